@@ -1,0 +1,6 @@
+namespace Tavlora.Server;
+
+internal static class Program
+{
+    private static Task<int> Main(string[] args) => ServerHost.RunAsync(args);
+}
