@@ -44,7 +44,7 @@ public abstract class GameBoxNode : NNode
         "This node does not have an tooltip.\nPlease write one by overriding SetNodeTooltipText()";
 
     /// <summary>Whether the node matches an editor search.</summary>
-    public virtual bool IsValidSearch(string? search, StringComparison comparison)
+    public override bool IsValidSearch(string? search, StringComparison comparison)
     {
         if (string.IsNullOrWhiteSpace(search))
             return true;

@@ -24,7 +24,6 @@ public sealed class GameGraphsBuilder
             scopeEngine = new ScopeEngine(),
         };
         _graphs.scopeEngine.graphs = _graphs;
-        _graphs.scopeEngine.dataRepoBlock = _graphs.scopeEngine.AddBlock(new DataRepoBlock { title = "Variables" });
         var flow = new FlowBox { name = "Flow", graphs = _graphs };
         _graphs.flow = flow;
         Flow = new GraphBuilder(flow);
@@ -34,8 +33,8 @@ public sealed class GameGraphsBuilder
     /// <summary>The flow graph being built.</summary>
     public GraphBuilder Flow { get; }
 
-    /// <summary>The static world's variable repository.</summary>
-    public DataRepoBlock Variables => _graphs.scopeEngine!.dataRepoBlock!;
+    /// <summary>The static world's variable repository, made on first use.</summary>
+    public DataRepoBlock Variables => Scope.dataRepoBlock ??= Scope.AddBlock(new DataRepoBlock { title = "Variables" });
 
     /// <summary>The static world.</summary>
     public ScopeEngine Scope => _graphs.scopeEngine!;

@@ -20,13 +20,13 @@ public sealed class GameTurnListener
 
     public List<ActionListenerStruct> activeActionContexts
     {
-        get => data.GetValue(kActiveActionContexts, new List<ActionListenerStruct>());
+        get => data.GetValue(kActiveActionContexts, new List<ActionListenerStruct>())!;
         set => data.SetValue(kActiveActionContexts, value);
     }
 
     public List<string> activeActions
     {
-        get => data.GetValue(kActiveActions, new List<string>());
+        get => data.GetValue(kActiveActions, new List<string>())!;
         set => data.SetValue(kActiveActions, value);
     }
 
@@ -36,7 +36,7 @@ public sealed class GameTurnListener
     private static (string action, string player) Split(string entry)
     {
         var parts = DataUtils.splitEscaped(entry, kJoiningChar);
-        return (parts.Length > 0 ? parts[0] : string.Empty, parts.Length > 1 ? parts[1] : string.Empty);
+        return (parts.Length > 0 ? parts[0] ?? string.Empty : string.Empty, parts.Length > 1 ? parts[1] ?? string.Empty : string.Empty);
     }
 
     /// <summary>Publishes a node's open actions, replacing its earlier publication.</summary>

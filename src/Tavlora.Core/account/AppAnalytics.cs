@@ -1,0 +1,54 @@
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Account;
+
+/// <summary>Analytics and crash reporting of the application.</summary>
+/// <remarks>
+/// Current minimal form: only the crash-report hand-over exists. <see cref="LogException"/> writes the exception to
+/// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
+/// the move to the main loop come with the account layer.
+/// </remarks>
+public sealed class AppAnalytics
+{
+    private static readonly object Gate = new();
+    private static Action<Exception>[] _reportSinks = [];
+
+    /// <summary>Writes <paramref name="exception"/> to the error log and hands it to crash reporting.</summary>
+    /// <remarks>A failing report sink is written to the error log; the task fails only when the first steps throw.</remarks>
+    public static Task LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Log.Exception(exception);
+        foreach (var sink in Volatile.Read(ref _reportSinks))
+        {
+            try
+            {
+                sink(exception);
+            }
+            catch (Exception reportFailure)
+            {
+                Log.Exception(reportFailure, "Failed to send the exception to crash reporting");
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
+    public static IDisposable AddReportSink(Action<Exception> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+            _reportSinks = [.. _reportSinks, sink];
+        return new Removal(sink);
+    }
+
+    private sealed class Removal(Action<Exception> sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate)
+                _reportSinks = _reportSinks.Where(s => s != sink).ToArray();
+        }
+    }
+}
