@@ -2,20 +2,60 @@ using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Account;
 
-/// <summary>Analytics events and exception reports (current minimal form: written to the log).</summary>
-public static class AppAnalytics
+/// <summary>Analytics and crash reporting of the application.</summary>
+/// <remarks>
+/// Current minimal form: only the crash-report hand-over exists. <see cref="LogException"/> writes the exception to
+/// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
+/// the move to the main loop come with the account layer.
+/// </remarks>
+public sealed class AppAnalytics
 {
-    /// <summary>Logs the exception as an exception report.</summary>
+    private static readonly object Gate = new();
+    private static Action<Exception>[] _reportSinks = [];
+
+    /// <summary>Writes <paramref name="exception"/> to the error log and hands it to crash reporting.</summary>
+    /// <remarks>A failing report sink is written to the error log; the task fails only when the first steps throw.</remarks>
     public static Task LogException(Exception exception)
     {
-        Log.Exception(exception, "Exception report: " + exception.Message);
+        ArgumentNullException.ThrowIfNull(exception);
+        Log.Exception(exception);
+        foreach (var sink in Volatile.Read(ref _reportSinks))
+        {
+            try
+            {
+                sink(exception);
+            }
+            catch (Exception reportFailure)
+            {
+                Log.Exception(reportFailure, "Failed to send the exception to crash reporting");
+            }
+        }
+
         return Task.CompletedTask;
     }
 
-    /// <summary>The event "PingMultiplayer" of scope "Ping".</summary>
+    /// <summary>The event "PingMultiplayer" of scope "Ping" (written to the log until analytics exist).</summary>
     public static void PingMultiplayer(int pingAvg, int pingMin, int pingMax, int playerCount) =>
         Log.Info($"Analytics PingMultiplayer Ping pingAvg={pingAvg} pingMin={pingMin} pingMax={pingMax} playerCount={playerCount}");
 
-    /// <summary>The event "AutoSetQuality" with the chosen level.</summary>
+    /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
     public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
+
+    /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
+    public static IDisposable AddReportSink(Action<Exception> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+            _reportSinks = [.. _reportSinks, sink];
+        return new Removal(sink);
+    }
+
+    private sealed class Removal(Action<Exception> sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate)
+                _reportSinks = _reportSinks.Where(s => s != sink).ToArray();
+        }
+    }
 }
