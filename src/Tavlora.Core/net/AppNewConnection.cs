@@ -55,9 +55,15 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
 
     /// <summary>The application's room connection, on the application's local user and room.</summary>
     public AppNewConnection()
-        : this(AppLocal.Instance, AppRoom.Instance, () => new Manager())
+        : this(AppLocal.Instance, AppRoom.Instance, () => new Manager(RelayHost, RelayPort, SynchronizationContext.Current))
     {
     }
+
+    /// <summary>The relay's host name or address (the relayHost setting).</summary>
+    public static string RelayHost { get; set; } = "127.0.0.1";
+
+    /// <summary>The relay's TCP port.</summary>
+    public static int RelayPort { get; set; } = Manager.DefaultRelayPort;
 
     /// <summary>A room connection of one device: its local user, its room model and how it makes its relay link.</summary>
     public AppNewConnection(AppLocal local, AppRoom room, Func<Manager> makeLink)

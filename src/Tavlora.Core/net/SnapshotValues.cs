@@ -11,7 +11,7 @@ internal static class SnapshotValues
     {
         null => null,
         object?[] values => values,
-        IList list and not string => [.. list.Cast<object?>()],
+        IList list => [.. list.Cast<object?>()],
         _ => throw new InvalidCastException($"{what} is a {value.GetType().Name}, not an array."),
     };
 
