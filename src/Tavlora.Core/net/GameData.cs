@@ -23,14 +23,14 @@ public class GameData
     public T? GetValue<T>(string key) => data.TryGetValue(key, out var value) ? Cast<T>(key, value) : default;
 
     /// <summary>The stored value; when the key is absent, stores <paramref name="defaultValue"/> first (raising the event).</summary>
-    public T GetValue<T>(string key, T defaultValue)
+    public T? GetValue<T>(string key, T? defaultValue)
     {
         if (!data.TryGetValue(key, out var value))
         {
             SetValue(key, defaultValue);
             return defaultValue;
         }
-        return Cast<T>(key, value)!;
+        return Cast<T>(key, value);
     }
 
     /// <summary>Adds or replaces the value under the key and raises <see cref="OnDataChanged"/>.</summary>

@@ -19,13 +19,13 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     public string id = Guid.NewGuid().ToString("D");
     public string? nickname;
     public string? avatarImageName;
-    public string? userId;
+    [GameDataField] public string? userId;
     public bool isStreamer;
     public string[]? gamesAllowed = [];
     public bool isOutOfGame;
-    public bool isBot;
-    public string teamId = kNoTeam;
-    public string? sharedUserId;
+    [GameDataField] public bool isBot;
+    [GameDataField] public string teamId = kNoTeam;
+    [GameDataField] public string? sharedUserId;
     public string? readyForMatchId;
     public bool hasDailyPass;
     public bool isNewUser = true;
@@ -36,6 +36,12 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     /// <summary>Raised when the record changed.</summary>
     [JsonIgnore]
     public EventTrigger OnDataChange = new();
+
+    [GameDataField(true)] public string Id => id;
+
+    [GameDataField] public string? NickName => nickname;
+
+    [GameDataField] public string? AvatarImageName => avatarImageName;
 
     string IPlayerInfo.id => id;
     string? IPlayerInfo.nickname => nickname;

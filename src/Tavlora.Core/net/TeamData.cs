@@ -15,11 +15,11 @@ public sealed class TeamData : GameData, IEquatable<TeamData>
     /// <summary>The colours teams take in turn.</summary>
     public static readonly AppColorsEnum[] teamColors = [AppColorsEnum.yellow, AppColorsEnum.blue];
 
-    public string id = "";
-    public string? teamName;
-    public string? teamImage;
+    [GameDataField] public string id = "";
+    [GameDataField] public string? teamName;
+    [GameDataField] public string? teamImage;
     public AppColor teamColor;
-    public string? teamChar;
+    [GameDataField] public string? teamChar;
     public List<string> playerIds = [];
     public RangedInt teamSize;
     public bool isRequired;
@@ -28,7 +28,7 @@ public sealed class TeamData : GameData, IEquatable<TeamData>
     [JsonIgnore]
     public EventTrigger<string[], object?> OnTeamDataChanged = new();
 
-    public int playerCount => playerIds.Count;
+    [GameDataField] public int playerCount => playerIds.Count;
     public bool isSpectator => string.Equals(id, PlayerData.kSpectator, StringComparison.Ordinal);
     public bool isPlaying => !isSpectator && (isRequired || playerIds.Count > 0);
     public bool needsMorePlayers => playerIds.Count < teamSize.Min;

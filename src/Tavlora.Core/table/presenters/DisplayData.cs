@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tavlora.Core.Net;
+namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>One physical display: its size in pixels and its role.</summary>
 public sealed class DisplayData
@@ -8,6 +8,12 @@ public sealed class DisplayData
     public Vector2 displaySize;
     public bool mainDisplay;
     public DisplayControlType displayType;
+
+    /// <summary>A display not measured yet: the main one, of no size.</summary>
+    public DisplayData()
+        : this(0, 0, true)
+    {
+    }
 
     /// <summary>A display of <paramref name="width"/> by <paramref name="height"/> pixels as measured.</summary>
     public DisplayData(float width, float height, bool mainDisplay)
