@@ -102,7 +102,7 @@ public sealed partial class AppNewConnection
     public void BroadcastPlayerUpdateCustom(string id, NewHashtable changedInfo)
     {
         ArgumentNullException.ThrowIfNull(changedInfo);
-        if (string.IsNullOrEmpty(_roomCode) && !isAlone)
+        if (string.IsNullOrEmpty(_roomCode))
             return;
         var known = GetPlayer(id);
         if (known != null && !Owns(known))

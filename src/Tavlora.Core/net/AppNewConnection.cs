@@ -346,7 +346,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     private static byte[] Encode(object?[] values) =>
         SerializerExtension.Serialize(values, null) ?? throw new InvalidOperationException("A room message encoded to nothing.");
 
-    private void RememberSent(uint hash, DateTime now)
+    internal void RememberSent(uint hash, DateTime now)
     {
         sentMsgHashes.Remove(hash);
         while (sentMsgHashes.Count > 0 && (sentMsgHashes.Count >= MaxPendingEchoes || now - sentMsgHashes.GetAt(0).Value > EchoLifetime))

@@ -12,7 +12,7 @@ internal sealed class RoomDevice : IDisposable
         Local = new AppLocal { LocalPlayer = PlayerData.CreatePlayerForLocalUser() };
         Local.LocalPlayer.nickname = nickname;
         Room = new AppRoom();
-        Connection = new AppNewConnection(Local, Room, () => Link = new Manager("127.0.0.1", relayPort, loop));
+        Connection = new AppNewConnection(Local, Room, () => Link = new Manager("127.0.0.1", relayPort, loop) { JoinTimeout = TimeSpan.FromSeconds(1) });
         Room.SyncRpcReceived += (type, fields) => Received.Add(fields);
         Room.LobbyRpcReceived += (type, fields) => Lobby.Add((type, fields));
     }

@@ -127,7 +127,7 @@ public sealed class RoomOverRelayTests
         Assert.False(joined);
         Assert.False(isHost);
         Assert.False(lonely.Connection.isConnecting);
-        Assert.False(App.Generic.Core.App.AppLoader.IsLoading);
+        Assert.False(Tavlora.Core.App.Generic.Core.App.AppLoader.IsLoading);
         Assert.True(DateTime.UtcNow - started < AppNewConnection.EnterRoomTimeout);
     }
 
