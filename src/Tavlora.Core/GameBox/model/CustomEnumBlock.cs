@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -36,7 +37,7 @@ public class CustomEnumBlock : ScopeBlock
         var values = new List<string>(fields ?? new List<string>());
         if (randomizeOnPlay)
         {
-            SyncedShuffle.Shuffle(values);
+            values.GameplaySyncedShuffle();
         }
 
         return values;

@@ -107,7 +107,7 @@ public partial class DataRepoBlock : ScopeBlock
         {
             var definitionType = definition.GetFieldType();
             var fits = definition.fieldType == CustomFieldTypeEnum.List
-                || TypeCast.IsCastableTo(valueType, definitionType)
+                || valueType.IsCastableTo(definitionType, true)
                 || valueType == typeof(string)
                 || valueType == typeof(LocalizedString);
             if (valueType != typeof(bool) && definitionType == typeof(bool))
