@@ -39,6 +39,8 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     private string? _roomCode;
     private bool _subscribed;
 
+    static AppNewConnection() => RoomTypes.EnsureRegistered();
+
     public ConnectionState connectionState = ConnectionState.Disconnected;
     public bool isAlone = true;
     public int ping;

@@ -11,6 +11,8 @@ namespace Tavlora.Core.Net;
 /// </summary>
 public sealed class GameRoomSync
 {
+    static GameRoomSync() => RoomTypes.EnsureRegistered();
+
     public LobbyDataSync lobbyDataSync = new();
     public int seed;
     public string? matchId;

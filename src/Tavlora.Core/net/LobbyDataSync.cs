@@ -10,6 +10,8 @@ namespace Tavlora.Core.Net;
 /// </remarks>
 public sealed class LobbyDataSync
 {
+    static LobbyDataSync() => RoomTypes.EnsureRegistered();
+
     public string? roomCode;
     public string? gameId;
     public bool isPublic;

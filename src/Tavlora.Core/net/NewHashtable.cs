@@ -5,6 +5,8 @@ namespace Tavlora.Core.Net;
 /// <summary>The key form of a player: a map from text keys to values that encodes itself key by key.</summary>
 public sealed class NewHashtable : OrderedDictionary<string, object?>, ISerializerExtension
 {
+    static NewHashtable() => RoomTypes.EnsureRegistered();
+
     public NewHashtable()
         : base(StringComparer.Ordinal)
     {

@@ -15,6 +15,8 @@ public sealed partial class PersistentData : ISerializerExtension
 {
     private const string FileSuffix = "PersistentData.dat";
 
+    static PersistentData() => RoomTypes.EnsureRegistered();
+
     public string? gameId;
     public bool isPlayerData;
     public OrderedDictionary<string, (SerializedType type, byte[]? bytes)> data = new(StringComparer.Ordinal);
