@@ -207,7 +207,7 @@ public sealed class GameTuringMachine
         botThreadCooldown[bot.id] = now.AddMilliseconds(localRandom(200, 600));
     }
 
-    private static string? NullIfNoTeam(string? teamId) => teamId == "kNoTeam" ? null : teamId;
+    private static string? NullIfNoTeam(string? teamId) => teamId == PlayerData.kNoTeam ? null : teamId;
 
     public void DeleteBotThread(PlayerData bot) =>
         threads.RemoveAll(t => t != null && t.threadId.EndsWith(bot.id, StringComparison.Ordinal));
