@@ -1,0 +1,78 @@
+using Tavlora.Engine.Diagnostics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tavlora.Engine.Audio;
+
+/// <summary>
+/// The audio output. Opened on first use when one exists; without a device (or with
+/// <c>TAVLORA_AUDIO=off</c>) the engine runs silent: sources keep time and report playing as if heard.
+/// </summary>
+public static class AudioDevice
+{
+    private static readonly object Gate = new();
+    private static bool _tried;
+    private static bool _open;
+    private static readonly List<AudioSource> Sources = [];
+
+    /// <summary>True when sound is really played.</summary>
+    public static bool IsAvailable
+    {
+        get
+        {
+            EnsureOpen();
+            return _open;
+        }
+    }
+
+    /// <summary>Opens the device once; failure leaves the engine silent and is logged.</summary>
+    public static void EnsureOpen()
+    {
+        lock (Gate)
+        {
+            if (_tried)
+                return;
+            _tried = true;
+            if (string.Equals(Environment.GetEnvironmentVariable("TAVLORA_AUDIO"), "off", StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Info("audio: off by setting; running silent");
+                return;
+            }
+            try
+            {
+                Rl.InitAudioDevice();
+                _open = Rl.IsAudioDeviceReady();
+            }
+            catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _open = false;
+            }
+            if (!_open)
+                Log.Warning("audio: no output device; running silent");
+        }
+    }
+
+    /// <summary>Advances every playing source; the engine calls it once per frame with the unscaled delta.</summary>
+    public static void Update(float unscaledDelta)
+    {
+        AudioSource[] sources;
+        lock (Gate)
+            sources = [.. Sources];
+        foreach (var source in sources)
+            source.Tick(unscaledDelta);
+    }
+
+    internal static void Register(AudioSource source)
+    {
+        lock (Gate)
+        {
+            if (!Sources.Contains(source))
+                Sources.Add(source);
+        }
+    }
+
+    internal static void Unregister(AudioSource source)
+    {
+        lock (Gate)
+            Sources.Remove(source);
+    }
+}

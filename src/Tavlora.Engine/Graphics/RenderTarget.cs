@@ -1,0 +1,82 @@
+using Rl = Raylib_cs.Raylib;
+
+namespace Tavlora.Engine.Graphics;
+
+/// <summary>An off-screen image that drawing goes into (each display has one); its pixels can be read back.</summary>
+public sealed class RenderTarget : IDisposable
+{
+    private Raylib_cs.RenderTexture2D _target;
+    private bool _drawing;
+
+    /// <summary>Creates a target; needs the window's OpenGL context.</summary>
+    public RenderTarget(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _target = Rl.LoadRenderTexture(width, height);
+        Rl.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Width = width;
+        Height = height;
+        Texture = Texture.FromGpu(_target.Texture, "render target");
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The target as a texture (to draw it into the window or another target).</summary>
+    public Texture Texture { get; }
+
+    /// <summary>Starts drawing into the target, cleared to <paramref name="clear"/>; end with <see cref="End"/>.</summary>
+    public void Begin(Color clear)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (_drawing)
+            throw new InvalidOperationException("the render target is already being drawn");
+        Rl.BeginTextureMode(_target);
+        Rl.ClearBackground(clear.ToRaylib());
+        _drawing = true;
+    }
+
+    public void End()
+    {
+        if (!_drawing)
+            return;
+        Rl.EndTextureMode();
+        _drawing = false;
+    }
+
+    /// <summary>Reads the target's pixels (y from the top).</summary>
+    public PixelBuffer ReadPixels()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var image = Rl.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            // OpenGL stores render textures bottom row first.
+            return PixelBuffer.FromImage(image, flipVertically: true);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Draws the target into the current drawing surface at <paramref name="destination"/>.</summary>
+    public void DrawTo(Rect destination)
+    {
+        var source = new Raylib_cs.Rectangle(0, 0, Width, -Height);
+        Rl.DrawTexturePro(_target.Texture, source, destination.ToRaylib(), System.Numerics.Vector2.Zero, 0f,
+            Raylib_cs.Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        End();
+        if (Rl.IsWindowReady())
+            Rl.UnloadRenderTexture(_target);
+    }
+}

@@ -1,0 +1,102 @@
+using Tavlora.Engine.Diagnostics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tavlora.Engine.Graphics;
+
+/// <summary>
+/// An image for drawing. The pixels are read without a window; the GPU copy is made when something first
+/// draws with the texture (which needs the window's OpenGL context).
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    private Raylib_cs.Image _image;
+    private bool _hasImage;
+    private Raylib_cs.Texture2D _gpu;
+    private bool _hasGpu;
+    private readonly bool _borrowed;
+
+    private Texture(Raylib_cs.Image image, string name)
+    {
+        _image = image;
+        _hasImage = true;
+        Width = image.Width;
+        Height = image.Height;
+        Name = name;
+    }
+
+    private Texture(Raylib_cs.Texture2D gpu, string name)
+    {
+        _gpu = gpu;
+        _hasGpu = true;
+        _borrowed = true;
+        Width = gpu.Width;
+        Height = gpu.Height;
+        Name = name;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>A 1x1 white texture, the default of images without a sprite.</summary>
+    public static Texture White { get; } = FromPixels("white", 1, 1, [Color.White]);
+
+    /// <summary>Reads an image file (png, jpg, bmp, tga, gif, qoi); null (logged) when it cannot be read.</summary>
+    public static Texture? Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"texture not found: {path}");
+            return null;
+        }
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image))
+        {
+            Log.Warning($"texture unreadable: {path}");
+            return null;
+        }
+        return new Texture(image, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>A texture from colours, row by row from the top.</summary>
+    public static unsafe Texture FromPixels(string name, int width, int height, IReadOnlyList<Color> pixels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (pixels.Count != width * height)
+            throw new ArgumentException("one colour per pixel is needed", nameof(pixels));
+        var image = Rl.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                Rl.ImageDrawPixel(ref image, x, y, pixels[y * width + x].ToRaylib());
+        return new Texture(image, name);
+    }
+
+    internal static Texture FromGpu(Raylib_cs.Texture2D texture, string name) => new(texture, name);
+
+    /// <summary>The GPU texture, uploaded on first use.</summary>
+    internal Raylib_cs.Texture2D Gpu()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (!_hasGpu)
+        {
+            _gpu = Rl.LoadTextureFromImage(_image);
+            Rl.SetTextureFilter(_gpu, Raylib_cs.TextureFilter.Bilinear);
+            _hasGpu = true;
+        }
+        return _gpu;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        if (_hasImage)
+            Rl.UnloadImage(_image);
+        if (_hasGpu && !_borrowed && Rl.IsWindowReady())
+            Rl.UnloadTexture(_gpu);
+        _hasImage = _hasGpu = false;
+    }
+}

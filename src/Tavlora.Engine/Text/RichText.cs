@@ -1,0 +1,92 @@
+using System.Text;
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Engine.Text;
+
+/// <summary>
+/// Splits text with rich tags into styled spans. Known tags: &lt;b&gt;…&lt;/b&gt; and
+/// &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt; (they nest). Anything else stays as text.
+/// </summary>
+public static class RichText
+{
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = Color.Green,
+        ["blue"] = Color.Blue, ["yellow"] = Color.Yellow, ["grey"] = Color.Gray, ["gray"] = Color.Gray,
+    };
+
+    /// <summary>The spans of <paramref name="text"/>.</summary>
+    public static List<TextSpan> Parse(string text)
+    {
+        var spans = new List<TextSpan>();
+        var colors = new Stack<Color>();
+        var bold = 0;
+        var current = new StringBuilder();
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                var close = text.IndexOf('>', i + 1);
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag, out var color))
+                {
+                    Flush();
+                    switch (tag)
+                    {
+                        case Tag.BoldOn: bold++; break;
+                        case Tag.BoldOff: bold = Math.Max(0, bold - 1); break;
+                        case Tag.ColorOn: colors.Push(color); break;
+                        case Tag.ColorOff: if (colors.Count > 0) colors.Pop(); break;
+                    }
+                    i = close + 1;
+                    continue;
+                }
+            }
+            current.Append(text[i]);
+            i++;
+        }
+        Flush();
+        return spans;
+
+        void Flush()
+        {
+            if (current.Length == 0)
+                return;
+            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0));
+            current.Clear();
+        }
+    }
+
+    /// <summary>The text without its known tags.</summary>
+    public static string Strip(string text) => string.Concat(Parse(text).Select(s => s.Text));
+
+    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out Color color)
+    {
+        color = default;
+        tag = default;
+        if (body.Equals("b", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.BoldOn;
+        else if (body.Equals("/b", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.BoldOff;
+        else if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.ColorOff;
+        else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            var value = body[6..].Trim().Trim('"').ToString();
+            if (!Color.TryParseHex(value, out color) && !Named.TryGetValue(value, out color))
+                return false;
+            tag = Tag.ColorOn;
+        }
+        else
+            return false;
+        return true;
+    }
+
+    private enum Tag
+    {
+        BoldOn,
+        BoldOff,
+        ColorOn,
+        ColorOff,
+    }
+}

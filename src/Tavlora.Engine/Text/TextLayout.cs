@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Text;
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Engine.Text;
+
+/// <summary>Text laid out in a rectangle: the placed glyphs, the size used and the block's extent.</summary>
+public sealed class TextLayout
+{
+    private TextLayout(List<PlacedGlyph> glyphs, float size, int lines, Vector2 extent, bool fits)
+    {
+        Glyphs = glyphs;
+        Size = size;
+        LineCount = lines;
+        Extent = extent;
+        Fits = fits;
+    }
+
+    public IReadOnlyList<PlacedGlyph> Glyphs { get; }
+
+    /// <summary>The font size used (differs from the settings' with auto-size).</summary>
+    public float Size { get; }
+
+    public int LineCount { get; }
+
+    /// <summary>Width of the widest line and height of all lines.</summary>
+    public Vector2 Extent { get; }
+
+    /// <summary>False when the text overflows the rectangle.</summary>
+    public bool Fits { get; }
+
+    /// <summary>The text without tags, in glyph order (line breaks and dropped wrap spaces excluded).</summary>
+    public string PlainText
+    {
+        get
+        {
+            var builder = new StringBuilder();
+            foreach (var glyph in Glyphs)
+                builder.Append(char.ConvertFromUtf32(glyph.Codepoint));
+            return builder.ToString();
+        }
+    }
+
+    /// <summary>Lays <paramref name="text"/> out in a rectangle of <paramref name="area"/>.</summary>
+    public static TextLayout Create(string text, TextSettings settings, Vector2 area)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(settings);
+        var font = settings.Font ?? Fonts.Text;
+        var bold = settings.BoldFont ?? (settings.Font == null ? Fonts.Bold : null);
+        var spans = settings.RichText ? RichText.Parse(text) : [new TextSpan(text, null, false)];
+        var chars = Expand(spans, settings.Color, font, bold);
+        if (!settings.AutoSize)
+            return Lay(chars, settings, settings.Size, area);
+        // Largest size that fits, by halving the interval of whole pixel sizes.
+        var low = (int)MathF.Ceiling(settings.MinSize);
+        var high = (int)MathF.Floor(settings.MaxSize);
+        var best = Lay(chars, settings, low, area);
+        while (low < high)
+        {
+            var middle = (low + high + 1) / 2;
+            var attempt = Lay(chars, settings, middle, area);
+            if (attempt.Fits)
+            {
+                best = attempt;
+                low = middle;
+            }
+            else
+                high = middle - 1;
+        }
+        return best.Size == low ? best : Lay(chars, settings, low, area);
+    }
+
+    /// <summary>The size the text needs without wrapping (its preferred width and height).</summary>
+    public static Vector2 Measure(string text, TextSettings settings) =>
+        Create(text, settings with { Wrap = false, AutoSize = false }, new Vector2(float.PositiveInfinity)).Extent;
+
+    private static List<Char> Expand(List<TextSpan> spans, Color baseColor, FontFace font, FontFace? bold)
+    {
+        var chars = new List<Char>();
+        foreach (var span in spans)
+        {
+            var face = span.Bold && bold != null ? bold : font;
+            foreach (var rune in span.Text.EnumerateRunes())
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null));
+        }
+        return chars;
+    }
+
+    private static TextLayout Lay(List<Char> chars, TextSettings settings, float size, Vector2 area)
+    {
+        var lineHeight = size * settings.LineSpacing;
+        var lines = new List<List<(Char Char, float Advance)>> { new() };
+        var x = 0f;
+        var lastSpace = -1;
+        var fits = true;
+        foreach (var c in chars)
+        {
+            var line = lines[^1];
+            if (c.Codepoint == '\n')
+            {
+                lines.Add([]);
+                x = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            if (c.Codepoint == '\r')
+                continue;
+            var glyph = Glyph(c.Face, c.Codepoint);
+            var advance = glyph.Advance * size / c.Face.BaseSize + settings.CharacterSpacing + (c.FauxBold ? 1f : 0f);
+            if (settings.Wrap && x + advance > area.X + 0.01f && line.Count > 0)
+            {
+                if (c.Codepoint == ' ')
+                {
+                    lines.Add([]);
+                    x = 0f;
+                    lastSpace = -1;
+                    continue;
+                }
+                var next = new List<(Char, float)>();
+                if (lastSpace >= 0)
+                {
+                    next.AddRange(line.Skip(lastSpace + 1));
+                    line.RemoveRange(lastSpace, line.Count - lastSpace);
+                }
+                lines.Add(next);
+                line = next;
+                x = next.Sum(n => n.Item2);
+                lastSpace = -1;
+            }
+            if (c.Codepoint == ' ')
+                lastSpace = line.Count;
+            line.Add((c, advance));
+            x += advance;
+        }
+
+        var glyphs = new List<PlacedGlyph>();
+        var widest = 0f;
+        var height = lines.Count * lineHeight;
+        var top = settings.VerticalAlignment switch
+        {
+            VerticalAlignment.Middle when !float.IsInfinity(area.Y) => (area.Y - height) / 2f,
+            VerticalAlignment.Bottom when !float.IsInfinity(area.Y) => area.Y - height,
+            _ => 0f,
+        };
+        for (var n = 0; n < lines.Count; n++)
+        {
+            var line = lines[n];
+            var end = line.Count;
+            while (end > 0 && line[end - 1].Char.Codepoint == ' ')
+                end--;
+            var width = 0f;
+            for (var i = 0; i < end; i++)
+                width += line[i].Advance;
+            widest = MathF.Max(widest, width);
+            if (width > area.X + 0.01f)
+                fits = false;
+            var left = settings.Alignment switch
+            {
+                TextAlignment.Center when !float.IsInfinity(area.X) => (area.X - width) / 2f,
+                TextAlignment.Right when !float.IsInfinity(area.X) => area.X - width,
+                _ => 0f,
+            };
+            var y = top + n * lineHeight + (lineHeight - size) / 2f;
+            var pen = left;
+            for (var i = 0; i < end; i++)
+            {
+                var (c, advance) = line[i];
+                if (c.Codepoint != ' ')
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n));
+                pen += advance;
+            }
+        }
+        if (height > area.Y + 0.01f)
+            fits = false;
+        return new TextLayout(glyphs, size, lines.Count, new Vector2(widest, height), fits);
+    }
+
+    // A glyph the face lacks is drawn as the face's question mark.
+    private static GlyphMetrics Glyph(FontFace face, int codepoint)
+    {
+        var glyph = face.GetGlyph(codepoint);
+        return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
+    }
+
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold);
+}

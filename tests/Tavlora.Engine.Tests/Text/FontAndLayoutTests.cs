@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Text;
+
+namespace Tavlora.Engine.Tests.Text;
+
+public sealed class FontAndLayoutTests
+{
+    private static readonly TextSettings Settings = new() { Size = 20f, LineSpacing = 1f };
+
+    [Fact]
+    public void InterAndTheIconFontComeFromTheirPackages()
+    {
+        Assert.False(Fonts.Text.IsDefault);
+        Assert.False(Fonts.Bold.IsDefault);
+        Assert.False(Fonts.Icons.IsDefault);
+        Assert.True(Fonts.Text.HasGlyph('ğ'));
+        Assert.True(Fonts.Icons.HasGlyph(0xF015));
+        Assert.False(Fonts.Icons.HasGlyph(0xE3A7));
+        Assert.True(Fonts.Bold.GetGlyph('m').Advance > Fonts.Text.GetGlyph('m').Advance);
+    }
+
+    [Fact]
+    public void NoFontDataFallsBackWithAWarning()
+    {
+        using var capture = Diagnostics.Log.Capture();
+        Assert.Null(FontFace.FromTrueType("broken", [1, 2, 3, 4, 5, 6, 7, 8]));
+        Assert.Contains(capture.Entries, e => e.Message.Contains("broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WrapsAtSpacesAndBreaksLongWords()
+    {
+        var wrapped = TextLayout.Create("alpha beta gamma", Settings, new Vector2(70, 200));
+        Assert.Equal(3, wrapped.LineCount);
+        Assert.Equal("alphabetagamma", wrapped.PlainText);
+        Assert.All(wrapped.Glyphs.Where(g => g.Line == 1), g => Assert.Equal(20f, g.Position.Y, 2));
+        var longWord = TextLayout.Create("abcdefghijklmnop", Settings, new Vector2(50, 200));
+        Assert.True(longWord.LineCount > 1);
+        Assert.All(longWord.Glyphs, g => Assert.True(g.Position.X < 50));
+        var unwrapped = TextLayout.Create("alpha beta gamma", Settings with { Wrap = false }, new Vector2(70, 200));
+        Assert.Equal(1, unwrapped.LineCount);
+        Assert.False(unwrapped.Fits);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.Left, VerticalAlignment.Top)]
+    [InlineData(TextAlignment.Center, VerticalAlignment.Middle)]
+    [InlineData(TextAlignment.Right, VerticalAlignment.Bottom)]
+    public void AlignsTheBlockInItsRectangle(TextAlignment alignment, VerticalAlignment vertical)
+    {
+        var area = new Vector2(300, 100);
+        var layout = TextLayout.Create("Hi", Settings with { Alignment = alignment, VerticalAlignment = vertical }, area);
+        var left = layout.Glyphs[0].Position.X;
+        var top = layout.Glyphs[0].Position.Y;
+        var width = layout.Extent.X;
+        var expectedLeft = alignment switch { TextAlignment.Left => 0f, TextAlignment.Center => (300 - width) / 2, _ => 300 - width };
+        var expectedTop = vertical switch { VerticalAlignment.Top => 0f, VerticalAlignment.Middle => 40f, _ => 80f };
+        Assert.Equal(expectedLeft, left, 1);
+        Assert.Equal(expectedTop, top, 1);
+    }
+
+    [Fact]
+    public void AutoSizePicksTheLargestSizeThatFits()
+    {
+        var settings = Settings with { AutoSize = true, MinSize = 8, MaxSize = 80 };
+        var small = TextLayout.Create("Tavlora", settings, new Vector2(60, 40));
+        var large = TextLayout.Create("Tavlora", settings, new Vector2(400, 100));
+        Assert.True(small.Fits && large.Fits);
+        Assert.True(large.Size > small.Size);
+        Assert.False(TextLayout.Create("Tavlora", settings with { AutoSize = false, Size = small.Size + 2 }, new Vector2(60, 40)).Fits);
+    }
+
+    [Fact]
+    public void RichTagsColourAndBoldRunsAndUnknownTagsStay()
+    {
+        var layout = TextLayout.Create("a<color=#FF0000>b<b>c</b></color>d <i>", Settings with { Color = Color.White },
+            new Vector2(500, 50));
+        Assert.Equal("abcd<i>", layout.PlainText);
+        Assert.Equal(Color.White, layout.Glyphs[0].Color);
+        Assert.Equal(Color.Red, layout.Glyphs[1].Color);
+        Assert.Same(Fonts.Bold, layout.Glyphs[2].Face);
+        Assert.Equal(Color.Red, layout.Glyphs[2].Color);
+        Assert.Same(Fonts.Text, layout.Glyphs[3].Face);
+        Assert.Equal(Color.White, layout.Glyphs[3].Color);
+        Assert.Equal("plain", RichText.Strip("<b>plain</b>"));
+    }
+
+    [Fact]
+    public void MeasureGivesTheUnwrappedExtent()
+    {
+        var size = TextLayout.Measure("one\ntwo three", Settings);
+        Assert.Equal(40f, size.Y, 1);
+        Assert.True(size.X > TextLayout.Measure("one", Settings).X);
+    }
+}
