@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -52,12 +53,12 @@ public class DataReference_Constant : IDataReference_Context
         if (valueByte is not null && valueType is { IsValid: true })
         {
             var type = valueType.IsCompiledType ? valueType.ValueType : typeof(string);
-            return SerializerExtension.TryDeserialize(valueByte, type);
+            return ModelCodec.TryDecode(valueByte, type);
         }
 
         if (expected != typeof(object) && expected.IsValueType)
         {
-            return SerializerExtension.CreateInstance(expected);
+            return NrbfTypeRegistry.IsAllowed(expected) ? SerializerExtension.CreateInstance(expected) : Activator.CreateInstance(expected);
         }
 
         return null;

@@ -32,5 +32,6 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<DataRepoScope>();
         NrbfTypeRegistry.Register<ListRepoScope>();
         NrbfTypeRegistry.Register<BotRepoScope>();
+        RulesModelTypes.Register();
     }
 }
