@@ -2,85 +2,84 @@ using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Net;
 
-/// <summary>
-/// A text-keyed value map with a change event (current minimal form). Enumeration follows slot order:
-/// a new key takes the slot most recently freed by a removal, otherwise a new slot after the last.
-/// </summary>
+/// <summary>A map from text keys to values with a change event; the base of the room's player and team records.</summary>
+/// <remarks>The map keeps insertion order, so every device walks the keys of one record in the same order.</remarks>
 public class GameData
 {
-    // Dictionary reuses the most recently freed slot and enumerates in slot order, which is the order
-    // every device must agree on.
-    private readonly Dictionary<string, object?> _values = new(StringComparer.Ordinal);
+    /// <summary>The stored values by key.</summary>
+    public OrderedDictionary<string, object?> data = new(StringComparer.Ordinal);
 
-    /// <summary>Raised with the key and the new value after every write or removal.</summary>
+    /// <summary>Raised with the key and the new value after a change; the value is null when the key was removed.</summary>
     public EventTrigger<string, object?> OnDataChanged = new();
 
-    /// <summary>Whether the key is present.</summary>
-    public bool Contains(string key) => _values.ContainsKey(key);
+    /// <summary>Whether the key is stored.</summary>
+    public bool Contains(string key) => data.ContainsKey(key);
 
-    /// <summary>The stored value, or none.</summary>
-    public object? GetValue(string key) => _values.TryGetValue(key, out var value) ? value : null;
+    /// <summary>The stored value, or null when the key is absent.</summary>
+    public object? GetValue(string key) => data.TryGetValue(key, out var value) ? value : null;
 
-    /// <summary>The stored value as a <typeparamref name="T"/>, or the default of T when absent; stores nothing.</summary>
-    public T? GetValue<T>(string key)
-    {
-        if (!_values.TryGetValue(key, out var value))
-        {
-            return default;
-        }
+    /// <summary>The stored value as <typeparamref name="T"/>, or the default when the key is absent.</summary>
+    /// <exception cref="InvalidCastException">The stored value is not a <typeparamref name="T"/>.</exception>
+    public T? GetValue<T>(string key) => data.TryGetValue(key, out var value) ? Cast<T>(key, value) : default;
 
-        return Convert<T>(value);
-    }
-
-    /// <summary>When the key is absent, first stores <paramref name="defaultValue"/>; then returns the stored value.</summary>
+    /// <summary>The stored value; when the key is absent, stores <paramref name="defaultValue"/> first (raising the event).</summary>
     public T? GetValue<T>(string key, T? defaultValue)
     {
-        if (!_values.ContainsKey(key))
+        if (!data.TryGetValue(key, out var value))
         {
             SetValue(key, defaultValue);
+            return defaultValue;
         }
-
-        return Convert<T>(_values[key]);
+        return Cast<T>(key, value);
     }
 
-    /// <summary>Adds or replaces the entry, then always raises <see cref="OnDataChanged"/>.</summary>
-    public void SetValue<T>(string key, T? value)
+    /// <summary>Adds or replaces the value under the key and raises <see cref="OnDataChanged"/>.</summary>
+    public void SetValue<T>(string key, T value)
     {
-        _values[key] = value;
+        data[key] = value;
         OnDataChanged.Trigger(key, value);
     }
 
-    /// <summary>Removes a present key and raises the change event with no value.</summary>
+    /// <summary>Removes the key and raises <see cref="OnDataChanged"/> with null; an absent key changes nothing.</summary>
     public void Remove(string key)
     {
-        if (_values.Remove(key))
-        {
+        if (data.Remove(key))
             OnDataChanged.Trigger(key, null);
-        }
     }
 
-    /// <summary>A snapshot of every key present.</summary>
-    public List<string> GetAllFields() => new(_values.Keys);
+    /// <summary>A new list of the stored keys.</summary>
+    public List<string> GetAllFields() => [.. data.Keys];
 
-    /// <summary>Removes every value and replaces the change event by one without subscribers.</summary>
+    /// <summary>The map itself.</summary>
+    public OrderedDictionary<string, object?> GetAllData() => data;
+
+    /// <summary>Replaces the stored pairs by a copy of <paramref name="map"/>, without events.</summary>
+    public void SetAllData(IEnumerable<KeyValuePair<string, object?>>? map)
+    {
+        data ??= new(StringComparer.Ordinal);
+        data.Clear();
+        if (map == null)
+            return;
+        foreach (var pair in map)
+            data[pair.Key] = pair.Value;
+    }
+
+    /// <summary>Empties the map without events.</summary>
+    public void CleanAllData() => data.Clear();
+
+    /// <summary>Empties the map and drops every subscriber of the change event.</summary>
     public void Reset()
     {
-        _values.Clear();
-        OnDataChanged = new EventTrigger<string, object?>();
+        data.Clear();
+        OnDataChanged = new();
     }
 
-    private static T? Convert<T>(object? value)
+    private static T? Cast<T>(string key, object? value)
     {
         if (value is null)
-        {
-            if (default(T) is not null)
-            {
-                throw new InvalidCastException($"Cannot read none as {typeof(T).Name}");
-            }
-
             return default;
-        }
-
-        return (T)value;
+        if (value is T typed)
+            return typed;
+        throw new InvalidCastException($"The value under '{key}' is a {value.GetType().Name}, not a {typeof(T).Name}.");
     }
 }

@@ -1,20 +1,20 @@
 namespace Tavlora.Core.App.Generic.Core.App;
 
-/// <summary>A localisation key with its text arguments (current minimal form: the key is its own text).</summary>
+/// <summary>A localisation key with its arguments, turned into text in the current language when read.</summary>
 public sealed class LocalizedString
 {
     public LocalizedString(string key, params string?[] arguments)
     {
-        this.key = key ?? string.Empty;
-        this.arguments = arguments ?? Array.Empty<string?>();
+        this.key = key;
+        this.arguments = arguments;
     }
 
     public string key { get; }
 
     public string?[] arguments { get; }
 
-    /// <summary>The text in the current language with its arguments.</summary>
-    public string value => key;
+    /// <summary>The key's text in the current language with the arguments filled in.</summary>
+    public string value => AppLocalization.GetParsedValue(key, null, arguments);
 
     public static implicit operator LocalizedString(string key) => new(key);
 
