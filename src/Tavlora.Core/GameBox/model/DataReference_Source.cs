@@ -207,9 +207,9 @@ public partial class DataReference_Source : IDataReference_Context
             case SourceScope.Player:
                 return block.GetDataFieldValue(GetDataScope(), fieldName, context?.PlayerId, null);
             case SourceScope.PoolController:
-                return context?.PoolController?.GetCustomSelecData(fieldName);
+                return (context?.PoolController as Table.Pieces.PoolController)?.GetCustomSelecData(fieldName);
             case SourceScope.PieceController:
-                return context?.PieceController?.GetStateOrField(fieldName);
+                return (context?.PieceController as Table.Pieces.PieceController)?.GetStateOrField(fieldName);
             case SourceScope.BotNeutral:
                 return block.GetDataFieldValue(GetBotScope(), fieldName, null, null);
             case SourceScope.BotPlayer:

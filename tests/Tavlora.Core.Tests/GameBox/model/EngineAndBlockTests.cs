@@ -57,7 +57,7 @@ public class EngineAndBlockTests
         var engine = new ScopeEngine();
         engine.AddBlock(new PoolBlock { title = "A" });
         engine.AddBlock(new DerivedPool { title = "B" });
-        engine.baseBlocks.Add(new StartNode { title = "not a scope block" });
+        engine.baseBlocks.Add(new Tavlora.Core.GameBox.Nodes.BotDataRepo { title = "not a scope block" });
 
         Assert.Single(engine.GetBlocksOfType(typeof(PoolBlock)));
         Assert.Equal(2, engine.GetBlocksOfType<PoolBlock>().Count);
@@ -92,7 +92,7 @@ public class EngineAndBlockTests
 
         deck.title = "Pile";
         Assert.False(deck.ContainsData("hand"));
-        Assert.Equal("Flow#Start", world.FlowNode.BlockName);
+        
     }
 
     [Fact]

@@ -31,7 +31,7 @@ internal sealed class RulesWorld : IDisposable
         Scope = new ScopeEngine { graphs = Graphs };
         Flow = new FlowBox { graphs = Graphs };
         Bot = new BotBox { graphs = Graphs };
-        SubFlow = new SubFlowBox { graphs = Graphs, title = "Score" };
+        SubFlow = new SubFlowBox { graphs = Graphs, name = "Score" };
         Graphs.scopeEngine = Scope;
         Graphs.flow = Flow;
         Graphs.bot = Bot;
@@ -55,8 +55,10 @@ internal sealed class RulesWorld : IDisposable
         Table = Scope.AddBlock(new PoolBlock { title = "Table", pieceType = PieceType });
         Hand = Scope.AddBlock(new PoolBlock { title = "Hand", pieceType = PieceType, creationRule = CreationRule.OnePerPlayer });
         Colors = Scope.AddBlock(new CustomEnumBlock { title = "Colors", fields = new List<string> { "Red", "Green", "Blue" } });
-        FlowNode = Flow.AddBlock(new StartNode { title = "Start" });
-        SubFlowNode = SubFlow.AddBlock(new StartNode { title = "Start" });
+        FlowNode = Flow.AddNode<StartNode>();
+        FlowNode.title = "Start";
+        SubFlowNode = SubFlow.AddNode<StartNode>();
+        SubFlowNode.title = "Start";
         BotNode = Bot.AddBlock(new BotDataRepo { title = "BotVars" });
 
         Controller = new GameController { gameGraphs = Graphs };
