@@ -1,3 +1,4 @@
+using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
@@ -211,6 +212,9 @@ public sealed class WindowHost : IDisposable
 
     private void CheckWindow()
     {
+        DeviceInfo.ScreenWidth = Rl.GetRenderWidth();
+        DeviceInfo.ScreenHeight = Rl.GetRenderHeight();
+        DeviceInfo.ScreenDpi = 96f * Rl.GetWindowScaleDPI().X;
         if (Rl.WindowShouldClose())
             Loop.RequestQuit();
     }
