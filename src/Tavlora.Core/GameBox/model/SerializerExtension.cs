@@ -4,6 +4,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -133,5 +134,5 @@ public static partial class SerializerExtension
     }
 
     private static bool IsSequenceSlot(Type type) =>
-        TypeCasts.IsEnumerableButNotString(type) && !typeof(IDictionary).IsAssignableFrom(type);
+        type.IsEnumerableButNotString() && !typeof(IDictionary).IsAssignableFrom(type);
 }
