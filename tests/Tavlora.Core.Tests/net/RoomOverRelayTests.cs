@@ -30,7 +30,13 @@ public sealed class RoomOverRelayTests
         var order = Texts(a);
         Assert.All(harness.Devices, d => Assert.Equal(order, Texts(d)));
         Assert.All(harness.Devices, d => Assert.True(d.Connection.PendingEchoes <= AppNewConnection.MaxPendingEchoes));
-        Assert.True(a.Connection.avgPingCount > 0 || a.Connection.ping >= 0);
+        Assert.True(a.Connection.avgPingCount > 0);
+
+        a.Connection.SendLobbyRPC(LobbyEventType.PlayerKicked, "p1");
+        b.Connection.SendLobbyRPC(LobbyEventType.PlayerKicked, "p2");
+        harness.StepUntil(() => c.Lobby.Count == 2, "both lobby messages");
+        Assert.Contains(c.Lobby, m => m.Type == LobbyEventType.HostRPCWrapper && Equals(m.Fields[0], LobbyEventType.PlayerKicked) && Equals(m.Fields[1], "p1"));
+        Assert.Contains(c.Lobby, m => m.Type == LobbyEventType.PlayerKicked && Equals(m.Fields[0], "p2"));
     }
 
     [Fact]
