@@ -34,6 +34,13 @@ public sealed class AppAnalytics
         return Task.CompletedTask;
     }
 
+    /// <summary>The event "PingMultiplayer" of scope "Ping" (written to the log until analytics exist).</summary>
+    public static void PingMultiplayer(int pingAvg, int pingMin, int pingMax, int playerCount) =>
+        Log.Info($"Analytics PingMultiplayer Ping pingAvg={pingAvg} pingMin={pingMin} pingMax={pingMax} playerCount={playerCount}");
+
+    /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
+    public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
+
     /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
     public static IDisposable AddReportSink(Action<Exception> sink)
     {

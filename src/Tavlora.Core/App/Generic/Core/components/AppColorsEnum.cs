@@ -1,0 +1,35 @@
+namespace Tavlora.Core.App.Generic.Core.Components;
+
+/// <summary>The named entries of the colour palette.</summary>
+public enum AppColorsEnum
+{
+    darkBlue = 0,
+    darkBlue500 = 1,
+    darkBlue100 = 2,
+    blue = 3,
+    blue500 = 4,
+    blue100 = 5,
+    green = 6,
+    green500 = 7,
+    green100 = 8,
+    red = 9,
+    red500 = 10,
+    red100 = 11,
+    yellow = 12,
+    yellow500 = 13,
+    yellow100 = 14,
+    white100 = 15,
+    white50 = 16,
+    white0 = 17,
+    text500 = 18,
+    text400 = 19,
+    text300 = 20,
+    text200 = 21,
+    text100 = 22,
+    background900 = 23,
+    background = 24,
+    customColor = 25,
+    cyan = 26,
+    cyan100 = 27,
+    cyan500 = 28,
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Tavlora.Core.App.Generic.Core.Services;
+
+/// <summary>The application's version (current minimal form: the version of this library).</summary>
+public static class AppVersion
+{
+    /// <summary>The version text, "major.minor.build".</summary>
+    public static string Version { get; set; } =
+        typeof(AppVersion).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>The version folded into one number, part by part: number × 1024 + part.</summary>
+    public static int GetVersionNumber()
+    {
+        var number = 0;
+        foreach (var part in Version.Split('.'))
+            number = number * 1024 + (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0);
+        return number;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tavlora.Core.GameBox.Blocks;
+
+/// <summary>An interface tutorial block (current minimal form).</summary>
+public class UITutorialBlock : ScopeBlock
+{
+    public int order;
+}

@@ -1,0 +1,22 @@
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>A player's yes-or-no answer.</summary>
+[Serializable]
+public class BoolRpcData : GameRpcData
+{
+    public bool value;
+
+    public BoolRpcData()
+    {
+    }
+
+    public BoolRpcData(string? playerId, bool value) : base(playerId)
+    {
+        this.value = value;
+    }
+
+    public override string GetStringData() => Join(playerId, value ? "True" : "False");
+
+    /// <summary>The "bool Value" output.</summary>
+    public bool GetValue() => value;
+}

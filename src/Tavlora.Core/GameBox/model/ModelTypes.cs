@@ -1,0 +1,36 @@
+using System.Numerics;
+using Tavlora.Core.GameBox.Model.Nrbf;
+
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>The rules-engine model's own types on the encoding's allow-list.</summary>
+/// <remarks>Other modules register theirs with <see cref="NrbfTypeRegistry.Register{T}"/> before they decode.</remarks>
+internal static class ModelTypes
+{
+    public static void Register()
+    {
+        NrbfTypeRegistry.Register<SerializedType>();
+        NrbfTypeRegistry.Register<FixedPoint>();
+        NrbfTypeRegistry.Register<Vector2>();
+        NrbfTypeRegistry.Register<Vector3>();
+        NrbfTypeRegistry.Register<Vector4>();
+        NrbfTypeRegistry.Register<RpcListener>();
+        NrbfTypeRegistry.Register<PieceRpcInfo>();
+        NrbfTypeRegistry.Register<PoolRpcInfo>();
+        NrbfTypeRegistry.Register<GameRpcData>();
+        NrbfTypeRegistry.Register<BoolRpcData>();
+        NrbfTypeRegistry.Register<PieceRpcData>();
+        NrbfTypeRegistry.Register<IntValueRpcData>();
+        NrbfTypeRegistry.Register<PieceSwipeRPCData>();
+        NrbfTypeRegistry.Register<PieceTargetRpcData>();
+        NrbfTypeRegistry.Register<PresenterRpcData>();
+        NrbfTypeRegistry.Register<PresenterWithLastIdRpcData>();
+        NrbfTypeRegistry.Register<StringValueRpcData>();
+        NrbfTypeRegistry.Register<ValueAndLabelRpcData>();
+        NrbfTypeRegistry.Register<TimerRpcData>();
+        NrbfTypeRegistry.Register<NodeStatus>();
+        NrbfTypeRegistry.Register<DataRepoScope>();
+        NrbfTypeRegistry.Register<ListRepoScope>();
+        NrbfTypeRegistry.Register<BotRepoScope>();
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Numerics;
+using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.GameBox.Model;
+
+public static partial class SerializerExtension
+{
+    /// <summary>The value for a slot of declared type <paramref name="type"/> (absent when not known) from its
+    /// encoded value; absent or empty bytes give absent.</summary>
+    /// <exception cref="NrbfFormatException">The bytes are not an encoded value, name a type that is not allowed,
+    /// or do not fit the slot (a vector slot without enough numbers).</exception>
+    /// <exception cref="FormatException">An exact-decimal slot whose text is not a number.</exception>
+    public static object? Deserialize(byte[]? data, Type? type)
+    {
+        if (data == null || data.Length == 0)
+        {
+            return null;
+        }
+
+        Enter();
+        try
+        {
+            return Read(data, type);
+        }
+        finally
+        {
+            _nesting--;
+        }
+    }
+
+    /// <summary>The decoded value as a <typeparamref name="T"/>, or T's default when it is absent or another kind.</summary>
+    public static T? Deserialize<T>(byte[]? obj) => Deserialize(obj, typeof(T)) is T value ? value : default;
+
+    /// <summary>As <see cref="Deserialize(byte[], Type)"/>, but a failure comes back as false with its reason
+    /// (also logged) instead of an exception.</summary>
+    public static bool TryDeserialize(byte[]? data, Type? type, out object? value, out string? error)
+    {
+        try
+        {
+            value = Deserialize(data, type);
+            error = null;
+            return true;
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            value = null;
+            error = failure.Message;
+            Log.Error($"Could not decode a value of {type?.Name ?? "unknown type"}: {failure.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="Deserialize{T}(byte[])"/>, but a failure comes back as false with its reason.</summary>
+    public static bool TryDeserialize<T>(byte[]? obj, out T? value, out string? error)
+    {
+        bool ok = TryDeserialize(obj, typeof(T), out object? decoded, out error);
+        value = decoded is T typed ? typed : default;
+        return ok;
+    }
+
+    /// <summary>The base codec's read with type tags and field maps resolved.</summary>
+    public static object? DefaultDeserialize(byte[]? data)
+    {
+        object? root = NrbfCodec.Read(data);
+        return root switch
+        {
+            Tuple<SerializedType, byte[]> tag => Deserialize(tag.Item2, tag.Item1?.ValueType),
+            Tuple<SerializedType, Dictionary<string, byte[]>> map => ReadFieldMap(map.Item1, map.Item2),
+            _ => root,
+        };
+    }
+
+    private static object? Read(byte[] data, Type? type)
+    {
+        object? v = DefaultDeserialize(data);
+        if (v == null || type == null || v.GetType() == type)
+        {
+            return v;
+        }
+
+        if (IsSequenceSlot(type))
+        {
+            return v is byte[][] items ? ReadSequence(items, type) : v;
+        }
+
+        if (type == typeof(FixedPoint))
+        {
+            return FixedPoint.Parse(v as string);
+        }
+
+        if (IsVector(type, out int size))
+        {
+            if (v is not float[] numbers || numbers.Length < size)
+            {
+                throw new NrbfFormatException($"A {type.Name} slot holds {size} numbers.");
+            }
+
+            return size switch
+            {
+                2 => new Vector2(numbers[0], numbers[1]),
+                3 => new Vector3(numbers[0], numbers[1], numbers[2]),
+                _ => new Vector4(numbers[0], numbers[1], numbers[2], numbers[3]),
+            };
+        }
+
+        if (type == typeof(RpcListener))
+        {
+            return v switch
+            {
+                string actionId => new RpcListener(actionId),
+                RpcListener listener => listener,
+                _ => null,
+            };
+        }
+
+        foreach (IValueSlotCodec codec in Volatile.Read(ref _codecs))
+        {
+            if (codec.Handles(type))
+            {
+                return codec.Read(v, type);
+            }
+        }
+
+        return v;
+    }
+
+    /// <summary>An array (or, for other sequence slots, a new list) of the slot's element type; an entry that is
+    /// absent, fails or is of another kind becomes the element type's default.</summary>
+    private static object ReadSequence(byte[][] items, Type type)
+    {
+        Type element = TypeCasts.EnumerableElementType(type)!;
+        var array = Array.CreateInstance(element, items.Length);
+        for (int i = 0; i < items.Length; i++)
+        {
+            try
+            {
+                object? entry = Deserialize(items[i], element);
+                if (entry != null && element.IsInstanceOfType(entry))
+                {
+                    array.SetValue(entry, i);
+                }
+            }
+            catch (Exception failure) when (failure is FormatException or InvalidCastException or ArgumentException)
+            {
+                Log.Warning($"Entry {i} of a {type.Name} could not be decoded: {failure.Message}");
+            }
+        }
+
+        if (type.IsArray)
+        {
+            return array;
+        }
+
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), items.Length)!;
+        foreach (object? entry in array)
+        {
+            list.Add(entry);
+        }
+
+        return list;
+    }
+
+    private static object ReadFieldMap(SerializedType? tag, Dictionary<string, byte[]> data)
+    {
+        Type type = tag?.ValueType ?? throw new NrbfTypeNotAllowedException(tag?.typeString ?? string.Empty);
+        object instance = NrbfTypeRegistry.CreateInstance(type);
+        if (instance is ISerializerExtension custom)
+        {
+            return custom.SetSerializeData(data!);
+        }
+
+        foreach (var field in FieldsOf(type))
+        {
+            if (data.TryGetValue(field.Name, out byte[]? bytes) && Fits(Deserialize(bytes, field.FieldType), field.FieldType, out object? value))
+            {
+                field.SetValue(instance, value);
+            }
+        }
+
+        foreach (var property in PropertiesOf(type))
+        {
+            if (data.TryGetValue(property.Name, out byte[]? bytes) && Fits(Deserialize(bytes, property.PropertyType), property.PropertyType, out object? value))
+            {
+                property.SetValue(instance, value);
+            }
+        }
+
+        return instance;
+    }
+
+    private static bool Fits(object? value, Type type, out object? result)
+    {
+        result = value;
+        return value == null ? !type.IsValueType || Nullable.GetUnderlyingType(type) != null : type.IsInstanceOfType(value);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>A presenter's action carrying a text; the text takes no part in the action's identity.</summary>
+[Serializable]
+public class StringValueRpcData : PresenterRpcData
+{
+    public string? stringValue;
+
+    public StringValueRpcData()
+    {
+    }
+
+    public StringValueRpcData(string? playerId, string? presenterTitle, string? stringValue) : base(playerId, presenterTitle)
+    {
+        this.stringValue = stringValue;
+    }
+
+    /// <summary>The "String Value" output.</summary>
+    public string? GetString() => stringValue;
+}

@@ -1,0 +1,528 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Tavlora.Core.GameBox.Model.Nrbf;
+
+/// <summary>Reads an MS-NRBF stream of the record kinds the writer produces back into objects, making only
+/// types on the allow-list.</summary>
+/// <remarks>
+/// Every class name is resolved through <see cref="NrbfTypeRegistry"/> before anything is made, and instances
+/// come only from the factories registered for the type. References must point back to a record already read
+/// (the writer never writes forward references). Nesting, array lengths and the total of array slots are bounded,
+/// so hostile input ends in an <see cref="NrbfFormatException"/> rather than in exhaustion.
+/// </remarks>
+internal sealed class NrbfReader
+{
+    private const int MaxDepth = 64;
+    private const int MaxArrayLength = 1 << 20;
+    private const int MaxSlotsPerStream = 1 << 22;
+    private const int MaxMembers = 1024;
+
+    private readonly byte[] _data;
+    private readonly Dictionary<int, object?> _objects = [];
+    private readonly Dictionary<int, string> _libraries = [];
+    private readonly Dictionary<int, ClassLayout> _layouts = [];
+    private int _position;
+    private int _depth;
+    private int _slots;
+
+    private NrbfReader(byte[] data)
+    {
+        _data = data;
+    }
+
+    /// <summary>The root object of a complete stream.</summary>
+    /// <exception cref="NrbfFormatException">The bytes are not such a stream, break a limit or name a type that
+    /// is not allowed.</exception>
+    public static object? Read(byte[] data)
+    {
+        var reader = new NrbfReader(data);
+        try
+        {
+            return reader.ReadStream();
+        }
+        catch (Exception failure) when (failure is ArgumentException or InvalidCastException or OverflowException or IndexOutOfRangeException)
+        {
+            throw new NrbfFormatException("Malformed encoded value: " + failure.Message, failure);
+        }
+    }
+
+    private object? ReadStream()
+    {
+        if (RecordType() != NrbfRecordType.SerializedStreamHeader)
+        {
+            throw new NrbfFormatException("An encoded value starts with a stream header.");
+        }
+
+        int rootId = Int32();
+        Int32();
+        if (Int32() != 1 || Int32() != 0)
+        {
+            throw new NrbfFormatException("Unsupported stream version.");
+        }
+
+        NrbfRecordType type = NextRecordSkippingLibraries();
+        int start = _position;
+        object? root = ReadRecord(type, rootId);
+        if (!_objects.ContainsKey(rootId))
+        {
+            throw new NrbfFormatException($"The stream's root record is not object {rootId} (read from byte {start}).");
+        }
+
+        if (NextRecordSkippingLibraries() != NrbfRecordType.MessageEnd || _position != _data.Length)
+        {
+            throw new NrbfFormatException("An encoded value holds one root record, then its end.");
+        }
+
+        return root;
+    }
+
+    /// <summary>Reads the record in a slot typed as text, object, class or array.</summary>
+    private object? ReadValue()
+    {
+        NrbfRecordType type = NextRecordSkippingLibraries();
+        return type switch
+        {
+            NrbfRecordType.ObjectNull => null,
+            NrbfRecordType.MemberReference => Reference(Int32()),
+            NrbfRecordType.MemberPrimitiveTyped => Primitive(PrimitiveType()),
+            _ => ReadRecord(type, null),
+        };
+    }
+
+    private object? ReadRecord(NrbfRecordType type, int? expectedId)
+    {
+        if (++_depth > MaxDepth)
+        {
+            throw new NrbfFormatException($"An encoded value is nested more than {MaxDepth} levels deep.");
+        }
+
+        int id = Int32();
+        if (id <= 0 || _objects.ContainsKey(id) || (expectedId.HasValue && id != expectedId.Value))
+        {
+            throw new NrbfFormatException($"Invalid or repeated object id {id}.");
+        }
+
+        object? value = type switch
+        {
+            NrbfRecordType.BinaryObjectString => Register(id, String()),
+            NrbfRecordType.ClassWithMembersAndTypes => ReadClass(id, ReadLayout(id, system: false)),
+            NrbfRecordType.SystemClassWithMembersAndTypes => ReadClass(id, ReadLayout(id, system: true)),
+            NrbfRecordType.ClassWithId => ReadClass(id, _layouts.GetValueOrDefault(Int32())
+                ?? throw new NrbfFormatException("A class record refers to metadata that was not read.")),
+            NrbfRecordType.ArraySinglePrimitive => ReadPrimitiveArray(id),
+            NrbfRecordType.ArraySingleString => ReadElements(id, new string?[Length()]),
+            NrbfRecordType.ArraySingleObject => ReadElements(id, new object?[Length()]),
+            NrbfRecordType.BinaryArray => ReadBinaryArray(id),
+            _ => throw new NrbfFormatException($"Record kind {type} is not read here."),
+        };
+        _depth--;
+        return value;
+    }
+
+    private ClassLayout ReadLayout(int id, bool system)
+    {
+        string className = String();
+        int count = Int32();
+        if (count < 0 || count > MaxMembers)
+        {
+            throw new NrbfFormatException($"A class record of {count} members.");
+        }
+
+        var names = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            names[i] = String();
+        }
+
+        var kinds = new NrbfBinaryType[count];
+        for (int i = 0; i < count; i++)
+        {
+            kinds[i] = (NrbfBinaryType)Byte();
+        }
+
+        var primitives = new NrbfPrimitiveType[count];
+        for (int i = 0; i < count; i++)
+        {
+            primitives[i] = ReadTypeInfo(kinds[i]).Primitive;
+        }
+
+        string library = system ? NrbfTypeRegistry.SystemLibrary : Library(Int32());
+        NrbfContract? contract = NrbfTypeRegistry.FindByName(className, library);
+        if (contract == null)
+        {
+            throw new NrbfTypeNotAllowedException(className + ", " + library);
+        }
+
+        var layout = new ClassLayout(contract, names, kinds, primitives);
+        _layouts[id] = layout;
+        return layout;
+    }
+
+    private object? ReadClass(int id, ClassLayout layout)
+    {
+        NrbfContract contract = layout.Contract;
+        switch (contract.Kind)
+        {
+            case NrbfContractKind.Primitive:
+                object?[] boxed = ReadMembers(layout);
+                if (boxed.Length != 1 || layout.Names[0] != "m_value" || boxed[0]?.GetType() != contract.Type)
+                {
+                    throw new NrbfFormatException($"A boxed {contract.ClassName} holds one m_value of its type.");
+                }
+
+                return Register(id, boxed[0]);
+            case NrbfContractKind.Enum:
+                object?[] underlying = ReadMembers(layout);
+                if (underlying.Length != 1 || layout.Names[0] != "value__" || underlying[0]?.GetType() != contract.Members[0].Type)
+                {
+                    throw new NrbfFormatException($"An enumeration value of {contract.ClassName} holds one value__ of its underlying type.");
+                }
+
+                return Register(id, Enum.ToObject(contract.Type, underlying[0]!));
+            case NrbfContractKind.Record when !contract.Type.IsValueType:
+                object instance = contract.Create!();
+                Register(id, instance);
+                Assign(contract, layout, instance, ReadMembers(layout));
+                return instance;
+            case NrbfContractKind.Record:
+                object structure = contract.Create!();
+                Assign(contract, layout, structure, ReadMembers(layout));
+                return Register(id, structure);
+            case NrbfContractKind.Adapter:
+                object?[] read = ReadMembers(layout);
+                var ordered = new object?[contract.Members.Length];
+                for (int i = 0; i < ordered.Length; i++)
+                {
+                    int at = Array.IndexOf(layout.Names, contract.Members[i].Name);
+                    ordered[i] = at < 0 ? null : Checked(contract, contract.Members[i], read[at]);
+                }
+
+                return Register(id, contract.Build!(ordered));
+            default:
+                throw new NrbfFormatException($"{contract.QualifiedName} is not a serialisable record.");
+        }
+    }
+
+    private object?[] ReadMembers(ClassLayout layout)
+    {
+        var values = new object?[layout.Names.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = layout.Kinds[i] == NrbfBinaryType.Primitive ? Primitive(layout.Primitives[i]) : ReadValue();
+        }
+
+        return values;
+    }
+
+    private static void Assign(NrbfContract contract, ClassLayout layout, object instance, object?[] values)
+    {
+        NrbfMember[] members = contract.Members;
+        for (int i = 0; i < members.Length; i++)
+        {
+            int at = Array.IndexOf(layout.Names, members[i].Name);
+            if (at >= 0)
+            {
+                members[i].Field!.SetValue(instance, Checked(contract, members[i], values[at]));
+            }
+        }
+    }
+
+    private static object? Checked(NrbfContract contract, NrbfMember member, object? value)
+    {
+        if (value == null ? member.Type.IsValueType : !member.Type.IsInstanceOfType(value))
+        {
+            string kind = value == null ? "nothing" : NrbfTypeRegistry.NameOf(value.GetType());
+            throw new NrbfFormatException($"Member {member.Name} of {contract.ClassName} cannot hold {kind}.");
+        }
+
+        return value;
+    }
+
+    private Array ReadPrimitiveArray(int id)
+    {
+        int length = Length();
+        NrbfPrimitiveType type = PrimitiveType();
+        Type? elementType = ClrType(type);
+        int size = Size(type);
+        if (elementType == null || size == 0)
+        {
+            throw new NrbfFormatException($"Arrays of {type} are not read.");
+        }
+
+        if ((long)length * size > _data.Length - _position)
+        {
+            throw new NrbfFormatException("A primitive array runs past the end of the stream.");
+        }
+
+        if (type == NrbfPrimitiveType.Byte)
+        {
+            byte[] bytes = _data.AsSpan(_position, length).ToArray();
+            _position += length;
+            Register(id, bytes);
+            return bytes;
+        }
+
+        var array = Array.CreateInstance(elementType, length);
+        for (int i = 0; i < length; i++)
+        {
+            array.SetValue(Primitive(type), i);
+        }
+
+        Register(id, array);
+        return array;
+    }
+
+    private Array ReadBinaryArray(int id)
+    {
+        byte arrayType = Byte();
+        int rank = Int32();
+        if (arrayType != 0 || rank != 1)
+        {
+            throw new NrbfFormatException("Only single-dimension arrays are read.");
+        }
+
+        int length = Length();
+        var kind = (NrbfBinaryType)Byte();
+        (NrbfPrimitiveType primitive, Type elementType) = ReadTypeInfo(kind);
+        if (kind == NrbfBinaryType.Primitive)
+        {
+            throw new NrbfFormatException($"An array of {primitive} is written as a primitive array.");
+        }
+
+        return ReadElements(id, Array.CreateInstance(elementType, length));
+    }
+
+    private Array ReadElements(int id, Array array)
+    {
+        Register(id, array);
+        Type elementType = array.GetType().GetElementType()!;
+        int i = 0;
+        while (i < array.Length)
+        {
+            NrbfRecordType type = NextRecordSkippingLibraries();
+            int nulls = type switch
+            {
+                NrbfRecordType.ObjectNull => 1,
+                NrbfRecordType.ObjectNullMultiple256 => Byte(),
+                NrbfRecordType.ObjectNullMultiple => Int32(),
+                _ => 0,
+            };
+            if (type is NrbfRecordType.ObjectNull or NrbfRecordType.ObjectNullMultiple256 or NrbfRecordType.ObjectNullMultiple)
+            {
+                if (nulls < 1 || nulls > array.Length - i || elementType.IsValueType)
+                {
+                    throw new NrbfFormatException("A run of nulls does not fit its array.");
+                }
+
+                i += nulls;
+                continue;
+            }
+
+            object? item = type switch
+            {
+                NrbfRecordType.MemberReference => Reference(Int32()),
+                NrbfRecordType.MemberPrimitiveTyped => Primitive(PrimitiveType()),
+                _ => ReadRecord(type, null),
+            };
+            if (item == null ? elementType.IsValueType : !elementType.IsInstanceOfType(item))
+            {
+                throw new NrbfFormatException($"An array of {elementType.Name} cannot hold {item?.GetType().Name ?? "nothing"}.");
+            }
+
+            array.SetValue(item, i++);
+        }
+
+        return array;
+    }
+
+    /// <summary>The primitive kind (primitive and primitive-array members) and the element type it stands for.</summary>
+    private (NrbfPrimitiveType Primitive, Type Type) ReadTypeInfo(NrbfBinaryType kind)
+    {
+        switch (kind)
+        {
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
+                NrbfPrimitiveType primitive = PrimitiveType();
+                Type element = ClrType(primitive) ?? throw new NrbfFormatException($"Primitive kind {primitive} is not read.");
+                return (primitive, kind == NrbfBinaryType.Primitive ? element : element.MakeArrayType());
+            case NrbfBinaryType.String:
+                return (NrbfPrimitiveType.None, typeof(string));
+            case NrbfBinaryType.Object:
+                return (NrbfPrimitiveType.None, typeof(object));
+            case NrbfBinaryType.ObjectArray:
+                return (NrbfPrimitiveType.None, typeof(object[]));
+            case NrbfBinaryType.StringArray:
+                return (NrbfPrimitiveType.None, typeof(string[]));
+            case NrbfBinaryType.SystemClass:
+                string systemName = String();
+                return (NrbfPrimitiveType.None, Allowed(systemName, NrbfTypeRegistry.SystemLibrary));
+            case NrbfBinaryType.Class:
+                string className = String();
+                return (NrbfPrimitiveType.None, Allowed(className, Library(Int32())));
+            default:
+                throw new NrbfFormatException($"Unknown member type kind {(byte)kind}.");
+        }
+    }
+
+    private static Type Allowed(string className, string library) =>
+        NrbfTypeRegistry.FindByName(className, library)?.Type ?? throw new NrbfTypeNotAllowedException(className + ", " + library);
+
+    private NrbfRecordType NextRecordSkippingLibraries()
+    {
+        NrbfRecordType type = RecordType();
+        while (type == NrbfRecordType.BinaryLibrary)
+        {
+            int id = Int32();
+            if (id <= 0 || _libraries.ContainsKey(id) || _objects.ContainsKey(id))
+            {
+                throw new NrbfFormatException($"Invalid or repeated library id {id}.");
+            }
+
+            _libraries[id] = String();
+            type = RecordType();
+        }
+
+        return type;
+    }
+
+    private string Library(int id) =>
+        _libraries.GetValueOrDefault(id) ?? throw new NrbfFormatException($"A class names library {id}, which was not read.");
+
+    private object? Reference(int id)
+    {
+        if (!_objects.TryGetValue(id, out object? value))
+        {
+            throw new NrbfFormatException($"A reference to object {id}, which was not read before it.");
+        }
+
+        return value;
+    }
+
+    private T Register<T>(int id, T value)
+    {
+        _objects[id] = value;
+        return value;
+    }
+
+    private int Length()
+    {
+        int length = Int32();
+        if (length < 0 || length > MaxArrayLength || (_slots += length) > MaxSlotsPerStream)
+        {
+            throw new NrbfFormatException($"An array of {length} entries is beyond the limits of an encoded value.");
+        }
+
+        return length;
+    }
+
+    private object Primitive(NrbfPrimitiveType type)
+    {
+        Need(Size(type));
+        ReadOnlySpan<byte> span = _data.AsSpan(_position);
+        object value = type switch
+        {
+            NrbfPrimitiveType.Boolean => span[0] switch
+            {
+                0 => false,
+                1 => true,
+                _ => throw new NrbfFormatException("A boolean is 0 or 1."),
+            },
+            NrbfPrimitiveType.Byte => span[0],
+            NrbfPrimitiveType.SByte => unchecked((sbyte)span[0]),
+            NrbfPrimitiveType.Int16 => BinaryPrimitives.ReadInt16LittleEndian(span),
+            NrbfPrimitiveType.UInt16 => BinaryPrimitives.ReadUInt16LittleEndian(span),
+            NrbfPrimitiveType.Int32 => BinaryPrimitives.ReadInt32LittleEndian(span),
+            NrbfPrimitiveType.UInt32 => BinaryPrimitives.ReadUInt32LittleEndian(span),
+            NrbfPrimitiveType.Int64 => BinaryPrimitives.ReadInt64LittleEndian(span),
+            NrbfPrimitiveType.UInt64 => BinaryPrimitives.ReadUInt64LittleEndian(span),
+            NrbfPrimitiveType.Single => BinaryPrimitives.ReadSingleLittleEndian(span),
+            NrbfPrimitiveType.Double => BinaryPrimitives.ReadDoubleLittleEndian(span),
+            _ => throw new NrbfFormatException($"Primitive kind {type} is not read."),
+        };
+        _position += Size(type);
+        return value;
+    }
+
+    private static int Size(NrbfPrimitiveType type) => type switch
+    {
+        NrbfPrimitiveType.Boolean or NrbfPrimitiveType.Byte or NrbfPrimitiveType.SByte => 1,
+        NrbfPrimitiveType.Int16 or NrbfPrimitiveType.UInt16 => 2,
+        NrbfPrimitiveType.Int32 or NrbfPrimitiveType.UInt32 or NrbfPrimitiveType.Single => 4,
+        NrbfPrimitiveType.Int64 or NrbfPrimitiveType.UInt64 or NrbfPrimitiveType.Double => 8,
+        _ => 0,
+    };
+
+    private static Type? ClrType(NrbfPrimitiveType type) => type switch
+    {
+        NrbfPrimitiveType.Boolean => typeof(bool),
+        NrbfPrimitiveType.Byte => typeof(byte),
+        NrbfPrimitiveType.SByte => typeof(sbyte),
+        NrbfPrimitiveType.Int16 => typeof(short),
+        NrbfPrimitiveType.UInt16 => typeof(ushort),
+        NrbfPrimitiveType.Int32 => typeof(int),
+        NrbfPrimitiveType.UInt32 => typeof(uint),
+        NrbfPrimitiveType.Int64 => typeof(long),
+        NrbfPrimitiveType.UInt64 => typeof(ulong),
+        NrbfPrimitiveType.Single => typeof(float),
+        NrbfPrimitiveType.Double => typeof(double),
+        _ => null,
+    };
+
+    private NrbfRecordType RecordType() => (NrbfRecordType)Byte();
+
+    private NrbfPrimitiveType PrimitiveType() => (NrbfPrimitiveType)Byte();
+
+    private byte Byte()
+    {
+        Need(1);
+        return _data[_position++];
+    }
+
+    private int Int32()
+    {
+        Need(4);
+        int value = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(_position));
+        _position += 4;
+        return value;
+    }
+
+    private string String()
+    {
+        int length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28)
+            {
+                throw new NrbfFormatException("A text length is longer than five bytes.");
+            }
+
+            byte part = Byte();
+            length |= (part & 0x7F) << shift;
+            if ((part & 0x80) == 0)
+            {
+                break;
+            }
+        }
+
+        if (length < 0)
+        {
+            throw new NrbfFormatException("A negative text length.");
+        }
+
+        Need(length);
+        string text = Encoding.UTF8.GetString(_data, _position, length);
+        _position += length;
+        return text;
+    }
+
+    private void Need(int count)
+    {
+        if (count > _data.Length - _position)
+        {
+            throw new NrbfFormatException("The encoded value ends too early.");
+        }
+    }
+
+    private sealed record ClassLayout(NrbfContract Contract, string[] Names, NrbfBinaryType[] Kinds, NrbfPrimitiveType[] Primitives);
+}

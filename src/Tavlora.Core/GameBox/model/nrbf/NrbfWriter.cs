@@ -1,0 +1,353 @@
+namespace Tavlora.Core.GameBox.Model.Nrbf;
+
+/// <summary>Writes one object graph as a complete MS-NRBF stream.</summary>
+/// <remarks>
+/// Objects are written inline where they first occur; a text or object met again is a member reference to
+/// its first record, and a class seen before is written with its metadata id. Texts are shared by content and
+/// objects by identity, so the same value always gives the same bytes. The root is object 1.
+/// </remarks>
+internal sealed class NrbfWriter
+{
+    private const int MaxDepth = 64;
+
+    private readonly NrbfBuffer _out = new();
+    private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, int> _classes = new();
+    private int _nextId = 2;
+    private int _depth;
+
+    /// <summary>The stream of the graph rooted at <paramref name="root"/>.</summary>
+    /// <exception cref="NrbfUnsupportedValueException">There is no root, or the graph holds a value of a kind
+    /// that is not allowed.</exception>
+    public static byte[] Write(object? root)
+    {
+        if (root == null)
+        {
+            throw new NrbfUnsupportedValueException("An encoded stream needs a root object.");
+        }
+
+        var writer = new NrbfWriter();
+        writer._out.Byte((byte)NrbfRecordType.SerializedStreamHeader);
+        writer._out.Int32(1);
+        writer._out.Int32(-1);
+        writer._out.Int32(1);
+        writer._out.Int32(0);
+        writer.WriteRoot(root);
+        writer._out.Byte((byte)NrbfRecordType.MessageEnd);
+        return writer._out.ToArray();
+    }
+
+    private void WriteRoot(object root)
+    {
+        NrbfContract contract = ContractOf(root);
+        if (contract.Kind == NrbfContractKind.Primitive)
+        {
+            // A boxed primitive at the root is the platform's class record of that type with one m_value member.
+            _out.Byte((byte)NrbfRecordType.SystemClassWithMembersAndTypes);
+            _out.Int32(1);
+            _out.String(contract.ClassName);
+            _out.Int32(1);
+            _out.String("m_value");
+            _out.Byte((byte)NrbfBinaryType.Primitive);
+            _out.Byte((byte)contract.Primitive);
+            _out.Primitive(contract.Primitive, root);
+            return;
+        }
+
+        WriteRecord(root, contract, 1);
+    }
+
+    /// <summary>Writes the record of a value in a slot typed as text, object, class or array.</summary>
+    private void WriteValue(object? value)
+    {
+        if (value == null)
+        {
+            _out.Byte((byte)NrbfRecordType.ObjectNull);
+            return;
+        }
+
+        if (value is string text ? _strings.TryGetValue(text, out int id) : !value.GetType().IsValueType && _objects.TryGetValue(value, out id))
+        {
+            _out.Byte((byte)NrbfRecordType.MemberReference);
+            _out.Int32(id);
+            return;
+        }
+
+        NrbfContract contract = ContractOf(value);
+        if (contract.Kind == NrbfContractKind.Primitive)
+        {
+            _out.Byte((byte)NrbfRecordType.MemberPrimitiveTyped);
+            _out.Byte((byte)contract.Primitive);
+            _out.Primitive(contract.Primitive, value);
+            return;
+        }
+
+        WriteRecord(value, contract, _nextId++);
+    }
+
+    private void WriteRecord(object value, NrbfContract contract, int id)
+    {
+        if (++_depth > MaxDepth)
+        {
+            throw new NrbfUnsupportedValueException($"The object graph is nested more than {MaxDepth} levels deep.");
+        }
+
+        switch (contract.Kind)
+        {
+            case NrbfContractKind.String:
+                _strings[(string)value] = id;
+                _out.Byte((byte)NrbfRecordType.BinaryObjectString);
+                _out.Int32(id);
+                _out.String((string)value);
+                break;
+            case NrbfContractKind.Array:
+                _objects[value] = id;
+                WriteArray((Array)value, id);
+                break;
+            case NrbfContractKind.Enum:
+            case NrbfContractKind.Record:
+            case NrbfContractKind.Adapter:
+                if (!contract.Type.IsValueType)
+                {
+                    _objects[value] = id;
+                }
+
+                WriteClass(value, contract, id);
+                break;
+            default:
+                throw new NrbfUnsupportedValueException(
+                    $"{contract.QualifiedName} is not marked serialisable and cannot be written as a record.");
+        }
+
+        _depth--;
+    }
+
+    private void WriteClass(object value, NrbfContract contract, int id)
+    {
+        object?[] values = contract.Kind == NrbfContractKind.Enum
+            ? [Convert.ChangeType(value, contract.Members[0].Type, System.Globalization.CultureInfo.InvariantCulture)]
+            : contract.GetValues(value);
+        NrbfMember[] members = contract.Members;
+        if (_classes.TryGetValue(contract.Type, out int metadataId))
+        {
+            _out.Byte((byte)NrbfRecordType.ClassWithId);
+            _out.Int32(id);
+            _out.Int32(metadataId);
+        }
+        else
+        {
+            var kinds = new NrbfBinaryType[members.Length];
+            var infos = new NrbfContract?[members.Length];
+            for (int i = 0; i < members.Length; i++)
+            {
+                (kinds[i], infos[i]) = MemberKind(members[i].Type);
+                if (kinds[i] == NrbfBinaryType.Class)
+                {
+                    LibraryId(infos[i]!);
+                }
+            }
+
+            int libraryId = contract.IsSystem ? 0 : LibraryId(contract);
+            _classes[contract.Type] = id;
+            _out.Byte((byte)(contract.IsSystem ? NrbfRecordType.SystemClassWithMembersAndTypes : NrbfRecordType.ClassWithMembersAndTypes));
+            _out.Int32(id);
+            _out.String(contract.ClassName);
+            _out.Int32(members.Length);
+            foreach (NrbfMember member in members)
+            {
+                _out.String(member.Name);
+            }
+
+            foreach (NrbfBinaryType kind in kinds)
+            {
+                _out.Byte((byte)kind);
+            }
+
+            for (int i = 0; i < members.Length; i++)
+            {
+                WriteTypeInfo(kinds[i], infos[i]);
+            }
+
+            if (!contract.IsSystem)
+            {
+                _out.Int32(libraryId);
+            }
+        }
+
+        for (int i = 0; i < members.Length; i++)
+        {
+            NrbfContract? memberContract = NrbfTypeRegistry.GetContract(members[i].Type);
+            if (memberContract?.Kind == NrbfContractKind.Primitive)
+            {
+                _out.Primitive(memberContract.Primitive, values[i]!);
+            }
+            else
+            {
+                WriteValue(values[i]);
+            }
+        }
+    }
+
+    private void WriteArray(Array array, int id)
+    {
+        Type elementType = array.GetType().GetElementType()!;
+        NrbfContract element = NrbfTypeRegistry.GetContract(elementType)!;
+        int length = array.Length;
+        if (element.Kind == NrbfContractKind.Primitive)
+        {
+            _out.Byte((byte)NrbfRecordType.ArraySinglePrimitive);
+            _out.Int32(id);
+            _out.Int32(length);
+            _out.Byte((byte)element.Primitive);
+            if (array is byte[] bytes)
+            {
+                _out.Bytes(bytes);
+            }
+            else
+            {
+                for (int i = 0; i < length; i++)
+                {
+                    _out.Primitive(element.Primitive, array.GetValue(i)!);
+                }
+            }
+
+            return;
+        }
+
+        if (element.Kind is NrbfContractKind.String or NrbfContractKind.Object)
+        {
+            _out.Byte((byte)(element.Kind == NrbfContractKind.String ? NrbfRecordType.ArraySingleString : NrbfRecordType.ArraySingleObject));
+            _out.Int32(id);
+            _out.Int32(length);
+        }
+        else
+        {
+            (NrbfBinaryType kind, NrbfContract? info) = MemberKind(elementType);
+            if (kind == NrbfBinaryType.Class)
+            {
+                LibraryId(info!);
+            }
+
+            _out.Byte((byte)NrbfRecordType.BinaryArray);
+            _out.Int32(id);
+            _out.Byte(0);
+            _out.Int32(1);
+            _out.Int32(length);
+            _out.Byte((byte)kind);
+            WriteTypeInfo(kind, info);
+        }
+
+        WriteElements(array);
+    }
+
+    private void WriteElements(Array array)
+    {
+        int nulls = 0;
+        for (int i = 0; i < array.Length; i++)
+        {
+            object? item = array.GetValue(i);
+            if (item == null)
+            {
+                nulls++;
+                continue;
+            }
+
+            WriteNulls(nulls);
+            nulls = 0;
+            WriteValue(item);
+        }
+
+        WriteNulls(nulls);
+    }
+
+    private void WriteNulls(int count)
+    {
+        if (count == 1)
+        {
+            _out.Byte((byte)NrbfRecordType.ObjectNull);
+        }
+        else if (count > 1 && count < 256)
+        {
+            _out.Byte((byte)NrbfRecordType.ObjectNullMultiple256);
+            _out.Byte((byte)count);
+        }
+        else if (count >= 256)
+        {
+            _out.Byte((byte)NrbfRecordType.ObjectNullMultiple);
+            _out.Int32(count);
+        }
+    }
+
+    /// <summary>How a member or element of a declared type is typed: value types and sealed classes by their
+    /// class, everything that may hold a derived value as the general object type.</summary>
+    private static (NrbfBinaryType Kind, NrbfContract? Info) MemberKind(Type type)
+    {
+        NrbfContract contract = NrbfTypeRegistry.GetContract(type)
+            ?? throw new NrbfUnsupportedValueException($"A member of type {NrbfTypeRegistry.NameOf(type)}, which is not registered for encoding.");
+        switch (contract.Kind)
+        {
+            case NrbfContractKind.Primitive:
+                return (NrbfBinaryType.Primitive, contract);
+            case NrbfContractKind.String:
+                return (NrbfBinaryType.String, null);
+            case NrbfContractKind.Object:
+                return (NrbfBinaryType.Object, null);
+            case NrbfContractKind.Array:
+                NrbfContract element = NrbfTypeRegistry.GetContract(type.GetElementType()!)!;
+                return element.Kind switch
+                {
+                    NrbfContractKind.Primitive => (NrbfBinaryType.PrimitiveArray, element),
+                    NrbfContractKind.String => (NrbfBinaryType.StringArray, null),
+                    NrbfContractKind.Object => (NrbfBinaryType.ObjectArray, null),
+                    _ => (NrbfBinaryType.Object, null),
+                };
+            default:
+                if (!type.IsValueType && !type.IsSealed)
+                {
+                    return (NrbfBinaryType.Object, null);
+                }
+
+                return (contract.IsSystem ? NrbfBinaryType.SystemClass : NrbfBinaryType.Class, contract);
+        }
+    }
+
+    private void WriteTypeInfo(NrbfBinaryType kind, NrbfContract? info)
+    {
+        switch (kind)
+        {
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
+                _out.Byte((byte)info!.Primitive);
+                break;
+            case NrbfBinaryType.SystemClass:
+                _out.String(info!.ClassName);
+                break;
+            case NrbfBinaryType.Class:
+                _out.String(info!.ClassName);
+                _out.Int32(_libraries[info.LibraryName]);
+                break;
+        }
+    }
+
+    /// <summary>The id of the contract's library, writing its library record first when it is new.</summary>
+    private int LibraryId(NrbfContract contract)
+    {
+        if (_libraries.TryGetValue(contract.LibraryName, out int id))
+        {
+            return id;
+        }
+
+        id = _nextId++;
+        _libraries[contract.LibraryName] = id;
+        _out.Byte((byte)NrbfRecordType.BinaryLibrary);
+        _out.Int32(id);
+        _out.String(contract.LibraryName);
+        return id;
+    }
+
+    private static NrbfContract ContractOf(object value) =>
+        NrbfTypeRegistry.GetContract(value.GetType())
+        ?? throw new NrbfUnsupportedValueException($"{NrbfTypeRegistry.NameOf(value.GetType())} is not registered for encoding.");
+}

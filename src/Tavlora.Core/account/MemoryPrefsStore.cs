@@ -1,0 +1,29 @@
+namespace Tavlora.Core.Account;
+
+/// <summary>A settings store held in memory only; the default until the device store is attached.</summary>
+public sealed class MemoryPrefsStore : IPrefsStore
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public string? GetString(string key)
+    {
+        lock (_values)
+            return _values.TryGetValue(key, out var value) ? value : null;
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (_values)
+            _values[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_values)
+            _values.Remove(key);
+    }
+
+    public void Save()
+    {
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Account;
+
+/// <summary>The device-local settings keys (current minimal form: the keys of room networking).</summary>
+public static class PlayerPrefsService
+{
+    private const string RoomCacheKey = "kRoomCache";
+    private const string SnapshotKey = "RestoreSnapshot";
+    private const string AutoQualityKey = "kAutoSetQuality";
+    private static readonly object Gate = new();
+    private static RoomCache? _storedRoomCache;
+
+    /// <summary>The store behind the keys; in memory until the device store is attached.</summary>
+    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+
+    /// <summary>Stores a record as JSON under "k" and the name of its type.</summary>
+    public static void SavePersistentData<T>(T record)
+    {
+        Store.SetString("k" + typeof(T).Name, PersistDataReader.ToJson(record));
+        Store.Save();
+    }
+
+    /// <summary>The record stored under "k" and the name of its type, or the default.</summary>
+    public static T? LoadPersistentData<T>()
+    {
+        var text = Store.GetString("k" + typeof(T).Name);
+        return string.IsNullOrEmpty(text) ? default : PersistDataReader.FromJson<T>(text);
+    }
+
+    /// <summary>True when the automatic quality choice of <paramref name="revision"/> or later was made.</summary>
+    public static bool HasAutoSetQuality(int revision) =>
+        int.TryParse(Store.GetString(AutoQualityKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var done) && done >= revision;
+
+    /// <summary>Records that the automatic quality choice of <paramref name="revision"/> was made.</summary>
+    public static void AutoSetQualityIsDone(int revision)
+    {
+        Store.SetString(AutoQualityKey, revision.ToString(CultureInfo.InvariantCulture));
+        Store.Save();
+    }
+
+    /// <summary>Stores the room cache unless it equals the copy stored last.</summary>
+    public static void SaveRoomCache(RoomCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        lock (Gate)
+        {
+            if (cache.Equals(_storedRoomCache))
+                return;
+            Store.SetString(RoomCacheKey, PersistDataReader.ToJson(cache));
+            Store.Save();
+            _storedRoomCache = new RoomCache(cache);
+        }
+    }
+
+    /// <summary>The stored room cache, or null when there is none.</summary>
+    public static RoomCache? RetrieveRoomCache()
+    {
+        var text = Store.GetString(RoomCacheKey);
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            return PersistDataReader.FromJson<RoomCache>(text);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The stored room cache cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Deletes the stored room cache and forgets the kept copy.</summary>
+    public static void CleanRoomCache()
+    {
+        lock (Gate)
+        {
+            Store.DeleteKey(RoomCacheKey);
+            Store.Save();
+            _storedRoomCache = null;
+        }
+    }
+
+    /// <summary>Stores a match snapshot as the restore snapshot.</summary>
+    public static void SaveSnapshot(GameRoomSync snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        Store.SetString(SnapshotKey, SerializerExtension.ToBase64(snapshot.Serialize()));
+        Store.Save();
+    }
+
+    /// <summary>The stored restore snapshot, or null when there is none or it cannot be read.</summary>
+    public static GameRoomSync? LoadSnapshot()
+    {
+        var text = Store.GetString(SnapshotKey);
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            return GameRoomSync.Deserialize(SerializerExtension.FromBase64(text) as object?[]);
+        }
+        catch (Exception e)
+        {
+            _ = AppAnalytics.LogException(e);
+            return null;
+        }
+    }
+
+    /// <summary>Deletes the stored restore snapshot.</summary>
+    public static void DeleteSnapshot()
+    {
+        Store.DeleteKey(SnapshotKey);
+        Store.Save();
+    }
+}

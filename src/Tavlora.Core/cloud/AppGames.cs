@@ -1,0 +1,37 @@
+namespace Tavlora.Core.Cloud;
+
+/// <summary>The game catalogue (current minimal form: the visible games registered in code).</summary>
+public static class AppGames
+{
+    private static readonly List<GameInfo> Games = [];
+
+    /// <summary>The catalogue's visible games.</summary>
+    public static IReadOnlyList<GameInfo> VisibleGames
+    {
+        get
+        {
+            lock (Games)
+                return [.. Games];
+        }
+    }
+
+    /// <summary>Adds or replaces a visible game.</summary>
+    public static void Register(GameInfo game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        lock (Games)
+        {
+            Games.RemoveAll(g => string.Equals(g.id, game.id, StringComparison.Ordinal));
+            Games.Add(game);
+        }
+    }
+
+    /// <summary>The visible game with that id, or null.</summary>
+    public static GameInfo? GetGameById(string? id)
+    {
+        if (id == null)
+            return null;
+        lock (Games)
+            return Games.FirstOrDefault(g => string.Equals(g.id, id, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,37 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.Services;
+
+namespace Tavlora.Core.Net;
+
+/// <summary>The device's last room, kept in memory and in the device settings store.</summary>
+public sealed partial class AppNewConnection
+{
+    public RoomCache? roomCache;
+    public bool leavingApp;
+
+    /// <summary>Refreshes the cache from the room and stores it; nothing while the application closes.</summary>
+    public void UpdateLocalCache()
+    {
+        if (leavingApp)
+            return;
+        roomCache ??= new RoomCache();
+        roomCache.roomCode = _roomCode;
+        roomCache.gameId = Room.gameId;
+        roomCache.isPlaying = Room.roomState == RoomState.Playing;
+        roomCache.hasMorePlayers = Room.Lobby.MainDeviceUsers.Count() > 1;
+        roomCache.lastConnection = AppTime.DeviceNow;
+        PlayerPrefsService.SaveRoomCache(roomCache);
+    }
+
+    private void SetRoomCode(string? code)
+    {
+        _roomCode = code;
+        if (string.IsNullOrWhiteSpace(code))
+            return;
+        roomCache ??= new RoomCache();
+        var previous = roomCache.roomCode;
+        roomCache.roomCode = code;
+        if (!string.Equals(previous, code, StringComparison.Ordinal))
+            PlayerPrefsService.SaveRoomCache(roomCache);
+    }
+}

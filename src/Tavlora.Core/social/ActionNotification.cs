@@ -1,0 +1,39 @@
+using Tavlora.Core.App.Generic.Core.App;
+
+namespace Tavlora.Core.Social;
+
+/// <summary>A shown notice with an accept and a refuse answer.</summary>
+public sealed class ActionNotification(LocalizedString text, string yesText, Action callbackIfTrue, string noText,
+    Action? callbackIfFalse, bool canceledIsFalse)
+{
+    private int _answered;
+
+    public LocalizedString Text { get; } = text;
+
+    public string YesText { get; } = yesText;
+
+    public string NoText { get; } = noText;
+
+    /// <summary>Accepts the notice once.</summary>
+    public void Accept()
+    {
+        if (Interlocked.Exchange(ref _answered, 1) == 0)
+            callbackIfTrue();
+    }
+
+    /// <summary>Refuses the notice once.</summary>
+    public void Refuse()
+    {
+        if (Interlocked.Exchange(ref _answered, 1) == 0)
+            callbackIfFalse?.Invoke();
+    }
+
+    /// <summary>Closes the notice: a refusal when closing counts as one.</summary>
+    public void Close()
+    {
+        if (canceledIsFalse)
+            Refuse();
+        else
+            Interlocked.Exchange(ref _answered, 1);
+    }
+}

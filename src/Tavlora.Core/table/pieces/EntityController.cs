@@ -1,0 +1,24 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
+
+namespace Tavlora.Core.Table.Pieces;
+
+/// <summary>Base of the live pools and pieces of a table (current minimal form).</summary>
+public abstract class EntityController
+{
+    /// <summary>The entity's data record; its change event is <see cref="OnDataChanged"/>.</summary>
+    public GameData data = new();
+
+    /// <summary>The owning player's or team's id, "neutral" for a neutral entity.</summary>
+    public string? ownerId;
+
+    /// <summary>The block the entity was made from.</summary>
+    public BaseBlock? block;
+
+    /// <summary>The change event (field name, new value) of the entity's data record.</summary>
+    public EventTrigger<string, object?> OnDataChanged => data.OnDataChanged;
+
+    /// <summary>The entity's custom value of that name, from its data record.</summary>
+    public object? GetCustomValue(string name) => data.GetValue<object>(name);
+}

@@ -1,0 +1,269 @@
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tavlora.Engine.Hosting;
+
+/// <summary>
+/// Opens the application's one window (OpenGL 3.3 through Raylib) and runs a main loop on the real clock in it.
+/// </summary>
+/// <remarks>
+/// Each frame's draw phase runs between the window's begin and end of drawing: the window is cleared to
+/// <see cref="ClearColor"/> first (order <see cref="int.MinValue"/>), then every draw handler registered with
+/// <see cref="OnDraw"/> (or <see cref="MainLoop.On"/> for <see cref="FramePhase.Draw"/>) at an order below
+/// <see cref="int.MaxValue"/> runs, then pending captures read the framebuffer and the frame is shown. Input
+/// events are collected when the frame is shown, so the next frame's input phase sees them. Escape does not
+/// close the window (it is "Back"); the close button requests a quit. One host can be open at a time.
+/// </remarks>
+public sealed class WindowHost : IDisposable
+{
+    private static int _openCount;
+    private readonly List<Action<PixelBuffer?, Exception?>> _captures = [];
+    private readonly IDisposable[] _handlers;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _appliedVSync;
+    private bool _drawing;
+
+    /// <summary>Opens the window and creates its loop; fails when no display can be opened.</summary>
+    public WindowHost(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        if (Options.Width <= 0 || Options.Height <= 0)
+            throw new ArgumentException("The window needs a positive size.", nameof(options));
+        if (NativeDisplay.Problem() is { } problem)
+            throw new InvalidOperationException($"The window could not be opened: {problem}.");
+        if (Interlocked.Exchange(ref _openCount, 1) != 0)
+            throw new InvalidOperationException("A window is already open; the application has one window.");
+        try
+        {
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            var flags = (Raylib_cs.ConfigFlags)0;
+            if (Options.Resizable)
+                flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+            if (Options.VSync)
+                flags |= Raylib_cs.ConfigFlags.VSyncHint;
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (!Rl.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened (is there a display?).");
+            Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        }
+        catch
+        {
+            Volatile.Write(ref _openCount, 0);
+            throw;
+        }
+        _appliedVSync = Options.VSync;
+        ClearColor = Options.ClearColor;
+        Loop = new MainLoop(new SystemClock());
+        Loop.Time.TargetFrameRate = Options.TargetFrameRate;
+        Loop.Time.VSync = Options.VSync;
+        Loop.MakePrimary();
+        Loop.MakeCurrentForThread();
+        _handlers =
+        [
+            Loop.On(FramePhase.Input, CheckWindow, int.MinValue),
+            Loop.On(FramePhase.Draw, BeginDrawing, int.MinValue),
+            Loop.On(FramePhase.Draw, EndDrawing, int.MaxValue),
+        ];
+        Log.Info($"Window opened: {Width}x{Height}");
+    }
+
+    /// <summary>The options the window was opened with.</summary>
+    public WindowOptions Options { get; }
+
+    /// <summary>The loop the window runs.</summary>
+    public MainLoop Loop { get; }
+
+    /// <summary>The colour each frame starts from.</summary>
+    public Color ClearColor { get; set; }
+
+    /// <summary>Width of the drawing area in screen units.</summary>
+    public int Width => Rl.GetScreenWidth();
+
+    /// <summary>Height of the drawing area in screen units.</summary>
+    public int Height => Rl.GetScreenHeight();
+
+    /// <summary>Width of the framebuffer in pixels.</summary>
+    public int RenderWidth => Rl.GetRenderWidth();
+
+    /// <summary>Height of the framebuffer in pixels.</summary>
+    public int RenderHeight => Rl.GetRenderHeight();
+
+    /// <summary>True once the user closed the window or the application asked to quit.</summary>
+    public bool ShouldClose => IsDisposed || Loop.QuitRequested;
+
+    /// <summary>True once the window has been closed.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Adds a drawing handler to the draw phase (between clearing and showing the frame); dispose to remove it.</summary>
+    public IDisposable OnDraw(Action draw, int order = 0)
+    {
+        if (order == int.MaxValue || order == int.MinValue)
+            throw new ArgumentOutOfRangeException(nameof(order), "The first and last draw orders belong to the host.");
+        return Loop.On(FramePhase.Draw, draw, order);
+    }
+
+    /// <summary>Runs one frame of the loop and shows it.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ApplyFrameSettings();
+        Loop.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until the window should close, or until <paramref name="maxFrames"/> frames have run when it
+    /// is above 0. Returns the number of frames run.
+    /// </summary>
+    public int Run(int maxFrames = 0)
+    {
+        var frames = 0;
+        while (!ShouldClose && (maxFrames <= 0 || frames < maxFrames))
+        {
+            RunFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>The framebuffer of the next frame, read after everything was drawn and before it is shown.</summary>
+    public Task<PixelBuffer> CaptureFrameAsync()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var source = new TaskCompletionSource<PixelBuffer>();
+        _captures.Add((pixels, failure) =>
+        {
+            if (pixels != null)
+                source.TrySetResult(pixels);
+            else if (failure != null)
+                source.TrySetException(failure);
+            else
+                source.TrySetCanceled();
+        });
+        return source.Task;
+    }
+
+    /// <summary>Reads what has been drawn so far this frame; only inside the draw phase.</summary>
+    public PixelBuffer ReadFramebuffer()
+    {
+        if (!_drawing)
+            throw new InvalidOperationException("The framebuffer can only be read during the draw phase.");
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            return PixelBuffer.FromImage(image, flipVertically: false);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the next frame as a PNG file at <paramref name="path"/>; the task ends once the file is written.</summary>
+    public Task SaveScreenshotAsync(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var source = new TaskCompletionSource();
+        _captures.Add((pixels, failure) =>
+        {
+            try
+            {
+                if (pixels == null)
+                {
+                    if (failure != null)
+                        source.TrySetException(failure);
+                    else
+                        source.TrySetCanceled();
+                    return;
+                }
+                pixels.SavePng(path);
+                source.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                source.TrySetException(e);
+            }
+        });
+        return source.Task;
+    }
+
+    /// <summary>Closes the window; pending captures are cancelled.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        foreach (var handler in _handlers)
+            handler.Dispose();
+        foreach (var capture in _captures)
+            capture(null, null);
+        _captures.Clear();
+        if (_drawing)
+            Rl.EndDrawing();
+        Rl.CloseWindow();
+        Loop.Release();
+        Volatile.Write(ref _openCount, 0);
+        Log.Info("Window closed");
+    }
+
+    private void CheckWindow()
+    {
+        DeviceInfo.ScreenWidth = Rl.GetRenderWidth();
+        DeviceInfo.ScreenHeight = Rl.GetRenderHeight();
+        DeviceInfo.ScreenDpi = 96f * Rl.GetWindowScaleDPI().X;
+        if (Rl.WindowShouldClose())
+            Loop.RequestQuit();
+    }
+
+    private void BeginDrawing()
+    {
+        Rl.BeginDrawing();
+        _drawing = true;
+        Rl.ClearBackground(ClearColor.ToRaylib());
+    }
+
+    private void EndDrawing()
+    {
+        if (_captures.Count > 0)
+        {
+            var pending = _captures.ToArray();
+            _captures.Clear();
+            PixelBuffer? pixels = null;
+            Exception? failure = null;
+            try
+            {
+                pixels = ReadFramebuffer();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            foreach (var capture in pending)
+                capture(pixels, failure);
+        }
+        _drawing = false;
+        Rl.EndDrawing();
+    }
+
+    private void ApplyFrameSettings()
+    {
+        var time = Loop.Time;
+        if (time.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = time.TargetFrameRate;
+            Rl.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+        if (time.VSync != _appliedVSync)
+        {
+            _appliedVSync = time.VSync;
+            if (_appliedVSync)
+                Rl.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            else
+                Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        }
+    }
+}
