@@ -65,7 +65,7 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
-    protected internal override void OnDisable() => Release();
+    protected override void OnDisable() => Release();
 
     private void Release()
     {

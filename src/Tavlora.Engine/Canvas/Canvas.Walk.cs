@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 

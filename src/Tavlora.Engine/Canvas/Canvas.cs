@@ -50,8 +50,11 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
     /// <summary>0 scales with the width, 1 with the height, between blends them.</summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
 
-    /// <summary>Pixels per canvas unit (set for constant pixel size, computed otherwise).</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    /// <summary>Pixels per canvas unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScale { get; set; } = 1f;
+
+    /// <summary>Pixels per canvas unit, as of the last update.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
 
     /// <summary>The display's size in pixels at the last update.</summary>
     public Vector2 PixelSize { get; private set; }
@@ -94,6 +97,7 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
     public void UpdateCanvas(Vector2 pixels)
     {
         PixelSize = pixels;
+        ScaleFactor = ConstantScale;
         if (ScaleMode == CanvasScaleMode.ScaleWithScreenSize && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0
             && pixels.X > 0 && pixels.Y > 0)
         {
@@ -112,11 +116,11 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
         rect.NotifySizeChanges();
     }
 
-    protected internal override void OnEnable() => _display?.AddLayer(this);
+    protected override void OnEnable() => _display?.AddLayer(this);
 
-    protected internal override void OnDisable() => _display?.RemoveLayer(this);
+    protected override void OnDisable() => _display?.RemoveLayer(this);
 
-    protected internal override void OnDestroy() => _display?.RemoveLayer(this);
+    protected override void OnDestroy() => _display?.RemoveLayer(this);
 
     void IDisplayLayer.Draw(Painter painter)
     {

@@ -67,7 +67,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (Content == null)
             return;
         _dragStartContent = ContentOffset();
-        _dragStartPointer = eventData.Position;
+        _dragStartPointer = eventData.PressPosition;
         eventData.Use();
     }
 

@@ -138,12 +138,15 @@ public sealed class Display
     /// <summary>Draws every layer into the render target; needs the window's OpenGL context.</summary>
     internal void Render()
     {
-        if (_target == null || _target.Width != Width || _target.Height != Height)
+        if (_target == null || !_target.IsValid || _target.Width != Width || _target.Height != Height)
         {
             _target?.Dispose();
             _target = new RenderTarget(Width, Height);
         }
         _target.Begin(ClearColor);
+        // Colours blend as usual, but alpha adds up, so the target stays opaque where opaque things were drawn.
+        Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         var painter = new Painter(Width, Height);
         foreach (var layer in _layers.ToArray())
         {
@@ -157,6 +160,7 @@ public sealed class Display
             }
             painter.EndAllClips();
         }
+        Rl.EndBlendMode();
         _target.End();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Input;
 using Tavlora.Engine.Loop;
 using Rl = Raylib_cs.Raylib;
@@ -21,9 +22,17 @@ public sealed class DisplaySystem : IDisposable
     private bool _tvConnected;
     private (int Width, int Height) _windowSize;
 
-    public DisplaySystem(MainLoop loop, DisplaySettings? settings = null)
+    /// <summary>
+    /// Sets up the displays of <paramref name="loop"/>. Without a <paramref name="window"/> nothing is drawn
+    /// and the device is not read (headless: tests inject input and step the loop).
+    /// </summary>
+    public DisplaySystem(MainLoop loop, DisplaySettings? settings = null, WindowHost? window = null)
     {
         Loop = loop ?? throw new ArgumentNullException(nameof(loop));
+        if (window != null && window.Loop != loop)
+            throw new ArgumentException("the window runs another loop", nameof(window));
+        Window = window;
+        Input.ReadDevice = window != null;
         Settings = settings ?? new DisplaySettings();
         Phone = new Display(0, "phone", Settings.PhoneWidth, Settings.PhoneHeight) { IsActive = true };
         Tv = new Display(1, "tv", Settings.TvWidth, Settings.TvHeight);
@@ -44,6 +53,9 @@ public sealed class DisplaySystem : IDisposable
     public static DisplaySystem? Current => MainLoop.Current is { } loop && Systems.TryGetValue(loop, out var system) ? system : null;
 
     public MainLoop Loop { get; }
+
+    /// <summary>The window the displays are shown in; null when headless.</summary>
+    public WindowHost? Window { get; }
     public DisplaySettings Settings { get; }
 
     /// <summary>This loop's input: touches, keys, typed text; tests inject into it.</summary>
@@ -168,9 +180,11 @@ public sealed class DisplaySystem : IDisposable
             scrolled.Display.Pointers.Scroll(scrolled.Pixel, Input.Scroll);
     }
 
+    private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
+
     private void RenderDisplays()
     {
-        if (!Rl.IsWindowReady())
+        if (!CanDraw)
             return;
         foreach (var display in Displays)
         {
@@ -181,7 +195,7 @@ public sealed class DisplaySystem : IDisposable
 
     private void ShowDisplays()
     {
-        if (!Rl.IsWindowReady() || !Settings.ShowInWindow)
+        if (!CanDraw || !Settings.ShowInWindow)
             return;
         FitWindow();
         foreach (var display in Displays)

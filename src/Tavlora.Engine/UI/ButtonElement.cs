@@ -7,7 +7,7 @@ public sealed class ButtonElement : Label
         : base(text, name)
     {
         Style.Padding = 8f;
-        Style.TextAlign = Text.TextAlignment.Center;
+        Style.TextAlign = Tavlora.Engine.Text.TextAlignment.Center;
     }
 
     public bool Enabled { get; set; } = true;
