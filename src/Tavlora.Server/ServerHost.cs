@@ -1,14 +1,71 @@
+using System.Globalization;
+using Tavlora.Core.Net.Tavnet;
+using Tavlora.Server.Relay;
+
 namespace Tavlora.Server;
 
 /// <summary>Starts and stops the local services: alone from the command line or inside the application.</summary>
 public static class ServerHost
 {
-    /// <summary>Runs the services until the process is asked to stop.</summary>
+    /// <summary>Command-line word that runs the relay exerciser instead of the services.</summary>
+    public const string ConnectionTestCommand = "connection-test";
+
+    /// <summary>
+    /// Runs the services until the process is asked to stop; "connection-test [host] [port]" runs the relay
+    /// exerciser on the console instead.
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length > 0 && string.Equals(args[0], ConnectionTestCommand, StringComparison.Ordinal))
+            return RunConnectionTest(args);
         var builder = WebApplication.CreateSlimBuilder(args);
+        var settings = ServerSettings.FromConfiguration(builder.Configuration);
+        builder.WebHost.UseUrls(settings.HttpUrls);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddHostedService<LocalServicesHostedService>();
         await using var app = builder.Build();
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
+    public static Task<LocalServices> StartAsync(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        RelayServer? relay = null;
+        if (settings.RunRelay)
+        {
+            relay = new RelayServer(settings.Relay);
+            relay.Start();
+        }
+        return Task.FromResult(new LocalServices(settings, relay));
+    }
+
+    private static int RunConnectionTest(string[] args)
+    {
+        var host = args.Length > 1 ? args[1] : new RelaySettings().Address;
+        var port = Manager.DefaultRelayPort;
+        if (args.Length > 2 && !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out port))
+        {
+            Console.Error.WriteLine("Usage: connection-test [host] [port]");
+            return 2;
+        }
+        ConnectionTest.Run(Console.In, Console.Out, host, port);
+        return 0;
+    }
+
+    private sealed class LocalServicesHostedService(ServerSettings settings) : IHostedService
+    {
+        private LocalServices? _services;
+
+        public async Task StartAsync(CancellationToken cancellationToken) =>
+            _services = await ServerHost.StartAsync(settings);
+
+        public async Task StopAsync(CancellationToken cancellationToken)
+        {
+            if (_services != null)
+                await _services.StopAsync();
+        }
     }
 }

@@ -14,7 +14,8 @@ public static class PlayerPrefsService
     private static readonly object Gate = new();
     private static RoomCache? _storedRoomCache;
 
-    /// <summary>The store behind the keys; in memory until the device store is attached.</summary>
+    /// <summary>The store behind the keys; in memory until the application attaches the device store
+    /// (<see cref="DevicePrefsStore"/>).</summary>
     public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
 
     /// <summary>Stores a record as JSON under "k" and the name of its type.</summary>

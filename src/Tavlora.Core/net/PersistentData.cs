@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Net;
@@ -32,8 +33,7 @@ public sealed partial class PersistentData : ISerializerExtension
     }
 
     /// <summary>The folder of the persistent data files.</summary>
-    public static string DataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tavlora");
+    public static string DataFolder { get; set; } = DeviceFolders.Current.PersistentDataPath;
 
     public bool Contains(string key) => data.ContainsKey(key);
 

@@ -21,6 +21,9 @@ public class GameRpcData : IEquatable<GameRpcData>
         this.playerId = playerId;
     }
 
+    /// <summary>A payload of this device's local player.</summary>
+    public static GameRpcData CreateLocalPlayerRPC() => new(ScopeEngine.LocalPlayerId?.Invoke());
+
     public static bool operator ==(GameRpcData? a, GameRpcData? b) => a is null ? b is null : a.Equals(b);
 
     public static bool operator !=(GameRpcData? a, GameRpcData? b) => !(a == b);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -32,5 +34,19 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<DataRepoScope>();
         NrbfTypeRegistry.Register<ListRepoScope>();
         NrbfTypeRegistry.Register<BotRepoScope>();
+        NrbfTypeRegistry.Register<CustomRulesData>();
+        NrbfTypeRegistry.Register<Color>();
+        NrbfTypeRegistry.Register(typeof(LocalizedString), static () => new LocalizedString(string.Empty));
+
+        // Blocks and engines travel as references; their names may appear in type tags and expected types.
+        foreach (Type type in typeof(BaseBlock).Assembly.GetTypes())
+        {
+            if (!type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
+            {
+                NrbfTypeRegistry.RegisterName(type);
+            }
+        }
+
+        RulesModelTypes.Register();
     }
 }

@@ -1,3 +1,5 @@
+using Tavlora.Core.Table.Pieces;
+
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>An action on one piece.</summary>
@@ -16,4 +18,10 @@ public class PieceRpcData : GameRpcData
     }
 
     public override string GetStringData() => Join(playerId, piece.GetRpcString());
+
+    /// <summary>Valid while the piece is still where the payload says.</summary>
+    public override bool IsValid() => piece.IsValid();
+
+    /// <summary>The "Piece Controller" output, resolved in the given static world (the running match's when absent).</summary>
+    public PieceController? GetPieceControllerFromPiece(ScopeEngine? scopeEngine) => piece.GetPieceController(scopeEngine);
 }

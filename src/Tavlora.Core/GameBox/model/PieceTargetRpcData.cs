@@ -1,3 +1,5 @@
+using Tavlora.Core.Table.Pieces;
+
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>A piece moved onto a target piece or pool.</summary>
@@ -20,4 +22,10 @@ public class PieceTargetRpcData : PieceRpcData
     }
 
     public override string GetStringData() => Join(base.GetStringData(), targetPiece.GetRpcString(), targetPool.GetRpcString());
+
+    /// <summary>The "Target Piece Controller" output.</summary>
+    public PieceController? GetTargetPieceControllerFromPiece(ScopeEngine? scopeEngine) => targetPiece.GetPieceController(scopeEngine);
+
+    /// <summary>The "Target Pool Controller" output.</summary>
+    public PoolController? GetTargetPoolControllerFromPool(ScopeEngine? scopeEngine) => targetPool.GetPoolController(scopeEngine);
 }

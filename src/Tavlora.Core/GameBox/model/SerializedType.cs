@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -77,14 +78,14 @@ public sealed class SerializedType : IEquatable<SerializedType>
     public bool IsCastableTo(Type? type)
     {
         Type? resolved = Resolve();
-        return resolved != null && type != null && TypeCasts.IsCastableTo(resolved, type);
+        return resolved != null && type != null && resolved.IsCastableTo(type, false);
     }
 
     /// <summary>The array element type of the resolved type, or none.</summary>
     public Type? GetElementType() => Resolve()?.GetElementType();
 
     /// <summary>The element type of the first generic sequence interface the resolved type implements, or none.</summary>
-    public Type? GetEnumerableType() => Resolve() is { } type ? TypeCasts.EnumerableElementType(type) : null;
+    public Type? GetEnumerableType() => Resolve() is { } type ? type.GetEnumerableType() : null;
 
     /// <summary>True when the resolved type is a sequence other than text and localised text.</summary>
     public bool IsIEnumerable()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -115,6 +116,11 @@ public static partial class SerializerExtension
             };
         }
 
+        if (TryReadDefinitionKind(v, type, out object? definition))
+        {
+            return definition;
+        }
+
         foreach (IValueSlotCodec codec in Volatile.Read(ref _codecs))
         {
             if (codec.Handles(type))
@@ -130,7 +136,7 @@ public static partial class SerializerExtension
     /// absent, fails or is of another kind becomes the element type's default.</summary>
     private static object ReadSequence(byte[][] items, Type type)
     {
-        Type element = TypeCasts.EnumerableElementType(type)!;
+        Type element = type.GetEnumerableType()!;
         var array = Array.CreateInstance(element, items.Length);
         for (int i = 0; i < items.Length; i++)
         {

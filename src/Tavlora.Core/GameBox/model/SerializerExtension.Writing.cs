@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -52,7 +53,7 @@ public static partial class SerializerExtension
                 throw new InvalidCastException($"A {own.Name} in a slot of {type.Name}.");
             }
 
-            Type element = TypeCasts.EnumerableElementType(type)!;
+            Type element = type.GetEnumerableType()!;
             var encoded = new List<byte[]?>();
             foreach (object? item in items)
             {
@@ -89,6 +90,11 @@ public static partial class SerializerExtension
                 _ => throw new InvalidCastException($"A {own.Name} in a slot of {nameof(RpcListener)}."),
             };
             return NrbfCodec.Write(actionId);
+        }
+
+        if (TryWriteDefinitionKind(obj, type, out byte[]? definition))
+        {
+            return definition;
         }
 
         foreach (IValueSlotCodec codec in Volatile.Read(ref _codecs))

@@ -4,6 +4,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -28,6 +29,8 @@ public static partial class SerializerExtension
 
     [ThreadStatic]
     private static int _nesting;
+
+    static SerializerExtension() => RulesModelTypes.Register();
 
     /// <summary>Adds the rules for slots of types another module owns; later codecs come after earlier ones.</summary>
     public static void RegisterSlotCodec(IValueSlotCodec codec)
@@ -133,5 +136,5 @@ public static partial class SerializerExtension
     }
 
     private static bool IsSequenceSlot(Type type) =>
-        TypeCasts.IsEnumerableButNotString(type) && !typeof(IDictionary).IsAssignableFrom(type);
+        type.IsEnumerableButNotString() && !typeof(IDictionary).IsAssignableFrom(type);
 }

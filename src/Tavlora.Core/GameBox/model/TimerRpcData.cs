@@ -15,6 +15,11 @@ public class TimerRpcData : GameRpcData
     {
     }
 
+    /// <summary>A timer of this device's local player started at <paramref name="time"/>.</summary>
+    public TimerRpcData(DateTime time, bool finished) : this(ScopeEngine.LocalPlayerId?.Invoke(), time, finished)
+    {
+    }
+
     public TimerRpcData(string? playerId, DateTime time, bool finished) : base(playerId)
     {
         startTimeTicks = time.Ticks;

@@ -5,8 +5,5 @@ namespace Tavlora.Core.GameBox.Nodes;
 /// <summary>The bot graph of a game definition (current minimal form).</summary>
 public class BotBox : TuringBox
 {
-    /// <summary>The variables only the bots use.</summary>
-    public BotDataRepo? botDataRepo;
-
     public override string engineName => "Bot";
 }

@@ -1,6 +1,6 @@
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>The fields a rules context can hold.</summary>
+/// <summary>The fields a thread context can hold, as flags.</summary>
 [Flags]
 public enum ContextField
 {

@@ -1,7 +1,33 @@
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>The flow graph of a game definition (current minimal form).</summary>
+/// <summary>The game's flow graph; its start node starts the match.</summary>
+[RequireNode(typeof(StartNode), "startNode")]
 public class FlowBox : TuringBox
 {
-    public override string engineName => "Flow";
+    public StartNode? startNode;
+
+    /// <summary>Every listener node of the graph.</summary>
+    public List<ListenerNode> listenerNodes = new();
+
+    /// <inheritdoc/>
+    public override string engineName => "flow";
+
+    /// <inheritdoc/>
+    public override StartNode? graphFirstNode => startNode;
+
+    /// <summary>Refreshes the nodes and takes the static world's variables and enumerations as the graph's own.</summary>
+    public override void Refresh()
+    {
+        base.Refresh();
+        var scope = graphs?.scopeEngine;
+        if (scope != null)
+        {
+            dataRepoBlock = scope.dataRepoBlock;
+            customEnums = scope.customEnums;
+        }
+        actionContexts = GetNodesOfType<StepNode>().Where(n => n is IPlayerActionContext).ToList();
+        timerNodes = GetNodesOfType<StepNode>().Where(n => n is ITimerNode).ToList();
+        listenerNodes = GetNodesOfType<ListenerNode>();
+        botDataRepo = null;
+    }
 }

@@ -6,28 +6,42 @@ using Tavlora.Core.Utils;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>
-/// A game definition (current minimal form): its id, its engines and the lobby settings the static
-/// world reads. Loaded definitions are found by id.
+/// A game definition: its engines (static world, flow graph, optional bot graph, one sub-flow per function),
+/// presentation settings, rules texts and expansions. Loaded definitions are found by game id.
 /// </summary>
-public class GameGraphs
+/// <remarks>Read-only while a match runs, except for what the engines' refresh and set-up prepare.</remarks>
+public partial class GameGraphs
 {
     private static readonly Dictionary<string, GameGraphs> Loaded = new(StringComparer.Ordinal);
 
+    /// <summary>The asset's name.</summary>
+    public string name = string.Empty;
+
     public string? id;
+    public GameOrientation orientation;
     public ScopeEngine? scopeEngine;
     public FlowBox? flow;
     public BotBox? bot;
     public List<SubFlowBox> subFlows = new();
+    public GameLocalizedAssets? localizedAssetsManager;
     public bool hasTeams;
+    public bool canShareDevice = true;
     public bool hasLanguageOptions;
+    public bool needsAtLeastOneCategory;
+    public bool showEndAnimationOnExit;
+    public bool hasPlayerPrivateInfo = true;
+    public bool hasClearWinner;
+    public string? gameMusic;
+    public string? phoneCustomProfile;
+    public string? tvCustomProfile;
+    public GamePublisher? publisher;
+    public List<string> quickRules = new();
+    public List<string> rules = new();
     public List<GameExpansion> expansions = new();
 
     /// <summary>The game's name as published to the rules ("kGameName").</summary>
-    [GameDataField] public string? GameName { get; set; }
-
-    /// <summary>The lobby options of a mode (the static world's answer).</summary>
-    public List<CustomDataLobbyPicker> GetCustomFieldsForMode(string? mode) =>
-        scopeEngine?.GetCustomFieldsForMode(mode) ?? new List<CustomDataLobbyPicker>();
+    [GameDataField]
+    public string? GameName { get; set; }
 
     /// <summary>The loaded definition with that id, or none.</summary>
     public static GameGraphs? GetGameGraphsById(string? gameId) =>
@@ -42,4 +56,65 @@ public class GameGraphs
 
     /// <summary>Forgets a loaded definition.</summary>
     public static void Unregister(string gameId) => Loaded.Remove(gameId);
+
+    /// <summary>Prepares the definition for a match: refreshes and sets up every engine in a fixed order.</summary>
+    public void SetupGameOnRuntime()
+    {
+        flow?.Refresh();
+        bot?.Refresh();
+        flow?.Setup();
+        bot?.Setup();
+        scopeEngine?.Setup();
+        foreach (var subFlow in subFlows)
+        {
+            subFlow.Refresh();
+            subFlow.Setup();
+        }
+    }
+
+    public bool CanHaveBots() => bot != null;
+
+    /// <summary>The asset's name without "Graphs".</summary>
+    public string GetGameName() => name.Replace("Graphs", string.Empty, StringComparison.Ordinal);
+
+    /// <summary>The lobby options of a mode (the static world's answer).</summary>
+    public List<CustomDataLobbyPicker> GetCustomFieldsForMode(string? mode) =>
+        scopeEngine?.GetCustomFieldsForMode(mode) ?? new List<CustomDataLobbyPicker>();
+
+    /// <summary>The player-action nodes of the flow graph, then of each sub-flow graph.</summary>
+    public List<StepNode> GetAllPlayerActionContexts()
+    {
+        var list = new List<StepNode>();
+        if (flow?.actionContexts != null)
+            list.AddRange(flow.actionContexts);
+        foreach (var subFlow in subFlows)
+            if (subFlow?.actionContexts != null)
+                list.AddRange(subFlow.actionContexts);
+        return list;
+    }
+
+    /// <summary>The first block of the static world with that block name; graph nodes are not searched.</summary>
+    public BaseBlock? GetBlockFromName(string blockName) =>
+        scopeEngine?.baseBlocks.FirstOrDefault(b => b != null && b.BlockName == blockName);
+
+    /// <summary>The blocks of that exact type in the static world, the flow graph, each sub-flow, then the bot graph.</summary>
+    public List<BaseBlock> GetAllBlocksOfType(Type blockType)
+    {
+        var list = new List<BaseBlock>();
+        if (scopeEngine != null)
+            list.AddRange(scopeEngine.GetBlocksOfType(blockType));
+        if (flow != null)
+            list.AddRange(flow.GetBlocksOfType(blockType));
+        foreach (var subFlow in subFlows)
+            list.AddRange(subFlow.GetBlocksOfType(blockType));
+        if (bot != null)
+            list.AddRange(bot.GetBlocksOfType(blockType));
+        return list;
+    }
+
+    public List<T> GetAllBlocksOfType<T>() where T : BaseBlock => GetAllBlocksOfType(typeof(T)).Cast<T>().ToList();
+
+    /// <summary>The image for the current language, or the image itself.</summary>
+    public object? GetLocalizedSprite(object? image) =>
+        localizedAssetsManager == null ? image : localizedAssetsManager.GetSpriteForCurrentLanguage(image);
 }

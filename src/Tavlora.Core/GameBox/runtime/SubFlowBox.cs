@@ -1,9 +1,43 @@
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>The graph of one rules function (current minimal form).</summary>
+/// <summary>The graph of one rules function.</summary>
+[RequireNode(typeof(StartNode), "startNode")]
 public class SubFlowBox : TuringBox
 {
-    public string title = string.Empty;
+    /// <summary>The function's header node.</summary>
+    public StartNode? startNode;
 
-    public override string engineName => "SubFlow" + title;
+    /// <inheritdoc/>
+    public override string engineName => "subflow";
+
+    /// <inheritdoc/>
+    public override StartNode? graphFirstNode => startNode;
+
+    /// <summary>The asset's name without "Flow_" and without the game's name.</summary>
+    public override string prettyName
+    {
+        get
+        {
+            var text = name.Replace("Flow_", string.Empty, StringComparison.Ordinal);
+            var game = graphs?.GetGameName();
+            return string.IsNullOrEmpty(game) ? text : text.Replace(game, string.Empty, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Refreshes the nodes and takes the static world's variables and enumerations as the graph's own.</summary>
+    public override void Refresh()
+    {
+        base.Refresh();
+        var scope = graphs?.scopeEngine;
+        if (scope != null)
+        {
+            dataRepoBlock = scope.dataRepoBlock;
+            customEnums = scope.customEnums;
+        }
+        actionContexts = GetNodesOfType<StepNode>().Where(n => n is IPlayerActionContext).ToList();
+        timerNodes = GetNodesOfType<StepNode>().Where(n => n is ITimerNode).ToList();
+        botDataRepo = null;
+    }
+
+    public void UpdateFileName() { }
 }

@@ -1,8 +1,22 @@
-using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>A rules graph of a game definition (current minimal form).</summary>
-public abstract class TuringBox : GameEngine<BaseBlock>
+/// <summary>The base of every graph that rules threads walk.</summary>
+public abstract class TuringBox : GameBoxGraph
 {
+    /// <summary>The bot graph's variables; none for flow and sub-flow graphs.</summary>
+    public BotDataRepo? botDataRepo;
+
+    /// <summary>Every player-action node of the graph.</summary>
+    public List<StepNode> actionContexts = new();
+
+    /// <summary>Every timer node of the graph.</summary>
+    public List<StepNode> timerNodes = new();
+
+    /// <summary>The start node of the graph; none in the base.</summary>
+    public virtual StartNode? graphFirstNode => null;
+
+    /// <summary>The name shown to designers.</summary>
+    public virtual string prettyName => name;
 }

@@ -84,24 +84,6 @@ public static class Lz4Envelope
         return true;
     }
 
-    /// <summary>
-    /// Checks the header of an envelope without decompressing it: version 0, a complete difference field and a
-    /// stated message length within <see cref="MaxMessageLength"/>.
-    /// </summary>
-    public static bool IsAcceptableHeader(ReadOnlySpan<byte> envelope, out string reason)
-    {
-        reason = "";
-        if (envelope.IsEmpty)
-            return true;
-        if (!TryReadHeader(envelope, out var width, out var difference, out reason))
-            return false;
-        var expected = envelope.Length - 1 - width + (long)difference;
-        if (expected <= MaxMessageLength)
-            return true;
-        reason = $"envelope claims {expected} bytes, more than {MaxMessageLength}";
-        return false;
-    }
-
     private static bool TryReadHeader(ReadOnlySpan<byte> envelope, out int width, out uint difference, out string reason)
     {
         width = 0;

@@ -90,15 +90,6 @@ public sealed class Lz4EnvelopeTests
     }
 
     [Fact]
-    public void The_header_check_refuses_oversized_claims_without_decompressing()
-    {
-        Assert.False(Lz4Envelope.IsAcceptableHeader([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x00], out _));
-        Assert.False(Lz4Envelope.IsAcceptableHeader([0x02, 0x00], out _));
-        Assert.True(Lz4Envelope.IsAcceptableHeader(Lz4Envelope.Wrap(new byte[5_000]), out _));
-        Assert.True(Lz4Envelope.IsAcceptableHeader([], out _));
-    }
-
-    [Fact]
     public void A_message_longer_than_a_frame_can_carry_is_refused_at_the_sender()
     {
         Assert.Throws<ArgumentException>(() => Lz4Envelope.Wrap(new byte[Lz4Envelope.MaxMessageLength + 1]));

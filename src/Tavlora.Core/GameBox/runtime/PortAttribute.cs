@@ -1,0 +1,43 @@
+namespace Tavlora.Core.GameBox.Runtime;
+
+/// <summary>Direction of a member port of the editor's port mark.</summary>
+public enum PortDirection
+{
+    Input = 0,
+    Output = 1,
+}
+
+/// <summary>Orientation of a member port.</summary>
+public enum PortOrientation
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+/// <summary>How many links a member port takes.</summary>
+public enum PortCapacity
+{
+    Single = 0,
+    Multi = 1,
+}
+
+/// <summary>Marks a field or property as a port of the editor's view.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
+public sealed class PortAttribute : Attribute
+{
+    public PortDirection portType;
+    public PortOrientation orientation;
+    public PortCapacity capacity;
+
+    public PortAttribute() : this(PortDirection.Input, PortOrientation.Horizontal, PortCapacity.Single) { }
+
+    public PortAttribute(PortDirection portType, PortOrientation orientation = PortOrientation.Horizontal)
+        : this(portType, orientation, portType == PortDirection.Output ? PortCapacity.Multi : PortCapacity.Single) { }
+
+    public PortAttribute(PortDirection portType, PortOrientation orientation, PortCapacity capacity)
+    {
+        this.portType = portType;
+        this.orientation = orientation;
+        this.capacity = capacity;
+    }
+}

@@ -1,0 +1,15 @@
+using Tavlora.Engine.Device;
+
+namespace Tavlora.Core.Account;
+
+/// <summary>The settings keys over the engine's device settings store, saved atomically to its file.</summary>
+public sealed class DevicePrefsStore(DeviceSettings settings) : IPrefsStore
+{
+    public string? GetString(string key) => settings.HasKey(key) ? settings.GetString(key) : null;
+
+    public void SetString(string key, string value) => settings.SetString(key, value);
+
+    public void DeleteKey(string key) => settings.DeleteKey(key);
+
+    public void Save() => settings.Save();
+}
