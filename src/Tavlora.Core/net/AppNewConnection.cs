@@ -276,6 +276,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     protected override async Task _Load()
     {
         connectionState = ConnectionState.Disconnected;
+        _mainLoop ??= SynchronizationContext.Current;
         await AppTime.Instance.WaitLoading();
         await Local.WaitLoading();
         await Room.WaitLoading();

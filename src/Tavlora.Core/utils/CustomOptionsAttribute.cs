@@ -1,9 +1,6 @@
 namespace Tavlora.Core.Utils;
 
-/// <summary>
-/// Inspector mark of a text setting chosen from the options the member <see cref="optionsSource"/>
-/// supplies (current minimal form).
-/// </summary>
+/// <summary>Inspector mark of a text setting chosen from the options that the member <see cref="optionsSource"/> supplies.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class CustomOptionsAttribute : Attribute
 {
@@ -12,5 +9,6 @@ public sealed class CustomOptionsAttribute : Attribute
         this.optionsSource = optionsSource;
     }
 
+    /// <summary>The name of the source of the member's choices.</summary>
     public string optionsSource { get; }
 }

@@ -1,9 +1,6 @@
 namespace Tavlora.Core.Utils;
 
-/// <summary>
-/// Marks a member of the player record, the team record or the game definition that the variable
-/// repository publishes as a built-in variable "k" + member name (current minimal form).
-/// </summary>
+/// <summary>Marks a record member that the rules engine's match-data setup publishes as a built-in variable.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class GameDataFieldAttribute : Attribute
 {
@@ -12,6 +9,6 @@ public sealed class GameDataFieldAttribute : Attribute
         this.isId = isId;
     }
 
-    /// <summary>The member holds an id; its variable is of type "Id".</summary>
+    /// <summary>The member identifies its record.</summary>
     public bool isId { get; }
 }

@@ -1,6 +1,6 @@
 namespace Tavlora.Core.Utils;
 
-/// <summary>A stored range of 32-bit integers (current minimal form: the two bounds).</summary>
+/// <summary>A stored range of 32-bit integers; the bounds are kept as given, unordered.</summary>
 [Serializable]
 public struct RangedInt
 {

@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
     internal override void RefreshRunning()
     {
         var owner = SceneObject;
-        var shouldRun = _enabled && Awoken && !IsDestroyed && !owner.IsDestroyed && owner.ActiveInHierarchy;
+        var shouldRun = _enabled && Awoken && !IsDestroyed && !owner.IsDestroyed && !owner.IsDestroying && owner.ActiveInHierarchy;
         if (shouldRun == IsActiveAndEnabled)
             return;
         IsActiveAndEnabled = shouldRun;

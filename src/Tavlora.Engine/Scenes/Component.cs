@@ -14,6 +14,7 @@ namespace Tavlora.Engine.Scenes;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private bool _destroying;
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject SceneObject =>
@@ -28,7 +29,7 @@ public abstract class Component
     /// <summary>The loop this component's object lives on.</summary>
     public MainLoop Loop => SceneObject.Loop;
 
-    /// <summary>True once the component, or its object, has been destroyed.</summary>
+    /// <summary>True once the component, or its object, has been destroyed (still false while its <see cref="OnDestroy"/> runs).</summary>
     public bool IsDestroyed { get; private set; }
 
     internal bool Awoken { get; private set; }
@@ -110,14 +111,23 @@ public abstract class Component
     {
     }
 
+    /// <summary>Runs <see cref="OnDestroy"/> (the component still counts as existing while it runs), then marks it destroyed.</summary>
     internal void RunDestroy()
     {
-        if (IsDestroyed)
+        RunDestroyHook();
+        MarkDestroyed();
+    }
+
+    internal void RunDestroyHook()
+    {
+        if (IsDestroyed || _destroying)
             return;
-        IsDestroyed = true;
+        _destroying = true;
         if (Awoken)
             Guard(this, nameof(OnDestroy), OnDestroy);
     }
+
+    internal void MarkDestroyed() => IsDestroyed = true;
 
     internal static void Guard(Component component, string hook, Action action)
     {

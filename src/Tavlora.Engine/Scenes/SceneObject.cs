@@ -70,8 +70,10 @@ public sealed partial class SceneObject
     /// <summary>True when the object and all its parents are active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    /// <summary>True once the object has been destroyed.</summary>
+    /// <summary>True once the object has been destroyed (still false while its components' destroy hooks run).</summary>
     public bool IsDestroyed { get; private set; }
+
+    internal bool IsDestroying { get; private set; }
 
     /// <summary>True from a deferred <see cref="Destroy"/> until it is carried out.</summary>
     public bool IsDestroyRequested { get; private set; }
@@ -104,10 +106,12 @@ public sealed partial class SceneObject
     /// </summary>
     public void DestroyImmediate()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || IsDestroying)
             return;
         var subtree = new List<SceneObject>();
         CollectSubtree(subtree);
+        foreach (var item in subtree)
+            item.IsDestroying = true;
         foreach (var item in subtree)
         {
             foreach (var component in item._components.ToArray())
@@ -118,13 +122,15 @@ public sealed partial class SceneObject
         }
         foreach (var item in subtree)
         {
-            item.IsDestroyed = true;
             foreach (var component in item._components.ToArray())
-                component.RunDestroy();
+                component.RunDestroyHook();
         }
         Detach();
         foreach (var item in subtree)
         {
+            foreach (var component in item._components)
+                component.MarkDestroyed();
+            item.IsDestroyed = true;
             item._children.Clear();
             item._activeInHierarchy = false;
         }

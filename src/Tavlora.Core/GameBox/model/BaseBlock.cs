@@ -66,9 +66,6 @@ public abstract partial class BaseBlock
     /// <summary>The running match of the block's engine; none outside a match.</summary>
     public virtual GameController? Controller => engine?.Controller;
 
-    /// <summary>Set by graph nodes whose graph no longer exists, so that the engine drops them.</summary>
-    internal virtual bool HasLostItsGraph => false;
-
     /// <summary>Marks the block's asset as destroyed.</summary>
     public void Destroy() => IsDestroyed = true;
 

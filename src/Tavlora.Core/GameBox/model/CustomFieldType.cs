@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -20,10 +24,10 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
         [CustomFieldTypeEnum.FixedPoint] = typeof(FixedPoint),
         [CustomFieldTypeEnum.String] = typeof(string),
         [CustomFieldTypeEnum.Bool] = typeof(bool),
-        [CustomFieldTypeEnum.Image] = typeof(object),
-        [CustomFieldTypeEnum.Template] = typeof(object),
-        [CustomFieldTypeEnum.LocalizedString] = typeof(object),
-        [CustomFieldTypeEnum.Color] = typeof(object),
+        [CustomFieldTypeEnum.Image] = typeof(Sprite),
+        [CustomFieldTypeEnum.Template] = typeof(Template),
+        [CustomFieldTypeEnum.LocalizedString] = typeof(LocalizedString),
+        [CustomFieldTypeEnum.Color] = typeof(Color),
         [CustomFieldTypeEnum.EntityController] = typeof(EntityController),
         [CustomFieldTypeEnum.Id] = typeof(string),
         [CustomFieldTypeEnum.FontAsset] = typeof(object),
@@ -211,6 +215,9 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
         if (typeof(EntityController).IsAssignableFrom(valueType)) return nameof(CustomFieldTypeEnum.EntityController);
         if (valueType == ListType) return nameof(CustomFieldTypeEnum.List);
         if (valueType == typeof(Vector2)) return nameof(CustomFieldTypeEnum.Vector2);
+        if (valueType == typeof(Color) || valueType == typeof(AppColor)) return nameof(CustomFieldTypeEnum.Color);
+        if (valueType == typeof(Sprite)) return nameof(CustomFieldTypeEnum.Image);
+        if (valueType == typeof(Template)) return nameof(CustomFieldTypeEnum.Template);
 
         lock (Gate)
         {
@@ -250,7 +257,7 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
             case CustomFieldTypeEnum.EntityController:
                 return null;
             case CustomFieldTypeEnum.Color:
-                return text is null ? null : ColorParser?.Invoke(text);
+                return HexColor.TryParse(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
             case CustomFieldTypeEnum.FontAsset:
                 return text is null ? null : AssetLoader?.GetFont(text);
             case CustomFieldTypeEnum.List:
@@ -259,7 +266,4 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
                 return text;
         }
     }
-
-    /// <summary>Reads a hex colour text; white when the text names no colour.</summary>
-    public static Func<string, object?>? ColorParser { get; set; }
 }

@@ -63,7 +63,7 @@ public abstract class GameEngine
     {
         baseBlocks ??= new List<BaseBlock?>();
         baseBlocks.RemoveAll(b => b is null || b.IsDestroyed);
-        baseBlocks.RemoveAll(b => b!.HasLostItsGraph);
+        baseBlocks.RemoveAll(b => b is FlowNode { graph: null });
         baseBlocks.RemoveAll(b => b is ContainerBlock { visualBlock: null });
 
         var seen = new HashSet<BaseBlock>(ReferenceEqualityComparer.Instance);

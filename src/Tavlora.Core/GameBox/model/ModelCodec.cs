@@ -7,16 +7,7 @@ internal static class ModelCodec
 
     public static object? Decode(byte[]? data, Type? declaredType) => SerializerExtension.Deserialize(data, declaredType);
 
-    /// <summary>Decodes without raising; a failure gives none.</summary>
-    public static object? TryDecode(byte[]? data, Type? declaredType)
-    {
-        try
-        {
-            return Decode(data, declaredType);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-    }
+    /// <summary>Decodes without raising; a failure is logged by the encoding and gives none.</summary>
+    public static object? TryDecode(byte[]? data, Type? declaredType) =>
+        SerializerExtension.TryDeserialize(data, declaredType, out var value, out _) ? value : null;
 }

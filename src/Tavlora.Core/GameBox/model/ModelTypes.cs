@@ -46,5 +46,7 @@ internal static class ModelTypes
                 NrbfTypeRegistry.RegisterName(type);
             }
         }
+
+        RulesModelTypes.Register();
     }
 }

@@ -31,6 +31,8 @@ public static partial class SerializerExtension
     [ThreadStatic]
     private static int _nesting;
 
+    static SerializerExtension() => RulesModelTypes.Register();
+
     /// <summary>Adds the rules for slots of types another module owns; later codecs come after earlier ones.</summary>
     public static void RegisterSlotCodec(IValueSlotCodec codec)
     {

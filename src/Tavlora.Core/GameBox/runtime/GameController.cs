@@ -21,8 +21,16 @@ public partial class GameController
     public const string kNeutral = "neutral";
     public const float kLoadingPreSimulation = 0.3f;
 
+    [ThreadStatic]
+    private static GameController? _activeController;
+
     /// <summary>The match run by the current application state; none outside a match.</summary>
-    public static GameController? ActiveController { get; set; }
+    /// <remarks>Kept per thread: a match runs on its main loop, and devices simulated in parallel never see each other's.</remarks>
+    public static GameController? ActiveController
+    {
+        get => _activeController;
+        set => _activeController = value;
+    }
 
     public GameGraphs? gameGraphs;
 

@@ -1,0 +1,21 @@
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>Cached drawing data of the graph editor.</summary>
+public static class DrawerCache
+{
+    public static Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+
+    /// <summary>The graph the cache belongs to.</summary>
+    public static GameEngine? Graph;
+
+    public static void ClearCache() => cache = new Dictionary<string, object?>(StringComparer.Ordinal);
+
+    /// <summary>Drops every entry of the nodes' drawings.</summary>
+    public static void ClearNodesCache()
+    {
+        foreach (var key in cache.Keys.Where(k => k.Contains("#Nodes#", StringComparison.Ordinal)).ToList())
+        {
+            cache.Remove(key);
+        }
+    }
+}

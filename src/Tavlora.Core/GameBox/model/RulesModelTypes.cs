@@ -1,0 +1,55 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Table.Pieces;
+
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>
+/// Puts the rules model's stored records on the encoding's allow-list and adds the slot rules for
+/// blocks, engines, value sources, lobby rules and localised texts.
+/// </summary>
+internal static class RulesModelTypes
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered)
+            {
+                return;
+            }
+
+            _registered = true;
+        }
+
+        NrbfTypeRegistry.Register<CustomRulesData>();
+        NrbfTypeRegistry.Register<DataReference_Constant>();
+        NrbfTypeRegistry.Register<DataReference_Condition>();
+        NrbfTypeRegistry.Register<DataReference_Expression>();
+        NrbfTypeRegistry.Register<SourceScope>();
+        NrbfTypeRegistry.Register<ListDataReturn>();
+        NrbfTypeRegistry.Register<EntityTypeEnum>();
+        NrbfTypeRegistry.Register<PieceToReturnEnum>();
+        NrbfTypeRegistry.Register<PoolReturnEnum>();
+        NrbfTypeRegistry.Register<CustomFieldTypeEnum>();
+
+        // Value sources and context lists travel through the slot rules below; their names may appear in tags
+        // and expected types, but the encoding never makes them from a stream by name.
+        NrbfTypeRegistry.RegisterName(typeof(DataReference));
+        NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
+        NrbfTypeRegistry.RegisterName(typeof(LocalizedString));
+        foreach (var type in typeof(BaseBlock).Assembly.GetTypes())
+        {
+            if (!type.IsGenericTypeDefinition && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(EntityController).IsAssignableFrom(type)))
+            {
+                NrbfTypeRegistry.RegisterName(type);
+            }
+        }
+
+        SerializerExtension.RegisterSlotCodec(new RulesModelSlotCodec());
+    }
+}

@@ -1,0 +1,206 @@
+using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Tests.Net;
+
+/// <summary>Three devices in one room over the real relay on loopback.</summary>
+[Collection(RoomCollection.Name)]
+public sealed class RoomOverRelayTests
+{
+    [Fact]
+    public async Task Three_devices_agree_on_players_host_and_message_order()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+
+        Assert.True(a.Connection.IsHost);
+        Assert.False(b.Connection.IsHost);
+        Assert.False(c.Connection.IsHost);
+        Assert.All(harness.Devices, d => Assert.Equal(a.Player.tavnetId, d.Connection.hostId));
+        Assert.All(harness.Devices, d => Assert.Equal(a.PlayerIds, d.PlayerIds));
+        Assert.Equal([a.Player.id, b.Player.id, c.Player.id], a.PlayerIds);
+        Assert.All(harness.Devices, d => Assert.False(d.Connection.isAlone));
+
+        const int perDevice = 25;
+        for (var i = 0; i < perDevice; i++)
+            foreach (var (device, index) in harness.Devices.Select((d, n) => (d, n)))
+                device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, index, i);
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 3 * perDevice), "every message on every device");
+
+        var order = Texts(a);
+        Assert.All(harness.Devices, d => Assert.Equal(order, Texts(d)));
+        Assert.All(harness.Devices, d => Assert.True(d.Connection.PendingEchoes <= AppNewConnection.MaxPendingEchoes));
+        Assert.True(a.Connection.avgPingCount > 0);
+
+        a.Connection.SendLobbyRPC(LobbyEventType.PlayerKicked, "p1");
+        b.Connection.SendLobbyRPC(LobbyEventType.PlayerKicked, "p2");
+        harness.StepUntil(() => c.Lobby.Count == 2, "both lobby messages");
+        Assert.Contains(c.Lobby, m => m.Type == LobbyEventType.HostRPCWrapper && Equals(m.Fields[0], LobbyEventType.PlayerKicked) && Equals(m.Fields[1], "p1"));
+        Assert.Contains(c.Lobby, m => m.Type == LobbyEventType.PlayerKicked && Equals(m.Fields[0], "p2"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public async Task A_dropped_connection_reconnects_silently_and_the_room_agrees_again(int dropped)
+    {
+        await using var harness = RoomHarness.Start();
+        await ThreeInOneRoom(harness);
+        var device = harness.Devices[dropped];
+        var oldNetId = device.Player.tavnetId;
+
+        device.Link!.GetActiveConnection().Disconnect();
+        harness.StepUntil(() => device.Player.tavnetId != oldNetId, "the silent reconnect of the dropped device");
+        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3
+                && d.Connection.GetPlayer(device.Player.id)?.tavnetId == device.Player.tavnetId
+                && d.PlayerIds.SequenceEqual(harness.Devices[0].PlayerIds)
+                && d.Connection.hostId == harness.Devices[0].Connection.hostId),
+            "every device to know the reconnected device again");
+
+        Assert.All(harness.Devices, d => Assert.Equal(device.Connection.RoomCode, d.Connection.RoomCode));
+        Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1), "a message after the reconnect");
+    }
+
+    [Fact]
+    public async Task The_host_moves_when_the_host_leaves()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        var masters = new List<string>();
+        b.Connection.MasterChanged += masters.Add;
+
+        await a.Connection.LeaveRoom(false);
+        harness.StepUntil(() => b.Connection.hostId != a.Player.tavnetId && c.Connection.hostId == b.Connection.hostId
+                && b.PlayerIds.Length == 2 && c.PlayerIds.Length == 2, "the new host on both remaining devices");
+
+        Assert.Single(harness.Devices.Skip(1), d => d.Connection.IsHost);
+        var host = b.Connection.IsHost ? b : c;
+        Assert.Equal(host.Player.id, Assert.Single(masters));
+        Assert.Equal(b.PlayerIds, c.PlayerIds);
+        Assert.DoesNotContain(a.Player.id, b.PlayerIds);
+        Assert.Null(a.Connection.RoomCode);
+        Assert.False(a.Connection.IsHost);
+    }
+
+    [Fact]
+    public async Task After_a_relay_restart_the_devices_rejoin_their_room()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        var code = a.Connection.RoomCode!;
+
+        await harness.RestartRelay();
+        harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
+        Assert.All(harness.Devices, d => Assert.Equal(code, d.Connection.roomCache?.roomCode));
+
+        Assert.True(harness.Run(() => a.Connection.ReconnectRoom(code)));
+        Assert.True(harness.Run(() => b.Connection.ReconnectRoom(code)));
+        Assert.True(harness.Run(() => c.Connection.ReconnectRoom(code)));
+        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "every device to see three players again");
+
+        Assert.All(harness.Devices, d => Assert.Equal(a.PlayerIds, d.PlayerIds));
+        Assert.True(a.Connection.IsHost);
+    }
+
+    [Fact]
+    public async Task A_device_cannot_update_another_devices_player()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        using var log = Log.Capture();
+
+        var forged = new NewHashtable { ["id"] = c.Player.id, ["nickname"] = "Mallory", ["isStreamer"] = true };
+        b.Connection.BroadcastPlayerUpdateCustom(c.Player.id, forged);
+        Assert.True(log.Contains("another device owns it", LogLevel.Warning));
+
+        b.Connection.SendConnectionRPC(ConnectionRpc.UpdatePlayer, forged, b.Player.tavnetId);
+        var own = new NewHashtable { ["id"] = b.Player.id, ["nickname"] = "Bea" };
+        b.Connection.SendConnectionRPC(ConnectionRpc.UpdatePlayer, own, b.Player.tavnetId);
+        harness.StepUntil(() => harness.Devices.All(d => d.Connection.GetPlayer(b.Player.id)?.nickname == "Bea"), "b's own update");
+
+        Assert.All(harness.Devices, d => Assert.NotEqual("Mallory", d.Connection.GetPlayer(c.Player.id)?.nickname));
+        Assert.All(harness.Devices, d => Assert.False(d.Connection.GetPlayer(c.Player.id)!.isStreamer));
+        Assert.True(log.Count("Refused an update of player " + c.Player.id) >= 3);
+    }
+
+    [Fact]
+    public async Task A_join_that_the_relay_never_answers_fails_without_holding_the_loading_screen()
+    {
+        await using var harness = RoomHarness.Start();
+        var lonely = harness.AddDevice("Lonely");
+        await harness.Relay.StopAsync();
+        var started = DateTime.UtcNow;
+
+        var (joined, isHost) = harness.Run(() => lonely.Connection.JoinRoom("WXYZ"));
+
+        Assert.False(joined);
+        Assert.False(isHost);
+        Assert.False(lonely.Connection.isConnecting);
+        Assert.False(Tavlora.Core.App.Generic.Core.App.AppLoader.IsLoading);
+        Assert.True(DateTime.UtcNow - started < AppNewConnection.EnterRoomTimeout);
+    }
+
+    [Fact]
+    public async Task Joins_started_together_run_one_after_the_other()
+    {
+        await using var harness = RoomHarness.Start();
+        var device = harness.AddDevice("Twice");
+
+        var first = harness.Loop.Start(() => device.Connection.JoinRoom("AAAA"));
+        var second = harness.Loop.Start(() => device.Connection.JoinRoom("BBBB"));
+        harness.StepUntil(() => first.IsCompleted && second.IsCompleted, "both joins");
+
+        Assert.Equal((true, true), await first);
+        Assert.Equal((true, true), await second);
+        Assert.Equal("BBBB", device.Connection.RoomCode);
+        Assert.Equal([device.Player.id], device.PlayerIds);
+        Assert.True(device.Connection.IsHost);
+    }
+
+    [Fact]
+    public async Task A_rejoin_as_first_device_keeps_the_players_who_join_meanwhile()
+    {
+        await using var harness = RoomHarness.Start();
+        var a = harness.AddDevice("Ana");
+        var b = harness.AddDevice("Bo");
+        var started = DateTime.UtcNow;
+
+        Assert.True(harness.Run(() => a.Connection.ReconnectRoom("QK7D")));
+        Assert.True(DateTime.UtcNow - started < AppNewConnection.RejoinWatchTimeout);
+        Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom("QK7D")));
+        harness.Step();
+
+        Assert.Equal([a.Player.id, b.Player.id], a.PlayerIds);
+        Assert.Equal(a.PlayerIds, b.PlayerIds);
+    }
+
+    [Fact]
+    public async Task Before_the_first_join_no_device_is_host()
+    {
+        await using var harness = RoomHarness.Start();
+        var device = harness.AddDevice("Fresh");
+
+        Assert.Equal((ushort)0, device.Connection.hostId);
+        Assert.Equal((ushort)0, device.Player.tavnetId);
+        Assert.False(device.Connection.IsHost);
+    }
+
+    private static async Task<(RoomDevice A, RoomDevice B, RoomDevice C)> ThreeInOneRoom(RoomHarness harness)
+    {
+        var a = harness.AddDevice("Ana");
+        var b = harness.AddDevice("Bo");
+        var c = harness.AddDevice("Cy");
+        Assert.True(harness.Run(() => a.Connection.CreateRoom()));
+        var code = a.Connection.RoomCode!;
+        Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom(code)));
+        Assert.Equal((true, false), harness.Run(() => c.Connection.JoinRoom(code)));
+        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "three players on every device");
+        await Task.CompletedTask;
+        return (a, b, c);
+    }
+
+    private static string[] Texts(RoomDevice device) =>
+        [.. device.Received.Select(f => string.Join(":", f.Select(v => v?.ToString())))];
+}
