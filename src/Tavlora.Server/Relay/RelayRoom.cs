@@ -60,6 +60,8 @@ internal sealed class RelayRoom(string code)
 
     public bool Contains(RelayPeer peer) => _members.Contains(peer);
 
+    public RelayPeer? Find(ushort clientId) => _members.Find(m => m.ClientId == clientId);
+
     /// <summary>Queues one frame for every device of the room. Call under <see cref="Gate"/>.</summary>
     public void Deliver(byte[] frame)
     {

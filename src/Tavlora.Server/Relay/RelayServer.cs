@@ -150,6 +150,21 @@ public sealed class RelayServer : IAsyncDisposable
         return false;
     }
 
+    /// <summary>Cuts one device's connection without a word, as a failing network does; false when no such device.</summary>
+    internal bool DropConnection(string roomCode, ushort clientId)
+    {
+        RelayPeer? peer;
+        lock (_roomsGate)
+        {
+            if (!_rooms.TryGetValue(roomCode, out var room))
+                return false;
+            lock (room.Gate)
+                peer = room.Find(clientId);
+        }
+        peer?.Close();
+        return peer != null;
+    }
+
     /// <summary>Takes the device out of its room, telling the others.</summary>
     internal void Leave(RelayPeer peer)
     {
