@@ -159,5 +159,6 @@ public class ContextData
 
     /// <summary>The id of the first team of the match, in team order, whose players include the player.</summary>
     protected static string? GetTeamId(string? playerId, GameController? controller) =>
-        playerId == null ? null : controller?.teamDatas?.FirstOrDefault(t => t.playerIds.Contains(playerId))?.id;
+        playerId == null ? null
+            : (controller ?? GameController.ActiveController)?.teamDatas?.FirstOrDefault(t => t.playerIds.Contains(playerId))?.id;
 }
