@@ -34,14 +34,13 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<DataRepoScope>();
         NrbfTypeRegistry.Register<ListRepoScope>();
         NrbfTypeRegistry.Register<BotRepoScope>();
-        NrbfTypeRegistry.Register<CustomRulesData>();
         NrbfTypeRegistry.Register<Color>();
         NrbfTypeRegistry.Register(typeof(LocalizedString), static () => new LocalizedString(string.Empty));
 
-        // Blocks and engines travel as references; their names may appear in type tags and expected types.
-        foreach (Type type in typeof(BaseBlock).Assembly.GetTypes())
+        // Engines travel as references; their names may appear in type tags and expected types.
+        foreach (Type type in typeof(GameEngine).Assembly.GetTypes())
         {
-            if (!type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
+            if (!type.ContainsGenericParameters && typeof(GameEngine).IsAssignableFrom(type))
             {
                 NrbfTypeRegistry.RegisterName(type);
             }

@@ -116,7 +116,7 @@ public static partial class SerializerExtension
             };
         }
 
-        if (TryReadDefinitionKind(v, type, out object? definition))
+        if (TryReadColor(v, type, out object? definition))
         {
             return definition;
         }

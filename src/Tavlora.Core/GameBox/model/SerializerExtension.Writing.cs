@@ -91,7 +91,7 @@ public static partial class SerializerExtension
             return NrbfCodec.Write(actionId);
         }
 
-        if (TryWriteDefinitionKind(obj, type, out byte[]? definition))
+        if (TryWriteColor(obj, type, out byte[]? definition))
         {
             return definition;
         }
