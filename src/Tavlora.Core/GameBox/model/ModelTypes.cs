@@ -37,10 +37,12 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<Color>();
         NrbfTypeRegistry.Register(typeof(LocalizedString), static () => new LocalizedString(string.Empty));
 
-        // Engines travel as references; their names may appear in type tags and expected types.
+        NrbfTypeRegistry.Register<CustomRulesData>();
+
+        // Blocks and engines travel as references; their names may appear in type tags and expected types.
         foreach (Type type in typeof(GameEngine).Assembly.GetTypes())
         {
-            if (!type.ContainsGenericParameters && typeof(GameEngine).IsAssignableFrom(type))
+            if (!type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
             {
                 NrbfTypeRegistry.RegisterName(type);
             }

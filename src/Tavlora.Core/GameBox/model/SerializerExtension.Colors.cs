@@ -1,4 +1,5 @@
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -32,7 +33,7 @@ public static partial class SerializerExtension
 
         value = v switch
         {
-            string hex => HexColor.TryParse(hex, out Color named) ? named : null,
+            string hex => ColorExtensions.TryGetFromHex(hex, out Color named) ? named : null,
             float[] { Length: >= 4 } c => new Color(c[0], c[1], c[2], c[3]),
             _ => Color.White,
         };

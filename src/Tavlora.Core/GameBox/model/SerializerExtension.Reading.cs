@@ -116,7 +116,12 @@ public static partial class SerializerExtension
             };
         }
 
-        if (TryReadColor(v, type, out object? definition))
+        if (TryReadColor(v, type, out object? color))
+        {
+            return color;
+        }
+
+        if (TryReadDefinitionKind(v, type, out object? definition))
         {
             return definition;
         }

@@ -91,7 +91,12 @@ public static partial class SerializerExtension
             return NrbfCodec.Write(actionId);
         }
 
-        if (TryWriteColor(obj, type, out byte[]? definition))
+        if (TryWriteColor(obj, type, out byte[]? color))
+        {
+            return color;
+        }
+
+        if (TryWriteDefinitionKind(obj, type, out byte[]? definition))
         {
             return definition;
         }
