@@ -1,6 +1,7 @@
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using static Tavlora.Core.Net.SnapshotValues;
 
 namespace Tavlora.Core.Net;
@@ -18,8 +19,8 @@ public sealed class GameRoomSync
     public string? matchId;
     public int gameRPCsPackCount;
 
-    /// <summary>The match's action history, carried as it is by the value encoding.</summary>
-    public object? gameRPCs;
+    /// <summary>The match's action history, or null.</summary>
+    public List<ActionPlayerRpc?>? gameRPCs;
 
     public DateTime startTime;
     public PlayerData[] playerDatas = [];
@@ -31,6 +32,9 @@ public sealed class GameRoomSync
 
     /// <summary>The catalogue record of the snapshot's game.</summary>
     public GameInfo? GameInfo => AppGames.GetGameById(lobbyDataSync.gameId);
+
+    /// <summary>The rules graphs of the snapshot's game, when its asset group is loaded.</summary>
+    public GameGraphs? GameGraphs => GameGraphs.GetGameGraphsById(lobbyDataSync.gameId);
 
     /// <summary>The 12-value array form.</summary>
     public object?[] Serialize() =>
@@ -59,7 +63,7 @@ public sealed class GameRoomSync
         {
             lobbyDataSync = LobbyDataSync.Deserialize(RequiredArray(At(array, 0), "The match's lobby")),
             seed = Required<int>(At(array, 1), "The match's seed"),
-            gameRPCs = At(array, 2),
+            gameRPCs = Actions(At(array, 2)),
             startTime = new DateTime(Required<long>(At(array, 3), "The match's start time"), DateTimeKind.Utc),
             playerDatas = [.. (Array(At(array, 4), "The match's players") ?? []).Select(p => PlayerData.FromData(RequiredArray(p, "A match player"))!)],
             playingTeams = [.. (Array(At(array, 5), "The match's teams") ?? []).Select(t => TeamData.FromData(RequiredArray(t, "A match team")))],
@@ -102,6 +106,15 @@ public sealed class GameRoomSync
         var spectators = lobbyDataSync.teams.Concat(playingTeams).Where(t => t.isSpectator).SelectMany(t => t.playerIds).ToHashSet(StringComparer.Ordinal);
         return playerDatas.Count(p => !p.MainDisplayIsSpectator && !spectators.Contains(p.id) && !p.isBot && p.sharedUserId == null) < 2;
     }
+
+    private static List<ActionPlayerRpc?>? Actions(object? value) => value switch
+    {
+        null => null,
+        List<ActionPlayerRpc?> list => list,
+        System.Collections.IEnumerable items and not string => [.. items.Cast<object?>().Select(i => i as ActionPlayerRpc
+            ?? (i == null ? null : throw new InvalidCastException("The match's history holds a " + i.GetType().Name + ".")))],
+        _ => throw new InvalidCastException("The match's history is not a list of actions."),
+    };
 
     private string? PersistentDataText(PlayerData player)
     {

@@ -6,7 +6,7 @@ namespace Tavlora.Core.Net;
 /// <summary>The lobby snapshot the host sends after every lobby change and every device applies.</summary>
 /// <remarks>
 /// Its 12-value array form may arrive shorter from older senders; the missing tail reads as defaults.
-/// <see cref="customData"/> and <see cref="openRoomData"/> are the decoded rule choices and public listing.
+/// <see cref="openRoomData"/> is the decoded public listing.
 /// </remarks>
 public sealed class LobbyDataSync
 {
@@ -22,7 +22,7 @@ public sealed class LobbyDataSync
     public int versionNumber;
     public string? masterId;
     public RoomState roomState;
-    public object? customData;
+    public CustomRulesData customData = CustomRulesData.EmptyData();
     public object? openRoomData;
 
     /// <summary>The 12-value array form.</summary>
@@ -35,7 +35,7 @@ public sealed class LobbyDataSync
         masterId,
         roomState,
         playersNotSyncedByRelay.Count == 0 ? null : playersNotSyncedByRelay.Select(p => (object?)p.SerializeForLobbySync()).ToArray(),
-        SerializerExtension.Serialize(customData, null),
+        SerializerExtension.Serialize(customData, typeof(CustomRulesData)),
         isPublic,
         SerializerExtension.Serialize(openRoomData, null),
         roomCode,
@@ -60,7 +60,8 @@ public sealed class LobbyDataSync
         if (players != null)
             sync.playersNotSyncedByRelay = [.. players.Select(p => PlayerData.FromData(RequiredArray(p, "A lobby player"))!)];
         var rules = array.Length > 7 ? Bytes(array[7], "The lobby's rules") : null;
-        sync.customData = rules is { Length: > 0 } ? SerializerExtension.Deserialize(rules, null) : null;
+        sync.customData = (rules is { Length: > 0 } ? SerializerExtension.Deserialize(rules, typeof(CustomRulesData)) as CustomRulesData : null)
+            ?? CustomRulesData.EmptyData();
         sync.isPublic = array.Length > 8 && Required<bool>(array[8], "The lobby's public flag");
         var listing = array.Length > 9 ? Bytes(array[9], "The lobby's public listing") : null;
         sync.openRoomData = listing is { Length: > 0 } ? SerializerExtension.Deserialize(listing, null) : null;

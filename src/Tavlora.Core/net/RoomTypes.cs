@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.Net;
 
@@ -22,5 +23,6 @@ internal static class RoomTypes
         NrbfTypeRegistry.Register<AppColorsEnum>();
         NrbfTypeRegistry.Register<NewHashtable>();
         NrbfTypeRegistry.Register<PersistentData>();
+        NrbfTypeRegistry.Register<ActionPlayerRpc>();
     }
 }

@@ -51,18 +51,35 @@ public static class AudioDevice
         }
     }
 
-    /// <summary>Advances every playing source; the engine calls it once per frame with the unscaled delta.</summary>
-    public static void Update(float unscaledDelta)
+    /// <summary>Advances the playing sources that no main loop plays (a loop advances its own each frame).</summary>
+    public static void Update(float unscaledDelta) => Update(null, unscaledDelta);
+
+    private static void Update(Loop.MainLoop? loop, float unscaledDelta)
     {
         AudioSource[] sources;
         lock (Gate)
-            sources = [.. Sources];
+            sources = [.. Sources.Where(s => s.Owner == loop)];
         foreach (var source in sources)
             source.Tick(unscaledDelta);
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Loop.MainLoop, object> Hooked = [];
+
     internal static void Register(AudioSource source)
     {
+        // Sources keep time on the loop that plays them.
+        source.Owner = Loop.MainLoop.Current;
+        if (source.Owner is { } loop)
+        {
+            lock (Gate)
+            {
+                if (!Hooked.TryGetValue(loop, out _))
+                {
+                    Hooked.Add(loop, new object());
+                    loop.On(Loop.FramePhase.Update, () => Update(loop, loop.Time.UnscaledDeltaTime), 110);
+                }
+            }
+        }
         lock (Gate)
         {
             if (!Sources.Contains(source))

@@ -52,6 +52,9 @@ public sealed class AudioSource : IDisposable
     }
 
     public bool Loop { get; set; }
+
+    /// <summary>The main loop whose frames advance this source (the one current when it started playing).</summary>
+    internal Tavlora.Engine.Loop.MainLoop? Owner { get; set; }
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
 

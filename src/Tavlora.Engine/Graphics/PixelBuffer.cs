@@ -77,11 +77,24 @@ public sealed class PixelBuffer
 
     internal static unsafe PixelBuffer FromImage(Raylib_cs.Image image, bool flipVertically)
     {
-        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        if (flipVertically)
-            Rl.ImageFlipVertical(ref image);
-        var bytes = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        return new PixelBuffer(image.Width, image.Height, bytes);
+        // Work on a copy: raylib's image operations reallocate the pixels, and the caller unloads the original.
+        var copy = Rl.ImageCopy(image);
+        try
+        {
+            Rl.ImageFormat(ref copy, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var row = copy.Width * 4;
+            var bytes = new byte[row * copy.Height];
+            var source = new ReadOnlySpan<byte>(copy.Data, bytes.Length);
+            for (var y = 0; y < copy.Height; y++)
+            {
+                var from = flipVertically ? copy.Height - 1 - y : y;
+                source.Slice(from * row, row).CopyTo(bytes.AsSpan(y * row, row));
+            }
+            return new PixelBuffer(copy.Width, copy.Height, bytes);
+        }
+        finally
+        {
+            Rl.UnloadImage(copy);
+        }
     }
 }

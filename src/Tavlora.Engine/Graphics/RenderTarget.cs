@@ -7,6 +7,7 @@ public sealed class RenderTarget : IDisposable
 {
     private Raylib_cs.RenderTexture2D _target;
     private bool _drawing;
+    private readonly int _generation = GpuContext.Generation;
 
     /// <summary>Creates a target; needs the window's OpenGL context.</summary>
     public RenderTarget(int width, int height)
@@ -23,6 +24,9 @@ public sealed class RenderTarget : IDisposable
     public int Width { get; }
     public int Height { get; }
     public bool IsDisposed { get; private set; }
+
+    /// <summary>False once the window it was made in has closed.</summary>
+    public bool IsValid => !IsDisposed && _generation == GpuContext.Generation;
 
     /// <summary>The target as a texture (to draw it into the window or another target).</summary>
     public Texture Texture { get; }
@@ -76,7 +80,7 @@ public sealed class RenderTarget : IDisposable
             return;
         IsDisposed = true;
         End();
-        if (Rl.IsWindowReady())
+        if (_generation == GpuContext.Generation && Rl.IsWindowReady())
             Rl.UnloadRenderTexture(_target);
     }
 }

@@ -14,6 +14,7 @@ public sealed class Texture : IDisposable
     private Raylib_cs.Texture2D _gpu;
     private bool _hasGpu;
     private readonly bool _borrowed;
+    private int _generation = -1;
 
     private Texture(Raylib_cs.Image image, string name)
     {
@@ -29,6 +30,7 @@ public sealed class Texture : IDisposable
         _gpu = gpu;
         _hasGpu = true;
         _borrowed = true;
+        _generation = GpuContext.Generation;
         Width = gpu.Width;
         Height = gpu.Height;
         Name = name;
@@ -79,11 +81,14 @@ public sealed class Texture : IDisposable
     internal Raylib_cs.Texture2D Gpu()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (!_hasGpu)
+        if (_hasGpu && _generation != GpuContext.Generation && !_borrowed)
+            _hasGpu = false;
+        if (!_hasGpu && _hasImage)
         {
             _gpu = Rl.LoadTextureFromImage(_image);
             Rl.SetTextureFilter(_gpu, Raylib_cs.TextureFilter.Bilinear);
             _hasGpu = true;
+            _generation = GpuContext.Generation;
         }
         return _gpu;
     }
@@ -95,7 +100,7 @@ public sealed class Texture : IDisposable
         IsDisposed = true;
         if (_hasImage)
             Rl.UnloadImage(_image);
-        if (_hasGpu && !_borrowed && Rl.IsWindowReady())
+        if (_hasGpu && !_borrowed && _generation == GpuContext.Generation && Rl.IsWindowReady())
             Rl.UnloadTexture(_gpu);
         _hasImage = _hasGpu = false;
     }

@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
             if (!Rl.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened (is there a display?).");
             Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            GpuContext.Changed();
         }
         catch
         {
@@ -151,6 +152,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_drawing)
             throw new InvalidOperationException("The framebuffer can only be read during the draw phase.");
+        // Draw calls are batched: send them to the framebuffer before reading it.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
@@ -204,6 +207,7 @@ public sealed class WindowHost : IDisposable
         _captures.Clear();
         if (_drawing)
             Rl.EndDrawing();
+        GpuContext.Changed();
         Rl.CloseWindow();
         Loop.Release();
         Volatile.Write(ref _openCount, 0);

@@ -16,6 +16,7 @@ public sealed class FontFace : IDisposable
     private Raylib_cs.Font _gpu;
     private bool _gpuLoaded;
     private bool _gpuDirty = true;
+    private int _gpuGeneration = -1;
 
     private FontFace(string name, byte[]? data, int baseSize)
     {
@@ -68,6 +69,8 @@ public sealed class FontFace : IDisposable
     {
         if (_data == null)
             return Rl.GetFontDefault();
+        if (_gpuLoaded && _gpuGeneration != Graphics.GpuContext.Generation)
+            _gpuLoaded = false;
         if (_gpuLoaded && !_gpuDirty)
             return _gpu;
         if (_gpuLoaded)
@@ -76,12 +79,13 @@ public sealed class FontFace : IDisposable
         Rl.SetTextureFilter(_gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
         _gpuLoaded = true;
         _gpuDirty = false;
+        _gpuGeneration = Graphics.GpuContext.Generation;
         return _gpu;
     }
 
     public void Dispose()
     {
-        if (_gpuLoaded && Rl.IsWindowReady())
+        if (_gpuLoaded && _gpuGeneration == Graphics.GpuContext.Generation && Rl.IsWindowReady())
             Rl.UnloadFont(_gpu);
         _gpuLoaded = false;
     }

@@ -1,18 +1,36 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Engine.Tweens;
 
 /// <summary>
-/// Plays tweens: advances each one by the frame's scaled or unscaled delta. The engine loop updates
-/// <see cref="Main"/> once per frame; tests may run their own runner.
+/// Plays tweens: advances each one by the frame's scaled or unscaled delta. Each main loop has one
+/// (<see cref="For"/>), updated in its update phase; a runner of one's own is updated by hand.
 /// </summary>
 public sealed class TweenRunner
 {
+    private static readonly ConditionalWeakTable<MainLoop, TweenRunner> Runners = [];
     private readonly List<Tween> _tweens = [];
 
-    /// <summary>The runner the engine loop updates every frame.</summary>
-    public static TweenRunner Main { get; } = new();
+    /// <summary>The runner of the calling code's main loop (see <see cref="MainLoop.Current"/>).</summary>
+    public static TweenRunner Current => For(MainLoop.Require());
+
+    /// <summary>The runner of <paramref name="loop"/>, made and hooked into its update phase on first use.</summary>
+    public static TweenRunner For(MainLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        lock (Runners)
+        {
+            if (Runners.TryGetValue(loop, out var runner))
+                return runner;
+            runner = new TweenRunner();
+            loop.On(FramePhase.Update, () => runner.Update(loop.Time.DeltaTime, loop.Time.UnscaledDeltaTime), 100);
+            Runners.Add(loop, runner);
+            return runner;
+        }
+    }
 
     /// <summary>Tweens playing on this runner (killed ones are dropped at the next update).</summary>
     public int Count => _tweens.Count(t => !t.IsKilled && t.Runner == this);

@@ -97,7 +97,9 @@ public sealed class PersistentDataTests : IDisposable
             playingTeams = [team],
             neutralPersistentData = neutral,
             currentMode = "kDefaultRule",
+            gameRPCs = [new Tavlora.Core.GameBox.Runtime.ActionPlayerRpc("Deck#draw", new Tavlora.Core.GameBox.Model.GameRpcData("p1")), null],
         };
+        snapshot.lobbyDataSync.customData = new Tavlora.Core.GameBox.Model.CustomRulesData { localPlay = true, currentMode = "fast" };
         snapshot.playersPersistentData[second.id] = secondData;
         snapshot.lobbyDataSync.gameId = "uno";
         snapshot.lobbyDataSync.roomCode = "QK7D";
@@ -119,5 +121,8 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Equal(2, back.neutralPersistentData!.GetValue("round"));
         Assert.Equal(7, back.playersPersistentData[second.id]!.GetValue("wins"));
         Assert.Empty(back.playersPersistentData[first.id]!.GetAllFields());
+        Assert.Equal(("Deck#draw", "p1"), (back.gameRPCs![0]!.actionId, back.gameRPCs[0]!.data!.playerId));
+        Assert.Null(back.gameRPCs[1]);
+        Assert.Equal((true, "fast"), (back.lobbyDataSync.customData.localPlay, back.lobbyDataSync.customData.currentMode));
     }
 }

@@ -39,22 +39,27 @@ public sealed class RoomOverRelayTests
         Assert.Contains(c.Lobby, m => m.Type == LobbyEventType.PlayerKicked && Equals(m.Fields[0], "p2"));
     }
 
-    [Fact]
-    public async Task A_dropped_connection_reconnects_silently_and_the_room_agrees_again()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public async Task A_dropped_connection_reconnects_silently_and_the_room_agrees_again(int dropped)
     {
         await using var harness = RoomHarness.Start();
-        var (a, b, c) = await ThreeInOneRoom(harness);
-        var oldNetId = b.Player.tavnetId;
+        await ThreeInOneRoom(harness);
+        var device = harness.Devices[dropped];
+        var oldNetId = device.Player.tavnetId;
 
-        b.Link!.GetActiveConnection().Disconnect();
-        harness.StepUntil(() => b.Player.tavnetId != oldNetId, "the silent reconnect of the dropped device");
+        device.Link!.GetActiveConnection().Disconnect();
+        harness.StepUntil(() => device.Player.tavnetId != oldNetId, "the silent reconnect of the dropped device");
         harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3
-                && d.Connection.GetPlayer(b.Player.id)?.tavnetId == b.Player.tavnetId),
+                && d.Connection.GetPlayer(device.Player.id)?.tavnetId == device.Player.tavnetId
+                && d.PlayerIds.SequenceEqual(harness.Devices[0].PlayerIds)
+                && d.Connection.hostId == harness.Devices[0].Connection.hostId),
             "every device to know the reconnected device again");
 
-        Assert.Equal(b.Connection.RoomCode, a.Connection.RoomCode);
-        Assert.True(a.Connection.IsHost);
-        b.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
+        Assert.All(harness.Devices, d => Assert.Equal(device.Connection.RoomCode, d.Connection.RoomCode));
+        Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
         harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1), "a message after the reconnect");
     }
 

@@ -37,6 +37,7 @@ public sealed class RoomSnapshotTests
         Assert.Null(sync.roomCode);
         Assert.Null(sync.preMatchId);
         Assert.Null(sync.openRoomData);
+        Assert.Equal("kDefaultRule", sync.customData.currentMode);
         Assert.Empty(sync.playersNotSyncedByRelay);
         Assert.Equal("team_A", Assert.Single(sync.teams).id);
         Assert.Throws<InvalidCastException>(() => LobbyDataSync.Deserialize(["uno", null, 77, null, null, RoomState.OnLobby]));

@@ -13,6 +13,9 @@ namespace Tavlora.Core.Net.Tavnet;
 /// </remarks>
 public sealed partial class Manager : IDisposable
 {
+    /// <summary>The relay's host when no other is configured: the relay started inside the application.</summary>
+    public const string DefaultRelayHost = "127.0.0.1";
+
     /// <summary>The relay's TCP port when no other is configured.</summary>
     public const int DefaultRelayPort = 3000;
 

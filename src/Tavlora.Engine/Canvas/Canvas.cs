@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Engine.Canvas;
+
+/// <summary>
+/// The root of a tree of canvas elements shown on a display: it sizes its rectangle to the display (scaled
+/// from a reference resolution), runs layout, draws its graphics in tree order (later siblings on top)
+/// under masks and canvas groups, and finds the element under a pointer. Canvases and panels of a display
+/// draw by ascending <see cref="SortOrder"/>.
+/// </summary>
+public sealed partial class Canvas : Behaviour, IDisplayLayer
+{
+    private readonly List<DrawEntry> _drawList = [];
+    private Display? _display;
+    private int _sortOrder;
+
+    /// <summary>The display this canvas is shown on.</summary>
+    public Display? Display
+    {
+        get => _display;
+        set
+        {
+            if (_display == value)
+                return;
+            _display?.RemoveLayer(this);
+            _display = value;
+            if (IsActiveAndEnabled)
+                _display?.AddLayer(this);
+        }
+    }
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            _display?.SortLayers();
+        }
+    }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>The design size the layout is made for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(375f, 812f);
+
+    /// <summary>0 scales with the width, 1 with the height, between blends them.</summary>
+    public float MatchWidthOrHeight { get; set; } = 1f;
+
+    /// <summary>Pixels per canvas unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScale { get; set; } = 1f;
+
+    /// <summary>Pixels per canvas unit, as of the last update.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The display's size in pixels at the last update.</summary>
+    public Vector2 PixelSize { get; private set; }
+
+    public RectTransform RectTransform =>
+        Transform as RectTransform ?? throw new InvalidOperationException($"the canvas {Name} needs a RectTransform");
+
+    /// <summary>Creates a canvas object with its rectangle transform, shown on <paramref name="display"/>.</summary>
+    public static Canvas Create(string name, Display? display, int sortOrder = 0)
+    {
+        var root = new SceneObject(name, new RectTransform());
+        var canvas = root.AddComponent<Canvas>();
+        canvas._sortOrder = sortOrder;
+        canvas.Display = display;
+        if (display != null)
+            canvas.UpdateCanvas(display.Size);
+        return canvas;
+    }
+
+    /// <summary>Creates a canvas element (an object with a rectangle transform) under <paramref name="parent"/>.</summary>
+    public static RectTransform CreateElement(string name, RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var element = new SceneObject(name, new RectTransform());
+        element.SetParent(parent.SceneObject, worldPositionStays: false);
+        return (RectTransform)element.Transform;
+    }
+
+    /// <summary>A display pixel (y downwards) in canvas units (y upwards).</summary>
+    public Vector2 PixelToCanvas(Vector2 pixel) => new(pixel.X / ScaleFactor, (PixelSize.Y - pixel.Y) / ScaleFactor);
+
+    /// <summary>Canvas-space bounds as display pixels.</summary>
+    public Rect CanvasToPixels(Rect bounds) =>
+        new(bounds.X * ScaleFactor, PixelSize.Y - bounds.Bottom * ScaleFactor, bounds.Width * ScaleFactor, bounds.Height * ScaleFactor);
+
+    /// <summary>An element's rectangle as display pixels.</summary>
+    public Rect PixelRect(RectTransform element) => CanvasToPixels(element.CanvasBounds());
+
+    /// <summary>Sizes the canvas to a display of <paramref name="pixels"/>, then runs layout and size notifications.</summary>
+    public void UpdateCanvas(Vector2 pixels)
+    {
+        PixelSize = pixels;
+        ScaleFactor = ConstantScale;
+        if (ScaleMode == CanvasScaleMode.ScaleWithScreenSize && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0
+            && pixels.X > 0 && pixels.Y > 0)
+        {
+            var byWidth = MathF.Log2(pixels.X / ReferenceResolution.X);
+            var byHeight = MathF.Log2(pixels.Y / ReferenceResolution.Y);
+            ScaleFactor = MathF.Pow(2f, byWidth + (byHeight - byWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+        }
+        var rect = RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = pixels / MathF.Max(ScaleFactor, 0.0001f);
+        rect.LocalScale = Vector3.One;
+        RunLayout(SceneObject);
+        rect.NotifySizeChanges();
+    }
+
+    protected override void OnEnable() => _display?.AddLayer(this);
+
+    protected override void OnDisable() => _display?.RemoveLayer(this);
+
+    protected override void OnDestroy() => _display?.RemoveLayer(this);
+
+    void IDisplayLayer.Draw(Painter painter)
+    {
+        UpdateCanvas(new Vector2(painter.Width, painter.Height));
+        BuildDrawList();
+        Rect? current = null;
+        foreach (var entry in _drawList)
+        {
+            if (entry.Clip != current)
+            {
+                painter.EndAllClips();
+                if (entry.Clip is { } clip)
+                    painter.PushClip(clip);
+                current = entry.Clip;
+            }
+            try
+            {
+                entry.Graphic.Draw(painter, entry.Pixels, entry.Alpha, ScaleFactor);
+            }
+            catch (Exception exception)
+            {
+                Diagnostics.Log.Exception(exception, $"drawing {entry.Graphic} failed");
+            }
+        }
+        painter.EndAllClips();
+    }
+
+    private static void RunLayout(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        foreach (var component in node.Components)
+        {
+            switch (component)
+            {
+                case ContentSizeFitter { Enabled: true } fitter:
+                    fitter.Fit();
+                    break;
+                case AspectRatioFitter { Enabled: true } aspect:
+                    aspect.Fit();
+                    break;
+            }
+        }
+        foreach (var group in node.GetComponents<LayoutGroup>())
+        {
+            if (group.Enabled)
+                group.Arrange();
+        }
+        foreach (var component in node.GetComponents<ScrollRect>())
+        {
+            if (component.Enabled)
+                component.Clamp();
+        }
+        foreach (var child in node.Children)
+            RunLayout(child);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Text;
+
+namespace Tavlora.Engine.Canvas;
+
+/// <summary>
+/// Text in the element's rectangle: a TrueType face loaded at run time, wrapping, alignment, auto-size, rich
+/// colour and bold tags and an outline. Sizes are canvas units; glyphs are rasterised for the display's scale.
+/// </summary>
+public sealed class CanvasText : Graphic, ILayoutElement
+{
+    private TextLayout? _layout;
+    private (string Text, TextSettings Settings, Vector2 Area) _layoutKey;
+
+    public string Text { get; set; } = "";
+    public FontFace? Font { get; set; }
+    public FontFace? BoldFont { get; set; }
+    public float FontSize { get; set; } = 24f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Left;
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Top;
+    public bool Wrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public bool AutoSize { get; set; }
+    public float MinFontSize { get; set; } = 10f;
+    public float MaxFontSize { get; set; } = 72f;
+    public float LineSpacing { get; set; } = 1.2f;
+    public float CharacterSpacing { get; set; }
+
+    /// <summary>Outline colour; drawn when <see cref="OutlineWidth"/> is above 0.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Outline width in canvas units.</summary>
+    public float OutlineWidth { get; set; }
+
+    public float MinWidth => 0f;
+    public float PreferredWidth => TextLayout.Measure(Text, Settings(1f)).X;
+    public float FlexibleWidth => -1f;
+    public float MinHeight => 0f;
+    public float PreferredHeight => Layout(new Vector2(RectTransform.Size.X, float.PositiveInfinity), 1f).Extent.Y;
+    public float FlexibleHeight => -1f;
+
+    /// <summary>The text laid out in the element's rectangle (canvas units), as it will be drawn.</summary>
+    public TextLayout CurrentLayout() => Layout(RectTransform.Size, 1f);
+
+    protected internal override void Draw(Painter painter, Rect pixels, float alpha, float scale)
+    {
+        if (string.IsNullOrEmpty(Text) || alpha * Color.A <= 0f || scale <= 0f)
+            return;
+        var layout = Layout(pixels.Size, scale);
+        painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale);
+    }
+
+    private TextLayout Layout(Vector2 area, float scale)
+    {
+        var settings = Settings(scale);
+        var key = (Text, settings, area);
+        if (_layout == null || _layoutKey != key)
+        {
+            _layout = TextLayout.Create(Text, settings, area);
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+
+    private TextSettings Settings(float scale) => new()
+    {
+        Font = Font,
+        BoldFont = BoldFont,
+        Size = FontSize * scale,
+        Color = Color,
+        Alignment = Alignment,
+        VerticalAlignment = VerticalAlignment,
+        Wrap = Wrap,
+        RichText = RichText,
+        AutoSize = AutoSize,
+        MinSize = MinFontSize * scale,
+        MaxSize = MaxFontSize * scale,
+        LineSpacing = LineSpacing,
+        CharacterSpacing = CharacterSpacing * scale,
+    };
+}

@@ -1,0 +1,9 @@
+namespace Tavlora.Engine.Canvas;
+
+/// <summary>What a content-size fitter sizes an axis to.</summary>
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Tavlora.Engine.Text;
+using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Tavlora.Engine.Graphics;
+
+/// <summary>
+/// Draws into the surface being rendered (a display's render target): rectangles, sprites (simple,
+/// nine-sliced, filled), laid-out text with an outline, and nested rectangular clips. Coordinates are the
+/// surface's pixels, y downwards.
+/// </summary>
+public sealed class Painter
+{
+    private readonly Stack<Rect> _clips = new();
+
+    internal Painter(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The clip in force (the whole surface when none was pushed).</summary>
+    public Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Width, Height);
+
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A > 0f)
+            Rl.DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
+    }
+
+    /// <summary>A rectangle with round corners of <paramref name="radius"/> pixels.</summary>
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        if (color.A <= 0f)
+            return;
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0f || shorter <= 0f)
+        {
+            FillRect(rect, color);
+            return;
+        }
+        Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
+    }
+
+    public void StrokeRect(Rect rect, float thickness, Color color)
+    {
+        if (color.A > 0f)
+            Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
+    }
+
+    /// <summary>Draws a sprite stretched over <paramref name="destination"/>.</summary>
+    public void DrawSprite(Sprite sprite, Rect destination, Color tint)
+    {
+        if (tint.A <= 0f)
+            return;
+        Rl.DrawTexturePro(sprite.Texture.Gpu(), sprite.Region.ToRaylib(), destination.ToRaylib(), Vector2.Zero, 0f,
+            tint.ToRaylib());
+    }
+
+    /// <summary>Draws a sprite in nine slices: its border keeps its size, the middle stretches.</summary>
+    public void DrawSliced(Sprite sprite, Rect destination, Color tint)
+    {
+        if (tint.A <= 0f)
+            return;
+        var info = new Raylib_cs.NPatchInfo
+        {
+            Source = sprite.Region.ToRaylib(),
+            Left = (int)sprite.Border.X,
+            Top = (int)sprite.Border.Y,
+            Right = (int)sprite.Border.Z,
+            Bottom = (int)sprite.Border.W,
+            Layout = Raylib_cs.NPatchLayout.NinePatch,
+        };
+        Rl.DrawTextureNPatch(sprite.Texture.Gpu(), info, destination.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
+    /// <summary>Draws the part of a sprite that <paramref name="amount"/> (0-1) of a fill shows.</summary>
+    public void DrawFilled(Sprite sprite, Rect destination, Color tint, FillMethod method, float amount, bool reverse = false)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (tint.A <= 0f || amount <= 0f)
+            return;
+        var source = sprite.Region;
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+            {
+                var width = destination.Width * amount;
+                var sourceWidth = source.Width * amount;
+                var dest = reverse ? destination with { X = destination.Right - width, Width = width } : destination with { Width = width };
+                var src = reverse ? source with { X = source.Right - sourceWidth, Width = sourceWidth } : source with { Width = sourceWidth };
+                Rl.DrawTexturePro(sprite.Texture.Gpu(), src.ToRaylib(), dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                var height = destination.Height * amount;
+                var sourceHeight = source.Height * amount;
+                var dest = reverse ? destination with { Height = height } : destination with { Y = destination.Bottom - height, Height = height };
+                var src = reverse ? source with { Height = sourceHeight } : source with { Y = source.Bottom - sourceHeight, Height = sourceHeight };
+                Rl.DrawTexturePro(sprite.Texture.Gpu(), src.ToRaylib(), dest.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+                break;
+            }
+            default:
+                DrawRadial(sprite, destination, tint, amount, reverse);
+                break;
+        }
+    }
+
+    /// <summary>Draws laid-out text with its top-left at <paramref name="origin"/>, optionally outlined.</summary>
+    public void DrawText(TextLayout layout, Vector2 origin, float alpha = 1f, Color? outline = null, float outlineWidth = 0f)
+    {
+        if (alpha <= 0f)
+            return;
+        if (outline is { } outlineColor && outlineWidth > 0f)
+        {
+            var ring = outlineColor.WithAlpha(outlineColor.A * alpha).ToRaylib();
+            for (var i = 0; i < 8; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
+                foreach (var glyph in layout.Glyphs)
+                    DrawGlyph(glyph, origin + offset, ring);
+            }
+        }
+        foreach (var glyph in layout.Glyphs)
+            DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
+    }
+
+    /// <summary>Limits drawing to <paramref name="rect"/> within the current clip, until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect rect)
+    {
+        var clip = Clip.Intersect(rect);
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+            throw new InvalidOperationException("no clip to pop");
+        _clips.Pop();
+        if (_clips.Count == 0)
+            Rl.EndScissorMode();
+        else
+            ApplyClip(_clips.Peek());
+    }
+
+    internal void EndAllClips()
+    {
+        if (_clips.Count > 0)
+            Rl.EndScissorMode();
+        _clips.Clear();
+    }
+
+    private static void ApplyClip(Rect clip) =>
+        Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width),
+            (int)MathF.Ceiling(clip.Height));
+
+    private static void DrawGlyph(PlacedGlyph glyph, Vector2 origin, Raylib_cs.Color color)
+    {
+        var font = glyph.Face.GpuFont();
+        var position = origin + glyph.Position;
+        Rl.DrawTextCodepoint(font, glyph.Codepoint, position, glyph.Size, color);
+        if (glyph.FauxBold)
+            Rl.DrawTextCodepoint(font, glyph.Codepoint, position + new Vector2(1f, 0f), glyph.Size, color);
+    }
+
+    // A fan of triangles from the centre, clockwise from twelve o'clock, with matching texture coordinates.
+    private static void DrawRadial(Sprite sprite, Rect destination, Color tint, float amount, bool reverse)
+    {
+        var texture = sprite.Texture.Gpu();
+        const int segments = 48;
+        var steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
+        var (r, g, b, a) = tint.ToBytes();
+        var centre = destination.Center;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(r, g, b, a);
+        for (var i = 0; i < steps; i++)
+        {
+            var from = amount * i / steps;
+            var to = amount * (i + 1) / steps;
+            var p0 = Edge(destination, from, reverse);
+            var p1 = Edge(destination, to, reverse);
+            // Counter-clockwise on screen so the triangles face the camera.
+            Vertex(sprite, destination, centre);
+            Vertex(sprite, destination, reverse ? p0 : p1);
+            Vertex(sprite, destination, reverse ? p1 : p0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Edge(Rect rect, float turn, bool reverse)
+    {
+        var angle = turn * 2f * MathF.PI * (reverse ? -1f : 1f);
+        var direction = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var scale = 1f / MathF.Max(MathF.Abs(direction.X), MathF.Abs(direction.Y));
+        return rect.Center + direction * scale * rect.Size / 2f;
+    }
+
+    private static void Vertex(Sprite sprite, Rect destination, Vector2 point)
+    {
+        var u = (point.X - destination.X) / destination.Width;
+        var v = (point.Y - destination.Y) / destination.Height;
+        var region = sprite.Region;
+        Rlgl.TexCoord2f((region.X + u * region.Width) / sprite.Texture.Width, (region.Y + v * region.Height) / sprite.Texture.Height);
+        Rlgl.Vertex2f(point.X, point.Y);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tavlora.Engine.Input;
+
+/// <summary>
+/// The input of the current frame: touches (the mouse is touch 0), keys, typed text and the wheel.
+/// Read from the window when one is open, plus whatever tests inject; injected events are applied one per
+/// touch (and one press or release per key) each frame, so a tap spans two frames and a drag several.
+/// Escape is the device's back action.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<int, Touch> _touches = [];
+    private readonly Dictionary<int, Queue<(Vector2 Position, bool Down)>> _injectedTouches = [];
+    private readonly Queue<(Key Key, bool Down)> _injectedKeys = new();
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly HashSet<Key> _injectedDown = [];
+    private readonly StringBuilder _typed = new();
+    private readonly StringBuilder _injectedText = new();
+    private bool _mouseWasDown;
+    private Vector2 _mouseLast;
+
+    /// <summary>When false the window's mouse and keyboard are not read (tests drive input alone).</summary>
+    public bool ReadDevice { get; set; } = true;
+
+    /// <summary>The key that acts as the device's back button.</summary>
+    public Key BackKey { get; set; } = Key.Escape;
+
+    /// <summary>The touches of this frame, in window pixels (ended ones are reported for one frame).</summary>
+    public IReadOnlyCollection<Touch> Touches => _touches.Values;
+
+    /// <summary>Where the pointer (mouse or touch 0) was last seen, down or not; null before any.</summary>
+    public Vector2? PointerPosition { get; private set; }
+
+    /// <summary>Typed characters this frame.</summary>
+    public string TypedText => _typed.ToString();
+
+    /// <summary>Wheel movement this frame (positive y away from the user).</summary>
+    public Vector2 Scroll { get; private set; }
+
+    /// <summary>True in the frame the back key went down.</summary>
+    public bool BackPressed => _pressed.Contains(BackKey);
+
+    /// <summary>Raised in the input phase of the frame the back key went down.</summary>
+    public event Action? Back;
+
+    public bool IsKeyDown(Key key) => _down.Contains(key);
+    public bool WasKeyPressed(Key key) => _pressed.Contains(key);
+    public bool WasKeyReleased(Key key) => _released.Contains(key);
+
+    /// <summary>Queues a touch going down at <paramref name="position"/> (window pixels).</summary>
+    public void InjectTouchDown(Vector2 position, int id = 0) => Queue(id).Enqueue((position, true));
+
+    /// <summary>Queues a move of a touch that is down.</summary>
+    public void InjectTouchMove(Vector2 position, int id = 0) => Queue(id).Enqueue((position, true));
+
+    /// <summary>Queues a touch lifting at <paramref name="position"/>.</summary>
+    public void InjectTouchUp(Vector2 position, int id = 0) => Queue(id).Enqueue((position, false));
+
+    /// <summary>Queues a tap: down in one frame, up in the next.</summary>
+    public void InjectTap(Vector2 position, int id = 0)
+    {
+        InjectTouchDown(position, id);
+        InjectTouchUp(position, id);
+    }
+
+    /// <summary>Queues a drag from <paramref name="from"/> to <paramref name="to"/> over <paramref name="steps"/> moves.</summary>
+    public void InjectDrag(Vector2 from, Vector2 to, int steps = 5, int id = 0)
+    {
+        InjectTouchDown(from, id);
+        for (var i = 1; i <= steps; i++)
+            InjectTouchMove(Vector2.Lerp(from, to, (float)i / steps), id);
+        InjectTouchUp(to, id);
+    }
+
+    /// <summary>Queues a key press: down in one frame, up in the next.</summary>
+    public void InjectKeyPress(Key key)
+    {
+        _injectedKeys.Enqueue((key, true));
+        _injectedKeys.Enqueue((key, false));
+    }
+
+    /// <summary>Queues typed text for the next frame.</summary>
+    public void InjectText(string text) => _injectedText.Append(text);
+
+    /// <summary>Takes this frame's input; the engine calls it at the start of every frame.</summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _typed.Clear();
+        Scroll = Vector2.Zero;
+        AgeTouches();
+        var device = ReadDevice && Rl.IsWindowReady();
+        if (device)
+            ReadWindow();
+        ApplyInjectedTouches();
+        ApplyInjectedKeys();
+        _typed.Append(_injectedText);
+        _injectedText.Clear();
+        if (BackPressed)
+            Back?.Invoke();
+    }
+
+    private Queue<(Vector2, bool)> Queue(int id)
+    {
+        if (!_injectedTouches.TryGetValue(id, out var queue))
+            _injectedTouches[id] = queue = new Queue<(Vector2, bool)>();
+        return queue;
+    }
+
+    private void AgeTouches()
+    {
+        foreach (var (id, touch) in _touches.ToArray())
+        {
+            if (touch.IsDown)
+                _touches[id] = touch with { Phase = TouchPhase.Stationary };
+            else
+                _touches.Remove(id);
+        }
+    }
+
+    private void ApplyInjectedTouches()
+    {
+        foreach (var (id, queue) in _injectedTouches)
+        {
+            if (queue.Count == 0)
+                continue;
+            var (position, down) = queue.Dequeue();
+            if (id == 0)
+                PointerPosition = position;
+            var wasDown = _touches.TryGetValue(id, out var previous) && previous.IsDown;
+            if (down)
+                _touches[id] = new Touch(id, position, wasDown ? TouchPhase.Moved : TouchPhase.Began);
+            else if (wasDown)
+                _touches[id] = new Touch(id, position, TouchPhase.Ended);
+        }
+    }
+
+    private void ApplyInjectedKeys()
+    {
+        var seen = new HashSet<Key>();
+        var deferred = new List<(Key, bool)>();
+        while (_injectedKeys.Count > 0)
+        {
+            var (key, down) = _injectedKeys.Dequeue();
+            if (!seen.Add(key))
+            {
+                deferred.Add((key, down));
+                continue;
+            }
+            SetKey(key, down);
+            if (down)
+                _injectedDown.Add(key);
+            else
+                _injectedDown.Remove(key);
+        }
+        foreach (var item in deferred)
+            _injectedKeys.Enqueue(item);
+    }
+
+    private void SetKey(Key key, bool down)
+    {
+        if (down && _down.Add(key))
+            _pressed.Add(key);
+        else if (!down && _down.Remove(key))
+            _released.Add(key);
+    }
+
+    private void ReadWindow()
+    {
+        var mouse = Rl.GetMousePosition();
+        var mouseDown = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (mouseDown)
+            _touches[0] = new Touch(0, mouse, !_mouseWasDown ? TouchPhase.Began : mouse != _mouseLast ? TouchPhase.Moved : TouchPhase.Stationary);
+        else if (_mouseWasDown)
+            _touches[0] = new Touch(0, mouse, TouchPhase.Ended);
+        _mouseWasDown = mouseDown;
+        if (mouse != _mouseLast || mouseDown)
+            PointerPosition = mouse;
+        _mouseLast = mouse;
+        Scroll = Rl.GetMouseWheelMoveV();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None || _injectedDown.Contains(key))
+                continue;
+            SetKey(key, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)key));
+        }
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            _typed.Append(char.ConvertFromUtf32(c));
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.UI;
+using Tavlora.Testing;
+
+namespace Tavlora.Engine.Tests.Drawing;
+
+[Collection(WindowCollection.Name)]
+public sealed class DrawingTests : IDisposable
+{
+    private static readonly Color Tint = new(0.2f, 0.8f, 0.4f);
+    private readonly WindowHost _host;
+    private readonly DisplaySystem _displays;
+
+    public DrawingTests()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        _host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "drawing" });
+        _displays = new DisplaySystem(_host.Loop, window: _host);
+    }
+
+    public void Dispose()
+    {
+        _displays.Dispose();
+        _host.Dispose();
+    }
+
+    private Engine.Canvas.Canvas PixelCanvas(Display display, int sortOrder = 0)
+    {
+        var canvas = Engine.Canvas.Canvas.Create("canvas", display, sortOrder);
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        return canvas;
+    }
+
+    private static RectTransform Box(RectTransform parent, Vector2 bottomLeft, Vector2 size)
+    {
+        var box = Engine.Canvas.Canvas.CreateElement("box", parent);
+        box.AnchorMin = box.AnchorMax = box.Pivot = Vector2.Zero;
+        box.SizeDelta = size;
+        box.AnchoredPosition = bottomLeft;
+        return box;
+    }
+
+    private PixelBuffer DrawPhone()
+    {
+        _host.RunFrame();
+        return _displays.Phone.ReadPixels();
+    }
+
+    // Pixels are read with y downwards; the canvas counts y upwards from the bottom.
+    private static bool Near(PixelBuffer pixels, int x, int yUp, Color color) => pixels.IsNear(x, pixels.Height - 1 - yUp, color, 6);
+
+    [Fact]
+    public void ATintedImageLandsAtItsAnchoredPosition()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        var box = Box(canvas.RectTransform, new Vector2(50, 60), new Vector2(40, 30));
+        box.SceneObject.AddComponent<Image>(i => { i.Sprite = new Sprite(Texture.White); i.Color = Tint; });
+        var centred = Engine.Canvas.Canvas.CreateElement("centred", canvas.RectTransform);
+        centred.SizeDelta = new Vector2(20, 20);
+        centred.SceneObject.AddComponent<Image>(i => i.Color = Color.Red);
+
+        var pixels = DrawPhone();
+
+        Assert.Equal((375, 812), (pixels.Width, pixels.Height));
+        Assert.True(Near(pixels, 70, 75, Tint), $"inside is {pixels[70, pixels.Height - 76]}");
+        Assert.True(Near(pixels, 51, 61, Tint));
+        Assert.True(Near(pixels, 48, 75, Color.Black));
+        Assert.True(Near(pixels, 70, 92, Color.Black));
+        Assert.True(Near(pixels, 187, 406, Color.Red));
+    }
+
+    [Fact]
+    public void TextIsDrawnInsideItsRectangleWithColourTags()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        var box = Box(canvas.RectTransform, new Vector2(10, 700), new Vector2(300, 60));
+        box.SceneObject.AddComponent<CanvasText>(t =>
+        {
+            t.Text = "Tavlora <color=#FF0000>red</color>";
+            t.FontSize = 40;
+            t.Color = Color.White;
+        });
+
+        var pixels = DrawPhone();
+
+        var area = new Rect(10, 812 - 760, 300, 60);
+        Assert.True(pixels.Count(area, Color.White, 60) > 100, "white glyph pixels");
+        Assert.True(pixels.Count(area, Color.Red, 60) > 30, "red glyph pixels");
+        Assert.Equal(0, pixels.Count(new Rect(0, 0, 375, 40), Color.White, 60));
+    }
+
+    [Fact]
+    public void AMaskClipsItsChildren()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        var mask = Box(canvas.RectTransform, new Vector2(0, 0), new Vector2(100, 100));
+        mask.SceneObject.AddComponent<Image>();
+        mask.SceneObject.AddComponent<Mask>(m => m.ShowGraphic = false);
+        var wide = Box(mask, new Vector2(0, 20), new Vector2(300, 50));
+        wide.SceneObject.AddComponent<Image>(i => i.Color = Color.Red);
+
+        var pixels = DrawPhone();
+
+        Assert.True(Near(pixels, 50, 40, Color.Red));
+        Assert.True(Near(pixels, 98, 40, Color.Red));
+        Assert.True(Near(pixels, 150, 40, Color.Black));
+        Assert.True(Near(pixels, 50, 90, Color.Black));
+    }
+
+    [Fact]
+    public void SlicedAndFilledImages()
+    {
+        var pixels8 = new List<Color>();
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                pixels8.Add(x < 2 || y < 2 || x >= 6 || y >= 6 ? Color.Red : Color.Green);
+        var sprite = new Sprite(Texture.FromPixels("frame", 8, 8, pixels8), border: new Vector4(2, 2, 2, 2));
+        var canvas = PixelCanvas(_displays.Phone);
+        Box(canvas.RectTransform, new Vector2(0, 0), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.Sprite = sprite; i.Type = ImageType.Sliced; });
+        Box(canvas.RectTransform, new Vector2(200, 0), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.Color = Color.Blue; i.Type = ImageType.Filled; i.FillAmount = 0.5f; });
+        Box(canvas.RectTransform, new Vector2(200, 200), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.Color = Color.Yellow; i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.FillAmount = 0.25f; });
+
+        var pixels = DrawPhone();
+
+        Assert.True(Near(pixels, 50, 50, Color.Green), $"centre is {pixels[50, pixels.Height - 51]}");
+        Assert.True(Near(pixels, 0, 50, Color.Red));
+        Assert.True(Near(pixels, 20, 50, Color.Green));
+        Assert.True(Near(pixels, 220, 50, Color.Blue));
+        Assert.True(Near(pixels, 280, 50, Color.Black));
+        Assert.True(Near(pixels, 280, 280, Color.Yellow), "the first quarter (top right) is filled");
+        Assert.True(Near(pixels, 220, 280, Color.Black));
+        Assert.True(Near(pixels, 280, 220, Color.Black));
+    }
+
+    [Fact]
+    public void CanvasGroupsFadeAndPanelsDrawBySortOrder()
+    {
+        var canvas = PixelCanvas(_displays.Phone, sortOrder: 0);
+        var faded = Box(canvas.RectTransform, new Vector2(200, 0), new Vector2(50, 50));
+        faded.SceneObject.AddComponent<Image>(i => i.Color = Color.White);
+        faded.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        Box(canvas.RectTransform, new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<Image>(i => i.Color = Color.Green);
+        var panel = new Panel(_displays.Phone, new PanelSettings(), sortOrder: 10);
+        var document = new Document();
+        var red = new VisualElement("red");
+        red.Style.Position = Position.Absolute;
+        red.Style.Left = 0f;
+        red.Style.Top = 812f - 100f;
+        red.Style.Width = 50f;
+        red.Style.Height = 50f;
+        red.Style.BackgroundColor = Color.Red;
+        document.Root.Add(red);
+        panel.Add(document);
+
+        var pixels = DrawPhone();
+        Assert.True(Near(pixels, 25, 75, Color.Red));
+        Assert.True(Near(pixels, 75, 75, Color.Green));
+        Assert.True(pixels.IsNear(225, pixels.Height - 26, new Color(0.5f, 0.5f, 0.5f), 8), $"faded is {pixels[225, pixels.Height - 26]}");
+
+        panel.SortOrder = -1;
+        pixels = DrawPhone();
+        Assert.True(Near(pixels, 25, 75, Color.Green));
+    }
+
+    [Fact]
+    public async Task TheSecondDisplayIsAViewportBesideThePhone()
+    {
+        _displays.Phone.ClearColor = Color.Red;
+        _displays.Tv.ClearColor = Color.Blue;
+        var tvCanvas = PixelCanvas(_displays.Tv);
+        Box(tvCanvas.RectTransform, new Vector2(1720, 880), new Vector2(200, 200)).SceneObject.AddComponent<Image>(i => i.Color = Color.Yellow);
+        _displays.TvConnected = true;
+        _displays.Tv.Activate(1920, 1080, 60);
+        _host.RunFrame();
+        var capture = _host.CaptureFrameAsync();
+        _host.RunFrame();
+        var window = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(_displays.WindowSize, (window.Width, window.Height));
+        Assert.True(window.IsNear(100, 400, Color.Red, 6), $"phone is {window[100, 400]}");
+        Assert.True(window.IsNear(375 + 500, 400, Color.Blue, 6), $"tv is {window[875, 400]}");
+        Assert.True(window.IsNear(window.Width - 20, 20, Color.Yellow, 6), $"tv corner is {window[window.Width - 20, 20]}");
+        var tv = _displays.Tv.ReadPixels();
+        Assert.Equal((1920, 1080), (tv.Width, tv.Height));
+        Assert.True(tv.IsNear(1900, 20, Color.Yellow, 6));
+
+        var file = Path.Combine(Path.GetTempPath(), $"tavlora-tv-{Guid.NewGuid():N}.png");
+        tv.SavePng(file);
+        Assert.True(new FileInfo(file).Length > 0);
+        File.Delete(file);
+
+        _displays.TvConnected = false;
+        _host.RunFrame();
+        capture = _host.CaptureFrameAsync();
+        _host.RunFrame();
+        window = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal((375, 812), (window.Width, window.Height));
+    }
+}
