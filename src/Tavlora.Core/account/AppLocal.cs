@@ -1,11 +1,12 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Account;
 
 /// <summary>
-/// The local user and its room player (current minimal form: a player and a user made at load, the player
-/// stored as JSON under "kLocalPlayer").
+/// The local user and its room player (current minimal form: the player read back from its JSON under
+/// "kLocalPlayer" or made anew at load, and a user made at load).
 /// </summary>
 public sealed class AppLocal : AppBaseSystem<AppLocal>
 {
@@ -27,11 +28,27 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     protected override Task _Load()
     {
         LocalUser ??= new User();
-        LocalPlayer ??= PlayerData.CreatePlayerForLocalUser();
+        LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId ??= LocalUser.id;
         LocalPlayer.nickname ??= "Player";
         LocalPlayer.avatarImageName ??= Economy.AvatarService.GetRandomAvatarString(true);
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         return Task.CompletedTask;
+    }
+
+    private static PlayerData? ReadStoredPlayer()
+    {
+        var text = PlayerPrefsService.Store.GetString("kLocalPlayer");
+        if (string.IsNullOrEmpty(text))
+            return null;
+        try
+        {
+            return PersistDataReader.FromJson<PlayerData>(text);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The stored local player cannot be read: " + e.Message);
+            return null;
+        }
     }
 }

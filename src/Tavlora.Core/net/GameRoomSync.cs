@@ -33,6 +33,9 @@ public sealed class GameRoomSync
     /// <summary>The catalogue record of the snapshot's game.</summary>
     public GameInfo? GameInfo => AppGames.GetGameById(lobbyDataSync.gameId);
 
+    /// <summary>The rules graphs of the snapshot's game, when its asset group is loaded.</summary>
+    public GameGraphs? GameGraphs => GameGraphs.GetGameGraphsById(lobbyDataSync.gameId);
+
     /// <summary>The 12-value array form.</summary>
     public object?[] Serialize() =>
     [

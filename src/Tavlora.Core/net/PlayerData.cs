@@ -37,10 +37,13 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     [JsonIgnore]
     public EventTrigger OnDataChange = new();
 
+    [JsonIgnore]
     [GameDataField(true)] public string Id => id;
 
+    [JsonIgnore]
     [GameDataField] public string? NickName => nickname;
 
+    [JsonIgnore]
     [GameDataField] public string? AvatarImageName => avatarImageName;
 
     string IPlayerInfo.id => id;
@@ -48,20 +51,26 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     string? IPlayerInfo.avatarImageName => avatarImageName;
 
     /// <summary>The main display of this player's device only watches.</summary>
+    [JsonIgnore]
     public bool MainDisplayIsSpectator => string.Equals(teamId, kSpectator, StringComparison.Ordinal);
 
     /// <summary>The player has a watching display: a spectating main display or a second display.</summary>
+    [JsonIgnore]
     public bool HasSpectator => MainDisplayIsSpectator || hasTwoDisplays;
 
     /// <summary>The player plays on another person's device.</summary>
+    [JsonIgnore]
     public bool isSharedPlayer => sharedUserId != null;
 
     /// <summary>A bot or a shared player: no relay peer of its own.</summary>
+    [JsonIgnore]
     public bool NotSyncedByRelay => isBot || isSharedPlayer;
 
     /// <summary>A person playing on a device of their own.</summary>
+    [JsonIgnore]
     public bool isActivePlayerOnDevice => !isBot && !isSharedPlayer && !MainDisplayIsSpectator;
 
+    [JsonIgnore]
     public PlayerConnectionStatus ConnectionStatus =>
         isOutOfGame ? PlayerConnectionStatus.offline : PlayerConnectionStatus.onLobby;
 

@@ -4,7 +4,11 @@ namespace Tavlora.Engine.Loop;
 /// Drives a main loop on a manual clock for tests: each step moves the clock by a fixed frame time and runs
 /// one frame, so frames and time advance only when the test says so.
 /// </summary>
-/// <remarks>The pump's loop is current for the creating thread until the pump is disposed.</remarks>
+/// <remarks>
+/// The pump's loop is current for the creating thread until the pump is disposed. Start async code under test
+/// with <see cref="Run"/>: its awaits then resume on the loop, inside <see cref="Step(int)"/>. Code awaited
+/// outside the loop's context resumes wherever .NET sends it (the thread pool), not in a frame.
+/// </remarks>
 public sealed class FramePump : IDisposable
 {
     /// <summary>Creates a pump whose frames last <paramref name="frameTime"/> (1/60 s when not given).</summary>

@@ -175,6 +175,29 @@ public sealed class RoomRecordTests
         Assert.Equal(now, back.lastConnection);
     }
 
+    [Fact]
+    public async Task The_local_player_is_saved_and_read_back_with_its_id()
+    {
+        var previous = Account.PlayerPrefsService.Store;
+        Account.PlayerPrefsService.Store = new Account.MemoryPrefsStore();
+        try
+        {
+            var first = new Account.AppLocal();
+            await first.WaitLoading();
+            first.LocalPlayer!.nickname = "Ana";
+            first.SaveLocalPlayer();
+            Assert.DoesNotContain("isActivePlayerOnDevice", Account.PlayerPrefsService.Store.GetString("kLocalPlayer"), StringComparison.Ordinal);
+
+            var next = new Account.AppLocal();
+            await next.WaitLoading();
+            Assert.Equal((first.LocalPlayer.id, "Ana"), (next.LocalPlayer!.id, next.LocalPlayer.nickname));
+        }
+        finally
+        {
+            Account.PlayerPrefsService.Store = previous;
+        }
+    }
+
     private static PlayerData SamplePlayer() => new()
     {
         nickname = "Ana",

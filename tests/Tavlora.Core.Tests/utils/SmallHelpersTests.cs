@@ -164,6 +164,9 @@ public sealed class SmallHelpersTests
         Assert.Equal(1, Wide.Mid.Index());
         Assert.Equal(2, Wide.High.Index());
         Assert.Equal(-1, ((Wide)7).Index());
+        Assert.Equal(["Low", "Mid", "High"], EnumExtensions.GetLocalizedStrings<Wide>().Select(l => l.key));
+        Assert.Equal(["kLow", "kMid", "kHigh"], EnumExtensions.GetLocalizedStrings<Wide>(n => "k" + n).Select(l => l.key));
+        Assert.All(EnumExtensions.GetLocalizedStrings<Wide>(), l => Assert.Empty(l.arguments));
     }
 
     [Fact]

@@ -146,6 +146,29 @@ public sealed class SceneGraphTests
         Assert.Equal(["P.OnDisable", "C.OnDisable", "P.OnDestroy", "C.OnDestroy"], Hooks.Journal.Where(j => j[0] is 'P' or 'C'));
     }
 
+    private sealed class Watcher : Component
+    {
+        public List<bool> SeenAlive { get; } = [];
+        public Component? Other { get; set; }
+        protected override void OnDestroy()
+        {
+            SeenAlive.Add(SceneObject.Exists(SceneObject));
+            SeenAlive.Add(Exists(Other));
+        }
+    }
+
+    [Fact]
+    public void Objects_and_components_still_exist_while_destroy_hooks_run()
+    {
+        using var pump = new FramePump();
+        var o = new SceneObject("o");
+        var marker = o.AddComponent<Marker>();
+        var watcher = o.AddComponent<Watcher>(w => w.Other = marker);
+        o.DestroyImmediate();
+        Assert.Equal([true, true], watcher.SeenAlive);
+        Assert.False(Component.Exists(marker));
+    }
+
     [Fact]
     public void Destroying_a_component_removes_only_it()
     {

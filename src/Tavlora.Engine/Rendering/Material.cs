@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Tavlora.Engine.Rendering;
+
+/// <summary>
+/// The parameters a shader draws an object with: named vector properties. A material declares which
+/// properties its shader has; setting one it does not have is ignored.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<int, Vector4> _vectors = [];
+
+    /// <summary>A material whose shader has the vector properties <paramref name="vectorProperties"/> (all zero at first).</summary>
+    public Material(string name, params IEnumerable<string> vectorProperties)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+        foreach (var property in vectorProperties)
+            _vectors[ShaderProperty.ToId(property)] = Vector4.Zero;
+    }
+
+    /// <summary>The material's name.</summary>
+    public string Name { get; }
+
+    /// <summary>True when the shader has a vector property called <paramref name="name"/>.</summary>
+    public bool HasVector(string name) => _vectors.ContainsKey(ShaderProperty.ToId(name));
+
+    /// <summary>The vector property <paramref name="name"/>, zero when the shader has none.</summary>
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(ShaderProperty.ToId(name));
+
+    /// <summary>Sets the vector property <paramref name="name"/> when the shader has it.</summary>
+    public void SetVector(string name, Vector4 value)
+    {
+        var id = ShaderProperty.ToId(name);
+        if (_vectors.ContainsKey(id))
+            _vectors[id] = value;
+    }
+
+    /// <summary>A copy with the same properties and values, for a renderer's own instance.</summary>
+    public Material Clone()
+    {
+        var copy = new Material(Name);
+        foreach (var (id, value) in _vectors)
+            copy._vectors[id] = value;
+        return copy;
+    }
+}
