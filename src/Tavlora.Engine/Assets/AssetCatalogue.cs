@@ -47,6 +47,19 @@ public sealed class AssetCatalogue
     public AssetEntry? Find(string keyOrAddress) =>
         _byKey.GetValueOrDefault(keyOrAddress) ?? _byAddress.GetValueOrDefault(keyOrAddress);
 
+    /// <summary>Adds an entry made in code; false (nothing added) when its key is taken.</summary>
+    public bool Add(AssetEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (!_byKey.TryAdd(entry.Key, entry))
+            return false;
+        _byAddress.TryAdd(entry.Address, entry);
+        _entries.Add(entry);
+        if (!_groups.Contains(entry.Group, StringComparer.Ordinal))
+            _groups.Add(entry.Group);
+        return true;
+    }
+
     /// <summary>The entries carrying <paramref name="label"/> (ordinal), in catalogue order.</summary>
     public IEnumerable<AssetEntry> WithLabel(string label) =>
         _entries.Where(e => e.Labels.Contains(label, StringComparer.Ordinal));

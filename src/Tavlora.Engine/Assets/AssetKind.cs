@@ -17,4 +17,7 @@ public enum AssetKind
 
     /// <summary>Any file: loads as its bytes.</summary>
     Data,
+
+    /// <summary>An object built into the application (a template made in code, a resource) registered by key.</summary>
+    BuiltIn,
 }

@@ -15,6 +15,7 @@ public sealed class AssetLoader
     private static AssetLoader? _default;
     private readonly object _gate = new();
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _builtIn = new(StringComparer.Ordinal);
 
     public AssetLoader(AssetCatalogue catalogue)
     {
@@ -29,6 +30,22 @@ public sealed class AssetLoader
     }
 
     public AssetCatalogue Catalogue { get; }
+
+    /// <summary>
+    /// Registers an object built into the application (a template made in code, a resource) under a key of
+    /// the catalogue, so it loads like a file asset. The application owns it: releasing never disposes it.
+    /// </summary>
+    public void RegisterBuiltIn(string key, object asset, string group = "Core", params string[] labels)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(asset);
+        lock (_gate)
+        {
+            if (!Catalogue.Add(new AssetEntry(key, group, key, AssetKind.BuiltIn, labels)))
+                throw new InvalidOperationException($"the asset key '{key}' is already used");
+            _builtIn[key] = asset;
+        }
+    }
 
     /// <summary>Loads the asset of <paramref name="keyOrAddress"/> as <typeparamref name="T"/>.</summary>
     public AssetHandle<T> Load<T>(string keyOrAddress) where T : class
@@ -49,7 +66,7 @@ public sealed class AssetLoader
             {
                 try
                 {
-                    asset = Read(entry);
+                    asset = entry.Kind == AssetKind.BuiltIn ? _builtIn[entry.Key] : Read(entry);
                 }
                 catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
@@ -103,6 +120,8 @@ public sealed class AssetLoader
             if (!_loaded.TryGetValue(key, out var loaded) || --loaded.Count > 0)
                 return;
             _loaded.Remove(key);
+            if (_builtIn.ContainsKey(key))
+                return;
             (loaded.Asset as IDisposable)?.Dispose();
             (loaded.Asset as Sprite)?.Texture.Dispose();
         }

@@ -135,6 +135,9 @@ public sealed class Display
     public PixelBuffer ReadPixels() =>
         _target?.ReadPixels() ?? throw new InvalidOperationException($"display {Name} has not been drawn yet");
 
+    /// <summary>Writes the last drawn frame as a PNG file.</summary>
+    public void SaveScreenshot(string path) => ReadPixels().SavePng(path);
+
     /// <summary>Draws every layer into the render target; needs the window's OpenGL context.</summary>
     internal void Render()
     {

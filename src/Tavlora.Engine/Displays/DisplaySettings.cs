@@ -13,8 +13,18 @@ public sealed record DisplaySettings
 
     public int TvHeight { get; init; } = 1080;
 
-    /// <summary>Whether a second display is connected at start (the setting "tv.connected").</summary>
+    /// <summary>Whether a second display is connected at start.</summary>
     public bool TvConnected { get; init; }
+
+    /// <summary>The settings key that says whether the second display is connected at start (1 or 0).</summary>
+    public const string TvConnectedKey = "tv.connected";
+
+    /// <summary>Settings with the second display connected at start when the device settings say so.</summary>
+    public static DisplaySettings From(Device.DeviceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return new DisplaySettings { TvConnected = settings.GetInt(TvConnectedKey, 0) != 0 };
+    }
 
     /// <summary>The key that connects and disconnects the second display.</summary>
     public Input.Key TvToggleKey { get; init; } = Input.Key.F2;

@@ -91,6 +91,20 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void BuiltInAssetsLoadByKeyAndAreNeverDisposed()
+    {
+        var loader = new AssetLoader(AssetCatalogue.Load(_root));
+        var template = new Engine.Scenes.Template("screen");
+        loader.RegisterBuiltIn("screen-template", template, "APP_MENU", "Core");
+        var handle = loader.Load<Engine.Scenes.Template>("screen-template");
+        Assert.Same(template, handle.WaitForCompletion());
+        Assert.Contains("APP_MENU", loader.Catalogue.Groups);
+        handle.Release();
+        Assert.Same(template, loader.Load<Engine.Scenes.Template>("APP_MENU/screen-template").WaitForCompletion());
+        Assert.Throws<InvalidOperationException>(() => loader.RegisterBuiltIn("hello", "again"));
+    }
+
+    [Fact]
     public void TheShippedAssetsFolderLoads()
     {
         var catalogue = AssetCatalogue.Load(AssetCatalogue.DefaultRoot);

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Tests.Canvas;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Engine.Tests.UI;
+
+public sealed class PanelTests : IDisposable
+{
+    private readonly HeadlessDisplays _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static VisualElement Box(string name, float height)
+    {
+        var box = new VisualElement(name);
+        box.Style.Height = height;
+        return box;
+    }
+
+    [Fact]
+    public void ColumnsAndRowsFlowWithMarginsGrowthAndAlignment()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var column = document.Root;
+        column.Style.Padding = 10;
+        var header = Box("header", 50);
+        var body = Box("body", 0);
+        body.Style.Height = Length.Auto;
+        body.Style.FlexGrow = 1;
+        var footer = Box("footer", 40);
+        footer.Style.Margin = 5;
+        var row = new VisualElement("row") { Style = { FlexDirection = FlexDirection.Row, JustifyContent = Align.Center, AlignItems = Align.Center } };
+        row.Style.Height = 30;
+        var chip = new VisualElement("chip");
+        chip.Style.Width = 20;
+        chip.Style.Height = 10;
+        row.Add(chip);
+        column.Add(header);
+        column.Add(body);
+        column.Add(row);
+        column.Add(footer);
+        panel.Add(document);
+        panel.UpdateLayout();
+
+        Assert.Equal(new Rect(10, 10, 355, 50), header.Layout);
+        Assert.Equal(new Rect(15, 812 - 10 - 5 - 40, 345, 40), footer.Layout);
+        Assert.Equal(812 - 20 - 50 - 30 - 50, body.Layout.Height, 2);
+        Assert.Equal(new Rect(10 + (355 - 20) / 2f, row.Layout.Y + 10, 20, 10), chip.Layout);
+    }
+
+    [Fact]
+    public void PercentSizesLabelsAndHiddenElements()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var half = new VisualElement("half") { Style = { Position = Position.Absolute, Left = Length.Percent(50), Top = 0f, Width = Length.Percent(50), Height = Length.Percent(25) } };
+        var label = new Label("Hello") { Style = { FontSize = 20 } };
+        var hidden = Box("hidden", 100);
+        hidden.Style.Display = false;
+        document.Root.Add(half);
+        document.Root.Add(hidden);
+        document.Root.Add(label);
+        panel.Add(document);
+        panel.UpdateLayout();
+        Assert.Equal(new Rect(187.5f, 0, 187.5f, 203), half.Layout);
+        Assert.Equal(0f, label.Layout.Y);
+        Assert.Equal(24f, label.Layout.Height, 1);
+    }
+
+    [Fact]
+    public void AttachAndDetachFollowTheDocumentAndLateChildren()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var log = new List<string>();
+        var child = new VisualElement("child");
+        child.AttachedToPanel += e => log.Add($"attach {e.Name}");
+        child.DetachedFromPanel += e => log.Add($"detach {e.Name}");
+        document.Root.Add(child);
+        Assert.Empty(log);
+        panel.Add(document);
+        var late = new VisualElement("late");
+        late.AttachedToPanel += e => log.Add($"attach {e.Name}");
+        child.Add(late);
+        Assert.Same(panel, late.Panel);
+        panel.Remove(document);
+        Assert.Equal(["attach child", "attach late", "detach child"], log);
+        Assert.Null(late.Panel);
+    }
+
+    [Fact]
+    public void ClicksReachButtonsAndBubbleAndTheTopDocumentWins()
+    {
+        var panel = new Panel(_world.Displays.Phone, sortOrder: 10);
+        var back = new Document { SortingOrder = 0 };
+        var front = new Document { SortingOrder = 1 };
+        var button = new ButtonElement("OK", "ok") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 100f, Height = 50f } };
+        var cover = new VisualElement("cover") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 50f, Height = 50f } };
+        back.Root.Add(button);
+        front.Root.Add(cover);
+        panel.Add(back);
+        panel.Add(front);
+        var pressed = 0;
+        var bubbled = new List<string>();
+        button.Pressed += () => pressed++;
+        back.Root.Clicked += target => bubbled.Add(target.Name);
+        panel.UpdateLayout();
+
+        _world.Displays.Input.InjectTap(new Vector2(75, 25));
+        _world.Displays.Input.InjectTap(new Vector2(25, 25));
+        _world.Pump.Step(4);
+        Assert.Equal(1, pressed);
+        Assert.Equal(["ok"], bubbled);
+        Assert.Same(cover, panel.Pick(new Vector2(25, 25)));
+        front.Visible = false;
+        Assert.Same(button, panel.Pick(new Vector2(25, 25)));
+        button.Enabled = false;
+        _world.Displays.Input.InjectTap(new Vector2(25, 25));
+        _world.Pump.Step(2);
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void APanelAboveACanvasTakesThePointerOnlyWhereItHasElements()
+    {
+        var canvas = _world.PixelCanvas();
+        var box = HeadlessDisplays.Box(canvas.RectTransform, "under", Vector2.Zero, new Vector2(375, 812));
+        box.SceneObject.AddComponent<Image>();
+        var clicks = 0;
+        box.SceneObject.AddComponent<Button>().Clicked += () => clicks++;
+        var panel = new Panel(_world.Displays.Phone, sortOrder: 5);
+        var document = new Document();
+        document.Root.Add(new VisualElement("top") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 100f, Height = 100f } });
+        panel.Add(document);
+        panel.UpdateLayout();
+        _world.Displays.Input.InjectTap(new Vector2(50, 50));
+        _world.Displays.Input.InjectTap(new Vector2(200, 400));
+        _world.Pump.Step(4);
+        Assert.Equal(1, clicks);
+    }
+}
