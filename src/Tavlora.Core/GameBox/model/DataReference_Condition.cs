@@ -44,7 +44,8 @@ public class DataReference_Condition : IDataReference_Context
         this.dataReference = dataReference;
         results ??= new List<DataReference>();
         variables ??= new List<DataReference>();
-        if (results.Count > 0)
+        // Stored results not yet decoded count as results: a loaded condition keeps its own formula.
+        if (results.Count > 0 || serializedResults is { Length: > 0 })
         {
             return;
         }
