@@ -1,4 +1,7 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Core.Net.Tavnet;
+using Tavlora.Core.Social;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.Net;
@@ -138,8 +141,40 @@ public sealed class RoomOverRelayTests
         Assert.False(joined);
         Assert.False(isHost);
         Assert.False(lonely.Connection.isConnecting);
-        Assert.False(Tavlora.Core.App.Generic.Core.App.AppLoader.IsLoading);
-        Assert.True(DateTime.UtcNow - started < AppNewConnection.EnterRoomTimeout);
+        Assert.False(AppLoader.IsLoading);
+        Assert.True(DateTime.UtcNow - started < lonely.Connection.EnterRoomTimeout);
+    }
+
+    [Fact]
+    public async Task A_join_that_no_host_answers_fails_with_the_retry_notice_and_a_rejoin_enters_alone()
+    {
+        await using var harness = RoomHarness.Start();
+        using var silentHost = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
+        var hostAnswer = harness.Loop.Start(() => silentHost.ConnectRoom("MUTE"));
+        harness.StepUntil(() => hostAnswer.IsCompleted, "the silent host's join");
+        var guest = harness.AddDevice("Guest");
+        guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(1);
+        guest.Connection.RejoinWatchTimeout = TimeSpan.FromSeconds(1);
+        var notices = new List<ActionNotification>();
+        void Shown(ActionNotification n) => notices.Add(n);
+        AppNotifications.ActionShown += Shown;
+        try
+        {
+            Assert.Equal((false, false), harness.Run(() => guest.Connection.JoinRoom("MUTE")));
+            Assert.Equal(("error_joining", "MUTE"), (Assert.Single(notices).Text.key, notices[0].Text.arguments[0]));
+            Assert.Null(guest.Connection.RoomCode);
+            Assert.False(AppLoader.IsLoading);
+
+            guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(20);
+            Assert.True(harness.Run(() => guest.Connection.ReconnectRoom("MUTE")));
+            Assert.Equal("MUTE", guest.Connection.RoomCode);
+            Assert.Equal([guest.Player.id], guest.PlayerIds);
+            Assert.False(guest.Connection.IsHost);
+        }
+        finally
+        {
+            AppNotifications.ActionShown -= Shown;
+        }
     }
 
     [Fact]
@@ -168,7 +203,7 @@ public sealed class RoomOverRelayTests
         var started = DateTime.UtcNow;
 
         Assert.True(harness.Run(() => a.Connection.ReconnectRoom("QK7D")));
-        Assert.True(DateTime.UtcNow - started < AppNewConnection.RejoinWatchTimeout);
+        Assert.True(DateTime.UtcNow - started < a.Connection.RejoinWatchTimeout);
         Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom("QK7D")));
         harness.Step();
 
