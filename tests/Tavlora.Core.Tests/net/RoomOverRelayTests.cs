@@ -67,6 +67,24 @@ public sealed class RoomOverRelayTests
     }
 
     [Fact]
+    public async Task A_paused_device_resumes_into_its_room()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, _) = await ThreeInOneRoom(harness);
+        var netId = b.Player.tavnetId;
+
+        b.Connection.LeaveApplication(false);
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "while paused");
+        b.Connection.ResumeApplication();
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 2), "both messages on every device");
+
+        Assert.Equal(netId, b.Player.tavnetId);
+        Assert.Equal(a.PlayerIds, b.PlayerIds);
+        Assert.False(b.Connection.leavingApp);
+    }
+
+    [Fact]
     public async Task The_host_moves_when_the_host_leaves()
     {
         await using var harness = RoomHarness.Start();
