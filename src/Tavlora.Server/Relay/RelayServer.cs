@@ -73,7 +73,10 @@ public sealed class RelayServer : IAsyncDisposable
     {
         if (_listener != null)
             throw new InvalidOperationException("The relay is already started.");
-        var address = IPAddress.Parse(Settings.Address);
+        var address = IPAddress.TryParse(Settings.Address, out var parsed)
+            ? parsed
+            : Dns.GetHostAddresses(Settings.Address).FirstOrDefault()
+              ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
         var listener = new TcpListener(address, Settings.Port);
         listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Start(512);
