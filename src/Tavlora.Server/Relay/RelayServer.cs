@@ -84,6 +84,9 @@ public sealed class RelayServer : IAsyncDisposable
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         var advertised = string.IsNullOrEmpty(Settings.PublicAddress) ? Settings.Address : Settings.PublicAddress;
         _self = advertised + ":" + Port.ToString(CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(Settings.PublicAddress) && !string.IsNullOrEmpty(Settings.DirectoryPath)
+            && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any)))
+            Log.Warning("[RELAY] Listening on every interface without a public address: other instances will send devices to " + _self);
         _directory.ReleaseAll(_self);
         _acceptLoop = Task.Run(AcceptLoopAsync);
         Log.Info("[RELAY] Listening on " + LocalEndPoint);
