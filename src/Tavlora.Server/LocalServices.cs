@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
 
 namespace Tavlora.Server;
@@ -5,10 +8,14 @@ namespace Tavlora.Server;
 /// <summary>The local services running in this process; stop them with <see cref="StopAsync"/>.</summary>
 public sealed class LocalServices : IAsyncDisposable
 {
-    internal LocalServices(ServerSettings settings, RelayServer? relay)
+    private readonly WebApplication? _functions;
+
+    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null)
     {
         Settings = settings;
         Relay = relay;
+        _functions = functions;
+        RoomListings = listings;
     }
 
     public ServerSettings Settings { get; }
@@ -16,9 +23,20 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>The room relay, or null when it does not run here.</summary>
     public RelayServer? Relay { get; }
 
+    /// <summary>The public room listings of the cloud functions, or null when they do not run here.</summary>
+    public RoomListings? RoomListings { get; }
+
+    /// <summary>The base address the cloud functions listen on (with the port picked), or null.</summary>
+    public string? FunctionsAddress =>
+        _functions?.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() is { } address
+            ? address.TrimEnd('/') + "/"
+            : null;
+
     /// <summary>Stops every service; the devices are told that their relay links end.</summary>
     public async Task StopAsync()
     {
+        if (_functions != null)
+            await _functions.DisposeAsync();
         if (Relay != null)
             await Relay.StopAsync();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.Net.Tavnet;
+using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
 
 namespace Tavlora.Server;
@@ -19,18 +20,17 @@ public static class ServerHost
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && string.Equals(args[0], ConnectionTestCommand, StringComparison.Ordinal))
             return RunConnectionTest(args);
-        var builder = WebApplication.CreateSlimBuilder(args);
+        var builder = Host.CreateApplicationBuilder(args);
         var settings = ServerSettings.FromConfiguration(builder.Configuration);
-        builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Services.AddSingleton(settings);
         builder.Services.AddHostedService<LocalServicesHostedService>();
-        await using var app = builder.Build();
+        using var app = builder.Build();
         await app.RunAsync();
         return 0;
     }
 
     /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
-    public static Task<LocalServices> StartAsync(ServerSettings settings)
+    public static async Task<LocalServices> StartAsync(ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         RelayServer? relay = null;
@@ -39,7 +39,19 @@ public static class ServerHost
             relay = new RelayServer(settings.Relay);
             relay.Start();
         }
-        return Task.FromResult(new LocalServices(settings, relay));
+        WebApplication? functions = null;
+        RoomListings? listings = null;
+        if (settings.RunFunctions)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls(settings.HttpUrls);
+            builder.Logging.ClearProviders();
+            functions = builder.Build();
+            listings = new RoomListings();
+            RoomsEndpoints.Map(functions, listings);
+            await functions.StartAsync();
+        }
+        return new LocalServices(settings, relay, functions, listings);
     }
 
     private static int RunConnectionTest(string[] args)

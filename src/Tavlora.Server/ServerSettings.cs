@@ -11,8 +11,11 @@ public sealed class ServerSettings
     /// <summary>The room relay ("Relay" section).</summary>
     public RelaySettings Relay { get; set; } = new();
 
-    /// <summary>Where the HTTP services listen when the host runs alone ("Http:Urls").</summary>
+    /// <summary>Where the HTTP services (the cloud functions) listen ("Http:Urls"); port 0 picks a free one.</summary>
     public string HttpUrls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Whether the cloud-functions HTTP interface runs.</summary>
+    public bool RunFunctions { get; set; } = true;
 
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
@@ -22,6 +25,8 @@ public sealed class ServerSettings
         configuration.GetSection("Relay").Bind(settings.Relay);
         if (configuration["RunRelay"] is { } runRelay && bool.TryParse(runRelay, out var run))
             settings.RunRelay = run;
+        if (configuration["RunFunctions"] is { } runFunctions && bool.TryParse(runFunctions, out var functions))
+            settings.RunFunctions = functions;
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
             settings.HttpUrls = urls;
         return settings;

@@ -10,9 +10,10 @@ public sealed partial class AppNewConnection
     public bool leavingApp;
 
     /// <summary>Refreshes the cache from the room and stores it; nothing while the application closes.</summary>
+    /// <remarks>After a forced leave (a lost link) the cache still names the lost room and is kept as it was, for the offer to return.</remarks>
     public void UpdateLocalCache()
     {
-        if (leavingApp)
+        if (leavingApp || (string.IsNullOrEmpty(_roomCode) && !string.IsNullOrEmpty(roomCache?.roomCode)))
             return;
         roomCache ??= new RoomCache();
         roomCache.roomCode = _roomCode;

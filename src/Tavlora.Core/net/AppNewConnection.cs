@@ -74,6 +74,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
         Room = room ?? throw new ArgumentNullException(nameof(room));
         _makeLink = makeLink ?? throw new ArgumentNullException(nameof(makeLink));
         tavnet = makeLink();
+        room.Connection ??= this;
     }
 
     /// <summary>This device's local-user system.</summary>
@@ -125,12 +126,12 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
             _sendLobbyRPC(type, fields);
     }
 
-    internal void _sendLobbyRPC(LobbyEventType type, object?[] fields) => SendRPC([RPCType.LobbyRPC, type, .. fields]);
+    internal void _sendLobbyRPC(LobbyEventType type, object?[] fields) => SendRPC([RPCType.LobbyRPC, type, .. fields, OwnNetId]);
 
     internal void _sendRPCAsHost(LobbyEventType type, object?[] fields)
     {
         var prepared = Room.PrepRPCAsHost(type, fields);
-        SendRPC([RPCType.LobbyRPC, LobbyEventType.HostRPCWrapper, type, .. prepared]);
+        SendRPC([RPCType.LobbyRPC, LobbyEventType.HostRPCWrapper, type, .. prepared, OwnNetId]);
     }
 
     /// <summary>Sends a sync message.</summary>

@@ -1,69 +1,183 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Net;
 
 /// <summary>
-/// The room model (current minimal form: the entry points the room connection calls, the lobby it reads and the
-/// room events; received messages are raised as events for whoever handles them).
+/// The room system: the model of the room the device is in (state, lobby, game setup, match gate, sync service
+/// and the running match's action queue). The room connection hands it every received room message and every
+/// change of the room's players; its aspects live in the partial files of lobby, match and sync.
 /// </summary>
-public sealed class AppRoom : AppBaseSystem<AppRoom>
+/// <remarks>
+/// Runs on the main loop only. Lobby changes count only in the host's wrapped copy, so every device applies them
+/// in the relay's one order. Wrapped lobby messages and lobby snapshots carry their sender's relay id as the last
+/// field, as the connection messages do; only the relay's current host may send them.
+/// </remarks>
+public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
 {
-    /// <summary>Raised after the device's room changed.</summary>
     public static EventTrigger OnChangeRoom = new();
-
-    /// <summary>Raised after the room's game changed.</summary>
     public static EventTrigger OnChangeGame = new();
-
-    /// <summary>Raised after the room's setup changed.</summary>
     public static EventTrigger OnChangeSetup = new();
-
-    /// <summary>Raised after the room's state changed.</summary>
     public static EventTrigger OnChangeStatus = new();
+    public static EventTrigger<PlayerData> OnPlayerLeft = new();
 
-    /// <summary>Raised with each received lobby message.</summary>
-    public EventTrigger<LobbyEventType, object?[]> LobbyRpcReceived = new();
+    public static readonly string[] randomMainTxt =
+    [
+        "msg_lets_play", "msg_lets_gooo", "msg_hit_play", "msg_can_start", "msg_want_win", "msg_taunt_afrait",
+        "msg_go_go_go", "msg_why_not", "msg_pleeaaassee",
+    ];
 
-    /// <summary>Raised with each received sync message.</summary>
-    public EventTrigger<SyncRPCType, object?[]> SyncRpcReceived = new();
+    public readonly string[] connectMessages = ["player_connected_fun1", "player_connected_fun2", "player_connected_fun3"];
+    public readonly string[] disconnectMessages = ["player_disconnected_fun1", "player_disconnected_fun2", "player_disconnected_fun3"];
 
-    /// <summary>Raised with each received player action.</summary>
-    public EventTrigger<string?, GameRpcData?> GameplayRpcReceived = new();
+    private AppNewConnection? _connection;
+    private bool _subscribed;
 
-    /// <summary>The lobby of the current room.</summary>
-    public RoomLobby Lobby { get; } = new();
-
-    /// <summary>The game selected in the room's setup, or null.</summary>
-    public string? gameId;
-
-    /// <summary>The match id of the room's setup, or null.</summary>
-    public string? CurrentMatchId;
-
-    /// <summary>Whether the room is in its lobby or playing.</summary>
     public RoomState roomState;
+    public bool isJoiningRoom;
+    public RoomLobby lobby;
+    public RoomLocker locker = RoomLocker.MockedEmpty();
+    public RoomGameSetup gameSetup;
+    public RoomSyncService sync;
 
-    /// <summary>Set while a re-join runs.</summary>
+    /// <summary>True while the connection re-joins a room it lost.</summary>
+    /// <remarks>Kept per room system, so that devices simulated in one process do not share it.</remarks>
     public bool isReconnecting;
 
-    public void ReceivedLobbyRPC(LobbyEventType type, object?[] fields) => LobbyRpcReceived.Trigger(type, fields);
+    /// <summary>The running match, built from the match snapshot on this device; none outside a match.</summary>
+    public GameController? gameController;
 
-    public void ReceivedSyncRPC(SyncRPCType type, object?[] fields) => SyncRpcReceived.Trigger(type, fields);
+    /// <summary>Raised with each received lobby message, before it is handled.</summary>
+    public EventTrigger<LobbyEventType, object?[]> LobbyRpcReceived = new();
 
-    public void ReceivedGameplayRPC(string? actionId, GameRpcData? data) => GameplayRpcReceived.Trigger(actionId, data);
+    /// <summary>Raised with each received sync message, before it is handled.</summary>
+    public EventTrigger<SyncRPCType, object?[]> SyncRpcReceived = new();
 
-    /// <summary>The fields of one of the host's own lobby messages, as the host sends them wrapped.</summary>
-    public object?[] PrepRPCAsHost(LobbyEventType type, object?[] fields) => fields;
-
-    /// <summary>Raised with the stored match snapshot a returning host restores.</summary>
-    public EventTrigger<GameRoomSync> ReconnectToGameRequested = new();
-
-    /// <summary>Restores a match from a stored snapshot on the returning host.</summary>
-    public Task StartReconnectToGame(GameRoomSync snapshot)
+    public AppRoom()
     {
-        ReconnectToGameRequested.Trigger(snapshot);
-        return Task.CompletedTask;
+        lobby = new RoomLobby(() => _connection?.Local.LocalPlayer);
+        gameSetup = new RoomGameSetup(this);
+        sync = RoomSyncService.CreateSyncer(this);
+        OpenRooms = new AppOpenRooms(this);
     }
 
-    protected override Task _Load() => Task.CompletedTask;
+    /// <summary>The action queue of the current match; a new one at every match start.</summary>
+    public GameRPCHandler? gameRPCHandler { get; set; }
+
+    /// <summary>The room connection of this device.</summary>
+    public AppNewConnection? Connection
+    {
+        get => _connection ?? AppCore.Connection;
+        set => _connection = value;
+    }
+
+    /// <summary>The public listing service of this room.</summary>
+    public AppOpenRooms OpenRooms { get; }
+
+    /// <summary>The lobby of the current room.</summary>
+    public RoomLobby Lobby => lobby;
+
+    /// <summary>The selected game's id.</summary>
+    public string? gameId => gameSetup.gameId;
+
+    /// <summary>The id of the next or running match.</summary>
+    public string? CurrentMatchId => gameSetup.matchId;
+
+    public bool IsInRoom => !string.IsNullOrEmpty(Connection?.RoomCode);
+
+    public bool isGameRunning => roomState == RoomState.Playing;
+
+    /// <summary>True without a lobby master or local player; else whether the local player is the master.</summary>
+    public bool IsMaster
+    {
+        get
+        {
+            var local = Connection?.Local.LocalPlayer;
+            if (local == null || lobby.masterId == null)
+                return true;
+            return string.Equals(lobby.masterId, local.id, StringComparison.Ordinal);
+        }
+    }
+
+    public bool IsHost => Connection?.IsHost ?? false;
+
+    public bool CanCheckToPlay => gameSetup.HasGameSelected && gameSetup.GetSetupStatus() == GameSetupStatus.ReadyToPlay;
+
+    public event Action<string>? MasterChanged;
+
+    /// <summary>Sends a player action through the room connection.</summary>
+    public void SendGameplayRPC(string actionId, GameRpcData? data)
+    {
+        if (data == null)
+            Connection?.SendRPC([RPCType.GameplayRPC, actionId, null]);
+        else
+            Connection?.SendGameplayRPC(actionId, data);
+    }
+
+    /// <summary>Stores the restore snapshot of the room and its match.</summary>
+    public void SaveSnapshot(GameController controller)
+    {
+        var snapshot = MakeSnapshot(controller);
+        snapshot.gameRPCs = gameRPCHandler?.GetHistory();
+        snapshot.needToSync = true;
+        Account.PlayerPrefsService.SaveSnapshot(snapshot);
+    }
+
+    public bool SendGameplayReconnectSyncRpc(GameController controller) => sync.SendGameplayReconnectSyncRpc(controller);
+
+    public void UpdateGameStats()
+    {
+    }
+
+    public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data)
+    {
+        foreach (var (playerId, record) in data)
+            gameSetup.playersPersistentData[playerId] = record;
+    }
+
+    protected override async Task _Load()
+    {
+        NewRoom("");
+        while (Connection == null)
+            await Task.Yield();
+        Subscribe(Connection);
+    }
+
+    private void Subscribe(AppNewConnection connection)
+    {
+        if (_subscribed)
+            return;
+        _subscribed = true;
+        connection.PlayerAdded += AddPlayerCallback;
+        connection.PlayerRemoved += RemovePlayer;
+        connection.PlayerDataUpdated += PlayerDataUpdated;
+        connection.JoinedRoom += NewRoom;
+        connection.ExitedRoom += LeaveRoom;
+        connection.MasterChanged += id =>
+        {
+            lobby.masterId = id;
+            MasterChanged?.Invoke(id);
+        };
+    }
+
+    /// <summary>A match snapshot of the room: lobby snapshot, seed, match id, players, teams, persistent data, mode.</summary>
+    internal GameRoomSync MakeSnapshot(GameController? controller)
+    {
+        var snapshot = new GameRoomSync
+        {
+            lobbyDataSync = sync.MakeLobbySnapshot(),
+            seed = gameSetup.randomSeed,
+            matchId = gameSetup.matchId,
+            gameRPCsPackCount = -1,
+            startTime = Tavlora.Core.App.Generic.Core.Services.AppTime.Now,
+            playerDatas = controller != null ? [.. controller.playerDatas] : [.. gameSetup.Players],
+            playingTeams = controller != null ? [.. controller.teamDatas] : [.. gameSetup.PlayingTeams],
+            currentMode = gameSetup.currentMode,
+        };
+        foreach (var (playerId, data) in gameSetup.playersPersistentData)
+            snapshot.playersPersistentData[playerId] = data;
+        return snapshot;
+    }
 }

@@ -24,5 +24,6 @@ internal static class RoomTypes
         NrbfTypeRegistry.Register<NewHashtable>();
         NrbfTypeRegistry.Register<PersistentData>();
         NrbfTypeRegistry.Register<ActionPlayerRpc>();
+        NrbfTypeRegistry.Register<OpenRoomData>();
     }
 }

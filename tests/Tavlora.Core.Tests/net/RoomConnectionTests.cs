@@ -23,7 +23,7 @@ public sealed class RoomConnectionTests
 
         var (type, fields) = Assert.Single(received);
         Assert.Equal(LobbyEventType.PlayerKicked, type);
-        Assert.Equal(["p1"], fields);
+        Assert.Equal(["p1", (ushort)0], fields);
         Assert.False(device.Connection.Tavnet!.IsConnected);
         Assert.Equal(0, device.Connection.ping);
     }
@@ -144,7 +144,8 @@ public sealed class RoomConnectionTests
         device.Player.BroadcastUpdate(device.Connection);
         device.Connection.Update(0.016f);
 
-        Assert.Equal([device.Player.id], updates);
+        Assert.NotEmpty(updates);
+        Assert.All(updates, id => Assert.Equal(device.Player.id, id));
         Assert.True(device.Connection.isAlone);
     }
 

@@ -13,7 +13,11 @@ internal sealed class RoomDevice : IDisposable
         Local.LocalPlayer.nickname = nickname;
         Room = new AppRoom();
         Connection = new AppNewConnection(Local, Room, () => Link = new Manager("127.0.0.1", relayPort, loop) { JoinTimeout = TimeSpan.FromSeconds(1) });
-        Room.SyncRpcReceived += (type, fields) => Received.Add(fields);
+        Room.SyncRpcReceived += (type, fields) =>
+        {
+            if (type is not (SyncRPCType.LobbySync or SyncRPCType.GameplayReconnectSync))
+                Received.Add(fields);
+        };
         Room.LobbyRpcReceived += (type, fields) => Lobby.Add((type, fields));
     }
 
@@ -27,7 +31,7 @@ internal sealed class RoomDevice : IDisposable
 
     public PlayerData Player => Local.LocalPlayer!;
 
-    /// <summary>The fields of every sync message dispatched here, in dispatch order.</summary>
+    /// <summary>The fields of every sync message dispatched here but the room's own snapshots, in dispatch order.</summary>
     public List<object?[]> Received { get; } = [];
 
     public List<(LobbyEventType Type, object?[] Fields)> Lobby { get; } = [];

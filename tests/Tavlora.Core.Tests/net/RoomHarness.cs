@@ -55,7 +55,10 @@ internal sealed class RoomHarness : IAsyncDisposable
         try
         {
             foreach (var device in _devices)
+            {
                 device.Connection.Update(1f / 60);
+                device.Room.UpdateMatch();
+            }
         }
         finally
         {

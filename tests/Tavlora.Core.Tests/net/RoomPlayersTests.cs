@@ -144,7 +144,7 @@ public sealed class RoomPlayersTests
         device.Connection.leavingApp = false;
 
         Assert.True(await device.Connection.LeaveRoom(false));
-        Assert.Null(PlayerPrefsService.RetrieveRoomCache());
+        Assert.Null(PlayerPrefsService.RetrieveRoomCache()?.roomCode);
         Assert.Null(device.Connection.roomCache!.roomCode);
     }
 

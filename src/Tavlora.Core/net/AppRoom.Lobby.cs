@@ -1,0 +1,340 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Net;
+
+/// <summary>The routing of received messages, every lobby message, and players entering, leaving and being kicked.</summary>
+public sealed partial class AppRoom
+{
+    /// <summary>One received lobby message (fields without the envelope's kind and type).</summary>
+    /// <remarks>
+    /// A wrapped message counts only when its last field is the relay id of the room's current host; a plain
+    /// request carries its sender's relay id the same way, and only the host acts on it, by wrapping it again.
+    /// </remarks>
+    public void ReceivedLobbyRPC(LobbyEventType type, object?[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        LobbyRpcReceived.Trigger(type, fields);
+        var connection = Connection;
+        if (connection == null)
+            return;
+        var sender = fields.Length > 0 && fields[^1] is ushort stamp ? stamp : (ushort?)null;
+        var body = sender.HasValue ? fields[..^1] : fields;
+        if (type == LobbyEventType.HostRPCWrapper)
+        {
+            if (sender != connection.hostId)
+            {
+                Log.Warning("Dropped a host-wrapped lobby message from a device that is not the host");
+                return;
+            }
+            if (body.Length == 0 || body[0] is not LobbyEventType inner || inner == LobbyEventType.HostRPCWrapper)
+                return;
+            HandleLobbyRPC(inner, body[1..]);
+            return;
+        }
+        if (!connection.IsHost)
+            return;
+        if (sender == null)
+        {
+            Log.Warning("Dropped a lobby request " + type + " that names no sender");
+            return;
+        }
+        if (type == LobbyEventType.ReceivePersistentData && !(body.Length > 0 && body[0] is string playerId && SenderOwns(sender.Value, playerId)))
+        {
+            Log.Warning("Refused persistent data for a player the sending device does not own");
+            return;
+        }
+        connection.SendLobbyRPC(type, body);
+    }
+
+    /// <summary>The fields of one of the host's own lobby messages, as it sends them wrapped.</summary>
+    public object?[] PrepRPCAsHost(LobbyEventType type, object?[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        if (type == LobbyEventType.GameStarted && Connection?.IsHost == true)
+            return HostPrepGameStart(fields.Length > 0 ? fields[0] as string : null);
+        return fields;
+    }
+
+    /// <summary>Acts on one unwrapped lobby message; a failing handler is logged and the message dropped.</summary>
+    internal void HandleLobbyRPC(LobbyEventType type, object?[] fields)
+    {
+        try
+        {
+            switch (type)
+            {
+                case LobbyEventType.Notification:
+                    Log.Info("Room notice: " + (fields.Length > 0 ? fields[0] as string : null));
+                    break;
+                case LobbyEventType.UndoPlayerAction:
+                    Log.Warning("Undoing player actions is not available in this match");
+                    break;
+                case LobbyEventType.ReferalUser:
+                    break;
+                case LobbyEventType.ReceivePersistentData:
+                    gameSetup.HandlePersistentData(fields, _ => true);
+                    break;
+                case LobbyEventType.GameSelected:
+                    HandleChangeGame(fields[0] as string, false, false).LogAndForget();
+                    break;
+                case LobbyEventType.GameStarted:
+                    var snapshot = GameRoomSync.Deserialize(fields) ?? throw new InvalidCastException("The match snapshot is missing.");
+                    HandleGameStarted(snapshot, true, false).LogAndForget();
+                    break;
+                case LobbyEventType.PlayerTeamChanged:
+                    HandlePlayerTeamChanged(Text(fields, 0), Text(fields, 1));
+                    break;
+                case LobbyEventType.StopMatch:
+                    if (roomState == RoomState.Playing)
+                        HandleGameEnded(false);
+                    break;
+                case LobbyEventType.PlayerKicked:
+                    HandlePlayerRemoved(Text(fields, 0));
+                    break;
+                case LobbyEventType.LobbyConfigDelta:
+                    HandleConfigChangeDelta(fields[0] is int index ? index : throw new InvalidCastException("The picker index is not an int."),
+                        fields.Length > 1 ? fields[1] : null, fields.Length > 2 && fields[2] is true);
+                    break;
+                case LobbyEventType.ChangePlayerControl:
+                    HandleChangePlayerControl(ChangePlayerControlData.Deserialize(fields));
+                    break;
+                case LobbyEventType.ChangePlayerStatus:
+                    HandleChangePlayerStatus(Text(fields, 0), Text(fields, 1));
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Error handling RPC {0}: {1}", type, e));
+        }
+    }
+
+    /// <summary>Switches the room to a game; true when it switched.</summary>
+    public async Task<bool> HandleChangeGame(string? newGameId, bool fromSync, bool isOnboarding)
+    {
+        var previous = gameSetup.gameId;
+        if (string.Equals(newGameId, previous, StringComparison.Ordinal) || (roomState == RoomState.Playing && !fromSync))
+        {
+            OnChangeGame.Trigger();
+            return false;
+        }
+        if (!isOnboarding)
+            AdsRules.LoadBeforeMatchIfShould();
+        if (!fromSync)
+        {
+            roomState = RoomState.OnLobby;
+            Log.Info("Analytics GameChoose GameId=" + newGameId);
+        }
+        lobby.RemoveAllBots();
+        await IfNotInCreateRoom();
+        gameSetup.ChangeGame(newGameId);
+        locker.ResetData();
+        if (lobby.openRoomData != null && Connection?.IsHost == true && !isOnboarding)
+        {
+            await OpenRooms.UpdatePublicRoom();
+            lobby.openRoomData = await OpenRooms.GetById(lobby.roomCode);
+        }
+        if (!isOnboarding && !fromSync && Connection?.IsHost == true)
+            SendLobbySyncAfterLoad(previous);
+        return true;
+    }
+
+    private void SendLobbySyncAfterLoad(string? previous)
+    {
+        if (gameSetup.HasGameSelected)
+            gameSetup.SetupBaseGameMode();
+        sync.SendSyncData(false);
+        if (!string.Equals(previous, gameSetup.gameId, StringComparison.Ordinal))
+            OnChangeGame.Trigger();
+    }
+
+    /// <summary>Sets one rule or expansion picker to a new value.</summary>
+    internal void HandleConfigChangeDelta(int index, object? value, bool isExpansion)
+    {
+        var rules = gameSetup.GetCustomRulesData();
+        if (index < 0)
+            return;
+        var pickers = isExpansion ? rules.expansionData : rules.configData;
+        if (pickers == null || index >= pickers.Count)
+            return;
+        pickers[index].value = value == null ? null : SerializerExtension.Serialize(value, value.GetType());
+        gameSetup.UpdateCustomData(rules);
+        OnChangeSetup.Trigger();
+    }
+
+    internal void HandlePlayerTeamChanged(string? playerId, string? newTeamId)
+    {
+        if (playerId == null)
+            return;
+        gameSetup.UpdatePlayerTeam(playerId, newTeamId);
+        sync.SendSyncData(false);
+    }
+
+    internal void HandleChangePlayerControl(ChangePlayerControlData data)
+    {
+        var player = gameSetup.Players.FirstOrDefault(p => string.Equals(p.id, data.playerTarget, StringComparison.Ordinal));
+        if (player == null)
+            return;
+        player.sharedUserId = data.sharedUserId;
+        player.isBot = data.isBot;
+        player.isOutOfGame = false;
+        if (roomState == RoomState.Playing && gameController?.GetPlayer(data.playerTarget) is { } inMatch)
+        {
+            inMatch.sharedUserId = data.sharedUserId;
+            inMatch.isBot = data.isBot;
+            inMatch.isOutOfGame = false;
+            gameController.OnPlayerStatusChange.Trigger();
+        }
+    }
+
+    internal void HandleChangePlayerStatus(string? playerId, string? status)
+    {
+        var isOut = string.Equals(status, nameof(PlayerConnectionStatus.offline), StringComparison.Ordinal);
+        if (gameSetup.Players.FirstOrDefault(p => string.Equals(p.id, playerId, StringComparison.Ordinal)) is { } player)
+            player.isOutOfGame = isOut;
+        if (roomState == RoomState.Playing)
+            UpdateStatusInMatch(playerId, isOut);
+    }
+
+    /// <summary>The connection's new player: added, with a lobby snapshot from the host.</summary>
+    public void AddPlayerCallback(PlayerData player)
+    {
+        AddPlayer(player, Connection?.IsHost == true);
+        OpenRooms.UpdatePublicRoom().LogAndForget();
+    }
+
+    /// <summary>Adds a player to the lobby and a team; bots and shared players added here reach the room by a forced snapshot.</summary>
+    public void AddPlayer(PlayerData player, bool canSendSync)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        lobby.PlayerEnteredRoom(player);
+        gameSetup.AddPlayerInATeam(player);
+        locker.PlayerEnteredRoom(player);
+        OnChangeSetup.Trigger();
+        if (string.Equals(player.id, Connection?.Local.LocalPlayer?.id, StringComparison.Ordinal))
+            gameSetup.SendLocalPersistentData();
+        else if (ShouldNotify(player))
+            SendNotification(RoomPlayerAction.EnteredRoom, player);
+        sync.SendSyncData(canSendSync && player.NotSyncedByRelay);
+    }
+
+    /// <summary>Takes a player out of the room, with the shared players of its device.</summary>
+    public void RemovePlayer(PlayerData player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        _removePlayerData(player);
+        if (!player.isBot && player.userId != null)
+            foreach (var shared in lobby.Users.Where(u => string.Equals(u.sharedUserId, player.userId, StringComparison.Ordinal)).ToList())
+                _removePlayerData(shared);
+        OnChangeSetup.Trigger();
+        OnPlayerLeft.Trigger(player);
+        if (ShouldNotify(player))
+            SendNotification(RoomPlayerAction.ExitRoom, player);
+        if (lobby.RealUsers.Count > 1)
+            sync.SendSyncData(player.NotSyncedByRelay);
+        OpenRooms.UpdatePublicRoom().LogAndForget();
+    }
+
+    /// <summary>Kicks a player: the room is told, and the player leaves here at once.</summary>
+    public void KickPlayer(PlayerData player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        Connection?.SendLobbyRPC(LobbyEventType.PlayerKicked, player.id);
+        RemovePlayer(player);
+    }
+
+    internal void HandlePlayerRemoved(string? playerId)
+    {
+        var user = lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
+        if (user == null)
+            return;
+        _removePlayerData(user);
+        if (string.Equals(user.id, Connection?.Local.LocalPlayer?.id, StringComparison.Ordinal))
+            Connection?.LeaveRoom(false).LogAndForget();
+    }
+
+    /// <summary>A player's record changed: the gate re-checks on a day pass; the setup changed.</summary>
+    public void PlayerDataUpdated(string playerId, Dictionary<string, object?> changed)
+    {
+        if (changed != null && changed.ContainsKey("hasDailyPass"))
+            locker.CheckIfLockedSituationChanged();
+        OnChangeSetup.Trigger();
+    }
+
+    /// <summary>A summary of the lobby in one localised text.</summary>
+    public LocalizedString GetLobbyResumeString()
+    {
+        var real = lobby.RealUsers.Count.ToString(CultureInfo.InvariantCulture);
+        if (gameSetup.IsEmpty)
+            return "choose_game";
+        if (lobby.RealUsers.Count > 1 && gameSetup.NoGameSelected)
+            return new LocalizedString("n_players_connected", real);
+        var game = gameSetup.GameInfo;
+        return new LocalizedString("lobby_overview", game?.nickName.value, real,
+            game?.minPlayers.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void _removePlayerData(PlayerData player)
+    {
+        player.teamId = PlayerData.kNoTeam;
+        lobby.PlayerLeftRoom(player);
+        gameSetup.PlayerLeftRoom(player);
+        locker.PlayerLeftRoom(player);
+        if (roomState == RoomState.Playing)
+            UpdateStatusInMatch(player.id, true);
+    }
+
+    private bool ShouldNotify(PlayerData player)
+    {
+        var local = Connection?.Local.LocalPlayer;
+        if (player.isBot || string.Equals(player.id, local?.id, StringComparison.Ordinal))
+            return false;
+        return player.sharedUserId == null || !string.Equals(player.sharedUserId, local?.userId, StringComparison.Ordinal);
+    }
+
+    private void SendNotification(RoomPlayerAction activity, PlayerData player)
+    {
+        var keys = activity == RoomPlayerAction.EnteredRoom ? connectMessages : disconnectMessages;
+        var text = new LocalizedString(RandomUtil.RandomFromList(keys)!, player.nickname);
+        Log.Info("Room notice: " + text.key + " " + player.nickname);
+    }
+
+    /// <summary>Whether the device of relay id <paramref name="sender"/> owns the player: its own, or one of its shared players.</summary>
+    private bool SenderOwns(ushort sender, string playerId)
+    {
+        var connection = Connection!;
+        var player = connection.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
+        if (player == null)
+            return false;
+        if (!player.NotSyncedByRelay)
+            return player.tavnetId == sender;
+        var owner = connection.GetPlayerByNetId(sender);
+        return player.sharedUserId != null && owner != null && string.Equals(owner.userId, player.sharedUserId, StringComparison.Ordinal);
+    }
+
+    private void UpdateStatusInMatch(string? playerId, bool isOutOfGame)
+    {
+        if (gameController?.GetPlayer(playerId) is { } inMatch)
+        {
+            inMatch.isOutOfGame = isOutOfGame;
+            gameController.OnPlayerStatusChange.Trigger();
+        }
+    }
+
+    /// <summary>A player takes its own seat back in the running match.</summary>
+    internal void ResetPlayerControlInMatch(string playerId)
+    {
+        if (gameController?.GetPlayer(playerId) is not { } inMatch)
+            return;
+        inMatch.sharedUserId = null;
+        inMatch.isBot = false;
+        SharedDeviceService.ResetScreenIfWasControllingPlayer(playerId);
+        gameController.OnPlayerStatusChange.Trigger();
+    }
+
+    private static string? Text(object?[] fields, int index) => index < fields.Length ? fields[index] as string : null;
+}

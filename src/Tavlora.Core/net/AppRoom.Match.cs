@@ -1,0 +1,215 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Social;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Net;
+
+/// <summary>Creating, joining and leaving rooms, and the start and end of matches.</summary>
+/// <remarks>
+/// A start is the one lobby change the host completes itself: a device asks with the match id, the host draws the
+/// seed and answers with the match snapshot, and every device, the host included, builds the match from it when
+/// the relay delivers the answer.
+/// </remarks>
+public sealed partial class AppRoom
+{
+    /// <summary>A fresh room model for a joined room.</summary>
+    public void NewRoom(string roomCode)
+    {
+        roomState = RoomState.OnLobby;
+        lobby = RoomLobby.NewRoom(roomCode, () => _connection?.Local.LocalPlayer ?? AppCore.Connection?.Local.LocalPlayer);
+        gameSetup = RoomGameSetup.NoGame(this);
+        locker = RoomLocker.NoGame(this);
+        isJoiningRoom = false;
+        OnChangeRoom.Trigger();
+    }
+
+    public async Task IfNotInCreateRoom()
+    {
+        if (!IsInRoom)
+            await CreateRoom();
+    }
+
+    public async Task CreateRoom()
+    {
+        if (Connection is { } connection)
+            await connection.CreateRoom();
+        OnChangeRoom.Trigger();
+    }
+
+    /// <summary>Joins the room of that code; true when the join went through.</summary>
+    public async Task<bool> JoinRoom(string roomCode)
+    {
+        if (isJoiningRoom || Connection is not { } connection)
+            return false;
+        isJoiningRoom = true;
+        try
+        {
+            var (joined, isHost) = await connection.JoinRoom(roomCode, false);
+            if (!joined)
+            {
+                AppNotifications.ShowError(new LocalizedString("error_joining", roomCode));
+                return false;
+            }
+            lobby.openRoomData = await OpenRooms.GetById(roomCode);
+            Log.Info("Analytics JoinRoom RoomCode=" + roomCode + " IsPublic=" + lobby.isPublic + " isSuccess=True");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Joining room " + roomCode + " failed: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            isJoiningRoom = false;
+        }
+    }
+
+    /// <summary>The connection left its room: the model is reset.</summary>
+    public void LeaveRoom()
+    {
+        roomState = RoomState.OnLobby;
+        if (lobby.Users.Count <= 1)
+            OpenRooms.RemoveOpenRoom(lobby.roomCode);
+        EndMatch();
+        lobby.ResetData();
+        gameSetup.ResetData();
+        locker.ResetData();
+        sync.LeaveRoom();
+        OnChangeRoom.Trigger();
+    }
+
+    /// <summary>False, with the setup's message as an error notice, when the setup is not ready.</summary>
+    public bool CheckSetupReadyToStart()
+    {
+        if (gameSetup.GetSetupStatus() == GameSetupStatus.ReadyToPlay)
+            return true;
+        AppNotifications.ShowError(gameSetup.GetSetupMessage());
+        return false;
+    }
+
+    /// <summary>Any device of the room may start a match.</summary>
+    public bool CheckMasterToStart() => true;
+
+    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id.</summary>
+    /// <returns>False when the filled room no longer fits the game (nothing is sent then).</returns>
+    public bool CallStartGame()
+    {
+        gameSetup.FillGameRoomIfNotEnoughPlayers();
+        if (gameSetup.GetSetupStatus() != GameSetupStatus.ReadyToPlay)
+        {
+            AppNotifications.ShowError(gameSetup.GetSetupMessage());
+            return false;
+        }
+        if (lobby.isPublic && lobby.openRoomData is { } listing)
+            OpenRooms.MakeRoomPublic(lobby.roomCode, true, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
+        Connection?.SendLobbyRPC(LobbyEventType.GameStarted, gameSetup.matchId);
+        return true;
+    }
+
+    /// <summary>Nudges the room to start with one of the nudge texts.</summary>
+    public void AskToStart()
+    {
+        var text = new LocalizedString(RandomUtil.RandomFromList(randomMainTxt)!).value;
+        var image = Connection?.Local.LocalPlayer?.avatarImageName;
+        if (image == null)
+            Connection?.SendLobbyRPC(LobbyEventType.Notification, text);
+        else
+            Connection?.SendLobbyRPC(LobbyEventType.Notification, text, image);
+    }
+
+    /// <summary>The host's answer to a start request: the match snapshot's twelve values.</summary>
+    /// <remarks>A request for the running match's id is answered with the running match, unchanged.</remarks>
+    public object?[] HostPrepGameStart(string? matchId)
+    {
+        var current = gameRPCHandler?.GetCurrentMatchId() ?? gameSetup.matchId;
+        if (roomState == RoomState.Playing && string.Equals(matchId, current, StringComparison.Ordinal) && gameSetup.gameRoomSync is { } running)
+        {
+            running.gameRPCs = gameRPCHandler?.GetHistory();
+            return running.Serialize();
+        }
+        roomState = RoomState.Playing;
+        gameSetup.matchId = matchId ?? gameSetup.matchId;
+        gameSetup.SetGameSeed();
+        OnChangeStatus.Trigger();
+        Log.Info("Analytics StartedMatch matchId=" + gameSetup.matchId + " CurrentGame=" + gameSetup.gameId);
+        var snapshot = MakeSnapshot(null);
+        snapshot.gameRPCs = gameRPCHandler?.GetHistory();
+        return snapshot.Serialize();
+    }
+
+    /// <summary>Builds the match on this device from the match snapshot.</summary>
+    public async Task HandleGameStarted(GameRoomSync snapshot, bool logGameStarted, bool isOnboarding)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        EndMatch();
+        sync.isGameSyncUpToDate = true;
+        gameSetup.HandleGameStarted(snapshot);
+        await sync.HandleLobbySync(snapshot.lobbyDataSync, true);
+        if (!await locker.HandleGameStarted(snapshot))
+            Log.Warning("The match " + snapshot.matchId + " starts here without its ticket or ad, like on every other device");
+        var local = Connection?.Local.LocalPlayer;
+        if (local != null && !snapshot.playerDatas.Any(p => string.Equals(p.id, local.id, StringComparison.Ordinal)))
+            gameSetup.UpdatePlayerTeam(local.id, PlayerData.kSpectator);
+        var handler = new GameRPCHandler { room = this };
+        gameRPCHandler = handler;
+        sync.HandleSyncData(handler, snapshot);
+        if (logGameStarted)
+            Log.Info("Analytics MatchStartedWithConfig matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId);
+        if (!isOnboarding)
+            await EnterMatch(snapshot, handler);
+        OnChangeStatus.Trigger();
+    }
+
+    /// <summary>The match was closed: back to the lobby with the next match id.</summary>
+    public void HandleGameEnded(bool isOnboarding)
+    {
+        if (roomState == RoomState.Playing)
+        {
+            roomState = RoomState.OnLobby;
+            gameSetup.ResetMatchId();
+        }
+        EndMatch();
+        gameSetup.CleanMatchData();
+        OnChangeStatus.Trigger();
+        if (!isOnboarding)
+            sync.SendSyncData(false);
+    }
+
+    /// <summary>The player quit a match before its end: the ad unlock of the game is forgotten.</summary>
+    public void LeftGameMatchEarly() => AdsRules.ResetRewardedAdForGame(gameSetup.gameId);
+
+    /// <summary>Gives the rules definition a match is built with; by default the loaded definition of its game.</summary>
+    /// <remarks>Devices simulated in one process each need a definition of their own.</remarks>
+    public Func<GameRoomSync, GameGraphs?>? MatchDefinition { get; set; }
+
+    /// <summary>Runs one frame of the running match (the match state of the application calls it every frame).</summary>
+    public void UpdateMatch() => gameController?.Update();
+
+    /// <summary>Builds the match controller of this device from the snapshot and starts it.</summary>
+    private async Task EnterMatch(GameRoomSync snapshot, GameRPCHandler handler)
+    {
+        var controller = new GameController(this);
+        controller.Setup(snapshot, MatchDefinition?.Invoke(snapshot));
+        if (!ReferenceEquals(gameRPCHandler, handler))
+            return;
+        await controller.LoadGame();
+        if (!ReferenceEquals(gameRPCHandler, handler))
+            return;
+        controller.StartGameController();
+        gameController = controller;
+        if (handler.RunningInFastForward && handler.isUpToDate)
+            await sync.WaitFastForward();
+        sync.SyncRoutineEnded();
+    }
+
+    private void EndMatch()
+    {
+        var controller = gameController;
+        gameController = null;
+        controller?.Cleanup();
+    }
+}

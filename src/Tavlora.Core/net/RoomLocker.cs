@@ -1,0 +1,109 @@
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Economy;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Net;
+
+/// <summary>The match gate: a free game starts when the setup is ready; a freemium one when every real user is ready.</summary>
+/// <remarks>
+/// At a start each device settles one ticket or one rewarded ad per match id. The outcome is settled before the
+/// match is built, and a failed ticket or ad never ends the build on one device while the others play on: the
+/// failure is logged and the match goes on here too, to be settled again by a later start of the same id.
+/// </remarks>
+public sealed class RoomLocker
+{
+    private readonly AppRoom? _room;
+
+    public LockMethod lastUnlockedReason = LockMethod.Unlockedfrom_Freemium;
+    public string? lastMatchIdConsumed;
+
+    private RoomLocker(AppRoom? room) => _room = room;
+
+    /// <summary>A locker holding the freemium rule.</summary>
+    public static RoomLocker MockedEmpty() => new(null);
+
+    /// <summary>A locker holding the rule of the room's current selection.</summary>
+    public static RoomLocker NoGame(AppRoom room)
+    {
+        var locker = new RoomLocker(room);
+        locker.lastUnlockedReason = locker.ComputeRule();
+        return locker;
+    }
+
+    public void ResetData() => lastUnlockedReason = ComputeRule();
+
+    public void LeaveRoom() => ResetData();
+
+    public void PlayerEnteredRoom(PlayerData player) => CheckIfLockedSituationChanged();
+
+    public void PlayerLeftRoom(PlayerData player) => CheckIfLockedSituationChanged();
+
+    /// <summary>Recomputes the rule; true when it changed (the room's setup event is raised then).</summary>
+    public bool CheckIfLockedSituationChanged()
+    {
+        if (_room == null || !_room.CanCheckToPlay)
+        {
+            lastUnlockedReason = LockMethod.Unlockedfrom_Freemium;
+            return false;
+        }
+        var rule = ComputeRule();
+        if (rule == lastUnlockedReason)
+            return false;
+        lastUnlockedReason = rule;
+        if (!_room.IsInRoom || _room.gameSetup.NoGameSelected)
+            return true;
+        Log.Info("Analytics UnlockGameReason CurrentGame=" + _room.gameSetup.gameId + " reason=" + rule);
+        AppRoom.OnChangeSetup.Trigger();
+        return true;
+    }
+
+    /// <summary>Whether a start request may be sent now.</summary>
+    public bool TryToUnlockGame()
+    {
+        if (ComputeRule() == LockMethod.Unlockedby_FreeGame)
+            return true;
+        var connection = _room?.Connection;
+        return _room != null && _room.lobby.RealUsers.All(u => u.IsReadyToPlay(connection));
+    }
+
+    public bool ShouldShowAdOnStartMatch() =>
+        _room is { isReconnecting: false } && !Wallet.Local.HasTicketForGame(_room.gameSetup.gameId);
+
+    public bool ShouldShowAdOnEndMatch() => true;
+
+    /// <summary>Settles the ticket or the ad of a starting match on this device, once per match id.</summary>
+    /// <returns>False when the ticket or the ad failed; the match id is then not recorded.</returns>
+    public async Task<bool> HandleGameStarted(GameRoomSync snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (string.Equals(snapshot.matchId, lastMatchIdConsumed, StringComparison.Ordinal))
+            return true;
+        if (ComputeRule() != LockMethod.Unlockedfrom_Freemium)
+        {
+            lastMatchIdConsumed = snapshot.matchId;
+            return true;
+        }
+        var gameId = snapshot.lobbyDataSync.gameId;
+        try
+        {
+            if (Wallet.Local.HasTicketForGame(gameId))
+                await Wallet.Local.ConsumeTicketForGame(gameId);
+            else
+                await AdsRules.ShowRewardedAdBeforeMatch(gameId, ShouldShowAdOnStartMatch());
+        }
+        catch (Exception e)
+        {
+            Log.Error("Settling the match ticket or ad failed: " + e.Message);
+            return false;
+        }
+        lastMatchIdConsumed = snapshot.matchId;
+        return true;
+    }
+
+    private LockMethod ComputeRule()
+    {
+        if (_room == null)
+            return LockMethod.Unlockedfrom_Freemium;
+        return _room.gameSetup.GameInfo is { alwaysFree: true } ? LockMethod.Unlockedby_FreeGame : LockMethod.Unlockedfrom_Freemium;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Tavlora.Core.Net;
+
+namespace Tavlora.Server.Functions;
+
+/// <summary>The cloud-functions resource "rooms": list, read, put and delete public room listings.</summary>
+/// <remarks>Only codes of the room-code alphabet are accepted, in paths, bodies and start keys alike.</remarks>
+public static class RoomsEndpoints
+{
+    /// <summary>The largest listing body accepted, in bytes.</summary>
+    public const int MaxBodyBytes = 16 * 1024;
+
+    public static void Map(WebApplication app, RoomListings listings)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(listings);
+        app.MapGet("/rooms", (HttpRequest request) =>
+        {
+            var query = request.Query;
+            var limit = int.TryParse(query["limit"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : RoomListings.MaxPage;
+            string? startKey = query["startKey"];
+            if (string.IsNullOrEmpty(startKey))
+                startKey = null;
+            else if (!AppOpenRooms.IsRoomCode(startKey))
+                return Results.BadRequest("The start key is not a room code.");
+            string? gameId = query["gameId"];
+            return Json(listings.Page(limit, startKey, string.IsNullOrEmpty(gameId) ? null : gameId));
+        });
+        app.MapGet("/rooms/{code}", (string code) =>
+        {
+            if (!AppOpenRooms.IsRoomCode(code))
+                return Results.BadRequest("Not a room code.");
+            return listings.Get(code) is { } listing ? Json(listing) : Results.NotFound();
+        });
+        app.MapDelete("/rooms/{code}", (string code) =>
+        {
+            if (!AppOpenRooms.IsRoomCode(code))
+                return Results.BadRequest("Not a room code.");
+            return listings.Remove(code) ? Results.Ok() : Results.NotFound();
+        });
+        app.MapPost("/rooms", async (HttpRequest request) =>
+        {
+            if (request.ContentLength is > MaxBodyBytes)
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            var buffer = new char[MaxBodyBytes + 1];
+            using var reader = new StreamReader(request.Body);
+            var read = await reader.ReadBlockAsync(buffer, 0, buffer.Length);
+            if (read > MaxBodyBytes)
+                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+            OpenRoomData? listing;
+            try
+            {
+                listing = JsonConvert.DeserializeObject<OpenRoomData>(new string(buffer, 0, read));
+            }
+            catch (JsonException)
+            {
+                return Results.BadRequest("The listing is not valid JSON.");
+            }
+            if (listing == null || !AppOpenRooms.IsRoomCode(listing.roomId))
+                return Results.BadRequest("The listing names no room code.");
+            listing.pk = OpenRoomData.kPartitionKey;
+            listing.sk = listing.roomId;
+            listings.Put(listing);
+            return Results.Ok();
+        });
+    }
+
+    private static IResult Json(object value) => Results.Text(JsonConvert.SerializeObject(value), "application/json");
+}

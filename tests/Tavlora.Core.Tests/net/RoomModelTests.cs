@@ -1,0 +1,163 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Tests.GameBox.Runtime;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Server;
+
+namespace Tavlora.Core.Tests.Net;
+
+/// <summary>The room model over the real relay and the real local functions server: lobby, match, late join, return.</summary>
+[Collection(RoomCollection.Name)]
+public sealed class RoomModelTests
+{
+    private const string GameId = "dice";
+
+    /// <summary>Each player rolls in turn for three rounds; rolls of unknown actions stay in the history only.</summary>
+    private static GameGraphs DiceGame()
+    {
+        var game = new GameGraphsBuilder(GameId);
+        var loop = game.Flow.Add<ForNode>("Rounds", f => f.count = 3);
+        var rollA = game.Flow.Add<RollStep>("RollA", r => r.actionName = "Board#RollA");
+        var rollB = game.Flow.Add<RollStep>("RollB", r => r.actionName = "Board#RollB");
+        var done = game.Flow.Add<TraceStep>("Done");
+        game.Flow.Chain(game.Flow.Start, loop, done);
+        game.Flow.Children(loop, rollA);
+        game.Flow.Chain(rollA, rollB);
+        return game.Build();
+    }
+
+    private static void RegisterGame(int maxPlayers = 4)
+    {
+        AppGames.Register(new GameInfo { id = GameId, minPlayers = 2, maxPlayers = maxPlayers, alwaysFree = true, productionStatus = "Live" });
+        GameGraphs.Register(DiceGame());
+    }
+
+    private static RoomDevice Add(RoomHarness harness, string nickname)
+    {
+        var device = harness.AddDevice(nickname);
+        device.Room.MatchDefinition = _ => DiceGame();
+        return device;
+    }
+
+    private static (RoomDevice A, RoomDevice B, RoomDevice C) ThreeInOneRoom(RoomHarness harness)
+    {
+        var a = Add(harness, "Ana");
+        var b = Add(harness, "Bo");
+        var c = Add(harness, "Cy");
+        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        var code = a.Connection.RoomCode!;
+        Assert.True(harness.Run(() => b.Room.JoinRoom(code)));
+        Assert.True(harness.Run(() => c.Room.JoinRoom(code)));
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.lobby.Users.Count == 3), "three users in every lobby");
+        return (a, b, c);
+    }
+
+    /// <summary>What a device knows of its lobby and setup, as one comparable text.</summary>
+    private static string Lobby(RoomDevice device)
+    {
+        var room = device.Room;
+        var setup = room.gameSetup;
+        return string.Join("|",
+            setup.gameId, setup.matchId, setup.currentMode, room.lobby.masterId, room.roomState,
+            string.Join(",", room.lobby.Users.Select(u => u.id + "/" + u.teamId)),
+            string.Join(",", setup.Teams.Select(t => t.id + "[" + string.Join(" ", t.playerIds) + "]")));
+    }
+
+    private static bool InMatch(RoomDevice device, int actions) =>
+        device.Room.gameController != null && device.Room.gameRPCHandler is { isUpToDate: true, QueueCount: 0 } handler
+        && handler.RpcCount == actions && !handler.RunningInFastForward && handler.arrivedOnAlap
+        && device.Room.gameController.turingMachine?.IsOnlyWaitingRPCs == true;
+
+    private static void Roll(RoomDevice device, string action, int value) =>
+        device.Room.gameRPCHandler!.SendPlayerAction(action, new IntValueRpcData { playerId = device.Player.id, value = value });
+
+    [Fact]
+    public async Task Three_devices_share_one_lobby_start_one_match_and_a_late_and_a_returning_device_catch_up()
+    {
+        RegisterGame();
+        await using var harness = RoomHarness.Start();
+        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        var (a, b, c) = ThreeInOneRoom(harness);
+
+        b.Connection.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == GameId && Lobby(d) == Lobby(a)), "the game on every device");
+        harness.StepUntil(() => harness.Devices.All(d => Lobby(d) == Lobby(a)), "one lobby everywhere");
+        Assert.Equal(GameSetupStatus.ReadyToPlay, c.Room.gameSetup.GetSetupStatus());
+        Assert.All(harness.Devices, d => Assert.Equal(3, d.Room.gameSetup.Players.Count));
+        var matchId = a.Room.gameSetup.matchId;
+
+        Assert.True(c.Room.CallStartGame());
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 0)), "the match on every device");
+        Assert.All(harness.Devices, d => Assert.Equal(RoomState.Playing, d.Room.roomState));
+        Assert.All(harness.Devices, d => Assert.Equal(matchId, d.Room.gameSetup.gameRoomSync!.matchId));
+        Assert.Single(harness.Devices.Select(d => d.Room.gameSetup.gameRoomSync!.seed).Distinct());
+
+        Roll(a, "Board#RollA", 4);
+        Roll(b, "Board#RollB", 3);
+        for (var i = 0; i < 520; i++)
+            Roll(c, "Board#Filler", i);
+        Roll(c, "Board#RollA", 6);
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 523)), "every action on every device");
+        var state = MatchHarness.Dump(a.Room.gameController!);
+        Assert.Contains("total=13", state);
+        Assert.All(harness.Devices, d => Assert.Equal(state, MatchHarness.Dump(d.Room.gameController!)));
+
+        var late = Add(harness, "Di");
+        var packs = new List<int>();
+        late.Room.SyncRpcReceived += (type, fields) =>
+        {
+            if (type == SyncRPCType.GameplayReconnectSync)
+                packs.Add((int)fields[7]!);
+        };
+        Assert.True(harness.Run(() => late.Room.JoinRoom(a.Connection.RoomCode!)));
+        harness.StepUntil(() => InMatch(late, 523), "the late device's catch-up");
+        Assert.Equal([0, 1], packs.Distinct());
+        Assert.Equal(state, MatchHarness.Dump(late.Room.gameController!));
+        Assert.Equal(PlayerData.kSpectator, late.Player.teamId);
+        harness.StepUntil(() => late.Room.gameController!.time.timeScale == 1f, "the end of the fast-forward");
+
+        harness.Run(() => b.Connection.LeaveRoom(false));
+        Roll(a, "Board#RollB", 5);
+        harness.StepUntil(() => a.Room.gameRPCHandler!.RpcCount == 524, "an action while a device is away");
+        Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 524)), "the returning device's catch-up");
+        state = MatchHarness.Dump(a.Room.gameController!);
+        Assert.Contains("total=18", state);
+        Assert.All(harness.Devices, d => Assert.Equal(state, MatchHarness.Dump(d.Room.gameController!)));
+
+        a.Room.HandleGameEnded(false);
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.roomState == RoomState.OnLobby && Lobby(d) == Lobby(a)), "the lobby after the match");
+        Assert.NotEqual(matchId, a.Room.gameSetup.matchId);
+    }
+
+    [Fact]
+    public async Task Only_the_host_may_send_wrapped_lobby_messages_and_lobby_snapshots()
+    {
+        RegisterGame();
+        await using var harness = RoomHarness.Start();
+        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        var (a, b, c) = ThreeInOneRoom(harness);
+        using var log = Log.Capture();
+
+        b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.HostRPCWrapper, LobbyEventType.GameSelected, GameId, b.Player.tavnetId]);
+        var forged = a.Room.sync.MakeLobbySnapshot();
+        forged.versionNumber = int.MaxValue;
+        b.Connection.SendSyncRPC(SyncRPCType.LobbySync, [.. forged.Serialize(), b.Player.tavnetId]);
+        b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.ReceivePersistentData, c.Player.id,
+            SerializerExtension.Serialize(new PersistentData(GameId, true), null), b.Player.tavnetId]);
+        b.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "marker");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Any(f => Equals(f.FirstOrDefault(), "marker"))), "the marker after the forged messages");
+        harness.Step();
+
+        Assert.All(harness.Devices, d => Assert.Null(d.Room.gameSetup.gameId));
+        Assert.All(harness.Devices, d => Assert.Equal(3, d.Room.lobby.Users.Count));
+        Assert.All(harness.Devices, d => Assert.Equal(a.Connection.RoomCode, d.Connection.RoomCode));
+        Assert.All(harness.Devices, d => Assert.False(d.Room.gameSetup.playersPersistentData.ContainsKey(c.Player.id)));
+        Assert.True(log.Count("not the host") > 0);
+        Assert.True(log.Count("does not own") > 0);
+    }
+}
