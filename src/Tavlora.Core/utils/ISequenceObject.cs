@@ -14,11 +14,11 @@ public interface ISequenceObject
         ActiveSequence?.Kill(complete: awaitPrevious);
     }
 
-    /// <summary>Kills the active sequence, then starts a new empty one on the main tween runner and returns it.</summary>
+    /// <summary>Kills the active sequence, then starts a new empty one on the current loop's tween runner and returns it.</summary>
     Sequence SetNewSequence(bool awaitPrevious)
     {
         KillSequence(awaitPrevious);
-        ActiveSequence = TweenRunner.Main.Sequence();
+        ActiveSequence = TweenRunner.Current.Sequence();
         return ActiveSequence;
     }
 }

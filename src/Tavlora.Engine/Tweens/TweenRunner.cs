@@ -14,6 +14,14 @@ public sealed class TweenRunner
     private static readonly ConditionalWeakTable<MainLoop, TweenRunner> Runners = [];
     private readonly List<Tween> _tweens = [];
 
+    private static readonly TweenRunner Detached = new();
+
+    /// <summary>
+    /// The runner of the calling code's main loop; without a loop, a runner no loop updates (update it by
+    /// hand, as tests do).
+    /// </summary>
+    public static TweenRunner Main => MainLoop.Current is { } loop ? For(loop) : Detached;
+
     /// <summary>The runner of the calling code's main loop (see <see cref="MainLoop.Current"/>).</summary>
     public static TweenRunner Current => For(MainLoop.Require());
 

@@ -84,12 +84,13 @@ public sealed class PlatformAndFrameHelpersTests
     [Fact]
     public void A_new_sequence_replaces_the_old_one_completing_it_when_asked()
     {
+        using var pump = new FramePump();
         ISequenceObject owner = new Owner();
         var first = owner.SetNewSequence(false);
         Assert.Same(first, owner.ActiveSequence);
 
         var value = 0f;
-        first.Append(TweenRunner.Main.To(() => value, v => value = v, 10f, 1f));
+        first.Append(TweenRunner.Current.To(() => value, v => value = v, 10f, 1f));
         var second = owner.SetNewSequence(awaitPrevious: true);
 
         Assert.True(first.IsKilled);

@@ -257,7 +257,7 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
             case CustomFieldTypeEnum.EntityController:
                 return null;
             case CustomFieldTypeEnum.Color:
-                return HexColor.TryParse(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
+                return Color.TryParseHex(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
             case CustomFieldTypeEnum.FontAsset:
                 return text is null ? null : AssetLoader?.GetFont(text);
             case CustomFieldTypeEnum.List:

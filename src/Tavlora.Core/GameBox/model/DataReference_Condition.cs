@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -44,7 +45,8 @@ public class DataReference_Condition : IDataReference_Context
         this.dataReference = dataReference;
         results ??= new List<DataReference>();
         variables ??= new List<DataReference>();
-        if (results.Count > 0)
+        // Stored results not yet decoded count as results: a loaded condition keeps its own formula.
+        if (results.Count > 0 || serializedResults is { Length: > 0 })
         {
             return;
         }
@@ -179,7 +181,21 @@ public class DataReference_Condition : IDataReference_Context
             return "Error";
         }
 
-        return reference.GetContext() is DataReference_Condition ? "Condition" : reference.GetDescription();
+        var context = reference.GetContext();
+        if (context is DataReference_Condition)
+        {
+            return "Condition";
+        }
+
+        if (context is DataReference_Constant constant && constant.GetValue(null, null, false) is Color colour)
+        {
+            var hex = ((int)MathF.Round(colour.R * 255)).ToString("X2", CultureInfo.InvariantCulture)
+                + ((int)MathF.Round(colour.G * 255)).ToString("X2", CultureInfo.InvariantCulture)
+                + ((int)MathF.Round(colour.B * 255)).ToString("X2", CultureInfo.InvariantCulture);
+            return "<color=#" + hex + ">" + reference.GetDescription() + "</color>";
+        }
+
+        return reference.GetDescription();
     }
 
     private DataReference? ResultAt(int position) => position < Results.Count ? Results[position] : null;

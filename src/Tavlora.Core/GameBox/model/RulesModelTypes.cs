@@ -1,13 +1,10 @@
-using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.Table.Pieces;
 
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>
-/// Puts the rules model's stored records on the encoding's allow-list and adds the slot rules for
-/// blocks, engines, value sources, lobby rules and localised texts.
+/// Puts the value sources' stored records on the encoding's allow-list and adds their slot rules.
 /// </summary>
 internal static class RulesModelTypes
 {
@@ -41,10 +38,11 @@ internal static class RulesModelTypes
         // and expected types, but the encoding never makes them from a stream by name.
         NrbfTypeRegistry.RegisterName(typeof(DataReference));
         NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
-        NrbfTypeRegistry.RegisterName(typeof(LocalizedString));
-        foreach (var type in typeof(BaseBlock).Assembly.GetTypes())
+        NrbfTypeRegistry.RegisterName(typeof(List<DataReference>));
+        NrbfTypeRegistry.RegisterName(typeof(List<IDataReference_Context>));
+        foreach (var type in typeof(EntityController).Assembly.GetTypes())
         {
-            if (!type.IsGenericTypeDefinition && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(EntityController).IsAssignableFrom(type)))
+            if (!type.IsGenericTypeDefinition && (typeof(EntityController).IsAssignableFrom(type)))
             {
                 NrbfTypeRegistry.RegisterName(type);
             }
