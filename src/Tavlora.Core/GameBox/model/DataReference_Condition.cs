@@ -189,9 +189,7 @@ public class DataReference_Condition : IDataReference_Context
 
         if (context is DataReference_Constant constant && constant.GetValue(null, null, false) is Color colour)
         {
-            var hex = ((int)MathF.Round(colour.R * 255)).ToString("X2", CultureInfo.InvariantCulture)
-                + ((int)MathF.Round(colour.G * 255)).ToString("X2", CultureInfo.InvariantCulture)
-                + ((int)MathF.Round(colour.B * 255)).ToString("X2", CultureInfo.InvariantCulture);
+            var hex = ColorExtensions.ToHex(colour).TrimStart('#');
             return "<color=#" + hex + ">" + reference.GetDescription() + "</color>";
         }
 
