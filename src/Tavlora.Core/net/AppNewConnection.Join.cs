@@ -14,8 +14,11 @@ namespace Tavlora.Core.Net;
 /// </remarks>
 public sealed partial class AppNewConnection
 {
-    public static readonly TimeSpan EnterRoomTimeout = TimeSpan.FromSeconds(20);
-    public static readonly TimeSpan RejoinWatchTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a join may take to enter its room.</summary>
+    public TimeSpan EnterRoomTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long a re-joining device waits for an answer before it enters alone.</summary>
+    public TimeSpan RejoinWatchTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     private readonly SemaphoreSlim _joinGate = new(1, 1);
     private TaskCompletionSource<bool>? enterRoomTask;

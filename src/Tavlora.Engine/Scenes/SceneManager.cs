@@ -130,7 +130,8 @@ public sealed class SceneManager
             behaviour.Started = true;
             Component.Guard(behaviour, "Start", behaviour.InvokeStart);
         }
-        _pendingStarts.RemoveAll(b => b.Started || b.IsDestroyed);
+        // A behaviour stopped before its first frame is queued again when it starts running again.
+        _pendingStarts.RemoveAll(b => b.Started || b.IsDestroyed || !b.IsActiveAndEnabled);
     }
 
     private void Iterate(Action<Behaviour> hook, string name)

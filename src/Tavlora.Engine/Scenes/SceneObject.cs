@@ -170,10 +170,11 @@ public sealed partial class SceneObject
         if (active == _activeInHierarchy)
             return;
         _activeInHierarchy = active;
-        if (_suspended > 0)
-            return;
-        foreach (var component in _components.ToArray())
-            component.RefreshRunning();
+        if (_suspended == 0)
+        {
+            foreach (var component in _components.ToArray())
+                component.RefreshRunning();
+        }
         foreach (var child in _children.ToArray())
             child.RefreshActive();
     }

@@ -1,4 +1,7 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Core.Net.Tavnet;
+using Tavlora.Core.Social;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.Net;
@@ -61,6 +64,44 @@ public sealed class RoomOverRelayTests
         Assert.Single(harness.Devices, d => d.Connection.IsHost);
         device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
         harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1), "a message after the reconnect");
+    }
+
+    [Fact]
+    public async Task Garbage_from_a_peer_is_skipped_and_the_room_goes_on()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        using var intruder = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
+        var joined = harness.Loop.Start(() => intruder.ConnectRoom(a.Connection.RoomCode!));
+        harness.StepUntil(() => joined.IsCompleted, "the intruder's join");
+        using var log = Log.Capture();
+
+        intruder.SendRpc([0xDE, 0xAD, 0xBE, 0xEF]);
+        intruder.SendRpc(Tavlora.Core.GameBox.Model.SerializerExtension.Serialize("just a text", null)!);
+        intruder.SendRpc(Tavlora.Core.GameBox.Model.SerializerExtension.Serialize(new object?[] { RPCType.LobbyRPC, 12345 }, null)!);
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "valid");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1)
+            && log.Count("Some empty rpc has arrived") >= 6 && log.Count("A room message was refused") >= 3,
+            "the garbage refused and the valid message taken on every device");
+        Assert.All(harness.Devices, d => Assert.Equal(3, d.PlayerIds.Length));
+    }
+
+    [Fact]
+    public async Task A_paused_device_resumes_into_its_room()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, _) = await ThreeInOneRoom(harness);
+        var netId = b.Player.tavnetId;
+
+        b.Connection.LeaveApplication(false);
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "while paused");
+        b.Connection.ResumeApplication();
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 2), "both messages on every device");
+
+        Assert.Equal(netId, b.Player.tavnetId);
+        Assert.Equal(a.PlayerIds, b.PlayerIds);
+        Assert.False(b.Connection.leavingApp);
     }
 
     [Fact]
@@ -138,8 +179,40 @@ public sealed class RoomOverRelayTests
         Assert.False(joined);
         Assert.False(isHost);
         Assert.False(lonely.Connection.isConnecting);
-        Assert.False(Tavlora.Core.App.Generic.Core.App.AppLoader.IsLoading);
-        Assert.True(DateTime.UtcNow - started < AppNewConnection.EnterRoomTimeout);
+        Assert.False(AppLoader.IsLoading);
+        Assert.True(DateTime.UtcNow - started < lonely.Connection.EnterRoomTimeout);
+    }
+
+    [Fact]
+    public async Task A_join_that_no_host_answers_fails_with_the_retry_notice_and_a_rejoin_enters_alone()
+    {
+        await using var harness = RoomHarness.Start();
+        using var silentHost = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
+        var hostAnswer = harness.Loop.Start(() => silentHost.ConnectRoom("MUTE"));
+        harness.StepUntil(() => hostAnswer.IsCompleted, "the silent host's join");
+        var guest = harness.AddDevice("Guest");
+        guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(1);
+        guest.Connection.RejoinWatchTimeout = TimeSpan.FromSeconds(1);
+        var notices = new List<ActionNotification>();
+        void Shown(ActionNotification n) => notices.Add(n);
+        AppNotifications.ActionShown += Shown;
+        try
+        {
+            Assert.Equal((false, false), harness.Run(() => guest.Connection.JoinRoom("MUTE")));
+            Assert.Equal(("error_joining", "MUTE"), (Assert.Single(notices).Text.key, notices[0].Text.arguments[0]));
+            Assert.Null(guest.Connection.RoomCode);
+            Assert.False(AppLoader.IsLoading);
+
+            guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(20);
+            Assert.True(harness.Run(() => guest.Connection.ReconnectRoom("MUTE")));
+            Assert.Equal("MUTE", guest.Connection.RoomCode);
+            Assert.Equal([guest.Player.id], guest.PlayerIds);
+            Assert.False(guest.Connection.IsHost);
+        }
+        finally
+        {
+            AppNotifications.ActionShown -= Shown;
+        }
     }
 
     [Fact]
@@ -168,7 +241,7 @@ public sealed class RoomOverRelayTests
         var started = DateTime.UtcNow;
 
         Assert.True(harness.Run(() => a.Connection.ReconnectRoom("QK7D")));
-        Assert.True(DateTime.UtcNow - started < AppNewConnection.RejoinWatchTimeout);
+        Assert.True(DateTime.UtcNow - started < a.Connection.RejoinWatchTimeout);
         Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom("QK7D")));
         harness.Step();
 

@@ -47,6 +47,22 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void An_instance_under_an_inactive_parent_runs_nothing_until_the_parent_is_activated()
+    {
+        using var pump = new FramePump();
+        var parent = new SceneObject("closed");
+        parent.SetActive(false);
+        var root = new Template("card").With<Counter>().WithChild(new Template("face").With<Counter>()).Instantiate(parent);
+        var face = root.Find("face")!;
+
+        Assert.False(face.ActiveInHierarchy);
+        Assert.Equal(0, face.GetComponent<Counter>()!.Enables);
+        parent.SetActive(true);
+        Assert.Equal(1, face.GetComponent<Counter>()!.Enables);
+        Assert.Equal(1, root.GetComponent<Counter>()!.Enables);
+    }
+
+    [Fact]
     public void A_template_can_give_a_derived_transform()
     {
         using var pump = new FramePump();

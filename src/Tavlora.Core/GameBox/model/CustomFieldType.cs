@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Diagnostics;
@@ -13,6 +14,7 @@ namespace Tavlora.Core.GameBox.Model;
 /// The type of a custom value, held as a type-name text: a built-in type name or the title of a
 /// custom enumeration.
 /// </summary>
+[Serializable]
 public sealed class CustomFieldType : IEquatable<CustomFieldType>
 {
     /// <summary>A list of values, the value type of "List".</summary>
@@ -257,7 +259,7 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
             case CustomFieldTypeEnum.EntityController:
                 return null;
             case CustomFieldTypeEnum.Color:
-                return Color.TryParseHex(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
+                return ColorExtensions.TryGetFromHex(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
             case CustomFieldTypeEnum.FontAsset:
                 return text is null ? null : AssetLoader?.GetFont(text);
             case CustomFieldTypeEnum.List:

@@ -107,7 +107,8 @@ public partial class DataReference_Source : IDataReference_Context
                 return (node?.engine?.graphs ?? node?.Controller?.gameGraphs)?.bot?.botDataRepo?.GetDataField(GetBotScope(), fieldName)?.GetFieldType();
             default:
                 // Graph nodes answer through their connected start node; blocks through the repository.
-                return node?.GetDataField(GetDataScope(), fieldName)?.GetFieldType();
+                var owner = node is FlowNode flowNode ? flowNode.ConnectedStartNode : node;
+                return owner?.GetDataField(GetDataScope(), fieldName)?.GetFieldType();
         }
     }
 

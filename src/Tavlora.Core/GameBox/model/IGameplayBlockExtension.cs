@@ -14,18 +14,15 @@ public static class IGameplayBlockExtension
     /// <summary>Action names per block object, computed once per block for the application's run.</summary>
     private static readonly ConditionalWeakTable<IGameplayBlock, string[]> actionsDict = new();
 
-    /// <summary>Hands a player action to the room's action queue: (action id, payload).</summary>
-    public static Action<GameController?, string, object?>? ActionSender { get; set; }
-
     /// <summary>The block's title, "#" and the action name; the name alone without a block.</summary>
     public static string GetActionRpcId(IGameplayBlock? block, string actionName) =>
         block is null ? actionName : block.GetTitle() + kRpcSep + actionName;
 
     /// <summary>Sends a player action through the queue of the block's match (or the current one).</summary>
-    public static void SendActionRpc(IGameplayBlock? block, string actionName, object? data)
+    public static void SendActionRpc(IGameplayBlock? block, string actionName, GameRpcData? data)
     {
         var controller = block?.Controller ?? GameController.ActiveController;
-        ActionSender?.Invoke(controller, GetActionRpcId(block, actionName), data);
+        controller?.rpcHandler?.SendPlayerAction(GetActionRpcId(block, actionName), data);
     }
 
     /// <summary>The block's action names, in the presenter class's method order.</summary>

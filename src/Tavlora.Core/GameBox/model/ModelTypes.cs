@@ -34,12 +34,13 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<DataRepoScope>();
         NrbfTypeRegistry.Register<ListRepoScope>();
         NrbfTypeRegistry.Register<BotRepoScope>();
-        NrbfTypeRegistry.Register<CustomRulesData>();
         NrbfTypeRegistry.Register<Color>();
         NrbfTypeRegistry.Register(typeof(LocalizedString), static () => new LocalizedString(string.Empty));
 
+        NrbfTypeRegistry.Register<CustomRulesData>();
+
         // Blocks and engines travel as references; their names may appear in type tags and expected types.
-        foreach (Type type in typeof(BaseBlock).Assembly.GetTypes())
+        foreach (Type type in typeof(GameEngine).Assembly.GetTypes())
         {
             if (!type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
             {

@@ -1,3 +1,4 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Runtime;
@@ -221,13 +222,13 @@ public class ScopeEngine : GameEngine<ScopeBlock>
             return neutralScreenBlock;
         }
 
-        var localId = LocalPlayerId?.Invoke();
+        var localId = LocalPlayerId is null ? AppLocal.Instance.LocalPlayer?.id : LocalPlayerId();
         var controller = Controller;
         var plays = localId is not null && controller is not null && controller.playerDatas.Exists(p => string.Equals(p.id, localId, StringComparison.Ordinal));
         return plays ? mainScreenBlock : neutralScreenBlock;
     }
 
-    /// <summary>The id of this device's local player.</summary>
+    /// <summary>Overrides the local player's id (tools and tests); none reads the signed-in local player.</summary>
     public static Func<string?>? LocalPlayerId { get; set; }
 
     /// <summary>Whether every table can resume the match.</summary>

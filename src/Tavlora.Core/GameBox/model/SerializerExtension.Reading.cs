@@ -81,9 +81,9 @@ public static partial class SerializerExtension
             return v;
         }
 
-        if (IsSequenceSlot(type))
+        if (SequenceElementOf(type) is { } element)
         {
-            return v is byte[][] items ? ReadSequence(items, type) : v;
+            return v is byte[][] items ? ReadSequence(items, type, element) : v;
         }
 
         if (type == typeof(FixedPoint))
@@ -116,6 +116,16 @@ public static partial class SerializerExtension
             };
         }
 
+        if (IsEngineObject(type))
+        {
+            return ReadEngineObject(v, type);
+        }
+
+        if (TryReadColor(v, type, out object? color))
+        {
+            return color;
+        }
+
         if (TryReadDefinitionKind(v, type, out object? definition))
         {
             return definition;
@@ -134,9 +144,8 @@ public static partial class SerializerExtension
 
     /// <summary>An array (or, for other sequence slots, a new list) of the slot's element type; an entry that is
     /// absent, fails or is of another kind becomes the element type's default.</summary>
-    private static object ReadSequence(byte[][] items, Type type)
+    private static object ReadSequence(byte[][] items, Type type, Type element)
     {
-        Type element = type.GetEnumerableType()!;
         var array = Array.CreateInstance(element, items.Length);
         for (int i = 0; i < items.Length; i++)
         {

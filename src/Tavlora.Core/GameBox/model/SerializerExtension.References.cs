@@ -3,11 +3,10 @@ using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Engine.Diagnostics;
-using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
 
-/// <summary>The slots of game-definition kinds: colours, custom enumerations, engine and block references,
+/// <summary>The slots of game-definition kinds: custom enumerations, engine and block references,
 /// localised texts and lobby rules. Blocks and engines travel as references to a loaded definition, never
 /// as their contents.</summary>
 public static partial class SerializerExtension
@@ -15,13 +14,6 @@ public static partial class SerializerExtension
     private static bool TryWriteDefinitionKind(object obj, Type type, out byte[]? bytes)
     {
         bytes = null;
-        if (type == typeof(Color))
-        {
-            bytes = obj is Color color
-                ? NrbfCodec.Write(new[] { color.R, color.G, color.B, color.A })
-                : throw new InvalidCastException($"A {obj.GetType().Name} in a slot of {nameof(Color)}.");
-            return true;
-        }
 
         if (typeof(CustomEnumBlock).IsAssignableFrom(type))
         {
@@ -73,16 +65,6 @@ public static partial class SerializerExtension
     private static bool TryReadDefinitionKind(object v, Type type, out object? value)
     {
         value = null;
-        if (type == typeof(Color))
-        {
-            value = v switch
-            {
-                string hex => Color.TryParseHex(hex, out Color named) ? named : null,
-                float[] { Length: >= 4 } c => new Color(c[0], c[1], c[2], c[3]),
-                _ => Color.White,
-            };
-            return true;
-        }
 
         if (typeof(CustomEnumBlock).IsAssignableFrom(type))
         {

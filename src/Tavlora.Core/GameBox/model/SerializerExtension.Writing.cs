@@ -46,14 +46,13 @@ public static partial class SerializerExtension
             return NrbfCodec.Write(Tuple.Create(TagOf(own), Serialize(obj, own)));
         }
 
-        if (IsSequenceSlot(type) && obj is not IDictionary)
+        if (SequenceElementOf(type) is { } element && obj is not IDictionary)
         {
             if (obj is not IEnumerable items)
             {
                 throw new InvalidCastException($"A {own.Name} in a slot of {type.Name}.");
             }
 
-            Type element = type.GetEnumerableType()!;
             var encoded = new List<byte[]?>();
             foreach (object? item in items)
             {
@@ -92,6 +91,16 @@ public static partial class SerializerExtension
             return NrbfCodec.Write(actionId);
         }
 
+        if (IsEngineObject(type))
+        {
+            return null;
+        }
+
+        if (TryWriteColor(obj, type, out byte[]? color))
+        {
+            return color;
+        }
+
         if (TryWriteDefinitionKind(obj, type, out byte[]? definition))
         {
             return definition;
@@ -108,6 +117,11 @@ public static partial class SerializerExtension
         if (obj is ISerializerExtension custom)
         {
             return NrbfCodec.Write(Tuple.Create(TagOf(own), custom.GetSerializeData()));
+        }
+
+        if (NrbfTypeRegistry.IsFieldMapOnly(own))
+        {
+            return WriteFieldMap(obj, own);
         }
 
         try

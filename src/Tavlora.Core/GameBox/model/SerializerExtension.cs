@@ -22,6 +22,7 @@ public static partial class SerializerExtension
     private const int MaxNesting = 48;
 
     private static readonly ConcurrentDictionary<Type, SerializedType> Tags = new();
+    private static readonly ConcurrentDictionary<Type, Type?> SequenceElements = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> PublicFields = new();
     private static readonly ConcurrentDictionary<Type, PropertyInfo[]> PublicProperties = new();
     private static readonly object CodecGate = new();
@@ -102,7 +103,7 @@ public static partial class SerializerExtension
     {
         if (++_nesting > MaxNesting)
         {
-            _nesting = 0;
+            _nesting--;
             throw new NrbfFormatException($"An encoded value nests more than {MaxNesting} values deep.");
         }
     }
@@ -135,6 +136,8 @@ public static partial class SerializerExtension
         return size != 0;
     }
 
-    private static bool IsSequenceSlot(Type type) =>
-        type.IsEnumerableButNotString() && !typeof(IDictionary).IsAssignableFrom(type);
+    /// <summary>The element type when values in slots of <paramref name="type"/> travel as a sequence of encoded
+    /// items (sequences other than text and dictionaries), else none. Cached per type.</summary>
+    private static Type? SequenceElementOf(Type type) => SequenceElements.GetOrAdd(type, static t =>
+        t.IsEnumerableButNotString() && !typeof(IDictionary).IsAssignableFrom(t) ? t.GetEnumerableType() : null);
 }

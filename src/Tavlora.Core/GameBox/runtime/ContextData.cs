@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -76,22 +77,22 @@ public class ContextData
         set => SetValue(ContextField.PlayerId, value);
     }
 
-    public object? PoolController
+    public PoolController? PoolController
     {
-        get => GetValue(ContextField.PoolController);
+        get => GetValue(ContextField.PoolController) as PoolController;
         set => SetValue(ContextField.PoolController, value);
     }
 
-    public object? PieceController
+    public PieceController? PieceController
     {
-        get => GetValue(ContextField.PieceController);
+        get => GetValue(ContextField.PieceController) as PieceController;
         set => SetValue(ContextField.PieceController, value);
     }
 
-    /// <summary>The stored piece list itself.</summary>
-    public System.Collections.IList? PieceList
+    /// <summary>The stored piece list itself, so a caller's changes reach the context.</summary>
+    public List<PieceController>? PieceList
     {
-        get => GetValue<System.Collections.IList?>(ContextField.PieceList, null);
+        get => GetValue<List<PieceController>?>(ContextField.PieceList, null);
         set => SetValue(ContextField.PieceList, value);
     }
 

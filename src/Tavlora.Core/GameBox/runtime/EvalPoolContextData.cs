@@ -1,9 +1,11 @@
+using Tavlora.Core.Table.Pieces;
+
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>An evaluated-player context over the pieces of one pool.</summary>
 public class EvalPoolContextData : EvalContextData
 {
-    public EvalPoolContextData(string?[] playerIds, object? pool, object?[] pieces, StartNode? startNode)
+    public EvalPoolContextData(string?[] playerIds, PoolController? pool, PieceController[] pieces, StartNode? startNode)
         : base(playerIds, startNode)
     {
         PieceList = pieces.ToList();

@@ -1,3 +1,5 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
@@ -236,7 +238,11 @@ public partial class GameController
     }
 
     /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
-    public virtual void ReportException(Exception exception) => ExceptionReported?.Invoke(exception);
+    public virtual void ReportException(Exception exception)
+    {
+        AppAnalytics.LogException(exception).LogAndForget();
+        ExceptionReported?.Invoke(exception);
+    }
 
     /// <summary>Raised for every error of a rules step (the analytics' exception report listens).</summary>
     public event Action<Exception>? ExceptionReported;

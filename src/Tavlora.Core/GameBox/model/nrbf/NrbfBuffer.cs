@@ -95,6 +95,15 @@ internal sealed class NrbfBuffer
         }
     }
 
+    public void Clear()
+    {
+        _length = 0;
+        if (_bytes.Length > 1 << 16)
+        {
+            _bytes = new byte[256];
+        }
+    }
+
     public byte[] ToArray() => _bytes.AsSpan(0, _length).ToArray();
 
     private void Ensure(int count)

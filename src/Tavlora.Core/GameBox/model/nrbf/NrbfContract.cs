@@ -42,6 +42,9 @@ public sealed class NrbfContract
     /// <summary>Builds the value from member values in member order (adapters).</summary>
     internal Func<object?[], object>? Build { get; init; }
 
+    /// <summary>The writer's member typing, filled on first use.</summary>
+    internal object? Layout { get; set; }
+
     internal object?[] GetValues(object value)
     {
         if (Values != null)

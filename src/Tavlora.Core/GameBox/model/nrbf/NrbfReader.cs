@@ -8,7 +8,8 @@ namespace Tavlora.Core.GameBox.Model.Nrbf;
 /// <remarks>
 /// Every class name is resolved through <see cref="NrbfTypeRegistry"/> before anything is made, and instances
 /// come only from the factories registered for the type. References must point back to a record already read
-/// (the writer never writes forward references). Nesting, array lengths and the total of array slots are bounded,
+/// (the writer never writes forward references). Nesting, array lengths (also against the bytes left, since
+/// runs of nulls are short) and the total of array slots are bounded,
 /// so hostile input ends in an <see cref="NrbfFormatException"/> rather than in exhaustion.
 /// </remarks>
 internal sealed class NrbfReader
@@ -17,8 +18,15 @@ internal sealed class NrbfReader
     private const int MaxArrayLength = 1 << 20;
     private const int MaxSlotsPerStream = 1 << 22;
     private const int MaxMembers = 1024;
+    private const int MaxCachedNames = 4096;
 
-    private readonly byte[] _data;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> NameCache = new(StringComparer.Ordinal);
+
+    // One reader per thread is reused; a factory that reads again gets a fresh one.
+    [ThreadStatic]
+    private static NrbfReader? _spare;
+
+    private byte[] _data = [];
     private readonly Dictionary<int, object?> _objects = [];
     private readonly Dictionary<int, string> _libraries = [];
     private readonly Dictionary<int, ClassLayout> _layouts = [];
@@ -26,17 +34,15 @@ internal sealed class NrbfReader
     private int _depth;
     private int _slots;
 
-    private NrbfReader(byte[] data)
-    {
-        _data = data;
-    }
 
     /// <summary>The root object of a complete stream.</summary>
     /// <exception cref="NrbfFormatException">The bytes are not such a stream, break a limit or name a type that
     /// is not allowed.</exception>
     public static object? Read(byte[] data)
     {
-        var reader = new NrbfReader(data);
+        NrbfReader reader = _spare ?? new NrbfReader();
+        _spare = null;
+        reader._data = data;
         try
         {
             return reader.ReadStream();
@@ -44,6 +50,17 @@ internal sealed class NrbfReader
         catch (Exception failure) when (failure is ArgumentException or InvalidCastException or OverflowException or IndexOutOfRangeException)
         {
             throw new NrbfFormatException("Malformed encoded value: " + failure.Message, failure);
+        }
+        finally
+        {
+            reader._data = [];
+            reader._objects.Clear();
+            reader._libraries.Clear();
+            reader._layouts.Clear();
+            reader._position = 0;
+            reader._depth = 0;
+            reader._slots = 0;
+            _spare = reader;
         }
     }
 
@@ -122,7 +139,7 @@ internal sealed class NrbfReader
 
     private ClassLayout ReadLayout(int id, bool system)
     {
-        string className = String();
+        string className = Name();
         int count = Int32();
         if (count < 0 || count > MaxMembers)
         {
@@ -132,7 +149,7 @@ internal sealed class NrbfReader
         var names = new string[count];
         for (int i = 0; i < count; i++)
         {
-            names[i] = String();
+            names[i] = Name();
         }
 
         var kinds = new NrbfBinaryType[count];
@@ -355,10 +372,10 @@ internal sealed class NrbfReader
             case NrbfBinaryType.StringArray:
                 return (NrbfPrimitiveType.None, typeof(string[]));
             case NrbfBinaryType.SystemClass:
-                string systemName = String();
+                string systemName = Name();
                 return (NrbfPrimitiveType.None, Allowed(systemName, NrbfTypeRegistry.SystemLibrary));
             case NrbfBinaryType.Class:
-                string className = String();
+                string className = Name();
                 return (NrbfPrimitiveType.None, Allowed(className, Library(Int32())));
             default:
                 throw new NrbfFormatException($"Unknown member type kind {(byte)kind}.");
@@ -379,7 +396,7 @@ internal sealed class NrbfReader
                 throw new NrbfFormatException($"Invalid or repeated library id {id}.");
             }
 
-            _libraries[id] = String();
+            _libraries[id] = Name();
             type = RecordType();
         }
 
@@ -408,7 +425,8 @@ internal sealed class NrbfReader
     private int Length()
     {
         int length = Int32();
-        if (length < 0 || length > MaxArrayLength || (_slots += length) > MaxSlotsPerStream)
+        long reachable = (long)(_data.Length - _position) * 256 + 1024;
+        if (length < 0 || length > MaxArrayLength || length > reachable || (_slots += length) > MaxSlotsPerStream)
         {
             throw new NrbfFormatException($"An array of {length} entries is beyond the limits of an encoded value.");
         }
@@ -487,7 +505,35 @@ internal sealed class NrbfReader
         return value;
     }
 
-    private string String()
+    /// <summary>A class, member or library name: the same few names recur in every stream, so they are shared
+    /// instead of allocated each time.</summary>
+    private string Name()
+    {
+        int start = _position;
+        int length = TextLength();
+        if (length > 512)
+        {
+            _position = start;
+            return String();
+        }
+
+        Span<char> chars = stackalloc char[length];
+        int count = Encoding.UTF8.GetChars(_data.AsSpan(_position, length), chars);
+        var lookup = NameCache.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(chars[..count], out string? name))
+        {
+            name = new string(chars[..count]);
+            if (NameCache.Count < MaxCachedNames)
+            {
+                NameCache.TryAdd(name, name);
+            }
+        }
+
+        _position += length;
+        return name;
+    }
+
+    private int TextLength()
     {
         int length = 0;
         for (int shift = 0; ; shift += 7)
@@ -511,6 +557,12 @@ internal sealed class NrbfReader
         }
 
         Need(length);
+        return length;
+    }
+
+    private string String()
+    {
+        int length = TextLength();
         string text = Encoding.UTF8.GetString(_data, _position, length);
         _position += length;
         return text;

@@ -24,6 +24,7 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<string, NrbfContract> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type> GenericDefinitions = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> Names = new();
+    private static readonly ConcurrentDictionary<(string, string), NrbfContract> ByClass = new();
     private static readonly ConcurrentDictionary<string, Type> NamedOnly = new(StringComparer.Ordinal);
 
     static NrbfTypeRegistry()
@@ -90,6 +91,9 @@ public static class NrbfTypeRegistry
     /// <summary>True when <paramref name="type"/> may travel in an encoded value.</summary>
     public static bool IsAllowed(Type? type) => type != null && GetContract(type) != null;
 
+    /// <summary>True when <paramref name="type"/> is allowed but travels only through its field map.</summary>
+    public static bool IsFieldMapOnly(Type type) => GetContract(type)?.Kind == NrbfContractKind.FieldMapOnly;
+
     /// <summary>The stored name of any type: "namespace.Name, Library" (generic arguments in double brackets).</summary>
     public static string NameOf(Type type)
     {
@@ -154,8 +158,21 @@ public static class NrbfTypeRegistry
         return null;
     }
 
-    internal static NrbfContract? FindByName(string className, string libraryName) =>
-        FindByName(className + ", " + libraryName, 0);
+    internal static NrbfContract? FindByName(string className, string libraryName)
+    {
+        if (ByClass.TryGetValue((className, libraryName), out NrbfContract? known))
+        {
+            return known;
+        }
+
+        NrbfContract? found = FindByName(className + ", " + libraryName, 0);
+        if (found != null)
+        {
+            ByClass.TryAdd((className, libraryName), found);
+        }
+
+        return found;
+    }
 
     private static NrbfContract? FindByName(string qualifiedName, int depth)
     {

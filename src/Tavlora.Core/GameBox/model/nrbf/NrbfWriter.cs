@@ -10,6 +10,10 @@ internal sealed class NrbfWriter
 {
     private const int MaxDepth = 64;
 
+    // One writer per thread is reused: a write never starts another write before it ends.
+    [ThreadStatic]
+    private static NrbfWriter? _spare;
+
     private readonly NrbfBuffer _out = new();
     private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
@@ -28,15 +32,40 @@ internal sealed class NrbfWriter
             throw new NrbfUnsupportedValueException("An encoded stream needs a root object.");
         }
 
-        var writer = new NrbfWriter();
-        writer._out.Byte((byte)NrbfRecordType.SerializedStreamHeader);
-        writer._out.Int32(1);
-        writer._out.Int32(-1);
-        writer._out.Int32(1);
-        writer._out.Int32(0);
-        writer.WriteRoot(root);
-        writer._out.Byte((byte)NrbfRecordType.MessageEnd);
-        return writer._out.ToArray();
+        NrbfWriter writer = _spare ?? new NrbfWriter();
+        _spare = null;
+        try
+        {
+            return writer.WriteStream(root);
+        }
+        finally
+        {
+            writer.Reset();
+            _spare = writer;
+        }
+    }
+
+    private byte[] WriteStream(object root)
+    {
+        _out.Byte((byte)NrbfRecordType.SerializedStreamHeader);
+        _out.Int32(1);
+        _out.Int32(-1);
+        _out.Int32(1);
+        _out.Int32(0);
+        WriteRoot(root);
+        _out.Byte((byte)NrbfRecordType.MessageEnd);
+        return _out.ToArray();
+    }
+
+    private void Reset()
+    {
+        _out.Clear();
+        _objects.Clear();
+        _strings.Clear();
+        _libraries.Clear();
+        _classes.Clear();
+        _nextId = 2;
+        _depth = 0;
     }
 
     private void WriteRoot(object root)
@@ -130,6 +159,7 @@ internal sealed class NrbfWriter
             ? [Convert.ChangeType(value, contract.Members[0].Type, System.Globalization.CultureInfo.InvariantCulture)]
             : contract.GetValues(value);
         NrbfMember[] members = contract.Members;
+        MemberLayout layout = LayoutOf(contract);
         if (_classes.TryGetValue(contract.Type, out int metadataId))
         {
             _out.Byte((byte)NrbfRecordType.ClassWithId);
@@ -138,11 +168,10 @@ internal sealed class NrbfWriter
         }
         else
         {
-            var kinds = new NrbfBinaryType[members.Length];
-            var infos = new NrbfContract?[members.Length];
+            NrbfBinaryType[] kinds = layout.Kinds;
+            NrbfContract?[] infos = layout.Infos;
             for (int i = 0; i < members.Length; i++)
             {
-                (kinds[i], infos[i]) = MemberKind(members[i].Type);
                 if (kinds[i] == NrbfBinaryType.Class)
                 {
                     LibraryId(infos[i]!);
@@ -178,10 +207,9 @@ internal sealed class NrbfWriter
 
         for (int i = 0; i < members.Length; i++)
         {
-            NrbfContract? memberContract = NrbfTypeRegistry.GetContract(members[i].Type);
-            if (memberContract?.Kind == NrbfContractKind.Primitive)
+            if (layout.Kinds[i] == NrbfBinaryType.Primitive)
             {
-                _out.Primitive(memberContract.Primitive, values[i]!);
+                _out.Primitive(layout.Infos[i]!.Primitive, values[i]!);
             }
             else
             {
@@ -347,7 +375,29 @@ internal sealed class NrbfWriter
         return id;
     }
 
+    private static MemberLayout LayoutOf(NrbfContract contract)
+    {
+        if (contract.Layout is MemberLayout known)
+        {
+            return known;
+        }
+
+        var kinds = new NrbfBinaryType[contract.Members.Length];
+        var infos = new NrbfContract?[contract.Members.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            (kinds[i], infos[i]) = MemberKind(contract.Members[i].Type);
+        }
+
+        var layout = new MemberLayout(kinds, infos);
+        contract.Layout = layout;
+        return layout;
+    }
+
     private static NrbfContract ContractOf(object value) =>
         NrbfTypeRegistry.GetContract(value.GetType())
         ?? throw new NrbfUnsupportedValueException($"{NrbfTypeRegistry.NameOf(value.GetType())} is not registered for encoding.");
+
+    /// <summary>How a contract's members are typed in streams, worked out once per contract.</summary>
+    private sealed record MemberLayout(NrbfBinaryType[] Kinds, NrbfContract?[] Infos);
 }
