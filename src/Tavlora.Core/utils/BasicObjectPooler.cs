@@ -70,7 +70,7 @@ public class BasicObjectPooler<T> where T : Component, IPoolingObject
             throw new InvalidOperationException("This pool was made without a template and hands nothing out.");
         if (releaseAtCapacity && activedItems.Count > 0 && activedItems.Count >= capacity)
             Release(activedItems[0]);
-        var obj = TakeIdle() ?? CreateOrFail(parent ?? container);
+        var obj = TakeIdle() ?? CreateOrFail(Alive(parent) ?? Alive(container));
         if (parent != null && SceneObject.Exists(parent.SceneObject))
             obj.SceneObject.SetParent(parent.SceneObject, worldPositionStays: false);
         obj.SceneObject.SetAsLastSibling();
@@ -176,6 +176,8 @@ public class BasicObjectPooler<T> where T : Component, IPoolingObject
         obj!.OnPoolDestroy();
         obj.SceneObject.Destroy();
     }
+
+    private static Transform? Alive(Transform? node) => node != null && SceneObject.Exists(node.SceneObject) ? node : null;
 
     private T? TakeIdle()
     {

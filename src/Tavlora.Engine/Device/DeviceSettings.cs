@@ -41,7 +41,10 @@ public sealed class DeviceSettings : IDisposable
             _endOfFrame = loop.On(FramePhase.EndOfFrame, SaveIfChanged, order: int.MaxValue - 1);
     }
 
-    /// <summary>The store of the application: <see cref="DefaultFileName"/> in the current persistent folder, opened on first use.</summary>
+    /// <summary>
+    /// The store of the application: <see cref="DefaultFileName"/> in the current persistent folder, opened on
+    /// first use; its changes are saved at the end of each frame of the loop current then, and when the process exits.
+    /// </summary>
     public static DeviceSettings Default
     {
         get
@@ -49,8 +52,15 @@ public sealed class DeviceSettings : IDisposable
             var store = Volatile.Read(ref _default);
             if (store != null)
                 return store;
-            var created = new DeviceSettings(DeviceFolders.Current.Persistent(DefaultFileName));
-            return Interlocked.CompareExchange(ref _default, created, null) ?? created;
+            var created = new DeviceSettings(DeviceFolders.Current.Persistent(DefaultFileName), MainLoop.Current);
+            var winner = Interlocked.CompareExchange(ref _default, created, null);
+            if (winner != null)
+            {
+                created._endOfFrame?.Dispose();
+                return winner;
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => created.SaveIfChanged();
+            return created;
         }
     }
 

@@ -12,7 +12,7 @@ namespace Tavlora.Server.Relay;
 /// </summary>
 internal sealed class RelayPeer
 {
-    private const int BatchSize = 64 * 1024;
+    private const int BatchSize = 16 * 1024;
     private const int FirstChunk = 64 * 1024;
 
     private readonly RelayServer _server;

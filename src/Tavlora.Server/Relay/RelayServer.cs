@@ -73,7 +73,10 @@ public sealed class RelayServer : IAsyncDisposable
     {
         if (_listener != null)
             throw new InvalidOperationException("The relay is already started.");
-        var address = IPAddress.Parse(Settings.Address);
+        var address = IPAddress.TryParse(Settings.Address, out var parsed)
+            ? parsed
+            : Dns.GetHostAddresses(Settings.Address).FirstOrDefault()
+              ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
         var listener = new TcpListener(address, Settings.Port);
         listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         listener.Start(512);
@@ -81,6 +84,9 @@ public sealed class RelayServer : IAsyncDisposable
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         var advertised = string.IsNullOrEmpty(Settings.PublicAddress) ? Settings.Address : Settings.PublicAddress;
         _self = advertised + ":" + Port.ToString(CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(Settings.PublicAddress) && !string.IsNullOrEmpty(Settings.DirectoryPath)
+            && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any)))
+            Log.Warning("[RELAY] Listening on every interface without a public address: other instances will send devices to " + _self);
         _directory.ReleaseAll(_self);
         _acceptLoop = Task.Run(AcceptLoopAsync);
         Log.Info("[RELAY] Listening on " + LocalEndPoint);

@@ -67,6 +67,44 @@ public sealed class RoomOverRelayTests
     }
 
     [Fact]
+    public async Task Garbage_from_a_peer_is_skipped_and_the_room_goes_on()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        using var intruder = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
+        var joined = harness.Loop.Start(() => intruder.ConnectRoom(a.Connection.RoomCode!));
+        harness.StepUntil(() => joined.IsCompleted, "the intruder's join");
+        using var log = Log.Capture();
+
+        intruder.SendRpc([0xDE, 0xAD, 0xBE, 0xEF]);
+        intruder.SendRpc(Tavlora.Core.GameBox.Model.SerializerExtension.Serialize("just a text", null)!);
+        intruder.SendRpc(Tavlora.Core.GameBox.Model.SerializerExtension.Serialize(new object?[] { RPCType.LobbyRPC, 12345 }, null)!);
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "valid");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1)
+            && log.Count("Some empty rpc has arrived") >= 6 && log.Count("A room message was refused") >= 3,
+            "the garbage refused and the valid message taken on every device");
+        Assert.All(harness.Devices, d => Assert.Equal(3, d.PlayerIds.Length));
+    }
+
+    [Fact]
+    public async Task A_paused_device_resumes_into_its_room()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, _) = await ThreeInOneRoom(harness);
+        var netId = b.Player.tavnetId;
+
+        b.Connection.LeaveApplication(false);
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "while paused");
+        b.Connection.ResumeApplication();
+        a.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 2), "both messages on every device");
+
+        Assert.Equal(netId, b.Player.tavnetId);
+        Assert.Equal(a.PlayerIds, b.PlayerIds);
+        Assert.False(b.Connection.leavingApp);
+    }
+
+    [Fact]
     public async Task The_host_moves_when_the_host_leaves()
     {
         await using var harness = RoomHarness.Start();

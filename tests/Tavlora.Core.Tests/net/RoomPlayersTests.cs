@@ -148,6 +148,23 @@ public sealed class RoomPlayersTests
         Assert.Null(device.Connection.roomCache!.roomCode);
     }
 
+    [Fact]
+    public async Task The_room_master_is_the_lobby_master_or_else_the_hosts_own_record()
+    {
+        var device = await Loaded();
+        var (host, guest, bot) = (Person("h", 3), Person("g", 4), new PlayerData { id = "b", isBot = true, tavnetId = 3 });
+        device.Connection.hostId = 3;
+        device.Room.Lobby.Users.AddRange([host, guest, bot]);
+
+        device.Room.Lobby.masterId = "gone";
+        Assert.Equal([true, false, false], new[] { host, guest, bot }.Select(p => p.IsRoomMaster(device.Connection)));
+
+        device.Room.Lobby.masterId = "g";
+        Assert.Equal([false, true, false], new[] { host, guest, bot }.Select(p => p.IsRoomMaster(device.Connection)));
+        guest.isStreamer = true;
+        Assert.True(device.Connection.IsRoomMasterStreamer());
+    }
+
     private static async Task<RoomDevice> Loaded()
     {
         var device = new RoomDevice("Me", new TestMainLoop(), 1);

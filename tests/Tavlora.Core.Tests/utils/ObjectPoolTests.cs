@@ -123,6 +123,20 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
+    public void A_destroyed_parent_is_passed_over_for_the_container()
+    {
+        using var pump = new FramePump();
+        var container = new SceneObject("container").Transform;
+        var gone = new SceneObject("gone");
+        gone.DestroyImmediate();
+        var pool = new BasicObjectPooler<PooledView>(ViewTemplate(), container);
+
+        var view = pool.Get(gone.Transform);
+
+        Assert.Same(container, view.Transform.Parent);
+    }
+
+    [Fact]
     public void Return_to_container_moves_released_objects_back()
     {
         using var pump = new FramePump();

@@ -4,6 +4,7 @@ using Tavlora.Engine.Text;
 
 namespace Tavlora.Engine.Tests.Assets;
 
+[Collection(Tavlora.Engine.Tests.Drawing.WindowCollection.Name)]
 public sealed class AssetLoaderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavlora-assets-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Tavlora.Engine.Audio;
 
 namespace Tavlora.Engine.Tests.Audio;
 
+[Collection(Tavlora.Engine.Tests.Drawing.WindowCollection.Name)]
 public sealed class AudioTests
 {
     [Fact]

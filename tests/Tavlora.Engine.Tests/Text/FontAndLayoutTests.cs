@@ -4,6 +4,7 @@ using Tavlora.Engine.Text;
 
 namespace Tavlora.Engine.Tests.Text;
 
+[Collection(Tavlora.Engine.Tests.Drawing.WindowCollection.Name)]
 public sealed class FontAndLayoutTests
 {
     private static readonly TextSettings Settings = new() { Size = 20f, LineSpacing = 1f };

@@ -57,6 +57,25 @@ public sealed class RelayLinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_envelope_that_claims_gigabytes_is_dropped_by_every_device_and_the_rooms_go_on()
+    {
+        var relay = _relays.Start();
+        var devices = await JoinAsync(relay.Port, "HUGE", 2);
+        var neighbours = await JoinAsync(relay.Port, "CALM", 2);
+        await using var attacker = await RawRelayClient.ConnectAsync(relay.Port);
+        await attacker.JoinAsync("HUGE");
+
+        await attacker.SendAsync(new Tavlora.Core.Net.Tavnet.ToServer_SendMessage([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x10, 0x61]));
+        await attacker.SendMessageAsync([1]);
+        neighbours[0].Manager.SendRpc([2]);
+
+        foreach (var device in devices)
+            Assert.Equal([1], await device.NextMessageAsync());
+        foreach (var device in neighbours)
+            Assert.Equal([2], await device.NextMessageAsync());
+    }
+
+    [Fact]
     public async Task The_host_moves_when_the_host_leaves()
     {
         var relay = _relays.Start();

@@ -253,6 +253,24 @@ public sealed class RelayServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_over_its_frame_rate_is_slowed_down_not_cut_short()
+    {
+        var relay = _relays.Start(s =>
+        {
+            s.MaxFramesPerSecond = 50;
+            s.FrameBurst = 3;
+        });
+        await using var device = await RawRelayClient.ConnectAsync(relay.Port);
+        await device.JoinAsync("RATE");
+
+        for (var i = 0; i < 20; i++)
+            await device.SendMessageAsync([(byte)i]);
+
+        for (var i = 0; i < 20; i++)
+            Assert.Equal([(byte)i], await device.ReceiveMessageAsync());
+    }
+
+    [Fact]
     public async Task Stopping_tells_every_device_and_the_port_can_be_served_again()
     {
         var relay = _relays.Start();

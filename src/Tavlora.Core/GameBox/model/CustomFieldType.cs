@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Diagnostics;
@@ -257,7 +258,7 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
             case CustomFieldTypeEnum.EntityController:
                 return null;
             case CustomFieldTypeEnum.Color:
-                return Color.TryParseHex(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
+                return ColorExtensions.TryGetFromHex(text, out var colour) ? colour : new Color(1f, 1f, 1f, 1f);
             case CustomFieldTypeEnum.FontAsset:
                 return text is null ? null : AssetLoader?.GetFont(text);
             case CustomFieldTypeEnum.List:

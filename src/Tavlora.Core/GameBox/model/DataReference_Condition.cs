@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -180,7 +181,19 @@ public class DataReference_Condition : IDataReference_Context
             return "Error";
         }
 
-        return reference.GetContext() is DataReference_Condition ? "Condition" : reference.GetDescription();
+        var context = reference.GetContext();
+        if (context is DataReference_Condition)
+        {
+            return "Condition";
+        }
+
+        if (context is DataReference_Constant constant && constant.GetValue(null, null, false) is Color colour)
+        {
+            var hex = ColorExtensions.ToHex(colour).TrimStart('#');
+            return "<color=#" + hex + ">" + reference.GetDescription() + "</color>";
+        }
+
+        return reference.GetDescription();
     }
 
     private DataReference? ResultAt(int position) => position < Results.Count ? Results[position] : null;

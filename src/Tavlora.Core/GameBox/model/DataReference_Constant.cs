@@ -1,4 +1,6 @@
 using System.Collections;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Engine.Graphics;
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model.Nrbf;
@@ -147,15 +149,23 @@ public class DataReference_Constant : IDataReference_Context
                 return string.IsNullOrWhiteSpace(localized.value) ? valueType?.ToString() ?? string.Empty : localized.value;
         }
 
-        if (data is IEnumerable items && data.GetType().GetElementType()?.Name == "RpcListener")
+        switch (data)
         {
-            var count = items.Cast<object?>().Count();
-            return count == 0 ? "no action" : string.Format(CultureInfo.InvariantCulture, "Listening to {0} actions", count);
+            case RpcListener[] listeners:
+                return listeners.Length == 0 ? "no action" : string.Format(CultureInfo.InvariantCulture, "Listening to {0} actions", listeners.Length);
+            case Color colour:
+                return ColourText(colour);
+            case AppColor palette:
+                return palette.colorEnum.ToString();
         }
 
         var text = Convert.ToString(data, CultureInfo.InvariantCulture);
         return string.IsNullOrWhiteSpace(text) ? "<color=#FFFFFF80>Empty</color>" : text;
     }
+
+    /// <summary>"RGBA (r, g, b, a)" with the four channels.</summary>
+    public static string ColourText(Color colour) =>
+        string.Format(CultureInfo.InvariantCulture, "RGBA ({0}, {1}, {2}, {3})", colour.R, colour.G, colour.B, colour.A);
 
     internal static Type? ElementTypeOf(Type type) =>
         type.IsArray ? type.GetElementType() : type.IsGenericType ? type.GetGenericArguments()[0] : null;

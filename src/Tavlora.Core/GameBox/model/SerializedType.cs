@@ -95,6 +95,9 @@ public sealed class SerializedType : IEquatable<SerializedType>
             && type.Name != "LocalizedString";
     }
 
+    /// <summary>True when the resolved type is a block type.</summary>
+    public bool ExpectsABlock() => Resolve()?.IsCastableTo(typeof(BaseBlock), false) ?? false;
+
     /// <summary>The resolved type's short name, or the stored name when it does not resolve.</summary>
     public override string ToString() => Resolve()?.Name ?? typeString ?? string.Empty;
 

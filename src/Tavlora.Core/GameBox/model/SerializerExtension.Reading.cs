@@ -116,6 +116,11 @@ public static partial class SerializerExtension
             };
         }
 
+        if (IsEngineObject(type))
+        {
+            return ReadEngineObject(v, type);
+        }
+
         if (TryReadColor(v, type, out object? color))
         {
             return color;

@@ -91,6 +91,11 @@ public static partial class SerializerExtension
             return NrbfCodec.Write(actionId);
         }
 
+        if (IsEngineObject(type))
+        {
+            return null;
+        }
+
         if (TryWriteColor(obj, type, out byte[]? color))
         {
             return color;

@@ -103,7 +103,7 @@ public static partial class SerializerExtension
     {
         if (++_nesting > MaxNesting)
         {
-            _nesting = 0;
+            _nesting--;
             throw new NrbfFormatException($"An encoded value nests more than {MaxNesting} values deep.");
         }
     }

@@ -195,5 +195,51 @@ public class EncodingSlotTests
         Assert.Equal(new BoolRpcData("p1", true), SerializerExtension.FromBase64(SerializerExtension.ToBase64(new BoolRpcData("p1", true))));
     }
 
+    [Fact]
+    public void Asset_slots_write_nothing_and_load_by_key()
+    {
+        var material = new Tavlora.Engine.Rendering.Material("glow");
+        Assert.Null(SerializerExtension.Serialize(material, typeof(Tavlora.Engine.Rendering.Material)));
+        var loader = new RecordingAssets(material);
+        IGameplayAssetLoader? previous = SerializerExtension.AssetGroups;
+        SerializerExtension.AssetGroups = loader;
+        try
+        {
+            Assert.Null(SerializerExtension.Deserialize(SerializerExtension.Serialize(SerializerExtension.EmptyAssetKey, typeof(string)), typeof(Sprite)));
+            Assert.Empty(loader.Requests);
+            Assert.Null(SerializerExtension.Deserialize(SerializerExtension.Serialize("ab12", typeof(string)), typeof(Sprite)));
+            Assert.Same(material, SerializerExtension.Deserialize(SerializerExtension.Serialize("ab12", typeof(string)), typeof(Tavlora.Engine.Rendering.Material)));
+            Assert.Equal(["ab12@GAMEPLAY", "ab12@CORE"], loader.Requests);
+        }
+        finally
+        {
+            SerializerExtension.AssetGroups = previous;
+        }
+
+        Assert.Null(SerializerExtension.LoadResource<object>("Assets/Art/dot.png"));
+        Assert.Null(SerializerExtension.LoadResource<object>("Assets/Resources/no-extension"));
+    }
+
+    private sealed class RecordingAssets(object asset) : IGameplayAssetLoader
+    {
+        public List<string> Requests { get; } = [];
+
+        public void LoadAsset(string key, string group)
+        {
+        }
+
+        public void UnloadAsset(string key, string group)
+        {
+        }
+
+        public object? LoadAssetSync(string key, string group)
+        {
+            Requests.Add(key + "@" + group);
+            return asset;
+        }
+
+        public object? GetFont(string name) => null;
+    }
+
     private static BaseBlock? Read(string[] reference) => SerializerExtension.Deserialize<BaseBlock>(NrbfCodec.Write(reference));
 }

@@ -119,6 +119,20 @@ public class NrbfFormatTests
         }
     }
 
+    [Fact]
+    public void Tags_nested_past_the_limit_are_refused_and_the_count_recovers()
+    {
+        byte[] bytes = SerializerExtension.Serialize("core", typeof(string))!;
+        for (int i = 0; i < 60; i++)
+        {
+            bytes = NrbfCodec.Write(Tuple.Create(new SerializedType(NrbfTypeRegistry.NameOf(typeof(string))), bytes));
+        }
+
+        Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
+        Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
+        Assert.Equal("x", SerializerExtension.Deserialize(SerializerExtension.Serialize("x", null), null));
+    }
+
     private static int Walk(byte[] stream, int depth)
     {
         Assert.True(depth < 10);

@@ -47,6 +47,8 @@ public class SerializedTypeTests
         Assert.Equal(typeof(int), ((SerializedType)typeof(int[])).GetElementType());
         Assert.True(((SerializedType)typeof(int)).IsCastableTo(typeof(long)));
         Assert.True(((SerializedType)typeof(PoolBlock)).IsCastableTo(typeof(BaseBlock)));
+        Assert.True(new SerializedType(NrbfTypeRegistry.NameOf(typeof(PoolBlock))).ExpectsABlock());
+        Assert.False(((SerializedType)typeof(int)).ExpectsABlock());
         Assert.False(((SerializedType)"Colors").IsCastableTo(typeof(object)));
         Assert.True(((SerializedType)typeof(FixedPoint)).IsValueType);
         Assert.Equal("Int32", ((SerializedType)typeof(int)).ToString());

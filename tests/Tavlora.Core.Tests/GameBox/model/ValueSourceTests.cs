@@ -323,3 +323,44 @@ public class ValueSourceTests
         public void Dispose() => listener.Cleanup();
     }
 }
+
+[Collection(ActiveMatchCollection.Name)]
+public class ValueSourceDescriptionTests
+{
+    [Fact]
+    public void Constants_describe_their_values_for_designers()
+    {
+        var reference = new DataReference(typeof(object), "v");
+        var constant = (DataReference_Constant)reference.GetContext();
+
+        Assert.Equal("Nothing (Object)", constant.GetDescription());
+        Assert.Equal("no action", constant.Describe(Array.Empty<RpcListener>()));
+        Assert.Equal("Listening to 2 actions", constant.Describe(new[] { new RpcListener("a"), new RpcListener("b") }));
+        Assert.Equal("RGBA (1, 0.5, 0, 1)", constant.Describe(new Tavlora.Engine.Graphics.Color(1f, 0.5f, 0f, 1f)));
+        Assert.Equal("<color=#FFFFFF80>Empty</color>", constant.Describe(" "));
+        constant.SetValueByte(12, typeof(int));
+        Assert.Equal("12", reference.GetDescription());
+    }
+
+    [Fact]
+    public void Designers_are_offered_scopes_and_fields_that_fit()
+    {
+        using var world = new RulesWorld();
+        var source = new DataReference_Source();
+        source.Setup(new DataReference(typeof(bool), "flag"));
+
+        Assert.Equal(new[] { "Expansion", "Neutral", "Player", "PlayerList" }, source.GetCorrectSourceScopeList(null, hasTeam: false));
+        Assert.Contains("BotNeutral", source.GetCorrectSourceScopeList(world.BotNode, hasTeam: true));
+
+        source.SetSource("Player");
+        var offered = source.GetNormalSourceFieldsList(null, world.Repo)!;
+        Assert.Contains("ready", offered);
+        Assert.DoesNotContain("kScore", offered);
+
+        source.SetSource("PieceController");
+        Assert.Equal(new[] { string.Empty }, source.GetPieceSourceFieldsList());
+        source.SetPieceTypeBlock(world.PieceType);
+        Assert.Equal(new[] { "value", "label" }, source.GetPieceSourceFieldsList());
+        Assert.Null(source.GetPoolSourceFieldsList());
+    }
+}

@@ -1,0 +1,72 @@
+using Tavlora.Engine.Assets;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Text;
+
+namespace Tavlora.Core.GameBox.Model;
+
+/// <summary>Asset and scene-object slots: nothing of them is written (they travel as asset keys that the
+/// authoring tool writes), and a key read into such a slot loads the asset.</summary>
+public static partial class SerializerExtension
+{
+    /// <summary>The key that stands for "no asset": the all-zero identifier without separators.</summary>
+    public const string EmptyAssetKey = "00000000000000000000000000000000";
+
+    /// <summary>The folder segment of asset paths that name the application's built-in resources.</summary>
+    public const string BuiltInResourcesSegment = "Resources/";
+
+    private const string GameplayGroup = "GAMEPLAY";
+    private const string CoreGroup = "CORE";
+
+    /// <summary>The asset groups images and materials are loaded from; none loads nothing.</summary>
+    public static IGameplayAssetLoader? AssetGroups { get; set; }
+
+    /// <summary>The built-in resource an asset path names ("…/Resources/name.ext" loads "name"), or absent.</summary>
+    public static T? LoadResource<T>(string? assetPath) where T : class
+    {
+        if (assetPath == null)
+        {
+            return null;
+        }
+
+        int segment = assetPath.IndexOf(BuiltInResourcesSegment, StringComparison.Ordinal);
+        if (segment < 0)
+        {
+            return null;
+        }
+
+        string rest = assetPath[(segment + BuiltInResourcesSegment.Length)..];
+        int dot = rest.LastIndexOf('.');
+        if (dot <= 0 || dot < rest.LastIndexOf('/'))
+        {
+            return null;
+        }
+
+        AssetHandle<T> handle = AssetLoader.Default.Load<T>(rest[..dot]);
+        return handle.Error == null ? handle.WaitForCompletion() : null;
+    }
+
+    private static bool IsEngineObject(Type type) =>
+        typeof(Sprite).IsAssignableFrom(type) || typeof(Material).IsAssignableFrom(type) || typeof(Template).IsAssignableFrom(type)
+        || typeof(FontFace).IsAssignableFrom(type) || typeof(Texture).IsAssignableFrom(type) || typeof(AudioClip).IsAssignableFrom(type)
+        || typeof(TextAsset).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
+
+    private static object? ReadEngineObject(object v, Type type)
+    {
+        string? key = v as string;
+        if (type == typeof(Sprite) || type == typeof(Material))
+        {
+            if (key == null || key.Length == 0 || key == EmptyAssetKey)
+            {
+                return null;
+            }
+
+            object? asset = AssetGroups?.LoadAssetSync(key, type == typeof(Sprite) ? GameplayGroup : CoreGroup);
+            return type.IsInstanceOfType(asset) ? asset : null;
+        }
+
+        return LoadResource<object>(key) is { } resource && type.IsInstanceOfType(resource) ? resource : null;
+    }
+}

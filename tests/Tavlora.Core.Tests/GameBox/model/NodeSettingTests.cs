@@ -1,0 +1,47 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+
+namespace Tavlora.Core.Tests.GameBox.Model;
+
+[Collection(ActiveMatchCollection.Name)]
+public class NodeSettingTests
+{
+    public sealed class BetNode : NNode
+    {
+        [Input]
+        public DataReference bet = new(typeof(int), "bet");
+
+        [Input]
+        public DataReference other = new(typeof(int), "other");
+    }
+
+    public sealed class NumberNode : NNode
+    {
+        [Output]
+        public int number = 9;
+
+        public override object? GetValue(NNodePort port) => number;
+    }
+
+    [Fact]
+    public void A_connected_port_brings_the_setting_from_the_flow()
+    {
+        using var world = new RulesWorld();
+        var node = world.Flow.AddNode<BetNode>();
+        var source = world.Flow.AddNode<NumberNode>();
+        node.AddPort(typeof(BetNode).GetField(nameof(BetNode.bet))!);
+        node.AddPort(typeof(BetNode).GetField(nameof(BetNode.other))!);
+        source.AddPort(typeof(NumberNode).GetField(nameof(NumberNode.number))!);
+        ((DataReference_Constant)node.other.GetContext()).SetValueByte(4, typeof(int));
+        source.GetPort(nameof(NumberNode.number))!.Connect(node.GetPort(nameof(BetNode.bet)));
+
+        node.UpdateDataReferencesComeFromFlow();
+        var context = new ContextData(world.FlowNode);
+
+        Assert.True(node.bet.valueComeFromFlow);
+        Assert.Equal("From flow (Int32)", node.bet.GetDescription());
+        Assert.False(node.other.valueComeFromFlow);
+        Assert.Equal(9, node.bet.GetInputValue(node, nameof(BetNode.bet), context));
+        Assert.Equal(4, node.other.GetInputValue(node, nameof(BetNode.other), context));
+    }
+}
