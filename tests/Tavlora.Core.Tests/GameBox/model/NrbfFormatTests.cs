@@ -133,6 +133,26 @@ public class NrbfFormatTests
         Assert.Equal("x", SerializerExtension.Deserialize(SerializerExtension.Serialize("x", null), null));
     }
 
+    [Fact]
+    public void A_few_bytes_cannot_ask_for_a_huge_array()
+    {
+        var stream = new MemoryStream();
+        var writer = new BinaryWriter(stream);
+        writer.Write((byte)0);
+        writer.Write(1);
+        writer.Write(-1);
+        writer.Write(1);
+        writer.Write(0);
+        writer.Write((byte)16);
+        writer.Write(1);
+        writer.Write(1_000_000);
+        writer.Write((byte)14);
+        writer.Write(1_000_000);
+        writer.Write((byte)11);
+        Assert.Throws<NrbfFormatException>(() => NrbfCodec.Read(stream.ToArray()));
+        Assert.Equal(new object?[300], NrbfCodec.Read(NrbfCodec.Write(new object?[300])));
+    }
+
     private static int Walk(byte[] stream, int depth)
     {
         Assert.True(depth < 10);
