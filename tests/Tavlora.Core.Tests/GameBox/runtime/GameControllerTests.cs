@@ -112,3 +112,40 @@ public class GameControllerTests
         Assert.Equal(0, controller.rpcHandler!.ListenerCount);
     }
 }
+
+public class GameControllerOnLoopTests
+{
+    [Fact]
+    public async Task On_the_main_loop_a_replay_runs_at_eight_times_speed_and_returns_to_normal()
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var game = new GameGraphsBuilder("loop");
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<RollStep>("Roll"), game.Flow.Add<RollStep>("Again"));
+        var hub = new LoopbackRoom();
+        var controller = new GameController(hub.Join("p1"));
+        hub.StartMatch();
+        controller.Setup(MatchHarness.Snapshot("p1"), game.Build());
+        await controller.LoadGame();
+        controller.StartGameController();
+        using var running = controller.RunOn(pump.Loop);
+        controller.rpcHandler!.SetQueueAndHistory(
+        [
+            new ActionPlayerRpc("Board#Roll", new Tavlora.Core.GameBox.Model.IntValueRpcData { playerId = "p1", value = 2 }),
+            new ActionPlayerRpc("Board#Roll", new Tavlora.Core.GameBox.Model.IntValueRpcData { playerId = "p1", value = 3 }),
+        ]);
+        var scales = new List<float>();
+
+        var replay = pump.Run(controller.WhileInFastForwardMode);
+        Assert.True(pump.StepUntil(() =>
+        {
+            scales.Add(pump.Time.TimeScale);
+            return replay.IsCompleted;
+        }, 600));
+        await replay;
+        pump.Step(5);
+
+        Assert.Contains(8f, scales);
+        Assert.Equal(1f, pump.Time.TimeScale);
+        Assert.Equal(["Roll=2", "Again=3"], Trace.Of(controller));
+    }
+}
