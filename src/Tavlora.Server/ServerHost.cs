@@ -25,6 +25,7 @@ public static class ServerHost
         builder.Services.AddSingleton(settings);
         builder.Services.AddHostedService<LocalServicesHostedService>();
         await using var app = builder.Build();
+        app.MapConnectivityCheck();
         await app.RunAsync();
         return 0;
     }

@@ -41,6 +41,46 @@ public sealed class AppAnalytics
     /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
     public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
 
+    /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
+    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
+
+    /// <summary>Sends a named event with its tag and parameters (written to the log until analytics exist).</summary>
+    public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        parameters ??= new Dictionary<string, object?>();
+        Log.Info($"Analytics {eventName} {tag} " + string.Join(" ", parameters.Select(p => FormattableString.Invariant($"{p.Key}={p.Value}"))));
+        try
+        {
+            EventSent?.Invoke(eventName, tag, parameters);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "An analytics listener failed");
+        }
+    }
+
+    /// <summary>The event "StateOpen" of tag "AppScope".</summary>
+    public static void StateOpen(string StateName) =>
+        SendEvent("StateOpen", "AppScope", new Dictionary<string, object?> { ["StateName"] = StateName });
+
+    /// <summary>The event "LoadingStarted" of tag "Core".</summary>
+    public static void LoadingStarted(string? StateName) =>
+        SendEvent("LoadingStarted", "Core", new Dictionary<string, object?> { ["StateName"] = StateName });
+
+    /// <summary>The event "LoadingFinished" of tag "Core" with the loading time in seconds; the game id is not sent.</summary>
+    public static void LoadingFinished(string? StateName, int loadingTime, string? gameId) =>
+        SendEvent("LoadingFinished", "Core", new Dictionary<string, object?> { ["StateName"] = StateName, ["LoadingTime"] = loadingTime });
+
+    /// <summary>The event "ConnectedToTv" of tag "Lobby".</summary>
+    public static void ConnectedToTv(string? CurrentGame, int ConnectedUsers, string Platform) =>
+        SendEvent("ConnectedToTv", "Lobby", new Dictionary<string, object?>
+        {
+            ["CurrentGame"] = CurrentGame,
+            ["ConnectedUsers"] = ConnectedUsers,
+            ["Platform"] = Platform,
+        });
+
     /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
     public static IDisposable AddReportSink(Action<Exception> sink)
     {

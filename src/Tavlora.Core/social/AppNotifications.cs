@@ -15,6 +15,17 @@ public static class AppNotifications
     /// <summary>Raised with every action notice.</summary>
     public static event Action<ActionNotification>? ActionShown;
 
+    /// <summary>Raised with every plain notice's text.</summary>
+    public static event Action<LocalizedString>? NotificationShown;
+
+    /// <summary>Shows a plain notice on the main display.</summary>
+    public static void ShowNotification(LocalizedString text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Log.Info("Notice: " + text.key);
+        NotificationShown?.Invoke(text);
+    }
+
     /// <summary>Shows an error notice.</summary>
     public static void ShowError(LocalizedString text)
     {

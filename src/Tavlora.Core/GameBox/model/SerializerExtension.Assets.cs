@@ -48,10 +48,12 @@ public static partial class SerializerExtension
         return handle.Error == null ? handle.WaitForCompletion() : null;
     }
 
-    private static bool IsEngineObject(Type type) =>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> EngineObjectTypes = new();
+
+    private static bool IsEngineObject(Type type) => EngineObjectTypes.GetOrAdd(type, static type =>
         typeof(Sprite).IsAssignableFrom(type) || typeof(Material).IsAssignableFrom(type) || typeof(Template).IsAssignableFrom(type)
         || typeof(FontFace).IsAssignableFrom(type) || typeof(Texture).IsAssignableFrom(type) || typeof(AudioClip).IsAssignableFrom(type)
-        || typeof(TextAsset).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
+        || typeof(TextAsset).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
 
     private static object? ReadEngineObject(object v, Type type)
     {

@@ -107,7 +107,8 @@ public partial class GameController
             rpcHandler.controller = this;
         turingMachine.Setup(this, gameGraphs);
         SetupData();
-        gameDisplays = new List<GameDisplayController>();
+        SetupDisplays();
+        SetupContainerBlocks();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;

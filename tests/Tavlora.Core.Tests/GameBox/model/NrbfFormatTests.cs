@@ -52,6 +52,20 @@ public class NrbfFormatTests
     }
 
     [Fact]
+    public void Platform_reader_takes_libraries_declared_in_the_middle_of_an_array()
+    {
+        object?[] graph = [1, new Dictionary<string, object?> { ["a"] = new BoolRpcData("p1", true), ["b"] = NodeStatus.Error }, new PieceRpcData("p2", default)];
+        byte[] bytes = NrbfCodec.Write(graph);
+        var array = (SZArrayRecord<SerializationRecord>)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal(3, array.Length);
+        var map = (ClassRecord)array.GetArray()[1]!;
+        Assert.Equal("p1", ((ClassRecord)((SZArrayRecord<SerializationRecord>)map.GetArrayRecord("values")!).GetArray()[0]!).GetString("playerId"));
+        var back = (object?[])NrbfCodec.Read(bytes)!;
+        Assert.Equal(new BoolRpcData("p1", true), ((Dictionary<string, object?>)back[1]!)["a"]);
+        Assert.Equal(NodeStatus.Error, ((Dictionary<string, object?>)back[1]!)["b"]);
+    }
+
+    [Fact]
     public void A_class_not_on_the_allow_list_is_refused()
     {
         byte[] bytes = NrbfCodec.Write(new RpcListener("x"));
@@ -131,6 +145,26 @@ public class NrbfFormatTests
         Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
         Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
         Assert.Equal("x", SerializerExtension.Deserialize(SerializerExtension.Serialize("x", null), null));
+    }
+
+    [Fact]
+    public void A_few_bytes_cannot_ask_for_a_huge_array()
+    {
+        var stream = new MemoryStream();
+        var writer = new BinaryWriter(stream);
+        writer.Write((byte)0);
+        writer.Write(1);
+        writer.Write(-1);
+        writer.Write(1);
+        writer.Write(0);
+        writer.Write((byte)16);
+        writer.Write(1);
+        writer.Write(1_000_000);
+        writer.Write((byte)14);
+        writer.Write(1_000_000);
+        writer.Write((byte)11);
+        Assert.Throws<NrbfFormatException>(() => NrbfCodec.Read(stream.ToArray()));
+        Assert.Equal(new object?[300], NrbfCodec.Read(NrbfCodec.Write(new object?[300])));
     }
 
     private static int Walk(byte[] stream, int depth)

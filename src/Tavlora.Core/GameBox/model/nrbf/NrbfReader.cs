@@ -8,7 +8,8 @@ namespace Tavlora.Core.GameBox.Model.Nrbf;
 /// <remarks>
 /// Every class name is resolved through <see cref="NrbfTypeRegistry"/> before anything is made, and instances
 /// come only from the factories registered for the type. References must point back to a record already read
-/// (the writer never writes forward references). Nesting, array lengths and the total of array slots are bounded,
+/// (the writer never writes forward references). Nesting, array lengths (also against the bytes left, since
+/// runs of nulls are short) and the total of array slots are bounded,
 /// so hostile input ends in an <see cref="NrbfFormatException"/> rather than in exhaustion.
 /// </remarks>
 internal sealed class NrbfReader
@@ -424,7 +425,8 @@ internal sealed class NrbfReader
     private int Length()
     {
         int length = Int32();
-        if (length < 0 || length > MaxArrayLength || (_slots += length) > MaxSlotsPerStream)
+        long reachable = (long)(_data.Length - _position) * 256 + 1024;
+        if (length < 0 || length > MaxArrayLength || length > reachable || (_slots += length) > MaxSlotsPerStream)
         {
             throw new NrbfFormatException($"An array of {length} entries is beyond the limits of an encoded value.");
         }
