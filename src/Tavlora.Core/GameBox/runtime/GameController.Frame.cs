@@ -36,7 +36,7 @@ public partial class GameController
             if (!ReferenceEquals(exception, turingMachine?.lastFailure))
                 LogFrameError(exception);
         }
-        var now = clock.Now;
+        var now = clock.ServerNow;
         if (now > gameStatsUpdated.AddMinutes(1))
         {
             gameStatsUpdated = now;

@@ -149,3 +149,30 @@ public class GameControllerOnLoopTests
         Assert.Equal(["Roll=2", "Again=3"], Trace.Of(controller));
     }
 }
+
+public class MatchServicesTests
+{
+    [Fact]
+    public async Task Statistics_are_pushed_once_a_minute_and_when_the_master_changes_and_live_actions_ask_for_snapshots()
+    {
+        var game = new GameGraphsBuilder("stats");
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<RollStep>("Roll"));
+        var match = await MatchHarness.Start(1, game.Build, "p1");
+
+        match.Clock.Device = match.Clock.Device.AddSeconds(59);
+        match.Frames(1);
+        Assert.Equal(0, match.Hub.StatsPushes);
+        match.Clock.Device = match.Clock.Device.AddSeconds(2);
+        match.Frames(2);
+        Assert.Equal(1, match.Hub.StatsPushes);
+
+        match.Hub.ChangeMaster("p1");
+        Assert.Equal(2, match.Hub.StatsPushes);
+
+        match.Roll(0, "p1", 1);
+        Assert.Equal(1, match.Hub.SnapshotRequests);
+        match[0].rpcHandler!.SetQueueAndHistory(match[0].rpcHandler!.GetHistory());
+        match.Roll(0, "p1", 1);
+        Assert.Equal(1, match.Hub.SnapshotRequests);
+    }
+}
