@@ -36,7 +36,7 @@ public class GameStatsBlock : ScopeBlock
     /// <summary>The player's result of the match and the minutes played (0 to 59).</summary>
     public virtual (MatchResultEnum result, int minutes) GetMatchResultForPlayer(PlayerData? player, bool quit)
     {
-        var controller = GameController.ActiveController;
+        var controller = Controller ?? GameController.ActiveController;
         var minutes = controller == null ? 0 : (Tavlora.Core.App.Generic.Core.Services.AppTime.Now - controller.startedTime).Minutes;
         if (quit && minMinutesToCountAsPlayed >= minutes)
             return (MatchResultEnum.leftEarly, minutes);
