@@ -23,6 +23,12 @@ public sealed class LoopbackRoom
     /// <summary>When set, sent messages wait until <see cref="DeliverPending"/>.</summary>
     public bool HoldMessages { get; set; }
 
+    /// <summary>How many daily-statistics pushes the devices asked for.</summary>
+    public int StatsPushes { get; private set; }
+
+    /// <summary>How many restore snapshots the devices asked for.</summary>
+    public int SnapshotRequests { get; private set; }
+
     /// <summary>The player id of the room's master.</summary>
     public string? MasterId { get; private set; }
 
@@ -85,17 +91,13 @@ public sealed class LoopbackRoom
 
         public event Action<string>? MasterChanged;
 
-        public int SnapshotRequests { get; private set; }
-
-        public int StatsPushes { get; private set; }
-
         public void SendGameplayRPC(string actionId, GameRpcData? data) => hub.Send(actionId, data);
 
-        public void SaveSnapshot(GameController controller) => SnapshotRequests++;
+        public void SaveSnapshot(GameController controller) => hub.SnapshotRequests++;
 
         public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
 
-        public void UpdateGameStats() => StatsPushes++;
+        public void UpdateGameStats() => hub.StatsPushes++;
 
         public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data) { }
 

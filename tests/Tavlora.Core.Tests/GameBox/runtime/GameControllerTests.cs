@@ -112,3 +112,67 @@ public class GameControllerTests
         Assert.Equal(0, controller.rpcHandler!.ListenerCount);
     }
 }
+
+public class GameControllerOnLoopTests
+{
+    [Fact]
+    public async Task On_the_main_loop_a_replay_runs_at_eight_times_speed_and_returns_to_normal()
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var game = new GameGraphsBuilder("loop");
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<RollStep>("Roll"), game.Flow.Add<RollStep>("Again"));
+        var hub = new LoopbackRoom();
+        var controller = new GameController(hub.Join("p1"));
+        hub.StartMatch();
+        controller.Setup(MatchHarness.Snapshot("p1"), game.Build());
+        await controller.LoadGame();
+        controller.StartGameController();
+        using var running = controller.RunOn(pump.Loop);
+        controller.rpcHandler!.SetQueueAndHistory(
+        [
+            new ActionPlayerRpc("Board#Roll", new Tavlora.Core.GameBox.Model.IntValueRpcData { playerId = "p1", value = 2 }),
+            new ActionPlayerRpc("Board#Roll", new Tavlora.Core.GameBox.Model.IntValueRpcData { playerId = "p1", value = 3 }),
+        ]);
+        var scales = new List<float>();
+
+        var replay = pump.Run(controller.WhileInFastForwardMode);
+        Assert.True(pump.StepUntil(() =>
+        {
+            scales.Add(pump.Time.TimeScale);
+            return replay.IsCompleted;
+        }, 600));
+        await replay;
+        pump.Step(5);
+
+        Assert.Contains(8f, scales);
+        Assert.Equal(1f, pump.Time.TimeScale);
+        Assert.Equal(["Roll=2", "Again=3"], Trace.Of(controller));
+    }
+}
+
+public class MatchServicesTests
+{
+    [Fact]
+    public async Task Statistics_are_pushed_once_a_minute_and_when_the_master_changes_and_live_actions_ask_for_snapshots()
+    {
+        var game = new GameGraphsBuilder("stats");
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<RollStep>("Roll"));
+        var match = await MatchHarness.Start(1, game.Build, "p1");
+
+        match.Clock.Device = match.Clock.Device.AddSeconds(59);
+        match.Frames(1);
+        Assert.Equal(0, match.Hub.StatsPushes);
+        match.Clock.Device = match.Clock.Device.AddSeconds(2);
+        match.Frames(2);
+        Assert.Equal(1, match.Hub.StatsPushes);
+
+        match.Hub.ChangeMaster("p1");
+        Assert.Equal(2, match.Hub.StatsPushes);
+
+        match.Roll(0, "p1", 1);
+        Assert.Equal(1, match.Hub.SnapshotRequests);
+        match[0].rpcHandler!.SetQueueAndHistory(match[0].rpcHandler!.GetHistory());
+        match.Roll(0, "p1", 1);
+        Assert.Equal(1, match.Hub.SnapshotRequests);
+    }
+}
