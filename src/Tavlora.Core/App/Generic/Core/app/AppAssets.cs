@@ -63,9 +63,6 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
     /// <summary>How many releases of unreferenced assets ran.</summary>
     public int UnloadCount { get; private set; }
 
-    /// <summary>Forgets the instance (the application's restart makes a new one).</summary>
-    public static void ResetInstance() => Instance = null!;
-
     public Task WaitLoadingConfig() => WaitFor(() => Config, nameof(Config));
 
     public Task WaitLoadingGameAssets() => WaitFor(() => GameAssets, nameof(GameAssets));
