@@ -1,36 +1,27 @@
+using System.Collections.Concurrent;
+
 namespace Tavlora.Core.Cloud;
 
 /// <summary>
-/// Cloud records of one type (current minimal form: records held in memory, which the application or a test puts
-/// there, and the local user's own record).
+/// Saving of cloud records (current minimal form: records are kept in the process, newest last, and the
+/// <see cref="Saved"/> event lets a store or a test see each one).
 /// </summary>
-public static class BaseDb<T>
-    where T : class
+public static class BaseDb
 {
-    private static readonly List<T> Records = [];
+    private static readonly ConcurrentQueue<object> Records = new();
 
-    /// <summary>The local user's own record of this type, or none.</summary>
-    public static T? Local { get; set; }
+    /// <summary>Raised with every saved record.</summary>
+    public static event Action<object>? Saved;
 
-    /// <summary>Replaces the stored records.</summary>
-    public static void SetAll(IEnumerable<T> records)
+    /// <summary>Stores the record.</summary>
+    public static Task Save(object record)
     {
-        ArgumentNullException.ThrowIfNull(records);
-        lock (Records)
-        {
-            Records.Clear();
-            Records.AddRange(records);
-        }
+        ArgumentNullException.ThrowIfNull(record);
+        Records.Enqueue(record);
+        Saved?.Invoke(record);
+        return Task.CompletedTask;
     }
 
-    /// <summary>The records from position <paramref name="startAt"/> on (none: from the first), at most <paramref name="limit"/> (-1: all).</summary>
-    public static Task<List<T>> GetAll(string? startAt, int limit)
-    {
-        lock (Records)
-        {
-            var start = int.TryParse(startAt, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
-            var slice = Records.Skip(start);
-            return Task.FromResult((limit < 0 ? slice : slice.Take(limit)).ToList());
-        }
-    }
+    /// <summary>The saved records of one kind, oldest first.</summary>
+    public static List<T> All<T>() => Records.OfType<T>().ToList();
 }

@@ -21,6 +21,13 @@ public sealed class AppSoundsTests
         return (world, sounds);
     }
 
+    // Sounds are asked for on the main loop, where their scheduled stops resume.
+    private static void OnLoop(ScreenWorld world, Action action) => world.Pump.Run(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
     private static int Playing(AppSounds sounds) => sounds.sfxPool!.GetActiveObjectsCopyList().Count;
 
     [Fact]
@@ -31,24 +38,24 @@ public sealed class AppSoundsTests
         var click = new SfxData("click", 1f, A);
         var ding = new SfxData("ding", 1f, B);
 
-        sounds.PlaySound(click, 0f, 0f);
-        sounds.PlaySound(ding, 0f, 0f);
+        OnLoop(world, () => sounds.PlaySound(click, 0f, 0f));
+        OnLoop(world, () => sounds.PlaySound(ding, 0f, 0f));
         Assert.Equal(2, Playing(sounds));
         // The same record again with no cooldown running still plays.
-        sounds.PlaySound(ding, 0f, 0f);
+        OnLoop(world, () => sounds.PlaySound(ding, 0f, 0f));
         Assert.Equal(3, Playing(sounds));
 
-        sounds.PlaySound(click, 0f, 0.5f);
+        OnLoop(world, () => sounds.PlaySound(click, 0f, 0.5f));
         Assert.Equal(4, Playing(sounds));
         // Within the cooldown: a request with a cooldown, and then one for the record asked for last, are dropped.
-        sounds.PlaySound(ding, 0f, 0.5f);
-        sounds.PlaySound(ding, 0f, 0f);
+        OnLoop(world, () => sounds.PlaySound(ding, 0f, 0.5f));
+        OnLoop(world, () => sounds.PlaySound(ding, 0f, 0f));
         Assert.Equal(4, Playing(sounds));
-        sounds.PlaySound(click, 0f, 0f);
+        OnLoop(world, () => sounds.PlaySound(click, 0f, 0f));
         Assert.Equal(5, Playing(sounds));
 
         world.Pump.Step(40);
-        sounds.PlaySound(ding, 0f, 0.5f);
+        OnLoop(world, () => sounds.PlaySound(ding, 0f, 0.5f));
         Assert.Equal(6, Playing(sounds));
         // Players return to the pool a second after their clip ended.
         world.Pump.Step(150);
