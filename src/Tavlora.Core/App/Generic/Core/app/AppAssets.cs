@@ -111,6 +111,7 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
 
     protected override Task _Load()
     {
+        AppLocalization.Initialize().LogAndForget();
         cache = new GameData();
         _records = LoadRecords();
         _records.LogAndForget();

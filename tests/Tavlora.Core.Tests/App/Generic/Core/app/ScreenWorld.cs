@@ -25,6 +25,7 @@ public sealed class ScreenWorld : IDisposable
     public ScreenWorld(bool tvConnected = false, bool createDevices = true)
     {
         Engine.UI.ModalDialog.CloseAll();
+        AppLoader.TextsReady = static () => true;
         Pump = new FramePump();
         Displays = new DisplaySystem(Pump.Loop, new DisplaySettings { TvConnected = tvConnected });
         _previousLoader = AppAssetGroups.Loader;
