@@ -20,17 +20,21 @@ public static class ServerHost
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && string.Equals(args[0], ConnectionTestCommand, StringComparison.Ordinal))
             return RunConnectionTest(args);
-        var builder = Host.CreateApplicationBuilder(args);
+        var builder = WebApplication.CreateSlimBuilder(args);
         var settings = ServerSettings.FromConfiguration(builder.Configuration);
+        builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Services.AddSingleton(settings);
         builder.Services.AddHostedService<LocalServicesHostedService>();
-        using var app = builder.Build();
+        await using var app = builder.Build();
+        MapHttpServices(app, new RoomListings());
         await app.RunAsync();
         return 0;
     }
 
     /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
-    public static async Task<LocalServices> StartAsync(ServerSettings settings)
+    public static Task<LocalServices> StartAsync(ServerSettings settings) => StartAsync(settings, settings?.RunFunctions ?? false);
+
+    private static async Task<LocalServices> StartAsync(ServerSettings settings, bool runFunctions)
     {
         ArgumentNullException.ThrowIfNull(settings);
         RelayServer? relay = null;
@@ -39,19 +43,23 @@ public static class ServerHost
             relay = new RelayServer(settings.Relay);
             relay.Start();
         }
-        WebApplication? functions = null;
-        RoomListings? listings = null;
-        if (settings.RunFunctions)
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.WebHost.UseUrls(settings.HttpUrls);
-            builder.Logging.ClearProviders();
-            functions = builder.Build();
-            listings = new RoomListings();
-            RoomsEndpoints.Map(functions, listings);
-            await functions.StartAsync();
-        }
+        if (!runFunctions)
+            return new LocalServices(settings, relay);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(settings.HttpUrls);
+        builder.Logging.ClearProviders();
+        var functions = builder.Build();
+        var listings = new RoomListings();
+        MapHttpServices(functions, listings);
+        await functions.StartAsync();
         return new LocalServices(settings, relay, functions, listings);
+    }
+
+    /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
+    private static void MapHttpServices(WebApplication app, RoomListings listings)
+    {
+        app.MapConnectivityCheck();
+        RoomsEndpoints.Map(app, listings);
     }
 
     private static int RunConnectionTest(string[] args)
@@ -72,7 +80,7 @@ public static class ServerHost
         private LocalServices? _services;
 
         public async Task StartAsync(CancellationToken cancellationToken) =>
-            _services = await ServerHost.StartAsync(settings);
+            _services = await ServerHost.StartAsync(settings, false);
 
         public async Task StopAsync(CancellationToken cancellationToken)
         {

@@ -8,7 +8,7 @@ namespace Tavlora.Core.Account;
 /// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
 /// the move to the main loop come with the account layer.
 /// </remarks>
-public sealed class AppAnalytics
+public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
 {
     private static readonly object Gate = new();
     private static Action<Exception>[] _reportSinks = [];
@@ -40,6 +40,54 @@ public sealed class AppAnalytics
 
     /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
     public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
+
+    /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
+    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
+
+    /// <summary>Sends a named event with its tag and parameters (written to the log until analytics exist).</summary>
+    public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        parameters ??= new Dictionary<string, object?>();
+        Log.Info($"Analytics {eventName} {tag} " + string.Join(" ", parameters.Select(p => FormattableString.Invariant($"{p.Key}={p.Value}"))));
+        try
+        {
+            EventSent?.Invoke(eventName, tag, parameters);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "An analytics listener failed");
+        }
+    }
+
+    /// <summary>The event "StateOpen" of tag "AppScope".</summary>
+    public static void StateOpen(string StateName) =>
+        SendEvent("StateOpen", "AppScope", new Dictionary<string, object?> { ["StateName"] = StateName });
+
+    /// <summary>The event "LoadingStarted" of tag "Core".</summary>
+    public static void LoadingStarted(string? StateName) =>
+        SendEvent("LoadingStarted", "Core", new Dictionary<string, object?> { ["StateName"] = StateName });
+
+    /// <summary>The event "LoadingFinished" of tag "Core" with the loading time in seconds; the game id is not sent.</summary>
+    public static void LoadingFinished(string? StateName, int loadingTime, string? gameId) =>
+        SendEvent("LoadingFinished", "Core", new Dictionary<string, object?> { ["StateName"] = StateName, ["LoadingTime"] = loadingTime });
+
+    /// <summary>The event "OnBoardingGame" of tag "Onboarding".</summary>
+    public static void OnBoardingGame(string GameId, int step) =>
+        SendEvent("OnBoardingGame", "Onboarding", new Dictionary<string, object?> { ["GameId"] = GameId, ["step"] = step });
+
+    /// <summary>The event "SurveyResponse" of tag "Lobby".</summary>
+    public static void SentSurveyResponse(string id, string option) =>
+        SendEvent("SurveyResponse", "Lobby", new Dictionary<string, object?> { ["id"] = id, ["response"] = option });
+
+    /// <summary>The event "ConnectedToTv" of tag "Lobby".</summary>
+    public static void ConnectedToTv(string? CurrentGame, int ConnectedUsers, string Platform) =>
+        SendEvent("ConnectedToTv", "Lobby", new Dictionary<string, object?>
+        {
+            ["CurrentGame"] = CurrentGame,
+            ["ConnectedUsers"] = ConnectedUsers,
+            ["Platform"] = Platform,
+        });
 
     /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
     public static IDisposable AddReportSink(Action<Exception> sink)

@@ -1,3 +1,4 @@
+<<<<<<< HEAD
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Economy;
@@ -35,4 +36,12 @@ public sealed class Wallet
             Log.Warning("No ticket found to consume for game " + gameId);
         return Task.CompletedTask;
     }
+=======
+namespace Tavlora.Core.Economy;
+
+/// <summary>The local user's wallet (current minimal form: its coins, for survey conditions).</summary>
+public sealed class Wallet
+{
+    public long coins;
+>>>>>>> main
 }

@@ -10,12 +10,16 @@ namespace Tavlora.Core.Net;
 /// and the running match's action queue). The room connection hands it every received room message and every
 /// change of the room's players; its aspects live in the partial files of lobby, match and sync.
 /// </summary>
+<<<<<<< HEAD
 /// <remarks>
 /// Runs on the main loop only. Lobby changes count only in the host's wrapped copy, so every device applies them
 /// in the relay's one order. Wrapped lobby messages and lobby snapshots carry their sender's relay id as the last
 /// field, as the connection messages do; only the relay's current host may send them.
 /// </remarks>
 public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
+=======
+public sealed partial class AppRoom : AppBaseSystem<AppRoom>
+>>>>>>> main
 {
     public static EventTrigger OnChangeRoom = new();
     public static EventTrigger OnChangeGame = new();

@@ -37,8 +37,14 @@ public static class AudioDevice
                 Log.Info("audio: off by setting; running silent");
                 return;
             }
+            if (!HasOutput())
+            {
+                Log.Warning("audio: no output device; running silent");
+                return;
+            }
             try
             {
+                Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
                 Rl.InitAudioDevice();
                 _open = Rl.IsAudioDeviceReady();
             }
@@ -49,6 +55,19 @@ public static class AudioDevice
             if (!_open)
                 Log.Warning("audio: no output device; running silent");
         }
+    }
+
+    // On Linux the sound libraries are only worth opening when a sound card or a sound server is there:
+    // probing them without one leaves the native audio libraries in a state that can bring the process down.
+    private static bool HasOutput()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*p").Any())
+            return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Advances the playing sources that no main loop plays (a loop advances its own each frame).</summary>

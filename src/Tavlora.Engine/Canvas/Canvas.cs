@@ -122,9 +122,14 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
 
     protected override void OnDestroy() => _display?.RemoveLayer(this);
 
+    void IDisplayLayer.Layout(Vector2 pixels)
+    {
+        if (IsActiveAndEnabled)
+            UpdateCanvas(pixels);
+    }
+
     void IDisplayLayer.Draw(Painter painter)
     {
-        UpdateCanvas(new Vector2(painter.Width, painter.Height));
         BuildDrawList();
         Rect? current = null;
         foreach (var entry in _drawList)

@@ -138,6 +138,22 @@ public sealed class Display
     /// <summary>Writes the last drawn frame as a PNG file.</summary>
     public void SaveScreenshot(string path) => ReadPixels().SavePng(path);
 
+    /// <summary>Lays every layer out for the display's current size.</summary>
+    internal void LayoutLayers()
+    {
+        foreach (var layer in _layers.ToArray())
+        {
+            try
+            {
+                layer.Layout(Size);
+            }
+            catch (Exception exception)
+            {
+                Diagnostics.Log.Exception(exception, $"layout of a layer of display {Name} failed");
+            }
+        }
+    }
+
     /// <summary>Draws every layer into the render target; needs the window's OpenGL context.</summary>
     internal void Render()
     {

@@ -44,6 +44,7 @@ public sealed class DisplaySystem : IDisposable
         _handlers =
         [
             loop.On(FramePhase.Input, ReadInput, -100),
+            loop.On(FramePhase.Draw, LayoutDisplays, -2000),
             loop.On(FramePhase.Draw, RenderDisplays, -1000),
             loop.On(FramePhase.Draw, ShowDisplays, -900),
         ];
@@ -178,6 +179,15 @@ public sealed class DisplaySystem : IDisposable
             hover.Display.Pointers.Hover(hover.Pixel);
         if (Input.Scroll != Vector2.Zero && Input.PointerPosition is { } at && FromWindow(at) is { } scrolled)
             scrolled.Display.Pointers.Scroll(scrolled.Pixel, Input.Scroll);
+    }
+
+    private void LayoutDisplays()
+    {
+        foreach (var display in Displays)
+        {
+            if (display.IsActive)
+                display.LayoutLayers();
+        }
     }
 
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();

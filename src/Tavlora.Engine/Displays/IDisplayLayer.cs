@@ -10,6 +10,9 @@ public interface IDisplayLayer
     /// <summary>Layers draw by ascending order; pointers go to the highest one that takes them.</summary>
     int SortOrder { get; }
 
+    /// <summary>Sizes and lays the layer out for its display; runs every frame, with or without a window.</summary>
+    void Layout(Vector2 pixels);
+
     /// <summary>Draws the layer into the display's surface.</summary>
     void Draw(Painter painter);
 

@@ -125,6 +125,8 @@ public sealed class Panel : IPointerLayer
         }
     }
 
+    void IDisplayLayer.Layout(Vector2 pixels) => UpdateLayout();
+
     void IDisplayLayer.Draw(Painter painter)
     {
         UpdateLayout();

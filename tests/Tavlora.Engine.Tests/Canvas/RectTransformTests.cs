@@ -69,6 +69,23 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
+    public void TurningTheDisplayResizesItsCanvasesEachFrameWithoutAWindow()
+    {
+        var canvas = Engine.Canvas.Canvas.Create("scaled", _world.Displays.Phone);
+        var full = Engine.Canvas.Canvas.CreateElement("full", canvas.RectTransform).Stretch();
+        var changes = 0;
+        full.SizeChanged += () => changes++;
+        _world.Pump.Step();
+        Assert.Equal(new Vector2(375, 812), full.Size);
+        _world.Displays.Phone.SetOrientation(portrait: false);
+        _world.Pump.Step();
+        Assert.Equal(1, changes);
+        Assert.Equal((812, 375), (_world.Displays.Phone.Width, _world.Displays.Phone.Height));
+        Assert.Equal(812f / 375f, full.Size.X / full.Size.Y, 3);
+        Assert.Equal((812 + 0, 375), _world.Displays.WindowSize);
+    }
+
+    [Fact]
     public void MovingThePositionMovesTheAnchoredPosition()
     {
         var canvas = _world.PixelCanvas();

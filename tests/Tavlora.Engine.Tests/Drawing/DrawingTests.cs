@@ -12,20 +12,21 @@ namespace Tavlora.Engine.Tests.Drawing;
 public sealed class DrawingTests : IDisposable
 {
     private static readonly Color Tint = new(0.2f, 0.8f, 0.4f);
+    private readonly WindowFixture _window;
     private readonly WindowHost _host;
     private readonly DisplaySystem _displays;
 
-    public DrawingTests()
+    public DrawingTests(WindowFixture window)
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        _host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "drawing" });
+        _window = window;
+        _host = window.Host;
         _displays = new DisplaySystem(_host.Loop, window: _host);
     }
 
     public void Dispose()
     {
         _displays.Dispose();
-        _host.Dispose();
+        _window.Clean();
     }
 
     private Engine.Canvas.Canvas PixelCanvas(Display display, int sortOrder = 0)

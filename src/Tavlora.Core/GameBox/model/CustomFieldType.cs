@@ -14,6 +14,7 @@ namespace Tavlora.Core.GameBox.Model;
 /// The type of a custom value, held as a type-name text: a built-in type name or the title of a
 /// custom enumeration.
 /// </summary>
+[Serializable]
 public sealed class CustomFieldType : IEquatable<CustomFieldType>
 {
     /// <summary>A list of values, the value type of "List".</summary>

@@ -7,7 +7,8 @@ internal static class OwnerReference
 {
     public static byte[]? Encode(BaseBlock? owner)
     {
-        if (owner is null)
+        // A block that is not yet part of a definition has no reference to give.
+        if (owner?.engine?.graphs?.id is null)
         {
             return null;
         }
@@ -16,14 +17,9 @@ internal static class OwnerReference
         {
             return ModelCodec.Encode(owner, typeof(BaseBlock));
         }
-        catch (Exception exception) when (exception is not NotSupportedException)
+        catch (Exception exception) when (exception is InvalidOperationException or InvalidCastException)
         {
-            // A block that is not yet part of a loaded definition has no reference to give.
             Log.Warning("Owner reference not stored for " + owner.BlockName + ": " + exception.Message);
-            return null;
-        }
-        catch (NotSupportedException)
-        {
             return null;
         }
     }

@@ -33,6 +33,10 @@ internal static class RulesModelTypes
         NrbfTypeRegistry.Register<PieceToReturnEnum>();
         NrbfTypeRegistry.Register<PoolReturnEnum>();
         NrbfTypeRegistry.Register<CustomFieldTypeEnum>();
+        NrbfTypeRegistry.Register<CustomFieldType>();
+        NrbfTypeRegistry.Register<CustomDataDefinition>();
+        NrbfTypeRegistry.Register<CustomDataField>();
+        NrbfTypeRegistry.Register<CustomDataFieldPicker>();
 
         // Value sources and context lists travel through the slot rules below; their names may appear in tags
         // and expected types, but the encoding never makes them from a stream by name.
@@ -40,6 +44,8 @@ internal static class RulesModelTypes
         NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
         NrbfTypeRegistry.RegisterName(typeof(List<DataReference>));
         NrbfTypeRegistry.RegisterName(typeof(List<IDataReference_Context>));
+        NrbfTypeRegistry.RegisterName(typeof(List<PieceController>));
+        NrbfTypeRegistry.RegisterName(typeof(PieceController[]));
         foreach (var type in typeof(EntityController).Assembly.GetTypes())
         {
             if (!type.IsGenericTypeDefinition && (typeof(EntityController).IsAssignableFrom(type)))

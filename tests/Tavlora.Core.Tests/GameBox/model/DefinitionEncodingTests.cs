@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 
@@ -133,6 +134,22 @@ public class DefinitionEncodingTests
         var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, null));
         Assert.Equal(sources.Count, list.Count);
         Assert.Equal(listBytes, SerializerExtension.Serialize(list, null));
+    }
+
+    [Theory]
+    [InlineData(typeof(int))]
+    [InlineData(typeof(List<int>))]
+    [InlineData(typeof(string[]))]
+    [InlineData(typeof(FixedPoint))]
+    [InlineData(typeof(PoolBlock))]
+    [InlineData(typeof(PieceController))]
+    [InlineData(typeof(List<PieceController>))]
+    [InlineData(typeof(LocalizedString))]
+    public void Expected_types_survive_the_encoding(Type expected)
+    {
+        var copy = new DataReference(expected, "setting").Copy()!;
+
+        Assert.Equal(expected, copy.ExpectedValueType);
     }
 
     [Fact]
@@ -286,4 +303,49 @@ public class DefinitionEncodingTests
             }
         }
     }
+}
+
+[Collection(ActiveMatchCollection.Name)]
+public class VariableEncodingTests
+{
+    [Fact]
+    public void The_repository_variables_round_trip_with_their_owner_and_defaults()
+    {
+        using var world = new RulesWorld();
+        var rounds = new CustomDataDefinition("rounds", CustomFieldTypeEnum.Int, world.Repo);
+        rounds.SetNewDefaultValue(5);
+        var definitions = world.Repo.AllData;
+        definitions.Add(rounds);
+
+        var bytes = SerializerExtension.Serialize(definitions, typeof(List<CustomDataDefinition>));
+        var copies = Assert.IsType<List<CustomDataDefinition>>(SerializerExtension.Deserialize(bytes, typeof(List<CustomDataDefinition>)));
+
+        Assert.Equal(definitions.Count, copies.Count);
+        for (var i = 0; i < definitions.Count; i++)
+        {
+            Assert.Equal(definitions[i].name, copies[i].name);
+            Assert.Equal(definitions[i].fieldType, copies[i].fieldType);
+            Assert.Equal(definitions[i].defaultValue, copies[i].defaultValue);
+            Assert.Equal(definitions[i].blockSerialized, copies[i].blockSerialized);
+        }
+
+        Assert.Same(world.Repo, copies[^1].block);
+        Assert.Equal(5, copies[^1].GetDefaultValue());
+    }
+
+    [Fact]
+    public void Custom_fields_round_trip_with_their_definition_and_value()
+    {
+        using var world = new RulesWorld();
+        var field = new CustomDataField(world.Repo.GetDataField(DataRepoScope.Neutral, "score"), (object?)7, world.Table);
+
+        var copy = Assert.IsType<CustomDataField>(SerializerExtension.Deserialize(SerializerExtension.Serialize(field, null), null));
+
+        Assert.Equal(("score", 7), (copy.name, copy.GetValue()));
+        Assert.Equal(field.blockSerialized, copy.blockSerialized);
+        Assert.Same(world.Table, OwnerOf(copy));
+    }
+
+    private static BaseBlock? OwnerOf(CustomDataField field) =>
+        SerializerExtension.Deserialize<BaseBlock>(field.blockSerialized);
 }

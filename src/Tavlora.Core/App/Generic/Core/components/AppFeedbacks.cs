@@ -1,0 +1,38 @@
+namespace Tavlora.Core.App.Generic.Core.Components;
+
+/// <summary>
+/// The full-screen feedback sequences of each display (current minimal form: a controller per display that
+/// reports whether a feedback runs and lets the display wait for it; no feedback runs yet).
+/// </summary>
+public static class AppFeedbacks
+{
+    private static readonly FeedbackController Main = new();
+    private static readonly FeedbackController Second = new();
+
+    /// <summary>The feedback controller of the main display or of the second display.</summary>
+    public static FeedbackController GetFeedbackController(bool mainDisplay) => mainDisplay ? Main : Second;
+
+    /// <summary>Stops every feedback running on the display.</summary>
+    public static void StopAnyFeedbacksOnScreen(bool mainDisplay) => GetFeedbackController(mainDisplay).Finish();
+
+    /// <summary>Closes the feedbacks on the display that wait for a tap.</summary>
+    public static void CloseClickableFeedbacksOnScreen(bool mainDisplay) => GetFeedbackController(mainDisplay).Finish();
+
+    /// <summary>The feedbacks of one display.</summary>
+    public sealed class FeedbackController
+    {
+        private TaskCompletionSource? _running;
+
+        /// <summary>True while a feedback plays.</summary>
+        public bool isRunning => _running is { Task.IsCompleted: false };
+
+        /// <summary>Completes when the running feedback ends (at once when none runs).</summary>
+        public Task Task => _running?.Task ?? Task.CompletedTask;
+
+        /// <summary>Marks a feedback as playing until <see cref="Finish"/>.</summary>
+        public void Begin() => _running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Ends the running feedback.</summary>
+        public void Finish() => _running?.TrySetResult();
+    }
+}
