@@ -3,19 +3,14 @@ using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Cloud;
 
-<<<<<<< HEAD
 /// <summary>
 /// A game's catalogue record (current minimal form: its id, production status, player and team ranges, bots,
 /// languages and free flag).
 /// </summary>
-=======
-/// <summary>A game's catalogue record (current minimal form: its id, production status and the bot counts the first run reads).</summary>
->>>>>>> main
 public sealed class GameInfo
 {
     public string id = "";
     public string? productionStatus;
-<<<<<<< HEAD
     public int minPlayers = 1;
     public int maxPlayers = 20;
     public bool hasBots;
@@ -41,14 +36,6 @@ public sealed class GameInfo
 
     /// <summary>The game allows more than one team.</summary>
     public bool hasTeams => numberOfTeams.Max > 1;
-=======
-    public bool hasBots;
-    public int minPlayers = 1;
-    public int defaultNumberBots;
-
-    /// <summary>The game's localised name: the key "game_" followed by its id.</summary>
-    public App.Generic.Core.App.LocalizedString nickName => new("game_" + id);
->>>>>>> main
 
     /// <summary>The status text parsed; <see cref="GameProductionStatus.Private"/> when it does not parse.</summary>
     public GameProductionStatus ProductionStatus =>

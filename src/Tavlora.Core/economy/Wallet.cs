@@ -1,16 +1,17 @@
-<<<<<<< HEAD
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Economy;
 
 /// <summary>
-/// The local user's wallet (current minimal form: tickets per game, the day pass and the allowed games, kept in
-/// memory).
+/// The local user's wallet (current minimal form: coins, tickets per game, the day pass and the allowed games,
+/// kept in memory).
 /// </summary>
 public sealed class Wallet
 {
     /// <summary>The local user's wallet.</summary>
     public static Wallet Local { get; set; } = new();
+
+    public long coins;
 
     /// <summary>Consumable tickets by game id.</summary>
     public Dictionary<string, int> tickets = new(StringComparer.Ordinal);
@@ -36,12 +37,4 @@ public sealed class Wallet
             Log.Warning("No ticket found to consume for game " + gameId);
         return Task.CompletedTask;
     }
-=======
-namespace Tavlora.Core.Economy;
-
-/// <summary>The local user's wallet (current minimal form: its coins, for survey conditions).</summary>
-public sealed class Wallet
-{
-    public long coins;
->>>>>>> main
 }

@@ -71,7 +71,7 @@ public sealed partial class AppRoom
                     Log.Info("Room notice: " + (fields.Length > 0 ? fields[0] as string : null));
                     break;
                 case LobbyEventType.UndoPlayerAction:
-                    Log.Warning("Undoing player actions is not available in this match");
+                    gameController?.UndoPlayerActions(fields);
                     break;
                 case LobbyEventType.ReferalUser:
                     break;
@@ -182,13 +182,8 @@ public sealed partial class AppRoom
         player.sharedUserId = data.sharedUserId;
         player.isBot = data.isBot;
         player.isOutOfGame = false;
-        if (roomState == RoomState.Playing && gameController?.GetPlayer(data.playerTarget) is { } inMatch)
-        {
-            inMatch.sharedUserId = data.sharedUserId;
-            inMatch.isBot = data.isBot;
-            inMatch.isOutOfGame = false;
-            gameController.OnPlayerStatusChange.Trigger();
-        }
+        if (roomState == RoomState.Playing)
+            gameController?.UpdatePlayerControl(data);
     }
 
     internal void HandleChangePlayerStatus(string? playerId, string? status)
@@ -318,22 +313,13 @@ public sealed partial class AppRoom
 
     private void UpdateStatusInMatch(string? playerId, bool isOutOfGame)
     {
-        if (gameController?.GetPlayer(playerId) is { } inMatch)
-        {
-            inMatch.isOutOfGame = isOutOfGame;
-            gameController.OnPlayerStatusChange.Trigger();
-        }
+        gameController?.UpdateStatusFromPlayer(playerId, isOutOfGame);
     }
 
     /// <summary>A player takes its own seat back in the running match.</summary>
     internal void ResetPlayerControlInMatch(string playerId)
     {
-        if (gameController?.GetPlayer(playerId) is not { } inMatch)
-            return;
-        inMatch.sharedUserId = null;
-        inMatch.isBot = false;
-        SharedDeviceService.ResetScreenIfWasControllingPlayer(playerId);
-        gameController.OnPlayerStatusChange.Trigger();
+        gameController?.ResetPlayerControl(playerId);
     }
 
     private static string? Text(object?[] fields, int index) => index < fields.Length ? fields[index] as string : null;

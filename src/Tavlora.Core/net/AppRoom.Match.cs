@@ -28,7 +28,7 @@ public sealed partial class AppRoom
 
     public async Task IfNotInCreateRoom()
     {
-        if (!IsInRoom)
+        if (!InRoom)
             await CreateRoom();
     }
 
@@ -146,6 +146,8 @@ public sealed partial class AppRoom
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         EndMatch();
+        if (AppCore.IsOnGameState() && AppCore.Core != null)
+            await AppCore.Core.ChangeState(StateType.Boot, true);
         sync.isGameSyncUpToDate = true;
         gameSetup.HandleGameStarted(snapshot);
         await sync.HandleLobbySync(snapshot.lobbyDataSync, true);
@@ -156,11 +158,15 @@ public sealed partial class AppRoom
             gameSetup.UpdatePlayerTeam(local.id, PlayerData.kSpectator);
         var handler = new GameRPCHandler { room = this };
         gameRPCHandler = handler;
-        sync.HandleSyncData(handler, snapshot);
+        handler.HandleSyncData(snapshot);
         if (logGameStarted)
             Log.Info("Analytics MatchStartedWithConfig matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId);
         if (!isOnboarding)
+        {
             await EnterMatch(snapshot, handler);
+            if (AppCore.Core != null && ReferenceEquals(gameRPCHandler, handler))
+                await AppCore.Core.ChangeToCorrectState(false);
+        }
         OnChangeStatus.Trigger();
     }
 
@@ -201,6 +207,8 @@ public sealed partial class AppRoom
             return;
         controller.StartGameController();
         gameController = controller;
+        if (AppCore.Core != null)
+            GameController.ActiveController = controller;
         if (handler.RunningInFastForward && handler.isUpToDate)
             await sync.WaitFastForward();
         sync.SyncRoutineEnded();

@@ -19,8 +19,13 @@ public sealed partial class AppRoom
                     sync.SendSyncData(false);
                     break;
                 case SyncRPCType.AskFor_GameStateSync:
-                    if (gameRPCHandler != null)
-                        gameRPCHandler.SomeOneAskedForSyncData = true;
+                case SyncRPCType.AskFor_GameRPCHistorySync:
+                case SyncRPCType.AskFor_GameStateHistory:
+                case SyncRPCType.GameStateSync:
+                case SyncRPCType.GameRPCHistorySync:
+                case SyncRPCType.GameStateHistory:
+                    var fromHost = sync.FromHost(fields, out var matchFields);
+                    gameRPCHandler?.HandleSyncRPC(type, matchFields, fromHost);
                     break;
                 case SyncRPCType.GameplayReconnectSync:
                     if (sync.FromHost(fields, out var pack))
@@ -40,8 +45,11 @@ public sealed partial class AppRoom
     }
 
     /// <summary>One received player action: queued by the match's action handler; dropped without one.</summary>
-    public void ReceivedGameplayRPC(string? actionId, GameRpcData? data) =>
+    public void ReceivedGameplayRPC(string? actionId, GameRpcData? data)
+    {
+        GameplayRpcReceived.Trigger(actionId, data);
         gameRPCHandler?.RPCHandler(actionId ?? string.Empty, data);
+    }
 
     /// <summary>Restores a match from the stored snapshot on the returning host.</summary>
     public Task StartReconnectToGame(GameRoomSync snapshot) => sync.StartReconnectToGame(snapshot);

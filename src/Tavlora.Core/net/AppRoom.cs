@@ -10,16 +10,12 @@ namespace Tavlora.Core.Net;
 /// and the running match's action queue). The room connection hands it every received room message and every
 /// change of the room's players; its aspects live in the partial files of lobby, match and sync.
 /// </summary>
-<<<<<<< HEAD
 /// <remarks>
 /// Runs on the main loop only. Lobby changes count only in the host's wrapped copy, so every device applies them
 /// in the relay's one order. Wrapped lobby messages and lobby snapshots carry their sender's relay id as the last
 /// field, as the connection messages do; only the relay's current host may send them.
 /// </remarks>
 public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
-=======
-public sealed partial class AppRoom : AppBaseSystem<AppRoom>
->>>>>>> main
 {
     public static EventTrigger OnChangeRoom = new();
     public static EventTrigger OnChangeGame = new();
@@ -56,6 +52,9 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>
     /// <summary>Raised with each received lobby message, before it is handled.</summary>
     public EventTrigger<LobbyEventType, object?[]> LobbyRpcReceived = new();
 
+    /// <summary>Raised with each received player action, before it is queued.</summary>
+    public EventTrigger<string?, GameRpcData?> GameplayRpcReceived = new();
+
     /// <summary>Raised with each received sync message, before it is handled.</summary>
     public EventTrigger<SyncRPCType, object?[]> SyncRpcReceived = new();
 
@@ -89,7 +88,15 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>
     /// <summary>The id of the next or running match.</summary>
     public string? CurrentMatchId => gameSetup.matchId;
 
-    public bool IsInRoom => !string.IsNullOrEmpty(Connection?.RoomCode);
+    /// <summary>True when the application's room connection is in a room.</summary>
+    public static bool IsInRoom => !string.IsNullOrEmpty(AppCore.Connection?.RoomCode);
+
+    /// <summary>True when this room system's connection is in a room.</summary>
+    internal bool InRoom => !string.IsNullOrEmpty(Connection?.RoomCode);
+
+    public bool HasGameSelected => gameSetup.HasGameSelected;
+
+    public bool NoGameSelected => gameSetup.NoGameSelected;
 
     public bool isGameRunning => roomState == RoomState.Playing;
 
@@ -130,6 +137,23 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>
     }
 
     public bool SendGameplayReconnectSyncRpc(GameController controller) => sync.SendGameplayReconnectSyncRpc(controller);
+
+    /// <summary>Sends a sync message of the match, stamped with this device's relay id.</summary>
+    public void SendSyncRPC(SyncRPCType type, params object?[] fields)
+    {
+        if (Connection is { } connection)
+            connection.SendSyncRPC(type, [.. fields, connection.Local.LocalPlayer?.tavnetId ?? (ushort)0]);
+    }
+
+    /// <summary>The host starts the running match again (its history now holds the kept actions).</summary>
+    public void RestartMatch(string? matchId, IReadOnlyList<ActionPlayerRpc?> keptActions)
+    {
+        if (Connection?.IsHost == true)
+            Connection.SendLobbyRPC(LobbyEventType.GameStarted, matchId);
+    }
+
+    /// <summary>A diverged match is built again from the host's room.</summary>
+    public Task RebuildMatch(GameController controller) => sync.ResyncData();
 
     public void UpdateGameStats()
     {

@@ -50,7 +50,7 @@ public sealed class RoomLocker
         if (rule == lastUnlockedReason)
             return false;
         lastUnlockedReason = rule;
-        if (!_room.IsInRoom || _room.gameSetup.NoGameSelected)
+        if (!_room.InRoom || _room.gameSetup.NoGameSelected)
             return true;
         Log.Info("Analytics UnlockGameReason CurrentGame=" + _room.gameSetup.gameId + " reason=" + rule);
         AppRoom.OnChangeSetup.Trigger();

@@ -26,9 +26,6 @@ public sealed class RoomSyncService
     public const int FastForwardPollMs = 100;
 
     private readonly AppRoom room;
-    private GameRPCHandler? _collectingFor;
-    private List<ActionPlayerRpc?> _collected = [];
-    private int _nextPack;
 
     public bool isGameSyncUpToDate;
     public int gameRpcSyncCount;
@@ -136,7 +133,12 @@ public sealed class RoomSyncService
         if (isGameSyncUpToDate)
         {
             if (room.gameRPCHandler is { } handler)
-                HandleSyncData(handler, snapshot);
+            {
+                var wasUpToDate = handler.isUpToDate;
+                handler.HandleSyncData(snapshot);
+                if (!wasUpToDate && handler.isUpToDate && room.gameController != null)
+                    WaitFastForward().LogAndForget();
+            }
             return;
         }
         isGameSyncUpToDate = true;
@@ -223,40 +225,6 @@ public sealed class RoomSyncService
         SyncRoutineEnded();
         gameRpcSyncCount = 0;
         isGameSyncUpToDate = false;
-        _collectingFor = null;
-    }
-
-    /// <summary>
-    /// Takes a match snapshot into an action handler: pack -1 makes it up to date; packs 0, 1 ... are collected,
-    /// and after the last one the collected actions, then the handler's own ones not among them, are replayed.
-    /// </summary>
-    internal void HandleSyncData(GameRPCHandler handler, GameRoomSync snapshot)
-    {
-        if (handler.isUpToDate)
-            return;
-        if (snapshot.gameRPCsPackCount == -1)
-        {
-            handler.isUpToDate = true;
-            return;
-        }
-        if (snapshot.gameRPCsPackCount == 0)
-        {
-            _collectingFor = handler;
-            _collected = [];
-            _nextPack = 0;
-        }
-        if (!ReferenceEquals(_collectingFor, handler) || snapshot.gameRPCsPackCount != _nextPack)
-            return;
-        _collected.AddRange(snapshot.gameRPCs ?? []);
-        _nextPack++;
-        if (snapshot.needToSync)
-            return;
-        var own = handler.GetHistory().Where(a => !_collected.Contains(a)).ToList();
-        _collectingFor = null;
-        handler.SetQueueAndHistory([.. _collected, .. own]);
-        handler.isUpToDate = true;
-        if (room.gameController != null)
-            WaitFastForward().LogAndForget();
     }
 
     /// <summary>True when the message's last field is the relay id of the room's current host; <paramref name="body"/> is without it.</summary>

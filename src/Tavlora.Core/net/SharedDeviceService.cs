@@ -1,4 +1,3 @@
-<<<<<<< HEAD
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Runtime;
@@ -13,69 +12,92 @@ namespace Tavlora.Core.Net;
 /// <see cref="MAXIMUM_WAIT"/> seconds. In games with private information the hand-over notice disables the
 /// phone's input while it is open; <see cref="CloseHandOverNotice"/> (its button) closes it and gives input back.
 /// </remarks>
-public static class SharedDeviceService
+public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
 {
     public const float MAXIMUM_WAIT = 6.0f;
     public const float TABLE_HIDING_TIME = 0.25f;
     public const float PLAYER_INDICATOR_HEIGHT = 80.0f;
 
-    private static string? _holdingDevicePlayerIdOrNull;
+    private string? _holdingDevicePlayerIdOrNull;
 
-    public static EventTrigger OnChangedPlayer = new();
-    public static DateTime? wait;
-    public static DateTime? maximumWait;
-    public static float cameraYOffset;
+    /// <summary>The device is known to be shared (set by the match when no room model tells).</summary>
+    public bool isSharing;
+
+    /// <summary>The players known to the device when no match of the room tells (a match's players while it runs).</summary>
+    public Func<string, PlayerData?>? findPlayer;
+
+    /// <summary>Raised with <see cref="OnChangedPlayer"/> when the holder changes.</summary>
+    public readonly EventTrigger OnChanged = new();
+
+    /// <summary>The holder's id; none for the local player.</summary>
+    public string? controllingPlayerId => _holdingDevicePlayerIdOrNull;
+
+    public EventTrigger OnChangedPlayer = new();
+    public DateTime? wait;
+    public DateTime? maximumWait;
+    public float cameraYOffset;
 
     /// <summary>The device's clock.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => AppTime.DeviceNow;
+    public Func<DateTime> Clock { get; set; } = () => AppTime.DeviceNow;
 
     /// <summary>Whether the phone's input manager tracks a touch.</summary>
-    public static Func<bool> TouchesActive { get; set; } = () => false;
+    public Func<bool> TouchesActive { get; set; } = () => false;
 
     /// <summary>The room whose match and local player the service reads.</summary>
-    public static Func<AppRoom?> CurrentRoom { get; set; } = () => AppCore.Connection?.Room;
+    public Func<AppRoom?> CurrentRoom { get; set; } = () => AppCore.Connection?.Room;
 
     /// <summary>True while the hand-over notice is open: the phone's input is off.</summary>
-    public static bool InputDisabled { get; private set; }
+    public bool InputDisabled { get; private set; }
 
     /// <summary>Raised with the receiving player's id when the hand-over notice opens.</summary>
-    public static EventTrigger<string> HandOverNoticeOpened = new();
+    public EventTrigger<string> HandOverNoticeOpened = new();
 
-    public static string? HoldingDevicePlayerId => _holdingDevicePlayerIdOrNull ?? LocalPlayer?.id;
+    public string? HoldingDevicePlayerId => _holdingDevicePlayerIdOrNull ?? LocalPlayer?.id;
 
-    public static float MinActionCooldown => Controller?.gameGraphs is { hasPlayerPrivateInfo: false } ? 0.5f : 2f;
+    public float MinActionCooldown => Controller?.gameGraphs is { hasPlayerPrivateInfo: false } ? 0.5f : 2f;
 
-    private static GameController? Controller => CurrentRoom()?.gameController;
+    private GameController? Controller => CurrentRoom()?.gameController;
 
-    private static PlayerData? LocalPlayer => CurrentRoom()?.Connection?.Local.LocalPlayer;
+    private PlayerData? LocalPlayer => CurrentRoom()?.Connection?.Local.LocalPlayer;
 
-    private static string? LocalUserId => LocalPlayer?.userId;
+    private string? LocalUserId => LocalPlayer?.userId;
 
-    public static void Reset() => _holdingDevicePlayerIdOrNull = null;
+    /// <summary>Forgets the holder (a match's data is reset).</summary>
+    public override void Reset()
+    {
+        base.Reset();
+        _holdingDevicePlayerIdOrNull = null;
+    }
 
-    public static bool IsSharingDevice() =>
-        Controller is { } match && LocalUserId is { } user && match.playerDatas.Any(p => Same(p.sharedUserId, user));
+    public bool IsSharingDevice() =>
+        isSharing || (Controller is { } match && LocalUserId is { } user && match.playerDatas.Any(p => Same(p.sharedUserId, user)));
 
-    public static bool IsASharedPlayer(PlayerData playerData) => playerData?.sharedUserId != null;
+    public bool IsASharedPlayer(PlayerData playerData) => playerData?.sharedUserId != null;
 
-    public static bool IsOnDevice(string? playerId) =>
-        Controller?.GetPlayer(playerId) is { } player && LocalUserId is { } user && (Same(player.userId, user) || Same(player.sharedUserId, user));
+    public bool IsOnDevice(string? playerId)
+    {
+        var player = Controller?.GetPlayer(playerId) ?? (playerId == null ? null : findPlayer?.Invoke(playerId));
+        var user = LocalUserId ?? Account.AppLocal.Instance.LocalPlayer?.userId;
+        if (player == null || user == null)
+            return false;
+        return Same(player.userId, user) || Same(player.sharedUserId, user) || Same(player.id, LocalPlayer?.id ?? Account.AppLocal.Instance.LocalPlayer?.id);
+    }
 
-    public static bool IsSharingDeviceWith(string? playerId) => IsOnDevice(playerId) && IsSharingDevice();
+    public bool IsSharingDeviceWith(string? playerId) => IsOnDevice(playerId) && IsSharingDevice();
 
-    public static bool IsSharingDeviceWith(PlayerData playerData) =>
+    public bool IsSharingDeviceWith(PlayerData playerData) =>
         playerData != null && LocalUserId is { } user && !Same(playerData.userId, user) && Same(playerData.sharedUserId, user);
 
-    public static List<PlayerData> GetPlayersOnThisDevice() =>
+    public List<PlayerData> GetPlayersOnThisDevice() =>
         [.. Controller?.playerDatas.Where(p => IsOnDevice(p.id)) ?? []];
 
-    public static bool IsOnPartnerHands() =>
+    public bool IsOnPartnerHands() =>
         _holdingDevicePlayerIdOrNull != null && Controller?.GetPlayer(_holdingDevicePlayerIdOrNull) is { } holder
         && Same(holder.sharedUserId, LocalUserId);
 
-    public static bool IsTouchingScreen() => TouchesActive();
+    public bool IsTouchingScreen() => TouchesActive();
 
-    public static bool ShouldHandDeviceTo(string? playerId)
+    public bool ShouldHandDeviceTo(string? playerId)
     {
         var match = Controller;
         if (_holdingDevicePlayerIdOrNull != null && Same(_holdingDevicePlayerIdOrNull, playerId))
@@ -86,7 +108,7 @@ public static class SharedDeviceService
     }
 
     /// <summary>Hands the device to the player when it is due; called each time a waiting node checks.</summary>
-    public static async Task TryHandDeviceTo(string? playerId)
+    public async Task TryHandDeviceTo(string? playerId)
     {
         if (!ShouldHandDeviceTo(playerId))
         {
@@ -100,7 +122,7 @@ public static class SharedDeviceService
     }
 
     /// <summary>Records the new holder; in games with private information the hand-over notice opens first.</summary>
-    public static async Task HandDeviceTo(string playerId)
+    public async Task HandDeviceTo(string playerId)
     {
         _holdingDevicePlayerIdOrNull = playerId;
         if (Controller?.gameGraphs is { hasPlayerPrivateInfo: true })
@@ -110,12 +132,13 @@ public static class SharedDeviceService
             await Task.Delay(TimeSpan.FromSeconds(TABLE_HIDING_TIME));
         }
         OnChangedPlayer.Trigger();
+        OnChanged.Trigger();
     }
 
     /// <summary>The hand-over notice's button: closes the notice and gives the phone's input back.</summary>
-    public static void CloseHandOverNotice() => InputDisabled = false;
+    public void CloseHandOverNotice() => InputDisabled = false;
 
-    public static void ForceWait(float time = 0)
+    public void ForceWait(float time = 0)
     {
         var now = Clock();
         var until = now.AddSeconds(time == 0 ? MinActionCooldown : time);
@@ -124,7 +147,7 @@ public static class SharedDeviceService
         maximumWait = now.AddSeconds(MAXIMUM_WAIT);
     }
 
-    public static void Wait(float time = 0)
+    public void Wait(float time = 0)
     {
         var now = Clock();
         var until = now.AddSeconds(time == 0 ? MinActionCooldown : time);
@@ -136,16 +159,17 @@ public static class SharedDeviceService
     }
 
     /// <summary>When that player holds the device, it goes back to the local player.</summary>
-    public static void ResetScreenIfWasControllingPlayer(string? playerId)
+    public void ResetScreenIfWasControllingPlayer(string? playerId)
     {
         if (_holdingDevicePlayerIdOrNull == null || !Same(_holdingDevicePlayerIdOrNull, playerId))
             return;
         _holdingDevicePlayerIdOrNull = null;
         OnChangedPlayer.Trigger();
+        OnChanged.Trigger();
     }
 
     /// <summary>Makes one more seat on this device and adds it to the room.</summary>
-    public static PlayerData? CreateSharedPlayer(AppRoom room)
+    public PlayerData? CreateSharedPlayer(AppRoom room)
     {
         ArgumentNullException.ThrowIfNull(room);
         var local = room.Connection?.Local.LocalPlayer;
@@ -157,64 +181,23 @@ public static class SharedDeviceService
         return shared;
     }
 
-    public static bool CanConvertPlayerToShared(PlayerData playerData) =>
+    public bool CanConvertPlayerToShared(PlayerData playerData) =>
         playerData != null && !Same(playerData.userId, LocalUserId) && !playerData.isBot && !playerData.MainDisplayIsSpectator && playerData.isOutOfGame;
 
-    public static void ConvertPlayerToShared(AppRoom room, PlayerData player) =>
+    public void ConvertPlayerToShared(AppRoom room, PlayerData player) =>
         SendControl(room, player, new ChangePlayerControlData { playerTarget = player.id, sharedUserId = room.Connection?.Local.LocalPlayer?.userId, isBot = false });
 
-    public static void ConvertPlayerToBot(AppRoom room, PlayerData player) =>
+    public void ConvertPlayerToBot(AppRoom room, PlayerData player) =>
         SendControl(room, player, new ChangePlayerControlData { playerTarget = player.id, sharedUserId = null, isBot = true });
 
-    private static void SendControl(AppRoom room, PlayerData player, ChangePlayerControlData data)
+    private void SendControl(AppRoom room, PlayerData player, ChangePlayerControlData data)
     {
         ArgumentNullException.ThrowIfNull(room);
         ArgumentNullException.ThrowIfNull(player);
         room.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerControl, data.Serialize());
     }
 
-    private static bool Same(string? a, string? b) => a != null && string.Equals(a, b, StringComparison.Ordinal);
-=======
-using Tavlora.Core.Account;
-using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Utils;
+    private bool Same(string? a, string? b) => a != null && string.Equals(a, b, StringComparison.Ordinal);
 
-namespace Tavlora.Core.Net;
-
-/// <summary>
-/// Sharing of this device between its user and the seats it controls (current minimal form: whether the device
-/// is shared and which player holds it now).
-/// </summary>
-public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
-{
-    /// <summary>The device is being shared.</summary>
-    public bool isSharing;
-
-    /// <summary>The player who holds the shared device now; none for the local player.</summary>
-    public string? controllingPlayerId;
-
-    /// <summary>The players known to the device (a match's players while it runs).</summary>
-    public Func<string, PlayerData?>? findPlayer;
-
-    public readonly EventTrigger OnChanged = new();
-
-    /// <summary>The player is this device's user or controlled by it, and this device is being shared.</summary>
-    public bool IsSharingDeviceWith(string playerId)
-    {
-        if (!isSharing || AppLocal.Instance.LocalPlayer is not { } local)
-            return false;
-        if (string.Equals(local.id, playerId, StringComparison.Ordinal))
-            return true;
-        return findPlayer?.Invoke(playerId) is { sharedUserId: { } shared } && string.Equals(shared, local.userId, StringComparison.Ordinal);
-    }
-
-    /// <summary>Hands the device back to the local player when that player held it.</summary>
-    public void ResetScreenIfWasControllingPlayer(string playerId)
-    {
-        if (!string.Equals(controllingPlayerId, playerId, StringComparison.Ordinal))
-            return;
-        controllingPlayerId = null;
-        OnChanged.Trigger();
-    }
->>>>>>> main
+    protected override Task _Load() => Task.CompletedTask;
 }
