@@ -75,7 +75,9 @@ public sealed class FontFace : IDisposable
             return _gpu;
         if (_gpuLoaded)
             Rl.UnloadFont(_gpu);
-        _gpu = Rl.LoadFontFromMemory(".ttf", _data, BaseSize, [.. _codepoints], _codepoints.Count);
+        // raylib's atlas packing fails on a single glyph: a space always comes along.
+        int[] codepoints = _codepoints.Contains(' ') ? [.. _codepoints] : [' ', .. _codepoints];
+        _gpu = Rl.LoadFontFromMemory(".ttf", _data, BaseSize, codepoints, codepoints.Length);
         Rl.SetTextureFilter(_gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
         _gpuLoaded = true;
         _gpuDirty = false;
