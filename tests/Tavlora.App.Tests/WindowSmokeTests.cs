@@ -30,6 +30,12 @@ public sealed class WindowSmokeTests
         Assert.True(pixels.IsNear(0, 0, Teal, tolerance: 2));
         Assert.Throws<InvalidOperationException>(() => host.ReadFramebuffer());
         Assert.Throws<InvalidOperationException>(() => new WindowHost());
+        Assert.True(WindowHost.IsOpenOnThisThread);
+        var elsewhere = true;
+        var other = new Thread(() => elsewhere = WindowHost.IsOpenOnThisThread);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.False(elsewhere);
     }
 
     [Fact]

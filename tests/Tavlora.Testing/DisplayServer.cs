@@ -30,7 +30,7 @@ public static class DisplayServer
                 return false;
             for (var number = 90 + Environment.ProcessId % 50; number < 250; number++)
             {
-                if (File.Exists($"/tmp/.X{number}-lock"))
+                if (File.Exists($"/tmp/.X{number}-lock") && LockHolderAlive($"/tmp/.X{number}-lock"))
                     continue;
                 var info = new ProcessStartInfo(xvfb, $":{number} -screen 0 1920x1080x24 -nolisten tcp")
                 {
@@ -67,6 +67,19 @@ public static class DisplayServer
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    // A lock left by an Xvfb that was killed names a process that no longer exists; Xvfb replaces such a lock itself.
+    private static bool LockHolderAlive(string lockFile)
+    {
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     private static void Stop()

@@ -293,10 +293,10 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     }
 
     /// <summary>Removes the subscriptions and loads the system again.</summary>
-    public override void ResetLoading()
+    public override Task ResetLoading()
     {
         Unsubscribe();
-        base.ResetLoading();
+        return base.ResetLoading();
     }
 
     /// <summary>A <see cref="ConnectionState.Disconnected"/> state becomes <see cref="ConnectionState.ConnectedToServer"/>.</summary>
@@ -306,8 +306,18 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
             connectionState = ConnectionState.ConnectedToServer;
     }
 
-    /// <summary>Leaves the room, forced, and lets go of the room events; the system's end.</summary>
-    public void Destroy()
+    /// <summary>Leaves the room, forced, and lets go of the room events; the system's end (a system in a scene is also removed from it).</summary>
+    public new void Destroy()
+    {
+        Shutdown();
+        if (IsInScene)
+            base.Destroy();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => Shutdown();
+
+    private void Shutdown()
     {
         _ = LeaveRoom(true);
         Unsubscribe();

@@ -20,6 +20,7 @@ namespace Tavlora.Engine.Hosting;
 public sealed class WindowHost : IDisposable
 {
     private static int _openCount;
+    private static int _windowThread;
     private readonly List<Action<PixelBuffer?, Exception?>> _captures = [];
     private readonly IDisposable[] _handlers;
     private int _appliedFrameRate = int.MinValue;
@@ -56,6 +57,7 @@ public sealed class WindowHost : IDisposable
             Volatile.Write(ref _openCount, 0);
             throw;
         }
+        Volatile.Write(ref _windowThread, Environment.CurrentManagedThreadId);
         _appliedVSync = Options.VSync;
         ClearColor = Options.ClearColor;
         Loop = new MainLoop(new SystemClock());
@@ -71,6 +73,13 @@ public sealed class WindowHost : IDisposable
         ];
         Log.Info($"Window opened: {Width}x{Height}");
     }
+
+    /// <summary>
+    /// True when a window is open and the calling thread is the one that opened it: the only thread that may
+    /// make GPU calls (textures, fonts, render targets). Other threads, such as parallel headless tests, must not.
+    /// </summary>
+    public static bool IsOpenOnThisThread =>
+        Volatile.Read(ref _openCount) != 0 && Volatile.Read(ref _windowThread) == Environment.CurrentManagedThreadId;
 
     /// <summary>The options the window was opened with.</summary>
     public WindowOptions Options { get; }
@@ -210,6 +219,7 @@ public sealed class WindowHost : IDisposable
         GpuContext.Changed();
         Rl.CloseWindow();
         Loop.Release();
+        Volatile.Write(ref _windowThread, 0);
         Volatile.Write(ref _openCount, 0);
         Log.Info("Window closed");
     }

@@ -106,6 +106,13 @@ public sealed class ModalDialog
         return dialog;
     }
 
+    /// <summary>Takes every dialog off its display without calling a callback (the application's restart).</summary>
+    public static void CloseAll()
+    {
+        foreach (var dialog in OpenDialogs.ToArray())
+            dialog.Close(null);
+    }
+
     /// <summary>Presses button 1 or 2 as the user would.</summary>
     public void Press(int button)
     {

@@ -4,6 +4,7 @@ namespace Tavlora.Core.GameBox.Model;
 [Serializable]
 public class BoolRpcData : GameRpcData
 {
+    [ActionRpcInput("bool Value")]
     public bool value;
 
     public BoolRpcData()
@@ -18,5 +19,6 @@ public class BoolRpcData : GameRpcData
     public override string GetStringData() => Join(playerId, value ? "True" : "False");
 
     /// <summary>The "bool Value" output.</summary>
-    public bool GetValue() => value;
+    [ActionRpcOutput("bool Value")]
+    public bool GetValue(BaseBlock? node) => value;
 }

@@ -1,3 +1,5 @@
+using Tavlora.Core.GameBox.Runtime;
+
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>A named, typed declaration with an encoded default value.</summary>
@@ -40,11 +42,11 @@ public class CustomDataDefinition
     }
 
     /// <summary>A definition owned by a graph node, with the type's default as its default.</summary>
-    public static CustomDataDefinition ForNode(string name, CustomFieldType type, BaseBlock? ownerNode)
+    public CustomDataDefinition(string name, CustomFieldType type, NNode? ownerNode)
+        : this(name, type)
     {
-        var definition = new CustomDataDefinition(name, type) { nodeSerialized = OwnerReference.Encode(ownerNode) };
-        definition.Subscribe(ownerNode);
-        return definition;
+        nodeSerialized = OwnerReference.Encode(ownerNode);
+        Subscribe(ownerNode);
     }
 
     private CustomDataDefinition(string name, CustomFieldType type)

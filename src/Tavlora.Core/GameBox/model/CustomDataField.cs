@@ -1,3 +1,5 @@
+using Tavlora.Core.GameBox.Runtime;
+
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>A definition together with an encoded value.</summary>
@@ -21,6 +23,22 @@ public class CustomDataField
         value = stored is null || definition is null ? null : definition.fieldType.Serialize(stored);
         blockSerialized = OwnerReference.Encode(ownerBlock);
         Subscribe(ownerBlock);
+    }
+
+    /// <summary>A field owned by a graph node holding the encoding of <paramref name="fieldValue"/>, or of the type's default.</summary>
+    public CustomDataField(CustomDataDefinition? definition, object? fieldValue, NNode? ownerNode)
+        : this(definition, fieldValue, (BaseBlock?)null)
+    {
+        nodeSerialized = OwnerReference.Encode(ownerNode);
+        Subscribe(ownerNode);
+    }
+
+    /// <summary>A field owned by a graph node holding the given bytes, or the type's default's encoding, or an empty array.</summary>
+    public CustomDataField(CustomDataDefinition? definition, byte[]? bytes, NNode? ownerNode)
+        : this(definition, bytes, (BaseBlock?)null)
+    {
+        nodeSerialized = OwnerReference.Encode(ownerNode);
+        Subscribe(ownerNode);
     }
 
     /// <summary>A field holding the given bytes; with none, the type's default's encoding or an empty array.</summary>

@@ -10,6 +10,7 @@ public class GameRpcData : IEquatable<GameRpcData>
     public const string kSep = "'";
 
     /// <summary>The acting player's id.</summary>
+    [ActionRpcInput("Player Id")]
     public string? playerId;
 
     public GameRpcData()
@@ -35,7 +36,8 @@ public class GameRpcData : IEquatable<GameRpcData>
     public virtual bool IsValid() => true;
 
     /// <summary>The "Player Id" output.</summary>
-    public string? GetPlayerId() => playerId;
+    [ActionRpcOutput("Player Id")]
+    public string? GetPlayerId(BaseBlock? node) => playerId;
 
     public bool Equals(GameRpcData? other) =>
         other is not null && string.Equals(GetStringData(), other.GetStringData(), StringComparison.Ordinal);

@@ -4,8 +4,10 @@ namespace Tavlora.Core.GameBox.Model;
 [Serializable]
 public class IntValueRpcData : PieceRpcData
 {
+    [ActionRpcInput("Int Value")]
     public int value;
 
+    [ActionRpcInput("Second Int Value")]
     public int secondValue;
 
     public IntValueRpcData()
@@ -23,8 +25,10 @@ public class IntValueRpcData : PieceRpcData
         secondValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The "Int Value" output.</summary>
-    public int GetValue() => value;
+    [ActionRpcOutput("Int Value")]
+    public int GetValue(BaseBlock? node) => value;
 
     /// <summary>The "Second Int Value" output.</summary>
-    public int GetSecondValue() => secondValue;
+    [ActionRpcOutput("Second Int Value")]
+    public int GetSecondValue(BaseBlock? node) => secondValue;
 }

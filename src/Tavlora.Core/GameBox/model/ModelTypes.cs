@@ -40,14 +40,26 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<CustomRulesData>();
 
         // Blocks and engines travel as references; their names may appear in type tags and expected types.
-        foreach (Type type in typeof(GameEngine).Assembly.GetTypes())
+        foreach (Type? type in LoadableTypes())
         {
-            if (!type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
+            if (type != null && !type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
             {
                 NrbfTypeRegistry.RegisterName(type);
             }
         }
 
         RulesModelTypes.Register();
+    }
+
+    private static Type?[] LoadableTypes()
+    {
+        try
+        {
+            return typeof(GameEngine).Assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException partial)
+        {
+            return partial.Types;
+        }
     }
 }

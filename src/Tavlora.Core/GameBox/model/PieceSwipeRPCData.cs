@@ -8,6 +8,7 @@ namespace Tavlora.Core.GameBox.Model;
 public class PieceSwipeRPCData : PieceRpcData
 {
     /// <summary>The swipe's direction (x, y).</summary>
+    [ActionRpcInput("Offset")]
     public Vector2 offset;
 
     public PieceSwipeRPCData()
@@ -23,20 +24,26 @@ public class PieceSwipeRPCData : PieceRpcData
         "(" + offset.X.ToString("F2", CultureInfo.InvariantCulture) + ", " + offset.Y.ToString("F2", CultureInfo.InvariantCulture) + ")");
 
     /// <summary>The "Horizontal" output.</summary>
-    public float GetHorizontalOffset() => offset.X;
+    [ActionRpcOutput("Horizontal")]
+    public float GetHorizontalOffset(BaseBlock? node) => offset.X;
 
     /// <summary>The "Vertical" output.</summary>
-    public float GetVerticalOffset() => offset.Y;
+    [ActionRpcOutput("Vertical")]
+    public float GetVerticalOffset(BaseBlock? node) => offset.Y;
 
     /// <summary>The "Up" output: y above zero.</summary>
-    public bool GetUp() => offset.Y > 0;
+    [ActionRpcOutput("Up")]
+    public bool GetUp(BaseBlock? node) => offset.Y > 0;
 
     /// <summary>The "Down" output: y below zero.</summary>
-    public bool GetDown() => offset.Y < 0;
+    [ActionRpcOutput("Down")]
+    public bool GetDown(BaseBlock? node) => offset.Y < 0;
 
     /// <summary>The "Right" output: x above zero.</summary>
-    public bool GetRight() => offset.X > 0;
+    [ActionRpcOutput("Right")]
+    public bool GetRight(BaseBlock? node) => offset.X > 0;
 
     /// <summary>The "Left" output: x below zero.</summary>
-    public bool GetLeft() => offset.X < 0;
+    [ActionRpcOutput("Left")]
+    public bool GetLeft(BaseBlock? node) => offset.X < 0;
 }

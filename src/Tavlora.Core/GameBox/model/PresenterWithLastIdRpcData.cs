@@ -4,6 +4,7 @@ namespace Tavlora.Core.GameBox.Model;
 [Serializable]
 public class PresenterWithLastIdRpcData : PresenterRpcData
 {
+    [ActionRpcInput("Last CreationId")]
     public string? lastCreationId;
 
     public PresenterWithLastIdRpcData()
@@ -18,5 +19,6 @@ public class PresenterWithLastIdRpcData : PresenterRpcData
     public override string GetStringData() => Join(base.GetStringData(), lastCreationId);
 
     /// <summary>The "Last CreationId" output.</summary>
-    public string? GetLastCreationId() => lastCreationId;
+    [ActionRpcOutput("Last CreationId")]
+    public string? GetLastCreationId(BaseBlock? node) => lastCreationId;
 }

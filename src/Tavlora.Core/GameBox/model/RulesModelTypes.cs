@@ -44,6 +44,8 @@ internal static class RulesModelTypes
         NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
         NrbfTypeRegistry.RegisterName(typeof(List<DataReference>));
         NrbfTypeRegistry.RegisterName(typeof(List<IDataReference_Context>));
+        NrbfTypeRegistry.RegisterName(typeof(List<PieceController>));
+        NrbfTypeRegistry.RegisterName(typeof(PieceController[]));
         foreach (var type in typeof(EntityController).Assembly.GetTypes())
         {
             if (!type.IsGenericTypeDefinition && (typeof(EntityController).IsAssignableFrom(type)))

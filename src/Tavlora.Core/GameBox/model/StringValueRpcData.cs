@@ -4,6 +4,7 @@ namespace Tavlora.Core.GameBox.Model;
 [Serializable]
 public class StringValueRpcData : PresenterRpcData
 {
+    [ActionRpcInput("String Value")]
     public string? stringValue;
 
     public StringValueRpcData()
@@ -16,5 +17,6 @@ public class StringValueRpcData : PresenterRpcData
     }
 
     /// <summary>The "String Value" output.</summary>
-    public string? GetString() => stringValue;
+    [ActionRpcOutput("String Value")]
+    public string? GetString(BaseBlock? node) => stringValue;
 }

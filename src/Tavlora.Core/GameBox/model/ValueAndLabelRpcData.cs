@@ -4,8 +4,10 @@ namespace Tavlora.Core.GameBox.Model;
 [Serializable]
 public class ValueAndLabelRpcData : PresenterRpcData
 {
+    [ActionRpcInput("Int Value")]
     public int number;
 
+    [ActionRpcInput("String Label")]
     public string? label;
 
     public ValueAndLabelRpcData()
@@ -19,8 +21,10 @@ public class ValueAndLabelRpcData : PresenterRpcData
     }
 
     /// <summary>The "Int Value" output.</summary>
-    public int GetValue() => number;
+    [ActionRpcOutput("Int Value")]
+    public int GetValue(BaseBlock? node) => number;
 
     /// <summary>The "String Label" output.</summary>
-    public string? GetLabel() => label;
+    [ActionRpcOutput("String Label")]
+    public string? GetLabel(BaseBlock? node) => label;
 }

@@ -1,15 +1,16 @@
-using System.Reflection;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>A reference to a field or property of a kind by name, resolved once.</summary>
+/// <summary>A reference to a field or property of a kind by name, resolved once through the cached member access.</summary>
+/// <remarks>Only members opened to access by name resolve, so a definition cannot reach any other member.</remarks>
 [Serializable]
 public sealed class CachedField
 {
     public string? parent;
     public string field;
     public Type? targetType;
-    private MemberInfo? fieldCache;
+    private EfficientField? fieldCache;
 
     public CachedField(Type? targetType, string name, string? parent)
     {
@@ -18,36 +19,19 @@ public sealed class CachedField
         this.parent = parent;
     }
 
-    /// <summary>The parent, "|" and the member, or the member alone without a parent.</summary>
+    /// <summary>The parent, "|" and the member (also for an empty parent), or the member alone without one.</summary>
     public string FullName => parent != null ? parent + "|" + this.field : this.field;
 
     public bool HasValue() => Resolve() != null;
 
-    public object? GetValue(object target) => Resolve() switch
-    {
-        FieldInfo f => f.GetValue(target),
-        PropertyInfo p => p.GetValue(target),
-        _ => null,
-    };
+    public object? GetValue(object target) => Resolve()?.GetValue(target);
 
-    public void SetValue(object target, object? value)
-    {
-        switch (Resolve())
-        {
-            case FieldInfo f:
-                f.SetValue(target, value);
-                break;
-            case PropertyInfo p when p.CanWrite:
-                p.SetValue(target, value);
-                break;
-        }
-    }
+    public void SetValue(object target, object? value) => Resolve()?.SetValue(target, value);
 
-    private MemberInfo? Resolve()
+    private EfficientField? Resolve()
     {
-        if (fieldCache == null && targetType != null)
-            fieldCache = (MemberInfo?)targetType.GetField(this.field, BindingFlags.Public | BindingFlags.Instance)
-                ?? targetType.GetProperty(this.field, BindingFlags.Public | BindingFlags.Instance);
+        if (fieldCache == null && targetType != null && !string.IsNullOrEmpty(this.field))
+            fieldCache = EfficientField.ForField(targetType, this.field);
         return fieldCache;
     }
 }

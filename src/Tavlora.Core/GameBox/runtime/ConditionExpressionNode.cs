@@ -14,7 +14,7 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
 
     /// <summary>The inputs, one per numbered input port "variables i".</summary>
     [Input(ShowBackingValue.Unconnected, ConnectionType.Override, TypeConstraint.None, dynamicPortList: true)]
-    public object?[] variables = [];
+    public DataReference[] variables = [];
 
     /// <summary>The expression in the designers' spreadsheet-style syntax.</summary>
     public string? expressionEval;
@@ -30,7 +30,7 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     /// <inheritdoc/>
     protected override bool InternalEvalCondition(ContextData context)
     {
-        var args = ExpressionUtils.CleanVariablesValues(InputValues(context));
+        var args = ExpressionUtils.CleanVariablesValues(variables.GetInputValues(this, "variables", context));
         if (expresionFunc == null)
             Compile(args.Length);
         DynValue result;
@@ -68,17 +68,6 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     public static string ParameterName(int i) =>
         i < 26 ? ((char)('A' + i)).ToString() : "V" + (i + 1).ToString(CultureInfo.InvariantCulture);
 
-    private object?[] InputValues(ContextData context)
-    {
-        var values = new object?[variables.Length];
-        for (var i = 0; i < variables.Length; i++)
-        {
-            var connected = this.GetPortValueForListPos<object>("variables", i, out var hasConnection);
-            values[i] = hasConnection ? connected : variables[i];
-        }
-        return values;
-    }
-
     private static DynValue ToLua(object? value) => value switch
     {
         null => DynValue.Nil,
@@ -99,6 +88,12 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     public override ValidationBloc Validate()
     {
         Clean();
+        for (var i = 0; i < variables.Length; i++)
+        {
+            var connected = GetPort(NodeExtensions.ListPortName("variables", i)) is { IsConnected: true };
+            if (!connected && variables[i]?.HasType(this) != true)
+                return ValidationBloc.Error("field type cannot be null");
+        }
         return base.Validate();
     }
 
@@ -117,6 +112,6 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
             return string.Format(CultureInfo.InvariantCulture, "{0} {1}", fieldName, index);
         if (index < 0 || index >= variableLabels.Count)
             return string.Format(CultureInfo.InvariantCulture, "variable {0}", index);
-        return variableLabels[index];
+        return index < variables.Length && variables[index] is { } source ? source.Label ?? "null" : "null";
     }
 }

@@ -1,4 +1,5 @@
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -35,12 +36,20 @@ public partial class GameController
             if (!ReferenceEquals(exception, turingMachine?.lastFailure))
                 LogFrameError(exception);
         }
-        var now = clock.Now;
+        var now = clock.ServerNow;
         if (now > gameStatsUpdated.AddMinutes(1))
         {
             gameStatsUpdated = now;
             room?.UpdateGameStats();
         }
+    }
+
+    /// <summary>Runs the per-frame work in the update phase of a main loop, whose time the match then uses.</summary>
+    /// <returns>Dispose it to stop the per-frame work.</returns>
+    public IDisposable RunOn(MainLoop loop)
+    {
+        time = new EngineMatchTime(loop);
+        return loop.On(FramePhase.Update, Update);
     }
 
     /// <summary>Drives the replay of past actions behind the loading screen; returns at once when nothing is replayed.</summary>

@@ -107,7 +107,8 @@ public partial class GameController
             rpcHandler.controller = this;
         turingMachine.Setup(this, gameGraphs);
         SetupData();
-        gameDisplays = new List<GameDisplayController>();
+        SetupDisplays();
+        SetupContainerBlocks();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;
@@ -135,7 +136,7 @@ public partial class GameController
             if (GetPlayer(playerId) is { } player)
                 player.teamId = team.id;
         gameGraphs?.scopeEngine?.dataRepoBlock?.SetupInitialData(gameGraphs, playerDatas, teamDatas);
-        gameStatsUpdated = clock.Now;
+        gameStatsUpdated = clock.ServerNow;
     }
 
     /// <summary>Loads the game's blocks and nodes and starts the first rules thread.</summary>
@@ -215,7 +216,7 @@ public partial class GameController
     public void MasterChanged(string playerId) => room?.UpdateGameStats();
 
     /// <summary>Milliseconds since the match started.</summary>
-    public double GetTimeSinceStarted() => (clock.Now - startedTime).TotalMilliseconds;
+    public double GetTimeSinceStarted() => (clock.ServerNow - startedTime).TotalMilliseconds;
 
     public void StartEventThread(StartNode node, ContextData? contextData) => turingMachine?.CreateNewThread(node, contextData, null);
 

@@ -74,6 +74,26 @@ public partial class GameGraphs
 
     public bool CanHaveBots() => bot != null;
 
+    /// <summary>The catalogue record with this game id.</summary>
+    public GameInfo? GameInfo => AppGames.GetGameById(id);
+
+    /// <summary>The static world's daily missions.</summary>
+    public List<Tavlora.Core.GameBox.Blocks.MissionBlock> dailyMissions =>
+        scopeEngine?.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.MissionBlock>() ?? new();
+
+    /// <summary>The expansions' lobby pickers (the static world's answer).</summary>
+    public List<CustomDataLobbyPicker> GetExpansionFields() => scopeEngine?.GetExpansionFields() ?? new List<CustomDataLobbyPicker>();
+
+    /// <summary>The expansions the user may play: those every user owns, and those the wallet lists for this game.</summary>
+    /// <param name="ownedExpansions">The wallet's owned expansion ids by game id; none gives an empty list.</param>
+    public List<GameExpansion> GetGameOwnedExpansions(IReadOnlyDictionary<string, List<string>>? ownedExpansions)
+    {
+        if (ownedExpansions == null)
+            return new List<GameExpansion>();
+        var owned = id != null && ownedExpansions.TryGetValue(id, out var list) ? list : new List<string>();
+        return expansions.Where(e => e.unlockMethod == 1 || (e.id != null && owned.Contains(e.id))).ToList();
+    }
+
     /// <summary>The asset's name without "Graphs".</summary>
     public string GetGameName() => name.Replace("Graphs", string.Empty, StringComparison.Ordinal);
 

@@ -201,7 +201,12 @@ public static class GameGraphsStore
 
     private static IEnumerable<FieldInfo> StoredFields(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f =>
-            !f.IsInitOnly && f.DeclaringType != typeof(Tavlora.Core.GameBox.Model.BaseBlock) && !Derived.Contains(f.Name));
+            !f.IsInitOnly && f.DeclaringType != typeof(Tavlora.Core.GameBox.Model.BaseBlock) && !Derived.Contains(f.Name) && IsStorable(f.FieldType));
+
+    private static bool IsStorable(Type type) =>
+        type == typeof(string) || type == typeof(bool) || type == typeof(int) || type == typeof(long) || type == typeof(object)
+        || type.IsEnum || typeof(NNode).IsAssignableFrom(type) || type == typeof(List<string>)
+        || (type.IsArray && IsStorable(type.GetElementType()!));
 
     private static JToken? SaveValue(object? value) => value switch
     {

@@ -2,21 +2,10 @@ namespace Tavlora.Core.GameBox.Runtime;
 
 public sealed partial class GameRPCHandler
 {
-    /// <summary>The host's digest step when the queue is empty; the digest and catch-up build on this.</summary>
-    public void SendStateSyncDataIfRequired()
-    {
-        if (cachedHistoryVersion == historyVersion && !SomeOneAskedForSyncData)
-            return;
-        cachedHistoryVersion = historyVersion;
-        SomeOneAskedForSyncData = false;
-    }
-
-    /// <summary>A client's comparison with the host's digest when its match is at rest.</summary>
-    public Task SyncStateIfNeeded() => Task.CompletedTask;
-
-    /// <summary>Sends the pending reconnect snapshot when one is due.</summary>
+    /// <summary>Sends the pending reconnect snapshot when one is due, and fails sync requests whose answer is overdue.</summary>
     public void SendReconnectSyncRPCIfNeeded()
     {
+        CheckSyncTimeouts();
         if (!needToSync || controller == null)
             return;
         needToSync = room?.SendGameplayReconnectSyncRpc(controller) ?? false;

@@ -35,4 +35,10 @@ public interface IMatchRoom
 
     /// <summary>Takes back the players' persistent data when the match is cleaned up.</summary>
     void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data);
+
+    /// <summary>Sends a sync message of the match that the room delivers to every device, the sender included.</summary>
+    void SendSyncRPC(Tavlora.Core.Net.SyncRPCType type, params object?[] fields) { }
+
+    /// <summary>Closes the match and starts it again from the room's data (after a desync).</summary>
+    Task RebuildMatch(GameController controller) => Task.CompletedTask;
 }

@@ -15,13 +15,19 @@ namespace Tavlora.Core.GameBox.Runtime;
 public sealed class LoopbackRoom
 {
     private readonly List<Device> _devices = new();
-    private readonly List<ActionPlayerRpc> _pending = new();
+    private readonly List<object> _pending = new();
 
     /// <summary>Every message the hub delivered, in delivery order.</summary>
     public List<ActionPlayerRpc> Delivered { get; } = new();
 
     /// <summary>When set, sent messages wait until <see cref="DeliverPending"/>.</summary>
     public bool HoldMessages { get; set; }
+
+    /// <summary>How many daily-statistics pushes the devices asked for.</summary>
+    public int StatsPushes { get; private set; }
+
+    /// <summary>How many restore snapshots the devices asked for.</summary>
+    public int SnapshotRequests { get; private set; }
 
     /// <summary>The player id of the room's master.</summary>
     public string? MasterId { get; private set; }
@@ -41,6 +47,27 @@ public sealed class LoopbackRoom
             device.gameRPCHandler = new GameRPCHandler { room = device, isUpToDate = true };
     }
 
+    /// <summary>Rebuilds a device's match after a desync (the room's resynchronisation); none leaves the match as it is.</summary>
+    public Func<IMatchRoom, GameController, Task>? Rebuild { get; set; }
+
+    /// <summary>Every sync message the hub delivered, in delivery order.</summary>
+    public List<(SyncRPCType type, object?[] fields, bool fromHost)> DeliveredSync { get; } = new();
+
+    /// <summary>While set for a device, nothing reaches it (a lost connection); its own messages still go out.</summary>
+    public void Drop(IMatchRoom device, bool dropped)
+    {
+        if (device is Device joined)
+            joined.Dropped = dropped;
+    }
+
+    /// <summary>Gives one device a new action queue (the room restarting its match), not up to date until its snapshot comes.</summary>
+    public GameRPCHandler NewQueue(IMatchRoom device, bool upToDate = true)
+    {
+        var joined = device as Device ?? throw new ArgumentException("Not a device of this room", nameof(device));
+        joined.gameRPCHandler = new GameRPCHandler { room = joined, isUpToDate = upToDate };
+        return joined.gameRPCHandler;
+    }
+
     /// <summary>Makes another player the room's master.</summary>
     public void ChangeMaster(string playerId)
     {
@@ -55,7 +82,12 @@ public sealed class LoopbackRoom
         var batch = _pending.ToList();
         _pending.Clear();
         foreach (var message in batch)
-            Deliver(message);
+        {
+            if (message is ActionPlayerRpc action)
+                Deliver(action);
+            else if (message is SyncMessage sync)
+                DeliverSync(sync);
+        }
         return batch.Count;
     }
 
@@ -68,10 +100,28 @@ public sealed class LoopbackRoom
             Deliver(message);
     }
 
+    private void SendSync(Device sender, SyncRPCType type, object?[] fields)
+    {
+        var message = new SyncMessage(type, fields, sender.IsHost);
+        if (HoldMessages)
+            _pending.Add(message);
+        else
+            DeliverSync(message);
+    }
+
+    private void DeliverSync(SyncMessage message)
+    {
+        DeliveredSync.Add((message.Type, message.Fields, message.FromHost));
+        foreach (var device in _devices.Where(d => !d.Dropped).ToList())
+            device.gameRPCHandler?.HandleSyncRPC(message.Type, message.Fields, message.FromHost);
+    }
+
+    private sealed record SyncMessage(SyncRPCType Type, object?[] Fields, bool FromHost);
+
     private void Deliver(ActionPlayerRpc message)
     {
         Delivered.Add(message);
-        foreach (var device in _devices.ToList())
+        foreach (var device in _devices.Where(d => !d.Dropped).ToList())
             device.gameRPCHandler?.RPCHandler(message.actionId ?? string.Empty, message.data);
     }
 
@@ -81,23 +131,25 @@ public sealed class LoopbackRoom
 
         public bool IsHost => isHost;
 
+        public bool Dropped { get; set; }
+
         public bool IsMaster => hub.MasterId == null ? isHost : string.Equals(hub.MasterId, localPlayerId, StringComparison.Ordinal);
 
         public event Action<string>? MasterChanged;
 
-        public int SnapshotRequests { get; private set; }
-
-        public int StatsPushes { get; private set; }
-
         public void SendGameplayRPC(string actionId, GameRpcData? data) => hub.Send(actionId, data);
 
-        public void SaveSnapshot(GameController controller) => SnapshotRequests++;
+        public void SaveSnapshot(GameController controller) => hub.SnapshotRequests++;
 
         public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
 
-        public void UpdateGameStats() => StatsPushes++;
+        public void UpdateGameStats() => hub.StatsPushes++;
 
         public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data) { }
+
+        public void SendSyncRPC(SyncRPCType type, params object?[] fields) => hub.SendSync(this, type, fields);
+
+        public Task RebuildMatch(GameController controller) => hub.Rebuild?.Invoke(this, controller) ?? Task.CompletedTask;
 
         public void RaiseMasterChanged(string playerId) => MasterChanged?.Invoke(playerId);
     }

@@ -425,7 +425,7 @@ public sealed partial class NNodePort
         {
             get
             {
-                if (node == null || string.IsNullOrEmpty(fieldName) || node.IsRemovedFromGraph)
+                if (node == null || string.IsNullOrEmpty(fieldName) || node.IsRemovedFromGraph || node.IsDestroyed)
                     return null;
                 if (port == null || port.node != node)
                     port = node.GetPort(fieldName);

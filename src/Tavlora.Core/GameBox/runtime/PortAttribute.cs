@@ -1,26 +1,5 @@
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>Direction of a member port of the editor's port mark.</summary>
-public enum PortDirection
-{
-    Input = 0,
-    Output = 1,
-}
-
-/// <summary>Orientation of a member port.</summary>
-public enum PortOrientation
-{
-    Horizontal = 0,
-    Vertical = 1,
-}
-
-/// <summary>How many links a member port takes.</summary>
-public enum PortCapacity
-{
-    Single = 0,
-    Multi = 1,
-}
-
 /// <summary>Marks a field or property as a port of the editor's view.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
 public sealed class PortAttribute : Attribute

@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using Tavlora.Core.App.Generic.Core.Services;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
-/// <summary>The two clocks the rules threads read: real time since start-up (for the frame budget) and the device's now (bot cool-downs).</summary>
+/// <summary>The clocks the match reads: real time since start-up (the frame budget), the device's now (bot cool-downs) and the server-adjusted now.</summary>
 /// <remarks>Neither is synchronised state; tests replace them with manual clocks.</remarks>
 public class RulesClock
 {
@@ -14,6 +15,9 @@ public class RulesClock
     /// <summary>Seconds of real time since start-up, unaffected by the engine's time scale.</summary>
     public virtual double RealtimeSinceStartup => Stopwatch.GetElapsedTime(Start).TotalSeconds;
 
-    /// <summary>The device clock's now.</summary>
-    public virtual DateTime Now => DateTime.UtcNow;
+    /// <summary>The device clock's now (bot cool-downs).</summary>
+    public virtual DateTime Now => AppTime.DeviceNow;
+
+    /// <summary>The server-adjusted now (time since the match started, statistics pushes).</summary>
+    public virtual DateTime ServerNow => AppTime.Now;
 }

@@ -1,4 +1,5 @@
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -89,6 +90,25 @@ public class StartNode : StepNode, IStartNode, IContextNode
     /// <inheritdoc/>
     public override object? GetDataFieldValue(DataRepoScope scope, string? fieldName, string? ownerId, string? threadId) =>
         Repository?.GetDataFieldValue(scope, fieldName, ownerId);
+
+    /// <summary>The names of the scope's variables whose type a value of <paramref name="type"/> can be made into.</summary>
+    /// <remarks>List scopes give their list names; bool variables pass only for bool; enumerations pass for text.</remarks>
+    public string[] GetDataFieldNames(DataRepoScope scope, Type type)
+    {
+        var names = GetDataFieldNames(scope);
+        if (type == typeof(object) || scope is DataRepoScope.PlayerList or DataRepoScope.TeamList)
+            return names;
+        return names.Where(name =>
+        {
+            var fieldType = Repository?.GetDataField(scope, name)?.fieldType;
+            if (fieldType == null)
+                return false;
+            var valueType = fieldType.GetFieldType();
+            if (type != typeof(bool) && valueType == typeof(bool))
+                return false;
+            return type.IsCastableTo(valueType, false) || (fieldType.IsCustomEnum() && type == typeof(string));
+        }).ToArray();
+    }
 
     /// <inheritdoc/>
     public override void SetDataFieldValue(DataRepoScope scope, string? fieldName, object? value, string? ownerId, string? threadId) =>

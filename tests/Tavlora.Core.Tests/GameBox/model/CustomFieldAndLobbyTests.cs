@@ -178,3 +178,27 @@ public class CustomFieldAndLobbyTests
         return pickers;
     }
 }
+
+public class CustomFieldCultureTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("tr-TR")]
+    [InlineData("de-DE")]
+    public void Texts_read_and_encode_alike_in_every_culture(string culture)
+    {
+        byte[]? reference;
+        using (new Tavlora.Testing.CultureScope(string.Empty))
+        {
+            reference = new CustomFieldType(CustomFieldTypeEnum.FixedPoint).Serialize(FixedPoint.Parse("1.5"));
+        }
+
+        using var scope = new Tavlora.Testing.CultureScope(culture);
+        Assert.Equal(FixedPoint.Parse("1.5"), new CustomFieldType(CustomFieldTypeEnum.FixedPoint).Parse("1.5"));
+        Assert.Equal(-12, new CustomFieldType(CustomFieldTypeEnum.Int).Parse("-12"));
+        Assert.Equal(true, new CustomFieldType(CustomFieldTypeEnum.Bool).Parse(" TRUE "));
+        Assert.True(new CustomFieldType("FixedPointInt").IsNumeric());
+        Assert.Equal(reference, new CustomFieldType(CustomFieldTypeEnum.FixedPoint).Serialize(FixedPoint.Parse("1.5")));
+        Assert.Equal("Player_kIndex", ContextDataField.SerializeAsString(new ContextDataField { scope = DataRepoScope.Player, field = "kIndex" }));
+    }
+}

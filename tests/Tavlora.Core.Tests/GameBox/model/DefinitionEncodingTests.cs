@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 
@@ -133,6 +134,22 @@ public class DefinitionEncodingTests
         var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, null));
         Assert.Equal(sources.Count, list.Count);
         Assert.Equal(listBytes, SerializerExtension.Serialize(list, null));
+    }
+
+    [Theory]
+    [InlineData(typeof(int))]
+    [InlineData(typeof(List<int>))]
+    [InlineData(typeof(string[]))]
+    [InlineData(typeof(FixedPoint))]
+    [InlineData(typeof(PoolBlock))]
+    [InlineData(typeof(PieceController))]
+    [InlineData(typeof(List<PieceController>))]
+    [InlineData(typeof(LocalizedString))]
+    public void Expected_types_survive_the_encoding(Type expected)
+    {
+        var copy = new DataReference(expected, "setting").Copy()!;
+
+        Assert.Equal(expected, copy.ExpectedValueType);
     }
 
     [Fact]

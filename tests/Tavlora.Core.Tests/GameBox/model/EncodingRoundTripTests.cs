@@ -101,6 +101,27 @@ public class EncodingRoundTripTests
         }
     }
 
+    [Fact]
+    public async Task Threads_encoding_at_once_get_the_same_bytes()
+    {
+        object[] values = UntypedValues.Select(row => row[1]).ToArray();
+        byte[]?[] expected = values.Select(value => SerializerExtension.Serialize(value, null)).ToArray();
+        var workers = Enumerable.Range(0, 6).Select(seed => Task.Run(() =>
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                for (int i = 0; i < values.Length; i++)
+                {
+                    int at = (i + seed * 7) % values.Length;
+                    byte[]? bytes = SerializerExtension.Serialize(values[at], null);
+                    Assert.Equal(expected[at], bytes);
+                    Assert.True(Same(values[at], SerializerExtension.Deserialize(bytes, null)));
+                }
+            }
+        }));
+        await Task.WhenAll(workers);
+    }
+
     private static bool Same(object? expected, object? actual) => (expected, actual) switch
     {
         (GameRpcData a, GameRpcData b) => a.GetType() == b.GetType() && a.GetStringData() == b.GetStringData() && SameFields(a, b),

@@ -1,6 +1,8 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
@@ -157,17 +159,18 @@ public class EngineAndBlockTests
         var main = world.Scope.AddBlock(new GameActorBlock { title = "Main" });
         var watchers = world.Scope.AddBlock(new GameSpectatorBlock { title = "Watchers" });
         world.Scope.Refresh();
-        ScopeEngine.LocalPlayerId = () => "p2";
+        var local = AppLocal.Instance.LocalPlayer;
+        AppLocal.Instance.LocalPlayer = new PlayerData { id = "p2" };
         try
         {
             Assert.Same(main, world.Scope.GetDisplayBlock(new DisplayData { displayType = DisplayControlType.Player }));
             Assert.Same(watchers, world.Scope.GetDisplayBlock(new DisplayData { displayType = DisplayControlType.Support }));
-            ScopeEngine.LocalPlayerId = () => "watcher";
+            AppLocal.Instance.LocalPlayer = new PlayerData { id = "watcher" };
             Assert.Same(watchers, world.Scope.GetDisplayBlock(new DisplayData { displayType = DisplayControlType.Player }));
         }
         finally
         {
-            ScopeEngine.LocalPlayerId = null;
+            AppLocal.Instance.LocalPlayer = local;
         }
     }
 

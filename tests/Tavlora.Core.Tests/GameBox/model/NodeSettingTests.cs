@@ -44,4 +44,31 @@ public class NodeSettingTests
         Assert.Equal(9, node.bet.GetInputValue(node, nameof(BetNode.bet), context));
         Assert.Equal(4, node.other.GetInputValue(node, nameof(BetNode.other), context));
     }
+
+    [Fact]
+    public void List_ports_override_the_references_at_their_positions_only()
+    {
+        using var world = new RulesWorld();
+        var node = world.Flow.AddNode<BetNode>();
+        var nine = world.Flow.AddNode<NumberNode>();
+        var two = world.Flow.AddNode<NumberNode>();
+        two.number = 2;
+        foreach (var source in new[] { nine, two })
+        {
+            source.AddPort(typeof(NumberNode).GetField(nameof(NumberNode.number))!);
+        }
+
+        var references = Enumerable.Range(0, 3).Select(i =>
+        {
+            var reference = new DataReference(typeof(int), "bets " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ((DataReference_Constant)reference.GetContext()).SetValueByte(i + 100, typeof(int));
+            return reference;
+        }).ToList();
+        nine.GetPort(nameof(NumberNode.number))!.Connect(node.AddDynamicInput(typeof(int), name: NodeExtensions.ListPortName("bets", 0)));
+        two.GetPort(nameof(NumberNode.number))!.Connect(node.AddDynamicInput(typeof(int), name: NodeExtensions.ListPortName("bets", 2)));
+
+        var values = references.GetInputValues(node, "bets", new ContextData(world.FlowNode));
+
+        Assert.Equal(new object?[] { 9, 101, 2 }, values);
+    }
 }

@@ -52,6 +52,20 @@ public class NrbfFormatTests
     }
 
     [Fact]
+    public void Platform_reader_takes_libraries_declared_in_the_middle_of_an_array()
+    {
+        object?[] graph = [1, new Dictionary<string, object?> { ["a"] = new BoolRpcData("p1", true), ["b"] = NodeStatus.Error }, new PieceRpcData("p2", default)];
+        byte[] bytes = NrbfCodec.Write(graph);
+        var array = (SZArrayRecord<SerializationRecord>)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal(3, array.Length);
+        var map = (ClassRecord)array.GetArray()[1]!;
+        Assert.Equal("p1", ((ClassRecord)((SZArrayRecord<SerializationRecord>)map.GetArrayRecord("values")!).GetArray()[0]!).GetString("playerId"));
+        var back = (object?[])NrbfCodec.Read(bytes)!;
+        Assert.Equal(new BoolRpcData("p1", true), ((Dictionary<string, object?>)back[1]!)["a"]);
+        Assert.Equal(NodeStatus.Error, ((Dictionary<string, object?>)back[1]!)["b"]);
+    }
+
+    [Fact]
     public void A_class_not_on_the_allow_list_is_refused()
     {
         byte[] bytes = NrbfCodec.Write(new RpcListener("x"));

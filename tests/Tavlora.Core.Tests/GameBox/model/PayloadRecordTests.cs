@@ -51,9 +51,9 @@ public class PayloadRecordTests
     public void Swipe_directions_read_from_the_offset()
     {
         var swipe = new PieceSwipeRPCData("p1", default, new Vector2(0.5f, -1f));
-        Assert.Equal((true, false, true, false), (swipe.GetRight(), swipe.GetLeft(), swipe.GetDown(), swipe.GetUp()));
+        Assert.Equal((true, false, true, false), (swipe.GetRight(null), swipe.GetLeft(null), swipe.GetDown(null), swipe.GetUp(null)));
         var still = new PieceSwipeRPCData("p1", default, new Vector2(0, 0));
-        Assert.False(still.GetUp() || still.GetDown() || still.GetLeft() || still.GetRight());
+        Assert.False(still.GetUp(null) || still.GetDown(null) || still.GetLeft(null) || still.GetRight(null));
     }
 
     [Fact]
@@ -85,8 +85,23 @@ public class PayloadRecordTests
         Assert.Equal("Table'p2", target.targetPool.GetRpcString());
         Assert.Same(table, target.GetTargetPoolControllerFromPool(scope));
         Assert.Same(table, target.targetPool.GetStoredPoolController());
+        var graphs = new Tavlora.Core.GameBox.Runtime.GameGraphs { id = "payload-world", scopeEngine = scope };
+        scope.graphs = graphs;
+        Assert.Same(table, target.GetTargetPoolController(cards));
+        Assert.Same(piece, new PieceRpcData("p7", new PieceRpcInfo("Card", "card12", "Table", "p2")).GetPieceController(cards));
         Assert.Null(new PoolRpcInfo("Table", null).GetPoolController(scope));
         Assert.Throws<ArgumentNullException>(() => new PoolRpcInfo((PoolController)null!));
+    }
+
+    [Fact]
+    public void Every_marked_output_reads_its_field()
+    {
+        var payload = new ValueAndLabelRpcData("p1", "Dial", 7, "seven");
+        var outputs = typeof(ValueAndLabelRpcData).GetMethods()
+            .Select(method => (method, label: method.GetCustomAttributes(typeof(ActionRpcOutputAttribute), true).Cast<ActionRpcOutputAttribute>().FirstOrDefault()?.fieldName))
+            .Where(pair => pair.label != null)
+            .ToDictionary(pair => pair.label!, pair => pair.method.Invoke(payload, [null]));
+        Assert.Equal(new Dictionary<string, object?> { ["Player Id"] = "p1", ["Int Value"] = 7, ["String Label"] = "seven" }, outputs);
     }
 
     [Fact]

@@ -119,3 +119,23 @@ public class PoolConditionTests
         }
     }
 }
+
+public class StartNodeVariableTests
+{
+    [Fact]
+    public void Variable_names_are_filtered_by_the_type_they_must_take()
+    {
+        var game = new GameGraphsBuilder("vars");
+        var repo = game.Variables;
+        repo.teamData.Add(new CustomDataDefinition("points", new CustomFieldType(CustomFieldTypeEnum.Int), repo));
+        repo.teamData.Add(new CustomDataDefinition("ratio", new CustomFieldType(CustomFieldTypeEnum.FixedPoint), repo));
+        repo.teamData.Add(new CustomDataDefinition("ready", new CustomFieldType(CustomFieldTypeEnum.Bool), repo));
+        var definition = game.Build();
+        definition.flow!.Refresh();
+        var start = definition.flow.startNode!;
+
+        Assert.Equal(["points", "ratio"], start.GetDataFieldNames(DataRepoScope.Team, typeof(int)));
+        Assert.Equal(["points", "ratio", "ready"], start.GetDataFieldNames(DataRepoScope.Team, typeof(object)));
+        Assert.Equal(["ready"], start.GetDataFieldNames(DataRepoScope.Team, typeof(bool)));
+    }
+}

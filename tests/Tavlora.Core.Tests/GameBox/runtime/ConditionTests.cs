@@ -5,11 +5,22 @@ namespace Tavlora.Core.Tests.GameBox.Runtime;
 
 public class ConditionTests
 {
-    private static bool Eval(string expression, params object?[] inputs)
+    /// <summary>An expression node whose inputs come from connected value nodes.</summary>
+    private static (ConditionExpressionNode node, ValueNode[] inputs) Expression(string expression, params object?[] inputs)
     {
-        var node = new ConditionExpressionNode { expressionEval = expression, variables = inputs };
-        return node.EvalCondition(new ContextData((StartNode?)null), true);
+        var node = new ConditionExpressionNode
+        {
+            expressionEval = expression,
+            variables = inputs.Select(_ => new DataReference(typeof(object), "v")).ToArray(),
+        };
+        var sources = inputs.Select(v => new ValueNode { produced = v }).ToArray();
+        for (var i = 0; i < sources.Length; i++)
+            sources[i].GetPort("value")!.Connect(node.AddDynamicInput(typeof(object), NNode.ConnectionType.Override, NNode.TypeConstraint.None, "variables " + i));
+        return (node, sources);
     }
+
+    private static bool Eval(string expression, params object?[] inputs) =>
+        Expression(expression, inputs).node.EvalCondition(new ContextData((StartNode?)null), true);
 
     [Theory]
     [InlineData("A > B", 3, 2, true)]
@@ -40,14 +51,14 @@ public class ConditionTests
     [Fact]
     public void The_function_is_compiled_once_and_cleaning_twice_changes_nothing()
     {
-        var node = new ConditionExpressionNode { expressionEval = "V1 != V2", variables = [1, 2] };
+        var (node, inputs) = Expression("V1 != V2", 1, 2);
         node.Validate();
         var cleaned = node.expressionEval;
         var context = new ContextData((StartNode?)null);
 
         Assert.True(node.EvalCondition(context, true));
         var compiled = node.expresionFunc;
-        node.variables = [2, 2];
+        inputs[0].produced = 2;
         Assert.False(node.EvalCondition(context, true));
         node.Validate();
 

@@ -18,6 +18,8 @@ public sealed class SteppingClock : RulesClock
     public override double RealtimeSinceStartup => _seconds += StepPerRead;
 
     public override DateTime Now => Device;
+
+    public override DateTime ServerNow => Device;
 }
 
 /// <summary>Several devices in one process, each with its own controller and definition, joined to one loop-back room.</summary>

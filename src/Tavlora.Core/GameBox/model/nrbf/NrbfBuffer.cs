@@ -104,6 +104,15 @@ internal sealed class NrbfBuffer
         }
     }
 
+    /// <summary>This buffer's bytes followed by <paramref name="next"/>'s.</summary>
+    public byte[] Concat(NrbfBuffer next)
+    {
+        var bytes = new byte[_length + next._length];
+        _bytes.AsSpan(0, _length).CopyTo(bytes);
+        next._bytes.AsSpan(0, next._length).CopyTo(bytes.AsSpan(_length));
+        return bytes;
+    }
+
     public byte[] ToArray() => _bytes.AsSpan(0, _length).ToArray();
 
     private void Ensure(int count)

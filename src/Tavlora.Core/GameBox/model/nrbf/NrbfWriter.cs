@@ -15,6 +15,7 @@ internal sealed class NrbfWriter
     private static NrbfWriter? _spare;
 
     private readonly NrbfBuffer _out = new();
+    private readonly NrbfBuffer _libraryRecords = new();
     private readonly Dictionary<object, int> _objects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
@@ -45,21 +46,24 @@ internal sealed class NrbfWriter
         }
     }
 
+    /// <summary>Header, every library record, the root's records, end: libraries are gathered while the graph is
+    /// written and placed before the root, where every reader of the format accepts them.</summary>
     private byte[] WriteStream(object root)
     {
-        _out.Byte((byte)NrbfRecordType.SerializedStreamHeader);
-        _out.Int32(1);
-        _out.Int32(-1);
-        _out.Int32(1);
-        _out.Int32(0);
+        _libraryRecords.Byte((byte)NrbfRecordType.SerializedStreamHeader);
+        _libraryRecords.Int32(1);
+        _libraryRecords.Int32(-1);
+        _libraryRecords.Int32(1);
+        _libraryRecords.Int32(0);
         WriteRoot(root);
         _out.Byte((byte)NrbfRecordType.MessageEnd);
-        return _out.ToArray();
+        return _libraryRecords.Concat(_out);
     }
 
     private void Reset()
     {
         _out.Clear();
+        _libraryRecords.Clear();
         _objects.Clear();
         _strings.Clear();
         _libraries.Clear();
@@ -359,7 +363,7 @@ internal sealed class NrbfWriter
         }
     }
 
-    /// <summary>The id of the contract's library, writing its library record first when it is new.</summary>
+    /// <summary>The id of the contract's library, adding its library record when it is new.</summary>
     private int LibraryId(NrbfContract contract)
     {
         if (_libraries.TryGetValue(contract.LibraryName, out int id))
@@ -369,9 +373,9 @@ internal sealed class NrbfWriter
 
         id = _nextId++;
         _libraries[contract.LibraryName] = id;
-        _out.Byte((byte)NrbfRecordType.BinaryLibrary);
-        _out.Int32(id);
-        _out.String(contract.LibraryName);
+        _libraryRecords.Byte((byte)NrbfRecordType.BinaryLibrary);
+        _libraryRecords.Int32(id);
+        _libraryRecords.String(contract.LibraryName);
         return id;
     }
 

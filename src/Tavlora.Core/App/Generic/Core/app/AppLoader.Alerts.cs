@@ -27,7 +27,7 @@ public sealed partial class AppLoader
     public static TimeSpan TestTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Whether the alerts have their texts (the localisation table is present).</summary>
-    public static Func<bool> TextsReady { get; set; } = static () => true;
+    public static Func<bool> TextsReady { get; set; } = static () => AppLocalization.isDefaultLoaded;
 
     /// <summary>Whether the device reports a reachable network.</summary>
     public static Func<bool> NetworkReachable { get; set; } = static () => DeviceInfo.Reachability != NetworkReachability.NotReachable;

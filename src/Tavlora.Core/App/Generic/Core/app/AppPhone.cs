@@ -62,6 +62,9 @@ public sealed class AppPhone : BaseDevice
     /// <summary>The back action: the top screen's view goes back.</summary>
     public override void GoBackOnFirst()
     {
+        // While a dialog is up the back key answers the dialog.
+        if (Engine.UI.ModalDialog.IsAnyOpen)
+            return;
         if (StackSize > 0 && isActive)
             GetTopView()?.view?.GoBack();
     }

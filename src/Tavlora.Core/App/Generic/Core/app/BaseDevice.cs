@@ -20,13 +20,11 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// reloads its new top screen and deletes the closed views. Handlers the display puts on static events are
 /// taken off when it is destroyed, so a restart leaves none behind.
 /// </remarks>
-public abstract partial class BaseDevice : Behaviour, ILoad
+public abstract partial class BaseDevice : AppBaseSceneSystem
 {
     /// <summary>Serialises the creation of overlays across both displays.</summary>
     private static readonly SemaphoreSlim fileLock = new(1, 1);
 
-    private readonly object _loadGate = new();
-    private Task? _loading;
     private bool _isActive;
     private DisplayData _display = new();
     private bool _subscribedQuality;
@@ -97,9 +95,6 @@ public abstract partial class BaseDevice : Behaviour, ILoad
 
     /// <summary>The running or last rebuild.</summary>
     public UniTracker reopeningTaskTracker { get; private set; } = UniTracker.Empty;
-
-    /// <summary>True once the load has succeeded.</summary>
-    public bool isLoaded { get; private set; }
 
     /// <summary>The display is on; writing it also switches the camera's object on or off.</summary>
     public bool isActive
@@ -174,19 +169,6 @@ public abstract partial class BaseDevice : Behaviour, ILoad
         });
     }
 
-    /// <summary>Starts the load unless it runs or has succeeded, and gives the running load.</summary>
-    public Task Load()
-    {
-        lock (_loadGate)
-        {
-            if (isLoaded)
-                return Task.CompletedTask;
-            if (_loading == null || _loading.IsFaulted || _loading.IsCanceled)
-                _loading = RunLoad();
-            return _loading;
-        }
-    }
-
     /// <summary>True when both panel settings are loaded.</summary>
     public bool CanUpdateScreen() => panelScreenSettings != null && panelOverlaySettings != null;
 
@@ -199,7 +181,7 @@ public abstract partial class BaseDevice : Behaviour, ILoad
     public void OnQualityChange(QualityEnum quality) => SetupByQuality();
 
     /// <summary>The display's load: stack, panels, first set-up, camera, quality and resolution subscriptions.</summary>
-    protected virtual async Task _Load(bool force)
+    protected override async Task _Load(bool force)
     {
         stack = new Stack<BaseViewData>();
         extraUIElements = [];
@@ -314,12 +296,6 @@ public abstract partial class BaseDevice : Behaviour, ILoad
         ScreenPanel ??= new Panel(EngineDisplay, panelScreenSettings, 100, Name + ".screens");
         OverlayPanel ??= new Panel(EngineDisplay, panelOverlaySettings, 200, Name + ".overlays");
         deviceCanvas?.UpdateCanvas(EngineDisplay.Size);
-    }
-
-    private async Task RunLoad()
-    {
-        await _Load(false);
-        isLoaded = true;
     }
 
     private static async Task<PanelSettings> LoadPanelSettings(AssetReference? reference)

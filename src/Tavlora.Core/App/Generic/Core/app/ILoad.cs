@@ -1,11 +1,17 @@
+using Tavlora.Core.Utils;
+
 namespace Tavlora.Core.App.Generic.Core.App;
 
-/// <summary>A system with an asynchronous load that runs at most once at a time.</summary>
+/// <summary>A system under the loading contract: the tracker of its load and its own load operation.</summary>
+/// <remarks>Nobody calls <see cref="_Load"/> directly: callers go through <see cref="ILoadExtensions"/>.</remarks>
 public interface ILoad
 {
-    /// <summary>True once the load has succeeded.</summary>
+    /// <summary>The tracker of the current or last load; none before the first.</summary>
+    UniTracker? _loadingTaskTracker { get; set; }
+
+    /// <summary>True once the last load has succeeded (a failed load is not loaded).</summary>
     bool isLoaded { get; }
 
-    /// <summary>Starts the load unless it runs or has succeeded, and gives the running load.</summary>
-    Task Load();
+    /// <summary>The system's own load; <paramref name="force"/> comes unchanged from the caller of the load.</summary>
+    Task _Load(bool force);
 }

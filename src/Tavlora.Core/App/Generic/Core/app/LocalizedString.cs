@@ -1,22 +1,88 @@
+using System.Runtime.CompilerServices;
+
 namespace Tavlora.Core.App.Generic.Core.App;
 
-/// <summary>A localisation key with its arguments, turned into text in the current language when read.</summary>
+/// <summary>A text key of the localisation table with its arguments, turned into text each time it is read.</summary>
+/// <remarks>
+/// Element i of <see cref="objs"/> replaces the placeholder {{i}}. The text is taken in <see cref="specificLanguage"/>
+/// when one is fixed, else in the current language, so a label that reads it again after
+/// <see cref="AppLocalization.OnLocalizationUpdated"/> shows the new language. Equality compares keys only.
+/// </remarks>
 public sealed class LocalizedString
 {
-    public LocalizedString(string key, params string?[] arguments)
+    /// <summary>A string of <paramref name="key"/> with the arguments <paramref name="data"/>.</summary>
+    public LocalizedString(string key, params string?[]? data)
     {
         this.key = key;
-        this.arguments = arguments;
+        objs = data ?? [];
     }
 
-    public string key { get; }
+    /// <summary>A string of <paramref name="key"/> always shown in <paramref name="language"/> when it is given.</summary>
+    public LocalizedString(string key, AppLanguage? language, params string?[]? data)
+        : this(key, data)
+    {
+        specificLanguage = language;
+    }
 
-    public string?[] arguments { get; }
+    /// <summary>A string with the key and the same argument array as <paramref name="reference"/>; its fixed language is not copied.</summary>
+    public LocalizedString(LocalizedString reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        key = reference.key;
+        objs = reference.objs;
+    }
 
-    /// <summary>The key's text in the current language with the arguments filled in.</summary>
-    public string value => AppLocalization.GetParsedValue(key, null, arguments);
+    /// <summary>The key in the localisation table; a key the table lacks shows as itself.</summary>
+    public string key;
+
+    /// <summary>The arguments of the placeholders {{0}}, {{1}}, …; may be empty.</summary>
+    public string?[] objs;
+
+    /// <summary>The language the string is always shown in; none for the current language.</summary>
+    public AppLanguage? specificLanguage;
+
+    /// <summary>The same array as <see cref="objs"/>.</summary>
+    public string?[] arguments => objs;
+
+    /// <summary>The text in the current (or the fixed) language.</summary>
+    public string value => GetValue();
+
+    /// <summary>False only for an empty key or a key whose text in the current language is empty.</summary>
+    public bool isValid => AppLocalization.HasValidKey(key);
+
+    /// <summary>The number of placeholders of the key's text.</summary>
+    public int nDataFields => AppLocalization.GetNumberOfDataFields(key);
 
     public static implicit operator LocalizedString(string key) => new(key);
 
-    public override string ToString() => value;
+    public static implicit operator string(LocalizedString? text) => text == null ? "" : text.value ?? "";
+
+    public static bool operator ==(LocalizedString? left, LocalizedString? right) =>
+        left is null ? right is null : left.Equals(right);
+
+    public static bool operator !=(LocalizedString? left, LocalizedString? right) => !(left == right);
+
+    /// <summary>The key of the first row that holds <paramref name="value"/> in any language, or none.</summary>
+    public static string? GetKeyFromValue(string value) => AppLocalization.GetKeyFromValue(value);
+
+    /// <summary>The text in <paramref name="language"/> when given, else in the fixed language, else in the current one.</summary>
+    public string GetValue(AppLanguage? language = null) =>
+        AppLocalization.GetParsedValue(key, language ?? specificLanguage, objs);
+
+    /// <summary>The text in every language, in declaration order (French shows the key).</summary>
+    public List<string> GetAllLanguageValues() => Enum.GetValues<AppLanguage>().Select(l => GetValue(l)).ToList();
+
+    /// <inheritdoc />
+    public override string ToString() => isValid ? value : nameof(LocalizedString);
+
+    /// <summary>True for a localised string with the same key, or for the key's text itself.</summary>
+    public override bool Equals(object? obj) => obj switch
+    {
+        LocalizedString other => string.Equals(key, other.key, StringComparison.Ordinal),
+        string text => string.Equals(key, text, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    /// <summary>The identity hash of this instance.</summary>
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 }

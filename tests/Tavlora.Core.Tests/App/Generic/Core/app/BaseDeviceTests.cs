@@ -172,6 +172,37 @@ public sealed class BaseDeviceTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_top_screen_or_asks_the_state_for_its_main_screen()
+    {
+        using var world = new ScreenWorld();
+        world.LoadDevices();
+        var asked = new List<bool>();
+        AppShellHooks.GoToMainViewForThisState = main =>
+        {
+            asked.Add(main);
+            return Task.CompletedTask;
+        };
+        try
+        {
+            world.Run(() => world.Phone.GoToView<ScreenA>());
+            world.Run(() => world.Phone.GoToView<Popup>());
+            world.Displays.Input.InjectKeyPress(Engine.Input.Key.Escape);
+            world.Pump.Step(3);
+            Assert.True(world.Phone.IsOnView<ScreenA>());
+            Assert.Empty(asked);
+
+            world.Displays.Input.InjectKeyPress(Engine.Input.Key.Escape);
+            world.Pump.Step(3);
+            Assert.Equal(1, world.Phone.StackSize);
+            Assert.Equal([true], asked);
+        }
+        finally
+        {
+            AppShellHooks.GoToMainViewForThisState = _ => Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public void Opening_a_screen_reports_it_to_analytics()
     {
         using var world = new ScreenWorld();

@@ -24,6 +24,8 @@ public sealed class ScreenWorld : IDisposable
 
     public ScreenWorld(bool tvConnected = false, bool createDevices = true)
     {
+        Engine.UI.ModalDialog.CloseAll();
+        AppLoader.TextsReady = static () => true;
         Pump = new FramePump();
         Displays = new DisplaySystem(Pump.Loop, new DisplaySettings { TvConnected = tvConnected });
         _previousLoader = AppAssetGroups.Loader;
@@ -101,6 +103,7 @@ public sealed class ScreenWorld : IDisposable
         PlayerPrefsService.Store = _previousStore;
         ScreenCreationTask.screenTasks.Clear();
         AppLoader.ResetLoadingBar();
+        Engine.UI.ModalDialog.CloseAll();
         Displays.Dispose();
         Pump.Dispose();
     }

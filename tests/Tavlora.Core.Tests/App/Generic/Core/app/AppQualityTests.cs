@@ -1,0 +1,86 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+[Collection(ScreenCollection.Name)]
+public sealed class AppQualityTests
+{
+    [Theory]
+    [InlineData(DevicePlatform.Android, 45, 4096, 8, 2400, QualityEnum.High)]
+    [InlineData(DevicePlatform.Android, 45, 8192, 3, 2000, QualityEnum.Medium)]
+    [InlineData(DevicePlatform.Android, 45, 8192, 4, 0, QualityEnum.High)]
+    [InlineData(DevicePlatform.Android, 45, 2048, 8, 4000, QualityEnum.Medium)]
+    [InlineData(DevicePlatform.IOS, 30, 8192, 2, 1000, QualityEnum.Medium)]
+    [InlineData(DevicePlatform.Linux, 10, 512, 1, 100, QualityEnum.High)]
+    public void The_device_class_is_one_step_above_its_weakest_score(DevicePlatform platform, int shader, int memory, int cores, int mhz, QualityEnum expected) =>
+        Assert.Equal(expected, AppQuality.GetDeviceQuality(platform, DevicePlatform.Android, shader, memory, cores, mhz));
+
+    [Theory]
+    [InlineData(BatteryStatus.Discharging, 0.15f, true)]
+    [InlineData(BatteryStatus.Charging, 0.15f, false)]
+    [InlineData(BatteryStatus.Unknown, -1f, false)]
+    [InlineData(BatteryStatus.Discharging, 0.5f, false)]
+    public void A_discharging_battery_under_a_fifth_is_low(BatteryStatus status, float level, bool low) =>
+        Assert.Equal(low, AppQuality.IsBatteryLow(status, level));
+
+    [Fact]
+    public void Suffixes_and_tests_follow_the_level()
+    {
+        try
+        {
+            AppQuality.SetLevel(0);
+            Assert.Equal(("small", true, false), (AppQuality.GetQualitySuffix(), AppQuality.QualityIsLow(), AppQuality.QualityIsMediumOrMore()));
+            AppQuality.SetLevel(1);
+            Assert.Equal(("medium", false), (AppQuality.GetQualitySuffix(), AppQuality.QualityIsHigh()));
+            AppQuality.SetLevel(2);
+            Assert.Equal(("big", true), (AppQuality.GetQualitySuffix(), AppQuality.QualityIsHigh()));
+        }
+        finally
+        {
+            AppQuality.SetLevel(2);
+        }
+    }
+
+    [Fact]
+    public void A_run_that_ended_in_the_foreground_lowers_a_high_level_to_medium()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        AppQuality.SetLevel(2);
+        PlayerPrefsService.Store.SetString(AppQuality.kCrashKey, "1");
+        var changes = new List<QualityEnum>();
+        void Changed(QualityEnum q) => changes.Add(q);
+        AppQuality.OnQualityChange.subscribe += Changed;
+        try
+        {
+            var quality = new SceneObject("Quality").AddComponent<AppQuality>();
+            world.Run(() => AppLocal.Instance.WaitLoading());
+            world.Pump.Step(3);
+            Assert.Equal([QualityEnum.Medium], changes);
+            Assert.Equal(QualityEnum.Medium, PlayerPrefsService.LoadPersistentData<SettingsData>()!.renderQuality);
+            Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+
+            quality.OnApplicationPause(true);
+            Assert.Equal("0", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+            quality.OnApplicationPause(false);
+            Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+            world.Pump.Loop.RequestQuit();
+            world.Pump.Step();
+            Assert.Equal("0", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+
+            // A medium level is left alone after a crash.
+            PlayerPrefsService.Store.SetString(AppQuality.kCrashKey, "1");
+            new SceneObject("Quality2").AddComponent<AppQuality>();
+            world.Pump.Step(3);
+            Assert.Equal([QualityEnum.Medium], changes);
+        }
+        finally
+        {
+            AppQuality.OnQualityChange.subscribe -= Changed;
+            AppQuality.SetLevel(2);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Device;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+/// <summary>A fresh localisation store over a private persistent folder; restores the shared state when disposed.</summary>
+internal sealed class LocalizationScope : IDisposable
+{
+    private readonly DeviceFolders _previousFolders = DeviceFolders.Current;
+    private readonly Func<string> _previousDeviceLanguage = AppLocalization.DeviceLanguageSource;
+    private readonly Func<string?> _previousTable = AppLocalization.BuiltInTableSource;
+    private readonly string _previousUrl = AppLocalization.csvURL;
+
+    public LocalizationScope(string? table = null, string deviceLanguage = "en-US")
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tavlora-l10n-" + Guid.NewGuid().ToString("N"));
+        DeviceFolders.Current = new DeviceFolders(Root);
+        AppLocalization.DeviceLanguageSource = () => deviceLanguage;
+        if (table != null)
+            AppLocalization.BuiltInTableSource = () => table;
+        AppLocalization.csvURL = "";
+        AppLocalization.ResetForTests();
+    }
+
+    public string Root { get; }
+
+    public string StorePath => DeviceFolders.Current.Persistent(nameof(LocalizationStore));
+
+    public void Dispose()
+    {
+        AppLocalization.ResetForTests();
+        AppLocalization.csvURL = _previousUrl;
+        AppLocalization.BuiltInTableSource = _previousTable;
+        AppLocalization.DeviceLanguageSource = _previousDeviceLanguage;
+        DeviceFolders.Current = _previousFolders;
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

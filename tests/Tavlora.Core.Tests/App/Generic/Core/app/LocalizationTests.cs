@@ -1,0 +1,189 @@
+using Newtonsoft.Json;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+[Collection(ShellCollection.Name)]
+public sealed class LocalizationTests
+{
+    private const string Table =
+        "key,en,pt-br,es\n" +
+        "hello,Hello,Olá,Hola\n" +
+        "only_en,Yes,,Sí\n" +
+        "two,\"{{0}} beats {{1}}\",{{0}} vence {{1}},{{0}} gana a {{1}}\n" +
+        "dup,first,primeiro,primero\n" +
+        "dup,second,segundo,segundo\n";
+
+    [Theory]
+    [InlineData("key,en\na,\"one, two\"", "one, two")]
+    [InlineData("key,en\na,\"say \"\"hi\"\"\"", "say \"hi\"")]
+    [InlineData("key,en\na,\"line\nbreak\"", "line\nbreak")]
+    [InlineData("key,en\r\na,  padded\t", "padded")]
+    [InlineData("key,en\ra,lone cr", "lone cr")]
+    [InlineData("key,en\na,\"", "")]
+    [InlineData("key,en\na", null)]
+    public void Csv_fields_follow_the_sheet_syntax(string csv, string? english)
+    {
+        using var scope = new LocalizationScope();
+        var rows = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>(csv)!;
+        var row = rows[0];
+        Assert.Equal("a", row.key);
+        if (english == null)
+            Assert.Empty(row.possibleValues);
+        else
+            Assert.Equal(english, row.possibleValues[0]);
+    }
+
+    [Fact]
+    public void Csv_records_extra_fields_empty_lines_and_a_missing_key_header()
+    {
+        using var scope = new LocalizationScope();
+        var rows = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("key,en\na,x,extra\n\nb,y\n")!;
+        Assert.Equal(["a", "", "b", ""], rows.Select(r => r.key));
+        Assert.Equal(["x", "extra"], rows[0].possibleValues);
+        Assert.Empty(rows[1].possibleValues);
+        Assert.Null(GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("id,en\na,x"));
+    }
+
+    [Fact]
+    public void Lookups_answer_keys_empty_cells_placeholders_and_later_rows()
+    {
+        using var scope = new LocalizationScope(Table);
+        Assert.Equal("hello", AppLocalization.GetLocalizedValue("hello"));
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+
+        Assert.Equal("Hello", AppLocalization.GetLocalizedValue("hello"));
+        Assert.Equal("Hola", AppLocalization.GetLocalizedValue("hello", AppLanguage.Spanish));
+        Assert.Equal("missing", AppLocalization.GetLocalizedValue("missing"));
+        Assert.True(AppLocalization.HasValidKey("missing"));
+        Assert.False(AppLocalization.HasValidKey(""));
+        Assert.Equal("second", AppLocalization.GetLocalizedValue("dup"));
+
+        Assert.Equal("Ana beats {{1}}", AppLocalization.GetParsedValue("two", null, "Ana"));
+        Assert.Equal("Bo beats Bo", AppLocalization.GetParsedValue("two", null, "{{1}}", "Bo"));
+        Assert.Equal(" beats Bo", AppLocalization.GetParsedValue("two", null, null, "Bo"));
+        Assert.Equal((2, 0), (AppLocalization.GetNumberOfDataFields("two"), AppLocalization.GetNumberOfDataFields("hello")));
+        Assert.Equal("hello", AppLocalization.GetKeyFromValue("Olá"));
+
+        AppLocalization.SetLanguage(AppLanguage.Portuguese);
+        Assert.Equal("", AppLocalization.GetLocalizedValue("only_en"));
+        Assert.False(AppLocalization.HasValidKey("only_en"));
+        Assert.Equal(1, AppLocalization.currentIndex);
+    }
+
+    [Theory]
+    [InlineData("pt-BR", AppLanguage.Portuguese)]
+    [InlineData("es-AR", AppLanguage.Spanish)]
+    [InlineData("fr-FR", AppLanguage.English)]
+    [InlineData("", AppLanguage.English)]
+    public void A_build_takes_the_device_language_until_the_user_chooses_one(string device, AppLanguage expected)
+    {
+        using var scope = new LocalizationScope(Table, device);
+        var events = 0;
+        void Count() => events++;
+        AppLocalization.OnLocalizationUpdated += Count;
+        try
+        {
+            using var pump = new FramePump();
+            pump.Drive(pump.Run(AppLocalization.Initialize));
+            Assert.Equal(expected, AppLocalization.CurrentLanguage);
+
+            events = 0;
+            AppLocalization.SetLanguage(AppLanguage.French);
+            Assert.Equal((expected, 0), (AppLocalization.CurrentLanguage, events));
+            AppLocalization.SetLanguage(AppLanguage.Spanish);
+            AppLocalization.BuildCache();
+            Assert.Equal((AppLanguage.Spanish, 2), (AppLocalization.CurrentLanguage, events));
+        }
+        finally
+        {
+            AppLocalization.OnLocalizationUpdated -= Count;
+        }
+    }
+
+    [Fact]
+    public void The_published_sheet_replaces_the_texts_only_when_it_parses_and_keeps_the_chosen_language()
+    {
+        using var scope = new LocalizationScope(Table);
+        using var sheet = new LoopbackHttp { Body = "id,en\nhello,Broken" };
+        using var pump = new FramePump();
+        AppLocalization.SetLanguage(AppLanguage.Spanish);
+        AppLocalization.csvURL = sheet.Url;
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        Assert.Equal(("Hola", 1), (AppLocalization.GetLocalizedValue("hello"), sheet.Requests));
+
+        sheet.Body = null;
+        pump.Drive(pump.Run(() => AppLocalization.RefreshLocalization(false)));
+        Assert.Equal("Hola", AppLocalization.GetLocalizedValue("hello"));
+
+        sheet.Body = "key,en,pt-br,es,fr-fr\nhello,Hi,Oi,Buenas,Salut\n";
+        pump.Drive(pump.Run(() => AppLocalization.RefreshLocalization(false)));
+        Assert.Equal((AppLanguage.Spanish, "Buenas"), (AppLocalization.CurrentLanguage, AppLocalization.GetLocalizedValue("hello")));
+        Assert.Equal(["Hi", "Oi", "Buenas", "Salut"], AppLocalization.GetRow("hello")!.possibleValues);
+        pump.WaitFor(() => StoredCopy(scope) is { data.Length: 2, languages.Length: 4 });
+        Assert.Equal(["en", "pt-br", "es", "fr-fr"], StoredCopy(scope)!.languages);
+
+        var events = 0;
+        void Count() => events++;
+        AppLocalization.OnLocalizationUpdated += Count;
+        try
+        {
+            pump.Drive(pump.Run(() => AppLocalization.RefreshLocalization(false)));
+            Assert.Equal(1, events);
+        }
+        finally
+        {
+            AppLocalization.OnLocalizationUpdated -= Count;
+        }
+    }
+
+    [Fact]
+    public void The_stored_copy_comes_before_the_built_in_table()
+    {
+        using var scope = new LocalizationScope(Table);
+        File.WriteAllText(scope.StorePath, JsonConvert.SerializeObject(new LocalizationStore
+        {
+            languages = ["en"],
+            data = [new LocalizedData { key = "hello", possibleValues = ["Stored"] }],
+        }));
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        Assert.Equal(("Stored", "only_en"), (AppLocalization.GetLocalizedValue("hello"), AppLocalization.GetLocalizedValue("only_en")));
+    }
+
+    [Fact]
+    public void The_built_in_table_has_an_english_text_for_every_key_the_code_uses()
+    {
+        using var scope = new LocalizationScope();
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        string[] used =
+        [
+            "en", "pt-br", "es", "first_rank_index", "second_rank_index", "third_rank_index", "ordinal_index",
+            "reconnect_confirmation", "reconnect_confirmation_playing", "error_joining", "btn_accept", "cta_deny",
+            "button_try_again", "error_server_issues_title", "error_server_issues", "error_no_internet_title",
+            "error_no_internet", "error_dialog_title", "error_unknow", "id_team", "spectators",
+        ];
+        foreach (var key in used)
+        {
+            foreach (var language in AppLocalization.languages)
+                Assert.False(string.IsNullOrEmpty(AppLocalization.GetLocalizedValue(key, language)) || AppLocalization.GetLocalizedValue(key, language) == key, $"{key} in {language}");
+        }
+        Assert.Equal("You were in room QK7D. Do you want to go back?", new LocalizedString("reconnect_confirmation", "QK7D").value);
+    }
+
+    private static LocalizationStore? StoredCopy(LocalizationScope scope)
+    {
+        try
+        {
+            return File.Exists(scope.StorePath) ? JsonConvert.DeserializeObject<LocalizationStore>(File.ReadAllText(scope.StorePath)) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+[Collection(ShellCollection.Name)]
+public sealed class LocalizedStringTests
+{
+    private const string Table = "key,en,pt-br,es\nwin,\"{{0}} wins\",{{0}} vence,{{0}} gana\nx,x,,x\n";
+
+    [Theory]
+    [InlineData(1, "first_rank_index")]
+    [InlineData(21, "first_rank_index")]
+    [InlineData(101, "first_rank_index")]
+    [InlineData(22, "second_rank_index")]
+    [InlineData(3, "third_rank_index")]
+    [InlineData(11, "ordinal_index")]
+    [InlineData(112, "ordinal_index")]
+    [InlineData(4, "ordinal_index")]
+    [InlineData(100, "ordinal_index")]
+    public void Ordinals_pick_their_key_by_the_last_digits(int rank, string key)
+    {
+        var ordinal = rank.AddLocalizedOrdinal();
+        Assert.Equal((key, rank.ToString(System.Globalization.CultureInfo.InvariantCulture)), (ordinal.key, ordinal.objs.Single()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void Ranks_below_one_show_the_plain_number(int rank)
+    {
+        var ordinal = rank.AddLocalizedOrdinal();
+        Assert.Empty(ordinal.objs);
+        Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), (string)ordinal);
+    }
+
+    [Fact]
+    public void Strings_are_equal_by_key_read_in_the_current_language_and_copy_without_the_fixed_language()
+    {
+        using var scope = new LocalizationScope(Table);
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+
+        var fixedSpanish = new LocalizedString("win", AppLanguage.Spanish, "Ana");
+        Assert.Equal("Ana gana", fixedSpanish.value);
+        var copy = new LocalizedString(fixedSpanish);
+        Assert.Same(fixedSpanish.objs, copy.objs);
+        Assert.Equal("Ana wins", copy.value);
+        Assert.True(copy == new LocalizedString("win", "Bo") && copy.Equals("win") && copy != null);
+        Assert.Equal("", (string)(LocalizedString?)null!);
+        Assert.Equal("nokey", (string)new LocalizedString("nokey"));
+        Assert.Equal(["Ana wins", "Ana vence", "Ana gana", "win"], copy.GetAllLanguageValues());
+
+        AppLocalization.SetLanguage(AppLanguage.Portuguese);
+        LocalizedString invalid = "x";
+        Assert.False(invalid.isValid);
+        Assert.Equal(("", nameof(LocalizedString)), (invalid.ToUpper(false), invalid.ToString()));
+        Assert.Equal("A", new LocalizedString("a").ToUpper(true));
+        Assert.Equal(("ANA VENCE", "ana vence"), (new LocalizedString("win", "aNA").ToUpper(false), new LocalizedString("win", "aNA").ToLower()));
+        Assert.Equal("", "  ".Localize());
+    }
+
+    [Fact]
+    public void Sprites_fall_back_to_english_and_match_by_name_region_and_border()
+    {
+        using var scope = new LocalizationScope(Table, "es-ES");
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        var texture = Texture.White;
+        var english = new Sprite(texture, new Rect(0, 0, 2, 2), name: "flag");
+        var portuguese = new Sprite(texture, new Rect(2, 2, 2, 2), name: "flag");
+        var set = new LocalizedSprite { keyValuePairs = [new() { language = AppLanguage.Portuguese, sprite = portuguese }, new() { language = AppLanguage.English, sprite = english }] };
+        Assert.Same(english, set.GetSpriteForCurrentLanguage());
+        Assert.True(set.ContainsSprite(new Sprite(texture, new Rect(2, 2, 2, 2), name: "flag")));
+        Assert.False(set.ContainsSprite(new Sprite(texture, new Rect(1, 2, 2, 2), name: "flag")));
+        set.keyValuePairs.RemoveAt(1);
+        Assert.Null(set.GetSpriteForCurrentLanguage());
+    }
+}

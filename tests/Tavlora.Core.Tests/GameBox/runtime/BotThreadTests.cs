@@ -1,0 +1,68 @@
+using Tavlora.Core.GameBox.Nodes;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+
+namespace Tavlora.Core.Tests.GameBox.Runtime;
+
+public class BotThreadTests
+{
+    public sealed class TestBotBox : BotBox
+    {
+        public StartNode? start;
+
+        public override StartNode? graphFirstNode => start;
+    }
+
+    private static GameGraphs WithBots()
+    {
+        var game = new GameGraphsBuilder("bots");
+        var wait = game.Flow.Add<RollStep>("Roll");
+        game.Flow.Chain(game.Flow.Start, wait);
+        var definition = game.Build();
+        var bot = new TestBotBox { name = "Bot", graphs = definition };
+        var bots = new GameGraphsBuilder.GraphBuilder(bot);
+        bot.start = bots.Add<StartNode>("BotStart");
+        var think = bots.Add<TraceStep>("Think");
+        bots.Chain(bot.start, think);
+        definition.bot = bot;
+        return definition;
+    }
+
+    [Fact]
+    public async Task Bots_play_only_on_the_master_after_a_local_wait_and_stay_out_of_the_compared_node_ids()
+    {
+        var match = await MatchHarness.Start(2, WithBots, "p1", "p2");
+        foreach (var device in match.Devices)
+        {
+            device.GetPlayer("p2")!.isBot = true;
+            device.turingMachine!.localRandom = (min, _) => min;
+        }
+
+        match.Frames(2);
+        Assert.Empty(Trace.Of(match[0]));
+
+        match.Clock.Device = match.Clock.Device.AddMilliseconds(200);
+        match.Frames(1);
+        Assert.Contains("1#Bot#BotStart#p2", match[0].Threads);
+        match.Frames(1);
+
+        Assert.Equal(["Think"], Trace.Of(match[0]));
+        Assert.Empty(Trace.Of(match[1]));
+        Assert.DoesNotContain(match[1].Threads, t => t.EndsWith("#p2", StringComparison.Ordinal));
+        using (match[0].Activate())
+            Assert.Equal(["Flow#Roll#1"], match[0].turingMachine!.GetRunningNodeIds());
+    }
+
+    [Fact]
+    public async Task Deleting_a_bot_thread_removes_it_wherever_it_stands()
+    {
+        var match = await MatchHarness.Start(1, WithBots, "p1", "p2");
+        var bot = match[0].GetPlayer("p2")!;
+        using (match[0].Activate())
+            match[0].turingMachine!.CreateNewThread(match[0].gameGraphs!.bot!.graphFirstNode!, null, bot.id);
+
+        match[0].turingMachine!.DeleteBotThread(bot);
+
+        Assert.Equal(["first_thread"], match[0].Threads);
+    }
+}

@@ -1,0 +1,102 @@
+using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Input;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.Tests.Utils;
+
+[Collection(ScreenCollection.Name)]
+public sealed class NativeUtilsTests
+{
+    [Fact]
+    public void Dialogs_are_built_on_the_loop_and_answer_through_their_callbacks()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        var answers = new List<string>();
+        NativeUtils.OpenDialog("Leave?", "Really leave the game?", "Yes", "No", () => answers.Add("yes"), () => answers.Add("no"), () => answers.Add("cancel"));
+        Assert.Empty(ModalDialog.Open);
+        world.Pump.Step();
+        var dialog = Assert.Single(ModalDialog.Open);
+        Assert.Equal(("Leave?", "Yes", "No"), (dialog.Title, dialog.Button1.Text, dialog.Button2!.Text));
+        Assert.Contains(world.Displays.Phone.Layers, l => l is Panel { Name: "dialog" });
+
+        // The back key cancels the dialog on top.
+        world.Displays.Input.InjectKeyPress(Key.Escape);
+        world.Pump.Step();
+        Assert.Equal(["cancel"], answers);
+        Assert.Empty(ModalDialog.Open);
+        Assert.DoesNotContain(world.Displays.Phone.Layers, l => l is Panel { Name: "dialog" });
+
+        NativeUtils.OpenDialog("t", "m", "Yes", "No", () => answers.Add("yes"), () => answers.Add("no"), null);
+        world.Pump.Step();
+        ModalDialog.Open[0].Cancel();
+        NativeUtils.OpenAlert("t", "m", "Ok", () => answers.Add("ok"));
+        world.Pump.Step();
+        ModalDialog.Open[0].Press(1);
+        Assert.Equal(["cancel", "ok"], answers);
+    }
+
+    [Fact]
+    public void A_dialog_that_cannot_be_shown_still_tells_its_caller()
+    {
+        var answers = new List<string>();
+        var thread = new Thread(() =>
+        {
+            NativeUtils.OpenAlert("t", "m", "Ok", () => answers.Add("ok"));
+            NativeUtils.OpenDialog("t", "m", "Yes", "No", null, () => answers.Add("no"), null);
+            NativeUtils.OpenDialog("t", "m", "Yes", "No", null, null, () => answers.Add("cancel"), e => answers.Add("failed"));
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(["ok", "no", "failed"], answers);
+
+        // A loop without displays: the failure comes from the loop, after the call returned.
+        using var pump = new Engine.Loop.FramePump();
+        NativeUtils.OpenAlert("t", "m", "Ok", () => answers.Add("late ok"));
+        pump.Step();
+        Assert.Equal("late ok", answers[^1]);
+    }
+
+    [Fact]
+    public void Copying_and_sharing_reach_the_clipboard_and_the_share_folder()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        var notices = new List<string>();
+        void Shown(Tavlora.Core.App.Generic.Core.App.LocalizedString text) => notices.Add(text.key);
+        Social.AppNotifications.NotificationShown += Shown;
+        var folder = Path.Combine(Path.GetTempPath(), "tavlora-share-" + Guid.NewGuid().ToString("N"));
+        ShareSheet.Root = folder;
+        try
+        {
+            "ABCD".CopyToClipboard("  ");
+            Assert.Equal("ABCD", Clipboard.Text);
+            Assert.Empty(notices);
+            "EFGH".CopyToClipboard("copied_code");
+            Assert.Equal(["copied_code"], notices);
+
+            // Nothing drawn yet: the capture fails and the caller learns it.
+            bool? shared = null;
+            ShareUtils.ShareScreenshot(s => shared = s, null);
+            Assert.False(shared);
+
+            ShareUtils.NativeShare(null, "a text", s => shared = s);
+            Assert.True(shared);
+            var written = Assert.Single(Directory.GetDirectories(folder));
+            Assert.Equal("a text", File.ReadAllText(Path.Combine(written, "message.txt")));
+
+            var results = new List<bool>();
+            ShareUtils.OnShareFinish(ShareResult.NotShared, null, results.Add);
+            ShareUtils.OnShareFinish(ShareResult.Shared, null, results.Add);
+            Assert.Equal([false, true], results);
+            Assert.Equal(0f, InputUtils.GetKeyboardHeight(null));
+        }
+        finally
+        {
+            Social.AppNotifications.NotificationShown -= Shown;
+            ShareSheet.Root = null;
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+}
