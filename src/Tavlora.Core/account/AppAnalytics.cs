@@ -8,7 +8,7 @@ namespace Tavlora.Core.Account;
 /// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
 /// the move to the main loop come with the account layer.
 /// </remarks>
-public sealed class AppAnalytics
+public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
 {
     private static readonly object Gate = new();
     private static Action<Exception>[] _reportSinks = [];
@@ -71,6 +71,14 @@ public sealed class AppAnalytics
     /// <summary>The event "LoadingFinished" of tag "Core" with the loading time in seconds; the game id is not sent.</summary>
     public static void LoadingFinished(string? StateName, int loadingTime, string? gameId) =>
         SendEvent("LoadingFinished", "Core", new Dictionary<string, object?> { ["StateName"] = StateName, ["LoadingTime"] = loadingTime });
+
+    /// <summary>The event "OnBoardingGame" of tag "Onboarding".</summary>
+    public static void OnBoardingGame(string GameId, int step) =>
+        SendEvent("OnBoardingGame", "Onboarding", new Dictionary<string, object?> { ["GameId"] = GameId, ["step"] = step });
+
+    /// <summary>The event "SurveyResponse" of tag "Lobby".</summary>
+    public static void SentSurveyResponse(string id, string option) =>
+        SendEvent("SurveyResponse", "Lobby", new Dictionary<string, object?> { ["id"] = id, ["response"] = option });
 
     /// <summary>The event "ConnectedToTv" of tag "Lobby".</summary>
     public static void ConnectedToTv(string? CurrentGame, int ConnectedUsers, string Platform) =>

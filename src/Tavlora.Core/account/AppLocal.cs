@@ -25,9 +25,18 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         PlayerPrefsService.Store.Save();
     }
 
+    /// <summary>Marks the local user offline (nothing to tell yet: the user's online status comes with the account layer).</summary>
+    public void SetUserAsOffline() => IsOnline = false;
+
+    /// <summary>Marks the local user online again.</summary>
+    public void UpdateUserOnlineStatus() => IsOnline = true;
+
+    /// <summary>Whether the local user counts as online.</summary>
+    public bool IsOnline { get; private set; } = true;
+
     protected override Task _Load()
     {
-        LocalUser ??= new User();
+        LocalUser ??= PlayerPrefsService.LoadPersistentData<User>() ?? new User();
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId ??= LocalUser.id;
         LocalPlayer.nickname ??= "Player";

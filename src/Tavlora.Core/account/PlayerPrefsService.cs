@@ -110,6 +110,23 @@ public static class PlayerPrefsService
         }
     }
 
+    /// <summary>True when the device setting "DoneOnboarding" is 1.</summary>
+    public static bool IsDoneOnboarding() => string.Equals(Store.GetString("DoneOnboarding"), "1", StringComparison.Ordinal);
+
+    /// <summary>Stores "FirstLaunchDate" and "DoneOnboarding" = 1 when onboarding is not done yet.</summary>
+    public static void MarkDoneOnboarding()
+    {
+        if (IsDoneOnboarding())
+            return;
+        Store.SetString("FirstLaunchDate", App.Generic.Core.Services.AppTime.DeviceNow.ToString("O", CultureInfo.InvariantCulture));
+        Store.SetString("DoneOnboarding", "1");
+        Store.Save();
+    }
+
+    /// <summary>The index of the current first-run game (device setting "OnboardingGame", default 0).</summary>
+    public static int GetCurrentOnboardingGame() =>
+        int.TryParse(Store.GetString("OnboardingGame"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0;
+
     /// <summary>Deletes the stored restore snapshot.</summary>
     public static void DeleteSnapshot()
     {

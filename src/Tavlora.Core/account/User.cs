@@ -1,8 +1,20 @@
 namespace Tavlora.Core.Account;
 
-/// <summary>The signed-in user's record (current minimal form: its id and avatar).</summary>
+/// <summary>The signed-in user's record (current minimal form: its id, avatar, onboarding flag and survey answers, saved on the device).</summary>
 public sealed class User
 {
     public string id = Guid.NewGuid().ToString("D");
     public string? avatarImageName;
+    public bool doneOnboarding;
+    public Dictionary<string, string>? surveyResponses;
+
+    /// <summary>Raised when the record is scheduled to be saved.</summary>
+    public static event Action<User>? Saved;
+
+    /// <summary>Saves the record on the device (the cloud copy comes with the account layer).</summary>
+    public void ScheduleToSave()
+    {
+        PlayerPrefsService.SavePersistentData(this);
+        Saved?.Invoke(this);
+    }
 }

@@ -1,7 +1,7 @@
 namespace Tavlora.Core.Cloud;
 
-/// <summary>The game catalogue (current minimal form: the visible games registered in code).</summary>
-public static class AppGames
+/// <summary>The game catalogue (current minimal form: the visible games registered in code; its load has nothing to fetch).</summary>
+public sealed class AppGames : App.Generic.Core.App.AppBaseSystem<AppGames>
 {
     private static readonly List<GameInfo> Games = [];
 

@@ -8,7 +8,7 @@ namespace Tavlora.Core.Net;
 /// The room model (current minimal form: the entry points the room connection calls, the lobby it reads and the
 /// room events; received messages are raised as events for whoever handles them).
 /// </summary>
-public sealed class AppRoom : AppBaseSystem<AppRoom>
+public sealed partial class AppRoom : AppBaseSystem<AppRoom>
 {
     /// <summary>Raised after the device's room changed.</summary>
     public static EventTrigger OnChangeRoom = new();

@@ -8,6 +8,22 @@ public sealed class ActionNotification(LocalizedString text, string yesText, Act
 {
     private int _answered;
 
+    /// <summary>The notice's id, by which it can be withdrawn.</summary>
+    public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>True once the notice was withdrawn.</summary>
+    public bool IsCancelled { get; private set; }
+
+    /// <summary>True once the notice was answered, closed or withdrawn.</summary>
+    public bool IsAnswered => Volatile.Read(ref _answered) != 0;
+
+    /// <summary>Withdraws the notice unanswered.</summary>
+    public void Cancel()
+    {
+        if (Interlocked.Exchange(ref _answered, 1) == 0)
+            IsCancelled = true;
+    }
+
     public LocalizedString Text { get; } = text;
 
     public string YesText { get; } = yesText;

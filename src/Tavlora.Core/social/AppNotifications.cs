@@ -34,12 +34,56 @@ public static class AppNotifications
         ErrorShown?.Invoke(text);
     }
 
+    private static readonly List<ActionNotification> Open = [];
+
+    /// <summary>Raised with every notice that was withdrawn.</summary>
+    public static event Action<ActionNotification>? ActionCancelled;
+
+    /// <summary>The action notices shown and not yet answered or withdrawn.</summary>
+    public static IReadOnlyList<ActionNotification> OpenNotices
+    {
+        get
+        {
+            lock (Open)
+            {
+                Open.RemoveAll(n => n.IsAnswered);
+                return [.. Open];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shows a two-button notice whose answers start tasks (failures logged) and returns its id; the texts are
+    /// localisation keys. The picture and the display flags are kept for the notice stack that comes later.
+    /// </summary>
+    public static string ShowActionNotification(LocalizedString text, object? sprite, string yesText, Func<Task>? callbackIfTrue,
+        string noText, Func<Task>? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification)
+    {
+        var notice = ShowActionNotification(text, yesText, () => callbackIfTrue?.Invoke().LogAndForget(), noText,
+            () => callbackIfFalse?.Invoke().LogAndForget(), canceledIsFalse);
+        return notice.Id;
+    }
+
+    /// <summary>Withdraws the notice with that id, when it is still open.</summary>
+    public static void CancelNotification(string? id)
+    {
+        ActionNotification? notice;
+        lock (Open)
+            notice = Open.FirstOrDefault(n => string.Equals(n.Id, id, StringComparison.Ordinal));
+        if (notice == null)
+            return;
+        notice.Cancel();
+        ActionCancelled?.Invoke(notice);
+    }
+
     /// <summary>Queues a notice with two answers; closing it counts as refusing when <paramref name="canceledIsFalse"/>.</summary>
     public static ActionNotification ShowActionNotification(LocalizedString text, string yesText, Action callbackIfTrue,
         string noText, Action? callbackIfFalse, bool canceledIsFalse)
     {
         var notice = new ActionNotification(text, yesText, callbackIfTrue, noText, callbackIfFalse, canceledIsFalse);
         Log.Info("Notice: " + text.key);
+        lock (Open)
+            Open.Add(notice);
         ActionShown?.Invoke(notice);
         return notice;
     }

@@ -39,6 +39,9 @@ public interface IMatchRoom
     /// <summary>Sends a sync message of the match that the room delivers to every device, the sender included.</summary>
     void SendSyncRPC(Tavlora.Core.Net.SyncRPCType type, params object?[] fields) { }
 
+    /// <summary>Asks the room to start the match again from its snapshot, replaying the kept actions (after an undo).</summary>
+    void RestartMatch(string? matchId, IReadOnlyList<ActionPlayerRpc?> keptActions) { }
+
     /// <summary>Closes the match and starts it again from the room's data (after a desync).</summary>
     Task RebuildMatch(GameController controller) => Task.CompletedTask;
 }

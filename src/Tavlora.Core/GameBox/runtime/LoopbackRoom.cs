@@ -50,6 +50,9 @@ public sealed class LoopbackRoom
     /// <summary>Rebuilds a device's match after a desync (the room's resynchronisation); none leaves the match as it is.</summary>
     public Func<IMatchRoom, GameController, Task>? Rebuild { get; set; }
 
+    /// <summary>How many times a device asked the room to restart the match.</summary>
+    public int RestartRequests { get; private set; }
+
     /// <summary>Every sync message the hub delivered, in delivery order.</summary>
     public List<(SyncRPCType type, object?[] fields, bool fromHost)> DeliveredSync { get; } = new();
 
@@ -148,6 +151,8 @@ public sealed class LoopbackRoom
         public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data) { }
 
         public void SendSyncRPC(SyncRPCType type, params object?[] fields) => hub.SendSync(this, type, fields);
+
+        public void RestartMatch(string? matchId, IReadOnlyList<ActionPlayerRpc?> keptActions) => hub.RestartRequests++;
 
         public Task RebuildMatch(GameController controller) => hub.Rebuild?.Invoke(this, controller) ?? Task.CompletedTask;
 

@@ -8,6 +8,17 @@ public class GameDisplayController
     public GameDisplayBlock? displayBlock;
     public DisplayData displayData = new();
 
+    /// <summary>The display's orientation (always landscape for a neutral display).</summary>
+    public Tavlora.Core.GameBox.Runtime.GameOrientation orientation = Tavlora.Core.GameBox.Runtime.GameOrientation.Portrait;
+
+    /// <summary>The display's block is a spectator block.</summary>
+    public bool neutralDisplay;
+
+    /// <summary>The display's tables are hidden (an end-of-match presenter covers them).</summary>
+    public bool tablesHidden;
+
+    public virtual void HideTables() => tablesHidden = true;
+
     /// <summary>Lets the display block lay out its tables on this display.</summary>
     public virtual void CreateTables() => displayBlock?.CreateTables(this);
 }

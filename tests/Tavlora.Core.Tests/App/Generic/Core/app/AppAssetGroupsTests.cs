@@ -93,6 +93,21 @@ public sealed class AppAssetGroupsTests
     }
 
     [Fact]
+    public void A_download_failure_shows_its_message_once_and_its_button_quits()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        AppAssetGroups.CustomExceptionHandler(null, new HttpRequestException("offline"));
+        AppAssetGroups.CustomExceptionHandler(null, new HttpRequestException("offline"));
+        world.Pump.Step();
+        var dialog = Assert.Single(Engine.UI.ModalDialog.Open);
+        Assert.Equal(("download_issues_title", "Ok"), (dialog.Title, dialog.Button1.Text));
+        Assert.Null(dialog.Button2);
+        dialog.Press(1);
+        Assert.True(world.Pump.Loop.QuitRequested);
+        Assert.True(AppAssetGroups.RaisedDownloadException);
+    }
+
+    [Fact]
     public void A_restart_resets_every_group()
     {
         using var world = new ScreenWorld(createDevices: false);

@@ -1,0 +1,31 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.App;
+
+/// <summary>The start scene: the root object beside the loading screen, the room connection, the deep links and both displays.</summary>
+internal static class StartScene
+{
+    /// <summary>The scene's name, under which the restart loads it again.</summary>
+    public const string Name = "Start";
+
+    /// <summary>Builds the scene's objects and fills the root object's references.</summary>
+    public static void Build(DisplaySystem displays)
+    {
+        new SceneObject("Loader").AddComponent<AppLoader>();
+        var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
+        var deepLink = new SceneObject("DeepLinks").AddComponent<AppDeepLink>();
+        var phone = BaseDevice.Create<AppPhone>(displays.Phone);
+        var tv = BaseDevice.Create<AppTV>(displays.Tv);
+        new SceneObject("AppCore").AddComponent<AppCore>(core =>
+        {
+            core.connection = connection;
+            core.deepLink = deepLink;
+            core.phone = phone;
+            core.tv = tv;
+        });
+    }
+}

@@ -1,0 +1,157 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.App.Generic.Core.App;
+
+/// <summary>The root object's first frame, pause, resume, quit, low memory and restart.</summary>
+public sealed partial class AppCore
+{
+    private static int _unobservedHooked;
+
+    /// <summary>The platform paused (true) or resumed (false) the application.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused)
+            LeaveApplication(false);
+        else
+            ResumeApplication();
+    }
+
+    /// <summary>The application quits: the systems are told, then the callback queue is emptied.</summary>
+    public void OnApplicationQuit()
+    {
+        LeaveApplication(true);
+        lock (elementsToUpdate)
+            elementsToUpdate.Clear();
+    }
+
+    /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>
+    public void OnLowMemory()
+    {
+        var message = "LowMemory: " + (phone?.GetTopView()?.GetType().FullName ?? "") + " ";
+        if (tv is { isActive: true })
+            message += " TV:" + (tv.GetTopView()?.GetType().FullName ?? "");
+        if (IsOnGameState())
+            message += " Game:" + AppRoom.Instance.gameId;
+        Log.Error(message);
+        if (hasLoggedLowMemory)
+            return;
+        hasLoggedLowMemory = true;
+        AppAnalytics.LogException(new InsufficientMemoryException(message)).LogAndForget();
+    }
+
+    /// <summary>The application was paused or is closing: remember when, and tell the systems once booted.</summary>
+    public void LeaveApplication(bool closingApp)
+    {
+        hasLeftApplication = true;
+        timeWhenLeft = AppTime.DeviceNow;
+        if (!allSystemsBooted)
+            return;
+        connection?.LeaveApplication(closingApp);
+        AppLocal.Instance.SetUserAsOffline();
+        tv?.LeaveApplication(closingApp);
+    }
+
+    /// <summary>
+    /// The application came back. Before boot it restarts after more than 10 seconds away; after boot the systems
+    /// resume and the room asks the host for the game state, or the reconnect routine runs when the connection is down.
+    /// </summary>
+    public void ResumeApplication()
+    {
+        if (!allSystemsBooted)
+        {
+            timeWhenLeft ??= AppTime.DeviceNow;
+            if (!hasLeftApplication)
+                return;
+            if ((AppTime.DeviceNow - timeWhenLeft.Value).TotalSeconds > MIN_SECONDS_ON_BACKGROUND_TO_RESTART)
+                RestartAppAsync().LogAndForget();
+            return;
+        }
+        hasLeftApplication = false;
+        AppLoader.ResetLoadingBar();
+        connection?.ResumeApplication();
+        AppLocal.Instance.UpdateUserOnlineStatus();
+        tv?.ResumeApplication();
+        if (connection == null)
+            return;
+        if (connection.IsConnected)
+            connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync);
+        else
+            ReconnectRoutine().LogAndForget();
+    }
+
+    /// <summary>Restarts in place: every system is reset and the start scene is loaded again, with a new root object.</summary>
+    public async Task RestartAppAsync()
+    {
+        var loop = Loop;
+        await Awaitables.NextFrame(default, loop);
+        ResetStaticManagers();
+        await Awaitables.NextFrame(default, loop);
+        loop.Scenes.Reload();
+    }
+
+    /// <summary>Resets the room, the scene systems and every plain system, so that the next start builds them anew.</summary>
+    public void ResetStaticManagers()
+    {
+        AppRoom.Instance.ResetInstance();
+        connection?.Reset();
+        phone?.Reset();
+        tv?.Reset();
+        AppLocal.Instance.ResetInstance();
+        ABTestService.Instance.ResetInstance();
+        AppAnalytics.Instance.ResetInstance();
+        AppGames.Instance.ResetInstance();
+        AppTime.Instance.ResetInstance();
+        AppDeepLink.ResetInstance();
+        AppLoader.ResetInstance();
+    }
+
+    private void FirstFrame()
+    {
+        allSystemsBooted = false;
+        ApplyFrameSettings();
+        if (DisplaySystem.Current is { } displays)
+        {
+            foreach (var display in new[] { displays.Phone, displays.Tv })
+            {
+                var current = display.Pointers.DragThreshold;
+                display.Pointers.DragThreshold = Math.Max(current, MathF.Truncate(DeviceInfo.ScreenDpi * current / 160f));
+            }
+        }
+        AppQuality.OnQualityChange.subscribe += OnQualityChange;
+        HookUnobservedFailures();
+
+        // The localisation table loads with the asset configuration; until that system exists the root starts it.
+        AppLocalization.Initialize().LogAndForget();
+        ABTestService.Instance.Load().LogAndForget();
+        AppLoader.Load(ChangeToCorrectState(false), "ChangeToCorrectState").LogAndForget();
+    }
+
+    private void OnQualityChange(QualityEnum quality) => ApplyFrameSettings();
+
+    private void ApplyFrameSettings()
+    {
+        var high = AppQuality.CurrentLevel >= 2;
+        Loop.Time.VSync = high;
+        Loop.Time.TargetFrameRate = high ? 60 : 30;
+    }
+
+    private static void HookUnobservedFailures()
+    {
+        if (Interlocked.Exchange(ref _unobservedHooked, 1) != 0)
+            return;
+        TaskScheduler.UnobservedTaskException += static (_, e) =>
+        {
+            e.SetObserved();
+            var failure = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+            Log.Exception(failure, "A task failed without anyone awaiting it");
+            _ = AppAnalytics.LogException(failure);
+        };
+    }
+}

@@ -1,0 +1,69 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+
+namespace Tavlora.Core.Table.Presenters;
+
+/// <summary>
+/// An end-of-match presenter made from a template on one display (current minimal form: it keeps what it was
+/// given and raises <see cref="OnClicked"/> when tapped; the winner, draw, performance and solo kinds share it).
+/// </summary>
+public class AnimationPresenter(string template, GameDisplayController? display)
+{
+    public string template = template;
+    public GameDisplayController? display = display;
+    public GameController? gameController;
+    public bool isTvPresenter;
+    public bool isSetup;
+    public bool isCleanedUp;
+    public bool isDestroyed;
+    public (float speed, float offsetInSeconds)? played;
+    public string? title;
+    public readonly List<PlayerData> winners = new();
+    public ScoreData? scoreData;
+    public bool isSpectator;
+    private Action? _clickCallback;
+
+    /// <summary>Raised when the presenter is tapped.</summary>
+    public event Action? OnClicked;
+
+    public bool HasClickSubscribers => OnClicked != null || _clickCallback != null;
+
+    public void SetupAnimation(bool isTvPresenter)
+    {
+        this.isTvPresenter = isTvPresenter;
+        isSetup = true;
+    }
+
+    public Task PlayWithOffset(float speed, float offsetInSeconds)
+    {
+        played = (speed, offsetInSeconds);
+        return Task.CompletedTask;
+    }
+
+    public void CleanupAnimation() => isCleanedUp = true;
+
+    public void Destroy() => isDestroyed = true;
+
+    /// <summary>Adds a winner entry; none is ignored.</summary>
+    public void AddWinner(PlayerData? player)
+    {
+        if (player != null)
+            winners.Add(player);
+    }
+
+    /// <summary>The solo ending's data: the score, the tap callback and the spectator variant.</summary>
+    public void InjectData(ScoreData data, Action clickCallback, bool isSpectator)
+    {
+        scoreData = data;
+        _clickCallback = clickCallback;
+        this.isSpectator = isSpectator;
+    }
+
+    /// <summary>A tap on the presenter.</summary>
+    public void Click()
+    {
+        OnClicked?.Invoke();
+        _clickCallback?.Invoke();
+    }
+}

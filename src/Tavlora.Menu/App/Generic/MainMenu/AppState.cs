@@ -1,0 +1,77 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Net;
+
+namespace Tavlora.Menu.App.Generic.MainMenu;
+
+/// <summary>
+/// The menu state: loads the menu's asset context (with the room's game when one is selected) and opens the main
+/// screens, the main screen on the phone and the game gallery on the second display, or on a first run only the
+/// onboarding screen.
+/// </summary>
+public sealed class AppState : BaseState
+{
+    private bool _isBooted;
+
+    /// <inheritdoc />
+    public override StateType StateType => StateType.App;
+
+    /// <summary>True once the main (or onboarding) screen has been requested.</summary>
+    public override bool IsLoaded => _isBooted;
+
+    /// <inheritdoc />
+    public override async Task StartState()
+    {
+        var room = AppRoom.Instance;
+        var phone = AppCore.Phone;
+        await Task.WhenAll(room.WaitLoading(), phone?.WaitLoading() ?? Task.CompletedTask);
+        if (room.NoGameSelected)
+            await Behind(AppAssetGroups.SetAppContext(), "AppContext");
+        else
+            await Behind(AppAssetGroups.SetAppGameContext(room.gameId), "AppGameContext");
+        var screens = PlayerPrefsService.IsDoneOnboarding()
+            ? Behind(LoadMainScreens(), "MainScreens")
+            : Behind(phone?.GoToCleanView<OnboView>() ?? Task.CompletedTask, "Onboarding");
+        _isBooted = true;
+        await screens;
+    }
+
+    /// <summary>Opens the main screen on the tab that fits and the gallery, then the remote control when the second display is on.</summary>
+    public async Task LoadMainScreens()
+    {
+        var tab = AppRoom.IsInRoom ? MainMenuTab.Lobby : MainMenuTab.Games;
+        var phone = AppCore.Phone;
+        var tv = AppCore.TV;
+        await Task.WhenAll(
+            phone?.GoToCleanView<MainView>(tab) ?? Task.CompletedTask,
+            tv?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
+        if (tv is { isActive: true } && phone != null)
+            await phone.GoToView<TVControlPopup>();
+    }
+
+    /// <inheritdoc />
+    public override async Task HandleTVConnected()
+    {
+        await base.HandleTVConnected();
+        await Task.WhenAll(
+            AppCore.Phone?.GoToView<TVControlPopup>() ?? Task.CompletedTask,
+            AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
+    }
+
+    /// <inheritdoc />
+    public override async Task GoToMainViewForThisState(bool mainDisplay)
+    {
+        await base.GoToMainViewForThisState(mainDisplay);
+        if (mainDisplay)
+            await (AppCore.Phone?.GoToView<MainView>() ?? Task.CompletedTask);
+        else
+            await (AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
+    }
+
+    /// <summary>Shows the loading screen while <paramref name="task"/> runs and gives the task itself, so its failure still reaches the caller.</summary>
+    private static Task Behind(Task task, string reason)
+    {
+        AppLoader.Load(task, reason).LogAndForget();
+        return task;
+    }
+}

@@ -1,0 +1,30 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Menu.App.Generic.MainMenu;
+
+/// <summary>Registers the menu module with the shell: its state under "AppState, Tavlora.Menu", its screens' templates and the survey popup.</summary>
+public static class MenuModule
+{
+    /// <summary>Registers the menu state and the survey popup, and adds the screens' templates to the current asset loader.</summary>
+    public static void Register()
+    {
+        BaseState.Register(BaseState.AppStateName, static () => new AppState());
+        SurveySystem.OpenPopup = static survey => AppCore.Phone?.GoToView<SurveyPopup>(survey) ?? Task.CompletedTask;
+        var loader = AppAssetGroups.Loader;
+        Add<MainView.View>(loader, MainView.Key);
+        Add<OnboView.View>(loader, OnboView.Key);
+        Add<TVGalleryView.View>(loader, TVGalleryView.Key);
+        Add<TVControlPopup.View>(loader, TVControlPopup.Key);
+        Add<SurveyPopup.View>(loader, SurveyPopup.Key);
+    }
+
+    private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)
+        where TView : BaseAppView, new()
+    {
+        if (loader.Catalogue.Find(key) != null)
+            return;
+        loader.RegisterBuiltIn(key, new Template(key).WithTransform<RectTransform>(r => r.Stretch()).With<TView>(), AppAssetGroups.APP_MENU_TAG);
+    }
+}

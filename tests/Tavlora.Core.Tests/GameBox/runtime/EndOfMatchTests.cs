@@ -1,0 +1,203 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.Economy;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+
+namespace Tavlora.Core.Tests.GameBox.Runtime;
+
+/// <summary>Application services that record what the end of match asked of them.</summary>
+public sealed class RecordingEndServices : EndOfMatchServices
+{
+    public readonly List<string> Calls = new();
+    public readonly List<object> Records = new();
+    public readonly List<AnimationPresenter> Presenters = new();
+    public bool Onboarded = true;
+    public bool FailResults;
+    public string? Master = "p1";
+
+    public override string? LocalUserId => "u-p1";
+    public override PlayerData? LocalPlayer => new() { id = "p1", userId = "u-p1" };
+    public override string? MasterId(GameController controller) => Master;
+    public override bool IsDoneOnboarding => Onboarded;
+    public override Task SaveRecord(object record) { Records.Add(record); return Task.CompletedTask; }
+    public override void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) => Calls.Add("result:" + result);
+    public override Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId)
+    {
+        Calls.Add("leaderboard:" + string.Join(";", scores.Select(s => string.Join(",", s.players.Select(p => p.id)) + "=" + string.Join(",", s.points))));
+        return Task.CompletedTask;
+    }
+    public override void LeftGameMatchEarly() => Calls.Add("leftEarly");
+    public override void DeleteSnapshot() => Calls.Add("deleteSnapshot");
+    public override Task ShowGameResults(PlayerData? localPlayer)
+    {
+        Calls.Add("results");
+        return FailResults ? Task.FromException(new InvalidOperationException("results broke")) : Task.CompletedTask;
+    }
+    public override void HandleGameEnded(bool isOnboarding) => Calls.Add("gameEnded:" + isOnboarding);
+    public override Task ChangeToMenus(bool onboarding) { Calls.Add("menus"); return base.ChangeToMenus(onboarding); }
+    public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
+    {
+        var presenter = base.MakePresenter(template, display);
+        Presenters.Add(presenter);
+        return presenter;
+    }
+}
+
+public class EndOfMatchTests
+{
+    private static async Task<(GameController controller, ManualMatchTime time, RecordingEndServices services)> Match(
+        Action<GameStatsBlock> stats, Action<GameGraphsBuilder>? graph = null, int players = 2)
+    {
+        var game = new GameGraphsBuilder("end");
+        var block = game.Scope.AddBlock(new GameStatsBlock { title = "Stats" });
+        stats(block);
+        graph?.Invoke(game);
+        var ids = Enumerable.Range(1, players).Select(i => "p" + i).ToArray();
+        var match = await MatchHarness.Start(1, game.Build, ids);
+        var controller = match[0];
+        controller.teamDatas.Clear();
+        foreach (var player in controller.playerDatas)
+        {
+            player.userId = "u-" + player.id;
+            player.teamId = PlayerData.kNoTeam;
+        }
+        controller.gameDisplays =
+        [
+            new GameDisplayController { displayData = new DisplayData { mainDisplay = true } },
+            new GameDisplayController { neutralDisplay = true, orientation = GameOrientation.Landscape, displayData = new DisplayData { mainDisplay = true } },
+        ];
+        var time = new ManualMatchTime();
+        controller.time = time;
+        var services = new RecordingEndServices();
+        GameEndingRoutine.Services = services;
+        return (controller, time, services);
+    }
+
+    [Fact]
+    public async Task A_finished_match_waits_then_animates_records_the_result_once_and_leaves_for_the_menus()
+    {
+        var (controller, time, services) = await Match(s =>
+        {
+            s.rankList = [["p1"], ["p2"]];
+            s.rankPoints = new() { ["p1"] = [10], ["p2"] = [4] };
+        });
+        controller.saveReplay = true;
+        controller.rpcHandler!.QueueAction("Board#Roll", new IntValueRpcData { playerId = "p1", value = 3 });
+
+        var end = GameEndingRoutine.EndGame(controller, false);
+        Assert.False(controller.GameRunning);
+        Assert.Empty(services.Presenters);
+        time.Advance(0.6);
+
+        Assert.Equal([GameEndingRoutine.winnerAnimPortraitTemplate, GameEndingRoutine.winnerAnimLandscapeTemplate], services.Presenters.Select(p => p.template));
+        Assert.All(services.Presenters, p => Assert.Equal(["p1", "p2"], p.winners.Select(w => w.id)));
+        Assert.False(end.IsCompleted);
+        services.Presenters[1].Click();
+        await end;
+
+        Assert.All(services.Presenters, p => Assert.True(p.isDestroyed && p.isCleanedUp && !p.HasClickSubscribers));
+        Assert.Equal(["result:won", "leaderboard:p1=10;p2=4", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
+        var replay = Assert.IsType<Tavlora.Core.Cloud.GameReplay>(Assert.Single(services.Records));
+        Assert.Single(replay.rpcs);
+        Assert.Equal(1, replay.excessRpcCount);
+
+        services.Calls.Clear();
+        await GameEndingRoutine.CloseGameState(controller);
+        Assert.Empty(services.Calls);
+    }
+
+    [Theory]
+    [InlineData(true, false, new[] { "leftEarly", "gameEnded:False", "menus" })]
+    [InlineData(false, false, new[] { "gameEnded:True", "menus" })]
+    public async Task Quitting_early_records_no_result_and_shows_no_animation(bool onboarded, bool animateOnExit, string[] calls)
+    {
+        var (controller, _, services) = await Match(s => s.minMinutesToCountAsPlayed = 5);
+        controller.gameGraphs!.showEndAnimationOnExit = animateOnExit;
+        services.Onboarded = onboarded;
+
+        await GameEndingRoutine.EndGame(controller, true);
+
+        Assert.Empty(services.Presenters);
+        Assert.Equal(calls, services.Calls);
+    }
+
+    [Fact]
+    public async Task A_draw_shows_the_draw_where_the_local_player_shares_first_and_a_failing_step_still_leaves_the_match()
+    {
+        var (controller, time, services) = await Match(s => s.rankList = [["p2", "p3"], ["p1"]], players: 3);
+        services.FailResults = true;
+        services.Master = "p2";
+
+        var end = GameEndingRoutine.EndGame(controller, false);
+        time.Advance(1);
+        // The local player p1 is not in the first group: only the neutral display shows the draw.
+        Assert.Equal([GameEndingRoutine.winnerAnimPortraitTemplate, GameEndingRoutine.drawAnimLandscapeTemplate], services.Presenters.Select(p => p.template));
+        services.Presenters[0].Click();
+        await end;
+
+        Assert.Equal(["result:tie", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
+    }
+
+    [Fact]
+    public async Task A_score_type_of_none_shows_nothing_and_closes_right_after_the_records()
+    {
+        var (controller, time, services) = await Match(s => s.scoreType = GameScoreType.None);
+        var end = GameEndingRoutine.EndGame(controller, false);
+        time.Advance(1);
+        await end;
+        Assert.Empty(services.Presenters);
+        Assert.Equal(["result:playedEnough", "deleteSnapshot", "gameEnded:False", "menus"], services.Calls);
+    }
+
+    [Fact]
+    public async Task An_end_node_stops_a_replay_ends_its_thread_and_runs_the_end_of_match()
+    {
+        EndNode? endNode = null;
+        var (controller, time, services) = await Match(s => s.scoreType = GameScoreType.None, g =>
+        {
+            var roll = g.Flow.Add<RollStep>("Roll");
+            endNode = g.Flow.Add<EndNode>("End");
+            g.Flow.Chain(g.Flow.Start, roll, endNode);
+        });
+        controller.rpcHandler!.SetQueueAndHistory([new ActionPlayerRpc("Board#Roll", new IntValueRpcData { value = 1 }), new ActionPlayerRpc("Board#Late", null)]);
+        controller.RunUntilIdle(50);
+
+        Assert.False(controller.rpcHandler.RunningInFastForward);
+        Assert.Empty(controller.Threads);
+        Assert.False(controller.GameRunning);
+        time.Advance(1);
+        Assert.Contains("menus", services.Calls);
+        Assert.Equal("End the game. Winner is first a player", endNode!.GetDefaultDescription());
+    }
+
+    [Theory]
+    [InlineData(ProgressMissionNode.SetOperation.Add, 3, 3, false)]
+    [InlineData(ProgressMissionNode.SetOperation.Subtract, 3, -3, false)]
+    [InlineData(ProgressMissionNode.SetOperation.Absolute, 3, 3, true)]
+    public void A_mission_advances_only_for_the_devices_local_player_by_its_operation(ProgressMissionNode.SetOperation operation, int value, int delta, bool absolute)
+    {
+        var node = new ProgressMissionNode { operation = operation, value = value, missionBlock = new MissionBlock { missionTitle = new("m-title") } };
+        Assert.Equal(delta, node.RetrieveDelta());
+        var seen = new List<(DailyMission mission, int delta, bool absolute)>();
+        void OnUpdate(DailyMission m, string? g, int d, bool a) { if (m.titleId == "m-title") lock (seen) seen.Add((m, d, a)); }
+        AppMetagame.Instance.MissionProgressUpdated += OnUpdate;
+        var previous = AppLocal.Instance.LocalPlayer;
+        try
+        {
+            AppLocal.Instance.LocalPlayer = new PlayerData { id = "me-" + operation };
+            node.AdvanceForPlayer("someone-else");
+            node.AdvanceForPlayer("me-" + operation);
+        }
+        finally
+        {
+            AppLocal.Instance.LocalPlayer = previous;
+            AppMetagame.Instance.MissionProgressUpdated -= OnUpdate;
+        }
+        var (mission, d, a) = Assert.Single(seen);
+        Assert.Equal("m-title_desc", mission.descriptionId);
+        Assert.Equal((delta, absolute), (d, a));
+    }
+}
