@@ -203,6 +203,24 @@ public sealed class BaseDeviceTests
     }
 
     [Fact]
+    public void A_popup_closes_from_its_close_button_or_its_background()
+    {
+        using var world = new ScreenWorld();
+        world.LoadDevices();
+        var phone = world.Phone;
+        world.Run(() => phone.GoToView<ScreenA>());
+        foreach (var pixel in new[] { new System.Numerics.Vector2(40, 780), new System.Numerics.Vector2(300, 100) })
+        {
+            world.Run(() => phone.GoToView<ButtonPopup>());
+            world.Pump.Step(2);
+            Assert.True(phone.IsOnView<ButtonPopup>());
+            world.Displays.Input.InjectTap(world.Displays.ToWindow(world.Displays.Phone, pixel));
+            world.Pump.Step(4);
+            Assert.True(phone.IsOnView<ScreenA>(), $"a tap at {pixel} did not close the popup");
+        }
+    }
+
+    [Fact]
     public void Opening_a_screen_reports_it_to_analytics()
     {
         using var world = new ScreenWorld();

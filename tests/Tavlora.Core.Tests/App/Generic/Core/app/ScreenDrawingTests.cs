@@ -75,6 +75,38 @@ public sealed class ScreenDrawingTests
             (phonePixels, _) = Draw(host, displays);
             Assert.True(phonePixels.IsNear(40, 40, Color.Red));
 
+            // Our own dialog is drawn over the screens; its button answers it.
+            var answered = false;
+            NativeUtils.DialogShown -= PressAway;
+            NativeUtils.OpenAlert("Title", "A message", "Ok", () => answered = true);
+            (phonePixels, _) = Draw(host, displays);
+            var dialog = Assert.Single(Engine.UI.ModalDialog.Open);
+            Assert.True(phonePixels.IsNear(187, 406, Color.White, 12), $"dialog centre is {phonePixels[187, 406]}");
+            Assert.False(phonePixels.IsNear(10, 10, Color.Red, 12));
+            dialog.Press(1);
+            NativeUtils.DialogShown += PressAway;
+            (phonePixels, _) = Draw(host, displays);
+            Assert.True(answered);
+            Assert.True(phonePixels.IsNear(10, 10, Color.Red));
+
+            // Sharing writes what the phone drew to the share folder.
+            var shareFolder = Path.Combine(Path.GetTempPath(), "tavlora-share-" + Guid.NewGuid().ToString("N"));
+            Engine.Device.ShareSheet.Root = shareFolder;
+            try
+            {
+                bool? shared = null;
+                ShareUtils.ShareScreenshot(s => shared = s, "share_text");
+                Assert.True(shared);
+                var image = Path.Combine(Assert.Single(Directory.GetDirectories(shareFolder)), ShareUtils.ImageName);
+                Assert.True(new FileInfo(image).Length > 100);
+            }
+            finally
+            {
+                Engine.Device.ShareSheet.Root = null;
+                if (Directory.Exists(shareFolder))
+                    Directory.Delete(shareFolder, true);
+            }
+
             // The loading screen covers everything and draws its bar from the progress.
             var pending = Awaitables.CompletionSource();
             Task? load = null;

@@ -39,6 +39,7 @@ public sealed class ScreenWorld : IDisposable
         Register<ScreenB.View>(ScreenB.Key);
         Register<UniqueScreen.View>(UniqueScreen.Key);
         Register<Popup.View>(Popup.Key);
+        Register<ButtonPopup.View>(ButtonPopup.Key);
         Register<UiScreen.View>(UiScreen.Key);
         Register<UiScreen2.View>(UiScreen2.Key);
         Register<KeptScreen.View>(KeptScreen.Key);
@@ -201,6 +202,34 @@ public sealed class Popup : PopupViewData
     public override AssetReference GetTemplateReference() => new(Key);
 
     public sealed class View : CountingView;
+}
+
+/// <summary>A conventional popup with a close button in its bottom-left quarter and a clickable background.</summary>
+public sealed class ButtonPopup : PopupViewData
+{
+    public const string Key = "screens/button-popup";
+
+    public override AssetReference GetTemplateReference() => new(Key);
+
+    public sealed class View : PopupView
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            popupBackGround = MakeButton("Background", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+            closeButton = MakeButton("Close", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, 0.25f));
+        }
+
+        private Button MakeButton(string name, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+        {
+            var rect = Canvas.CreateElement(name, (RectTransform)Transform);
+            rect.AnchorMin = min;
+            rect.AnchorMax = max;
+            rect.SizeDelta = System.Numerics.Vector2.Zero;
+            rect.SceneObject.AddComponent<Image>();
+            return rect.SceneObject.AddComponent<Button>();
+        }
+    }
 }
 
 /// <summary>A retained-mode screen with a coloured full-screen box.</summary>
