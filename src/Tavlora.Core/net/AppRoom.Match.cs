@@ -15,15 +15,25 @@ namespace Tavlora.Core.Net;
 /// </remarks>
 public sealed partial class AppRoom
 {
-    /// <summary>A fresh room model for a joined room.</summary>
+    /// <summary>A fresh room model for a joined room; a device that is not the host asks the host for the room.</summary>
+    /// <remarks>
+    /// The host's snapshots can reach a joining device before it has entered the room; the fresh model would lose
+    /// them, so the device asks again once it is in (the host answers with a lobby snapshot and, in a match, the
+    /// reconnect packs).
+    /// </remarks>
     public void NewRoom(string roomCode)
     {
+        EndMatch();
+        gameRPCHandler = null;
+        sync.LeaveRoom();
         roomState = RoomState.OnLobby;
         lobby = RoomLobby.NewRoom(roomCode, () => _connection?.Local.LocalPlayer ?? AppCore.Connection?.Local.LocalPlayer);
         gameSetup = RoomGameSetup.NoGame(this);
         locker = RoomLocker.NoGame(this);
         isJoiningRoom = false;
         OnChangeRoom.Trigger();
+        if (!string.IsNullOrEmpty(roomCode) && Connection is { IsHost: false, isAlone: false } connection)
+            connection.SendSyncRPC(SyncRPCType.AskFor_GameplayReconnectSync);
     }
 
     public async Task IfNotInCreateRoom()
@@ -75,6 +85,7 @@ public sealed partial class AppRoom
         if (lobby.Users.Count <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
+        gameRPCHandler = null;
         lobby.ResetData();
         gameSetup.ResetData();
         locker.ResetData();

@@ -15,7 +15,7 @@ internal sealed class RoomDevice : IDisposable
         Connection = new AppNewConnection(Local, Room, () => Link = new Manager("127.0.0.1", relayPort, loop) { JoinTimeout = TimeSpan.FromSeconds(1) });
         Room.SyncRpcReceived += (type, fields) =>
         {
-            if (type is not (SyncRPCType.LobbySync or SyncRPCType.GameplayReconnectSync))
+            if (type is not (SyncRPCType.LobbySync or SyncRPCType.GameplayReconnectSync or SyncRPCType.AskFor_GameplayReconnectSync))
                 Received.Add(fields);
         };
         Room.LobbyRpcReceived += (type, fields) => Lobby.Add((type, fields));

@@ -96,11 +96,13 @@ public sealed class RoomModelTests
         Assert.Single(harness.Devices.Select(d => d.Room.gameSetup.gameRoomSync!.seed).Distinct());
 
         Roll(a, "Board#RollA", 4);
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 1)), "the first action on every device");
         Roll(b, "Board#RollB", 3);
-        for (var i = 0; i < 520; i++)
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 2)), "the second action on every device");
+        for (var i = 0; i < 10; i++)
             Roll(c, "Board#Filler", i);
         Roll(c, "Board#RollA", 6);
-        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 523)), "every action on every device");
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 13)), "every action on every device");
         var state = MatchHarness.Dump(a.Room.gameController!);
         Assert.Contains("total=13", state);
         Assert.All(harness.Devices, d => Assert.Equal(state, MatchHarness.Dump(d.Room.gameController!)));
@@ -113,17 +115,17 @@ public sealed class RoomModelTests
                 packs.Add((int)fields[7]!);
         };
         Assert.True(harness.Run(() => late.Room.JoinRoom(a.Connection.RoomCode!)));
-        harness.StepUntil(() => InMatch(late, 523), "the late device's catch-up");
-        Assert.Equal([0, 1], packs.Distinct());
+        harness.StepUntil(() => InMatch(late, 13), "the late device's catch-up");
+        Assert.Equal([0], packs.Distinct());
         Assert.Equal(state, MatchHarness.Dump(late.Room.gameController!));
         Assert.Equal(PlayerData.kSpectator, late.Player.teamId);
         harness.StepUntil(() => late.Room.gameController!.time.timeScale == 1f, "the end of the fast-forward");
 
         harness.Run(() => b.Connection.LeaveRoom(false));
         Roll(a, "Board#RollB", 5);
-        harness.StepUntil(() => a.Room.gameRPCHandler!.RpcCount == 524, "an action while a device is away");
+        harness.StepUntil(() => a.Room.gameRPCHandler!.RpcCount == 14, "an action while a device is away");
         Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
-        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 524)), "the returning device's catch-up");
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 14)), "the returning device's catch-up");
         state = MatchHarness.Dump(a.Room.gameController!);
         Assert.Contains("total=18", state);
         Assert.All(harness.Devices, d => Assert.Equal(state, MatchHarness.Dump(d.Room.gameController!)));
@@ -159,5 +161,41 @@ public sealed class RoomModelTests
         Assert.All(harness.Devices, d => Assert.False(d.Room.gameSetup.playersPersistentData.ContainsKey(c.Player.id)));
         Assert.True(log.Count("not the host") > 0);
         Assert.True(log.Count("does not own") > 0);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(500, new[] { 500 })]
+    [InlineData(501, new[] { 500, 1 })]
+    [InlineData(1001, new[] { 500, 500, 1 })]
+    public async Task Reconnect_packs_hold_at_most_500_actions_and_a_second_transfer_starts_again_at_pack_0(int actions, int[] sizes)
+    {
+        await using var harness = RoomHarness.Start();
+        var host = Add(harness, "Ana");
+        harness.Run(async () => { await host.Room.CreateRoom(); return true; });
+        var packs = new List<(int Count, int Size, bool More)>();
+        host.Room.SyncRpcReceived += (type, fields) =>
+        {
+            if (type == SyncRPCType.GameplayReconnectSync)
+                packs.Add(((int)fields[7]!, fields[2] is System.Collections.ICollection list ? list.Count : 0, (bool)fields[6]!));
+        };
+        var handler = new GameRPCHandler { room = host.Room, isUpToDate = true };
+        host.Room.gameRPCHandler = handler;
+        for (var i = 0; i < actions; i++)
+            handler.QueueAction("Board#Filler", new IntValueRpcData { value = i });
+        var controller = new GameController(host.Room);
+
+        for (var transfer = 0; transfer < 2; transfer++)
+        {
+            var sent = 1;
+            while (host.Room.sync.SendGameplayReconnectSyncRpc(controller))
+                sent++;
+            Assert.Equal(sizes.Length, sent);
+            Assert.Equal(0, host.Room.sync.gameRpcSyncCount);
+        }
+        harness.StepUntil(() => packs.Count == 2 * sizes.Length, "every pack back");
+
+        var expected = sizes.Select((size, k) => (k, size, k < sizes.Length - 1)).ToList();
+        Assert.Equal([.. expected, .. expected], packs);
     }
 }
