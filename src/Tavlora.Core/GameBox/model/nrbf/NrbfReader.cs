@@ -27,6 +27,8 @@ internal sealed partial class NrbfReader
     private readonly Dictionary<int, object?> _objects = [];
     private readonly Dictionary<int, string> _libraries = [];
     private readonly Dictionary<int, ClassLayout> _layouts = [];
+    private readonly Dictionary<object, int> _objectArrays = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Array> _typedCopies = new(ReferenceEqualityComparer.Instance);
     private int _position;
     private int _depth;
     private int _slots;
@@ -54,6 +56,8 @@ internal sealed partial class NrbfReader
             reader._objects.Clear();
             reader._libraries.Clear();
             reader._layouts.Clear();
+            reader._objectArrays.Clear();
+            reader._typedCopies.Clear();
             reader._position = 0;
             reader._depth = 0;
             reader._slots = 0;
@@ -229,7 +233,7 @@ internal sealed partial class NrbfReader
         return values;
     }
 
-    private static void Assign(NrbfContract contract, ClassLayout layout, object instance, object?[] values)
+    private void Assign(NrbfContract contract, ClassLayout layout, object instance, object?[] values)
     {
         NrbfMember[] members = contract.Members;
         for (int i = 0; i < members.Length; i++)
@@ -242,8 +246,9 @@ internal sealed partial class NrbfReader
         }
     }
 
-    private static object? Checked(NrbfContract contract, NrbfMember member, object? value)
+    private object? Checked(NrbfContract contract, NrbfMember member, object? value)
     {
+        value = Typed(member.Type, value);
         if (value == null ? member.Type.IsValueType : !member.Type.IsInstanceOfType(value))
         {
             string kind = value == null ? "nothing" : NrbfTypeRegistry.NameOf(value.GetType());
@@ -251,6 +256,48 @@ internal sealed partial class NrbfReader
         }
 
         return value;
+    }
+
+    /// <summary>An array read with general object elements, as the array type a member declares.</summary>
+    /// <remarks>
+    /// The writer types the elements of an array whose element class may be derived from (a record class that is
+    /// not sealed, a list, a dictionary) as general objects, so the array comes back as <c>object[]</c>. A member
+    /// that declares the element type gets a copy of that type, element by element (arrays of arrays likewise);
+    /// an element that does not fit is left to the member check to refuse. The copy takes the place of the array
+    /// read, so a later reference to the array gets the copy too.
+    /// </remarks>
+    private object? Typed(Type declared, object? value)
+    {
+        if (value is not object?[] read || read.GetType() != typeof(object[]) || !declared.IsSZArray || declared == typeof(object[]))
+        {
+            return value;
+        }
+
+        if (_typedCopies.TryGetValue(read, out Array? copy) && declared.IsInstanceOfType(copy))
+        {
+            return copy;
+        }
+
+        Type elementType = declared.GetElementType()!;
+        var typed = Array.CreateInstance(elementType, read.Length);
+        for (int i = 0; i < read.Length; i++)
+        {
+            object? item = Typed(elementType, read[i]);
+            if (item == null ? elementType.IsValueType : !elementType.IsInstanceOfType(item))
+            {
+                return value;
+            }
+
+            typed.SetValue(item, i);
+        }
+
+        if (_objectArrays.Remove(read, out int id))
+        {
+            _objects[id] = typed;
+        }
+
+        _typedCopies[read] = typed;
+        return typed;
     }
 
     private Array ReadPrimitiveArray(int id)
@@ -416,6 +463,11 @@ internal sealed partial class NrbfReader
     private T Register<T>(int id, T value)
     {
         _objects[id] = value;
+        if (value is object?[] array && array.GetType() == typeof(object[]))
+        {
+            _objectArrays[array] = id;
+        }
+
         return value;
     }
 

@@ -90,6 +90,7 @@ public sealed partial class AppCore
     public async Task RestartAppAsync()
     {
         var loop = Loop;
+        await Awaitables.SwitchToMainThread(loop);
         await Awaitables.NextFrame(default, loop);
         ResetStaticManagers();
         await Awaitables.NextFrame(default, loop);
