@@ -104,6 +104,7 @@ public sealed partial class AppCore
         connection?.Reset();
         phone?.Reset();
         tv?.Reset();
+        AppAssets.Instance.ResetInstance();
         AppLocal.Instance.ResetInstance();
         ABTestService.Instance.ResetInstance();
         AppAnalytics.Instance.ResetInstance();
@@ -127,9 +128,6 @@ public sealed partial class AppCore
         }
         AppQuality.OnQualityChange.subscribe += OnQualityChange;
         HookUnobservedFailures();
-
-        // The localisation table loads with the asset configuration; until that system exists the root starts it.
-        AppLocalization.Initialize().LogAndForget();
         ABTestService.Instance.Load().LogAndForget();
         AppLoader.Load(ChangeToCorrectState(false), "ChangeToCorrectState").LogAndForget();
     }
