@@ -29,6 +29,8 @@ public sealed class ConnectionTestTests
         await WaitForAsync(output, "Received Unknown");
         input.Add("7", "4");
         await run.WaitAsync(ScriptedRelay.Patience);
+        // The listening thread may be the one that reports the close, a moment after the loop ended.
+        await WaitForAsync(output, "Disconnected");
 
         var text = output.ToString();
         foreach (var expected in new[]
@@ -62,6 +64,18 @@ public sealed class ConnectionTestTests
         {
             lock (this)
                 base.Write(value);
+        }
+
+        public override void Write(char[] buffer, int index, int count)
+        {
+            lock (this)
+                base.Write(buffer, index, count);
+        }
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            lock (this)
+                base.Write(buffer);
         }
 
         public override string ToString()
