@@ -26,6 +26,13 @@ public sealed class AppGames : App.Generic.Core.App.AppBaseSystem<AppGames>
         }
     }
 
+    /// <summary>Removes the game with that id from the visible games.</summary>
+    public static void Unregister(string id)
+    {
+        lock (Games)
+            Games.RemoveAll(g => string.Equals(g.id, id, StringComparison.Ordinal));
+    }
+
     /// <summary>The visible game with that id, or null.</summary>
     public static GameInfo? GetGameById(string? id)
     {

@@ -170,11 +170,17 @@ public sealed partial class AppNewConnection
     }
 
     /// <summary>The relay link was lost for good: leave the room, forced, offering a return when the cache allows.</summary>
+    /// <remarks>
+    /// A link lost while in the room (the relay went away or restarted and the silent reconnects did not get it
+    /// back) offers the return at once, as a failed write does: accepting re-joins the room on the relay.
+    /// </remarks>
     public void OnDisconnectedToServer()
     {
         if (isConnecting)
             return;
-        if (isDisconnecting && roomCache != null && roomCache.ShouldOfferReconnect(AppTime.DeviceNow))
+        if (!isDisconnecting && !string.IsNullOrEmpty(_roomCode))
+            AskReconnect();
+        else if (isDisconnecting && roomCache != null && roomCache.ShouldOfferReconnect(AppTime.DeviceNow))
             AskReconnect();
         _ = LeaveRoom(true);
     }

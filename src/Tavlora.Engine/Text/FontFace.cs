@@ -13,6 +13,7 @@ public sealed class FontFace : IDisposable
     private readonly byte[]? _data;
     private readonly Dictionary<int, GlyphMetrics> _glyphs = [];
     private readonly List<int> _codepoints = [];
+    private readonly object _gate = new();
     private Raylib_cs.Font _gpu;
     private bool _gpuLoaded;
     private bool _gpuDirty = true;
@@ -39,7 +40,10 @@ public sealed class FontFace : IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         var face = new FontFace(name, data, baseSize);
-        if (!face.Rasterise(codepoints?.ToArray() ?? InitialCodepoints))
+        bool read;
+        lock (face._gate)
+            read = face.Rasterise(codepoints?.ToArray() ?? InitialCodepoints);
+        if (!read)
         {
             Log.Warning($"font {name}: the data is not a TrueType font");
             return null;
@@ -52,6 +56,12 @@ public sealed class FontFace : IDisposable
 
     /// <summary>The metrics of <paramref name="codepoint"/>; a glyph the font lacks reports Present false.</summary>
     public GlyphMetrics GetGlyph(int codepoint)
+    {
+        lock (_gate)
+            return GetGlyphLocked(codepoint);
+    }
+
+    private GlyphMetrics GetGlyphLocked(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var glyph))
             return glyph;
@@ -67,6 +77,12 @@ public sealed class FontFace : IDisposable
     /// <summary>The atlas for drawing; needs a window (an OpenGL context).</summary>
     internal Raylib_cs.Font GpuFont()
     {
+        lock (_gate)
+            return GpuFontLocked();
+    }
+
+    private Raylib_cs.Font GpuFontLocked()
+    {
         if (_data == null)
             return Rl.GetFontDefault();
         if (_gpuLoaded && _gpuGeneration != Graphics.GpuContext.Generation)
@@ -75,7 +91,9 @@ public sealed class FontFace : IDisposable
             return _gpu;
         if (_gpuLoaded)
             Rl.UnloadFont(_gpu);
-        _gpu = Rl.LoadFontFromMemory(".ttf", _data, BaseSize, [.. _codepoints], _codepoints.Count);
+        // raylib's atlas packing fails on a single glyph: a space always comes along.
+        int[] codepoints = _codepoints.Contains(' ') ? [.. _codepoints] : [' ', .. _codepoints];
+        _gpu = Rl.LoadFontFromMemory(".ttf", _data, BaseSize, codepoints, codepoints.Length);
         Rl.SetTextureFilter(_gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
         _gpuLoaded = true;
         _gpuDirty = false;

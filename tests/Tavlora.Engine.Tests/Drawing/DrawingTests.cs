@@ -95,6 +95,25 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void OutlinedTextDraws()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        Box(canvas.RectTransform, new Vector2(10, 600), new Vector2(300, 80)).SceneObject.AddComponent<CanvasText>(t =>
+        {
+            t.Text = "Outline";
+            t.FontSize = 48;
+            t.Color = Color.White;
+            t.OutlineColor = Color.Red;
+            t.OutlineWidth = 3;
+        });
+        var pixels = DrawPhone();
+
+        var text = new Rect(10, 812 - 680, 300, 80);
+        Assert.True(pixels.Count(text, Color.Red, 60) > 200, "outline pixels");
+        Assert.True(pixels.Count(text, Color.White, 60) > 100, "fill pixels");
+    }
+
+    [Fact]
     public void AMaskClipsItsChildren()
     {
         var canvas = PixelCanvas(_displays.Phone);

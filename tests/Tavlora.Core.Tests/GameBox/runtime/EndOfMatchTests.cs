@@ -141,6 +141,40 @@ public class EndOfMatchTests
         Assert.Equal(["result:tie", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Performance_and_solo_endings_show_on_every_display_and_the_second_display_copy_is_passive(bool solo)
+    {
+        var (controller, time, services) = await Match(s =>
+        {
+            s.scoreType = GameScoreType.TeamPerformance;
+            s.hasSoloCustomEndgame = solo;
+        }, players: solo ? 1 : 2);
+        controller.gameGraphs!.hasClearWinner = true;
+        var tv = new GameDisplayController { orientation = GameOrientation.Landscape, displayData = new DisplayData { mainDisplay = false, displayType = DisplayControlType.Support } };
+        controller.gameDisplays = [controller.gameDisplays[0], tv];
+
+        var end = GameEndingRoutine.EndGame(controller, false);
+        time.Advance(1);
+        var made = services.Presenters;
+        Assert.Equal(3, made.Count);
+        Assert.Equal(solo
+            ? [GameEndingRoutine.soloEndGamePortraitTemplate, GameEndingRoutine.soloEndGameLandscapeTemplate, GameEndingRoutine.soloEndGameLandscapeTemplate]
+            : [GameEndingRoutine.performanceAnimTemplate, GameEndingRoutine.performanceAnimTemplate, GameEndingRoutine.performanceAnimTemplate],
+            made.Select(p => p.template));
+        Assert.Equal([false, false, true], made.Select(p => p.isTvPresenter));
+        Assert.True(made[2].isSpectator || !solo);
+        // The performance copy on the second display answers no taps; the solo copy there is not played.
+        Assert.Equal(solo, made[2].HasClickSubscribers);
+        Assert.Equal(solo ? null : (1f, 5f), made[2].played);
+        Assert.Equal((1f, 5f), made[0].played);
+        Assert.False(end.IsCompleted);
+        made[1].Click();
+        await end;
+        Assert.All(made, p => Assert.True(p.isDestroyed));
+    }
+
     [Fact]
     public async Task A_score_type_of_none_shows_nothing_and_closes_right_after_the_records()
     {

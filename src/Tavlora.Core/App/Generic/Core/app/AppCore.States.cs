@@ -34,15 +34,17 @@ public sealed partial class AppCore
             ? ChangeStateQueue.Then(_ => CreateChangeState(stateType, force))
             : new UniTracker(CreateChangeState(stateType, force));
         ChangeStateQueue = queued;
-        AppLoader.Load(queued.Task, "ChangeState " + stateType).LogAndForget();
-        return queued.Task;
+        var change = ILoadExtensions.Awaitable(queued);
+        AppLoader.Load(change, "ChangeState " + stateType).LogAndForget();
+        return change;
     }
 
     /// <summary>Decides which state the application should be in (boot, match, menus or the first-run game) and enters it.</summary>
     public async Task ChangeToCorrectState(bool force)
     {
+        // A boot state whose start failed is entered again, so that its failed loads start again.
         if (!allSystemsBooted || connection is not { IsConnected: true })
-            await ChangeState(StateType.Boot, false);
+            await ChangeState(StateType.Boot, state is BootState { IsLoaded: false });
         var room = AppRoom.Instance;
         if (room.isGameRunning)
         {

@@ -29,6 +29,7 @@ public sealed partial class AppCore : Behaviour
     public const int MIN_SECONDS_ON_BACKGROUND_TO_RESTART = 10;
 
     private static AppNewConnection? _standaloneConnection;
+    private static (Func<bool?>, Func<bool>, Func<Task>, Func<bool, Task>)? _hostHooks;
     private static readonly List<VisualElementUpdateStruct> elementsToUpdate = [];
 
     public AppNewConnection? connection;
@@ -106,6 +107,7 @@ public sealed partial class AppCore : Behaviour
     protected override void Awake()
     {
         Core = this;
+        _hostHooks ??= (AppShellHooks.AllSystemsBooted, AppShellHooks.IsInGameState, AppShellHooks.HandleTVConnected, AppShellHooks.GoToMainViewForThisState);
         AppShellHooks.AllSystemsBooted = static () => Core?.allSystemsBooted;
         AppShellHooks.IsInGameState = IsOnGameState;
         AppShellHooks.HandleTVConnected = static () => State?.HandleTVConnected() ?? Task.CompletedTask;
@@ -132,7 +134,9 @@ public sealed partial class AppCore : Behaviour
         if (Core == this)
         {
             Core = null;
-            AppShellHooks.AllSystemsBooted = static () => null;
+            if (_hostHooks is { } hooks)
+                (AppShellHooks.AllSystemsBooted, AppShellHooks.IsInGameState, AppShellHooks.HandleTVConnected, AppShellHooks.GoToMainViewForThisState) = hooks;
+            _hostHooks = null;
         }
     }
 

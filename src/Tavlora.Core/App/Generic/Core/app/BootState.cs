@@ -20,6 +20,19 @@ public sealed class BootState : BaseState
     /// <summary>How the base asset context is loaded; the application's asset groups unless a host replaces it.</summary>
     public static Func<Task> LoadBaseContext { get; set; } = AppAssetGroups.LoadBaseContext;
 
+    /// <summary>The essential systems in boot order: the asset configuration, the room connection, the phone, the second display, the local user, the room, the catalogue and the deep links.</summary>
+    internal static Func<AppCore?, ILoad?[]> EssentialSystems { get; set; } = static core =>
+    [
+        AppAssets.Instance,
+        core?.connection,
+        core?.phone,
+        core?.tv,
+        AppLocal.Instance,
+        AppRoom.Instance,
+        AppGames.Instance,
+        core?.deepLink ?? AppDeepLink.Instance,
+    ];
+
     /// <inheritdoc />
     public override StateType StateType => StateType.Boot;
 
@@ -54,16 +67,7 @@ public sealed class BootState : BaseState
     public async Task BootEssentialSystems(bool force)
     {
         var core = AppCore.Core;
-        ILoad?[] essentials =
-        [
-            core?.connection,
-            core?.phone,
-            core?.tv,
-            AppLocal.Instance,
-            AppRoom.Instance,
-            AppGames.Instance,
-            core?.deepLink ?? AppDeepLink.Instance,
-        ];
+        var essentials = EssentialSystems(core);
         await Task.WhenAll(essentials.Where(s => s != null).Select(s => s!.Load(force, true)));
         core?.SetSystemAsBooted();
     }

@@ -24,11 +24,15 @@ public static class ILoadExtensions
                 var tracker = new UniTracker(load._Load(force));
                 load._loadingTaskTracker = tracker;
                 if (loadingScreen)
-                    AppLoader.Load(tracker.Task, load.GetType().Name).LogAndForget();
+                    AppLoader.Load(Awaitable(tracker), load.GetType().Name).LogAndForget();
             }
-            return load._loadingTaskTracker!.Task;
+            return Awaitable(load._loadingTaskTracker!);
         }
     }
+
+    /// <summary>The tracker's task, carrying the failure also once the tracker has ended (its own task then reads as success).</summary>
+    internal static Task Awaitable(UniTracker tracker) =>
+        tracker.HasFailed() ? Task.FromException(tracker.Error ?? new InvalidOperationException("The tracked work failed.")) : tracker.Task;
 
     /// <summary>Starts the load when needed and completes once it has succeeded; fails with the load's failure when the load it follows fails.</summary>
     public static async Task WaitLoading(this ILoad load)

@@ -1,0 +1,15 @@
+using Tavlora.Core.App.Generic.Core.Services;
+
+namespace Tavlora.Core.GameBox.Runtime;
+
+public partial class GameController
+{
+    /// <summary>
+    /// Values that only this device knows (its clock readings, what it already sent), kept out of the match data
+    /// so that devices that differ only in them still hold the same synchronised state.
+    /// </summary>
+    public readonly Dictionary<string, object?> deviceLocalData = new(StringComparer.Ordinal);
+
+    /// <summary>The server-adjusted now that timers count from.</summary>
+    public Func<DateTime> serverNow = () => AppTime.Now;
+}

@@ -1,0 +1,129 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+[Collection(ShellCollection.Name)]
+public sealed class RootObjectTests
+{
+    [Fact]
+    public void The_callback_queue_drops_detached_entries_keeps_unfinished_ones_and_stops_after_its_budget()
+    {
+        using var world = new ShellWorld();
+        world.Pump.Step();
+        var detachedRuns = 0;
+        var repeats = 0;
+        AppCore.AddToUpdate(new VisualElement(), () => detachedRuns++);
+        AppCore.AddToUpdate(null, () => ++repeats > 3);
+        world.Pump.Step(2);
+        Assert.Equal((0, 2), (detachedRuns, repeats));
+        world.Pump.Step(5);
+        Assert.Equal(4, repeats);
+        Assert.Equal(0, AppCore.QueuedCallbacks);
+
+        var slowRuns = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            AppCore.AddToUpdate(null, () =>
+            {
+                slowRuns++;
+                world.Pump.Clock.Advance(TimeSpan.FromMilliseconds(5));
+            });
+        }
+        AppCore.AddToUpdate(null, () => throw new InvalidOperationException("broken callback"));
+        world.Pump.Step();
+        Assert.Equal(2, slowRuns);
+        world.Pump.Step(60);
+        Assert.Equal(100, slowRuns);
+        Assert.Equal(0, AppCore.QueuedCallbacks);
+    }
+
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(5, false)]
+    [InlineData(75, true)]
+    public void A_resume_before_boot_restarts_only_after_more_than_ten_seconds_away(int secondsAway, bool restarts)
+    {
+        using var world = new ShellWorld();
+        ProbeSystem.Instance.ResetInstance();
+        var probe = ProbeSystem.Instance;
+        BootState.EssentialSystems = _ => [probe];
+        world.Pump.Step(2);
+        var first = world.Core;
+        var room = Tavlora.Core.Net.AppRoom.Instance;
+        first.OnApplicationPause(true);
+        world.Now += TimeSpan.FromSeconds(secondsAway);
+        first.OnApplicationPause(false);
+        world.Pump.Step(5);
+        Assert.Equal(restarts, !ReferenceEquals(first, AppCore.Core));
+        Assert.NotNull(AppCore.Core);
+        Assert.Equal(restarts, !ReferenceEquals(room, Tavlora.Core.Net.AppRoom.Instance));
+    }
+
+    [Fact]
+    public void A_resume_after_boot_never_restarts_and_a_second_low_memory_warning_is_not_reported_again()
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
+        var core = world.Core;
+        core.OnApplicationPause(true);
+        Assert.True(core.hasLeftApplication);
+        world.Now += TimeSpan.FromMinutes(5);
+        core.OnApplicationPause(false);
+        world.Pump.Step(5);
+        Assert.Same(core, AppCore.Core);
+        Assert.False(core.hasLeftApplication);
+
+        var reports = new List<Exception>();
+        using var sink = AppAnalytics.AddReportSink(reports.Add);
+        core.OnLowMemory();
+        core.OnLowMemory();
+        Assert.StartsWith("LowMemory: ", Assert.Single(reports).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Surveys_open_the_lowest_priority_eligible_one_and_keep_an_answer_over_a_refusal()
+    {
+        using var world = new ShellWorld();
+        world.Pump.Step(3);
+        var opened = new List<string>();
+        var previous = SurveySystem.OpenPopup;
+        SurveySystem.OpenPopup = s =>
+        {
+            opened.Add(s.id);
+            return Task.CompletedTask;
+        };
+        try
+        {
+            world.Run(() => AppLocal.Instance.WaitLoading());
+            BaseDb<Survey>.SetAll([]);
+            world.Run(async () => Assert.False(await SurveySystem.Show()));
+            BaseDb<Survey>.SetAll(
+            [
+                new Survey { id = "late", priority = 5 },
+                new Survey { id = "early", priority = 2, oneTimeOnly = true },
+                new Survey { id = "never", priority = 0, condition = (_, _) => false },
+            ]);
+            world.Run(async () => Assert.True(await SurveySystem.Show()));
+            SurveySystem.SendRejectResponse("early");
+            SurveySystem.SendRejectResponse("early");
+            world.Run(async () => Assert.True(await SurveySystem.Show()));
+            SurveySystem.SendSurveyResponse("late", "yes");
+            SurveySystem.SendRejectResponse("late");
+            world.Run(async () => Assert.True(await SurveySystem.Show()));
+
+            Assert.Equal(["early", "late", "late"], opened);
+            Assert.Equal("yes", AppLocal.Instance.LocalUser!.surveyResponses!["late"]);
+            Assert.Equal(["SurveyResponse id=early,response=REJECTED", "SurveyResponse id=late,response=yes"],
+                world.Events.Where(e => e.StartsWith("SurveyResponse", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            SurveySystem.OpenPopup = previous;
+            BaseDb<Survey>.SetAll([]);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Core.Social;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Core.Tests.App.Generic.Core.App;
+
+/// <summary>
+/// A headless start scene on a frame pump: the root object with a room connection, probe states registered
+/// under the menu and game names, fresh systems and an in-memory settings store. Restores the shared state.
+/// </summary>
+internal sealed class ShellWorld : IDisposable
+{
+    private readonly IPrefsStore _previousStore = PlayerPrefsService.Store;
+    private readonly Func<Task> _previousBaseContext = BootState.LoadBaseContext;
+    private readonly Func<AppCore?, ILoad?[]> _previousEssentials = BootState.EssentialSystems;
+    private readonly IDisposable _events;
+
+    public ShellWorld(DateTime? now = null)
+    {
+        Now = now ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        AppTime.SetClock(() => Now);
+        PlayerPrefsService.Store = new MemoryPrefsStore();
+        BootState.LoadBaseContext = static () => Task.CompletedTask;
+        ResetSystems();
+        ProbeState.Log.Clear();
+        ProbeState.Gates.Clear();
+        BaseState.Register(BaseState.AppStateName, static () => new ProbeState(StateType.App));
+        BaseState.Register(BaseState.GameStateName, static () => new ProbeState(StateType.Game));
+        _events = Record();
+        Pump = new FramePump();
+        Pump.Loop.Scenes.Register("Start", _ => Build());
+        Pump.Loop.Scenes.Load("Start");
+    }
+
+    public FramePump Pump { get; }
+
+    public DateTime Now { get; set; }
+
+    public List<string> Events { get; } = [];
+
+    public AppCore Core => AppCore.Core ?? throw new InvalidOperationException("no root object");
+
+    /// <summary>Runs <paramref name="scenario"/> on the loop and steps frames until it ends.</summary>
+    public void Run(Func<Task> scenario, int maxFrames = 600)
+    {
+        Task? task = null;
+        Pump.Run(() => task = scenario());
+        Assert.True(Pump.StepUntil(() => task!.IsCompleted, maxFrames), "the scenario did not finish in time");
+        task!.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps frames until the application is in a loaded state of <paramref name="type"/>.</summary>
+    public void StepUntilIn(StateType type, int maxFrames = 600) =>
+        Assert.True(Pump.StepUntil(() => AppCore.State is { IsLoaded: true } s && s.StateType == type, maxFrames), $"the application did not reach {type}: {string.Join("; ", ProbeState.Log)}");
+
+    public void Dispose()
+    {
+        foreach (var root in Pump.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+            root.DestroyImmediate();
+        _events.Dispose();
+        Pump.Dispose();
+        ResetSystems();
+        BootState.EssentialSystems = _previousEssentials;
+        BootState.LoadBaseContext = _previousBaseContext;
+        PlayerPrefsService.Store = _previousStore;
+        AppTime.SetClock(null);
+        AppCore.Connection = null;
+        AppLocalization.ResetForTests();
+    }
+
+    private static void ResetSystems()
+    {
+        AppRoom.Instance.ResetInstance();
+        AppLocal.Instance.ResetInstance();
+        AppGames.Instance.ResetInstance();
+        ABTestService.Instance.ResetInstance();
+        AppAnalytics.Instance.ResetInstance();
+        AppDeepLink.ResetInstance();
+        foreach (var notice in AppNotifications.OpenNotices)
+            notice.Cancel();
+    }
+
+    private static void Build()
+    {
+        var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
+        new SceneObject("AppCore").AddComponent<AppCore>(core => core.connection = connection);
+    }
+
+    private IDisposable Record()
+    {
+        void OnEvent(string name, string tag, IReadOnlyDictionary<string, object?> data) =>
+            Events.Add(name + " " + string.Join(",", data.Select(p => p.Key + "=" + p.Value)));
+        AppAnalytics.EventSent += OnEvent;
+        return new Unsubscribe(() => AppAnalytics.EventSent -= OnEvent);
+    }
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+}
+
+/// <summary>A state that logs its start and close; a gate of its type holds or fails its start.</summary>
+internal sealed class ProbeState(StateType type) : BaseState
+{
+    private bool _loaded;
+
+    public static List<string> Log { get; } = [];
+
+    public static Dictionary<StateType, TaskCompletionSource> Gates { get; } = [];
+
+    public override StateType StateType => type;
+
+    public override bool IsLoaded => _loaded;
+
+    public override async Task StartState()
+    {
+        Log.Add("start " + type);
+        if (Gates.Remove(type, out var gate))
+            await gate.Task;
+        _loaded = true;
+        Log.Add("started " + type);
+    }
+
+    public override Task CloseState()
+    {
+        Log.Add("close " + type);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>A plain system whose loads the test finishes or fails one by one.</summary>
+internal sealed class ProbeSystem : AppBaseSystem<ProbeSystem>
+{
+    public int Loads { get; private set; }
+
+    public List<TaskCompletionSource> Pending { get; } = [];
+
+    /// <summary>Loads succeed at once when set.</summary>
+    public bool Immediate { get; set; }
+
+    protected override Task _Load(bool force)
+    {
+        Loads++;
+        if (Immediate)
+            return Task.CompletedTask;
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Pending.Add(source);
+        return source.Task;
+    }
+}
