@@ -170,7 +170,7 @@ public partial class GameController
             Log.Info("Creating new records");
             records = new GameRecords { gameId = gameId };
         }
-        if (AppLocal.Instance.LocalPlayer is { MainDisplayIsSpectator: false } && room?.IsMaster == true)
+        if (LocalPlayer is { MainDisplayIsSpectator: false } && room?.IsMaster == true)
             records.AddRecordsCount(key, count).LogAndForget();
         return records;
     }

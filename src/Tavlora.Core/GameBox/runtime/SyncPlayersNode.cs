@@ -120,7 +120,7 @@ public sealed class SyncPlayersNode : BaseShowDecoration
         base.Cleanup(context);
     }
 
-    private string? LocalPlayerId => Controller?.room?.LocalPlayerId ?? AppLocal.Instance.LocalPlayer?.id;
+    private string? LocalPlayerId => Controller?.LocalPlayer?.id ?? AppLocal.Instance.LocalPlayer?.id;
 
     /// <summary>The human seats a device plays when its local player is <paramref name="playerId"/>.</summary>
     private IEnumerable<string> SeatsOf(string? playerId)
