@@ -51,6 +51,12 @@ public sealed class RoomOverRelayTests
         await ThreeInOneRoom(harness);
         var device = harness.Devices[dropped];
         var oldNetId = device.Player.tavnetId;
+        var masters = harness.Devices.Select(d =>
+        {
+            var seen = new List<string>();
+            d.Connection.MasterChanged += seen.Add;
+            return seen;
+        }).ToArray();
 
         device.Link!.GetActiveConnection().Disconnect();
         harness.StepUntil(() => device.Player.tavnetId != oldNetId, "the silent reconnect of the dropped device");
@@ -61,7 +67,9 @@ public sealed class RoomOverRelayTests
             "every device to know the reconnected device again");
 
         Assert.All(harness.Devices, d => Assert.Equal(device.Connection.RoomCode, d.Connection.RoomCode));
-        Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        var host = Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        // A host that drops hears of its successor on its return, like the devices that stayed.
+        Assert.All(masters, seen => Assert.Equal(dropped == 0 ? [host.Player.id] : [], seen));
         device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
         harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1), "a message after the reconnect");
     }
