@@ -34,6 +34,7 @@ public sealed partial class AppCore
     /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>
     public void OnLowMemory()
     {
+        AppAssets.Instance.ScheduleUnloadUnusedAssets();
         var message = "LowMemory: " + (phone?.GetTopView()?.GetType().FullName ?? "") + " ";
         if (tv is { isActive: true })
             message += " TV:" + (tv.GetTopView()?.GetType().FullName ?? "");
