@@ -6,7 +6,7 @@ using Tavlora.Engine.Scenes;
 
 namespace Tavlora.App;
 
-/// <summary>The start scene: the root object beside the loading screen, the room connection, the deep links and both displays.</summary>
+/// <summary>The start scene: the root object beside the loading screen, the room connection, the deep links, the sounds and both displays.</summary>
 internal static class StartScene
 {
     /// <summary>The scene's name, under which the restart loads it again.</summary>
@@ -18,12 +18,14 @@ internal static class StartScene
         new SceneObject("Loader").AddComponent<AppLoader>();
         var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
         var deepLink = new SceneObject("DeepLinks").AddComponent<AppDeepLink>();
+        var sounds = new SceneObject("Sounds").AddComponent<AppSounds>();
         var phone = BaseDevice.Create<AppPhone>(displays.Phone);
         var tv = BaseDevice.Create<AppTV>(displays.Tv);
         new SceneObject("AppCore").AddComponent<AppCore>(core =>
         {
             core.connection = connection;
             core.deepLink = deepLink;
+            core.sounds = sounds;
             core.phone = phone;
             core.tv = tv;
         });

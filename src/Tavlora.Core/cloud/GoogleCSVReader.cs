@@ -16,7 +16,7 @@ public static class GoogleCSVReader
 {
     private const int CacheSize = 4;
     private static readonly LinkedList<(string Text, object? Rows)> Cache = new();
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 8 * 1024 * 1024 };
 
     /// <summary>The rows of <paramref name="data"/>, or none when the header row does not suit <typeparamref name="T"/>.</summary>
     public static T[]? PopulateObjectsFromString<T>(string data)

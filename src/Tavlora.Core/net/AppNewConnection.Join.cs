@@ -170,11 +170,17 @@ public sealed partial class AppNewConnection
     }
 
     /// <summary>The relay link was lost for good: leave the room, forced, offering a return when the cache allows.</summary>
+    /// <remarks>
+    /// A link lost while in the room (the relay went away or restarted and the silent reconnects did not get it
+    /// back) offers the return at once, as a failed write does: accepting re-joins the room on the relay.
+    /// </remarks>
     public void OnDisconnectedToServer()
     {
         if (isConnecting)
             return;
-        if (isDisconnecting && roomCache != null && roomCache.ShouldOfferReconnect(AppTime.DeviceNow))
+        if (!isDisconnecting && !string.IsNullOrEmpty(_roomCode))
+            AskReconnect();
+        else if (isDisconnecting && roomCache != null && roomCache.ShouldOfferReconnect(AppTime.DeviceNow))
             AskReconnect();
         _ = LeaveRoom(true);
     }
@@ -189,14 +195,23 @@ public sealed partial class AppNewConnection
     }
 
     /// <summary>The relay link reconnected silently and re-joined the room: take the new relay ids and announce again.</summary>
+    /// <remarks>
+    /// The relay named its new host to the others while this device was away, so a host that moved meanwhile is
+    /// taken here as if the relay had said so.
+    /// </remarks>
     public void OnRelayReconnected(ushort clientId, ushort newHostId)
     {
         if (string.IsNullOrEmpty(_roomCode) || Local.LocalPlayer == null)
             return;
+        var previousHost = hostId;
         hostId = newHostId;
         Local.LocalPlayer.tavnetId = clientId;
+        if (GetPlayer(Local.LocalPlayer.id) is { } own)
+            own.tavnetId = clientId;
         _joinedRelay = true;
         SendConnectionRPC(ConnectionRpc.PlayerEntered, Local.LocalPlayer.GetHashtable(), clientId);
+        if (newHostId != previousHost)
+            OnNewHost(newHostId);
     }
 
     /// <summary>The join step shared by creating, joining and re-joining.</summary>

@@ -196,6 +196,8 @@ public sealed partial class AppNewConnection
         ArgumentNullException.ThrowIfNull(keyForms);
         connectionState = ConnectionState.ConnectedToLobby;
         roomEnteredTriggered = true;
+        // Devices that joined after this one but before its entry were heard of already; the entry must not lose them.
+        var arrivedMeanwhile = unorderedPlayers.Distinct().ToList();
         unorderedPlayers = [];
         _playerDatas = [];
         playersCache = null;
@@ -209,6 +211,13 @@ public sealed partial class AppNewConnection
             playerOrder[i] = player.id;
         }
         var local = Local.LocalPlayer;
+        foreach (var player in arrivedMeanwhile)
+        {
+            if (string.Equals(player.id, local?.id, StringComparison.Ordinal) || GetPlayer(player.id) != null)
+                continue;
+            _playerDatas.Add(player);
+            unorderedPlayers.Add(player);
+        }
         if (local != null && !unorderedPlayers.Any(p => string.Equals(p.id, local.id, StringComparison.Ordinal)))
             unorderedPlayers.Add(local);
         JoinedRoom.Trigger(_roomCode ?? "");

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Utils;
@@ -51,6 +52,13 @@ public static class ColorExtensions
 
     /// <summary>A copy with alpha <paramref name="a"/>.</summary>
     public static Color WithAlphaSetTo(this Color color, float a) => color with { A = a };
+
+    /// <summary>Sets the alpha of the graphic's colour to <paramref name="a"/>, keeping r, g and b.</summary>
+    public static void SetAlpha(this Graphic graphic, float a)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        graphic.Color = graphic.Color.WithAlphaSetTo(a);
+    }
 
     /// <summary>r, g and b plus <see cref="LightOffset"/>, unclamped.</summary>
     public static Color Lighter(this Color color) => color.BrightnessOffset(LightOffset);

@@ -51,6 +51,12 @@ public sealed class RoomOverRelayTests
         await ThreeInOneRoom(harness);
         var device = harness.Devices[dropped];
         var oldNetId = device.Player.tavnetId;
+        var masters = harness.Devices.Select(d =>
+        {
+            var seen = new List<string>();
+            d.Connection.MasterChanged += seen.Add;
+            return seen;
+        }).ToArray();
 
         device.Link!.GetActiveConnection().Disconnect();
         harness.StepUntil(() => device.Player.tavnetId != oldNetId, "the silent reconnect of the dropped device");
@@ -61,7 +67,9 @@ public sealed class RoomOverRelayTests
             "every device to know the reconnected device again");
 
         Assert.All(harness.Devices, d => Assert.Equal(device.Connection.RoomCode, d.Connection.RoomCode));
-        Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        var host = Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        // A host that drops hears of its successor on its return, like the devices that stayed.
+        Assert.All(masters, seen => Assert.Equal(dropped == 0 ? [host.Player.id] : [], seen));
         device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, "after");
         harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 1), "a message after the reconnect");
     }
@@ -126,23 +134,67 @@ public sealed class RoomOverRelayTests
     }
 
     [Fact]
-    public async Task After_a_relay_restart_the_devices_rejoin_their_room()
+    public async Task After_a_relay_restart_every_device_is_offered_its_room_and_the_room_gathers_again()
     {
         await using var harness = RoomHarness.Start();
-        var (a, b, c) = await ThreeInOneRoom(harness);
+        var (a, _, _) = await ThreeInOneRoom(harness);
         var code = a.Connection.RoomCode!;
+        var notices = new List<ActionNotification>();
+        void Shown(ActionNotification n)
+        {
+            lock (notices)
+                notices.Add(n);
+        }
+        AppNotifications.ActionShown += Shown;
+        try
+        {
+            await harness.RestartRelay();
+            harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
+            Assert.Equal(3, notices.Count);
+            Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
 
-        await harness.RestartRelay();
-        harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
-        Assert.All(harness.Devices, d => Assert.Equal(code, d.Connection.roomCache?.roomCode));
+            // Accepting re-joins: the first device back hosts the room again and the others enter through it.
+            foreach (var notice in notices.ToArray())
+                harness.Loop.Post(_ => notice.Accept(), null);
+            harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == code && d.Connection.roomEnteredTriggered
+                    && d.PlayerIds.Length == 3 && !d.Connection.isConnecting && d.PlayerIds.SequenceEqual(harness.Devices[0].PlayerIds)),
+                "every device back in its room with three players");
+        }
+        finally
+        {
+            AppNotifications.ActionShown -= Shown;
+        }
 
-        Assert.True(harness.Run(() => a.Connection.ReconnectRoom(code)));
-        Assert.True(harness.Run(() => b.Connection.ReconnectRoom(code)));
-        Assert.True(harness.Run(() => c.Connection.ReconnectRoom(code)));
-        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "every device to see three players again");
+        var host = Assert.Single(harness.Devices, d => d.Connection.IsHost);
+        Assert.All(harness.Devices, d => Assert.Equal(host.Player.tavnetId, d.Connection.hostId));
+        Assert.All(harness.Devices, d => Assert.False(d.Connection.isAlone));
+        Assert.Equal(3, harness.Devices.Select(d => d.Player.tavnetId).Distinct().Count());
+        for (var i = 0; i < 5; i++)
+            foreach (var device in harness.Devices)
+                device.Connection.SendSyncRPC(SyncRPCType.AskFor_GameStateSync, device.Player.id, i);
+        harness.StepUntil(() => harness.Devices.All(d => d.Received.Count == 15), "every message after the restart on every device");
+        Assert.All(harness.Devices, d => Assert.Equal(Texts(a), Texts(d)));
+    }
 
-        Assert.All(harness.Devices, d => Assert.Equal(a.PlayerIds, d.PlayerIds));
-        Assert.True(a.Connection.IsHost);
+    [Fact]
+    public async Task A_device_that_leaves_on_purpose_is_offered_nothing()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, _, _) = await ThreeInOneRoom(harness);
+        var notices = new List<ActionNotification>();
+        void Shown(ActionNotification n) => notices.Add(n);
+        AppNotifications.ActionShown += Shown;
+        try
+        {
+            await a.Connection.LeaveRoom(false);
+            harness.StepUntil(() => !a.Link!.IsConnected, "the closed link");
+            harness.Step();
+            Assert.Empty(notices);
+        }
+        finally
+        {
+            AppNotifications.ActionShown -= Shown;
+        }
     }
 
     [Fact]

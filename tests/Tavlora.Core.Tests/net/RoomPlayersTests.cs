@@ -47,6 +47,22 @@ public sealed class RoomPlayersTests
     }
 
     [Fact]
+    public async Task A_device_that_joined_right_after_this_one_is_kept_when_the_host_s_older_sync_lets_this_one_in()
+    {
+        var device = await Loaded();
+        var (host, self, late) = (Person("h"), Person(device.Player.id, 2), Person("k", 3));
+        device.Connection.HandleConnectionRpc(ConnectionRpc.PlayerEntered, [self.GetHashtable(), (ushort)2]);
+        device.Connection.HandleConnectionRpc(ConnectionRpc.PlayerEntered, [late.GetHashtable(), (ushort)3]);
+
+        Sync(device, host, self);
+        Assert.Equal(["h", device.Player.id, "k"], device.PlayerIds);
+        Assert.Equal((ushort)3, device.Connection.GetPlayer("k")!.tavnetId);
+
+        Sync(device, host, self, late);
+        Assert.Equal(["h", device.Player.id, "k"], device.PlayerIds);
+    }
+
+    [Fact]
     public async Task Bots_shared_players_and_spectators_keep_the_device_alone()
     {
         var device = await Loaded();

@@ -39,6 +39,38 @@ public sealed class DataUtilsKeyTests
         Assert.Equal(expected, DataUtils.splitEscaped(text, separator));
     }
 
+    // Longer separators, computed by a separate implementation of the cutting rule.
+    public static TheoryData<string, string, string?[]> LongSeparatorSplits => new()
+    {
+        { "a___b", "__", ["a", "_b"] },
+        { "a____b", "__", ["a", "", "b"] },
+        { "-__x", "__", ["__x"] },
+        { "a--__b", "__", ["a-", "b"] },
+        { "-null__b", "__", [null, "b"] },
+        { "a_____b", "__", ["a", "", "_b"] },
+        { "a|||b", "||", ["a", "|b"] },
+        { "__||a", "||", ["_", "a"] },
+        { "_null||", "||", [null, ""] },
+        { "a---_b", "-_", ["a-", "b"] },
+        { "--_-_", "-_", ["-_", ""] },
+        { "x_abyab", "ab", ["xaby", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongSeparatorSplits))]
+    public void Longer_separators_cut_left_to_right_after_even_escape_runs(string text, string separator, string?[] expected)
+    {
+        Assert.Equal(expected, DataUtils.splitEscaped(text, separator));
+    }
+
+    [Fact]
+    public void Longer_separators_join_with_the_same_escapes()
+    {
+        Assert.Equal("a___b", DataUtils.joinEscaped(["a_", "b"], "__"));
+        Assert.Equal("x|||__||-", DataUtils.joinEscaped(["x|", "_", "-"], "||"));
+        Assert.Equal("---_", DataUtils.joinEscaped(["-_"], "-_"));
+    }
+
     [Theory]
     [InlineData("#")]
     [InlineData("|")]

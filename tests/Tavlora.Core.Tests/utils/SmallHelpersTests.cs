@@ -1,7 +1,10 @@
 using Newtonsoft.Json;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Utils;
@@ -71,6 +74,11 @@ public sealed class SmallHelpersTests
         Assert.Equal(new Color(0.5625f, 0.5625f, 1.0625f, 0.2f), lighter);
         Assert.Equal(new Color(0.4375f, 0.4375f, 0.9375f, 0.2f), new Color(0.5f, 0.5f, 1f, 0.2f).Darker());
         Assert.Equal(0.7f, new Color(1, 1, 1).WithAlphaSetTo(0.7f).A);
+        using var pump = new FramePump();
+        var image = new SceneObject("Tinted").AddComponent<Image>();
+        image.Color = new Color(0.25f, 0.5f, 0.75f, 1f);
+        image.SetAlpha(0.3f);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 0.3f), image.Color);
     }
 
     [Fact]

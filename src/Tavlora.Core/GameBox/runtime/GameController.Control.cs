@@ -39,6 +39,10 @@ public partial class GameController
     /// <summary>The avatar image name of the player; the presentation turns it into a picture.</summary>
     public static string? GetPlayerAvatar(string? id) => ActiveController?.GetPlayer(id)?.avatarImageName;
 
+    /// <summary>Some display of the match shows that table now.</summary>
+    public bool IsTableFocused(Tavlora.Core.Table.Presenters.TablePresenter? table) =>
+        table != null && gameDisplays.Any(d => ReferenceEquals(d.CurrentTable, table));
+
     /// <summary>The players, in match order, for whom the block's action is open and with whom this device is shared.</summary>
     public string[] GetConflictingPlayersForAction(string? actionId, IGameplayBlock? block)
     {
@@ -170,7 +174,7 @@ public partial class GameController
             Log.Info("Creating new records");
             records = new GameRecords { gameId = gameId };
         }
-        if (AppLocal.Instance.LocalPlayer is { MainDisplayIsSpectator: false } && room?.IsMaster == true)
+        if (LocalPlayer is { MainDisplayIsSpectator: false } && room?.IsMaster == true)
             records.AddRecordsCount(key, count).LogAndForget();
         return records;
     }

@@ -15,6 +15,9 @@ public interface IMatchRoom
     /// <summary>This device is the room's host on the relay.</summary>
     bool IsHost { get; }
 
+    /// <summary>The player id of this device's local player; none to ask the signed-in account.</summary>
+    string? LocalPlayerId => null;
+
     /// <summary>This device's local player is the room's master (bots play here).</summary>
     bool IsMaster { get; }
 

@@ -136,6 +136,8 @@ public sealed class LoopbackRoom
 
         public bool Dropped { get; set; }
 
+        public string? LocalPlayerId => localPlayerId;
+
         public bool IsMaster => hub.MasterId == null ? isHost : string.Equals(hub.MasterId, localPlayerId, StringComparison.Ordinal);
 
         public event Action<string>? MasterChanged;

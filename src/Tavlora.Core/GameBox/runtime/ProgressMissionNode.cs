@@ -38,7 +38,7 @@ public sealed class ProgressMissionNode : GenericStepNode
     /// <summary>Advances the mission when the player is this device's local player; every device runs this for its own user.</summary>
     public void AdvanceForPlayer(string player)
     {
-        if (missionBlock == null || !string.Equals(AppLocal.Instance.LocalPlayer?.id, player, StringComparison.Ordinal))
+        if (missionBlock == null || !string.Equals(Controller?.LocalPlayer?.id ?? AppLocal.Instance.LocalPlayer?.id, player, StringComparison.Ordinal))
             return;
         var mission = new DailyMission(missionBlock.missionTitle.key, missionBlock.description, missionBlock.completionThreshold);
         AppMetagame.Instance.UpdateMissionProgress(mission, Controller?.gameGraphs?.id, RetrieveDelta(), operation == SetOperation.Absolute);

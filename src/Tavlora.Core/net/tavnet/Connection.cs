@@ -105,8 +105,14 @@ public sealed class Connection
     }
 
     /// <summary>Closes the socket, reports the disconnection once and ends the send thread.</summary>
+    /// <remarks>
+    /// The first call claims the report before it closes the socket, so the call that closes the connection is
+    /// the one that reports it and has reported it when it returns; the listening thread, woken by the close,
+    /// finds nothing left to report.
+    /// </remarks>
     public void Disconnect()
     {
+        var onDisconnected = Interlocked.Exchange(ref _onDisconnected, null);
         _disconnected = true;
         lock (_socketGate)
         {
@@ -122,7 +128,7 @@ public sealed class Connection
         var queue = _outgoingQueue;
         _outgoingQueue = null;
         queue?.Clear();
-        Interlocked.Exchange(ref _onDisconnected, null)?.Invoke(this);
+        onDisconnected?.Invoke(this);
     }
 
     private void ConnectAndListen()

@@ -19,6 +19,9 @@ public class GameDisplayController
 
     public virtual void HideTables() => tablesHidden = true;
 
+    /// <summary>The table the display shows now.</summary>
+    public TablePresenter? CurrentTable;
+
     /// <summary>Lets the display block lay out its tables on this display.</summary>
     public virtual void CreateTables() => displayBlock?.CreateTables(this);
 }

@@ -141,6 +141,40 @@ public class EndOfMatchTests
         Assert.Equal(["result:tie", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Performance_and_solo_endings_show_on_every_display_and_the_second_display_copy_is_passive(bool solo)
+    {
+        var (controller, time, services) = await Match(s =>
+        {
+            s.scoreType = GameScoreType.TeamPerformance;
+            s.hasSoloCustomEndgame = solo;
+        }, players: solo ? 1 : 2);
+        controller.gameGraphs!.hasClearWinner = true;
+        var tv = new GameDisplayController { orientation = GameOrientation.Landscape, displayData = new DisplayData { mainDisplay = false, displayType = DisplayControlType.Support } };
+        controller.gameDisplays = [controller.gameDisplays[0], tv];
+
+        var end = GameEndingRoutine.EndGame(controller, false);
+        time.Advance(1);
+        var made = services.Presenters;
+        Assert.Equal(3, made.Count);
+        Assert.Equal(solo
+            ? [GameEndingRoutine.soloEndGamePortraitTemplate, GameEndingRoutine.soloEndGameLandscapeTemplate, GameEndingRoutine.soloEndGameLandscapeTemplate]
+            : [GameEndingRoutine.performanceAnimTemplate, GameEndingRoutine.performanceAnimTemplate, GameEndingRoutine.performanceAnimTemplate],
+            made.Select(p => p.template));
+        Assert.Equal([false, false, true], made.Select(p => p.isTvPresenter));
+        Assert.True(made[2].isSpectator || !solo);
+        // The performance copy on the second display answers no taps; the solo copy there is not played.
+        Assert.Equal(solo, made[2].HasClickSubscribers);
+        Assert.Equal(solo ? null : (1f, 5f), made[2].played);
+        Assert.Equal((1f, 5f), made[0].played);
+        Assert.False(end.IsCompleted);
+        made[1].Click();
+        await end;
+        Assert.All(made, p => Assert.True(p.isDestroyed));
+    }
+
     [Fact]
     public async Task A_score_type_of_none_shows_nothing_and_closes_right_after_the_records()
     {
@@ -177,27 +211,57 @@ public class EndOfMatchTests
     [InlineData(ProgressMissionNode.SetOperation.Add, 3, 3, false)]
     [InlineData(ProgressMissionNode.SetOperation.Subtract, 3, -3, false)]
     [InlineData(ProgressMissionNode.SetOperation.Absolute, 3, 3, true)]
-    public void A_mission_advances_only_for_the_devices_local_player_by_its_operation(ProgressMissionNode.SetOperation operation, int value, int delta, bool absolute)
+    public async Task A_team_context_advances_the_mission_once_on_each_members_device_by_its_operation(ProgressMissionNode.SetOperation operation, int value, int delta, bool absolute)
     {
-        var node = new ProgressMissionNode { operation = operation, value = value, missionBlock = new MissionBlock { missionTitle = new("m-title") } };
-        Assert.Equal(delta, node.RetrieveDelta());
+        var title = "m-" + operation;
+        GameGraphs Game()
+        {
+            var game = new GameGraphsBuilder("mission");
+            var node = game.Flow.Add<ProgressMissionNode>("Mission", n =>
+            {
+                n.operation = operation;
+                n.value = value;
+                n.missionBlock = new MissionBlock { missionTitle = new(title) };
+            });
+            var team = game.Flow.Add<SetContextNode>("Team", n => { n.scope = ContextField.TeamId; n.value = "TeamA"; });
+            game.Flow.Chain(game.Flow.Start, team);
+            game.Flow.Children(team, node);
+            return game.Build();
+        }
         var seen = new List<(DailyMission mission, int delta, bool absolute)>();
-        void OnUpdate(DailyMission m, string? g, int d, bool a) { if (m.titleId == "m-title") lock (seen) seen.Add((m, d, a)); }
+        void OnUpdate(DailyMission m, string? g, int d, bool a)
+        {
+            if (m.titleId == title)
+                lock (seen)
+                    seen.Add((m, d, a));
+        }
         AppMetagame.Instance.MissionProgressUpdated += OnUpdate;
-        var previous = AppLocal.Instance.LocalPlayer;
         try
         {
-            AppLocal.Instance.LocalPlayer = new PlayerData { id = "me-" + operation };
-            node.AdvanceForPlayer("someone-else");
-            node.AdvanceForPlayer("me-" + operation);
+            // TeamA holds p1 and p3: their two devices advance, p2's does not.
+            var match = await MatchHarness.Start(3, Game, "p1", "p2", "p3");
+            match.Settle();
         }
         finally
         {
-            AppLocal.Instance.LocalPlayer = previous;
             AppMetagame.Instance.MissionProgressUpdated -= OnUpdate;
         }
-        var (mission, d, a) = Assert.Single(seen);
-        Assert.Equal("m-title_desc", mission.descriptionId);
-        Assert.Equal((delta, absolute), (d, a));
+        Assert.Equal(2, seen.Count);
+        Assert.All(seen, s => Assert.Equal((title + "_desc", delta, absolute), (s.mission.descriptionId, s.delta, s.absolute)));
+    }
+
+    [Theory]
+    [InlineData("p1", 5UL)]
+    [InlineData("p2", 0UL)]
+    public async Task Only_the_rooms_master_counts_new_records(string master, ulong counted)
+    {
+        var gameId = "records-" + master;
+        var match = await MatchHarness.Start(2, () => new GameGraphsBuilder(gameId).Build(), "p1", "p2");
+        match.Hub.ChangeMaster(master);
+
+        var records = await match[0].GetAndUpdateRecords("wins", 5);
+
+        Assert.Equal(gameId, records.gameId);
+        Assert.Equal(counted, records.records.GetValueOrDefault("wins"));
     }
 }

@@ -33,6 +33,11 @@ public class PlayerControlTests
         Assert.True(two.HasTeams);
         Assert.False(two.SoloPlayer);
         Assert.Empty(two.GetConflictingPlayersForAction("Roll", null));
+
+        var table = new Tavlora.Core.Table.Presenters.TablePresenter();
+        two.gameDisplays = [new Tavlora.Core.Table.Presenters.GameDisplayController { CurrentTable = table }];
+        Assert.True(two.IsTableFocused(table));
+        Assert.False(two.IsTableFocused(new Tavlora.Core.Table.Presenters.TablePresenter()));
     }
 
     [Fact]

@@ -10,9 +10,11 @@ public sealed class ConnectionTestTests
     public async Task The_console_loop_sends_raw_packets_and_prints_what_the_relay_says()
     {
         using var relay = new ScriptedRelay();
-        var input = new LineFeed();
+        using var input = new LineFeed();
         var output = new LockedWriter();
-        var run = Task.Run(() => ConnectionTest.Run(input, output, "127.0.0.1", relay.Port));
+        // The loop blocks on its input, so it gets a thread of its own rather than one of the pool's.
+        var run = Task.Factory.StartNew(() => ConnectionTest.Run(input, output, "127.0.0.1", relay.Port),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var link = await relay.AcceptAsync();
 
         input.Add("1", "QK7D");
@@ -29,6 +31,8 @@ public sealed class ConnectionTestTests
         await WaitForAsync(output, "Received Unknown");
         input.Add("7", "4");
         await run.WaitAsync(ScriptedRelay.Patience);
+        // The listening thread may be the one that reports the close, a moment after the loop ended.
+        await WaitForAsync(output, "Disconnected");
 
         var text = output.ToString();
         foreach (var expected in new[]
@@ -40,6 +44,27 @@ public sealed class ConnectionTestTests
                      "Invalid command", "Exiting...", "Disconnected",
                  })
             Assert.Contains(expected, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Disconnect_has_reported_the_disconnection_when_it_returns()
+    {
+        // The listening thread, woken by the close, races the caller for the report; the caller must win.
+        using var relay = new ScriptedRelay();
+        for (var i = 0; i < 20; i++)
+        {
+            var reports = 0;
+            var connection = new Connection("127.0.0.1", relay.Port, WaitAcks.No, (_, _) => { },
+                _ => Interlocked.Increment(ref reports));
+            var link = await relay.AcceptAsync();
+            connection.Send(new ToServer_LeaveRoom().ToBytes());
+            await link.ExpectAsync<ToServer_LeaveRoom>();
+            connection.Disconnect();
+            Assert.Equal(1, Volatile.Read(ref reports));
+            connection.Disconnect();
+            link.Close();
+            Assert.Equal(1, Volatile.Read(ref reports));
+        }
     }
 
     private static async Task WaitForAsync(LockedWriter output, string text)
@@ -64,6 +89,18 @@ public sealed class ConnectionTestTests
                 base.Write(value);
         }
 
+        public override void Write(char[] buffer, int index, int count)
+        {
+            lock (this)
+                base.Write(buffer, index, count);
+        }
+
+        public override void Write(ReadOnlySpan<char> buffer)
+        {
+            lock (this)
+                base.Write(buffer);
+        }
+
         public override string ToString()
         {
             lock (this)
@@ -72,6 +109,10 @@ public sealed class ConnectionTestTests
     }
 
     /// <summary>Console input that the test types line by line while the loop waits for it.</summary>
+    /// <remarks>
+    /// The input ends only when the test ends it (disposal), never because the test was slow to type the next
+    /// line: a loaded machine must not turn a pause into the end of the input. The test's own waits bound it.
+    /// </remarks>
     private sealed class LineFeed : TextReader
     {
         private readonly BlockingCollection<string> _lines = [];
@@ -82,7 +123,23 @@ public sealed class ConnectionTestTests
                 _lines.Add(line);
         }
 
-        public override string? ReadLine() =>
-            _lines.TryTake(out var line, ScriptedRelay.Patience) ? line : null;
+        public override string? ReadLine()
+        {
+            try
+            {
+                return _lines.Take();
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                _lines.CompleteAdding();
+            base.Dispose(disposing);
+        }
     }
 }

@@ -34,6 +34,7 @@ public sealed partial class AppCore
     /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>
     public void OnLowMemory()
     {
+        AppAssets.Instance.ScheduleUnloadUnusedAssets();
         var message = "LowMemory: " + (phone?.GetTopView()?.GetType().FullName ?? "") + " ";
         if (tv is { isActive: true })
             message += " TV:" + (tv.GetTopView()?.GetType().FullName ?? "");
@@ -104,6 +105,8 @@ public sealed partial class AppCore
         connection?.Reset();
         phone?.Reset();
         tv?.Reset();
+        AppAssets.Instance.ResetInstance();
+        AppAssetGroups.ResetGroups();
         AppLocal.Instance.ResetInstance();
         ABTestService.Instance.ResetInstance();
         AppAnalytics.Instance.ResetInstance();
@@ -127,9 +130,6 @@ public sealed partial class AppCore
         }
         AppQuality.OnQualityChange.subscribe += OnQualityChange;
         HookUnobservedFailures();
-
-        // The localisation table loads with the asset configuration; until that system exists the root starts it.
-        AppLocalization.Initialize().LogAndForget();
         ABTestService.Instance.Load().LogAndForget();
         AppLoader.Load(ChangeToCorrectState(false), "ChangeToCorrectState").LogAndForget();
     }

@@ -5,7 +5,7 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// <summary>Lookups of the localisation store.</summary>
 public static partial class AppLocalization
 {
-    private static readonly HttpClient CountryHttp = new() { Timeout = TimeSpan.FromSeconds(3) };
+    private static readonly HttpClient CountryHttp = new() { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
 
     /// <summary>The key's text in <paramref name="language"/> (else the current language); the key itself when the table lacks it.</summary>
     /// <remarks>There is no fallback to English: an empty cell is an empty text.</remarks>

@@ -20,10 +20,10 @@ public sealed class BootState : BaseState
     /// <summary>How the base asset context is loaded; the application's asset groups unless a host replaces it.</summary>
     public static Func<Task> LoadBaseContext { get; set; } = AppAssetGroups.LoadBaseContext;
 
-    /// <summary>The essential systems in boot order: the room connection, the phone, the second display, the local user, the room, the catalogue and the deep links.</summary>
-    /// <remarks>The asset configuration joins them first once it exists.</remarks>
+    /// <summary>The essential systems in boot order: the asset configuration, the room connection, the phone, the second display, the local user, the room, the catalogue and the deep links.</summary>
     internal static Func<AppCore?, ILoad?[]> EssentialSystems { get; set; } = static core =>
     [
+        AppAssets.Instance,
         core?.connection,
         core?.phone,
         core?.tv,

@@ -6,15 +6,28 @@ namespace Tavlora.Core.Tests.App.Generic.Core.App;
 
 public sealed class AsyncTaskExtensionsTests : IDisposable
 {
+    // Crash reports are process-wide: tests of other classes running alongside, and faulted tasks of earlier tests
+    // reported when the finaliser collects them, reach every sink. A test keeps only the reports made in its own
+    // flow (the marker flows into its awaits and continuations, never to other tests or the finaliser thread).
+    private static readonly AsyncLocal<AsyncTaskExtensionsTests?> Flow = new();
+
     private readonly LogCapture _log = Log.Capture();
     private readonly List<Exception> _reports = [];
     private readonly IDisposable _sink;
+    private readonly TaskCompletionSource _reported = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public AsyncTaskExtensionsTests() => _sink = AppAnalytics.AddReportSink(e =>
+    public AsyncTaskExtensionsTests()
     {
-        lock (_reports)
-            _reports.Add(e);
-    });
+        Flow.Value = this;
+        _sink = AppAnalytics.AddReportSink(e =>
+        {
+            if (Flow.Value != this)
+                return;
+            lock (_reports)
+                _reports.Add(e);
+            _reported.TrySetResult();
+        });
+    }
 
     public void Dispose()
     {
@@ -61,7 +74,7 @@ public sealed class AsyncTaskExtensionsTests : IDisposable
         ((Task?)null).LogAndForget();
         Assert.Empty(Reports());
         work.SetException(failure);
-        await WaitUntil(() => Reports().Contains(failure));
+        await _reported.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Exception == failure);
         Assert.Single(Reports(), failure);
     }
@@ -107,15 +120,5 @@ public sealed class AsyncTaskExtensionsTests : IDisposable
     {
         lock (_reports)
             return [.. _reports];
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
-            await Task.Delay(5);
-        }
     }
 }

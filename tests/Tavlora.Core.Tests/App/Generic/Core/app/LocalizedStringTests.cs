@@ -77,4 +77,24 @@ public sealed class LocalizedStringTests
         set.keyValuePairs.RemoveAt(1);
         Assert.Null(set.GetSpriteForCurrentLanguage());
     }
+
+    [Fact]
+    public void The_text_localizer_writes_its_string_on_its_first_frame_and_on_request()
+    {
+        using var scope = new LocalizationScope(Table);
+        using var pump = new FramePump();
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        var label = new Tavlora.Engine.Scenes.SceneObject("Label", new Tavlora.Engine.Canvas.RectTransform());
+        var text = label.AddComponent<Tavlora.Engine.Canvas.CanvasText>();
+        var localizer = label.AddComponent<TextLocalizerUI>(l => l.localizedString = new LocalizedString("win", "Ana"));
+        pump.Step();
+        Assert.Equal("Ana wins", text.Text);
+        AppLocalization.SetLanguage(AppLanguage.Spanish);
+        Assert.Equal("Ana wins", text.Text);
+        localizer.UpdateComponent();
+        Assert.Equal("Ana gana", text.Text);
+        localizer.SetText(null!);
+        Assert.Equal("", text.Text);
+        label.DestroyImmediate();
+    }
 }

@@ -1,0 +1,60 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Presenters;
+
+namespace Tavlora.Core.GameBox.Runtime;
+
+/// <summary>
+/// Base of the steps that play an animation block on the match's displays and hold their thread until it has
+/// played: the node's values go into the animation, and a ready flag is kept per thread.
+/// </summary>
+public abstract class BaseShowDecoration : GenericStepNode
+{
+    public const string kReadyToExecute = "kReadyToExecute";
+
+    /// <summary>The animation block the node plays.</summary>
+    public abstract FullScreenBlock? vfxBlock { get; }
+
+    /// <summary>One value source per flow value of the block, read through the list ports "variables N".</summary>
+    public DataReference[] variables = [];
+
+    /// <summary>The port names of the block's flow values, in order.</summary>
+    public List<string> variableLabels = new();
+
+    /// <inheritdoc/>
+    public override bool ReadyToExecute(ContextData context) => GetReadyToExecuteForThread(null);
+
+    /// <summary>The thread's flag; true when absent.</summary>
+    public bool GetReadyToExecuteForThread(string? threadId) =>
+        !ContainsData(kReadyToExecute, threadId) || GetDataValue<bool>(kReadyToExecute, threadId);
+
+    public void SetReadyToExecuteForThread(bool value, string? threadId) => SetDataValue(kReadyToExecute, value, threadId);
+
+    /// <summary>Evaluates the node's values for the context and hands them to the block by its flow-value names.</summary>
+    public void InjectParameters(GameDisplayController? display, ContextData context)
+    {
+        if (vfxBlock is not { } block)
+            return;
+        var values = variables.GetInputValues(this, "variables", context);
+        for (var i = 0; i < block.flowFieldDefinitions.Count; i++)
+        {
+            var label = i < variableLabels.Count ? variableLabels[i] : null;
+            var position = label == null ? -1 : variableLabels.IndexOf(label);
+            block.flowValues[block.flowFieldDefinitions[i]] = position >= 0 && position < values.Length ? values[position] : null;
+        }
+    }
+
+    /// <summary>Undoes what the injection lent to the animation.</summary>
+    public void CleanupAnimationInjection(GameDisplayController? display, ContextData context)
+    {
+        if (vfxBlock is { } block)
+            foreach (var name in block.flowFieldDefinitions)
+                block.flowValues.Remove(name);
+    }
+
+    /// <summary>The label of the value port at a position: its entry without " FromFlow", or "variable N".</summary>
+    public string GetVariableLabel(int position) =>
+        position < variableLabels.Count && !string.IsNullOrEmpty(variableLabels[position])
+            ? variableLabels[position].Replace(" FromFlow", string.Empty, StringComparison.Ordinal)
+            : "variable " + position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
+
+namespace Tavlora.Core.GameBox.Runtime;
+
+/// <summary>Ranks the pieces of a pool by their fields (optionally filtered) and runs its chains with the ranking as the context.</summary>
+[CreateNodeMenu("Flow/Context/Eval Deck")]
+public sealed class EvalDeckNode : EvalContext
+{
+    public const string kPieces = "pieces";
+
+    public PoolBlock? poolBlock;
+    public WinnerSelection winnerType;
+
+    [CondStep(TypeConstraint.None, ConnectionType.Override)]
+    public ConditionNode? filter;
+
+    public List<string> criteria = new();
+    public List<string> criteriaOptions = new();
+
+    private ConditionNode? Filter => this.GetOutputNode(nameof(filter)) as ConditionNode ?? filter;
+
+    /// <summary>The ranked pieces of this thread's run; empty when absent.</summary>
+    public List<PieceController> Pieces => GetDataValue<List<PieceController>?>(kPieces, null) ?? new List<PieceController>();
+
+    /// <inheritdoc/>
+    protected override void CreateSteps(ContextData context)
+    {
+        var pool = poolBlock?.GetPool(context);
+        var all = pool?.GetPieces().ToList() ?? new List<PieceController>();
+        var kept = all;
+        if (Filter is { } test)
+        {
+            var probe = context.Copy();
+            kept = all.Where(p =>
+            {
+                probe.PoolController = p.pool;
+                probe.PieceController = p;
+                return test.EvalCondition(probe);
+            }).ToList();
+        }
+        IOrderedEnumerable<PieceController>? ordered = null;
+        foreach (var criterion in criteria)
+            ordered = ordered == null
+                ? kept.OrderBy(p => p.GetStateOrField(criterion), OrderValueComparer.Instance)
+                : ordered.ThenBy(p => p.GetStateOrField(criterion), OrderValueComparer.Instance);
+        var sorted = ordered?.ToList() ?? new List<PieceController>(kept);
+        if (winnerType == WinnerSelection.mostValueWins)
+            sorted.Reverse();
+        hasTies = sorted.Count > 1 && criteria.All(c => string.Equals(Text(sorted[0].GetStateOrField(c)), Text(sorted[1].GetStateOrField(c)), StringComparison.Ordinal));
+        var players = new List<string?>();
+        foreach (var owner in sorted.Select(p => p.ownerId).Where(o => !string.IsNullOrEmpty(o)))
+            if (!players.Contains(owner))
+                players.Add(owner);
+        foreach (var player in Controller?.playerDatas ?? new List<Tavlora.Core.Net.PlayerData>())
+            if (!players.Contains(player.id))
+                players.Add(player.id);
+        SetDataValue(kPieces, sorted.Concat(all.Where(p => !kept.Contains(p))).ToList(), null);
+        Players = players;
+    }
+
+    /// <inheritdoc/>
+    public override ContextData? GetStepContextData(ContextData current)
+    {
+        var context = base.GetStepContextData(current);
+        if (context == null)
+            return null;
+        var pieces = Pieces;
+        context.PoolController = poolBlock?.GetPool(GetDataValue<ContextData?>(kOldContextData, null));
+        context.PieceController = pieces.Count > 0 ? pieces[0] : null;
+        context.PieceList = pieces;
+        return context;
+    }
+
+    /// <inheritdoc/>
+    protected override void CleanupAfterSteps() => RemoveDataValue(kPieces, null);
+
+    /// <inheritdoc/>
+    public override ValidationBloc Validate() =>
+        poolBlock == null ? ValidationBloc.Error("poolBlock cannot be null") : base.Validate();
+
+    private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+
+    /// <summary>Natural order of field values: none first, then numbers by value, then texts by ordinal comparison.</summary>
+    private sealed class OrderValueComparer : IComparer<object?>
+    {
+        public static readonly OrderValueComparer Instance = new();
+
+        public int Compare(object? x, object? y)
+        {
+            var rank = Rank(x).CompareTo(Rank(y));
+            if (rank != 0)
+                return rank;
+            return x switch
+            {
+                null => 0,
+                FixedPoint a when y is FixedPoint b => a.value.CompareTo(b.value),
+                FixedPoint a => a.value.CompareTo(Convert.ToInt64(y, CultureInfo.InvariantCulture) * 1000),
+                _ when y is FixedPoint b => (Convert.ToInt64(x, CultureInfo.InvariantCulture) * 1000).CompareTo(b.value),
+                int or long or short or byte => Convert.ToInt64(x, CultureInfo.InvariantCulture).CompareTo(Convert.ToInt64(y, CultureInfo.InvariantCulture)),
+                bool a => a.CompareTo((bool)y!),
+                _ => string.CompareOrdinal(Text(x), Text(y)),
+            };
+        }
+
+        private static int Rank(object? value) => value switch
+        {
+            null => 0,
+            int or long or short or byte or FixedPoint => 1,
+            bool => 2,
+            _ => 3,
+        };
+    }
+}

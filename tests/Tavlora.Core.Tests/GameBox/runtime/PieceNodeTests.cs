@@ -1,0 +1,121 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Tests.GameBox.Runtime;
+
+/// <summary>Traces the context's piece, its owner and the size of the piece list.</summary>
+public sealed class PieceTrace : GenericStepNode
+{
+    public override void Execute(ContextData context) =>
+        Trace.Add(Controller!, title + ":" + context.PieceController?.uniqueId + "@" + context.PlayerId + "/" + context.PieceList?.Count);
+}
+
+/// <summary>Traces the current field name and value of a piece-field loop.</summary>
+public sealed class FieldTrace : GenericStepNode
+{
+    public EachPieceFieldNode? of;
+
+    public override void Execute(ContextData context) =>
+        Trace.Add(Controller!, of!.GetPort("currentFieldName")!.GetOutputValue() + "=" + of.GetPort("currentValue")!.GetOutputValue() + "#" + context.GetHashCode());
+}
+
+/// <summary>Passes pieces whose "score" is at most 2.</summary>
+public sealed class LowScore : ConditionNode
+{
+    protected override bool InternalEvalCondition(ContextData context) =>
+        context.PieceController?.GetCustomValue("score") is int score && score <= 2;
+}
+
+/// <summary>Removes the first piece of its pool.</summary>
+public sealed class TakeFirstPiece : GenericStepNode
+{
+    public PoolController? pool;
+
+    public override void Execute(ContextData context) => pool!.RemovePiece(pool.GetPieces()[0]);
+}
+
+public class PieceNodeTests
+{
+    private static (PoolBlock block, PoolController pool) Pool(GameGraphsBuilder game)
+    {
+        var block = game.Scope.AddBlock(new PoolBlock { title = "Deck" });
+        var pool = new PoolController { ownerId = PoolBlock.kNeutralOwner, block = block };
+        foreach (var (id, score, owner) in new[] { ("c1", 2, "p1"), ("c2", 5, "p2"), ("c3", 5, (string?)null) })
+        {
+            var piece = new PieceController { uniqueId = id, ownerId = owner };
+            piece.data.SetValue("score", score);
+            pool.AddPiece(piece);
+        }
+        block.pools.Add(pool);
+        return (block, pool);
+    }
+
+    private static async Task<List<string>> Run(GameGraphsBuilder game)
+    {
+        var match = await MatchHarness.Start(1, game.Build, "p1", "p2");
+        match.Settle();
+        return Trace.Of(match[0]);
+    }
+
+    [Fact]
+    public async Task Each_piece_visits_the_pool_with_owner_contexts_and_a_filter_skips_pieces()
+    {
+        var game = new GameGraphsBuilder("pieces");
+        var (block, _) = Pool(game);
+        var all = game.Flow.Add<EachPieceNode>("All", n => n.poolBlock = block);
+        var low = game.Flow.Add<EachPieceNode>("Low", n => n.poolBlock = block);
+        game.Flow.Chain(game.Flow.Start, all, low);
+        game.Flow.Children(all, game.Flow.Add<PieceTrace>("A"));
+        game.Flow.Children(low, game.Flow.Add<PieceTrace>("L"));
+        game.Flow.Condition(low, game.Flow.Add<LowScore>("IsLow"));
+
+        Assert.Equal(["A:c1@p1/3", "A:c2@p2/3", "A:c3@/3", "L:c1@p1/3"], await Run(game));
+    }
+
+    [Fact]
+    public async Task A_piece_taken_from_the_pool_inside_the_loop_logs_both_lists_once()
+    {
+        var game = new GameGraphsBuilder("pieces");
+        var (block, pool) = Pool(game);
+        var each = game.Flow.Add<EachPieceNode>("Each", n => n.poolBlock = block);
+        game.Flow.Chain(game.Flow.Start, each);
+        game.Flow.Children(each, game.Flow.Add<PieceTrace>("P"), game.Flow.Add<TakeFirstPiece>("Take", t => t.pool = pool));
+        using var capture = Log.Capture();
+
+        // Pass 2 visits position 1 of the shrunk list [c2, c3]: c3; then the list [c3] is used up.
+        Assert.Equal(["P:c1@p1/3", "P:c3@/2"], await Run(game));
+        Assert.Single(capture.Entries, e => e.Message == "Error on Flow#Each: The list of pieces has changed inside loop, this is not allowed");
+        Assert.Single(capture.Entries, e => e.Message == "Original: c1,c2,c3");
+    }
+
+    [Fact]
+    public async Task Each_piece_field_visits_the_names_in_order_with_one_context_object()
+    {
+        var game = new GameGraphsBuilder("fields");
+        var (_, pool) = Pool(game);
+        var each = game.Flow.Add<EachPieceFieldNode>("Fields", n => { n.piece = pool.GetPieces()[1]; n.fields = ["score", "IndexOnPool"]; });
+        game.Flow.Chain(game.Flow.Start, each);
+        game.Flow.Children(each, game.Flow.Add<FieldTrace>("F", t => t.of = each));
+
+        var trace = await Run(game);
+        Assert.Equal(["score=5", "IndexOnPool=1"], trace.Select(t => t.Split('#')[0]));
+        Assert.Single(trace.Select(t => t.Split('#')[1]).Distinct());
+    }
+
+    [Theory]
+    [InlineData(WinnerSelection.mostValueWins, "D:c3@p2/3", true)]
+    [InlineData(WinnerSelection.leastValueWins, "D:c1@p1/3", false)]
+    public async Task Eval_deck_ranks_pieces_stably_by_their_fields(WinnerSelection winner, string expected, bool ties)
+    {
+        var game = new GameGraphsBuilder("deck");
+        var (block, _) = Pool(game);
+        var deck = game.Flow.Add<EvalDeckNode>("Deck", n => { n.poolBlock = block; n.criteria = ["score"]; n.winnerType = winner; });
+        game.Flow.Chain(game.Flow.Start, deck);
+        game.Flow.Children(deck, game.Flow.Add<PieceTrace>("D"));
+
+        Assert.Equal([expected], await Run(game));
+        Assert.Equal(ties, deck.hasTies);
+    }
+}
