@@ -130,7 +130,8 @@ public sealed partial class AppRoom
             Log.Info("Analytics GameChoose GameId=" + newGameId);
         }
         lobby.RemoveAllBots();
-        await IfNotInCreateRoom();
+        if (!isOnboarding)
+            await IfNotInCreateRoom();
         gameSetup.ChangeGame(newGameId);
         locker.ResetData();
         if (lobby.openRoomData != null && Connection?.IsHost == true && !isOnboarding)
@@ -196,14 +197,20 @@ public sealed partial class AppRoom
     }
 
     /// <summary>The connection's new player: added, with a lobby snapshot from the host.</summary>
+    /// <remarks>
+    /// The snapshot goes out on the next pass of the main loop, after the host's answer that lets the newcomer
+    /// enter: a snapshot that reached the newcomer before it entered would be lost to its fresh room model.
+    /// </remarks>
     public void AddPlayerCallback(PlayerData player)
     {
-        AddPlayer(player, Connection?.IsHost == true);
+        AddPlayer(player, Connection?.IsHost == true, SynchronizationContext.Current);
         OpenRooms.UpdatePublicRoom().LogAndForget();
     }
 
     /// <summary>Adds a player to the lobby and a team; bots and shared players added here reach the room by a forced snapshot.</summary>
-    public void AddPlayer(PlayerData player, bool canSendSync)
+    public void AddPlayer(PlayerData player, bool canSendSync) => AddPlayer(player, canSendSync, null);
+
+    private void AddPlayer(PlayerData player, bool canSendSync, SynchronizationContext? deferSnapshotTo)
     {
         ArgumentNullException.ThrowIfNull(player);
         lobby.PlayerEnteredRoom(player);
@@ -214,7 +221,11 @@ public sealed partial class AppRoom
             gameSetup.SendLocalPersistentData();
         else if (ShouldNotify(player))
             SendNotification(RoomPlayerAction.EnteredRoom, player);
-        sync.SendSyncData(canSendSync && player.NotSyncedByRelay);
+        var force = canSendSync && player.NotSyncedByRelay;
+        if (deferSnapshotTo != null)
+            deferSnapshotTo.Post(_ => sync.SendSyncData(force), null);
+        else
+            sync.SendSyncData(force);
     }
 
     /// <summary>Takes a player out of the room, with the shared players of its device.</summary>

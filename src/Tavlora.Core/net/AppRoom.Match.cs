@@ -15,12 +15,7 @@ namespace Tavlora.Core.Net;
 /// </remarks>
 public sealed partial class AppRoom
 {
-    /// <summary>A fresh room model for a joined room; a device that is not the host asks the host for the room.</summary>
-    /// <remarks>
-    /// The host's snapshots can reach a joining device before it has entered the room; the fresh model would lose
-    /// them, so the device asks again once it is in (the host answers with a lobby snapshot and, in a match, the
-    /// reconnect packs).
-    /// </remarks>
+    /// <summary>A fresh room model for a joined room: no match, a new lobby, setup and gate.</summary>
     public void NewRoom(string roomCode)
     {
         EndMatch();
@@ -32,8 +27,6 @@ public sealed partial class AppRoom
         locker = RoomLocker.NoGame(this);
         isJoiningRoom = false;
         OnChangeRoom.Trigger();
-        if (!string.IsNullOrEmpty(roomCode) && Connection is { IsHost: false, isAlone: false } connection)
-            connection.SendSyncRPC(SyncRPCType.AskFor_GameplayReconnectSync);
     }
 
     public async Task IfNotInCreateRoom()
