@@ -28,63 +28,57 @@ public static class DisplayServer
             var xvfb = FindOnPath("Xvfb");
             if (xvfb == null)
                 return false;
-            for (var number = 90 + Environment.ProcessId % 50; number < 250; number++)
+            // Xvfb chooses a free display number itself and reports it once it accepts clients, so two test
+            // processes starting at the same moment never end up on one server (one of them killing it under
+            // the other). The shell around it ends the server when this process dies without running its exit
+            // handlers (a native crash), and the server ends when the shell is killed outright (test runners kill
+            // the host's process tree), so no server is left behind.
+            var orphanGuard = FindOnPath("setpriv") is { } setpriv ? $"'{setpriv}' --pdeathsig TERM " : "";
+            var script = $"{orphanGuard}'{xvfb}' -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & x=$!; " +
+                         "trap 'kill $x 2>/dev/null; exit 0' TERM INT; " +
+                         $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; " +
+                         "kill $x 2>/dev/null";
+            var info = new ProcessStartInfo("/bin/sh")
             {
-                if (File.Exists($"/tmp/.X{number}-lock") && LockHolderAlive($"/tmp/.X{number}-lock"))
-                    continue;
-                var info = new ProcessStartInfo(xvfb, $":{number} -screen 0 1920x1080x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                };
-                var process = Process.Start(info);
-                if (process == null)
-                    continue;
-                if (WaitForSocket(number, process))
-                {
-                    _xvfb = process;
-                    _display = $":{number}";
-                    Environment.SetEnvironmentVariable("DISPLAY", _display);
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                    return true;
-                }
-                try { process.Kill(); } catch (InvalidOperationException) { }
-            }
-            return false;
-        }
-    }
-
-    private static bool WaitForSocket(int number, Process process)
-    {
-        var socket = $"/tmp/.X11-unix/X{number}";
-        for (var i = 0; i < 100; i++)
-        {
-            if (process.HasExited)
+                ArgumentList = { "-c", script },
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            var process = Process.Start(info);
+            if (process == null)
                 return false;
-            if (File.Exists(socket))
-                return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
-
-    // A lock left by an Xvfb that was killed names a process that no longer exists; Xvfb replaces such a lock itself.
-    private static bool LockHolderAlive(string lockFile)
-    {
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
+            string? line = null;
+            var ready = new ManualResetEventSlim();
+            var reader = new Thread(() =>
+            {
+                line = process.StandardOutput.ReadLine();
+                ready.Set();
+            }) { IsBackground = true };
+            reader.Start();
+            if (!ready.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line, out var number))
+            {
+                Kill(process);
+                return false;
+            }
+            _xvfb = process;
+            _display = $":{number}";
+            Environment.SetEnvironmentVariable("DISPLAY", _display);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return true;
         }
     }
 
+    private static void Kill(Process process)
+    {
+        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
     private static void Stop()
     {
-        try { _xvfb?.Kill(); } catch (InvalidOperationException) { }
+        if (_xvfb != null)
+            Kill(_xvfb);
     }
 
     private static string? FindOnPath(string name)

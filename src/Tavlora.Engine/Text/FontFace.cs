@@ -90,11 +90,18 @@ public sealed class FontFace : IDisposable
         if (_gpuLoaded && !_gpuDirty)
             return _gpu;
         if (_gpuLoaded)
+        {
+            // Glyphs batched this frame still name the old atlas: draw them before it goes.
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
             Rl.UnloadFont(_gpu);
-        // raylib's atlas packing fails on a single glyph: a space always comes along.
+        }
         int[] codepoints = _codepoints.Contains(' ') ? [.. _codepoints] : [' ', .. _codepoints];
-        _gpu = Rl.LoadFontFromMemory(".ttf", _data, BaseSize, codepoints, codepoints.Length);
-        Rl.SetTextureFilter(_gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+        if (BuildAtlas(codepoints) is not { } atlas)
+        {
+            _gpuLoaded = false;
+            return Rl.GetFontDefault();
+        }
+        _gpu = atlas;
         _gpuLoaded = true;
         _gpuDirty = false;
         _gpuGeneration = Graphics.GpuContext.Generation;
@@ -106,6 +113,78 @@ public sealed class FontFace : IDisposable
         if (_gpuLoaded && _gpuGeneration == Graphics.GpuContext.Generation && Rl.IsWindowReady())
             Rl.UnloadFont(_gpu);
         _gpuLoaded = false;
+    }
+
+    private const int AtlasPadding = 4;
+
+    // The atlas is packed here rather than by raylib: raylib sizes its atlas from the font size alone, so with
+    // few glyphs (an icon face draws one or two) it comes out shorter than a glyph whose bitmap is as tall as the
+    // font size plus padding, and it writes glyph pixels past the end of its buffer. Here every shelf is as tall
+    // as its tallest glyph and the atlas as tall as its shelves.
+    private unsafe Raylib_cs.Font? BuildAtlas(int[] codepoints)
+    {
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* data = _data)
+        fixed (int* points = codepoints)
+            glyphs = Rl.LoadFontData(data, _data!.Length, BaseSize, points, codepoints.Length, Raylib_cs.FontType.Default);
+        if (glyphs == null)
+            return null;
+        var count = codepoints.Length;
+        var area = 0L;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            area += (long)(image.Width + 2 * AtlasPadding) * (image.Height + 2 * AtlasPadding);
+            widest = Math.Max(widest, image.Width + 2 * AtlasPadding);
+        }
+        var width = 64;
+        while (width < widest || (long)width * width < area)
+            width *= 2;
+        var recs = (Raylib_cs.Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Raylib_cs.Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var w = image.Width + 2 * AtlasPadding;
+            var h = image.Height + 2 * AtlasPadding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            recs[i] = new Raylib_cs.Rectangle(x + AtlasPadding, y + AtlasPadding, image.Width, image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var height = Math.Max(1, y + shelf);
+        var atlas = Rl.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
+        var pixels = (byte*)atlas.Data;
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != Raylib_cs.PixelFormat.UncompressedGrayscale)
+                continue;
+            var source = (byte*)image.Data;
+            var left = (int)recs[i].X;
+            var top = (int)recs[i].Y;
+            for (var row = 0; row < image.Height; row++)
+                for (var column = 0; column < image.Width; column++)
+                    pixels[((top + row) * width + left + column) * 4 + 3] = source[row * image.Width + column];
+        }
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = count,
+            GlyphPadding = AtlasPadding,
+            Texture = Rl.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Rl.UnloadImage(atlas);
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return font;
     }
 
     private unsafe bool Rasterise(int[] codepoints)

@@ -106,6 +106,7 @@ public sealed partial class AppCore
         phone?.Reset();
         tv?.Reset();
         AppAssets.Instance.ResetInstance();
+        AppAssetGroups.ResetGroups();
         AppLocal.Instance.ResetInstance();
         ABTestService.Instance.ResetInstance();
         AppAnalytics.Instance.ResetInstance();

@@ -118,4 +118,14 @@ public sealed class AppAssetGroupsTests
         Assert.Equal(0, world.Loader.ReferenceCount("graph-a"));
         Assert.False(AppAssetGroups.RaisedDownloadException);
     }
+
+    [Fact]
+    public void The_application_restart_forgets_the_groups()
+    {
+        using var world = new ShellWorld();
+        world.Pump.Step();
+        AppAssetGroups.GetGroupLoadedData("Gameplay-X");
+        world.Core.ResetStaticManagers();
+        Assert.Empty(AppAssetGroups.allLoadingData);
+    }
 }
