@@ -31,10 +31,7 @@ public sealed class AppBootTests
             Assert.Contains("The menu is open", output, StringComparison.Ordinal);
             Assert.Contains("Shown: " + shownText, output, StringComparison.Ordinal);
             Assert.Contains("[RELAY] Stopped", output, StringComparison.Ordinal);
-            // The configuration records of the base content are not among the assets yet; nothing else may fail.
-            var errors = output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
-                && !l.StartsWith("[Error] Loading Assets/App/Generic/Core/Configs/", StringComparison.Ordinal));
-            Assert.Empty(errors);
+            Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
         }
         finally
         {

@@ -95,7 +95,7 @@ public sealed class FontFace : IDisposable
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             Rl.UnloadFont(_gpu);
         }
-        int[] codepoints = _codepoints.Contains(' ') ? [.. _codepoints] : [' ', .. _codepoints];
+        int[] codepoints = _codepoints.Count > 0 ? [.. _codepoints] : [' '];
         if (BuildAtlas(codepoints) is not { } atlas)
         {
             _gpuLoaded = false;

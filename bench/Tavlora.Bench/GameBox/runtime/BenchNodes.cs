@@ -1,43 +1,13 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Tests.GameBox.Runtime;
 
 namespace Tavlora.Bench.GameBox.Runtime;
 
 /// <summary>Waits for "Board#Roll" and adds the payload's value to the match's total.</summary>
-public sealed class BenchRollStep : GenericStepNode
+public sealed class BenchRollStep : ActionValueStep
 {
-    public override bool WaitRpc => true;
-
-    public override void Setup(ContextData context)
-    {
-        base.Setup(context);
-        GameRPCHandler.RpcListener listener = (id, data) =>
-        {
-            if (id != "Board#Roll" || ContainsData("kReceived", null))
-                return false;
-            SetDataValue("kReceived", (data as IntValueRpcData)?.value ?? 0, null);
-            return true;
-        };
-        SetDataValue("kListener", listener, null);
-        Controller?.rpcHandler?.AddRpcListener(listener);
-    }
-
-    public override bool ReadyToExecute(ContextData context) => ContainsData("kReceived", null);
-
-    public override void Execute(ContextData context)
-    {
-        var data = Controller!.data!;
-        data.SetValue("total", (data.Contains("total") ? data.GetValue<int>("total") : 0) + GetDataValue<int>("kReceived", null));
-    }
-
-    public override void Cleanup(ContextData context)
-    {
-        base.Cleanup(context);
-        if (GetDataValue<GameRPCHandler.RpcListener?>("kListener", null) is { } listener)
-            Controller?.rpcHandler?.RemoveRpcListener(listener);
-        RemoveDataValue("kListener", null);
-        RemoveDataValue("kReceived", null);
-    }
+    protected override string ActionId => "Board#Roll";
 }
 
 /// <summary>A step that does nothing.</summary>

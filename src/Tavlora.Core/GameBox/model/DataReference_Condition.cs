@@ -136,33 +136,14 @@ public class DataReference_Condition : IDataReference_Context
 
     public void Serialize()
     {
-        foreach (var variable in Variables)
-        {
-            variable?.Serialize();
-        }
-
-        serializedVariables = ModelCodec.Encode(Variables, null);
-        foreach (var result in Results)
-        {
-            result?.Serialize();
-        }
-
-        serializedResults = ModelCodec.Encode(Results, null);
+        serializedVariables = DataReferenceLists.Encode(Variables);
+        serializedResults = DataReferenceLists.Encode(Results);
     }
 
     public void Deserialize()
     {
-        Variables = ModelCodec.TryDecode(serializedVariables, typeof(List<DataReference>)) as List<DataReference> ?? new List<DataReference>();
-        foreach (var variable in Variables)
-        {
-            variable?.Deserialize();
-        }
-
-        Results = ModelCodec.TryDecode(serializedResults, typeof(List<DataReference>)) as List<DataReference> ?? new List<DataReference>();
-        foreach (var result in Results)
-        {
-            result?.Deserialize();
-        }
+        Variables = DataReferenceLists.Decode(serializedVariables);
+        Results = DataReferenceLists.Decode(serializedResults);
     }
 
     public string GetLogString() =>

@@ -108,12 +108,7 @@ public class DataReference_Constant : IDataReference_Context
 
     public void Serialize()
     {
-        foreach (var element in EnumerableList)
-        {
-            element?.Serialize();
-        }
-
-        serializedList = ModelCodec.Encode(EnumerableList, null);
+        serializedList = DataReferenceLists.Encode(EnumerableList);
         serializedListString = serializedList is null ? null : Convert.ToBase64String(serializedList);
     }
 
@@ -124,11 +119,7 @@ public class DataReference_Constant : IDataReference_Context
             serializedList = Convert.FromBase64String(serializedListString);
         }
 
-        EnumerableList = ModelCodec.TryDecode(serializedList, typeof(List<DataReference>)) as List<DataReference> ?? new List<DataReference>();
-        foreach (var element in EnumerableList)
-        {
-            element?.Deserialize();
-        }
+        EnumerableList = DataReferenceLists.Decode(serializedList);
     }
 
     public string GetLogString() =>

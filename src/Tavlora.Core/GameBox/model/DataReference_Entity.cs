@@ -212,21 +212,12 @@ public partial class DataReference_Entity : IDataReference_Context
 
     public void Serialize()
     {
-        foreach (var index in pieceIndexList ?? new List<DataReference>())
-        {
-            index?.Serialize();
-        }
-
-        serializedIndex = ModelCodec.Encode(pieceIndexList, null);
+        serializedIndex = DataReferenceLists.Encode(pieceIndexList);
     }
 
     public void Deserialize()
     {
-        pieceIndexList = ModelCodec.TryDecode(serializedIndex, typeof(List<DataReference>)) as List<DataReference> ?? new List<DataReference>();
-        foreach (var index in pieceIndexList)
-        {
-            index?.Deserialize();
-        }
+        pieceIndexList = DataReferenceLists.Decode(serializedIndex);
     }
 
     public string GetLogString() =>

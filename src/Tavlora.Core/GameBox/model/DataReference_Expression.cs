@@ -68,21 +68,12 @@ public class DataReference_Expression : IDataReference_Context
 
     public void Serialize()
     {
-        foreach (var variable in Variables)
-        {
-            variable?.Serialize();
-        }
-
-        serializedVariables = ModelCodec.Encode(Variables, null);
+        serializedVariables = DataReferenceLists.Encode(Variables);
     }
 
     public void Deserialize()
     {
-        Variables = ModelCodec.TryDecode(serializedVariables, typeof(List<DataReference>)) as List<DataReference> ?? new List<DataReference>();
-        foreach (var variable in Variables)
-        {
-            variable?.Deserialize();
-        }
+        Variables = DataReferenceLists.Decode(serializedVariables);
     }
 
     public string GetLogString() =>

@@ -34,21 +34,8 @@ public sealed class EachPlayerNode : PlayerContext
     }
 
     /// <inheritdoc/>
-    public override StepNode? GetNextStepInternal(ContextData context)
-    {
-        var loop = Loop;
-        if (!loop.Started)
-            return base.GetNextStepInternal(context);
-        if (loop.Position >= ReadList().Count)
-            return NextStep("next");
-        if (isStepsDone)
-        {
-            loop.Position = SkipOtherTeams(Next(loop.Position));
-            if (loop.Position < ReadList().Count)
-                resetSteps();
-        }
-        return ContextNextStep(context);
-    }
+    public override StepNode? GetNextStepInternal(ContextData context) =>
+        Loop.NextStep(ReadList, position => SkipOtherTeams(Next(position)), () => ContextNextStep(context));
 
     /// <inheritdoc/>
     public override ContextData? GetStepContextData(ContextData current) =>
@@ -60,7 +47,7 @@ public sealed class EachPlayerNode : PlayerContext
     public override void Cleanup(ContextData context)
     {
         var loop = Loop;
-        if (!loop.Started || loop.Position < ReadList().Count)
+        if (!loop.Finished(ReadList))
             return;
         base.Cleanup(context);
         loop.Clear();

@@ -33,21 +33,8 @@ public sealed class EachTeamNode : TeamContext
     }
 
     /// <inheritdoc/>
-    public override StepNode? GetNextStepInternal(ContextData context)
-    {
-        var loop = Loop;
-        if (!loop.Started)
-            return base.GetNextStepInternal(context);
-        if (loop.Position >= ReadList().Count)
-            return NextStep("next");
-        if (isStepsDone)
-        {
-            loop.Position = Next(loop.Position);
-            if (loop.Position < ReadList().Count)
-                resetSteps();
-        }
-        return ContextNextStep(context);
-    }
+    public override StepNode? GetNextStepInternal(ContextData context) =>
+        Loop.NextStep(ReadList, Next, () => ContextNextStep(context));
 
     /// <inheritdoc/>
     public override ContextData? GetStepContextData(ContextData current) =>
@@ -59,7 +46,7 @@ public sealed class EachTeamNode : TeamContext
     public override void Cleanup(ContextData context)
     {
         var loop = Loop;
-        if (!loop.Started || loop.Position < ReadList().Count)
+        if (!loop.Finished(ReadList))
             return;
         base.Cleanup(context);
         loop.Clear();

@@ -19,15 +19,7 @@ public class FlowBox : TuringBox
     public override void Refresh()
     {
         base.Refresh();
-        var scope = graphs?.scopeEngine;
-        if (scope != null)
-        {
-            dataRepoBlock = scope.dataRepoBlock;
-            customEnums = scope.customEnums;
-        }
-        actionContexts = GetNodesOfType<StepNode>().Where(n => n is IPlayerActionContext).ToList();
-        timerNodes = GetNodesOfType<StepNode>().Where(n => n is ITimerNode).ToList();
+        TakeWorldScope();
         listenerNodes = GetNodesOfType<ListenerNode>();
-        botDataRepo = null;
     }
 }

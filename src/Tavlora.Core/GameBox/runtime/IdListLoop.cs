@@ -47,6 +47,31 @@ internal sealed class IdListLoop(ContextNode node, string positionKey, string co
         return list.Count;
     }
 
+    /// <summary>
+    /// The node's next step: its own walk through its children before the loop starts and while the children
+    /// run for one id; "next" past the end of the list; the children again, for the next id, once they are done.
+    /// </summary>
+    /// <param name="read">The list as the node reads it.</param>
+    /// <param name="next">The position the node visits after the given one.</param>
+    /// <param name="childStep">The node's walk through its children.</param>
+    public StepNode? NextStep(Func<List<string>> read, Func<int, int> next, Func<StepNode?> childStep)
+    {
+        if (!Started)
+            return childStep();
+        if (Position >= read().Count)
+            return node.NextStep("next");
+        if (node.isStepsDone)
+        {
+            Position = next(Position);
+            if (Position < read().Count)
+                node.resetSteps();
+        }
+        return childStep();
+    }
+
+    /// <summary>Whether the loop has started and gone past the end of the list (read only when it has started).</summary>
+    public bool Finished(Func<List<string>> read) => Started && Position >= read().Count;
+
     /// <summary>The id at the current position, or none outside the list.</summary>
     public string? Current(List<string> list) => Started && Position >= 0 && Position < list.Count ? list[Position] : null;
 

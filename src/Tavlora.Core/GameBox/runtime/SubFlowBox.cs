@@ -28,15 +28,7 @@ public class SubFlowBox : TuringBox
     public override void Refresh()
     {
         base.Refresh();
-        var scope = graphs?.scopeEngine;
-        if (scope != null)
-        {
-            dataRepoBlock = scope.dataRepoBlock;
-            customEnums = scope.customEnums;
-        }
-        actionContexts = GetNodesOfType<StepNode>().Where(n => n is IPlayerActionContext).ToList();
-        timerNodes = GetNodesOfType<StepNode>().Where(n => n is ITimerNode).ToList();
-        botDataRepo = null;
+        TakeWorldScope();
     }
 
     public void UpdateFileName() { }

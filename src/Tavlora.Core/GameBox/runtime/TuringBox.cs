@@ -19,4 +19,19 @@ public abstract class TuringBox : GameBoxGraph
 
     /// <summary>The name shown to designers.</summary>
     public virtual string prettyName => name;
+
+    /// <summary>Takes the static world's variables and enumerations as the graph's own and lists its player-action and timer nodes.</summary>
+    /// <remarks>Flow and sub-flow graphs call it when they refresh; they keep no bot variables.</remarks>
+    protected void TakeWorldScope()
+    {
+        var scope = graphs?.scopeEngine;
+        if (scope != null)
+        {
+            dataRepoBlock = scope.dataRepoBlock;
+            customEnums = scope.customEnums;
+        }
+        actionContexts = GetNodesOfType<StepNode>().Where(n => n is IPlayerActionContext).ToList();
+        timerNodes = GetNodesOfType<StepNode>().Where(n => n is ITimerNode).ToList();
+        botDataRepo = null;
+    }
 }

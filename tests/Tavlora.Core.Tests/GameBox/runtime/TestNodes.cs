@@ -19,43 +19,16 @@ public sealed class TraceStep : GenericStepNode
 }
 
 /// <summary>Waits for the action "Board#Roll" (or its own action id), adds the payload's value to "total".</summary>
-public sealed class RollStep : GenericStepNode
+public sealed class RollStep : ActionValueStep
 {
     public string actionName = "Board#Roll";
 
-    public override bool WaitRpc => true;
-
-    public override void Setup(ContextData context)
-    {
-        base.Setup(context);
-        GameRPCHandler.RpcListener listener = (id, data) =>
-        {
-            if (id != actionName || ContainsData("kReceived", null))
-                return false;
-            SetDataValue("kReceived", (data as IntValueRpcData)?.value ?? 0, null);
-            return true;
-        };
-        SetDataValue("kListener", listener, null);
-        Controller?.rpcHandler?.AddRpcListener(listener);
-    }
-
-    public override bool ReadyToExecute(ContextData context) => ContainsData("kReceived", null);
+    protected override string ActionId => actionName;
 
     public override void Execute(ContextData context)
     {
-        var value = GetDataValue<int>("kReceived", null);
-        var data = Controller!.data!;
-        data.SetValue("total", (data.Contains("total") ? data.GetValue<int>("total") : 0) + value);
-        Trace.Add(Controller!, title + "=" + value.ToString(CultureInfo.InvariantCulture));
-    }
-
-    public override void Cleanup(ContextData context)
-    {
-        base.Cleanup(context);
-        if (GetDataValue<GameRPCHandler.RpcListener?>("kListener", null) is { } listener)
-            Controller?.rpcHandler?.RemoveRpcListener(listener);
-        RemoveDataValue("kListener", null);
-        RemoveDataValue("kReceived", null);
+        base.Execute(context);
+        Trace.Add(Controller!, title + "=" + Received.ToString(CultureInfo.InvariantCulture));
     }
 }
 

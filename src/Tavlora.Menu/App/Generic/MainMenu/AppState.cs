@@ -24,7 +24,7 @@ public sealed class AppState : BaseState
     {
         var room = AppRoom.Instance;
         var phone = AppCore.Phone;
-        await Task.WhenAll(room.WaitLoading(), phone?.WaitLoading() ?? Task.CompletedTask);
+        await Task.WhenAll(AppAssets.Instance.WaitLoadingScreens(), room.WaitLoading(), phone?.WaitLoading() ?? Task.CompletedTask);
         if (room.NoGameSelected)
             await Behind(AppAssetGroups.SetAppContext(), "AppContext");
         else

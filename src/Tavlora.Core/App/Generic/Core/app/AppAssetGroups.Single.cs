@@ -54,7 +54,7 @@ public static partial class AppAssetGroups
         var handle = record.handlesByReference.GetOrAdd(assetReference, r => Loader.Load<object>(r.AssetGUID));
         try
         {
-            var result = handle.WaitForCompletion() as T;
+            var result = RecordAssets.As<T>(handle.WaitForCompletion());
             if (result != null)
                 HandleLoadedAsset(result, null);
             return result;
@@ -141,12 +141,14 @@ public static partial class AppAssetGroups
     {
         try
         {
-            return await handle.Task as T;
+            return RecordAssets.As<T>(await handle.Task);
         }
         catch (Exception e)
         {
             // A failed load is not filed: the next load of this key tries again.
             forget();
+            if (handle.Task.IsCompletedSuccessfully)
+                handle.Release();
             CustomExceptionHandler(handle.Key, e);
             return null;
         }

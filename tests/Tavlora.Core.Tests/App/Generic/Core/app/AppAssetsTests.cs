@@ -1,6 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Economy;
+using Tavlora.Engine.Assets;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.App;
@@ -35,6 +36,49 @@ public sealed class AppAssetsTests
         world.Run(() => assets.Load());
         var failure = Assert.Throws<LoadingException>(() => world.Run(() => assets.WaitLoadingFonts()));
         Assert.Contains("Fonts", failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_records_load_from_their_data_files_and_name_the_menu_screens()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        foreach (var entry in AssetCatalogue.Load(AssetCatalogue.DefaultRoot).Entries.Where(e => e.Key.StartsWith("Assets/App/Generic/Core/Configs/", StringComparison.Ordinal)))
+            Assert.True(world.Loader.Catalogue.Add(entry));
+        var assets = new AppAssets();
+        world.Run(() => assets.Load());
+        world.Run(() => Task.WhenAll(assets.WaitLoadingConfig(), assets.WaitLoadingGameAssets(), assets.WaitLoadingAvatar(), assets.WaitLoadingScreens(), assets.WaitLoadingFonts()));
+        var screens = assets.Screens!;
+        Assert.Equal(
+            ["menu/main", "menu/onboarding", "menu/survey", "menu/tv-control", "menu/tv-gallery"],
+            new[] { screens.MainView, screens.Onboarding, screens.SurveyPopup, screens.TVControl, screens.TVGallery }.Select(r => r!.AssetGUID));
+        Assert.Null(screens.GameView);
+        Assert.Empty(assets.GameAssets!.gameBackgrounds);
+        Assert.Same(assets.cache, assets.Avatar!.cache);
+        // Loads that share the handle share the record.
+        Assert.Same(screens, world.Run(() => AppAssetGroups.LoadAsset<AppScreensData>(AppAssets.ScreensKey, AppAssetGroups.CORE_TAG)));
+    }
+
+    [Theory]
+    [InlineData("{ \"MainView\": 3 }")]
+    [InlineData("{ \"NoSuchScreen\": { \"AssetGUID\": \"menu/main\" } }")]
+    [InlineData("not json")]
+    public void A_record_file_that_does_not_fit_its_type_yields_none(string text)
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        var folder = Path.Combine(Path.GetTempPath(), $"tavlora-record-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "Screens.json");
+            File.WriteAllText(file, text);
+            world.Loader.Catalogue.Add(new AssetEntry("screens", "Core", "Screens.json", AssetKind.Text, []) { FullPath = file });
+            Assert.Null(world.Run(() => AppAssetGroups.LoadAsset<AppScreensData>("screens", AppAssetGroups.CORE_TAG)));
+            Assert.Equal(0, world.Loader.ReferenceCount("screens"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]
