@@ -1,0 +1,94 @@
+using System.Net;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Server;
+
+namespace Tavlora.Core.Tests.Net;
+
+/// <summary>Public room listings against the real local functions server.</summary>
+[Collection(RoomCollection.Name)]
+public sealed class PublicRoomsTests
+{
+    private static async Task<LocalServices> Functions()
+    {
+        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        return services;
+    }
+
+    [Fact]
+    public async Task A_public_room_is_listed_and_leaves_the_listing_when_made_private_or_closed()
+    {
+        await using var harness = RoomHarness.Start();
+        await using var services = await Functions();
+        var a = harness.AddDevice("Ana");
+        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        var code = a.Connection.RoomCode!;
+        var rooms = a.Room.OpenRooms;
+
+        harness.Run(async () => { await rooms.MakeRoomPublic(null, true, "", "", ""); return true; });
+        var listed = Assert.Single(harness.Run(() => rooms.GetAll(0, null)), r => r.roomId == code);
+        Assert.Equal(("en-us", "casual", "", false, "rooms", code), (listed.language, listed.difficulty, listed.oneLiner, listed.isPlaying, listed.pk, listed.sk));
+        Assert.Equal(AppVersion.Version, listed.appVersion);
+        Assert.NotNull(harness.Run(() => rooms.GetById(code)));
+
+        harness.Run(async () => { await rooms.MakeRoomPrivate(code); return true; });
+        Assert.Null(harness.Run(() => rooms.GetById(code)));
+        Assert.DoesNotContain(harness.Run(() => rooms.GetAll(0, null)), r => r.roomId == code);
+        harness.Run(async () => { await rooms.MakeRoomPrivate(code); return true; });
+
+        harness.Run(async () => { await rooms.MakeRoomPublic(code, false, "pt-br", "hard", "hi"); return true; });
+        Assert.Equal(1, services.RoomListings!.Count);
+        harness.Run(() => a.Connection.LeaveRoom(false));
+        harness.StepUntil(() => services.RoomListings.Count == 0, "the closed room to leave the listing");
+    }
+
+    [Fact]
+    public async Task The_listing_pages_by_100_passes_the_key_on_and_keeps_only_this_version_and_build()
+    {
+        await using var harness = RoomHarness.Start();
+        await using var services = await Functions();
+        var a = harness.AddDevice("Ana");
+        var rooms = a.Room.OpenRooms;
+        var codes = Enumerable.Range(0, 250).Select(i => "R" + AppOpenRooms.RoomCodeAlphabet[i / 34 % 34] + AppOpenRooms.RoomCodeAlphabet[i % 34]).ToList();
+        foreach (var (code, i) in codes.Select((c, i) => (c, i)))
+            services.RoomListings!.Put(new OpenRoomData { roomId = code, sk = code, gameId = i % 2 == 0 ? "even" : "odd game", appVersion = AppVersion.Version });
+        services.RoomListings!.Put(new OpenRoomData { roomId = "ZZZ1", appVersion = AppVersion.Version + "x" });
+        services.RoomListings.Put(new OpenRoomData { roomId = "ZZZ2", appVersion = AppVersion.Version, isDev = true });
+
+        var seen = new List<string>();
+        string? key = null;
+        var pages = 0;
+        do
+        {
+            var (items, next) = harness.Run(() => rooms.GetPage(0, key, null));
+            Assert.True(items.Count <= 100);
+            seen.AddRange(items.Select(i => i.roomId!));
+            key = next;
+            pages++;
+        }
+        while (key != null);
+        Assert.Equal(3, pages);
+        Assert.Equal(codes.Order(StringComparer.Ordinal), seen);
+
+        var odd = harness.Run(() => rooms.GetAllByGameId("odd game", 100, null));
+        Assert.Equal(100, odd.Count);
+        Assert.All(odd, r => Assert.Equal("odd game", r.gameId));
+        Assert.Null(harness.Run(() => rooms.GetById("ZZZ1")));
+        Assert.Null(harness.Run(() => rooms.GetById("../rooms")));
+    }
+
+    [Theory]
+    [InlineData("rooms/ab%2F..")]
+    [InlineData("rooms/%3Cscript%3E")]
+    [InlineData("rooms?limit=5&startKey=%27%20OR%201%3D1")]
+    public async Task The_functions_server_refuses_anything_but_room_codes(string path)
+    {
+        await using var services = await Functions();
+        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Get(path));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        var post = await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Post("rooms", "{\"roomId\":\"a/b\"}"));
+        Assert.Equal(HttpStatusCode.BadRequest, post.StatusCode);
+    }
+}
