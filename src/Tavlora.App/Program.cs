@@ -74,7 +74,9 @@ internal static class Program
             {
                 var settings = new ServerSettings();
                 settings.Relay.Port = 0;
+                settings.HttpUrls = "http://127.0.0.1:0";
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
+                Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
                 AppNewConnection.RelayHost = settings.Relay.Address;
                 AppNewConnection.RelayPort = services.Relay?.Port ?? 0;
             }
