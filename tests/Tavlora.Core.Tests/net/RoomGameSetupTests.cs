@@ -1,0 +1,84 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
+
+namespace Tavlora.Core.Tests.Net;
+
+/// <summary>The setup's verdict and message, team placement, the room filling and team names, without a relay.</summary>
+[Collection(RoomCollection.Name)]
+public sealed class RoomGameSetupTests
+{
+    private static (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
+    {
+        var room = new AppRoom();
+        if (game != null)
+            AppGames.Register(game);
+        for (var i = 0; i < users; i++)
+            room.lobby.PlayerEnteredRoom(new PlayerData { id = "u" + i, nickname = "user" + i, userId = "user" + i });
+        for (var i = 0; i < bots; i++)
+            room.lobby.PlayerEnteredRoom(new PlayerData { id = "b" + i, isBot = true });
+        if (game != null)
+            room.gameSetup.ChangeGame(game.id);
+        return (room, room.gameSetup);
+    }
+
+    public static TheoryData<string, GameInfo?, int, GameSetupStatus, string> Verdicts => new()
+    {
+        { "empty", null, 1, GameSetupStatus.IsEmpty, "room_no_game_selected" },
+        { "no game", null, 2, GameSetupStatus.NoGameSelected, "room_no_game_selected" },
+        { "too few", new GameInfo { id = "g3", minPlayers = 3, maxPlayers = 4 }, 2, GameSetupStatus.ThisDeviceMustBeSharedToPlay, "need_more_players" },
+        { "bots fill", new GameInfo { id = "g3b", minPlayers = 3, maxPlayers = 4, hasBots = true }, 2, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
+        { "too many", new GameInfo { id = "g2", minPlayers = 2, maxPlayers = 2, teamsOfSize = new RangedInt(1, 2) }, 3, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
+        { "maintenance", new GameInfo { id = "gm", minPlayers = 2, maxPlayers = 4, productionStatus = "Maintenance" }, 2, GameSetupStatus.SetupIsWrong, "game_under_maintenance" },
+        { "coming soon", new GameInfo { id = "gc", minPlayers = 2, maxPlayers = 4, productionStatus = "ComingSoon" }, 2, GameSetupStatus.SetupIsWrong, "game_coming_soon" },
+        { "team short", new GameInfo { id = "gt", minPlayers = 2, maxPlayers = 4, numberOfTeams = new RangedInt(2, 2), teamsOfSize = new RangedInt(2, 2) }, 3, GameSetupStatus.SetupIsWrong, "room_teams_are_not_well_defined" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void The_setup_says_whether_a_match_may_start_and_why_not(string _, GameInfo? game, int users, GameSetupStatus status, string key)
+    {
+        var (_, setup) = Room(game, users);
+        Assert.Equal(status, setup.GetSetupStatus());
+        Assert.Equal(key, setup.GetSetupMessage().key);
+    }
+
+    [Fact]
+    public void Three_players_fill_two_teams_of_two_in_turn_and_a_fifth_watches()
+    {
+        var (room, setup) = Room(new GameInfo { id = "teams", minPlayers = 2, maxPlayers = 4, numberOfTeams = new RangedInt(2, 2), teamsOfSize = new RangedInt(2, 2) }, 3);
+        Assert.Equal(["u0", "u2"], setup.Teams.Single(t => t.id == "team_A").playerIds);
+        Assert.Equal(["u1"], setup.Teams.Single(t => t.id == "team_B").playerIds);
+        foreach (var id in new[] { "u3", "u4" })
+            room.AddPlayer(new PlayerData { id = id, nickname = id }, false);
+        Assert.Equal(PlayerData.kSpectator, room.lobby.Users.Single(u => u.id == "u4").teamId);
+        Assert.Equal("team_A", setup.GetNextTeamIfPlayerChanges(room.lobby.Users.Single(u => u.id == "u1"))!.id);
+    }
+
+    [Fact]
+    public void Filling_with_bots_never_passes_the_games_maximum()
+    {
+        var (_, setup) = Room(new GameInfo { id = "fill", minPlayers = 4, maxPlayers = 4, hasBots = true, defaultNumberBots = 5 }, 1);
+        setup.FillGameRoomIfNotEnoughPlayers();
+        Assert.Equal(4, setup.Players.Count);
+        Assert.Equal(GameSetupStatus.ReadyToPlay, setup.GetSetupStatus());
+    }
+
+    [Theory]
+    [InlineData(new[] { "alice", "Bob" }, "Ali-Bob")]
+    [InlineData(new[] { "Jo", "Samantha" }, "Jo-Sama")]
+    [InlineData(new[] { "Alexander", "Bo", "Christine" }, "Al-Bo-Ch")]
+    [InlineData(new[] { "Solo" }, "Solo")]
+    public void Playing_teams_are_named_after_their_players(string[] nicknames, string name)
+    {
+        var (room, setup) = Room(null, 0);
+        var team = TeamData.CreateTeam(0, 1, 4, true, "x");
+        foreach (var (nick, i) in nicknames.Select((n, i) => (n, i)))
+        {
+            room.lobby.PlayerEnteredRoom(new PlayerData { id = "p" + i, nickname = nick });
+            team.playerIds.Add("p" + i);
+        }
+        setup.UpdatePlayingTeamNames([team]);
+        Assert.Equal(name, team.teamName);
+    }
+}
