@@ -15,6 +15,9 @@ public sealed partial class AppNewConnection
     {
         if (leavingApp || (string.IsNullOrEmpty(_roomCode) && !string.IsNullOrEmpty(roomCache?.roomCode)))
             return;
+        // The room events are shared: when the application has its connection, only that one stores the cache.
+        if (App.Generic.Core.App.AppCore.Connection is { } current && !ReferenceEquals(current, this))
+            return;
         roomCache ??= new RoomCache();
         roomCache.roomCode = _roomCode;
         roomCache.gameId = Room.gameId;

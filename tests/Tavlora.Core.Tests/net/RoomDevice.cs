@@ -38,5 +38,10 @@ internal sealed class RoomDevice : IDisposable
 
     public string[] PlayerIds => [.. Connection.Players.Select(p => p.id)];
 
-    public void Dispose() => Link?.Dispose();
+    /// <summary>Ends the device: its connection lets go of the room events (they are shared by every room system), then its link.</summary>
+    public void Dispose()
+    {
+        Connection.Destroy();
+        Link?.Dispose();
+    }
 }
