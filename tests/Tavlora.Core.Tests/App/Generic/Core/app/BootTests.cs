@@ -75,8 +75,12 @@ public sealed class BootTests
             hasMorePlayers = hasMorePlayers,
             lastConnection = world.Now - TimeSpan.FromHours(hoursAgo),
         });
-        world.StepUntilIn(doneOnboarding ? StateType.App : StateType.App);
-        world.Pump.Step(5);
+        world.StepUntilIn(StateType.App);
+        // The offer waits for the local user's load, which may finish on a worker thread.
+        if (offered)
+            world.Pump.WaitFor(() => AppNotifications.OpenNotices.Any(n => n.Text.key == "reconnect_confirmation"));
+        else
+            world.Pump.Step(5);
         var notices = AppNotifications.OpenNotices.Where(n => n.Text.key == "reconnect_confirmation").ToList();
         Assert.Equal(offered, notices.Count == 1);
         if (offered)
@@ -92,7 +96,7 @@ public sealed class BootTests
         PlayerPrefsService.SaveRoomCache(cache);
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
-        world.Pump.Step(3);
+        world.Pump.WaitFor(() => AppNotifications.OpenNotices.Count > 0);
         var offer = Assert.Single(AppNotifications.OpenNotices);
         offer.Refuse();
         world.Pump.Step(3);
@@ -103,7 +107,7 @@ public sealed class BootTests
 
         PlayerPrefsService.SaveRoomCache(cache);
         world.Run(() => world.Core.ChangeState(StateType.Boot, true));
-        world.Pump.Step(3);
+        world.Pump.WaitFor(() => AppNotifications.OpenNotices.Count > 0);
         var second = Assert.Single(AppNotifications.OpenNotices);
         AppRoom.OnChangeRoom.Trigger();
         world.Pump.Step(3);
