@@ -77,6 +77,8 @@ internal static class Program
                 settings.HttpUrls = "http://127.0.0.1:0";
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
                 Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
+                if (services.FunctionsAddress is { } functions)
+                    AppLoader.TestUrl = functions + "generate_204";
                 AppNewConnection.RelayHost = settings.Relay.Address;
                 AppNewConnection.RelayPort = services.Relay?.Port ?? 0;
             }

@@ -8,7 +8,7 @@ public sealed class ServerHostTests
     [Fact]
     public async Task The_services_start_in_process_and_stop_cleanly()
     {
-        var settings = new ServerSettings();
+        var settings = new ServerSettings { HttpUrls = "http://127.0.0.1:0" };
         settings.Relay.Port = 0;
 
         var services = await ServerHost.StartAsync(settings);
