@@ -87,28 +87,6 @@ public sealed class WindowSmokeTests
         Assert.Contains("--bogus", output, StringComparison.Ordinal);
     }
 
-    private static (int ExitCode, string Output) RunApp(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tavlora.App.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the application");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
+    private static (int ExitCode, string Output) RunApp(params string[] args) =>
+        AppProcess.Run(null, TimeSpan.FromSeconds(60), args);
 }
