@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.Account;
 
 /// <summary>The signed-in user's record (current minimal form: its id, avatar, onboarding flag and survey answers, saved on the device).</summary>
@@ -9,12 +11,24 @@ public sealed class User
     public Dictionary<string, string>? surveyResponses;
 
     /// <summary>Raised when the record is scheduled to be saved.</summary>
-    public static event Action<User>? Saved;
+    public static event Action<User>? Saved
+    {
+        add => UserEventsOf.Saved += value;
+        remove => UserEventsOf.Saved -= value;
+    }
 
     /// <summary>Saves the record on the device (the cloud copy comes with the account layer).</summary>
     public void ScheduleToSave()
     {
         PlayerPrefsService.SavePersistentData(this);
-        Saved?.Invoke(this);
+        UserEventsOf.Saved?.Invoke(this);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static UserEvents UserEventsOf => AppDevice.Current.Scoped<UserEvents>();
+
+    private sealed class UserEvents
+    {
+        public Action<User>? Saved;
     }
 }

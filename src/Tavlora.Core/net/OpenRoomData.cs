@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.Net;
 
 /// <summary>The public listing of one room: what strangers see in the list of open rooms.</summary>
@@ -9,7 +11,11 @@ public sealed class OpenRoomData : IEquatable<OpenRoomData>
     public const string kPartitionKey = "rooms";
 
     /// <summary>This build is a development build; listings of the other kind are never shown.</summary>
-    public static bool buildDev;
+    public static bool buildDev
+    {
+        get => BuildStateOf.buildDev;
+        set => BuildStateOf.buildDev = value;
+    }
 
     static OpenRoomData() => RoomTypes.EnsureRegistered();
 
@@ -46,4 +52,12 @@ public sealed class OpenRoomData : IEquatable<OpenRoomData>
     }
 
     private static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static BuildState BuildStateOf => AppDevice.Current.Scoped<BuildState>();
+
+    private sealed class BuildState
+    {
+        public bool buildDev;
+    }
 }

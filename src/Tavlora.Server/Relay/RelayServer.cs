@@ -36,7 +36,7 @@ public sealed class RelayServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        Time = time ?? TimeProvider.System;
+        Time = time ?? RelayClock.Real;
         _directory = directory ?? (string.IsNullOrEmpty(settings.DirectoryPath)
             ? new LocalRoomDirectory()
             : new FileRoomDirectory(settings.DirectoryPath));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Tavlora.Core.App.Generic.Core.App;
 
 namespace Tavlora.Core.App.Generic.Core.Services;
 
@@ -7,8 +8,11 @@ namespace Tavlora.Core.App.Generic.Core.Services;
 public static class AppVersion
 {
     /// <summary>The version text, "major.minor.build".</summary>
-    public static string Version { get; set; } =
-        typeof(AppVersion).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string Version
+    {
+        get => VersionStateOf.Version;
+        set => VersionStateOf.Version = value;
+    }
 
     /// <summary>The version folded into one number, part by part: number × 1024 + part.</summary>
     public static int GetVersionNumber()
@@ -17,5 +21,13 @@ public static class AppVersion
         foreach (var part in Version.Split('.'))
             number = number * 1024 + (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0);
         return number;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static VersionState VersionStateOf => AppDevice.Current.Scoped<VersionState>();
+
+    private sealed class VersionState
+    {
+        public string Version = typeof(AppVersion).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     }
 }

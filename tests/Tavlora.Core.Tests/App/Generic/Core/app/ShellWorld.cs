@@ -23,6 +23,7 @@ internal sealed class ShellWorld : IDisposable
 
     public ShellWorld(DateTime? now = null)
     {
+        Pump = new FramePump();
         Now = now ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         AppTime.SetClock(() => Now);
         PlayerPrefsService.Store = new MemoryPrefsStore();
@@ -33,7 +34,6 @@ internal sealed class ShellWorld : IDisposable
         BaseState.Register(BaseState.AppStateName, static () => new ProbeState(StateType.App));
         BaseState.Register(BaseState.GameStateName, static () => new ProbeState(StateType.Game));
         _events = Record();
-        Pump = new FramePump();
         Pump.Loop.Scenes.Register("Start", _ => Build());
         Pump.Loop.Scenes.Load("Start");
     }
