@@ -32,6 +32,7 @@ internal static class Program
         var frames = 0;
         string? screenshot = null;
         string? relay = null;
+        string? sheetUrl = null;
         var untilMenu = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -53,7 +54,7 @@ internal static class Program
                     break;
                 case "--sheet" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var sheet)
                     && (sheet.Scheme == Uri.UriSchemeHttp || sheet.Scheme == Uri.UriSchemeHttps):
-                    AppLocalization.csvURL = args[++i];
+                    sheetUrl = args[++i];
                     break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
@@ -65,10 +66,10 @@ internal static class Program
         LocalServices? services = null;
         try
         {
+            AppServices device;
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
-                AppNewConnection.RelayHost = host;
-                AppNewConnection.RelayPort = port;
+                device = new AppServices(host, port, Sheet: sheetUrl);
             }
             else
             {
@@ -76,13 +77,9 @@ internal static class Program
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
-                Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
-                if (services.FunctionsAddress is { } functions)
-                    AppLoader.TestUrl = functions + "generate_204";
-                AppNewConnection.RelayHost = settings.Relay.Address;
-                AppNewConnection.RelayPort = services.Relay?.Port ?? 0;
+                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, sheetUrl);
             }
-            return Run(frames, screenshot, untilMenu);
+            return Run(frames, screenshot, untilMenu, device);
         }
         catch (Exception e)
         {
@@ -95,16 +92,11 @@ internal static class Program
         }
     }
 
-    private static int Run(int frames, string? screenshot, bool untilMenu)
+    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
-        PlayerPrefsService.Store = new DevicePrefsStore(DeviceSettings.Default);
-        GameState.Register();
-        MenuModule.Register();
-        window.Loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
-        window.Loop.Scenes.Load(StartScene.Name);
-        window.Loop.Quitting += static () => AppCore.Core?.OnApplicationQuit();
+        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default));
 
         var ran = 0;
         var menuFrames = 0;
@@ -122,23 +114,23 @@ internal static class Program
                 window.RunFrame();
             }
             ran++;
-            if (untilMenu && MenuIsOpen() && ++menuFrames > 3)
+            if (untilMenu && MenuIsOpen(device) && ++menuFrames > 3)
             {
                 Log.Info("The menu is open");
-                if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
+                if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
                     Log.Info("Shown: " + shown.ShownSubtitle);
-                if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
+                if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)
                     Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
-                AppCore.Core?.OnApplicationQuit();
+                device.Core?.OnApplicationQuit();
                 return 0;
             }
         }
-        AppCore.Core?.OnApplicationQuit();
+        device.Core?.OnApplicationQuit();
         return untilMenu ? 3 : 0;
     }
 
-    private static bool MenuIsOpen() =>
-        AppCore.State is AppState { IsLoaded: true } && AppCore.Phone?.GetTopView() is { HasView: true };
+    private static bool MenuIsOpen(AppDevice device) =>
+        device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true };
 
     private static bool TrySplitEndpoint(string text, out string host, out int port)
     {
