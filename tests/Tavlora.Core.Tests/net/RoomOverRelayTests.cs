@@ -142,12 +142,10 @@ public sealed class RoomOverRelayTests
         using (var recorder = harness.RecordNotices())
         {
             await harness.RestartRelay();
-            var left = new HashSet<string>(StringComparer.Ordinal);
-            harness.StepUntil(() =>
-            {
-                left.UnionWith(harness.Devices.Where(d => d.Connection.RoomCode == null).Select(d => d.Device.Name));
-                return left.Count == harness.Devices.Count && recorder.Shown.Count == harness.Devices.Count;
-            }, "every device to leave the lost room");
+            // A device whose write fails first offers the return at once and may get back silently before the
+            // others notice the loss; every device offers its room either way.
+            harness.StepUntil(() => recorder.Shown.Count == harness.Devices.Count
+                && harness.Devices.All(d => d.Connection.RoomCode == null || !d.Connection.isConnecting), "every device to offer its lost room");
             var notices = recorder.Notices;
             Assert.Equal(3, notices.Count);
             Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
