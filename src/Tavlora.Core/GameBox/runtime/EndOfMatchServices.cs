@@ -8,12 +8,13 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>
-/// What the end of a match asks of the application around it: records, analytics, the results screen, the
-/// room and the change of application state.
+/// What a match, and above all its end, asks of the application around it: records, analytics, the device's
+/// kept texts, the results screen, the room and the change of application state.
 /// </summary>
 /// <remarks>
-/// The defaults keep the records with <see cref="BaseDb"/>, send analytics, and log the steps that belong to
-/// the application shell; the shell replaces them with its own when it runs a match.
+/// The rules runtime reaches these only through here. The defaults keep the records with <see cref="BaseDb"/>,
+/// send analytics, keep texts in the device's preferences, and log the steps that belong to the application
+/// shell; the shell replaces them with its own when it runs a match.
 /// </remarks>
 public class EndOfMatchServices
 {
@@ -32,6 +33,22 @@ public class EndOfMatchServices
     public virtual bool InGameState { get; set; } = true;
 
     public virtual Task SaveRecord(object record) => BaseDb.Save(record);
+
+    /// <summary>A text kept on the device between runs, or none.</summary>
+    public virtual string? GetPref(string key) => PlayerPrefsService.Store.GetString(key);
+
+    /// <summary>Keeps a text on the device between runs.</summary>
+    public virtual void SetPref(string key, string value) => PlayerPrefsService.Store.SetString(key, value);
+
+    /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
+    public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
+
+    /// <summary>The match diverged from the host's: the analytics event, then the desync log kept with the records.</summary>
+    public virtual Task Desynced(string? gameId, object desyncLog)
+    {
+        AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
+        return BaseDb.Save(desyncLog);
+    }
 
     public virtual void ExitGame(string? gameId, int timeSpent) =>
         AppAnalytics.SendEvent("ExitGame", "Game", new Dictionary<string, object?> { ["gameId"] = gameId, ["timeSpent"] = timeSpent });

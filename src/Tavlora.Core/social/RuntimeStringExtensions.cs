@@ -1,8 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Social;
 using Tavlora.Engine.Device;
 
-namespace Tavlora.Core.Utils;
+namespace Tavlora.Core.Social;
 
 /// <summary>Copying texts (a room code, a user id) to the clipboard.</summary>
 public static class RuntimeStringExtensions

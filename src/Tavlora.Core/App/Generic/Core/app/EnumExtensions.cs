@@ -1,6 +1,5 @@
-using Tavlora.Core.App.Generic.Core.App;
 
-namespace Tavlora.Core.Utils;
+namespace Tavlora.Core.App.Generic.Core.App;
 
 /// <summary>Positions and localised names of enumeration values.</summary>
 public static class EnumExtensions

@@ -5,7 +5,7 @@ using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 
-namespace Tavlora.Core.Utils;
+namespace Tavlora.Core.Social;
 
 /// <summary>Captures the game table as an image and shares it with a text (written to a share folder).</summary>
 public static class ShareUtils

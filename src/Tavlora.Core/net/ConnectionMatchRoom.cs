@@ -1,7 +1,8 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
-using Tavlora.Core.Net;
+using Tavlora.Core.GameBox.Runtime;
 
-namespace Tavlora.Core.GameBox.Runtime;
+namespace Tavlora.Core.Net;
 
 /// <summary>A match's room over the room connection: actions go through the relay and come back to every device in its order.</summary>
 /// <remarks>
@@ -32,7 +33,12 @@ public sealed class ConnectionMatchRoom : IMatchRoom, IDisposable
     public event Action<string>? MasterChanged;
 
     /// <summary>Makes the action queue of a new match start, up to date at once.</summary>
-    public GameRPCHandler StartMatch() => gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = true };
+    public GameRPCHandler StartMatch()
+    {
+        gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = true };
+        gameRPCHandler.CatchingUp += AppRoom.ShowCatchUp;
+        return gameRPCHandler;
+    }
 
     public void SendGameplayRPC(string actionId, GameRpcData? data) => _connection.SendGameplayRPC(actionId, data ?? new GameRpcData());
 

@@ -1,4 +1,4 @@
-namespace Tavlora.Core.Utils;
+namespace Tavlora.Core.Social;
 
 /// <summary>How a share ended.</summary>
 public enum ShareResult
