@@ -10,7 +10,8 @@ public sealed class OpenRoomData : IEquatable<OpenRoomData>
     public const string kPartitionKey = "rooms";
 
     /// <summary>This build is a development build; listings of the other kind are never shown.</summary>
-    public static bool buildDev;
+    /// <remarks>A property of the build, not of a device: a development build sets it when compiled.</remarks>
+    public static readonly bool buildDev = false;
 
     public string? roomId;
     public string? gameId;
