@@ -1,0 +1,23 @@
+namespace Tavlora.Core.GameBox.Runtime;
+
+/// <summary>
+/// How far one run of a game definition's script or formula may go before it is stopped: the limits every
+/// Lua condition, expression and script node runs under (<see cref="LuaSandbox"/>), and the nesting a formula
+/// may have.
+/// </summary>
+/// <remarks>A match takes its limits from <see cref="GameController.scriptBudget"/>; <see cref="Default"/> holds
+/// the values that suit every game shipped so far.</remarks>
+public sealed record ScriptBudget
+{
+    /// <summary>The limits a match uses unless it is given others.</summary>
+    public static ScriptBudget Default { get; } = new();
+
+    /// <summary>Interpreter instructions one run may execute (a call, or one resumption of a suspended script).</summary>
+    public long Instructions { get; init; } = 1_000_000;
+
+    /// <summary>Bytes one run may allocate on its thread, garbage included.</summary>
+    public long AllocatedBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>Parentheses a formula may nest; deeper formulas are refused before they are parsed.</summary>
+    public int FormulaDepth { get; init; } = 64;
+}
