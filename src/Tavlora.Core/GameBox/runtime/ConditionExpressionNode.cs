@@ -65,11 +65,13 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     private void Compile(int count)
     {
         Clean();
+        var budget = Controller?.scriptBudget ?? ScriptBudget.Default;
+        budget.CheckFormula(expressionEval);
         var names = Enumerable.Range(0, count).Select(ParameterName);
         var source = "return function(" + string.Join(",", names) + ") return " + expressionEval + " end";
         if (source.Contains("ternary(", StringComparison.Ordinal))
             source = TernarySource + source;
-        _sandbox = new LuaSandbox(BlockName, Controller?.scriptBudget);
+        _sandbox = new LuaSandbox(BlockName, budget);
         expresionFunc = _sandbox.DoString(source).Function;
         variableLabels = new List<string>();
     }

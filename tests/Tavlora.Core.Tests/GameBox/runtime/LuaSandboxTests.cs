@@ -62,3 +62,24 @@ public class LuaSandboxTests
         Assert.Empty(match[0].turingMachine!.ThreadIds);
     }
 }
+
+public class FormulaLengthTests
+{
+    // Chains like these overflow the parsers' stack (ending the process) long before they reach 100000 operators.
+    public static TheoryData<string> Chains => new()
+    {
+        string.Concat(Enumerable.Repeat("1+", 50_000)) + "1",
+        new string('-', 100_000) + "1",
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void A_formula_past_the_length_limit_is_refused_before_it_is_parsed(string formula)
+    {
+        Assert.Throws<ScriptBudgetException>(() => Tavlora.Core.Utils.ExpressionUtils.EvalExpression(formula, new System.Collections.ArrayList()));
+        Assert.Equal(Tavlora.Core.GameBox.Model.NodeStatus.Error, Tavlora.Core.Utils.ExpressionUtils.ValidateExpression(formula, null).status);
+        var condition = new ConditionExpressionNode { expressionEval = formula };
+        Assert.Throws<ScriptBudgetException>(() => condition.EvalCondition(new ContextData((StartNode?)null), true));
+        Assert.Equal(2, Tavlora.Core.Utils.ExpressionUtils.EvalExpression("1+1", new System.Collections.ArrayList()));
+    }
+}
