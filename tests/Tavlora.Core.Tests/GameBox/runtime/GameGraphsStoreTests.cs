@@ -1,3 +1,5 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
@@ -47,6 +49,65 @@ public class GameGraphsStoreTests
         }
         Assert.Equal(["Roll=2", "Body:1", "Roll=5", "Body:2", "End"], Trace.Of(stored[0]));
         Assert.Equal(MatchHarness.Dump(live[0]), MatchHarness.Dump(stored[0]));
+    }
+
+    // A world, a variable, a value source reading it, a function value and a block reference across engines.
+    private static GameGraphs World()
+    {
+        var game = new GameGraphsBuilder("stored-world");
+        var scoreFn = game.AddSubFlow<FunctionHeaderNode>("Score", "ScoreFn");
+        var repository = game.Variables;
+        var score = new CustomDataDefinition("score", "Int", repository);
+        score.SetNewDefaultValue(3);
+        repository.neutralData.Add(score);
+        var callback = new CustomDataDefinition("onScore", "Function", repository);
+        callback.SetNewDefaultValue(scoreFn.Start);
+        repository.neutralData.Add(callback);
+        var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
+        game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = card });
+
+        var reads = new DataReference(typeof(int), "score");
+        reads.SetSelectedMacroContext("Source");
+        var source = (DataReference_Source)reads.GetContext();
+        source.SetSource("Neutral");
+        source.SetFieldName("score");
+        var check = game.Flow.Add<IfNode>("Check");
+        game.Flow.Condition(check, game.Flow.Add<ConditionExpressionNode>("High", c => { c.expressionEval = "A > 2"; c.variables = [reads]; }));
+        game.Flow.Chain(game.Flow.Start, check);
+        game.Flow.Connect(check, IfNode.TrueNextName, game.Flow.Add<TraceStep>("Won"), "previous");
+        game.Flow.Connect(check, IfNode.FalseNextName, game.Flow.Add<TraceStep>("Lost"), "previous");
+        return game.Build();
+    }
+
+    private static IEnumerable<(string, BaseBlock)> Blocks(GameGraphs definition) =>
+        new GameEngine?[] { definition.scopeEngine, definition.flow }.Concat(definition.subFlows)
+            .SelectMany(e => e!.baseBlocks.Select(b => (e.engineName + "/" + e.Uuid + "/" + b!.title, b)));
+
+    [Fact]
+    public async Task A_stored_world_with_variables_value_sources_and_uuids_reloads_and_plays_the_same()
+    {
+        var live = World();
+        var json = GameGraphsStore.Save(live);
+        var loaded = GameGraphsStore.Load(json);
+
+        Assert.Equal(json, GameGraphsStore.Save(loaded));
+        static List<string> Uuids(GameGraphs d) => Blocks(d).Select(b => b.Item1 + "=" + b.Item2.Uuid).ToList();
+        Assert.Equal(Uuids(live), Uuids(loaded));
+        Assert.Equal(Uuids(live), Uuids(World())); // every device building it derives the same uuids
+        var repository = loaded.scopeEngine!.dataRepoBlock!;
+        Assert.Same(loaded.subFlows[0].graphFirstNode, repository.GetDataField(DataRepoScope.Neutral, "onScore")!.GetDefaultValue(true));
+        Assert.Same(loaded.scopeEngine.baseBlocks.Single(b => b!.title == "Card"), loaded.scopeEngine.GetBlocksOfType<PoolBlock>().Single().pieceType);
+
+        var played = new List<MatchHarness>();
+        foreach (var definition in new Func<GameGraphs>[] { World, () => GameGraphsStore.Load(json) })
+        {
+            var match = await MatchHarness.Start(1, definition, "p1");
+            match.Settle();
+            played.Add(match);
+        }
+        Assert.Equal(["Won"], Trace.Of(played[1][0]));
+        Assert.Equal(MatchHarness.Dump(played[0][0]), MatchHarness.Dump(played[1][0]));
+        Assert.Equal(played[0][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue(), played[1][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue());
     }
 
     [Theory]
