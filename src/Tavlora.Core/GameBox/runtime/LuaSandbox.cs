@@ -84,10 +84,12 @@ public sealed class LuaSandbox
         });
         Guard(strings, "gsub", args =>
         {
+            // Every position may match (an empty pattern); a replacement text's "%0" to "%9" repeat parts of the
+            // match, whose lengths add up to the subject's at most.
             var subject = Length(args, 0);
             double replacement = args.Count > 2 ? args[2].Type switch
             {
-                DataType.String or DataType.Number => Length(args, 2) + subject, // "%0" repeats the match
+                DataType.String or DataType.Number => 2 * Length(args, 2),
                 DataType.Table => LongestValue(args[2].Table),
                 _ => 0, // a function's results are made by metered instructions
             } : 0;

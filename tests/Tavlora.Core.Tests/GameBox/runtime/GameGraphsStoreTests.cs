@@ -110,6 +110,31 @@ public class GameGraphsStoreTests
         Assert.Equal(played[0][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue(), played[1][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue());
     }
 
+    [Fact]
+    public void A_reference_to_a_function_header_made_on_one_device_resolves_on_another_that_built_the_same_definition()
+    {
+        static (GameGraphs graphs, FunctionHeaderNode header) Device()
+        {
+            var graphs = new GameGraphs { id = "by-hand" };
+            var subFlow = new SubFlowBox { name = "Score", graphs = graphs };
+            graphs.subFlows.Add(subFlow);
+            return (graphs, subFlow.AddBlock(new FunctionHeaderNode { title = "ScoreFn" }));
+        }
+        var (_, sent) = Device();
+        var (receiving, header) = Device();
+        GameGraphs.Register(receiving);
+        try
+        {
+            var bytes = new CustomFieldType(CustomFieldTypeEnum.Function).Serialize(sent);
+
+            Assert.Same(header, new CustomFieldType(CustomFieldTypeEnum.Function).Deserialize(bytes));
+        }
+        finally
+        {
+            GameGraphs.Unregister("by-hand");
+        }
+    }
+
     [Theory]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"System.IO.FileInfo","title":"X"}]}]}""", "Unknown node kind")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S"}],"links":[{"from":"S","out":"next","to":"Nope","in":"previous"}]}]}""", "No node titled Nope")]

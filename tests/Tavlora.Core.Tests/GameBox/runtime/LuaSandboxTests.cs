@@ -40,6 +40,7 @@ public class LuaSandboxTests
             Assert.Equal(125250, sandbox.Call(count).Number);
         Assert.Equal("x,x,x", sandbox.DoString("return string.rep('x', 3, ',')").String);
         Assert.Equal("a-b", sandbox.DoString("return table.concat({'a', 'b'}, '-')").String);
+        Assert.Equal(20000, sandbox.DoString("local s = string.rep('ab', 10000) return #(s:gsub('a', '%0'))").Number);
     }
 
     [Fact]
