@@ -12,8 +12,8 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// <remarks>
 /// Every instruction is counted and the thread's allocated bytes are checked at each one, so a runaway loop or
 /// a doubling concatenation stops within one instruction of its limit. The library calls that can build a large
-/// text in a single instruction (<c>string.rep</c>, <c>string.format</c>, <c>string.gsub</c>, <c>table.concat</c>)
-/// are checked against what is left before they run. A run that passes a limit throws
+/// text or many values in a single instruction (<c>string.rep</c>, <c>string.format</c>, <c>string.gsub</c>,
+/// <c>string.byte</c>, <c>table.concat</c>, <c>unpack</c>) are checked against what is left before they run. A run that passes a limit throws
 /// <see cref="ScriptBudgetException"/>, which the script's own <c>pcall</c> cannot catch; the interpreter is left
 /// in an unknown state by it, so its owner makes a new sandbox before the next run.
 /// </remarks>
@@ -64,36 +64,46 @@ public sealed class LuaSandbox
         }
     }
 
+    // What one value costs when a call returns many: the value and its slot in the results.
+    private const double ValueBytes = 64;
+
     private void GuardLibrary()
     {
         var strings = Script.Globals.Get("string").Table;
         var tables = Script.Globals.Get("table").Table;
         Guard(strings, "rep", args =>
         {
-            var count = args.Count > 1 && args[1].CastToNumber() is { } n ? Math.Max(0, n) : 0;
+            var count = Math.Max(0, Number(args, 1) ?? 0);
             var piece = Length(args, 0) + (count > 1 ? Length(args, 2) : 0);
-            return count * piece;
+            return count * piece * sizeof(char);
         });
         Guard(strings, "format", args =>
         {
             // Every directive writes one argument and at most 99 characters of padding.
-            double size = Length(args, 0);
+            var size = Length(args, 0);
             for (var i = 1; i < args.Count; i++)
                 size += Length(args, i) + 99 + 24;
-            return size;
+            return size * sizeof(char);
         });
         Guard(strings, "gsub", args =>
         {
             // Every position may match (an empty pattern); a replacement text's "%0" to "%9" repeat parts of the
             // match, whose lengths add up to the subject's at most.
             var subject = Length(args, 0);
-            double replacement = args.Count > 2 ? args[2].Type switch
+            var replacement = args.Count > 2 ? args[2].Type switch
             {
                 DataType.String or DataType.Number => 2 * Length(args, 2),
                 DataType.Table => LongestValue(args[2].Table),
                 _ => 0, // a function's results are made by metered instructions
             } : 0;
-            return subject + (subject + 1) * replacement;
+            return (subject + (subject + 1) * replacement) * sizeof(char);
+        });
+        Guard(strings, "byte", args =>
+        {
+            var length = Length(args, 0);
+            var first = Position(Number(args, 1) ?? 1, length);
+            var last = Math.Min(length, Position(Number(args, 2) ?? first, length));
+            return Math.Max(0, last - Math.Max(1, first) + 1) * ValueBytes;
         });
         Guard(tables, "concat", args =>
         {
@@ -101,10 +111,8 @@ public sealed class LuaSandbox
                 return 0;
             var table = args[0].Table;
             var separator = Length(args, 1);
-            var first = args.Count > 2 && args[2].CastToNumber() is { } i ? i : 1;
-            var last = args.Count > 3 && args[3].CastToNumber() is { } j ? j : table.Length;
             double size = 0;
-            for (var k = first; k <= last; k++)
+            for (var k = Number(args, 2) ?? 1; k <= (Number(args, 3) ?? table.Length); k++)
             {
                 var item = table.Get(k);
                 if (item.Type is not (DataType.String or DataType.Number))
@@ -113,26 +121,39 @@ public sealed class LuaSandbox
                 if (size > Budget.AllocatedBytes)
                     break;
             }
-            return size;
+            return size * sizeof(char);
         });
+        Func<CallbackArguments, double> unpack = args =>
+        {
+            var length = args.Count > 0 && args[0].Type == DataType.Table ? args[0].Table.Length : 0;
+            return Math.Max(0, (Number(args, 2) ?? length) - (Number(args, 1) ?? 1) + 1) * ValueBytes;
+        };
+        Guard(tables, "unpack", unpack);
+        Guard(Script.Globals, "unpack", unpack);
     }
 
-    // Replaces a library function by one that first checks the size of the text it would build.
-    private void Guard(LuaTable library, string name, Func<CallbackArguments, double> characters)
+    // Replaces a library function by one that first checks what it would allocate against what is left.
+    private void Guard(LuaTable library, string name, Func<CallbackArguments, double> bytesNeeded)
     {
         var original = library.Get(name);
         if (original.Type != DataType.ClrFunction)
             return;
         library[name] = DynValue.NewCallback((context, args) =>
         {
-            var bytes = characters(args) * sizeof(char);
+            var bytes = bytesNeeded(args);
             if (bytes > _meter.Remaining)
-                throw new ScriptBudgetException(Owner + ": " + name + " would build a text of "
+                throw new ScriptBudgetException(Owner + ": " + name + " would take "
                     + bytes.ToString("0", CultureInfo.InvariantCulture) + " bytes, past the script's memory budget of "
                     + Budget.AllocatedBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
             return original.Callback.Invoke(context, args.GetArray(), args.IsMethodCall);
         }, name);
     }
+
+    private static double? Number(CallbackArguments args, int index) =>
+        index < args.Count && args[index].CastToNumber() is { } n && !double.IsNaN(n) ? n : null;
+
+    // A string position as Lua reads it: negative counts from the end.
+    private static double Position(double position, double length) => position < 0 ? length + position + 1 : position;
 
     private static double Length(CallbackArguments args, int index) =>
         index < args.Count && args[index].Type is DataType.String or DataType.Number ? args[index].CastToString()?.Length ?? 0 : 0;

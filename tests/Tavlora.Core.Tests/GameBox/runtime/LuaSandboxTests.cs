@@ -11,11 +11,13 @@ public class LuaSandboxTests
     [InlineData("local ok = pcall(function() while true do end end) return 1", "instructions")]
     [InlineData("local s = 'x' while true do s = s .. s end", "memory budget")]
     [InlineData("local s = 'x' while true do pcall(function() s = s .. s end) end", "memory budget")]
-    [InlineData("return string.rep('x', 1e12)", "rep would build")]
-    [InlineData("return ('ab'):rep(1e9, ',')", "rep would build")]
-    [InlineData("local ok = pcall(string.rep, 'x', 1e12) return 1", "rep would build")]
-    [InlineData("local s = string.rep('x', 10000) return (s:gsub('', s))", "gsub would build")]
-    [InlineData("local s = string.rep('x', 1000000) local t = {} for i = 1, 100 do t[i] = s end return table.concat(t)", "concat would build")]
+    [InlineData("return string.rep('x', 1e12)", "rep would take")]
+    [InlineData("return ('ab'):rep(1e9, ',')", "rep would take")]
+    [InlineData("local ok = pcall(string.rep, 'x', 1e12) return 1", "rep would take")]
+    [InlineData("local s = string.rep('x', 10000) return (s:gsub('', s))", "gsub would take")]
+    [InlineData("local s = string.rep('x', 1000000) local t = {} for i = 1, 100 do t[i] = s end return table.concat(t)", "concat would take")]
+    [InlineData("return string.byte(string.rep('x', 4000000), 1, -1)", "byte would take")]
+    [InlineData("return table.unpack({}, 1, 1e8)", "unpack would take")]
     [InlineData("local co = coroutine.create(function() while true do end end) coroutine.resume(co)", "instructions")]
     public void A_runaway_script_is_stopped_before_it_takes_the_memory(string code, string reason)
     {
@@ -40,6 +42,8 @@ public class LuaSandboxTests
             Assert.Equal(125250, sandbox.Call(count).Number);
         Assert.Equal("x,x,x", sandbox.DoString("return string.rep('x', 3, ',')").String);
         Assert.Equal("a-b", sandbox.DoString("return table.concat({'a', 'b'}, '-')").String);
+        Assert.Equal(3, sandbox.DoString("return select('#', string.byte('abc', 1, -1))").Number);
+        Assert.Equal(2, sandbox.DoString("return select('#', table.unpack({1, 2}))").Number);
         Assert.Equal(20000, sandbox.DoString("local s = string.rep('ab', 10000) return #(s:gsub('a', '%0'))").Number);
     }
 
