@@ -147,24 +147,45 @@ public static class GameGraphsStore
                 definition.subFlows.Add(subFlow);
         }
         definition.EnsureUuids();
-        GameGraphs.Register(definition);
-
         var byUuid = new Dictionary<string, BaseBlock>(StringComparer.Ordinal);
         foreach (var engine in new GameEngine?[] { definition.scopeEngine, definition.flow }.Concat(definition.subFlows))
         foreach (var block in engine?.baseBlocks ?? [])
-            if (block != null)
-                byUuid.TryAdd(block.Uuid, block);
-        foreach (var (block, fields, graph) in pending)
-        foreach (var (name, value) in fields)
+            if (block != null && !byUuid.TryAdd(block.Uuid, block))
+                throw new InvalidDataException("Two blocks have the uuid " + block.Uuid);
+
+        // The encoded settings name blocks by definition id and uuid, so the definition is findable while they
+        // are read; a document that fails leaves the definition registered before it in place.
+        var previous = GameGraphs.GetGameGraphsById(definition.id);
+        GameGraphs.Register(definition);
+        try
         {
-            if (value == null)
-                continue;
-            var field = StoredFields(block.GetType()).FirstOrDefault(f => f.Name == name)
-                ?? throw new InvalidDataException(block.GetType().Name + " has no setting " + name);
-            field.SetValue(block, LoadValue(value, field.FieldType, new References(graph, byUuid)));
+            foreach (var (block, fields, graph) in pending)
+            foreach (var (name, value) in fields)
+            {
+                if (value == null)
+                    continue;
+                var field = StoredFields(block.GetType()).FirstOrDefault(f => f.Name == name)
+                    ?? throw new InvalidDataException(block.GetType().Name + " has no setting " + name);
+                try
+                {
+                    field.SetValue(block, LoadValue(value, field.FieldType, new References(graph, byUuid)));
+                }
+                catch (Exception exception) when (exception is ArgumentException or FormatException or InvalidCastException or OverflowException)
+                {
+                    throw new InvalidDataException("The setting " + name + " of " + block.title + " cannot be read: " + exception.Message, exception);
+                }
+            }
+            foreach (var (stored, box, byTitle) in graphs)
+                LinkGraph(stored, box, byTitle);
         }
-        foreach (var (stored, box, byTitle) in graphs)
-            LinkGraph(stored, box, byTitle);
+        catch
+        {
+            if (previous != null)
+                GameGraphs.Register(previous);
+            else
+                GameGraphs.Unregister(definition.id!);
+            throw;
+        }
         return definition;
     }
 

@@ -140,6 +140,13 @@ public class GameGraphsStoreTests
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S"}],"links":[{"from":"S","out":"next","to":"Nope","in":"previous"}]}]}""", "No node titled Nope")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"bogus":1}}]}]}""", "has no setting bogus")]
     [InlineData("""{"id":""", "not valid JSON")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"FileInfo","title":"X"}]}}""", "Unknown block kind FileInfo")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"StartNode","title":"X"}]}}""", "Unknown block kind StartNode")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","fields":{"pieceType":{"block":"nope"}}}]}}""", "No block with uuid nope")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","uuid":"u"},{"type":"PieceBlock","title":"Q","uuid":"u"}]}}""", "Two blocks have the uuid u")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"count":"many"}}]}]}""", "The setting count of S cannot be read")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"%%"}]}}]}]}""", "not base64")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"AAAA"}]}}]}]}""", "cannot be decoded")]
     public void Malformed_or_unknown_content_is_refused_with_a_reason(string json, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));
