@@ -21,14 +21,22 @@ public partial class GameGraphs
                 continue;
             if (string.IsNullOrEmpty(engine._uuid))
                 engine._uuid = StableUuid(id, key);
+            var taken = new HashSet<string>(engine.baseBlocks.Select(b => b?._uuid).OfType<string>().Where(u => u.Length > 0), StringComparer.Ordinal);
             var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var block in engine.baseBlocks)
             {
                 if (block == null)
                     continue;
-                ranks[block.title] = ranks.TryGetValue(block.title, out var rank) ? rank + 1 : 0;
+                var rank = ranks.TryGetValue(block.title, out var before) ? before + 1 : 0;
                 if (string.IsNullOrEmpty(block._uuid))
-                    block._uuid = StableUuid(id, key, block.title, ranks[block.title].ToString(System.Globalization.CultureInfo.InvariantCulture));
+                {
+                    // A block put before others of its title after they got theirs takes the next free rank.
+                    string uuid;
+                    while (!taken.Add(uuid = StableUuid(id, key, block.title, rank.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+                        rank++;
+                    block._uuid = uuid;
+                }
+                ranks[block.title] = rank;
             }
         }
     }

@@ -135,6 +135,19 @@ public class GameGraphsStoreTests
         }
     }
 
+    [Fact]
+    public void Blocks_of_one_title_get_distinct_uuids_also_one_put_before_the_others_later()
+    {
+        var game = new GameGraphsBuilder("same-titles");
+        var first = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
+        var second = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
+        _ = first.Uuid;
+        var inserted = new PoolBlock { title = "Hand", engine = game.Scope };
+        game.Scope.baseBlocks.Insert(0, inserted);
+
+        Assert.Equal(3, new[] { first.Uuid, second.Uuid, inserted.Uuid }.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"System.IO.FileInfo","title":"X"}]}]}""", "Unknown node kind")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S"}],"links":[{"from":"S","out":"next","to":"Nope","in":"previous"}]}]}""", "No node titled Nope")]
