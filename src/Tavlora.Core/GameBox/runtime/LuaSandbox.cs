@@ -13,9 +13,10 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// Every instruction is counted and the thread's allocated bytes are checked at each one, so a runaway loop or
 /// a doubling concatenation stops within one instruction of its limit. The library calls that can build a large
 /// text or many values in a single instruction (<c>string.rep</c>, <c>string.format</c>, <c>string.gsub</c>,
-/// <c>string.byte</c>, <c>table.concat</c>, <c>unpack</c>) are checked against what is left before they run. A run that passes a limit throws
-/// <see cref="ScriptBudgetException"/>, which the script's own <c>pcall</c> cannot catch; the interpreter is left
-/// in an unknown state by it, so its owner makes a new sandbox before the next run.
+/// <c>string.byte</c>, <c>table.concat</c>, <c>unpack</c>) are checked against what is left before they run.
+/// A run that passes a limit throws <see cref="ScriptBudgetException"/>, which the script's own <c>pcall</c>
+/// cannot catch; the interpreter is left in an unknown state by it, so its owner makes a new sandbox before the
+/// next run.
 /// </remarks>
 public sealed class LuaSandbox
 {
