@@ -28,7 +28,7 @@ public static class GameGraphsStore
     // The designer's typed records, stored through the binary value encoding.
     private static readonly HashSet<Type> EncodedKinds =
     [
-        typeof(DataReference), typeof(CustomDataDefinition), typeof(CustomDataField), typeof(CustomFieldType),
+        typeof(DataReference), typeof(CustomDataDefinition), typeof(CustomDataField), typeof(CustomDataFieldPicker), typeof(CustomFieldType),
         typeof(SerializedType), typeof(FixedPoint), typeof(LocalizedString), typeof(RpcListener),
     ];
 

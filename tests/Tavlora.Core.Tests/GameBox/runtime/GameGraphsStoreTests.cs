@@ -65,6 +65,8 @@ public class GameGraphsStoreTests
         repository.neutralData.Add(callback);
         var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
         game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = card });
+        var hard = game.Scope.AddBlock(new CustomModeBlock { title = "Hard", priority = 1 });
+        hard.neutralData.Add(new CustomDataFieldPicker { fieldName = "score", value = score.fieldType.Serialize(1) });
 
         var reads = new DataReference(typeof(int), "score");
         reads.SetSelectedMacroContext("Source");
@@ -97,6 +99,9 @@ public class GameGraphsStoreTests
         var repository = loaded.scopeEngine!.dataRepoBlock!;
         Assert.Same(loaded.subFlows[0].graphFirstNode, repository.GetDataField(DataRepoScope.Neutral, "onScore")!.GetDefaultValue(true));
         Assert.Same(loaded.scopeEngine.baseBlocks.Single(b => b!.title == "Card"), loaded.scopeEngine.GetBlocksOfType<PoolBlock>().Single().pieceType);
+        var mode = loaded.scopeEngine.GetBlocksOfType<CustomModeBlock>().Single();
+        mode.Refresh();
+        Assert.Equal(1, mode.neutralData.Single().GetValue());
 
         var played = new List<MatchHarness>();
         foreach (var definition in new Func<GameGraphs>[] { World, () => GameGraphsStore.Load(json) })
