@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -89,8 +90,8 @@ public sealed partial class AppRoom
                     HandlePlayerTeamChanged(Text(fields, 0), Text(fields, 1));
                     break;
                 case LobbyEventType.StopMatch:
-                    if (roomState == RoomState.Playing)
-                        HandleGameEnded(false);
+                    if (gameController is { } running)
+                        GameEndingRoutine.EndGame(running, true).LogAndForget();
                     break;
                 case LobbyEventType.PlayerKicked:
                     HandlePlayerRemoved(Text(fields, 0));

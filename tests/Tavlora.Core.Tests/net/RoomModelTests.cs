@@ -28,6 +28,18 @@ public sealed class RoomModelTests
         return game.Build();
     }
 
+    /// <summary>One roll each, then the end node.</summary>
+    private static GameGraphs ShortGame()
+    {
+        var game = new GameGraphsBuilder(ShortGameId);
+        var roll = game.Flow.Add<RollStep>("Roll", r => r.actionName = "Board#RollA");
+        var end = game.Flow.Add<EndNode>("End");
+        game.Flow.Chain(game.Flow.Start, roll, end);
+        return game.Build();
+    }
+
+    private const string ShortGameId = "shortdice";
+
     private static void RegisterGame(int maxPlayers = 4)
     {
         AppGames.Register(new GameInfo { id = GameId, minPlayers = 2, maxPlayers = maxPlayers, alwaysFree = true, productionStatus = "Live" });
@@ -133,6 +145,46 @@ public sealed class RoomModelTests
         a.Room.HandleGameEnded(false);
         harness.StepUntil(() => harness.Devices.All(d => d.Room.roomState == RoomState.OnLobby && Lobby(d) == Lobby(a)), "the lobby after the match");
         Assert.NotEqual(matchId, a.Room.gameSetup.matchId);
+    }
+
+    [Fact]
+    public async Task Matches_played_to_their_end_node_or_stopped_return_every_device_to_the_lobby_for_the_next()
+    {
+        AppGames.Register(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
+        GameGraphs.Register(ShortGame());
+        GameEndingRoutine.Services = new EndOfMatchServices();
+        Account.PlayerPrefsService.MarkDoneOnboarding();
+        await using var harness = RoomHarness.Start();
+        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        var a = Add(harness, "Ana");
+        var b = Add(harness, "Bo");
+        foreach (var device in harness.Devices)
+            device.Room.MatchDefinition = _ => ShortGame();
+        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
+        b.Connection.SendLobbyRPC(LobbyEventType.GameSelected, ShortGameId);
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == ShortGameId && d.Room.lobby.Users.Count == 2 && Lobby(d) == Lobby(a)),
+            "the game on both devices");
+
+        // Two matches played to their end node, then a third stopped from the room.
+        var matchIds = new List<string?>();
+        for (var match = 0; match < 3; match++)
+        {
+            var matchId = a.Room.gameSetup.matchId;
+            matchIds.Add(matchId);
+            Assert.True(b.Room.CallStartGame());
+            harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 0) && d.Room.gameSetup.gameRoomSync?.matchId == matchId), "match " + match + " on both devices");
+            if (match < 2)
+                Roll(a, "Board#RollA", 2 + match);
+            else
+                b.Connection.SendLobbyRPC(LobbyEventType.StopMatch);
+            harness.StepUntil(() => harness.Devices.All(d => d.Room.gameController == null && d.Room.roomState == RoomState.OnLobby
+                    && Lobby(d) == Lobby(a)), "both devices back in the lobby after match " + match);
+            Assert.All(harness.Devices, d => Assert.NotEqual(matchId, d.Room.gameSetup.matchId));
+            Assert.All(harness.Devices, d => Assert.Null(d.Room.gameSetup.gameRoomSync));
+        }
+        Assert.Equal(3, matchIds.Distinct().Count());
     }
 
     [Fact]
