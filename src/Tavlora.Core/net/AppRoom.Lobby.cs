@@ -230,6 +230,11 @@ public sealed partial class AppRoom
     }
 
     /// <summary>Takes a player out of the room, with the shared players of its device.</summary>
+    /// <remarks>
+    /// A client's removal of a bot or a shared player goes to the host as a request, which every device then acts on
+    /// in the host's wrapped copy; a snapshot of the client's own would be answered by the host's, which still holds
+    /// the player.
+    /// </remarks>
     public void RemovePlayer(PlayerData player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -241,8 +246,10 @@ public sealed partial class AppRoom
         OnPlayerLeft.Trigger(player);
         if (ShouldNotify(player))
             SendNotification(RoomPlayerAction.ExitRoom, player);
-        if (lobby.RealUsers.Count > 1)
-            sync.SendSyncData(player.NotSyncedByRelay);
+        if (player.NotSyncedByRelay && Connection is { IsHost: false } connection && InRoom)
+            connection.SendLobbyRPC(LobbyEventType.PlayerKicked, player.id);
+        else if (lobby.RealUsers.Count > 1)
+            sync.SendSyncData(false);
         OpenRooms.UpdatePublicRoom().LogAndForget();
     }
 
@@ -260,6 +267,9 @@ public sealed partial class AppRoom
         if (user == null)
             return;
         _removePlayerData(user);
+        // A bot or a shared player has no relay peer whose departure would tell the screens.
+        if (user.NotSyncedByRelay)
+            OnChangeSetup.Trigger();
         if (string.Equals(user.id, Connection?.Local.LocalPlayer?.id, StringComparison.Ordinal))
             Connection?.LeaveRoom(false).LogAndForget();
     }
