@@ -55,6 +55,25 @@ public sealed class RoomGameSetupTests
         Assert.Equal("team_A", setup.GetNextTeamIfPlayerChanges(room.lobby.Users.Single(u => u.id == "u1"))!.id);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "owner")]
+    public void A_returning_user_takes_back_the_seat_that_became_a_bot_or_a_shared_player(bool isBot, string? sharedUserId)
+    {
+        var (room, setup) = Room(new GameInfo { id = "seat", minPlayers = 2, maxPlayers = 4 }, 1);
+        var local = new Tavlora.Core.Account.AppLocal { LocalPlayer = new PlayerData { id = "me", nickname = "me", userId = "user-me" } };
+        room.Connection = new AppNewConnection(local, room, () => new Tavlora.Core.Net.Tavnet.Manager("127.0.0.1", 9, new SynchronizationContext()));
+        room.AddPlayer(local.LocalPlayer, false);
+        room.roomState = RoomState.Playing;
+        var seat = setup.Players.Single(p => p.id == "me");
+        (seat.isBot, seat.sharedUserId) = (isBot, sharedUserId);
+
+        room.AddPlayer(new PlayerData { id = "me", userId = "user-me" }, false);
+
+        Assert.Same(seat, setup.Players.Single(p => p.id == "me"));
+        Assert.Equal((false, null), (seat.isBot, seat.sharedUserId));
+    }
+
     [Fact]
     public void Filling_with_bots_never_passes_the_games_maximum()
     {
