@@ -74,6 +74,40 @@ public sealed class RoomGameSetupTests
         Assert.Equal((false, null), (seat.isBot, seat.sharedUserId));
     }
 
+    [Theory]
+    [InlineData(false, 1, 1, 0)]
+    [InlineData(false, 0, 0, 0)]
+    [InlineData(true, 1, 0, 0)]
+    [InlineData(true, 0, 0, 1)]
+    public async Task A_freemium_match_spends_a_ticket_or_shows_an_ad_once_and_only_after_onboarding(bool onboarded, int tickets, int ticketsLeft, int ads)
+    {
+        var (store, wallet, ad) = (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd);
+        var shown = 0;
+        try
+        {
+            Tavlora.Core.Account.PlayerPrefsService.Store = new Tavlora.Core.Account.MemoryPrefsStore();
+            if (onboarded)
+                Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
+            Tavlora.Core.Economy.Wallet.Local = new Tavlora.Core.Economy.Wallet { tickets = { ["paid"] = tickets } };
+            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.CompletedTask; };
+            var (room, _) = Room(new GameInfo { id = "paid", minPlayers = 1, maxPlayers = 4 }, 1);
+            room.locker = RoomLocker.NoGame(room);
+            var snapshot = new GameRoomSync { matchId = "m-1" };
+            snapshot.lobbyDataSync.gameId = "paid";
+
+            Assert.True(await room.locker.HandleGameStarted(snapshot));
+            Assert.True(await room.locker.HandleGameStarted(snapshot));
+
+            Assert.Equal("m-1", room.locker.lastMatchIdConsumed);
+            Assert.Equal(ticketsLeft, Tavlora.Core.Economy.Wallet.Local.tickets["paid"]);
+            Assert.Equal(ads, shown);
+        }
+        finally
+        {
+            (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd) = (store, wallet, ad);
+        }
+    }
+
     [Fact]
     public void Filling_with_bots_never_passes_the_games_maximum()
     {
