@@ -198,8 +198,9 @@ public sealed class RoomModelTests
         using var log = Log.Capture();
 
         b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.HostRPCWrapper, LobbyEventType.GameSelected, GameId, b.Player.tavnetId]);
+        // A client's snapshot of a newer version makes an older host leave (see the sync tests); this one claims the room's own.
         var forged = a.Room.sync.MakeLobbySnapshot();
-        forged.versionNumber = int.MaxValue;
+        forged.gameId = GameId;
         b.Connection.SendSyncRPC(SyncRPCType.LobbySync, [.. forged.Serialize(), b.Player.tavnetId]);
         b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.ReceivePersistentData, c.Player.id,
             SerializerExtension.Serialize(new PersistentData(GameId, true), null), b.Player.tavnetId]);

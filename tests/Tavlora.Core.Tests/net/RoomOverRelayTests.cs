@@ -302,6 +302,23 @@ public sealed class RoomOverRelayTests
     }
 
     [Fact]
+    public async Task The_relay_tells_whether_a_room_still_has_devices()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        var code = a.Connection.RoomCode!;
+
+        Assert.True(harness.Run(() => c.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(() => c.Connection.DoesRoomExist("NOPE")));
+        foreach (var device in harness.Devices)
+            await device.Connection.LeaveRoom(false);
+        harness.StepUntil(() => harness.Relay.RoomCount == 0, "the room to empty");
+        Assert.False(harness.Run(() => a.Connection.DoesRoomExist(code)));
+        await harness.Relay.StopAsync();
+        Assert.False(harness.Run(() => b.Connection.DoesRoomExist(code)));
+    }
+
+    [Fact]
     public async Task Before_the_first_join_no_device_is_host()
     {
         await using var harness = RoomHarness.Start();

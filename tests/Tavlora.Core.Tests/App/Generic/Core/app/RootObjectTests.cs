@@ -113,6 +113,7 @@ public sealed class RootObjectTests
     {
         using var world = new ShellWorld();
         PlayerPrefsService.MarkDoneOnboarding();
+        world.HoldRoom("QK7D");
         PlayerPrefsService.SaveRoomCache(new Tavlora.Core.Net.RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now });
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
