@@ -120,6 +120,26 @@ public sealed class EndOfMatchTests : IDisposable
         Assert.Empty(services.Calls);
     }
 
+    [Fact]
+    public void The_applications_own_services_keep_the_result_and_the_played_count_on_the_local_user()
+    {
+        var previous = AppLocal.Instance.LocalUser;
+        var user = AppLocal.Instance.LocalUser = new User();
+        try
+        {
+            var services = new EndOfMatchServices();
+            services.UpdateUserMatchResult("g", MatchResultEnum.won, 3);
+            services.UpdateGamesPlayedCount("g");
+            services.UpdateGamesPlayedCount("g");
+
+            Assert.Equal(((int)MatchResultEnum.won, 2, 2, true), (user.lastMatchResult, user.totalMatchesEnded, user.gamesPlayedCount!["g"], user.finishedFirstMatch));
+        }
+        finally
+        {
+            AppLocal.Instance.LocalUser = previous;
+        }
+    }
+
     [Theory]
     [InlineData(true, false, new[] { "leftEarly", "gameEnded:False", "menus" })]
     [InlineData(false, false, new[] { "gameEnded:True", "menus" })]

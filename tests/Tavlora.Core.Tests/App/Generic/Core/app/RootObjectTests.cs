@@ -108,6 +108,23 @@ public sealed class RootObjectTests
         Assert.Equal(stuck ? 1 : 0, world.Events.Count(e => e == "ResumeApplicationFaield "));
     }
 
+    [Theory]
+    [InlineData(false, StateType.App)]
+    [InlineData(true, StateType.Game)]
+    public void Leaving_the_room_during_a_match_goes_to_the_menus_unless_the_device_plays_alone(bool alone, StateType after)
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
+        world.Run(() => world.Core.ChangeState(StateType.Game, false));
+        world.Core.connection!.isAlone = alone;
+
+        Tavlora.Core.Net.AppRoom.Instance.LeaveRoom();
+        world.Pump.Step(10);
+
+        world.StepUntilIn(after);
+    }
+
     [Fact]
     public void A_restart_withdraws_the_open_notices_forgets_mission_progress_and_the_boot_no_longer_hears_room_changes()
     {
