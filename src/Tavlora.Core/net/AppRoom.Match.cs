@@ -224,6 +224,8 @@ public sealed partial class AppRoom
     {
         var controller = gameController;
         gameController = null;
+        if (controller != null && ReferenceEquals(GameController.ActiveController, controller))
+            GameController.ActiveController = null;
         controller?.Cleanup();
     }
 }

@@ -167,6 +167,7 @@ public sealed class RoomModelTests
         harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == ShortGameId && d.Room.lobby.Users.Count == 2 && Lobby(d) == Lobby(a)),
             "the game on both devices");
 
+        using var log = Log.Capture();
         // Two matches played to their end node, then a third stopped from the room.
         var matchIds = new List<string?>();
         for (var match = 0; match < 3; match++)
@@ -185,6 +186,7 @@ public sealed class RoomModelTests
             Assert.All(harness.Devices, d => Assert.Null(d.Room.gameSetup.gameRoomSync));
         }
         Assert.Equal(3, matchIds.Distinct().Count());
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]
