@@ -148,8 +148,11 @@ public sealed class RoomOverRelayTests
         AppNotifications.ActionShown += Shown;
         try
         {
-            await harness.RestartRelay();
+            // The new relay starts once the devices gave the room up: a device whose disconnect notice was cut off
+            // by the closing socket would otherwise re-join the new relay silently.
+            await harness.Relay.StopAsync();
             harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
+            harness.StartRelayAgain();
             Assert.Equal(3, notices.Count);
             Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
 
