@@ -109,6 +109,7 @@ public partial class GameController
         SetupData();
         SetupDisplays();
         SetupContainerBlocks();
+        gameGraphs.scopeEngine?.statsBlock?.SetupGameScore();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;
