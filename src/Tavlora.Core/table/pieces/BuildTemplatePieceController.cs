@@ -19,8 +19,11 @@ public sealed class BuildTemplatePieceController(PieceBuilderBlock? builder) : I
     /// <summary>Any header row suits.</summary>
     public bool VerifyHeaders(IReadOnlyList<string> headers) => true;
 
+    /// <summary>Fills the row's fields; a blank line (every cell empty) is no row.</summary>
     public bool LoadFromCSVRow(IReadOnlyDictionary<string, string> data)
     {
+        if (data.Values.All(string.IsNullOrEmpty))
+            return false;
         foreach (var field in currentBuilder?.pieceType?.AllPieceFields ?? [])
             createdFields[field.name] = data.TryGetValue(field.name, out var text) ? text : field.GetDefaultValue();
         return true;
