@@ -102,4 +102,27 @@ public class PoolAutomationTests
         var context = match[0].GetContextForThread(thread)!;
         Assert.Equal(("p2", "TeamB", pool), (context.PlayerId, context.TeamId, context.PoolController));
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public async Task A_list_of_lists_pool_drops_its_empty_lists_when_asked_and_runs_only_the_change_entries_on_removal(bool autoClean, int lists)
+    {
+        using var world = new RulesWorld();
+        var block = world.Scope.AddBlock(new ListOfListsPoolBlock { title = "Rows", autoCleanEmptyLists = autoClean, animationDurationMs = 0 });
+        block.automation = [new PieceStateCombo(PieceEvent.OnPieceRemoved, "Gone"), new PieceStateCombo(PieceEvent.OnPiecesChange, "Changed")];
+        await block.CreateEntities();
+        var pool = (ListOfListPoolController)block.GetPool("neutral")!;
+        var pieces = Pieces(world, 2);
+        await pool.AddPieces([pieces[0]]);
+        pool.AddList();
+        await pool.AddPieces([pieces[1]]);
+
+        pool.RemovePiece(pieces[1]);
+
+        Assert.Equal(lists, pool.GetListList().Count);
+        Assert.False(pieces[1].GetState("Gone"));
+        Assert.Null(pieces[1].pool);
+        Assert.Equal(["t0"], pool.GetPieces().Select(p => p.uniqueId));
+    }
 }

@@ -2,6 +2,7 @@ using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
 using Tavlora.Core.Tests.GameBox.Model;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks;
@@ -115,5 +116,35 @@ public class ScoringTests
 
         Assert.Equal(share.Split('|')[0] == "--%" && stored.Length > 0 ? "0.00 %" : share, text);
         Assert.Equal(ScoreData.kNoShare, await new ScoreData().GetRecords());
+    }
+}
+
+[Collection(ActiveMatchCollection.Name)]
+public class ScoreLineTests
+{
+    [Fact]
+    public async Task The_score_line_reads_the_local_players_points_and_counts_every_ranked_entry()
+    {
+        using var world = new RulesWorld();
+        world.Controller.room = new LoopbackRoom().Join("p2");
+        world.Repo.SetPlayerList(DataRepoBlock.kRank, ["p1", "p2", "p3"]);
+        var stats = world.Scope.AddBlock(new GameStatsBlock { title = "Stats", rankSortingProps = ["kScore"], finalRankPointsProps = ["kScore"] });
+        world.Player(2).SetValue("kScore", 7);
+        var asked = new List<string>();
+        var stored = new GameRecords { gameId = "g", records = { ["7"] = 3, ["9"] = 1 } };
+
+        var score = ScoreData.Create(stats, false, points => [9], (key, count) =>
+        {
+            asked.Add(key + "x" + count);
+            return Task.FromResult(stored);
+        });
+
+        Assert.Equal(("7", "9"), (score.scorePointsMessage, score.maxScorePointsMessage));
+        Assert.Equal(["7x3"], asked);
+        Assert.Equal("75.00 %", await score.beatString!.Task);
+
+        var none = ScoreData.Create(new GameStatsBlock { title = "Empty" }, false, p => p, (_, _) => Task.FromResult(stored));
+        Assert.Null(none.recordsTask);
+        Assert.Equal(ScoreData.kNoShare, await none.GetRecords());
     }
 }
