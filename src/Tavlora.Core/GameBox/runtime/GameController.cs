@@ -112,6 +112,7 @@ public partial class GameController
         SetupData();
         SetupDisplays();
         SetupContainerBlocks();
+        gameGraphs.scopeEngine?.statsBlock?.SetupGameScore();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;
