@@ -27,13 +27,15 @@ public sealed class ServerDependencyTests
     [Fact]
     public void The_server_build_output_holds_no_client_library_nor_native_drawing_library()
     {
+        // The dependency file lists every library and native file the build output holds and the host loads
+        // (files left in the folder by older builds are not part of it).
         var output = LayerTests.Metadata("ServerOutput");
-        Assert.True(File.Exists(Path.Combine(output, "Tavlora.Server.dll")), "no server build at " + output);
+        var depsPath = Path.Combine(output, "Tavlora.Server.deps.json");
+        Assert.True(File.Exists(depsPath), "no server build at " + output);
 
-        var files = Directory.GetFiles(output, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToList();
-        Assert.DoesNotContain(files, f => f!.Contains("raylib", StringComparison.OrdinalIgnoreCase));
-        Assert.DoesNotContain(files, f => ClientLibraries.Any(c => f!.StartsWith(c + ".", StringComparison.OrdinalIgnoreCase)));
-        var deps = File.ReadAllText(Path.Combine(output, "Tavlora.Server.deps.json"));
+        var deps = File.ReadAllText(depsPath);
+        Assert.Contains("\"Tavlora.Shared/", deps, StringComparison.Ordinal);
+        Assert.DoesNotContain("raylib", deps, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(ClientLibraries, c => deps.Contains('"' + c + '/', StringComparison.OrdinalIgnoreCase));
     }
 }
