@@ -83,6 +83,8 @@ public sealed partial class AppRoom
         gameSetup.ResetData();
         locker.ResetData();
         sync.LeaveRoom();
+        if (AppCore.IsOnGameState() && AppCore.Core is { } core && Connection is { isAlone: false })
+            core.ChangeState(StateType.App, false).LogAndForget();
         OnChangeRoom.Trigger();
     }
 
@@ -161,6 +163,7 @@ public sealed partial class AppRoom
         if (local != null && !snapshot.playerDatas.Any(p => string.Equals(p.id, local.id, StringComparison.Ordinal)))
             gameSetup.UpdatePlayerTeam(local.id, PlayerData.kSpectator);
         var handler = new GameRPCHandler { room = this };
+        handler.CatchingUp += ShowCatchUp;
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
@@ -173,6 +176,9 @@ public sealed partial class AppRoom
         }
         OnChangeStatus.Trigger();
     }
+
+    /// <summary>Shows the loading screen while a match catches up with its host.</summary>
+    internal static void ShowCatchUp(Task catchUp, string reason) => _ = AppLoader.Load(catchUp, reason);
 
     /// <summary>The match was closed: back to the lobby with the next match id.</summary>
     public void HandleGameEnded(bool isOnboarding)
@@ -222,6 +228,8 @@ public sealed partial class AppRoom
     {
         var controller = gameController;
         gameController = null;
+        if (controller != null && ReferenceEquals(GameController.ActiveController, controller))
+            GameController.ActiveController = null;
         controller?.Cleanup();
     }
 }

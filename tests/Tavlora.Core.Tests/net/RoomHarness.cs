@@ -60,10 +60,10 @@ internal sealed class RoomHarness : IAsyncDisposable
     /// <summary>Records the action notices every device shows from now on, with the device that showed each.</summary>
     public NoticeRecorder RecordNotices() => new(_devices);
 
-    public async Task RestartRelay()
+    /// <summary>Starts a new relay on the port of the stopped one.</summary>
+    public void StartRelayAgain()
     {
         var port = Relay.Port;
-        await Relay.StopAsync();
         Relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         Relay.Start();
     }

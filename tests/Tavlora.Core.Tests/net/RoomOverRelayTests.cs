@@ -141,11 +141,11 @@ public sealed class RoomOverRelayTests
         var code = a.Connection.RoomCode!;
         using (var recorder = harness.RecordNotices())
         {
-            await harness.RestartRelay();
-            // A device whose write fails first offers the return at once and may get back silently before the
-            // others notice the loss; every device offers its room either way.
-            harness.StepUntil(() => recorder.Shown.Count == harness.Devices.Count
-                && harness.Devices.All(d => d.Connection.RoomCode == null || !d.Connection.isConnecting), "every device to offer its lost room");
+            // The new relay starts once the devices gave the room up: a device whose disconnect notice was cut off
+            // by the closing socket would otherwise re-join the new relay silently.
+            await harness.Relay.StopAsync();
+            harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
+            harness.StartRelayAgain();
             var notices = recorder.Notices;
             Assert.Equal(3, notices.Count);
             Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
@@ -286,6 +286,23 @@ public sealed class RoomOverRelayTests
 
         Assert.Equal([a.Player.id, b.Player.id], a.PlayerIds);
         Assert.Equal(a.PlayerIds, b.PlayerIds);
+    }
+
+    [Fact]
+    public async Task The_relay_tells_whether_a_room_still_has_devices()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        var code = a.Connection.RoomCode!;
+
+        Assert.True(harness.Run(c, () => c.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(c, () => c.Connection.DoesRoomExist("NOPE")));
+        foreach (var device in harness.Devices)
+            await device.Connection.LeaveRoom(false);
+        harness.StepUntil(() => harness.Relay.RoomCount == 0, "the room to empty");
+        Assert.False(harness.Run(a, () => a.Connection.DoesRoomExist(code)));
+        await harness.Relay.StopAsync();
+        Assert.False(harness.Run(b, () => b.Connection.DoesRoomExist(code)));
     }
 
     [Fact]

@@ -8,12 +8,14 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>
-/// What the end of a match asks of the application around it: records, analytics, the results screen, the
-/// room and the change of application state.
+/// What a match, and above all its end, asks of the application around it: records, analytics, the device's
+/// kept texts, the results screen, the room and the change of application state.
 /// </summary>
 /// <remarks>
-/// The defaults keep the records with <see cref="BaseDb"/>, send analytics, and log the steps that belong to
-/// the application shell; the shell replaces them with its own when it runs a match.
+/// The rules runtime reaches these only through here. The room steps go to the match's own room, so that every
+/// device simulated in one process ends its own match. Records are kept with <see cref="BaseDb"/> and the local
+/// user's record, texts in the device's preferences; the leaderboard and the daily statistics come with the cloud
+/// records.
 /// </remarks>
 public class EndOfMatchServices
 {
@@ -26,12 +28,33 @@ public class EndOfMatchServices
     /// <summary>The room's master player id.</summary>
     public virtual string? MasterId(GameController controller) => controller.room?.IsMaster == true ? LocalPlayer?.id : null;
 
-    public virtual bool IsDoneOnboarding => PlayerPrefsService.Store.GetString("DoneOnboarding") == "1";
+    public virtual bool IsDoneOnboarding => PlayerPrefsService.IsDoneOnboarding();
 
-    /// <summary>The application is in its match state.</summary>
-    public virtual bool InGameState { get; set; } = true;
+    /// <summary>The match is still the one this device is in: its room runs it, or the application is in its match state.</summary>
+    public virtual bool InGameState(GameController controller)
+    {
+        if (controller.room is AppRoom room)
+            return ReferenceEquals(room.gameController, controller);
+        return AppCore.IsOnGameState();
+    }
 
     public virtual Task SaveRecord(object record) => BaseDb.Save(record);
+
+    /// <summary>A text kept on the device between runs, or none.</summary>
+    public virtual string? GetPref(string key) => PlayerPrefsService.Store.GetString(key);
+
+    /// <summary>Keeps a text on the device between runs.</summary>
+    public virtual void SetPref(string key, string value) => PlayerPrefsService.Store.SetString(key, value);
+
+    /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
+    public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
+
+    /// <summary>The match diverged from the host's: the analytics event, then the desync log kept with the records.</summary>
+    public virtual Task Desynced(string? gameId, object desyncLog)
+    {
+        AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
+        return BaseDb.Save(desyncLog);
+    }
 
     public virtual void ExitGame(string? gameId, int timeSpent) =>
         AppAnalytics.SendEvent("ExitGame", "Game", new Dictionary<string, object?> { ["gameId"] = gameId, ["timeSpent"] = timeSpent });
@@ -43,32 +66,44 @@ public class EndOfMatchServices
         AppAnalytics.SendEvent("BackToLobby", "Game", new Dictionary<string, object?> { ["gameId"] = gameId });
 
     public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) =>
-        Log.Info("Match result " + result + " for " + gameId + " after " + minutes + " min");
+        AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes);
 
-    public virtual void UpdateGamesPlayedCount(string? gameId) => Log.Info("Game played: " + gameId);
+    public virtual void UpdateGamesPlayedCount(string? gameId) => AppLocal.Instance.LocalUser?.UpdateGamesPlayedCount(gameId);
 
     public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) => Task.CompletedTask;
 
     public virtual Task FinishGameStats(GameRoomSync? snapshot) => Task.CompletedTask;
 
-    public virtual void LeftGameMatchEarly() { }
+    /// <summary>The match was left before its end: the room forgets the game's ad unlock.</summary>
+    public virtual void LeftGameMatchEarly(GameController controller) => (controller.room as AppRoom)?.LeftGameMatchEarly();
 
     public virtual void DeleteSnapshot() => PlayerPrefsService.DeleteSnapshot();
 
-    public virtual Task ShowGameResults(PlayerData? localPlayer) => Task.CompletedTask;
+    public virtual Task ShowGameResults(PlayerData? localPlayer) =>
+        localPlayer != null && AppCore.State is { } state ? state.ShowGameResults(localPlayer) : Task.CompletedTask;
 
-    public virtual void EndMusic(float seconds) { }
+    public virtual void EndMusic(float seconds) => AppCore.Sounds?.EndMusic(seconds);
 
-    /// <summary>The room returns to its lobby (outside onboarding the host sends the lobby snapshot).</summary>
-    public virtual void HandleGameEnded(bool isOnboarding) { }
+    /// <summary>The match's room returns to its lobby with the next match id (outside onboarding the host sends the lobby snapshot).</summary>
+    public virtual void HandleGameEnded(GameController controller, bool isOnboarding) =>
+        (controller.room as AppRoom)?.HandleGameEnded(isOnboarding);
 
     public virtual Task ShowAdAfterMatchIfCan() => Task.CompletedTask;
 
-    /// <summary>Leaves the match state for the menus (or the next onboarding game).</summary>
-    public virtual Task ChangeToMenus(bool onboarding)
+    /// <summary>Leaves the match state for the menus, or for the next onboarding game; nothing without an application root.</summary>
+    public virtual async Task ChangeToMenus(GameController controller, bool onboarding)
     {
-        InGameState = false;
-        return Task.CompletedTask;
+        if (AppCore.Core is not { } core)
+            return;
+        if (!onboarding)
+        {
+            await core.ChangeState(StateType.App, false);
+            return;
+        }
+        PlayerPrefsService.AdvanceOneOnboardingGame();
+        var change = core.ChangeToCorrectState(false);
+        await AppLoader.Load(change, "ChangeToCorrectState");
+        await change;
     }
 
     /// <summary>Hides the match's table view and paints the displays black.</summary>

@@ -1,4 +1,3 @@
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
@@ -88,6 +87,9 @@ public partial class GameController
     /// <summary>The engine's time: scaled waits and the time scale of a replay.</summary>
     public IMatchTime time = ImmediateMatchTime.Instance;
 
+    /// <summary>The limits the definition's scripts and formulas run under.</summary>
+    public ScriptBudget scriptBudget = ScriptBudget.Default;
+
     /// <summary>Raised with the loading bar's share while past actions are replayed.</summary>
     public event Action<float>? LoadingProgress;
 
@@ -124,6 +126,7 @@ public partial class GameController
         SetupData();
         SetupDisplays();
         SetupContainerBlocks();
+        gameGraphs.scopeEngine?.statsBlock?.SetupGameScore();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;
@@ -256,7 +259,7 @@ public partial class GameController
     /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
     public virtual void ReportException(Exception exception)
     {
-        AppAnalytics.LogException(exception).LogAndForget();
+        GameEndingRoutine.Services.ReportException(exception);
         ExceptionReported?.Invoke(exception);
     }
 
