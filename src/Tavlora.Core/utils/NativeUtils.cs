@@ -76,9 +76,7 @@ public static class NativeUtils
     }
 
     /// <summary>The per-loop state behind the static fronts (one set outside every loop).</summary>
-    private static DialogEvents DialogEventsOf => MainLoop.Current?.Item(static _ => new DialogEvents()) ?? DetachedDialogEvents;
-
-    private static readonly DialogEvents DetachedDialogEvents = new();
+    private static DialogEvents DialogEventsOf => MainLoop.Current?.Item(static _ => new DialogEvents()) ?? DetachedItems.Current.Item(static () => new DialogEvents());
 
     private sealed class DialogEvents
     {

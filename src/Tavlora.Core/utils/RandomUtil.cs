@@ -113,10 +113,8 @@ public static class RandomUtil
     /// <summary>Internal samples taken by the shared generator since it was made (for tests).</summary>
     internal static long SharedSamples => rng.Samples;
 
-    private static readonly SyncedState DetachedSyncedState = new();
-
     /// <summary>The per-loop generator (each device draws on its own loop's; one outside every loop).</summary>
-    private static SyncedState SyncedStateOf => MainLoop.Current?.Item(static _ => new SyncedState()) ?? DetachedSyncedState;
+    private static SyncedState SyncedStateOf => MainLoop.Current?.Item(static _ => new SyncedState()) ?? DetachedItems.Current.Item(static () => new SyncedState());
 
     private sealed class SyncedState
     {

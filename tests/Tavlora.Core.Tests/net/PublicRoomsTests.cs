@@ -27,6 +27,8 @@ public sealed class PublicRoomsTests
         harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
         var code = a.Connection.RoomCode!;
         var rooms = a.Room.OpenRooms;
+        // The host's own arrival refreshes the (public by default) listing; the test's listing comes after it.
+        harness.StepUntil(() => services.RoomListings!.Count > 0, "the new room's own listing");
 
         harness.Run(a, async () => { await rooms.MakeRoomPublic(null, true, "", "", ""); return true; });
         var listed = Assert.Single(harness.Run(a, () => rooms.GetAll(0, null)), r => r.roomId == code);

@@ -12,11 +12,11 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// Plain systems (<see cref="AppBaseSystem{T}"/>) are made on first use per device; the root object, the
 /// displays and the loading screen register here when they wake. Systems of the layers above the app shell
 /// keep their state in a holder of their own, made per device by <see cref="Scoped{T}"/>. Code that runs
-/// outside every loop (tools, tests without a loop) shares one detached device.
+/// outside every loop (tools, tests without a loop) shares one detached device, unless its flow isolated its
+/// own (<see cref="DetachedItems.Isolate"/>).
 /// </remarks>
 public sealed class AppDevice
 {
-    private static readonly AppDevice Detached = new(null);
     private readonly object _gate = new();
     private readonly Dictionary<Type, AppBaseSystem> _systems = [];
     private readonly Dictionary<Type, object> _scoped = [];
@@ -24,7 +24,7 @@ public sealed class AppDevice
     private AppDevice(MainLoop? loop) => Loop = loop;
 
     /// <summary>The device of the calling code's main loop; the detached device outside every loop.</summary>
-    public static AppDevice Current => MainLoop.Current is { } loop ? For(loop) : Detached;
+    public static AppDevice Current => MainLoop.Current is { } loop ? For(loop) : DetachedItems.Current.Item(static () => new AppDevice(null));
 
     /// <summary>The device that runs on <paramref name="loop"/>, made on first use.</summary>
     public static AppDevice For(MainLoop loop)
