@@ -28,8 +28,19 @@ public static partial class SerializerExtension
     private static readonly object CodecGate = new();
     private static IValueSlotCodec[] _codecs = [];
 
+    // Bytes all nested values of one outermost read may decode together; nested values are stored inside their
+    // parent, so honest data stays far below, while references that repeat a nested value cannot multiply work.
+    private const long ExpansionAllowance = 1 << 20;
+
     [ThreadStatic]
     private static int _nesting;
+
+    // The outermost read on this thread and what it may still decode (set and cleared by that read).
+    [ThreadStatic]
+    private static bool _expanding;
+
+    [ThreadStatic]
+    private static long _expansionLeft;
 
     static SerializerExtension() => RulesModelTypes.Register();
 

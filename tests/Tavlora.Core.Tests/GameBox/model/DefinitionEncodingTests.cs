@@ -130,10 +130,12 @@ public class DefinitionEncodingTests
                 copy.GetValue(world.Table, new ContextData(null) { PlayerId = "p2" }));
         }
 
+        // Contexts keep lists of value sources under a type tag; the tag is honoured in a slot that declares them.
         var listBytes = SerializerExtension.Serialize(sources, null);
-        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, null));
+        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, typeof(List<DataReference>)));
         Assert.Equal(sources.Count, list.Count);
         Assert.Equal(listBytes, SerializerExtension.Serialize(list, null));
+        Assert.Throws<NrbfTypeNotAllowedException>(() => SerializerExtension.Deserialize(listBytes, null));
     }
 
     [Theory]
