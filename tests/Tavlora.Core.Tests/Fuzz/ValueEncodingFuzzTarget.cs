@@ -41,6 +41,8 @@ public sealed class ValueEncodingFuzzTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds => _seeds;
 
+    public override IReadOnlyList<byte[]> Regressions => [.. MalformedValues.Cases.Values];
+
     public override FuzzOutcome Run(byte[] input)
     {
         var outcome = Decode(input, null);
