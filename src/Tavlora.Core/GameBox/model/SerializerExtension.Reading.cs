@@ -27,6 +27,11 @@ public static partial class SerializerExtension
         {
             _expanding = true;
             _expansionLeft = (long)data.Length * MaxNesting + ExpansionAllowance;
+            _expansionNesting = _nesting + 1;
+        }
+        else
+        {
+            Expand(data.Length);
         }
 
         try
@@ -34,11 +39,6 @@ public static partial class SerializerExtension
             Enter();
             try
             {
-                if ((_expansionLeft -= data.Length) < 0)
-                {
-                    throw new NrbfLimitException("An encoded value expands far past its own size.");
-                }
-
                 return Read(data, type);
             }
             finally
@@ -91,7 +91,19 @@ public static partial class SerializerExtension
 
     private static object? DefaultDeserialize(byte[]? data, Type? declared)
     {
-        object? root = NrbfCodec.Read(data);
+        if (data == null || data.Length == 0)
+        {
+            return null;
+        }
+
+        // The outermost stream's own arrays are bounded by the reader; nested ones also spend the budget.
+        bool nested = _expanding && _nesting > _expansionNesting;
+        object? root = NrbfReader.Read(data, out int slots);
+        if (nested)
+        {
+            Expand(slots);
+        }
+
         return root switch
         {
             Tuple<SerializedType, byte[]> tag => ReadTagged(tag.Item1, tag.Item2, declared),
@@ -119,6 +131,16 @@ public static partial class SerializerExtension
         }
 
         return Deserialize(bytes, named);
+    }
+
+    /// <summary>Spends the budget of the outermost read on this thread: bytes of nested values and the array slots
+    /// they make.</summary>
+    private static void Expand(long amount)
+    {
+        if ((_expansionLeft -= amount) < 0)
+        {
+            throw new NrbfLimitException("An encoded value expands far past its own size.");
+        }
     }
 
     private static bool IsDefinitionReference(Type type) =>

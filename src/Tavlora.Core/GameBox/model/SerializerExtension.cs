@@ -28,9 +28,10 @@ public static partial class SerializerExtension
     private static readonly object CodecGate = new();
     private static IValueSlotCodec[] _codecs = [];
 
-    // Bytes all nested values of one outermost read may decode together; nested values are stored inside their
-    // parent, so honest data stays far below, while references that repeat a nested value cannot multiply work.
-    private const long ExpansionAllowance = 1 << 20;
+    // What the nested values of one outermost read may decode together (their bytes and the array slots they
+    // make), beyond MaxNesting times its own size: nested values are stored inside their parent, so honest data
+    // stays far below, while references that repeat a nested value cannot multiply the work.
+    private const long ExpansionAllowance = 1 << 16;
 
     [ThreadStatic]
     private static int _nesting;
@@ -41,6 +42,9 @@ public static partial class SerializerExtension
 
     [ThreadStatic]
     private static long _expansionLeft;
+
+    [ThreadStatic]
+    private static int _expansionNesting;
 
     static SerializerExtension() => RulesModelTypes.Register();
 

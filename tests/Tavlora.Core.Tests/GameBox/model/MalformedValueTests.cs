@@ -56,6 +56,11 @@ public sealed class MalformedValueTests
 
         Assert.True(bytes.Length < 64 * 1024, $"{bytes.Length} bytes");
         Assert.Throws<NrbfLimitException>(() => SerializerExtension.Deserialize(bytes, typeof(List<List<List<int>>>)));
+        // A few bytes that make a long array of absent entries, repeated: the slots count as well as the bytes.
+        var absent = NrbfCodec.Write(new byte[]?[3000]);
+        var repeated = NrbfCodec.Write(Enumerable.Repeat(absent, 1000).ToArray());
+        Assert.True(repeated.Length < 8 * 1024, $"{repeated.Length} bytes");
+        Assert.Throws<NrbfLimitException>(() => SerializerExtension.Deserialize(repeated, typeof(List<List<int>>)));
         Assert.Equal(1000, Assert.IsType<List<int>>(SerializerExtension.Deserialize(
             NrbfCodec.Write(Enumerable.Repeat(SerializerExtension.Serialize(1, typeof(int)), 1000).ToArray()), typeof(List<int>))).Count);
     }
