@@ -143,6 +143,11 @@ public static partial class SerializerExtension
         }
     }
 
+    /// <summary>True when values may be decoded in a slot of <paramref name="type"/> that stored data names: a type
+    /// on the allow-list, a value source or a block or engine reference; a name-only type is never made.</summary>
+    internal static bool MayDecodeAsNamed(Type type) =>
+        NrbfTypeRegistry.IsAllowed(type) || NrbfTypeRegistry.IsSlotBuilt(type) || IsDefinitionReference(type);
+
     private static bool IsDefinitionReference(Type type) =>
         typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type);
 
