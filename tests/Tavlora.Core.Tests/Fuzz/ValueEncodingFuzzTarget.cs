@@ -150,18 +150,7 @@ public sealed class ValueEncodingFuzzTarget : FuzzTarget
     /// <summary>Value sources of every kind that needs no loaded game definition.</summary>
     internal static List<DataReference> ValueSources()
     {
-        var constant = new DataReference(typeof(int), "Rounds");
-        ((DataReference_Constant)constant.GetContext()).SetValueByte(4, typeof(int));
-
-        var list = new DataReference(typeof(List<int>), "Values");
-        var listConstant = (DataReference_Constant)list.GetContext();
-        for (var i = 1; i <= 2; i++)
-        {
-            var element = new DataReference(typeof(int), "E");
-            ((DataReference_Constant)element.GetContext()).SetValueByte(i, typeof(int));
-            listConstant.EnumerableList.Add(element);
-        }
-
+        var (constant, list) = Constants();
         var source = new DataReference(typeof(object), "Score");
         source.SetSelectedMacroContext("Source");
         var sourceContext = (DataReference_Source)source.GetContext();
@@ -189,5 +178,23 @@ public sealed class ValueEncodingFuzzTarget : FuzzTarget
         conditionContext.Results = [constant.Copy()!, list.Copy()!];
 
         return [constant, list, source, entity, expression, condition];
+    }
+
+    /// <summary>A constant 4 ("Rounds") and a constant list of 1, 2 and 3 ("Values").</summary>
+    internal static (DataReference Constant, DataReference List) Constants()
+    {
+        var constant = new DataReference(typeof(int), "Rounds");
+        ((DataReference_Constant)constant.GetContext()).SetValueByte(4, typeof(int));
+
+        var list = new DataReference(typeof(List<int>), "Values");
+        var listConstant = (DataReference_Constant)list.GetContext();
+        for (var i = 1; i <= 3; i++)
+        {
+            var element = new DataReference(typeof(int), "E");
+            ((DataReference_Constant)element.GetContext()).SetValueByte(i, typeof(int));
+            listConstant.EnumerableList.Add(element);
+        }
+
+        return (constant, list);
     }
 }

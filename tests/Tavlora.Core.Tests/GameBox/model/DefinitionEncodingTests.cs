@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.Fuzz;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 
@@ -201,17 +202,7 @@ public class DefinitionEncodingTests
 
     internal static List<DataReference> BuildSources(RulesWorld world)
     {
-        var constant = new DataReference(typeof(int), "Rounds");
-        ((DataReference_Constant)constant.GetContext()).SetValueByte(4, typeof(int));
-
-        var list = new DataReference(typeof(List<int>), "Values");
-        var listConstant = (DataReference_Constant)list.GetContext();
-        for (var i = 1; i <= 3; i++)
-        {
-            var element = new DataReference(typeof(int), "E");
-            ((DataReference_Constant)element.GetContext()).SetValueByte(i, typeof(int));
-            listConstant.EnumerableList.Add(element);
-        }
+        var (constant, list) = ValueEncodingFuzzTarget.Constants();
 
         var source = new DataReference(typeof(object), "Score");
         source.SetSelectedMacroContext("Source");
