@@ -24,7 +24,6 @@ public sealed class RelayFrameFuzzTarget : FuzzTarget
     private readonly byte[] _buffer = new byte[64 * 1024];
     private int _reports;
     private string? _failure;
-    private long _runs;
 
     public RelayFrameFuzzTarget()
     {
@@ -70,9 +69,13 @@ public sealed class RelayFrameFuzzTarget : FuzzTarget
 
         if (Interlocked.Exchange(ref _failure, null) is { } failed)
             throw new InvalidOperationException(failed);
-        if (++_runs % 250 == 0)
-            Probe();
         return Volatile.Read(ref _reports) != reportsBefore ? FuzzOutcome.Refused : FuzzOutcome.Accepted;
+    }
+
+    public override void AfterInput(long index)
+    {
+        if (index % 250 == 249)
+            Probe();
     }
 
     /// <summary>A fresh device joins a room and is established.</summary>

@@ -26,6 +26,11 @@ public abstract class FuzzTarget : IDisposable
     /// <summary>True when the decoder runs on other threads, so allocation is counted process-wide.</summary>
     public virtual bool CountsAllThreads => false;
 
+    /// <summary>Runs between inputs, outside the figures of either (a health check, say).</summary>
+    public virtual void AfterInput(long index)
+    {
+    }
+
     /// <summary>Feeds one input.</summary>
     public abstract FuzzOutcome Run(byte[] input);
 

@@ -61,7 +61,9 @@ public static class Fuzzer
         {
             var start = pool[random.Next(pool.Count)];
             var input = mutator.Mutate(start, pool);
-            if (Feed(target, report, input) == FuzzOutcome.Accepted && input.Length < 1 << 16)
+            var outcome = Feed(target, report, input);
+            target.AfterInput(i);
+            if (outcome == FuzzOutcome.Accepted && input.Length < 1 << 16)
             {
                 if (pool.Count < seeds.Count + PoolSize)
                     pool.Add(input);
