@@ -7,7 +7,8 @@ namespace Tavlora.Core.Tests.Fuzz;
 
 /// <summary>The published-sheet reader on localisation sheets: a sheet either gives its rows (each with a key) or
 /// none when its header has no key column; it never throws.</summary>
-/// <remarks>Reading a sheet records its languages in the stored copy, so runs go in a device folder of their own.</remarks>
+/// <remarks>Reading a sheet records its languages in the stored copy in the background, so runs go in a device
+/// folder of their own, and the end of a run waits for those saves.</remarks>
 public sealed class SheetFuzzTarget : FuzzTarget
 {
     private readonly List<byte[]> _seeds =
@@ -39,4 +40,13 @@ public sealed class SheetFuzzTarget : FuzzTarget
 
         return FuzzOutcome.Accepted;
     }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Saves take their turns in order: once this one is written, the languages of every sheet read are too.
+        if (disposing)
+            AppFiles.SaveOnPersistentFile(new SheetFuzzDone()).GetAwaiter().GetResult();
+    }
+
+    private sealed class SheetFuzzDone;
 }
