@@ -55,6 +55,7 @@ public static class Fuzzer
         var random = new Random(seed ^ 0x5EED);
         var seeds = target.Seeds;
         var pool = new List<byte[]>(seeds);
+        WarmUp(target, seeds);
         foreach (var input in target.Regressions.Concat(seeds))
             Feed(target, report, input);
         for (long i = 0; i < inputs; i++)
@@ -72,6 +73,22 @@ public static class Fuzzer
             }
         }
         return report;
+    }
+
+    /// <summary>One untimed pass over the seeds, so that first-use costs do not pass for the slowest input.</summary>
+    private static void WarmUp(FuzzTarget target, IReadOnlyList<byte[]> seeds)
+    {
+        foreach (var input in seeds)
+        {
+            try
+            {
+                target.Run(input);
+            }
+            catch (Exception)
+            {
+                // Counted when the seed is fed for real.
+            }
+        }
     }
 
     private static FuzzOutcome? Feed(FuzzTarget target, FuzzReport report, byte[] input)
