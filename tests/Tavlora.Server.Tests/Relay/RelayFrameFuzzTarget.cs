@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Tavlora.Core.Net.Tavnet;
@@ -36,6 +37,7 @@ public sealed class RelayFrameFuzzTarget : FuzzTarget
         _seeds.Add(Frames(new ToServer_JoinRoom("WXYZ"), new ToServer_JoinRoom("WXYZ"), new ToServer_SendMessage([])));
         _seeds.Add(Frames(new ToServer_SendMessage(message), new ToServer_JoinRoom(new string('K', 64))));
         _seeds.Add(Frames(new ToServer_JoinRoom("ABCD"), new ToServer_LeaveRoom(), new ToServer_JoinRoom("EFGH"), new ToServer_ConnectionPause()));
+        _seeds.Add(Frames(new ToServer_QueryRoom("ABCD"), new ToServer_JoinRoom("ABCD"), new ToServer_QueryRoom("ABCD")));
     }
 
     public override string Name => "relay frame reader";
@@ -92,7 +94,7 @@ public sealed class RelayFrameFuzzTarget : FuzzTarget
             frames.AddRange(_buffer.AsSpan(0, read).ToArray());
             for (var at = 0; at + Protocol.LengthSize <= frames.Count;)
             {
-                var length = BitConverter.ToInt32(frames.GetRange(at, 4).ToArray());
+                var length = BinaryPrimitives.ReadInt32LittleEndian(frames.GetRange(at, 4).ToArray());
                 if (at + Protocol.LengthSize + length > frames.Count)
                     break;
                 if (Protocol.PeekType(frames.GetRange(at + 4, length).ToArray()) == PacketType.ToClient_Stablished)
