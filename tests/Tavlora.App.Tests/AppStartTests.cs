@@ -3,6 +3,7 @@ using Tavlora.Core.Net.Tavnet;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Loop;
 using Tavlora.Server;
+using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
 
@@ -28,38 +29,15 @@ public sealed class AppStartTests
 
         var code = "T" + Guid.NewGuid().ToString("N")[..3].ToUpperInvariant();
         var joined = pump.Run(() => link.ConnectRoom(code));
-        StepUntil(pump, () => joined.IsCompleted, "the app's link to join");
+        pump.StepUntil(() => joined.IsCompleted, "the app's link to join");
         using (var other = new Manager(settings.Relay.Address, port))
         {
             await other.ConnectRoom(code);
             other.SendRpc([1, 2, 3]);
-            StepUntil(pump, () => calls.Exists(c => c.Event == "message"), "the other device's message");
+            pump.StepUntil(() => calls.Exists(c => c.Event == "message"), "the other device's message");
         }
-        StepUntil(pump, () => calls.Exists(c => c.Event == "player left"), "the other device to leave");
+        pump.StepUntil(() => calls.Exists(c => c.Event == "player left"), "the other device to leave");
 
         Assert.All(calls, c => Assert.True(c.OnLoop, c.Event + " ran off the device's loop"));
-    }
-
-    private static void StepUntil(FramePump pump, Func<bool> done, string what)
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        using var posted = new SemaphoreSlim(0);
-        void Wake() => posted.Release();
-        pump.Loop.SynchronizationContext.Posted += Wake;
-        try
-        {
-            while (!done())
-            {
-                if (limit.IsCancellationRequested)
-                    throw new TimeoutException("Timed out waiting for " + what);
-                pump.Step();
-                if (pump.Loop.SynchronizationContext.PendingCount == 0)
-                    posted.Wait(TimeSpan.FromMilliseconds(50));
-            }
-        }
-        finally
-        {
-            pump.Loop.SynchronizationContext.Posted -= Wake;
-        }
     }
 }
