@@ -19,7 +19,7 @@ public sealed partial class MainLoop
     private static MainLoop? _primary;
 
     private readonly object _handlersGate = new();
-    private readonly Dictionary<Type, object> _items = [];
+    private readonly ItemStore _items = new();
     private readonly List<PhaseHandler>[] _handlers;
     private readonly PhaseHandler[][] _snapshots;
     private long _handlerSequence;
@@ -116,14 +116,7 @@ public sealed partial class MainLoop
         where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        lock (_items)
-        {
-            if (_items.TryGetValue(typeof(T), out var item))
-                return (T)item;
-            var made = create(this);
-            _items[typeof(T)] = made;
-            return made;
-        }
+        return _items.Item(() => create(this));
     }
 
     /// <summary>
