@@ -58,7 +58,7 @@ public sealed class ServerHostTests
         var (code, output, error) = await RunAsync(["--help"]);
 
         Assert.Equal((0, ""), (code, error));
-        foreach (var line in new[] { "--Relay:Port", "--Relay:DirectoryPath", "--Http:Urls", "--RunRelay", "--RunFunctions" })
+        foreach (var line in new[] { "--Relay:Port", "--Relay:Redis", "--Relay:IdleTimeout", "--Http:Urls", "--RunRelay", "--RunFunctions" })
             Assert.Contains(line, output, StringComparison.Ordinal);
         Assert.Matches(@"--Relay:Port\s+3000", output);
     }
