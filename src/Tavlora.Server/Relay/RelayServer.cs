@@ -290,7 +290,7 @@ public sealed class RelayServer : IAsyncDisposable
         try
         {
             await _announced;
-            owner = await Directory.ClaimAsync(code);
+            owner = await ClaimLiveAsync(code);
         }
         catch (Exception failure)
         {
@@ -304,11 +304,59 @@ public sealed class RelayServer : IAsyncDisposable
             Answer(peer, TryAdd(peer, code, create: true)!.Value);
     }
 
+    /// <summary>
+    /// Claims the room; when the directory names an instance that takes no connections (it died and its lease has
+    /// not run out yet), waits for the lease to run out rather than send the device to it, then claims again.
+    /// </summary>
+    private async Task<string> ClaimLiveAsync(string code)
+    {
+        var owner = await Directory.ClaimAsync(code);
+        var started = Time.GetTimestamp();
+        while (!string.Equals(owner, _self, StringComparison.Ordinal) && !await AnswersAsync(owner))
+        {
+            if (Time.GetElapsedTime(started) > Settings.LeaseTime * 2)
+                break;
+            await Task.Delay(Settings.LeaseTime / 4, Time, _stopping.Token);
+            owner = await Directory.ClaimAsync(code);
+        }
+        return owner;
+    }
+
+    /// <summary>Whether the instance of the endpoint takes connections.</summary>
+    private async Task<bool> AnswersAsync(string endpoint)
+    {
+        if (!TrySplit(endpoint, out var host, out var port))
+            return false;
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, Settings.LeaseTime.Ticks / 4)), Time);
+        try
+        {
+            await client.ConnectAsync(host, port, timeout.Token);
+            return true;
+        }
+        catch (Exception failure) when (failure is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TrySplit(string endpoint, out string host, out int port)
+    {
+        var colon = endpoint.LastIndexOf(':');
+        host = colon > 0 ? endpoint[..colon] : "";
+        port = 0;
+        return colon > 0 && int.TryParse(endpoint.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
+               && port is > 0 and <= 65535;
+    }
+
     /// <summary>Adds the device to the room served here (creating it when asked); null when there is no such room.</summary>
     private bool? TryAdd(RelayPeer peer, string code, bool create)
     {
         lock (_roomsGate)
         {
+            // A device that went away while the directory answered stays out (its leave has already run).
+            if (peer.IsClosed)
+                return true;
             if (!_rooms.TryGetValue(code, out var room))
             {
                 if (!create)
@@ -337,14 +385,13 @@ public sealed class RelayServer : IAsyncDisposable
 
     private void Redirect(RelayPeer peer, string owner)
     {
-        var colon = owner.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(owner.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port))
+        if (!TrySplit(owner, out var host, out var port))
         {
             Log.Warning("[RELAY] The room directory names no usable instance: " + owner);
             peer.SendDisconnectAndClose();
             return;
         }
-        peer.Enqueue(Protocol.Frame(new ToClient_RedirectServer(owner[..colon], port)));
+        peer.Enqueue(Protocol.Frame(new ToClient_RedirectServer(host, port)));
     }
 
     private void Broadcast(RelayPeer peer, byte[] packet)

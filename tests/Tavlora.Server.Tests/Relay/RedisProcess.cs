@@ -93,7 +93,8 @@ internal sealed class RedisProcess : IDisposable
         return false;
     }
 
-    private static int FreePort()
+    /// <summary>A loopback port that nothing listens on at the moment.</summary>
+    public static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
