@@ -121,8 +121,7 @@ public static class ServerHost
             Console.Error.WriteLine("Usage: connection-test [host] [port]");
             return 2;
         }
-        ConnectionTest.Run(Console.In, Console.Out, host, port);
-        return 0;
+        return ConnectionTest.Run(Console.In, Console.Out, host, port);
     }
 
     private sealed class LocalServicesHostedService(ServerSettings settings) : IHostedService

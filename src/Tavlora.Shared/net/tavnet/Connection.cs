@@ -34,6 +34,7 @@ public sealed class Connection
     private readonly Queue<byte[]> _unackedMessages = new();
     private readonly WaitAcks _waitAcks;
     private volatile bool _disconnected;
+    private volatile bool _connected;
 
     /// <summary>Creates the connection and starts connecting at once; returns without waiting for the socket.</summary>
     public Connection(string address, int port, WaitAcks waitAcks, Action<Connection, byte[]> onMessageReceived,
@@ -48,6 +49,9 @@ public sealed class Connection
         _onDisconnected = onDisconnected;
         new Thread(ConnectAndListen) { IsBackground = true, Name = "Tavnet connection" }.Start();
     }
+
+    /// <summary>True once the socket is connected to the relay (it stays true after a disconnection).</summary>
+    public bool IsConnected => _connected;
 
     /// <summary>Called with the packet bytes of every frame read, on the listening thread.</summary>
     public Action<Connection, byte[]> OnMessageReceived { get; }
@@ -150,6 +154,7 @@ public sealed class Connection
             client.ReceiveBufferSize = SocketBufferSize;
             client.SendBufferSize = SocketBufferSize;
             var stream = client.GetStream();
+            _connected = true;
             new Thread(() => SendLoop(stream)) { IsBackground = true, Name = "Tavnet send" }.Start();
             Listen(stream);
         }

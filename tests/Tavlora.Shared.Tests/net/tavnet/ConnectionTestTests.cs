@@ -48,6 +48,47 @@ public sealed class ConnectionTestTests
     }
 
     [Fact]
+    public async Task Without_a_relay_it_says_it_cannot_connect_and_ends()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var input = new LineFeed();
+        var output = new LockedWriter();
+
+        var code = await Task.Factory.StartNew(() => ConnectionTest.Run(input, output, "127.0.0.1", port),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).WaitAsync(ScriptedRelay.Patience);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"cannot connect to 127.0.0.1:{port}", output.ToString().Trim());
+    }
+
+    [Fact]
+    public async Task A_redirect_to_the_rooms_instance_is_followed_and_the_join_sent_there()
+    {
+        using var entry = new ScriptedRelay();
+        using var owner = new ScriptedRelay();
+        using var input = new LineFeed();
+        var output = new LockedWriter();
+        var run = Task.Factory.StartNew(() => ConnectionTest.Run(input, output, "127.0.0.1", entry.Port),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var first = await entry.AcceptAsync();
+
+        input.Add("1", "QK7D");
+        Assert.Equal("QK7D", (await first.ExpectAsync<ToServer_JoinRoom>()).roomCode);
+        await first.SendAsync(new ToClient_RedirectServer("127.0.0.1", owner.Port));
+        var second = await owner.AcceptAsync();
+        Assert.Equal("QK7D", (await second.ExpectAsync<ToServer_JoinRoom>()).roomCode);
+        input.Add("3", "there");
+        Assert.Equal("there"u8.ToArray(), (await second.ExpectAsync<ToServer_SendMessage>()).data);
+        input.Add("4");
+
+        Assert.Equal(0, await run.WaitAsync(ScriptedRelay.Patience));
+        Assert.Contains($"Following the redirect to 127.0.0.1:{owner.Port}", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Disconnect_has_reported_the_disconnection_when_it_returns()
     {
         // The listening thread, woken by the close, races the caller for the report; the caller must win.
