@@ -72,7 +72,7 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>Open device connections.</summary>
     public int ConnectionCount => _peers.Count;
 
-    private IRoomDirectory Directory => _directory ?? throw new InvalidOperationException("The relay is not started.");
+    private IRoomDirectory RoomDirectory => _directory ?? throw new InvalidOperationException("The relay is not started.");
 
     /// <summary>Starts listening; returns once the port is bound (and the shared room directory is reached).</summary>
     public void Start()
@@ -146,7 +146,7 @@ public sealed class RelayServer : IAsyncDisposable
         }
         foreach (var peer in _peers.Values.ToArray())
             peer.Close();
-        await Directory.DisposeAsync();
+        await RoomDirectory.DisposeAsync();
         Log.Info("[RELAY] Stopped");
     }
 
@@ -197,7 +197,7 @@ public sealed class RelayServer : IAsyncDisposable
                     return room.Count > 0;
             }
         }
-        return await Directory.OwnerAsync(code) is { } owner && !string.Equals(owner, _self, StringComparison.Ordinal);
+        return await RoomDirectory.OwnerAsync(code) is { } owner && !string.Equals(owner, _self, StringComparison.Ordinal);
     }
 
     /// <summary>Cuts one device's connection without a word, as a failing network does; false when no such device.</summary>
@@ -240,7 +240,7 @@ public sealed class RelayServer : IAsyncDisposable
     {
         try
         {
-            await Directory.ReleaseAsync(code);
+            await RoomDirectory.ReleaseAsync(code);
         }
         catch (Exception failure)
         {
@@ -310,14 +310,14 @@ public sealed class RelayServer : IAsyncDisposable
     /// </summary>
     private async Task<string> ClaimLiveAsync(string code)
     {
-        var owner = await Directory.ClaimAsync(code);
+        var owner = await RoomDirectory.ClaimAsync(code);
         var started = Time.GetTimestamp();
         while (!string.Equals(owner, _self, StringComparison.Ordinal) && !await AnswersAsync(owner))
         {
             if (Time.GetElapsedTime(started) > Settings.LeaseTime * 2)
                 break;
             await Task.Delay(Settings.LeaseTime / 4, Time, _stopping.Token);
-            owner = await Directory.ClaimAsync(code);
+            owner = await RoomDirectory.ClaimAsync(code);
         }
         return owner;
     }
@@ -536,7 +536,7 @@ public sealed class RelayServer : IAsyncDisposable
             var attempt = Time.GetTimestamp();
             try
             {
-                var lost = await Directory.RenewAsync(codes);
+                var lost = await RoomDirectory.RenewAsync(codes);
                 renewed = attempt;
                 if (failing)
                     Log.Info("[RELAY] The room directory is reachable again");

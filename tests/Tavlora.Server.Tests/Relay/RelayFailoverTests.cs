@@ -14,11 +14,11 @@ public sealed class RelayFailoverTests
     [Fact]
     public async Task Killing_the_room_s_instance_leaves_every_device_on_one_live_instance_with_the_same_match()
     {
-        using var redis = await RedisProcess.StartAsync();
+        using var redis = await LoopbackProcess.StartRedisAsync();
         string[] settings = ["--Relay:Redis=" + redis.EndPoint, "--Relay:LeaseTime=00:00:01.5"];
-        using var doomed = await RelayProcess.StartAsync(settings);
-        using var second = await RelayProcess.StartAsync(settings);
-        using var third = await RelayProcess.StartAsync(settings);
+        using var doomed = await LoopbackProcess.StartRelayAsync(settings);
+        using var second = await LoopbackProcess.StartRelayAsync(settings);
+        using var third = await LoopbackProcess.StartRelayAsync(settings);
 
         // The room starts on the instance that dies; the devices come in through the two others.
         // (Kept open: closing it would withdraw the doomed instance's announcement.)

@@ -112,7 +112,7 @@ public sealed class RelayLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_device_sent_to_another_instance_joins_the_room_there()
     {
-        using var redis = await RedisProcess.StartAsync();
+        using var redis = await LoopbackProcess.StartRedisAsync();
         try
         {
             var home = _relays.Start(s => s.Redis = redis.EndPoint);

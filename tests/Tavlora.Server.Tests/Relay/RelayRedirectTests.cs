@@ -7,9 +7,9 @@ namespace Tavlora.Server.Tests.Relay;
 public sealed class RelayRedirectTests : IAsyncLifetime
 {
     private readonly RelayFixture _relays = new();
-    private RedisProcess _redis = null!;
+    private LoopbackProcess _redis = null!;
 
-    public async Task InitializeAsync() => _redis = await RedisProcess.StartAsync();
+    public async Task InitializeAsync() => _redis = await LoopbackProcess.StartRedisAsync();
 
     public async Task DisposeAsync()
     {
