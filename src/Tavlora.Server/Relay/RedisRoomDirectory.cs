@@ -82,7 +82,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         ArgumentException.ThrowIfNullOrEmpty(settings.Redis);
         if (settings.LeaseTime < TimeSpan.FromMilliseconds(300))
             throw new ArgumentOutOfRangeException(nameof(settings), "The lease time must be at least 300 ms.");
-        var options = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ClientName = "tavlora-relay" };
+        // A call must fail well inside a lease, so that an instance cut off from Redis ends its rooms in time.
+        var callTimeout = (int)Math.Max(100, settings.LeaseTime.TotalMilliseconds / 3);
+        var options = new ConfigurationOptions
+        {
+            AbortOnConnectFail = true,
+            ConnectTimeout = 5000,
+            AsyncTimeout = callTimeout,
+            SyncTimeout = callTimeout,
+            ClientName = "tavlora-relay",
+        };
         foreach (var endpoint in settings.Redis.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             options.EndPoints.Add(endpoint);
         if (!string.IsNullOrEmpty(settings.RedisUser))

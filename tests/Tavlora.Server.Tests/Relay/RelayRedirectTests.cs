@@ -112,4 +112,30 @@ public sealed class RelayRedirectTests : IAsyncLifetime
         await dead.ReleaseAsync("LOST");
         Assert.Equal("10.0.0.2:3000", await dead.ClaimAsync("LOST"));
     }
+
+    [Fact]
+    public async Task A_room_ends_here_when_another_instance_holds_it_or_the_directory_is_out_of_reach()
+    {
+        var lease = TimeSpan.FromMilliseconds(900);
+        var relay = Start(s => s.LeaseTime = lease);
+        await using var moved = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var stranded = await RawRelayClient.ConnectAsync(relay.Port);
+        await moved.JoinAsync("MOVE");
+        await stranded.JoinAsync("KEEP");
+
+        // Another instance took the room over (as after a pause longer than the lease).
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_redis.EndPoint))
+        {
+            var other = "10.0.0.9:3000";
+            await redis.GetDatabase().StringSetAsync("tavlora:relay:instance:" + other, other);
+            await redis.GetDatabase().StringSetAsync("tavlora:relay:room:MOVE", other);
+        }
+        Assert.True(await moved.IsClosedByRelayAsync());
+        Assert.Equal(1, relay.RoomCount);
+
+        // Without the directory the lease cannot be kept: the room ends before another instance could take it.
+        _redis.Kill();
+        Assert.True(await stranded.IsClosedByRelayAsync());
+        Assert.Equal(0, relay.RoomCount);
+    }
 }
