@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
@@ -107,36 +108,62 @@ internal static class Program
         window.Loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
         window.Loop.Scenes.Load(StartScene.Name);
         window.Loop.Quitting += static () => AppCore.Core?.OnApplicationQuit();
+        // Ctrl+C and SIGTERM close the application as its window's close button does.
+        var loop = window.Loop;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        void Quit(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            loop.RequestQuit();
+        }
 
         var ran = 0;
         var menuFrames = 0;
-        while (!window.ShouldClose && (frames == 0 || ran < frames))
+        var shotTaken = false;
+        try
         {
-            if (screenshot != null && ran == frames - 1)
+            while (!window.ShouldClose && (frames == 0 || ran < frames))
             {
-                var shot = window.SaveScreenshotAsync(screenshot);
-                window.RunFrame();
-                if (!shot.IsCompletedSuccessfully)
-                    throw new IOException($"The screenshot could not be written to {screenshot} ({shot.Status}).", shot.Exception?.InnerException);
+                if (screenshot != null && ran == frames - 1)
+                {
+                    TakeScreenshot(window, screenshot);
+                    shotTaken = true;
+                }
+                else
+                {
+                    window.RunFrame();
+                }
+                ran++;
+                if (untilMenu && MenuIsOpen() && ++menuFrames > 3)
+                {
+                    Log.Info("The menu is open");
+                    if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
+                        Log.Info("Shown: " + shown.ShownSubtitle);
+                    if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
+                        Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
+                    break;
+                }
             }
-            else
-            {
-                window.RunFrame();
-            }
-            ran++;
-            if (untilMenu && MenuIsOpen() && ++menuFrames > 3)
-            {
-                Log.Info("The menu is open");
-                if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
-                    Log.Info("Shown: " + shown.ShownSubtitle);
-                if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
-                    Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
-                AppCore.Core?.OnApplicationQuit();
-                return 0;
-            }
+            // Without a frame count the screenshot is of the last frame before the application closes.
+            if (screenshot != null && !shotTaken && !window.IsDisposed)
+                TakeScreenshot(window, screenshot);
+            AppCore.Core?.OnApplicationQuit();
+            return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
-        AppCore.Core?.OnApplicationQuit();
-        return untilMenu ? 3 : 0;
+        finally
+        {
+            DeviceSettings.Default.Save();
+        }
+    }
+
+    private static void TakeScreenshot(WindowHost window, string path)
+    {
+        var shot = window.SaveScreenshotAsync(path);
+        window.RunFrame();
+        if (!shot.IsCompletedSuccessfully)
+            throw new IOException($"The screenshot could not be written to {path} ({shot.Status}).", shot.Exception?.InnerException);
+        Log.Info("Screenshot written to " + path);
     }
 
     private static bool MenuIsOpen() =>
