@@ -65,8 +65,11 @@ public sealed class RelaySettings
     /// <summary>How long a new connection may take to join a room (or ask about one) before it is closed.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>How long a connection may send nothing at all before it is closed.</summary>
-    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(5);
+    /// <summary>
+    /// How long a connection may send nothing at all before it is closed. Devices send no keep-alive, and a quiet
+    /// lobby or a paused device says nothing for long, so the default is generous.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
     /// <summary>How long a stop waits for the devices' last frames to be written.</summary>
     public TimeSpan StopGrace { get; set; } = TimeSpan.FromSeconds(2);
