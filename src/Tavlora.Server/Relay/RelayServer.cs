@@ -230,6 +230,9 @@ public sealed class RelayServer : IAsyncDisposable
                 if (room.Count > 0)
                     return;
             }
+            // A room ended here (held elsewhere now) is no longer listed, and a new one of its code is not this one.
+            if (!_rooms.TryGetValue(room.Code, out var listed) || listed != room)
+                return;
             _rooms.Remove(room.Code);
         }
         // Outside the lock: a directory shared over the network is slow next to a room's traffic.
@@ -561,13 +564,16 @@ public sealed class RelayServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Cuts the connections of a room served here, so that its devices reconnect to where it lives now.</summary>
+    /// <summary>
+    /// Ends a room served here: no device joins it any more, and its devices' connections are cut, so that they
+    /// reconnect to where it lives now.
+    /// </summary>
     private void EndRoom(string code)
     {
         RelayPeer[] members;
         lock (_roomsGate)
         {
-            if (!_rooms.TryGetValue(code, out var room))
+            if (!_rooms.Remove(code, out var room))
                 return;
             lock (room.Gate)
                 members = room.Members();
