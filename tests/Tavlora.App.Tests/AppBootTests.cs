@@ -61,11 +61,13 @@ public sealed class AppBootTests
         try
         {
             // Before, the in-process web host took the signal and waited for a main loop that never returned.
-            var (exitCode, output) = AppProcess.Run(home, TimeSpan.FromSeconds(90), ("State App started", signal), "--screenshot", shot);
-            var signalled = output.IndexOf("(sent " + signal + ")", StringComparison.Ordinal);
+            using var app = AppProcess.Start(home, null, "--screenshot", shot);
+            Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(60)), app.Output);
+            var signalled = app.Output.Length;
+            app.Signal(signal);
+            var (exitCode, output) = app.WaitForExit(TimeSpan.FromSeconds(30));
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-            Assert.True(signalled >= 0, output);
             Assert.Contains("[RELAY] Stopped", output[signalled..], StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(home, "persistent", "settings.json")), "the settings were saved");
             Assert.True(new FileInfo(shot).Length > 0, "the screenshot of the last frame was written");
