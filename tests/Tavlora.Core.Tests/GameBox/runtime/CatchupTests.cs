@@ -39,7 +39,7 @@ public sealed class EvenTotal : ConditionNode
         Controller?.data is { } data && data.Contains("total") && data.GetValue<int>("total") % 2 == 0;
 }
 
-public class CatchupTests
+public partial class CatchupTests
 {
     private static int _games;
 
