@@ -297,7 +297,9 @@ internal sealed class RelayPeer
                     _tokens -= 1;
                     return;
                 }
-                await Task.Delay(TimeSpan.FromSeconds((1 - _tokens) / rate), server.Time, token);
+                // Timers count whole milliseconds: a shorter wait would end at once and turn the loop into a spin.
+                var wait = Math.Max(1, Math.Ceiling((1 - _tokens) / rate * 1000));
+                await Task.Delay(TimeSpan.FromMilliseconds(wait), server.Time, token);
             }
         }
     }

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Tavlora.Core.Net.Tavnet;
+
+namespace Tavlora.Server.Tests.Relay;
+
+/// <summary>One connection's reader, writer, queue bounds and pacing, over real loopback sockets.</summary>
+public sealed class RelayPeerTests : IAsyncLifetime
+{
+    private readonly RelayFixture _relays = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _relays.DisposeAsync();
+
+    /// <summary>The system clock, moved on by hand when a test jumps ahead, counting every read.</summary>
+    private sealed class JumpingTime : TimeProvider
+    {
+        private long _offset;
+        private int _reads;
+
+        public int Reads => Volatile.Read(ref _reads);
+
+        public void Jump(TimeSpan span) => Interlocked.Add(ref _offset, (long)(span.TotalSeconds * TimestampFrequency));
+
+        public void ResetReads() => Interlocked.Exchange(ref _reads, 0);
+
+        public override long GetTimestamp()
+        {
+            Interlocked.Increment(ref _reads);
+            return base.GetTimestamp() + Interlocked.Read(ref _offset);
+        }
+    }
+
+    private static byte[] Frames(IEnumerable<byte[]> messages) =>
+        [.. messages.SelectMany(m => Protocol.Frame(new ToServer_SendMessage(Lz4Envelope.Wrap(m))))];
+
+    private static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public async Task The_queue_bounds_count_only_what_waits_so_steady_traffic_far_past_them_flows()
+    {
+        var relay = _relays.Start(s =>
+        {
+            s.MaxQueuedBytes = 64 * 1024;
+            s.MaxQueuedFrames = 40;
+        });
+        await using var talker = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var listener = await RawRelayClient.ConnectAsync(relay.Port);
+        await talker.JoinAsync("FLOW");
+        await listener.JoinAsync("FLOW");
+
+        // 200 messages of 2 KB: six times the byte bound and five times the frame bound in all.
+        for (var i = 0; i < 200; i++)
+        {
+            var message = Noise(2048, i);
+            await talker.SendMessageAsync(message);
+            Assert.Equal(message, await talker.ReceiveMessageAsync());
+            Assert.Equal(message, await listener.ReceiveMessageAsync());
+        }
+        Assert.Equal(2, relay.ConnectionCount);
+    }
+
+    [Fact]
+    public async Task A_fast_sender_is_paced_its_burst_stays_capped_after_a_quiet_spell_and_its_wait_does_not_spin()
+    {
+        var time = new JumpingTime();
+        var relay = _relays.Start(s =>
+        {
+            s.MaxFramesPerSecond = 20;
+            s.FrameBurst = 2;
+        }, time: time);
+        await using var device = await RawRelayClient.ConnectAsync(relay.Port);
+        await device.JoinAsync("PACE");
+        // A long quiet spell: without the cap, the bucket would now hold thousands of frames.
+        time.Jump(TimeSpan.FromMinutes(10));
+        time.ResetReads();
+
+        var watch = Stopwatch.StartNew();
+        await device.SendRawAsync(Frames(Enumerable.Range(0, 12).Select(i => new[] { (byte)i })));
+        for (var i = 0; i < 12; i++)
+            Assert.Equal([(byte)i], await device.ReceiveMessageAsync());
+        watch.Stop();
+
+        // Two frames pass at once, the other ten at 20 a second: at least half a second.
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.4), "12 frames took only " + watch.Elapsed);
+        // Each held frame waits for its token on a timer: a few clock reads per frame, not a busy loop.
+        Assert.True(time.Reads < 200, time.Reads + " clock reads for 12 frames");
+    }
+
+    [Fact]
+    public async Task Large_frames_and_many_small_ones_past_a_write_batch_arrive_whole_and_in_order()
+    {
+        var relay = _relays.Start();
+        await using var sender = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var peer = await RawRelayClient.ConnectAsync(relay.Port);
+        await sender.JoinAsync("BULK");
+        await peer.JoinAsync("BULK");
+
+        // Past the 16 KB write batch and around the reader's first 64 KB buffer and its doubling to 128 KB.
+        var large = new[] { 20_000, 65_530, 65_536, 100_000, 131_000 }.Select(Noise).ToList();
+        var small = Enumerable.Range(0, 1500).Select(i => Noise(30, i)).ToList();
+        List<byte[]> sent = [.. large, .. small, [0xEE]];
+        await sender.SendRawAsync(Frames(sent));
+
+        foreach (var message in sent)
+            Assert.Equal(message, await peer.ReceiveMessageAsync());
+        foreach (var message in sent)
+            Assert.Equal(message, await sender.ReceiveMessageAsync());
+        Assert.Equal(2, relay.ConnectionCount);
+    }
+
+    [Fact]
+    public async Task A_device_that_goes_away_in_the_middle_of_a_frame_leaves_its_room()
+    {
+        var relay = _relays.Start();
+        var leaving = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var stays = await RawRelayClient.ConnectAsync(relay.Port);
+        await leaving.JoinAsync("HALF");
+        await stays.JoinAsync("HALF");
+
+        var frame = Protocol.Frame(new ToServer_SendMessage(Lz4Envelope.Wrap(Noise(1000, 1))));
+        await leaving.SendRawAsync(frame[..10]);
+        await leaving.DisposeAsync();
+
+        Assert.Equal(1, (await stays.ExpectAsync<ToClient_PeerDisconnected>()).clientId);
+        Assert.Equal(1, relay.ConnectionCount);
+    }
+
+    [Fact]
+    public async Task A_device_the_relay_is_disconnecting_has_nothing_more_relayed()
+    {
+        var relay = _relays.Start(s => s.MaxRoomSize = 1);
+        await using var member = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var listener = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var refused = await RawRelayClient.ConnectAsync(relay.Port);
+        await member.JoinAsync("FULL");
+        await listener.JoinAsync("OPEN");
+        await listener.ExpectAsync<ToClient_Ack>(skipAcks: false);
+
+        // Refused from the full room, the device's next frames (already on their way) are not acted on.
+        await refused.SendRawAsync([
+            .. Protocol.Frame(new ToServer_JoinRoom("FULL")),
+            .. Protocol.Frame(new ToServer_JoinRoom("OPEN")),
+            .. Frames([[1, 2, 3]]),
+        ]);
+
+        await refused.ExpectAsync<ToClient_Disconnect>();
+        Assert.True(await refused.IsClosedByRelayAsync());
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => listener.ReceiveFrameAsync(TimeSpan.FromMilliseconds(500)));
+    }
+
+    [Fact]
+    public async Task A_paused_device_still_gets_its_disconnect_when_the_relay_stops()
+    {
+        var relay = _relays.Start(s => s.StopGrace = TimeSpan.FromSeconds(20));
+        await using var sleeper = await RawRelayClient.ConnectAsync(relay.Port);
+        await sleeper.JoinAsync("NAPS");
+        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        await sleeper.SendAsync(new ToServer_ConnectionPause());
+        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+
+        var stopping = relay.StopAsync();
+
+        await sleeper.ExpectAsync<ToClient_Disconnect>(skipAcks: false);
+        Assert.True(await sleeper.IsClosedByRelayAsync());
+        await stopping.WaitAsync(RawRelayClient.Patience);
+    }
+
+    [Fact]
+    public async Task Pauses_and_resumes_leave_the_queue_bound_where_it_was()
+    {
+        var relay = _relays.Start(s => s.MaxQueuedFrames = 8);
+        await using var sleeper = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var talker = await RawRelayClient.ConnectAsync(relay.Port);
+        await sleeper.JoinAsync("NAPS");
+        await talker.JoinAsync("NAPS");
+        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+
+        for (var i = 0; i < 30; i++)
+        {
+            await sleeper.SendAsync(new ToServer_ConnectionPause());
+            await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+            await sleeper.SendAsync(new ToServer_JoinRoom("NAPS"));
+            await sleeper.ExpectAsync<ToClient_Stablished>(skipAcks: false);
+            await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        }
+
+        // Five frames wait for the paused device: under the bound, it stays and gets them.
+        await sleeper.SendAsync(new ToServer_ConnectionPause());
+        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        for (var i = 0; i < 5; i++)
+        {
+            await talker.SendMessageAsync([(byte)i]);
+            Assert.Equal([(byte)i], await talker.ReceiveMessageAsync());
+        }
+        await sleeper.SendAsync(new ToServer_JoinRoom("NAPS"));
+        for (var i = 0; i < 5; i++)
+            Assert.Equal([(byte)i], await sleeper.ReceiveMessageAsync());
+        await sleeper.ExpectAsync<ToClient_Stablished>();
+
+        // Ten more while it sleeps again pass the bound: it is dropped.
+        await sleeper.SendAsync(new ToServer_ConnectionPause());
+        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        var notices = new List<Packet>();
+        for (var i = 0; i < 10; i++)
+        {
+            await talker.SendMessageAsync([(byte)i]);
+            Packet packet;
+            while ((packet = await talker.ReceiveAsync()) is not ToClient_ReceiveMessage)
+                notices.Add(packet);
+        }
+        Assert.True(await sleeper.IsClosedByRelayAsync());
+        if (notices.Count == 0)
+            notices.Add(await talker.ReceiveAsync());
+        Assert.Equal(1, Assert.IsType<ToClient_PeerDisconnected>(notices[0]).clientId);
+    }
+}
