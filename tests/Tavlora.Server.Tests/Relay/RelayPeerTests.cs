@@ -104,7 +104,10 @@ public sealed class RelayPeerTests : IAsyncLifetime
         // Past the 16 KB write batch and around the reader's first 64 KB buffer and its doubling to 128 KB.
         var large = new[] { 20_000, 65_530, 65_536, 100_000, 131_000 }.Select(Noise).ToList();
         var small = Enumerable.Range(0, 1500).Select(i => Noise(30, i)).ToList();
-        List<byte[]> sent = [.. large, .. small, [0xEE]];
+        // Small frames stand before every large one, so a large frame meets a write batch that is not empty.
+        var sent = large.SelectMany((message, i) => small.Skip(i * 50).Take(50).Append(message)).ToList();
+        sent.AddRange(small.Skip(large.Count * 50));
+        sent.Add([0xEE]);
         await sender.SendRawAsync(Frames(sent));
 
         foreach (var message in sent)
@@ -134,23 +137,38 @@ public sealed class RelayPeerTests : IAsyncLifetime
     [Fact]
     public async Task A_device_the_relay_is_disconnecting_has_nothing_more_relayed()
     {
-        var relay = _relays.Start(s => s.MaxRoomSize = 1);
-        await using var member = await RawRelayClient.ConnectAsync(relay.Port);
+        var relay = _relays.Start(s =>
+        {
+            s.MaxRoomSize = 2;
+            s.MaxQueuedBytes = 1L << 30;
+        });
+        await using var first = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var second = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var talker = await RawRelayClient.ConnectAsync(relay.Port);
         await using var listener = await RawRelayClient.ConnectAsync(relay.Port);
         await using var refused = await RawRelayClient.ConnectAsync(relay.Port);
-        await member.JoinAsync("FULL");
+        await first.JoinAsync("FULL");
+        await second.JoinAsync("FULL");
         await listener.JoinAsync("OPEN");
         await listener.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        await talker.JoinAsync("BUSY");
+        await refused.JoinAsync("BUSY");
 
-        // Refused from the full room, the device's next frames (already on their way) are not acted on.
+        // The refused device reads nothing: once its socket is full, its Disconnect waits in the relay's queue,
+        // and the connection stays open while the frames it sent after the refusal arrive.
+        for (var i = 0; i < 32; i++)
+        {
+            var message = Noise(900_000, i);
+            await talker.SendMessageAsync(message);
+            Assert.Equal(message, await talker.ReceiveMessageAsync());
+        }
         await refused.SendRawAsync([
             .. Protocol.Frame(new ToServer_JoinRoom("FULL")),
             .. Protocol.Frame(new ToServer_JoinRoom("OPEN")),
             .. Frames([[1, 2, 3]]),
         ]);
 
-        await refused.ExpectAsync<ToClient_Disconnect>();
-        Assert.True(await refused.IsClosedByRelayAsync());
+        Assert.Equal(2, (await talker.ExpectAsync<ToClient_PeerDisconnected>()).clientId);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => listener.ReceiveFrameAsync(TimeSpan.FromMilliseconds(500)));
     }
 
