@@ -71,7 +71,7 @@ public sealed class RelayPeerTests : IAsyncLifetime
         var time = new JumpingTime();
         var relay = _relays.Start(s =>
         {
-            s.MaxFramesPerSecond = 20;
+            s.MaxFramesPerSecond = 10;
             s.FrameBurst = 2;
         }, time: time);
         await using var device = await RawRelayClient.ConnectAsync(relay.Port);
@@ -81,15 +81,32 @@ public sealed class RelayPeerTests : IAsyncLifetime
         time.ResetReads();
 
         var watch = Stopwatch.StartNew();
-        await device.SendRawAsync(Frames(Enumerable.Range(0, 12).Select(i => new[] { (byte)i })));
-        for (var i = 0; i < 12; i++)
+        await device.SendRawAsync(Frames(Enumerable.Range(0, 8).Select(i => new[] { (byte)i })));
+        for (var i = 0; i < 8; i++)
             Assert.Equal([(byte)i], await device.ReceiveMessageAsync());
         watch.Stop();
 
-        // Two frames pass at once, the other ten at 20 a second: at least half a second.
-        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.4), "12 frames took only " + watch.Elapsed);
-        // Each held frame waits for its token on a timer: a few clock reads per frame, not a busy loop.
-        Assert.True(time.Reads < 200, time.Reads + " clock reads for 12 frames");
+        // Two frames pass at once, the other six at 10 a second: at least 0.6 s.
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.5), "8 frames took only " + watch.Elapsed);
+        // Each held frame waits for its token on one timer: a few clock reads per frame, not a loop of short waits.
+        Assert.True(time.Reads < 60, time.Reads + " clock reads for 8 frames");
+    }
+
+    [Fact]
+    public async Task A_rate_of_zero_leaves_a_connection_unpaced()
+    {
+        var relay = _relays.Start(s =>
+        {
+            s.MaxFramesPerSecond = 0;
+            s.FrameBurst = 0;
+        });
+        await using var device = await RawRelayClient.ConnectAsync(relay.Port);
+        await device.JoinAsync("FREE");
+
+        await device.SendRawAsync(Frames(Enumerable.Range(0, 50).Select(i => new[] { (byte)i })));
+
+        for (var i = 0; i < 50; i++)
+            Assert.Equal([(byte)i], await device.ReceiveMessageAsync());
     }
 
     [Fact]
@@ -189,14 +206,23 @@ public sealed class RelayPeerTests : IAsyncLifetime
         await stopping.WaitAsync(RawRelayClient.Patience);
     }
 
-    [Fact]
-    public async Task Pauses_and_resumes_leave_the_queue_bound_where_it_was()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Pauses_and_resumes_leave_the_queue_bounds_where_they_were(bool byFrames)
     {
-        var relay = _relays.Start(s => s.MaxQueuedFrames = 8);
+        const int bound = 8;
+        var frameLength = Protocol.Frame(new ToClient_ReceiveMessage(Lz4Envelope.Wrap([0]))).Length;
+        var relay = _relays.Start(s =>
+        {
+            s.MaxQueuedFrames = byFrames ? bound : 1000;
+            s.MaxQueuedBytes = byFrames ? 1 << 20 : bound * frameLength;
+        });
         await using var sleeper = await RawRelayClient.ConnectAsync(relay.Port);
         await using var talker = await RawRelayClient.ConnectAsync(relay.Port);
         await sleeper.JoinAsync("NAPS");
         await talker.JoinAsync("NAPS");
+        await talker.ExpectAsync<ToClient_Ack>(skipAcks: false);
         await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
 
         for (var i = 0; i < 30; i++)
@@ -208,33 +234,24 @@ public sealed class RelayPeerTests : IAsyncLifetime
             await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
         }
 
-        // Five frames wait for the paused device: under the bound, it stays and gets them.
+        // Exactly as many frames as the bound wait for the paused device: it stays; one more, and it is dropped.
         await sleeper.SendAsync(new ToServer_ConnectionPause());
         await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < bound; i++)
         {
             await talker.SendMessageAsync([(byte)i]);
             Assert.Equal([(byte)i], await talker.ReceiveMessageAsync());
+            await talker.ExpectAsync<ToClient_Ack>(skipAcks: false);
         }
-        await sleeper.SendAsync(new ToServer_JoinRoom("NAPS"));
-        for (var i = 0; i < 5; i++)
-            Assert.Equal([(byte)i], await sleeper.ReceiveMessageAsync());
-        await sleeper.ExpectAsync<ToClient_Stablished>();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => talker.ReceiveFrameAsync(TimeSpan.FromMilliseconds(300)));
 
-        // Ten more while it sleeps again pass the bound: it is dropped.
-        await sleeper.SendAsync(new ToServer_ConnectionPause());
-        await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+        await talker.SendMessageAsync([0xFF]);
         var notices = new List<Packet>();
-        for (var i = 0; i < 10; i++)
-        {
-            await talker.SendMessageAsync([(byte)i]);
-            Packet packet;
-            while ((packet = await talker.ReceiveAsync()) is not ToClient_ReceiveMessage)
-                notices.Add(packet);
-        }
+        Packet packet;
+        while ((packet = await talker.ReceiveAsync()) is not ToClient_PeerDisconnected)
+            notices.Add(packet);
+        Assert.Equal(1, ((ToClient_PeerDisconnected)packet).clientId);
         Assert.True(await sleeper.IsClosedByRelayAsync());
-        if (notices.Count == 0)
-            notices.Add(await talker.ReceiveAsync());
-        Assert.Equal(1, Assert.IsType<ToClient_PeerDisconnected>(notices[0]).clientId);
+        Assert.IsType<ToClient_ReceiveMessage>(Assert.Single(notices));
     }
 }
