@@ -12,6 +12,7 @@ public sealed class ServerSettings
     public RelaySettings Relay { get; set; } = new();
 
     /// <summary>Where the HTTP services (the cloud functions) listen ("Http:Urls"); port 0 picks a free one.</summary>
+    [SettingKey("Http:Urls")]
     public string HttpUrls { get; set; } = "http://127.0.0.1:5080";
 
     /// <summary>Whether the cloud-functions HTTP interface runs.</summary>
@@ -23,12 +24,18 @@ public sealed class ServerSettings
         ArgumentNullException.ThrowIfNull(configuration);
         var settings = new ServerSettings();
         configuration.GetSection("Relay").Bind(settings.Relay);
-        if (configuration["RunRelay"] is { } runRelay && bool.TryParse(runRelay, out var run))
-            settings.RunRelay = run;
-        if (configuration["RunFunctions"] is { } runFunctions && bool.TryParse(runFunctions, out var functions))
-            settings.RunFunctions = functions;
+        settings.RunRelay = ReadBool(configuration, "RunRelay", settings.RunRelay);
+        settings.RunFunctions = ReadBool(configuration, "RunFunctions", settings.RunFunctions);
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
             settings.HttpUrls = urls;
         return settings;
     }
+
+    private static bool ReadBool(IConfiguration configuration, string key, bool fallback) =>
+        configuration[key] switch
+        {
+            null => fallback,
+            var text when bool.TryParse(text, out var value) => value,
+            var text => throw new InvalidOperationException($"The value '{text}' at '{key}' is not true or false."),
+        };
 }

@@ -36,9 +36,25 @@ public static class GoogleCSVReader
             }
         }
 
+        var result = PopulateObjects(data, static () => new T());
+        if (result == null)
+            return null;
+        lock (Cache)
+        {
+            Cache.AddFirst((data, result));
+            while (Cache.Count > CacheSize)
+                Cache.RemoveLast();
+        }
+        return result;
+    }
+
+    /// <summary>The rows of <paramref name="data"/>, each made by <paramref name="create"/>; none when the header row does not suit them.</summary>
+    private static T[]? PopulateObjects<T>(string data, Func<T> create)
+        where T : ICsvData
+    {
         var records = ParseRecords(data);
         var headers = records.Count > 0 ? records[0] : [];
-        if (!new T().VerifyHeaders(headers))
+        if (!create().VerifyHeaders(headers))
         {
             Log.Error(string.Join(",", headers));
             Log.Error("Tried to load localizedData with invalid CSV!");
@@ -51,23 +67,25 @@ public static class GoogleCSVReader
             var record = records[r];
             for (var i = 0; i < record.Count; i++)
                 fields[i < headers.Count ? headers[i] : i.ToString(CultureInfo.InvariantCulture)] = record[i];
-            var row = new T();
+            var row = create();
             if (row.LoadFromCSVRow(fields))
                 rows.Add(row);
         }
-        var result = rows.ToArray();
-        lock (Cache)
-        {
-            Cache.AddFirst((data, result));
-            while (Cache.Count > CacheSize)
-                Cache.RemoveLast();
-        }
-        return result;
+        return rows.ToArray();
     }
 
     /// <summary>Downloads the sheet at <paramref name="url"/> and reads its rows on the main loop; none when anything fails.</summary>
-    public static async Task<T[]?> PopulateObjectsFromURL<T>(string url)
-        where T : ICsvData, new()
+    public static Task<T[]?> PopulateObjectsFromURL<T>(string url)
+        where T : ICsvData, new() => DownloadAndParse(url, PopulateObjectsFromString<T>);
+
+    /// <summary>
+    /// Downloads the sheet at <paramref name="url"/> and reads its rows, each made by <paramref name="create"/>, on the
+    /// main loop (not cached: the rows depend on what <paramref name="create"/> gives them); none when anything fails.
+    /// </summary>
+    public static Task<T[]?> PopulateObjectsFromURL<T>(string url, Func<T> create)
+        where T : ICsvData => DownloadAndParse(url, text => PopulateObjects(text, create));
+
+    private static async Task<T[]?> DownloadAndParse<T>(string url, Func<string, T[]?> parse)
     {
         string text;
         try
@@ -83,7 +101,7 @@ public static class GoogleCSVReader
             await Awaitables.SwitchToMainThread(loop);
         try
         {
-            return PopulateObjectsFromString<T>(text);
+            return parse(text);
         }
         catch (Exception e)
         {

@@ -90,12 +90,19 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     }
 
     /// <summary>Prepares the match data and creates the world: variables, pools, tables, pieces.</summary>
+    /// <remarks>A step may resume on another thread (a sheet download): the match is made current again after each one.</remarks>
     public async Task LoadGameData(CustomRulesData customRulesData)
     {
+        var controller = Controller;
         ApplyVariables(customRulesData);
         await CreatePools();
-        await CreateTablesAndDisplays();
-        await CreatePieces();
+        Task step;
+        using (controller?.Activate())
+            step = CreateTablesAndDisplays();
+        await step;
+        using (controller?.Activate())
+            step = CreatePieces();
+        await step;
     }
 
     /// <summary>
@@ -156,9 +163,13 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     /// <summary>The piece types create their pieces one after the other.</summary>
     public async Task CreatePieces()
     {
+        var controller = Controller;
         foreach (var factory in factories)
         {
-            await factory.CreateAndSetupPieces();
+            Task step;
+            using (controller?.Activate())
+                step = factory.CreateAndSetupPieces();
+            await step;
         }
     }
 

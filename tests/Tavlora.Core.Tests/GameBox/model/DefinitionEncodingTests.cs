@@ -109,7 +109,7 @@ public class DefinitionEncodingTests
     [Fact]
     public void A_block_outside_any_definition_cannot_be_referenced()
     {
-        var loose = new PoolBlock { title = "Loose" };
+        var loose = new ListPoolBlock { title = "Loose" };
 
         var error = Assert.Throws<InvalidOperationException>(() => SerializerExtension.Serialize(loose, typeof(PoolBlock)));
         Assert.Equal("Gamebox not found for engine ", error.Message);

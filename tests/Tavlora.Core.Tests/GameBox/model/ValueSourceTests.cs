@@ -360,7 +360,7 @@ public class ValueSourceDescriptionTests
         source.SetSource("PieceController");
         Assert.Equal(new[] { string.Empty }, source.GetPieceSourceFieldsList());
         source.SetPieceTypeBlock(world.PieceType);
-        Assert.Equal(new[] { "value", "label" }, source.GetPieceSourceFieldsList());
+        Assert.Equal(new[] { "value", "label", "ownerId", "uniqueId", "IndexOnPool", "CoordinatesOnPool" }, source.GetPieceSourceFieldsList());
         Assert.Null(source.GetPoolSourceFieldsList());
     }
 }

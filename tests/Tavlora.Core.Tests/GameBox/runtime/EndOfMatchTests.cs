@@ -29,15 +29,22 @@ public sealed class RecordingEndServices : EndOfMatchServices
         Calls.Add("leaderboard:" + string.Join(";", scores.Select(s => string.Join(",", s.players.Select(p => p.id)) + "=" + string.Join(",", s.points))));
         return Task.CompletedTask;
     }
-    public override void LeftGameMatchEarly() => Calls.Add("leftEarly");
+    public bool InGame = true;
+    public override bool InGameState(GameController controller) => InGame;
+    public override void LeftGameMatchEarly(GameController controller) => Calls.Add("leftEarly");
     public override void DeleteSnapshot() => Calls.Add("deleteSnapshot");
     public override Task ShowGameResults(PlayerData? localPlayer)
     {
         Calls.Add("results");
         return FailResults ? Task.FromException(new InvalidOperationException("results broke")) : Task.CompletedTask;
     }
-    public override void HandleGameEnded(bool isOnboarding) => Calls.Add("gameEnded:" + isOnboarding);
-    public override Task ChangeToMenus(bool onboarding) { Calls.Add("menus"); return base.ChangeToMenus(onboarding); }
+    public override void HandleGameEnded(GameController controller, bool isOnboarding) => Calls.Add("gameEnded:" + isOnboarding);
+    public override Task ChangeToMenus(GameController controller, bool onboarding)
+    {
+        Calls.Add("menus");
+        InGame = false;
+        return Task.CompletedTask;
+    }
     public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
     {
         var presenter = base.MakePresenter(template, display);
@@ -46,13 +53,28 @@ public sealed class RecordingEndServices : EndOfMatchServices
     }
 }
 
-public class EndOfMatchTests
+/// <summary>The routine's services are the application's own; these tests replace them, so they run with the room tests, one at a time.</summary>
+[Collection(Tavlora.Core.Tests.Net.RoomCollection.Name)]
+public sealed class EndOfMatchTests : IDisposable
 {
+    public void Dispose() => GameEndingRoutine.Services = new EndOfMatchServices();
+
+    private const string kPoints = "points";
+
+    /// <summary>Gives each listed player their points, which re-ranks the match.</summary>
+    private static void Score(GameController controller, params (string player, int points)[] scores)
+    {
+        using var _ = controller.Activate();
+        foreach (var (player, points) in scores)
+            controller.gameGraphs!.scopeEngine!.dataRepoBlock!.SetDataFieldValue(DataRepoScope.Player, kPoints, points, player, null);
+    }
+
     private static async Task<(GameController controller, ManualMatchTime time, RecordingEndServices services)> Match(
         Action<GameStatsBlock> stats, Action<GameGraphsBuilder>? graph = null, int players = 2)
     {
         var game = new GameGraphsBuilder("end");
-        var block = game.Scope.AddBlock(new GameStatsBlock { title = "Stats" });
+        game.Variables.playerData.Add(new CustomDataDefinition(kPoints, CustomFieldTypeEnum.Int, null));
+        var block = game.Scope.AddBlock(new GameStatsBlock { title = "Stats", rankSortingProps = [kPoints], OrderByDescending = [true] });
         stats(block);
         graph?.Invoke(game);
         var ids = Enumerable.Range(1, players).Select(i => "p" + i).ToArray();
@@ -79,11 +101,9 @@ public class EndOfMatchTests
     [Fact]
     public async Task A_finished_match_waits_then_animates_records_the_result_once_and_leaves_for_the_menus()
     {
-        var (controller, time, services) = await Match(s =>
-        {
-            s.rankList = [["p1"], ["p2"]];
-            s.rankPoints = new() { ["p1"] = [10], ["p2"] = [4] };
-        });
+        var (controller, time, services) = await Match(s => s.finalRankPointsProps = [kPoints]);
+        Score(controller, ("p2", 4), ("p1", 10));
+        using var active = controller.Activate();
         controller.saveReplay = true;
         controller.rpcHandler!.QueueAction("Board#Roll", new IntValueRpcData { playerId = "p1", value = 3 });
 
@@ -109,12 +129,35 @@ public class EndOfMatchTests
         Assert.Empty(services.Calls);
     }
 
+    [Fact]
+    public void The_applications_own_services_keep_the_result_and_the_played_count_on_the_local_user()
+    {
+        var previous = AppLocal.Instance.LocalUser;
+        var user = AppLocal.Instance.LocalUser = new User();
+        try
+        {
+            var services = new EndOfMatchServices();
+            services.UpdateUserMatchResult("g", MatchResultEnum.won, 3);
+            services.UpdateGamesPlayedCount("g");
+            services.UpdateGamesPlayedCount("g");
+
+            Assert.Equal(((int)MatchResultEnum.won, 2, 2, true), (user.lastMatchResult, user.totalMatchesEnded, user.gamesPlayedCount!["g"], user.finishedFirstMatch));
+        }
+        finally
+        {
+            AppLocal.Instance.LocalUser = previous;
+        }
+    }
+
     [Theory]
     [InlineData(true, false, new[] { "leftEarly", "gameEnded:False", "menus" })]
     [InlineData(false, false, new[] { "gameEnded:True", "menus" })]
     public async Task Quitting_early_records_no_result_and_shows_no_animation(bool onboarded, bool animateOnExit, string[] calls)
     {
-        var (controller, _, services) = await Match(s => s.minMinutesToCountAsPlayed = 5);
+        Tavlora.Core.Cloud.AppGames.Register(new Tavlora.Core.Cloud.GameInfo { id = "end", minMinutesToCountAsPlayed = 5 });
+        var (controller, _, services) = await Match(_ => { });
+        controller.serverNow = () => controller.startedTime.AddMinutes(5.9);
+        using var active = controller.Activate();
         controller.gameGraphs!.showEndAnimationOnExit = animateOnExit;
         services.Onboarded = onboarded;
 
@@ -127,7 +170,9 @@ public class EndOfMatchTests
     [Fact]
     public async Task A_draw_shows_the_draw_where_the_local_player_shares_first_and_a_failing_step_still_leaves_the_match()
     {
-        var (controller, time, services) = await Match(s => s.rankList = [["p2", "p3"], ["p1"]], players: 3);
+        var (controller, time, services) = await Match(_ => { }, players: 3);
+        Score(controller, ("p1", 1), ("p2", 5), ("p3", 5));
+        using var active = controller.Activate();
         services.FailResults = true;
         services.Master = "p2";
 
@@ -138,7 +183,7 @@ public class EndOfMatchTests
         services.Presenters[0].Click();
         await end;
 
-        Assert.Equal(["result:tie", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
+        Assert.Equal(["result:lost", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
     }
 
     [Theory]
