@@ -131,6 +131,16 @@ public class FixedPointTests
         Assert.Equal(100L, ((FixedPoint)0.1f).value);
         Assert.Equal(long.MinValue, ((FixedPoint)float.PositiveInfinity).value);
         Assert.Equal(long.MinValue, ((FixedPoint)float.NaN).value);
+        // A float whose single-precision product with 1000 is exactly 2^63 is already out of range.
+        const float twoTo63 = 9223372036854775808f;
+        float edge = twoTo63 / 1000f;
+        while (edge * 1000f < twoTo63)
+            edge = MathF.BitIncrement(edge);
+        while (edge * 1000f > twoTo63)
+            edge = MathF.BitDecrement(edge);
+        Assert.Equal(twoTo63, edge * 1000f);
+        Assert.Equal(long.MinValue, ((FixedPoint)edge).value);
+        Assert.True(((FixedPoint)MathF.BitDecrement(edge)).value > 0);
         Assert.Equal(1.5f, (float)FixedPoint.Parse("1.5"));
         Assert.Equal(-0.001m, (decimal)FixedPoint.FromRaw(-1));
         Assert.Equal(1234L, ((FixedPoint)1.2349m).value);

@@ -15,6 +15,14 @@ public sealed class Lz4EnvelopeTests
     }
 
     [Fact]
+    public void A_header_alone_is_an_empty_message()
+    {
+        Assert.True(Lz4Envelope.TryUnwrap([0x00], out var message, out var reason));
+        Assert.Empty(message);
+        Assert.Empty(reason);
+    }
+
+    [Fact]
     public void A_message_that_does_not_shrink_travels_as_it_is_behind_a_zero_header()
     {
         byte[] message = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
@@ -84,6 +92,7 @@ public sealed class Lz4EnvelopeTests
             Assert.Equal(message.Length - difference, envelope.Length - 1 - width);
         Assert.True(Lz4Envelope.TryUnwrap(envelope, out var back, out var reason), reason);
         Assert.Equal(message, back);
+        Assert.Empty(reason);
     }
 
     /// <summary>
