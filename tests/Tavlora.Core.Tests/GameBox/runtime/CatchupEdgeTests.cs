@@ -108,9 +108,9 @@ public partial class CatchupTests
         ActionPlayerRpc a = Act("Board#Start", 0), x = Act("Board#Roll", 1), l = Act(liveId, 1), l2 = Act(liveId, 1);
         string[] expected = ["Board#Start:0", "Board#Roll:1", liveId + ":1", liveId + ":1"];
 
+        // The device behind held only A: the first pack tells it that the host held at least A and X.
         var behind = new GameRPCHandler { isUpToDate = true, updateRPCHistoryTaskCompletion = new TaskCompletionSource<bool>() };
         behind.QueueAction(a.actionId!, a.data);
-        behind.QueueAction(x.actionId!, x.data);
         behind.ReceiveRPCHistorySync(HistorySyncState.start, [Bytes(a), Bytes(x)], fromHost: true);
         behind.QueueAction(l.actionId!, l.data);
         behind.QueueAction(l2.actionId!, l2.data);
@@ -125,6 +125,67 @@ public partial class CatchupTests
         returning.HandleSyncData(new GameRoomSync { gameRPCsPackCount = 1, gameRPCs = [l], needToSync = false });
         Assert.Equal(expected, Texts(returning.GetHistory()));
         Assert.Equal(4, returning.QueueCount);
+    }
+
+    [Fact]
+    public void A_queue_that_is_up_to_date_ignores_reconnect_packs_and_a_pack_without_actions_ends_the_gathering()
+    {
+        var current = new GameRPCHandler { isUpToDate = true };
+        current.HandleSyncData(new GameRoomSync { gameRPCsPackCount = 0, gameRPCs = [Act("Board#Roll", 1)], needToSync = false });
+        Assert.Equal(0, current.RpcCount);
+        Assert.False(current.receiveReconnectStarted);
+
+        var returning = new GameRPCHandler();
+        returning.HandleSyncData(new GameRoomSync { gameRPCsPackCount = 0, gameRPCs = null, needToSync = true });
+        Assert.True(returning.isUpToDate);
+        Assert.Equal(0, returning.RpcCount);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { HistorySyncState.onePack }, new[] { 0 })]
+    [InlineData(200, new[] { HistorySyncState.onePack }, new[] { 200 })]
+    [InlineData(201, new[] { HistorySyncState.start, HistorySyncState.finished }, new[] { 200, 1 })]
+    [InlineData(400, new[] { HistorySyncState.start, HistorySyncState.finished }, new[] { 200, 200 })]
+    public async Task A_history_goes_out_in_as_few_packs_of_200_as_it_takes(int actions, HistorySyncState[] states, int[] sizes)
+    {
+        var match = await Start();
+        var host = match[0].rpcHandler!;
+        for (var i = 0; i < actions; i++)
+            host.QueueAction("Board#Other", new IntValueRpcData { value = i });
+        var hub = match.Harness.Hub;
+        hub.DeliveredSync.Clear();
+
+        var run = host.SendGameRPCHistorySync();
+        for (var i = 0; i < 10; i++)
+            match.Times[0].Advance(0.2);
+        await run;
+
+        var packs = hub.DeliveredSync.Where(m => m.type == SyncRPCType.GameRPCHistorySync).ToList();
+        Assert.Equal(states, packs.Select(p => (HistorySyncState)p.fields[0]!));
+        Assert.Equal(sizes, packs.Select(p => ((byte[][])p.fields[1]!).Length));
+    }
+
+    [Fact]
+    public async Task Asking_for_the_digest_makes_the_host_publish_it_though_nothing_changed_and_leaves_the_current_thread()
+    {
+        var match = await Start();
+        match.Roll(0, 1);
+        match.Frames(5);
+        var host = match[0].rpcHandler!;
+        var hub = match.Harness.Hub;
+        hub.DeliveredSync.Clear();
+        int Digests() => hub.DeliveredSync.Count(m => m.type == SyncRPCType.GameStateSync);
+
+        host.SendStateSyncDataIfRequired();
+        Assert.Equal(0, Digests());
+        match.Rooms[1].SendSyncRPC(SyncRPCType.AskFor_GameStateSync);
+        Assert.True(host.SomeOneAskedForSyncData);
+        match[0].CurrentThread = GameController.kNoThread;
+        host.SendStateSyncDataIfRequired();
+
+        Assert.Equal(1, Digests());
+        Assert.False(host.SomeOneAskedForSyncData);
+        Assert.Equal(GameController.kNoThread, match[0].CurrentThread);
     }
 
     [Fact]
