@@ -158,6 +158,7 @@ public sealed class RelayPeerTests : IAsyncLifetime
         {
             s.MaxRoomSize = 2;
             s.MaxQueuedBytes = 1L << 30;
+            s.MaxBytesPerSecond = 0;
         });
         await using var first = await RawRelayClient.ConnectAsync(relay.Port);
         await using var second = await RawRelayClient.ConnectAsync(relay.Port);
