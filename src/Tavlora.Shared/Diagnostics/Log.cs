@@ -2,6 +2,8 @@ namespace Tavlora.Engine.Diagnostics;
 
 /// <summary>
 /// The process-wide log. Lines go to standard error and to every registered sink; any thread may write.
+/// A capture (<see cref="Capture"/>) sees only the lines written from its own flow: the code that opened it and
+/// the awaits, tasks, threads and loops that code starts.
 /// </summary>
 /// <remarks>
 /// It lives beside the relay protocol so that the services log without the engine, and keeps the engine's
@@ -10,6 +12,7 @@ namespace Tavlora.Engine.Diagnostics;
 public static class Log
 {
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<LogCapture?> FlowCapture = new();
     private static Action<LogEntry>[] _sinks = [];
 
     /// <summary>Lowest level written to standard error (sinks always see every line).</summary>
@@ -37,8 +40,16 @@ public static class Log
         return new Removal(sink);
     }
 
-    /// <summary>Collects every line written until the result is disposed (for tests and diagnostics).</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Collects every line the calling flow writes until the result is disposed (for tests and diagnostics);
+    /// lines of other flows (other tests, other devices' loops) are not collected.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(FlowCapture.Value);
+        FlowCapture.Value = capture;
+        return capture;
+    }
 
     /// <summary>Writes a line at <paramref name="level"/>.</summary>
     public static void Write(LogLevel level, string message, Exception? exception)
@@ -49,6 +60,8 @@ public static class Log
             var text = exception == null ? message : $"{message}\n{exception}";
             Console.Error.WriteLine($"[{level}] {text}");
         }
+        for (var capture = FlowCapture.Value; capture != null; capture = capture.Outer)
+            capture.Add(entry);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try
@@ -60,6 +73,13 @@ public static class Log
                 Console.Error.WriteLine($"[Error] log sink failed: {sinkFailure.Message}");
             }
         }
+    }
+
+    /// <summary>Closes <paramref name="capture"/>: the calling flow goes back to the capture that was open before it.</summary>
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (FlowCapture.Value == capture)
+            FlowCapture.Value = capture.Outer;
     }
 
     private sealed class Removal(Action<LogEntry> sink) : IDisposable

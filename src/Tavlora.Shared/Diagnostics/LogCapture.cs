@@ -1,12 +1,15 @@
 namespace Tavlora.Engine.Diagnostics;
 
-/// <summary>Lines collected from the log while the capture is open.</summary>
+/// <summary>Lines the opening flow wrote to the log while the capture is open.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
-    private readonly IDisposable _registration;
+    private bool _closed;
 
-    internal LogCapture() => _registration = Log.AddSink(Add);
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    /// <summary>The capture that was open in the flow when this one opened; it sees this one's lines too.</summary>
+    internal LogCapture? Outer { get; }
 
     /// <summary>A copy of the lines collected so far.</summary>
     public IReadOnlyList<LogEntry> Entries
@@ -25,11 +28,19 @@ public sealed class LogCapture : IDisposable
     /// <summary>How many collected lines contain <paramref name="text"/>.</summary>
     public int Count(string text) => Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => _registration.Dispose();
-
-    private void Add(LogEntry entry)
+    public void Dispose()
     {
         lock (_entries)
-            _entries.Add(entry);
+            _closed = true;
+        Log.EndCapture(this);
+    }
+
+    internal void Add(LogEntry entry)
+    {
+        lock (_entries)
+        {
+            if (!_closed)
+                _entries.Add(entry);
+        }
     }
 }

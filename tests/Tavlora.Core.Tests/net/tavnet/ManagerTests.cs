@@ -6,6 +6,8 @@ namespace Tavlora.Core.Tests.Net.Tavnet;
 
 public sealed class ManagerTests : IDisposable
 {
+    // Opened before the link, so that it sees the lines of the link's own threads.
+    private readonly LogCapture _log = Log.Capture();
     private readonly ScriptedRelay _relay = new();
     private readonly ManagerProbe _probe;
 
@@ -17,6 +19,7 @@ public sealed class ManagerTests : IDisposable
     {
         _probe.Dispose();
         _relay.Dispose();
+        _log.Dispose();
     }
 
     [Fact]
@@ -148,7 +151,7 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public async Task An_invalid_frame_length_ends_the_connection_and_reconnects()
     {
-        using var log = Log.Capture();
+        var log = _log;
         Manager.SendRpc([1]);
         var link = await _relay.AcceptAsync();
         await link.ExpectAsync<ToServer_SendMessage>();
@@ -164,7 +167,7 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public async Task Frames_that_do_not_decode_and_refused_envelopes_are_dropped_and_the_link_goes_on()
     {
-        using var log = Log.Capture();
+        var log = _log;
         Manager.SendRpc([1]);
         var link = await _relay.AcceptAsync();
         await link.ExpectAsync<ToServer_SendMessage>();

@@ -11,7 +11,13 @@ public sealed class UnobservedFailureTests
     public void A_failed_task_nobody_awaits_reaches_the_error_log_and_crash_reporting()
     {
         var reports = new List<Exception>();
-        using var log = Log.Capture();
+        var logged = new List<LogEntry>();
+        // The finalizer thread that reports the failure belongs to no flow, so a process-wide sink listens.
+        using var log = Log.AddSink(e =>
+        {
+            lock (logged)
+                logged.Add(e);
+        });
         using var sink = AppAnalytics.AddReportSink(e =>
         {
             lock (reports)
@@ -29,8 +35,9 @@ public sealed class UnobservedFailureTests
         }
 
         Assert.True(Reported(reports, failure), "the unobserved failure never reached crash reporting");
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Exception == failure
-            && e.Message.Contains("A task failed without anyone awaiting it", StringComparison.Ordinal));
+        lock (logged)
+            Assert.Contains(logged, e => e.Level == LogLevel.Error && e.Exception == failure
+                && e.Message.Contains("A task failed without anyone awaiting it", StringComparison.Ordinal));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
