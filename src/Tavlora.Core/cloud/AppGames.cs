@@ -1,9 +1,12 @@
 namespace Tavlora.Core.Cloud;
 
 /// <summary>The game catalogue (current minimal form: the visible games registered in code; its load has nothing to fetch).</summary>
+/// <remarks>Each device has its own catalogue; the static members are fronts for the current device's.</remarks>
 public sealed class AppGames : App.Generic.Core.App.AppBaseSystem<AppGames>
 {
-    private static readonly List<GameInfo> Games = [];
+    private readonly List<GameInfo> _games = [];
+
+    private static List<GameInfo> Games => Instance._games;
 
     /// <summary>The catalogue's visible games.</summary>
     public static IReadOnlyList<GameInfo> VisibleGames

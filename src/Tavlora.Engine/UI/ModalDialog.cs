@@ -1,6 +1,7 @@
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Text;
 
 namespace Tavlora.Engine.UI;
@@ -8,14 +9,15 @@ namespace Tavlora.Engine.UI;
 /// <summary>
 /// A modal dialog drawn by us on a display: a dimmed backdrop, a title, a message and one or two buttons.
 /// Pressing a button closes it and calls that button's callback; a tap on the backdrop or the back key cancels
-/// a two-button dialog. Dialogs are made and answered on the main loop.
+/// a two-button dialog. Dialogs are made and answered on the main loop; each loop (each device) has its own
+/// dialogs on screen.
 /// </summary>
 public sealed class ModalDialog
 {
     /// <summary>The sort order of the dialogs' panel: above every canvas and panel of the application.</summary>
     public const int PanelSortOrder = 100_000;
 
-    private static readonly List<ModalDialog> OpenDialogs = [];
+    private readonly List<ModalDialog> _openDialogs;
     private readonly Action? _onButton1;
     private readonly Action? _onButton2;
     private readonly Action? _onCancel;
@@ -31,7 +33,8 @@ public sealed class ModalDialog
         _onButton1 = onButton1;
         _onButton2 = onButton2;
         _onCancel = onCancel;
-        _panel = new Panel(display, new PanelSettings(), PanelSortOrder + OpenDialogs.Count, "dialog");
+        _openDialogs = OpenDialogs;
+        _panel = new Panel(display, new PanelSettings(), PanelSortOrder + _openDialogs.Count, "dialog");
         var document = new Document("dialog");
         var backdrop = new VisualElement("backdrop");
         backdrop.Style.FlexGrow = 1f;
@@ -77,6 +80,10 @@ public sealed class ModalDialog
             _system.Back += OnBack;
     }
 
+    /// <summary>The dialogs on screen of the current loop (the detached set outside every loop).</summary>
+    private static List<ModalDialog> OpenDialogs =>
+        (MainLoop.Current is { } loop ? loop.Item(static _ => new OpenSet()) : DetachedItems.Current.Item(static () => new OpenSet())).Dialogs;
+
     /// <summary>The dialogs on screen, oldest first.</summary>
     public static IReadOnlyList<ModalDialog> Open => OpenDialogs;
 
@@ -102,7 +109,7 @@ public sealed class ModalDialog
     {
         ArgumentNullException.ThrowIfNull(display);
         var dialog = new ModalDialog(display, title ?? "", message ?? "", button1 ?? "", button2, onButton1, onButton2, onCancel);
-        OpenDialogs.Add(dialog);
+        dialog._openDialogs.Add(dialog);
         return dialog;
     }
 
@@ -127,7 +134,7 @@ public sealed class ModalDialog
 
     private void OnBack()
     {
-        if (OpenDialogs.Count > 0 && OpenDialogs[^1] == this && Button2 != null)
+        if (_openDialogs.Count > 0 && _openDialogs[^1] == this && Button2 != null)
             Cancel();
     }
 
@@ -146,7 +153,7 @@ public sealed class ModalDialog
         if (!IsOpen)
             return;
         IsOpen = false;
-        OpenDialogs.Remove(this);
+        _openDialogs.Remove(this);
         if (_system != null)
             _system.Back -= OnBack;
         _panel.Close();
@@ -158,5 +165,10 @@ public sealed class ModalDialog
         {
             Log.Exception(exception, $"the callback of dialog \"{Title}\" failed");
         }
+    }
+
+    private sealed class OpenSet
+    {
+        public List<ModalDialog> Dialogs { get; } = [];
     }
 }

@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes;
@@ -12,7 +13,8 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// <remarks>Read-only while a match runs, except for what the engines' refresh and set-up prepare.</remarks>
 public partial class GameGraphs
 {
-    private static readonly Dictionary<string, GameGraphs> Loaded = new(StringComparer.Ordinal);
+    /// <summary>The current device's loaded definitions (each device loads its own).</summary>
+    private static Dictionary<string, GameGraphs> Loaded => AppDevice.Current.Scoped<LoadedDefinitions>().ById;
 
     /// <summary>The asset's name.</summary>
     public string name = string.Empty;
@@ -44,18 +46,31 @@ public partial class GameGraphs
     public string? GameName { get; set; }
 
     /// <summary>The loaded definition with that id, or none.</summary>
-    public static GameGraphs? GetGameGraphsById(string? gameId) =>
-        gameId is not null && Loaded.TryGetValue(gameId, out var graphs) ? graphs : null;
+    public static GameGraphs? GetGameGraphsById(string? gameId)
+    {
+        if (gameId is null)
+            return null;
+        var loaded = Loaded;
+        lock (loaded)
+            return loaded.TryGetValue(gameId, out var graphs) ? graphs : null;
+    }
 
-    /// <summary>Makes the definition findable by its id.</summary>
+    /// <summary>Makes the definition findable by its id on the current device.</summary>
     public static void Register(GameGraphs graphs)
     {
         ArgumentNullException.ThrowIfNull(graphs.id, nameof(graphs.id));
-        Loaded[graphs.id] = graphs;
+        var loaded = Loaded;
+        lock (loaded)
+            loaded[graphs.id] = graphs;
     }
 
     /// <summary>Forgets a loaded definition.</summary>
-    public static void Unregister(string gameId) => Loaded.Remove(gameId);
+    public static void Unregister(string gameId)
+    {
+        var loaded = Loaded;
+        lock (loaded)
+            loaded.Remove(gameId);
+    }
 
     /// <summary>Prepares the definition for a match: refreshes and sets up every engine in a fixed order.</summary>
     public void SetupGameOnRuntime()
@@ -138,4 +153,9 @@ public partial class GameGraphs
     /// <summary>The image for the current language, or the image itself.</summary>
     public object? GetLocalizedSprite(object? image) =>
         localizedAssetsManager == null ? image : localizedAssetsManager.GetSpriteForCurrentLanguage(image);
+
+    private sealed class LoadedDefinitions
+    {
+        public Dictionary<string, GameGraphs> ById { get; } = new(StringComparer.Ordinal);
+    }
 }

@@ -9,7 +9,8 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// <remarks>
 /// The menu and game states live in other modules and are created by their registered names ("AppState,
 /// Tavlora.Menu" and "GameState, Tavlora.Gameplay"); each module registers a factory under its name, so nothing
-/// is created by reflection.
+/// is created by reflection. Those registrations are made once at start-up for the whole process; a device may
+/// put a factory of its own in place of one (<see cref="RegisterOnDevice"/>), which only that device sees.
 /// </remarks>
 public abstract class BaseState
 {
@@ -26,6 +27,21 @@ public abstract class BaseState
     {
         [BootStateName] = static () => new BootState(),
     };
+
+    private static Dictionary<string, Func<object>> DeviceFactories => AppDevice.Current.Scoped<DeviceStates>().Factories;
+
+    /// <summary>The current device's own factory under <paramref name="name"/>, else the process's.</summary>
+    private static Func<object>? FactoryOf(string name)
+    {
+        var own = DeviceFactories;
+        lock (own)
+        {
+            if (own.TryGetValue(name, out var factory))
+                return factory;
+        }
+        lock (Factories)
+            return Factories.GetValueOrDefault(name);
+    }
 
     /// <summary>The running match's game controller; set by the game state.</summary>
     public GameController? GameController { get; set; }
@@ -48,12 +64,18 @@ public abstract class BaseState
             Factories[name] = factory;
     }
 
-    /// <summary>True when a state class is registered under <paramref name="name"/>.</summary>
-    public static bool IsRegistered(string name)
+    /// <summary>Registers, for the current device only, the factory of the state class named <paramref name="name"/>.</summary>
+    public static void RegisterOnDevice(string name, Func<object> factory)
     {
-        lock (Factories)
-            return Factories.ContainsKey(name);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(factory);
+        var own = DeviceFactories;
+        lock (own)
+            own[name] = factory;
     }
+
+    /// <summary>True when a state class is registered under <paramref name="name"/>.</summary>
+    public static bool IsRegistered(string name) => FactoryOf(name) != null;
 
     /// <summary>The registered name of a state type.</summary>
     public static string NameOf(StateType type) => type switch
@@ -68,9 +90,7 @@ public abstract class BaseState
     public static BaseState? CreateInstance(StateType type)
     {
         var name = NameOf(type);
-        Func<object>? factory;
-        lock (Factories)
-            Factories.TryGetValue(name, out factory);
+        var factory = FactoryOf(name);
         if (factory == null)
             return null;
         var created = factory();
@@ -119,5 +139,10 @@ public abstract class BaseState
         snapshot.lobbyDataSync.masterId = AppLocal.Instance.LocalPlayer?.id;
         snapshot.lobbyDataSync.roomState = RoomState.Playing;
         return AppRoom.Instance.HandleGameStarted(snapshot, true, false);
+    }
+
+    private sealed class DeviceStates
+    {
+        public Dictionary<string, Func<object>> Factories { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -33,8 +33,8 @@ internal sealed class ShellWorld : IDisposable
         ResetSystems();
         ProbeState.Log.Clear();
         ProbeState.Gates.Clear();
-        BaseState.Register(BaseState.AppStateName, static () => new ProbeState(StateType.App));
-        BaseState.Register(BaseState.GameStateName, static () => new ProbeState(StateType.Game));
+        BaseState.RegisterOnDevice(BaseState.AppStateName, static () => new ProbeState(StateType.App));
+        BaseState.RegisterOnDevice(BaseState.GameStateName, static () => new ProbeState(StateType.Game));
         _events = Record();
         Relay = new Tavlora.Server.Relay.RelayServer(new Tavlora.Server.Relay.RelaySettings { Address = "127.0.0.1", Port = 0 });
         Relay.Start();

@@ -81,7 +81,7 @@ public sealed class StateChangeTests
         using var world = new ShellWorld();
         PlayerPrefsService.MarkDoneOnboarding();
         world.StepUntilIn(StateType.App);
-        BaseState.Register(BaseState.GameStateName, static () => "not a state");
+        BaseState.RegisterOnDevice(BaseState.GameStateName, static () => "not a state");
         Assert.Throws<InvalidOperationException>(() => world.Run(() => world.Core.ChangeState(StateType.Game, false)));
         Assert.True(AppCore.IsOnAppState());
         Assert.IsType<BootState>(BaseState.CreateInstance((StateType)7));
