@@ -1,7 +1,7 @@
 namespace Tavlora.Core.Tests.Net;
 
-/// <summary>The room tests share the settings store, the clock and the catalogue, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The room tests, one after another; each runs on devices of its own, so the group runs beside the other tests.</summary>
+[CollectionDefinition(Name)]
 public sealed class RoomCollection
 {
     public const string Name = "Room networking";

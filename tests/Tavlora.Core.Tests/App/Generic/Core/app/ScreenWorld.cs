@@ -10,6 +10,10 @@ using Tavlora.Engine.UI;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.App;
 
+/// <summary>
+/// The screen tests run alone: beside them the rules tests lose their worlds' teams and blocks, so some state
+/// the screens share with the rules runtime is not yet per device.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ScreenCollection
 {

@@ -1,7 +1,7 @@
 namespace Tavlora.Core.Tests.App.Generic.Core.App;
 
-/// <summary>Tests of the application shell's static state (root object, systems, localisation) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The application shell's tests, one after another; each runs on a device of its own, so the group runs beside the other tests.</summary>
+[CollectionDefinition(Name)]
 public sealed class ShellCollection
 {
     public const string Name = "Application shell";
