@@ -1,0 +1,38 @@
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Engine.UI;
+
+/// <summary>Draws an element tree from its layout and resolved styles: background, border, content, children, clips.</summary>
+internal static class UIDrawing
+{
+    public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity)
+    {
+        var style = element.ResolvedStyle;
+        if (!style.Display)
+            return;
+        opacity *= style.Opacity;
+        var layout = element.Layout;
+        var box = new Rect((layout.X + style.TranslateX) * scale, (layout.Y + style.TranslateY) * scale, layout.Width * scale, layout.Height * scale);
+        if (style.Scale != 1f)
+        {
+            var center = box.Center;
+            box = new Rect(center.X - box.Width * style.Scale / 2f, center.Y - box.Height * style.Scale / 2f, box.Width * style.Scale, box.Height * style.Scale);
+            scale *= style.Scale;
+        }
+        if (style.Visible)
+        {
+            var background = style.BackgroundColor;
+            if (background.A > 0f)
+                painter.FillRoundedRect(box, style.BorderRadius * scale, background.WithAlpha(background.A * opacity));
+            if (style.BorderWidth > 0f)
+                painter.StrokeRect(box, style.BorderWidth * scale, style.BorderColor.WithAlpha(style.BorderColor.A * opacity));
+            element.DrawContent(painter, box, scale, opacity);
+        }
+        if (style.OverflowHidden)
+            painter.PushClip(box);
+        foreach (var child in element.Children)
+            DrawElement(painter, child, scale, opacity);
+        if (style.OverflowHidden)
+            painter.PopClip();
+    }
+}
