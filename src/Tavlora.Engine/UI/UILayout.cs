@@ -203,9 +203,8 @@ internal static class UILayout
             };
             if (style.JustifyContent == Align.SpaceBetween && count > 1)
                 gap = MathF.Max(0f, spare) / (count - 1);
-            for (var k = 0; k < count; k++)
+            for (var i = 0; i < count; i++)
             {
-                var i = reverse ? count - 1 - k : k;
                 var child = flow[start + i];
                 var childStyle = child.ResolvedStyle;
                 var align = childStyle.AlignSelf == Align.Auto ? style.AlignItems : childStyle.AlignSelf;
