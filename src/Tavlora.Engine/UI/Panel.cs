@@ -48,6 +48,9 @@ public sealed class Panel : IPointerLayer
     /// <summary>The panel's root element, named as the panel; documents' roots are its children.</summary>
     public VisualElement Root { get; }
 
+    /// <summary>The main loop the panel was made on (its frames run the panel's schedules), or null.</summary>
+    public MainLoop? Loop => _loop;
+
     /// <summary>The element holding the focus, or null.</summary>
     public VisualElement? FocusedElement { get; private set; }
 
@@ -115,7 +118,7 @@ public sealed class Panel : IPointerLayer
         }
     }
 
-    /// <summary>Runs the due scheduled actions and advances transitions (the frame's update step does this).</summary>
+    /// <summary>Runs the due scheduled actions, advances transitions and lays out what changed (the frame's update step does this).</summary>
     public void Tick()
     {
         var now = NowMs;
@@ -134,6 +137,7 @@ public sealed class Panel : IPointerLayer
             if (!element.HasTransitions || element.Panel != this)
                 _transitioning.Remove(element);
         }
+        UpdateLayout();
     }
 
     /// <summary>The topmost pickable element under a display pixel, or null.</summary>

@@ -244,9 +244,19 @@ internal static class UILayout
         foreach (var child in element.Children)
         {
             var childStyle = child.ResolvedStyle;
-            if (childStyle.Display && childStyle.Position == Position.Absolute)
+            if (!childStyle.Display)
+                Collapse(child, inner.Position);
+            else if (childStyle.Position == Position.Absolute)
                 Run(child, inner);
         }
+    }
+
+    /// <summary>An element that does not display has an empty box (so showing it again changes its geometry).</summary>
+    private static void Collapse(VisualElement element, Vector2 at)
+    {
+        element.Layout = new Rect(at.X, at.Y, 0f, 0f);
+        foreach (var child in element.Children)
+            Collapse(child, at);
     }
 
     private static float MainMargins(VisualElement child, bool row)

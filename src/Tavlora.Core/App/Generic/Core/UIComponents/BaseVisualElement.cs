@@ -32,7 +32,7 @@ public abstract class BaseVisualElement : VisualElement, IDisposable, ISafeCallb
             AddToClassList(LoadingHiddenClass);
         if (hasCustomContentContainer)
             customContentContainer = Q(customContetContainerName);
-        InternalInitElement().LogAndForget();
+        AttachedToPanel += OnFirstAttach;
     }
 
     /// <summary>The fields are bound (BindFields ran and no unbind followed).</summary>
@@ -183,25 +183,24 @@ public abstract class BaseVisualElement : VisualElement, IDisposable, ISafeCallb
 
     private void ResetCache(GeometryChangedEvent evt) => cachedIsHidden = null;
 
-    private async Task InternalInitElement()
+    /// <summary>
+    /// The element waits for a panel however long it takes; it initialises on the frame after it is first found
+    /// on one (so values set right after construction or attachment land first), on that panel's loop.
+    /// </summary>
+    private void OnFirstAttach(VisualElement _)
     {
-        if (MainLoop.Current == null)
-            return;
-        await Awaitables.NextFrame();
-        while (Panel == null)
+        AttachedToPanel -= OnFirstAttach;
+        if (Panel?.Loop is { } loop)
+            loop.Run(() => InternalInitElement(loop)).LogAndForget();
+    }
+
+    private async Task InternalInitElement(MainLoop loop)
+    {
+        await Awaitables.NextFrame(loop: loop);
+        if (Panel == null)
         {
-            var attached = Awaitables.CompletionSource();
-            void OnAttach(VisualElement _) => attached.TrySetResult();
-            AttachedToPanel += OnAttach;
-            try
-            {
-                await attached.Task;
-            }
-            finally
-            {
-                AttachedToPanel -= OnAttach;
-            }
-            await Awaitables.NextFrame();
+            AttachedToPanel += OnFirstAttach;
+            return;
         }
         if (!elementNotInBuilder)
             RemoveFromClassList(LoadingHiddenClass);

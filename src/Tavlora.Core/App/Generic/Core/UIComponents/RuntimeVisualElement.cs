@@ -15,6 +15,7 @@ public abstract class RuntimeVisualElement : BaseVisualElement
     public const int UnbindDelayMs = 50;
 
     private int checkIfDisposedScheduled;
+    private Engine.Loop.MainLoop? _loop;
     private bool _watchingAttach;
     private bool _watchingDetach;
 
@@ -109,12 +110,14 @@ public abstract class RuntimeVisualElement : BaseVisualElement
     private void ScheduleCheck(int delayMs)
     {
         var check = ++checkIfDisposedScheduled;
-        CheckLater(check, delayMs).LogAndForget();
+        _loop = Panel?.Loop ?? _loop;
+        if (_loop is { } loop)
+            loop.Run(() => CheckLater(check, delayMs, loop)).LogAndForget();
     }
 
-    private async Task CheckLater(int check, int delayMs)
+    private async Task CheckLater(int check, int delayMs, Engine.Loop.MainLoop loop)
     {
-        await Engine.Loop.Awaitables.Delay(TimeSpan.FromMilliseconds(delayMs), unscaled: true);
+        await Engine.Loop.Awaitables.Delay(TimeSpan.FromMilliseconds(delayMs), unscaled: true, loop: loop);
         if (check == checkIfDisposedScheduled)
             UnbindIfNotInPanel();
     }
