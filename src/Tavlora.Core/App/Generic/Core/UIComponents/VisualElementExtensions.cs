@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Text;
 using Tavlora.Engine.UI;
@@ -113,6 +114,39 @@ public static class VisualElementExtensions
         label.Style.Width = Length.Percent(40);
         label.Style.TextAlign = TextAlignment.Left;
         element.HierarchyInsert(0, label);
+    }
+
+    /// <summary>Eases <paramref name="scroll"/> to the layout top of <paramref name="target"/> over <paramref name="seconds"/>, completing after them.</summary>
+    public static async Task ScrollToElement(this ScrollView scroll, VisualElement target, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(scroll);
+        ArgumentNullException.ThrowIfNull(target);
+        var loop = scroll.Panel?.Loop ?? Engine.Loop.MainLoop.Current;
+        if (loop == null)
+            return;
+        var offset = new Vector2(0f, target.layoutInParent.Y);
+        loop.Run(() => SmoothScrollRoutine(scroll, offset, seconds)).LogAndForget();
+        await Engine.Loop.Awaitables.Delay(seconds, loop: loop);
+    }
+
+    /// <summary>Moves the scroll offset from where it is to <paramref name="target"/> with <see cref="EaseInOut"/>, one step per frame.</summary>
+    public static async Task SmoothScrollRoutine(ScrollView scroll, Vector2 target, float duration)
+    {
+        var loop = scroll.Panel?.Loop ?? Engine.Loop.MainLoop.Current;
+        var start = scroll.scrollOffset;
+        var elapsed = 0f;
+        while (elapsed < duration && loop != null)
+        {
+            elapsed += loop.Time.DeltaTime;
+            var t = Math.Clamp(elapsed / duration, 0f, 1f);
+            var e = Math.Clamp(EaseInOut(t), 0f, 1f);
+            scroll.scrollOffset = start + (target - start) * e;
+            await Engine.Loop.Awaitables.NextFrame(loop: loop);
+            if (scroll.Panel == null)
+                return;
+        }
+        if (scroll.Panel != null || duration <= 0f)
+            scroll.scrollOffset = target;
     }
 
     /// <summary>4t³ below one half, 1 − (2 − 2t)³ / 2 above.</summary>

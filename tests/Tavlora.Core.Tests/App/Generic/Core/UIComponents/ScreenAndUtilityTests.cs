@@ -122,3 +122,43 @@ public sealed class ScreenAndUtilityTests : IDisposable
         Assert.Equal(10, label.Style.FontSize);
     }
 }
+
+[Collection(ScreenCollection.Name)]
+public sealed class ScrollCullingTests : IDisposable
+{
+    private readonly ToolkitWorld _world = new();
+
+    public ScrollCullingTests() => _world.AddMarkup(ProbeElement.Path, ProbeElement.Markup);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void RowsOutsideTheViewportAreHiddenUntilScrolledBackAndScrollingEasesToARow()
+    {
+        var scroll = new ScrollView("list") { Style = { Position = Position.Absolute, Width = 300, Height = 200 } };
+        var rows = Enumerable.Range(0, 10).Select(_ => new ProbeElement { Style = { Height = 100 } }).ToList();
+        foreach (var row in rows)
+            scroll.Add(row);
+        _world.Document.Root.Add(scroll);
+        _world.Step(3);
+        foreach (var row in rows)
+            ScrollViewCullingBehavior.AddToChildren(row);
+        _world.StepFor(150);
+        Assert.Equal([true, true, true, false], rows.Take(4).Select(r => r.Style.Visible));
+
+        Task? scrolled = null;
+        var offsets = new List<float>();
+        _world.Screens.Pump.Run(() => scrolled = scroll.ScrollToElement(rows[3], 0.3f));
+        for (var i = 0; i < 60 && !scrolled!.IsCompleted; i++)
+        {
+            _world.Step();
+            offsets.Add(scroll.scrollOffset.Y);
+        }
+        Assert.True(scrolled!.IsCompleted);
+        Assert.Equal(300f, scroll.scrollOffset.Y);
+        Assert.True(offsets.Zip(offsets.Skip(1)).All(p => p.First <= p.Second), "the offset only moves towards the row");
+        Assert.InRange(offsets.Count, 17, 22);
+        _world.StepFor(150);
+        Assert.Equal([false, false, true, true, true, true, false], rows.Take(7).Select(r => r.Style.Visible));
+    }
+}
