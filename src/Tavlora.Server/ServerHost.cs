@@ -62,6 +62,10 @@ public static class ServerHost
         {
             return Refuse(error, $"the relay cannot listen on {settings.Relay.Address}:{settings.Relay.Port.ToString(CultureInfo.InvariantCulture)}: the port is in use");
         }
+        catch (IOException e) when (e.InnerException is StackExchange.Redis.RedisException)
+        {
+            return Refuse(error, e.Message);
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
