@@ -147,6 +147,9 @@ public sealed class MarkupRegistry
         Register("Label", () => new Label());
         Register("Button", () => new ButtonElement());
         Register("Image", () => new ImageElement());
+        Register("ScrollView", () => new ScrollView());
+        Register("TextField", () => new TextField(), ("maxLength", "max-length"), ("isPasswordField", "password"),
+            ("isDelayed", "is-delayed"), ("placeholder", "placeholder"), ("value", "value"));
     }
 
     /// <summary>True when markup may name <paramref name="typeName"/>.</summary>

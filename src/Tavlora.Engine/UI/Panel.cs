@@ -137,6 +137,7 @@ public sealed class Panel : IPointerLayer
             if (!element.HasTransitions || element.Panel != this)
                 _transitioning.Remove(element);
         }
+        FeedKeyboard();
         UpdateLayout();
     }
 
@@ -294,6 +295,19 @@ public sealed class Panel : IPointerLayer
     }
 
     SceneObject? IDisplayLayer.HitTest(Vector2 pixel) => null;
+
+    /// <summary>Typed characters, Backspace and Enter of this frame go to a focused text field.</summary>
+    private void FeedKeyboard()
+    {
+        if (FocusedElement is not TextField { enabledInHierarchy: true } field || DisplaySystem.Current?.Input is not { } input)
+            return;
+        if (input.TypedText.Length > 0)
+            field.Type(input.TypedText);
+        if (input.WasKeyPressed(Key.Backspace))
+            field.Backspace();
+        if (input.WasKeyPressed(Key.Enter))
+            field.Commit();
+    }
 
     private void Send(VisualElement target, PointerEventBase evt, int pointerId, Vector2 point)
     {

@@ -275,4 +275,38 @@ public sealed class ToolkitTests : IDisposable
         Assert.Equal(0f, box.ResolvedStyle.Opacity);
         Assert.Equal(["opacity"], ended);
     }
+
+    [Fact]
+    public void ATextFieldTakesTypedTextWhileFocusedWithinItsLimitMaskedAndDelayedWhenAsked()
+    {
+        var field = new TextField("name") { maxLength = 5, placeholder = "Your name" };
+        field.Style.Width = 200;
+        field.Style.Height = 40;
+        var changes = new List<string>();
+        field.RegisterCallback<ChangeEvent<string>>(e => changes.Add(e.previousValue + ">" + e.newValue));
+        _document.Root.Add(field);
+        Assert.Equal("Your name", field.Text);
+
+        _world.Displays.Input.InjectText("ignored");
+        _world.Pump.Step();
+        Assert.Equal("", field.value);
+
+        field.Focus();
+        _world.Displays.Input.InjectText("abcdefg");
+        _world.Pump.Step();
+        Assert.Equal(("abcde", "abcde"), (field.value, field.Text));
+        field.Backspace();
+        Assert.Equal(["" + ">abcde", "abcde>abcd"], changes);
+
+        field.isPasswordField = true;
+        field.SetValueWithoutNotify("xy");
+        Assert.Equal(("xy", "**"), (field.value, field.Text));
+        Assert.Equal(2, changes.Count);
+
+        field.isDelayed = true;
+        field.Type("z");
+        Assert.Equal(2, changes.Count);
+        field.Blur();
+        Assert.Equal("xy>xyz", changes[^1]);
+    }
 }
