@@ -207,6 +207,36 @@ public sealed class Painter
             ApplyClip(_clips.Peek());
     }
 
+    /// <summary>
+    /// Rotates (degrees, clockwise on screen) and scales what is drawn until <see cref="PopTransform"/> about
+    /// <paramref name="pivot"/>. Clips stay upright.
+    /// </summary>
+    public void PushTransform(Vector2 pivot, float degrees, float scale)
+    {
+        if (_record)
+        {
+            Mix(10, new Rect(pivot.X, pivot.Y, degrees, scale), default);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(scale, scale, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+    }
+
+    public void PopTransform()
+    {
+        if (_record)
+        {
+            Mix(11, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
     internal void EndAllClips()
     {
         if (_clips.Count > 0 && !_record)

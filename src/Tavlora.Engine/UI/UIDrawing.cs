@@ -2,7 +2,7 @@ using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Engine.UI;
 
-/// <summary>Draws an element tree from its layout and resolved styles: background, border, content, children, clips.</summary>
+/// <summary>Draws an element tree from its layout and resolved styles: translation, rotation and scale about the centre, background, border, content, children, clips.</summary>
 internal static class UIDrawing
 {
     public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity)
@@ -13,12 +13,9 @@ internal static class UIDrawing
         opacity *= style.Opacity;
         var layout = element.Layout;
         var box = new Rect((layout.X + style.TranslateX) * scale, (layout.Y + style.TranslateY) * scale, layout.Width * scale, layout.Height * scale);
-        if (style.Scale != 1f)
-        {
-            var center = box.Center;
-            box = new Rect(center.X - box.Width * style.Scale / 2f, center.Y - box.Height * style.Scale / 2f, box.Width * style.Scale, box.Height * style.Scale);
-            scale *= style.Scale;
-        }
+        var transformed = style.Rotate != 0f || style.Scale != 1f;
+        if (transformed)
+            painter.PushTransform(box.Center, style.Rotate, style.Scale);
         if (style.Visible)
         {
             var background = style.BackgroundColor;
@@ -34,5 +31,7 @@ internal static class UIDrawing
             DrawElement(painter, child, scale, opacity);
         if (style.OverflowHidden)
             painter.PopClip();
+        if (transformed)
+            painter.PopTransform();
     }
 }

@@ -160,6 +160,41 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void PanelElementsDrawRotatedScaledAndShiftedAboutTheirCentre()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        VisualElement Bar(string name, float top, Color color)
+        {
+            var bar = new VisualElement(name) { Style = { Position = Position.Absolute, Left = 87f, Top = top, Width = 200f, Height = 20f, BackgroundColor = color } };
+            document.Root.Add(bar);
+            return bar;
+        }
+        var turned = Bar("turned", 200f, Color.Green);
+        var grown = Bar("grown", 500f, Color.Blue);
+        var moved = Bar("moved", 700f, Color.Red);
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            Assert.True(pixels.IsNear(100, 210, Color.Green, 6) && !pixels.IsNear(187, 150, Color.Green, 6));
+
+            turned.Style.Rotate = 90f;
+            grown.Style.Scale = 2f;
+            moved.Style.TranslateX = -80f;
+            pixels = DrawPhone();
+            Assert.True(pixels.IsNear(187, 150, Color.Green, 6), $"above the turned bar's centre is {pixels[187, 150]}");
+            Assert.False(pixels.IsNear(100, 210, Color.Green, 6), "the turned bar left its upright place");
+            Assert.True(pixels.IsNear(20, 515, Color.Blue, 6) && pixels.IsNear(187, 492, Color.Blue, 6), $"the grown bar is {pixels[20, 515]}");
+            Assert.True(pixels.IsNear(10, 710, Color.Red, 6) && !pixels.IsNear(280, 710, Color.Red, 6), "the bar moved left");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void CanvasGroupsFadeAndPanelsDrawBySortOrder()
     {
         var canvas = PixelCanvas(_displays.Phone, sortOrder: 0);
