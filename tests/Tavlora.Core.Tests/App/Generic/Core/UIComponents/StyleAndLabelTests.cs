@@ -112,8 +112,7 @@ public sealed class SheetAndLabelTests : IDisposable
     [Fact]
     public void MarkupLabelsShowTheirKeyInTheirCaseAndFollowTheLanguageUntilDisposed()
     {
-        using var scope = new LocalizationScope("key,en,pt-br,es\ngreeting,hello {{0}},ola {{0}},hola {{0}}\nplain,plain,simples,sencillo\n");
-        _world.Screens.Run(AppLocalization.Initialize);
+        _world.UseTexts("key,en,pt-br,es\ngreeting,hello {{0}},ola {{0}},hola {{0}}\nplain,plain,simples,sencillo\n");
         var markup = MarkupDocument.Parse("doc", """<UXML><LocalizedLabel name="l" localized-text="greeting" formating-style="AllCaps" /></UXML>""");
         var label = markup.Instantiate(UIMarkup.Registry).Q<LocalizedLabel>("l")!;
         _world.Document.Root.Add(label);

@@ -74,12 +74,15 @@ public sealed class ToolkitDrawingTests
         var previousLoader = AppAssetGroups.Loader;
         var previousStore = PlayerPrefsService.Store;
         PlayerPrefsService.Store = new MemoryPrefsStore();
-        using var localization = new LocalizationScope("key,en,pt-br,es\ntitle,Hi,Ola pessoal todos,Hola\n");
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "toolkit" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        host.Loop.MakeCurrentForThread();
+        AppLocalization.ResetForTests();
+        AppLocalization.csvURL = "";
+        AppLocalization.DeviceLanguageSource = () => "en-US";
+        AppLocalization.BuiltInTableSource = () => "key,en,pt-br,es\ntitle,Hi,Ola pessoal todos,Hola\n";
         try
         {
-            host.Loop.MakeCurrentForThread();
             var loader = new AssetLoader(new AssetCatalogue());
             AppAssetGroups.Loader = loader;
             AppAssetGroups.ResetGroups();
@@ -95,7 +98,9 @@ public sealed class ToolkitDrawingTests
             }
             new SceneObject("Loader").AddComponent<AppLoader>();
             var phone = BaseDevice.Create<AppPhone>(displays.Phone);
-            Run(host, () => Task.WhenAll(phone.Load(), AppLocalization.Initialize()));
+            var tv = BaseDevice.Create<AppTV>(displays.Tv);
+            Run(host, AppLocalization.Initialize);
+            Run(host, () => Task.WhenAll(phone.Load(), tv.Load()));
 
             var screen = (UIView)Run(host, () => phone.GoToView<MarkupScreen>())!;
             var pixels = Draw(host, displays, 3);
@@ -167,7 +172,7 @@ public sealed class ToolkitDrawingTests
     {
         Task<T>? task = null;
         host.Loop.Run(() => task = scenario());
-        for (var i = 0; i < 600 && !task!.IsCompleted; i++)
+        for (var i = 0; i < 3000 && !task!.IsCompleted; i++)
             host.RunFrame();
         Assert.True(task!.IsCompleted, "the scenario did not finish in time");
         return task.GetAwaiter().GetResult();

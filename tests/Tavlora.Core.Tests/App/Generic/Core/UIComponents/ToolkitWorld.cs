@@ -46,5 +46,16 @@ internal sealed class ToolkitWorld : IDisposable
     public void AddSheet(string path, string css) =>
         Screens.Loader.RegisterBuiltIn(StyleUtils.SheetKey(path), new TextAsset(path, Encoding.UTF8.GetBytes(css)), AppAssetGroups.CORE_TAG);
 
+    /// <summary>Makes the world's loop current for the test and loads <paramref name="table"/> as this device's texts (English).</summary>
+    public void UseTexts(string table)
+    {
+        Screens.Pump.Loop.MakeCurrentForThread();
+        AppLocalization.ResetForTests();
+        AppLocalization.csvURL = "";
+        AppLocalization.DeviceLanguageSource = () => "en-US";
+        AppLocalization.BuiltInTableSource = () => table;
+        Screens.Run(AppLocalization.Initialize);
+    }
+
     public void Dispose() => Screens.Dispose();
 }
