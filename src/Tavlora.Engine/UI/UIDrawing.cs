@@ -5,6 +5,22 @@ namespace Tavlora.Engine.UI;
 /// <summary>Draws an element tree from its layout and resolved styles: translation, rotation and scale about the centre, background, border, content, children, clips.</summary>
 internal static class UIDrawing
 {
+    private static void DrawGenerated(Painter painter, VisualElement element, Action<MeshGenerationContext> generate, Rect box, float scale, float opacity)
+    {
+        var context = new MeshGenerationContext(element);
+        try
+        {
+            generate(context);
+        }
+        catch (Exception exception)
+        {
+            Diagnostics.Log.Exception(exception, $"content of element {element.Name} failed");
+            return;
+        }
+        foreach (var mesh in context.Meshes)
+            mesh.Draw(painter, box, scale, opacity);
+    }
+
     public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity)
     {
         var style = element.ResolvedStyle;
@@ -24,6 +40,8 @@ internal static class UIDrawing
             if (style.BorderWidth > 0f)
                 painter.StrokeRect(box, style.BorderWidth * scale, style.BorderColor.WithAlpha(style.BorderColor.A * opacity));
             element.DrawContent(painter, box, scale, opacity);
+            if (element.generateVisualContent is { } generate)
+                DrawGenerated(painter, element, generate, box, scale, opacity);
         }
         if (style.OverflowHidden)
             painter.PushClip(box);

@@ -86,6 +86,12 @@ public partial class VisualElement
     /// <summary>The pseudo-states selectors can match (hover, active, focus, disabled, checked).</summary>
     public PseudoStates PseudoStates => _pseudoStates | (enabledInHierarchy ? PseudoStates.None : PseudoStates.Disabled);
 
+    /// <summary>Builds untextured meshes over the element's background each time it is drawn.</summary>
+    public Action<MeshGenerationContext>? generateVisualContent { get; set; }
+
+    /// <summary>Asks for the element to be drawn again (its content callback runs at the next draw).</summary>
+    public void MarkDirtyRepaint() => Panel?.MarkLayoutDirty();
+
     /// <summary>The element's timed actions.</summary>
     public ElementScheduler schedule => _scheduler ??= new ElementScheduler(this);
 

@@ -195,6 +195,34 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void ContentCallbacksDrawUntexturedMeshesInTheElementsBox()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        var shape = new VisualElement("shape") { Style = { Position = Position.Absolute, Left = 87f, Top = 300f, Width = 200f, Height = 200f } };
+        shape.generateVisualContent = context =>
+        {
+            var mesh = context.Allocate(3, 3);
+            foreach (var corner in new[] { new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(200, 0, 0), new System.Numerics.Vector3(0, 200, 0) })
+                mesh.SetNextVertex(new Vertex { position = corner, tint = Color.Red });
+            foreach (var index in new ushort[] { 0, 2, 1 })
+                mesh.SetNextIndex(index);
+        };
+        document.Root.Add(shape);
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            Assert.True(pixels.IsNear(120, 330, Color.Red, 6), $"inside the triangle is {pixels[120, 330]}");
+            Assert.False(pixels.IsNear(260, 480, Color.Red, 6), "beyond the hypotenuse stays clear");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void CanvasGroupsFadeAndPanelsDrawBySortOrder()
     {
         var canvas = PixelCanvas(_displays.Phone, sortOrder: 0);
