@@ -309,4 +309,29 @@ public sealed class ToolkitTests : IDisposable
         field.Blur();
         Assert.Equal("xy>xyz", changes[^1]);
     }
+
+    [Theory]
+    [InlineData(FillRule.NonZero, true)]
+    [InlineData(FillRule.OddEven, false)]
+    public void VectorPathsFillByTheirRuleIntoAnImage(FillRule rule, bool innerFilled)
+    {
+        // Two squares wound the same way: the inner one is inside twice.
+        var painter = new Painter2D { fillColor = Color.Red };
+        painter.BeginPath();
+        foreach (var (x0, y0, x1, y1) in new[] { (0f, 0f, 40f, 40f), (10f, 10f, 30f, 30f) })
+        {
+            painter.MoveTo(new Vector2(x0, y0));
+            painter.LineTo(new Vector2(x1, y0));
+            painter.LineTo(new Vector2(x1, y1));
+            painter.LineTo(new Vector2(x0, y1));
+            painter.ClosePath();
+        }
+        painter.Fill(rule);
+        var image = painter.SaveToImage(50, 50);
+
+        Assert.True(image.IsNear(5, 5, Color.Red, 2));
+        Assert.Equal(innerFilled, image.IsNear(20, 20, Color.Red, 2));
+        Assert.Equal(0f, image[45, 45].A);
+        Assert.InRange(image[40, 20].A, 0f, 0.01f);
+    }
 }
