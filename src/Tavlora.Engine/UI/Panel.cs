@@ -350,19 +350,22 @@ public sealed class Panel : IPointerLayer
     private IEnumerable<Document> Ordered() =>
         _documents.Select((d, i) => (d, i)).OrderBy(p => p.d.SortingOrder).ThenBy(p => p.i).Select(p => p.d);
 
-    private static VisualElement? Pick(VisualElement element, Vector2 point)
+    /// <summary>The topmost pickable element at <paramref name="point"/>; translations move the boxes as drawn (rotation and scale are not undone).</summary>
+    private static VisualElement? Pick(VisualElement element, Vector2 point, Vector2 offset = default)
     {
         var style = element.ResolvedStyle;
         if (!style.Display)
             return null;
-        if (style.OverflowHidden && !element.Layout.Contains(point))
+        offset += new Vector2(style.TranslateX, style.TranslateY);
+        var local = point - offset;
+        if (style.OverflowHidden && !element.Layout.Contains(local))
             return null;
         for (var i = element.Children.Count - 1; i >= 0; i--)
         {
-            var hit = Pick(element.Children[i], point);
+            var hit = Pick(element.Children[i], point, offset);
             if (hit != null)
                 return hit;
         }
-        return element.PickingMode == PickingMode.Position && style.Visible && element.Layout.Contains(point) ? element : null;
+        return element.PickingMode == PickingMode.Position && style.Visible && element.Layout.Contains(local) ? element : null;
     }
 }

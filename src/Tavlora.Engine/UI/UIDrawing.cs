@@ -21,14 +21,16 @@ internal static class UIDrawing
             mesh.Draw(painter, box, scale, opacity);
     }
 
-    public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity)
+    /// <summary>Draws <paramref name="element"/> and its children; a translation moves the whole subtree.</summary>
+    public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity, System.Numerics.Vector2 offset = default)
     {
         var style = element.ResolvedStyle;
         if (!style.Display)
             return;
         opacity *= style.Opacity;
+        offset += new System.Numerics.Vector2(style.TranslateX, style.TranslateY);
         var layout = element.Layout;
-        var box = new Rect((layout.X + style.TranslateX) * scale, (layout.Y + style.TranslateY) * scale, layout.Width * scale, layout.Height * scale);
+        var box = new Rect((layout.X + offset.X) * scale, (layout.Y + offset.Y) * scale, layout.Width * scale, layout.Height * scale);
         var transformed = style.Rotate != 0f || style.Scale != 1f;
         if (transformed)
             painter.PushTransform(box.Center, style.Rotate, style.Scale);
@@ -46,7 +48,7 @@ internal static class UIDrawing
         if (style.OverflowHidden)
             painter.PushClip(box);
         foreach (var child in element.Children)
-            DrawElement(painter, child, scale, opacity);
+            DrawElement(painter, child, scale, opacity, offset);
         if (style.OverflowHidden)
             painter.PopClip();
         if (transformed)

@@ -173,6 +173,8 @@ public sealed class DrawingTests : IDisposable
         var turned = Bar("turned", 200f, Color.Green);
         var grown = Bar("grown", 500f, Color.Blue);
         var moved = Bar("moved", 700f, Color.Red);
+        var rider = new VisualElement("rider") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 10f, Height = 20f, BackgroundColor = Color.Yellow } };
+        moved.Add(rider);
         panel.Add(document);
         try
         {
@@ -186,7 +188,9 @@ public sealed class DrawingTests : IDisposable
             Assert.True(pixels.IsNear(187, 150, Color.Green, 6), $"above the turned bar's centre is {pixels[187, 150]}");
             Assert.False(pixels.IsNear(100, 210, Color.Green, 6), "the turned bar left its upright place");
             Assert.True(pixels.IsNear(20, 515, Color.Blue, 6) && pixels.IsNear(187, 492, Color.Blue, 6), $"the grown bar is {pixels[20, 515]}");
-            Assert.True(pixels.IsNear(10, 710, Color.Red, 6) && !pixels.IsNear(280, 710, Color.Red, 6), "the bar moved left");
+            Assert.True(pixels.IsNear(20, 710, Color.Red, 6) && !pixels.IsNear(280, 710, Color.Red, 6), "the bar moved left");
+            Assert.True(pixels.IsNear(12, 710, Color.Yellow, 6), $"its child moved with it: {pixels[12, 710]}");
+            Assert.Same(rider, panel.Pick(new System.Numerics.Vector2(12, 710) * panel.Scale));
         }
         finally
         {
