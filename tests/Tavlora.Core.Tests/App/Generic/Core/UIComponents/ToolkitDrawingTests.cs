@@ -118,6 +118,16 @@ public sealed class ToolkitDrawingTests
             }
             var popupScreen = Assert.IsType<PopupScreen.View>(popup!.screen);
             Assert.Contains(UIScreen.UIViewClass, popupScreen.root.Classes);
+            // While it slides in from the bottom the sheet has not yet reached its place.
+            var sliding = false;
+            for (var i = 0; i < 5000 && !sliding; i++)
+            {
+                host.RunFrame();
+                sliding = !popupScreen.root.ClassListContains("hidden-bottom") && popupScreen.root.ResolvedStyle.TranslateY is > 100f and < 812f;
+            }
+            Assert.True(sliding, "the popup never showed mid-slide");
+            pixels = displays.Phone.ReadPixels();
+            Assert.True(pixels.IsNear(187, 500, Color.Red, 8), $"mid-slide the sheet's final top is {pixels[187, 500]}");
             for (var i = 0; i < 5000 && (popupScreen.root.ClassListContains("hidden-bottom") || popupScreen.root.ResolvedStyle.TranslateY != 0f); i++)
                 host.RunFrame();
             pixels = Draw(host, displays, 2);
