@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
@@ -54,7 +55,25 @@ public class WidgetPresenter : VisualPresenter
 {
 }
 
-/// <summary>The presenter kind of table objects (current minimal form).</summary>
+/// <summary>The presenter kind of table objects (current minimal form): its declared size and its collider.</summary>
 public class StructurePresenter : VisualPresenter
 {
+    /// <summary>The declared width (x) and depth (y) of the object on the table.</summary>
+    public Vector2 size = Vector2.One;
+
+    /// <summary>The size of the object's box collider.</summary>
+    public Vector2 colliderSize;
+
+    /// <summary>The flat pictures laid under the object.</summary>
+    public readonly List<TablePicture> pictures = new();
+
+    public void SetColliderSize(Vector2 newSize) => colliderSize = newSize;
+
+    public void UpdateCollider() => colliderSize = size;
+}
+
+/// <summary>A presenter that follows the finger while dragged, offset by <see cref="dragOffset"/>.</summary>
+public class DraggeablePresenter : StructurePresenter
+{
+    public Vector3 dragOffset;
 }
