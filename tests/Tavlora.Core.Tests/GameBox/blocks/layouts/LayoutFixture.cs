@@ -16,7 +16,7 @@ internal static class LayoutFixture
 
     public static PiecePresenter Add(PoolPresenter pool, string uid, float width = 1f, float depth = 1f, bool card = false)
     {
-        PiecePresenter piece = card ? new CardPresenter() : new PiecePresenter();
+        PiecePresenter piece = card ? new Tavlora.Core.Table.Pieces.CardPresenter() : new PiecePresenter();
         piece.controller = new PieceController { uniqueId = uid };
         piece.size = new Vector2(width, depth);
         piece.pool = pool;
