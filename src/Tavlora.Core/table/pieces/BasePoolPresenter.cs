@@ -15,9 +15,6 @@ public class BasePoolPresenter : StructurePresenter
 
     public PoolController? poolController;
 
-    /// <summary>The pool object's position in its parent's space.</summary>
-    public Vector3 localPosition;
-
     /// <summary>The pool object's world position.</summary>
     public Vector3 position;
 
