@@ -98,6 +98,8 @@ internal static class Program
     private static int Run(int frames, string? screenshot, bool untilMenu)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
+        // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
+        window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
         PlayerPrefsService.Store = new DevicePrefsStore(DeviceSettings.Default);
         GameState.Register();
