@@ -157,17 +157,16 @@ public class ContainerBlock : ScopeBlock
     public StateData? GetPositionForState(string? stateName, CreateContainerRule viewMode) => ActiveRecord(stateName, viewMode);
 
     /// <summary>
-    /// Reports records listed twice for one state and rule, and drops the first of two identical ones (once, so
-    /// that a record listed twice keeps one entry).
+    /// Reports records listed twice for one state and rule, and drops the first of two identical ones until one
+    /// is left (a record listed twice keeps one entry).
     /// </summary>
     public override void Refresh()
     {
         base.Refresh();
         states ??= new List<StateData>();
-        var marked = new List<StateData>();
         foreach (var record in states)
         {
-            var same = states.Where(s => string.Equals(s.stateName, record.stateName, StringComparison.Ordinal) && s.rule == record.rule).ToList();
+            var same = SameStateAndRule(record);
             if (same.Count < 2)
                 continue;
             Log.Warning("there are two references to the same state " + record.stateName + " on " + BlockName);
@@ -177,14 +176,11 @@ public class ContainerBlock : ScopeBlock
             Log.Warning("size: first is " + first.size + " and second " + second.size);
             Log.Warning("rotation: first is " + first.rotation + " and second " + second.rotation);
             Log.Warning("rule: first is " + same[0].rule + " and second " + same[1].rule);
-            if (first.SamePlacement(second) && !marked.Contains(same[0]))
-            {
+            if (first.SamePlacement(second))
                 Log.Warning("they are the same! deleting the first one");
-                marked.Add(same[0]);
-            }
         }
-        foreach (var record in marked)
-            states.Remove(record);
+        while (states.Select(SameStateAndRule).FirstOrDefault(g => g.Count >= 2 && g[0].transformData.SamePlacement(g[1].transformData)) is { } group)
+            states.Remove(group[0]);
         visualBlock?.Refresh();
     }
 
@@ -201,6 +197,9 @@ public class ContainerBlock : ScopeBlock
         }
         return base.Validate();
     }
+
+    private List<StateData> SameStateAndRule(StateData record) =>
+        states!.Where(s => string.Equals(s.stateName, record.stateName, StringComparison.Ordinal) && s.rule == record.rule).ToList();
 
     private StateData? ActiveRecord(string? stateName, CreateContainerRule mode) =>
         states?.FirstOrDefault(s => s.IsActiveForViewMode(mode) && string.Equals(s.stateName, stateName, StringComparison.Ordinal));
