@@ -132,6 +132,7 @@ public class TemplateBindingTests
         var context = (DataReference_Source)source.GetContext();
         context.SetSource("Player");
         context.SetFieldName("kScore");
+        var before = world.Player(1).OnDataChanged.hasSubscribers;
         world.Player(1).SetValue("kScore", 3);
         world.Player(2).SetValue("kScore", 4);
         var gauges = new[] { "p1", "p2" }.Select(id =>
@@ -150,16 +151,12 @@ public class TemplateBindingTests
         await WaitFor(() => gauges[0].score == 9);
         Assert.Equal(4, gauges[1].score);
 
-        block.Cleanup();
-        var later = new GaugePresenter();
-        var second = new ContextData(null);
-        second.SetValue(ContextField.PlayerId, "p2");
-        block.SetupValueOnPresenter(later, Props, source, null, new CreationHistory(CreationRule.OnePerPlayer, "p2"), second);
-        world.Player(1).SetValue("kScore", 1);
-        world.Player(2).SetValue("kScore", 2);
-        time.Step();
-        await WaitFor(() => later.score == 2);
-        Assert.Equal([9, 4], gauges.Select(g => g.score));
+        Assert.True(world.Player(1).OnDataChanged.hasSubscribers);
+        Assert.True(world.Player(2).OnDataChanged.hasSubscribers);
+        using (world.Controller.Activate())
+            block.Cleanup();
+        Assert.Equal(before, world.Player(1).OnDataChanged.hasSubscribers);
+        Assert.Equal(before, world.Player(2).OnDataChanged.hasSubscribers);
     }
 
     private static async Task WaitFor(Func<bool> condition)
