@@ -41,6 +41,16 @@ public class AnimationPresenter(string template, GameDisplayController? display)
         return Task.CompletedTask;
     }
 
+    /// <summary>The speeds it was played at, clamped to 1 .. 1.4.</summary>
+    public readonly List<float> playedSpeeds = new();
+
+    /// <summary>Plays the animation at a speed clamped to 1 .. 1.4; ends when the animation reports completion.</summary>
+    public virtual Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        playedSpeeds.Add(Math.Clamp(speed, 1f, 1.4f));
+        return Task.CompletedTask;
+    }
+
     public void CleanupAnimation() => isCleanedUp = true;
 
     public void Destroy() => isDestroyed = true;

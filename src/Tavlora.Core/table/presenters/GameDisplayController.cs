@@ -61,6 +61,14 @@ public class GameDisplayController
         onClose?.Invoke();
     }
 
+    /// <summary>The object the display's screen lies in; animations are created under its parent.</summary>
+    public VisualPresenter? ScreenHolder = VisualPresenter.CreateObject("Screen Holder", VisualPresenter.CreateObject("Screen", null));
+
+    /// <summary>Raised with the presenter key when a transition on the display completed.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<string> OnTrasitionComplete = new();
+
+    public void TriggerTransitionEvent(string key) => OnTrasitionComplete.Trigger(key);
+
     /// <summary>The display's tables, in creation order.</summary>
     public List<TablePresenter> tables = new();
 
