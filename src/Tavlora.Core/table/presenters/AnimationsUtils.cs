@@ -18,8 +18,28 @@ public static class AnimationsUtils
         return data.GetValue(kPresentersKey, new Dictionary<string, AnimationPresenter>(StringComparer.Ordinal));
     }
 
+    /// <summary>A copy of the template under the parent with its fields set by name from the designer's and the flow's values.</summary>
+    public static AnimationPresenter CreateAnimationAndInjectFields(VisualPresenter? parent, AnimationPresenter template,
+        IEnumerable<KeyValuePair<string, object?>> fieldValues, IEnumerable<KeyValuePair<string, object?>> flowValues)
+    {
+        var presenter = template.Instantiate(parent);
+        var type = presenter.GetType();
+        foreach (var (name, value) in fieldValues.Concat(flowValues))
+        {
+            var field = type.GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            if (field == null)
+            {
+                Tavlora.Engine.Diagnostics.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Field {0} not found in {1}", name, type.Name));
+                continue;
+            }
+            if (value == null || field.FieldType.IsInstanceOfType(value))
+                field.SetValue(presenter, value);
+        }
+        return presenter;
+    }
+
     /// <summary>A copy of the transition template under the parent.</summary>
-    public static TransitionPresenter CreateTransition(VisualPresenter? parent, TransitionPresenter template) => template.Instantiate(parent);
+    public static TransitionPresenter CreateTransition(VisualPresenter? parent, TransitionPresenter template) => (TransitionPresenter)template.Instantiate(parent);
 
     /// <summary>Plays the presenter under the key; a completed task when none is registered.</summary>
     public static Task PlayAnimation(GameController? controller, string key, float speed, object?[]? parameters) =>
@@ -49,9 +69,14 @@ public class TransitionPresenter(string template, GameDisplayController? display
 
     public void InjectTransitionMessage(string? message) => transitionMessage = message;
 
-    /// <summary>A copy of this template under a parent.</summary>
-    public TransitionPresenter Instantiate(VisualPresenter? under) =>
-        new(template, display) { transitionData = transitionData, parent = under };
+    /// <summary>A copy of this template under a parent, with its own done event.</summary>
+    public override AnimationPresenter Instantiate(VisualPresenter? under)
+    {
+        var copy = (TransitionPresenter)base.Instantiate(under);
+        copy.parent = under;
+        copy.OnTransitionDone = new Tavlora.Core.Utils.EventTrigger<string>();
+        return copy;
+    }
 
     /// <summary>The transition has finished: its done event fires.</summary>
     public void Finish() => OnTransitionDone.Trigger(presenterKey ?? string.Empty);
