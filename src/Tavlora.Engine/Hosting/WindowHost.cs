@@ -89,6 +89,9 @@ public sealed class WindowHost : IDisposable
     public static bool IsOpenOnThisThread =>
         Volatile.Read(ref _openCount) != 0 && Volatile.Read(ref _windowThread) == Environment.CurrentManagedThreadId;
 
+    /// <summary>Null when a display looks reachable for a window, otherwise why not (checked before opening one).</summary>
+    public static string? DisplayProblem() => NativeDisplay.Problem();
+
     /// <summary>The options the window was opened with.</summary>
     public WindowOptions Options { get; }
 
