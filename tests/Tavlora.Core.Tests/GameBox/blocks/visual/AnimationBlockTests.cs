@@ -86,3 +86,61 @@ public class AnimationBlockTests
         Assert.Equal("template cannot be null", new BannerBlock().Validate().reason);
     }
 }
+
+[Collection(ActiveMatchCollection.Name)]
+public class ScoreAndReactionTests
+{
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "gold card")]
+    public void A_score_card_gets_the_blocks_settings_and_a_custom_card_only_when_chosen(bool chosen, string? card)
+    {
+        using var world = new RulesWorld(players: 2);
+        world.Repo.SetPlayerList("winners", ["p2", "p1"]);
+        var block = world.Scope.AddBlock(new ScoreBlock
+        {
+            title = "Score",
+            template = new TemplateComponent<AnimationPresenter>(new BaseAnimatedScore("Score", null)),
+            playerList = "winners",
+            roundCount = 3,
+            hasCustomScoreCard = chosen,
+            customScoreCard = "gold card",
+        });
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+
+        var score = (BaseAnimatedScore)block.SetupAnimation(display)!;
+
+        Assert.Equal(card, score.customScoreCard);
+        Assert.Equal(["p2", "p1"], score.playersData);
+        Assert.True(score.descendingOrder);
+        Assert.Equal(3, score.roundCount);
+        Assert.Same(score, block.presenters![display.Title]);
+    }
+
+    [Theory]
+    [InlineData(TransformPosition.OnTop, 0f, 1.5f, 0f)]
+    [InlineData(TransformPosition.OnBottom, 0f, -1.5f, 0f)]
+    [InlineData(TransformPosition.OnLeft, -2.5f, 0f, 0f)]
+    [InlineData(TransformPosition.OnRight, 2.5f, 0f, 0f)]
+    [InlineData(TransformPosition.Behind, 0f, 0f, -1f)]
+    public void A_reaction_stands_beside_the_edge_of_its_presenter(TransformPosition side, float x, float y, float z)
+    {
+        var block = new ReactionBlock { reactionPosition = side };
+        var offset = block.ReactionOffset(new System.Numerics.Vector2(6f, 4f), new System.Numerics.Vector2(0.5f, 0.5f),
+            new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(0.5f, 0.5f));
+
+        Assert.Equal(new System.Numerics.Vector3(x, y, z), offset);
+    }
+
+    [Fact]
+    public void A_reaction_is_keyed_by_its_presenters_creation_id_and_needs_a_widget_or_structure()
+    {
+        using var world = new RulesWorld(players: 2);
+        var block = world.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(new SimpleReaction("Wow", null)) });
+        var widget = new WidgetPresenter { creationHistory = new CreationHistory(CreationRule.OnePerPlayer, "p1") };
+
+        Assert.NotNull(block.SetupAnimation(widget, "p1"));
+        Assert.True(block.presenters!.ContainsKey("widget/mainDisplay/p1"));
+        Assert.Null(block.SetupAnimation(new VisualPresenter(), "p1"));
+    }
+}
