@@ -3,9 +3,11 @@ using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.Table.Pieces;
 using static Tavlora.Core.Tests.GameBox.Blocks.Layouts.LayoutFixture;
 
+using Tavlora.Testing;
+
 namespace Tavlora.Core.Tests.GameBox.Blocks.Layouts;
 
-public class AxisLayoutTests
+public class AxisLayoutTests : IsolatedTest
 {
     private static PoolPresenter Laid(BasePoolAxisLayoutBlock layout, int pieces, float width = 10f, float depth = 1f)
     {

@@ -3,11 +3,11 @@ using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Tests.GameBox.Model;
 using static Tavlora.Core.Tests.GameBox.Blocks.Layouts.LayoutFixture;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Layouts;
 
-[Collection(ActiveMatchCollection.Name)]
-public class StackAndCellLayoutTests
+public class StackAndCellLayoutTests : IsolatedTest
 {
     [Theory]
     [InlineData(false, false, new[] { 0f, 0.005f, 0.01f, 0.015f }, new[] { 0.96f, 0.97f, 0.98f, 0.99f }, new[] { -1f, -0.5f, 0f, 0.5f })]

@@ -2,6 +2,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
@@ -23,8 +24,7 @@ public class RenamedGlowPresenter() : AnimationPresenter("Glow2", null)
     public int radius;
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class AnimationBlockTests
+public class AnimationBlockTests : IsolatedTest
 {
     [Fact]
     public async Task Each_play_of_a_block_runs_faster_up_to_the_presenters_limit()
@@ -87,8 +87,7 @@ public class AnimationBlockTests
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class ScoreAndReactionTests
+public class ScoreAndReactionTests : IsolatedTest
 {
     [Theory]
     [InlineData(false, null)]

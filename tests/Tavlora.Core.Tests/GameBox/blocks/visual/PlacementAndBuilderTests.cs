@@ -4,11 +4,11 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
-[Collection(ActiveMatchCollection.Name)]
-public class PlacementAndBuilderTests
+public class PlacementAndBuilderTests : IsolatedTest
 {
     private static ContainerTransformData At(float x, AnchorPosition anchor = AnchorPosition.MiddleCenter) => new(x, 0f, 0f, 0.2f, 0.2f, 0f, 0f, 0f, 1f, anchor);
 

@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
@@ -76,8 +77,7 @@ internal sealed class TableWorld : IDisposable
     public void Dispose() => World.Dispose();
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class TableWorldTests
+public class TableWorldTests : IsolatedTest
 {
     [Fact]
     public void Every_display_builds_one_table_per_player_with_its_ids_states_and_one_background()

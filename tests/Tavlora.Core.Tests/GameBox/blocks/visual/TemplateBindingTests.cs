@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
@@ -26,8 +27,7 @@ public class GaugePresenter : WidgetPresenter
     public List<WidgetPresenter> badges { get; set; } = new();
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class TemplateBindingTests
+public class TemplateBindingTests : IsolatedTest
 {
     /// <summary>Frames that pass only when the test says so.</summary>
     private sealed class SteppedTime : IMatchTime

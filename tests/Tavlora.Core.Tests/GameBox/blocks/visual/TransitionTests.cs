@@ -2,11 +2,11 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
-[Collection(ActiveMatchCollection.Name)]
-public class TransitionTests
+public class TransitionTests : IsolatedTest
 {
     [Theory]
     [InlineData(0.5f, 250)]

@@ -5,30 +5,33 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
 using Tavlora.Core.Tests.GameBox.Model;
 using Tavlora.Engine.Device;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
-[Collection(ActiveMatchCollection.Name)]
-public sealed class TutorialDecisionTests : IDisposable
+public sealed class TutorialDecisionTests : IsolatedTest
 {
     private readonly string _file = Path.Combine(Path.GetTempPath(), "tutorial-marks-" + Guid.NewGuid().ToString("N") + ".json");
-    private readonly PlayerData? _local = AppLocal.Instance.LocalPlayer;
-    private readonly RulesWorld _world = new(players: 2);
+    private readonly PlayerData? _local;
+    private readonly RulesWorld _world;
     private DeviceSettings _settings;
 
     public TutorialDecisionTests()
     {
+        _local = AppLocal.Instance.LocalPlayer;
+        _world = new RulesWorld(players: 2);
         _settings = new DeviceSettings(_file);
         AppLocal.Instance.LocalPlayer = _world.Player(1);
         Match("match-a");
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         AppLocal.Instance.LocalPlayer = _local;
         _world.Dispose();
         _settings.Dispose();
         File.Delete(_file);
+        base.Dispose(disposing);
     }
 
     private void Match(string id) => _world.Controller.startGameSyncData = new GameRoomSync { matchId = id };

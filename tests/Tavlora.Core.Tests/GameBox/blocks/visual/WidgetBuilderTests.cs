@@ -3,11 +3,11 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
 
-[Collection(ActiveMatchCollection.Name)]
-public class WidgetBuilderTests
+public class WidgetBuilderTests : IsolatedTest
 {
     /// <summary>A match whose frames do not pass: the end-of-frame steps stay pending while the test reads.</summary>
     private sealed class HeldTime : IMatchTime
