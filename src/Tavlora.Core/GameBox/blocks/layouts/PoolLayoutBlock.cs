@@ -127,10 +127,13 @@ public abstract class PoolLayoutBlock : ScopeBlock
 
     /// <summary>
     /// Nudges every piece of the list in turn without waiting for the nudge, with a delay after each; ends at the
-    /// delay after the last piece, or earlier when the list changed meanwhile.
+    /// delay after the last piece, or earlier when the list changed meanwhile. Nothing plays while past actions
+    /// are replayed fast.
     /// </summary>
     protected async Task StaggeredAttention(List<IPiecePresenter> pieces, bool live, Direction direction, float strength, float durationFactor, int delayMs)
     {
+        if (InFastForward)
+            return;
         var walked = live ? pieces : new List<IPiecePresenter>(pieces);
         var count = walked.Count;
         for (var i = 0; i < walked.Count; i++)

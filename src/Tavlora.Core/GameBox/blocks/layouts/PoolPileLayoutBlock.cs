@@ -90,8 +90,9 @@ public class PoolPileLayoutBlock : PoolLayoutBlock
             || MathF.Abs(piece.Position.Z - pool.position.Z) > 0.25f * pool.size.Y;
     }
 
+    /// <summary>Nudges the top piece and waits for it; nothing while past actions are replayed fast.</summary>
     public override Task AskForAttentionFeedback(List<IPiecePresenter> pieces, AttentionEnum atention) =>
-        GetTopPiece(pieces) is PiecePresenter top ? top.AskForAttentionFeedback(Direction.Bottom, 0.25f, 2.0f) : Task.CompletedTask;
+        !InFastForward && GetTopPiece(pieces) is PiecePresenter top ? top.AskForAttentionFeedback(Direction.Bottom, 0.25f, 2.0f) : Task.CompletedTask;
 
     private static bool CanPlace(IPiecePresenter? piece) => piece != null && piece is not PiecePresenter { isAnimating: true };
 }
