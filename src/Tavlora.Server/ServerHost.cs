@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
 
@@ -111,14 +111,13 @@ public static class ServerHost
     private static int RunConnectionTest(string[] args)
     {
         var host = args.Length > 1 ? args[1] : new RelaySettings().Address;
-        var port = Manager.DefaultRelayPort;
+        var port = Protocol.DefaultRelayPort;
         if (args.Length > 2 && !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out port))
         {
             Console.Error.WriteLine("Usage: connection-test [host] [port]");
             return 2;
         }
-        ConnectionTest.Run(Console.In, Console.Out, host, port);
-        return 0;
+        return ConnectionTest.Run(Console.In, Console.Out, host, port);
     }
 
     private sealed class LocalServicesHostedService(ServerSettings settings) : IHostedService

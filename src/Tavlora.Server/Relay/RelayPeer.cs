@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Server.Relay;

@@ -1,4 +1,4 @@
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 
 namespace Tavlora.Server.Relay;
 

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Server.Relay;

@@ -65,7 +65,7 @@ public sealed class RelayLinkTests : IAsyncLifetime
         await using var attacker = await RawRelayClient.ConnectAsync(relay.Port);
         await attacker.JoinAsync("HUGE");
 
-        await attacker.SendAsync(new Tavlora.Core.Net.Tavnet.ToServer_SendMessage([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x10, 0x61]));
+        await attacker.SendAsync(new ToServer_SendMessage([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x10, 0x61]));
         await attacker.SendMessageAsync([1]);
         neighbours[0].Manager.SendRpc([2]);
 

@@ -1,4 +1,3 @@
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
@@ -245,7 +244,7 @@ public partial class GameController
     /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
     public virtual void ReportException(Exception exception)
     {
-        AppAnalytics.LogException(exception).LogAndForget();
+        GameEndingRoutine.Services.ReportException(exception);
         ExceptionReported?.Invoke(exception);
     }
 

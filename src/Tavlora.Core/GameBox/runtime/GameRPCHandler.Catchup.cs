@@ -48,6 +48,10 @@ public sealed partial class GameRPCHandler
 
     private RulesClock Clock => controller?.clock ?? RulesClock.Default;
 
+    /// <summary>Raised when this device starts to catch up with the host, with the catch-up and its reason (the
+    /// room shows its loading screen over it). The catch-up never fails: it logs and plays on.</summary>
+    public event Action<Task, string>? CatchingUp;
+
     /// <summary>The client's comparison with the host's digest, at every idle step that finds the queue empty.</summary>
     public async Task SyncStateIfNeeded()
     {
@@ -62,7 +66,11 @@ public sealed partial class GameRPCHandler
             return;
         }
         if (hostStateSyncData.rpcCount >= local.rpcCount)
-            await AppLoader.Load(SyncState(local), "GameSync " + controller.gameGraphs?.id);
+        {
+            var catchUp = SyncState(local);
+            CatchingUp?.Invoke(catchUp, "GameSync " + controller.gameGraphs?.id);
+            await catchUp;
+        }
     }
 
     /// <summary>Brings this device to the host's state: replays the missing history, or logs the desync and rebuilds.</summary>
@@ -287,8 +295,7 @@ public sealed partial class GameRPCHandler
             currentHash = localData.stateHistoryHash,
             expectedHash = hostData.stateHistoryHash,
         };
-        AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
-        savingDesyncLogTask = BaseDb.Save(log);
+        savingDesyncLogTask = GameEndingRoutine.Services.Desynced(gameId, log);
         await savingDesyncLogTask;
     }
 

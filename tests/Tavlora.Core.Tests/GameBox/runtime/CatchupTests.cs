@@ -158,9 +158,15 @@ public class CatchupTests
             match.Roll(i % 2, i % 7);
             match.Frames(1);
         }
+        var catchUps = new List<(Task catchUp, string reason)>();
+        match[2].rpcHandler!.CatchingUp += (catchUp, reason) => catchUps.Add((catchUp, reason));
         match.Harness.Hub.Drop(match.Rooms[2], false);
         match.Frames(1200);
 
+        // The catch-up is announced once, for the loading screen, and has ended.
+        var announced = Assert.Single(catchUps);
+        Assert.Equal("GameSync " + match.GameId, announced.reason);
+        Assert.True(announced.catchUp.IsCompletedSuccessfully);
         Assert.Equal(470, match[2].rpcHandler!.RpcCount);
         AssertSameState(match);
         var packs = match.Harness.Hub.DeliveredSync.Where(m => m.type == SyncRPCType.GameRPCHistorySync).ToList();

@@ -1,5 +1,6 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
 using Tavlora.Core.Tests.Net;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;

@@ -26,6 +26,7 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<Type, string> Names = new();
     private static readonly ConcurrentDictionary<(string, string), NrbfContract> ByClass = new();
     private static readonly ConcurrentDictionary<string, Type> NamedOnly = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, (string ClassName, string Library)> StoredNames = new();
 
     static NrbfTypeRegistry()
     {
@@ -78,6 +79,22 @@ public static class NrbfTypeRegistry
         }
 
         Add(BuildContract(type, create));
+    }
+
+    /// <summary>Allows <typeparamref name="T"/> under a stored name of its own: a type that moved to another
+    /// namespace or library keeps the name streams already carry.</summary>
+    /// <remarks>A type already registered keeps the name it was registered under.</remarks>
+    public static void RegisterStoredName<T>(string className, string library) where T : new()
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentException.ThrowIfNullOrEmpty(library);
+        if (!Contracts.ContainsKey(typeof(T)))
+        {
+            StoredNames[typeof(T)] = (className, library);
+            Names[typeof(T)] = className + ", " + library;
+        }
+
+        Register<T>();
     }
 
     /// <summary>Lets stored type names name <paramref name="type"/> (the expected type of a value source, say)
@@ -313,7 +330,7 @@ public static class NrbfTypeRegistry
             return type.GetGenericTypeDefinition().FullName + "[" + arguments + "]";
         }
 
-        return type.FullName ?? type.Name;
+        return StoredNames.TryGetValue(type, out var stored) ? stored.ClassName : type.FullName ?? type.Name;
     }
 
     private static string LibraryOf(Type type)
@@ -324,6 +341,11 @@ public static class NrbfTypeRegistry
         }
 
         Type owner = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
+        if (StoredNames.TryGetValue(owner, out var stored))
+        {
+            return stored.Library;
+        }
+
         return owner.Assembly == typeof(object).Assembly ? SystemLibrary : owner.Assembly.GetName().Name ?? string.Empty;
     }
 
