@@ -140,7 +140,7 @@ public class ActionRpcNode : PlayerAction
         if (fieldInfos!.FirstOrDefault(f => string.Equals(f.field, port.fieldName, StringComparison.Ordinal)) is { } field)
             return payload == null ? null : field.GetValue(payload);
         if (methodInfos!.FirstOrDefault(m => string.Equals(m.parent, port.fieldName, StringComparison.Ordinal)) is { } method)
-            return payload == null ? null : method.InvokeAction(payload, this);
+            return payload?.GetType().GetMethod(method.method, BindingFlags.Public | BindingFlags.Instance, [typeof(BaseBlock)])?.Invoke(payload, [this]);
         return base.GetValueInternal(port);
     }
 

@@ -1,0 +1,171 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Data;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.GameBox.Runtime;
+using Tavlora.Core.Tests.Net;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Tests.GameBox.Nodes;
+
+/// <summary>The presenter kind of the card table: players play a card by its text.</summary>
+public sealed class CardTablePresenter : WidgetPresenter
+{
+    [PlayerAction("Play")]
+    public StringValueRpcData Play(string player, string card) => new(player, "Table", card);
+}
+
+public sealed class CardTableBlock : VisualBlock
+{
+    public override Type? PresenterType => typeof(CardTablePresenter);
+}
+
+/// <summary>A small card game built from the node library: build a deck, deal it, play two rounds, score the cards played.</summary>
+[Collection(RoomCollection.Name)]
+public sealed class CardGameTests
+{
+    public static GameGraphs CardGame()
+    {
+        var game = new GameGraphsBuilder("cards");
+        var repo = game.Variables;
+        repo.neutralData.Add(new CustomDataDefinition("deck", CustomFieldTypeEnum.List, (BaseBlock?)null));
+        repo.playerData.Add(new CustomDataDefinition("hand", CustomFieldTypeEnum.List, (BaseBlock?)null));
+        repo.playerData.Add(new CustomDataDefinition("score", CustomFieldTypeEnum.Int, (BaseBlock?)null));
+        repo.playerLists.Add("order");
+        var table = game.Scope.AddBlock(new CardTableBlock { title = "Table" });
+        var flow = game.Flow;
+
+        var cards = flow.Add<ValueNode>("Cards", v => v.produced = new List<string> { "1", "2", "3", "4", "5", "6" });
+        var build = flow.Add<SetListNode>("Build", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.AddRange; });
+        flow.Connect(cards, "value", build, "inputId");
+
+        var deal = flow.Add<ForNode>("Deal", f => f.count = 2);
+        var seat = flow.Add<SetListNode>("Seat", s => { s.list = "order"; s.scopeOrigin = DataRepoScope.PlayerList; s.action = OrderManipulation.Reset; });
+        var each = flow.Add<EachPlayerNode>("EachPlayer", e => e.list = "order");
+        var top = flow.Add<GetListNode>("Top", g => { g.scopeOrigin = DataRepoScope.Neutral; g.listName = "deck"; });
+        var give = flow.Add<SetListNode>("Give", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.Add; });
+        var take = flow.Add<SetListNode>("Take", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.RemoveFirst; });
+        flow.Connect(top, "first", give, "inputId");
+        flow.Connect(top, "first", take, "inputId");
+        flow.Children(deal, each);
+        flow.Children(each, top);
+        flow.Chain(top, give, take);
+
+        var rounds = flow.Add<ForNode>("Rounds", f => f.count = 2);
+        var wait = flow.Add<PlayerActionContext>("Turn", w => { w.countType = PlayerActionCount.EachPlayer; w.actionCount = 1; });
+        var play = flow.Add<ActionRpcNode>("PlayCard", a => { a.visualBlock = table; a.actionName = "Play"; });
+        play.Refresh();
+        var score = flow.Add<SetDataNode>("Score", s => { s.scope = DataRepoScope.Player; s.field = "score"; s.operation = SetOperation.Add; });
+        var discard = flow.Add<SetListNode>("Discard", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.RemoveFirst; });
+        flow.Connect(play, "String Value", score, "value");
+        flow.Connect(play, "String Value", discard, "inputId");
+        flow.Children(rounds, wait);
+        flow.Children(wait, play);
+        flow.Chain(play, score, discard);
+
+        flow.Chain(flow.Start, seat, build, deal, rounds, flow.Add<TraceStep>("Done"));
+        return game.Build();
+    }
+
+    public static readonly (int player, string card)[] Plays = [(0, "1"), (1, "5"), (2, "3"), (0, "4"), (1, "2"), (2, "6")];
+
+    /// <summary>Every player's score and hand, and the deck, read through the repository.</summary>
+    public static List<string> State(GameController device)
+    {
+        using var _ = device.Activate();
+        var repo = device.gameGraphs!.scopeEngine!.dataRepoBlock!;
+        string Text(object? value) => value is System.Collections.IEnumerable e and not string ? string.Join(" ", e.Cast<object?>()) : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return device.playerDatas.Select(p => p.id + " score=" + Text(repo.GetDataFieldValue(DataRepoScope.Player, "score", p.id))
+                + " hand=" + Text(repo.GetDataFieldValue(DataRepoScope.Player, "hand", p.id)))
+            .Append("deck=" + Text(repo.GetDataFieldValue(DataRepoScope.Neutral, "deck", null))).ToList();
+    }
+
+    [Fact]
+    public async Task Three_controllers_over_the_loopback_room_deal_play_and_score_alike()
+    {
+        var match = await MatchHarness.Start(3, CardGame, "p1", "p2", "p3");
+        match.Hub.HoldMessages = true;
+        match.Settle();
+        Assert.Equal(["p1 score=0 hand=1 4", "p2 score=0 hand=2 5", "p3 score=0 hand=3 6", "deck="], State(match[0]));
+
+        foreach (var (player, card) in Plays)
+        {
+            match[player].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData("p" + (player + 1), "Table", card));
+            match.Frames(1);
+        }
+        match.Hub.DeliverPending();
+        match.Settle();
+
+        Assert.Equal(["p1 score=5 hand=", "p2 score=7 hand=", "p3 score=9 hand=", "deck="], State(match[0]));
+        Assert.Contains("Done", Trace.Of(match[0]));
+        foreach (var device in match.Devices.Skip(1))
+        {
+            Assert.Equal(State(match[0]), State(device));
+            Assert.Equal(MatchHarness.Dump(match[0]), MatchHarness.Dump(device));
+        }
+    }
+
+    [Fact]
+    public async Task Over_the_real_relay_the_game_ends_alike_and_an_action_for_another_devices_player_is_refused()
+    {
+        await using var harness = RoomHarness.Start();
+        var devices = new[] { harness.AddDevice("Ana"), harness.AddDevice("Bo"), harness.AddDevice("Cy") };
+        Assert.True(harness.Run(() => devices[0].Connection.CreateRoom()));
+        foreach (var device in devices.Skip(1))
+            Assert.Equal((true, false), harness.Run(() => device.Connection.JoinRoom(devices[0].Connection.RoomCode!)));
+        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "three players on every device");
+
+        var players = devices[0].PlayerIds;
+        var controllers = new List<GameController>();
+        foreach (var device in devices)
+        {
+            var room = new ConnectionMatchRoom(device.Connection);
+            room.StartMatch();
+            var controller = new GameController(room);
+            controller.Setup(MatchHarness.Snapshot(players), CardGame());
+            await controller.LoadGame();
+            controller.StartGameController();
+            controllers.Add(controller);
+        }
+        void Until(Func<bool> done)
+        {
+            var limit = DateTime.UtcNow.AddSeconds(30);
+            while (!done() && DateTime.UtcNow < limit)
+            {
+                harness.Step();
+                foreach (var controller in controllers)
+                    controller.Update();
+                harness.Loop.WaitForWork(TimeSpan.FromMilliseconds(5));
+            }
+        }
+        // Each device plays for its own local player.
+        string PlayerOf(int device) => devices[device].Connection.Local.LocalPlayer!.id;
+        var owner = Enumerable.Range(0, 3).ToDictionary(PlayerOf, d => d);
+        var order = players.ToList();
+
+        Until(() => controllers.All(c => State(c)[^1] == "deck="));
+        using var log = Log.Capture();
+        // The second device claims the first device's player: every device drops it before the match sees it.
+        controllers[1].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(order[0], "Table", "1"));
+        var sent = 0;
+        foreach (var (player, card) in Plays)
+        {
+            var id = order[player];
+            controllers[owner[id]].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card));
+            sent++;
+            Until(() => controllers.All(c => c.rpcHandler!.RpcCount == sent));
+        }
+        Until(() => controllers.All(c => c.Threads.Count == 0));
+
+        Assert.True(log.Count("from a device that does not own that player") >= 3);
+        Assert.All(controllers, c => Assert.Equal(Plays.Length, c.rpcHandler!.RpcCount));
+        Assert.Contains("Done", Trace.Of(controllers[0]));
+        Assert.Equal(["5", "7", "9"], State(controllers[0]).Take(3).Select(line => line.Split(' ')[1][6..]));
+        Assert.Equal(State(controllers[0]), State(controllers[1]));
+        Assert.Equal(State(controllers[0]), State(controllers[2]));
+        Assert.Equal(MatchHarness.Dump(controllers[0]), MatchHarness.Dump(controllers[2]));
+    }
+}
