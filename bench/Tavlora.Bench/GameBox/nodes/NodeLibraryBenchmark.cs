@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 
@@ -45,6 +46,8 @@ public class NodeLibraryBenchmark
 
     private static readonly object?[] Values = [7, 2, new FixedPoint(1500), "x"];
     private List<ActionPlayerRpc?> _history = new();
+    private ListPoolController _pool = null!;
+    private DataPickerNode _picker = null!;
 
     private static GameGraphs CardGame()
     {
@@ -88,6 +91,20 @@ public class NodeLibraryBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        _pool = new ListPoolController();
+        for (var i = 0; i < 500; i++)
+        {
+            var piece = new PieceController();
+            piece.Setup("piece" + i, null, new Dictionary<string, object?> { ["value"] = i % 13, ["suit"] = "s" + (i % 4) }, null, null, null);
+            _pool.AddPiece(piece);
+        }
+        _picker = new DataPickerNode
+        {
+            where = "item.suit = 's1' && item.value > A",
+            select = "item.value",
+            outputOperation = DataPickerOutput.SUM,
+            variables = [],
+        };
         // Player i is dealt cards i+1, i+1+Players, …; each round every player plays the next of them.
         _history = Enumerable.Range(0, Actions)
             .Select(k => (ActionPlayerRpc?)new ActionPlayerRpc("Table#Play",
@@ -99,6 +116,10 @@ public class NodeLibraryBenchmark
     [Benchmark]
     public object? FormulaParseAndEvaluate() =>
         Formula.Parse("IF(A > B && V3 < 2, A * 2 + C / 3, MAX(A, B) % 4) & D").Evaluate(Formula.Positional(Values));
+
+    /// <summary>A data-picker query (filter by two item values, sum a third) over a pool of 500 pieces.</summary>
+    [Benchmark]
+    public object? DataPickerOverPool() => _picker.Query(_pool, new Dictionary<string, object?>(StringComparer.OrdinalIgnoreCase) { ["A"] = 6m });
 
     /// <summary>Replays a whole card game (deal, 30 plays, scores) from its recorded actions.</summary>
     [Benchmark(OperationsPerInvoke = Actions)]

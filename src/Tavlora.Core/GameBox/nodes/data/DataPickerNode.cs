@@ -101,9 +101,16 @@ public partial class DataPickerNode : GenericStepNode, IDynamicPortLabel
     public override void Execute(ContextData context)
     {
         base.Execute(context);
-        var vars = NodeVariables(context);
-        var whereFormula = Prepare(where);
         var source = this.GetInputNode("items") != null ? GetPort("items")?.GetInputValue() : items?.GetValue(this, context);
+        var result = Query(source, NodeVariables(context));
+        SetDataValue(koutputValue, result, null);
+        debugString = "Saved as output: " + Convert.ToString(result, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The query's result over a collection with the node variables bound.</summary>
+    public object? Query(object? source, Dictionary<string, object?> vars)
+    {
+        var whereFormula = Prepare(where);
         var all = source switch
         {
             PoolController pool => pool.GetPieces().Cast<object?>().ToList(),
@@ -125,10 +132,7 @@ public partial class DataPickerNode : GenericStepNode, IDynamicPortLabel
         }
         var selected = kept.Select(item => Eval(selectFormula, vars, item)).ToList();
         var result = GetOutputValue(selected);
-        if (result is decimal number)
-            result = ExpressionUtils.TruncateToInt(number);
-        SetDataValue(koutputValue, result, null);
-        debugString = "Saved as output: " + Convert.ToString(result, CultureInfo.InvariantCulture);
+        return result is decimal number ? ExpressionUtils.TruncateToInt(number) : result;
     }
 
     private static int CompareKeys(object? a, object? b)
