@@ -62,6 +62,10 @@ public static class ServerHost
         {
             return Refuse(error, $"the relay cannot listen on {settings.Relay.Address}:{settings.Relay.Port.ToString(CultureInfo.InvariantCulture)}: the port is in use");
         }
+        catch (IOException e) when (e.InnerException is StackExchange.Redis.RedisException)
+        {
+            return Refuse(error, e.Message);
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
@@ -86,6 +90,7 @@ public static class ServerHost
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
         MapHttpServices(functions, listings);

@@ -19,6 +19,7 @@ public static class GoogleCSVReader
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 8 * 1024 * 1024 };
 
     /// <summary>The rows of <paramref name="data"/>, or none when the header row does not suit <typeparamref name="T"/>.</summary>
+    /// <remarks>Blank records at the end are dropped; a record that <typeparamref name="T"/> does not take is skipped.</remarks>
     public static T[]? PopulateObjectsFromString<T>(string data)
         where T : ICsvData, new()
     {
@@ -60,8 +61,12 @@ public static class GoogleCSVReader
             Log.Error("Tried to load localizedData with invalid CSV!");
             return null;
         }
-        var rows = new List<T>(Math.Max(0, records.Count - 1));
-        for (var r = 1; r < records.Count; r++)
+        // A sheet that ends with a line break ends with one blank record, which is no row.
+        var count = records.Count;
+        while (count > 1 && records[count - 1] is [""])
+            count--;
+        var rows = new List<T>(Math.Max(0, count - 1));
+        for (var r = 1; r < count; r++)
         {
             var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
             var record = records[r];

@@ -265,7 +265,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
                 var payloadBytes = values.Length > 2
                     ? values[2] is byte[] or null ? (byte[]?)values[2] : throw new InvalidCastException("The action payload is not bytes.")
                     : null;
-                var payload = payloadBytes is { Length: > 0 } ? SerializerExtension.Deserialize(payloadBytes, null) as GameRpcData : null;
+                var payload = payloadBytes is { Length: > 0 } ? SerializerExtension.Deserialize(payloadBytes, typeof(GameRpcData)) as GameRpcData : null;
                 var actor = values.Length > 3 && values[3] is ushort stamp ? stamp : (ushort?)null;
                 if (!Room.MayAct(actor, payload?.playerId))
                 {

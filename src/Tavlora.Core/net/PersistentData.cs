@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 
@@ -60,8 +61,16 @@ public sealed partial class PersistentData : ISerializerExtension
     }
 
     /// <summary>The value decoded as its stored type, or null when the key is absent.</summary>
-    public object? GetValue(string key) =>
-        data.TryGetValue(key, out var pair) ? SerializerExtension.Deserialize(pair.bytes, pair.type) : null;
+    /// <exception cref="NrbfFormatException">The bytes do not decode, or the stored type is one that encoded values
+    /// may only name (the pairs can come from a peer).</exception>
+    public object? GetValue(string key)
+    {
+        if (!data.TryGetValue(key, out var pair))
+            return null;
+        if (pair.type?.ValueType is { } type && !SerializerExtension.MayDecodeAsNamed(type))
+            throw new NrbfTypeNotAllowedException(pair.type.typeString ?? "");
+        return SerializerExtension.Deserialize(pair.bytes, pair.type);
+    }
 
     /// <summary>A new record with the same game, kind and pairs.</summary>
     public PersistentData Copy()

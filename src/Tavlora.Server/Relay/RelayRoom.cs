@@ -58,6 +58,9 @@ internal sealed class RelayRoom(string code)
         HostId = 0;
     }
 
+    /// <summary>The devices in join order. Call under <see cref="Gate"/>.</summary>
+    public RelayPeer[] Members() => [.. _members];
+
     public bool Contains(RelayPeer peer) => _members.Contains(peer);
 
     public RelayPeer? Find(ushort clientId) => _members.Find(m => m.ClientId == clientId);

@@ -74,13 +74,16 @@ public sealed class RoomConnectionTests
         Feed(device, [RPCType.ConnectionRPC, ConnectionRpc.UpdatePlayer, "not a key form", (ushort)0]);
         Feed(device, [RPCType.LobbyRPC, LobbyEventType.GameSelected, "uno"]);
         device.Connection.HandleRpc([1, 2, 3, 4, 5]);
+        // A payload may be only a player action: a value source named by its tag is never made.
+        Feed(device, [RPCType.GameplayRPC, "#act", SerializerExtension.Serialize(new DataReference(typeof(int), "n"), null)]);
         Feed(device, [RPCType.GameSyncRPC, SyncRPCType.AskFor_GameStateSync, "still here"]);
         device.Connection.Update(0.016f);
 
         Assert.Equal("still here", Assert.Single(seen)[0]);
         Assert.Equal(1, handlerCalls);
         Assert.Equal(2, log.Count("Some empty rpc has arrived"));
-        Assert.True(log.Count("A room message was refused") >= 5);
+        Assert.True(log.Count("A room message was refused") >= 6);
+        Assert.True(log.Count("A room message was refused: The type 'Tavlora.Core.GameBox.Model.DataReference, Tavlora.Core'") >= 1);
     }
 
     [Theory]

@@ -112,11 +112,11 @@ public sealed class RelayLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_device_sent_to_another_instance_joins_the_room_there()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tavlora-rooms-" + Guid.NewGuid().ToString("N"));
+        using var redis = await LoopbackProcess.StartRedisAsync();
         try
         {
-            var home = _relays.Start(s => s.DirectoryPath = folder);
-            var elsewhere = _relays.Start(s => s.DirectoryPath = folder);
+            var home = _relays.Start(s => s.Redis = redis.EndPoint);
+            var elsewhere = _relays.Start(s => s.Redis = redis.EndPoint);
             var owner = Device(home.Port);
             Assert.Equal((1, 1), await owner.Manager.ConnectRoom("FARR"));
 
@@ -131,7 +131,6 @@ public sealed class RelayLinkTests : IAsyncLifetime
         finally
         {
             await _relays.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
         }
     }
 

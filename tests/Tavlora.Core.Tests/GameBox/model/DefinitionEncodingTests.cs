@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.Fuzz;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 
@@ -130,10 +131,12 @@ public class DefinitionEncodingTests
                 copy.GetValue(world.Table, new ContextData(null) { PlayerId = "p2" }));
         }
 
+        // Contexts keep lists of value sources under a type tag; the tag is honoured in a slot that declares them.
         var listBytes = SerializerExtension.Serialize(sources, null);
-        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, null));
+        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, typeof(List<DataReference>)));
         Assert.Equal(sources.Count, list.Count);
         Assert.Equal(listBytes, SerializerExtension.Serialize(list, null));
+        Assert.Throws<NrbfTypeNotAllowedException>(() => SerializerExtension.Deserialize(listBytes, null));
     }
 
     [Theory]
@@ -199,17 +202,7 @@ public class DefinitionEncodingTests
 
     internal static List<DataReference> BuildSources(RulesWorld world)
     {
-        var constant = new DataReference(typeof(int), "Rounds");
-        ((DataReference_Constant)constant.GetContext()).SetValueByte(4, typeof(int));
-
-        var list = new DataReference(typeof(List<int>), "Values");
-        var listConstant = (DataReference_Constant)list.GetContext();
-        for (var i = 1; i <= 3; i++)
-        {
-            var element = new DataReference(typeof(int), "E");
-            ((DataReference_Constant)element.GetContext()).SetValueByte(i, typeof(int));
-            listConstant.EnumerableList.Add(element);
-        }
+        var (constant, list) = ValueEncodingFuzzTarget.Constants();
 
         var source = new DataReference(typeof(object), "Score");
         source.SetSelectedMacroContext("Source");

@@ -26,6 +26,7 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<Type, string> Names = new();
     private static readonly ConcurrentDictionary<(string, string), NrbfContract> ByClass = new();
     private static readonly ConcurrentDictionary<string, Type> NamedOnly = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, bool> SlotBuilt = new();
     private static readonly ConcurrentDictionary<Type, (string ClassName, string Library)> StoredNames = new();
 
     static NrbfTypeRegistry()
@@ -104,6 +105,22 @@ public static class NrbfTypeRegistry
         ArgumentNullException.ThrowIfNull(type);
         NamedOnly.TryAdd(NameOf(type), type);
     }
+
+    /// <summary>Lets stored type names name <paramref name="type"/>, which the base codec never makes, but which the
+    /// slot rules of a registered <c>IValueSlotCodec</c> build from plain arrays whose every entry they check.</summary>
+    /// <remarks>
+    /// A type tag naming such a type is honoured only inside a slot that declares that type (or one it derives
+    /// from): the stored form of game definitions tags lists of value sources this way. Where no type is declared
+    /// (room messages, tables of keys) such a tag is refused.
+    /// </remarks>
+    public static void RegisterSlotBuilt(Type type)
+    {
+        RegisterName(type);
+        SlotBuilt.TryAdd(type, true);
+    }
+
+    /// <summary>True when <paramref name="type"/> was registered with <see cref="RegisterSlotBuilt"/>.</summary>
+    public static bool IsSlotBuilt(Type type) => SlotBuilt.ContainsKey(type);
 
     /// <summary>True when <paramref name="type"/> may travel in an encoded value.</summary>
     public static bool IsAllowed(Type? type) => type != null && GetContract(type) != null;

@@ -41,7 +41,7 @@ public sealed class LocalizationTests
     {
         using var scope = new LocalizationScope();
         var rows = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("key,en\na,x,extra\n\nb,y\n")!;
-        Assert.Equal(["a", "", "b", ""], rows.Select(r => r.key));
+        Assert.Equal(["a", "", "b"], rows.Select(r => r.key));
         Assert.Equal(["x", "extra"], rows[0].possibleValues);
         Assert.Empty(rows[1].possibleValues);
         Assert.Null(GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("id,en\na,x"));
@@ -123,7 +123,7 @@ public sealed class LocalizationTests
         pump.Drive(pump.Run(() => AppLocalization.RefreshLocalization(false)));
         Assert.Equal((AppLanguage.Spanish, "Buenas"), (AppLocalization.CurrentLanguage, AppLocalization.GetLocalizedValue("hello")));
         Assert.Equal(["Hi", "Oi", "Buenas", "Salut"], AppLocalization.GetRow("hello")!.possibleValues);
-        pump.WaitFor(() => StoredCopy(scope) is { data.Length: 2, languages.Length: 4 });
+        pump.WaitFor(() => StoredCopy(scope) is { data.Length: 1, languages.Length: 4 });
         Assert.Equal(["en", "pt-br", "es", "fr-fr"], StoredCopy(scope)!.languages);
 
         var events = 0;
