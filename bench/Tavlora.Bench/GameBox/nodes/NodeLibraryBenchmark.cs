@@ -7,31 +7,10 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.GameBox.Nodes;
 using Tavlora.Core.Utils;
 
 namespace Tavlora.Bench.GameBox.Nodes;
-
-public sealed class BenchCardPresenter : WidgetPresenter
-{
-    [PlayerAction("Play")]
-    public StringValueRpcData Play(string player, string card) => new(player, "Table", card);
-}
-
-public sealed class BenchCardTable : VisualBlock
-{
-    public override Type? PresenterType => typeof(BenchCardPresenter);
-}
-
-/// <summary>A node whose output "value" gives a fixed value.</summary>
-public sealed class BenchValue : GameBoxNode
-{
-    [Output]
-    public object? value;
-
-    public object? produced;
-
-    protected override object? GetValueInternal(NNodePort port) => produced;
-}
 
 /// <summary>
 /// The node library: a formula parsed and evaluated per run, and fast-forward replay of a small card game built
@@ -48,45 +27,6 @@ public class NodeLibraryBenchmark
     private List<ActionPlayerRpc?> _history = new();
     private ListPoolController _pool = null!;
     private DataPickerNode _picker = null!;
-
-    private static GameGraphs CardGame()
-    {
-        var game = new GameGraphsBuilder("benchcards");
-        var repo = game.Variables;
-        repo.neutralData.Add(new CustomDataDefinition("deck", CustomFieldTypeEnum.List, (BaseBlock?)null));
-        repo.playerData.Add(new CustomDataDefinition("hand", CustomFieldTypeEnum.List, (BaseBlock?)null));
-        repo.playerData.Add(new CustomDataDefinition("score", CustomFieldTypeEnum.Int, (BaseBlock?)null));
-        repo.playerLists.Add("order");
-        var table = game.Scope.AddBlock(new BenchCardTable { title = "Table" });
-        var flow = game.Flow;
-        var seat = flow.Add<SetListNode>("Seat", s => { s.list = "order"; s.scopeOrigin = DataRepoScope.PlayerList; s.action = OrderManipulation.Reset; });
-        var cards = flow.Add<BenchValue>("Cards", v => v.produced = Enumerable.Range(1, Actions).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList());
-        var build = flow.Add<SetListNode>("Build", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.AddRange; });
-        flow.Connect(cards, "value", build, "inputId");
-        var deal = flow.Add<ForNode>("Deal", f => f.count = Rounds);
-        var each = flow.Add<EachPlayerNode>("EachPlayer", e => e.list = "order");
-        var top = flow.Add<GetListNode>("Top", g => { g.scopeOrigin = DataRepoScope.Neutral; g.listName = "deck"; });
-        var give = flow.Add<SetListNode>("Give", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.Add; });
-        var take = flow.Add<SetListNode>("Take", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.RemoveFirst; });
-        flow.Connect(top, "first", give, "inputId");
-        flow.Connect(top, "first", take, "inputId");
-        flow.Children(deal, each);
-        flow.Children(each, top);
-        flow.Chain(top, give, take);
-        var rounds = flow.Add<ForNode>("Rounds", f => f.count = Rounds);
-        var wait = flow.Add<PlayerActionContext>("Turn", w => { w.countType = PlayerActionCount.EachPlayer; w.actionCount = 1; });
-        var play = flow.Add<ActionRpcNode>("PlayCard", a => { a.visualBlock = table; a.actionName = "Play"; });
-        play.Refresh();
-        var score = flow.Add<SetDataNode>("Score", s => { s.scope = DataRepoScope.Player; s.field = "score"; s.operation = SetOperation.Add; });
-        var discard = flow.Add<SetListNode>("Discard", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.RemoveFirst; });
-        flow.Connect(play, "String Value", score, "value");
-        flow.Connect(play, "String Value", discard, "inputId");
-        flow.Children(rounds, wait);
-        flow.Children(wait, play);
-        flow.Chain(play, score, discard);
-        flow.Chain(flow.Start, seat, build, deal, rounds);
-        return game.Build();
-    }
 
     [GlobalSetup]
     public void Setup()
@@ -133,7 +73,7 @@ public class NodeLibraryBenchmark
         {
             lobbyDataSync = new LobbyDataSync { gameId = "benchcards" },
             playerDatas = Enumerable.Range(1, Players).Select(i => new PlayerData { id = "p" + i }).ToArray(),
-        }, CardGame());
+        }, CardGame.Build(Actions, Rounds));
         controller.LoadGame().GetAwaiter().GetResult();
         controller.StartGameController();
         controller.rpcHandler!.SetQueueAndHistory(_history);

@@ -11,65 +11,10 @@ using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
-/// <summary>The presenter kind of the card table: players play a card by its text.</summary>
-public sealed class CardTablePresenter : WidgetPresenter
-{
-    [PlayerAction("Play")]
-    public StringValueRpcData Play(string player, string card) => new(player, "Table", card);
-}
-
-public sealed class CardTableBlock : VisualBlock
-{
-    public override Type? PresenterType => typeof(CardTablePresenter);
-}
-
 /// <summary>A small card game built from the node library: build a deck, deal it, play two rounds, score the cards played.</summary>
 [Collection(RoomCollection.Name)]
 public sealed class CardGameTests
 {
-    public static GameGraphs CardGame()
-    {
-        var game = new GameGraphsBuilder("cards");
-        var repo = game.Variables;
-        repo.neutralData.Add(new CustomDataDefinition("deck", CustomFieldTypeEnum.List, (BaseBlock?)null));
-        repo.playerData.Add(new CustomDataDefinition("hand", CustomFieldTypeEnum.List, (BaseBlock?)null));
-        repo.playerData.Add(new CustomDataDefinition("score", CustomFieldTypeEnum.Int, (BaseBlock?)null));
-        repo.playerLists.Add("order");
-        var table = game.Scope.AddBlock(new CardTableBlock { title = "Table" });
-        var flow = game.Flow;
-
-        var cards = flow.Add<ValueNode>("Cards", v => v.produced = new List<string> { "1", "2", "3", "4", "5", "6" });
-        var build = flow.Add<SetListNode>("Build", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.AddRange; });
-        flow.Connect(cards, "value", build, "inputId");
-
-        var deal = flow.Add<ForNode>("Deal", f => f.count = 2);
-        var seat = flow.Add<SetListNode>("Seat", s => { s.list = "order"; s.scopeOrigin = DataRepoScope.PlayerList; s.action = OrderManipulation.Reset; });
-        var each = flow.Add<EachPlayerNode>("EachPlayer", e => e.list = "order");
-        var top = flow.Add<GetListNode>("Top", g => { g.scopeOrigin = DataRepoScope.Neutral; g.listName = "deck"; });
-        var give = flow.Add<SetListNode>("Give", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.Add; });
-        var take = flow.Add<SetListNode>("Take", s => { s.list = "deck"; s.scopeOrigin = DataRepoScope.Neutral; s.action = OrderManipulation.RemoveFirst; });
-        flow.Connect(top, "first", give, "inputId");
-        flow.Connect(top, "first", take, "inputId");
-        flow.Children(deal, each);
-        flow.Children(each, top);
-        flow.Chain(top, give, take);
-
-        var rounds = flow.Add<ForNode>("Rounds", f => f.count = 2);
-        var wait = flow.Add<PlayerActionContext>("Turn", w => { w.countType = PlayerActionCount.EachPlayer; w.actionCount = 1; });
-        var play = flow.Add<ActionRpcNode>("PlayCard", a => { a.visualBlock = table; a.actionName = "Play"; });
-        play.Refresh();
-        var score = flow.Add<SetDataNode>("Score", s => { s.scope = DataRepoScope.Player; s.field = "score"; s.operation = SetOperation.Add; });
-        var discard = flow.Add<SetListNode>("Discard", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.RemoveFirst; });
-        flow.Connect(play, "String Value", score, "value");
-        flow.Connect(play, "String Value", discard, "inputId");
-        flow.Children(rounds, wait);
-        flow.Children(wait, play);
-        flow.Chain(play, score, discard);
-
-        flow.Chain(flow.Start, seat, build, deal, rounds, flow.Add<TraceStep>("Done"));
-        return game.Build();
-    }
-
     public static readonly (int player, string card)[] Plays = [(0, "1"), (1, "5"), (2, "3"), (0, "4"), (1, "2"), (2, "6")];
 
     /// <summary>Every player's score and hand, and the deck, read through the repository.</summary>
@@ -86,7 +31,7 @@ public sealed class CardGameTests
     [Fact]
     public async Task Three_controllers_over_the_loopback_room_deal_play_and_score_alike()
     {
-        var match = await MatchHarness.Start(3, CardGame, "p1", "p2", "p3");
+        var match = await MatchHarness.Start(3, () => CardGame.Build(6, 2), "p1", "p2", "p3");
         match.Hub.HoldMessages = true;
         match.Settle();
         Assert.Equal(["p1 score=0 hand=1 4", "p2 score=0 hand=2 5", "p3 score=0 hand=3 6", "deck="], State(match[0]));
@@ -125,7 +70,7 @@ public sealed class CardGameTests
             var room = new ConnectionMatchRoom(device.Connection);
             room.StartMatch();
             var controller = new GameController(room);
-            controller.Setup(MatchHarness.Snapshot(players), CardGame());
+            controller.Setup(MatchHarness.Snapshot(players), CardGame.Build(6, 2));
             await controller.LoadGame();
             controller.StartGameController();
             controllers.Add(controller);

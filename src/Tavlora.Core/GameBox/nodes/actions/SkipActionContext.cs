@@ -3,18 +3,52 @@ using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.GameBox.Nodes.Actions;
 
-/// <summary>Makes chosen player-action contexts stop waiting at the next quiet point; holds its thread until it has.</summary>
-[CreateNodeMenu("Flow/Skip Action Context")]
-public class SkipActionContext : GenericStepNode
+/// <summary>A step that ends other nodes' waits at the next quiet point and holds its thread until it has.</summary>
+public abstract class SkipStepNode : GenericStepNode
 {
-    public bool skipAll;
-    public PlayerActionContext?[] skipNodes = [];
-
     public const string kReady = "kReady";
     public const string kAlapAction = "kAlapAction";
 
     /// <inheritdoc/>
     public override bool WaitRpc => true;
+
+    /// <summary>Ends the chosen waits, as seen from the context the step was entered with.</summary>
+    protected abstract void SkipTargets(ContextData entering);
+
+    /// <inheritdoc/>
+    public override void Setup(ContextData context)
+    {
+        base.Setup(context);
+        GameRPCHandler.AlapListener callback = () =>
+        {
+            SkipTargets(context);
+            SetDataValue(kReady, true, null);
+            return true;
+        };
+        SetDataValue(kAlapAction, callback, null);
+        Controller?.rpcHandler?.AddAlapListener(callback);
+    }
+
+    /// <inheritdoc/>
+    public override bool ReadyToExecute(ContextData context) => GetOrGenerateDataValue(kReady, () => false, null);
+
+    /// <inheritdoc/>
+    public override void Cleanup(ContextData context)
+    {
+        base.Cleanup(context);
+        if (GetDataValue<GameRPCHandler.AlapListener?>(kAlapAction, null) is { } callback)
+            Controller?.rpcHandler?.RemoveAlapListener(callback);
+        RemoveDataValue(kAlapAction, null);
+        RemoveDataValue(kReady, null);
+    }
+}
+
+/// <summary>Makes chosen player-action contexts stop waiting at the next quiet point; holds its thread until it has.</summary>
+[CreateNodeMenu("Flow/Skip Action Context")]
+public class SkipActionContext : SkipStepNode
+{
+    public bool skipAll;
+    public PlayerActionContext?[] skipNodes = [];
 
     /// <inheritdoc/>
     public override void Refresh()
@@ -39,40 +73,20 @@ public class SkipActionContext : GenericStepNode
         : "Doing Nothing";
 
     /// <inheritdoc/>
-    public override void Setup(ContextData context)
+    protected override void SkipTargets(ContextData entering)
     {
-        base.Setup(context);
-        SkipNodes.Register(this, () =>
-        {
-            foreach (var node in skipNodes)
-                node?.Skip();
-        });
-    }
-
-    /// <inheritdoc/>
-    public override bool ReadyToExecute(ContextData context) => SkipNodes.Ready(this);
-
-    /// <inheritdoc/>
-    public override void Cleanup(ContextData context)
-    {
-        base.Cleanup(context);
-        SkipNodes.Unregister(this);
+        foreach (var node in skipNodes)
+            node?.Skip();
     }
 }
 
 /// <summary>Finishes chosen timers early at the next quiet point, optionally only those of the same player or team.</summary>
 [CreateNodeMenu("Flow/Skip Timers")]
-public class SkipTimers : GenericStepNode
+public class SkipTimers : SkipStepNode
 {
     public bool skipAll;
     public bool filterContext;
     public TimerNode?[] skipNodes = [];
-
-    public const string kReady = "kReady";
-    public const string kAlapAction = "kAlapAction";
-
-    /// <inheritdoc/>
-    public override bool WaitRpc => true;
 
     /// <inheritdoc/>
     public override void Refresh()
@@ -96,49 +110,9 @@ public class SkipTimers : GenericStepNode
     }
 
     /// <inheritdoc/>
-    public override void Setup(ContextData context)
+    protected override void SkipTargets(ContextData entering)
     {
-        base.Setup(context);
-        SkipNodes.Register(this, () =>
-        {
-            foreach (var node in skipNodes)
-                node?.Skip(filterContext, context);
-        });
-    }
-
-    /// <inheritdoc/>
-    public override bool ReadyToExecute(ContextData context) => SkipNodes.Ready(this);
-
-    /// <inheritdoc/>
-    public override void Cleanup(ContextData context)
-    {
-        base.Cleanup(context);
-        SkipNodes.Unregister(this);
-    }
-}
-
-/// <summary>The quiet-point callback both skip steps register for their thread.</summary>
-internal static class SkipNodes
-{
-    public static void Register(StepNode node, Action skip)
-    {
-        GameRPCHandler.AlapListener callback = () =>
-        {
-            skip();
-            node.SetDataValue(SkipActionContext.kReady, true, null);
-            return true;
-        };
-        node.SetDataValue(SkipActionContext.kAlapAction, callback, null);
-        node.Controller?.rpcHandler?.AddAlapListener(callback);
-    }
-
-    public static bool Ready(StepNode node) => node.GetOrGenerateDataValue(SkipActionContext.kReady, () => false, null);
-
-    public static void Unregister(StepNode node)
-    {
-        if (node.GetDataValue<GameRPCHandler.AlapListener?>(SkipActionContext.kAlapAction, null) is { } callback)
-            node.Controller?.rpcHandler?.RemoveAlapListener(callback);
-        node.RemoveDataValue(SkipActionContext.kAlapAction, null);
-        node.RemoveDataValue(SkipActionContext.kReady, null);
+        foreach (var node in skipNodes)
+            node?.Skip(filterContext, entering);
     }
 }
