@@ -7,6 +7,14 @@ using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
+/// <summary>Tests that count draws of the process's synchronised generator run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SyncedDrawsCollection
+{
+    public const string Name = "Synchronised draws";
+}
+
+[Collection(SyncedDrawsCollection.Name)]
 public class SetterNodeTests
 {
     [Theory]
