@@ -18,6 +18,8 @@ public sealed class GatedPiece : PieceController
         Calls++;
         return Gate.Task;
     }
+
+    public Task Fail() => throw new InvalidOperationException("the piece refuses");
 }
 
 /// <summary>A piece type whose actions the test sets (the real one takes the marked actions of the piece controller).</summary>
@@ -47,7 +49,8 @@ public class EntityNodeTests
     }
 
     /// <summary>Start → node (pieces from the input) → a wait; the node's port is read while the thread waits.</summary>
-    private static async Task<(MatchHarness match, T node)> Run<T>(ListPoolController pool, Action<T> configure, Action<GameGraphsBuilder, T>? wire = null)
+    private static async Task<(MatchHarness match, T node)> Run<T>(ListPoolController pool, Action<T> configure, Action<GameGraphsBuilder, T>? wire = null,
+        bool replaying = false)
         where T : EntityStepNode, new()
     {
         var game = new GameGraphsBuilder("entity");
@@ -56,6 +59,8 @@ public class EntityNodeTests
         wire?.Invoke(game, node);
         game.Flow.Chain(game.Flow.Start, node, game.Flow.Add<RollStep>("Hold"));
         var match = await MatchHarness.Start(1, game.Build, "p1");
+        if (replaying)
+            match[0].rpcHandler!.SetQueueAndHistory([new ActionPlayerRpc("Board#Roll", new IntValueRpcData { playerId = "p1", value = 1 })]);
         match.Frames(3);
         return (match, node);
     }
@@ -150,6 +155,35 @@ public class EntityNodeTests
             await Task.Delay(10);
             match.Frames(1);
         }
+        Assert.Equal("Hold", match[0].turingMachine!.threads[0]!.currentNode!.title);
+    }
+
+    private static FixedActionsType Gated(string action)
+    {
+        var type = new FixedActionsType { title = "Gated" };
+        type.Methods = [new InvokableAction(typeof(GatedPiece), action, [], null)];
+        type.MethodNames = [action];
+        return type;
+    }
+
+    [Fact]
+    public async Task In_fast_forward_the_actions_are_started_and_not_awaited()
+    {
+        var pool = Pool(2, () => new GatedPiece());
+        var type = Gated("Wait");
+        var (match, _) = await Run<PieceActionNode>(pool, n => { n.pieceTypeBlock = type; n.actionName = "Wait"; n.TargetMethod = type.Methods[0]; }, replaying: true);
+        Assert.Equal([1, 1], pool.GetPieces().Cast<GatedPiece>().Select(p => p.Calls));
+        Assert.NotEqual("Node", match[0].turingMachine!.threads.FirstOrDefault()?.currentNode?.title);
+    }
+
+    [Fact]
+    public async Task A_failing_action_is_logged_and_its_thread_moves_on()
+    {
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        var type = Gated("Fail");
+        var (match, _) = await Run<PieceActionNode>(Pool(2, () => new GatedPiece()), n => { n.pieceTypeBlock = type; n.actionName = "Fail"; n.TargetMethod = type.Methods[0]; });
+        match.Frames(2);
+        Assert.True(log.Contains(": Error on Node", Tavlora.Engine.Diagnostics.LogLevel.Error));
         Assert.Equal("Hold", match[0].turingMachine!.threads[0]!.currentNode!.title);
     }
 

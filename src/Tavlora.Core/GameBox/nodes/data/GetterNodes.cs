@@ -30,6 +30,23 @@ public class GetBoolNode : GenericStepNode
     public override string? GetDefaultDescription() => "Get Bool Value: " + (flag ? "True" : "False");
 }
 
+/// <summary>A fixed colour: a palette colour, or any colour when not restricted to the palette.</summary>
+[CreateNodeMenu("Data/Get Color")]
+public class GetColorNode : GenericStepNode
+{
+    public bool restrictToAppColors = true;
+    public Tavlora.Engine.Graphics.Color openColor = new(1f, 1f, 1f);
+    public Tavlora.Core.App.Generic.Core.Components.AppColor color;
+
+    [Output(ShowBackingValue.Never, ConnectionType.Multiple, TypeConstraint.None)]
+    public object? value;
+
+    protected override object? GetValueInternal(NNodePort port) =>
+        port.fieldName == "value" ? restrictToAppColors ? color : openColor : base.GetValueInternal(port);
+
+    public override string? GetDefaultDescription() => "Get Color Value: " + color.colorEnum;
+}
+
 /// <summary>One member of the thread's context, captured when the thread enters the node.</summary>
 [CreateNodeMenu("Data/Get Context")]
 public class GetContextNode : StoredGetterNode
