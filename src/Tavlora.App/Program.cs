@@ -49,16 +49,14 @@ internal static class Program
         var screenshot = options.Screenshot;
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
-        if (options.Sheet != null)
-            AppLocalization.csvURL = options.Sheet;
 
         LocalServices? services = null;
         try
         {
+            AppServices device;
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
-                AppNewConnection.RelayHost = host;
-                AppNewConnection.RelayPort = port;
+                device = new AppServices(host, port, Sheet: options.Sheet);
             }
             else
             {
@@ -66,13 +64,9 @@ internal static class Program
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
-                Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
-                if (services.FunctionsAddress is { } functions)
-                    AppLoader.TestUrl = functions + "generate_204";
-                AppNewConnection.RelayHost = settings.Relay.Address;
-                AppNewConnection.RelayPort = services.Relay?.Port ?? 0;
+                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet);
             }
-            return Run(frames, screenshot, untilMenu, checkRelay: relay != null);
+            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null);
         }
         catch (Exception e)
         {
@@ -85,20 +79,15 @@ internal static class Program
         }
     }
 
-    private static int Run(int frames, string? screenshot, bool untilMenu, bool checkRelay)
+    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services, bool checkRelay)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
         // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
         window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
-        PlayerPrefsService.Store = new DevicePrefsStore(DeviceSettings.Default);
-        GameState.Register();
-        MenuModule.Register();
-        window.Loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
-        window.Loop.Scenes.Load(StartScene.Name);
-        window.Loop.Quitting += static () => AppCore.Core?.OnApplicationQuit();
+        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default));
         if (checkRelay)
-            StartupChecks.WarnIfRelayDoesNotAnswer(window.Loop, AppNewConnection.RelayHost, AppNewConnection.RelayPort);
+            StartupChecks.WarnIfRelayDoesNotAnswer(window.Loop, services.RelayHost, services.RelayPort);
         // Ctrl+C and SIGTERM close the application as its window's close button does.
         var loop = window.Loop;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -126,12 +115,12 @@ internal static class Program
                     window.RunFrame();
                 }
                 ran++;
-                if (untilMenu && MenuIsOpen() && ++menuFrames > 3)
+                if (untilMenu && MenuIsOpen(device) && ++menuFrames > 3)
                 {
                     Log.Info("The menu is open");
-                    if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
+                    if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
                         Log.Info("Shown: " + shown.ShownSubtitle);
-                    if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
+                    if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)
                         Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
                     break;
                 }
@@ -139,7 +128,7 @@ internal static class Program
             // Without a frame count the screenshot is of the last frame before the application closes.
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
-            AppCore.Core?.OnApplicationQuit();
+            device.Core?.OnApplicationQuit();
             return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
         finally
@@ -157,8 +146,8 @@ internal static class Program
         Log.Info("Screenshot written to " + path);
     }
 
-    private static bool MenuIsOpen() =>
-        AppCore.State is AppState { IsLoaded: true } && AppCore.Phone?.GetTopView() is { HasView: true };
+    private static bool MenuIsOpen(AppDevice device) =>
+        device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true };
 
     private static bool TrySplitEndpoint(string text, out string host, out int port)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Tavlora.Core.App.Generic.Core.App;
 
 namespace Tavlora.Core.Cloud;
 
@@ -14,7 +15,11 @@ public static class AppApi
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>The base address of the cloud functions (the functionsUrl setting).</summary>
-    public static string BaseAddress { get; set; } = "http://127.0.0.1:5080/";
+    public static string BaseAddress
+    {
+        get => ApiStateOf.BaseAddress;
+        set => ApiStateOf.BaseAddress = value;
+    }
 
     /// <summary>The body of a GET of <paramref name="path"/>.</summary>
     public static Task<string> Get(string path) => Send(HttpMethod.Get, path, null);
@@ -52,5 +57,13 @@ public static class AppApi
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"{method} {path} answered {(int)response.StatusCode}", null, response.StatusCode);
         return body;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static ApiState ApiStateOf => AppDevice.Current.Scoped<ApiState>();
+
+    private sealed class ApiState
+    {
+        public string BaseAddress = "http://127.0.0.1:5080/";
     }
 }

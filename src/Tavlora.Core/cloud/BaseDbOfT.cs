@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.Cloud;
 
 /// <summary>
@@ -7,10 +9,14 @@ namespace Tavlora.Core.Cloud;
 public static class BaseDb<T>
     where T : class
 {
-    private static readonly List<T> Records = [];
+    private static List<T> Records => DbStateOf.Records;
 
     /// <summary>The local user's own record of this type, or none.</summary>
-    public static T? Local { get; set; }
+    public static T? Local
+    {
+        get => DbStateOf.Local;
+        set => DbStateOf.Local = value;
+    }
 
     /// <summary>Replaces the stored records.</summary>
     public static void SetAll(IEnumerable<T> records)
@@ -32,5 +38,14 @@ public static class BaseDb<T>
             var slice = Records.Skip(start);
             return Task.FromResult((limit < 0 ? slice : slice.Take(limit)).ToList());
         }
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static DbState DbStateOf => AppDevice.Current.Scoped<DbState>();
+
+    private sealed class DbState
+    {
+        public List<T> Records = [];
+        public T? Local;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Engine.Device;
@@ -34,7 +35,11 @@ public sealed partial class PersistentData : ISerializerExtension
     }
 
     /// <summary>The folder of the persistent data files.</summary>
-    public static string DataFolder { get; set; } = DeviceFolders.Current.PersistentDataPath;
+    public static string DataFolder
+    {
+        get => FolderStateOf.DataFolder;
+        set => FolderStateOf.DataFolder = value;
+    }
 
     public bool Contains(string key) => data.ContainsKey(key);
 
@@ -184,5 +189,13 @@ public sealed partial class PersistentData : ISerializerExtension
         public string? Item1 { get; set; }
 
         public byte[]? Item2 { get; set; }
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static FolderState FolderStateOf => AppDevice.Current.Scoped<FolderState>();
+
+    private sealed class FolderState
+    {
+        public string DataFolder = DeviceFolders.Current.PersistentDataPath;
     }
 }

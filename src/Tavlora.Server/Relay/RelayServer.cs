@@ -42,7 +42,7 @@ public sealed class RelayServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        Time = time ?? TimeProvider.System;
+        Time = time ?? RelayClock.Real;
         _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 

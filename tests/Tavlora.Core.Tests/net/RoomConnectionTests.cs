@@ -120,7 +120,7 @@ public sealed class RoomConnectionTests
     [Fact]
     public void The_table_of_sent_hashes_stays_bounded()
     {
-        var device = new RoomDevice("Echo", new TestMainLoop(), 1);
+        var device = new RoomDevice("Echo", null, 1);
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         for (uint i = 0; i < 5000; i++)
             device.Connection.RememberSent(i, now);
@@ -155,7 +155,7 @@ public sealed class RoomConnectionTests
     private static async Task<RoomDevice> LoadedDevice()
     {
         AppTime.SetClock(null);
-        var device = new RoomDevice("Solo", new TestMainLoop(), 1);
+        var device = new RoomDevice("Solo", null, 1);
         await device.Connection.Load();
         return device;
     }

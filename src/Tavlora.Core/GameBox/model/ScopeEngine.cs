@@ -1,4 +1,5 @@
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Runtime;
@@ -240,7 +241,11 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     }
 
     /// <summary>Overrides the local player's id (tools and tests); none reads the signed-in local player.</summary>
-    public static Func<string?>? LocalPlayerId { get; set; }
+    public static Func<string?>? LocalPlayerId
+    {
+        get => ScopeStateOf.LocalPlayerId;
+        set => ScopeStateOf.LocalPlayerId = value;
+    }
 
     /// <summary>Whether every table can resume the match.</summary>
     public bool ResumeCheck()
@@ -273,5 +278,13 @@ public class ScopeEngine : GameEngine<ScopeBlock>
         }
 
         dataRepoBlock?.Cleanup();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static ScopeState ScopeStateOf => AppDevice.Current.Scoped<ScopeState>();
+
+    private sealed class ScopeState
+    {
+        public Func<string?>? LocalPlayerId;
     }
 }

@@ -6,6 +6,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Runtime;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks;
 
@@ -70,8 +71,7 @@ internal static class CardWorld
     };
 }
 
-[Collection(Tavlora.Core.Tests.GameBox.Model.ActiveMatchCollection.Name)]
-public class MatchWorldTests
+public class MatchWorldTests : IsolatedTest
 {
     private const string Sheet = "value,label,Selected,extra\n5,\"a, b\",TRUE,x\n12,plain text,false,y\n";
 

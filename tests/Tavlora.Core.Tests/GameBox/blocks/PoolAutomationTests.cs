@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks;
 
@@ -31,8 +32,7 @@ public sealed class CountingPoolBlock : ListPoolBlock
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class PoolAutomationTests
+public class PoolAutomationTests : IsolatedTest
 {
     private static (RulesWorld world, CountingPoolBlock block, CountingPoolController pool) Pool(params PieceStateCombo[] automation)
     {

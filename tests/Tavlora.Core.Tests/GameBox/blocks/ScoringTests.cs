@@ -4,11 +4,11 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks;
 
-[Collection(ActiveMatchCollection.Name)]
-public class ScoringTests
+public class ScoringTests : IsolatedTest
 {
     /// <summary>Players p1..p3 (teams red: p1, p3; blue: p2) ranked by "kScore", with the given scores set in order.</summary>
     private static (RulesWorld world, GameStatsBlock stats) Ranked(bool descending, ListRepoScope scope, params int[] scores)
@@ -119,8 +119,7 @@ public class ScoringTests
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class ScoreLineTests
+public class ScoreLineTests : IsolatedTest
 {
     [Fact]
     public async Task The_score_line_reads_the_local_players_points_and_counts_every_ranked_entry()

@@ -3,11 +3,11 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks;
 
-[Collection(ActiveMatchCollection.Name)]
-public class VisualBlockTests
+public class VisualBlockTests : IsolatedTest
 {
     public class MarkerPresenter : WidgetPresenter
     {

@@ -2,11 +2,11 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class BlockActionTests
+public class BlockActionTests : IsolatedTest
 {
     /// <summary>A visual block whose views are board presenters; its presenters are registered by the test.</summary>
     public sealed class BoardBlock : VisualBlock

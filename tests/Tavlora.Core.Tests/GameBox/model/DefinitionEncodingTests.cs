@@ -8,11 +8,11 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Tests.Fuzz;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class DefinitionEncodingTests
+public class DefinitionEncodingTests : IsolatedTest
 {
     public static TheoryData<string, object?> FieldValues => new()
     {
@@ -298,8 +298,7 @@ public class DefinitionEncodingTests
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class VariableEncodingTests
+public class VariableEncodingTests : IsolatedTest
 {
     [Fact]
     public void The_repository_variables_round_trip_with_their_owner_and_defaults()

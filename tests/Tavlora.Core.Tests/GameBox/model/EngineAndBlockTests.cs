@@ -6,11 +6,11 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class EngineAndBlockTests
+public class EngineAndBlockTests : IsolatedTest
 {
     private sealed class CountingBlock : ScopeBlock
     {

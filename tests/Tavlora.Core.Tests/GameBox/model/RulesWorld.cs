@@ -8,13 +8,6 @@ using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-/// <summary>Tests that run a match through the process-wide active controller run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ActiveMatchCollection
-{
-    public const string Name = "Active match";
-}
-
 /// <summary>
 /// A small game definition built in code: a static world with a variable repository, a piece type
 /// with two fields, a neutral and a per-player pool, an enumeration and a mode; a flow, a sub-flow and
