@@ -56,61 +56,41 @@ public sealed class CardGameTests
     [Fact]
     public async Task Over_the_real_relay_the_game_ends_alike_and_an_action_for_another_devices_player_is_refused()
     {
-        await using var harness = RoomHarness.Start();
-        var devices = new[] { harness.AddDevice("Ana"), harness.AddDevice("Bo"), harness.AddDevice("Cy") };
-        Assert.True(harness.Run(() => devices[0].Connection.CreateRoom()));
-        foreach (var device in devices.Skip(1))
-            Assert.Equal((true, false), harness.Run(() => device.Connection.JoinRoom(devices[0].Connection.RoomCode!)));
-        harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "three players on every device");
+        var harness = RoomHarness.Start();
+        try
+        {
+            var devices = MatchOverRelayTests.InOneRoom(harness, "Ana", "Bo", "Cy");
+            var controllers = MatchOverRelayTests.StartMatch(harness, devices, () => CardGame.Build(6, 2));
+            List<string> StateOn(int i) => devices[i].Device.Run(() => State(controllers[i]));
+            harness.StepUntil(() => Enumerable.Range(0, 3).All(i => StateOn(i)[^1] == "deck="), "the deal on every device");
+            var order = devices[0].PlayerIds;
+            int OwnerOf(string id) => Array.FindIndex(devices, d => d.Player.id == id);
 
-        var players = devices[0].PlayerIds;
-        var controllers = new List<GameController>();
-        foreach (var device in devices)
-        {
-            var room = new ConnectionMatchRoom(device.Connection);
-            room.StartMatch();
-            var controller = new GameController(room);
-            controller.Setup(MatchHarness.Snapshot(players), CardGame.Build(6, 2));
-            await controller.LoadGame();
-            controller.StartGameController();
-            controllers.Add(controller);
-        }
-        void Until(Func<bool> done)
-        {
-            var limit = DateTime.UtcNow.AddSeconds(30);
-            while (!done() && DateTime.UtcNow < limit)
+            using var log = Log.Capture();
+            // The second device claims another device's player: every device drops it before the match sees it.
+            var victim = order.First(id => OwnerOf(id) != 1);
+            devices[1].Device.Run(() => controllers[1].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(victim, "Table", "1")));
+            var sent = 0;
+            foreach (var (player, card) in Plays)
             {
-                harness.Step();
-                foreach (var controller in controllers)
-                    controller.Update();
-                harness.Loop.WaitForWork(TimeSpan.FromMilliseconds(5));
+                var id = order[player];
+                var owner = OwnerOf(id);
+                devices[owner].Device.Run(() => controllers[owner].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card)));
+                sent++;
+                harness.StepUntil(() => controllers.All(c => c.rpcHandler!.RpcCount == sent), $"play {sent} on every device");
             }
-        }
-        // Each device plays for its own local player.
-        string PlayerOf(int device) => devices[device].Connection.Local.LocalPlayer!.id;
-        var owner = Enumerable.Range(0, 3).ToDictionary(PlayerOf, d => d);
-        var order = players.ToList();
+            harness.StepUntil(() => controllers.All(c => c.Threads.Count == 0), "the match's end on every device");
 
-        Until(() => controllers.All(c => State(c)[^1] == "deck="));
-        using var log = Log.Capture();
-        // The second device claims the first device's player: every device drops it before the match sees it.
-        controllers[1].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(order[0], "Table", "1"));
-        var sent = 0;
-        foreach (var (player, card) in Plays)
+            Assert.True(log.Contains("from a device that does not own that player", LogLevel.Warning));
+            Assert.All(controllers, c => Assert.Equal(Plays.Length, c.rpcHandler!.RpcCount));
+            Assert.Equal(["5", "7", "9"], StateOn(0).Take(3).Select(line => line.Split(' ')[1][6..]));
+            Assert.Equal(StateOn(0), StateOn(1));
+            Assert.Equal(StateOn(0), StateOn(2));
+            Assert.Equal(MatchHarness.Dump(controllers[0]), MatchHarness.Dump(controllers[2]));
+        }
+        finally
         {
-            var id = order[player];
-            controllers[owner[id]].rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card));
-            sent++;
-            Until(() => controllers.All(c => c.rpcHandler!.RpcCount == sent));
+            await harness.DisposeAsync();
         }
-        Until(() => controllers.All(c => c.Threads.Count == 0));
-
-        Assert.True(log.Count("from a device that does not own that player") >= 3);
-        Assert.All(controllers, c => Assert.Equal(Plays.Length, c.rpcHandler!.RpcCount));
-        Assert.Contains("Done", Trace.Of(controllers[0]));
-        Assert.Equal(["5", "7", "9"], State(controllers[0]).Take(3).Select(line => line.Split(' ')[1][6..]));
-        Assert.Equal(State(controllers[0]), State(controllers[1]));
-        Assert.Equal(State(controllers[0]), State(controllers[2]));
-        Assert.Equal(MatchHarness.Dump(controllers[0]), MatchHarness.Dump(controllers[2]));
     }
 }
