@@ -153,3 +153,27 @@ public class PlayerActionContextTests
     public void Description_names_who_acts(PlayerActionType type, PlayerActionCount count, string expected) =>
         Assert.Equal(expected, new PlayerActionContext { actionType = type, countType = count, actionCount = 2 }.GetDefaultDescription());
 }
+
+public class SkipTimersTests
+{
+    [Fact]
+    public async Task A_skip_step_in_another_thread_finishes_a_running_timer_at_the_next_quiet_point()
+    {
+        var game = new GameGraphsBuilder("skiptimer");
+        game.Variables.neutralData.Add(new CustomDataDefinition("t", CustomFieldTypeEnum.Int, (BaseBlock?)null));
+        var timer = game.Flow.Add<TimerNode>("Timer", t => { t.timerField = "t"; t.maxValue = 100000; });
+        game.Flow.Chain(game.Flow.Start, timer, game.Flow.Add<TraceStep>("Done"));
+        var side = game.AddSubFlow<StartNode>("side", "Side");
+        side.Chain(side.Start, side.Add<SkipTimers>("Skip", s => s.skipNodes = [timer]), side.Add<TraceStep>("Skipped"));
+        var match = await MatchHarness.Start(1, game.Build, "p1");
+        match.Settle();
+        Assert.Empty(Trace.Of(match[0]));
+
+        using (match[0].Activate())
+            match[0].StartEventThread(side.Start, new ContextData(side.Start));
+        match.Settle();
+
+        Assert.Equal(["Done", "Skipped"], Trace.Of(match[0]).Order(StringComparer.Ordinal));
+        Assert.Empty(match[0].Threads);
+    }
+}
