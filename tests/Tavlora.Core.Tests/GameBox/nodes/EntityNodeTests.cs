@@ -13,12 +13,14 @@ public sealed class GatedPiece : PieceController
     public TaskCompletionSource Gate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public int Calls;
 
+    [VisualAction]
     public Task Wait()
     {
         Calls++;
         return Gate.Task;
     }
 
+    [VisualAction]
     public Task Fail() => throw new InvalidOperationException("the piece refuses");
 }
 
@@ -182,6 +184,17 @@ public class EntityNodeTests
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         var type = Gated("Fail");
         var (match, _) = await Run<PieceActionNode>(Pool(2, () => new GatedPiece()), n => { n.pieceTypeBlock = type; n.actionName = "Fail"; n.TargetMethod = type.Methods[0]; });
+        match.Frames(2);
+        Assert.True(log.Contains(": Error on Node", Tavlora.Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal("Hold", match[0].turingMachine!.threads[0]!.currentNode!.title);
+    }
+
+    [Fact]
+    public async Task A_method_the_controller_does_not_mark_as_an_action_is_refused()
+    {
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        var type = Gated("ToString");
+        var (match, _) = await Run<PieceActionNode>(Pool(1, () => new GatedPiece()), n => { n.pieceTypeBlock = type; n.actionName = "ToString"; n.TargetMethod = type.Methods[0]; });
         match.Frames(2);
         Assert.True(log.Contains(": Error on Node", Tavlora.Engine.Diagnostics.LogLevel.Error));
         Assert.Equal("Hold", match[0].turingMachine!.threads[0]!.currentNode!.title);

@@ -179,10 +179,12 @@ public partial class DataPickerNode : GenericStepNode, IDynamicPortLabel
             case EntityController entity when entity.ContainsCustomValue(part):
                 return GetPropValue(entity.GetCustomValue(part), parts[1..]);
         }
+        // The name comes from the game definition: only the public fields of the match's records (players, teams,
+        // pieces, pools) and of types that opened the member are read this way.
         var type = current.GetType();
-        if (type.GetField(part, BindingFlags.Public | BindingFlags.Instance) is { } field)
-            return field.GetValue(current);
-        return null;
+        if (current is not (GameData or EntityController) && !MemberAccessRegistry.IsAllowed(type, part))
+            return null;
+        return type.GetField(part, BindingFlags.Public | BindingFlags.Instance)?.GetValue(current);
     }
 
     public override ValidationBloc Validate()

@@ -112,10 +112,13 @@ public abstract class EntityActionNode : EntityStepNode
             SetReadyToExecuteForThread(true, thread);
     }
 
+    /// <remarks>The name comes from the game definition: only a method that the controller's code marks as a visual
+    /// action may be called by it.</remarks>
     private static object? Invoke(InvokableAction method, object entity, object?[]? arguments)
     {
-        var info = entity.GetType().GetMethod(method.method, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new MissingMethodException(entity.GetType().Name, method.method);
+        var info = entity.GetType().GetMethod(method.method, BindingFlags.Public | BindingFlags.Instance);
+        if (info == null || info.GetCustomAttribute<VisualActionAttribute>(true) == null)
+            throw new MissingMethodException(entity.GetType().Name, method.method);
         try
         {
             return info.Invoke(entity, arguments);
