@@ -13,6 +13,16 @@ public sealed class CardTablePresenter : WidgetPresenter
 {
     [PlayerAction("Play")]
     public StringValueRpcData Play(string player, string card) => new(player, "Table", card);
+
+    /// <summary>The feedback given, in order: true when an action is taken, false when it is withdrawn.</summary>
+    public List<bool> Feedback { get; } = new();
+
+    [PlayerActionFeedback("Play")]
+    public void PlayFeedback(GameRpcData? data, bool taken) => Feedback.Add(taken);
+
+    /// <summary>Shows the action as allowed when the rules' condition holds for the context.</summary>
+    public override bool SetActionAllowed(string actionId, ContextData? data, object? condNode) =>
+        condNode is ConditionNode condition && data != null && condition.EvalCondition(data, true);
 }
 
 public sealed class CardTableBlock : VisualBlock
