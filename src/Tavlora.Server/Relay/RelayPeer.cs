@@ -337,7 +337,8 @@ internal sealed class RelayPeer
                     _bytes -= size;
                     return;
                 }
-                await Task.Delay(TimeSpan.FromSeconds(wait), server.Time, token);
+                // Timers count whole milliseconds: a shorter wait would end at once and turn the loop into a spin.
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(wait * 1000))), server.Time, token);
             }
         }
     }
