@@ -12,7 +12,6 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
 /// <summary>A small card game built from the node library: build a deck, deal it, play two rounds, score the cards played.</summary>
-[Collection(RoomCollection.Name)]
 public sealed class CardGameTests
 {
     public static readonly (int player, string card)[] Plays = [(0, "1"), (1, "5"), (2, "3"), (0, "4"), (1, "2"), (2, "6")];
