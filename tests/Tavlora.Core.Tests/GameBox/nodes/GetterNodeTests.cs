@@ -72,4 +72,23 @@ public class GetterNodeTests
             device => device.gameGraphs!.scopeEngine!.dataRepoBlock!.SetDataFieldValue(DataRepoScope.Neutral, "score", 12, null, null));
         Assert.Equal(12, value);
     }
+
+    [Fact]
+    public async Task Images_come_from_the_node_itself_or_are_absent_without_their_source()
+    {
+        var own = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White);
+        Assert.Same(own, await Read<GetImageNode>(n => { n.imageFrom = ImageContext.Editor; n.sprite = own; }, "output"));
+        Assert.Null(await Read<GetImageNode>(n => n.imageFrom = ImageContext.Card, "output"));
+        Assert.Null(await Read<GetImageNode>(n => { n.imageFrom = ImageContext.Icons; n.icon = "no-such-icon"; }, "output"));
+    }
+
+    [Theory]
+    [InlineData(ImageContext.Player, "Need player context!")]
+    [InlineData(ImageContext.Team, "Need team context!")]
+    public void An_image_of_a_player_or_team_needs_that_context(ImageContext source, string error)
+    {
+        var node = new GetImageNode { imageFrom = source };
+
+        Assert.Equal((NodeStatus.Error, error), (node.Validate().status, node.Validate().reason));
+    }
 }
