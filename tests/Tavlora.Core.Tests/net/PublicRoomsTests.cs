@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using System.Net;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
@@ -8,7 +9,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>Public room listings against the real local functions server.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class PublicRoomsTests
+public sealed class PublicRoomsTests : IsolatedTest
 {
     private static async Task<LocalServices> Functions()
     {

@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
@@ -8,7 +9,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The envelope, alone mode, the per-frame drain and the echo-delay statistics of one device.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomConnectionTests
+public sealed class RoomConnectionTests : IsolatedTest
 {
     [Fact]
     public async Task Alone_a_lobby_message_is_dispatched_by_the_next_frame_without_the_relay()

@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
@@ -6,7 +7,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The setup's verdict and message, team placement, the room filling and team names, without a relay.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomGameSetupTests
+public sealed class RoomGameSetupTests : IsolatedTest
 {
     private static (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
     {

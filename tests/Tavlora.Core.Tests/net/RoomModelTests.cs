@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -10,7 +11,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The room model over the real relay and the real local functions server: lobby, match, late join, return.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomModelTests
+public sealed class RoomModelTests : IsolatedTest
 {
     private const string GameId = "dice";
 

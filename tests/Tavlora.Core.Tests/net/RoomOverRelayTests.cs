@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Net.Tavnet;
@@ -8,7 +9,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>Three devices in one room over the real relay on loopback.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomOverRelayTests
+public sealed class RoomOverRelayTests : IsolatedTest
 {
     [Fact]
     public async Task Three_devices_agree_on_players_host_and_message_order()

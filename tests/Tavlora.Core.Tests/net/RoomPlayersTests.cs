@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.Account;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
@@ -7,7 +8,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The players, their order, alone mode, the notices and the room cache of one device, fed directly.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomPlayersTests
+public sealed class RoomPlayersTests : IsolatedTest
 {
     [Fact]
     public async Task The_order_keeps_known_ids_first_and_appends_newcomers()

@@ -9,7 +9,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The value map, the player and team records in their key and array forms.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomRecordTests
+public sealed class RoomRecordTests : IsolatedTest
 {
     [Fact]
     public void GameData_stores_a_missing_default_once_and_ignores_absent_removals()

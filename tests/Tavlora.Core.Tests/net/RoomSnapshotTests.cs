@@ -7,7 +7,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The state check text, the lobby and match snapshots and their readers.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomSnapshotTests
+public sealed class RoomSnapshotTests : IsolatedTest
 {
     [Fact]
     public void State_check_text_sorts_node_ids_by_ordinal_comparison()

@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
@@ -6,7 +7,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>Lobby snapshots between a host and a client over the real relay: app versions, and bots a client removes.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class RoomSyncOverRelayTests
+public sealed class RoomSyncOverRelayTests : IsolatedTest
 {
     private static (RoomDevice Host, RoomDevice Client) TwoInOneRoom(RoomHarness harness, int hostVersion = 2048, int clientVersion = 2048,
         Action<LocalizedString>? errorShown = null)

@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
@@ -8,7 +9,7 @@ namespace Tavlora.Core.Tests.Net;
 
 /// <summary>The device settings record and the display record.</summary>
 [Collection(RoomCollection.Name)]
-public sealed class SettingsDataTests
+public sealed class SettingsDataTests : IsolatedTest
 {
     [Fact]
     public async Task The_first_start_picks_the_quality_and_the_next_applies_the_stored_one()
