@@ -100,7 +100,7 @@ public sealed partial class AppCore
         await AppGames.Instance.WaitLoading();
         await AppLocal.Instance.WaitLoading();
         var index = PlayerPrefsService.GetCurrentOnboardingGame();
-        var deepLinkGame = (deepLink ?? AppDeepLink.Instance)?.ConsumeDeepLinkGameId();
+        var deepLinkGame = AppDeepLink.Instance?.ConsumeDeepLinkGameId();
         if (onboardingGames.Count == 0)
         {
             onboardingGames.AddRange(DefaultOnboardingGames);

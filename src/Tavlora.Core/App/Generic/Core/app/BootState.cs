@@ -40,7 +40,7 @@ public sealed class BootState : BaseState
         AppLocal.Instance,
         AppRoom.Instance,
         AppGames.Instance,
-        core?.deepLink ?? AppDeepLink.Instance,
+        AppDeepLink.Instance,
     ];
 
     /// <inheritdoc />
