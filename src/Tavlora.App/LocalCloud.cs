@@ -1,7 +1,43 @@
 using Tavlora.Core.Cloud;
+using Tavlora.Server;
 using Tavlora.Server.Records;
 
 namespace Tavlora.App;
+
+/// <summary>
+/// Chooses the cloud back ends: the table service and bucket given by the environment (TAVLORA_TABLE_SERVICE_URL,
+/// TAVLORA_AWS_ACCESS_KEY_ID, TAVLORA_AWS_SECRET_ACCESS_KEY, TAVLORA_AWS_REGION, TAVLORA_BUCKET_ENDPOINT) when
+/// set, otherwise the local services running in this process.
+/// </summary>
+internal static class LocalCloud
+{
+    /// <summary>Uses the cloud of the environment when it names credentials; true when it did.</summary>
+    public static bool UseConfiguredCloud()
+    {
+        var settings = new CloudSettings
+        {
+            AccessKeyId = Environment.GetEnvironmentVariable("TAVLORA_AWS_ACCESS_KEY_ID"),
+            SecretAccessKey = Environment.GetEnvironmentVariable("TAVLORA_AWS_SECRET_ACCESS_KEY"),
+        };
+        if (string.IsNullOrEmpty(settings.AccessKeyId) || string.IsNullOrEmpty(settings.SecretAccessKey))
+            return false;
+        if (Environment.GetEnvironmentVariable("TAVLORA_AWS_REGION") is { Length: > 0 } region)
+            settings.Region = region;
+        if (Uri.TryCreate(Environment.GetEnvironmentVariable("TAVLORA_TABLE_SERVICE_URL"), UriKind.Absolute, out var tables))
+            settings.TableServiceUrl = tables;
+        if (Uri.TryCreate(Environment.GetEnvironmentVariable("TAVLORA_BUCKET_ENDPOINT"), UriKind.Absolute, out var bucket))
+            settings.BucketEndpoint = bucket;
+        AppAws.Instance.Configure(settings);
+        return true;
+    }
+
+    /// <summary>Uses the local services for whatever the environment did not configure.</summary>
+    public static void UseLocalServices(LocalServices services, bool cloudConfigured)
+    {
+        if (!cloudConfigured && services.Records is { } records)
+            AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+    }
+}
 
 /// <summary>The local record store of the local services as the application's table client.</summary>
 internal sealed class LocalRecordClient(SqliteRecordStore store) : ICloudTableClient

@@ -65,6 +65,7 @@ internal static class Program
         LocalServices? services = null;
         try
         {
+            var cloudConfigured = LocalCloud.UseConfiguredCloud();
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
                 AppNewConnection.RelayHost = host;
@@ -75,7 +76,9 @@ internal static class Program
                 var settings = new ServerSettings();
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
+                settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
+                LocalCloud.UseLocalServices(services, cloudConfigured);
                 Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
                 if (services.FunctionsAddress is { } functions)
                     AppLoader.TestUrl = functions + "generate_204";

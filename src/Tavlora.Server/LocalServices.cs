@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavlora.Server.Functions;
+using Tavlora.Server.Records;
 using Tavlora.Server.Relay;
 
 namespace Tavlora.Server;
@@ -16,7 +17,12 @@ public sealed class LocalServices : IAsyncDisposable
         Relay = relay;
         _functions = functions;
         RoomListings = listings;
+        if (settings.RecordsPath != null)
+            Records = new SqliteRecordStore(settings.RecordsPath);
     }
+
+    /// <summary>The local record store, or null when it does not run here.</summary>
+    public SqliteRecordStore? Records { get; }
 
     public ServerSettings Settings { get; }
 

@@ -17,6 +17,21 @@ public sealed class ServerSettings
     /// <summary>Whether the cloud-functions HTTP interface runs.</summary>
     public bool RunFunctions { get; set; } = true;
 
+    /// <summary>The SQLite file of the local record store ("Records:Path"); none: no record store runs.</summary>
+    public string? RecordsPath { get; set; }
+
+    /// <summary>The SQLite file of the local document store ("Documents:Path"); none: no document store runs.</summary>
+    public string? DocumentsPath { get; set; }
+
+    /// <summary>Whether the MQTT broker runs ("RunBroker").</summary>
+    public bool RunBroker { get; set; }
+
+    /// <summary>The broker's loopback port ("Broker:Port"); 0 picks a free one.</summary>
+    public int BrokerPort { get; set; } = 1883;
+
+    /// <summary>The folder served as the content store and bucket ("Content:Path"); none: not served.</summary>
+    public string? ContentPath { get; set; }
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
@@ -29,6 +44,16 @@ public sealed class ServerSettings
             settings.RunFunctions = functions;
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
             settings.HttpUrls = urls;
+        if (configuration["Records:Path"] is { Length: > 0 } records)
+            settings.RecordsPath = records;
+        if (configuration["Documents:Path"] is { Length: > 0 } documents)
+            settings.DocumentsPath = documents;
+        if (configuration["RunBroker"] is { } runBroker && bool.TryParse(runBroker, out var broker))
+            settings.RunBroker = broker;
+        if (configuration["Broker:Port"] is { } brokerPort && int.TryParse(brokerPort, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bp))
+            settings.BrokerPort = bp;
+        if (configuration["Content:Path"] is { Length: > 0 } content)
+            settings.ContentPath = content;
         return settings;
     }
 }
