@@ -1,4 +1,5 @@
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Social;
 using Tavlora.Server;
 using Tavlora.Server.Records;
 
@@ -7,7 +8,8 @@ namespace Tavlora.App;
 /// <summary>
 /// Chooses the cloud back ends: the table service and bucket given by the environment (TAVLORA_TABLE_SERVICE_URL,
 /// TAVLORA_AWS_ACCESS_KEY_ID, TAVLORA_AWS_SECRET_ACCESS_KEY, TAVLORA_AWS_REGION, TAVLORA_BUCKET_ENDPOINT) when
-/// set, otherwise the local services running in this process.
+/// set, and the broker given by TAVLORA_MQTT_HOST, TAVLORA_MQTT_PORT, TAVLORA_MQTT_USER and TAVLORA_MQTT_PASSWORD;
+/// otherwise the local services running in this process.
 /// </summary>
 internal static class LocalCloud
 {
@@ -36,6 +38,20 @@ internal static class LocalCloud
     {
         if (!cloudConfigured && services.Records is { } records)
             AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+        if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 } host)
+        {
+            AppMqtt.Instance.Configure(new MqttSettings
+            {
+                Host = host,
+                Port = int.TryParse(Environment.GetEnvironmentVariable("TAVLORA_MQTT_PORT"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : 1883,
+                UserName = Environment.GetEnvironmentVariable("TAVLORA_MQTT_USER"),
+                Password = Environment.GetEnvironmentVariable("TAVLORA_MQTT_PASSWORD"),
+            });
+        }
+        else if (services.Broker is { } broker)
+        {
+            AppMqtt.Instance.Configure(new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password });
+        }
     }
 }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tavlora.Server.Broker;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Records;
 using Tavlora.Server.Relay;
@@ -11,8 +12,9 @@ public sealed class LocalServices : IAsyncDisposable
 {
     private readonly WebApplication? _functions;
 
-    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null)
+    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null)
     {
+        Broker = broker;
         Settings = settings;
         Relay = relay;
         _functions = functions;
@@ -20,6 +22,9 @@ public sealed class LocalServices : IAsyncDisposable
         if (settings.RecordsPath != null)
             Records = new SqliteRecordStore(settings.RecordsPath);
     }
+
+    /// <summary>The MQTT broker, or null when it does not run here.</summary>
+    public LocalBroker? Broker { get; }
 
     /// <summary>The local record store, or null when it does not run here.</summary>
     public SqliteRecordStore? Records { get; }
@@ -45,6 +50,8 @@ public sealed class LocalServices : IAsyncDisposable
             await _functions.DisposeAsync();
         if (Relay != null)
             await Relay.StopAsync();
+        if (Broker != null)
+            await Broker.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.Net.Tavnet;
+using Tavlora.Server.Broker;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
 
@@ -43,8 +44,9 @@ public static class ServerHost
             relay = new RelayServer(settings.Relay);
             relay.Start();
         }
+        var broker = settings.RunBroker ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword) : null;
         if (!runFunctions)
-            return new LocalServices(settings, relay);
+            return new LocalServices(settings, relay, broker: broker);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
@@ -52,7 +54,7 @@ public static class ServerHost
         var listings = new RoomListings();
         MapHttpServices(functions, listings);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings);
+        return new LocalServices(settings, relay, functions, listings, broker);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>

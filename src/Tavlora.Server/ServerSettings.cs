@@ -29,6 +29,12 @@ public sealed class ServerSettings
     /// <summary>The broker's loopback port ("Broker:Port"); 0 picks a free one.</summary>
     public int BrokerPort { get; set; } = 1883;
 
+    /// <summary>The broker's user name ("Broker:UserName"); none: "tavlora".</summary>
+    public string? BrokerUserName { get; set; }
+
+    /// <summary>The broker's password ("Broker:Password"); none: a new random one at each start.</summary>
+    public string? BrokerPassword { get; set; }
+
     /// <summary>The folder served as the content store and bucket ("Content:Path"); none: not served.</summary>
     public string? ContentPath { get; set; }
 
@@ -52,6 +58,8 @@ public sealed class ServerSettings
             settings.RunBroker = broker;
         if (configuration["Broker:Port"] is { } brokerPort && int.TryParse(brokerPort, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bp))
             settings.BrokerPort = bp;
+        settings.BrokerUserName = configuration["Broker:UserName"] is { Length: > 0 } user ? user : null;
+        settings.BrokerPassword = configuration["Broker:Password"] is { Length: > 0 } password ? password : null;
         if (configuration["Content:Path"] is { Length: > 0 } content)
             settings.ContentPath = content;
         return settings;

@@ -127,3 +127,17 @@ public sealed class NeedsServiceFactAttribute : FactAttribute
 {
     public NeedsServiceFactAttribute(params string[] programs) => Skip = ServiceProcess.MissingReason(programs);
 }
+
+/// <summary>Debian's mosquitto broker on a free loopback port, with a generated configuration (anonymous clients, no persistence).</summary>
+public static class Mosquitto
+{
+    public static Task<ServiceProcess> StartAsync()
+    {
+        var config = Path.Combine(Path.GetTempPath(), "tavlora-mosquitto-" + Guid.NewGuid().ToString("N") + ".conf");
+        return ServiceProcess.StartAsync("mosquitto", port =>
+        {
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\n");
+            return ["-c", config];
+        });
+    }
+}
