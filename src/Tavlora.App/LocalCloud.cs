@@ -1,6 +1,7 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Social;
 using Tavlora.Server;
+using Tavlora.Server.Documents;
 using Tavlora.Server.Records;
 
 namespace Tavlora.App;
@@ -38,6 +39,8 @@ internal static class LocalCloud
     {
         if (!cloudConfigured && services.Records is { } records)
             AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+        if (services.Documents is { } documents)
+            AppDatabase.Instance.Configure(() => new LocalDocumentStore(documents));
         if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 } host)
         {
             AppMqtt.Instance.Configure(new MqttSettings
@@ -79,4 +82,17 @@ internal sealed class LocalRecordClient(SqliteRecordStore store) : ICloudTableCl
         public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value) =>
             Task.Run(() => store.Increment(name, pk, sk, path, value));
     }
+}
+
+/// <summary>The local document store of the local services as the application's document database.</summary>
+internal sealed class LocalDocumentStore(SqliteDocumentStore store) : IDocumentStore
+{
+    public Task<string?> Get(string collection, string id) => Task.Run(() => store.Get(collection, id));
+
+    public Task Set(string collection, string id, string fieldsJson) => Task.Run(() => store.Set(collection, id, fieldsJson));
+
+    public Task Delete(string collection, string id) => Task.Run(() => store.Delete(collection, id));
+
+    public Task Merge(string collection, string id, string values, IReadOnlyDictionary<string, long> increments) =>
+        Task.Run(() => store.Merge(collection, id, values, increments));
 }

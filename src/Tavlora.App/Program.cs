@@ -77,6 +77,7 @@ internal static class Program
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
                 settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
+                settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
                 settings.RunBroker = true;
                 settings.BrokerPort = 0;
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavlora.Server.Broker;
+using Tavlora.Server.Documents;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Records;
 using Tavlora.Server.Relay;
@@ -21,7 +22,12 @@ public sealed class LocalServices : IAsyncDisposable
         RoomListings = listings;
         if (settings.RecordsPath != null)
             Records = new SqliteRecordStore(settings.RecordsPath);
+        if (settings.DocumentsPath != null)
+            Documents = new SqliteDocumentStore(settings.DocumentsPath);
     }
+
+    /// <summary>The local document store, or null when it does not run here.</summary>
+    public SqliteDocumentStore? Documents { get; }
 
     /// <summary>The MQTT broker, or null when it does not run here.</summary>
     public LocalBroker? Broker { get; }

@@ -74,7 +74,8 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
     public async Task A_save_publishes_the_record_retained_on_its_topic()
     {
         await using var peer = await MqttPeer.ConnectAsync(_broker!.Port);
-        await OnLoop(async () => Assert.True(await new TestPlayer { id = "p1", name = "Ada" }.Save()));
+        using (var log = Log.Capture())
+            await OnLoop(async () => Assert.True(await new TestPlayer { id = "p1", name = "Ada" }.Save(), string.Join("\n", log.Entries.Select(e => e.Message))));
         await peer.Subscribe("players-p1");
         await StepUntil(() => !peer.Received.IsEmpty, "no retained notice");
         Assert.True(peer.Received.TryPeek(out var notice));
