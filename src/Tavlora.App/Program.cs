@@ -133,6 +133,8 @@ internal static class Program
                 Log.Info("The menu is open");
                 if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
                     Log.Info("Shown: " + shown.ShownSubtitle);
+                if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
+                    Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
                 AppCore.Core?.OnApplicationQuit();
                 return 0;
             }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 using Tavlora.Core.Net.Tavnet;
 using Tavlora.Server.Broker;
 using Tavlora.Server.Functions;
@@ -14,21 +15,58 @@ public static class ServerHost
 
     /// <summary>
     /// Runs the services until the process is asked to stop; "connection-test [host] [port]" runs the relay
-    /// exerciser on the console instead.
+    /// exerciser on the console instead. Returns 2, after one line on the error output, when the command line is
+    /// refused or a service cannot listen.
     /// </summary>
-    public static async Task<int> RunAsync(string[] args)
+    public static Task<int> RunAsync(string[] args) => RunAsync(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the services as <see cref="RunAsync(string[])"/> does, writing to the given outputs.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         if (args.Length > 0 && string.Equals(args[0], ConnectionTestCommand, StringComparison.Ordinal))
             return RunConnectionTest(args);
-        var builder = WebApplication.CreateSlimBuilder(args);
-        var settings = ServerSettings.FromConfiguration(builder.Configuration);
+        if (!ServerCommandLine.TryParse(args, out var values, out var help, out var refusal))
+            return Refuse(error, refusal + " (see --help)");
+        if (help)
+        {
+            await output.WriteAsync(ServerCommandLine.Help());
+            return 0;
+        }
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Configuration.AddInMemoryCollection(values);
+        ServerSettings settings;
+        try
+        {
+            settings = ServerSettings.FromConfiguration(builder.Configuration);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Refuse(error, e.Message);
+        }
+        if (ServerCommandLine.Validate(settings) is { } invalid)
+            return Refuse(error, invalid);
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Services.AddSingleton(settings);
         builder.Services.AddHostedService<LocalServicesHostedService>();
-        await using var app = builder.Build();
-        MapHttpServices(app, new RoomListings());
-        await app.RunAsync();
+        // A failed start is reported below in one line; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        try
+        {
+            await using var app = builder.Build();
+            MapHttpServices(app, new RoomListings());
+            await app.RunAsync();
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return Refuse(error, $"the relay cannot listen on {settings.Relay.Address}:{settings.Relay.Port.ToString(CultureInfo.InvariantCulture)}: the port is in use");
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
+        }
         return 0;
     }
 
@@ -63,6 +101,14 @@ public static class ServerHost
         app.MapConnectivityCheck();
         RoomsEndpoints.Map(app, listings);
     }
+
+    private static int Refuse(TextWriter error, string? reason)
+    {
+        error.WriteLine("Tavlora.Server: " + reason);
+        return 2;
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].TrimEnd('\r');
 
     private static int RunConnectionTest(string[] args)
     {

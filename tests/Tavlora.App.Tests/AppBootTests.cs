@@ -8,20 +8,23 @@ namespace Tavlora.App.Tests;
 public sealed class AppBootTests
 {
     [Theory]
-    [InlineData(false, "Welcome! Pick a game to start.")]
-    [InlineData(true, "Games")]
-    public void The_application_boots_from_its_root_object_to_the_menu_and_exits_cleanly(bool doneOnboarding, string shownText)
+    [InlineData(false, false, "Welcome! Pick a game to start.")]
+    [InlineData(true, false, "Games")]
+    [InlineData(false, true, "Welcome! Pick a game to start.")]
+    [InlineData(true, true, "TV remote")]
+    public void The_application_boots_from_its_root_object_to_the_menu_and_exits_cleanly(bool doneOnboarding, bool tvConnected, string shownText)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var home = Path.Combine(Path.GetTempPath(), $"tavlora-boot-{Guid.NewGuid():N}");
         try
         {
+            var values = new JObject();
             if (doneOnboarding)
-            {
-                Directory.CreateDirectory(Path.Combine(home, "persistent"));
-                File.WriteAllText(Path.Combine(home, "persistent", "settings.json"),
-                    new JObject { ["version"] = 1, ["values"] = new JObject { ["DoneOnboarding"] = "1" } }.ToString());
-            }
+                values["DoneOnboarding"] = "1";
+            if (tvConnected)
+                values["tv.connected"] = 1;
+            Directory.CreateDirectory(Path.Combine(home, "persistent"));
+            File.WriteAllText(Path.Combine(home, "persistent", "settings.json"), new JObject { ["version"] = 1, ["values"] = values }.ToString());
             var (exitCode, output) = RunApp(home, "--frames", "1800", "--until-menu");
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
@@ -30,6 +33,8 @@ public sealed class AppBootTests
             Assert.True(boot >= 0 && menu > boot, output);
             Assert.Contains("The menu is open", output, StringComparison.Ordinal);
             Assert.Contains("Shown: " + shownText, output, StringComparison.Ordinal);
+            // A second display connected at start shows its gallery from the start, also during the first run.
+            Assert.Equal(tvConnected, output.Contains("Shown on the TV: Game gallery", StringComparison.Ordinal));
             Assert.Contains("[RELAY] Stopped", output, StringComparison.Ordinal);
             Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
         }

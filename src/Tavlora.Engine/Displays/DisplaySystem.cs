@@ -41,6 +41,8 @@ public sealed class DisplaySystem : IDisposable
         Phone.SizeChanged += LayoutChanged;
         Tv.SizeChanged += LayoutChanged;
         Systems.AddOrUpdate(loop, this);
+        if (window != null)
+            window.InputPolled += Input.SampleDevice;
         _handlers =
         [
             loop.On(FramePhase.Input, ReadInput, -100),
@@ -97,26 +99,45 @@ public sealed class DisplaySystem : IDisposable
     /// <summary>Raised in the input phase when the back key went down.</summary>
     public event Action? Back;
 
-    /// <summary>Where a display is shown in the window (window pixels); empty for a display not shown.</summary>
+    /// <summary>The strip between the phone and the TV, in display pixels at the window's scale of 1.</summary>
+    public const int Boundary = 6;
+
+    /// <summary>The colour of the boundary strip between the phone and the TV.</summary>
+    public static readonly Color BoundaryColor = Color.FromBytes(0x5A, 0x6B, 0x7D);
+
+    /// <summary>
+    /// Where a display is shown in the window (window pixels); empty for a display not shown. Both displays are
+    /// scaled together into the window, aspect kept and centred (letter-boxed), the phone at the left and the TV
+    /// beside it at the phone's height, a <see cref="Boundary"/> strip between them.
+    /// </summary>
     public Rect ViewportOf(Display display)
     {
+        var (scale, origin) = Fit();
         if (display == Phone)
-            return new Rect(0, 0, Phone.Width, Phone.Height);
+            return new Rect(origin.X, origin.Y, Phone.Width * scale, Phone.Height * scale);
         if (display != Tv || !_tvConnected)
             return Rect.Empty;
-        var height = (float)Phone.Height;
-        var width = Tv.Width * height / Tv.Height;
-        return new Rect(Phone.Width, 0, width, height);
+        return new Rect(origin.X + (Phone.Width + Boundary) * scale, origin.Y, TvWidthAtPhoneHeight * scale, Phone.Height * scale);
     }
 
-    /// <summary>The window size that holds every viewport.</summary>
-    public (int Width, int Height) WindowSize
+    /// <summary>The window size that holds every viewport at a scale of 1.</summary>
+    public (int Width, int Height) WindowSize =>
+        ((int)MathF.Ceiling(Phone.Width + (_tvConnected ? Boundary + TvWidthAtPhoneHeight : 0)), Phone.Height);
+
+    private float TvWidthAtPhoneHeight => Tv.Width * (float)Phone.Height / Tv.Height;
+
+    /// <summary>The scale and top-left corner of the displays' layout in the window (1 and the origin when headless).</summary>
+    private (float Scale, Vector2 Origin) Fit()
     {
-        get
-        {
-            var tv = ViewportOf(Tv);
-            return ((int)MathF.Ceiling(Phone.Width + tv.Width), Phone.Height);
-        }
+        var width = Phone.Width + (_tvConnected ? Boundary + TvWidthAtPhoneHeight : 0);
+        var height = (float)Phone.Height;
+        if (!CanDraw)
+            return (1, Vector2.Zero);
+        float windowWidth = Rl.GetScreenWidth(), windowHeight = Rl.GetScreenHeight();
+        if (windowWidth <= 0 || windowHeight <= 0)
+            return (1, Vector2.Zero);
+        var scale = MathF.Min(windowWidth / width, windowHeight / height);
+        return (scale, new Vector2((windowWidth - width * scale) / 2, (windowHeight - height * scale) / 2));
     }
 
     /// <summary>A display pixel as a window pixel (to inject touches at an element).</summary>
@@ -143,6 +164,8 @@ public sealed class DisplaySystem : IDisposable
         foreach (var handler in _handlers)
             handler.Dispose();
         Systems.Remove(Loop);
+        if (Window != null)
+            Window.InputPolled -= Input.SampleDevice;
         Phone.ReleaseTarget();
         Tv.ReleaseTarget();
     }
@@ -216,10 +239,20 @@ public sealed class DisplaySystem : IDisposable
             else
                 Rl.DrawRectangleRec(viewport.ToRaylib(), Raylib_cs.Color.Black);
         }
+        if (_tvConnected)
+        {
+            var phone = ViewportOf(Phone);
+            var tv = ViewportOf(Tv);
+            Rl.DrawRectangleRec(new Rect(phone.X + phone.Width, phone.Y, tv.X - phone.X - phone.Width, phone.Height).ToRaylib(), BoundaryColor.ToRaylib());
+        }
     }
 
     private void LayoutChanged() => _windowSize = default;
 
+    /// <summary>
+    /// When the layout changed (the TV came or went), sizes the window to hold both displays, shrunk to fit the
+    /// monitor's usable area; the user may resize it afterwards and the displays scale with it.
+    /// </summary>
     private void FitWindow()
     {
         if (!Settings.FitWindow)
@@ -228,7 +261,29 @@ public sealed class DisplaySystem : IDisposable
         if (_windowSize == wanted)
             return;
         _windowSize = wanted;
-        if (Rl.GetScreenWidth() != wanted.Width || Rl.GetScreenHeight() != wanted.Height)
-            Rl.SetWindowSize(wanted.Width, wanted.Height);
+        var (width, height) = FitToMonitor(wanted);
+        if (Rl.GetScreenWidth() != width || Rl.GetScreenHeight() != height)
+            Rl.SetWindowSize(width, height);
+    }
+
+    /// <summary><paramref name="size"/>, scaled down (aspect kept) to what the current monitor leaves for a window.</summary>
+    internal static (int Width, int Height) FitToMonitor((int Width, int Height) size)
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var (usableWidth, usableHeight) = UsableArea(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        return ScaleInto(size, usableWidth, usableHeight);
+    }
+
+    /// <summary>The part of a monitor a window can use: room is left for the title bar and a task bar.</summary>
+    internal static (int Width, int Height) UsableArea(int monitorWidth, int monitorHeight) =>
+        (monitorWidth <= 0 ? 0 : monitorWidth - Math.Min(monitorWidth / 40, 48), monitorHeight <= 0 ? 0 : monitorHeight - Math.Min(monitorHeight / 10, 120));
+
+    /// <summary><paramref name="size"/> scaled down, aspect kept, to fit within the given area (never up; unchanged when the area is unknown).</summary>
+    internal static (int Width, int Height) ScaleInto((int Width, int Height) size, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (size.Width <= width && size.Height <= height))
+            return size;
+        var scale = Math.Min((double)width / size.Width, (double)height / size.Height);
+        return (Math.Max(1, (int)Math.Floor(size.Width * scale)), Math.Max(1, (int)Math.Floor(size.Height * scale)));
     }
 }

@@ -26,6 +26,10 @@ public sealed class WindowHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private bool _appliedVSync;
     private bool _drawing;
+    private double _nextFrameAt;
+
+    /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
+    private const double InputPollInterval = 0.002;
 
     /// <summary>Opens the window and creates its loop; fails when no display can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -96,6 +100,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Height of the drawing area in screen units.</summary>
     public int Height => Rl.GetScreenHeight();
 
+    /// <summary>Where the window's drawing area is on the screen, in screen units.</summary>
+    public System.Numerics.Vector2 Position => Rl.GetWindowPosition();
+
+    /// <summary>Resizes the window's drawing area, as the user can by dragging its border.</summary>
+    public void Resize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Rl.SetWindowSize(width, height);
+    }
+
     /// <summary>Width of the framebuffer in pixels.</summary>
     public int RenderWidth => Rl.GetRenderWidth();
 
@@ -116,12 +132,20 @@ public sealed class WindowHost : IDisposable
         return Loop.On(FramePhase.Draw, draw, order);
     }
 
-    /// <summary>Runs one frame of the loop and shows it.</summary>
+    /// <summary>
+    /// Raised on the main thread each time the window's events were taken, several times a frame while the host
+    /// waits for the next one: input read here sees presses and releases shorter than a frame.
+    /// </summary>
+    public event Action? InputPolled;
+
+    /// <summary>Runs one frame of the loop, shows it, and waits out the rest of the frame time (reading input meanwhile).</summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         ApplyFrameSettings();
         Loop.RunFrame();
+        if (!IsDisposed)
+            PaceFrame();
     }
 
     /// <summary>
@@ -263,13 +287,38 @@ public sealed class WindowHost : IDisposable
         Rl.EndDrawing();
     }
 
+    /// <summary>
+    /// Waits until the next frame is due at the target frame rate, taking the window's events every couple of
+    /// milliseconds meanwhile (raylib itself waits first and reads events once, so a tap shorter than a frame
+    /// would be a press and a release in one read and vanish).
+    /// </summary>
+    private void PaceFrame()
+    {
+        InputPolled?.Invoke();
+        var now = Rl.GetTime();
+        if (_appliedFrameRate <= 0)
+        {
+            _nextFrameAt = now;
+            return;
+        }
+        var period = 1.0 / _appliedFrameRate;
+        _nextFrameAt = now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
+        while (!IsDisposed && (now = Rl.GetTime()) < _nextFrameAt)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(_nextFrameAt - now, InputPollInterval)));
+            Rl.PollInputEvents();
+            InputPolled?.Invoke();
+        }
+    }
+
     private void ApplyFrameSettings()
     {
         var time = Loop.Time;
         if (time.TargetFrameRate != _appliedFrameRate)
         {
             _appliedFrameRate = time.TargetFrameRate;
-            Rl.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+            // The host paces frames itself (see PaceFrame); raylib's own wait would read input once a frame.
+            Rl.SetTargetFPS(0);
         }
         if (time.VSync != _appliedVSync)
         {

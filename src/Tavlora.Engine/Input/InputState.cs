@@ -21,6 +21,12 @@ public sealed class InputState
     private readonly HashSet<Key> _injectedDown = [];
     private readonly StringBuilder _typed = new();
     private readonly StringBuilder _injectedText = new();
+    private readonly Queue<(Vector2 Position, bool Down)> _sampledMouse = new();
+    private readonly List<Key> _sampledPresses = [];
+    private readonly HashSet<Key> _releaseNextFrame = [];
+    private readonly StringBuilder _sampledText = new();
+    private Vector2 _sampledScroll;
+    private bool _sampledMouseDown;
     private bool _mouseWasDown;
     private Vector2 _mouseLast;
 
@@ -86,6 +92,31 @@ public sealed class InputState
 
     /// <summary>Queues typed text for the next frame.</summary>
     public void InjectText(string text) => _injectedText.Append(text);
+
+    /// <summary>
+    /// Takes what the window's last event read brought: button changes, key presses, typed text and wheel
+    /// movement, kept for the next frame. The window host calls it after every read, several times a frame,
+    /// so that a press and release between two frames still make a tap.
+    /// </summary>
+    public void SampleDevice()
+    {
+        if (!ReadDevice || !Rl.IsWindowReady())
+            return;
+        var down = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (down != _sampledMouseDown)
+        {
+            _sampledMouse.Enqueue((Rl.GetMousePosition(), down));
+            _sampledMouseDown = down;
+        }
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+        {
+            if (Enum.IsDefined((Key)key))
+                _sampledPresses.Add((Key)key);
+        }
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            _sampledText.Append(char.ConvertFromUtf32(c));
+        _sampledScroll += Rl.GetMouseWheelMoveV();
+    }
 
     /// <summary>Takes this frame's input; the engine calls it at the start of every frame.</summary>
     public void BeginFrame()
@@ -173,8 +204,12 @@ public sealed class InputState
 
     private void ReadWindow()
     {
+        SampleDevice();
         var mouse = Rl.GetMousePosition();
-        var mouseDown = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        var mouseDown = _sampledMouseDown;
+        // One button change a frame, in the order they happened: a quick tap is down in one frame, up in the next.
+        if (_sampledMouse.TryDequeue(out var change))
+            (mouse, mouseDown) = change;
         if (mouseDown)
             _touches[0] = new Touch(0, mouse, !_mouseWasDown ? TouchPhase.Began : mouse != _mouseLast ? TouchPhase.Moved : TouchPhase.Stationary);
         else if (_mouseWasDown)
@@ -183,14 +218,28 @@ public sealed class InputState
         if (mouse != _mouseLast || mouseDown)
             PointerPosition = mouse;
         _mouseLast = mouse;
-        Scroll = Rl.GetMouseWheelMoveV();
+        Scroll = _sampledScroll;
+        _sampledScroll = Vector2.Zero;
+        foreach (var key in _releaseNextFrame)
+            SetKey(key, false);
+        _releaseNextFrame.Clear();
         foreach (var key in Enum.GetValues<Key>())
         {
             if (key == Key.None || _injectedDown.Contains(key))
                 continue;
             SetKey(key, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)key));
         }
-        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
-            _typed.Append(char.ConvertFromUtf32(c));
+        // A key pressed and released between two frames is down for this frame and up in the next.
+        foreach (var key in _sampledPresses)
+        {
+            if (!_down.Contains(key) && !_injectedDown.Contains(key))
+            {
+                SetKey(key, true);
+                _releaseNextFrame.Add(key);
+            }
+        }
+        _sampledPresses.Clear();
+        _typed.Append(_sampledText);
+        _sampledText.Clear();
     }
 }

@@ -78,7 +78,7 @@ public sealed class RelayServer : IAsyncDisposable
             : Dns.GetHostAddresses(Settings.Address).FirstOrDefault()
               ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
         var listener = new TcpListener(address, Settings.Port);
-        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        // No ReuseAddress: on Linux it also allows a second relay to bind the same port and take half the devices.
         listener.Start(512);
         _listener = listener;
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;

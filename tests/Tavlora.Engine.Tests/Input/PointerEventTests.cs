@@ -194,7 +194,7 @@ public sealed class PointerEventTests : IDisposable
         _world.Pump.Step(2);
         Assert.Equal(2, _world.Displays.DisplayCount);
         Assert.Equal(1, changes);
-        Assert.Equal(new Engine.Graphics.Rect(375, 0, 1920f * 812 / 1080, 812), _world.Displays.ViewportOf(_world.Displays.Tv));
+        Assert.Equal(new Engine.Graphics.Rect(375 + Engine.Displays.DisplaySystem.Boundary, 0, 1920f * 812 / 1080, 812), _world.Displays.ViewportOf(_world.Displays.Tv));
     }
 
     [Fact]

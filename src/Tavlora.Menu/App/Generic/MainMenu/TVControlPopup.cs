@@ -14,6 +14,6 @@ public sealed class TVControlPopup : BaseViewData
     /// <summary>The view of the screen.</summary>
     public sealed class View : PlaceholderView
     {
-        protected override LocalizedString? Subtitle => "tv_gallery_placeholder";
+        protected override LocalizedString? Subtitle => "tv_remote_placeholder";
     }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Input;
+using Tavlora.Engine.Scenes;
+using Tavlora.Testing;
+
+namespace Tavlora.Engine.Tests.Drawing;
+
+/// <summary>Input through a real window: scaled into whatever size the window has, and taps shorter than a frame.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly WindowHost _host;
+    private readonly DisplaySystem _displays;
+    private readonly List<string> _clicks = [];
+
+    public WindowInputTests(WindowFixture window)
+    {
+        _window = window;
+        _host = window.Host;
+        _displays = new DisplaySystem(_host.Loop, window: _host);
+    }
+
+    public void Dispose()
+    {
+        _host.Loop.Time.TargetFrameRate = 0;
+        _displays.Dispose();
+        _window.Clean();
+        _host.Resize(375, 812);
+        _host.RunFrame();
+    }
+
+    [Theory]
+    [InlineData(375, 812, 375, 812)]
+    [InlineData(1829, 812, 1330, 692)]
+    [InlineData(1829, 812, 0, 0)]
+    [InlineData(375, 812, 300, 500)]
+    public void TheWindowIsShrunkToTheUsableAreaWithItsAspectKept(int width, int height, int usableWidth, int usableHeight)
+    {
+        var (w, h) = DisplaySystem.ScaleInto((width, height), usableWidth, usableHeight);
+
+        Assert.True(usableWidth == 0 || (w <= usableWidth && h <= usableHeight), $"{w}x{h}");
+        Assert.Equal((double)width / height, (double)w / h, 1);
+        if (usableWidth == 0 || (width <= usableWidth && height <= usableHeight))
+            Assert.Equal((width, height), (w, h));
+    }
+
+    [Fact]
+    public async Task BothDisplaysAreLetterBoxedIntoAResizedWindowAndClicksFollowTheScale()
+    {
+        _displays.Phone.ClearColor = Color.Red;
+        _displays.Tv.ClearColor = Color.Blue;
+        _displays.TvConnected = true;
+        _displays.Tv.Activate(1920, 1080, 60);
+        AddButton(_displays.Tv, "tv-button", new Vector2(1700, 100));
+        _host.RunFrame();
+        _host.Resize(912, 406);
+        _host.RunFrame();
+
+        var phone = _displays.ViewportOf(_displays.Phone);
+        var tv = _displays.ViewportOf(_displays.Tv);
+        Assert.Equal(0.5f, phone.Height / _displays.Phone.Height, 2);
+        Assert.Equal(phone.Height, tv.Height, 2);
+        Assert.True(tv.X > phone.X + phone.Width, "a boundary separates the displays");
+        Assert.Equal(912 - (tv.X + tv.Width), phone.X, 1);
+
+        var capture = _host.CaptureFrameAsync();
+        _host.RunFrame();
+        var pixels = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(pixels.IsNear((int)(phone.X + phone.Width / 2), 200, Color.Red, 6), $"phone is {pixels[(int)(phone.X + phone.Width / 2), 200]}");
+        Assert.True(pixels.IsNear((int)(tv.X + tv.Width / 2), 300, Color.Blue, 6), $"tv is {pixels[(int)(tv.X + tv.Width / 2), 300]}");
+        var boundary = (int)(phone.X + phone.Width + 1);
+        Assert.True(pixels.IsNear(boundary, 200, DisplaySystem.BoundaryColor, 6), $"boundary is {pixels[boundary, 200]}");
+
+        var target = _displays.ToWindow(_displays.Tv, new Vector2(1750, 1080 - 150));
+        Assert.InRange(target.X, tv.X, tv.X + tv.Width);
+        _displays.Input.InjectTap(target);
+        _host.RunFrame();
+        _host.RunFrame();
+        Assert.Equal(["tv-button"], _clicks);
+    }
+
+    [Fact]
+    public void ATapShorterThanAFrameIsStillAClick()
+    {
+        using var mouse = FakeMouse.Open();
+        Assert.NotNull(mouse);
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        _host.RunFrame();
+        var at = _host.Position + _displays.ToWindow(_displays.Phone, new Vector2(150, 812 - 350));
+        mouse.MoveTo((int)at.X, (int)at.Y);
+        _host.Loop.Time.TargetFrameRate = 8;
+        _host.RunFrame();
+
+        // The press and the release land while the host waits for the next frame, 12 ms apart.
+        var tap = Task.Run(async () =>
+        {
+            await Task.Delay(40);
+            mouse.Button(down: true);
+            await Task.Delay(12);
+            mouse.Button(down: false);
+        });
+        _host.RunFrame();
+        Assert.True(SpinWait.SpinUntil(() => tap.IsCompleted, TimeSpan.FromSeconds(10)));
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+
+        Assert.Equal(["phone-button"], _clicks);
+    }
+
+    private void AddButton(Display display, string name, Vector2 bottomLeft)
+    {
+        var canvas = Engine.Canvas.Canvas.Create("canvas", display);
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var box = Engine.Canvas.Canvas.CreateElement(name, canvas.RectTransform);
+        box.AnchorMin = box.AnchorMax = box.Pivot = Vector2.Zero;
+        box.SizeDelta = new Vector2(100, 100);
+        box.AnchoredPosition = bottomLeft;
+        box.SceneObject.AddComponent<Image>(i => i.Color = Color.Green);
+        box.SceneObject.AddComponent<ClickRecorder>(r => r.Clicks = _clicks);
+    }
+
+    private sealed class ClickRecorder : Behaviour, IPointerClickHandler
+    {
+        public List<string> Clicks { get; set; } = [];
+
+        public void OnPointerClick(PointerEventData e) => Clicks.Add(Name);
+    }
+}
