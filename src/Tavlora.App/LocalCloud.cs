@@ -38,7 +38,15 @@ internal static class LocalCloud
     public static void UseLocalServices(LocalServices services, bool cloudConfigured)
     {
         if (!cloudConfigured && services.Records is { } records)
-            AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+        {
+            var settings = new CloudSettings();
+            if (services.FunctionsAddress is { } functions && services.Settings.ContentPath != null)
+            {
+                settings.BucketEndpoint = new Uri(functions + "bucket/");
+                settings.ContentDeliveryUrl = new Uri(functions + "content/");
+            }
+            AppAws.Instance.Configure(settings, _ => new LocalRecordClient(records));
+        }
         if (services.Documents is { } documents)
             AppDatabase.Instance.Configure(() => new LocalDocumentStore(documents));
         if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 } host)

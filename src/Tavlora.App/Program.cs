@@ -78,6 +78,7 @@ internal static class Program
                 settings.HttpUrls = "http://127.0.0.1:0";
                 settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
                 settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
+                settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
                 settings.RunBroker = true;
                 settings.BrokerPort = 0;
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();

@@ -27,12 +27,19 @@ public sealed class CloudSettings
     /// <summary>The bucket's address; none: the virtual-hosted-style address of the bucket in the region.</summary>
     public Uri? BucketEndpoint { get; set; }
 
+    /// <summary>The content-delivery base address a file's path is appended to; none: the bucket's address.</summary>
+    public Uri? ContentDeliveryUrl { get; set; }
+
     /// <summary>The table service's address; none: the service's own address in the region.</summary>
     public Uri? TableServiceUrl { get; set; }
 
     /// <summary>The bucket's address: <see cref="BucketEndpoint"/>, or https://{bucket}.s3.{region}.amazonaws.com/.</summary>
     public Uri ResolvedBucketEndpoint =>
         BucketEndpoint ?? new Uri("https://" + Bucket + ".s3." + Region + ".amazonaws.com/");
+
+    /// <summary>The content-delivery base address, ending in "/".</summary>
+    public Uri ResolvedContentEndpoint =>
+        ContentDeliveryUrl is { } url ? (url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/")) : ResolvedBucketEndpoint;
 
     /// <summary>A copy that can be changed without touching this one.</summary>
     public CloudSettings Clone() => (CloudSettings)MemberwiseClone();

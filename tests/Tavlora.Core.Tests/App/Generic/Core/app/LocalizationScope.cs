@@ -24,7 +24,7 @@ internal sealed class LocalizationScope : IDisposable
 
     public string Root { get; }
 
-    public string StorePath => DeviceFolders.Current.Persistent(nameof(LocalizationStore));
+    public string StorePath => Tavlora.Core.Cloud.AppFiles.PersistentPath(nameof(LocalizationStore));
 
     public void Dispose()
     {
