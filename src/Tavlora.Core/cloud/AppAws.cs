@@ -21,6 +21,7 @@ public sealed partial class AppAws : AppBaseSystem<AppAws>
     private ICloudTable? _dynamoTableProd;
     private ICloudTable? _dynamoTableDev;
     private HttpClient? _http;
+    private bool _configured;
 
     /// <summary>The settings in use (a copy; change them through <see cref="Configure"/>).</summary>
     public CloudSettings Settings => _settings.Clone();
@@ -50,6 +51,7 @@ public sealed partial class AppAws : AppBaseSystem<AppAws>
         lock (_gate)
         {
             _settings = settings.Clone();
+            _configured = true;
             if (clientFactory != null)
                 _clientFactory = clientFactory;
             _http = http;
@@ -63,6 +65,9 @@ public sealed partial class AppAws : AppBaseSystem<AppAws>
     {
         lock (_gate)
         {
+            // Without a configured back end there is nothing to connect: record operations then fail naming the missing settings.
+            if (!_configured && string.IsNullOrEmpty(_settings.AccessKeyId))
+                return Task.CompletedTask;
             var fresh = _clientFactory(_settings);
             _client = fresh;
             _dynamoTable ??= fresh.OpenTable(_settings.ProductionTable);

@@ -155,32 +155,45 @@ public static class AppFiles
     public static Texture ParseBytesToTexture(byte[] bytes) => Texture.Decode(bytes);
 
     /// <summary>The stored record of type T, or none when there is none (no log) or it cannot be read (logged).</summary>
+    /// <remarks>The file is read on a worker thread under the lock; the text is read as T back on the main loop, after the lock is released.</remarks>
     public static async Task<T?> GetPersistentFile<T>()
         where T : class
     {
         var state = State;
         var loop = MainLoop.Current;
+        string? text;
         await state.FileLock.WaitAsync();
         try
         {
             var path = PersistentPath(typeof(T).Name);
-            if (!File.Exists(path))
-                return null;
-            var text = await Task.Run(() => File.ReadAllText(path)).ConfigureAwait(false);
-            if (loop != null && !loop.IsMainThread)
-                await Awaitables.SwitchToMainThread(loop);
-            return JsonConvert.DeserializeObject<T>(text, new JsonSerializerSettings());
+            text = File.Exists(path) ? await Task.Run(() => File.ReadAllText(path)).ConfigureAwait(false) : null;
         }
         catch (Exception e)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Error reading persistent file for type {0}: {1}", typeof(T).Name, e));
+            LogReadError<T>(e);
             return null;
         }
         finally
         {
             state.FileLock.Release();
         }
+        if (text == null)
+            return null;
+        if (loop != null && !loop.IsMainThread)
+            await Awaitables.SwitchToMainThread(loop);
+        try
+        {
+            return JsonConvert.DeserializeObject<T>(text, new JsonSerializerSettings());
+        }
+        catch (Exception e)
+        {
+            LogReadError<T>(e);
+            return null;
+        }
     }
+
+    private static void LogReadError<T>(Exception e) =>
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Error reading persistent file for type {0}: {1}", typeof(T).Name, e));
 
     /// <summary>Writes <paramref name="obj"/> as the stored record of type T, replacing the file whole; false (logged) when it failed.</summary>
     public static async Task<bool> SaveOnPersistentFile<T>(T obj)

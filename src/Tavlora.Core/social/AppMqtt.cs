@@ -163,8 +163,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         if (!IsRunning)
             return;
         var clean = CleanTopic(topic)!;
-        var client = mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed.");
-        await client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(clean).Build(), CancellationToken.None);
+        await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
         lock (_gate)
         {
             if (mqttSubscribersWithAction.TryGetValue(clean, out var list))
@@ -184,8 +183,11 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         var client = mqttClient;
         if (client == null)
             return;
-        await Task.WhenAll(topics.Select(t => client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(t).Build(), CancellationToken.None)));
+        await Task.WhenAll(topics.Select(t => Unsubscribe(client, t)));
     }
+
+    private static Task Unsubscribe(IMqttClient client, string topic) =>
+        client.UnsubscribeAsync(new MqttClientUnsubscribeOptionsBuilder().WithTopicFilter(topic).Build(), CancellationToken.None);
 
     /// <summary>Leaves the topics and closes the connection; operations after it connect anew.</summary>
     public async Task Disconnect()

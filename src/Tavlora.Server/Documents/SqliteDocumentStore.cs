@@ -16,18 +16,9 @@ public sealed class SqliteDocumentStore
 
     private readonly string _connectionString;
 
-    public SqliteDocumentStore(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS documents (coll TEXT NOT NULL, id TEXT NOT NULL, body TEXT NOT NULL, PRIMARY KEY (coll, id)) WITHOUT ROWID;";
-        command.ExecuteNonQuery();
-    }
+    /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
+    public SqliteDocumentStore(string path) =>
+        _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS documents (coll TEXT NOT NULL, id TEXT NOT NULL, body TEXT NOT NULL, PRIMARY KEY (coll, id)) WITHOUT ROWID;");
 
     /// <summary>The document's fields as a JSON object, or null when it does not exist.</summary>
     public string? Get(string collection, string id)
@@ -84,12 +75,7 @@ public sealed class SqliteDocumentStore
         transaction.Commit();
     }
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    private SqliteConnection Open() => SqliteFiles.Open(_connectionString);
 
     private static string? Read(SqliteConnection connection, SqliteTransaction? transaction, string collection, string id)
     {

@@ -25,17 +25,8 @@ public sealed class SqliteRecordStore
     private readonly string _connectionString;
 
     /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
-    public SqliteRecordStore(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode=WAL;");
-        Execute(connection, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
-    }
+    public SqliteRecordStore(string path) =>
+        _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
 
     /// <summary>Stores the item (a JSON object with text "pk" and "sk"), replacing the item with the same keys.</summary>
     public void Put(string table, string json)
@@ -166,19 +157,7 @@ public sealed class SqliteRecordStore
         return sum;
     }
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private SqliteConnection Open() => SqliteFiles.Open(_connectionString);
 
     private static string? Read(SqliteConnection connection, string table, string pk, string sk, SqliteTransaction? transaction = null)
     {

@@ -57,6 +57,8 @@ public sealed partial class AppCore
         connection?.LeaveApplication(closingApp);
         AppLocal.Instance.SetUserAsOffline();
         tv?.LeaveApplication(closingApp);
+        if (closingApp && Social.AppMqtt.HasInstance)
+            Social.AppMqtt.Instance.Stop().IgnoreError(false).LogAndForget();
     }
 
     /// <summary>
