@@ -31,6 +31,16 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>Marks the local user online again.</summary>
     public void UpdateUserOnlineStatus() => IsOnline = true;
 
+    /// <summary>The local user's last match result (the count of finished matches grows with the game's played count).</summary>
+    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
+    {
+        if (LocalUser is not { } user)
+            return;
+        user.lastMatchResult = (int)result;
+        UpdateUserOnlineStatus();
+        Log.Info("Match result " + result + " for " + gameId + " after " + minutesPlayed + " min");
+    }
+
     /// <summary>Whether the local user counts as online.</summary>
     public bool IsOnline { get; private set; } = true;
 

@@ -127,6 +127,13 @@ public static class PlayerPrefsService
     public static int GetCurrentOnboardingGame() =>
         int.TryParse(Store.GetString("OnboardingGame"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0;
 
+    /// <summary>Moves the first-run onboarding on to its next game.</summary>
+    public static void AdvanceOneOnboardingGame()
+    {
+        Store.SetString("OnboardingGame", (GetCurrentOnboardingGame() + 1).ToString(CultureInfo.InvariantCulture));
+        Store.Save();
+    }
+
     /// <summary>Deletes the stored restore snapshot.</summary>
     public static void DeleteSnapshot()
     {

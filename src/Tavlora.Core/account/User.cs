@@ -1,15 +1,35 @@
 namespace Tavlora.Core.Account;
 
-/// <summary>The signed-in user's record (current minimal form: its id, avatar, onboarding flag and survey answers, saved on the device).</summary>
+/// <summary>
+/// The signed-in user's record (current minimal form: its id, avatar, onboarding flag, survey answers and the
+/// counts of its finished matches, saved on the device).
+/// </summary>
 public sealed class User
 {
     public string id = Guid.NewGuid().ToString("D");
     public string? avatarImageName;
     public bool doneOnboarding;
     public Dictionary<string, string>? surveyResponses;
+    public bool finishedFirstMatch;
+    public int totalMatchesEnded;
+    public int lastMatchResult;
+    public Dictionary<string, int>? gamesPlayedCount;
 
     /// <summary>Raised when the record is scheduled to be saved.</summary>
     public static event Action<User>? Saved;
+
+    /// <summary>Counts one more finished match of the game and saves the record.</summary>
+    public void UpdateGamesPlayedCount(string? gameId)
+    {
+        finishedFirstMatch = true;
+        totalMatchesEnded++;
+        if (gameId != null)
+        {
+            gamesPlayedCount ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            gamesPlayedCount[gameId] = gamesPlayedCount.GetValueOrDefault(gameId) + 1;
+        }
+        ScheduleToSave();
+    }
 
     /// <summary>Saves the record on the device (the cloud copy comes with the account layer).</summary>
     public void ScheduleToSave()

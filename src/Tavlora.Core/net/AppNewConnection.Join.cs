@@ -130,8 +130,21 @@ public sealed partial class AppNewConnection
         return Task.FromResult(true);
     }
 
-    /// <summary>Every code names a room that may be joined.</summary>
-    public Task<bool> DoesRoomExist(string roomName) => Task.FromResult(true);
+    /// <summary>Whether the room of the code still has devices, as the relay answers; false when the relay cannot tell.</summary>
+    public async Task<bool> DoesRoomExist(string roomName)
+    {
+        if (string.IsNullOrEmpty(roomName) || tavnet is not { } link)
+            return false;
+        try
+        {
+            return await link.QueryRoom(roomName);
+        }
+        catch (Exception e) when (e is TimeoutException or System.Net.Sockets.SocketException or IOException or InvalidDataException)
+        {
+            Log.Warning("The relay could not tell whether room " + roomName + " exists: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>The application pauses: the relay is told so; a closing application stops refreshing the room cache.</summary>
     public void LeaveApplication(bool closingApp)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -89,8 +90,8 @@ public sealed partial class AppRoom
                     HandlePlayerTeamChanged(Text(fields, 0), Text(fields, 1));
                     break;
                 case LobbyEventType.StopMatch:
-                    if (roomState == RoomState.Playing)
-                        HandleGameEnded(false);
+                    if (gameController is { } running)
+                        GameEndingRoutine.EndGame(running, true).LogAndForget();
                     break;
                 case LobbyEventType.PlayerKicked:
                     HandlePlayerRemoved(Text(fields, 0));
@@ -229,6 +230,11 @@ public sealed partial class AppRoom
     }
 
     /// <summary>Takes a player out of the room, with the shared players of its device.</summary>
+    /// <remarks>
+    /// A client's removal of a bot or a shared player goes to the host as a request, which every device then acts on
+    /// in the host's wrapped copy; a snapshot of the client's own would be answered by the host's, which still holds
+    /// the player.
+    /// </remarks>
     public void RemovePlayer(PlayerData player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -240,8 +246,10 @@ public sealed partial class AppRoom
         OnPlayerLeft.Trigger(player);
         if (ShouldNotify(player))
             SendNotification(RoomPlayerAction.ExitRoom, player);
-        if (lobby.RealUsers.Count > 1)
-            sync.SendSyncData(player.NotSyncedByRelay);
+        if (player.NotSyncedByRelay && Connection is { IsHost: false } connection && InRoom)
+            connection.SendLobbyRPC(LobbyEventType.PlayerKicked, player.id);
+        else if (lobby.RealUsers.Count > 1)
+            sync.SendSyncData(false);
         OpenRooms.UpdatePublicRoom().LogAndForget();
     }
 
@@ -259,6 +267,9 @@ public sealed partial class AppRoom
         if (user == null)
             return;
         _removePlayerData(user);
+        // A bot or a shared player has no relay peer whose departure would tell the screens.
+        if (user.NotSyncedByRelay)
+            OnChangeSetup.Trigger();
         if (string.Equals(user.id, Connection?.Local.LocalPlayer?.id, StringComparison.Ordinal))
             Connection?.LeaveRoom(false).LogAndForget();
     }

@@ -83,6 +83,8 @@ public sealed partial class AppRoom
         gameSetup.ResetData();
         locker.ResetData();
         sync.LeaveRoom();
+        if (AppCore.IsOnGameState() && AppCore.Core is { } core && Connection is { isAlone: false })
+            core.ChangeState(StateType.App, false).LogAndForget();
         OnChangeRoom.Trigger();
     }
 
@@ -222,6 +224,8 @@ public sealed partial class AppRoom
     {
         var controller = gameController;
         gameController = null;
+        if (controller != null && ReferenceEquals(GameController.ActiveController, controller))
+            GameController.ActiveController = null;
         controller?.Cleanup();
     }
 }

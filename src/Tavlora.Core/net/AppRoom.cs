@@ -190,7 +190,7 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         };
     }
 
-    /// <summary>A match snapshot of the room: lobby snapshot, seed, match id, players, teams, persistent data, mode.</summary>
+    /// <summary>A match snapshot of the room: lobby snapshot, seed, match id, players, teams, persistent data (the game's neutral data read from this device), mode.</summary>
     internal GameRoomSync MakeSnapshot(GameController? controller)
     {
         var snapshot = new GameRoomSync
@@ -202,6 +202,7 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
             startTime = Tavlora.Core.App.Generic.Core.Services.AppTime.Now,
             playerDatas = controller != null ? [.. controller.playerDatas] : [.. gameSetup.Players],
             playingTeams = controller != null ? [.. controller.teamDatas] : [.. gameSetup.PlayingTeams],
+            neutralPersistentData = PersistentData.Load(gameSetup.gameId, false),
             currentMode = gameSetup.currentMode,
         };
         foreach (var (playerId, data) in gameSetup.playersPersistentData)

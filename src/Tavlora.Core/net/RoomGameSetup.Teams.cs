@@ -111,7 +111,7 @@ public sealed partial class RoomGameSetup
         ArgumentNullException.ThrowIfNull(playerData);
         var seated = Players.FirstOrDefault(p => SameId(p.id, playerData.id));
         var localUserId = _room.Connection?.Local.LocalPlayer?.userId;
-        if (seated != null && localUserId != null && SameId(seated.userId, localUserId) && !seated.isBot)
+        if (seated != null && localUserId != null && SameId(seated.userId, localUserId))
         {
             seated.sharedUserId = null;
             seated.isBot = false;

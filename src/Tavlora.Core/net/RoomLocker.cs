@@ -1,3 +1,4 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Economy;
 using Tavlora.Engine.Diagnostics;
@@ -79,6 +80,12 @@ public sealed class RoomLocker
         if (string.Equals(snapshot.matchId, lastMatchIdConsumed, StringComparison.Ordinal))
             return true;
         if (ComputeRule() != LockMethod.Unlockedfrom_Freemium)
+        {
+            lastMatchIdConsumed = snapshot.matchId;
+            return true;
+        }
+        // A device still in its first-run games spends nothing and sees no ad.
+        if (!PlayerPrefsService.IsDoneOnboarding())
         {
             lastMatchIdConsumed = snapshot.matchId;
             return true;

@@ -11,8 +11,8 @@ namespace Tavlora.Core.Net;
 /// </summary>
 /// <remarks>
 /// Lobby snapshots and reconnect packs carry their sender's relay id as their last field. A device applies only
-/// the host's; a forced snapshot of another device (a bot or a shared player it added) is taken by the host
-/// alone, which then sends its own, and never makes a device leave for its version.
+/// the host's; a forced snapshot of another device (a bot or a shared player it added, or its newer app version)
+/// is taken by the host alone, which then sends its own, or leaves the room when its own version is older.
 /// </remarks>
 public sealed class RoomSyncService
 {
@@ -34,6 +34,9 @@ public sealed class RoomSyncService
     private RoomSyncService(AppRoom room) => this.room = room;
 
     public AppRoom Room => room;
+
+    /// <summary>This device's app version number; the application's own unless a device simulated in a test runs another.</summary>
+    public Func<int> AppVersionNumber { get; set; } = AppVersion.GetVersionNumber;
 
     /// <summary>A sync service of the room system: pack index 0, not up to date.</summary>
     public static RoomSyncService CreateSyncer(AppRoom room) => new(room ?? throw new ArgumentNullException(nameof(room)));
@@ -65,7 +68,7 @@ public sealed class RoomSyncService
             teams = setup.Teams,
             playersNotSyncedByRelay = setup.PlayersNotSyncedByRelay,
             users = [.. lobby.Users.Select(u => u.id)],
-            versionNumber = AppVersion.GetVersionNumber(),
+            versionNumber = AppVersionNumber(),
             masterId = lobby.masterId,
             roomState = room.roomState,
             customData = rules,
@@ -99,14 +102,9 @@ public sealed class RoomSyncService
     public async Task HandleLobbySync(LobbyDataSync snapshot, bool fromGameplayDataSync)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
-        var own = AppVersion.GetVersionNumber();
-        if (own < snapshot.versionNumber)
-        {
-            if (room.Connection is { } connection)
-                await connection.LeaveRoom(false).IgnoreError();
-            Log.Warning("The room runs a newer version: body_version");
+        var own = AppVersionNumber();
+        if (await LeaveWhenOlder(snapshot))
             return;
-        }
         var changed = false;
         if (snapshot.roomState != room.roomState)
         {
@@ -238,8 +236,23 @@ public sealed class RoomSyncService
         return fromHost;
     }
 
+    /// <summary>A room of a newer app version: this device leaves it and shows the update prompt; true then.</summary>
+    private async Task<bool> LeaveWhenOlder(LobbyDataSync snapshot)
+    {
+        if (AppVersionNumber() >= snapshot.versionNumber)
+            return false;
+        if (room.Connection is { } connection)
+            await connection.LeaveRoom(false).IgnoreError();
+        AppVersion.ShowUpdateVersionPopup("body_version");
+        return true;
+    }
+
     private async Task TakePeerSnapshot(LobbyDataSync snapshot, ushort sender)
     {
+        // A device of a newer version announces it with a forced snapshot: an older host leaves, like every older
+        // device, instead of answering with its own snapshot for ever.
+        if (await LeaveWhenOlder(snapshot))
+            return;
         // Another device's forced snapshot: only the bots and shared players it owns are taken, then the host's
         // own snapshot tells the room.
         var owner = room.Connection?.GetPlayerByNetId(sender);
@@ -255,7 +268,6 @@ public sealed class RoomSyncService
             if (team.FirstOrDefault(t => t.playerIds.Contains(player.id, StringComparer.Ordinal)) is { } placed)
                 room.gameSetup.UpdatePlayerTeam(player.id, placed.id);
         SendSyncData(false);
-        await Task.CompletedTask;
     }
 
     private bool ApplyToLobbyAndSetup(LobbyDataSync snapshot)

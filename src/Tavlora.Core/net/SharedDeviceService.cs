@@ -121,18 +121,23 @@ public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
             await HandDeviceTo(playerId!);
     }
 
-    /// <summary>Records the new holder; in games with private information the hand-over notice opens first.</summary>
+    /// <summary>Records the new holder and shows its table on the main display; in games with private information the hand-over notice opens first.</summary>
     public async Task HandDeviceTo(string playerId)
     {
+        var match = Controller;
+        var display = match?.GetDisplayController(true);
         _holdingDevicePlayerIdOrNull = playerId;
-        if (Controller?.gameGraphs is { hasPlayerPrivateInfo: true })
+        var index = match?.playerDatas.FindIndex(p => Same(p.id, playerId)) ?? -1;
+        if (match?.gameGraphs is { hasPlayerPrivateInfo: true })
         {
             InputDisabled = true;
             HandOverNoticeOpened.Trigger(playerId);
             await Task.Delay(TimeSpan.FromSeconds(TABLE_HIDING_TIME));
         }
+        display?.ShowTable(index);
         OnChangedPlayer.Trigger();
         OnChanged.Trigger();
+        display?.OnEnsureSharedDevice.Trigger();
     }
 
     /// <summary>The hand-over notice's button: closes the notice and gives the phone's input back.</summary>

@@ -36,6 +36,17 @@ public static class AppNotifications
 
     private static readonly List<ActionNotification> Open = [];
 
+    /// <summary>Withdraws every open notice without answering it (the application restarts).</summary>
+    public static void ResetInstance()
+    {
+        lock (Open)
+        {
+            foreach (var notice in Open)
+                notice.Cancel();
+            Open.Clear();
+        }
+    }
+
     /// <summary>Raised with every notice that was withdrawn.</summary>
     public static event Action<ActionNotification>? ActionCancelled;
 

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using NCalc;
 using NCalc.Handlers;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Utils;
@@ -99,8 +100,11 @@ public static partial class ExpressionUtils
         return cleaned;
     }
 
-    private static Expression NewEvaluator(string text) =>
-        new(text, CultureInfo.InvariantCulture) { Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions };
+    private static Expression NewEvaluator(string text)
+    {
+        ScriptBudget.Default.CheckFormula(text);
+        return new Expression(text, CultureInfo.InvariantCulture) { Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions };
+    }
 
     private static Expression Bind(string expression, IList values)
     {

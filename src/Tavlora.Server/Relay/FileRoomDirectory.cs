@@ -46,6 +46,8 @@ public sealed class FileRoomDirectory : IRoomDirectory
         return self;
     }
 
+    public string? Owner(string roomCode) => TryRead(PathOf(roomCode));
+
     public void Release(string roomCode, string self)
     {
         var path = PathOf(roomCode);

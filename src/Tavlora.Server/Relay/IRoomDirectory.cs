@@ -9,6 +9,9 @@ public interface IRoomDirectory
     /// </summary>
     string Claim(string roomCode, string self);
 
+    /// <summary>The endpoint of the instance that serves the room, or none; records nothing.</summary>
+    string? Owner(string roomCode);
+
     /// <summary>Forgets the room when <paramref name="self"/> serves it.</summary>
     void Release(string roomCode, string self);
 

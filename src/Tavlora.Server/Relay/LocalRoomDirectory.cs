@@ -5,6 +5,8 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 {
     public string Claim(string roomCode, string self) => self;
 
+    public string? Owner(string roomCode) => null;
+
     public void Release(string roomCode, string self)
     {
     }

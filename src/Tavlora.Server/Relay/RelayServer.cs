@@ -145,6 +145,9 @@ public sealed class RelayServer : IAsyncDisposable
                 break;
             case PacketType.ToServer_ConnectionPause:
                 return peer.Room != null;
+            case PacketType.ToServer_QueryRoom:
+                peer.Enqueue(Protocol.Frame(new ToClient_RoomInfo(HasDevices(packet.AsSpan(Packet.TypeSize)))));
+                break;
             case null:
                 peer.ReportBadFrame("shorter than a packet type");
                 break;
@@ -154,6 +157,23 @@ public sealed class RelayServer : IAsyncDisposable
                 break;
         }
         return false;
+    }
+
+    /// <summary>Whether the room of the code has devices here or is served by another instance.</summary>
+    private bool HasDevices(ReadOnlySpan<byte> codeBytes)
+    {
+        if (codeBytes.Length == 0 || codeBytes.Length > Settings.MaxRoomCodeLength)
+            return false;
+        var code = Encoding.UTF8.GetString(codeBytes);
+        lock (_roomsGate)
+        {
+            if (_rooms.TryGetValue(code, out var room))
+            {
+                lock (room.Gate)
+                    return room.Count > 0;
+            }
+        }
+        return _directory.Owner(code) is { } owner && !string.Equals(owner, _self, StringComparison.Ordinal);
     }
 
     /// <summary>Cuts one device's connection without a word, as a failing network does; false when no such device.</summary>

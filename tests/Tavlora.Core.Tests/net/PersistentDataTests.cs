@@ -125,4 +125,18 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Null(back.gameRPCs[1]);
         Assert.Equal((true, "fast"), (back.lobbyDataSync.customData.localPlay, back.lobbyDataSync.customData.currentMode));
     }
+
+    [Fact]
+    public void The_hosts_match_snapshot_carries_the_games_neutral_data_from_its_device()
+    {
+        var neutral = new PersistentData("uno", false);
+        neutral.SetValue("round", 4);
+        neutral.Save();
+        var room = new AppRoom();
+        room.gameSetup.gameId = "uno";
+
+        var snapshot = GameRoomSync.Deserialize(room.HostPrepGameStart("match-n"))!;
+
+        Assert.Equal(4, snapshot.neutralPersistentData!.GetValue("round"));
+    }
 }

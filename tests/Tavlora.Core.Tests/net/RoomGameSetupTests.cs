@@ -55,6 +55,59 @@ public sealed class RoomGameSetupTests
         Assert.Equal("team_A", setup.GetNextTeamIfPlayerChanges(room.lobby.Users.Single(u => u.id == "u1"))!.id);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "owner")]
+    public void A_returning_user_takes_back_the_seat_that_became_a_bot_or_a_shared_player(bool isBot, string? sharedUserId)
+    {
+        var (room, setup) = Room(new GameInfo { id = "seat", minPlayers = 2, maxPlayers = 4 }, 1);
+        var local = new Tavlora.Core.Account.AppLocal { LocalPlayer = new PlayerData { id = "me", nickname = "me", userId = "user-me" } };
+        room.Connection = new AppNewConnection(local, room, () => new Tavlora.Core.Net.Tavnet.Manager("127.0.0.1", 9, new SynchronizationContext()));
+        room.AddPlayer(local.LocalPlayer, false);
+        room.roomState = RoomState.Playing;
+        var seat = setup.Players.Single(p => p.id == "me");
+        (seat.isBot, seat.sharedUserId) = (isBot, sharedUserId);
+
+        room.AddPlayer(new PlayerData { id = "me", userId = "user-me" }, false);
+
+        Assert.Same(seat, setup.Players.Single(p => p.id == "me"));
+        Assert.Equal((false, null), (seat.isBot, seat.sharedUserId));
+    }
+
+    [Theory]
+    [InlineData(false, 1, 1, 0)]
+    [InlineData(false, 0, 0, 0)]
+    [InlineData(true, 1, 0, 0)]
+    [InlineData(true, 0, 0, 1)]
+    public async Task A_freemium_match_spends_a_ticket_or_shows_an_ad_once_and_only_after_onboarding(bool onboarded, int tickets, int ticketsLeft, int ads)
+    {
+        var (store, wallet, ad) = (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd);
+        var shown = 0;
+        try
+        {
+            Tavlora.Core.Account.PlayerPrefsService.Store = new Tavlora.Core.Account.MemoryPrefsStore();
+            if (onboarded)
+                Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
+            Tavlora.Core.Economy.Wallet.Local = new Tavlora.Core.Economy.Wallet { tickets = { ["paid"] = tickets } };
+            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.CompletedTask; };
+            var (room, _) = Room(new GameInfo { id = "paid", minPlayers = 1, maxPlayers = 4 }, 1);
+            room.locker = RoomLocker.NoGame(room);
+            var snapshot = new GameRoomSync { matchId = "m-1" };
+            snapshot.lobbyDataSync.gameId = "paid";
+
+            Assert.True(await room.locker.HandleGameStarted(snapshot));
+            Assert.True(await room.locker.HandleGameStarted(snapshot));
+
+            Assert.Equal("m-1", room.locker.lastMatchIdConsumed);
+            Assert.Equal(ticketsLeft, Tavlora.Core.Economy.Wallet.Local.tickets["paid"]);
+            Assert.Equal(ads, shown);
+        }
+        finally
+        {
+            (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd) = (store, wallet, ad);
+        }
+    }
+
     [Fact]
     public void Filling_with_bots_never_passes_the_games_maximum()
     {

@@ -75,10 +75,10 @@ internal sealed class RoomHarness : IAsyncDisposable
         return task.GetAwaiter().GetResult();
     }
 
-    public async Task RestartRelay()
+    /// <summary>Starts a new relay on the port of the stopped one.</summary>
+    public void StartRelayAgain()
     {
         var port = Relay.Port;
-        await Relay.StopAsync();
         Relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         Relay.Start();
     }

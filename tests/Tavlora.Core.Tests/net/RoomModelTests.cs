@@ -28,6 +28,18 @@ public sealed class RoomModelTests
         return game.Build();
     }
 
+    /// <summary>One roll each, then the end node.</summary>
+    private static GameGraphs ShortGame()
+    {
+        var game = new GameGraphsBuilder(ShortGameId);
+        var roll = game.Flow.Add<RollStep>("Roll", r => r.actionName = "Board#RollA");
+        var end = game.Flow.Add<EndNode>("End");
+        game.Flow.Chain(game.Flow.Start, roll, end);
+        return game.Build();
+    }
+
+    private const string ShortGameId = "shortdice";
+
     private static void RegisterGame(int maxPlayers = 4)
     {
         AppGames.Register(new GameInfo { id = GameId, minPlayers = 2, maxPlayers = maxPlayers, alwaysFree = true, productionStatus = "Live" });
@@ -136,6 +148,48 @@ public sealed class RoomModelTests
     }
 
     [Fact]
+    public async Task Matches_played_to_their_end_node_or_stopped_return_every_device_to_the_lobby_for_the_next()
+    {
+        AppGames.Register(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
+        GameGraphs.Register(ShortGame());
+        GameEndingRoutine.Services = new EndOfMatchServices();
+        Account.PlayerPrefsService.MarkDoneOnboarding();
+        await using var harness = RoomHarness.Start();
+        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        var a = Add(harness, "Ana");
+        var b = Add(harness, "Bo");
+        foreach (var device in harness.Devices)
+            device.Room.MatchDefinition = _ => ShortGame();
+        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
+        b.Connection.SendLobbyRPC(LobbyEventType.GameSelected, ShortGameId);
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == ShortGameId && d.Room.lobby.Users.Count == 2 && Lobby(d) == Lobby(a)),
+            "the game on both devices");
+
+        using var log = Log.Capture();
+        // Two matches played to their end node, then a third stopped from the room.
+        var matchIds = new List<string?>();
+        for (var match = 0; match < 3; match++)
+        {
+            var matchId = a.Room.gameSetup.matchId;
+            matchIds.Add(matchId);
+            Assert.True(b.Room.CallStartGame());
+            harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 0) && d.Room.gameSetup.gameRoomSync?.matchId == matchId), "match " + match + " on both devices");
+            if (match < 2)
+                Roll(a, "Board#RollA", 2 + match);
+            else
+                b.Connection.SendLobbyRPC(LobbyEventType.StopMatch);
+            harness.StepUntil(() => harness.Devices.All(d => d.Room.gameController == null && d.Room.roomState == RoomState.OnLobby
+                    && Lobby(d) == Lobby(a)), "both devices back in the lobby after match " + match);
+            Assert.All(harness.Devices, d => Assert.NotEqual(matchId, d.Room.gameSetup.matchId));
+            Assert.All(harness.Devices, d => Assert.Null(d.Room.gameSetup.gameRoomSync));
+        }
+        Assert.Equal(3, matchIds.Distinct().Count());
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public async Task Only_the_host_may_send_wrapped_lobby_messages_and_lobby_snapshots()
     {
         RegisterGame();
@@ -146,8 +200,9 @@ public sealed class RoomModelTests
         using var log = Log.Capture();
 
         b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.HostRPCWrapper, LobbyEventType.GameSelected, GameId, b.Player.tavnetId]);
+        // A client's snapshot of a newer version makes an older host leave (see the sync tests); this one claims the room's own.
         var forged = a.Room.sync.MakeLobbySnapshot();
-        forged.versionNumber = int.MaxValue;
+        forged.gameId = GameId;
         b.Connection.SendSyncRPC(SyncRPCType.LobbySync, [.. forged.Serialize(), b.Player.tavnetId]);
         b.Connection.SendRPC([RPCType.LobbyRPC, LobbyEventType.ReceivePersistentData, c.Player.id,
             SerializerExtension.Serialize(new PersistentData(GameId, true), null), b.Player.tavnetId]);

@@ -148,8 +148,11 @@ public sealed class RoomOverRelayTests
         AppNotifications.ActionShown += Shown;
         try
         {
-            await harness.RestartRelay();
+            // The new relay starts once the devices gave the room up: a device whose disconnect notice was cut off
+            // by the closing socket would otherwise re-join the new relay silently.
+            await harness.Relay.StopAsync();
             harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
+            harness.StartRelayAgain();
             Assert.Equal(3, notices.Count);
             Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
 
@@ -299,6 +302,23 @@ public sealed class RoomOverRelayTests
 
         Assert.Equal([a.Player.id, b.Player.id], a.PlayerIds);
         Assert.Equal(a.PlayerIds, b.PlayerIds);
+    }
+
+    [Fact]
+    public async Task The_relay_tells_whether_a_room_still_has_devices()
+    {
+        await using var harness = RoomHarness.Start();
+        var (a, b, c) = await ThreeInOneRoom(harness);
+        var code = a.Connection.RoomCode!;
+
+        Assert.True(harness.Run(() => c.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(() => c.Connection.DoesRoomExist("NOPE")));
+        foreach (var device in harness.Devices)
+            await device.Connection.LeaveRoom(false);
+        harness.StepUntil(() => harness.Relay.RoomCount == 0, "the room to empty");
+        Assert.False(harness.Run(() => a.Connection.DoesRoomExist(code)));
+        await harness.Relay.StopAsync();
+        Assert.False(harness.Run(() => b.Connection.DoesRoomExist(code)));
     }
 
     [Fact]

@@ -5,6 +5,9 @@ namespace Tavlora.Core.GameBox.Blocks;
 /// <summary>A kind of piece of the static world (current minimal form).</summary>
 public class PieceBlock : ScopeBlock
 {
+    /// <summary>The piece type whose fields the pieces carry.</summary>
+    public PieceTypeBlock? pieceType;
+
     /// <summary>The live pieces of this block in the running match.</summary>
     public List<PieceController> pieces = new();
 

@@ -49,11 +49,18 @@ public abstract partial class BaseBlock
     /// <summary>The engine's name, "#", then the title.</summary>
     public virtual string BlockName => (engine?.engineName ?? string.Empty) + "#" + title;
 
-    /// <summary>The stable identifier, drawn on first read as a lower-case hyphenated GUID.</summary>
+    /// <summary>The stable identifier, a lower-case hyphenated GUID: the stored one, else (for a block of a
+    /// definition) the one every device derives for it alike (<see cref="GameGraphs.EnsureUuids"/>), else one
+    /// drawn on first read.</summary>
     public string Uuid
     {
         get
         {
+            if (string.IsNullOrEmpty(_uuid))
+            {
+                engine?.graphs?.EnsureUuids();
+            }
+
             if (string.IsNullOrEmpty(_uuid))
             {
                 _uuid = Guid.NewGuid().ToString("D");

@@ -3,9 +3,11 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Text;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
@@ -32,9 +34,9 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
         [CustomFieldTypeEnum.Color] = typeof(Color),
         [CustomFieldTypeEnum.EntityController] = typeof(EntityController),
         [CustomFieldTypeEnum.Id] = typeof(string),
-        [CustomFieldTypeEnum.FontAsset] = typeof(object),
+        [CustomFieldTypeEnum.FontAsset] = typeof(FontFace),
         [CustomFieldTypeEnum.List] = ListType,
-        [CustomFieldTypeEnum.Function] = typeof(object),
+        [CustomFieldTypeEnum.Function] = typeof(FunctionHeaderNode),
         [CustomFieldTypeEnum.Vector2] = typeof(Vector2),
     };
 

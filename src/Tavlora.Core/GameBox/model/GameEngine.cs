@@ -36,11 +36,17 @@ public abstract class GameEngine
     /// <summary>The running match; none outside a match.</summary>
     public GameController? Controller => GameController.ActiveController;
 
-    /// <summary>The stable identifier, drawn on first read as a lower-case hyphenated GUID.</summary>
+    /// <summary>The stable identifier, a lower-case hyphenated GUID: the stored one, else (for an engine of a
+    /// definition) the one every device derives for it alike, else one drawn on first read.</summary>
     public string Uuid
     {
         get
         {
+            if (string.IsNullOrEmpty(_uuid))
+            {
+                graphs?.EnsureUuids();
+            }
+
             if (string.IsNullOrEmpty(_uuid))
             {
                 _uuid = Guid.NewGuid().ToString("D");

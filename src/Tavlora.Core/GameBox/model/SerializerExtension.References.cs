@@ -122,6 +122,8 @@ public static partial class SerializerExtension
             return null;
         }
 
+        graphs.EnsureUuids();
+
         IEnumerable<GameEngine?> engines = new GameEngine?[] { graphs.bot, graphs.scopeEngine, graphs.flow }.Concat(graphs.subFlows);
         return engines.FirstOrDefault(engine => engine != null && Is(engine._uuid, reference[1]));
     }
@@ -148,6 +150,9 @@ public static partial class SerializerExtension
             Log.Warning("GameGraphs not found for engine " + id);
             return null;
         }
+
+        // A block whose uuid nobody has read yet is found by the uuid every device derives for it.
+        graphs.EnsureUuids();
 
         GameEngine? selected = kind switch
         {

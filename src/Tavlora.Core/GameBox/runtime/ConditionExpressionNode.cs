@@ -7,7 +7,8 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>Evaluates a designer's boolean expression over a row of inputs, compiled once to a Lua function.</summary>
-/// <remarks>The Lua runs in a hard sandbox: no io, os, load or debug.</remarks>
+/// <remarks>The Lua runs in the definition's sandbox (<see cref="LuaSandbox"/>): no io, os, load or debug, and
+/// within the match's script budget.</remarks>
 public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
 {
     private const string TernarySource = "local function ternary(cond, T, F) if cond then return T else return F end end\n";
@@ -24,6 +25,8 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
 
     public List<string> variableLabels = new();
 
+    private LuaSandbox? _sandbox;
+
     // The text last produced by cleaning; cleaning it again would rewrite operators twice ("~=" into "~==").
     private string? _cleaned;
 
@@ -31,12 +34,19 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     protected override bool InternalEvalCondition(ContextData context)
     {
         var args = ExpressionUtils.CleanVariablesValues(variables.GetInputValues(this, "variables", context));
-        if (expresionFunc == null)
+        if (expresionFunc == null || _sandbox == null)
             Compile(args.Length);
         DynValue result;
         try
         {
-            result = expresionFunc!.Call(args.Select(ToLua).ToArray());
+            result = _sandbox!.Call(DynValue.NewClosure(expresionFunc!), args.Select(ToLua).ToArray());
+        }
+        catch (ScriptBudgetException)
+        {
+            // The interpreter stopped mid-run; the next evaluation compiles into a new one.
+            expresionFunc = null;
+            _sandbox = null;
+            throw;
         }
         catch (Exception)
         {
@@ -55,12 +65,14 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
     private void Compile(int count)
     {
         Clean();
+        var budget = Controller?.scriptBudget ?? ScriptBudget.Default;
+        budget.CheckFormula(expressionEval);
         var names = Enumerable.Range(0, count).Select(ParameterName);
         var source = "return function(" + string.Join(",", names) + ") return " + expressionEval + " end";
         if (source.Contains("ternary(", StringComparison.Ordinal))
             source = TernarySource + source;
-        var script = new Script(CoreModules.Preset_HardSandbox);
-        expresionFunc = script.DoString(source).Function;
+        _sandbox = new LuaSandbox(BlockName, budget);
+        expresionFunc = _sandbox.DoString(source).Function;
         variableLabels = new List<string>();
     }
 

@@ -12,8 +12,9 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// room and the change of application state.
 /// </summary>
 /// <remarks>
-/// The defaults keep the records with <see cref="BaseDb"/>, send analytics, and log the steps that belong to
-/// the application shell; the shell replaces them with its own when it runs a match.
+/// The room steps go to the match's own room, so that every device simulated in one process ends its own match.
+/// Records are kept with <see cref="BaseDb"/> and the local user's record; the leaderboard and the daily
+/// statistics come with the cloud records.
 /// </remarks>
 public class EndOfMatchServices
 {
@@ -26,10 +27,15 @@ public class EndOfMatchServices
     /// <summary>The room's master player id.</summary>
     public virtual string? MasterId(GameController controller) => controller.room?.IsMaster == true ? LocalPlayer?.id : null;
 
-    public virtual bool IsDoneOnboarding => PlayerPrefsService.Store.GetString("DoneOnboarding") == "1";
+    public virtual bool IsDoneOnboarding => PlayerPrefsService.IsDoneOnboarding();
 
-    /// <summary>The application is in its match state.</summary>
-    public virtual bool InGameState { get; set; } = true;
+    /// <summary>The match is still the one this device is in: its room runs it, or the application is in its match state.</summary>
+    public virtual bool InGameState(GameController controller)
+    {
+        if (controller.room is AppRoom room)
+            return ReferenceEquals(room.gameController, controller);
+        return AppCore.IsOnGameState();
+    }
 
     public virtual Task SaveRecord(object record) => BaseDb.Save(record);
 
@@ -43,32 +49,44 @@ public class EndOfMatchServices
         AppAnalytics.SendEvent("BackToLobby", "Game", new Dictionary<string, object?> { ["gameId"] = gameId });
 
     public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) =>
-        Log.Info("Match result " + result + " for " + gameId + " after " + minutes + " min");
+        AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes);
 
-    public virtual void UpdateGamesPlayedCount(string? gameId) => Log.Info("Game played: " + gameId);
+    public virtual void UpdateGamesPlayedCount(string? gameId) => AppLocal.Instance.LocalUser?.UpdateGamesPlayedCount(gameId);
 
     public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) => Task.CompletedTask;
 
     public virtual Task FinishGameStats(GameRoomSync? snapshot) => Task.CompletedTask;
 
-    public virtual void LeftGameMatchEarly() { }
+    /// <summary>The match was left before its end: the room forgets the game's ad unlock.</summary>
+    public virtual void LeftGameMatchEarly(GameController controller) => (controller.room as AppRoom)?.LeftGameMatchEarly();
 
     public virtual void DeleteSnapshot() => PlayerPrefsService.DeleteSnapshot();
 
-    public virtual Task ShowGameResults(PlayerData? localPlayer) => Task.CompletedTask;
+    public virtual Task ShowGameResults(PlayerData? localPlayer) =>
+        localPlayer != null && AppCore.State is { } state ? state.ShowGameResults(localPlayer) : Task.CompletedTask;
 
-    public virtual void EndMusic(float seconds) { }
+    public virtual void EndMusic(float seconds) => AppCore.Sounds?.EndMusic(seconds);
 
-    /// <summary>The room returns to its lobby (outside onboarding the host sends the lobby snapshot).</summary>
-    public virtual void HandleGameEnded(bool isOnboarding) { }
+    /// <summary>The match's room returns to its lobby with the next match id (outside onboarding the host sends the lobby snapshot).</summary>
+    public virtual void HandleGameEnded(GameController controller, bool isOnboarding) =>
+        (controller.room as AppRoom)?.HandleGameEnded(isOnboarding);
 
     public virtual Task ShowAdAfterMatchIfCan() => Task.CompletedTask;
 
-    /// <summary>Leaves the match state for the menus (or the next onboarding game).</summary>
-    public virtual Task ChangeToMenus(bool onboarding)
+    /// <summary>Leaves the match state for the menus, or for the next onboarding game; nothing without an application root.</summary>
+    public virtual async Task ChangeToMenus(GameController controller, bool onboarding)
     {
-        InGameState = false;
-        return Task.CompletedTask;
+        if (AppCore.Core is not { } core)
+            return;
+        if (!onboarding)
+        {
+            await core.ChangeState(StateType.App, false);
+            return;
+        }
+        PlayerPrefsService.AdvanceOneOnboardingGame();
+        var change = core.ChangeToCorrectState(false);
+        await AppLoader.Load(change, "ChangeToCorrectState");
+        await change;
     }
 
     /// <summary>Hides the match's table view and paints the displays black.</summary>

@@ -44,12 +44,12 @@ public sealed class EvalDeckNode : EvalContext
         IOrderedEnumerable<PieceController>? ordered = null;
         foreach (var criterion in criteria)
             ordered = ordered == null
-                ? kept.OrderBy(p => p.GetStateOrField(criterion), OrderValueComparer.Instance)
-                : ordered.ThenBy(p => p.GetStateOrField(criterion), OrderValueComparer.Instance);
+                ? kept.OrderBy(p => p.GetOrderValue(criterion), OrderValueComparer.Instance)
+                : ordered.ThenBy(p => p.GetOrderValue(criterion), OrderValueComparer.Instance);
         var sorted = ordered?.ToList() ?? new List<PieceController>(kept);
         if (winnerType == WinnerSelection.mostValueWins)
             sorted.Reverse();
-        hasTies = sorted.Count > 1 && criteria.All(c => string.Equals(Text(sorted[0].GetStateOrField(c)), Text(sorted[1].GetStateOrField(c)), StringComparison.Ordinal));
+        hasTies = sorted.Count > 1 && criteria.All(c => string.Equals(Text(sorted[0].GetOrderValue(c)), Text(sorted[1].GetOrderValue(c)), StringComparison.Ordinal));
         var players = new List<string?>();
         foreach (var owner in sorted.Select(p => p.ownerId).Where(o => !string.IsNullOrEmpty(o)))
             if (!players.Contains(owner))

@@ -55,6 +55,12 @@ public partial class GameController
             .Select(p => p.id).ToArray();
     }
 
+    /// <summary>
+    /// A waiting node's check of who should hold a shared device: hands this device to that player when it is due,
+    /// switching the main display to its table. Not awaited; a failure is logged and the node goes on polling.
+    /// </summary>
+    public void TryHandDeviceTo(string? playerId) => SharedDeviceService.Instance.TryHandDeviceTo(playerId).LogAndForget();
+
     /// <summary>Hands a seat to a bot or to a sharing device's user (the room's control message).</summary>
     public void UpdatePlayerControl(ChangePlayerControlData data)
     {

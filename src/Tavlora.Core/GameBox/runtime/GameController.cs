@@ -73,6 +73,9 @@ public partial class GameController
     /// <summary>The engine's time: scaled waits and the time scale of a replay.</summary>
     public IMatchTime time = ImmediateMatchTime.Instance;
 
+    /// <summary>The limits the definition's scripts and formulas run under.</summary>
+    public ScriptBudget scriptBudget = ScriptBudget.Default;
+
     /// <summary>Raised with the loading bar's share while past actions are replayed.</summary>
     public event Action<float>? LoadingProgress;
 

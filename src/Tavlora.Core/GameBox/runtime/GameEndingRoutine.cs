@@ -55,7 +55,7 @@ public static partial class GameEndingRoutine
             {
                 if (result is MatchResultEnum.leftEarly or MatchResultEnum.insideAMatch)
                 {
-                    services.LeftGameMatchEarly();
+                    services.LeftGameMatchEarly(controller);
                 }
                 else
                 {
@@ -87,17 +87,17 @@ public static partial class GameEndingRoutine
     {
         ArgumentNullException.ThrowIfNull(controller);
         var services = Services;
-        if (!services.InGameState)
+        if (!services.InGameState(controller))
             return;
         services.EndMusic(3);
         var onboarded = services.IsDoneOnboarding;
-        services.HandleGameEnded(!onboarded);
+        services.HandleGameEnded(controller, !onboarded);
         if (onboarded)
         {
             services.BackToLobby(controller.gameGraphs?.id);
             await services.ShowAdAfterMatchIfCan();
         }
-        await services.ChangeToMenus(!onboarded);
+        await services.ChangeToMenus(controller, !onboarded);
     }
 
     /// <summary>The match's scores for the leaderboard: per playing team or per playing player; none without rank points.</summary>

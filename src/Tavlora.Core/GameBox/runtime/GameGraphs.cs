@@ -60,6 +60,7 @@ public partial class GameGraphs
     /// <summary>Prepares the definition for a match: refreshes and sets up every engine in a fixed order.</summary>
     public void SetupGameOnRuntime()
     {
+        EnsureUuids();
         flow?.Refresh();
         bot?.Refresh();
         flow?.Setup();

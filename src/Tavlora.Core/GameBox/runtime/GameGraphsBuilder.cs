@@ -56,8 +56,12 @@ public sealed class GameGraphsBuilder
         return this;
     }
 
-    /// <summary>The finished definition.</summary>
-    public GameGraphs Build() => _graphs;
+    /// <summary>The finished definition, its engines and blocks given their uuids.</summary>
+    public GameGraphs Build()
+    {
+        _graphs.EnsureUuids();
+        return _graphs;
+    }
 
     /// <summary>Adds nodes to one graph and joins their ports.</summary>
     public sealed class GraphBuilder(TuringBox graph)

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net.Sockets;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Net.Tavnet;
@@ -122,6 +125,41 @@ public sealed partial class Manager : IDisposable
         }
         StartJoinTimeout(completion);
         return completion.Task;
+    }
+
+    /// <summary>
+    /// Asks the relay whether the room of the code has devices, on a connection of its own that closes with the
+    /// answer; the room link is not touched.
+    /// </summary>
+    /// <exception cref="TimeoutException">The relay did not answer within <see cref="JoinTimeout"/>.</exception>
+    public async Task<bool> QueryRoom(string roomCode)
+    {
+        ArgumentNullException.ThrowIfNull(roomCode);
+        using var timeout = new CancellationTokenSource(JoinTimeout);
+        using var client = new TcpClient { NoDelay = true };
+        try
+        {
+            await client.ConnectAsync(_relayHost, _relayPort, timeout.Token);
+            var stream = client.GetStream();
+            await stream.WriteAsync(Protocol.Frame(new ToServer_QueryRoom(roomCode)), timeout.Token);
+            var length = new byte[Protocol.LengthSize];
+            while (true)
+            {
+                await stream.ReadExactlyAsync(length, timeout.Token);
+                var size = BinaryPrimitives.ReadInt32LittleEndian(length);
+                if (!Protocol.IsValidFrameLength(size))
+                    throw new InvalidDataException("The relay answered with a frame of " + size.ToString(CultureInfo.InvariantCulture) + " bytes");
+                var body = new byte[size];
+                await stream.ReadExactlyAsync(body, timeout.Token);
+                // Acknowledgements may come first.
+                if (Protocol.Decode(body) is ToClient_RoomInfo info)
+                    return info.Exists;
+            }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            throw new TimeoutException("Too long to answer");
+        }
     }
 
     /// <summary>Tells the relay that the application went to the background; nothing without a connection.</summary>

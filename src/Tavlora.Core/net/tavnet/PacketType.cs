@@ -7,6 +7,7 @@ public enum PacketType : ushort
     ToServer_LeaveRoom = 1,
     ToServer_SendMessage = 2,
     ToServer_ConnectionPause = 3,
+    ToServer_QueryRoom = 6,
     ToClient_Stablished = 8,
     ToClient_ReceiveMessage = 9,
     ToClient_PeerDisconnected = 10,
@@ -14,4 +15,5 @@ public enum PacketType : ushort
     ToClient_RedirectServer = 12,
     ToClient_Ack = 13,
     ToClient_Disconnect = 14,
+    ToClient_RoomInfo = 16,
 }

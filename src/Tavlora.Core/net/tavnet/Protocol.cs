@@ -62,6 +62,7 @@ public static class Protocol
         PacketType.ToServer_LeaveRoom => new ToServer_LeaveRoom(),
         PacketType.ToServer_SendMessage => new ToServer_SendMessage(),
         PacketType.ToServer_ConnectionPause => new ToServer_ConnectionPause(),
+        PacketType.ToServer_QueryRoom => new ToServer_QueryRoom(),
         PacketType.ToClient_Stablished => new ToClient_Stablished(),
         PacketType.ToClient_ReceiveMessage => new ToClient_ReceiveMessage(),
         PacketType.ToClient_PeerDisconnected => new ToClient_PeerDisconnected(),
@@ -69,6 +70,7 @@ public static class Protocol
         PacketType.ToClient_RedirectServer => new ToClient_RedirectServer(),
         PacketType.ToClient_Ack => new ToClient_Ack(),
         PacketType.ToClient_Disconnect => new ToClient_Disconnect(),
+        PacketType.ToClient_RoomInfo => new ToClient_RoomInfo(),
         _ => null,
     };
 }

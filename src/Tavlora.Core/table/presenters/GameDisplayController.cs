@@ -22,6 +22,22 @@ public class GameDisplayController
     /// <summary>The table the display shows now.</summary>
     public TablePresenter? CurrentTable;
 
+    /// <summary>Index, in the match's player list, of the player whose table the display shows; -1 before any switch.</summary>
+    public int shownTableIndex = -1;
+
+    /// <summary>Raised with the player index when the display switches to that player's table; the in-game shell draws it.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<int> OnShowTable = new();
+
+    /// <summary>Raised after a hand-over of a shared device, once the new holder's table is shown.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger OnEnsureSharedDevice = new();
+
+    /// <summary>Switches the display to the table of the player at that index of the match.</summary>
+    public virtual void ShowTable(int playerIndex)
+    {
+        shownTableIndex = playerIndex;
+        OnShowTable.Trigger(playerIndex);
+    }
+
     /// <summary>Lets the display block lay out its tables on this display.</summary>
     public virtual void CreateTables() => displayBlock?.CreateTables(this);
 }

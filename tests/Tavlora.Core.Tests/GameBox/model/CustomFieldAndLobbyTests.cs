@@ -50,6 +50,10 @@ public class CustomFieldAndLobbyTests
         Assert.Equal("FixedPoint", new CustomFieldType(typeof(FixedPoint)).data);
         Assert.Equal(new CustomFieldType("Int"), new CustomFieldType(CustomFieldTypeEnum.Int));
         Assert.True(new CustomFieldType("Int").Equals((object)"Int"));
+        Assert.Equal(typeof(Tavlora.Engine.Text.FontFace), new CustomFieldType(CustomFieldTypeEnum.FontAsset).GetFieldType());
+        Assert.Equal("FontAsset", new CustomFieldType(typeof(Tavlora.Engine.Text.FontFace)).data);
+        Assert.Equal(typeof(Tavlora.Core.GameBox.Runtime.FunctionHeaderNode), new CustomFieldType(CustomFieldTypeEnum.Function).GetFieldType());
+        Assert.Equal("Function", new CustomFieldType(typeof(Tavlora.Core.GameBox.Runtime.FunctionHeaderNode)).data);
     }
 
     [Fact]

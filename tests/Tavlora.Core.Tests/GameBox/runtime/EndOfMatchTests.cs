@@ -29,15 +29,22 @@ public sealed class RecordingEndServices : EndOfMatchServices
         Calls.Add("leaderboard:" + string.Join(";", scores.Select(s => string.Join(",", s.players.Select(p => p.id)) + "=" + string.Join(",", s.points))));
         return Task.CompletedTask;
     }
-    public override void LeftGameMatchEarly() => Calls.Add("leftEarly");
+    public bool InGame = true;
+    public override bool InGameState(GameController controller) => InGame;
+    public override void LeftGameMatchEarly(GameController controller) => Calls.Add("leftEarly");
     public override void DeleteSnapshot() => Calls.Add("deleteSnapshot");
     public override Task ShowGameResults(PlayerData? localPlayer)
     {
         Calls.Add("results");
         return FailResults ? Task.FromException(new InvalidOperationException("results broke")) : Task.CompletedTask;
     }
-    public override void HandleGameEnded(bool isOnboarding) => Calls.Add("gameEnded:" + isOnboarding);
-    public override Task ChangeToMenus(bool onboarding) { Calls.Add("menus"); return base.ChangeToMenus(onboarding); }
+    public override void HandleGameEnded(GameController controller, bool isOnboarding) => Calls.Add("gameEnded:" + isOnboarding);
+    public override Task ChangeToMenus(GameController controller, bool onboarding)
+    {
+        Calls.Add("menus");
+        InGame = false;
+        return Task.CompletedTask;
+    }
     public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
     {
         var presenter = base.MakePresenter(template, display);
@@ -46,8 +53,12 @@ public sealed class RecordingEndServices : EndOfMatchServices
     }
 }
 
-public class EndOfMatchTests
+/// <summary>The routine's services are the application's own; these tests replace them, so they run with the room tests, one at a time.</summary>
+[Collection(Tavlora.Core.Tests.Net.RoomCollection.Name)]
+public sealed class EndOfMatchTests : IDisposable
 {
+    public void Dispose() => GameEndingRoutine.Services = new EndOfMatchServices();
+
     private static async Task<(GameController controller, ManualMatchTime time, RecordingEndServices services)> Match(
         Action<GameStatsBlock> stats, Action<GameGraphsBuilder>? graph = null, int players = 2)
     {
@@ -107,6 +118,26 @@ public class EndOfMatchTests
         services.Calls.Clear();
         await GameEndingRoutine.CloseGameState(controller);
         Assert.Empty(services.Calls);
+    }
+
+    [Fact]
+    public void The_applications_own_services_keep_the_result_and_the_played_count_on_the_local_user()
+    {
+        var previous = AppLocal.Instance.LocalUser;
+        var user = AppLocal.Instance.LocalUser = new User();
+        try
+        {
+            var services = new EndOfMatchServices();
+            services.UpdateUserMatchResult("g", MatchResultEnum.won, 3);
+            services.UpdateGamesPlayedCount("g");
+            services.UpdateGamesPlayedCount("g");
+
+            Assert.Equal(((int)MatchResultEnum.won, 2, 2, true), (user.lastMatchResult, user.totalMatchesEnded, user.gamesPlayedCount!["g"], user.finishedFirstMatch));
+        }
+        finally
+        {
+            AppLocal.Instance.LocalUser = previous;
+        }
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
@@ -49,11 +51,120 @@ public class GameGraphsStoreTests
         Assert.Equal(MatchHarness.Dump(live[0]), MatchHarness.Dump(stored[0]));
     }
 
+    // A world, a variable, a value source reading it, a function value and a block reference across engines.
+    private static GameGraphs World()
+    {
+        var game = new GameGraphsBuilder("stored-world");
+        var scoreFn = game.AddSubFlow<FunctionHeaderNode>("Score", "ScoreFn");
+        var repository = game.Variables;
+        var score = new CustomDataDefinition("score", "Int", repository);
+        score.SetNewDefaultValue(3);
+        repository.neutralData.Add(score);
+        var callback = new CustomDataDefinition("onScore", "Function", repository);
+        callback.SetNewDefaultValue(scoreFn.Start);
+        repository.neutralData.Add(callback);
+        var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
+        game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = card });
+        var hard = game.Scope.AddBlock(new CustomModeBlock { title = "Hard", priority = 1 });
+        hard.neutralData.Add(new CustomDataFieldPicker { fieldName = "score", value = score.fieldType.Serialize(1) });
+
+        var reads = new DataReference(typeof(int), "score");
+        reads.SetSelectedMacroContext("Source");
+        var source = (DataReference_Source)reads.GetContext();
+        source.SetSource("Neutral");
+        source.SetFieldName("score");
+        var check = game.Flow.Add<IfNode>("Check");
+        game.Flow.Condition(check, game.Flow.Add<ConditionExpressionNode>("High", c => { c.expressionEval = "A > 2"; c.variables = [reads]; }));
+        game.Flow.Chain(game.Flow.Start, check);
+        game.Flow.Connect(check, IfNode.TrueNextName, game.Flow.Add<TraceStep>("Won"), "previous");
+        game.Flow.Connect(check, IfNode.FalseNextName, game.Flow.Add<TraceStep>("Lost"), "previous");
+        return game.Build();
+    }
+
+    private static IEnumerable<(string, BaseBlock)> Blocks(GameGraphs definition) =>
+        new GameEngine?[] { definition.scopeEngine, definition.flow }.Concat(definition.subFlows)
+            .SelectMany(e => e!.baseBlocks.Select(b => (e.engineName + "/" + e.Uuid + "/" + b!.title, b)));
+
+    [Fact]
+    public async Task A_stored_world_with_variables_value_sources_and_uuids_reloads_and_plays_the_same()
+    {
+        var live = World();
+        var json = GameGraphsStore.Save(live);
+        var loaded = GameGraphsStore.Load(json);
+
+        Assert.Equal(json, GameGraphsStore.Save(loaded));
+        static List<string> Uuids(GameGraphs d) => Blocks(d).Select(b => b.Item1 + "=" + b.Item2.Uuid).ToList();
+        Assert.Equal(Uuids(live), Uuids(loaded));
+        Assert.Equal(Uuids(live), Uuids(World())); // every device building it derives the same uuids
+        var repository = loaded.scopeEngine!.dataRepoBlock!;
+        Assert.Same(loaded.subFlows[0].graphFirstNode, repository.GetDataField(DataRepoScope.Neutral, "onScore")!.GetDefaultValue(true));
+        Assert.Same(loaded.scopeEngine.baseBlocks.Single(b => b!.title == "Card"), loaded.scopeEngine.GetBlocksOfType<PoolBlock>().Single().pieceType);
+        var mode = loaded.scopeEngine.GetBlocksOfType<CustomModeBlock>().Single();
+        mode.Refresh();
+        Assert.Equal(1, mode.neutralData.Single().GetValue());
+
+        var played = new List<MatchHarness>();
+        foreach (var definition in new Func<GameGraphs>[] { World, () => GameGraphsStore.Load(json) })
+        {
+            var match = await MatchHarness.Start(1, definition, "p1");
+            match.Settle();
+            played.Add(match);
+        }
+        Assert.Equal(["Won"], Trace.Of(played[1][0]));
+        Assert.Equal(MatchHarness.Dump(played[0][0]), MatchHarness.Dump(played[1][0]));
+        Assert.Equal(played[0][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue(), played[1][0].rpcHandler!.GetLocalSyncData().GetSyncHashValue());
+    }
+
+    [Fact]
+    public void A_reference_to_a_function_header_made_on_one_device_resolves_on_another_that_built_the_same_definition()
+    {
+        static (GameGraphs graphs, FunctionHeaderNode header) Device()
+        {
+            var graphs = new GameGraphs { id = "by-hand" };
+            var subFlow = new SubFlowBox { name = "Score", graphs = graphs };
+            graphs.subFlows.Add(subFlow);
+            return (graphs, subFlow.AddBlock(new FunctionHeaderNode { title = "ScoreFn" }));
+        }
+        var (_, sent) = Device();
+        var (receiving, header) = Device();
+        GameGraphs.Register(receiving);
+        try
+        {
+            var bytes = new CustomFieldType(CustomFieldTypeEnum.Function).Serialize(sent);
+
+            Assert.Same(header, new CustomFieldType(CustomFieldTypeEnum.Function).Deserialize(bytes));
+        }
+        finally
+        {
+            GameGraphs.Unregister("by-hand");
+        }
+    }
+
+    [Fact]
+    public void Blocks_of_one_title_get_distinct_uuids_also_one_put_before_the_others_later()
+    {
+        var game = new GameGraphsBuilder("same-titles");
+        var first = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
+        var second = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
+        _ = first.Uuid;
+        var inserted = new PoolBlock { title = "Hand", engine = game.Scope };
+        game.Scope.baseBlocks.Insert(0, inserted);
+
+        Assert.Equal(3, new[] { first.Uuid, second.Uuid, inserted.Uuid }.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"System.IO.FileInfo","title":"X"}]}]}""", "Unknown node kind")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S"}],"links":[{"from":"S","out":"next","to":"Nope","in":"previous"}]}]}""", "No node titled Nope")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"bogus":1}}]}]}""", "has no setting bogus")]
     [InlineData("""{"id":""", "not valid JSON")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"FileInfo","title":"X"}]}}""", "Unknown block kind FileInfo")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"StartNode","title":"X"}]}}""", "Unknown block kind StartNode")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","fields":{"pieceType":{"block":"nope"}}}]}}""", "No block with uuid nope")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","uuid":"u"},{"type":"PieceBlock","title":"Q","uuid":"u"}]}}""", "Two blocks have the uuid u")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"count":"many"}}]}]}""", "The setting count of S cannot be read")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"%%"}]}}]}]}""", "not base64")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"AAAA"}]}}]}]}""", "cannot be decoded")]
     public void Malformed_or_unknown_content_is_refused_with_a_reason(string json, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));

@@ -119,3 +119,36 @@ public class PieceNodeTests
         Assert.Equal(ties, deck.hasTies);
     }
 }
+
+public class EvalDeckEnumerationTests
+{
+    [Theory]
+    [InlineData(WinnerSelection.leastValueWins, "D:s@p1/3")]
+    [InlineData(WinnerSelection.mostValueWins, "D:c@p2/3")]
+    public async Task A_custom_enumeration_field_ranks_by_the_enumeration_order_not_by_text(WinnerSelection winner, string expected)
+    {
+        var game = new GameGraphsBuilder("suits");
+        game.Scope.AddBlock(new Tavlora.Core.GameBox.Model.CustomEnumBlock { title = "Suits", fields = ["Spades", "Hearts", "Clubs"] });
+        var type = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
+        type.pieceFields.Add(new Tavlora.Core.GameBox.Model.CustomDataDefinition { name = "suit", fieldType = "Suits" });
+        var cards = game.Scope.AddBlock(new PieceBlock { title = "Cards", pieceType = type });
+        var block = game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = type });
+        var pool = new PoolController { ownerId = PoolBlock.kNeutralOwner, block = block };
+        foreach (var (id, suit, owner) in new[] { ("c", "Clubs", "p2"), ("h", "Hearts", "p2"), ("s", "Spades", "p1") })
+        {
+            var piece = new PieceController { uniqueId = id, ownerId = owner, block = cards };
+            piece.data.SetValue("suit", suit);
+            pool.AddPiece(piece);
+        }
+        block.pools.Add(pool);
+        var deck = game.Flow.Add<EvalDeckNode>("Deck", n => { n.poolBlock = block; n.criteria = ["suit"]; n.winnerType = winner; });
+        game.Flow.Chain(game.Flow.Start, deck);
+        game.Flow.Children(deck, game.Flow.Add<PieceTrace>("D"));
+
+        var match = await MatchHarness.Start(1, game.Build, "p1", "p2");
+        match.Settle();
+
+        Assert.Equal([expected], Trace.Of(match[0]));
+        Assert.False(deck.hasTies);
+    }
+}

@@ -41,6 +41,9 @@ public sealed class ProtocolTests
         Assert.Equal((5, 1), (stablished.clientId, stablished.hostId));
         var join = Assert.IsType<ToServer_JoinRoom>(Protocol.Decode(Hex("00 00 51 4B 37 44")));
         Assert.Equal("QK7D", join.roomCode);
+        Assert.Equal("QK7D", Assert.IsType<ToServer_QueryRoom>(Protocol.Decode(Hex("06 00 51 4B 37 44"))).roomCode);
+        Assert.True(Assert.IsType<ToClient_RoomInfo>(Protocol.Decode(Hex("10 00 01"))).Exists);
+        Assert.False(Assert.IsType<ToClient_RoomInfo>(Protocol.Decode(Hex("10 00"))).Exists);
         var redirect = Assert.IsType<ToClient_RedirectServer>(Protocol.Decode("\u000c\0relay.local:3002"u8));
         Assert.Equal(("relay.local", 3002), (redirect.address, redirect.port));
     }

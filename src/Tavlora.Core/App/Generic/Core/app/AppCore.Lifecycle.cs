@@ -1,7 +1,10 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
+using Tavlora.Core.Social;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
@@ -57,6 +60,8 @@ public sealed partial class AppCore
         connection?.LeaveApplication(closingApp);
         AppLocal.Instance.SetUserAsOffline();
         tv?.LeaveApplication(closingApp);
+        if (IsOnGameState())
+            state?.GameController?.LeaveApplication();
         if (closingApp && Social.AppMqtt.HasInstance)
             Social.AppMqtt.Instance.Stop().IgnoreError(false).LogAndForget();
     }
@@ -81,6 +86,8 @@ public sealed partial class AppCore
         connection?.ResumeApplication();
         AppLocal.Instance.UpdateUserOnlineStatus();
         tv?.ResumeApplication();
+        if (IsOnGameState() && state?.GameController is { } controller && !controller.ResumeCheck())
+            AppAnalytics.SendEvent("ResumeApplicationFaield", "GameController", null);
         if (connection == null)
             return;
         if (connection.IsConnected)
@@ -100,17 +107,23 @@ public sealed partial class AppCore
         loop.Scenes.Reload();
     }
 
+    /// <summary>Raised first when the systems are reset for a restart: what this root object's states left listening lets go.</summary>
+    public EventTrigger OnResetSystems { get; } = new();
+
     /// <summary>Resets the room, the scene systems and every plain system, so that the next start builds them anew.</summary>
     public void ResetStaticManagers()
     {
+        OnResetSystems.Trigger();
         AppRoom.Instance.ResetInstance();
         connection?.Reset();
         phone?.Reset();
         tv?.Reset();
         AppAssets.Instance.ResetInstance();
         AppAssetGroups.ResetGroups();
+        AppNotifications.ResetInstance();
         AppLocal.Instance.ResetInstance();
         ABTestService.Instance.ResetInstance();
+        AppMetagame.Instance.ResetInstance();
         AppAnalytics.Instance.ResetInstance();
         AppGames.Instance.ResetInstance();
         AppTime.Instance.ResetInstance();

@@ -60,7 +60,16 @@ public sealed class BootState : BaseState
         }
         _isBooted = true;
         AppRoom.OnChangeRoom.subscribe += OnEnterRoom;
+        if (core != null)
+            core.OnResetSystems.subscribe += StopWatchingRooms;
         ConnectAndSync();
+    }
+
+    /// <summary>Lets go of the room's room-change event: the offer is over, or the application restarts.</summary>
+    public void StopWatchingRooms()
+    {
+        AppRoom.OnChangeRoom.subscribe -= OnEnterRoom;
+        askToReconnectCS?.TrySetResult(true);
     }
 
     /// <summary>Loads the essential systems together behind the loading screen and marks the application booted once all have loaded.</summary>
@@ -113,7 +122,7 @@ public sealed class BootState : BaseState
             return;
         AppNotifications.CancelNotification(ReconnectNoticeId);
         PlayerPrefsService.DeleteSnapshot();
-        AppRoom.OnChangeRoom.subscribe -= OnEnterRoom;
+        StopWatchingRooms();
     }
 
     /// <summary>The offer's accept action: rejoin the room behind the loading screen.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Reflection;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Social;
 
 namespace Tavlora.Core.App.Generic.Core.Services;
 
@@ -17,5 +19,12 @@ public static class AppVersion
         foreach (var part in Version.Split('.'))
             number = number * 1024 + (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0);
         return number;
+    }
+
+    /// <summary>Shows the update prompt with the body key as a notice (the store page comes with the store).</summary>
+    public static void ShowUpdateVersionPopup(string bodyKey)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bodyKey);
+        AppNotifications.ShowError(new LocalizedString(bodyKey));
     }
 }

@@ -68,6 +68,7 @@ public sealed class BootTests
             PlayerPrefsService.MarkDoneOnboarding();
         if (inRoom)
             world.Core.connection!.RoomCode = "HERE";
+        world.HoldRoom("QK7D");
         PlayerPrefsService.SaveRoomCache(new RoomCache
         {
             roomCode = "QK7D",
@@ -88,10 +89,22 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void The_boot_offers_nothing_for_a_room_the_relay_no_longer_has()
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        PlayerPrefsService.SaveRoomCache(new RoomCache { roomCode = "GONE", isPlaying = true, lastConnection = world.Now });
+        world.StepUntilIn(StateType.App);
+        world.Pump.Step(30);
+        Assert.Empty(AppNotifications.OpenNotices);
+    }
+
+    [Fact]
     public void Declining_the_offer_forgets_the_room_and_entering_a_room_withdraws_it()
     {
         using var world = new ShellWorld();
         PlayerPrefsService.MarkDoneOnboarding();
+        world.HoldRoom("QK7D");
         var cache = new RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now };
         PlayerPrefsService.SaveRoomCache(cache);
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");

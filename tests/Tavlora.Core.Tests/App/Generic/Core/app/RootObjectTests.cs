@@ -84,6 +84,70 @@ public sealed class RootObjectTests
         Assert.StartsWith("LowMemory: ", Assert.Single(reports).Message, StringComparison.Ordinal);
     }
 
+    private sealed class StuckFlow : Tavlora.Core.GameBox.Runtime.SubFlowBox
+    {
+        public override bool ResumeCheck() => false;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resume_in_a_match_whose_resume_check_fails_is_reported(bool stuck)
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
+        var graphs = new Tavlora.Core.GameBox.Runtime.GameGraphs();
+        if (stuck)
+            graphs.subFlows.Add(new StuckFlow());
+        world.Core.state = new ProbeState(StateType.Game) { GameController = new Tavlora.Core.GameBox.Runtime.GameController { gameGraphs = graphs } };
+
+        world.Core.OnApplicationPause(true);
+        world.Core.OnApplicationPause(false);
+
+        Assert.Equal(stuck ? 1 : 0, world.Events.Count(e => e == "ResumeApplicationFaield "));
+    }
+
+    [Theory]
+    [InlineData(false, StateType.App)]
+    [InlineData(true, StateType.Game)]
+    public void Leaving_the_room_during_a_match_goes_to_the_menus_unless_the_device_plays_alone(bool alone, StateType after)
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
+        world.Run(() => world.Core.ChangeState(StateType.Game, false));
+        world.Core.connection!.isAlone = alone;
+
+        Tavlora.Core.Net.AppRoom.Instance.LeaveRoom();
+        world.Pump.Step(10);
+
+        world.StepUntilIn(after);
+    }
+
+    [Fact]
+    public void A_restart_withdraws_the_open_notices_forgets_mission_progress_and_the_boot_no_longer_hears_room_changes()
+    {
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.HoldRoom("QK7D");
+        PlayerPrefsService.SaveRoomCache(new Tavlora.Core.Net.RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now });
+        PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
+        world.StepUntilIn(StateType.App);
+        world.Pump.WaitFor(() => Tavlora.Core.Social.AppNotifications.OpenNotices.Count > 0);
+        var mission = new Tavlora.Core.Economy.DailyMission("restart-mission", null, 0);
+        Tavlora.Core.Economy.AppMetagame.Instance.UpdateMissionProgress(mission, null, 3, false);
+
+        world.Core.ResetStaticManagers();
+        Tavlora.Core.Net.AppRoom.OnChangeRoom.Trigger();
+        world.Pump.Step(3);
+
+        Assert.Empty(Tavlora.Core.Social.AppNotifications.OpenNotices);
+        Assert.Equal(0, Tavlora.Core.Economy.AppMetagame.Instance.GetProgress("restart-mission"));
+        // The old boot's handler would have taken the room change for a room entered and dropped the restore snapshot.
+        Assert.Equal("x", PlayerPrefsService.Store.GetString("RestoreSnapshot"));
+    }
+
     [Fact]
     public void Surveys_open_the_lowest_priority_eligible_one_and_keep_an_answer_over_a_refusal()
     {

@@ -20,6 +20,8 @@ internal sealed class ShellWorld : IDisposable
     private readonly Func<Task> _previousBaseContext = BootState.LoadBaseContext;
     private readonly Func<AppCore?, ILoad?[]> _previousEssentials = BootState.EssentialSystems;
     private readonly IDisposable _events;
+    private readonly int _previousRelayPort = AppNewConnection.RelayPort;
+    private readonly List<Tavlora.Core.Net.Tavnet.Manager> _holders = [];
 
     public ShellWorld(DateTime? now = null)
     {
@@ -33,12 +35,26 @@ internal sealed class ShellWorld : IDisposable
         BaseState.Register(BaseState.AppStateName, static () => new ProbeState(StateType.App));
         BaseState.Register(BaseState.GameStateName, static () => new ProbeState(StateType.Game));
         _events = Record();
+        Relay = new Tavlora.Server.Relay.RelayServer(new Tavlora.Server.Relay.RelaySettings { Address = "127.0.0.1", Port = 0 });
+        Relay.Start();
+        AppNewConnection.RelayPort = Relay.Port;
         Pump = new FramePump();
         Pump.Loop.Scenes.Register("Start", _ => Build());
         Pump.Loop.Scenes.Load("Start");
     }
 
     public FramePump Pump { get; }
+
+    /// <summary>The relay the application's connection asks, on a free loopback port.</summary>
+    public Tavlora.Server.Relay.RelayServer Relay { get; }
+
+    /// <summary>Another device sits in the room of the code on the relay.</summary>
+    public void HoldRoom(string roomCode)
+    {
+        var holder = new Tavlora.Core.Net.Tavnet.Manager("127.0.0.1", Relay.Port);
+        _holders.Add(holder);
+        Assert.True(holder.ConnectRoom(roomCode).Wait(TimeSpan.FromSeconds(30)), "the room's other device did not get in");
+    }
 
     public DateTime Now { get; set; }
 
@@ -65,6 +81,10 @@ internal sealed class ShellWorld : IDisposable
             root.DestroyImmediate();
         _events.Dispose();
         Pump.Dispose();
+        foreach (var holder in _holders)
+            holder.Dispose();
+        Relay.StopAsync().Wait(TimeSpan.FromSeconds(30));
+        AppNewConnection.RelayPort = _previousRelayPort;
         ResetSystems();
         BootState.EssentialSystems = _previousEssentials;
         BootState.LoadBaseContext = _previousBaseContext;
