@@ -133,7 +133,7 @@ public static class AppFiles
         var file = CachePath(path);
         if (!File.Exists(file))
             return null;
-        var loop = MainLoop.Current;
+        var loop = CloudThreads.CallingLoop();
         if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture))
         {
             var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
@@ -160,7 +160,7 @@ public static class AppFiles
         where T : class
     {
         var state = State;
-        var loop = MainLoop.Current;
+        var loop = CloudThreads.CallingLoop();
         string? text;
         await state.FileLock.WaitAsync();
         try
@@ -201,7 +201,7 @@ public static class AppFiles
     {
         ArgumentNullException.ThrowIfNull(obj);
         var state = State;
-        var loop = MainLoop.Current;
+        var loop = CloudThreads.CallingLoop();
         await state.FileLock.WaitAsync();
         try
         {

@@ -103,7 +103,7 @@ public abstract partial class BaseDb<T>
     }
 
     /// <summary>Writes the dirty flag of T's local copy, on the main loop.</summary>
-    public void SetDirty(bool dirty) => WriteDirty(dirty, MainLoop.Current).LogAndForget();
+    public void SetDirty(bool dirty) => WriteDirty(dirty, CloudThreads.CallingLoop()).LogAndForget();
 
     private static async Task WriteDirty(bool dirty, MainLoop? loop)
     {
@@ -143,7 +143,7 @@ public abstract partial class BaseDb<T>
 
     private async Task SaveWithDelay()
     {
-        if (MainLoop.Current is { } loop)
+        if (MainLoop.Current is { IsMainThread: true } loop)
             await Awaitables.Delay(SaveDelaySeconds, false, default, loop);
         else
             await Task.Delay(TimeSpan.FromSeconds(SaveDelaySeconds));

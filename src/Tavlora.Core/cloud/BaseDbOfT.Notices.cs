@@ -71,7 +71,7 @@ public abstract partial class BaseDb<T>
             first = changedEvent == null;
             changedEvent += callback;
             if (first)
-                _listenerLoop = MainLoop.Current;
+                _listenerLoop = CloudThreads.CallingLoop();
         }
         if (!first)
             return;

@@ -148,7 +148,7 @@ public abstract partial class BaseDb<T>
             Log.Warning("Save: No Permission to save " + ClassName + " " + Id);
             return false;
         }
-        var loop = MainLoop.Current;
+        var loop = CloudThreads.CallingLoop();
         try
         {
             if (string.IsNullOrEmpty(Id))
