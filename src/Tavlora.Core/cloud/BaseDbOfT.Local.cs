@@ -143,7 +143,7 @@ public abstract partial class BaseDb<T>
 
     private async Task SaveWithDelay()
     {
-        if (MainLoop.Current is { IsMainThread: true } loop)
+        if (CloudThreads.CallingLoop() is { } loop)
             await Awaitables.Delay(SaveDelaySeconds, false, default, loop);
         else
             await Task.Delay(TimeSpan.FromSeconds(SaveDelaySeconds));

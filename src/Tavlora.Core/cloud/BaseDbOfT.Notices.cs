@@ -142,7 +142,7 @@ public abstract partial class BaseDb<T>
             Log.Error("HandleChange encountered an error: " + e.Message);
             return;
         }
-        if (_listenerLoop is { } loop && !loop.IsMainThread)
+        if (_listenerLoop is { } loop)
             loop.Post(() => Refill(self, json));
         else
             Refill(self, json);

@@ -5,6 +5,9 @@ namespace Tavlora.Core.Cloud;
 /// <summary>Where the cloud layer's continuations go back to.</summary>
 internal static class CloudThreads
 {
-    /// <summary>The main loop when the caller runs on it, else none (work then stays where it resumes).</summary>
-    public static MainLoop? CallingLoop() => MainLoop.Current is { IsMainThread: true } loop ? loop : null;
+    /// <summary>
+    /// The main loop when the caller runs inside it (its context is current), else none: work then stays where it
+    /// resumes, and never waits for a loop that nobody runs.
+    /// </summary>
+    public static MainLoop? CallingLoop() => (SynchronizationContext.Current as MainLoopSynchronizationContext)?.Loop;
 }

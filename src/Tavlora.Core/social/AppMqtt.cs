@@ -99,7 +99,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to connect to MQTT broker: {0}", e.Message));
             var wait = timeOutToRetry;
-            if (MainLoop.Current is { IsMainThread: true } loop)
+            if (Cloud.CloudThreads.CallingLoop() is { } loop)
                 await Awaitables.Delay(wait / 1000f, true, default, loop);
             else
                 await Task.Delay(wait);

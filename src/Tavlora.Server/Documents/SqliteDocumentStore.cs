@@ -16,6 +16,9 @@ public sealed class SqliteDocumentStore
 
     private readonly string _connectionString;
 
+    // Writers of this process take turns (SQLite has one writer at a time; waiting here is cheaper than its busy retries).
+    private readonly object _writeGate = new();
+
     /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
     public SqliteDocumentStore(string path) =>
         _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS documents (coll TEXT NOT NULL, id TEXT NOT NULL, body TEXT NOT NULL, PRIMARY KEY (coll, id)) WITHOUT ROWID;");
@@ -31,8 +34,11 @@ public sealed class SqliteDocumentStore
     public void Set(string collection, string id, string fieldsJson)
     {
         var fields = ParseObject(fieldsJson);
-        using var connection = Open();
-        Write(connection, null, collection, id, fields);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            Write(connection, null, collection, id, fields);
+        }
     }
 
     /// <summary>Deletes the document when it exists.</summary>
@@ -56,6 +62,12 @@ public sealed class SqliteDocumentStore
     {
         ArgumentNullException.ThrowIfNull(increments);
         var values = ParseObject(valuesJson);
+        lock (_writeGate)
+            MergeLocked(collection, id, values, increments);
+    }
+
+    private void MergeLocked(string collection, string id, JsonObject values, IReadOnlyDictionary<string, long> increments)
+    {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: false);
         var body = Read(connection, transaction, collection, id) is { } text ? ParseObject(text) : new JsonObject();

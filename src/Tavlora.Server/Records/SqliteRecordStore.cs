@@ -24,6 +24,9 @@ public sealed class SqliteRecordStore
 
     private readonly string _connectionString;
 
+    // Writers of this process take turns (SQLite has one writer at a time; waiting here is cheaper than its busy retries).
+    private readonly object _writeGate = new();
+
     /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
     public SqliteRecordStore(string path) =>
         _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
@@ -35,13 +38,16 @@ public sealed class SqliteRecordStore
         var (pk, sk) = Keys(item);
         var text = item.ToJsonString();
         var size = CheckSize(text);
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
-        Bind(command, table, pk, sk);
-        command.Parameters.AddWithValue("$body", text);
-        command.Parameters.AddWithValue("$size", size);
-        command.ExecuteNonQuery();
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+            Bind(command, table, pk, sk);
+            command.Parameters.AddWithValue("$body", text);
+            command.Parameters.AddWithValue("$size", size);
+            command.ExecuteNonQuery();
+        }
     }
 
     /// <summary>The item's JSON text, or null when there is no such item.</summary>
@@ -58,11 +64,14 @@ public sealed class SqliteRecordStore
     {
         CheckKey("pk", pk);
         CheckKey("sk", sk);
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
-        Bind(command, table, pk, sk);
-        command.ExecuteNonQuery();
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+            Bind(command, table, pk, sk);
+            command.ExecuteNonQuery();
+        }
     }
 
     /// <summary>
@@ -116,6 +125,12 @@ public sealed class SqliteRecordStore
         ArgumentNullException.ThrowIfNull(path);
         if (path.Count == 0 || path.Any(string.IsNullOrEmpty))
             throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
+        lock (_writeGate)
+            return IncrementLocked(table, pk, sk, path, value);
+    }
+
+    private decimal IncrementLocked(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: false);
         var text = Read(connection, table, pk, sk, transaction);

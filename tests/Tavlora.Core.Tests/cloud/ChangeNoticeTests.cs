@@ -91,7 +91,7 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
         var shown = new TestPlayer { id = "p2", name = "?", tags = ["old"] };
         var seen = new List<(string? Name, bool OnLoop)>();
         var loop = _pump!.Loop;
-        await OnLoop(() => shown.AddListener(p => seen.Add((p.name, loop.IsMainThread))));
+        await OnLoop(() => shown.AddListener(p => seen.Add((p.name, loop.CurrentPhase != null))));
         // The retained notice arrives at once.
         await StepUntil(() => seen.Count == 1, "the retained notice did not arrive");
         Assert.Equal(("before", true), seen[0]);
