@@ -244,7 +244,7 @@ public static class AppFiles
         public FileMetadata(string? eTag)
         {
             this.eTag = eTag;
-            appVersion = AppVersion.Version;
+            appVersion = State.CurrentVersion();
             timestamp = DateTimeOffset.UtcNow.ToLocalTime().ToString(CultureInfo.CurrentCulture);
         }
 
@@ -279,7 +279,7 @@ public static class AppFiles
 
         /// <summary>With a tag: whether it equals <paramref name="remoteEtag"/>; without: whether the application's version is unchanged.</summary>
         public bool LocalFileStillValid(string? remoteEtag) =>
-            eTag != null ? string.Equals(eTag, remoteEtag, StringComparison.Ordinal) : string.Equals(AppVersion.Version, appVersion, StringComparison.Ordinal);
+            eTag != null ? string.Equals(eTag, remoteEtag, StringComparison.Ordinal) : string.Equals(State.CurrentVersion(), appVersion, StringComparison.Ordinal);
     }
 }
 
@@ -293,6 +293,9 @@ public sealed class FilesState : AppBaseSystem<FilesState>
     internal HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     internal bool WarnedLowDisk { get; set; }
+
+    /// <summary>The application's version text that cached copies without a tag are checked against (replaceable for tests).</summary>
+    public Func<string> CurrentVersion { get; set; } = static () => AppVersion.Version;
 
     /// <summary>The free space of the device's storage in whole megabytes (replaceable for tests).</summary>
     public Func<long> FreeMegabytes { get; set; } = static () =>

@@ -15,7 +15,6 @@ namespace Tavlora.Core.Tests.Cloud;
 public sealed class AppFilesTests : IAsyncLifetime
 {
     private readonly DeviceFolders _previousFolders = DeviceFolders.Current;
-    private readonly string _previousVersion = AppVersion.Version;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavlora-files-" + Guid.NewGuid().ToString("N"));
     private LocalRecords? _records;
     private LocalServices? _services;
@@ -35,7 +34,6 @@ public sealed class AppFilesTests : IAsyncLifetime
     {
         FilesState.Instance.ResetInstance();
         DeviceFolders.Current = _previousFolders;
-        AppVersion.Version = _previousVersion;
         _records?.Dispose();
         if (_services != null)
             await _services.StopAsync();
@@ -80,10 +78,9 @@ public sealed class AppFilesTests : IAsyncLifetime
         Publish("plain.txt", "v");
         AppFiles.SaveCache<string>("plain.txt", null, "v");
         Assert.True(await AppFiles.HasValidLocalFile("plain.txt"));
-        AppVersion.Version = _previousVersion + ".1";
         FilesState.Instance.ResetInstance();
+        FilesState.Instance.CurrentVersion = () => AppVersion.Version + ".1";
         Assert.False(await AppFiles.HasValidLocalFile("plain.txt"));
-        AppVersion.Version = _previousVersion;
         File.Delete(Path.Combine(Content, "plain.txt"));
         await Assert.ThrowsAsync<HttpRequestException>(() => AppFiles.HasValidLocalFile("plain.txt"));
     }

@@ -73,14 +73,18 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
     [NeedsServiceFact("mosquitto")]
     public async Task A_save_publishes_the_record_retained_on_its_topic()
     {
-        await using var peer = await MqttPeer.ConnectAsync(_broker!.Port);
+        await using var watching = await MqttPeer.ConnectAsync(_broker!.Port);
+        await watching.Subscribe("players-p1");
         using (var log = Log.Capture())
             await OnLoop(async () => Assert.True(await new TestPlayer { id = "p1", name = "Ada" }.Save(), string.Join("\n", log.Entries.Select(e => e.Message))));
-        await peer.Subscribe("players-p1");
-        await StepUntil(() => !peer.Received.IsEmpty, "no retained notice");
-        Assert.True(peer.Received.TryPeek(out var notice));
-        Assert.True(notice.Retained);
-        Assert.Contains("\"name\":\"Ada\"", notice.Payload, StringComparison.Ordinal);
+        await StepUntil(() => !watching.Received.IsEmpty, "no notice");
+        Assert.Contains("\"name\":\"Ada\"", watching.Received.Single().Payload, StringComparison.Ordinal);
+
+        // A device that subscribes later gets the notice as the topic's retained message.
+        await using var later = await MqttPeer.ConnectAsync(_broker!.Port);
+        await later.Subscribe("players-p1");
+        await StepUntil(() => !later.Received.IsEmpty, "no retained notice");
+        Assert.True(later.Received.Single().Retained);
     }
 
     [NeedsServiceFact("mosquitto")]
