@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Tavlora.Bench.Fuzz;
 using Tavlora.Bench.Relay;
 
 namespace Tavlora.Bench;
@@ -7,9 +8,14 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        // "relay-load ..." runs the relay's load generator; anything else goes to BenchmarkDotNet.
+        // "relay-load ..." runs the relay's load generator, "app-idle ..." measures the idle application, "fuzz ..."
+        // the long run of the decoder mutation tests; anything else goes to BenchmarkDotNet.
         if (args.Length > 0 && string.Equals(args[0], "relay-load", StringComparison.Ordinal))
             return RelayLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && string.Equals(args[0], "app-idle", StringComparison.Ordinal))
+            return App.AppIdle.Run(args[1..]);
+        if (args.Length > 0 && string.Equals(args[0], "fuzz", StringComparison.Ordinal))
+            return FuzzRun.Run(args[1..]);
         // "records ..." measures the record table back ends.
         if (args.Length > 0 && string.Equals(args[0], "records", StringComparison.Ordinal))
             return Cloud.RecordLoad.RunAsync(args[1..]).GetAwaiter().GetResult();

@@ -14,6 +14,14 @@ namespace Tavlora.App;
 /// </summary>
 internal static class LocalCloud
 {
+    /// <summary>Sets up the current device's cloud: the environment's back ends where it names them, else the local services'.</summary>
+    public static void Configure(LocalServices? services)
+    {
+        var cloudConfigured = UseConfiguredCloud();
+        if (services != null)
+            UseLocalServices(services, cloudConfigured);
+    }
+
     /// <summary>Uses the cloud of the environment when it names credentials; true when it did.</summary>
     public static bool UseConfiguredCloud()
     {

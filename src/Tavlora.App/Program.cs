@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
@@ -18,8 +19,6 @@ internal static class Program
     /// <summary>The colour of the empty window.</summary>
     internal static readonly Color Background = Color.FromBytes(0x1E, 0x2A, 0x38);
 
-    private const string Usage = "Usage: Tavlora.App [--frames N] [--screenshot PATH] [--until-menu] [--relay HOST:PORT] [--sheet URL]";
-
     /// <summary>
     /// Opens the window and runs the application from its root object until the window is closed. Options:
     /// "--frames N" stops after N frames (for tests); "--screenshot PATH" writes the last frame as a PNG;
@@ -29,47 +28,35 @@ internal static class Program
     /// </summary>
     private static int Main(string[] args)
     {
-        var frames = 0;
-        string? screenshot = null;
-        string? relay = null;
-        var untilMenu = false;
-        for (var i = 0; i < args.Length; i++)
+        if (!AppOptions.TryParse(args, out var options, out var refusal))
         {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length
-                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                case "--until-menu":
-                    untilMenu = true;
-                    break;
-                case "--relay" when i + 1 < args.Length && TrySplitEndpoint(args[i + 1], out _, out _):
-                    relay = args[++i];
-                    break;
-                case "--sheet" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var sheet)
-                    && (sheet.Scheme == Uri.UriSchemeHttp || sheet.Scheme == Uri.UriSchemeHttps):
-                    AppLocalization.csvURL = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            Console.Error.WriteLine("Tavlora: " + refusal);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
         }
+        if (StartupChecks.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        if (!StartupChecks.PrepareHome(out var badHome))
+        {
+            Console.Error.WriteLine(badHome);
+            return 1;
+        }
+        using var homeLock = StartupChecks.LockHome();
+        var frames = options.Frames;
+        var screenshot = options.Screenshot;
+        var untilMenu = options.UntilMenu;
+        var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
         LocalServices? services = null;
         try
         {
-            var cloudConfigured = LocalCloud.UseConfiguredCloud();
+            AppServices device;
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
-                AppNewConnection.RelayHost = host;
-                AppNewConnection.RelayPort = port;
+                device = new AppServices(host, port, Sheet: options.Sheet, Cloud: () => LocalCloud.Configure(null));
             }
             else
             {
@@ -82,14 +69,10 @@ internal static class Program
                 settings.RunBroker = true;
                 settings.BrokerPort = 0;
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
-                LocalCloud.UseLocalServices(services, cloudConfigured);
-                Tavlora.Core.Cloud.AppApi.BaseAddress = services.FunctionsAddress ?? Tavlora.Core.Cloud.AppApi.BaseAddress;
-                if (services.FunctionsAddress is { } functions)
-                    AppLoader.TestUrl = functions + "generate_204";
-                AppNewConnection.RelayHost = settings.Relay.Address;
-                AppNewConnection.RelayPort = services.Relay?.Port ?? 0;
+                var local = services;
+                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
             }
-            return Run(frames, screenshot, untilMenu);
+            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null);
         }
         catch (Exception e)
         {
@@ -102,50 +85,75 @@ internal static class Program
         }
     }
 
-    private static int Run(int frames, string? screenshot, bool untilMenu)
+    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services, bool checkRelay)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
+        // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
+        window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
-        PlayerPrefsService.Store = new DevicePrefsStore(DeviceSettings.Default);
-        GameState.Register();
-        MenuModule.Register();
-        window.Loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
-        window.Loop.Scenes.Load(StartScene.Name);
-        window.Loop.Quitting += static () => AppCore.Core?.OnApplicationQuit();
+        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default));
+        if (checkRelay)
+            StartupChecks.WarnIfRelayDoesNotAnswer(window.Loop, services.RelayHost, services.RelayPort);
+        // Ctrl+C and SIGTERM close the application as its window's close button does.
+        var loop = window.Loop;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        void Quit(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            loop.RequestQuit();
+        }
 
         var ran = 0;
         var menuFrames = 0;
-        while (!window.ShouldClose && (frames == 0 || ran < frames))
+        var shotTaken = false;
+        try
         {
-            if (screenshot != null && ran == frames - 1)
+            while (!window.ShouldClose && (frames == 0 || ran < frames))
             {
-                var shot = window.SaveScreenshotAsync(screenshot);
-                window.RunFrame();
-                if (!shot.IsCompletedSuccessfully)
-                    throw new IOException($"The screenshot could not be written to {screenshot} ({shot.Status}).", shot.Exception?.InnerException);
+                if (screenshot != null && ran == frames - 1)
+                {
+                    TakeScreenshot(window, screenshot);
+                    shotTaken = true;
+                }
+                else
+                {
+                    window.RunFrame();
+                }
+                ran++;
+                if (untilMenu && MenuIsOpen(device) && ++menuFrames > 3)
+                {
+                    Log.Info("The menu is open");
+                    if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
+                        Log.Info("Shown: " + shown.ShownSubtitle);
+                    if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)
+                        Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
+                    break;
+                }
             }
-            else
-            {
-                window.RunFrame();
-            }
-            ran++;
-            if (untilMenu && MenuIsOpen() && ++menuFrames > 3)
-            {
-                Log.Info("The menu is open");
-                if (AppCore.Phone?.GetTopView()?.view is PlaceholderView shown)
-                    Log.Info("Shown: " + shown.ShownSubtitle);
-                if (AppCore.TV is { isActive: true } && AppCore.TV.GetTopView()?.view is PlaceholderView onTv)
-                    Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
-                AppCore.Core?.OnApplicationQuit();
-                return 0;
-            }
+            // Without a frame count the screenshot is of the last frame before the application closes.
+            if (screenshot != null && !shotTaken && !window.IsDisposed)
+                TakeScreenshot(window, screenshot);
+            device.Core?.OnApplicationQuit();
+            return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
-        AppCore.Core?.OnApplicationQuit();
-        return untilMenu ? 3 : 0;
+        finally
+        {
+            DeviceSettings.Default.Save();
+        }
     }
 
-    private static bool MenuIsOpen() =>
-        AppCore.State is AppState { IsLoaded: true } && AppCore.Phone?.GetTopView() is { HasView: true };
+    private static void TakeScreenshot(WindowHost window, string path)
+    {
+        var shot = window.SaveScreenshotAsync(path);
+        window.RunFrame();
+        if (!shot.IsCompletedSuccessfully)
+            throw new IOException($"The screenshot could not be written to {path} ({shot.Status}).", shot.Exception?.InnerException);
+        Log.Info("Screenshot written to " + path);
+    }
+
+    private static bool MenuIsOpen(AppDevice device) =>
+        device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true };
 
     private static bool TrySplitEndpoint(string text, out string host, out int port)
     {

@@ -69,17 +69,16 @@ internal static class ServerCommandLine
                 || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 return $"--Http:Urls must be http or https addresses, not '{url}'";
         }
-        if (!string.IsNullOrEmpty(settings.Relay.DirectoryPath))
+        var relay = settings.Relay;
+        foreach (var (name, value) in new[] { ("HandshakeTimeout", relay.HandshakeTimeout), ("IdleTimeout", relay.IdleTimeout) })
         {
-            try
-            {
-                Directory.CreateDirectory(settings.Relay.DirectoryPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return $"--Relay:DirectoryPath '{settings.Relay.DirectoryPath}' cannot be used as a folder: {e.Message}";
-            }
+            if (value <= TimeSpan.Zero)
+                return $"--Relay:{name} must be a positive time span, not {value.ToString("c", CultureInfo.InvariantCulture)}";
         }
+        if (!string.IsNullOrEmpty(relay.Redis) && relay.LeaseTime < TimeSpan.FromMilliseconds(300))
+            return $"--Relay:LeaseTime must be at least 00:00:00.3, not {relay.LeaseTime.ToString("c", CultureInfo.InvariantCulture)}";
+        if (relay.MaxBytesPerSecond < 0 || relay.ByteBurst < 1)
+            return "--Relay:MaxBytesPerSecond must be 0 (no limit) or more and --Relay:ByteBurst 1 or more";
         return null;
     }
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Tavlora.Core.Net.Tavnet;
 using Tavlora.Server.Broker;
 using Tavlora.Server.Content;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
 
@@ -64,6 +64,10 @@ public static class ServerHost
         {
             return Refuse(error, $"the relay cannot listen on {settings.Relay.Address}:{settings.Relay.Port.ToString(CultureInfo.InvariantCulture)}: the port is in use");
         }
+        catch (IOException e) when (e.InnerException is StackExchange.Redis.RedisException)
+        {
+            return Refuse(error, e.Message);
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
@@ -89,6 +93,7 @@ public static class ServerHost
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
         MapHttpServices(functions, listings, settings);
@@ -116,14 +121,13 @@ public static class ServerHost
     private static int RunConnectionTest(string[] args)
     {
         var host = args.Length > 1 ? args[1] : new RelaySettings().Address;
-        var port = Manager.DefaultRelayPort;
+        var port = Protocol.DefaultRelayPort;
         if (args.Length > 2 && !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out port))
         {
             Console.Error.WriteLine("Usage: connection-test [host] [port]");
             return 2;
         }
-        ConnectionTest.Run(Console.In, Console.Out, host, port);
-        return 0;
+        return ConnectionTest.Run(Console.In, Console.Out, host, port);
     }
 
     private sealed class LocalServicesHostedService(ServerSettings settings) : IHostedService

@@ -50,6 +50,40 @@ public sealed class AppBootTests
         }
     }
 
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void Ctrl_C_and_SIGTERM_close_the_application_promptly_with_its_settings_saved_and_services_stopped(string signal)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-signal-{Guid.NewGuid():N}");
+        var shot = Path.Combine(home, "last.png");
+        try
+        {
+            // Before, the in-process web host took the signal and waited for a main loop that never returned.
+            using var app = AppProcess.Start(home, null, "--screenshot", shot);
+            Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(60)), app.Output);
+            var signalled = app.Output.Length;
+            app.Signal(signal);
+            var (exitCode, output) = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            Assert.Contains("[RELAY] Stopped", output[signalled..], StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(home, "persistent", "settings.json")), "the settings were saved");
+            Assert.True(new FileInfo(shot).Length > 0, "the screenshot of the last frame was written");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static (int ExitCode, string Output) RunApp(string home, params string[] args) =>
         AppProcess.Run(home, TimeSpan.FromSeconds(90), args);
 }

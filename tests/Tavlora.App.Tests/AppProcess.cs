@@ -1,15 +1,39 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>Runs the built application in its own process and collects what it printed.</summary>
-internal static class AppProcess
+/// <summary>The built application in a process of its own, with what it prints collected as it prints it.</summary>
+internal sealed class AppProcess : IDisposable
 {
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything printed so far, standard output and the log (standard error) interleaved by line.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
     /// <summary>
-    /// Runs the application with <paramref name="args"/>; <paramref name="home"/>, when given, becomes its device
-    /// folder. Gives exit code -1 when it has not ended within <paramref name="timeout"/>.
+    /// Starts the application with <paramref name="args"/>; <paramref name="home"/>, when given, becomes its device
+    /// folder, and <paramref name="environment"/> sets (or, with null, removes) variables of its environment.
     /// </summary>
-    public static (int ExitCode, string Output) Run(string? home, TimeSpan timeout, params string[] args)
+    public static AppProcess Start(string? home, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlora.App.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -21,18 +45,69 @@ internal static class AppProcess
         };
         if (home != null)
             info.Environment["TAVLORA_HOME"] = home;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
+        }
         info.ArgumentList.Add(dll);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the application");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        return new AppProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the application"));
+    }
+
+    /// <summary>
+    /// Runs the application to its end; gives exit code -1 (and kills it) when it has not ended within
+    /// <paramref name="timeout"/>.
+    /// </summary>
+    public static (int ExitCode, string Output) Run(string? home, TimeSpan timeout, params string[] args) =>
+        Run(home, timeout, null, args);
+
+    /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with changes to the environment.</summary>
+    public static (int ExitCode, string Output) Run(string? home, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using var app = Start(home, environment, args);
+        return app.WaitForExit(timeout);
+    }
+
+    /// <summary>Waits until a printed line contains <paramref name="text"/>; false when the process ended or the time ran out first.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout) =>
+        SpinWait.SpinUntil(() => Output.Contains(text, StringComparison.Ordinal) || _process.HasExited, timeout)
+        && Output.Contains(text, StringComparison.Ordinal);
+
+    /// <summary>Sends the signal <paramref name="name"/> ("INT", "TERM"), as "kill -s NAME" does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, _process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill?.WaitForExit();
+    }
+
+    /// <summary>Waits for the end; exit code -1 (and the process killed) when it has not ended within <paramref name="timeout"/>.</summary>
+    public (int ExitCode, string Output) WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
         {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
+            _process.Kill(entireProcessTree: true);
+            return (-1, "timed out: " + Output);
         }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        _process.WaitForExit();
+        return (_process.ExitCode, Output);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null)
+            return;
+        lock (_output)
+            _output.AppendLine(line);
     }
 }

@@ -42,6 +42,10 @@ public sealed class ServerHostTests
     [InlineData(new[] { "--Relay:Port=abc" }, "'Relay:Port'")]
     [InlineData(new[] { "--Http:Urls=ftp://127.0.0.1:1" }, "--Http:Urls must be http or https addresses")]
     [InlineData(new[] { "--RunRelay=maybe" }, "'RunRelay'")]
+    [InlineData(new[] { "--Relay:IdleTimeout=00:00:00" }, "--Relay:IdleTimeout must be a positive time span")]
+    [InlineData(new[] { "--Relay:Redis=127.0.0.1:1", "--Relay:LeaseTime=00:00:00.1" }, "--Relay:LeaseTime must be at least")]
+    [InlineData(new[] { "--Relay:Redis=127.0.0.1:1", "--Relay:RedisPassword=s3cret", "--Relay:Port=0", "--Http:Urls=http://127.0.0.1:0" },
+        "the room directory on Redis at 127.0.0.1:1 cannot be reached")]
     public async Task A_bad_command_line_is_refused_in_one_line_with_exit_code_2(string[] args, string reason)
     {
         var (code, output, error) = await RunAsync(args);
@@ -50,6 +54,7 @@ public sealed class ServerHostTests
         Assert.Equal("", output);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cret", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -58,7 +63,7 @@ public sealed class ServerHostTests
         var (code, output, error) = await RunAsync(["--help"]);
 
         Assert.Equal((0, ""), (code, error));
-        foreach (var line in new[] { "--Relay:Port", "--Relay:DirectoryPath", "--Http:Urls", "--RunRelay", "--RunFunctions" })
+        foreach (var line in new[] { "--Relay:Port", "--Relay:Redis", "--Relay:IdleTimeout", "--Http:Urls", "--RunRelay", "--RunFunctions" })
             Assert.Contains(line, output, StringComparison.Ordinal);
         Assert.Matches(@"--Relay:Port\s+3000", output);
     }

@@ -14,12 +14,12 @@ namespace Tavlora.Bench.Relay;
 /// </summary>
 /// <remarks>
 /// Usage: relay-load [--rooms N] [--devices M] [--rate R per device per second] [--seconds S] [--size BYTES]
-/// [--port P to load a relay already running] [--server-pid PID to read that relay's memory].
+/// [--port P to load a relay already running] [--server-pid PID to read that relay's memory, idle and loaded].
 /// The devices are lean asynchronous clients of the wire protocol, so the figures are the relay's own.
 /// </remarks>
 internal static class RelayLoad
 {
-    private const int MaxConnections = 4000;
+    private const int MaxConnections = 10_000;
     private const int MaxSeconds = 60;
 
     public static async Task<int> RunAsync(string[] args)
@@ -34,11 +34,15 @@ internal static class RelayLoad
         var port = options.Port;
         if (port == 0)
         {
-            relay = new RelayServer(new RelaySettings { Port = 0, MaxFramesPerSecond = 0 });
+            relay = new RelayServer(new RelaySettings
+            {
+                Port = 0, MaxFramesPerSecond = 0, MaxBytesPerSecond = 0, MaxConnections = MaxConnections + 16,
+            });
             relay.Start();
             port = relay.Port;
         }
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var serverBefore = options.ServerPid != 0 ? ReadRssKiB(options.ServerPid) : 0;
         var clock = Stopwatch.StartNew();
         var devices = new List<LoadDevice>();
         for (var r = 0; r < options.Rooms; r++)
@@ -49,6 +53,14 @@ internal static class RelayLoad
                 await device.JoinAsync("L" + r.ToString("D4", CultureInfo.InvariantCulture));
                 devices.Add(device);
             }
+        }
+        if (options.ServerPid != 0)
+        {
+            // Let the relay settle, then read what the idle connections cost it.
+            await Task.Delay(2000);
+            var serverIdle = ReadRssKiB(options.ServerPid);
+            Console.WriteLine($"relay process: {(serverIdle - serverBefore) * 1024.0 / devices.Count / 1024:F1} KiB resident " +
+                              $"per idle connection ({serverBefore} KiB before, {serverIdle} KiB with {devices.Count} connected)");
         }
         Console.WriteLine($"relay-load: {options.Rooms} rooms x {options.Devices} devices, {options.Rate} msg/s each, " +
                           $"{options.Seconds} s, {options.Size}-byte messages, relay on 127.0.0.1:{port}");
@@ -94,6 +106,15 @@ internal static class RelayLoad
             return "-";
         var index = (int)Math.Min(sorted.Length - 1, Math.Ceiling(quantile * sorted.Length) - 1);
         return (sorted[Math.Max(0, index)] * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+    }
+
+    private static long ReadRssKiB(int pid)
+    {
+        var path = $"/proc/{pid}/status";
+        if (!File.Exists(path))
+            return 0;
+        var line = File.ReadAllLines(path).FirstOrDefault(l => l.StartsWith("VmRSS", StringComparison.Ordinal));
+        return line == null ? 0 : long.Parse(line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
 
     private static string ReadStatus(int pid)

@@ -11,7 +11,6 @@ namespace Tavlora.Core.Account;
 public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
 {
     private static readonly object Gate = new();
-    private static Action<Exception>[] _reportSinks = [];
 
     /// <summary>Writes <paramref name="exception"/> to the error log and hands it to crash reporting.</summary>
     /// <remarks>A failing report sink is written to the error log; the task fails only when the first steps throw.</remarks>
@@ -19,7 +18,7 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
     {
         ArgumentNullException.ThrowIfNull(exception);
         Log.Exception(exception);
-        foreach (var sink in Volatile.Read(ref _reportSinks))
+        foreach (var sink in Volatile.Read(ref AnalyticsStateOf.ReportSinks))
         {
             try
             {
@@ -42,7 +41,11 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
     public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
 
     /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
-    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
+    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent
+    {
+        add => AnalyticsStateOf.EventSent += value;
+        remove => AnalyticsStateOf.EventSent -= value;
+    }
 
     /// <summary>Sends a named event with its tag and parameters (written to the log until analytics exist).</summary>
     public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? parameters)
@@ -52,7 +55,7 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
         Log.Info($"Analytics {eventName} {tag} " + string.Join(" ", parameters.Select(p => FormattableString.Invariant($"{p.Key}={p.Value}"))));
         try
         {
-            EventSent?.Invoke(eventName, tag, parameters);
+            AnalyticsStateOf.EventSent?.Invoke(eventName, tag, parameters);
         }
         catch (Exception e)
         {
@@ -93,17 +96,27 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
     public static IDisposable AddReportSink(Action<Exception> sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
+        var state = AnalyticsStateOf;
         lock (Gate)
-            _reportSinks = [.. _reportSinks, sink];
-        return new Removal(sink);
+            state.ReportSinks = [.. state.ReportSinks, sink];
+        return new Removal(sink, state);
     }
 
-    private sealed class Removal(Action<Exception> sink) : IDisposable
+    private sealed class Removal(Action<Exception> sink, AnalyticsState state) : IDisposable
     {
         public void Dispose()
         {
             lock (Gate)
-                _reportSinks = _reportSinks.Where(s => s != sink).ToArray();
+                state.ReportSinks = state.ReportSinks.Where(s => s != sink).ToArray();
         }
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static AnalyticsState AnalyticsStateOf => App.Generic.Core.App.AppDevice.Current.Scoped<AnalyticsState>();
+
+    private sealed class AnalyticsState
+    {
+        public Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
+        public Action<Exception>[] ReportSinks = [];
     }
 }

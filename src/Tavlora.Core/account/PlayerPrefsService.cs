@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Diagnostics;
@@ -12,11 +13,19 @@ public static class PlayerPrefsService
     private const string SnapshotKey = "RestoreSnapshot";
     private const string AutoQualityKey = "kAutoSetQuality";
     private static readonly object Gate = new();
-    private static RoomCache? _storedRoomCache;
+    private static RoomCache? _storedRoomCache
+    {
+        get => PrefsStateOf._storedRoomCache;
+        set => PrefsStateOf._storedRoomCache = value;
+    }
 
     /// <summary>The store behind the keys; in memory until the application attaches the device store
     /// (<see cref="DevicePrefsStore"/>).</summary>
-    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+    public static IPrefsStore Store
+    {
+        get => PrefsStateOf.Store;
+        set => PrefsStateOf.Store = value;
+    }
 
     /// <summary>Stores a record as JSON under "k" and the name of its type.</summary>
     public static void SavePersistentData<T>(T record)
@@ -139,5 +148,14 @@ public static class PlayerPrefsService
     {
         Store.DeleteKey(SnapshotKey);
         Store.Save();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static PrefsState PrefsStateOf => AppDevice.Current.Scoped<PrefsState>();
+
+    private sealed class PrefsState
+    {
+        public RoomCache? _storedRoomCache;
+        public IPrefsStore Store = new MemoryPrefsStore();
     }
 }

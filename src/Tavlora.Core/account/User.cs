@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.Account;
 
 /// <summary>
@@ -16,7 +18,11 @@ public sealed class User
     public Dictionary<string, int>? gamesPlayedCount;
 
     /// <summary>Raised when the record is scheduled to be saved.</summary>
-    public static event Action<User>? Saved;
+    public static event Action<User>? Saved
+    {
+        add => UserEventsOf.Saved += value;
+        remove => UserEventsOf.Saved -= value;
+    }
 
     /// <summary>Counts one more finished match of the game and saves the record.</summary>
     public void UpdateGamesPlayedCount(string? gameId)
@@ -35,6 +41,14 @@ public sealed class User
     public void ScheduleToSave()
     {
         PlayerPrefsService.SavePersistentData(this);
-        Saved?.Invoke(this);
+        UserEventsOf.Saved?.Invoke(this);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static UserEvents UserEventsOf => AppDevice.Current.Scoped<UserEvents>();
+
+    private sealed class UserEvents
+    {
+        public Action<User>? Saved;
     }
 }

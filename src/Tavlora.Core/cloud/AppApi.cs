@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 
 namespace Tavlora.Core.Cloud;
@@ -15,7 +16,11 @@ namespace Tavlora.Core.Cloud;
 public static class AppApi
 {
     /// <summary>The base address of the cloud functions (the functionsUrl setting).</summary>
-    public static string BaseAddress { get; set; } = "http://127.0.0.1:5080/";
+    public static string BaseAddress
+    {
+        get => ApiStateOf.BaseAddress;
+        set => ApiStateOf.BaseAddress = value;
+    }
 
     /// <summary>The address of a call: the base address and the path without its leading "/".</summary>
     public static string Address(string path)
@@ -57,5 +62,13 @@ public static class AppApi
     {
         using var request = AppWeb.Request(method, address, json, null);
         return await AppWeb.Send(request);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static ApiState ApiStateOf => AppDevice.Current.Scoped<ApiState>();
+
+    private sealed class ApiState
+    {
+        public string BaseAddress = "http://127.0.0.1:5080/";
     }
 }

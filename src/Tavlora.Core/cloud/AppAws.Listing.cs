@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Cloud;
 
@@ -15,7 +16,7 @@ public sealed partial class AppAws
     private static readonly HttpClient DefaultHttp = new() { Timeout = TimeSpan.FromSeconds(60) };
 
     /// <summary>The clock the listing reads its time from (UTC); replaceable for tests.</summary>
-    public Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
+    public Func<DateTime> UtcClock { get; set; } = static () => MainLoop.CurrentClock.UtcNow;
 
     /// <summary>
     /// The keys of every object whose key begins with <paramref name="folderPath"/>, page after page in the service's

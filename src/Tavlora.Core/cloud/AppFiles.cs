@@ -245,7 +245,7 @@ public static class AppFiles
         {
             this.eTag = eTag;
             appVersion = State.CurrentVersion();
-            timestamp = DateTimeOffset.UtcNow.ToLocalTime().ToString(CultureInfo.CurrentCulture);
+            timestamp = MainLoop.CurrentClock.UtcNow.ToLocalTime().ToString(CultureInfo.CurrentCulture);
         }
 
         /// <summary>The metadata of the copy of <paramref name="path"/>: remembered, else read from its file; none when there is no file.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tavlora.Core.App.Generic.Core.App;
 
 namespace Tavlora.Core.Cloud;
 
@@ -8,20 +9,33 @@ namespace Tavlora.Core.Cloud;
 /// </summary>
 public static class BaseDb
 {
-    private static readonly ConcurrentQueue<object> Records = new();
+    private static ConcurrentQueue<object> Records => DbStateOf.Records;
 
     /// <summary>Raised with every saved record.</summary>
-    public static event Action<object>? Saved;
+    public static event Action<object>? Saved
+    {
+        add => DbStateOf.Saved += value;
+        remove => DbStateOf.Saved -= value;
+    }
 
     /// <summary>Stores the record.</summary>
     public static Task Save(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
         Records.Enqueue(record);
-        Saved?.Invoke(record);
+        DbStateOf.Saved?.Invoke(record);
         return Task.CompletedTask;
     }
 
     /// <summary>The saved records of one kind, oldest first.</summary>
     public static List<T> All<T>() => Records.OfType<T>().ToList();
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static DbState DbStateOf => AppDevice.Current.Scoped<DbState>();
+
+    private sealed class DbState
+    {
+        public Action<object>? Saved;
+        public ConcurrentQueue<object> Records = new();
+    }
 }

@@ -25,6 +25,9 @@ public sealed class GameInfo
     /// <summary>The game's language codes; empty when it lists none.</summary>
     public List<string> supportedLanguages = [];
 
+    /// <summary>Whole minutes a match must last before quitting it counts as having played it.</summary>
+    public int minMinutesToCountAsPlayed;
+
     /// <summary>The game is always free (no ticket or ad before a match).</summary>
     public bool alwaysFree;
 

@@ -19,6 +19,7 @@ public static class GoogleCSVReader
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 8 * 1024 * 1024 };
 
     /// <summary>The rows of <paramref name="data"/>, or none when the header row does not suit <typeparamref name="T"/>.</summary>
+    /// <remarks>Blank records at the end are dropped; a record that <typeparamref name="T"/> does not take is skipped.</remarks>
     public static T[]? PopulateObjectsFromString<T>(string data)
         where T : ICsvData, new()
     {
@@ -36,26 +37,9 @@ public static class GoogleCSVReader
             }
         }
 
-        var records = ParseRecords(data);
-        var headers = records.Count > 0 ? records[0] : [];
-        if (!new T().VerifyHeaders(headers))
-        {
-            Log.Error(string.Join(",", headers));
-            Log.Error("Tried to load localizedData with invalid CSV!");
+        var result = PopulateObjects(data, static () => new T());
+        if (result == null)
             return null;
-        }
-        var rows = new List<T>(Math.Max(0, records.Count - 1));
-        for (var r = 1; r < records.Count; r++)
-        {
-            var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-            var record = records[r];
-            for (var i = 0; i < record.Count; i++)
-                fields[i < headers.Count ? headers[i] : i.ToString(CultureInfo.InvariantCulture)] = record[i];
-            var row = new T();
-            if (row.LoadFromCSVRow(fields))
-                rows.Add(row);
-        }
-        var result = rows.ToArray();
         lock (Cache)
         {
             Cache.AddFirst((data, result));
@@ -65,9 +49,48 @@ public static class GoogleCSVReader
         return result;
     }
 
+    /// <summary>The rows of <paramref name="data"/>, each made by <paramref name="create"/>; none when the header row does not suit them.</summary>
+    private static T[]? PopulateObjects<T>(string data, Func<T> create)
+        where T : ICsvData
+    {
+        var records = ParseRecords(data);
+        var headers = records.Count > 0 ? records[0] : [];
+        if (!create().VerifyHeaders(headers))
+        {
+            Log.Error(string.Join(",", headers));
+            Log.Error("Tried to load localizedData with invalid CSV!");
+            return null;
+        }
+        // A sheet that ends with a line break ends with one blank record, which is no row.
+        var count = records.Count;
+        while (count > 1 && records[count - 1] is [""])
+            count--;
+        var rows = new List<T>(Math.Max(0, count - 1));
+        for (var r = 1; r < count; r++)
+        {
+            var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+            var record = records[r];
+            for (var i = 0; i < record.Count; i++)
+                fields[i < headers.Count ? headers[i] : i.ToString(CultureInfo.InvariantCulture)] = record[i];
+            var row = create();
+            if (row.LoadFromCSVRow(fields))
+                rows.Add(row);
+        }
+        return rows.ToArray();
+    }
+
     /// <summary>Downloads the sheet at <paramref name="url"/> and reads its rows on the main loop; none when anything fails.</summary>
-    public static async Task<T[]?> PopulateObjectsFromURL<T>(string url)
-        where T : ICsvData, new()
+    public static Task<T[]?> PopulateObjectsFromURL<T>(string url)
+        where T : ICsvData, new() => DownloadAndParse(url, PopulateObjectsFromString<T>);
+
+    /// <summary>
+    /// Downloads the sheet at <paramref name="url"/> and reads its rows, each made by <paramref name="create"/>, on the
+    /// main loop (not cached: the rows depend on what <paramref name="create"/> gives them); none when anything fails.
+    /// </summary>
+    public static Task<T[]?> PopulateObjectsFromURL<T>(string url, Func<T> create)
+        where T : ICsvData => DownloadAndParse(url, text => PopulateObjects(text, create));
+
+    private static async Task<T[]?> DownloadAndParse<T>(string url, Func<string, T[]?> parse)
     {
         string text;
         try
@@ -83,7 +106,7 @@ public static class GoogleCSVReader
             await Awaitables.SwitchToMainThread(loop);
         try
         {
-            return PopulateObjectsFromString<T>(text);
+            return parse(text);
         }
         catch (Exception e)
         {

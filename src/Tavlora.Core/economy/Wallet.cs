@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Economy;
@@ -9,7 +10,11 @@ namespace Tavlora.Core.Economy;
 public sealed class Wallet
 {
     /// <summary>The local user's wallet.</summary>
-    public static Wallet Local { get; set; } = new();
+    public static Wallet Local
+    {
+        get => WalletStateOf.Local;
+        set => WalletStateOf.Local = value;
+    }
 
     public long coins;
 
@@ -36,5 +41,13 @@ public sealed class Wallet
         else
             Log.Warning("No ticket found to consume for game " + gameId);
         return Task.CompletedTask;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static WalletState WalletStateOf => AppDevice.Current.Scoped<WalletState>();
+
+    private sealed class WalletState
+    {
+        public Wallet Local = new();
     }
 }

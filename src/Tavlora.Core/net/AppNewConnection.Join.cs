@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Net;
 
@@ -231,7 +232,7 @@ public sealed partial class AppNewConnection
     internal async Task<bool> SetRoomData(string? roomName)
     {
         isConnecting = true;
-        _mainLoop ??= SynchronizationContext.Current;
+        _mainLoop ??= MainLoop.Current?.SynchronizationContext ?? SynchronizationContext.Current;
         try
         {
             if (string.IsNullOrWhiteSpace(roomName))

@@ -6,6 +6,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net.Tavnet;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Net;
 
@@ -55,17 +56,38 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     /// <summary>Raised at each quality test with the quality of the last echo delay.</summary>
     public EventTrigger<ConnectionQuality> OnWifiQuality = new();
 
-    /// <summary>The application's room connection, on the application's local user and room.</summary>
+    /// <summary>
+    /// The device's room connection, on the device's local user and room; its relay link hands every event to
+    /// the device's main loop (the calling code's).
+    /// </summary>
     public AppNewConnection()
-        : this(AppLocal.Instance, AppRoom.Instance, () => new Manager(RelayHost, RelayPort, SynchronizationContext.Current))
+        : this(AppLocal.Instance, AppRoom.Instance, MakeDeviceLink())
     {
     }
 
+    /// <summary>
+    /// How the device's relay link is made: to the device's relay, with its events on the device's main loop
+    /// (outside every loop, on the calling context, else the link's own serial context).
+    /// </summary>
+    private static Func<Manager> MakeDeviceLink()
+    {
+        var context = MainLoop.Current?.SynchronizationContext ?? SynchronizationContext.Current;
+        return () => new Manager(RelayHost, RelayPort, context);
+    }
+
     /// <summary>The relay's host name or address (the relayHost setting).</summary>
-    public static string RelayHost { get; set; } = "127.0.0.1";
+    public static string RelayHost
+    {
+        get => RelayAddressOf.RelayHost;
+        set => RelayAddressOf.RelayHost = value;
+    }
 
     /// <summary>The relay's TCP port.</summary>
-    public static int RelayPort { get; set; } = Manager.DefaultRelayPort;
+    public static int RelayPort
+    {
+        get => RelayAddressOf.RelayPort;
+        set => RelayAddressOf.RelayPort = value;
+    }
 
     /// <summary>A room connection of one device: its local user, its room model and how it makes its relay link.</summary>
     public AppNewConnection(AppLocal local, AppRoom room, Func<Manager> makeLink)
@@ -265,7 +287,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
                 var payloadBytes = values.Length > 2
                     ? values[2] is byte[] or null ? (byte[]?)values[2] : throw new InvalidCastException("The action payload is not bytes.")
                     : null;
-                var payload = payloadBytes is { Length: > 0 } ? SerializerExtension.Deserialize(payloadBytes, null) as GameRpcData : null;
+                var payload = payloadBytes is { Length: > 0 } ? SerializerExtension.Deserialize(payloadBytes, typeof(GameRpcData)) as GameRpcData : null;
                 Room.ReceivedGameplayRPC(actionId, payload);
                 break;
             case RPCType.ConnectionRPC:
@@ -277,7 +299,7 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     protected override async Task _Load()
     {
         connectionState = ConnectionState.Disconnected;
-        _mainLoop ??= SynchronizationContext.Current;
+        _mainLoop ??= MainLoop.Current?.SynchronizationContext ?? SynchronizationContext.Current;
         await AppTime.Instance.WaitLoading();
         await Local.WaitLoading();
         await Room.WaitLoading();
@@ -375,5 +397,14 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
         var line = (receive ? "receive " : "send ") + roomCode + ": " + string.Join(", ", values.Select(v => v?.ToString()));
         if (!line.Contains("Watchdog", StringComparison.Ordinal))
             Log.Info(line);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static RelayAddress RelayAddressOf => AppDevice.Current.Scoped<RelayAddress>();
+
+    private sealed class RelayAddress
+    {
+        public string RelayHost = "127.0.0.1";
+        public int RelayPort = Manager.DefaultRelayPort;
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Shared.Net;
 
 namespace Tavlora.Core.Net;
 
@@ -17,10 +18,10 @@ public sealed class AppOpenRooms
     public const string path = "rooms";
 
     /// <summary>The characters of room codes.</summary>
-    public const string RoomCodeAlphabet = "ABCDEFGHIJKLMNPQRSTUVWXYZ123456789";
+    public const string RoomCodeAlphabet = RoomCode.Alphabet;
 
     /// <summary>The longest room code accepted.</summary>
-    public const int MaxRoomCodeLength = 16;
+    public const int MaxRoomCodeLength = RoomCode.MaxLength;
 
     private readonly AppRoom _room;
     private Task? changeTracker;
@@ -28,8 +29,7 @@ public sealed class AppOpenRooms
     public AppOpenRooms(AppRoom room) => _room = room ?? throw new ArgumentNullException(nameof(room));
 
     /// <summary>True for 1 to <see cref="MaxRoomCodeLength"/> characters of <see cref="RoomCodeAlphabet"/>.</summary>
-    public static bool IsRoomCode(string? code) =>
-        !string.IsNullOrEmpty(code) && code.Length <= MaxRoomCodeLength && code.All(c => RoomCodeAlphabet.Contains(c, StringComparison.Ordinal));
+    public static bool IsRoomCode(string? code) => RoomCode.IsValid(code);
 
     /// <summary>Lists the room (the current one when no code is given); errors are logged, never raised.</summary>
     public async Task MakeRoomPublic(string? roomCode, bool isPlaying, string? language, string? difficultyTag, string? oneliner)

@@ -163,6 +163,7 @@ public sealed partial class AppRoom
         if (local != null && !snapshot.playerDatas.Any(p => string.Equals(p.id, local.id, StringComparison.Ordinal)))
             gameSetup.UpdatePlayerTeam(local.id, PlayerData.kSpectator);
         var handler = new GameRPCHandler { room = this };
+        handler.CatchingUp += ShowCatchUp;
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
@@ -175,6 +176,9 @@ public sealed partial class AppRoom
         }
         OnChangeStatus.Trigger();
     }
+
+    /// <summary>Shows the loading screen while a match catches up with its host.</summary>
+    internal static void ShowCatchUp(Task catchUp, string reason) => _ = AppLoader.Load(catchUp, reason);
 
     /// <summary>The match was closed: back to the lobby with the next match id.</summary>
     public void HandleGameEnded(bool isOnboarding)

@@ -17,11 +17,40 @@ namespace Tavlora.Core.Net;
 /// </remarks>
 public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
 {
-    public static EventTrigger OnChangeRoom = new();
-    public static EventTrigger OnChangeGame = new();
-    public static EventTrigger OnChangeSetup = new();
-    public static EventTrigger OnChangeStatus = new();
-    public static EventTrigger<PlayerData> OnPlayerLeft = new();
+    /// <summary>The current device's event (the trigger itself: <c>+=</c> and <c>-=</c> subscribe).</summary>
+    public static EventTrigger OnChangeRoom
+    {
+        get => RoomEventsOf.OnChangeRoom;
+        set => RoomEventsOf.OnChangeRoom = value;
+    }
+
+    /// <summary>The current device's event (the trigger itself: <c>+=</c> and <c>-=</c> subscribe).</summary>
+    public static EventTrigger OnChangeGame
+    {
+        get => RoomEventsOf.OnChangeGame;
+        set => RoomEventsOf.OnChangeGame = value;
+    }
+
+    /// <summary>The current device's event (the trigger itself: <c>+=</c> and <c>-=</c> subscribe).</summary>
+    public static EventTrigger OnChangeSetup
+    {
+        get => RoomEventsOf.OnChangeSetup;
+        set => RoomEventsOf.OnChangeSetup = value;
+    }
+
+    /// <summary>The current device's event (the trigger itself: <c>+=</c> and <c>-=</c> subscribe).</summary>
+    public static EventTrigger OnChangeStatus
+    {
+        get => RoomEventsOf.OnChangeStatus;
+        set => RoomEventsOf.OnChangeStatus = value;
+    }
+
+    /// <summary>The current device's event (the trigger itself: <c>+=</c> and <c>-=</c> subscribe).</summary>
+    public static EventTrigger<PlayerData> OnPlayerLeft
+    {
+        get => RoomEventsOf.OnPlayerLeft;
+        set => RoomEventsOf.OnPlayerLeft = value;
+    }
 
     public static readonly string[] randomMainTxt =
     [
@@ -208,5 +237,17 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         foreach (var (playerId, data) in gameSetup.playersPersistentData)
             snapshot.playersPersistentData[playerId] = data;
         return snapshot;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static RoomEvents RoomEventsOf => AppDevice.Current.Scoped<RoomEvents>();
+
+    private sealed class RoomEvents
+    {
+        public EventTrigger OnChangeRoom = new();
+        public EventTrigger OnChangeGame = new();
+        public EventTrigger OnChangeSetup = new();
+        public EventTrigger OnChangeStatus = new();
+        public EventTrigger<PlayerData> OnPlayerLeft = new();
     }
 }

@@ -73,7 +73,7 @@ public sealed class GameRoomSync
             currentMode = Text(At(array, 11), "The match's mode"),
         };
         var neutral = Bytes(At(array, 9), "The match's neutral data");
-        sync.neutralPersistentData = neutral is { Length: > 0 } ? SerializerExtension.Deserialize(neutral, null) as PersistentData : null;
+        sync.neutralPersistentData = neutral is { Length: > 0 } ? SerializerExtension.Deserialize(neutral, typeof(PersistentData)) as PersistentData : null;
         var perPlayer = Texts(At(array, 10), "The players' data") ?? [];
         for (var i = 0; i < perPlayer.Length && i < sync.playerDatas.Length; i++)
         {

@@ -64,7 +64,7 @@ public sealed class LobbyDataSync
             ?? CustomRulesData.EmptyData();
         sync.isPublic = array.Length > 8 && Required<bool>(array[8], "The lobby's public flag");
         var listing = array.Length > 9 ? Bytes(array[9], "The lobby's public listing") : null;
-        sync.openRoomData = listing is { Length: > 0 } ? SerializerExtension.Deserialize(listing, null) : null;
+        sync.openRoomData = listing is { Length: > 0 } ? SerializerExtension.Deserialize(listing, typeof(OpenRoomData)) : null;
         sync.roomCode = array.Length > 10 ? Text(array[10], "The lobby's room code") : null;
         sync.preMatchId = array.Length > 11 ? Text(array[11], "The lobby's pre-match id") : null;
         return sync;

@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 
@@ -33,7 +35,11 @@ public sealed partial class PersistentData : ISerializerExtension
     }
 
     /// <summary>The folder of the persistent data files.</summary>
-    public static string DataFolder { get; set; } = DeviceFolders.Current.PersistentDataPath;
+    public static string DataFolder
+    {
+        get => FolderStateOf.DataFolder;
+        set => FolderStateOf.DataFolder = value;
+    }
 
     public bool Contains(string key) => data.ContainsKey(key);
 
@@ -60,8 +66,16 @@ public sealed partial class PersistentData : ISerializerExtension
     }
 
     /// <summary>The value decoded as its stored type, or null when the key is absent.</summary>
-    public object? GetValue(string key) =>
-        data.TryGetValue(key, out var pair) ? SerializerExtension.Deserialize(pair.bytes, pair.type) : null;
+    /// <exception cref="NrbfFormatException">The bytes do not decode, or the stored type is one that encoded values
+    /// may only name (the pairs can come from a peer).</exception>
+    public object? GetValue(string key)
+    {
+        if (!data.TryGetValue(key, out var pair))
+            return null;
+        if (pair.type?.ValueType is { } type && !SerializerExtension.MayDecodeAsNamed(type))
+            throw new NrbfTypeNotAllowedException(pair.type.typeString ?? "");
+        return SerializerExtension.Deserialize(pair.bytes, pair.type);
+    }
 
     /// <summary>A new record with the same game, kind and pairs.</summary>
     public PersistentData Copy()
@@ -175,5 +189,13 @@ public sealed partial class PersistentData : ISerializerExtension
         public string? Item1 { get; set; }
 
         public byte[]? Item2 { get; set; }
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static FolderState FolderStateOf => AppDevice.Current.Scoped<FolderState>();
+
+    private sealed class FolderState
+    {
+        public string DataFolder = DeviceFolders.Current.PersistentDataPath;
     }
 }

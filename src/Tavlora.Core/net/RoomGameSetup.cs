@@ -180,7 +180,7 @@ public sealed partial class RoomGameSetup
         ArgumentNullException.ThrowIfNull(fields);
         if (fields.Length < 2 || fields[1] is not byte[] bytes)
             return;
-        var data = SerializerExtension.Deserialize(bytes, null) as PersistentData;
+        var data = SerializerExtension.Deserialize(bytes, typeof(PersistentData)) as PersistentData;
         if (fields[0] is not string playerId || data == null)
             return;
         if (!senderOwns(playerId))

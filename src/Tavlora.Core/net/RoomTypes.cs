@@ -24,6 +24,7 @@ internal static class RoomTypes
         NrbfTypeRegistry.Register<NewHashtable>();
         NrbfTypeRegistry.Register<PersistentData>();
         NrbfTypeRegistry.Register<ActionPlayerRpc>();
-        NrbfTypeRegistry.Register<OpenRoomData>();
+        // The listing record moved to the shared protocol library; streams keep naming it as before.
+        NrbfTypeRegistry.RegisterStoredName<OpenRoomData>("Tavlora.Core.Net.OpenRoomData", "Tavlora.Core");
     }
 }

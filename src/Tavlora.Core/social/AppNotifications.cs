@@ -10,20 +10,32 @@ namespace Tavlora.Core.Social;
 public static class AppNotifications
 {
     /// <summary>Raised with every error notice's text.</summary>
-    public static event Action<LocalizedString>? ErrorShown;
+    public static event Action<LocalizedString>? ErrorShown
+    {
+        add => NoticeStateOf.ErrorShown += value;
+        remove => NoticeStateOf.ErrorShown -= value;
+    }
 
     /// <summary>Raised with every action notice.</summary>
-    public static event Action<ActionNotification>? ActionShown;
+    public static event Action<ActionNotification>? ActionShown
+    {
+        add => NoticeStateOf.ActionShown += value;
+        remove => NoticeStateOf.ActionShown -= value;
+    }
 
     /// <summary>Raised with every plain notice's text.</summary>
-    public static event Action<LocalizedString>? NotificationShown;
+    public static event Action<LocalizedString>? NotificationShown
+    {
+        add => NoticeStateOf.NotificationShown += value;
+        remove => NoticeStateOf.NotificationShown -= value;
+    }
 
     /// <summary>Shows a plain notice on the main display.</summary>
     public static void ShowNotification(LocalizedString text)
     {
         ArgumentNullException.ThrowIfNull(text);
         Log.Info("Notice: " + text.key);
-        NotificationShown?.Invoke(text);
+        NoticeStateOf.NotificationShown?.Invoke(text);
     }
 
     /// <summary>Shows an error notice.</summary>
@@ -31,10 +43,10 @@ public static class AppNotifications
     {
         ArgumentNullException.ThrowIfNull(text);
         Log.Warning("Notice: " + text.key);
-        ErrorShown?.Invoke(text);
+        NoticeStateOf.ErrorShown?.Invoke(text);
     }
 
-    private static readonly List<ActionNotification> Open = [];
+    private static List<ActionNotification> Open => NoticeStateOf.Open;
 
     /// <summary>Withdraws every open notice without answering it (the application restarts).</summary>
     public static void ResetInstance()
@@ -48,7 +60,11 @@ public static class AppNotifications
     }
 
     /// <summary>Raised with every notice that was withdrawn.</summary>
-    public static event Action<ActionNotification>? ActionCancelled;
+    public static event Action<ActionNotification>? ActionCancelled
+    {
+        add => NoticeStateOf.ActionCancelled += value;
+        remove => NoticeStateOf.ActionCancelled -= value;
+    }
 
     /// <summary>The action notices shown and not yet answered or withdrawn.</summary>
     public static IReadOnlyList<ActionNotification> OpenNotices
@@ -84,7 +100,7 @@ public static class AppNotifications
         if (notice == null)
             return;
         notice.Cancel();
-        ActionCancelled?.Invoke(notice);
+        NoticeStateOf.ActionCancelled?.Invoke(notice);
     }
 
     /// <summary>Queues a notice with two answers; closing it counts as refusing when <paramref name="canceledIsFalse"/>.</summary>
@@ -95,7 +111,19 @@ public static class AppNotifications
         Log.Info("Notice: " + text.key);
         lock (Open)
             Open.Add(notice);
-        ActionShown?.Invoke(notice);
+        NoticeStateOf.ActionShown?.Invoke(notice);
         return notice;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static NoticeState NoticeStateOf => AppDevice.Current.Scoped<NoticeState>();
+
+    private sealed class NoticeState
+    {
+        public Action<LocalizedString>? ErrorShown;
+        public Action<ActionNotification>? ActionShown;
+        public Action<LocalizedString>? NotificationShown;
+        public Action<ActionNotification>? ActionCancelled;
+        public List<ActionNotification> Open = [];
     }
 }

@@ -16,7 +16,11 @@ namespace Tavlora.Core.Utils;
 public static class NativeUtils
 {
     /// <summary>Raised on the main loop with every dialog shown.</summary>
-    public static event Action<ModalDialog>? DialogShown;
+    public static event Action<ModalDialog>? DialogShown
+    {
+        add => DialogEventsOf.DialogShown += value;
+        remove => DialogEventsOf.DialogShown -= value;
+    }
 
     /// <summary>Opens a one-button alert.</summary>
     public static void OpenAlert(string title, string message, string button1, Action? button1Callback, Action<Exception>? failureCallback = null) =>
@@ -43,7 +47,7 @@ public static class NativeUtils
                     var display = DisplaySystem.Current?.Phone ?? throw new InvalidOperationException("there is no display to show the dialog on");
                     var dialog = ModalDialog.Show(display, title, message, button1, button2, onButton1, onButton2, onCancel);
                     Log.Info("Dialog should now be visible.");
-                    DialogShown?.Invoke(dialog);
+                    DialogEventsOf.DialogShown?.Invoke(dialog);
                 }
                 catch (Exception e)
                 {
@@ -69,5 +73,13 @@ public static class NativeUtils
         {
             Log.Exception(callbackFailure, "The callback of a dialog that could not be shown failed");
         }
+    }
+
+    /// <summary>The per-loop state behind the static fronts (one set outside every loop).</summary>
+    private static DialogEvents DialogEventsOf => MainLoop.Current?.Item(static _ => new DialogEvents()) ?? DetachedItems.Current.Item(static () => new DialogEvents());
+
+    private sealed class DialogEvents
+    {
+        public Action<ModalDialog>? DialogShown;
     }
 }

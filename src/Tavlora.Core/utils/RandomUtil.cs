@@ -1,4 +1,5 @@
 using System.Text;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Utils;
 
@@ -15,9 +16,21 @@ public static class RandomUtil
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const string Digits = "0123456789";
 
-    private static SubtractiveGenerator rng = SubtractiveGenerator.CreateUnseeded();
-    private static int seed;
-    private static int _count;
+    private static SubtractiveGenerator rng
+    {
+        get => SyncedStateOf.rng;
+        set => SyncedStateOf.rng = value;
+    }
+    private static int seed
+    {
+        get => SyncedStateOf.seed;
+        set => SyncedStateOf.seed = value;
+    }
+    private static int _count
+    {
+        get => SyncedStateOf._count;
+        set => SyncedStateOf._count = value;
+    }
 
     /// <summary>Number of synchronised draws since the last <see cref="SetSeed"/>.</summary>
     public static int Count => _count;
@@ -99,4 +112,14 @@ public static class RandomUtil
 
     /// <summary>Internal samples taken by the shared generator since it was made (for tests).</summary>
     internal static long SharedSamples => rng.Samples;
+
+    /// <summary>The per-loop generator (each device draws on its own loop's; one outside every loop).</summary>
+    private static SyncedState SyncedStateOf => MainLoop.Current?.Item(static _ => new SyncedState()) ?? DetachedItems.Current.Item(static () => new SyncedState());
+
+    private sealed class SyncedState
+    {
+        public SubtractiveGenerator rng = SubtractiveGenerator.CreateUnseeded();
+        public int seed;
+        public int _count;
+    }
 }

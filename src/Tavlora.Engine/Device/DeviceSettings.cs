@@ -310,7 +310,7 @@ public sealed class DeviceSettings : IDisposable
 
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
+        var stamp = MainLoop.CurrentClock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.corrupt-{stamp}";
         for (var i = 1; File.Exists(aside); i++)
             aside = $"{FilePath}.corrupt-{stamp}-{i}";

@@ -14,6 +14,11 @@ namespace Tavlora.Engine.Displays;
 public sealed class Display
 {
     private readonly List<IDisplayLayer> _layers = [];
+    private ulong _drawnSignature;
+    private ulong? _checkedSignature;
+
+    /// <summary>How many times the display has drawn into its target (unchanged frames are not drawn).</summary>
+    internal int RenderCount { get; private set; }
     private RenderTarget? _target;
 
     internal Display(int index, string name, int width, int height)
@@ -155,18 +160,56 @@ public sealed class Display
     }
 
     /// <summary>Draws every layer into the render target; needs the window's OpenGL context.</summary>
-    internal void Render()
+    /// <summary>
+    /// Draws the layers into the display's target, unless the frame would look exactly like the one the target
+    /// holds: the layers are first walked with a recording painter, and only a changed digest is drawn.
+    /// Returns whether the target was drawn.
+    /// </summary>
+    internal bool Render()
     {
-        if (_target == null || !_target.IsValid || _target.Width != Width || _target.Height != Height)
+        var signature = _checkedSignature ?? Record();
+        _checkedSignature = null;
+        var fresh = !HasCurrentTarget;
+        if (!fresh && signature == _drawnSignature)
+            return false;
+        if (fresh)
         {
             _target?.Dispose();
             _target = new RenderTarget(Width, Height);
         }
-        _target.Begin(ClearColor);
+        _target!.Begin(ClearColor);
         // Colours blend as usual, but alpha adds up, so the target stays opaque where opaque things were drawn.
         Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        var painter = new Painter(Width, Height);
+        DrawLayers(new Painter(Width, Height));
+        Rl.EndBlendMode();
+        _target.End();
+        _drawnSignature = signature;
+        RenderCount++;
+        return true;
+    }
+
+    /// <summary>
+    /// True when drawing now would give the frame the target already holds; the digest is kept for this frame's
+    /// <see cref="Render"/>.
+    /// </summary>
+    internal bool IsUnchanged()
+    {
+        _checkedSignature = Record();
+        return HasCurrentTarget && _checkedSignature == _drawnSignature;
+    }
+
+    private bool HasCurrentTarget => _target != null && _target.IsValid && _target.Width == Width && _target.Height == Height;
+
+    private ulong Record()
+    {
+        var recorder = new Painter(Width, Height, record: true);
+        DrawLayers(recorder);
+        return recorder.Signature ^ (ulong)ClearColor.GetHashCode();
+    }
+
+    private void DrawLayers(Painter painter)
+    {
         foreach (var layer in _layers.ToArray())
         {
             try
@@ -179,8 +222,6 @@ public sealed class Display
             }
             painter.EndAllClips();
         }
-        Rl.EndBlendMode();
-        _target.End();
     }
 
     internal void ReleaseTarget()

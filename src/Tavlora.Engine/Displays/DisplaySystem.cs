@@ -42,7 +42,10 @@ public sealed class DisplaySystem : IDisposable
         Tv.SizeChanged += LayoutChanged;
         Systems.AddOrUpdate(loop, this);
         if (window != null)
+        {
             window.InputPolled += Input.SampleDevice;
+            window.FrameUnchanged = IsFrameUnchanged;
+        }
         _handlers =
         [
             loop.On(FramePhase.Input, ReadInput, -100),
@@ -165,7 +168,11 @@ public sealed class DisplaySystem : IDisposable
             handler.Dispose();
         Systems.Remove(Loop);
         if (Window != null)
+        {
             Window.InputPolled -= Input.SampleDevice;
+            if (Window.FrameUnchanged == IsFrameUnchanged)
+                Window.FrameUnchanged = null;
+        }
         Phone.ReleaseTarget();
         Tv.ReleaseTarget();
     }
@@ -215,9 +222,26 @@ public sealed class DisplaySystem : IDisposable
 
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
 
+    /// <summary>True when the window would show exactly what it shows: same layout, and no display would draw anything new.</summary>
+    private bool IsFrameUnchanged()
+    {
+        if (!CanDraw || !Settings.ShowInWindow || _windowSize != WindowSize)
+            return false;
+        var unchanged = true;
+        foreach (var display in Displays)
+        {
+            if (!display.IsActive)
+                continue;
+            display.LayoutLayers();
+            // Every display is checked, so each keeps its digest for this frame's render.
+            unchanged &= display.IsUnchanged();
+        }
+        return unchanged;
+    }
+
     private void RenderDisplays()
     {
-        if (!CanDraw)
+        if (!CanDraw || Window!.IsSkippingFrame)
             return;
         foreach (var display in Displays)
         {
@@ -228,7 +252,7 @@ public sealed class DisplaySystem : IDisposable
 
     private void ShowDisplays()
     {
-        if (!CanDraw || !Settings.ShowInWindow)
+        if (!CanDraw || !Settings.ShowInWindow || Window!.IsSkippingFrame)
             return;
         FitWindow();
         foreach (var display in Displays)

@@ -10,15 +10,27 @@ namespace Tavlora.Engine.Graphics;
 /// nine-sliced, filled), laid-out text with an outline, and nested rectangular clips. Coordinates are the
 /// surface's pixels, y downwards.
 /// </summary>
+/// <remarks>
+/// A painter made to <c>record</c> draws nothing: it only folds every call and its arguments into
+/// <see cref="Signature"/>, so a display can tell whether a frame would look like the last one it drew.
+/// </remarks>
 public sealed class Painter
 {
     private readonly Stack<Rect> _clips = new();
+    private readonly bool _record;
+    private ulong _signature = 14695981039346656037UL;
 
-    internal Painter(int width, int height)
+    internal Painter(int width, int height, bool record = false)
     {
         Width = width;
         Height = height;
+        _record = record;
+        if (record)
+            Mix(width, height);
     }
+
+    /// <summary>A digest of every call made so far (recording painters only).</summary>
+    internal ulong Signature => _signature;
 
     public int Width { get; }
     public int Height { get; }
@@ -28,7 +40,11 @@ public sealed class Painter
 
     public void FillRect(Rect rect, Color color)
     {
-        if (color.A > 0f)
+        if (color.A <= 0f)
+            return;
+        if (_record)
+            Mix(1, rect, color);
+        else
             Rl.DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
     }
 
@@ -43,12 +59,19 @@ public sealed class Painter
             FillRect(rect, color);
             return;
         }
-        Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
+        if (_record)
+            Mix(2, rect, color, radius);
+        else
+            Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
     }
 
     public void StrokeRect(Rect rect, float thickness, Color color)
     {
-        if (color.A > 0f)
+        if (color.A <= 0f)
+            return;
+        if (_record)
+            Mix(3, rect, color, thickness);
+        else
             Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
     }
 
@@ -57,6 +80,12 @@ public sealed class Painter
     {
         if (tint.A <= 0f)
             return;
+        if (_record)
+        {
+            Mix(4, destination, tint);
+            Mix(sprite);
+            return;
+        }
         Rl.DrawTexturePro(sprite.Texture.Gpu(), sprite.Region.ToRaylib(), destination.ToRaylib(), Vector2.Zero, 0f,
             tint.ToRaylib());
     }
@@ -66,6 +95,12 @@ public sealed class Painter
     {
         if (tint.A <= 0f)
             return;
+        if (_record)
+        {
+            Mix(5, destination, tint);
+            Mix(sprite);
+            return;
+        }
         var info = new Raylib_cs.NPatchInfo
         {
             Source = sprite.Region.ToRaylib(),
@@ -84,6 +119,13 @@ public sealed class Painter
         amount = Math.Clamp(amount, 0f, 1f);
         if (tint.A <= 0f || amount <= 0f)
             return;
+        if (_record)
+        {
+            Mix(6, destination, tint, amount);
+            Mix((int)method, reverse ? 1 : 0);
+            Mix(sprite);
+            return;
+        }
         var source = sprite.Region;
         switch (method)
         {
@@ -116,6 +158,16 @@ public sealed class Painter
     {
         if (alpha <= 0f)
             return;
+        if (_record)
+        {
+            Mix(7, new Rect(origin.X, origin.Y, alpha, outlineWidth), outline ?? default);
+            foreach (var glyph in layout.Glyphs)
+            {
+                Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
+                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, glyph.FauxBold ? 1 : 0), glyph.Color);
+            }
+            return;
+        }
         if (outline is { } outlineColor && outlineWidth > 0f)
         {
             var ring = outlineColor.WithAlpha(outlineColor.A * alpha).ToRaylib();
@@ -136,7 +188,10 @@ public sealed class Painter
     {
         var clip = Clip.Intersect(rect);
         _clips.Push(clip);
-        ApplyClip(clip);
+        if (_record)
+            Mix(8, clip, default);
+        else
+            ApplyClip(clip);
     }
 
     public void PopClip()
@@ -144,7 +199,9 @@ public sealed class Painter
         if (_clips.Count == 0)
             throw new InvalidOperationException("no clip to pop");
         _clips.Pop();
-        if (_clips.Count == 0)
+        if (_record)
+            Mix(9, 0);
+        else if (_clips.Count == 0)
             Rl.EndScissorMode();
         else
             ApplyClip(_clips.Peek());
@@ -152,9 +209,34 @@ public sealed class Painter
 
     internal void EndAllClips()
     {
-        if (_clips.Count > 0)
+        if (_clips.Count > 0 && !_record)
             Rl.EndScissorMode();
         _clips.Clear();
+    }
+
+    private void Mix(int kind, Rect rect, Color color, float extra = 0f)
+    {
+        Mix(kind, BitConverter.SingleToInt32Bits(extra));
+        Mix(BitConverter.SingleToInt32Bits(rect.X), BitConverter.SingleToInt32Bits(rect.Y));
+        Mix(BitConverter.SingleToInt32Bits(rect.Width), BitConverter.SingleToInt32Bits(rect.Height));
+        Mix(BitConverter.SingleToInt32Bits(color.R), BitConverter.SingleToInt32Bits(color.G));
+        Mix(BitConverter.SingleToInt32Bits(color.B), BitConverter.SingleToInt32Bits(color.A));
+    }
+
+    private void Mix(Sprite sprite)
+    {
+        Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite.Texture), 0);
+        Mix(BitConverter.SingleToInt32Bits(sprite.Region.X), BitConverter.SingleToInt32Bits(sprite.Region.Y));
+        Mix(BitConverter.SingleToInt32Bits(sprite.Region.Width), BitConverter.SingleToInt32Bits(sprite.Region.Height));
+        Mix(BitConverter.SingleToInt32Bits(sprite.Border.X) ^ BitConverter.SingleToInt32Bits(sprite.Border.Z),
+            BitConverter.SingleToInt32Bits(sprite.Border.Y) ^ BitConverter.SingleToInt32Bits(sprite.Border.W));
+    }
+
+    // FNV-1a over 64-bit words: cheap, and a missed change would need two frames with equal digests by chance.
+    private void Mix(int a, int b)
+    {
+        _signature = (_signature ^ (uint)a) * 1099511628211UL;
+        _signature = (_signature ^ (uint)b) * 1099511628211UL;
     }
 
     private static void ApplyClip(Rect clip) =>

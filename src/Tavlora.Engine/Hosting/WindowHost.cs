@@ -27,6 +27,10 @@ public sealed class WindowHost : IDisposable
     private bool _appliedVSync;
     private bool _drawing;
     private double _nextFrameAt;
+    private int _skippedFrames;
+
+    /// <summary>Frames in a row that may go unshown because nothing changed.</summary>
+    private const int MaxSkippedFrames = 60;
 
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
@@ -85,6 +89,9 @@ public sealed class WindowHost : IDisposable
     public static bool IsOpenOnThisThread =>
         Volatile.Read(ref _openCount) != 0 && Volatile.Read(ref _windowThread) == Environment.CurrentManagedThreadId;
 
+    /// <summary>Null when a display looks reachable for a window, otherwise why not (checked before opening one).</summary>
+    public static string? DisplayProblem() => NativeDisplay.Problem();
+
     /// <summary>The options the window was opened with.</summary>
     public WindowOptions Options { get; }
 
@@ -131,6 +138,18 @@ public sealed class WindowHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(order), "The first and last draw orders belong to the host.");
         return Loop.On(FramePhase.Draw, draw, order);
     }
+
+    /// <summary>
+    /// When set and <see cref="SkipUnchangedFrames"/> is on, asked before each frame is drawn: true means the frame
+    /// would look exactly like the one on screen, so the host neither draws nor shows it (the displays set this).
+    /// </summary>
+    public Func<bool>? FrameUnchanged { get; set; }
+
+    /// <summary>Whether frames that would look like the one on screen are skipped (an idle window then costs little).</summary>
+    public bool SkipUnchangedFrames { get; set; }
+
+    /// <summary>True during the draw phase of a frame that is not drawn because nothing changed; draw handlers draw nothing then.</summary>
+    public bool IsSkippingFrame { get; private set; }
 
     /// <summary>
     /// Raised on the main thread each time the window's events were taken, several times a frame while the host
@@ -259,6 +278,15 @@ public sealed class WindowHost : IDisposable
 
     private void BeginDrawing()
     {
+        // A frame is still shown now and then, in case the window system lost what was on screen.
+        IsSkippingFrame = SkipUnchangedFrames && _captures.Count == 0 && _skippedFrames < MaxSkippedFrames
+            && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
+        if (IsSkippingFrame)
+        {
+            _skippedFrames++;
+            return;
+        }
+        _skippedFrames = 0;
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(ClearColor.ToRaylib());
@@ -266,6 +294,13 @@ public sealed class WindowHost : IDisposable
 
     private void EndDrawing()
     {
+        if (IsSkippingFrame)
+        {
+            IsSkippingFrame = false;
+            // Raylib reads the window's events when it shows a frame; a frame not shown reads them here.
+            Rl.PollInputEvents();
+            return;
+        }
         if (_captures.Count > 0)
         {
             var pending = _captures.ToArray();

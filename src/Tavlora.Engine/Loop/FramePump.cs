@@ -5,9 +5,10 @@ namespace Tavlora.Engine.Loop;
 /// one frame, so frames and time advance only when the test says so.
 /// </summary>
 /// <remarks>
-/// The pump's loop is current for the creating thread until the pump is disposed. Start async code under test
-/// with <see cref="Run"/>: its awaits then resume on the loop, inside <see cref="Step(int)"/>. Code awaited
-/// outside the loop's context resumes wherever .NET sends it (the thread pool), not in a frame.
+/// The pump's loop is current for the creating flow (the thread and the awaits it goes on to) until the pump is
+/// disposed. Start async code under test with <see cref="Run"/>: its awaits then resume on the loop, inside
+/// <see cref="Step(int)"/>. Code awaited outside the loop's context resumes wherever .NET sends it (the thread
+/// pool), not in a frame.
 /// </remarks>
 public sealed class FramePump : IDisposable
 {

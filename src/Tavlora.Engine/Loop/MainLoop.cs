@@ -14,12 +14,12 @@ namespace Tavlora.Engine.Loop;
 /// </remarks>
 public sealed partial class MainLoop
 {
-    [ThreadStatic]
-    private static MainLoop? _threadCurrent;
+    private static readonly AsyncLocal<MainLoop?> FlowCurrent = new();
 
     private static MainLoop? _primary;
 
     private readonly object _handlersGate = new();
+    private readonly ItemStore _items = new();
     private readonly List<PhaseHandler>[] _handlers;
     private readonly PhaseHandler[][] _snapshots;
     private long _handlerSequence;
@@ -51,13 +51,17 @@ public sealed partial class MainLoop
     }
 
     /// <summary>
-    /// The loop of the calling code: the loop whose synchronization context is current, else the loop this
-    /// thread is running or set up, else the process's primary loop (the one the window host runs).
+    /// The loop of the calling code: the loop whose synchronization context is current, else the loop the
+    /// calling flow is running or set up (it follows awaits and the work they start), else the process's
+    /// primary loop (the one the window host runs).
     /// </summary>
     public static MainLoop? Current =>
         (System.Threading.SynchronizationContext.Current as MainLoopSynchronizationContext)?.Loop
-        ?? _threadCurrent
+        ?? FlowCurrent.Value
         ?? Volatile.Read(ref _primary);
+
+    /// <summary>The clock of the calling code's loop; the machine's clock outside every loop.</summary>
+    public static IClock CurrentClock => Current?.Clock ?? SystemClock.Shared;
 
     /// <summary>The clock sampled at the start of every frame.</summary>
     public IClock Clock { get; }
@@ -90,15 +94,39 @@ public sealed partial class MainLoop
     /// <summary>Makes this loop the process's primary one, seen from every thread (the window host does this).</summary>
     public void MakePrimary() => Volatile.Write(ref _primary, this);
 
-    /// <summary>Makes this loop current for the calling thread (for set-up code that runs between frames).</summary>
-    public void MakeCurrentForThread() => _threadCurrent = this;
+    /// <summary>
+    /// Makes this loop current for the calling flow (for set-up code that runs between frames): the calling
+    /// thread and the awaits and tasks it goes on to start.
+    /// </summary>
+    public void MakeCurrentForThread() => FlowCurrent.Value = this;
 
-    /// <summary>Stops this loop being current for the calling thread and primary for the process.</summary>
+    /// <summary>Stops this loop being current for the calling flow and primary for the process.</summary>
     public void Release()
     {
-        if (_threadCurrent == this)
-            _threadCurrent = null;
+        if (FlowCurrent.Value == this)
+            FlowCurrent.Value = null;
         Interlocked.CompareExchange(ref _primary, null, this);
+    }
+
+    /// <summary>
+    /// The loop's own item of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use:
+    /// the per-loop store through which the systems of one device find their state.
+    /// </summary>
+    public T Item<T>(Func<MainLoop, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        return _items.Item(() => create(this));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now on the calling thread as if it were loop code (see <see cref="Run(Func{Task})"/>).
+    /// </summary>
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Enter();
+        action();
     }
 
     /// <summary>
@@ -185,9 +213,9 @@ public sealed partial class MainLoop
 
     private ContextScope Enter()
     {
-        var scope = new ContextScope(System.Threading.SynchronizationContext.Current, _threadCurrent);
+        var scope = new ContextScope(System.Threading.SynchronizationContext.Current, FlowCurrent.Value);
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
-        _threadCurrent = this;
+        FlowCurrent.Value = this;
         return scope;
     }
 
@@ -206,7 +234,7 @@ public sealed partial class MainLoop
         public void Dispose()
         {
             System.Threading.SynchronizationContext.SetSynchronizationContext(context);
-            _threadCurrent = loop;
+            FlowCurrent.Value = loop;
         }
     }
 

@@ -20,11 +20,15 @@ public sealed class MainLoopSynchronizationContext : SynchronizationContext
     /// <summary>Callbacks waiting for the next drain.</summary>
     public int PendingCount => _queue.Count;
 
+    /// <summary>Raised on the posting thread after work was posted (a stepping test wakes on it instead of polling).</summary>
+    public event Action? Posted;
+
     /// <inheritdoc />
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        Posted?.Invoke();
     }
 
     /// <summary>Runs inline on the main thread; from another thread, posts and blocks until the loop has run it.</summary>

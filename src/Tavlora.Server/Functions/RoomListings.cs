@@ -1,4 +1,4 @@
-using Tavlora.Core.Net;
+using Tavlora.Shared.Net;
 
 namespace Tavlora.Server.Functions;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
-using Tavlora.Core.Net;
+using Tavlora.Shared.Net;
 
 namespace Tavlora.Server.Functions;
 
@@ -22,20 +22,20 @@ public static class RoomsEndpoints
             string? startKey = query["startKey"];
             if (string.IsNullOrEmpty(startKey))
                 startKey = null;
-            else if (!AppOpenRooms.IsRoomCode(startKey))
+            else if (!RoomCode.IsValid(startKey))
                 return Results.BadRequest("The start key is not a room code.");
             string? gameId = query["gameId"];
             return Json(listings.Page(limit, startKey, string.IsNullOrEmpty(gameId) ? null : gameId));
         });
         app.MapGet("/rooms/{code}", (string code) =>
         {
-            if (!AppOpenRooms.IsRoomCode(code))
+            if (!RoomCode.IsValid(code))
                 return Results.BadRequest("Not a room code.");
             return listings.Get(code) is { } listing ? Json(listing) : Results.NotFound();
         });
         app.MapDelete("/rooms/{code}", (string code) =>
         {
-            if (!AppOpenRooms.IsRoomCode(code))
+            if (!RoomCode.IsValid(code))
                 return Results.BadRequest("Not a room code.");
             return listings.Remove(code) ? Results.Ok() : Results.NotFound();
         });
@@ -57,7 +57,7 @@ public static class RoomsEndpoints
             {
                 return Results.BadRequest("The listing is not valid JSON.");
             }
-            if (listing == null || !AppOpenRooms.IsRoomCode(listing.roomId))
+            if (listing == null || !RoomCode.IsValid(listing.roomId))
                 return Results.BadRequest("The listing names no room code.");
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;

@@ -1,20 +1,34 @@
 namespace Tavlora.Server.Relay;
 
 /// <summary>Which relay instance serves which room, shared by the instances that spread rooms between them.</summary>
-public interface IRoomDirectory
+/// <remarks>
+/// Endpoints are "address:port" as each instance advertises itself. A room lives on one instance at a time: its
+/// entry is that instance's lease, which the instance renews while it serves the room and which runs out when the
+/// instance dies.
+/// </remarks>
+public interface IRoomDirectory : IAsyncDisposable
 {
+    /// <summary>Whether other instances share the directory (and leases must be renewed).</summary>
+    bool IsShared { get; }
+
+    /// <summary>Announces <paramref name="self"/> as a live instance; called once, before any other call.</summary>
+    Task StartAsync(string self);
+
     /// <summary>
-    /// The endpoint ("address:port") of the instance that serves the room; when no instance does, records
-    /// <paramref name="self"/> and returns it.
+    /// The endpoint of the live instance that serves the room; when no live instance does, takes the room for this
+    /// instance and returns its own endpoint.
     /// </summary>
-    string Claim(string roomCode, string self);
+    Task<string> ClaimAsync(string roomCode);
 
-    /// <summary>The endpoint of the instance that serves the room, or none; records nothing.</summary>
-    string? Owner(string roomCode);
+    /// <summary>The endpoint of the live instance that serves the room, or none; takes nothing.</summary>
+    Task<string?> OwnerAsync(string roomCode);
 
-    /// <summary>Forgets the room when <paramref name="self"/> serves it.</summary>
-    void Release(string roomCode, string self);
+    /// <summary>Gives the room up when this instance holds it.</summary>
+    Task ReleaseAsync(string roomCode);
 
-    /// <summary>Forgets every room recorded for <paramref name="self"/> (left over from an earlier run).</summary>
-    void ReleaseAll(string self);
+    /// <summary>
+    /// Renews this instance's announcement and the leases of its rooms; returns the rooms another instance holds now.
+    /// Fails when the directory cannot be reached.
+    /// </summary>
+    Task<IReadOnlyList<string>> RenewAsync(IReadOnlyList<string> roomCodes);
 }

@@ -1,7 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Server.Relay;
@@ -29,6 +30,8 @@ internal sealed class RelayPeer
     private int _reportedBacklog;
     private volatile bool _ending;
     private bool _reportedBadFrame;
+    private long _lastHeard;
+    private volatile bool _joined;
 
     public RelayPeer(RelayServer server, TcpClient client, int id)
     {
@@ -36,7 +39,22 @@ internal sealed class RelayPeer
         _client = client;
         _stream = client.GetStream();
         Id = id;
+        ConnectedAt = _lastHeard = server.Time.GetTimestamp();
     }
+
+    /// <summary>When the connection was taken, on the server's clock.</summary>
+    public long ConnectedAt { get; }
+
+    /// <summary>When the device last sent a frame, on the server's clock.</summary>
+    public long LastHeard => Interlocked.Read(ref _lastHeard);
+
+    /// <summary>Whether the device has asked to join a room on this connection (its handshake is done).</summary>
+    public bool HasJoined => _joined;
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Marks the handshake as done.</summary>
+    public void Joined() => _joined = true;
 
     /// <summary>The server's own number for the connection (for logs).</summary>
     public int Id { get; }
@@ -168,11 +186,12 @@ internal sealed class RelayPeer
                     return;
                 }
                 var packet = await ReadPacketAsync(length, token);
-                await bucket.TakeAsync(token);
+                Interlocked.Exchange(ref _lastHeard, _server.Time.GetTimestamp());
+                await bucket.TakeAsync(Protocol.LengthSize + length, token);
                 if (_ending)
                     continue;
                 Resume();
-                if (_server.Handle(this, packet))
+                if (await _server.HandleAsync(this, packet))
                     AckAndPause();
                 else
                     Enqueue(RelayServer.AckFrame);
@@ -213,13 +232,15 @@ internal sealed class RelayPeer
     private async Task WriteLoopAsync()
     {
         var token = _closing.Token;
-        var batch = new byte[BatchSize];
+        // The batch buffer is borrowed only while there is something to write: an idle connection holds none.
+        byte[]? batch = null;
         var used = 0;
         var reader = _outgoing.Reader;
         try
         {
             while (await reader.WaitToReadAsync(token))
             {
+                batch = ArrayPool<byte>.Shared.Rent(BatchSize);
                 while (reader.TryRead(out var item))
                 {
                     var frame = item.Frame;
@@ -241,11 +262,16 @@ internal sealed class RelayPeer
                     {
                         await FlushAsync(batch, used, token);
                         used = 0;
+                        ArrayPool<byte>.Shared.Return(batch);
+                        batch = null;
                         await item.Resume.WaitAsync(token);
+                        batch = ArrayPool<byte>.Shared.Rent(BatchSize);
                     }
                 }
                 await FlushAsync(batch, used, token);
                 used = 0;
+                ArrayPool<byte>.Shared.Return(batch);
+                batch = null;
             }
         }
         catch (Exception failure) when (failure is IOException or OperationCanceledException
@@ -255,6 +281,7 @@ internal sealed class RelayPeer
         }
         finally
         {
+            // A write cut short may still use the buffer: it is left to the collector then, never returned.
             Close();
         }
     }
@@ -276,28 +303,42 @@ internal sealed class RelayPeer
 
     private readonly record struct Outgoing(byte[] Frame, Task? Resume);
 
-    /// <summary>Paces a connection's frames: a burst, then the configured rate; the rest waits in the socket.</summary>
+    /// <summary>
+    /// Paces a connection's frames and bytes: a burst of each, then the configured rates; the rest waits in the
+    /// socket. A frame larger than the byte burst passes once the burst is full again.
+    /// </summary>
     private sealed class TokenBucket(RelayServer server)
     {
-        private double _tokens = server.Settings.FrameBurst;
+        private double _frames = server.Settings.FrameBurst;
+        private double _bytes = server.Settings.ByteBurst;
         private long _last = server.Time.GetTimestamp();
 
-        public async ValueTask TakeAsync(CancellationToken token)
+        public async ValueTask TakeAsync(int size, CancellationToken token)
         {
-            var rate = server.Settings.MaxFramesPerSecond;
-            if (rate <= 0)
+            var settings = server.Settings;
+            var frameRate = settings.MaxFramesPerSecond;
+            var byteRate = settings.MaxBytesPerSecond;
+            if (frameRate <= 0 && byteRate <= 0)
                 return;
+            var bytesNeeded = Math.Min(size, (double)settings.ByteBurst);
             while (true)
             {
                 var now = server.Time.GetTimestamp();
-                _tokens = Math.Min(server.Settings.FrameBurst, _tokens + server.Time.GetElapsedTime(_last, now).TotalSeconds * rate);
+                var seconds = server.Time.GetElapsedTime(_last, now).TotalSeconds;
                 _last = now;
-                if (_tokens >= 1)
+                _frames = Math.Min(settings.FrameBurst, _frames + seconds * frameRate);
+                _bytes = Math.Min(settings.ByteBurst, _bytes + seconds * byteRate);
+                var frameWait = frameRate <= 0 || _frames >= 1 ? 0 : (1 - _frames) / frameRate;
+                var byteWait = byteRate <= 0 || _bytes >= bytesNeeded ? 0 : (bytesNeeded - _bytes) / byteRate;
+                var wait = Math.Max(frameWait, byteWait);
+                if (wait <= 0)
                 {
-                    _tokens -= 1;
+                    _frames -= 1;
+                    _bytes -= size;
                     return;
                 }
-                await Task.Delay(TimeSpan.FromSeconds((1 - _tokens) / rate), server.Time, token);
+                // Timers count whole milliseconds: a shorter wait would end at once and turn the loop into a spin.
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(wait * 1000))), server.Time, token);
             }
         }
     }

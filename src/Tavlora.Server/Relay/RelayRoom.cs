@@ -1,4 +1,4 @@
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 
 namespace Tavlora.Server.Relay;
 
@@ -57,6 +57,9 @@ internal sealed class RelayRoom(string code)
         _members.Clear();
         HostId = 0;
     }
+
+    /// <summary>The devices in join order. Call under <see cref="Gate"/>.</summary>
+    public RelayPeer[] Members() => [.. _members];
 
     public bool Contains(RelayPeer peer) => _members.Contains(peer);
 

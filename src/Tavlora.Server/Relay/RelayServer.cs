@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Tavlora.Core.Net.Tavnet;
+using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Server.Relay;
@@ -15,13 +15,19 @@ namespace Tavlora.Server.Relay;
 /// </summary>
 /// <remarks>
 /// Several instances may share rooms through an <see cref="IRoomDirectory"/>: a device that joins a room served
-/// by another instance is redirected there. A malformed frame or a lost device affects only its own connection.
+/// by another instance is redirected there, and the rooms of an instance that dies are taken over once its leases
+/// run out. A malformed frame or a lost device affects only its own connection; a connection that does not join in
+/// time, or that falls silent, is closed.
 /// </remarks>
 public sealed class RelayServer : IAsyncDisposable
 {
     internal static readonly byte[] AckFrame = Protocol.Frame(new ToClient_Ack());
 
-    private readonly IRoomDirectory _directory;
+    private readonly ConcurrentQueue<RelayPeer> _handshaking = new();
+    private IRoomDirectory? _directory;
+    private Task _announced = Task.CompletedTask;
+    private Task _sweepLoop = Task.CompletedTask;
+    private Task _renewLoop = Task.CompletedTask;
     private readonly object _roomsGate = new();
     private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, RelayPeer> _peers = new();
@@ -36,10 +42,8 @@ public sealed class RelayServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        Time = time ?? TimeProvider.System;
-        _directory = directory ?? (string.IsNullOrEmpty(settings.DirectoryPath)
-            ? new LocalRoomDirectory()
-            : new FileRoomDirectory(settings.DirectoryPath));
+        Time = time ?? RelayClock.Real;
+        _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 
     public RelaySettings Settings { get; }
@@ -68,7 +72,9 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>Open device connections.</summary>
     public int ConnectionCount => _peers.Count;
 
-    /// <summary>Starts listening; returns once the port is bound.</summary>
+    private IRoomDirectory RoomDirectory => _directory ?? throw new InvalidOperationException("The relay is not started.");
+
+    /// <summary>Starts listening; returns once the port is bound (and the shared room directory is reached).</summary>
     public void Start()
     {
         if (_listener != null)
@@ -84,11 +90,24 @@ public sealed class RelayServer : IAsyncDisposable
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         var advertised = string.IsNullOrEmpty(Settings.PublicAddress) ? Settings.Address : Settings.PublicAddress;
         _self = advertised + ":" + Port.ToString(CultureInfo.InvariantCulture);
-        if (string.IsNullOrEmpty(Settings.PublicAddress) && !string.IsNullOrEmpty(Settings.DirectoryPath)
+        try
+        {
+            _directory ??= RedisRoomDirectory.Connect(Settings);
+        }
+        catch
+        {
+            listener.Stop();
+            _listener = null;
+            throw;
+        }
+        if (string.IsNullOrEmpty(Settings.PublicAddress) && _directory.IsShared
             && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any)))
             Log.Warning("[RELAY] Listening on every interface without a public address: other instances will send devices to " + _self);
-        _directory.ReleaseAll(_self);
+        _announced = _directory.StartAsync(_self);
         _acceptLoop = Task.Run(AcceptLoopAsync);
+        _sweepLoop = Task.Run(SweepLoopAsync);
+        if (_directory.IsShared)
+            _renewLoop = Task.Run(RenewLoopAsync);
         Log.Info("[RELAY] Listening on " + LocalEndPoint);
     }
 
@@ -99,18 +118,21 @@ public sealed class RelayServer : IAsyncDisposable
             return;
         _stopping.Cancel();
         _listener.Stop();
-        await _acceptLoop;
+        await Task.WhenAll(_acceptLoop, _sweepLoop, _renewLoop);
         // Rooms end with the relay: nobody is told of the others leaving, only that the link ends.
+        string[] codes;
         lock (_roomsGate)
         {
+            codes = [.. _rooms.Keys];
             foreach (var room in _rooms.Values)
             {
                 lock (room.Gate)
                     room.Clear();
-                _directory.Release(room.Code, _self);
             }
             _rooms.Clear();
         }
+        foreach (var code in codes)
+            await ReleaseQuietlyAsync(code);
         var peers = _peers.Values.ToArray();
         foreach (var peer in peers)
             peer.SendDisconnectAndClose();
@@ -124,18 +146,19 @@ public sealed class RelayServer : IAsyncDisposable
         }
         foreach (var peer in _peers.Values.ToArray())
             peer.Close();
+        await RoomDirectory.DisposeAsync();
         Log.Info("[RELAY] Stopped");
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
     /// <summary>Acts on one packet of a device, in the order the device sent them; true when the device pauses.</summary>
-    internal bool Handle(RelayPeer peer, byte[] packet)
+    internal async ValueTask<bool> HandleAsync(RelayPeer peer, byte[] packet)
     {
         switch (Protocol.PeekType(packet))
         {
             case PacketType.ToServer_JoinRoom:
-                Join(peer, packet.AsSpan(Packet.TypeSize));
+                await JoinAsync(peer, packet);
                 break;
             case PacketType.ToServer_LeaveRoom:
                 Leave(peer);
@@ -146,7 +169,7 @@ public sealed class RelayServer : IAsyncDisposable
             case PacketType.ToServer_ConnectionPause:
                 return peer.Room != null;
             case PacketType.ToServer_QueryRoom:
-                peer.Enqueue(Protocol.Frame(new ToClient_RoomInfo(HasDevices(packet.AsSpan(Packet.TypeSize)))));
+                peer.Enqueue(Protocol.Frame(new ToClient_RoomInfo(await HasDevicesAsync(packet))));
                 break;
             case null:
                 peer.ReportBadFrame("shorter than a packet type");
@@ -160,11 +183,12 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>Whether the room of the code has devices here or is served by another instance.</summary>
-    private bool HasDevices(ReadOnlySpan<byte> codeBytes)
+    private async Task<bool> HasDevicesAsync(byte[] packet)
     {
+        var codeBytes = packet.AsMemory(Packet.TypeSize);
         if (codeBytes.Length == 0 || codeBytes.Length > Settings.MaxRoomCodeLength)
             return false;
-        var code = Encoding.UTF8.GetString(codeBytes);
+        var code = Encoding.UTF8.GetString(codeBytes.Span);
         lock (_roomsGate)
         {
             if (_rooms.TryGetValue(code, out var room))
@@ -173,7 +197,7 @@ public sealed class RelayServer : IAsyncDisposable
                     return room.Count > 0;
             }
         }
-        return _directory.Owner(code) is { } owner && !string.Equals(owner, _self, StringComparison.Ordinal);
+        return await RoomDirectory.OwnerAsync(code) is { } owner && !string.Equals(owner, _self, StringComparison.Ordinal);
     }
 
     /// <summary>Cuts one device's connection without a word, as a failing network does; false when no such device.</summary>
@@ -194,9 +218,10 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>Takes the device out of its room, telling the others.</summary>
     internal void Leave(RelayPeer peer)
     {
+        RelayRoom? room;
         lock (_roomsGate)
         {
-            var room = peer.Room;
+            room = peer.Room;
             if (room == null)
                 return;
             lock (room.Gate)
@@ -205,8 +230,25 @@ public sealed class RelayServer : IAsyncDisposable
                 if (room.Count > 0)
                     return;
             }
+            // A room ended here (held elsewhere now) is no longer listed, and a new one of its code is not this one.
+            if (!_rooms.TryGetValue(room.Code, out var listed) || listed != room)
+                return;
             _rooms.Remove(room.Code);
-            _directory.Release(room.Code, _self);
+        }
+        // Outside the lock: a directory shared over the network is slow next to a room's traffic.
+        _ = ReleaseQuietlyAsync(room.Code);
+    }
+
+    private async Task ReleaseQuietlyAsync(string code)
+    {
+        try
+        {
+            await RoomDirectory.ReleaseAsync(code);
+        }
+        catch (Exception failure)
+        {
+            // The lease runs out by itself.
+            Log.Warning("[RELAY] Could not release a room in the room directory: " + failure.GetType().Name);
         }
     }
 
@@ -217,14 +259,15 @@ public sealed class RelayServer : IAsyncDisposable
         _peers.TryRemove(peer.Id, out _);
     }
 
-    private void Join(RelayPeer peer, ReadOnlySpan<byte> codeBytes)
+    private async Task JoinAsync(RelayPeer peer, byte[] packet)
     {
+        var codeBytes = packet.AsMemory(Packet.TypeSize);
         if (codeBytes.Length == 0 || codeBytes.Length > Settings.MaxRoomCodeLength)
         {
             peer.ReportBadFrame("a room code of " + codeBytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
             return;
         }
-        var code = Encoding.UTF8.GetString(codeBytes);
+        var code = Encoding.UTF8.GetString(codeBytes.Span);
         var current = peer.Room;
         if (current != null && string.Equals(current.Code, code, StringComparison.Ordinal))
         {
@@ -239,52 +282,119 @@ public sealed class RelayServer : IAsyncDisposable
             }
         }
         Leave(peer);
-        string? owner = null;
-        var full = false;
+        peer.Joined();
+        if (TryAdd(peer, code, create: false) is { } added)
+        {
+            Answer(peer, added);
+            return;
+        }
+        // A room not served here: the directory says where it lives, or gives it to this instance.
+        string owner;
+        try
+        {
+            await _announced;
+            owner = await ClaimLiveAsync(code);
+        }
+        catch (Exception failure)
+        {
+            Log.Warning($"[RELAY] Connection {peer.Id} closed: the room directory cannot be reached ({failure.GetType().Name})");
+            peer.Close();
+            return;
+        }
+        if (!string.Equals(owner, _self, StringComparison.Ordinal))
+            Redirect(peer, owner);
+        else
+            Answer(peer, TryAdd(peer, code, create: true)!.Value);
+    }
+
+    /// <summary>
+    /// Claims the room; when the directory names an instance that takes no connections (it died and its lease has
+    /// not run out yet), waits for the lease to run out rather than send the device to it, then claims again.
+    /// </summary>
+    private async Task<string> ClaimLiveAsync(string code)
+    {
+        var owner = await RoomDirectory.ClaimAsync(code);
+        var started = Time.GetTimestamp();
+        while (!string.Equals(owner, _self, StringComparison.Ordinal) && !await AnswersAsync(owner))
+        {
+            if (Time.GetElapsedTime(started) > Settings.LeaseTime * 2)
+                break;
+            await Task.Delay(Settings.LeaseTime / 4, Time, _stopping.Token);
+            owner = await RoomDirectory.ClaimAsync(code);
+        }
+        return owner;
+    }
+
+    /// <summary>Whether the instance of the endpoint takes connections.</summary>
+    private async Task<bool> AnswersAsync(string endpoint)
+    {
+        if (!TrySplit(endpoint, out var host, out var port))
+            return false;
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromTicks(Math.Min(TimeSpan.TicksPerSecond, Settings.LeaseTime.Ticks / 4)), Time);
+        try
+        {
+            await client.ConnectAsync(host, port, timeout.Token);
+            return true;
+        }
+        catch (Exception failure) when (failure is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TrySplit(string endpoint, out string host, out int port)
+    {
+        var colon = endpoint.LastIndexOf(':');
+        host = colon > 0 ? endpoint[..colon] : "";
+        port = 0;
+        return colon > 0 && int.TryParse(endpoint.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
+               && port is > 0 and <= 65535;
+    }
+
+    /// <summary>Adds the device to the room served here (creating it when asked); null when there is no such room.</summary>
+    private bool? TryAdd(RelayPeer peer, string code, bool create)
+    {
         lock (_roomsGate)
         {
+            // A device that went away while the directory answered stays out (its leave has already run).
+            if (peer.IsClosed)
+                return true;
             if (!_rooms.TryGetValue(code, out var room))
             {
-                owner = _directory.Claim(code, _self);
-                if (string.Equals(owner, _self, StringComparison.Ordinal))
-                {
-                    room = new RelayRoom(code);
-                    _rooms.Add(code, room);
-                    owner = null;
-                }
+                if (!create)
+                    return null;
+                room = new RelayRoom(code);
+                _rooms.Add(code, room);
             }
-            if (room != null)
+            lock (room.Gate)
             {
-                lock (room.Gate)
-                {
-                    full = room.Count >= Settings.MaxRoomSize;
-                    if (!full)
-                    {
-                        var id = room.Add(peer);
-                        peer.Enqueue(Protocol.Frame(new ToClient_Stablished(id, room.HostId)));
-                    }
-                }
+                if (room.Count >= Settings.MaxRoomSize)
+                    return false;
+                var id = room.Add(peer);
+                peer.Enqueue(Protocol.Frame(new ToClient_Stablished(id, room.HostId)));
+                return true;
             }
         }
-        if (owner != null)
-            Redirect(peer, owner);
-        else if (full)
-        {
-            Log.Info($"[RELAY] Connection {peer.Id} refused: its room is full");
-            peer.SendDisconnectAndClose();
-        }
+    }
+
+    private static void Answer(RelayPeer peer, bool added)
+    {
+        if (added)
+            return;
+        Log.Info($"[RELAY] Connection {peer.Id} refused: its room is full");
+        peer.SendDisconnectAndClose();
     }
 
     private void Redirect(RelayPeer peer, string owner)
     {
-        var colon = owner.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(owner.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port))
+        if (!TrySplit(owner, out var host, out var port))
         {
             Log.Warning("[RELAY] The room directory names no usable instance: " + owner);
             peer.SendDisconnectAndClose();
             return;
         }
-        peer.Enqueue(Protocol.Frame(new ToClient_RedirectServer(owner[..colon], port)));
+        peer.Enqueue(Protocol.Frame(new ToClient_RedirectServer(host, port)));
     }
 
     private void Broadcast(RelayPeer peer, byte[] packet)
@@ -320,7 +430,7 @@ public sealed class RelayServer : IAsyncDisposable
                     return;
                 continue;
             }
-            if (_peers.Count >= Settings.MaxConnections)
+            if (_peers.Count >= Settings.MaxConnections && !EvictOneHandshaking())
             {
                 client.Dispose();
                 continue;
@@ -331,6 +441,7 @@ public sealed class RelayServer : IAsyncDisposable
                 client.Client.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
                 var peer = new RelayPeer(this, client, Interlocked.Increment(ref _lastPeerId));
                 _peers[peer.Id] = peer;
+                _handshaking.Enqueue(peer);
                 peer.Start();
             }
             catch (Exception failure)
@@ -339,5 +450,135 @@ public sealed class RelayServer : IAsyncDisposable
                 client.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// Makes room for a new connection at the cap: the one that has waited longest without joining goes, so
+    /// connections that never join cannot keep devices out. False when every connection has joined.
+    /// </summary>
+    private bool EvictOneHandshaking()
+    {
+        while (_handshaking.TryDequeue(out var peer))
+        {
+            if (peer.HasJoined || peer.IsClosed)
+                continue;
+            peer.Close();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Closes the connections that did not join within the handshake time-out or fell silent too long.</summary>
+    private async Task SweepLoopAsync()
+    {
+        var token = _stopping.Token;
+        var interval = TimeSpan.FromTicks(Math.Clamp(Math.Min(Settings.HandshakeTimeout.Ticks, Settings.IdleTimeout.Ticks) / 4,
+            TimeSpan.TicksPerMillisecond * 50, TimeSpan.TicksPerSecond));
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(interval, Time, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            var now = Time.GetTimestamp();
+            // Joined connections leave the front of the handshake queue; the rest are checked below.
+            while (_handshaking.TryPeek(out var first) && (first.HasJoined || first.IsClosed))
+                _handshaking.TryDequeue(out _);
+            foreach (var peer in _peers.Values)
+            {
+                if (!peer.HasJoined && Time.GetElapsedTime(peer.ConnectedAt, now) > Settings.HandshakeTimeout)
+                {
+                    Log.Info($"[RELAY] Connection {peer.Id} did not join in time; closing it");
+                    peer.Close();
+                }
+                else if (Time.GetElapsedTime(peer.LastHeard, now) > Settings.IdleTimeout)
+                {
+                    Log.Info($"[RELAY] Connection {peer.Id} sent nothing for too long; closing it");
+                    peer.Close();
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps this instance's announcement and room leases alive. A room another instance holds now ends here; when
+    /// the directory stays out of reach until the leases could run out, every room ends here, so that no room is
+    /// ever served by two instances. The devices reconnect and find the room's one instance.
+    /// </summary>
+    private async Task RenewLoopAsync()
+    {
+        var token = _stopping.Token;
+        var interval = Settings.LeaseTime / 3;
+        var renewed = Time.GetTimestamp();
+        var failing = false;
+        try
+        {
+            await _announced;
+        }
+        catch (Exception failure)
+        {
+            Log.Warning("[RELAY] Could not announce the instance in the room directory: " + failure.GetType().Name);
+        }
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(interval, Time, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            string[] codes;
+            lock (_roomsGate)
+                codes = [.. _rooms.Keys];
+            var attempt = Time.GetTimestamp();
+            try
+            {
+                var lost = await RoomDirectory.RenewAsync(codes);
+                renewed = attempt;
+                if (failing)
+                    Log.Info("[RELAY] The room directory is reachable again");
+                failing = false;
+                foreach (var code in lost)
+                {
+                    Log.Warning("[RELAY] Another instance holds a room served here; its devices go there");
+                    EndRoom(code);
+                }
+            }
+            catch (Exception failure)
+            {
+                if (!failing)
+                    Log.Warning("[RELAY] Could not renew the leases in the room directory: " + failure.GetType().Name);
+                failing = true;
+                if (Time.GetElapsedTime(renewed) >= Settings.LeaseTime - interval)
+                {
+                    foreach (var code in codes)
+                        EndRoom(code);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends a room served here: no device joins it any more, and its devices' connections are cut, so that they
+    /// reconnect to where it lives now.
+    /// </summary>
+    private void EndRoom(string code)
+    {
+        RelayPeer[] members;
+        lock (_roomsGate)
+        {
+            if (!_rooms.Remove(code, out var room))
+                return;
+            lock (room.Gate)
+                members = room.Members();
+        }
+        foreach (var member in members)
+            member.Close();
     }
 }

@@ -9,13 +9,31 @@ public sealed class RelaySettings
     /// <summary>TCP port to listen on; 0 picks a free one.</summary>
     public int Port { get; set; } = 3000;
 
-    /// <summary>Address that other instances send devices to; the listening address when empty.</summary>
+    /// <summary>
+    /// Address that this instance advertises to the others, which send devices here; the listening address when empty.
+    /// </summary>
     public string? PublicAddress { get; set; }
 
     /// <summary>
-    /// Folder of the room directory shared by several instances; empty when this instance serves every room itself.
+    /// Redis endpoints ("host:port", comma-separated) of the room directory shared by several instances; empty when
+    /// this instance serves every room itself.
     /// </summary>
-    public string? DirectoryPath { get; set; }
+    public string? Redis { get; set; }
+
+    /// <summary>User name at the Redis server, when it asks for one.</summary>
+    public string? RedisUser { get; set; }
+
+    /// <summary>Password at the Redis server, when it asks for one; never logged.</summary>
+    public string? RedisPassword { get; set; }
+
+    /// <summary>Prefix of every Redis key of the room directory, so several deployments can share one server.</summary>
+    public string RedisKeyPrefix { get; set; } = "tavlora:relay:";
+
+    /// <summary>
+    /// How long a room's and an instance's entries in the shared directory hold without being renewed; an instance
+    /// that dies gives up its rooms after this long. Renewed three times per lease.
+    /// </summary>
+    public TimeSpan LeaseTime { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Devices in one room.</summary>
     public int MaxRoomSize { get; set; } = 32;
@@ -37,6 +55,21 @@ public sealed class RelaySettings
 
     /// <summary>Frames one connection may send at once before the rate applies.</summary>
     public int FrameBurst { get; set; } = 2000;
+
+    /// <summary>Bytes one connection may send per second on average; further frames are read later.</summary>
+    public long MaxBytesPerSecond { get; set; } = 256L * 1024;
+
+    /// <summary>Bytes one connection may send at once before the byte rate applies.</summary>
+    public long ByteBurst { get; set; } = 1024L * 1024;
+
+    /// <summary>How long a new connection may take to join a room (or ask about one) before it is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long a connection may send nothing at all before it is closed. Devices send no keep-alive, and a quiet
+    /// lobby or a paused device says nothing for long, so the default is generous.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
     /// <summary>How long a stop waits for the devices' last frames to be written.</summary>
     public TimeSpan StopGrace { get; set; } = TimeSpan.FromSeconds(2);

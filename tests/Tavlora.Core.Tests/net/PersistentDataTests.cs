@@ -1,3 +1,5 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Diagnostics;
 
@@ -34,6 +36,17 @@ public sealed class PersistentDataTests : IDisposable
         Assert.Equal("Ana", back.GetValue("name"));
         Assert.Equal(["a", "b"], (string[])back.GetValue("names")!);
         Assert.Empty(PersistentData.Load("uno", false).GetAllFields());
+    }
+
+    [Fact]
+    public void A_pair_whose_stored_type_may_only_be_named_is_refused()
+    {
+        var data = new PersistentData("uno", true);
+        data.SetAllData([new("pieces", ((SerializedType)"System.Collections.Generic.List`1[[Tavlora.Core.Table.Pieces.PieceController, Tavlora.Core]], System.Private.CoreLib",
+            SerializerExtension.Serialize(new object?[] { null, null }, typeof(object[]))))]);
+
+        Assert.NotNull(data.data["pieces"].type.ValueType);
+        Assert.Throws<NrbfTypeNotAllowedException>(() => data.GetValue("pieces"));
     }
 
     [Theory]

@@ -23,24 +23,27 @@ public sealed class PublicRoomsTests
         await using var harness = RoomHarness.Start();
         await using var services = await Functions();
         var a = harness.AddDevice("Ana");
-        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        a.Device.Run(() => AppApi.BaseAddress = services.FunctionsAddress!);
+        harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
         var code = a.Connection.RoomCode!;
         var rooms = a.Room.OpenRooms;
+        // The host's own arrival refreshes the (public by default) listing; the test's listing comes after it.
+        harness.StepUntil(() => services.RoomListings!.Count > 0, "the new room's own listing");
 
-        harness.Run(async () => { await rooms.MakeRoomPublic(null, true, "", "", ""); return true; });
-        var listed = Assert.Single(harness.Run(() => rooms.GetAll(0, null)), r => r.roomId == code);
+        harness.Run(a, async () => { await rooms.MakeRoomPublic(null, true, "", "", ""); return true; });
+        var listed = Assert.Single(harness.Run(a, () => rooms.GetAll(0, null)), r => r.roomId == code);
         Assert.Equal(("en-us", "casual", "", false, "rooms", code), (listed.language, listed.difficulty, listed.oneLiner, listed.isPlaying, listed.pk, listed.sk));
         Assert.Equal(AppVersion.Version, listed.appVersion);
-        Assert.NotNull(harness.Run(() => rooms.GetById(code)));
+        Assert.NotNull(harness.Run(a, () => rooms.GetById(code)));
 
-        harness.Run(async () => { await rooms.MakeRoomPrivate(code); return true; });
-        Assert.Null(harness.Run(() => rooms.GetById(code)));
-        Assert.DoesNotContain(harness.Run(() => rooms.GetAll(0, null)), r => r.roomId == code);
-        harness.Run(async () => { await rooms.MakeRoomPrivate(code); return true; });
+        harness.Run(a, async () => { await rooms.MakeRoomPrivate(code); return true; });
+        Assert.Null(harness.Run(a, () => rooms.GetById(code)));
+        Assert.DoesNotContain(harness.Run(a, () => rooms.GetAll(0, null)), r => r.roomId == code);
+        harness.Run(a, async () => { await rooms.MakeRoomPrivate(code); return true; });
 
-        harness.Run(async () => { await rooms.MakeRoomPublic(code, false, "pt-br", "hard", "hi"); return true; });
+        harness.Run(a, async () => { await rooms.MakeRoomPublic(code, false, "pt-br", "hard", "hi"); return true; });
         Assert.Equal(1, services.RoomListings!.Count);
-        harness.Run(() => a.Connection.LeaveRoom(false));
+        harness.Run(a, () => a.Connection.LeaveRoom(false));
         harness.StepUntil(() => services.RoomListings.Count == 0, "the closed room to leave the listing");
     }
 
@@ -50,6 +53,7 @@ public sealed class PublicRoomsTests
         await using var harness = RoomHarness.Start();
         await using var services = await Functions();
         var a = harness.AddDevice("Ana");
+        a.Device.Run(() => AppApi.BaseAddress = services.FunctionsAddress!);
         var rooms = a.Room.OpenRooms;
         var codes = Enumerable.Range(0, 250).Select(i => "R" + AppOpenRooms.RoomCodeAlphabet[i / 34 % 34] + AppOpenRooms.RoomCodeAlphabet[i % 34]).ToList();
         foreach (var (code, i) in codes.Select((c, i) => (c, i)))
@@ -62,7 +66,7 @@ public sealed class PublicRoomsTests
         var pages = 0;
         do
         {
-            var (items, next) = harness.Run(() => rooms.GetPage(0, key, null));
+            var (items, next) = harness.Run(a, () => rooms.GetPage(0, key, null));
             Assert.True(items.Count <= 100);
             seen.AddRange(items.Select(i => i.roomId!));
             key = next;
@@ -72,11 +76,11 @@ public sealed class PublicRoomsTests
         Assert.Equal(3, pages);
         Assert.Equal(codes.Order(StringComparer.Ordinal), seen);
 
-        var odd = harness.Run(() => rooms.GetAllByGameId("odd game", 100, null));
+        var odd = harness.Run(a, () => rooms.GetAllByGameId("odd game", 100, null));
         Assert.Equal(100, odd.Count);
         Assert.All(odd, r => Assert.Equal("odd game", r.gameId));
-        Assert.Null(harness.Run(() => rooms.GetById("ZZZ1")));
-        Assert.Null(harness.Run(() => rooms.GetById("../rooms")));
+        Assert.Null(harness.Run(a, () => rooms.GetById("ZZZ1")));
+        Assert.Null(harness.Run(a, () => rooms.GetById("../rooms")));
     }
 
     [Theory]

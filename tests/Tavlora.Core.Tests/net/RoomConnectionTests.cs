@@ -74,13 +74,16 @@ public sealed class RoomConnectionTests
         Feed(device, [RPCType.ConnectionRPC, ConnectionRpc.UpdatePlayer, "not a key form", (ushort)0]);
         Feed(device, [RPCType.LobbyRPC, LobbyEventType.GameSelected, "uno"]);
         device.Connection.HandleRpc([1, 2, 3, 4, 5]);
+        // A payload may be only a player action: a value source named by its tag is never made.
+        Feed(device, [RPCType.GameplayRPC, "#act", SerializerExtension.Serialize(new DataReference(typeof(int), "n"), null)]);
         Feed(device, [RPCType.GameSyncRPC, SyncRPCType.AskFor_GameStateSync, "still here"]);
         device.Connection.Update(0.016f);
 
         Assert.Equal("still here", Assert.Single(seen)[0]);
         Assert.Equal(1, handlerCalls);
         Assert.Equal(2, log.Count("Some empty rpc has arrived"));
-        Assert.True(log.Count("A room message was refused") >= 5);
+        Assert.True(log.Count("A room message was refused") >= 6);
+        Assert.True(log.Count("A room message was refused: The type 'Tavlora.Core.GameBox.Model.DataReference, Tavlora.Core'") >= 1);
     }
 
     [Theory]
@@ -117,7 +120,7 @@ public sealed class RoomConnectionTests
     [Fact]
     public void The_table_of_sent_hashes_stays_bounded()
     {
-        var device = new RoomDevice("Echo", new TestMainLoop(), 1);
+        var device = new RoomDevice("Echo", null, 1);
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         for (uint i = 0; i < 5000; i++)
             device.Connection.RememberSent(i, now);
@@ -152,7 +155,7 @@ public sealed class RoomConnectionTests
     private static async Task<RoomDevice> LoadedDevice()
     {
         AppTime.SetClock(null);
-        var device = new RoomDevice("Solo", new TestMainLoop(), 1);
+        var device = new RoomDevice("Solo", null, 1);
         await device.Connection.Load();
         return device;
     }

@@ -1,25 +1,44 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.Net;
 using Tavlora.Core.Net.Tavnet;
+using Tavlora.Engine.Loop;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Net;
 
-/// <summary>One in-process device: its local user, room model, room connection and relay link.</summary>
+/// <summary>One in-process device on its own main loop: its local user, room model, room connection and relay link.</summary>
 internal sealed class RoomDevice : IDisposable
 {
-    public RoomDevice(string nickname, TestMainLoop loop, int relayPort)
+    private readonly IDisposable _frame;
+
+    /// <summary>A device on <paramref name="device"/>'s loop (a loop of its own when not given).</summary>
+    public RoomDevice(string nickname, HarnessDevice? device, int relayPort)
     {
-        Local = new AppLocal { LocalPlayer = PlayerData.CreatePlayerForLocalUser() };
-        Local.LocalPlayer.nickname = nickname;
-        Room = new AppRoom();
-        Connection = new AppNewConnection(Local, Room, () => Link = new Manager("127.0.0.1", relayPort, loop) { JoinTimeout = TimeSpan.FromSeconds(1) });
+        Device = device ?? new HarnessDevice(nickname, new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        var context = Device.Loop.SynchronizationContext;
+        (Local, Room, Connection) = Device.Run(() =>
+        {
+            var local = AppLocal.Instance;
+            local.LocalPlayer = PlayerData.CreatePlayerForLocalUser();
+            local.LocalPlayer.nickname = nickname;
+            var room = AppRoom.Instance;
+            var connection = new AppNewConnection(local, room, () => Link = new Manager("127.0.0.1", relayPort, context) { JoinTimeout = TimeSpan.FromSeconds(1) });
+            return (local, room, connection);
+        });
         Room.SyncRpcReceived += (type, fields) =>
         {
             if (type is not (SyncRPCType.LobbySync or SyncRPCType.GameplayReconnectSync or SyncRPCType.AskFor_GameplayReconnectSync))
                 Received.Add(fields);
         };
         Room.LobbyRpcReceived += (type, fields) => Lobby.Add((type, fields));
+        _frame = Device.Loop.On(FramePhase.Update, () =>
+        {
+            Connection.Update(1f / 60);
+            Room.UpdateMatch();
+        });
     }
+
+    public HarnessDevice Device { get; }
 
     public AppLocal Local { get; }
 
@@ -38,10 +57,11 @@ internal sealed class RoomDevice : IDisposable
 
     public string[] PlayerIds => [.. Connection.Players.Select(p => p.id)];
 
-    /// <summary>Ends the device: its connection lets go of the room events (they are shared by every room system), then its link.</summary>
+    /// <summary>Ends the device: its connection lets go of its room events, then its link.</summary>
     public void Dispose()
     {
-        Connection.Destroy();
+        _frame.Dispose();
+        Device.Run(Connection.Destroy);
         Link?.Dispose();
     }
 }

@@ -1,18 +1,24 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Social;
+using Tavlora.Server;
 using Tavlora.Server.Relay;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Net;
 
-/// <summary>A real relay on loopback and in-process devices stepped frame by frame on one test loop.</summary>
+/// <summary>A real relay on loopback and in-process devices, each on its own main loop, stepped frame by frame together.</summary>
 internal sealed class RoomHarness : IAsyncDisposable
 {
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
     private readonly List<RoomDevice> _devices = [];
+
+    private LocalServices? _functions;
 
     private RoomHarness(RelayServer relay) => Relay = relay;
 
     public RelayServer Relay { get; private set; }
 
-    public TestMainLoop Loop { get; } = new();
+    /// <summary>The devices' loops and clocks.</summary>
+    public DeviceHarness Frames { get; } = new();
 
     public IReadOnlyList<RoomDevice> Devices => _devices;
 
@@ -23,57 +29,36 @@ internal sealed class RoomHarness : IAsyncDisposable
         return new RoomHarness(relay);
     }
 
+    /// <summary>A harness whose devices also reach their own cloud functions (the public room listings) on a free port.</summary>
+    public static async Task<RoomHarness> StartWithFunctions()
+    {
+        var harness = Start();
+        harness._functions = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        return harness;
+    }
+
     public RoomDevice AddDevice(string nickname)
     {
-        var device = new RoomDevice(nickname, Loop, Relay.Port);
+        var device = new RoomDevice(nickname, Frames.Add(nickname), Relay.Port);
+        if (_functions?.FunctionsAddress is { } functions)
+            device.Device.Run(() => AppApi.BaseAddress = functions);
         _devices.Add(device);
-        Run(() => device.Connection.Load().ContinueWith(_ => true, TaskScheduler.Default));
+        Run(device, () => device.Connection.Load().ContinueWith(_ => true, TaskScheduler.Default));
         return device;
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous time-out.</summary>
-    public void StepUntil(Func<bool> done, string what, TimeSpan? timeout = null)
-    {
-        var limit = DateTime.UtcNow + (timeout ?? Generous);
-        while (true)
-        {
-            Step();
-            if (done())
-                return;
-            if (DateTime.UtcNow > limit)
-                throw new TimeoutException("Timed out waiting for " + what);
-            Loop.WaitForWork(TimeSpan.FromMilliseconds(20));
-        }
-    }
+    public void StepUntil(Func<bool> done, string what, TimeSpan? timeout = null) => Frames.StepUntil(done, what, timeout);
 
-    /// <summary>One frame on every device: the loop's posted work, then each connection's frame step.</summary>
-    public void Step()
-    {
-        Loop.RunPending();
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Loop);
-        try
-        {
-            foreach (var device in _devices)
-            {
-                device.Connection.Update(1f / 60);
-                device.Room.UpdateMatch();
-            }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        Loop.RunPending();
-    }
+    /// <summary>One frame on every device.</summary>
+    public void Step() => Frames.Step();
 
-    /// <summary>Runs <paramref name="work"/> on the loop and steps frames until it ends.</summary>
-    public T Run<T>(Func<Task<T>> work, TimeSpan? timeout = null)
-    {
-        var task = Loop.Start(work);
-        StepUntil(() => task.IsCompleted, "a task on the main loop", timeout);
-        return task.GetAwaiter().GetResult();
-    }
+    /// <summary>Runs <paramref name="work"/> on <paramref name="device"/>'s loop and steps frames until it ends.</summary>
+    public T Run<T>(RoomDevice device, Func<Task<T>> work, TimeSpan? timeout = null) =>
+        Frames.Await(device.Device.Start(work), "a task on " + device.Device.Name + "'s loop", timeout);
+
+    /// <summary>Records the action notices every device shows from now on, with the device that showed each.</summary>
+    public NoticeRecorder RecordNotices() => new(_devices);
 
     /// <summary>Starts a new relay on the port of the stopped one.</summary>
     public void StartRelayAgain()
@@ -87,6 +72,54 @@ internal sealed class RoomHarness : IAsyncDisposable
     {
         foreach (var device in _devices)
             device.Dispose();
+        Frames.Dispose();
         await Relay.DisposeAsync();
+        if (_functions != null)
+            await _functions.StopAsync();
+    }
+}
+
+/// <summary>The action notices the devices of a room harness showed, in the order shown.</summary>
+internal sealed class NoticeRecorder : IDisposable
+{
+    private readonly List<(RoomDevice Device, Action<ActionNotification> Handler)> _subscriptions = [];
+    private readonly List<(RoomDevice Device, ActionNotification Notice)> _shown = [];
+
+    public NoticeRecorder(IEnumerable<RoomDevice> devices)
+    {
+        foreach (var device in devices)
+        {
+            void Shown(ActionNotification n)
+            {
+                lock (_shown)
+                    _shown.Add((device, n));
+            }
+            device.Device.Run(() => AppNotifications.ActionShown += Shown);
+            _subscriptions.Add((device, Shown));
+        }
+    }
+
+    public IReadOnlyList<(RoomDevice Device, ActionNotification Notice)> Shown
+    {
+        get
+        {
+            lock (_shown)
+                return [.. _shown];
+        }
+    }
+
+    public List<ActionNotification> Notices => [.. Shown.Select(s => s.Notice)];
+
+    /// <summary>Accepts every notice shown so far, each on its own device's loop.</summary>
+    public void AcceptAll()
+    {
+        foreach (var (device, notice) in Shown)
+            device.Device.Loop.Post(notice.Accept);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (device, handler) in _subscriptions)
+            device.Device.Run(() => AppNotifications.ActionShown -= handler);
     }
 }

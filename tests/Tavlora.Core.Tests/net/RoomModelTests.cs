@@ -58,10 +58,10 @@ public sealed class RoomModelTests
         var a = Add(harness, "Ana");
         var b = Add(harness, "Bo");
         var c = Add(harness, "Cy");
-        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
+        harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
         var code = a.Connection.RoomCode!;
-        Assert.True(harness.Run(() => b.Room.JoinRoom(code)));
-        Assert.True(harness.Run(() => c.Room.JoinRoom(code)));
+        Assert.True(harness.Run(b, () => b.Room.JoinRoom(code)));
+        Assert.True(harness.Run(c, () => c.Room.JoinRoom(code)));
         harness.StepUntil(() => harness.Devices.All(d => d.Room.lobby.Users.Count == 3), "three users in every lobby");
         return (a, b, c);
     }
@@ -89,7 +89,7 @@ public sealed class RoomModelTests
     public async Task Three_devices_share_one_lobby_start_one_match_and_a_late_and_a_returning_device_catch_up()
     {
         RegisterGame();
-        await using var harness = RoomHarness.Start();
+        await using var harness = await RoomHarness.StartWithFunctions();
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
         AppApi.BaseAddress = services.FunctionsAddress!;
         var (a, b, c) = ThreeInOneRoom(harness);
@@ -126,17 +126,17 @@ public sealed class RoomModelTests
             if (type == SyncRPCType.GameplayReconnectSync)
                 packs.Add((int)fields[7]!);
         };
-        Assert.True(harness.Run(() => late.Room.JoinRoom(a.Connection.RoomCode!)));
+        Assert.True(harness.Run(late, () => late.Room.JoinRoom(a.Connection.RoomCode!)));
         harness.StepUntil(() => InMatch(late, 13), "the late device's catch-up");
         Assert.Equal([0], packs.Distinct());
         Assert.Equal(state, MatchHarness.Dump(late.Room.gameController!));
         Assert.Equal(PlayerData.kSpectator, late.Player.teamId);
         harness.StepUntil(() => late.Room.gameController!.time.timeScale == 1f, "the end of the fast-forward");
 
-        harness.Run(() => b.Connection.LeaveRoom(false));
+        harness.Run(b, () => b.Connection.LeaveRoom(false));
         Roll(a, "Board#RollB", 5);
         harness.StepUntil(() => a.Room.gameRPCHandler!.RpcCount == 14, "an action while a device is away");
-        Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
+        Assert.True(harness.Run(b, () => b.Room.JoinRoom(a.Connection.RoomCode!)));
         harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 14)), "the returning device's catch-up");
         state = MatchHarness.Dump(a.Room.gameController!);
         Assert.Contains("total=18", state);
@@ -152,17 +152,20 @@ public sealed class RoomModelTests
     {
         AppGames.Register(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
         GameGraphs.Register(ShortGame());
-        GameEndingRoutine.Services = new EndOfMatchServices();
-        Account.PlayerPrefsService.MarkDoneOnboarding();
-        await using var harness = RoomHarness.Start();
-        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
-        AppApi.BaseAddress = services.FunctionsAddress!;
+        await using var harness = await RoomHarness.StartWithFunctions();
         var a = Add(harness, "Ana");
         var b = Add(harness, "Bo");
         foreach (var device in harness.Devices)
+        {
             device.Room.MatchDefinition = _ => ShortGame();
-        harness.Run(async () => { await a.Room.CreateRoom(); return true; });
-        Assert.True(harness.Run(() => b.Room.JoinRoom(a.Connection.RoomCode!)));
+            device.Device.Run(() =>
+            {
+                GameEndingRoutine.Services = new EndOfMatchServices();
+                Account.PlayerPrefsService.MarkDoneOnboarding();
+            });
+        }
+        harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
+        Assert.True(harness.Run(b, () => b.Room.JoinRoom(a.Connection.RoomCode!)));
         b.Connection.SendLobbyRPC(LobbyEventType.GameSelected, ShortGameId);
         harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == ShortGameId && d.Room.lobby.Users.Count == 2 && Lobby(d) == Lobby(a)),
             "the game on both devices");
@@ -193,7 +196,7 @@ public sealed class RoomModelTests
     public async Task Only_the_host_may_send_wrapped_lobby_messages_and_lobby_snapshots()
     {
         RegisterGame();
-        await using var harness = RoomHarness.Start();
+        await using var harness = await RoomHarness.StartWithFunctions();
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
         AppApi.BaseAddress = services.FunctionsAddress!;
         var (a, b, c) = ThreeInOneRoom(harness);
@@ -225,9 +228,9 @@ public sealed class RoomModelTests
     [InlineData(1001, new[] { 500, 500, 1 })]
     public async Task Reconnect_packs_hold_at_most_500_actions_and_a_second_transfer_starts_again_at_pack_0(int actions, int[] sizes)
     {
-        await using var harness = RoomHarness.Start();
+        await using var harness = await RoomHarness.StartWithFunctions();
         var host = Add(harness, "Ana");
-        harness.Run(async () => { await host.Room.CreateRoom(); return true; });
+        harness.Run(host, async () => { await host.Room.CreateRoom(); return true; });
         var packs = new List<(int Count, int Size, bool More)>();
         host.Room.SyncRpcReceived += (type, fields) =>
         {

@@ -79,8 +79,8 @@ public sealed class RoomOverRelayTests
     {
         await using var harness = RoomHarness.Start();
         var (a, b, c) = await ThreeInOneRoom(harness);
-        using var intruder = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
-        var joined = harness.Loop.Start(() => intruder.ConnectRoom(a.Connection.RoomCode!));
+        using var intruder = new Manager("127.0.0.1", harness.Relay.Port, a.Device.Loop.SynchronizationContext);
+        var joined = a.Device.Start(() => intruder.ConnectRoom(a.Connection.RoomCode!));
         harness.StepUntil(() => joined.IsCompleted, "the intruder's join");
         using var log = Log.Capture();
 
@@ -139,33 +139,23 @@ public sealed class RoomOverRelayTests
         await using var harness = RoomHarness.Start();
         var (a, _, _) = await ThreeInOneRoom(harness);
         var code = a.Connection.RoomCode!;
-        var notices = new List<ActionNotification>();
-        void Shown(ActionNotification n)
-        {
-            lock (notices)
-                notices.Add(n);
-        }
-        AppNotifications.ActionShown += Shown;
-        try
+        using (var recorder = harness.RecordNotices())
         {
             // The new relay starts once the devices gave the room up: a device whose disconnect notice was cut off
             // by the closing socket would otherwise re-join the new relay silently.
             await harness.Relay.StopAsync();
             harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == null), "every device to leave the lost room");
             harness.StartRelayAgain();
+            var notices = recorder.Notices;
             Assert.Equal(3, notices.Count);
             Assert.All(notices, n => Assert.Equal(("reconnect_confirmation", code), (n.Text.key, n.Text.arguments[0])));
+            Assert.Equal(harness.Devices.Select(d => d.Device.Name).Order(), recorder.Shown.Select(s => s.Device.Device.Name).Order());
 
             // Accepting re-joins: the first device back hosts the room again and the others enter through it.
-            foreach (var notice in notices.ToArray())
-                harness.Loop.Post(_ => notice.Accept(), null);
+            recorder.AcceptAll();
             harness.StepUntil(() => harness.Devices.All(d => d.Connection.RoomCode == code && d.Connection.roomEnteredTriggered
                     && d.PlayerIds.Length == 3 && !d.Connection.isConnecting && d.PlayerIds.SequenceEqual(harness.Devices[0].PlayerIds)),
                 "every device back in its room with three players");
-        }
-        finally
-        {
-            AppNotifications.ActionShown -= Shown;
         }
 
         var host = Assert.Single(harness.Devices, d => d.Connection.IsHost);
@@ -229,12 +219,12 @@ public sealed class RoomOverRelayTests
         await harness.Relay.StopAsync();
         var started = DateTime.UtcNow;
 
-        var (joined, isHost) = harness.Run(() => lonely.Connection.JoinRoom("WXYZ"));
+        var (joined, isHost) = harness.Run(lonely, () => lonely.Connection.JoinRoom("WXYZ"));
 
         Assert.False(joined);
         Assert.False(isHost);
         Assert.False(lonely.Connection.isConnecting);
-        Assert.False(AppLoader.IsLoading);
+        Assert.False(lonely.Device.Run(() => AppLoader.IsLoading));
         Assert.True(DateTime.UtcNow - started < lonely.Connection.EnterRoomTimeout);
     }
 
@@ -242,31 +232,25 @@ public sealed class RoomOverRelayTests
     public async Task A_join_that_no_host_answers_fails_with_the_retry_notice_and_a_rejoin_enters_alone()
     {
         await using var harness = RoomHarness.Start();
-        using var silentHost = new Manager("127.0.0.1", harness.Relay.Port, harness.Loop);
-        var hostAnswer = harness.Loop.Start(() => silentHost.ConnectRoom("MUTE"));
-        harness.StepUntil(() => hostAnswer.IsCompleted, "the silent host's join");
         var guest = harness.AddDevice("Guest");
+        using var silentHost = new Manager("127.0.0.1", harness.Relay.Port, guest.Device.Loop.SynchronizationContext);
+        var hostAnswer = guest.Device.Start(() => silentHost.ConnectRoom("MUTE"));
+        harness.StepUntil(() => hostAnswer.IsCompleted, "the silent host's join");
         guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(1);
         guest.Connection.RejoinWatchTimeout = TimeSpan.FromSeconds(1);
-        var notices = new List<ActionNotification>();
-        void Shown(ActionNotification n) => notices.Add(n);
-        AppNotifications.ActionShown += Shown;
-        try
+        using (var recorder = harness.RecordNotices())
         {
-            Assert.Equal((false, false), harness.Run(() => guest.Connection.JoinRoom("MUTE")));
+            Assert.Equal((false, false), harness.Run(guest, () => guest.Connection.JoinRoom("MUTE")));
+            var notices = recorder.Notices;
             Assert.Equal(("error_joining", "MUTE"), (Assert.Single(notices).Text.key, notices[0].Text.arguments[0]));
             Assert.Null(guest.Connection.RoomCode);
-            Assert.False(AppLoader.IsLoading);
+            Assert.False(guest.Device.Run(() => AppLoader.IsLoading));
 
             guest.Connection.EnterRoomTimeout = TimeSpan.FromSeconds(20);
-            Assert.True(harness.Run(() => guest.Connection.ReconnectRoom("MUTE")));
+            Assert.True(harness.Run(guest, () => guest.Connection.ReconnectRoom("MUTE")));
             Assert.Equal("MUTE", guest.Connection.RoomCode);
             Assert.Equal([guest.Player.id], guest.PlayerIds);
             Assert.False(guest.Connection.IsHost);
-        }
-        finally
-        {
-            AppNotifications.ActionShown -= Shown;
         }
     }
 
@@ -276,8 +260,8 @@ public sealed class RoomOverRelayTests
         await using var harness = RoomHarness.Start();
         var device = harness.AddDevice("Twice");
 
-        var first = harness.Loop.Start(() => device.Connection.JoinRoom("AAAA"));
-        var second = harness.Loop.Start(() => device.Connection.JoinRoom("BBBB"));
+        var first = device.Device.Start(() => device.Connection.JoinRoom("AAAA"));
+        var second = device.Device.Start(() => device.Connection.JoinRoom("BBBB"));
         harness.StepUntil(() => first.IsCompleted && second.IsCompleted, "both joins");
 
         Assert.Equal((true, true), await first);
@@ -295,9 +279,9 @@ public sealed class RoomOverRelayTests
         var b = harness.AddDevice("Bo");
         var started = DateTime.UtcNow;
 
-        Assert.True(harness.Run(() => a.Connection.ReconnectRoom("QK7D")));
+        Assert.True(harness.Run(a, () => a.Connection.ReconnectRoom("QK7D")));
         Assert.True(DateTime.UtcNow - started < a.Connection.RejoinWatchTimeout);
-        Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom("QK7D")));
+        Assert.Equal((true, false), harness.Run(b, () => b.Connection.JoinRoom("QK7D")));
         harness.Step();
 
         Assert.Equal([a.Player.id, b.Player.id], a.PlayerIds);
@@ -311,14 +295,14 @@ public sealed class RoomOverRelayTests
         var (a, b, c) = await ThreeInOneRoom(harness);
         var code = a.Connection.RoomCode!;
 
-        Assert.True(harness.Run(() => c.Connection.DoesRoomExist(code)));
-        Assert.False(harness.Run(() => c.Connection.DoesRoomExist("NOPE")));
+        Assert.True(harness.Run(c, () => c.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(c, () => c.Connection.DoesRoomExist("NOPE")));
         foreach (var device in harness.Devices)
             await device.Connection.LeaveRoom(false);
         harness.StepUntil(() => harness.Relay.RoomCount == 0, "the room to empty");
-        Assert.False(harness.Run(() => a.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(a, () => a.Connection.DoesRoomExist(code)));
         await harness.Relay.StopAsync();
-        Assert.False(harness.Run(() => b.Connection.DoesRoomExist(code)));
+        Assert.False(harness.Run(b, () => b.Connection.DoesRoomExist(code)));
     }
 
     [Fact]
@@ -337,10 +321,10 @@ public sealed class RoomOverRelayTests
         var a = harness.AddDevice("Ana");
         var b = harness.AddDevice("Bo");
         var c = harness.AddDevice("Cy");
-        Assert.True(harness.Run(() => a.Connection.CreateRoom()));
+        Assert.True(harness.Run(a, () => a.Connection.CreateRoom()));
         var code = a.Connection.RoomCode!;
-        Assert.Equal((true, false), harness.Run(() => b.Connection.JoinRoom(code)));
-        Assert.Equal((true, false), harness.Run(() => c.Connection.JoinRoom(code)));
+        Assert.Equal((true, false), harness.Run(b, () => b.Connection.JoinRoom(code)));
+        Assert.Equal((true, false), harness.Run(c, () => c.Connection.JoinRoom(code)));
         harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 3), "three players on every device");
         await Task.CompletedTask;
         return (a, b, c);

@@ -183,7 +183,7 @@ public sealed class RoomPlayersTests
 
     private static async Task<RoomDevice> Loaded()
     {
-        var device = new RoomDevice("Me", new TestMainLoop(), 1);
+        var device = new RoomDevice("Me", null, 1);
         await device.Connection.Load();
         return device;
     }

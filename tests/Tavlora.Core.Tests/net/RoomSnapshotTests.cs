@@ -44,6 +44,21 @@ public sealed class RoomSnapshotTests
         Assert.Throws<InvalidCastException>(() => LobbyDataSync.Deserialize(["uno", Array.Empty<object?>(), 77, null, null, 1]));
     }
 
+    [Fact]
+    public void Lobby_snapshot_carries_the_listing_under_its_first_stored_name()
+    {
+        var listing = new OpenRoomData { roomId = "QK7D", gameId = "uno", playersInRoom = 3, sk = "QK7D", appVersion = "1.0" };
+        var sync = new LobbyDataSync { gameId = "uno", openRoomData = listing };
+
+        var array = sync.Serialize();
+        var encoded = Assert.IsType<byte[]>(array[9]);
+
+        Assert.Equal("Tavlora.Core.Net.OpenRoomData, Tavlora.Core", Tavlora.Core.GameBox.Model.Nrbf.NrbfTypeRegistry.NameOf(typeof(OpenRoomData)));
+        Assert.True(encoded.AsSpan().IndexOf("Tavlora.Core.Net.OpenRoomData"u8) >= 0);
+        Assert.True(encoded.AsSpan().IndexOf("Tavlora.Core"u8) >= 0);
+        Assert.Equal(listing, LobbyDataSync.Deserialize(array).openRoomData);
+    }
+
     [Theory]
     [InlineData("QK7D", "QK7D", 0, "Live", true)]
     [InlineData("QK7D", "QK7D", 0, "Beta", true)]

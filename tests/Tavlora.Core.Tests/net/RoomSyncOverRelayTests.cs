@@ -8,14 +8,20 @@ namespace Tavlora.Core.Tests.Net;
 [Collection(RoomCollection.Name)]
 public sealed class RoomSyncOverRelayTests
 {
-    private static (RoomDevice Host, RoomDevice Client) TwoInOneRoom(RoomHarness harness, int hostVersion = 2048, int clientVersion = 2048)
+    private static (RoomDevice Host, RoomDevice Client) TwoInOneRoom(RoomHarness harness, int hostVersion = 2048, int clientVersion = 2048,
+        Action<LocalizedString>? errorShown = null)
     {
         var host = harness.AddDevice("Ana");
         var client = harness.AddDevice("Bo");
+        if (errorShown != null)
+        {
+            host.Device.Run(() => AppNotifications.ErrorShown += errorShown);
+            client.Device.Run(() => AppNotifications.ErrorShown += errorShown);
+        }
         host.Room.sync.AppVersionNumber = () => hostVersion;
         client.Room.sync.AppVersionNumber = () => clientVersion;
-        harness.Run(async () => { await host.Room.CreateRoom(); return true; });
-        Assert.Equal((true, false), harness.Run(() => client.Connection.JoinRoom(host.Connection.RoomCode!)));
+        harness.Run(host, async () => { await host.Room.CreateRoom(); return true; });
+        Assert.Equal((true, false), harness.Run(client, () => client.Connection.JoinRoom(host.Connection.RoomCode!)));
         return (host, client);
     }
 
@@ -35,10 +41,8 @@ public sealed class RoomSyncOverRelayTests
             lock (notices)
                 notices.Add(text.key);
         }
-        AppNotifications.ErrorShown += Shown;
-        try
         {
-            var (host, client) = TwoInOneRoom(harness, hostVersion: 2048, clientVersion: 2049);
+            var (host, client) = TwoInOneRoom(harness, hostVersion: 2048, clientVersion: 2049, Shown);
             var seen = new List<SyncRPCType>();
             client.Room.SyncRpcReceived += (type, _) =>
             {
@@ -55,10 +59,6 @@ public sealed class RoomSyncOverRelayTests
             Assert.Equal(settled, Snapshots(seen));
             Assert.Equal([client.Player.id], client.PlayerIds);
             Assert.Equal(2049, client.Room.lobby.versionNumber);
-        }
-        finally
-        {
-            AppNotifications.ErrorShown -= Shown;
         }
     }
 

@@ -1,10 +1,10 @@
 using Tavlora.Core.Utils;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Utils;
 
 /// <summary>Orders computed by a separate implementation of the generator and the shuffle.</summary>
-[Collection(SharedRandomCollection.Name)]
-public sealed class GameplaySyncedShuffleTests
+public sealed class GameplaySyncedShuffleTests : IsolatedTest
 {
     [Fact]
     public void Ten_elements_take_nine_draws_and_land_in_the_golden_order()

@@ -1,4 +1,5 @@
 using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Device;
 using Tavlora.Engine.Input;

@@ -1,9 +1,9 @@
 using Tavlora.Core.Utils;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Utils;
 
-[Collection(SharedRandomCollection.Name)]
-public sealed class RandomUtilTests
+public sealed class RandomUtilTests : IsolatedTest
 {
     [Fact]
     public void SetSeed_restarts_the_synced_sequence_and_the_count()

@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;

@@ -27,6 +27,7 @@ public sealed class WindowInputTests : IDisposable
 
     public void Dispose()
     {
+        _host.SkipUnchangedFrames = false;
         _host.Loop.Time.TargetFrameRate = 0;
         _displays.Dispose();
         _window.Clean();
@@ -110,6 +111,28 @@ public sealed class WindowInputTests : IDisposable
             _host.RunFrame();
 
         Assert.Equal(["phone-button"], _clicks);
+    }
+
+    [Fact]
+    public async Task AnUnchangedFrameIsNotDrawnAgainAndAChangeIs()
+    {
+        _host.SkipUnchangedFrames = true;
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        _host.RunFrame();
+        var drawn = _displays.Phone.RenderCount;
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+        Assert.Equal(drawn, _displays.Phone.RenderCount);
+
+        image.Color = Color.Red;
+        _host.RunFrame();
+        Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
+        var capture = _host.CaptureFrameAsync();
+        _host.RunFrame();
+        var pixels = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+        var at = _displays.ToWindow(_displays.Phone, new Vector2(150, 812 - 350));
+        Assert.True(pixels.IsNear((int)at.X, (int)at.Y, Color.Red, 6), $"button is {pixels[(int)at.X, (int)at.Y]}");
     }
 
     private void AddButton(Display display, string name, Vector2 bottomLeft)

@@ -108,4 +108,35 @@ public sealed class MainLoopTests
         Assert.Same(pump.Loop, MainLoop.Current);
         Assert.Same(pump.Loop, seen);
     }
+
+    private sealed class Note
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public async Task The_current_loop_follows_the_flow_and_each_loop_and_isolated_flow_keeps_its_own_items()
+    {
+        using var first = new FramePump();
+        var second = new MainLoop(new ManualClock(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        first.Loop.Item(static _ => new Note()).Value = 1;
+        await Task.Run(() => Assert.Same(first.Loop, MainLoop.Current));
+        second.Run(() =>
+        {
+            Assert.Same(second, MainLoop.Current);
+            Assert.Equal(0, MainLoop.Current!.Item(static _ => new Note()).Value);
+            Assert.Equal(2030, MainLoop.CurrentClock.UtcNow.Year);
+        });
+        Assert.Same(first.Loop, MainLoop.Current);
+        Assert.Equal(1, first.Loop.Item(static _ => new Note()).Value);
+
+        var shared = DetachedItems.Current.Item(static () => new Note());
+        using (DetachedItems.Isolate())
+        {
+            Assert.NotSame(shared, DetachedItems.Current.Item(static () => new Note()));
+            await Task.Yield();
+            Assert.Same(DetachedItems.Current.Item(static () => new Note()), await Task.Run(() => DetachedItems.Current.Item(static () => new Note())));
+        }
+        Assert.Same(shared, DetachedItems.Current.Item(static () => new Note()));
+    }
 }

@@ -7,11 +7,11 @@ internal sealed class RelayFixture : IAsyncDisposable
 {
     private readonly List<RelayServer> _servers = [];
 
-    public RelayServer Start(Action<RelaySettings>? configure = null, IRoomDirectory? directory = null)
+    public RelayServer Start(Action<RelaySettings>? configure = null, IRoomDirectory? directory = null, TimeProvider? time = null)
     {
         var settings = new RelaySettings { Address = "127.0.0.1", Port = 0 };
         configure?.Invoke(settings);
-        var server = new RelayServer(settings, directory);
+        var server = new RelayServer(settings, directory, time);
         server.Start();
         _servers.Add(server);
         return server;

@@ -65,7 +65,7 @@ public sealed class RelayLinkTests : IAsyncLifetime
         await using var attacker = await RawRelayClient.ConnectAsync(relay.Port);
         await attacker.JoinAsync("HUGE");
 
-        await attacker.SendAsync(new Tavlora.Core.Net.Tavnet.ToServer_SendMessage([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x10, 0x61]));
+        await attacker.SendAsync(new ToServer_SendMessage([0xC0, 0xFF, 0xFF, 0xFF, 0xFF, 0x10, 0x61]));
         await attacker.SendMessageAsync([1]);
         neighbours[0].Manager.SendRpc([2]);
 
@@ -112,11 +112,11 @@ public sealed class RelayLinkTests : IAsyncLifetime
     [Fact]
     public async Task A_device_sent_to_another_instance_joins_the_room_there()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tavlora-rooms-" + Guid.NewGuid().ToString("N"));
+        using var redis = await LoopbackProcess.StartRedisAsync();
         try
         {
-            var home = _relays.Start(s => s.DirectoryPath = folder);
-            var elsewhere = _relays.Start(s => s.DirectoryPath = folder);
+            var home = _relays.Start(s => s.Redis = redis.EndPoint);
+            var elsewhere = _relays.Start(s => s.Redis = redis.EndPoint);
             var owner = Device(home.Port);
             Assert.Equal((1, 1), await owner.Manager.ConnectRoom("FARR"));
 
@@ -131,7 +131,6 @@ public sealed class RelayLinkTests : IAsyncLifetime
         finally
         {
             await _relays.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
         }
     }
 

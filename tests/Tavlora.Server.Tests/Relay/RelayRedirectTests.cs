@@ -3,43 +3,55 @@ using Tavlora.Server.Relay;
 
 namespace Tavlora.Server.Tests.Relay;
 
+/// <summary>Instances that share rooms through a real Redis server on loopback.</summary>
 public sealed class RelayRedirectTests : IAsyncLifetime
 {
     private readonly RelayFixture _relays = new();
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavlora-rooms-" + Guid.NewGuid().ToString("N"));
+    private LoopbackProcess _redis = null!;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public async Task InitializeAsync() => _redis = await LoopbackProcess.StartRedisAsync();
 
     public async Task DisposeAsync()
     {
         await _relays.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        _redis.Dispose();
     }
+
+    private RelayServer Start(Action<RelaySettings>? configure = null) => _relays.Start(s =>
+    {
+        s.Redis = _redis.EndPoint;
+        configure?.Invoke(s);
+    });
 
     [Fact]
     public async Task A_device_joining_at_the_wrong_instance_is_sent_to_the_room_s_instance()
     {
-        var first = _relays.Start(s => s.DirectoryPath = _folder);
-        var second = _relays.Start(s => s.DirectoryPath = _folder);
+        var first = Start(s => s.PublicAddress = "localhost");
+        var second = Start();
         await using var owner = await RawRelayClient.ConnectAsync(first.Port);
         Assert.Equal((1, 1), await owner.JoinAsync("SPAN"));
 
         await using var stray = await RawRelayClient.ConnectAsync(second.Port);
         await stray.SendAsync(new ToServer_JoinRoom("SPAN"));
 
+        // The address is the one the room's instance advertises, whatever the device's packets said.
         var redirect = await stray.ExpectAsync<ToClient_RedirectServer>();
-        Assert.Equal(("127.0.0.1", first.Port), (redirect.address, redirect.port));
+        Assert.Equal(("localhost", first.Port), (redirect.address, redirect.port));
         Assert.Equal(0, second.RoomCount);
 
         await using var moved = await RawRelayClient.ConnectAsync(redirect.port);
         Assert.Equal((2, 1), await moved.JoinAsync("SPAN"));
+
+        await using var asker = await RawRelayClient.ConnectAsync(second.Port);
+        await asker.SendAsync(new ToServer_QueryRoom("SPAN"));
+        Assert.True((await asker.ExpectAsync<ToClient_RoomInfo>()).Exists);
     }
 
     [Fact]
     public async Task A_room_that_empties_is_released_for_any_instance()
     {
-        var first = _relays.Start(s => s.DirectoryPath = _folder);
-        var second = _relays.Start(s => s.DirectoryPath = _folder);
+        var first = Start();
+        var second = Start();
         await using (var device = await RawRelayClient.ConnectAsync(first.Port))
         {
             await device.JoinAsync("FREE");
@@ -47,42 +59,83 @@ public sealed class RelayRedirectTests : IAsyncLifetime
             await device.ExpectAsync<ToClient_Ack>(skipAcks: false);
             await device.ExpectAsync<ToClient_Ack>(skipAcks: false);
         }
-        Assert.Empty(Directory.GetFiles(_folder, "*.room"));
 
-        await using var other = await RawRelayClient.ConnectAsync(second.Port);
-        Assert.Equal((1, 1), await other.JoinAsync("FREE"));
+        // The release goes to Redis after the leave: ask until it has landed.
+        RawRelayClient? other = null;
+        for (var i = 0; i < 100 && other == null; i++)
+        {
+            var candidate = await RawRelayClient.ConnectAsync(second.Port);
+            await candidate.SendAsync(new ToServer_JoinRoom("FREE"));
+            if (await candidate.ReceiveAsync() is ToClient_Stablished joined)
+            {
+                Assert.Equal((1, 1), (joined.clientId, joined.hostId));
+                other = candidate;
+                break;
+            }
+            await candidate.DisposeAsync();
+            await Task.Delay(20);
+        }
+        Assert.NotNull(other);
         Assert.Equal(1, second.RoomCount);
+        await other.DisposeAsync();
     }
 
     [Fact]
-    public void Directory_entries_cannot_name_a_path_and_one_instance_wins_a_room()
+    public async Task A_room_whose_instance_stops_renewing_goes_to_a_live_one_once_the_lease_runs_out()
     {
-        var directory = new FileRoomDirectory(_folder);
+        var lease = TimeSpan.FromMilliseconds(600);
+        var settings = new RelaySettings { Redis = _redis.EndPoint, LeaseTime = lease };
+        await using var dead = RedisRoomDirectory.Connect(settings);
+        await using var live = RedisRoomDirectory.Connect(settings);
+        await dead.StartAsync("10.0.0.1:3000");
+        await live.StartAsync("10.0.0.2:3000");
 
-        Assert.Equal("a:1", directory.Claim("../../etc/passwd", "a:1"));
-        Assert.Equal("a:1", directory.Claim("../../etc/passwd", "b:2"));
-        var file = Assert.Single(Directory.GetFiles(_folder));
-        Assert.Equal(_folder, Path.GetDirectoryName(file));
+        Assert.Equal("10.0.0.1:3000", await dead.ClaimAsync("LOST"));
+        Assert.Equal("10.0.0.1:3000", await live.ClaimAsync("LOST"));
+        Assert.Equal("10.0.0.1:3000", await live.OwnerAsync("LOST"));
 
-        directory.Release("../../etc/passwd", "b:2");
-        Assert.Single(Directory.GetFiles(_folder));
-        directory.ReleaseAll("a:1");
-        Assert.Empty(Directory.GetFiles(_folder));
+        // The live instance renews; the dead one no longer does.
+        var waited = TimeSpan.Zero;
+        while (await live.OwnerAsync("LOST") != null)
+        {
+            Assert.True(waited < TimeSpan.FromSeconds(10), "the dead instance's lease never ran out");
+            await live.RenewAsync([]);
+            await Task.Delay(100);
+            waited += TimeSpan.FromMilliseconds(100);
+        }
+        Assert.True(waited >= lease / 2);
+        Assert.Equal("10.0.0.2:3000", await live.ClaimAsync("LOST"));
+
+        // The one that held it before learns that it lost it; the holder keeps it.
+        Assert.Equal(["LOST"], await dead.RenewAsync(["LOST"]));
+        Assert.Empty(await live.RenewAsync(["LOST"]));
+        await dead.ReleaseAsync("LOST");
+        Assert.Equal("10.0.0.2:3000", await dead.ClaimAsync("LOST"));
     }
 
     [Fact]
-    public async Task A_restarted_instance_forgets_the_rooms_it_served_before()
+    public async Task A_room_ends_here_when_another_instance_holds_it_or_the_directory_is_out_of_reach()
     {
-        var first = _relays.Start(s => s.DirectoryPath = _folder);
-        var port = first.Port;
-        await using var device = await RawRelayClient.ConnectAsync(port);
-        await device.JoinAsync("GONE");
-        new FileRoomDirectory(_folder).Claim("LEFT", first.PublicEndPoint);
+        var lease = TimeSpan.FromMilliseconds(900);
+        var relay = Start(s => s.LeaseTime = lease);
+        await using var moved = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var stranded = await RawRelayClient.ConnectAsync(relay.Port);
+        await moved.JoinAsync("MOVE");
+        await stranded.JoinAsync("KEEP");
 
-        await first.StopAsync();
-        Assert.Single(Directory.GetFiles(_folder));
-        _relays.Start(s => { s.DirectoryPath = _folder; s.Port = port; });
+        // Another instance took the room over (as after a pause longer than the lease).
+        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_redis.EndPoint))
+        {
+            var other = "10.0.0.9:3000";
+            await redis.GetDatabase().StringSetAsync("tavlora:relay:instance:" + other, other);
+            await redis.GetDatabase().StringSetAsync("tavlora:relay:room:MOVE", other);
+        }
+        Assert.True(await moved.IsClosedByRelayAsync());
+        Assert.Equal(1, relay.RoomCount);
 
-        Assert.Empty(Directory.GetFiles(_folder));
+        // Without the directory the lease cannot be kept: the room ends before another instance could take it.
+        _redis.Kill();
+        Assert.True(await stranded.IsClosedByRelayAsync());
+        Assert.Equal(0, relay.RoomCount);
     }
 }

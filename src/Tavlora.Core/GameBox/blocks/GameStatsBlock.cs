@@ -1,64 +1,335 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Blocks;
 
 /// <summary>
-/// The game's statistics block (current minimal form): its score kind, what it ranks, and the ranks and rank
-/// points of the match as set by the game's variables.
+/// How a match is scored. With a scoreboard, players (or teams) are ranked by designer-chosen variables, kept up to
+/// date in "kRank" and "kRanking" while the match runs; with team performance everyone plays for one neutral value
+/// compared with thresholds; with none there is no ranking. It also gives the rank points, record values and the
+/// statistics table, and shows or hides the statistics screen.
 /// </summary>
 public class GameStatsBlock : ScopeBlock
 {
     public GameScoreType scoreType = GameScoreType.Scoreboard;
     public ListRepoScope scope = ListRepoScope.PlayerList;
-    public bool hasSoloCustomEndgame;
-
-    /// <summary>The ranked ids, best group first; none when the game sets no ranking.</summary>
-    public List<List<string>>? rankList;
-
-    /// <summary>The final rank points of each ranked id; none without final rank-point variables.</summary>
-    public Dictionary<string, List<int>>? rankPoints;
-
-    /// <summary>The neutral variable whose value is the team's performance, and its thresholds.</summary>
+    public string[] rankSortingProps = Array.Empty<string>();
+    public bool[] OrderByDescending = { false };
+    public List<ScoreField> stats = new();
+    public EventTrigger OnClickToClose = new();
     public string? PerformanceValue;
-    public List<int> performanceThresholds = new();
+    public LocalizedString TransitionMessage = new(string.Empty);
+    public LocalizedString FailureMessage = new(string.Empty);
+    public List<PerformanceThresholdsData> PerformanceThresholds = new();
+    public bool hasSoloCustomEndgame;
+    public string[] recordKeyProps = Array.Empty<string>();
+    public string[] finalRankPointsProps = Array.Empty<string>();
+    public string? scoreLocalizedMessage;
 
-    /// <summary>Minutes a match must last before it counts as played.</summary>
-    public int minMinutesToCountAsPlayed;
+    private DataRepoBlock? _listening;
+    private bool _ranking;
 
-    /// <summary>The ranks of the match, grouped from the best; none unless the score is a scoreboard.</summary>
-    public virtual List<List<string>>? GetRankList() => scoreType == GameScoreType.Scoreboard ? rankList : null;
+    /// <summary>The variable scope of the ranked ids.</summary>
+    public DataRepoScope dataScope => scope == ListRepoScope.TeamList ? DataRepoScope.Team : DataRepoScope.Player;
 
-    /// <summary>The final rank points by ranked id; none without them.</summary>
-    public virtual Dictionary<string, List<int>>? GetRankPoints() => rankPoints;
+    private DataRepoBlock? Repo => engine?.dataRepoBlock;
 
-    /// <summary>The player's result of the match and the minutes played (0 to 59).</summary>
-    public virtual (MatchResultEnum result, int minutes) GetMatchResultForPlayer(PlayerData? player, bool quit)
+    private List<string> RankIds =>
+        (scope == ListRepoScope.TeamList ? Repo?.GetTeamList(DataRepoBlock.kRank) : Repo?.GetPlayerList(DataRepoBlock.kRank)) ?? new List<string>();
+
+    private int IntValue(DataRepoScope variableScope, string? name, string? ownerId) =>
+        DataUtils.ToInt(Repo?.GetDataFieldValue(variableScope, name, ownerId));
+
+    /// <summary>With a scoreboard: every rank starts at 1 and the ranking follows every set of a game variable.</summary>
+    public void SetupGameScore()
     {
-        var controller = Controller ?? GameController.ActiveController;
-        var minutes = controller == null ? 0 : (Tavlora.Core.App.Generic.Core.Services.AppTime.Now - controller.startedTime).Minutes;
-        if (quit && minMinutesToCountAsPlayed >= minutes)
+        if (scoreType != GameScoreType.Scoreboard || Repo is not { } repo)
+            return;
+        repo.SetDataFieldValue(DataRepoScope.Player, DataRepoBlock.kRanking, 1, null, null);
+        repo.SetDataFieldValue(DataRepoScope.Team, DataRepoBlock.kRanking, 1, null, null);
+        StopListening();
+        _listening = repo;
+        repo.OnSetData += UpdateRankList;
+    }
+
+    /// <summary>Re-ranks after a sorting variable was set: the new order into "kRank", each id's dense rank into "kRanking".</summary>
+    /// <remarks>The rank writes set variables too; a sorting property "kRanking" does not start the ranking again from inside it.</remarks>
+    public void UpdateRankList(string fieldName)
+    {
+        if (_ranking || Repo is not { } repo || Array.IndexOf(rankSortingProps, fieldName) < 0 || GetRankList() is not { } groups)
+            return;
+        _ranking = true;
+        try
+        {
+            var order = groups.SelectMany(g => g).ToList();
+            if (scope == ListRepoScope.TeamList)
+            {
+                repo.SetTeamList(DataRepoBlock.kRank, order);
+                var players = order.SelectMany(t => Controller?.GetTeam(t)?.playerIds ?? new List<string>()).ToList();
+                repo.SetPlayerList(DataRepoBlock.kRank, players);
+            }
+            else
+            {
+                repo.SetPlayerList(DataRepoBlock.kRank, order);
+            }
+            for (var g = 0; g < groups.Count; g++)
+            {
+                foreach (var id in groups[g])
+                {
+                    if (scope == ListRepoScope.TeamList)
+                    {
+                        repo.SetDataFieldValue(DataRepoScope.Team, DataRepoBlock.kRanking, g + 1, id, null);
+                        foreach (var player in Controller?.GetTeam(id)?.playerIds ?? new List<string>())
+                            repo.SetDataFieldValue(DataRepoScope.Player, DataRepoBlock.kRanking, g + 1, player, null);
+                    }
+                    else
+                    {
+                        repo.SetDataFieldValue(DataRepoScope.Player, DataRepoBlock.kRanking, g + 1, id, null);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _ranking = false;
+        }
+    }
+
+    /// <summary>The rank groups, best first: the last ranking split by each sorting property in turn; none without a scoreboard.</summary>
+    public List<List<string>>? GetRankList()
+    {
+        if (scoreType != GameScoreType.Scoreboard || rankSortingProps.Length == 0)
+            return null;
+        var groups = new List<List<string>> { new(RankIds) };
+        for (var p = 0; p < rankSortingProps.Length; p++)
+        {
+            var property = rankSortingProps[p];
+            var descending = p < OrderByDescending.Length && OrderByDescending[p];
+            var split = new List<List<string>>();
+            foreach (var group in groups)
+            {
+                if (group.Count < 2)
+                {
+                    split.Add(group);
+                    continue;
+                }
+                var byValue = group.GroupBy(id => IntValue(dataScope, property, id));
+                var ordered = descending ? byValue.OrderByDescending(g => g.Key) : byValue.OrderBy(g => g.Key);
+                split.AddRange(ordered.Select(g => g.ToList()));
+            }
+            groups = split;
+        }
+        return groups;
+    }
+
+    /// <summary>The player's result and the whole minutes played since the match started.</summary>
+    public (MatchResultEnum result, int minutes) GetMatchResultForPlayer(PlayerData? player, bool quit)
+    {
+        var controller = Controller;
+        var minutes = controller == null ? 0 : (int)Math.Floor((controller.serverNow() - controller.startedTime).TotalMinutes);
+        var minimum = AppGames.GetGameById(controller?.gameGraphs?.id)?.minMinutesToCountAsPlayed ?? 0;
+        if (quit && minutes <= minimum)
             return (MatchResultEnum.leftEarly, minutes);
         if (player == null || controller?.IsSoloEndGame == true)
             return (MatchResultEnum.playedEnough, minutes);
         switch (scoreType)
         {
             case GameScoreType.Scoreboard:
-                var ranks = GetRankList();
-                if (ranks is { Count: > 0 } && ranks[0].Count >= 2)
-                    return (MatchResultEnum.tie, minutes);
-                var winner = ranks is { Count: > 0 } && ranks[0].Count > 0 ? ranks[0][0] : null;
-                var won = string.Equals(winner, player.id, StringComparison.Ordinal)
-                    || (scope == ListRepoScope.TeamList && string.Equals(winner, player.teamId, StringComparison.Ordinal));
-                return (won ? MatchResultEnum.won : MatchResultEnum.lost, minutes);
+                var first = GetRankList() is { Count: > 0 } ranks ? ranks[0] : new List<string>();
+                var ownKey = scope == ListRepoScope.TeamList ? controller?.GetTeam(player.id)?.id : player.id;
+                var inFirst = ownKey != null && first.Contains(ownKey, StringComparer.Ordinal);
+                // Only the ids that share the first rank are tied; everyone else has lost.
+                if (first.Count >= 2)
+                    return (inFirst ? MatchResultEnum.tie : MatchResultEnum.lost, minutes);
+                return (inFirst ? MatchResultEnum.won : MatchResultEnum.lost, minutes);
             case GameScoreType.TeamPerformance:
-                var value = PerformanceValue == null ? null : controller?.data?.GetValue<object>(PerformanceValue);
-                var performance = value == null ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
-                var last = performanceThresholds.Count > 0 ? performanceThresholds[^1] : 0;
-                return (performance < last ? MatchResultEnum.lost : MatchResultEnum.won, minutes);
+                var last = PerformanceThresholds.Count > 0 ? PerformanceThresholds[^1].threshold : 0;
+                return (CurrentPerformance < last ? MatchResultEnum.lost : MatchResultEnum.won, minutes);
             default:
                 return (MatchResultEnum.playedEnough, minutes);
         }
+    }
+
+    private int CurrentPerformance => IntValue(DataRepoScope.Neutral, PerformanceValue, null);
+
+    public List<string> GetHeaders() => scoreType switch
+    {
+        GameScoreType.Scoreboard => stats.Select(s => s.displayName.value).ToList(),
+        GameScoreType.TeamPerformance => new List<string> { "cta_current_score", CurrentPerformance.ToString(CultureInfo.InvariantCulture) },
+        _ => new List<string>(),
+    };
+
+    /// <summary>The statistics rows by key (an id, or a threshold as text), in row order.</summary>
+    public OrderedDictionary<string, List<StatData>> GetStats()
+    {
+        var rows = new OrderedDictionary<string, List<StatData>>(StringComparer.Ordinal);
+        if (scoreType == GameScoreType.Scoreboard)
+        {
+            foreach (var id in RankIds)
+                rows[id] = stats.Select(s => new StatData(s.field ?? string.Empty, s.presentation, Repo?.GetDataFieldValue(s.scope, s.field, id), s.weight)).ToList();
+        }
+        else if (scoreType == GameScoreType.TeamPerformance)
+        {
+            foreach (var tier in PerformanceThresholds)
+            {
+                var key = tier.threshold.ToString(CultureInfo.InvariantCulture);
+                rows[key] = new List<StatData>
+                {
+                    new(key, StatStyleEnum.Tier, tier.stars, 1),
+                    new(PerformanceValue ?? string.Empty, StatStyleEnum.Text, new LocalizedString("x_points_short", key).value, 0),
+                };
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>The place of each row: rank minus 1, or for tiers the threshold divided by 5 (last tier first).</summary>
+    /// <exception cref="InvalidCastException">A "kRanking" value is not an integer.</exception>
+    public OrderedDictionary<string, int> GetOrder()
+    {
+        var order = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        if (scoreType == GameScoreType.Scoreboard)
+        {
+            foreach (var id in RankIds)
+                order[id] = (int)Repo!.GetDataFieldValue(dataScope, DataRepoBlock.kRanking, id)! - 1;
+        }
+        else if (scoreType == GameScoreType.TeamPerformance)
+        {
+            for (var i = PerformanceThresholds.Count - 1; i >= 0; i--)
+                order[PerformanceThresholds[i].threshold.ToString(CultureInfo.InvariantCulture)] = PerformanceThresholds[i].threshold / 5;
+        }
+        return order;
+    }
+
+    /// <summary>The key of the own row: the owner of the main display's current table (or its team), or the tier reached.</summary>
+    public string GetSelfStatKey()
+    {
+        var controller = Controller;
+        var owner = controller?.GetDisplayController(true)?.CurrentTable?.ownerId;
+        if (controller?.GetPlayer(owner) is not { } player)
+            return string.Empty;
+        switch (scoreType)
+        {
+            case GameScoreType.Scoreboard:
+                return (scope == ListRepoScope.TeamList ? controller.GetTeam(player.id)?.id : player.id) ?? string.Empty;
+            case GameScoreType.TeamPerformance:
+                if (PerformanceThresholds.Count == 0)
+                    return string.Empty;
+                var value = CurrentPerformance;
+                var reached = PerformanceThresholds.Find(t => t.threshold >= value) ?? PerformanceThresholds[^1];
+                return reached.threshold.ToString(CultureInfo.InvariantCulture);
+            default:
+                return string.Empty;
+        }
+    }
+
+    public bool IsClampedHeader() => scoreType == GameScoreType.TeamPerformance;
+
+    /// <summary>Each ranked id's values of the rank-point variables, in "kRank" order; none without such variables.</summary>
+    public Dictionary<string, List<int>>? GetRankPoints()
+    {
+        if (finalRankPointsProps.Length == 0)
+            return null;
+        var points = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var id in RankIds)
+            points[id] = finalRankPointsProps.Select(p => IntValue(dataScope, p, id)).ToList();
+        return points;
+    }
+
+    public string GetRankPointsMessage(List<int>? points)
+    {
+        if (points is not { Count: > 0 })
+            return string.Empty;
+        var texts = points.Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray();
+        return string.IsNullOrEmpty(scoreLocalizedMessage) ? string.Join(" - ", texts) : new LocalizedString(scoreLocalizedMessage, texts).value;
+    }
+
+    private string[] RecordProps => recordKeyProps.Length > 0 ? recordKeyProps : rankSortingProps;
+
+    /// <summary>The local player's (or team's) values of the record variables; none without a scoreboard.</summary>
+    public List<int>? GetSelfRecordValues()
+    {
+        if (scoreType != GameScoreType.Scoreboard)
+            return null;
+        var ids = RankIds;
+        var local = Controller?.LocalPlayer;
+        var owner = ids.Find(id => string.Equals(id, local?.id, StringComparison.Ordinal) || string.Equals(id, local?.teamId, StringComparison.Ordinal))
+            ?? ids.FirstOrDefault();
+        return RecordProps.Select(p => IntValue(dataScope, p, owner)).ToList();
+    }
+
+    public static string GetRecordKey(IEnumerable<int> values) => string.Join("-", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// The values of a record key: it is split at each "-" that separates values, and a "-" that starts the key or
+    /// follows a separator is the sign of the next value ("3--5" is 3 and -5); text that is no integer counts 0.
+    /// Without a key, zeros, one per record property.
+    /// </summary>
+    public List<int> GetRecordValuesFromKey(string? key)
+    {
+        if (key == null)
+            return RecordProps.Select(_ => 0).ToList();
+        var values = new List<int>();
+        var start = 0;
+        for (var i = 0; i <= key.Length; i++)
+        {
+            if (i < key.Length && (key[i] != '-' || i == start))
+                continue;
+            values.Add(int.TryParse(key.AsSpan(start, i - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : 0);
+            start = i + 1;
+        }
+        return values;
+    }
+
+    /// <summary>Shows the statistics screen on every display; closing it fires <see cref="OnClickToClose"/>.</summary>
+    public void ShowFullScreen()
+    {
+        foreach (var display in Controller?.gameDisplays ?? [])
+            display.ShowGameStats(() => OnClickToClose.Trigger());
+    }
+
+    public void HideFullScreen()
+    {
+        foreach (var display in Controller?.gameDisplays ?? [])
+            display.HideGameStats();
+    }
+
+    public override void Refresh()
+    {
+        if (IsDestroyed)
+            return;
+        base.Refresh();
+        foreach (var column in stats)
+            column.scope = dataScope;
+    }
+
+    public override ValidationBloc Validate()
+    {
+        if (scoreType == GameScoreType.Scoreboard)
+        {
+            if (rankSortingProps.Length == 0)
+                return ValidationBloc.Error("sorting props cannot be empty");
+            if (OrderByDescending.Length < rankSortingProps.Length)
+                return ValidationBloc.Error("order by descending cannot be smaller than the number of rank sorting props");
+        }
+        return base.Validate();
+    }
+
+    public override void Cleanup()
+    {
+        base.Cleanup();
+        StopListening();
+    }
+
+    private void StopListening()
+    {
+        if (_listening != null)
+            _listening.OnSetData -= UpdateRankList;
+        _listening = null;
     }
 }

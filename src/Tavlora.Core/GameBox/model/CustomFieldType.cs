@@ -66,7 +66,11 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
     }
 
     /// <summary>Where images named by "Image" values are loaded and released.</summary>
-    public static IGameplayAssetLoader? AssetLoader { get; set; }
+    public static IGameplayAssetLoader? AssetLoader
+    {
+        get => FieldTypeStateOf.AssetLoader;
+        set => FieldTypeStateOf.AssetLoader = value;
+    }
 
     /// <summary>Gives a built-in type whose value class lives in another subsystem its value class.</summary>
     public static void RegisterValueType(CustomFieldTypeEnum type, Type valueType)
@@ -269,5 +273,13 @@ public sealed class CustomFieldType : IEquatable<CustomFieldType>
             default:
                 return text;
         }
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static FieldTypeState FieldTypeStateOf => AppDevice.Current.Scoped<FieldTypeState>();
+
+    private sealed class FieldTypeState
+    {
+        public IGameplayAssetLoader? AssetLoader;
     }
 }

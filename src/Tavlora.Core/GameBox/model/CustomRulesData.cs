@@ -36,7 +36,11 @@ public class CustomRulesData
     }
 
     /// <summary>Whether the second display is active, for <see cref="EmptyData"/>.</summary>
-    public static Func<bool> IsSecondDisplayActive { get; set; } = () => false;
+    public static Func<bool> IsSecondDisplayActive
+    {
+        get => RulesDataHooksOf.IsSecondDisplayActive;
+        set => RulesDataHooksOf.IsSecondDisplayActive = value;
+    }
 
     /// <summary>The rules of a lobby that sent none: the default mode and no values.</summary>
     public static CustomRulesData EmptyData() => new()
@@ -103,5 +107,13 @@ public class CustomRulesData
         }
 
         return true;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static RulesDataHooks RulesDataHooksOf => AppDevice.Current.Scoped<RulesDataHooks>();
+
+    private sealed class RulesDataHooks
+    {
+        public Func<bool> IsSecondDisplayActive = () => false;
     }
 }

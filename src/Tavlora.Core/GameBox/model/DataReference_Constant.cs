@@ -116,7 +116,13 @@ public class DataReference_Constant : IDataReference_Context
     {
         if (!string.IsNullOrWhiteSpace(serializedListString))
         {
-            serializedList = Convert.FromBase64String(serializedListString);
+            var decoded = new byte[serializedListString.Length * 3 / 4 + 3];
+            if (!Convert.TryFromBase64String(serializedListString, decoded, out var length))
+            {
+                throw new NrbfFormatException("A constant's element list is not Base64 text.");
+            }
+
+            serializedList = decoded[..length];
         }
 
         EnumerableList = DataReferenceLists.Decode(serializedList);

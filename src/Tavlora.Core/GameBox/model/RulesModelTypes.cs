@@ -38,12 +38,14 @@ internal static class RulesModelTypes
         NrbfTypeRegistry.Register<CustomDataField>();
         NrbfTypeRegistry.Register<CustomDataFieldPicker>();
 
-        // Value sources and context lists travel through the slot rules below; their names may appear in tags
-        // and expected types, but the encoding never makes them from a stream by name.
-        NrbfTypeRegistry.RegisterName(typeof(DataReference));
+        // Value sources and their context lists are built only by the slot rules below, which check every entry
+        // they read; game definitions store lists of value sources inside contexts under a type tag, so a tag may
+        // name them, but only in a slot that declares them. The other names here are expected types: a stream may
+        // name them, never make them.
+        NrbfTypeRegistry.RegisterSlotBuilt(typeof(DataReference));
+        NrbfTypeRegistry.RegisterSlotBuilt(typeof(List<DataReference>));
+        NrbfTypeRegistry.RegisterSlotBuilt(typeof(List<IDataReference_Context>));
         NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
-        NrbfTypeRegistry.RegisterName(typeof(List<DataReference>));
-        NrbfTypeRegistry.RegisterName(typeof(List<IDataReference_Context>));
         NrbfTypeRegistry.RegisterName(typeof(List<PieceController>));
         NrbfTypeRegistry.RegisterName(typeof(PieceController[]));
         foreach (var type in typeof(EntityController).Assembly.GetTypes())

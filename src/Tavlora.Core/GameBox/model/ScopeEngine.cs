@@ -1,4 +1,5 @@
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Runtime;
@@ -90,12 +91,19 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     }
 
     /// <summary>Prepares the match data and creates the world: variables, pools, tables, pieces.</summary>
+    /// <remarks>A step may resume on another thread (a sheet download): the match is made current again after each one.</remarks>
     public async Task LoadGameData(CustomRulesData customRulesData)
     {
+        var controller = Controller;
         ApplyVariables(customRulesData);
         await CreatePools();
-        await CreateTablesAndDisplays();
-        await CreatePieces();
+        Task step;
+        using (controller?.Activate())
+            step = CreateTablesAndDisplays();
+        await step;
+        using (controller?.Activate())
+            step = CreatePieces();
+        await step;
     }
 
     /// <summary>
@@ -156,9 +164,13 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     /// <summary>The piece types create their pieces one after the other.</summary>
     public async Task CreatePieces()
     {
+        var controller = Controller;
         foreach (var factory in factories)
         {
-            await factory.CreateAndSetupPieces();
+            Task step;
+            using (controller?.Activate())
+                step = factory.CreateAndSetupPieces();
+            await step;
         }
     }
 
@@ -229,7 +241,11 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     }
 
     /// <summary>Overrides the local player's id (tools and tests); none reads the signed-in local player.</summary>
-    public static Func<string?>? LocalPlayerId { get; set; }
+    public static Func<string?>? LocalPlayerId
+    {
+        get => ScopeStateOf.LocalPlayerId;
+        set => ScopeStateOf.LocalPlayerId = value;
+    }
 
     /// <summary>Whether every table can resume the match.</summary>
     public bool ResumeCheck()
@@ -262,5 +278,13 @@ public class ScopeEngine : GameEngine<ScopeBlock>
         }
 
         dataRepoBlock?.Cleanup();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static ScopeState ScopeStateOf => AppDevice.Current.Scoped<ScopeState>();
+
+    private sealed class ScopeState
+    {
+        public Func<string?>? LocalPlayerId;
     }
 }

@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Assets;
 using Tavlora.Engine.Audio;
 using Tavlora.Engine.Graphics;
@@ -21,7 +22,11 @@ public static partial class SerializerExtension
     private const string CoreGroup = "CORE";
 
     /// <summary>The asset groups images and materials are loaded from; none loads nothing.</summary>
-    public static IGameplayAssetLoader? AssetGroups { get; set; }
+    public static IGameplayAssetLoader? AssetGroups
+    {
+        get => AssetSlotsStateOf.AssetGroups;
+        set => AssetSlotsStateOf.AssetGroups = value;
+    }
 
     /// <summary>The built-in resource an asset path names ("…/Resources/name.ext" loads "name"), or absent.</summary>
     public static T? LoadResource<T>(string? assetPath) where T : class
@@ -70,5 +75,13 @@ public static partial class SerializerExtension
         }
 
         return LoadResource<object>(key) is { } resource && type.IsInstanceOfType(resource) ? resource : null;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static AssetSlotsState AssetSlotsStateOf => AppDevice.Current.Scoped<AssetSlotsState>();
+
+    private sealed class AssetSlotsState
+    {
+        public IGameplayAssetLoader? AssetGroups;
     }
 }

@@ -10,9 +10,11 @@ public static partial class SerializerExtension
 {
     /// <summary>The value for a slot of declared type <paramref name="type"/> (absent when not known) from its
     /// encoded value; absent or empty bytes give absent.</summary>
-    /// <exception cref="NrbfFormatException">The bytes are not an encoded value, name a type that is not allowed,
-    /// or do not fit the slot (a vector slot without enough numbers).</exception>
-    /// <exception cref="FormatException">An exact-decimal slot whose text is not a number.</exception>
+    /// <remarks>A type tag may name a value source (a type built only by slot rules) only inside a slot that
+    /// declares it; types that are only named (expected types, pieces, lists of pieces) are never made.</remarks>
+    /// <exception cref="NrbfFormatException">The bytes are not an encoded value, name a type that is not allowed
+    /// here, do not fit the slot (a vector slot without enough numbers, an exact-decimal slot whose text is not a
+    /// number), or expand far past their own size.</exception>
     public static object? Deserialize(byte[]? data, Type? type)
     {
         if (data == null || data.Length == 0)
@@ -20,14 +22,36 @@ public static partial class SerializerExtension
             return null;
         }
 
-        Enter();
+        bool outermost = !_expanding;
+        if (outermost)
+        {
+            _expanding = true;
+            _expansionLeft = (long)data.Length * MaxNesting + ExpansionAllowance;
+            _expansionNesting = _nesting + 1;
+        }
+        else
+        {
+            Expand(data.Length);
+        }
+
         try
         {
-            return Read(data, type);
+            Enter();
+            try
+            {
+                return Read(data, type);
+            }
+            finally
+            {
+                _nesting--;
+            }
         }
         finally
         {
-            _nesting--;
+            if (outermost)
+            {
+                _expanding = false;
+            }
         }
     }
 
@@ -62,20 +86,74 @@ public static partial class SerializerExtension
     }
 
     /// <summary>The base codec's read with type tags and field maps resolved.</summary>
-    public static object? DefaultDeserialize(byte[]? data)
+    /// <exception cref="NrbfFormatException">As <see cref="Deserialize(byte[], Type)"/> without a declared type.</exception>
+    public static object? DefaultDeserialize(byte[]? data) => DefaultDeserialize(data, null);
+
+    private static object? DefaultDeserialize(byte[]? data, Type? declared)
     {
-        object? root = NrbfCodec.Read(data);
+        if (data == null || data.Length == 0)
+        {
+            return null;
+        }
+
+        // The outermost stream's own arrays are bounded by the reader; nested ones also spend the budget.
+        bool nested = _expanding && _nesting > _expansionNesting;
+        object? root = NrbfReader.Read(data, out int slots);
+        if (nested)
+        {
+            Expand(slots);
+        }
+
         return root switch
         {
-            Tuple<SerializedType, byte[]> tag => Deserialize(tag.Item2, tag.Item1?.ValueType),
-            Tuple<SerializedType, Dictionary<string, byte[]>> map => ReadFieldMap(map.Item1, map.Item2),
+            Tuple<SerializedType, byte[]> tag => ReadTagged(tag.Item1, tag.Item2, declared),
+            Tuple<SerializedType, Dictionary<string, byte[]>> map => ReadFieldMap(map.Item1, map.Item2
+                ?? throw new NrbfFormatException($"A field map of {map.Item1?.typeString ?? "no type"} holds no fields.")),
             _ => root,
         };
     }
 
+    /// <summary>The value a type tag holds, decoded as the type it names. Types on the allow-list and block and
+    /// engine references (looked up, never made) may always be named; a type built by slot rules only inside a
+    /// slot that declares it; a name-only type never.</summary>
+    private static object? ReadTagged(SerializedType? tag, byte[]? bytes, Type? declared)
+    {
+        Type? named = tag?.ValueType;
+        if (bytes == null || bytes.Length == 0)
+        {
+            return null;
+        }
+
+        if (named != null && !NrbfTypeRegistry.IsAllowed(named) && !IsDefinitionReference(named)
+            && !(NrbfTypeRegistry.IsSlotBuilt(named) && declared != null && declared != typeof(object) && declared.IsAssignableFrom(named)))
+        {
+            throw new NrbfTypeNotAllowedException(tag!.typeString ?? string.Empty);
+        }
+
+        return Deserialize(bytes, named);
+    }
+
+    /// <summary>Spends the budget of the outermost read on this thread: bytes of nested values and the array slots
+    /// they make.</summary>
+    private static void Expand(long amount)
+    {
+        if ((_expansionLeft -= amount) < 0)
+        {
+            throw new NrbfLimitException("An encoded value expands far past its own size.");
+        }
+    }
+
+    /// <summary>True when values may be decoded in a slot of <paramref name="type"/> that stored data names: a type
+    /// on the allow-list, a value source or a block or engine reference; a name-only type is never made.</summary>
+    internal static bool MayDecodeAsNamed(Type type) =>
+        NrbfTypeRegistry.IsAllowed(type) || NrbfTypeRegistry.IsSlotBuilt(type) || IsDefinitionReference(type);
+
+    private static bool IsDefinitionReference(Type type) =>
+        typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type);
+
     private static object? Read(byte[] data, Type? type)
     {
-        object? v = DefaultDeserialize(data);
+        object? v = DefaultDeserialize(data, type);
         if (v == null || type == null || v.GetType() == type)
         {
             return v;
@@ -88,7 +166,14 @@ public static partial class SerializerExtension
 
         if (type == typeof(FixedPoint))
         {
-            return FixedPoint.Parse(v as string);
+            try
+            {
+                return FixedPoint.Parse(v as string);
+            }
+            catch (FormatException failure)
+            {
+                throw new NrbfFormatException(failure.Message, failure);
+            }
         }
 
         if (IsVector(type, out int size))
@@ -157,7 +242,7 @@ public static partial class SerializerExtension
                     array.SetValue(entry, i);
                 }
             }
-            catch (Exception failure) when (failure is FormatException or InvalidCastException or ArgumentException)
+            catch (Exception failure) when (failure is (FormatException or InvalidCastException or ArgumentException) and not NrbfLimitException)
             {
                 Log.Warning($"Entry {i} of a {type.Name} could not be decoded: {failure.Message}");
             }

@@ -28,8 +28,23 @@ public static partial class SerializerExtension
     private static readonly object CodecGate = new();
     private static IValueSlotCodec[] _codecs = [];
 
+    // What the nested values of one outermost read may decode together (their bytes and the array slots they
+    // make), beyond MaxNesting times its own size: nested values are stored inside their parent, so honest data
+    // stays far below, while references that repeat a nested value cannot multiply the work.
+    private const long ExpansionAllowance = 1 << 16;
+
     [ThreadStatic]
     private static int _nesting;
+
+    // The outermost read on this thread and what it may still decode (set and cleared by that read).
+    [ThreadStatic]
+    private static bool _expanding;
+
+    [ThreadStatic]
+    private static long _expansionLeft;
+
+    [ThreadStatic]
+    private static int _expansionNesting;
 
     static SerializerExtension() => RulesModelTypes.Register();
 

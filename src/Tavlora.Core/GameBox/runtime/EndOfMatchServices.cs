@@ -8,13 +8,14 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>
-/// What the end of a match asks of the application around it: records, analytics, the results screen, the
-/// room and the change of application state.
+/// What a match, and above all its end, asks of the application around it: records, analytics, the device's
+/// kept texts, the results screen, the room and the change of application state.
 /// </summary>
 /// <remarks>
-/// The room steps go to the match's own room, so that every device simulated in one process ends its own match.
-/// Records are kept with <see cref="BaseDb"/> and the local user's record; the leaderboard and the daily
-/// statistics come with the cloud records.
+/// The rules runtime reaches these only through here. The room steps go to the match's own room, so that every
+/// device simulated in one process ends its own match. Records are kept with <see cref="BaseDb"/> and the local
+/// user's record, texts in the device's preferences; the leaderboard and the daily statistics come with the cloud
+/// records.
 /// </remarks>
 public class EndOfMatchServices
 {
@@ -38,6 +39,22 @@ public class EndOfMatchServices
     }
 
     public virtual Task SaveRecord(object record) => BaseDb.Save(record);
+
+    /// <summary>A text kept on the device between runs, or none.</summary>
+    public virtual string? GetPref(string key) => PlayerPrefsService.Store.GetString(key);
+
+    /// <summary>Keeps a text on the device between runs.</summary>
+    public virtual void SetPref(string key, string value) => PlayerPrefsService.Store.SetString(key, value);
+
+    /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
+    public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
+
+    /// <summary>The match diverged from the host's: the analytics event, then the desync log kept with the records.</summary>
+    public virtual Task Desynced(string? gameId, object desyncLog)
+    {
+        AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
+        return BaseDb.Save(desyncLog);
+    }
 
     public virtual void ExitGame(string? gameId, int timeSpent) =>
         AppAnalytics.SendEvent("ExitGame", "Game", new Dictionary<string, object?> { ["gameId"] = gameId, ["timeSpent"] = timeSpent });

@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
@@ -140,7 +139,8 @@ public partial class GameController
         ArgumentNullException.ThrowIfNull(currentScore);
         var gameId = gameGraphs?.id ?? startGameSyncData?.lobbyDataSync.gameId ?? string.Empty;
         var key = gameId + "-" + kGameMaxScore;
-        var text = PlayerPrefsService.Store.GetString(key);
+        var services = GameEndingRoutine.Services;
+        var text = services.GetPref(key);
         List<int>? stored = null;
         if (!string.IsNullOrEmpty(text))
         {
@@ -156,7 +156,7 @@ public partial class GameController
         if (stored == null || stored.Count != currentScore.Count)
         {
             stored = new List<int>(currentScore);
-            PlayerPrefsService.Store.SetString(key, JsonConvert.SerializeObject(stored));
+            services.SetPref(key, JsonConvert.SerializeObject(stored));
         }
         for (var i = 0; i < currentScore.Count; i++)
         {
@@ -164,7 +164,7 @@ public partial class GameController
                 continue;
             if (currentScore[i] < stored[i])
                 return stored;
-            PlayerPrefsService.Store.SetString(key, JsonConvert.SerializeObject(currentScore));
+            services.SetPref(key, JsonConvert.SerializeObject(currentScore));
             return currentScore;
         }
         return stored;

@@ -1,10 +1,10 @@
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -24,14 +24,28 @@ public partial class GameController
     public const float kLoadingPreSimulation = 0.3f;
 
     [ThreadStatic]
-    private static GameController? _activeController;
+    private static GameController? _loopless;
 
-    /// <summary>The match run by the current application state; none outside a match.</summary>
-    /// <remarks>Kept per thread: a match runs on its main loop, and devices simulated in parallel never see each other's.</remarks>
+    /// <summary>The match run by the current device's application state; none outside a match.</summary>
+    /// <remarks>
+    /// Kept per device: a match runs on its device's main loop, and devices in one process never see each
+    /// other's. Code outside every loop (controllers driven by hand) keeps it per thread.
+    /// </remarks>
     public static GameController? ActiveController
     {
-        get => _activeController;
-        set => _activeController = value;
+        get => MainLoop.Current is { } loop ? AppDevice.For(loop).Scoped<ActiveMatch>().Controller : _loopless;
+        set
+        {
+            if (MainLoop.Current is { } loop)
+                AppDevice.For(loop).Scoped<ActiveMatch>().Controller = value;
+            else
+                _loopless = value;
+        }
+    }
+
+    private sealed class ActiveMatch
+    {
+        public GameController? Controller;
     }
 
     public GameGraphs? gameGraphs;
@@ -112,6 +126,7 @@ public partial class GameController
         SetupData();
         SetupDisplays();
         SetupContainerBlocks();
+        gameGraphs.scopeEngine?.statsBlock?.SetupGameScore();
         if (room != null)
         {
             room.MasterChanged -= MasterChanged;
@@ -244,7 +259,7 @@ public partial class GameController
     /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>
     public virtual void ReportException(Exception exception)
     {
-        AppAnalytics.LogException(exception).LogAndForget();
+        GameEndingRoutine.Services.ReportException(exception);
         ExceptionReported?.Invoke(exception);
     }
 

@@ -18,7 +18,11 @@ namespace Tavlora.Core.GameBox.Runtime;
 public static partial class GameEndingRoutine
 {
     /// <summary>The application's services the routine calls; the shell installs its own.</summary>
-    public static EndOfMatchServices Services { get; set; } = new();
+    public static EndOfMatchServices Services
+    {
+        get => EndingStateOf.Services;
+        set => EndingStateOf.Services = value;
+    }
 
     /// <summary>Ends the match; <paramref name="quit"/> when it was stopped or left rather than finished.</summary>
     public static async Task EndGame(GameController controller, bool quit)
@@ -142,5 +146,13 @@ public static partial class GameEndingRoutine
         replay.Teams = snapshot?.playingTeams ?? [];
         replay.CustomRules = snapshot?.lobbyDataSync.customData;
         return replay;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static EndingState EndingStateOf => AppDevice.Current.Scoped<EndingState>();
+
+    private sealed class EndingState
+    {
+        public EndOfMatchServices Services = new();
     }
 }

@@ -60,7 +60,8 @@ public static class GameGraphsStore
         Register<CustomModeBlock>();
         Register<PieceTypeBlock>();
         Register<PieceBlock>();
-        Register<PoolBlock>();
+        Register<ListPoolBlock>();
+        Register<ListOfListsPoolBlock>();
     }
 
     /// <summary>Puts a node kind (in graphs) or a block kind (in the static world) on the allow-list under its type name.</summary>

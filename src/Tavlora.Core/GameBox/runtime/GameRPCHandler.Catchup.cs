@@ -45,8 +45,15 @@ public sealed partial class GameRPCHandler
 
     private Action<Exception>? _failPendingAnswer;
     private double _answerDeadline;
+    private int _historyLiveStart;
+    private int _reconnectLiveFrom;
+    private int _reconnectLiveStart;
 
     private RulesClock Clock => controller?.clock ?? RulesClock.Default;
+
+    /// <summary>Raised when this device starts to catch up with the host, with the catch-up and its reason (the
+    /// room shows its loading screen over it). The catch-up never fails: it logs and plays on.</summary>
+    public event Action<Task, string>? CatchingUp;
 
     /// <summary>The client's comparison with the host's digest, at every idle step that finds the queue empty.</summary>
     public async Task SyncStateIfNeeded()
@@ -62,7 +69,11 @@ public sealed partial class GameRPCHandler
             return;
         }
         if (hostStateSyncData.rpcCount >= local.rpcCount)
-            await AppLoader.Load(SyncState(local), "GameSync " + controller.gameGraphs?.id);
+        {
+            var catchUp = SyncState(local);
+            CatchingUp?.Invoke(catchUp, "GameSync " + controller.gameGraphs?.id);
+            await catchUp;
+        }
     }
 
     /// <summary>Brings this device to the host's state: replays the missing history, or logs the desync and rebuilds.</summary>
@@ -192,6 +203,7 @@ public sealed partial class GameRPCHandler
             receiveRPCHistoryStarted = true;
             historySyncRpcQueue = new List<ActionPlayerRpc?>();
             savedActionHistoryWhileWaitingToSync = new List<ActionPlayerRpc?>(actionHistory);
+            _historyLiveStart = Math.Max(actionHistory.Count, rpcBypePack?.Length ?? 0);
         }
         if (!receiveRPCHistoryStarted)
             return;
@@ -287,8 +299,7 @@ public sealed partial class GameRPCHandler
             currentHash = localData.stateHistoryHash,
             expectedHash = hostData.stateHistoryHash,
         };
-        AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
-        savingDesyncLogTask = BaseDb.Save(log);
+        savingDesyncLogTask = GameEndingRoutine.Services.Desynced(gameId, log);
         await savingDesyncLogTask;
     }
 
@@ -321,6 +332,8 @@ public sealed partial class GameRPCHandler
             }
             reconnectRpcQueue = new List<ActionPlayerRpc?>();
             receiveReconnectStarted = true;
+            _reconnectLiveFrom = actionHistory.Count;
+            _reconnectLiveStart = Math.Max(actionHistory.Count, syncData.gameRPCs?.Count ?? 0);
         }
         if (syncData.gameRPCs == null)
         {
@@ -332,9 +345,9 @@ public sealed partial class GameRPCHandler
         if (!isUpToDate)
             return;
         receiveReconnectStarted = false;
-        var live = actionHistory;
+        var live = actionHistory.Skip(_reconnectLiveFrom).ToList();
         var merged = new List<ActionPlayerRpc?>(reconnectRpcQueue);
-        merged.AddRange(live.Skip(Overlap(reconnectRpcQueue, live)));
+        merged.AddRange(live.Skip(HeldByHost(reconnectRpcQueue.Count, _reconnectLiveStart, live.Count)));
         SetQueueAndHistory(merged);
     }
 
@@ -384,38 +397,24 @@ public sealed partial class GameRPCHandler
         var applied = actionHistory.Count - actionQueue.Count;
         var live = actionHistory.Skip(saved.Count).ToList();
         var merged = new List<ActionPlayerRpc?>(host);
-        merged.AddRange(live.Skip(Overlap(host, live)));
+        merged.AddRange(live.Skip(HeldByHost(host.Count, _historyLiveStart, live.Count)));
         actionHistory = merged;
         actionQueue = merged.Skip(applied).ToList();
         savedActionHistoryWhileWaitingToSync = null;
         historySyncRpcQueue = new List<ActionPlayerRpc?>();
     }
 
-    /// <summary>The longest n such that the last n actions of <paramref name="head"/> are the first n of <paramref name="tail"/>.</summary>
-    private static int Overlap(List<ActionPlayerRpc?> head, List<ActionPlayerRpc?> tail)
-    {
-        for (var n = Math.Min(head.Count, tail.Count); n > 0; n--)
-        {
-            var offset = head.Count - n;
-            var all = true;
-            for (var i = 0; i < n && all; i++)
-                all = SameAction(head[offset + i], tail[i]);
-            if (all)
-                return n;
-        }
-        return 0;
-    }
-
-    private static bool SameAction(ActionPlayerRpc? a, ActionPlayerRpc? b)
-    {
-        if (ReferenceEquals(a, b))
-            return true;
-        if (a == null || b == null || !string.Equals(a.actionId, b.actionId, StringComparison.Ordinal))
-            return false;
-        if (a.data is null || b.data is null)
-            return a.data is null && b.data is null;
-        return a.data.GetType() == b.data.GetType() && a.data.Equals(b.data);
-    }
+    /// <summary>
+    /// How many of this device's live actions the host's packs already hold, found by position alone: the packs are
+    /// the host's first <paramref name="gathered"/> actions, and the live actions follow one another in the host's
+    /// history from <paramref name="liveStart"/> on.
+    /// </summary>
+    /// <remarks>
+    /// The relay hands every message to every device in one order, so when the first pack arrived the host held at
+    /// least what this device held and what that pack carried; the live actions came after it. Payloads are never
+    /// compared: two equal actions in a row are two actions.
+    /// </remarks>
+    private static int HeldByHost(int gathered, int liveStart, int liveCount) => Math.Clamp(gathered - liveStart, 0, liveCount);
 
     private static byte[] EncodeAction(ActionPlayerRpc? action) =>
         SerializerExtension.Serialize(action ?? new ActionPlayerRpc(), typeof(ActionPlayerRpc)) ?? [];

@@ -131,6 +131,10 @@ public sealed partial class Manager
             if (!connection.CloseRequested && ++_failureCount <= SilentReconnects)
             {
                 Log.Info("[TAVNET] Reconnect attempt");
+                // The instance a redirect named may be the one that went away: the configured relay knows where
+                // the room lives now.
+                _targetHost = _relayHost;
+                _targetPort = _relayPort;
                 ReplaceConnectionLocked(connection);
                 return;
             }

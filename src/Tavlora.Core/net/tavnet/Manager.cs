@@ -20,7 +20,7 @@ public sealed partial class Manager : IDisposable
     public const string DefaultRelayHost = "127.0.0.1";
 
     /// <summary>The relay's TCP port when no other is configured.</summary>
-    public const int DefaultRelayPort = 3000;
+    public const int DefaultRelayPort = Protocol.DefaultRelayPort;
 
     /// <summary>Unplanned losses in a row, with no frame received between them, that are repaired silently.</summary>
     public const int SilentReconnects = 2;

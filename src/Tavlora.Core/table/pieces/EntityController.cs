@@ -1,11 +1,13 @@
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Table.Pieces;
 
-/// <summary>Base of the live pools and pieces of a table (current minimal form).</summary>
-public abstract class EntityController
+/// <summary>Base of the live pools and pieces of a table (current minimal form): owner, block and named custom values.</summary>
+public abstract class EntityController : IGameplayObject
 {
     /// <summary>The entity's data record; its change event is <see cref="OnDataChanged"/>.</summary>
     public GameData data = new();
@@ -19,6 +21,18 @@ public abstract class EntityController
     /// <summary>The change event (field name, new value) of the entity's data record.</summary>
     public EventTrigger<string, object?> OnDataChanged => data.OnDataChanged;
 
-    /// <summary>The entity's custom value of that name, from its data record.</summary>
+    public bool ContainsCustomValue(string name) => data.Contains(name);
+
+    /// <summary>The entity's custom value of that name, from its data record; none when absent.</summary>
     public object? GetCustomValue(string name) => data.GetValue<object>(name);
+
+    public virtual void AddActionId(string actionId)
+    {
+    }
+
+    public virtual bool SetActionAllowed(string actionId, ContextData? data, object? condNode) => false;
+
+    public virtual void ResetActionAllowed(string actionId, ContextData? data, object? condNode)
+    {
+    }
 }

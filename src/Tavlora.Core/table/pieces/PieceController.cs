@@ -1,18 +1,108 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Table.Pieces;
 
-/// <summary>A live piece (current minimal form).</summary>
+/// <summary>A live piece (current minimal form): its id, owner, pool, custom values and boolean states.</summary>
 public class PieceController : EntityController
 {
+    private readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
+
     public string? uniqueId;
 
     /// <summary>The pool holding the piece; none when it is in no pool.</summary>
     public PoolController? pool;
 
+    /// <summary>The presenter type that draws the piece.</summary>
+    public Type? presenterType;
+
+    /// <summary>The field presenters of the piece's template and the fields they show.</summary>
+    public List<CustomFieldPresenterDefinition> pieceFieldPresenters = new();
+
+    public float rotation;
+    public string? tooltipOverride;
+
+    /// <summary>Raised with the new owner id when the piece changes owner.</summary>
+    public EventTrigger<string?> OnPieceOwnerChange = new();
+
     /// <summary>The piece's block.</summary>
     public PieceBlock? pieceBlock => block as PieceBlock;
+
+    /// <summary>The piece's states, by name, in set-up order.</summary>
+    public IReadOnlyDictionary<string, bool> States => _states;
+
+    /// <summary>A piece whose custom values are the fields' decoded values, every state false.</summary>
+    public void Setup(string uid, BaseBlock? block, List<CustomDataField>? dataParam, List<string>? states,
+        List<CustomFieldPresenterDefinition>? fieldPresenters, Type? presenterType)
+    {
+        var values = new List<KeyValuePair<string, object?>>();
+        foreach (var field in dataParam ?? new List<CustomDataField>())
+            values.Add(new(field.name, field.GetValue()));
+        Setup(uid, block, values, states, fieldPresenters, presenterType);
+    }
+
+    /// <summary>A piece whose custom values are the given field values, every state false.</summary>
+    public void Setup(string uid, BaseBlock? block, IEnumerable<KeyValuePair<string, object?>>? dataParam, List<string>? states,
+        List<CustomFieldPresenterDefinition>? fieldPresenters, Type? presenterType)
+    {
+        uniqueId = uid;
+        this.block = block;
+        this.presenterType = presenterType;
+        pieceFieldPresenters = fieldPresenters == null ? new() : new(fieldPresenters);
+        foreach (var (name, value) in dataParam ?? [])
+            data.SetValue(name, value);
+        _states.Clear();
+        foreach (var state in states ?? new List<string>())
+            _states[StateName(state)] = false;
+    }
+
+    /// <summary>The name's first letter in lower case.</summary>
+    public static string StateName(string? name) =>
+        string.IsNullOrEmpty(name) ? string.Empty : char.ToLowerInvariant(name[0]) + name[1..];
+
+    public bool GetState(string? name) => _states.TryGetValue(StateName(name), out var value) && value;
+
+    public void SetState(string? name, bool value) => _states[StateName(name)] = value;
+
+    /// <summary>Stores a custom value of the piece.</summary>
+    public void SetCustomValue(string name, object? value) => data.SetValue(name, value);
+
+    /// <summary>Gives the piece a new owner and raises <see cref="OnPieceOwnerChange"/>.</summary>
+    public void SetOwner(string? newOwner)
+    {
+        ownerId = newOwner;
+        OnPieceOwnerChange.Trigger(newOwner);
+    }
+
+    /// <summary>Moves the piece to the end of another pool (taking its owner when asked); ends when the move has finished.</summary>
+    public Task SendToPool(PoolController newPool, bool changeOwner)
+    {
+        ArgumentNullException.ThrowIfNull(newPool);
+        pool?.RemovePiece(this);
+        if (changeOwner)
+            SetOwner(newPool.ownerId);
+        return newPool.AddPieces([this]);
+    }
+
+    /// <summary>Swaps the places of the two pieces (and their owners when asked); ends when both moves have finished.</summary>
+    public Task SwapWith(PieceController pieceToSwapWith, bool changeOwner)
+    {
+        ArgumentNullException.ThrowIfNull(pieceToSwapWith);
+        var mine = pool;
+        var theirs = pieceToSwapWith.pool;
+        if (changeOwner)
+        {
+            var owner = ownerId;
+            SetOwner(pieceToSwapWith.ownerId);
+            pieceToSwapWith.SetOwner(owner);
+        }
+        if (ReferenceEquals(mine, theirs) && mine != null)
+            return mine.SwapInPlace(this, pieceToSwapWith);
+        var first = mine?.Swap(this, pieceToSwapWith) ?? Task.CompletedTask;
+        var second = theirs?.Swap(pieceToSwapWith, this) ?? Task.CompletedTask;
+        return Task.WhenAll(first, second);
+    }
 
     /// <summary>A member, state, pool position or custom value of the piece by name.</summary>
     public object? GetStateOrField(string? name)
@@ -25,8 +115,10 @@ public class PieceController : EntityController
                 return uniqueId;
             case "IndexOnPool":
                 return pool?.GetPieces().IndexOf(this) ?? -1;
+            case null:
+                return null;
             default:
-                return name is null ? null : GetCustomValue(name);
+                return _states.TryGetValue(StateName(name), out var state) ? state : GetCustomValue(name);
         }
     }
 

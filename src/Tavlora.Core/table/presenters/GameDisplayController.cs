@@ -38,6 +38,29 @@ public class GameDisplayController
         OnShowTable.Trigger(playerIndex);
     }
 
+    /// <summary>The statistics screen is open on the display; closing it runs the callback it was opened with.</summary>
+    public bool gameStatsShown;
+
+    private Action? _onGameStatsClosed;
+
+    /// <summary>Opens the statistics screen; <paramref name="onClose"/> runs when it is closed.</summary>
+    public virtual void ShowGameStats(Action? onClose)
+    {
+        gameStatsShown = true;
+        _onGameStatsClosed = onClose;
+    }
+
+    public virtual void HideGameStats() => gameStatsShown = false;
+
+    /// <summary>The player closed the statistics screen.</summary>
+    public void CloseGameStats()
+    {
+        gameStatsShown = false;
+        var onClose = _onGameStatsClosed;
+        _onGameStatsClosed = null;
+        onClose?.Invoke();
+    }
+
     /// <summary>Lets the display block lay out its tables on this display.</summary>
     public virtual void CreateTables() => displayBlock?.CreateTables(this);
 }

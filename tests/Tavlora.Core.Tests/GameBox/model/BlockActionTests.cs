@@ -2,13 +2,29 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class BlockActionTests
+public class BlockActionTests : IsolatedTest
 {
-    public sealed class BoardPresenter : IGameplayObject
+    /// <summary>A visual block whose views are board presenters; its presenters are registered by the test.</summary>
+    public sealed class BoardBlock : VisualBlock
+    {
+        public Type? presenterType = typeof(BoardPresenter);
+
+        public override Type? PresenterType => presenterType;
+
+        public BoardBlock With(params BoardPresenter[] views)
+        {
+            // Every view is neutral, each under a neutral parent of its own.
+            for (var i = 0; i < views.Length; i++)
+                presenters["mainDisplay/t" + i + "/neutral"] = views[i];
+            return this;
+        }
+    }
+
+    public sealed class BoardPresenter : VisualPresenter
     {
         public List<string> Calls { get; } = new();
 
@@ -27,21 +43,21 @@ public class BlockActionTests
         [VisualAction]
         public void Highlight(int times, string colour) => Calls.Add("Highlight " + times + colour);
 
-        public void AddActionId(string actionId) => Calls.Add("id " + actionId);
+        public override void AddActionId(string actionId) => Calls.Add("id " + actionId);
 
-        public bool SetActionAllowed(string actionId, ContextData? data, object? condNode)
+        public override bool SetActionAllowed(string actionId, ContextData? data, object? condNode)
         {
             Calls.Add("allow " + actionId);
             return Accepts;
         }
 
-        public void ResetActionAllowed(string actionId, ContextData? data, object? condNode) => Calls.Add("reset " + actionId);
+        public override void ResetActionAllowed(string actionId, ContextData? data, object? condNode) => Calls.Add("reset " + actionId);
     }
 
     [Fact]
     public void Actions_are_named_by_block_title_and_listed_in_method_order()
     {
-        var block = new VisualBlock { title = "Board", presenterType = typeof(BoardPresenter) };
+        var block = new BoardBlock { title = "Board" };
 
         Assert.Equal("Board#OnClick", IGameplayBlockExtension.GetActionRpcId(block, "OnClick"));
         Assert.Equal("OnClick", IGameplayBlockExtension.GetActionRpcId(null, "OnClick"));
@@ -49,7 +65,7 @@ public class BlockActionTests
         Assert.Same(IGameplayBlockExtension.GetActionRpcs(block), IGameplayBlockExtension.GetActionRpcs(block));
         Assert.Equal(typeof(PresenterWithLastIdRpcData), IGameplayBlockExtension.GetActionRpcType(block, "OnClickWithLastId"));
         Assert.Null(IGameplayBlockExtension.GetActionRpcType(block, "Missing"));
-        Assert.Empty(IGameplayBlockExtension.GetActionRpcs(new VisualBlock { title = "Plain" }));
+        Assert.Empty(IGameplayBlockExtension.GetActionRpcs(new BoardBlock { title = "Plain", presenterType = null }));
         var action = Assert.Single(IGameplayBlockExtension.GetVisualActions(block));
         Assert.Equal("Highlight", action.name);
         Assert.Equal(new[] { "times", "colour" }, action.parameters);
@@ -59,7 +75,7 @@ public class BlockActionTests
     public void The_static_world_collects_every_action_id()
     {
         using var world = new RulesWorld();
-        world.Scope.AddBlock(new VisualBlock { title = "Board", presenterType = typeof(BoardPresenter) });
+        world.Scope.AddBlock(new BoardBlock { title = "Board" });
 
         world.Scope.Refresh();
 
@@ -69,15 +85,16 @@ public class BlockActionTests
     [Fact]
     public void Allowing_stops_at_the_first_presenter_that_takes_it()
     {
+        using var world = new RulesWorld();
         var first = new BoardPresenter { Accepts = true };
         var second = new BoardPresenter();
-        var block = new VisualBlock { title = "Board", presenterType = typeof(BoardPresenter), gameplayObjects = { first, second } };
-        var refusing = new VisualBlock { gameplayObjects = { new BoardPresenter(), new BoardPresenter(), new BoardPresenter() } };
+        var block = world.Scope.AddBlock(new BoardBlock { title = "Board" }).With(first, second);
+        var refusing = world.Scope.AddBlock(new BoardBlock { title = "Refusing" }).With(new BoardPresenter(), new BoardPresenter(), new BoardPresenter());
 
         Assert.True(IGameplayBlockExtension.SetActionAllowed(block, "Board#OnClick", null, null));
         Assert.Empty(second.Calls);
         Assert.False(IGameplayBlockExtension.SetActionAllowed(refusing, "x", null, null));
-        Assert.All(refusing.gameplayObjects, p => Assert.Single(((BoardPresenter)p).Calls));
+        Assert.All(refusing.GetAllPresenters(), p => Assert.Single(((BoardPresenter)p).Calls));
         IGameplayBlockExtension.ResetActionAllowed(block, "Board#OnClick", null, null);
         Assert.Equal("reset Board#OnClick", second.Calls.Single());
     }
@@ -85,15 +102,16 @@ public class BlockActionTests
     [Fact]
     public void Invoking_teaches_the_action_id_then_calls_each_presenter()
     {
+        using var world = new RulesWorld();
         var presenter = new BoardPresenter();
-        var block = new VisualBlock { title = "Board", presenterType = typeof(BoardPresenter), gameplayObjects = { presenter } };
+        var block = world.Scope.AddBlock(new BoardBlock { title = "Board" }).With(presenter);
         var method = IGameplayBlockExtension.GetMethod(block, nameof(BoardPresenter.Highlight))!;
 
         var touched = IGameplayBlockExtension.InvokeAction(block, (ContextData?)null, method, "Board#Highlight", new object?[] { 2, "red" });
 
-        Assert.Same(block.gameplayObjects, touched);
+        Assert.Equal([presenter], touched);
         Assert.Equal(new[] { "id Board#Highlight", "Highlight 2red" }, presenter.Calls);
-        Assert.Empty(IGameplayBlockExtension.InvokeAction(new VisualBlock(), (ContextData?)null, method, "x", Array.Empty<object?>()));
+        Assert.Empty(IGameplayBlockExtension.InvokeAction(new BoardBlock(), (ContextData?)null, method, "x", Array.Empty<object?>()));
         Assert.True(block.MethodInfos.ContainsKey(nameof(BoardPresenter.Highlight)));
     }
 
@@ -124,7 +142,7 @@ public class BlockActionTests
         using var world = new RulesWorld();
         var field = new ContextDataField { scope = DataRepoScope.Player, field = "kScore" };
         var presenter = new VisualPresenter();
-        presenter.creationHistory.entries.Add((CreationRule.OnePerPlayer, "p2"));
+        presenter.creationHistory.Add(CreationRule.OnePerPlayer, "p2");
         var seen = new List<object?>();
 
         Assert.Equal("Player_kScore", ContextDataField.SerializeAsString(field));

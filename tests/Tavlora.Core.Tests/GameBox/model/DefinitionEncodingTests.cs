@@ -5,13 +5,14 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.Fuzz;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class DefinitionEncodingTests
+public class DefinitionEncodingTests : IsolatedTest
 {
     public static TheoryData<string, object?> FieldValues => new()
     {
@@ -109,7 +110,7 @@ public class DefinitionEncodingTests
     [Fact]
     public void A_block_outside_any_definition_cannot_be_referenced()
     {
-        var loose = new PoolBlock { title = "Loose" };
+        var loose = new ListPoolBlock { title = "Loose" };
 
         var error = Assert.Throws<InvalidOperationException>(() => SerializerExtension.Serialize(loose, typeof(PoolBlock)));
         Assert.Equal("Gamebox not found for engine ", error.Message);
@@ -130,10 +131,12 @@ public class DefinitionEncodingTests
                 copy.GetValue(world.Table, new ContextData(null) { PlayerId = "p2" }));
         }
 
+        // Contexts keep lists of value sources under a type tag; the tag is honoured in a slot that declares them.
         var listBytes = SerializerExtension.Serialize(sources, null);
-        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, null));
+        var list = Assert.IsType<List<DataReference>>(SerializerExtension.Deserialize(listBytes, typeof(List<DataReference>)));
         Assert.Equal(sources.Count, list.Count);
         Assert.Equal(listBytes, SerializerExtension.Serialize(list, null));
+        Assert.Throws<NrbfTypeNotAllowedException>(() => SerializerExtension.Deserialize(listBytes, null));
     }
 
     [Theory]
@@ -199,17 +202,7 @@ public class DefinitionEncodingTests
 
     internal static List<DataReference> BuildSources(RulesWorld world)
     {
-        var constant = new DataReference(typeof(int), "Rounds");
-        ((DataReference_Constant)constant.GetContext()).SetValueByte(4, typeof(int));
-
-        var list = new DataReference(typeof(List<int>), "Values");
-        var listConstant = (DataReference_Constant)list.GetContext();
-        for (var i = 1; i <= 3; i++)
-        {
-            var element = new DataReference(typeof(int), "E");
-            ((DataReference_Constant)element.GetContext()).SetValueByte(i, typeof(int));
-            listConstant.EnumerableList.Add(element);
-        }
+        var (constant, list) = ValueEncodingFuzzTarget.Constants();
 
         var source = new DataReference(typeof(object), "Score");
         source.SetSelectedMacroContext("Source");
@@ -305,8 +298,7 @@ public class DefinitionEncodingTests
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class VariableEncodingTests
+public class VariableEncodingTests : IsolatedTest
 {
     [Fact]
     public void The_repository_variables_round_trip_with_their_owner_and_defaults()

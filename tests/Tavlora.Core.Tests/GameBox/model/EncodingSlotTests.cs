@@ -125,7 +125,7 @@ public class EncodingSlotTests
             engine.graphs = graphs;
         }
 
-        var pool = graphs.scopeEngine.AddBlock(new PoolBlock { title = "Hand" });
+        var pool = graphs.scopeEngine.AddBlock(new ListPoolBlock { title = "Hand" });
         var botBlock = graphs.bot.AddBlock(new PieceBlock { title = "BotThing" });
         var flowBlock = graphs.flow.AddBlock(new PieceBlock { title = "Step" });
         var subBlock = sub.AddBlock(new PieceBlock { title = "Inner" });
@@ -153,7 +153,7 @@ public class EncodingSlotTests
             using LogCapture log = Log.Capture();
             Assert.Null(Read(["missing-game", "flow", "Step"]));
             Assert.Contains(log.Entries, entry => entry.Message == "GameGraphs not found for engine missing-game");
-            Assert.Throws<InvalidOperationException>(() => SerializerExtension.Serialize(new PoolBlock(), typeof(PoolBlock)));
+            Assert.Throws<InvalidOperationException>(() => SerializerExtension.Serialize(new ListPoolBlock(), typeof(PoolBlock)));
             Assert.Equal("Blue", NrbfCodec.Read(SerializerExtension.Serialize("Blue", typeof(CustomEnumBlock))));
         }
         finally

@@ -6,11 +6,11 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class EngineAndBlockTests
+public class EngineAndBlockTests : IsolatedTest
 {
     private sealed class CountingBlock : ScopeBlock
     {
@@ -23,7 +23,7 @@ public class EngineAndBlockTests
         }
     }
 
-    private sealed class DerivedPool : PoolBlock
+    private sealed class DerivedPool : ListPoolBlock
     {
     }
 
@@ -57,13 +57,13 @@ public class EngineAndBlockTests
     public void Block_queries_tell_exact_types_from_derived_ones()
     {
         var engine = new ScopeEngine();
-        engine.AddBlock(new PoolBlock { title = "A" });
+        engine.AddBlock(new ListPoolBlock { title = "A" });
         engine.AddBlock(new DerivedPool { title = "B" });
         engine.baseBlocks.Add(new Tavlora.Core.GameBox.Nodes.BotDataRepo { title = "not a scope block" });
 
-        Assert.Single(engine.GetBlocksOfType(typeof(PoolBlock)));
+        Assert.Single(engine.GetBlocksOfType(typeof(ListPoolBlock)));
         Assert.Equal(2, engine.GetBlocksOfType<PoolBlock>().Count);
-        Assert.Equal(1, engine.NumberOfBlocksOfType<PoolBlock>());
+        Assert.Equal(1, engine.NumberOfBlocksOfType<ListPoolBlock>());
         Assert.Null(engine.blocks![2]);
     }
 
@@ -71,7 +71,7 @@ public class EngineAndBlockTests
     public void Uuids_are_drawn_once_in_lower_case_hyphenated_form()
     {
         var engine = new ScopeEngine();
-        var block = new PoolBlock { _uuid = string.Empty };
+        var block = new ListPoolBlock { _uuid = string.Empty };
 
         var first = block.Uuid;
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first);
@@ -137,8 +137,8 @@ public class EngineAndBlockTests
         var two = engine.AddBlock(new CustomModeBlock { title = "Two", priority = 2 });
         var oneA = engine.AddBlock(new CustomModeBlock { title = "OneA", priority = 1 });
         var oneB = engine.AddBlock(new CustomModeBlock { title = "OneB", priority = 1 });
-        var hand = engine.AddBlock(new PoolBlock { title = "Hand" });
-        engine.AddBlock(new PoolBlock { title = "Hand" });
+        var hand = engine.AddBlock(new ListPoolBlock { title = "Hand" });
+        engine.AddBlock(new ListPoolBlock { title = "Hand" });
         engine.AddBlock(new UITutorialBlock { title = "Late", order = 5 });
         var early = engine.AddBlock(new UITutorialBlock { title = "Early", order = 1 });
 

@@ -84,6 +84,11 @@ public class FixedPointTests
         { "0.1", '-', "0.2", "-.1" },
         { "5", '/', "0", "0" },
         { "0", '/', "0", "0" },
+        { "2.5", '/', "0.001", "2500" },
+        { "2.5", '/', "-0.001", "-2500" },
+        { "-2.5", '/', "-0.001", "2500" },
+        { "1.5", '~', "0", "-1.5" },
+        { "-0.001", '~', "0", "0.001" },
     };
 
     [Theory]
@@ -96,6 +101,7 @@ public class FixedPointTests
             '+' => x + y,
             '-' => x - y,
             '*' => x * y,
+            '~' => -x,
             _ => x / y,
         };
         Assert.Equal(expected, result.ToString());
@@ -110,6 +116,10 @@ public class FixedPointTests
         Assert.Equal(long.MinValue, (-FixedPoint.FromRaw(long.MinValue)).value);
         Assert.Equal(long.MinValue, (FixedPoint.FromRaw(long.MaxValue) + FixedPoint.FromRaw(1)).value);
         Assert.Equal(unchecked(-(long.MinValue * 1000)), (FixedPoint.FromRaw(long.MinValue) / FixedPoint.FromRaw(-1)).value);
+        // 2^60 times 1000 wraps to exactly the smallest raw value, whose quotient by raw -1 is the one that overflows.
+        Assert.Equal(long.MinValue, (FixedPoint.FromRaw(1L << 60) / FixedPoint.FromRaw(-1)).value);
+        // A raw product of exactly 2^63 wraps to the smallest value before the division by 1000.
+        Assert.Equal(long.MinValue / 1000, (FixedPoint.FromRaw(1L << 32) * FixedPoint.FromRaw(1L << 31)).value);
     }
 
     [Fact]
@@ -121,10 +131,45 @@ public class FixedPointTests
         Assert.Equal(100L, ((FixedPoint)0.1f).value);
         Assert.Equal(long.MinValue, ((FixedPoint)float.PositiveInfinity).value);
         Assert.Equal(long.MinValue, ((FixedPoint)float.NaN).value);
+        // A float whose single-precision product with 1000 is exactly 2^63 is already out of range.
+        const float twoTo63 = 9223372036854775808f;
+        float edge = twoTo63 / 1000f;
+        while (edge * 1000f < twoTo63)
+            edge = MathF.BitIncrement(edge);
+        while (edge * 1000f > twoTo63)
+            edge = MathF.BitDecrement(edge);
+        Assert.Equal(twoTo63, edge * 1000f);
+        Assert.Equal(long.MinValue, ((FixedPoint)edge).value);
+        Assert.True(((FixedPoint)MathF.BitDecrement(edge)).value > 0);
         Assert.Equal(1.5f, (float)FixedPoint.Parse("1.5"));
         Assert.Equal(-0.001m, (decimal)FixedPoint.FromRaw(-1));
         Assert.Equal(1234L, ((FixedPoint)1.2349m).value);
         Assert.Throws<OverflowException>(() => (FixedPoint)decimal.MaxValue);
+        Assert.Equal(long.MaxValue, ((FixedPoint)(long.MaxValue / 1000m)).value);
+        Assert.Equal(long.MinValue, ((FixedPoint)(long.MinValue / 1000m)).value);
+        Assert.Throws<OverflowException>(() => (FixedPoint)((long.MaxValue + 1m) / 1000m));
+        Assert.Throws<OverflowException>(() => (FixedPoint)((long.MinValue - 1m) / 1000m));
+    }
+
+    [Theory]
+    [InlineData(-1L, 1L)]
+    [InlineData(1L, 1L)]
+    [InlineData(long.MinValue, long.MaxValue)]
+    [InlineData(2L, -3L)]
+    public void Every_comparison_follows_the_raw_value(long a, long b)
+    {
+        FixedPoint x = FixedPoint.FromRaw(a), y = FixedPoint.FromRaw(b);
+        Assert.Equal(a == b, x == y);
+        Assert.Equal(a != b, x != y);
+        Assert.Equal(a < b, x < y);
+        Assert.Equal(a > b, x > y);
+        Assert.Equal(a <= b, x <= y);
+        Assert.Equal(a >= b, x >= y);
+        Assert.Equal(a == b, x.Equals(y));
+        Assert.Equal(Math.Sign(a.CompareTo(b)), Math.Sign(x.CompareTo(y)));
+        // Dictionaries find a key through Equals(FixedPoint) and the hash.
+        var keys = new Dictionary<FixedPoint, int> { [x] = 1 };
+        Assert.Equal(a == b, keys.ContainsKey(y));
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class NodeSettingTests
+public class NodeSettingTests : IsolatedTest
 {
     public sealed class BetNode : NNode
     {

@@ -59,9 +59,9 @@ public class PayloadRecordTests
     [Fact]
     public void Piece_names_resolve_in_the_static_world_and_check_where_the_piece_is()
     {
+        using var match = new Tavlora.Core.GameBox.Runtime.GameController().Activate();
         (ScopeEngine scope, PieceBlock cards, PoolController hand, PoolController table) = World();
-        var piece = new PieceController { uniqueId = "card12", block = cards };
-        cards.pieces.Add(piece);
+        var piece = (PieceController)cards.CreateEntity("card12");
         hand.AddPiece(piece);
 
         var payload = new PieceRpcData("p7", piece);
@@ -116,14 +116,12 @@ public class PayloadRecordTests
     {
         var scope = new ScopeEngine();
         var cards = scope.AddBlock(new PieceBlock { title = "Card" });
-        var handBlock = scope.AddBlock(new PoolBlock { title = "Hand" });
-        var tableBlock = scope.AddBlock(new PoolBlock { title = "Table" });
+        var handBlock = scope.AddBlock(new ListPoolBlock { title = "Hand" });
+        var tableBlock = scope.AddBlock(new ListPoolBlock { title = "Table" });
         scope.pieces.Add(cards);
         scope.pools.AddRange([handBlock, tableBlock]);
-        var hand = new PoolController { ownerId = "p7", block = handBlock };
-        var table = new PoolController { ownerId = "p2", block = tableBlock };
-        handBlock.pools.Add(hand);
-        tableBlock.pools.Add(table);
+        var hand = (PoolController)handBlock.CreateEntity("p7");
+        var table = (PoolController)tableBlock.CreateEntity("p2");
         return (scope, cards, hand, table);
     }
 }

@@ -1,10 +1,10 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class RepositoryTests
+public class RepositoryTests : IsolatedTest
 {
     [Fact]
     public void Refresh_creates_the_built_in_variables_and_lists_and_replaces_colliding_designer_ones()

@@ -8,13 +8,6 @@ using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-/// <summary>Tests that run a match through the process-wide active controller run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ActiveMatchCollection
-{
-    public const string Name = "Active match";
-}
-
 /// <summary>
 /// A small game definition built in code: a static world with a variable repository, a piece type
 /// with two fields, a neutral and a per-player pool, an enumeration and a mode; a flow, a sub-flow and
@@ -52,8 +45,8 @@ internal sealed class RulesWorld : IDisposable
         PieceType.pieceFields.Add(new CustomDataDefinition("value", CustomFieldTypeEnum.Int, null));
         PieceType.pieceFields.Add(new CustomDataDefinition("label", CustomFieldTypeEnum.String, null));
         PieceBlock = Scope.AddBlock(new PieceBlock { title = "Deck" });
-        Table = Scope.AddBlock(new PoolBlock { title = "Table", pieceType = PieceType });
-        Hand = Scope.AddBlock(new PoolBlock { title = "Hand", pieceType = PieceType, creationRule = CreationRule.OnePerPlayer });
+        Table = Scope.AddBlock(new ListPoolBlock { title = "Table", pieceType = PieceType });
+        Hand = Scope.AddBlock(new ListPoolBlock { title = "Hand", pieceType = PieceType, creationRule = CreationRule.OnePerPlayer });
         Colors = Scope.AddBlock(new CustomEnumBlock { title = "Colors", fields = new List<string> { "Red", "Green", "Blue" } });
         FlowNode = Flow.AddNode<StartNode>();
         FlowNode.title = "Start";
@@ -78,15 +71,12 @@ internal sealed class RulesWorld : IDisposable
         Controller.teamDatas.Add(red);
         Controller.teamDatas.Add(blue);
 
-        TablePool = AddPool(Table, PoolBlock.kNeutralOwner);
-        foreach (var player in Controller.playerDatas)
-        {
-            AddPool(Hand, player.id);
-        }
-
         GameGraphs.Register(Graphs);
         GameController.ActiveController = Controller;
         Scope.Setup();
+        Table.CreateEntities();
+        Hand.CreateEntities();
+        TablePool = Table.GetPool(PoolBlock.kNeutralOwner)!;
     }
 
     public GameGraphs Graphs { get; }
@@ -113,10 +103,10 @@ internal sealed class RulesWorld : IDisposable
     /// <summary>A piece of the deck with the given field values, put at the end of a pool.</summary>
     public PieceController AddPiece(PoolController pool, string uniqueId, int value, string label)
     {
-        var piece = new PieceController { uniqueId = uniqueId, block = PieceBlock, ownerId = pool.ownerId };
+        var piece = (PieceController)PieceBlock.CreateEntity(uniqueId);
+        piece.ownerId = pool.ownerId;
         piece.data.SetValue("value", value);
         piece.data.SetValue("label", label);
-        PieceBlock.pieces.Add(piece);
         pool.AddPiece(piece);
         return piece;
     }
@@ -127,10 +117,4 @@ internal sealed class RulesWorld : IDisposable
         GameGraphs.Unregister(Graphs.id!);
     }
 
-    private static PoolController AddPool(PoolBlock block, string owner)
-    {
-        var pool = new PoolController { block = block, ownerId = owner };
-        block.pools.Add(pool);
-        return pool;
-    }
 }

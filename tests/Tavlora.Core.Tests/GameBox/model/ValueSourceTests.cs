@@ -2,11 +2,11 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-[Collection(ActiveMatchCollection.Name)]
-public class ValueSourceTests
+public class ValueSourceTests : IsolatedTest
 {
     [Fact]
     public void A_reference_creates_its_contexts_on_selection_and_keeps_them()
@@ -324,8 +324,7 @@ public class ValueSourceTests
     }
 }
 
-[Collection(ActiveMatchCollection.Name)]
-public class ValueSourceDescriptionTests
+public class ValueSourceDescriptionTests : IsolatedTest
 {
     [Fact]
     public void Constants_describe_their_values_for_designers()
@@ -360,7 +359,7 @@ public class ValueSourceDescriptionTests
         source.SetSource("PieceController");
         Assert.Equal(new[] { string.Empty }, source.GetPieceSourceFieldsList());
         source.SetPieceTypeBlock(world.PieceType);
-        Assert.Equal(new[] { "value", "label" }, source.GetPieceSourceFieldsList());
+        Assert.Equal(new[] { "value", "label", "ownerId", "uniqueId", "IndexOnPool", "CoordinatesOnPool" }, source.GetPieceSourceFieldsList());
         Assert.Null(source.GetPoolSourceFieldsList());
     }
 }

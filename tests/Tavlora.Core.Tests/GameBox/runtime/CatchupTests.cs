@@ -39,7 +39,7 @@ public sealed class EvenTotal : ConditionNode
         Controller?.data is { } data && data.Contains("total") && data.GetValue<int>("total") % 2 == 0;
 }
 
-public class CatchupTests
+public partial class CatchupTests
 {
     private static int _games;
 
@@ -158,9 +158,15 @@ public class CatchupTests
             match.Roll(i % 2, i % 7);
             match.Frames(1);
         }
+        var catchUps = new List<(Task catchUp, string reason)>();
+        match[2].rpcHandler!.CatchingUp += (catchUp, reason) => catchUps.Add((catchUp, reason));
         match.Harness.Hub.Drop(match.Rooms[2], false);
         match.Frames(1200);
 
+        // The catch-up is announced once, for the loading screen, and has ended.
+        var announced = Assert.Single(catchUps);
+        Assert.Equal("GameSync " + match.GameId, announced.reason);
+        Assert.True(announced.catchUp.IsCompletedSuccessfully);
         Assert.Equal(470, match[2].rpcHandler!.RpcCount);
         AssertSameState(match);
         var packs = match.Harness.Hub.DeliveredSync.Where(m => m.type == SyncRPCType.GameRPCHistorySync).ToList();
@@ -179,36 +185,16 @@ public class CatchupTests
     public async Task A_forced_divergence_gives_exactly_one_desync_log_and_a_rebuild()
     {
         var match = await Start();
-        var logs = new List<DesyncLog>();
-        void OnSaved(object record)
+        using var logs = new DesyncLogs(match.GameId);
+        for (var i = 0; i < 10; i++)
         {
-            if (record is DesyncLog log && log.gameId == match.GameId)
-                lock (logs)
-                    logs.Add(log);
+            match.Roll(0, i);
+            match.Frames(1);
         }
-        BaseDb.Saved += OnSaved;
-        try
-        {
-            for (var i = 0; i < 10; i++)
-            {
-                match.Roll(0, i);
-                match.Frames(1);
-            }
-            // One action reaches only the host, another only the client: same count, other totals.
-            match.Harness.Hub.Drop(match.Rooms[1], true);
-            match.Roll(0, 1);
-            match.Harness.Hub.Drop(match.Rooms[1], false);
-            match.Harness.Hub.Drop(match.Rooms[0], true);
-            match.Roll(1, 2);
-            match.Harness.Hub.Drop(match.Rooms[0], false);
-            match.Frames(60);
-        }
-        finally
-        {
-            BaseDb.Saved -= OnSaved;
-        }
+        Diverge(match);
+        match.Frames(60);
 
-        var single = Assert.Single(logs);
+        var single = Assert.Single(logs.Saved);
         Assert.Equal(11, single.currentRpc);
         Assert.Equal(11, single.expectedRpc);
         Assert.NotEqual(single.currentHash, single.expectedHash);

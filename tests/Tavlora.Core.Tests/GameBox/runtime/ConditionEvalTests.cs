@@ -69,11 +69,12 @@ public class PoolConditionTests
     [InlineData(PieceIterationType.AllCards, 0, true)]
     public async Task Pool_and_piece_scopes_ask_their_condition_per_pool_and_piece(PieceIterationType pieces, int count, bool expected)
     {
-        var pool = new Tavlora.Core.GameBox.Blocks.PoolBlock { title = "Deck" };
-        var controller = new Tavlora.Core.Table.Pieces.PoolController { block = pool, ownerId = "neutral" };
-        pool.pools.Add(controller);
+        var pool = new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Deck" };
         for (var i = 0; i < count; i++)
-            controller.AddPiece(new Tavlora.Core.Table.Pieces.PieceController { uniqueId = "c" + i, ownerId = "p1" });
+        {
+            var id = "c" + i;
+            pool.stock.Add(() => new Tavlora.Core.Table.Pieces.PieceController { uniqueId = id, ownerId = "p1" });
+        }
         ConditionEvalNode? countCheck = null;
         var match = await MatchHarness.Start(1, () =>
         {
@@ -114,7 +115,7 @@ public class PoolConditionTests
         Assert.Equal([expected ? "Yes" : "No"], Trace.Of(match[0]));
         using (match[0].Activate())
         {
-            var context = new ContextData((StartNode?)null) { PoolController = controller };
+            var context = new ContextData((StartNode?)null) { PoolController = pool.GetPool("neutral") };
             Assert.Equal(count > 2, countCheck!.EvalCondition(context, true));
         }
     }

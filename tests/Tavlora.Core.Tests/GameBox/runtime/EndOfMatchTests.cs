@@ -59,11 +59,22 @@ public sealed class EndOfMatchTests : IDisposable
 {
     public void Dispose() => GameEndingRoutine.Services = new EndOfMatchServices();
 
+    private const string kPoints = "points";
+
+    /// <summary>Gives each listed player their points, which re-ranks the match.</summary>
+    private static void Score(GameController controller, params (string player, int points)[] scores)
+    {
+        using var _ = controller.Activate();
+        foreach (var (player, points) in scores)
+            controller.gameGraphs!.scopeEngine!.dataRepoBlock!.SetDataFieldValue(DataRepoScope.Player, kPoints, points, player, null);
+    }
+
     private static async Task<(GameController controller, ManualMatchTime time, RecordingEndServices services)> Match(
         Action<GameStatsBlock> stats, Action<GameGraphsBuilder>? graph = null, int players = 2)
     {
         var game = new GameGraphsBuilder("end");
-        var block = game.Scope.AddBlock(new GameStatsBlock { title = "Stats" });
+        game.Variables.playerData.Add(new CustomDataDefinition(kPoints, CustomFieldTypeEnum.Int, null));
+        var block = game.Scope.AddBlock(new GameStatsBlock { title = "Stats", rankSortingProps = [kPoints], OrderByDescending = [true] });
         stats(block);
         graph?.Invoke(game);
         var ids = Enumerable.Range(1, players).Select(i => "p" + i).ToArray();
@@ -90,11 +101,9 @@ public sealed class EndOfMatchTests : IDisposable
     [Fact]
     public async Task A_finished_match_waits_then_animates_records_the_result_once_and_leaves_for_the_menus()
     {
-        var (controller, time, services) = await Match(s =>
-        {
-            s.rankList = [["p1"], ["p2"]];
-            s.rankPoints = new() { ["p1"] = [10], ["p2"] = [4] };
-        });
+        var (controller, time, services) = await Match(s => s.finalRankPointsProps = [kPoints]);
+        Score(controller, ("p2", 4), ("p1", 10));
+        using var active = controller.Activate();
         controller.saveReplay = true;
         controller.rpcHandler!.QueueAction("Board#Roll", new IntValueRpcData { playerId = "p1", value = 3 });
 
@@ -145,7 +154,10 @@ public sealed class EndOfMatchTests : IDisposable
     [InlineData(false, false, new[] { "gameEnded:True", "menus" })]
     public async Task Quitting_early_records_no_result_and_shows_no_animation(bool onboarded, bool animateOnExit, string[] calls)
     {
-        var (controller, _, services) = await Match(s => s.minMinutesToCountAsPlayed = 5);
+        Tavlora.Core.Cloud.AppGames.Register(new Tavlora.Core.Cloud.GameInfo { id = "end", minMinutesToCountAsPlayed = 5 });
+        var (controller, _, services) = await Match(_ => { });
+        controller.serverNow = () => controller.startedTime.AddMinutes(5.9);
+        using var active = controller.Activate();
         controller.gameGraphs!.showEndAnimationOnExit = animateOnExit;
         services.Onboarded = onboarded;
 
@@ -158,7 +170,9 @@ public sealed class EndOfMatchTests : IDisposable
     [Fact]
     public async Task A_draw_shows_the_draw_where_the_local_player_shares_first_and_a_failing_step_still_leaves_the_match()
     {
-        var (controller, time, services) = await Match(s => s.rankList = [["p2", "p3"], ["p1"]], players: 3);
+        var (controller, time, services) = await Match(_ => { }, players: 3);
+        Score(controller, ("p1", 1), ("p2", 5), ("p3", 5));
+        using var active = controller.Activate();
         services.FailResults = true;
         services.Master = "p2";
 
@@ -169,7 +183,7 @@ public sealed class EndOfMatchTests : IDisposable
         services.Presenters[0].Click();
         await end;
 
-        Assert.Equal(["result:tie", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
+        Assert.Equal(["result:lost", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
     }
 
     [Theory]

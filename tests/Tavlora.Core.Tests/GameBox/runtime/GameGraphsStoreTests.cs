@@ -64,7 +64,7 @@ public class GameGraphsStoreTests
         callback.SetNewDefaultValue(scoreFn.Start);
         repository.neutralData.Add(callback);
         var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
-        game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = card });
+        game.Scope.AddBlock(new ListPoolBlock { title = "Deck", pieceType = card });
         var hard = game.Scope.AddBlock(new CustomModeBlock { title = "Hard", priority = 1 });
         hard.neutralData.Add(new CustomDataFieldPicker { fieldName = "score", value = score.fieldType.Serialize(1) });
 
@@ -144,10 +144,10 @@ public class GameGraphsStoreTests
     public void Blocks_of_one_title_get_distinct_uuids_also_one_put_before_the_others_later()
     {
         var game = new GameGraphsBuilder("same-titles");
-        var first = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
-        var second = game.Scope.AddBlock(new PoolBlock { title = "Hand" });
+        var first = game.Scope.AddBlock(new ListPoolBlock { title = "Hand" });
+        var second = game.Scope.AddBlock(new ListPoolBlock { title = "Hand" });
         _ = first.Uuid;
-        var inserted = new PoolBlock { title = "Hand", engine = game.Scope };
+        var inserted = new ListPoolBlock { title = "Hand", engine = game.Scope };
         game.Scope.baseBlocks.Insert(0, inserted);
 
         Assert.Equal(3, new[] { first.Uuid, second.Uuid, inserted.Uuid }.Distinct().Count());
@@ -160,8 +160,8 @@ public class GameGraphsStoreTests
     [InlineData("""{"id":""", "not valid JSON")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"FileInfo","title":"X"}]}}""", "Unknown block kind FileInfo")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"StartNode","title":"X"}]}}""", "Unknown block kind StartNode")]
-    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","fields":{"pieceType":{"block":"nope"}}}]}}""", "No block with uuid nope")]
-    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PoolBlock","title":"P","uuid":"u"},{"type":"PieceBlock","title":"Q","uuid":"u"}]}}""", "Two blocks have the uuid u")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P","fields":{"pieceType":{"block":"nope"}}}]}}""", "No block with uuid nope")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P","uuid":"u"},{"type":"PieceBlock","title":"Q","uuid":"u"}]}}""", "Two blocks have the uuid u")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"count":"many"}}]}]}""", "The setting count of S cannot be read")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"%%"}]}}]}]}""", "not base64")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"AAAA"}]}}]}]}""", "cannot be decoded")]

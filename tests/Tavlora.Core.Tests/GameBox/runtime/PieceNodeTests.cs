@@ -31,25 +31,30 @@ public sealed class LowScore : ConditionNode
 /// <summary>Removes the first piece of its pool.</summary>
 public sealed class TakeFirstPiece : GenericStepNode
 {
-    public PoolController? pool;
+    public PoolBlock? pool;
 
-    public override void Execute(ContextData context) => pool!.RemovePiece(pool.GetPieces()[0]);
+    public override void Execute(ContextData context)
+    {
+        var live = pool!.GetPool(PoolBlock.kNeutralOwner)!;
+        live.RemovePiece(live.GetPieces()[0]);
+    }
 }
 
 public class PieceNodeTests
 {
-    private static (PoolBlock block, PoolController pool) Pool(GameGraphsBuilder game)
+    /// <summary>A neutral deck whose pool receives three pieces (made here, once) when the match starts.</summary>
+    private static (PoolBlock block, List<PieceController> pieces) Pool(GameGraphsBuilder game)
     {
-        var block = game.Scope.AddBlock(new PoolBlock { title = "Deck" });
-        var pool = new PoolController { ownerId = PoolBlock.kNeutralOwner, block = block };
+        var block = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Deck" });
+        var pieces = new List<PieceController>();
         foreach (var (id, score, owner) in new[] { ("c1", 2, "p1"), ("c2", 5, "p2"), ("c3", 5, (string?)null) })
         {
             var piece = new PieceController { uniqueId = id, ownerId = owner };
             piece.data.SetValue("score", score);
-            pool.AddPiece(piece);
+            pieces.Add(piece);
+            block.stock.Add(() => piece);
         }
-        block.pools.Add(pool);
-        return (block, pool);
+        return (block, pieces);
     }
 
     private static async Task<List<string>> Run(GameGraphsBuilder game)
@@ -78,10 +83,10 @@ public class PieceNodeTests
     public async Task A_piece_taken_from_the_pool_inside_the_loop_logs_both_lists_once()
     {
         var game = new GameGraphsBuilder("pieces");
-        var (block, pool) = Pool(game);
+        var (block, _) = Pool(game);
         var each = game.Flow.Add<EachPieceNode>("Each", n => n.poolBlock = block);
         game.Flow.Chain(game.Flow.Start, each);
-        game.Flow.Children(each, game.Flow.Add<PieceTrace>("P"), game.Flow.Add<TakeFirstPiece>("Take", t => t.pool = pool));
+        game.Flow.Children(each, game.Flow.Add<PieceTrace>("P"), game.Flow.Add<TakeFirstPiece>("Take", t => t.pool = block));
         using var capture = Log.Capture();
 
         // Pass 2 visits position 1 of the shrunk list [c2, c3]: c3; then the list [c3] is used up.
@@ -94,8 +99,8 @@ public class PieceNodeTests
     public async Task Each_piece_field_visits_the_names_in_order_with_one_context_object()
     {
         var game = new GameGraphsBuilder("fields");
-        var (_, pool) = Pool(game);
-        var each = game.Flow.Add<EachPieceFieldNode>("Fields", n => { n.piece = pool.GetPieces()[1]; n.fields = ["score", "IndexOnPool"]; });
+        var (_, pieces) = Pool(game);
+        var each = game.Flow.Add<EachPieceFieldNode>("Fields", n => { n.piece = pieces[1]; n.fields = ["score", "IndexOnPool"]; });
         game.Flow.Chain(game.Flow.Start, each);
         game.Flow.Children(each, game.Flow.Add<FieldTrace>("F", t => t.of = each));
 
@@ -132,15 +137,13 @@ public class EvalDeckEnumerationTests
         var type = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
         type.pieceFields.Add(new Tavlora.Core.GameBox.Model.CustomDataDefinition { name = "suit", fieldType = "Suits" });
         var cards = game.Scope.AddBlock(new PieceBlock { title = "Cards", pieceType = type });
-        var block = game.Scope.AddBlock(new PoolBlock { title = "Deck", pieceType = type });
-        var pool = new PoolController { ownerId = PoolBlock.kNeutralOwner, block = block };
+        var block = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Deck", pieceType = type });
         foreach (var (id, suit, owner) in new[] { ("c", "Clubs", "p2"), ("h", "Hearts", "p2"), ("s", "Spades", "p1") })
         {
             var piece = new PieceController { uniqueId = id, ownerId = owner, block = cards };
             piece.data.SetValue("suit", suit);
-            pool.AddPiece(piece);
+            block.stock.Add(() => piece);
         }
-        block.pools.Add(pool);
         var deck = game.Flow.Add<EvalDeckNode>("Deck", n => { n.poolBlock = block; n.criteria = ["suit"]; n.winnerType = winner; });
         game.Flow.Chain(game.Flow.Start, deck);
         game.Flow.Children(deck, game.Flow.Add<PieceTrace>("D"));

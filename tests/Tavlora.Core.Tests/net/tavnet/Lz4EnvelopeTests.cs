@@ -15,6 +15,14 @@ public sealed class Lz4EnvelopeTests
     }
 
     [Fact]
+    public void A_header_alone_is_an_empty_message()
+    {
+        Assert.True(Lz4Envelope.TryUnwrap([0x00], out var message, out var reason));
+        Assert.Empty(message);
+        Assert.Empty(reason);
+    }
+
+    [Fact]
     public void A_message_that_does_not_shrink_travels_as_it_is_behind_a_zero_header()
     {
         byte[] message = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
@@ -64,6 +72,55 @@ public sealed class Lz4EnvelopeTests
         var difference = 1_000 - blockLength;
         Assert.Equal([0x80, (byte)difference, (byte)(difference >> 8), .. block.AsSpan(0, blockLength)], envelope);
         Assert.Equal(3 + blockLength, envelope.Length);
+    }
+
+    [Theory]
+    [InlineData(0, 0x00, 0)]
+    [InlineData(255, 0x40, 1)]
+    [InlineData(256, 0x80, 2)]
+    [InlineData(65_535, 0x80, 2)]
+    [InlineData(65_536, 0xC0, 4)]
+    public void Size_differences_at_the_field_boundaries_round_trip(int difference, int header, int width)
+    {
+        var message = MessageWithDifference(difference);
+        var envelope = Lz4Envelope.Wrap(message);
+
+        Assert.Equal(header, envelope[0]);
+        if (width == 0)
+            Assert.Equal([0x00, .. message], envelope);
+        else
+            Assert.Equal(message.Length - difference, envelope.Length - 1 - width);
+        Assert.True(Lz4Envelope.TryUnwrap(envelope, out var back, out var reason), reason);
+        Assert.Equal(message, back);
+        Assert.Empty(reason);
+    }
+
+    /// <summary>
+    /// A message whose fast LZ4 block is exactly <paramref name="difference"/> bytes shorter than it: a short random
+    /// pattern repeated (one literal run and one long match), then a few random bytes, the repeat grown one byte
+    /// at a time until the block length lands on the difference.
+    /// </summary>
+    private static byte[] MessageWithDifference(int difference)
+    {
+        var random = new Random(11);
+        for (var pattern = 5; pattern < 15; pattern++)
+        {
+            var head = new byte[pattern];
+            var tail = new byte[pattern];
+            random.NextBytes(head);
+            random.NextBytes(tail);
+            for (var repeat = Math.Max(4, difference); repeat < difference + difference / 200 + 64; repeat++)
+            {
+                var message = new byte[pattern + repeat + tail.Length];
+                for (var i = 0; i < pattern + repeat; i++)
+                    message[i] = head[i % pattern];
+                tail.CopyTo(message, pattern + repeat);
+                var block = new byte[LZ4Codec.MaximumOutputSize(message.Length)];
+                if (message.Length - LZ4Codec.Encode(message, block, LZ4Level.L00_FAST) == difference)
+                    return message;
+            }
+        }
+        throw new InvalidOperationException("No message found with a size difference of " + difference);
     }
 
     public static TheoryData<string, byte[]> Refused => new()

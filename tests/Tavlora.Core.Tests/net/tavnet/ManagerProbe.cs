@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Tavlora.Core.Net.Tavnet;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Net.Tavnet;
 

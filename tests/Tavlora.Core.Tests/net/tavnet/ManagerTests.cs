@@ -1,4 +1,5 @@
 using Tavlora.Core.Net.Tavnet;
+using Tavlora.Testing;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.Net.Tavnet;

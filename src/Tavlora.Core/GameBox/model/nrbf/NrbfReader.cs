@@ -32,19 +32,27 @@ internal sealed partial class NrbfReader
     private int _position;
     private int _depth;
     private int _slots;
+    private int _elements;
 
 
     /// <summary>The root object of a complete stream.</summary>
     /// <exception cref="NrbfFormatException">The bytes are not such a stream, break a limit or name a type that
     /// is not allowed.</exception>
-    public static object? Read(byte[] data)
+    public static object? Read(byte[] data) => Read(data, out _);
+
+    /// <summary>As <see cref="Read(byte[])"/>, also giving the number of entries of the arrays of references and
+    /// texts the stream made (the arrays whose length a few bytes can claim; primitive arrays take their bytes).</summary>
+    public static object? Read(byte[] data, out int slots)
     {
         NrbfReader reader = _spare ?? new NrbfReader();
         _spare = null;
         reader._data = data;
+        slots = 0;
         try
         {
-            return reader.ReadStream();
+            object? root = reader.ReadStream();
+            slots = reader._elements;
+            return root;
         }
         catch (Exception failure) when (failure is ArgumentException or InvalidCastException or OverflowException or IndexOutOfRangeException)
         {
@@ -61,6 +69,7 @@ internal sealed partial class NrbfReader
             reader._position = 0;
             reader._depth = 0;
             reader._slots = 0;
+            reader._elements = 0;
             _spare = reader;
         }
     }
@@ -356,6 +365,7 @@ internal sealed partial class NrbfReader
 
     private Array ReadElements(int id, Array array)
     {
+        _elements += array.Length;
         Register(id, array);
         Type elementType = array.GetType().GetElementType()!;
         int i = 0;

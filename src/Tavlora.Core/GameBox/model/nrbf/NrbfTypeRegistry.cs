@@ -26,6 +26,8 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<Type, string> Names = new();
     private static readonly ConcurrentDictionary<(string, string), NrbfContract> ByClass = new();
     private static readonly ConcurrentDictionary<string, Type> NamedOnly = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, bool> SlotBuilt = new();
+    private static readonly ConcurrentDictionary<Type, (string ClassName, string Library)> StoredNames = new();
 
     static NrbfTypeRegistry()
     {
@@ -80,6 +82,22 @@ public static class NrbfTypeRegistry
         Add(BuildContract(type, create));
     }
 
+    /// <summary>Allows <typeparamref name="T"/> under a stored name of its own: a type that moved to another
+    /// namespace or library keeps the name streams already carry.</summary>
+    /// <remarks>A type already registered keeps the name it was registered under.</remarks>
+    public static void RegisterStoredName<T>(string className, string library) where T : new()
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ArgumentException.ThrowIfNullOrEmpty(library);
+        if (!Contracts.ContainsKey(typeof(T)))
+        {
+            StoredNames[typeof(T)] = (className, library);
+            Names[typeof(T)] = className + ", " + library;
+        }
+
+        Register<T>();
+    }
+
     /// <summary>Lets stored type names name <paramref name="type"/> (the expected type of a value source, say)
     /// without allowing values of it to be written or made by the encoding.</summary>
     public static void RegisterName(Type type)
@@ -87,6 +105,22 @@ public static class NrbfTypeRegistry
         ArgumentNullException.ThrowIfNull(type);
         NamedOnly.TryAdd(NameOf(type), type);
     }
+
+    /// <summary>Lets stored type names name <paramref name="type"/>, which the base codec never makes, but which the
+    /// slot rules of a registered <c>IValueSlotCodec</c> build from plain arrays whose every entry they check.</summary>
+    /// <remarks>
+    /// A type tag naming such a type is honoured only inside a slot that declares that type (or one it derives
+    /// from): the stored form of game definitions tags lists of value sources this way. Where no type is declared
+    /// (room messages, tables of keys) such a tag is refused.
+    /// </remarks>
+    public static void RegisterSlotBuilt(Type type)
+    {
+        RegisterName(type);
+        SlotBuilt.TryAdd(type, true);
+    }
+
+    /// <summary>True when <paramref name="type"/> was registered with <see cref="RegisterSlotBuilt"/>.</summary>
+    public static bool IsSlotBuilt(Type type) => SlotBuilt.ContainsKey(type);
 
     /// <summary>True when <paramref name="type"/> may travel in an encoded value.</summary>
     public static bool IsAllowed(Type? type) => type != null && GetContract(type) != null;
@@ -313,7 +347,7 @@ public static class NrbfTypeRegistry
             return type.GetGenericTypeDefinition().FullName + "[" + arguments + "]";
         }
 
-        return type.FullName ?? type.Name;
+        return StoredNames.TryGetValue(type, out var stored) ? stored.ClassName : type.FullName ?? type.Name;
     }
 
     private static string LibraryOf(Type type)
@@ -324,6 +358,11 @@ public static class NrbfTypeRegistry
         }
 
         Type owner = type.IsConstructedGenericType ? type.GetGenericTypeDefinition() : type;
+        if (StoredNames.TryGetValue(owner, out var stored))
+        {
+            return stored.Library;
+        }
+
         return owner.Assembly == typeof(object).Assembly ? SystemLibrary : owner.Assembly.GetName().Name ?? string.Empty;
     }
 

@@ -24,13 +24,25 @@ public static partial class AppAssetGroups
     public const string GAME_GRAPH_TAG = "Gameplay-";
     public const string BASE_GROUP = "Core";
 
-    internal static readonly List<LoadedGroupData> allLoadingData = [];
+    internal static List<LoadedGroupData> allLoadingData => GroupsStateOf.allLoadingData;
     private static readonly object lockGroupObject = new();
     private static readonly object lockContextLoading = new();
     private static readonly object lockHandleObject = new();
-    private static Task? initialize;
-    private static bool raisedDownloadException;
-    private static AssetLoader? _loader;
+    private static Task? initialize
+    {
+        get => GroupsStateOf.initialize;
+        set => GroupsStateOf.initialize = value;
+    }
+    private static bool raisedDownloadException
+    {
+        get => GroupsStateOf.raisedDownloadException;
+        set => GroupsStateOf.raisedDownloadException = value;
+    }
+    private static AssetLoader? _loader
+    {
+        get => GroupsStateOf._loader;
+        set => GroupsStateOf._loader = value;
+    }
 
     /// <summary>The loader behind the groups (the application's assets folder unless set).</summary>
     public static AssetLoader Loader
@@ -40,7 +52,11 @@ public static partial class AppAssetGroups
     }
 
     /// <summary>The bundle memory budget in KB: 5,120 while the loader initialises, 1,024 afterwards.</summary>
-    public static int BundleMemoryBudgetKb { get; private set; } = 1024;
+    public static int BundleMemoryBudgetKb
+    {
+        get => GroupsStateOf.BundleMemoryBudgetKb;
+        private set => GroupsStateOf.BundleMemoryBudgetKb = value;
+    }
 
     /// <summary>True once the download-failure message was shown in this run.</summary>
     public static bool RaisedDownloadException => raisedDownloadException;
@@ -287,5 +303,17 @@ public static partial class AppAssetGroups
     {
         if (MainLoop.Current != null)
             await Awaitables.SwitchToMainThread();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static GroupsState GroupsStateOf => AppDevice.Current.Scoped<GroupsState>();
+
+    private sealed class GroupsState
+    {
+        public List<LoadedGroupData> allLoadingData = [];
+        public Task? initialize;
+        public bool raisedDownloadException;
+        public AssetLoader? _loader;
+        public int BundleMemoryBudgetKb = 1024;
     }
 }

@@ -42,7 +42,11 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
     private TimeSpan lastUnloadTime;
 
     /// <summary>How long a wait for a record may last before it fails.</summary>
-    public static TimeSpan RecordWaitTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public static TimeSpan RecordWaitTimeout
+    {
+        get => AssetsStateOf.RecordWaitTimeout;
+        set => AssetsStateOf.RecordWaitTimeout = value;
+    }
 
     /// <summary>The quiet time after the last request before unreferenced assets are released.</summary>
     public static readonly TimeSpan UnloadQuietTime = TimeSpan.FromSeconds(5);
@@ -159,4 +163,12 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
     }
 
     private static Task<Sprite?> Illustration(string path) => AppAssetGroups.LoadAssetByPath<Sprite>(path, AppAssetGroups.CORE_TAG);
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static AssetsState AssetsStateOf => AppDevice.Current.Scoped<AssetsState>();
+
+    private sealed class AssetsState
+    {
+        public TimeSpan RecordWaitTimeout = TimeSpan.FromSeconds(60);
+    }
 }

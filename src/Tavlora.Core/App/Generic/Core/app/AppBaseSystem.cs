@@ -5,6 +5,9 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// <summary>The common base of plain systems under the loading contract.</summary>
 public abstract class AppBaseSystem : ILoad
 {
+    /// <summary>The device this instance belongs to; null for an instance made outside a device.</summary>
+    public AppDevice? Device { get; internal set; }
+
     /// <inheritdoc />
     public virtual UniTracker? _loadingTaskTracker { get; set; }
 
@@ -33,26 +36,28 @@ public abstract class AppBaseSystem : ILoad
     protected virtual Task _Load() => Task.CompletedTask;
 }
 
-/// <summary>A plain system that is a lazily created, process-wide singleton of its own class.</summary>
+/// <summary>A plain system: one lazily created instance of its class per device (<see cref="AppDevice"/>).</summary>
+/// <remarks>
+/// A new system derives from this class and is reached by <c>X.Instance</c>; it needs no registration, the
+/// current device makes its instance on first use.
+/// </remarks>
 public abstract class AppBaseSystem<T> : AppBaseSystem
     where T : AppBaseSystem<T>, new()
 {
-    private static Lazy<T> _instance = new(() => new T(), LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>The application's instance, created on first use (creating it does not load it).</summary>
+    /// <summary>The current device's instance, created on first use (creating it does not load it).</summary>
     public static T Instance
     {
-        get => _instance.Value;
-        set => _instance = new Lazy<T>(value ?? throw new ArgumentNullException(nameof(value)));
+        get => AppDevice.Current.System<T>();
+        set => AppDevice.Current.SetSystem(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    /// <summary>True once an instance has been created.</summary>
-    public static bool HasInstance => _instance.IsValueCreated;
+    /// <summary>True once the current device has created its instance.</summary>
+    public static bool HasInstance => AppDevice.Current.HasSystem<T>();
 
-    /// <summary>Resets this instance and makes the next <see cref="Instance"/> a new object; the old one keeps whatever it started.</summary>
+    /// <summary>Resets this instance and makes its device's next <see cref="Instance"/> a new object; the old one keeps whatever it started.</summary>
     public void ResetInstance()
     {
         Reset();
-        _instance = new Lazy<T>(() => new T(), LazyThreadSafetyMode.ExecutionAndPublication);
+        (Device ?? AppDevice.Current).SetSystem<T>(null);
     }
 }

@@ -30,8 +30,8 @@ public sealed partial class AppCore
     public void OnApplicationQuit()
     {
         LeaveApplication(true);
-        lock (elementsToUpdate)
-            elementsToUpdate.Clear();
+        lock (OwnQueue)
+            OwnQueue.Clear();
     }
 
     /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>

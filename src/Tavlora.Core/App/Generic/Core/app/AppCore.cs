@@ -28,9 +28,7 @@ public sealed partial class AppCore : Behaviour
     /// <summary>Time away before boot after which a resume restarts the application, in seconds.</summary>
     public const int MIN_SECONDS_ON_BACKGROUND_TO_RESTART = 10;
 
-    private static AppNewConnection? _standaloneConnection;
-    private static (Func<bool?>, Func<bool>, Func<Task>, Func<bool, Task>)? _hostHooks;
-    private static readonly List<VisualElementUpdateStruct> elementsToUpdate = [];
+    private (Func<bool?>, Func<bool>, Func<Task>, Func<bool, Task>)? _hostHooks;
 
     public AppNewConnection? connection;
     public AppSounds? sounds;
@@ -45,18 +43,29 @@ public sealed partial class AppCore : Behaviour
     public bool hasLoggedLowMemory;
     public DateTime? timeWhenLeft;
 
-    /// <summary>The root object, set when it is created.</summary>
-    public static AppCore? Core { get; private set; }
+    /// <summary>The current device's root object, set when it is created.</summary>
+    public static AppCore? Core
+    {
+        get => AppDevice.Current.Core;
+        private set => AppDevice.Current.Core = value;
+    }
 
-    /// <summary>Raised after each completed state change.</summary>
-    public static EventTrigger OnStateChange { get; } = new();
+    /// <summary>Raised after each completed state change (the current device's event).</summary>
+    public static EventTrigger OnStateChange => Shared.OnStateChange;
 
-    /// <summary>The room connection of the root object (or, without one, the connection a host set).</summary>
+    /// <summary>The room connection of the current device's root object (or, without one, the connection a host set).</summary>
     public static AppNewConnection? Connection
     {
-        get => Core?.connection ?? _standaloneConnection;
-        set => _standaloneConnection = value;
+        get => Core?.connection ?? Shared.StandaloneConnection;
+        set => Shared.StandaloneConnection = value;
     }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static DeviceState Shared => AppDevice.Current.Scoped<DeviceState>();
+
+    private static List<VisualElementUpdateStruct> elementsToUpdate => Shared.ElementsToUpdate;
+
+    private List<VisualElementUpdateStruct> OwnQueue => Device.Scoped<DeviceState>().ElementsToUpdate;
 
     public static BaseState? State => Core?.state;
 
@@ -106,7 +115,7 @@ public sealed partial class AppCore : Behaviour
     /// <inheritdoc />
     protected override void Awake()
     {
-        Core = this;
+        Device.Core = this;
         _hostHooks ??= (AppShellHooks.AllSystemsBooted, AppShellHooks.IsInGameState, AppShellHooks.HandleTVConnected, AppShellHooks.GoToMainViewForThisState);
         AppShellHooks.AllSystemsBooted = static () => Core?.allSystemsBooted;
         AppShellHooks.IsInGameState = IsOnGameState;
@@ -128,12 +137,12 @@ public sealed partial class AppCore : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        lock (elementsToUpdate)
-            elementsToUpdate.Clear();
+        lock (OwnQueue)
+            OwnQueue.Clear();
         AppQuality.OnQualityChange.subscribe -= OnQualityChange;
-        if (Core == this)
+        if (Device.Core == this)
         {
-            Core = null;
+            Device.Core = null;
             if (_hostHooks is { } hooks)
                 (AppShellHooks.AllSystemsBooted, AppShellHooks.IsInGameState, AppShellHooks.HandleTVConnected, AppShellHooks.GoToMainViewForThisState) = hooks;
             _hostHooks = null;
@@ -143,11 +152,11 @@ public sealed partial class AppCore : Behaviour
     private void RunCallbacks()
     {
         VisualElementUpdateStruct[] copy;
-        lock (elementsToUpdate)
+        lock (OwnQueue)
         {
-            if (elementsToUpdate.Count == 0)
+            if (OwnQueue.Count == 0)
                 return;
-            copy = [.. elementsToUpdate];
+            copy = [.. OwnQueue];
         }
         var time = Loop.Time;
         var start = time.Realtime;
@@ -176,10 +185,20 @@ public sealed partial class AppCore : Behaviour
             }
             if (!finished)
                 continue;
-            lock (elementsToUpdate)
-                elementsToUpdate.RemoveAt(i - removed);
+            lock (OwnQueue)
+                OwnQueue.RemoveAt(i - removed);
             removed++;
         }
+    }
+
+    /// <summary>The device this root object runs on (its loop's).</summary>
+    public AppDevice Device => AppDevice.For(Loop);
+
+    private sealed class DeviceState
+    {
+        public readonly EventTrigger OnStateChange = new();
+        public readonly List<VisualElementUpdateStruct> ElementsToUpdate = [];
+        public AppNewConnection? StandaloneConnection;
     }
 
     /// <summary>One entry of the per-frame callback queue.</summary>

@@ -14,7 +14,11 @@ public sealed partial class AppLoader
     /// <summary>The device setting that overrides <see cref="TestUrl"/>.</summary>
     public const string TestUrlKey = "TestUrl";
 
-    private static string? _testUrl;
+    private static string? _testUrl
+    {
+        get => AlertStateOf._testUrl;
+        set => AlertStateOf._testUrl = value;
+    }
 
     /// <summary>The connectivity-check endpoint, which answers 204 without a body.</summary>
     public static string TestUrl
@@ -24,13 +28,25 @@ public sealed partial class AppLoader
     }
 
     /// <summary>How long the connectivity check's request may take.</summary>
-    public static TimeSpan TestTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public static TimeSpan TestTimeout
+    {
+        get => AlertStateOf.TestTimeout;
+        set => AlertStateOf.TestTimeout = value;
+    }
 
     /// <summary>Whether the alerts have their texts (the localisation table is present).</summary>
-    public static Func<bool> TextsReady { get; set; } = static () => AppLocalization.isDefaultLoaded;
+    public static Func<bool> TextsReady
+    {
+        get => AlertStateOf.TextsReady;
+        set => AlertStateOf.TextsReady = value;
+    }
 
     /// <summary>Whether the device reports a reachable network.</summary>
-    public static Func<bool> NetworkReachable { get; set; } = static () => DeviceInfo.Reachability != NetworkReachability.NotReachable;
+    public static Func<bool> NetworkReachable
+    {
+        get => AlertStateOf.NetworkReachable;
+        set => AlertStateOf.NetworkReachable = value;
+    }
 
     /// <summary>A system alert with one button; completes when the button is pressed or the alert cannot be shown.</summary>
     public static Task ShowErrorDialog(LocalizedString title, LocalizedString error)
@@ -121,4 +137,15 @@ public sealed partial class AppLoader
 
     private static bool IsCloudFailure(Exception? e) =>
         e != null && string.Equals(e.GetType().FullName, "Amazon.Runtime.AmazonServiceException", StringComparison.Ordinal);
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static AlertState AlertStateOf => AppDevice.Current.Scoped<AlertState>();
+
+    private sealed class AlertState
+    {
+        public string? _testUrl;
+        public TimeSpan TestTimeout = TimeSpan.FromSeconds(5);
+        public Func<bool> TextsReady = static () => AppLocalization.isDefaultLoaded;
+        public Func<bool> NetworkReachable = static () => DeviceInfo.Reachability != NetworkReachability.NotReachable;
+    }
 }

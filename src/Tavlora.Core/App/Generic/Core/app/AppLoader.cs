@@ -22,19 +22,31 @@ public sealed partial class AppLoader : Behaviour
     private string? loadingReason;
 
     /// <summary>Raised when a loading period starts.</summary>
-    public static EventTrigger OnStartLoading { get; } = new();
+    public static EventTrigger OnStartLoading => LoaderStateOf.OnStartLoading;
 
     /// <summary>Raised when a loading period ends.</summary>
-    public static EventTrigger OnFinishLoading { get; } = new();
+    public static EventTrigger OnFinishLoading => LoaderStateOf.OnFinishLoading;
 
     /// <summary>The progress of the current loading period, from 0 to 1.</summary>
-    public static float loadingPercent { get; private set; }
+    public static float loadingPercent
+    {
+        get => LoaderStateOf.loadingPercent;
+        private set => LoaderStateOf.loadingPercent = value;
+    }
 
-    /// <summary>The loader of the start scene, or null.</summary>
-    public static AppLoader? Instance { get; private set; }
+    /// <summary>The current device's loader (of its start scene), or null.</summary>
+    public static AppLoader? Instance
+    {
+        get => AppDevice.Current.Loader;
+        private set => AppDevice.Current.Loader = value;
+    }
 
     /// <summary>Whether the engine should favour background loading (raised while loading).</summary>
-    public static bool HighBackgroundLoadingPriority { get; private set; }
+    public static bool HighBackgroundLoadingPriority
+    {
+        get => LoaderStateOf.HighBackgroundLoadingPriority;
+        private set => LoaderStateOf.HighBackgroundLoadingPriority = value;
+    }
 
     /// <summary>True while a tracked task of the loader has not finished.</summary>
     public static bool IsLoading => Instance is { } loader && loader.trackedLoadings.Exists(t => t != null && !t.HasCompleted());
@@ -99,7 +111,7 @@ public sealed partial class AppLoader : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        AppDevice.For(Loop).Loader = this;
         wasLoading = false;
         hasCustomPercent = false;
     }
@@ -132,7 +144,18 @@ public sealed partial class AppLoader : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        if (AppDevice.For(Loop).Loader == this)
+            AppDevice.For(Loop).Loader = null;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static LoaderState LoaderStateOf => AppDevice.Current.Scoped<LoaderState>();
+
+    private sealed class LoaderState
+    {
+        public EventTrigger OnStartLoading = new();
+        public EventTrigger OnFinishLoading = new();
+        public float loadingPercent;
+        public bool HighBackgroundLoadingPriority;
     }
 }

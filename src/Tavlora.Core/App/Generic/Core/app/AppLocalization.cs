@@ -25,12 +25,36 @@ public static partial class AppLocalization
     /// <summary>The name of the built-in table.</summary>
     public const string kResourceName = "localization";
 
-    private static LocalizationStore? _storage;
-    private static Dictionary<string, LocalizedData> _keyLookup = new(StringComparer.Ordinal);
-    private static Dictionary<AppLanguage, Dictionary<string, string>>? _languageCache;
-    private static AppLanguage _cachedCurrentLanguage = AppLanguage.English;
-    private static AppLanguage? _chosenLanguage;
-    private static DateTime _lastCacheUpdate;
+    private static LocalizationStore? _storage
+    {
+        get => LocalizationStateOf._storage;
+        set => LocalizationStateOf._storage = value;
+    }
+    private static Dictionary<string, LocalizedData> _keyLookup
+    {
+        get => LocalizationStateOf._keyLookup;
+        set => LocalizationStateOf._keyLookup = value;
+    }
+    private static Dictionary<AppLanguage, Dictionary<string, string>>? _languageCache
+    {
+        get => LocalizationStateOf._languageCache;
+        set => LocalizationStateOf._languageCache = value;
+    }
+    private static AppLanguage _cachedCurrentLanguage
+    {
+        get => LocalizationStateOf._cachedCurrentLanguage;
+        set => LocalizationStateOf._cachedCurrentLanguage = value;
+    }
+    private static AppLanguage? _chosenLanguage
+    {
+        get => LocalizationStateOf._chosenLanguage;
+        set => LocalizationStateOf._chosenLanguage = value;
+    }
+    private static DateTime _lastCacheUpdate
+    {
+        get => LocalizationStateOf._lastCacheUpdate;
+        set => LocalizationStateOf._lastCacheUpdate = value;
+    }
 
     /// <summary>The supported languages in the order of the table's language columns.</summary>
     public static IReadOnlyList<AppLanguage> languages { get; } = [AppLanguage.English, AppLanguage.Portuguese, AppLanguage.Spanish];
@@ -39,13 +63,25 @@ public static partial class AppLocalization
     public static IReadOnlyList<AppLanguage> AvailableLanguages => languages;
 
     /// <summary>The address of the published sheet as comma-separated text; empty when none is published.</summary>
-    public static string csvURL { get; set; } = "";
+    public static string csvURL
+    {
+        get => LocalizationStateOf.csvURL;
+        set => LocalizationStateOf.csvURL = value;
+    }
 
     /// <summary>The address of the country lookup, which answers a country code as plain text; empty when there is none.</summary>
-    public static string countryLookupUrl { get; set; } = "";
+    public static string countryLookupUrl
+    {
+        get => LocalizationStateOf.countryLookupUrl;
+        set => LocalizationStateOf.countryLookupUrl = value;
+    }
 
     /// <summary>Raised after every cache build, every accepted language change and every explicit refresh.</summary>
-    public static event Action? OnLocalizationUpdated;
+    public static event Action? OnLocalizationUpdated
+    {
+        add => LocalizationStateOf.OnLocalizationUpdated += value;
+        remove => LocalizationStateOf.OnLocalizationUpdated -= value;
+    }
 
     public static string kEnglishId => AppLanguageExtension.kEnglishId;
 
@@ -82,10 +118,18 @@ public static partial class AppLocalization
     public static DateTime LastCacheUpdate => _lastCacheUpdate;
 
     /// <summary>The system language the device reports; tests replace it.</summary>
-    internal static Func<string> DeviceLanguageSource { get; set; } = () => DeviceInfo.SystemLanguage;
+    internal static Func<string> DeviceLanguageSource
+    {
+        get => LocalizationStateOf.DeviceLanguageSource;
+        set => LocalizationStateOf.DeviceLanguageSource = value;
+    }
 
     /// <summary>Where the built-in table is read from; tests replace it.</summary>
-    internal static Func<string?> BuiltInTableSource { get; set; } = ReadBuiltInTable;
+    internal static Func<string?> BuiltInTableSource
+    {
+        get => LocalizationStateOf.BuiltInTableSource;
+        set => LocalizationStateOf.BuiltInTableSource = value;
+    }
 
     /// <summary>Loads the table once: the stored copy, else the built-in one; then refreshes from the published sheet.</summary>
     public static async Task Initialize()
@@ -164,8 +208,8 @@ public static partial class AppLocalization
         _keyLookup = keyLookup;
         _languageCache = cache;
         _cachedCurrentLanguage = _chosenLanguage ?? GetDeviceLanguage();
-        _lastCacheUpdate = DateTime.UtcNow;
-        OnLocalizationUpdated?.Invoke();
+        _lastCacheUpdate = AppDevice.Current.Clock.UtcNow;
+        LocalizationStateOf.OnLocalizationUpdated?.Invoke();
     }
 
     /// <summary>True for the same array, or two arrays of the same length with equal rows at every position.</summary>
@@ -184,7 +228,7 @@ public static partial class AppLocalization
     }
 
     /// <summary>Raises <see cref="OnLocalizationUpdated"/> so that every label redraws.</summary>
-    public static void UpdateAllStrings() => OnLocalizationUpdated?.Invoke();
+    public static void UpdateAllStrings() => LocalizationStateOf.OnLocalizationUpdated?.Invoke();
 
     /// <summary>The device's system language: Portuguese or Spanish for those, English for every other.</summary>
     public static AppLanguage GetDeviceLanguage()
@@ -207,7 +251,7 @@ public static partial class AppLocalization
             return;
         _chosenLanguage = language;
         _cachedCurrentLanguage = language;
-        OnLocalizationUpdated?.Invoke();
+        LocalizationStateOf.OnLocalizationUpdated?.Invoke();
     }
 
     /// <summary>Forgets the table, the cache and the chosen language (tests start from nothing with it).</summary>
@@ -239,5 +283,23 @@ public static partial class AppLocalization
             return null;
         using var reader = new StreamReader(stream, Encoding.UTF8);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static LocalizationState LocalizationStateOf => AppDevice.Current.Scoped<LocalizationState>();
+
+    private sealed class LocalizationState
+    {
+        public Action? OnLocalizationUpdated;
+        public LocalizationStore? _storage;
+        public Dictionary<string, LocalizedData> _keyLookup = new(StringComparer.Ordinal);
+        public Dictionary<AppLanguage, Dictionary<string, string>>? _languageCache;
+        public AppLanguage _cachedCurrentLanguage = AppLanguage.English;
+        public AppLanguage? _chosenLanguage;
+        public DateTime _lastCacheUpdate;
+        public string csvURL = "";
+        public string countryLookupUrl = "";
+        public Func<string> DeviceLanguageSource = () => DeviceInfo.SystemLanguage;
+        public Func<string?> BuiltInTableSource = ReadBuiltInTable;
     }
 }

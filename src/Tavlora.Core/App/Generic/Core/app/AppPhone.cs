@@ -16,12 +16,12 @@ public sealed class AppPhone : BaseDevice
 
     private DisplaySystem? _backSource;
 
-    /// <summary>The phone display of the start scene.</summary>
-    public static AppPhone? Instance { get; private set; }
+    /// <summary>The current device's phone display (of its start scene).</summary>
+    public static AppPhone? Instance => AppDevice.Current.Phone;
 
     public override int DisplayNumber => 0;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => AppDevice.For(Loop).Phone = this;
 
     protected override async Task _Load(bool force)
     {
@@ -117,8 +117,8 @@ public sealed class AppPhone : BaseDevice
             _backSource.Back -= GoBackOnFirst;
         SetUIToolkitPanelOrientation(ScreenOrientation.Portrait);
         RemoveStaticHandlers();
-        if (Instance == this)
-            Instance = null;
+        if (AppDevice.For(Loop).Phone == this)
+            AppDevice.For(Loop).Phone = null;
     }
 
     private DisplayData ReadDisplay()

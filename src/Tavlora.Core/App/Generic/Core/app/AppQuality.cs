@@ -22,16 +22,24 @@ public sealed class AppQuality : Behaviour
     private MainLoop? _quitSource;
 
     /// <summary>Raised with the new level after the level changed.</summary>
-    public static EventTrigger<QualityEnum> OnQualityChange { get; } = new();
+    public static EventTrigger<QualityEnum> OnQualityChange => QualityStateOf.OnQualityChange;
 
     /// <summary>Raised with the new and the previous level after the level changed.</summary>
-    public static EventTrigger<QualityEnum, QualityEnum> OnQualityChangeWithPrevious { get; } = new();
+    public static EventTrigger<QualityEnum, QualityEnum> OnQualityChangeWithPrevious => QualityStateOf.OnQualityChangeWithPrevious;
 
     /// <summary>The engine's current quality level.</summary>
-    public static int CurrentLevel { get; private set; } = (int)QualityEnum.High;
+    public static int CurrentLevel
+    {
+        get => QualityStateOf.CurrentLevel;
+        private set => QualityStateOf.CurrentLevel = value;
+    }
 
     /// <summary>A class that replaces the one measured from the hardware (tests, a forced choice); null measures.</summary>
-    public static QualityEnum? DeviceQuality { get; set; }
+    public static QualityEnum? DeviceQuality
+    {
+        get => QualityStateOf.DeviceQuality;
+        set => QualityStateOf.DeviceQuality = value;
+    }
 
     /// <summary>The device's quality class from its hardware.</summary>
     public static QualityEnum GetDeviceQuality() => DeviceQuality ??
@@ -140,5 +148,16 @@ public sealed class AppQuality : Behaviour
     {
         PlayerPrefsService.Store.SetString(kCrashKey, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         PlayerPrefsService.Store.Save();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static QualityState QualityStateOf => AppDevice.Current.Scoped<QualityState>();
+
+    private sealed class QualityState
+    {
+        public EventTrigger<QualityEnum> OnQualityChange = new();
+        public EventTrigger<QualityEnum, QualityEnum> OnQualityChangeWithPrevious = new();
+        public int CurrentLevel = (int)QualityEnum.High;
+        public QualityEnum? DeviceQuality;
     }
 }

@@ -8,14 +8,41 @@ namespace Tavlora.Core.App.Generic.Core.App;
 public static class AppShellHooks
 {
     /// <summary>Whether the essential systems have booted; null when there is no root object.</summary>
-    public static Func<bool?> AllSystemsBooted { get; set; } = static () => true;
+    public static Func<bool?> AllSystemsBooted
+    {
+        get => HookStateOf.AllSystemsBooted;
+        set => HookStateOf.AllSystemsBooted = value;
+    }
 
     /// <summary>The current state shows its main screen on the main display (true) or the second display.</summary>
-    public static Func<bool, Task> GoToMainViewForThisState { get; set; } = static _ => Task.CompletedTask;
+    public static Func<bool, Task> GoToMainViewForThisState
+    {
+        get => HookStateOf.GoToMainViewForThisState;
+        set => HookStateOf.GoToMainViewForThisState = value;
+    }
 
     /// <summary>The current state opens its screens for a second display that was just connected.</summary>
-    public static Func<Task> HandleTVConnected { get; set; } = static () => Task.CompletedTask;
+    public static Func<Task> HandleTVConnected
+    {
+        get => HookStateOf.HandleTVConnected;
+        set => HookStateOf.HandleTVConnected = value;
+    }
 
     /// <summary>Whether the application is in its game state.</summary>
-    public static Func<bool> IsInGameState { get; set; } = static () => GameBox.Runtime.GameController.ActiveController != null;
+    public static Func<bool> IsInGameState
+    {
+        get => HookStateOf.IsInGameState;
+        set => HookStateOf.IsInGameState = value;
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static HookState HookStateOf => AppDevice.Current.Scoped<HookState>();
+
+    private sealed class HookState
+    {
+        public Func<bool?> AllSystemsBooted = static () => true;
+        public Func<bool, Task> GoToMainViewForThisState = static _ => Task.CompletedTask;
+        public Func<Task> HandleTVConnected = static () => Task.CompletedTask;
+        public Func<bool> IsInGameState = static () => GameBox.Runtime.GameController.ActiveController != null;
+    }
 }

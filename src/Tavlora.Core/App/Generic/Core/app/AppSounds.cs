@@ -21,7 +21,11 @@ public sealed class AppSounds : Behaviour
     private AudioClip? lastClip;
 
     /// <summary>The local device settings (the effects flag); read from the stored settings when not set.</summary>
-    public static SettingsData? LocalSettings { get; set; }
+    public static SettingsData? LocalSettings
+    {
+        get => SoundsStateOf.LocalSettings;
+        set => SoundsStateOf.LocalSettings = value;
+    }
 
     /// <summary>The music source.</summary>
     public AudioSource musicPlayer { get; } = new();
@@ -199,5 +203,13 @@ public sealed class AppSounds : Behaviour
                 fade.Complete();
         }
         _fades.Clear();
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static SoundsState SoundsStateOf => AppDevice.Current.Scoped<SoundsState>();
+
+    private sealed class SoundsState
+    {
+        public SettingsData? LocalSettings;
     }
 }

@@ -24,8 +24,8 @@ public sealed class AppTV : BaseDevice
     private int _detectionGeneration;
     private TaskCompletionSource<bool>? activatingDisplayTask;
 
-    /// <summary>The second display of the start scene.</summary>
-    public static AppTV? Instance { get; private set; }
+    /// <summary>The current device's second display (of its start scene).</summary>
+    public static AppTV? Instance => AppDevice.Current.TV;
 
     /// <summary>The component that has the remote-control focus, or null.</summary>
     public object? CurrentSelected { get; private set; }
@@ -43,7 +43,7 @@ public sealed class AppTV : BaseDevice
 
     private static DisplaySystem? Displays => DisplaySystem.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => AppDevice.For(Loop).TV = this;
 
     protected override async Task _Load(bool force)
     {
@@ -166,8 +166,8 @@ public sealed class AppTV : BaseDevice
     {
         LeaveApplication(true);
         base.OnDestroy();
-        if (Instance == this)
-            Instance = null;
+        if (AppDevice.For(Loop).TV == this)
+            AppDevice.For(Loop).TV = null;
     }
 
     private async Task Detect(int generation)

@@ -106,7 +106,7 @@ public abstract class BaseState
             seed = seed,
             matchId = matchId,
             gameRPCs = gameRPCs,
-            startTime = DateTime.UtcNow,
+            startTime = AppDevice.Current.Clock.UtcNow,
             playerDatas = players.Select(id => new PlayerData { id = id }).ToArray(),
             playingTeams = teams.Where(t => t.isPlaying).ToArray(),
             gameRPCsPackCount = 0,

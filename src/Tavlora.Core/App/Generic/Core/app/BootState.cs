@@ -18,10 +18,20 @@ public sealed class BootState : BaseState
     private TaskCompletionSource<bool>? askToReconnectCS;
 
     /// <summary>How the base asset context is loaded; the application's asset groups unless a host replaces it.</summary>
-    public static Func<Task> LoadBaseContext { get; set; } = AppAssetGroups.LoadBaseContext;
+    public static Func<Task> LoadBaseContext
+    {
+        get => BootHooksOf.LoadBaseContext;
+        set => BootHooksOf.LoadBaseContext = value;
+    }
 
     /// <summary>The essential systems in boot order: the asset configuration, the room connection, the phone, the second display, the local user, the room, the catalogue and the deep links.</summary>
-    internal static Func<AppCore?, ILoad?[]> EssentialSystems { get; set; } = static core =>
+    internal static Func<AppCore?, ILoad?[]> EssentialSystems
+    {
+        get => BootHooksOf.EssentialSystems;
+        set => BootHooksOf.EssentialSystems = value;
+    }
+
+    private static ILoad?[] DefaultEssentialSystems(AppCore? core) =>
     [
         AppAssets.Instance,
         core?.connection,
@@ -146,4 +156,13 @@ public sealed class BootState : BaseState
 
     /// <summary>A room was entered while the offer may be open.</summary>
     public void OnEnterRoom() => askToReconnectCS?.TrySetResult(false);
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static BootHooks BootHooksOf => AppDevice.Current.Scoped<BootHooks>();
+
+    private sealed class BootHooks
+    {
+        public Func<Task> LoadBaseContext = AppAssetGroups.LoadBaseContext;
+        public Func<AppCore?, ILoad?[]> EssentialSystems = DefaultEssentialSystems;
+    }
 }

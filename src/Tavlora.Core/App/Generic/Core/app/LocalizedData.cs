@@ -38,11 +38,17 @@ public class LocalizedData : ICsvData
         return true;
     }
 
-    /// <summary>Takes the key column as the key and every other column, in order, as the texts.</summary>
+    /// <summary>Takes the key column as the key and every other column, in order, as the texts; false (with a
+    /// warning) for a row too short to reach the key column.</summary>
     public virtual bool LoadFromCSVRow(IReadOnlyDictionary<string, string> data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        key = data[kKey];
+        if (!data.TryGetValue(kKey, out var rowKey))
+        {
+            Tavlora.Engine.Diagnostics.Log.Warning("A localisation row without a key was skipped");
+            return false;
+        }
+        key = rowKey;
         possibleValues = data.Where(p => !string.Equals(p.Key, kKey, StringComparison.Ordinal)).Select(p => p.Value).ToList();
         return true;
     }

@@ -7,7 +7,7 @@ namespace Tavlora.Core.App.Generic.Core.App;
 /// <remarks>All callers run on the main loop; the list is changed between waits without a lock.</remarks>
 public readonly record struct ScreenCreationTask(TaskCompletionSource<bool>? initTask, Type screenType, BaseDevice? device)
 {
-    internal static readonly List<ScreenCreationTask> screenTasks = [];
+    internal static List<ScreenCreationTask> screenTasks => ScreenTasksStateOf.screenTasks;
 
     /// <summary>The key text: the screen type's full name, "_", the display type's full name.</summary>
     public string hashId => Hash(screenType, device);
@@ -65,4 +65,12 @@ public readonly record struct ScreenCreationTask(TaskCompletionSource<bool>? ini
     }
 
     private static string Hash(Type type, BaseDevice? device) => type.FullName + "_" + device?.GetType().FullName;
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static ScreenTasksState ScreenTasksStateOf => AppDevice.Current.Scoped<ScreenTasksState>();
+
+    private sealed class ScreenTasksState
+    {
+        public List<ScreenCreationTask> screenTasks = [];
+    }
 }

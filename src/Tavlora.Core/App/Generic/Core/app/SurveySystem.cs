@@ -12,7 +12,11 @@ public static class SurveySystem
     public const string Rejected = "REJECTED";
 
     /// <summary>Opens the survey popup on the phone with the survey to show.</summary>
-    public static Func<Survey, Task>? OpenPopup { get; set; }
+    public static Func<Survey, Task>? OpenPopup
+    {
+        get => SurveyStateOf.OpenPopup;
+        set => SurveyStateOf.OpenPopup = value;
+    }
 
     /// <summary>Opens the eligible survey of lowest priority; false when there is none.</summary>
     public static async Task<bool> Show()
@@ -57,5 +61,13 @@ public static class SurveySystem
         user.surveyResponses[id] = Rejected;
         user.ScheduleToSave();
         AppAnalytics.SentSurveyResponse(id, Rejected);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static SurveyState SurveyStateOf => AppDevice.Current.Scoped<SurveyState>();
+
+    private sealed class SurveyState
+    {
+        public Func<Survey, Task>? OpenPopup;
     }
 }

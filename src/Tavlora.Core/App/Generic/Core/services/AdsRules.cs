@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
@@ -6,10 +8,14 @@ namespace Tavlora.Core.App.Generic.Core.Services;
 /// </summary>
 public static class AdsRules
 {
-    private static readonly HashSet<string> UnlockedByAd = new(StringComparer.Ordinal);
+    private static HashSet<string> UnlockedByAd => AdsStateOf.UnlockedByAd;
 
     /// <summary>Shows the rewarded before-match ad; by default a placeholder that completes at once.</summary>
-    public static Func<Task> ShowRewardedAd { get; set; } = () => Task.CompletedTask;
+    public static Func<Task> ShowRewardedAd
+    {
+        get => AdsStateOf.ShowRewardedAd;
+        set => AdsStateOf.ShowRewardedAd = value;
+    }
 
     /// <summary>Preloads the rewarded before-match ad when one will be wanted; nothing to preload here.</summary>
     public static void LoadBeforeMatchIfShould()
@@ -33,5 +39,14 @@ public static class AdsRules
         if (gameId != null)
             lock (UnlockedByAd)
                 UnlockedByAd.Remove(gameId);
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static AdsState AdsStateOf => AppDevice.Current.Scoped<AdsState>();
+
+    private sealed class AdsState
+    {
+        public HashSet<string> UnlockedByAd = new(StringComparer.Ordinal);
+        public Func<Task> ShowRewardedAd = () => Task.CompletedTask;
     }
 }

@@ -11,8 +11,12 @@ public sealed class AppDeepLink : AppBaseSceneSystem
     private const string GamePrefix = "tavlora://game/";
     private string? _gameId;
 
-    /// <summary>The deep-link system of the start scene, or none.</summary>
-    public static AppDeepLink? Instance { get; private set; }
+    /// <summary>The current device's deep-link system (of its start scene), or none.</summary>
+    public static AppDeepLink? Instance
+    {
+        get => AppDevice.Current.Scoped<Registration>().Instance;
+        private set => AppDevice.Current.Scoped<Registration>().Instance = value;
+    }
 
     /// <summary>Takes a link; a game link's id is kept for <see cref="ConsumeDeepLinkGameId"/>. Other links are ignored.</summary>
     public void HandleLink(string? url)
@@ -32,9 +36,14 @@ public sealed class AppDeepLink : AppBaseSceneSystem
         return id;
     }
 
-    /// <summary>Clears the static instance.</summary>
+    /// <summary>Forgets the current device's deep-link system.</summary>
     public static void ResetInstance() => Instance = null;
 
     /// <inheritdoc />
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => AppDevice.For(Loop).Scoped<Registration>().Instance = this;
+
+    private sealed class Registration
+    {
+        public AppDeepLink? Instance;
+    }
 }

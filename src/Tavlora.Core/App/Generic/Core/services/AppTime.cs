@@ -3,20 +3,30 @@ using Tavlora.Core.App.Generic.Core.App;
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
-/// Server-adjusted time (current minimal form: the device clock, in UTC; tests replace the clock).
+/// Server-adjusted time (current minimal form: the device's clock, in UTC, which is its main loop's; tests
+/// replace the clock).
 /// </summary>
 public sealed class AppTime : AppBaseSystem<AppTime>
 {
-    private static Func<DateTime> _clock = () => DateTime.UtcNow;
-
     /// <summary>The server-adjusted current time.</summary>
-    public static DateTime Now => _clock();
+    public static DateTime Now => Read();
 
     /// <summary>The device clock's current time.</summary>
-    public static DateTime DeviceNow => _clock();
+    public static DateTime DeviceNow => Read();
 
-    /// <summary>Replaces the clock; null restores the device clock.</summary>
-    public static void SetClock(Func<DateTime>? clock) => _clock = clock ?? (() => DateTime.UtcNow);
+    /// <summary>Replaces the current device's clock; null restores its loop's clock.</summary>
+    public static void SetClock(Func<DateTime>? clock) => AppDevice.Current.Scoped<Replacement>().Clock = clock;
 
     protected override Task _Load() => Task.CompletedTask;
+
+    private static DateTime Read()
+    {
+        var device = AppDevice.Current;
+        return device.Scoped<Replacement>().Clock is { } clock ? clock() : device.Clock.UtcNow;
+    }
+
+    private sealed class Replacement
+    {
+        public Func<DateTime>? Clock;
+    }
 }

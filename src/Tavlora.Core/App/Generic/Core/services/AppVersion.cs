@@ -9,8 +9,11 @@ namespace Tavlora.Core.App.Generic.Core.Services;
 public static class AppVersion
 {
     /// <summary>The version text, "major.minor.build".</summary>
-    public static string Version { get; set; } =
-        typeof(AppVersion).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string Version
+    {
+        get => VersionStateOf.Version;
+        set => VersionStateOf.Version = value;
+    }
 
     /// <summary>The version folded into one number, part by part: number × 1024 + part.</summary>
     public static int GetVersionNumber()
@@ -26,5 +29,13 @@ public static class AppVersion
     {
         ArgumentException.ThrowIfNullOrEmpty(bodyKey);
         AppNotifications.ShowError(new LocalizedString(bodyKey));
+    }
+
+    /// <summary>The per-device state behind the static fronts.</summary>
+    private static VersionState VersionStateOf => AppDevice.Current.Scoped<VersionState>();
+
+    private sealed class VersionState
+    {
+        public string Version = typeof(AppVersion).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     }
 }

@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Device;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.App;
 
@@ -13,6 +14,7 @@ internal sealed class LocalizationScope : IDisposable
 
     public LocalizationScope(string? table = null, string deviceLanguage = "en-US")
     {
+        Pump = new FramePump();
         Root = Path.Combine(Path.GetTempPath(), "tavlora-l10n-" + Guid.NewGuid().ToString("N"));
         DeviceFolders.Current = new DeviceFolders(Root);
         AppLocalization.DeviceLanguageSource = () => deviceLanguage;
@@ -24,6 +26,9 @@ internal sealed class LocalizationScope : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The device the scope sets up, on its own loop.</summary>
+    public FramePump Pump { get; }
+
     public string StorePath => Tavlora.Core.Cloud.AppFiles.PersistentPath(nameof(LocalizationStore));
 
     public void Dispose()
@@ -33,6 +38,7 @@ internal sealed class LocalizationScope : IDisposable
         AppLocalization.BuiltInTableSource = _previousTable;
         AppLocalization.DeviceLanguageSource = _previousDeviceLanguage;
         DeviceFolders.Current = _previousFolders;
+        Pump.Dispose();
         try
         {
             Directory.Delete(Root, true);

@@ -41,7 +41,7 @@ public sealed class LocalizationTests
     {
         using var scope = new LocalizationScope();
         var rows = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("key,en\na,x,extra\n\nb,y\n")!;
-        Assert.Equal(["a", "", "b", ""], rows.Select(r => r.key));
+        Assert.Equal(["a", "", "b"], rows.Select(r => r.key));
         Assert.Equal(["x", "extra"], rows[0].possibleValues);
         Assert.Empty(rows[1].possibleValues);
         Assert.Null(GoogleCSVReader.PopulateObjectsFromString<LocalizedData>("id,en\na,x"));
@@ -52,7 +52,7 @@ public sealed class LocalizationTests
     {
         using var scope = new LocalizationScope(Table);
         Assert.Equal("hello", AppLocalization.GetLocalizedValue("hello"));
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
 
         Assert.Equal("Hello", AppLocalization.GetLocalizedValue("hello"));
@@ -87,7 +87,7 @@ public sealed class LocalizationTests
         AppLocalization.OnLocalizationUpdated += Count;
         try
         {
-            using var pump = new FramePump();
+            var pump = scope.Pump;
             pump.Drive(pump.Run(AppLocalization.Initialize));
             Assert.Equal(expected, AppLocalization.CurrentLanguage);
 
@@ -109,7 +109,7 @@ public sealed class LocalizationTests
     {
         using var scope = new LocalizationScope(Table);
         using var sheet = new LoopbackHttp { Body = "id,en\nhello,Broken" };
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         AppLocalization.SetLanguage(AppLanguage.Spanish);
         AppLocalization.csvURL = sheet.Url;
         pump.Drive(pump.Run(AppLocalization.Initialize));
@@ -123,7 +123,7 @@ public sealed class LocalizationTests
         pump.Drive(pump.Run(() => AppLocalization.RefreshLocalization(false)));
         Assert.Equal((AppLanguage.Spanish, "Buenas"), (AppLocalization.CurrentLanguage, AppLocalization.GetLocalizedValue("hello")));
         Assert.Equal(["Hi", "Oi", "Buenas", "Salut"], AppLocalization.GetRow("hello")!.possibleValues);
-        pump.WaitFor(() => StoredCopy(scope) is { data.Length: 2, languages.Length: 4 });
+        pump.WaitFor(() => StoredCopy(scope) is { data.Length: 1, languages.Length: 4 });
         Assert.Equal(["en", "pt-br", "es", "fr-fr"], StoredCopy(scope)!.languages);
 
         var events = 0;
@@ -149,7 +149,7 @@ public sealed class LocalizationTests
             languages = ["en"],
             data = [new LocalizedData { key = "hello", possibleValues = ["Stored"] }],
         }));
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
         Assert.Equal(("Stored", "only_en"), (AppLocalization.GetLocalizedValue("hello"), AppLocalization.GetLocalizedValue("only_en")));
     }
@@ -158,7 +158,7 @@ public sealed class LocalizationTests
     public void The_built_in_table_has_an_english_text_for_every_key_the_code_uses()
     {
         using var scope = new LocalizationScope();
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
         string[] used =
         [

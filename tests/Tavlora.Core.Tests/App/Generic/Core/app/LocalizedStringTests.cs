@@ -39,7 +39,7 @@ public sealed class LocalizedStringTests
     public void Strings_are_equal_by_key_read_in_the_current_language_and_copy_without_the_fixed_language()
     {
         using var scope = new LocalizationScope(Table);
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
 
         var fixedSpanish = new LocalizedString("win", AppLanguage.Spanish, "Ana");
@@ -65,7 +65,7 @@ public sealed class LocalizedStringTests
     public void Sprites_fall_back_to_english_and_match_by_name_region_and_border()
     {
         using var scope = new LocalizationScope(Table, "es-ES");
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
         var texture = Texture.White;
         var english = new Sprite(texture, new Rect(0, 0, 2, 2), name: "flag");
@@ -82,7 +82,7 @@ public sealed class LocalizedStringTests
     public void The_text_localizer_writes_its_string_on_its_first_frame_and_on_request()
     {
         using var scope = new LocalizationScope(Table);
-        using var pump = new FramePump();
+        var pump = scope.Pump;
         pump.Drive(pump.Run(AppLocalization.Initialize));
         var label = new Tavlora.Engine.Scenes.SceneObject("Label", new Tavlora.Engine.Canvas.RectTransform());
         var text = label.AddComponent<Tavlora.Engine.Canvas.CanvasText>();

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tavlora.Engine.Loop;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.App;
 
@@ -8,26 +8,11 @@ internal static class PumpExtensions
     /// <summary>Steps frames until <paramref name="task"/> ends (socket work may need real time), failing after a generous time-out.</summary>
     public static void Drive(this FramePump pump, Task task, int seconds = 30)
     {
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted)
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "The task did not end in time.");
-            pump.Step();
-            if (!task.IsCompleted)
-                Thread.Sleep(1);
-        }
+        pump.StepUntil(() => task.IsCompleted, "the task to end", TimeSpan.FromSeconds(seconds));
         task.GetAwaiter().GetResult();
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, failing after a generous time-out.</summary>
-    public static void WaitFor(this FramePump pump, Func<bool> condition, int seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "The condition did not hold in time.");
-            pump.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void WaitFor(this FramePump pump, Func<bool> condition, int seconds = 30) =>
+        pump.StepUntil(condition, "the condition to hold", TimeSpan.FromSeconds(seconds));
 }

@@ -1,5 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Assets;
 using Tavlora.Engine.Displays;

@@ -25,8 +25,8 @@ public sealed class ScreenWorld : IDisposable
     public ScreenWorld(bool tvConnected = false, bool createDevices = true)
     {
         Engine.UI.ModalDialog.CloseAll();
-        AppLoader.TextsReady = static () => true;
         Pump = new FramePump();
+        AppLoader.TextsReady = static () => true;
         Displays = new DisplaySystem(Pump.Loop, new DisplaySettings { TvConnected = tvConnected });
         _previousLoader = AppAssetGroups.Loader;
         _previousStore = PlayerPrefsService.Store;

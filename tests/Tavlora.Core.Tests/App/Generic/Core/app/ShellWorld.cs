@@ -25,6 +25,7 @@ internal sealed class ShellWorld : IDisposable
 
     public ShellWorld(DateTime? now = null)
     {
+        Pump = new FramePump();
         Now = now ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         AppTime.SetClock(() => Now);
         PlayerPrefsService.Store = new MemoryPrefsStore();
@@ -38,7 +39,6 @@ internal sealed class ShellWorld : IDisposable
         Relay = new Tavlora.Server.Relay.RelayServer(new Tavlora.Server.Relay.RelaySettings { Address = "127.0.0.1", Port = 0 });
         Relay.Start();
         AppNewConnection.RelayPort = Relay.Port;
-        Pump = new FramePump();
         Pump.Loop.Scenes.Register("Start", _ => Build());
         Pump.Loop.Scenes.Load("Start");
     }

@@ -1,0 +1,56 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Loop;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Menu.App.Generic.MainMenu;
+
+namespace Tavlora.App;
+
+/// <summary>Where the device finds its services: the relay, the cloud functions and the localisation sheet.</summary>
+/// <param name="RelayHost">The relay's host name or address.</param>
+/// <param name="RelayPort">The relay's TCP port.</param>
+/// <param name="FunctionsAddress">The cloud functions' base address (and its connectivity check); null keeps the defaults.</param>
+/// <param name="Sheet">The published localisation sheet; null when none is given.</param>
+/// <param name="Cloud">Sets up the device's cloud back ends (records, documents, broker); null leaves them unset.</param>
+internal sealed record AppServices(string RelayHost, int RelayPort, string? FunctionsAddress = null, string? Sheet = null, Action? Cloud = null);
+
+/// <summary>The application's start path: one device on one main loop, set up and running its start scene.</summary>
+internal static class AppStart
+{
+    /// <summary>
+    /// Makes the device of <paramref name="loop"/>: its settings store and services, the modules' states, and the
+    /// start scene on <paramref name="displays"/>. Everything is built as loop code, so the systems (the room
+    /// connection's relay link among them) belong to this device and hand their events to its loop.
+    /// </summary>
+    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(displays);
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(store);
+        var device = AppDevice.For(loop);
+        loop.Run(() =>
+        {
+            PlayerPrefsService.Store = store;
+            AppNewConnection.RelayHost = services.RelayHost;
+            AppNewConnection.RelayPort = services.RelayPort;
+            if (services.FunctionsAddress is { } functions)
+            {
+                AppApi.BaseAddress = functions;
+                AppLoader.TestUrl = functions + "generate_204";
+            }
+            if (services.Sheet is { } sheet)
+                AppLocalization.csvURL = sheet;
+            services.Cloud?.Invoke();
+            GameState.Register();
+            MenuModule.Register();
+            loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
+            loop.Scenes.Load(StartScene.Name);
+        });
+        loop.Quitting += () => device.Core?.OnApplicationQuit();
+        return device;
+    }
+}

@@ -1,4 +1,0 @@
-namespace Tavlora.Core.Net.Tavnet;
-
-/// <summary>A packet with no body.</summary>
-public abstract class PacketWithNothing(PacketType type) : Packet(type);

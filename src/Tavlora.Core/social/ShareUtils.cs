@@ -1,0 +1,77 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Core.Social;
+
+/// <summary>Captures the game table as an image and shares it with a text (written to a share folder).</summary>
+public static class ShareUtils
+{
+    /// <summary>The localisation key of the default share text.</summary>
+    public const string kShareKey = "share_screenshot_game";
+
+    /// <summary>The shared image's file name.</summary>
+    public const string ImageName = "Image.png";
+
+    /// <summary>Captures the screen and shares it with the default text or the text of <paramref name="customMessage"/>.</summary>
+    public static void ShareScreenshot(Action<bool>? callback, string? customMessage)
+    {
+        if (!TryCaptureScreenshot(out var image))
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        var message = string.IsNullOrWhiteSpace(customMessage)
+            ? new LocalizedString(kShareKey, AppRoom.Instance.gameId ?? "").value
+            : new LocalizedString(customMessage).value;
+        NativeShare(image, message, callback);
+    }
+
+    /// <summary>Captures what the phone display drew last.</summary>
+    public static bool TryCaptureScreenshot(out PixelBuffer? image)
+    {
+        try
+        {
+            image = CaptureScreenshotRenderTexture();
+            return image != null;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            image = null;
+            return false;
+        }
+    }
+
+    /// <summary>The phone display's last frame, or null (logged) when nothing was drawn.</summary>
+    public static PixelBuffer? CaptureScreenshotRenderTexture()
+    {
+        var phone = DisplaySystem.Current?.Phone;
+        if (phone?.Target == null)
+        {
+            Log.Error("No main camera found");
+            return null;
+        }
+        return phone.ReadPixels();
+    }
+
+    /// <summary>Shares the image (when present) as "Image.png" with the text; the callback learns whether it was shared.</summary>
+    public static void NativeShare(PixelBuffer? image, string message, Action<bool>? callback)
+    {
+        try
+        {
+            ShareSheet.Share(image, ImageName, message);
+            OnShareFinish(ShareResult.Shared, null, callback);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error while sharing: {0}", e));
+        }
+    }
+
+    /// <summary>Calls the callback with true exactly when the share was made.</summary>
+    public static void OnShareFinish(ShareResult result, string? shareTarget, Action<bool>? callback) => callback?.Invoke(result == ShareResult.Shared);
+}

@@ -1,9 +1,0 @@
-namespace Tavlora.Core.Utils;
-
-/// <summary>How a share ended.</summary>
-public enum ShareResult
-{
-    Unknown = 0,
-    Shared = 1,
-    NotShared = 2,
-}
