@@ -1,5 +1,4 @@
 using Tavlora.Core.Cloud;
-using Tavlora.Core.Social;
 using Tavlora.Server;
 using Tavlora.Server.Documents;
 using Tavlora.Server.Records;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 
 namespace Tavlora.Core.Cloud;
 

@@ -98,8 +98,8 @@ public abstract partial class BaseDb<T>
             SetDirty(d);
             return;
         }
-        AppAnalytics.LogException(new InvalidOperationException(
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, "SaveLocal {0}: Id {1} is not local {2}", ClassName, Id, state.Record.Id))).LogAndForget();
+        Report(new InvalidOperationException(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "SaveLocal {0}: Id {1} is not local {2}", ClassName, Id, state.Record.Id)));
     }
 
     /// <summary>Writes the dirty flag of T's local copy, on the main loop.</summary>

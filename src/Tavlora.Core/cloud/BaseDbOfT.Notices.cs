@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Social;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
 

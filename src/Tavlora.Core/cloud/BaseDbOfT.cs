@@ -87,7 +87,7 @@ public abstract partial class BaseDb<T>
         }
         catch (Exception e)
         {
-            AppAnalytics.LogException(e).LogAndForget();
+            Report(e);
             return null;
         }
     }
@@ -108,7 +108,7 @@ public abstract partial class BaseDb<T>
         }
         catch (Exception e)
         {
-            AppAnalytics.LogException(e).LogAndForget();
+            Report(e);
             return null;
         }
     }
@@ -123,7 +123,7 @@ public abstract partial class BaseDb<T>
         }
         catch (Exception e)
         {
-            AppAnalytics.LogException(e).LogAndForget();
+            Report(e);
         }
     }
 
@@ -176,7 +176,7 @@ public abstract partial class BaseDb<T>
         catch (Exception e)
         {
             Log.Warning("Save " + ClassName + " failed: " + e.Message);
-            AppAnalytics.LogException(e).LogAndForget();
+            Report(e);
             return false;
         }
     }
@@ -340,6 +340,9 @@ public abstract partial class BaseDb<T>
         if (LocalState.Record is BaseDb<T> { HasListeners: true } local)
             local.RaiseChanged((T)local);
     }
+
+    /// <summary>Hands a failure to crash reporting (through the shell's fire-and-forget path, which also logs it).</summary>
+    private static void Report(Exception failure) => Task.FromException(failure).LogAndForget();
 
     private static bool Same(object a, object b) =>
         a.GetType().IsValueType || a is string ? a.Equals(b) : ReferenceEquals(a, b);

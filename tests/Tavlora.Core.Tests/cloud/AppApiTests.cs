@@ -74,7 +74,7 @@ public sealed class AppApiTests : IAsyncLifetime
         await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Put("fail", "{}"));
         Assert.True(log.Contains("bad put", LogLevel.Error));
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => Tavlora.Core.App.Generic.Core.Services.AppWeb.Post(AppApi.Address("fail"), "{\"secret\":1}", new Dictionary<string, string> { ["X-Token"] = "t0ken" }));
+        await Assert.ThrowsAsync<HttpRequestException>(() => AppWeb.Post(AppApi.Address("fail"), "{\"secret\":1}", new Dictionary<string, string> { ["X-Token"] = "t0ken" }));
         var line = log.Entries.Single(e => e.Message.StartsWith("Post Error: ", StringComparison.Ordinal)).Message;
         Assert.Contains("\nURI: " + AppApi.Address("fail") + "\nHeadersKeys: X-Token", line, StringComparison.Ordinal);
         Assert.DoesNotContain("secret", line, StringComparison.Ordinal);

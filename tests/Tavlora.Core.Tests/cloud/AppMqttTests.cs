@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using MQTTnet.Protocol;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Social;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 
 using Tavlora.Engine.Diagnostics;

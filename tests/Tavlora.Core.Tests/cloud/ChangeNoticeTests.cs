@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tavlora.Core.Account;
 using Tavlora.Core.Cloud;
-using Tavlora.Core.Social;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
@@ -14,7 +13,7 @@ namespace Tavlora.Core.Tests.Cloud;
 public sealed class ChangeNoticeTests : IAsyncLifetime
 {
     private readonly IPrefsStore _previousStore = PlayerPrefsService.Store;
-    private readonly LocalRecords _records = new();
+    private LocalRecords? _records;
     private FramePump? _pump;
     private ServiceProcess? _broker;
 
@@ -25,16 +24,28 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
         if (ServiceProcess.MissingReason("mosquitto") != null)
             return;
         _broker = await Mosquitto.StartAsync();
-        AppMqtt.Instance.ResetInstance();
-        AppMqtt.Instance.Configure(new MqttSettings { Host = "127.0.0.1", Port = _broker.Port });
+        // The systems belong to the pump's device: set them up as its loop code.
+        await _pump.Run(() =>
+        {
+            _records = new LocalRecords();
+            AppMqtt.Instance.ResetInstance();
+            AppMqtt.Instance.Configure(new MqttSettings { Host = "127.0.0.1", Port = _broker.Port });
+            return Task.CompletedTask;
+        });
     }
 
     public async Task DisposeAsync()
     {
-        await AppMqtt.Instance.Stop();
-        AppMqtt.Instance.ResetInstance();
-        _records.Dispose();
-        _pump?.Dispose();
+        if (_pump != null)
+        {
+            await OnLoop(async () =>
+            {
+                await AppMqtt.Instance.Stop();
+                AppMqtt.Instance.ResetInstance();
+                _records?.Dispose();
+            });
+            _pump.Dispose();
+        }
         PlayerPrefsService.Store = _previousStore;
         if (_broker != null)
             await _broker.DisposeAsync();

@@ -62,8 +62,6 @@ public sealed partial class AppCore
         tv?.LeaveApplication(closingApp);
         if (IsOnGameState())
             state?.GameController?.LeaveApplication();
-        if (closingApp && Social.AppMqtt.HasInstance)
-            Social.AppMqtt.Instance.Stop().IgnoreError(false).LogAndForget();
     }
 
     /// <summary>

@@ -96,8 +96,6 @@ public sealed class BootState : BaseState
     {
         AppTime.Instance.Load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
-        Cloud.AppAws.Instance.Load().LogAndForget();
-        Social.AppMqtt.Instance.Load().LogAndForget();
     }
 
     /// <summary>Connects and, when the stored room cache allows it, starts the offer to return to that room.</summary>

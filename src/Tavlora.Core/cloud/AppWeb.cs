@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Tavlora.Engine.Diagnostics;
 
-namespace Tavlora.Core.App.Generic.Core.Services;
+namespace Tavlora.Core.Cloud;
 
 /// <summary>The HTTP helpers: GET, POST and PUT with extra headers, handing back the reply body as text.</summary>
 /// <remarks>

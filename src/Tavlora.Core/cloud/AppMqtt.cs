@@ -3,12 +3,12 @@ using System.Text;
 using MQTTnet;
 using MQTTnet.Protocol;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Cloud;
+
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
 
-namespace Tavlora.Core.Social;
+namespace Tavlora.Core.Cloud;
 
 /// <summary>Where the MQTT broker is; the host, user name and password are deployment settings, never logged.</summary>
 public sealed class MqttSettings
@@ -99,7 +99,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to connect to MQTT broker: {0}", e.Message));
             var wait = timeOutToRetry;
-            if (Cloud.CloudThreads.CallingLoop() is { } loop)
+            if (CloudThreads.CallingLoop() is { } loop)
                 await Awaitables.Delay(wait / 1000f, true, default, loop);
             else
                 await Task.Delay(wait);
