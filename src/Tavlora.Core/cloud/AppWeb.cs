@@ -11,7 +11,9 @@ namespace Tavlora.Core.Cloud;
 /// </remarks>
 public static class AppWeb
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    // Calls are few, and a kept-alive connection to a service that has since stopped (or to a new one on the same
+    // port) would fail the next call: every call opens its own connection.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>GET of <paramref name="address"/>; the body text. An error response's body is logged as an error.</summary>
     public static async Task<string> Get(string address, IReadOnlyDictionary<string, string>? headers = null)
