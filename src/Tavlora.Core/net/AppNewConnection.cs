@@ -159,9 +159,9 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     /// <summary>Sends a sync message.</summary>
     public void SendSyncRPC(SyncRPCType type, params object?[] fields) => SendRPC([RPCType.GameSyncRPC, type, .. fields]);
 
-    /// <summary>Sends a player action: its id and its payload encoded alone.</summary>
-    public void SendGameplayRPC(string actionId, GameRpcData data) =>
-        SendRPC([RPCType.GameplayRPC, actionId, SerializerExtension.Serialize(data, null)]);
+    /// <summary>Sends a player action: its id, its payload encoded alone, and this device's relay id.</summary>
+    public void SendGameplayRPC(string actionId, GameRpcData? data) =>
+        SendRPC([RPCType.GameplayRPC, actionId, data == null ? null : SerializerExtension.Serialize(data, null), OwnNetId]);
 
     /// <summary>Sends a connection message; an array of key forms is flattened into the envelope.</summary>
     public void SendConnectionRPC(ConnectionRpc type, params object?[] fields)
@@ -288,6 +288,12 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
                     ? values[2] is byte[] or null ? (byte[]?)values[2] : throw new InvalidCastException("The action payload is not bytes.")
                     : null;
                 var payload = payloadBytes is { Length: > 0 } ? SerializerExtension.Deserialize(payloadBytes, typeof(GameRpcData)) as GameRpcData : null;
+                var actor = values.Length > 3 && values[3] is ushort stamp ? stamp : (ushort?)null;
+                if (!Room.MayAct(actor, payload?.playerId))
+                {
+                    Log.Warning("Refused the action " + actionId + " of player " + payload?.playerId + " from a device that does not own that player");
+                    break;
+                }
                 Room.ReceivedGameplayRPC(actionId, payload);
                 break;
             case RPCType.ConnectionRPC:

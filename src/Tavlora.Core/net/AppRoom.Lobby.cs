@@ -320,6 +320,23 @@ public sealed partial class AppRoom
         Log.Info("Room notice: " + text.key + " " + player.nickname);
     }
 
+    /// <summary>
+    /// Whether a gameplay action of <paramref name="playerId"/> stamped by <paramref name="sender"/> may enter the match:
+    /// an action that names no player (a node's own message) always, a bot's only from the host, any other only from
+    /// the device that owns the player. Every device decides alike, as all see the same message.
+    /// </summary>
+    public bool MayAct(ushort? sender, string? playerId)
+    {
+        if (playerId == null)
+            return true;
+        if (sender is not { } id || Connection is not { } connection)
+            return false;
+        var player = connection.GetPlayer(playerId);
+        if (player is { isBot: true })
+            return id == connection.hostId;
+        return SenderOwns(id, playerId);
+    }
+
     /// <summary>Whether the device of relay id <paramref name="sender"/> owns the player: its own, or one of its shared players.</summary>
     private bool SenderOwns(ushort sender, string playerId)
     {

@@ -148,13 +148,7 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
     public event Action<string>? MasterChanged;
 
     /// <summary>Sends a player action through the room connection.</summary>
-    public void SendGameplayRPC(string actionId, GameRpcData? data)
-    {
-        if (data == null)
-            Connection?.SendRPC([RPCType.GameplayRPC, actionId, null]);
-        else
-            Connection?.SendGameplayRPC(actionId, data);
-    }
+    public void SendGameplayRPC(string actionId, GameRpcData? data) => Connection?.SendGameplayRPC(actionId, data);
 
     /// <summary>Stores the restore snapshot of the room and its match.</summary>
     public void SaveSnapshot(GameController controller)

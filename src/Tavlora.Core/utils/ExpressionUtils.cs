@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using NCalc;
-using NCalc.Handlers;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Engine.Diagnostics;
@@ -12,8 +10,8 @@ namespace Tavlora.Core.Utils;
 /// <summary>Spreadsheet-style formulas of game definitions: evaluation, validation, script rewriting and previews.</summary>
 /// <remarks>
 /// Variables are positional: the value at position i is visible as the letter with code 65 + i ("A", "B", ...)
-/// and as "V" followed by i + 1 ("V1", "V2", ...). Besides the evaluator's own functions, formulas may call
-/// AND(...), OR(...) and INT(x). Evaluation never changes the caller's values.
+/// and as "V" followed by i + 1 ("V1", "V2", ...). The grammar and functions are those of <see cref="Formula"/>;
+/// evaluation never changes the caller's values.
 /// </remarks>
 public static partial class ExpressionUtils
 {
@@ -26,8 +24,7 @@ public static partial class ExpressionUtils
     {
         try
         {
-            var evaluator = Bind(expression, values);
-            return Convert.ToBoolean(evaluator.Evaluate(), CultureInfo.InvariantCulture);
+            return Formula.Flag(Bind(expression, values), "the condition");
         }
         catch (Exception failure)
         {
@@ -42,8 +39,8 @@ public static partial class ExpressionUtils
     {
         try
         {
-            var result = Bind(expression, values).Evaluate();
-            return DataUtils.IsNumeric(result) ? DataUtils.NumericToInt(result) : result;
+            var result = Bind(expression, values);
+            return result is decimal number ? TruncateToInt(number) : result;
         }
         catch (Exception failure)
         {
@@ -61,10 +58,7 @@ public static partial class ExpressionUtils
         List<string> used;
         try
         {
-            var evaluator = NewEvaluator(text);
-            if (evaluator.HasErrors())
-                return ValidationBloc.Error("Expression error: " + evaluator.Error?.Message);
-            used = evaluator.GetParameterNames();
+            used = NewEvaluator(text).GetVariableNames();
         }
         catch (Exception parseFailure)
         {
@@ -100,44 +94,24 @@ public static partial class ExpressionUtils
         return cleaned;
     }
 
-    private static Expression NewEvaluator(string text)
+    /// <summary>A number truncated toward zero to a 32-bit integer, wrapping as the integer operations do.</summary>
+    public static int TruncateToInt(decimal number)
     {
-        ScriptBudget.Default.CheckFormula(text);
-        return new Expression(text, CultureInfo.InvariantCulture) { Options = ExpressionOptions.IgnoreCaseAtBuiltInFunctions };
+        var whole = decimal.Truncate(number);
+        return whole >= long.MinValue && whole <= long.MaxValue ? unchecked((int)(long)whole) : unchecked((int)(long)(whole % 4294967296m));
     }
 
-    private static Expression Bind(string expression, IList values)
+    private static Formula NewEvaluator(string text)
+    {
+        ScriptBudget.Default.CheckFormula(text);
+        return Formula.Parse(text);
+    }
+
+    private static object? Bind(string expression, IList values)
     {
         ArgumentNullException.ThrowIfNull(expression);
         ArgumentNullException.ThrowIfNull(values);
-        var evaluator = NewEvaluator(expression);
-        for (var i = 0; i < values.Count; i++)
-        {
-            // Bound as a float for the evaluator only; the caller's exact value stays where it is.
-            var value = values[i] is FixedPoint exact ? (float)exact : values[i];
-            evaluator.Parameters[GetExpressionVarName(i)] = value;
-            evaluator.Parameters["V" + (i + 1).ToString(CultureInfo.InvariantCulture)] = value;
-        }
-
-        evaluator.EvaluateFunction += SpreadsheetFunctions;
-        return evaluator;
-    }
-
-    private static void SpreadsheetFunctions(string name, FunctionEventArgs args)
-    {
-        var parameters = args.Parameters;
-        switch (name.ToUpperInvariant())
-        {
-            case "AND":
-                args.Result = Enumerable.Range(0, parameters.Count).All(i => Convert.ToBoolean(parameters.Evaluate(i), CultureInfo.InvariantCulture));
-                break;
-            case "OR":
-                args.Result = Enumerable.Range(0, parameters.Count).Any(i => Convert.ToBoolean(parameters.Evaluate(i), CultureInfo.InvariantCulture));
-                break;
-            case "INT" when parameters.Count == 1:
-                args.Result = (int)Math.Floor(Convert.ToDouble(parameters.Evaluate(0), CultureInfo.InvariantCulture));
-                break;
-        }
+        return NewEvaluator(expression).Evaluate(Formula.Positional(values));
     }
 
     private static IEnumerable<string> ParseMessages(Exception failure)

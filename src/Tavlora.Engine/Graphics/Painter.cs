@@ -207,6 +207,68 @@ public sealed class Painter
             ApplyClip(_clips.Peek());
     }
 
+    /// <summary>
+    /// Rotates (degrees, clockwise on screen) and scales what is drawn until <see cref="PopTransform"/> about
+    /// <paramref name="pivot"/>. Clips stay upright.
+    /// </summary>
+    public void PushTransform(Vector2 pivot, float degrees, float scale)
+    {
+        if (_record)
+        {
+            Mix(10, new Rect(pivot.X, pivot.Y, degrees, scale), default);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(scale, scale, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+    }
+
+    public void PopTransform()
+    {
+        if (_record)
+        {
+            Mix(11, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Untextured triangles: <paramref name="indices"/> name corners of <paramref name="positions"/>, each with its colour.</summary>
+    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<ushort> indices)
+    {
+        if (positions.Length != colors.Length)
+            throw new ArgumentException("every position needs a colour");
+        if (_record)
+        {
+            Mix(12, indices.Length);
+            foreach (var index in indices)
+                Mix(BitConverter.SingleToInt32Bits(positions[index].X), BitConverter.SingleToInt32Bits(positions[index].Y) ^ colors[index].GetHashCode());
+            return;
+        }
+        Rlgl.Begin(4);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
+            var p0 = positions[a];
+            var p1 = positions[b];
+            var p2 = positions[c];
+            // Counter-clockwise on screen (y down) so the triangle faces the camera whatever order it was given in.
+            if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) > 0f)
+                (b, c) = (c, b);
+            foreach (var index in new[] { a, b, c })
+            {
+                var (r, g, bl, al) = colors[index].ToBytes();
+                Rlgl.Color4ub(r, g, bl, al);
+                Rlgl.Vertex2f(positions[index].X, positions[index].Y);
+            }
+        }
+        Rlgl.End();
+    }
+
     internal void EndAllClips()
     {
         if (_clips.Count > 0 && !_record)

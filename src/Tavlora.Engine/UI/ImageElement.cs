@@ -3,7 +3,7 @@ using Tavlora.Engine.Graphics;
 namespace Tavlora.Engine.UI;
 
 /// <summary>A sprite drawn over the element's box, tinted.</summary>
-public sealed class ImageElement : VisualElement
+public class ImageElement : VisualElement
 {
     public ImageElement(Sprite? sprite = null, string? name = null)
         : base(name)
@@ -27,4 +27,12 @@ public sealed class ImageElement : VisualElement
         else
             painter.DrawSprite(Sprite, box, tint);
     }
+}
+
+/// <summary>How an image fills its element.</summary>
+public enum ScaleMode
+{
+    StretchToFill = 0,
+    ScaleAndCrop = 1,
+    ScaleToFit = 2,
 }

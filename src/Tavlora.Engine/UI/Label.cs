@@ -13,34 +13,54 @@ public class Label : VisualElement
         Text = text;
     }
 
-    public string Text { get; set; }
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (string.Equals(_text, value, StringComparison.Ordinal))
+                return;
+            _text = value ?? "";
+            Panel?.MarkLayoutDirty();
+        }
+    }
+
+    private string _text = "";
     public FontFace? Font { get; set; }
 
     protected internal override Vector2 MeasureContent(float availableWidth)
     {
+        var style = ResolvedStyle;
+        var padding = new Vector2(style.PaddingLeft + style.PaddingRight, style.PaddingTop + style.PaddingBottom);
+        return MeasureText(availableWidth - padding.X, float.PositiveInfinity) + padding;
+    }
+
+    /// <summary>The size of the text laid out within <paramref name="width"/> by <paramref name="height"/> (infinite: no limit).</summary>
+    public Vector2 MeasureText(float width, float height)
+    {
         var settings = Settings(1f);
-        var padding = Style.Padding * 2f;
         var natural = TextLayout.Measure(Text, settings);
-        if (float.IsFinite(availableWidth) && natural.X > availableWidth - padding)
-            natural = TextLayout.Create(Text, settings, new Vector2(availableWidth - padding, float.PositiveInfinity)).Extent;
-        return natural + new Vector2(padding, padding);
+        if (float.IsFinite(width) && natural.X > width)
+            natural = TextLayout.Create(Text, settings, new Vector2(width, height)).Extent;
+        return natural;
     }
 
     protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity)
     {
         if (string.IsNullOrEmpty(Text))
             return;
-        var padding = Style.Padding * scale;
-        var inner = new Rect(box.X + padding, box.Y + padding, box.Width - 2 * padding, box.Height - 2 * padding);
+        var style = ResolvedStyle;
+        var inner = new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
+            box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
         painter.DrawText(TextLayout.Create(Text, Settings(scale), inner.Size), inner.Position, opacity);
     }
 
     private TextSettings Settings(float scale) => new()
     {
         Font = Font,
-        Size = Style.FontSize * scale,
-        Color = Style.Color,
-        Alignment = Style.TextAlign,
+        Size = ResolvedStyle.FontSize * scale,
+        Color = ResolvedStyle.Color,
+        Alignment = ResolvedStyle.TextAlign,
         LineSpacing = 1.2f,
     };
 }

@@ -2,19 +2,30 @@ using System.Numerics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Input;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Engine.UI;
 
 /// <summary>
-/// A retained-mode panel on a display: it lays out and draws its documents (by sorting order) above or
-/// below the canvases by its own sort order, and sends pointer down, up and click to its elements.
+/// A retained-mode panel on a display: its root element (named as the panel) holds the roots of its documents,
+/// which it lays out and draws by sorting order above or below the canvases by its own sort order. It routes
+/// pointers (down, move, up, cancel, leave, click) with capture per pointer id, keeps the focus, and runs the
+/// schedulers and style transitions of its elements on every frame's update step.
 /// </summary>
 public sealed class Panel : IPointerLayer
 {
     private readonly List<Document> _documents = [];
-    private VisualElement? _pressed;
+    private readonly Dictionary<int, VisualElement> _captured = [];
+    private readonly Dictionary<int, VisualElement> _pressed = [];
+    private readonly Dictionary<int, VisualElement> _hovered = [];
+    private readonly HashSet<VisualElement> _scheduled = [];
+    private readonly HashSet<VisualElement> _transitioning = [];
+    private readonly List<(VisualElement Element, Rect Old)> _geometryChanges = [];
+    private readonly IDisposable? _tick;
+    private readonly MainLoop? _loop;
     private int _sortOrder;
+    private bool _layoutDirty = true;
 
     public Panel(Display display, PanelSettings? settings = null, int sortOrder = 0, string name = "panel")
     {
@@ -22,6 +33,10 @@ public sealed class Panel : IPointerLayer
         Settings = settings ?? new PanelSettings();
         Name = name;
         _sortOrder = sortOrder;
+        Root = new VisualElement(name) { PickingMode = PickingMode.Ignore };
+        Root.Attach(this);
+        _loop = MainLoop.Current;
+        _tick = _loop?.On(FramePhase.Update, Tick);
         display.AddLayer(this);
     }
 
@@ -29,6 +44,18 @@ public sealed class Panel : IPointerLayer
     public Display Display { get; }
     public PanelSettings Settings { get; }
     public IReadOnlyList<Document> Documents => _documents;
+
+    /// <summary>The panel's root element, named as the panel; documents' roots are its children.</summary>
+    public VisualElement Root { get; }
+
+    /// <summary>The main loop the panel was made on (its frames run the panel's schedules), or null.</summary>
+    public MainLoop? Loop => _loop;
+
+    /// <summary>The element holding the focus, or null.</summary>
+    public VisualElement? FocusedElement { get; private set; }
+
+    /// <summary>The loop's unscaled time in milliseconds (schedulers, transitions and event times).</summary>
+    public long NowMs => (long)((_loop ?? MainLoop.Current)?.Time.UnscaledElapsed.TotalMilliseconds ?? 0);
 
     public int SortOrder
     {
@@ -46,6 +73,9 @@ public sealed class Panel : IPointerLayer
     /// <summary>The panel's size in panel units.</summary>
     public Vector2 Size => Display.Size / Scale;
 
+    /// <summary>A display pixel in panel units.</summary>
+    public Vector2 ScreenToPanel(Vector2 pixel) => pixel / Scale;
+
     /// <summary>Shows <paramref name="document"/> on this panel (moving it from another); its elements attach.</summary>
     public void Add(Document document)
     {
@@ -55,7 +85,7 @@ public sealed class Panel : IPointerLayer
         document.Panel?.Remove(document);
         _documents.Add(document);
         document.Panel = this;
-        document.Root.Attach(this);
+        Root.HierarchyAdd(document.Root);
     }
 
     /// <summary>Takes <paramref name="document"/> off the panel; its elements detach.</summary>
@@ -64,19 +94,57 @@ public sealed class Panel : IPointerLayer
         if (!_documents.Remove(document))
             return;
         document.Panel = null;
-        document.Root.Detach();
+        document.Root.RemoveFromHierarchy();
     }
 
-    /// <summary>Lays every document out now (drawing does it every frame).</summary>
+    /// <summary>Lays every document out now when anything changed (drawing does it every frame).</summary>
     public void UpdateLayout()
     {
-        foreach (var document in Ordered())
-            UILayout.Run(document.Root, new Rect(0, 0, Size.X, Size.Y));
+        if (_layoutDirty)
+        {
+            _layoutDirty = false;
+            Root.Layout = new Rect(0, 0, Size.X, Size.Y);
+            foreach (var document in Ordered())
+                UILayout.Run(document.Root, new Rect(0, 0, Size.X, Size.Y));
+        }
+        if (_geometryChanges.Count == 0)
+            return;
+        var changes = _geometryChanges.ToArray();
+        _geometryChanges.Clear();
+        foreach (var (element, old) in changes)
+        {
+            if (element.Panel == this)
+                element.SendEvent(new GeometryChangedEvent(old, element.Layout));
+        }
+    }
+
+    /// <summary>Runs the due scheduled actions, advances transitions and lays out what changed (the frame's update step does this).</summary>
+    public void Tick()
+    {
+        var now = NowMs;
+        foreach (var element in _scheduled.ToArray())
+        {
+            if (element.Panel != this || !element.HasScheduledItems)
+            {
+                _scheduled.Remove(element);
+                continue;
+            }
+            element.TickScheduler(now);
+        }
+        foreach (var element in _transitioning.ToArray())
+        {
+            element.AdvanceTransitions(now);
+            if (!element.HasTransitions || element.Panel != this)
+                _transitioning.Remove(element);
+        }
+        FeedKeyboard();
+        UpdateLayout();
     }
 
     /// <summary>The topmost pickable element under a display pixel, or null.</summary>
     public VisualElement? Pick(Vector2 pixel)
     {
+        UpdateLayout();
         var point = pixel / Scale;
         foreach (var document in Ordered().Reverse())
         {
@@ -89,26 +157,82 @@ public sealed class Panel : IPointerLayer
         return null;
     }
 
-    /// <summary>Removes the panel from its display.</summary>
-    public void Close() => Display.RemoveLayer(this);
+    /// <summary>Sends the events of <paramref name="pointerId"/> to <paramref name="element"/> until released.</summary>
+    public void CapturePointer(int pointerId, VisualElement element) => _captured[pointerId] = element;
 
-    public bool Contains(Vector2 pixel) => Pick(pixel) != null;
+    public void ReleasePointer(int pointerId) => _captured.Remove(pointerId);
+
+    public VisualElement? GetCapturingElement(int pointerId) => _captured.GetValueOrDefault(pointerId);
+
+    /// <summary>Moves the focus to <paramref name="element"/> (null: nothing focused).</summary>
+    public void SetFocus(VisualElement? element)
+    {
+        if (FocusedElement == element)
+            return;
+        var old = FocusedElement;
+        FocusedElement = element;
+        if (old != null)
+        {
+            old.SetPseudoState(PseudoStates.Focus, false);
+            old.SendEvent(new BlurEvent());
+        }
+        if (element != null)
+        {
+            element.SetPseudoState(PseudoStates.Focus, true);
+            element.SendEvent(new FocusEvent());
+        }
+    }
+
+    /// <summary>Removes the panel from its display.</summary>
+    public void Close()
+    {
+        _tick?.Dispose();
+        Display.RemoveLayer(this);
+    }
+
+    public bool Contains(Vector2 pixel) => Pick(pixel) != null || _captured.Count > 0;
 
     public void HandleTouch(Touch touch)
     {
+        var point = ScreenToPanel(touch.Position);
         var hit = Pick(touch.Position);
+        var target = _captured.GetValueOrDefault(touch.Id) ?? hit;
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-                _pressed = hit;
-                hit?.RaisePointerDown(hit);
+                UpdateHover(touch.Id, hit, point);
+                if (hit == null)
+                    break;
+                _pressed[touch.Id] = hit;
+                hit.SetPseudoState(PseudoStates.Active, true);
+                Send(hit, new PointerDownEvent(), touch.Id, point);
+                if (FocusedElement != null && !IsWithin(hit, FocusedElement))
+                    SetFocus(null);
+                for (var element = hit; element != null; element = element.Parent)
+                {
+                    if (element.focusable && element.enabledInHierarchy)
+                    {
+                        SetFocus(element);
+                        break;
+                    }
+                }
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                UpdateHover(touch.Id, hit, point);
+                if (target != null && touch.Phase == TouchPhase.Moved)
+                    Send(target, new PointerMoveEvent(), touch.Id, point);
                 break;
             case TouchPhase.Ended:
-                hit?.RaisePointerUp(hit);
-                if (hit != null && hit == _pressed)
+                var pressed = _pressed.GetValueOrDefault(touch.Id);
+                _pressed.Remove(touch.Id);
+                pressed?.SetPseudoState(PseudoStates.Active, false);
+                if (target != null)
+                    Send(target, new PointerUpEvent(), touch.Id, point);
+                if (hit != null && pressed != null && IsWithin(hit, pressed) && hit.enabledInHierarchy)
                 {
-                    hit.RaiseClicked(hit);
-                    for (var element = hit; element != null; element = element.Parent)
+                    Send(pressed, new ClickEvent(), touch.Id, point);
+                    for (var element = pressed; element != null; element = element.Parent)
                     {
                         if (element is ButtonElement button)
                         {
@@ -117,62 +241,131 @@ public sealed class Panel : IPointerLayer
                         }
                     }
                 }
-                _pressed = null;
+                _captured.Remove(touch.Id);
+                UpdateHover(touch.Id, null, point);
                 break;
             case TouchPhase.Canceled:
-                _pressed = null;
+                if (target != null)
+                    Send(target, new PointerCancelEvent(), touch.Id, point);
+                _pressed.GetValueOrDefault(touch.Id)?.SetPseudoState(PseudoStates.Active, false);
+                _pressed.Remove(touch.Id);
+                _captured.Remove(touch.Id);
+                UpdateHover(touch.Id, null, point);
                 break;
         }
     }
 
-    void IDisplayLayer.Layout(Vector2 pixels) => UpdateLayout();
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+
+    internal void QueueGeometryChange(VisualElement element, Rect old) => _geometryChanges.Add((element, old));
+
+    internal void TrackScheduler(VisualElement element) => _scheduled.Add(element);
+
+    internal void TrackTransitions(VisualElement element) => _transitioning.Add(element);
+
+    internal void Forget(VisualElement element)
+    {
+        if (FocusedElement == element)
+            FocusedElement = null;
+        foreach (var id in _captured.Where(p => p.Value == element).Select(p => p.Key).ToArray())
+            _captured.Remove(id);
+        foreach (var id in _hovered.Where(p => p.Value == element).Select(p => p.Key).ToArray())
+            _hovered.Remove(id);
+        _pressed.Where(p => p.Value == element).Select(p => p.Key).ToList().ForEach(id => _pressed.Remove(id));
+        _scheduled.Remove(element);
+        _transitioning.Remove(element);
+    }
+
+    void IDisplayLayer.Layout(Vector2 pixels)
+    {
+        _layoutDirty = true;
+        UpdateLayout();
+    }
 
     void IDisplayLayer.Draw(Painter painter)
     {
+        _layoutDirty = true;
         UpdateLayout();
         var scale = Scale;
         foreach (var document in Ordered())
         {
             if (document.Visible)
-                DrawElement(painter, document.Root, scale, 1f);
+                UIDrawing.DrawElement(painter, document.Root, scale, 1f);
         }
     }
 
     SceneObject? IDisplayLayer.HitTest(Vector2 pixel) => null;
 
+    /// <summary>Typed characters, Backspace and Enter of this frame go to a focused text field.</summary>
+    private void FeedKeyboard()
+    {
+        if (FocusedElement is not TextField { enabledInHierarchy: true } field || DisplaySystem.Current?.Input is not { } input)
+            return;
+        if (input.TypedText.Length > 0)
+            field.Type(input.TypedText);
+        if (input.WasKeyPressed(Key.Backspace))
+            field.Backspace();
+        if (input.WasKeyPressed(Key.Enter))
+            field.Commit();
+    }
+
+    private void Send(VisualElement target, PointerEventBase evt, int pointerId, Vector2 point)
+    {
+        evt.pointerId = pointerId;
+        evt.position = point;
+        evt.timestamp = NowMs;
+        target.SendEvent(evt);
+    }
+
+    private void UpdateHover(int pointerId, VisualElement? hit, Vector2 point)
+    {
+        var old = _hovered.GetValueOrDefault(pointerId);
+        if (old == hit)
+            return;
+        if (hit == null)
+            _hovered.Remove(pointerId);
+        else
+            _hovered[pointerId] = hit;
+        for (var element = old; element != null; element = element.Parent)
+        {
+            if (hit != null && IsWithin(hit, element))
+                break;
+            element.SetPseudoState(PseudoStates.Hover, false);
+            Send(element, new PointerLeaveEvent(), pointerId, point);
+        }
+        for (var element = hit; element != null; element = element.Parent)
+            element.SetPseudoState(PseudoStates.Hover, true);
+    }
+
+    private static bool IsWithin(VisualElement element, VisualElement ancestor)
+    {
+        for (var e = element; e != null; e = e.Parent)
+        {
+            if (e == ancestor)
+                return true;
+        }
+        return false;
+    }
+
     private IEnumerable<Document> Ordered() =>
         _documents.Select((d, i) => (d, i)).OrderBy(p => p.d.SortingOrder).ThenBy(p => p.i).Select(p => p.d);
 
-    private static VisualElement? Pick(VisualElement element, Vector2 point)
+    /// <summary>The topmost pickable element at <paramref name="point"/>; translations move the boxes as drawn (rotation and scale are not undone).</summary>
+    private static VisualElement? Pick(VisualElement element, Vector2 point, Vector2 offset = default)
     {
-        if (!element.Style.Display)
+        var style = element.ResolvedStyle;
+        if (!style.Display)
+            return null;
+        offset += new Vector2(style.TranslateX, style.TranslateY);
+        var local = point - offset;
+        if (style.OverflowHidden && !element.Layout.Contains(local))
             return null;
         for (var i = element.Children.Count - 1; i >= 0; i--)
         {
-            var hit = Pick(element.Children[i], point);
+            var hit = Pick(element.Children[i], point, offset);
             if (hit != null)
                 return hit;
         }
-        return element.PickingMode == PickingMode.Position && element.Layout.Contains(point) ? element : null;
-    }
-
-    private static void DrawElement(Painter painter, VisualElement element, float scale, float opacity)
-    {
-        if (!element.Style.Display)
-            return;
-        opacity *= element.Style.Opacity;
-        var box = new Rect(element.Layout.X * scale, element.Layout.Y * scale, element.Layout.Width * scale, element.Layout.Height * scale);
-        var style = element.Style;
-        var background = style.BackgroundColor;
-        painter.FillRoundedRect(box, style.BorderRadius * scale, background.WithAlpha(background.A * opacity));
-        if (style.BorderWidth > 0f)
-            painter.StrokeRect(box, style.BorderWidth * scale, style.BorderColor.WithAlpha(style.BorderColor.A * opacity));
-        element.DrawContent(painter, box, scale, opacity);
-        if (style.OverflowHidden)
-            painter.PushClip(box);
-        foreach (var child in element.Children.ToArray())
-            DrawElement(painter, child, scale, opacity);
-        if (style.OverflowHidden)
-            painter.PopClip();
+        return element.PickingMode == PickingMode.Position && style.Visible && element.Layout.Contains(local) ? element : null;
     }
 }

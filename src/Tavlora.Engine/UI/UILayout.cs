@@ -1,23 +1,40 @@
+using System.Numerics;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Engine.UI;
 
 /// <summary>
-/// The retained-mode layout: absolute elements at their offsets, relative ones flowing in a column or a row
-/// with margins, growth into spare room, alignment across the flow and justification along it.
+/// The retained-mode flexbox layout: absolute elements at their left/top/right/bottom offsets; relative ones
+/// flowing in a row or column (either reversed), wrapped into lines when asked, growing into spare room and
+/// shrinking by their size when room is missing, clamped to their minimum and maximum, aligned across the flow
+/// (per element with align-self) and justified along it. Boxes are in panel units.
 /// </summary>
 internal static class UILayout
 {
     public static void Run(VisualElement element, Rect container)
     {
-        var style = element.Style;
+        var style = element.ResolvedStyle;
         if (style.Position == Position.Absolute)
         {
-            var content = element.MeasureContent(container.Width);
-            var width = style.Width.Resolve(container.Width, content.X);
-            var height = style.Height.Resolve(container.Height, style.Width.IsAuto ? content.Y : element.MeasureContent(width).Y);
-            element.Layout = new Rect(container.X + style.Left.Resolve(container.Width, 0f),
-                container.Y + style.Top.Resolve(container.Height, 0f), width, height);
+            var left = style.Left;
+            var right = style.Right;
+            var top = style.Top;
+            var bottom = style.Bottom;
+            var width = !style.Width.IsAuto ? style.Width.Resolve(container.Width, 0f)
+                : !left.IsAuto && !right.IsAuto ? container.Width - left.Resolve(container.Width, 0) - right.Resolve(container.Width, 0) - style.MarginLeft - style.MarginRight
+                : element.MeasureContent(container.Width).X;
+            width = Clamp(width, style.MinWidth, style.MaxWidth, container.Width);
+            var height = !style.Height.IsAuto ? style.Height.Resolve(container.Height, 0f)
+                : !top.IsAuto && !bottom.IsAuto ? container.Height - top.Resolve(container.Height, 0) - bottom.Resolve(container.Height, 0) - style.MarginTop - style.MarginBottom
+                : element.MeasureContent(width).Y;
+            height = Clamp(height, style.MinHeight, style.MaxHeight, container.Height);
+            var x = !left.IsAuto ? container.X + left.Resolve(container.Width, 0f) + style.MarginLeft
+                : !right.IsAuto ? container.Right - right.Resolve(container.Width, 0f) - style.MarginRight - width
+                : container.X + style.MarginLeft;
+            var y = !top.IsAuto ? container.Y + top.Resolve(container.Height, 0f) + style.MarginTop
+                : !bottom.IsAuto ? container.Bottom - bottom.Resolve(container.Height, 0f) - style.MarginBottom - height
+                : container.Y + style.MarginTop;
+            element.Layout = new Rect(x, y, width, height);
         }
         else
         {
@@ -26,73 +43,260 @@ internal static class UILayout
         LayoutChildren(element);
     }
 
+    /// <summary>The natural size of an element's children with its padding.</summary>
+    public static Vector2 MeasureChildren(VisualElement element, float availableWidth)
+    {
+        var style = element.ResolvedStyle;
+        var padX = style.PaddingLeft + style.PaddingRight;
+        var padY = style.PaddingTop + style.PaddingBottom;
+        var flow = Flow(element);
+        if (flow.Count == 0)
+            return new Vector2(padX, padY);
+        var row = IsRow(style.FlexDirection);
+        var inner = availableWidth - padX;
+        var sizes = flow.Select(c => c.Measure(row ? float.PositiveInfinity : inner)).ToList();
+        if (row && style.FlexWrap == FlexWrap.Wrap && float.IsFinite(inner))
+        {
+            float width = 0, height = 0, line = 0, lineHeight = 0;
+            foreach (var size in sizes)
+            {
+                if (line > 0 && line + size.X > inner)
+                {
+                    width = MathF.Max(width, line);
+                    height += lineHeight;
+                    line = lineHeight = 0;
+                }
+                line += size.X;
+                lineHeight = MathF.Max(lineHeight, size.Y);
+            }
+            return new Vector2(MathF.Max(width, line) + padX, height + lineHeight + padY);
+        }
+        return row
+            ? new Vector2(sizes.Sum(s => s.X) + padX, sizes.Max(s => s.Y) + padY)
+            : new Vector2(sizes.Max(s => s.X) + padX, sizes.Sum(s => s.Y) + padY);
+    }
+
+    /// <summary>The element's size with its margins for its own width and height (auto: its content).</summary>
+    public static Vector2 MeasureOuter(VisualElement element, float availableWidth)
+    {
+        var style = element.ResolvedStyle;
+        var marginX = style.MarginLeft + style.MarginRight;
+        var width = style.Width.IsAuto ? element.MeasureContent(availableWidth - marginX).X : style.Width.Resolve(availableWidth, 0f);
+        width = Clamp(width, style.MinWidth, style.MaxWidth, availableWidth);
+        var height = style.Height.IsAuto ? element.MeasureContent(width).Y : style.Height.Resolve(0f, 0f);
+        height = Clamp(height, style.MinHeight, style.MaxHeight, 0f);
+        return new Vector2(width + marginX, height + style.MarginTop + style.MarginBottom);
+    }
+
+    private static bool IsRow(FlexDirection direction) => direction is FlexDirection.Row or FlexDirection.RowReverse;
+
+    private static List<VisualElement> Flow(VisualElement element)
+    {
+        var flow = new List<VisualElement>();
+        foreach (var child in element.Children)
+        {
+            var style = child.ResolvedStyle;
+            if (style.Display && style.Position == Position.Relative)
+                flow.Add(child);
+        }
+        return flow;
+    }
+
+    private static float Clamp(float value, Length min, Length max, float parent)
+    {
+        if (!max.IsAuto && float.IsFinite(parent))
+            value = MathF.Min(value, max.Resolve(parent, value));
+        if (!min.IsAuto && float.IsFinite(parent))
+            value = MathF.Max(value, min.Resolve(parent, value));
+        return MathF.Max(0f, value);
+    }
+
     private static void LayoutChildren(VisualElement element)
     {
-        var style = element.Style;
+        var style = element.ResolvedStyle;
         var box = element.Layout;
-        var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, MathF.Max(0, box.Width - 2 * style.Padding),
-            MathF.Max(0, box.Height - 2 * style.Padding));
-        var flow = element.Children.Where(c => c.Style.Display && c.Style.Position == Position.Relative).ToList();
-        var column = style.FlexDirection == FlexDirection.Column;
-        var mainSpace = column ? inner.Height : inner.Width;
-        var sizes = flow.Select(c => MainSize(c, inner, column)).ToArray();
-        var used = sizes.Sum() + flow.Sum(c => c.Style.Margin * 2f);
-        var spare = mainSpace - used;
-        var grow = flow.Sum(c => MathF.Max(0f, c.Style.FlexGrow));
-        if (spare > 0f && grow > 0f)
+        var inner = new Rect(box.X + style.PaddingLeft, box.Y + style.PaddingTop,
+            MathF.Max(0, box.Width - style.PaddingLeft - style.PaddingRight), MathF.Max(0, box.Height - style.PaddingTop - style.PaddingBottom));
+        var flow = Flow(element);
+        var row = IsRow(style.FlexDirection);
+        var reverse = style.FlexDirection is FlexDirection.RowReverse or FlexDirection.ColumnReverse;
+        var mainSpace = row ? inner.Width : inner.Height;
+        var crossSpace = row ? inner.Height : inner.Width;
+        var bases = flow.Select(c => MainSize(c, inner, row)).ToArray();
+        var lines = new List<(int Start, int Count)>();
+        if (style.FlexWrap == FlexWrap.Wrap)
         {
+            var start = 0;
+            var used = 0f;
             for (var i = 0; i < flow.Count; i++)
-                sizes[i] += spare * MathF.Max(0f, flow[i].Style.FlexGrow) / grow;
-            spare = 0f;
-        }
-        var cursor = style.JustifyContent switch
-        {
-            Align.Center => MathF.Max(0f, spare) / 2f,
-            Align.End => MathF.Max(0f, spare),
-            _ => 0f,
-        };
-        for (var i = 0; i < flow.Count; i++)
-        {
-            var child = flow[i];
-            var margin = child.Style.Margin;
-            var crossSpace = (column ? inner.Width : inner.Height) - 2 * margin;
-            var crossSize = CrossSize(child, crossSpace, column, style.AlignItems);
-            var crossOffset = style.AlignItems switch
             {
-                Align.Center => (crossSpace - crossSize) / 2f,
-                Align.End => crossSpace - crossSize,
+                var outer = bases[i] + MainMargins(flow[i], row);
+                if (i > start && used + outer > mainSpace)
+                {
+                    lines.Add((start, i - start));
+                    start = i;
+                    used = 0f;
+                }
+                used += outer;
+            }
+            lines.Add((start, flow.Count - start));
+        }
+        else
+        {
+            lines.Add((0, flow.Count));
+        }
+        var lineCross = lines.Count == 1 ? crossSpace : 0f;
+        var crossCursor = 0f;
+        foreach (var (start, count) in lines)
+        {
+            var sizes = new float[count];
+            Array.Copy(bases, start, sizes, 0, count);
+            var spare = mainSpace;
+            for (var i = 0; i < count; i++)
+                spare -= sizes[i] + MainMargins(flow[start + i], row);
+            if (spare > 0f)
+            {
+                var grow = 0f;
+                for (var i = 0; i < count; i++)
+                    grow += MathF.Max(0f, flow[start + i].ResolvedStyle.FlexGrow);
+                if (grow > 0f)
+                {
+                    for (var i = 0; i < count; i++)
+                        sizes[i] += spare * MathF.Max(0f, flow[start + i].ResolvedStyle.FlexGrow) / grow;
+                    spare = 0f;
+                }
+            }
+            else if (spare < 0f)
+            {
+                var shrink = 0f;
+                for (var i = 0; i < count; i++)
+                    shrink += MathF.Max(0f, flow[start + i].ResolvedStyle.FlexShrink) * sizes[i];
+                if (shrink > 0f)
+                {
+                    var missing = -spare;
+                    for (var i = 0; i < count; i++)
+                        sizes[i] = MathF.Max(0f, sizes[i] - missing * MathF.Max(0f, flow[start + i].ResolvedStyle.FlexShrink) * sizes[i] / shrink);
+                    spare = 0f;
+                }
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var child = flow[start + i].ResolvedStyle;
+                sizes[i] = Clamp(sizes[i], row ? child.MinWidth : child.MinHeight, row ? child.MaxWidth : child.MaxHeight, mainSpace);
+            }
+            var thisLineCross = lineCross;
+            if (lines.Count > 1)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var c = flow[start + i];
+                    var measured = CrossSize(c, crossSpace, row, Align.Start, sizes[i]);
+                    thisLineCross = MathF.Max(thisLineCross, measured + CrossMargins(c, row));
+                }
+            }
+            var gap = 0f;
+            var cursor = style.JustifyContent switch
+            {
+                Align.Center => MathF.Max(0f, spare) / 2f,
+                Align.End => MathF.Max(0f, spare),
                 _ => 0f,
             };
-            cursor += margin;
-            var rect = column
-                ? new Rect(inner.X + margin + crossOffset, inner.Y + cursor, crossSize, sizes[i])
-                : new Rect(inner.X + cursor, inner.Y + margin + crossOffset, sizes[i], crossSize);
-            cursor += sizes[i] + margin;
-            Run(child, rect);
+            if (style.JustifyContent == Align.SpaceBetween && count > 1)
+                gap = MathF.Max(0f, spare) / (count - 1);
+            for (var i = 0; i < count; i++)
+            {
+                var child = flow[start + i];
+                var childStyle = child.ResolvedStyle;
+                var align = childStyle.AlignSelf == Align.Auto ? style.AlignItems : childStyle.AlignSelf;
+                var crossMargin = CrossMargins(child, row);
+                var available = thisLineCross - crossMargin;
+                var crossSize = CrossSize(child, available, row, align, sizes[i]);
+                var crossOffset = align switch
+                {
+                    Align.Center => (available - crossSize) / 2f,
+                    Align.End => available - crossSize,
+                    _ => 0f,
+                };
+                var leadMain = row ? childStyle.MarginLeft : childStyle.MarginTop;
+                var trailMain = row ? childStyle.MarginRight : childStyle.MarginBottom;
+                var leadCross = row ? childStyle.MarginTop : childStyle.MarginLeft;
+                float mainPosition;
+                if (reverse)
+                {
+                    cursor += trailMain;
+                    mainPosition = mainSpace - cursor - sizes[i];
+                    cursor += sizes[i] + leadMain + gap;
+                }
+                else
+                {
+                    cursor += leadMain;
+                    mainPosition = cursor;
+                    cursor += sizes[i] + trailMain + gap;
+                }
+                var crossPosition = crossCursor + leadCross + crossOffset;
+                var rect = row
+                    ? new Rect(inner.X + mainPosition, inner.Y + crossPosition, sizes[i], crossSize)
+                    : new Rect(inner.X + crossPosition, inner.Y + mainPosition, crossSize, sizes[i]);
+                Run(child, rect);
+            }
+            crossCursor += thisLineCross;
         }
-        foreach (var child in element.Children.Where(c => c.Style.Display && c.Style.Position == Position.Absolute))
-            Run(child, inner);
+        foreach (var child in element.Children)
+        {
+            var childStyle = child.ResolvedStyle;
+            if (!childStyle.Display)
+                Collapse(child, inner.Position);
+            else if (childStyle.Position == Position.Absolute)
+                Run(child, inner);
+        }
     }
 
-    private static float MainSize(VisualElement child, Rect inner, bool column)
+    /// <summary>An element that does not display has an empty box (so showing it again changes its geometry).</summary>
+    private static void Collapse(VisualElement element, Vector2 at)
     {
-        var length = column ? child.Style.Height : child.Style.Width;
-        var parent = column ? inner.Height : inner.Width;
+        element.Layout = new Rect(at.X, at.Y, 0f, 0f);
+        foreach (var child in element.Children)
+            Collapse(child, at);
+    }
+
+    private static float MainMargins(VisualElement child, bool row)
+    {
+        var s = child.ResolvedStyle;
+        return row ? s.MarginLeft + s.MarginRight : s.MarginTop + s.MarginBottom;
+    }
+
+    private static float CrossMargins(VisualElement child, bool row)
+    {
+        var s = child.ResolvedStyle;
+        return row ? s.MarginTop + s.MarginBottom : s.MarginLeft + s.MarginRight;
+    }
+
+    private static float MainSize(VisualElement child, Rect inner, bool row)
+    {
+        var style = child.ResolvedStyle;
+        var length = row ? style.Width : style.Height;
+        var parent = row ? inner.Width : inner.Height;
         if (!length.IsAuto)
             return length.Resolve(parent, 0f);
-        var width = column ? child.Style.Width.Resolve(inner.Width, inner.Width - 2 * child.Style.Margin) : inner.Width;
+        var width = row ? float.PositiveInfinity : style.Width.Resolve(inner.Width, inner.Width - style.MarginLeft - style.MarginRight);
         var content = child.MeasureContent(width);
-        return column ? content.Y : content.X;
+        return row ? content.X : content.Y;
     }
 
-    private static float CrossSize(VisualElement child, float space, bool column, Align align)
+    private static float CrossSize(VisualElement child, float space, bool row, Align align, float mainSize)
     {
-        var length = column ? child.Style.Width : child.Style.Height;
+        var style = child.ResolvedStyle;
+        var length = row ? style.Height : style.Width;
+        float size;
         if (!length.IsAuto)
-            return length.Resolve(space, 0f);
-        if (align == Align.Stretch)
-            return space;
-        var content = child.MeasureContent(column ? space : float.PositiveInfinity);
-        return MathF.Min(space, column ? content.X : content.Y);
+            size = length.Resolve(space, 0f);
+        else if (align == Align.Stretch)
+            size = space;
+        else
+        {
+            var content = child.MeasureContent(row ? mainSize : space);
+            size = MathF.Min(space, row ? content.Y : content.X);
+        }
+        return Clamp(size, row ? style.MinHeight : style.MinWidth, row ? style.MaxHeight : style.MaxWidth, space);
     }
 }

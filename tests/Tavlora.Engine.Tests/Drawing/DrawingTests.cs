@@ -160,6 +160,73 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void PanelElementsDrawRotatedScaledAndShiftedAboutTheirCentre()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        VisualElement Bar(string name, float top, Color color)
+        {
+            var bar = new VisualElement(name) { Style = { Position = Position.Absolute, Left = 87f, Top = top, Width = 200f, Height = 20f, BackgroundColor = color } };
+            document.Root.Add(bar);
+            return bar;
+        }
+        var turned = Bar("turned", 200f, Color.Green);
+        var grown = Bar("grown", 500f, Color.Blue);
+        var moved = Bar("moved", 700f, Color.Red);
+        var rider = new VisualElement("rider") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 10f, Height = 20f, BackgroundColor = Color.Yellow } };
+        moved.Add(rider);
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            Assert.True(pixels.IsNear(100, 210, Color.Green, 6) && !pixels.IsNear(187, 150, Color.Green, 6));
+
+            turned.Style.Rotate = 90f;
+            grown.Style.Scale = 2f;
+            moved.Style.TranslateX = -80f;
+            pixels = DrawPhone();
+            Assert.True(pixels.IsNear(187, 150, Color.Green, 6), $"above the turned bar's centre is {pixels[187, 150]}");
+            Assert.False(pixels.IsNear(100, 210, Color.Green, 6), "the turned bar left its upright place");
+            Assert.True(pixels.IsNear(20, 515, Color.Blue, 6) && pixels.IsNear(187, 492, Color.Blue, 6), $"the grown bar is {pixels[20, 515]}");
+            Assert.True(pixels.IsNear(20, 710, Color.Red, 6) && !pixels.IsNear(280, 710, Color.Red, 6), "the bar moved left");
+            Assert.True(pixels.IsNear(12, 710, Color.Yellow, 6), $"its child moved with it: {pixels[12, 710]}");
+            Assert.Same(rider, panel.Pick(new System.Numerics.Vector2(12, 710) * panel.Scale));
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
+    public void ContentCallbacksDrawUntexturedMeshesInTheElementsBox()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        var shape = new VisualElement("shape") { Style = { Position = Position.Absolute, Left = 87f, Top = 300f, Width = 200f, Height = 200f } };
+        shape.generateVisualContent = context =>
+        {
+            var mesh = context.Allocate(3, 3);
+            foreach (var corner in new[] { new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(200, 0, 0), new System.Numerics.Vector3(0, 200, 0) })
+                mesh.SetNextVertex(new Vertex { position = corner, tint = Color.Red });
+            foreach (var index in new ushort[] { 0, 2, 1 })
+                mesh.SetNextIndex(index);
+        };
+        document.Root.Add(shape);
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            Assert.True(pixels.IsNear(120, 330, Color.Red, 6), $"inside the triangle is {pixels[120, 330]}");
+            Assert.False(pixels.IsNear(260, 480, Color.Red, 6), "beyond the hypotenuse stays clear");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void CanvasGroupsFadeAndPanelsDrawBySortOrder()
     {
         var canvas = PixelCanvas(_displays.Phone, sortOrder: 0);

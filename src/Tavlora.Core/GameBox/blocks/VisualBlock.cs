@@ -17,7 +17,7 @@ namespace Tavlora.Core.GameBox.Blocks;
 /// match starts with none. The creation history (the rules of every level above and including this block) is
 /// set once per match set-up from the two screens down.
 /// </remarks>
-public abstract class VisualBlock : ScopeBlock, IGameplayBlock
+public abstract partial class VisualBlock : ScopeBlock, IGameplayBlock
 {
     public const string kPresenters = "presenters";
     public const string kListeners = "kListeners";
@@ -260,16 +260,4 @@ public abstract class VisualBlock : ScopeBlock, IGameplayBlock
         }
         map.Clear();
     }
-}
-
-/// <summary>A widget shown with a pool or on a table's interface layer (current minimal form).</summary>
-public class HUDBlock : VisualBlock
-{
-    public override Type? PresenterType => typeof(WidgetPresenter);
-}
-
-/// <summary>An object placed on a table (current minimal form).</summary>
-public class ObjectBlock : VisualBlock
-{
-    public override Type? PresenterType => typeof(StructurePresenter);
 }

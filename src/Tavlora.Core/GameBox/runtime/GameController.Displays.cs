@@ -54,7 +54,7 @@ public partial class GameController
                 Log.Error("block name? " + table.BlockName);
                 continue;
             }
-            container.presenters = new List<object>();
+            container.presenters = new List<VisualPresenter>();
         }
     }
 }

@@ -73,6 +73,9 @@ public partial class GameController
     public readonly EventTrigger OnPlayerStatusChange = new();
     public PersistentData neutralPersistentData = new();
     public Dictionary<string, PersistentData> playersPersistentData = new(StringComparer.Ordinal);
+
+    /// <summary>Persistent stores of players who brought none (bots): kept for the match, saved nowhere.</summary>
+    public Dictionary<string, PersistentData> matchOnlyPersistentData = new(StringComparer.Ordinal);
     public readonly EventTrigger OnShowingResults = new();
 
     /// <summary>Whether the controller's scene object is active (the per-frame work runs only then).</summary>
@@ -113,6 +116,7 @@ public partial class GameController
         this.startGameSyncData = startGameSyncData;
         neutralPersistentData = startGameSyncData.neutralPersistentData?.Copy() ?? new PersistentData();
         playersPersistentData = new Dictionary<string, PersistentData>(StringComparer.Ordinal);
+        matchOnlyPersistentData = new Dictionary<string, PersistentData>(StringComparer.Ordinal);
         foreach (var (playerId, persistent) in startGameSyncData.playersPersistentData)
             if (persistent?.Copy() is { } copy)
                 playersPersistentData[playerId] = copy;

@@ -12,7 +12,8 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// <remarks>Read-only while a match runs, except for what the engines' refresh and set-up prepare.</remarks>
 public partial class GameGraphs
 {
-    private static readonly Dictionary<string, GameGraphs> Loaded = new(StringComparer.Ordinal);
+    // Definitions load on several devices (and test threads) at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, GameGraphs> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>The asset's name.</summary>
     public string name = string.Empty;
@@ -55,7 +56,7 @@ public partial class GameGraphs
     }
 
     /// <summary>Forgets a loaded definition.</summary>
-    public static void Unregister(string gameId) => Loaded.Remove(gameId);
+    public static void Unregister(string gameId) => Loaded.TryRemove(gameId, out _);
 
     /// <summary>Prepares the definition for a match: refreshes and sets up every engine in a fixed order.</summary>
     public void SetupGameOnRuntime()

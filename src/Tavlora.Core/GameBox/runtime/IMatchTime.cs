@@ -8,4 +8,7 @@ public interface IMatchTime
 
     /// <summary>Completes after that many seconds of scaled time, on the main loop.</summary>
     Task WaitScaled(double seconds);
+
+    /// <summary>Completes on the next frame.</summary>
+    Task NextFrame() => WaitScaled(0);
 }

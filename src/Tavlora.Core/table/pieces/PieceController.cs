@@ -68,6 +68,26 @@ public class PieceController : EntityController
     /// <summary>Stores a custom value of the piece.</summary>
     public void SetCustomValue(string name, object? value) => data.SetValue(name, value);
 
+    /// <summary>Turns the piece clockwise by a snapped amount; the rotation stays in [0, 360).</summary>
+    public void RotateClockise(RotationDegree degree) => AddRotation((int)degree, RotationDirection.Clockwise);
+
+    /// <summary>Turns the piece counter-clockwise by a snapped amount.</summary>
+    public void RotateCounterClockise(RotationDegree degree) => AddRotation((int)degree, RotationDirection.CounterClockwise);
+
+    /// <summary>Turns the piece by whole degrees in a direction; the rotation stays in [0, 360).</summary>
+    public void AddRotation(int amount, RotationDirection direction)
+    {
+        var turn = direction == RotationDirection.Clockwise ? amount : -amount;
+        var whole = ((((int)rotation + turn) % 360) + 360) % 360;
+        rotation = whole;
+    }
+
+    /// <summary>Raised with (table id, wait for the piece's arrival) when the piece's tooltip is asked for.</summary>
+    public EventTrigger<string?, bool> OnTooltipCalled = new();
+
+    /// <summary>Shows the piece's tooltip on a player's table.</summary>
+    public void CallTooltipForPlayer(string? tableId, bool waitArrival) => OnTooltipCalled.Trigger(tableId, waitArrival);
+
     /// <summary>Gives the piece a new owner and raises <see cref="OnPieceOwnerChange"/>.</summary>
     public void SetOwner(string? newOwner)
     {
@@ -139,4 +159,30 @@ public class PieceController : EntityController
         var value = Convert.ToString(GetCustomValue(criteria), System.Globalization.CultureInfo.InvariantCulture);
         return value is null ? -1 : values.IndexOf(value);
     }
+}
+
+/// <summary>How a piece is turned: freely by an amount, or snapped to a multiple of 45 degrees.</summary>
+public enum RotationMethod
+{
+    Free = 0,
+    SnapToDegree = 1,
+}
+
+public enum RotationDirection
+{
+    Clockwise = 0,
+    CounterClockwise = 1,
+}
+
+/// <summary>A snapped turn, worth the named number of degrees.</summary>
+public enum RotationDegree
+{
+    _0 = 0,
+    _45 = 45,
+    _90 = 90,
+    _135 = 135,
+    _180 = 180,
+    _225 = 225,
+    _270 = 270,
+    _315 = 315,
 }

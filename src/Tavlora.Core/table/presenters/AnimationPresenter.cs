@@ -19,7 +19,7 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     public bool isDestroyed;
     public (float speed, float offsetInSeconds)? played;
     public string? title;
-    public readonly List<PlayerData> winners = new();
+    public List<PlayerData> winners = new();
     public ScoreData? scoreData;
     public bool isSpectator;
     private Action? _clickCallback;
@@ -38,6 +38,36 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     public Task PlayWithOffset(float speed, float offsetInSeconds)
     {
         played = (speed, offsetInSeconds);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The speeds it was played at, clamped to 1 .. 1.4.</summary>
+    public List<float> playedSpeeds = new();
+
+    /// <summary>The key it is registered under.</summary>
+    public string? key;
+
+    /// <summary>The object it was created under.</summary>
+    public VisualPresenter? parentObject;
+
+    /// <summary>A copy of this template under a parent, with nothing played or registered.</summary>
+    public virtual AnimationPresenter Instantiate(VisualPresenter? under)
+    {
+        var copy = (AnimationPresenter)MemberwiseClone();
+        copy.winners = new List<PlayerData>();
+        copy.playedSpeeds = new List<float>();
+        copy.parentObject = under;
+        copy.isSetup = false;
+        copy.isCleanedUp = false;
+        copy.isDestroyed = false;
+        copy.played = null;
+        return copy;
+    }
+
+    /// <summary>Plays the animation at a speed clamped to 1 .. 1.4; ends when the animation reports completion.</summary>
+    public virtual Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        playedSpeeds.Add(Math.Clamp(speed, 1f, 1.4f));
         return Task.CompletedTask;
     }
 

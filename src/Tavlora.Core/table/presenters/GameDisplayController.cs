@@ -61,6 +61,73 @@ public class GameDisplayController
         onClose?.Invoke();
     }
 
-    /// <summary>Lets the display block lay out its tables on this display.</summary>
-    public virtual void CreateTables() => displayBlock?.CreateTables(this);
+    /// <summary>The object the display's screen lies in; animations are created under its parent.</summary>
+    public VisualPresenter? ScreenHolder = VisualPresenter.CreateObject("Screen Holder", VisualPresenter.CreateObject("Screen", null));
+
+    /// <summary>Raised with the presenter key when a transition on the display completed.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<string> OnTrasitionComplete = new();
+
+    public void TriggerTransitionEvent(string key) => OnTrasitionComplete.Trigger(key);
+
+    /// <summary>The display's tables, in creation order.</summary>
+    public List<TablePresenter> tables = new();
+
+    /// <summary>The display's screen camera.</summary>
+    public DisplayCamera screenCam = new();
+
+    /// <summary>The application's generic game backgrounds this display may copy.</summary>
+    public List<VisualPresenter> genericBackgrounds = new();
+
+    /// <summary>The display's popup area.</summary>
+    public readonly VisualPresenter popupsArea = VisualPresenter.CreateObject("Popups", null);
+
+    /// <summary>The player widgets showing avatars, by table.</summary>
+    public readonly List<(string playerId, VisualPresenter presenter, TablePresenter? table)> avatarWidgets = new();
+
+    /// <summary>The display block's title, "_", and the main-display flag.</summary>
+    public string Title => displayBlock?.title + "_" + (displayData.mainDisplay ? "True" : "False");
+
+    /// <summary>A new table list, the screen's tables, the first one selected.</summary>
+    public virtual void CreateTables()
+    {
+        tables = new List<TablePresenter>();
+        displayBlock?.CreateTables(this);
+        CurrentTable = tables.Count > 0 ? tables[0] : null;
+    }
+
+    /// <summary>A new table, appended to the display's tables.</summary>
+    public TablePresenter CreateTableTemplate()
+    {
+        var table = new TablePresenter();
+        tables.Add(table);
+        return table;
+    }
+
+    /// <summary>The screen's background for a table, made the first child of the parent.</summary>
+    public VisualPresenter? CreateTableBackground(VisualPresenter parent, string? playerId)
+    {
+        var background = displayBlock?.CreateBackground(parent, playerId);
+        if (background == null)
+            return null;
+        background.SetParent(parent);
+        parent.children.Remove(background);
+        parent.children.Insert(0, background);
+        return background;
+    }
+
+    /// <summary>The screen's popup widgets in the display's popup area.</summary>
+    public void CreatePopups() => displayBlock?.AddWidgets(this, popupsArea);
+
+    /// <summary>Records a player widget under its table; nothing for a missing player id.</summary>
+    public void AddWidgetWithAvatar(string? playerId, VisualPresenter presenter, TablePresenter? table)
+    {
+        if (!string.IsNullOrEmpty(playerId))
+            avatarWidgets.Add((playerId, presenter, table));
+    }
+}
+
+/// <summary>The camera a display draws its tables with (current minimal form: the colour it clears to).</summary>
+public sealed class DisplayCamera
+{
+    public Tavlora.Engine.Graphics.Color? backgroundColor;
 }

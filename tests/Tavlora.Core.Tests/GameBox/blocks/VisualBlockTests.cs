@@ -17,7 +17,7 @@ public class VisualBlockTests : IsolatedTest
         }
 
         [VisualAction]
-        public void Hide()
+        public new void Hide()
         {
         }
     }

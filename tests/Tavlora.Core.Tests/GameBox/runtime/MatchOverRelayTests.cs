@@ -26,7 +26,7 @@ public sealed class MatchOverRelayTests
     }
 
     /// <summary>The devices of <paramref name="names"/> in one room, the first its host, every one knowing every player.</summary>
-    private static RoomDevice[] InOneRoom(RoomHarness harness, params string[] names)
+    internal static RoomDevice[] InOneRoom(RoomHarness harness, params string[] names)
     {
         var devices = names.Select(harness.AddDevice).ToArray();
         Assert.True(harness.Run(devices[0], () => devices[0].Connection.CreateRoom()));
@@ -37,7 +37,7 @@ public sealed class MatchOverRelayTests
     }
 
     /// <summary>Each device builds the match from the same snapshot on its own loop, updated in its frames; digests are compared after every frame.</summary>
-    private static GameController[] StartMatch(RoomHarness harness, RoomDevice[] devices, Func<GameGraphs> definition)
+    internal static GameController[] StartMatch(RoomHarness harness, RoomDevice[] devices, Func<GameGraphs> definition)
     {
         var players = devices[0].PlayerIds;
         return devices.Select(device =>

@@ -103,10 +103,13 @@ public sealed partial class AppCore : Behaviour
     }
 
     /// <summary>Queues <paramref name="func"/> to run every frame until it returns true (dropped when <paramref name="element"/> has left its panel).</summary>
-    public static void AddToUpdate(VisualElement? element, Func<bool> func)
+    public static void AddToUpdate(VisualElement? element, Func<bool> func) => AddToUpdate(element, func, null);
+
+    /// <summary>As <see cref="AddToUpdate(VisualElement?, Func{bool})"/>; <paramref name="dropped"/> runs when the entry is dropped unrun.</summary>
+    public static void AddToUpdate(VisualElement? element, Func<bool> func, Action? dropped)
     {
         lock (elementsToUpdate)
-            elementsToUpdate.Add(new VisualElementUpdateStruct(element, func, element != null));
+            elementsToUpdate.Add(new VisualElementUpdateStruct(element, func, element != null) { dropped = dropped });
     }
 
     /// <summary>Starts the restart without awaiting it; its failure is logged.</summary>
@@ -170,6 +173,7 @@ public sealed partial class AppCore : Behaviour
             if (entry.func == null || (entry.hasElement && entry.element?.Panel == null))
             {
                 finished = true;
+                entry.dropped?.Invoke();
             }
             else
             {
@@ -202,5 +206,9 @@ public sealed partial class AppCore : Behaviour
     }
 
     /// <summary>One entry of the per-frame callback queue.</summary>
-    public readonly record struct VisualElementUpdateStruct(VisualElement? element, Func<bool>? func, bool hasElement);
+    public readonly record struct VisualElementUpdateStruct(VisualElement? element, Func<bool>? func, bool hasElement)
+    {
+        /// <summary>Runs when the entry is dropped without running (its element left its panel).</summary>
+        public Action? dropped { get; init; }
+    }
 }

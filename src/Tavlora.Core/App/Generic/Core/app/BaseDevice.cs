@@ -293,8 +293,8 @@ public abstract partial class BaseDevice : AppBaseSceneSystem
             deviceCanvas.Display = EngineDisplay;
         if (EngineDisplay == null)
             return;
-        ScreenPanel ??= new Panel(EngineDisplay, panelScreenSettings, 100, Name + ".screens");
-        OverlayPanel ??= new Panel(EngineDisplay, panelOverlaySettings, 200, Name + ".overlays");
+        ScreenPanel ??= new Panel(EngineDisplay, panelScreenSettings, 100, DisplayNumber == 0 ? "MainScreenPanel" : "SecondaryScreenPanel");
+        OverlayPanel ??= new Panel(EngineDisplay, panelOverlaySettings, 200, DisplayNumber == 0 ? "MainOverlayPanel" : "SecondaryOverlayPanel");
         deviceCanvas?.UpdateCanvas(EngineDisplay.Size);
     }
 

@@ -34,6 +34,10 @@ internal static class RecordAssets
 
     private static object Read(TextAsset text, Type type)
     {
+        if (type == typeof(Tavlora.Engine.UI.MarkupDocument))
+            return Tavlora.Engine.UI.MarkupDocument.Parse(text.Name, text.Text);
+        if (type == typeof(Tavlora.Engine.UI.StyleSheet))
+            return Tavlora.Engine.UI.StyleSheet.Parse(text.Name, text.Text);
         try
         {
             return JsonConvert.DeserializeObject(text.Text, type, Settings)

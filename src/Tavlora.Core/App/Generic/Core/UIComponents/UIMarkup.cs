@@ -1,0 +1,21 @@
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.App.Generic.Core.UIComponents;
+
+/// <summary>
+/// The allow-list of element types markup documents may name: the toolkit's own and this subsystem's, each with
+/// its attribute pairs. Other modules add their elements once, before they load documents that name them.
+/// </summary>
+public static class UIMarkup
+{
+    /// <summary>The registry the elements clone their documents with.</summary>
+    public static MarkupRegistry Registry { get; } = Build();
+
+    private static MarkupRegistry Build()
+    {
+        var registry = new MarkupRegistry();
+        LocalizedLabel.MarkupData.Register(registry);
+        LocalizedImage.MarkupData.Register(registry);
+        return registry;
+    }
+}

@@ -1,0 +1,145 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Testing;
+
+namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
+
+public class GlowPresenter() : AnimationPresenter("Glow", null)
+{
+    [AnimationField]
+    public int strength;
+
+    [AnimationField(AnimationFieldSource.FromFlow)]
+    public string? label;
+}
+
+public class RenamedGlowPresenter() : AnimationPresenter("Glow2", null)
+{
+    [AnimationField]
+    public int strength;
+
+    [AnimationField]
+    public int radius;
+}
+
+public class AnimationBlockTests : IsolatedTest
+{
+    [Fact]
+    public async Task Each_play_of_a_block_runs_faster_up_to_the_presenters_limit()
+    {
+        using var world = new RulesWorld(players: 2);
+        var banner = world.Scope.AddBlock(new BannerBlock { title = "Banner", template = new TemplateComponent<AnimationPresenter>(new GlowPresenter()) });
+        banner.Refresh();
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+        var speeds = new List<float>();
+        for (var i = 0; i < 9; i++)
+        {
+            Assert.True(banner.SetupAnimation(display, "banner"));
+            var presenter = banner.presenters!["banner"];
+            await banner.PlayAnimation("banner");
+            speeds.AddRange(presenter.playedSpeeds);
+        }
+
+        Assert.Equal([1.05f, 1.1f, 1.15f, 1.2f, 1.25f, 1.3f, 1.35f, 1.4f, 1.4f], speeds.Select(s => MathF.Round(s, 2)));
+        Assert.False(banner.SetupAnimation(new GameDisplayController { ScreenHolder = null }, "none"));
+    }
+
+    [Fact]
+    public async Task A_banner_gets_the_designer_and_flow_values_and_removes_itself_once_played()
+    {
+        using var world = new RulesWorld(players: 2);
+        var banner = world.Scope.AddBlock(new BannerBlock { title = "Banner", template = new TemplateComponent<AnimationPresenter>(new GlowPresenter()) });
+        banner.Refresh();
+        Assert.Equal(["strength"], banner.scopeFieldDefinitions.Select(d => d.name));
+        Assert.Equal(["label FromFlow"], banner.flowFieldDefinitions.Select(d => d.porName));
+        Assert.True(banner.SetCustomValue("strength", 7));
+        banner.flowValues["label"] = "Round 2";
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+
+        banner.SetupAnimation(display, "banner");
+        var glow = (GlowPresenter)banner.presenters!["banner"];
+        Assert.Equal((7, "Round 2"), (glow.strength, glow.label));
+        Assert.Same(display.ScreenHolder!.parent, glow.parentObject);
+
+        banner.PlayAnimation(display, "banner");
+        for (var i = 0; i < 100 && banner.presenters!.ContainsKey("banner"); i++)
+            await Task.Yield();
+        Assert.False(banner.presenters!.ContainsKey("banner"));
+        Assert.True(glow.isDestroyed);
+    }
+
+    [Fact]
+    public void A_template_change_keeps_designer_values_by_field_name()
+    {
+        using var world = new RulesWorld(players: 2);
+        var banner = world.Scope.AddBlock(new BannerBlock { title = "Banner", template = new TemplateComponent<AnimationPresenter>(new GlowPresenter()) });
+        banner.Refresh();
+        banner.SetCustomValue("strength", 3);
+
+        banner.template = new TemplateComponent<AnimationPresenter>(new RenamedGlowPresenter());
+        banner.Refresh();
+
+        Assert.Equal(3, banner.GetCustomValue("strength"));
+        Assert.Null(banner.GetCustomByteValue("radius"));
+        Assert.Equal("template cannot be null", new BannerBlock().Validate().reason);
+    }
+}
+
+public class ScoreAndReactionTests : IsolatedTest
+{
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "gold card")]
+    public void A_score_card_gets_the_blocks_settings_and_a_custom_card_only_when_chosen(bool chosen, string? card)
+    {
+        using var world = new RulesWorld(players: 2);
+        world.Repo.SetPlayerList("winners", ["p2", "p1"]);
+        var block = world.Scope.AddBlock(new ScoreBlock
+        {
+            title = "Score",
+            template = new TemplateComponent<AnimationPresenter>(new BaseAnimatedScore("Score", null)),
+            playerList = "winners",
+            roundCount = 3,
+            hasCustomScoreCard = chosen,
+            customScoreCard = "gold card",
+        });
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+
+        var score = (BaseAnimatedScore)block.SetupAnimation(display)!;
+
+        Assert.Equal(card, score.customScoreCard);
+        Assert.Equal(["p2", "p1"], score.playersData);
+        Assert.True(score.descendingOrder);
+        Assert.Equal(3, score.roundCount);
+        Assert.Same(score, block.presenters![display.Title]);
+    }
+
+    [Theory]
+    [InlineData(TransformPosition.OnTop, 0f, 1.5f, 0f)]
+    [InlineData(TransformPosition.OnBottom, 0f, -1.5f, 0f)]
+    [InlineData(TransformPosition.OnLeft, -2.5f, 0f, 0f)]
+    [InlineData(TransformPosition.OnRight, 2.5f, 0f, 0f)]
+    [InlineData(TransformPosition.Behind, 0f, 0f, -1f)]
+    public void A_reaction_stands_beside_the_edge_of_its_presenter(TransformPosition side, float x, float y, float z)
+    {
+        var block = new ReactionBlock { reactionPosition = side };
+        var offset = block.ReactionOffset(new System.Numerics.Vector2(6f, 4f), new System.Numerics.Vector2(0.5f, 0.5f),
+            new System.Numerics.Vector2(1f, 1f), new System.Numerics.Vector2(0.5f, 0.5f));
+
+        Assert.Equal(new System.Numerics.Vector3(x, y, z), offset);
+    }
+
+    [Fact]
+    public void A_reaction_is_keyed_by_its_presenters_creation_id_and_needs_a_widget_or_structure()
+    {
+        using var world = new RulesWorld(players: 2);
+        var block = world.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(new SimpleReaction("Wow", null)) });
+        var widget = new WidgetPresenter { creationHistory = new CreationHistory(CreationRule.OnePerPlayer, "p1") };
+
+        Assert.NotNull(block.SetupAnimation(widget, "p1"));
+        Assert.True(block.presenters!.ContainsKey("widget/mainDisplay/p1"));
+        Assert.Null(block.SetupAnimation(new VisualPresenter(), "p1"));
+    }
+}
