@@ -16,6 +16,9 @@ internal static class Program
             return App.AppIdle.Run(args[1..]);
         if (args.Length > 0 && string.Equals(args[0], "fuzz", StringComparison.Ordinal))
             return FuzzRun.Run(args[1..]);
+        // "records ..." measures the record table back ends.
+        if (args.Length > 0 && string.Equals(args[0], "records", StringComparison.Ordinal))
+            return Cloud.RecordLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -14,7 +14,8 @@ namespace Tavlora.App;
 /// <param name="RelayPort">The relay's TCP port.</param>
 /// <param name="FunctionsAddress">The cloud functions' base address (and its connectivity check); null keeps the defaults.</param>
 /// <param name="Sheet">The published localisation sheet; null when none is given.</param>
-internal sealed record AppServices(string RelayHost, int RelayPort, string? FunctionsAddress = null, string? Sheet = null);
+/// <param name="Cloud">Sets up the device's cloud back ends (records, documents, broker); null leaves them unset.</param>
+internal sealed record AppServices(string RelayHost, int RelayPort, string? FunctionsAddress = null, string? Sheet = null, Action? Cloud = null);
 
 /// <summary>The application's start path: one device on one main loop, set up and running its start scene.</summary>
 internal static class AppStart
@@ -43,6 +44,7 @@ internal static class AppStart
             }
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
+            services.Cloud?.Invoke();
             GameState.Register();
             MenuModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));

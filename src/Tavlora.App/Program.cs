@@ -56,15 +56,21 @@ internal static class Program
             AppServices device;
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
-                device = new AppServices(host, port, Sheet: options.Sheet);
+                device = new AppServices(host, port, Sheet: options.Sheet, Cloud: () => LocalCloud.Configure(null));
             }
             else
             {
                 var settings = new ServerSettings();
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
+                settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
+                settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
+                settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
+                settings.RunBroker = true;
+                settings.BrokerPort = 0;
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
-                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet);
+                var local = services;
+                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
             }
             return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null);
         }

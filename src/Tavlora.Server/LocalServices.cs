@@ -1,6 +1,9 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tavlora.Server.Broker;
+using Tavlora.Server.Documents;
 using Tavlora.Server.Functions;
+using Tavlora.Server.Records;
 using Tavlora.Server.Relay;
 
 namespace Tavlora.Server;
@@ -10,13 +13,27 @@ public sealed class LocalServices : IAsyncDisposable
 {
     private readonly WebApplication? _functions;
 
-    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null)
+    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null)
     {
+        Broker = broker;
         Settings = settings;
         Relay = relay;
         _functions = functions;
         RoomListings = listings;
+        if (settings.RecordsPath != null)
+            Records = new SqliteRecordStore(settings.RecordsPath);
+        if (settings.DocumentsPath != null)
+            Documents = new SqliteDocumentStore(settings.DocumentsPath);
     }
+
+    /// <summary>The local document store, or null when it does not run here.</summary>
+    public SqliteDocumentStore? Documents { get; }
+
+    /// <summary>The MQTT broker, or null when it does not run here.</summary>
+    public LocalBroker? Broker { get; }
+
+    /// <summary>The local record store, or null when it does not run here.</summary>
+    public SqliteRecordStore? Records { get; }
 
     public ServerSettings Settings { get; }
 
@@ -39,6 +56,8 @@ public sealed class LocalServices : IAsyncDisposable
             await _functions.DisposeAsync();
         if (Relay != null)
             await Relay.StopAsync();
+        if (Broker != null)
+            await Broker.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

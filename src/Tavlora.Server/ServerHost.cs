@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Tavlora.Server.Broker;
+using Tavlora.Server.Content;
 using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Server.Functions;
 using Tavlora.Server.Relay;
@@ -55,7 +57,7 @@ public static class ServerHost
         try
         {
             await using var app = builder.Build();
-            MapHttpServices(app, new RoomListings());
+            MapHttpServices(app, new RoomListings(), settings);
             await app.RunAsync();
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
@@ -85,24 +87,27 @@ public static class ServerHost
             relay = new RelayServer(settings.Relay);
             relay.Start();
         }
+        var broker = settings.RunBroker ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword) : null;
         if (!runFunctions)
-            return new LocalServices(settings, relay);
+            return new LocalServices(settings, relay, broker: broker);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings);
+        MapHttpServices(functions, listings, settings);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings);
+        return new LocalServices(settings, relay, functions, listings, broker);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings)
     {
         app.MapConnectivityCheck();
         RoomsEndpoints.Map(app, listings);
+        if (!string.IsNullOrEmpty(settings.ContentPath))
+            ContentEndpoints.Map(app, settings.ContentPath);
     }
 
     private static int Refuse(TextWriter error, string? reason)

@@ -18,6 +18,33 @@ public sealed class ServerSettings
     /// <summary>Whether the cloud-functions HTTP interface runs.</summary>
     public bool RunFunctions { get; set; } = true;
 
+    /// <summary>The SQLite file of the local record store ("Records:Path"); none: no record store runs.</summary>
+    [SettingKey("Records:Path")]
+    public string? RecordsPath { get; set; }
+
+    /// <summary>The SQLite file of the local document store ("Documents:Path"); none: no document store runs.</summary>
+    [SettingKey("Documents:Path")]
+    public string? DocumentsPath { get; set; }
+
+    /// <summary>Whether the MQTT broker runs ("RunBroker").</summary>
+    public bool RunBroker { get; set; }
+
+    /// <summary>The broker's loopback port ("Broker:Port"); 0 picks a free one.</summary>
+    [SettingKey("Broker:Port")]
+    public int BrokerPort { get; set; } = 1883;
+
+    /// <summary>The broker's user name ("Broker:UserName"); none: "tavlora".</summary>
+    [SettingKey("Broker:UserName")]
+    public string? BrokerUserName { get; set; }
+
+    /// <summary>The broker's password ("Broker:Password", best from the environment as Broker__Password); none: a new random one at each start.</summary>
+    [SettingKey("Broker:Password")]
+    public string? BrokerPassword { get; set; }
+
+    /// <summary>The folder served as the content store and bucket ("Content:Path"); none: not served.</summary>
+    [SettingKey("Content:Path")]
+    public string? ContentPath { get; set; }
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
@@ -28,6 +55,21 @@ public sealed class ServerSettings
         settings.RunFunctions = ReadBool(configuration, "RunFunctions", settings.RunFunctions);
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
             settings.HttpUrls = urls;
+        if (configuration["Records:Path"] is { Length: > 0 } records)
+            settings.RecordsPath = records;
+        if (configuration["Documents:Path"] is { Length: > 0 } documents)
+            settings.DocumentsPath = documents;
+        settings.RunBroker = ReadBool(configuration, "RunBroker", settings.RunBroker);
+        if (configuration["Broker:Port"] is { } brokerPort)
+        {
+            settings.BrokerPort = int.TryParse(brokerPort, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bp) && bp <= 65535
+                ? bp
+                : throw new InvalidOperationException($"The value '{brokerPort}' at 'Broker:Port' is not a port.");
+        }
+        settings.BrokerUserName = configuration["Broker:UserName"] is { Length: > 0 } user ? user : null;
+        settings.BrokerPassword = configuration["Broker:Password"] is { Length: > 0 } password ? password : null;
+        if (configuration["Content:Path"] is { Length: > 0 } content)
+            settings.ContentPath = content;
         return settings;
     }
 

@@ -9,6 +9,12 @@ public sealed class DevicePrefsStore(DeviceSettings settings) : IPrefsStore
 
     public void SetString(string key, string value) => settings.SetString(key, value);
 
+    public int GetInt(string key, int defaultValue = 0) => settings.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => settings.SetInt(key, value);
+
+    public bool HasKey(string key) => settings.HasKey(key);
+
     public void DeleteKey(string key) => settings.DeleteKey(key);
 
     public void Save() => settings.Save();

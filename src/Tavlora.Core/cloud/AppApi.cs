@@ -1,19 +1,19 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using Tavlora.Core.App.Generic.Core.App;
 
 namespace Tavlora.Core.Cloud;
 
 /// <summary>
-/// The client of the cloud-functions HTTP interface (current minimal form: GET, paged GET, POST and DELETE below
-/// one base address).
+/// The client of the cloud-functions HTTP interface: one request per call below one base address, the reply body
+/// handed back as text.
 /// </summary>
-/// <remarks>An answer with an error status fails the task with an <see cref="HttpRequestException"/> that names it.</remarks>
+/// <remarks>
+/// A resource path loses every leading "/". An error status, a refused connection or a time-out fails the task;
+/// <see cref="Get(string)"/>, <see cref="Post"/> and <see cref="Put"/> go through <see cref="AppWeb"/>, which logs first.
+/// </remarks>
 public static class AppApi
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
-
     /// <summary>The base address of the cloud functions (the functionsUrl setting).</summary>
     public static string BaseAddress
     {
@@ -21,42 +21,46 @@ public static class AppApi
         set => ApiStateOf.BaseAddress = value;
     }
 
-    /// <summary>The body of a GET of <paramref name="path"/>.</summary>
-    public static Task<string> Get(string path) => Send(HttpMethod.Get, path, null);
-
-    /// <summary>A paged GET: "?limit=" (100 below 1), then "&amp;startKey=" when a key is given, then the filter as given.</summary>
-    /// <remarks>The caller escapes what it puts into <paramref name="filter"/>; the start key is escaped here.</remarks>
-    public static Task<string> Get(string path, int limit, string? startKey, string? filter)
-    {
-        var query = new StringBuilder(path);
-        query.Append("?limit=").Append((limit < 1 ? 100 : limit).ToString(CultureInfo.InvariantCulture));
-        if (!string.IsNullOrEmpty(startKey))
-            query.Append("&startKey=").Append(Uri.EscapeDataString(startKey));
-        query.Append(filter);
-        return Send(HttpMethod.Get, query.ToString(), null);
-    }
-
-    /// <summary>The body of a POST of the JSON text.</summary>
-    public static Task<string> Post(string path, string json) => Send(HttpMethod.Post, path, json);
-
-    /// <summary>The body of a DELETE with a JSON content type and an empty body.</summary>
-    public static Task<string> Delete(string path) => Send(HttpMethod.Delete, path, "");
-
-    private static async Task<string> Send(HttpMethod method, string path, string? json)
+    /// <summary>The address of a call: the base address and the path without its leading "/".</summary>
+    public static string Address(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var baseAddress = BaseAddress.EndsWith('/') ? BaseAddress : BaseAddress + "/";
-        using var request = new HttpRequestMessage(method, new Uri(new Uri(baseAddress), path.TrimStart('/')));
-        if (json != null)
-        {
-            request.Content = new StringContent(json, Encoding.UTF8);
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        }
-        using var response = await Client.SendAsync(request).ConfigureAwait(false);
-        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"{method} {path} answered {(int)response.StatusCode}", null, response.StatusCode);
-        return body;
+        return baseAddress + path.TrimStart('/');
+    }
+
+    /// <summary>The body of a GET of <paramref name="path"/>.</summary>
+    public static Task<string> Get(string path) => AppWeb.Get(Address(path));
+
+    /// <summary>
+    /// A paged GET: "?limit=" (100 below 1), then "&amp;startKey=" and the start key escaped, then the filter as given
+    /// (a complete query fragment the caller escaped).
+    /// </summary>
+    public static Task<string> Get(string path, int limit, string? startKey, string? filter)
+    {
+        var query = new StringBuilder(Address(path));
+        query.Append("?limit=").Append((limit < 1 ? 100 : limit).ToString(CultureInfo.InvariantCulture));
+        if (!string.IsNullOrEmpty(startKey))
+            query.Append("&startKey=").Append(Uri.EscapeDataString(startKey));
+        if (!string.IsNullOrEmpty(filter))
+            query.Append(filter);
+        return Direct(HttpMethod.Get, query.ToString(), null);
+    }
+
+    /// <summary>The body of a POST of the JSON text.</summary>
+    public static Task<string> Post(string path, string json) => AppWeb.Post(Address(path), json);
+
+    /// <summary>The body of a PUT of the JSON text.</summary>
+    public static Task<string> Put(string path, string json) => AppWeb.Put(Address(path), json);
+
+    /// <summary>The body of a DELETE with a JSON content type and an empty body.</summary>
+    public static Task<string> Delete(string path) => Direct(HttpMethod.Delete, Address(path), "");
+
+    /// <summary>One request straight through the HTTP client: nothing is logged.</summary>
+    private static async Task<string> Direct(HttpMethod method, string address, string? json)
+    {
+        using var request = AppWeb.Request(method, address, json, null);
+        return await AppWeb.Send(request);
     }
 
     /// <summary>The per-device state behind the static fronts.</summary>

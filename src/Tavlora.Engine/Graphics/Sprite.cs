@@ -29,4 +29,7 @@ public sealed class Sprite
     public Vector2 Size => Region.Size;
 
     public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>The point the sprite is placed by, as a fraction of its size from the top left (the centre by default).</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 }

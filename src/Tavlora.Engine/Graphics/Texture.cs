@@ -61,6 +61,32 @@ public sealed class Texture : IDisposable
         return new Texture(image, Path.GetFileNameWithoutExtension(path));
     }
 
+    /// <summary>
+    /// Decodes image file bytes (png, jpg, bmp, gif, qoi, or tga) into a texture of the image's size, with bilinear
+    /// filtering; no window is needed until it is drawn.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are no image of a known format.</exception>
+    public static Texture Decode(byte[] bytes, string name = "downloaded")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var kind = ImageKind(bytes);
+        var image = Rl.LoadImageFromMemory(kind, bytes);
+        if (!Rl.IsImageValid(image))
+            throw new InvalidDataException($"The {bytes.Length} bytes of {name} are no image that can be decoded.");
+        return new Texture(image, name);
+    }
+
+    /// <summary>The file type of image bytes by their signature (".tga", which has none, otherwise).</summary>
+    private static string ImageKind(byte[] b) => b switch
+    {
+        [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => ".png",
+        [0xFF, 0xD8, 0xFF, ..] => ".jpg",
+        [(byte)'B', (byte)'M', ..] => ".bmp",
+        [(byte)'G', (byte)'I', (byte)'F', ..] => ".gif",
+        [(byte)'q', (byte)'o', (byte)'i', (byte)'f', ..] => ".qoi",
+        _ => ".tga",
+    };
+
     /// <summary>A texture from colours, row by row from the top.</summary>
     public static unsafe Texture FromPixels(string name, int width, int height, IReadOnlyList<Color> pixels)
     {

@@ -21,11 +21,11 @@ public static class SurveySystem
     /// <summary>Opens the eligible survey of lowest priority; false when there is none.</summary>
     public static async Task<bool> Show()
     {
-        var surveys = await BaseDb<Survey>.GetAll(null, -1);
-        if (surveys == null || surveys.Count == 0 || OpenPopup == null)
+        var surveys = (await Survey.GetAll(null, -1)).OfType<Survey>().ToList();
+        if (surveys.Count == 0 || OpenPopup == null)
             return false;
-        var user = BaseDb<User>.Local ?? AppLocal.Instance.LocalUser;
-        var wallet = BaseDb<Wallet>.Local;
+        var user = AppLocal.Instance.LocalUser;
+        var wallet = Wallet.Local;
         var answered = user?.surveyResponses;
         var chosen = surveys
             .Where(s => s.Check(user, wallet) && !(s.oneTimeOnly && answered != null && answered.ContainsKey(s.id)))

@@ -29,7 +29,7 @@ internal sealed class LocalizationScope : IDisposable
     /// <summary>The device the scope sets up, on its own loop.</summary>
     public FramePump Pump { get; }
 
-    public string StorePath => DeviceFolders.Current.Persistent(nameof(LocalizationStore));
+    public string StorePath => Tavlora.Core.Cloud.AppFiles.PersistentPath(nameof(LocalizationStore));
 
     public void Dispose()
     {

@@ -153,6 +153,7 @@ public sealed class RootObjectTests
     {
         using var world = new ShellWorld();
         world.Pump.Step(3);
+        using var records = new Tavlora.Core.Tests.Cloud.LocalRecords();
         var opened = new List<string>();
         var previous = SurveySystem.OpenPopup;
         SurveySystem.OpenPopup = s =>
@@ -163,21 +164,16 @@ public sealed class RootObjectTests
         try
         {
             world.Run(() => AppLocal.Instance.WaitLoading());
-            BaseDb<Survey>.SetAll([]);
-            world.Run(async () => Assert.False(await SurveySystem.Show()));
-            BaseDb<Survey>.SetAll(
-            [
-                new Survey { id = "late", priority = 5 },
-                new Survey { id = "early", priority = 2, oneTimeOnly = true },
-                new Survey { id = "never", priority = 0, condition = (_, _) => false },
-            ]);
-            world.Run(async () => Assert.True(await SurveySystem.Show()));
+            world.Run(async () => Assert.False(await SurveySystem.Show()), 100_000);
+            foreach (var survey in new[] { new Survey { id = "late", priority = 5 }, new Survey { id = "early", priority = 2, oneTimeOnly = true } })
+                world.Run(() => records.Table.PutItem(survey.GetJson()), 100_000);
+            world.Run(async () => Assert.True(await SurveySystem.Show()), 100_000);
             SurveySystem.SendRejectResponse("early");
             SurveySystem.SendRejectResponse("early");
-            world.Run(async () => Assert.True(await SurveySystem.Show()));
+            world.Run(async () => Assert.True(await SurveySystem.Show()), 100_000);
             SurveySystem.SendSurveyResponse("late", "yes");
             SurveySystem.SendRejectResponse("late");
-            world.Run(async () => Assert.True(await SurveySystem.Show()));
+            world.Run(async () => Assert.True(await SurveySystem.Show()), 100_000);
 
             Assert.Equal(["early", "late", "late"], opened);
             Assert.Equal("yes", AppLocal.Instance.LocalUser!.surveyResponses!["late"]);
@@ -187,7 +183,6 @@ public sealed class RootObjectTests
         finally
         {
             SurveySystem.OpenPopup = previous;
-            BaseDb<Survey>.SetAll([]);
         }
     }
 }

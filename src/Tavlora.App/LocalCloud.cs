@@ -1,0 +1,113 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Server;
+using Tavlora.Server.Documents;
+using Tavlora.Server.Records;
+
+namespace Tavlora.App;
+
+/// <summary>
+/// Chooses the cloud back ends: the table service and bucket given by the environment (TAVLORA_TABLE_SERVICE_URL,
+/// TAVLORA_AWS_ACCESS_KEY_ID, TAVLORA_AWS_SECRET_ACCESS_KEY, TAVLORA_AWS_REGION, TAVLORA_BUCKET_ENDPOINT) when
+/// set, and the broker given by TAVLORA_MQTT_HOST, TAVLORA_MQTT_PORT, TAVLORA_MQTT_USER and TAVLORA_MQTT_PASSWORD;
+/// otherwise the local services running in this process.
+/// </summary>
+internal static class LocalCloud
+{
+    /// <summary>Sets up the current device's cloud: the environment's back ends where it names them, else the local services'.</summary>
+    public static void Configure(LocalServices? services)
+    {
+        var cloudConfigured = UseConfiguredCloud();
+        if (services != null)
+            UseLocalServices(services, cloudConfigured);
+    }
+
+    /// <summary>Uses the cloud of the environment when it names credentials; true when it did.</summary>
+    public static bool UseConfiguredCloud()
+    {
+        var settings = new CloudSettings
+        {
+            AccessKeyId = Environment.GetEnvironmentVariable("TAVLORA_AWS_ACCESS_KEY_ID"),
+            SecretAccessKey = Environment.GetEnvironmentVariable("TAVLORA_AWS_SECRET_ACCESS_KEY"),
+        };
+        if (string.IsNullOrEmpty(settings.AccessKeyId) || string.IsNullOrEmpty(settings.SecretAccessKey))
+            return false;
+        if (Environment.GetEnvironmentVariable("TAVLORA_AWS_REGION") is { Length: > 0 } region)
+            settings.Region = region;
+        if (Uri.TryCreate(Environment.GetEnvironmentVariable("TAVLORA_TABLE_SERVICE_URL"), UriKind.Absolute, out var tables))
+            settings.TableServiceUrl = tables;
+        if (Uri.TryCreate(Environment.GetEnvironmentVariable("TAVLORA_BUCKET_ENDPOINT"), UriKind.Absolute, out var bucket))
+            settings.BucketEndpoint = bucket;
+        AppAws.Instance.Configure(settings);
+        return true;
+    }
+
+    /// <summary>Uses the local services for whatever the environment did not configure.</summary>
+    public static void UseLocalServices(LocalServices services, bool cloudConfigured)
+    {
+        if (!cloudConfigured && services.Records is { } records)
+        {
+            var settings = new CloudSettings();
+            if (services.FunctionsAddress is { } functions && services.Settings.ContentPath != null)
+            {
+                settings.BucketEndpoint = new Uri(functions + "bucket/");
+                settings.ContentDeliveryUrl = new Uri(functions + "content/");
+            }
+            AppAws.Instance.Configure(settings, _ => new LocalRecordClient(records));
+        }
+        if (services.Documents is { } documents)
+            AppDatabase.Instance.Configure(() => new LocalDocumentStore(documents));
+        if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 } host)
+        {
+            AppMqtt.Instance.Configure(new MqttSettings
+            {
+                Host = host,
+                Port = int.TryParse(Environment.GetEnvironmentVariable("TAVLORA_MQTT_PORT"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : 1883,
+                UserName = Environment.GetEnvironmentVariable("TAVLORA_MQTT_USER"),
+                Password = Environment.GetEnvironmentVariable("TAVLORA_MQTT_PASSWORD"),
+            });
+        }
+        else if (services.Broker is { } broker)
+        {
+            AppMqtt.Instance.Configure(new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password });
+        }
+    }
+}
+
+/// <summary>The local record store of the local services as the application's table client.</summary>
+internal sealed class LocalRecordClient(SqliteRecordStore store) : ICloudTableClient
+{
+    public ICloudTable OpenTable(string tableName) => new LocalRecordTable(store, tableName);
+
+    private sealed class LocalRecordTable(SqliteRecordStore store, string name) : ICloudTable
+    {
+        public string TableName => name;
+
+        public Task PutItem(string json) => Task.Run(() => store.Put(name, json));
+
+        public Task<string?> GetItem(string pk, string sk) => Task.Run(() => store.Get(name, pk, sk));
+
+        public Task DeleteItem(string pk, string sk) => Task.Run(() => store.Delete(name, pk, sk));
+
+        public Task<CloudPage> Query(string pk, string? skPrefix, bool backwards, string? startToken) => Task.Run(() =>
+        {
+            var (items, next) = store.Query(name, pk, skPrefix, backwards, startToken);
+            return new CloudPage(items, next);
+        });
+
+        public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value) =>
+            Task.Run(() => store.Increment(name, pk, sk, path, value));
+    }
+}
+
+/// <summary>The local document store of the local services as the application's document database.</summary>
+internal sealed class LocalDocumentStore(SqliteDocumentStore store) : IDocumentStore
+{
+    public Task<string?> Get(string collection, string id) => Task.Run(() => store.Get(collection, id));
+
+    public Task Set(string collection, string id, string fieldsJson) => Task.Run(() => store.Set(collection, id, fieldsJson));
+
+    public Task Delete(string collection, string id) => Task.Run(() => store.Delete(collection, id));
+
+    public Task Merge(string collection, string id, string values, IReadOnlyDictionary<string, long> increments) =>
+        Task.Run(() => store.Merge(collection, id, values, increments));
+}

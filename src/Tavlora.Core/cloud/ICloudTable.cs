@@ -1,0 +1,44 @@
+namespace Tavlora.Core.Cloud;
+
+/// <summary>
+/// One table of cloud records: items are JSON objects keyed by their text members "pk" (partition key) and "sk"
+/// (sort key); every other member is an attribute of the item.
+/// </summary>
+/// <remarks>Failures of the service come back as failed tasks, unchanged; nothing here retries or logs.</remarks>
+public interface ICloudTable
+{
+    /// <summary>The table's name.</summary>
+    string TableName { get; }
+
+    /// <summary>Stores the item, replacing the item with the same keys; no condition.</summary>
+    Task PutItem(string json);
+
+    /// <summary>The item's JSON text, or none when there is no such item.</summary>
+    Task<string?> GetItem(string pk, string sk);
+
+    /// <summary>Deletes the item; deleting a missing item is no failure.</summary>
+    Task DeleteItem(string pk, string sk);
+
+    /// <summary>
+    /// One page of the items whose "pk" is <paramref name="pk"/> and whose "sk" begins with <paramref name="skPrefix"/>
+    /// (none: any), in sort-key order, descending when <paramref name="backwards"/>, following the page whose
+    /// <see cref="CloudPage.NextToken"/> is <paramref name="startToken"/> (none: the first page).
+    /// </summary>
+    Task<CloudPage> Query(string pk, string? skPrefix, bool backwards, string? startToken);
+
+    /// <summary>
+    /// Adds <paramref name="value"/> atomically to the number at the nested <paramref name="path"/> of the item,
+    /// starting from 0 when it does not exist; missing maps on the way and a missing item are created.
+    /// </summary>
+    Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value);
+}
+
+/// <summary>Opens table handles by name; one client serves every table of the application.</summary>
+public interface ICloudTableClient
+{
+    /// <summary>The handle of the table named <paramref name="tableName"/>.</summary>
+    ICloudTable OpenTable(string tableName);
+}
+
+/// <summary>One page of a query: the items' JSON texts in order, and the token of the next page (none on the last).</summary>
+public sealed record CloudPage(IReadOnlyList<string> Items, string? NextToken);

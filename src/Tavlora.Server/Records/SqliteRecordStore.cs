@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Tavlora.Server.Records;
+
+/// <summary>
+/// The local record store: items of named tables keyed by the text attributes "pk" and "sk", kept in one SQLite file,
+/// with the key-value table service's limits (400 KB an item, 1 MB of items a query page).
+/// </summary>
+/// <remarks>
+/// An item is the JSON object of a record; its text is stored as given, so numbers keep their decimal text. Sort keys
+/// are ordered by their UTF-8 bytes. Every call opens its own pooled connection, so the store is safe to share.
+/// </remarks>
+public sealed class SqliteRecordStore
+{
+    /// <summary>The largest item accepted, in bytes of its JSON text.</summary>
+    public const int MaxItemBytes = 400 * 1024;
+
+    /// <summary>How many bytes of items a query page holds at most (the page ends after the item that reaches it).</summary>
+    public const int MaxPageBytes = 1024 * 1024;
+
+    private readonly string _connectionString;
+
+    // Writers of this process take turns (SQLite has one writer at a time; waiting here is cheaper than its busy retries).
+    private readonly object _writeGate = new();
+
+    /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
+    public SqliteRecordStore(string path) =>
+        _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
+
+    /// <summary>Stores the item (a JSON object with text "pk" and "sk"), replacing the item with the same keys.</summary>
+    public void Put(string table, string json)
+    {
+        var item = ParseItem(json);
+        var (pk, sk) = Keys(item);
+        var text = item.ToJsonString();
+        var size = CheckSize(text);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+            Bind(command, table, pk, sk);
+            command.Parameters.AddWithValue("$body", text);
+            command.Parameters.AddWithValue("$size", size);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>The item's JSON text, or null when there is no such item.</summary>
+    public string? Get(string table, string pk, string sk)
+    {
+        CheckKey("pk", pk);
+        CheckKey("sk", sk);
+        using var connection = Open();
+        return Read(connection, table, pk, sk);
+    }
+
+    /// <summary>Deletes the item when it exists.</summary>
+    public void Delete(string table, string pk, string sk)
+    {
+        CheckKey("pk", pk);
+        CheckKey("sk", sk);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+            Bind(command, table, pk, sk);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// One page of the items whose "pk" is <paramref name="pk"/> and whose "sk" begins with <paramref name="skPrefix"/>
+    /// (any when null), in sort-key order (descending when <paramref name="backwards"/>), after the page that
+    /// <paramref name="startToken"/> ended; the next page's token, or null on the last page.
+    /// </summary>
+    public (IReadOnlyList<string> Items, string? NextToken) Query(string table, string pk, string? skPrefix, bool backwards, string? startToken)
+    {
+        CheckKey("pk", pk);
+        var after = startToken == null ? null : DecodeToken(startToken);
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        var sql = new StringBuilder("SELECT sk, body, size FROM items WHERE tbl = $t AND pk = $pk");
+        if (!string.IsNullOrEmpty(skPrefix))
+            sql.Append(" AND sk >= $prefix AND substr(sk, 1, length($prefix)) = $prefix");
+        if (after != null)
+            sql.Append(backwards ? " AND sk < $after" : " AND sk > $after");
+        sql.Append(backwards ? " ORDER BY sk DESC;" : " ORDER BY sk ASC;");
+        command.CommandText = sql.ToString();
+        command.Parameters.AddWithValue("$t", table);
+        command.Parameters.AddWithValue("$pk", pk);
+        if (!string.IsNullOrEmpty(skPrefix))
+            command.Parameters.AddWithValue("$prefix", skPrefix);
+        if (after != null)
+            command.Parameters.AddWithValue("$after", after);
+        var items = new List<string>();
+        long bytes = 0;
+        string? lastSk = null;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (bytes >= MaxPageBytes)
+                return (items, EncodeToken(lastSk!));
+            lastSk = reader.GetString(0);
+            items.Add(reader.GetString(1));
+            bytes += reader.GetInt64(2);
+        }
+        return (items, null);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="value"/> to the number at the nested <paramref name="path"/> of the item (created when
+    /// missing, like the maps on the way and the number, which starts from 0); the new number.
+    /// </summary>
+    /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
+    public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    {
+        CheckKey("pk", pk);
+        CheckKey("sk", sk);
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Count == 0 || path.Any(string.IsNullOrEmpty))
+            throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
+        lock (_writeGate)
+            return IncrementLocked(table, pk, sk, path, value);
+    }
+
+    private decimal IncrementLocked(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var text = Read(connection, table, pk, sk, transaction);
+        var item = text == null ? new JsonObject { ["pk"] = pk, ["sk"] = sk } : (JsonObject)JsonNode.Parse(text)!;
+        var map = item;
+        for (var i = 0; i < path.Count - 1; i++)
+        {
+            var next = map[path[i]];
+            if (next == null && !map.ContainsKey(path[i]))
+            {
+                next = new JsonObject();
+                map[path[i]] = next;
+            }
+            map = next as JsonObject
+                ?? throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
+        }
+        var last = path[^1];
+        decimal current = 0;
+        if (map[last] is { } existing)
+        {
+            if (existing.GetValueKind() != JsonValueKind.Number)
+                throw new RecordStoreException("ValidationException", "An operand in the update expression has an incorrect data type");
+            current = decimal.Parse(existing.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+        var sum = current + value;
+        map[last] = JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
+        var body = item.ToJsonString();
+        var size = CheckSize(body);
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+            Bind(command, table, pk, sk);
+            command.Parameters.AddWithValue("$body", body);
+            command.Parameters.AddWithValue("$size", size);
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return sum;
+    }
+
+    private SqliteConnection Open() => SqliteFiles.Open(_connectionString);
+
+    private static string? Read(SqliteConnection connection, string table, string pk, string sk, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT body FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+        Bind(command, table, pk, sk);
+        return command.ExecuteScalar() as string;
+    }
+
+    private static void Bind(SqliteCommand command, string table, string pk, string sk)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(table);
+        command.Parameters.AddWithValue("$t", table);
+        command.Parameters.AddWithValue("$pk", pk);
+        command.Parameters.AddWithValue("$sk", sk);
+    }
+
+    private static JsonObject ParseItem(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonNode.Parse(json) as JsonObject ?? throw new RecordStoreException("ValidationException", "An item must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new RecordStoreException("ValidationException", "An item must be a JSON object: " + e.Message);
+        }
+    }
+
+    private static (string Pk, string Sk) Keys(JsonObject item)
+    {
+        string Key(string name)
+        {
+            if (item[name] is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+                throw new RecordStoreException("ValidationException", $"One or more parameter values were invalid: Missing the key {name} in the item");
+            var text = value.GetValue<string>();
+            CheckKey(name, text);
+            return text;
+        }
+        return (Key("pk"), Key("sk"));
+    }
+
+    private static void CheckKey(string name, string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+            throw new RecordStoreException("ValidationException", $"One or more parameter values are not valid. The AttributeValue for a key attribute cannot contain an empty string value. Key: {name}");
+    }
+
+    private static int CheckSize(string text)
+    {
+        var size = Encoding.UTF8.GetByteCount(text);
+        if (size > MaxItemBytes)
+            throw new RecordStoreException("ValidationException", "Item size has exceeded the maximum allowed size");
+        return size;
+    }
+
+    private static string EncodeToken(string sk) => Convert.ToBase64String(Encoding.UTF8.GetBytes(sk));
+
+    private static string DecodeToken(string token)
+    {
+        try
+        {
+            return Encoding.UTF8.GetString(Convert.FromBase64String(token));
+        }
+        catch (FormatException)
+        {
+            throw new RecordStoreException("ValidationException", "The provided starting key is invalid");
+        }
+    }
+}
+
+/// <summary>A request that the record store refuses, with the service's error code and message.</summary>
+public sealed class RecordStoreException(string errorCode, string message) : Exception(message)
+{
+    public RecordStoreException()
+        : this("ValidationException", "The request was refused.")
+    {
+    }
+
+    public RecordStoreException(string message)
+        : this("ValidationException", message)
+    {
+    }
+
+    public RecordStoreException(string message, Exception innerException)
+        : this("ValidationException", message + ": " + innerException?.Message)
+    {
+    }
+
+    /// <summary>The service's error code ("ValidationException").</summary>
+    public string ErrorCode { get; } = errorCode;
+}

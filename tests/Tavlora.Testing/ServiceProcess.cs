@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavlora.Testing;
+
+/// <summary>
+/// A service program that a test starts on a free loopback port and stops again (moto_server, mosquitto); it is
+/// ended with the test process, also when that dies without cleaning up.
+/// </summary>
+public sealed class ServiceProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ServiceProcess(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    /// <summary>The loopback port the service listens on.</summary>
+    public int Port { get; }
+
+    /// <summary>The service's http address on loopback.</summary>
+    public Uri HttpAddress => new("http://127.0.0.1:" + Port + "/");
+
+    /// <summary>The program's full path on PATH (or in /usr/sbin), or null when it is not installed.</summary>
+    public static string? Find(string name) =>
+        DisplayServer.FindOnPath(name) ?? (File.Exists("/usr/sbin/" + name) ? "/usr/sbin/" + name : null);
+
+    /// <summary>Why a test needing <paramref name="programs"/> cannot run here, or null when they are all installed.</summary>
+    public static string? MissingReason(params string[] programs)
+    {
+        var missing = programs.Where(p => Find(p) == null).ToList();
+        return missing.Count == 0 ? null : string.Join(", ", missing) + " is not installed on this machine (bash .ci/run installs it)";
+    }
+
+    /// <summary>A port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="program"/> with the arguments that <paramref name="arguments"/> makes for a free port,
+    /// and returns once the port accepts connections (a few tries when another process took the port first).
+    /// </summary>
+    public static async Task<ServiceProcess> StartAsync(string program, Func<int, IEnumerable<string>> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        var path = Find(program) ?? throw new InvalidOperationException(program + " is not installed.");
+        Exception? last = null;
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            var port = FreePort();
+            var guard = DisplayServer.FindOnPath("setpriv");
+            var info = new ProcessStartInfo(guard ?? path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (guard != null)
+            {
+                info.ArgumentList.Add("--pdeathsig");
+                info.ArgumentList.Add("KILL");
+                info.ArgumentList.Add(path);
+            }
+            foreach (var a in arguments(port))
+                info.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+                info.Environment[k] = v;
+            var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start.");
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var started = new ServiceProcess(process, port);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (!timeout.IsCancellationRequested && !process.HasExited)
+            {
+                try
+                {
+                    using var client = new TcpClient();
+                    await client.ConnectAsync(IPAddress.Loopback, port, timeout.Token);
+                    return started;
+                }
+                catch (SocketException e)
+                {
+                    last = e;
+                    await Task.Delay(100, CancellationToken.None);
+                }
+                catch (OperationCanceledException e)
+                {
+                    last = e;
+                }
+            }
+            await started.DisposeAsync();
+            last ??= new InvalidOperationException(program + " ended at once.");
+        }
+        throw new InvalidOperationException(program + " did not come up: " + last?.Message, last);
+    }
+
+    /// <summary>Stops the service and waits for it to end.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill(true);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+        {
+            // Already gone.
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A theory that is skipped, saying why, when a service program it needs is not installed.</summary>
+public sealed class NeedsServiceTheoryAttribute : TheoryAttribute
+{
+    public NeedsServiceTheoryAttribute(params string[] programs) => Skip = ServiceProcess.MissingReason(programs);
+}
+
+/// <summary>A fact that is skipped, saying why, when a service program it needs is not installed.</summary>
+public sealed class NeedsServiceFactAttribute : FactAttribute
+{
+    public NeedsServiceFactAttribute(params string[] programs) => Skip = ServiceProcess.MissingReason(programs);
+}
+
+/// <summary>Debian's mosquitto broker on a free loopback port, with a generated configuration (anonymous clients, no persistence).</summary>
+public static class Mosquitto
+{
+    public static Task<ServiceProcess> StartAsync()
+    {
+        var config = Path.Combine(Path.GetTempPath(), "tavlora-mosquitto-" + Guid.NewGuid().ToString("N") + ".conf");
+        return ServiceProcess.StartAsync("mosquitto", port =>
+        {
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\n");
+            return ["-c", config];
+        });
+    }
+}
