@@ -12,6 +12,8 @@ namespace Tavlora.Core.Tests.Cloud;
 [Collection(ShellCollection.Name)]
 public sealed class ChangeNoticeTests : IAsyncLifetime
 {
+    // Opened before the set-up, so that it sees the lines of the broker link the set-up starts.
+    private readonly LogCapture _log = Log.Capture();
     private readonly IPrefsStore _previousStore = PlayerPrefsService.Store;
     private LocalRecords? _records;
     private FramePump? _pump;
@@ -47,6 +49,7 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
             _pump.Dispose();
         }
         PlayerPrefsService.Store = _previousStore;
+        _log.Dispose();
         if (_broker != null)
             await _broker.DisposeAsync();
     }
@@ -111,7 +114,7 @@ public sealed class ChangeNoticeTests : IAsyncLifetime
         await StepUntil(() => seen.Count == 1, "the retained notice did not arrive");
         Assert.Equal(("before", true), seen[0]);
 
-        using var log = Log.Capture();
+        var log = _log;
         await peer.Publish("players-p2", new TestPlayer { id = "intruder", name = "forged" }.GetJson());
         await peer.Publish("players-p2", "{\"pk\":\"player#p2\",\"sk\":\"player\",\"id\":\"p2\",\"name\":\"after\"}");
         await StepUntil(() => seen.Count == 2, "the second notice did not arrive");
