@@ -80,7 +80,11 @@ public sealed class ServiceProcess : IAsyncDisposable
                 {
                     using var client = new TcpClient();
                     await client.ConnectAsync(IPAddress.Loopback, port, timeout.Token);
-                    return started;
+                    // Another test's service may have taken the free port first: the port is ours only when our
+                    // process holds its listening socket.
+                    if (ListensOn(process.Id, port) != false)
+                        return started;
+                    await Task.Delay(100, CancellationToken.None);
                 }
                 catch (SocketException e)
                 {
@@ -96,6 +100,40 @@ public sealed class ServiceProcess : IAsyncDisposable
             last ??= new InvalidOperationException(program + " ended at once.");
         }
         throw new InvalidOperationException(program + " did not come up: " + last?.Message, last);
+    }
+
+    /// <summary>Whether process <paramref name="pid"/> holds a socket listening on <paramref name="port"/>; null when that cannot be told (no /proc).</summary>
+    private static bool? ListensOn(int pid, int port)
+    {
+        try
+        {
+            var hexPort = ":" + port.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
+            var inodes = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+            {
+                if (!File.Exists(table))
+                    continue;
+                foreach (var line in File.ReadLines(table).Skip(1))
+                {
+                    var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    // local_address is field 1, the state field 3 (0A = listening), the inode field 9.
+                    if (fields.Length > 9 && fields[1].EndsWith(hexPort, StringComparison.Ordinal) && fields[3] == "0A")
+                        inodes.Add("socket:[" + fields[9] + "]");
+                }
+            }
+            if (inodes.Count == 0)
+                return false;
+            foreach (var fd in Directory.EnumerateFiles($"/proc/{pid}/fd"))
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && inodes.Contains(target))
+                    return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Stops the service and waits for it to end.</summary>
