@@ -34,6 +34,7 @@ public sealed class AppCommandLineTests
     [Fact]
     public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
     {
+        Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var blocker = Path.Combine(Path.GetTempPath(), $"tavlora-blocker-{Guid.NewGuid():N}");
         File.WriteAllText(blocker, "a file where the folder should be");
         try
