@@ -350,7 +350,8 @@ public sealed class Panel : IPointerLayer
     private IEnumerable<Document> Ordered() =>
         _documents.Select((d, i) => (d, i)).OrderBy(p => p.d.SortingOrder).ThenBy(p => p.i).Select(p => p.d);
 
-    /// <summary>The topmost pickable element at <paramref name="point"/>; translations move the boxes as drawn (rotation and scale are not undone).</summary>
+    /// <summary>The topmost pickable element at <paramref name="point"/>; translations move the boxes as drawn, and rotation
+    /// and scale about an element's centre are undone for it and its subtree the way drawing applies them.</summary>
     private static VisualElement? Pick(VisualElement element, Vector2 point, Vector2 offset = default)
     {
         var style = element.ResolvedStyle;
@@ -358,6 +359,15 @@ public sealed class Panel : IPointerLayer
             return null;
         offset += new Vector2(style.TranslateX, style.TranslateY);
         var local = point - offset;
+        if (style.Rotate != 0f || style.Scale != 1f)
+        {
+            if (style.Scale == 0f)
+                return null;
+            var centre = element.Layout.Center;
+            var radians = -style.Rotate * MathF.PI / 180f;
+            local = centre + Vector2.Transform((local - centre) / style.Scale, Matrix3x2.CreateRotation(radians));
+            point = local + offset;
+        }
         if (style.OverflowHidden && !element.Layout.Contains(local))
             return null;
         for (var i = element.Children.Count - 1; i >= 0; i--)

@@ -123,6 +123,28 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(1, pressed);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 120f, 110f, "bar")]
+    [InlineData(0f, 1f, 200f, 30f, null)]
+    [InlineData(90f, 1f, 200f, 30f, "bar")]
+    [InlineData(90f, 1f, 120f, 110f, null)]
+    [InlineData(90f, 1f, 200f, 195f, "tip")]
+    [InlineData(0f, 2f, 10f, 110f, "bar")]
+    [InlineData(0f, 0.5f, 120f, 110f, null)]
+    [InlineData(0f, 0.5f, 160f, 112f, "bar")]
+    [InlineData(0f, 0f, 200f, 110f, null)]
+    public void PickingUndoesRotationAndScaleAboutTheCentreForTheWholeSubtree(float degrees, float scale, float x, float y, string? expected)
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var bar = new VisualElement("bar") { Style = { Position = Position.Absolute, Left = 100f, Top = 100f, Width = 200f, Height = 20f, Rotate = degrees, Scale = scale } };
+        var tip = new VisualElement("tip") { Style = { Position = Position.Absolute, Left = 180f, Top = 0f, Width = 20f, Height = 20f } };
+        bar.Add(tip);
+        document.Root.Add(bar);
+        panel.Add(document);
+        Assert.Equal(expected, panel.Pick(new Vector2(x, y))?.Name);
+    }
+
     [Fact]
     public void APanelAboveACanvasTakesThePointerOnlyWhereItHasElements()
     {
