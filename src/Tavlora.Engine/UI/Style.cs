@@ -52,6 +52,8 @@ public sealed class Style
     private float _scale = 1f;
     private float _translateX = 0f;
     private float _translateY = 0f;
+    private Color _imageTint = Color.White;
+    private ScaleMode _imageScaleMode = ScaleMode.StretchToFill;
     private float _transitionDuration = 0f;
     private string _transitionProperty = "all";
     private string _transitionEase = "ease";
@@ -290,6 +292,20 @@ public sealed class Style
         set => Write(ref _overflowHidden, value, StyleProperty.OverflowHidden);
     }
 
+    /// <summary>Tint of the element's image.</summary>
+    public Color ImageTint
+    {
+        get => _imageTint;
+        set => Write(ref _imageTint, value, StyleProperty.ImageTint);
+    }
+
+    /// <summary>How the element's image fills its box.</summary>
+    public ScaleMode ImageScaleMode
+    {
+        get => _imageScaleMode;
+        set => Write(ref _imageScaleMode, value, StyleProperty.ImageScaleMode);
+    }
+
     /// <summary>Rotation in degrees about the element's centre.</summary>
     public float Rotate
     {
@@ -438,6 +454,8 @@ public sealed class Style
         StyleProperty.Scale => _scale,
         StyleProperty.TranslateX => _translateX,
         StyleProperty.TranslateY => _translateY,
+        StyleProperty.ImageTint => _imageTint,
+        StyleProperty.ImageScaleMode => _imageScaleMode,
         StyleProperty.TransitionDuration => _transitionDuration,
         StyleProperty.TransitionProperty => _transitionProperty,
         StyleProperty.TransitionEase => _transitionEase,
@@ -490,6 +508,8 @@ public sealed class Style
             case StyleProperty.Scale: Scale = (float)value; break;
             case StyleProperty.TranslateX: TranslateX = (float)value; break;
             case StyleProperty.TranslateY: TranslateY = (float)value; break;
+            case StyleProperty.ImageTint: ImageTint = (Color)value; break;
+            case StyleProperty.ImageScaleMode: ImageScaleMode = (ScaleMode)value; break;
             case StyleProperty.TransitionDuration: TransitionDuration = (float)value; break;
             case StyleProperty.TransitionProperty: TransitionProperty = (string)value; break;
             case StyleProperty.TransitionEase: TransitionEase = (string)value; break;
@@ -542,6 +562,8 @@ public sealed class Style
             case StyleProperty.Scale: _scale = from._scale; break;
             case StyleProperty.TranslateX: _translateX = from._translateX; break;
             case StyleProperty.TranslateY: _translateY = from._translateY; break;
+            case StyleProperty.ImageTint: _imageTint = from._imageTint; break;
+            case StyleProperty.ImageScaleMode: _imageScaleMode = from._imageScaleMode; break;
             case StyleProperty.TransitionDuration: _transitionDuration = from._transitionDuration; break;
             case StyleProperty.TransitionProperty: _transitionProperty = from._transitionProperty; break;
             case StyleProperty.TransitionEase: _transitionEase = from._transitionEase; break;
@@ -603,6 +625,8 @@ public enum StyleProperty
     Scale,
     TranslateX,
     TranslateY,
+    ImageTint,
+    ImageScaleMode,
     TransitionDuration,
     TransitionProperty,
     TransitionEase,

@@ -285,6 +285,15 @@ internal static class CssValues
                     ? TextAlignment.Center
                     : value.Contains("right", StringComparison.Ordinal) ? TextAlignment.Right : TextAlignment.Left);
             case "opacity": return Num(result, StyleProperty.Opacity, value);
+            case "-unity-background-image-tint-color": return Col(result, StyleProperty.ImageTint, value);
+            case "-unity-background-scale-mode":
+                return value switch
+                {
+                    "stretch-to-fill" => Add(result, StyleProperty.ImageScaleMode, ScaleMode.StretchToFill),
+                    "scale-and-crop" => Add(result, StyleProperty.ImageScaleMode, ScaleMode.ScaleAndCrop),
+                    "scale-to-fit" => Add(result, StyleProperty.ImageScaleMode, ScaleMode.ScaleToFit),
+                    _ => false,
+                };
             case "rotate":
                 return TryNumber(value.Replace("deg", "", StringComparison.Ordinal), out var degrees) && Add(result, StyleProperty.Rotate, degrees);
             case "scale": return Num(result, StyleProperty.Scale, value.Split(' ')[0]);

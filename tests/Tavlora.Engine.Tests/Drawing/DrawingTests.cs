@@ -199,6 +199,51 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void ImageClassesStretchFitCropAndTintTheImage()
+    {
+        // Four columns, two rows: red, white, white, blue.
+        var columns = new[] { Color.Red, Color.White, Color.White, Color.Blue };
+        var texels = new List<Color>();
+        for (var y = 0; y < 2; y++)
+            texels.AddRange(columns);
+        var sprite = new Sprite(Texture.FromPixels("columns", 4, 2, texels));
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        document.Root.AddStyleSheet(StyleSheet.Parse("images", """
+            .image-green { -unity-background-image-tint-color: rgb(50, 213, 136); }
+            .stretch-to-fill { -unity-background-scale-mode: stretch-to-fill; }
+            .scale-and-crop { -unity-background-scale-mode: scale-and-crop; }
+            .scale-to-fit { -unity-background-scale-mode: scale-to-fit; }
+            """));
+        void Image(float left, float top, params string[] classes)
+        {
+            var image = new ImageElement(sprite) { Style = { Position = Position.Absolute, Left = left, Top = top, Width = 100f, Height = 100f } };
+            foreach (var name in classes)
+                image.AddToClassList(name);
+            document.Root.Add(image);
+        }
+        Image(0f, 100f, "stretch-to-fill");
+        Image(120f, 100f, "scale-to-fit");
+        Image(240f, 100f, "scale-and-crop");
+        Image(0f, 300f, "scale-and-crop", "image-green");
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            var green = new Color(50 / 255f, 213 / 255f, 136 / 255f);
+            Assert.True(pixels.IsNear(12, 110, Color.Red, 6) && pixels.IsNear(87, 190, Color.Blue, 6), $"stretched: {pixels[12, 110]}");
+            Assert.True(pixels.IsNear(132, 150, Color.Red, 6) && pixels.IsNear(207, 150, Color.Blue, 6), $"fitted: {pixels[132, 150]}");
+            Assert.True(pixels.IsNear(132, 110, Color.Black, 6) && pixels.IsNear(132, 190, Color.Black, 6), $"fitted leaves bands: {pixels[132, 110]}");
+            Assert.True(pixels.IsNear(265, 110, Color.White, 6) && pixels.IsNear(315, 190, Color.White, 6), $"cropped keeps the middle: {pixels[265, 110]}");
+            Assert.True(pixels.IsNear(25, 350, green, 6), $"tinted: {pixels[25, 350]}");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void ContentCallbacksDrawUntexturedMeshesInTheElementsBox()
     {
         var panel = new Panel(_displays.Phone, new PanelSettings());
