@@ -6,6 +6,8 @@ namespace Tavlora.Engine.UI;
 /// </summary>
 public sealed class Document
 {
+    private PanelSettings? _panelSettings;
+
     public Document(string name = "document")
     {
         Root = new VisualElement(name) { PickingMode = PickingMode.Ignore };
@@ -20,6 +22,17 @@ public sealed class Document
 
     /// <summary>The panel showing the document, or null.</summary>
     public Panel? Panel { get; internal set; }
+
+    /// <summary>How the document scales to its panel's display; null: the panel's own settings.</summary>
+    public PanelSettings? PanelSettings
+    {
+        get => _panelSettings;
+        set
+        {
+            _panelSettings = value;
+            Panel?.MarkLayoutDirty();
+        }
+    }
 
     /// <summary>Documents of a panel draw by ascending order.</summary>
     public int SortingOrder { get; set; }

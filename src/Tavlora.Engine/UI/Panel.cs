@@ -76,6 +76,16 @@ public sealed class Panel : IPointerLayer
     /// <summary>A display pixel in panel units.</summary>
     public Vector2 ScreenToPanel(Vector2 pixel) => pixel / Scale;
 
+    /// <summary>Pixels per unit of <paramref name="document"/>: its own panel settings, else the panel's.</summary>
+    public float ScaleOf(Document document) => (document.PanelSettings ?? Settings).ScaleFor(Display.Size);
+
+    /// <summary>A display pixel in the units of the document holding <paramref name="element"/> (the panel's when none).</summary>
+    public Vector2 ScreenToPanel(Vector2 pixel, VisualElement? element)
+    {
+        var document = DocumentOf(element);
+        return document == null ? ScreenToPanel(pixel) : pixel / ScaleOf(document);
+    }
+
     /// <summary>Shows <paramref name="document"/> on this panel (moving it from another); its elements attach.</summary>
     public void Add(Document document)
     {
@@ -105,7 +115,10 @@ public sealed class Panel : IPointerLayer
             _layoutDirty = false;
             Root.Layout = new Rect(0, 0, Size.X, Size.Y);
             foreach (var document in Ordered())
-                UILayout.Run(document.Root, new Rect(0, 0, Size.X, Size.Y));
+            {
+                var size = Display.Size / ScaleOf(document);
+                UILayout.Run(document.Root, new Rect(0, 0, size.X, size.Y));
+            }
         }
         if (_geometryChanges.Count == 0)
             return;
@@ -145,12 +158,11 @@ public sealed class Panel : IPointerLayer
     public VisualElement? Pick(Vector2 pixel)
     {
         UpdateLayout();
-        var point = pixel / Scale;
         foreach (var document in Ordered().Reverse())
         {
             if (!document.Visible)
                 continue;
-            var hit = Pick(document.Root, point);
+            var hit = Pick(document.Root, pixel / ScaleOf(document));
             if (hit != null)
                 return hit;
         }
@@ -194,9 +206,9 @@ public sealed class Panel : IPointerLayer
 
     public void HandleTouch(Touch touch)
     {
-        var point = ScreenToPanel(touch.Position);
         var hit = Pick(touch.Position);
         var target = _captured.GetValueOrDefault(touch.Id) ?? hit;
+        var point = ScreenToPanel(touch.Position, target ?? _hovered.GetValueOrDefault(touch.Id));
         switch (touch.Phase)
         {
             case TouchPhase.Began:
@@ -286,11 +298,10 @@ public sealed class Panel : IPointerLayer
     {
         _layoutDirty = true;
         UpdateLayout();
-        var scale = Scale;
         foreach (var document in Ordered())
         {
             if (document.Visible)
-                UIDrawing.DrawElement(painter, document.Root, scale, 1f);
+                UIDrawing.DrawElement(painter, document.Root, ScaleOf(document), 1f);
         }
     }
 
@@ -335,6 +346,13 @@ public sealed class Panel : IPointerLayer
         }
         for (var element = hit; element != null; element = element.Parent)
             element.SetPseudoState(PseudoStates.Hover, true);
+    }
+
+    private Document? DocumentOf(VisualElement? element)
+    {
+        while (element?.Parent is { } parent && parent != Root)
+            element = parent;
+        return element == null ? null : _documents.Find(d => d.Root == element);
     }
 
     private static bool IsWithin(VisualElement element, VisualElement ancestor)

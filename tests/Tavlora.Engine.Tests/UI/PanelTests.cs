@@ -146,6 +146,34 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void ADocumentWithItsOwnSettingsLaysOutPicksAndReportsPointersInItsOwnUnits()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var doubled = new Document { PanelSettings = new PanelSettings { ReferenceResolution = panel.Settings.ReferenceResolution / 2f } };
+        var plain = new Document();
+        var big = new VisualElement("big") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 50f, Height = 50f } };
+        var small = new VisualElement("small") { Style = { Position = Position.Absolute, Left = 150f, Top = 0f, Width = 50f, Height = 50f } };
+        doubled.Root.Add(big);
+        plain.Root.Add(small);
+        panel.Add(doubled);
+        panel.Add(plain);
+        var downs = new List<Vector2>();
+        big.RegisterCallback<PointerDownEvent>(e => downs.Add(e.position));
+        panel.UpdateLayout();
+
+        Assert.Equal(2f * panel.Scale, panel.ScaleOf(doubled), 3);
+        Assert.Equal(panel.Size / 2f, doubled.Root.Layout.Size);
+        Assert.Equal(panel.Size, plain.Root.Layout.Size);
+        Assert.Same(big, panel.Pick(new Vector2(90, 90) * panel.Scale));
+        Assert.Same(small, panel.Pick(new Vector2(160, 10) * panel.Scale));
+        Assert.Null(panel.Pick(new Vector2(110, 10) * panel.Scale));
+
+        _world.Displays.Input.InjectTap(new Vector2(80, 40) * panel.Scale);
+        _world.Pump.Step(2);
+        Assert.Equal([new Vector2(40, 20)], downs);
+    }
+
+    [Fact]
     public void APanelAboveACanvasTakesThePointerOnlyWhereItHasElements()
     {
         var canvas = _world.PixelCanvas();

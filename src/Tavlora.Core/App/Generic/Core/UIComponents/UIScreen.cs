@@ -102,6 +102,13 @@ public abstract class UIScreen : BaseAppView, ISafeCallback
             await Awaitables.SwitchToMainThread();
         Attach();
         var owner = device;
+        if (owner?.panelScreenSettings is { } screenSettings)
+        {
+            var settings = uiDocument.PanelSettings ??= new PanelSettings();
+            settings.Match = screenSettings.Match;
+            settings.ReferenceResolution = screenSettings.ReferenceResolution;
+            uiDocument.PanelSettings = settings;
+        }
         uiDocument.SortingOrder = (int)originalSortOrder + (owner?.StackSize ?? 0) + (owner?.viewsToDeleteCount ?? 0) + 1;
         root.Style.Display = true;
         root.Style.Width = Length.Percent(100);

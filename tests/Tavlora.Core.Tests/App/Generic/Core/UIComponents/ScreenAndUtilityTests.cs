@@ -61,6 +61,25 @@ public sealed class ScreenAndUtilityTests : IDisposable
     }
 
     [Fact]
+    public void AnOpenedScreenTakesTheScreenPanelsMatchAndReferenceResolutionIntoItsOwnSettings()
+    {
+        var phone = _world.Screens.Phone;
+        var view = (UIView)_world.Screens.Run(() => phone.GoToView<UiScreen>())!;
+        var screen = view.screen!;
+        var panelSettings = phone.panelScreenSettings!;
+        panelSettings.ReferenceResolution = new System.Numerics.Vector2(400, 900);
+        panelSettings.Match = 0.55f;
+        _world.Screens.Run(() => screen.OnScreenOpen());
+        var document = screen.uiDocument;
+        Assert.NotNull(document.PanelSettings);
+        Assert.NotSame(panelSettings, document.PanelSettings);
+        Assert.Equal((new System.Numerics.Vector2(400, 900), 0.55f), (document.PanelSettings.ReferenceResolution, document.PanelSettings.Match));
+
+        panelSettings.ReferenceResolution = new System.Numerics.Vector2(812, 375);
+        Assert.Equal(new System.Numerics.Vector2(400, 900), document.PanelSettings.ReferenceResolution);
+    }
+
+    [Fact]
     public void AScreenOnTheSecondDisplayTakesNoPointersFromItsElements()
     {
         var tv = _world.Screens.Tv;
