@@ -26,7 +26,7 @@ public class SyncPlayersTests
         var match = await MatchHarness.Start(devices, Game, players);
         foreach (var device in match.Devices)
         {
-            device.gameDisplays = [new GameDisplayController { displayData = new DisplayData(375, 812, true) }, new GameDisplayController()];
+            device.gameDisplays = [new GameDisplayController { displayData = new DisplayData(375, 812, true) }, new GameDisplayController { displayData = new DisplayData(1920, 1080, false) }];
             setup?.Invoke(device);
         }
         match.Hub.HoldMessages = true;
