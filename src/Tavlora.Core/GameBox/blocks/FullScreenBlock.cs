@@ -1,41 +1,92 @@
-using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.GameBox.Blocks;
 
 /// <summary>
-/// A full-screen animation block (current minimal form: one animation per display and key, a countdown when
-/// <see cref="isCountdown"/> is set; the values injected from the flow are kept by name).
+/// A full-screen animation per display and node (key: the display's title followed by the node id), with an
+/// optional subtitle and an optional custom opening that leaves the registry by itself once it completes.
 /// </summary>
-public class FullScreenBlock : ScopeBlock
+public class FullScreenBlock : BaseVFXBlock
 {
-    private readonly Dictionary<(GameDisplayController display, string key), FullscreenGameCountdown> _running = new();
+    public const string kSubtitleObj = "kSubtitleObj";
+    public const string kSubtitlePooling = "kSubtitlePooling";
 
-    /// <summary>The port names of the values the animation accepts from the flow, in order.</summary>
-    public List<string> flowFieldDefinitions = new();
+    /// <summary>The animation is a custom opening, which removes itself from the registry when it completes.</summary>
+    public bool IsCustomOpening;
 
-    /// <summary>The values given by the flow, by definition name.</summary>
-    public readonly Dictionary<string, object?> flowValues = new(StringComparer.Ordinal);
+    /// <summary>The subtitle shown with each running animation, by presenter key.</summary>
+    public Dictionary<string, SubtitlesComponent>? subtitleObjs =>
+        GetorGenerateDataValue(kSubtitleObj, () => new Dictionary<string, SubtitlesComponent>(StringComparer.Ordinal));
 
-    /// <summary>The animation is a countdown that can be frozen and restarted.</summary>
-    public bool isCountdown = true;
+    /// <summary>The match's pool of subtitles; none without a running match.</summary>
+    public SubtitlePool? subtitlePooler => Controller == null ? null : GetorGenerateDataValue(kSubtitlePooling, () => new SubtitlePool());
 
-    /// <summary>Creates the animation on the display under the node id; one already there is cleaned up first.</summary>
-    public FullscreenGameCountdown SetupAnimation(GameDisplayController display, string? subtitleText, string nodeId)
+    private static string Key(GameDisplayController displayController, string nodeId) => displayController.Title + nodeId;
+
+    public bool IsKeyOccupied(GameDisplayController displayController, string nodeId) =>
+        presenters?.ContainsKey(Key(displayController, nodeId)) == true;
+
+    /// <summary>
+    /// Creates the animation beside the display's screen holder and registers it under the node's key, replacing
+    /// one still active there; with a subtitle text, a pooled subtitle waits collapsed beside it. None when the
+    /// display has no screen holder.
+    /// </summary>
+    public AnimationPresenter? SetupAnimation(GameDisplayController? displayController, string? subtitleText, string nodeId)
     {
-        CleanupAnimation(display, nodeId);
-        var animation = new FullscreenGameCountdown();
-        _running[(display, nodeId)] = animation;
-        return animation;
+        if (displayController?.ScreenHolder?.parent is not { } holderParent)
+            return null;
+        var presenter = CreateAnimationAndInjectFields(holderParent, null, !displayController.displayData.mainDisplay)
+            ?? throw new ArgumentNullException("presenter");
+        presenter.SetDisplayController(displayController);
+        var registry = presenters ?? throw new ArgumentNullException(nameof(presenters));
+        var key = Key(displayController, nodeId);
+        if (registry.TryGetValue(key, out var running) && running is { IsActive: true })
+            CleanupAnimation(displayController, nodeId);
+        presenter.SetAsCustomOpening(IsCustomOpening, key);
+        registry[key] = presenter;
+        if (!string.IsNullOrEmpty(subtitleText))
+        {
+            var pool = subtitlePooler ?? throw new ArgumentNullException(nameof(subtitlePooler));
+            var subtitle = pool.Get() ?? throw new ArgumentNullException("subtitle");
+            subtitle.SetParent(holderParent, false);
+            subtitle.Setup(subtitleText);
+            var subtitles = subtitleObjs ?? throw new ArgumentNullException(nameof(subtitleObjs));
+            subtitles[key] = subtitle;
+        }
+        return presenter;
     }
 
-    /// <summary>Completes when the animation under that key has played; at once when there is none.</summary>
-    public Task PlayAnimation(GameDisplayController display, string nodeId) =>
-        _running.TryGetValue((display, nodeId), out var animation) ? animation.Played : Task.CompletedTask;
+    /// <summary>Plays the node's animation and opens its subtitle; the task ends when the animation does.</summary>
+    public Task PlayAnimation(GameDisplayController displayController, string nodeId)
+    {
+        var key = Key(displayController, nodeId);
+        var presenter = presenters?.GetValueOrDefault(key);
+        var play = PlayAnimation(key);
+        if (subtitleObjs?.GetValueOrDefault(key) is { } subtitle)
+            subtitle.Open();
+        if (presenter is { isCustomOpening: true })
+            RemoveOpeningWhenDone(play, presenter, key).LogAndForget();
+        return play;
+    }
 
-    public void CleanupAnimation(GameDisplayController display, string nodeId) => _running.Remove((display, nodeId));
+    /// <summary>Whether the node's animation lets the flow go on before it ends.</summary>
+    public bool IsProceedFlow(GameDisplayController displayController, string nodeId) =>
+        presenters?.GetValueOrDefault(Key(displayController, nodeId)) is { IsActive: true, isProceedFlow: true };
 
-    /// <summary>The animation running under that key, or none.</summary>
-    public FullscreenGameCountdown? GetAnimation(GameDisplayController display, string nodeId) =>
-        _running.TryGetValue((display, nodeId), out var animation) ? animation : null;
+    public void CleanupAnimation(GameDisplayController displayController, string nodeId)
+    {
+        var key = Key(displayController, nodeId);
+        CleanupAnimation(key);
+        subtitleObjs?.Remove(key);
+    }
+
+    private async Task RemoveOpeningWhenDone(Task play, AnimationPresenter opening, string key)
+    {
+        var controller = Controller;
+        await play;
+        using var _ = controller?.Activate();
+        if (presenters is { } registry && registry.TryGetValue(key, out var current) && ReferenceEquals(current, opening))
+            CleanupAnimation(key);
+    }
 }

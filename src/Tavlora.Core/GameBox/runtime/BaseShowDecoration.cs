@@ -36,11 +36,11 @@ public abstract class BaseShowDecoration : GenericStepNode
         if (vfxBlock is not { } block)
             return;
         var values = variables.GetInputValues(this, "variables", context);
-        for (var i = 0; i < block.flowFieldDefinitions.Count; i++)
+        for (var i = 0; i < block.flowFieldDefinitions.Length; i++)
         {
             var label = i < variableLabels.Count ? variableLabels[i] : null;
             var position = label == null ? -1 : variableLabels.IndexOf(label);
-            block.flowValues[block.flowFieldDefinitions[i]] = position >= 0 && position < values.Length ? values[position] : null;
+            block.flowValues[block.flowFieldDefinitions[i].definition.name] = position >= 0 && position < values.Length ? values[position] : null;
         }
     }
 
@@ -48,8 +48,8 @@ public abstract class BaseShowDecoration : GenericStepNode
     public void CleanupAnimationInjection(GameDisplayController? display, ContextData context)
     {
         if (vfxBlock is { } block)
-            foreach (var name in block.flowFieldDefinitions)
-                block.flowValues.Remove(name);
+            foreach (var field in block.flowFieldDefinitions)
+                block.flowValues.Remove(field.definition.name);
     }
 
     /// <summary>The label of the value port at a position: its entry without " FromFlow", or "variable N".</summary>

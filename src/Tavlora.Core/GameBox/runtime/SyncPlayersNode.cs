@@ -70,12 +70,11 @@ public sealed class SyncPlayersNode : BaseShowDecoration
             foreach (var display in controller.gameDisplays)
             {
                 InjectParameters(display, context);
-                var animation = animationBlock.SetupAnimation(display, null, NodeId);
-                if (animationBlock.isCountdown)
-                    countdowns.Add(animation);
+                var countdown = animationBlock.SetupAnimation(display, null, NodeId)?.countdown;
+                if (countdown != null)
+                    countdowns.Add(countdown);
                 played.Add(animationBlock.PlayAnimation(display, NodeId));
-                if (animationBlock.isCountdown)
-                    animation.PauseAnim();
+                countdown?.PauseAnim();
             }
         }
         var local = LocalPlayerId;

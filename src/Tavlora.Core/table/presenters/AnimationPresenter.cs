@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -50,6 +51,26 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     /// <summary>The object it was created under.</summary>
     public VisualPresenter? parentObject;
 
+    /// <summary>Whether the flow may go on before the animation has ended.</summary>
+    public bool isProceedFlow;
+
+    /// <summary>A custom opening: it leaves the registry by itself once it completes.</summary>
+    public bool isCustomOpening;
+
+    /// <summary>The countdown the animation carries, if any; the animation ends when the countdown does.</summary>
+    public FullscreenGameCountdown? countdown;
+
+    /// <summary>Whether the object exists and is shown.</summary>
+    public bool IsActive => !isDestroyed;
+
+    public void SetDisplayController(GameDisplayController? displayController) => display = displayController;
+
+    public void SetAsCustomOpening(bool isCustomOpening, string presenterKey)
+    {
+        this.isCustomOpening = isCustomOpening;
+        key = presenterKey;
+    }
+
     /// <summary>A copy of this template under a parent, with nothing played or registered.</summary>
     public virtual AnimationPresenter Instantiate(VisualPresenter? under)
     {
@@ -61,6 +82,7 @@ public class AnimationPresenter(string template, GameDisplayController? display)
         copy.isCleanedUp = false;
         copy.isDestroyed = false;
         copy.played = null;
+        copy.countdown = countdown == null ? null : new FullscreenGameCountdown();
         return copy;
     }
 
@@ -68,7 +90,7 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     public virtual Task PlayAnimation(float speed, object?[]? parameters)
     {
         playedSpeeds.Add(Math.Clamp(speed, 1f, 1.4f));
-        return Task.CompletedTask;
+        return countdown?.Played ?? Task.CompletedTask;
     }
 
     public void CleanupAnimation() => isCleanedUp = true;

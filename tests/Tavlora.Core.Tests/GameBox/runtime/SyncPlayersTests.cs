@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -13,7 +14,11 @@ public class SyncPlayersTests
         GameGraphs Game()
         {
             var game = new GameGraphsBuilder("sync");
-            var block = game.Scope.AddBlock(new FullScreenBlock { title = "Countdown" });
+            var block = game.Scope.AddBlock(new FullScreenBlock
+            {
+                title = "Countdown",
+                template = new TemplateComponent<AnimationPresenter>(new AnimationPresenter("Countdown", null) { countdown = new FullscreenGameCountdown() }),
+            });
             blocks.Add(block);
             game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>("Sync", n => n.animationBlock = block), game.Flow.Add<TraceStep>("Go"));
             return game.Build();
@@ -21,12 +26,16 @@ public class SyncPlayersTests
         var match = await MatchHarness.Start(devices, Game, players);
         foreach (var device in match.Devices)
         {
-            device.gameDisplays = [new GameDisplayController(), new GameDisplayController()];
+            device.gameDisplays = [new GameDisplayController { displayData = new DisplayData(375, 812, true) }, new GameDisplayController { displayData = new DisplayData(1920, 1080, false) }];
             setup?.Invoke(device);
         }
         match.Hub.HoldMessages = true;
         return (match, blocks);
     }
+
+    /// <summary>The countdown of the node's animation on a display, or none.</summary>
+    private static FullscreenGameCountdown? Countdown(GameController device, GameDisplayController display) =>
+        AnimationsUtils.Presenters(device)?.GetValueOrDefault(display.Title + "Flow#Sync#1")?.countdown;
 
     /// <summary>Delivers what the hub holds; the number of gameplay messages among it.</summary>
     private static int Deliver(MatchHarness match)
@@ -39,9 +48,9 @@ public class SyncPlayersTests
     [Fact]
     public async Task The_countdown_stays_frozen_until_every_human_player_arrived_then_the_first_finished_animation_goes_on()
     {
-        var (match, blocks) = await Start(3, ["p1", "p2", "p3"]);
+        var (match, _) = await Start(3, ["p1", "p2", "p3"]);
         match.Frames(3);
-        var countdowns = match.Devices.Select((d, i) => blocks[i].GetAnimation(d.gameDisplays[0], "Flow#Sync#1")!).ToList();
+        var countdowns = match.Devices.Select((d, i) => Countdown(d, d.gameDisplays[0])!).ToList();
         Assert.All(countdowns, c => Assert.Equal(0f, c.speed));
         Assert.Equal(3, Deliver(match));
         match.Frames(4);
@@ -49,7 +58,7 @@ public class SyncPlayersTests
         Assert.All(match.Devices, d => Assert.Empty(Trace.Of(d)));
 
         for (var i = 0; i < 3; i++)
-            blocks[i].GetAnimation(match[i].gameDisplays[1], "Flow#Sync#1")!.Finish();
+            Countdown(match[i], match[i].gameDisplays[1])!.Finish();
         match.Settle();
         Assert.All(match.Devices, d => Assert.Equal(["Go"], Trace.Of(d)));
         Assert.Equal(MatchHarness.Dump(match[0]), MatchHarness.Dump(match[2]));
@@ -59,7 +68,7 @@ public class SyncPlayersTests
     public async Task Players_sharing_a_device_are_counted_by_the_one_message_of_that_device()
     {
         // p2 is played from p1's device: two devices, three human players.
-        var (match, blocks) = await Start(2, ["p1", "p3", "p2"], d =>
+        var (match, _) = await Start(2, ["p1", "p3", "p2"], d =>
         {
             foreach (var p in d.playerDatas)
                 p.userId = "u-" + p.id;
@@ -68,7 +77,7 @@ public class SyncPlayersTests
         match.Frames(3);
         Assert.Equal(2, Deliver(match));
         match.Frames(4);
-        var countdown = blocks[1].GetAnimation(match[1].gameDisplays[0], "Flow#Sync#1")!;
+        var countdown = Countdown(match[1], match[1].gameDisplays[0])!;
         Assert.Equal(1f, countdown.speed);
     }
 
@@ -80,9 +89,9 @@ public class SyncPlayersTests
         Assert.Equal(["Go"], Trace.Of(bots[0]));
         Assert.Equal(0, Deliver(bots));
 
-        var (watch, blocks) = await Start(1, [], d => d.playerDatas = [new PlayerData { id = "p9" }]);
+        var (watch, _) = await Start(1, [], d => d.playerDatas = [new PlayerData { id = "p9" }]);
         watch.Frames(3);
         Assert.Equal(0, Deliver(watch));
-        Assert.NotNull(blocks[0].GetAnimation(watch[0].gameDisplays[0], "Flow#Sync#1"));
+        Assert.NotNull(Countdown(watch[0], watch[0].gameDisplays[0]));
     }
 }
