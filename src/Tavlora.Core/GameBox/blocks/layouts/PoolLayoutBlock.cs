@@ -63,6 +63,28 @@ public abstract class PoolLayoutBlock : ScopeBlock
     /// <summary>The base pass for one piece.</summary>
     public virtual void UpdatePieceLayout(BasePoolPresenter pool, IPiecePresenter? piece) => ApplyCardSettings(piece);
 
+    /// <summary>Sizes every piece, then places every piece, by the layout's own steps for one piece at an index.</summary>
+    protected static void SizeThenPlaceEach(BasePoolPresenter pool, List<IPiecePresenter> pieces,
+        Action<BasePoolPresenter, List<IPiecePresenter>, int> size, Action<BasePoolPresenter, List<IPiecePresenter>, int> place)
+    {
+        for (var i = 0; i < pieces.Count; i++)
+            size(pool, pieces, i);
+        for (var i = 0; i < pieces.Count; i++)
+            place(pool, pieces, i);
+    }
+
+    /// <summary>Sizes and places one piece by the layout's own steps, when it is in the pool.</summary>
+    protected static void SizeThenPlaceOne(BasePoolPresenter pool, IPiecePresenter? piece,
+        Action<BasePoolPresenter, List<IPiecePresenter>, int> size, Action<BasePoolPresenter, List<IPiecePresenter>, int> place)
+    {
+        var pieces = pool.GetPieceList();
+        var index = piece == null ? -1 : pieces.IndexOf(piece);
+        if (index < 0)
+            return;
+        size(pool, pieces, index);
+        place(pool, pieces, index);
+    }
+
     public abstract float GetPieceScale(BasePoolPresenter pool, IPiecePresenter piece);
 
     public abstract Direction GetPieceWidgetPlacement(IPiecePresenter piece, List<IPiecePresenter> pieces);

@@ -103,22 +103,14 @@ public class PoolListOfListLayoutBlock : PoolLayoutBlock
         base.UpdateLayout(pool, pieces);
         if (pieces == null)
             return;
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceSize(pool, pieces, i, -1);
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceTransform(pool, pieces, i, -1);
+        SizeThenPlaceEach(pool, pieces, (p, l, i) => UpdatePieceSize(p, l, i, -1), (p, l, i) => UpdatePieceTransform(p, l, i, -1));
         pool.UpdateCollider();
     }
 
     public override void UpdatePieceLayout(BasePoolPresenter pool, IPiecePresenter? piece)
     {
         base.UpdatePieceLayout(pool, piece);
-        var pieces = pool.GetPieceList();
-        var index = piece == null ? -1 : pieces.IndexOf(piece);
-        if (index < 0)
-            return;
-        UpdatePieceSize(pool, pieces, index, -1);
-        UpdatePieceTransform(pool, pieces, index, -1);
+        SizeThenPlaceOne(pool, piece, (p, l, i) => UpdatePieceSize(p, l, i, -1), (p, l, i) => UpdatePieceTransform(p, l, i, -1));
     }
 
     public override Direction GetPieceWidgetPlacement(IPiecePresenter piece, List<IPiecePresenter> pieces) => Direction.Top;

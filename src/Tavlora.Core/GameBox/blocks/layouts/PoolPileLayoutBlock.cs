@@ -134,22 +134,14 @@ public class PoolChaosLayoutBlock : PoolLayoutBlock
         base.UpdateLayout(pool, pieces);
         if (pieces == null)
             return;
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceSize(pool, pieces, i);
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceTransform(pool, pieces, i);
+        SizeThenPlaceEach(pool, pieces, UpdatePieceSize, UpdatePieceTransform);
         pool.UpdateCollider();
     }
 
     public override void UpdatePieceLayout(BasePoolPresenter pool, IPiecePresenter? piece)
     {
         base.UpdatePieceLayout(pool, piece);
-        var pieces = pool.GetPieceList();
-        var index = piece == null ? -1 : pieces.IndexOf(piece);
-        if (index < 0)
-            return;
-        UpdatePieceSize(pool, pieces, index);
-        UpdatePieceTransform(pool, pieces, index);
+        SizeThenPlaceOne(pool, piece, UpdatePieceSize, UpdatePieceTransform);
     }
 
     public override Direction GetPieceWidgetPlacement(IPiecePresenter piece, List<IPiecePresenter> pieces) => Direction.Top;
@@ -178,21 +170,13 @@ public class PoolInvisibleLayoutBlock : PoolLayoutBlock
         base.UpdateLayout(pool, pieces);
         if (pieces == null)
             return;
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceSize(pool, pieces, i);
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceTransform(pool, pieces, i);
+        SizeThenPlaceEach(pool, pieces, UpdatePieceSize, UpdatePieceTransform);
     }
 
     public override void UpdatePieceLayout(BasePoolPresenter pool, IPiecePresenter? piece)
     {
         base.UpdatePieceLayout(pool, piece);
-        var pieces = pool.GetPieceList();
-        var index = piece == null ? -1 : pieces.IndexOf(piece);
-        if (index < 0)
-            return;
-        UpdatePieceSize(pool, pieces, index);
-        UpdatePieceTransform(pool, pieces, index);
+        SizeThenPlaceOne(pool, piece, UpdatePieceSize, UpdatePieceTransform);
     }
 
     public override Direction GetPieceWidgetPlacement(IPiecePresenter piece, List<IPiecePresenter> pieces) => Direction.Top;

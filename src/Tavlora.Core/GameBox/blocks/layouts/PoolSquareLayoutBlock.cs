@@ -43,22 +43,14 @@ public abstract class BasePoolSquareLayoutBlock : PoolLayoutBlock
             return;
         if (background != null && !usedPools.Contains(pool))
             CreateBackground(pool);
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceSize(pool, pieces, i);
-        for (var i = 0; i < pieces.Count; i++)
-            UpdatePieceTransform(pool, pieces, i);
+        SizeThenPlaceEach(pool, pieces, UpdatePieceSize, UpdatePieceTransform);
         pool.UpdateCollider();
     }
 
     public override void UpdatePieceLayout(BasePoolPresenter pool, IPiecePresenter? piece)
     {
         base.UpdatePieceLayout(pool, piece);
-        var pieces = pool.GetPieceList();
-        var index = piece == null ? -1 : pieces.IndexOf(piece);
-        if (index < 0)
-            return;
-        UpdatePieceSize(pool, pieces, index);
-        UpdatePieceTransform(pool, pieces, index);
+        SizeThenPlaceOne(pool, piece, UpdatePieceSize, UpdatePieceTransform);
     }
 
     /// <summary>(pieces of the first line, pieces in the line of index i, place of i in its line).</summary>
