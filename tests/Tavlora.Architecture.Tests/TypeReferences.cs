@@ -127,8 +127,8 @@ internal static class TypeReferences
                 return;
             case FunctionPointerType:
                 return;
-            case TypeSpecification specification:
-                Add(used, specification.ElementType);
+            case TypeSpecification composite:
+                Add(used, composite.ElementType);
                 return;
             default:
                 used.Add(type);
