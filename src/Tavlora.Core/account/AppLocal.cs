@@ -46,7 +46,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
 
     protected override Task _Load()
     {
-        LocalUser ??= PlayerPrefsService.LoadPersistentData<User>() ?? new User();
+        LocalUser ??= PlayerPrefsService.TryGetPersistentData<User>() ?? new User();
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId ??= LocalUser.id;
         LocalPlayer.nickname ??= "Player";
