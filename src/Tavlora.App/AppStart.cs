@@ -35,6 +35,7 @@ internal static class AppStart
         loop.Run(() =>
         {
             PlayerPrefsService.Store = store;
+            PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
             AppNewConnection.RelayHost = services.RelayHost;
             AppNewConnection.RelayPort = services.RelayPort;
             if (services.FunctionsAddress is { } functions)

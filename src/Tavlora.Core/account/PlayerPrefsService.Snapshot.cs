@@ -1,5 +1,4 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Device;
@@ -26,6 +25,16 @@ public static partial class PlayerPrefsService
     {
         get => PrefsStateOf.Snapshots.RawFile;
         set => PrefsStateOf.Snapshots.RawFile = value;
+    }
+
+    /// <summary>
+    /// The application's version text, which a snapshot must match to be loaded; the application start points it
+    /// at the app's version (by default the version of this library).
+    /// </summary>
+    public static Func<string> ApplicationVersion
+    {
+        get => PrefsStateOf.Snapshots.Version;
+        set => PrefsStateOf.Snapshots.Version = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The file of the encoded snapshot ("Snapshot.bin" in the persistent folder).</summary>
@@ -79,7 +88,7 @@ public static partial class PlayerPrefsService
         // background write never sees the history grow.
         var values = snapshot.Serialize();
         snapshots.Timestamp = takenAt;
-        var version = AppVersion.Version;
+        var version = ApplicationVersion();
         if (!snapshots.RawFile)
         {
             Store.SetString(SnapshotKey, SerializerExtension.ToBase64(values));
@@ -120,7 +129,7 @@ public static partial class PlayerPrefsService
                 return false;
             version = Store.GetString(SnapshotVersionKey) ?? "";
         }
-        if (string.Equals(version, AppVersion.Version, StringComparison.Ordinal))
+        if (string.Equals(version, ApplicationVersion(), StringComparison.Ordinal))
             return true;
         DeleteSnapshot();
         return false;
@@ -217,6 +226,7 @@ public static partial class PlayerPrefsService
         public bool RawFile = true;
         public DateTime Timestamp = startedAt;
         public Task Writer = Task.CompletedTask;
+        public Func<string> Version = static () => typeof(PlayerPrefsService).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         public string BinPath { get; private set; } = Path.Combine(folder, "Snapshot.bin");
 
         public string VersionPath { get; private set; } = Path.Combine(folder, "SnapshotVersion.txt");

@@ -2,7 +2,6 @@ using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
-using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Diagnostics;
 
@@ -141,7 +140,7 @@ public static partial class PlayerPrefsService
     public static bool HasMissionsDefinedForToday(string key) =>
         string.Equals(Store.GetString(key + "-day"), Today(), StringComparison.Ordinal);
 
-    public static void SetMissionsForToday(string key, DailyMissionsData missions)
+    public static void SetMissionsForToday<TMissions>(string key, TMissions missions)
     {
         ArgumentNullException.ThrowIfNull(missions);
         Store.SetString(key, PersistDataReader.ToJson(missions));
@@ -149,7 +148,7 @@ public static partial class PlayerPrefsService
     }
 
     /// <summary>The stored missions, whatever day they were stored on; none when there are none.</summary>
-    public static DailyMissionsData? GetMissionsForToday(string key) => ReadJson<DailyMissionsData>(key);
+    public static TMissions? GetMissionsForToday<TMissions>(string key) => ReadJson<TMissions>(key);
 
     /// <summary>Forgets the day of the stored missions; the missions themselves stay.</summary>
     public static void CleanMissionsForToday(string key) => Store.DeleteKey(key + "-day");

@@ -1,5 +1,4 @@
 using Tavlora.Core.Account;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
 using Tavlora.Core.Tests.GameBox.Runtime;
@@ -107,7 +106,7 @@ public sealed class PlayerPrefsServiceTests : IDisposable
             Assert.Equal("10/05/2026", _settings.GetString("dailyMissions-day"));
             _device.Clock.Advance(TimeSpan.FromDays(1));
             Assert.False(PlayerPrefsService.HasMissionsDefinedForToday("dailyMissions"));
-            Assert.Equal(2, PlayerPrefsService.GetMissionsForToday("dailyMissions")!.rerollsLeft);
+            Assert.Equal(2, PlayerPrefsService.GetMissionsForToday<DailyMissionsData>("dailyMissions")!.rerollsLeft);
             PlayerPrefsService.CleanMissionsForToday("dailyMissions");
             Assert.True(_settings.HasKey("dailyMissions"));
             Assert.False(_settings.HasKey("dailyMissions-day"));
@@ -148,7 +147,7 @@ public sealed class PlayerPrefsServiceTests : IDisposable
         await _device.Run(() => PlayerPrefsService.SnapshotWriter).WaitAsync(DeviceHarness.Generous);
         _device.Run(() =>
         {
-            Assert.Equal(AppVersion.Version, File.ReadAllText(PlayerPrefsService.SnapshotVersionFilePath));
+            Assert.Equal(PlayerPrefsService.ApplicationVersion(), File.ReadAllText(PlayerPrefsService.SnapshotVersionFilePath));
             Assert.Equal(2, PlayerPrefsService.LoadSnapshot()!.playerDatas.Length);
         });
     }
