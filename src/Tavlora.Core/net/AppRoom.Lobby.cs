@@ -128,7 +128,7 @@ public sealed partial class AppRoom
         if (!fromSync)
         {
             roomState = RoomState.OnLobby;
-            Log.Info("Analytics GameChoose GameId=" + newGameId);
+            RoomAnalytics.Report(a => a.GameChoose(newGameId));
         }
         lobby.RemoveAllBots();
         if (!isOnboarding)

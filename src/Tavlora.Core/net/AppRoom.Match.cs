@@ -57,7 +57,7 @@ public sealed partial class AppRoom
                 return false;
             }
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
-            Log.Info("Analytics JoinRoom RoomCode=" + roomCode + " IsPublic=" + lobby.isPublic + " isSuccess=True");
+            RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
             return true;
         }
         catch (Exception e)
@@ -141,7 +141,7 @@ public sealed partial class AppRoom
         gameSetup.matchId = matchId ?? gameSetup.matchId;
         gameSetup.SetGameSeed();
         OnChangeStatus.Trigger();
-        Log.Info("Analytics StartedMatch matchId=" + gameSetup.matchId + " CurrentGame=" + gameSetup.gameId);
+        RoomAnalytics.Report(a => a.StartedMatch(this));
         var snapshot = MakeSnapshot(null);
         snapshot.gameRPCs = gameRPCHandler?.GetHistory();
         return snapshot.Serialize();
@@ -167,7 +167,7 @@ public sealed partial class AppRoom
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
-            Log.Info("Analytics MatchStartedWithConfig matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId);
+            RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
         if (!isOnboarding)
         {
             await EnterMatch(snapshot, handler);
