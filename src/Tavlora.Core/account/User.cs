@@ -17,6 +17,21 @@ public sealed class User
     public int lastMatchResult;
     public Dictionary<string, int>? gamesPlayedCount;
 
+    /// <summary>How the account signs in, by member name ("Annonymous", "Email" …).</summary>
+    public string? loggedMethod;
+
+    /// <summary>Records the sign-in method (saved when it changed) and reports it.</summary>
+    public void ChangeLoggedMethod(LoggedMethod method)
+    {
+        var name = method.ToString();
+        if (!string.Equals(loggedMethod, name, StringComparison.Ordinal))
+        {
+            loggedMethod = name;
+            ScheduleToSave();
+        }
+        AppAnalytics.LoggedIn(method);
+    }
+
     /// <summary>Raised when the record is scheduled to be saved.</summary>
     public static event Action<User>? Saved
     {
