@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Account;
@@ -25,11 +26,60 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         PlayerPrefsService.Store.Save();
     }
 
-    /// <summary>Marks the local user offline (nothing to tell yet: the user's online status comes with the account layer).</summary>
-    public void SetUserAsOffline() => IsOnline = false;
+    /// <summary>Starts a presence update without waiting (its failure is logged).</summary>
+    public void UpdateUserOnlineStatus() => _updateUserOnlineStatus().LogAndForget();
 
-    /// <summary>Marks the local user online again.</summary>
-    public void UpdateUserOnlineStatus() => IsOnline = true;
+    /// <summary>
+    /// Recomputes the presence from the room: "onLobby" or "playingMatch" in a room, "online" outside one; saves the
+    /// user when the status, room or game changed, and tells the room when the player comes back from offline.
+    /// </summary>
+    public async Task _updateUserOnlineStatus()
+    {
+        await Task.WhenAll(AppRoom.Instance.WaitLoading(), this.WaitLoading());
+        if (LocalUser is not { } user)
+            return;
+        var previous = user.connectionStatus;
+        user.lastOnline = AppTime.Now;
+        var room = AppRoom.Instance;
+        var status = !AppRoom.IsInRoom ? PlayerConnectionStatus.online
+            : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch
+            : PlayerConnectionStatus.onLobby;
+        user.connectionStatus = status.ToString();
+        var moved = false;
+        if (!string.Equals(user.playingRoom, room.Lobby.roomCode, StringComparison.Ordinal))
+        {
+            user.playingRoom = room.Lobby.roomCode;
+            moved = true;
+        }
+        if (!string.Equals(user.playingGame, room.gameId, StringComparison.Ordinal))
+        {
+            user.playingGame = room.gameId;
+            moved = true;
+        }
+        if (moved || !string.Equals(previous, user.connectionStatus, StringComparison.Ordinal))
+            user.ScheduleToSave();
+        if (string.Equals(previous, nameof(PlayerConnectionStatus.offline), StringComparison.Ordinal))
+            AppCore.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
+    }
+
+    /// <summary>Marks the local user offline, saves it and tells the room.</summary>
+    public void SetUserAsOffline()
+    {
+        if (LocalUser is not { } user)
+            return;
+        user.connectionStatus = nameof(PlayerConnectionStatus.offline);
+        user.ScheduleToSave();
+        AppCore.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
+    }
+
+    /// <summary>A match of <paramref name="gameId"/> starts: recorded in the user, then a presence update.</summary>
+    public void UpdateUserStartedPlaying(string? gameId)
+    {
+        if (string.IsNullOrEmpty(gameId) || LocalUser is not { } user)
+            return;
+        user.UpdateGameStartedInfos(gameId);
+        UpdateUserOnlineStatus();
+    }
 
     /// <summary>The local user's last match result (the count of finished matches grows with the game's played count).</summary>
     public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
@@ -38,11 +88,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             return;
         user.lastMatchResult = (int)result;
         UpdateUserOnlineStatus();
-        Log.Info("Match result " + result + " for " + gameId + " after " + minutesPlayed + " min");
     }
 
-    /// <summary>Whether the local user counts as online.</summary>
-    public bool IsOnline { get; private set; } = true;
+    /// <summary>Whether the local user counts as online (not marked offline).</summary>
+    public bool IsOnline => LocalUser?.connectionStatus is not nameof(PlayerConnectionStatus.offline);
+
+    private static void RoomStatusChanged() => Instance.UpdateUserOnlineStatus();
 
     /// <summary>
     /// Settles the local user: the id stored by the last sign-in (used at once, without waiting for sign-in) or, on
@@ -81,6 +132,8 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalPlayer.nickname ??= "Player";
         LocalPlayer.avatarImageName ??= Economy.AvatarService.GetRandomAvatarString(true);
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
+        AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
     }
 
     /// <summary>Records the sign-in system's method in the local user (and its presence) once sign-in has loaded.</summary>

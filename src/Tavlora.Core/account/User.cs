@@ -17,6 +17,33 @@ public sealed class User
     public int lastMatchResult;
     public Dictionary<string, int>? gamesPlayedCount;
 
+    /// <summary>The presence: "onLobby", "playingMatch", "online" or "offline".</summary>
+    public string? connectionStatus;
+
+    /// <summary>The server-adjusted time of the last presence update.</summary>
+    public DateTime lastOnline;
+
+    /// <summary>The room the player is in, and the game chosen there.</summary>
+    public string? playingRoom;
+
+    public string? playingGame;
+
+    /// <summary>The matches started, and the games played, the latest first.</summary>
+    public int totalMatchesPlayed;
+
+    public List<string>? lastGamesPlayed;
+
+    /// <summary>One more started match of <paramref name="gameId"/>: the last result is "inside a match", the game goes first.</summary>
+    public void UpdateGameStartedInfos(string gameId)
+    {
+        totalMatchesPlayed++;
+        lastMatchResult = (int)GameBox.Runtime.MatchResultEnum.insideAMatch;
+        lastGamesPlayed ??= [];
+        lastGamesPlayed.Remove(gameId);
+        lastGamesPlayed.Insert(0, gameId);
+        ScheduleToSave();
+    }
+
     /// <summary>How the account signs in, by member name ("Annonymous", "Email" …).</summary>
     public string? loggedMethod;
 
