@@ -35,13 +35,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// </summary>
     public async Task _updateUserOnlineStatus()
     {
-        await Task.WhenAll(AppRoom.Instance.WaitLoading(), this.WaitLoading());
+        // The room is read as it stands: its load (which starts a new room) belongs to the boot, not to presence.
+        await this.WaitLoading();
         if (LocalUser is not { } user)
             return;
         var previous = user.connectionStatus;
         user.lastOnline = AppTime.Now;
         var room = AppRoom.Instance;
-        var status = !AppRoom.IsInRoom ? PlayerConnectionStatus.online
+        var status = !room.InRoom ? PlayerConnectionStatus.online
             : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch
             : PlayerConnectionStatus.onLobby;
         user.connectionStatus = status.ToString();
@@ -59,7 +60,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (moved || !string.Equals(previous, user.connectionStatus, StringComparison.Ordinal))
             user.ScheduleToSave();
         if (string.Equals(previous, nameof(PlayerConnectionStatus.offline), StringComparison.Ordinal))
-            AppCore.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
+            room.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
     }
 
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
@@ -69,7 +70,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             return;
         user.connectionStatus = nameof(PlayerConnectionStatus.offline);
         user.ScheduleToSave();
-        AppCore.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
+        (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
     /// <summary>A match of <paramref name="gameId"/> starts: recorded in the user, then a presence update.</summary>
