@@ -77,7 +77,9 @@ public class VisualBlockTests : IsolatedTest
         block.SaveAndPropagateCreationHistory([CreationRule.Neutral, CreationRule.OnePerPlayer]);
         var root = new CreationHistory(CreationRule.Neutral, "neutral");
         var p1 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p1"), table);
-        var p2 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p2"), new TablePresenter { IsDestroyed = true });
+        var gone = new TablePresenter();
+        gone.DestroyImmediate();
+        var p2 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p2"), gone);
         Assert.Equal([p2], block.GetPresenters(new PlayerContextData("p2", (StartNode?)null)));
         Assert.Equal([p1], block.GetPresenters(new Dictionary<string, string> { ["PlayerId"] = "p1" }));
         Assert.Equal([neutral, p1, p2], block.GetPresentersByTable(null, CreationRule.OnePerPlayer, "p1"));
