@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Globalization;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
@@ -20,10 +23,47 @@ namespace Tavlora.Core.Table.Presenters;
 /// </remarks>
 public class VisualPresenter : Behaviour, IGameplayObject
 {
-    private Queue<string> _actionIds = new();
     private string _name = string.Empty;
     private bool _activeSelf = true;
     private bool _placementGiven;
+    private bool _hiddenField;
+    private GameTurnListener? _subscribedListener;
+
+    /// <summary>Set by <see cref="Hide"/>, cleared by <see cref="Show"/>.</summary>
+    public bool hidden;
+
+    /// <summary>The last placement given; <see cref="ToogleVisibility"/> restores it.</summary>
+    public ContainerTransformData? hiddenTransformData;
+
+    /// <summary>The placement's position and size; negative infinity while unplaced.</summary>
+    public Vector3 transformDataPos = new(float.NegativeInfinity);
+
+    public Vector2 transformDataSize = new(float.NegativeInfinity);
+
+    /// <summary>Ids of invoked actions not reported yet, and of those the presenter took over to report itself.</summary>
+    public Queue<string> invokeActionIDs = new();
+
+    public Queue<string> invokeDelayActionIDs = new();
+
+    public bool hasSubscribedToActionListen;
+
+    /// <summary>The condition of the currently allowed action and a copy of the context it was allowed in.</summary>
+    public ConditionNode? condNode;
+
+    public ContextData? contextCopy;
+
+    public bool isBeingDestroyed;
+
+    /// <summary>The presenter redraws on its next frame.</summary>
+    public bool isDirty;
+
+    /// <summary>The bound values were pushed, and the start step ran.</summary>
+    public bool isSet;
+
+    public bool isStarted;
+
+    /// <summary>Callbacks waiting for the presenter to become visible.</summary>
+    public Action? onBecameVisibleCallback;
 
     public VisualBlock? block;
     public TablePresenter? table;
@@ -176,19 +216,6 @@ public class VisualPresenter : Behaviour, IGameplayObject
     /// <summary>The first child object of that name.</summary>
     public VisualPresenter? Find(string childName) => children.FirstOrDefault(c => string.Equals(c.name, childName, StringComparison.Ordinal));
 
-    /// <summary>Called once the template fields were set.</summary>
-    public virtual void OnFieldsSetup() => fieldsSetupCount++;
-
-    /// <summary>Stores a copy of the placement and lays the presenter out again; none hides it.</summary>
-    public virtual void SetTransformData(ContainerTransformData? data)
-    {
-        transformData = data?.Clone();
-        _placementGiven = true;
-        UpdateTransformState();
-        ApplyPlacement();
-        RefreshSceneActive();
-    }
-
     /// <summary>
     /// Places the object's rectangle from the placement, as fractions of its parent: the anchor point plus the
     /// offset, the size around it, turned by the rotation about the view axis. Without a placement it fills
@@ -222,8 +249,8 @@ public class VisualPresenter : Behaviour, IGameplayObject
         _ => new Vector2(0.5f, 0.5f),
     };
 
-    /// <summary>Whether the presenter's object is shown: its own flag, and a placement when it is placed by one.</summary>
-    protected virtual bool SceneVisible => _activeSelf && (!_placementGiven || transformData != null);
+    /// <summary>Whether the presenter's object is shown: its own flag, not hidden, and placed once a placement was given.</summary>
+    protected virtual bool SceneVisible => _activeSelf && (!_placementGiven || transformData != null) && !hidden && !_hiddenField;
 
     /// <summary>Brings the scene object's active flag in line with <see cref="SceneVisible"/>.</summary>
     protected void RefreshSceneActive()
@@ -232,37 +259,308 @@ public class VisualPresenter : Behaviour, IGameplayObject
             SceneObject.SetActive(SceneVisible);
     }
 
-    /// <summary>Its table became visible.</summary>
-    public virtual void TableBecameVisible() => tableBecameVisibleCount++;
-
-    /// <summary>Hands each child presenter the placement <see cref="GetChildTransformData"/> gives for it.</summary>
-    public virtual void UpdateTransformState()
+    /// <summary>The presenter's redraw: empty in the base.</summary>
+    public virtual void UpdatePresenter()
     {
-        if (transformData == null)
-            return;
-        foreach (var child in ChildPresenters())
-            child.SetTransformData(GetChildTransformData(child, transformData));
     }
 
-    /// <summary>The placement of a child presenter given this presenter's own; the same placement in the base.</summary>
-    public virtual ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData targetTransformData) => null;
+    /// <summary>Called by the block once it pushed every bound value; with the start step done, <see cref="OnSetAndStarted"/> follows.</summary>
+    public virtual void OnFieldsSetup()
+    {
+        fieldsSetupCount++;
+        isSet = true;
+        if (isStarted)
+            OnSetAndStarted();
+    }
 
-    /// <summary>The child presenters laid out by this presenter; none in the base.</summary>
-    public virtual IEnumerable<VisualPresenter> ChildPresenters() => [];
+    /// <summary>Runs when the second of <see cref="OnFieldsSetup"/> and the start step happens (and for every later set-up).</summary>
+    public virtual void OnSetAndStarted() => TableBecameVisible();
+
+    /// <summary>Its table became visible: a presenter that listens to the open actions subscribes once and updates.</summary>
+    public virtual void TableBecameVisible()
+    {
+        tableBecameVisibleCount++;
+        if (!listensToActions)
+            return;
+        TryToSubscribeToActionListen();
+        OnUpdateListener();
+    }
+
+    /// <summary>Whether the presenter reacts to which actions are open; false in the base.</summary>
+    public virtual bool listensToActions => false;
+
+    /// <summary>Called whenever the turn listener publishes a change of the open actions, and once at subscription.</summary>
+    public virtual void OnUpdateListener()
+    {
+    }
+
+    /// <summary>The table's piece-selection mode changed; empty in the base.</summary>
+    public virtual void TableSelectionChanged()
+    {
+    }
+
+    /// <summary>The turn listener of the block's running match, or none.</summary>
+    public GameTurnListener? turnListener => block?.Controller?.turnListener;
+
+    /// <summary>The owning block's debug flag.</summary>
+    public bool IsDebugMode => block?.isDebugMode ?? false;
+
+    /// <summary>Placed, and hidden neither by <see cref="Hide"/> nor by <see cref="hiddenFieldOverride"/>.</summary>
+    public bool IsVisible => transformData != null && !hidden && !_hiddenField;
+
+    private void TryToSubscribeToActionListen()
+    {
+        if (hasSubscribedToActionListen || turnListener is not { } listener)
+            return;
+        _subscribedListener = listener;
+        listener.OnUpdatePAC.subscribe += OnUpdateListener;
+        hasSubscribedToActionListen = true;
+    }
+
+    /// <summary>
+    /// Stores a copy of the placement (none: not placed, so invisible), marks the presenter dirty, hands each
+    /// child its placement, moves the object and runs waiting tutorial callbacks. A destroyed presenter ignores it.
+    /// </summary>
+    public virtual void SetTransformData(ContainerTransformData? targetTransformData)
+    {
+        if (IsDestroyed || isBeingDestroyed)
+            return;
+        transformData = targetTransformData?.Clone();
+        _placementGiven = true;
+        if (transformData != null)
+            hiddenTransformData = transformData;
+        transformDataPos = transformData?.position ?? new Vector3(float.NegativeInfinity);
+        transformDataSize = transformData?.size ?? new Vector2(float.NegativeInfinity);
+        isDirty = true;
+        PlaceChildren();
+        UpdateTransformState();
+        ApplyPlacement();
+        RefreshSceneActive();
+        TryShowUITutorial();
+    }
+
+    /// <summary>Saves the placement, then places the presenter again with it (true) or takes it off (false).</summary>
+    public void ToogleVisibility(bool visibility)
+    {
+        if (transformData != null)
+            hiddenTransformData = transformData;
+        SetTransformData(visibility ? hiddenTransformData : null);
+    }
+
+    /// <summary>Hides the presenter while true, keeping its placement.</summary>
+    [VisualField]
+    public bool hiddenFieldOverride
+    {
+        get => _hiddenField;
+        set
+        {
+            _hiddenField = value;
+            if (IsDebugMode)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Setting hiddenFieldOverride to {0} on {1}", value, name));
+            UpdateTransformState();
+            RefreshSceneActive();
+        }
+    }
+
+    /// <summary>Shows the presenter again and lays it out.</summary>
+    [VisualAction]
+    public virtual void Show()
+    {
+        hidden = false;
+        UpdateTransformState();
+        RefreshSceneActive();
+    }
+
+    /// <summary>Hides the presenter and lays it out (its children lose their placement).</summary>
+    [VisualAction]
+    public virtual void Hide()
+    {
+        hidden = true;
+        UpdateTransformState();
+        RefreshSceneActive();
+    }
+
+    /// <summary>Whether the presenter is shown in the table's active state.</summary>
+    public bool IsOnCurrentState(TablePresenter onTable) => states.Contains(onTable.activeStateName ?? string.Empty);
+
+    /// <summary>Hands each child presenter the placement <see cref="GetChildTransformData"/> gives for it (none while this one is hidden or unplaced).</summary>
+    public virtual void UpdateTransformState() => PlaceChildren();
+
+    private void PlaceChildren()
+    {
+        foreach (var child in GetChildren())
+        {
+            if (child == null)
+                continue;
+            ContainerTransformData? data = null;
+            if (transformData != null && !hidden && !_hiddenField)
+            {
+                var upright = transformData.Clone();
+                upright.rotation = Quaternion.Identity;
+                data = GetChildTransformData(child, upright);
+            }
+            child.SetTransformData(data);
+        }
+    }
+
+    /// <summary>The placement of a child: none for none, else the whole of this presenter with its rotation and anchor.</summary>
+    public virtual ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData? targetTransformData) =>
+        targetTransformData == null
+            ? null
+            : new ContainerTransformData { position = Vector3.Zero, size = Vector2.One, rotation = targetTransformData.rotation, anchorType = targetTransformData.anchorType };
+
+    /// <summary>The child presenters that take their placement from this one; none in the base.</summary>
+    public virtual IEnumerable<VisualPresenter> GetChildren() => [];
+
+    /// <summary>Redraws on the next frame, when the presenter and its object are active.</summary>
+    public void UpdateOnNextFrame()
+    {
+        if (IsDestroyed || isBeingDestroyed)
+            return;
+        if (!IsInScene || SceneObject.ActiveInHierarchy)
+            isDirty = true;
+    }
+
+    /// <summary>Redraws now when the object exists and the presenter is visible; otherwise stays dirty.</summary>
+    public void UpdateImmediately()
+    {
+        if (IsDestroyed)
+            return;
+        if (IsInScene && IsVisible)
+        {
+            isDirty = false;
+            UpdatePresenter();
+        }
+        else
+        {
+            isDirty = true;
+        }
+    }
+
+    /// <summary>The start step: with the fields set, <see cref="OnSetAndStarted"/> follows.</summary>
+    protected override void Start()
+    {
+        isStarted = true;
+        if (isSet)
+            OnSetAndStarted();
+    }
+
+    /// <summary>The creation step: a pending redraw runs at once.</summary>
+    protected override void Awake()
+    {
+        if (!isDirty)
+            return;
+        isDirty = false;
+        UpdateImmediately();
+    }
+
+    /// <summary>The per-frame step: every queued action id is reported done, then a pending redraw runs.</summary>
+    protected override void Update()
+    {
+        InvokeActions();
+        if (!isDirty)
+            return;
+        isDirty = false;
+        UpdateImmediately();
+    }
+
+    /// <summary>The destroy step: the turn-listener subscription goes.</summary>
+    protected override void OnDestroy()
+    {
+        isBeingDestroyed = true;
+        if (hasSubscribedToActionListen && _subscribedListener != null)
+            _subscribedListener.OnUpdatePAC.subscribe -= OnUpdateListener;
+        _subscribedListener = null;
+        hasSubscribedToActionListen = false;
+    }
+
+    /// <summary>Whether a UI tutorial may point at the presenter: when it is visible.</summary>
+    public virtual bool CanShowUITutorial => IsVisible;
+
+    /// <summary>Runs the callback now when a tutorial may point at the presenter, else once it may.</summary>
+    public void RegisterShowUICallback(Action? callback)
+    {
+        if (callback == null)
+            return;
+        if (CanShowUITutorial)
+            callback();
+        else
+            onBecameVisibleCallback += callback;
+    }
+
+    /// <summary>Runs and clears the waiting tutorial callbacks when a tutorial may point at the presenter.</summary>
+    public void TryShowUITutorial()
+    {
+        if (!CanShowUITutorial || onBecameVisibleCallback is not { } callbacks)
+            return;
+        onBecameVisibleCallback = null;
+        callbacks();
+    }
+
+    public virtual bool TryCallTooltip() => false;
+
+    public virtual void CallTooltip()
+    {
+    }
+
+    public virtual void CallTooltipWithText(string text)
+    {
+    }
+
+    public virtual void OnPoolCreate()
+    {
+    }
+
+    public virtual void OnPoolGet()
+    {
+    }
+
+    public virtual void OnPoolRelease()
+    {
+    }
+
+    public virtual void OnPoolDestroy()
+    {
+    }
+
+    /// <summary>A bare presenter object of a presenter type, owned by the block.</summary>
+    public static VisualPresenter CreateIntance(Type presenterType, VisualBlock? owner, VisualPresenter? under = null)
+    {
+        if (!typeof(VisualPresenter).IsAssignableFrom(presenterType) || presenterType.IsAbstract || presenterType.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException("Not a presenter type with a default constructor: " + presenterType.Name, nameof(presenterType));
+        var presenter = (VisualPresenter)Activator.CreateInstance(presenterType)!;
+        presenter.name = presenterType.Name;
+        presenter.block = owner;
+        presenter.SetParent(under);
+        return presenter;
+    }
 
     private void ResetInstance()
     {
-        _actionIds = new Queue<string>();
+        invokeActionIDs = new Queue<string>();
+        invokeDelayActionIDs = new Queue<string>();
         children = new List<VisualPresenter>();
         parent = null;
         states = new List<string>();
         creationHistory = new CreationHistory();
         onActionDone = new EventTrigger<VisualPresenter, string>();
         transformData = null;
+        hiddenTransformData = null;
+        transformDataPos = new Vector3(float.NegativeInfinity);
+        transformDataSize = new Vector2(float.NegativeInfinity);
         _placementGiven = false;
         contentHolder = null;
         fieldsSetupCount = 0;
         tableBecameVisibleCount = 0;
+        isDirty = false;
+        isSet = false;
+        isStarted = false;
+        isBeingDestroyed = false;
+        hasSubscribedToActionListen = false;
+        _subscribedListener = null;
+        onBecameVisibleCallback = null;
+        condNode = null;
+        contextCopy = null;
         OnInstantiated();
     }
 
@@ -284,7 +582,16 @@ public class VisualPresenter : Behaviour, IGameplayObject
     /// <summary>Raised with (presenter, action id) when an invoked action is done.</summary>
     public EventTrigger<VisualPresenter, string> onActionDone = new();
 
-    public CreationHistory GetCreationHistory() => creationHistory;
+    /// <summary>The owning block, as the rules see it.</summary>
+    public IGameplayBlock? GameplayBlock => block;
+
+    /// <summary>The action-done event, as the rules see it.</summary>
+    public EventTrigger<VisualPresenter, string> OnActionDone => onActionDone;
+
+    /// <summary>The history of owners the presenter was created under; a presenter given none has none to give.</summary>
+    /// <exception cref="InvalidOperationException">The presenter has no creation history.</exception>
+    public virtual CreationHistory GetCreationHistory() =>
+        creationHistory.rules.Count > 0 ? creationHistory : throw new InvalidOperationException("This presenter doesn't have a creation history!");
 
     /// <summary>Destroys the presenter's object (with the objects under it) at once.</summary>
     public virtual void DestroyObject()
@@ -295,20 +602,57 @@ public class VisualPresenter : Behaviour, IGameplayObject
             DestroyImmediate();
     }
 
-    /// <summary>Queues the id of an action the presenter is about to run.</summary>
-    public virtual void AddActionId(string actionId) => _actionIds.Enqueue(actionId);
+    /// <summary>Queues the id of an action about to be invoked on the presenter; the next frame reports it unless taken.</summary>
+    public virtual void AddActionId(string actionId) => invokeActionIDs.Enqueue(actionId);
 
-    /// <summary>Reports the oldest queued action as done; nothing when none is queued.</summary>
-    public void InvokeEndOfAction()
+    /// <summary>Takes over the oldest queued action id, to report it later with <see cref="InvokeEndOfAction(string)"/>.</summary>
+    public virtual string? GetActionId()
     {
-        if (_actionIds.TryDequeue(out var actionId))
+        if (!invokeActionIDs.TryDequeue(out var actionId))
+            return null;
+        invokeDelayActionIDs.Enqueue(actionId);
+        return actionId;
+    }
+
+    /// <summary>Reports an action id done.</summary>
+    public void InvokeEndOfAction(string actionId) => onActionDone.Trigger(this, actionId);
+
+    /// <summary>Reports every queued action id done, oldest first.</summary>
+    public void InvokeActions()
+    {
+        while (invokeActionIDs.TryDequeue(out var actionId))
             onActionDone.Trigger(this, actionId);
     }
 
-    public virtual bool SetActionAllowed(string actionId, ContextData? data, object? condNode) => false;
-
-    public virtual void ResetActionAllowed(string actionId, ContextData? data, object? condNode)
+    /// <summary>Reports every taken-over action id done, oldest first.</summary>
+    public void InvokeDelayedActions()
     {
+        while (invokeDelayActionIDs.TryDequeue(out var actionId))
+            onActionDone.Trigger(this, actionId);
+    }
+
+    public void InvokeAllPendingActions()
+    {
+        InvokeActions();
+        InvokeDelayedActions();
+    }
+
+    /// <summary>Whether the allowed action's condition holds in the context, verified locally.</summary>
+    public virtual bool IsActionAllowed(string actionId, ContextData? data, object? condition, object? rpcData) =>
+        condition is ConditionNode node && data != null && node.EvalCondition(data, true);
+
+    /// <summary>Keeps the condition and a copy of the context, and answers whether the action is allowed now.</summary>
+    public virtual bool SetActionAllowed(string actionId, ContextData? data, object? condition)
+    {
+        condNode = condition as ConditionNode;
+        contextCopy = data?.Copy();
+        return IsActionAllowed(actionId, data, condition, null);
+    }
+
+    public virtual void ResetActionAllowed(string actionId, ContextData? data, object? condition)
+    {
+        condNode = null;
+        contextCopy = null;
     }
 }
 
@@ -318,29 +662,12 @@ public class WidgetPresenter : VisualPresenter
     /// <summary>The creation rule the widget kind declares for itself; none in the base.</summary>
     public virtual CreationRule? Creation => null;
 
-    /// <summary>True while the widget is hidden.</summary>
-    public bool hidden;
-
     public int requiredComponentsSetups;
 
     /// <summary>Runs once the widget is created on a table.</summary>
     public virtual void SetupRequiredComponents() => requiredComponentsSetups++;
 
-    public void Show()
-    {
-        hidden = false;
-        UpdateTransformState();
-        RefreshSceneActive();
-    }
 
-    public void Hide()
-    {
-        hidden = true;
-        UpdateTransformState();
-        RefreshSceneActive();
-    }
-
-    protected override bool SceneVisible => base.SceneVisible && !hidden;
 }
 
 /// <summary>The presenter kind of table objects (current minimal form): its declared size and its collider.</summary>
@@ -361,7 +688,7 @@ public class StructurePresenter : VisualPresenter
     /// <summary>The child structures laid out by this structure, in order.</summary>
     public List<StructurePresenter> structureChildren = new();
 
-    public override IEnumerable<VisualPresenter> ChildPresenters() => structureChildren;
+    public override IEnumerable<VisualPresenter> GetChildren() => structureChildren;
 
     protected override void OnInstantiated()
     {

@@ -17,7 +17,7 @@ public class VisualBlockTests : IsolatedTest
         }
 
         [VisualAction]
-        public new void Hide()
+        public override void Hide()
         {
         }
     }
@@ -89,7 +89,7 @@ public class VisualBlockTests : IsolatedTest
         var done = new List<string>();
         block.OnInvokeActionDone += (view, id) => done.Add(((VisualPresenter)view).creationHistory.GetLastId() + ":" + id);
         p1.AddActionId("Marker#Flash");
-        p1.InvokeEndOfAction();
+        p1.InvokeActions();
         Assert.Equal(["p1:Marker#Flash"], done);
 
         var removed = 0;
@@ -111,11 +111,12 @@ public class VisualBlockTests : IsolatedTest
     {
         var block = new MarkerBlock();
         block.DefineInvokeActions(typeof(MarkerPresenter), typeof(MarkerController));
-        Assert.Equal(["Flash", "Hide", VisualBlock.kControllerSeparator, "Reset"], block.actions.Select(a => a.FullName));
+        // The base's own actions (showing and hiding) follow the kind's, an overridden one listed once.
+        Assert.Equal(["Flash", "Hide", "Show", VisualBlock.kControllerSeparator, "Reset"], block.actions.Select(a => a.FullName));
         Assert.Equal(["times"], block.actions[0].parameters);
 
         block.DefineInvokeActions(null, null);
-        Assert.Equal(4, block.actions.Count);
+        Assert.Equal(5, block.actions.Count);
         Assert.Equal([CreationRule.Neutral], new MarkerBlock().GetCreationHistory());
     }
 
