@@ -33,6 +33,18 @@ public sealed class CanvasText : Graphic, ILayoutElement
     /// <summary>Outline width in canvas units.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <summary>Added to the line height, in hundredths of the font size.</summary>
+    public float LineSpacingOffset { get; set; }
+
+    /// <summary>What happens to text that does not fit.</summary>
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>Style flags for the whole text.</summary>
+    public FontStyles Style { get; set; }
+
+    /// <summary>A shadow under the text (offset and spread in canvas units, y downwards), or none.</summary>
+    public TextUnderlay? Underlay { get; set; }
+
     public float MinWidth => 0f;
     public float PreferredWidth => TextLayout.Measure(Text, Settings(1f)).X;
     public float FlexibleWidth => -1f;
@@ -48,7 +60,8 @@ public sealed class CanvasText : Graphic, ILayoutElement
         if (string.IsNullOrEmpty(Text) || alpha * Color.A <= 0f || scale <= 0f)
             return;
         var layout = Layout(pixels.Size, scale);
-        painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale);
+        var underlay = Underlay is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
+        painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale, underlay);
     }
 
     private TextLayout Layout(Vector2 area, float scale)
@@ -78,5 +91,8 @@ public sealed class CanvasText : Graphic, ILayoutElement
         MaxSize = MaxFontSize * scale,
         LineSpacing = LineSpacing,
         CharacterSpacing = CharacterSpacing * scale,
+        LineSpacingOffset = LineSpacingOffset,
+        Overflow = Overflow,
+        Style = Style,
     };
 }

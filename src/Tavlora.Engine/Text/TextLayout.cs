@@ -48,7 +48,13 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(settings);
         var font = settings.Font ?? Fonts.Text;
         var bold = settings.BoldFont ?? (settings.Font == null ? Fonts.Bold : null);
+        if ((settings.Style & FontStyles.UpperCase) != 0)
+            text = text.ToUpperInvariant();
+        else if ((settings.Style & FontStyles.LowerCase) != 0)
+            text = text.ToLowerInvariant();
         var spans = settings.RichText ? RichText.Parse(text) : [new TextSpan(text, null, false)];
+        if ((settings.Style & FontStyles.Bold) != 0)
+            spans = spans.Select(span => span with { Bold = true }).ToList();
         var chars = Expand(spans, settings.Color, font, bold);
         if (!settings.AutoSize)
             return Lay(chars, settings, settings.Size, area);
@@ -89,7 +95,7 @@ public sealed class TextLayout
 
     private static TextLayout Lay(List<Char> chars, TextSettings settings, float size, Vector2 area)
     {
-        var lineHeight = size * settings.LineSpacing;
+        var lineHeight = MathF.Max(size * settings.LineSpacing + size * settings.LineSpacingOffset / 100f, 0f);
         var lines = new List<List<(Char Char, float Advance)>> { new() };
         var x = 0f;
         var lastSpace = -1;
@@ -134,6 +140,9 @@ public sealed class TextLayout
             x += advance;
         }
 
+        if (settings.Overflow == TextOverflow.Ellipsis)
+            fits &= !Elide(lines, settings, size, area, lineHeight);
+
         var glyphs = new List<PlacedGlyph>();
         var widest = 0f;
         var height = lines.Count * lineHeight;
@@ -174,6 +183,48 @@ public sealed class TextLayout
         if (height > area.Y + 0.01f)
             fits = false;
         return new TextLayout(glyphs, size, lines.Count, new Vector2(widest, height), fits);
+    }
+
+    // Keeps the lines that fit and ends the last kept one, and every line too wide, with an ellipsis; true
+    // when anything was cut.
+    private static bool Elide(List<List<(Char Char, float Advance)>> lines, TextSettings settings, float size, Vector2 area, float lineHeight)
+    {
+        var cut = false;
+        if (!float.IsInfinity(area.Y) && lineHeight > 0f)
+        {
+            var room = Math.Max(1, (int)MathF.Floor((area.Y + 0.01f) / lineHeight));
+            if (lines.Count > room)
+            {
+                lines.RemoveRange(room, lines.Count - room);
+                cut = true;
+            }
+        }
+        if (float.IsInfinity(area.X))
+            return cut;
+        for (var n = 0; n < lines.Count; n++)
+        {
+            var line = lines[n];
+            var width = line.Sum(entry => entry.Advance);
+            var last = cut && n == lines.Count - 1;
+            if (width <= area.X + 0.01f && !last)
+                continue;
+            if (line.Count == 0)
+                continue;
+            var template = line[^1].Char;
+            var ellipsisCode = template.Face.GetGlyph(0x2026).Present ? 0x2026 : '.';
+            var ellipsis = template with { Codepoint = ellipsisCode };
+            var ellipsisAdvance = Glyph(template.Face, ellipsisCode).Advance * size / template.Face.BaseSize + settings.CharacterSpacing;
+            var count = ellipsisCode == '.' ? 3 : 1;
+            while (line.Count > 0 && (width + ellipsisAdvance * count > area.X + 0.01f || line[^1].Char.Codepoint == ' '))
+            {
+                width -= line[^1].Advance;
+                line.RemoveAt(line.Count - 1);
+            }
+            for (var i = 0; i < count; i++)
+                line.Add((ellipsis, ellipsisAdvance));
+            cut = true;
+        }
+        return cut;
     }
 
     // A glyph the face lacks is drawn as the face's question mark.
