@@ -104,6 +104,10 @@ public sealed class AppFonts
 
     public void ClearAltFontsList() => alternativeFonts.Clear();
 
+    /// <summary>The registry the asset system loaded, or the device's packaged fonts until it has.</summary>
+    public static AppFonts Current =>
+        App.AppAssets.HasInstance && App.AppAssets.Instance.Fonts is { } loaded ? loaded : App.AppDevice.Current.Scoped<AppFonts>();
+
     /// <summary>The first value of <typeparamref name="T"/> whose name occurs in <paramref name="value"/> (any case); the zero value when none does.</summary>
     internal static T ParsePartialEnum<T>(string? value)
         where T : struct, Enum

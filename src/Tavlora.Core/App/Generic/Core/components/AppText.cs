@@ -156,6 +156,5 @@ public struct AppText
             field.LineSpacingOffset = -(field.FontSize * (compactLineHeight ? 1.8f : 0.1f));
     }
 
-    // The loaded registry, or the packaged fonts until it has loaded.
-    private static AppFonts Registry => AppAssets.HasInstance && AppAssets.Instance.Fonts is { } fonts ? fonts : AppDevice.Current.Scoped<AppFonts>();
+    private static AppFonts Registry => AppFonts.Current;
 }
