@@ -42,6 +42,12 @@ public sealed class CanvasText : Graphic, ILayoutElement
     /// <summary>Style flags for the whole text.</summary>
     public FontStyles Style { get; set; }
 
+    /// <summary>
+    /// Runs before each draw on a copy of the laid-out glyphs (display pixels, relative to the text's
+    /// rectangle); what it writes back (positions, colours) is drawn. Bounce runs are moved before it runs.
+    /// </summary>
+    public Action<List<PlacedGlyph>>? GlyphStage { get; set; }
+
     /// <summary>A shadow under the text (offset and spread in canvas units, y downwards), or none.</summary>
     public TextUnderlay? Underlay { get; set; }
 
@@ -60,8 +66,28 @@ public sealed class CanvasText : Graphic, ILayoutElement
         if (string.IsNullOrEmpty(Text) || alpha * Color.A <= 0f || scale <= 0f)
             return;
         var layout = Layout(pixels.Size, scale);
+        if (layout.HasBounce || GlyphStage != null)
+            layout = Stage(layout);
         var underlay = Underlay is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
         painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale, underlay);
+    }
+
+    // Bounce runs hop one character after another, a tenth of the size times the amplitude, twice a second.
+    private TextLayout Stage(TextLayout layout)
+    {
+        var glyphs = new List<PlacedGlyph>(layout.Glyphs);
+        var time = SceneObject.Loop.Time.ElapsedSeconds;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var glyph = glyphs[i];
+            if (glyph.Bounce <= 0f)
+                continue;
+            var phase = MathF.Sin((time * 2f - glyph.RunIndex * 0.15f) * MathF.Tau);
+            var lift = MathF.Max(phase, 0f) * glyph.Bounce * glyph.Size * 0.1f;
+            glyphs[i] = glyph with { Position = glyph.Position - new Vector2(0f, lift) };
+        }
+        GlyphStage?.Invoke(glyphs);
+        return layout.WithGlyphs(glyphs);
     }
 
     private TextLayout Layout(Vector2 area, float scale)

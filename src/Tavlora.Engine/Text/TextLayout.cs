@@ -18,6 +18,12 @@ public sealed class TextLayout
 
     public IReadOnlyList<PlacedGlyph> Glyphs { get; }
 
+    /// <summary>True when some glyph belongs to a bounce run.</summary>
+    public bool HasBounce => Glyphs.Any(g => g.Bounce > 0f);
+
+    /// <summary>The same layout with other glyphs (moved or recoloured by a drawing stage).</summary>
+    public TextLayout WithGlyphs(List<PlacedGlyph> glyphs) => new(glyphs, Size, LineCount, Extent, Fits);
+
     /// <summary>The font size used (differs from the settings' with auto-size).</summary>
     public float Size { get; }
 
@@ -88,7 +94,7 @@ public sealed class TextLayout
         {
             var face = span.Bold && bold != null ? bold : font;
             foreach (var rune in span.Text.EnumerateRunes())
-                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null));
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce));
         }
         return chars;
     }
@@ -144,6 +150,7 @@ public sealed class TextLayout
             fits &= !Elide(lines, settings, size, area, lineHeight);
 
         var glyphs = new List<PlacedGlyph>();
+        var run = -1;
         var widest = 0f;
         var height = lines.Count * lineHeight;
         var top = settings.VerticalAlignment switch
@@ -176,7 +183,10 @@ public sealed class TextLayout
             {
                 var (c, advance) = line[i];
                 if (c.Codepoint != ' ')
-                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n));
+                {
+                    run = c.Bounce > 0f ? run + 1 : -1;
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0)));
+                }
                 pen += advance;
             }
         }
@@ -234,5 +244,5 @@ public sealed class TextLayout
         return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
     }
 
-    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold);
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f);
 }

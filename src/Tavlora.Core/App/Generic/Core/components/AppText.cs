@@ -98,8 +98,9 @@ public struct AppText
 
     public readonly int weight => GetFontWeight();
 
-    /// <summary>Texts show once the asset system has loaded (their fonts come from its registry).</summary>
-    public static bool CanShowTexts => AppAssets.Instance.isLoaded;
+    /// <summary>Texts show once the asset system has loaded (their fonts come from its registry); a device without
+    /// an asset system (a tool or a test) shows them with the packaged fonts.</summary>
+    public static bool CanShowTexts => !AppAssets.HasInstance || AppAssets.Instance.isLoaded;
 
     /// <summary>The point size: the design size times 3.2, rounded to the nearest integer (halves to even).</summary>
     public readonly int GetTextSize()
