@@ -21,6 +21,7 @@ public sealed class ProbeStep : GenericStepNode
         {
             null => "null",
             DynValue d => "lua:" + d.ToPrintString(),
+            PieceController piece => piece.uniqueId,
             _ => Convert.ToString(read, System.Globalization.CultureInfo.InvariantCulture),
         };
         Trace.Add(Controller!, title + "=" + text + (context.PlayerId is { } p ? "@" + p : ""));

@@ -156,6 +156,37 @@ public sealed partial class LuaExecution
         return false;
     }
 
+    /// <summary>Calls a function of the script (one the script returned) within one budget; an error is logged and gives nil.</summary>
+    public DynValue Call(DynValue function, params DynValue[] args)
+    {
+        if (_sandbox == null)
+            return DynValue.Nil;
+        try
+        {
+            return _sandbox.Run(() => _sandbox.Script.Call(function, args));
+        }
+        catch (InterpreterException e)
+        {
+            Log.Error("Lua Runtime Error on " + turing.name + ": " + e.DecoratedMessage);
+        }
+        catch (ScriptBudgetException e)
+        {
+            Log.Error("Lua Runtime Error on " + turing.name + ": " + e.Message);
+            _stopped = true;
+        }
+        return DynValue.Nil;
+    }
+
+    /// <summary>A script table of the pieces' proxies, from 1, in order.</summary>
+    public DynValue PieceTable(IEnumerable<PieceController> pieces)
+    {
+        var table = NewTable();
+        var i = 0;
+        foreach (var piece in pieces)
+            table[++i] = DynValue.NewTable(GetPieceHandler(piece));
+        return DynValue.NewTable(table);
+    }
+
     /// <summary>The requested output index, and no request left.</summary>
     public int PopInvokeOutput()
     {
