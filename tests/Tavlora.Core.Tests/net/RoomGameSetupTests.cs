@@ -9,11 +9,19 @@ namespace Tavlora.Core.Tests.Net;
 [Collection(RoomCollection.Name)]
 public sealed class RoomGameSetupTests : IsolatedTest
 {
-    private static (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
+    private Tests.Cloud.CatalogRecords? _catalog;
+
+    protected override void Dispose(bool disposing)
+    {
+        _catalog?.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
     {
         var room = new AppRoom();
         if (game != null)
-            AppGames.Register(game);
+            _catalog = new Tests.Cloud.CatalogRecords(game);
         for (var i = 0; i < users; i++)
             room.lobby.PlayerEnteredRoom(new PlayerData { id = "u" + i, nickname = "user" + i, userId = "user" + i });
         for (var i = 0; i < bots; i++)
