@@ -87,8 +87,8 @@ public partial class Tictactoe
         var losing = new HashSet<Play>(ReferenceEqualityComparer.Instance);
         foreach (var p in legal)
         {
-            // The opponent answers from its own unplayed marks; the slot p uses is gone for both players.
-            var replies = Plays(currentState, !ownIsX).Where(r => r.markIndex % kInitialMarkCount != p.markIndex % kInitialMarkCount);
+            // The opponent answers from its own unplayed marks.
+            var replies = Plays(currentState, !ownIsX);
             var simulated = new TempBoard(currentState);
             simulated.tiles[p.tileIndex].mark = myMarkType;
             simulated.tiles[p.tileIndex].markTier = p.markTier;
@@ -121,7 +121,7 @@ public partial class Tictactoe
         return best;
     }
 
-    /// <summary>Every play of the given player's unplayed marks, tile by tile and tier by tier (one mark per tier, drawn locally).</summary>
+    /// <summary>Every play of the given side's unplayed marks, tile by tile and tier by tier (one mark per tier, drawn locally).</summary>
     private static List<Play> Plays(State state, bool isX)
     {
         var plays = new List<Play>();
@@ -141,7 +141,7 @@ public partial class Tictactoe
         for (var i = 0; i < state.markInstances.Count; i++)
         {
             var entry = state.markInstances[i];
-            if (entry.isX.Get() == isX && entry.markTier.Get() == tier && !state.SlotUsed(i % kInitialMarkCount))
+            if (entry.isX.Get() == isX && entry.markTier.Get() == tier && !state.HasPlayed(isX ? 0 : 1, i % kInitialMarkCount))
                 own.Add(i);
         }
         if (own.Count == 0)

@@ -104,6 +104,10 @@ public partial class Tictactoe : StandaloneGame
         /// <summary>Set once the match ended (a line or a stalemate): no move is awaited any more.</summary>
         public Safe.Var<bool> isOver = null!;
 
+        /// <summary>The slot numbers (0 to 7) each seat has played, X's and O's: a player's own eight marks.</summary>
+        public Safe.List<int> xPlayedSlots = null!;
+        public Safe.List<int> oPlayedSlots = null!;
+
         /// <summary>0 for i below 4, 1 for 4 to 6, 2 above.</summary>
         public static int GetMarkTier(int i) => i < 4 ? 0 : i < 7 ? 1 : 2;
 
@@ -123,6 +127,8 @@ public partial class Tictactoe : StandaloneGame
             highestAvailableO = new Safe.Var<int>(-1);
             winningTiles = new Safe.List<int>();
             isOver = new Safe.Var<bool>(false);
+            xPlayedSlots = new Safe.List<int>();
+            oPlayedSlots = new Safe.List<int>();
             for (var i = 0; i < kTileCount; i++)
                 tiles.Add(new Tile());
             SetupMarkInstances();
@@ -152,17 +158,17 @@ public partial class Tictactoe : StandaloneGame
         /// <summary>The mark the seat to move places.</summary>
         public MarkType MarkToMove => turn.Get() == 0 ? MarkType.X : MarkType.O;
 
-        /// <summary>Whether slot number <paramref name="slot"/> (0 to 7) was used by either player.</summary>
-        public bool SlotUsed(int slot) => markInstances[slot].Used || markInstances[slot + kInitialMarkCount].Used;
+        /// <summary>Whether the seat (0 for X, 1 for O) has played its mark of slot number <paramref name="slot"/>.</summary>
+        public bool HasPlayed(int seat, int slot) => (seat == 0 ? xPlayedSlots : oPlayedSlots).Contains(slot);
 
-        /// <summary>Whether the move is one the rules allow the seat to move: a tile and a free slot of the stated
-        /// tier, onto an empty tile or over a lower-tier mark of the opponent.</summary>
+        /// <summary>Whether the move is one the rules allow the seat to move: a tile and a mark of the stated tier the
+        /// seat has not played yet, onto an empty tile or over a lower-tier mark of the opponent.</summary>
         public bool IsLegal(Play play)
         {
             if (play.tileIndex is < 0 or >= kTileCount || play.markIndex < 0 || play.markIndex >= markInstances.Count)
                 return false;
             var slot = play.markIndex % kInitialMarkCount;
-            if (play.markTier != SlotTier(slot) || SlotUsed(slot))
+            if (play.markTier != SlotTier(slot) || HasPlayed(turn.Get(), slot))
                 return false;
             var tile = tiles[play.tileIndex];
             var mark = tile.mark.Get();
@@ -177,6 +183,7 @@ public partial class Tictactoe : StandaloneGame
             if (action is not Play play || !IsWaiting(playerId) || !CanPlayAfterFullBoard(playerId) || !IsLegal(play))
                 return;
             var tile = tiles[play.tileIndex];
+            (turn.Get() == 0 ? xPlayedSlots : oPlayedSlots).Add(play.markIndex % kInitialMarkCount);
             tile.markTier.Set(play.markTier);
             tile.mark.Set(MarkToMove);
             turn.Set((turn.Get() + 1) % 2);
