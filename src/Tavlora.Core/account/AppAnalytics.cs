@@ -47,6 +47,7 @@ public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoo
     protected override async Task _Load()
     {
         await Task.WhenAll(AppCloudServices.Instance.WaitLoading(), AppSocialSdk.Instance.WaitLoading());
+        Cloud.ABTestService.SetABTestsOnAnalytics();
         LoadCampaignOrigin();
         SendCachedEvents(FlushRetries);
     }
@@ -83,11 +84,20 @@ public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoo
         AppSocialSdk.Instance.LogEvent(eventName, data);
     }
 
+    /// <summary>The user properties asked for so far on this device, with their last values.</summary>
+    public static IReadOnlyDictionary<string, string> UserProperties => AnalyticsStateOf.UserProperties;
+
     /// <summary>Sets a user property on both services once loaded (a value equal to the one sent last is not sent again).</summary>
-    public void SetUserProperty(string prop, string value)
+    public static void SetUserProperty(string prop, string value)
     {
-        ArgumentNullException.ThrowIfNull(prop);
+        ArgumentException.ThrowIfNullOrEmpty(prop);
         ArgumentNullException.ThrowIfNull(value);
+        AnalyticsStateOf.UserProperties[prop] = value;
+        Instance.SetProperty(prop, value);
+    }
+
+    private void SetProperty(string prop, string value)
+    {
         if (!isLoaded)
         {
             _cachedUserPropToSend.Add(new UserPropStruct(prop, value));
@@ -139,10 +149,10 @@ public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoo
         // The load starts the first flush as its last step: let it finish before waiting for it.
         await Task.Yield();
         await this.WaitLoading();
-        SetUserProperty("BuildType", BuildType);
+        SetProperty("BuildType", BuildType);
         var properties = _cachedUserPropToSend;
         _cachedUserPropToSend = [];
-        SendAll(properties, ref _cachedUserPropToSend, p => SetUserProperty(p.prop, p.value));
+        SendAll(properties, ref _cachedUserPropToSend, p => SetProperty(p.prop, p.value));
         var events = _cachedEventsToSend;
         _cachedEventsToSend = [];
         SendAll(events, ref _cachedEventsToSend, e => LogEvent(e.eventName, e.data));
@@ -247,6 +257,7 @@ public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoo
 
     private sealed class AnalyticsState
     {
+        public readonly Dictionary<string, string> UserProperties = new(StringComparer.Ordinal);
         public Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
         public Action<Exception>[] ReportSinks = [];
     }

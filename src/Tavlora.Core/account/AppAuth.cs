@@ -230,9 +230,14 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
         }
     }
 
-    /// <summary>The creation time of the account as a UTC date and time.</summary>
-    public DateTime GetInstallDate() =>
-        DateTimeOffset.FromUnixTimeMilliseconds((authUser ?? auth?.CurrentUser)?.CreatedAtMs ?? 0).UtcDateTime;
+    /// <summary>
+    /// The install date: the creation time of the account as a UTC date and time, or, before any sign-in, the
+    /// device's stored first-launch date; none without either.
+    /// </summary>
+    public static DateTime? GetInstallDate() =>
+        (HasInstance ? Instance.authUser ?? Instance.auth?.CurrentUser : null) is { CreatedAtMs: > 0 } account
+            ? DateTimeOffset.FromUnixTimeMilliseconds(account.CreatedAtMs).UtcDateTime
+            : PlayerPrefsService.GetFirstLaunchDate();
 
     /// <summary>The first recognised provider of the account; <see cref="LoggedMethod.Annonymous"/> when none is.</summary>
     public LoggedMethod DetermineLoggedMethod()

@@ -1,6 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Account;
@@ -16,6 +15,9 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
 
     /// <summary>The local user's record.</summary>
     public User? LocalUser { get; set; }
+
+    /// <summary>The local player's profile record, when there is one.</summary>
+    public Profile? LocalProfile { get; set; }
 
     /// <summary>Stores the local player as JSON in the device settings store.</summary>
     public void SaveLocalPlayer()
@@ -40,7 +42,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (LocalUser is not { } user)
             return;
         var previous = user.connectionStatus;
-        user.lastOnline = AppTime.Now;
+        user.lastOnline = AppDevice.Current.Clock.UtcNow;
         var room = AppRoom.Instance;
         var status = !room.InRoom ? PlayerConnectionStatus.online
             : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch

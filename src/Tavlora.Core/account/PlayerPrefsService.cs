@@ -198,6 +198,10 @@ public static partial class PlayerPrefsService
         return true;
     }
 
+    /// <summary>The stored start of the first-launch period, or none.</summary>
+    public static DateTime? GetFirstLaunchDate() =>
+        DateTime.TryParse(Store.GetString(FirstLaunchDateKey), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date) ? date : null;
+
     // ---- tutorials seen ----
 
     public static void MarkTutorialAsSeen(string tutorialId)

@@ -47,17 +47,17 @@ public sealed class AnalyticsTests : IDisposable
         _device.Run(() =>
         {
             AppAnalytics.StateOpen("first");
-            AppAnalytics.Instance.SetUserProperty("UserId", "u1");
-            AppAnalytics.Instance.SetUserProperty("UserId", "u1");
+            AppAnalytics.SetUserProperty("UserId", "u1");
+            AppAnalytics.SetUserProperty("UserId", "u1");
             AppAnalytics.StateOpen("second");
             PlayerPrefsService.SetAdCampaign("winter");
         });
         LoadAnalytics();
-        _device.Run(() => AppAnalytics.Instance.SetUserProperty("UserId", "u1"));
-        _device.Run(() => AppAnalytics.Instance.SetUserProperty("UserId", "u2"));
+        _device.Run(() => AppAnalytics.SetUserProperty("UserId", "u1"));
+        _device.Run(() => AppAnalytics.SetUserProperty("UserId", "u2"));
 
         Assert.Equal(
-            ["event App_Init", "property BuildType=prod", "property UserId=u1", "property campaign=winter", "event StateOpen", "event StateOpen", "property UserId=u2"],
+            ["event App_Init", "property BuildType=prod", "property UserId=u1", "property surveyOnboarding=A", "property campaign=winter", "event StateOpen", "event StateOpen", "property UserId=u2"],
             Cloud().Select(Describe));
         Assert.Equal(["first", "second"], Cloud().Where(l => (string?)l["event"] == "StateOpen").Select(l => (string?)l["params"]![0]!["value"]));
     }
@@ -68,7 +68,7 @@ public sealed class AnalyticsTests : IDisposable
         LoadAnalytics();
         _device.Run(() =>
         {
-            AppAnalytics.Instance.SetUserProperty("Coins", "30");
+            AppAnalytics.SetUserProperty("Coins", "30");
             AppAnalytics.SendEvent("Forms", "Probe", new Dictionary<string, object?>
             {
                 ["f"] = 1.5f,
@@ -96,35 +96,37 @@ public sealed class AnalyticsTests : IDisposable
 
         var social = Social().Single(l => (string?)l["event"] == "Forms");
         Assert.Equal(1.0, (double)social["valueToSum"]!);
-        Assert.Equal(["f", "i", "b", "none", "Tag", "Coins", "BuildType"], ((JObject)social["params"]!).Properties().Select(p => p.Name));
+        Assert.Equal(["f", "i", "b", "none", "Tag", "Coins", "BuildType", "surveyOnboarding"], ((JObject)social["params"]!).Properties().Select(p => p.Name));
         Assert.Equal("own", (string?)social["params"]!["Coins"]);
+    }
+
+    /// <summary>A parameter value whose text form fails until it is mended.</summary>
+    private sealed class Fragile
+    {
+        public bool Mended;
+
+        public override string ToString() => Mended ? "mended" : throw new InvalidOperationException("no text yet");
     }
 
     [Fact]
     public void A_flush_that_fails_keeps_what_it_took_at_the_front_of_the_cache()
     {
-        _harness.Await(_device.Run(() => Task.WhenAll(AppCloudServices.Instance.WaitLoading(), AppSocialSdk.Instance.WaitLoading())), "the services");
-        var blocked = Path.Combine(_folder, "blocked");
-        File.WriteAllText(blocked, "");
+        var fragile = new Fragile();
         _device.Run(() =>
         {
-            AppAnalytics.StateOpen("kept-1");
-            AppAnalytics.StateOpen("kept-2");
-            AppCloudServices.Instance.Folder = blocked;
+            AppAnalytics.StateOpen("sent");
+            AppAnalytics.SendEvent("Fragile", "Probe", new Dictionary<string, object?> { ["value"] = fragile });
+            AppAnalytics.StateOpen("kept");
         });
         _harness.Await(_device.Run(() => AppAnalytics.Instance.WaitLoading()), "the analytics load");
-        _harness.StepUntil(() => _device.Run(() => AppAnalytics.Instance.cachedUserPropToSend.Count) == 0, "the failed flush", TimeSpan.FromSeconds(5));
-        Assert.Equal(2, _device.Run(() => AppAnalytics.Instance.cachedEventsToSend.Count));
+        _harness.StepUntil(() => Cloud().Any(l => (string?)l["event"] == "StateOpen"), "the failed flush");
+        _harness.Step(3);
+        Assert.Equal(["Fragile", "StateOpen"], _device.Run(() => AppAnalytics.Instance.cachedEventsToSend.Select(e => e.eventName).ToList()));
 
-        _device.Run(() =>
-        {
-            AppCloudServices.Instance.Folder = _folder;
-            AppAnalytics.StateOpen("later");
-            AppAnalytics.Instance.SendCachedEvents(0);
-        });
+        fragile.Mended = true;
+        _device.Run(() => AppAnalytics.Instance.SendCachedEvents(0));
         _harness.StepUntil(() => _device.Run(() => AppAnalytics.Instance.cachedEventsToSend.Count == 0), "the second flush");
-        Assert.Equal(["later", "kept-1", "kept-2"],
-            Cloud().Where(l => (string?)l["event"] == "StateOpen").Select(l => (string?)l["params"]![0]!["value"]));
+        Assert.Equal(["event StateOpen", "event Fragile", "event StateOpen"], Cloud().Where(l => l["event"] is { } e && (string?)e != "App_Init").Select(Describe));
     }
 
     [Fact]
