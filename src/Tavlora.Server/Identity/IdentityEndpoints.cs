@@ -75,17 +75,12 @@ public static class IdentityEndpoints
 
     private static async Task<IResult> WithBody(HttpRequest request, Func<JObject, IResult> handle)
     {
-        if (request.ContentLength is > MaxBodyBytes)
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        var buffer = new char[MaxBodyBytes + 1];
-        using var reader = new StreamReader(request.Body);
-        var read = await reader.ReadBlockAsync(buffer, 0, buffer.Length);
-        if (read > MaxBodyBytes)
+        if (await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         JObject body;
         try
         {
-            body = read == 0 ? [] : JsonConvert.DeserializeObject<JToken>(new string(buffer, 0, read)) as JObject ?? throw new JsonReaderException("not an object");
+            body = text.Length == 0 ? [] : JsonConvert.DeserializeObject<JToken>(text) as JObject ?? throw new JsonReaderException("not an object");
         }
         catch (JsonException)
         {
