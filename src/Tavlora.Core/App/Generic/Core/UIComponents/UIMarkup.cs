@@ -16,6 +16,11 @@ public static class UIMarkup
         var registry = new MarkupRegistry();
         LocalizedLabel.MarkupData.Register(registry);
         LocalizedImage.MarkupData.Register(registry);
+        IconLabel.MarkupData.Register(registry);
+        HighlightEffect.MarkupData.Register(registry);
+        AppButton.MarkupData.Register(registry);
+        TinyButton.MarkupData.Register(registry);
+        IconTextButton.MarkupData.Register(registry);
         return registry;
     }
 }

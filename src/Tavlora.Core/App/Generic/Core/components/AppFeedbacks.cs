@@ -1,4 +1,16 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.App.Generic.Core.Components;
+
+/// <summary>The haptic presets.</summary>
+public enum FeedbackType
+{
+    Custom = 0,
+    Light = 1,
+    Selection = 2,
+    Heavy = 3,
+    Medium = 4,
+}
 
 /// <summary>
 /// The full-screen feedback sequences of each display (current minimal form: a controller per display that
@@ -17,6 +29,24 @@ public static class AppFeedbacks
 
     /// <summary>Closes the feedbacks on the display that wait for a tap.</summary>
     public static void CloseClickableFeedbacksOnScreen(bool mainDisplay) => GetFeedbackController(mainDisplay).Finish();
+
+    /// <summary>
+    /// One haptic feedback of the type's preset. The desktop has no haptics, so nothing plays; the request is kept as
+    /// this device's last one.
+    /// </summary>
+    public static void Vibrate(FeedbackType feed, float intensity, float sharpness, float duration) =>
+        AppDevice.Current.Scoped<HapticState>().Last = new HapticRequest(feed, intensity, sharpness, duration);
+
+    /// <summary>This device's last haptic request, or null.</summary>
+    public static HapticRequest? LastVibration => AppDevice.Current.Scoped<HapticState>().Last;
+
+    /// <summary>One haptic request.</summary>
+    public sealed record HapticRequest(FeedbackType Feed, float Intensity, float Sharpness, float Duration);
+
+    private sealed class HapticState
+    {
+        public HapticRequest? Last;
+    }
 
     /// <summary>The feedbacks of one display.</summary>
     public sealed class FeedbackController
