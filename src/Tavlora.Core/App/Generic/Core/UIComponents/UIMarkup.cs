@@ -21,6 +21,7 @@ public static class UIMarkup
         AppButton.MarkupData.Register(registry);
         TinyButton.MarkupData.Register(registry);
         IconTextButton.MarkupData.Register(registry);
+        SwipeElement.MarkupData.Register(registry);
         return registry;
     }
 }
