@@ -22,6 +22,8 @@ public static class UIMarkup
         TinyButton.MarkupData.Register(registry);
         IconTextButton.MarkupData.Register(registry);
         SwipeElement.MarkupData.Register(registry);
+        TitleOfFieldElement.MarkupData.Register(registry);
+        ToggleElement.MarkupData.Register(registry);
         return registry;
     }
 }
