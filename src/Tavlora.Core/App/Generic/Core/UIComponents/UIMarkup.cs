@@ -24,6 +24,9 @@ public static class UIMarkup
         SwipeElement.MarkupData.Register(registry);
         TitleOfFieldElement.MarkupData.Register(registry);
         ToggleElement.MarkupData.Register(registry);
+        AspectRatioElement.MarkupData.Register(registry);
+        FloatingElement.MarkupData.Register(registry);
+        registry.Register("GameRuleElement", static () => new GameRuleElement());
         return registry;
     }
 }
