@@ -27,6 +27,8 @@ public static class UIMarkup
         AspectRatioElement.MarkupData.Register(registry);
         FloatingElement.MarkupData.Register(registry);
         registry.Register("GameRuleElement", static () => new GameRuleElement());
+        InputElement.MarkupData.Register(registry);
+        MultipleEnumElement.MarkupData.Register(registry);
         return registry;
     }
 }
