@@ -29,6 +29,11 @@ public static class UIMarkup
         registry.Register("GameRuleElement", static () => new GameRuleElement());
         InputElement.MarkupData.Register(registry);
         MultipleEnumElement.MarkupData.Register(registry);
+        SafeAreaElement.MarkupData.Register(registry);
+        ScreenScalingElement.MarkupData.Register(registry);
+        ShadowElement.MarkupData.Register(registry);
+        PopupBackground.MarkupData.Register(registry);
+        PopupBackgroundTVController.MarkupData.Register(registry);
         return registry;
     }
 }
