@@ -33,6 +33,8 @@ public static class UIMarkup
         ScreenScalingElement.MarkupData.Register(registry);
         ShadowElement.MarkupData.Register(registry);
         PopupBackground.MarkupData.Register(registry);
+        CutoutElement.MarkupData.Register(registry);
+        GradientElement.MarkupData.Register(registry);
         PopupBackgroundTVController.MarkupData.Register(registry);
         return registry;
     }
