@@ -35,6 +35,10 @@ public static class UIMarkup
         PopupBackground.MarkupData.Register(registry);
         CutoutElement.MarkupData.Register(registry);
         GradientElement.MarkupData.Register(registry);
+        ProgressBarElement.MarkupData.Register(registry);
+        TrapezoidElement.MarkupData.Register(registry);
+        registry.Register("QRCodeElement", static () => new QRCodeElement());
+        registry.Register("SearchElement", static () => new SearchElement());
         PopupBackgroundTVController.MarkupData.Register(registry);
         return registry;
     }
