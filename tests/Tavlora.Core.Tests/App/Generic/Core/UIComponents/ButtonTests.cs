@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Device;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
@@ -44,6 +47,8 @@ public sealed class ButtonTests : IDisposable
         other.Style.Position = Position.Absolute;
         var clicks = 0;
         button.OnClicked.subscribe += () => clicks++;
+        AppSounds.LocalSettings = new SettingsData { currentHaptic = true };
+        var haptics = HapticsDevice.Current;
 
         // A press and a release of one pointer click, clear "pressed" and give the haptic tick.
         Touch(1, button, TouchPhase.Began);
@@ -51,7 +56,7 @@ public sealed class ButtonTests : IDisposable
         Touch(1, button, TouchPhase.Ended);
         Assert.Equal(1, clicks);
         Assert.False(button.ClassListContains(BaseButtonElement.PressedClass));
-        Assert.Equal(new AppFeedbacks.HapticRequest(FeedbackType.Selection, 1f, 0.25f, 0.6f), AppFeedbacks.LastVibration);
+        Assert.Equal(new HapticPlay(HapticEffect.Selection), Assert.Single(haptics.Played));
 
         // A press elsewhere released over the button, and a release of another pointer, do not click.
         Touch(1, other, TouchPhase.Began);
@@ -78,6 +83,7 @@ public sealed class ButtonTests : IDisposable
         Touch(1, button, TouchPhase.Ended);
         Assert.Equal(2, clicks);
         Assert.Equal(ButtonState.Disabled, button.State);
+        Assert.Equal(2, haptics.Played.Count);
     }
 
     [Fact]
@@ -166,7 +172,7 @@ public sealed class ButtonTests : IDisposable
         if (icon)
         {
             Assert.Equal(iconPadded, iconLabel.Style.IsSet(StyleProperty.PaddingRight));
-            Assert.Equal(AppIconEnum.play_solid.GetUnicode(), iconLabel.Text);
+            Assert.Equal(new AppIcon(AppIconEnum.play_solid).unicode, iconLabel.Text);
         }
     }
 
@@ -187,7 +193,7 @@ public sealed class ButtonTests : IDisposable
 
         var wide = root.Q<AppButton>("wide")!;
         Assert.True(wide.ClassListContains("blue"));
-        Assert.Equal(AppIconEnum.edit_solid.GetUnicode(), wide.Q<IconLabel>("icon-label")!.Text);
+        Assert.Equal(new AppIcon(AppIconEnum.edit_solid).unicode, wide.Q<IconLabel>("icon-label")!.Text);
         Assert.Equal(30f, wide.Q<LocalizedLabel>("button-label")!.Style.FontSize);
 
         var tiny = root.Q<TinyButton>("tiny")!;
@@ -204,7 +210,7 @@ public sealed class ButtonTests : IDisposable
 
         var row = root.Q<IconTextButton>("row")!;
         Assert.Equal("Play", row.Q<LocalizedLabel>("button-text")!.Text);
-        Assert.Equal(AppIconEnum.apple_brand.GetUnicode(), row.Q<IconLabel>("visual-icon")!.Text);
+        Assert.Equal(new AppIcon(AppIconEnum.apple_brand).unicode, row.Q<IconLabel>("visual-icon")!.Text);
         Assert.True(row.Q<IconLabel>("visual-icon")!.ClassListContains(IconLabel.BrandClass));
     }
 }
