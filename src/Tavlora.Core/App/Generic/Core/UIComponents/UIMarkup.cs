@@ -37,6 +37,7 @@ public static class UIMarkup
         GradientElement.MarkupData.Register(registry);
         ProgressBarElement.MarkupData.Register(registry);
         TrapezoidElement.MarkupData.Register(registry);
+        DownloadableImage.MarkupData.Register(registry);
         registry.Register("QRCodeElement", static () => new QRCodeElement());
         registry.Register("SearchElement", static () => new SearchElement());
         PopupBackgroundTVController.MarkupData.Register(registry);
