@@ -38,6 +38,8 @@ public static class UIMarkup
         ProgressBarElement.MarkupData.Register(registry);
         TrapezoidElement.MarkupData.Register(registry);
         DownloadableImage.MarkupData.Register(registry);
+        DogTalkBubble.MarkupData.Register(registry);
+        PetTalkBubble.MarkupData.Register(registry);
         registry.Register("QRCodeElement", static () => new QRCodeElement());
         registry.Register("SearchElement", static () => new SearchElement());
         PopupBackgroundTVController.MarkupData.Register(registry);

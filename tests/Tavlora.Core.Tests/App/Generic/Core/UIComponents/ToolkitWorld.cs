@@ -46,11 +46,14 @@ internal sealed class ToolkitWorld : IDisposable
     /// <summary>Registers the element library's markup documents from the assets folder (under their paths).</summary>
     public void AddElementMarkup()
     {
-        var root = Path.Combine(AppContext.BaseDirectory, "assets", "Core", "UIComponents");
-        foreach (var file in Directory.EnumerateFiles(root, "*.xml", SearchOption.AllDirectories))
+        foreach (var folder in new[] { "UIComponents", "Tooltips" })
         {
-            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            AddMarkup("App/Generic/Core/UIComponents/" + relative[..^".xml".Length], File.ReadAllText(file));
+            var root = Path.Combine(AppContext.BaseDirectory, "assets", "Core", folder);
+            foreach (var file in Directory.EnumerateFiles(root, "*.xml", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                AddMarkup("App/Generic/Core/" + folder + "/" + relative[..^".xml".Length], File.ReadAllText(file));
+            }
         }
     }
 
