@@ -233,6 +233,7 @@ public partial class GameController
             gameGraphs.scopeEngine?.Cleanup();
         }
         rpcHandler?.Cleanup();
+        DestroyDisplayScreens();
         data?.Reset();
         if (room != null)
             room.MasterChanged -= MasterChanged;
