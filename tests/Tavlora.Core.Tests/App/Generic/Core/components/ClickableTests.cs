@@ -15,48 +15,18 @@ namespace Tavlora.Core.Tests.App.Generic.Core.Components;
 [Collection(RoomCollection.Name)]
 public sealed class ClickableTests : IDisposable
 {
-    private static readonly Vector2 Inside = new(50, 762);
-    private readonly FramePump _pump = new();
-    private readonly DisplaySystem _displays;
-    private readonly Engine.Canvas.Canvas _canvas;
+    private readonly PointerWorld _world = new();
 
-    public ClickableTests()
-    {
-        _pump.Loop.MakeCurrentForThread();
-        _displays = new DisplaySystem(_pump.Loop);
-        _canvas = Engine.Canvas.Canvas.Create("canvas", _displays.Phone);
-        _canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        _canvas.UpdateCanvas(_displays.Phone.Size);
-        AppSounds.LocalSettings = new SettingsData();
-    }
+    public void Dispose() => _world.Dispose();
 
-    public void Dispose()
-    {
-        _displays.Dispose();
-        _pump.Dispose();
-    }
+    private FramePump _pump => _world.Pump;
 
-    // A 100 x 100 clickable at the phone's bottom-left corner, with a graphic to catch the pointer.
     private T Make<T>(RectTransform? parent = null)
-        where T : ClickableComponent, new()
-    {
-        var box = Engine.Canvas.Canvas.CreateElement(typeof(T).Name, parent ?? _canvas.RectTransform);
-        box.AnchorMin = box.AnchorMax = box.Pivot = Vector2.Zero;
-        box.SizeDelta = new Vector2(100, 100);
-        box.SceneObject.AddComponent<Image>();
-        var clickable = box.SceneObject.AddComponent<T>();
-        _pump.Step();
-        return clickable;
-    }
+        where T : ClickableComponent, new() => _world.Make<T>(parent);
 
-    private void Touch(TouchPhase phase, Vector2? at = null) => _displays.Phone.Pointers.Process(new Touch(0, at ?? Inside, phase));
+    private void Touch(TouchPhase phase, Vector2? at = null) => _world.Touch(phase, at);
 
-    private void Press(TimeSpan held)
-    {
-        Touch(TouchPhase.Began);
-        _pump.Step(held);
-        Touch(TouchPhase.Ended);
-    }
+    private void Press(TimeSpan held) => _world.Press(held);
 
     [Fact]
     public void Only_a_release_within_a_quarter_second_of_the_press_is_a_click()
@@ -76,7 +46,7 @@ public sealed class ClickableTests : IDisposable
 
         // A click that did not start with a press here is ignored.
         button.ClickStartTime = DateTime.MinValue;
-        button.OnPointerClick(_displays.Phone.Pointers.Get(0)!);
+        button.OnPointerClick(_world.Displays.Phone.Pointers.Get(0)!);
         Assert.Equal(1, clicks);
         Assert.Single(HapticsDevice.Current.Played);
     }
@@ -158,7 +128,7 @@ public sealed class ClickableTests : IDisposable
     {
         var player = Make<PlayerSelectionComponent>();
         player.SetState(ComponentState.Disabled);
-        var data = _displays.Phone.Pointers.Get(0) ?? ProcessHover();
+        var data = _world.Displays.Phone.Pointers.Get(0) ?? ProcessHover();
         player.OnPointerClick(data);
         var shake = player.shakeTween;
         Assert.NotNull(shake);
@@ -170,7 +140,7 @@ public sealed class ClickableTests : IDisposable
 
     private PointerEventData ProcessHover()
     {
-        _displays.Phone.Pointers.Hover(Inside);
-        return _displays.Phone.Pointers.Get(0)!;
+        _world.Displays.Phone.Pointers.Hover(PointerWorld.Inside);
+        return _world.Displays.Phone.Pointers.Get(0)!;
     }
 }
