@@ -19,6 +19,9 @@ internal static class Program
         // "records ..." measures the record table back ends.
         if (args.Length > 0 && string.Equals(args[0], "records", StringComparison.Ordinal))
             return Cloud.RecordLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "catalog ..." measures the game catalogue's load and search.
+        if (args.Length > 0 && string.Equals(args[0], "catalog", StringComparison.Ordinal))
+            return Cloud.CatalogLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
