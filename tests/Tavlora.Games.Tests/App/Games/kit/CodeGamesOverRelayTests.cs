@@ -46,6 +46,8 @@ public class CodeGamesOverRelayTests
         var turn = match.State<ConnectFourGame.ConnectFourState>(0).turn.Get();
         var before = match.Digests();
         match.Commit(1 - turn, ids[1 - turn], 3);
+        match.WaitForMoves(1);
+        Assert.Equal(before, match.Digests());
         match.Commit(turn, ids[turn], 9);
         match.Commit(turn, ids[turn], 4);
         match.WaitForMoves(3);
