@@ -39,6 +39,30 @@ public class CodeGamesOverRelayTests
     }
 
     [Fact]
+    public void A_person_plays_tic_tac_toe_against_the_hosts_bot_to_its_end()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana"], "bot");
+        var ana = match.Devices[0].Player.id!;
+        var moves = 0;
+        while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
+        {
+            if (state.turn.Get() == 0)
+            {
+                // Ana places her lowest unplayed mark on the first tile it may go to.
+                var play = Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
+                    .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
+                    .First(state.IsLegal);
+                match.Commit(0, ana, play);
+            }
+            match.WaitForMoves(++moves);
+        }
+        Assert.True(match.State<Tictactoe.State>(1).isOver.Get());
+        Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
+        var digests = match.Digests();
+        Assert.Equal(digests[0], digests[1]);
+    }
+
+    [Fact]
     public void A_move_out_of_turn_is_refused_everywhere_before_it_changes_anything()
     {
         using var match = RelayMatch.Start(() => CodeGameDefinitions.ConnectFour(), ["Ana", "Bo"], ["Ana", "Bo"]);
