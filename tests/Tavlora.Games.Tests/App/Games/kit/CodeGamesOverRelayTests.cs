@@ -1,3 +1,4 @@
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
@@ -43,6 +44,15 @@ public class CodeGamesOverRelayTests
     {
         using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana"], "bot");
         var ana = match.Devices[0].Player.id!;
+        var bot = match.Controllers[0].playerDatas[1].id!;
+
+        // Only the host's device plays for the bot: a move in its name from another device is dropped everywhere.
+        using (var log = Log.Capture())
+        {
+            match.Devices[1].Device.Run(() => match.Controllers[1].rpcHandler!.SendPlayerAction("Game#Move",
+                new StandaloneGameActionRpcData(bot, new Tictactoe.Play(4, 8, 0))));
+            match.Harness.StepUntil(() => log.Contains("from a device that does not own that player", LogLevel.Warning), "the refusal");
+        }
         var moves = 0;
         while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
         {
@@ -57,6 +67,7 @@ public class CodeGamesOverRelayTests
             match.WaitForMoves(++moves);
         }
         Assert.True(match.State<Tictactoe.State>(1).isOver.Get());
+        Assert.All(match.Controllers, c => Assert.Equal(moves, match.Moves(match.Controllers.ToList().IndexOf(c))));
         Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
         var digests = match.Digests();
         Assert.Equal(digests[0], digests[1]);
