@@ -340,7 +340,8 @@ public sealed partial class AppRoom
             return true;
         if (sender is not { } id || Connection is not { } connection)
             return false;
-        var player = connection.GetPlayer(playerId);
+        // Bots are lobby users without a device of their own: only the host's device plays for them.
+        var player = connection.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
         if (player is { isBot: true })
             return id == connection.hostId;
         return SenderOwns(id, playerId);
