@@ -125,6 +125,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 stored.ScheduleToSave();
             }
             LocalUser = stored;
+            await LoadRolePermissions(stored);
             // Sign-in follows the account from here on; with a stored id the boot does not wait for it.
             if (AppAuth.HasService)
                 UpdateLoggedMethod().LogAndForget();
@@ -136,6 +137,21 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
+    }
+
+    /// <summary>Unlocks the games of the user's roles; offline (or on any failure) the boot goes on with the open statuses only.</summary>
+    private static async Task LoadRolePermissions(User user)
+    {
+        if (user.roles is not { Count: > 0 })
+            return;
+        try
+        {
+            await user.LoadRolePermissions();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The user's roles cannot be read: " + e.Message);
+        }
     }
 
     /// <summary>Records the sign-in system's method in the local user (and its presence) once sign-in has loaded.</summary>

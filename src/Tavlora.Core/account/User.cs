@@ -22,12 +22,38 @@ public sealed class User
     public string? playingGame;
     public PersonalGamingProfile? gamingProfile;
 
+    /// <summary>The ids of the user's roles (set by the operators of the store, never by a device).</summary>
+    public List<string>? roles;
+
     /// <summary>The game ids that the user's roles (with the roles they inherit) unlock.</summary>
     public HashSet<string> roleGames = new(StringComparer.Ordinal);
 
+    /// <summary>The user's roles that exist, in the order of <see cref="roles"/>.</summary>
+    public async Task<List<Role>> GetUserRoles()
+    {
+        var found = new List<Role>();
+        foreach (var roleId in roles ?? [])
+        {
+            if (await Role.GetById(roleId) is { } role)
+                found.Add(role);
+        }
+        return found;
+    }
+
+    /// <summary>Reads the user's roles and unlocks their games (and their inherited roles' games); a failed read fails.</summary>
+    public async Task LoadRolePermissions()
+    {
+        var unlocked = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var role in await GetUserRoles())
+        {
+            await role.LoadAllCustomUnlockedGames();
+            unlocked.UnionWith(role.AllCustomUnlockedGames ?? []);
+        }
+        roleGames = unlocked;
+    }
+
     /// <summary>The statuses every user may play.</summary>
-    public static bool IsOpenToEveryone(Cloud.GameProductionStatus status) =>
-        status is Cloud.GameProductionStatus.Live or Cloud.GameProductionStatus.Beta;
+    public static bool IsOpenToEveryone(Cloud.GameProductionStatus status) => Role.AlwaysPlayableGames.Contains(status);
 
     /// <summary>True when the status is open to everyone or one of the user's roles unlocks the game.</summary>
     public bool HasPermission(string? gameId, Cloud.GameProductionStatus status) =>
