@@ -10,6 +10,9 @@ public sealed class User
 {
     public string id = Guid.NewGuid().ToString("D");
     public string? avatarImageName;
+
+    /// <summary>The copy of the profile's nickname; the user's name tag is made from it.</summary>
+    public string? nickname;
     public bool doneOnboarding;
     public Dictionary<string, string>? surveyResponses;
     public bool finishedFirstMatch;
@@ -58,6 +61,9 @@ public sealed class User
     /// <summary>True when the status is open to everyone or one of the user's roles unlocks the game.</summary>
     public bool HasPermission(string? gameId, Cloud.GameProductionStatus status) =>
         IsOpenToEveryone(status) || (gameId != null && roleGames.Contains(gameId));
+
+    /// <summary>The user's name tag as shown to players ("NAME#CODE"), made or claimed when needed.</summary>
+    public async Task<string> GetUserTag() => (await UserTag.GetUserTag(this)).CleanTag;
 
     /// <summary>Waits for the local user record's load.</summary>
     public static Task WaitLoading() => AppLocal.Instance.WaitLoading();
