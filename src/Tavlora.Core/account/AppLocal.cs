@@ -74,12 +74,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
-    /// <summary>A match of <paramref name="gameId"/> starts: recorded in the user, then a presence update.</summary>
-    public void UpdateUserStartedPlaying(string? gameId)
+    /// <summary>A match of <paramref name="gameId"/> starts (alone when <paramref name="isSoloMatch"/>): recorded in the user, then a presence update.</summary>
+    public void UpdateUserStartedPlaying(string? gameId, bool isSoloMatch = false)
     {
         if (string.IsNullOrEmpty(gameId) || LocalUser is not { } user)
             return;
-        user.UpdateGameStartedInfos(gameId);
+        user.UpdateGameStartedInfos(gameId, isSoloMatch);
         UpdateUserOnlineStatus();
     }
 

@@ -80,11 +80,30 @@ public sealed class User
     /// <summary>The games played, the latest first.</summary>
     public List<string>? lastGamesPlayed;
 
-    /// <summary>One more started match of <paramref name="gameId"/>: the last result is "inside a match", the game goes first.</summary>
-    public void UpdateGameStartedInfos(string gameId)
+    /// <summary>Whether a match was ever started.</summary>
+    public bool startedFirstMatch;
+
+    /// <summary>The retention funnel the device's notifications are chosen by.</summary>
+    public UserFunnel userFunnel;
+
+    /// <summary>Game id to the start of the last match of that game, UTC, written "yyyy-MM-ddTHH:mm:ss.fffZ".</summary>
+    public Dictionary<string, string>? lastMatches;
+
+    /// <summary>
+    /// One more started match of <paramref name="gameId"/>: the last result is "inside a match", the game goes first;
+    /// a match with others makes the user a multiplayer one, a match alone a solo one unless it already played with others.
+    /// </summary>
+    public void UpdateGameStartedInfos(string gameId, bool isSoloMatch = false)
     {
+        startedFirstMatch = true;
         totalMatchesPlayed++;
         lastMatchResult = (int)GameBox.Runtime.MatchResultEnum.insideAMatch;
+        if (!isSoloMatch)
+            userFunnel = UserFunnel.PlayedMultiplayer;
+        else if (userFunnel == UserFunnel.NewUser)
+            userFunnel = UserFunnel.SoloOnly;
+        lastMatches ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        lastMatches[gameId] = AppDevice.Current.Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
         lastGamesPlayed ??= [];
         lastGamesPlayed.Remove(gameId);
         lastGamesPlayed.Insert(0, gameId);
