@@ -182,6 +182,30 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         PlayerPrefsService.Store.Save();
     }
 
+    /// <summary>
+    /// Deletes the account: the local user, player and settings are forgotten and the device's copy of the user is
+    /// dropped, then the sign-in account is deleted (the anonymous account that follows gets a fresh user). When the
+    /// deletion fails the device keeps the account's user record and the task fails.
+    /// </summary>
+    public async Task CleanData()
+    {
+        await this.WaitLoading();
+        var user = LocalUser;
+        ResetLocalData(true);
+        PlayerPrefsService.DeletePersistentData<User>();
+        PlayerPrefsService.Store.Save();
+        try
+        {
+            await AppAuth.Instance.DeleteAuthUser();
+        }
+        catch
+        {
+            if (user != null && !PlayerPrefsService.HasPersistentData<User>())
+                PlayerPrefsService.SavePersistentData(user);
+            throw;
+        }
+    }
+
     /// <summary>Makes and saves a fresh user for <paramref name="userId"/>.</summary>
     public Task CreateNewUser(string userId)
     {
