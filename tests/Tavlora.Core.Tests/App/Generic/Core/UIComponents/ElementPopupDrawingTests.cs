@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Engine.Assets;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
@@ -167,6 +168,84 @@ public sealed class ElementPopupDrawingTests
             for (var i = 0; i < frames; i++)
                 window.RunFrame();
             return displays.Phone.ReadPixels();
+        }
+    }
+
+    [Fact]
+    public void TheTutorialPagerShowsItsStepsBoardContentRenderedOffScreen()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var previousLoader = AppAssetGroups.Loader;
+        var previousStore = PlayerPrefsService.Store;
+        PlayerPrefsService.Store = new MemoryPrefsStore();
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "tutorial" });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        host.Loop.MakeCurrentForThread();
+        AppLocalization.ResetForTests();
+        AppLocalization.csvURL = "";
+        AppLocalization.DeviceLanguageSource = () => "en-US";
+        AppLocalization.BuiltInTableSource = () => "key,en,pt-br,es\nstep,Roll the dice,Role,Tira\n";
+        try
+        {
+            var loader = new AssetLoader(new AssetCatalogue());
+            AppAssetGroups.Loader = loader;
+            AppAssetGroups.ResetGroups();
+            var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Core");
+            AddText(loader, StyleUtils.SheetKey(StyleUtils.stylePaths[StyleType.Core]), File.ReadAllText(Path.Combine(assets, "Interface", "Core_Style.css")), AppAssetGroups.CORE_TAG);
+            AddText(loader, RuntimeVisualElement.MarkupKey("App/Generic/Core/GameIntro/TutorialElement"),
+                File.ReadAllText(Path.Combine(assets, "GameIntro", "TutorialElement.xml")), AppAssetGroups.CORE_TAG);
+            var green = new Color(0f, 1f, 0f);
+            var board = new Template("board").WithTransform<RectTransform>(r => r.Stretch()).With<Engine.Canvas.Canvas>()
+                .WithChild(new Template("swatch").WithTransform<RectTransform>(r => r.Stretch()).With<Engine.Canvas.Image>(i => i.Color = green));
+            var gameAssets = new GameAssetsData { gameIntroManager = new Template("intro").With<Tavlora.Core.App.Generic.Gameplay.GameIntroController>() };
+            loader.RegisterBuiltIn(AppAssets.ConfigKey, new PlayConfigData(), "Core");
+            loader.RegisterBuiltIn(AppAssets.GameAssetsKey, gameAssets, "Core");
+            loader.RegisterBuiltIn(AppAssets.AvatarKey, new Tavlora.Core.Economy.AvatarData(), "Core");
+            loader.RegisterBuiltIn(AppAssets.ScreensKey, new AppScreensData(), "Core");
+            loader.RegisterBuiltIn(AppAssets.FontsKey, new Tavlora.Core.App.Generic.Core.Components.AppFonts(), "Core");
+            new SceneObject("Loader").AddComponent<AppLoader>();
+            var phone = BaseDevice.Create<AppPhone>(displays.Phone);
+            var tv = BaseDevice.Create<AppTV>(displays.Tv);
+            new SceneObject("AppCore").AddComponent<AppCore>(core =>
+            {
+                core.updatedOnce = true;
+                core.phone = phone;
+                core.tv = tv;
+            });
+            Run(host, AppLocalization.Initialize);
+            Run(host, () => Task.WhenAll(phone.Load(), tv.Load(), AppAssets.Instance.Load()));
+            new Tavlora.Core.App.Generic.Core.Services.AppPreview(displays).Install();
+            var document = new Document("tutorial");
+            phone.ScreenPanel!.Add(document);
+            Run(host, () => StyleUtils.AddStyles(document.Root, StyleType.Core));
+            var pager = new TutorialElement();
+            pager.Style.Position = Position.Absolute;
+            pager.Style.Top = 100;
+            pager.Style.Width = 300;
+            document.Root.Add(pager);
+            var game = new Tavlora.Core.GameBox.Runtime.GameGraphs { id = "race" };
+            game.introSteps = [new Tavlora.Core.GameBox.Runtime.IntroStepData { text = new LocalizedString("step"), boardContent = board }];
+            Run(host, () => pager.Setup("race", game));
+            var preview = (PixelBuffer?)null;
+            for (var i = 0; i < 300 && !(preview?.IsNear(150, 200, green) ?? false); i++)
+            {
+                host.RunFrame();
+                if (i % 20 == 19)
+                    preview = displays.Phone.ReadPixels();
+            }
+            var shown = pager.Q("template-displayer")!.worldBound;
+            var pixels = displays.Phone.ReadPixels();
+            Assert.True(pixels.IsNear((int)shown.Center.X, (int)shown.Center.Y, green), $"the preview shows {pixels[(int)shown.Center.X, (int)shown.Center.Y]}");
+            Assert.Equal("Roll the dice", pager.Q<LocalizedLabel>("main-text")!.Text);
+        }
+        finally
+        {
+            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                root.DestroyImmediate();
+            AppAssetGroups.ResetGroups();
+            AppAssetGroups.Loader = previousLoader;
+            PlayerPrefsService.Store = previousStore;
+            host.Loop.Release();
         }
     }
 
