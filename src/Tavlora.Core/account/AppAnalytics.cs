@@ -8,7 +8,7 @@ namespace Tavlora.Core.Account;
 /// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
 /// the move to the main loop come with the account layer.
 /// </remarks>
-public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
+public sealed partial class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
 {
     private static readonly object Gate = new();
 
