@@ -47,6 +47,7 @@ internal static class AppStart
             services.Cloud?.Invoke();
             GameState.Register();
             MenuModule.Register();
+            Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);
         });

@@ -96,6 +96,30 @@ public sealed partial class Wallet : BaseDb<Wallet>
     /// <summary>A new wallet of the user: no coins, no entries.</summary>
     public static Wallet CreateNew(string userId) => new() { userId = userId, premiumCredits = 0, reservedCoins = 0, ownedExpansions = new(StringComparer.Ordinal) };
 
+    /// <summary>
+    /// The signed-in user's local wallet: the device copy when it is the user's, else the cloud record, else a new
+    /// wallet; it becomes the local record. None without a signed-in user.
+    /// </summary>
+    public static async Task<Wallet?> EnsureLocal()
+    {
+        if (AppLocal.Instance.LocalUser?.id is not { Length: > 0 } id)
+            return null;
+        if (Local is { } local && string.Equals(local.userId, id, StringComparison.Ordinal))
+            return local;
+        Wallet? stored = null;
+        try
+        {
+            stored = await GetByIdDynamo(id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The wallet of " + id + " could not be read from the cloud: " + e.Message);
+        }
+        var wallet = stored ?? CreateNew(id);
+        wallet.OverrideLocalSave();
+        return wallet;
+    }
+
     /// <summary>Starts the tracked load unless it runs or has succeeded; the flag has no effect.</summary>
     public Task Load(bool force)
     {

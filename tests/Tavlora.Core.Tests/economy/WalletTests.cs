@@ -292,4 +292,28 @@ public sealed class WalletTests : IDisposable
         _world.StepUntil(() => !wallet.IsWaitingForUpdate);
         Assert.Equal(DateTime.MaxValue, wallet.UpdateAgainOnTime);
     }
+
+    [Fact]
+    public void The_signed_in_user_gets_its_device_copy_its_cloud_wallet_or_a_new_one()
+    {
+        _world.Put("""{"pk":"user#you","sk":"wallet","userId":"you","premiumCredits":5}""");
+        var previous = AppLocal.Instance.LocalUser;
+        try
+        {
+            AppLocal.Instance.LocalUser = new User { id = "me" };
+            var mine = _world.Run(Wallet.EnsureLocal)!;
+            Assert.Equal(("me", 0), (mine.userId, mine.premiumCredits));
+            Assert.Same(mine, Wallet.Local);
+            Assert.Same(mine, _world.Run(Wallet.EnsureLocal));
+
+            AppLocal.Instance.LocalUser = new User { id = "you" };
+            var yours = _world.Run(Wallet.EnsureLocal)!;
+            Assert.Equal(("you", 5), (yours.userId, yours.premiumCredits));
+            Assert.Contains("\"userId\":\"you\"", _world.Prefs.GetString("dbLocal_Wallet"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            AppLocal.Instance.LocalUser = previous;
+        }
+    }
 }
