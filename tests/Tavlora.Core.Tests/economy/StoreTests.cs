@@ -180,3 +180,37 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(wallet.recentPurchases);
     }
 }
+
+/// <summary>The seed of the embedded record store reads as the economy's records and is consistent.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class EconomySeedTests : IDisposable
+{
+    private readonly EconomyWorld _world = new();
+
+    public void Dispose()
+    {
+        AppCoreMonetization.ResetMonetization();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void The_seed_fills_a_fresh_store_once_and_every_sold_item_and_offer_resolves()
+    {
+        Assert.Equal(Tavlora.Server.Records.EconomySeed.Items.Count, Tavlora.Server.Records.EconomySeed.Apply(_world.Records.Store, "Tavlora-prod"));
+        Assert.Equal(0, Tavlora.Server.Records.EconomySeed.Apply(_world.Records.Store, "Tavlora-prod"));
+        _world.LocalWallet();
+        _world.Run(() => AppCore.Monetization.WaitLoading());
+        var store = AppCore.Monetization;
+
+        Assert.NotEmpty(store.GetCoinDeals());
+        foreach (var item in store.GetItems(PurchaseType.item))
+            Assert.NotNull(_world.Run(() => BaseTemplateItem.GetById(item.templateId)));
+        Assert.All(_world.Run(store.GetOffers), id => Assert.NotNull(store.GetItem(id)));
+        Assert.NotEmpty(_world.Run(() => store.GetTicketsForGame("any")));
+        var parts = _world.Run(() => AvatarPart.GetAll()).OfType<AvatarPart>().ToList();
+        Assert.All(parts, p => Assert.NotEqual(AvatarPartEnum.none, p.BodyPart));
+        foreach (var template in _world.Run(BaseTemplateItem.GetAll).OfType<AvatarPartTemplate>())
+            Assert.NotNull(_world.Run(template.LoadPart));
+        Assert.All(_world.Run(() => AvatarColorPalette.GetAll()).OfType<AvatarColorPalette>(), p => Assert.NotEqual(AvatarPartEnum.none, p.BodyPart));
+    }
+}
