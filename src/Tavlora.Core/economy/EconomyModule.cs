@@ -17,6 +17,9 @@ public static class EconomyModule
         if (state.Registered)
             return;
         state.Registered = true;
+        var loader = AppAssetGroups.Loader;
+        if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)
+            loader.RegisterBuiltIn(AppAssets.AvatarKey, AvatarData.CreateDefault());
         AppCore.OnStateChange.subscribe += () =>
         {
             if (AppCore.Core is not { } core || ReferenceEquals(state.StartedFor, core) || AppCore.IsOnState(StateType.Boot))
