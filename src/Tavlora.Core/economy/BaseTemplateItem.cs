@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
@@ -21,8 +20,6 @@ public enum ItemType
 /// </summary>
 public class BaseTemplateItem : BaseCachedDb<BaseTemplateItem>
 {
-    private static readonly Regex OldIdForm = new("^[a-zA-Z0-9]+-", RegexOptions.CultureInvariant);
-
     /// <summary>Avatar part item ids of older versions and the template records that stand for them.</summary>
     public static readonly IReadOnlyDictionary<string, string> legacyAvatarTemplateItens = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -89,15 +86,7 @@ public class BaseTemplateItem : BaseCachedDb<BaseTemplateItem>
     public override List<string?> GetAllPath() => ["inventoryItems"];
 
     /// <summary>The key pair of an id, with an id of the older form ("ticket-hourPass") corrected first.</summary>
-    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, CorrectKey(id));
-
-    private static string? CorrectKey(string? id)
-    {
-        if (id == null || !OldIdForm.IsMatch(id))
-            return id;
-        var cut = id.IndexOf('-', StringComparison.Ordinal);
-        return id[..cut] + "#" + id[(cut + 1)..];
-    }
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, WalletItem.OldFormToKey(id));
 
     /// <summary>The item type parsed by member name; an unknown name fails.</summary>
     public ItemType ItemType => Enum.Parse<ItemType>(itemType ?? "", false) is var t && Enum.IsDefined(t)

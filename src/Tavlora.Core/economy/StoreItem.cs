@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Newtonsoft.Json;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
@@ -28,8 +27,6 @@ public enum PaymentType
 /// </summary>
 public sealed class StoreItem : BaseCachedDb<StoreItem>
 {
-    private static readonly Regex OldIdForm = new("^[a-zA-Z0-9]+-", RegexOptions.CultureInvariant);
-
     /// <summary>Avatar part ids and the store items that sell them, for parts sold before store ids followed the parts' names.</summary>
     public static readonly IReadOnlyDictionary<string, string> legacyAvatarStoreItens = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -133,13 +130,7 @@ public sealed class StoreItem : BaseCachedDb<StoreItem>
 
     public override List<string?> GetAllPath() => ["storeItem"];
 
-    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id)
-    {
-        if (id == null || !OldIdForm.IsMatch(id))
-            return (null, id);
-        var cut = id.IndexOf('-', StringComparison.Ordinal);
-        return (null, id[..cut] + kSepDynamo + id[(cut + 1)..]);
-    }
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, WalletItem.OldFormToKey(id));
 
     /// <summary><see cref="itemId"/> in the current form.</summary>
     public string? CorrectItemId() => WalletItem.CorrectItemId(itemId);

@@ -46,9 +46,13 @@ public sealed class WalletItem
     /// An id in the current form: an id without "#" that starts with letters or digits and "-" has its first "-"
     /// turned into "#" (avatar-hair-afro becomes avatar#hair-afro); any other id is returned as it is.
     /// </summary>
-    public static string? CorrectItemId(string? id)
+    public static string? CorrectItemId(string? id) =>
+        id == null || id.Contains('#', StringComparison.Ordinal) ? id : OldFormToKey(id);
+
+    /// <summary>An id of the older form (letters or digits, then "-") with that first "-" turned into "#"; any other id unchanged.</summary>
+    internal static string? OldFormToKey(string? id)
     {
-        if (id == null || id.Contains('#', StringComparison.Ordinal) || !OldIdForm.IsMatch(id))
+        if (id == null || !OldIdForm.IsMatch(id))
             return id;
         var cut = id.IndexOf('-', StringComparison.Ordinal);
         return id[..cut] + "#" + id[(cut + 1)..];
