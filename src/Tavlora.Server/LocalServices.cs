@@ -22,8 +22,8 @@ public sealed class LocalServices : IAsyncDisposable
         RoomListings = listings;
         if (settings.RecordsPath != null)
         {
-            Records = new SqliteRecordStore(settings.RecordsPath);
-            EconomySeed.Apply(Records, "Tavlora-prod");
+            Records = SqliteRecordStore.OpenSeeded(settings.RecordsPath);
+            EconomySeed.Apply(Records, SqliteRecordStore.SeedTable);
         }
         if (settings.DocumentsPath != null)
             Documents = new SqliteDocumentStore(settings.DocumentsPath);

@@ -2,29 +2,9 @@ using System.Globalization;
 
 namespace Tavlora.Core.Account;
 
-/// <summary>The user properties and the store and ticket events of analytics.</summary>
+/// <summary>The store and ticket events of analytics.</summary>
 public sealed partial class AppAnalytics
 {
-    /// <summary>The user properties set so far on this device, by name.</summary>
-    public static IReadOnlyDictionary<string, string?> UserProperties
-    {
-        get
-        {
-            var properties = App.Generic.Core.App.AppDevice.Current.Scoped<PropertyState>().Properties;
-            lock (properties)
-                return new Dictionary<string, string?>(properties, StringComparer.Ordinal);
-        }
-    }
-
-    /// <summary>Sets an analytics user property (kept on the device until analytics sends it).</summary>
-    public static void SetUserProperty(string name, string? value)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        var properties = App.Generic.Core.App.AppDevice.Current.Scoped<PropertyState>().Properties;
-        lock (properties)
-            properties[name] = value;
-    }
-
     /// <summary>The event "StorePurchase" of scope "IAP" (the value is the coin cost of a coin payment, else 0).</summary>
     public static void StorePurchase(string? product, int paymentType, int value, int productType, int purchaseAmount, bool success,
         int dolarPriceReference, string? partnerCode) =>
@@ -61,9 +41,4 @@ public sealed partial class AppAnalytics
             ["aquiredAt"] = aquiredAt.ToString("o", CultureInfo.InvariantCulture),
             ["activatedAt"] = App.Generic.Core.App.ServerClock.Now.ToString("o", CultureInfo.InvariantCulture),
         });
-
-    private sealed class PropertyState
-    {
-        public readonly Dictionary<string, string?> Properties = new(StringComparer.Ordinal);
-    }
 }

@@ -40,6 +40,24 @@ public sealed partial class AppAnalytics : App.Generic.Core.App.AppBaseSystem<Ap
     /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
     public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
 
+    /// <summary>Sets an analytics user property (kept per device and written to the log until analytics exist).</summary>
+    public static void SetUserProperty(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Log.Info($"Analytics user property {name}={value}");
+        AnalyticsStateOf.UserProperties[name] = value;
+    }
+
+    /// <summary>The user properties set so far.</summary>
+    public static IReadOnlyDictionary<string, string> UserProperties => AnalyticsStateOf.UserProperties;
+
+    /// <summary>Once loaded, reports the device's A/B test groups as user properties.</summary>
+    protected override Task _Load()
+    {
+        Cloud.ABTestService.SetABTestsOnAnalytics();
+        return Task.CompletedTask;
+    }
+
     /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
     public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent
     {
@@ -116,6 +134,7 @@ public sealed partial class AppAnalytics : App.Generic.Core.App.AppBaseSystem<Ap
 
     private sealed class AnalyticsState
     {
+        public readonly Dictionary<string, string> UserProperties = new(StringComparer.Ordinal);
         public Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
         public Action<Exception>[] ReportSinks = [];
     }

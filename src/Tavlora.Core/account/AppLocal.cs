@@ -16,6 +16,9 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>The local user's record.</summary>
     public User? LocalUser { get; set; }
 
+    /// <summary>The local player's profile record, when there is one.</summary>
+    public Profile? LocalProfile { get; set; }
+
     /// <summary>Stores the local player as JSON in the device settings store.</summary>
     public void SaveLocalPlayer()
     {

@@ -120,6 +120,14 @@ public static class PlayerPrefsService
     }
 
     /// <summary>True when the device setting "DoneOnboarding" is 1.</summary>
+    /// <summary>True within 2 days after the stored first-launch date; false when none is stored.</summary>
+    public static bool IsOnFirstLaunchPeriod() =>
+        GetFirstLaunchDate() is { } first && App.Generic.Core.Services.AppTime.DeviceNow - first < TimeSpan.FromDays(2);
+
+    /// <summary>The stored first-launch date, or none.</summary>
+    public static DateTime? GetFirstLaunchDate() =>
+        DateTime.TryParse(Store.GetString("FirstLaunchDate"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date) ? date : null;
+
     public static bool IsDoneOnboarding() => string.Equals(Store.GetString("DoneOnboarding"), "1", StringComparison.Ordinal);
 
     /// <summary>Stores "FirstLaunchDate" and "DoneOnboarding" = 1 when onboarding is not done yet.</summary>

@@ -16,6 +16,25 @@ public sealed class User
     public int totalMatchesEnded;
     public int lastMatchResult;
     public Dictionary<string, int>? gamesPlayedCount;
+    public int totalMatchesPlayed;
+    public int nTimesOpenedApp;
+    public bool hasRatedUs;
+    public string? playingGame;
+    public PersonalGamingProfile? gamingProfile;
+
+    /// <summary>The game ids that the user's roles (with the roles they inherit) unlock.</summary>
+    public HashSet<string> roleGames = new(StringComparer.Ordinal);
+
+    /// <summary>The statuses every user may play.</summary>
+    public static bool IsOpenToEveryone(Cloud.GameProductionStatus status) =>
+        status is Cloud.GameProductionStatus.Live or Cloud.GameProductionStatus.Beta;
+
+    /// <summary>True when the status is open to everyone or one of the user's roles unlocks the game.</summary>
+    public bool HasPermission(string? gameId, Cloud.GameProductionStatus status) =>
+        IsOpenToEveryone(status) || (gameId != null && roleGames.Contains(gameId));
+
+    /// <summary>Waits for the local user record's load.</summary>
+    public static Task WaitLoading() => AppLocal.Instance.WaitLoading();
 
     /// <summary>Raised when the record is scheduled to be saved.</summary>
     public static event Action<User>? Saved

@@ -65,12 +65,13 @@ public sealed partial class Wallet
             return false;
         }
         var allowed = new List<string>();
+        var cooldownDays = CooldownDays;
         foreach (var game in AppGames.VisibleGames)
         {
-            if (allowed.Contains(game.id, StringComparer.Ordinal))
+            if (game.id is not { } id || allowed.Contains(id, StringComparer.Ordinal))
                 continue;
-            if (HasMasterTicketActive || game.alwaysFree || CanWatchAdToUnlockGame(game.id) || active.Any(e => BoundToOrFree(e, game.id)))
-                allowed.Add(game.id);
+            if (HasMasterTicketActive || game.alwaysFree || CanWatchAdToUnlockGame(id, cooldownDays) || active.Any(e => BoundToOrFree(e, id)))
+                allowed.Add(id);
         }
         var changed = expired.Count > 0 || ticketCount != oldTicketCount
             || !SameEntries(GamesAllowed, allowed) || !SameEntries(ActiveItems, active) || !SameEntries(ConsumableItems, consumable);
@@ -144,10 +145,12 @@ public sealed partial class Wallet
     private int CooldownDays => AppConfig.LoadOrCreateServerConfig().adsConfig.unlockMatchCooldownInDays;
 
     /// <summary>Whether the game may be unlocked by a rewarded ad now (no unlock, or its cooldown is over).</summary>
-    public bool CanWatchAdToUnlockGame(string? gameId)
+    public bool CanWatchAdToUnlockGame(string? gameId) => CanWatchAdToUnlockGame(gameId, CooldownDays);
+
+    private bool CanWatchAdToUnlockGame(string? gameId, int cooldownDays)
     {
         var unlock = adsData.gamesUnlockedWithAd?.FirstOrDefault(u => string.Equals(u.gameId, gameId, StringComparison.Ordinal));
-        return unlock == null || unlock.adWatchedTime.AddDays(CooldownDays) <= ServerClock.Now;
+        return unlock == null || unlock.adWatchedTime.AddDays(cooldownDays) <= ServerClock.Now;
     }
 
     /// <summary>When the game may be unlocked by an ad again; the minimum date when it has no unlock.</summary>

@@ -128,7 +128,7 @@ public sealed class WalletItem
         {
             await AppGames.Instance.WaitLoading();
             game = AppGames.GetGameById(gameId);
-            if (game is { IsBlockedToPlay: true })
+            if (game != null && !game.CanSelectGame())
             {
                 if (giveFeedback)
                     AppNotifications.ShowError(new LocalizedString("failed_to_activete_item"));

@@ -78,12 +78,26 @@ internal sealed class EconomyWorld : IDisposable
     public void PutTicket(string name, int duration = 0, int maxUses = 0, int? expiresAt = null, string gamesAllowed = "[]") =>
         Put($$"""{"pk":"inventoryItems","sk":"ticket#{{name}}","name":"{{name}}","itemType":"ticket","duration":{{duration}},"maxUses":{{maxUses}},"expiresAt":{{(expiresAt?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null")}},"gamesAllowed":{{gamesAllowed}}}""");
 
-    /// <summary>Registers the visible games and loads the catalogue.</summary>
-    public void Catalogue(params GameInfo[] games)
+    /// <summary>Stores the games and a catalogue listing them, in the given order, and loads the catalogue.</summary>
+    public void Catalogue(params GameInfo[] games) => Run(() => LoadCatalogue(Records.Table, games));
+
+    /// <summary>
+    /// Stores the games (ordered as given) and a catalogue listing them in <paramref name="table"/>, opens them to the
+    /// local user and loads the current device's catalogue.
+    /// </summary>
+    public static async Task LoadCatalogue(ICloudTable table, params GameInfo[] games)
     {
+        for (var i = 0; i < games.Length; i++)
+        {
+            games[i].popularityIndex = i;
+            await table.PutItem(games[i].GetJson());
+        }
+        await table.PutItem(new GamesCatalog { visible = games.Select(g => g.id!).ToList() }.GetJson());
+        var user = AppLocal.Instance.LocalUser ??= new User();
         foreach (var game in games)
-            AppGames.Register(game);
-        Run(() => AppGames.Instance.Load());
+            user.roleGames.Add(game.id!);
+        AppGames.Instance.ResetInstance();
+        await CatalogRecords.LoadBothPasses();
     }
 
     /// <summary>A new local wallet of user "u1" holding the entries.</summary>

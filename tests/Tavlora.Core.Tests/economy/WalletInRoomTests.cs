@@ -24,16 +24,25 @@ public sealed class WalletInRoomTests : IsolatedTest
         Assert.Equal((true, false), harness.Run(b, () => b.Connection.JoinRoom(a.Connection.RoomCode!)));
         harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == 2), "both players on both devices");
 
-        LocalRecords? records = null;
+        var records = new Dictionary<RoomDevice, LocalRecords>();
         Wallet? wallet = null;
-        foreach (var device in harness.Devices)
-            device.Device.Run(() => Array.ForEach(Games, AppGames.Register));
         try
         {
+            foreach (var device in harness.Devices)
+            {
+                device.Device.Run(() =>
+                {
+                    PlayerPrefsService.Store = new MemoryPrefsStore();
+                    records[device] = new LocalRecords();
+                });
+                harness.Run(device, async () =>
+                {
+                    await EconomyWorld.LoadCatalogue(records[device].Table, Games);
+                    return true;
+                });
+            }
             b.Device.Run(() =>
             {
-                PlayerPrefsService.Store = new MemoryPrefsStore();
-                records = new LocalRecords();
                 AppCore.Connection = b.Connection;
                 wallet = Wallet.CreateNew("bo");
                 wallet.inventory =
@@ -45,8 +54,7 @@ public sealed class WalletInRoomTests : IsolatedTest
             });
             harness.Run(b, async () =>
             {
-                await records!.Table.PutItem("""{"pk":"inventoryItems","sk":"ticket#chess","name":"chess","itemType":"ticket","duration":0,"maxUses":1}""");
-                await AppGames.Instance.Load();
+                await records[b].Table.PutItem("""{"pk":"inventoryItems","sk":"ticket#chess","name":"chess","itemType":"ticket","duration":0,"maxUses":1}""");
                 wallet!.CheckAndUpdateData();
                 return true;
             });
@@ -63,7 +71,8 @@ public sealed class WalletInRoomTests : IsolatedTest
         }
         finally
         {
-            b.Device.Run(() => records?.Dispose());
+            foreach (var (device, store) in records)
+                device.Device.Run(store.Dispose);
         }
     }
 }

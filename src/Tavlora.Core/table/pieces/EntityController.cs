@@ -26,9 +26,19 @@ public abstract class EntityController : IGameplayObject
     /// <summary>The entity's custom value of that name, from its data record; none when absent.</summary>
     public object? GetCustomValue(string name) => data.GetValue<object>(name);
 
+    public IGameplayBlock? GameplayBlock => block as IGameplayBlock;
+
     public virtual void AddActionId(string actionId)
     {
     }
+
+    public virtual string? GetActionId() => null;
+
+    public virtual void InvokeEndOfAction(string actionId)
+    {
+    }
+
+    public virtual bool IsActionAllowed(string actionId, ContextData? data, object? condNode, object? rpcData) => false;
 
     public virtual bool SetActionAllowed(string actionId, ContextData? data, object? condNode) => false;
 

@@ -165,7 +165,7 @@ public sealed class RootObjectTests
         {
             world.Run(() => AppLocal.Instance.WaitLoading());
             world.Run(async () => Assert.False(await SurveySystem.Show()), 100_000);
-            foreach (var survey in new[] { new Survey { id = "late", priority = 5 }, new Survey { id = "early", priority = 2, oneTimeOnly = true } })
+            foreach (var survey in new[] { new Survey { id = "late", priority = 5, oneTimeOnly = false }, new Survey { id = "early", priority = 2, oneTimeOnly = true } })
                 world.Run(() => records.Table.PutItem(survey.GetJson()), 100_000);
             world.Run(async () => Assert.True(await SurveySystem.Show()), 100_000);
             SurveySystem.SendRejectResponse("early");
