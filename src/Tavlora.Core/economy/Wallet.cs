@@ -248,7 +248,7 @@ public sealed partial class Wallet : BaseDb<Wallet>
     {
         AppAnalytics.SetUserProperty("Coins", premiumCredits.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AppAnalytics.SetUserProperty("Items", inventory.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        AppAnalytics.SetUserProperty("PartnerCode", partnerCode);
+        AppAnalytics.SetUserProperty("PartnerCode", partnerCode ?? "");
     }
 
     private sealed class WalletEvents
