@@ -21,18 +21,6 @@ public sealed partial class AppAnalytics
             ["priceCurrency"] = null,
         });
 
-    /// <summary>The event "PurchaseWithCredits" of scope "IAP".</summary>
-    public static void PurchaseWithCredits(string? product, int value) =>
-        SendEvent("PurchaseWithCredits", "IAP", new Dictionary<string, object?> { ["product"] = product, ["value"] = value });
-
-    /// <summary>The event "PurchasedWithAds" of scope "IAP".</summary>
-    public static void PurchaseWithAds(string? product) =>
-        SendEvent("PurchasedWithAds", "IAP", new Dictionary<string, object?> { ["product"] = product });
-
-    /// <summary>The event "SpendCoins" of scope "IAP".</summary>
-    public static void SpendCoins(string? product, int amount) =>
-        SendEvent("SpendCoins", "IAP", new Dictionary<string, object?> { ["product"] = product, ["amount"] = amount });
-
     /// <summary>The event "ActivateTicket" of scope "IAP": the entry's corrected id, when it was acquired and the time now.</summary>
     public static void ActivateTicket(string? product, DateTime aquiredAt) =>
         SendEvent("ActivateTicket", "IAP", new Dictionary<string, object?>

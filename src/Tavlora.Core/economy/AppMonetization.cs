@@ -101,7 +101,7 @@ public sealed class AppMonetization : AppBaseSceneSystem
         ArgumentNullException.ThrowIfNull(product);
         if (Wallet.Local is not { } wallet || !wallet.UseCoins(product.coinCost))
             return false;
-        AppAnalytics.PurchaseWithCredits(product.Id, product.coinCost);
+        AppAnalytics.PurchaseWithCredits(product.Id ?? "", product.coinCost);
         return true;
     }
 
@@ -111,7 +111,7 @@ public sealed class AppMonetization : AppBaseSceneSystem
         ArgumentNullException.ThrowIfNull(product);
         var shown = await RewardedAds.Instance.Show(AdPlacement.DailyReward, AdType.Rewarded);
         if (shown)
-            AppAnalytics.PurchaseWithAds(product.Id);
+            AppAnalytics.PurchaseWithAds(product.Id ?? "");
         return shown;
     }
 
@@ -144,7 +144,7 @@ public sealed class AppMonetization : AppBaseSceneSystem
         if (!success)
             return false;
         if (product.paymentType == PaymentType.coin)
-            AppAnalytics.SpendCoins(product.Id, product.coinCost);
+            AppAnalytics.SpendCoins(product.Id ?? "", product.coinCost);
         var record = new PurchaseHistory { storeItemId = product.Id, date = ServerClock.Now };
         wallet.recentPurchases.Add(record);
         if (await product.DeliverProduct())
