@@ -1,4 +1,5 @@
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Tests.Cloud;
 using Tavlora.Testing;
@@ -51,5 +52,20 @@ public sealed class RoleTests : IsolatedTest
         Assert.Equal(["u1"], Role.Parse(await records.Table.GetItem("roles#", "R1"))!.userIds!);
         await role.RemovePlayer("u1");
         Assert.Empty(Role.Parse(await records.Table.GetItem("roles#", "R1"))!.userIds!);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task The_local_users_roles_are_read_at_load_and_an_unreachable_store_still_boots_with_the_open_statuses(bool offline, bool unlocked)
+    {
+        using var records = new LocalRecords(inner => new CountingClient(inner));
+        await records.Table.PutItem(R("R1", ["g1"]).GetJson());
+        ((CountingClient)records.Client).Offline = offline;
+        PlayerPrefsService.SavePersistentData(new User { id = "u1", roles = ["R1"] });
+        await AppLocal.Instance.WaitLoading();
+        var user = AppLocal.Instance.LocalUser!;
+        Assert.Equal(("u1", unlocked), (user.id, user.HasPermission("g1", GameProductionStatus.Private)));
+        Assert.True(user.HasPermission("g2", GameProductionStatus.Live));
     }
 }
