@@ -41,62 +41,49 @@ public sealed class ReferenceGameAffinity
     [JsonProperty] public Dictionary<string, int>? affinities;
 }
 
+/// <summary>A category record of the partition "gameCategories": its name key, icon and order, keyed by id under its kind's prefix.</summary>
+public abstract class CategoryRecord<T> : BaseDb<T>
+    where T : CategoryRecord<T>, new()
+{
+    [JsonProperty] public string? id;
+    [JsonProperty] public string? nameL10nKey;
+    [JsonProperty] public string? icon;
+    [JsonProperty] public int order;
+
+    public override string? Id
+    {
+        get => id;
+        set => id = value;
+    }
+
+    protected override string PkPrefix => "gameCategories";
+
+    protected override string? PkValue => null;
+
+    protected override string? SkValue => id;
+
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, id);
+}
+
 /// <summary>A fixed category of the games feed; item pk "gameCategories", sk "fixed#" + id.</summary>
-public sealed class GameCategory : BaseDb<GameCategory>
+public sealed class GameCategory : CategoryRecord<GameCategory>
 {
     public const string kFreeGame = "free";
     public const string kInDevelopment = "inDevelopment";
     public const string kFavoriteGames = "favorites";
     public const string kMostPopular = "mostPopular";
 
-    [JsonProperty] public string? id;
-    [JsonProperty] public string? nameL10nKey;
-    [JsonProperty] public string? icon;
-    [JsonProperty] public int order;
-
-    public override string? Id
-    {
-        get => id;
-        set => id = value;
-    }
-
-    protected override string PkPrefix => "gameCategories";
-
     protected override string? SkPrefix => "fixed#";
-
-    protected override string? PkValue => null;
-
-    protected override string? SkValue => id;
-
-    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, id);
 
     public override List<string?> GetAllPath() => ["gameCategories"];
 }
 
 /// <summary>A category with its own list of games; item pk "gameCategories", sk "dynamic#" + id.</summary>
-public sealed class DynamicGameCategory : BaseDb<DynamicGameCategory>
+public sealed class DynamicGameCategory : CategoryRecord<DynamicGameCategory>
 {
-    [JsonProperty] public string? id;
-    [JsonProperty] public string? nameL10nKey;
-    [JsonProperty] public string? icon;
-    [JsonProperty] public int order;
     [JsonProperty] public List<string> games = [];
 
-    public override string? Id
-    {
-        get => id;
-        set => id = value;
-    }
-
-    protected override string PkPrefix => "gameCategories";
-
     protected override string? SkPrefix => "dynamic#";
-
-    protected override string? PkValue => null;
-
-    protected override string? SkValue => id;
-
-    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, id);
 
     public override List<string?> GetAllPath() => ["dynamicGameCategories"];
 }

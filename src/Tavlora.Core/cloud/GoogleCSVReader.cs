@@ -85,18 +85,9 @@ public static class GoogleCSVReader
             switch (c)
             {
                 case '\n':
-                    if (inQuotes)
-                    {
-                        field.Append(c);
-                    }
-                    else
-                    {
-                        FinalizeField(data, currentRow, ref currentHeaders, field);
-                        FinalizeRow(data, ref currentRow, ref currentHeaders);
-                    }
-                    break;
                 case '\r':
-                    if (inQuotes || (pos < csv.Length && csv[pos] == '\n'))
+                    // A carriage return that a line feed follows stays in the cell, where the cleaning trims it.
+                    if (inQuotes || (c == '\r' && pos < csv.Length && csv[pos] == '\n'))
                     {
                         field.Append(c);
                     }

@@ -17,18 +17,22 @@ internal sealed class CatalogRecords : IDisposable
     {
     }
 
-    public CatalogRecords(GamesCatalog? catalog, params GameInfo[] games)
+    // The work runs off the caller's synchronisation context, so a test that blocks here never waits on itself.
+    public CatalogRecords(GamesCatalog? catalog, params GameInfo[] games) =>
+        Task.Run(() => Publish(catalog, games)).GetAwaiter().GetResult();
+
+    private async Task Publish(GamesCatalog? catalog, GameInfo[] games)
     {
         var table = _records.Table;
         foreach (var game in games)
-            table.PutItem(game.GetJson()).GetAwaiter().GetResult();
+            await table.PutItem(game.GetJson());
         catalog ??= new GamesCatalog { visible = games.Select(g => g.id!).ToList() };
-        table.PutItem(catalog.GetJson()).GetAwaiter().GetResult();
+        await table.PutItem(catalog.GetJson());
         var user = AppLocal.Instance.LocalUser ??= new User();
         foreach (var game in games)
             user.roleGames.Add(game.id!);
         AppGames.Instance.ResetInstance();
-        LoadBothPasses().GetAwaiter().GetResult();
+        await LoadBothPasses();
     }
 
     public LocalRecords Records => _records;

@@ -32,6 +32,9 @@ public sealed class GameCatalogueTests : IsolatedTest
         Assert.Equal(new RangedInt(1, 6), game.expectedNumberOfDevices);
         Assert.Equal([AppLanguage.Portuguese, AppLanguage.English], game.supportedLanguages);
         Assert.Equal((1, 5, true), (new GameInfo().minMinutesToCountAsPlayed, new GameInfo().minMinutesToCountAsWin, new GameInfo().canCountWins));
+        Assert.Equal(["app/gamesCatalog", "gameCategories/fixed#f", "gameCategories/dynamic#d"],
+            new[] { new GamesCatalog().GetJson(), new GameCategory { id = "f" }.GetJson(), new DynamicGameCategory { id = "d" }.GetJson() }
+                .Select(j => JObject.Parse(j)).Select(o => o["pk"] + "/" + o["sk"]));
     }
 
     [Theory]

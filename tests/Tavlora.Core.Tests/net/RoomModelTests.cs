@@ -162,7 +162,7 @@ public sealed class RoomModelTests : IsolatedTest
             device.Device.Run(() =>
             {
                 GameEndingRoutine.Services = new EndOfMatchServices();
-                Account.PlayerPrefsService.MarkDoneOnboarding();
+                global::Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
             });
         }
         harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
