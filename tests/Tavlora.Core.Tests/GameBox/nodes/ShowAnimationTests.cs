@@ -61,3 +61,29 @@ public class ShowAnimationTests
             Assert.Equal(["Shown", "Shown"], Trace.Of(match[0]));
     }
 }
+
+public class ShowNodeRulesTests
+{
+    [Fact]
+    public async Task A_waiting_score_animation_with_no_display_to_play_on_is_ready_at_once()
+    {
+        var game = new GameGraphsBuilder("score");
+        var block = game.Scope.AddBlock(new ScoreBlock { title = "Points" });
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<ShowAnimatedScore>("Score", s => { s.scoreBlock = block; s.screenRule = ShowOnGameScreen.SpectatorOnly; }),
+            game.Flow.Add<TraceStep>("Shown"), game.Flow.Add<RollStep>("Hold"));
+        var match = await MatchHarness.Start(1, game.Build, "p1");
+        match[0].gameDisplays = [new GameDisplayController { displayData = new DisplayData(375, 812, true) }];
+        match.Frames(3);
+        Assert.Equal(["Shown"], Trace.Of(match[0]));
+    }
+
+    [Fact]
+    public void Validation_names_the_missing_block()
+    {
+        Assert.Equal("animationBlock cannot be null", new ShowAnimation().Validate().reason);
+        Assert.Equal("bannerBlock cannot be null", new ShowAnimatedBanner().Validate().reason);
+        Assert.Equal("scoreBlock cannot be null", new ShowAnimatedScore().Validate().reason);
+        Assert.Equal("targetNode cannot be null!", new ShowReaction().Validate().reason);
+        Assert.Equal("targetNode cannot be a table!", new ShowReaction { targetBlock = new TableBlock() }.Validate().reason);
+    }
+}
