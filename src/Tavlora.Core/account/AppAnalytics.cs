@@ -58,6 +58,9 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
         return Task.CompletedTask;
     }
 
+    /// <summary>The event "GameStats" with the statistics step as its tag.</summary>
+    public static void GameStats(string step) => SendEvent("GameStats", step, null);
+
     /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
     public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent
     {

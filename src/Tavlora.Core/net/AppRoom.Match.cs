@@ -167,7 +167,10 @@ public sealed partial class AppRoom
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
+        {
             Log.Info("Analytics MatchStartedWithConfig matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId);
+            Cloud.GameStats.StartGame(snapshot.lobbyDataSync.gameId, snapshot.startTime, snapshot.matchId, Connection?.IsHost == true).LogAndForget();
+        }
         if (!isOnboarding)
         {
             await EnterMatch(snapshot, handler);

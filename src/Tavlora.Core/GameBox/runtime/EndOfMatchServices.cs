@@ -73,7 +73,7 @@ public class EndOfMatchServices
 
     public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) => Task.CompletedTask;
 
-    public virtual Task FinishGameStats(GameRoomSync? snapshot) => Task.CompletedTask;
+    public virtual Task FinishGameStats(GameRoomSync? snapshot) => GameStats.FinishGame(snapshot);
 
     /// <summary>The match was left before its end: the room forgets the game's ad unlock.</summary>
     public virtual void LeftGameMatchEarly(GameController controller) => (controller.room as AppRoom)?.LeftGameMatchEarly();
