@@ -165,7 +165,7 @@ public sealed class RoomModelTests : IsolatedTest
             {
                 AppDatabase.Instance.Configure(() => new Tavlora.App.LocalDocumentStore(documents));
                 GameEndingRoutine.Services = new EndOfMatchServices();
-                Account.PlayerPrefsService.MarkDoneOnboarding();
+                global::Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
             });
         }
         harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });

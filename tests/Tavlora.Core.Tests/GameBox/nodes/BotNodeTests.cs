@@ -15,36 +15,6 @@ namespace Tavlora.Core.Tests.GameBox.Nodes;
 
 public class BotNodeTests
 {
-    /// <summary>The card game with a bot graph: a bot plays the first card of its hand once per round (it remembers
-    /// the hand size it last played from, so a second look in the same round does nothing).</summary>
-    public static GameGraphs CardGameWithBot(int cards, int rounds)
-    {
-        var definition = CardGame.Build(cards, rounds);
-        var play = definition.flow!.baseBlocks.OfType<ActionRpcNode>().Single();
-        var bot = new BotBox { name = "Bot", graphs = definition };
-        var graph = new GameGraphsBuilder.GraphBuilder(bot);
-        var repo = graph.Add<BotDataRepo>("BotVariables");
-        repo.playerData.Add(new CustomDataDefinition("lastHand", CustomFieldTypeEnum.Int, (BaseBlock?)null));
-        bot.botDataRepo = repo;
-        bot.botStartNode = graph.Add<BotStartNode>("BotStart");
-        var hand = graph.Add<GetListNode>("Hand", g => { g.scopeOrigin = DataRepoScope.Player; g.listName = "hand"; });
-        var decide = graph.Add<IfNode>("NewRound");
-        var changed = graph.Add<BotConditionEval>("HandChanged", c => { c.scope = ContextField.PlayerId; c.field = "lastHand"; c.operation = Comparator.not_equal; });
-        graph.Connect(hand, "count", changed, "value");
-        graph.Condition(decide, changed);
-        var remember = graph.Add<SetBotDataNode>("Remember", s => { s.scope = BotRepoScope.BotPlayer; s.field = "lastHand"; });
-        graph.Connect(hand, "count", remember, "value");
-        var send = graph.Add<BotRPCNode>("PlayFirst", b => b.actionRPC = play);
-        send.Refresh();
-        graph.Connect(hand, "first", send, "String Value");
-        graph.Chain(bot.botStartNode, hand, decide);
-        graph.Connect(decide, IfNode.TrueNextName, remember, "previous");
-        graph.Chain(remember, send);
-        graph.Connect(decide, IfNode.FalseNextName, graph.Add<DoNothingNode>("Idle"), "previous");
-        definition.bot = bot;
-        return definition;
-    }
-
     [Fact]
     public async Task A_bot_on_the_host_plays_the_card_game_to_its_end_over_the_real_relay_and_both_devices_end_alike()
     {
@@ -55,7 +25,7 @@ public class BotNodeTests
             var bot = PlayerData.CreateBot();
             devices[0].Device.Run(() => devices[0].Room.AddPlayer(bot, true));
             harness.StepUntil(() => devices.All(d => d.Room.lobby.Users.Any(u => u.id == bot.id)), "the bot in every lobby");
-            var controllers = MatchOverRelayTests.StartMatch(harness, devices, () => CardGameWithBot(6, 2),
+            var controllers = MatchOverRelayTests.StartMatch(harness, devices, () => BotCardGame.Build(6, 2),
                 snapshot => snapshot.playerDatas = [.. snapshot.playerDatas, new PlayerData { id = bot.id, isBot = true }]);
             List<string> StateOn(int i) => devices[i].Device.Run(() => CardGameTests.State(controllers[i]));
             harness.StepUntil(() => Enumerable.Range(0, 2).All(i => StateOn(i)[^1] == "deck="), "the deal on every device");
@@ -149,7 +119,7 @@ public class BotNodeTests
     {
         var match = await MatchHarness.Start(1, () =>
         {
-            var definition = CardGameWithBot(6, 2);
+            var definition = BotCardGame.Build(6, 2);
             var repo = definition.bot!.botDataRepo!;
             var three = new CustomDataDefinition("lives", CustomFieldTypeEnum.Int, (BaseBlock?)null);
             three.SetNewDefaultValue(3);

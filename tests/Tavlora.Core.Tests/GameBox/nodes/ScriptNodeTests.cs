@@ -28,7 +28,7 @@ public sealed class ProbeStep : GenericStepNode
     }
 }
 
-public class ScriptNodeTests
+public class ScriptNodeTests : Tavlora.Testing.IsolatedTest
 {
     /// <summary>Start → script (inputs from value nodes) → "After" → a wait for a roll.</summary>
     public sealed class ScriptMatch

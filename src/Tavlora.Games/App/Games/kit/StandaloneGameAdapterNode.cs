@@ -32,13 +32,20 @@ public class StandaloneGameAdapterNode : PlayerAction
     public override ValidationBloc Validate() =>
         gameBlock == null ? ValidationBloc.Error("Game Block is not set.") : base.Validate();
 
+    // One game runs per match: its state and executor are kept apart from the flow threads.
+    private const string kThread = GameController.kNoThread;
+
     /// <summary>The match's state, once made.</summary>
     public StandaloneGame.StateBase? State =>
-        ContainsData(kStateBase, null) ? GetDataValue<StandaloneGame.StateBase?>(kStateBase, null) : null;
+        ContainsData(kStateBase, kThread) ? GetDataValue<StandaloneGame.StateBase?>(kStateBase, kThread) : null;
 
-    /// <summary>Sends a move of <paramref name="playerId"/> to every device as a player action.</summary>
-    public void Commit(string playerId, object action) =>
-        IGameplayBlockExtension.SendActionRpc(gameBlock, title, new StandaloneGameActionRpcData(playerId, action));
+    /// <summary>Sends a move of <paramref name="playerId"/> to every device as a player action of the match.</summary>
+    /// <remarks>A bot commits later, from a task, when no match is the active one: the match is the one given.</remarks>
+    public void Commit(GameController controller, string playerId, object action)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        controller.rpcHandler?.SendPlayerAction(actionId, new StandaloneGameActionRpcData(playerId, action));
+    }
 
     /// <inheritdoc/>
     public override void AddAllowed(ContextData context)
@@ -59,16 +66,16 @@ public class StandaloneGameAdapterNode : PlayerAction
             {
                 state = game.CreateInitialState();
                 var executor = state.Setup(controller, player);
-                SetDataValue(kStateBase, state, null);
-                SetDataValue(kExecutor, executor, null);
+                SetDataValue(kStateBase, state, kThread);
+                SetDataValue(kExecutor, executor, kThread);
             }
         }
 
-        game.Setup(state, controller, player, move => Commit(player, move));
+        game.Setup(state, controller, player, move => Commit(controller, player, move));
         if (isLocal)
         {
             foreach (var spectator in spectators)
-                spectator.Setup(state, controller, GameController.kNeutral, move => Commit(GameController.kNeutral, move));
+                spectator.Setup(state, controller, GameController.kNeutral, move => Commit(controller, GameController.kNeutral, move));
         }
 
         bool waiting;
@@ -118,7 +125,7 @@ public class StandaloneGameAdapterNode : PlayerAction
             return false;
         }
 
-        var executor = GetDataValue<StandaloneGame.StateBase.Executor?>(kExecutor, null)
+        var executor = (ContainsData(kExecutor, kThread) ? GetDataValue<StandaloneGame.StateBase.Executor?>(kExecutor, kThread) : null)
             ?? throw new InvalidOperationException("A move arrived before the game node " + title + " made its state.");
         var state = State!;
         using (new Safe.ContextEnter())

@@ -34,6 +34,8 @@ public sealed class MatchDrawingTests
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "match" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = true }, host);
+        // Current for this test's flow only: code of tests running beside it outside every loop must not see it.
+        host.Loop.Release();
         host.Loop.MakeCurrentForThread();
         displays.Tv.Activate(1920, 1080, 60);
         using var world = new RulesWorld(players: 2);

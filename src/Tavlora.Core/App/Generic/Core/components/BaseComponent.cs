@@ -78,7 +78,7 @@ public abstract class BaseComponent : Behaviour, ICanvasVisibilityHandler
     }
 
     /// <summary>Gathers the parts of this component and of every component below it, then redraws them all.</summary>
-    public void UpdateComponentOnEditor()
+    public virtual void UpdateComponentOnEditor()
     {
         var found = GetComponentsInChildren<BaseComponent>(includeInactive: true);
         GetRequiredComponents();

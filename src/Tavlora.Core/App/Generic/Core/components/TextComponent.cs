@@ -29,6 +29,9 @@ public partial class TextComponent : BaseComponent
     public bool concatElipsis;
     public bool isAnimated;
     public bool adjustToChild;
+
+    /// <summary>Shows the text as typed, its tags not read (for what other people wrote, such as nicknames).</summary>
+    public bool plainText;
     public VerticalLayoutGroup? layoutGroup;
     public ContentSizeFitter? contentSizeFitter;
 
@@ -137,6 +140,8 @@ public partial class TextComponent : BaseComponent
             shown = WithWaitingDots(shown);
         textMesh.Text = shown;
         textStyle.StyleTextField(textMesh);
+        if (plainText)
+            textMesh.RichText = false;
         textMesh.Color = hasCustomColor
             ? new Color(customTextColor.R / 255f, customTextColor.G / 255f, customTextColor.B / 255f, customTextColor.A / 255f)
             : textColor.color;

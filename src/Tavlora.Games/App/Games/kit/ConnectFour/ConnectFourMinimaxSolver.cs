@@ -74,7 +74,7 @@ public partial class ConnectFourGame
                 if (board[col, 0] != PieceType.None)
                     continue;
                 Apply(col);
-                var result = GetResult();
+                var result = ResultOfDrop(col);
                 Revert(col);
                 yield return new Branch(col, result);
             }
@@ -86,6 +86,34 @@ public partial class ConnectFourGame
             CheckWiningCondition(_maximizing) ? MinimaxResult.Win
             : CheckWiningCondition(_minimizing) ? MinimaxResult.Lose
             : MinimaxResult.Unknown;
+
+        /// <summary>
+        /// <see cref="GetResult"/> after a piece was dropped into <paramref name="col"/> of a position without a line:
+        /// only a line through the new piece can have been made.
+        /// </summary>
+        private MinimaxResult ResultOfDrop(int col)
+        {
+            var row = kRowCount - piecesInColumn[col];
+            var color = board[col, row];
+            foreach (var (dc, dr) in LineSteps)
+            {
+                var run = 1 + RunFrom(col, row, dc, dr, color) + RunFrom(col, row, -dc, -dr, color);
+                if (run >= 4)
+                    return color == _maximizing ? MinimaxResult.Win : MinimaxResult.Lose;
+            }
+            return MinimaxResult.Unknown;
+        }
+
+        private static readonly (int Col, int Row)[] LineSteps = [(1, 0), (0, 1), (1, 1), (1, -1)];
+
+        // Cells of the colour next to (c, r) going one way, at most three.
+        private int RunFrom(int c, int r, int dc, int dr, PieceType color)
+        {
+            var count = 0;
+            for (int x = c + dc, y = r + dr; count < 3 && OnBoard(x, y) && board[x, y] == color; x += dc, y += dr)
+                count++;
+            return count;
+        }
 
         /// <summary>Four cells of a column, a row or a diagonal holding the colour.</summary>
         public bool CheckWiningCondition(PieceType currentColor)

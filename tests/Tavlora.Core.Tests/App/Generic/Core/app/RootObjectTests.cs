@@ -132,6 +132,7 @@ public sealed class RootObjectTests
         PlayerPrefsService.MarkDoneOnboarding();
         world.HoldRoom("QK7D");
         PlayerPrefsService.SaveRoomCache(new Tavlora.Core.Net.RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now });
+        PlayerPrefsService.SNAPSHOT_RAWFILE = false;
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
         world.Pump.WaitFor(() => Tavlora.Core.Social.AppNotifications.OpenNotices.Count > 0);
