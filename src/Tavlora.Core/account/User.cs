@@ -74,6 +74,46 @@ public sealed class User
     /// <summary>The server-adjusted time of the last presence update.</summary>
     public DateTime lastOnline;
 
+    /// <summary>When set, the user never counts as online.</summary>
+    public bool doNotDisturb;
+
+    /// <summary>Counts of unseen social notices by key.</summary>
+    public Dictionary<string, int>? notificationCounters;
+
+    /// <summary>How long after its own device's last presence update a user still counts as online.</summary>
+    public static readonly TimeSpan OnlineWindow = TimeSpan.FromMinutes(120);
+
+    /// <summary>Online: not in do-not-disturb, a presence other than offline, updated less than 120 minutes ago.</summary>
+    public bool IsOnline =>
+        !doNotDisturb
+        && connectionStatus != null
+        && !string.Equals(connectionStatus, nameof(Net.PlayerConnectionStatus.offline), StringComparison.Ordinal)
+        && AppDevice.Current.Clock.UtcNow - lastOnline < OnlineWindow;
+
+    /// <summary>One more unseen notice under <paramref name="key"/>; saved.</summary>
+    public void AddNotificationCounter(string key)
+    {
+        notificationCounters ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        notificationCounters[key] = notificationCounters.GetValueOrDefault(key) + 1;
+        ScheduleToSave();
+    }
+
+    /// <summary>Forgets the notices under <paramref name="key"/>; saved only when there were any.</summary>
+    public void ResetNotificationCounter(string key)
+    {
+        if (notificationCounters?.Remove(key) == true)
+            ScheduleToSave();
+    }
+
+    /// <summary>The unseen notices under <paramref name="key"/>.</summary>
+    public int GetNotificationCounter(string key) => notificationCounters?.GetValueOrDefault(key) ?? 0;
+
+    /// <summary>The finished matches of the game.</summary>
+    public int GetGamePlayedMatches(string gameId) => gamesPlayedCount?.GetValueOrDefault(gameId) ?? 0;
+
+    /// <summary>The ids of the games with finished matches.</summary>
+    public string[] GetGamesListString() => gamesPlayedCount?.Keys.ToArray() ?? [];
+
     /// <summary>The room the player is in, and the game chosen there.</summary>
     public string? playingRoom;
 
