@@ -14,6 +14,8 @@ namespace Tavlora.Engine.Canvas;
 public sealed partial class Canvas : Behaviour, IDisplayLayer
 {
     private readonly List<DrawEntry> _drawList = [];
+    private HashSet<Graphic> _visible = [];
+    private HashSet<Graphic> _spareVisible = [];
     private Display? _display;
     private int _sortOrder;
 
@@ -41,6 +43,12 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
             _display?.SortLayers();
         }
     }
+
+    /// <summary>
+    /// For a canvas inside another canvas's tree: it keeps its place and size in the outer canvas and draws as
+    /// a layer of its own at <see cref="SortOrder"/> on <see cref="Display"/>, scaled like the outer canvas.
+    /// </summary>
+    public bool OverrideSorting { get; set; }
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
@@ -124,9 +132,19 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
 
     void IDisplayLayer.Layout(Vector2 pixels)
     {
-        if (IsActiveAndEnabled)
-            UpdateCanvas(pixels);
+        if (!IsActiveAndEnabled)
+            return;
+        if (OverrideSorting && OuterCanvas() is { } outer)
+        {
+            // The outer canvas lays this tree out; this one only takes its scale.
+            PixelSize = outer.PixelSize;
+            ScaleFactor = outer.ScaleFactor;
+            return;
+        }
+        UpdateCanvas(pixels);
     }
+
+    private Canvas? OuterCanvas() => SceneObject.Parent?.GetComponentInParent<Canvas>(includeInactive: true);
 
     void IDisplayLayer.Draw(Painter painter)
     {
@@ -151,6 +169,54 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
             }
         }
         painter.EndAllClips();
+        ReportVisibility();
+    }
+
+    // Tells the objects whose graphics entered or left what this draw showed.
+    private void ReportVisibility()
+    {
+        var now = _spareVisible;
+        now.Clear();
+        var screen = new Rect(0f, 0f, PixelSize.X, PixelSize.Y);
+        foreach (var entry in _drawList)
+        {
+            var area = entry.Clip is { } clip ? clip.Intersect(entry.Pixels) : entry.Pixels;
+            if (area.Width > 0f && area.Height > 0f && screen.Intersect(area) is { Width: > 0f, Height: > 0f })
+                now.Add(entry.Graphic);
+        }
+        var before = _visible;
+        _visible = now;
+        _spareVisible = before;
+        foreach (var graphic in now)
+        {
+            if (!before.Contains(graphic))
+                Notify(graphic, visible: true);
+        }
+        foreach (var graphic in before)
+        {
+            if (!now.Contains(graphic))
+                Notify(graphic, visible: false);
+        }
+    }
+
+    private static void Notify(Graphic graphic, bool visible)
+    {
+        if (graphic.IsDestroyed || graphic.SceneObject.IsDestroyed)
+            return;
+        foreach (var handler in graphic.SceneObject.GetComponents<ICanvasVisibilityHandler>())
+        {
+            try
+            {
+                if (visible)
+                    handler.OnBecameVisible();
+                else
+                    handler.OnBecameInvisible();
+            }
+            catch (Exception exception)
+            {
+                Diagnostics.Log.Exception(exception, $"the visibility report to {handler} failed");
+            }
+        }
     }
 
     private static void RunLayout(SceneObject node)

@@ -33,6 +33,24 @@ public sealed class CanvasText : Graphic, ILayoutElement
     /// <summary>Outline width in canvas units.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <summary>Added to the line height, in hundredths of the font size.</summary>
+    public float LineSpacingOffset { get; set; }
+
+    /// <summary>What happens to text that does not fit.</summary>
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>Style flags for the whole text.</summary>
+    public FontStyles Style { get; set; }
+
+    /// <summary>
+    /// Runs before each draw on a copy of the laid-out glyphs (display pixels, relative to the text's
+    /// rectangle); what it writes back (positions, colours) is drawn. Bounce runs are moved before it runs.
+    /// </summary>
+    public Action<List<PlacedGlyph>>? GlyphStage { get; set; }
+
+    /// <summary>A shadow under the text (offset and spread in canvas units, y downwards), or none.</summary>
+    public TextUnderlay? Underlay { get; set; }
+
     public float MinWidth => 0f;
     public float PreferredWidth => TextLayout.Measure(Text, Settings(1f)).X;
     public float FlexibleWidth => -1f;
@@ -48,7 +66,28 @@ public sealed class CanvasText : Graphic, ILayoutElement
         if (string.IsNullOrEmpty(Text) || alpha * Color.A <= 0f || scale <= 0f)
             return;
         var layout = Layout(pixels.Size, scale);
-        painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale);
+        if (layout.HasBounce || GlyphStage != null)
+            layout = Stage(layout);
+        var underlay = Underlay is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
+        painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale, underlay);
+    }
+
+    // Bounce runs hop one character after another, a tenth of the size times the amplitude, twice a second.
+    private TextLayout Stage(TextLayout layout)
+    {
+        var glyphs = new List<PlacedGlyph>(layout.Glyphs);
+        var time = SceneObject.Loop.Time.ElapsedSeconds;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var glyph = glyphs[i];
+            if (glyph.Bounce <= 0f)
+                continue;
+            var phase = MathF.Sin((time * 2f - glyph.RunIndex * 0.15f) * MathF.Tau);
+            var lift = MathF.Max(phase, 0f) * glyph.Bounce * glyph.Size * 0.1f;
+            glyphs[i] = glyph with { Position = glyph.Position - new Vector2(0f, lift) };
+        }
+        GlyphStage?.Invoke(glyphs);
+        return layout.WithGlyphs(glyphs);
     }
 
     private TextLayout Layout(Vector2 area, float scale)
@@ -78,5 +117,8 @@ public sealed class CanvasText : Graphic, ILayoutElement
         MaxSize = MaxFontSize * scale,
         LineSpacing = LineSpacing,
         CharacterSpacing = CharacterSpacing * scale,
+        LineSpacingOffset = LineSpacingOffset,
+        Overflow = Overflow,
+        Style = Style,
     };
 }

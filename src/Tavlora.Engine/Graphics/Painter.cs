@@ -154,19 +154,34 @@ public sealed class Painter
     }
 
     /// <summary>Draws laid-out text with its top-left at <paramref name="origin"/>, optionally outlined.</summary>
-    public void DrawText(TextLayout layout, Vector2 origin, float alpha = 1f, Color? outline = null, float outlineWidth = 0f)
+    public void DrawText(TextLayout layout, Vector2 origin, float alpha = 1f, Color? outline = null, float outlineWidth = 0f,
+        TextUnderlay? underlay = null)
     {
         if (alpha <= 0f)
             return;
         if (_record)
         {
             Mix(7, new Rect(origin.X, origin.Y, alpha, outlineWidth), outline ?? default);
+            if (underlay is { } shadow)
+                Mix(9, new Rect(shadow.Offset.X, shadow.Offset.Y, shadow.Spread, 0f), shadow.Color);
             foreach (var glyph in layout.Glyphs)
             {
                 Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
                 Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, glyph.FauxBold ? 1 : 0), glyph.Color);
             }
             return;
+        }
+        if (underlay is { } under && under.Color.A > 0f)
+        {
+            var shade = under.Color.WithAlpha(under.Color.A * alpha).ToRaylib();
+            var rings = under.Spread > 0f ? 8 : 1;
+            for (var i = 0; i < rings; i++)
+            {
+                var angle = i * MathF.PI / 4f;
+                var offset = under.Offset + (rings > 1 ? new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * under.Spread : Vector2.Zero);
+                foreach (var glyph in layout.Glyphs)
+                    DrawGlyph(glyph, origin + offset, shade);
+            }
         }
         if (outline is { } outlineColor && outlineWidth > 0f)
         {

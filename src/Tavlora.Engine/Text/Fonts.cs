@@ -13,6 +13,10 @@ public static class Fonts
     private static FontFace? _text;
     private static FontFace? _bold;
     private static FontFace? _icons;
+    private static FontFace? _light;
+    private static FontFace? _medium;
+    private static FontFace? _regularIcons;
+    private static FontFace? _brandIcons;
     private static FontFace? _default;
 
     /// <summary>The text font (Inter Regular).</summary>
@@ -20,6 +24,18 @@ public static class Fonts
 
     /// <summary>The bold text font (Inter Bold).</summary>
     public static FontFace Bold => Get(ref _bold, "Inter Bold", () => PackagedFonts.ReadInter("Bold"), null);
+
+    /// <summary>The light text font (Inter Light, weight 300).</summary>
+    public static FontFace Light => Get(ref _light, "Inter Light", () => PackagedFonts.ReadInter("Light"), null);
+
+    /// <summary>The medium text font (Inter Medium, weight 500).</summary>
+    public static FontFace Medium => Get(ref _medium, "Inter Medium", () => PackagedFonts.ReadInter("Medium"), null);
+
+    /// <summary>The outlined icon face (same code points as <see cref="Icons"/>, fewer glyphs).</summary>
+    public static FontFace RegularIcons => Get(ref _regularIcons, "regular icon font", () => PackagedFonts.ReadFontFile(PackagedFonts.RegularIconFontFile), []);
+
+    /// <summary>The brand logo icon face.</summary>
+    public static FontFace BrandIcons => Get(ref _brandIcons, "brand icon font", () => PackagedFonts.ReadFontFile(PackagedFonts.BrandsIconFontFile), []);
 
     /// <summary>The icon font; draw an icon by its code point (e.g. U+F015 for a house).</summary>
     public static FontFace Icons => Get(ref _icons, "icon font", PackagedFonts.ReadIconFont, []);

@@ -15,6 +15,12 @@ public static class PackagedFonts
     /// <summary>The file name of the icon font in the fonts folder.</summary>
     public const string IconFontFile = "fa-solid-900.ttf";
 
+    /// <summary>The file name of the regular (outlined) icon face.</summary>
+    public const string RegularIconFontFile = "fa-regular-400.ttf";
+
+    /// <summary>The file name of the brands icon face.</summary>
+    public const string BrandsIconFontFile = "fa-brands-400.ttf";
+
     private const string InterPackageFile = "Avalonia.Fonts.Inter.resources";
     private const string ResourceName = "!AvaloniaResources";
 
@@ -40,9 +46,12 @@ public static class PackagedFonts
     }
 
     /// <summary>The bytes of the icon font, or null when the build could not fetch it.</summary>
-    public static byte[]? ReadIconFont()
+    public static byte[]? ReadIconFont() => ReadFontFile(IconFontFile);
+
+    /// <summary>The bytes of a font file of the fonts folder, or null when the build could not fetch it.</summary>
+    public static byte[]? ReadFontFile(string file)
     {
-        var path = Path.Combine(FontsFolder, IconFontFile);
+        var path = Path.Combine(FontsFolder, file);
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 

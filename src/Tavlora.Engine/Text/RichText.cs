@@ -5,7 +5,8 @@ namespace Tavlora.Engine.Text;
 
 /// <summary>
 /// Splits text with rich tags into styled spans. Known tags: &lt;b&gt;…&lt;/b&gt; and
-/// &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt; (they nest). Anything else stays as text.
+/// &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt; (they nest), and &lt;bounce [a=N]&gt; … &lt;/bounce&gt;
+/// (characters that hop, N the amplitude, 1 by default). Anything else stays as text.
 /// </summary>
 public static class RichText
 {
@@ -21,6 +22,7 @@ public static class RichText
         var spans = new List<TextSpan>();
         var colors = new Stack<Color>();
         var bold = 0;
+        var bounces = new Stack<float>();
         var current = new StringBuilder();
         var i = 0;
         while (i < text.Length)
@@ -28,7 +30,7 @@ public static class RichText
             if (text[i] == '<')
             {
                 var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag, out var color))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag, out var color, out var amplitude))
                 {
                     Flush();
                     switch (tag)
@@ -37,6 +39,8 @@ public static class RichText
                         case Tag.BoldOff: bold = Math.Max(0, bold - 1); break;
                         case Tag.ColorOn: colors.Push(color); break;
                         case Tag.ColorOff: if (colors.Count > 0) colors.Pop(); break;
+                        case Tag.BounceOn: bounces.Push(amplitude); break;
+                        case Tag.BounceOff: if (bounces.Count > 0) bounces.Pop(); break;
                     }
                     i = close + 1;
                     continue;
@@ -52,7 +56,7 @@ public static class RichText
         {
             if (current.Length == 0)
                 return;
-            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0));
+            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, bounces.Count > 0 ? bounces.Peek() : 0f));
             current.Clear();
         }
     }
@@ -60,11 +64,23 @@ public static class RichText
     /// <summary>The text without its known tags.</summary>
     public static string Strip(string text) => string.Concat(Parse(text).Select(s => s.Text));
 
-    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out Color color)
+    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out Color color, out float amplitude)
     {
         color = default;
         tag = default;
-        if (body.Equals("b", StringComparison.OrdinalIgnoreCase))
+        amplitude = 1f;
+        if (body.Equals("bounce", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.BounceOn;
+        else if (body.StartsWith("bounce a=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!float.TryParse(body[9..].Trim().Trim('"'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out amplitude)
+                || !float.IsFinite(amplitude))
+                return false;
+            tag = Tag.BounceOn;
+        }
+        else if (body.Equals("/bounce", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.BounceOff;
+        else if (body.Equals("b", StringComparison.OrdinalIgnoreCase))
             tag = Tag.BoldOn;
         else if (body.Equals("/b", StringComparison.OrdinalIgnoreCase))
             tag = Tag.BoldOff;
@@ -88,5 +104,7 @@ public static class RichText
         BoldOff,
         ColorOn,
         ColorOff,
+        BounceOn,
+        BounceOff,
     }
 }

@@ -18,6 +18,12 @@ public sealed class TextLayout
 
     public IReadOnlyList<PlacedGlyph> Glyphs { get; }
 
+    /// <summary>True when some glyph belongs to a bounce run.</summary>
+    public bool HasBounce => Glyphs.Any(g => g.Bounce > 0f);
+
+    /// <summary>The same layout with other glyphs (moved or recoloured by a drawing stage).</summary>
+    public TextLayout WithGlyphs(List<PlacedGlyph> glyphs) => new(glyphs, Size, LineCount, Extent, Fits);
+
     /// <summary>The font size used (differs from the settings' with auto-size).</summary>
     public float Size { get; }
 
@@ -48,7 +54,13 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(settings);
         var font = settings.Font ?? Fonts.Text;
         var bold = settings.BoldFont ?? (settings.Font == null ? Fonts.Bold : null);
+        if ((settings.Style & FontStyles.UpperCase) != 0)
+            text = text.ToUpperInvariant();
+        else if ((settings.Style & FontStyles.LowerCase) != 0)
+            text = text.ToLowerInvariant();
         var spans = settings.RichText ? RichText.Parse(text) : [new TextSpan(text, null, false)];
+        if ((settings.Style & FontStyles.Bold) != 0)
+            spans = spans.Select(span => span with { Bold = true }).ToList();
         var chars = Expand(spans, settings.Color, font, bold);
         if (!settings.AutoSize)
             return Lay(chars, settings, settings.Size, area);
@@ -82,14 +94,14 @@ public sealed class TextLayout
         {
             var face = span.Bold && bold != null ? bold : font;
             foreach (var rune in span.Text.EnumerateRunes())
-                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null));
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce));
         }
         return chars;
     }
 
     private static TextLayout Lay(List<Char> chars, TextSettings settings, float size, Vector2 area)
     {
-        var lineHeight = size * settings.LineSpacing;
+        var lineHeight = MathF.Max(size * settings.LineSpacing + size * settings.LineSpacingOffset / 100f, 0f);
         var lines = new List<List<(Char Char, float Advance)>> { new() };
         var x = 0f;
         var lastSpace = -1;
@@ -134,7 +146,11 @@ public sealed class TextLayout
             x += advance;
         }
 
+        if (settings.Overflow == TextOverflow.Ellipsis)
+            fits &= !Elide(lines, settings, size, area, lineHeight);
+
         var glyphs = new List<PlacedGlyph>();
+        var run = -1;
         var widest = 0f;
         var height = lines.Count * lineHeight;
         var top = settings.VerticalAlignment switch
@@ -167,13 +183,58 @@ public sealed class TextLayout
             {
                 var (c, advance) = line[i];
                 if (c.Codepoint != ' ')
-                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n));
+                {
+                    run = c.Bounce > 0f ? run + 1 : -1;
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0)));
+                }
                 pen += advance;
             }
         }
         if (height > area.Y + 0.01f)
             fits = false;
         return new TextLayout(glyphs, size, lines.Count, new Vector2(widest, height), fits);
+    }
+
+    // Keeps the lines that fit and ends the last kept one, and every line too wide, with an ellipsis; true
+    // when anything was cut.
+    private static bool Elide(List<List<(Char Char, float Advance)>> lines, TextSettings settings, float size, Vector2 area, float lineHeight)
+    {
+        var cut = false;
+        if (!float.IsInfinity(area.Y) && lineHeight > 0f)
+        {
+            var room = Math.Max(1, (int)MathF.Floor((area.Y + 0.01f) / lineHeight));
+            if (lines.Count > room)
+            {
+                lines.RemoveRange(room, lines.Count - room);
+                cut = true;
+            }
+        }
+        if (float.IsInfinity(area.X))
+            return cut;
+        for (var n = 0; n < lines.Count; n++)
+        {
+            var line = lines[n];
+            var width = line.Sum(entry => entry.Advance);
+            var last = cut && n == lines.Count - 1;
+            if (width <= area.X + 0.01f && !last)
+                continue;
+            if (line.Count == 0)
+                continue;
+            var template = line[^1].Char;
+            var ellipsisCode = template.Face.GetGlyph(0x2026).Present ? 0x2026 : '.';
+            var ellipsis = template with { Codepoint = ellipsisCode };
+            var ellipsisAdvance = Glyph(template.Face, ellipsisCode).Advance * size / template.Face.BaseSize + settings.CharacterSpacing;
+            var count = ellipsisCode == '.' ? 3 : 1;
+            while (line.Count > 0 && (width + ellipsisAdvance * count > area.X + 0.01f || line[^1].Char.Codepoint == ' '))
+            {
+                width -= line[^1].Advance;
+                line.RemoveAt(line.Count - 1);
+            }
+            for (var i = 0; i < count; i++)
+                line.Add((ellipsis, ellipsisAdvance));
+            cut = true;
+        }
+        return cut;
     }
 
     // A glyph the face lacks is drawn as the face's question mark.
@@ -183,5 +244,5 @@ public sealed class TextLayout
         return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
     }
 
-    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold);
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f);
 }

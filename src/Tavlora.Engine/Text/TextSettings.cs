@@ -35,4 +35,13 @@ public sealed record TextSettings
 
     /// <summary>Extra pixels between characters.</summary>
     public float CharacterSpacing { get; init; }
+
+    /// <summary>Added to the line height, in hundredths of the size (negative pulls lines together).</summary>
+    public float LineSpacingOffset { get; init; }
+
+    /// <summary>What happens to text that does not fit.</summary>
+    public TextOverflow Overflow { get; init; }
+
+    /// <summary>Style flags for the whole text (bold, letter case).</summary>
+    public FontStyles Style { get; init; }
 }

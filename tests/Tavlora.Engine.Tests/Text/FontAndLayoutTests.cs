@@ -19,6 +19,38 @@ public sealed class FontAndLayoutTests
         Assert.True(Fonts.Icons.HasGlyph(0xF015));
         Assert.False(Fonts.Icons.HasGlyph(0xE3A7));
         Assert.True(Fonts.Bold.GetGlyph('m').Advance > Fonts.Text.GetGlyph('m').Advance);
+        Assert.False(Fonts.Light.IsDefault);
+        Assert.False(Fonts.Medium.IsDefault);
+        Assert.True(Fonts.Light.GetGlyph('m').Advance < Fonts.Medium.GetGlyph('m').Advance);
+        Assert.True(Fonts.RegularIcons.HasGlyph(0xF004));
+        Assert.True(Fonts.BrandIcons.HasGlyph(0xF09B));
+        Assert.False(Fonts.BrandIcons.HasGlyph(0xF015));
+    }
+
+    [Fact]
+    public void EllipsisCutsWhatDoesNotFitAndStylesApplyToTheWholeText()
+    {
+        var full = TextLayout.Create("a rather long heading", Settings with { Wrap = false }, new Vector2(80, 30));
+        var cut = TextLayout.Create("a rather long heading", Settings with { Wrap = false, Overflow = TextOverflow.Ellipsis }, new Vector2(80, 30));
+        Assert.False(full.Fits);
+        Assert.True(cut.Extent.X <= 80.01f, $"the cut line is {cut.Extent.X} wide");
+        Assert.EndsWith("\u2026", cut.PlainText, StringComparison.Ordinal);
+        Assert.StartsWith("arat", cut.PlainText, StringComparison.Ordinal);
+
+        // Wrapped text keeps the lines that fit; the last kept one ends in the ellipsis.
+        var wrapped = TextLayout.Create("one two three four five six", Settings with { Overflow = TextOverflow.Ellipsis }, new Vector2(90, 40));
+        Assert.Equal(2, wrapped.LineCount);
+        Assert.EndsWith("\u2026", wrapped.PlainText, StringComparison.Ordinal);
+
+        var fits = TextLayout.Create("ok", Settings with { Overflow = TextOverflow.Ellipsis }, new Vector2(80, 30));
+        Assert.Equal("ok", fits.PlainText);
+
+        var upper = TextLayout.Create("Go!", Settings with { Style = FontStyles.UpperCase | FontStyles.Bold }, new Vector2(200, 30));
+        Assert.Equal("GO!", upper.PlainText);
+        Assert.All(upper.Glyphs, g => Assert.Same(Fonts.Bold, g.Face));
+
+        var tight = TextLayout.Create("a\nb", Settings with { LineSpacingOffset = -50f }, new Vector2(200, 200));
+        Assert.Equal(20f, tight.Extent.Y, 2);
     }
 
     [Fact]

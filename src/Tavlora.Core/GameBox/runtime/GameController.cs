@@ -201,7 +201,11 @@ public partial class GameController
             }
         }
         using (Activate())
+        {
+            // Bot variables exist on every device before the first thread starts.
+            gameGraphs?.bot?.CreateBots();
             turingMachine?.StartGame();
+        }
     }
 
     /// <summary>Activates the controller's object and lets the per-frame work run the rules.</summary>

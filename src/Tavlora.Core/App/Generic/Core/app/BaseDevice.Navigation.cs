@@ -147,9 +147,7 @@ public abstract partial class BaseDevice
     /// <summary>Takes a descriptor off the stack and marks the display dirty; its view goes on the next frame.</summary>
     public async Task Close(BaseViewData? viewData)
     {
-        var feedback = AppFeedbacks.GetFeedbackController(isMainDisplay);
-        if (feedback.isRunning)
-            await feedback.Task;
+        await AppFeedbacks.WaitCanShowFeedback(isMainDisplay);
         if (viewData != null)
         {
             RemoveViewFromStack(viewData);
@@ -253,12 +251,9 @@ public abstract partial class BaseDevice
 
     private async Task WaitForFeedback(bool closeClickable)
     {
-        var feedback = AppFeedbacks.GetFeedbackController(isMainDisplay);
-        if (!feedback.isRunning)
-            return;
         if (closeClickable)
             AppFeedbacks.CloseClickableFeedbacksOnScreen(isMainDisplay);
-        await feedback.Task;
+        await AppFeedbacks.WaitCanShowFeedback(isMainDisplay);
     }
 
     private Stack<BaseViewData> RequireStack() =>
