@@ -363,6 +363,41 @@ public class ListPoolController : PoolController
         OnPieceOrderUpdated.Trigger();
     }
 
+    /// <summary>
+    /// Orders the pieces by the sort rules' custom values, most significant first (numbers and exact decimals
+    /// by value, texts ordinally, a piece without the value first); equal pieces keep their order. Values that
+    /// cannot be ordered fail the sort and leave the pool as it was; nothing waits.
+    /// </summary>
+    [VisualAction]
+    public void SortPieces()
+    {
+        if (sortRules.Count == 0 || _pieces.Count < 2)
+            return;
+        var sorted = _pieces.OrderBy(p => p, Comparer<PieceController>.Create(CompareStrictly)).ToList();
+        _pieces.Clear();
+        _pieces.AddRange(sorted);
+        OnPieceOrderUpdated.Trigger();
+    }
+
+    /// <summary>Shuffles the pieces in place with the room's synchronised generator (every device at the same point of the match).</summary>
+    [VisualAction]
+    public void ShufflePieces()
+    {
+        _pieces.GameplaySyncedShuffle();
+        OnPieceOrderUpdated.Trigger();
+    }
+
+    private int CompareStrictly(PieceController a, PieceController b)
+    {
+        foreach (var rule in sortRules)
+        {
+            var order = SortKey.Compare(a.GetCustomValue(rule), b.GetCustomValue(rule));
+            if (order != 0)
+                return order;
+        }
+        return 0;
+    }
+
     private int CompareBySortRules(PieceController a, PieceController b)
     {
         foreach (var rule in sortRules)
@@ -382,6 +417,35 @@ public class ListPoolController : PoolController
         (string x, string y) => string.CompareOrdinal(x, y),
         (IComparable x, _) when x.GetType() == b.GetType() => x.CompareTo(b),
         _ => string.CompareOrdinal(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture), Convert.ToString(b, System.Globalization.CultureInfo.InvariantCulture)),
+    };
+}
+
+/// <summary>How the pools order custom values: numbers of any kind and exact decimals by value, texts ordinally, a missing value first.</summary>
+public static class SortKey
+{
+    /// <exception cref="InvalidOperationException">The values have no common order.</exception>
+    public static int Compare(object? a, object? b)
+    {
+        if (a == null || b == null)
+            return a == null ? (b == null ? 0 : -1) : 1;
+        if (AsNumber(a) is { } x && AsNumber(b) is { } y)
+            return x.CompareTo(y);
+        if (a is string s && b is string t)
+            return string.CompareOrdinal(s, t);
+        if (a.GetType() == b.GetType() && a is IComparable comparable && a is not FixedPoint)
+            return comparable.CompareTo(b);
+        throw new InvalidOperationException("Cannot sort " + a.GetType().Name + " against " + b.GetType().Name);
+    }
+
+    private static decimal? AsNumber(object value) => value switch
+    {
+        int i => i,
+        long l => l,
+        short h => h,
+        byte y => y,
+        FixedPoint f => (decimal)f,
+        decimal m => m,
+        _ => null,
     };
 }
 

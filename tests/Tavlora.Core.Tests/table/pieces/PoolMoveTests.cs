@@ -139,6 +139,42 @@ public class PoolMoveTests : IsolatedTest
     }
 
     [Fact]
+    public void Sorting_is_stable_by_value_and_a_failed_sort_or_a_shuffle_keeps_the_set()
+    {
+        using var f = new Fixture();
+        var deck = (ListPoolController)f.Deck;
+        var values = new object?[] { Tavlora.Core.GameBox.Model.FixedPoint.FromRaw(2500), 2, null, 2 };
+        for (var i = 0; i < 4; i++)
+            deck.GetPieces()[i].data.SetValue("value", values[i]);
+        deck.GetPieces()[3].data.SetValue("label", "a");
+        deck.sortRules = ["value", "label"];
+        var reordered = 0;
+        deck.OnPieceOrderUpdated.subscribe += () => reordered++;
+
+        deck.SortPieces();
+        Assert.Equal(["c2", "c3", "c1", "c0"], Fixture.Ids(deck));
+
+        deck.GetPieces()[0].data.SetValue("value", "text");
+        Assert.Throws<InvalidOperationException>(deck.SortPieces);
+        Assert.Equal(["c2", "c3", "c1", "c0"], Fixture.Ids(deck));
+        Assert.Equal(1, reordered);
+
+        Tavlora.Core.Utils.RandomUtil.SetSeed(7);
+        var draws = Tavlora.Core.Utils.RandomUtil.Count;
+        deck.ShufflePieces();
+        Assert.Equal(3, Tavlora.Core.Utils.RandomUtil.Count - draws);
+        Assert.Equal(["c0", "c1", "c2", "c3"], Fixture.Ids(deck).Order());
+        Assert.Equal(2, reordered);
+
+        // An empty pool draws nothing and still says its order changed.
+        var emptied = 0;
+        f.Other.OnPieceOrderUpdated.subscribe += () => emptied++;
+        draws = Tavlora.Core.Utils.RandomUtil.Count;
+        ((ListPoolController)f.Other).ShufflePieces();
+        Assert.Equal((1, draws), (emptied, Tavlora.Core.Utils.RandomUtil.Count));
+    }
+
+    [Fact]
     public async Task A_pool_of_groups_refuses_swaps_and_gives_coordinates_by_group()
     {
         using var world = new RulesWorld();
