@@ -77,8 +77,8 @@ public class PoolAutomationTests : IsolatedTest
 
         await pool.AddPieces([piece]);
         Assert.Equal(1, pool.tidied);
-        // The kind's own actions come first, then the moves every pool offers.
-        Assert.Equal(["Tidy", "SendPieceToPool", "SendNPiecesToPool"], block.MethodNames.Take(3));
+        // The kind's own action comes first, then those of the list pool and the moves every pool offers.
+        Assert.Equal(["Tidy", "SortPieces", "ShufflePieces", "SendPieceToPool"], block.MethodNames.Take(4));
 
         var other = (CountingPoolController)block.CreateEntity("p1");
         await piece.SendToPool(other, changeOwner: true);
