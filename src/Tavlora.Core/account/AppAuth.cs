@@ -50,6 +50,9 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// <summary>The user id of the account.</summary>
     public static string? UserId => Instance.authUser?.UserId;
 
+    /// <summary>The signed token of the account's session, or none.</summary>
+    public static string? IdToken => Instance.auth?.IdToken;
+
     /// <summary>How the account signed in.</summary>
     public static LoggedMethod LoggedMethod => Instance.DetermineLoggedMethod();
 

@@ -38,6 +38,15 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         }
     }
 
+    public string? IdToken
+    {
+        get
+        {
+            lock (_gate)
+                return _idToken;
+        }
+    }
+
     public event Action? StateChanged;
 
     public async Task RestoreAsync()

@@ -24,6 +24,9 @@ public interface IAuthService
 
     AuthAccount? CurrentUser { get; }
 
+    /// <summary>The signed token of the current session (what other services check), or none.</summary>
+    string? IdToken => null;
+
     event Action? StateChanged;
 
     /// <summary>Takes up the session this device kept, when there is one and it still holds.</summary>
