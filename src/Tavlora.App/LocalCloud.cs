@@ -46,7 +46,7 @@ internal static class LocalCloud
     private static async Task<MqttLogin?> SignedInLogin()
     {
         await Tavlora.Core.Account.AppAuth.Instance.WaitLoading();
-        return Tavlora.Core.Account.AppAuth.UserId is { Length: > 0 } userId && Tavlora.Core.Account.AppAuth.IdToken is { Length: > 0 } token
+        return Tavlora.Core.Account.AppAuth.UserId is { Length: > 0 } userId && await Tavlora.Core.Account.AppAuth.FreshIdToken() is { Length: > 0 } token
             ? new MqttLogin(userId, token)
             : null;
     }
