@@ -19,6 +19,15 @@ internal static class Program
         // "records ..." measures the record table back ends.
         if (args.Length > 0 && string.Equals(args[0], "records", StringComparison.Ordinal))
             return Cloud.RecordLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "bot-move-time ..." times bot moves against the real clock, designed pauses included.
+        if (args.Length > 0 && string.Equals(args[0], "bot-move-time", StringComparison.Ordinal))
+            return GameBox.Nodes.BotMoveTime.Run(args[1..]);
+        // "catalog ..." measures the game catalogue's load and search.
+        if (args.Length > 0 && string.Equals(args[0], "catalog", StringComparison.Ordinal))
+            return Cloud.CatalogLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "connect-four [--runs N]" prints the connect four bot's search per level and position.
+        if (args.Length > 0 && string.Equals(args[0], "connect-four", StringComparison.Ordinal))
+            return Games.ConnectFourSearchRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

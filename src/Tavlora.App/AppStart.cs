@@ -35,10 +35,15 @@ internal static class AppStart
         loop.Run(() =>
         {
             PlayerPrefsService.Store = store;
+            PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
             AppNewConnection.RelayHost = services.RelayHost;
             AppNewConnection.RelayPort = services.RelayPort;
+            if (Environment.GetEnvironmentVariable("TAVLORA_INSTALL_REFERRER") is { Length: > 0 } referrer)
+                AppCloudServices.Instance.InstallReferrer = referrer;
             if (services.FunctionsAddress is { } functions)
             {
+                AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
+                AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
                 AppApi.BaseAddress = functions;
                 AppLoader.TestUrl = functions + "generate_204";
             }

@@ -66,6 +66,7 @@ internal static class Program
                 settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
                 settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
                 settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
+                settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
                 settings.RunBroker = true;
                 settings.BrokerPort = 0;
                 services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();

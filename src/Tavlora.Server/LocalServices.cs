@@ -21,7 +21,7 @@ public sealed class LocalServices : IAsyncDisposable
         _functions = functions;
         RoomListings = listings;
         if (settings.RecordsPath != null)
-            Records = new SqliteRecordStore(settings.RecordsPath);
+            Records = SqliteRecordStore.OpenSeeded(settings.RecordsPath);
         if (settings.DocumentsPath != null)
             Documents = new SqliteDocumentStore(settings.DocumentsPath);
     }

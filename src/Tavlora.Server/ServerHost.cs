@@ -108,6 +108,8 @@ public static class ServerHost
         RoomsEndpoints.Map(app, listings);
         if (!string.IsNullOrEmpty(settings.ContentPath))
             ContentEndpoints.Map(app, settings.ContentPath);
+        if (!string.IsNullOrEmpty(settings.IdentityPath))
+            Identity.IdentityEndpoints.Map(app, Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox));
     }
 
     private static int Refuse(TextWriter error, string? reason)

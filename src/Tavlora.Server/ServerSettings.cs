@@ -45,6 +45,14 @@ public sealed class ServerSettings
     [SettingKey("Content:Path")]
     public string? ContentPath { get; set; }
 
+    /// <summary>The SQLite file of the identity service ("Identity:Path"); its signing key is made beside it, owner-only; none: not run.</summary>
+    [SettingKey("Identity:Path")]
+    public string? IdentityPath { get; set; }
+
+    /// <summary>The folder of the identity service's password-reset mails ("Identity:Outbox"); none: "outbox" beside its file.</summary>
+    [SettingKey("Identity:Outbox")]
+    public string? IdentityOutbox { get; set; }
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
@@ -70,6 +78,10 @@ public sealed class ServerSettings
         settings.BrokerPassword = configuration["Broker:Password"] is { Length: > 0 } password ? password : null;
         if (configuration["Content:Path"] is { Length: > 0 } content)
             settings.ContentPath = content;
+        if (configuration["Identity:Path"] is { Length: > 0 } identity)
+            settings.IdentityPath = identity;
+        if (configuration["Identity:Outbox"] is { Length: > 0 } outbox)
+            settings.IdentityOutbox = outbox;
         return settings;
     }
 

@@ -56,7 +56,7 @@ internal static class RecordLoad
         }
     }
 
-    private static async Task<ICloudTable> OpenAsync(string backend, string folder)
+    internal static async Task<ICloudTable> OpenAsync(string backend, string folder)
     {
         if (backend == "sqlite")
             return new LocalRecordClient(new SqliteRecordStore(Path.Combine(folder, "records.db"))).OpenTable("Tavlora-prod");

@@ -1,24 +1,226 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Account;
 
-/// <summary>Analytics and crash reporting of the application.</summary>
-/// <remarks>
-/// Current minimal form: only the crash-report hand-over exists. <see cref="LogException"/> writes the exception to
-/// the error log and hands it to every registered report sink at once; events, the wait for the cloud services and
-/// the move to the main loop come with the account layer.
-/// </remarks>
-public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalytics>
-{
-    private static readonly object Gate = new();
+/// <summary>One analytics event waiting to be sent.</summary>
+public readonly record struct EventData(string eventName, IReadOnlyDictionary<string, object?> data);
 
-    /// <summary>Writes <paramref name="exception"/> to the error log and hands it to crash reporting.</summary>
-    /// <remarks>A failing report sink is written to the error log; the task fails only when the first steps throw.</remarks>
+/// <summary>One user property waiting to be sent.</summary>
+public readonly record struct UserPropStruct(string prop, string value);
+
+/// <summary>
+/// The one entry point of analytics: named events with their scope tag, user properties and ad revenue, sent to
+/// both analytics services (<see cref="AppCloudServices"/>, <see cref="AppSocialSdk"/>) and, for failures, crash
+/// reporting. What arrives before the system has loaded waits in memory and goes out, in order, after it.
+/// </summary>
+public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoomAnalytics
+{
+    /// <summary>How many flushes a load starts at most after the first (each 200 ms after the one before).</summary>
+    public const int FlushRetries = 100;
+
+    private static readonly object Gate = new();
+    private readonly Dictionary<string, string> _propertiesSetted = new(StringComparer.Ordinal);
+    private List<EventData> _cachedEventsToSend = [];
+    private List<UserPropStruct> _cachedUserPropToSend = [];
+
+    public AppAnalytics() => Net.RoomAnalytics.Attach(this);
+
+    /// <summary>The build-type text sent as the user property "BuildType".</summary>
+    public string BuildType { get; set; } = "prod";
+
+    /// <summary>The events that wait for the load, oldest first.</summary>
+    public IReadOnlyList<EventData> cachedEventsToSend => _cachedEventsToSend;
+
+    /// <summary>The user properties that wait for the load, oldest first.</summary>
+    public IReadOnlyList<UserPropStruct> cachedUserPropToSend => _cachedUserPropToSend;
+
+    /// <summary>Raised with every event asked for (name, tag, and the parameters without "Tag"), loaded or not.</summary>
+    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent
+    {
+        add => AnalyticsStateOf.EventSent += value;
+        remove => AnalyticsStateOf.EventSent -= value;
+    }
+
+    /// <summary>Waits for both services, reads the install campaign and starts the flush of what waited.</summary>
+    protected override async Task _Load()
+    {
+        await Task.WhenAll(AppCloudServices.Instance.WaitLoading(), AppSocialSdk.Instance.WaitLoading());
+        Cloud.ABTestService.SetABTestsOnAnalytics();
+        LoadCampaignOrigin();
+        SendCachedEvents(FlushRetries);
+    }
+
+    /// <summary>Sends a named event: absent values become "null" and "Tag" carries the scope.</summary>
+    public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? data)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        var parameters = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (name, value) in data ?? new Dictionary<string, object?>())
+            parameters[name] = value ?? "null";
+        try
+        {
+            AnalyticsStateOf.EventSent?.Invoke(eventName, tag, new Dictionary<string, object?>(parameters, StringComparer.Ordinal));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "An analytics listener failed");
+        }
+        parameters["Tag"] = tag;
+        Instance.LogEvent(eventName, parameters);
+    }
+
+    /// <summary>Gives the event to both services when loaded; otherwise it waits in the cache.</summary>
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, object?> data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!isLoaded)
+        {
+            _cachedEventsToSend.Add(new EventData(eventName, data));
+            return;
+        }
+        AppCloudServices.Instance.LogEvent(eventName, data);
+        AppSocialSdk.Instance.LogEvent(eventName, data);
+    }
+
+    /// <summary>The user properties asked for so far on this device, with their last values.</summary>
+    public static IReadOnlyDictionary<string, string> UserProperties => AnalyticsStateOf.UserProperties;
+
+    /// <summary>Sets a user property on both services once loaded (a value equal to the one sent last is not sent again).</summary>
+    public static void SetUserProperty(string prop, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prop);
+        ArgumentNullException.ThrowIfNull(value);
+        AnalyticsStateOf.UserProperties[prop] = value;
+        Instance.SetProperty(prop, value);
+    }
+
+    private void SetProperty(string prop, string value)
+    {
+        if (!isLoaded)
+        {
+            _cachedUserPropToSend.Add(new UserPropStruct(prop, value));
+            return;
+        }
+        if (_propertiesSetted.TryGetValue(prop, out var sent) && string.Equals(sent, value, StringComparison.Ordinal))
+            return;
+        AppCloudServices.Instance.SetUserProperty(prop, value);
+        AppSocialSdk.Instance.SetUserProperty(prop, value);
+        _propertiesSetted[prop] = value;
+    }
+
+    /// <summary>Gives both services their "ad_event" once loaded.</summary>
+    public async Task LogAdEvent(string providerId, string placement, string adId, long price, string currency)
+    {
+        await this.WaitLoading();
+        await Task.WhenAll(
+            AppCloudServices.Instance.LogAdEvent(providerId, placement, adId, price, currency),
+            AppSocialSdk.Instance.LogAdEvent(providerId, placement, adId, price, currency));
+    }
+
+    /// <summary>Sets "origin" and "campaign" (each when not blank) and stores both on the device (a blank one is deleted).</summary>
+    public void SetCampaignOrigin(string? origin, string? campaign)
+    {
+        if (!string.IsNullOrWhiteSpace(origin))
+            SetUserProperty("origin", origin);
+        if (!string.IsNullOrWhiteSpace(campaign))
+            SetUserProperty("campaign", campaign);
+        PlayerPrefsService.SetAdOrigin(origin);
+        PlayerPrefsService.SetAdCampaign(campaign);
+    }
+
+    /// <summary>Sets "origin" and "campaign" from the device settings, each when stored.</summary>
+    public void LoadCampaignOrigin()
+    {
+        if (PlayerPrefsService.GetAdOrigin() is { } origin && !string.IsNullOrWhiteSpace(origin))
+            SetUserProperty("origin", origin);
+        if (PlayerPrefsService.GetAdCampaign() is { } campaign && !string.IsNullOrWhiteSpace(campaign))
+            SetUserProperty("campaign", campaign);
+    }
+
+    /// <summary>Starts one flush of the caches (and, while they refill, up to <paramref name="retrys"/> more).</summary>
+    public void SendCachedEvents(int retrys) => Flush(retrys).LogAndForget();
+
+    private async Task Flush(int retrys)
+    {
+        if (retrys < 0)
+            return;
+        // The load starts the first flush as its last step: let it finish before waiting for it.
+        await Task.Yield();
+        await this.WaitLoading();
+        SetProperty("BuildType", BuildType);
+        var properties = _cachedUserPropToSend;
+        _cachedUserPropToSend = [];
+        SendAll(properties, ref _cachedUserPropToSend, p => SetProperty(p.prop, p.value));
+        var events = _cachedEventsToSend;
+        _cachedEventsToSend = [];
+        SendAll(events, ref _cachedEventsToSend, e => LogEvent(e.eventName, e.data));
+        if (_cachedUserPropToSend.Count > 0 || _cachedEventsToSend.Count > 0)
+        {
+            await Awaitables.Delay(0.2f);
+            SendCachedEvents(retrys - 1);
+        }
+    }
+
+    /// <summary>Sends the items taken out of a cache; when one fails, it and those after it go back to the cache's front.</summary>
+    private static void SendAll<T>(List<T> taken, ref List<T> cache, Action<T> send)
+    {
+        for (var i = 0; i < taken.Count; i++)
+        {
+            try
+            {
+                send(taken[i]);
+            }
+            catch
+            {
+                cache.InsertRange(0, taken.Skip(i));
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the exception to the device log and hands it to crash reporting: from the device's main loop, once the
+    /// cloud services have loaded, while the application runs. Never fails.
+    /// </summary>
     public static Task LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
         Log.Exception(exception);
-        foreach (var sink in Volatile.Read(ref AnalyticsStateOf.ReportSinks))
+        AppDevice device;
+        try
+        {
+            device = AppDevice.Current;
+            NotifySinks(device, exception);
+            if (device.Loop is { } loop && device.Core != null)
+                loop.Post(() => ReportWhenReady(exception).LogAndForget());
+        }
+        catch (Exception failure)
+        {
+            Log.Error("Even crash reporting failed: " + failure.Message + " while reporting " + exception);
+        }
+        return Task.CompletedTask;
+    }
+
+    private static async Task ReportWhenReady(Exception exception)
+    {
+        var services = AppCloudServices.Instance;
+        await services.WaitLoading();
+        try
+        {
+            services.LogException(exception);
+        }
+        catch (Exception failure)
+        {
+            // Reported here and not thrown: a failing crash report must not report itself again.
+            Log.Error("Even crash reporting failed: " + failure.Message + " while reporting " + exception);
+        }
+    }
+
+    private static void NotifySinks(AppDevice device, Exception exception)
+    {
+        foreach (var sink in Volatile.Read(ref device.Scoped<AnalyticsState>().ReportSinks))
         {
             try
             {
@@ -26,73 +228,12 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
             }
             catch (Exception reportFailure)
             {
-                Log.Exception(reportFailure, "Failed to send the exception to crash reporting");
+                Log.Exception(reportFailure, "A crash-report observer failed");
             }
         }
-
-        return Task.CompletedTask;
     }
 
-    /// <summary>The event "PingMultiplayer" of scope "Ping" (written to the log until analytics exist).</summary>
-    public static void PingMultiplayer(int pingAvg, int pingMin, int pingMax, int playerCount) =>
-        Log.Info($"Analytics PingMultiplayer Ping pingAvg={pingAvg} pingMin={pingMin} pingMax={pingMax} playerCount={playerCount}");
-
-    /// <summary>The event "AutoSetQuality" with the chosen level (written to the log until analytics exist).</summary>
-    public static void SetAutoQuality(int level) => Log.Info($"Analytics AutoSetQuality level={level}");
-
-    /// <summary>Raised with every analytics event sent (name, tag, parameters).</summary>
-    public static event Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent
-    {
-        add => AnalyticsStateOf.EventSent += value;
-        remove => AnalyticsStateOf.EventSent -= value;
-    }
-
-    /// <summary>Sends a named event with its tag and parameters (written to the log until analytics exist).</summary>
-    public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? parameters)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(eventName);
-        parameters ??= new Dictionary<string, object?>();
-        Log.Info($"Analytics {eventName} {tag} " + string.Join(" ", parameters.Select(p => FormattableString.Invariant($"{p.Key}={p.Value}"))));
-        try
-        {
-            AnalyticsStateOf.EventSent?.Invoke(eventName, tag, parameters);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "An analytics listener failed");
-        }
-    }
-
-    /// <summary>The event "StateOpen" of tag "AppScope".</summary>
-    public static void StateOpen(string StateName) =>
-        SendEvent("StateOpen", "AppScope", new Dictionary<string, object?> { ["StateName"] = StateName });
-
-    /// <summary>The event "LoadingStarted" of tag "Core".</summary>
-    public static void LoadingStarted(string? StateName) =>
-        SendEvent("LoadingStarted", "Core", new Dictionary<string, object?> { ["StateName"] = StateName });
-
-    /// <summary>The event "LoadingFinished" of tag "Core" with the loading time in seconds; the game id is not sent.</summary>
-    public static void LoadingFinished(string? StateName, int loadingTime, string? gameId) =>
-        SendEvent("LoadingFinished", "Core", new Dictionary<string, object?> { ["StateName"] = StateName, ["LoadingTime"] = loadingTime });
-
-    /// <summary>The event "OnBoardingGame" of tag "Onboarding".</summary>
-    public static void OnBoardingGame(string GameId, int step) =>
-        SendEvent("OnBoardingGame", "Onboarding", new Dictionary<string, object?> { ["GameId"] = GameId, ["step"] = step });
-
-    /// <summary>The event "SurveyResponse" of tag "Lobby".</summary>
-    public static void SentSurveyResponse(string id, string option) =>
-        SendEvent("SurveyResponse", "Lobby", new Dictionary<string, object?> { ["id"] = id, ["response"] = option });
-
-    /// <summary>The event "ConnectedToTv" of tag "Lobby".</summary>
-    public static void ConnectedToTv(string? CurrentGame, int ConnectedUsers, string Platform) =>
-        SendEvent("ConnectedToTv", "Lobby", new Dictionary<string, object?>
-        {
-            ["CurrentGame"] = CurrentGame,
-            ["ConnectedUsers"] = ConnectedUsers,
-            ["Platform"] = Platform,
-        });
-
-    /// <summary>Adds a receiver of crash reports; dispose the result to remove it.</summary>
+    /// <summary>Adds an observer of the crash reports of this device; dispose the result to remove it.</summary>
     public static IDisposable AddReportSink(Action<Exception> sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
@@ -112,10 +253,11 @@ public sealed class AppAnalytics : App.Generic.Core.App.AppBaseSystem<AppAnalyti
     }
 
     /// <summary>The per-device state behind the static fronts.</summary>
-    private static AnalyticsState AnalyticsStateOf => App.Generic.Core.App.AppDevice.Current.Scoped<AnalyticsState>();
+    private static AnalyticsState AnalyticsStateOf => AppDevice.Current.Scoped<AnalyticsState>();
 
     private sealed class AnalyticsState
     {
+        public readonly Dictionary<string, string> UserProperties = new(StringComparer.Ordinal);
         public Action<string, string, IReadOnlyDictionary<string, object?>>? EventSent;
         public Action<Exception>[] ReportSinks = [];
     }

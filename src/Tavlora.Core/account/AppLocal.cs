@@ -16,6 +16,9 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>The local user's record.</summary>
     public User? LocalUser { get; set; }
 
+    /// <summary>The local player's profile record, when there is one.</summary>
+    public Profile? LocalProfile { get; set; }
+
     /// <summary>Stores the local player as JSON in the device settings store.</summary>
     public void SaveLocalPlayer()
     {
@@ -25,11 +28,61 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         PlayerPrefsService.Store.Save();
     }
 
-    /// <summary>Marks the local user offline (nothing to tell yet: the user's online status comes with the account layer).</summary>
-    public void SetUserAsOffline() => IsOnline = false;
+    /// <summary>Starts a presence update without waiting (its failure is logged).</summary>
+    public void UpdateUserOnlineStatus() => _updateUserOnlineStatus().LogAndForget();
 
-    /// <summary>Marks the local user online again.</summary>
-    public void UpdateUserOnlineStatus() => IsOnline = true;
+    /// <summary>
+    /// Recomputes the presence from the room: "onLobby" or "playingMatch" in a room, "online" outside one; saves the
+    /// user when the status, room or game changed, and tells the room when the player comes back from offline.
+    /// </summary>
+    public async Task _updateUserOnlineStatus()
+    {
+        // The room is read as it stands: its load (which starts a new room) belongs to the boot, not to presence.
+        await this.WaitLoading();
+        if (LocalUser is not { } user)
+            return;
+        var previous = user.connectionStatus;
+        user.lastOnline = AppDevice.Current.Clock.UtcNow;
+        var room = AppRoom.Instance;
+        var status = !room.InRoom ? PlayerConnectionStatus.online
+            : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch
+            : PlayerConnectionStatus.onLobby;
+        user.connectionStatus = status.ToString();
+        var moved = false;
+        if (!string.Equals(user.playingRoom, room.Lobby.roomCode, StringComparison.Ordinal))
+        {
+            user.playingRoom = room.Lobby.roomCode;
+            moved = true;
+        }
+        if (!string.Equals(user.playingGame, room.gameId, StringComparison.Ordinal))
+        {
+            user.playingGame = room.gameId;
+            moved = true;
+        }
+        if (moved || !string.Equals(previous, user.connectionStatus, StringComparison.Ordinal))
+            user.ScheduleToSave();
+        if (string.Equals(previous, nameof(PlayerConnectionStatus.offline), StringComparison.Ordinal))
+            room.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
+    }
+
+    /// <summary>Marks the local user offline, saves it and tells the room.</summary>
+    public void SetUserAsOffline()
+    {
+        if (LocalUser is not { } user)
+            return;
+        user.connectionStatus = nameof(PlayerConnectionStatus.offline);
+        user.ScheduleToSave();
+        (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
+    }
+
+    /// <summary>A match of <paramref name="gameId"/> starts: recorded in the user, then a presence update.</summary>
+    public void UpdateUserStartedPlaying(string? gameId)
+    {
+        if (string.IsNullOrEmpty(gameId) || LocalUser is not { } user)
+            return;
+        user.UpdateGameStartedInfos(gameId);
+        UpdateUserOnlineStatus();
+    }
 
     /// <summary>The local user's last match result (the count of finished matches grows with the game's played count).</summary>
     public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
@@ -38,22 +91,93 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             return;
         user.lastMatchResult = (int)result;
         UpdateUserOnlineStatus();
-        Log.Info("Match result " + result + " for " + gameId + " after " + minutesPlayed + " min");
     }
 
-    /// <summary>Whether the local user counts as online.</summary>
-    public bool IsOnline { get; private set; } = true;
+    /// <summary>Whether the local user counts as online (not marked offline).</summary>
+    public bool IsOnline => LocalUser?.connectionStatus is not nameof(PlayerConnectionStatus.offline);
 
-    protected override Task _Load()
+    private static void RoomStatusChanged() => Instance.UpdateUserOnlineStatus();
+
+    /// <summary>
+    /// Settles the local user: the id stored by the last sign-in (used at once, without waiting for sign-in) or, on
+    /// a first start, the sign-in system's; the device's kept user record is taken when it is this id's, moved to
+    /// the id when it was this device's previous account, or made anew. Then the room player is prepared.
+    /// </summary>
+    protected override async Task _Load()
     {
-        LocalUser ??= PlayerPrefsService.LoadPersistentData<User>() ?? new User();
+        if (LocalUser == null)
+        {
+            var userId = PlayerPrefsService.GetAuthId();
+            if (string.IsNullOrEmpty(userId) && AppAuth.HasService)
+            {
+                await AppAuth.Instance.WaitLoading();
+                userId = AppAuth.UserId ?? "";
+            }
+            var stored = PlayerPrefsService.TryGetPersistentData<User>();
+            if (stored == null)
+            {
+                stored = userId.Length > 0 ? new User { id = userId } : new User();
+                stored.ScheduleToSave();
+            }
+            else if (userId.Length > 0 && !string.Equals(stored.id, userId, StringComparison.Ordinal))
+            {
+                Log.Info("The device's previous account moves to the signed-in one");
+                stored.id = userId;
+                stored.ScheduleToSave();
+            }
+            LocalUser = stored;
+            // Sign-in follows the account from here on; with a stored id the boot does not wait for it.
+            if (AppAuth.HasService)
+                UpdateLoggedMethod().LogAndForget();
+        }
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
-        LocalPlayer.userId ??= LocalUser.id;
+        LocalPlayer.userId = LocalUser.id;
         LocalPlayer.nickname ??= "Player";
         LocalPlayer.avatarImageName ??= Economy.AvatarService.GetRandomAvatarString(true);
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
+        AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
+    }
+
+    /// <summary>Records the sign-in system's method in the local user (and its presence) once sign-in has loaded.</summary>
+    public async Task UpdateLoggedMethod()
+    {
+        await AppAuth.Instance.WaitLoading();
+        if (LocalUser is not { } user)
+            return;
+        user.ChangeLoggedMethod(AppAuth.LoggedMethod);
+        UpdateUserOnlineStatus();
+    }
+
+    /// <summary>
+    /// Forgets the local user and room player (and, with <paramref name="evenSettings"/>, the settings record); the
+    /// device keeps its last user's record, which the next load moves to the account then signed in.
+    /// </summary>
+    public void ResetLocalData(bool evenSettings)
+    {
+        if (LocalUser == null)
+            return;
+        SetUserAsOffline();
+        LocalUser = null;
+        LocalPlayer = null;
+        if (PlayerPrefsService.HasLocalPlayer())
+            PlayerPrefsService.DeleteLocalPlayer();
+        if (evenSettings)
+            PlayerPrefsService.DeletePersistentData<SettingsData>();
+        PlayerPrefsService.Store.Save();
+    }
+
+    /// <summary>Makes and saves a fresh user for <paramref name="userId"/>.</summary>
+    public Task CreateNewUser(string userId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var user = new User { id = userId };
+        user.ScheduleToSave();
         return Task.CompletedTask;
     }
+
+    /// <summary>Drops this device from the account (no device record is kept yet, so there is nothing to delete).</summary>
+    public Task RemoveUserDevice() => Task.CompletedTask;
 
     private static PlayerData? ReadStoredPlayer()
     {

@@ -17,5 +17,7 @@ public sealed class DevicePrefsStore(DeviceSettings settings) : IPrefsStore
 
     public void DeleteKey(string key) => settings.DeleteKey(key);
 
+    public void DeleteAll() => settings.DeleteAll();
+
     public void Save() => settings.Save();
 }

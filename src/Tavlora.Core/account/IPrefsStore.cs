@@ -16,5 +16,8 @@ public interface IPrefsStore
 
     void DeleteKey(string key);
 
+    /// <summary>Removes every key.</summary>
+    void DeleteAll();
+
     void Save();
 }

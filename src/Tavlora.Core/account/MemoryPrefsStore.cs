@@ -41,6 +41,12 @@ public sealed class MemoryPrefsStore : IPrefsStore
             _values.Remove(key);
     }
 
+    public void DeleteAll()
+    {
+        lock (_values)
+            _values.Clear();
+    }
+
     public void Save()
     {
     }

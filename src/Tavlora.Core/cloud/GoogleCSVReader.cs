@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text;
 using Tavlora.Core.App.Generic.Core.App;
@@ -6,164 +7,275 @@ using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Cloud;
 
-/// <summary>Reads comma-separated sheets into rows (current minimal form: from text and from an http address).</summary>
+/// <summary>The outcome of a download: the body on success, the error text otherwise.</summary>
+public readonly struct URLResponseData(bool success, string value)
+{
+    public readonly bool success = success;
+    public readonly string value = value;
+}
+
+/// <summary>A parsed sheet: the cleaned header cells in column order and one map per data row (shared, read-only).</summary>
+public readonly struct CSVParsedData(IReadOnlyList<string> headers, IReadOnlyList<IReadOnlyDictionary<string, string>> rows)
+{
+    public readonly IReadOnlyList<string> headers = headers;
+    public readonly IReadOnlyList<IReadOnlyDictionary<string, string>> rows = rows;
+}
+
+/// <summary>Reads published comma-separated sheets into row objects, matching cells to the header row by name.</summary>
 /// <remarks>
-/// Fields are separated by commas and records by a line feed, a carriage return and line feed, or a lone carriage
-/// return; double quotes open and close stretches in which those characters belong to the field. Each field is
-/// trimmed, loses one pair of surrounding quotes, and has doubled quotes made single. Recent parses are cached by text.
+/// Double quotes open and close stretches in which commas and line ends belong to the cell; a doubled quote inside
+/// them is one quote. Rows end at a line feed, a carriage return and line feed, or a lone carriage return. Cells are
+/// trimmed, lose one pair of enclosing quotes and have doubled quotes made single. A cell beyond the headers is kept
+/// under its position. The last six parsed texts are kept per device and their results handed out again.
 /// </remarks>
 public static class GoogleCSVReader
 {
-    private const int CacheSize = 4;
-    private static readonly LinkedList<(string Text, object? Rows)> Cache = new();
+    public const int CACHE_SIZE = 6;
+
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = 8 * 1024 * 1024 };
 
-    /// <summary>The rows of <paramref name="data"/>, or none when the header row does not suit <typeparamref name="T"/>.</summary>
-    /// <remarks>Blank records at the end are dropped; a record that <typeparamref name="T"/> does not take is skipped.</remarks>
-    public static T[]? PopulateObjectsFromString<T>(string data)
-        where T : ICsvData, new()
+    private static LRUCache<string, CSVParsedData> _cache => AppDevice.Current.Scoped<CacheHolder>().Cache;
+
+    /// <summary>Downloads the text at <paramref name="url"/>; (false, the error text) on any failure.</summary>
+    public static async Task<URLResponseData> GetURLData(string url)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        lock (Cache)
-        {
-            for (var node = Cache.First; node != null; node = node.Next)
-            {
-                if (node.Value.Rows is T[] hit && string.Equals(node.Value.Text, data, StringComparison.Ordinal))
-                {
-                    Cache.Remove(node);
-                    Cache.AddFirst(node);
-                    return hit;
-                }
-            }
-        }
-
-        var result = PopulateObjects(data, static () => new T());
-        if (result == null)
-            return null;
-        lock (Cache)
-        {
-            Cache.AddFirst((data, result));
-            while (Cache.Count > CacheSize)
-                Cache.RemoveLast();
-        }
-        return result;
-    }
-
-    /// <summary>The rows of <paramref name="data"/>, each made by <paramref name="create"/>; none when the header row does not suit them.</summary>
-    private static T[]? PopulateObjects<T>(string data, Func<T> create)
-        where T : ICsvData
-    {
-        var records = ParseRecords(data);
-        var headers = records.Count > 0 ? records[0] : [];
-        if (!create().VerifyHeaders(headers))
-        {
-            Log.Error(string.Join(",", headers));
-            Log.Error("Tried to load localizedData with invalid CSV!");
-            return null;
-        }
-        // A sheet that ends with a line break ends with one blank record, which is no row.
-        var count = records.Count;
-        while (count > 1 && records[count - 1] is [""])
-            count--;
-        var rows = new List<T>(Math.Max(0, count - 1));
-        for (var r = 1; r < count; r++)
-        {
-            var fields = new OrderedDictionary<string, string>(StringComparer.Ordinal);
-            var record = records[r];
-            for (var i = 0; i < record.Count; i++)
-                fields[i < headers.Count ? headers[i] : i.ToString(CultureInfo.InvariantCulture)] = record[i];
-            var row = create();
-            if (row.LoadFromCSVRow(fields))
-                rows.Add(row);
-        }
-        return rows.ToArray();
-    }
-
-    /// <summary>Downloads the sheet at <paramref name="url"/> and reads its rows on the main loop; none when anything fails.</summary>
-    public static Task<T[]?> PopulateObjectsFromURL<T>(string url)
-        where T : ICsvData, new() => DownloadAndParse(url, PopulateObjectsFromString<T>);
-
-    /// <summary>
-    /// Downloads the sheet at <paramref name="url"/> and reads its rows, each made by <paramref name="create"/>, on the
-    /// main loop (not cached: the rows depend on what <paramref name="create"/> gives them); none when anything fails.
-    /// </summary>
-    public static Task<T[]?> PopulateObjectsFromURL<T>(string url, Func<T> create)
-        where T : ICsvData => DownloadAndParse(url, text => PopulateObjects(text, create));
-
-    private static async Task<T[]?> DownloadAndParse<T>(string url, Func<string, T[]?> parse)
-    {
-        string text;
-        try
-        {
-            text = await Http.GetStringAsync(new Uri(url, UriKind.Absolute)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or ArgumentException or InvalidOperationException)
-        {
-            Log.Error($"Failed to load CSV: {e.Message}");
-            return null;
-        }
-        if (MainLoop.Current is { } loop)
+        if (MainLoop.Current is { } loop && !loop.IsMainThread)
             await Awaitables.SwitchToMainThread(loop);
         try
         {
-            return parse(text);
+            using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute));
+            if (!response.IsSuccessStatusCode)
+                return new URLResponseData(false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+            return new URLResponseData(true, await response.Content.ReadAsStringAsync());
         }
         catch (Exception e)
         {
-            Log.Error($"CSV Load Failed: {e.Message}");
-            return null;
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to load CSV: {0}", e));
+            return new URLResponseData(false, e.Message);
         }
     }
 
-    /// <summary>The records of <paramref name="data"/>, each a list of cleaned fields.</summary>
-    internal static List<List<string>> ParseRecords(string data)
+    /// <summary>The parse of <paramref name="csvToParse"/>, from the cache when it was parsed lately.</summary>
+    public static CSVParsedData ParseCSVData(string csvToParse)
     {
-        var records = new List<List<string>>();
-        var record = new List<string>();
-        var field = new StringBuilder();
-        var quoted = false;
-        for (var i = 0; i < data.Length; i++)
+        ArgumentNullException.ThrowIfNull(csvToParse);
+        var cache = _cache;
+        if (cache.TryGet(csvToParse, out var hit))
+            return hit;
+        var parsed = ParseCSVFast(csvToParse);
+        cache.Add(csvToParse, parsed);
+        return parsed;
+    }
+
+    /// <summary>Parses the text in one pass.</summary>
+    public static CSVParsedData ParseCSVFast(string csv)
+    {
+        ArgumentNullException.ThrowIfNull(csv);
+        var headers = new List<string>(32);
+        var rows = new List<IReadOnlyDictionary<string, string>>(256);
+        var data = (headers, rows);
+        var field = new StringBuilder(256);
+        var currentRow = new OrderedDictionary<string, string>(32, StringComparer.Ordinal);
+        List<string>? currentHeaders = null;
+        var inQuotes = false;
+        var pos = 0;
+        while (pos < csv.Length)
         {
-            var c = data[i];
-            if (c == '"')
+            var c = csv[pos++];
+            switch (c)
             {
-                quoted = !quoted;
-                field.Append(c);
-            }
-            else if (quoted)
-            {
-                field.Append(c);
-            }
-            else if (c == ',')
-            {
-                record.Add(Clean(field));
-            }
-            else if (c is '\n' or '\r')
-            {
-                if (c == '\r' && i + 1 < data.Length && data[i + 1] == '\n')
-                    i++;
-                record.Add(Clean(field));
-                records.Add(record);
-                record = [];
-            }
-            else
-            {
-                field.Append(c);
+                case '\n':
+                case '\r':
+                    // A carriage return that a line feed follows stays in the cell, where the cleaning trims it.
+                    if (inQuotes || (c == '\r' && pos < csv.Length && csv[pos] == '\n'))
+                    {
+                        field.Append(c);
+                    }
+                    else
+                    {
+                        FinalizeField(data, currentRow, ref currentHeaders, field);
+                        FinalizeRow(data, ref currentRow, ref currentHeaders);
+                    }
+                    break;
+                case ',':
+                    if (inQuotes)
+                        field.Append(c);
+                    else
+                        FinalizeField(data, currentRow, ref currentHeaders, field);
+                    break;
+                case '"':
+                    HandleQuotes(ref inQuotes, csv, ref pos, field);
+                    break;
+                default:
+                    field.Append(c);
+                    break;
             }
         }
-        record.Add(Clean(field));
-        records.Add(record);
-        return records;
+        FinalizeField(data, currentRow, ref currentHeaders, field);
+        FinalizeRow(data, ref currentRow, ref currentHeaders);
+        return new CSVParsedData(headers.AsReadOnly(), rows.AsReadOnly());
     }
 
-    private static string Clean(StringBuilder field)
+    /// <summary>A quote inside quotes followed by another is one quote; any other quote switches the quote flag.</summary>
+    public static void HandleQuotes(ref bool inQuotes, string csv, ref int pos, StringBuilder currentField)
     {
-        var text = field.ToString().Trim(' ', '\t', '\n', '\v', '\f', '\r');
+        if (inQuotes && pos < csv.Length && csv[pos] == '"')
+        {
+            currentField.Append('"');
+            pos++;
+        }
+        else
+        {
+            inQuotes = !inQuotes;
+        }
+    }
+
+    /// <summary>Ends a cell: cleaned; a header while the header row is open, else stored under its column's header name or its position.</summary>
+    public static void FinalizeField((List<string> headers, List<IReadOnlyDictionary<string, string>> rows) data, OrderedDictionary<string, string> currentRow, ref List<string>? currentHeaders, StringBuilder field)
+    {
+        var value = CleanFieldFast(field.ToString());
         field.Clear();
-        if (text.Length >= 2 && text[0] == '"' && text[^1] == '"')
-            text = text[1..^1];
-        else if (text == "\"")
+        if (currentHeaders == null)
+        {
+            data.headers.Add(value);
+            return;
+        }
+        var index = currentRow.Count;
+        currentRow[index < currentHeaders.Count ? currentHeaders[index] : index.ToString(CultureInfo.InvariantCulture)] = value;
+    }
+
+    /// <summary>Ends a row: the first one closes the header row; a row with an entry is kept (as a read-only copy).</summary>
+    public static void FinalizeRow((List<string> headers, List<IReadOnlyDictionary<string, string>> rows) data, ref OrderedDictionary<string, string> currentRow, ref List<string>? currentHeaders)
+    {
+        currentHeaders ??= [.. data.headers];
+        if (currentRow.Count > 0)
+        {
+            data.rows.Add(new ReadOnlyDictionary<string, string>(new OrderedDictionary<string, string>(currentRow, StringComparer.Ordinal)));
+            currentRow.Clear();
+        }
+    }
+
+    /// <summary>Trims whitespace, drops one pair of enclosing quotes (a lone quote counts as both) and makes doubled quotes single.</summary>
+    public static string CleanFieldFast(string field)
+    {
+        if (string.IsNullOrEmpty(field))
             return "";
-        return text.Replace("\"\"", "\"", StringComparison.Ordinal);
+        var start = 0;
+        var end = field.Length - 1;
+        while (start <= end && IsWhitespace(field[start]))
+            start++;
+        while (end >= start && IsWhitespace(field[end]))
+            end--;
+        if (start > end)
+            return "";
+        if (field[start] == '"' && field[end] == '"')
+        {
+            start++;
+            end--;
+            if (start > end)
+                return "";
+        }
+        return field.Substring(start, end - start + 1).Replace("\"\"", "\"", StringComparison.Ordinal);
+    }
+
+    /// <summary>Tab, line feed, vertical tab, form feed, carriage return and the blank.</summary>
+    public static bool IsWhitespace(char c) => c is ' ' or (>= '\t' and <= '\r');
+
+    /// <summary>The rows of the parse as objects of <typeparamref name="T"/>; none when the row type refuses the headers.</summary>
+    public static T[]? PopulateObjects<T>(CSVParsedData csv)
+        where T : ICsvData, new() => PopulateObjects(csv, static () => new T());
+
+    /// <summary>The rows of the parse as objects made by <paramref name="create"/>; none when the row type refuses the headers.</summary>
+    public static T[]? PopulateObjects<T>(CSVParsedData csv, Func<T> create)
+        where T : ICsvData
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (!create().VerifyHeaders(csv.headers))
+        {
+            Log.Error(string.Join(",", csv.headers));
+            Log.Error("Tried to load localizedData with invalid CSV!");
+            return default;
+        }
+        var list = new List<T>(csv.rows.Count);
+        foreach (var row in csv.rows)
+        {
+            var item = create();
+            if (item.LoadFromCSVRow(row))
+                list.Add(item);
+        }
+        return [.. list];
+    }
+
+    /// <summary>The rows of <paramref name="data"/>; none when the row type refuses the headers.</summary>
+    public static T[]? PopulateObjectsFromString<T>(string data)
+        where T : ICsvData, new() => PopulateObjects<T>(ParseCSVData(data));
+
+    /// <summary>Downloads the sheet and reads its rows on the main loop; none when anything fails.</summary>
+    public static Task<T[]?> PopulateObjectsFromURL<T>(string url)
+        where T : ICsvData, new() => PopulateObjectsFromURL(url, static () => new T());
+
+    /// <summary>Downloads the sheet and reads its rows, each made by <paramref name="create"/>, on the main loop; none when anything fails.</summary>
+    public static async Task<T[]?> PopulateObjectsFromURL<T>(string url, Func<T> create)
+        where T : ICsvData
+    {
+        try
+        {
+            var d = await GetURLData(url);
+            if (!d.success)
+                return default;
+            if (MainLoop.Current is { } loop && !loop.IsMainThread)
+                await Awaitables.SwitchToMainThread(loop);
+            return PopulateObjects(ParseCSVData(d.value), create);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "CSV Load Failed: {0}", e));
+            return default;
+        }
+    }
+
+    /// <summary>A least-recently-used cache of bounded size.</summary>
+    public sealed class LRUCache<K, V>
+        where K : notnull
+    {
+        private readonly int _capacity;
+        private readonly Dictionary<K, LinkedListNode<(K Key, V Value)>> _cache;
+        private readonly LinkedList<(K Key, V Value)> _list = new();
+
+        public LRUCache(int capacity)
+        {
+            _capacity = capacity;
+            _cache = new Dictionary<K, LinkedListNode<(K Key, V Value)>>(capacity);
+        }
+
+        /// <summary>The key's value, which becomes the most recently used; false and the default when absent.</summary>
+        public bool TryGet(K key, out V? value)
+        {
+            if (_cache.TryGetValue(key, out var node))
+            {
+                _list.Remove(node);
+                _list.AddFirst(node);
+                value = node.Value.Value;
+                return true;
+            }
+            value = default;
+            return false;
+        }
+
+        /// <summary>Adds the pair as the most recently used, first evicting the least recently used at capacity.</summary>
+        public void Add(K key, V value)
+        {
+            if (_cache.Count >= _capacity && _list.Last is { } last)
+            {
+                _cache.Remove(last.Value.Key);
+                _list.RemoveLast();
+            }
+            _cache[key] = _list.AddFirst((key, value));
+        }
+    }
+
+    private sealed class CacheHolder
+    {
+        public readonly LRUCache<string, CSVParsedData> Cache = new(CACHE_SIZE);
     }
 }

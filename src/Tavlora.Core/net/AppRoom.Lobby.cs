@@ -49,6 +49,12 @@ public sealed partial class AppRoom
             Log.Warning("Refused persistent data for a player the sending device does not own");
             return;
         }
+        if (type == LobbyEventType.ChangePlayerStatus && !(body.Length > 0 && body[0] is string userId
+            && string.Equals(connection.GetPlayerByNetId(sender.Value)?.userId, userId, StringComparison.Ordinal)))
+        {
+            Log.Warning("Refused a status change for a user the sending device is not");
+            return;
+        }
         connection.SendLobbyRPC(type, body);
     }
 
@@ -128,7 +134,7 @@ public sealed partial class AppRoom
         if (!fromSync)
         {
             roomState = RoomState.OnLobby;
-            Log.Info("Analytics GameChoose GameId=" + newGameId);
+            RoomAnalytics.Report(a => a.GameChoose(newGameId));
         }
         lobby.RemoveAllBots();
         if (!isOnboarding)
@@ -188,13 +194,16 @@ public sealed partial class AppRoom
             gameController?.UpdatePlayerControl(data);
     }
 
-    internal void HandleChangePlayerStatus(string? playerId, string? status)
+    /// <summary>A device's user went offline or came back: its own players (not its shared ones) follow.</summary>
+    internal void HandleChangePlayerStatus(string? userId, string? status)
     {
         var isOut = string.Equals(status, nameof(PlayerConnectionStatus.offline), StringComparison.Ordinal);
-        if (gameSetup.Players.FirstOrDefault(p => string.Equals(p.id, playerId, StringComparison.Ordinal)) is { } player)
+        foreach (var player in gameSetup.Players.Where(p => !p.isSharedPlayer && string.Equals(p.userId, userId, StringComparison.Ordinal)).ToList())
+        {
             player.isOutOfGame = isOut;
-        if (roomState == RoomState.Playing)
-            UpdateStatusInMatch(playerId, isOut);
+            if (roomState == RoomState.Playing)
+                UpdateStatusInMatch(player.id, isOut);
+        }
     }
 
     /// <summary>The connection's new player: added, with a lobby snapshot from the host.</summary>
@@ -331,7 +340,8 @@ public sealed partial class AppRoom
             return true;
         if (sender is not { } id || Connection is not { } connection)
             return false;
-        var player = connection.GetPlayer(playerId);
+        // Bots are lobby users without a device of their own: only the host's device plays for them.
+        var player = connection.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
         if (player is { isBot: true })
             return id == connection.hostId;
         return SenderOwns(id, playerId);

@@ -57,7 +57,7 @@ public sealed partial class AppRoom
                 return false;
             }
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
-            Log.Info("Analytics JoinRoom RoomCode=" + roomCode + " IsPublic=" + lobby.isPublic + " isSuccess=True");
+            RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
             return true;
         }
         catch (Exception e)
@@ -141,7 +141,7 @@ public sealed partial class AppRoom
         gameSetup.matchId = matchId ?? gameSetup.matchId;
         gameSetup.SetGameSeed();
         OnChangeStatus.Trigger();
-        Log.Info("Analytics StartedMatch matchId=" + gameSetup.matchId + " CurrentGame=" + gameSetup.gameId);
+        RoomAnalytics.Report(a => a.StartedMatch(this));
         var snapshot = MakeSnapshot(null);
         snapshot.gameRPCs = gameRPCHandler?.GetHistory();
         return snapshot.Serialize();
@@ -156,6 +156,7 @@ public sealed partial class AppRoom
             await AppCore.Core.ChangeState(StateType.Boot, true);
         sync.isGameSyncUpToDate = true;
         gameSetup.HandleGameStarted(snapshot);
+        Account.AppLocal.Instance.UpdateUserStartedPlaying(snapshot.lobbyDataSync.gameId);
         await sync.HandleLobbySync(snapshot.lobbyDataSync, true);
         if (!await locker.HandleGameStarted(snapshot))
             Log.Warning("The match " + snapshot.matchId + " starts here without its ticket or ad, like on every other device");
@@ -167,7 +168,7 @@ public sealed partial class AppRoom
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
-            Log.Info("Analytics MatchStartedWithConfig matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId);
+            RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
         if (!isOnboarding)
         {
             await EnterMatch(snapshot, handler);

@@ -150,13 +150,16 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
     /// <summary>Sends a player action through the room connection.</summary>
     public void SendGameplayRPC(string actionId, GameRpcData? data) => Connection?.SendGameplayRPC(actionId, data);
 
-    /// <summary>Stores the restore snapshot of the room and its match.</summary>
-    public void SaveSnapshot(GameController controller)
+    /// <summary>Stores the restore snapshot of the room and its match (at most one every 15 s).</summary>
+    public void SaveSnapshot(GameController controller) => Account.PlayerPrefsService.SaveSnapshot(this, controller);
+
+    /// <summary>The restore snapshot of the room and its match, with a copy of the whole action history.</summary>
+    internal GameRoomSync MakeRestoreSnapshot(GameController controller)
     {
         var snapshot = MakeSnapshot(controller);
         snapshot.gameRPCs = gameRPCHandler?.GetHistory();
         snapshot.needToSync = true;
-        Account.PlayerPrefsService.SaveSnapshot(snapshot);
+        return snapshot;
     }
 
     public bool SendGameplayReconnectSyncRpc(GameController controller) => sync.SendGameplayReconnectSyncRpc(controller);

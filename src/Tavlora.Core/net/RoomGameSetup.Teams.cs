@@ -271,7 +271,7 @@ public sealed partial class RoomGameSetup
     {
         UpdatePlayerTeam(player.id, teamId);
         _room.sync.SendSyncData(player.isBot);
-        Log.Info("Analytics ChangedPlayerTeam CurrentGame=" + gameId + " ConnectedUsers=" + Lobby.Users.Count);
+        Account.AppAnalytics.ChangedPlayerTeam(gameId, Lobby.Users.Count);
     }
 
     private static bool SameId(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);

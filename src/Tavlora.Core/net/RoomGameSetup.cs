@@ -123,7 +123,7 @@ public sealed partial class RoomGameSetup
         if (supported.Count > 0)
         {
             language ??= AppLocalization.CurrentLanguage;
-            var ids = supported.Select(LanguageFromId).ToList();
+            var ids = supported;
             if (!ids.Contains(language.Value))
                 language = ids[0];
         }

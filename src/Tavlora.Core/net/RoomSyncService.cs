@@ -141,8 +141,7 @@ public sealed class RoomSyncService
         }
         isGameSyncUpToDate = true;
         room.HandleGameStarted(snapshot, false, false).LogAndForget();
-        Log.Info("Analytics GameReconnect matchId=" + snapshot.matchId + " CurrentGame=" + snapshot.lobbyDataSync.gameId
-            + " timeSpent=" + (long)(AppTime.Now - snapshot.startTime).TotalMilliseconds);
+        RoomAnalytics.Report(a => a.GameReconnect(snapshot.matchId, snapshot.lobbyDataSync.gameId, (int)(AppTime.Now - snapshot.startTime).TotalMilliseconds));
     }
 
     /// <summary>The host sends the next reconnect pack of the running match; true while more follow.</summary>

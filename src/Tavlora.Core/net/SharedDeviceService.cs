@@ -182,7 +182,7 @@ public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
             return null;
         var shared = PlayerData.CreateShared(local.nickname ?? "", local.userId ?? local.id, room.lobby.Users);
         room.AddPlayer(shared, true);
-        Log.Info("Analytics CreateSharedPlayer");
+        RoomAnalytics.Report(a => a.CreateSharedPlayer());
         return shared;
     }
 

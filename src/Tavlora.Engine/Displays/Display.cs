@@ -43,8 +43,20 @@ public sealed class Display
 
     public bool IsPortrait => Height >= Width;
 
-    /// <summary>The area not covered by notches or bars (the whole display here), y downwards.</summary>
-    public Rect SafeArea => new(0, 0, Width, Height);
+    /// <summary>The area not covered by notches or bars, in pixels, y downwards: the whole display unless set.</summary>
+    public Rect SafeArea => _safeArea is { } area ? Clip(area) : new(0, 0, Width, Height);
+
+    private Rect? _safeArea;
+
+    /// <summary>Sets the part of the display clear of notches and rounded corners, in pixels from the top left (null: the whole display).</summary>
+    public void SetSafeArea(Rect? area) => _safeArea = area;
+
+    private Rect Clip(Rect area)
+    {
+        var x = Math.Clamp(area.X, 0, Width);
+        var y = Math.Clamp(area.Y, 0, Height);
+        return new Rect(x, y, Math.Clamp(area.Width, 0, Width - x), Math.Clamp(area.Height, 0, Height - y));
+    }
 
     /// <summary>True while the display is shown (the phone always, the second display once activated).</summary>
     public bool IsActive { get; internal set; }

@@ -76,6 +76,20 @@ public sealed class Time
         set => _targetFrameRate = value;
     }
 
+    /// <summary>The fixed time step in seconds: a constant amount per step for work that advances by steps, not by elapsed time.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), "The fixed time step is a finite number above 0.");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    private float _fixedDeltaTime = 0.02f;
+
     /// <summary>Whether the host waits for the display's vertical sync.</summary>
     public bool VSync { get; set; }
 

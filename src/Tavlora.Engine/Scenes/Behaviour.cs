@@ -54,6 +54,13 @@ public abstract class Behaviour : Component
     {
     }
 
+    internal override void ResetCopiedState()
+    {
+        IsActiveAndEnabled = false;
+        Started = false;
+        UpdateSlot = -1;
+    }
+
     internal void InvokeStart() => Start();
 
     internal void InvokeUpdate() => Update();

@@ -36,6 +36,9 @@ public abstract class Component
 
     internal bool HasOwner => _sceneObject != null;
 
+    /// <summary>True once the component belongs to an object (a component made with <c>new</c> belongs to none until added).</summary>
+    public bool HasSceneObject => _sceneObject != null;
+
     internal bool DestroyRequested { get; set; }
 
     /// <summary>True for a component that exists and is not destroyed (a null-safe test).</summary>
@@ -63,25 +66,51 @@ public abstract class Component
     public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentsInParent<T>(includeInactive);
 
-    /// <summary>Removes this component at the end of the frame.</summary>
+    /// <summary>Removes this component at the end of the frame; one that belongs to no object is destroyed at once.</summary>
     public void Destroy()
     {
         if (IsDestroyed || DestroyRequested)
             return;
+        if (_sceneObject == null)
+        {
+            MarkDestroyed();
+            return;
+        }
         if (this is Transform)
             throw new InvalidOperationException("The transform of an object cannot be destroyed; destroy the object.");
         DestroyRequested = true;
         SceneObject.Loop.Scenes.RequestDestroy(this);
     }
 
-    /// <summary>Removes this component now: it is disabled, then destroyed.</summary>
+    /// <summary>Removes this component now: it is disabled, then destroyed (one that belongs to no object is only marked destroyed).</summary>
     public void DestroyImmediate()
     {
         if (IsDestroyed)
             return;
+        if (_sceneObject == null)
+        {
+            MarkDestroyed();
+            return;
+        }
         if (this is Transform)
             throw new InvalidOperationException("The transform of an object cannot be destroyed; destroy the object.");
         SceneObject.RemoveComponent(this);
+    }
+
+    /// <summary>
+    /// A copy of this component's own fields (references shared, as <see cref="object.MemberwiseClone"/> does)
+    /// that belongs to no object, has not awoken and is not destroyed: how a component makes instances of itself.
+    /// </summary>
+    protected Component CloneDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._sceneObject = null;
+        copy._destroying = false;
+        copy.IsDestroyed = false;
+        copy.Awoken = false;
+        copy.DestroyRequested = false;
+        copy.ResetCopiedState();
+        return copy;
     }
 
     /// <inheritdoc />
@@ -108,6 +137,10 @@ public abstract class Component
     }
 
     internal virtual void RefreshRunning()
+    {
+    }
+
+    internal virtual void ResetCopiedState()
     {
     }
 

@@ -41,17 +41,12 @@ public static class RoomsEndpoints
         });
         app.MapPost("/rooms", async (HttpRequest request) =>
         {
-            if (request.ContentLength is > MaxBodyBytes)
-                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            var buffer = new char[MaxBodyBytes + 1];
-            using var reader = new StreamReader(request.Body);
-            var read = await reader.ReadBlockAsync(buffer, 0, buffer.Length);
-            if (read > MaxBodyBytes)
+            if (await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
                 return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
             OpenRoomData? listing;
             try
             {
-                listing = JsonConvert.DeserializeObject<OpenRoomData>(new string(buffer, 0, read));
+                listing = JsonConvert.DeserializeObject<OpenRoomData>(text);
             }
             catch (JsonException)
             {

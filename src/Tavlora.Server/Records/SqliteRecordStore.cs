@@ -31,6 +31,27 @@ public sealed class SqliteRecordStore
     public SqliteRecordStore(string path) =>
         _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
 
+    /// <summary>The table the seed items go into: the application's production table.</summary>
+    public const string SeedTable = "Tavlora-prod";
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>; a store created by this call is first filled with the items shipped
+    /// with the services (the catalogue, the configuration and the A/B test definition), so a fresh machine boots.
+    /// </summary>
+    public static SqliteRecordStore OpenSeeded(string path)
+    {
+        var fresh = !File.Exists(path);
+        var store = new SqliteRecordStore(path);
+        if (fresh)
+        {
+            using var stream = typeof(SqliteRecordStore).Assembly.GetManifestResourceStream("seed-items.json")
+                ?? throw new InvalidOperationException("The seed items are missing from the services.");
+            foreach (var item in JsonNode.Parse(stream)!.AsArray())
+                store.Put(SeedTable, item!.ToJsonString());
+        }
+        return store;
+    }
+
     /// <summary>Stores the item (a JSON object with text "pk" and "sk"), replacing the item with the same keys.</summary>
     public void Put(string table, string json)
     {

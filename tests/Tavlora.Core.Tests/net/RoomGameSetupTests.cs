@@ -9,11 +9,19 @@ namespace Tavlora.Core.Tests.Net;
 [Collection(RoomCollection.Name)]
 public sealed class RoomGameSetupTests : IsolatedTest
 {
-    private static (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
+    private Tests.Cloud.CatalogRecords? _catalog;
+
+    protected override void Dispose(bool disposing)
+    {
+        _catalog?.Dispose();
+        base.Dispose(disposing);
+    }
+
+    private (AppRoom Room, RoomGameSetup Setup) Room(GameInfo? game, int users, int bots = 0)
     {
         var room = new AppRoom();
         if (game != null)
-            AppGames.Register(game);
+            _catalog = new Tests.Cloud.CatalogRecords(game);
         for (var i = 0; i < users; i++)
             room.lobby.PlayerEnteredRoom(new PlayerData { id = "u" + i, nickname = "user" + i, userId = "user" + i });
         for (var i = 0; i < bots; i++)
@@ -29,10 +37,10 @@ public sealed class RoomGameSetupTests : IsolatedTest
         { "no game", null, 2, GameSetupStatus.NoGameSelected, "room_no_game_selected" },
         { "too few", new GameInfo { id = "g3", minPlayers = 3, maxPlayers = 4 }, 2, GameSetupStatus.ThisDeviceMustBeSharedToPlay, "need_more_players" },
         { "bots fill", new GameInfo { id = "g3b", minPlayers = 3, maxPlayers = 4, hasBots = true }, 2, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
-        { "too many", new GameInfo { id = "g2", minPlayers = 2, maxPlayers = 2, teamsOfSize = new RangedInt(1, 2) }, 3, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
+        { "too many", new GameInfo { id = "g2", minPlayers = 2, maxPlayers = 2, minSizeOfATeam = 1, maxSizeOfATeam = 2 }, 3, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
         { "maintenance", new GameInfo { id = "gm", minPlayers = 2, maxPlayers = 4, productionStatus = "Maintenance" }, 2, GameSetupStatus.SetupIsWrong, "game_under_maintenance" },
         { "coming soon", new GameInfo { id = "gc", minPlayers = 2, maxPlayers = 4, productionStatus = "ComingSoon" }, 2, GameSetupStatus.SetupIsWrong, "game_coming_soon" },
-        { "team short", new GameInfo { id = "gt", minPlayers = 2, maxPlayers = 4, numberOfTeams = new RangedInt(2, 2), teamsOfSize = new RangedInt(2, 2) }, 3, GameSetupStatus.SetupIsWrong, "room_teams_are_not_well_defined" },
+        { "team short", new GameInfo { id = "gt", minPlayers = 2, maxPlayers = 4, minNumberOfTeams = 2, maxNumberOfTeams = 2, minSizeOfATeam = 2, maxSizeOfATeam = 2 }, 3, GameSetupStatus.SetupIsWrong, "room_teams_are_not_well_defined" },
     };
 
     [Theory]
@@ -47,7 +55,7 @@ public sealed class RoomGameSetupTests : IsolatedTest
     [Fact]
     public void Three_players_fill_two_teams_of_two_in_turn_and_a_fifth_watches()
     {
-        var (room, setup) = Room(new GameInfo { id = "teams", minPlayers = 2, maxPlayers = 4, numberOfTeams = new RangedInt(2, 2), teamsOfSize = new RangedInt(2, 2) }, 3);
+        var (room, setup) = Room(new GameInfo { id = "teams", minPlayers = 2, maxPlayers = 4, minNumberOfTeams = 2, maxNumberOfTeams = 2, minSizeOfATeam = 2, maxSizeOfATeam = 2 }, 3);
         Assert.Equal(["u0", "u2"], setup.Teams.Single(t => t.id == "team_A").playerIds);
         Assert.Equal(["u1"], setup.Teams.Single(t => t.id == "team_B").playerIds);
         foreach (var id in new[] { "u3", "u4" })

@@ -41,10 +41,10 @@ public sealed class RoomModelTests : IsolatedTest
 
     private const string ShortGameId = "shortdice";
 
-    private static void RegisterGame(int maxPlayers = 4)
+    private static Tests.Cloud.CatalogRecords RegisterGame(int maxPlayers = 4)
     {
-        AppGames.Register(new GameInfo { id = GameId, minPlayers = 2, maxPlayers = maxPlayers, alwaysFree = true, productionStatus = "Live" });
         GameGraphs.Register(DiceGame());
+        return new Tests.Cloud.CatalogRecords(new GameInfo { id = GameId, minPlayers = 2, maxPlayers = maxPlayers, alwaysFree = true, productionStatus = "Live" });
     }
 
     private static RoomDevice Add(RoomHarness harness, string nickname)
@@ -89,7 +89,7 @@ public sealed class RoomModelTests : IsolatedTest
     [Fact]
     public async Task Three_devices_share_one_lobby_start_one_match_and_a_late_and_a_returning_device_catch_up()
     {
-        RegisterGame();
+        using var catalog = RegisterGame();
         await using var harness = await RoomHarness.StartWithFunctions();
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
         AppApi.BaseAddress = services.FunctionsAddress!;
@@ -151,7 +151,7 @@ public sealed class RoomModelTests : IsolatedTest
     [Fact]
     public async Task Matches_played_to_their_end_node_or_stopped_return_every_device_to_the_lobby_for_the_next()
     {
-        AppGames.Register(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
         GameGraphs.Register(ShortGame());
         await using var harness = await RoomHarness.StartWithFunctions();
         var a = Add(harness, "Ana");
@@ -162,7 +162,7 @@ public sealed class RoomModelTests : IsolatedTest
             device.Device.Run(() =>
             {
                 GameEndingRoutine.Services = new EndOfMatchServices();
-                Account.PlayerPrefsService.MarkDoneOnboarding();
+                global::Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
             });
         }
         harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
@@ -196,7 +196,7 @@ public sealed class RoomModelTests : IsolatedTest
     [Fact]
     public async Task Only_the_host_may_send_wrapped_lobby_messages_and_lobby_snapshots()
     {
-        RegisterGame();
+        using var catalog = RegisterGame();
         await using var harness = await RoomHarness.StartWithFunctions();
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
         AppApi.BaseAddress = services.FunctionsAddress!;

@@ -178,23 +178,23 @@ public sealed class RoomRecordTests : IsolatedTest
     [Fact]
     public async Task The_local_player_is_saved_and_read_back_with_its_id()
     {
-        var previous = Account.PlayerPrefsService.Store;
-        Account.PlayerPrefsService.Store = new Account.MemoryPrefsStore();
+        var previous = global::Tavlora.Core.Account.PlayerPrefsService.Store;
+        global::Tavlora.Core.Account.PlayerPrefsService.Store = new global::Tavlora.Core.Account.MemoryPrefsStore();
         try
         {
-            var first = new Account.AppLocal();
+            var first = new global::Tavlora.Core.Account.AppLocal();
             await first.WaitLoading();
             first.LocalPlayer!.nickname = "Ana";
             first.SaveLocalPlayer();
-            Assert.DoesNotContain("isActivePlayerOnDevice", Account.PlayerPrefsService.Store.GetString("kLocalPlayer"), StringComparison.Ordinal);
+            Assert.DoesNotContain("isActivePlayerOnDevice", global::Tavlora.Core.Account.PlayerPrefsService.Store.GetString("kLocalPlayer"), StringComparison.Ordinal);
 
-            var next = new Account.AppLocal();
+            var next = new global::Tavlora.Core.Account.AppLocal();
             await next.WaitLoading();
             Assert.Equal((first.LocalPlayer.id, "Ana"), (next.LocalPlayer!.id, next.LocalPlayer.nickname));
         }
         finally
         {
-            Account.PlayerPrefsService.Store = previous;
+            global::Tavlora.Core.Account.PlayerPrefsService.Store = previous;
         }
     }
 

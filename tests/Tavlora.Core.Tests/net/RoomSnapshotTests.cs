@@ -69,7 +69,7 @@ public sealed class RoomSnapshotTests : IsolatedTest
     [InlineData("QK7D", "QK7D", 1, "Live", false)]
     public void Match_snapshot_reconnects_only_into_its_room_version_and_playable_game(string stored, string asked, int versionOffset, string status, bool expected)
     {
-        AppGames.Register(new GameInfo { id = "reconnect-game", productionStatus = status });
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = "reconnect-game", productionStatus = status });
         var snapshot = new GameRoomSync();
         snapshot.lobbyDataSync.roomCode = stored;
         snapshot.lobbyDataSync.gameId = "reconnect-game";

@@ -32,7 +32,7 @@ public sealed class SettingsDataTests : IsolatedTest
             Assert.Equal(1, (int)stored["renderQuality"]!);
 
             AppQuality.DeviceQuality = QualityEnum.Low;
-            var again = PlayerPrefsService.LoadPersistentData<SettingsData>()!;
+            var again = PlayerPrefsService.TryGetPersistentData<SettingsData>()!;
             again.SetQuality(QualityEnum.High, false);
             again.Setup(local);
             Assert.Equal(QualityEnum.High, again.renderQuality);

@@ -15,9 +15,40 @@ public sealed class TemplateTests
         protected override void OnEnable() => Enables++;
     }
 
+    private sealed class Copyable : Behaviour
+    {
+        public int Value { get; set; }
+        public int Updates { get; private set; }
+        public Copyable Copy() => (Copyable)CloneDetached();
+        protected override void Update() => Updates++;
+    }
+
     private sealed class Wide : Transform
     {
         public float Width { get; set; }
+    }
+
+    [Fact]
+    public void A_detached_copy_of_a_running_component_keeps_its_values_and_runs_only_on_the_object_it_joins()
+    {
+        using var pump = new FramePump();
+        var original = new SceneObject("a").AddComponent<Copyable>(c => c.Value = 7);
+        pump.Step();
+        original.SceneObject.DestroyImmediate();
+
+        var copy = original.Copy();
+        Assert.Equal((7, false, false), (copy.Value, copy.HasSceneObject, copy.IsDestroyed));
+        var other = new SceneObject("b");
+        other.AddComponent(copy);
+        pump.Step(2);
+        Assert.Same(other, copy.SceneObject);
+        Assert.Equal(3, copy.Updates);
+
+        // A component that never joined an object is simply marked destroyed.
+        var loose = original.Copy();
+        loose.DestroyImmediate();
+        Assert.True(loose.IsDestroyed);
+        Assert.Throws<ArgumentException>(() => other.AddComponent(loose));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Blocks;
 
@@ -19,8 +20,13 @@ public class FullScreenBlock : BaseVFXBlock
     public Dictionary<string, SubtitlesComponent>? subtitleObjs =>
         GetorGenerateDataValue(kSubtitleObj, () => new Dictionary<string, SubtitlesComponent>(StringComparer.Ordinal));
 
-    /// <summary>The match's pool of subtitles; none without a running match.</summary>
-    public SubtitlePool? subtitlePooler => Controller == null ? null : GetorGenerateDataValue(kSubtitlePooling, () => new SubtitlePool());
+    /// <summary>
+    /// The match's pool of subtitles, made from the game assets' subtitle template on first read; none without a
+    /// running match. Without a template the pool hands nothing out.
+    /// </summary>
+    public BasicObjectPooler<SubtitlesComponent>? subtitlePooler => Controller is not { } controller
+        ? null
+        : GetorGenerateDataValue(kSubtitlePooling, () => new BasicObjectPooler<SubtitlesComponent>(controller.GameAssets?.subtitlesTemplate, null));
 
     private static string Key(GameDisplayController displayController, string nodeId) => displayController.Title + nodeId;
 
@@ -48,7 +54,7 @@ public class FullScreenBlock : BaseVFXBlock
         if (!string.IsNullOrEmpty(subtitleText))
         {
             var pool = subtitlePooler ?? throw new ArgumentNullException(nameof(subtitlePooler));
-            var subtitle = pool.Get() ?? throw new ArgumentNullException("subtitle");
+            var subtitle = (pool.template == null ? null : pool.Get()) ?? throw new ArgumentNullException("subtitle");
             subtitle.SetParent(holderParent, false);
             subtitle.Setup(subtitleText);
             var subtitles = subtitleObjs ?? throw new ArgumentNullException(nameof(subtitleObjs));

@@ -124,7 +124,7 @@ public class PieceBuilderBlock : PieceBlock
             return;
         var old = urls;
         urls = languages
-            .Select(code => AppLanguageExtension.GetLanguageFromId(code).ToString())
+            .Select(language => language.ToString())
             .Select(name => new CustomFieldPresenterDefinition(name, string.Empty,
                 old.Find(u => string.Equals(u.fieldPresenterName, name, StringComparison.Ordinal))?.customField ?? string.Empty))
             .ToList();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Tavlora.Engine.Scenes;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
@@ -139,7 +140,10 @@ public abstract partial class VisualBlock
     public static object?[] GetValuesForArrayField(object? value) =>
         value is IEnumerable items and not string ? items.Cast<object?>().ToArray() : new[] { value };
 
-    /// <summary>A changed source: set at once in fast-forward, one frame later while the match runs, else dropped.</summary>
+    /// <summary>
+    /// A changed source: set at once in fast-forward, one frame later while the match runs; while the match's
+    /// object is inactive the latest value of each property waits and is set when it becomes active again.
+    /// </summary>
     public void OnReferenceValueChange(object? value, VisualPresenter presenter, PropertyInfo presProp)
     {
         var controller = Controller;
@@ -149,7 +153,34 @@ public abstract partial class VisualBlock
             return;
         }
         if (controller is { isActive: true })
+        {
             SetPropertyWithDelay(presenter, presProp, value);
+            return;
+        }
+        if (controller == null)
+            return;
+        var pending = GetorGenerateDataValue(kPendingValues, () => new Dictionary<(VisualPresenter, PropertyInfo), object?>())!;
+        if (pending.Count == 0)
+            controller.OnActivated.subscribe += AssignPendingValues;
+        pending[(presenter, presProp)] = value;
+    }
+
+    public const string kPendingValues = "kPendingValues";
+
+    private void AssignPendingValues()
+    {
+        var controller = Controller;
+        if (controller != null)
+            controller.OnActivated.subscribe -= AssignPendingValues;
+        if (GetorGenerateDataValue(kPendingValues, () => new Dictionary<(VisualPresenter, PropertyInfo), object?>()) is not { } pending)
+            return;
+        var waiting = pending.ToList();
+        pending.Clear();
+        foreach (var ((presenter, property), value) in waiting)
+        {
+            if (Component.Exists(presenter))
+                SetPropertyValue(presenter, property, value);
+        }
     }
 
     /// <summary>Sets the value one frame later.</summary>

@@ -28,6 +28,7 @@ internal static class ModelTypes
         NrbfTypeRegistry.Register<PresenterRpcData>();
         NrbfTypeRegistry.Register<PresenterWithLastIdRpcData>();
         NrbfTypeRegistry.Register<StringValueRpcData>();
+        NrbfTypeRegistry.Register<SmartActionRpcData>();
         NrbfTypeRegistry.Register<ValueAndLabelRpcData>();
         NrbfTypeRegistry.Register<TimerRpcData>();
         NrbfTypeRegistry.Register<NodeStatus>();

@@ -1,16 +1,46 @@
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 
 namespace Tavlora.Core.GameBox.Nodes;
 
-/// <summary>The bot graph's variable repository (current minimal form).</summary>
-public class BotDataRepo : BaseBlock, IBotNode
+/// <summary>The bot graph's variables: what bots remember between their turns, by scope, in the match data and the
+/// player and team records under "kBotStartTextField_" and the variable's name.</summary>
+public class BotDataRepo : FlowNode, IBotNode
 {
     public const string kPrefix = "kBotStartTextField_";
+    public const string kBotStartTextField = kPrefix;
 
     public List<CustomDataDefinition> neutralData = new();
     public List<CustomDataDefinition> playerData = new();
     public List<CustomDataDefinition> teamData = new();
+
+    /// <inheritdoc/>
+    public override StartNode? ConnectedStartNode => null;
+
+    /// <inheritdoc/>
+    public override ValidationBloc Validate() => ValidationBloc.Valid();
+
+    /// <summary>Stores every variable's default where the match holds no value yet: neutral ones in the match data,
+    /// player ones in every player's record, team ones in every team's, in match order.</summary>
+    public void CreateVariables()
+    {
+        if (Controller is not { } controller)
+            return;
+        void Create(GameData? record, List<CustomDataDefinition> definitions)
+        {
+            if (record == null)
+                return;
+            foreach (var definition in definitions)
+                if (!record.Contains(kPrefix + definition.name))
+                    record.SetValue(kPrefix + definition.name, definition.GetDefaultValue());
+        }
+        Create(controller.data, neutralData);
+        foreach (var player in controller.playerDatas)
+            Create(player, playerData);
+        foreach (var team in controller.teamDatas)
+            Create(team, teamData);
+    }
 
     /// <summary>The definition of a bot variable of that scope and name, or none.</summary>
     public override CustomDataDefinition? GetDataField(BotRepoScope scope, string? name) =>

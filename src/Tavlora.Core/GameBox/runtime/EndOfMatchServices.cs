@@ -56,14 +56,12 @@ public class EndOfMatchServices
         return BaseDb.Save(desyncLog);
     }
 
-    public virtual void ExitGame(string? gameId, int timeSpent) =>
-        AppAnalytics.SendEvent("ExitGame", "Game", new Dictionary<string, object?> { ["gameId"] = gameId, ["timeSpent"] = timeSpent });
+    public virtual void ExitGame(string? gameId, int timeSpent) => AppAnalytics.ExitGame(AppRoom.Instance.CurrentMatchId, gameId, timeSpent);
 
     public virtual void MatchEnded(GameController controller, MatchResultEnum result, int minutes) =>
-        AppAnalytics.SendEvent("MatchEnded", "Game", new Dictionary<string, object?> { ["gameId"] = controller.gameGraphs?.id, ["result"] = (int)result, ["minutes"] = minutes });
+        AppAnalytics.MatchEndedWithConfig(controller, controller.room as AppRoom ?? AppRoom.Instance, result, minutes);
 
-    public virtual void BackToLobby(string? gameId) =>
-        AppAnalytics.SendEvent("BackToLobby", "Game", new Dictionary<string, object?> { ["gameId"] = gameId });
+    public virtual void BackToLobby(string? gameId) => AppAnalytics.BackToLobby(gameId);
 
     public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) =>
         AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes);

@@ -1,5 +1,7 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Displays;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -11,7 +13,16 @@ public partial class GameController
     /// <summary>The TV display's data while the second display is active; none otherwise.</summary>
     public DisplayData? tvDisplay;
 
-    /// <summary>Makes the display controller of a display and appends it to the match's displays.</summary>
+    /// <summary>The device's screens the match draws on (the main display on the phone, the other on the TV); none draws nothing.</summary>
+    public DisplaySystem? screens;
+
+    /// <summary>The templates the match's presentation is made from; the device's loaded game assets unless set.</summary>
+    public GameAssetsData? gameAssets;
+
+    /// <summary>The templates the match's presentation is made from, as set or as the device loaded them.</summary>
+    public GameAssetsData? GameAssets => gameAssets ?? AppAssets.Instance.GameAssets;
+
+    /// <summary>Makes the display controller of a display, shown on its screen when the match has screens, and appends it to the match's displays.</summary>
     public GameDisplayController CreateDisplay(DisplayData displayData)
     {
         var display = new GameDisplayController
@@ -19,8 +30,17 @@ public partial class GameController
             displayBlock = gameGraphs?.scopeEngine?.GetDisplayBlock(displayData),
             displayData = displayData,
         };
+        if (screens != null)
+            display.ShowOn(displayData.mainDisplay ? screens.Phone : screens.Tv);
         gameDisplays.Add(display);
         return display;
+    }
+
+    /// <summary>Destroys what the match's displays draw.</summary>
+    private void DestroyDisplayScreens()
+    {
+        foreach (var display in gameDisplays)
+            display.DestroyScreen();
     }
 
     /// <summary>The match's display controller of the main screen or of the second display, made when missing.</summary>

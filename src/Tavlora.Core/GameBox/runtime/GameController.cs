@@ -78,8 +78,24 @@ public partial class GameController
     public Dictionary<string, PersistentData> matchOnlyPersistentData = new(StringComparer.Ordinal);
     public readonly EventTrigger OnShowingResults = new();
 
+    private bool _isActive = true;
+
     /// <summary>Whether the controller's scene object is active (the per-frame work runs only then).</summary>
-    public bool isActive = true;
+    public bool isActive
+    {
+        get => _isActive;
+        set
+        {
+            if (_isActive == value)
+                return;
+            _isActive = value;
+            if (value)
+                OnActivated.Trigger();
+        }
+    }
+
+    /// <summary>Raised each time the controller's scene object becomes active again.</summary>
+    public readonly EventTrigger OnActivated = new();
 
     /// <summary>The room the match is played in.</summary>
     public IMatchRoom? room;
@@ -185,7 +201,11 @@ public partial class GameController
             }
         }
         using (Activate())
+        {
+            // Bot variables exist on every device before the first thread starts.
+            gameGraphs?.bot?.CreateBots();
             turingMachine?.StartGame();
+        }
     }
 
     /// <summary>Activates the controller's object and lets the per-frame work run the rules.</summary>
@@ -229,6 +249,7 @@ public partial class GameController
             gameGraphs.scopeEngine?.Cleanup();
         }
         rpcHandler?.Cleanup();
+        DestroyDisplayScreens();
         data?.Reset();
         if (room != null)
             room.MasterChanged -= MasterChanged;

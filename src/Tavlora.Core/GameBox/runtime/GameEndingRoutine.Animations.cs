@@ -56,7 +56,7 @@ public static partial class GameEndingRoutine
         {
             animation.Presenter.OnClicked -= animation.OnAnimClicked;
             animation.Presenter.CleanupAnimation();
-            animation.Presenter.Destroy();
+            animation.Presenter.DestroyObject();
         }
     }
 

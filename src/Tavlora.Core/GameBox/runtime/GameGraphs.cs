@@ -107,7 +107,7 @@ public partial class GameGraphs
         if (ownedExpansions == null)
             return new List<GameExpansion>();
         var owned = id != null && ownedExpansions.TryGetValue(id, out var list) ? list : new List<string>();
-        return expansions.Where(e => e.unlockMethod == 1 || (e.id != null && owned.Contains(e.id))).ToList();
+        return expansions.Where(e => (int)e.unlockMethod == 1 || (e.Id != null && owned.Contains(e.Id))).ToList();
     }
 
     /// <summary>The asset's name without "Graphs".</summary>

@@ -65,9 +65,6 @@ public class PieceController : EntityController
 
     public void SetState(string? name, bool value) => _states[StateName(name)] = value;
 
-    /// <summary>Stores a custom value of the piece.</summary>
-    public void SetCustomValue(string name, object? value) => data.SetValue(name, value);
-
     /// <summary>Turns the piece clockwise by a snapped amount; the rotation stays in [0, 360).</summary>
     public void RotateClockise(RotationDegree degree) => AddRotation((int)degree, RotationDirection.Clockwise);
 

@@ -1,6 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Table.Pieces;
@@ -19,6 +20,9 @@ public abstract class PoolController : EntityController
 
     /// <summary>The pool block the pool was made from.</summary>
     public PoolBlock? poolBlock => block as PoolBlock;
+
+    /// <summary>The smart card tables that play into this pool, one per player who sees it.</summary>
+    public List<SmartTable> smartTables { get; } = new();
 
     /// <summary>Raised with each piece that entered the pool.</summary>
     public EventTrigger<PieceController> OnPieceAdded { get; } = new();

@@ -2,14 +2,18 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>
-/// An end-of-match presenter made from a template on one display (current minimal form: it keeps what it was
-/// given and raises <see cref="OnClicked"/> when tapped; the winner, draw, performance and solo kinds share it).
+/// An animation made from a template on one display (full-screen animations, transitions and the end-of-match
+/// kinds: winner, draw, performance, solo): a scene component that keeps what it was given and raises
+/// <see cref="OnClicked"/> when tapped. Made under an object that lies in a display's screen, it gets an object
+/// of its own filling that screen.
 /// </summary>
-public class AnimationPresenter(string template, GameDisplayController? display)
+public class AnimationPresenter(string template, GameDisplayController? display) : Behaviour
 {
     public string template = template;
     public GameDisplayController? display = display;
@@ -61,7 +65,10 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     public FullscreenGameCountdown? countdown;
 
     /// <summary>Whether the object exists and is shown.</summary>
-    public bool IsActive => !isDestroyed;
+    public bool IsActive => !isDestroyed && (!HasSceneObject || (!IsDestroyed && SceneObject.ActiveInHierarchy));
+
+    /// <summary>The rectangle of the animation's object, or none outside a scene.</summary>
+    public RectTransform? Rect => HasSceneObject && !IsDestroyed ? SceneObject.Transform as RectTransform : null;
 
     public void SetDisplayController(GameDisplayController? displayController) => display = displayController;
 
@@ -74,7 +81,7 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     /// <summary>A copy of this template under a parent, with nothing played or registered.</summary>
     public virtual AnimationPresenter Instantiate(VisualPresenter? under)
     {
-        var copy = (AnimationPresenter)MemberwiseClone();
+        var copy = (AnimationPresenter)CloneDetached();
         copy.winners = new List<PlayerData>();
         copy.playedSpeeds = new List<float>();
         copy.parentObject = under;
@@ -83,7 +90,22 @@ public class AnimationPresenter(string template, GameDisplayController? display)
         copy.isDestroyed = false;
         copy.played = null;
         copy.countdown = countdown == null ? null : new FullscreenGameCountdown();
+        copy.OnClicked = null;
+        copy._clickCallback = null;
+        if (under is { IsInScene: true })
+        {
+            var made = new SceneObject(template, new RectTransform());
+            ((RectTransform)made.Transform).Stretch();
+            made.SetParent(under.SceneObject, worldPositionStays: false);
+            made.AddComponent(copy);
+            copy.OnEnteredScene();
+        }
         return copy;
+    }
+
+    /// <summary>Runs once the copy got its object in a display's screen.</summary>
+    protected virtual void OnEnteredScene()
+    {
     }
 
     /// <summary>Plays the animation at a speed clamped to 1 .. 1.4; ends when the animation reports completion.</summary>
@@ -95,7 +117,13 @@ public class AnimationPresenter(string template, GameDisplayController? display)
 
     public void CleanupAnimation() => isCleanedUp = true;
 
-    public void Destroy() => isDestroyed = true;
+    /// <summary>Destroys the animation and its object.</summary>
+    public void DestroyObject()
+    {
+        isDestroyed = true;
+        if (HasSceneObject && !IsDestroyed)
+            SceneObject.DestroyImmediate();
+    }
 
     /// <summary>Adds a winner entry; none is ignored.</summary>
     public void AddWinner(PlayerData? player)

@@ -52,13 +52,22 @@ public static class AnimationsUtils
         if (registry == null || !registry.Remove(key, out var presenter))
             return;
         presenter.CleanupAnimation();
-        presenter.Destroy();
+        presenter.DestroyObject();
     }
 }
 
-/// <summary>A screen transition covering a display (current minimal form: it keeps its data and reports when done).</summary>
+/// <summary>
+/// A screen transition covering a display: it keeps its data and reports when done. In a display's screen a
+/// stock transition draws its cover in the transition's colour while it plays and finishes by itself after its
+/// duration and interval of loop time.
+/// </summary>
 public class TransitionPresenter(string template, GameDisplayController? display) : AnimationPresenter(template, display)
 {
+    private Tavlora.Engine.Canvas.Image? _cover;
+
+    /// <summary>The cover drawn while the transition plays, once it lies in a display's screen.</summary>
+    public Tavlora.Engine.Canvas.Image? Cover => _cover;
+
     public string? presenterKey;
     public string? transitionMessage;
     public object? transitionData;
@@ -76,6 +85,38 @@ public class TransitionPresenter(string template, GameDisplayController? display
         copy.parent = under;
         copy.OnTransitionDone = new Tavlora.Core.Utils.EventTrigger<string>();
         return copy;
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        var element = Tavlora.Engine.Canvas.Canvas.CreateElement("Cover", Rect!).Stretch();
+        _cover = element.SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>();
+        element.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Plays the transition; a stock one in a screen shows its cover and ends after its duration and interval.</summary>
+    public override Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        var play = base.PlayAnimation(speed, parameters);
+        if (_cover == null || IsDestroyed)
+            return play;
+        if (transitionData is Tavlora.Core.GameBox.Blocks.TransitionData data)
+        {
+            _cover.Color = data.color;
+            if (data.sprite is Tavlora.Engine.Graphics.Sprite sprite)
+                _cover.Sprite = sprite;
+            _cover.SceneObject.SetActive(true);
+            return FinishAfter(data.duration + data.intervalTime);
+        }
+        return play;
+    }
+
+    private async Task FinishAfter(float seconds)
+    {
+        await Tavlora.Engine.Loop.Awaitables.Delay(seconds, loop: Loop);
+        if (!IsDestroyed && !isDestroyed)
+            Finish();
     }
 
     /// <summary>The transition has finished: its done event fires.</summary>

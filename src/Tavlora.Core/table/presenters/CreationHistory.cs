@@ -9,6 +9,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// </summary>
 public sealed class CreationHistory
 {
+    public const string kSep = "/";
     public const string kMainDisplay = "mainDisplay";
     public const string kSecondaryDisplay = "secondaryDisplay";
 
@@ -33,11 +34,22 @@ public sealed class CreationHistory
         ids.Add(id);
     }
 
+    /// <summary>Levels copied from the two sequences, on the display <paramref name="isMain"/> names.</summary>
+    public CreationHistory(IEnumerable<CreationRule> rules, IEnumerable<string> ids, bool isMain)
+    {
+        this.rules = new List<CreationRule>(rules);
+        this.ids = new List<string>(ids);
+        this.isMain = isMain;
+    }
+
+    /// <summary>One neutral level ("neutral") on the main display.</summary>
+    public static CreationHistory Neutral => new(CreationRule.Neutral, CreationRuleExtension.kNeutral);
+
     /// <summary>"mainDisplay" or "secondaryDisplay", "/", and the owner ids joined by "/".</summary>
     public string GetFullId() => (isMain ? kMainDisplay : kSecondaryDisplay) + "/" + string.Join("/", ids);
 
     /// <summary>The owner ids of a full id: split at "/" without the display part.</summary>
-    public static List<string> GetIds(string fullId) => fullId.Split('/').Skip(1).ToList();
+    public static List<string> GetIds(string fullId) => fullId.Split(kSep).Skip(1).ToList();
 
     public List<CreationRule> GetRules() => new(rules);
 
@@ -49,13 +61,31 @@ public sealed class CreationHistory
         ids.Add(id);
     }
 
-    /// <summary>A copy with one more level.</summary>
+    /// <summary>Appends a level whose owner the rule takes from the context.</summary>
+    public void Add(CreationRule rule, ContextData? context) => Add(rule, rule.GetOwnerId(context));
+
+    /// <summary>A copy with one more level; this history is unchanged.</summary>
     public CreationHistory NextHistory(CreationRule rule, string id)
     {
         var next = Copy();
         next.Add(rule, id);
         return next;
     }
+
+    /// <summary>A copy with one more level whose owner the rule takes from the context.</summary>
+    public CreationHistory NextHistory(CreationRule rule, ContextData? context) => NextHistory(rule, rule.GetOwnerId(context));
+
+    /// <summary>The outermost level's owner id; the history must not be empty.</summary>
+    public string GetFirstId() => ids[0];
+
+    /// <summary>A copy of the owner ids, outermost first.</summary>
+    public List<string> GetIds() => new(ids);
+
+    /// <summary>The innermost level's rule; neutral for a history without levels.</summary>
+    public CreationRule GetGroupRule() => rules.Count == 0 ? CreationRule.Neutral : rules[^1];
+
+    /// <summary>The owner id a context selects at this history's innermost level.</summary>
+    public string GetContextId(ContextData? context) => GetGroupRule().GetOwnerId(context);
 
     public bool ContainsRule(CreationRule rule) => rules.Contains(rule);
 
@@ -92,5 +122,5 @@ public sealed class CreationHistory
 
     /// <summary>Whether an id is the group itself or ends with "/" and the group.</summary>
     public static bool IdContainsGroup(string id, string group) =>
-        string.Equals(id, group, StringComparison.Ordinal) || id.EndsWith("/" + group, StringComparison.Ordinal);
+        string.Equals(id, group, StringComparison.Ordinal) || id.EndsWith(kSep + group, StringComparison.Ordinal);
 }

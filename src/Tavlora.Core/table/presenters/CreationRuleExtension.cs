@@ -14,4 +14,12 @@ public static class CreationRuleExtension
         CreationRule.OnePerPlayer => context?.PlayerId ?? string.Empty,
         _ => kNeutral,
     };
+
+    /// <summary>The context an owner id stands for under a rule: its team's, its player's, or an empty one.</summary>
+    public static ContextData GetContextData(this CreationRule rule, string? ownerId, GameController? controller) => rule switch
+    {
+        CreationRule.OnePerTeam => new TeamContextData(ownerId, controller),
+        CreationRule.OnePerPlayer => new PlayerContextData(ownerId, controller),
+        _ => new ContextData((StartNode?)null),
+    };
 }

@@ -1,10 +1,84 @@
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Scenes;
+using EngineColor = Tavlora.Engine.Graphics.Color;
 
 namespace Tavlora.Core.Table.Presenters;
 
-/// <summary>One display of a match (current minimal form): its display block and what it is.</summary>
-public class GameDisplayController
+/// <summary>
+/// One display of a match: a scene component with its display block, what it is, its tables, its screen holder
+/// and popup area.
+/// </summary>
+/// <remarks>
+/// Without a screen the display's world exists outside every scene (the rules build it the same way). Once
+/// <see cref="ShowOn"/> gives it an engine display, it draws there as a canvas of one pixel per unit: the
+/// camera's colour over the whole display, then the current table (background, table object, interface
+/// layer), the animations and transitions over it, and the popups on top.
+/// </remarks>
+public class GameDisplayController : Behaviour
 {
+    /// <summary>The drawing order of a match screen among a display's canvases.</summary>
+    public const int kScreenSortOrder = 0;
+
+    private Image? _cameraImage;
+
+    /// <summary>The canvas the display draws on, once shown on a screen.</summary>
+    public Canvas? screenCanvas;
+
+    /// <summary>
+    /// Shows the display's world on an engine display: makes its canvas (its own object carries this component),
+    /// the camera's colour, and puts the screen holder, the popup area and the tables made so far in it.
+    /// </summary>
+    public void ShowOn(Display engineDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(engineDisplay);
+        if (screenCanvas != null)
+            return;
+        var canvas = Canvas.Create("Game Display " + Title, engineDisplay, kScreenSortOrder);
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        screenCanvas = canvas;
+        var camera = Canvas.CreateElement("Screen Camera", canvas.RectTransform).Stretch();
+        _cameraImage = camera.SceneObject.AddComponent<Image>();
+        _cameraImage.RaycastTarget = false;
+        canvas.SceneObject.AddComponent(this);
+        ScreenHolder?.parent?.PutUnder(canvas.SceneObject);
+        popupsArea.PutUnder(canvas.SceneObject);
+        for (var i = 0; i < tables.Count; i++)
+            PutInScene(tables[i], i);
+        LateUpdate();
+    }
+
+    /// <summary>Destroys the display's screen and everything drawn on it.</summary>
+    public void DestroyScreen()
+    {
+        if (screenCanvas is { } canvas && SceneObject.Exists(canvas.SceneObject))
+            canvas.SceneObject.DestroyImmediate();
+        screenCanvas = null;
+    }
+
+    /// <summary>Shows only the current table and paints the camera's colour (none: nothing).</summary>
+    protected override void LateUpdate()
+    {
+        if (_cameraImage != null)
+            _cameraImage.Color = screenCam.backgroundColor ?? EngineColor.Clear;
+        foreach (var table in tables)
+        {
+            if (table.HasSceneObject && !table.IsDestroyed)
+                table.SceneObject.SetActive(ReferenceEquals(table, CurrentTable));
+        }
+    }
+
+    private void PutInScene(TablePresenter table, int index)
+    {
+        if (table.HasSceneObject || ScreenHolder is not { IsInScene: true } holder)
+            return;
+        var made = new SceneObject("Table " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectTransform());
+        ((RectTransform)made.Transform).Stretch();
+        made.SetParent(holder.SceneObject, worldPositionStays: false);
+        made.SetActive(ReferenceEquals(table, CurrentTable));
+        made.AddComponent(table);
+    }
     public GameDisplayBlock? displayBlock;
     public DisplayData displayData = new();
 
@@ -95,11 +169,12 @@ public class GameDisplayController
         CurrentTable = tables.Count > 0 ? tables[0] : null;
     }
 
-    /// <summary>A new table, appended to the display's tables.</summary>
+    /// <summary>A new table, appended to the display's tables; in the display's screen once it has one.</summary>
     public TablePresenter CreateTableTemplate()
     {
         var table = new TablePresenter();
         tables.Add(table);
+        PutInScene(table, tables.Count - 1);
         return table;
     }
 
@@ -110,8 +185,7 @@ public class GameDisplayController
         if (background == null)
             return null;
         background.SetParent(parent);
-        parent.children.Remove(background);
-        parent.children.Insert(0, background);
+        background.SetAsFirstSibling();
         return background;
     }
 

@@ -23,8 +23,10 @@ public class StructureBuilderPresenter : StructurePresenter
     /// A child's placement: the child's rectangle relative to the holder, moved by the holder's position once
     /// (a pile child lies where the holder lies, a row child at the holder's depth).
     /// </summary>
-    public override ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData targetTransformData)
+    public override ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData? targetTransformData)
     {
+        if (targetTransformData == null)
+            return null;
         var index = structureChildren.IndexOf((StructurePresenter)child);
         var rect = GetRectForChild(targetTransformData, index);
         var relative = rect.position - (IsWholeRect() ? targetTransformData.position : new Vector3(0f, 0f, targetTransformData.z));

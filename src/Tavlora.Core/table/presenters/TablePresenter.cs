@@ -1,5 +1,6 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Presenters;
 
@@ -20,10 +21,16 @@ public sealed class TableHud
 }
 
 /// <summary>
-/// One table of a display (current minimal form): its block, id and owner, its states and containers, its
-/// object tree (the table object, the interface layer, the background canvas) and its registered presenters.
+/// One table of a display: a scene component with its block, id and owner, its states and containers, its
+/// object tree (the background canvas, the table object, the interface layer, drawn in that order) and its
+/// registered presenters.
 /// </summary>
-public class TablePresenter
+/// <remarks>
+/// A table made for a display shown on a screen (<see cref="GameDisplayController.ShowOn"/>) lies in that
+/// display's match screen and only the display's current table is shown; without a screen the table and its
+/// objects exist outside every scene.
+/// </remarks>
+public class TablePresenter : Behaviour
 {
     private readonly List<VisualPresenter> _presenters = new();
 
@@ -55,10 +62,12 @@ public class TablePresenter
     /// <summary>The presenters shown in the active state, ordered by their position z, after the last update.</summary>
     public List<VisualPresenter> shownPresenters = new();
 
-    /// <summary>True once the table's object was destroyed.</summary>
-    public bool IsDestroyed { get; set; }
-
-    public static bool Exists(TablePresenter? table) => table is { IsDestroyed: false };
+    /// <summary>Puts the table's objects under its own scene object: background canvas, table object, interface layer.</summary>
+    protected override void Awake()
+    {
+        foreach (var layer in new[] { backgroundCanvas, tableObject, hud.fullArea })
+            layer.PutUnder(SceneObject);
+    }
 
     /// <summary>The presenters registered on the table, in registration order.</summary>
     public IReadOnlyList<VisualPresenter> Presenters => _presenters;

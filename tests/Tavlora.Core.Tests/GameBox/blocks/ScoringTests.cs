@@ -70,16 +70,11 @@ public class ScoringTests : IsolatedTest
     public void Minutes_played_are_whole_minutes_elapsed(double minutes, bool quit, int minimum, string result, int reported)
     {
         using var world = new RulesWorld();
-        AppGames.Register(new GameInfo { id = world.Graphs.id!, minMinutesToCountAsPlayed = minimum });
-        try
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = world.Graphs.id!, minMinutesToCountAsPlayed = minimum });
         {
             var stats = world.Scope.AddBlock(new GameStatsBlock { title = "Stats", scoreType = GameScoreType.None });
             world.Controller.serverNow = () => world.Controller.startedTime.AddMinutes(minutes + 0.5);
             Assert.Equal((Enum.Parse<MatchResultEnum>(result), reported), stats.GetMatchResultForPlayer(world.Player(1), quit));
-        }
-        finally
-        {
-            AppGames.Unregister(world.Graphs.id!);
         }
     }
 

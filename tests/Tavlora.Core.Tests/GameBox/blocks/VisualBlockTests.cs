@@ -17,7 +17,7 @@ public class VisualBlockTests : IsolatedTest
         }
 
         [VisualAction]
-        public new void Hide()
+        public override void Hide()
         {
         }
     }
@@ -77,7 +77,9 @@ public class VisualBlockTests : IsolatedTest
         block.SaveAndPropagateCreationHistory([CreationRule.Neutral, CreationRule.OnePerPlayer]);
         var root = new CreationHistory(CreationRule.Neutral, "neutral");
         var p1 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p1"), table);
-        var p2 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p2"), new TablePresenter { IsDestroyed = true });
+        var gone = new TablePresenter();
+        gone.DestroyImmediate();
+        var p2 = View(block, root.NextHistory(CreationRule.OnePerPlayer, "p2"), gone);
         Assert.Equal([p2], block.GetPresenters(new PlayerContextData("p2", (StartNode?)null)));
         Assert.Equal([p1], block.GetPresenters(new Dictionary<string, string> { ["PlayerId"] = "p1" }));
         Assert.Equal([neutral, p1, p2], block.GetPresentersByTable(null, CreationRule.OnePerPlayer, "p1"));
@@ -87,7 +89,7 @@ public class VisualBlockTests : IsolatedTest
         var done = new List<string>();
         block.OnInvokeActionDone += (view, id) => done.Add(((VisualPresenter)view).creationHistory.GetLastId() + ":" + id);
         p1.AddActionId("Marker#Flash");
-        p1.InvokeEndOfAction();
+        p1.InvokeActions();
         Assert.Equal(["p1:Marker#Flash"], done);
 
         var removed = 0;
@@ -109,11 +111,12 @@ public class VisualBlockTests : IsolatedTest
     {
         var block = new MarkerBlock();
         block.DefineInvokeActions(typeof(MarkerPresenter), typeof(MarkerController));
-        Assert.Equal(["Flash", "Hide", VisualBlock.kControllerSeparator, "Reset"], block.actions.Select(a => a.FullName));
+        // The base's own actions (showing and hiding) follow the kind's, an overridden one listed once.
+        Assert.Equal(["Flash", "Hide", "Show", VisualBlock.kControllerSeparator, "Reset"], block.actions.Select(a => a.FullName));
         Assert.Equal(["times"], block.actions[0].parameters);
 
         block.DefineInvokeActions(null, null);
-        Assert.Equal(4, block.actions.Count);
+        Assert.Equal(5, block.actions.Count);
         Assert.Equal([CreationRule.Neutral], new MarkerBlock().GetCreationHistory());
     }
 

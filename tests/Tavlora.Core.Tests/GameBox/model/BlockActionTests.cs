@@ -66,7 +66,8 @@ public class BlockActionTests : IsolatedTest
         Assert.Equal(typeof(PresenterWithLastIdRpcData), IGameplayBlockExtension.GetActionRpcType(block, "OnClickWithLastId"));
         Assert.Null(IGameplayBlockExtension.GetActionRpcType(block, "Missing"));
         Assert.Empty(IGameplayBlockExtension.GetActionRpcs(new BoardBlock { title = "Plain", presenterType = null }));
-        var action = Assert.Single(IGameplayBlockExtension.GetVisualActions(block));
+        var action = IGameplayBlockExtension.GetVisualActions(block)[0];
+        Assert.Equal(["Highlight", "Show", "Hide"], IGameplayBlockExtension.GetVisualActions(block).Select(a => a.name));
         Assert.Equal("Highlight", action.name);
         Assert.Equal(new[] { "times", "colour" }, action.parameters);
     }

@@ -154,7 +154,9 @@ public sealed class EndOfMatchTests : IDisposable
     [InlineData(false, false, new[] { "gameEnded:True", "menus" })]
     public async Task Quitting_early_records_no_result_and_shows_no_animation(bool onboarded, bool animateOnExit, string[] calls)
     {
-        Tavlora.Core.Cloud.AppGames.Register(new Tavlora.Core.Cloud.GameInfo { id = "end", minMinutesToCountAsPlayed = 5 });
+        // A catalogue of this test's own: other tests that share the process's device start and drop theirs meanwhile.
+        using var isolation = Tavlora.Engine.Loop.DetachedItems.Isolate();
+        using var catalog = new Tests.Cloud.CatalogRecords(new Tavlora.Core.Cloud.GameInfo { id = "end", minMinutesToCountAsPlayed = 5 });
         var (controller, _, services) = await Match(_ => { });
         controller.serverNow = () => controller.startedTime.AddMinutes(5.9);
         using var active = controller.Activate();

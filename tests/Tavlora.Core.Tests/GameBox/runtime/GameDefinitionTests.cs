@@ -14,9 +14,9 @@ public class GameDefinitionTests
         var definition = game.Build();
         definition.expansions =
         [
-            new GameExpansion { id = "free", unlockMethod = 1 },
-            new GameExpansion { id = "bought" },
-            new GameExpansion { id = "other" },
+            new GameExpansion("def", "free") { unlockMethod = (UnlockMethod)1 },
+            new GameExpansion("def", "bought"),
+            new GameExpansion("def", "other"),
         ];
         definition.SetupGameOnRuntime();
 
@@ -27,8 +27,8 @@ public class GameDefinitionTests
         Assert.Empty(definition.GetAllPlayerActionContexts());
         Assert.Equal("def", definition.GetGameName());
         Assert.Empty(definition.GetGameOwnedExpansions(null));
-        Assert.Equal(["free"], definition.GetGameOwnedExpansions(new Dictionary<string, List<string>>()).Select(e => e.id));
-        Assert.Equal(["free", "bought"], definition.GetGameOwnedExpansions(new Dictionary<string, List<string>> { ["def"] = ["bought"] }).Select(e => e.id));
+        Assert.Equal(["free"], definition.GetGameOwnedExpansions(new Dictionary<string, List<string>>()).Select(e => e.Id));
+        Assert.Equal(["free", "bought"], definition.GetGameOwnedExpansions(new Dictionary<string, List<string>> { ["def"] = ["bought"] }).Select(e => e.Id));
         var image = new object();
         Assert.Same(image, definition.GetLocalizedSprite(image));
     }

@@ -37,7 +37,8 @@ public sealed class MatchOverRelayTests
     }
 
     /// <summary>Each device builds the match from the same snapshot on its own loop, updated in its frames; digests are compared after every frame.</summary>
-    internal static GameController[] StartMatch(RoomHarness harness, RoomDevice[] devices, Func<GameGraphs> definition)
+    internal static GameController[] StartMatch(RoomHarness harness, RoomDevice[] devices, Func<GameGraphs> definition,
+        Action<GameRoomSync>? adjust = null)
     {
         var players = devices[0].PlayerIds;
         return devices.Select(device =>
@@ -47,7 +48,9 @@ public sealed class MatchOverRelayTests
                 var room = new ConnectionMatchRoom(device.Connection);
                 room.StartMatch();
                 var controller = new GameController(room);
-                controller.Setup(MatchHarness.Snapshot(players), definition());
+                var snapshot = MatchHarness.Snapshot(players);
+                adjust?.Invoke(snapshot);
+                controller.Setup(snapshot, definition());
                 await controller.LoadGame();
                 controller.StartGameController();
                 return controller;

@@ -1,7 +1,10 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Blocks.Visual;
@@ -21,7 +24,9 @@ public class FullScreenBlockTests : IsolatedTest
     [Fact]
     public async Task An_animation_per_display_and_node_plays_with_its_subtitle_and_leaves_with_it()
     {
+        using var pump = new FramePump();
         using var world = new RulesWorld(players: 2);
+        world.Controller.gameAssets = new GameAssetsData { subtitlesTemplate = new Template("Subtitle").With<SubtitlesComponent>() };
         var block = Block(world);
         var phone = Phone();
         var tv = new GameDisplayController { displayData = new DisplayData(1920, 1080, false) };
@@ -35,12 +40,13 @@ public class FullScreenBlockTests : IsolatedTest
         Assert.True(block.IsKeyOccupied(tv, "Flow#Show#1"));
         Assert.False(block.IsKeyOccupied(phone, "Flow#Show#2"));
         var subtitle = block.subtitleObjs![phone.Title + "Flow#Show#1"];
-        Assert.Equal(("round.title", true), (subtitle.localizationKey, subtitle.isCollapsed));
+        Assert.Equal(("round.title", true, 0f), (subtitle.localizationKey, subtitle.isCollapsed, subtitle.Transform.LocalScale.Y));
         Assert.Same(phone.ScreenHolder.parent, subtitle.parent);
         Assert.False(block.subtitleObjs.ContainsKey(tv.Title + "Flow#Show#1"));
 
         var played = block.PlayAnimation(phone, "Flow#Show#1");
         Assert.True(subtitle.isOpen);
+        Assert.Equal(1f, subtitle.Transform.LocalScale.Y);
         Assert.False(played.IsCompleted);
         animation.countdown!.Finish();
         await played;
@@ -50,6 +56,39 @@ public class FullScreenBlockTests : IsolatedTest
         Assert.Empty(block.subtitleObjs);
         Assert.True(animation.isCleanedUp && animation.isDestroyed);
         Assert.True(block.IsKeyOccupied(tv, "Flow#Show#1"));
+    }
+
+    [Fact]
+    public void An_opened_subtitle_closes_after_four_seconds_of_loop_time_and_is_handed_out_again()
+    {
+        using var pump = new FramePump(TimeSpan.FromMilliseconds(100));
+        using var world = new RulesWorld(players: 2);
+        world.Controller.gameAssets = new GameAssetsData { subtitlesTemplate = new Template("Subtitle").With<SubtitlesComponent>() };
+        var block = Block(world);
+        var phone = Phone();
+        block.SetupAnimation(phone, "round.title", "n");
+        var subtitle = block.subtitleObjs![phone.Title + "n"];
+
+        pump.Run(() =>
+        {
+            block.PlayAnimation(phone, "n");
+            return Task.CompletedTask;
+        });
+        pump.Step(39);
+        Assert.True(subtitle.isOpen && subtitle.SceneObject.ActiveSelf);
+        // Time that stands still does not count.
+        pump.Time.TimeScale = 0f;
+        pump.Step(20);
+        Assert.True(subtitle.isOpen);
+        pump.Time.TimeScale = 1f;
+        pump.Step(2);
+        Assert.True(subtitle.isCollapsed && !subtitle.isOpen);
+        Assert.False(subtitle.SceneObject.ActiveSelf);
+
+        block.CleanupAnimation(phone, "n");
+        block.SetupAnimation(phone, "round.two", "n");
+        Assert.Same(subtitle, block.subtitleObjs[phone.Title + "n"]);
+        Assert.True(subtitle.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -98,6 +137,8 @@ public class FullScreenBlockTests : IsolatedTest
         Assert.Null(block.SetupAnimation(new GameDisplayController { ScreenHolder = null }, "t", "n"));
         Assert.Null(block.SetupAnimation(new GameDisplayController { ScreenHolder = VisualPresenter.CreateObject("Loose", null) }, "t", "n"));
         Assert.Empty(block.presenters!);
+
+        Assert.Equal("subtitle", Assert.Throws<ArgumentNullException>(() => block.SetupAnimation(Phone(), "t", "n")).ParamName);
 
         block.template = new TemplateComponent<AnimationPresenter>();
         Assert.Equal("presenter", Assert.Throws<ArgumentNullException>(() => block.SetupAnimation(Phone(), null, "n")).ParamName);

@@ -67,7 +67,7 @@ public class TemplateBindingTests : IsolatedTest
         using var world = new RulesWorld();
         var block = Gauge(world);
 
-        Assert.Equal(["fill", "caption", "scores", "score", "badges"], block.templateFields.Select(f => f.label));
+        Assert.Equal(["fill", "caption", "scores", "score", "badges", "hiddenFieldOverride"], block.templateFields.Select(f => f.label));
         Assert.Equal(typeof(int), Field(block, "scores").ExpectedValueType);
         Assert.Equal(typeof(List<BaseBlock>), Field(block, "badges").ExpectedValueType);
         var kept = Field(block, "caption");
@@ -150,6 +150,15 @@ public class TemplateBindingTests : IsolatedTest
         time.Step();
         await WaitFor(() => gauges[0].score == 9);
         Assert.Equal(4, gauges[1].score);
+
+        // While the match's object is inactive changes wait; the latest is set once it is active again.
+        world.Controller.isActive = false;
+        world.Player(2).SetValue("kScore", 5);
+        world.Player(2).SetValue("kScore", 6);
+        time.Step();
+        Assert.Equal(4, gauges[1].score);
+        world.Controller.isActive = true;
+        Assert.Equal(6, gauges[1].score);
 
         Assert.True(world.Player(1).OnDataChanged.hasSubscribers);
         Assert.True(world.Player(2).OnDataChanged.hasSubscribers);

@@ -16,6 +16,33 @@ public static class UIMarkup
         var registry = new MarkupRegistry();
         LocalizedLabel.MarkupData.Register(registry);
         LocalizedImage.MarkupData.Register(registry);
+        IconLabel.MarkupData.Register(registry);
+        HighlightEffect.MarkupData.Register(registry);
+        AppButton.MarkupData.Register(registry);
+        TinyButton.MarkupData.Register(registry);
+        IconTextButton.MarkupData.Register(registry);
+        SwipeElement.MarkupData.Register(registry);
+        TitleOfFieldElement.MarkupData.Register(registry);
+        ToggleElement.MarkupData.Register(registry);
+        AspectRatioElement.MarkupData.Register(registry);
+        FloatingElement.MarkupData.Register(registry);
+        registry.Register("GameRuleElement", static () => new GameRuleElement());
+        InputElement.MarkupData.Register(registry);
+        MultipleEnumElement.MarkupData.Register(registry);
+        SafeAreaElement.MarkupData.Register(registry);
+        ScreenScalingElement.MarkupData.Register(registry);
+        ShadowElement.MarkupData.Register(registry);
+        PopupBackground.MarkupData.Register(registry);
+        CutoutElement.MarkupData.Register(registry);
+        GradientElement.MarkupData.Register(registry);
+        ProgressBarElement.MarkupData.Register(registry);
+        TrapezoidElement.MarkupData.Register(registry);
+        DownloadableImage.MarkupData.Register(registry);
+        DogTalkBubble.MarkupData.Register(registry);
+        PetTalkBubble.MarkupData.Register(registry);
+        registry.Register("QRCodeElement", static () => new QRCodeElement());
+        registry.Register("SearchElement", static () => new SearchElement());
+        PopupBackgroundTVController.MarkupData.Register(registry);
         return registry;
     }
 }

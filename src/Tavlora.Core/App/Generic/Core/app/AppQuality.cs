@@ -140,7 +140,7 @@ public sealed class AppQuality : Behaviour
         await Awaitables.WaitUntil(() => AppLocal.Instance.isLoaded, loop: Loop);
         if (CurrentLevel <= 1)
             return;
-        var settings = PlayerPrefsService.LoadPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
+        var settings = PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
         settings.SetQuality(QualityEnum.Medium, true);
     }
 

@@ -168,7 +168,7 @@ public sealed class AppSounds : Behaviour
 
     protected override void Awake()
     {
-        LocalSettings ??= PlayerPrefsService.LoadPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
+        LocalSettings ??= PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
         var template = sfxTemplate ?? new Template("Sfx").With<SfxTemplate>();
         sfxPool = new BasicObjectPooler<SfxTemplate>(template, sfxHolder ?? Transform, 5, false, false);
     }

@@ -1,6 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.Cloud;
-using Tavlora.Core.Economy;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.App.Generic.Core.App;
 
@@ -25,16 +25,31 @@ public static class SurveySystem
         if (surveys.Count == 0 || OpenPopup == null)
             return false;
         var user = AppLocal.Instance.LocalUser;
-        var wallet = Wallet.Local;
-        var answered = user?.surveyResponses;
+        if (user == null)
+            return false;
+        var answered = user.surveyResponses;
         var chosen = surveys
-            .Where(s => s.Check(user, wallet) && !(s.oneTimeOnly && answered != null && answered.ContainsKey(s.id)))
+            .Where(s => MayShow(s, user) && !(s.oneTimeOnly && answered != null && answered.ContainsKey(s.id)))
             .OrderBy(s => s.priority)
             .FirstOrDefault();
         if (chosen == null)
             return false;
         await OpenPopup(chosen);
         return true;
+    }
+
+    // A survey whose condition cannot be read is left out; the others are still considered.
+    private static bool MayShow(Survey survey, User user)
+    {
+        try
+        {
+            return survey.Check(user);
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("Survey " + survey.id + " not shown: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>Records <paramref name="option"/> as the answer to the survey <paramref name="id"/>, replacing an earlier one.</summary>

@@ -15,6 +15,9 @@ public static class AppVersion
         set => VersionStateOf.Version = value;
     }
 
+    /// <summary>The kind of build: "prod".</summary>
+    public static string GetBuildType() => "prod";
+
     /// <summary>The version folded into one number, part by part: number × 1024 + part.</summary>
     public static int GetVersionNumber()
     {

@@ -43,6 +43,37 @@ internal sealed class ToolkitWorld : IDisposable
     public void AddMarkup(string path, string xml, string group = AppAssetGroups.CORE_TAG) =>
         Screens.Loader.RegisterBuiltIn(RuntimeVisualElement.MarkupKey(path), new TextAsset(path, Encoding.UTF8.GetBytes(xml)), group);
 
+    /// <summary>Registers the element library's markup documents from the assets folder (under their paths).</summary>
+    public void AddElementMarkup()
+    {
+        foreach (var folder in new[] { "UIComponents", "Tooltips" })
+        {
+            var root = Path.Combine(AppContext.BaseDirectory, "assets", "Core", folder);
+            foreach (var file in Directory.EnumerateFiles(root, "*.xml", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                AddMarkup("App/Generic/Core/" + folder + "/" + relative[..^".xml".Length], File.ReadAllText(file));
+            }
+        }
+    }
+
+    /// <summary>A press and a release of <paramref name="pointer"/> at a panel point of the phone's screen panel.</summary>
+    public void Touch(int pointer, System.Numerics.Vector2 at, Engine.Input.TouchPhase phase)
+    {
+        var panel = Screens.Phone.ScreenPanel!;
+        panel.UpdateLayout();
+        panel.HandleTouch(new Engine.Input.Touch(pointer, at * panel.Scale, phase));
+    }
+
+    /// <summary>Taps the centre of <paramref name="element"/> with <paramref name="pointer"/>.</summary>
+    public void Tap(VisualElement element, int pointer = 1)
+    {
+        Screens.Phone.ScreenPanel!.UpdateLayout();
+        var at = element.worldBound.Center;
+        Touch(pointer, at, Engine.Input.TouchPhase.Began);
+        Touch(pointer, at, Engine.Input.TouchPhase.Ended);
+    }
+
     public void AddSheet(string path, string css) =>
         Screens.Loader.RegisterBuiltIn(StyleUtils.SheetKey(path), new TextAsset(path, Encoding.UTF8.GetBytes(css)), AppAssetGroups.CORE_TAG);
 

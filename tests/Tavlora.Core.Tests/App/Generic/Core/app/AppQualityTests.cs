@@ -60,7 +60,7 @@ public sealed class AppQualityTests
             world.Run(() => AppLocal.Instance.WaitLoading());
             world.Pump.Step(3);
             Assert.Equal([QualityEnum.Medium], changes);
-            Assert.Equal(QualityEnum.Medium, PlayerPrefsService.LoadPersistentData<SettingsData>()!.renderQuality);
+            Assert.Equal(QualityEnum.Medium, PlayerPrefsService.TryGetPersistentData<SettingsData>()!.renderQuality);
             Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
 
             quality.OnApplicationPause(true);

@@ -107,6 +107,7 @@ public sealed class BootTests
         world.HoldRoom("QK7D");
         var cache = new RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now };
         PlayerPrefsService.SaveRoomCache(cache);
+        PlayerPrefsService.SNAPSHOT_RAWFILE = false;
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
         world.Pump.WaitFor(() => AppNotifications.OpenNotices.Count > 0);

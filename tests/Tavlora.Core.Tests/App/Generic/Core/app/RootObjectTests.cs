@@ -132,6 +132,7 @@ public sealed class RootObjectTests
         PlayerPrefsService.MarkDoneOnboarding();
         world.HoldRoom("QK7D");
         PlayerPrefsService.SaveRoomCache(new Tavlora.Core.Net.RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now });
+        PlayerPrefsService.SNAPSHOT_RAWFILE = false;
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
         world.Pump.WaitFor(() => Tavlora.Core.Social.AppNotifications.OpenNotices.Count > 0);
@@ -165,7 +166,7 @@ public sealed class RootObjectTests
         {
             world.Run(() => AppLocal.Instance.WaitLoading());
             world.Run(async () => Assert.False(await SurveySystem.Show()), 100_000);
-            foreach (var survey in new[] { new Survey { id = "late", priority = 5 }, new Survey { id = "early", priority = 2, oneTimeOnly = true } })
+            foreach (var survey in new[] { new Survey { id = "late", priority = 5, oneTimeOnly = false }, new Survey { id = "early", priority = 2, oneTimeOnly = true } })
                 world.Run(() => records.Table.PutItem(survey.GetJson()), 100_000);
             world.Run(async () => Assert.True(await SurveySystem.Show()), 100_000);
             SurveySystem.SendRejectResponse("early");

@@ -22,6 +22,7 @@ internal sealed class ShellWorld : IDisposable
     private readonly IDisposable _events;
     private readonly int _previousRelayPort = AppNewConnection.RelayPort;
     private readonly List<Tavlora.Core.Net.Tavnet.Manager> _holders = [];
+    private readonly Tests.Cloud.CatalogRecords _catalog;
 
     public ShellWorld(DateTime? now = null)
     {
@@ -31,6 +32,7 @@ internal sealed class ShellWorld : IDisposable
         PlayerPrefsService.Store = new MemoryPrefsStore();
         BootState.LoadBaseContext = static () => Task.CompletedTask;
         ResetSystems();
+        _catalog = new Tests.Cloud.CatalogRecords();
         ProbeState.Log.Clear();
         ProbeState.Gates.Clear();
         BaseState.RegisterOnDevice(BaseState.AppStateName, static () => new ProbeState(StateType.App));
@@ -86,6 +88,7 @@ internal sealed class ShellWorld : IDisposable
         Relay.StopAsync().Wait(TimeSpan.FromSeconds(30));
         AppNewConnection.RelayPort = _previousRelayPort;
         ResetSystems();
+        _catalog.Dispose();
         BootState.EssentialSystems = _previousEssentials;
         BootState.LoadBaseContext = _previousBaseContext;
         PlayerPrefsService.Store = _previousStore;

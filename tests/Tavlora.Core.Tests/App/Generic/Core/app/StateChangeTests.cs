@@ -105,31 +105,22 @@ public sealed class StateChangeTests
         using var world = new ShellWorld();
         PlayerPrefsService.Store.SetString("abTest" + "surveyOnboarding", "1");
         PlayerPrefsService.Store.SetString("OnboardingGame", storedIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var id in catalogue)
-            AppGames.Register(new GameInfo { id = id, hasBots = true, minPlayers = 4, defaultNumberBots = 2 });
+        using var catalog = new Tests.Cloud.CatalogRecords([.. catalogue.Select(id => new GameInfo { id = id, hasBots = true, minPlayers = 4, defaultNumberBots = 2 })]);
         var deepLink = new Tavlora.Engine.Scenes.SceneObject("Links").AddComponent<Tavlora.Core.App.Generic.Core.Services.AppDeepLink>();
         if (deepLinkGame != null)
             deepLink.HandleLink("tavlora://game/" + deepLinkGame);
-        try
+        world.StepUntilIn(played.Length == 0 ? StateType.App : StateType.Game);
+        if (played.Length == 0)
         {
-            world.StepUntilIn(played.Length == 0 ? StateType.App : StateType.Game);
-            if (played.Length == 0)
-            {
-                Assert.True(PlayerPrefsService.IsDoneOnboarding());
-                Assert.DoesNotContain(world.Events, e => e.StartsWith("OnBoardingGame", StringComparison.Ordinal));
-                return;
-            }
-            Assert.Equal(played, AppRoom.Instance.gameId);
-            Assert.Equal(3, AppRoom.Instance.Lobby.Users.Count(u => u.isBot));
-            Assert.Contains($"OnBoardingGame GameId={played},step={storedIndex}", world.Events);
-            Assert.False(PlayerPrefsService.IsDoneOnboarding());
-            if (deepLinkGame != null)
-                Assert.Equal([deepLinkGame, "tictactoe", "maumau"], world.Core.onboardingGames);
+            Assert.True(PlayerPrefsService.IsDoneOnboarding());
+            Assert.DoesNotContain(world.Events, e => e.StartsWith("OnBoardingGame", StringComparison.Ordinal));
+            return;
         }
-        finally
-        {
-            foreach (var id in catalogue)
-                AppGames.Unregister(id);
-        }
+        Assert.Equal(played, AppRoom.Instance.gameId);
+        Assert.Equal(3, AppRoom.Instance.Lobby.Users.Count(u => u.isBot));
+        Assert.Contains($"OnBoardingGame GameId={played},step={storedIndex}", world.Events);
+        Assert.False(PlayerPrefsService.IsDoneOnboarding());
+        if (deepLinkGame != null)
+            Assert.Equal([deepLinkGame, "tictactoe", "maumau"], world.Core.onboardingGames);
     }
 }

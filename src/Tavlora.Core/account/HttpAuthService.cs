@@ -1,0 +1,187 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Account;
+
+/// <summary>
+/// The client of the identity service under "auth/". The signed token stays in memory; the refresh token is kept
+/// in one device file that only its owner may read, never in the settings store. Requests, tokens and passwords
+/// are never written to the log.
+/// </summary>
+public sealed class HttpAuthService : IAuthService, IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly string _sessionFile;
+    private readonly object _gate = new();
+    private AuthAccount? _current;
+    private string? _idToken;
+    private string? _refreshToken;
+
+    /// <summary>A client of the service at <paramref name="baseAddress"/>, keeping its session in <paramref name="sessionFile"/>.</summary>
+    public HttpAuthService(string baseAddress, string sessionFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(baseAddress);
+        ArgumentException.ThrowIfNullOrEmpty(sessionFile);
+        _http = new HttpClient { BaseAddress = new Uri(baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        _sessionFile = sessionFile;
+    }
+
+    public AuthAccount? CurrentUser
+    {
+        get
+        {
+            lock (_gate)
+                return _current;
+        }
+    }
+
+    public event Action? StateChanged;
+
+    public async Task RestoreAsync()
+    {
+        if (ReadKeptToken() is not { } kept)
+            return;
+        try
+        {
+            Take(await Send(HttpMethod.Post, "auth/token", new JObject { ["refreshToken"] = kept }));
+        }
+        catch (AuthServiceException e) when (e.Code == "INVALID_REFRESH_TOKEN")
+        {
+            Log.Warning("The kept sign-in session has ended");
+            Clear();
+        }
+    }
+
+    public async Task SignInAnonymouslyAsync() => Take(await Send(HttpMethod.Post, "auth/anonymous", []));
+
+    public async Task CreateUserWithEmailAndPasswordAsync(string email, string password) =>
+        Take(await Send(HttpMethod.Post, "auth/signup", new JObject { ["email"] = email, ["password"] = password }));
+
+    public async Task SignInWithEmailAndPasswordAsync(string email, string password) =>
+        Take(await Send(HttpMethod.Post, "auth/signin", new JObject { ["email"] = email, ["password"] = password }));
+
+    public async Task SendPasswordResetEmailAsync(string email) => await Send(HttpMethod.Post, "auth/reset", new JObject { ["email"] = email });
+
+    public async Task DeleteAsync(AuthAccount account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        string? token;
+        lock (_gate)
+            token = string.Equals(_current?.UserId, account.UserId, StringComparison.Ordinal) ? _idToken : null;
+        if (token == null)
+            throw new AuthServiceException("NOT_SIGNED_IN");
+        await Send(HttpMethod.Delete, "auth/account", null, token);
+    }
+
+    public async Task SignOutAsync()
+    {
+        string? refresh;
+        lock (_gate)
+            refresh = _refreshToken;
+        Clear();
+        if (refresh != null)
+        {
+            try
+            {
+                await Send(HttpMethod.Post, "auth/signout", new JObject { ["refreshToken"] = refresh });
+            }
+            catch (Exception e) when (e is AuthServiceException or HttpRequestException or TaskCanceledException)
+            {
+                // Signed out here either way; the service lets the token run out.
+                Log.Warning("The sign-in service did not hear the sign-out: " + e.GetType().Name);
+            }
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private void Take(JObject session)
+    {
+        var account = new AuthAccount(
+            (string?)session["userId"] ?? throw new AuthServiceException("INVALID_ANSWER"),
+            session["providers"] is JArray providers ? [.. providers.Select(p => (string?)p ?? "")] : [],
+            (long?)session["createdAt"] ?? 0);
+        var refresh = (string?)session["refreshToken"] ?? throw new AuthServiceException("INVALID_ANSWER");
+        lock (_gate)
+        {
+            _current = account;
+            _idToken = (string?)session["idToken"];
+            _refreshToken = refresh;
+        }
+        KeepToken(refresh);
+        StateChanged?.Invoke();
+    }
+
+    private void Clear()
+    {
+        lock (_gate)
+        {
+            _current = null;
+            _idToken = null;
+            _refreshToken = null;
+        }
+        try
+        {
+            File.Delete(_sessionFile);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("The kept sign-in session cannot be removed: " + e.Message);
+        }
+        StateChanged?.Invoke();
+    }
+
+    private async Task<JObject> Send(HttpMethod method, string path, JObject? body, string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null)
+            request.Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json");
+        if (bearer != null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        JObject? answer = null;
+        try
+        {
+            answer = text.Length == 0 ? [] : JsonConvert.DeserializeObject<JToken>(text) as JObject;
+        }
+        catch (JsonException)
+        {
+            // Not an answer of the service: reported below by its status.
+        }
+        if (!response.IsSuccessStatusCode)
+            throw new AuthServiceException((string?)answer?["error"] ?? "HTTP_" + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return answer ?? throw new AuthServiceException("INVALID_ANSWER");
+    }
+
+    private string? ReadKeptToken()
+    {
+        try
+        {
+            return File.Exists(_sessionFile) ? File.ReadAllText(_sessionFile).Trim() is { Length: > 0 } token ? token : null : null;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("The kept sign-in session cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes the refresh token to a new owner-only file beside the kept one, then moves it over.</summary>
+    private void KeepToken(string refreshToken)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_sessionFile))!;
+        Directory.CreateDirectory(folder);
+        var temporary = _sessionFile + ".tmp";
+        File.Delete(temporary);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temporary, options))
+            stream.Write(Encoding.UTF8.GetBytes(refreshToken));
+        File.Move(temporary, _sessionFile, true);
+    }
+}

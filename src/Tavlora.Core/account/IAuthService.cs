@@ -1,0 +1,44 @@
+namespace Tavlora.Core.Account;
+
+/// <summary>An account of the sign-in service: its user id, its providers and when it was made (ms since 1970, UTC).</summary>
+public sealed record AuthAccount(string UserId, IReadOnlyList<string> Providers, long CreatedAtMs);
+
+/// <summary>A refusal of the sign-in service, with the service's code ("INVALID_LOGIN", "EMAIL_EXISTS" …).</summary>
+public sealed class AuthServiceException(string code, Exception? inner = null) : Exception(code, inner)
+{
+    public string Code { get; } = code;
+}
+
+/// <summary>
+/// The sign-in service as the sign-in system uses it: the current account, a state-changed event (raised on any
+/// thread) and the requests that change the account.
+/// </summary>
+public interface IAuthService
+{
+    /// <summary>The provider id of e-mail and password accounts.</summary>
+    public const string EmailProvider = "password";
+    public const string FacebookProvider = "facebook.com";
+    public const string GoogleProvider = "google.com";
+    public const string GameCenterProvider = "gc.apple.com";
+    public const string AppleProvider = "apple.com";
+
+    AuthAccount? CurrentUser { get; }
+
+    event Action? StateChanged;
+
+    /// <summary>Takes up the session this device kept, when there is one and it still holds.</summary>
+    Task RestoreAsync();
+
+    Task SignInAnonymouslyAsync();
+
+    Task CreateUserWithEmailAndPasswordAsync(string email, string password);
+
+    Task SignInWithEmailAndPasswordAsync(string email, string password);
+
+    Task SendPasswordResetEmailAsync(string email);
+
+    /// <summary>Deletes the account at the service.</summary>
+    Task DeleteAsync(AuthAccount account);
+
+    Task SignOutAsync();
+}

@@ -1,0 +1,124 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Games.App.Games.Kit.ConnectFour;
+using Tavlora.Games.App.Games.Kit.Ludo;
+using Tavlora.Games.App.Games.Kit.TicTac;
+
+namespace Tavlora.Games.App.Games.Kit;
+
+/// <summary>
+/// The definitions of the games written in code, built in code: a variable repository with the player variable
+/// "Score" and the neutral "GameRunning", a table per player and a TV table holding the game's presenter, a
+/// scoreboard, and a flow that waits for moves on the host node until "GameRunning" turns false.
+/// </summary>
+public static class CodeGameDefinitions
+{
+    public const string kScore = "Score";
+    public const string kGameRunning = "GameRunning";
+    public const string TictactoeId = "tictactoe";
+    public const string ConnectFourId = "connectfour";
+    public const string LudoId = "ludo";
+
+    /// <summary>The block names the definitions use.</summary>
+    public const string GameBlockName = "Game";
+    public const string SpectatorBlockName = "TvGame";
+    public const string MoveNodeName = "Move";
+
+    /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
+    public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe());
+
+    /// <summary>Connect four; its bot level is the neutral text "DifficultyLevel" ("Easy", "Average", "Hard").</summary>
+    public static GameGraphs ConnectFour(string difficulty = "Average") => Build(ConnectFourId, () => new ConnectFourGame(), repository =>
+    {
+        var level = new CustomDataDefinition(ConnectFourGame.kDifficultyLevel, CustomFieldTypeEnum.String, repository);
+        level.SetNewDefaultValue(difficulty);
+        repository.neutralData.Add(level);
+    });
+
+    public static GameGraphs Ludo() => Build(LudoId, () => new LudoGame());
+
+    /// <summary>The definition of the code-written game <paramref name="id"/>, or none.</summary>
+    public static GameGraphs? ById(string? id) => id switch
+    {
+        TictactoeId => Tictactoe(),
+        ConnectFourId => ConnectFour(),
+        LudoId => Ludo(),
+        _ => null,
+    };
+
+    /// <summary>The catalogue records of the games written in code.</summary>
+    public static IReadOnlyList<GameInfo> CatalogueRecords() =>
+    [
+        new GameInfo { id = TictactoeId, minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = ConnectFourId, minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = LudoId, minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+    ];
+
+    /// <summary>A definition hosting the presenters <paramref name="presenter"/> makes.</summary>
+    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        KitTypes.Register();
+        var game = new GameGraphsBuilder(id);
+        var repository = game.Variables;
+        repository.playerData.Add(new CustomDataDefinition(kScore, CustomFieldTypeEnum.Int, repository));
+        var running = new CustomDataDefinition(kGameRunning, CustomFieldTypeEnum.Bool, repository);
+        running.SetNewDefaultValue(true);
+        repository.neutralData.Add(running);
+        variables?.Invoke(repository);
+
+        var scope = game.Scope;
+        var board = scope.AddBlock(new StructureBlock { title = GameBlockName, template = new TemplateComponent<StructurePresenter>(presenter()) });
+        var tvBoard = scope.AddBlock(new StructureBlock { title = SpectatorBlockName, template = new TemplateComponent<StructurePresenter>(presenter()) });
+        var playerTable = scope.AddBlock(new TableBlock
+        {
+            title = "PlayerTable",
+            creationRule = CreationRule.OnePerPlayer,
+            stateNames = ["Default"],
+            containers = [Container(scope, "GameContainer", board)],
+        });
+        var tvTable = scope.AddBlock(new TableBlock
+        {
+            title = "TvTable",
+            creationRule = CreationRule.Neutral,
+            stateNames = ["Default"],
+            containers = [Container(scope, "TvGameContainer", tvBoard)],
+        });
+        scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [playerTable] });
+        scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [tvTable] });
+        scope.AddBlock(new GameStatsBlock { title = "Scoreboard", rankSortingProps = [kScore], OrderByDescending = [true] });
+
+        var loop = game.Flow.Add<WhileNode>("GameLoop");
+        game.Flow.Condition(loop, game.Flow.Add<NeutralFlagCondition>("IsRunning"));
+        var wait = game.Flow.Add<PlayerActionContext>("WaitForMove", w =>
+        {
+            w.actionType = PlayerActionType.Simultaneous;
+            w.countType = PlayerActionCount.Total;
+            w.actionCount = 1;
+        });
+        var move = game.Flow.Add<StandaloneGameAdapterNode>(MoveNodeName, n =>
+        {
+            n.gameBlock = board;
+            n.spectatorBlock = tvBoard;
+        });
+        game.Flow.Children(loop, wait);
+        game.Flow.Children(wait, move);
+        game.Flow.Chain(game.Flow.Start, loop);
+        return game.Build();
+    }
+
+    private static ContainerBlock Container(ScopeEngine scope, string title, VisualBlock block)
+    {
+        var container = scope.AddBlock(new ContainerBlock { title = title, visualBlock = block });
+        container.SetStatePosition(new StateData
+        {
+            stateName = "Default",
+            transformData = new ContainerTransformData(0f, 0f, 1f, 1f, 1f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter),
+        });
+        return container;
+    }
+}

@@ -1,0 +1,143 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Tavlora.Server.Identity;
+
+/// <summary>
+/// The identity service's HTTP interface under "auth/": JSON requests and answers, refusals as
+/// {"error": CODE} with their status, and the password-reset page that the mailed link opens.
+/// </summary>
+public static class IdentityEndpoints
+{
+    public const int MaxBodyBytes = 16 * 1024;
+
+    public static void Map(WebApplication app, IdentityService identity)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(identity);
+        app.MapPost("/auth/anonymous", () => Session(identity.SignInAnonymously()));
+        app.MapPost("/auth/signup", (HttpRequest request) => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password")))));
+        app.MapPost("/auth/signin", (HttpRequest request) => WithBody(request, body => Session(identity.SignIn(Text(body, "email"), Text(body, "password")))));
+        app.MapPost("/auth/token", (HttpRequest request) => WithBody(request, body => Session(identity.Refresh(Text(body, "refreshToken")))));
+        app.MapPost("/auth/signout", (HttpRequest request) => WithBody(request, body =>
+        {
+            identity.SignOut(Text(body, "refreshToken"));
+            return Results.Ok();
+        }));
+        app.MapPost("/auth/reset", (HttpRequest request) => WithBody(request, body =>
+        {
+            identity.SendPasswordReset(Text(body, "email"), LinkBase(request));
+            return Results.Ok();
+        }));
+        app.MapGet("/auth/account", async (HttpRequest request) =>
+            await identity.ValidateAsync(Bearer(request)) is { } account ? Json(AccountJson(account)) : Refusal("INVALID_TOKEN", 401));
+        app.MapDelete("/auth/account", async (HttpRequest request) =>
+            await identity.DeleteAsync(Bearer(request)) ? Results.Ok() : Refusal("INVALID_TOKEN", 401));
+        app.MapGet("/auth/reset/{token}", (string token) =>
+            identity.IsResetTokenValid(token) ? Page(ResetForm) : Page(Message("This link has expired or was already used.")));
+        app.MapPost("/auth/reset/{token}", async (string token, HttpRequest request) =>
+        {
+            if (!request.HasFormContentType || request.ContentLength is > MaxBodyBytes)
+                return Page(Message("The new password did not arrive."));
+            var form = await request.ReadFormAsync();
+            try
+            {
+                identity.ResetPassword(token, form["password"]);
+                return Page(Message("Your password has been changed. You can sign in with it now."));
+            }
+            catch (IdentityException e) when (e.Code == "WEAK_PASSWORD")
+            {
+                return Page(ResetForm.Replace("<form", $"<p>The password needs {IdentityService.MinPasswordLength} characters or more.</p><form", StringComparison.Ordinal));
+            }
+            catch (IdentityException)
+            {
+                return Page(Message("This link has expired or was already used."));
+            }
+        });
+    }
+
+    /// <summary>The account as the client reads it: user id, providers and creation time in milliseconds since 1970.</summary>
+    public static JObject AccountJson(IdentityAccount account) => new()
+    {
+        ["userId"] = account.UserId,
+        ["providers"] = new JArray(account.Providers),
+        ["createdAt"] = account.CreatedAtMs,
+    };
+
+    private static IResult Session(IdentitySession session)
+    {
+        var json = AccountJson(session.Account);
+        json["idToken"] = session.IdToken;
+        json["refreshToken"] = session.RefreshToken;
+        json["expiresIn"] = session.ExpiresInSeconds;
+        return Json(json);
+    }
+
+    private static async Task<IResult> WithBody(HttpRequest request, Func<JObject, IResult> handle)
+    {
+        if (await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        JObject body;
+        try
+        {
+            body = text.Length == 0 ? [] : JsonConvert.DeserializeObject<JToken>(text) as JObject ?? throw new JsonReaderException("not an object");
+        }
+        catch (JsonException)
+        {
+            return Refusal("INVALID_REQUEST", 400);
+        }
+        try
+        {
+            return handle(body);
+        }
+        catch (IdentityException e)
+        {
+            return Refusal(e.Code, e.Status);
+        }
+    }
+
+    private static string? Text(JObject body, string name) => body[name] is JValue { Type: JTokenType.String } value ? (string?)value : null;
+
+    private static string? Bearer(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
+    }
+
+    /// <summary>The address the reset link points at: the one this request arrived on, never a header's claim.</summary>
+    private static string LinkBase(HttpRequest request)
+    {
+        var connection = request.HttpContext.Connection;
+        var address = connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        var host = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + address + "]" : address.ToString();
+        return $"{request.Scheme}://{host}:{connection.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    }
+
+    private static IResult Refusal(string code, int status) =>
+        Results.Text(new JObject { ["error"] = code }.ToString(Formatting.None), "application/json", statusCode: status);
+
+    private static IResult Json(JObject value) => Results.Text(value.ToString(Formatting.None), "application/json");
+
+    private const string ResetForm =
+        "<h1>Choose a new password</h1><form method=\"post\"><input type=\"password\" name=\"password\" autocomplete=\"new-password\" required>" +
+        "<button type=\"submit\">Save</button></form>";
+
+    private static string Message(string text) => "<p>" + System.Net.WebUtility.HtmlEncode(text) + "</p>";
+
+    private static IResult Page(string body) => new PageResult(
+        "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Tavlora</title></head><body>" + body + "</body></html>");
+
+    private sealed class PageResult(string html) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var headers = httpContext.Response.Headers;
+            headers.CacheControl = "no-store";
+            headers["Referrer-Policy"] = "no-referrer";
+            httpContext.Response.ContentType = "text/html; charset=utf-8";
+            return httpContext.Response.WriteAsync(html);
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Tavlora.Server.Identity;
+
+/// <summary>A signed-in session: the account, a short-lived signed token and the refresh token that renews it.</summary>
+public sealed record IdentitySession(IdentityAccount Account, string IdToken, string RefreshToken, int ExpiresInSeconds);
+
+/// <summary>Why an identity request was refused; <see cref="Code"/> is what the client is told.</summary>
+public sealed class IdentityException(string code, int status) : Exception(code)
+{
+    public string Code { get; } = code;
+
+    public int Status { get; } = status;
+}
+
+/// <summary>
+/// The identity service: anonymous and e-mail accounts, signed tokens (HMAC SHA-256 with the install's key) renewed
+/// by single-use refresh tokens, password resets by mail to a local outbox, and account deletion.
+/// </summary>
+public sealed class IdentityService
+{
+    public const string Issuer = "tavlora-identity";
+    public const int MinPasswordLength = 6;
+    public const int MaxPasswordLength = 256;
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromHours(1);
+    public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(60);
+    public static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
+
+    private readonly SymmetricSecurityKey _key;
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly TimeProvider _clock;
+
+    /// <summary>The service over <paramref name="store"/>, signing with <paramref name="key"/> and mailing into <paramref name="outbox"/>.</summary>
+    public IdentityService(IdentityStore store, byte[] key, string outbox, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentException.ThrowIfNullOrEmpty(outbox);
+        Store = store;
+        _key = new SymmetricSecurityKey(key);
+        Outbox = outbox;
+        _clock = clock ?? Relay.RelayClock.Real;
+    }
+
+    /// <summary>The service kept beside the SQLite file <paramref name="path"/>: its key in path + ".key", its mail in "outbox".</summary>
+    public static IdentityService Open(string path, string? outbox = null, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        return new IdentityService(
+            new IdentityStore(full),
+            SigningKeyFile.LoadOrCreate(full + ".key"),
+            outbox ?? Path.Combine(Path.GetDirectoryName(full)!, "outbox"),
+            clock);
+    }
+
+    public IdentityStore Store { get; }
+
+    /// <summary>The folder the password-reset mails are written to, one file a mail.</summary>
+    public string Outbox { get; }
+
+    public IdentitySession SignInAnonymously()
+    {
+        var account = new IdentityAccount(NewUserId(), null, null, NowMs());
+        Store.TryAdd(account);
+        return Open(account);
+    }
+
+    public IdentitySession CreateAccount(string? email, string? password)
+    {
+        var address = CheckEmail(email);
+        CheckPassword(password);
+        var account = new IdentityAccount(NewUserId(), address, PasswordHasher.Hash(password!), NowMs());
+        if (!Store.TryAdd(account))
+            throw new IdentityException("EMAIL_EXISTS", 409);
+        return Open(account);
+    }
+
+    public IdentitySession SignIn(string? email, string? password)
+    {
+        var address = CheckEmail(email);
+        var account = Store.FindByEmail(address);
+        // The same refusal for an unknown address and a wrong password.
+        if (account == null || password == null || !PasswordHasher.Verify(password, account.PasswordHash))
+            throw new IdentityException("INVALID_LOGIN", 401);
+        return Open(account);
+    }
+
+    /// <summary>A new session for a refresh token, which is used up; a token used twice or expired is refused.</summary>
+    public IdentitySession Refresh(string? refreshToken)
+    {
+        if (string.IsNullOrEmpty(refreshToken) || Store.TakeRefreshToken(refreshToken, NowMs()) is not { } userId
+            || Store.FindById(userId) is not { } account)
+            throw new IdentityException("INVALID_REFRESH_TOKEN", 401);
+        return Open(account);
+    }
+
+    /// <summary>Ends a session: its refresh token no longer works.</summary>
+    public void SignOut(string? refreshToken)
+    {
+        if (!string.IsNullOrEmpty(refreshToken))
+            Store.TakeRefreshToken(refreshToken, NowMs());
+    }
+
+    /// <summary>The account a signed token of this service names, or null when the token is not valid now.</summary>
+    public async Task<IdentityAccount?> ValidateAsync(string? idToken)
+    {
+        if (string.IsNullOrEmpty(idToken))
+            return null;
+        var result = await _handler.ValidateTokenAsync(idToken, new TokenValidationParameters
+        {
+            ValidIssuer = Issuer,
+            ValidAudience = Issuer,
+            IssuerSigningKey = _key,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            LifetimeValidator = (notBefore, expires, _, _) =>
+                notBefore <= _clock.GetUtcNow().UtcDateTime && _clock.GetUtcNow().UtcDateTime < expires,
+            ClockSkew = TimeSpan.Zero,
+        });
+        if (!result.IsValid || result.Claims.TryGetValue(JwtRegisteredClaimNames.Sub, out var subject) is false)
+            return null;
+        return Store.FindById(subject as string ?? "");
+    }
+
+    /// <summary>
+    /// Mails a reset link for the address to the outbox when an account has it; nothing happens otherwise, and the
+    /// caller cannot tell the two apart.
+    /// </summary>
+    public void SendPasswordReset(string? email, string linkBase)
+    {
+        var address = CheckEmail(email);
+        if (Store.FindByEmail(address) is not { } account)
+            return;
+        var token = NewToken();
+        Store.AddResetToken(token, account.UserId, NowMs() + (long)ResetLifetime.TotalMilliseconds);
+        var link = linkBase.TrimEnd('/') + "/auth/reset/" + token;
+        var mail = $"To: {address}\nSubject: Reset your Tavlora password\n\nOpen this link to choose a new password (it works once, for one hour):\n{link}\n";
+        Directory.CreateDirectory(Outbox);
+        var name = Path.Combine(Outbox, NowMs().ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + NewUserId()[..8] + ".eml");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(name, options);
+        stream.Write(Encoding.UTF8.GetBytes(mail));
+    }
+
+    /// <summary>True when the reset token is still valid (the page shows its form).</summary>
+    public bool IsResetTokenValid(string token) => Store.PeekResetToken(token, NowMs()) != null;
+
+    /// <summary>Sets a new password with a reset token, which is used up.</summary>
+    public void ResetPassword(string token, string? password)
+    {
+        CheckPassword(password);
+        if (Store.TakeResetToken(token, NowMs()) is not { } userId)
+            throw new IdentityException("INVALID_RESET_TOKEN", 400);
+        Store.SetPassword(userId, PasswordHasher.Hash(password!));
+    }
+
+    /// <summary>Deletes the account a valid token names; false when the token names none.</summary>
+    public async Task<bool> DeleteAsync(string? idToken) =>
+        await ValidateAsync(idToken) is { } account && Store.Delete(account.UserId);
+
+    private IdentitySession Open(IdentityAccount account)
+    {
+        var now = _clock.GetUtcNow().UtcDateTime;
+        var idToken = _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = Issuer,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + TokenLifetime,
+            Claims = new Dictionary<string, object>
+            {
+                [JwtRegisteredClaimNames.Sub] = account.UserId,
+                ["providers"] = string.Join(',', account.Providers),
+            },
+            SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),
+        });
+        var refresh = NewToken();
+        Store.AddRefreshToken(refresh, account.UserId, NowMs() + (long)RefreshLifetime.TotalMilliseconds);
+        return new IdentitySession(account, idToken, refresh, (int)TokenLifetime.TotalSeconds);
+    }
+
+    private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static string NewUserId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(14));
+
+    private static string NewToken() => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
+
+    private static string CheckEmail(string? email)
+    {
+        var address = email?.Trim().ToLowerInvariant();
+        if (string.IsNullOrEmpty(address) || address.Length > 254 || address.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
+            || address.IndexOf('@', StringComparison.Ordinal) is < 1 || address.EndsWith('@'))
+            throw new IdentityException("INVALID_EMAIL", 400);
+        return address;
+    }
+
+    private static void CheckPassword(string? password)
+    {
+        if (password == null || password.Length < MinPasswordLength || password.Length > MaxPasswordLength)
+            throw new IdentityException("WEAK_PASSWORD", 400);
+    }
+}

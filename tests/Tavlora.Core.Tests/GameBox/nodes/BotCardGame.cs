@@ -1,0 +1,42 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Bot;
+using Tavlora.Core.GameBox.Nodes.Data;
+using Tavlora.Core.GameBox.Runtime;
+
+namespace Tavlora.Core.Tests.GameBox.Nodes;
+
+public static class BotCardGame
+{
+    /// <summary>The card game with a bot graph: a bot plays the first card of its hand once per round (it remembers
+    /// the hand size it last played from, so a second look in the same round does nothing).</summary>
+    public static GameGraphs Build(int cards, int rounds)
+    {
+        var definition = CardGame.Build(cards, rounds);
+        var play = definition.flow!.baseBlocks.OfType<ActionRpcNode>().Single();
+        var bot = new BotBox { name = "Bot", graphs = definition };
+        var graph = new GameGraphsBuilder.GraphBuilder(bot);
+        var repo = graph.Add<BotDataRepo>("BotVariables");
+        repo.playerData.Add(new CustomDataDefinition("lastHand", CustomFieldTypeEnum.Int, (BaseBlock?)null));
+        bot.botDataRepo = repo;
+        bot.botStartNode = graph.Add<BotStartNode>("BotStart");
+        var hand = graph.Add<GetListNode>("Hand", g => { g.scopeOrigin = DataRepoScope.Player; g.listName = "hand"; });
+        var decide = graph.Add<IfNode>("NewRound");
+        var changed = graph.Add<BotConditionEval>("HandChanged", c => { c.scope = ContextField.PlayerId; c.field = "lastHand"; c.operation = Comparator.not_equal; });
+        graph.Connect(hand, "count", changed, "value");
+        graph.Condition(decide, changed);
+        var remember = graph.Add<SetBotDataNode>("Remember", s => { s.scope = BotRepoScope.BotPlayer; s.field = "lastHand"; });
+        graph.Connect(hand, "count", remember, "value");
+        var send = graph.Add<BotRPCNode>("PlayFirst", b => b.actionRPC = play);
+        send.Refresh();
+        graph.Connect(hand, "first", send, "String Value");
+        graph.Chain(bot.botStartNode, hand, decide);
+        graph.Connect(decide, IfNode.TrueNextName, remember, "previous");
+        graph.Chain(remember, send);
+        graph.Connect(decide, IfNode.FalseNextName, graph.Add<DoNothingNode>("Idle"), "previous");
+        definition.bot = bot;
+        return definition;
+    }
+
+}

@@ -1,0 +1,139 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.GameBox.Blocks;
+using Tavlora.Core.Tests.GameBox.Runtime;
+
+namespace Tavlora.Core.Tests.GameBox.Nodes;
+
+public class SmartActionRpcNodeTests
+{
+    // A play is one or two pieces; the feedback is the number selected.
+    public const string Judge = """
+        Neutral.runs = (Neutral.runs or 0) + 1
+        Neutral.lastPlayer = Context.Player.id
+        return {
+          IsValid = function(selection) return #selection >= 1 end,
+          IsPartial = function(selection) return #selection < 2 end,
+          Feedback = function(selection) return #selection end,
+          MaxSize = 2,
+        }
+        """;
+
+    /// <summary>Each player holds "id-1" and "id-2" in a hand and plays into the neutral "Table" pool.</summary>
+    public static (GameGraphsBuilder game, SmartActionRpcNode smart) Build(LuaExecution.CacheBytecode cache = LuaExecution.CacheBytecode.Yes, int rounds = 1)
+    {
+        var game = new GameGraphsBuilder("smart");
+        var made = 0;
+        var hand = game.Scope.AddBlock(new StockedPoolBlock { title = "Hand", creationRule = CreationRule.OnePerPlayer });
+        hand.stock.Add(() => Piece(++made));
+        hand.stock.Add(() => Piece(++made));
+        var table = game.Scope.AddBlock(new ListPoolBlock { title = "Table" });
+        var loop = game.Flow.Add<ForNode>("Rounds", f => f.count = rounds);
+        var wait = game.Flow.Add<PlayerActionContext>("Turn", w => { w.countType = PlayerActionCount.EachPlayer; w.actionCount = 1; });
+        var smart = game.Flow.Add<SmartActionRpcNode>("Play", s =>
+        {
+            s.sourcePool = hand;
+            s.targetPool = table;
+            s.source = Judge;
+            s.cacheBytecode = cache;
+        });
+        var probe = game.Flow.Add<ProbeStep>("Played");
+        game.Flow.Connect(smart, "playedPiece", probe, "value");
+        game.Flow.Children(loop, wait);
+        game.Flow.Children(wait, smart);
+        game.Flow.Chain(smart, probe);
+        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<TraceStep>("Done"));
+        return (game, smart);
+    }
+
+    private static PieceController Piece(int n)
+    {
+        var piece = new PieceController();
+        piece.Setup("c" + n, null, new Dictionary<string, object?>(), null, null, null);
+        return piece;
+    }
+
+    /// <summary>One smart table per player on the neutral table pool.</summary>
+    private static List<SmartTable> Tables(GameController device, params string[] owners)
+    {
+        using var _ = device.Activate();
+        var pool = device.gameGraphs!.scopeEngine!.GetPoolBlock("Table")!.GetPool(GameController.kNeutral)!;
+        var tables = owners.Select(o => new SmartTable { ownerId = o }).ToList();
+        pool.smartTables.AddRange(tables);
+        return tables;
+    }
+
+    private static List<PieceController> Hand(GameController device, string player)
+    {
+        using var _ = device.Activate();
+        return device.gameGraphs!.scopeEngine!.GetPoolBlock("Hand")!.GetPool(player)!.GetPieces();
+    }
+
+    [Fact]
+    public async Task Each_player_gets_an_analysis_from_a_run_of_their_own_and_a_checked_play_reaches_the_outputs()
+    {
+        var match = await MatchHarness.Start(1, () => Build().game.Build(), "p1", "p2");
+        var tables = Tables(match[0], "p1", "p2");
+        match.Settle();
+
+        Assert.Equal(2.0, match[0].data!.GetValue("runs"));
+        Assert.All(tables, t => Assert.Equal(t.ownerId, Assert.Single(t.Analyses).playerId));
+        var mine = tables[0].Analyses[0];
+        var hand = Hand(match[0], "p1");
+        Assert.Equal(hand, mine.domain);
+        Assert.Equal(2, mine.algorithm!.MaxSize);
+        Assert.True(mine.algorithm.IsValid([hand[0]]));
+        Assert.False(mine.algorithm.IsPartial(hand));
+        Assert.Equal(1, mine.algorithm.Feedback([hand[0]]));
+
+        var looped = 0;
+        tables[0].pendingLoopback = () => looped++;
+        using (match[0].Activate())
+        {
+            tables[0].Play(mine, [hand[1]]);
+            tables[0].Play(mine, [hand[0]]); // one play per player and wait: this one is not sent
+            tables[1].Play(tables[1].Analyses[0], [Hand(match[0], "p2")[0]]);
+        }
+        match.Settle();
+        Assert.Equal(["Played=c2@p1", "Played=c3@p2", "Done"], Trace.Of(match[0]));
+        Assert.Equal(1, looped);
+        Assert.Equal(2, match[0].rpcHandler!.RpcCount);
+    }
+
+    [Theory]
+    [InlineData("c1", false)] // p2 names a piece of p1's hand
+    [InlineData("nothing", false)]
+    [InlineData(null, true)] // an empty play
+    public async Task A_play_is_accepted_only_when_every_piece_lies_in_the_players_source_pool(string? piece, bool accepted)
+    {
+        var match = await MatchHarness.Start(1, () => Build().game.Build(), "p1", "p2");
+        match.Settle();
+        match[0].rpcHandler!.SendPlayerAction("Table#Play", new SmartActionRpcData("p2", piece == null ? [] : [piece], "Standard"));
+        match[0].rpcHandler!.SendPlayerAction("Table#Play", new SmartActionRpcData("p1", ["c1"], "Standard"));
+        match.Settle();
+        Assert.Equal(accepted ? ["Played=null@p2", "Played=c1@p1", "Done"] : [], Trace.Of(match[0]));
+    }
+
+    [Theory]
+    [InlineData(LuaExecution.CacheBytecode.Yes)]
+    [InlineData(LuaExecution.CacheBytecode.No)]
+    public async Task The_script_runs_once_per_player_and_wait_with_or_without_its_cache(LuaExecution.CacheBytecode cache)
+    {
+        var match = await MatchHarness.Start(1, () => Build(cache, rounds: 2).game.Build(), "p1", "p2");
+        match.Settle();
+        foreach (var player in new[] { "p1", "p2", "p1", "p2" })
+        {
+            var card = Hand(match[0], player)[0].uniqueId!;
+            match[0].rpcHandler!.SendPlayerAction("Table#Play", new SmartActionRpcData(player, [card], "Standard"));
+            match.Settle();
+        }
+        Assert.Equal(4.0, match[0].data!.GetValue("runs"));
+        Assert.Equal(["Played=c1@p1", "Played=c3@p2", "Played=c1@p1", "Played=c3@p2", "Done"], Trace.Of(match[0]));
+    }
+}

@@ -1,0 +1,145 @@
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.ConnectFour;
+using Tavlora.Games.App.Games.Kit.Ludo;
+using Tavlora.Games.App.Games.Kit.TicTac;
+
+namespace Tavlora.Games.Tests.App.Games.Kit;
+
+/// <summary>Code-written games played between devices over the relay: moves in relay order, equal state everywhere.</summary>
+public class CodeGamesOverRelayTests
+{
+    [Fact]
+    public void Two_devices_play_tic_tac_toe_to_a_win_with_equal_state_after_every_move()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana", "Bo"]);
+        var ids = match.Devices.Select(d => d.Player.id!).ToArray();
+        // X takes the top row while O answers in the middle row; whoever begins, X's third mark wins.
+        var xMoves = new Queue<(int Tile, int Slot)>([(0, 0), (1, 1), (2, 2)]);
+        var oMoves = new Queue<(int Tile, int Slot)>([(3, 0), (4, 1), (6, 2)]);
+        var moves = 0;
+        while (!match.State<Tictactoe.State>(0).isOver.Get())
+        {
+            var turn = match.State<Tictactoe.State>(0).turn.Get();
+            var (tile, slot) = (turn == 0 ? xMoves : oMoves).Dequeue();
+            match.Commit(turn, ids[turn], new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot)));
+            match.WaitForMoves(++moves);
+        }
+
+        var digests = match.Digests();
+        Assert.Equal(digests[0], digests[1]);
+        Assert.True(match.Harness.Frames.Comparisons > 0);
+        Assert.Equal(new[] { 0, 1, 2 }, match.State<Tictactoe.State>(1).winningTiles);
+        for (var device = 0; device < 2; device++)
+        {
+            Assert.Equal(1, match.Variable(device, CodeGameDefinitions.kScore, ids[0]));
+            Assert.Equal(0, match.Variable(device, CodeGameDefinitions.kScore, ids[1]));
+            Assert.Equal(false, match.Variable(device, CodeGameDefinitions.kGameRunning));
+        }
+        match.Harness.StepUntil(() => match.Controllers.All(c => c.Threads.Count == 0), "the match's end on every device");
+    }
+
+    [Fact]
+    public void A_person_plays_tic_tac_toe_against_the_hosts_bot_to_its_end()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana"], "bot");
+        var ana = match.Devices[0].Player.id!;
+        var bot = match.Controllers[0].playerDatas[1].id!;
+
+        // Only the host's device plays for the bot: a move in its name from another device is dropped everywhere.
+        using (var log = Log.Capture())
+        {
+            match.Devices[1].Device.Run(() => match.Controllers[1].rpcHandler!.SendPlayerAction("Game#Move",
+                new StandaloneGameActionRpcData(bot, new Tictactoe.Play(4, 8, 0))));
+            match.Harness.StepUntil(() => log.Contains("from a device that does not own that player", LogLevel.Warning), "the refusal");
+        }
+        var moves = 0;
+        while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
+        {
+            if (state.turn.Get() == 0)
+            {
+                // Ana places her lowest unplayed mark on the first tile it may go to.
+                var play = Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
+                    .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
+                    .First(state.IsLegal);
+                match.Commit(0, ana, play);
+            }
+            match.WaitForMoves(++moves);
+        }
+        Assert.True(match.State<Tictactoe.State>(1).isOver.Get());
+        Assert.All(match.Controllers, c => Assert.Equal(moves, match.Moves(match.Controllers.ToList().IndexOf(c))));
+        Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
+        var digests = match.Digests();
+        Assert.Equal(digests[0], digests[1]);
+    }
+
+    [Fact]
+    public void A_move_out_of_turn_is_refused_everywhere_before_it_changes_anything()
+    {
+        using var match = RelayMatch.Start(() => CodeGameDefinitions.ConnectFour(), ["Ana", "Bo"], ["Ana", "Bo"]);
+        var ids = match.Devices.Select(d => d.Player.id!).ToArray();
+        var turn = match.State<ConnectFourGame.ConnectFourState>(0).turn.Get();
+        var before = match.Digests();
+        match.Commit(1 - turn, ids[1 - turn], 3);
+        match.WaitForMoves(1);
+        Assert.Equal(before, match.Digests());
+        match.Commit(turn, ids[turn], 9);
+        match.Commit(turn, ids[turn], 4);
+        match.WaitForMoves(3);
+        var state = match.State<ConnectFourGame.ConnectFourState>(1);
+        Assert.Equal(1, state.numberOfPiecesPlayed.Get());
+        Assert.Equal(turn == 0 ? ConnectFourGame.PieceType.Blue : ConnectFourGame.PieceType.Yellow, state.slots[new Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate(4, 0)].currentPiece.Get());
+        Assert.NotEqual(before[0], match.Digests()[0]);
+        Assert.Equal(match.Digests()[0], match.Digests()[1]);
+    }
+
+    [Fact]
+    public void Connect_four_against_the_hosts_bot_reaches_its_end_and_a_late_joiner_catches_up()
+    {
+        using var match = RelayMatch.Start(() => CodeGameDefinitions.ConnectFour("Easy"), ["Ana", "Bo"], ["Ana"], "bot");
+        var ana = match.Devices[0].Player.id!;
+        var moves = 0;
+        var lateJoined = false;
+        while (match.State<ConnectFourGame.ConnectFourState>(0) is { } state && state.winningPieces.Count == 0 && state.numberOfPiecesPlayed.Get() < 42)
+        {
+            if (state.turn.Get() == 0)
+            {
+                // Ana drops into the leftmost column that has room.
+                var column = Enumerable.Range(0, 7).First(c => state.collumnsCurrentCoordinate[c].y < 6);
+                match.Commit(0, ana, column);
+            }
+            match.WaitForMoves(++moves);
+            if (moves == 4 && !lateJoined)
+            {
+                match.JoinLate("Cy");
+                lateJoined = true;
+                match.WaitForMoves(moves);
+            }
+        }
+
+        Assert.True(lateJoined);
+        Assert.Equal(false, match.Variable(0, CodeGameDefinitions.kGameRunning));
+        var digests = match.Digests();
+        Assert.All(digests, d => Assert.Equal(digests[0], d));
+        Assert.Equal("Easy", match.State<ConnectFourGame.ConnectFourState>(2).aiDifficulty.Get());
+        Assert.True(match.Harness.Frames.Comparisons > moves);
+    }
+
+    [Fact]
+    public void The_token_race_runs_for_three_with_a_bot_and_equal_state_everywhere()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Ludo, ["Ana", "Bo"], ["Ana", "Bo"], "bot");
+        var devices = match.Devices.ToDictionary(d => d.Player.id!, d => match.Devices.ToList().IndexOf(d));
+        for (var moves = 1; moves <= 60; moves++)
+        {
+            var state = match.State<LudoGame.LudoState>(0);
+            var mover = state.turnId.Get();
+            if (devices.TryGetValue(mover, out var device))
+                match.Commit(device, mover, state.BotChoice(mover));
+            match.WaitForMoves(moves);
+        }
+        var digests = match.Digests();
+        Assert.Equal(digests[0], digests[1]);
+        Assert.Contains(match.State<LudoGame.LudoState>(1).profiles, p => p.tokens.Any(t => t.isOnPlay.Get()));
+    }
+}
