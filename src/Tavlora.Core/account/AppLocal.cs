@@ -24,8 +24,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     {
         if (LocalPlayer == null)
             return;
-        PlayerPrefsService.Store.SetString("kLocalPlayer", PersistDataReader.ToJson(LocalPlayer));
-        PlayerPrefsService.Store.Save();
+        PlayerPrefsService.SaveLocalPlayer(LocalPlayer);
     }
 
     /// <summary>Starts a presence update without waiting (its failure is logged).</summary>
@@ -179,14 +178,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>Drops this device from the account (no device record is kept yet, so there is nothing to delete).</summary>
     public Task RemoveUserDevice() => Task.CompletedTask;
 
+    /// <summary>The stored room player; one that cannot be read is replaced (logged) rather than failing every start.</summary>
     private static PlayerData? ReadStoredPlayer()
     {
-        var text = PlayerPrefsService.Store.GetString("kLocalPlayer");
-        if (string.IsNullOrEmpty(text))
-            return null;
         try
         {
-            return PersistDataReader.FromJson<PlayerData>(text);
+            return PlayerPrefsService.RetrieveLocalPlayer();
         }
         catch (Exception e)
         {
