@@ -19,7 +19,7 @@ public class FullscreenGameCountdown
     public const float ClipLength = 3.5f;
     public const float ReadySetGoMoment = 0.25f;
 
-    private readonly TaskCompletionSource _played = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _played = new();
 
     public int waitForSeconds = 1;
     public Template? backgroundTemplate;
