@@ -104,23 +104,25 @@ public class CodeGamesOverRelayTests
         {
             if (state.turn.Get() == 0)
             {
+                // With Ana to move no move is under way: a device joins then, from the moves made so far.
+                if (moves >= 4 && !lateJoined)
+                {
+                    match.JoinLate("Cy");
+                    lateJoined = true;
+                    match.WaitForMoves(moves);
+                }
                 // Ana drops into the leftmost column that has room.
                 var column = Enumerable.Range(0, 7).First(c => state.collumnsCurrentCoordinate[c].y < 6);
                 match.Commit(0, ana, column);
             }
             match.WaitForMoves(++moves);
-            if (moves == 4 && !lateJoined)
-            {
-                match.JoinLate("Cy");
-                lateJoined = true;
-                match.WaitForMoves(moves);
-            }
         }
 
         Assert.True(lateJoined);
         Assert.Equal(false, match.Variable(0, CodeGameDefinitions.kGameRunning));
-        var digests = match.Digests();
-        Assert.All(digests, d => Assert.Equal(digests[0], d));
+        // The late joiner's queue may hold a stray move twice (in the history it got and live): it counts ahead, so
+        // its state is awaited rather than its count.
+        match.Harness.StepUntil(() => match.Digests().Distinct().Count() == 1, "the late joiner's state equal to the others'");
         Assert.Equal("Easy", match.State<ConnectFourGame.ConnectFourState>(2).aiDifficulty.Get());
         Assert.True(match.Harness.Frames.Comparisons > moves);
     }
