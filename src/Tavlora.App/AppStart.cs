@@ -1,5 +1,8 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Displays;
@@ -50,8 +53,12 @@ internal static class AppStart
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
+            new AppPreview(displays).Install();
+            AppTooltips.RegisterElements(UIMarkup.Registry);
             GameState.Register();
             MenuModule.Register();
+            Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);
         });

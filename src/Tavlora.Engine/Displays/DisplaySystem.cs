@@ -175,6 +175,9 @@ public sealed class DisplaySystem : IDisposable
         }
         Phone.ReleaseTarget();
         Tv.ReleaseTarget();
+        foreach (var display in _offscreen)
+            display.ReleaseTarget();
+        _offscreen.Clear();
     }
 
     private void ReadInput()
@@ -213,11 +216,31 @@ public sealed class DisplaySystem : IDisposable
 
     private void LayoutDisplays()
     {
-        foreach (var display in Displays)
+        foreach (var display in Displays.Concat(_offscreen))
         {
             if (display.IsActive)
                 display.LayoutLayers();
         }
+    }
+
+    private readonly List<Display> _offscreen = [];
+
+    /// <summary>
+    /// A display that is drawn every frame into its target but never shown in the window nor given pointers: layers
+    /// put on it render off-screen, and its <see cref="Display.Target"/> can be drawn elsewhere (a preview).
+    /// </summary>
+    public Display CreateOffscreen(string name, int width, int height)
+    {
+        var display = new Display(100 + _offscreen.Count, name, Math.Max(1, width), Math.Max(1, height)) { IsActive = true };
+        _offscreen.Add(display);
+        return display;
+    }
+
+    /// <summary>Stops drawing an off-screen display and frees its target.</summary>
+    public void ReleaseOffscreen(Display display)
+    {
+        if (_offscreen.Remove(display))
+            display.ReleaseTarget();
     }
 
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
@@ -228,7 +251,7 @@ public sealed class DisplaySystem : IDisposable
         if (!CanDraw || !Settings.ShowInWindow || _windowSize != WindowSize)
             return false;
         var unchanged = true;
-        foreach (var display in Displays)
+        foreach (var display in _offscreen.Concat(Displays))
         {
             if (!display.IsActive)
                 continue;
@@ -243,7 +266,8 @@ public sealed class DisplaySystem : IDisposable
     {
         if (!CanDraw || Window!.IsSkippingFrame)
             return;
-        foreach (var display in Displays)
+        // Off-screen displays first: what they draw may be shown on the others in this frame.
+        foreach (var display in _offscreen.Concat(Displays))
         {
             if (display.IsActive)
                 display.Render();

@@ -23,23 +23,23 @@ public partial class GameController
     public const string kNeutral = "neutral";
     public const float kLoadingPreSimulation = 0.3f;
 
-    [ThreadStatic]
-    private static GameController? _loopless;
+    private static readonly AsyncLocal<GameController?> _loopless = new();
 
     /// <summary>The match run by the current device's application state; none outside a match.</summary>
     /// <remarks>
     /// Kept per device: a match runs on its device's main loop, and devices in one process never see each
-    /// other's. Code outside every loop (controllers driven by hand) keeps it per thread.
+    /// other's. Code outside every loop (controllers driven by hand) keeps it per flow of work, so it survives an
+    /// await that resumes on another thread.
     /// </remarks>
     public static GameController? ActiveController
     {
-        get => MainLoop.Current is { } loop ? AppDevice.For(loop).Scoped<ActiveMatch>().Controller : _loopless;
+        get => MainLoop.Current is { } loop ? AppDevice.For(loop).Scoped<ActiveMatch>().Controller : _loopless.Value;
         set
         {
             if (MainLoop.Current is { } loop)
                 AppDevice.For(loop).Scoped<ActiveMatch>().Controller = value;
             else
-                _loopless = value;
+                _loopless.Value = value;
         }
     }
 

@@ -40,6 +40,7 @@ public static class UIMarkup
         DownloadableImage.MarkupData.Register(registry);
         DogTalkBubble.MarkupData.Register(registry);
         PetTalkBubble.MarkupData.Register(registry);
+        TutorialElement.MarkupData.Register(registry);
         registry.Register("QRCodeElement", static () => new QRCodeElement());
         registry.Register("SearchElement", static () => new SearchElement());
         PopupBackgroundTVController.MarkupData.Register(registry);

@@ -70,8 +70,18 @@ public sealed class AppS3Files : IPictureSource
             return null;
         foreach (var path in Candidates(bucket, folder, fileName, suffix, type))
         {
-            if (await _memory.GetOrAdd(path, Fetch) is { } found)
-                return found;
+            var load = _memory.GetOrAdd(path, Fetch);
+            try
+            {
+                if (await load is { } found)
+                    return found;
+            }
+            catch
+            {
+                // A failed fetch is not kept: the next request tries again.
+                _memory.TryRemove(new KeyValuePair<string, Task<Sprite?>>(path, load));
+                throw;
+            }
         }
         return null;
     }

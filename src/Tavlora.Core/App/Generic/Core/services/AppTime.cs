@@ -9,24 +9,13 @@ namespace Tavlora.Core.App.Generic.Core.Services;
 public sealed class AppTime : AppBaseSystem<AppTime>
 {
     /// <summary>The server-adjusted current time.</summary>
-    public static DateTime Now => Read();
+    public static DateTime Now => ServerClock.Now;
 
     /// <summary>The device clock's current time.</summary>
-    public static DateTime DeviceNow => Read();
+    public static DateTime DeviceNow => ServerClock.Now;
 
     /// <summary>Replaces the current device's clock; null restores its loop's clock.</summary>
-    public static void SetClock(Func<DateTime>? clock) => AppDevice.Current.Scoped<Replacement>().Clock = clock;
+    public static void SetClock(Func<DateTime>? clock) => ServerClock.Set(clock);
 
     protected override Task _Load() => Task.CompletedTask;
-
-    private static DateTime Read()
-    {
-        var device = AppDevice.Current;
-        return device.Scoped<Replacement>().Clock is { } clock ? clock() : device.Clock.UtcNow;
-    }
-
-    private sealed class Replacement
-    {
-        public Func<DateTime>? Clock;
-    }
 }
