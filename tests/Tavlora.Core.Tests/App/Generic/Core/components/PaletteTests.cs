@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.Components;
@@ -87,5 +88,25 @@ public sealed class PaletteTests
         var error = Assert.Throws<ArgumentException>(() => ColorUtils.ColorFromHex("#fff"));
         Assert.StartsWith("Invalid hex color string: fff", error.Message, StringComparison.Ordinal);
         Assert.Throws<FormatException>(() => ColorUtils.ColorFromHex("GG0000"));
+    }
+
+    [Fact]
+    public void Palette_colour_slots_travel_as_the_colour_they_stand_for()
+    {
+        var half = new AppColor(AppColorsEnum.blue, 0.5f);
+        var back = (AppColor)SerializerExtension.Deserialize(SerializerExtension.Serialize(half, typeof(AppColor)), typeof(AppColor))!;
+        Same(half.color, back.color);
+
+        var green = (AppColor)SerializerExtension.Deserialize(SerializerExtension.Serialize(Bytes(41, 179, 131), typeof(AppColor)), typeof(AppColor))!;
+        Assert.Equal(AppColorsEnum.customColor, green.colorEnum);
+        Same(Bytes(41, 179, 131), green.color);
+
+        // Property conversions between palette values and engine colours, and how a custom constant reads.
+        Same(half.color, (Color)TypeCastExtensions.ConvertTypeForProperty(typeof(Color), half)!);
+        var custom = (AppColor)TypeCastExtensions.ConvertTypeForProperty(typeof(AppColor), Bytes(41, 179, 131))!;
+        Assert.Equal(AppColorsEnum.customColor, custom.colorEnum);
+
+        var text = SerializerExtension.Deserialize(SerializerExtension.Serialize("red", typeof(string)), typeof(AppColor));
+        Assert.Equal(new AppColor(AppColorsEnum.white100), text);
     }
 }
