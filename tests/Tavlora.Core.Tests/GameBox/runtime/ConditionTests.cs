@@ -1,10 +1,11 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
 
-public class ConditionTests
+public class ConditionTests : IsolatedTest
 {
     /// <summary>An expression node whose inputs come from connected value nodes.</summary>
     private static (ConditionExpressionNode node, ValueNode[] inputs) Expression(string expression, params object?[] inputs)

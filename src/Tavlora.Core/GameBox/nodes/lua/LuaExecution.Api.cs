@@ -82,7 +82,7 @@ public sealed partial class LuaExecution
     {
         // Flow graphs run on every device and draw from the room's generator; bot graphs run on the host alone
         // and draw from a local one.
-        var local = turing is BotBox;
+        var local = turing is { runsOnHostAlone: true };
         _sandbox!.UseGenerator((min, maxExclusive) => local ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive));
     }
 
