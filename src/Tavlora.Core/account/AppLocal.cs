@@ -83,12 +83,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         UpdateUserOnlineStatus();
     }
 
-    /// <summary>The local user's last match result (the count of finished matches grows with the game's played count).</summary>
+    /// <summary>The local user's last match result; the match counts toward the game's mastery in the local profile.</summary>
     public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
     {
         if (LocalUser is not { } user)
             return;
         user.lastMatchResult = (int)result;
+        if (!string.IsNullOrEmpty(gameId))
+            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed);
         UpdateUserOnlineStatus();
     }
 

@@ -3,7 +3,7 @@ using Tavlora.Core.App.Generic.Core.App;
 namespace Tavlora.Core.Economy;
 
 /// <summary>The local user's missions and rewards (current minimal form: mission progress is kept per mission title).</summary>
-public sealed class AppMetagame : AppBaseSystem<AppMetagame>
+public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
 {
     public const string kAvatar = "avatar";
     public const string kEmoji = "emoji";
