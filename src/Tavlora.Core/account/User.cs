@@ -25,6 +25,20 @@ public sealed class User
     public string? playingGame;
     public PersonalGamingProfile? gamingProfile;
 
+    /// <summary>The user's best leaderboard score in each game.</summary>
+    public Dictionary<string, ulong>? selfLeaderBoardScores;
+
+    /// <summary>Raises the best score of the game when <paramref name="score"/> is higher (saving the record); true when raised.</summary>
+    public bool RaiseSelfLeaderBoardScore(string gameId, ulong score)
+    {
+        var scores = selfLeaderBoardScores ??= new(StringComparer.Ordinal);
+        if (scores.TryGetValue(gameId, out var best) && best >= score)
+            return false;
+        scores[gameId] = score;
+        ScheduleToSave();
+        return true;
+    }
+
     /// <summary>The ids of the user's roles (set by the operators of the store, never by a device).</summary>
     public List<string>? roles;
 

@@ -69,7 +69,9 @@ public class EndOfMatchServices
 
     public virtual void UpdateGamesPlayedCount(string? gameId) => AppLocal.Instance.LocalUser?.UpdateGamesPlayedCount(gameId);
 
-    public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) => Task.CompletedTask;
+    /// <summary>The finished match's teams go to the game's leaderboard (a game the catalogue does not offer has none).</summary>
+    public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) =>
+        AppGames.GetGameById(gameId) is { } game ? GameLeaderBoard.AddScores(scores, game) : Task.CompletedTask;
 
     public virtual Task FinishGameStats(GameRoomSync? snapshot) => GameStats.FinishGame(snapshot);
 
