@@ -95,6 +95,7 @@ public sealed class BootState : BaseState
     public void BootNonEssentialSystems()
     {
         AppTime.Instance.Load().LogAndForget();
+        AppVersion.Load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
     }
 
