@@ -58,6 +58,7 @@ internal static class AppStart
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameState.Register();
             MenuModule.Register();
+            Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);
         });

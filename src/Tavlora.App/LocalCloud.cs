@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Server;
 using Tavlora.Server.Documents;
@@ -41,6 +42,15 @@ internal static class LocalCloud
         return true;
     }
 
+    /// <summary>The broker login of the device's signed-in user: the user id and the session's identity token.</summary>
+    private static async Task<MqttLogin?> SignedInLogin()
+    {
+        await Tavlora.Core.Account.AppAuth.Instance.WaitLoading();
+        return Tavlora.Core.Account.AppAuth.UserId is { Length: > 0 } userId && await Tavlora.Core.Account.AppAuth.FreshIdToken() is { Length: > 0 } token
+            ? new MqttLogin(userId, token)
+            : null;
+    }
+
     /// <summary>Uses the local services for whatever the environment did not configure.</summary>
     public static void UseLocalServices(LocalServices services, bool cloudConfigured)
     {
@@ -68,7 +78,9 @@ internal static class LocalCloud
         }
         else if (services.Broker is { } broker)
         {
-            AppMqtt.Instance.Configure(new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password });
+            AppMqtt.Instance.Configure(services.Settings.IdentityPath == null
+                ? new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password }
+                : new MqttSettings { Host = "127.0.0.1", Port = broker.Port, Login = SignedInLogin });
         }
     }
 }

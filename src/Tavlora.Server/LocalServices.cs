@@ -21,7 +21,10 @@ public sealed class LocalServices : IAsyncDisposable
         _functions = functions;
         RoomListings = listings;
         if (settings.RecordsPath != null)
+        {
             Records = SqliteRecordStore.OpenSeeded(settings.RecordsPath);
+            EconomySeed.Apply(Records, SqliteRecordStore.SeedTable);
+        }
         if (settings.DocumentsPath != null)
             Documents = new SqliteDocumentStore(settings.DocumentsPath);
     }

@@ -87,7 +87,10 @@ public static class ServerHost
             relay = new RelayServer(settings.Relay);
             relay.Start();
         }
-        var broker = settings.RunBroker ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword) : null;
+        var identity = string.IsNullOrEmpty(settings.IdentityPath) ? null : Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
+        var broker = settings.RunBroker
+            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId)
+            : null;
         if (!runFunctions)
             return new LocalServices(settings, relay, broker: broker);
         var builder = WebApplication.CreateSlimBuilder();
@@ -96,13 +99,13 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings);
+        MapHttpServices(functions, listings, settings, identity);
         await functions.StartAsync();
         return new LocalServices(settings, relay, functions, listings, broker);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null)
     {
         app.MapConnectivityCheck();
         RoomsEndpoints.Map(app, listings);
@@ -110,7 +113,7 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(settings.ContentPath))
             ContentEndpoints.Map(app, settings.ContentPath);
         if (!string.IsNullOrEmpty(settings.IdentityPath))
-            Identity.IdentityEndpoints.Map(app, Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox));
+            Identity.IdentityEndpoints.Map(app, identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox));
     }
 
     private static int Refuse(TextWriter error, string? reason)

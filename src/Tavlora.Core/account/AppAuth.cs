@@ -50,6 +50,12 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// <summary>The user id of the account.</summary>
     public static string? UserId => Instance.authUser?.UserId;
 
+    /// <summary>The signed token of the account's session, or none.</summary>
+    public static string? IdToken => Instance.auth?.IdToken;
+
+    /// <summary>The signed token of the account's session, renewed first when it is about to run out; none when not signed in.</summary>
+    public static Task<string?> FreshIdToken() => Instance.auth?.FreshIdTokenAsync() ?? Task.FromResult<string?>(null);
+
     /// <summary>How the account signed in.</summary>
     public static LoggedMethod LoggedMethod => Instance.DetermineLoggedMethod();
 

@@ -19,10 +19,16 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     private AuthAccount? _current;
     private string? _idToken;
     private string? _refreshToken;
+    private readonly Tavlora.Engine.Loop.IClock _clock;
+    private TimeSpan _idTokenRenewAt;
+
+    /// <summary>How long before its end a signed token is renewed.</summary>
+    public static readonly TimeSpan RenewAhead = TimeSpan.FromMinutes(5);
 
     /// <summary>A client of the service at <paramref name="baseAddress"/>, keeping its session in <paramref name="sessionFile"/>.</summary>
-    public HttpAuthService(string baseAddress, string sessionFile)
+    public HttpAuthService(string baseAddress, string sessionFile, Tavlora.Engine.Loop.IClock? clock = null)
     {
+        _clock = clock ?? Tavlora.Engine.Loop.MainLoop.CurrentClock;
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
         ArgumentException.ThrowIfNullOrEmpty(sessionFile);
         _http = new HttpClient { BaseAddress = new Uri(baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/"), Timeout = TimeSpan.FromSeconds(30) };
@@ -36,6 +42,25 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             lock (_gate)
                 return _current;
         }
+    }
+
+    public string? IdToken
+    {
+        get
+        {
+            lock (_gate)
+                return _idToken;
+        }
+    }
+
+    public async Task<string?> FreshIdTokenAsync()
+    {
+        bool renew;
+        lock (_gate)
+            renew = _idToken != null && _clock.Now >= _idTokenRenewAt;
+        if (renew)
+            await RestoreAsync();
+        return IdToken;
     }
 
     public event Action? StateChanged;
@@ -109,6 +134,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         {
             _current = account;
             _idToken = (string?)session["idToken"];
+            _idTokenRenewAt = _clock.Now + TimeSpan.FromSeconds((int?)session["expiresIn"] ?? 0) - RenewAhead;
             _refreshToken = refresh;
         }
         KeepToken(refresh);

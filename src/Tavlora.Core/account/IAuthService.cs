@@ -24,6 +24,12 @@ public interface IAuthService
 
     AuthAccount? CurrentUser { get; }
 
+    /// <summary>The signed token of the current session (what other services check), or none.</summary>
+    string? IdToken => null;
+
+    /// <summary>The signed token, renewed first when it is about to run out; none when not signed in.</summary>
+    Task<string?> FreshIdTokenAsync() => Task.FromResult(IdToken);
+
     event Action? StateChanged;
 
     /// <summary>Takes up the session this device kept, when there is one and it still holds.</summary>

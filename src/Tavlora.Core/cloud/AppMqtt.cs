@@ -21,6 +21,18 @@ public sealed class MqttSettings
     public string? UserName { get; set; }
 
     public string? Password { get; set; }
+
+    /// <summary>
+    /// When set, what each connection attempt signs in with instead of <see cref="UserName"/> and
+    /// <see cref="Password"/>: the signed-in user's id and identity token (none: not signed in, the attempt fails).
+    /// </summary>
+    public Func<Task<MqttLogin?>>? Login { get; set; }
+}
+
+/// <summary>A broker login: the user id as the user name and the identity token as the password.</summary>
+public sealed record MqttLogin(string UserName, string Password)
+{
+    public override string ToString() => "MqttLogin { UserName = " + UserName + " }";
 }
 
 /// <summary>
@@ -29,16 +41,20 @@ public sealed class MqttSettings
 /// </summary>
 /// <remarks>
 /// Its load connects (after <see cref="AppAws"/> has loaded); a failed attempt is logged and retried after a wait
-/// that doubles from 1 s up to 60 s. A dropped connection is restored on demand, before the next operation. Callbacks
-/// run on the client's receiving thread.
+/// that doubles from 1 s up to 60 s. A drop the client reports starts a new attempt, as does the next operation;
+/// each connection subscribes again every topic that has callbacks. The broker subscription of a topic ends with
+/// its last callback. One dispatcher per client hands messages to the callbacks on the device's main loop (the
+/// loop that loaded the system; without one, on the receiving thread).
 /// </remarks>
 public sealed class AppMqtt : AppBaseSystem<AppMqtt>
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, List<Action<string>>> mqttSubscribersWithAction = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Func<string, string, Task>>> mqttSubscribersWithFunc = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim connectionLock = new(1, 1);
     private MqttSettings _settings = new();
     private IMqttClient? mqttClient;
+    private MainLoop? _loop;
     private bool _stopped;
 
     /// <summary>The wait after a failed connection attempt, in milliseconds.</summary>
@@ -48,7 +64,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
     public void Configure(MqttSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        _settings = new MqttSettings { Host = settings.Host, Port = settings.Port, UserName = settings.UserName, Password = settings.Password };
+        _settings = new MqttSettings { Host = settings.Host, Port = settings.Port, UserName = settings.UserName, Password = settings.Password, Login = settings.Login };
     }
 
     /// <summary>True when a client exists and reports itself connected.</summary>
@@ -65,6 +81,9 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
             await ResetLoading();
     }
 
+    /// <summary>The application is back in the foreground: restores the connection when it dropped.</summary>
+    public Task ResumeApplication() => WaitToConnected();
+
     private bool IsRunning => !_stopped && !string.IsNullOrEmpty(_settings.Host);
 
     protected override async Task _Load(bool force)
@@ -72,14 +91,26 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         await AppAws.Instance.WaitLoading();
         if (!IsRunning)
             return;
+        _loop ??= CloudThreads.CallingLoop();
         IMqttClient client;
         lock (_gate)
-            client = mqttClient ??= new MqttClientFactory().CreateMqttClient();
+        {
+            if (mqttClient == null)
+            {
+                mqttClient = new MqttClientFactory().CreateMqttClient();
+                mqttClient.ApplicationMessageReceivedAsync += GenericMqttCallback;
+                mqttClient.DisconnectedAsync += OnDisconnected;
+            }
+            client = mqttClient;
+        }
         try
         {
+            var login = _settings.Login is { } makeLogin
+                ? await makeLogin() ?? throw new InvalidOperationException("No signed-in user to log in with.")
+                : new MqttLogin(_settings.UserName ?? "", _settings.Password ?? "");
             var options = new MqttClientOptionsBuilder()
                 .WithTcpServer(_settings.Host, _settings.Port)
-                .WithCredentials(_settings.UserName, _settings.Password)
+                .WithCredentials(login.UserName.Length == 0 ? null : login.UserName, login.Password.Length == 0 ? null : login.Password)
                 .WithProtocolVersion(MQTTnet.Formatter.MqttProtocolVersion.V311)
                 .WithClientId(Guid.NewGuid().ToString("N"))
                 .WithCleanSession(true)
@@ -92,8 +123,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
                 throw new InvalidOperationException("The broker refused the connection: " + result.ResultCode);
             if (!IsRunning)
                 return;
-            client.ApplicationMessageReceivedAsync -= GenericMqttCallback;
-            client.ApplicationMessageReceivedAsync += GenericMqttCallback;
+            await SubscribeAgain(client);
         }
         catch (Exception e)
         {
@@ -107,6 +137,51 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
             if (IsRunning)
                 ResetLoading().LogAndForget();
         }
+    }
+
+    /// <summary>A new connection starts clean: every topic that has callbacks is subscribed again.</summary>
+    private async Task SubscribeAgain(IMqttClient client)
+    {
+        string[] topics;
+        lock (_gate)
+            topics = [.. SubscribedTopics()];
+        if (topics.Length == 0)
+            return;
+        var builder = new MqttClientFactory().CreateSubscribeOptionsBuilder();
+        foreach (var topic in topics)
+            builder.WithTopicFilter(f => f.WithTopic(topic).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce));
+        await client.SubscribeAsync(builder.Build(), CancellationToken.None);
+    }
+
+    private IEnumerable<string> SubscribedTopics() =>
+        mqttSubscribersWithAction.Where(p => p.Value.Count > 0).Select(p => p.Key)
+            .Concat(mqttSubscribersWithFunc.Where(p => p.Value.Count > 0).Select(p => p.Key))
+            .Distinct(StringComparer.Ordinal);
+
+    private bool HasCallbacks(string topic) =>
+        (mqttSubscribersWithAction.TryGetValue(topic, out var actions) && actions.Count > 0)
+        || (mqttSubscribersWithFunc.TryGetValue(topic, out var funcs) && funcs.Count > 0);
+
+    /// <summary>The client reported a drop of its connection: a new attempt starts on the main loop.</summary>
+    private Task OnDisconnected(MqttClientDisconnectedEventArgs args)
+    {
+        if (!args.ClientWasConnected || !IsRunning)
+            return Task.CompletedTask;
+        Log.Warning("The MQTT connection dropped; connecting again");
+        RunOnLoop(() =>
+        {
+            if (IsRunning && !IsConnected() && mqttClient != null)
+                ResetLoading().LogAndForget();
+        });
+        return Task.CompletedTask;
+    }
+
+    private void RunOnLoop(Action action)
+    {
+        if (_loop is { } loop)
+            loop.Post(action);
+        else
+            action();
     }
 
     /// <summary>Publishes <paramref name="message"/> on the topic, retained, with quality of service 2.</summary>
@@ -132,9 +207,21 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
     }
 
     /// <summary>Adds the payload callback of the topic (also when it is there already) and subscribes the topic.</summary>
-    public async Task SubscribeToTopic(string? topic, Action<string> callback)
+    public Task SubscribeToTopic(string? topic, Action<string> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        return Subscribe(topic, mqttSubscribersWithAction, callback);
+    }
+
+    /// <summary>Adds the topic-and-payload callback of the topic and subscribes the topic; its task is started, not awaited.</summary>
+    public Task SubscribeToTopic(string? topic, Func<string, string, Task> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Subscribe(topic, mqttSubscribersWithFunc, callback);
+    }
+
+    private async Task Subscribe<T>(string? topic, Dictionary<string, List<T>> map, T callback)
+    {
         if (string.IsNullOrEmpty(topic))
             return;
         await WaitToConnected();
@@ -143,8 +230,8 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         var clean = CleanTopic(topic)!;
         lock (_gate)
         {
-            if (!mqttSubscribersWithAction.TryGetValue(clean, out var list))
-                mqttSubscribersWithAction[clean] = list = [];
+            if (!map.TryGetValue(clean, out var list))
+                map[clean] = list = [];
             list.Add(callback);
         }
         var client = mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed.");
@@ -154,7 +241,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         await client.SubscribeAsync(options, CancellationToken.None);
     }
 
-    /// <summary>Unsubscribes the topic at the broker and then removes one payload callback.</summary>
+    /// <summary>Removes one payload callback; the topic is unsubscribed at the broker with its last callback.</summary>
     public async Task UnsubscribeFromTopic(string? topic, Action<string> callback)
     {
         if (string.IsNullOrEmpty(topic))
@@ -163,15 +250,37 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         if (!IsRunning)
             return;
         var clean = CleanTopic(topic)!;
-        await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
+        bool last;
         lock (_gate)
         {
             if (mqttSubscribersWithAction.TryGetValue(clean, out var list))
                 list.Remove(callback);
+            last = !HasCallbacks(clean);
         }
+        if (last)
+            await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
     }
 
-    /// <summary>Unsubscribes every topic that has payload callbacks.</summary>
+    /// <summary>Removes every topic-and-payload callback of the topic; the topic is unsubscribed when no callback is left.</summary>
+    public async Task UnsubscribeFromTopic(string? topic)
+    {
+        if (string.IsNullOrEmpty(topic))
+            return;
+        await WaitToConnected();
+        if (!IsRunning)
+            return;
+        var clean = CleanTopic(topic)!;
+        bool last;
+        lock (_gate)
+        {
+            mqttSubscribersWithFunc.Remove(clean);
+            last = !HasCallbacks(clean);
+        }
+        if (last)
+            await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
+    }
+
+    /// <summary>Unsubscribes every topic that has callbacks.</summary>
     public async Task LeaveAllTopics()
     {
         await this.WaitLoading();
@@ -179,7 +288,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
             return;
         List<string> topics;
         lock (_gate)
-            topics = [.. mqttSubscribersWithAction.Keys];
+            topics = [.. SubscribedTopics()];
         var client = mqttClient;
         if (client == null)
             return;
@@ -200,6 +309,7 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
             if (mqttClient is { } client)
             {
                 client.ApplicationMessageReceivedAsync -= GenericMqttCallback;
+                client.DisconnectedAsync -= OnDisconnected;
                 if (client.IsConnected)
                 {
                     await LeaveAllTopics();
@@ -208,7 +318,10 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
                 client.Dispose();
                 mqttClient = null;
                 lock (_gate)
+                {
                     mqttSubscribersWithAction.Clear();
+                    mqttSubscribersWithFunc.Clear();
+                }
             }
         }
         finally
@@ -224,19 +337,39 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         _stopped = true;
     }
 
-    /// <summary>Hands a received message to the topic's payload callbacks, in order, on the receiving thread.</summary>
+    /// <summary>
+    /// The dispatcher: hands a received message to the topic's payload callbacks and then its topic-and-payload
+    /// callbacks, in order, on the main loop; never makes the client wait.
+    /// </summary>
     public Task GenericMqttCallback(MqttApplicationMessageReceivedEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var topic = args.ApplicationMessage.Topic;
-        Action<string>[] callbacks;
-        lock (_gate)
-            callbacks = mqttSubscribersWithAction.TryGetValue(topic, out var list) ? [.. list] : [];
-        if (callbacks.Length == 0)
-            return Task.CompletedTask;
         var payload = args.ApplicationMessage.ConvertPayloadToString() ?? "";
-        foreach (var callback in callbacks)
-            callback(payload);
+        RunOnLoop(() => Dispatch(topic, payload));
         return Task.CompletedTask;
+    }
+
+    private void Dispatch(string topic, string payload)
+    {
+        Action<string>[] actions;
+        Func<string, string, Task>[] funcs;
+        lock (_gate)
+        {
+            actions = mqttSubscribersWithAction.TryGetValue(topic, out var a) ? [.. a] : [];
+            funcs = mqttSubscribersWithFunc.TryGetValue(topic, out var f) ? [.. f] : [];
+        }
+        try
+        {
+            foreach (var callback in actions)
+                callback(payload);
+            foreach (var callback in funcs)
+                callback(topic, payload).LogAndForget();
+        }
+        catch (Exception e)
+        {
+            // A failing receiver stops this message's dispatch, as it would stop the client's own handler.
+            Log.Error("An MQTT message handler failed on " + topic + ": " + e.Message);
+        }
     }
 }

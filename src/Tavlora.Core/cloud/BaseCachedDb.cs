@@ -35,6 +35,12 @@ public abstract class BaseCachedDb<T> : BaseDb<T>
         return list;
     }
 
+    /// <summary>The cache entry of <paramref name="id"/>; false when the cache has none (an id remembered as missing gives true and none).</summary>
+    protected static bool TryGetCached(string id, out T? record) => Cache.TryGetValue(id, out record);
+
+    /// <summary>Puts <paramref name="record"/> into the cache under <paramref name="id"/>, replacing an earlier entry.</summary>
+    protected static void PutInCache(string id, T? record) => Cache[id] = record;
+
     /// <summary>The cached records that are not none, in the cache's order.</summary>
     public static List<T> GetAllInCache() => Cache.Values.OfType<T>().ToList();
 

@@ -305,7 +305,7 @@ public abstract partial class BaseDb<T>
     /// Adds <paramref name="value"/> to the number at the nested <paramref name="path"/> of this record's item (from 0
     /// when missing, with the maps on the way). A failure is logged in two lines and then fails the task.
     /// </summary>
-    public async Task IncrementCounter(int value, params string[] path)
+    public async Task IncrementCounter(long value, params string[] path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var (p, s) = (pk, sk);

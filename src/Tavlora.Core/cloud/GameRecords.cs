@@ -1,34 +1,39 @@
-using System.Collections.Concurrent;
-using Tavlora.Core.App.Generic.Core.App;
+using Newtonsoft.Json;
 
 namespace Tavlora.Core.Cloud;
 
-/// <summary>A game's record counters (current minimal form: kept in the process, keyed by game id).</summary>
-public sealed class GameRecords
+/// <summary>A game's counters that the match statistics raise; item pk "gameRecords", sk = game id.</summary>
+public sealed class GameRecords : BaseDb<GameRecords>
 {
-    private static ConcurrentDictionary<string, GameRecords> Stored => RecordsStateOf.Stored;
+    [JsonProperty] public string gameId = string.Empty;
+    [JsonProperty] public Dictionary<string, ulong> records = new(StringComparer.Ordinal);
 
-    public string gameId = string.Empty;
-    public Dictionary<string, ulong> records = new(StringComparer.Ordinal);
-
-    /// <summary>The stored record of a game, or none.</summary>
-    public static Task<GameRecords?> GetById(string? gameId) =>
-        Task.FromResult(gameId != null && Stored.TryGetValue(gameId, out var record) ? record : null);
-
-    /// <summary>Adds the count to the counter under the key and stores the record.</summary>
-    public Task AddRecordsCount(string key, ulong count)
+    public override string? Id
     {
-        lock (records)
-            records[key] = (records.TryGetValue(key, out var old) ? old : 0) + count;
-        Stored[gameId] = this;
-        return Task.CompletedTask;
+        get => gameId;
+        set => gameId = value ?? string.Empty;
     }
 
-    /// <summary>The per-device state behind the static fronts.</summary>
-    private static RecordsState RecordsStateOf => AppDevice.Current.Scoped<RecordsState>();
+    protected override string PkPrefix => "gameRecords";
 
-    private sealed class RecordsState
+    protected override string? SkPrefix => null;
+
+    protected override string? PkValue => null;
+
+    protected override string? SkValue => gameId;
+
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (null, id);
+
+    public override List<string?> GetAllPath() => ["gameRecords"];
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the item's counter records.<paramref name="key"/> (from 0, the item made when
+    /// missing); the map in memory is not touched. A delta above the signed 64-bit range is refused.
+    /// </summary>
+    public Task AddRecordsCount(string key, ulong delta)
     {
-        public ConcurrentDictionary<string, GameRecords> Stored = new(StringComparer.Ordinal);
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(delta, (ulong)long.MaxValue);
+        return IncrementCounter((long)delta, "records", key);
     }
 }

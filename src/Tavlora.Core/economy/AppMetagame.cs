@@ -5,6 +5,22 @@ namespace Tavlora.Core.Economy;
 /// <summary>The local user's missions and rewards (current minimal form: mission progress is kept per mission title).</summary>
 public sealed class AppMetagame : AppBaseSystem<AppMetagame>
 {
+    public const string kAvatar = "avatar";
+    public const string kEmoji = "emoji";
+    public const string kTitle = "title";
+    public const string kCoin = "coin";
+    public const string kTicket = "ticket";
+    public const string kMisteryCube = "cube";
+
+    /// <summary>The id stands for coins.</summary>
+    public static bool IsCoinItem(string? itemId) => string.Equals(itemId, kCoin, StringComparison.Ordinal);
+
+    /// <summary>The id names a loot cube.</summary>
+    public static bool IsMisteryCube(string? itemId) => itemId?.StartsWith(kMisteryCube, StringComparison.Ordinal) == true;
+
+    /// <summary>The id names a ticket.</summary>
+    public static bool IsTicketItem(string? itemId) => itemId?.StartsWith(kTicket, StringComparison.Ordinal) == true;
+
     private readonly Dictionary<string, int> _progress = new(StringComparer.Ordinal);
 
     /// <summary>Raised with every progress update: mission, game id, amount and whether it was absolute.</summary>

@@ -1,53 +1,258 @@
+using Newtonsoft.Json;
+using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Economy;
 
 /// <summary>
-/// The local user's wallet (current minimal form: coins, tickets per game, the day pass and the allowed games,
-/// kept in memory).
+/// The local user's wallet: the record "user#" + user id / "wallet" with the coins, the inventory entries, the
+/// recent purchases, the redeemed codes, the ads data and the owned expansions. Every change is written to the
+/// device at once and to the cloud a few seconds later.
 /// </summary>
-public sealed class Wallet
+public sealed partial class Wallet : BaseDb<Wallet>
 {
-    /// <summary>The local user's wallet.</summary>
-    public static Wallet Local
+    /// <summary>Entries expiring within this many hours of the start of today are grouped with like entries.</summary>
+    public const double kMinHours = 720.0;
+
+    [JsonProperty]
+    public string? userId;
+
+    /// <summary>The coin balance.</summary>
+    [JsonProperty]
+    public int premiumCredits;
+
+    /// <summary>Every entry the player holds, one per unit.</summary>
+    [JsonProperty]
+    public WalletItem[] inventory = [];
+
+    [JsonProperty]
+    public List<PurchaseHistory> recentPurchases = [];
+
+    [JsonProperty]
+    public int countFailedGPS;
+
+    /// <summary>The partner code the player entered, in lower case.</summary>
+    [JsonProperty]
+    public string? partnerCode;
+
+    /// <summary>Codes already redeemed; none until the first.</summary>
+    [JsonProperty]
+    public string[]? usedCodes;
+
+    [JsonProperty]
+    public ConsumableCodeHistory consumableCodeHistory = new();
+
+    [JsonProperty]
+    public AdsData adsData = new();
+
+    /// <summary>The expansions the player owns, by game id.</summary>
+    [JsonProperty]
+    public Dictionary<string, List<string>> ownedExpansions = new(StringComparer.Ordinal);
+
+    private UniTracker? _loadTracker = UniTracker.Empty;
+
+    /// <summary>Coins set aside; nothing changes it.</summary>
+    public int reservedCoins;
+
+    /// <summary>The next refresh also sets the analytics headers.</summary>
+    public bool firstUpdate = true;
+
+    /// <summary>The moment of the next arranged refresh (the maximum date: none).</summary>
+    public DateTime UpdateAgainOnTime = DateTime.MaxValue;
+
+    /// <summary>A refresh waiter is running.</summary>
+    public bool IsWaitingForUpdate;
+
+    /// <summary>Raised whenever the local wallet changed (the current device's event).</summary>
+    public static EventTrigger OnChange => AppDevice.Current.Scoped<WalletEvents>().OnChange;
+
+    public override bool canHaveLocal => true;
+
+    /// <summary>The local user's wallet: the device's local record of this type, read from the device on first use.</summary>
+    public static new Wallet? Local => BaseDb<Wallet>.Local;
+
+    public override string? Id
     {
-        get => WalletStateOf.Local;
-        set => WalletStateOf.Local = value;
+        get => userId;
+        set => userId = value;
     }
 
-    public long coins;
+    protected override string PkPrefix => "user#";
 
-    /// <summary>Consumable tickets by game id.</summary>
-    public Dictionary<string, int> tickets = new(StringComparer.Ordinal);
+    protected override string? SkPrefix => "wallet";
 
-    /// <summary>Games with an active (time-bound) ticket.</summary>
-    public HashSet<string> activeTickets = new(StringComparer.Ordinal);
+    protected override string? PkValue => userId;
 
-    public bool HasMasterTicketActive { get; set; }
+    protected override string? SkValue => null;
 
-    public List<string> GamesAllowed { get; } = [];
+    public override List<string?> GetAllPath() => ["userWallets"];
 
-    public bool HasTicketForGame(string? gameId) =>
-        gameId != null && (activeTickets.Contains(gameId) || tickets.GetValueOrDefault(gameId) > 0);
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (id, null);
 
-    /// <summary>Uses the game's active ticket, else spends one consumable; nothing while the day pass is active.</summary>
-    public Task ConsumeTicketForGame(string? gameId)
+    /// <summary>A new wallet of the user: no coins, no entries.</summary>
+    public static Wallet CreateNew(string userId) => new() { userId = userId, premiumCredits = 0, reservedCoins = 0, ownedExpansions = new(StringComparer.Ordinal) };
+
+    /// <summary>
+    /// The signed-in user's local wallet: the device copy when it is the user's, else the cloud record, else a new
+    /// wallet; it becomes the local record. None without a signed-in user.
+    /// </summary>
+    public static async Task<Wallet?> EnsureLocal()
     {
-        if (HasMasterTicketActive || gameId == null || activeTickets.Contains(gameId))
-            return Task.CompletedTask;
-        if (tickets.GetValueOrDefault(gameId) > 0)
-            tickets[gameId]--;
-        else
-            Log.Warning("No ticket found to consume for game " + gameId);
-        return Task.CompletedTask;
+        if (AppLocal.Instance.LocalUser?.id is not { Length: > 0 } id)
+            return null;
+        if (Local is { } local && string.Equals(local.userId, id, StringComparison.Ordinal))
+            return local;
+        Wallet? stored = null;
+        try
+        {
+            stored = await GetByIdDynamo(id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The wallet of " + id + " could not be read from the cloud: " + e.Message);
+        }
+        var wallet = stored ?? CreateNew(id);
+        wallet.OverrideLocalSave();
+        return wallet;
     }
 
-    /// <summary>The per-device state behind the static fronts.</summary>
-    private static WalletState WalletStateOf => AppDevice.Current.Scoped<WalletState>();
-
-    private sealed class WalletState
+    /// <summary>Starts the tracked load unless it runs or has succeeded; the flag has no effect.</summary>
+    public Task Load(bool force)
     {
-        public Wallet Local = new();
+        _ = force;
+        if (_loadTracker.ShouldStart())
+            _loadTracker = new UniTracker(LoadData());
+        return _loadTracker!.Task;
+    }
+
+    public Task WaitLoading() => Load(false);
+
+    /// <summary>The tracked load succeeded.</summary>
+    public bool isLoaded => _loadTracker.HasSucceeded();
+
+    private async Task LoadData()
+    {
+        await AppCore.Monetization.WaitLoading();
+        CheckAndUpdateData();
+    }
+
+    // ---- coins
+
+    /// <summary>The balance less the reserved coins.</summary>
+    public int CoinsAvailable => premiumCredits - reservedCoins;
+
+    public int ReservedCoins => reservedCoins;
+
+    /// <summary>Adds coins; a negative amount or one that would overflow the balance is refused (logged). True when added.</summary>
+    public bool GainCredits(int amount)
+    {
+        if (amount < 0 || premiumCredits > int.MaxValue - amount)
+        {
+            Log.Error("GainCredits refused: " + amount + " coins onto a balance of " + premiumCredits);
+            return false;
+        }
+        premiumCredits += amount;
+        ScheduleToSave();
+        OnChange.Trigger();
+        return true;
+    }
+
+    /// <summary>Spends coins; a negative amount or more than the coins available is refused (logged). True when spent.</summary>
+    public bool UseCoins(int amount)
+    {
+        if (amount < 0 || amount > CoinsAvailable)
+        {
+            Log.Error("UseCoins refused: " + amount + " coins from " + CoinsAvailable + " available");
+            return false;
+        }
+        premiumCredits -= amount;
+        ScheduleToSave();
+        OnChange.Trigger();
+        return true;
+    }
+
+    // ---- codes and ads
+
+    /// <summary>Records a redeemed code.</summary>
+    public void AddUsedCodes(string code)
+    {
+        usedCodes = IListExtensions.Append(usedCodes, code);
+        ScheduleToSave();
+    }
+
+    /// <summary>Whether the code was redeemed (exact comparison).</summary>
+    public bool HasUsedCode(string? code) => usedCodes != null && usedCodes.Contains(code, StringComparer.Ordinal);
+
+    /// <summary>Replaces the ads data, saves, raises the change and arranges a refresh.</summary>
+    public void UpdateAdsData(AdsData newData)
+    {
+        ArgumentNullException.ThrowIfNull(newData);
+        adsData = newData with { gamesUnlockedWithAd = newData.gamesUnlockedWithAd?.ToList() };
+        ScheduleToSave();
+        OnChange.Trigger();
+        ScheduleUpdate(ServerClock.Now.AddSeconds(1));
+    }
+
+    // ---- refresh
+
+    /// <summary>Brings the derived ticket state up to date and publishes it: the room player, the analytics headers, the save and the change event.</summary>
+    public void CheckAndUpdateData()
+    {
+        if (UpdateAgainOnTime < ServerClock.Now)
+            UpdateAgainOnTime = DateTime.MaxValue;
+        var changed = UpdateInventory();
+        if (AppLocal.Instance.LocalPlayer is { } player)
+            player.UpdateFromWalletData(GamesAllowed, HasMasterTicketActive);
+        if (changed || firstUpdate)
+        {
+            firstUpdate = false;
+            SetAnalyticsHeaders();
+        }
+        if (changed)
+        {
+            ScheduleToSave();
+            OnChange.Trigger();
+        }
+    }
+
+    /// <summary>Arranges one refresh at <paramref name="updateAgain"/> unless an earlier one is arranged; one waiter per wallet.</summary>
+    public void ScheduleUpdate(DateTime updateAgain)
+    {
+        if (updateAgain > UpdateAgainOnTime)
+            return;
+        UpdateAgainOnTime = updateAgain.AddSeconds(1);
+        if (IsWaitingForUpdate)
+            return;
+        if (MainLoop.Current is not { } loop)
+            return;
+        IsWaitingForUpdate = true;
+        WaitAndRefresh(loop).LogAndForget();
+    }
+
+    private async Task WaitAndRefresh(MainLoop loop)
+    {
+        await Awaitables.WaitUntil(() => ServerClock.Now >= UpdateAgainOnTime, default, loop);
+        if (!loop.QuitRequested && ReferenceEquals(Local, this))
+        {
+            IsWaitingForUpdate = false;
+            CheckAndUpdateData();
+        }
+    }
+
+    /// <summary>Sets the analytics user properties "Coins", "Items" and "PartnerCode".</summary>
+    public void SetAnalyticsHeaders()
+    {
+        AppAnalytics.SetUserProperty("Coins", premiumCredits.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppAnalytics.SetUserProperty("Items", inventory.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppAnalytics.SetUserProperty("PartnerCode", partnerCode ?? "");
+    }
+
+    private sealed class WalletEvents
+    {
+        public readonly EventTrigger OnChange = new();
     }
 }

@@ -168,7 +168,10 @@ public sealed partial class AppRoom
         gameRPCHandler = handler;
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
+        {
             RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
+            Cloud.GameStats.StartGame(snapshot.lobbyDataSync.gameId, snapshot.startTime, snapshot.matchId, Connection?.IsHost == true).LogAndForget();
+        }
         if (!isOnboarding)
         {
             await EnterMatch(snapshot, handler);

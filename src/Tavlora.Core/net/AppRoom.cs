@@ -181,9 +181,9 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
     /// <summary>A diverged match is built again from the host's room.</summary>
     public Task RebuildMatch(GameController controller) => sync.ResyncData();
 
-    public void UpdateGameStats()
-    {
-    }
+    /// <summary>Counts the running match's playing time since the last count (written by the host only).</summary>
+    public void UpdateGameStats() =>
+        Cloud.GameStats.UpdateGame(gameController?.startGameSyncData, Connection?.IsHost == true).LogAndForget();
 
     public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data)
     {

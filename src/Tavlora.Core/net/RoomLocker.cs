@@ -68,7 +68,7 @@ public sealed class RoomLocker
     }
 
     public bool ShouldShowAdOnStartMatch() =>
-        _room is { isReconnecting: false } && !Wallet.Local.HasTicketForGame(_room.gameSetup.gameId);
+        _room is { isReconnecting: false } && !(Wallet.Local?.HasTicketForGame(_room.gameSetup.gameId) ?? false);
 
     public bool ShouldShowAdOnEndMatch() => true;
 
@@ -93,8 +93,14 @@ public sealed class RoomLocker
         var gameId = snapshot.lobbyDataSync.gameId;
         try
         {
-            if (Wallet.Local.HasTicketForGame(gameId))
-                await Wallet.Local.ConsumeTicketForGame(gameId);
+            if (Wallet.Local is { } wallet && wallet.HasTicketForGame(gameId))
+            {
+                if (!await wallet.ConsumeTicketForGame(gameId))
+                {
+                    Log.Error("No ticket gave access to the match of " + gameId);
+                    return false;
+                }
+            }
             else
                 await AdsRules.ShowRewardedAdBeforeMatch(gameId, ShouldShowAdOnStartMatch());
         }

@@ -7,8 +7,10 @@ using MQTTnet.Server;
 namespace Tavlora.Server.Broker;
 
 /// <summary>
-/// The local MQTT broker on loopback: retained messages, quality of service up to 2, and one user name and password
-/// made afresh for each start (handed to the devices of this process, never logged).
+/// The local MQTT broker on loopback: retained messages and quality of service up to 2. Devices sign in with their
+/// user id as the user name and their identity token as the password, and are held to <see cref="BrokerTopicRules"/>;
+/// the service login (one user name and password, made afresh for each start unless set, never logged) is the
+/// server's own and may do anything.
 /// </summary>
 public sealed class LocalBroker : IAsyncDisposable
 {
@@ -29,8 +31,14 @@ public sealed class LocalBroker : IAsyncDisposable
 
     public string Password { get; }
 
-    /// <summary>Starts a broker on <paramref name="port"/> (0: a free one) that admits the given user (default "tavlora" with a random password).</summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null)
+    private const string UserItem = "tavlora.userId";
+
+    /// <summary>
+    /// Starts a broker on <paramref name="port"/> (0: a free one) that admits the service login (default "tavlora"
+    /// with a random password) and, when <paramref name="validateToken"/> is given, every user whose identity token
+    /// it finds valid for the user id given as the user name (it answers the token's user id, or null).
+    /// </summary>
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null)
     {
         var userName = user ?? "tavlora";
         var password = secret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -44,10 +52,35 @@ public sealed class LocalBroker : IAsyncDisposable
                 .WithDefaultEndpointPort(chosen)
                 .Build();
             var server = new MqttServerFactory().CreateMqttServer(options);
-            server.ValidatingConnectionAsync += e =>
+            server.ValidatingConnectionAsync += async e =>
             {
-                if (!string.Equals(e.UserName, userName, StringComparison.Ordinal) || !string.Equals(e.Password, password, StringComparison.Ordinal))
-                    e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
+                if (string.Equals(e.UserName, userName, StringComparison.Ordinal) && string.Equals(e.Password, password, StringComparison.Ordinal))
+                {
+                    e.SessionItems.Remove(UserItem);
+                    return;
+                }
+                if (validateToken != null && !string.IsNullOrEmpty(e.UserName) && !string.IsNullOrEmpty(e.Password)
+                    && await validateToken(e.Password) is { } tokenUser && string.Equals(tokenUser, e.UserName, StringComparison.Ordinal))
+                {
+                    e.SessionItems[UserItem] = tokenUser;
+                    return;
+                }
+                e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
+            };
+            server.InterceptingPublishAsync += e =>
+            {
+                if (e.SessionItems[UserItem] is string publisher
+                    && !BrokerTopicRules.MayPublish(publisher, e.ApplicationMessage.Topic, e.ApplicationMessage.Payload.IsSingleSegment ? e.ApplicationMessage.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(e.ApplicationMessage.Payload)))
+                    e.ProcessPublish = false;
+                return Task.CompletedTask;
+            };
+            server.InterceptingSubscriptionAsync += e =>
+            {
+                if (e.SessionItems[UserItem] is string subscriber && !BrokerTopicRules.MaySubscribe(subscriber, e.TopicFilter.Topic))
+                {
+                    e.ProcessSubscription = false;
+                    e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
+                }
                 return Task.CompletedTask;
             };
             try

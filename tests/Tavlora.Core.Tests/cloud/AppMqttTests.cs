@@ -65,7 +65,7 @@ public sealed class AppMqttTests : IAsyncLifetime
     }
 
     [NeedsServiceFact("mosquitto")]
-    public async Task Callbacks_of_a_topic_run_in_order_and_an_unsubscribe_ends_the_topic_for_all()
+    public async Task Callbacks_of_a_topic_run_in_order_and_the_topic_ends_with_its_last_callback()
     {
         var mqtt = AppMqtt.Instance;
         var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -80,11 +80,17 @@ public sealed class AppMqttTests : IAsyncLifetime
         await Eventually(() => seen.Count == 3, "the retained message was not delivered again");
         Assert.Equal(["1:x", "1:x", "2:x"], seen);
 
+        // The remaining callback still hears the topic.
         await mqtt.UnsubscribeFromTopic("room#r", first);
         await peer.Publish("room-r", "y");
+        await Eventually(() => seen.Count == 4, "the remaining callback got nothing");
+        Assert.Equal("2:y", seen.Last());
+
+        await mqtt.UnsubscribeFromTopic("room#r", second);
+        await peer.Publish("room-r", "z");
         await mqtt.PublishMessage("room#other", "flush");
         await Task.Delay(300);
-        Assert.Equal(3, seen.Count);
+        Assert.Equal(4, seen.Count);
     }
 
     [Fact]

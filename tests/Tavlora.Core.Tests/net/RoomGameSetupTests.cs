@@ -90,16 +90,21 @@ public sealed class RoomGameSetupTests : IsolatedTest
     [InlineData(true, 0, 0, 1)]
     public async Task A_freemium_match_spends_a_ticket_or_shows_an_ad_once_and_only_after_onboarding(bool onboarded, int tickets, int ticketsLeft, int ads)
     {
-        var (store, wallet, ad) = (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd);
+        var (store, ad) = (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd);
         var shown = 0;
         try
         {
             Tavlora.Core.Account.PlayerPrefsService.Store = new Tavlora.Core.Account.MemoryPrefsStore();
             if (onboarded)
                 Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
-            Tavlora.Core.Economy.Wallet.Local = new Tavlora.Core.Economy.Wallet { tickets = { ["paid"] = tickets } };
-            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.CompletedTask; };
             var (room, _) = Room(new GameInfo { id = "paid", minPlayers = 1, maxPlayers = 4 }, 1);
+            await _catalog!.Records.Table.PutItem("""{"pk":"inventoryItems","sk":"ticket#match","name":"match","itemType":"ticket","maxUses":1}""");
+            var wallet = Tavlora.Core.Economy.Wallet.CreateNew("me");
+            for (var i = 0; i < tickets; i++)
+                wallet.inventory = [.. wallet.inventory, new Tavlora.Core.Economy.WalletItem { itemId = "ticket#match", maxUses = 1, gameId = "paid" }];
+            wallet.OverrideLocalSave();
+            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.CompletedTask; };
+            wallet.UpdateInventory();
             room.locker = RoomLocker.NoGame(room);
             var snapshot = new GameRoomSync { matchId = "m-1" };
             snapshot.lobbyDataSync.gameId = "paid";
@@ -108,12 +113,13 @@ public sealed class RoomGameSetupTests : IsolatedTest
             Assert.True(await room.locker.HandleGameStarted(snapshot));
 
             Assert.Equal("m-1", room.locker.lastMatchIdConsumed);
-            Assert.Equal(ticketsLeft, Tavlora.Core.Economy.Wallet.Local.tickets["paid"]);
+            Assert.Equal(ticketsLeft, wallet.inventory.Count(e => e.IsConsumable));
             Assert.Equal(ads, shown);
+            Assert.Equal(ads == 1, wallet.adsData.gamesUnlockedWithAd?.Any(u => u.gameId == "paid") ?? false);
         }
         finally
         {
-            (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.Economy.Wallet.Local, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd) = (store, wallet, ad);
+            (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd) = (store, ad);
         }
     }
 

@@ -151,16 +151,19 @@ public sealed class RoomModelTests : IsolatedTest
     [Fact]
     public async Task Matches_played_to_their_end_node_or_stopped_return_every_device_to_the_lobby_for_the_next()
     {
-        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = ShortGameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live", minMinutesToCountAsPlayed = 0 });
         GameGraphs.Register(ShortGame());
         await using var harness = await RoomHarness.StartWithFunctions();
         var a = Add(harness, "Ana");
         var b = Add(harness, "Bo");
+        var folder = Path.Combine(Path.GetTempPath(), "tavlora-room-docs-" + Guid.NewGuid().ToString("N"));
+        var documents = new Tavlora.Server.Documents.SqliteDocumentStore(Path.Combine(folder, "documents.db"));
         foreach (var device in harness.Devices)
         {
             device.Room.MatchDefinition = _ => ShortGame();
             device.Device.Run(() =>
             {
+                AppDatabase.Instance.Configure(() => new Tavlora.App.LocalDocumentStore(documents));
                 GameEndingRoutine.Services = new EndOfMatchServices();
                 global::Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
             });
@@ -174,12 +177,14 @@ public sealed class RoomModelTests : IsolatedTest
         using var log = Log.Capture();
         // Two matches played to their end node, then a third stopped from the room.
         var matchIds = new List<string?>();
+        var started = default(DateTime);
         for (var match = 0; match < 3; match++)
         {
             var matchId = a.Room.gameSetup.matchId;
             matchIds.Add(matchId);
             Assert.True(b.Room.CallStartGame());
             harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 0) && d.Room.gameSetup.gameRoomSync?.matchId == matchId), "match " + match + " on both devices");
+            started = a.Room.gameSetup.gameRoomSync!.startTime;
             if (match < 2)
                 Roll(a, "Board#RollA", 2 + match);
             else
@@ -191,6 +196,12 @@ public sealed class RoomModelTests : IsolatedTest
         }
         Assert.Equal(3, matchIds.Distinct().Count());
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+        (long, long) Counted() => documents.Get("gameStats", GameStats.GetId(ShortGameId, started)) is { } json
+            && Newtonsoft.Json.Linq.JObject.Parse(json) is var day ? ((long?)day["gameStarted"] ?? 0, (long?)day["gameFinished"] ?? 0) : default;
+        // The host alone counted the day's matches: three started, the two played to their end finished.
+        harness.StepUntil(() => Counted() == (3L, 2L), "the day's counts");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, true);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class EntityControllerTests : IsolatedTest
     public void Actions_on_an_entity_are_done_at_once_and_permissions_keep_the_last_grant()
     {
         var entity = new Slot();
-        var done = new List<(VisualPresenter?, string)>();
+        var done = new List<(object?, string)>();
         entity.OnActionDone.subscribe += (p, id) => done.Add((p, id));
         entity.AddActionId("Deck#Shuffle");
         Assert.Equal([(null, "Deck#Shuffle")], done);

@@ -105,8 +105,11 @@ public sealed class WindowInputTests : IDisposable
             await Task.Delay(12);
             mouse.Button(down: false);
         });
-        _host.RunFrame();
-        Assert.True(SpinWait.SpinUntil(() => tap.IsCompleted, TimeSpan.FromSeconds(10)));
+        // Frames keep running (and the host keeps reading input) until the tap is done, however late it lands.
+        // At 8 frames a second, 80 frames give it ten seconds.
+        for (var i = 0; i < 80 && !tap.IsCompleted; i++)
+            _host.RunFrame();
+        Assert.True(tap.IsCompleted);
         for (var i = 0; i < 3; i++)
             _host.RunFrame();
 

@@ -68,6 +68,24 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_token_about_to_run_out_is_renewed_for_the_same_account()
+    {
+        var device = Start("device");
+        var userId = device.Run(() => AppAuth.UserId);
+        var first = device.Run(() => AppAuth.IdToken);
+        var session = File.ReadAllText(SessionFile);
+        Assert.Equal(first, _harness.Await(device.Start(AppAuth.FreshIdToken), "the token"));
+        Assert.Equal(session, File.ReadAllText(SessionFile));
+
+        // Renewing takes a new session: the single-use refresh token kept on the device changes.
+        device.Clock.Advance(TimeSpan.FromMinutes(56));
+        var renewed = _harness.Await(device.Start(AppAuth.FreshIdToken), "the renewed token");
+        Assert.False(string.IsNullOrEmpty(renewed));
+        Assert.NotEqual(session, File.ReadAllText(SessionFile));
+        Assert.Equal(userId, device.Run(() => AppAuth.UserId));
+    }
+
+    [Fact]
     public void Creating_an_e_mail_account_moves_the_anonymous_progress_into_it()
     {
         var device = Start("device");

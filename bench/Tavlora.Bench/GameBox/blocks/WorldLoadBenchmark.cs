@@ -20,7 +20,7 @@ public sealed class BenchCardPresenter : PiecePresenter
     public int value;
 
     [PieceState]
-    public bool Selected;
+    public new bool Selected;
 }
 
 /// <summary>

@@ -13,6 +13,9 @@ public class BotBox : TuringBox
     public override string engineName => "bot";
 
     /// <inheritdoc/>
+    public override bool runsOnHostAlone => true;
+
+    /// <inheritdoc/>
     public override StartNode? graphFirstNode => botStartNode;
 
     /// <inheritdoc/>

@@ -13,7 +13,7 @@ public abstract class BaseShowDecoration : GenericStepNode
     public const string kReadyToExecute = "kReadyToExecute";
 
     /// <summary>The animation block the node plays.</summary>
-    public abstract FullScreenBlock? vfxBlock { get; }
+    public abstract BaseVFXBlock? vfxBlock { get; }
 
     /// <summary>One value source per flow value of the block, read through the list ports "variables N".</summary>
     public DataReference[] variables = [];

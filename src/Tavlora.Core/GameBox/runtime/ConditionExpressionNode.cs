@@ -72,6 +72,9 @@ public sealed class ConditionExpressionNode : ConditionNode, IDynamicPortLabel
         if (source.Contains("ternary(", StringComparison.Ordinal))
             source = TernarySource + source;
         _sandbox = new LuaSandbox(BlockName, budget);
+        // A condition of a flow graph is judged on every device alike, so its draws come from the room's
+        // generator; one of a bot graph runs on the host alone and draws locally.
+        _sandbox.UseGenerator(engine is TuringBox { runsOnHostAlone: true } ? RandomUtil.GetInt : RandomUtil.GetSyncedInt);
         expresionFunc = _sandbox.DoString(source).Function;
         variableLabels = new List<string>();
     }

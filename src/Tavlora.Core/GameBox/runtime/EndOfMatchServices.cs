@@ -38,7 +38,8 @@ public class EndOfMatchServices
         return AppCore.IsOnGameState();
     }
 
-    public virtual Task SaveRecord(object record) => BaseDb.Save(record);
+    /// <summary>Writes the match's replay to the cloud.</summary>
+    public virtual Task SaveRecord(GameReplay record) => record.Save();
 
     /// <summary>A text kept on the device between runs, or none.</summary>
     public virtual string? GetPref(string key) => PlayerPrefsService.Store.GetString(key);
@@ -50,10 +51,10 @@ public class EndOfMatchServices
     public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
 
     /// <summary>The match diverged from the host's: the analytics event, then the desync log kept with the records.</summary>
-    public virtual Task Desynced(string? gameId, object desyncLog)
+    public virtual Task Desynced(string? gameId, DesyncLog desyncLog)
     {
         AppAnalytics.SendEvent("GameDesync", "RPC", new Dictionary<string, object?> { ["gameId"] = gameId });
-        return BaseDb.Save(desyncLog);
+        return desyncLog.Save();
     }
 
     public virtual void ExitGame(string? gameId, int timeSpent) => AppAnalytics.ExitGame(AppRoom.Instance.CurrentMatchId, gameId, timeSpent);
@@ -70,7 +71,7 @@ public class EndOfMatchServices
 
     public virtual Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId) => Task.CompletedTask;
 
-    public virtual Task FinishGameStats(GameRoomSync? snapshot) => Task.CompletedTask;
+    public virtual Task FinishGameStats(GameRoomSync? snapshot) => GameStats.FinishGame(snapshot);
 
     /// <summary>The match was left before its end: the room forgets the game's ad unlock.</summary>
     public virtual void LeftGameMatchEarly(GameController controller) => (controller.room as AppRoom)?.LeftGameMatchEarly();

@@ -138,12 +138,12 @@ public static partial class GameEndingRoutine
             gameId = snapshot?.lobbyDataSync.gameId,
             matchId = snapshot?.matchId,
             seed = snapshot?.seed ?? 0,
-            players = snapshot?.playerDatas.Select(p => p.id).ToArray() ?? [],
+            players = snapshot?.playerDatas.Select(p => (string?)p.id).ToList() ?? [],
             excessRpcCount = queue?.QueueCount ?? 0,
             historyHash = queue == null ? null : Convert.ToBase64String(queue.GetLocalSyncData().stateHistoryHash),
         };
         replay.RPCs = queue?.GetHistory() ?? new List<ActionPlayerRpc?>();
-        replay.Teams = snapshot?.playingTeams ?? [];
+        replay.Teams = [.. snapshot?.playingTeams ?? []];
         replay.CustomRules = snapshot?.lobbyDataSync.customData;
         return replay;
     }

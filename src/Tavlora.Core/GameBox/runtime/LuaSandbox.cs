@@ -65,6 +65,43 @@ public sealed class LuaSandbox
         }
     }
 
+    /// <summary>
+    /// Makes <c>math.random</c> draw from <paramref name="draw"/> (lowest, highest exclusive) with Lua's forms
+    /// (no argument: a fraction; one: 1 to n; two: m to n) and <c>math.randomseed</c> do nothing, so no script
+    /// reaches the interpreter's own unseeded generator.
+    /// </summary>
+    public void UseGenerator(Func<int, int, int> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        var math = Script.Globals.Get("math").Table;
+        if (math == null)
+            return;
+        math["random"] = DynValue.NewCallback((_, args) =>
+        {
+            if (args.Count == 0)
+                return DynValue.NewNumber(draw(0, int.MaxValue) / (double)int.MaxValue);
+            var low = args.Count > 1 ? ToInt(args[0].CastToNumber() ?? 1) : 1;
+            var high = ToInt(args[args.Count > 1 ? 1 : 0].CastToNumber()
+                ?? throw new ScriptRuntimeException("bad argument to 'random' (number expected)"));
+            if (low > high)
+                throw new ScriptRuntimeException("bad argument to 'random' (interval is empty)");
+            return DynValue.NewNumber(draw(low, high == int.MaxValue ? high : high + 1));
+        }, "random");
+        math["randomseed"] = DynValue.NewCallback((_, _) => DynValue.Void, "randomseed");
+    }
+
+    /// <summary>A Lua number as an integer: truncated, clamped to the integer range, 0 for NaN.</summary>
+    public static int ToInt(double number)
+    {
+        if (double.IsNaN(number))
+            return 0;
+        if (number >= int.MaxValue)
+            return int.MaxValue;
+        if (number <= int.MinValue)
+            return int.MinValue;
+        return (int)Math.Truncate(number);
+    }
+
     // What one value costs when a call returns many: the value and its slot in the results.
     private const double ValueBytes = 64;
 

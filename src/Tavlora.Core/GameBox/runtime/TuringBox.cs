@@ -14,6 +14,9 @@ public abstract class TuringBox : GameBoxGraph
     /// <summary>Every timer node of the graph.</summary>
     public List<StepNode> timerNodes = new();
 
+    /// <summary>True for a graph that runs on the room's host alone (the bot graph): its draws are local.</summary>
+    public virtual bool runsOnHostAlone => false;
+
     /// <summary>The start node of the graph; none in the base.</summary>
     public virtual StartNode? graphFirstNode => null;
 

@@ -15,6 +15,9 @@ public class BasePoolPresenter : StructurePresenter
 
     public PoolController? poolController;
 
+    /// <summary>Whether this view animates the pool's moves on its table state (the others place their pieces at once).</summary>
+    public bool isTopPriorityOnState;
+
     /// <summary>The pool object's world position.</summary>
     public Vector3 position;
 

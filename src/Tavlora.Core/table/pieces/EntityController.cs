@@ -30,8 +30,8 @@ public abstract class EntityController : IGameplayObject
     /// <summary>The block the entity was made from; none for a slot.</summary>
     public BaseBlock? block;
 
-    /// <summary>Raised with no presenter and the action id when an action invoked on the entity is done.</summary>
-    public readonly EventTrigger<VisualPresenter?, string> OnActionDone = new();
+    /// <summary>Raised with no presenter (none) and the action id when an action invoked on the entity is done.</summary>
+    public readonly EventTrigger<object?, string> OnActionDone = new();
 
     /// <summary>The change event (field name, new value) of the entity's custom values, raised by every write.</summary>
     public EventTrigger<string, object?> OnDataChanged => data.OnDataChanged;

@@ -99,7 +99,24 @@ public class PieceController : EntityController
         pool?.RemovePiece(this);
         if (changeOwner)
             SetOwner(newPool.ownerId);
-        return newPool.AddPieces([this]);
+        return newPool.AddPiece(this);
+    }
+
+    /// <summary>
+    /// Inserts the piece into a pool at an index from 0 to the pool's count (its owner too when asked); an index
+    /// outside changes nothing. Inserting into its own pool at the count puts it last.
+    /// </summary>
+    public Task InsertPiece(PoolController newPool, int index, bool changeOwner)
+    {
+        ArgumentNullException.ThrowIfNull(newPool);
+        var count = newPool.GetPieces().Count;
+        if (index < 0 || index > count)
+            return Task.CompletedTask;
+        var own = ReferenceEquals(pool, newPool);
+        pool?.RemovePiece(this);
+        if (changeOwner)
+            SetOwner(newPool.ownerId);
+        return own && index == count ? newPool.AddPiece(this) : newPool.InsertPiece(this, index);
     }
 
     /// <summary>Swaps the places of the two pieces (and their owners when asked); ends when both moves have finished.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Table.Pieces;
 
@@ -42,7 +44,82 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public string? OwnerId => controller?.ownerId;
 
-    public BasePoolPresenter? Pool => pool;
+    public BasePoolPresenter? Pool
+    {
+        get => pool;
+        set => pool = value;
+    }
+
+    public TablePresenter? Table => table;
+
+    public PiecePresenterPoolState? CurrentPoolState { get; set; }
+
+    /// <summary>The match the view was set up for.</summary>
+    public GameController? gameController;
+
+    public bool Selected { get; set; }
+
+    public bool VisualSelected { get; set; }
+
+    public bool Disabled { get; set; }
+
+    public Color VFXColor { get; set; }
+
+    public Color TintColor { get; set; }
+
+    public int RotationDuration { get; set; }
+
+    public WidgetPresenter? Hud { get; set; }
+
+    public Direction HudPlacement { get; set; } = Direction.None;
+
+    /// <summary>Whether an animation holds the view's object, and how many times the piece was turned over.</summary>
+    public bool lentToAnimation;
+
+    public int flips;
+
+    /// <summary>The whole-degree rotation the view shows, and the clipping region given (none: unclipped).</summary>
+    public int shownRotation;
+
+    public (float xMin, float yMin, float xMax, float yMax)? cutoutRegion;
+
+    public virtual void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
+    {
+        controller = pieceController;
+        pool = poolPresenter;
+        table = onTable;
+        gameController = match;
+        OnStateChanged();
+    }
+
+    /// <summary>Redraws the view's content.</summary>
+    public virtual void OnStateChanged() => UpdateOnNextFrame();
+
+    public VisualPresenter GetObjectForAnim()
+    {
+        lentToAnimation = true;
+        return this;
+    }
+
+    public void ReturnFromAnim() => lentToAnimation = false;
+
+    public virtual void SetupOnNewPool(BasePoolPresenter? oldPool)
+    {
+        if (pool != null)
+            CurrentPoolState = new PiecePresenterPoolState { states = new List<string>(pool.states) };
+    }
+
+    public virtual void SetReleasePosition(VisualPresenter? newParent)
+    {
+        pool = null;
+        SetParent(newParent);
+    }
+
+    public virtual void Flip() => flips++;
+
+    public virtual void Rotate(int rotation) => shownRotation = rotation;
+
+    public void SetCutoutRegion(float xMin, float yMin, float xMax, float yMax) => cutoutRegion = (xMin, yMin, xMax, yMax);
 
     public Vector2 defaultSize => size;
 

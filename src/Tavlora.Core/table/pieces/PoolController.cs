@@ -1,22 +1,39 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Table.Pieces;
 
+/// <summary>The table states in which a piece view belongs to a pool view.</summary>
+public sealed class PiecePresenterPoolState
+{
+    public List<string> states = new();
+}
+
 /// <summary>
-/// A live pool of pieces (current minimal form): its owner and block, its pieces in order, the events of a change
-/// of content, and the pool block's automation called in the order the block relies on.
+/// A live pool of pieces: its owner and block, the pool views showing it, its pieces in order, the events of a
+/// change of content, the pool block's automation called in the order the block relies on, and the moves the
+/// rules invoke by name. Every add or insert ends with the destination's transition wait.
 /// </summary>
 public abstract class PoolController : EntityController
 {
     public const string kPieceList = "Piece List";
     public const string kPieceCount = "Piece Count";
 
-    /// <summary>How long a move of a piece takes; below 1, and while past actions are replayed, nothing waits.</summary>
+    /// <summary>How long a move of a piece takes, set from the pool block; below 1, and while past actions are replayed, nothing waits.</summary>
     public int animationDurationMs = 100;
+
+    /// <summary>The pool views showing the pool, in registration order.</summary>
+    public readonly List<BasePoolPresenter> presenters = new();
+
+    /// <summary>Called first whenever a permission is set on the pool; none unless a listener installs it.</summary>
+    public Action<string, ContextData?, object?>? OnNewActionAllowed;
+
+    /// <summary>The duration of one piece transition, in milliseconds; none in the base.</summary>
+    public virtual int PieceTransitionDuration => 0;
 
     /// <summary>The pool block the pool was made from.</summary>
     public PoolBlock? poolBlock => block as PoolBlock;
@@ -37,7 +54,7 @@ public abstract class PoolController : EntityController
     public EventTrigger OnPieceOrderUpdated { get; } = new();
 
     /// <summary>Records the pool's owner id and block.</summary>
-    public void Setup(string ownerId, BaseBlock? block)
+    public virtual void Setup(string ownerId, BaseBlock? block)
     {
         this.ownerId = ownerId;
         this.block = block;
@@ -46,10 +63,34 @@ public abstract class PoolController : EntityController
     /// <summary>The pool's pieces in pool order.</summary>
     public abstract List<PieceController> GetPieces();
 
-    /// <summary>Puts each piece, in order, at the end of the pool (running the automation for each), then waits for the last move.</summary>
-    public async Task AddPieces(IEnumerable<PieceController> pieces)
+    /// <summary>The piece's position in pool order, or -1.</summary>
+    public virtual int GetIndexOfPiece(PieceController piece) => GetPieces().IndexOf(piece);
+
+    /// <summary>(group, index in the group) of the piece; (-1, -1) when the pool does not hold it.</summary>
+    public virtual (float group, float index) GetCoordinatesOfPiece(PieceController piece)
     {
-        var any = false;
+        var index = GetIndexOfPiece(piece);
+        return index < 0 ? (-1f, -1f) : (0f, index);
+    }
+
+    public void AddPresenter(BasePoolPresenter presenter) => presenters.Add(presenter);
+
+    public void RemovePresenter(BasePoolPresenter presenter) => presenters.Remove(presenter);
+
+    /// <summary>The first registered view that animates the pool's moves on its state; none without one.</summary>
+    public BasePoolPresenter? GetTopPriorityPresenter() => presenters.FirstOrDefault(p => p.isTopPriorityOnState);
+
+    /// <summary>Tells the installed listener first, then keeps the permission as every entity does.</summary>
+    public override bool SetActionAllowed(string actionId, ContextData? data, object? condNode)
+    {
+        OnNewActionAllowed?.Invoke(actionId, data, condNode);
+        return base.SetActionAllowed(actionId, data, condNode);
+    }
+
+    /// <summary>Puts each piece, in order, at the end of the pool (running the automation for each), then waits for the last move.</summary>
+    public virtual async Task AddPieces(IEnumerable<PieceController> pieces)
+    {
+        PieceController? last = null;
         foreach (var piece in pieces)
         {
             piece.pool?.RemovePiece(piece);
@@ -58,17 +99,17 @@ public abstract class PoolController : EntityController
             OnPieceAdded.Trigger(piece);
             poolBlock?.OnAddPiece(piece);
             poolBlock?.OnPiecesUpdate(this);
-            any = true;
+            last = piece;
         }
-        if (!any)
+        if (last == null)
             return;
         Ordered();
         OnPiecesChanged.Trigger();
-        await WaitForMove();
+        await WaitAnimation(last);
     }
 
-    /// <summary>Puts one piece at the end of the pool.</summary>
-    public void AddPiece(PieceController piece)
+    /// <summary>Puts one piece at the end of the pool, then waits for the move.</summary>
+    public virtual Task AddPiece(PieceController piece)
     {
         piece.pool?.RemovePiece(piece);
         Append(piece);
@@ -78,9 +119,23 @@ public abstract class PoolController : EntityController
         OnPiecesChanged.Trigger();
         poolBlock?.OnAddPiece(piece);
         poolBlock?.OnPiecesUpdate(this);
+        return WaitAnimation(piece);
     }
 
-    /// <summary>Takes a piece out of the pool; nothing when the pool does not hold it.</summary>
+    /// <summary>Puts one piece at a place of the pool (the piece's own insert checks the range), then waits for the move.</summary>
+    public virtual Task InsertPiece(PieceController piece, int index)
+    {
+        if (!InsertAt(piece, index))
+            return Task.CompletedTask;
+        piece.pool = this;
+        OnPieceAdded.Trigger(piece);
+        OnPiecesChanged.Trigger();
+        poolBlock?.OnAddPiece(piece);
+        poolBlock?.OnPiecesUpdate(this);
+        return WaitAnimation(piece);
+    }
+
+    /// <summary>Takes a piece out of the pool; nothing (no event, no automation, its pool kept) when the pool does not hold it.</summary>
     public virtual void RemovePiece(PieceController piece)
     {
         if (!Detach(piece))
@@ -105,7 +160,20 @@ public abstract class PoolController : EntityController
         OnPiecesChanged.Trigger();
         poolBlock?.OnAddPiece(incoming);
         poolBlock?.OnPiecesUpdate(this);
-        return WaitForMove();
+        return WaitAnimation(incoming);
+    }
+
+    /// <summary>
+    /// <paramref name="oldPiece"/> of this pool leaves it and <paramref name="newPiece"/> takes its place; the first
+    /// pass also starts the mirror pass in the other piece's pool. Two pieces of this pool exchange places.
+    /// </summary>
+    public virtual Task SwapPieces(PieceController oldPiece, PieceController newPiece, bool firstPass = true)
+    {
+        if (ReferenceEquals(newPiece.pool, this))
+            return SwapInPlace(oldPiece, newPiece);
+        if (firstPass && newPiece.pool is { } other)
+            other.SwapPieces(newPiece, oldPiece, firstPass: false).LogAndForget();
+        return Swap(oldPiece, newPiece);
     }
 
     /// <summary>Exchanges the places of two pieces of this pool.</summary>
@@ -116,11 +184,90 @@ public abstract class PoolController : EntityController
         OnPieceOrderUpdated.Trigger();
         OnPiecesChanged.Trigger();
         poolBlock?.OnPiecesUpdate(this);
-        return WaitForMove();
+        return WaitAnimation(second);
+    }
+
+    /// <summary>Moves one piece into another pool (its owner too when asked) and waits for the move there.</summary>
+    [VisualAction]
+    public Task SendPieceToPool(PieceController piece, PoolController newPool, bool changeOwner = false)
+    {
+        if (newPool == null || piece == null)
+            return Task.CompletedTask;
+        piece.pool?.RemovePiece(piece);
+        if (changeOwner)
+            piece.ownerId = newPool.ownerId;
+        return newPool.AddPiece(piece);
+    }
+
+    /// <summary>Moves the first pieces of this pool, one after another (none for a count of 0 or less).</summary>
+    [VisualAction]
+    public Task SendNPiecesToPool(int nPieces, PoolController newPool, bool changeOwner = false) =>
+        SendEach(GetPieces().Take(Math.Max(0, nPieces)).ToList(), newPool, changeOwner);
+
+    /// <summary>Moves every piece of this pool, one after another.</summary>
+    [VisualAction]
+    public Task SendAllPiecesToPool(PoolController newPool, bool changeOwner = false) => SendEach(GetPieces().ToList(), newPool, changeOwner);
+
+    /// <summary>Moves the listed pieces, one after another; the list is read before the first move (it may be a pool's live list).</summary>
+    [VisualAction]
+    public Task SendPiecesToPool(List<PieceController> pieces, PoolController newPool, bool changeOwner = false) =>
+        SendEach(pieces?.ToList() ?? new List<PieceController>(), newPool, changeOwner);
+
+    /// <summary>The piece moves into this pool by its own move; nothing for no piece.</summary>
+    [VisualAction]
+    public Task ReceivePiece(PieceController piece, bool changeOwner = false) =>
+        piece == null ? Task.CompletedTask : piece.SendToPool(this, changeOwner);
+
+    /// <summary>Each element moves into this pool, one after another; an element that is not a piece fails there.</summary>
+    [VisualAction]
+    public async Task ReceivePieces(List<object> pieces, bool changeOwner = false)
+    {
+        foreach (var piece in (pieces ?? new List<object>()).ToList())
+            await ReceivePiece((PieceController)piece, changeOwner);
+    }
+
+    /// <summary>The piece inserts itself into this pool at the index, keeping its owner.</summary>
+    [VisualAction]
+    public Task InsertPieceToPool(PieceController piece, int index) =>
+        piece == null ? Task.CompletedTask : piece.InsertPiece(this, index, false);
+
+    /// <summary>The elements insert themselves at consecutive indices from the index, keeping their order.</summary>
+    [VisualAction]
+    public async Task InsertPiecesToPool(List<object> pieces, int index)
+    {
+        var at = index;
+        foreach (var piece in (pieces ?? new List<object>()).ToList())
+            await InsertPieceToPool((PieceController)piece, at++);
+    }
+
+    /// <summary>The two pieces exchange places, each in the other's pool (and owners when asked); this pool plays no part.</summary>
+    [VisualAction]
+    public Task SwapTwoPieces(PieceController newPiece, PieceController oldPiece, bool changeOwner = false)
+    {
+        if (newPiece == null || oldPiece?.pool is not { } pool)
+            return Task.CompletedTask;
+        if (changeOwner)
+        {
+            var newOwner = newPiece.pool?.ownerId;
+            newPiece.ownerId = pool.ownerId;
+            oldPiece.ownerId = newOwner;
+        }
+        return pool.SwapPieces(oldPiece, newPiece);
+    }
+
+    private async Task SendEach(List<PieceController> pieces, PoolController newPool, bool changeOwner)
+    {
+        if (newPool == null)
+            return;
+        foreach (var piece in pieces)
+            await SendPieceToPool(piece, newPool, changeOwner);
     }
 
     /// <summary>Adds the piece at the pool's end.</summary>
     protected abstract void Append(PieceController piece);
+
+    /// <summary>Inserts the piece at a place; false when the place names none.</summary>
+    protected abstract bool InsertAt(PieceController piece, int index);
 
     /// <summary>Removes the piece; false when the pool did not hold it.</summary>
     protected abstract bool Detach(PieceController piece);
@@ -136,12 +283,13 @@ public abstract class PoolController : EntityController
     {
     }
 
-    private Task WaitForMove()
+    /// <summary>The transition wait after a move: none in fast-forward or below 1 ms, else the transition time of scaled game time.</summary>
+    protected virtual Task WaitAnimation(PieceController waitedPiece)
     {
         var controller = block?.Controller;
-        if (animationDurationMs < 1 || controller == null || controller.RunningInFastForward)
+        if (animationDurationMs < 1 || PieceTransitionDuration < 1 || controller == null || controller.RunningInFastForward)
             return Task.CompletedTask;
-        return controller.time.WaitScaled(animationDurationMs / 1000.0);
+        return controller.time.WaitScaled(PieceTransitionDuration / 1000.0);
     }
 
     /// <summary>The pool data a repository source may read.</summary>
@@ -166,7 +314,21 @@ public class ListPoolController : PoolController
 
     public override List<PieceController> GetPieces() => _pieces;
 
+    public override int PieceTransitionDuration => animationDurationMs;
+
     protected override void Append(PieceController piece) => _pieces.Add(piece);
+
+    protected override bool InsertAt(PieceController piece, int index)
+    {
+        if (index < 0 || index > _pieces.Count)
+            return false;
+        _pieces.Insert(index, piece);
+        return true;
+    }
+
+    /// <summary>No wait either when no view of the pool lies on a visible table: nobody would see the move.</summary>
+    protected override Task WaitAnimation(PieceController waitedPiece) =>
+        presenters.Exists(p => p.table is { isTableVisible: true }) ? base.WaitAnimation(waitedPiece) : Task.CompletedTask;
 
     protected override bool Detach(PieceController piece) => _pieces.Remove(piece);
 
@@ -201,6 +363,41 @@ public class ListPoolController : PoolController
         OnPieceOrderUpdated.Trigger();
     }
 
+    /// <summary>
+    /// Orders the pieces by the sort rules' custom values, most significant first (numbers and exact decimals
+    /// by value, texts ordinally, a piece without the value first); equal pieces keep their order. Values that
+    /// cannot be ordered fail the sort and leave the pool as it was; nothing waits.
+    /// </summary>
+    [VisualAction]
+    public void SortPieces()
+    {
+        if (sortRules.Count == 0 || _pieces.Count < 2)
+            return;
+        var sorted = _pieces.OrderBy(p => p, Comparer<PieceController>.Create(CompareStrictly)).ToList();
+        _pieces.Clear();
+        _pieces.AddRange(sorted);
+        OnPieceOrderUpdated.Trigger();
+    }
+
+    /// <summary>Shuffles the pieces in place with the room's synchronised generator (every device at the same point of the match).</summary>
+    [VisualAction]
+    public void ShufflePieces()
+    {
+        _pieces.GameplaySyncedShuffle();
+        OnPieceOrderUpdated.Trigger();
+    }
+
+    private int CompareStrictly(PieceController a, PieceController b)
+    {
+        foreach (var rule in sortRules)
+        {
+            var order = SortKey.Compare(a.GetCustomValue(rule), b.GetCustomValue(rule));
+            if (order != 0)
+                return order;
+        }
+        return 0;
+    }
+
     private int CompareBySortRules(PieceController a, PieceController b)
     {
         foreach (var rule in sortRules)
@@ -223,12 +420,69 @@ public class ListPoolController : PoolController
     };
 }
 
+/// <summary>How the pools order custom values: numbers of any kind and exact decimals by value, texts ordinally, a missing value first.</summary>
+public static class SortKey
+{
+    /// <exception cref="InvalidOperationException">The values have no common order.</exception>
+    public static int Compare(object? a, object? b)
+    {
+        if (a == null || b == null)
+            return a == null ? (b == null ? 0 : -1) : 1;
+        if (AsNumber(a) is { } x && AsNumber(b) is { } y)
+            return x.CompareTo(y);
+        if (a is string s && b is string t)
+            return string.CompareOrdinal(s, t);
+        if (a.GetType() == b.GetType() && a is IComparable comparable && a is not FixedPoint)
+            return comparable.CompareTo(b);
+        throw new InvalidOperationException("Cannot sort " + a.GetType().Name + " against " + b.GetType().Name);
+    }
+
+    private static decimal? AsNumber(object value) => value switch
+    {
+        int i => i,
+        long l => l,
+        short h => h,
+        byte y => y,
+        FixedPoint f => (decimal)f,
+        decimal m => m,
+        _ => null,
+    };
+}
+
 /// <summary>A pool whose pieces lie in a list of inner lists; new pieces go to the last inner list.</summary>
 public class ListOfListPoolController : PoolController
 {
     private readonly List<List<PieceController>> _lists = new();
 
     public override List<PieceController> GetPieces() => _lists.SelectMany(l => l).ToList();
+
+    public override int PieceTransitionDuration => animationDurationMs;
+
+    public override (float group, float index) GetCoordinatesOfPiece(PieceController piece)
+    {
+        for (var g = 0; g < _lists.Count; g++)
+        {
+            var i = _lists[g].IndexOf(piece);
+            if (i >= 0)
+                return (g, i);
+        }
+        return (-1f, -1f);
+    }
+
+    /// <summary>Pieces in groups cannot be swapped.</summary>
+    public override Task SwapPieces(PieceController oldPiece, PieceController newPiece, bool firstPass = true) =>
+        throw new NotImplementedException("A pool of groups does not swap pieces.");
+
+    /// <summary>The index names a group: the piece goes to its front.</summary>
+    protected override bool InsertAt(PieceController piece, int index)
+    {
+        if (index < 0 || index > _lists.Count)
+            return false;
+        if (index == _lists.Count)
+            AddList();
+        _lists[index].Insert(0, piece);
+        return true;
+    }
 
     /// <summary>A copy of the pool's inner lists.</summary>
     public List<List<PieceController>> GetListList() => _lists.Select(l => new List<PieceController>(l)).ToList();
@@ -243,7 +497,7 @@ public class ListOfListPoolController : PoolController
         poolBlock?.OnPiecesUpdate(this);
     }
 
-    /// <summary>Takes a piece out; empty inner lists go when the block asks for it; only the pool-change automation runs.</summary>
+    /// <summary>Takes a piece out (empty inner lists go when the block asks for it), raising the removal and telling the block, as every pool does.</summary>
     public override void RemovePiece(PieceController piece)
     {
         if (!Detach(piece))
@@ -253,6 +507,7 @@ public class ListOfListPoolController : PoolController
             _lists.RemoveAll(l => l.Count == 0);
         OnPieceRemoved.Trigger(piece);
         OnPiecesChanged.Trigger();
+        poolBlock?.OnRemovePiece(piece);
         poolBlock?.OnPiecesUpdate(this);
     }
 

@@ -17,7 +17,7 @@ public sealed class CardPresenter : PiecePresenter
     public int value;
 
     [PieceState]
-    public bool Selected;
+    public new bool Selected;
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -76,7 +77,8 @@ public class PoolAutomationTests : IsolatedTest
 
         await pool.AddPieces([piece]);
         Assert.Equal(1, pool.tidied);
-        Assert.Equal(["Tidy"], block.MethodNames);
+        // The kind's own action comes first, then those of the list pool and the moves every pool offers.
+        Assert.Equal(["Tidy", "SortPieces", "ShufflePieces", "SendPieceToPool"], block.MethodNames.Take(4));
 
         var other = (CountingPoolController)block.CreateEntity("p1");
         await piece.SendToPool(other, changeOwner: true);
@@ -96,7 +98,7 @@ public class PoolAutomationTests : IsolatedTest
         var pool = block.GetPool("neutral")!;
         var piece = new PieceController { uniqueId = "x", ownerId = "p2" };
 
-        pool.AddPiece(piece);
+        pool.AddPiece(piece).LogAndForget();
 
         var thread = Assert.Single(match[0].Threads, t => match[0].GetContextForThread(t)?.PieceController == piece);
         var context = match[0].GetContextForThread(thread)!;
@@ -106,7 +108,7 @@ public class PoolAutomationTests : IsolatedTest
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 2)]
-    public async Task A_list_of_lists_pool_drops_its_empty_lists_when_asked_and_runs_only_the_change_entries_on_removal(bool autoClean, int lists)
+    public async Task A_list_of_lists_pool_drops_its_empty_lists_when_asked_and_runs_its_removal_entries_as_every_pool(bool autoClean, int lists)
     {
         using var world = new RulesWorld();
         var block = world.Scope.AddBlock(new ListOfListsPoolBlock { title = "Rows", autoCleanEmptyLists = autoClean, animationDurationMs = 0 });
@@ -121,7 +123,7 @@ public class PoolAutomationTests : IsolatedTest
         pool.RemovePiece(pieces[1]);
 
         Assert.Equal(lists, pool.GetListList().Count);
-        Assert.False(pieces[1].GetState("Gone"));
+        Assert.True(pieces[1].GetState("Gone"));
         Assert.Null(pieces[1].pool);
         Assert.Equal(["t0"], pool.GetPieces().Select(p => p.uniqueId));
     }

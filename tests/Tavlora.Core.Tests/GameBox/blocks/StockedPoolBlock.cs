@@ -13,7 +13,7 @@ public sealed class StockedPoolBlock : ListPoolBlock
         var pools = await base.CreateEntities();
         foreach (var pool in pools.OfType<PoolController>())
             foreach (var make in stock)
-                pool.AddPiece(make());
+                _ = pool.AddPiece(make());
         return pools;
     }
 }

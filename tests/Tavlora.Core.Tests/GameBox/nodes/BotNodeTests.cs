@@ -13,6 +13,7 @@ using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
+[Collection(RoomCollection.Name)]
 public class BotNodeTests
 {
     [Fact]

@@ -84,7 +84,7 @@ public class DataPickerNodeTests
         {
             var piece = new PieceController();
             piece.Setup(id, null, new Dictionary<string, object?> { ["weight"] = new FixedPoint(weight) }, null, null, null);
-            pool.AddPiece(piece);
+            _ = pool.AddPiece(piece);
         }
         Assert.Equal(3, await Pick(pool, p => { p.where = "item.weight >= 1.5"; p.select = "item.weight"; p.outputOperation = DataPickerOutput.SUM; }));
     }

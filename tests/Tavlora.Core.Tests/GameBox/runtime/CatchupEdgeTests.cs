@@ -27,26 +27,26 @@ public partial class CatchupTests
         hub.Drop(match.Rooms[0], false);
     }
 
-    /// <summary>The desync logs of one game saved while the returned scope lives.</summary>
+    /// <summary>The desync logs of one game reported while the returned scope lives (the routine's services are replaced meanwhile).</summary>
     private sealed class DesyncLogs : IDisposable
     {
-        private readonly string _gameId;
+        private readonly EndOfMatchServices _previous = GameEndingRoutine.Services;
         public readonly List<DesyncLog> Saved = new();
 
-        public DesyncLogs(string gameId)
-        {
-            _gameId = gameId;
-            BaseDb.Saved += OnSaved;
-        }
+        public DesyncLogs(string gameId) => GameEndingRoutine.Services = new Recording(this, gameId);
 
-        private void OnSaved(object record)
-        {
-            if (record is DesyncLog log && log.gameId == _gameId)
-                lock (Saved)
-                    Saved.Add(log);
-        }
+        public void Dispose() => GameEndingRoutine.Services = _previous;
 
-        public void Dispose() => BaseDb.Saved -= OnSaved;
+        private sealed class Recording(DesyncLogs owner, string gameId) : EndOfMatchServices
+        {
+            public override Task Desynced(string? id, DesyncLog desyncLog)
+            {
+                if (desyncLog.gameId == gameId)
+                    lock (owner.Saved)
+                        owner.Saved.Add(desyncLog);
+                return Task.CompletedTask;
+            }
+        }
     }
 
     [Fact]

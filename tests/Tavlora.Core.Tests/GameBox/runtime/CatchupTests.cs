@@ -39,6 +39,8 @@ public sealed class EvenTotal : ConditionNode
         Controller?.data is { } data && data.Contains("total") && data.GetValue<int>("total") % 2 == 0;
 }
 
+// The desync tests replace the end-of-match services, so the group runs with the other tests that do.
+[Collection(Tavlora.Core.Tests.Net.RoomCollection.Name)]
 public partial class CatchupTests
 {
     private static int _games;

@@ -1,9 +1,11 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Utils;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
 
-public class ConditionTests
+public class ConditionTests : IsolatedTest
 {
     /// <summary>An expression node whose inputs come from connected value nodes.</summary>
     private static (ConditionExpressionNode node, ValueNode[] inputs) Expression(string expression, params object?[] inputs)
@@ -47,6 +49,25 @@ public class ConditionTests
     [InlineData("require('os')")]
     public void Expressions_run_without_os_io_load_or_debug(string expression) =>
         Assert.ThrowsAny<Exception>(() => Eval(expression, 1, 2));
+
+    [Fact]
+    public void Random_draws_in_expressions_come_from_the_rooms_generator_so_every_device_answers_alike()
+    {
+        const string expression = "math.random(1, 1000) > A";
+        bool[] Answers()
+        {
+            RandomUtil.SetSeed(1234);
+            return Enumerable.Range(0, 16).Select(_ => Eval(expression, 500)).ToArray();
+        }
+
+        var first = Answers();
+        Assert.Equal(16, RandomUtil.Count);
+        Assert.Equal(first, Answers());
+        Assert.Contains(true, first);
+        Assert.Contains(false, first);
+        RandomUtil.SetSeed(1234);
+        Assert.False(Eval("math.randomseed(1) == 0 or math.random(1, 1) ~= 1", 0));
+    }
 
     [Fact]
     public void The_function_is_compiled_once_and_cleaning_twice_changes_nothing()

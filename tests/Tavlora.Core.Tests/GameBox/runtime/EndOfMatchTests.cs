@@ -22,7 +22,7 @@ public sealed class RecordingEndServices : EndOfMatchServices
     public override PlayerData? LocalPlayer => new() { id = "p1", userId = "u-p1" };
     public override string? MasterId(GameController controller) => Master;
     public override bool IsDoneOnboarding => Onboarded;
-    public override Task SaveRecord(object record) { Records.Add(record); return Task.CompletedTask; }
+    public override Task SaveRecord(Tavlora.Core.Cloud.GameReplay record) { Records.Add(record); return Task.CompletedTask; }
     public override void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) => Calls.Add("result:" + result);
     public override Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId)
     {
@@ -121,7 +121,7 @@ public sealed class EndOfMatchTests : IDisposable
         Assert.All(services.Presenters, p => Assert.True(p.isDestroyed && p.isCleanedUp && !p.HasClickSubscribers));
         Assert.Equal(["result:won", "leaderboard:p1=10;p2=4", "deleteSnapshot", "results", "gameEnded:False", "menus"], services.Calls);
         var replay = Assert.IsType<Tavlora.Core.Cloud.GameReplay>(Assert.Single(services.Records));
-        Assert.Single(replay.rpcs);
+        Assert.Single(replay.RPCs!);
         Assert.Equal(1, replay.excessRpcCount);
 
         services.Calls.Clear();
@@ -302,13 +302,24 @@ public sealed class EndOfMatchTests : IDisposable
     [InlineData("p2", 0UL)]
     public async Task Only_the_rooms_master_counts_new_records(string master, ulong counted)
     {
+        using var isolation = Tavlora.Engine.Loop.DetachedItems.Isolate();
+        using var store = new Tests.Cloud.LocalRecords();
         var gameId = "records-" + master;
         var match = await MatchHarness.Start(2, () => new GameGraphsBuilder(gameId).Build(), "p1", "p2");
         match.Hub.ChangeMaster(master);
 
         var records = await match[0].GetAndUpdateRecords("wins", 5);
 
+        // The keeper gives the record as read, before its own count lands in the table.
         Assert.Equal(gameId, records.gameId);
-        Assert.Equal(counted, records.records.GetValueOrDefault("wins"));
+        Assert.Empty(records.records);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        ulong stored;
+        while ((stored = (await Tavlora.Core.Cloud.GameRecords.GetById(gameId))?.records.GetValueOrDefault("wins") ?? 0) != counted)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the count did not land");
+            await Task.Delay(10);
+        }
+        Assert.Equal(counted, stored);
     }
 }

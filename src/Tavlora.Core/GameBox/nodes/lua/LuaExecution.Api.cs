@@ -82,20 +82,8 @@ public sealed partial class LuaExecution
     {
         // Flow graphs run on every device and draw from the room's generator; bot graphs run on the host alone
         // and draw from a local one.
-        var local = turing is BotBox;
-        int Draw(int min, int maxExclusive) => local ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive);
-        var math = Globals.Get("math").Table;
-        math["random"] = Callback("random", args =>
-        {
-            if (args.Count == 0)
-                return DynValue.NewNumber(Draw(0, int.MaxValue) / (double)int.MaxValue);
-            var low = args.Count > 1 ? ToInt(args[0].CastToNumber() ?? 1) : 1;
-            var high = ToInt(args[args.Count > 1 ? 1 : 0].CastToNumber() ?? throw Error("bad argument to 'random' (number expected)"));
-            if (low > high)
-                throw Error("bad argument to 'random' (interval is empty)");
-            return DynValue.NewNumber(Draw(low, high == int.MaxValue ? high : high + 1));
-        });
-        math["randomseed"] = Callback("randomseed", _ => DynValue.Void);
+        var local = turing is { runsOnHostAlone: true };
+        _sandbox!.UseGenerator((min, maxExclusive) => local ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive));
     }
 
     private void InstallPlayerAPI()

@@ -355,16 +355,7 @@ public sealed partial class LuaExecution
     public object? ConvertToGame(object? value) => ConvertToGame(DynValue.FromObject(_sandbox!.Script, value));
 
     /// <summary>A number truncated toward zero to a 32-bit integer; out of range saturates, not-a-number is 0.</summary>
-    public static int ToInt(double number)
-    {
-        if (double.IsNaN(number))
-            return 0;
-        if (number >= int.MaxValue)
-            return int.MaxValue;
-        if (number <= int.MinValue)
-            return int.MinValue;
-        return (int)Math.Truncate(number);
-    }
+    public static int ToInt(double number) => LuaSandbox.ToInt(number);
 
     /// <summary>A game value for the script: lists of pieces and pools hold their proxies; the rest by the standard rules.</summary>
     /// <exception cref="ScriptRuntimeException">The value has a type scripts cannot hold (such as an exact decimal).</exception>

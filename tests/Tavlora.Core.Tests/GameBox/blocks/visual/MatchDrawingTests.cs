@@ -77,7 +77,7 @@ public sealed class MatchDrawingTests
             Assert.True(phonePixels.IsNear(187, 406, Color.Red));
 
             // A transition on the TV covers it while it plays, and leaves by itself once its time has passed.
-            var transition = scope.AddBlock(new TransitionBlock { title = "Cover", Color = Cover, Duration = 0.2f, IntervalTime = 0.1f });
+            var transition = scope.AddBlock(new TransitionBlock { title = "Cover", Color = Cover, Duration = 2f, IntervalTime = 1f });
             var done = new List<string>();
             tv.OnTrasitionComplete.subscribe += done.Add;
             transition.SetupTransition(tv, "tv#cover");
@@ -85,7 +85,8 @@ public sealed class MatchDrawingTests
             (phonePixels, tvPixels) = Draw(host, displays);
             Assert.True(tvPixels.IsNear(100, 100, Cover) && tvPixels.IsNear(960, 540, Cover), $"tv under the cover is {tvPixels[960, 540]}");
             Assert.True(phonePixels.IsNear(10, 10, Felt), "the phone is not covered");
-            for (var i = 0; i < 20000 && done.Count == 0; i++)
+            // Three seconds of loop time: bounded by a generous number of frames.
+            for (var i = 0; i < 1_000_000 && done.Count == 0; i++)
                 host.RunFrame();
             Assert.Equal(["tv#cover"], done);
             (_, tvPixels) = Draw(host, displays);

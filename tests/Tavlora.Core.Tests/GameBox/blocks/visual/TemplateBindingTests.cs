@@ -152,13 +152,16 @@ public class TemplateBindingTests : IsolatedTest
         Assert.Equal(4, gauges[1].score);
 
         // While the match's object is inactive changes wait; the latest is set once it is active again.
-        world.Controller.isActive = false;
-        world.Player(2).SetValue("kScore", 5);
-        world.Player(2).SetValue("kScore", 6);
-        time.Step();
-        Assert.Equal(4, gauges[1].score);
-        world.Controller.isActive = true;
-        Assert.Equal(6, gauges[1].score);
+        using (world.Controller.Activate())
+        {
+            world.Controller.isActive = false;
+            world.Player(2).SetValue("kScore", 5);
+            world.Player(2).SetValue("kScore", 6);
+            time.Step();
+            Assert.Equal(4, gauges[1].score);
+            world.Controller.isActive = true;
+            Assert.Equal(6, gauges[1].score);
+        }
 
         Assert.True(world.Player(1).OnDataChanged.hasSubscribers);
         Assert.True(world.Player(2).OnDataChanged.hasSubscribers);

@@ -1,16 +1,15 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Economy;
 
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
-/// When ads are shown around matches (current minimal form: no ad network; a rewarded ad is a placeholder that
-/// completes at once, and the games unlocked by an ad are kept in memory).
+/// When ads are shown around matches (current minimal form: the rewarded before-match ad is the local placeholder,
+/// and a game unlocked by an ad is recorded in the local wallet's ads data).
 /// </summary>
 public static class AdsRules
 {
-    private static HashSet<string> UnlockedByAd => AdsStateOf.UnlockedByAd;
-
-    /// <summary>Shows the rewarded before-match ad; by default a placeholder that completes at once.</summary>
+    /// <summary>Shows the rewarded before-match ad; by default the app's rewarded ad.</summary>
     public static Func<Task> ShowRewardedAd
     {
         get => AdsStateOf.ShowRewardedAd;
@@ -22,23 +21,31 @@ public static class AdsRules
     {
     }
 
-    /// <summary>Records the game as unlocked by an ad and shows the rewarded before-match ad.</summary>
+    /// <summary>Records the game as unlocked by an ad in the local wallet and shows the rewarded before-match ad.</summary>
     public static async Task ShowRewardedAdBeforeMatch(string? gameId, bool shouldShow)
     {
         if (!shouldShow)
             return;
-        if (gameId != null)
-            lock (UnlockedByAd)
-                UnlockedByAd.Add(gameId);
+        if (gameId != null && Wallet.Local is { } wallet)
+        {
+            var unlocks = (wallet.adsData.gamesUnlockedWithAd ?? []).Where(u => !string.Equals(u.gameId, gameId, StringComparison.Ordinal)).ToList();
+            unlocks.Add(new GameUnlockWithAd { gameId = gameId, adWatchedTime = ServerClock.Now });
+            wallet.UpdateAdsData(wallet.adsData with { gamesUnlockedWithAd = unlocks });
+        }
         await ShowRewardedAd();
     }
 
-    /// <summary>Forgets the ad unlock of the game.</summary>
+    /// <summary>Withdraws the ad unlock of the game from the local wallet.</summary>
     public static void ResetRewardedAdForGame(string? gameId)
     {
-        if (gameId != null)
-            lock (UnlockedByAd)
-                UnlockedByAd.Remove(gameId);
+        if (gameId == null || Wallet.Local is not { } wallet || wallet.adsData.gamesUnlockedWithAd is not { } unlocks)
+            return;
+        if (!unlocks.Any(u => string.Equals(u.gameId, gameId, StringComparison.Ordinal)))
+            return;
+        wallet.UpdateAdsData(wallet.adsData with
+        {
+            gamesUnlockedWithAd = unlocks.Where(u => !string.Equals(u.gameId, gameId, StringComparison.Ordinal)).ToList(),
+        });
     }
 
     /// <summary>The per-device state behind the static fronts.</summary>
@@ -46,7 +53,6 @@ public static class AdsRules
 
     private sealed class AdsState
     {
-        public HashSet<string> UnlockedByAd = new(StringComparer.Ordinal);
-        public Func<Task> ShowRewardedAd = () => Task.CompletedTask;
+        public Func<Task> ShowRewardedAd = () => AppAds.ShowAd(AdPlacement.BeforeMatch, AdType.Rewarded);
     }
 }

@@ -44,20 +44,13 @@ public sealed class AppTime : AppBaseSystem<AppTime>
     public static DateTime Now => Instance.Read(out _);
 
     /// <summary>The device clock's current time.</summary>
-    public static DateTime DeviceNow
-    {
-        get
-        {
-            var device = AppDevice.Current;
-            return device.Scoped<Replacement>().Clock is { } clock ? clock() : device.Clock.UtcNow;
-        }
-    }
+    public static DateTime DeviceNow => ServerClock.DeviceNow;
 
     /// <summary>
     /// Replaces the current device's clock, server time included: while replaced, <see cref="Now"/> reads it as it
     /// is and nothing is fetched. Null restores the loop's clock and the server's time.
     /// </summary>
-    public static void SetClock(Func<DateTime>? clock) => AppDevice.Current.Scoped<Replacement>().Clock = clock;
+    public static void SetClock(Func<DateTime>? clock) => ServerClock.Set(clock);
 
     /// <summary>Like <see cref="Now"/>, but waits for a due fetch before answering.</summary>
     public static async Task<DateTime> GetNowSynced()
@@ -86,9 +79,13 @@ public sealed class AppTime : AppBaseSystem<AppTime>
 
     protected override async Task _Load(bool force)
     {
-        if (Replaced)
+        if (ServerClock.IsReplaced)
             return;
-        _started = true;
+        if (!_started)
+        {
+            _started = true;
+            ServerClock.Follow(() => Read(out _));
+        }
         var fetch = Fetch();
         if (Device?.Loop is not { } loop)
         {
@@ -106,13 +103,20 @@ public sealed class AppTime : AppBaseSystem<AppTime>
         await fetch;
     }
 
-    private bool Replaced => (Device ?? AppDevice.Current).Scoped<Replacement>().Clock != null;
+    /// <inheritdoc />
+    public override void Reset()
+    {
+        base.Reset();
+        if (_started)
+            ServerClock.Follow(null);
+        _started = false;
+    }
 
     private DateTime Read(out Task? loading)
     {
         loading = null;
         var local = DeviceNow;
-        if (Replaced)
+        if (ServerClock.IsReplaced)
             return local;
         if (_serverTime == null)
         {
@@ -188,9 +192,4 @@ public sealed class AppTime : AppBaseSystem<AppTime>
 
     private Task Wait(TimeSpan delay) =>
         Device?.Loop is { } loop ? Awaitables.Delay(delay, unscaled: true, loop: loop) : Task.Delay(delay);
-
-    private sealed class Replacement
-    {
-        public Func<DateTime>? Clock;
-    }
 }

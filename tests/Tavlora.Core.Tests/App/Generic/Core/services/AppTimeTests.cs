@@ -25,6 +25,7 @@ public sealed class AppTimeTests
         var load = device.Start(() => AppTime.Instance.Load());
         harness.StepUntil(() => load.IsCompleted, "the first fetch");
         var synced = device.Run(() => AppTime.Now);
+        Assert.Equal(synced, device.Run(() => ServerClock.Now));
         Assert.True(synced.Year >= 2025, $"the server's time, not the device's: {synced:O}");
 
         var (received, time) = device.Run(() => (AppTime.DeviceNow, AppTime.Now));

@@ -1,0 +1,53 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.Core.Economy;
+
+/// <summary>
+/// Starts the economy of a device once it has booted: the local user's wallet (read from the device, else from the
+/// cloud, else made anew) and the store; the application's restart drops the store so that the next boot loads it again.
+/// </summary>
+public static class EconomyModule
+{
+    /// <summary>Hooks the economy into the current device's state changes; call it once per device, on its loop.</summary>
+    public static void Register()
+    {
+        var state = AppDevice.Current.Scoped<ModuleState>();
+        if (state.Registered)
+            return;
+        state.Registered = true;
+        var loader = AppAssetGroups.Loader;
+        if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)
+            loader.RegisterBuiltIn(AppAssets.AvatarKey, AvatarData.CreateDefault());
+        AppCore.OnStateChange.subscribe += () =>
+        {
+            if (AppCore.Core is not { } core || ReferenceEquals(state.StartedFor, core) || AppCore.IsOnState(StateType.Boot))
+                return;
+            state.StartedFor = core;
+            core.OnResetSystems.subscribe += () =>
+            {
+                state.StartedFor = null;
+                AppCoreMonetization.ResetMonetization();
+            };
+            Start().LogAndForget();
+        };
+    }
+
+    /// <summary>Makes sure the signed-in user has its local wallet, then loads the store and the wallet.</summary>
+    public static async Task Start()
+    {
+        await AppLocal.Instance.WaitLoading();
+        if (await Wallet.EnsureLocal() is not { } wallet)
+            return;
+        AppCore.Monetization.Load().LogAndForget();
+        await wallet.Load(false);
+        Log.Info("Wallet of " + wallet.userId + " loaded with " + wallet.premiumCredits + " coins");
+    }
+
+    private sealed class ModuleState
+    {
+        public bool Registered;
+        public AppCore? StartedFor;
+    }
+}

@@ -1,0 +1,67 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.Economy;
+
+/// <summary>Where an ad is shown.</summary>
+public enum AdPlacement
+{
+    DailyReward = 0,
+    BeforeMatch = 1,
+}
+
+/// <summary>The kind of an ad.</summary>
+public enum AdType
+{
+    Interstitial = 0,
+    Rewarded = 1,
+}
+
+/// <summary>
+/// The rewarded ads the economy pays with (current form: no ad network; an ad is a local placeholder that plays for
+/// <see cref="RewardedSecondsKey"/> seconds of the device's frame time, and consent is the device setting
+/// <see cref="ConsentKey"/>). The app services' ads front goes through it.
+/// </summary>
+public sealed class RewardedAds : AppBaseSystem<RewardedAds>
+{
+    /// <summary>The device setting that allows ad requests (1, the default) or not (0).</summary>
+    public const string ConsentKey = "ads.consent";
+
+    /// <summary>The device setting with the placeholder ad's length in seconds (default 5).</summary>
+    public const string RewardedSecondsKey = "ads.rewardedSeconds";
+
+    /// <summary>When the last ad was shown to its end; none before the first.</summary>
+    public DateTime? LastAdTime { get; private set; }
+
+    /// <summary>True while an ad plays.</summary>
+    public bool IsShowing { get; private set; }
+
+    /// <summary>Raised when an ad starts (placement, type), for whatever draws the placeholder.</summary>
+    public event Action<AdPlacement, AdType>? Started;
+
+    /// <summary>Whether the consent setting allows ad requests.</summary>
+    public static bool CanShowRewardAds => PlayerPrefsService.Store.GetInt(ConsentKey, 1) != 0;
+
+    /// <summary>Shows an ad; true only when it played to its end (no consent, another ad playing or no loop: false).</summary>
+    public async Task<bool> Show(AdPlacement placement, AdType type)
+    {
+        if (!CanShowRewardAds || IsShowing || MainLoop.Current is not { } loop)
+            return false;
+        IsShowing = true;
+        try
+        {
+            Started?.Invoke(placement, type);
+            var seconds = Math.Max(0, PlayerPrefsService.Store.GetInt(RewardedSecondsKey, 5));
+            await Awaitables.Delay(seconds, true, default, loop);
+            if (loop.QuitRequested)
+                return false;
+            LastAdTime = ServerClock.Now;
+            return true;
+        }
+        finally
+        {
+            IsShowing = false;
+        }
+    }
+}

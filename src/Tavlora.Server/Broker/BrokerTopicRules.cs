@@ -1,0 +1,92 @@
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Tavlora.Server.Broker;
+
+/// <summary>
+/// Who may write and read which topic. A user writes their own "users-U…" and "profiles-U…" topics and nothing of
+/// the server's ("appConfig…"); the inboxes "users-X-friendIds", "friendInvite-X" and "userInvite-X" are read and
+/// cleared only by X, and a message another user leaves there names its sender ("senderId", else "userId").
+/// The server's own login may do anything.
+/// </summary>
+public static class BrokerTopicRules
+{
+    public const int MaxInboxPayloadBytes = 64 * 1024;
+
+    private const string FriendIdsSuffix = "-friendIds";
+    private static readonly string[] InboxPrefixes = ["friendInvite-", "userInvite-"];
+    private static readonly string[] OwnedPrefixes = ["users-", "profiles-"];
+
+    /// <summary>True when the user <paramref name="userId"/> may publish <paramref name="payload"/> on <paramref name="topic"/>.</summary>
+    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        ArgumentNullException.ThrowIfNull(topic);
+        if (topic.StartsWith("appConfig", StringComparison.Ordinal) || HasWildcard(topic))
+            return false;
+        if (InboxOwner(topic) is { } inbox)
+            return string.Equals(inbox, userId, StringComparison.Ordinal) || NamesSender(payload, userId);
+        if (Owner(topic) is { } owner)
+            return string.Equals(owner, userId, StringComparison.Ordinal);
+        return true;
+    }
+
+    /// <summary>True when the user <paramref name="userId"/> may subscribe the topic filter <paramref name="filter"/>.</summary>
+    public static bool MaySubscribe(string userId, string filter)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        ArgumentNullException.ThrowIfNull(filter);
+        // A wildcard would reach other users' inboxes.
+        if (HasWildcard(filter))
+            return false;
+        return InboxOwner(filter) is not { } inbox || string.Equals(inbox, userId, StringComparison.Ordinal);
+    }
+
+    /// <summary>The user whose inbox the topic is, or null.</summary>
+    public static string? InboxOwner(string topic)
+    {
+        foreach (var prefix in InboxPrefixes)
+        {
+            if (topic.StartsWith(prefix, StringComparison.Ordinal) && topic.Length > prefix.Length)
+                return topic[prefix.Length..];
+        }
+        if (topic.StartsWith("users-", StringComparison.Ordinal) && topic.EndsWith(FriendIdsSuffix, StringComparison.Ordinal)
+            && topic.Length > "users-".Length + FriendIdsSuffix.Length)
+            return topic["users-".Length..^FriendIdsSuffix.Length];
+        return null;
+    }
+
+    private static string? Owner(string topic)
+    {
+        foreach (var prefix in OwnedPrefixes)
+        {
+            if (!topic.StartsWith(prefix, StringComparison.Ordinal))
+                continue;
+            var rest = topic[prefix.Length..];
+            var end = rest.IndexOf('-', StringComparison.Ordinal);
+            return end < 0 ? rest : rest[..end];
+        }
+        return null;
+    }
+
+    private static bool HasWildcard(string topic) => topic.Contains('#', StringComparison.Ordinal) || topic.Contains('+', StringComparison.Ordinal);
+
+    private static bool NamesSender(ReadOnlySpan<byte> payload, string userId)
+    {
+        if (payload.IsEmpty || payload.Length > MaxInboxPayloadBytes)
+            return false;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(Encoding.UTF8.GetString(payload))) { MaxDepth = 32, DateParseHandling = DateParseHandling.None };
+            if (JToken.ReadFrom(reader) is not JObject message)
+                return false;
+            var sender = message["senderId"] ?? message["userId"];
+            return sender is JValue { Type: JTokenType.String } value && string.Equals((string?)value, userId, StringComparison.Ordinal);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}
