@@ -102,10 +102,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>
     /// Settles the local user: the id stored by the last sign-in (used at once, without waiting for sign-in) or, on
     /// a first start, the sign-in system's; the device's kept user record is taken when it is this id's, moved to
-    /// the id when it was this device's previous account, or made anew. Then the room player is prepared.
+    /// the id when it was this device's previous account, or made anew; the device's kept profile is taken, or a new one
+    /// made. Then the room player is prepared.
     /// </summary>
     protected override async Task _Load()
     {
+        LocalProfile ??= PlayerPrefsService.TryGetPersistentData<Profile>() ?? new Profile();
         if (LocalUser == null)
         {
             var userId = PlayerPrefsService.GetAuthId();

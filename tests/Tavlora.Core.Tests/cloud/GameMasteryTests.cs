@@ -1,4 +1,5 @@
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
 using Tavlora.Core.GameBox.Runtime;
@@ -126,5 +127,14 @@ public sealed class GameMasteryTests : IDisposable
             _profile.gameMasteries!.Select(m => (m.gameId!, m.currentExp, m.totalMatchesPlayed, m.totalMatchesWon)));
         Assert.Same(_profile.gameMasteries![0], _profile.GetGameMastery("chess"));
         Assert.Equal(3, PlayerPrefsService.TryGetPersistentData<Profile>()!.gameMasteries![0].currentExp);
+    }
+
+    [Fact]
+    public void The_load_takes_the_profile_kept_on_the_device()
+    {
+        PlayerPrefsService.SavePersistentData(new Profile { gameMasteries = [new GameMastery { gameId = "chess", currentLevel = 2 }] });
+        AppLocal.Instance.ResetInstance();
+        _world.Run(() => AppLocal.Instance.WaitLoading());
+        Assert.Equal(2, AppLocal.Instance.LocalProfile!.GetGameMastery("chess").currentLevel);
     }
 }
