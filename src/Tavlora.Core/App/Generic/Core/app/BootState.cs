@@ -96,6 +96,7 @@ public sealed class BootState : BaseState
     {
         AppTime.Instance.Load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
+        AppCore.Core?.StartEconomy();
     }
 
     /// <summary>Connects and, when the stored room cache allows it, starts the offer to return to that room.</summary>
