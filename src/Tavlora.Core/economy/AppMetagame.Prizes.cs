@@ -211,12 +211,7 @@ public sealed partial class AppMetagame
         var store = AppCore.Monetization;
         await store.WaitLoading();
         if (IsCoinItem(itemId))
-        {
-            var packs = store.items.Where(i => i.purchaseType == PurchaseType.coin).OrderBy(i => i.purchasedAmount).ToList();
-            if (packs.Count == 0)
-                return null;
-            return await (packs.FirstOrDefault(p => p.purchasedAmount >= amount) ?? packs[^1]).GetSprite();
-        }
+            return CoinPackFor(store.items, amount) is { } pack ? await pack.GetSprite() : null;
         if (IsTitleItem(itemId))
             return await AppAssets.Instance.GetTitleSprite();
         if (IsReactionItem(itemId))
@@ -226,6 +221,14 @@ public sealed partial class AppMetagame
         if (amount > 1 && store.items.FirstOrDefault(i => string.Equals(i.itemId, itemId, StringComparison.Ordinal)) is { } bundle)
             return await bundle.GetSprite();
         return await template.GetItemSprite();
+    }
+
+    /// <summary>The smallest coin pack of at least <paramref name="amount"/> coins, else the largest; none without coin packs.</summary>
+    public static StoreItem? CoinPackFor(IEnumerable<StoreItem> items, int amount)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var packs = items.Where(i => i.purchaseType == PurchaseType.coin).OrderBy(i => i.purchasedAmount).ToList();
+        return packs.Count == 0 ? null : packs.FirstOrDefault(p => p.purchasedAmount >= amount) ?? packs[^1];
     }
 
     /// <summary>The localised name of an item and amount; <paramref name="itemName"/> names it instead of its template.</summary>

@@ -173,6 +173,18 @@ public sealed class PrizeTests : IDisposable
         Assert.Equal(7, _wallet.CoinsAvailable);
     }
 
+    [Theory]
+    [InlineData(250, "c500")]
+    [InlineData(100, "c100")]
+    [InlineData(5000, "c1000")]
+    public void A_coin_prize_shows_the_smallest_pack_that_holds_it(int amount, string pack)
+    {
+        StoreItem Pack(string name, int coins, PurchaseType type = PurchaseType.coin) => new() { name = name, purchaseType = type, purchasedAmount = coins };
+        List<StoreItem> items = [Pack("c1000", 1000), Pack("ticket", 300, PurchaseType.item), Pack("c100", 100), Pack("c500", 500)];
+        Assert.Equal(pack, AppMetagame.CoinPackFor(items, amount)!.name);
+        Assert.Null(AppMetagame.CoinPackFor([], amount));
+    }
+
     [Fact]
     public void Item_names_follow_the_kind_of_id_and_the_amount()
     {
