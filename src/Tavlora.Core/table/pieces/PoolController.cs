@@ -152,7 +152,9 @@ public abstract class PoolController : EntityController
     {
         if (!Replace(outgoing, incoming))
             return Task.CompletedTask;
-        outgoing.pool = null;
+        // The mirror pass has already put the outgoing piece into the other pool.
+        if (ReferenceEquals(outgoing.pool, this))
+            outgoing.pool = null;
         OnPieceRemoved.Trigger(outgoing);
         poolBlock?.OnRemovePiece(outgoing);
         OnPieceAdded.Trigger(incoming);

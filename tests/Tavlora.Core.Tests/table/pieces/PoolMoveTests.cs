@@ -103,6 +103,7 @@ public class PoolMoveTests : IsolatedTest
         Assert.Equal(["c2", "c1", "h0", "c3"], Fixture.Ids(f.Deck));
         Assert.Equal(["c0"], Fixture.Ids(f.Hand));
         Assert.Equal(("p1", "neutral"), (c0.ownerId, h.ownerId));
+        Assert.Equal((f.Hand, f.Deck), (c0.pool, h.pool));
         Assert.Equal((0f, 2f), f.Deck.GetCoordinatesOfPiece(h));
         Assert.Equal((-1f, -1f), f.Deck.GetCoordinatesOfPiece(c0));
     }
