@@ -328,9 +328,21 @@ public class ListPoolController : PoolController
         return true;
     }
 
-    /// <summary>No wait either when no view of the pool lies on a visible table: nobody would see the move.</summary>
-    protected override Task WaitAnimation(PieceController waitedPiece) =>
-        presenters.Exists(p => p.table is { isTableVisible: true }) ? base.WaitAnimation(waitedPiece) : Task.CompletedTask;
+    /// <summary>
+    /// No wait either when no view of the pool lies on a visible table (nobody would see the move), or when a
+    /// view on a visible table hides off-screen moves and a view of the piece's pool stands on another table.
+    /// </summary>
+    protected override Task WaitAnimation(PieceController waitedPiece)
+    {
+        var visible = presenters.Where(p => p.table is { isTableVisible: true }).ToList();
+        if (visible.Count == 0)
+            return Task.CompletedTask;
+        var hiding = visible.Where(p => p.HideOffscreenAnimations).Select(p => p.table!.tableId).ToList();
+        var shownBy = (waitedPiece.pool ?? this).presenters;
+        if (hiding.Count > 0 && shownBy.Exists(p => p.table != null && hiding.Exists(id => !string.Equals(p.table.tableId, id, StringComparison.Ordinal))))
+            return Task.CompletedTask;
+        return base.WaitAnimation(waitedPiece);
+    }
 
     protected override bool Detach(PieceController piece) => _pieces.Remove(piece);
 

@@ -109,14 +109,19 @@ public class PoolMoveTests : IsolatedTest
     }
 
     [Theory]
-    [InlineData(true, false, true)]
-    [InlineData(false, false, false)]
-    [InlineData(true, true, false)]
-    public async Task A_list_pool_waits_its_transition_only_when_a_view_on_a_visible_table_can_show_it(bool visible, bool fastForward, bool waits)
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, false, false, false, false)]
+    [InlineData(true, true, false, false, false)]
+    [InlineData(true, false, true, false, true)]
+    [InlineData(true, false, true, true, false)]
+    [InlineData(true, false, false, true, true)]
+    public async Task A_list_pool_waits_its_transition_only_when_a_view_on_a_visible_table_can_show_it(bool visible, bool fastForward, bool hides, bool secondTable, bool waits)
     {
         using var f = new Fixture();
-        var table = new TablePresenter { isTableVisible = visible };
-        f.Hand.AddPresenter(new BasePoolPresenter { table = table });
+        var table = new TablePresenter { isTableVisible = visible, tableId = "p1" };
+        f.Hand.AddPresenter(new BasePoolPresenter { table = table, HideOffscreenAnimations = hides });
+        if (secondTable)
+            f.Hand.AddPresenter(new BasePoolPresenter { table = new TablePresenter { isTableVisible = false, tableId = "p2" } });
         if (fastForward)
             f.World.Controller.room = FastForwardRoom();
 
