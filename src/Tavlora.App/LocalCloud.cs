@@ -96,6 +96,11 @@ internal sealed class LocalRecordClient(SqliteRecordStore store) : ICloudTableCl
 
         public Task PutItem(string json) => Task.Run(() => store.Put(name, json));
 
+        public Task<bool> PutItemIfAbsent(string json) => Task.Run(() => store.PutIf(name, json, stored => stored == null));
+
+        public Task<bool> PutItemIfAttribute(string json, string attribute, string? expected) =>
+            Task.Run(() => store.PutIf(name, json, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected));
+
         public Task<string?> GetItem(string pk, string sk) => Task.Run(() => store.Get(name, pk, sk));
 
         public Task DeleteItem(string pk, string sk) => Task.Run(() => store.Delete(name, pk, sk));

@@ -217,7 +217,10 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
         await auth!.SignOutAsync();
     }
 
-    /// <summary>Deletes the account at the service and signs out; a failure is reported and fails the task.</summary>
+    /// <summary>
+    /// Deletes the account at the service and signs out; the anonymous account that follows is a requested change
+    /// and gets a fresh user. A failure is reported and fails the task.
+    /// </summary>
     public async Task DeleteAuthUser()
     {
         await this.WaitLoading();
@@ -226,10 +229,14 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
         try
         {
             await auth!.DeleteAsync(account);
+            calledStateChangeFromButton = true;
+            createNewUser = true;
             await auth.SignOutAsync();
         }
         catch (Exception e) when (e is AuthServiceException or HttpRequestException or TaskCanceledException)
         {
+            calledStateChangeFromButton = false;
+            createNewUser = false;
             var failure = new InvalidOperationException("Failed to delete the sign-in user: " + e.Message, e);
             AppAnalytics.LogException(failure).LogAndForget();
             throw failure;

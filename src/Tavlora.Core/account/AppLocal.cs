@@ -74,12 +74,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
-    /// <summary>A match of <paramref name="gameId"/> starts: recorded in the user, then a presence update.</summary>
-    public void UpdateUserStartedPlaying(string? gameId)
+    /// <summary>A match of <paramref name="gameId"/> starts (alone when <paramref name="isSoloMatch"/>): recorded in the user, then a presence update.</summary>
+    public void UpdateUserStartedPlaying(string? gameId, bool isSoloMatch = false)
     {
         if (string.IsNullOrEmpty(gameId) || LocalUser is not { } user)
             return;
-        user.UpdateGameStartedInfos(gameId);
+        user.UpdateGameStartedInfos(gameId, isSoloMatch);
         UpdateUserOnlineStatus();
     }
 
@@ -125,6 +125,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 stored.ScheduleToSave();
             }
             LocalUser = stored;
+            await LoadRolePermissions(stored);
             // Sign-in follows the account from here on; with a stored id the boot does not wait for it.
             if (AppAuth.HasService)
                 UpdateLoggedMethod().LogAndForget();
@@ -136,6 +137,21 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
+    }
+
+    /// <summary>Unlocks the games of the user's roles; offline (or on any failure) the boot goes on with the open statuses only.</summary>
+    private static async Task LoadRolePermissions(User user)
+    {
+        if (user.roles is not { Count: > 0 })
+            return;
+        try
+        {
+            await user.LoadRolePermissions();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The user's roles cannot be read: " + e.Message);
+        }
     }
 
     /// <summary>Records the sign-in system's method in the local user (and its presence) once sign-in has loaded.</summary>
@@ -164,6 +180,30 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (evenSettings)
             PlayerPrefsService.DeletePersistentData<SettingsData>();
         PlayerPrefsService.Store.Save();
+    }
+
+    /// <summary>
+    /// Deletes the account: the local user, player and settings are forgotten and the device's copy of the user is
+    /// dropped, then the sign-in account is deleted (the anonymous account that follows gets a fresh user). When the
+    /// deletion fails the device keeps the account's user record and the task fails.
+    /// </summary>
+    public async Task CleanData()
+    {
+        await this.WaitLoading();
+        var user = LocalUser;
+        ResetLocalData(true);
+        PlayerPrefsService.DeletePersistentData<User>();
+        PlayerPrefsService.Store.Save();
+        try
+        {
+            await AppAuth.Instance.DeleteAuthUser();
+        }
+        catch
+        {
+            if (user != null && !PlayerPrefsService.HasPersistentData<User>())
+                PlayerPrefsService.SavePersistentData(user);
+            throw;
+        }
     }
 
     /// <summary>Makes and saves a fresh user for <paramref name="userId"/>.</summary>

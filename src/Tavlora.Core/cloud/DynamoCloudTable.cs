@@ -48,6 +48,40 @@ public sealed class DynamoCloudTable(IAmazonDynamoDB client, string tableName) :
         client.PutItemAsync(new PutItemRequest { TableName = TableName, Item = ItemJson.ToItem(json) });
 
     /// <inheritdoc />
+    public Task<bool> PutItemIfAbsent(string json) =>
+        PutConditional(json, "attribute_not_exists(#pk)", new Dictionary<string, string> { ["#pk"] = "pk" }, null);
+
+    /// <inheritdoc />
+    public Task<bool> PutItemIfAttribute(string json, string attribute, string? expected)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(attribute);
+        var names = new Dictionary<string, string> { ["#pk"] = "pk", ["#a"] = attribute };
+        return expected == null
+            ? PutConditional(json, "attribute_exists(#pk) AND (attribute_not_exists(#a) OR attribute_type(#a, :null))", names, new() { [":null"] = new() { S = "NULL" } })
+            : PutConditional(json, "attribute_exists(#pk) AND #a = :v", names, new() { [":v"] = new() { S = expected } });
+    }
+
+    private async Task<bool> PutConditional(string json, string condition, Dictionary<string, string> names, Dictionary<string, AttributeValue>? values)
+    {
+        try
+        {
+            await client.PutItemAsync(new PutItemRequest
+            {
+                TableName = TableName,
+                Item = ItemJson.ToItem(json),
+                ConditionExpression = condition,
+                ExpressionAttributeNames = names,
+                ExpressionAttributeValues = values,
+            }).ConfigureAwait(false);
+            return true;
+        }
+        catch (ConditionalCheckFailedException)
+        {
+            return false;
+        }
+    }
+
+    /// <inheritdoc />
     public async Task<string?> GetItem(string pk, string sk)
     {
         var response = await client.GetItemAsync(new GetItemRequest { TableName = TableName, Key = Key(pk, sk) }).ConfigureAwait(false);

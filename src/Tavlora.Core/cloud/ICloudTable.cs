@@ -13,6 +13,15 @@ public interface ICloudTable
     /// <summary>Stores the item, replacing the item with the same keys; no condition.</summary>
     Task PutItem(string json);
 
+    /// <summary>Stores the item only when no item has its keys; false (nothing written) when one has.</summary>
+    Task<bool> PutItemIfAbsent(string json);
+
+    /// <summary>
+    /// Replaces the item only when an item with its keys exists and its text member <paramref name="attribute"/> is
+    /// <paramref name="expected"/> (none: the member is missing or null); false (nothing written) otherwise.
+    /// </summary>
+    Task<bool> PutItemIfAttribute(string json, string attribute, string? expected);
+
     /// <summary>The item's JSON text, or none when there is no such item.</summary>
     Task<string?> GetItem(string pk, string sk);
 

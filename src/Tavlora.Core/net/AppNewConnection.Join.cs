@@ -280,7 +280,7 @@ public sealed partial class AppNewConnection
             OnRoomCreated();
     }
 
-    /// <summary>Forgets the room: code, players, order, host, queued messages and the offer flag.</summary>
+    /// <summary>Forgets the room: code, players, order, host, queued messages and, unless forced, the offer flag.</summary>
     internal void CleanRoomData(bool forceLeave)
     {
         _roomCode = null;
@@ -292,9 +292,13 @@ public sealed partial class AppNewConnection
         _joinedRelay = false;
         roomEnteredTriggered = false;
         rpcReceiveQueue.Clear();
-        hasAskedReconnect = false;
+        // A forced leave keeps the offer made for the lost room: a second report of the same lost link must
+        // not offer the return twice. The flag clears when a room is left on purpose or entered again.
         if (!forceLeave)
+        {
+            hasAskedReconnect = false;
             roomCache = new RoomCache();
+        }
     }
 
     private void OnRoomExit()

@@ -196,6 +196,7 @@ public sealed partial class AppNewConnection
         ArgumentNullException.ThrowIfNull(keyForms);
         connectionState = ConnectionState.ConnectedToLobby;
         roomEnteredTriggered = true;
+        hasAskedReconnect = false;
         // Devices that joined after this one but before its entry were heard of already; the entry must not lose them.
         var arrivedMeanwhile = unorderedPlayers.Distinct().ToList();
         unorderedPlayers = [];

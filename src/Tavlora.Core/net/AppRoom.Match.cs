@@ -156,7 +156,7 @@ public sealed partial class AppRoom
             await AppCore.Core.ChangeState(StateType.Boot, true);
         sync.isGameSyncUpToDate = true;
         gameSetup.HandleGameStarted(snapshot);
-        Account.AppLocal.Instance.UpdateUserStartedPlaying(snapshot.lobbyDataSync.gameId);
+        Account.AppLocal.Instance.UpdateUserStartedPlaying(snapshot.lobbyDataSync.gameId, gameSetup.IsSoloMatch);
         await sync.HandleLobbySync(snapshot.lobbyDataSync, true);
         if (!await locker.HandleGameStarted(snapshot))
             Log.Warning("The match " + snapshot.matchId + " starts here without its ticket or ad, like on every other device");

@@ -22,6 +22,8 @@ public sealed class SqliteRecordStore
     /// <summary>How many bytes of items a query page holds at most (the page ends after the item that reaches it).</summary>
     public const int MaxPageBytes = 1024 * 1024;
 
+    private const string UpsertSql = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+
     private readonly string _connectionString;
 
     // Writers of this process take turns (SQLite has one writer at a time; waiting here is cheaper than its busy retries).
@@ -63,13 +65,48 @@ public sealed class SqliteRecordStore
         {
             using var connection = Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+            command.CommandText = UpsertSql;
             Bind(command, table, pk, sk);
             command.Parameters.AddWithValue("$body", text);
             command.Parameters.AddWithValue("$size", size);
             command.ExecuteNonQuery();
         }
     }
+
+    /// <summary>
+    /// Stores the item only when <paramref name="condition"/> holds for the item now stored with its keys (its JSON
+    /// text, or null when there is none), read and written in one transaction; true when it was written.
+    /// </summary>
+    public bool PutIf(string table, string json, Func<string?, bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var item = ParseItem(json);
+        var (pk, sk) = Keys(item);
+        var text = item.ToJsonString();
+        var size = CheckSize(text);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            if (!condition(Read(connection, table, pk, sk, transaction)))
+                return false;
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = UpsertSql;
+            Bind(command, table, pk, sk);
+            command.Parameters.AddWithValue("$body", text);
+            command.Parameters.AddWithValue("$size", size);
+            command.ExecuteNonQuery();
+            transaction.Commit();
+            return true;
+        }
+    }
+
+    /// <summary>The text member <paramref name="name"/> of an item's JSON, or null when it is missing, null or no text.</summary>
+    public static string? TextMember(string json, string name) =>
+        JsonNode.Parse(json) is JsonObject item && item[name] is JsonValue value && value.GetValueKind() == JsonValueKind.String
+            ? value.GetValue<string>()
+            : null;
 
     /// <summary>The item's JSON text, or null when there is no such item.</summary>
     public string? Get(string table, string pk, string sk)
@@ -183,7 +220,7 @@ public sealed class SqliteRecordStore
         using (var command = connection.CreateCommand())
         {
             command.Transaction = transaction;
-            command.CommandText = "INSERT INTO items (tbl, pk, sk, body, size) VALUES ($t, $pk, $sk, $body, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET body = excluded.body, size = excluded.size;";
+            command.CommandText = UpsertSql;
             Bind(command, table, pk, sk);
             command.Parameters.AddWithValue("$body", body);
             command.Parameters.AddWithValue("$size", size);

@@ -52,6 +52,24 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
 
     [NeedsServiceTheory("moto_server")]
     [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    public async Task Conditional_puts_write_only_when_the_stored_item_is_as_expected(string backend)
+    {
+        var table = await Table(backend);
+        async Task<string?> Holder() => (string?)JObject.Parse((await table.GetItem("t", "s"))!)["userId"];
+        Assert.False(await table.PutItemIfAttribute(Item("t", "s", "\"userId\":\"a\""), "userId", null));
+        Assert.Null(await table.GetItem("t", "s"));
+        Assert.True(await table.PutItemIfAbsent(Item("t", "s", "\"userId\":\"a\"")));
+        Assert.False(await table.PutItemIfAbsent(Item("t", "s", "\"userId\":\"b\"")));
+        Assert.False(await table.PutItemIfAttribute(Item("t", "s", "\"userId\":\"b\""), "userId", null));
+        Assert.False(await table.PutItemIfAttribute(Item("t", "s", "\"userId\":\"b\""), "userId", "b"));
+        Assert.Equal("a", await Holder());
+        Assert.True(await table.PutItemIfAttribute(Item("t", "s", "\"userId\":null"), "userId", "a"));
+        Assert.True(await table.PutItemIfAttribute(Item("t", "s", "\"userId\":\"b\""), "userId", null));
+        Assert.Equal("b", await Holder());
+    }
+
+    [NeedsServiceTheory("moto_server")]
+    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
     public async Task Put_replaces_get_misses_and_delete_removes(string backend)
     {
         var table = await Table(backend);

@@ -95,6 +95,18 @@ public sealed class CountingClient(ICloudTableClient inner) : ICloudTableClient
             return Check() ?? inner.PutItem(json);
         }
 
+        public Task<bool> PutItemIfAbsent(string json)
+        {
+            Interlocked.Increment(ref owner.Puts);
+            return owner.Offline ? Task.FromException<bool>(new HttpRequestException("no network")) : inner.PutItemIfAbsent(json);
+        }
+
+        public Task<bool> PutItemIfAttribute(string json, string attribute, string? expected)
+        {
+            Interlocked.Increment(ref owner.Puts);
+            return owner.Offline ? Task.FromException<bool>(new HttpRequestException("no network")) : inner.PutItemIfAttribute(json, attribute, expected);
+        }
+
         public Task<string?> GetItem(string pk, string sk)
         {
             Interlocked.Increment(ref owner.Gets);

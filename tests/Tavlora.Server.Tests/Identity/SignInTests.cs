@@ -134,6 +134,28 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Deleting_the_account_removes_it_and_its_progress_and_the_next_load_has_a_fresh_user_without_a_false_alarm()
+    {
+        var device = Start("device");
+        Assert.True(_harness.Await(device.Run(() => AppAuth.Instance.CreateUserWithEmailAndPassword("bo@example.org", "correct horse")), "the new account"));
+        _harness.StepUntil(() => device.Run(() => AppLocal.Instance.LocalUser) == null, "the requested change");
+        Restart(device);
+        var deleted = LocalId(device);
+        device.Run(() => AppLocal.Instance.LocalUser!.UpdateGamesPlayedCount("chess"));
+        var reports = new List<Exception>();
+        using var sink = device.Run(() => AppAnalytics.AddReportSink(reports.Add));
+
+        _harness.Await(device.Run(() => AppLocal.Instance.CleanData()), "the deletion");
+        _harness.StepUntil(() => !device.Run(() => AppAuth.Instance.createNewUser), "the fresh user");
+        Restart(device);
+        Assert.NotEqual(deleted, LocalId(device));
+        Assert.Equal(device.Run(() => AppAuth.UserId), LocalId(device));
+        Assert.Equal(0, device.Run(() => AppLocal.Instance.LocalUser!.totalMatchesEnded));
+        Assert.DoesNotContain(reports, r => r is WrongAuthException);
+        Assert.False(_harness.Await(device.Run(() => AppAuth.Instance.SignInWithEmailAndPassword("bo@example.org", "correct horse")), "the refusal"));
+    }
+
+    [Fact]
     public void An_account_change_nobody_asked_for_is_reported_with_short_ids_and_the_local_user_stays()
     {
         var device = Start("device");

@@ -153,7 +153,7 @@ public class DataReference_Constant : IDataReference_Context
             case Color colour:
                 return ColourText(colour);
             case AppColor palette:
-                return palette.colorEnum.ToString();
+                return palette.colorEnum == AppColorsEnum.customColor ? ColourText(palette.color) : palette.colorEnum.ToString();
         }
 
         var text = Convert.ToString(data, CultureInfo.InvariantCulture);

@@ -12,6 +12,19 @@ namespace Tavlora.Core.GameBox.Model;
 /// sequences are converted item by item. An impossible conversion is logged and gives absent.</remarks>
 public static class TypeCastExtensions
 {
+    // Conversions between a type another module owns and a target type, by (target, source); filled once by
+    // the owning modules.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Target, Type Source), Func<object, object?>> Conversions = new();
+
+    /// <summary>Makes values of <paramref name="source"/> convert to <paramref name="target"/> through <paramref name="convert"/>.</summary>
+    public static void RegisterConversion(Type target, Type source, Func<object, object?> convert)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(convert);
+        Conversions[(target, source)] = convert;
+    }
+
     /// <summary>The value converted for a property of <paramref name="elementType"/>, or absent.</summary>
     /// <exception cref="FormatException">A number text that is not a number.</exception>
     /// <exception cref="ArgumentException">A text that names no member of the enumeration.</exception>
@@ -140,6 +153,11 @@ public static class TypeCastExtensions
         if (target == typeof(string))
         {
             return value is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : value.ToString();
+        }
+
+        if (Conversions.TryGetValue((target, value.GetType()), out var conversion))
+        {
+            return conversion(value);
         }
 
         if (value is string text)

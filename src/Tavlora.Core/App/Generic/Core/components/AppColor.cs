@@ -41,6 +41,9 @@ public struct AppColor : IEquatable<AppColor>
         this.color = color;
     }
 
+    /// <summary>A custom colour of exactly these channels, even when they equal a palette entry.</summary>
+    public static AppColor Custom(Color color) => new(AppColorsEnum.customColor) { _color = color };
+
     /// <summary>The colour this value stands for; assigning finds a palette entry or stores a custom colour.</summary>
     public Color color
     {

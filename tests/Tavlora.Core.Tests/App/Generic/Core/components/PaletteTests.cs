@@ -98,7 +98,13 @@ public sealed class PaletteTests
         Same(half.color, back.color);
 
         var green = (AppColor)SerializerExtension.Deserialize(SerializerExtension.Serialize(Bytes(41, 179, 131), typeof(AppColor)), typeof(AppColor))!;
-        Assert.Equal(AppColorsEnum.green, green.colorEnum);
+        Assert.Equal(AppColorsEnum.customColor, green.colorEnum);
+        Same(Bytes(41, 179, 131), green.color);
+
+        // Property conversions between palette values and engine colours, and how a custom constant reads.
+        Same(half.color, (Color)TypeCastExtensions.ConvertTypeForProperty(typeof(Color), half)!);
+        var custom = (AppColor)TypeCastExtensions.ConvertTypeForProperty(typeof(AppColor), Bytes(41, 179, 131))!;
+        Assert.Equal(AppColorsEnum.customColor, custom.colorEnum);
 
         var text = SerializerExtension.Deserialize(SerializerExtension.Serialize("red", typeof(string)), typeof(AppColor));
         Assert.Equal(new AppColor(AppColorsEnum.white100), text);

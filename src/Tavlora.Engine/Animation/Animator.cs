@@ -1,0 +1,170 @@
+namespace Tavlora.Engine.Animation;
+
+/// <summary>One state of an <see cref="Animator"/>: a clip of known length played at a speed, looping or holding its
+/// last frame, with events at given times and transitions taken on a trigger or at the clip's end.</summary>
+public sealed class AnimatorState
+{
+    private readonly List<(float Time, string Method)> _events = [];
+    private readonly Dictionary<string, string> _onTrigger = new(StringComparer.Ordinal);
+
+    public AnimatorState(string name, float length, float speed = 1f, bool loop = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!(length >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(length), "A clip cannot last less than nothing.");
+        Name = name;
+        Length = length;
+        Speed = speed;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The clip's length in seconds at speed 1.</summary>
+    public float Length { get; }
+
+    /// <summary>The state's own speed, multiplied with the animator's.</summary>
+    public float Speed { get; }
+
+    public bool Loop { get; }
+
+    /// <summary>The state played when the clip ends (none: it holds its last frame).</summary>
+    public string? Next { get; set; }
+
+    /// <summary>The events of the clip, by time.</summary>
+    public IReadOnlyList<(float Time, string Method)> Events => _events;
+
+    /// <summary>Calls <paramref name="method"/> on the animator's receivers when the clip passes <paramref name="time"/>.</summary>
+    public AnimatorState AddEvent(float time, string method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        _events.Add((time, method));
+        _events.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return this;
+    }
+
+    /// <summary>Goes to <paramref name="state"/> when <paramref name="trigger"/> is set while this state plays.</summary>
+    public AnimatorState OnTrigger(string trigger, string state)
+    {
+        _onTrigger[trigger] = state;
+        return this;
+    }
+
+    internal string? TargetOf(string trigger) => _onTrigger.GetValueOrDefault(trigger);
+}
+
+/// <summary>
+/// A stand-in for an animation controller: named states of known length and speed, triggers and float
+/// parameters, and clip events that call named methods registered with <see cref="Bind"/>. It moves only when
+/// <see cref="Update"/> is called (an <see cref="AnimatorComponent"/> does that every frame).
+/// </summary>
+public sealed class Animator
+{
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> _methods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+
+    /// <summary>The animator's speed; 0 freezes it.</summary>
+    public float speed { get; set; } = 1f;
+
+    /// <summary>The playing state, or none before the first <see cref="Play"/>.</summary>
+    public AnimatorState? Current { get; private set; }
+
+    /// <summary>Seconds into the current state's clip.</summary>
+    public float Time { get; private set; }
+
+    /// <summary>How far through its clip the current state is (loops counted).</summary>
+    public float NormalizedTime => Current is { Length: > 0f } state ? Time / state.Length : 1f;
+
+    /// <summary>Raised with a state's name when its clip reaches its end (each time, for a looping state).</summary>
+    public event Action<string>? StateEnded;
+
+    public AnimatorState AddState(AnimatorState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _states[state.Name] = state;
+        return state;
+    }
+
+    /// <summary>Registers what a clip event named <paramref name="method"/> calls.</summary>
+    public void Bind(string method, Action action)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        _methods[method] = action ?? throw new ArgumentNullException(nameof(action));
+    }
+
+    /// <summary>Plays <paramref name="state"/> from <paramref name="normalizedTime"/> of its clip.</summary>
+    /// <exception cref="ArgumentException">The animator has no such state.</exception>
+    public void Play(string state, float normalizedTime = 0f)
+    {
+        Current = _states.TryGetValue(state, out var found) ? found : throw new ArgumentException($"The animator has no state {state}.", nameof(state));
+        Time = Math.Max(normalizedTime, 0f) * found.Length;
+    }
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    /// <summary>Moves the clip by <paramref name="delta"/> seconds times the speeds, firing its events and transitions.</summary>
+    public void Update(float delta)
+    {
+        if (Current is not { } state)
+            return;
+        foreach (var trigger in _triggers.ToArray())
+        {
+            if (state.TargetOf(trigger) is { } target)
+            {
+                _triggers.Remove(trigger);
+                Play(target);
+                return;
+            }
+        }
+        var step = delta * speed * state.Speed;
+        if (step <= 0f)
+            return;
+        var from = Time;
+        var to = from + step;
+        if (state.Length <= 0f || (!state.Loop && to >= state.Length))
+        {
+            Fire(state, from, state.Length, inclusiveEnd: true);
+            Time = state.Length;
+            StateEnded?.Invoke(state.Name);
+            if (state.Next != null && ReferenceEquals(Current, state))
+                Play(state.Next);
+            return;
+        }
+        while (state.Loop && to >= state.Length)
+        {
+            Fire(state, from, state.Length, inclusiveEnd: false);
+            StateEnded?.Invoke(state.Name);
+            to -= state.Length;
+            from = 0f;
+            if (!ReferenceEquals(Current, state))
+                return;
+        }
+        Fire(state, from, to, inclusiveEnd: false);
+        Time = to;
+    }
+
+    private void Fire(AnimatorState state, float from, float to, bool inclusiveEnd)
+    {
+        foreach (var (time, method) in state.Events)
+        {
+            if (time >= from && (time < to || (inclusiveEnd && time <= to)) && _methods.TryGetValue(method, out var action))
+                action();
+        }
+    }
+}
+
+/// <summary>Advances an <see cref="Animator"/> by the frame's scaled time while the component runs.</summary>
+public sealed class AnimatorComponent : Scenes.Behaviour
+{
+    public Animator Animator { get; set; } = new();
+
+    protected override void Update() => Animator.Update(Loop.Time.DeltaTime);
+}
