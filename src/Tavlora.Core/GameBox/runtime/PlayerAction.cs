@@ -38,6 +38,11 @@ public abstract class PlayerAction : GenericStepNode<PlayerActionData>
     public bool IsAllowedForContextDefaultFail(ContextData context) =>
         GetOrGenerateDataValue(kIsAllowed + context.PlayerId, () => false, null);
 
+    /// <summary>The flag of the context's player, <paramref name="unset"/> when none is; stores nothing.</summary>
+    /// <remarks>For checks that only some devices make, which must leave the match data as every device has it.</remarks>
+    public bool PeekAllowedForContext(ContextData context, bool unset) =>
+        ContainsData(kIsAllowed + context.PlayerId, null) ? GetDataValue<bool>(kIsAllowed + context.PlayerId, null) : unset;
+
     public void SetIsAllowedForContext(bool value, ContextData context) => SetDataValue(kIsAllowed + context.PlayerId, value, null);
 
     public List<ContextData> ContextList => GetOrGenerateDataValue(kContextList, () => new List<ContextData>(), null);

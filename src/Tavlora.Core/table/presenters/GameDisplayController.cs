@@ -192,6 +192,20 @@ public class GameDisplayController : Behaviour
     /// <summary>The screen's popup widgets in the display's popup area.</summary>
     public void CreatePopups() => displayBlock?.AddWidgets(this, popupsArea);
 
+    /// <summary>The tutorial texts given to the display, in order; their presenter shows and retires them.</summary>
+    public readonly List<TutorialText> tutorialTexts = new();
+
+    /// <summary>Raised with each tutorial text the display is given.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<TutorialText> OnTutorialText = new();
+
+    /// <summary>Gives the display a tutorial text for a player, placed at a container's position when one is given, shown for <paramref name="delay"/> seconds (0: the presenter's own time).</summary>
+    public void AddTutorialText(string? playerId, string message, ContainerTransformData? position, float delay)
+    {
+        var text = new TutorialText(playerId, message, position, delay);
+        tutorialTexts.Add(text);
+        OnTutorialText.Trigger(text);
+    }
+
     /// <summary>Records a player widget under its table; nothing for a missing player id.</summary>
     public void AddWidgetWithAvatar(string? playerId, VisualPresenter presenter, TablePresenter? table)
     {
@@ -199,6 +213,9 @@ public class GameDisplayController : Behaviour
             avatarWidgets.Add((playerId, presenter, table));
     }
 }
+
+/// <summary>A tutorial text given to a display: for whom, what, where and for how long.</summary>
+public sealed record TutorialText(string? playerId, string message, ContainerTransformData? position, float delay);
 
 /// <summary>The camera a display draws its tables with (current minimal form: the colour it clears to).</summary>
 public sealed class DisplayCamera

@@ -15,7 +15,7 @@ namespace Tavlora.Core.GameBox.Nodes.Actions;
 /// </summary>
 /// <remarks>Everything the node remembers lives in the match data under per-thread keys, so one node serves all threads.</remarks>
 [CreateNodeMenu("Flow/Player Action Context")]
-public class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionContext, IDynamicPortLabel
+public partial class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionContext, IDynamicPortLabel
 {
     public const int kDefaultIdleSeconds = 45;
     public const string kAction = "nAction";
@@ -146,6 +146,7 @@ public class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionC
         GameRPCHandler.RpcListener listener = (actionId, data) => OnAction(context, actionId, data);
         handler?.AddRpcListener(listener);
         SetDataValue(kEventHandler, listener, null);
+        RestartStaleIdleClocks();
     }
 
     private bool UpdateAllowed(ContextData context)
@@ -166,6 +167,8 @@ public class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionC
             SetDataValue(kNoAllowed, true, null);
             return true;
         }
+        if (PlaysTurnAnim)
+            SetupAndPlayTurnAnim(context);
         return false;
     }
 
@@ -250,6 +253,7 @@ public class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionC
         var allowed = GetAllowedPlayers();
         if (allowed.Count == 0)
             return false;
+        PlayReadinessCues(context);
         if (!CountsPerPlayer(allowed.Count))
             return Recorded.Count >= actionCount;
         var counts = Counts;
@@ -363,7 +367,7 @@ public class PlayerActionContext : ContextNode<PlayerActionData>, IPlayerActionC
         foreach (var player in allowed)
             child.ResetAllowed(new PlayerContextData(player, start));
         RemoveDataValue(kAllowedPlayers, null);
-        RemoveDataValue(kTurnAnimationSetup, null);
+        Controller?.deviceLocalData.Remove(GetDataKey(kTurnAnimationSetup, null));
     }
 
     /// <summary>Makes every thread waiting here move on without running any action.</summary>

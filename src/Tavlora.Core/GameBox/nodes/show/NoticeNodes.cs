@@ -1,8 +1,11 @@
+using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Social;
 using Tavlora.Engine.Graphics;
 
@@ -124,4 +127,77 @@ public class ShowStatsScreen : GenericStepNode
         }
         base.Cleanup(context);
     }
+}
+
+/// <summary>Shows a tutorial block's text to the players on this device and, when asked, on the spectator display;
+/// it never holds the flow and shows nothing while the match is replayed.</summary>
+[CreateNodeMenu("Flow/Show/Show Tutorial")]
+public class ShowTutorial : GenericStepNode
+{
+    public TutorialBlock? block;
+    public ShowOnGameScreen screenRule = ShowOnGameScreen.PlayerOnly;
+    public PlayerScreenRule playerRule = PlayerScreenRule.ContextPlayer;
+
+    /// <inheritdoc/>
+    public override void Execute(ContextData context)
+    {
+        base.Execute(context);
+        var controller = Controller;
+        if (controller == null || controller.RunningInFastForward || block is not { } tutorial)
+            return;
+        var message = Filled(tutorial.text, tutorial.textVariables, "textVariables", context);
+        var tvMessage = tutorial.customizeTVText ? Filled(tutorial.tvText, tutorial.tvTextVariables, "tvTextVariables", context) : message;
+        var sharing = SharedDeviceService.Instance;
+        if (screenRule != ShowOnGameScreen.SpectatorOnly)
+        {
+            if (playerRule == PlayerScreenRule.AllPlayers)
+            {
+                foreach (var player in controller.playerDatas.Where(p => sharing.IsOnDevice(p.id)).ToList())
+                {
+                    if (tutorial.ShouldBeViewed(player.id))
+                        SendTutorialToPlayer(player.id, message);
+                }
+            }
+            else if (context.PlayerId is { } player && sharing.IsOnDevice(player) && tutorial.ShouldBeViewed(player))
+            {
+                SendTutorialToPlayer(player, message);
+            }
+        }
+        var viewer = context.PlayerId ?? controller.LocalPlayer?.id;
+        if (!tutorial.ShouldBeViewed(viewer) || screenRule == ShowOnGameScreen.PlayerOnly || playerRule != PlayerScreenRule.AllPlayers
+            || controller.GetDisplayController(false) is not { } spectator)
+            return;
+        spectator.AddTutorialText(context.PlayerId ?? viewer, tvMessage, Position(tutorial.focusOnTV, spectator), tutorial.overrideTVTextDuration);
+    }
+
+    /// <summary>Gives the message to the player on this device's main display, at the block's container when it has a place on the current table.</summary>
+    public void SendTutorialToPlayer(string? playerId, string message)
+    {
+        if (Controller?.GetDisplayController(true) is { } main)
+            main.AddTutorialText(playerId, message, Position(block?.focusOn, main), 0);
+    }
+
+    private static ContainerTransformData? Position(ContainerBlock? container, GameDisplayController display) =>
+        container?.GetPositionForState(display.CurrentTable?.activeStateName)?.transformData;
+
+    /// <summary>The text with each variable's value, evaluated in this context, as a format argument (a missing value gives an empty text).</summary>
+    private string Filled(LocalizedString? text, List<DataReference> variables, string field, ContextData context)
+    {
+        if (text == null)
+            return string.Empty;
+        var values = variables.GetInputValues(block!, field, context);
+        var filled = new LocalizedString(text) { objs = values.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty).ToArray() };
+        return filled.value;
+    }
+
+    /// <inheritdoc/>
+    public override bool RequiredContextSignature(ContextField signature) =>
+        playerRule == PlayerScreenRule.ContextPlayer ? signature.HasValue(ContextField.PlayerId) : base.RequiredContextSignature(signature);
+
+    /// <inheritdoc/>
+    public override ValidationBloc Validate() => block == null ? ValidationBloc.Error("No tutorial block selected") : base.Validate();
+
+    /// <inheritdoc/>
+    public override string? GetDefaultDescription() =>
+        string.Format(CultureInfo.InvariantCulture, "Show tutorial: {0} on {1}", block?.text?.value, screenRule);
 }
