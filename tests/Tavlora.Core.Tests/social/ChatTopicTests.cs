@@ -62,6 +62,19 @@ public sealed class ChatTopicTests : IsolatedTest
         Assert.Equal(4, updated.Count);
     }
 
+    [Fact]
+    public void An_advert_of_the_room_is_written_with_the_base_fields_first_and_reads_back()
+    {
+        var room = new AppRoom { roomState = RoomState.Playing };
+        room.lobby.roomCode = "ABCD";
+        var json = JsonConvert.SerializeObject(new AppChat().GetCurrentLobbyMessageData(room, isUpdate: true), Formatting.Indented);
+        Assert.Equal(["SenderId", "UserName", "Timestamp", "AvatarString", "Id", "GameID", "RoomStatus", "PlayersCount", "RoomCapacity", "RoomCode", "IsUpdate", "MessageType"],
+            Newtonsoft.Json.Linq.JObject.Parse(json).Properties().Select(p => p.Name));
+        var read = Assert.IsType<JoinLobbyMessageData>(ChatTopic.DeserializeMessage(json));
+        Assert.Equal(("ABCD", RoomState.Playing, 0, true, ""), (read.RoomCode, read.RoomStatus, read.RoomCapacity, read.IsUpdate, read.GameID));
+        Assert.Contains("\"RoomStatus\": 1", json, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"MessageType\":\"Poll\",\"Id\":\"x\"}")]
