@@ -54,6 +54,15 @@ internal static class AppStart
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+            // Each boot (a restart too) starts a new room chat.
+            BootState.OtherLoads.Add(static () =>
+            {
+                Tavlora.Core.Social.AppChat.Instance.ResetInstance();
+                var chat = Tavlora.Core.Social.AppChat.Instance;
+                chat.denyListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_DENY_SHEET");
+                chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
+                return chat.Load();
+            });
             new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);

@@ -8,6 +8,7 @@ namespace Tavlora.Server.Broker;
 /// Who may write and read which topic. A user writes their own "users-U…" and "profiles-U…" topics and nothing of
 /// the server's ("appConfig…"); the inboxes "users-X-friendIds", "friendInvite-X" and "userInvite-X" are read and
 /// cleared only by X, and a message another user leaves there names its sender ("senderId", else "userId").
+/// A chat message (a JSON object with "MessageType", on any other topic) names its publisher as its "SenderId".
 /// The server's own login may do anything.
 /// </summary>
 public static class BrokerTopicRules
@@ -29,7 +30,33 @@ public static class BrokerTopicRules
             return string.Equals(inbox, userId, StringComparison.Ordinal) || NamesSender(payload, userId);
         if (Owner(topic) is { } owner)
             return string.Equals(owner, userId, StringComparison.Ordinal);
+        return !IsChatMessage(payload, out var senderId) || string.Equals(senderId, userId, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// True when the payload reads as a chat message (a JSON object with "MessageType"), with its "SenderId" text.
+    /// Read as the chat reads it: exact names, duplicates refused; what it cannot read, the chat drops too.
+    /// </summary>
+    private static bool IsChatMessage(ReadOnlySpan<byte> payload, out string? senderId)
+    {
+        senderId = null;
+        if (payload.IsEmpty || payload.Length > MaxInboxPayloadBytes || ReadObject(payload) is not { } message || message["MessageType"] == null)
+            return false;
+        senderId = message["SenderId"] is JValue { Type: JTokenType.String } value ? (string?)value : null;
         return true;
+    }
+
+    private static JObject? ReadObject(ReadOnlySpan<byte> payload)
+    {
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(Encoding.UTF8.GetString(payload))) { MaxDepth = 32, DateParseHandling = DateParseHandling.None };
+            return JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error }) as JObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>True when the user <paramref name="userId"/> may subscribe the topic filter <paramref name="filter"/>.</summary>

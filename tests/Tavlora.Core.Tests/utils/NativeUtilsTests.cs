@@ -65,7 +65,7 @@ public sealed class NativeUtilsTests
         using var world = new ScreenWorld(createDevices: false);
         var notices = new List<string>();
         void Shown(Tavlora.Core.App.Generic.Core.App.LocalizedString text) => notices.Add(text.key);
-        Social.AppNotifications.NotificationShown += Shown;
+        Tavlora.Core.Social.AppNotifications.NotificationShown += Shown;
         var folder = Path.Combine(Path.GetTempPath(), "tavlora-share-" + Guid.NewGuid().ToString("N"));
         ShareSheet.Root = folder;
         try
@@ -94,7 +94,7 @@ public sealed class NativeUtilsTests
         }
         finally
         {
-            Social.AppNotifications.NotificationShown -= Shown;
+            Tavlora.Core.Social.AppNotifications.NotificationShown -= Shown;
             ShareSheet.Root = null;
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);

@@ -31,6 +31,11 @@ public sealed class BrokerTopicRulesTests
     [InlineData("u1", "users-u2-friendIds", "{\"userId\":\"u1\"}", true)]
     [InlineData("u1", "users-u2-friendIds", "", false)]
     [InlineData("u2", "users-u2-friendIds", "", true)]
+    [InlineData("u1", "ABCD", "{\"MessageType\":\"Chat\",\"SenderId\":\"u1\"}", true)]
+    [InlineData("u1", "ABCD", "{\"MessageType\":\"Chat\",\"SenderId\":\"u2\"}", false)]
+    [InlineData("u1", "ABCD", "{\"MessageType\":\"JoinLobby\"}", false)]
+    [InlineData("u1", "ABCD", "{\"MessageType\":\"Chat\",\"SenderId\":\"u1\",\"SenderId\":\"u2\"}", true)]
+    [InlineData("u1", "ABCD", "{\"Message\":\"no kind\"}", true)]
     public void Publishing(string user, string topic, string payload, bool allowed) =>
         Assert.Equal(allowed, BrokerTopicRules.MayPublish(user, topic, Encoding.UTF8.GetBytes(payload)));
 

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.Social;
+
+/// <summary>
+/// The room chat: one chat per room the device has been in (its topic the room code), texts censored and their
+/// links replaced before they are sent, and room adverts. A device's own message enters its history when the
+/// broker delivers it back, like everyone else's.
+/// </summary>
+public sealed class AppChat : AppBaseSystem<AppChat>
+{
+    public const int kMaxChatSize = 150;
+
+    public static readonly Regex urlPattern = new(@"\b(?:https?://|www\.)\S+\b|http://\b",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+
+    private static readonly JsonSerializerSettings JsonWriting = new() { Formatting = Formatting.Indented, NullValueHandling = NullValueHandling.Include };
+
+    private bool _subscribed;
+
+    /// <summary>The word filter; none until the first chat is connected.</summary>
+    public WordFilter? filter { get; private set; }
+
+    public bool isFilterOn { get; } = true;
+
+    public List<ChatTopic> connectedChats { get; } = [];
+
+    public bool loadedProfanity { get; private set; }
+
+    /// <summary>The sheet of further denied words (its CSV address); none: no sheet.</summary>
+    public string? denyListUrl { get; set; }
+
+    /// <summary>The sheet of allowed words (its CSV address); none: no sheet.</summary>
+    public string? allowListUrl { get; set; }
+
+    /// <summary>Raised after every update of the connected chats.</summary>
+    public event Action? OnChangedChats;
+
+    public bool HasLobbyChat => connectedChats.Exists(c => c.topicType == TopicType.Lobby);
+
+    /// <summary>The chat of the current room when it is of that type, else the one of that type connected last.</summary>
+    public ChatTopic? GetChatTopic(TopicType topicType)
+    {
+        var room = CurrentRoomCode();
+        return connectedChats.Find(c => c.topicType == topicType && string.Equals(c.chatId, room, StringComparison.Ordinal))
+            ?? connectedChats.FindLast(c => c.topicType == topicType);
+    }
+
+    protected override async Task _Load(bool force)
+    {
+        await AppMqtt.Instance.WaitLoading();
+        await AppRoom.Instance.WaitLoading();
+        if (!_subscribed)
+        {
+            AppRoom.OnChangeRoom += UpdateConnectedChats;
+            _subscribed = true;
+        }
+        UpdateConnectedChats();
+    }
+
+    public override void Reset()
+    {
+        if (_subscribed)
+        {
+            AppRoom.OnChangeRoom -= UpdateConnectedChats;
+            _subscribed = false;
+        }
+        base.Reset();
+    }
+
+    /// <summary>Connects the chat of the room the device is in, when it has none yet; earlier chats stay connected.</summary>
+    public void UpdateConnectedChats()
+    {
+        if (AppCore.Connection == null)
+            return;
+        if (AppRoom.IsInRoom && CurrentRoomCode() is { Length: > 0 } code)
+            ConnectChat(code);
+        OnChangedChats?.Invoke();
+    }
+
+    /// <summary>Connects the chat of <paramref name="roomCode"/> unless it is connected; starts the filter with the first chat.</summary>
+    public ChatTopic ConnectChat(string roomCode)
+    {
+        var chat = connectedChats.Find(c => string.Equals(c.chatId, roomCode, StringComparison.Ordinal));
+        if (chat == null)
+        {
+            chat = ChatTopic.ConnectNewChat(roomCode, TopicType.Lobby);
+            connectedChats.Add(chat);
+        }
+        if (!loadedProfanity)
+            LoadProfanityLists().LogAndForget();
+        return chat;
+    }
+
+    private static string? CurrentRoomCode() => AppRoom.HasInstance ? AppRoom.Instance.Lobby.roomCode : null;
+
+    /// <summary>Builds the filter once: the default list and the shipped lists at once, then the two sheets.</summary>
+    public async Task LoadProfanityLists()
+    {
+        loadedProfanity = true;
+        var built = new WordFilter(ProfanityLists.DefaultList);
+        filter = built;
+        built.AddProfanity(ProfanityLists.profanityListPt);
+        built.AddProfanity(ProfanityLists.profanityListEs);
+        built.AddProfanity(await ProfanityLists.LoadProfanityList(denyListUrl));
+        foreach (var word in await ProfanityLists.LoadAllowList(allowListUrl))
+            built.AddAllowedWord(word);
+    }
+
+    /// <summary>Sends a chat text on <paramref name="topic"/>, censored and its links replaced.</summary>
+    public async Task SendMessage(string topic, string message)
+    {
+        if (isFilterOn)
+        {
+            var words = filter ?? throw new InvalidOperationException("The chat filter is not ready: no chat is connected.");
+            message = FilterURLs(words.CensorString(message, '*')) ?? "";
+        }
+        await PublishMessage(topic, BuildMessageJson(message));
+    }
+
+    /// <summary>Sends an advert of the local room on <paramref name="topic"/>.</summary>
+    public async Task SendLobbyMessage(string topic) => await PublishMessage(topic, await BuildJoinLobbyJson(false));
+
+    /// <summary>Publishes a prepared message and reports it.</summary>
+    public async Task PublishMessage(string topic, string message)
+    {
+        await AppMqtt.Instance.PublishMessage(topic, message);
+        AppAnalytics.SentChatMessage(message, LocalPlayer()?.userId ?? "", topic);
+    }
+
+    public string BuildMessageJson(string message) =>
+        JsonConvert.SerializeObject(Stamp(new ChatMessageData { Message = message ?? "" }), JsonWriting);
+
+    public async Task<string> BuildJoinLobbyJson(bool isUpdate)
+    {
+        await AppRoom.Instance.WaitLoading();
+        return JsonConvert.SerializeObject(GetCurrentLobbyMessageData(AppRoom.Instance, isUpdate), JsonWriting);
+    }
+
+    public JoinLobbyMessageData GetCurrentLobbyMessageData(AppRoom room, bool isUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return Stamp(new JoinLobbyMessageData
+        {
+            GameID = room.gameId ?? "",
+            RoomStatus = room.roomState,
+            PlayersCount = room.Lobby.Users.Count,
+            RoomCapacity = AppGames.GetGameById(room.gameId)?.maxPlayers ?? 0,
+            RoomCode = room.Lobby.roomCode ?? "",
+            IsUpdate = isUpdate,
+        });
+    }
+
+    private static T Stamp<T>(T data)
+        where T : MessageData
+    {
+        var player = LocalPlayer();
+        data.UserName = player?.nickname ?? "";
+        data.AvatarString = player?.avatarImageName ?? "";
+        data.SenderId = player?.userId ?? "";
+        data.Timestamp = AppDevice.Current.Clock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        data.Id = Guid.NewGuid().ToString("D");
+        return data;
+    }
+
+    private static PlayerData? LocalPlayer() => AppLocal.HasInstance ? AppLocal.Instance.LocalPlayer : null;
+
+    /// <summary>The text with every link replaced by "url_removed".</summary>
+    public static string? FilterURLs(string? input) =>
+        string.IsNullOrEmpty(input) ? input : urlPattern.Replace(input, "url_removed");
+
+    /// <summary>The display text of a message time, in the device's zone and culture.</summary>
+    public static string GetTimestamp(string timestamp) =>
+        GetTimestamp(timestamp, AppDevice.Current.Clock.UtcNow, TimeZoneInfo.Local, CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// "M/d/yy" when the month differs from the current one; else "h:mm tt" under a day old, "dddd" up to 6 whole
+    /// days and "dddd h:mm tt" from 7.
+    /// </summary>
+    public static string GetTimestamp(string timestamp, DateTime nowUtc, TimeZoneInfo zone, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        var utc = DateTime.ParseExact(timestamp, "yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        var local = TimeZoneInfo.ConvertTimeFromUtc(utc, zone);
+        var now = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(nowUtc, DateTimeKind.Utc), zone);
+        var days = (now - local).Days;
+        var format = now.Month != local.Month ? "M/d/yy" : days < 1 ? "h:mm tt" : days < 7 ? "dddd" : "dddd h:mm tt";
+        return local.ToString(format, culture);
+    }
+}
