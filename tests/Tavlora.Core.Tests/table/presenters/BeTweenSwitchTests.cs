@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
@@ -58,6 +60,31 @@ public class BeTweenSwitchTests : IsolatedTest
         Assert.Equal(Vector3.One, target.Transform.LocalScale);
         Assert.Equal(Vector3.One, sliced.Transform.LocalScale);
         Assert.Equal((20, 20), (ons, offs));
+    }
+
+    [Fact]
+    public void A_match_replaying_in_fast_forward_lands_each_switch_on_its_end_look_at_once()
+    {
+        using var pump = Pump();
+        var room = AppRoom.Instance;
+        room.roomState = RoomState.Playing;
+        room.gameRPCHandler = new GameRPCHandler { room = room, isUpToDate = false };
+        room.gameController = new GameController(room);
+        var target = new SceneObject("Target");
+        var tween = Switch(pump, new BeTweenSwitch.Effect { target = target, intensity = new Vector4(1f, 1f, 1f, 0f) });
+        var ons = 0;
+        tween.onTurnOn += () => ons++;
+
+        tween.Switch(true);
+        pump.Step();
+        Assert.Equal((true, false, 1), (tween.state, tween.playing, ons));
+        Assert.Equal(new Vector3(2f), target.Transform.LocalScale);
+
+        room.gameRPCHandler.isUpToDate = true;
+        tween.Switch(false);
+        pump.Step(3);
+        Assert.True(tween.playing);
+        Assert.Equal(1.8f, target.Transform.LocalScale.X, 4);
     }
 
     [Fact]
