@@ -109,6 +109,7 @@ public static class ServerHost
     {
         app.MapConnectivityCheck();
         RoomsEndpoints.Map(app, listings);
+        Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
             ContentEndpoints.Map(app, settings.ContentPath);
         if (!string.IsNullOrEmpty(settings.IdentityPath))

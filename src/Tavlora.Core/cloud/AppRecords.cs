@@ -65,16 +65,26 @@ public sealed class GameVersion : AppSettingsRecord<GameVersion>
 
     public override List<string?> GetAllPath() => ["gameVersion"];
 
+    /// <summary>The required version folded like the application's (<see cref="Fold"/>).</summary>
+    public int GetVersionNumber() => Fold(version ?? "");
+
     /// <summary>
-    /// The version folded part by part (value × 1024 + part, 32-bit, wrapping); fails on a part that is not a decimal integer.
+    /// A dotted version folded part by part (number × 1024 + the part's leading digits, 32-bit, wrapping), so
+    /// "1.4.0-beta" folds as 1.4.0; every device must fold alike.
     /// </summary>
-    public int GetVersionNumber()
+    /// <exception cref="FormatException">A part does not start with a digit.</exception>
+    public static int Fold(string version)
     {
+        ArgumentNullException.ThrowIfNull(version);
         var number = 0;
-        foreach (var part in (version ?? "").Split('.'))
+        foreach (var part in version.Split('.'))
         {
-            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            var digits = 0;
+            while (digits < part.Length && char.IsAsciiDigit(part[digits]))
+                digits++;
+            if (digits == 0)
                 throw new FormatException("The version part \"" + part + "\" is not a decimal integer.");
+            var value = int.Parse(part.AsSpan(0, Math.Min(digits, 9)), NumberStyles.None, CultureInfo.InvariantCulture);
             number = unchecked((number * 1024) + value);
         }
         return number;

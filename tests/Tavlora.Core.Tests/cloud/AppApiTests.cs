@@ -30,6 +30,7 @@ public sealed class AppApiTests : IAsyncLifetime
         _server.MapPost("/api/fail", () => Results.Text("nope", statusCode: 400));
         _server.MapPut("/api/fail", () => Results.Text("bad put", statusCode: 409));
         _server.MapDelete("/api/empty", () => Results.Text(""));
+        _server.MapPost("/api/silent", () => Results.StatusCode(503));
         _server.MapFallback(async (HttpRequest r) =>
         {
             using var reader = new StreamReader(r.Body);
@@ -82,6 +83,35 @@ public sealed class AppApiTests : IAsyncLifetime
 
         var before = log.Entries.Count;
         await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Get("fail", 1, null, null));
+        Assert.Equal(before, log.Entries.Count);
+    }
+
+    [Fact]
+    public async Task Forms_are_sent_in_order_and_a_caller_with_headers_gets_no_json_type_of_its_own()
+    {
+        var address = AppApi.Address("form");
+        Assert.Equal("POST /api/form application/x-www-form-urlencoded b=2&a=1+%26",
+            await AppWeb.PostForm(address, [new("b", "2"), new("a", "1 &")]));
+        Assert.Equal("POST /api/form  {}", await AppWeb.Post(address, "{}", new Dictionary<string, string> { ["X-A"] = "1" }));
+        Assert.Equal("PUT /api/form text/csv x", await AppWeb.Put(address, "x", new Dictionary<string, string> { ["Content-Type"] = "text/csv" }));
+        Assert.Equal("DELETE /api/form  ", await AppWeb.Delete(address));
+    }
+
+    [Fact]
+    public async Task An_empty_error_body_is_still_logged_for_posts_and_a_failure_without_an_answer_is_not()
+    {
+        using var log = Log.Capture();
+        await Assert.ThrowsAsync<HttpRequestException>(() => AppWeb.Post(AppApi.Address("silent"), "{}"));
+        Assert.Equal("Post Error: \nURI: " + AppApi.Address("silent") + "\nHeadersKeys: ",
+            Assert.Single(log.Entries, e => e.Message.StartsWith("Post Error: ", StringComparison.Ordinal)).Message);
+
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var before = log.Entries.Count;
+        await Assert.ThrowsAsync<HttpRequestException>(() => AppWeb.Post($"http://127.0.0.1:{port}/x", "{}"));
+        await Assert.ThrowsAsync<HttpRequestException>(() => AppWeb.Get($"http://127.0.0.1:{port}/x"));
         Assert.Equal(before, log.Entries.Count);
     }
 }

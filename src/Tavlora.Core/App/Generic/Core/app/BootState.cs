@@ -24,6 +24,9 @@ public sealed class BootState : BaseState
         set => BootHooksOf.LoadBaseContext = value;
     }
 
+    /// <summary>Start-up work of higher subsystems that the boot starts with the other systems, without waiting (the application adds its version check).</summary>
+    public static IList<Func<Task>> OtherLoads => BootHooksOf.OtherLoads;
+
     /// <summary>The essential systems in boot order: the asset configuration, the room connection, the phone, the second display, the local user, the room, the catalogue and the deep links.</summary>
     internal static Func<AppCore?, ILoad?[]> EssentialSystems
     {
@@ -95,6 +98,8 @@ public sealed class BootState : BaseState
     public void BootNonEssentialSystems()
     {
         AppTime.Instance.Load().LogAndForget();
+        foreach (var load in OtherLoads)
+            load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
     }
 
@@ -162,5 +167,6 @@ public sealed class BootState : BaseState
     {
         public Func<Task> LoadBaseContext = AppAssetGroups.LoadBaseContext;
         public Func<AppCore?, ILoad?[]> EssentialSystems = DefaultEssentialSystems;
+        public readonly List<Func<Task>> OtherLoads = [];
     }
 }

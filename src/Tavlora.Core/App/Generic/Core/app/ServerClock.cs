@@ -1,8 +1,8 @@
 namespace Tavlora.Core.App.Generic.Core.App;
 
 /// <summary>
-/// The device's server-adjusted clock, below the app services that correct it: the device clock in UTC unless a
-/// replacement is set (the app services' time front sets it; tests replace it).
+/// The device's server-adjusted clock, below the app services that correct it: a replacement when one is set (tests
+/// replace it), else the source the app services' time front follows the server with, else the device clock in UTC.
 /// </summary>
 public static class ServerClock
 {
@@ -11,16 +11,33 @@ public static class ServerClock
     {
         get
         {
-            var device = AppDevice.Current;
-            return device.Scoped<Replacement>().Clock is { } clock ? clock() : device.Clock.UtcNow;
+            var clocks = AppDevice.Current.Scoped<Clocks>();
+            return clocks.Replacement is { } clock ? clock() : clocks.Source is { } source ? source() : DeviceNow;
         }
     }
 
-    /// <summary>Replaces the current device's clock; null restores its loop's clock.</summary>
-    public static void Set(Func<DateTime>? clock) => AppDevice.Current.Scoped<Replacement>().Clock = clock;
-
-    private sealed class Replacement
+    /// <summary>The current device's own clock (or its replacement), never adjusted to the server.</summary>
+    public static DateTime DeviceNow
     {
-        public Func<DateTime>? Clock;
+        get
+        {
+            var device = AppDevice.Current;
+            return device.Scoped<Clocks>().Replacement is { } clock ? clock() : device.Clock.UtcNow;
+        }
+    }
+
+    /// <summary>Whether the current device's clock is replaced.</summary>
+    public static bool IsReplaced => AppDevice.Current.Scoped<Clocks>().Replacement != null;
+
+    /// <summary>Replaces the current device's clock; null restores its loop's clock.</summary>
+    public static void Set(Func<DateTime>? clock) => AppDevice.Current.Scoped<Clocks>().Replacement = clock;
+
+    /// <summary>Sets the server-adjusted source of the current device's <see cref="Now"/>; null drops it.</summary>
+    public static void Follow(Func<DateTime>? source) => AppDevice.Current.Scoped<Clocks>().Source = source;
+
+    private sealed class Clocks
+    {
+        public Func<DateTime>? Replacement;
+        public Func<DateTime>? Source;
     }
 }
