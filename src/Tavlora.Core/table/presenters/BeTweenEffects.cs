@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
@@ -47,8 +48,13 @@ public class BeTweenEffects : Behaviour
         public readonly Dictionary<Property, Vector4> byProperty = [];
     }
 
-    // Attached to each object and gone with it: the table holds no object alive and no object is shared between devices.
-    private static readonly ConditionalWeakTable<object, OriginalValue> InitialValues = [];
+    // The device's table of first values: it keeps no object alive, an entry goes with its object.
+    private sealed class InitialValueTable
+    {
+        public readonly ConditionalWeakTable<object, OriginalValue> ByObject = [];
+    }
+
+    private static ConditionalWeakTable<object, OriginalValue> InitialValues => AppDevice.Current.Scoped<InitialValueTable>().ByObject;
 
     private static readonly Action<Vector4> WriteNothing = static _ => { };
     private static readonly Func<Vector4> ReadZero = static () => Vector4.Zero;
