@@ -10,8 +10,17 @@ namespace Tavlora.Engine.Rendering;
 public sealed class SpriteRenderer : Renderer
 {
     private Vector2 _size = Vector2.One;
+    private Sprite? _sprite;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            RecalculateBounds();
+        }
+    }
 
     public Color Color { get; set; } = Color.White;
 
