@@ -1,4 +1,4 @@
 namespace Tavlora.Core.Economy;
 
-/// <summary>One daily mission of the local user (current minimal form).</summary>
+/// <summary>A mission of a game's catalogue entry; its title key is also its identity within a day.</summary>
 public sealed record DailyMission(string? titleId, string? descriptionId, int completionThreshold);

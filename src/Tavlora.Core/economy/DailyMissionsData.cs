@@ -1,11 +1,43 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.Economy;
 
-/// <summary>The daily missions of one day as the device keeps them (current minimal form).</summary>
+/// <summary>The day's missions as the device keeps them, with the rerolls left and the titles completed and collected.</summary>
+/// <remarks>
+/// The stored text also carries <see cref="CanReroll"/>, <see cref="NextUpdate"/> and <see cref="TotalMissionsDone"/>;
+/// they are computed again when the text is read.
+/// </remarks>
 public sealed class DailyMissionsData
 {
-    public string? date;
+    /// <summary>When the record was made (server-adjusted time).</summary>
+    public DateTime date;
     public int rerollsLeft;
-    public Dictionary<string, int> missionsProgress = new(StringComparer.Ordinal);
+    /// <summary>The day's missions in slot order; none until the first draw.</summary>
+    public List<MissionProgress>? missionsProgress;
     public List<string> missionsCompletedToday = [];
     public List<string> missionsCollectedToday = [];
+
+    public int TotalMissionsDone => missionsCompletedToday.Count;
+
+    public bool CanReroll => rerollsLeft >= 1 && TotalMissionsDone < AppMetagame.kTotalDailyMissions;
+
+    /// <summary>The start of the day after the record's day: when the missions end.</summary>
+    public DateTime NextUpdate => date.Date.AddDays(1);
+
+    /// <summary>The record was made today and holds at least one mission.</summary>
+    public bool IsValidForToday() => date.Date == ServerClock.Now.Date && missionsProgress is { Count: > 0 };
+}
+
+/// <summary>One of the day's missions: the game it came from, its definition and the progress made.</summary>
+public sealed class MissionProgress
+{
+    public string? gameId;
+    public DailyMission? mission;
+    public int progress;
+
+    public bool IsComplete() => mission != null && progress >= mission.completionThreshold;
+
+    /// <summary>The day's record lists this mission's title among the collected ones.</summary>
+    public bool IsCollected() =>
+        AppMetagame.Instance.dailyMissionsData?.missionsCollectedToday.Contains(mission?.titleId ?? "", StringComparer.Ordinal) == true;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.GameBox.Blocks.Layouts;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.Table.Pieces;
@@ -17,6 +18,10 @@ public class BasePoolPresenter : StructurePresenter
 
     /// <summary>Whether this view animates the pool's moves on its table state (the others place their pieces at once).</summary>
     public bool isTopPriorityOnState;
+
+    /// <summary>Whether pieces leaving this view for a view on another table skip their move, set from the game definition.</summary>
+    [VisualField]
+    public bool HideOffscreenAnimations { get; set; }
 
     /// <summary>The pool object's world position.</summary>
     public Vector3 position;

@@ -1,11 +1,15 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Table.Pieces;
 
-/// <summary>A live piece (current minimal form): its id, owner, pool, custom values and boolean states.</summary>
-public class PieceController : EntityController
+/// <summary>
+/// A live piece: its id, owner, pool, custom values, boolean states and rotation, and the views that show it.
+/// States and values written on the piece reach every view at once; a new view is filled from them.
+/// </summary>
+public partial class PieceController : EntityController
 {
     private readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
 
@@ -55,6 +59,8 @@ public class PieceController : EntityController
         _states.Clear();
         foreach (var state in states ?? new List<string>())
             _states[StateName(state)] = false;
+        presenters.Clear();
+        pieceFieldInfos = MarkedFields(presenterType);
     }
 
     /// <summary>The name's first letter in lower case.</summary>
@@ -63,7 +69,6 @@ public class PieceController : EntityController
 
     public bool GetState(string? name) => _states.TryGetValue(StateName(name), out var value) && value;
 
-    public void SetState(string? name, bool value) => _states[StateName(name)] = value;
 
     /// <summary>Turns the piece clockwise by a snapped amount; the rotation stays in [0, 360).</summary>
     public void RotateClockise(RotationDegree degree) => AddRotation((int)degree, RotationDirection.Clockwise);
@@ -71,12 +76,19 @@ public class PieceController : EntityController
     /// <summary>Turns the piece counter-clockwise by a snapped amount.</summary>
     public void RotateCounterClockise(RotationDegree degree) => AddRotation((int)degree, RotationDirection.CounterClockwise);
 
-    /// <summary>Turns the piece by whole degrees in a direction; the rotation stays in [0, 360).</summary>
-    public void AddRotation(int amount, RotationDirection direction)
+    /// <summary>Turns the piece by whole degrees in a direction (the rotation stays in [0, 360)) and turns its views.</summary>
+    public void AddRotation(int amount, RotationDirection direction = RotationDirection.Clockwise)
+    {
+        rotation = GetNewRotation(amount, direction);
+        foreach (var view in presenters.OfType<IPiecePresenter>().ToList())
+            view.Rotate((int)rotation);
+    }
+
+    /// <summary>The rotation a turn would give, in [0, 360), without turning.</summary>
+    public int GetNewRotation(int amount, RotationDirection direction)
     {
         var turn = direction == RotationDirection.Clockwise ? amount : -amount;
-        var whole = ((((int)rotation + turn) % 360) + 360) % 360;
-        rotation = whole;
+        return ((((int)rotation + turn) % 360) + 360) % 360;
     }
 
     /// <summary>Raised with (table id, wait for the piece's arrival) when the piece's tooltip is asked for.</summary>
@@ -92,51 +104,76 @@ public class PieceController : EntityController
         OnPieceOwnerChange.Trigger(newOwner);
     }
 
-    /// <summary>Moves the piece to the end of another pool (taking its owner when asked); ends when the move has finished.</summary>
-    public Task SendToPool(PoolController newPool, bool changeOwner)
+    /// <summary>
+    /// Moves the piece to the end of another pool (taking its owner when asked) with its rotation reset; ends when
+    /// the move has finished. Nothing without a pool; a failure is logged and the move completes.
+    /// </summary>
+    [VisualAction]
+    public async Task SendToPool(PoolController newPool, bool changeOwner = false)
     {
-        ArgumentNullException.ThrowIfNull(newPool);
-        pool?.RemovePiece(this);
-        if (changeOwner)
-            SetOwner(newPool.ownerId);
-        return newPool.AddPiece(this);
+        if (newPool == null)
+            return;
+        try
+        {
+            pool?.RemovePiece(this);
+            if (changeOwner)
+                SetOwner(newPool.ownerId);
+            rotation = 0;
+            await newPool.AddPiece(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Moving " + uniqueId + " to a pool failed: " + e);
+        }
     }
 
     /// <summary>
-    /// Inserts the piece into a pool at an index from 0 to the pool's count (its owner too when asked); an index
-    /// outside changes nothing. Inserting into its own pool at the count puts it last.
+    /// Inserts the piece into a pool at an index (its owner too when asked) with its rotation reset. Nothing without
+    /// a pool, for an index outside 0 to the pool's count (a pool of groups counts its groups), or for the place
+    /// the piece already holds. Inserting into its own pool at the count puts it last.
     /// </summary>
-    public Task InsertPiece(PoolController newPool, int index, bool changeOwner)
+    public Task InsertPiece(PoolController poolToInsert, int index, bool changeOwner = false)
     {
-        ArgumentNullException.ThrowIfNull(newPool);
-        var count = newPool.GetPieces().Count;
-        if (index < 0 || index > count)
+        if (poolToInsert == null)
             return Task.CompletedTask;
-        var own = ReferenceEquals(pool, newPool);
+        var count = poolToInsert.GetPieces().Count;
+        var places = poolToInsert is ListOfListPoolController groups ? groups.GetListList().Count : count;
+        if (index < 0 || index > places)
+            return Task.CompletedTask;
+        var own = ReferenceEquals(pool, poolToInsert);
+        if (own && GetIndexOnPool() == index)
+            return Task.CompletedTask;
         pool?.RemovePiece(this);
         if (changeOwner)
-            SetOwner(newPool.ownerId);
-        return own && index == count ? newPool.AddPiece(this) : newPool.InsertPiece(this, index);
+            SetOwner(poolToInsert.ownerId);
+        rotation = 0;
+        return own && index == count ? poolToInsert.AddPiece(this) : poolToInsert.InsertPiece(this, index);
     }
 
-    /// <summary>Swaps the places of the two pieces (and their owners when asked); ends when both moves have finished.</summary>
-    public Task SwapWith(PieceController pieceToSwapWith, bool changeOwner)
+    /// <summary>
+    /// The two pieces exchange places (and owners when asked; only this piece announces its new owner), this
+    /// piece's rotation reset; ends when the move into the other's place has finished. Nothing unless both
+    /// pieces are in pools.
+    /// </summary>
+    [VisualAction]
+    public Task SwapWith(PieceController pieceToSwapWith, bool changeOwner = false)
     {
-        ArgumentNullException.ThrowIfNull(pieceToSwapWith);
-        var mine = pool;
-        var theirs = pieceToSwapWith.pool;
+        if (pieceToSwapWith?.pool is not { } theirs || pool is not { } mine)
+            return Task.CompletedTask;
         if (changeOwner)
         {
-            var owner = ownerId;
-            SetOwner(pieceToSwapWith.ownerId);
-            pieceToSwapWith.SetOwner(owner);
+            pieceToSwapWith.ownerId = mine.ownerId;
+            SetOwner(theirs.ownerId);
         }
-        if (ReferenceEquals(mine, theirs) && mine != null)
-            return mine.SwapInPlace(this, pieceToSwapWith);
-        var first = mine?.Swap(this, pieceToSwapWith) ?? Task.CompletedTask;
-        var second = theirs?.Swap(pieceToSwapWith, this) ?? Task.CompletedTask;
-        return Task.WhenAll(first, second);
+        rotation = 0;
+        return theirs.SwapPieces(pieceToSwapWith, this, firstPass: true);
     }
+
+    /// <summary>The piece's position in its pool; -1 without a pool.</summary>
+    public int GetIndexOnPool() => pool?.GetIndexOfPiece(this) ?? -1;
+
+    /// <summary>The piece's (group, index in the group) in its pool; (-1, -1) without a pool.</summary>
+    public (float group, float index) GetCoordinatesOnPool() => pool?.GetCoordinatesOfPiece(this) ?? (-1f, -1f);
 
     /// <summary>A member, state, pool position or custom value of the piece by name.</summary>
     public object? GetStateOrField(string? name)
@@ -147,10 +184,18 @@ public class PieceController : EntityController
                 return ownerId;
             case "uniqueId":
                 return uniqueId;
-            case "IndexOnPool":
-                return pool?.GetPieces().IndexOf(this) ?? -1;
             case null:
                 return null;
+        }
+        if (pieceBlock?.pieceType?.HasPieceState(name) == true)
+            return GetState(name);
+        switch (name)
+        {
+            case "IndexOnPool":
+                return GetIndexOnPool();
+            case "CoordinatesOnPool":
+                var (group, index) = GetCoordinatesOnPool();
+                return new System.Numerics.Vector2(group, index);
             default:
                 return _states.TryGetValue(StateName(name), out var state) ? state : GetCustomValue(name);
         }

@@ -152,7 +152,9 @@ public abstract class PoolController : EntityController
     {
         if (!Replace(outgoing, incoming))
             return Task.CompletedTask;
-        outgoing.pool = null;
+        // The mirror pass has already put the outgoing piece into the other pool.
+        if (ReferenceEquals(outgoing.pool, this))
+            outgoing.pool = null;
         OnPieceRemoved.Trigger(outgoing);
         poolBlock?.OnRemovePiece(outgoing);
         OnPieceAdded.Trigger(incoming);
@@ -326,9 +328,21 @@ public class ListPoolController : PoolController
         return true;
     }
 
-    /// <summary>No wait either when no view of the pool lies on a visible table: nobody would see the move.</summary>
-    protected override Task WaitAnimation(PieceController waitedPiece) =>
-        presenters.Exists(p => p.table is { isTableVisible: true }) ? base.WaitAnimation(waitedPiece) : Task.CompletedTask;
+    /// <summary>
+    /// No wait either when no view of the pool lies on a visible table (nobody would see the move), or when a
+    /// view on a visible table hides off-screen moves and a view of the piece's pool stands on another table.
+    /// </summary>
+    protected override Task WaitAnimation(PieceController waitedPiece)
+    {
+        var visible = presenters.Where(p => p.table is { isTableVisible: true }).ToList();
+        if (visible.Count == 0)
+            return Task.CompletedTask;
+        var hiding = visible.Where(p => p.HideOffscreenAnimations).Select(p => p.table!.tableId).ToList();
+        var shownBy = (waitedPiece.pool ?? this).presenters;
+        if (hiding.Count > 0 && shownBy.Exists(p => p.table != null && hiding.Exists(id => !string.Equals(p.table.tableId, id, StringComparison.Ordinal))))
+            return Task.CompletedTask;
+        return base.WaitAnimation(waitedPiece);
+    }
 
     protected override bool Detach(PieceController piece) => _pieces.Remove(piece);
 
@@ -449,11 +463,16 @@ public static class SortKey
     };
 }
 
-/// <summary>A pool whose pieces lie in a list of inner lists; new pieces go to the last inner list.</summary>
+/// <summary>
+/// A pool whose pieces stand in groups (melds, stacks, columns): a plain add starts a group of its own, a batch
+/// forms one group, and the group actions put a piece into a new group, the group at a position or the group of
+/// another piece. Swapping is refused.
+/// </summary>
 public class ListOfListPoolController : PoolController
 {
     private readonly List<List<PieceController>> _lists = new();
 
+    /// <summary>The pieces of all groups, group by group, as a new list.</summary>
     public override List<PieceController> GetPieces() => _lists.SelectMany(l => l).ToList();
 
     public override int PieceTransitionDuration => animationDurationMs;
@@ -473,31 +492,70 @@ public class ListOfListPoolController : PoolController
     public override Task SwapPieces(PieceController oldPiece, PieceController newPiece, bool firstPass = true) =>
         throw new NotImplementedException("A pool of groups does not swap pieces.");
 
-    /// <summary>The index names a group: the piece goes to its front.</summary>
-    protected override bool InsertAt(PieceController piece, int index)
+    /// <summary>A copy of the pool's groups, in order.</summary>
+    public List<List<PieceController>> GetListList() => _lists.Select(l => new List<PieceController>(l)).ToList();
+
+    /// <summary>Starts a new, empty group at the end.</summary>
+    public void AddList() => _lists.Add(new List<PieceController>());
+
+    /// <summary>The piece starts a group of its own (the first empty group when there is one).</summary>
+    public override Task AddPiece(PieceController piece) => AddPiece(piece, null);
+
+    /// <summary>
+    /// Appends the piece to a group (none: the first empty group, or a new one at the end), raises the events,
+    /// tells the block and waits for the move; nothing without a piece.
+    /// </summary>
+    public Task AddPiece(PieceController? piece, List<PieceController>? target)
+    {
+        if (piece == null)
+            return Task.CompletedTask;
+        if (piece.pool != null)
+            piece.pool.RemovePiece(piece);
+        target = Owned(target) ?? FirstEmptyOrNew();
+        target.Add(piece);
+        return Entered(piece);
+    }
+
+    /// <summary>The pieces form one group (the first empty one, or a new one), one change for the batch, then one wait.</summary>
+    public override async Task AddPieces(IEnumerable<PieceController> pieces)
+    {
+        List<PieceController>? target = null;
+        var any = false;
+        foreach (var piece in pieces.ToList())
+        {
+            piece.pool?.RemovePiece(piece);
+            target = Owned(target) ?? FirstEmptyOrNew();
+            target.Add(piece);
+            piece.pool = this;
+            OnPieceAdded.Trigger(piece);
+            poolBlock?.OnAddPiece(piece);
+            poolBlock?.OnPiecesUpdate(this);
+            any = true;
+        }
+        if (!any)
+            return;
+        OnPiecesChanged.Trigger();
+        await WaitAnimation(target![^1]);
+    }
+
+    /// <summary>
+    /// The index names a group: the piece goes to its front; the index just past the last group starts a new
+    /// one; any other index changes nothing.
+    /// </summary>
+    public override Task InsertPiece(PieceController piece, int index)
     {
         if (index < 0 || index > _lists.Count)
-            return false;
+            return Task.CompletedTask;
         if (index == _lists.Count)
             AddList();
         _lists[index].Insert(0, piece);
-        return true;
+        return Entered(piece);
     }
 
-    /// <summary>A copy of the pool's inner lists.</summary>
-    public List<List<PieceController>> GetListList() => _lists.Select(l => new List<PieceController>(l)).ToList();
-
-    /// <summary>Starts a new, empty inner list at the end.</summary>
-    public void AddList() => _lists.Add(new List<PieceController>());
-
-    /// <summary>Drops the empty inner lists and runs the pool-change automation.</summary>
-    public void CleanEmptyLists()
-    {
-        _lists.RemoveAll(l => l.Count == 0);
-        poolBlock?.OnPiecesUpdate(this);
-    }
-
-    /// <summary>Takes a piece out (empty inner lists go when the block asks for it), raising the removal and telling the block, as every pool does.</summary>
+    /// <summary>
+    /// Takes a piece out (empty groups go when the block asks for it), clears its pool, raises the removal and
+    /// tells the block, as every pool does; nothing when the pool does not hold it.
+    /// </summary>
     public override void RemovePiece(PieceController piece)
     {
         if (!Detach(piece))
@@ -511,11 +569,80 @@ public class ListOfListPoolController : PoolController
         poolBlock?.OnPiecesUpdate(this);
     }
 
-    protected override void Append(PieceController piece)
+    /// <summary>The piece leaves its pool and starts a group of its own; the owner changes after the move when asked.</summary>
+    [VisualAction]
+    public Task AddPieceOnEmpty(PieceController piece, bool changeOwner = false) =>
+        GroupMove(piece, () => FirstEmptyOrNew(), changeOwner);
+
+    /// <summary>The piece leaves its pool and joins the group at position n (a negative n counts as 0), empty groups being added until it exists.</summary>
+    [VisualAction]
+    public Task AddPieceOnN(PieceController piece, int n = 0, bool changeOwner = false) =>
+        GroupMove(piece, () =>
+        {
+            var at = Math.Max(0, n);
+            while (_lists.Count <= at)
+                AddList();
+            return _lists[at];
+        }, changeOwner);
+
+    /// <summary>The piece leaves its pool and joins the group of the other piece, or a group of its own when that piece is in none.</summary>
+    [VisualAction]
+    public Task AddPieceWith(PieceController newPiece, PieceController existingPiece, bool changeOwner = false) =>
+        GroupMove(newPiece, () => _lists.Find(l => existingPiece != null && l.Contains(existingPiece)) ?? FirstEmptyOrNew(), changeOwner);
+
+    /// <summary>Drops the empty groups, has every view of the pool lay out again and tells the block; no piece event.</summary>
+    [VisualAction]
+    public void CleanEmptyLists()
     {
-        if (_lists.Count == 0)
+        _lists.RemoveAll(l => l.Count == 0);
+        foreach (var presenter in presenters.ToList())
+            (presenter as PoolPresenter)?.UpdatePoolLayout();
+        poolBlock?.OnPiecesUpdate(this);
+    }
+
+    private async Task GroupMove(PieceController piece, Func<List<PieceController>> target, bool changeOwner)
+    {
+        if (piece == null)
+            return;
+        piece.pool?.RemovePiece(piece);
+        await AddPiece(piece, target());
+        if (changeOwner)
+            piece.ownerId = ownerId;
+    }
+
+    private Task Entered(PieceController piece)
+    {
+        piece.pool = this;
+        OnPieceAdded.Trigger(piece);
+        OnPiecesChanged.Trigger();
+        poolBlock?.OnAddPiece(piece);
+        poolBlock?.OnPiecesUpdate(this);
+        return WaitAnimation(piece);
+    }
+
+    /// <summary>The group when it is still one of this pool's (a removal may have dropped it).</summary>
+    private List<PieceController>? Owned(List<PieceController>? group) =>
+        group != null && _lists.Exists(l => ReferenceEquals(l, group)) ? group : null;
+
+    private List<PieceController> FirstEmptyOrNew()
+    {
+        var empty = _lists.Find(l => l.Count == 0);
+        if (empty != null)
+            return empty;
+        AddList();
+        return _lists[^1];
+    }
+
+    protected override void Append(PieceController piece) => FirstEmptyOrNew().Add(piece);
+
+    protected override bool InsertAt(PieceController piece, int index)
+    {
+        if (index < 0 || index > _lists.Count)
+            return false;
+        if (index == _lists.Count)
             AddList();
-        _lists[^1].Add(piece);
+        _lists[index].Insert(0, piece);
+        return true;
     }
 
     protected override bool Detach(PieceController piece) => _lists.Exists(l => l.Remove(piece));

@@ -103,19 +103,25 @@ public class PoolMoveTests : IsolatedTest
         Assert.Equal(["c2", "c1", "h0", "c3"], Fixture.Ids(f.Deck));
         Assert.Equal(["c0"], Fixture.Ids(f.Hand));
         Assert.Equal(("p1", "neutral"), (c0.ownerId, h.ownerId));
+        Assert.Equal((f.Hand, f.Deck), (c0.pool, h.pool));
         Assert.Equal((0f, 2f), f.Deck.GetCoordinatesOfPiece(h));
         Assert.Equal((-1f, -1f), f.Deck.GetCoordinatesOfPiece(c0));
     }
 
     [Theory]
-    [InlineData(true, false, true)]
-    [InlineData(false, false, false)]
-    [InlineData(true, true, false)]
-    public async Task A_list_pool_waits_its_transition_only_when_a_view_on_a_visible_table_can_show_it(bool visible, bool fastForward, bool waits)
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, false, false, false, false)]
+    [InlineData(true, true, false, false, false)]
+    [InlineData(true, false, true, false, true)]
+    [InlineData(true, false, true, true, false)]
+    [InlineData(true, false, false, true, true)]
+    public async Task A_list_pool_waits_its_transition_only_when_a_view_on_a_visible_table_can_show_it(bool visible, bool fastForward, bool hides, bool secondTable, bool waits)
     {
         using var f = new Fixture();
-        var table = new TablePresenter { isTableVisible = visible };
-        f.Hand.AddPresenter(new BasePoolPresenter { table = table });
+        var table = new TablePresenter { isTableVisible = visible, tableId = "p1" };
+        f.Hand.AddPresenter(new BasePoolPresenter { table = table, HideOffscreenAnimations = hides });
+        if (secondTable)
+            f.Hand.AddPresenter(new BasePoolPresenter { table = new TablePresenter { isTableVisible = false, tableId = "p2" } });
         if (fastForward)
             f.World.Controller.room = FastForwardRoom();
 

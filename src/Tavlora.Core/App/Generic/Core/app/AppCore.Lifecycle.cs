@@ -108,6 +108,9 @@ public sealed partial class AppCore
     /// <summary>Raised first when the systems are reset for a restart: what this root object's states left listening lets go.</summary>
     public EventTrigger OnResetSystems { get; } = new();
 
+    /// <summary>Starts the load of the daily missions without waiting; its failure is logged.</summary>
+    public void StartEconomy() => AppMetagame.Instance.LoadAtStart().LogAndForget();
+
     /// <summary>Resets the room, the scene systems and every plain system, so that the next start builds them anew.</summary>
     public void ResetStaticManagers()
     {

@@ -101,6 +101,7 @@ public sealed class BootState : BaseState
         foreach (var load in OtherLoads)
             load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
+        AppCore.Core?.StartEconomy();
     }
 
     /// <summary>Connects and, when the stored room cache allows it, starts the offer to return to that room.</summary>

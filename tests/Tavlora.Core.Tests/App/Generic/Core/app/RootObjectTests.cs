@@ -136,15 +136,17 @@ public sealed class RootObjectTests
         PlayerPrefsService.Store.SetString("RestoreSnapshot", "x");
         world.StepUntilIn(StateType.App);
         world.Pump.WaitFor(() => Tavlora.Core.Social.AppNotifications.OpenNotices.Count > 0);
-        var mission = new Tavlora.Core.Economy.DailyMission("restart-mission", null, 0);
-        Tavlora.Core.Economy.AppMetagame.Instance.UpdateMissionProgress(mission, null, 3, false);
+        Tavlora.Core.Economy.AppMetagame.Instance.dailyMissionsData = new Tavlora.Core.Economy.DailyMissionsData
+        {
+            missionsProgress = [new() { mission = new("restart-mission", null, 5), progress = 3 }],
+        };
 
         world.Core.ResetStaticManagers();
         Tavlora.Core.Net.AppRoom.OnChangeRoom.Trigger();
         world.Pump.Step(3);
 
         Assert.Empty(Tavlora.Core.Social.AppNotifications.OpenNotices);
-        Assert.Equal(0, Tavlora.Core.Economy.AppMetagame.Instance.GetProgress("restart-mission"));
+        Assert.Null(Tavlora.Core.Economy.AppMetagame.Instance.dailyMissionsData);
         // The old boot's handler would have taken the room change for a room entered and dropped the restore snapshot.
         Assert.Equal("x", PlayerPrefsService.Store.GetString("RestoreSnapshot"));
     }

@@ -84,7 +84,16 @@ public sealed class ScreenWorld : IDisposable
             task = scenario();
             return task;
         });
-        Assert.True(Pump.StepUntil(() => task!.IsCompleted, maxFrames), "the scenario did not finish in time");
+        // Frames cost no real time, so work the scenario hands off the loop (files, sockets) gets a short real wait
+        // between rounds of frames: a busy machine slows it down but does not fail it.
+        var done = false;
+        for (var round = 0; round < 100 && !done; round++)
+        {
+            done = Pump.StepUntil(() => task!.IsCompleted, maxFrames);
+            if (!done)
+                SpinWait.SpinUntil(() => task!.IsCompleted || Pump.Loop.SynchronizationContext.PendingCount > 0, TimeSpan.FromMilliseconds(100));
+        }
+        Assert.True(done, "the scenario did not finish in time");
         return task!.GetAwaiter().GetResult();
     }
 
