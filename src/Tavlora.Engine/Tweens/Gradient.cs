@@ -18,6 +18,14 @@ public sealed class Gradient
     /// <summary>The keys in time order.</summary>
     public IReadOnlyList<(float Time, Color Color)> Keys => _keys;
 
+    /// <summary>Replaces the colour (alpha included) of the key at <paramref name="index"/>, keeping its time.</summary>
+    public void SetKeyColor(int index, Color color)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _keys.Length);
+        _keys[index] = (_keys[index].Time, color);
+    }
+
     /// <summary>A two-key gradient from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Gradient Between(Color from, Color to) => new((0f, from), (1f, to));
 

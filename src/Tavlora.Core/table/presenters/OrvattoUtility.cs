@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Presenters;
 
@@ -95,4 +97,20 @@ public static class OrvattoUtility
     public static Vector3 AsXZY(this Vector3 v) => new(v.X, v.Z, v.Y);
 
     public static Vector3 AsXZY(this Vector2 v) => new(v.X, 0f, v.Y);
+
+    /// <summary>The gradient's first key takes <paramref name="color"/> (alpha included); a gradient without keys is left as it is.</summary>
+    public static void ChangeGradientFirstEntry(Gradient gradient, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(gradient);
+        if (gradient.Keys.Count > 0)
+            gradient.SetKeyColor(0, color);
+    }
+
+    /// <summary>The gradient's last key takes <paramref name="color"/> (alpha included); a gradient without keys is left as it is.</summary>
+    public static void ChangeGradientLastEntry(Gradient gradient, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(gradient);
+        if (gradient.Keys.Count > 0)
+            gradient.SetKeyColor(gradient.Keys.Count - 1, color);
+    }
 }
