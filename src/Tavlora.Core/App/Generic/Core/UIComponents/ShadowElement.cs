@@ -40,7 +40,7 @@ public class ShadowElement : VisualElement
         float r = shadowCornerRadius;
         var c = r / 2f;
         var outer = new Color(0f, 0f, 0f, 0f);
-        inner = Quantize(inner);
+        inner = ShapeMeshes.Quantize(inner);
         Vector2 Arc(float cx, float cy, float degrees)
         {
             var radians = degrees * MathF.PI / 180f;
@@ -76,19 +76,9 @@ public class ShadowElement : VisualElement
         var w = Layout.Width - style.PaddingLeft - style.PaddingRight;
         var h = Layout.Height - style.PaddingTop - style.PaddingBottom;
         k_Vertices = BuildVertices(w, h, style.Color);
-        var mesh = context.Allocate(k_Vertices.Length, Indices.Length);
-        foreach (var vertex in k_Vertices)
-            mesh.SetNextVertex(vertex);
-        foreach (var index in Indices)
-            mesh.SetNextIndex(index);
+        ShapeMeshes.Write(context, k_Vertices, Indices);
     }
 
-    /// <summary>A colour at 8 bits a channel (clamped, rounded half to even).</summary>
-    private static Color Quantize(Color color)
-    {
-        static float Channel(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven) / 255f;
-        return new Color(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
-    }
 
     /// <summary>The shadow's markup attributes.</summary>
     public static class MarkupData

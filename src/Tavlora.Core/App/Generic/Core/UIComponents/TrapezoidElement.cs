@@ -106,9 +106,9 @@ public class TrapezoidElement : RuntimeVisualElement
 
     public void ApplyGradient(int group, Color c, Vertex[] vertices)
     {
-        var plus = Quantize(new Color(c.R + gradientColor.R, c.G + gradientColor.G, c.B + gradientColor.B, c.A));
-        var minus = Quantize(new Color(c.R - gradientColor.R, c.G - gradientColor.G, c.B - gradientColor.B, c.A));
-        var same = Quantize(c);
+        var plus = ShapeMeshes.Quantize(new Color(c.R + gradientColor.R, c.G + gradientColor.G, c.B + gradientColor.B, c.A));
+        var minus = ShapeMeshes.Quantize(new Color(c.R - gradientColor.R, c.G - gradientColor.G, c.B - gradientColor.B, c.A));
+        var same = ShapeMeshes.Quantize(c);
         var (tl, tr, br, bl) = gradientOrientation switch
         {
             GradientOrientation.Vertical => (minus, minus, plus, plus),
@@ -181,18 +181,9 @@ public class TrapezoidElement : RuntimeVisualElement
     private void Generate(MeshGenerationContext context)
     {
         var vertices = BuildVertices();
-        var mesh = context.Allocate(vertices.Length, Indices.Length);
-        foreach (var vertex in vertices)
-            mesh.SetNextVertex(vertex);
-        foreach (var index in Indices)
-            mesh.SetNextIndex(index);
+        ShapeMeshes.Write(context, vertices, Indices);
     }
 
-    private static Color Quantize(Color color)
-    {
-        static float Channel(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven) / 255f;
-        return new Color(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
-    }
 
     /// <summary>The shape's markup attributes (named as its fields).</summary>
     public static class MarkupData
