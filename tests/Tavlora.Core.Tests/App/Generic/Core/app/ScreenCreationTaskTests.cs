@@ -19,11 +19,17 @@ public sealed class ScreenCreationTaskTests
         Assert.True(ScreenCreationTask.IsScreenOfTypeBeingCreated(type, world.Phone));
         Assert.True(ScreenCreationTask.IsScreenOfTypeBeingCreated(type, world.Tv));
 
-        // Two more callers wait on the pending phone registration, then both register.
-        var waiting = new[] { ScreenCreationTask.CreateInitTaskForScreenType(type, world.Phone), ScreenCreationTask.CreateInitTaskForScreenType(type, world.Phone) };
+        // Two more callers wait on the pending phone registration, then both register; they wait on the loop, as
+        // screens do, so their registrations come one after the other.
+        Task[] waiting = [];
+        world.Pump.Run(() =>
+        {
+            waiting = [ScreenCreationTask.CreateInitTaskForScreenType(type, world.Phone), ScreenCreationTask.CreateInitTaskForScreenType(type, world.Phone)];
+            return Task.CompletedTask;
+        });
         Assert.All(waiting, w => Assert.False(w.IsCompleted));
         ScreenCreationTask.CompleteTaskForScreenType(type, world.Phone);
-        Assert.True(SpinWait.SpinUntil(() => waiting.All(w => w.IsCompleted), TimeSpan.FromSeconds(10)));
+        Assert.True(world.Pump.StepUntil(() => waiting.All(w => w.IsCompleted)));
         Assert.Equal(2, ScreenCreationTask.screenTasks.Count(r => r.CompareHash(type, world.Phone)));
         ScreenCreationTask.CompleteTaskForScreenType(type, world.Phone);
         Assert.Equal(0, ScreenCreationTask.screenTasks.Count(r => r.CompareHash(type, world.Phone)));
