@@ -8,6 +8,10 @@ namespace Tavlora.Core.Account;
 /// </summary>
 public sealed class User
 {
+    /// <summary>The partition of the user's items ("user#" + id) and the sort key of the user item itself.</summary>
+    public const string kPkPrefix = "user#";
+    public const string kSk = "user";
+
     public string id = Guid.NewGuid().ToString("D");
     public string? avatarImageName;
 
