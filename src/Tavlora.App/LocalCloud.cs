@@ -59,13 +59,9 @@ internal static class LocalCloud
     {
         if (services.Settings.IdentityPath == null || services.FunctionsAddress is not { } functions)
             return _ => new LocalRecordClient(records);
-        var auth = Tavlora.Core.Account.AppAuth.Instance;
+        var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
         var http = new HttpClient { BaseAddress = new Uri(functions), Timeout = TimeSpan.FromSeconds(30) };
-        return _ => new RecordsEndpointClient(http, async () =>
-        {
-            await auth.WaitLoading();
-            return auth.auth is { } service ? await service.FreshIdTokenAsync() : null;
-        });
+        return _ => new RecordsEndpointClient(http, token);
     }
 
     /// <summary>Uses the local services for whatever the environment did not configure.</summary>

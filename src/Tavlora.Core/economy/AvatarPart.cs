@@ -122,6 +122,24 @@ public sealed class AvatarPart : BaseCachedDb<AvatarPart>
     /// <summary>The image's path on the content store.</summary>
     public string S3FilePath => "avatarParts/" + bodyPart + "/" + s3FileName;
 
+    /// <summary>
+    /// The part's image: none for the "none" part, the ready image when set, else the stored picture of
+    /// <see cref="S3FilePath"/> in the device's quality ("_small", "_medium", "_big"), or without the suffix when only
+    /// that is stored; none when neither is (or the device has no picture source). A download error reaches the caller.
+    /// </summary>
+    public async Task<Sprite?> GetTexture()
+    {
+        if (string.Equals(name, "none", StringComparison.Ordinal))
+            return null;
+        if (customTexture != null)
+            return customTexture;
+        if (App.Generic.Core.UIComponents.DownloadableImage.PictureSource is not { } source)
+            return null;
+        const App.Generic.Core.UIComponents.DownloadableImage.S3Bucket assets = App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets;
+        return await source.LoadPicture(assets, S3FilePath + "_" + App.Generic.Core.App.AppQuality.GetQualitySuffix())
+            ?? await source.LoadPicture(assets, S3FilePath);
+    }
+
     /// <summary>The body part, parsed once (exact case); an unreadable text is logged and gives <see cref="AvatarPartEnum.none"/>.</summary>
     public AvatarPartEnum BodyPart => _bodyPart ??= ParseBodyPart(bodyPart, name);
 

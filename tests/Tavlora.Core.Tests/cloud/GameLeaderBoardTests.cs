@@ -78,7 +78,7 @@ public sealed class GameLeaderBoardTests(CloudBackends backends) : IsolatedTest,
         Assert.Equal(("00000000000000000007#P2p1", 7UL, "Nick-Nick"), (top.Id, top.score, top.name));
         Assert.Equal(["P2", "p1"], team.Select(p => p.id));
         Assert.Equal(7UL, user.selfLeaderBoardScores![game.Id!]);
-        Assert.Equal(7UL, PlayerPrefsService.TryGetPersistentData<User>()!.selfLeaderBoardScores![game.Id!]);
+        Assert.Equal(7UL, User.Parse(PlayerPrefsService.Store.GetString("dbLocal_User"))!.selfLeaderBoardScores![game.Id!]);
         Assert.True(log.Contains("scored below zero", LogLevel.Warning));
 
         // The same best again improves nobody; a better one adds an entry and the old one stays.
