@@ -671,7 +671,7 @@ public class WidgetPresenter : VisualPresenter
 }
 
 /// <summary>The presenter kind of table objects (current minimal form): its declared size and its collider.</summary>
-public class StructurePresenter : VisualPresenter
+public class StructurePresenter : InputPresenter
 {
     /// <summary>The declared width (x) and depth (y) of the object on the table.</summary>
     public Vector2 size = Vector2.One;
@@ -704,13 +704,11 @@ public class StructurePresenter : VisualPresenter
             StructureUtils.DrawPicture(this, picture);
     }
 
-    public void SetColliderSize(Vector2 newSize) => colliderSize = newSize;
+    public override void SetColliderSize(Vector2 newSize)
+    {
+        colliderSize = newSize;
+        base.SetColliderSize(newSize);
+    }
 
     public void UpdateCollider() => colliderSize = size;
-}
-
-/// <summary>A presenter that follows the finger while dragged, offset by <see cref="dragOffset"/>.</summary>
-public class DraggeablePresenter : StructurePresenter
-{
-    public Vector3 dragOffset;
 }
