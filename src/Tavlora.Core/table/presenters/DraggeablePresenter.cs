@@ -35,7 +35,7 @@ public class DraggeablePresenter : StructurePresenter
     /// <summary>Fired once on arrival; its subscribers are removed after each firing.</summary>
     public EventTrigger OnArrivedAtTarget { get; } = new();
 
-    public virtual bool IsGoingToTarget
+    public override bool IsGoingToTarget
     {
         get => _isGoingToTarget;
         set => _isGoingToTarget = value;

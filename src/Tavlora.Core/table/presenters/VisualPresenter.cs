@@ -497,6 +497,13 @@ public class VisualPresenter : Behaviour, IGameplayObject
         callbacks();
     }
 
+    /// <summary>True while the presenter glides to a target position; presenters that move by themselves say so.</summary>
+    public virtual bool IsGoingToTarget
+    {
+        get => false;
+        set { }
+    }
+
     public virtual bool TryCallTooltip() => false;
 
     public virtual void CallTooltip()
@@ -704,7 +711,9 @@ public class StructurePresenter : InputPresenter
             StructureUtils.DrawPicture(this, picture);
     }
 
-    public override void SetColliderSize(Vector2 newSize)
+    /// <summary>Records the collider's size and gives it to the box collider.</summary>
+    /// <remarks>Declared anew here so that the table's blocks size a structure without reaching the input layer.</remarks>
+    public new virtual void SetColliderSize(Vector2 newSize)
     {
         colliderSize = newSize;
         base.SetColliderSize(newSize);
