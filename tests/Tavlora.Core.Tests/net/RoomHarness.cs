@@ -22,20 +22,23 @@ internal sealed class RoomHarness : IAsyncDisposable
 
     public IReadOnlyList<RoomDevice> Devices => _devices;
 
+    /// <summary>
+    /// A relay on <paramref name="port"/> (a free one when 0) and the devices' own cloud functions on a free port, so
+    /// that what a device asks the functions at boot (the server's time, public room listings) is answered here at
+    /// once, never by whatever else listens on the default address.
+    /// </summary>
     public static RoomHarness Start(int port = 0)
     {
         var relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         relay.Start();
-        return new RoomHarness(relay);
-    }
-
-    /// <summary>A harness whose devices also reach their own cloud functions (the public room listings) on a free port.</summary>
-    public static async Task<RoomHarness> StartWithFunctions()
-    {
-        var harness = Start();
-        harness._functions = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        var harness = new RoomHarness(relay);
+        harness._functions = Task.Run(() => ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" }))
+            .GetAwaiter().GetResult();
         return harness;
     }
+
+    /// <summary>The same as <see cref="Start"/>, for callers that await.</summary>
+    public static Task<RoomHarness> StartWithFunctions() => Task.FromResult(Start());
 
     public RoomDevice AddDevice(string nickname)
     {
