@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Social;
 using Tavlora.Server;
@@ -22,29 +23,33 @@ internal sealed class RoomHarness : IAsyncDisposable
 
     public IReadOnlyList<RoomDevice> Devices => _devices;
 
-    /// <summary>
-    /// A relay on <paramref name="port"/> (a free one when 0) and the devices' own cloud functions on a free port, so
-    /// that what a device asks the functions at boot (the server's time, public room listings) is answered here at
-    /// once, never by whatever else listens on the default address.
-    /// </summary>
     public static RoomHarness Start(int port = 0)
     {
         var relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         relay.Start();
-        var harness = new RoomHarness(relay);
-        harness._functions = Task.Run(() => ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" }))
-            .GetAwaiter().GetResult();
-        return harness;
+        return new RoomHarness(relay);
     }
 
-    /// <summary>The same as <see cref="Start"/>, for callers that await.</summary>
-    public static Task<RoomHarness> StartWithFunctions() => Task.FromResult(Start());
+    /// <summary>A harness whose devices also reach their own cloud functions (the public room listings) on a free port.</summary>
+    public static async Task<RoomHarness> StartWithFunctions()
+    {
+        var harness = Start();
+        harness._functions = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        return harness;
+    }
 
     public RoomDevice AddDevice(string nickname)
     {
         var device = new RoomDevice(nickname, Frames.Add(nickname), Relay.Port);
         if (_functions?.FunctionsAddress is { } functions)
             device.Device.Run(() => AppApi.BaseAddress = functions);
+        else
+        {
+            // Without functions of its own there is no server time to ask for: the device's server time is its
+            // loop's clock, as it would read after a failed fetch, and its boot fetches nothing.
+            var clock = device.Device.Clock;
+            device.Device.Run(() => AppTime.SetClock(() => clock.UtcNow));
+        }
         _devices.Add(device);
         Run(device, () => device.Connection.Load().ContinueWith(_ => true, TaskScheduler.Default));
         return device;
