@@ -95,7 +95,7 @@ public class SmartActionRpcNodeTests
         Assert.Empty(mine.algorithm.GetSpecificFeedback([pieces[0]], null));
 
         var looped = 0;
-        tables[0].pendingLoopback = () => looped++;
+        tables[0].ActionLoopback.Add(() => looped++);
         using (match[0].Activate())
         {
             tables[0].Play(mine, [hand[1]]);
