@@ -8,7 +8,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// in selection order, the finger's sweep, the analyses it was handed and its pending reaction to its own play
 /// coming back.
 /// </summary>
-public class SmartTable
+public class SmartTable : Engine.Scenes.Behaviour
 {
     private readonly List<SmartAnalysis> _analyses = new();
     private readonly List<SmartRegion> _regions = new();
@@ -63,7 +63,7 @@ public class SmartTable
     /// <summary>Keeps the analysis when it is for the table's owner.</summary>
     public void AddAnalysis(SmartAnalysis analysis)
     {
-        if (string.Equals(analysis.playerId, ownerId, StringComparison.Ordinal) && !_analyses.Contains(analysis))
+        if (string.Equals(analysis.playerId, OwnerId, StringComparison.Ordinal) && !_analyses.Contains(analysis))
             _analyses.Add(analysis);
     }
 
@@ -82,24 +82,45 @@ public class SmartTable
     /// <summary>Runs the analysis pass on the next frame.</summary>
     public void MarkForRefresh() => _mustRefreshAnalysis = true;
 
-    /// <summary>Sets the application's frame rate to 60 while the table lives; <see cref="Destroy"/> gives the previous back.</summary>
-    public void Start()
+    /// <summary>The smart table of the table presenter on the object or its parents, made on that presenter's object when missing; none without a table.</summary>
+    public static SmartTable? FindManager(Engine.Scenes.Component location)
     {
-        if (Tavlora.Engine.Loop.MainLoop.Current is not { } loop || _previousFrameRate != null)
-            return;
-        _previousFrameRate = loop.Time.TargetFrameRate;
-        loop.Time.TargetFrameRate = 60;
+        ArgumentNullException.ThrowIfNull(location);
+        if (location.GetComponentInParent<TablePresenter>() is not { } table)
+            return null;
+        return table.GetComponent<SmartTable>() ?? table.SceneObject.AddComponent<SmartTable>();
     }
 
-    public void Destroy()
+    /// <summary>The player whose plays the table judges: the owner of the table presenter beside it, else <see cref="ownerId"/>.</summary>
+    public string? OwnerId => HasSceneObject && GetComponent<TablePresenter>() is { } table ? table.ownerId : ownerId;
+
+    /// <summary>The table runs the application at 60 frames a second while it lives; its destruction gives the previous rate back.</summary>
+    protected override void Start()
     {
-        if (_previousFrameRate is { } previous && Tavlora.Engine.Loop.MainLoop.Current is { } loop)
-            loop.Time.TargetFrameRate = previous;
+        if (_previousFrameRate != null)
+            return;
+        _previousFrameRate = Loop.Time.TargetFrameRate;
+        Loop.Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_previousFrameRate is { } previous && HasSceneObject)
+            Loop.Time.TargetFrameRate = previous;
         _previousFrameRate = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>The per-frame step, on unscaled time; nothing while the table beside it is not shown.</summary>
+    protected override void Update()
+    {
+        if (GetComponent<TablePresenter>() is { isTableVisible: false })
+            return;
+        Step(Loop.Time.UnscaledDelta.TotalSeconds);
     }
 
     /// <summary>One frame: the analysis pass, then every region's layout. A commit unanswered for too long unlocks the table.</summary>
-    public void Update(double unscaledDelta)
+    public void Step(double unscaledDelta)
     {
         _now += unscaledDelta;
         if (_lock && _now - _lockedAt >= lockTimeout)

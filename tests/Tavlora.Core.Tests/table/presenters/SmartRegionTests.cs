@@ -163,3 +163,47 @@ public class SmartRegionTests : IsolatedTest
         Assert.False(SmartRegion.Presentation.Visible.IsInteractable());
     }
 }
+
+/// <summary>A region structure placed under a table's object, bound to the rules world's neutral table pool.</summary>
+public class SmartRegionAdapterTests : IsolatedTest
+{
+    [Fact]
+    public void The_structure_binds_its_pool_once_registers_on_the_tables_smart_table_and_tracks_the_pools_pieces()
+    {
+        var loop = new Tavlora.Engine.Loop.MainLoop(new Tavlora.Engine.Loop.ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        loop.Run(() =>
+        {
+            using var world = new RulesWorld(players: 2);
+            var table = new Tavlora.Engine.Scenes.SceneObject("table").AddComponent<TablePresenter>(t => t.ownerId = "p1");
+            var config = new SmartRegion.Config { form = SmartRegion.Form.Linear };
+            var adapter = new Tavlora.Engine.Scenes.SceneObject("region").AddComponent<SmartRegionPresenterAdapter>(a =>
+            {
+                a.PoolNode = world.Table;
+                a.config = config;
+                a.size = new Vector2(6f, 3f);
+            });
+            adapter.SceneObject.Transform.SetParent(table.SceneObject.Transform);
+            adapter.SceneObject.Transform.LocalPosition = new Vector3(1f, 0f, 2f);
+            world.AddPiece(world.TablePool, "c0", 1, "card");
+            adapter.Bind();
+            adapter.Bind();
+
+            var manager = SmartTable.FindManager(table)!;
+            Assert.Same(manager, adapter.manager);
+            Assert.Same(adapter.smartRegion, manager.GetRegion(world.TablePool));
+            Assert.Equal([manager], world.TablePool.smartTables);
+            Assert.Equal((new Vector2(6f, 3f), new Vector3(1f, 0f, 2f)), (adapter.smartRegion.config.size, adapter.smartRegion.position));
+            Assert.Equal(["c0"], adapter.smartRegion.pieces.Select(p => p.controller!.uniqueId));
+
+            world.AddPiece(world.TablePool, "c1", 2, "card");
+            Assert.Equal(["c0", "c1"], adapter.smartRegion.pieces.Select(p => p.controller!.uniqueId));
+
+            using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+            var unbound = new Tavlora.Engine.Scenes.SceneObject("stray").AddComponent<SmartRegionPresenterAdapter>();
+            unbound.Bind();
+            Assert.True(log.Contains("missing PoolNode or wrong type", Tavlora.Engine.Diagnostics.LogLevel.Warning));
+            Assert.Null(unbound.manager);
+        });
+        loop.Release();
+    }
+}

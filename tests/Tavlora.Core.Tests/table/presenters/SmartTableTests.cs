@@ -127,7 +127,7 @@ public class SmartTableTests : IsolatedTest
         var played = f.Played.Count;
         f.Table.DeselectAll();
         f.Table.Select(f.Piece(2));
-        f.Table.Update(0.5);
+        f.Table.Step(0.5);
         Assert.Equal(played, f.Played.Count);
 
         f.Table.OnActionLoopback();
@@ -154,9 +154,9 @@ public class SmartTableTests : IsolatedTest
         f.Table.Select(f.Piece(3));
         Assert.True(f.Table.TryStandardPlay(new Vector3(0f, 0f, 5f)));
         using var log = Log.Capture();
-        f.Table.Update(9.9);
+        f.Table.Step(9.9);
         Assert.True(f.Table.IsLocked);
-        f.Table.Update(0.2);
+        f.Table.Step(0.2);
         Assert.False(f.Table.IsLocked);
         Assert.True(log.Contains("did not come back", LogLevel.Warning));
         Assert.Contains(again, f.Table.Analyses);
@@ -197,10 +197,13 @@ public class SmartTableTests : IsolatedTest
         loop.Run(() =>
         {
             loop.Time.TargetFrameRate = 30;
-            var table = new SmartTable();
-            table.Start();
+            var table = new Tavlora.Engine.Scenes.SceneObject("table").AddComponent<TablePresenter>(t => t.ownerId = "p1");
+            var manager = SmartTable.FindManager(table)!;
+            Assert.Same(manager, SmartTable.FindManager(table));
+            Assert.Equal("p1", manager.OwnerId);
+            loop.RunFrame();
             Assert.Equal(60, loop.Time.TargetFrameRate);
-            table.Destroy();
+            manager.DestroyImmediate();
             Assert.Equal(30, loop.Time.TargetFrameRate);
         });
         loop.Release();
