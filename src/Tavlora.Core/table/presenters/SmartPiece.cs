@@ -72,6 +72,31 @@ public class SmartPiece
     public bool isMuted;
     public bool isHidden = true;
 
+    /// <summary>Ease rate of the layout move, and its least and greatest speed in units per second.</summary>
+    public float speed = 15f;
+
+    public float minSpeed;
+    public float maxSpeed = 100f;
+
+    /// <summary>The piece's present rotation and scale, and whether its object is switched on.</summary>
+    public Quaternion rotation = Quaternion.Identity;
+
+    public Vector3 scale = Vector3.One;
+    public bool active = true;
+
+    /// <summary>The target while held by the finger.</summary>
+    public Vector3 movingPosition;
+
+    public Quaternion movingRotation = Quaternion.Identity;
+    public bool isDragging;
+    public bool isSweeping;
+
+    public AppearingBehavior appearingBehavior = AppearingBehavior.FromTop;
+    public DisappearingBehavior disappearingBehavior = DisappearingBehavior.InPlace;
+
+    /// <summary>The switch shown while the piece is face-up.</summary>
+    public BeTweenSwitch? onReveal;
+
     /// <summary>The switch shown while the piece is muted.</summary>
     public BeTweenSwitch? onMute;
 
@@ -171,6 +196,154 @@ public class SmartPiece
         if (_disarray == Vector3.Zero)
             _disarray = new Vector3(Spread(disarray.X), Spread(disarray.Y), Spread(disarray.X));
     }
+
+    /// <summary>A new piece of the table: placed 15 units toward the near edge from the table's object, its targets where it stands.</summary>
+    public void Initialize(SmartTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var parent = ParentPosition(table);
+        position = new Vector3(parent.X, position.Y, parent.Z - 15f);
+        if (table.GetRegion(controller?.pool) is { } own)
+            (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
+        (layoutPosition, movingPosition, layoutRotation, movingRotation) = (position, position, rotation, rotation);
+        _playingFeedbackIndex = feedbacks.Length;
+    }
+
+    /// <summary>The piece enters a region from its appearing side and shows its face as the region does.</summary>
+    public void Enter(SmartTable table, SmartRegion target)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(target);
+        var start = ParentPosition(table) + Side(appearingBehavior switch
+        {
+            AppearingBehavior.FromBottom => DisappearingBehavior.FromBottom,
+            AppearingBehavior.FromLeft => DisappearingBehavior.FromLeft,
+            AppearingBehavior.FromRight => DisappearingBehavior.FromRight,
+            _ => DisappearingBehavior.FromTop,
+        });
+        position = start with { Y = position.Y };
+        (layoutPosition, layoutRotation) = (position, rotation);
+        region = target;
+        active = true;
+        target.pieces.Add(this);
+    }
+
+    /// <summary>
+    /// Every frame: follows its piece into the region of its pool (a predicted piece waits while its pool is still
+    /// the one it left), leaves the table when that pool has none, shows its face as the region does, and eases
+    /// toward its layout target, or toward the finger while held.
+    /// </summary>
+    public void Refresh(SmartTable table, float frameTime)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (region != null)
+            (appearingBehavior, disappearingBehavior) = (region.config.appearingBehavior, region.config.disappearingBehavior);
+        var pool = controller?.pool;
+        var waiting = _ignoreRegion != null && ReferenceEquals(pool, _ignoreRegion.controller);
+        if (!waiting && (region == null || !ReferenceEquals(region.controller, pool)))
+        {
+            region?.pieces.Remove(this);
+            var next = table.GetRegion(pool);
+            if (next == null)
+            {
+                region = null;
+                SetHidden(true);
+                isInteractable = true;
+                table.Deselect(this);
+                isDragging = false;
+                Leave(table, frameTime);
+                return;
+            }
+            if (region == null)
+            {
+                Enter(table, next);
+            }
+            else
+            {
+                region = next;
+                active = true;
+                next.pieces.Add(this);
+            }
+        }
+        if (region == null)
+        {
+            Leave(table, frameTime);
+            return;
+        }
+        SetHidden(region.config.presentation.IsHidden());
+        if (!isInteractable)
+        {
+            table.Deselect(this);
+            isDragging = false;
+            isSweeping = false;
+        }
+        var content = region.config.contentScale;
+        if (isInteractable && isDragging)
+        {
+            scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content, 15f, frameTime);
+            var before = position;
+            position = OrvattoUtility.FramerateIndependentEase(position, movingPosition, 15f, frameTime) with { Y = movingPosition.Y };
+            var moved = Vector3.Distance(before, position);
+            rotation = OrvattoUtility.FramerateIndependentEase(rotation, movingRotation, 5f * MathF.Min(1f, 10f * moved), frameTime);
+            return;
+        }
+        scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content * layoutScaling, 15f, frameTime);
+        var target = layoutPosition + new Vector3(_disarray.X, 0f, _disarray.Z);
+        position = OrvattoUtility.FramerateIndependentEase(position, target, speed, minSpeed, maxSpeed, frameTime) with { Y = layoutPosition.Y };
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _disarray.Y * MathF.PI / 180f);
+        rotation = OrvattoUtility.FramerateIndependentEase(rotation, layoutRotation * turn, 15f, frameTime);
+    }
+
+    /// <summary>Turns the piece face-down or face-up.</summary>
+    public void SetHidden(bool hidden)
+    {
+        if (hidden == isHidden)
+            return;
+        isHidden = hidden;
+        onReveal?.Switch(!hidden);
+    }
+
+    // Off the table: shrinks in place or slides out 15 units toward its side, then switches off.
+    private void Leave(SmartTable table, float frameTime)
+    {
+        if (!active)
+            return;
+        var point = Vector3.Zero;
+        if (disappearingBehavior == DisappearingBehavior.InPlace)
+        {
+            scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.Zero, 15f, frameTime);
+        }
+        else
+        {
+            point = ParentPosition(table) + Side(disappearingBehavior);
+            layoutPosition = point with { Y = position.Y };
+        }
+        if (scale.Length() < 0.01f)
+        {
+            SwitchOff();
+            return;
+        }
+        position = OrvattoUtility.FramerateIndependentEase(position, layoutPosition, speed, minSpeed, maxSpeed, frameTime) with { Y = layoutPosition.Y };
+        if (disappearingBehavior != DisappearingBehavior.InPlace && Vector3.DistanceSquared(position, layoutPosition) < 0.0001f)
+            SwitchOff();
+    }
+
+    private void SwitchOff()
+    {
+        (layoutPosition, layoutRotation) = (position, rotation);
+        active = false;
+    }
+
+    private static Vector3 ParentPosition(SmartTable table) => table.HasSceneObject ? table.Transform.Position : Vector3.Zero;
+
+    private static Vector3 Side(DisappearingBehavior side) => side switch
+    {
+        DisappearingBehavior.FromTop => new Vector3(0f, 0f, 15f),
+        DisappearingBehavior.FromBottom => new Vector3(0f, 0f, -15f),
+        DisappearingBehavior.FromLeft => new Vector3(-15f, 0f, 0f),
+        DisappearingBehavior.FromRight => new Vector3(15f, 0f, 0f),
+        _ => Vector3.Zero,
+    };
 
     private static float Spread(float largest) => (RandomUtil.GetFloat() * 2f - 1f) * largest;
 

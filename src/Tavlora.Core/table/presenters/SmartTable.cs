@@ -129,6 +129,8 @@ public class SmartTable : Engine.Scenes.Behaviour
             Unlock();
         }
         ProcessAnalysis();
+        foreach (var piece in _pieces.Values.ToList())
+            piece.Refresh(this, (float)unscaledDelta);
         foreach (var region in _regions)
             region.Refresh(this);
     }
@@ -359,9 +361,9 @@ public class SmartTable : Engine.Scenes.Behaviour
             return null;
         var made = region.CreatePiece?.Invoke(piece) ?? new SmartPiece();
         made.controller = piece;
-        made.region = region;
-        made.isHidden = region.config.presentation.IsHidden();
-        region.pieces.Add(made);
+        made.Initialize(this);
+        made.Enter(this, region);
+        made.SetHidden(region.config.presentation.IsHidden());
         _pieces[piece] = made;
         return made;
     }

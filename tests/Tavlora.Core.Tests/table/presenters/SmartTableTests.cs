@@ -190,6 +190,53 @@ public class SmartTableTests : IsolatedTest
         Assert.False(f.Table.TryStandardPlay(new Vector3(0f, 0f, 5f)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_predicted_piece_waits_in_the_target_and_goes_back_only_when_its_play_was_not_applied(bool applied)
+    {
+        using var f = new Fixture(1, 9, 4, 6);
+        f.Analysis();
+        var (one, nine) = (f.Piece(0), f.Piece(1));
+        f.Table.Select(one);
+        f.Table.Select(nine);
+        Assert.True(f.Table.TryStandardPlay(new Vector3(0f, 0f, 5f)));
+        f.Table.Step(0.1);
+        Assert.Same(f.TableRegion, one.region);
+
+        if (applied)
+        {
+            await one.controller!.SendToPool(f.World.TablePool);
+            await nine.controller!.SendToPool(f.World.TablePool);
+        }
+        f.Table.OnActionLoopback();
+        f.Table.Step(0.1);
+        Assert.Equal(applied ? (f.TableRegion, f.TableRegion) : (f.HandRegion, f.HandRegion), (one.region, nine.region));
+        Assert.Equal(applied ? 2 : 0, f.TableRegion.pieces.Count);
+    }
+
+    [Fact]
+    public async Task A_piece_eases_to_its_place_and_one_whose_pool_has_no_region_leaves_face_down_and_switches_off()
+    {
+        using var f = new Fixture(1, 9);
+        var piece = f.Piece(0);
+        Assert.Equal(new Vector3(0f, 0f, 15f), piece.position);
+        for (var i = 0; i < 120; i++)
+            f.Table.Step(1.0 / 60);
+        Assert.Equal(piece.layoutPosition.X, piece.position.X, 2);
+        Assert.Equal(piece.layoutPosition.Z, piece.position.Z, 2);
+        Assert.False(piece.isHidden);
+
+        f.Table.Select(piece);
+        await piece.controller!.SendToPool(f.World.HandOf("p2"));
+        f.Table.Step(1.0 / 60);
+        Assert.Equal((null, true, false), (piece.region, piece.isHidden, piece.isSelected));
+        Assert.DoesNotContain(piece, f.HandRegion.pieces);
+        for (var i = 0; i < 60 && piece.active; i++)
+            f.Table.Step(1.0 / 60);
+        Assert.False(piece.active);
+    }
+
     [Fact]
     public void The_table_runs_at_sixty_frames_a_second_while_it_lives_and_gives_the_previous_rate_back()
     {
