@@ -277,6 +277,7 @@ public class SmartPiece
             isDragging = false;
             isSweeping = false;
         }
+        nudgeOffset = OrvattoUtility.FramerateIndependentEase(nudgeOffset, Vector3.Zero, 5f, frameTime);
         var content = region.config.contentScale;
         if (isInteractable && isDragging)
         {
@@ -293,6 +294,34 @@ public class SmartPiece
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _disarray.Y * MathF.PI / 180f);
         rotation = OrvattoUtility.FramerateIndependentEase(rotation, layoutRotation * turn, 15f, frameTime);
     }
+
+    /// <summary>The piece's forward axis on the table.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>The offset of the piece's inner object by the sweep's nudge; the refresh eases it back to zero.</summary>
+    public Vector3 nudgeOffset;
+
+    /// <summary>The target while held by the finger: the piece is dragged, no longer swept, and keeps no untidiness.</summary>
+    public void Move(Vector3 targetPosition, Quaternion targetRotation)
+    {
+        movingPosition = targetPosition;
+        movingRotation = targetRotation;
+        isDragging = true;
+        isSweeping = false;
+        _disarray = Vector3.Zero;
+    }
+
+    /// <summary>The sweep's nudge, in the piece's own axes.</summary>
+    public void Nudge(Vector3 displacement) => nudgeOffset = Vector3.Transform(displacement, Quaternion.Inverse(rotation));
+
+    /// <summary>Neither dragged nor swept any more.</summary>
+    public void StopInteractions()
+    {
+        isDragging = false;
+        isSweeping = false;
+    }
+
+    public void Sweep() => isSweeping = true;
 
     /// <summary>Turns the piece face-down or face-up.</summary>
     public void SetHidden(bool hidden)

@@ -24,15 +24,15 @@ public class SmartTable : Engine.Scenes.Behaviour
     /// <summary>Total height spread of the pieces of one region.</summary>
     public float yMaxSeparation = 0.49f;
 
-    /// <summary>The region the finger sweeps and the piece it picked up by sweeping; none without a sweep.</summary>
-    public SmartRegion? sweepingRegion;
+    /// <summary>The finger being tracked; none while nothing touches the table.</summary>
+    public SmartFinger? finger;
 
-    public SmartPiece? sweepingPiece;
+    /// <summary>The interactable-or-not piece under a point of the table plane (the window side's raycast); none without one.</summary>
+    public Func<System.Numerics.Vector3, SmartPiece?>? PickPiece;
 
-    /// <summary>The finger holds a selection (its state is Handling), and where it points on the table.</summary>
-    public bool fingerHandling;
+    /// <summary>Seconds of unscaled time the table has run.</summary>
+    public double Now => _now;
 
-    public System.Numerics.Vector3 fingerPosition;
 
     /// <summary>What to do when a committed play comes back through the rules; run once, then emptied.</summary>
     public readonly List<Action> ActionLoopback = new();
@@ -144,9 +144,10 @@ public class SmartTable : Engine.Scenes.Behaviour
     {
         if (_lock)
             return;
-        if (fingerHandling != _wasMoving)
+        var moving = finger is { state: SmartFinger.State.Handling };
+        if (moving != _wasMoving)
             MarkForRefresh();
-        _wasMoving = fingerHandling;
+        _wasMoving = moving;
         if (!_mustRefreshAnalysis && _now < _nextRefreshAnalysis)
             return;
         _mustRefreshAnalysis = false;
@@ -167,7 +168,7 @@ public class SmartTable : Engine.Scenes.Behaviour
         if (_analyses.Count == 0)
             return;
         var selected = _selectedPieces.ToList();
-        if (fingerHandling && selected.Count > 0)
+        if (moving && selected.Count > 0)
         {
             var confirmed = false;
             foreach (var analysis in _analyses)
@@ -199,7 +200,7 @@ public class SmartTable : Engine.Scenes.Behaviour
             return false;
         Unmute(analysis, options);
         var target = GetRegion(analysis.targetPool);
-        var when = target != null && ReferenceEquals(GetRegion(fingerPosition), target) ? FeedbackWhen.Hovering : FeedbackWhen.Dragging;
+        var when = target != null && finger != null && ReferenceEquals(GetRegion(finger.position), target) ? FeedbackWhen.Hovering : FeedbackWhen.Dragging;
         ShowFeedback(target, options.pieces, options.feedbacks, when);
         return true;
     }
@@ -395,16 +396,33 @@ public class SmartTable : Engine.Scenes.Behaviour
     public void DeselectAll()
     {
         foreach (var piece in _selectedPieces)
+        {
             piece.isSelected = false;
+            piece.StopInteractions();
+        }
         _selectedPieces.Clear();
         MarkForRefresh();
     }
 
     /// <summary>Whether the finger sweeps that region.</summary>
-    public bool IsSweeping(SmartRegion region) => sweepingRegion != null && ReferenceEquals(sweepingRegion, region);
+    public bool IsSweeping(SmartRegion region) => finger?.sweepingRegion is { } swept && ReferenceEquals(swept, region);
 
     /// <summary>The finger's sweeping piece, or none.</summary>
-    public SmartPiece? GetSweepingPiece() => sweepingPiece;
+    public SmartPiece? GetSweepingPiece() => finger?.sweepingPiece;
+
+    /// <summary>Moves a selected piece to the front of the selection.</summary>
+    public void SendSelectedToFront(SmartPiece piece)
+    {
+        if (_selectedPieces.Remove(piece))
+            _selectedPieces.Add(piece);
+    }
+
+    /// <summary>Moves a selected piece to the back of the selection.</summary>
+    public void SendSelectToBack(SmartPiece piece)
+    {
+        if (_selectedPieces.Remove(piece))
+            _selectedPieces.Insert(0, piece);
+    }
 
     /// <summary>A smart-table action is being checked by the rules: runs and empties the reactions to this table's own play.</summary>
     public void OnActionLoopback()

@@ -80,8 +80,7 @@ public class SmartRegionTests : IsolatedTest
         var (table, region) = Region(SmartRegion.Form.Linear, 7, c => { c.size = new Vector2(20f, 4f); c.separation = 1f; });
         // A flat line: the gap is measured on the table's x and height axes.
         table.yMaxSeparation = 0f;
-        table.sweepingRegion = region;
-        table.sweepingPiece = region.pieces[3];
+        table.finger = new SmartFinger(table, Vector3.Zero) { sweepingRegion = region, sweepingPiece = region.pieces[3] };
         region.Refresh(table);
         Assert.Equal([-4f, -3f, -1.5f, 0f, 1.5f, 3f, 4f], Xs(region));
     }
