@@ -64,6 +64,7 @@ internal static class AppStart
                 return chat.Load();
             });
             new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
+            Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameState.Register();
@@ -75,4 +76,8 @@ internal static class AppStart
         loop.Quitting += () => device.Core?.OnApplicationQuit();
         return device;
     }
+
+    /// <summary>The avatar parts' stored pictures: the assets of the device's picture source, when it has one.</summary>
+    private static Task<Tavlora.Engine.Graphics.Sprite?> AvatarPartPictures(string path) =>
+        DownloadableImage.PictureSource?.LoadPicture(DownloadableImage.S3Bucket.Assets, path) ?? Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
 }
