@@ -66,7 +66,7 @@ internal static class AppStart
             new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
-            GameState.Register();
+            GameplayModule.Register();
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));

@@ -83,6 +83,9 @@ public class EndOfMatchServices
     public virtual Task ShowGameResults(PlayerData? localPlayer) =>
         localPlayer != null && AppCore.State is { } state ? state.ShowGameResults(localPlayer) : Task.CompletedTask;
 
+    /// <summary>True when the results just shown close the match themselves, so the end of the match leaves them open.</summary>
+    public virtual bool ResultsCloseTheMatch => AppCore.State?.ResultsCloseTheMatch == true;
+
     public virtual void EndMusic(float seconds) => AppCore.Sounds?.EndMusic(seconds);
 
     /// <summary>The match's room returns to its lobby with the next match id (outside onboarding the host sends the lobby snapshot).</summary>
