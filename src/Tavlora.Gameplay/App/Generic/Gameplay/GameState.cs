@@ -136,8 +136,10 @@ public sealed class GameState : BaseState
     /// Shows the local player's table: the first per-player block's table of that player, else the first per-team
     /// block's table of the player's team, else the first neutral block's first table.
     /// </summary>
-    internal static TablePresenter? ShowPlayerTable(GameController controller, PlayerData? local)
+    public static TablePresenter? ShowPlayerTable(GameController controller, PlayerData? local)
     {
+        // The blocks keep their tables in the match's data.
+        using var _ = controller.Activate();
         var blocks = controller.gameGraphs?.scopeEngine?.tables ?? [];
         TablePresenter? First(CreationRule rule, Func<TablePresenter, bool> owned) =>
             blocks.FirstOrDefault(b => b.creationRule == rule)?.Tables.FirstOrDefault(owned);
@@ -146,7 +148,6 @@ public sealed class GameState : BaseState
             ?? First(CreationRule.Neutral, static _ => true);
         if (table == null)
             return null;
-        using var _ = controller.Activate();
         table.isTableVisible = true;
         if (table.display is { } display)
             display.CurrentTable = table;

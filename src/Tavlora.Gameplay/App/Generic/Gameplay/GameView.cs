@@ -41,7 +41,8 @@ public sealed class GameViewData : BaseViewData
     public override ScreenOrientation ViewOrientation() => OrientationFor(
         device?.isMainDisplay ?? true, controller?.gameGraphs?.orientation ?? GameOrientation.Portrait, AppLocal.Instance.LocalPlayer?.MainDisplayIsSpectator == true);
 
-    internal static ScreenOrientation OrientationFor(bool mainDisplay, GameOrientation game, bool spectator) =>
+    /// <summary>The game screen's orientation on a display for a game of that orientation, seen by a player or a spectator.</summary>
+    public static ScreenOrientation OrientationFor(bool mainDisplay, GameOrientation game, bool spectator) =>
         mainDisplay && game == GameOrientation.Portrait && !spectator ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 }
 
