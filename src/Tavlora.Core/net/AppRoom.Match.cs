@@ -218,6 +218,34 @@ public sealed partial class AppRoom
             sync.SendSyncData(false);
     }
 
+    /// <summary>
+    /// Tells this device's player that <paramref name="player"/> left the match, offering to replace them by a bot
+    /// (when the game has bots) or to play them on this device (when it lets players share one); false, with no
+    /// notice, when the game allows neither.
+    /// </summary>
+    public bool ShowPlayerLeftNotice(PlayerData player, bool canHaveBots, bool canShareDevice)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var text = "Player " + player.nickname + " has disconnected";
+        Task Bot()
+        {
+            SharedDeviceService.Instance.ConvertPlayerToBot(this, player);
+            return Task.CompletedTask;
+        }
+        Task Share()
+        {
+            SharedDeviceService.Instance.ConvertPlayerToShared(this, player);
+            return Task.CompletedTask;
+        }
+        if (canHaveBots)
+            AppNotifications.ShowActionNotification(text, null, "add_bot", Bot, "share_device", Share, false, true, false, true);
+        else if (canShareDevice)
+            AppNotifications.ShowActionNotification(text, null, "share_device", Share, "cta_deny", null, false, true, false, true);
+        else
+            return false;
+        return true;
+    }
+
     /// <summary>The player quit a match before its end: the ad unlock of the game is forgotten.</summary>
     public void LeftGameMatchEarly() => AdsRules.ResetRewardedAdForGame(gameSetup.gameId);
 

@@ -30,6 +30,18 @@ public class EndOfMatchServices
 
     public virtual bool IsDoneOnboarding => PlayerPrefsService.IsDoneOnboarding();
 
+    /// <summary>Completes once the local user has loaded (the match state waits for it before it starts).</summary>
+    public virtual Task WaitLocalUser() => AppLocal.Instance.WaitLoading();
+
+    /// <summary>The id of the local user's record, else of the signed-in user.</summary>
+    public virtual string? LocalUserRecordId => AppLocal.Instance.LocalUser?.id ?? LocalUserId;
+
+    /// <summary>Tells the room and friends whether the local user plays now.</summary>
+    public virtual void UpdateUserOnlineStatus() => AppLocal.Instance.UpdateUserOnlineStatus();
+
+    /// <summary>Counts a match left before its end in the daily statistics.</summary>
+    public virtual Task AbortGameStats(GameRoomSync snapshot) => GameStats.AbortGame(snapshot);
+
     /// <summary>The match is still the one this device is in: its room runs it, or the application is in its match state.</summary>
     public virtual bool InGameState(GameController controller)
     {

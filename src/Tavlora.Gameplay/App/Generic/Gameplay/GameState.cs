@@ -1,6 +1,4 @@
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -57,7 +55,7 @@ public sealed class GameState : BaseState
             assets.WaitLoadingAvatar(),
             assets.WaitLoadingGameAssets(),
             assets.WaitLoadingFonts(),
-            AppLocal.Instance.WaitLoading(),
+            GameEndingRoutine.Services.WaitLocalUser(),
             room.WaitLoading(),
             AppCore.Phone?.WaitLoading() ?? Task.CompletedTask,
             AppAssetGroups.SetGameContext(room.gameSetup.gameId));
@@ -81,8 +79,8 @@ public sealed class GameState : BaseState
         if (AppCore.TV is { isActive: true } screen)
             controller.tvDisplay = new DisplayData(screen.display.displaySize.X, screen.display.displaySize.Y, false);
         controller.Setup(snapshot, room.MatchDefinition?.Invoke(snapshot));
-        var local = AppLocal.Instance.LocalPlayer;
-        var userId = AppLocal.Instance.LocalUser?.id ?? local?.userId;
+        var local = GameEndingRoutine.Services.LocalPlayer;
+        var userId = GameEndingRoutine.Services.LocalUserRecordId;
         if (local != null && snapshot.playerDatas.FirstOrDefault(p => string.Equals(p.userId, userId, StringComparison.Ordinal)) is { } own)
             local.teamId = own.teamId;
 
@@ -171,8 +169,8 @@ public sealed class GameState : BaseState
         await base.CloseState();
         var room = AppRoom.Instance;
         if (room.gameSetup.gameRoomSync is { } snapshot)
-            GameStats.AbortGame(snapshot).LogAndForget();
-        AppLocal.Instance.UpdateUserOnlineStatus();
+            GameEndingRoutine.Services.AbortGameStats(snapshot).LogAndForget();
+        GameEndingRoutine.Services.UpdateUserOnlineStatus();
         ResetData();
         if (GameController is { } controller)
         {

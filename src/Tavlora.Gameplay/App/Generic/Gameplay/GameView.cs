@@ -1,9 +1,6 @@
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
-using Tavlora.Core.Social;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
@@ -20,7 +17,7 @@ public sealed class GameViewData : BaseViewData
 
     public override bool hasCustomReload => true;
 
-    public override bool shouldHideOverlays => !PlayerPrefsService.IsDoneOnboarding();
+    public override bool shouldHideOverlays => !GameEndingRoutine.Services.IsDoneOnboarding;
 
     public override bool isUnique => false;
 
@@ -39,7 +36,7 @@ public sealed class GameViewData : BaseViewData
 
     /// <summary>Portrait on the main display for a portrait game whose local player plays there; landscape otherwise.</summary>
     public override ScreenOrientation ViewOrientation() => OrientationFor(
-        device?.isMainDisplay ?? true, controller?.gameGraphs?.orientation ?? GameOrientation.Portrait, AppLocal.Instance.LocalPlayer?.MainDisplayIsSpectator == true);
+        device?.isMainDisplay ?? true, controller?.gameGraphs?.orientation ?? GameOrientation.Portrait, GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true);
 
     /// <summary>The game screen's orientation on a display for a game of that orientation, seen by a player or a spectator.</summary>
     public static ScreenOrientation OrientationFor(bool mainDisplay, GameOrientation game, bool spectator) =>
@@ -72,7 +69,7 @@ public sealed class GameView : BaseAppView
 
     public bool isMainScreen => device?.isMainDisplay ?? true;
 
-    /// <summary>The notices this screen showed, by text (the notice stack draws them).</summary>
+    /// <summary>The ids of the players whose departure notice this screen showed.</summary>
     public List<string> ShownNotices { get; } = [];
 
     /// <inheritdoc />
@@ -133,7 +130,7 @@ public sealed class GameView : BaseAppView
         UpdateScreenForSharedDeviceState();
         if (display.tables.Count == 0)
             return;
-        var localId = AppLocal.Instance.LocalPlayer?.id;
+        var localId = GameEndingRoutine.Services.LocalPlayer?.id;
         var index = display.tables.FindIndex(t => localId != null && string.Equals(t.ownerId, localId, StringComparison.Ordinal));
         display.ShowTable(Math.Max(index, 0));
     }
@@ -149,9 +146,9 @@ public sealed class GameView : BaseAppView
     /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again meanwhile.</summary>
     public void ScheduleNewDisconnectMessage(PlayerData player)
     {
-        if (player == null || AppLocal.Instance.LocalPlayer?.MainDisplayIsSpectator == true || player.id == null)
+        if (player?.id == null || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
             return;
-        var now = AppTime.Now;
+        var now = controller?.clock.ServerNow ?? default;
         lastDisconnect[player.id] = now;
         CheckDisconnect(player, now).LogAndForget();
     }
@@ -168,24 +165,7 @@ public sealed class GameView : BaseAppView
     {
         if (player == null || controller?.gameGraphs is not { } game)
             return;
-        var room = AppRoom.Instance;
-        var text = "Player " + player.nickname + " has disconnected";
-        Task Bot()
-        {
-            SharedDeviceService.Instance.ConvertPlayerToBot(room, player);
-            return Task.CompletedTask;
-        }
-        Task Share()
-        {
-            SharedDeviceService.Instance.ConvertPlayerToShared(room, player);
-            return Task.CompletedTask;
-        }
-        if (game.CanHaveBots())
-            AppNotifications.ShowActionNotification(text, null, "add_bot", Bot, "share_device", Share, false, true, false, true);
-        else if (game.canShareDevice)
-            AppNotifications.ShowActionNotification(text, null, "share_device", Share, "cta_deny", null, false, true, false, true);
-        else
-            return;
-        ShownNotices.Add(text);
+        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice))
+            ShownNotices.Add(player.id!);
     }
 }
