@@ -1,121 +1,147 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Engine.Displays;
-using Tavlora.Engine.Loop;
 using Tavlora.Gameplay.App.Generic.Gameplay;
-using Tavlora.Server;
-using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The application's own devices, headless on frame pumps, playing a match through the in-game shell over in-process services.</summary>
+/// <summary>Waits for one tap, the action of its id from any player.</summary>
+public sealed class TapStep : GenericStepNode
+{
+    public string actionId = "Board#Tap";
+
+    public override bool WaitRpc => true;
+
+    public override void Setup(ContextData context)
+    {
+        base.Setup(context);
+        GameRPCHandler.RpcListener listener = (id, _) =>
+        {
+            if (id != actionId || ContainsData("kTapped", null))
+                return false;
+            SetDataValue("kTapped", true, null);
+            return true;
+        };
+        SetDataValue("kListener", listener, null);
+        Controller?.rpcHandler?.AddRpcListener(listener);
+    }
+
+    public override bool ReadyToExecute(ContextData context) => ContainsData("kTapped", null);
+
+    public override void Cleanup(ContextData context)
+    {
+        base.Cleanup(context);
+        if (GetDataValue<GameRPCHandler.RpcListener?>("kListener", null) is { } listener)
+            Controller?.rpcHandler?.RemoveRpcListener(listener);
+        RemoveDataValue("kListener", null);
+        RemoveDataValue("kTapped", null);
+    }
+}
+
+/// <summary>The application's own devices, headless, playing matches through the in-game shell over in-process services.</summary>
 public sealed class MatchShellTests
 {
     private const string GameId = "shellgame";
 
-    /// <summary>A game that ends as soon as it starts, with a scoreboard, so its results show.</summary>
-    private static GameGraphs QuickGame()
+    /// <summary>A table per player and a scoreboard; the host's tap, then the guest's, end the match.</summary>
+    private static GameGraphs TwoTapGame()
     {
         var game = new GameGraphsBuilder(GameId);
+        var board = game.Scope.AddBlock(new TableBlock { title = "Board", creationRule = CreationRule.OnePerPlayer });
+        var shared = game.Scope.AddBlock(new TableBlock { title = "Shared", creationRule = CreationRule.Neutral });
+        game.Scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [board] });
+        game.Scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [shared] });
         game.Scope.statsBlock = game.Scope.AddBlock(new GameStatsBlock { title = "Stats", scoreType = GameScoreType.Scoreboard });
+        var first = game.Flow.Add<TapStep>("First", t => t.actionId = "Board#First");
+        var second = game.Flow.Add<TapStep>("Second", t => t.actionId = "Board#Second");
         var end = game.Flow.Add<EndNode>("End");
-        game.Flow.Chain(game.Flow.Start, end);
+        game.Flow.Chain(game.Flow.Start, first, second, end);
         return game.Build();
     }
 
-    /// <summary>Records the end screens made, so that the test can tap them.</summary>
-    private sealed class TappableEnd : EndOfMatchServices
-    {
-        public List<AnimationPresenter> Made { get; } = [];
+    private static void Tap(ShellDevice device, string action) => device.Harness.Run(() =>
+        AppRoom.Instance.gameRPCHandler!.SendPlayerAction(action, new GameRpcData { playerId = AppLocal.Instance.LocalPlayer!.id }));
 
-        public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
-        {
-            var presenter = base.MakePresenter(template, display);
-            Made.Add(presenter);
-            return presenter;
-        }
-    }
+    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } state
+        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
+        && !AppLoader.IsLoading);
+
+    private static int Actions(ShellDevice device) => device.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount ?? -1);
 
     [Fact]
-    public async Task A_match_goes_from_the_rooms_snapshot_through_its_results_back_to_the_lobby_and_a_second_one_starts()
+    public async Task Host_and_guest_play_from_the_snapshot_to_the_results_and_back_to_the_lobby_while_a_late_device_catches_up()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-" + Guid.NewGuid().ToString("N"));
-        var settings = new ServerSettings
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", TwoTapGame);
+        var guest = shell.Add("guest", TwoTapGame);
+        Assert.True(shell.Await(host, async () =>
         {
-            HttpUrls = "http://127.0.0.1:0",
-            RecordsPath = Path.Combine(folder, "records.db"),
-            DocumentsPath = Path.Combine(folder, "documents.db"),
-            ContentPath = Path.Combine(folder, "content"),
-            IdentityPath = Path.Combine(folder, "identity.db"),
-        };
-        settings.Relay.Port = 0;
-        await using var services = await ServerHost.StartAsync(settings);
-        using var pump = new FramePump();
-        using var displays = new DisplaySystem(pump.Loop);
-        var store = new MemoryPrefsStore();
-        store.SetInt("DoneOnboarding", 1);
-        AppStart.Start(pump.Loop, displays, new AppServices(settings.Relay.Address, services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
-        T On<T>(Func<T> read)
-        {
-            T value = default!;
-            pump.Loop.Run(() => value = read());
-            return value;
-        }
-        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
-        try
-        {
-            pump.StepUntil(() => On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }), "the menu", TimeSpan.FromSeconds(60));
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException(e.Message + " " + On(() => AppCore.State?.GetType().Name) + "\n" + string.Join("\n", log.Entries.Select(l => l.Level + " " + l.Message + " " + l.Exception?.Message).Take(40)));
-        }
-        var end = new TappableEnd();
-        var created = On(() =>
-        {
-            GameEndingRoutine.Services = end;
-            AppRoom.Instance.MatchDefinition = _ => QuickGame();
-            return AppRoom.Instance.CreateRoom();
-        });
-        pump.StepUntil(() => created.IsCompleted && On(() => AppRoom.IsInRoom), "the room", TimeSpan.FromSeconds(30));
+            await AppRoom.Instance.CreateRoom();
+            return AppRoom.IsInRoom;
+        }));
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)));
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
 
         var matchIds = new List<string?>();
         for (var match = 0; match < 2; match++)
         {
-            var matchId = On(() => AppRoom.Instance.gameSetup.matchId);
+            var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
             matchIds.Add(matchId);
-            On(() =>
+            host.Harness.Run(() =>
             {
                 AppRoom.Instance.gameSetup.gameId = GameId;
-                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId);
-                return true;
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
             });
-            pump.StepUntil(() => end.Made.Count > 0 && On(() => AppCore.State is GameState), "the end screen of match " + match, TimeSpan.FromSeconds(60));
-            On(() =>
+            shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
+            host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
+            shell.StepUntil(() => Playing(host) && Playing(guest), "match " + match + " playable on both");
+            // The loading screen is down: each device shows its own player's table.
+            foreach (var device in new[] { host, guest })
             {
-                foreach (var presenter in end.Made)
-                    presenter.Click();
-                return true;
-            });
-            pump.StepUntil(() => On(() => AppCore.Phone?.GetTopView() is GameResults), "the results of match " + match, TimeSpan.FromSeconds(30));
-            var results = On(() => (GameResults)AppCore.Phone!.GetTopView()!);
-            Assert.Equal(GameId, results.gameId);
-            Assert.True(On(() => AppCore.IsOnGameState()), "the results stay up until continue");
-            On(() =>
+                var id = device.PlayerId;
+                Assert.Equal(id, device.On(() => AppCore.State!.GameController!.gameDisplays.First(d => d.displayData.mainDisplay).CurrentTable?.ownerId));
+                Assert.False(device.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
+            }
+
+            Tap(host, "Board#First");
+            shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
+            if (match == 0)
             {
-                // A second press while the first return runs starts nothing more.
-                ((GameUIResults)results.view!).GoBackToLobby();
-                ((GameUIResults)results.view!).GoBackToLobby();
-                return true;
-            });
-            pump.StepUntil(() => On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby), "the lobby after match " + match, TimeSpan.FromSeconds(30));
-            Assert.NotEqual(matchId, On(() => AppRoom.Instance.gameSetup.matchId));
-            Assert.Null(On(() => AppRoom.Instance.gameController));
-            end.Made.Clear();
+                // A third device joins the running match and replays the tap behind its loading screen.
+                var late = shell.Add("late", TwoTapGame);
+                Assert.True(shell.Await(late, () => AppRoom.Instance.JoinRoom(code)));
+                shell.StepUntil(() => Playing(late) && Actions(late) == 1, "the late device caught up");
+                Assert.False(late.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
+                shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Find(u => u.id == late.PlayerId)?.isOutOfGame) == false, "the late device in game on the host");
+            }
+
+            Tap(guest, "Board#Second");
+            var devices = shell.Devices.Values.ToArray();
+            shell.StepUntil(() =>
+            {
+                foreach (var device in devices)
+                    device.TapEndScreens();
+                return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
+            }, "the results of match " + match);
+            Assert.Equal(GameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
+            Assert.True(host.On(AppCore.IsOnGameState), "the results stay up until continue");
+
+            foreach (var device in new[] { host, guest })
+                device.Harness.Run(() =>
+                {
+                    var results = (GameUIResults)AppCore.Phone!.GetTopView()!.view!;
+                    // A second press while the first return runs starts nothing more.
+                    results.GoBackToLobby();
+                    results.GoBackToLobby();
+                });
+            shell.StepUntil(() => devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
+                && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null)), "everyone in the lobby after match " + match);
+            Assert.All(devices, d => Assert.NotEqual(matchId, d.On(() => AppRoom.Instance.gameSetup.matchId)));
         }
         Assert.Equal(2, matchIds.Distinct().Count());
     }
