@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 
 namespace Tavlora.App.Tests;
@@ -88,6 +89,7 @@ public sealed class MatchShellTests
         shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
 
         var matchIds = new List<string?>();
+        var devices = shell.Devices.Values.ToArray();
         for (var match = 0; match < 2; match++)
         {
             var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
@@ -121,7 +123,7 @@ public sealed class MatchShellTests
             }
 
             Tap(guest, "Board#Second");
-            var devices = shell.Devices.Values.ToArray();
+            devices = shell.Devices.Values.ToArray();
             shell.StepUntil(() =>
             {
                 foreach (var device in devices)
@@ -144,5 +146,36 @@ public sealed class MatchShellTests
             Assert.All(devices, d => Assert.NotEqual(matchId, d.On(() => AppRoom.Instance.gameSetup.matchId)));
         }
         Assert.Equal(2, matchIds.Distinct().Count());
+
+        // A third match, listed as playing in public, is stopped from the host's in-game menu after confirming.
+        Assert.True(shell.Await(host, async () =>
+        {
+            await AppRoom.Instance.OpenRooms.MakeRoomPublic(code, true, "en-us", "casual", "");
+            AppRoom.Instance.lobby.openRoomData = await AppRoom.Instance.OpenRooms.GetById(code);
+            return AppRoom.Instance.lobby.openRoomData?.isPlaying == true;
+        }));
+        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, host.On(() => AppRoom.Instance.gameSetup.matchId)));
+        shell.StepUntil(() => Playing(host) && Playing(guest), "the third match playable");
+        Tavlora.Engine.UI.ModalDialog? dialog = null;
+        host.Harness.Run(() =>
+        {
+            Tavlora.Core.Utils.NativeUtils.DialogShown += d => dialog = d;
+            // The back action on the phone's game screen opens the menu.
+            AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
+        });
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        Assert.Equal("exit_game", menu.ExitKey);
+        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.ForcedButtonRequests));
+        host.Harness.Run(menu.ExitGame);
+        shell.StepUntil(() => dialog != null, "the confirmation");
+        host.Harness.Run(() => dialog!.Press(2));
+        shell.StepUntil(() =>
+        {
+            foreach (var device in devices)
+                device.TapEndScreens();
+            return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby));
+        }, "everyone in the lobby after the stop");
+        Assert.False(shell.Await(host, async () => (await AppRoom.Instance.OpenRooms.GetById(code))?.isPlaying ?? true), "the listing still says playing");
     }
 }

@@ -226,8 +226,14 @@ public sealed class GameState : BaseState
         if (GameController is not { } controller)
             return;
         var display = mainDisplay ? (BaseDevice?)AppCore.Phone : AppCore.TV;
-        if (display == null || (mainDisplay && display.IsOnView<GameViewData>()))
+        if (display == null)
             return;
+        if (mainDisplay && display.IsOnView<GameViewData>())
+        {
+            if (controller.GetDisplayController(true) is { } phone)
+                await display.GoToView<GameMenuData>(phone);
+            return;
+        }
         await display.GoToCleanView<GameViewData>(controller);
     }
 }

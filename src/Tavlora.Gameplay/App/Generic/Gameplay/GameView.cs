@@ -121,6 +121,12 @@ public sealed class GameView : BaseAppView
             display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
     }
 
+    /// <summary>How many open requests keep the menu button shown (the open in-game menu makes one).</summary>
+    public int ForcedButtonRequests { get; private set; }
+
+    /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
+    public void ForceButtonsToShow(bool enable) => ForcedButtonRequests = Math.Max(0, ForcedButtonRequests + (enable ? 1 : -1));
+
     /// <summary>Completes the screen once the match has loaded: the popups, the shared-device state and the player's table.</summary>
     public void SetupScreenAfterGameLoad()
     {

@@ -24,6 +24,7 @@ public static class GameplayModule
         Add<GameView>(loader, GameViewKey);
         Add<GameUIResults>(loader, GameResultsKey);
         Add<GameUIResults>(loader, GameResultsTVKey);
+        Add<GameMenu>(loader, GameMenuData.Key);
         if (loader.Catalogue.Find(AppAssets.GameAssetsKey) == null)
             loader.RegisterBuiltIn(AppAssets.GameAssetsKey, new GameAssetsData { gameController = DefaultControllerTemplate });
         if (loader.Catalogue.Find(AppAssets.ScreensKey) == null)
@@ -32,6 +33,7 @@ public static class GameplayModule
                 GameView = new(GameViewKey),
                 GameResults = new(GameResultsKey),
                 GameResultsTV = new(GameResultsTVKey),
+                GameMenu = new(GameMenuData.Key),
             });
         if (loader.Catalogue.Find(AppAssets.FontsKey) == null)
             loader.RegisterBuiltIn(AppAssets.FontsKey, new AppFonts());
