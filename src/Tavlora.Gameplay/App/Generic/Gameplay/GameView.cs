@@ -49,19 +49,14 @@ public sealed class GameViewData : BaseViewData
 /// </summary>
 public sealed class GameView : BaseAppView
 {
-    /// <summary>How long after a departure its notice shows, unless the same player left again since.</summary>
-    public static readonly TimeSpan DisconnectNoticeDelay = TimeSpan.FromMilliseconds(5000);
-
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
     /// <summary>The display of the match that this screen shows.</summary>
     public GameDisplayController? displayController;
 
-    /// <summary>The time of each player's latest departure.</summary>
-    public readonly Dictionary<string, DateTime> lastDisconnect = new(StringComparer.Ordinal);
-
     private GameDisplayController? _subscribed;
+    private DepartureNotices? _departures;
 
     public GameViewData? data => BaseData as GameViewData;
 
@@ -149,21 +144,14 @@ public sealed class GameView : BaseAppView
 
     public void UpdateScreenForSharedDeviceState() => SharedTurnIndicatorShown = SharedDeviceService.Instance.IsSharingDevice() && isMainScreen;
 
-    /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again meanwhile.</summary>
+    /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile.</summary>
     public void ScheduleNewDisconnectMessage(PlayerData player)
     {
         if (player?.id == null || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
             return;
-        var now = controller?.clock.ServerNow ?? default;
-        lastDisconnect[player.id] = now;
-        CheckDisconnect(player, now).LogAndForget();
-    }
-
-    private async Task CheckDisconnect(PlayerData player, DateTime timeSignature)
-    {
-        await Awaitables.Delay(DisconnectNoticeDelay, true, default, Loop);
-        if (lastDisconnect.TryGetValue(player.id!, out var latest) && latest == timeSignature)
-            ShowDisconnectMessage(player);
+        _departures ??= new DepartureNotices(Loop, () => controller?.clock.ServerNow ?? default,
+            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage);
+        _departures.Schedule(player);
     }
 
     /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows.</summary>
