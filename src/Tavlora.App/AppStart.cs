@@ -67,6 +67,7 @@ internal static class AppStart
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
+            MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));

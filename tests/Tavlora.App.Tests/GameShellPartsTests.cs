@@ -73,3 +73,57 @@ public sealed class GameShellPartsTests
         Assert.Equal(expected, string.Join(",", shown));
     }
 }
+
+/// <summary>The mastery progress on the results and the reward popup's collect action.</summary>
+public sealed class MasteryProgressTests
+{
+    [Theory]
+    [InlineData(3, 10, 0.3f, "num_over_num:3/10", false)]
+    [InlineData(14, 10, 1f, "num_over_num:10/10", true)]
+    [InlineData(0, 0, 1f, "", true)]
+    public void The_bar_and_text_show_the_experience_up_to_the_need(int exp, int needed, float fraction, string text, bool ready)
+    {
+        var mastery = new MasteryProgress { gameId = "g", currentExp = exp, needed = needed };
+        Assert.Equal(fraction, mastery.Fraction, 3);
+        Assert.Equal(text, mastery.ProgressText is { } t ? t.key + ":" + string.Join("/", t.arguments) : "");
+        Assert.Equal(ready, mastery.ReadyToCollect);
+    }
+
+    [Fact]
+    public async Task A_collection_runs_once_at_a_time_closes_on_delivery_and_can_be_tried_again_after_a_failure()
+    {
+        var answers = new Queue<TaskCompletionSource<bool>>();
+        var calls = 0;
+        var closed = 0;
+        var mastery = new MasteryProgress
+        {
+            gameId = "g",
+            collect = () =>
+            {
+                calls++;
+                var answer = new TaskCompletionSource<bool>();
+                answers.Enqueue(answer);
+                return answer.Task;
+            },
+        };
+        var collector = new MasteryCollector(mastery, () => closed++);
+
+        var first = collector.CollectButtonClicked();
+        await collector.CollectButtonClicked();
+        Assert.Equal(1, calls);
+        answers.Dequeue().SetResult(false);
+        await first;
+        Assert.Equal(0, closed);
+
+        var second = collector.CollectButtonClicked();
+        Assert.Equal(2, calls);
+        answers.Dequeue().SetException(new IOException("wallet unreachable"));
+        await second;
+        Assert.Equal(0, closed);
+
+        var third = collector.CollectButtonClicked();
+        answers.Dequeue().SetResult(true);
+        await third;
+        Assert.Equal((3, 1), (calls, closed));
+    }
+}

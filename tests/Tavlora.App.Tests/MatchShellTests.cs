@@ -141,8 +141,23 @@ public sealed class MatchShellTests
                     results.GoBackToLobby();
                     results.GoBackToLobby();
                 });
-            shell.StepUntil(() => devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
-                && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null)), "everyone in the lobby after match " + match);
+            try
+            {
+                // The late device watches: its end screen may come a frame after the players' results.
+                shell.StepUntil(() =>
+                {
+                    foreach (var device in devices)
+                        device.TapEndScreens();
+                    return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
+                        && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null));
+                }, "everyone in the lobby after match " + match);
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException(e.Message + ": " + string.Join("; ", devices.Select(d => d.Name + " " + d.On(() =>
+                    AppCore.State?.GetType().Name + " " + AppCore.State?.IsLoaded + " " + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name
+                    + " " + (AppRoom.Instance.gameController != null)))));
+            }
             Assert.All(devices, d => Assert.NotEqual(matchId, d.On(() => AppRoom.Instance.gameSetup.matchId)));
         }
         Assert.Equal(2, matchIds.Distinct().Count());

@@ -55,8 +55,17 @@ public sealed class GameUIResults : BaseAppView
 
     public GameResults? data => BaseData as GameResults;
 
+    private CanvasText? _progress;
+    private RectTransform? _bar;
+
     /// <summary>The texts shown, title first.</summary>
-    public string[] ShownTexts => [_title?.Text ?? "", _score?.Text ?? ""];
+    public string[] ShownTexts => [_title?.Text ?? "", _score?.Text ?? "", _progress?.Text ?? ""];
+
+    /// <summary>The local player's mastery of the game shown; none for a spectator or a device that keeps none.</summary>
+    public MasteryProgress? Mastery { get; private set; }
+
+    /// <summary>The mastery bar's filled share.</summary>
+    public float BarFraction => _bar?.AnchorMax.X ?? 0f;
 
     /// <inheritdoc />
     public override async Task OnScreenOpen()
@@ -75,15 +84,37 @@ public sealed class GameUIResults : BaseAppView
             ContinueButton = button.AddComponent<Button>(b => b.TargetGraphic = image);
             AddText(button, "Label", 0f, 1f, 30f).Text = new LocalizedString("continue");
             ContinueButton.Clicked += GoBackToLobby;
+            _progress = AddText(SceneObject, "progress-text", 0.36f, 0.44f, 26f);
+            var track = Child(SceneObject, "progress-bar", 0.3f, 0.34f);
+            var trackRect = (RectTransform)track.Transform;
+            trackRect.AnchorMin = new Vector2(0.15f, 0.3f);
+            trackRect.AnchorMax = new Vector2(0.85f, 0.34f);
+            track.AddComponent<Image>(i => i.Color = Color.FromBytes(0x3A, 0x48, 0x5C));
+            var fill = Child(track, "progress-fill", 0f, 1f);
+            fill.AddComponent<Image>(i => i.Color = Color.FromBytes(0xF2, 0xC1, 0x4E));
+            _bar = (RectTransform)fill.Transform;
         }
         if (data is { } results)
         {
             _title.Text = new LocalizedString("game_" + results.gameId);
             _score!.Text = results.scoreData?.scorePointsMessage ?? "";
             // A spectator has nothing to read here: the results leave at once.
-            if (results.player == null || results.player.MainDisplayIsSpectator)
+            var spectator = results.player == null || results.player.MainDisplayIsSpectator;
+            ShowMastery(spectator ? null : MasteryProgress.Source(results.gameId ?? ""));
+            if (spectator)
                 GoBackToLobby();
         }
+    }
+
+    /// <summary>Shows the progress in the mastery and, when its level is complete, asks the phone for the reward popup.</summary>
+    private void ShowMastery(MasteryProgress? mastery)
+    {
+        Mastery = mastery;
+        _progress!.Text = mastery?.ProgressText is { } text ? text.value : "";
+        _bar!.AnchorMax = new Vector2(mastery?.Fraction ?? 0f, 1f);
+        _bar.Transform.SceneObject.SetActive(mastery != null);
+        if (mastery is { ReadyToCollect: true } && AppCore.Phone is { } phone)
+            phone.GoToView<ReceiveMasteryRewardPopup>(mastery).LogAndForget();
     }
 
     /// <summary>The continue action: the match state returns the room to the lobby, once per match.</summary>
