@@ -10,59 +10,12 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>Waits for one tap, the action of its id from any player.</summary>
-public sealed class TapStep : GenericStepNode
-{
-    public string actionId = "Board#Tap";
-
-    public override bool WaitRpc => true;
-
-    public override void Setup(ContextData context)
-    {
-        base.Setup(context);
-        GameRPCHandler.RpcListener listener = (id, _) =>
-        {
-            if (id != actionId || ContainsData("kTapped", null))
-                return false;
-            SetDataValue("kTapped", true, null);
-            return true;
-        };
-        SetDataValue("kListener", listener, null);
-        Controller?.rpcHandler?.AddRpcListener(listener);
-    }
-
-    public override bool ReadyToExecute(ContextData context) => ContainsData("kTapped", null);
-
-    public override void Cleanup(ContextData context)
-    {
-        base.Cleanup(context);
-        if (GetDataValue<GameRPCHandler.RpcListener?>("kListener", null) is { } listener)
-            Controller?.rpcHandler?.RemoveRpcListener(listener);
-        RemoveDataValue("kListener", null);
-        RemoveDataValue("kTapped", null);
-    }
-}
-
 /// <summary>The application's own devices, headless, playing matches through the in-game shell over in-process services.</summary>
 public sealed class MatchShellTests
 {
-    private const string GameId = "shellgame";
+    private const string GameId = ShellGame.GameId;
 
-    /// <summary>A table per player and a scoreboard; the host's tap, then the guest's, end the match.</summary>
-    private static GameGraphs TwoTapGame()
-    {
-        var game = new GameGraphsBuilder(GameId);
-        var board = game.Scope.AddBlock(new TableBlock { title = "Board", creationRule = CreationRule.OnePerPlayer });
-        var shared = game.Scope.AddBlock(new TableBlock { title = "Shared", creationRule = CreationRule.Neutral });
-        game.Scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [board] });
-        game.Scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [shared] });
-        game.Scope.statsBlock = game.Scope.AddBlock(new GameStatsBlock { title = "Stats", scoreType = GameScoreType.Scoreboard });
-        var first = game.Flow.Add<TapStep>("First", t => t.actionId = "Board#First");
-        var second = game.Flow.Add<TapStep>("Second", t => t.actionId = "Board#Second");
-        var end = game.Flow.Add<EndNode>("End");
-        game.Flow.Chain(game.Flow.Start, first, second, end);
-        return game.Build();
-    }
+    private static GameGraphs TwoTapGame() => ShellGame.Taps(GameId, "Board#First", "Board#Second");
 
     private static void Tap(ShellDevice device, string action) => device.Harness.Run(() =>
         AppRoom.Instance.gameRPCHandler!.SendPlayerAction(action, new GameRpcData { playerId = AppLocal.Instance.LocalPlayer!.id }));
