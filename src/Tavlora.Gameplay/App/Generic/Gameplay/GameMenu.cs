@@ -73,20 +73,9 @@ public sealed class GameMenu : BaseAppView
         if (ExitButton == null)
         {
             SceneObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.7f));
-            var button = new SceneObject("exit-button", new RectTransform());
-            button.SetParent(SceneObject, worldPositionStays: false);
-            var rect = (RectTransform)button.Transform;
-            rect.Stretch();
-            rect.AnchorMin = new Vector2(0.2f, 0.1f);
-            rect.AnchorMax = new Vector2(0.8f, 0.2f);
-            var image = button.AddComponent<Image>(i => i.Color = Color.FromBytes(0xD9, 0x4A, 0x4A));
-            ExitButton = button.AddComponent<Button>(b => b.TargetGraphic = image);
-            _exitLabel = button.AddComponent<CanvasText>(t =>
-            {
-                t.FontSize = 30f;
-                t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
-                t.Color = Color.White;
-            });
+            var button = ShellLayout.Box(SceneObject, "exit-button", new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.2f));
+            ExitButton = ShellLayout.Button(button, Color.FromBytes(0xD9, 0x4A, 0x4A));
+            _exitLabel = ShellLayout.Text(button, 30f);
             ExitButton.Clicked += ExitGame;
         }
         _exitLabel!.Text = new LocalizedString(ExitKey);

@@ -76,21 +76,14 @@ public sealed class GameUIResults : BaseAppView
             SceneObject.AddComponent<Image>(i => i.Color = Color.FromBytes(0x1E, 0x2A, 0x3A));
             _title = AddText(SceneObject, "Title", 0.75f, 0.9f, 44f);
             _score = AddText(SceneObject, "Score", 0.5f, 0.7f, 32f);
-            var button = Child(SceneObject, "continue-button", 0.1f, 0.22f);
-            var rect = (RectTransform)button.Transform;
-            rect.AnchorMin = new Vector2(0.25f, 0.1f);
-            rect.AnchorMax = new Vector2(0.75f, 0.22f);
-            var image = button.AddComponent<Image>(i => i.Color = Color.FromBytes(0x2E, 0xB8, 0x72));
-            ContinueButton = button.AddComponent<Button>(b => b.TargetGraphic = image);
-            AddText(button, "Label", 0f, 1f, 30f).Text = new LocalizedString("continue");
+            var button = ShellLayout.Box(SceneObject, "continue-button", new Vector2(0.25f, 0.1f), new Vector2(0.75f, 0.22f));
+            ContinueButton = ShellLayout.Button(button, Color.FromBytes(0x2E, 0xB8, 0x72));
+            ShellLayout.Text(button, 30f).Text = new LocalizedString("continue");
             ContinueButton.Clicked += GoBackToLobby;
             _progress = AddText(SceneObject, "progress-text", 0.36f, 0.44f, 26f);
-            var track = Child(SceneObject, "progress-bar", 0.3f, 0.34f);
-            var trackRect = (RectTransform)track.Transform;
-            trackRect.AnchorMin = new Vector2(0.15f, 0.3f);
-            trackRect.AnchorMax = new Vector2(0.85f, 0.34f);
+            var track = ShellLayout.Box(SceneObject, "progress-bar", new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.34f));
             track.AddComponent<Image>(i => i.Color = Color.FromBytes(0x3A, 0x48, 0x5C));
-            var fill = Child(track, "progress-fill", 0f, 1f);
+            var fill = ShellLayout.Box(track, "progress-fill", Vector2.Zero, Vector2.One);
             fill.AddComponent<Image>(i => i.Color = Color.FromBytes(0xF2, 0xC1, 0x4E));
             _bar = (RectTransform)fill.Transform;
         }
@@ -124,22 +117,6 @@ public sealed class GameUIResults : BaseAppView
             state.GoBackToLobby();
     }
 
-    private static SceneObject Child(SceneObject parent, string name, float bottom, float top)
-    {
-        var child = new SceneObject(name, new RectTransform());
-        child.SetParent(parent, worldPositionStays: false);
-        var rect = (RectTransform)child.Transform;
-        rect.Stretch();
-        rect.AnchorMin = new Vector2(0f, bottom);
-        rect.AnchorMax = new Vector2(1f, top);
-        return child;
-    }
-
     private static CanvasText AddText(SceneObject parent, string name, float bottom, float top, float size) =>
-        Child(parent, name, bottom, top).AddComponent<CanvasText>(t =>
-        {
-            t.FontSize = size;
-            t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
-            t.Color = Color.White;
-        });
+        ShellLayout.Text(ShellLayout.Box(parent, name, new Vector2(0f, bottom), new Vector2(1f, top)), size);
 }

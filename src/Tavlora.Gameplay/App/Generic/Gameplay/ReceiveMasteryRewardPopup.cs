@@ -53,16 +53,9 @@ public sealed class ReceiveMasteryRewardUIPopup : BaseAppView
         if (_description == null)
         {
             SceneObject.AddComponent<Image>(i => i.Color = Color.FromBytes(0x24, 0x30, 0x44));
-            _description = Part("description", 0.6f, 0.85f).AddComponent<CanvasText>(t =>
-            {
-                t.FontSize = 30f;
-                t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
-                t.Color = Color.White;
-            });
+            _description = ShellLayout.Text(Part("description", 0.6f, 0.85f), 30f);
             _icon = Part("icon", 0.3f, 0.58f).AddComponent<Image>(i => i.Color = Color.White);
-            var button = Part("collect-button", 0.08f, 0.22f);
-            var image = button.AddComponent<Image>(i => i.Color = Color.FromBytes(0x2E, 0xB8, 0x72));
-            CollectButton = button.AddComponent<Button>(b => b.TargetGraphic = image);
+            CollectButton = ShellLayout.Button(Part("collect-button", 0.08f, 0.22f), Color.FromBytes(0x2E, 0xB8, 0x72));
             CollectButton.Clicked += () => Collector?.CollectButtonClicked();
         }
         if ((BaseData as ReceiveMasteryRewardPopup)?.mastery is not { } mastery)
@@ -75,14 +68,5 @@ public sealed class ReceiveMasteryRewardUIPopup : BaseAppView
             _icon.Sprite = picture;
     }
 
-    private SceneObject Part(string name, float bottom, float top)
-    {
-        var child = new SceneObject(name, new RectTransform());
-        child.SetParent(SceneObject, worldPositionStays: false);
-        var rect = (RectTransform)child.Transform;
-        rect.Stretch();
-        rect.AnchorMin = new Vector2(0.1f, bottom);
-        rect.AnchorMax = new Vector2(0.9f, top);
-        return child;
-    }
+    private SceneObject Part(string name, float bottom, float top) => ShellLayout.Box(SceneObject, name, new Vector2(0.1f, bottom), new Vector2(0.9f, top));
 }
