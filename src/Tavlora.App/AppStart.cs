@@ -67,7 +67,8 @@ internal static class AppStart
             Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
-            GameState.Register();
+            GameplayModule.Register();
+            MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
