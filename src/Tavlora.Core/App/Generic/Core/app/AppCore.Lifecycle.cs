@@ -82,6 +82,7 @@ public sealed partial class AppCore
         hasLeftApplication = false;
         AppLoader.ResetLoadingBar();
         connection?.ResumeApplication();
+        AppMqtt.Instance.ResumeApplication().LogAndForget();
         AppLocal.Instance.UpdateUserOnlineStatus();
         tv?.ResumeApplication();
         if (IsOnGameState() && state?.GameController is { } controller && !controller.ResumeCheck())
