@@ -113,7 +113,11 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(settings.ContentPath))
             ContentEndpoints.Map(app, settings.ContentPath);
         if (!string.IsNullOrEmpty(settings.IdentityPath))
-            Identity.IdentityEndpoints.Map(app, identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox));
+        {
+            var service = identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
+            Identity.IdentityEndpoints.Map(app, service);
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), async token => (await service.ValidateAsync(token))?.UserId);
+        }
     }
 
     private static int Refuse(TextWriter error, string? reason)

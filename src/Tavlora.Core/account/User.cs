@@ -6,7 +6,7 @@ namespace Tavlora.Core.Account;
 /// The signed-in user's record (current minimal form: its id, avatar, onboarding flag, survey answers and the
 /// counts of its finished matches, saved on the device).
 /// </summary>
-public sealed class User
+public sealed partial class User
 {
     public string id = Guid.NewGuid().ToString("D");
     public string? avatarImageName;

@@ -60,6 +60,7 @@ public sealed partial class AppCore
         connection?.LeaveApplication(closingApp);
         AppLocal.Instance.SetUserAsOffline();
         tv?.LeaveApplication(closingApp);
+        AppNotifications.LeaveApplication(closingApp);
         if (IsOnGameState())
             state?.GameController?.LeaveApplication();
     }
@@ -85,6 +86,7 @@ public sealed partial class AppCore
         AppMqtt.Instance.ResumeApplication().LogAndForget();
         AppLocal.Instance.UpdateUserOnlineStatus();
         tv?.ResumeApplication();
+        AppNotifications.ResumeApplication();
         if (IsOnGameState() && state?.GameController is { } controller && !controller.ResumeCheck())
             AppAnalytics.SendEvent("ResumeApplicationFaield", "GameController", null);
         if (connection == null)
