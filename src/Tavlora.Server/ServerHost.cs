@@ -117,6 +117,8 @@ public static class ServerHost
             var service = identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             Identity.IdentityEndpoints.Map(app, service);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), async token => (await service.ValidateAsync(token))?.UserId);
+            if (!string.IsNullOrEmpty(settings.MosquittoAddress))
+                MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
     }
 
