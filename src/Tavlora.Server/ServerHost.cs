@@ -116,7 +116,9 @@ public static class ServerHost
         {
             var service = identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             Identity.IdentityEndpoints.Map(app, service);
-            Functions.PushEndpoints.Map(app, new Functions.PushService(), async token => (await service.ValidateAsync(token))?.UserId);
+            async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

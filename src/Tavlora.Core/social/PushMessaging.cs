@@ -64,14 +64,7 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
     }
 
     /// <summary>A POST of the JSON to the cloud functions with the signed-in user's identity token.</summary>
-    internal async Task<string> Post(string path, string json) =>
-        await AppWeb.Post(AppApi.Address(path), json, await Headers());
-
-    private static async Task<Dictionary<string, string>> Headers()
-    {
-        var bearer = await AppAuth.FreshIdToken() ?? throw new InvalidOperationException("Push messaging needs a signed-in user.");
-        return new Dictionary<string, string>(StringComparer.Ordinal) { ["Content-Type"] = "application/json", ["Authorization"] = "Bearer " + bearer };
-    }
+    internal static Task<string> Post(string path, string json) => SignedInCalls.Post(path, json);
 
     private void StartPolling()
     {
@@ -95,8 +88,8 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
                 try
                 {
                     var token = await GetDeviceToken();
-                    var address = AppApi.Address("push/messages") + "?token=" + Uri.EscapeDataString(token) + "&wait=" + PollSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    var answer = await AppWeb.Get(address, await Headers()).ConfigureAwait(false);
+                    var answer = await SignedInCalls.Get("push/messages?token=" + Uri.EscapeDataString(token) + "&wait="
+                        + PollSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
                     failures = 0;
                     foreach (var item in JArray.Parse(answer).OfType<JObject>())
                         Hand(new PushMessage(item.Properties().Where(p => p.Value.Type == JTokenType.String)

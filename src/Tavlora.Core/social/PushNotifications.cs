@@ -61,7 +61,7 @@ public static class PushNotifications
             ["onlyNotification"] = onlyNotification,
             ["callback"] = nameof(PushAction.EnterRoom),
         };
-        await PushMessaging.Instance.Post("/pushNotification", request.ToString(Formatting.None));
+        await PushMessaging.Post("/pushNotification", request.ToString(Formatting.None));
     }
 
     /// <summary>A push arrived while the application runs: its picture and callback are read; nothing is shown.</summary>

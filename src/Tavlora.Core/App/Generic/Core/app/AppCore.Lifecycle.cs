@@ -61,6 +61,7 @@ public sealed partial class AppCore
         AppLocal.Instance.SetUserAsOffline();
         tv?.LeaveApplication(closingApp);
         AppNotifications.LeaveApplication(closingApp);
+        AppVoiceChat.Instance.LeaveApplication();
         if (IsOnGameState())
             state?.GameController?.LeaveApplication();
     }
@@ -87,6 +88,7 @@ public sealed partial class AppCore
         AppLocal.Instance.UpdateUserOnlineStatus();
         tv?.ResumeApplication();
         AppNotifications.ResumeApplication();
+        AppVoiceChat.Instance.ResumeApplication().LogAndForget();
         if (IsOnGameState() && state?.GameController is { } controller && !controller.ResumeCheck())
             AppAnalytics.SendEvent("ResumeApplicationFaield", "GameController", null);
         if (connection == null)
