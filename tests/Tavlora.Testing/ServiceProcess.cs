@@ -174,7 +174,7 @@ public static class Mosquitto
         var config = Path.Combine(Path.GetTempPath(), "tavlora-mosquitto-" + Guid.NewGuid().ToString("N") + ".conf");
         return ServiceProcess.StartAsync("mosquitto", port =>
         {
-            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\n");
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\nset_tcp_nodelay true\n");
             return ["-c", config];
         });
     }
@@ -205,7 +205,7 @@ public static class Mosquitto
         return ServiceProcess.StartAsync("mosquitto", port =>
         {
             var config = Path.Combine(folder, "mosquitto-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".conf");
-            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous false\npersistence false\n"
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous false\npersistence false\nset_tcp_nodelay true\n"
                 // Started by root, mosquitto would drop to its own user, which cannot read this private folder.
                 + "user " + Environment.UserName + "\n"
                 + "plugin " + plugin + "\nplugin_opt_config_file " + security + "\n");
