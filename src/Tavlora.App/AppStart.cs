@@ -48,11 +48,13 @@ internal static class AppStart
                 AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
                 AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
                 AppApi.BaseAddress = functions;
+                Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
                 AppLoader.TestUrl = functions + "generate_204";
             }
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Social.SocialLifecycle.Register();
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>

@@ -232,27 +232,11 @@ public sealed partial class AppRoom
             gameSetup.SendLocalPersistentData();
         else if (ShouldNotify(player))
             SendNotification(RoomPlayerAction.EnteredRoom, player);
-        StartOrStopVoice();
         var force = canSendSync && player.NotSyncedByRelay;
         if (deferSnapshotTo != null)
             deferSnapshotTo.Post(_ => sync.SendSyncData(force), null);
         else
             sync.SendSyncData(force);
-    }
-
-    /// <summary>Voice starts once a second device's player is in the lobby, and stops when the device is alone again.</summary>
-    private void StartOrStopVoice()
-    {
-        var voice = AppVoiceChat.Instance;
-        if (voice.Service == null)
-            return;
-        if (lobby.MainDeviceUsers.Count > 1)
-        {
-            if (!voice.isLoaded)
-                voice.Load().LogAndForget();
-        }
-        else if (voice.voiceChatEnabled)
-            voice.LeaveAllChannels().LogAndForget();
     }
 
     /// <summary>Takes a player out of the room, with the shared players of its device.</summary>

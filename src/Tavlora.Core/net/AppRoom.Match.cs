@@ -83,8 +83,6 @@ public sealed partial class AppRoom
         gameSetup.ResetData();
         locker.ResetData();
         sync.LeaveRoom();
-        if (AppVoiceChat.Instance.voiceChatEnabled)
-            AppVoiceChat.Instance.LeaveAllChannels().LogAndForget();
         if (AppCore.IsOnGameState() && AppCore.Core is { } core && Connection is { isAlone: false })
             core.ChangeState(StateType.App, false).LogAndForget();
         OnChangeRoom.Trigger();

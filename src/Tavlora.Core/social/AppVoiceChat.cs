@@ -28,8 +28,33 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
     /// <summary>How long a failed initialisation or sign-in waits before the next load, in milliseconds.</summary>
     public int RetryMs { get; set; } = 1000;
 
-    /// <summary>Sets the voice service; takes effect at the next load.</summary>
-    public void Configure(IVoiceService service) => _service = service ?? throw new ArgumentNullException(nameof(service));
+    /// <summary>
+    /// Sets the voice service (taking effect at the next load) and follows the room: voice loads once a second
+    /// device's player is in the lobby, and every channel is left when the device is alone again or leaves the room.
+    /// </summary>
+    public void Configure(IVoiceService service)
+    {
+        var first = _service == null;
+        _service = service ?? throw new ArgumentNullException(nameof(service));
+        if (!first)
+            return;
+        AppRoom.OnChangeSetup.subscribe += static () => Instance.FollowRoom();
+        AppRoom.OnChangeRoom.subscribe += static () => Instance.FollowRoom();
+    }
+
+    private void FollowRoom()
+    {
+        if (_service == null)
+            return;
+        var inRoom = AppRoom.IsInRoom && AppRoom.HasInstance;
+        if (inRoom && AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1)
+        {
+            if (!isLoaded)
+                Load().LogAndForget();
+        }
+        else if (voiceChatEnabled)
+            LeaveAllChannels().LogAndForget();
+    }
 
     /// <summary>The service in use, or none.</summary>
     public IVoiceService? Service => _service;

@@ -1,6 +1,5 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
@@ -66,7 +65,7 @@ public static class LocalNotifications
     }
 
     /// <summary>The device's local time now.</summary>
-    public static DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(AppTime.DeviceNow, DateTimeKind.Utc), Scheduler.TimeZone);
+    public static DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(ServerClock.DeviceNow, DateTimeKind.Utc), Scheduler.TimeZone);
 
     /// <summary>The records to schedule now.</summary>
     public static List<LocalNotificationData> GetNotificationDatas() => GetNotificationDatas(LocalNow());

@@ -91,6 +91,7 @@ public sealed class RootObjectTests
         using var world = new ShellWorld();
         PlayerPrefsService.MarkDoneOnboarding();
         world.StepUntilIn(StateType.App);
+        Tavlora.Core.Social.SocialLifecycle.Register();
         var mqtt = AppMqtt.Instance;
         mqtt.Configure(new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password });
         try
