@@ -19,67 +19,41 @@ public static class PushEndpoints
         ArgumentNullException.ThrowIfNull(push);
         ArgumentNullException.ThrowIfNull(userOfToken);
         app.MapPost("/push/register", async (HttpRequest request) =>
-            await userOfToken(Bearer(request)) is { } user
-                ? Json(new JObject { ["token"] = push.Register(user) })
-                : Refusal("INVALID_TOKEN", 401));
+            await userOfToken(JsonRequests.Bearer(request)) is { } user
+                ? JsonRequests.Json(new JObject { ["token"] = push.Register(user) })
+                : JsonRequests.Refusal("INVALID_TOKEN", 401));
         app.MapGet("/push/messages", async (HttpRequest request, CancellationToken cancel) =>
         {
-            if (await userOfToken(Bearer(request)) is not { } user)
-                return Refusal("INVALID_TOKEN", 401);
+            if (await userOfToken(JsonRequests.Bearer(request)) is not { } user)
+                return JsonRequests.Refusal("INVALID_TOKEN", 401);
             var wait = int.TryParse(request.Query["wait"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
                 ? TimeSpan.FromSeconds(Math.Min(seconds, MaxWait.TotalSeconds))
                 : TimeSpan.Zero;
             var messages = await push.Take(request.Query["token"].ToString(), user, wait, cancel);
-            return messages == null ? Refusal("UNKNOWN_DEVICE", 404) : Results.Text(new JArray(messages).ToString(Formatting.None), "application/json");
+            return messages == null ? JsonRequests.Refusal("UNKNOWN_DEVICE", 404) : JsonRequests.Json(new JArray(messages));
         });
         app.MapPost("/pushNotification", async (HttpRequest request) =>
         {
-            if (await userOfToken(Bearer(request)) is not { } sender)
-                return Refusal("INVALID_TOKEN", 401);
+            if (await userOfToken(JsonRequests.Bearer(request)) is not { } sender)
+                return JsonRequests.Refusal("INVALID_TOKEN", 401);
             var text = await RequestBodies.ReadTextAsync(request, MaxBodyChars);
-            if (text == null || Read(text) is not { } body)
-                return Refusal("BAD_REQUEST", 400);
-            var token = Text(body, "token");
+            if (text == null || JsonRequests.ReadObject(text, 16) is not { } body)
+                return JsonRequests.Refusal("BAD_REQUEST", 400);
+            var token = JsonRequests.Text(body, "token");
             // The token must be the named receiver's, so that a message never lands on a device it was not meant for.
-            if (token == null || push.OwnerOf(token) is not { } owner || !string.Equals(owner, Text(body, "userId"), StringComparison.Ordinal))
-                return Refusal("UNKNOWN_DEVICE", 404);
+            if (token == null || push.OwnerOf(token) is not { } owner || !string.Equals(owner, JsonRequests.Text(body, "userId"), StringComparison.Ordinal))
+                return JsonRequests.Refusal("UNKNOWN_DEVICE", 404);
             var message = new JObject
             {
-                ["title"] = Text(body, "title"),
-                ["body"] = Text(body, "body"),
-                ["spriteName"] = Text(body, "spriteName"),
+                ["title"] = JsonRequests.Text(body, "title"),
+                ["body"] = JsonRequests.Text(body, "body"),
+                ["spriteName"] = JsonRequests.Text(body, "spriteName"),
                 ["onlyNotification"] = body["onlyNotification"] is JValue { Type: JTokenType.Boolean } only && (bool)only ? "true" : "false",
                 ["force"] = body["force"] is JValue { Type: JTokenType.Boolean } force && (bool)force ? "true" : "false",
-                ["callback"] = Text(body, "callback"),
+                ["callback"] = JsonRequests.Text(body, "callback"),
                 ["senderId"] = sender,
             };
-            return push.Deliver(token, message) ? Results.Ok() : Refusal("UNKNOWN_DEVICE", 404);
+            return push.Deliver(token, message) ? Results.Ok() : JsonRequests.Refusal("UNKNOWN_DEVICE", 404);
         });
     }
-
-    private static JObject? Read(string text)
-    {
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = 16, DateParseHandling = DateParseHandling.None };
-            return JToken.ReadFrom(reader) as JObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JObject body, string name) => body[name] is JValue { Type: JTokenType.String } value ? (string?)value : null;
-
-    private static string? Bearer(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
-    }
-
-    private static IResult Refusal(string code, int status) =>
-        Results.Text(new JObject { ["error"] = code }.ToString(Formatting.None), "application/json", statusCode: status);
-
-    private static IResult Json(JObject value) => Results.Text(value.ToString(Formatting.None), "application/json");
 }

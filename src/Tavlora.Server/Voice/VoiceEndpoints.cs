@@ -22,24 +22,24 @@ public static class VoiceEndpoints
         app.MapPost("/voice/token", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
         {
             var seconds = body["expiresIn"] is JValue { Type: JTokenType.Integer } value ? (long)value : 0;
-            return new JObject { ["token"] = voice.MintToken(user, Text(body, "action") ?? "", Text(body, "channel"), TimeSpan.FromSeconds(seconds)) };
+            return new JObject { ["token"] = voice.MintToken(user, JsonRequests.Text(body, "action") ?? "", JsonRequests.Text(body, "channel"), TimeSpan.FromSeconds(seconds)) };
         }));
         app.MapPost("/voice/login", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
-            new JObject { ["session"] = voice.SignIn(user, Text(body, "token")) }));
+            new JObject { ["session"] = voice.SignIn(user, JsonRequests.Text(body, "token")) }));
         app.MapPost("/voice/join", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
         {
-            voice.Join(Text(body, "session"), user, Text(body, "channel"), Text(body, "token"));
+            voice.Join(JsonRequests.Text(body, "session"), user, JsonRequests.Text(body, "channel"), JsonRequests.Text(body, "token"));
             return new JObject();
         }));
         app.MapPost("/voice/leave", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
         {
-            voice.Leave(Text(body, "session"), user, Text(body, "channel"));
+            voice.Leave(JsonRequests.Text(body, "session"), user, JsonRequests.Text(body, "channel"));
             return new JObject();
         }));
         app.MapGet("/voice/state", async (HttpRequest request, CancellationToken cancel) =>
         {
-            if (await userOfToken(Bearer(request)) is not { } user)
-                return Refusal("INVALID_TOKEN", 401);
+            if (await userOfToken(JsonRequests.Bearer(request)) is not { } user)
+                return JsonRequests.Refusal("INVALID_TOKEN", 401);
             var known = long.TryParse(request.Query["version"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : -1;
             var wait = int.TryParse(request.Query["wait"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
                 ? TimeSpan.FromSeconds(Math.Min(w, MaxWait.TotalSeconds)) : TimeSpan.Zero;
@@ -47,53 +47,29 @@ public static class VoiceEndpoints
             {
                 var (version, channels) = await voice.State(request.Query["session"], user, known, wait, cancel);
                 var json = new JObject { ["version"] = version, ["channels"] = new JObject(channels.Select(c => new JProperty(c.Key, new JArray(c.Value)))) };
-                return Results.Text(json.ToString(Formatting.None), "application/json");
+                return JsonRequests.Json(json);
             }
             catch (VoiceException e)
             {
-                return Refusal(e.Code, e.Status);
+                return JsonRequests.Refusal(e.Code, e.Status);
             }
         });
     }
 
     private static async Task<IResult> Call(HttpRequest request, Func<string?, Task<string?>> userOfToken, Func<string, JObject, JObject> handle)
     {
-        if (await userOfToken(Bearer(request)) is not { } user)
-            return Refusal("INVALID_TOKEN", 401);
+        if (await userOfToken(JsonRequests.Bearer(request)) is not { } user)
+            return JsonRequests.Refusal("INVALID_TOKEN", 401);
         var text = await RequestBodies.ReadTextAsync(request, MaxBodyChars);
-        if (text == null || Read(text) is not { } body)
-            return Refusal("BAD_REQUEST", 400);
+        if (text == null || JsonRequests.ReadObject(text, 8) is not { } body)
+            return JsonRequests.Refusal("BAD_REQUEST", 400);
         try
         {
-            return Results.Text(handle(user, body).ToString(Formatting.None), "application/json");
+            return JsonRequests.Json(handle(user, body));
         }
         catch (VoiceException e)
         {
-            return Refusal(e.Code, e.Status);
+            return JsonRequests.Refusal(e.Code, e.Status);
         }
     }
-
-    private static JObject? Read(string text)
-    {
-        try
-        {
-            using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = 8, DateParseHandling = DateParseHandling.None };
-            return JToken.ReadFrom(reader) as JObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Text(JObject body, string name) => body[name] is JValue { Type: JTokenType.String } value ? (string?)value : null;
-
-    private static string? Bearer(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
-    }
-
-    private static IResult Refusal(string code, int status) =>
-        Results.Text(new JObject { ["error"] = code }.ToString(Formatting.None), "application/json", statusCode: status);
 }

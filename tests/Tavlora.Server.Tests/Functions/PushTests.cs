@@ -11,36 +11,15 @@ namespace Tavlora.Server.Tests.Functions;
 /// <summary>Push messages between two signed-in devices through the local push service on loopback.</summary>
 public sealed class PushTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-push-").FullName;
-    private readonly DeviceHarness _harness = new();
-    private LocalServices _services = null!;
+    private SignedInDevices _devices = null!;
 
-    public async Task InitializeAsync() =>
-        _services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "identity.db") });
+    private DeviceHarness _harness => _devices.Harness;
 
-    public async Task DisposeAsync()
-    {
-        _harness.Dispose();
-        await _services.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, true);
-    }
+    public async Task InitializeAsync() => _devices = await SignedInDevices.StartAsync();
 
-    private HarnessDevice Start(string name)
-    {
-        var device = _harness.Add(name);
-        device.Run(() =>
-        {
-            PlayerPrefsService.Store = new MemoryPrefsStore();
-            AppApi.BaseAddress = _services.FunctionsAddress!;
-            AppCloudServices.Instance.Folder = Path.Combine(_folder, name, "analytics");
-            AppAuth.Instance.Configure(() => new HttpAuthService(_services.FunctionsAddress!, Path.Combine(_folder, name, "session")));
-            PushMessaging.Instance.PollSeconds = 1;
-        });
-        _harness.Await(device.Run(() => AppLocal.Instance.WaitLoading()), "the local user of " + name);
-        _harness.Await(device.Run(() => AppAuth.Instance.WaitLoading()), "the sign-in of " + name);
-        return device;
-    }
+    public async Task DisposeAsync() => await _devices.DisposeAsync();
+
+    private HarnessDevice Start(string name) => _devices.Start(name, () => PushMessaging.Instance.PollSeconds = 1);
 
     [Fact]
     public void A_push_reaches_the_receivers_device_while_it_listens_and_a_blank_token_sends_nothing()
@@ -79,7 +58,7 @@ public sealed class PushTests : IAsyncLifetime
         var token = _harness.Await(device.Start(() => PushMessaging.Instance.GetDeviceToken()), "the token");
         var bearer = _harness.Await(device.Start(AppAuth.FreshIdToken), "the identity token");
         var userId = device.Run(() => AppAuth.UserId);
-        using var http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!) };
+        using var http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
 
         async Task<HttpStatusCode> Post(string path, string body, string? withBearer)
         {

@@ -11,34 +11,25 @@ namespace Tavlora.Server.Tests.Voice;
 /// <summary>Voice channels between two signed-in devices through the local voice service on loopback.</summary>
 public sealed class VoiceChatTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-voice-").FullName;
-    private readonly DeviceHarness _harness = new();
     private readonly Dictionary<HarnessDevice, List<string>> _events = [];
-    private LocalServices _services = null!;
+    private SignedInDevices _devices = null!;
 
-    public async Task InitializeAsync() =>
-        _services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "identity.db") });
+    private DeviceHarness _harness => _devices.Harness;
+
+    public async Task InitializeAsync() => _devices = await SignedInDevices.StartAsync();
 
     public async Task DisposeAsync()
     {
         foreach (var device in _events.Keys)
             device.Run(() => (AppVoiceChat.Instance.Service as LocalVoiceService)?.SignOut());
-        _harness.Dispose();
-        await _services.StopAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, true);
+        await _devices.DisposeAsync();
     }
 
     private HarnessDevice Start(string name)
     {
-        var device = _harness.Add(name);
-        var events = _events[device] = [];
-        device.Run(() =>
+        var events = new List<string>();
+        var device = _devices.Start(name, () =>
         {
-            PlayerPrefsService.Store = new MemoryPrefsStore();
-            AppApi.BaseAddress = _services.FunctionsAddress!;
-            AppCloudServices.Instance.Folder = Path.Combine(_folder, name, "analytics");
-            AppAuth.Instance.Configure(() => new HttpAuthService(_services.FunctionsAddress!, Path.Combine(_folder, name, "session")));
             AppAnalytics.EventSent += (eventName, _, data) =>
             {
                 if (eventName is "JoinedVC" or "LeftVC")
@@ -47,8 +38,7 @@ public sealed class VoiceChatTests : IAsyncLifetime
             };
             AppVoiceChat.Instance.Configure(new LocalVoiceService { PollSeconds = 1 });
         });
-        _harness.Await(device.Run(() => AppLocal.Instance.WaitLoading()), "the local user of " + name);
-        _harness.Await(device.Run(() => AppAuth.Instance.WaitLoading()), "the sign-in of " + name);
+        _events[device] = events;
         _harness.Await(device.Run(() => AppVoiceChat.Instance.WaitLoading()), "the voice sign-in of " + name);
         return device;
     }
@@ -103,7 +93,7 @@ public sealed class VoiceChatTests : IAsyncLifetime
     {
         var device = Start("device");
         var bearer = _harness.Await(device.Start(AppAuth.FreshIdToken), "the identity token");
-        using var http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!) };
+        using var http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
 
         async Task<(HttpStatusCode Status, string Body)> Post(string path, string body, string? withBearer = null)
         {
