@@ -216,10 +216,10 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         await SetAudio(channelName, isDeafened);
     }
 
-    /// <summary>The application goes away: every channel is left (a failure is logged).</summary>
+    /// <summary>The application goes away: every channel is left (a failure is logged); a voice that never loaded is in none.</summary>
     public void LeaveApplication()
     {
-        if (_service != null)
+        if (_service != null && isLoaded)
             LeaveAllChannels().LogAndForget();
     }
 
@@ -228,7 +228,7 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
 
     private async Task WaitToConnected()
     {
-        if (_service == null)
+        if (_service == null || !hasInitialized)
             return;
         await AppRoom.Instance.WaitLoading();
         if (!AppRoom.IsInRoom)
