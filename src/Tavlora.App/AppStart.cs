@@ -55,6 +55,10 @@ internal static class AppStart
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
             Tavlora.Core.Social.SocialLifecycle.Register();
+            Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
+                ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
+                : null;
+            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
