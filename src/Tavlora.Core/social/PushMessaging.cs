@@ -17,7 +17,7 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
 {
     private readonly object _gate = new();
     private EventHandler<PushMessage>? _received;
-    private string? _token;
+    private Task<string>? _token;
     private MainLoop? _loop;
     private int _generation;
     private int _pollingGeneration = -1;
@@ -51,16 +51,22 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
         }
     }
 
-    /// <summary>This device's push token, asked of the service once per run.</summary>
-    public async Task<string> GetDeviceToken()
+    /// <summary>This device's push token, asked of the service once per run (callers at the same time share the one request; a failed one is asked again).</summary>
+    public Task<string> GetDeviceToken()
     {
-        if (_token is { } known)
-            return known;
+        lock (_gate)
+        {
+            if (_token is { IsFaulted: false, IsCanceled: false } asked)
+                return asked;
+            return _token = Register();
+        }
+    }
+
+    private static async Task<string> Register()
+    {
         var answer = await Post("push/register", "{}");
         var token = JObject.Parse(answer)["token"]?.Value<string>();
-        if (string.IsNullOrEmpty(token))
-            throw new InvalidOperationException("The push service gave no token.");
-        return _token = token;
+        return string.IsNullOrEmpty(token) ? throw new InvalidOperationException("The push service gave no token.") : token;
     }
 
     /// <summary>A POST of the JSON to the cloud functions with the signed-in user's identity token.</summary>

@@ -52,6 +52,40 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_notices_load_once_a_host_bound_stores_the_push_token_and_tells_each_friend_that_the_user_is_online()
+    {
+        var friend = Start("friend");
+        var received = new List<PushMessage>();
+        void Listen(object? _, PushMessage message) => received.Add(message);
+        friend.Run(() => PushMessaging.Instance.MessageReceived += Listen);
+        var friendToken = _harness.Await(friend.Start(() => PushMessaging.Instance.GetDeviceToken()), "the friend's token");
+        var friendUser = friend.Run(() =>
+        {
+            var user = AppLocal.Instance.LocalUser!;
+            user.UpdatePushNotificationToken(friendToken);
+            return user;
+        });
+
+        var device = Start("device");
+        device.Run(() =>
+        {
+            var user = AppLocal.Instance.LocalUser!;
+            user.nickname = "Ana";
+            user.friendIds[friendUser.id] = true;
+            PushMessaging.Instance.FindUser = id => Task.FromResult<User?>(id == friendUser.id ? friendUser : null);
+            // A host bound before the load started: the load does not wait for another.
+            AppNotifications.SetVisualLoaded();
+        });
+        _harness.Await(device.Start(AppNotifications.Load), "the notices' load");
+
+        _harness.StepUntil(() => received.Count > 0, "the friend heard nothing");
+        Assert.Equal(("friend_online_title", "friend_online_msg"), (received[0].Data["title"], received[0].Data["body"]));
+        Assert.False(string.IsNullOrEmpty(device.Run(() => AppLocal.Instance.LocalUser!.pushNotificationToken)));
+        friend.Run(() => PushMessaging.Instance.MessageReceived -= Listen);
+        device.Run(() => AppNotifications.LeaveApplication(false));
+    }
+
+    [Fact]
     public async Task The_push_service_answers_only_signed_in_callers_and_only_for_the_named_receivers_token()
     {
         var device = Start("device");
