@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
 using Tavlora.Engine.Graphics;
 
@@ -7,7 +6,7 @@ namespace Tavlora.Core.Social;
 
 /// <summary>
 /// An emoji reaction: a cached cloud record (partition "emojis", sort key "emoji#" + name, read and never written)
-/// naming a sprite sheet of the content store ("assets/emojis/NAME.png") that is cut into its animation frames on
+/// naming a sprite sheet of the content store (the assets' "emojis/NAME.png") that is cut into its animation frames on
 /// the most square grid that holds them. In chat it is sent as its code, its name between colons.
 /// </summary>
 public sealed class EmojiData : BaseCachedDb<EmojiData>
@@ -100,9 +99,8 @@ public sealed class EmojiData : BaseCachedDb<EmojiData>
     {
         if (_spriteSheet != null)
             return _spriteSheet;
-        var source = DownloadableImage.PictureSource ?? throw new InvalidOperationException("No content store to load emoji sheets from.");
-        var sheet = await source.LoadPicture(DownloadableImage.S3Bucket.Assets, S3FilePath)
-            ?? throw new InvalidOperationException("The sheet of emoji " + name + " is not stored.");
+        var source = EmojiService.Sheets ?? throw new InvalidOperationException("No content store to load emoji sheets from.");
+        var sheet = await source(S3FilePath) ?? throw new InvalidOperationException("The sheet of emoji " + name + " is not stored.");
         return _spriteSheet = sheet.Texture;
     }
 

@@ -24,6 +24,13 @@ public sealed class EmojiService : AppBaseSystem<EmojiService>
         set => AppDevice.Current.Scoped<Ownership>().Items = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Loads a picture of the content store's assets by its path without extension (the application sets it).</summary>
+    public static Func<string, Task<Sprite?>>? Sheets
+    {
+        get => AppDevice.Current.Scoped<Ownership>().Sheets;
+        set => AppDevice.Current.Scoped<Ownership>().Sheets = value;
+    }
+
     protected override async Task _Load(bool force)
     {
         var records = (await EmojiData.GetAll()).OfType<EmojiData>().ToList();
@@ -78,5 +85,6 @@ public sealed class EmojiService : AppBaseSystem<EmojiService>
     private sealed class Ownership
     {
         public Func<IReadOnlyCollection<string>?> Items = static () => null;
+        public Func<string, Task<Sprite?>>? Sheets;
     }
 }
