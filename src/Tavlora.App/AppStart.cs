@@ -48,11 +48,23 @@ internal static class AppStart
                 AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
                 AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
                 AppApi.BaseAddress = functions;
+                Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
                 AppLoader.TestUrl = functions + "generate_204";
             }
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Social.SocialLifecycle.Register();
+            // The least notification hosts, one per display with the stack rules (nothing draws the notices yet).
+            new Tavlora.Core.Social.ScreenNotification(0, () => displays.Phone.IsActive).Bind();
+            new Tavlora.Core.Social.ScreenNotification(1, () => displays.Tv.IsActive).Bind();
+            Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
+                ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
+                : null;
+            Tavlora.Core.Social.EmojiService.Sheets = static path => Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.PictureSource is { } pictures
+                ? pictures.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path)
+                : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
