@@ -28,7 +28,7 @@ internal static class AppStart
     /// start scene on <paramref name="displays"/>. Everything is built as loop code, so the systems (the room
     /// connection's relay link among them) belong to this device and hand their events to its loop.
     /// </summary>
-    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store)
+    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store, string? launchLink = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(displays);
@@ -38,6 +38,7 @@ internal static class AppStart
         loop.Run(() =>
         {
             PlayerPrefsService.Store = store;
+            Tavlora.Core.App.Generic.Core.Services.AppDeepLink.LaunchLink = launchLink;
             PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
             AppNewConnection.RelayHost = services.RelayHost;
             AppNewConnection.RelayPort = services.RelayPort;
