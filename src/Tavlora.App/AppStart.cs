@@ -64,7 +64,7 @@ internal static class AppStart
                 chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
                 return chat.Load();
             });
-            new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
+            AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameState.Register();
