@@ -55,6 +55,8 @@ internal static class AppStart
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppPermissions.Instance.Load());
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.Load());
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
             {

@@ -4,13 +4,13 @@ using Tavlora.Core.Economy;
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
-/// When ads are shown around matches (current minimal form: the rewarded before-match ad is the local placeholder,
-/// and a game unlocked by an ad is recorded in the local wallet's ads data).
+/// When ads are shown around matches (current minimal form: the rewarded before-match ad through the ads system, and
+/// a game unlocked by an ad recorded in the local wallet's ads data once the ad was shown).
 /// </summary>
 public static class AdsRules
 {
-    /// <summary>Shows the rewarded before-match ad; by default the app's rewarded ad.</summary>
-    public static Func<Task> ShowRewardedAd
+    /// <summary>Shows the rewarded before-match ad, true when it was shown to its end; by default the ads system's.</summary>
+    public static Func<Task<bool>> ShowRewardedAd
     {
         get => AdsStateOf.ShowRewardedAd;
         set => AdsStateOf.ShowRewardedAd = value;
@@ -21,18 +21,23 @@ public static class AdsRules
     {
     }
 
-    /// <summary>Records the game as unlocked by an ad in the local wallet and shows the rewarded before-match ad.</summary>
-    public static async Task ShowRewardedAdBeforeMatch(string? gameId, bool shouldShow)
+    /// <summary>
+    /// Shows the rewarded before-match ad and, once it was shown to its end, records the game as unlocked by an ad in
+    /// the local wallet; true when the ad was shown (an ad closed early unlocks nothing).
+    /// </summary>
+    public static async Task<bool> ShowRewardedAdBeforeMatch(string? gameId, bool shouldShow)
     {
         if (!shouldShow)
-            return;
+            return false;
+        if (!await ShowRewardedAd())
+            return false;
         if (gameId != null && Wallet.Local is { } wallet)
         {
             var unlocks = (wallet.adsData.gamesUnlockedWithAd ?? []).Where(u => !string.Equals(u.gameId, gameId, StringComparison.Ordinal)).ToList();
-            unlocks.Add(new GameUnlockWithAd { gameId = gameId, adWatchedTime = ServerClock.Now });
+            unlocks.Add(new GameUnlockWithAd { gameId = gameId, adWatchedTime = AppTime.Now });
             wallet.UpdateAdsData(wallet.adsData with { gamesUnlockedWithAd = unlocks });
         }
-        await ShowRewardedAd();
+        return true;
     }
 
     /// <summary>Withdraws the ad unlock of the game from the local wallet.</summary>
@@ -53,6 +58,6 @@ public static class AdsRules
 
     private sealed class AdsState
     {
-        public Func<Task> ShowRewardedAd = () => AppAds.ShowAd(AdPlacement.BeforeMatch, AdType.Rewarded);
+        public Func<Task<bool>> ShowRewardedAd = () => AppAds.Instance.ShowAd(AdPlacement.BeforeMatch, AdType.Rewarded);
     }
 }
