@@ -252,6 +252,73 @@ public sealed class Painter
         Rlgl.PopMatrix();
     }
 
+    /// <summary>
+    /// Draws the <paramref name="source"/> pixels of a sprite's texture onto a four-cornered shape (corners in order
+    /// top left, top right, bottom right, bottom left of the source), for turned and tilted sprites.
+    /// </summary>
+    public void DrawQuad(Sprite sprite, Rect source, ReadOnlySpan<Vector2> corners, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (corners.Length != 4)
+            throw new ArgumentException("a quad has four corners", nameof(corners));
+        if (tint.A <= 0f)
+            return;
+        if (_record)
+        {
+            Mix(13, source, tint);
+            Mix(sprite);
+            foreach (var corner in corners)
+                Mix(BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y));
+            return;
+        }
+        var texture = sprite.Texture.Gpu();
+        float width = sprite.Texture.Width, height = sprite.Texture.Height;
+        Span<Vector2> uv =
+        [
+            new(source.X / width, source.Y / height), new(source.Right / width, source.Y / height),
+            new(source.Right / width, source.Bottom / height), new(source.X / width, source.Bottom / height),
+        ];
+        var (r, g, b, a) = tint.ToBytes();
+        // The texture is set after the mode: starting a new mode would go back to the default texture.
+        Rlgl.Begin(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(r, g, b, a);
+        TexturedTriangle(corners, uv, 0, 1, 2);
+        TexturedTriangle(corners, uv, 0, 2, 3);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Until <see cref="PopTransform"/>, draws as if the surface's origin were at <paramref name="origin"/>, turned
+    /// by <paramref name="degrees"/> (clockwise on screen) and scaled by <paramref name="scale"/>. Clips stay upright.
+    /// </summary>
+    public void PushPlacement(Vector2 origin, float degrees, float scale)
+    {
+        if (_record)
+        {
+            Mix(14, new Rect(origin.X, origin.Y, degrees, scale), default);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(origin.X, origin.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(scale, scale, 1f);
+    }
+
+    private static void TexturedTriangle(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, int a, int b, int c)
+    {
+        // Counter-clockwise on screen (y down) so the triangle faces the camera whatever way the quad is turned.
+        if ((p[b].X - p[a].X) * (p[c].Y - p[a].Y) - (p[b].Y - p[a].Y) * (p[c].X - p[a].X) > 0f)
+            (b, c) = (c, b);
+        foreach (var index in (ReadOnlySpan<int>)[a, b, c])
+        {
+            Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            Rlgl.Vertex2f(p[index].X, p[index].Y);
+        }
+    }
+
     /// <summary>Untextured triangles: <paramref name="indices"/> name corners of <paramref name="positions"/>, each with its colour.</summary>
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Color> colors, ReadOnlySpan<ushort> indices)
     {

@@ -1,5 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -91,11 +93,34 @@ public partial class PieceController : EntityController
         return ((((int)rotation + turn) % 360) + 360) % 360;
     }
 
-    /// <summary>Raised with (table id, wait for the piece's arrival) when the piece's tooltip is asked for.</summary>
-    public EventTrigger<string?, bool> OnTooltipCalled = new();
+    /// <summary>
+    /// Shows the piece's tooltip on the table owned by <paramref name="tableId"/>, through the first view of the piece
+    /// there, once that view has reached its place when asked to wait; nothing when that table is not in focus.
+    /// </summary>
+    public void CallTooltipForPlayer(string? tableId, bool waitArrival)
+    {
+        var view = presenters.FirstOrDefault(p => p.table is { } t && string.Equals(t.ownerId, tableId, StringComparison.Ordinal));
+        if (view is not PiecePresenter piece)
+            return;
+        if (block?.Controller is not { } match || !match.IsTableFocused(piece.table))
+            return;
+        if (waitArrival)
+            WaitArrivalThenCall(piece).LogAndForget();
+        else
+            piece.CallTooltip();
+    }
 
-    /// <summary>Shows the piece's tooltip on a player's table.</summary>
-    public void CallTooltipForPlayer(string? tableId, bool waitArrival) => OnTooltipCalled.Trigger(tableId, waitArrival);
+    /// <summary>Waits, 25 ms of game time at a time, until the view stops travelling, then shows its tooltip; stops if the view goes.</summary>
+    public static async Task WaitArrivalThenCall(VisualPresenter piece)
+    {
+        while (piece.IsGoingToTarget)
+        {
+            await Tavlora.Engine.Loop.Awaitables.Delay(0.025f);
+            if (piece.IsDestroyed || piece.isBeingDestroyed)
+                return;
+        }
+        piece.CallTooltip();
+    }
 
     /// <summary>Gives the piece a new owner and raises <see cref="OnPieceOwnerChange"/>.</summary>
     public void SetOwner(string? newOwner)

@@ -131,7 +131,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public virtual void UpdateSize(float newScale) => scale = newScale;
 
-    public Vector3 TargetPosition
+    public override Vector3 TargetPosition
     {
         get => _targetPosition;
         set
@@ -159,9 +159,9 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public Vector3 Forward { get; set; } = Vector3.UnitZ;
 
-    public Vector3 GetDeltaDrag() => deltaDrag;
+    public override Vector3 GetDeltaDrag() => deltaDrag;
 
-    public Vector3 GetDragVelocity() => dragVelocity;
+    public override Vector3 GetDragVelocity() => dragVelocity;
 
     public void UpdateFieldPresentersCache() => pieceFieldPresenters = new List<FieldPresenter>(fieldPresenterChildren);
 

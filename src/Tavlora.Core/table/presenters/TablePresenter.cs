@@ -39,6 +39,9 @@ public class TablePresenter : Behaviour
     public TableBlock? block;
     public string? tableId;
     public GameDisplayController? display;
+
+    /// <summary>The display the table belongs to.</summary>
+    public GameDisplayController? displayController => display;
     public GameOrientation orientation;
     public List<ContainerBlock?> containers = new();
     public List<TableStateData> states = new();

@@ -204,7 +204,7 @@ public class MatchWorldTests : IsolatedTest
 
         Assert.Equal(["value"], card.templatePieceFields.Select(f => f.name));
         Assert.Equal(4, card.templatePieceFields[0].GetDefaultValue(true));
-        Assert.Equal(["selected"], card.pieceStates);
+        Assert.Equal(["selected", "disabled"], card.pieceStates);
         Assert.True(card.HasPieceState("Selected"));
         Assert.Equal(CustomFieldTypeEnum.String.ToString(), card.GetStateOrFieldType("uniqueId")!.ToString());
         Assert.Equal(CustomFieldTypeEnum.Vector2.ToString(), card.GetStateOrFieldType("CoordinatesOnPool")!.ToString());
