@@ -51,6 +51,8 @@ internal static class AppStart
                 AppApi.BaseAddress = functions;
                 AppLoader.TestUrl = functions + "generate_204";
             }
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordSuggestionChannel = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_THREAD") ?? "";
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
