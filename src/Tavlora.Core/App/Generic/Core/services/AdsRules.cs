@@ -1,11 +1,15 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
+using Tavlora.Core.Net;
 
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
-/// When ads are shown around matches (current minimal form: the rewarded before-match ad through the ads system, and
-/// a game unlocked by an ad recorded in the local wallet's ads data once the ad was shown).
+/// When ads are loaded and shown around matches and for the store's daily reward: thresholds from the server
+/// configuration, counters in the local wallet's ads data, and whether a match needs an ad from the room's locker.
+/// Every "now" is the server-following clock.
 /// </summary>
 public static class AdsRules
 {
@@ -16,9 +20,23 @@ public static class AdsRules
         set => AdsStateOf.ShowRewardedAd = value;
     }
 
-    /// <summary>Preloads the rewarded before-match ad when one will be wanted; nothing to preload here.</summary>
+    private static AppConfig.AdsConfig Config => AppConfig.LoadOrCreateServerConfig().adsConfig;
+
+    /// <summary>True once the cooldown has passed since any ad was last shown.</summary>
+    public static bool EnoughTimeSinceLastAd() =>
+        (AppTime.Now - AppAds.Instance.lastAdShown).TotalSeconds >= Config.interstitialAdCooldownInSeconds;
+
+    /// <summary>True unless the game is one of those that never get ads.</summary>
+    public static bool CanShowAdToGame(string? gameId) =>
+        !(Config.gamesWithoutAds ?? []).Contains(gameId ?? "", StringComparer.Ordinal);
+
+    /// <summary>Starts loading the rewarded before-match ad when the room's next match will want one.</summary>
     public static void LoadBeforeMatchIfShould()
     {
+        var room = AppRoom.Instance;
+        if (!PlayerPrefsService.IsDoneOnboarding() || !CanShowAdToGame(room.gameId) || !room.locker.ShouldShowAdOnStartMatch())
+            return;
+        AppAds.Instance.LoadAd(AdPlacement.BeforeMatch, AdType.Rewarded).LogAndForget();
     }
 
     /// <summary>
@@ -27,7 +45,7 @@ public static class AdsRules
     /// </summary>
     public static async Task<bool> ShowRewardedAdBeforeMatch(string? gameId, bool shouldShow)
     {
-        if (!shouldShow)
+        if (!PlayerPrefsService.IsDoneOnboarding() || !CanShowAdToGame(gameId) || !shouldShow)
             return false;
         if (!await ShowRewardedAd())
             return false;
@@ -52,6 +70,36 @@ public static class AdsRules
             gamesUnlockedWithAd = unlocks.Where(u => !string.Equals(u.gameId, gameId, StringComparison.Ordinal)).ToList(),
         });
     }
+
+    /// <summary>Shows the after-match interstitial when the room's game gets ads and the cooldown has passed.</summary>
+    public static async Task ShowAdAfterMatchIfCan()
+    {
+        var room = AppRoom.Instance;
+        if (!PlayerPrefsService.IsDoneOnboarding() || !CanShowAdToGame(room.gameId) || !room.locker.ShouldShowAdOnEndMatch() || !EnoughTimeSinceLastAd())
+            return;
+        await AppAds.Instance.ShowAd(AdPlacement.AfterMatch, AdType.Interstitial);
+    }
+
+    /// <summary>True when rewarded ads are allowed and the daily limit leaves room (or a full day has passed since the last).</summary>
+    public static bool CanSeeDailyReward()
+    {
+        if (!AppAds.Instance.CanShowRewardAds || Wallet.Local is not { } wallet)
+            return false;
+        return DaysSince(wallet.adsData.lastDailyAdUsed) >= 1 || wallet.adsData.dailyAdsWatchedToday < Config.dailyAdsLimit;
+    }
+
+    /// <summary>Counts one daily ad in the rolling day window that it restarts.</summary>
+    public static void SawDailyReward()
+    {
+        if (Wallet.Local is not { } wallet)
+            return;
+        var data = wallet.adsData;
+        var count = DaysSince(data.lastDailyAdUsed) < 1 ? data.dailyAdsWatchedToday + 1 : 1;
+        wallet.UpdateAdsData(data with { lastDailyAdUsed = AppTime.Now, dailyAdsWatchedToday = count });
+    }
+
+    /// <summary>Whole 24-hour periods from <paramref name="then"/> to now, toward zero (a time ahead gives zero or less).</summary>
+    private static long DaysSince(DateTime then) => (long)Math.Truncate((AppTime.Now - then).TotalDays);
 
     /// <summary>The per-device state behind the static fronts.</summary>
     private static AdsState AdsStateOf => AppDevice.Current.Scoped<AdsState>();

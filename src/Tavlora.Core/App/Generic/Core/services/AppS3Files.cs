@@ -58,8 +58,16 @@ public sealed class AppS3Files : AppBaseSystem<AppS3Files>, IPictureSource
     /// <summary>The client that fetches files.</summary>
     public HttpClient Http { get; set; } = DefaultHttp;
 
-    /// <summary>Makes the device's files (the instance of the moment, also after a restart) the picture source of its images.</summary>
-    public void Install() => DownloadableImage.PictureSource = CurrentFiles.Shared;
+    /// <summary>
+    /// Makes the device's files (the instance of the moment, also after a restart) the picture source of its images,
+    /// and lets low memory empty the memory caches.
+    /// </summary>
+    public void Install()
+    {
+        DownloadableImage.PictureSource = CurrentFiles.Shared;
+        if (!AppShellHooks.LowMemoryCleaners.Contains(CleanCache))
+            AppShellHooks.LowMemoryCleaners.Add(CleanCache);
+    }
 
     /// <summary>The bucket folder: "prod/" and the bucket's own folder.</summary>
     public static string GetBucketString(DownloadableImage.S3Bucket bucket) => assetsDevProdPrefix + bucket switch
