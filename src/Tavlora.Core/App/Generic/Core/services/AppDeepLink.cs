@@ -7,8 +7,8 @@ namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
 /// The application's single link system. Incoming side: links that reach the application (at launch, from a second
-/// start, from the QR reader) are validated, unwrapped and dispatched to the room, friend, referral, campaign and
-/// game handlers, with the "reading_link" and "invalid_link" notices. The outgoing side (share links and QR codes)
+/// start, from the QR reader) are validated, unwrapped and dispatched to the partner ticket, courtesy code, room,
+/// friend, referral, partner code, campaign and game handlers, with the "reading_link" and "invalid_link" notices. The outgoing side (share links and QR codes)
 /// is in the other half of this class.
 /// </summary>
 /// <remarks>
@@ -131,12 +131,18 @@ public sealed partial class AppDeepLink : AppBaseSceneSystem
             Services.ShowNotice("reading_link");
         await Services.WaitForSystems();
         var handlers = new List<Task<bool>>();
+        if (Contains(link, kPartnerCode))
+            handlers.Add(HandleTicketDeepLink(link));
+        if (Contains(link, kConsumableCode))
+            handlers.Add(HandleConsumableCodeDeepLink(link));
         if (Contains(link, kFriendId))
             handlers.Add(HandleFriendDeepLink(link));
         if (Contains(link, kRoomCode))
             handlers.Add(HandleRoomDeepLink(link));
         if (Contains(link, kReferalId))
             handlers.Add(HandleReferalLink(link));
+        if (Contains(link, kSubscriptionCode))
+            handlers.Add(HandleSubCodeLink(link));
         if (handlers.Count > 0)
         {
             var results = await Task.WhenAll(handlers);

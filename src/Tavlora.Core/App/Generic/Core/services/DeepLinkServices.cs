@@ -1,5 +1,8 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
 using Tavlora.Engine.Diagnostics;
@@ -82,6 +85,75 @@ public class DeepLinkServices
 
     /// <summary>Passes a campaign's origin and name to analytics.</summary>
     public virtual void SetCampaignOrigin(string? origin, string? campaign) => AppAnalytics.Instance.SetCampaignOrigin(origin, campaign);
+
+    /// <summary>The server-following clock's time.</summary>
+    public virtual DateTime Now() => AppTime.Now;
+
+    /// <summary>The server configuration.</summary>
+    public virtual AppConfig Config() => AppConfig.LoadOrCreateServerConfig();
+
+    /// <summary>Waits for the local user and the local wallet to load.</summary>
+    public virtual async Task WaitForWallet()
+    {
+        await AppLocal.Instance.WaitLoading();
+        if (Economy.Wallet.Local is { } wallet)
+            await wallet.WaitLoading();
+    }
+
+    /// <summary>The local wallet.</summary>
+    public virtual Wallet Wallet() => Economy.Wallet.Local ?? throw new InvalidOperationException("There is no local wallet.");
+
+    /// <summary>Stores the wallet.</summary>
+    public virtual Task SaveWallet(Wallet wallet) => wallet.Save();
+
+    /// <summary>The partner code record of that (checked, lower-cased) code, or none.</summary>
+    public virtual Task<PartnerCode?> GetPartnerCode(string code) => PartnerCode.GetById(code);
+
+    /// <summary>The partner venue of that (checked) name, or none.</summary>
+    public virtual Task<PartnerLocation?> GetPartnerLocation(string name) => PartnerLocation.GetById(name);
+
+    /// <summary>Stores the venue.</summary>
+    public virtual Task SavePartnerLocation(PartnerLocation venue) => venue.Save();
+
+    /// <summary>The device's position (latitude, longitude in degrees); fails when it cannot be read.</summary>
+    public virtual async Task<(float Latitude, float Longitude)?> GetCoordinates() => await AppGpsLocation.GetCoordinates();
+
+    /// <summary>Gives one unit of the item to the local player with the gain feedback; false when no item was added.</summary>
+    public virtual async Task<bool> GiveItem(string itemId)
+    {
+        await AppLocal.Instance.WaitLoading();
+        var added = await Wallet().AddItem(itemId, 1);
+        if (added == null || added.Count == 0)
+        {
+            Log.Error("Item not found: " + itemId);
+            return false;
+        }
+        var template = await added[0].GetItem();
+        var sprite = template == null ? null : await template.GetItemSprite();
+        await AppFeedbacks.ShowGainItem(sprite, -1, template?.nameL10nKey is { } key ? new LocalizedString(key) : null, true);
+        if (template is TicketTemplate)
+        {
+            foreach (var item in added)
+                await item.Activate(true, false);
+        }
+        return true;
+    }
+
+    /// <summary>Tells the player (no native dialog on this device: a notice of the message).</summary>
+    public virtual void ShowDialog(string title, string messageKey, string? argument = null) =>
+        AppNotifications.ShowError(argument == null ? new LocalizedString(messageKey) : new LocalizedString(messageKey, argument));
+
+    public virtual void SetUserProperty(string property, string value) => AppAnalytics.SetUserProperty(property, value);
+
+    public virtual void SendEvent(string eventName, string value)
+    {
+        if (eventName == "PartnerConsumableUsed")
+            AppAnalytics.PartnerConsumableUsed(value);
+        else
+            AppAnalytics.PartnerLocationUsed(value);
+    }
+
+    public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
 }
 
 /// <summary>Reads a link's query: a value by exact parameter name, URL-decoded, the first occurrence; none when missing.</summary>

@@ -59,6 +59,39 @@ public sealed class AppDeepLinkTests
         }
 
         public override void SetCampaignOrigin(string? origin, string? campaign) => Calls.Add("campaign " + origin + "/" + campaign);
+
+        public DateTime Clock { get; set; } = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        public (float, float)? Position { get; set; } = (10f, 20f);
+        public Dictionary<string, Tavlora.Core.Cloud.PartnerLocation> Venues { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Tavlora.Core.Cloud.PartnerCode> Codes { get; } = new(StringComparer.Ordinal);
+        public Tavlora.Core.Economy.Wallet Purse { get; } = Tavlora.Core.Economy.Wallet.CreateNew(Me);
+
+        public override DateTime Now() => Clock;
+        public override Tavlora.Core.Cloud.AppConfig Config() => new();
+        public override Task WaitForWallet() => Task.CompletedTask;
+        public override Tavlora.Core.Economy.Wallet Wallet() => Purse;
+        public override Task SaveWallet(Tavlora.Core.Economy.Wallet wallet) => Task.CompletedTask;
+        public override Task<Tavlora.Core.Cloud.PartnerCode?> GetPartnerCode(string code) => Task.FromResult(Codes.GetValueOrDefault(code));
+        public override Task<Tavlora.Core.Cloud.PartnerLocation?> GetPartnerLocation(string name) => Task.FromResult(Venues.GetValueOrDefault(name));
+
+        public override Task SavePartnerLocation(Tavlora.Core.Cloud.PartnerLocation venue)
+        {
+            Calls.Add("venue " + venue.name + " used " + venue.timesUsed);
+            return Task.CompletedTask;
+        }
+
+        public override Task<(float Latitude, float Longitude)?> GetCoordinates() =>
+            Position is { } p ? Task.FromResult<(float, float)?>(p) : Task.FromException<(float, float)?>(new InvalidOperationException("Unable to determine device location"));
+
+        public override Task<bool> GiveItem(string itemId)
+        {
+            Calls.Add("give " + itemId);
+            return Task.FromResult(true);
+        }
+
+        public override void ShowDialog(string title, string messageKey, string? argument = null) => Calls.Add("dialog " + messageKey + (argument == null ? "" : " " + argument));
+        public override void SetUserProperty(string property, string value) => Calls.Add(property + "=" + value);
+        public override void SendEvent(string eventName, string value) => Calls.Add(eventName + " " + value);
     }
 
     private sealed class Fixture : IDisposable
@@ -117,6 +150,89 @@ public sealed class AppDeepLinkTests
         using var fixture = new Fixture();
         fixture.Handle(url);
         Assert.Equal(expected, fixture.Services.Calls);
+    }
+
+    private static Tavlora.Core.Cloud.PartnerLocation Venue(string name, float lat, float lon, float multiplier = 0) =>
+        new() { name = name, itemId = "ticket-cafe", latitude = lat, longitude = lon, distanceMultiplier = multiplier };
+
+    public static TheoryData<float, float, float, string[]> Distances => new()
+    {
+        // 100 m is 0.001 degrees; a multiplier above 0.5 scales it; exactly at the limit is too far.
+        { 10.0005f, 20f, 0f, ["give ticket-cafe", "PartnerLocationUsed cafe"] },
+        { 10.002f, 20f, 0f, ["dialog gps_too_far"] },
+        { 10.0015f, 20f, 2f, ["give ticket-cafe", "PartnerLocationUsed cafe"] },
+        { 10.0015f, 20f, 0.5f, ["dialog gps_too_far"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Distances))]
+    public void A_partner_ticket_needs_the_device_near_the_registered_venue(float lat, float lon, float multiplier, string[] outcome)
+    {
+        using var fixture = new Fixture();
+        fixture.Services.Venues["cafe"] = Venue("cafe", 10f, 20f, multiplier);
+        fixture.Services.Position = (lat, lon);
+        fixture.Handle(Join + "?partnercode=cafe");
+        Assert.Equal(["notice reading_link", "venue cafe used 1", .. outcome, .. outcome[0].StartsWith("give", StringComparison.Ordinal) ? new[] { "success" } : ["notice invalid_link"]], fixture.Services.Calls);
+    }
+
+    [Fact]
+    public void An_unknown_venue_gives_nothing_and_a_missing_position_gives_tickets_only_below_the_failure_limit()
+    {
+        using var fixture = new Fixture();
+        fixture.Handle(Join + "?partnercode=nowhere");
+        Assert.DoesNotContain(fixture.Services.Calls, c => c.StartsWith("give", StringComparison.Ordinal) || c.StartsWith("venue", StringComparison.Ordinal));
+
+        fixture.Services.Venues["cafe"] = Venue("cafe", 10f, 20f);
+        fixture.Services.Position = null;
+        fixture.Services.Purse.countFailedGPS = 8;
+        fixture.Handle(Join + "?partnercode=cafe");
+        Assert.Contains("give ticket-hourPass", fixture.Services.Calls);
+        fixture.Services.Calls.Clear();
+        fixture.Handle(Join + "?partnercode=cafe&x=1");
+        Assert.Contains("dialog location_not_found_desc", fixture.Services.Calls);
+        Assert.DoesNotContain("give ticket-hourPass", fixture.Services.Calls);
+    }
+
+    [Fact]
+    public void A_link_that_gave_a_ticket_is_refused_for_half_an_hour_whatever_links_come_between()
+    {
+        using var fixture = new Fixture();
+        fixture.Services.Venues["cafe"] = Venue("cafe", 10f, 20f);
+        fixture.Services.Venues["bar"] = Venue("bar", 10f, 20f);
+        var a = Join + "?partnercode=cafe";
+        var b = Join + "?partnercode=bar";
+        int Tickets() => fixture.Services.Calls.Count(c => c.StartsWith("give", StringComparison.Ordinal));
+        fixture.Handle(a);
+        fixture.Handle(b);
+        fixture.Handle(a);
+        Assert.Equal(2, Tickets());
+        fixture.Services.Clock += TimeSpan.FromMinutes(31);
+        fixture.Handle(a);
+        Assert.Equal(3, Tickets());
+    }
+
+    [Fact]
+    public void Only_a_stored_courtesy_code_is_honoured_and_only_once_and_a_partner_code_gives_its_item_once()
+    {
+        using var fixture = new Fixture();
+        fixture.Handle(Join + "?consumableCode=guessed");
+        Assert.DoesNotContain(fixture.Services.Calls, c => c.StartsWith("give", StringComparison.Ordinal));
+
+        fixture.Services.Codes["welcome"] = new Tavlora.Core.Cloud.PartnerCode { code = "welcome" };
+        fixture.Services.Calls.Clear();
+        fixture.Handle(Join + "?consumableCode=welcome");
+        Assert.Equal(["PartnerCode=welcome", "give ticket-hourPass", "PartnerConsumableUsed welcome", "dialog received_consumable_courtesy welcome", "success"], fixture.Services.Calls);
+        fixture.Services.Calls.Clear();
+        fixture.Services.Clock += TimeSpan.FromHours(1);
+        fixture.Handle(Join + "?consumableCode=welcome");
+        Assert.Equal(["dialog deny_consumable_courtesy welcome", "success"], fixture.Services.Calls);
+
+        fixture.Services.Codes["shop"] = new Tavlora.Core.Cloud.PartnerCode { code = "shop", itemId = "avatar-hat" };
+        fixture.Services.Calls.Clear();
+        fixture.Handle(Join + "?subcode=SHOP");
+        fixture.Handle(Join + "?subcode=shop&again=1");
+        Assert.Single(fixture.Services.Calls, "give avatar-hat");
+        Assert.Equal("shop", fixture.Services.Purse.partnerCode);
     }
 
     [Fact]
