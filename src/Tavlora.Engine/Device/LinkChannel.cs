@@ -104,8 +104,9 @@ public sealed class LinkChannel : IDisposable
             }
             return true;
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
+            // No listener, or a path too long for a socket address.
             return false;
         }
     }
@@ -118,7 +119,7 @@ public sealed class LinkChannel : IDisposable
             probe.Connect(new UnixDomainSocketEndPoint(path));
             return true;
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             return false;
         }

@@ -53,6 +53,10 @@ public sealed class LinkChannelTests : IDisposable
         using (var stale = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
             stale.Bind(new UnixDomainSocketEndPoint(SocketPath));
         Assert.False(LinkChannel.TrySend(SocketPath, "nobody listens"));
+        // A folder so deep that no socket address can name it: nothing listens and nothing fails.
+        var deep = Path.Combine(_folder, new string('d', 120), "socket");
+        Assert.Null(LinkChannel.Listen(deep, _ => { }));
+        Assert.False(LinkChannel.TrySend(deep, "too deep"));
         var channel = LinkChannel.Listen(SocketPath, _ => { });
         Assert.NotNull(channel);
         channel!.Dispose();
