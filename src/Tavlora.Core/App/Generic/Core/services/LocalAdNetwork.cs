@@ -1,5 +1,9 @@
+using System.Globalization;
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
+using Tavlora.Engine.UI;
 
 namespace Tavlora.Core.App.Generic.Core.Services;
 
@@ -41,8 +45,8 @@ public interface INetworkAd
 }
 
 /// <summary>
-/// The ad network of this device: no money and no third party. An ad "plays" on the device's loop for its length
-/// and earns its reward only at its end; the player may close it early. The device settings "ads.seconds" (length,
+/// The ad network of this device: no money and no third party. An ad plays on the phone's overlay for its length (a
+/// cover with the seconds left and a close button) and earns its reward only at its end; the player may close it early. The device settings "ads.seconds" (length,
 /// default 5), "ads.fill" (1 fills, 0 never does) and "ads.failures" (that many next shows fail to open) script it.
 /// </summary>
 public sealed class LocalAdNetwork : IAdNetwork
@@ -51,8 +55,14 @@ public sealed class LocalAdNetwork : IAdNetwork
     public const string FillKey = "ads.fill";
     public const string FailuresKey = "ads.failures";
 
+    /// <summary>The sorting order of the ad's cover on the overlay panel: above every other overlay.</summary>
+    public const int CoverSortingOrder = 9900;
+
     /// <summary>The ad playing now, or none.</summary>
     public LocalAd? Playing { get; internal set; }
+
+    /// <summary>The panel ads play on (the phone's overlay by default); none plays them without a cover.</summary>
+    public Func<Panel?> Overlay { get; set; } = static () => AppCore.Phone?.OverlayPanel;
 
     /// <summary>Raised when an ad starts playing, for whatever draws it.</summary>
     public event Action<LocalAd>? Started;
@@ -123,22 +133,62 @@ public sealed class LocalAd(LocalAdNetwork network, string adUnitId, bool reward
     /// <summary>The player clicks the ad.</summary>
     public void Click() => Clicked?.Invoke();
 
+    /// <summary>The ad's cover while it plays, or none.</summary>
+    public Document? Cover { get; private set; }
+
     private async Task Play()
     {
         var earned = false;
+        var panel = network.Overlay();
+        Label? countdown = null;
+        if (panel != null)
+        {
+            (Cover, countdown) = MakeCover();
+            panel.Add(Cover);
+        }
         try
         {
-            await Awaitables.Delay(Seconds, true, _closed.Token, loop);
+            for (var left = Seconds; left > 0; left--)
+            {
+                if (countdown != null)
+                    countdown.Text = left.ToString(CultureInfo.InvariantCulture);
+                await Awaitables.Delay(1f, true, _closed.Token, loop);
+            }
             earned = true;
         }
         catch (OperationCanceledException)
         {
             // Closed early.
         }
+        if (Cover != null)
+            Cover.Panel?.Remove(Cover);
+        Cover = null;
         network.Playing = null;
         if (earned && Rewarded)
             RewardEarned?.Invoke();
         FullScreenContentClosed?.Invoke();
+    }
+
+    private (Document Cover, Label Countdown) MakeCover()
+    {
+        var cover = new Document("ad") { SortingOrder = LocalAdNetwork.CoverSortingOrder };
+        var root = cover.Root;
+        root.PickingMode = PickingMode.Position;
+        root.Style.Left = 0;
+        root.Style.Top = 0;
+        root.Style.Width = Length.Percent(100);
+        root.Style.Height = Length.Percent(100);
+        root.Style.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 0.96f);
+        var title = new Label(Rewarded ? "Ad: watch to the end for the reward" : "Ad", "ad-title");
+        var countdown = new Label("", "ad-countdown");
+        var close = new ButtonElement("Close", "ad-close");
+        close.Pressed += Close;
+        foreach (var label in new[] { title, countdown, close })
+        {
+            label.Style.Color = Color.White;
+            root.Add(label);
+        }
+        return (cover, countdown);
     }
 
     /// <inheritdoc />
