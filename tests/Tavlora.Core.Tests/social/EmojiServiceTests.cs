@@ -50,7 +50,7 @@ public sealed class EmojiServiceTests : IsolatedTest
                 records.Table.PutItem(new EmojiData("zero", 0, 0, false).GetJson())));
             pump.Loop.Run(() =>
             {
-                var store = new AppS3Files(new Uri(services.FunctionsAddress + "content/"));
+                var store = new AppS3Files { kS3URL = new Uri(services.FunctionsAddress + "content/") };
                 EmojiService.Sheets = path => store.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path);
                 EmojiService.OwnedItems = () => hasWallet ? ["emoji#wave"] : null;
             });
