@@ -56,6 +56,7 @@ public partial class GameController
 
     private void SetupDisplays()
     {
+        GameDisplayController.TotalTables = 0;
         gameDisplays = new List<GameDisplayController>();
         CreateDisplay(phoneDisplay);
         if (tvDisplay != null)

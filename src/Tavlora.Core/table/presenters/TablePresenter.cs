@@ -46,7 +46,84 @@ public class TablePresenter : Behaviour
     public List<ContainerBlock?> containers = new();
     public List<TableStateData> states = new();
     public string? activeStateName;
+    /// <summary>The table is the shown one (every table counts as shown until its display shows one).</summary>
     public bool isTableVisible = true;
+
+    /// <summary>Raised with the new visibility when <see cref="isTableVisible"/> changes.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<bool> OnTableVisibilityChange = new();
+
+    /// <summary>Distance of the background canvas from the camera.</summary>
+    public const float kPlaneDistance = 17.9f;
+
+    /// <summary>How much shorter the interface content is made on a shared device, in interface units.</summary>
+    public const float kSharedDeviceHudInset = 80f;
+
+    /// <summary>Where the table lies in the world: 50 further along x for each table of the match.</summary>
+    public System.Numerics.Vector3 worldPosition;
+
+    /// <summary>The table's object in its display's world, once the display is shown on a screen.</summary>
+    public SceneObject? worldObject;
+
+    /// <summary>The reference height of the table's interface layer, in interface units (0: not known).</summary>
+    public float hudReferenceHeight;
+
+    private System.Numerics.Vector2 _tableSizeRaw;
+
+    /// <summary>
+    /// The table's size in world units: 10 high and as wide as the display's aspect ratio gives, in the table's
+    /// orientation; on a shared device 80 interface units shorter, which also keeps the camera's shared-device
+    /// offset up to date.
+    /// </summary>
+    public System.Numerics.Vector2 tableSize
+    {
+        get
+        {
+            var raw = _tableSizeRaw;
+            var shared = Tavlora.Core.Net.SharedDeviceService.Instance;
+            if (shared.IsSharingDevice() && hudReferenceHeight > 0f)
+            {
+                shared.cameraYOffset = raw.Y * (kSharedDeviceHudInset / hudReferenceHeight) * 0.5f;
+                return new System.Numerics.Vector2(raw.X, (1f - kSharedDeviceHudInset / hudReferenceHeight) * raw.Y);
+            }
+            // Without a known interface height there is nothing to take off.
+            shared.cameraYOffset = 0f;
+            return raw;
+        }
+        set => _tableSizeRaw = value;
+    }
+
+    /// <summary>The size of a table on a display of <paramref name="display"/>: 10 high, its width by the aspect ratio in that orientation.</summary>
+    public static System.Numerics.Vector2 SizeFor(DisplayData display, GameOrientation tableOrientation)
+    {
+        var size = display.GetLandscapeSize(tableOrientation == GameOrientation.Landscape);
+        return size.Y > 0f ? new System.Numerics.Vector2(10f * size.X / size.Y, 10f) : new System.Numerics.Vector2(0f, 10f);
+    }
+
+    public bool IsVisible() => isTableVisible;
+
+    /// <summary>The state named <see cref="activeStateName"/>, or null.</summary>
+    public TableStateData? activeState => states.FirstOrDefault(s => string.Equals(s.stateName, activeStateName, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Shows or hides the table: the first state becomes active if none is, the table's layers follow, a shown
+    /// table places its presenters (telling them when it just became visible), and a change is announced.
+    /// </summary>
+    public void UpdateTable(bool visibility)
+    {
+        var before = isTableVisible;
+        isTableVisible = visibility;
+        if (activeStateName == null && states.Count > 0)
+            activeStateName = states[0].stateName;
+        foreach (var layer in new[] { hud.fullArea, backgroundCanvas })
+        {
+            if (layer.IsInScene)
+                layer.SceneObject.SetActive(visibility);
+        }
+        if (visibility)
+            UpdateContainersStateData(!before);
+        if (before != visibility)
+            OnTableVisibilityChange.Trigger(visibility);
+    }
 
     /// <summary>The table's own object: structures are created under it.</summary>
     public readonly VisualPresenter tableObject = VisualPresenter.CreateObject(TableBlock.kTable, null);
@@ -84,6 +161,7 @@ public class TablePresenter : Behaviour
         title = id;
         containers = tableContainers;
         orientation = tableOrientation;
+        _tableSizeRaw = SizeFor(displayController.displayData, tableOrientation);
     }
 
     public void RegisterPresenter(VisualPresenter presenter)
@@ -143,5 +221,12 @@ public class TablePresenter : Behaviour
                 shown.Add(active);
         }
         shownPresenters = shown.OrderBy(p => p.PositionZ).ToList();
+        // Larger z draws over smaller; among equal z the later container wins.
+        foreach (var presenter in shownPresenters)
+        {
+            if (presenter.IsInScene)
+                presenter.SceneObject.SetAsLastSibling();
+        }
+        display?.UpdateCameraData();
     }
 }

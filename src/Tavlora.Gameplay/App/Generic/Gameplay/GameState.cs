@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
@@ -20,9 +21,13 @@ public sealed class GameState : BaseState
     /// <summary>Registers the state under "GameState, Tavlora.Gameplay".</summary>
     public static void Register() => BaseState.Register(GameStateName, static () => new GameState());
 
+    /// <summary>Resets what a match leaves behind on the device: the piece views' speed factor goes back to 1.</summary>
+    public static void ResetData() => PiecePresenter.AnimSpeed = 1f;
+
     /// <inheritdoc />
     public override async Task StartState()
     {
+        ResetData();
         GameController = GameController.ActiveController;
         await Task.WhenAll(
             AppCore.Phone?.CleanHistory(false) ?? Task.CompletedTask,
