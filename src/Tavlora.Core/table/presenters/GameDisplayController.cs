@@ -340,6 +340,76 @@ public class GameDisplayController : Behaviour
         OnTutorialText.Trigger(text);
     }
 
+    /// <summary>Supplied by the game screen: whether the player is looking at the gameplay (no menu on top).</summary>
+    public Func<bool>? isSeeingGamePlayAction;
+
+    /// <summary>The display's role, taken from its display data when the game screen connects.</summary>
+    public DisplayControlType controlType;
+
+    /// <summary>The match's display data and block, stored right after construction.</summary>
+    public void SetupFromController(GameDisplayBlock? block, DisplayData data)
+    {
+        displayBlock = block;
+        displayData = data;
+    }
+
+    /// <summary>
+    /// The game screen connects: its camera, input manager, popup area, gameplay check and post-processing
+    /// volume; the custom profile is set up.
+    /// </summary>
+    public void SetupFromPresenter(Camera? camera, GameInputManager? input, VisualPresenter? popupArea, Func<bool>? isSeeing, Volume? ppVolume)
+    {
+        if (camera != null)
+        {
+            screenCam.camera = camera;
+            screenCam.Apply();
+        }
+        inputManager = input;
+        if (popupArea != null)
+            ScreenHolder = popupArea;
+        isSeeingGamePlayAction = isSeeing;
+        volume = ppVolume;
+        controlType = displayData.displayType;
+        SetupCustomVolumeProfile();
+    }
+
+    /// <summary>True when the game screen says the player sees the gameplay; false when it said nothing.</summary>
+    public bool IsSeeingGameplay() => isSeeingGamePlayAction?.Invoke() ?? false;
+
+    /// <summary>The post-processing profile a match sets on the phone, when its game names one.</summary>
+    public string? customProfileName;
+
+    /// <summary>
+    /// Gives the volume a profile of its own named after the game's phone profile, working near the camera; without a
+    /// profile the volume is switched off. Nothing on a neutral display or without a volume.
+    /// </summary>
+    public void SetupCustomVolumeProfile()
+    {
+        if (neutralDisplay || volume is not { IsDestroyed: false } target)
+            return;
+        if (string.IsNullOrEmpty(customProfileName))
+        {
+            target.SceneObject.SetActive(false);
+            return;
+        }
+        target.Profile = new VolumeProfile(customProfileName);
+        target.IsGlobal = false;
+        UpdateCameraData();
+    }
+
+    /// <summary>The volume stops using its profile (the match ended).</summary>
+    public void ResetCustomVolumeProfile()
+    {
+        if (volume is { IsDestroyed: false } target)
+            target.Profile = null;
+    }
+
+    /// <summary>The avatar widgets of the shown table, in a list of its own; empty without a table or widgets.</summary>
+    public List<PlayerWidgetData> GetPlayerWidgetsOnCurrentTable() =>
+        CurrentTable is { } current
+            ? avatarWidgets.Where(w => ReferenceEquals(w.table, current)).Select(w => new PlayerWidgetData(w.playerId, w.presenter)).ToList()
+            : new List<PlayerWidgetData>();
+
     /// <summary>Records a player widget under its table; nothing for a missing player id.</summary>
     public void AddWidgetWithAvatar(string? playerId, VisualPresenter presenter, TablePresenter? table)
     {
@@ -347,6 +417,9 @@ public class GameDisplayController : Behaviour
             avatarWidgets.Add((playerId, presenter, table));
     }
 }
+
+/// <summary>A presenter that shows a player's avatar.</summary>
+public readonly record struct PlayerWidgetData(string playerId, VisualPresenter presenter);
 
 /// <summary>A tutorial text given to a display: for whom, what, where and for how long.</summary>
 public sealed record TutorialText(string? playerId, string message, ContainerTransformData? position, float delay);

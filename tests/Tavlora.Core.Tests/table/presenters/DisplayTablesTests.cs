@@ -93,4 +93,44 @@ public sealed class DisplayTablesTests : IsolatedTest
         Assert.Equal(5f, table.tableSize.X);
         Assert.Equal(offset, SharedDeviceService.Instance.cameraYOffset, 3);
     }
+
+    [Theory]
+    [InlineData("p1", new[] { true, false })]
+    [InlineData("", new[] { true, true })]
+    public void A_popup_shows_on_its_owners_table_and_a_neutral_one_on_every_table(string owner, bool[] shown)
+    {
+        var display = Display("p1", "p2");
+        var popup = new GameDisplayPopup();
+        var presenter = new VisualPresenter();
+        presenter.SetTransformData(new ContainerTransformData());
+        var context = new ContextData(ContextField.PlayerId, null, new Dictionary<ContextField, object?> { [ContextField.PlayerId] = owner });
+        popup.Setup(display, context, presenter);
+
+        var seen = new List<bool>();
+        foreach (var index in new[] { 0, 1 })
+        {
+            display.ShowTable(index);
+            seen.Add(presenter.transformData != null);
+        }
+
+        Assert.Equal(shown, seen);
+    }
+
+    [Fact]
+    public void The_avatar_widgets_of_the_shown_table_come_in_a_list_of_their_own()
+    {
+        var display = Display("p1", "p2");
+        var badge = new VisualPresenter();
+        display.AddWidgetWithAvatar("p2", badge, display.tables[1]);
+        display.AddWidgetWithAvatar(null, badge, display.tables[0]);
+
+        var none = display.GetPlayerWidgetsOnCurrentTable();
+        none.Add(new PlayerWidgetData("x", badge));
+        display.ShowTable(1);
+
+        Assert.Empty(Display().GetPlayerWidgetsOnCurrentTable());
+        Assert.Equal([new PlayerWidgetData("p2", badge)], display.GetPlayerWidgetsOnCurrentTable());
+        display.ShowTable(0);
+        Assert.Empty(display.GetPlayerWidgetsOnCurrentTable());
+    }
 }
