@@ -9,15 +9,31 @@ public sealed class TableStateData
 {
     public string stateName = string.Empty;
     public List<VisualPresenter> presenters = new();
+
+    /// <summary>The structure presenters of the state, in registration order.</summary>
+    public List<StructurePresenter> structures => presenters.OfType<StructurePresenter>().ToList();
+
+    /// <summary>The widget presenters of the state, in registration order.</summary>
+    public List<WidgetPresenter> widgets => presenters.OfType<WidgetPresenter>().ToList();
 }
 
-/// <summary>The interface layer of a table: its full area and, under it, the safe-zone content area.</summary>
+/// <summary>The interface layer of a table: its full area and, under it, the safe-zone content area, and a blocker that swallows touches while on.</summary>
 public sealed class TableHud
 {
     public readonly VisualPresenter fullArea = VisualPresenter.CreateObject("Table Hud", null);
     public readonly VisualPresenter hudContent;
 
+    /// <summary>The blocker is on: touches on the interface layer go nowhere.</summary>
+    public bool blockingState;
+
     public TableHud() => hudContent = VisualPresenter.CreateObject("Hud Content", fullArea);
+
+    public bool BlockingState => blockingState;
+
+    public VisualPresenter Content => hudContent;
+
+    /// <summary>Switches the touch blocker on or off.</summary>
+    public void SetInputBlocker(bool state) => blockingState = state;
 }
 
 /// <summary>
@@ -190,8 +206,62 @@ public class TablePresenter : Behaviour
             state.presenters.Remove(presenter);
     }
 
-    /// <summary>True while every registered presenter still exists.</summary>
-    public bool CheckResume() => _presenters.All(VisualPresenter.Exists);
+    /// <summary>
+    /// True when a resumed match can keep the table's objects: the table's object and its direct children exist, and
+    /// so does every registered presenter (the first missing one is logged).
+    /// </summary>
+    public bool CheckResume()
+    {
+        if (IsDestroyed || (HasSceneObject && !CheckResumeCrawler(SceneObject)))
+            return false;
+        foreach (var presenter in _presenters)
+        {
+            if (!VisualPresenter.Exists(presenter))
+            {
+                Tavlora.Engine.Diagnostics.Log.Info("ResumeFailed: " + presenter);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>False when the object or one of its direct children was destroyed (the first such child is logged).</summary>
+    public static bool CheckResumeCrawler(SceneObject? item)
+    {
+        if (!SceneObject.Exists(item))
+            return false;
+        foreach (var child in item!.Children)
+        {
+            if (!SceneObject.Exists(child))
+            {
+                Tavlora.Engine.Diagnostics.Log.Info("ResumeCrawlerFailed: " + child);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Switches the interface layer's touch blocker.</summary>
+    public void SetHudBlockerState(bool state) => hud.SetInputBlocker(state);
+
+    private bool _isSelectingPieceAction;
+
+    /// <summary>
+    /// The table is in piece-selection mode; a change tells every widget of the active state (stock buttons hide
+    /// while the table is selecting).
+    /// </summary>
+    public bool IsSelectingPieceAction
+    {
+        get => _isSelectingPieceAction;
+        set
+        {
+            _isSelectingPieceAction = value;
+            if (activeState is not { } state)
+                return;
+            foreach (var widget in state.widgets)
+                widget.TableSelectionChanged();
+        }
+    }
 
     /// <summary>Activates the first state.</summary>
     public void TurnOnDefaultState()
