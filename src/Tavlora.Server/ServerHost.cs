@@ -119,10 +119,16 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(settings.IdentityPath))
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
-            Identity.IdentityEndpoints.Map(app, identity);
+            var service = identity;
+            Identity.IdentityEndpoints.Map(app, service);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
-                Records.RecordsEndpoints.Map(app, records, identity);
+                Records.RecordsEndpoints.Map(app, records, service);
+            async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
+            if (!string.IsNullOrEmpty(settings.MosquittoAddress))
+                MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
     }
 

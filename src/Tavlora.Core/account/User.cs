@@ -9,7 +9,7 @@ namespace Tavlora.Core.Account;
 /// history. The local user's record is the local record of its class: changed on the device at once, written to
 /// the cloud a few seconds later. The store keeps its "roles" as the operators set them, whatever a device writes.
 /// </summary>
-public sealed class User : BaseDb<User>
+public sealed partial class User : BaseDb<User>
 {
     /// <summary>The partition of the user's items ("user#" + id) and the sort key of the user item itself.</summary>
     public const string kPkPrefix = "user#";

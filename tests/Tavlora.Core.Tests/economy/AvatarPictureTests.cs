@@ -34,7 +34,7 @@ public sealed class AvatarPictureTests : IsolatedTest
                 new PixelBuffer(size, 1, new byte[size * 4]).SavePng(Path.Combine(folder, name + ".png"));
             }
             await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", ContentPath = root });
-            var store = new AppS3Files(new Uri(services.FunctionsAddress + "content/"));
+            var store = new AppS3Files { kS3URL = new Uri(services.FunctionsAddress + "content/") };
             AvatarPart.StoredPictures = path => store.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path);
 
             var picture = await new AvatarPart(AvatarPartEnum.hair, "h1", "h1", "", 0).GetTexture();
