@@ -52,11 +52,28 @@ public class GameDisplayController : Behaviour
         overlay.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         overlayCanvas = overlay;
         popupsArea.PutUnder(overlay.SceneObject);
+        // Until a game screen hands over its own, the display reads its touches itself.
+        inputManager ??= world.SceneObject.AddComponent<GameInputManager>(m =>
+        {
+            m.cam = world.Camera;
+            m.display = engineDisplay;
+        });
+        if (displayData.mainDisplay && TooltipController.Instance == null)
+        {
+            var tooltips = new SceneObject("Tooltips");
+            tooltips.SetParent(world.SceneObject, worldPositionStays: false);
+            tooltips.Transform.Position = new System.Numerics.Vector3(0f, TooltipHeight, 0f);
+            tooltips.AddComponent<Tavlora.Core.App.Generic.Core.Components.GameplayControls>();
+            tooltips.AddComponent<TooltipController>();
+        }
         for (var i = 0; i < tables.Count; i++)
             PutInScene(tables[i], i);
         screenCam.Apply();
         LateUpdate();
     }
+
+    /// <summary>How high above the tables tooltips float, in world units (under the camera, over what stands on the table).</summary>
+    public const float TooltipHeight = 5f;
 
     /// <summary>How far above the shown table the camera stands, in world units.</summary>
     public const float CameraHeight = 10f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Physics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
@@ -126,5 +127,29 @@ public sealed class DisplayVolumeTests : IDisposable
             display.ResetCustomVolumeProfile();
             Assert.Null(volume.Profile);
         }
+    }
+}
+
+public sealed class DynamicBackgroundTests : IDisposable
+{
+    private readonly TouchTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Theory]
+    [InlineData(-1, -1)]
+    [InlineData(1, 1)]
+    [InlineData(2, -1)]
+    public void A_background_switches_to_a_look_it_has_and_ignores_any_other(int index, int current)
+    {
+        var image = new SceneObject("back").AddComponent<Engine.Canvas.Image>(i => i.Color = Color.White);
+        var background = new DynamicBackgroundPresenter { backgroundSolid = image };
+        background.backgrounds.Add(new BackgroundOptions { backgroundColor = Color.Red });
+        background.backgrounds.Add(new BackgroundOptions { backgroundColor = Color.Blue });
+
+        background.SetDynamicBackground(index);
+
+        Assert.Equal(current, background.currentBackgroundIndex);
+        Assert.Equal(current == 1 ? Color.Blue : Color.White, image.Color);
     }
 }
