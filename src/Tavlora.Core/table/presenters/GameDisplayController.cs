@@ -264,14 +264,34 @@ public class GameDisplayController : Behaviour
 
     private Action? _onGameStatsClosed;
 
+    /// <summary>Raised for the game screen to open the statistics screen, with the callback to run when it closes.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<Action?> OnOpenStats = new();
+
+    /// <summary>Raised for the game screen to close the statistics screen.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger OnHideStats = new();
+
+    /// <summary>Raised when the game screen must rebuild its interface tutorials.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger OnReloadUiTutorials = new();
+
     /// <summary>Opens the statistics screen; <paramref name="onClose"/> runs when it is closed.</summary>
     public virtual void ShowGameStats(Action? onClose)
     {
         gameStatsShown = true;
         _onGameStatsClosed = onClose;
+        OnOpenStats.Trigger(onClose);
     }
 
-    public virtual void HideGameStats() => gameStatsShown = false;
+    public virtual void HideGameStats()
+    {
+        gameStatsShown = false;
+        OnHideStats.Trigger();
+    }
+
+    /// <summary>Asks the game screen to rebuild its interface tutorials.</summary>
+    public void ReloadUiTutorials() => OnReloadUiTutorials.Trigger();
+
+    /// <summary>Asks the game screen to switch to shared-device mode.</summary>
+    public void TurnIntoSharedDevice() => OnEnsureSharedDevice.Trigger();
 
     /// <summary>The player closed the statistics screen.</summary>
     public void CloseGameStats()
