@@ -140,6 +140,10 @@ public class GameDisplayController : Behaviour
             ((RectTransform)hud.Transform).Stretch();
             hud.SetParent(overlayCanvas.SceneObject, worldPositionStays: false);
             table.hud.fullArea.PutUnder(hud);
+            // The interface layer counts one unit a display pixel; a shared device leaves room for its player indicator.
+            table.hudReferenceHeight = overlayCanvas.PixelSize.Y;
+            if (Tavlora.Core.Net.SharedDeviceService.Instance.IsSharingDevice() && table.hud.hudContent.Rect is { } content)
+                content.SizeDelta = new System.Numerics.Vector2(0f, -TablePresenter.kSharedDeviceHudInset);
         }
         if (world != null)
         {
@@ -240,6 +244,8 @@ public class GameDisplayController : Behaviour
         _shownOnce = true;
         if (inputManager != null)
             inputManager.table = current;
+        // Reading the size brings the shared-device offset up to date.
+        _ = current.tableSize;
         var offset = Tavlora.Core.Net.SharedDeviceService.Instance.cameraYOffset;
         screenCam.position = current.worldPosition + new System.Numerics.Vector3(0f, CameraHeight, -offset);
         screenCam.farClipPlane = CameraFarClip;

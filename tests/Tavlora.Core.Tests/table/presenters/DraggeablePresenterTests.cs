@@ -153,3 +153,29 @@ public sealed class DynamicBackgroundTests : IDisposable
         Assert.Equal(current == 1 ? Color.Blue : Color.White, image.Color);
     }
 }
+
+public sealed class SharedDeviceTableTests : IDisposable
+{
+    private readonly TouchTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void On_a_shared_device_the_interface_leaves_room_for_the_holder_and_the_camera_moves_back()
+    {
+        Tavlora.Core.Net.SharedDeviceService.Instance.isSharing = true;
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+        display.CreateTableTemplate().Setup(new Tavlora.Core.GameBox.Blocks.TableBlock(), display, "p1", "p1", [], Tavlora.Core.GameBox.Runtime.GameOrientation.Portrait);
+        display.ShowOn(_table.Displays.Phone);
+
+        display.ShowTable(0);
+
+        var table = display.tables[0];
+        Assert.Equal(new Vector2(0, -80), table.hud.hudContent.Rect!.SizeDelta);
+        Assert.Equal(10f * (1f - 80f / 812f), table.tableSize.Y, 4);
+        Assert.Equal((table.worldPosition.X, 10f), (display.screenCam.position.X, display.screenCam.position.Y));
+        Assert.Equal(-10f * 80f / 812f * 0.5f, display.screenCam.position.Z, 4);
+        Assert.Equal(display.screenCam.position, display.world!.Camera!.Transform.Position);
+        display.DestroyScreen();
+    }
+}
