@@ -15,9 +15,6 @@ public sealed class CardPresenter : PiecePresenter
 {
     [PieceField]
     public int value;
-
-    [PieceState]
-    public new bool Selected;
 }
 
 /// <summary>
@@ -202,9 +199,9 @@ public class MatchWorldTests : IsolatedTest
         card.templatePieceFields![0].SetNewDefaultValue(4);
         scope.Refresh();
 
-        Assert.Equal(["value"], card.templatePieceFields.Select(f => f.name));
+        Assert.Equal(["value", "vfxColor", "tintColor", "rotationDuration"], card.templatePieceFields.Select(f => f.name));
         Assert.Equal(4, card.templatePieceFields[0].GetDefaultValue(true));
-        Assert.Equal(["selected"], card.pieceStates);
+        Assert.Equal(["selected", "disabled"], card.pieceStates);
         Assert.True(card.HasPieceState("Selected"));
         Assert.Equal(CustomFieldTypeEnum.String.ToString(), card.GetStateOrFieldType("uniqueId")!.ToString());
         Assert.Equal(CustomFieldTypeEnum.Vector2.ToString(), card.GetStateOrFieldType("CoordinatesOnPool")!.ToString());
