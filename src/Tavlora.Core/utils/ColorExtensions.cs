@@ -60,6 +60,13 @@ public static class ColorExtensions
         graphic.Color = graphic.Color.WithAlphaSetTo(a);
     }
 
+    /// <summary>Sets the alpha of the sprite renderer's colour to <paramref name="a"/>, keeping r, g and b.</summary>
+    public static void SetAlpha(this Tavlora.Engine.Rendering.SpriteRenderer renderer, float a)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        renderer.SetAlpha(a);
+    }
+
     /// <summary>r, g and b plus <see cref="LightOffset"/>, unclamped.</summary>
     public static Color Lighter(this Color color) => color.BrightnessOffset(LightOffset);
 

@@ -183,6 +183,8 @@ public sealed class DisplaySystem : IDisposable
     private void ReadInput()
     {
         Input.BeginFrame();
+        foreach (var display in Displays)
+            display.Pointers.BeginFrame();
         if (Input.WasKeyPressed(Settings.TvToggleKey))
             TvConnected = !TvConnected;
         var mouseDown = false;

@@ -226,20 +226,7 @@ public sealed class Painter
     /// Rotates (degrees, clockwise on screen) and scales what is drawn until <see cref="PopTransform"/> about
     /// <paramref name="pivot"/>. Clips stay upright.
     /// </summary>
-    public void PushTransform(Vector2 pivot, float degrees, float scale)
-    {
-        if (_record)
-        {
-            Mix(10, new Rect(pivot.X, pivot.Y, degrees, scale), default);
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
-        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-        Rlgl.Scalef(scale, scale, 1f);
-        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
-    }
+    public void PushTransform(Vector2 pivot, float degrees, float scale) => PushMatrix(10, pivot, degrees, scale, -pivot);
 
     public void PopTransform()
     {
@@ -250,6 +237,78 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// Draws the <paramref name="source"/> pixels of a sprite's texture onto a four-cornered shape (corners in order
+    /// top left, top right, bottom right, bottom left of the source), for turned and tilted sprites.
+    /// </summary>
+    public void DrawQuad(Sprite sprite, Rect source, ReadOnlySpan<Vector2> corners, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (corners.Length != 4)
+            throw new ArgumentException("a quad has four corners", nameof(corners));
+        if (tint.A <= 0f)
+            return;
+        if (_record)
+        {
+            Mix(13, source, tint);
+            Mix(sprite);
+            foreach (var corner in corners)
+                Mix(BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y));
+            return;
+        }
+        var texture = sprite.Texture.Gpu();
+        float width = sprite.Texture.Width, height = sprite.Texture.Height;
+        Span<Vector2> uv =
+        [
+            new(source.X / width, source.Y / height), new(source.Right / width, source.Y / height),
+            new(source.Right / width, source.Bottom / height), new(source.X / width, source.Bottom / height),
+        ];
+        var (r, g, b, a) = tint.ToBytes();
+        // The texture is set after the mode: starting a new mode would go back to the default texture.
+        Rlgl.Begin(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(r, g, b, a);
+        TexturedTriangle(corners, uv, 0, 1, 2);
+        TexturedTriangle(corners, uv, 0, 2, 3);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Until <see cref="PopTransform"/>, draws as if the surface's origin were at <paramref name="origin"/>, turned
+    /// by <paramref name="degrees"/> (clockwise on screen) and scaled by <paramref name="scale"/>. Clips stay upright.
+    /// </summary>
+    public void PushPlacement(Vector2 origin, float degrees, float scale) => PushMatrix(14, origin, degrees, scale, Vector2.Zero);
+
+    // Moves to `at`, turns, scales, then moves by `after` (in the turned and scaled space).
+    private void PushMatrix(int kind, Vector2 at, float degrees, float scale, Vector2 after)
+    {
+        if (_record)
+        {
+            Mix(kind, new Rect(at.X, at.Y, degrees, scale), default);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(at.X, at.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(scale, scale, 1f);
+        if (after != Vector2.Zero)
+            Rlgl.Translatef(after.X, after.Y, 0f);
+    }
+
+    private static void TexturedTriangle(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, int a, int b, int c)
+    {
+        // Counter-clockwise on screen (y down) so the triangle faces the camera whatever way the quad is turned.
+        if ((p[b].X - p[a].X) * (p[c].Y - p[a].Y) - (p[b].Y - p[a].Y) * (p[c].X - p[a].X) > 0f)
+            (b, c) = (c, b);
+        foreach (var index in (ReadOnlySpan<int>)[a, b, c])
+        {
+            Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            Rlgl.Vertex2f(p[index].X, p[index].Y);
+        }
     }
 
     /// <summary>Untextured triangles: <paramref name="indices"/> name corners of <paramref name="positions"/>, each with its colour.</summary>

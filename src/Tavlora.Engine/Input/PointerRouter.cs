@@ -25,9 +25,34 @@ public sealed class PointerRouter
     /// <summary>The state of a pointer, or null when it is not over this display.</summary>
     public PointerEventData? Get(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
+    private readonly List<Touch> _frameTouches = [];
+    private readonly Dictionary<int, Vector2> _starts = [];
+
+    /// <summary>The touches that fell on this display this frame (display pixels, y downwards), in the order they came.</summary>
+    public IReadOnlyList<Touch> FrameTouches => _frameTouches;
+
+    /// <summary>Where a touch of this frame began on this display (display pixels); its own position when unknown.</summary>
+    public Vector2 StartPosition(Touch touch) => _starts.GetValueOrDefault(touch.Id, touch.Position);
+
+    /// <summary>Forgets last frame's touches (the display system calls it before routing a frame's input).</summary>
+    internal void BeginFrame()
+    {
+        _frameTouches.Clear();
+        foreach (var id in _ended)
+            _starts.Remove(id);
+        _ended.Clear();
+    }
+
+    private readonly List<int> _ended = [];
+
     /// <summary>Routes one touch of this frame (display pixels).</summary>
     public void Process(Touch touch)
     {
+        if (touch.Phase == TouchPhase.Began || !_starts.ContainsKey(touch.Id))
+            _starts[touch.Id] = touch.Position;
+        if (!touch.IsDown)
+            _ended.Add(touch.Id);
+        _frameTouches.Add(touch);
         var (layer, hit) = _display.HitTest(touch.Position);
         if (layer is IPointerLayer pointerLayer)
         {

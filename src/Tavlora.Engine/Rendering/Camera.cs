@@ -36,6 +36,46 @@ public sealed class Camera : Behaviour
         set => _aspect = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
+    /// <summary>Nothing nearer than this (world units in front of the camera) is drawn.</summary>
+    public float NearClipPlane { get; set; } = 0.01f;
+
+    /// <summary>Nothing farther than this (world units in front of the camera) is drawn.</summary>
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>The colour the camera clears its view to before drawing; null leaves what is below.</summary>
+    public Graphics.Color? BackgroundColor { get; set; }
+
+    /// <summary>The volumes that last applied to this camera, as refreshed by <see cref="UpdateVolumeStack"/>.</summary>
+    public IReadOnlyList<Volume> VolumeStack => _volumeStack;
+
+    private readonly List<Volume> _volumeStack = [];
+
+    /// <summary>The rotation that makes a camera look straight down (−y), with +z upwards on the screen.</summary>
+    public static Quaternion TopDown { get; } = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    /// <summary>
+    /// Collects the volumes of the loop that apply to the camera: every global one, and every local one whose
+    /// object lies within its blend distance of the camera; highest priority first.
+    /// </summary>
+    public void UpdateVolumeStack()
+    {
+        _volumeStack.Clear();
+        if (!HasSceneObject)
+            return;
+        _volumeStack.AddRange(Volume.Applying(Loop, Transform.Position));
+    }
+
+    /// <summary>True when a point at <paramref name="depth"/> in front of the camera lies between its clipping planes.</summary>
+    public bool IsWithinClip(float depth) => depth >= NearClipPlane && depth <= FarClipPlane;
+
+    /// <summary>The ray from the camera through a screen point (pixels from the bottom left).</summary>
+    public Physics.Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(screen with { Z = Orthographic ? 0f : NearClipPlane });
+        var far = ScreenToWorldPoint(screen with { Z = Orthographic ? 1f : NearClipPlane + 1f });
+        return new Physics.Ray(near, far - near);
+    }
+
     /// <summary>Goes back to an aspect that follows the pixel rectangle.</summary>
     public void ResetAspect() => _aspect = null;
 

@@ -338,8 +338,4 @@ public class BasePoolPresenter : StructurePresenter
 
     public virtual float GetPieceScale(IPiecePresenter piece) => 1f;
 
-    /// <summary>A tap on the pool itself.</summary>
-    public virtual void OnClick()
-    {
-    }
 }

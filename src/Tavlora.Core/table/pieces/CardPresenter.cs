@@ -226,7 +226,7 @@ public class CardPresenter : PiecePresenter
         if (_flipOnArrival)
             return;
         _flipOnArrival = true;
-        onArrivedAtTarget.subscribe += () =>
+        OnArrivedAtTarget.subscribe += () =>
         {
             _flipOnArrival = false;
             FlipCard();
@@ -378,9 +378,9 @@ public class CardPresenter : PiecePresenter
 
     private static double Now => MainLoop.Current?.Time.Elapsed.TotalSeconds ?? 0d;
 
-    public override void OnTouchBegan(Vector3 position)
+    public override void OnTouchBegan()
     {
-        base.OnTouchBegan(position);
+        base.OnTouchBegan();
         if (!disabled && soundbank != null)
             PlayBankSound(kSelectCard, 0.5f);
         if (!hasBounceInteraction || disabled || isFlying)

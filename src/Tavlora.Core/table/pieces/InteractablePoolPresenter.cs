@@ -110,7 +110,7 @@ public class InteractablePoolPresenter : PoolPresenter
     // ---- drag decisions, all the layout's ----
 
     public override bool PieceShouldSendFlying(PiecePresenter piece) =>
-        layout != null && layout.AllowFlyingPieces(this) && piece.touchVelocityIsHigh && !blockDrag;
+        layout != null && layout.AllowFlyingPieces(this) && piece.TouchVelocityIsHigh() && !blockDrag;
 
     public override bool PieceShouldBeConsideredAsDrag(PiecePresenter piece) =>
         layout != null && layout.ShouldBeConsideredAsDrag(piece, this, pieces) && !blockDrag;

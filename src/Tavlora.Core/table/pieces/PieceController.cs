@@ -1,5 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -11,7 +13,7 @@ namespace Tavlora.Core.Table.Pieces;
 /// </summary>
 public partial class PieceController : EntityController
 {
-    private readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
+    private protected readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
 
     public string? uniqueId;
 
@@ -67,7 +69,14 @@ public partial class PieceController : EntityController
     public static string StateName(string? name) =>
         string.IsNullOrEmpty(name) ? string.Empty : char.ToLowerInvariant(name[0]) + name[1..];
 
-    public bool GetState(string? name) => _states.TryGetValue(StateName(name), out var value) && value;
+    /// <summary>Whether the piece has a state of that name (first letter in either case).</summary>
+    public bool HasState(string? name) => _states.ContainsKey(StateName(name));
+
+    /// <summary>The piece's state of that name (first letter in either case); a state the piece does not have is an error.</summary>
+    public bool GetState(string? name) =>
+        _states.TryGetValue(StateName(name), out var value)
+            ? value
+            : throw new KeyNotFoundException("The piece " + uniqueId + " has no state " + name + ".");
 
 
     /// <summary>Turns the piece clockwise by a snapped amount; the rotation stays in [0, 360).</summary>
@@ -91,11 +100,34 @@ public partial class PieceController : EntityController
         return ((((int)rotation + turn) % 360) + 360) % 360;
     }
 
-    /// <summary>Raised with (table id, wait for the piece's arrival) when the piece's tooltip is asked for.</summary>
-    public EventTrigger<string?, bool> OnTooltipCalled = new();
+    /// <summary>
+    /// Shows the piece's tooltip on the table owned by <paramref name="tableId"/>, through the first view of the piece
+    /// there, once that view has reached its place when asked to wait; nothing when that table is not in focus.
+    /// </summary>
+    public void CallTooltipForPlayer(string? tableId, bool waitArrival)
+    {
+        var view = presenters.FirstOrDefault(p => p.table is { } t && string.Equals(t.ownerId, tableId, StringComparison.Ordinal));
+        if (view is not PiecePresenter piece)
+            return;
+        if (block?.Controller is not { } match || !match.IsTableFocused(piece.table))
+            return;
+        if (waitArrival)
+            WaitArrivalThenCall(piece).LogAndForget();
+        else
+            piece.CallTooltip();
+    }
 
-    /// <summary>Shows the piece's tooltip on a player's table.</summary>
-    public void CallTooltipForPlayer(string? tableId, bool waitArrival) => OnTooltipCalled.Trigger(tableId, waitArrival);
+    /// <summary>Waits, 25 ms of game time at a time, until the view stops travelling, then shows its tooltip; stops if the view goes.</summary>
+    public static async Task WaitArrivalThenCall(VisualPresenter piece)
+    {
+        while (piece.IsGoingToTarget)
+        {
+            await Tavlora.Engine.Loop.Awaitables.Delay(0.025f);
+            if (piece.IsDestroyed || piece.isBeingDestroyed)
+                return;
+        }
+        piece.CallTooltip();
+    }
 
     /// <summary>Gives the piece a new owner and raises <see cref="OnPieceOwnerChange"/>.</summary>
     public void SetOwner(string? newOwner)

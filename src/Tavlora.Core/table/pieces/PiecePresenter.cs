@@ -30,8 +30,6 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>From this distance on the dragged body keeps its own scale.</summary>
     public const float kScaleDistance = 10.0f;
 
-    private Vector3 _targetPosition;
-    private Vector3 _targetForward = Vector3.UnitZ;
     private BasePieceWidget? _hud;
     private PieceController? _subscribedData;
 
@@ -53,9 +51,6 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     [PieceState]
     public bool selected;
-
-    [PieceState]
-    public bool disabled;
 
     /// <summary>True while the dragged piece hovers a valid target of a target action.</summary>
     public bool visualSelect;
@@ -125,23 +120,22 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>The clipping region given by a scrolled pool view (none: unclipped).</summary>
     public (float xMin, float yMin, float xMax, float yMax)? cutoutRegion;
 
-    /// <summary>Glide: speed and duration of the entry move, the target reached flag and the arrival event (subscribers cleared on arrival).</summary>
-    public float gotoSpeed = 5f;
-    public float gotoDuration = 0.1f;
-    public bool IsGoingToTarget;
-    public EventTrigger onArrivedAtTarget = new();
-    public bool isFlying;
-    public Vector3 flyingVelocity;
+    /// <summary>Touch state read by layouts: focus (the input base's), the finger's travel and speed on the table.</summary>
+    public bool focused
+    {
+        get => onFocus;
+        set => onFocus = value;
+    }
 
-    /// <summary>Touch state read by layouts: focus, the finger's travel and speed on the table.</summary>
-    public bool focused;
-    public Vector3 deltaDrag;
-    public Vector3 dragVelocity;
+    /// <summary>The finger's travel and speed when set by hand; the touch record's otherwise.</summary>
+    public Vector3? deltaDrag;
+    public Vector3? dragVelocity;
     public bool isDragging;
 
-    /// <summary>The presenters under the finger, front first, and whether the touch moves fast (from the touch record).</summary>
-    public List<VisualPresenter> touchTargets = new();
-    public bool touchVelocityIsHigh;
+    /// <summary>The presenters under the finger, front first (from the touch record unless set).</summary>
+    public List<VisualPresenter>? touchTargetsOverride;
+
+    public IEnumerable<VisualPresenter> touchTargets => touchTargetsOverride ?? (IEnumerable<VisualPresenter>?)touchData.targets ?? [];
 
     /// <summary>The nudges started, in order: (direction, strength, duration factor).</summary>
     public readonly List<(Direction direction, float strength, float durationFactor)> nudges = new();
@@ -186,6 +180,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         set => visualSelect = value;
     }
 
+    [PieceState]
     public bool Disabled
     {
         get => disabled;
@@ -265,20 +260,10 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         }
     }
 
-    public Vector3 TargetPosition
-    {
-        get => _targetPosition;
-        set
-        {
-            _targetPosition = value;
-            IsGoingToTarget = true;
-        }
-    }
-
     public Vector3 TargetForward
     {
-        get => _targetForward;
-        set => _targetForward = value;
+        get => targetForward;
+        set => targetForward = value;
     }
 
     /// <summary>The position in the parent's space (the pool's pieces container, or the table).</summary>
@@ -295,11 +280,15 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         set => LocalPosition = pool == null ? value : pool.WorldToContainer(value);
     }
 
-    public Vector3 Forward { get; set; } = Vector3.UnitZ;
+    public Vector3 Forward
+    {
+        get => Facing;
+        set => Facing = value;
+    }
 
-    public Vector3 GetDeltaDrag() => deltaDrag;
+    public override Vector3 GetDeltaDrag() => deltaDrag ?? base.GetDeltaDrag();
 
-    public Vector3 GetDragVelocity() => dragVelocity;
+    public override Vector3 GetDragVelocity() => dragVelocity ?? base.GetDragVelocity();
 
     private static TweenRunner Runner => TweenRunner.Main;
 
@@ -358,7 +347,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         OnStateChanged();
         SetPieceTargetPosition(true);
         if (newPool != null)
-            onArrivedAtTarget.subscribe += newPool.MatchPieceOrder;
+            OnArrivedAtTarget.subscribe += newPool.MatchPieceOrder;
     }
 
     /// <summary>Parents the object under its pool view's pieces container (or the table) and aims it at the entry point.</summary>
@@ -386,7 +375,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     }
 
     /// <summary>Arrival at the target: the pool change ends; a piece without a pool view goes back to the object pool.</summary>
-    public virtual void OnArrive()
+    public override void OnArrive()
     {
         isChangingPool = false;
         if (pool == null && controller != null)
@@ -395,43 +384,31 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     // ---- gliding ----
 
-    protected override void Update()
-    {
-        base.Update();
-        if (!isDragging)
-            OnIdle(MainLoop.Current?.Time.DeltaTime ?? 0f);
-    }
+    /// <summary>The idle glide stands still while the object is lent to an animation or nudging.</summary>
+    protected override bool SkipsIdleMotion => isAnimating;
 
-    /// <summary>The idle step of a frame: glides toward the target unless the object is lent to an animation.</summary>
-    public virtual void OnIdle(float deltaTime)
+    /// <summary>
+    /// One glide step of a view outside every scene (the scene's views glide in their idle step): toward the
+    /// target by min(1, frame time × speed); within 0.01 it snaps, raises the arrival once and arrives.
+    /// </summary>
+    public void Glide(float deltaTime)
     {
         if (isAnimating)
             return;
-        Glide(deltaTime);
-    }
-
-    /// <summary>Moves toward the target by min(1, frame time × speed); within 0.01 it snaps, raises the arrival once and arrives.</summary>
-    public void Glide(float deltaTime)
-    {
         if (!IsGoingToTarget)
             return;
         var f = Math.Clamp(deltaTime * gotoSpeed, 0f, 1f);
-        LocalPosition = Vector3.Lerp(LocalPosition, _targetPosition, f);
-        if (_targetForward.LengthSquared() > 1e-10f)
-        {
-            var turned = Vector3.Lerp(Forward, _targetForward, f);
-            if (turned.LengthSquared() > 1e-10f)
-                Forward = Vector3.Normalize(turned);
-        }
-        if (Vector3.Distance(LocalPosition, _targetPosition) >= 0.01f)
+        LocalPosition = Vector3.Lerp(LocalPosition, TargetPosition, f);
+        if (targetForward.LengthSquared() > 1e-10f)
+            Forward = Vector3.Lerp(Forward, targetForward, f);
+        if (Vector3.Distance(LocalPosition, TargetPosition) >= kCloseDistance)
             return;
-        LocalPosition = _targetPosition;
-        if (_targetForward.LengthSquared() > 1e-10f)
-            Forward = Vector3.Normalize(_targetForward);
+        LocalPosition = TargetPosition;
+        if (targetForward.LengthSquared() > 1e-10f)
+            Forward = targetForward;
         IsGoingToTarget = false;
-        var arrived = onArrivedAtTarget;
-        onArrivedAtTarget = new EventTrigger();
-        arrived.Trigger();
+        OnArrivedAtTarget.Trigger();
+        OnArrivedAtTarget.Clear();
         OnArrive();
     }
 
@@ -446,11 +423,13 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     }
 
     /// <summary>The box collider takes the current size (the argument is not used).</summary>
-    public new virtual void SetColliderSize(Vector2 ignored)
+    public override void SetColliderSize(Vector2 ignored)
     {
         var current = CurrentSize;
         colliderBox = new Vector3(MathF.Max(current.X, 0f), 0.01f, MathF.Max(current.Y, 0f));
         colliderSize = new Vector2(colliderBox.X, colliderBox.Z);
+        if (boxCollider != null)
+            boxCollider.Size = colliderBox;
     }
 
     public override void UpdateTransformState()
@@ -505,63 +484,70 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     // ---- touch permissions and hooks ----
 
     /// <summary>Touches reach the piece only in a pool view whose pieces take them, settled (no pending arrival, not flying, not changing pool).</summary>
-    public virtual bool raycastActive => pool is { piecesRaycastActive: true } && !onArrivedAtTarget.hasSubscribers && !isFlying && !isChangingPool;
+    public override bool raycastActive => pool is { piecesRaycastActive: true } && !OnArrivedAtTarget.hasSubscribers && !isFlying && !isChangingPool;
 
-    public virtual bool VibrateOnTouch => pool?.HasActions ?? false;
+    public override bool VibrateOnTouch() => pool?.HasActions ?? false;
 
-    public virtual bool CanOverrideTouchFocus(object? currentTarget) => true;
+    public override bool CanOverrideTouchFocus(InputPresenter currentTarget) => true;
 
-    public virtual bool AllowTouchFocusToBeOverriden(object? other) => pool != null && !pool.PieceShouldBeConsideredAsDrag(this);
+    public override bool AllowTouchFocusToBeOverriden(InputPresenter otherTarget) =>
+        base.AllowTouchFocusToBeOverriden(otherTarget) && pool != null && !pool.PieceShouldBeConsideredAsDrag(this);
 
-    public virtual bool ShouldBeConsideredAsDrag() => isDragging || (pool?.PieceShouldBeConsideredAsDrag(this) ?? false);
+    public override bool ShouldBeConsideredAsDrag() => inputState == InputPresenterState.Dragging || (pool?.PieceShouldBeConsideredAsDrag(this) ?? false);
 
-    public virtual bool ShouldSendFlying() => pool?.PieceShouldSendFlying(this) ?? false;
+    public override bool ShouldSendFlying() => pool?.PieceShouldSendFlying(this) ?? false;
 
-    public virtual void OnTouchBegan(Vector3 position)
+    public override void OnTouchBegan()
     {
-        focused = true;
+        base.OnTouchBegan();
+        onFocus = true;
         OnTouchBeganEvent.Trigger(this);
     }
 
-    public virtual void OnClick() => OnClickEvent.Trigger(this);
-
-    public virtual void OnDoubleClick() => OnDoubleClickEvent.Trigger(this);
-
-    /// <summary>The finger lifted: a fling when the pool view asks for one, then a redraw.</summary>
-    public virtual void OnRelease(Vector3 velocity)
+    public override void OnClick()
     {
-        if (ShouldSendFlying())
-            SendFlying(velocity);
+        base.OnClick();
+        OnClickEvent.Trigger(this);
+    }
+
+    public override void OnDoubleClick()
+    {
+        base.OnDoubleClick();
+        OnDoubleClickEvent.Trigger(this);
+    }
+
+    /// <summary>The finger lifted: the draggable base (which may fling the piece), then a redraw.</summary>
+    public override void OnRelease()
+    {
+        base.OnRelease();
         OnStateChanged();
     }
 
     /// <summary>Flings the piece; the flying event goes out for a fling within 60° of +z that is fast enough along z.</summary>
-    public virtual void SendFlying(Vector3 velocity)
+    public override void SendFlying()
     {
-        isFlying = true;
-        flyingVelocity = velocity;
-        var flat = new Vector2(velocity.X, velocity.Z);
-        if (flat.LengthSquared() < 1e-12f)
-            return;
-        var angle = MathF.Acos(Math.Clamp(velocity.Z / flat.Length(), -1f, 1f)) * 180f / MathF.PI;
-        if (angle <= 60f + 1e-3f && velocity.Z > 0.65f)
+        base.SendFlying();
+        if (GetFlyingAngle() <= 60f + 1e-3f && flyingVelocity.Z > 0.65f)
             OnFlyingEvent.Trigger(this);
     }
 
-    public virtual void OnDragBegan(Vector3 position)
+    public override void OnDragBegan(Vector3 position)
     {
         isDragging = true;
         pool?.OnDragStart(this, position);
+        base.OnDragBegan(position);
         OnDragBeganEvent.Trigger(this);
         targetAction = (pool as InteractablePoolPresenter)?.GetActiveTargetAction();
     }
 
     /// <summary>Moves with the finger (adjusted by the pool view) and previews the drop on a valid target.</summary>
-    public virtual void OnDragging(Vector3 position)
+    public override void OnDragging(Vector3 position)
     {
         var adjusted = pool?.DragAdjust(this, position) ?? position;
-        deltaDrag = adjusted;
-        Position = adjusted;
+        if (IsInScene)
+            base.OnDragging(adjusted);
+        else
+            Position = adjusted;
         var was = visualSelect;
         visualSelect = pool is InteractablePoolPresenter interactable
             && interactable.HasValidActionForDrag(this, out var action) && action is PoolTargetButtonWidget;
@@ -573,8 +559,9 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         pool?.AfterDrag();
     }
 
-    public virtual void OnDragRelease()
+    public override void OnDragRelease()
     {
+        base.OnDragRelease();
         isDragging = false;
         if (isFlying)
             return;
@@ -588,9 +575,10 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         pool?.OnDragRelease(this);
     }
 
-    public virtual void OnLostFocus()
+    public override void OnLostFocus()
     {
-        focused = false;
+        base.OnLostFocus();
+        onFocus = false;
         isDragging = false;
         PutBodyBack();
         targetArrowHelper?.CleanArrowAndHide();

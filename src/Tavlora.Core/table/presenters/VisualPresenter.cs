@@ -497,6 +497,13 @@ public class VisualPresenter : Behaviour, IGameplayObject
         callbacks();
     }
 
+    /// <summary>True while the presenter glides to a target position; presenters that move by themselves say so.</summary>
+    public virtual bool IsGoingToTarget
+    {
+        get => false;
+        set { }
+    }
+
     public virtual bool TryCallTooltip() => false;
 
     public virtual void CallTooltip()
@@ -671,7 +678,7 @@ public class WidgetPresenter : VisualPresenter
 }
 
 /// <summary>The presenter kind of table objects (current minimal form): its declared size and its collider.</summary>
-public class StructurePresenter : VisualPresenter
+public class StructurePresenter : InputPresenter
 {
     /// <summary>The declared width (x) and depth (y) of the object on the table.</summary>
     public Vector2 size = Vector2.One;
@@ -704,13 +711,13 @@ public class StructurePresenter : VisualPresenter
             StructureUtils.DrawPicture(this, picture);
     }
 
-    public void SetColliderSize(Vector2 newSize) => colliderSize = newSize;
+    /// <summary>Records the collider's size and gives it to the box collider.</summary>
+    /// <remarks>Declared anew here so that the table's blocks size a structure without reaching the input layer.</remarks>
+    public new virtual void SetColliderSize(Vector2 newSize)
+    {
+        colliderSize = newSize;
+        base.SetColliderSize(newSize);
+    }
 
     public void UpdateCollider() => colliderSize = size;
-}
-
-/// <summary>A presenter that follows the finger while dragged, offset by <see cref="dragOffset"/>.</summary>
-public class DraggeablePresenter : StructurePresenter
-{
-    public Vector3 dragOffset;
 }

@@ -80,7 +80,7 @@ public class PieceViewTests : IsolatedTest
         view.gotoSpeed = 10f;
         view.TargetPosition = new Vector3(0f, 0f, 1f);
         var arrivals = 0;
-        view.onArrivedAtTarget.subscribe += () => arrivals++;
+        view.OnArrivedAtTarget.subscribe += () => arrivals++;
 
         view.Glide(0.05f);
         Assert.Equal(new Vector3(0f, 0f, -10f + 11f * 0.5f), view.LocalPosition);
@@ -121,7 +121,8 @@ public class PieceViewTests : IsolatedTest
         var flown = 0;
         view.OnFlyingEvent.subscribe += _ => flown++;
         var radians = degrees * MathF.PI / 180f;
-        view.SendFlying(new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * 2f);
+        view.dragVelocity = new Vector3(MathF.Sin(radians), 0f, MathF.Cos(radians)) * 0.3f;
+        view.SendFlying();
         Assert.Equal(flies ? 1 : 0, flown);
     }
 
@@ -146,7 +147,7 @@ public class PieceViewTests : IsolatedTest
         var nudge = view.AskForAttentionFeedback(Direction.Left, 0.5f, 1f);
         pump.Step(12);
         Assert.True(view.isAnimating);
-        view.OnIdle(0.1f);
+        view.Glide(0.1f);
         Assert.InRange(view.LocalPosition.X, 0.5f, 1f);
         pump.Step(20);
         await nudge;

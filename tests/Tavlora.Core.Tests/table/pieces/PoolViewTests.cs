@@ -199,7 +199,7 @@ public class PoolViewTests : IsolatedTest
     private static PiecePresenter Touch(InteractablePoolPresenter view, int index)
     {
         var piece = (PiecePresenter)view.pieces[index];
-        piece.OnTouchBegan(Vector3.Zero);
+        piece.OnTouchBegan();
         return piece;
     }
 
@@ -226,7 +226,8 @@ public class PoolViewTests : IsolatedTest
         using var f = new Fixture();
         var (view, _) = Hand(f, RPCActionType.DoubleTap);
         var piece = Touch(view, 0);
-        piece.SendFlying(new Vector3(0f, 0f, 2f));
+        piece.dragVelocity = new Vector3(0f, 0f, 0.5f);
+        piece.SendFlying();
         var (action, data, _) = Assert.Single(f.Room.actions);
         Assert.Equal(("Play0#PoolAction", "p1", "h0"), (action, data!.playerId, ((PieceRpcData)data).piece.pieceId));
         Assert.False(piece.focused);
@@ -253,7 +254,7 @@ public class PoolViewTests : IsolatedTest
         piece.disabled = true;
         var seen = new List<bool>();
         widgets[0].PiecePermissionChanged.subscribe += (allowed, _) => seen.Add(allowed);
-        piece.OnTouchBegan(Vector3.Zero);
+        piece.OnTouchBegan();
         piece.OnClick();
         Assert.Equal([false], seen);
         Assert.Equal((0, false), (condition.evaluations, widgets[0].IsEnabled));

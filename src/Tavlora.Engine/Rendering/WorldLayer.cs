@@ -1,0 +1,183 @@
+using System.Numerics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Physics;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Engine.Rendering;
+
+/// <summary>
+/// The world of a display: everything under this component's object (sprites, lines, trails, particles and
+/// world-space canvases) drawn through <see cref="Camera"/> as one layer of the display, between its canvases by
+/// <see cref="SortOrder"/>. Renderers draw by sorting order, then from far to near the camera, then in tree order;
+/// what lies outside the camera's clipping planes is not drawn, and a renderer with a "_CutoutRegion" is clipped to it.
+/// </summary>
+public sealed class WorldLayer : Behaviour, IDisplayLayer
+{
+    private Display? _display;
+    private int _sortOrder = -100;
+
+    /// <summary>The camera that films the world; without one nothing is drawn or hit.</summary>
+    public Camera? Camera { get; set; }
+
+    /// <summary>The display the world is shown on.</summary>
+    public Display? Display
+    {
+        get => _display;
+        set
+        {
+            if (_display == value)
+                return;
+            _display?.RemoveLayer(this);
+            _display = value;
+            if (IsActiveAndEnabled)
+                _display?.AddLayer(this);
+        }
+    }
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            _display?.SortLayers();
+        }
+    }
+
+    /// <summary>The layers the world's pointer ray considers (all by default).</summary>
+    public int RaycastLayers { get; set; } = Physics.Physics.AllLayers;
+
+    /// <summary>How far the world's pointer ray reaches, in world units.</summary>
+    public float RaycastLength { get; set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// Makes a world root shown on <paramref name="display"/>, with a top-down orthographic camera (its own child
+    /// object) <paramref name="height"/> above the origin showing <paramref name="viewHeight"/> world units from top to bottom.
+    /// </summary>
+    public static WorldLayer Create(string name, Display? display, int sortOrder = -100, float height = 10f, float viewHeight = 10f)
+    {
+        var root = new SceneObject(name);
+        var layer = root.AddComponent<WorldLayer>();
+        var cameraObject = new SceneObject(name + " Camera");
+        cameraObject.SetParent(root, worldPositionStays: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = viewHeight / 2f;
+        camera.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        camera.Transform.LocalRotation = Camera.TopDown;
+        layer.Camera = camera;
+        layer._sortOrder = sortOrder;
+        layer.Display = display;
+        return layer;
+    }
+
+    protected override void OnEnable() => _display?.AddLayer(this);
+
+    protected override void OnDisable() => _display?.RemoveLayer(this);
+
+    protected override void OnDestroy() => _display?.RemoveLayer(this);
+
+    void IDisplayLayer.Layout(Vector2 pixels)
+    {
+        if (!IsActiveAndEnabled)
+            return;
+        if (Camera != null)
+            Camera.PixelRect = new Rect(0f, 0f, pixels.X, pixels.Y);
+        foreach (var canvas in WorldCanvases())
+            canvas.LayoutInWorld();
+    }
+
+    void IDisplayLayer.Draw(Painter painter)
+    {
+        if (!IsActiveAndEnabled || Camera is not { IsActiveAndEnabled: true } camera)
+            return;
+        if (camera.BackgroundColor is { } clear)
+            painter.FillRect(new Rect(0f, 0f, painter.Width, painter.Height), clear);
+        var view = new WorldView(camera, painter);
+        foreach (var item in DrawOrder(view))
+        {
+            try
+            {
+                if (item.Renderer is { } renderer)
+                    DrawRenderer(view, renderer);
+                else
+                    item.Canvas!.DrawInWorld(painter, view.ToPixel);
+            }
+            catch (Exception exception)
+            {
+                Diagnostics.Log.Exception(exception, $"drawing {(object?)item.Renderer ?? item.Canvas} failed");
+            }
+            painter.EndAllClips();
+        }
+    }
+
+    /// <summary>The world's scene object under a display pixel: world-space canvases first, then the nearest collider.</summary>
+    SceneObject? IDisplayLayer.HitTest(Vector2 pixel) => RaycastAll(pixel).FirstOrDefault();
+
+    /// <summary>
+    /// Every object under a display pixel, in the order an event system reports them: the graphics of world-space
+    /// canvases (nearest canvas first, topmost graphic first), then the colliders the camera's ray meets, nearest first.
+    /// </summary>
+    public List<SceneObject> RaycastAll(Vector2 pixel)
+    {
+        var found = new List<SceneObject>();
+        if (!IsActiveAndEnabled || Camera is not { IsActiveAndEnabled: true } camera || _display == null)
+            return found;
+        var view = new WorldView(camera, new Painter(_display.Width, _display.Height, record: true));
+        foreach (var canvas in WorldCanvases().OrderBy(c => view.Depth(c.Transform.Position)))
+            found.AddRange(canvas.RaycastInWorld(pixel, view.ToPixel).Select(g => g.SceneObject));
+        foreach (var hit in RaycastColliders(pixel))
+            found.Add(hit.SceneObject);
+        return found;
+    }
+
+    /// <summary>The colliders under the world layer (any in the loop) that the camera's ray through a display pixel meets, nearest first.</summary>
+    public RaycastHit[] RaycastColliders(Vector2 pixel)
+    {
+        if (Camera is not { } camera || _display == null)
+            return [];
+        var ray = camera.ScreenPointToRay(new Vector3(pixel.X, _display.Height - pixel.Y, 0f));
+        return Physics.Physics.RaycastAll(Loop, ray, RaycastLength, RaycastLayers);
+    }
+
+    private static void DrawRenderer(WorldView view, Renderer renderer)
+    {
+        if (renderer.CutoutRegion is { } region)
+        {
+            var clip = view.ToPixelRect(region, renderer.Transform.Position.Y);
+            view.Painter.PushClip(clip);
+        }
+        renderer.Draw(view);
+    }
+
+    private IEnumerable<Canvas.Canvas> WorldCanvases() =>
+        SceneObject.GetComponentsInChildren<Canvas.Canvas>().Where(c => c.IsWorldSpace && c.IsActiveAndEnabled);
+
+    private List<DrawItem> DrawOrder(WorldView view)
+    {
+        var items = new List<DrawItem>();
+        var index = 0;
+        foreach (var renderer in SceneObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!renderer.IsActiveAndEnabled || InsideWorldCanvas(renderer))
+                continue;
+            var depth = view.Depth(renderer.SortPosition);
+            if (renderer is not (LineRenderer or TrailRenderer or ParticleEmitter) && !view.Camera.IsWithinClip(depth))
+                continue;
+            items.Add(new DrawItem(renderer, null, renderer.SortingOrder, depth, index++));
+        }
+        foreach (var canvas in WorldCanvases())
+        {
+            var depth = view.Depth(canvas.CanvasToWorld(canvas.RectTransform.Size / 2f));
+            if (view.Camera.IsWithinClip(depth))
+                items.Add(new DrawItem(null, canvas, 0, depth, index++));
+        }
+        return [.. items.OrderBy(i => i.Order).ThenByDescending(i => i.Depth).ThenBy(i => i.Index)];
+    }
+
+    private static bool InsideWorldCanvas(Renderer renderer) =>
+        renderer.GetComponentInParent<Canvas.Canvas>() is { IsWorldSpace: true };
+
+    private readonly record struct DrawItem(Renderer? Renderer, Canvas.Canvas? Canvas, int Order, float Depth, int Index);
+}
