@@ -56,7 +56,7 @@ public class BasePieceWidget : WidgetPresenter
 
     public virtual void UpdatePieceHudWidget(IPiecePresenter piece, Direction placement) => side = placement;
 
-    public virtual void ToggleHighlight(bool value) => highlighted = value;
+    public override void ToggleHighlight(bool value) => highlighted = value;
 }
 
 /// <summary>A HUD widget showing one picture.</summary>
