@@ -65,6 +65,26 @@ public sealed class Painter
             Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
     }
 
+    /// <summary>Until <see cref="EndColorOverride"/>, what is drawn is multiplied by <paramref name="color"/> and
+    /// desaturated toward grey by one minus <paramref name="saturation"/> (a fragment shader).</summary>
+    public void BeginColorOverride(Color color, float saturation)
+    {
+        if (_record)
+        {
+            Mix(16, new Rect(saturation, 0f, 0f, 0f), color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ColorShader.Begin(color, saturation);
+    }
+
+    public void EndColorOverride()
+    {
+        if (_record)
+            return;
+        ColorShader.End();
+    }
+
     public void StrokeRect(Rect rect, float thickness, Color color)
     {
         if (color.A <= 0f)

@@ -96,6 +96,22 @@ public sealed class KitPartTwoDrawingTests
         titleRect.SceneObject.AddComponent<CanvasText>(t => { t.Text = "MMMMMMMM"; t.Color = Color.Black; t.FontSize = 64f; t.Wrap = false; });
         titleRect.SceneObject.AddComponent<TextForcedPerspective>(p => p.scale = 0.4f);
 
+        // Materials: rounded corners, a colour override and a fully desaturated one.
+        var rounded = new Engine.Rendering.Material("rounded", "_Radius", "_Width", "_Height");
+        var shader = new Engine.Rendering.Material("colour", "_Color", "_Saturation");
+        var roundRect = Place(canvas.RectTransform, "round", 10, 450, 100, 40, h);
+        roundRect.SceneObject.AddComponent<Image>();
+        roundRect.SceneObject.AddComponent<AppImage>(i => i.color = AppColorsEnum.blue);
+        roundRect.SceneObject.AddComponent<RoundCorners>(r => { r.FatherMaterial = rounded; r.radius = 16f; });
+        var redRect = Place(canvas.RectTransform, "red", 130, 450, 60, 40, h);
+        redRect.SceneObject.AddComponent<Image>();
+        redRect.SceneObject.AddComponent<AppImage>();
+        redRect.SceneObject.AddComponent<OverrideColor>(o => { o.FatherMaterial = shader; o.color = AppColor.GetColor(AppColorsEnum.red); });
+        var greyRect = Place(canvas.RectTransform, "grey", 210, 450, 60, 40, h);
+        greyRect.SceneObject.AddComponent<Image>();
+        greyRect.SceneObject.AddComponent<AppImage>();
+        greyRect.SceneObject.AddComponent<OverrideColor>(o => { o.FatherMaterial = shader; o.color = AppColor.GetColor(AppColorsEnum.red); o.saturation = 0f; });
+
         for (var i = 0; i < 3; i++)
             host.RunFrame();
         field.ActivateInputField();
@@ -113,6 +129,14 @@ public sealed class KitPartTwoDrawingTests
         Assert.True(pixels.IsNear(295, 190, AppColor.GetColor(AppColorsEnum.darkBlue)), $"the third entry is {pixels[295, 190]}");
         Assert.True(pixels.IsNear(295, 60, Paper), "the panel reaches past its three entries");
         Assert.True(InkRows(pixels, 10, 250, 300, 50) > 10, "the typed text drew nothing");
+        Assert.True(pixels.IsNear(60, 470, AppColor.GetColor(AppColorsEnum.blue)), $"the rounded image is {pixels[60, 470]}");
+        Assert.True(pixels.IsNear(11, 451, Paper, 30), $"the rounded corner is {pixels[11, 451]}");
+        // The image's own (paper) colour times the material's red.
+        var red = AppColor.GetColor(AppColorsEnum.red);
+        var tinted = new Color(red.R * Paper.R, red.G * Paper.G, red.B * Paper.B, 1f);
+        Assert.True(pixels.IsNear(160, 470, tinted), $"the red override is {pixels[160, 470]}, not {tinted}");
+        var grey = pixels[240, 470];
+        Assert.True(MathF.Abs(grey.R - grey.G) < 0.03f && MathF.Abs(grey.G - grey.B) < 0.03f && grey.R < 0.9f, $"the desaturated override is {grey}");
         var leftRows = InkRows(pixels, 10, 330, 80, 80);
         var rightRows = InkRows(pixels, 250, 330, 110, 80);
         Assert.True(leftRows > 0 && rightRows > 0 && rightRows < leftRows, $"the title's left is {leftRows} rows high, its right {rightRows}");
