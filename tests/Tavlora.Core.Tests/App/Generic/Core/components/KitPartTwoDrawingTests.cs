@@ -167,4 +167,58 @@ public sealed class KitPartTwoDrawingTests
         pixels = displays.Phone.ReadPixels();
         Assert.True(pixels.IsNear((int)centre.X, (int)centre.Y, Paper, 30), $"after the burst the centre is {pixels[(int)centre.X, (int)centre.Y]}");
     }
+
+    [Fact]
+    public void A_dragged_selector_strip_moves_and_announces_the_cell_it_stops_at()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        AppSounds.LocalSettings = new SettingsData();
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "selector" });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        host.Loop.MakeCurrentForThread();
+        var canvas = Engine.Canvas.Canvas.Create("kit", displays.Phone);
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.SceneObject.AddComponent<Image>(i => i.Color = Paper);
+        canvas.UpdateCanvas(displays.Phone.Size);
+        var h = displays.Phone.Height;
+
+        // A strip 300 wide showing 100-high cells, alternately blue and yellow.
+        var frame = Place(canvas.RectTransform, "frame", 20, 100, 300, 100, h);
+        frame.SceneObject.AddComponent<Image>(i => i.Color = Paper);
+        frame.SceneObject.AddComponent<Mask>();
+        var holder = Engine.Canvas.Canvas.CreateElement("holder", frame);
+        holder.AnchorMin = holder.AnchorMax = holder.Pivot = new Vector2(0f, 1f);
+        holder.SizeDelta = new Vector2(1300, 100);
+        var layout = holder.SceneObject.AddComponent<HorizontalLayoutGroup>(l => { l.ChildControlWidth = false; l.ChildControlHeight = false; });
+        frame.SceneObject.AddComponent<ScrollRect>(r => { r.Content = holder; r.Vertical = false; });
+        var ex = frame.SceneObject.AddComponent<Tavlora.Core.Utils.ScrollViewEx>();
+        var cell = new Template("cell").WithTransform<RectTransform>(r => r.SizeDelta = new Vector2(100, 100)).With<Image>().With<ScrollSelectionOption>();
+        var selector = frame.SceneObject.AddComponent<ScrollSelectorComponent>(c =>
+        {
+            c.scrollOptionTemplate = cell;
+            c.optionsHolder = holder;
+            c.layoutGroup = layout;
+            c.scrollController = ex;
+        });
+        host.RunFrame();
+        selector.SetOptionRange(1, 1, 5);
+        for (var i = 0; i < selector.optionList.Count; i++)
+            selector.optionList[i].pres.GetComponent<Image>()!.Color = AppColor.GetColor(i % 2 == 0 ? AppColorsEnum.blue : AppColorsEnum.yellow);
+        var chosen = new List<string>();
+        selector.OnOptionSelect += chosen.Add;
+        for (var i = 0; i < 20; i++)
+            host.RunFrame();
+        var before = displays.Phone.ReadPixels()[170, 150];
+
+        var from = displays.ToWindow(displays.Phone, new Vector2(250, 150));
+        var to = displays.ToWindow(displays.Phone, new Vector2(80, 150));
+        displays.Input.InjectDrag(from, to, steps: 8);
+        for (var i = 0; i < 30; i++)
+            host.RunFrame();
+        var after = displays.Phone.ReadPixels()[170, 150];
+        Assert.NotEmpty(chosen);
+        Assert.NotEqual("1", chosen[^1]);
+        Assert.True(selector.optionList[selector.currentTargetIndex].pres.highlighted);
+        Assert.False(before == after, $"the strip still shows {after} under the drag");
+    }
 }
