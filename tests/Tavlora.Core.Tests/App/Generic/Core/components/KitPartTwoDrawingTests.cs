@@ -7,6 +7,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Input;
 using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
@@ -210,14 +211,24 @@ public sealed class KitPartTwoDrawingTests
             host.RunFrame();
         var before = displays.Phone.ReadPixels()[170, 150];
 
-        var from = displays.ToWindow(displays.Phone, new Vector2(250, 150));
-        var to = displays.ToWindow(displays.Phone, new Vector2(80, 150));
-        displays.Input.InjectDrag(from, to, steps: 8);
+        // The finger goes straight to the phone's pointer router, in display pixels: 250 to 30 along the strip.
+        var pointers = displays.Phone.Pointers;
+        pointers.Process(new Touch(7, new Vector2(250, 150), TouchPhase.Began));
+        host.RunFrame();
+        for (var step = 1; step <= 8; step++)
+        {
+            pointers.Process(new Touch(7, new Vector2(250 - 220 * step / 8f, 150), TouchPhase.Moved));
+            host.RunFrame();
+        }
+        // It lifts below the strip, so the release is no tap on the cell under it.
+        pointers.Process(new Touch(7, new Vector2(30, 300), TouchPhase.Moved));
+        host.RunFrame();
+        pointers.Process(new Touch(7, new Vector2(30, 300), TouchPhase.Ended));
         for (var i = 0; i < 30; i++)
             host.RunFrame();
         var after = displays.Phone.ReadPixels()[170, 150];
         Assert.NotEmpty(chosen);
-        Assert.NotEqual("1", chosen[^1]);
+        Assert.True(chosen[^1] != "1", $"chose {string.Join(",", chosen)} at {ex.horizontalNormalizedPosition}, content at {holder.AnchoredPosition}, padding {layout.Padding}");
         Assert.True(selector.optionList[selector.currentTargetIndex].pres.highlighted);
         Assert.False(before == after, $"the strip still shows {after} under the drag");
     }
