@@ -50,13 +50,13 @@ public sealed class Profile : BaseDb<Profile>
     public const string kReferalRewardLoot = "cube-basic";
 
     /// <summary>The user's name tag in its clean form, remembered once known.</summary>
-    public string? UserTagCode { get; private set; }
+    [JsonIgnore] public string? UserTagCode { get; private set; }
 
     /// <summary>Raised after the local profile's nickname changed.</summary>
-    public EventTrigger OnNicknameChanged { get; } = new();
+    [JsonIgnore] public EventTrigger OnNicknameChanged { get; } = new();
 
     /// <summary>Raised after the local profile's avatar changed.</summary>
-    public EventTrigger OnAvatarChanged { get; } = new();
+    [JsonIgnore] public EventTrigger OnAvatarChanged { get; } = new();
 
     /// <summary>A new profile of <paramref name="userId"/> with an anonymous numbered nickname and a random avatar; nothing is saved.</summary>
     public static Profile CreateNew(string userId) => new()
