@@ -71,7 +71,7 @@ public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
             oldNickname = nickname;
         }
         if (AppLocal.HasInstance && AppLocal.Instance.LocalUser is { } local && string.Equals(local.Id, uid, StringComparison.Ordinal))
-            lastOnline = App.Generic.Core.Services.AppTime.Now;
+            lastOnline = AppDevice.Current.Clock.UtcNow;
         return await base.Save();
     }
 
