@@ -28,7 +28,7 @@ internal static class AppStart
     /// start scene on <paramref name="displays"/>. Everything is built as loop code, so the systems (the room
     /// connection's relay link among them) belong to this device and hand their events to its loop.
     /// </summary>
-    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store)
+    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store, string? launchLink = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(displays);
@@ -38,6 +38,7 @@ internal static class AppStart
         loop.Run(() =>
         {
             PlayerPrefsService.Store = store;
+            Tavlora.Core.App.Generic.Core.Services.AppDeepLink.LaunchLink = launchLink;
             PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
             AppNewConnection.RelayHost = services.RelayHost;
             AppNewConnection.RelayPort = services.RelayPort;
@@ -51,6 +52,8 @@ internal static class AppStart
                 Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
                 AppLoader.TestUrl = functions + "generate_204";
             }
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordSuggestionChannel = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_THREAD") ?? "";
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
@@ -66,6 +69,8 @@ internal static class AppStart
                 : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
             BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppPermissions.Instance.Load());
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.Load());
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
             {
@@ -75,10 +80,12 @@ internal static class AppStart
                 chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
                 return chat.Load();
             });
-            new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
+            Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
+            AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
-            GameState.Register();
+            GameplayModule.Register();
+            MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
@@ -87,4 +94,8 @@ internal static class AppStart
         loop.Quitting += () => device.Core?.OnApplicationQuit();
         return device;
     }
+
+    /// <summary>The avatar parts' stored pictures: the assets of the device's picture source, when it has one.</summary>
+    private static Task<Tavlora.Engine.Graphics.Sprite?> AvatarPartPictures(string path) =>
+        DownloadableImage.PictureSource?.LoadPicture(DownloadableImage.S3Bucket.Assets, path) ?? Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
 }

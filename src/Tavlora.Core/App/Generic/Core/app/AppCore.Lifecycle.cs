@@ -37,6 +37,8 @@ public sealed partial class AppCore
     /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>
     public void OnLowMemory()
     {
+        foreach (var clean in AppShellHooks.LowMemoryCleaners.ToList())
+            clean();
         AppAssets.Instance.ScheduleUnloadUnusedAssets();
         var message = "LowMemory: " + (phone?.GetTopView()?.GetType().FullName ?? "") + " ";
         if (tv is { isActive: true })
