@@ -4,10 +4,10 @@ namespace Tavlora.Core.Account;
 public sealed partial class User
 {
     /// <summary>The push-messaging token of the user's device.</summary>
-    public string? pushNotificationToken;
+    [Newtonsoft.Json.JsonProperty] public string? pushNotificationToken;
 
     /// <summary>The user's friends: their user ids as keys, value true.</summary>
-    public Dictionary<string, bool> friendIds = new(StringComparer.Ordinal);
+    [Newtonsoft.Json.JsonProperty] public Dictionary<string, bool> friendIds = new(StringComparer.Ordinal);
 
     /// <summary>The friends' ids, in the map's order.</summary>
     [Newtonsoft.Json.JsonIgnore]
