@@ -246,7 +246,11 @@ public static class AppNotifications
     private static async Task LoadOnce(NoticeState state)
     {
         await AppCloudServices.Instance.WaitLoading();
-        await Task.WhenAll(LocalNotifications.LoadSystem(), PushNotifications.LoadSystem(), state.VisualLoaded.Task);
+        // Without a sign-in service (the application runs with no cloud functions) there are no pushes to load.
+        var signedIn = AppAuth.HasService;
+        await Task.WhenAll(signedIn ? LocalNotifications.LoadSystem() : Task.CompletedTask, signedIn ? PushNotifications.LoadSystem() : Task.CompletedTask, state.VisualLoaded.Task);
+        if (!signedIn)
+            return;
         AttachPush(state);
         PushNotifications.NotifyFriendsThatUserIsOnline().LogAndForget();
     }

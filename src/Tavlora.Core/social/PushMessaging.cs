@@ -25,12 +25,11 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
     /// <summary>How long one poll waits for a message at the service, in seconds.</summary>
     public int PollSeconds { get; set; } = 20;
 
-    /// <summary>
-    /// How a user's record (for its push token) is found; the local user for its own id, nobody else until other
-    /// users' records are read from the cloud.
-    /// </summary>
+    /// <summary>How a user's record (for its push token) is found: the local user for its own id, else the cloud record.</summary>
     public Func<string, Task<User?>> FindUser { get; set; } = static id =>
-        Task.FromResult(AppLocal.HasInstance && AppLocal.Instance.LocalUser is { } user && string.Equals(user.id, id, StringComparison.Ordinal) ? user : null);
+        AppLocal.HasInstance && AppLocal.Instance.LocalUser is { } user && string.Equals(user.id, id, StringComparison.Ordinal)
+            ? Task.FromResult<User?>(user)
+            : User.GetById(id);
 
     /// <summary>The permission to show notifications; a desktop always grants it.</summary>
     public Task<bool> RequestPermission() => Task.FromResult(true);

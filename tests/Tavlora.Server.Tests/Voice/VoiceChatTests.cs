@@ -70,6 +70,12 @@ public sealed class VoiceChatTests : IAsyncLifetime
         _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
         _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two did not see each other");
         Assert.Equal("ABCD", bob.Run(() => PlayerPrefsService.GetLastAudioChannel()));
+        // Joining an active channel changes nothing, not even the last channel; an empty name joins nothing.
+        bob.Run(() => PlayerPrefsService.SetLastAudioChannel("other"));
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's second join");
+        Assert.Equal("other", bob.Run(() => PlayerPrefsService.GetLastAudioChannel()));
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("")), "Bob's empty join");
+        Assert.Equal(("", 1), bob.Run(() => (PlayerPrefsService.GetLastAudioChannel(), AppVoiceChat.Instance.Service!.ActiveChannels.Count)));
         Assert.Equal([(a, true), (b, false)], Members(alice, "ABCD").Select(p => (p.UserId, p.IsSelf)));
         _harness.StepUntil(() => Events(alice).Contains("JoinedVC ABCD " + b), "Alice's analytics missed Bob");
 

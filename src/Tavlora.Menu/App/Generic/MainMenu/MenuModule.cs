@@ -23,8 +23,12 @@ public static class MenuModule
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)
         where TView : BaseAppView, new()
     {
-        if (loader.Catalogue.Find(key) != null)
-            return;
-        loader.RegisterBuiltIn(key, new Template(key).WithTransform<RectTransform>(r => r.Stretch()).With<TView>(), AppAssetGroups.APP_MENU_TAG);
+        // Devices starting side by side share the loader: the look and the registration go together.
+        lock (loader)
+        {
+            if (loader.Catalogue.Find(key) != null)
+                return;
+            loader.RegisterBuiltIn(key, new Template(key).WithTransform<RectTransform>(r => r.Stretch()).With<TView>(), AppAssetGroups.APP_MENU_TAG);
+        }
     }
 }
