@@ -49,6 +49,7 @@ internal static class AppStart
                 AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
                 AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
                 AppApi.BaseAddress = functions;
+                Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
                 AppLoader.TestUrl = functions + "generate_204";
             }
             Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
@@ -56,6 +57,17 @@ internal static class AppStart
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Social.SocialLifecycle.Register();
+            // The least notification hosts, one per display with the stack rules (nothing draws the notices yet).
+            new Tavlora.Core.Social.ScreenNotification(0, () => displays.Phone.IsActive).Bind();
+            new Tavlora.Core.Social.ScreenNotification(1, () => displays.Tv.IsActive).Bind();
+            Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
+                ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
+                : null;
+            Tavlora.Core.Social.EmojiService.Sheets = static path => Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.PictureSource is { } pictures
+                ? pictures.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path)
+                : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
             BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppPermissions.Instance.Load());
             BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.Load());
@@ -68,10 +80,12 @@ internal static class AppStart
                 chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
                 return chat.Load();
             });
+            Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
-            GameState.Register();
+            GameplayModule.Register();
+            MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
@@ -80,4 +94,8 @@ internal static class AppStart
         loop.Quitting += () => device.Core?.OnApplicationQuit();
         return device;
     }
+
+    /// <summary>The avatar parts' stored pictures: the assets of the device's picture source, when it has one.</summary>
+    private static Task<Tavlora.Engine.Graphics.Sprite?> AvatarPartPictures(string path) =>
+        DownloadableImage.PictureSource?.LoadPicture(DownloadableImage.S3Bucket.Assets, path) ?? Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
 }

@@ -120,11 +120,7 @@ public sealed partial class AppRoom
     public void AskToStart()
     {
         var text = new LocalizedString(RandomUtil.RandomFromList(randomMainTxt)!).value;
-        var image = Connection?.Local.LocalPlayer?.avatarImageName;
-        if (image == null)
-            Connection?.SendLobbyRPC(LobbyEventType.Notification, text);
-        else
-            Connection?.SendLobbyRPC(LobbyEventType.Notification, text, image);
+        AppNotifications.ShowRPCNotification(text, Connection?.Local.LocalPlayer?.avatarImageName);
     }
 
     /// <summary>The host's answer to a start request: the match snapshot's twelve values.</summary>
@@ -148,12 +144,34 @@ public sealed partial class AppRoom
     }
 
     /// <summary>Builds the match on this device from the match snapshot.</summary>
+    /// <remarks>
+    /// With an application root whose match state is registered, that state builds and runs the match (the room
+    /// only moves the state machine there); without one (devices driven by hand) the room builds it itself.
+    /// </remarks>
     public async Task HandleGameStarted(GameRoomSync snapshot, bool logGameStarted, bool isOnboarding)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         EndMatch();
         if (AppCore.IsOnGameState() && AppCore.Core != null)
             await AppCore.Core.ChangeState(StateType.Boot, true);
+        var handler = await TakeMatchSnapshot(snapshot, logGameStarted);
+        if (!isOnboarding)
+        {
+            if (!StateRunsMatch)
+                await EnterMatch(snapshot, handler);
+            if (AppCore.Core != null && ReferenceEquals(gameRPCHandler, handler))
+                await AppCore.Core.ChangeToCorrectState(false);
+        }
+        OnChangeStatus.Trigger();
+    }
+
+    /// <summary>
+    /// Takes the snapshot as the room's started match: the setup, lobby and gate follow it and a new action
+    /// handler holds its actions. The match state calls it when it starts in a room without a handler.
+    /// </summary>
+    public async Task<GameRPCHandler> TakeMatchSnapshot(GameRoomSync snapshot, bool logGameStarted)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
         sync.isGameSyncUpToDate = true;
         gameSetup.HandleGameStarted(snapshot);
         Account.AppLocal.Instance.UpdateUserStartedPlaying(snapshot.lobbyDataSync.gameId, gameSetup.IsSoloMatch);
@@ -172,14 +190,11 @@ public sealed partial class AppRoom
             RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
             Cloud.GameStats.StartGame(snapshot.lobbyDataSync.gameId, snapshot.startTime, snapshot.matchId, Connection?.IsHost == true).LogAndForget();
         }
-        if (!isOnboarding)
-        {
-            await EnterMatch(snapshot, handler);
-            if (AppCore.Core != null && ReferenceEquals(gameRPCHandler, handler))
-                await AppCore.Core.ChangeToCorrectState(false);
-        }
-        OnChangeStatus.Trigger();
+        return handler;
     }
+
+    /// <summary>True when the application's match state builds and runs matches on this device.</summary>
+    private static bool StateRunsMatch => AppCore.Core != null && BaseState.IsRegistered(BaseState.GameStateName);
 
     /// <summary>Shows the loading screen while a match catches up with its host.</summary>
     internal static void ShowCatchUp(Task catchUp, string reason) => _ = AppLoader.Load(catchUp, reason);
@@ -199,6 +214,34 @@ public sealed partial class AppRoom
             sync.SendSyncData(false);
     }
 
+    /// <summary>
+    /// Tells this device's player that <paramref name="player"/> left the match, offering to replace them by a bot
+    /// (when the game has bots) or to play them on this device (when it lets players share one); false, with no
+    /// notice, when the game allows neither.
+    /// </summary>
+    public bool ShowPlayerLeftNotice(PlayerData player, bool canHaveBots, bool canShareDevice)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var text = "Player " + player.nickname + " has disconnected";
+        Task Bot()
+        {
+            SharedDeviceService.Instance.ConvertPlayerToBot(this, player);
+            return Task.CompletedTask;
+        }
+        Task Share()
+        {
+            SharedDeviceService.Instance.ConvertPlayerToShared(this, player);
+            return Task.CompletedTask;
+        }
+        if (canHaveBots)
+            AppNotifications.ShowActionNotification(text, null, "add_bot", Bot, "share_device", Share, false, true, false, true);
+        else if (canShareDevice)
+            AppNotifications.ShowActionNotification(text, null, "share_device", Share, "cta_deny", null, false, true, false, true);
+        else
+            return false;
+        return true;
+    }
+
     /// <summary>The player quit a match before its end: the ad unlock of the game is forgotten.</summary>
     public void LeftGameMatchEarly() => AdsRules.ResetRewardedAdForGame(gameSetup.gameId);
 
@@ -206,8 +249,12 @@ public sealed partial class AppRoom
     /// <remarks>Devices simulated in one process each need a definition of their own.</remarks>
     public Func<GameRoomSync, GameGraphs?>? MatchDefinition { get; set; }
 
-    /// <summary>Runs one frame of the running match (the match state of the application calls it every frame).</summary>
-    public void UpdateMatch() => gameController?.Update();
+    /// <summary>Runs one frame of a match the room built itself; the match state runs the frames of the match it built.</summary>
+    public void UpdateMatch()
+    {
+        if (!_matchOwnedByState)
+            gameController?.Update();
+    }
 
     /// <summary>Builds the match controller of this device from the snapshot and starts it.</summary>
     private async Task EnterMatch(GameRoomSync snapshot, GameRPCHandler handler)
@@ -228,12 +275,27 @@ public sealed partial class AppRoom
         sync.SyncRoutineEnded();
     }
 
+    /// <summary>The match state hands the room the match it built: the room's messages and frames reach it from now on.</summary>
+    public void AttachMatch(GameController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        gameController = controller;
+        _matchOwnedByState = true;
+        GameController.ActiveController = controller;
+    }
+
+    private bool _matchOwnedByState;
+
+    /// <summary>The room lets go of its match; one the match state built is cleaned up by that state when it closes.</summary>
     private void EndMatch()
     {
         var controller = gameController;
+        var ownedByState = _matchOwnedByState;
         gameController = null;
+        _matchOwnedByState = false;
         if (controller != null && ReferenceEquals(GameController.ActiveController, controller))
             GameController.ActiveController = null;
-        controller?.Cleanup();
+        if (!ownedByState)
+            controller?.Cleanup();
     }
 }

@@ -30,6 +30,18 @@ public class EndOfMatchServices
 
     public virtual bool IsDoneOnboarding => PlayerPrefsService.IsDoneOnboarding();
 
+    /// <summary>Completes once the local user has loaded (the match state waits for it before it starts).</summary>
+    public virtual Task WaitLocalUser() => AppLocal.Instance.WaitLoading();
+
+    /// <summary>The id of the local user's record, else of the signed-in user.</summary>
+    public virtual string? LocalUserRecordId => AppLocal.Instance.LocalUser?.id ?? LocalUserId;
+
+    /// <summary>Tells the room and friends whether the local user plays now.</summary>
+    public virtual void UpdateUserOnlineStatus() => AppLocal.Instance.UpdateUserOnlineStatus();
+
+    /// <summary>Counts a match left before its end in the daily statistics.</summary>
+    public virtual Task AbortGameStats(GameRoomSync snapshot) => GameStats.AbortGame(snapshot);
+
     /// <summary>The match is still the one this device is in: its room runs it, or the application is in its match state.</summary>
     public virtual bool InGameState(GameController controller)
     {
@@ -82,6 +94,9 @@ public class EndOfMatchServices
 
     public virtual Task ShowGameResults(PlayerData? localPlayer) =>
         localPlayer != null && AppCore.State is { } state ? state.ShowGameResults(localPlayer) : Task.CompletedTask;
+
+    /// <summary>True when the results just shown close the match themselves, so the end of the match leaves them open.</summary>
+    public virtual bool ResultsCloseTheMatch => AppCore.State?.ResultsCloseTheMatch == true;
 
     public virtual void EndMusic(float seconds) => AppCore.Sounds?.EndMusic(seconds);
 

@@ -25,6 +25,7 @@ public partial class GameController
             rpcHandler?.SendReconnectSyncRPCIfNeeded();
             if (turingMachine?.IsOnlyWaitingRPCs == true)
             {
+                turingMachine.arrivedOnAlapOnce = true;
                 rpcHandler?.HandleTuringALAP();
                 if (HasBotsOnMatch && room?.IsMaster == true && !RunningInFastForward)
                     CreateBotsThreads();

@@ -75,7 +75,12 @@ public static partial class GameEndingRoutine
                     services.UpdateGamesPlayedCount(gameId);
                     services.FinishGameStats(snapshot).LogAndForget();
                     if (stats != null && stats.scoreType != GameScoreType.None)
+                    {
                         await services.ShowGameResults(localPlayer);
+                        // The results' continue action leaves the match; closing it here would take them down at once.
+                        if (localPlayer != null && services.ResultsCloseTheMatch)
+                            return;
+                    }
                 }
             }
         }

@@ -120,6 +120,9 @@ public sealed class GameTuringMachine
     }
 
     /// <summary>True when no live flow thread is running or waiting for a step.</summary>
+    /// <summary>Set once the rules have first come to wait for players (the match state lifts its loading screen then).</summary>
+    public bool arrivedOnAlapOnce;
+
     public bool IsOnlyWaitingRPCs => !threads.Any(t => t is { threadType: GameThreadType.FlowThread }
         && t.status is GameThreadStatus.Running or GameThreadStatus.WaitingStep);
 

@@ -1,21 +1,47 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
+using Tavlora.Core.Table.Pieces;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
 /// <summary>
-/// The state of a running match (current minimal form: it takes the running match's game controller and empties
-/// both displays' stacks; the in-game screens come with the in-game shell).
+/// The state of a running match: builds the match from the room's snapshot under the loading screen, opens the
+/// game screen on both displays, replays what the device missed at eight times speed, shows the player's table
+/// and, at the end, the results; closing it tears the match down.
 /// </summary>
 public sealed class GameState : BaseState
 {
-    private bool _isLoaded;
+    /// <summary>How long the start waits at most for the rules to first wait for players.</summary>
+    public static readonly TimeSpan PlayableWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>Frames between two checks of the playable-table wait.</summary>
+    public const int PlayableCheckFrames = 100;
+
+    private SceneObject? _controllerObject;
+    private UniTracker _returnToLobby = UniTracker.Empty;
+
+    /// <summary>The game screen open on the phone.</summary>
+    public GameView? mainGameView;
+
+    /// <summary>The game screen open on the second display; none when that display produced none.</summary>
+    public GameView? secondaryGameView;
 
     /// <inheritdoc />
     public override StateType StateType => StateType.Game;
 
     /// <inheritdoc />
-    public override bool IsLoaded => _isLoaded;
+    public override bool IsLoaded => GameController is { GameRunning: true, RunningInFastForward: false };
+
+    /// <inheritdoc />
+    public override bool ResultsCloseTheMatch => true;
 
     /// <summary>Registers the state under "GameState, Tavlora.Gameplay".</summary>
     public static void Register() => BaseState.Register(GameStateName, static () => new GameState());
@@ -23,17 +49,197 @@ public sealed class GameState : BaseState
     /// <inheritdoc />
     public override async Task StartState()
     {
-        GameController = GameController.ActiveController;
+        var room = AppRoom.Instance;
+        var assets = AppAssets.Instance;
         await Task.WhenAll(
-            AppCore.Phone?.CleanHistory(false) ?? Task.CompletedTask,
-            AppCore.TV?.CleanHistory(false) ?? Task.CompletedTask);
-        _isLoaded = true;
+            assets.WaitLoadingScreens(),
+            assets.WaitLoadingAvatar(),
+            assets.WaitLoadingGameAssets(),
+            assets.WaitLoadingFonts(),
+            GameEndingRoutine.Services.WaitLocalUser(),
+            room.WaitLoading(),
+            AppCore.Phone?.WaitLoading() ?? Task.CompletedTask,
+            AppAssetGroups.SetGameContext(room.gameSetup.gameId));
+        ResetData();
+        await Awaitables.SwitchToMainThread();
+
+        var template = assets.GameAssets?.gameController ?? GameplayModule.DefaultControllerTemplate;
+        _controllerObject = template.Instantiate(AppCore.Core?.SceneObject);
+        GameController = (_controllerObject.GetComponent<GameControllerComponent>()
+            ?? throw new InvalidOperationException("The match controller's template carries no " + nameof(GameControllerComponent) + ".")).Controller;
+        var snapshot = room.gameSetup.gameRoomSync
+            ?? throw new InvalidOperationException("The room holds no match snapshot to start.");
+        if (room.gameRPCHandler == null)
+            await room.TakeMatchSnapshot(snapshot, false);
+        await Awaitables.SwitchToMainThread();
+
+        var controller = GameController;
+        controller.screens = Tavlora.Engine.Displays.DisplaySystem.Current;
+        if (AppCore.Phone is { } phone && phone.display.displaySize.X > 0)
+            controller.phoneDisplay = new DisplayData(phone.display.displaySize.X, phone.display.displaySize.Y, true);
+        if (AppCore.TV is { isActive: true } screen)
+            controller.tvDisplay = new DisplayData(screen.display.displaySize.X, screen.display.displaySize.Y, false);
+        controller.Setup(snapshot, room.MatchDefinition?.Invoke(snapshot));
+        var local = GameEndingRoutine.Services.LocalPlayer;
+        var userId = GameEndingRoutine.Services.LocalUserRecordId;
+        if (local != null && snapshot.playerDatas.FirstOrDefault(p => string.Equals(p.userId, userId, StringComparison.Ordinal)) is { } own)
+            local.teamId = own.teamId;
+
+        mainGameView = (await (AppCore.Phone?.GoToCleanView<GameViewData>(controller) ?? Task.FromResult<GameViewData?>(null)))?.view as GameView;
+        secondaryGameView = (await (AppCore.TV?.GoToCleanView<GameViewData>(controller) ?? Task.FromResult<GameViewData?>(null)))?.view as GameView;
+        if (mainGameView == null)
+            throw new InvalidOperationException("The phone opened no game screen.");
+        room.AttachMatch(controller);
+        controller.LoadingProgress += AppLoader.SetLoadingProgress;
+        if (room.gameRPCHandler is { } handler)
+            handler.controller = controller;
+        await controller.LoadGame();
+
+        foreach (var user in room.lobby.Users)
+        {
+            if (controller.GetPlayer(user.id) is not { } player)
+                continue;
+            player.isOutOfGame = user.isOutOfGame;
+            player.BroadcastUpdate();
+        }
+        AppLoader.ResetLoadingBar();
+        if (local != null && controller.RunningInFastForward)
+        {
+            local.isOutOfGame = true;
+            local.BroadcastUpdate();
+        }
+
+        StartGameScreens();
+        await controller.WhileInFastForwardMode();
+        room.sync.SyncRoutineEnded();
+        ShowPlayerTable(controller, local);
+        await WaitUntilPlayable(controller);
+        if (local != null)
+        {
+            local.isOutOfGame = false;
+            local.BroadcastUpdate();
+        }
+        AppLocalization.UpdateAllStrings();
+    }
+
+    /// <summary>Starts the match's frames and completes both game screens.</summary>
+    private void StartGameScreens()
+    {
+        _controllerObject?.SetActive(true);
+        GameController?.StartGameController();
+        mainGameView?.SetupScreenAfterGameLoad();
+        secondaryGameView?.SetupScreenAfterGameLoad();
+    }
+
+    /// <summary>
+    /// Shows the local player's table: the first per-player block's table of that player, else the first per-team
+    /// block's table of the player's team, else the first neutral block's first table.
+    /// </summary>
+    public static TablePresenter? ShowPlayerTable(GameController controller, PlayerData? local)
+    {
+        // The blocks keep their tables in the match's data.
+        using var _ = controller.Activate();
+        var blocks = controller.gameGraphs?.scopeEngine?.tables ?? [];
+        TablePresenter? First(CreationRule rule, Func<TablePresenter, bool> owned) =>
+            blocks.FirstOrDefault(b => b.creationRule == rule)?.Tables.FirstOrDefault(owned);
+        var table = First(CreationRule.OnePerPlayer, t => local?.id != null && string.Equals(t.ownerId, local.id, StringComparison.Ordinal))
+            ?? First(CreationRule.OnePerTeam, t => local?.teamId != null && string.Equals(t.ownerId, local.teamId, StringComparison.Ordinal))
+            ?? First(CreationRule.Neutral, static _ => true);
+        if (table == null)
+            return null;
+        table.isTableVisible = true;
+        if (table.display is { } display && display.tables.IndexOf(table) is >= 0 and var index)
+            display.ShowTable(index);
+        table.UpdateContainersStateData(true);
+        return table;
+    }
+
+    /// <summary>Waits, in checks 100 frames apart, until the rules first wait for players, the match stops or 5 seconds pass.</summary>
+    private static async Task WaitUntilPlayable(GameController controller)
+    {
+        var loop = MainLoop.Require();
+        var due = loop.Time.Realtime + PlayableWait;
+        while (loop.Time.Realtime < due && controller.turingMachine?.arrivedOnAlapOnce != true && controller.GameRunning)
+            for (var frame = 0; frame < PlayableCheckFrames; frame++)
+                await Awaitables.NextFrame(default, loop);
     }
 
     /// <inheritdoc />
-    public override Task CloseState()
+    public override async Task CloseState()
     {
-        GameController = null;
-        return Task.CompletedTask;
+        await base.CloseState();
+        var room = AppRoom.Instance;
+        if (room.gameSetup.gameRoomSync is { } snapshot)
+            GameEndingRoutine.Services.AbortGameStats(snapshot).LogAndForget();
+        GameEndingRoutine.Services.UpdateUserOnlineStatus();
+        ResetData();
+        if (GameController is { } controller)
+        {
+            controller.LoadingProgress -= AppLoader.SetLoadingProgress;
+            controller.Cleanup();
+            _controllerObject?.DestroyImmediate();
+            _controllerObject = null;
+            GameController = null;
+        }
+        room.gameSetup.gameRoomSync = null;
+        room.sync.SyncRoutineEnded();
+        await Task.WhenAll(
+            AppCore.Phone?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask,
+            AppCore.TV?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask);
+    }
+
+    /// <summary>Forgets who holds a shared device.</summary>
+    /// <summary>Puts back what a match may change for the device: the shared-device chooser and the pieces' animation speed.</summary>
+    public static void ResetData()
+    {
+        SharedDeviceService.Instance.Reset();
+        PiecePresenter.AnimSpeed = 1f;
+    }
+
+    /// <inheritdoc />
+    public override async Task ShowGameResults(PlayerData localPlayer)
+    {
+        await base.ShowGameResults(localPlayer);
+        var controller = GameController;
+        object[] Args() => [localPlayer, controller?.gameGraphs?.id ?? "", controller?.IsSoloEndGame == true, controller?.Score!];
+        var tv = AppCore.TV?.GoToView<GameResults>(Args()) ?? Task.FromResult<GameResults?>(null);
+        var phone = AppCore.Phone?.GoToView<GameResults>(Args()) ?? Task.FromResult<GameResults?>(null);
+        await Task.WhenAll(tv, phone);
+    }
+
+    /// <summary>The results' continue action: leaves the match for the lobby, once at a time (again after a failure).</summary>
+    public void GoBackToLobby()
+    {
+        if (_returnToLobby.HasStarted() && !_returnToLobby.HasFailed())
+            return;
+        if (GameController is not { } controller)
+            return;
+        _returnToLobby = new UniTracker(GameEndingRoutine.CloseGameState(controller));
+    }
+
+    /// <inheritdoc />
+    public override async Task HandleTVConnected()
+    {
+        await base.HandleTVConnected();
+        if (AppCore.TV is { } tv && GameController is { } controller)
+            await tv.GoToCleanView<GameViewData>(controller);
+    }
+
+    /// <inheritdoc />
+    public override async Task GoToMainViewForThisState(bool mainDisplay)
+    {
+        await base.GoToMainViewForThisState(mainDisplay);
+        if (GameController is not { } controller)
+            return;
+        var display = mainDisplay ? (BaseDevice?)AppCore.Phone : AppCore.TV;
+        if (display == null)
+            return;
+        if (mainDisplay && display.IsOnView<GameViewData>())
+        {
+            if (controller.GetDisplayController(true) is { } phone)
+                await display.GoToView<GameMenuData>(phone);
+            return;
+        }
+        await display.GoToCleanView<GameViewData>(controller);
     }
 }

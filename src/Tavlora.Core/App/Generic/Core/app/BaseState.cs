@@ -116,6 +116,9 @@ public abstract class BaseState
     /// <summary>Shows a match's results.</summary>
     public virtual Task ShowGameResults(PlayerData localPlayer) => Task.CompletedTask;
 
+    /// <summary>True when the results this state shows leave the match themselves (their continue action closes it).</summary>
+    public virtual bool ResultsCloseTheMatch => false;
+
     /// <summary>Starts a recorded match on this device alone.</summary>
     public Task Replay(int seed, string matchId, string gameId, TeamData[] teams, string[] players, List<ActionPlayerRpc?> gameRPCs)
     {

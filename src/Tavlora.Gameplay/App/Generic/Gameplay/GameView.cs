@@ -1,0 +1,165 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay;
+
+/// <summary>The descriptor of the game screen: the running match it shows.</summary>
+public sealed class GameViewData : BaseViewData
+{
+    /// <summary>The running match; none when the screen was opened without one.</summary>
+    public GameController? controller;
+
+    public override bool keepLoadedEvenOutOfFocus => true;
+
+    public override bool hasCustomReload => true;
+
+    public override bool shouldHideOverlays => !GameEndingRoutine.Services.IsDoneOnboarding;
+
+    public override bool isUnique => false;
+
+    public override bool hideConventionalUI => true;
+
+    public override string loadGroupId => AppAssetGroups.GAMEPLAY_TAG;
+
+    public override void Inject(object[] args)
+    {
+        base.Inject(args);
+        if (args.Length > 0)
+            controller = args[0] as GameController;
+    }
+
+    public override AssetReference? GetTemplateReference() => AppAssets.Instance.Screens?.GameView ?? new AssetReference(GameplayModule.GameViewKey);
+
+    /// <summary>Portrait on the main display for a portrait game whose local player plays there; landscape otherwise.</summary>
+    public override ScreenOrientation ViewOrientation() => OrientationFor(
+        device?.isMainDisplay ?? true, controller?.gameGraphs?.orientation ?? GameOrientation.Portrait, GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true);
+
+    /// <summary>The game screen's orientation on a display for a game of that orientation, seen by a player or a spectator.</summary>
+    public static ScreenOrientation OrientationFor(bool mainDisplay, GameOrientation game, bool spectator) =>
+        mainDisplay && game == GameOrientation.Portrait && !spectator ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+}
+
+/// <summary>
+/// The game screen of one display during a match: binds the display to the match's display controller, shows
+/// the local player's table once the match has loaded and tells the room's players when somebody left.
+/// </summary>
+public sealed class GameView : BaseAppView
+{
+    /// <summary>True from creation: the table is what this screen shows.</summary>
+    public bool gameplayTableIsVisible = true;
+
+    /// <summary>The display of the match that this screen shows.</summary>
+    public GameDisplayController? displayController;
+
+    private GameDisplayController? _subscribed;
+    private DepartureNotices? _departures;
+
+    public GameViewData? data => BaseData as GameViewData;
+
+    public GameController? controller => data?.controller;
+
+    public bool isMainScreen => device?.isMainDisplay ?? true;
+
+    /// <summary>The ids of the players whose departure notice this screen showed.</summary>
+    public List<string> ShownNotices { get; } = [];
+
+    /// <inheritdoc />
+    public override async Task OnScreenOpen()
+    {
+        await base.OnScreenOpen();
+        if (controller is not { } match)
+            throw new InvalidOperationException("The game screen was opened without a running match.");
+        BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null));
+        AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+    }
+
+    /// <inheritdoc />
+    public override async Task OnScreenReload()
+    {
+        await base.OnScreenReload();
+        if (controller is not { } match)
+            return;
+        match.ResumeGame();
+        var again = match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null);
+        if (!ReferenceEquals(again, displayController))
+            BindDisplay(again);
+    }
+
+    /// <inheritdoc />
+    public override async Task OnScreenClose()
+    {
+        await base.OnScreenClose();
+        AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        BindDisplay(null);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        BindDisplay(null);
+        base.OnDestroy();
+    }
+
+    /// <summary>Binds the screen to a display controller; the subscriptions move from the earlier one to it.</summary>
+    private void BindDisplay(GameDisplayController? display)
+    {
+        if (_subscribed != null)
+            _subscribed.OnEnsureSharedDevice.subscribe -= UpdateScreenForSharedDeviceState;
+        displayController = display;
+        _subscribed = display;
+        if (display != null)
+            display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+    }
+
+    /// <summary>How many open requests keep the menu button shown (the open in-game menu makes one).</summary>
+    public int ForcedButtonRequests { get; private set; }
+
+    /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
+    public void ForceButtonsToShow(bool enable) => ForcedButtonRequests = Math.Max(0, ForcedButtonRequests + (enable ? 1 : -1));
+
+    /// <summary>Completes the screen once the match has loaded: the popups, the shared-device state and the player's table.</summary>
+    public void SetupScreenAfterGameLoad()
+    {
+        if (displayController is not { } display)
+            return;
+        display.CreatePopups();
+        UpdateScreenForSharedDeviceState();
+        if (display.tables.Count == 0)
+            return;
+        var localId = GameEndingRoutine.Services.LocalPlayer?.id;
+        var index = display.tables.FindIndex(t => localId != null && string.Equals(t.ownerId, localId, StringComparison.Ordinal));
+        display.ShowTable(Math.Max(index, 0));
+    }
+
+    /// <summary>True when the screen shows the table: it has a display, the table is visible and it is its display's top screen.</summary>
+    public bool IsSeeingGameplay() => displayController != null && gameplayTableIsVisible && device?.GetTopView() is { } top && ReferenceEquals(top, data);
+
+    /// <summary>Whether the shared-device turn indicator shows: the phone while the device is shared.</summary>
+    public bool SharedTurnIndicatorShown { get; private set; }
+
+    public void UpdateScreenForSharedDeviceState() => SharedTurnIndicatorShown = SharedDeviceService.Instance.IsSharingDevice() && isMainScreen;
+
+    /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile.</summary>
+    public void ScheduleNewDisconnectMessage(PlayerData player)
+    {
+        if (player?.id == null || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
+            return;
+        _departures ??= new DepartureNotices(Loop, () => controller?.clock.ServerNow ?? default,
+            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage);
+        _departures.Schedule(player);
+    }
+
+    /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows.</summary>
+    public void ShowDisconnectMessage(PlayerData player)
+    {
+        if (player == null || controller?.gameGraphs is not { } game)
+            return;
+        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice))
+            ShownNotices.Add(player.id!);
+    }
+}

@@ -1,0 +1,129 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Loop;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>The match state's close and the game screen's departure notices, headless on a frame pump.</summary>
+public sealed class GameShellPartsTests
+{
+    /// <summary>Records the abandoned-match counts the match state asks for.</summary>
+    private sealed class CountingServices : EndOfMatchServices
+    {
+        public List<string?> Aborted { get; } = [];
+
+        public override Task AbortGameStats(GameRoomSync snapshot)
+        {
+            Aborted.Add(snapshot.matchId);
+            return Task.CompletedTask;
+        }
+
+        public override void UpdateUserOnlineStatus()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public async Task Closing_the_match_state_counts_an_abandoned_match_only_while_the_room_holds_its_snapshot(bool snapshotHeld, int counted)
+    {
+        using var pump = new FramePump();
+        var services = new CountingServices();
+        Task close = Task.CompletedTask;
+        pump.Loop.Run(() =>
+        {
+            GameEndingRoutine.Services = services;
+            AppRoom.Instance.gameSetup.gameRoomSync = snapshotHeld ? new GameRoomSync { matchId = "m1" } : null;
+            // A state that never built its controller closes too.
+            close = new GameState().CloseState();
+        });
+        pump.StepUntil(() => close.IsCompleted, "the close");
+        await close;
+        Assert.Equal(counted, services.Aborted.Count);
+        GameRoomSync? left = null;
+        pump.Loop.Run(() => left = AppRoom.Instance.gameSetup.gameRoomSync);
+        Assert.Null(left);
+    }
+
+    [Theory]
+    // Departures as "player@frame", the players back in the room, and the notices expected as "player@frame".
+    [InlineData("ana@0", "", "ana@300")]
+    [InlineData("ana@0,ana@120", "", "ana@420")]
+    [InlineData("ana@0,bo@60", "", "ana@300,bo@360")]
+    [InlineData("ana@0", "ana", "")]
+    public void A_departure_notice_shows_5_seconds_after_the_latest_departure_unless_the_player_is_back(string departures, string back, string expected)
+    {
+        using var pump = new FramePump();
+        var shown = new List<string>();
+        var frame = 0;
+        DepartureNotices? notices = null;
+        pump.Loop.Run(() => notices = new DepartureNotices(pump.Loop, () => DateTime.UnixEpoch.AddTicks(frame),
+            id => back.Split(',').Contains(id), p => shown.Add(p.id + "@" + frame)));
+        var planned = departures.Split(',').Select(d => d.Split('@')).Select(p => (Id: p[0], Frame: int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        for (frame = 0; frame <= 500; frame++)
+        {
+            foreach (var departure in planned.Where(p => p.Frame == frame))
+                pump.Loop.Run(() => notices!.Schedule(new PlayerData { id = departure.Id, nickname = departure.Id }));
+            pump.Step();
+        }
+        Assert.Equal(expected, string.Join(",", shown));
+    }
+}
+
+/// <summary>The mastery progress on the results and the reward popup's collect action.</summary>
+public sealed class MasteryProgressTests
+{
+    [Theory]
+    [InlineData(3, 10, 0.3f, "num_over_num:3/10", false)]
+    [InlineData(14, 10, 1f, "num_over_num:10/10", true)]
+    [InlineData(0, 0, 1f, "", true)]
+    public void The_bar_and_text_show_the_experience_up_to_the_need(int exp, int needed, float fraction, string text, bool ready)
+    {
+        var mastery = new MasteryProgress { gameId = "g", currentExp = exp, needed = needed };
+        Assert.Equal(fraction, mastery.Fraction, 3);
+        Assert.Equal(text, mastery.ProgressText is { } t ? t.key + ":" + string.Join("/", t.arguments) : "");
+        Assert.Equal(ready, mastery.ReadyToCollect);
+    }
+
+    [Fact]
+    public async Task A_collection_runs_once_at_a_time_closes_on_delivery_and_can_be_tried_again_after_a_failure()
+    {
+        var answers = new Queue<TaskCompletionSource<bool>>();
+        var calls = 0;
+        var closed = 0;
+        var mastery = new MasteryProgress
+        {
+            gameId = "g",
+            collect = () =>
+            {
+                calls++;
+                var answer = new TaskCompletionSource<bool>();
+                answers.Enqueue(answer);
+                return answer.Task;
+            },
+        };
+        var collector = new MasteryCollector(mastery, () => closed++);
+
+        var first = collector.CollectButtonClicked();
+        await collector.CollectButtonClicked();
+        Assert.Equal(1, calls);
+        answers.Dequeue().SetResult(false);
+        await first;
+        Assert.Equal(0, closed);
+
+        var second = collector.CollectButtonClicked();
+        Assert.Equal(2, calls);
+        answers.Dequeue().SetException(new IOException("wallet unreachable"));
+        await second;
+        Assert.Equal(0, closed);
+
+        var third = collector.CollectButtonClicked();
+        answers.Dequeue().SetResult(true);
+        await third;
+        Assert.Equal((3, 1), (calls, closed));
+    }
+}

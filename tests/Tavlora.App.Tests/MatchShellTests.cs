@@ -1,0 +1,149 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>The application's own devices, headless, playing matches through the in-game shell over in-process services.</summary>
+public sealed class MatchShellTests
+{
+    private const string GameId = ShellGame.GameId;
+
+    private static GameGraphs TwoTapGame() => ShellGame.Taps(GameId, "Board#First", "Board#Second");
+
+    private static void Tap(ShellDevice device, string action) => device.Harness.Run(() =>
+        AppRoom.Instance.gameRPCHandler!.SendPlayerAction(action, new GameRpcData { playerId = AppLocal.Instance.LocalPlayer!.id }));
+
+    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } state
+        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
+        && !AppLoader.IsLoading);
+
+    private static int Actions(ShellDevice device) => device.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount ?? -1);
+
+    [Fact]
+    public async Task Host_and_guest_play_from_the_snapshot_to_the_results_and_back_to_the_lobby_while_a_late_device_catches_up()
+    {
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", TwoTapGame);
+        var guest = shell.Add("guest", TwoTapGame);
+        Assert.True(shell.Await(host, async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            return AppRoom.IsInRoom;
+        }));
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)));
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
+
+        var matchIds = new List<string?>();
+        var devices = shell.Devices.Values.ToArray();
+        for (var match = 0; match < 2; match++)
+        {
+            var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
+            matchIds.Add(matchId);
+            host.Harness.Run(() =>
+            {
+                AppRoom.Instance.gameSetup.gameId = GameId;
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
+            });
+            shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
+            host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
+            shell.StepUntil(() => Playing(host) && Playing(guest), "match " + match + " playable on both");
+            // The loading screen is down: each device shows its own player's table.
+            foreach (var device in new[] { host, guest })
+            {
+                var id = device.PlayerId;
+                Assert.Equal(id, device.On(() => AppCore.State!.GameController!.gameDisplays.First(d => d.displayData.mainDisplay).CurrentTable?.ownerId));
+                Assert.False(device.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
+            }
+
+            Tap(host, "Board#First");
+            shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
+            if (match == 0)
+            {
+                // A third device joins the running match and replays the tap behind its loading screen.
+                var late = shell.Add("late", TwoTapGame);
+                Assert.True(shell.Await(late, () => AppRoom.Instance.JoinRoom(code)));
+                shell.StepUntil(() => Playing(late) && Actions(late) == 1, "the late device caught up");
+                Assert.False(late.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
+                shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Find(u => u.id == late.PlayerId)?.isOutOfGame) == false, "the late device in game on the host");
+            }
+
+            Tap(guest, "Board#Second");
+            devices = shell.Devices.Values.ToArray();
+            shell.StepUntil(() =>
+            {
+                foreach (var device in devices)
+                    device.TapEndScreens();
+                return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
+            }, "the results of match " + match);
+            Assert.Equal(GameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
+            Assert.True(host.On(AppCore.IsOnGameState), "the results stay up until continue");
+
+            foreach (var device in new[] { host, guest })
+                device.Harness.Run(() =>
+                {
+                    var results = (GameUIResults)AppCore.Phone!.GetTopView()!.view!;
+                    // A second press while the first return runs starts nothing more.
+                    results.GoBackToLobby();
+                    results.GoBackToLobby();
+                });
+            try
+            {
+                // The late device watches: its end screen may come a frame after the players' results.
+                shell.StepUntil(() =>
+                {
+                    foreach (var device in devices)
+                        device.TapEndScreens();
+                    return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
+                        && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null));
+                }, "everyone in the lobby after match " + match);
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException(e.Message + ": " + string.Join("; ", devices.Select(d => d.Name + " " + d.On(() =>
+                    AppCore.State?.GetType().Name + " " + AppCore.State?.IsLoaded + " " + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name
+                    + " " + (AppRoom.Instance.gameController != null)))));
+            }
+            Assert.All(devices, d => Assert.NotEqual(matchId, d.On(() => AppRoom.Instance.gameSetup.matchId)));
+        }
+        Assert.Equal(2, matchIds.Distinct().Count());
+
+        // A third match, listed as playing in public, is stopped from the host's in-game menu after confirming.
+        Assert.True(shell.Await(host, async () =>
+        {
+            await AppRoom.Instance.OpenRooms.MakeRoomPublic(code, true, "en-us", "casual", "");
+            AppRoom.Instance.lobby.openRoomData = await AppRoom.Instance.OpenRooms.GetById(code);
+            return AppRoom.Instance.lobby.openRoomData?.isPlaying == true;
+        }));
+        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, host.On(() => AppRoom.Instance.gameSetup.matchId)));
+        shell.StepUntil(() => Playing(host) && Playing(guest), "the third match playable");
+        Tavlora.Engine.UI.ModalDialog? dialog = null;
+        host.Harness.Run(() =>
+        {
+            Tavlora.Core.Utils.NativeUtils.DialogShown += d => dialog = d;
+            // The back action on the phone's game screen opens the menu.
+            AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
+        });
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        Assert.Equal("exit_game", menu.ExitKey);
+        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.ForcedButtonRequests));
+        host.Harness.Run(menu.ExitGame);
+        shell.StepUntil(() => dialog != null, "the confirmation");
+        host.Harness.Run(() => dialog!.Press(2));
+        shell.StepUntil(() =>
+        {
+            foreach (var device in devices)
+                device.TapEndScreens();
+            return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby));
+        }, "everyone in the lobby after the stop");
+        Assert.False(shell.Await(host, async () => (await AppRoom.Instance.OpenRooms.GetById(code))?.isPlaying ?? true), "the listing still says playing");
+    }
+}

@@ -1,0 +1,130 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Displays;
+using Tavlora.Server;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// Application devices in one process, each started by the application's own start path on its own loop and
+/// displays, stepped together against in-process services (relay, cloud functions, records) on free ports.
+/// </summary>
+internal sealed class ShellDevices : IAsyncDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly List<DisplaySystem> _displays = [];
+    private readonly LocalServices _services;
+
+    private ShellDevices(LocalServices services) => _services = services;
+
+    public DeviceHarness Frames { get; } = new(frameTime: TimeSpan.FromSeconds(1.0 / 60));
+
+    /// <summary>The started devices, by name.</summary>
+    public Dictionary<string, ShellDevice> Devices { get; } = new(StringComparer.Ordinal);
+
+    public LocalServices Services => _services;
+
+    public static async Task<ShellDevices> Start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-services-" + Guid.NewGuid().ToString("N"));
+        var settings = new ServerSettings
+        {
+            HttpUrls = "http://127.0.0.1:0",
+            RecordsPath = Path.Combine(folder, "records.db"),
+            DocumentsPath = Path.Combine(folder, "documents.db"),
+            ContentPath = Path.Combine(folder, "content"),
+            IdentityPath = Path.Combine(folder, "identity.db"),
+        };
+        settings.Relay.Port = 0;
+        return new ShellDevices(await ServerHost.StartAsync(settings));
+    }
+
+    /// <summary>Starts a device past its first run, with a session file of its own, and steps until its menu is up.</summary>
+    public ShellDevice Add(string name, Func<GameGraphs> definition, bool withTv = false)
+    {
+        var harnessDevice = Frames.Add(name);
+        var displays = new DisplaySystem(harnessDevice.Loop);
+        _displays.Add(displays);
+        var store = new MemoryPrefsStore();
+        store.SetInt("DoneOnboarding", 1);
+        if (withTv)
+            store.SetInt("tv.connected", 1);
+        var services = _services;
+        var device = new ShellDevice(name, harnessDevice, new TappableEnd());
+        AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
+        var session = Path.Combine(_folder, name, "session");
+        harnessDevice.Run(() =>
+        {
+            AppAuth.Instance.Configure(() => new HttpAuthService(services.FunctionsAddress!, session));
+            GameEndingRoutine.Services = device.End;
+            AppRoom.Instance.MatchDefinition = _ => definition();
+        });
+        Devices[name] = device;
+        Frames.StepUntil(() => device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }), name + "'s menu", TimeSpan.FromSeconds(90));
+        return device;
+    }
+
+    public void StepUntil(Func<bool> done, string what, double seconds = 60) => Frames.StepUntil(done, what, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs <paramref name="work"/> on a device's loop and steps until it ends.</summary>
+    public T Await<T>(ShellDevice device, Func<Task<T>> work) => Frames.Await(device.Harness.Start(work), "a task on " + device.Name, TimeSpan.FromSeconds(60));
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var device in Devices.Values)
+            device.Harness.Run(() => AppCore.Core?.OnApplicationQuit());
+        Frames.Dispose();
+        foreach (var displays in _displays)
+            displays.Dispose();
+        await _services.StopAsync();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>One application device of <see cref="ShellDevices"/>.</summary>
+internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEnd end)
+{
+    public string Name { get; } = name;
+
+    public HarnessDevice Harness { get; } = harness;
+
+    /// <summary>The end-of-match services of the device, which keep the end screens made.</summary>
+    public TappableEnd End { get; } = end;
+
+    /// <summary>Reads on the device's loop.</summary>
+    public T On<T>(Func<T> read) => Harness.Run(read);
+
+    public string PlayerId => On(() => AppLocal.Instance.LocalPlayer!.id!);
+
+    /// <summary>Taps every end screen shown so far.</summary>
+    public void TapEndScreens() => Harness.Run(() =>
+    {
+        foreach (var presenter in End.Made.ToArray())
+            presenter.Click();
+        End.Made.Clear();
+    });
+}
+
+/// <summary>Records the end screens made, so that a test can tap them.</summary>
+internal sealed class TappableEnd : EndOfMatchServices
+{
+    public List<AnimationPresenter> Made { get; } = [];
+
+    public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
+    {
+        var presenter = base.MakePresenter(template, display);
+        Made.Add(presenter);
+        return presenter;
+    }
+}
