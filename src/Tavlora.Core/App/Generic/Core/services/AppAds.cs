@@ -58,6 +58,7 @@ public sealed class AppAds : AppBaseSystem<AppAds>
     /// <inheritdoc />
     protected override async Task _Load(bool force)
     {
+        RestartDrops.DropOnRestart(this, ResetInstance);
         await AppPermissions.Instance.WaitLoading();
         if (!AppPermissions.Instance.canTrackData)
             return;
