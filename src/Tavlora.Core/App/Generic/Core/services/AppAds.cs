@@ -58,6 +58,7 @@ public sealed class AppAds : AppBaseSystem<AppAds>
     /// <inheritdoc />
     protected override async Task _Load(bool force)
     {
+        RestartDrops.DropOnRestart(this, ResetInstance);
         await AppPermissions.Instance.WaitLoading();
         if (!AppPermissions.Instance.canTrackData)
             return;
@@ -67,7 +68,7 @@ public sealed class AppAds : AppBaseSystem<AppAds>
     /// <summary>True when an ad of the placement and type is ready.</summary>
     public async Task<bool> LoadAd(AdPlacement placement, AdType type)
     {
-        if (!Allowed(type))
+        if (!await AllowedAfterConsent(type))
             return false;
         var locks = Locks;
         await locks.Loading.WaitAsync();
@@ -102,7 +103,7 @@ public sealed class AppAds : AppBaseSystem<AppAds>
     /// <summary>True when an ad was shown and closed (a rewarded one with its reward earned).</summary>
     public async Task<bool> ShowAd(AdPlacement placement, AdType type)
     {
-        if (!Allowed(type))
+        if (!await AllowedAfterConsent(type))
             return false;
         var locks = Locks;
         await locks.Show.WaitAsync();
@@ -147,6 +148,24 @@ public sealed class AppAds : AppBaseSystem<AppAds>
         Find(placement, AdType.Rewarded, Orientation()) is { } entry && entry.loadingTask.HasSucceeded() && entry.loadingTask.result != null;
 
     private bool Allowed(AdType type) => type == AdType.Interstitial ? CanShowInterstitialAds : CanShowRewardAds;
+
+    /// <summary>The consent gate, settled first when nothing has loaded the consent yet (it loads on first use).</summary>
+    private async Task<bool> AllowedAfterConsent(AdType type)
+    {
+        if (!AppPermissions.Instance.isLoaded)
+        {
+            try
+            {
+                await Bounded(AppPermissions.Instance.WaitLoading(), SMALL_CHANCE_TO_LOAD_ON_SHOWCALL_TIMEOUT);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("The ads consent is not settled: " + e.Message);
+                return false;
+            }
+        }
+        return Allowed(type);
+    }
 
     private LoadedAds? Find(AdPlacement placement, AdType type, GameOrientation orientation) =>
         _loadingAdsLocker.FirstOrDefault(e => e.placement == placement && e.type == type && e.orientation == orientation);

@@ -137,7 +137,11 @@ public sealed class AppReviewProvider : AppBaseSystem<AppReviewProvider>
     public IStoreProvider provider { get; set; } = AppGooglePlay.Instance;
 
     /// <inheritdoc />
-    protected override Task _Load(bool force) => provider is ILoad load ? load.Load(force) : Task.CompletedTask;
+    protected override Task _Load(bool force)
+    {
+        RestartDrops.DropOnRestart(this, ResetInstance);
+        return provider is ILoad load ? load.Load(force) : Task.CompletedTask;
+    }
 
     /// <summary>Resets the provider, then itself, so the next load loads the provider again.</summary>
     public override void Reset()

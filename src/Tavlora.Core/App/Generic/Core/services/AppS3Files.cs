@@ -116,6 +116,7 @@ public sealed class AppS3Files : AppBaseSystem<AppS3Files>, IPictureSource
     /// <summary>Lists the three bucket folders; a listing that fails fails the load, and the next request loads again.</summary>
     protected override async Task _Load(bool force)
     {
+        RestartDrops.DropOnRestart(this, ResetInstance);
         var paths = new Dictionary<DownloadableImage.S3Bucket, HashSet<string>>();
         var buckets = new[] { DownloadableImage.S3Bucket.Games, DownloadableImage.S3Bucket.Categories, DownloadableImage.S3Bucket.Assets };
         var listings = await Task.WhenAll(buckets.Select(LoadBucketList));
