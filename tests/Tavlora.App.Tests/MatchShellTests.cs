@@ -132,9 +132,21 @@ public sealed class MatchShellTests
             AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
         });
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        host.Harness.Run(() => ((GameMenuData)AppCore.Phone!.GetTopView()!).CloseMenu.Trigger());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen again");
+        // The menu button opens it again; a second tap while it opens does nothing more.
+        host.Harness.Run(() =>
+        {
+            var buttons = ((GameState)AppCore.State!).mainGameView!.menuButtons!;
+            buttons.ToggleMenu();
+            buttons.ToggleMenu();
+        });
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }
+            && ((GameState)AppCore.State!).mainGameView!.menuButtons!.gameMenu != null), "the in-game menu from its button");
+        Assert.Equal(2, host.On(() => AppCore.Phone!.StackSize));
         var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
         Assert.Equal("exit_game", menu.ExitKey);
-        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.ForcedButtonRequests));
+        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.forceShowRequests));
         host.Harness.Run(menu.ExitGame);
         shell.StepUntil(() => dialog != null, "the confirmation");
         host.Harness.Run(() => dialog!.Press(2));

@@ -75,6 +75,7 @@ public sealed class GameView : BaseAppView
             throw new InvalidOperationException("The game screen was opened without a running match.");
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+        match.OnShowingResults.subscribe += HideMenuButtons;
     }
 
     /// <inheritdoc />
@@ -94,6 +95,8 @@ public sealed class GameView : BaseAppView
     {
         await base.OnScreenClose();
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        if (controller is { } match)
+            match.OnShowingResults.subscribe -= HideMenuButtons;
         BindDisplay(null);
     }
 
@@ -116,17 +119,42 @@ public sealed class GameView : BaseAppView
             display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
     }
 
-    /// <summary>How many open requests keep the menu button shown (the open in-game menu makes one).</summary>
-    public int ForcedButtonRequests { get; private set; }
+    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
-    public void ForceButtonsToShow(bool enable) => ForcedButtonRequests = Math.Max(0, ForcedButtonRequests + (enable ? 1 : -1));
+    public void ForceButtonsToShow(bool enable)
+    {
+        if (enable)
+            menuButtons?.ForceShowMenuButton();
+        else
+            menuButtons?.RemoveForceShowMenuButton();
+    }
+
+    /// <summary>Withdraws a hide request (true) or adds one (false).</summary>
+    public void EnableButtons(bool enable)
+    {
+        if (enable)
+            menuButtons?.RemovehideMenuButtons();
+        else
+            menuButtons?.HideMenuButtons();
+    }
+
+    public void HideMenuButtons() => menuButtons?.HideMenuButtons();
+
+    /// <summary>The display's back action toggles the in-game menu; nothing without a menu button host.</summary>
+    public override void GoBack() => menuButtons?.ToggleMenu();
 
     /// <summary>Completes the screen once the match has loaded: the popups, the shared-device state and the player's table.</summary>
     public void SetupScreenAfterGameLoad()
     {
         if (displayController is not { } display)
             return;
+        if (GameEndingRoutine.Services.IsDoneOnboarding && controller is { } match)
+        {
+            menuButtons ??= SceneObject.AddComponent<GameMenuButtons>();
+            menuButtons.Setup(display, match);
+        }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();
         if (display.tables.Count == 0)
