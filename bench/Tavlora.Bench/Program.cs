@@ -31,6 +31,9 @@ internal static class Program
         // "shell-match [--actions N]" times a match from its snapshot to playable and a late device's catch-up.
         if (args.Length > 0 && string.Equals(args[0], "shell-match", StringComparison.Ordinal))
             return App.ShellMatch.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
+        if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
+            return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

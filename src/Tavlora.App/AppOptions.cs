@@ -5,7 +5,7 @@ namespace Tavlora.App;
 /// <summary>The application's command line, each option checked on its own so that a refusal names what is wrong.</summary>
 internal sealed record AppOptions
 {
-    public const string Usage = "Usage: Tavlora.App [--frames N] [--screenshot PATH] [--until-menu] [--relay HOST:PORT] [--sheet URL]";
+    public const string Usage = "Usage: Tavlora.App [--frames N] [--screenshot PATH] [--until-menu] [--relay HOST:PORT] [--sheet URL] [LINK]";
 
     /// <summary>Frames to run before stopping; 0 runs until the window is closed.</summary>
     public int Frames { get; private init; }
@@ -14,6 +14,9 @@ internal sealed record AppOptions
     public bool UntilMenu { get; private init; }
     public (string Host, int Port)? Relay { get; private init; }
     public string? Sheet { get; private init; }
+
+    /// <summary>The link the application was opened with (the one argument that is not an option), or none.</summary>
+    public string? Link { get; private init; }
 
     /// <summary>Reads <paramref name="args"/>; false with a one-line reason naming the option when one is wrong.</summary>
     public static bool TryParse(string[] args, out AppOptions options, out string? error)
@@ -26,6 +29,16 @@ internal sealed record AppOptions
             if (option == "--until-menu")
             {
                 options = options with { UntilMenu = true };
+                continue;
+            }
+            if (!option.StartsWith("--", StringComparison.Ordinal) && option.Length > 0)
+            {
+                if (options.Link != null)
+                {
+                    error = $"only one link can be opened, not also '{option}'";
+                    return false;
+                }
+                options = options with { Link = option };
                 continue;
             }
             if (option is not ("--frames" or "--screenshot" or "--relay" or "--sheet"))

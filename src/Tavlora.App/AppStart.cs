@@ -28,7 +28,7 @@ internal static class AppStart
     /// start scene on <paramref name="displays"/>. Everything is built as loop code, so the systems (the room
     /// connection's relay link among them) belong to this device and hand their events to its loop.
     /// </summary>
-    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store)
+    public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store, string? launchLink = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(displays);
@@ -38,6 +38,7 @@ internal static class AppStart
         loop.Run(() =>
         {
             PlayerPrefsService.Store = store;
+            Tavlora.Core.App.Generic.Core.Services.AppDeepLink.LaunchLink = launchLink;
             PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
             AppNewConnection.RelayHost = services.RelayHost;
             AppNewConnection.RelayPort = services.RelayPort;
@@ -48,12 +49,28 @@ internal static class AppStart
                 AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
                 AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
                 AppApi.BaseAddress = functions;
+                Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
                 AppLoader.TestUrl = functions + "generate_204";
             }
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
+            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordSuggestionChannel = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_THREAD") ?? "";
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Social.SocialLifecycle.Register();
+            // The least notification hosts, one per display with the stack rules (nothing draws the notices yet).
+            new Tavlora.Core.Social.ScreenNotification(0, () => displays.Phone.IsActive).Bind();
+            new Tavlora.Core.Social.ScreenNotification(1, () => displays.Tv.IsActive).Bind();
+            Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
+                ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
+                : null;
+            Tavlora.Core.Social.EmojiService.Sheets = static path => Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.PictureSource is { } pictures
+                ? pictures.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path)
+                : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppPermissions.Instance.Load());
+            BootState.OtherLoads.Add(static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.Load());
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
             {
@@ -63,7 +80,8 @@ internal static class AppStart
                 chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
                 return chat.Load();
             });
-            new AppS3Files(AppAws.Instance.Settings.ResolvedContentEndpoint).Install();
+            Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
+            AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
@@ -76,4 +94,8 @@ internal static class AppStart
         loop.Quitting += () => device.Core?.OnApplicationQuit();
         return device;
     }
+
+    /// <summary>The avatar parts' stored pictures: the assets of the device's picture source, when it has one.</summary>
+    private static Task<Tavlora.Engine.Graphics.Sprite?> AvatarPartPictures(string path) =>
+        DownloadableImage.PictureSource?.LoadPicture(DownloadableImage.S3Bucket.Assets, path) ?? Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
 }

@@ -51,6 +51,19 @@ internal static class LocalCloud
             : null;
     }
 
+    /// <summary>
+    /// The record store as this device reaches it: through the records service, which checks each write against the
+    /// signed-in user, when the sign-in service runs; in-process otherwise.
+    /// </summary>
+    private static Func<CloudSettings, ICloudTableClient> RecordClient(LocalServices services, SqliteRecordStore records)
+    {
+        if (services.Settings.IdentityPath == null || services.FunctionsAddress is not { } functions)
+            return _ => new LocalRecordClient(records);
+        var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
+        var http = new HttpClient { BaseAddress = new Uri(functions), Timeout = TimeSpan.FromSeconds(30) };
+        return _ => new RecordsEndpointClient(http, token);
+    }
+
     /// <summary>Uses the local services for whatever the environment did not configure.</summary>
     public static void UseLocalServices(LocalServices services, bool cloudConfigured)
     {
@@ -62,7 +75,7 @@ internal static class LocalCloud
                 settings.BucketEndpoint = new Uri(functions + "bucket/");
                 settings.ContentDeliveryUrl = new Uri(functions + "content/");
             }
-            AppAws.Instance.Configure(settings, _ => new LocalRecordClient(records));
+            AppAws.Instance.Configure(settings, RecordClient(services, records));
         }
         if (services.Documents is { } documents)
             AppDatabase.Instance.Configure(() => new LocalDocumentStore(documents));
@@ -113,6 +126,9 @@ internal sealed class LocalRecordClient(SqliteRecordStore store) : ICloudTableCl
 
         public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value) =>
             Task.Run(() => store.Increment(name, pk, sk, path, value));
+
+        public Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value) =>
+            Task.Run(() => store.Raise(name, pk, sk, path, value));
     }
 }
 

@@ -24,7 +24,8 @@ internal static class Program
     /// "--frames N" stops after N frames (for tests); "--screenshot PATH" writes the last frame as a PNG;
     /// "--until-menu" stops once the menu's main screen is open (exit code 3 when the frames ran out first);
     /// "--relay HOST:PORT" uses that relay instead of starting the local services in this process;
-    /// "--sheet URL" is the address of the published localisation sheet.
+    /// "--sheet URL" is the address of the published localisation sheet. A further argument is a link to open: when
+    /// an application already runs with the same data folder, the link is handed to it and this start ends at once.
     /// </summary>
     private static int Main(string[] args)
     {
@@ -33,6 +34,11 @@ internal static class Program
             Console.Error.WriteLine("Tavlora: " + refusal);
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
+        }
+        if (options.Link is { } handed && LinkChannel.TrySend(LinkChannel.DefaultPath(), handed))
+        {
+            Console.WriteLine("Tavlora: the link was handed to the running application.");
+            return 0;
         }
         if (StartupChecks.DisplayProblem() is { } noDisplay)
         {
@@ -73,7 +79,7 @@ internal static class Program
                 var local = services;
                 device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
             }
-            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null);
+            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null, options.Link);
         }
         catch (Exception e)
         {
@@ -86,13 +92,15 @@ internal static class Program
         }
     }
 
-    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services, bool checkRelay)
+    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services, bool checkRelay, string? link)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
         // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
         window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
-        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default));
+        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default), link);
+        // Links of later starts arrive on the channel's thread and are handled on the loop.
+        using var links = LinkChannel.Listen(LinkChannel.DefaultPath(), received => window.Loop.Post(() => Tavlora.Core.App.Generic.Core.Services.AppDeepLink.Receive(received)));
         if (checkRelay)
             StartupChecks.WarnIfRelayDoesNotAnswer(window.Loop, services.RelayHost, services.RelayPort);
         // Ctrl+C and SIGTERM close the application as its window's close button does.

@@ -13,20 +13,26 @@ public sealed class LocalServices : IAsyncDisposable
 {
     private readonly WebApplication? _functions;
 
-    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null)
+    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null, SqliteRecordStore? records = null)
     {
         Broker = broker;
         Settings = settings;
         Relay = relay;
         _functions = functions;
         RoomListings = listings;
-        if (settings.RecordsPath != null)
-        {
-            Records = SqliteRecordStore.OpenSeeded(settings.RecordsPath);
-            EconomySeed.Apply(Records, SqliteRecordStore.SeedTable);
-        }
+        Records = records ?? OpenRecords(settings);
         if (settings.DocumentsPath != null)
             Documents = new SqliteDocumentStore(settings.DocumentsPath);
+    }
+
+    /// <summary>The seeded record store of the settings, or null when they name none.</summary>
+    internal static SqliteRecordStore? OpenRecords(ServerSettings settings)
+    {
+        if (settings.RecordsPath == null)
+            return null;
+        var records = SqliteRecordStore.OpenSeeded(settings.RecordsPath);
+        EconomySeed.Apply(records, SqliteRecordStore.SeedTable);
+        return records;
     }
 
     /// <summary>The local document store, or null when it does not run here.</summary>

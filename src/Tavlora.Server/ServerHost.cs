@@ -51,13 +51,16 @@ public static class ServerHost
             return Refuse(error, invalid);
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Services.AddSingleton(settings);
+        var records = LocalServices.OpenRecords(settings);
+        if (records != null)
+            builder.Services.AddSingleton(records);
         builder.Services.AddHostedService<LocalServicesHostedService>();
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         try
         {
             await using var app = builder.Build();
-            MapHttpServices(app, new RoomListings(), settings);
+            MapHttpServices(app, new RoomListings(), settings, records: records);
             await app.RunAsync();
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
@@ -78,7 +81,7 @@ public static class ServerHost
     /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
     public static Task<LocalServices> StartAsync(ServerSettings settings) => StartAsync(settings, settings?.RunFunctions ?? false);
 
-    private static async Task<LocalServices> StartAsync(ServerSettings settings, bool runFunctions)
+    private static async Task<LocalServices> StartAsync(ServerSettings settings, bool runFunctions, Records.SqliteRecordStore? openRecords = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         RelayServer? relay = null;
@@ -91,21 +94,22 @@ public static class ServerHost
         var broker = settings.RunBroker
             ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId)
             : null;
+        var records = openRecords ?? LocalServices.OpenRecords(settings);
         if (!runFunctions)
-            return new LocalServices(settings, relay, broker: broker);
+            return new LocalServices(settings, relay, broker: broker, records: records);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity);
+        MapHttpServices(functions, listings, settings, identity, records);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings, broker);
+        return new LocalServices(settings, relay, functions, listings, broker, records);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null)
     {
         app.MapConnectivityCheck();
         RoomsEndpoints.Map(app, listings);
@@ -113,7 +117,19 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(settings.ContentPath))
             ContentEndpoints.Map(app, settings.ContentPath);
         if (!string.IsNullOrEmpty(settings.IdentityPath))
-            Identity.IdentityEndpoints.Map(app, identity ?? Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox));
+        {
+            identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
+            var service = identity;
+            Identity.IdentityEndpoints.Map(app, service);
+            // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
+            if (records != null)
+                Records.RecordsEndpoints.Map(app, records, service);
+            async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
+            if (!string.IsNullOrEmpty(settings.MosquittoAddress))
+                MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
+        }
     }
 
     private static int Refuse(TextWriter error, string? reason)
@@ -136,12 +152,12 @@ public static class ServerHost
         return ConnectionTest.Run(Console.In, Console.Out, host, port);
     }
 
-    private sealed class LocalServicesHostedService(ServerSettings settings) : IHostedService
+    private sealed class LocalServicesHostedService(ServerSettings settings, IServiceProvider services) : IHostedService
     {
         private LocalServices? _services;
 
         public async Task StartAsync(CancellationToken cancellationToken) =>
-            _services = await ServerHost.StartAsync(settings, false);
+            _services = await ServerHost.StartAsync(settings, false, services.GetService<Records.SqliteRecordStore>());
 
         public async Task StopAsync(CancellationToken cancellationToken)
         {

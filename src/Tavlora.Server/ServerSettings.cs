@@ -53,6 +53,21 @@ public sealed class ServerSettings
     [SettingKey("Identity:Outbox")]
     public string? IdentityOutbox { get; set; }
 
+    /// <summary>
+    /// An external mosquitto whose dynamic-security plugin is given each signed-in user's login and topic role
+    /// ("Mosquitto:Address", host:port); none: not fed. Needs the identity service.
+    /// </summary>
+    [SettingKey("Mosquitto:Address")]
+    public string? MosquittoAddress { get; set; }
+
+    /// <summary>The plugin's administrator ("Mosquitto:Admin").</summary>
+    [SettingKey("Mosquitto:Admin")]
+    public string? MosquittoAdmin { get; set; }
+
+    /// <summary>The administrator's password ("Mosquitto:AdminPassword", best from the environment as Mosquitto__AdminPassword).</summary>
+    [SettingKey("Mosquitto:AdminPassword")]
+    public string? MosquittoAdminPassword { get; set; }
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
@@ -82,6 +97,9 @@ public sealed class ServerSettings
             settings.IdentityPath = identity;
         if (configuration["Identity:Outbox"] is { Length: > 0 } outbox)
             settings.IdentityOutbox = outbox;
+        settings.MosquittoAddress = configuration["Mosquitto:Address"] is { Length: > 0 } mosquitto ? mosquitto : null;
+        settings.MosquittoAdmin = configuration["Mosquitto:Admin"] is { Length: > 0 } admin ? admin : null;
+        settings.MosquittoAdminPassword = configuration["Mosquitto:AdminPassword"] is { Length: > 0 } adminPassword ? adminPassword : null;
         return settings;
     }
 

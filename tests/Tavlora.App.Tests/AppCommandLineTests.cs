@@ -80,6 +80,38 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void A_second_start_with_a_link_hands_it_to_the_running_application_and_ends()
+    {
+        Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tvl-link-{Guid.NewGuid():N}"[..20]);
+        try
+        {
+            using var first = AppProcess.Start(home, null, "--frames", "100000");
+            var socket = Path.Combine(home, "persistent", "links", "socket");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(socket), TimeSpan.FromSeconds(60)), first.Output);
+            var (secondExit, secondOutput) = AppProcess.Run(home, TimeSpan.FromSeconds(60), "https://tavlora.app/join?roomcode=ABCD");
+
+            Assert.Equal(0, secondExit);
+            Assert.Contains("the link was handed to the running application", secondOutput, StringComparison.Ordinal);
+            Assert.DoesNotContain("State Boot started", secondOutput, StringComparison.Ordinal);
+            Assert.True(first.WaitForLine("Notice: reading_link", TimeSpan.FromSeconds(60)), first.Output);
+            first.Signal("INT");
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)).ExitCode);
+            Assert.False(File.Exists(socket), "the socket is removed when the application ends");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void A_relay_that_does_not_answer_is_said_in_the_log_and_in_the_app()
     {
         Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

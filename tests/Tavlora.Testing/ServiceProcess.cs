@@ -174,7 +174,41 @@ public static class Mosquitto
         var config = Path.Combine(Path.GetTempPath(), "tavlora-mosquitto-" + Guid.NewGuid().ToString("N") + ".conf");
         return ServiceProcess.StartAsync("mosquitto", port =>
         {
-            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\n");
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous true\npersistence false\nset_tcp_nodelay true\n");
+            return ["-c", config];
+        });
+    }
+
+    /// <summary>The plugin file of mosquitto's dynamic security as Debian's package ships it.</summary>
+    public static string? DynamicSecurityPlugin =>
+        new[] { "/usr/lib/x86_64-linux-gnu/mosquitto_dynamic_security.so", "/usr/lib/aarch64-linux-gnu/mosquitto_dynamic_security.so", "/usr/lib/mosquitto_dynamic_security.so" }
+            .FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Mosquitto with its dynamic-security plugin and no anonymous clients: only the plugin's administrator
+    /// (<paramref name="admin"/>, <paramref name="password"/>) exists at first.
+    /// </summary>
+    public static Task<ServiceProcess> StartWithDynamicSecurityAsync(string admin, string password)
+    {
+        var plugin = DynamicSecurityPlugin ?? throw new InvalidOperationException("mosquitto's dynamic-security plugin is not installed.");
+        var folder = Directory.CreateTempSubdirectory("tavlora-mosquitto-").FullName;
+        var security = Path.Combine(folder, "dynamic-security.json");
+        var init = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(ServiceProcess.Find("mosquitto_ctrl") ?? "mosquitto_ctrl", ["dynsec", "init", security, admin, password])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        init.WaitForExit(30_000);
+        if (!File.Exists(security))
+            throw new InvalidOperationException("mosquitto_ctrl did not write the dynamic-security file: " + init.StandardError.ReadToEnd());
+        return ServiceProcess.StartAsync("mosquitto", port =>
+        {
+            var config = Path.Combine(folder, "mosquitto-" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".conf");
+            File.WriteAllText(config, "listener " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 127.0.0.1\nallow_anonymous false\npersistence false\nset_tcp_nodelay true\n"
+                // Started by root, mosquitto would drop to its own user, which cannot read this private folder.
+                + "user " + Environment.UserName + "\n"
+                + "plugin " + plugin + "\nplugin_opt_config_file " + security + "\n");
             return ["-c", config];
         });
     }

@@ -56,6 +56,16 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// <summary>The signed token of the account's session, renewed first when it is about to run out; none when not signed in.</summary>
     public static Task<string?> FreshIdToken() => Instance.auth?.FreshIdTokenAsync() ?? Task.FromResult<string?>(null);
 
+    /// <summary>
+    /// What gives this device's record writes their token: the signed-in account's, renewed when about to run out,
+    /// once sign-in has loaded; none while nobody is signed in.
+    /// </summary>
+    public Func<Task<string?>> RecordsToken() => async () =>
+    {
+        await this.WaitLoading();
+        return auth is { } service ? await service.FreshIdTokenAsync() : null;
+    };
+
     /// <summary>How the account signed in.</summary>
     public static LoggedMethod LoggedMethod => Instance.DetermineLoggedMethod();
 

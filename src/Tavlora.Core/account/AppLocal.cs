@@ -101,13 +101,13 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
 
     /// <summary>
     /// Settles the local user: the id stored by the last sign-in (used at once, without waiting for sign-in) or, on
-    /// a first start, the sign-in system's; the device's kept user record is taken when it is this id's, moved to
-    /// the id when it was this device's previous account, or made anew; the device's kept profile is taken, or a new one
-    /// made. Then the room player is prepared.
+    /// a first start, the sign-in system's. The device's copy of the user record is taken when it is this id's (the
+    /// boot goes on with it, the cloud copy is merged in afterwards), moved to the id when it was this device's
+    /// previous account; without a copy the cloud record is read, or a new one made and saved. The profile follows
+    /// the same way, then the device record and the room player are prepared.
     /// </summary>
     protected override async Task _Load()
     {
-        LocalProfile ??= PlayerPrefsService.TryGetPersistentData<Profile>() ?? new Profile();
         if (LocalUser == null)
         {
             var userId = PlayerPrefsService.GetAuthId();
@@ -116,24 +116,68 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 await AppAuth.Instance.WaitLoading();
                 userId = AppAuth.UserId ?? "";
             }
-            var stored = PlayerPrefsService.TryGetPersistentData<User>();
+            var stored = User.Local ?? StoredLegacy<User>();
+            var synced = false;
+            var moved = false;
             if (stored == null)
             {
-                stored = userId.Length > 0 ? new User { id = userId } : new User();
-                stored.ScheduleToSave();
+                stored = userId.Length > 0 ? await ReadCloud<User>(userId) : null;
+                if (stored != null)
+                {
+                    Log.Info("The user record comes from the cloud");
+                    stored.OverrideLocalSave();
+                    synced = true;
+                }
+                else
+                {
+                    Log.Info("Creating new records");
+                    stored = userId.Length > 0 ? User.CreateNewUser(userId) : new User();
+                    stored.OverrideLocalSave();
+                    stored.ScheduleToSave();
+                }
             }
             else if (userId.Length > 0 && !string.Equals(stored.id, userId, StringComparison.Ordinal))
             {
-                Log.Info("The device's previous account moves to the signed-in one");
-                stored.id = userId;
-                stored.ScheduleToSave();
+                if (await ReadCloud<User>(userId) is { } existing)
+                {
+                    // An account with records of its own keeps them; the device's previous user is not written over it.
+                    Log.Info("The user record comes from the cloud");
+                    existing.OverrideLocalSave();
+                    stored = existing;
+                    synced = true;
+                }
+                else if (stored.loggedMethod is null or nameof(LoggedMethod.Annonymous))
+                {
+                    Log.Info("The device's previous account moves to the signed-in one");
+                    stored.id = userId;
+                    stored.OverrideLocalSave();
+                    stored.ScheduleToSave();
+                    moved = true;
+                }
+                else
+                {
+                    Log.Info("Creating new records");
+                    stored = User.CreateNewUser(userId);
+                    stored.OverrideLocalSave();
+                    stored.ScheduleToSave();
+                }
             }
+            else if (!User.IsLocal(stored.Id))
+            {
+                stored.OverrideLocalSave();
+            }
+            stored.roles ??= [];
             LocalUser = stored;
+            LocalProfile = await LoadProfile(stored.id, moved);
             await LoadRolePermissions(stored);
+            if (!synced && userId.Length > 0)
+                SyncFromCloud(stored).LogAndForget();
             // Sign-in follows the account from here on; with a stored id the boot does not wait for it.
             if (AppAuth.HasService)
                 UpdateLoggedMethod().LogAndForget();
         }
+        LocalProfile ??= await LoadProfile(LocalUser.id, false);
+        RememberDevice(LocalUser.id);
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId = LocalUser.id;
         LocalPlayer.nickname ??= "Player";
@@ -143,8 +187,108 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
     }
 
+    /// <summary>
+    /// The profile of the user: the device's copy when it is this user's (or, <paramref name="moved"/>, the moved
+    /// previous user's), else the cloud's, else a new one.
+    /// </summary>
+    private static async Task<Profile> LoadProfile(string userId, bool moved)
+    {
+        var profile = Profile.Local ?? StoredLegacy<Profile>();
+        if (profile != null && (moved || profile.userId == null || string.Equals(profile.userId, userId, StringComparison.Ordinal)))
+        {
+            var changed = !string.Equals(profile.userId, userId, StringComparison.Ordinal);
+            profile.userId = userId;
+            profile.OverrideLocalSave();
+            if (changed)
+                profile.ScheduleToSave();
+            else
+                SyncFromCloud(profile).LogAndForget();
+            return profile;
+        }
+        if (await ReadCloud<Profile>(userId) is { } fetched)
+        {
+            fetched.OverrideLocalSave();
+            return fetched;
+        }
+        var created = new Profile { userId = userId };
+        created.OverrideLocalSave();
+        created.ScheduleToSave();
+        return created;
+    }
+
+    /// <summary>
+    /// Merges the cloud copy of the local record into it (the device's unsynced changes win); a record the cloud
+    /// does not hold yet is saved. Offline, the device copy stays and is written with its next change.
+    /// </summary>
+    private static async Task SyncFromCloud<T>(T local)
+        where T : Cloud.BaseDb<T>, new()
+    {
+        if (!Cloud.AppAws.Instance.HasBackEnd)
+            return;
+        try
+        {
+            if (await Cloud.BaseDb<T>.GetJsonByIdDynamo(local.Id) == null)
+            {
+                await local.Save();
+                return;
+            }
+            await Cloud.BaseDb<T>.GetById(local.Id);
+            if (local is User user && Instance.LocalUser == user)
+                await LoadRolePermissions(user);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The " + typeof(T).Name + " record cannot be synchronised now: " + e.Message);
+        }
+    }
+
+    /// <summary>The record of <paramref name="id"/> in the cloud, or none when it has none or cannot be reached (logged).</summary>
+    private static async Task<T?> ReadCloud<T>(string id)
+        where T : Cloud.BaseDb<T>, new()
+    {
+        if (!Cloud.AppAws.Instance.HasBackEnd)
+            return null;
+        try
+        {
+            return await Cloud.BaseDb<T>.GetByIdDynamo(id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The " + typeof(T).Name + " record cannot be read from the cloud: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The device copy an earlier version kept under "k" + class name, moved to the record's own keys.</summary>
+    private static T? StoredLegacy<T>()
+        where T : Cloud.BaseDb<T>, new()
+    {
+        if (!PlayerPrefsService.HasPersistentData<T>())
+            return null;
+        var text = PlayerPrefsService.Store.GetString("k" + typeof(T).Name);
+        PlayerPrefsService.DeletePersistentData<T>();
+        if (text == null || Newtonsoft.Json.JsonConvert.DeserializeObject<Newtonsoft.Json.Linq.JToken>(text) is not Newtonsoft.Json.Linq.JObject legacy)
+            return null;
+        // The user's id was kept as "id" before the record had its stored "uid".
+        if (typeof(T) == typeof(User) && legacy["uid"] == null && legacy["id"] is { } oldId)
+            legacy["uid"] = oldId;
+        return Cloud.BaseDb<T>.Parse(legacy.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    /// <summary>Records in the device record that <paramref name="userId"/> used this device last (saved when it changed).</summary>
+    private static void RememberDevice(string userId)
+    {
+        var device = UserDevice.Local;
+        var changed = device == null;
+        device ??= UserDevice.CreateNew(userId);
+        if (!UserDevice.IsLocal(device.Id))
+            device.OverrideLocalSave();
+        if (device.Use(userId) || changed)
+            device.ScheduleToSave();
+    }
+
     /// <summary>Unlocks the games of the user's roles; offline (or on any failure) the boot goes on with the open statuses only.</summary>
-    private static async Task LoadRolePermissions(User user)
+    internal static async Task LoadRolePermissions(User user)
     {
         if (user.roles is not { Count: > 0 })
             return;
@@ -195,32 +339,66 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     {
         await this.WaitLoading();
         var user = LocalUser;
+        var profile = LocalProfile;
         ResetLocalData(true);
-        PlayerPrefsService.DeletePersistentData<User>();
+        User.RemoveLocal();
+        Profile.RemoveLocal();
+        LocalProfile = null;
         PlayerPrefsService.Store.Save();
+        // The cloud copies go first: after the deletion no token may write the user's partition any more.
+        await DeleteCloudCopies(user, profile);
         try
         {
             await AppAuth.Instance.DeleteAuthUser();
         }
         catch
         {
-            if (user != null && !PlayerPrefsService.HasPersistentData<User>())
-                PlayerPrefsService.SavePersistentData(user);
+            if (user != null && !User.LocalInitialized())
+                user.OverrideLocalSave();
+            if (profile != null && !Profile.LocalInitialized())
+                profile.OverrideLocalSave();
             throw;
         }
     }
 
-    /// <summary>Makes and saves a fresh user for <paramref name="userId"/>.</summary>
+    /// <summary>
+    /// The deleted account's records in the cloud are removed too; they are written only by their user, whose
+    /// token the deletion just ended, so a refusal is logged and the records stay for the operators.
+    /// </summary>
+    private static async Task DeleteCloudCopies(User? user, Profile? profile)
+    {
+        if (!Cloud.AppAws.Instance.HasBackEnd)
+            return;
+        try
+        {
+            if (profile?.userId != null)
+                await profile.DeleteDynamo();
+            if (user != null)
+                await user.DeleteDynamo();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The deleted account's records stay in the cloud: " + e.Message);
+        }
+    }
+
+    /// <summary>Makes a fresh user for <paramref name="userId"/>, the local record, saved on the device and in the cloud.</summary>
     public Task CreateNewUser(string userId)
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
-        var user = new User { id = userId };
+        var user = User.CreateNewUser(userId);
+        user.OverrideLocalSave();
         user.ScheduleToSave();
         return Task.CompletedTask;
     }
 
-    /// <summary>Drops this device from the account (no device record is kept yet, so there is nothing to delete).</summary>
-    public Task RemoveUserDevice() => Task.CompletedTask;
+    /// <summary>Drops the local user from this device's record (saved); the device's other users stay.</summary>
+    public Task RemoveUserDevice()
+    {
+        if (UserDevice.Local is { } device && LocalUser is { } user && device.Forget(user.id))
+            device.ScheduleToSave();
+        return Task.CompletedTask;
+    }
 
     /// <summary>The stored room player; one that cannot be read is replaced (logged) rather than failing every start.</summary>
     private static PlayerData? ReadStoredPlayer()

@@ -1,32 +1,71 @@
+using Newtonsoft.Json;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
 
 namespace Tavlora.Core.Account;
 
 /// <summary>
-/// The signed-in user's record (current minimal form: its id, avatar, onboarding flag, survey answers and the
-/// counts of its finished matches, saved on the device).
+/// The cloud record of one player, item "user#" + user id / "user": who the player is, presence, counters and
+/// history. The local user's record is the local record of its class: changed on the device at once, written to
+/// the cloud a few seconds later. The store keeps its "roles" as the operators set them, whatever a device writes.
 /// </summary>
-public sealed class User
+public sealed partial class User : BaseDb<User>
 {
-    public string id = Guid.NewGuid().ToString("D");
-    public string? avatarImageName;
+    /// <summary>The partition of the user's items ("user#" + id) and the sort key of the user item itself.</summary>
+    public const string kPkPrefix = "user#";
+    public const string kSk = "user";
+
+    /// <summary>The user id of the sign-in service; the record's id.</summary>
+    [JsonProperty] public string? uid = Guid.NewGuid().ToString("D");
+
+    /// <summary>The user id (<see cref="uid"/>).</summary>
+    public string id
+    {
+        get => uid ?? "";
+        set => uid = value;
+    }
+
+    public override string? Id
+    {
+        get => uid;
+        set => uid = value;
+    }
+
+    public override bool canHaveLocal => true;
+
+    protected override string PkPrefix => kPkPrefix;
+
+    protected override string? SkPrefix => kSk;
+
+    protected override string? PkValue => uid;
+
+    protected override string? SkValue => null;
+
+    protected override (string? PkValue, string? SkValue) GetDynamoKeys(string? id) => (id, null);
+
+    public override List<string?> GetAllPath() => ["users"];
+
+    /// <summary>A new record of <paramref name="userId"/> with empty roles; nothing is saved.</summary>
+    public static User CreateNewUser(string userId) => new() { uid = userId, userFunnel = UserFunnel.NewUser, roles = [] };
+
+    [JsonProperty] public string? avatarImageName;
 
     /// <summary>The copy of the profile's nickname; the user's name tag is made from it.</summary>
-    public string? nickname;
-    public bool doneOnboarding;
-    public Dictionary<string, string>? surveyResponses;
-    public bool finishedFirstMatch;
-    public int totalMatchesEnded;
-    public int lastMatchResult;
-    public Dictionary<string, int>? gamesPlayedCount;
-    public int totalMatchesPlayed;
-    public int nTimesOpenedApp;
-    public bool hasRatedUs;
-    public string? playingGame;
-    public PersonalGamingProfile? gamingProfile;
+    [JsonProperty] public string? nickname;
+    [JsonProperty] public bool doneOnboarding;
+    [JsonProperty] public Dictionary<string, string>? surveyResponses;
+    [JsonProperty] public bool finishedFirstMatch;
+    [JsonProperty] public int totalMatchesEnded;
+    [JsonProperty] public int lastMatchResult;
+    [JsonProperty] public Dictionary<string, int>? gamesPlayedCount;
+    [JsonProperty] public int totalMatchesPlayed;
+    [JsonProperty] public int nTimesOpenedApp;
+    [JsonProperty] public bool hasRatedUs;
+    [JsonProperty] public string? playingGame;
+    [JsonProperty] public PersonalGamingProfile? gamingProfile;
 
     /// <summary>The user's best leaderboard score in each game.</summary>
-    public Dictionary<string, ulong>? selfLeaderBoardScores;
+    [JsonProperty] public Dictionary<string, ulong>? selfLeaderBoardScores;
 
     /// <summary>Raises the best score of the game when <paramref name="score"/> is higher (saving the record); true when raised.</summary>
     public bool RaiseSelfLeaderBoardScore(string gameId, ulong score)
@@ -40,7 +79,7 @@ public sealed class User
     }
 
     /// <summary>The ids of the user's roles (set by the operators of the store, never by a device).</summary>
-    public List<string>? roles;
+    [JsonProperty] public List<string>? roles;
 
     /// <summary>The game ids that the user's roles (with the roles they inherit) unlock.</summary>
     public HashSet<string> roleGames = new(StringComparer.Ordinal);
@@ -83,16 +122,16 @@ public sealed class User
     public static Task WaitLoading() => AppLocal.Instance.WaitLoading();
 
     /// <summary>The presence: "onLobby", "playingMatch", "online" or "offline".</summary>
-    public string? connectionStatus;
+    [JsonProperty] public string? connectionStatus;
 
     /// <summary>The server-adjusted time of the last presence update.</summary>
-    public DateTime lastOnline;
+    [JsonProperty] public DateTime lastOnline;
 
     /// <summary>When set, the user never counts as online.</summary>
-    public bool doNotDisturb;
+    [JsonProperty] public bool doNotDisturb;
 
     /// <summary>Counts of unseen social notices by key.</summary>
-    public Dictionary<string, int>? notificationCounters;
+    [JsonProperty] public Dictionary<string, int>? notificationCounters;
 
     /// <summary>How long after its own device's last presence update a user still counts as online.</summary>
     public static readonly TimeSpan OnlineWindow = TimeSpan.FromMinutes(120);
@@ -129,19 +168,19 @@ public sealed class User
     public string[] GetGamesListString() => gamesPlayedCount?.Keys.ToArray() ?? [];
 
     /// <summary>The room the player is in, and the game chosen there.</summary>
-    public string? playingRoom;
+    [JsonProperty] public string? playingRoom;
 
     /// <summary>The games played, the latest first.</summary>
-    public List<string>? lastGamesPlayed;
+    [JsonProperty] public List<string>? lastGamesPlayed;
 
     /// <summary>Whether a match was ever started.</summary>
-    public bool startedFirstMatch;
+    [JsonProperty] public bool startedFirstMatch;
 
     /// <summary>The retention funnel the device's notifications are chosen by.</summary>
-    public UserFunnel userFunnel;
+    [JsonProperty] public UserFunnel userFunnel;
 
     /// <summary>Game id to the start of the last match of that game, UTC, written "yyyy-MM-ddTHH:mm:ss.fffZ".</summary>
-    public Dictionary<string, string>? lastMatches;
+    [JsonProperty] public Dictionary<string, string>? lastMatches;
 
     /// <summary>
     /// One more started match of <paramref name="gameId"/>: the last result is "inside a match", the game goes first;
@@ -165,7 +204,7 @@ public sealed class User
     }
 
     /// <summary>How the account signs in, by member name ("Annonymous", "Email" …).</summary>
-    public string? loggedMethod;
+    [JsonProperty] public string? loggedMethod;
 
     /// <summary>Records the sign-in method (saved when it changed) and reports it.</summary>
     public void ChangeLoggedMethod(LoggedMethod method)
@@ -199,10 +238,18 @@ public sealed class User
         ScheduleToSave();
     }
 
-    /// <summary>Saves the record on the device (the cloud copy comes with the account layer).</summary>
-    public void ScheduleToSave()
+    /// <summary>
+    /// Stores the changed record: the local user's on the device at once (it becomes the local record when it is
+    /// the local user's and none is yet), and in the cloud a few seconds later when the device has a cloud.
+    /// </summary>
+    public new void ScheduleToSave()
     {
-        PlayerPrefsService.SavePersistentData(this);
+        if (!IsLocal(Id) && AppLocal.HasInstance && ReferenceEquals(AppLocal.Instance.LocalUser, this))
+            OverrideLocalSave();
+        if (AppAws.Instance.HasBackEnd)
+            base.ScheduleToSave();
+        else if (IsLocal(Id))
+            SaveLocal(true);
         UserEventsOf.Saved?.Invoke(this);
     }
 

@@ -23,6 +23,16 @@ public sealed partial class AppAws : AppBaseSystem<AppAws>
     private HttpClient? _http;
     private bool _configured;
 
+    /// <summary>True when a back end was configured or the settings name credentials: record writes can reach a table.</summary>
+    public bool HasBackEnd
+    {
+        get
+        {
+            lock (_gate)
+                return _configured || !string.IsNullOrEmpty(_settings.AccessKeyId);
+        }
+    }
+
     /// <summary>The settings in use (a copy; change them through <see cref="Configure"/>).</summary>
     public CloudSettings Settings => _settings.Clone();
 

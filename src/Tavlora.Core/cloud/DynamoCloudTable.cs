@@ -141,6 +141,58 @@ public sealed class DynamoCloudTable(IAmazonDynamoDB client, string tableName) :
         }
     }
 
+    /// <inheritdoc />
+    /// <remarks>Missing maps on the way are made first, each only when the item exists and the map is still missing.</remarks>
+    public async Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var target = CounterExpression.Path(path.Count);
+        var values = new Dictionary<string, AttributeValue> { [":value"] = new() { N = value.ToString(CultureInfo.InvariantCulture) } };
+        var raise = "attribute_exists(#pk) AND (attribute_not_exists(" + target + ") OR " + target + " < :value)";
+        try
+        {
+            await Conditional(pk, sk, path, "SET " + target + " = :value", raise, values).ConfigureAwait(false);
+            return true;
+        }
+        catch (ConditionalCheckFailedException)
+        {
+            return false;
+        }
+        catch (AmazonDynamoDBException e) when (path.Count > 1 && e.Message.Contains(InvalidPath, StringComparison.OrdinalIgnoreCase))
+        {
+        }
+        try
+        {
+            for (var depth = 1; depth < path.Count; depth++)
+            {
+                var p = CounterExpression.Path(depth);
+                var empty = new Dictionary<string, AttributeValue> { [":empty"] = new() { M = [], IsMSet = true } };
+                await Conditional(pk, sk, path.Take(depth).ToList(), "SET " + p + " = if_not_exists(" + p + ", :empty)", "attribute_exists(#pk)", empty).ConfigureAwait(false);
+            }
+            await Conditional(pk, sk, path, "SET " + target + " = :value", raise, values).ConfigureAwait(false);
+            return true;
+        }
+        catch (ConditionalCheckFailedException)
+        {
+            return false;
+        }
+    }
+
+    private Task<UpdateItemResponse> Conditional(string pk, string sk, IReadOnlyList<string> path, string expression, string condition, Dictionary<string, AttributeValue> values)
+    {
+        var names = CounterExpression.Names(path).ToDictionary(n => n.Placeholder, n => n.Part, StringComparer.Ordinal);
+        names["#pk"] = "pk";
+        return client.UpdateItemAsync(new UpdateItemRequest
+        {
+            TableName = TableName,
+            Key = Key(pk, sk),
+            UpdateExpression = expression,
+            ConditionExpression = condition,
+            ExpressionAttributeNames = names,
+            ExpressionAttributeValues = values,
+        });
+    }
+
     private Task<UpdateItemResponse> Update(string pk, string sk, IReadOnlyList<string> path, string expression, Dictionary<string, AttributeValue> values) =>
         client.UpdateItemAsync(new UpdateItemRequest
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
@@ -78,7 +79,7 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
                 continue;
             var improved = false;
             foreach (var player in players.Where(p => !p.isBot))
-                improved |= RaisePersonalBest(player.userId, game.Id, teamScore);
+                improved |= await RaisePersonalBest(player.userId, game.Id, teamScore);
             if (!improved)
                 continue;
             players.Sort((a, b) => string.CompareOrdinal(a.id, b.id));
@@ -94,12 +95,27 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
     }
 
     /// <summary>
-    /// Raises the player's best for the game in the user record. Only the local user's record is held on this
-    /// device; another player's counts as not found, so it never improves and no copy of it is written over.
+    /// Raises the player's best for the game in the user record: the local user's on this device (saved as it
+    /// saves), another player's in the table by a conditional update of that one number (only when it is missing or
+    /// lower), so nothing else of that user's record is written over. A failed update counts as not raised (logged).
     /// </summary>
-    private static bool RaisePersonalBest(string? userId, string? gameId, ulong teamScore) =>
-        gameId != null && AppLocal.Instance.LocalUser is { } user && string.Equals(user.id, userId, StringComparison.Ordinal)
-        && user.RaiseSelfLeaderBoardScore(gameId, teamScore);
+    private static async Task<bool> RaisePersonalBest(string? userId, string? gameId, ulong teamScore)
+    {
+        if (gameId == null || string.IsNullOrEmpty(userId))
+            return false;
+        if (AppLocal.Instance.LocalUser is { } user && string.Equals(user.id, userId, StringComparison.Ordinal))
+            return user.RaiseSelfLeaderBoardScore(gameId, teamScore);
+        try
+        {
+            await AppAws.Instance.WaitLoading();
+            return await AppAws.Dynamo.RaiseNumber(User.kPkPrefix + userId, User.kSk, [nameof(User.selfLeaderBoardScores), gameId], teamScore);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The best score of another player cannot be raised: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>The player id at display position <paramref name="index"/>: the local player first when one of the entry's.</summary>
     public string? GetAvatarId(int index)

@@ -40,6 +40,13 @@ public interface ICloudTable
     /// starting from 0 when it does not exist; missing maps on the way and a missing item are created.
     /// </summary>
     Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value);
+
+    /// <summary>
+    /// Sets the number at the nested <paramref name="path"/> of an existing item to <paramref name="value"/> when that
+    /// number is missing or lower, in one conditional update (missing maps on the way are made); false, with nothing
+    /// written, when no item has the keys or its number is not lower. No other member of the item is touched.
+    /// </summary>
+    Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value);
 }
 
 /// <summary>Opens table handles by name; one client serves every table of the application.</summary>

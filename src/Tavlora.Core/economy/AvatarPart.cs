@@ -122,6 +122,37 @@ public sealed class AvatarPart : BaseCachedDb<AvatarPart>
     /// <summary>The image's path on the content store.</summary>
     public string S3FilePath => "avatarParts/" + bodyPart + "/" + s3FileName;
 
+    /// <summary>
+    /// The stored pictures by path (on the content store's assets, as PNG) as the app services give them; none: the
+    /// parts of this device have no stored pictures. A loader answers none for a picture it does not hold.
+    /// </summary>
+    public static Func<string, Task<Sprite?>>? StoredPictures
+    {
+        get => App.Generic.Core.App.AppDevice.Current.Scoped<PictureHolder>().Load;
+        set => App.Generic.Core.App.AppDevice.Current.Scoped<PictureHolder>().Load = value;
+    }
+
+    /// <summary>
+    /// The part's image: none for the "none" part, the ready image when set, else the stored picture of
+    /// <see cref="S3FilePath"/> in the device's quality ("_small", "_medium", "_big"), or without the suffix when only
+    /// that is stored; none when neither is (or the device has no stored pictures). A download error reaches the caller.
+    /// </summary>
+    public async Task<Sprite?> GetTexture()
+    {
+        if (string.Equals(name, "none", StringComparison.Ordinal))
+            return null;
+        if (customTexture != null)
+            return customTexture;
+        if (StoredPictures is not { } load)
+            return null;
+        return await load(S3FilePath + "_" + App.Generic.Core.App.AppQuality.GetQualitySuffix()) ?? await load(S3FilePath);
+    }
+
+    private sealed class PictureHolder
+    {
+        public Func<string, Task<Sprite?>>? Load;
+    }
+
     /// <summary>The body part, parsed once (exact case); an unreadable text is logged and gives <see cref="AvatarPartEnum.none"/>.</summary>
     public AvatarPartEnum BodyPart => _bodyPart ??= ParseBodyPart(bodyPart, name);
 

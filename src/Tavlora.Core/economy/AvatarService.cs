@@ -3,7 +3,7 @@ using Tavlora.Core.Utils;
 namespace Tavlora.Core.Economy;
 
 /// <summary>Avatar strings (current minimal form: the configured default avatars only).</summary>
-public static class AvatarService
+public static partial class AvatarService
 {
     private static readonly string[] DefaultAvatars =
     [

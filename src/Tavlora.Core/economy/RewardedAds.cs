@@ -9,6 +9,8 @@ public enum AdPlacement
 {
     DailyReward = 0,
     BeforeMatch = 1,
+    AfterMatch = 2,
+    RechargeEnergy = 3,
 }
 
 /// <summary>The kind of an ad.</summary>

@@ -230,4 +230,10 @@ public sealed class StoreItem : BaseCachedDb<StoreItem>
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}#{1}-{2}", "item", avatarPart.bodyPart, avatarPart.name);
         return GetById(id);
     }
+
+    /// <summary>The store item that sells the emoji ("item#emoji-" + the emoji's name), or none for no emoji.</summary>
+    public static Task<StoreItem?> GetByEmojiData(Social.EmojiData? emoji) =>
+        emoji == null || string.IsNullOrEmpty(emoji.Id)
+            ? Task.FromResult<StoreItem?>(null)
+            : GetById(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}#emoji-{1}", "item", emoji.Id));
 }

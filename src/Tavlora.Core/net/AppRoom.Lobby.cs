@@ -3,6 +3,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -75,7 +76,7 @@ public sealed partial class AppRoom
             switch (type)
             {
                 case LobbyEventType.Notification:
-                    Log.Info("Room notice: " + (fields.Length > 0 ? fields[0] as string : null));
+                    AppNotifications.ShowNotificationFromRPC(fields).LogAndForget();
                     break;
                 case LobbyEventType.UndoPlayerAction:
                     gameController?.UndoPlayerActions(fields);

@@ -120,11 +120,7 @@ public sealed partial class AppRoom
     public void AskToStart()
     {
         var text = new LocalizedString(RandomUtil.RandomFromList(randomMainTxt)!).value;
-        var image = Connection?.Local.LocalPlayer?.avatarImageName;
-        if (image == null)
-            Connection?.SendLobbyRPC(LobbyEventType.Notification, text);
-        else
-            Connection?.SendLobbyRPC(LobbyEventType.Notification, text, image);
+        AppNotifications.ShowRPCNotification(text, Connection?.Local.LocalPlayer?.avatarImageName);
     }
 
     /// <summary>The host's answer to a start request: the match snapshot's twelve values.</summary>

@@ -9,7 +9,7 @@ public sealed class ActionNotification(LocalizedString text, string yesText, Act
     private int _answered;
 
     /// <summary>The notice's id, by which it can be withdrawn.</summary>
-    public string Id { get; } = Guid.NewGuid().ToString("N");
+    public string Id { get; } = Guid.NewGuid().ToString("D");
 
     /// <summary>True once the notice was withdrawn.</summary>
     public bool IsCancelled { get; private set; }

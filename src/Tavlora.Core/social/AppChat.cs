@@ -58,6 +58,7 @@ public sealed class AppChat : AppBaseSystem<AppChat>
     {
         await AppMqtt.Instance.WaitLoading();
         await AppRoom.Instance.WaitLoading();
+        await EmojiService.Instance.WaitLoading();
         if (!_subscribed)
         {
             AppRoom.OnChangeRoom += UpdateConnectedChats;

@@ -62,27 +62,8 @@ public sealed partial class Canvas
             return;
         BuildDrawList();
         painter.PushPlacement(origin, degrees, scale);
-        Rect? current = null;
-        foreach (var entry in _drawList)
-        {
-            if (entry.Clip != current)
-            {
-                painter.EndAllClips();
-                // Clips stay upright on the display: the clip is the box around the turned one.
-                if (entry.Clip is { } clip)
-                    painter.PushClip(ToDisplay(clip, origin, degrees, scale));
-                current = entry.Clip;
-            }
-            try
-            {
-                entry.Graphic.Draw(painter, entry.Pixels, entry.Alpha, ScaleFactor);
-            }
-            catch (Exception exception)
-            {
-                Diagnostics.Log.Exception(exception, $"drawing {entry.Graphic} failed");
-            }
-        }
-        painter.EndAllClips();
+        // Clips stay upright on the display: the clip is the box around the turned one.
+        DrawEntries(painter, clip => ToDisplay(clip, origin, degrees, scale));
         painter.PopTransform();
     }
 

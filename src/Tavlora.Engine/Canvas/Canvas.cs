@@ -149,6 +149,13 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
     void IDisplayLayer.Draw(Painter painter)
     {
         BuildDrawList();
+        DrawEntries(painter, static clip => clip);
+        ReportVisibility();
+    }
+
+    // Draws the built list; a mask's clip is given to the painter as `toDisplay` turns it.
+    private void DrawEntries(Painter painter, Func<Rect, Rect> toDisplay)
+    {
         Rect? current = null;
         foreach (var entry in _drawList)
         {
@@ -156,7 +163,7 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
             {
                 painter.EndAllClips();
                 if (entry.Clip is { } clip)
-                    painter.PushClip(clip);
+                    painter.PushClip(toDisplay(clip));
                 current = entry.Clip;
             }
             try
@@ -169,7 +176,6 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
             }
         }
         painter.EndAllClips();
-        ReportVisibility();
     }
 
     // Tells the objects whose graphics entered or left what this draw showed.

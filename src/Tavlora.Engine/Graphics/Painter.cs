@@ -226,20 +226,7 @@ public sealed class Painter
     /// Rotates (degrees, clockwise on screen) and scales what is drawn until <see cref="PopTransform"/> about
     /// <paramref name="pivot"/>. Clips stay upright.
     /// </summary>
-    public void PushTransform(Vector2 pivot, float degrees, float scale)
-    {
-        if (_record)
-        {
-            Mix(10, new Rect(pivot.X, pivot.Y, degrees, scale), default);
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
-        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-        Rlgl.Scalef(scale, scale, 1f);
-        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
-    }
+    public void PushTransform(Vector2 pivot, float degrees, float scale) => PushMatrix(10, pivot, degrees, scale, -pivot);
 
     public void PopTransform()
     {
@@ -293,18 +280,23 @@ public sealed class Painter
     /// Until <see cref="PopTransform"/>, draws as if the surface's origin were at <paramref name="origin"/>, turned
     /// by <paramref name="degrees"/> (clockwise on screen) and scaled by <paramref name="scale"/>. Clips stay upright.
     /// </summary>
-    public void PushPlacement(Vector2 origin, float degrees, float scale)
+    public void PushPlacement(Vector2 origin, float degrees, float scale) => PushMatrix(14, origin, degrees, scale, Vector2.Zero);
+
+    // Moves to `at`, turns, scales, then moves by `after` (in the turned and scaled space).
+    private void PushMatrix(int kind, Vector2 at, float degrees, float scale, Vector2 after)
     {
         if (_record)
         {
-            Mix(14, new Rect(origin.X, origin.Y, degrees, scale), default);
+            Mix(kind, new Rect(at.X, at.Y, degrees, scale), default);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
-        Rlgl.Translatef(origin.X, origin.Y, 0f);
+        Rlgl.Translatef(at.X, at.Y, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
         Rlgl.Scalef(scale, scale, 1f);
+        if (after != Vector2.Zero)
+            Rlgl.Translatef(after.X, after.Y, 0f);
     }
 
     private static void TexturedTriangle(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, int a, int b, int c)

@@ -41,6 +41,9 @@ public sealed class Texture : IDisposable
     public int Height { get; }
     public bool IsDisposed { get; private set; }
 
+    /// <summary>True to draw without smoothing between pixels (pixel art, QR codes); bilinear otherwise.</summary>
+    public bool PointFiltered { get; set; }
+
     /// <summary>A 1x1 white texture, the default of images without a sprite.</summary>
     public static Texture White { get; } = FromPixels("white", 1, 1, [Color.White]);
 
@@ -112,7 +115,7 @@ public sealed class Texture : IDisposable
         if (!_hasGpu && _hasImage)
         {
             _gpu = Rl.LoadTextureFromImage(_image);
-            Rl.SetTextureFilter(_gpu, Raylib_cs.TextureFilter.Bilinear);
+            Rl.SetTextureFilter(_gpu, PointFiltered ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             _hasGpu = true;
             _generation = GpuContext.Generation;
         }

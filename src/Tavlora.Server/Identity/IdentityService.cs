@@ -59,6 +59,9 @@ public sealed class IdentityService
 
     public IdentityStore Store { get; }
 
+    /// <summary>Raised with every session the service issues (sign-in, new account, renewal), for the broker's logins.</summary>
+    public event Action<IdentitySession>? SessionIssued;
+
     /// <summary>The folder the password-reset mails are written to, one file a mail.</summary>
     public string Outbox { get; }
 
@@ -182,7 +185,9 @@ public sealed class IdentityService
         });
         var refresh = NewToken();
         Store.AddRefreshToken(refresh, account.UserId, NowMs() + (long)RefreshLifetime.TotalMilliseconds);
-        return new IdentitySession(account, idToken, refresh, (int)TokenLifetime.TotalSeconds);
+        var session = new IdentitySession(account, idToken, refresh, (int)TokenLifetime.TotalSeconds);
+        SessionIssued?.Invoke(session);
+        return session;
     }
 
     private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -80,23 +80,40 @@ public sealed class SqliteRecordStore
     public bool PutIf(string table, string json, Func<string?, bool> condition)
     {
         ArgumentNullException.ThrowIfNull(condition);
+        return PutChecked(table, json, (stored, _) => condition(stored));
+    }
+
+    /// <summary>
+    /// Stores the item when <paramref name="condition"/> (none: always) holds for the stored one, with its member
+    /// <paramref name="member"/> taken from the item now stored with its keys (left out when that has none), read and
+    /// written in one transaction, so a writer never changes that member; true when it was written.
+    /// </summary>
+    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(member);
+        return PutChecked(table, json, (stored, item) =>
+        {
+            if (condition != null && !condition(stored))
+                return false;
+            item.Remove(member);
+            if (stored != null && JsonNode.Parse(stored) is JsonObject old && old[member] is { } kept)
+                item[member] = kept.DeepClone();
+            return true;
+        });
+    }
+
+    /// <summary>Stores the item when <paramref name="decide"/> (given the stored text and the item, which it may change) says so.</summary>
+    private bool PutChecked(string table, string json, Func<string?, JsonObject, bool> decide)
+    {
         var item = ParseItem(json);
         var (pk, sk) = Keys(item);
-        var text = item.ToJsonString();
-        var size = CheckSize(text);
         lock (_writeGate)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction(deferred: false);
-            if (!condition(Read(connection, table, pk, sk, transaction)))
+            if (!decide(Read(connection, table, pk, sk, transaction), item))
                 return false;
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = UpsertSql;
-            Bind(command, table, pk, sk);
-            command.Parameters.AddWithValue("$body", text);
-            command.Parameters.AddWithValue("$size", size);
-            command.ExecuteNonQuery();
+            Write(connection, transaction, table, pk, sk, item);
             transaction.Commit();
             return true;
         }
@@ -180,19 +197,60 @@ public sealed class SqliteRecordStore
     {
         CheckKey("pk", pk);
         CheckKey("sk", sk);
+        CheckPath(path);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var text = Read(connection, table, pk, sk, transaction);
+            var item = text == null ? new JsonObject { ["pk"] = pk, ["sk"] = sk } : (JsonObject)JsonNode.Parse(text)!;
+            var map = MapOf(item, path);
+            var sum = (map[path[^1]] is { } existing ? Number(existing) : 0) + value;
+            map[path[^1]] = JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
+            Write(connection, transaction, table, pk, sk, item);
+            transaction.Commit();
+            return sum;
+        }
+    }
+
+    /// <summary>
+    /// Sets the number at the nested <paramref name="path"/> of an existing item to <paramref name="value"/> when it is
+    /// missing or lower (missing maps on the way are made); false, with nothing written, when there is no such item or
+    /// the number is not lower.
+    /// </summary>
+    /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
+    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value)
+    {
+        CheckKey("pk", pk);
+        CheckKey("sk", sk);
+        CheckPath(path);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            if (Read(connection, table, pk, sk, transaction) is not { } text)
+                return false;
+            var item = (JsonObject)JsonNode.Parse(text)!;
+            var map = MapOf(item, path);
+            if (map[path[^1]] is { } existing && Number(existing) >= value)
+                return false;
+            map[path[^1]] = JsonValue.Create(value);
+            Write(connection, transaction, table, pk, sk, item);
+            transaction.Commit();
+            return true;
+        }
+    }
+
+    private static void CheckPath(IReadOnlyList<string> path)
+    {
         ArgumentNullException.ThrowIfNull(path);
         if (path.Count == 0 || path.Any(string.IsNullOrEmpty))
             throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
-        lock (_writeGate)
-            return IncrementLocked(table, pk, sk, path, value);
     }
 
-    private decimal IncrementLocked(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    /// <summary>The map that holds the last part of <paramref name="path"/>, made (with the maps on the way) when missing.</summary>
+    private static JsonObject MapOf(JsonObject item, IReadOnlyList<string> path)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var text = Read(connection, table, pk, sk, transaction);
-        var item = text == null ? new JsonObject { ["pk"] = pk, ["sk"] = sk } : (JsonObject)JsonNode.Parse(text)!;
         var map = item;
         for (var i = 0; i < path.Count - 1; i++)
         {
@@ -205,29 +263,25 @@ public sealed class SqliteRecordStore
             map = next as JsonObject
                 ?? throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
         }
-        var last = path[^1];
-        decimal current = 0;
-        if (map[last] is { } existing)
-        {
-            if (existing.GetValueKind() != JsonValueKind.Number)
-                throw new RecordStoreException("ValidationException", "An operand in the update expression has an incorrect data type");
-            current = decimal.Parse(existing.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
-        }
-        var sum = current + value;
-        map[last] = JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
+        return map;
+    }
+
+    private static decimal Number(JsonNode node) =>
+        node.GetValueKind() == JsonValueKind.Number
+            ? decimal.Parse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : throw new RecordStoreException("ValidationException", "An operand in the update expression has an incorrect data type");
+
+    private static void Write(SqliteConnection connection, SqliteTransaction transaction, string table, string pk, string sk, JsonObject item)
+    {
         var body = item.ToJsonString();
         var size = CheckSize(body);
-        using (var command = connection.CreateCommand())
-        {
-            command.Transaction = transaction;
-            command.CommandText = UpsertSql;
-            Bind(command, table, pk, sk);
-            command.Parameters.AddWithValue("$body", body);
-            command.Parameters.AddWithValue("$size", size);
-            command.ExecuteNonQuery();
-        }
-        transaction.Commit();
-        return sum;
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = UpsertSql;
+        Bind(command, table, pk, sk);
+        command.Parameters.AddWithValue("$body", body);
+        command.Parameters.AddWithValue("$size", size);
+        command.ExecuteNonQuery();
     }
 
     private SqliteConnection Open() => SqliteFiles.Open(_connectionString);

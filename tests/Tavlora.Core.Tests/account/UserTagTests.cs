@@ -107,6 +107,8 @@ public sealed class UserTagTests : IsolatedTest
             public Task<Tavlora.Core.Cloud.CloudPage> Query(string pk, string? skPrefix, bool backwards, string? startToken) => table.Query(pk, skPrefix, backwards, startToken);
 
             public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value) => table.IncrementCounter(pk, sk, path, value);
+
+            public Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value) => table.RaiseNumber(pk, sk, path, value);
         }
     }
 

@@ -18,8 +18,13 @@ public sealed class CloudBackends : IAsyncLifetime
     private ServiceProcess? _moto;
     private DynamoCloudClient? _dynamo;
 
+    private readonly List<RecordsService> _services = [];
+
     /// <summary>The names of the back ends, for theories.</summary>
     public static TheoryData<string> Names => new() { "sqlite", "moto" };
+
+    /// <summary>The back ends and the records endpoint over loopback (signed in, writing outside any user's partition).</summary>
+    public static TheoryData<string> TableNames => new() { "sqlite", "moto", "endpoint" };
 
     /// <summary>Test credentials for the emulator (it accepts any pair).</summary>
     public static CloudSettings MotoSettings(Uri url) => new()
@@ -34,6 +39,7 @@ public sealed class CloudBackends : IAsyncLifetime
     {
         "sqlite" => new LocalRecordClient(new SqliteRecordStore(Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db"))),
         "moto" => await Moto(),
+        "endpoint" => await Endpoint(),
         _ => throw new ArgumentOutOfRangeException(nameof(backend)),
     };
 
@@ -43,6 +49,14 @@ public sealed class CloudBackends : IAsyncLifetime
         var client = await Client(backend);
         var settings = backend == "moto" ? MotoSettings(_moto!.HttpAddress) : new CloudSettings();
         return (settings, _ => client);
+    }
+
+    private async Task<ICloudTableClient> Endpoint()
+    {
+        var service = await RecordsService.StartAsync();
+        lock (_services)
+            _services.Add(service);
+        return service.Client((await service.SignInAsync()).Token);
     }
 
     private async Task<ICloudTableClient> Moto()
@@ -79,6 +93,8 @@ public sealed class CloudBackends : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _dynamo?.Dispose();
+        foreach (var service in _services)
+            await service.DisposeAsync();
         if (_moto != null)
             await _moto.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -30,20 +30,20 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     private static string Sk(string json) => (string)JObject.Parse(json)["sk"]!;
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Items_keep_every_kind_of_member_and_numbers_exactly(string backend)
     {
         var table = await Table(backend);
         const string members = "\"text\":\"héllo \\\"q\\\"\",\"big\":12345678901234567890.125,\"small\":-0.000001,\"int\":7,"
             + "\"yes\":true,\"no\":false,\"nothing\":null,\"list\":[1,\"a\",[true],{\"k\":2.5}],\"map\":{\"inner\":{\"deep\":\"x\"},\"empty\":{}},\"none\":[]";
-        await table.PutItem(Item("user#1", "user", members));
-        var read = JObject.Parse((await table.GetItem("user#1", "user"))!, new JsonLoadSettings());
-        var expected = JObject.Parse(Item("user#1", "user", members));
+        await table.PutItem(Item("kinds#1", "user", members));
+        var read = JObject.Parse((await table.GetItem("kinds#1", "user"))!, new JsonLoadSettings());
+        var expected = JObject.Parse(Item("kinds#1", "user", members));
         Assert.Equal(expected.Properties().Select(p => p.Name).Order(StringComparer.Ordinal), read.Properties().Select(p => p.Name).Order(StringComparer.Ordinal));
         foreach (var name in new[] { "text", "yes", "no", "nothing", "list", "map", "none" })
             Assert.True(JToken.DeepEquals(expected[name], read[name]), name + ": " + read[name]);
         // Numbers come back as the same decimal value, also beyond what a double holds.
-        var reader = new Newtonsoft.Json.JsonTextReader(new StringReader((await table.GetItem("user#1", "user"))!)) { FloatParseHandling = Newtonsoft.Json.FloatParseHandling.Decimal };
+        var reader = new Newtonsoft.Json.JsonTextReader(new StringReader((await table.GetItem("kinds#1", "user"))!)) { FloatParseHandling = Newtonsoft.Json.FloatParseHandling.Decimal };
         var exact = JObject.Load(reader);
         Assert.Equal(12345678901234567890.125m, exact["big"]!.Value<decimal>());
         Assert.Equal(-0.000001m, exact["small"]!.Value<decimal>());
@@ -51,7 +51,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Conditional_puts_write_only_when_the_stored_item_is_as_expected(string backend)
     {
         var table = await Table(backend);
@@ -69,7 +69,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Put_replaces_get_misses_and_delete_removes(string backend)
     {
         var table = await Table(backend);
@@ -85,7 +85,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Queries_match_the_partition_and_sort_key_prefix_in_byte_order(string backend)
     {
         var table = await Table(backend);
@@ -99,7 +99,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Queries_over_several_pages_return_every_item_once_in_order(string backend)
     {
         var table = await Table(backend);
@@ -114,7 +114,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Oversized_items_and_empty_keys_are_refused(string backend)
     {
         var table = await Table(backend);
@@ -126,7 +126,7 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     }
 
     [NeedsServiceTheory("moto_server")]
-    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
     public async Task Counters_start_from_zero_make_missing_maps_and_add_up(string backend)
     {
         var table = await Table(backend);
@@ -144,5 +144,28 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
 
         await table.PutItem(Item("records", "game#2", "\"name\":\"text\""));
         await Assert.ThrowsAnyAsync<Exception>(() => table.IncrementCounter("records", "game#2", ["name"], 1));
+    }
+
+    [NeedsServiceTheory("moto_server")]
+    [MemberData(nameof(CloudBackends.TableNames), MemberType = typeof(CloudBackends))]
+    public async Task A_number_is_raised_only_on_an_existing_item_and_only_upwards(string backend)
+    {
+        var table = await Table(backend);
+        Assert.False(await table.RaiseNumber("best", "none", ["scores", "g"], 5));
+        Assert.Null(await table.GetItem("best", "none"));
+
+        await table.PutItem(Item("best", "u", "\"name\":\"kept\""));
+        Assert.True(await table.RaiseNumber("best", "u", ["scores", "g"], 5));
+        Assert.False(await table.RaiseNumber("best", "u", ["scores", "g"], 5));
+        Assert.False(await table.RaiseNumber("best", "u", ["scores", "g"], 4));
+        Assert.True(await table.RaiseNumber("best", "u", ["scores", "h"], 18446744073709551615));
+        Assert.True(await table.RaiseNumber("best", "u", ["scores", "g"], 6));
+        var item = JObject.Parse((await table.GetItem("best", "u"))!);
+        Assert.Equal("kept", (string?)item["name"]);
+        Assert.Equal(6UL, (ulong)item["scores"]!["g"]!);
+        Assert.Equal(ulong.MaxValue, (ulong)item["scores"]!["h"]!);
+
+        await table.PutItem(Item("best", "text", "\"scores\":{\"g\":\"high\"}"));
+        await Assert.ThrowsAnyAsync<Exception>(() => table.RaiseNumber("best", "text", ["scores", "g"], 1));
     }
 }

@@ -78,7 +78,7 @@ public sealed class GameLeaderBoardTests(CloudBackends backends) : IsolatedTest,
         Assert.Equal(("00000000000000000007#P2p1", 7UL, "Nick-Nick"), (top.Id, top.score, top.name));
         Assert.Equal(["P2", "p1"], team.Select(p => p.id));
         Assert.Equal(7UL, user.selfLeaderBoardScores![game.Id!]);
-        Assert.Equal(7UL, PlayerPrefsService.TryGetPersistentData<User>()!.selfLeaderBoardScores![game.Id!]);
+        Assert.Equal(7UL, User.Parse(PlayerPrefsService.Store.GetString("dbLocal_User"))!.selfLeaderBoardScores![game.Id!]);
         Assert.True(log.Contains("scored below zero", LogLevel.Warning));
 
         // The same best again improves nobody; a better one adds an entry and the old one stays.
@@ -107,5 +107,25 @@ public sealed class GameLeaderBoardTests(CloudBackends backends) : IsolatedTest,
         await GameLeaderBoard.AddScores([([Player("p1", user.id)], [10])], game);
         Assert.Equal([60UL, 50UL, 10UL], (await GameLeaderBoard.GetTop(game, 10)).Select(e => e.score));
         Assert.Equal(10UL, user.selfLeaderBoardScores![game.Id!]);
+    }
+
+    [Theory]
+    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    public async Task Another_players_best_is_raised_in_their_record_without_writing_over_the_rest(string backend)
+    {
+        await Use(backend);
+        var game = NewGame();
+        var other = "o-" + Guid.NewGuid().ToString("N")[..8];
+        await AppAws.Dynamo.PutItem("{\"pk\":\"user#" + other + "\",\"sk\":\"user\",\"nickname\":\"Olga\",\"selfLeaderBoardScores\":{\"" + game.Id + "\":5}}");
+        async Task<JObject> Stored() => JObject.Parse((await AppAws.Dynamo.GetItem("user#" + other, "user"))!);
+
+        await GameLeaderBoard.AddScores([([Player("o1", other)], [3])], game);
+        Assert.Empty(await GameLeaderBoard.GetTop(game, 10));
+        Assert.Equal(5UL, (ulong)(await Stored())["selfLeaderBoardScores"]![game.Id!]!);
+
+        await GameLeaderBoard.AddScores([([Player("o1", other)], [9])], game);
+        Assert.Equal([9UL], (await GameLeaderBoard.GetTop(game, 10)).Select(e => e.score));
+        var user = await Stored();
+        Assert.Equal((9UL, "Olga"), ((ulong)user["selfLeaderBoardScores"]![game.Id!]!, (string?)user["nickname"]));
     }
 }

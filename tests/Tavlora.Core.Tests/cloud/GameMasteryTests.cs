@@ -89,7 +89,7 @@ public sealed class GameMasteryTests : IDisposable
         Assert.Equal(["ticket#gold"], wallet.inventory.Select(e => e.CorrectItemId()));
         Assert.False(_world.Run(mastery.CollectIfReady));
 
-        var stored = PlayerPrefsService.TryGetPersistentData<Profile>()!.gameMasteries!.Single();
+        var stored = Profile.Parse(PlayerPrefsService.Store.GetString("dbLocal_Profile"))!.gameMasteries!.Single();
         Assert.Equal(("chess", 2, 0), (stored.gameId, stored.currentLevel, stored.currentExp));
     }
 
@@ -126,7 +126,7 @@ public sealed class GameMasteryTests : IDisposable
         Assert.Equal([("chess", 3, 2, 1), ("bare", 0, 0, 0)],
             _profile.gameMasteries!.Select(m => (m.gameId!, m.currentExp, m.totalMatchesPlayed, m.totalMatchesWon)));
         Assert.Same(_profile.gameMasteries![0], _profile.GetGameMastery("chess"));
-        Assert.Equal(3, PlayerPrefsService.TryGetPersistentData<Profile>()!.gameMasteries![0].currentExp);
+        Assert.Equal(3, Profile.Parse(PlayerPrefsService.Store.GetString("dbLocal_Profile"))!.gameMasteries![0].currentExp);
     }
 
     [Fact]

@@ -121,6 +121,12 @@ public sealed class CountingClient(ICloudTableClient inner) : ICloudTableClient
         public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value) =>
             Check() ?? inner.IncrementCounter(pk, sk, path, value);
 
+        public Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value)
+        {
+            Interlocked.Increment(ref owner.Puts);
+            return owner.Offline ? Task.FromException<bool>(new HttpRequestException("no network")) : inner.RaiseNumber(pk, sk, path, value);
+        }
+
         private Task? Check() => owner.Offline ? Task.FromException(new HttpRequestException("no network")) : null;
     }
 }

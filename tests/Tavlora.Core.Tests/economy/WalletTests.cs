@@ -91,7 +91,8 @@ public sealed class WalletTests : IDisposable
             await Task.Yield();
         });
         Assert.Contains("\"premiumCredits\":7", _world.Prefs.GetString("dbLocal_Wallet"), StringComparison.Ordinal);
-        Assert.Null(_world.Item("user#u1", "wallet"));
+        // Read without stepping frames: a slow read must not let the three seconds pass.
+        Assert.Null(_world.Records.Store.Get("Tavlora-prod", "user#u1", "wallet"));
         _world.Pump.Step(TimeSpan.FromSeconds(3.1));
         _world.StepUntil(() => _world.Item("user#u1", "wallet") is { } item && (int)item["premiumCredits"]! == 7);
     }

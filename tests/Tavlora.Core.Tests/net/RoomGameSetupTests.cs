@@ -103,7 +103,7 @@ public sealed class RoomGameSetupTests : IsolatedTest
             for (var i = 0; i < tickets; i++)
                 wallet.inventory = [.. wallet.inventory, new Tavlora.Core.Economy.WalletItem { itemId = "ticket#match", maxUses = 1, gameId = "paid" }];
             wallet.OverrideLocalSave();
-            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.CompletedTask; };
+            Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd = () => { shown++; return Task.FromResult(true); };
             wallet.UpdateInventory();
             room.locker = RoomLocker.NoGame(room);
             var snapshot = new GameRoomSync { matchId = "m-1" };

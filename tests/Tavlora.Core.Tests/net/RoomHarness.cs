@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Social;
 using Tavlora.Server;
@@ -42,6 +43,13 @@ internal sealed class RoomHarness : IAsyncDisposable
         var device = new RoomDevice(nickname, Frames.Add(nickname), Relay.Port);
         if (_functions?.FunctionsAddress is { } functions)
             device.Device.Run(() => AppApi.BaseAddress = functions);
+        else
+        {
+            // Without functions of its own there is no server time to ask for: the device's server time is its
+            // loop's clock, as it would read after a failed fetch, and its boot fetches nothing.
+            var clock = device.Device.Clock;
+            device.Device.Run(() => AppTime.SetClock(() => clock.UtcNow));
+        }
         _devices.Add(device);
         Run(device, () => device.Connection.Load().ContinueWith(_ => true, TaskScheduler.Default));
         return device;

@@ -81,7 +81,7 @@ public class LuaAndBotBenchmark
     private readonly FlowBox _graph = new() { name = "Flow" };
     private LuaExecution _step = null!;
     private SmartAnalysis.Algorithm _judge = null!;
-    private List<PieceController> _selection = null!;
+    private List<SmartPiece> _selection = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -90,12 +90,12 @@ public class LuaAndBotBenchmark
         var run = new LuaExecution(_graph, JudgeSource);
         run.Start(new ContextData(null), []);
         run.Process(string.Empty);
-        _judge = SmartAnalysis.Algorithm.LuaScripted(run, "p1");
+        _judge = new SmartAnalysis.Algorithm.LuaScripted(run, "p1");
         _selection = Enumerable.Range(0, 5).Select(i =>
         {
             var piece = new PieceController();
             piece.Setup("c" + i, null, new Dictionary<string, object?> { ["value"] = i }, null, null, null);
-            return piece;
+            return new SmartPiece { controller = piece };
         }).ToList();
     }
 
@@ -125,7 +125,7 @@ public class LuaAndBotBenchmark
     /// <summary>A smart analysis judging a five-piece selection: valid, partial and feedback.</summary>
     [Benchmark]
     public object? SmartAnalysisOfSelection() =>
-        (_judge.IsValid(_selection), _judge.IsPartial(_selection), _judge.Feedback(_selection));
+        (_judge.IsValid(_selection, null), _judge.IsPartial(_selection, null), _judge.GetSpecificFeedback(_selection, null));
 
     /// <summary>Three bots play a four-round card game to its end on the host; designed pauses are skipped.</summary>
     [Benchmark(OperationsPerInvoke = BotMatch.Moves)]

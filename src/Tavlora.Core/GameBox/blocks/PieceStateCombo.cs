@@ -54,9 +54,9 @@ public sealed class PieceStateCombo
 
     public bool IsPieceManipulation() => !string.IsNullOrEmpty(pieceState);
 
-    /// <summary>Sets, clears or inverts the piece's state of that name.</summary>
+    /// <summary>Sets, clears or inverts the piece's state of that name; a state the piece lacks is taken as false and added.</summary>
     public void ManipulatePiece(PieceController piece) =>
-        piece.SetState(pieceState, GetBoolValue(piece.GetState(pieceState), manipulation));
+        piece.SetState(pieceState, GetBoolValue(piece.HasState(pieceState) && piece.GetState(pieceState), manipulation));
 
     public static bool GetBoolValue(bool currentValue, BoolManipulation manipulation) => manipulation switch
     {
@@ -88,7 +88,7 @@ public sealed class PieceStateManipulation
     }
 
     public void ManipulatePiece(PieceController piece) =>
-        piece.SetState(pieceState, GetBoolValue(piece.GetState(pieceState), manipulation));
+        piece.SetState(pieceState, GetBoolValue(piece.HasState(pieceState) && piece.GetState(pieceState), manipulation));
 
     public static bool GetBoolValue(bool currentValue, BoolManipulation manipulation) => PieceStateCombo.GetBoolValue(currentValue, manipulation);
 }

@@ -116,7 +116,7 @@ public class SmartActionRpcNode : PlayerAction
         var allowedContext = context.Copy();
         var analysis = new SmartAnalysis
         {
-            algorithm = SmartAnalysis.Algorithm.LuaScripted(run, context.PlayerId),
+            algorithm = new SmartAnalysis.Algorithm.LuaScripted(run, context.PlayerId),
             method = methods,
             playerId = context.PlayerId,
             targetPool = target,

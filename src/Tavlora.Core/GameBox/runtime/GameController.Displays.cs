@@ -29,6 +29,7 @@ public partial class GameController
         {
             displayBlock = gameGraphs?.scopeEngine?.GetDisplayBlock(displayData),
             displayData = displayData,
+            customProfileName = gameGraphs?.phoneCustomProfile,
         };
         if (screens != null)
             display.ShowOn(displayData.mainDisplay ? screens.Phone : screens.Tv);
@@ -56,6 +57,7 @@ public partial class GameController
 
     private void SetupDisplays()
     {
+        GameDisplayController.TotalTables = 0;
         gameDisplays = new List<GameDisplayController>();
         CreateDisplay(phoneDisplay);
         if (tvDisplay != null)

@@ -13,7 +13,7 @@ namespace Tavlora.Core.Table.Pieces;
 /// </summary>
 public partial class PieceController : EntityController
 {
-    private readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
+    private protected readonly OrderedDictionary<string, bool> _states = new(StringComparer.Ordinal);
 
     public string? uniqueId;
 
@@ -69,7 +69,14 @@ public partial class PieceController : EntityController
     public static string StateName(string? name) =>
         string.IsNullOrEmpty(name) ? string.Empty : char.ToLowerInvariant(name[0]) + name[1..];
 
-    public bool GetState(string? name) => _states.TryGetValue(StateName(name), out var value) && value;
+    /// <summary>Whether the piece has a state of that name (first letter in either case).</summary>
+    public bool HasState(string? name) => _states.ContainsKey(StateName(name));
+
+    /// <summary>The piece's state of that name (first letter in either case); a state the piece does not have is an error.</summary>
+    public bool GetState(string? name) =>
+        _states.TryGetValue(StateName(name), out var value)
+            ? value
+            : throw new KeyNotFoundException("The piece " + uniqueId + " has no state " + name + ".");
 
 
     /// <summary>Turns the piece clockwise by a snapped amount; the rotation stays in [0, 360).</summary>

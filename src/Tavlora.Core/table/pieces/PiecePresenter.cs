@@ -171,6 +171,18 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         nudges.Add((direction, strength, durationFactor));
         return Task.CompletedTask;
     }
+
+    /// <summary>The speed factor of pool changes, shared by the device's piece views; the in-game state puts it back to 1.</summary>
+    public static float AnimSpeed
+    {
+        get => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<AnimSpeedHolder>().value;
+        set => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<AnimSpeedHolder>().value = value;
+    }
+
+    private sealed class AnimSpeedHolder
+    {
+        public float value = 1f;
+    }
 }
 
 /// <summary>The view of a card: a piece view that can be forced to show its back.</summary>

@@ -1,6 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using EngineColor = Tavlora.Engine.Graphics.Color;
 
@@ -43,11 +44,34 @@ public class GameDisplayController : Behaviour
         _cameraImage.RaycastTarget = false;
         canvas.SceneObject.AddComponent(this);
         ScreenHolder?.parent?.PutUnder(canvas.SceneObject);
-        popupsArea.PutUnder(canvas.SceneObject);
+        // The world of the tables draws over the screen, and the tables' interface layers and the popups over the world.
+        world = WorldLayer.Create("Game World " + Title, engineDisplay, kScreenSortOrder + 1, CameraHeight);
+        world.Camera!.FarClipPlane = CameraFarClip;
+        screenCam.camera = world.Camera;
+        var overlay = Canvas.Create("Game Overlay " + Title, engineDisplay, kScreenSortOrder + 2);
+        overlay.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        overlayCanvas = overlay;
+        popupsArea.PutUnder(overlay.SceneObject);
         for (var i = 0; i < tables.Count; i++)
             PutInScene(tables[i], i);
+        screenCam.Apply();
         LateUpdate();
     }
+
+    /// <summary>How far above the shown table the camera stands, in world units.</summary>
+    public const float CameraHeight = 10f;
+
+    /// <summary>The camera's far clipping plane: the table and what stands on it, not the tables around.</summary>
+    public const float CameraFarClip = 18f;
+
+    /// <summary>How far apart along x the tables of a match lie, in world units.</summary>
+    public const float TableSpacing = 50f;
+
+    /// <summary>The display's world (its tables' scene objects and the camera), once shown on a screen.</summary>
+    public WorldLayer? world;
+
+    /// <summary>The canvas of the display's interface layers and popups, once shown on a screen.</summary>
+    public Canvas? overlayCanvas;
 
     /// <summary>Destroys the display's screen and everything drawn on it.</summary>
     public void DestroyScreen()
@@ -55,6 +79,13 @@ public class GameDisplayController : Behaviour
         if (screenCanvas is { } canvas && SceneObject.Exists(canvas.SceneObject))
             canvas.SceneObject.DestroyImmediate();
         screenCanvas = null;
+        if (overlayCanvas is { } overlay && SceneObject.Exists(overlay.SceneObject))
+            overlay.SceneObject.DestroyImmediate();
+        overlayCanvas = null;
+        if (world is { } layer && SceneObject.Exists(layer.SceneObject))
+            layer.SceneObject.DestroyImmediate();
+        world = null;
+        screenCam.camera = null;
     }
 
     /// <summary>Shows only the current table and paints the camera's colour (none: nothing).</summary>
@@ -64,10 +95,18 @@ public class GameDisplayController : Behaviour
             _cameraImage.Color = screenCam.backgroundColor ?? EngineColor.Clear;
         foreach (var table in tables)
         {
+            // Until the screen shows a table, the first one is drawn.
+            var shown = _shownOnce ? table.isTableVisible : ReferenceEquals(table, CurrentTable);
             if (table.HasSceneObject && !table.IsDestroyed)
-                table.SceneObject.SetActive(ReferenceEquals(table, CurrentTable));
+                table.SceneObject.SetActive(shown);
+            if (table.worldObject is { IsDestroyed: false } worldObject)
+                worldObject.SetActive(shown);
+            if (table.hud.fullArea.IsInScene && table.HasSceneObject && !ReferenceEquals(table.hud.fullArea.SceneObject.Parent, table.SceneObject))
+                table.hud.fullArea.SceneObject.Parent?.SetActive(shown);
         }
     }
+
+    private bool _shownOnce;
 
     private void PutInScene(TablePresenter table, int index)
     {
@@ -78,6 +117,20 @@ public class GameDisplayController : Behaviour
         made.SetParent(holder.SceneObject, worldPositionStays: false);
         made.SetActive(ReferenceEquals(table, CurrentTable));
         made.AddComponent(table);
+        if (overlayCanvas != null)
+        {
+            var hud = new SceneObject("Table Hud " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectTransform());
+            ((RectTransform)hud.Transform).Stretch();
+            hud.SetParent(overlayCanvas.SceneObject, worldPositionStays: false);
+            table.hud.fullArea.PutUnder(hud);
+        }
+        if (world != null)
+        {
+            var worldObject = new SceneObject("Table World " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            worldObject.SetParent(world.SceneObject, worldPositionStays: false);
+            worldObject.Transform.Position = table.worldPosition;
+            table.worldObject = worldObject;
+        }
     }
     public GameDisplayBlock? displayBlock;
     public DisplayData displayData = new();
@@ -91,26 +144,103 @@ public class GameDisplayController : Behaviour
     /// <summary>The display's tables are hidden (an end-of-match presenter covers them).</summary>
     public bool tablesHidden;
 
-    public virtual void HideTables() => tablesHidden = true;
+    /// <summary>Hides the display's tables: each is told it is not shown (the end-of-match animations cover them).</summary>
+    public virtual void HideTables()
+    {
+        tablesHidden = true;
+        foreach (var table in tables.ToList())
+            table.UpdateTable(false);
+    }
 
-    /// <summary>The table the display shows now.</summary>
-    public TablePresenter? CurrentTable;
+    /// <summary>Index of the shown table in <see cref="tables"/>.</summary>
+    public int tableIndex;
 
-    /// <summary>Index, in the match's player list, of the player whose table the display shows; -1 before any switch.</summary>
+    /// <summary>The table the display shows now; none without tables.</summary>
+    public TablePresenter? CurrentTable => tableIndex >= 0 && tableIndex < tables.Count ? tables[tableIndex] : null;
+
+    /// <summary>Index of the table last asked for (the shared device asks by the holder's place in the match); -1 before any switch.</summary>
     public int shownTableIndex = -1;
 
-    /// <summary>Raised with the player index when the display switches to that player's table; the in-game shell draws it.</summary>
+    /// <summary>Raised with the index asked for when the display switches tables; the in-game shell draws it.</summary>
     public readonly Tavlora.Core.Utils.EventTrigger<int> OnShowTable = new();
+
+    /// <summary>Raised with the newly shown table.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<TablePresenter> OnChangeShowTable = new();
 
     /// <summary>Raised after a hand-over of a shared device, once the new holder's table is shown.</summary>
     public readonly Tavlora.Core.Utils.EventTrigger OnEnsureSharedDevice = new();
 
-    /// <summary>Switches the display to the table of the player at that index of the match.</summary>
-    public virtual void ShowTable(int playerIndex)
+    /// <summary>The tables made in the current match on every display of the device; set to 0 when the match sets up its displays.</summary>
+    public static int TotalTables
     {
-        shownTableIndex = playerIndex;
-        OnShowTable.Trigger(playerIndex);
+        get => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<TableCount>().total;
+        set => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<TableCount>().total = value;
     }
+
+    /// <summary>The display's touch input, handed over by the game screen.</summary>
+    public GameInputManager? inputManager;
+
+    /// <summary>The display's post-processing volume, handed over by the game screen.</summary>
+    public Volume? volume;
+
+    /// <summary>Shows the table at <paramref name="index"/> of the display's tables; an index no table has changes nothing but the request's record.</summary>
+    public virtual void ShowTable(int index)
+    {
+        shownTableIndex = index;
+        OnShowTable.Trigger(index);
+        if (index < 0 || index >= tables.Count)
+            return;
+        tableIndex = index;
+        ShowCurrentTable();
+    }
+
+    /// <summary>Shows the next table, after the last the first; nothing without tables.</summary>
+    public void ShowNextTable()
+    {
+        if (tables.Count == 0)
+            return;
+        tableIndex = (tableIndex + 1) % tables.Count;
+        ShowCurrentTable();
+    }
+
+    /// <summary>Shows the previous table, before the first the last; nothing without tables.</summary>
+    public void ShowPreviousTable()
+    {
+        if (tables.Count == 0)
+            return;
+        tableIndex = (tableIndex + tables.Count - 1) % tables.Count;
+        ShowCurrentTable();
+    }
+
+    /// <summary>
+    /// Puts the camera 10 above the current table (its depth moved back by the shared-device offset), shows every
+    /// table with the current one's id and hides the others, and tells the input manager and the listeners.
+    /// </summary>
+    public void ShowCurrentTable()
+    {
+        if (CurrentTable is not { } current)
+            return;
+        _shownOnce = true;
+        if (inputManager != null)
+            inputManager.table = current;
+        var offset = Tavlora.Core.Net.SharedDeviceService.Instance.cameraYOffset;
+        screenCam.position = current.worldPosition + new System.Numerics.Vector3(0f, CameraHeight, -offset);
+        screenCam.farClipPlane = CameraFarClip;
+        screenCam.Apply();
+        foreach (var table in tables.ToList())
+            table.UpdateTable(string.Equals(table.tableId, current.tableId, StringComparison.Ordinal));
+        OnChangeShowTable.Trigger(current);
+        if (!neutralDisplay)
+        {
+            if (volume is { IsDestroyed: false })
+                volume.Transform.Position = screenCam.position;
+            UpdateCameraData();
+        }
+        LateUpdate();
+    }
+
+    /// <summary>Refreshes the camera's stack of post-processing volumes.</summary>
+    public void UpdateCameraData() => screenCam.camera?.UpdateVolumeStack();
 
     /// <summary>The statistics screen is open on the display; closing it runs the callback it was opened with.</summary>
     public bool gameStatsShown;
@@ -166,13 +296,17 @@ public class GameDisplayController : Behaviour
     {
         tables = new List<TablePresenter>();
         displayBlock?.CreateTables(this);
-        CurrentTable = tables.Count > 0 ? tables[0] : null;
+        tableIndex = 0;
     }
 
-    /// <summary>A new table, appended to the display's tables; in the display's screen once it has one.</summary>
+    /// <summary>
+    /// A new table, appended to the display's tables, 50 further along x than the match's previous table on any
+    /// display; in the display's screen once it has one.
+    /// </summary>
     public TablePresenter CreateTableTemplate()
     {
-        var table = new TablePresenter();
+        var table = new TablePresenter { worldPosition = new System.Numerics.Vector3(TableSpacing * (TotalTables + 1), 0f, 0f) };
+        TotalTables++;
         tables.Add(table);
         PutInScene(table, tables.Count - 1);
         return table;
@@ -206,6 +340,76 @@ public class GameDisplayController : Behaviour
         OnTutorialText.Trigger(text);
     }
 
+    /// <summary>Supplied by the game screen: whether the player is looking at the gameplay (no menu on top).</summary>
+    public Func<bool>? isSeeingGamePlayAction;
+
+    /// <summary>The display's role, taken from its display data when the game screen connects.</summary>
+    public DisplayControlType controlType;
+
+    /// <summary>The match's display data and block, stored right after construction.</summary>
+    public void SetupFromController(GameDisplayBlock? block, DisplayData data)
+    {
+        displayBlock = block;
+        displayData = data;
+    }
+
+    /// <summary>
+    /// The game screen connects: its camera, input manager, popup area, gameplay check and post-processing
+    /// volume; the custom profile is set up.
+    /// </summary>
+    public void SetupFromPresenter(Camera? camera, GameInputManager? input, VisualPresenter? popupArea, Func<bool>? isSeeing, Volume? ppVolume)
+    {
+        if (camera != null)
+        {
+            screenCam.camera = camera;
+            screenCam.Apply();
+        }
+        inputManager = input;
+        if (popupArea != null)
+            ScreenHolder = popupArea;
+        isSeeingGamePlayAction = isSeeing;
+        volume = ppVolume;
+        controlType = displayData.displayType;
+        SetupCustomVolumeProfile();
+    }
+
+    /// <summary>True when the game screen says the player sees the gameplay; false when it said nothing.</summary>
+    public bool IsSeeingGameplay() => isSeeingGamePlayAction?.Invoke() ?? false;
+
+    /// <summary>The post-processing profile a match sets on the phone, when its game names one.</summary>
+    public string? customProfileName;
+
+    /// <summary>
+    /// Gives the volume a profile of its own named after the game's phone profile, working near the camera; without a
+    /// profile the volume is switched off. Nothing on a neutral display or without a volume.
+    /// </summary>
+    public void SetupCustomVolumeProfile()
+    {
+        if (neutralDisplay || volume is not { IsDestroyed: false } target)
+            return;
+        if (string.IsNullOrEmpty(customProfileName))
+        {
+            target.SceneObject.SetActive(false);
+            return;
+        }
+        target.Profile = new VolumeProfile(customProfileName);
+        target.IsGlobal = false;
+        UpdateCameraData();
+    }
+
+    /// <summary>The volume stops using its profile (the match ended).</summary>
+    public void ResetCustomVolumeProfile()
+    {
+        if (volume is { IsDestroyed: false } target)
+            target.Profile = null;
+    }
+
+    /// <summary>The avatar widgets of the shown table, in a list of its own; empty without a table or widgets.</summary>
+    public List<PlayerWidgetData> GetPlayerWidgetsOnCurrentTable() =>
+        CurrentTable is { } current
+            ? avatarWidgets.Where(w => ReferenceEquals(w.table, current)).Select(w => new PlayerWidgetData(w.playerId, w.presenter)).ToList()
+            : new List<PlayerWidgetData>();
+
     /// <summary>Records a player widget under its table; nothing for a missing player id.</summary>
     public void AddWidgetWithAvatar(string? playerId, VisualPresenter presenter, TablePresenter? table)
     {
@@ -214,11 +418,37 @@ public class GameDisplayController : Behaviour
     }
 }
 
+/// <summary>A presenter that shows a player's avatar.</summary>
+public readonly record struct PlayerWidgetData(string playerId, VisualPresenter presenter);
+
 /// <summary>A tutorial text given to a display: for whom, what, where and for how long.</summary>
 public sealed record TutorialText(string? playerId, string message, ContainerTransformData? position, float delay);
 
-/// <summary>The camera a display draws its tables with (current minimal form: the colour it clears to).</summary>
+/// <summary>The camera a display films its tables with: its colour, place and far clipping plane, kept on the engine camera once there is one.</summary>
 public sealed class DisplayCamera
 {
     public Tavlora.Engine.Graphics.Color? backgroundColor;
+
+    /// <summary>The camera's world position.</summary>
+    public System.Numerics.Vector3 position = new(0f, GameDisplayController.CameraHeight, 0f);
+
+    public float farClipPlane = GameDisplayController.CameraFarClip;
+
+    /// <summary>The engine camera of the display's world, once shown on a screen.</summary>
+    public Camera? camera;
+
+    /// <summary>Puts the place and the clipping plane on the engine camera.</summary>
+    public void Apply()
+    {
+        if (camera is not { IsDestroyed: false } engineCamera)
+            return;
+        engineCamera.Transform.Position = position;
+        engineCamera.FarClipPlane = farClipPlane;
+    }
+}
+
+/// <summary>The device's count of tables made in the current match.</summary>
+internal sealed class TableCount
+{
+    public int total;
 }

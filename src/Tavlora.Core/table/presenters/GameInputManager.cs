@@ -194,7 +194,7 @@ public sealed class GameInputManager : Behaviour
     /// <summary>Drops the blockers that are gone (no longer drawn, destroyed, disabled or inactive) and switches input on when none remains.</summary>
     public void VerifyEnable()
     {
-        disableVisual.RemoveAll(e => !IsBeingDrawn(e));
+        disableVisual.RemoveAll(e => e is not { IsAttachedAndDisplayed: true });
         disableBehaviours.RemoveAll(b => b.IsDestroyed || !b.HasSceneObject || b.SceneObject.IsDestroyed || !b.Enabled || !b.SceneObject.ActiveSelf);
         if (disableVisual.Count == 0 && disableBehaviours.Count == 0)
             _switchedOn = true;
@@ -243,19 +243,6 @@ public sealed class GameInputManager : Behaviour
         {
             verificationTask = null;
         }
-    }
-
-    // Shown when the element and each of its ancestors is on a panel and displayed.
-    private static bool IsBeingDrawn(VisualElement? element)
-    {
-        if (element == null)
-            return false;
-        for (var e = element; e != null; e = e.Parent)
-        {
-            if (e.Panel == null || !e.ResolvedStyle.Display)
-                return false;
-        }
-        return true;
     }
 
     private sealed class LastTouch

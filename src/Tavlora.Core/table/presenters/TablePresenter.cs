@@ -9,15 +9,31 @@ public sealed class TableStateData
 {
     public string stateName = string.Empty;
     public List<VisualPresenter> presenters = new();
+
+    /// <summary>The structure presenters of the state, in registration order.</summary>
+    public List<StructurePresenter> structures => presenters.OfType<StructurePresenter>().ToList();
+
+    /// <summary>The widget presenters of the state, in registration order.</summary>
+    public List<WidgetPresenter> widgets => presenters.OfType<WidgetPresenter>().ToList();
 }
 
-/// <summary>The interface layer of a table: its full area and, under it, the safe-zone content area.</summary>
+/// <summary>The interface layer of a table: its full area and, under it, the safe-zone content area, and a blocker that swallows touches while on.</summary>
 public sealed class TableHud
 {
     public readonly VisualPresenter fullArea = VisualPresenter.CreateObject("Table Hud", null);
     public readonly VisualPresenter hudContent;
 
+    /// <summary>The blocker is on: touches on the interface layer go nowhere.</summary>
+    public bool blockingState;
+
     public TableHud() => hudContent = VisualPresenter.CreateObject("Hud Content", fullArea);
+
+    public bool BlockingState => blockingState;
+
+    public VisualPresenter Content => hudContent;
+
+    /// <summary>Switches the touch blocker on or off.</summary>
+    public void SetInputBlocker(bool state) => blockingState = state;
 }
 
 /// <summary>
@@ -46,7 +62,84 @@ public class TablePresenter : Behaviour
     public List<ContainerBlock?> containers = new();
     public List<TableStateData> states = new();
     public string? activeStateName;
+    /// <summary>The table is the shown one (every table counts as shown until its display shows one).</summary>
     public bool isTableVisible = true;
+
+    /// <summary>Raised with the new visibility when <see cref="isTableVisible"/> changes.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<bool> OnTableVisibilityChange = new();
+
+    /// <summary>Distance of the background canvas from the camera.</summary>
+    public const float kPlaneDistance = 17.9f;
+
+    /// <summary>How much shorter the interface content is made on a shared device, in interface units.</summary>
+    public const float kSharedDeviceHudInset = 80f;
+
+    /// <summary>Where the table lies in the world: 50 further along x for each table of the match.</summary>
+    public System.Numerics.Vector3 worldPosition;
+
+    /// <summary>The table's object in its display's world, once the display is shown on a screen.</summary>
+    public SceneObject? worldObject;
+
+    /// <summary>The reference height of the table's interface layer, in interface units (0: not known).</summary>
+    public float hudReferenceHeight;
+
+    private System.Numerics.Vector2 _tableSizeRaw;
+
+    /// <summary>
+    /// The table's size in world units: 10 high and as wide as the display's aspect ratio gives, in the table's
+    /// orientation; on a shared device 80 interface units shorter, which also keeps the camera's shared-device
+    /// offset up to date.
+    /// </summary>
+    public System.Numerics.Vector2 tableSize
+    {
+        get
+        {
+            var raw = _tableSizeRaw;
+            var shared = Tavlora.Core.Net.SharedDeviceService.Instance;
+            if (shared.IsSharingDevice() && hudReferenceHeight > 0f)
+            {
+                shared.cameraYOffset = raw.Y * (kSharedDeviceHudInset / hudReferenceHeight) * 0.5f;
+                return new System.Numerics.Vector2(raw.X, (1f - kSharedDeviceHudInset / hudReferenceHeight) * raw.Y);
+            }
+            // Without a known interface height there is nothing to take off.
+            shared.cameraYOffset = 0f;
+            return raw;
+        }
+        set => _tableSizeRaw = value;
+    }
+
+    /// <summary>The size of a table on a display of <paramref name="display"/>: 10 high, its width by the aspect ratio in that orientation.</summary>
+    public static System.Numerics.Vector2 SizeFor(DisplayData display, GameOrientation tableOrientation)
+    {
+        var size = display.GetLandscapeSize(tableOrientation == GameOrientation.Landscape);
+        return size.Y > 0f ? new System.Numerics.Vector2(10f * size.X / size.Y, 10f) : new System.Numerics.Vector2(0f, 10f);
+    }
+
+    public bool IsVisible() => isTableVisible;
+
+    /// <summary>The state named <see cref="activeStateName"/>, or null.</summary>
+    public TableStateData? activeState => states.FirstOrDefault(s => string.Equals(s.stateName, activeStateName, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Shows or hides the table: the first state becomes active if none is, the table's layers follow, a shown
+    /// table places its presenters (telling them when it just became visible), and a change is announced.
+    /// </summary>
+    public void UpdateTable(bool visibility)
+    {
+        var before = isTableVisible;
+        isTableVisible = visibility;
+        if (activeStateName == null && states.Count > 0)
+            activeStateName = states[0].stateName;
+        foreach (var layer in new[] { hud.fullArea, backgroundCanvas })
+        {
+            if (layer.IsInScene)
+                layer.SceneObject.SetActive(visibility);
+        }
+        if (visibility)
+            UpdateContainersStateData(!before);
+        if (before != visibility)
+            OnTableVisibilityChange.Trigger(visibility);
+    }
 
     /// <summary>The table's own object: structures are created under it.</summary>
     public readonly VisualPresenter tableObject = VisualPresenter.CreateObject(TableBlock.kTable, null);
@@ -84,6 +177,7 @@ public class TablePresenter : Behaviour
         title = id;
         containers = tableContainers;
         orientation = tableOrientation;
+        _tableSizeRaw = SizeFor(displayController.displayData, tableOrientation);
     }
 
     public void RegisterPresenter(VisualPresenter presenter)
@@ -112,8 +206,62 @@ public class TablePresenter : Behaviour
             state.presenters.Remove(presenter);
     }
 
-    /// <summary>True while every registered presenter still exists.</summary>
-    public bool CheckResume() => _presenters.All(VisualPresenter.Exists);
+    /// <summary>
+    /// True when a resumed match can keep the table's objects: the table's object and its direct children exist, and
+    /// so does every registered presenter (the first missing one is logged).
+    /// </summary>
+    public bool CheckResume()
+    {
+        if (IsDestroyed || (HasSceneObject && !CheckResumeCrawler(SceneObject)))
+            return false;
+        foreach (var presenter in _presenters)
+        {
+            if (!VisualPresenter.Exists(presenter))
+            {
+                Tavlora.Engine.Diagnostics.Log.Info("ResumeFailed: " + presenter);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>False when the object or one of its direct children was destroyed (the first such child is logged).</summary>
+    public static bool CheckResumeCrawler(SceneObject? item)
+    {
+        if (!SceneObject.Exists(item))
+            return false;
+        foreach (var child in item!.Children)
+        {
+            if (!SceneObject.Exists(child))
+            {
+                Tavlora.Engine.Diagnostics.Log.Info("ResumeCrawlerFailed: " + child);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Switches the interface layer's touch blocker.</summary>
+    public void SetHudBlockerState(bool state) => hud.SetInputBlocker(state);
+
+    private bool _isSelectingPieceAction;
+
+    /// <summary>
+    /// The table is in piece-selection mode; a change tells every widget of the active state (stock buttons hide
+    /// while the table is selecting).
+    /// </summary>
+    public bool IsSelectingPieceAction
+    {
+        get => _isSelectingPieceAction;
+        set
+        {
+            _isSelectingPieceAction = value;
+            if (activeState is not { } state)
+                return;
+            foreach (var widget in state.widgets)
+                widget.TableSelectionChanged();
+        }
+    }
 
     /// <summary>Activates the first state.</summary>
     public void TurnOnDefaultState()
@@ -143,5 +291,12 @@ public class TablePresenter : Behaviour
                 shown.Add(active);
         }
         shownPresenters = shown.OrderBy(p => p.PositionZ).ToList();
+        // Larger z draws over smaller; among equal z the later container wins.
+        foreach (var presenter in shownPresenters)
+        {
+            if (presenter.IsInScene)
+                presenter.SceneObject.SetAsLastSibling();
+        }
+        display?.UpdateCameraData();
     }
 }

@@ -68,7 +68,12 @@ public sealed class TooltipController : Behaviour
 
     private void OnPointer(Vector2 position) => pointerPosition = position;
 
-    private void OnPress(InputActionContext context) => initialHoldPosition = pointerPosition;
+    // The press carries the pointer's position of its frame, which may come before the position event.
+    private void OnPress(InputActionContext context)
+    {
+        pointerPosition = context.ReadValue();
+        initialHoldPosition = pointerPosition;
+    }
 
     private void OnHold(InputActionContext context)
     {

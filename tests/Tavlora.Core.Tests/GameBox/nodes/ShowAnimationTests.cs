@@ -25,8 +25,8 @@ public class ShowAnimationTests
         var match = await MatchHarness.Start(1, game.Build, "p1");
         var displays = new List<GameDisplayController>
         {
-            new() { displayData = new DisplayData(375, 812, true), CurrentTable = new TablePresenter { ownerId = "p1" } },
-            new() { displayData = new DisplayData(1920, 1080, false), CurrentTable = new TablePresenter { ownerId = "neutral" } },
+            new() { displayData = new DisplayData(375, 812, true), tables = [new TablePresenter { ownerId = "p1" }] },
+            new() { displayData = new DisplayData(1920, 1080, false), tables = [new TablePresenter { ownerId = "neutral" }] },
         };
         match[0].gameDisplays = displays;
         match.Frames(3);

@@ -87,13 +87,15 @@ public class SmartActionRpcNodeTests
         var mine = tables[0].Analyses[0];
         var hand = Hand(match[0], "p1");
         Assert.Equal(hand, mine.domain);
-        Assert.Equal(2, mine.algorithm!.MaxSize);
-        Assert.True(mine.algorithm.IsValid([hand[0]]));
-        Assert.False(mine.algorithm.IsPartial(hand));
-        Assert.Equal(1, mine.algorithm.Feedback([hand[0]]));
+        var pieces = hand.Select(p => new SmartPiece { controller = p }).ToList();
+        Assert.Equal(2, mine.algorithm!.MaxSize());
+        Assert.True(mine.algorithm.IsValid([pieces[0]], null));
+        Assert.False(mine.algorithm.IsPartial(pieces, null));
+        // A feedback that is not a text names no feedback.
+        Assert.Empty(mine.algorithm.GetSpecificFeedback([pieces[0]], null));
 
         var looped = 0;
-        tables[0].pendingLoopback = () => looped++;
+        tables[0].ActionLoopback.Add(() => looped++);
         using (match[0].Activate())
         {
             tables[0].Play(mine, [hand[1]]);

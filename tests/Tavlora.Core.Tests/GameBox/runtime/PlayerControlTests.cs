@@ -35,7 +35,7 @@ public class PlayerControlTests
         Assert.Empty(two.GetConflictingPlayersForAction("Roll", null));
 
         var table = new Tavlora.Core.Table.Presenters.TablePresenter();
-        two.gameDisplays = [new Tavlora.Core.Table.Presenters.GameDisplayController { CurrentTable = table }];
+        two.gameDisplays = [new Tavlora.Core.Table.Presenters.GameDisplayController { tables = [table] }];
         Assert.True(two.IsTableFocused(table));
         Assert.False(two.IsTableFocused(new Tavlora.Core.Table.Presenters.TablePresenter()));
     }

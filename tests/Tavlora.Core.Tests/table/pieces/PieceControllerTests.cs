@@ -181,4 +181,32 @@ public class PieceControllerTests : IsolatedTest
         Assert.Equal(0, f.Piece.GetStateOrField("IndexOnPool"));
         Assert.Equal("three", f.Piece.GetStateOrField("label"));
     }
+
+    [Fact]
+    public void A_state_the_piece_lacks_is_refused_rather_than_read_as_false()
+    {
+        using var f = new Fixture();
+        f.Piece.SetState("Selected", true);
+        Assert.True(f.Piece.GetState("selected"));
+        Assert.Throws<KeyNotFoundException>(() => f.Piece.GetState("Burnt"));
+    }
+
+    [Fact]
+    public void A_slot_is_a_piece_of_its_owner_without_block_values_or_views_of_its_own()
+    {
+        using var f = new Fixture();
+        var slot = new SlotController();
+        slot.Setup("slot_3", "p2");
+        Assert.Equal(("slot_3", "p2", typeof(SlotPresenter)), ((string?)slot.GetStateOrField("uniqueId"), (string?)slot.GetStateOrField("ownerId"), slot.presenterType));
+        Assert.Null(slot.pieceBlock);
+        Assert.Empty(slot.States);
+
+        // States set on a slot live in its map and read back by name, while its value map starts empty.
+        slot.SetState("Marked", true);
+        Assert.Equal((true, true), (slot.GetState("marked"), slot.GetStateOrField("marked")));
+        Assert.Null(slot.GetStateOrField("label"));
+        Assert.Equal(-1, slot.GetStateOrField("IndexOnPool"));
+        Assert.Throws<KeyNotFoundException>(() => slot.GetState("selected"));
+        Assert.Throws<InvalidOperationException>(() => slot.GetNewPresenter(null, f.Table));
+    }
 }

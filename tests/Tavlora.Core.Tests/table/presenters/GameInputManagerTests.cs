@@ -220,3 +220,33 @@ public sealed class GameInputManagerTests : IDisposable
         Assert.Null(_table.Manager.verificationTask);
     }
 }
+
+public sealed class BlockInputPresenterTests : IDisposable
+{
+    private readonly TouchTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void A_blocking_area_takes_its_references_size_and_keeps_the_touch_from_what_lies_below()
+    {
+        var below = _table.Presenter("below", 0, 0);
+        var reference = Engine.Canvas.Canvas.CreateElement("reference", Engine.Canvas.Canvas.Create("hud", null).RectTransform);
+        reference.SizeDelta = new Vector2(300, 120);
+        var area = new SceneObject("blocker");
+        area.AddComponent<BoxCollider>();
+        area.Transform.Position = new Vector3(0, 1, 0);
+        area.Transform.Rotation = Camera.TopDown;
+        var blocker = area.AddComponent<BlockInputPresenter>(b => b.sizeReference = reference);
+        blocker.Show();
+
+        Assert.Equal(new Vector3(300, 120, 0), blocker.boxCollider!.Size);
+        blocker.boxCollider.Size = new Vector3(2, 2, 0);
+        _table.Tap(0, 0);
+        _table.Down(0.2f, 0);
+        _table.Move(0.9f, 0);
+
+        Assert.Empty(below.hooks);
+        Assert.Equal(InputPresenterState.OnFocus, blocker.inputState);
+    }
+}

@@ -64,6 +64,28 @@ public sealed class TooltipControllerTests : IDisposable
         Assert.True(second.SceneObject.IsDestroyed);
     }
 
+    [Fact]
+    public void Holding_a_finger_on_a_table_object_shows_its_tooltip_until_the_finger_lifts()
+    {
+        new SceneObject("controls").AddComponent<Tavlora.Core.App.Generic.Core.Components.GameplayControls>();
+        var item = new SceneObject("card");
+        item.SetParent(_table.World.SceneObject);
+        item.AddComponent<Tavlora.Engine.Physics.BoxCollider>(c => c.Size = new Vector3(1, 0, 1));
+        item.Transform.Position = new Vector3(1, 0, 1);
+        var card = item.AddComponent<TipPresenter>(p => p.tip = "a card");
+        _table.Pump.Step();
+
+        _table.Down(1, 1);
+        _table.Hold(10);
+        Assert.Null(_controller.currentTooltipId);
+        _table.Hold(20);
+        Assert.Equal("a card", _controller.currentTooltipId);
+        _table.Up(1, 1);
+
+        Assert.Null(_controller.currentTooltip);
+        Assert.Equal(1, card.asked);
+    }
+
     [Theory]
     [InlineData(20f, "shown")]
     [InlineData(21f, "none")]

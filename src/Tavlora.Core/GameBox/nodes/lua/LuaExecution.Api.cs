@@ -39,6 +39,11 @@ public sealed partial class LuaExecution
 
     private static ScriptRuntimeException Error(string message) => new(message);
 
+    private const string ReadOnlyMessage = " is not allowed while a play is judged: the judge only reads the match";
+
+    /// <summary>Refuses a write, move, wait or output while the script only judges; false otherwise.</summary>
+    private bool Writing() => ReadOnly ? throw Error("Changing the match" + ReadOnlyMessage) : false;
+
     private static string Text(int number) => number.ToString(CultureInfo.InvariantCulture);
 
     private void InstallNeutralAPI()
@@ -55,6 +60,7 @@ public sealed partial class LuaExecution
         });
         metatable["__newindex"] = Callback("__newindex", args =>
         {
+            Writing();
             var key = args[1].CastToString() ?? throw Error("Neutral needs a text key");
             Controller?.data?.SetValue(key, AsHanded(args[2]));
             Repository?.OnSetData.Trigger(key);
@@ -83,7 +89,7 @@ public sealed partial class LuaExecution
         // Flow graphs run on every device and draw from the room's generator; bot graphs run on the host alone
         // and draw from a local one.
         var local = turing is { runsOnHostAlone: true };
-        _sandbox!.UseGenerator((min, maxExclusive) => local ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive));
+        _sandbox!.UseGenerator((min, maxExclusive) => local || ReadOnly ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive));
     }
 
     private void InstallPlayerAPI()
@@ -153,6 +159,7 @@ public sealed partial class LuaExecution
         Function("Load" + kind + "List", args => LoadList(args[0].Type == DataType.String ? args[0].String : null, players) ?? DynValue.Nil);
         Function("Save" + kind + "List", args =>
         {
+            Writing();
             var name = args[0].CastToString() ?? throw Error("Save" + kind + "List needs a list name");
             if (args[1].Type != DataType.Table)
                 throw Error("Save" + kind + "List needs a table");
@@ -207,16 +214,21 @@ public sealed partial class LuaExecution
 
     private void InstallFlowIntegrationAPI()
     {
-        Function("Wait", _ => Wait());
-        Function("WaitTask", args => args[0].Type == DataType.UserData && args[0].UserData.Object is Task task
+        Function("Wait", _ =>
+        {
+            Writing();
+            return Wait();
+        });
+        Function("WaitTask", args => !Writing() && args[0].Type == DataType.UserData && args[0].UserData.Object is Task task
             ? WaitTask(task)
             : throw Error("WaitTask needs a task"));
         Function("Output", args =>
         {
+            Writing();
             Output(ToInt(args[0].CastToNumber() ?? throw Error("Output needs an index")), args[1]);
             return DynValue.Void;
         });
-        Function("InvokeOutput", args => InvokeOutput(ToInt(args[0].CastToNumber() ?? throw Error("InvokeOutput needs an index"))));
+        Function("InvokeOutput", args => Writing() ? DynValue.Nil : InvokeOutput(ToInt(args[0].CastToNumber() ?? throw Error("InvokeOutput needs an index"))));
         InstallContextAPI();
         InstallInputAPI();
     }
@@ -228,6 +240,7 @@ public sealed partial class LuaExecution
         metatable["__index"] = Callback("__index", args => ReadContext(args[1].CastToString()));
         metatable["__newindex"] = Callback("__newindex", args =>
         {
+            Writing();
             WriteContext(args[1].CastToString(), args[2]);
             return DynValue.Void;
         });
@@ -413,6 +426,7 @@ public sealed partial class LuaExecution
         });
         metatable["__newindex"] = Callback("__newindex", args =>
         {
+            Writing();
             var id = args[0].Table.RawGet("id")?.CastToString();
             var key = args[1].CastToString() ?? throw Error("A record needs a text key");
             var record = players ? (Net.GameData?)Controller?.GetPlayer(id) : Controller?.GetTeam(id);
@@ -442,6 +456,7 @@ public sealed partial class LuaExecution
                     var player = GetPlayerById(owner);
                     return player.IsNotNil() ? player : GetTeamById(owner);
                 }),
+                "SendTo" or "SendToKeepOwner" or "Swap" or "SwapKeepOwner" or "CallFunction" when ReadOnly => throw Error(key + ReadOnlyMessage),
                 "SendTo" => Callback(key, a => WaitTask(piece.SendToPool(PoolOf(a[0]) ?? throw Error("SendTo needs a pool"), true))),
                 "SendToKeepOwner" => Callback(key, a => WaitTask(piece.SendToPool(PoolOf(a[0]) ?? throw Error("SendToKeepOwner needs a pool"), false))),
                 "Swap" => Callback(key, a => WaitTask(piece.SwapWith(PieceOf(a[0]) ?? throw Error("Swap needs a piece"), true))),
@@ -458,6 +473,7 @@ public sealed partial class LuaExecution
         });
         metatable["__newindex"] = Callback("__newindex", args =>
         {
+            Writing();
             var piece = PieceOf(args[0]) ?? throw Error("The table is not a piece");
             piece.SetCustomValue(args[1].CastToString() ?? throw Error("A piece value needs a text key"), AsHanded(args[2]));
             return DynValue.Void;
@@ -503,6 +519,7 @@ public sealed partial class LuaExecution
                     var position = 0;
                     return Callback("iterator", _ => position < pieces.Count ? DynValue.NewTable(GetPieceHandler(pieces[position++])) : DynValue.Nil);
                 }),
+                "Sort" when ReadOnly => throw Error(key + ReadOnlyMessage),
                 "Sort" => DynValue.NewCallback((sortContext, a) =>
                 {
                     var compare = a[0];

@@ -177,6 +177,29 @@ public sealed partial class LuaExecution
         return DynValue.Nil;
     }
 
+    /// <summary>True while <see cref="CallReadOnly"/> runs: writes, moves, waits and outputs raise a script error and draws are local.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>
+    /// Calls a function of the script within one budget as a judge that only reads the match (see
+    /// <see cref="ReadOnly"/>); script errors and an exhausted budget reach the caller.
+    /// </summary>
+    public DynValue CallReadOnly(DynValue function, params DynValue[] args)
+    {
+        if (_sandbox == null)
+            return DynValue.Nil;
+        var before = ReadOnly;
+        ReadOnly = true;
+        try
+        {
+            return _sandbox.Run(() => _sandbox.Script.Call(function, args));
+        }
+        finally
+        {
+            ReadOnly = before;
+        }
+    }
+
     /// <summary>A script table of the pieces' proxies, from 1, in order.</summary>
     public DynValue PieceTable(IEnumerable<PieceController> pieces)
     {

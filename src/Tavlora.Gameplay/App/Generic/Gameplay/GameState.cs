@@ -8,6 +8,7 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
+using Tavlora.Core.Table.Pieces;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
@@ -44,6 +45,9 @@ public sealed class GameState : BaseState
 
     /// <summary>Registers the state under "GameState, Tavlora.Gameplay".</summary>
     public static void Register() => BaseState.Register(GameStateName, static () => new GameState());
+
+    /// <summary>Resets what a match leaves behind on the device: the piece views' speed factor goes back to 1.</summary>
+    public static void ResetData() => PiecePresenter.AnimSpeed = 1f;
 
     /// <inheritdoc />
     public override async Task StartState()
@@ -188,7 +192,12 @@ public sealed class GameState : BaseState
     }
 
     /// <summary>Forgets who holds a shared device.</summary>
-    private static void ResetData() => SharedDeviceService.Instance.Reset();
+    /// <summary>Puts back what a match may change for the device: the shared-device chooser and the pieces' animation speed.</summary>
+    public static void ResetData()
+    {
+        SharedDeviceService.Instance.Reset();
+        PiecePresenter.AnimSpeed = 1f;
+    }
 
     /// <inheritdoc />
     public override async Task ShowGameResults(PlayerData localPlayer)

@@ -71,7 +71,7 @@ public sealed class MatchDrawingTests
             // Only the current table is shown: the second player's table draws once the display switches to it.
             Assert.Equal(2, phone.tables.Count(t => t.HasSceneObject));
             Assert.False(phone.tables[1].SceneObject.ActiveSelf);
-            phone.CurrentTable = phone.tables[1];
+            phone.ShowTable(1);
             (phonePixels, _) = Draw(host, displays);
             Assert.True(phone.tables[1].SceneObject.ActiveSelf && !phone.tables[0].SceneObject.ActiveSelf);
             Assert.True(phonePixels.IsNear(187, 406, Color.Red));

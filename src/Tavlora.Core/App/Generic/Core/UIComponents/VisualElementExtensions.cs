@@ -58,17 +58,7 @@ public static class VisualElementExtensions
     public static bool ToDisplayStyle(this bool value, bool invert = false) => value != invert;
 
     /// <summary>Every element from this one to the root is on a panel and displayed.</summary>
-    public static bool IsBeingDrawn(this VisualElement? element)
-    {
-        if (element == null)
-            return false;
-        for (var e = element; e != null; e = e.Parent)
-        {
-            if (e.Panel == null || !e.ResolvedStyle.Display)
-                return false;
-        }
-        return true;
-    }
+    public static bool IsBeingDrawn(this VisualElement? element) => element?.IsAttachedAndDisplayed ?? false;
 
     /// <summary>The label's text fits its width (and its height, when it wraps) inside its padding.</summary>
     public static bool IsTextFit(this Label? label)

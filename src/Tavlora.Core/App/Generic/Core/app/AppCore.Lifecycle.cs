@@ -37,6 +37,8 @@ public sealed partial class AppCore
     /// <summary>The platform warned of low memory: caches are dropped and the screens in view are logged (reported once a run).</summary>
     public void OnLowMemory()
     {
+        foreach (var clean in AppShellHooks.LowMemoryCleaners.ToList())
+            clean();
         AppAssets.Instance.ScheduleUnloadUnusedAssets();
         var message = "LowMemory: " + (phone?.GetTopView()?.GetType().FullName ?? "") + " ";
         if (tv is { isActive: true })
@@ -50,6 +52,20 @@ public sealed partial class AppCore
         AppAnalytics.LogException(new InsufficientMemoryException(message)).LogAndForget();
     }
 
+    /// <summary>Pause work of higher subsystems, told whether the application is closing (the application adds voice).</summary>
+    public static IList<Action<bool>> LeaveHooks => LifecycleHooksOf.Leave;
+
+    /// <summary>Resume work of higher subsystems, started without waiting (the application adds the broker connection and voice).</summary>
+    public static IList<Func<Task>> ResumeHooks => LifecycleHooksOf.Resume;
+
+    private static LifecycleHooks LifecycleHooksOf => AppDevice.Current.Scoped<LifecycleHooks>();
+
+    private sealed class LifecycleHooks
+    {
+        public readonly List<Action<bool>> Leave = [];
+        public readonly List<Func<Task>> Resume = [];
+    }
+
     /// <summary>The application was paused or is closing: remember when, and tell the systems once booted.</summary>
     public void LeaveApplication(bool closingApp)
     {
@@ -60,6 +76,9 @@ public sealed partial class AppCore
         connection?.LeaveApplication(closingApp);
         AppLocal.Instance.SetUserAsOffline();
         tv?.LeaveApplication(closingApp);
+        AppNotifications.LeaveApplication(closingApp);
+        foreach (var hook in LeaveHooks)
+            hook(closingApp);
         if (IsOnGameState())
             state?.GameController?.LeaveApplication();
     }
@@ -84,6 +103,9 @@ public sealed partial class AppCore
         connection?.ResumeApplication();
         AppLocal.Instance.UpdateUserOnlineStatus();
         tv?.ResumeApplication();
+        AppNotifications.ResumeApplication();
+        foreach (var hook in ResumeHooks)
+            hook().LogAndForget();
         if (IsOnGameState() && state?.GameController is { } controller && !controller.ResumeCheck())
             AppAnalytics.SendEvent("ResumeApplicationFaield", "GameController", null);
         if (connection == null)

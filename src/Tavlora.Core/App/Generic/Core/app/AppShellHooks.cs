@@ -35,6 +35,9 @@ public static class AppShellHooks
         set => HookStateOf.IsInGameState = value;
     }
 
+    /// <summary>What empties a memory cache when the platform reports low memory (the services add theirs).</summary>
+    public static IList<Action> LowMemoryCleaners => HookStateOf.LowMemoryCleaners;
+
     /// <summary>The per-device state behind the static fronts.</summary>
     private static HookState HookStateOf => AppDevice.Current.Scoped<HookState>();
 
@@ -44,5 +47,6 @@ public static class AppShellHooks
         public Func<bool, Task> GoToMainViewForThisState = static _ => Task.CompletedTask;
         public Func<Task> HandleTVConnected = static () => Task.CompletedTask;
         public Func<bool> IsInGameState = static () => GameBox.Runtime.GameController.ActiveController != null;
+        public readonly List<Action> LowMemoryCleaners = [];
     }
 }

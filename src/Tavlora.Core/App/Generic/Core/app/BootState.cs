@@ -101,6 +101,7 @@ public sealed class BootState : BaseState
         foreach (var load in OtherLoads)
             load().LogAndForget();
         AppAnalytics.Instance.Load().LogAndForget();
+        AppNotifications.Load().LogAndForget();
         AppCore.Core?.StartEconomy();
     }
 

@@ -1,10 +1,14 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.App.Generic.Core.Components;
 
@@ -98,6 +102,29 @@ public static class AppFeedbacks
         var vfx = await GetVFX<LootBox_Opening>(AppAssets.Instance.Screens?.magicCubeOpening, mainScreen);
         vfx.onLootOpeningAction = onLootOpeningAction;
         await controller.AnimateFeedback(vfx);
+    }
+
+    /// <summary>The settings of the shared transition: a dark slide from left to right.</summary>
+    public static TransitionData SharedTransitionSettings { get; } = new(0.4f, 0.5f, null, null, Ease.InCubic, Ease.OutCubic,
+        TransitionStyle.Slide, new Color(25f / 255f, 35f / 255f, 49f / 255f, 1f), SlideDirection.LeftToRight, 1f);
+
+    /// <summary>
+    /// Starts the shared transition under <paramref name="parent"/> and ends <see cref="kInitalSharedTransitionDelay"/>
+    /// ms later; the transition keeps running, registered under <see cref="kSharedTransition"/> until its owner cleans it up.
+    /// </summary>
+    public static async Task ShowGenericTransition(ISharedTransitionHost parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var loop = MainLoop.Current;
+        try
+        {
+            parent.StartSharedTransition(kSharedTransition, SharedTransitionSettings).LogAndForget();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "the shared transition could not start");
+        }
+        await Awaitables.Delay(TimeSpan.FromMilliseconds(kInitalSharedTransitionDelay), loop: loop);
     }
 
     /// <summary>Stops every feedback on the phone, then on the TV.</summary>

@@ -43,7 +43,7 @@ public sealed class DownloadableImageTests : IDisposable
 
     private void Store(string path, int width)
     {
-        var file = Path.Combine(_folder, path);
+        var file = Path.Combine(_folder, "prod", path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, Png(width));
     }
@@ -86,7 +86,9 @@ public sealed class DownloadableImageTests : IDisposable
         Store("assets/banner.png", 7);
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", ContentPath = _folder });
         _world.Screens.Pump.Loop.MakeCurrentForThread();
-        new AppS3Files(new Uri(services.FunctionsAddress + "content/")).Install();
+        AppS3Files.Instance.kS3URL = new Uri(services.FunctionsAddress + "content/");
+        AppAws.Instance.Configure(new CloudSettings { BucketEndpoint = new Uri(services.FunctionsAddress + "bucket/") });
+        AppS3Files.Instance.Install();
         var image = Place();
         Assert.True(image.ClassListContains("empty"));
         Assert.True(image.Q("dice")!.Style.Display);

@@ -84,6 +84,54 @@ public sealed class RootObjectTests
         Assert.StartsWith("LowMemory: ", Assert.Single(reports).Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_resume_after_boot_restores_a_dropped_broker_connection()
+    {
+        await using var broker = await Tavlora.Server.Broker.LocalBroker.StartAsync(0);
+        using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
+        Tavlora.Core.Social.SocialLifecycle.Register();
+        var mqtt = AppMqtt.Instance;
+        mqtt.Configure(new MqttSettings { Host = "127.0.0.1", Port = broker.Port, UserName = broker.UserName, Password = broker.Password });
+        try
+        {
+            await StepUntil(world, mqtt.WaitToConnected());
+            Assert.True(mqtt.IsConnected());
+            await StepUntil(world, mqtt.Disconnect());
+            Assert.False(mqtt.IsConnected());
+
+            world.Core.OnApplicationPause(true);
+            world.Core.OnApplicationPause(false);
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!mqtt.IsConnected())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the resume did not connect to the broker again");
+                world.Pump.Step();
+                await Task.Delay(5);
+            }
+        }
+        finally
+        {
+            await StepUntil(world, mqtt.Stop());
+            mqtt.ResetInstance();
+        }
+    }
+
+    /// <summary>Steps frames while real work (a broker round trip) finishes, for at most 30 s.</summary>
+    private static async Task StepUntil(ShellWorld world, Task work)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!work.IsCompleted)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the broker work did not finish");
+            world.Pump.Step();
+            await Task.Delay(5);
+        }
+        await work;
+    }
+
     private sealed class StuckFlow : Tavlora.Core.GameBox.Runtime.SubFlowBox
     {
         public override bool ResumeCheck() => false;

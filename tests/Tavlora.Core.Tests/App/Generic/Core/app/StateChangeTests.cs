@@ -108,7 +108,7 @@ public sealed class StateChangeTests
         using var catalog = new Tests.Cloud.CatalogRecords([.. catalogue.Select(id => new GameInfo { id = id, hasBots = true, minPlayers = 4, defaultNumberBots = 2 })]);
         var deepLink = new Tavlora.Engine.Scenes.SceneObject("Links").AddComponent<Tavlora.Core.App.Generic.Core.Services.AppDeepLink>();
         if (deepLinkGame != null)
-            deepLink.HandleLink("tavlora://game/" + deepLinkGame);
+            deepLink.DeepLinkGameId = deepLinkGame;
         world.StepUntilIn(played.Length == 0 ? StateType.App : StateType.Game);
         if (played.Length == 0)
         {

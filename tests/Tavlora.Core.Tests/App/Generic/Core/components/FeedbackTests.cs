@@ -36,6 +36,17 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(effect, Assert.Single(HapticsDevice.Current.Played).Effect);
     }
 
+    // Three taps, each once the cube takes taps again.
+    private void TapOpen(LootBox_Opening opening)
+    {
+        var cube = opening.Controller!;
+        for (var tap = 0; tap < 3; tap++)
+        {
+            Assert.True(_pump.StepUntil(() => cube.canClick, 60));
+            OnLoop(cube.Tap);
+        }
+    }
+
     [Fact]
     public void Pulses_are_silent_with_haptics_off_or_unsupported()
     {
@@ -86,10 +97,8 @@ public sealed class FeedbackTests : IDisposable
         var cube = _pump.Run(() => AppFeedbacks.ShowOpenMagicCube(
             () => AppFeedbacks.ShowGainItem(null, new LocalizedString("prize"), true, forceOnTop: true), true));
         _pump.Step();
-        var opening = _canvas.GetComponentInChildren<LootBox_Opening>()!;
-        OnLoop(opening.Open);
-        _pump.Step(2);
-        Assert.NotNull(Banner());
+        TapOpen(_canvas.GetComponentInChildren<LootBox_Opening>()!);
+        Assert.True(_pump.StepUntil(() => Banner() != null, 60));
         Assert.Equal(2, controller.feedbacks!.Count);
 
         // Closing what waits for a tap closes both; the controller's task covers the pair.
@@ -107,8 +116,8 @@ public sealed class FeedbackTests : IDisposable
 
         var cube = _pump.Run(() => AppFeedbacks.ShowOpenMagicCube(() => throw new InvalidOperationException("no prize"), true));
         _pump.Step();
-        OnLoop(_canvas.GetComponentInChildren<LootBox_Opening>()!.Open);
-        Assert.True(_pump.StepUntil(() => cube.IsCompleted, 30));
+        TapOpen(_canvas.GetComponentInChildren<LootBox_Opening>()!);
+        Assert.True(_pump.StepUntil(() => cube.IsCompleted, 60));
         Assert.IsType<InvalidOperationException>(cube.Exception!.InnerException);
         _pump.Step();
         Assert.Null(_canvas.GetComponentInChildren<LootBox_Opening>());

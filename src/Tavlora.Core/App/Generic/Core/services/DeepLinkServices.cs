@@ -1,0 +1,182 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Economy;
+using Tavlora.Core.Net;
+using Tavlora.Core.Social;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.App.Generic.Core.Services;
+
+/// <summary>
+/// What the link handlers act through: the waits for the boot, the room join, the friends, the referral records,
+/// the notices and analytics. The defaults use the application's systems; a test gives scripted ones.
+/// </summary>
+public class DeepLinkServices
+{
+    /// <summary>The device setting that holds who referred the local user.</summary>
+    public const string kReferrerKey = "referalId";
+
+    /// <summary>Shows a localised notice on the main display.</summary>
+    public virtual void ShowNotice(string key) => AppNotifications.ShowNotification(new LocalizedString(key));
+
+    /// <summary>Waits until the room connection exists and the connection, room and local user have loaded.</summary>
+    public virtual async Task WaitForSystems()
+    {
+        await Awaitables.WaitUntil(static () => AppCore.Connection != null);
+        await Task.WhenAll(AppCore.Connection!.WaitLoading(), AppRoom.Instance.WaitLoading(), AppLocal.Instance.WaitLoading());
+    }
+
+    /// <summary>Waits for the room and the connection to load, then until every system has booted.</summary>
+    public virtual async Task WaitForRoomSystems()
+    {
+        await AppRoom.Instance.WaitLoading();
+        if (AppCore.Connection is { } connection)
+            await connection.WaitLoading();
+        await WaitUntilBooted();
+    }
+
+    /// <summary>Waits, frame by frame, until the root object reports every system booted.</summary>
+    public virtual Task WaitUntilBooted() => Awaitables.WaitUntil(static () => AppCore.Core is { allSystemsBooted: true });
+
+    /// <summary>Waits until friends can be made (nothing to wait for on this device).</summary>
+    public virtual Task WaitForFriends() => Task.CompletedTask;
+
+    /// <summary>True while the room connection is connected.</summary>
+    public virtual bool IsConnected() => AppCore.Connection is { IsConnected: true };
+
+    /// <summary>Joins the room of the (checked) code; the result is not used.</summary>
+    public virtual Task JoinRoom(string roomCode) => AppRoom.Instance.JoinRoom(roomCode);
+
+    /// <summary>The current state opens its main view on the main display.</summary>
+    public virtual Task GoToMainView() => AppShellHooks.GoToMainViewForThisState(true);
+
+    /// <summary>The local user's id, or none before the user exists.</summary>
+    public virtual string? LocalUserId() => AppLocal.HasInstance ? AppLocal.Instance.LocalUser?.id : null;
+
+    /// <summary>True when a user of that (checked) id exists. This device keeps no other users' records, so none does.</summary>
+    public virtual Task<bool> UserExists(string userId)
+    {
+        Log.Warning("Other users' records are not reachable from this device; the link's user is taken as unknown.");
+        return Task.FromResult(false);
+    }
+
+    /// <summary>Makes the local user and the (checked, existing) other user friends; false when friends cannot be made here.</summary>
+    public virtual Task<bool> ConfirmFriendship(string friendId)
+    {
+        Log.Warning("Friendships cannot be made on this device yet; the friend link is refused.");
+        return Task.FromResult(false);
+    }
+
+    /// <summary>Who referred the local user, or none.</summary>
+    public virtual string? GetReferrer() => PlayerPrefsService.Store.HasKey(kReferrerKey) ? PlayerPrefsService.Store.GetString(kReferrerKey) : null;
+
+    /// <summary>Keeps who referred the local user.</summary>
+    public virtual void SetReferrer(string userId)
+    {
+        PlayerPrefsService.Store.SetString(kReferrerKey, userId);
+        PlayerPrefsService.Store.Save();
+    }
+
+    /// <summary>Tells the services that the user of that id referred the local user (they count it); nothing to tell here.</summary>
+    public virtual Task CountReferral(string userId) => Task.CompletedTask;
+
+    /// <summary>Passes a campaign's origin and name to analytics.</summary>
+    public virtual void SetCampaignOrigin(string? origin, string? campaign) => AppAnalytics.Instance.SetCampaignOrigin(origin, campaign);
+
+    /// <summary>The server-following clock's time.</summary>
+    public virtual DateTime Now() => AppTime.Now;
+
+    /// <summary>The server configuration.</summary>
+    public virtual AppConfig Config() => AppConfig.LoadOrCreateServerConfig();
+
+    /// <summary>Waits for the local user and the local wallet to load.</summary>
+    public virtual async Task WaitForWallet()
+    {
+        await AppLocal.Instance.WaitLoading();
+        if (Economy.Wallet.Local is { } wallet)
+            await wallet.WaitLoading();
+    }
+
+    /// <summary>The local wallet.</summary>
+    public virtual Wallet Wallet() => Economy.Wallet.Local ?? throw new InvalidOperationException("There is no local wallet.");
+
+    /// <summary>Stores the wallet.</summary>
+    public virtual Task SaveWallet(Wallet wallet) => wallet.Save();
+
+    /// <summary>The partner code record of that (checked, lower-cased) code, or none.</summary>
+    public virtual Task<PartnerCode?> GetPartnerCode(string code) => PartnerCode.GetById(code);
+
+    /// <summary>The partner venue of that (checked) name, or none.</summary>
+    public virtual Task<PartnerLocation?> GetPartnerLocation(string name) => PartnerLocation.GetById(name);
+
+    /// <summary>Stores the venue.</summary>
+    public virtual Task SavePartnerLocation(PartnerLocation venue) => venue.Save();
+
+    /// <summary>The device's position (latitude, longitude in degrees); fails when it cannot be read.</summary>
+    public virtual async Task<(float Latitude, float Longitude)?> GetCoordinates() => await AppGpsLocation.GetCoordinates();
+
+    /// <summary>Gives one unit of the item to the local player with the gain feedback; false when no item was added.</summary>
+    public virtual async Task<bool> GiveItem(string itemId)
+    {
+        await AppLocal.Instance.WaitLoading();
+        var added = await Wallet().AddItem(itemId, 1);
+        if (added == null || added.Count == 0)
+        {
+            Log.Error("Item not found: " + itemId);
+            return false;
+        }
+        var template = await added[0].GetItem();
+        var sprite = template == null ? null : await template.GetItemSprite();
+        await AppFeedbacks.ShowGainItem(sprite, -1, template?.nameL10nKey is { } key ? new LocalizedString(key) : null, true);
+        if (template is TicketTemplate)
+        {
+            foreach (var item in added)
+                await item.Activate(true, false);
+        }
+        return true;
+    }
+
+    /// <summary>Tells the player (no native dialog on this device: a notice of the message).</summary>
+    public virtual void ShowDialog(string title, string messageKey, string? argument = null) =>
+        AppNotifications.ShowError(argument == null ? new LocalizedString(messageKey) : new LocalizedString(messageKey, argument));
+
+    public virtual void SetUserProperty(string property, string value) => AppAnalytics.SetUserProperty(property, value);
+
+    public virtual void SendEvent(string eventName, string value)
+    {
+        if (eventName == "PartnerConsumableUsed")
+            AppAnalytics.PartnerConsumableUsed(value);
+        else
+            AppAnalytics.PartnerLocationUsed(value);
+    }
+
+    public virtual void ReportException(Exception exception) => AppAnalytics.LogException(exception).LogAndForget();
+}
+
+/// <summary>Reads a link's query: a value by exact parameter name, URL-decoded, the first occurrence; none when missing.</summary>
+internal static class LinkQuery
+{
+    /// <summary>The value of <paramref name="name"/> in the query of the absolute address <paramref name="link"/>.</summary>
+    /// <exception cref="UriFormatException">The text is not an absolute address.</exception>
+    public static string? Read(string link, string name)
+    {
+        var uri = new Uri(link, UriKind.Absolute);
+        var query = uri.Query;
+        if (query.Length <= 1)
+            return null;
+        foreach (var pair in query[1..].Split('&'))
+        {
+            var equals = pair.IndexOf('=', StringComparison.Ordinal);
+            var key = equals < 0 ? pair : pair[..equals];
+            if (!string.Equals(Decode(key), name, StringComparison.Ordinal))
+                continue;
+            return equals < 0 ? "" : Decode(pair[(equals + 1)..]);
+        }
+        return null;
+    }
+
+    private static string Decode(string text) => Uri.UnescapeDataString(text.Replace('+', ' '));
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.App.Generic.Core.Services;
+
+/// <summary>What the ads provider needs of an ad network's client.</summary>
+public interface IAdNetwork
+{
+    /// <summary>Initialises the network; the callback receives whether an adapter is ready.</summary>
+    void Initialize(Action<bool> initialized);
+
+    /// <summary>Loads an ad of the unit; the callback receives the ad, or none with an error text.</summary>
+    void Load(string adUnitId, bool rewarded, IReadOnlyDictionary<string, string> extras, Action<INetworkAd?, string?> loaded);
+}
+
+/// <summary>An ad the network delivered.</summary>
+public interface INetworkAd
+{
+    string AdUnitId { get; }
+
+    bool CanShow { get; }
+
+    /// <summary>The ad paid (value in micros, currency code).</summary>
+    event Action<long, string>? Paid;
+
+    event Action? ImpressionRecorded;
+
+    event Action? Clicked;
+
+    event Action? FullScreenContentClosed;
+
+    /// <summary>The ad could not open full screen (the error's text).</summary>
+    event Action<string>? FullScreenContentFailed;
+
+    /// <summary>The user earned the reward of a rewarded ad.</summary>
+    event Action? RewardEarned;
+
+    void Show();
+
+    void Destroy();
+}
+
+/// <summary>
+/// The ad network of this device: no money and no third party. An ad plays on the phone's overlay for its length (a
+/// cover with the seconds left and a close button) and earns its reward only at its end; the player may close it early. The device settings "ads.seconds" (length,
+/// default 5), "ads.fill" (1 fills, 0 never does) and "ads.failures" (that many next shows fail to open) script it.
+/// </summary>
+public sealed class LocalAdNetwork : IAdNetwork
+{
+    public const string SecondsKey = "ads.seconds";
+    public const string FillKey = "ads.fill";
+    public const string FailuresKey = "ads.failures";
+
+    /// <summary>The sorting order of the ad's cover on the overlay panel: above every other overlay.</summary>
+    public const int CoverSortingOrder = 9900;
+
+    /// <summary>The ad playing now, or none.</summary>
+    public LocalAd? Playing { get; internal set; }
+
+    /// <summary>The panel ads play on (the phone's overlay by default); none plays them without a cover.</summary>
+    public Func<Panel?> Overlay { get; set; } = static () => AppCore.Phone?.OverlayPanel;
+
+    /// <summary>Raised when an ad starts playing, for whatever draws it.</summary>
+    public event Action<LocalAd>? Started;
+
+    /// <inheritdoc />
+    public void Initialize(Action<bool> initialized) => initialized(true);
+
+    /// <inheritdoc />
+    public void Load(string adUnitId, bool rewarded, IReadOnlyDictionary<string, string> extras, Action<INetworkAd?, string?> loaded)
+    {
+        if (PlayerPrefsService.Store.GetInt(FillKey, 1) == 0)
+        {
+            loaded(null, "No fill");
+            return;
+        }
+        var seconds = Math.Max(0, PlayerPrefsService.Store.GetInt(SecondsKey, 5));
+        loaded(new LocalAd(this, adUnitId, rewarded, seconds, MainLoop.Current), null);
+    }
+
+    internal void RaiseStarted(LocalAd ad) => Started?.Invoke(ad);
+}
+
+/// <summary>An ad of the local network.</summary>
+public sealed class LocalAd(LocalAdNetwork network, string adUnitId, bool rewarded, int seconds, MainLoop? loop) : INetworkAd
+{
+    private readonly CancellationTokenSource _closed = new();
+    private bool _used;
+
+    public string AdUnitId { get; } = adUnitId;
+    public bool Rewarded { get; } = rewarded;
+    public int Seconds { get; } = seconds;
+    public bool CanShow => !_used && loop != null;
+
+    /// <summary>Never raised: the local network takes no money.</summary>
+    public event Action<long, string>? Paid
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action? ImpressionRecorded;
+    public event Action? Clicked;
+    public event Action? FullScreenContentClosed;
+    public event Action<string>? FullScreenContentFailed;
+    public event Action? RewardEarned;
+
+    /// <inheritdoc />
+    public void Show()
+    {
+        var failures = PlayerPrefsService.Store.GetInt(LocalAdNetwork.FailuresKey, 0);
+        if (failures > 0 || !CanShow || network.Playing != null)
+        {
+            if (failures > 0)
+                PlayerPrefsService.Store.SetInt(LocalAdNetwork.FailuresKey, failures - 1);
+            FullScreenContentFailed?.Invoke(network.Playing != null ? "Another ad is playing" : "The ad could not be opened");
+            return;
+        }
+        _used = true;
+        network.Playing = this;
+        network.RaiseStarted(this);
+        ImpressionRecorded?.Invoke();
+        _ = Play();
+    }
+
+    /// <summary>The player closes the ad now (before its end the reward is not earned).</summary>
+    public void Close() => _closed.Cancel();
+
+    /// <summary>The player clicks the ad.</summary>
+    public void Click() => Clicked?.Invoke();
+
+    /// <summary>The ad's cover while it plays, or none.</summary>
+    public Document? Cover { get; private set; }
+
+    private async Task Play()
+    {
+        var earned = false;
+        var panel = network.Overlay();
+        Label? countdown = null;
+        if (panel != null)
+        {
+            (Cover, countdown) = MakeCover();
+            panel.Add(Cover);
+        }
+        try
+        {
+            for (var left = Seconds; left > 0; left--)
+            {
+                if (countdown != null)
+                    countdown.Text = left.ToString(CultureInfo.InvariantCulture);
+                await Awaitables.Delay(1f, true, _closed.Token, loop);
+            }
+            earned = true;
+        }
+        catch (OperationCanceledException)
+        {
+            // Closed early.
+        }
+        if (Cover != null)
+            Cover.Panel?.Remove(Cover);
+        Cover = null;
+        network.Playing = null;
+        if (earned && Rewarded)
+            RewardEarned?.Invoke();
+        FullScreenContentClosed?.Invoke();
+    }
+
+    private (Document Cover, Label Countdown) MakeCover()
+    {
+        var cover = new Document("ad") { SortingOrder = LocalAdNetwork.CoverSortingOrder };
+        var root = cover.Root;
+        root.PickingMode = PickingMode.Position;
+        root.Style.Left = 0;
+        root.Style.Top = 0;
+        root.Style.Width = Length.Percent(100);
+        root.Style.Height = Length.Percent(100);
+        root.Style.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 0.96f);
+        var title = new Label(Rewarded ? "Ad: watch to the end for the reward" : "Ad", "ad-title");
+        var countdown = new Label("", "ad-countdown");
+        var close = new ButtonElement("Close", "ad-close");
+        close.Pressed += Close;
+        foreach (var label in new[] { title, countdown, close })
+        {
+            label.Style.Color = Color.White;
+            root.Add(label);
+        }
+        return (cover, countdown);
+    }
+
+    /// <inheritdoc />
+    public void Destroy() => _closed.Cancel();
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Tavlora.Core.Cloud;
+
+/// <summary>A table operation the records service refused, with its error code ("ACCESS_DENIED", "INVALID_TOKEN" …).</summary>
+public sealed class RecordsRefusedException(string errorCode, string message, HttpStatusCode status) : Exception(message)
+{
+    public RecordsRefusedException()
+        : this("ValidationException", "The request was refused.", HttpStatusCode.BadRequest)
+    {
+    }
+
+    public RecordsRefusedException(string message)
+        : this("ValidationException", message, HttpStatusCode.BadRequest)
+    {
+    }
+
+    public RecordsRefusedException(string message, Exception innerException)
+        : this("ValidationException", message + ": " + innerException?.Message, HttpStatusCode.BadRequest)
+    {
+    }
+
+    public string ErrorCode { get; } = errorCode;
+
+    public HttpStatusCode Status { get; } = status;
+}
+
+/// <summary>
+/// The record store of the local services reached over HTTP ("records/" of the cloud functions): reads are open,
+/// writes carry the signed-in user's identity token, which the service checks against the items' partitions.
+/// </summary>
+/// <param name="http">A client whose base address is the functions' address; this client does not dispose it.</param>
+/// <param name="idToken">The current identity token, or none when nobody is signed in (writes are then refused).</param>
+public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> idToken) : ICloudTableClient
+{
+    public ICloudTable OpenTable(string tableName) =>
+        new Table(this, !string.IsNullOrEmpty(tableName) ? tableName : throw new ArgumentException("A table needs a name.", nameof(tableName)));
+
+    private async Task<JObject> Call(string operation, JObject body, bool write)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "records/" + operation)
+        {
+            Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json"),
+        };
+        if (write && await idToken().ConfigureAwait(false) is { Length: > 0 } token)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        JObject? answer = null;
+        try
+        {
+            answer = JsonConvert.DeserializeObject<JToken>(text, new JsonSerializerSettings { DateParseHandling = DateParseHandling.None }) as JObject;
+        }
+        catch (JsonException)
+        {
+        }
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new RecordsRefusedException(
+                (string?)answer?["error"] ?? response.StatusCode.ToString(),
+                (string?)answer?["message"] ?? "The records service answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture),
+                response.StatusCode);
+        }
+        return answer ?? throw new HttpRequestException("The records service answered something that is not JSON.");
+    }
+
+    private sealed class Table(RecordsEndpointClient owner, string name) : ICloudTable
+    {
+        public string TableName => name;
+
+        private JObject Body(JObject arguments)
+        {
+            arguments["table"] = name;
+            return arguments;
+        }
+
+        public Task PutItem(string json) => owner.Call("put", Body(new JObject { ["item"] = Checked(json) }), true);
+
+        public async Task<bool> PutItemIfAbsent(string json) =>
+            Written(await owner.Call("putIfAbsent", Body(new JObject { ["item"] = Checked(json) }), true).ConfigureAwait(false));
+
+        public async Task<bool> PutItemIfAttribute(string json, string attribute, string? expected)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(attribute);
+            return Written(await owner.Call("putIfAttribute", Body(new JObject { ["item"] = Checked(json), ["attribute"] = attribute, ["expected"] = expected }), true).ConfigureAwait(false));
+        }
+
+        public async Task<string?> GetItem(string pk, string sk) =>
+            (string?)(await owner.Call("get", Body(new JObject { ["pk"] = pk, ["sk"] = sk }), false).ConfigureAwait(false))["item"];
+
+        public Task DeleteItem(string pk, string sk) => owner.Call("delete", Body(new JObject { ["pk"] = pk, ["sk"] = sk }), true);
+
+        public async Task<CloudPage> Query(string pk, string? skPrefix, bool backwards, string? startToken)
+        {
+            var answer = await owner.Call("query", Body(new JObject { ["pk"] = pk, ["skPrefix"] = skPrefix, ["backwards"] = backwards, ["startToken"] = startToken }), false).ConfigureAwait(false);
+            var items = (answer["items"] as JArray ?? []).Select(i => (string?)i ?? throw new HttpRequestException("The records service sent an empty item.")).ToList();
+            return new CloudPage(items, (string?)answer["next"]);
+        }
+
+        public Task IncrementCounter(string pk, string sk, IReadOnlyList<string> path, long value)
+        {
+            ArgumentNullException.ThrowIfNull(path);
+            return owner.Call("increment", Body(new JObject { ["pk"] = pk, ["sk"] = sk, ["path"] = new JArray(path), ["value"] = value }), true);
+        }
+
+        public async Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value)
+        {
+            ArgumentNullException.ThrowIfNull(path);
+            var arguments = new JObject { ["pk"] = pk, ["sk"] = sk, ["path"] = new JArray(path), ["value"] = value.ToString(CultureInfo.InvariantCulture) };
+            return Written(await owner.Call("raise", Body(arguments), true).ConfigureAwait(false));
+        }
+
+        private static string Checked(string json) => json ?? throw new ArgumentNullException(nameof(json));
+
+        private static bool Written(JObject answer) => answer["written"]?.Type == JTokenType.Boolean && (bool)answer["written"]!;
+    }
+}

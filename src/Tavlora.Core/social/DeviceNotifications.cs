@@ -1,0 +1,181 @@
+using Newtonsoft.Json;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Core.Social;
+
+/// <summary>A device notification as scheduled: its texts, icons, first fire time (local), repeat and number.</summary>
+public sealed record DeviceNotification(string Title, string Text, string SmallIcon, string LargeIcon, DateTime FireTime, TimeSpan? RepeatInterval, int Number);
+
+/// <summary>A notification channel of the device.</summary>
+public sealed record DeviceNotificationChannel(string Id, string Name, string Description)
+{
+    /// <summary>Default importance (3 on the Android scale); no badge, lights or vibration; private on the lock screen.</summary>
+    public int Importance { get; init; } = 3;
+}
+
+/// <summary>
+/// The device's own notification scheduler: what is scheduled is kept in a file of the device folder
+/// ("device-notifications.json") and fired, once due, while the application runs (each pass of the loop checks
+/// once a second); a repeating notification is moved on to its next time, the others are dropped.
+/// </summary>
+public sealed class DeviceNotifications : AppBaseSystem<DeviceNotifications>
+{
+    private const string FileName = "device-notifications.json";
+    private readonly object _gate = new();
+    private readonly List<Scheduled> _scheduled = [];
+    private readonly Dictionary<string, DeviceNotificationChannel> _channels = new(StringComparer.Ordinal);
+    private IDisposable? _tick;
+    private DateTime _nextCheck;
+    private bool _read;
+    private bool _firedSinceLoad;
+
+    /// <summary>Set once this run's first load cancelled what an earlier run left.</summary>
+    internal bool DidFirstCleanup { get; set; }
+
+    /// <summary>The device's time zone, in which notification times are read.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+
+    /// <summary>Raised on the loop with each notification that fires, and its channel.</summary>
+    public event Action<DeviceNotification, string>? Fired;
+
+    /// <summary>The channels registered, by id.</summary>
+    public IReadOnlyDictionary<string, DeviceNotificationChannel> Channels => _channels;
+
+    /// <summary>What is scheduled now, in order.</summary>
+    public IReadOnlyList<DeviceNotification> Pending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                ReadOnce();
+                return [.. _scheduled.Select(s => s.Notification)];
+            }
+        }
+    }
+
+    public void RegisterChannel(string id, string name, string description) =>
+        _channels[id] = new DeviceNotificationChannel(id, name, description);
+
+    /// <summary>True (once) when a notification fired since the last time this was asked: the user came back through it.</summary>
+    internal bool TakeOpenedFromNotification()
+    {
+        var fired = _firedSinceLoad;
+        _firedSinceLoad = false;
+        return fired;
+    }
+
+    /// <summary>Cancels every scheduled notification.</summary>
+    public void CancelAll()
+    {
+        lock (_gate)
+        {
+            _read = true;
+            _scheduled.Clear();
+            Write();
+        }
+    }
+
+    /// <summary>Schedules a notification on the channel; the loop fires it when due.</summary>
+    public void Schedule(DeviceNotification notification, string channel)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        lock (_gate)
+        {
+            ReadOnce();
+            _scheduled.Add(new Scheduled(notification, channel));
+            Write();
+        }
+        _tick ??= MainLoop.Current?.On(FramePhase.Update, Tick);
+    }
+
+    /// <summary>Fires what is due at the local time <paramref name="now"/>; the loop calls it once a second.</summary>
+    public void FireDue(DateTime now)
+    {
+        List<Scheduled> due;
+        lock (_gate)
+        {
+            ReadOnce();
+            due = [.. _scheduled.Where(s => s.Notification.FireTime <= now)];
+            if (due.Count == 0)
+                return;
+            foreach (var item in due)
+            {
+                _scheduled.Remove(item);
+                if (item.Notification.RepeatInterval is { } every && every > TimeSpan.Zero)
+                {
+                    var next = item.Notification.FireTime;
+                    while (next <= now)
+                        next += every;
+                    _scheduled.Add(item with { Notification = item.Notification with { FireTime = next } });
+                }
+            }
+            _scheduled.Sort((a, b) => a.Notification.FireTime.CompareTo(b.Notification.FireTime));
+            Write();
+        }
+        foreach (var item in due)
+        {
+            _firedSinceLoad = true;
+            Log.Info("Device notification: " + item.Notification.Title);
+            Fired?.Invoke(item.Notification, item.Channel);
+        }
+    }
+
+    private void Tick()
+    {
+        var now = LocalNotifications.LocalNow();
+        if (now < _nextCheck)
+            return;
+        _nextCheck = now.AddSeconds(1);
+        FireDue(now);
+    }
+
+    private void ReadOnce()
+    {
+        if (_read)
+            return;
+        _read = true;
+        try
+        {
+            var path = AppFiles.PersistentPath(FileName);
+            if (File.Exists(path) && JsonConvert.DeserializeObject<List<Scheduled>>(File.ReadAllText(path)) is { } stored)
+                _scheduled.AddRange(stored.Where(s => s?.Notification != null));
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Warning("The scheduled device notifications could not be read: " + e.Message);
+        }
+    }
+
+    private void Write()
+    {
+        try
+        {
+            var path = AppFiles.PersistentPath(FileName);
+            if (_scheduled.Count == 0)
+            {
+                File.Delete(path);
+                return;
+            }
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, JsonConvert.SerializeObject(_scheduled));
+            File.Move(temporary, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The scheduled device notifications could not be written: " + e.Message);
+        }
+    }
+
+    public override void Reset()
+    {
+        base.Reset();
+        _tick?.Dispose();
+        _tick = null;
+    }
+
+    private sealed record Scheduled(DeviceNotification Notification, string Channel);
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Utils;
+
+namespace Tavlora.Core.Table.Presenters;
+
+/// <summary>
+/// The object of one piece on a smart table: the region it is shown in, the layout target its region gives it and
+/// whether it is selected, playable or muted. Its untidiness in a stack is drawn from the local generator: looks only.
+/// </summary>
+public class SmartPiece
+{
+    /// <summary>The side from which a piece enters the table.</summary>
+    public enum AppearingBehavior
+    {
+        FromTop = 0,
+        FromBottom = 1,
+        FromLeft = 2,
+        FromRight = 3,
+    }
+
+    /// <summary>How a piece leaves the table.</summary>
+    public enum DisappearingBehavior
+    {
+        InPlace = 0,
+        FromTop = 1,
+        FromBottom = 2,
+        FromLeft = 3,
+        FromRight = 4,
+    }
+
+    /// <summary>Whom a feedback entry of a piece applies to: the pieces played, those already in the target, or both.</summary>
+    public enum Who
+    {
+        SelectedPieces = 0,
+        PiecesInTarget = 1,
+        Both = 2,
+    }
+
+    /// <summary>A named effect of the piece: its switch turned on while it plays, and a call when it starts.</summary>
+    public sealed class Feedback
+    {
+        /// <summary>One or more feedback names separated by "|".</summary>
+        public string name = string.Empty;
+
+        public FeedbackWhen when;
+        public Who who = Who.Both;
+        public BeTweenSwitch? @event;
+        public Action? engineEvent;
+    }
+
+    /// <summary>The piece shown.</summary>
+    public PieceController? controller;
+
+    /// <summary>The region the piece is shown in; none when it is not on the table.</summary>
+    public SmartRegion? region;
+
+    /// <summary>The layout target: world position, rotation and scale factor.</summary>
+    public Vector3 layoutPosition;
+
+    public Quaternion layoutRotation = Quaternion.Identity;
+    public float layoutScaling = 1f;
+
+    /// <summary>The piece's present world position.</summary>
+    public Vector3 position;
+
+    /// <summary>The piece's index in its pool, for sorting.</summary>
+    public float order;
+
+    public bool isSelected;
+    public bool isInteractable = true;
+    public bool isMuted;
+    public bool isHidden = true;
+
+    /// <summary>Ease rate of the layout move, and its least and greatest speed in units per second.</summary>
+    public float speed = 15f;
+
+    public float minSpeed;
+    public float maxSpeed = 100f;
+
+    /// <summary>The piece's present rotation and scale, and whether its object is switched on.</summary>
+    public Quaternion rotation = Quaternion.Identity;
+
+    public Vector3 scale = Vector3.One;
+    public bool active = true;
+
+    /// <summary>The target while held by the finger.</summary>
+    public Vector3 movingPosition;
+
+    public Quaternion movingRotation = Quaternion.Identity;
+    public bool isDragging;
+    public bool isSweeping;
+
+    public AppearingBehavior appearingBehavior = AppearingBehavior.FromTop;
+    public DisappearingBehavior disappearingBehavior = DisappearingBehavior.InPlace;
+
+    /// <summary>The switch shown while the piece is face-up.</summary>
+    public BeTweenSwitch? onReveal;
+
+    /// <summary>The switch shown while the piece is muted.</summary>
+    public BeTweenSwitch? onMute;
+
+    /// <summary>The piece's feedback effects, highest priority first.</summary>
+    public Feedback[] feedbacks = [];
+
+    private Vector3 _disarray;
+    private SmartRegion? _ignoreRegion;
+    private bool _ignorePredict;
+    private int _playingFeedbackIndex = -1;
+
+    /// <summary>The region the piece was in before a predicted play moved it; none without a prediction.</summary>
+    public SmartRegion? PredictedFrom => _ignoreRegion;
+
+    /// <summary>The index of the feedback playing; the number of entries when none plays.</summary>
+    public int PlayingFeedbackIndex => _playingFeedbackIndex < 0 ? feedbacks.Length : _playingFeedbackIndex;
+
+    /// <summary>Mutes the piece, which shows only in a region whose pieces can be played (or in none).</summary>
+    public void SetMuted(bool muted)
+    {
+        var effective = muted && (region == null || region.config.presentation.IsInteractable());
+        if (effective == isMuted)
+            return;
+        isMuted = effective;
+        onMute?.Switch(effective);
+    }
+
+    public void SetInteractable(bool interactable) => isInteractable = interactable;
+
+    /// <summary>Moves the piece into a region ahead of its play; the region's next layout gives it its place.</summary>
+    public void PredictRegion(SmartTable table, SmartRegion? target)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (_ignorePredict)
+        {
+            _ignorePredict = false;
+            return;
+        }
+        _ignoreRegion = region;
+        region?.pieces.Remove(this);
+        region = target;
+        target?.pieces.Add(this);
+        layoutPosition = position;
+    }
+
+    /// <summary>Forgets the prediction.</summary>
+    public void Unpredict() => _ignoreRegion = null;
+
+    /// <summary>Skips the next prediction.</summary>
+    public void WaitInPlace() => _ignorePredict = true;
+
+    /// <summary>Plays the highest-priority entry matching the names, the situation and whether the piece is played or in the target.</summary>
+    public void ShowFeedback(ICollection<string> feedbackNames, FeedbackWhen when, bool isSelected)
+    {
+        ArgumentNullException.ThrowIfNull(feedbackNames);
+        var playing = PlayingFeedbackIndex;
+        for (var i = 0; i < playing; i++)
+        {
+            var entry = feedbacks[i];
+            var applies = entry.who == Who.Both || (entry.who == Who.SelectedPieces) == isSelected;
+            if (!applies || (entry.when & when) != when || !entry.name.Split('|').Any(feedbackNames.Contains))
+                continue;
+            if (playing < feedbacks.Length)
+                feedbacks[playing].@event?.Switch(false);
+            _playingFeedbackIndex = i;
+            entry.@event?.Switch(true);
+            entry.engineEvent?.Invoke();
+            return;
+        }
+    }
+
+    /// <summary>Stops the entry playing.</summary>
+    public void ResetFeedbacks()
+    {
+        if (PlayingFeedbackIndex < feedbacks.Length)
+            feedbacks[PlayingFeedbackIndex].@event?.Switch(false);
+        _playingFeedbackIndex = feedbacks.Length;
+    }
+
+    /// <summary>The untidiness drawn for the current layout: x and z offsets, y a turn in degrees.</summary>
+    public Vector3 Disarray => _disarray;
+
+    /// <summary>
+    /// Takes a layout target. A layout without disarray clears the untidiness; with disarray, one is drawn when
+    /// none is kept, and kept from then on.
+    /// </summary>
+    public void SetLayout(Vector3 targetPosition, Quaternion targetRotation, Vector2 disarray, float scaling)
+    {
+        layoutPosition = targetPosition;
+        layoutRotation = targetRotation;
+        layoutScaling = scaling;
+        if (disarray == Vector2.Zero)
+        {
+            _disarray = Vector3.Zero;
+            return;
+        }
+        if (_disarray == Vector3.Zero)
+            _disarray = new Vector3(Spread(disarray.X), Spread(disarray.Y), Spread(disarray.X));
+    }
+
+    /// <summary>A new piece of the table: placed 15 units toward the near edge from the table's object, its targets where it stands.</summary>
+    public void Initialize(SmartTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var parent = ParentPosition(table);
+        position = new Vector3(parent.X, position.Y, parent.Z - 15f);
+        if (table.GetRegion(controller?.pool) is { } own)
+            (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
+        (layoutPosition, movingPosition, layoutRotation, movingRotation) = (position, position, rotation, rotation);
+        _playingFeedbackIndex = feedbacks.Length;
+    }
+
+    /// <summary>The piece enters a region from its appearing side and shows its face as the region does.</summary>
+    public void Enter(SmartTable table, SmartRegion target)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(target);
+        var start = ParentPosition(table) + Side(appearingBehavior switch
+        {
+            AppearingBehavior.FromBottom => DisappearingBehavior.FromBottom,
+            AppearingBehavior.FromLeft => DisappearingBehavior.FromLeft,
+            AppearingBehavior.FromRight => DisappearingBehavior.FromRight,
+            _ => DisappearingBehavior.FromTop,
+        });
+        position = start with { Y = position.Y };
+        (layoutPosition, layoutRotation) = (position, rotation);
+        region = target;
+        active = true;
+        target.pieces.Add(this);
+    }
+
+    /// <summary>
+    /// Every frame: follows its piece into the region of its pool (a predicted piece waits while its pool is still
+    /// the one it left), leaves the table when that pool has none, shows its face as the region does, and eases
+    /// toward its layout target, or toward the finger while held.
+    /// </summary>
+    public void Refresh(SmartTable table, float frameTime)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        if (region != null)
+            (appearingBehavior, disappearingBehavior) = (region.config.appearingBehavior, region.config.disappearingBehavior);
+        var pool = controller?.pool;
+        var waiting = _ignoreRegion != null && ReferenceEquals(pool, _ignoreRegion.controller);
+        if (!waiting && (region == null || !ReferenceEquals(region.controller, pool)))
+        {
+            region?.pieces.Remove(this);
+            var next = table.GetRegion(pool);
+            if (next == null)
+            {
+                region = null;
+                SetHidden(true);
+                isInteractable = true;
+                table.Deselect(this);
+                isDragging = false;
+                Leave(table, frameTime);
+                return;
+            }
+            if (region == null)
+            {
+                Enter(table, next);
+            }
+            else
+            {
+                region = next;
+                active = true;
+                next.pieces.Add(this);
+            }
+        }
+        if (region == null)
+        {
+            Leave(table, frameTime);
+            return;
+        }
+        SetHidden(region.config.presentation.IsHidden());
+        if (!isInteractable)
+        {
+            table.Deselect(this);
+            isDragging = false;
+            isSweeping = false;
+        }
+        nudgeOffset = OrvattoUtility.FramerateIndependentEase(nudgeOffset, Vector3.Zero, 5f, frameTime);
+        var content = region.config.contentScale;
+        if (isInteractable && isDragging)
+        {
+            scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content, 15f, frameTime);
+            var before = position;
+            position = OrvattoUtility.FramerateIndependentEase(position, movingPosition, 15f, frameTime) with { Y = movingPosition.Y };
+            var moved = Vector3.Distance(before, position);
+            rotation = OrvattoUtility.FramerateIndependentEase(rotation, movingRotation, 5f * MathF.Min(1f, 10f * moved), frameTime);
+            return;
+        }
+        scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content * layoutScaling, 15f, frameTime);
+        var target = layoutPosition + new Vector3(_disarray.X, 0f, _disarray.Z);
+        position = OrvattoUtility.FramerateIndependentEase(position, target, speed, minSpeed, maxSpeed, frameTime) with { Y = layoutPosition.Y };
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _disarray.Y * MathF.PI / 180f);
+        rotation = OrvattoUtility.FramerateIndependentEase(rotation, layoutRotation * turn, 15f, frameTime);
+    }
+
+    /// <summary>The piece's forward axis on the table.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>The offset of the piece's inner object by the sweep's nudge; the refresh eases it back to zero.</summary>
+    public Vector3 nudgeOffset;
+
+    /// <summary>The target while held by the finger: the piece is dragged, no longer swept, and keeps no untidiness.</summary>
+    public void Move(Vector3 targetPosition, Quaternion targetRotation)
+    {
+        movingPosition = targetPosition;
+        movingRotation = targetRotation;
+        isDragging = true;
+        isSweeping = false;
+        _disarray = Vector3.Zero;
+    }
+
+    /// <summary>The sweep's nudge, in the piece's own axes.</summary>
+    public void Nudge(Vector3 displacement) => nudgeOffset = Vector3.Transform(displacement, Quaternion.Inverse(rotation));
+
+    /// <summary>Neither dragged nor swept any more.</summary>
+    public void StopInteractions()
+    {
+        isDragging = false;
+        isSweeping = false;
+    }
+
+    public void Sweep() => isSweeping = true;
+
+    /// <summary>Turns the piece face-down or face-up.</summary>
+    public void SetHidden(bool hidden)
+    {
+        if (hidden == isHidden)
+            return;
+        isHidden = hidden;
+        onReveal?.Switch(!hidden);
+    }
+
+    // Off the table: shrinks in place or slides out 15 units toward its side, then switches off.
+    private void Leave(SmartTable table, float frameTime)
+    {
+        if (!active)
+            return;
+        var point = Vector3.Zero;
+        if (disappearingBehavior == DisappearingBehavior.InPlace)
+        {
+            scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.Zero, 15f, frameTime);
+        }
+        else
+        {
+            point = ParentPosition(table) + Side(disappearingBehavior);
+            layoutPosition = point with { Y = position.Y };
+        }
+        if (scale.Length() < 0.01f)
+        {
+            SwitchOff();
+            return;
+        }
+        position = OrvattoUtility.FramerateIndependentEase(position, layoutPosition, speed, minSpeed, maxSpeed, frameTime) with { Y = layoutPosition.Y };
+        if (disappearingBehavior != DisappearingBehavior.InPlace && Vector3.DistanceSquared(position, layoutPosition) < 0.0001f)
+            SwitchOff();
+    }
+
+    private void SwitchOff()
+    {
+        (layoutPosition, layoutRotation) = (position, rotation);
+        active = false;
+    }
+
+    private static Vector3 ParentPosition(SmartTable table) => table.HasSceneObject ? table.Transform.Position : Vector3.Zero;
+
+    private static Vector3 Side(DisappearingBehavior side) => side switch
+    {
+        DisappearingBehavior.FromTop => new Vector3(0f, 0f, 15f),
+        DisappearingBehavior.FromBottom => new Vector3(0f, 0f, -15f),
+        DisappearingBehavior.FromLeft => new Vector3(-15f, 0f, 0f),
+        DisappearingBehavior.FromRight => new Vector3(15f, 0f, 0f),
+        _ => Vector3.Zero,
+    };
+
+    private static float Spread(float largest) => (RandomUtil.GetFloat() * 2f - 1f) * largest;
+
+    /// <summary>The pool of the region the piece is shown in; none off the table.</summary>
+    public PoolController? ShownPool => region?.controller;
+}

@@ -1,0 +1,168 @@
+using Tavlora.Engine.Rendering;
+
+namespace Tavlora.Engine.Animation;
+
+/// <summary>A skeleton's data as far as its players need it: a name and its named animations with their lengths.</summary>
+public sealed class SkeletonData
+{
+    private readonly List<(string Name, float Length)> _animations = [];
+
+    public SkeletonData(string name, params (string Name, float Length)[] animations)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+        _animations.AddRange(animations);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The animations' names, in the data's order.</summary>
+    public IReadOnlyList<string> AnimationNames => [.. _animations.Select(a => a.Name)];
+
+    /// <summary>The length of the named animation; none when the data has no such animation.</summary>
+    public float? LengthOf(string name)
+    {
+        foreach (var (animation, length) in _animations)
+        {
+            if (string.Equals(animation, name, StringComparison.Ordinal))
+                return length;
+        }
+        return null;
+    }
+}
+
+/// <summary>A skeleton's pose state that views flip: its horizontal scale.</summary>
+public sealed class Skeleton
+{
+    public float ScaleX { get; set; } = 1f;
+}
+
+/// <summary>One animation playing or queued on a track.</summary>
+public sealed record TrackEntry(string Animation, bool Loop, float Delay);
+
+/// <summary>
+/// The animation tracks of a skeleton (a stand-in for a skeletal runtime): each track plays one animation, looped or
+/// once, and holds a queue of animations that follow when the current one ends (after their delay).
+/// </summary>
+public sealed class SkeletonAnimationState
+{
+    private readonly SkeletonData _data;
+    private readonly Dictionary<int, TrackEntry> _current = [];
+    private readonly Dictionary<int, Queue<TrackEntry>> _queues = [];
+    private readonly Dictionary<int, float> _times = [];
+
+    public SkeletonAnimationState(SkeletonData data) => _data = data;
+
+    /// <summary>Plays <paramref name="animation"/> on the track at once, dropping what was queued there.</summary>
+    public TrackEntry SetAnimation(int track, string animation, bool loop)
+    {
+        var entry = new TrackEntry(animation, loop, 0f);
+        _current[track] = entry;
+        _times[track] = 0f;
+        Queue(track).Clear();
+        return entry;
+    }
+
+    /// <summary>Queues <paramref name="animation"/> after what the track plays and has queued.</summary>
+    public TrackEntry AddAnimation(int track, string animation, bool loop, float delay)
+    {
+        var entry = new TrackEntry(animation, loop, delay);
+        if (!_current.ContainsKey(track))
+        {
+            _current[track] = entry;
+            _times[track] = -delay;
+            return entry;
+        }
+        Queue(track).Enqueue(entry);
+        return entry;
+    }
+
+    public TrackEntry? GetCurrent(int track) => _current.GetValueOrDefault(track);
+
+    public IReadOnlyList<TrackEntry> Queued(int track) => [.. Queue(track)];
+
+    /// <summary>Moves every track by <paramref name="delta"/> seconds; an animation played once gives way to the next queued one.</summary>
+    public void Update(float delta)
+    {
+        foreach (var track in _current.Keys.ToArray())
+        {
+            var entry = _current[track];
+            var time = _times[track] + delta;
+            _times[track] = time;
+            var length = _data.LengthOf(entry.Animation) ?? 0f;
+            if (entry.Loop || time < length || Queue(track).Count == 0)
+                continue;
+            var next = Queue(track).Dequeue();
+            _current[track] = next;
+            _times[track] = time - length - next.Delay;
+        }
+    }
+
+    private Queue<TrackEntry> Queue(int track)
+    {
+        if (!_queues.TryGetValue(track, out var queue))
+            _queues[track] = queue = new Queue<TrackEntry>();
+        return queue;
+    }
+}
+
+/// <summary>
+/// Draws a skeleton on the canvas (a stand-in: it keeps the data, material, pose and animation state, and moves the
+/// animations with the frame time).
+/// </summary>
+public sealed class SkeletonGraphic : Scenes.Behaviour
+{
+    public SkeletonData? skeletonDataAsset { get; set; }
+
+    public Material? material { get; set; }
+
+    public Skeleton Skeleton { get; private set; } = new();
+
+    public SkeletonAnimationState? AnimationState { get; private set; }
+
+    /// <summary>How many times the skeleton was built.</summary>
+    public int InitializeCount { get; private set; }
+
+    /// <summary>Builds the skeleton and its animation state from the data; <paramref name="overwrite"/> replaces a built one.</summary>
+    public void Initialize(bool overwrite)
+    {
+        if (AnimationState != null && !overwrite)
+            return;
+        Skeleton = new Skeleton();
+        AnimationState = skeletonDataAsset == null ? null : new SkeletonAnimationState(skeletonDataAsset);
+        InitializeCount++;
+    }
+
+    protected override void Update() => AnimationState?.Update(Loop.Time.DeltaTime);
+}
+
+/// <summary>A replacement of one atlas page's material on a skeleton graphic.</summary>
+public struct AtlasMaterialOverride
+{
+    public bool overrideDisabled;
+    public Material? originalMaterial;
+    public Material? replacementMaterial;
+}
+
+/// <summary>Per-atlas material overrides of the skeleton graphic on the same object.</summary>
+public sealed class SkeletonGraphicCustomMaterials : Scenes.Behaviour
+{
+    public List<AtlasMaterialOverride> customMaterialOverrides = [];
+
+    /// <summary>The material the graphic draws with after the overrides were applied.</summary>
+    public Material? AppliedMaterial { get; private set; }
+
+    public void SetCustomMaterialOverrides()
+    {
+        foreach (var entry in customMaterialOverrides)
+        {
+            if (!entry.overrideDisabled && entry.replacementMaterial != null)
+            {
+                AppliedMaterial = entry.replacementMaterial;
+                if (GetComponent<SkeletonGraphic>() is { } graphic)
+                    graphic.material = entry.replacementMaterial;
+                return;
+            }
+        }
+    }
+}

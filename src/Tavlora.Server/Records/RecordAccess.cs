@@ -1,0 +1,59 @@
+namespace Tavlora.Server.Records;
+
+/// <summary>A write the signed-in caller may not make.</summary>
+public sealed class RecordAccessException(string message) : Exception(message)
+{
+    public RecordAccessException()
+        : this("The write is not allowed.")
+    {
+    }
+
+    public RecordAccessException(string message, Exception innerException)
+        : this(message + ": " + innerException?.Message)
+    {
+    }
+}
+
+/// <summary>
+/// Who may write which records through the records endpoint: the items of partition "user#U" only user U, the
+/// role definitions ("roles#…") and a user's "roles" member nobody (the operators set them in the store itself).
+/// The one write into another user's partition is raising that user's best score of a game ("selfLeaderBoardScores"
+/// of the "user" item), which only ever goes up.
+/// </summary>
+public static class RecordAccess
+{
+    public const string UserPartition = "user#";
+    public const string RolesPartition = "roles#";
+    public const string RolesMember = "roles";
+    public const string UserItem = "user";
+    public const string BestScores = "selfLeaderBoardScores";
+
+    public static bool IsUserPartition(string pk) => pk.StartsWith(UserPartition, StringComparison.Ordinal);
+
+    /// <summary>Refuses a whole-item write or deletion under <paramref name="pk"/> by <paramref name="userId"/>.</summary>
+    /// <exception cref="RecordAccessException">The caller may not write there.</exception>
+    public static void CheckWrite(string? userId, string pk)
+    {
+        ArgumentNullException.ThrowIfNull(pk);
+        if (userId == null)
+            throw new RecordAccessException("Writes need a signed-in user.");
+        if (pk.StartsWith(RolesPartition, StringComparison.Ordinal))
+            throw new RecordAccessException("Roles are not written by devices.");
+        if (IsUserPartition(pk) && !string.Equals(pk, UserPartition + userId, StringComparison.Ordinal))
+            throw new RecordAccessException("A user's records are written only by that user.");
+    }
+
+    /// <summary>Refuses an update of the number at <paramref name="path"/> of an item under <paramref name="pk"/>.</summary>
+    /// <exception cref="RecordAccessException">The caller may not update it.</exception>
+    public static void CheckUpdate(string? userId, string pk, IReadOnlyList<string> path, bool raiseOnly, string? sk = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (IsUserPartition(pk) && path.Count > 0 && string.Equals(path[0], RolesMember, StringComparison.Ordinal))
+            throw new RecordAccessException("Roles are not written by devices.");
+        var othersBest = raiseOnly && userId != null && IsUserPartition(pk)
+            && string.Equals(sk, UserItem, StringComparison.Ordinal)
+            && path.Count == 2 && string.Equals(path[0], BestScores, StringComparison.Ordinal);
+        if (!othersBest)
+            CheckWrite(userId, pk);
+    }
+}

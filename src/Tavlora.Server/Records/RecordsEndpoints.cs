@@ -1,0 +1,160 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tavlora.Server.Identity;
+
+namespace Tavlora.Server.Records;
+
+/// <summary>
+/// The record store's HTTP interface under "records/": one POST a table operation, its arguments in a JSON object,
+/// items as JSON text (so numbers keep their decimal text), refusals as {"error": CODE, "message": TEXT}.
+/// </summary>
+/// <remarks>
+/// Reads are open. Every write carries the caller's identity token ("Authorization: Bearer …") and is checked by
+/// <see cref="RecordAccess"/>: a user's partition is written only by that user, and the roles only by the operators.
+/// </remarks>
+public static class RecordsEndpoints
+{
+    /// <summary>The largest request accepted: an item at the store's limit, escaped as text, with its arguments.</summary>
+    public const int MaxBodyChars = (SqliteRecordStore.MaxItemBytes * 2) + 4096;
+
+    public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(identity);
+        app.MapPost("/records/get", (HttpRequest request) => Handle(request, identity, false, body =>
+            new JObject { ["item"] = store.Get(Table(body), Text(body, "pk"), Text(body, "sk")) }));
+        app.MapPost("/records/query", (HttpRequest request) => Handle(request, identity, false, body =>
+        {
+            var (items, next) = store.Query(Table(body), Text(body, "pk"), Optional(body, "skPrefix"), body["backwards"]?.Type == JTokenType.Boolean && (bool)body["backwards"]!, Optional(body, "startToken"));
+            return new JObject { ["items"] = new JArray(items), ["next"] = next };
+        }));
+        app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        {
+            Put(store, body, userId, null);
+            return [];
+        }));
+        app.MapPost("/records/putIfAbsent", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+            Written(Put(store, body, userId, stored => stored == null))));
+        app.MapPost("/records/putIfAttribute", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        {
+            var attribute = Text(body, "attribute");
+            var expected = Optional(body, "expected");
+            return Written(Put(store, body, userId, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected));
+        }));
+        app.MapPost("/records/delete", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        {
+            var pk = Text(body, "pk");
+            RecordAccess.CheckWrite(userId, pk);
+            store.Delete(Table(body), pk, Text(body, "sk"));
+            return [];
+        }));
+        app.MapPost("/records/increment", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        {
+            var pk = Text(body, "pk");
+            var path = PathOf(body);
+            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false);
+            var value = body["value"]?.Type == JTokenType.Integer ? (long)body["value"]! : throw Invalid("value");
+            return new JObject { ["value"] = store.Increment(Table(body), pk, Text(body, "sk"), path, value).ToString(CultureInfo.InvariantCulture) };
+        }));
+        app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        {
+            var pk = Text(body, "pk");
+            var sk = Text(body, "sk");
+            var path = PathOf(body);
+            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk);
+            var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
+            return Written(store.Raise(Table(body), pk, sk, path, value));
+        }));
+    }
+
+    private static JObject Written(bool written) => new() { ["written"] = written };
+
+    private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, JObject> handle) =>
+        Handle(request, identity, write, (body, _) => handle(body));
+
+    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle)
+    {
+        string? userId = null;
+        if (write)
+        {
+            userId = (await identity.ValidateAsync(Bearer(request)))?.UserId;
+            if (userId == null)
+                return Refusal("INVALID_TOKEN", "A write needs a valid identity token.", StatusCodes.Status401Unauthorized);
+        }
+        if (await RequestBodies.ReadTextAsync(request, MaxBodyChars) is not { } text)
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        JObject body;
+        try
+        {
+            body = JsonConvert.DeserializeObject<JToken>(text, new JsonSerializerSettings { DateParseHandling = DateParseHandling.None }) as JObject
+                ?? throw new JsonReaderException("not an object");
+        }
+        catch (JsonException)
+        {
+            return Refusal("ValidationException", "The request is not a JSON object.", StatusCodes.Status400BadRequest);
+        }
+        try
+        {
+            var answer = await Task.Run(() => handle(body, userId));
+            return Results.Text(answer.ToString(Formatting.None), "application/json");
+        }
+        catch (RecordAccessException e)
+        {
+            return Refusal("ACCESS_DENIED", e.Message, StatusCodes.Status403Forbidden);
+        }
+        catch (RecordStoreException e)
+        {
+            return Refusal(e.ErrorCode, e.Message, StatusCodes.Status400BadRequest);
+        }
+    }
+
+    /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
+    private static bool Put(SqliteRecordStore store, JObject body, string? userId, Func<string?, bool>? condition)
+    {
+        var table = Table(body);
+        var item = Text(body, "item");
+        var pk = SqliteRecordStore.TextMember(CheckedJson(item), "pk") ?? throw Invalid("item");
+        RecordAccess.CheckWrite(userId, pk);
+        if (RecordAccess.IsUserPartition(pk))
+            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition);
+        if (condition != null)
+            return store.PutIf(table, item, condition);
+        store.Put(table, item);
+        return true;
+    }
+
+    private static string CheckedJson(string json)
+    {
+        try
+        {
+            _ = System.Text.Json.Nodes.JsonNode.Parse(json);
+            return json;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            throw Invalid("item");
+        }
+    }
+
+    private static List<string> PathOf(JObject body) =>
+        body["path"] is JArray parts && parts.All(p => p.Type == JTokenType.String) ? parts.Select(p => (string)p!).ToList() : throw Invalid("path");
+
+    private static string Table(JObject body) => Text(body, "table");
+
+    private static string Text(JObject body, string name) => Optional(body, name) ?? throw Invalid(name);
+
+    private static string? Optional(JObject body, string name) => body[name] is JValue { Type: JTokenType.String } value ? (string?)value : null;
+
+    private static RecordStoreException Invalid(string name) => new("ValidationException", "The request's \"" + name + "\" is missing or invalid.");
+
+    private static string? Bearer(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
+    }
+
+    private static IResult Refusal(string code, string message, int status) =>
+        Results.Text(new JObject { ["error"] = code, ["message"] = message }.ToString(Formatting.None), "application/json", statusCode: status);
+}

@@ -1,0 +1,157 @@
+using System.Security.Cryptography;
+using Tavlora.Shared.Net;
+
+namespace Tavlora.Server.Voice;
+
+/// <summary>A refusal of the voice service, with its code and HTTP status.</summary>
+public sealed class VoiceException(string code, int status) : Exception(code)
+{
+    public string Code { get; } = code;
+
+    public int Status { get; } = status;
+}
+
+/// <summary>
+/// The local voice service: channels by name and who is in them, without audio. Access tokens are minted here
+/// for signed-in users with a signing key made for each start (it never leaves the service); sign-in and joining
+/// each need a fresh token naming the caller (and, to join, the channel). Members are kept in join order, and
+/// every change moves the version on, which the state's long poll waits for.
+/// </summary>
+public sealed class VoiceService
+{
+    public const string Issuer = "tavlora-voice";
+    public const int MaxChannelLength = 64;
+    public static readonly TimeSpan MaxTokenLifetime = TimeSpan.FromMinutes(5);
+
+    private readonly string _key = RandomKey();
+    private readonly TimeProvider _clock;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _channels = new(StringComparer.Ordinal);
+    private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _version;
+
+    public VoiceService(TimeProvider? clock = null) => _clock = clock ?? Relay.RelayClock.Real;
+
+    /// <summary>A token of <paramref name="action"/> for the user (and the channel), valid for <paramref name="lifetime"/> (at most 5 minutes).</summary>
+    public string MintToken(string userId, string action, string? channel, TimeSpan lifetime)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        if (action is not ("login" or "join"))
+            throw new VoiceException("UNKNOWN_ACTION", 400);
+        if (channel != null)
+            CheckChannel(channel);
+        var seconds = Math.Clamp(VoiceToken.ConvertToUnixEpoch(lifetime), 1, (long)MaxTokenLifetime.TotalSeconds);
+        var exp = (int)(_clock.GetUtcNow().ToUnixTimeSeconds() + seconds);
+        return VoiceToken.GenerateToken(_key, Issuer, exp, action, RandomNumberGenerator.GetInt32(1, 10_000_000), UserUri(userId), channel == null ? null : ChannelUri(channel));
+    }
+
+    /// <summary>Signs <paramref name="userId"/> in with a login token of its own; the session id.</summary>
+    public string SignIn(string userId, string? token)
+    {
+        Check(token, "login", userId, null);
+        var session = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        lock (_gate)
+            _sessions[session] = userId;
+        return session;
+    }
+
+    /// <summary>Puts the session's user into the channel its join token names.</summary>
+    public void Join(string? session, string userId, string? channel, string? token)
+    {
+        var user = UserOf(session, userId);
+        CheckChannel(channel);
+        Check(token, "join", user, channel);
+        lock (_gate)
+        {
+            if (!_channels.TryGetValue(channel!, out var members))
+                _channels[channel!] = members = [];
+            if (members.Contains(user, StringComparer.Ordinal))
+                return;
+            members.Add(user);
+            Changed();
+        }
+    }
+
+    /// <summary>Takes the session's user out of the channel; a channel it is not in changes nothing.</summary>
+    public void Leave(string? session, string userId, string? channel)
+    {
+        var user = UserOf(session, userId);
+        lock (_gate)
+        {
+            if (channel == null || !_channels.TryGetValue(channel, out var members) || !members.Remove(user))
+                return;
+            if (members.Count == 0)
+                _channels.Remove(channel);
+            Changed();
+        }
+    }
+
+    /// <summary>The channels the session's user is in, with their members; after waiting up to <paramref name="wait"/> for a version past <paramref name="known"/>.</summary>
+    public async Task<(long Version, Dictionary<string, List<string>> Channels)> State(string? session, string userId, long known, TimeSpan wait, CancellationToken cancel)
+    {
+        var user = UserOf(session, userId);
+        Task changed;
+        lock (_gate)
+            changed = _version == known ? _changed.Task : Task.CompletedTask;
+        if (!changed.IsCompleted && wait > TimeSpan.Zero)
+        {
+            try
+            {
+                await changed.WaitAsync(wait, cancel);
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+        lock (_gate)
+        {
+            var mine = _channels.Where(c => c.Value.Contains(user, StringComparer.Ordinal))
+                .ToDictionary(c => c.Key, c => c.Value.ToList(), StringComparer.Ordinal);
+            return (_version, mine);
+        }
+    }
+
+    private void Changed()
+    {
+        _version++;
+        var previous = _changed;
+        _changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        previous.TrySetResult();
+    }
+
+    private string UserOf(string? session, string userId)
+    {
+        lock (_gate)
+        {
+            if (session == null || !_sessions.TryGetValue(session, out var user) || !string.Equals(user, userId, StringComparison.Ordinal))
+                throw new VoiceException("NOT_SIGNED_IN", 401);
+            return user;
+        }
+    }
+
+    private void Check(string? token, string action, string userId, string? channel)
+    {
+        var claims = VoiceToken.Read(token, _key);
+        if (claims == null || claims.iss != Issuer || claims.vxa != action || claims.f != UserUri(userId)
+            || claims.exp < _clock.GetUtcNow().ToUnixTimeSeconds()
+            || (channel != null && claims.t != ChannelUri(channel)))
+            throw new VoiceException("INVALID_TOKEN", 401);
+    }
+
+    private static void CheckChannel(string? channel)
+    {
+        if (string.IsNullOrEmpty(channel) || channel.Length > MaxChannelLength || !channel.All(char.IsAsciiLetterOrDigit))
+            throw new VoiceException("BAD_CHANNEL", 400);
+    }
+
+    private static string UserUri(string userId) => "user:" + userId;
+
+    private static string ChannelUri(string channel) => "channel:" + channel;
+
+    private static string RandomKey()
+    {
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return new string([.. Enumerable.Range(0, 32).Select(_ => Alphabet[RandomNumberGenerator.GetInt32(Alphabet.Length)])]);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Net;
+using Newtonsoft.Json.Linq;
+using Tavlora.Core.Cloud;
+
+namespace Tavlora.Core.Tests.Cloud;
+
+/// <summary>Writes through the records endpoint on loopback are checked against the real token of the signed-in user.</summary>
+public sealed class RecordsAccessTests : IAsyncLifetime
+{
+    private RecordsService _service = null!;
+    private string _alice = null!;
+    private string _bob = null!;
+    private ICloudTable _asAlice = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await RecordsService.StartAsync();
+        string token;
+        (_alice, token) = await _service.SignInAsync();
+        (_bob, _) = await _service.SignInAsync();
+        _asAlice = _service.Client(token).OpenTable("Tavlora-prod");
+        foreach (var user in new[] { _alice, _bob })
+            _service.Store.Put("Tavlora-prod", "{\"pk\":\"user#" + user + "\",\"sk\":\"user\",\"roles\":[\"tester\"],\"nickname\":\"n\"}");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private static string Item(string pk, string sk, string members = "") =>
+        "{\"pk\":\"" + pk + "\",\"sk\":\"" + sk + "\"" + (members.Length > 0 ? "," + members : "") + "}";
+
+    private string? Stored(string pk, string sk) => _service.Store.Get("Tavlora-prod", pk, sk);
+
+    public static TheoryData<string> RefusedWrites => new()
+    {
+        "put another's wallet", "put if absent in another's partition", "delete another's user", "count in another's user",
+        "put a role", "raise another's roles", "raise another's coins", "count own roles",
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedWrites))]
+    public async Task Writes_into_another_users_partition_or_the_roles_are_refused(string write)
+    {
+        var bob = "user#" + _bob;
+        var before = Stored(bob, "user");
+        Task act = write switch
+        {
+            "put another's wallet" => _asAlice.PutItem(Item(bob, "wallet", "\"premiumCredits\":999")),
+            "put if absent in another's partition" => _asAlice.PutItemIfAbsent(Item(bob, "profile")),
+            "delete another's user" => _asAlice.DeleteItem(bob, "user"),
+            "count in another's user" => _asAlice.IncrementCounter(bob, "user", ["totalMatchesEnded"], 1),
+            "put a role" => _asAlice.PutItem(Item("roles#admin", "role", "\"games\":[\"all\"]")),
+            "raise another's roles" => _asAlice.RaiseNumber(bob, "user", ["roles", "x"], 1),
+            "raise another's coins" => _asAlice.RaiseNumber(bob, "wallet", ["selfLeaderBoardScores", "g"], 1),
+            "count own roles" => _asAlice.IncrementCounter("user#" + _alice, "user", ["roles", "x"], 1),
+            _ => throw new ArgumentOutOfRangeException(nameof(write)),
+        };
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => act);
+        Assert.Equal(("ACCESS_DENIED", HttpStatusCode.Forbidden), (refused.ErrorCode, refused.Status));
+        Assert.Equal(before, Stored(bob, "user"));
+        Assert.Null(Stored(bob, "wallet"));
+        Assert.Null(Stored(bob, "profile"));
+        Assert.Null(Stored("roles#admin", "role"));
+    }
+
+    [Fact]
+    public async Task A_user_writes_its_own_records_but_never_changes_its_roles()
+    {
+        var alice = "user#" + _alice;
+        await _asAlice.PutItem(Item(alice, "wallet", "\"premiumCredits\":12"));
+        Assert.Equal(12, (int)JObject.Parse(Stored(alice, "wallet")!)["premiumCredits"]!);
+
+        await _asAlice.PutItem(Item(alice, "user", "\"roles\":[\"admin\"],\"nickname\":\"Alice\""));
+        var user = JObject.Parse(Stored(alice, "user")!);
+        Assert.Equal(("Alice", "tester"), ((string?)user["nickname"], (string?)user["roles"]![0]));
+        Assert.True(await _asAlice.PutItemIfAttribute(Item(alice, "user", "\"roles\":[\"admin\"],\"nickname\":\"Ali\""), "nickname", "Alice"));
+        Assert.Equal(["tester"], JObject.Parse(Stored(alice, "user")!)["roles"]!.Select(r => (string)r!));
+
+        // A new item of the user's own partition never arrives with roles.
+        Assert.True(await _asAlice.PutItemIfAbsent(Item(alice, "profile", "\"roles\":[\"admin\"]")));
+        Assert.Null(JObject.Parse(Stored(alice, "profile")!)["roles"]);
+        await _asAlice.DeleteItem(alice, "profile");
+        Assert.Null(Stored(alice, "profile"));
+    }
+
+    [Fact]
+    public async Task Another_players_best_score_is_the_one_thing_a_user_may_raise_in_their_record()
+    {
+        var bob = "user#" + _bob;
+        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 40));
+        Assert.False(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 30));
+        var user = JObject.Parse(Stored(bob, "user")!);
+        Assert.Equal((40UL, "n", "tester"), ((ulong)user["selfLeaderBoardScores"]!["g1"]!, (string?)user["nickname"], (string?)user["roles"]![0]));
+    }
+
+    public static TheoryData<string> BadTokens => new() { "none", "forged", "other install" };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task A_write_without_a_valid_token_is_refused_and_reads_stay_open(string kind)
+    {
+        var (_, real) = await _service.SignInAsync();
+        string? token = kind switch
+        {
+            "none" => null,
+            // The same claims with the signature of another key.
+            "forged" => real[..real.LastIndexOf('.')] + "." + Convert.ToBase64String(new byte[32]).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            _ => await OtherInstallToken(),
+        };
+        var table = _service.Client(token).OpenTable("Tavlora-prod");
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => table.PutItem(Item("notes", "n1")));
+        Assert.Equal(("INVALID_TOKEN", HttpStatusCode.Unauthorized), (refused.ErrorCode, refused.Status));
+        Assert.Null(Stored("notes", "n1"));
+        Assert.NotNull(await table.GetItem("user#" + _bob, "user"));
+    }
+
+    private static async Task<string> OtherInstallToken()
+    {
+        await using var other = await RecordsService.StartAsync();
+        return (await other.SignInAsync()).Token;
+    }
+}

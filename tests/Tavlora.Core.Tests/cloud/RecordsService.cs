@@ -1,0 +1,74 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json.Linq;
+using Tavlora.Core.Cloud;
+using Tavlora.Server.Identity;
+using Tavlora.Server.Records;
+
+namespace Tavlora.Core.Tests.Cloud;
+
+/// <summary>
+/// The records endpoint and the sign-in service on a free loopback port, over a fresh record store and account
+/// file in a temporary folder; signed-in users get real tokens.
+/// </summary>
+public sealed class RecordsService : IAsyncDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-records-service-").FullName;
+    private WebApplication _app = null!;
+
+    private RecordsService()
+    {
+    }
+
+    /// <summary>The store behind the endpoint (what an operator writes directly).</summary>
+    public SqliteRecordStore Store { get; private set; } = null!;
+
+    public HttpClient Http { get; private set; } = null!;
+
+    public static async Task<RecordsService> StartAsync()
+    {
+        var service = new RecordsService();
+        service.Store = new SqliteRecordStore(Path.Combine(service._folder, "records.db"));
+        var identity = IdentityService.Open(Path.Combine(service._folder, "identity.db"));
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        service._app = builder.Build();
+        IdentityEndpoints.Map(service._app, identity);
+        RecordsEndpoints.Map(service._app, service.Store, identity);
+        await service._app.StartAsync();
+        var address = service._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        service.Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        return service;
+    }
+
+    /// <summary>A new anonymous account: its user id and identity token.</summary>
+    public async Task<(string UserId, string Token)> SignInAsync()
+    {
+        using var response = await Http.PostAsync("auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        response.EnsureSuccessStatusCode();
+        var session = JObject.Parse(await response.Content.ReadAsStringAsync());
+        return ((string)session["userId"]!, (string)session["idToken"]!);
+    }
+
+    /// <summary>A table client that writes with <paramref name="token"/>.</summary>
+    public ICloudTableClient Client(string? token) => new RecordsEndpointClient(Http, () => Task.FromResult(token));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

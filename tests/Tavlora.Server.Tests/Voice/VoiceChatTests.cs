@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Social;
+using Tavlora.Testing;
+
+namespace Tavlora.Server.Tests.Voice;
+
+/// <summary>Voice channels between two signed-in devices through the local voice service on loopback.</summary>
+public sealed class VoiceChatTests : IAsyncLifetime
+{
+    private readonly Dictionary<HarnessDevice, List<string>> _events = [];
+    private SignedInDevices _devices = null!;
+
+    private DeviceHarness _harness => _devices.Harness;
+
+    public async Task InitializeAsync() => _devices = await SignedInDevices.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var device in _events.Keys)
+            device.Run(() => (AppVoiceChat.Instance.Service as LocalVoiceService)?.SignOut());
+        await _devices.DisposeAsync();
+    }
+
+    private HarnessDevice Start(string name)
+    {
+        var events = new List<string>();
+        var device = _devices.Start(name, () =>
+        {
+            AppAnalytics.EventSent += (eventName, _, data) =>
+            {
+                if (eventName is "JoinedVC" or "LeftVC")
+                    lock (events)
+                        events.Add(eventName + " " + data["roomId"] + " " + data["userId"]);
+            };
+            AppVoiceChat.Instance.Configure(new LocalVoiceService { PollSeconds = 1 });
+        });
+        _events[device] = events;
+        _harness.Await(device.Run(() => AppVoiceChat.Instance.WaitLoading()), "the voice sign-in of " + name);
+        return device;
+    }
+
+    private static IReadOnlyList<VoiceParticipant> Members(HarnessDevice device, string channel) =>
+        device.Run(() => AppVoiceChat.Instance.Service!.ActiveChannels.TryGetValue(channel, out var members) ? members : []);
+
+    private string[] Events(HarnessDevice device)
+    {
+        var events = _events[device];
+        lock (events)
+            return [.. events];
+    }
+
+    [Fact]
+    public void Two_devices_share_a_channel_deafen_each_other_here_only_and_see_who_leaves()
+    {
+        var alice = Start("alice");
+        var bob = Start("bob");
+        string a = alice.Run(() => AppAuth.UserId)!, b = bob.Run(() => AppAuth.UserId)!;
+        var joined = 0;
+        alice.Run(() =>
+        {
+            AppVoiceChat.Instance.ChangeConnection(true, "ABCD", () => joined++);
+            // A second request while the first is joining is ignored, its callback never runs.
+            AppVoiceChat.Instance.ChangeConnection(true, "ABCD", () => joined += 10);
+        });
+        _harness.StepUntil(() => joined == 1, "Alice did not join");
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
+        _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two did not see each other");
+        Assert.Equal("ABCD", bob.Run(() => PlayerPrefsService.GetLastAudioChannel()));
+        Assert.Equal([(a, true), (b, false)], Members(alice, "ABCD").Select(p => (p.UserId, p.IsSelf)));
+        _harness.StepUntil(() => Events(alice).Contains("JoinedVC ABCD " + b), "Alice's analytics missed Bob");
+
+        _harness.Await(alice.Start(() => AppVoiceChat.Instance.Deafen("ABCD", true)), "deafening");
+        Assert.Null(alice.Run(() => AppVoiceChat.Instance.Service!.TransmittingChannel));
+        Assert.Equal([false, true], Members(alice, "ABCD").Select(p => p.IsMutedLocally));
+        Assert.All(Members(bob, "ABCD"), p => Assert.False(p.IsMutedLocally));
+        _harness.Await(alice.Start(() => AppVoiceChat.Instance.Deafen("ABCD", false)), "undeafening");
+        Assert.Equal("ABCD", alice.Run(() => AppVoiceChat.Instance.Service!.TransmittingChannel));
+        Assert.All(Members(alice, "ABCD"), p => Assert.False(p.IsMutedLocally));
+
+        alice.Run(() => AppVoiceChat.Instance.LeaveApplication());
+        _harness.StepUntil(() => Members(bob, "ABCD").Count == 1, "Bob still hears Alice after she left");
+        _harness.StepUntil(() => Events(bob).Contains("LeftVC ABCD " + a), "Bob's analytics missed Alice leaving");
+        Assert.Equal("", alice.Run(() => PlayerPrefsService.GetLastAudioChannel()));
+        Assert.False(alice.Run(() => AppVoiceChat.Instance.voiceChatEnabled));
+    }
+
+    [Fact]
+    public async Task The_voice_service_admits_only_tokens_it_minted_for_that_caller_and_channel()
+    {
+        var device = Start("device");
+        var bearer = _harness.Await(device.Start(AppAuth.FreshIdToken), "the identity token");
+        using var http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
+
+        async Task<(HttpStatusCode Status, string Body)> Post(string path, string body, string? withBearer = null)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", withBearer ?? bearer!);
+            using var response = await http.SendAsync(request);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        string Token(string json) => Newtonsoft.Json.Linq.JObject.Parse(json)["token"]!.ToString();
+        var login = Token((await Post("voice/token", "{\"action\":\"login\",\"expiresIn\":60}")).Body);
+        var joinOther = Token((await Post("voice/token", "{\"action\":\"join\",\"channel\":\"WXYZ\",\"expiresIn\":60}")).Body);
+        var session = Newtonsoft.Json.Linq.JObject.Parse((await Post("voice/login", "{\"token\":\"" + login + "\"}")).Body)["session"]!.ToString();
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/token", "{\"action\":\"login\",\"expiresIn\":60}", "forged")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("voice/token", "{\"action\":\"admin\",\"expiresIn\":60}")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"ABCD\",\"token\":\"" + joinOther + "\"}")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"ABCD\",\"token\":\"" + login + "\"}")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/join", "{\"session\":\"nope\",\"channel\":\"WXYZ\",\"token\":\"" + joinOther + "\"}")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"../x\",\"token\":\"" + joinOther + "\"}")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"WXYZ\",\"token\":\"" + joinOther + "\"}")).Status);
+
+        // Another signed-in user cannot use this session.
+        var other = Start("other");
+        var otherBearer = _harness.Await(other.Start(AppAuth.FreshIdToken), "the other identity token");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/leave", "{\"session\":\"" + session + "\",\"channel\":\"WXYZ\"}", otherBearer)).Status);
+    }
+}
