@@ -26,7 +26,7 @@ public sealed class AvatarPictureTests : IsolatedTest
         var root = Directory.CreateTempSubdirectory("tavlora-parts-").FullName;
         try
         {
-            var folder = Path.Combine(root, "assets", "avatarParts", "hair");
+            var folder = Path.Combine(root, "prod", "assets", "avatarParts", "hair");
             Directory.CreateDirectory(folder);
             foreach (var file in files.Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -34,7 +34,7 @@ public sealed class AvatarPictureTests : IsolatedTest
                 new PixelBuffer(size, 1, new byte[size * 4]).SavePng(Path.Combine(folder, name + ".png"));
             }
             await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", ContentPath = root });
-            var store = new AppS3Files { kS3URL = new Uri(services.FunctionsAddress + "content/") };
+            var store = Tavlora.Core.Tests.App.Generic.Core.Services.FolderFiles.On(new Uri(services.FunctionsAddress + "content/"), root);
             AvatarPart.StoredPictures = path => store.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path);
 
             var picture = await new AvatarPart(AvatarPartEnum.hair, "h1", "h1", "", 0).GetTexture();

@@ -35,9 +35,9 @@ public sealed class EmojiServiceTests : IsolatedTest
     public async Task The_load_cuts_every_good_sheet_skips_the_bad_records_and_unlocks_from_the_wallet(bool hasWallet)
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-emojis-").FullName;
-        Directory.CreateDirectory(Path.Combine(folder, "assets", "emojis"));
+        Directory.CreateDirectory(Path.Combine(folder, "prod", "assets", "emojis"));
         foreach (var (name, width, height) in new[] { ("wave", 21, 21), ("smile", 30, 20), ("zero", 4, 4) })
-            new PixelBuffer(width, height, new byte[width * height * 4]).SavePng(Path.Combine(folder, "assets", "emojis", name + ".png"));
+            new PixelBuffer(width, height, new byte[width * height * 4]).SavePng(Path.Combine(folder, "prod", "assets", "emojis", name + ".png"));
         using var pump = new FramePump();
         using var records = new LocalRecords();
         await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", ContentPath = folder });
@@ -50,7 +50,7 @@ public sealed class EmojiServiceTests : IsolatedTest
                 records.Table.PutItem(new EmojiData("zero", 0, 0, false).GetJson())));
             pump.Loop.Run(() =>
             {
-                var store = new AppS3Files { kS3URL = new Uri(services.FunctionsAddress + "content/") };
+                var store = Tavlora.Core.Tests.App.Generic.Core.Services.FolderFiles.On(new Uri(services.FunctionsAddress + "content/"), folder);
                 EmojiService.Sheets = path => store.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path);
                 EmojiService.OwnedItems = () => hasWallet ? ["emoji#wave"] : null;
             });

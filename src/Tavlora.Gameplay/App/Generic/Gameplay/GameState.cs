@@ -46,9 +46,6 @@ public sealed class GameState : BaseState
     /// <summary>Registers the state under "GameState, Tavlora.Gameplay".</summary>
     public static void Register() => BaseState.Register(GameStateName, static () => new GameState());
 
-    /// <summary>Resets what a match leaves behind on the device: the piece views' speed factor goes back to 1.</summary>
-    public static void ResetData() => PiecePresenter.AnimSpeed = 1f;
-
     /// <inheritdoc />
     public override async Task StartState()
     {
@@ -151,8 +148,8 @@ public sealed class GameState : BaseState
         if (table == null)
             return null;
         table.isTableVisible = true;
-        if (table.display is { } display)
-            display.CurrentTable = table;
+        if (table.display is { } display && display.tables.IndexOf(table) is >= 0 and var index)
+            display.ShowTable(index);
         table.UpdateContainersStateData(true);
         return table;
     }
