@@ -56,6 +56,7 @@ public sealed class MatchShellTests
             host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
             shell.StepUntil(() => Playing(host) && Playing(guest), "match " + match + " playable on both");
             // The loading screen is down: each device shows its own player's table.
+            Assert.True(guest.On(() => ((GameState)AppCore.State!).mainGameView!.inputManager!.Enabled), "the phone takes no touches");
             foreach (var device in new[] { host, guest })
             {
                 var id = device.PlayerId;
@@ -145,6 +146,7 @@ public sealed class MatchShellTests
             && ((GameState)AppCore.State!).mainGameView!.menuButtons!.gameMenu != null), "the in-game menu from its button");
         Assert.Equal(2, host.On(() => AppCore.Phone!.StackSize));
         var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        Assert.Contains(menu, host.On(() => AppCore.State!.GameController!.GetDisplayController(true)!.inputManager!.disableBehaviours));
         Assert.Equal("exit_game", menu.ExitKey);
         Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.forceShowRequests));
         host.Harness.Run(menu.ExitGame);

@@ -52,6 +52,9 @@ public sealed class GameView : BaseAppView
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
+    /// <summary>The display's touch input for the table: the display's own, else one of this screen.</summary>
+    public GameInputManager? inputManager;
+
     /// <summary>The display of the match that this screen shows.</summary>
     public GameDisplayController? displayController;
 
@@ -73,7 +76,15 @@ public sealed class GameView : BaseAppView
         await base.OnScreenOpen();
         if (controller is not { } match)
             throw new InvalidOperationException("The game screen was opened without a running match.");
-        BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null));
+        inputManager = device?.inputManager as GameInputManager
+            ?? SceneObject.AddComponent<GameInputManager>(m =>
+            {
+                m.display = device?.EngineDisplay;
+                m.cam = device?.deviceCamera;
+            });
+        // Only the phone's touches play; the second display shows.
+        inputManager.Enabled = isMainScreen;
+        BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
         match.OnShowingResults.subscribe += HideMenuButtons;
     }
@@ -85,7 +96,7 @@ public sealed class GameView : BaseAppView
         if (controller is not { } match)
             return;
         match.ResumeGame();
-        var again = match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null);
+        var again = match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null);
         if (!ReferenceEquals(again, displayController))
             BindDisplay(again);
     }
@@ -115,8 +126,10 @@ public sealed class GameView : BaseAppView
             _subscribed.OnEnsureSharedDevice.subscribe -= UpdateScreenForSharedDeviceState;
         displayController = display;
         _subscribed = display;
-        if (display != null)
-            display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+        if (display == null)
+            return;
+        display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+        display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
     }
 
     /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
