@@ -166,3 +166,29 @@ public sealed class GameMenuButtonsTests
         Assert.Equal(warnings, log.Entries.Count(e => e.Message.StartsWith("More requests to ", StringComparison.Ordinal)));
     }
 }
+
+/// <summary>The game screen's connection-quality icon.</summary>
+public sealed class GameWifiTests
+{
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData("Stable", -1)]
+    [InlineData("Unstable", 2)]
+    [InlineData("Bad", 1)]
+    [InlineData("ReallyBad", 0)]
+    [InlineData("ReallyBad,Stable", -1)]
+    [InlineData("Bad,Bad,Unstable", 2)]
+    public void The_icon_hides_for_a_stable_link_and_shows_the_picture_of_each_worse_quality(string reports, int shown)
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        GameWifi? wifi = null;
+        pump.Loop.Run(() =>
+        {
+            wifi = new Tavlora.Engine.Scenes.SceneObject("screen", new Tavlora.Engine.Canvas.RectTransform()).AddComponent<GameWifi>();
+            foreach (var report in reports.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                wifi.UpdateQuality(Enum.Parse<ConnectionQuality>(report));
+        });
+        Assert.Equal(shown, wifi!.ShownIndex ?? -1);
+        Assert.Equal(shown >= 0, wifi.wifiImage!.SceneObject.ActiveSelf);
+    }
+}

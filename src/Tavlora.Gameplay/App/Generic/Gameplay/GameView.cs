@@ -87,6 +87,7 @@ public sealed class GameView : BaseAppView
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
         match.OnShowingResults.subscribe += HideMenuButtons;
+        wifi ??= SceneObject.AddComponent<GameWifi>();
     }
 
     /// <inheritdoc />
@@ -131,6 +132,9 @@ public sealed class GameView : BaseAppView
         display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
         display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
     }
+
+    /// <summary>The connection-quality icon.</summary>
+    public GameWifi? wifi;
 
     /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
