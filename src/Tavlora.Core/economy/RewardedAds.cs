@@ -21,9 +21,9 @@ public enum AdType
 }
 
 /// <summary>
-/// The rewarded ads the economy pays with (current form: no ad network; an ad is a local placeholder that plays for
-/// <see cref="RewardedSecondsKey"/> seconds of the device's frame time, and consent is the device setting
-/// <see cref="ConsentKey"/>). The app services' ads front goes through it.
+/// The rewarded ads the economy pays with (current form: no ad network; an ad is a local placeholder drawn over the
+/// phone display (<see cref="AdPlaceholder"/>) that plays for <see cref="RewardedSecondsKey"/> seconds of the device's
+/// frame time, and consent is the device setting <see cref="ConsentKey"/>). The app services' ads front goes through it.
 /// </summary>
 public sealed class RewardedAds : AppBaseSystem<RewardedAds>
 {
@@ -51,8 +51,10 @@ public sealed class RewardedAds : AppBaseSystem<RewardedAds>
         if (!CanShowRewardAds || IsShowing || MainLoop.Current is not { } loop)
             return false;
         IsShowing = true;
+        AdPlaceholder? placeholder = null;
         try
         {
+            placeholder = AdPlaceholder.ShowOnPhone();
             Started?.Invoke(placement, type);
             var seconds = Math.Max(0, PlayerPrefsService.Store.GetInt(RewardedSecondsKey, 5));
             await Awaitables.Delay(seconds, true, default, loop);
@@ -63,6 +65,7 @@ public sealed class RewardedAds : AppBaseSystem<RewardedAds>
         }
         finally
         {
+            placeholder?.Hide();
             IsShowing = false;
         }
     }

@@ -396,8 +396,9 @@ public sealed class Painter
         var steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
         var (r, g, b, a) = tint.ToBytes();
         var centre = destination.Center;
-        Rlgl.SetTexture(texture.Id);
+        // The texture is set after the mode: starting a new mode would go back to the default texture.
         Rlgl.Begin(4);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(r, g, b, a);
         for (var i = 0; i < steps; i++)
         {

@@ -195,22 +195,13 @@ public sealed class SqliteRecordStore
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
     public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value)
     {
-        CheckKey("pk", pk);
-        CheckKey("sk", sk);
-        CheckPath(path);
-        lock (_writeGate)
+        decimal sum = 0;
+        UpdateNumber(table, pk, sk, path, true, current =>
         {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var text = Read(connection, table, pk, sk, transaction);
-            var item = text == null ? new JsonObject { ["pk"] = pk, ["sk"] = sk } : (JsonObject)JsonNode.Parse(text)!;
-            var map = MapOf(item, path);
-            var sum = (map[path[^1]] is { } existing ? Number(existing) : 0) + value;
-            map[path[^1]] = JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
-            Write(connection, transaction, table, pk, sk, item);
-            transaction.Commit();
-            return sum;
-        }
+            sum = (current ?? 0) + value;
+            return JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
+        });
+        return sum;
     }
 
     /// <summary>
@@ -219,7 +210,15 @@ public sealed class SqliteRecordStore
     /// the number is not lower.
     /// </summary>
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
-    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value)
+    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value) =>
+        UpdateNumber(table, pk, sk, path, false, current => current >= value ? null : JsonValue.Create(value));
+
+    /// <summary>
+    /// Replaces the number at the nested <paramref name="path"/> of the item (null when missing) with what
+    /// <paramref name="update"/> makes of it, in one transaction; nothing is written when it makes none, or when the
+    /// item is missing and <paramref name="create"/> is false. True when written.
+    /// </summary>
+    private bool UpdateNumber(string table, string pk, string sk, IReadOnlyList<string> path, bool create, Func<decimal?, JsonNode?> update)
     {
         CheckKey("pk", pk);
         CheckKey("sk", sk);
@@ -228,13 +227,14 @@ public sealed class SqliteRecordStore
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction(deferred: false);
-            if (Read(connection, table, pk, sk, transaction) is not { } text)
+            var text = Read(connection, table, pk, sk, transaction);
+            if (text == null && !create)
                 return false;
-            var item = (JsonObject)JsonNode.Parse(text)!;
+            var item = text == null ? new JsonObject { ["pk"] = pk, ["sk"] = sk } : (JsonObject)JsonNode.Parse(text)!;
             var map = MapOf(item, path);
-            if (map[path[^1]] is { } existing && Number(existing) >= value)
+            if (update(map[path[^1]] is { } existing ? Number(existing) : null) is not { } replaced)
                 return false;
-            map[path[^1]] = JsonValue.Create(value);
+            map[path[^1]] = replaced;
             Write(connection, transaction, table, pk, sk, item);
             transaction.Commit();
             return true;

@@ -162,3 +162,38 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.Empty(EventSystem.RaycastAll(_displays.Phone, Pixel(-1, -1)));
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class RadialFillDrawingTests : IDisposable
+{
+    private readonly WindowFixture _window;
+
+    public RadialFillDrawingTests(WindowFixture window) => _window = window;
+
+    public void Dispose() => _window.Clean();
+
+    [Fact]
+    public void A_half_radial_fill_shows_its_sprites_own_colour_on_the_right_and_nothing_on_the_left()
+    {
+        var host = _window.Host;
+        using var displays = new DisplaySystem(host.Loop, window: host);
+        var canvas = Engine.Canvas.Canvas.Create("canvas", displays.Phone);
+        canvas.ScaleMode = Engine.Canvas.CanvasScaleMode.ConstantPixelSize;
+        var box = Engine.Canvas.Canvas.CreateElement("fill", canvas.RectTransform);
+        box.SizeDelta = new Vector2(100, 100);
+        // A blue sprite: drawn untextured, the fill would come out white.
+        box.SceneObject.AddComponent<Engine.Canvas.Image>(i =>
+        {
+            i.Sprite = new Sprite(Texture.FromPixels("blue", 2, 2, [Color.Blue, Color.Blue, Color.Blue, Color.Blue]));
+            i.Type = Engine.Canvas.ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0.5f;
+        });
+
+        host.RunFrame();
+        var pixels = displays.Phone.ReadPixels();
+
+        Assert.True(pixels.IsNear(187 + 30, 406, Color.Blue, 8), $"the filled half shows {pixels[217, 406]}");
+        Assert.True(pixels.IsNear(187 - 30, 406, Color.Black, 8), $"the empty half shows {pixels[157, 406]}");
+    }
+}

@@ -1,46 +1,160 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Pieces;
 
 /// <summary>
-/// The view of a piece (current minimal form): its piece, the field presenters of its template, its size and
-/// the target pose a layout gives it. It reaches the target at once; drags and nudges are recorded.
+/// The view of one piece inside the pool view holding it: it glides to the place its pool's layout gives it,
+/// scales to the size asked for, hands touches and drags to its pool view, previews a drop on a target while
+/// dragged, nudges for attention, turns with the piece's rotation, carries a HUD widget and the field
+/// presenters of the piece's custom values, and goes back to the piece type's object pool once it has left
+/// every pool. It never changes game state.
 /// </summary>
+/// <remarks>
+/// The view keeps its pose in its own fields (position in its parent's space, facing, the object's scale, its
+/// turn about +y, and the body's scale and offset), in table space: x across, z away from the player, +y toward
+/// the camera. The world layer draws from them.
+/// </remarks>
 public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 {
-    private Vector3 _targetPosition;
-    private Vector3 _targetForward = Vector3.UnitZ;
+    /// <summary>Within this distance (table plane) of a drop target the body jumps onto it.</summary>
+    public const float kSnapDistance = 1.0f;
 
+    /// <summary>From this distance on the dragged body keeps its own scale.</summary>
+    public const float kScaleDistance = 10.0f;
+
+    private BasePieceWidget? _hud;
+    private PieceController? _subscribedData;
+
+    public string? uid;
     public PieceController? controller;
+    public GameController? gameController;
 
-    /// <summary>The pool view holding the piece.</summary>
+    /// <summary>The pool view holding the piece; none while released.</summary>
     public BasePoolPresenter? pool;
 
-    /// <summary>The field presenters found on the view, rebuilt by <see cref="UpdateFieldPresentersCache"/>.</summary>
-    public List<FieldPresenter> pieceFieldPresenters = new();
+    [PieceField]
+    public Color vfxColor;
 
-    /// <summary>The field presenters the view carries.</summary>
-    public List<FieldPresenter> fieldPresenterChildren = new();
+    [PieceField]
+    public Color tintColor;
 
-    /// <summary>The last scale given; negative before the first.</summary>
-    public float scale = -1f;
+    [PieceField]
+    public int rotationDuration;
 
-    /// <summary>True while the view plays an animation.</summary>
+    [PieceState]
+    public bool selected;
+
+    /// <summary>True while the dragged piece hovers a valid target of a target action.</summary>
+    public bool visualSelect;
+
+    /// <summary>The object is lent to an animation or the attention nudge runs: no gliding, no target feedback.</summary>
     public bool isAnimating;
 
-    public bool focused;
-    public Vector3 deltaDrag;
-    public Vector3 dragVelocity;
+    public Sequence? tweenAnim;
+    public Tween? scaleTween;
+    public Sequence? rotationSequence;
+    private Tween? _entryScaleTween;
 
-    /// <summary>The nudges played, in order: (direction, strength, duration factor).</summary>
+    /// <summary>The arrow to a drag target; none when the template has none.</summary>
+    public CardArrow? targetArrowHelper;
+
+    /// <summary>The tooltip anchor in table space; none: above the piece.</summary>
+    public Vector3? TooltipPositionOverride;
+
+    public readonly EventTrigger<PiecePresenter> OnSizeUpdatedEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnTouchBeganEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnDragBeganEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnClickEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnDoubleClickEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnDragReleaseEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnFlyingEvent = new();
+    public readonly EventTrigger<PiecePresenter> OnRotate = new();
+    public readonly EventTrigger<PiecePresenter> OnLostFocusEvent = new();
+
+    /// <summary>The last scale applied.</summary>
+    public float pieceScale = 1f;
+
+    /// <summary>The HUD canvas: its own size (learnt at set-up), its drawn size and scale; the anchors above and left of the piece, in the piece's space.</summary>
+    public bool hasHudCanvas = true;
+    public Vector2 hudCanvasSize = new(200f, 130f);
+    public float hudCanvasScale = 1f;
+    public Vector2 StartingDefaultHudSize = new(2f, 1.3f);
+    public Vector3 topHudPosition = new(0f, 0f, 1f);
+    public Vector3 leftHudPosition = new(-1f, 0f, 0f);
+    public Quaternion topHudRotation = Quaternion.Identity;
+    public Quaternion leftHudRotation = Quaternion.Identity;
+
+    public Direction hudPlacement = Direction.None;
+    public List<FieldPresenter> pieceFieldPresenters = new();
+
+    /// <summary>The field presenters the view's objects carry, in hierarchy order.</summary>
+    public List<FieldPresenter> fieldPresenterChildren = new();
+
+    public bool wasDestroyed;
+    public bool isChangingPool;
+
+    /// <summary>The pool view's target action captured when a drag began.</summary>
+    public PoolTargetButtonWidget? targetAction;
+
+    /// <summary>The object's scale (tweened to one on entering a pool), its turn about +y in degrees and its facing.</summary>
+    public Vector3 objectScale = Vector3.One;
+    public float rotationY;
+    public int shownRotation;
+
+    /// <summary>The body: its scale, and its pose while a drop preview moves it (none: at rest on the object).</summary>
+    public Vector3 bodyScale = Vector3.One;
+    public Vector3? bodyWorldPosition;
+    public Quaternion? bodyWorldRotation;
+
+    /// <summary>The box collider (width, height, depth).</summary>
+    public Vector3 colliderBox;
+
+    /// <summary>The clipping region given by a scrolled pool view (none: unclipped).</summary>
+    public (float xMin, float yMin, float xMax, float yMax)? cutoutRegion;
+
+    /// <summary>Touch state read by layouts: focus (the input base's), the finger's travel and speed on the table.</summary>
+    public bool focused
+    {
+        get => onFocus;
+        set => onFocus = value;
+    }
+
+    /// <summary>The finger's travel and speed when set by hand; the touch record's otherwise.</summary>
+    public Vector3? deltaDrag;
+    public Vector3? dragVelocity;
+    public bool isDragging;
+
+    /// <summary>The presenters under the finger, front first (from the touch record unless set).</summary>
+    public List<VisualPresenter>? touchTargetsOverride;
+
+    public IEnumerable<VisualPresenter> touchTargets => touchTargetsOverride ?? (IEnumerable<VisualPresenter>?)touchData.targets ?? [];
+
+    /// <summary>The nudges started, in order: (direction, strength, duration factor).</summary>
     public readonly List<(Direction direction, float strength, float durationFactor)> nudges = new();
+
+    /// <summary>Speed factor of pool changes on this device, from 1 up to 1.5; the in-game state resets it with its match data.</summary>
+    public static float AnimSpeed
+    {
+        get => AppDevice.Current.Scoped<AnimSpeedHolder>().value;
+        set => AppDevice.Current.Scoped<AnimSpeedHolder>().value = value;
+    }
+
+    private sealed class AnimSpeedHolder
+    {
+        public float value = 1f;
+    }
 
     public PieceController? Controller => controller;
 
-    public string? Uid => controller?.uniqueId;
+    public string? Uid => uid;
 
     public string? OwnerId => controller?.ownerId;
 
@@ -54,163 +168,676 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public PiecePresenterPoolState? CurrentPoolState { get; set; }
 
-    /// <summary>The match the view was set up for.</summary>
-    public GameController? gameController;
-
-    public bool Selected { get; set; }
-
-    public bool VisualSelected { get; set; }
-
-    public bool Disabled { get; set; }
-
-    public Color VFXColor { get; set; }
-
-    public Color TintColor { get; set; }
-
-    public int RotationDuration { get; set; }
-
-    public WidgetPresenter? Hud { get; set; }
-
-    public Direction HudPlacement { get; set; } = Direction.None;
-
-    /// <summary>Whether an animation holds the view's object, and how many times the piece was turned over.</summary>
-    public bool lentToAnimation;
-
-    public int flips;
-
-    /// <summary>The whole-degree rotation the view shows, and the clipping region given (none: unclipped).</summary>
-    public int shownRotation;
-
-    public (float xMin, float yMin, float xMax, float yMax)? cutoutRegion;
-
-    public virtual void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
+    public bool Selected
     {
-        controller = pieceController;
-        pool = poolPresenter;
-        table = onTable;
-        gameController = match;
-        OnStateChanged();
+        get => selected;
+        set => selected = value;
     }
 
-    /// <summary>Redraws the view's content.</summary>
-    public virtual void OnStateChanged() => UpdateOnNextFrame();
-
-    public VisualPresenter GetObjectForAnim()
+    public bool VisualSelected
     {
-        lentToAnimation = true;
-        return this;
+        get => visualSelect;
+        set => visualSelect = value;
     }
 
-    public void ReturnFromAnim() => lentToAnimation = false;
-
-    public virtual void SetupOnNewPool(BasePoolPresenter? oldPool)
+    [PieceState]
+    public bool Disabled
     {
-        if (pool != null)
-            CurrentPoolState = new PiecePresenterPoolState { states = new List<string>(pool.states) };
+        get => disabled;
+        set
+        {
+            disabled = value;
+            OnStateChanged();
+        }
     }
 
-    public virtual void SetReleasePosition(VisualPresenter? newParent)
+    public Color VFXColor
     {
-        pool = null;
-        SetParent(newParent);
+        get => vfxColor;
+        set => vfxColor = value;
     }
 
-    public virtual void Flip() => flips++;
+    public Color TintColor
+    {
+        get => tintColor;
+        set => tintColor = value;
+    }
 
-    public virtual void Rotate(int rotation) => shownRotation = rotation;
+    public int RotationDuration
+    {
+        get => rotationDuration;
+        set => rotationDuration = value;
+    }
 
-    public void SetCutoutRegion(float xMin, float yMin, float xMax, float yMax) => cutoutRegion = (xMin, yMin, xMax, yMax);
+    public Direction HudPlacement
+    {
+        get => hudPlacement;
+        set => hudPlacement = value;
+    }
+
+    /// <summary>The HUD widget; writing it moves the widget under the HUD canvas.</summary>
+    public WidgetPresenter? Hud
+    {
+        get => _hud;
+        set
+        {
+            if (_hud != null)
+                children.Remove(_hud);
+            _hud = value as BasePieceWidget;
+            if (_hud == null)
+                return;
+            if (!children.Contains(_hud))
+                _hud.SetParent(this);
+        }
+    }
+
+    public BasePieceWidget? hud => _hud;
+
+    public Vector3 TopHudPosition => Position + topHudPosition;
+
+    public Vector3 LeftHudPosition => Position + leftHudPosition;
+
+    /// <summary>Unscaled width and depth (the template's default size).</summary>
+    public Vector2 DefaultSize
+    {
+        get => size;
+        set => size = value;
+    }
 
     public Vector2 defaultSize => size;
 
-    public Vector2 CurrentSize => size * scale;
+    public Vector2 CurrentSize => size * pieceScale;
 
-    public float PieceScale => scale;
+    public float PieceScale => pieceScale;
 
-    public bool OnFocus => focused;
-
-    public virtual void UpdateSize(float newScale) => scale = newScale;
-
-    public override Vector3 TargetPosition
+    public bool OnFocus
     {
-        get => _targetPosition;
+        get => focused;
         set
         {
-            _targetPosition = value;
-            LocalPosition = value;
+            focused = value;
+            OnStateChanged();
         }
     }
 
     public Vector3 TargetForward
     {
-        get => _targetForward;
-        set
+        get => targetForward;
+        set => targetForward = value;
+    }
+
+    /// <summary>The position in the parent's space (the pool's pieces container, or the table).</summary>
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    /// <summary>Table-space position: the local one through the pool's pieces container.</summary>
+    public Vector3 Position
+    {
+        get => pool == null ? LocalPosition : pool.ContainerToWorld(LocalPosition);
+        set => LocalPosition = pool == null ? value : pool.WorldToContainer(value);
+    }
+
+    public Vector3 Forward
+    {
+        get => Facing;
+        set => Facing = value;
+    }
+
+    public override Vector3 GetDeltaDrag() => deltaDrag ?? base.GetDeltaDrag();
+
+    public override Vector3 GetDragVelocity() => dragVelocity ?? base.GetDragVelocity();
+
+    private static TweenRunner Runner => TweenRunner.Main;
+
+    // ---- set-up and pools ----
+
+    public virtual void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
+    {
+        if (controller != null && !ReferenceEquals(controller, pieceController))
+            OnPoolRelease();
+        controller = pieceController;
+        var previousTable = table;
+        table = onTable ?? poolPresenter?.table;
+        gameController = match ?? pieceController?.block?.Controller;
+        pool = poolPresenter;
+        uid = pieceController?.uniqueId;
+        name = uid ?? name;
+        SetPieceTargetPosition(ReferenceEquals(previousTable, onTable));
+        if (pieceController != null)
         {
-            _targetForward = value;
-            if (value.LengthSquared() > 1e-10f)
-                Forward = value;
+            pieceController.OnDataChanged.subscribe += PieceFieldValueChanged;
+            _subscribedData = pieceController;
+        }
+        if (hasHudCanvas)
+            StartingDefaultHudSize = hudCanvasSize / 100f;
+        SetupModularFields();
+        OnStateChanged();
+        UpdateSize(1f);
+    }
+
+    /// <summary>The piece entered the pool view in <see cref="Pool"/>: the entry move's speed and duration, then the glide in.</summary>
+    public virtual void SetupOnNewPool(BasePoolPresenter? oldPool)
+    {
+        ReturnFromAnim();
+        isChangingPool = true;
+        Show();
+        var newPool = pool;
+        if (newPool != null)
+        {
+            if (newPool.animationSpeed == 0f)
+                newPool.SetupAnimationSpeed();
+            var speed = AnimSpeed;
+            gotoSpeed = newPool.animationSpeed * speed;
+            gotoDuration = newPool.animationDuration / speed;
+            AnimSpeed = Math.Clamp(speed + 0.001f, 1f, 1.5f);
+        }
+        var hides = oldPool is { HideOffscreenAnimations: true } || newPool is { HideOffscreenAnimations: true };
+        if (hides && (oldPool == null || newPool == null || !string.Equals(oldPool.table?.tableId, newPool.table?.tableId, StringComparison.Ordinal)))
+        {
+            gotoDuration = 0f;
+            gotoSpeed = 100f;
+        }
+        table = newPool?.table ?? table;
+        focused = false;
+        tweenAnim?.Kill();
+        tweenAnim = null;
+        OnStateChanged();
+        SetPieceTargetPosition(true);
+        if (newPool != null)
+            OnArrivedAtTarget.subscribe += newPool.MatchPieceOrder;
+    }
+
+    /// <summary>Parents the object under its pool view's pieces container (or the table) and aims it at the entry point.</summary>
+    public void SetPieceTargetPosition(bool worldPositionStays)
+    {
+        var world = Position;
+        SetParent(pool ?? (VisualPresenter?)table?.tableObject);
+        if (worldPositionStays)
+            Position = world;
+        else
+            LocalPosition = new Vector3(0f, 0f, -10f);
+        TargetPosition = new Vector3(0f, 0f, -10f);
+        _entryScaleTween?.Kill();
+        _entryScaleTween = Runner.To(() => objectScale, v => objectScale = v, Vector3.One, 0.5f).SetEase(Ease.InOutCubic);
+    }
+
+    /// <summary>The piece left every pool view: it glides off toward the far side under its new parent.</summary>
+    public virtual void SetReleasePosition(VisualPresenter? newParent)
+    {
+        var world = Position;
+        pool = null;
+        SetParent(newParent);
+        Position = world;
+        TargetPosition = new Vector3(0f, 0f, 10f);
+    }
+
+    /// <summary>Arrival at the target: the pool change ends; a piece without a pool view goes back to the object pool.</summary>
+    public override void OnArrive()
+    {
+        isChangingPool = false;
+        if (pool == null && controller != null)
+            controller.ReleasePresenter(this);
+    }
+
+    // ---- gliding ----
+
+    /// <summary>The idle glide stands still while the object is lent to an animation or nudging.</summary>
+    protected override bool SkipsIdleMotion => isAnimating;
+
+    /// <summary>
+    /// One glide step of a view outside every scene (the scene's views glide in their idle step): toward the
+    /// target by min(1, frame time × speed); within 0.01 it snaps, raises the arrival once and arrives.
+    /// </summary>
+    public void Glide(float deltaTime)
+    {
+        if (isAnimating)
+            return;
+        if (!IsGoingToTarget)
+            return;
+        var f = Math.Clamp(deltaTime * gotoSpeed, 0f, 1f);
+        LocalPosition = Vector3.Lerp(LocalPosition, TargetPosition, f);
+        if (targetForward.LengthSquared() > 1e-10f)
+            Forward = Vector3.Lerp(Forward, targetForward, f);
+        if (Vector3.Distance(LocalPosition, TargetPosition) >= kCloseDistance)
+            return;
+        LocalPosition = TargetPosition;
+        if (targetForward.LengthSquared() > 1e-10f)
+            Forward = targetForward;
+        IsGoingToTarget = false;
+        OnArrivedAtTarget.Trigger();
+        OnArrivedAtTarget.Clear();
+        OnArrive();
+    }
+
+    // ---- size ----
+
+    public virtual void UpdateSize(float newScale)
+    {
+        pieceScale = newScale;
+        SetColliderSize(CurrentSize);
+        UpdateVisualSize(newScale, false);
+        OnSizeUpdatedEvent.Trigger(this);
+    }
+
+    /// <summary>The box collider takes the current size (the argument is not used).</summary>
+    public override void SetColliderSize(Vector2 ignored)
+    {
+        var current = CurrentSize;
+        colliderBox = new Vector3(MathF.Max(current.X, 0f), 0.01f, MathF.Max(current.Y, 0f));
+        colliderSize = new Vector2(colliderBox.X, colliderBox.Z);
+        if (boxCollider != null)
+            boxCollider.Size = colliderBox;
+    }
+
+    public override void UpdateTransformState()
+    {
+        base.UpdateTransformState();
+        UpdateVisualSize(pieceScale, false);
+    }
+
+    /// <summary>Scales the body: at once when fast or off screen, else by a tween over the glide duration.</summary>
+    public virtual void UpdateVisualSize(float newScale, bool fast)
+    {
+        scaleTween?.Kill(true);
+        scaleTween = null;
+        if (fast || !ShowsGameplay)
+        {
+            var s = Vector3.One * newScale;
+            if (float.IsFinite(s.X))
+            {
+                bodyScale = s;
+                UpdateBodyCanvasSize(newScale);
+            }
+            return;
+        }
+        var target = float.IsNormal(newScale) ? newScale : 0f;
+        var ease = target < bodyScale.X ? Ease.InExpo : Ease.OutExpo;
+        scaleTween = Runner.To(() => bodyScale, v => bodyScale = v, Vector3.One * target, gotoDuration).SetEase(ease);
+        UpdateBodyCanvasSize(newScale);
+    }
+
+    /// <summary>Whether the table's display is showing the match (a view off screen sizes at once).</summary>
+    protected bool ShowsGameplay => table is { isTableVisible: true, display: { tablesHidden: false } };
+
+    /// <summary>Sizes the HUD canvas to the piece and scales the HUD widget by the pool view's HUD scale.</summary>
+    public virtual void UpdateBodyCanvasSize(float newScale)
+    {
+        if (!hasHudCanvas)
+            return;
+        if (StartingDefaultHudSize.X == 0f || StartingDefaultHudSize.Y == 0f)
+        {
+            StartingDefaultHudSize = hudCanvasSize / 100f;
+            if (StartingDefaultHudSize.X == 0f || StartingDefaultHudSize.Y == 0f)
+                return;
+        }
+        var width = CurrentSize.X * 100f;
+        hudCanvasSize = new Vector2(width, width * (StartingDefaultHudSize.Y / StartingDefaultHudSize.X));
+        if (float.IsNormal(newScale))
+            hudCanvasScale = 0.01f / newScale;
+        if (pool is PoolPresenter view && _hud != null && (float.IsNormal(view.PieceHudScale) || view.PieceHudScale == 0f))
+            _hud.scale = Math.Clamp(view.PieceHudScale, 0f, 1f);
+    }
+
+    // ---- touch permissions and hooks ----
+
+    /// <summary>Touches reach the piece only in a pool view whose pieces take them, settled (no pending arrival, not flying, not changing pool).</summary>
+    public override bool raycastActive => pool is { piecesRaycastActive: true } && !OnArrivedAtTarget.hasSubscribers && !isFlying && !isChangingPool;
+
+    public override bool VibrateOnTouch() => pool?.HasActions ?? false;
+
+    public override bool CanOverrideTouchFocus(InputPresenter currentTarget) => true;
+
+    public override bool AllowTouchFocusToBeOverriden(InputPresenter otherTarget) =>
+        base.AllowTouchFocusToBeOverriden(otherTarget) && pool != null && !pool.PieceShouldBeConsideredAsDrag(this);
+
+    public override bool ShouldBeConsideredAsDrag() => inputState == InputPresenterState.Dragging || (pool?.PieceShouldBeConsideredAsDrag(this) ?? false);
+
+    public override bool ShouldSendFlying() => pool?.PieceShouldSendFlying(this) ?? false;
+
+    public override void OnTouchBegan()
+    {
+        base.OnTouchBegan();
+        onFocus = true;
+        OnTouchBeganEvent.Trigger(this);
+    }
+
+    public override void OnClick()
+    {
+        base.OnClick();
+        OnClickEvent.Trigger(this);
+    }
+
+    public override void OnDoubleClick()
+    {
+        base.OnDoubleClick();
+        OnDoubleClickEvent.Trigger(this);
+    }
+
+    /// <summary>The finger lifted: the draggable base (which may fling the piece), then a redraw.</summary>
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        OnStateChanged();
+    }
+
+    /// <summary>Flings the piece; the flying event goes out for a fling within 60° of +z that is fast enough along z.</summary>
+    public override void SendFlying()
+    {
+        base.SendFlying();
+        if (GetFlyingAngle() <= 60f + 1e-3f && flyingVelocity.Z > 0.65f)
+            OnFlyingEvent.Trigger(this);
+    }
+
+    public override void OnDragBegan(Vector3 position)
+    {
+        isDragging = true;
+        pool?.OnDragStart(this, position);
+        base.OnDragBegan(position);
+        OnDragBeganEvent.Trigger(this);
+        targetAction = (pool as InteractablePoolPresenter)?.GetActiveTargetAction();
+    }
+
+    /// <summary>Moves with the finger (adjusted by the pool view) and previews the drop on a valid target.</summary>
+    public override void OnDragging(Vector3 position)
+    {
+        var adjusted = pool?.DragAdjust(this, position) ?? position;
+        if (IsInScene)
+            base.OnDragging(adjusted);
+        else
+            Position = adjusted;
+        var was = visualSelect;
+        visualSelect = pool is InteractablePoolPresenter interactable
+            && interactable.HasValidActionForDrag(this, out var action) && action is PoolTargetButtonWidget;
+        ShowTargetFeedback(visualSelect, targetAction);
+        if (was != visualSelect)
+            OnStateChanged();
+        if (controller?.pieceBlock is { } block)
+            PieceTooltips.Hide(block.tooltip);
+        pool?.AfterDrag();
+    }
+
+    public override void OnDragRelease()
+    {
+        base.OnDragRelease();
+        isDragging = false;
+        if (isFlying)
+            return;
+        PutBodyBack();
+        targetArrowHelper?.CleanArrowAndHide();
+        var was = visualSelect;
+        visualSelect = false;
+        if (was)
+            OnStateChanged();
+        OnDragReleaseEvent.Trigger(this);
+        pool?.OnDragRelease(this);
+    }
+
+    public override void OnLostFocus()
+    {
+        base.OnLostFocus();
+        onFocus = false;
+        isDragging = false;
+        PutBodyBack();
+        targetArrowHelper?.CleanArrowAndHide();
+        targetAction?.CleanCache();
+        visualSelect = false;
+        OnLostFocusEvent.Trigger(this);
+    }
+
+    private void PutBodyBack()
+    {
+        bodyWorldPosition = null;
+        bodyWorldRotation = null;
+    }
+
+    /// <summary>
+    /// The drop preview: the arrow toward the target, and the body shrinking toward the target's fit as it
+    /// nears, jumping onto the target within <see cref="kSnapDistance"/>.
+    /// </summary>
+    public void ShowTargetFeedback(bool showArrow, PoolTargetButtonWidget? action)
+    {
+        if (isAnimating || action == null)
+            return;
+        var target = action.GetCurrentTargetObject();
+        var newScale = pieceScale;
+        if (targetArrowHelper != null)
+        {
+            targetArrowHelper.isActive = showArrow && target != null;
+            if (showArrow && target != null)
+                targetArrowHelper.SetTarget(this, target);
+        }
+        if (showArrow && target != null)
+        {
+            var targetPosition = TablePose.WorldPosition(target);
+            var offset = targetPosition - Position;
+            offset.Y = 0f;
+            var d = offset.Length();
+            if (action.GetCurrentTargetPresenter() is { Pool: not null } targetPiece)
+            {
+                var fit = MathF.Min(targetPiece.CurrentSize.X / DefaultSize.X, targetPiece.CurrentSize.Y / DefaultSize.Y);
+                var t = Math.Clamp((d - kSnapDistance) / (kScaleDistance - kSnapDistance), 0f, 1f);
+                newScale = fit + t * (pieceScale - fit);
+            }
+            if (d < kSnapDistance)
+            {
+                bodyWorldPosition = targetPosition + Vector3.UnitY;
+                bodyWorldRotation = TablePose.WorldRotation(target);
+            }
+            else
+            {
+                PutBodyBack();
+            }
+        }
+        else
+        {
+            PutBodyBack();
+        }
+        UpdateVisualSize(newScale, true);
+    }
+
+    // ---- state, fields, rotation, nudges ----
+
+    /// <summary>Redraws after the piece's states or values changed: the field presenters first, subclasses after.</summary>
+    public virtual void OnStateChanged()
+    {
+        foreach (var field in pieceFieldPresenters)
+            field.OnPieceStateChanged();
+        UpdateOnNextFrame();
+    }
+
+    /// <summary>A custom value of the piece changed; views that show values by name override it.</summary>
+    public virtual void PieceFieldValueChanged(string field, object? newValue)
+    {
+    }
+
+    public virtual bool CanShowTooltip => true;
+
+    public virtual void Flip()
+    {
+    }
+
+    /// <summary>Turns the object about +y to the piece's rotation (overshooting first), then raises <see cref="OnRotate"/>.</summary>
+    public virtual void Rotate(int rotation)
+    {
+        rotationSequence?.Kill(true);
+        shownRotation = rotation;
+        var sequence = new Sequence();
+        sequence.Append(new ValueTween<float>(() => rotationY, v => rotationY = v, 1.25f * rotation, 0f, Lerp).SetEase(Ease.InBack));
+        sequence.Append(new ValueTween<float>(() => rotationY, v => rotationY = v, rotation, 0f, Lerp).SetEase(Ease.OutBack));
+        sequence.OnComplete(() => OnRotate.Trigger(this));
+        rotationSequence = Runner.Play(sequence);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    public void SetCutoutRegion(float xMin, float yMin, float xMax, float yMax) => cutoutRegion = (xMin, yMin, xMax, yMax);
+
+    /// <summary>Caches the field presenters of active objects, grouped by object name, each named "name #i".</summary>
+    public void UpdateFieldPresentersCache()
+    {
+        var groups = new List<(string name, List<FieldPresenter> items)>();
+        foreach (var field in fieldPresenterChildren.Where(f => f.activeInHierarchy))
+        {
+            var objectName = field.objectName ?? field.fieldPresenterNickname ?? string.Empty;
+            var group = groups.FindIndex(g => string.Equals(g.name, objectName, StringComparison.Ordinal));
+            if (group < 0)
+            {
+                groups.Add((objectName, new List<FieldPresenter>()));
+                group = groups.Count - 1;
+            }
+            groups[group].items.Add(field);
+        }
+        pieceFieldPresenters = new List<FieldPresenter>();
+        foreach (var (objectName, items) in groups)
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                items[i].fieldPresenterNickname = objectName + " #" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                pieceFieldPresenters.Add(items[i]);
+            }
         }
     }
 
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>Binds each cached field presenter to the custom field its definition names; one without a definition is skipped.</summary>
+    public void SetupModularFields()
+    {
+        if (controller == null)
+            return;
+        foreach (var field in pieceFieldPresenters)
+        {
+            var definition = controller.pieceFieldPresenters.Find(d => string.Equals(d.fieldPresenterName, field.fieldPresenterNickname, StringComparison.Ordinal));
+            if (definition == null)
+                continue;
+            field.SetObservedField(this, definition.customField, controller.GetCustomValue(definition.customField));
+        }
+    }
 
-    /// <summary>World position: the local one through the pool's pieces container.</summary>
-    public Vector3 Position => pool == null ? LocalPosition : pool.ContainerToWorld(LocalPosition);
-
-    public Vector3 Forward { get; set; } = Vector3.UnitZ;
-
-    public override Vector3 GetDeltaDrag() => deltaDrag;
-
-    public override Vector3 GetDragVelocity() => dragVelocity;
-
-    public void UpdateFieldPresentersCache() => pieceFieldPresenters = new List<FieldPresenter>(fieldPresenterChildren);
-
-    /// <summary>One short nudge of the view toward a side (a growth for <see cref="Direction.None"/>).</summary>
+    /// <summary>One short nudge of the view toward a side (a growth for <see cref="Direction.None"/>); ends when the nudge ends or is stopped.</summary>
     public virtual Task AskForAttentionFeedback(Direction direction, float strength, float durationFactor)
     {
         nudges.Add((direction, strength, durationFactor));
-        return Task.CompletedTask;
+        if (IsDestroyed || wasDestroyed)
+            return Task.CompletedTask;
+        isAnimating = true;
+        tweenAnim?.Kill(true);
+        var leg = 0.2f * durationFactor;
+        var sequence = new Sequence();
+        if (direction == Direction.None)
+        {
+            var s = objectScale.X;
+            sequence.Append(new ValueTween<Vector3>(() => objectScale, v => objectScale = v, Vector3.One * (s + 0.15f * strength), leg, Vector3.Lerp).SetEase(Ease.OutCubic));
+            sequence.Append(new ValueTween<Vector3>(() => objectScale, v => objectScale = v, Vector3.One * s, leg, Vector3.Lerp).SetEase(Ease.InCubic));
+        }
+        else
+        {
+            var p = LocalPosition;
+            var step = direction switch
+            {
+                Direction.Top => Vector3.UnitZ,
+                Direction.Bottom => -Vector3.UnitZ,
+                Direction.Left => -Vector3.UnitX,
+                _ => Vector3.UnitX,
+            };
+            sequence.Append(new ValueTween<Vector3>(() => LocalPosition, v => LocalPosition = v, p + strength * step, leg, Vector3.Lerp).SetEase(Ease.OutCubic));
+            sequence.Append(new ValueTween<Vector3>(() => LocalPosition, v => LocalPosition = v, p, leg, Vector3.Lerp).SetEase(Ease.InCubic));
+        }
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void End()
+        {
+            isAnimating = false;
+            done.TrySetResult();
+        }
+        sequence.OnComplete(End);
+        sequence.OnKill(End);
+        tweenAnim = Runner.Play(sequence);
+        return done.Task;
     }
 
-    /// <summary>The speed factor of pool changes, shared by the device's piece views; the in-game state puts it back to 1.</summary>
-    public static float AnimSpeed
+    // ---- tooltips ----
+
+    public override bool TryCallTooltip() => ShowTooltip();
+
+    public override void CallTooltip() => ShowTooltip();
+
+    private bool ShowTooltip()
     {
-        get => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<AnimSpeedHolder>().value;
-        set => Tavlora.Core.App.Generic.Core.App.AppDevice.Current.Scoped<AnimSpeedHolder>().value = value;
+        if (controller == null || controller.pieceBlock is not { } block || !CanShowTooltip)
+            return false;
+        string blockText = block.tooltip;
+        var text = string.IsNullOrEmpty(controller.tooltipOverride) ? blockText : controller.tooltipOverride;
+        if (string.IsNullOrEmpty(text))
+            return false;
+        var anchor = TooltipPositionOverride ?? Position + Vector3.UnitZ * (0.55f * CurrentSize.Y);
+        PieceTooltips.Show(this, text, anchor, hideOnRelease: true);
+        return true;
     }
 
-    private sealed class AnimSpeedHolder
+    // ---- animations and object pool ----
+
+    public virtual VisualPresenter GetObjectForAnim()
     {
-        public float value = 1f;
+        isAnimating = true;
+        PutBodyBack();
+        CleanupAsyncMethods();
+        return this;
     }
-}
 
-/// <summary>The view of a card: a piece view that can be forced to show its back.</summary>
-public class CardPresenter : PiecePresenter
-{
-    private bool _forceShowBack;
-
-    public bool ForceShowBack
+    public void ReturnFromAnim()
     {
-        get => _forceShowBack;
-        set => _forceShowBack = value;
+        if (!isAnimating)
+            return;
+        isAnimating = false;
+        SetParent(pool ?? (VisualPresenter?)table?.tableObject);
+        pool?.MatchPieceOrder();
     }
-}
 
-/// <summary>The view of a slot of a slot pool; it holds the piece lying on it.</summary>
-public class SlotPresenter : PiecePresenter
-{
-    public IPiecePresenter? PieceOnTop;
-}
+    /// <summary>Forgets the piece, the table and the pool view; stops the running tweens.</summary>
+    public virtual void Cleanup()
+    {
+        controller?.RemovePresenterReference(this);
+        foreach (var field in pieceFieldPresenters)
+            field.Cleanup();
+        if (_subscribedData != null)
+            _subscribedData.OnDataChanged.subscribe -= PieceFieldValueChanged;
+        _subscribedData = null;
+        table = null;
+        CleanupAsyncMethods();
+        pool = null;
+        isAnimating = false;
+    }
 
-/// <summary>A part of a piece view that shows one piece field (current minimal form).</summary>
-public class FieldPresenter
-{
-    public string? fieldName;
-    public string? fieldPresenterNickname;
-    public string? PrefixNickname;
+    /// <summary>Stops, completing them, the rotation, the nudge and the scale change.</summary>
+    public virtual void CleanupAsyncMethods()
+    {
+        rotationSequence?.Kill(true);
+        tweenAnim?.Kill(true);
+        scaleTween?.Kill(true);
+        rotationSequence = null;
+        tweenAnim = null;
+        scaleTween = null;
+    }
 
-    public object? value;
+    public override void OnPoolCreate() => UpdateFieldPresentersCache();
 
-    public virtual void UpdateValue(object? newValue) => value = newValue;
+    public override void OnPoolGet()
+    {
+        if (gameController != null)
+            SetReleasePosition(null);
+        Cleanup();
+    }
+
+    public override void OnPoolRelease() => Cleanup();
+
+    public override void OnPoolDestroy()
+    {
+        wasDestroyed = true;
+        tweenAnim?.Kill();
+        rotationSequence?.Kill();
+        scaleTween?.Kill();
+        _entryScaleTween?.Kill();
+        DestroyObject();
+    }
 }

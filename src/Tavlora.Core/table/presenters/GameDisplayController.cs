@@ -52,11 +52,28 @@ public class GameDisplayController : Behaviour
         overlay.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         overlayCanvas = overlay;
         popupsArea.PutUnder(overlay.SceneObject);
+        // Until a game screen hands over its own, the display reads its touches itself.
+        inputManager ??= world.SceneObject.AddComponent<GameInputManager>(m =>
+        {
+            m.cam = world.Camera;
+            m.display = engineDisplay;
+        });
+        if (displayData.mainDisplay && TooltipController.Instance == null)
+        {
+            var tooltips = new SceneObject("Tooltips");
+            tooltips.SetParent(world.SceneObject, worldPositionStays: false);
+            tooltips.Transform.Position = new System.Numerics.Vector3(0f, TooltipHeight, 0f);
+            tooltips.AddComponent<Tavlora.Core.App.Generic.Core.Components.GameplayControls>();
+            tooltips.AddComponent<TooltipController>();
+        }
         for (var i = 0; i < tables.Count; i++)
             PutInScene(tables[i], i);
         screenCam.Apply();
         LateUpdate();
     }
+
+    /// <summary>How high above the tables tooltips float, in world units (under the camera, over what stands on the table).</summary>
+    public const float TooltipHeight = 5f;
 
     /// <summary>How far above the shown table the camera stands, in world units.</summary>
     public const float CameraHeight = 10f;
@@ -123,6 +140,10 @@ public class GameDisplayController : Behaviour
             ((RectTransform)hud.Transform).Stretch();
             hud.SetParent(overlayCanvas.SceneObject, worldPositionStays: false);
             table.hud.fullArea.PutUnder(hud);
+            // The interface layer counts one unit a display pixel; a shared device leaves room for its player indicator.
+            table.hudReferenceHeight = overlayCanvas.PixelSize.Y;
+            if (Tavlora.Core.Net.SharedDeviceService.Instance.IsSharingDevice() && table.hud.hudContent.Rect is { } content)
+                content.SizeDelta = new System.Numerics.Vector2(0f, -TablePresenter.kSharedDeviceHudInset);
         }
         if (world != null)
         {
@@ -223,6 +244,8 @@ public class GameDisplayController : Behaviour
         _shownOnce = true;
         if (inputManager != null)
             inputManager.table = current;
+        // Reading the size brings the shared-device offset up to date.
+        _ = current.tableSize;
         var offset = Tavlora.Core.Net.SharedDeviceService.Instance.cameraYOffset;
         screenCam.position = current.worldPosition + new System.Numerics.Vector3(0f, CameraHeight, -offset);
         screenCam.farClipPlane = CameraFarClip;
@@ -247,14 +270,34 @@ public class GameDisplayController : Behaviour
 
     private Action? _onGameStatsClosed;
 
+    /// <summary>Raised for the game screen to open the statistics screen, with the callback to run when it closes.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger<Action?> OnOpenStats = new();
+
+    /// <summary>Raised for the game screen to close the statistics screen.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger OnHideStats = new();
+
+    /// <summary>Raised when the game screen must rebuild its interface tutorials.</summary>
+    public readonly Tavlora.Core.Utils.EventTrigger OnReloadUiTutorials = new();
+
     /// <summary>Opens the statistics screen; <paramref name="onClose"/> runs when it is closed.</summary>
     public virtual void ShowGameStats(Action? onClose)
     {
         gameStatsShown = true;
         _onGameStatsClosed = onClose;
+        OnOpenStats.Trigger(onClose);
     }
 
-    public virtual void HideGameStats() => gameStatsShown = false;
+    public virtual void HideGameStats()
+    {
+        gameStatsShown = false;
+        OnHideStats.Trigger();
+    }
+
+    /// <summary>Asks the game screen to rebuild its interface tutorials.</summary>
+    public void ReloadUiTutorials() => OnReloadUiTutorials.Trigger();
+
+    /// <summary>Asks the game screen to switch to shared-device mode.</summary>
+    public void TurnIntoSharedDevice() => OnEnsureSharedDevice.Trigger();
 
     /// <summary>The player closed the statistics screen.</summary>
     public void CloseGameStats()

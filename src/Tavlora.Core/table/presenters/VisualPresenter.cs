@@ -664,7 +664,7 @@ public class VisualPresenter : Behaviour, IGameplayObject
 }
 
 /// <summary>The presenter kind of widgets (current minimal form).</summary>
-public class WidgetPresenter : VisualPresenter
+public partial class WidgetPresenter : VisualPresenter
 {
     /// <summary>The creation rule the widget kind declares for itself; none in the base.</summary>
     public virtual CreationRule? Creation => null;

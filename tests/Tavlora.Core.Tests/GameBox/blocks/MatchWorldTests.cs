@@ -15,9 +15,6 @@ public sealed class CardPresenter : PiecePresenter
 {
     [PieceField]
     public int value;
-
-    [PieceState]
-    public new bool Selected;
 }
 
 /// <summary>
@@ -202,7 +199,7 @@ public class MatchWorldTests : IsolatedTest
         card.templatePieceFields![0].SetNewDefaultValue(4);
         scope.Refresh();
 
-        Assert.Equal(["value"], card.templatePieceFields.Select(f => f.name));
+        Assert.Equal(["value", "vfxColor", "tintColor", "rotationDuration"], card.templatePieceFields.Select(f => f.name));
         Assert.Equal(4, card.templatePieceFields[0].GetDefaultValue(true));
         Assert.Equal(["selected", "disabled"], card.pieceStates);
         Assert.True(card.HasPieceState("Selected"));
@@ -210,7 +207,7 @@ public class MatchWorldTests : IsolatedTest
         Assert.Equal(CustomFieldTypeEnum.Vector2.ToString(), card.GetStateOrFieldType("CoordinatesOnPool")!.ToString());
         Assert.Null(card.GetStateOrFieldType("nothing"));
         Assert.Equal(1, plain.amount);
-        Assert.Equal(["label", "value"], plain.data!.Select(f => f.name));
+        Assert.Equal(["label", "value", "vfxColor", "tintColor", "rotationDuration"], plain.data!.Select(f => f.name));
         Assert.Equal("originalPool must be neutral", new PieceTypeBlock { template = card.template, originalPool = scope.GetPoolBlock("Hand") }.Validate().reason);
 
         card.pieceFields[0] = new CustomDataDefinition("label", CustomFieldTypeEnum.Int, card);
@@ -219,7 +216,7 @@ public class MatchWorldTests : IsolatedTest
         Assert.Equal(card.pieceFields[0].defaultValue, plain.GetCustomByteValue("label"));
         card.pieceFields.Clear();
         scope.Refresh();
-        Assert.Equal(["value"], plain.data!.Select(f => f.name));
+        Assert.Equal(["value", "vfxColor", "tintColor", "rotationDuration"], plain.data!.Select(f => f.name));
     }
 
     [Fact]

@@ -14,10 +14,8 @@ public class PieceControllerTests : IsolatedTest
 {
     public class MarkedView : PiecePresenter
     {
-        [PieceState] public bool selected;
         [PieceState] public bool Highlighted;
         [PieceField] public int value;
-        [PieceField] public Color tintColor;
         [PieceField] public string? label;
         public string? secret;
         public int redraws;
@@ -87,8 +85,11 @@ public class PieceControllerTests : IsolatedTest
     public void A_top_priority_pool_view_shares_the_tables_view_and_any_other_gets_its_own()
     {
         using var f = new Fixture();
-        var main = new BasePoolPresenter { isTopPriorityOnState = true, table = f.Table };
-        var side = new BasePoolPresenter { table = f.Table };
+        var main = new PoolPresenter { table = f.Table, PriorityOrder = 1, states = ["Default"] };
+        var side = new PoolPresenter { table = f.Table, states = ["Default"] };
+        main.poolController = side.poolController = f.Piece.pool;
+        f.Piece.pool!.AddPresenter(main);
+        f.Piece.pool.AddPresenter(side);
         var shared = f.Piece.GetPresenter(main, f.Table);
         Assert.Same(shared, f.Piece.GetPresenter(main, f.Table));
         var own = f.Piece.GetPresenter(side, f.Table);
@@ -199,7 +200,7 @@ public class PieceControllerTests : IsolatedTest
         slot.Setup("slot_3", "p2");
         Assert.Equal(("slot_3", "p2", typeof(SlotPresenter)), ((string?)slot.GetStateOrField("uniqueId"), (string?)slot.GetStateOrField("ownerId"), slot.presenterType));
         Assert.Null(slot.pieceBlock);
-        Assert.Empty(slot.States);
+        Assert.All(slot.States.Values, Assert.False);
 
         // States set on a slot live in its map and read back by name, while its value map starts empty.
         slot.SetState("Marked", true);

@@ -13,9 +13,9 @@ public class PieceViewContractTests : IsolatedTest
         using var world = new RulesWorld(players: 2);
         var piece = world.AddPiece(world.HandOf("p1"), "c7", 7, "seven");
         IPiecePresenter view = new PiecePresenter();
-        var poolView = new BasePoolPresenter { states = ["Default", "Zoom"] };
+        var poolView = new PoolPresenter { states = ["Default", "Zoom"] };
         view.Setup(piece, poolView, null, world.Controller);
-        view.SetupOnNewPool(null);
+        poolView.UpdatedPieces([], [view]);
 
         var info = new PieceRpcInfo(view.Controller);
         Assert.Equal(("Deck", "c7", "Hand", "p1"), (info.pieceBlock, info.pieceId, info.poolBlock, info.poolId));

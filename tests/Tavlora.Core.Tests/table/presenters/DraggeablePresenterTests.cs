@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Physics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
@@ -126,5 +127,55 @@ public sealed class DisplayVolumeTests : IDisposable
             display.ResetCustomVolumeProfile();
             Assert.Null(volume.Profile);
         }
+    }
+}
+
+public sealed class DynamicBackgroundTests : IDisposable
+{
+    private readonly TouchTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Theory]
+    [InlineData(-1, -1)]
+    [InlineData(1, 1)]
+    [InlineData(2, -1)]
+    public void A_background_switches_to_a_look_it_has_and_ignores_any_other(int index, int current)
+    {
+        var image = new SceneObject("back").AddComponent<Engine.Canvas.Image>(i => i.Color = Color.White);
+        var background = new DynamicBackgroundPresenter { backgroundSolid = image };
+        background.backgrounds.Add(new BackgroundOptions { backgroundColor = Color.Red });
+        background.backgrounds.Add(new BackgroundOptions { backgroundColor = Color.Blue });
+
+        background.SetDynamicBackground(index);
+
+        Assert.Equal(current, background.currentBackgroundIndex);
+        Assert.Equal(current == 1 ? Color.Blue : Color.White, image.Color);
+    }
+}
+
+public sealed class SharedDeviceTableTests : IDisposable
+{
+    private readonly TouchTable _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void On_a_shared_device_the_interface_leaves_room_for_the_holder_and_the_camera_moves_back()
+    {
+        Tavlora.Core.Net.SharedDeviceService.Instance.isSharing = true;
+        var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+        display.CreateTableTemplate().Setup(new Tavlora.Core.GameBox.Blocks.TableBlock(), display, "p1", "p1", [], Tavlora.Core.GameBox.Runtime.GameOrientation.Portrait);
+        display.ShowOn(_table.Displays.Phone);
+
+        display.ShowTable(0);
+
+        var table = display.tables[0];
+        Assert.Equal(new Vector2(0, -80), table.hud.hudContent.Rect!.SizeDelta);
+        Assert.Equal(10f * (1f - 80f / 812f), table.tableSize.Y, 4);
+        Assert.Equal((table.worldPosition.X, 10f), (display.screenCam.position.X, display.screenCam.position.Y));
+        Assert.Equal(-10f * 80f / 812f * 0.5f, display.screenCam.position.Z, 4);
+        Assert.Equal(display.screenCam.position, display.world!.Camera!.Transform.Position);
+        display.DestroyScreen();
     }
 }

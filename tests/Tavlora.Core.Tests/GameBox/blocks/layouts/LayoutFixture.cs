@@ -18,7 +18,9 @@ internal static class LayoutFixture
     {
         PiecePresenter piece = card ? new Tavlora.Core.Table.Pieces.CardPresenter() : new PiecePresenter();
         piece.controller = new PieceController { uniqueId = uid };
+        piece.uid = uid;
         piece.size = new Vector2(width, depth);
+        piece.pieceScale = -1f;
         piece.pool = pool;
         pool.pieces.Add(piece);
         return piece;
