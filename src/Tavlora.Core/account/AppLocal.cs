@@ -183,6 +183,10 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalPlayer.nickname ??= "Player";
         LocalPlayer.avatarImageName ??= Economy.AvatarService.GetRandomAvatarString(true);
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        // The profile is the public source of the name and avatar; one made before it carried them takes the player's
+        // (written with the profile's next save).
+        LocalProfile.nickname ??= LocalPlayer.nickname;
+        LocalProfile.avatarString ??= LocalPlayer.avatarImageName;
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
     }

@@ -9,7 +9,7 @@ namespace Tavlora.Core.Account;
 /// history. The local user's record is the local record of its class: changed on the device at once, written to
 /// the cloud a few seconds later. The store keeps its "roles" as the operators set them, whatever a device writes.
 /// </summary>
-public sealed partial class User : BaseDb<User>
+public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
 {
     /// <summary>The partition of the user's items ("user#" + id) and the sort key of the user item itself.</summary>
     public const string kPkPrefix = "user#";
@@ -33,6 +33,10 @@ public sealed partial class User : BaseDb<User>
 
     public override bool canHaveLocal => true;
 
+    string? Net.IPlayerInfo.nickname => nickname;
+
+    string? Net.IPlayerInfo.avatarImageName => avatarImageName;
+
     protected override string PkPrefix => kPkPrefix;
 
     protected override string? SkPrefix => kSk;
@@ -45,8 +49,49 @@ public sealed partial class User : BaseDb<User>
 
     public override List<string?> GetAllPath() => ["users"];
 
+    /// <summary>The nickname as last read from a stored copy; a save releases its name tag once the nickname moved on.</summary>
+    public string? oldNickname;
+
+    protected override void AfterParse()
+    {
+        base.AfterParse();
+        oldNickname = nickname;
+    }
+
+    /// <summary>
+    /// Writes the record: first gives up the name tag of the nickname last read when it changed since (a failure
+    /// passes to the caller and nothing is written); the local user's own record also moves its last-online time.
+    /// </summary>
+    public override async Task<bool> Save()
+    {
+        if (!string.IsNullOrEmpty(oldNickname) && !string.IsNullOrEmpty(nickname)
+            && !string.Equals(oldNickname, nickname, StringComparison.Ordinal) && uid is { Length: > 0 } userId)
+        {
+            await UserTag.ReleaseTag(userId, oldNickname);
+            oldNickname = nickname;
+        }
+        if (AppLocal.HasInstance && AppLocal.Instance.LocalUser is { } local && string.Equals(local.Id, uid, StringComparison.Ordinal))
+            lastOnline = AppDevice.Current.Clock.UtcNow;
+        return await base.Save();
+    }
+
+    /// <summary>The sign-in method of <see cref="loggedMethod"/>; a text naming no member fails.</summary>
+    public LoggedMethod LoggedMethod => ParseMember<LoggedMethod>(loggedMethod);
+
+    /// <summary>The presence of <see cref="connectionStatus"/>; a text naming no member fails.</summary>
+    public Net.PlayerConnectionStatus ConnectionStatus => ParseMember<Net.PlayerConnectionStatus>(connectionStatus);
+
+    private static TEnum ParseMember<TEnum>(string? name)
+        where TEnum : struct, Enum
+    {
+        // Only member names are stored: numbers and other casings are refused.
+        if (name == null || !Enum.GetNames<TEnum>().Contains(name, StringComparer.Ordinal))
+            throw new FormatException(typeof(TEnum).Name + " has no member '" + name + "'");
+        return Enum.Parse<TEnum>(name, false);
+    }
+
     /// <summary>A new record of <paramref name="userId"/> with empty roles; nothing is saved.</summary>
-    public static User CreateNewUser(string userId) => new() { uid = userId, userFunnel = UserFunnel.NewUser, roles = [] };
+    public static User CreateNewUser(string userId) => new() { uid = userId, userFunnel = UserFunnel.NewUser, roles = [], friendIds = new(StringComparer.Ordinal), recentPlayers = new(StringComparer.Ordinal) };
 
     [JsonProperty] public string? avatarImageName;
 
@@ -60,6 +105,8 @@ public sealed partial class User : BaseDb<User>
     [JsonProperty] public Dictionary<string, int>? gamesPlayedCount;
     [JsonProperty] public int totalMatchesPlayed;
     [JsonProperty] public int nTimesOpenedApp;
+    /// <summary>When the player was last asked to rate the application.</summary>
+    [JsonProperty] public DateTime lastRatingDate = DateTime.MinValue;
     [JsonProperty] public bool hasRatedUs;
     [JsonProperty] public string? playingGame;
     [JsonProperty] public PersonalGamingProfile? gamingProfile;
@@ -122,7 +169,7 @@ public sealed partial class User : BaseDb<User>
     public static Task WaitLoading() => AppLocal.Instance.WaitLoading();
 
     /// <summary>The presence: "onLobby", "playingMatch", "online" or "offline".</summary>
-    [JsonProperty] public string? connectionStatus;
+    [JsonProperty] public string? connectionStatus = nameof(Net.PlayerConnectionStatus.offline);
 
     /// <summary>The server-adjusted time of the last presence update.</summary>
     [JsonProperty] public DateTime lastOnline;
@@ -204,7 +251,7 @@ public sealed partial class User : BaseDb<User>
     }
 
     /// <summary>How the account signs in, by member name ("Annonymous", "Email" …).</summary>
-    [JsonProperty] public string? loggedMethod;
+    [JsonProperty] public string? loggedMethod = nameof(Account.LoggedMethod.Annonymous);
 
     /// <summary>Records the sign-in method (saved when it changed) and reports it.</summary>
     public void ChangeLoggedMethod(LoggedMethod method)

@@ -31,8 +31,9 @@ public sealed class RecordsRefusedException(string errorCode, string message, Ht
 }
 
 /// <summary>
-/// The record store of the local services reached over HTTP ("records/" of the cloud functions): reads are open,
-/// writes carry the signed-in user's identity token, which the service checks against the items' partitions.
+/// The record store of the local services reached over HTTP ("records/" of the cloud functions): every call carries
+/// the signed-in user's identity token, which the service checks against the items' partitions (writes need it, and
+/// a user's wallet is read only with it).
 /// </summary>
 /// <param name="http">A client whose base address is the functions' address; this client does not dispose it.</param>
 /// <param name="idToken">The current identity token, or none when nobody is signed in (writes are then refused).</param>
@@ -47,7 +48,8 @@ public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> i
         {
             Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json"),
         };
-        if (write && await idToken().ConfigureAwait(false) is { Length: > 0 } token)
+        // Reads carry the token too: the user's own wallet is read only with it.
+        if (await idToken().ConfigureAwait(false) is { Length: > 0 } token)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request).ConfigureAwait(false);
         var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

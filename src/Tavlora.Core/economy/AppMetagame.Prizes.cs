@@ -203,7 +203,7 @@ public sealed partial class AppMetagame
         if (string.IsNullOrEmpty(itemId))
             return false;
         var success = IsTitleItem(itemId)
-            ? AppLocal.Instance.LocalProfile?.UnlockTitle(itemId) ?? false
+            ? AppLocal.Instance.LocalProfile is { } profile && (profile.HasTitle(itemId) || profile.UnlockTitle(itemId))
             : Wallet.Local is { } wallet && await wallet.DeliverItems(itemId, amount);
         if (success && celebrate)
             await CelebrateNewItem(itemId, amount);

@@ -22,6 +22,12 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Corner radius in canvas units for an image without a sprite.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>
+    /// The material the image draws with: "_Color" multiplies and "_Saturation" desaturates what it draws, and for an
+    /// image without a sprite "_Radius" (canvas units) rounds its corners; a property the material lacks changes nothing.
+    /// </summary>
+    public Rendering.Material? Material { get; set; }
+
     public float MinWidth => 0f;
     public float PreferredWidth => Sprite?.Size.X ?? 0f;
     public float FlexibleWidth => -1f;
@@ -38,15 +44,37 @@ public sealed class Image : Graphic, ILayoutElement
 
     protected internal override void Draw(Painter painter, Rect pixels, float alpha, float scale)
     {
+        var material = Material;
+        if (material == null || !(material.HasVector("_Color") || material.HasVector("_Saturation")))
+        {
+            DrawPlain(painter, pixels, alpha, scale, material);
+            return;
+        }
+        var color = material.HasVector("_Color") ? material.GetVector("_Color") : Vector4.One;
+        var saturation = material.HasVector("_Saturation") ? material.GetVector("_Saturation").X : 1f;
+        painter.BeginColorOverride(new Color(color.X, color.Y, color.Z, color.W), saturation);
+        try
+        {
+            DrawPlain(painter, pixels, alpha, scale, material);
+        }
+        finally
+        {
+            painter.EndColorOverride();
+        }
+    }
+
+    private void DrawPlain(Painter painter, Rect pixels, float alpha, float scale, Rendering.Material? material)
+    {
         var tint = Color.WithAlpha(Color.A * alpha);
         if (tint.A <= 0f)
             return;
+        var radius = material != null && material.HasVector("_Radius") ? material.GetVector("_Radius").X : CornerRadius;
         if (Sprite == null)
         {
             if (Type == ImageType.Filled)
                 painter.DrawFilled(new Sprite(Texture.White), pixels, tint, FillMethod, FillAmount, FillReverse);
             else
-                painter.FillRoundedRect(pixels, CornerRadius * scale, tint);
+                painter.FillRoundedRect(pixels, radius * scale, tint);
             return;
         }
         switch (Type)

@@ -65,6 +65,26 @@ public sealed class Painter
             Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
     }
 
+    /// <summary>Until <see cref="EndColorOverride"/>, what is drawn is multiplied by <paramref name="color"/> and
+    /// desaturated toward grey by one minus <paramref name="saturation"/> (a fragment shader).</summary>
+    public void BeginColorOverride(Color color, float saturation)
+    {
+        if (_record)
+        {
+            Mix(16, new Rect(saturation, 0f, 0f, 0f), color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ColorShader.Begin(color, saturation);
+    }
+
+    public void EndColorOverride()
+    {
+        if (_record)
+            return;
+        ColorShader.End();
+    }
+
     public void StrokeRect(Rect rect, float thickness, Color color)
     {
         if (color.A <= 0f)
@@ -168,6 +188,11 @@ public sealed class Painter
             {
                 Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
                 Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, glyph.FauxBold ? 1 : 0), glyph.Color);
+                if (glyph.Corners is { } c)
+                {
+                    Mix(14, new Rect(c.TopLeft.X, c.TopLeft.Y, c.BottomRight.X, c.BottomRight.Y), c.TopLeftColor);
+                    Mix(15, new Rect(c.TopRight.X, c.TopRight.Y, c.BottomLeft.X, c.BottomLeft.Y), c.BottomRightColor);
+                }
             }
             return;
         }
@@ -195,7 +220,61 @@ public sealed class Painter
             }
         }
         foreach (var glyph in layout.Glyphs)
-            DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
+        {
+            if (glyph.Corners is { } corners)
+                DrawBentGlyph(glyph, origin, corners, alpha);
+            else
+                DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
+        }
+    }
+
+    // A glyph drawn as the quad its corners give, each corner in its own colour, from the font's atlas as raylib places it.
+    private static void DrawBentGlyph(PlacedGlyph glyph, Vector2 origin, GlyphCorners corners, float alpha)
+    {
+        var font = glyph.Face.GpuFont();
+        var index = Rl.GetGlyphIndex(font, glyph.Codepoint);
+        Raylib_cs.Rectangle rec;
+        Raylib_cs.GlyphInfo info;
+        unsafe
+        {
+            rec = font.Recs[index];
+            info = font.Glyphs[index];
+        }
+        var scale = glyph.Size / font.BaseSize;
+        var padding = font.GlyphPadding;
+        var position = origin + glyph.Position;
+        var x = position.X + info.OffsetX * scale - padding * scale;
+        var y = position.Y + info.OffsetY * scale - padding * scale;
+        var w = (rec.Width + 2f * padding) * scale;
+        var h = (rec.Height + 2f * padding) * scale;
+        Span<Vector2> p =
+        [
+            new Vector2(x, y) + corners.TopLeft, new Vector2(x + w, y) + corners.TopRight,
+            new Vector2(x + w, y + h) + corners.BottomRight, new Vector2(x, y + h) + corners.BottomLeft,
+        ];
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - padding) / tw, v0 = (rec.Y - padding) / th, u1 = (rec.X + rec.Width + padding) / tw, v1 = (rec.Y + rec.Height + padding) / th;
+        Span<Vector2> uv = [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];
+        Span<Color> colors = [corners.TopLeftColor, corners.TopRightColor, corners.BottomRightColor, corners.BottomLeftColor];
+        Rlgl.Begin(4);
+        Rlgl.SetTexture(font.Texture.Id);
+        ColoredTriangle(p, uv, colors, alpha, 0, 1, 2);
+        ColoredTriangle(p, uv, colors, alpha, 0, 2, 3);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void ColoredTriangle(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, float alpha, int a, int b, int c)
+    {
+        if ((p[b].X - p[a].X) * (p[c].Y - p[a].Y) - (p[b].Y - p[a].Y) * (p[c].X - p[a].X) > 0f)
+            (b, c) = (c, b);
+        foreach (var index in (ReadOnlySpan<int>)[a, b, c])
+        {
+            var (r, g, bl, al) = colors[index].WithAlpha(colors[index].A * alpha).ToBytes();
+            Rlgl.Color4ub(r, g, bl, al);
+            Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            Rlgl.Vertex2f(p[index].X, p[index].Y);
+        }
     }
 
     /// <summary>Limits drawing to <paramref name="rect"/> within the current clip, until <see cref="PopClip"/>.</summary>

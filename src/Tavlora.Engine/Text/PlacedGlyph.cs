@@ -4,6 +4,7 @@ using Tavlora.Engine.Graphics;
 namespace Tavlora.Engine.Text;
 
 /// <summary>One glyph of laid-out text: pen position (top-left, relative to the text rectangle) and style;
-/// <see cref="Bounce"/> is the amplitude of a bounce run it belongs to (0 for none), <see cref="RunIndex"/> its place in that run.</summary>
+/// <see cref="Bounce"/> is the amplitude of a bounce run it belongs to (0 for none), <see cref="RunIndex"/> its place in that run;
+/// <see cref="Corners"/>, when set, bends its quad and colours its corners.</summary>
 public readonly record struct PlacedGlyph(int Codepoint, FontFace Face, Vector2 Position, float Size, Color Color,
-    bool FauxBold, int Line, float Bounce = 0f, int RunIndex = 0);
+    bool FauxBold, int Line, float Bounce = 0f, int RunIndex = 0, GlyphCorners? Corners = null);

@@ -18,7 +18,8 @@ public sealed class RecordAccessException(string message) : Exception(message)
 /// Who may write which records through the records endpoint: the items of partition "user#U" only user U, the
 /// role definitions ("roles#…") and a user's "roles" member nobody (the operators set them in the store itself).
 /// The one write into another user's partition is raising that user's best score of a game ("selfLeaderBoardScores"
-/// of the "user" item), which only ever goes up.
+/// of the "user" item), which only ever goes up. Reads are open but for a user's wallet ("user#U" / "wallet"),
+/// which only U reads.
 /// </summary>
 public static class RecordAccess
 {
@@ -27,6 +28,20 @@ public static class RecordAccess
     public const string RolesMember = "roles";
     public const string UserItem = "user";
     public const string BestScores = "selfLeaderBoardScores";
+    public const string WalletItem = "wallet";
+
+    /// <summary>Whether <paramref name="userId"/> (none: nobody signed in) may read the item; only a user's own wallet is closed to others.</summary>
+    public static bool CanRead(string? userId, string pk, string? sk) =>
+        !(IsUserPartition(pk) && string.Equals(sk, WalletItem, StringComparison.Ordinal)
+            && (userId == null || !string.Equals(pk, UserPartition + userId, StringComparison.Ordinal)));
+
+    /// <summary>Refuses the read of an item that <see cref="CanRead"/> keeps from the caller.</summary>
+    /// <exception cref="RecordAccessException">The caller may not read it.</exception>
+    public static void CheckRead(string? userId, string pk, string sk)
+    {
+        if (!CanRead(userId, pk, sk))
+            throw new RecordAccessException("A user's wallet is read only by that user.");
+    }
 
     public static bool IsUserPartition(string pk) => pk.StartsWith(UserPartition, StringComparison.Ordinal);
 

@@ -10,8 +10,9 @@ namespace Tavlora.Server.Records;
 /// items as JSON text (so numbers keep their decimal text), refusals as {"error": CODE, "message": TEXT}.
 /// </summary>
 /// <remarks>
-/// Reads are open. Every write carries the caller's identity token ("Authorization: Bearer …") and is checked by
+/// Every write carries the caller's identity token ("Authorization: Bearer …") and is checked by
 /// <see cref="RecordAccess"/>: a user's partition is written only by that user, and the roles only by the operators.
+/// Reads are open, but a user's wallet is read only with that user's token.
 /// </remarks>
 public static class RecordsEndpoints
 {
@@ -23,12 +24,18 @@ public static class RecordsEndpoints
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
-        app.MapPost("/records/get", (HttpRequest request) => Handle(request, identity, false, body =>
-            new JObject { ["item"] = store.Get(Table(body), Text(body, "pk"), Text(body, "sk")) }));
-        app.MapPost("/records/query", (HttpRequest request) => Handle(request, identity, false, body =>
+        app.MapPost("/records/get", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
         {
-            var (items, next) = store.Query(Table(body), Text(body, "pk"), Optional(body, "skPrefix"), body["backwards"]?.Type == JTokenType.Boolean && (bool)body["backwards"]!, Optional(body, "startToken"));
-            return new JObject { ["items"] = new JArray(items), ["next"] = next };
+            var (pk, sk) = (Text(body, "pk"), Text(body, "sk"));
+            RecordAccess.CheckRead(userId, pk, sk);
+            return new JObject { ["item"] = store.Get(Table(body), pk, sk) };
+        }));
+        app.MapPost("/records/query", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
+        {
+            var pk = Text(body, "pk");
+            var (items, next) = store.Query(Table(body), pk, Optional(body, "skPrefix"), body["backwards"]?.Type == JTokenType.Boolean && (bool)body["backwards"]!, Optional(body, "startToken"));
+            var readable = items.Where(item => RecordAccess.CanRead(userId, pk, SqliteRecordStore.TextMember(item, "sk")));
+            return new JObject { ["items"] = new JArray(readable), ["next"] = next };
         }));
         app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
@@ -76,13 +83,11 @@ public static class RecordsEndpoints
 
     private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle)
     {
-        string? userId = null;
-        if (write)
-        {
-            userId = (await identity.ValidateAsync(Bearer(request)))?.UserId;
-            if (userId == null)
-                return Refusal("INVALID_TOKEN", "A write needs a valid identity token.", StatusCodes.Status401Unauthorized);
-        }
+        // Reads without a token (or with one no longer valid) are a stranger's: everything but the users' wallets.
+        var bearer = Bearer(request);
+        var userId = write || bearer != null ? (await identity.ValidateAsync(bearer))?.UserId : null;
+        if (write && userId == null)
+            return Refusal("INVALID_TOKEN", "A write needs a valid identity token.", StatusCodes.Status401Unauthorized);
         if (await RequestBodies.ReadTextAsync(request, MaxBodyChars) is not { } text)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         JObject body;

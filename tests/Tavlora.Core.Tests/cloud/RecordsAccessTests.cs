@@ -11,13 +11,16 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     private string _alice = null!;
     private string _bob = null!;
     private ICloudTable _asAlice = null!;
+    private ICloudTable _asBob = null!;
 
     public async Task InitializeAsync()
     {
         _service = await RecordsService.StartAsync();
         string token;
         (_alice, token) = await _service.SignInAsync();
-        (_bob, _) = await _service.SignInAsync();
+        string bobToken;
+        (_bob, bobToken) = await _service.SignInAsync();
+        _asBob = _service.Client(bobToken).OpenTable("Tavlora-prod");
         _asAlice = _service.Client(token).OpenTable("Tavlora-prod");
         foreach (var user in new[] { _alice, _bob })
             _service.Store.Put("Tavlora-prod", "{\"pk\":\"user#" + user + "\",\"sk\":\"user\",\"roles\":[\"tester\"],\"nickname\":\"n\"}");
@@ -117,5 +120,29 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     {
         await using var other = await RecordsService.StartAsync();
         return (await other.SignInAsync()).Token;
+    }
+
+    [Fact]
+    public async Task A_wallet_is_read_only_by_its_owner_while_users_and_profiles_stay_readable()
+    {
+        var bob = "user#" + _bob;
+        _service.Store.Put("Tavlora-prod", Item(bob, "wallet", "\"premiumCredits\":7"));
+        _service.Store.Put("Tavlora-prod", Item(bob, "profile", "\"nickname\":\"Bob\""));
+        var stranger = _service.Client(null).OpenTable("Tavlora-prod");
+        var badToken = _service.Client("not-a-token").OpenTable("Tavlora-prod");
+
+        foreach (var reader in new[] { _asAlice, stranger, badToken })
+        {
+            var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => reader.GetItem(bob, "wallet"));
+            Assert.Equal(("ACCESS_DENIED", HttpStatusCode.Forbidden), (refused.ErrorCode, refused.Status));
+            Assert.NotNull(await reader.GetItem(bob, "user"));
+            Assert.NotNull(await reader.GetItem(bob, "profile"));
+            var page = await reader.Query(bob, null, false, null);
+            Assert.Equal(["profile", "user"], page.Items.Select(i => (string)JObject.Parse(i)["sk"]!).Order(StringComparer.Ordinal));
+            Assert.Empty((await reader.Query(bob, "wallet", false, null)).Items);
+        }
+
+        Assert.Equal(7, (int)JObject.Parse((await _asBob.GetItem(bob, "wallet"))!)["premiumCredits"]!);
+        Assert.Equal(3, (await _asBob.Query(bob, null, false, null)).Items.Count);
     }
 }

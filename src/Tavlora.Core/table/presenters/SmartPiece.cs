@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Utils;
 
@@ -140,6 +141,8 @@ public class SmartPiece
         region = target;
         target?.pieces.Add(this);
         layoutPosition = position;
+        if (target?.config.showTooltipOnEnter == true)
+            TooltipOnArrive().LogAndForget();
     }
 
     /// <summary>Forgets the prediction.</summary>
@@ -306,9 +309,55 @@ public class SmartPiece
     {
         movingPosition = targetPosition;
         movingRotation = targetRotation;
+        TryCloseTooltip();
         isDragging = true;
         isSweeping = false;
         _disarray = Vector3.Zero;
+    }
+
+    /// <summary>The piece's tooltip: its override when set, else its block's tooltip; none without a block.</summary>
+    public string? TooltipText => controller?.pieceBlock is { } block
+        ? string.IsNullOrEmpty(controller.tooltipOverride) ? block.tooltip.value : controller.tooltipOverride
+        : null;
+
+    /// <summary>Shows the piece's tooltip at the piece; false when the piece is face-down or has none.</summary>
+    public virtual bool TryCallTooltip()
+    {
+        if (isHidden || string.IsNullOrEmpty(TooltipText))
+            return false;
+        CallTooltip();
+        return true;
+    }
+
+    public virtual void CallTooltip() => CallTooltipWithText(TooltipText ?? string.Empty);
+
+    public virtual void CallTooltipWithText(string text) => TooltipController.Instance?.ShowTooltip(text, position, hideOnRelease: false);
+
+    /// <summary>Hides the match's tooltip; false when the piece is face-down or has none.</summary>
+    public bool TryCloseTooltip()
+    {
+        if (isHidden || string.IsNullOrEmpty(TooltipText))
+            return false;
+        TooltipController.Instance?.HideTooltip();
+        return true;
+    }
+
+    /// <summary>Shows the tooltip once the piece has reached its layout place: polled every 100 ms after 250 ms, at most 21 times.</summary>
+    public async Task TooltipOnArrive()
+    {
+        if (Engine.Loop.MainLoop.Current is not { } loop)
+            return;
+        await Engine.Loop.Awaitables.Delay(0.25f, loop: loop);
+        for (var i = 0; i < 21; i++)
+        {
+            await Engine.Loop.Awaitables.Delay(0.1f, loop: loop);
+            if (Vector3.DistanceSquared(position, layoutPosition) < 0.0001f)
+            {
+                TryCloseTooltip();
+                TryCallTooltip();
+                return;
+            }
+        }
     }
 
     /// <summary>The sweep's nudge, in the piece's own axes.</summary>

@@ -30,6 +30,45 @@ public class SmartTable : Engine.Scenes.Behaviour
     /// <summary>The interactable-or-not piece under a point of the table plane (the window side's raycast); none without one.</summary>
     public Func<System.Numerics.Vector3, SmartPiece?>? PickPiece;
 
+    /// <summary>The touch id of the tracked finger.</summary>
+    public int fingerId;
+
+    private SmartRegion? _lastHoveredRegion;
+
+    /// <summary>
+    /// Routes the first touch of the frame to the finger (touch points are taken onto the table plane by
+    /// <paramref name="toTable"/>): a new touch finishes the old finger and lands a new one, a moving one refreshes it
+    /// (a change of the region under it refreshes the analysis), an ending one lifts it. Other touches change nothing.
+    /// </summary>
+    public void RouteTouches(IReadOnlyList<Engine.Input.Touch> touches, Func<System.Numerics.Vector2, System.Numerics.Vector3> toTable, float frameTime)
+    {
+        ArgumentNullException.ThrowIfNull(touches);
+        ArgumentNullException.ThrowIfNull(toTable);
+        if (touches.Count == 0)
+            return;
+        var touch = touches[0];
+        switch (touch.Phase)
+        {
+            case Engine.Input.TouchPhase.Began:
+                finger?.Finish();
+                finger = new SmartFinger(this, toTable(touch.Position));
+                fingerId = touch.Id;
+                break;
+            case Engine.Input.TouchPhase.Moved or Engine.Input.TouchPhase.Stationary when touch.Id == fingerId && finger != null:
+                finger.Refresh(toTable(touch.Position), frameTime);
+                if (!ReferenceEquals(GetRegion(finger.position), _lastHoveredRegion))
+                {
+                    _lastHoveredRegion = GetRegion(finger.position);
+                    MarkForRefresh();
+                }
+                break;
+            case Engine.Input.TouchPhase.Ended or Engine.Input.TouchPhase.Canceled when touch.Id == fingerId && finger != null:
+                finger.Finish(toTable(touch.Position), frameTime);
+                finger = null;
+                break;
+        }
+    }
+
     /// <summary>Seconds of unscaled time the table has run.</summary>
     public double Now => _now;
 

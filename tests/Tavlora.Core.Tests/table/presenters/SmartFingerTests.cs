@@ -164,3 +164,31 @@ public class SmartFingerTests : IsolatedTest
         Assert.Equal(SmartFinger.State.Tapping, finger.state);
     }
 }
+
+/// <summary>Touches routed to the finger of a smart table.</summary>
+public class SmartTouchRoutingTests : IsolatedTest
+{
+    [Fact]
+    public void The_first_touch_lands_moves_and_lifts_the_finger_and_a_touch_of_another_finger_changes_nothing()
+    {
+        using var world = new RulesWorld(players: 2);
+        var table = new SmartTable { ownerId = "p1" };
+        var region = new SmartRegion { controller = world.TablePool, config = new SmartRegion.Config { size = new Vector2(4f, 4f) } };
+        table.AddRegion(region);
+        Vector3 ToTable(Vector2 screen) => new(screen.X / 100f, 0f, screen.Y / 100f);
+        Tavlora.Engine.Input.Touch Touch(int id, float x, Tavlora.Engine.Input.TouchPhase phase) => new(id, new Vector2(x, 0f), phase);
+
+        table.RouteTouches([Touch(7, 500, Tavlora.Engine.Input.TouchPhase.Began)], ToTable, 0.016f);
+        var first = table.finger!;
+        Assert.Equal(new Vector3(5f, 0f, 0f), first.position);
+        table.RouteTouches([Touch(8, 100, Tavlora.Engine.Input.TouchPhase.Moved)], ToTable, 0.016f);
+        Assert.Equal(new Vector3(5f, 0f, 0f), first.position);
+        table.RouteTouches([Touch(7, 100, Tavlora.Engine.Input.TouchPhase.Moved)], ToTable, 0.016f);
+        Assert.Equal(new Vector3(1f, 0f, 0f), first.position);
+        table.RouteTouches([Touch(8, 100, Tavlora.Engine.Input.TouchPhase.Ended)], ToTable, 0.016f);
+        Assert.Same(first, table.finger);
+        table.RouteTouches([Touch(7, 150, Tavlora.Engine.Input.TouchPhase.Ended)], ToTable, 0.016f);
+        Assert.Null(table.finger);
+        Assert.Equal(new Vector3(1.5f, 0f, 0f), first.position);
+    }
+}

@@ -256,3 +256,33 @@ public class SmartTableTests : IsolatedTest
         loop.Release();
     }
 }
+
+/// <summary>A smart piece's tooltip through the device's tooltip controller.</summary>
+public class SmartPieceTooltipTests : IsolatedTest
+{
+    [Fact]
+    public void A_face_up_piece_shows_its_override_and_a_face_down_one_or_one_without_text_shows_nothing()
+    {
+        var loop = new MainLoop(new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        loop.Run(() =>
+        {
+            using var world = new RulesWorld(players: 2);
+            var tooltips = new Tavlora.Engine.Scenes.SceneObject("tooltips").AddComponent<TooltipController>();
+            var card = world.AddPiece(world.TablePool, "c0", 3, "three");
+            var piece = new SmartPiece { controller = card, isHidden = false, position = new Vector3(1f, 0f, 2f) };
+            Assert.False(piece.TryCallTooltip());
+
+            card.tooltipOverride = "Three of cups";
+            piece.isHidden = true;
+            Assert.False(piece.TryCallTooltip());
+            piece.isHidden = false;
+            Assert.True(piece.TryCallTooltip());
+            Assert.Equal("Three of cups", tooltips.currentTooltipId);
+
+            // Picking the piece up closes it.
+            piece.Move(Vector3.Zero, Quaternion.Identity);
+            Assert.Null(tooltips.currentTooltip);
+        });
+        loop.Release();
+    }
+}

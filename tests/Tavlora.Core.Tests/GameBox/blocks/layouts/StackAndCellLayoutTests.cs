@@ -29,7 +29,7 @@ public class StackAndCellLayoutTests : IsolatedTest
     }
 
     [Fact]
-    public async Task A_pile_waits_for_an_animating_card_and_nudges_only_its_top_piece()
+    public void A_pile_waits_for_an_animating_card_and_nudges_only_its_top_piece()
     {
         var layout = new PoolPileLayoutBlock();
         var pool = Pool(2f, 3f, 3, cards: true);
@@ -42,7 +42,8 @@ public class StackAndCellLayoutTests : IsolatedTest
         Assert.Equal(-1f, pool.pieces[2].PieceScale);
         Assert.Equal(Vector2.Zero, pool.colliderSize);
 
-        await layout.AskForAttentionFeedback(pool.GetPieceList(), AttentionEnum.Soft);
+        // The nudge itself plays on the frame pump; here only which piece was nudged matters.
+        _ = layout.AskForAttentionFeedback(pool.GetPieceList(), AttentionEnum.Soft);
         Assert.Equal([(Direction.Bottom, 0.25f, 2.0f)], At(pool, 2).nudges);
         Assert.Empty(At(pool, 0).nudges);
         Assert.Null(layout.GetTopPiece([]));

@@ -69,6 +69,7 @@ public sealed class AppImage : BaseComponent
             image.Sprite = sprite;
         if (material != null)
             CurrentMaterial = material;
+        image.Material = CurrentMaterial;
     }
 
     public override void TintComponent(Color value)

@@ -9,8 +9,8 @@ namespace Tavlora.Core.App.Generic.Core.Components;
 
 /// <summary>
 /// The quads of a label's glyphs for one draw: four vertices per character (bottom-left, top-left, top-right,
-/// bottom-right, y up) with a colour each, built fresh from the laid-out glyphs and written back to them (each glyph
-/// takes its quad's top-left corner, its height and the mean of its colours).
+/// bottom-right, y up) with a colour each, built fresh from the laid-out glyphs and written back to them as how far each
+/// corner moved and the colour it takes.
 /// </summary>
 public sealed class GlyphMesh
 {
@@ -18,6 +18,7 @@ public sealed class GlyphMesh
     public Color[] colors = [];
     public int characterCount;
     private float[] _heights = [];
+    private float[] _widths = [];
 
     public Vector3 boundsCenter;
     public Vector3 boundsExtents;
@@ -30,6 +31,7 @@ public sealed class GlyphMesh
             vertices = new Vector3[characterCount * 4];
             colors = new Color[characterCount * 4];
             _heights = new float[characterCount];
+            _widths = new float[characterCount];
         }
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -49,6 +51,7 @@ public sealed class GlyphMesh
             for (var v = 0; v < 4; v++)
                 colors[i * 4 + v] = glyph.Color;
             _heights[i] = glyph.Size;
+            _widths[i] = width;
             min = Vector2.Min(min, new Vector2(left, bottom));
             max = Vector2.Max(max, new Vector2(left + width, top));
         }
@@ -62,18 +65,22 @@ public sealed class GlyphMesh
     {
         for (var i = 0; i < characterCount && i < glyphs.Count; i++)
         {
-            var topLeft = vertices[i * 4 + 1];
-            var height = vertices[i * 4 + 1].Y - vertices[i * 4].Y;
-            var size = _heights[i] > 0f && height > 0f ? glyphs[i].Size * height / _heights[i] : glyphs[i].Size;
-            var c = colors[i * 4];
-            for (var v = 1; v < 4; v++)
+            var glyph = glyphs[i];
+            var left = glyph.Position.X;
+            var top = -glyph.Position.Y;
+            var bottom = top - _heights[i];
+            var right = left + _widths[i];
+            glyphs[i] = glyph with
             {
-                var o = colors[i * 4 + v];
-                c = new Color(c.R + o.R, c.G + o.G, c.B + o.B, c.A + o.A);
-            }
-            glyphs[i] = glyphs[i] with { Position = new Vector2(topLeft.X, -topLeft.Y), Size = size, Color = new Color(c.R / 4f, c.G / 4f, c.B / 4f, c.A / 4f) };
+                Corners = new GlyphCorners(
+                    Moved(i * 4, left, bottom), Moved(i * 4 + 1, left, top), Moved(i * 4 + 2, right, top), Moved(i * 4 + 3, right, bottom),
+                    colors[i * 4], colors[i * 4 + 1], colors[i * 4 + 2], colors[i * 4 + 3]),
+            };
         }
     }
+
+    // How far a vertex moved from where it was loaded, in display pixels with y down.
+    private Vector2 Moved(int index, float x, float y) => new(vertices[index].X - x, -(vertices[index].Y - y));
 }
 
 /// <summary>The base of the text effects: each draw, the label's glyphs become a fresh mesh the effect changes and writes back.</summary>

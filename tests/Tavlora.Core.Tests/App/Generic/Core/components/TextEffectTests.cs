@@ -35,11 +35,10 @@ public sealed class TextEffectTests : IDisposable
     [Fact]
     public void Perspective_squeezes_toward_the_right_and_leaves_a_unit_scale_alone()
     {
-        var plain = Line();
         var flat = Effect<TextForcedPerspective>(p => { p.scale = 1f; p.heightOffset = 30f; });
         var same = Line();
         flat.Stage(same);
-        Assert.Equal(plain, same);
+        Assert.All(same, g => Assert.Equal((Vector2.Zero, Vector2.Zero), (g.Corners!.Value.TopRight, g.Corners.Value.BottomLeft)));
 
         var squeezed = Effect<TextForcedPerspective>();
         var glyphs = Line();
@@ -47,7 +46,9 @@ public sealed class TextEffectTests : IDisposable
         // The mesh spans x 0..90 and y -20..0; its middle line is y -10.
         Assert.Equal(new Vector3(90f, -5f, 0f), squeezed.CalculatePerspective(new Vector3(90f, 0f, 0f)));
         Assert.Equal(new Vector3(0f, 0f, 0f), squeezed.CalculatePerspective(new Vector3(0f, 0f, 0f)));
-        Assert.True(glyphs[4].Size < glyphs[0].Size);
+        // The right end's top corners come down, its bottom corners go up; the left end keeps its height.
+        Assert.True(glyphs[4].Corners!.Value.TopRight.Y > 0f && glyphs[4].Corners!.Value.BottomRight.Y < 0f);
+        Assert.Equal(0f, glyphs[0].Corners!.Value.TopLeft.Y, 3);
         Assert.True(squeezed.m_TextComponent!.GlyphStage != null);
     }
 
@@ -57,11 +58,12 @@ public sealed class TextEffectTests : IDisposable
         var effect = Effect<TextMatrix4x4>(m => { m.matrix = Matrix4x4.CreateScale(2f); m.enable = false; });
         var off = Line();
         effect.Stage(off);
-        Assert.Equal(Line().Select(g => g.Position), off.Select(g => g.Position));
+        Assert.All(off, g => Assert.Equal(Vector2.Zero, g.Corners!.Value.TopLeft));
         effect.enable = true;
         var on = Line();
         effect.Stage(on);
-        Assert.Equal(40f, on[0].Size, 3);
+        // Doubled about the mid-baseline point: the top-left corner goes 20 up and 5 left (the glyph is 10 wide).
+        Assert.Equal(new Vector2(-5f, -20f), on[4].Corners!.Value.TopLeft);
         Assert.True(effect.ParametersHaveChanged() is false);
     }
 
@@ -71,7 +73,7 @@ public sealed class TextEffectTests : IDisposable
         var effect = Effect<TextGlyphAnimation>(a => a.GradienColor = new Gradient((0f, Color.Black), (1f, Color.Black)));
         var glyphs = Line();
         effect.Stage(glyphs);
-        Assert.All(glyphs, g => Assert.Equal(new Color(0f, 0f, 0f, 1f), g.Color));
+        Assert.All(glyphs, g => Assert.Equal(new Color(0f, 0f, 0f, 1f), g.Corners!.Value.TopRightColor));
     }
 
     [Theory]
@@ -82,7 +84,7 @@ public sealed class TextEffectTests : IDisposable
         var effect = Effect<TextGlyphAnimation>(a => { a.Animation = true; a.WavesSpaceDirection = spread; a.SpaceBetwenWaves = 0.05f; a.ForceAnimation = 1f; });
         var glyphs = Line();
         effect.Stage(glyphs);
-        var lifts = glyphs.Select(g => (MathF.Round(g.Position.Y, 3), MathF.Round(g.Size, 3))).Distinct().Count();
+        var lifts = glyphs.Select(g => MathF.Round(g.Corners!.Value.BottomLeft.Y, 3)).Distinct().Count();
         Assert.Equal(differ, lifts > 1);
     }
 }
