@@ -10,7 +10,15 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 
 namespace Tavlora.App.Tests;
 
+/// <summary>Tests that start application devices in this process: their modules register shared built-in assets, one start at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class AppStartCollection
+{
+    public const string Name = "Application starts";
+}
+
 /// <summary>The application's own devices, headless, playing matches through the in-game shell over in-process services.</summary>
+[Collection(AppStartCollection.Name)]
 public sealed class MatchShellTests
 {
     private const string GameId = ShellGame.GameId;
