@@ -8,6 +8,7 @@ using Tavlora.Testing;
 namespace Tavlora.App.Tests;
 
 /// <summary>The application's own start path, headless on a frame pump, against in-process services on free ports.</summary>
+[Collection(AppStartCollection.Name)]
 public sealed class AppStartTests
 {
     [Fact]

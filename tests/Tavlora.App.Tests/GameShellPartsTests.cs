@@ -127,3 +127,68 @@ public sealed class MasteryProgressTests
         Assert.Equal((3, 1), (calls, closed));
     }
 }
+
+/// <summary>The menu button host's hide and force-show requests.</summary>
+public sealed class GameMenuButtonsTests
+{
+    [Theory]
+    // Requests: H hide, h withdraw a hide, F force-show, f withdraw a force-show; then whether the button shows and the warnings logged.
+    [InlineData("", true, 0)]
+    [InlineData("H", false, 0)]
+    [InlineData("HF", true, 0)]
+    [InlineData("HFf", false, 0)]
+    [InlineData("HHh", false, 0)]
+    [InlineData("HHhh", true, 0)]
+    [InlineData("hH", false, 1)]
+    [InlineData("fHF", true, 1)]
+    public void The_button_hides_only_while_a_hide_request_stands_without_a_force_show_request(string requests, bool shown, int warnings)
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        var host = default(GameMenuButtons);
+        pump.Loop.Run(() =>
+        {
+            host = new Tavlora.Engine.Scenes.SceneObject("host", new Tavlora.Engine.Canvas.RectTransform()).AddComponent<GameMenuButtons>();
+            host.Setup(new Tavlora.Core.Table.Presenters.GameDisplayController(), new GameController());
+            foreach (var request in requests)
+            {
+                Action change = request switch
+                {
+                    'H' => host.HideMenuButtons,
+                    'h' => host.RemovehideMenuButtons,
+                    'F' => host.ForceShowMenuButton,
+                    _ => host.RemoveForceShowMenuButton,
+                };
+                change();
+            }
+        });
+        Assert.Equal(shown, host!.Shown);
+        Assert.Equal(warnings, log.Entries.Count(e => e.Message.StartsWith("More requests to ", StringComparison.Ordinal)));
+    }
+}
+
+/// <summary>The game screen's connection-quality icon.</summary>
+public sealed class GameWifiTests
+{
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData("Stable", -1)]
+    [InlineData("Unstable", 2)]
+    [InlineData("Bad", 1)]
+    [InlineData("ReallyBad", 0)]
+    [InlineData("ReallyBad,Stable", -1)]
+    [InlineData("Bad,Bad,Unstable", 2)]
+    public void The_icon_hides_for_a_stable_link_and_shows_the_picture_of_each_worse_quality(string reports, int shown)
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        GameWifi? wifi = null;
+        pump.Loop.Run(() =>
+        {
+            wifi = new Tavlora.Engine.Scenes.SceneObject("screen", new Tavlora.Engine.Canvas.RectTransform()).AddComponent<GameWifi>();
+            foreach (var report in reports.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                wifi.UpdateQuality(Enum.Parse<ConnectionQuality>(report));
+        });
+        Assert.Equal(shown, wifi!.ShownIndex ?? -1);
+        Assert.Equal(shown >= 0, wifi.wifiImage!.SceneObject.ActiveSelf);
+    }
+}

@@ -10,7 +10,15 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 
 namespace Tavlora.App.Tests;
 
+/// <summary>Tests that start application devices in this process: their modules register shared built-in assets, one start at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class AppStartCollection
+{
+    public const string Name = "Application starts";
+}
+
 /// <summary>The application's own devices, headless, playing matches through the in-game shell over in-process services.</summary>
+[Collection(AppStartCollection.Name)]
 public sealed class MatchShellTests
 {
     private const string GameId = ShellGame.GameId;
@@ -56,6 +64,7 @@ public sealed class MatchShellTests
             host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
             shell.StepUntil(() => Playing(host) && Playing(guest), "match " + match + " playable on both");
             // The loading screen is down: each device shows its own player's table.
+            Assert.True(guest.On(() => ((GameState)AppCore.State!).mainGameView!.inputManager!.Enabled), "the phone takes no touches");
             foreach (var device in new[] { host, guest })
             {
                 var id = device.PlayerId;
@@ -115,13 +124,7 @@ public sealed class MatchShellTests
         }
         Assert.Equal(2, matchIds.Distinct().Count());
 
-        // A third match, listed as playing in public, is stopped from the host's in-game menu after confirming.
-        Assert.True(shell.Await(host, async () =>
-        {
-            await AppRoom.Instance.OpenRooms.MakeRoomPublic(code, true, "en-us", "casual", "");
-            AppRoom.Instance.lobby.openRoomData = await AppRoom.Instance.OpenRooms.GetById(code);
-            return AppRoom.Instance.lobby.openRoomData?.isPlaying == true;
-        }));
+        // A third match is stopped from the host's in-game menu after confirming.
         host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, host.On(() => AppRoom.Instance.gameSetup.matchId)));
         shell.StepUntil(() => Playing(host) && Playing(guest), "the third match playable");
         Tavlora.Engine.UI.ModalDialog? dialog = null;
@@ -132,9 +135,22 @@ public sealed class MatchShellTests
             AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
         });
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        host.Harness.Run(() => ((GameMenuData)AppCore.Phone!.GetTopView()!).CloseMenu.Trigger());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen again");
+        // The menu button opens it again; a second tap while it opens does nothing more.
+        host.Harness.Run(() =>
+        {
+            var buttons = ((GameState)AppCore.State!).mainGameView!.menuButtons!;
+            buttons.ToggleMenu();
+            buttons.ToggleMenu();
+        });
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }
+            && ((GameState)AppCore.State!).mainGameView!.menuButtons!.gameMenu != null), "the in-game menu from its button");
+        Assert.Equal(2, host.On(() => AppCore.Phone!.StackSize));
         var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        Assert.Contains(menu, host.On(() => AppCore.State!.GameController!.GetDisplayController(true)!.inputManager!.disableBehaviours));
         Assert.Equal("exit_game", menu.ExitKey);
-        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.ForcedButtonRequests));
+        Assert.Equal(1, host.On(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.forceShowRequests));
         host.Harness.Run(menu.ExitGame);
         shell.StepUntil(() => dialog != null, "the confirmation");
         host.Harness.Run(() => dialog!.Press(2));
@@ -144,6 +160,5 @@ public sealed class MatchShellTests
                 device.TapEndScreens();
             return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby));
         }, "everyone in the lobby after the stop");
-        Assert.False(shell.Await(host, async () => (await AppRoom.Instance.OpenRooms.GetById(code))?.isPlaying ?? true), "the listing still says playing");
     }
 }

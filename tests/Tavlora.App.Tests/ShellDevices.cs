@@ -45,15 +45,13 @@ internal sealed class ShellDevices : IAsyncDisposable
     }
 
     /// <summary>Starts a device past its first run, with a session file of its own, and steps until its menu is up.</summary>
-    public ShellDevice Add(string name, Func<GameGraphs> definition, bool withTv = false)
+    public ShellDevice Add(string name, Func<GameGraphs> definition)
     {
         var harnessDevice = Frames.Add(name);
         var displays = new DisplaySystem(harnessDevice.Loop);
         _displays.Add(displays);
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
-        if (withTv)
-            store.SetInt("tv.connected", 1);
         var services = _services;
         var device = new ShellDevice(name, harnessDevice, new TappableEnd());
         AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);

@@ -76,6 +76,9 @@ public class EndOfMatchServices
 
     public virtual void BackToLobby(string? gameId) => AppAnalytics.BackToLobby(gameId);
 
+    /// <summary>The player opened the in-game menu.</summary>
+    public virtual void PausedGame(string? gameId, int timeSpent) => AppAnalytics.PausedGame(AppRoom.Instance.CurrentMatchId, gameId, timeSpent);
+
     public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) =>
         AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes);
 

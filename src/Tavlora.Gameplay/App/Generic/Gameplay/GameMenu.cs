@@ -80,6 +80,8 @@ public sealed class GameMenu : BaseAppView
         }
         _exitLabel!.Text = new LocalizedString(ExitKey);
         _onClosedMenu = data?.OnClosedMenu;
+        // The table takes no touches while the menu is open.
+        data?.displayController?.inputManager?.Disable(this);
         if (data != null)
             data.CloseMenu.subscribe += CloseNow;
         if (AppCore.State is GameState { mainGameView: { } view })
@@ -91,6 +93,7 @@ public sealed class GameMenu : BaseAppView
     {
         if (data != null)
             data.CloseMenu.subscribe -= CloseNow;
+        data?.displayController?.inputManager?.Enable(this);
         _onClosedMenu?.Trigger();
         _onClosedMenu = null;
         if (AppCore.State is GameState { mainGameView: { } view })

@@ -52,6 +52,9 @@ public sealed class GameView : BaseAppView
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
+    /// <summary>The display's touch input for the table: the display's own, else one of this screen.</summary>
+    public GameInputManager? inputManager;
+
     /// <summary>The display of the match that this screen shows.</summary>
     public GameDisplayController? displayController;
 
@@ -73,8 +76,18 @@ public sealed class GameView : BaseAppView
         await base.OnScreenOpen();
         if (controller is not { } match)
             throw new InvalidOperationException("The game screen was opened without a running match.");
-        BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null));
+        inputManager = device?.inputManager as GameInputManager
+            ?? SceneObject.AddComponent<GameInputManager>(m =>
+            {
+                m.display = device?.EngineDisplay;
+                m.cam = device?.deviceCamera;
+            });
+        // Only the phone's touches play; the second display shows.
+        inputManager.Enabled = isMainScreen;
+        BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+        match.OnShowingResults.subscribe += HideMenuButtons;
+        wifi ??= SceneObject.AddComponent<GameWifi>();
     }
 
     /// <inheritdoc />
@@ -84,7 +97,7 @@ public sealed class GameView : BaseAppView
         if (controller is not { } match)
             return;
         match.ResumeGame();
-        var again = match.GetDisplayController(isMainScreen, device?.deviceCamera, device?.inputManager, null);
+        var again = match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null);
         if (!ReferenceEquals(again, displayController))
             BindDisplay(again);
     }
@@ -94,6 +107,8 @@ public sealed class GameView : BaseAppView
     {
         await base.OnScreenClose();
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        if (controller is { } match)
+            match.OnShowingResults.subscribe -= HideMenuButtons;
         BindDisplay(null);
     }
 
@@ -112,21 +127,51 @@ public sealed class GameView : BaseAppView
             _subscribed.OnEnsureSharedDevice.subscribe -= UpdateScreenForSharedDeviceState;
         displayController = display;
         _subscribed = display;
-        if (display != null)
-            display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+        if (display == null)
+            return;
+        display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+        display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
     }
 
-    /// <summary>How many open requests keep the menu button shown (the open in-game menu makes one).</summary>
-    public int ForcedButtonRequests { get; private set; }
+    /// <summary>The connection-quality icon.</summary>
+    public GameWifi? wifi;
+
+    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
-    public void ForceButtonsToShow(bool enable) => ForcedButtonRequests = Math.Max(0, ForcedButtonRequests + (enable ? 1 : -1));
+    public void ForceButtonsToShow(bool enable)
+    {
+        if (enable)
+            menuButtons?.ForceShowMenuButton();
+        else
+            menuButtons?.RemoveForceShowMenuButton();
+    }
+
+    /// <summary>Withdraws a hide request (true) or adds one (false).</summary>
+    public void EnableButtons(bool enable)
+    {
+        if (enable)
+            menuButtons?.RemovehideMenuButtons();
+        else
+            menuButtons?.HideMenuButtons();
+    }
+
+    public void HideMenuButtons() => menuButtons?.HideMenuButtons();
+
+    /// <summary>The display's back action toggles the in-game menu; nothing without a menu button host.</summary>
+    public override void GoBack() => menuButtons?.ToggleMenu();
 
     /// <summary>Completes the screen once the match has loaded: the popups, the shared-device state and the player's table.</summary>
     public void SetupScreenAfterGameLoad()
     {
         if (displayController is not { } display)
             return;
+        if (GameEndingRoutine.Services.IsDoneOnboarding && controller is { } match)
+        {
+            menuButtons ??= SceneObject.AddComponent<GameMenuButtons>();
+            menuButtons.Setup(display, match);
+        }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();
         if (display.tables.Count == 0)
