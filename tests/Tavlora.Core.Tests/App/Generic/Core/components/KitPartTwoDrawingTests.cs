@@ -54,7 +54,7 @@ public sealed class KitPartTwoDrawingTests
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         AppSounds.LocalSettings = new SettingsData();
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "kit two" });
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "kit two" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
         host.Loop.MakeCurrentForThread();
         var canvas = Engine.Canvas.Canvas.Create("kit", displays.Phone);
@@ -174,7 +174,7 @@ public sealed class KitPartTwoDrawingTests
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         AppSounds.LocalSettings = new SettingsData();
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "selector" });
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "selector" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
         host.Loop.MakeCurrentForThread();
         var canvas = Engine.Canvas.Canvas.Create("kit", displays.Phone);
