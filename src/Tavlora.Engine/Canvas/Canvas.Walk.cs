@@ -29,7 +29,7 @@ public sealed partial class Canvas
     /// <summary>The object of the topmost graphic under a display pixel, or null.</summary>
     public SceneObject? Raycast(Vector2 pixel) => RaycastAll(pixel).FirstOrDefault()?.SceneObject;
 
-    SceneObject? IDisplayLayer.HitTest(Vector2 pixel) => IsActiveAndEnabled ? Raycast(pixel) : null;
+    public override SceneObject? HitTest(Vector2 pixel) => IsActiveAndEnabled ? Raycast(pixel) : null;
 
     private void BuildDrawList()
     {

@@ -11,38 +11,11 @@ namespace Tavlora.Engine.Canvas;
 /// under masks and canvas groups, and finds the element under a pointer. Canvases and panels of a display
 /// draw by ascending <see cref="SortOrder"/>.
 /// </summary>
-public sealed partial class Canvas : Behaviour, IDisplayLayer
+public sealed partial class Canvas : DisplayLayerBehaviour
 {
     private readonly List<DrawEntry> _drawList = [];
     private HashSet<Graphic> _visible = [];
     private HashSet<Graphic> _spareVisible = [];
-    private Display? _display;
-    private int _sortOrder;
-
-    /// <summary>The display this canvas is shown on.</summary>
-    public Display? Display
-    {
-        get => _display;
-        set
-        {
-            if (_display == value)
-                return;
-            _display?.RemoveLayer(this);
-            _display = value;
-            if (IsActiveAndEnabled)
-                _display?.AddLayer(this);
-        }
-    }
-
-    public int SortOrder
-    {
-        get => _sortOrder;
-        set
-        {
-            _sortOrder = value;
-            _display?.SortLayers();
-        }
-    }
 
     /// <summary>
     /// For a canvas inside another canvas's tree: it keeps its place and size in the outer canvas and draws as
@@ -75,7 +48,7 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
     {
         var root = new SceneObject(name, new RectTransform());
         var canvas = root.AddComponent<Canvas>();
-        canvas._sortOrder = sortOrder;
+        canvas.SetInitialSortOrder(sortOrder);
         canvas.Display = display;
         if (display != null)
             canvas.UpdateCanvas(display.Size);
@@ -124,13 +97,7 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
         rect.NotifySizeChanges();
     }
 
-    protected override void OnEnable() => _display?.AddLayer(this);
-
-    protected override void OnDisable() => _display?.RemoveLayer(this);
-
-    protected override void OnDestroy() => _display?.RemoveLayer(this);
-
-    void IDisplayLayer.Layout(Vector2 pixels)
+    public override void Layout(Vector2 pixels)
     {
         if (!IsActiveAndEnabled)
             return;
@@ -146,7 +113,7 @@ public sealed partial class Canvas : Behaviour, IDisplayLayer
 
     private Canvas? OuterCanvas() => SceneObject.Parent?.GetComponentInParent<Canvas>(includeInactive: true);
 
-    void IDisplayLayer.Draw(Painter painter)
+    public override void Draw(Painter painter)
     {
         BuildDrawList();
         DrawEntries(painter, static clip => clip);

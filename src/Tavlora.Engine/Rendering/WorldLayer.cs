@@ -12,38 +12,16 @@ namespace Tavlora.Engine.Rendering;
 /// <see cref="SortOrder"/>. Renderers draw by sorting order, then from far to near the camera, then in tree order;
 /// what lies outside the camera's clipping planes is not drawn, and a renderer with a "_CutoutRegion" is clipped to it.
 /// </summary>
-public sealed class WorldLayer : Behaviour, IDisplayLayer
+public sealed class WorldLayer : DisplayLayerBehaviour
 {
-    private Display? _display;
-    private int _sortOrder = -100;
+    /// <summary>A world draws under the display's canvases unless told otherwise.</summary>
+    public WorldLayer()
+        : base(-100)
+    {
+    }
 
     /// <summary>The camera that films the world; without one nothing is drawn or hit.</summary>
     public Camera? Camera { get; set; }
-
-    /// <summary>The display the world is shown on.</summary>
-    public Display? Display
-    {
-        get => _display;
-        set
-        {
-            if (_display == value)
-                return;
-            _display?.RemoveLayer(this);
-            _display = value;
-            if (IsActiveAndEnabled)
-                _display?.AddLayer(this);
-        }
-    }
-
-    public int SortOrder
-    {
-        get => _sortOrder;
-        set
-        {
-            _sortOrder = value;
-            _display?.SortLayers();
-        }
-    }
 
     /// <summary>The layers the world's pointer ray considers (all by default).</summary>
     public int RaycastLayers { get; set; } = Physics.Physics.AllLayers;
@@ -67,18 +45,12 @@ public sealed class WorldLayer : Behaviour, IDisplayLayer
         camera.Transform.LocalPosition = new Vector3(0f, height, 0f);
         camera.Transform.LocalRotation = Camera.TopDown;
         layer.Camera = camera;
-        layer._sortOrder = sortOrder;
+        layer.SetInitialSortOrder(sortOrder);
         layer.Display = display;
         return layer;
     }
 
-    protected override void OnEnable() => _display?.AddLayer(this);
-
-    protected override void OnDisable() => _display?.RemoveLayer(this);
-
-    protected override void OnDestroy() => _display?.RemoveLayer(this);
-
-    void IDisplayLayer.Layout(Vector2 pixels)
+    public override void Layout(Vector2 pixels)
     {
         if (!IsActiveAndEnabled)
             return;
@@ -88,7 +60,7 @@ public sealed class WorldLayer : Behaviour, IDisplayLayer
             canvas.LayoutInWorld();
     }
 
-    void IDisplayLayer.Draw(Painter painter)
+    public override void Draw(Painter painter)
     {
         if (!IsActiveAndEnabled || Camera is not { IsActiveAndEnabled: true } camera)
             return;
@@ -113,7 +85,7 @@ public sealed class WorldLayer : Behaviour, IDisplayLayer
     }
 
     /// <summary>The world's scene object under a display pixel: world-space canvases first, then the nearest collider.</summary>
-    SceneObject? IDisplayLayer.HitTest(Vector2 pixel) => RaycastAll(pixel).FirstOrDefault();
+    public override SceneObject? HitTest(Vector2 pixel) => RaycastAll(pixel).FirstOrDefault();
 
     /// <summary>
     /// Every object under a display pixel, in the order an event system reports them: the graphics of world-space
@@ -122,9 +94,9 @@ public sealed class WorldLayer : Behaviour, IDisplayLayer
     public List<SceneObject> RaycastAll(Vector2 pixel)
     {
         var found = new List<SceneObject>();
-        if (!IsActiveAndEnabled || Camera is not { IsActiveAndEnabled: true } camera || _display == null)
+        if (!IsActiveAndEnabled || Camera is not { IsActiveAndEnabled: true } camera || Display == null)
             return found;
-        var view = new WorldView(camera, new Painter(_display.Width, _display.Height, record: true));
+        var view = new WorldView(camera, new Painter(Display.Width, Display.Height, record: true));
         foreach (var canvas in WorldCanvases().OrderBy(c => view.Depth(c.Transform.Position)))
             found.AddRange(canvas.RaycastInWorld(pixel, view.ToPixel).Select(g => g.SceneObject));
         foreach (var hit in RaycastColliders(pixel))
@@ -135,9 +107,9 @@ public sealed class WorldLayer : Behaviour, IDisplayLayer
     /// <summary>The colliders under the world layer (any in the loop) that the camera's ray through a display pixel meets, nearest first.</summary>
     public RaycastHit[] RaycastColliders(Vector2 pixel)
     {
-        if (Camera is not { } camera || _display == null)
+        if (Camera is not { } camera || Display == null)
             return [];
-        var ray = camera.ScreenPointToRay(new Vector3(pixel.X, _display.Height - pixel.Y, 0f));
+        var ray = camera.ScreenPointToRay(new Vector3(pixel.X, Display.Height - pixel.Y, 0f));
         return Physics.Physics.RaycastAll(Loop, ray, RaycastLength, RaycastLayers);
     }
 
