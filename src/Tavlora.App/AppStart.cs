@@ -57,6 +57,7 @@ internal static class AppStart
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
             Tavlora.Core.Social.SocialLifecycle.Register();
             // The least notification hosts, one per display with the stack rules (nothing draws the notices yet).
             new Tavlora.Core.Social.ScreenNotification(0, () => displays.Phone.IsActive).Bind();
