@@ -81,7 +81,7 @@ internal static class AppStart
             Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
-            AppTooltips.RegisterElements(UIMarkup.Registry);
+            CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();

@@ -1,0 +1,18 @@
+using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.App.Generic.Core.Widgets;
+
+/// <summary>The composite widgets that markup documents may name.</summary>
+public static class CompositeWidgets
+{
+    /// <summary>Allows the tab system, the tooltips, the notices and the chat widgets in markup documents.</summary>
+    public static void RegisterElements(MarkupRegistry registry)
+    {
+        AppTooltips.RegisterElements(registry);
+        TabSystemElement.MarkupData.Register(registry);
+        TabButton.MarkupData.Register(registry);
+        SimpleTabButton.MarkupData.Register(registry);
+        SimpleTabElement.MarkupData.Register(registry);
+    }
+}
