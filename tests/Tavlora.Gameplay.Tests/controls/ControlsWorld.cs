@@ -126,7 +126,7 @@ internal sealed class ControlsWorld : IDisposable
         Controller.turnListener!.UpdateListenerFromActionContext("waiting", open.ToDictionary(o => o.ActionId, o => o.Players.ToList(), StringComparer.Ordinal)));
 
     /// <summary>Nothing is open any more.</summary>
-    public void CloseAll() => Run(() => Controller.turnListener!.CleanListenerFromActionContext("waiting"));
+    public void CloseAll() => Open();
 
     public void Dispose()
     {

@@ -506,14 +506,18 @@ public class ButtonWidget : ClickableWidget
             base.OnClicked();
         }
 
-        var display = match.GetDisplayController(true);
-        var phone = AppCore.Phone;
-        if (phone == null)
+        OpenSharedPopup(match.GetDisplayController(true), Chosen);
+    }
+
+    /// <summary>Opens the shared-device chooser on the phone over the match's main display, not waiting for it.</summary>
+    protected virtual void OpenSharedPopup(GameDisplayController? display, Action<PlayerData> chosen)
+    {
+        if (AppCore.Phone is not { } phone)
         {
             Engine.Diagnostics.Log.Warning("No phone display to ask which player pressed " + name);
             return;
         }
-        phone.GoToView<SharedActionPopupData>(display!, (Action<PlayerData>)Chosen).LogAndForget();
+        phone.GoToView<SharedActionPopupData>(display!, chosen).LogAndForget();
     }
 
     private async Task CoolDown()
