@@ -16,41 +16,6 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 /// <summary>Display pools (their strip and second tap action), grid pool views and background pools.</summary>
 public sealed class DisplayPoolTests : IsolatedTest
 {
-    private sealed class Sent : IMatchRoom
-    {
-        public readonly List<(string action, GameRpcData? data)> actions = new();
-
-        public Sent() => gameRPCHandler = new GameRPCHandler { room = this };
-
-        public GameRPCHandler? gameRPCHandler { get; }
-
-        public bool IsHost => true;
-
-        public bool IsMaster => true;
-
-        public event Action<string>? MasterChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public void SendGameplayRPC(string actionId, GameRpcData? data) => actions.Add((actionId, data));
-
-        public void SaveSnapshot(GameController controller)
-        {
-        }
-
-        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-        public void UpdateGameStats()
-        {
-        }
-
-        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
-        {
-        }
-    }
-
     public static TheoryData<CreationRule[], string[], string, string> Histories => new()
     {
         { [CreationRule.Neutral, CreationRule.OnePerTeam, CreationRule.OnePerPlayer], ["neutral", "red", "p1"], "p1", "p1" },
@@ -62,7 +27,7 @@ public sealed class DisplayPoolTests : IsolatedTest
     public void A_tap_sends_its_click_and_then_the_click_with_the_innermost_creation_id(CreationRule[] rules, string[] ids, string lastId, string playerId)
     {
         using var world = new RulesWorld();
-        var room = new Sent();
+        var room = new RecordingRoom();
         world.Controller.room = room;
         var view = new DisplayPoolPresenter
         {

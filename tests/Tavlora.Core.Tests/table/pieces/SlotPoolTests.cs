@@ -14,41 +14,6 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 /// <summary>Slot views and slot pool views: sizes, sprites and glow; slot sources, owner matching, disabled slots, taps and targets.</summary>
 public sealed class SlotPoolTests : IsolatedTest
 {
-    private sealed class Sent : IMatchRoom
-    {
-        public readonly List<string> actions = new();
-
-        public Sent() => gameRPCHandler = new GameRPCHandler { room = this };
-
-        public GameRPCHandler? gameRPCHandler { get; }
-
-        public bool IsHost => true;
-
-        public bool IsMaster => true;
-
-        public event Action<string>? MasterChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public void SendGameplayRPC(string actionId, GameRpcData? data) => actions.Add(actionId);
-
-        public void SaveSnapshot(GameController controller)
-        {
-        }
-
-        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-        public void UpdateGameStats()
-        {
-        }
-
-        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
-        {
-        }
-    }
-
     private sealed class Fixture : IDisposable
     {
         private int _pieces;
@@ -63,7 +28,7 @@ public sealed class SlotPoolTests : IsolatedTest
         }
 
         public RulesWorld World { get; } = new(players: 3);
-        public Sent Room { get; } = new();
+        public RecordingRoom Room { get; } = new();
         public TablePresenter Table { get; } = new() { ownerId = "p1", tableId = "p1", activeStateName = "Default" };
 
         public SlotPoolPresenter View(SlotsSource sourceType, int passes, params string[] source) => View(sourceType, passes, source, null);
@@ -203,7 +168,7 @@ public sealed class SlotPoolTests : IsolatedTest
         Assert.Empty(f.Room.actions);
 
         ((PiecePresenter)view.slots[0].PieceOnTop!).OnClick();
-        Assert.Equal([widget.GetActionId()!], f.Room.actions);
+        Assert.Equal([widget.GetActionId()!], f.Room.actions.Select(a => a.action));
         Assert.Same(widget, view.firstActiveAction);
     }
 
