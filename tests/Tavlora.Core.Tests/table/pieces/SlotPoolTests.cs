@@ -120,6 +120,18 @@ public sealed class SlotPoolTests : IsolatedTest
     }
 
     [Fact]
+    public void Pieces_already_in_the_pool_are_seated_when_the_view_binds_without_warnings()
+    {
+        using var f = new Fixture();
+        f.Add("p2");
+        f.Add("p1");
+        using var log = Log.Capture();
+        var view = f.View(SlotsSource.FromPlayerList, 1, "p1", "p2");
+        Assert.Equal("x1,x0", Seated(view));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void Disabling_every_slot_stops_the_view_being_a_target()
     {
         using var f = new Fixture();
