@@ -193,8 +193,6 @@ public class DraggablePoolPresenter : PoolPresenter
     {
         base.UpdateTransformState();
         UpdateCutouts();
-        if (Rect is { } rect)
-            rect.SetSize(size);
         if (canvas != null)
             canvas.IsWorldSpace = true;
     }
