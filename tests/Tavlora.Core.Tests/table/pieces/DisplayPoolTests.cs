@@ -27,16 +27,17 @@ public sealed class DisplayPoolTests : IsolatedTest
     public void A_tap_sends_its_click_and_then_the_click_with_the_innermost_creation_id(CreationRule[] rules, string[] ids, string lastId, string playerId)
     {
         using var world = new RulesWorld();
-        var room = new RecordingRoom();
-        world.Controller.room = room;
+        var hub = new LoopbackRoom();
+        world.Controller.room = hub.Join("p1");
+        hub.StartMatch();
         var view = new DisplayPoolPresenter
         {
             block = world.Scope.AddBlock(new StructureBlock { title = "Shop" }),
             creationHistory = new CreationHistory(rules, ids, true),
         };
         view.OnClick();
-        Assert.Equal(["Shop#OnClick", "Shop#OnClickWithLastId"], room.actions.Select(a => a.action));
-        var payload = Assert.IsType<PresenterWithLastIdRpcData>(room.actions[1].data);
+        Assert.Equal(["Shop#OnClick", "Shop#OnClickWithLastId"], hub.Delivered.Select(a => a.actionId));
+        var payload = Assert.IsType<PresenterWithLastIdRpcData>(hub.Delivered[1].data);
         Assert.Equal((lastId, playerId, "Shop"), (payload.lastCreationId, payload.playerId, payload.presenterTitle));
     }
 

@@ -23,12 +23,13 @@ public sealed class SlotPoolTests : IsolatedTest
             World.PieceType.template = new TemplateComponent<VisualPresenter>(new PiecePresenter());
             World.PieceType.Refresh();
             World.PieceBlock.pieceType = World.PieceType;
-            World.Controller.room = Room;
+            World.Controller.room = Hub.Join("p1");
+            Hub.StartMatch();
             World.Controller.turnListener = new GameTurnListener(World.Controller);
         }
 
         public RulesWorld World { get; } = new(players: 3);
-        public RecordingRoom Room { get; } = new();
+        public LoopbackRoom Hub { get; } = new();
         public TablePresenter Table { get; } = new() { ownerId = "p1", tableId = "p1", activeStateName = "Default" };
 
         public SlotPoolPresenter View(SlotsSource sourceType, int passes, params string[] source) => View(sourceType, passes, source, null);
@@ -177,10 +178,10 @@ public sealed class SlotPoolTests : IsolatedTest
         view.SetDisableAt(true, 2);
         var inDisabled = (PiecePresenter)view.slots[1].PieceOnTop!;
         inDisabled.OnClick();
-        Assert.Empty(f.Room.actions);
+        Assert.Empty(f.Hub.Delivered);
 
         ((PiecePresenter)view.slots[0].PieceOnTop!).OnClick();
-        Assert.Equal([widget.GetActionId()!], f.Room.actions.Select(a => a.action));
+        Assert.Equal([widget.GetActionId()!], f.Hub.Delivered.Select(a => a.actionId));
         Assert.Same(widget, view.firstActiveAction);
     }
 
