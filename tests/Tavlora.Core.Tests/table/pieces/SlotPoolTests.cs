@@ -167,6 +167,21 @@ public sealed class SlotPoolTests : IsolatedTest
     }
 
     [Fact]
+    public void A_drop_on_a_slot_pool_targets_the_slot_of_the_tables_owner_and_none_while_every_slot_is_disabled()
+    {
+        using var f = new Fixture();
+        var view = f.View(SlotsSource.FromPlayerList, 1, "p2", "p1");
+        var drop = new PoolTargetButtonWidget { block = f.World.Scope.AddBlock(new WidgetBlock { title = "Drop" }), table = f.Table, _PoolTargets = [f.World.Table] };
+        Assert.True(drop.SetTargetData(view));
+        Assert.Same(view.slots[1], drop.GetCurrentTargetPresenter());
+        Assert.Same(view.slots[1], drop.GetCurrentTargetObject());
+
+        view.SetDisableAt(true, 0);
+        Assert.False(drop.SetTargetData(view));
+        Assert.Null(drop.GetCurrentTargetPresenter());
+    }
+
+    [Fact]
     public void A_tap_on_a_piece_in_an_enabled_slot_sends_a_generic_action_at_once_and_a_disabled_slot_ignores_it()
     {
         using var f = new Fixture();
