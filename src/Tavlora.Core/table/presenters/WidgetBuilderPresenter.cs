@@ -229,9 +229,9 @@ public class WidgetBuilderPresenter : WidgetPresenter
     /// <summary>Keeps the child's fitted content against the anchored side of its holder.</summary>
     public static void SetChildAnchorPosition(WidgetPresenter childWidget, AnchorPosition anchor)
     {
-        if (childWidget.aspectRatioFitter is not { } fitter)
+        if (childWidget.aspectRatioFitter?.Transform is not RectTransform fitted)
             return;
         var parentSize = childWidget.parent is WidgetPresenter holder ? holder.Size : childWidget.Size;
-        fitter.pivot = CalculatePivotByAnchor(fitter.size, parentSize, anchor);
+        fitted.Pivot = CalculatePivotByAnchor(fitted.Size, parentSize, anchor);
     }
 }
