@@ -5,6 +5,9 @@ namespace Tavlora.Engine.Graphics;
 /// <summary>Textures whose pixels are rewritten while they are shown (video frames).</summary>
 public sealed partial class Texture
 {
+    /// <summary>Counts rewrites of the pixels, so drawings that show the texture know to draw again.</summary>
+    public int ContentVersion { get; private set; }
+
     /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> RGBA pixels, transparent black, to be written with <see cref="WritePixels"/>.</summary>
     public static Texture CreateStreaming(string name, int width, int height)
     {
@@ -23,6 +26,7 @@ public sealed partial class Texture
         if (rgba.Length != Width * Height * 4)
             throw new ArgumentException($"{Width}x{Height} RGBA pixels need {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         rgba.CopyTo(new Span<byte>(_image.Data, rgba.Length));
+        ContentVersion++;
         if (_hasGpu && !_borrowed && _generation == GpuContext.Generation)
             Rl.UpdateTexture(_gpu, _image.Data);
     }

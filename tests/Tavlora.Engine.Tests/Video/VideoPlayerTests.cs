@@ -122,3 +122,57 @@ public sealed class VideoPlayerTests : IDisposable
             Assert.Throws<ArgumentException>(() => new SceneObject("player").AddComponent<VideoPlayer>(p => p.Url = url).Prepare());
     }
 }
+/// <summary>A decoded frame drawn in a real window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class VideoDrawingTests : IDisposable
+{
+    private readonly WindowFixture _window;
+    private readonly DisplaySystem _displays;
+
+    public VideoDrawingTests(WindowFixture window)
+    {
+        _window = window;
+        _displays = new DisplaySystem(window.Host.Loop, window: window.Host);
+    }
+
+    public void Dispose()
+    {
+        _displays.Dispose();
+        _window.Clean();
+    }
+
+    [NeedsServiceFact("ffmpeg")]
+    public void A_video_frame_shows_on_screen()
+    {
+        var host = _window.Host;
+        using var clip = TwoColourClip.Make();
+        var canvas = Engine.Canvas.Canvas.Create("video", _displays.Phone);
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        var box = Engine.Canvas.Canvas.CreateElement("screen", canvas.RectTransform);
+        box.AnchorMin = box.AnchorMax = box.Pivot = Vector2.Zero;
+        box.SizeDelta = new Vector2(320f, 180f);
+        box.AnchoredPosition = new Vector2(20f, 300f);
+        using var texture = Texture.CreateStreaming("video", VideoPlayer.FrameWidth, VideoPlayer.FrameHeight);
+        box.SceneObject.AddComponent<Image>(i => i.Sprite = new Sprite(texture));
+        var player = new SceneObject("player").AddComponent<VideoPlayer>(p => p.Url = clip.Path);
+
+        player.Prepare();
+        // Frames of the window pass in real time while ffmpeg decodes: bounded by a generous number of them.
+        for (var i = 0; i < 1_000_000 && !player.IsPrepared; i++)
+            host.RunFrame();
+        player.TargetTexture = texture;
+        player.Play();
+        for (var i = 0; i < 1_000_000 && player.FramesShown < 2; i++)
+            host.RunFrame();
+        Assert.True(player.FramesShown >= 2, "no frames came");
+        host.RunFrame();
+        var pixels = _displays.Phone.ReadPixels();
+
+        // Pixels are read with y downwards; the box lies 300 to 480 up from the bottom.
+        var y = pixels.Height - 1 - 390;
+        Assert.True(pixels.IsNear(60, y, Color.Red, 16), $"left of the picture is {pixels[60, y]}");
+        Assert.True(pixels.IsNear(300, y, Color.Blue, 16), $"right of the picture is {pixels[300, y]}");
+        Assert.True(pixels.IsNear(360, y, Color.Black, 16), $"beside the picture is {pixels[360, y]}");
+        player.SceneObject.DestroyImmediate();
+    }
+}

@@ -58,7 +58,7 @@ public class ScoreBlock : BaseVFXBlock
         score.stepTitle = stepTitle;
         score.stepMenuInfo = stepMenuInfo;
         score.acceptEmptySprite = acceptEmptySprite;
-        score.customScoreCard = hasCustomScoreCard ? customScoreCard as PlayerScoreTemplate : null;
+        score.SetCustomScoreCard(hasCustomScoreCard ? customScoreCard : null);
         score.textColor = textColor;
         score.skipStepWhenZeroPieces = skipStepWhenZeroPieces;
         score.onTieLastStepOrderRank = onTieLastStepOrderRank;

@@ -48,7 +48,7 @@ public class TransitionBlock : ScopeBlock
     public LocalizedString? TransitionMessage;
 
     /// <summary>The stock transition template.</summary>
-    public TransitionPresenter modularTransitionTemplate = new ModularTransitionPresenter();
+    public TransitionPresenter modularTransitionTemplate = TransitionPresenter.CreateStock();
 
     public Dictionary<string, TransitionPresenter> Transitions => GetorGenerateDataValue(kTransitionPresenters, () => new Dictionary<string, TransitionPresenter>(StringComparer.Ordinal))!;
 
@@ -71,8 +71,8 @@ public class TransitionBlock : ScopeBlock
         presenter.presenterKey = key;
         if (AnimationsUtils.Presenters(Controller) is { } registry)
             registry[key] = presenter;
-        if (TransitionStyle != TransitionStyle.Custom && presenter is ModularTransitionPresenter modular)
-            modular.SetTransitionModules(new TransitionData(Duration, IntervalTime, Sprite, Material, EaseIn, EaseOut, TransitionStyle, Color, SlideDirection, TargetScale));
+        if (TransitionStyle != TransitionStyle.Custom)
+            presenter.SetTransitionModules(new TransitionData(Duration, IntervalTime, Sprite, Material, EaseIn, EaseOut, TransitionStyle, Color, SlideDirection, TargetScale));
         if (DisplayTransitionMessage)
             presenter.InjectTransitionMessage(TransitionMessage);
         Transitions[key] = presenter;

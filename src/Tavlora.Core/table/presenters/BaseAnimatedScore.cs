@@ -53,6 +53,9 @@ public class BaseAnimatedScore(string template, GameDisplayController? display) 
     public string? secondaryOrderingList;
     public bool useNeutralData;
 
+    /// <summary>Takes a row template that replaces the stock one; anything else is no custom card.</summary>
+    public void SetCustomScoreCard(object? card) => customScoreCard = card as PlayerScoreTemplate;
+
     /// <summary>What every duration of the board is multiplied by: 1, or 0.05 once skipped.</summary>
     public virtual float timeFactor => hasSkipped ? kSkippedTimeFactor : 1f;
 

@@ -12,7 +12,7 @@ public sealed class SharedTransitionHost(VisualPresenter? parent, GameController
     : ISharedTransitionHost
 {
     /// <summary>The stock transition, used when no template is given.</summary>
-    public static TransitionPresenter StockTemplate() => new ModularTransitionPresenter();
+    public static TransitionPresenter StockTemplate() => TransitionPresenter.CreateStock();
 
     /// <summary>The transition made by the last start.</summary>
     public TransitionPresenter? Transition { get; private set; }
@@ -25,10 +25,7 @@ public sealed class SharedTransitionHost(VisualPresenter? parent, GameController
         presenter.SetDisplayController(null);
         presenter.SetupAnimation(false);
         presenter.presenterKey = key;
-        if (presenter is ModularTransitionPresenter modular)
-            modular.SetTransitionModules(settings);
-        else
-            presenter.transitionData = settings;
+        presenter.SetTransitionModules(settings);
         Transition = presenter;
         return presenter.PlayAnimation(1f, null);
     }

@@ -55,6 +55,12 @@ public class TransitionPresenter(string template, GameDisplayController? display
         return copy;
     }
 
+    /// <summary>The stock transition template: a <see cref="ModularTransitionPresenter"/>.</summary>
+    public static TransitionPresenter CreateStock() => new ModularTransitionPresenter();
+
+    /// <summary>Stores the settings of the transition.</summary>
+    public virtual void SetTransitionModules(TransitionData data) => transitionData = data;
+
     /// <summary>Shows the message on the message label, when there is one.</summary>
     public void InjectTransitionMessage(LocalizedString? message)
     {
@@ -157,8 +163,6 @@ public class ModularTransitionPresenter : TransitionPresenter
         sortingLayer = kSortingLayer;
         sortingOrder = kSortingOrder;
     }
-
-    public void SetTransitionModules(TransitionData data) => transitionData = data;
 
     /// <summary>Dresses the cover and starts the style's sequence; its end is reported when the sequence completes.</summary>
     public override Task PlayAnimation(float speed, object?[]? parameters)
