@@ -34,7 +34,7 @@ public abstract class BaseShowDecoration : GenericStepNode
     public void InjectParameters(GameDisplayController? display, ContextData context)
     {
         if (vfxBlock is { } block)
-            AnimationsUtils.InjectParameters(display?.CurrentTable, context, block, variableLabels, variables, this);
+            block.InjectParameters(display, context, variableLabels, variables, this);
     }
 
     /// <summary>Gives back what the injection lent to the animation and forgets the values.</summary>
@@ -42,9 +42,7 @@ public abstract class BaseShowDecoration : GenericStepNode
     {
         if (vfxBlock is not { } block)
             return;
-        AnimationsUtils.CleanupAnimationInjection(display?.CurrentTable, context, block, variableLabels, variables, this);
-        foreach (var field in block.flowFieldDefinitions)
-            block.flowValues.Remove(field.definition.name);
+        block.CleanupAnimationInjection(display, context, variableLabels, variables, this);
     }
 
     /// <summary>The label of the value port at a position: its entry without " FromFlow", or "variable N".</summary>

@@ -224,6 +224,15 @@ public static class AnimationsUtils
             vfxBlock.flowValues[definition.definition.name] = Convert(table, definition.definition.GetFieldType(), value);
     }
 
+    /// <summary>The same for the table a display shows.</summary>
+    public static void InjectParameters(GameDisplayController? display, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode) =>
+        InjectParameters(display?.CurrentTable, contextData, vfxBlock, variableLabels, variables, flowNode);
+
+    public static void CleanupAnimationInjection(GameDisplayController? display, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode) =>
+        CleanupAnimationInjection(display?.CurrentTable, contextData, vfxBlock, variableLabels, variables, flowNode);
+
     /// <summary>Gives the pieces lent to the animation back to their pools.</summary>
     public static void CleanupAnimationInjection(TablePresenter? table, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
         DataReference[] variables, FlowNode flowNode)
