@@ -129,7 +129,9 @@ public class ModularTransitionPresenter : TransitionPresenter
     public Vector2 anchorMin;
 
     public Vector2 anchorMax = Vector2.One;
-    public float alpha = 1f;
+
+    /// <summary>Nothing shows before the transition plays.</summary>
+    public float alpha;
     public float scale = 1f;
 
     /// <summary>The sorting layer and order the cover draws at.</summary>
