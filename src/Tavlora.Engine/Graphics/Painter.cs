@@ -440,7 +440,7 @@ public sealed class Painter
 
     private void Mix(Sprite sprite)
     {
-        Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite.Texture), 0);
+        Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite.Texture), sprite.Texture.ContentVersion);
         Mix(BitConverter.SingleToInt32Bits(sprite.Region.X), BitConverter.SingleToInt32Bits(sprite.Region.Y));
         Mix(BitConverter.SingleToInt32Bits(sprite.Region.Width), BitConverter.SingleToInt32Bits(sprite.Region.Height));
         Mix(BitConverter.SingleToInt32Bits(sprite.Border.X) ^ BitConverter.SingleToInt32Bits(sprite.Border.Z),
