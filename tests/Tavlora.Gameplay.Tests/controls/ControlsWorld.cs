@@ -12,7 +12,7 @@ namespace Tavlora.Gameplay.Tests.Controls;
 /// <summary>A room that only records the gameplay messages a device sends.</summary>
 internal sealed class SentActions : IMatchRoom
 {
-    public SentActions() => gameRPCHandler = new GameRPCHandler { room = this };
+    public SentActions() => gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = true };
 
     public List<(string Id, GameRpcData? Data)> Sent { get; } = [];
 
@@ -115,6 +115,7 @@ internal sealed class ControlsWorld : IDisposable
             made.SetTransformData(new ContainerTransformData { size = Vector2.One });
             made.PutUnder(Root);
             made.OnFieldsSetup();
+            made.SetupRequiredComponents();
             return made;
         });
         Step();
