@@ -95,6 +95,8 @@ internal sealed class ControlsWorld : IDisposable
 
     public void Step(int frames = 1) => _frames.Step(frames);
 
+    public void StepUntil(Func<bool> done, string what) => _frames.StepUntil(done, what);
+
     /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
 
