@@ -105,7 +105,7 @@ internal static class ControlsFrame
             {
                 0 or 1 => new ButtonWidget { autoDisable = true, disableDelay = 1f, buttonText = "go" },
                 2 => new ToggleWidget { autoDisable = true },
-                3 => new PoolPieceCounterWidget { AlwaysShow = true, CounterThreshold = 10 },
+                3 => new PoolPieceCounterWidget { AlwaysShow = true, CounterThreshold = 10, TargetIsNeutral = true },
                 4 => new LongPressButtonWidget { autoDisable = true },
                 _ => new ProgressBarWidget { maxValue = 10f, currentValue = 7f },
             };
