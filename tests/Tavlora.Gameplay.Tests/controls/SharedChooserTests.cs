@@ -88,9 +88,11 @@ public sealed class SharedChooserTests : IDisposable
         _world.StepUntil(() => Popup() is { Badges.Count: 2 }, "the chooser with two badges");
         Assert.Empty(_world.SentIds);
         Assert.Equal(["P1", "P2"], _world.Run(() => Popup()!.Badges.Select(b => b.player!.nickname!).ToList()));
-        _world.Step(2);
-        var held = _world.Run(() => SharedDeviceService.Instance.wait);
-        Assert.NotNull(held);
+        // While the question is open the hand-over keeps moving out, one cooldown past every frame.
+        var first = _world.Run(() => SharedDeviceService.Instance.wait);
+        _world.StepSeconds(2);
+        var later = _world.Run(() => SharedDeviceService.Instance.wait);
+        Assert.True(later > first?.AddSeconds(1.5), $"the hand-over wait went from {first} to {later}");
 
         var badge = _world.Run(() => Popup()!.Badges[1]);
         _world.Run(() => badge.SendEvent(new ClickEvent()));
