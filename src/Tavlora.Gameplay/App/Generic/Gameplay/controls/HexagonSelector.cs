@@ -168,7 +168,11 @@ public class HexagonSelectorButtons : WidgetPresenter
         {
             var column = ControlParts.Box(SceneObject, "Rows");
             verticalTransform = (RectTransform)column.Transform;
-            verticalLayout = column.AddComponent<VerticalLayoutGroup>();
+            verticalLayout = column.AddComponent<VerticalLayoutGroup>(v =>
+            {
+                v.ChildForceExpandWidth = true;
+                v.ChildForceExpandHeight = true;
+            });
         }
         var n = list.Count;
         (Rows, Collumns) = Shape(n, Rows, Collumns);
@@ -177,7 +181,11 @@ public class HexagonSelectorButtons : WidgetPresenter
         {
             var row = new SceneObject("Row" + r.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectTransform());
             row.SetParent(verticalTransform.SceneObject, worldPositionStays: false);
-            var layout = row.AddComponent<HorizontalLayoutGroup>();
+            var layout = row.AddComponent<HorizontalLayoutGroup>(h =>
+            {
+                h.ChildForceExpandWidth = true;
+                h.ChildForceExpandHeight = true;
+            });
             horizonalTransforms.Add((RectTransform)row.Transform);
             horizonalLayouts.Add(layout);
             for (var c = 0; c < Collumns && made < n; c++)
