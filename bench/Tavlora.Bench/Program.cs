@@ -37,6 +37,9 @@ internal static class Program
         // "hud-table [--frames N]" times full-table frames with a text field and a HUD widget on every card.
         if (args.Length > 0 && string.Equals(args[0], "hud-table", StringComparison.Ordinal))
             return Table.HudTableFrame.Run(args[1..]);
+        // "controls [--frames N]" times frames of 60 stock controls on one table in the window.
+        if (args.Length > 0 && string.Equals(args[0], "controls", StringComparison.Ordinal))
+            return UI.ControlsFrame.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
