@@ -20,7 +20,6 @@ public static class CompositeWidgets
         TabButton.MarkupData.Register(registry);
         SimpleTabButton.MarkupData.Register(registry);
         SimpleTabElement.MarkupData.Register(registry);
-        registry.Register("ScreenTooltip", static () => new ScreenTooltip());
         NotificationBGElement.MarkupData.Register(registry);
         AnimatedNotificationContainer.MarkupData.Register(registry);
         ScreenNotification.MarkupData.Register(registry);
