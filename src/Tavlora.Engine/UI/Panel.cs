@@ -312,10 +312,16 @@ public sealed class Panel : IPointerLayer
     {
         if (FocusedElement is not TextField { enabledInHierarchy: true } field || DisplaySystem.Current?.Input is not { } input)
             return;
-        foreach (var character in input.TypedText)
+        if (input.TypedText.Length > 0)
         {
-            if (!KeyDown(field, KeyCode.None, character))
-                field.Type(character.ToString());
+            var taken = new System.Text.StringBuilder(input.TypedText.Length);
+            foreach (var character in input.TypedText)
+            {
+                if (!KeyDown(field, KeyCode.None, character))
+                    taken.Append(character);
+            }
+            if (taken.Length > 0)
+                field.Type(taken.ToString());
         }
         if (input.WasKeyPressed(Key.Backspace) && !KeyDown(field, KeyCode.Backspace, '\0'))
             field.Backspace();

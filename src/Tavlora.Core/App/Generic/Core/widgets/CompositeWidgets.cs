@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Chat;
 using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
 using Tavlora.Engine.Scenes;
@@ -23,5 +24,15 @@ public static class CompositeWidgets
         NotificationBGElement.MarkupData.Register(registry);
         AnimatedNotificationContainer.MarkupData.Register(registry);
         ScreenNotification.MarkupData.Register(registry);
+        registry.Register("AnimatedEmojiElement", static () => new AnimatedEmojiElement());
+        registry.Register("ChatUI", static () => new ChatUI());
+        registry.Register("ChatBubble", static () => new ChatBubble());
+        registry.Register("ChatPopup", static () => new ChatPopup());
+        registry.Register("ChatInput", static () => new ChatInput());
+        registry.Register("ChatHistory", static () => new ChatHistory());
+        registry.Register("ChatMessagesOverlay", static () => new ChatMessagesOverlay());
+        registry.Register("ChatMessage", static () => new ChatMessage());
+        registry.Register("JoinLobbyMessage", static () => new JoinLobbyMessage());
+        registry.Register("ChatEmojiButton", static () => new ChatEmojiButton());
     }
 }
