@@ -92,9 +92,7 @@ public class ChatHistory : RuntimeVisualElement
             await Awaitables.NextFrame(loop: loop);
             highlight.RemoveFromClassList(RestartClass);
             await Awaitables.NextFrame(loop: loop);
-            var style = highlight.ResolvedStyle;
-            var names = style.TransitionProperty.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            var ms = names.Any(n => n is "translate" or "all") ? (int)(style.TransitionDuration * 1000f) : 0;
+            var ms = highlight.ResolvedStyle.TransitionMs("translate") ?? 0;
             // A sweep without a duration would spin every frame: it waits a frame at least.
             await Awaitables.Delay(Math.Max(ms, 1) / 1000f, loop: loop);
         }

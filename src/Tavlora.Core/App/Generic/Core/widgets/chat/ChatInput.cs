@@ -68,18 +68,7 @@ public class ChatInput : RuntimeVisualElement
         SetAsDirty();
     }
 
-    public void SendMessage()
-    {
-        if (!sendTracker.ShouldStart())
-            return;
-        var run = new UniTracker(_sendMessage());
-        sendTracker = run;
-        run.Task.ContinueWith(t =>
-        {
-            if (!t.IsFaulted && sendTracker == run)
-                sendTracker = null;
-        }, TaskScheduler.Default);
-    }
+    public void SendMessage() => StartOnce(() => sendTracker, t => sendTracker = t, _sendMessage);
 
     public void SendEmote(EmojiData emoji)
     {
@@ -89,17 +78,21 @@ public class ChatInput : RuntimeVisualElement
         SendMessage();
     }
 
-    public void InviteToLobby()
+    public void InviteToLobby() => StartOnce(() => lobbyTask, t => lobbyTask = t, _inviteToLobby);
+
+    /// <summary>Starts <paramref name="work"/> unless its last run still goes; a run that ends well clears its tracker, a failed one stays.</summary>
+    private static void StartOnce(Func<UniTracker?> current, Action<UniTracker?> store, Func<Task> work)
     {
-        if (!lobbyTask.ShouldStart())
+        if (!current().ShouldStart())
             return;
-        var run = new UniTracker(_inviteToLobby());
-        lobbyTask = run;
+        var run = new UniTracker(work());
+        store(run);
+        var scheduler = SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;
         run.Task.ContinueWith(t =>
         {
-            if (!t.IsFaulted && lobbyTask == run)
-                lobbyTask = null;
-        }, TaskScheduler.Default);
+            if (!t.IsFaulted && current() == run)
+                store(null);
+        }, scheduler);
     }
 
     public void CheckEmojis()
