@@ -40,6 +40,9 @@ internal static class Program
         // "controls [--frames N]" times frames of 60 stock controls on one table in the window.
         if (args.Length > 0 && string.Equals(args[0], "controls", StringComparison.Ordinal))
             return UI.ControlsFrame.Run(args[1..]);
+        // "widgets [--notices N] [--messages M]" times a burst of notices on both displays and a chat history rebuild.
+        if (args.Length > 0 && string.Equals(args[0], "widgets", StringComparison.Ordinal))
+            return UI.WidgetLoad.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
