@@ -26,6 +26,7 @@ public static class GameplayModule
         Add<GameUIResults>(loader, GameResultsTVKey);
         Add<GameMenu>(loader, GameMenuData.Key);
         Add<ReceiveMasteryRewardUIPopup>(loader, ReceiveMasteryRewardPopup.Key);
+        ShellMarkup.Register(loader);
         if (loader.Catalogue.Find(AppAssets.GameAssetsKey) == null)
             loader.RegisterBuiltIn(AppAssets.GameAssetsKey, new GameAssetsData { gameController = DefaultControllerTemplate });
         if (loader.Catalogue.Find(AppAssets.ScreensKey) == null)
