@@ -134,6 +134,7 @@ public sealed class GameView : BaseAppView
             _subscribed.OnTutorialText.subscribe -= ShowInGameTutorial;
             _subscribed.OnChangeShowTable.subscribe -= ChangeShowTable;
             _subscribed.OnReloadUiTutorials.subscribe -= ShowUiTutorials;
+            _subscribed.OnOpenStats.subscribe -= ShowStatsView;
         }
         displayController = display;
         _subscribed = display;
@@ -143,6 +144,7 @@ public sealed class GameView : BaseAppView
         display.OnTutorialText.subscribe += ShowInGameTutorial;
         display.OnChangeShowTable.subscribe += ChangeShowTable;
         display.OnReloadUiTutorials.subscribe += ShowUiTutorials;
+        display.OnOpenStats.subscribe += ShowStatsView;
         display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
     }
 
@@ -217,6 +219,13 @@ public sealed class GameView : BaseAppView
     /// <summary>A tutorial text the display was given becomes a bubble of this screen.</summary>
     public void ShowInGameTutorial(TutorialText text) =>
         gameTutorials?.AddTutorialText(text.playerId, text.tutorialBlock, text.message, isMainScreen, text.position, text.delay);
+
+    /// <summary>The match asks for its statistics: the statistics screen opens on this screen's display.</summary>
+    public void ShowStatsView(Action? closeCallback)
+    {
+        if (device is { } display && displayController is { } match)
+            display.GoToView<GameStatsScreenData>(match, closeCallback!).LogAndForget();
+    }
 
     /// <summary>Another table shows: the bubble layer moves on to its next bubble.</summary>
     public void ChangeShowTable(TablePresenter table) => gameTutorials?.ShowNextTutorial().LogAndForget();

@@ -37,15 +37,33 @@ internal static class ShellMarkup
     }
 
     /// <summary>The documents, by asset key.</summary>
-    public static readonly string[] Keys =
+    public static readonly (string Key, string Group)[] Keys =
     [
-        GameOnboarding.MarkupKey,
+        (GameOnboarding.MarkupKey, AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameStatsTable.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameStatsLine.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(TeamIconElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(RankElement.Path), AppAssetGroups.APP_MENU_TAG),
+        (MarkupKey(TierElement.Path), AppAssetGroups.CORE_TAG),
+        (MarkupKey(GameUIStats.Path), AppAssetGroups.GAMEPLAY_TAG),
     ];
+
+    private static string MarkupKey(string path) => "Assets/" + path + ".xml";
+
+    /// <summary>Lets markup name the shell's elements.</summary>
+    public static void RegisterElements(MarkupRegistry registry)
+    {
+        registry.Register("GameStatsTable", static () => new GameStatsTable());
+        registry.Register("GameStatsLine", static () => new GameStatsLine());
+        registry.Register("RankElement", static () => new RankElement());
+        registry.Register("TierElement", static () => new TierElement());
+        registry.Register("TeamIconElement", static () => new TeamIconElement());
+    }
 
     /// <summary>Files each document the assets do not already hold as a built-in of the gameplay group.</summary>
     public static void Register(AssetLoader loader)
     {
-        foreach (var key in Keys)
+        foreach (var (key, group) in Keys)
         {
             if (loader.Catalogue.Find(key) != null)
                 continue;
@@ -55,7 +73,7 @@ internal static class ShellMarkup
                 Log.Warning("The shell's markup " + key + " is missing from " + file);
                 continue;
             }
-            loader.RegisterBuiltIn(key, new TextAsset(key, Encoding.UTF8.GetBytes(File.ReadAllText(file))), AppAssetGroups.GAMEPLAY_TAG);
+            loader.RegisterBuiltIn(key, new TextAsset(key, Encoding.UTF8.GetBytes(File.ReadAllText(file))), group);
         }
     }
 
