@@ -91,6 +91,7 @@ public sealed class GameView : BaseAppView
         }
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
         wifi ??= SceneObject.AddComponent<GameWifi>();
     }
@@ -112,6 +113,7 @@ public sealed class GameView : BaseAppView
     {
         await base.OnScreenClose();
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe -= EnableButtons;
         if (controller is { } match)
             match.OnShowingResults.subscribe -= HideMenuButtons;
         BindDisplay(null);
@@ -121,6 +123,7 @@ public sealed class GameView : BaseAppView
     protected override void OnDestroy()
     {
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe -= EnableButtons;
         BindDisplay(null);
         base.OnDestroy();
     }
