@@ -46,9 +46,18 @@ internal static class ShellMarkup
         (MarkupKey(RankElement.Path), AppAssetGroups.APP_MENU_TAG),
         (MarkupKey(TierElement.Path), AppAssetGroups.CORE_TAG),
         (MarkupKey(GameUIStats.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameMenu.TabsPath), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameMenu.PortraitTabsPath), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(IngameRulesTab.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(PortraitRulesTab.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(IngameSettingsTab.Path), AppAssetGroups.APP_MENU_TAG),
+        (MarkupKey(PortraitSettingsTab.Path), AppAssetGroups.APP_MENU_TAG),
+        (MarkupKey(InGameBulletPoint.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(QuickRulesElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(MenuDisconnectElement.Path), AppAssetGroups.GAMEPLAY_TAG),
     ];
 
-    private static string MarkupKey(string path) => "Assets/" + path + ".xml";
+    public static string MarkupKey(string path) => "Assets/" + path + ".xml";
 
     /// <summary>Lets markup name the shell's elements.</summary>
     public static void RegisterElements(MarkupRegistry registry)
@@ -58,6 +67,13 @@ internal static class ShellMarkup
         registry.Register("RankElement", static () => new RankElement());
         registry.Register("TierElement", static () => new TierElement());
         registry.Register("TeamIconElement", static () => new TeamIconElement());
+        InGameBulletPoint.MarkupData.Register(registry);
+        registry.Register("QuickRulesElement", static () => new QuickRulesElement());
+        registry.Register("MenuDisconnectElement", static () => new MenuDisconnectElement());
+        registry.Register("IngameRulesTab", static () => new IngameRulesTab(), Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabElement.MarkupData.Attributes);
+        PortraitRulesTab.MarkupData.Register(registry);
+        registry.Register("IngameSettingsTab", static () => new IngameSettingsTab(), Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabElement.MarkupData.Attributes);
+        registry.Register("PortraitSettingsTab", static () => new PortraitSettingsTab(), Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabElement.MarkupData.Attributes);
     }
 
     /// <summary>Files each document the assets do not already hold as a built-in of the gameplay group.</summary>
