@@ -135,7 +135,16 @@ public sealed class MatchShellTests
             AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
         });
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
-        host.Harness.Run(() => ((GameMenuData)AppCore.Phone!.GetTopView()!).CloseMenu.Trigger());
+        var first = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        // The menu's tabs: the settings tab of a game whose statistics have no headers and nobody disconnected shows the empty notice.
+        host.Harness.Run(() => first.tabsDocument!.Root.Q<Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabSystemElement>()!.ShowTab("Settings"));
+        shell.StepUntil(() => host.On(() => first.settingsTab is { isOpen: true, hasLoaded: true, DisconnectedPlayers.Count: 0 } tab
+            && tab.noStatsContainer!.Style.Display && !tab.statsTable!.Style.Display), "the settings tab with nothing to list");
+        // A quality chosen there is applied and kept at once.
+        host.Harness.Run(() => first.settingsTab!.SetQuality((int)QualityEnum.High));
+        Assert.Equal(QualityEnum.High, host.On(() => AppSounds.LocalSettings!.renderQuality));
+        // Showing the game's hints again closes the menu.
+        host.Harness.Run(() => first.rulesTab!.GameTips());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen again");
         // The menu button opens it again; a second tap while it opens does nothing more.
         host.Harness.Run(() =>
