@@ -39,7 +39,7 @@ public sealed class MatchShellTests
     {
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", TwoTapGame);
-        var guest = shell.Add("guest", TwoTapGame);
+        var guest = shell.Add("guest", TwoTapGame, tv: true);
         Assert.True(shell.Await(host, async () =>
         {
             await AppRoom.Instance.CreateRoom();
@@ -72,6 +72,11 @@ public sealed class MatchShellTests
                 Assert.False(device.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
             }
 
+            // The guest's TV shows the match's shared table; the host has no TV.
+            Assert.Equal("Shared", guest.On(() => ((GameState)AppCore.State!).secondaryGameView?.displayController?.CurrentTable?.block?.title));
+            Assert.False(guest.On(() => ((GameState)AppCore.State!).secondaryGameView!.isMainScreen));
+            Assert.Null(host.On(() => ((GameState)AppCore.State!).secondaryGameView));
+
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
             if (match == 0)
@@ -93,6 +98,7 @@ public sealed class MatchShellTests
                 return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
             }, "the results of match " + match);
             Assert.Equal(GameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
+            Assert.True(guest.On(() => AppCore.TV!.GetTopView() is GameResults { Landscape: true }), "the results on the guest's TV");
             Assert.True(host.On(AppCore.IsOnGameState), "the results stay up until continue");
 
             foreach (var device in new[] { host, guest })
