@@ -77,6 +77,23 @@ public sealed class MatchShellTests
             Assert.False(guest.On(() => ((GameState)AppCore.State!).secondaryGameView!.isMainScreen));
             Assert.Null(host.On(() => ((GameState)AppCore.State!).secondaryGameView));
 
+            if (match == 0)
+            {
+                // The match puts its statistics full screen: a tap closes them and runs the callback once; hiding them closes them quietly.
+                var closed = 0;
+                GameDisplayController Phone() => AppCore.State!.GameController!.GetDisplayController(true)!;
+                bool StatsOpen() => host.On(() => AppCore.Phone?.GetTopView() is GameStatsScreenData { HasView: true });
+                host.Harness.Run(() => Phone().ShowGameStats(() => closed++));
+                shell.StepUntil(StatsOpen, "the statistics screen");
+                host.Harness.Run(() => ((GameUIStats)AppCore.Phone!.GetTopView()!.view!).OnScreenClick(null));
+                shell.StepUntil(() => !StatsOpen(), "the statistics closed by a tap");
+                host.Harness.Run(() => Phone().ShowGameStats(() => closed++));
+                shell.StepUntil(StatsOpen, "the statistics screen again");
+                host.Harness.Run(() => Phone().HideGameStats());
+                shell.StepUntil(() => !StatsOpen(), "the statistics hidden by the match");
+                Assert.Equal(1, closed);
+            }
+
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
             if (match == 0)
