@@ -122,4 +122,24 @@ public sealed class GameOnboardingTests : IDisposable
         Run(o => o.AskKeepPlaying());
         Assert.False(_overlay.askingAboutKeepPlaying);
     }
+
+    [Fact]
+    public void On_the_second_display_the_overlay_is_built_but_stays_inactive()
+    {
+        _pump.Loop.Run(() =>
+        {
+            GameEndingRoutine.Services = new FirstRun(0, 3);
+            var tv = new SceneObject("tv-device").AddComponent<AppTV>();
+            var screen = new SceneObject("tv", new RectTransform());
+            _overlay = screen.AddComponent<GameOnboarding>(o =>
+            {
+                o.sourceAsset = Markup();
+                o.controller = _match;
+            });
+            _overlay.Setup(new GameDisplayController(), tv);
+        });
+        Assert.False(_overlay.SceneObject.ActiveSelf);
+        Assert.NotNull(_overlay.welcome);
+        Assert.Equal(0, _overlay.currentStep);
+    }
 }
