@@ -210,6 +210,33 @@ public sealed class ChatTests : IAsyncLifetime
         Assert.Empty(layer.MessagesDisplayed);
     }
 
+    [Fact]
+    public void TheInputKeepsClearOfTheOnScreenKeyboardWhileItsFieldHasTheFocus()
+    {
+        var input = new ChatInput();
+        _world.Document.Root.Add(input);
+        _world.Step(4);
+        var panel = _world.Screens.Phone.ScreenPanel!;
+        var keyboard = Tavlora.Engine.Device.OnScreenKeyboard.For(panel.Loop!);
+        keyboard.Visible = true;
+        keyboard.VisibleFrameHeight = screen => screen - 300f;
+
+        input.messageInput!.Focus();
+        Assert.Equal(300f, ChatInput.keyboardHeight);
+        Assert.Equal(300f / panel.Scale, input.Style.MarginBottom, 3);
+
+        // The keyboard grows while the field keeps the focus: the bar follows within the next poll.
+        keyboard.VisibleFrameHeight = screen => screen - 400f;
+        _world.StepFor(150);
+        Assert.Equal(400f / panel.Scale, input.Style.MarginBottom, 3);
+
+        panel.SetFocus(null);
+        Assert.Equal(0f, input.Style.MarginBottom);
+        keyboard.VisibleFrameHeight = screen => screen - 100f;
+        _world.StepFor(300);
+        Assert.Equal(0f, input.Style.MarginBottom);
+    }
+
     private static readonly GameInfo KnownGame = new() { id = "chess" };
 
     public static TheoryData<string, string, bool, bool, string[]> Adverts => new()
