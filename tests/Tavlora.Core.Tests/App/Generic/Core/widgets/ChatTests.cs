@@ -9,6 +9,7 @@ using Tavlora.Core.Social;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Core.Tests.App.Generic.Core.UIComponents;
 using Tavlora.Core.Tests.Cloud;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 using Tavlora.Server.Broker;
 using Tavlora.Testing;
@@ -235,6 +236,34 @@ public sealed class ChatTests : IAsyncLifetime
         keyboard.VisibleFrameHeight = screen => screen - 100f;
         _world.StepFor(300);
         Assert.Equal(0f, input.Style.MarginBottom);
+    }
+
+    [Fact]
+    public void ALockedEmojiIsDimmedAndInertUntilTheWalletHoldsIt()
+    {
+        var owned = new List<string>();
+        EmojiService.OwnedItems = () => owned;
+        var emoji = new EmojiData("wave", 0, 1, false);
+        emoji.frames.Add(new Sprite(Texture.White, name: "wave"));
+        var sent = new List<string>();
+        var button = new ChatEmojiButton();
+        button.Style.Width = 40;
+        button.Style.Height = 40;
+        _world.Document.Root.Add(button);
+        _world.Step(3);
+        button.Setup(emoji, e => sent.Add(e.GetCode()));
+        button.CheckEmojiStatus();
+        _world.Step(3);
+        Assert.Equal(0.5f, button.reaction!.Style.Opacity);
+        _world.Tap(button);
+        Assert.Empty(sent);
+
+        owned.Add(emoji.Id!);
+        button.CheckEmojiStatus();
+        _world.Step(3);
+        Assert.Equal(1f, button.reaction.Style.Opacity);
+        _world.Tap(button);
+        Assert.Equal([":wave:"], sent);
     }
 
     private static readonly GameInfo KnownGame = new() { id = "chess" };
