@@ -128,6 +128,7 @@ public class EndOfMatchServices
     /// <summary>Hides the match's table view and paints the displays black.</summary>
     public virtual void HideMatch(GameController controller) { }
 
-    /// <summary>Makes an end-of-match presenter from a template on a display.</summary>
-    public virtual AnimationPresenter MakePresenter(string template, GameDisplayController display) => new(template, display);
+    /// <summary>Makes an end-of-match presenter from a template key on a display: the registered kind, else a bare presenter.</summary>
+    public virtual AnimationPresenter MakePresenter(string template, GameDisplayController display) =>
+        AnimationPresenterMakers.Make(template, display) ?? new(template, display);
 }

@@ -38,6 +38,17 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     {
         this.isTvPresenter = isTvPresenter;
         isSetup = true;
+        OnSetup();
+    }
+
+    /// <summary>Runs at the end of <see cref="SetupAnimation"/>: a kind fills its view from what it was given.</summary>
+    protected virtual void OnSetup()
+    {
+    }
+
+    /// <summary>Runs on clean-up: a kind stops what it started.</summary>
+    protected virtual void OnCleanup()
+    {
     }
 
     public Task PlayWithOffset(float speed, float offsetInSeconds)
@@ -115,7 +126,11 @@ public class AnimationPresenter(string template, GameDisplayController? display)
         return countdown?.Played ?? Task.CompletedTask;
     }
 
-    public void CleanupAnimation() => isCleanedUp = true;
+    public void CleanupAnimation()
+    {
+        isCleanedUp = true;
+        OnCleanup();
+    }
 
     /// <summary>Destroys the animation and its object.</summary>
     public void DestroyObject()
