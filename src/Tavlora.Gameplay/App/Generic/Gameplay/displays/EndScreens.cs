@@ -32,7 +32,7 @@ public static class EndScreens
     private static void Add(string key, Func<AnimationPresenter> prototype)
     {
         var template = prototype();
-        AnimationPresenterMakers.Register(key, display =>
+        EndOfMatchServices.RegisterPresenter(key, display =>
         {
             var made = template.Instantiate(display.ScreenHolder);
             made.SetDisplayController(display);

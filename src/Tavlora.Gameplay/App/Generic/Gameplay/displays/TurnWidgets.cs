@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
@@ -297,7 +296,7 @@ public class TurnWidget : BaseTurnWatchWidget
         {
             ShowText(new LocalizedString("your_turn"));
             Tint(_activeBackgroundColor);
-            if (!isMyTurn && string.Equals(owner, AppLocal.Instance.LocalPlayer?.id, StringComparison.Ordinal))
+            if (!isMyTurn && string.Equals(owner, GameEndingRoutine.Services.LocalPlayer?.id, StringComparison.Ordinal))
             {
                 AppFeedbacks.Vibrate(FeedbackType.Custom, 1f, 0.25f, 0.6f);
                 isMyTurn = true;
