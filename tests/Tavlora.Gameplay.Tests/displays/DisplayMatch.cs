@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -29,8 +30,8 @@ internal sealed class DisplayMatch : IDisposable
             Graphs.scopeEngine = Scope;
             Block = Scope.AddBlock(new WidgetBlock { title = "Widget" });
             Controller = new GameController { gameGraphs = Graphs };
-            var red = new TeamData { id = "red" };
-            var blue = new TeamData { id = "blue" };
+            var red = new TeamData { id = "red", teamName = "Reds", teamColor = new AppColor(AppColorsEnum.red) };
+            var blue = new TeamData { id = "blue", teamName = "Blues", teamColor = new AppColor(AppColorsEnum.blue) };
             for (var i = 0; i < 4; i++)
             {
                 var player = new PlayerData { id = "p" + (i + 1).ToString(CultureInfo.InvariantCulture), nickname = Nicks[i] };
