@@ -42,12 +42,12 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     }
 
     /// <summary>Runs at the end of <see cref="SetupAnimation"/>: a kind fills its view from what it was given.</summary>
-    protected virtual void OnSetup()
+    public virtual void OnSetup()
     {
     }
 
     /// <summary>Runs on clean-up: a kind stops what it started.</summary>
-    protected virtual void OnCleanup()
+    public virtual void OnCleanup()
     {
     }
 

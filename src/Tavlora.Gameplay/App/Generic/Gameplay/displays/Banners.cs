@@ -6,6 +6,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
@@ -44,9 +45,12 @@ public abstract class SkippableCue(string template, GameDisplayController? displ
         Prepare(parameters);
         var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _shown = shown;
-        await base.PlayAnimation(speed, parameters);
-        if (!skipped && showSeconds > 0f)
-            await Task.WhenAny(shown.Task, Awaitables.Delay(showSeconds / Math.Clamp(speed, 1f, 1.4f), loop: HasSceneObject ? Loop : null));
+        var play = base.PlayAnimation(speed, parameters);
+        // A template with an animation ends with it; one without stays for its show time.
+        var animated = HasSceneObject && !IsDestroyed && SceneObject.GetComponent<AnimatorComponent>() != null;
+        var hold = animated ? play : showSeconds > 0f ? Awaitables.Delay(showSeconds / Math.Clamp(speed, 1f, 1.4f), loop: HasSceneObject ? Loop : null) : Task.CompletedTask;
+        if (!skipped)
+            await Task.WhenAny(shown.Task, hold);
         shown.TrySetResult();
     }
 
@@ -96,7 +100,7 @@ public class AnimaYourTurn(string template, GameDisplayController? display) : Sk
     public LocalizedString? shownText;
     public AppColor? shownTeamColor;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         gameController ??= GameController.ActiveController;
@@ -137,7 +141,7 @@ public class YourTurnGeneric_TV(string template, GameDisplayController? display)
     public AppColor? shownBoxColor;
     public LocalizedString? shownText;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         gameController ??= GameController.ActiveController;
@@ -190,7 +194,7 @@ public class Generic_IdleNotification(string template, GameDisplayController? di
     public LocalizedString? selectedText;
     public Sequence? tweener;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         tweener?.Kill();
@@ -209,7 +213,7 @@ public class Generic_IdleNotification(string template, GameDisplayController? di
         tweener = sequence;
     }
 
-    protected override void OnCleanup()
+    public override void OnCleanup()
     {
         base.OnCleanup();
         tweener?.Kill();
@@ -260,7 +264,7 @@ public class BannerGeneric(string template, GameDisplayController? display) : An
     public CanvasText? nameHolder;
     public CanvasText? textHolder;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         if (iconHolder != null)
@@ -287,7 +291,7 @@ public class BannerTeamPoints(string template, GameDisplayController? display) :
     public List<Image> color_elements = new();
     public AppColor bannerColor = AppColorsEnum.blue100;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         if (!string.IsNullOrEmpty(teamId) && (gameController ?? GameController.ActiveController)?.GetTeam(teamId) is { } team)
@@ -313,7 +317,7 @@ public class GenericMessageBanner(string template, GameDisplayController? displa
     public TextComponent? textComponent;
     public Image? bannerBg;
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         textComponent?.SetText(new LocalizedString(message ?? string.Empty));

@@ -151,7 +151,7 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
     }
 
     /// <summary>Fills the first four slots with the winners added, in order, and hides the others.</summary>
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         Winners = winners.Select(p => new WinnerData(p.nickname, p.avatarImageName)).ToList();
@@ -201,7 +201,7 @@ public class Generic_SoloEndGame_Animation(string template, GameDisplayControlle
         continueButton = button.SceneObject;
     }
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         var data = scoreData;
@@ -226,7 +226,7 @@ public class Generic_SoloEndGame_Animation(string template, GameDisplayControlle
     /// <summary>The continue button: the routine's tap callback.</summary>
     public void OnClick() => Click();
 
-    protected override void OnCleanup()
+    public override void OnCleanup()
     {
         base.OnCleanup();
         if (continueButton?.GetComponent<TapRelay>() is { } relay)
@@ -281,7 +281,7 @@ public class Generic_TeamPerformance_Animation(string template, GameDisplayContr
         clickMessage = hint.SceneObject;
     }
 
-    protected override void OnSetup()
+    public override void OnSetup()
     {
         base.OnSetup();
         statsBlock = gameController?.gameGraphs?.scopeEngine?.statsBlock;
@@ -392,7 +392,7 @@ public class Generic_TeamPerformance_Animation(string template, GameDisplayContr
         messageSequence = sequence;
     }
 
-    protected override void OnCleanup()
+    public override void OnCleanup()
     {
         base.OnCleanup();
         feedbackSequence?.Kill();
