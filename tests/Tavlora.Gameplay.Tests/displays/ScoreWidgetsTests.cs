@@ -74,4 +74,53 @@ public class ScoreWidgetsTests
         match.Device.Run(() => board.OrderedList = ["p4"]);
         Assert.Equal("0", board.lineOrder[0].shownScore);
     }
+
+    [Fact]
+    public void An_amount_widget_names_its_owner_by_scope_and_lights_only_for_its_listed_actions()
+    {
+        using var match = new DisplayMatch();
+        var neutral = match.Widget<AmountWidget>();
+        var mine = match.Widget<AmountWidget>("p3");
+        var team = match.Widget<AmountWidget>();
+        match.Device.Run(() =>
+        {
+            team.creationHistory = new Tavlora.Core.Table.Presenters.CreationHistory(Tavlora.Core.Table.Presenters.CreationRule.OnePerTeam, "blue");
+            foreach (var widget in new[] { neutral, mine, team })
+            {
+                widget.actionIds = [new Tavlora.Core.GameBox.Model.RpcListener("Widget#Bid")];
+                widget.points = 12;
+                widget.TableBecameVisible();
+            }
+        });
+        Assert.Null(neutral.ownerName);
+        Assert.False(neutral.ownerColored);
+        Assert.Equal("Cy", mine.ownerName);
+        Assert.True(mine.ownerColored);
+        Assert.Equal("Blues", team.ownerName);
+        Assert.Equal("12", mine.shownPoints);
+
+        match.Await("Widget#Pass", "p3");
+        Assert.False(mine.highlighted);
+        match.Await("Widget#Bid", "p3", "p4");
+        Assert.True(mine.highlighted);
+        Assert.True(team.highlighted);
+        Assert.False(neutral.highlighted);
+    }
+
+    [Fact]
+    public void A_points_badge_lights_while_the_rules_wait_for_any_action_of_its_player()
+    {
+        using var match = new DisplayMatch();
+        var badge = match.Widget<PointsWidget>("p2");
+        match.Device.Run(() =>
+        {
+            badge.points = 3;
+            badge.TableBecameVisible();
+        });
+        Assert.False(badge.highlighted);
+        match.Await("Anything", "p2");
+        Assert.True(badge.highlighted);
+        match.Await("Anything");
+        Assert.False(badge.highlighted);
+    }
 }

@@ -363,3 +363,182 @@ public class LeaderBoardPresenter : WidgetPresenter
         }
     }
 }
+
+/// <summary>A points badge on an owner image, lit while the rules wait for the widget's player or team.</summary>
+public class PointsWidget : WidgetPresenter
+{
+    private Sprite? _image;
+    private int _points;
+    private AppColor _bgColor;
+
+    public OwnerImageComponent? ownerImage;
+    public CanvasText? pointsLabel;
+    public Graphic? hexagon;
+
+    public string shownPoints { get; private set; } = "";
+    public bool highlighted { get; private set; }
+
+    public override bool listensToActions => true;
+
+    public override float contentAspect => 3f;
+
+    [VisualField]
+    public Sprite? image
+    {
+        get => _image;
+        set
+        {
+            _image = value;
+            ownerImage?.Setup(value, null, null, false);
+        }
+    }
+
+    [VisualField]
+    public int points
+    {
+        get => _points;
+        set
+        {
+            _points = value;
+            shownPoints = ScoreTexts.Points(value);
+            if (pointsLabel != null)
+                pointsLabel.Text = shownPoints;
+        }
+    }
+
+    [VisualField]
+    public AppColor bgColor
+    {
+        get => _bgColor;
+        set
+        {
+            _bgColor = value;
+            if (hexagon != null)
+                hexagon.Color = value.color;
+            ownerImage?.UpdateColor(value.color);
+        }
+    }
+
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        highlighted = isWaitingForWidgetScope();
+        ownerImage?.ToggleHighlight(highlighted);
+    }
+}
+
+/// <summary>A points badge with a row of images.</summary>
+public class PointsAndImageListWidget : PointsWidget
+{
+    public ImagesListComponent? imagesList;
+
+    public List<Sprite> images { get; private set; } = new();
+
+    public override float contentAspect => 2.2f;
+
+    [VisualAction]
+    public void AddImage(Sprite? picture)
+    {
+        if (picture == null)
+            return;
+        images.Add(picture);
+        imagesList?.AddImage(picture);
+    }
+
+    [VisualAction]
+    public void ClearImages()
+    {
+        images = new List<Sprite>();
+        imagesList?.ClearAllImages();
+    }
+}
+
+/// <summary>An amount with an icon, on an owner image named after the widget's player or team, with an embedded child widget.</summary>
+public class AmountWidget : WidgetPresenter
+{
+    private Sprite? _image;
+    private int _points;
+    private AppColor _bgColor;
+    private Sprite? _icon;
+    private WidgetPresenter? _child;
+
+    public OwnerImageComponent? ownerImage;
+    public CanvasText? pointsLabel;
+    public Graphic? hexagon;
+    public Image? iconHolder;
+    public RectTransform? childHolder;
+
+    /// <summary>What the owner image was given last: the name and whether a colour record came with it.</summary>
+    public string? ownerName { get; private set; }
+    public bool ownerColored { get; private set; }
+    public string shownPoints { get; private set; } = "";
+    public bool highlighted { get; private set; }
+
+    public override bool listensToActions => true;
+
+    public override float contentAspect => 3f;
+
+    [VisualField] public RpcListener[]? actionIds { get; set; }
+    [VisualField] public Sprite? image { get => _image; set { _image = value; Redraw(); } }
+    [VisualField] public int points { get => _points; set { _points = value; Redraw(); } }
+    [VisualField] public AppColor bgColor { get => _bgColor; set { _bgColor = value; Redraw(); } }
+    [VisualField] public Sprite? iconImage { get => _icon; set { _icon = value; Redraw(); } }
+
+    [VisualField]
+    public WidgetPresenter? child
+    {
+        get => _child;
+        set
+        {
+            _child = value;
+            if (childHolder != null)
+            {
+                foreach (var old in childHolder.SceneObject.Children.ToArray())
+                    old.DestroyImmediate();
+            }
+            if (value?.SceneObjectOrNull is { } placed && childHolder != null)
+            {
+                placed.SetParent(childHolder.SceneObject, worldPositionStays: false);
+                if (placed.Transform is RectTransform rect)
+                    rect.Stretch();
+                placed.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+    }
+
+    private void Redraw()
+    {
+        if (iconHolder != null)
+            iconHolder.Sprite = _icon;
+        if (hexagon != null)
+            hexagon.Color = _bgColor.color;
+        shownPoints = _points.ToString(CultureInfo.InvariantCulture);
+        if (pointsLabel != null)
+            pointsLabel.Text = shownPoints;
+        var match = MatchNames.MatchOf(this);
+        var colours = new ColorSettings(BackgroundColor: _bgColor.color);
+        if (isPlayerScoped)
+        {
+            ownerName = match?.GetPlayer(creationHistory.GetLastOf(CreationRule.OnePerPlayer))?.nickname;
+            ownerColored = true;
+        }
+        else if (isTeamScoped)
+        {
+            ownerName = match?.GetTeam(creationHistory.GetLastOf(CreationRule.OnePerTeam))?.teamName;
+            ownerColored = true;
+        }
+        else
+        {
+            ownerName = null;
+            ownerColored = false;
+        }
+        ownerImage?.Setup(_image, ownerName, ownerColored ? colours : null, false);
+    }
+
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        highlighted = isWaitingForWidgetScope(actionIds?.Where(a => a != null).Select(a => a.actionId));
+        ownerImage?.ToggleHighlight(highlighted);
+    }
+}
