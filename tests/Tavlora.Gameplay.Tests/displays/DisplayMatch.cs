@@ -74,6 +74,18 @@ internal sealed class DisplayMatch : IDisposable
             Controller.turnListener!.UpdateListenerFromActionContext(action, new Dictionary<string, List<string>> { [action] = players.ToList() });
     });
 
+    /// <summary>Steps frames of game time until the condition holds; fails after that many frames.</summary>
+    public int FramesUntil(Func<bool> done, string what, int maxFrames = 60 * 120)
+    {
+        for (var frames = 1; frames <= maxFrames; frames++)
+        {
+            Harness.Step();
+            if (done())
+                return frames;
+        }
+        throw new TimeoutException("Still waiting after " + maxFrames + " frames for " + what);
+    }
+
     public void Seconds(double seconds) => Harness.Step((int)Math.Ceiling(seconds / Harness.FrameTime.TotalSeconds));
 
     public void Dispose() => Harness.Dispose();
