@@ -34,6 +34,9 @@ internal static class Program
         // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
         if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
             return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();
+        // "scoreboard [--runs N]" times the stepwise scoreboard, score widgets and board effects in a window.
+        if (args.Length > 0 && string.Equals(args[0], "scoreboard", StringComparison.Ordinal))
+            return Displays.ScoreboardFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
-using Tavlora.Core.App.Generic.Core.Widgets;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
@@ -127,10 +126,25 @@ public class AnimaYourTurn(string template, GameDisplayController? display) : Sk
     }
 }
 
+/// <summary>An avatar in a frame tinted with a colour: one player's border on the TV turn card.</summary>
+public sealed class AvatarBorder : Behaviour
+{
+    public Image? frame;
+    public Image? avatarImage;
+
+    public void Setup(AppColor color, Sprite? playerAvatar)
+    {
+        if (frame != null)
+            frame.Color = color.color;
+        if (avatarImage != null)
+            avatarImage.Sprite = playerAvatar;
+    }
+}
+
 /// <summary>The turn announcement of the second display: a bordered avatar per player whose turn it is and their names.</summary>
 public class YourTurnGeneric_TV(string template, GameDisplayController? display) : SkippableCue(template, display)
 {
-    public PlayerBorder? playerBorder;
+    public AvatarBorder? playerBorder;
     public Template? playerBorderToClone;
     public SceneObject? playerBorderHolder;
     public Image? boxColor;
@@ -176,8 +190,8 @@ public class YourTurnGeneric_TV(string template, GameDisplayController? display)
         }
     }
 
-    private PlayerBorder? CloneBorder() =>
-        playerBorderToClone != null && playerBorderHolder != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<PlayerBorder>() : null;
+    private AvatarBorder? CloneBorder() =>
+        playerBorderToClone != null && playerBorderHolder != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<AvatarBorder>() : null;
 }
 
 /// <summary>The nudge shown when the players the rules wait for stay idle: a text typed in, chosen by the display it is on.</summary>
