@@ -52,4 +52,21 @@ internal static class DisplayParts
         avatarImageName != null && AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(avatarImageName) : null;
 
     public static Color Palette(AppColorsEnum color) => AppColor.GetColor(color);
+
+    /// <summary>A picture added to a widget's images (and its images list when the template has one); none is skipped.</summary>
+    public static List<Sprite> AddImage(List<Sprite> images, Tavlora.Core.Table.Presenters.ImagesListComponent? list, Sprite? picture)
+    {
+        if (picture == null)
+            return images;
+        images.Add(picture);
+        list?.AddImage(picture);
+        return images;
+    }
+
+    /// <summary>Every picture of a widget's images list goes.</summary>
+    public static List<Sprite> ClearImages(Tavlora.Core.Table.Presenters.ImagesListComponent? list)
+    {
+        list?.ClearAllImages();
+        return new List<Sprite>();
+    }
 }

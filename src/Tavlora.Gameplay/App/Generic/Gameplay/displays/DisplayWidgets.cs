@@ -420,20 +420,10 @@ public class ImageListWidget : WidgetPresenter
     }
 
     [VisualAction]
-    public void AddImage(Sprite? picture)
-    {
-        if (picture == null)
-            return;
-        images.Add(picture);
-        imagesList?.AddImage(picture);
-    }
+    public void AddImage(Sprite? picture) => images = DisplayParts.AddImage(images, imagesList, picture);
 
     [VisualAction]
-    public void ClearImages()
-    {
-        images = new List<Sprite>();
-        imagesList?.ClearAllImages();
-    }
+    public void ClearImages() => images = DisplayParts.ClearImages(imagesList);
 }
 
 /// <summary>An image chosen by a flag.</summary>

@@ -437,20 +437,10 @@ public class PointsAndImageListWidget : PointsWidget
     public override float contentAspect => 2.2f;
 
     [VisualAction]
-    public void AddImage(Sprite? picture)
-    {
-        if (picture == null)
-            return;
-        images.Add(picture);
-        imagesList?.AddImage(picture);
-    }
+    public void AddImage(Sprite? picture) => images = DisplayParts.AddImage(images, imagesList, picture);
 
     [VisualAction]
-    public void ClearImages()
-    {
-        images = new List<Sprite>();
-        imagesList?.ClearAllImages();
-    }
+    public void ClearImages() => images = DisplayParts.ClearImages(imagesList);
 }
 
 /// <summary>An amount with an icon, on an owner image named after the widget's player or team, with an embedded child widget.</summary>
