@@ -46,6 +46,8 @@ internal static class ScoreboardFrames
         using var host = new WindowHost(new WindowOptions { Width = 1920 + 375, Height = 1080, TargetFrameRate = 0, Title = "scoreboard" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = true }, host);
         host.Loop.MakeCurrentForThread();
+        // What the scoreboard awaits resumes on the loop, as in the application.
+        SynchronizationContext.SetSynchronizationContext(host.Loop.SynchronizationContext);
         displays.Tv.Activate(1920, 1080, 60);
         for (var run = 0; run < runs; run++)
         {
