@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -112,9 +113,9 @@ internal static class ScoreboardFrames
                 playersData = match.playerDatas.Select(p => p.id!).ToList(),
                 totalScore = "total",
                 stepPoints = Enumerable.Range(0, 5).Select(s => "step" + s.ToString(CultureInfo.InvariantCulture)).ToArray(),
-                amount = Enumerable.Range(0, 5).Select(s => ((string?)("count" + s.ToString(CultureInfo.InvariantCulture)), false)).ToArray(),
-                stepTitle = Enumerable.Range(0, 5).Select(s => "step_" + s.ToString(CultureInfo.InvariantCulture)).ToArray(),
-                stepMenuInfo = Enumerable.Range(0, 5).Select(s => "info_" + s.ToString(CultureInfo.InvariantCulture)).ToArray(),
+                amount = Enumerable.Range(0, 5).Select(s => new ScopeValueAndBool("count" + s.ToString(CultureInfo.InvariantCulture), false)).ToArray(),
+                stepTitle = Enumerable.Range(0, 5).Select(s => new Tavlora.Core.App.Generic.Core.App.LocalizedString("step_" + s.ToString(CultureInfo.InvariantCulture))).ToArray(),
+                stepMenuInfo = Enumerable.Range(0, 5).Select(s => new Tavlora.Core.App.Generic.Core.App.LocalizedString("info_" + s.ToString(CultureInfo.InvariantCulture))).ToArray(),
                 skipStepWhenZeroPieces = true,
                 layout = (RectTransform)holder.Transform,
             };

@@ -88,14 +88,14 @@ public class ScoreboardTests
             var made = new Generic_Fullscreen_Scoreboard("board", null)
             {
                 gameController = match.Controller,
-                customScoreCard = rows,
+                scoreCard = rows,
                 descendingOrder = true,
                 playersData = ["p1", "p2", "p3", "p4"],
                 totalScore = "total",
                 stepPoints = ["kills", "gems", "bonus"],
-                amount = [("killCount", false), ("gemCount", false), ("bonusCount", false)],
-                stepTitle = ["t_kills", "t_gems"],
-                stepMenuInfo = ["i_kills", "i_gems", "i_bonus"],
+                amount = [new("killCount", false), new("gemCount", false), new("bonusCount", false)],
+                stepTitle = [new("t_kills"), new("t_gems")],
+                stepMenuInfo = [new("i_kills"), new("i_gems"), new("i_bonus")],
                 skipStepWhenZeroPieces = skipEmpty,
             };
             made.PauseAnimation();
@@ -160,7 +160,7 @@ public class ScoreboardTests
         using var match = new DisplayMatch();
         var board = match.Device.Run(() =>
         {
-            var made = new Generic_Fullscreen_Scoreboard("board", null) { gameController = match.Controller, customScoreCard = new Row(), playersData = ["p1"], stepPoints = [] };
+            var made = new Generic_Fullscreen_Scoreboard("board", null) { gameController = match.Controller, scoreCard = new Row(), playersData = ["p1"], stepPoints = [] };
             made.PauseAnimation();
             made.SetupAnimation(false);
             return made;

@@ -54,10 +54,9 @@ public interface IScoreboardRowTemplate
 /// </summary>
 public class Generic_Fullscreen_Scoreboard(string template, GameDisplayController? display) : BaseAnimatedScore(template, display)
 {
-    private bool _skipped;
     private bool _warnedShort;
 
-    /// <summary>The row template used without a custom one, and the step's empty-piece picture.</summary>
+    /// <summary>The row template used, and the step's empty-piece picture.</summary>
     public IScoreboardRowTemplate? scoreCard;
     public Sprite? emptySprite;
     public Tavlora.Engine.Scenes.SceneObject? curtains;
@@ -73,9 +72,6 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
     public int step;
     public int playerammount;
 
-    /// <summary>The base step delay in milliseconds.</summary>
-    public int kAnimDelay = 1750;
-
     /// <summary>Whether the template's animation stands still (the steps run while it does), and when the sequence has ended.</summary>
     public bool animationPaused { get; private set; }
     public Task? sequence { get; private set; }
@@ -84,20 +80,16 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
     public LocalizedString? shownTitle { get; private set; }
     public LocalizedString? shownInfo { get; private set; }
 
-    /// <summary>Set by a tap; cleared when a step's rows are set and at the end of each step that played.</summary>
-    public bool hasSkipped => _skipped;
-
     private int Steps => stepPoints?.Length ?? 0;
 
     /// <summary>The pace of the current step: 1.1 for the first, falling towards 0.9 for the last.</summary>
     public float stepTimeFactor => Steps == 0 ? 1f : 0.9f + (float)(Steps - step) / Steps * 0.2f;
 
-    public float timeFactor => (_skipped ? 0.05f : 1f) * stepTimeFactor;
+    /// <summary>The skip factor times the step's pace.</summary>
+    public override float timeFactor => base.timeFactor * stepTimeFactor;
 
-    /// <summary>The step delay now, in milliseconds, rounded half to even.</summary>
-    public int currentAnimDelay => (int)Math.Round(kAnimDelay * (double)timeFactor, MidpointRounding.ToEven);
-
-    public void Skip() => _skipped = true;
+    /// <summary>A tap: the rest of the current step runs at a twentieth of its pace.</summary>
+    public void Skip() => hasSkipped = true;
 
     public override void OnSetup()
     {
@@ -112,12 +104,6 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
             titleTextHolder.Text = string.Empty;
         sequence = AnimationMaestro();
         sequence.LogAndForget();
-    }
-
-    protected override void Update()
-    {
-        if (!_skipped && DisplaySystem.Current?.Input.Touches.Any(t => t.IsDown) == true)
-            _skipped = true;
     }
 
     public void PauseAnimation()
@@ -173,7 +159,7 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
                         row.ResetTemplate(timeFactor);
                     await Wait(currentAnimDelay / 2);
                 }
-                _skipped = false;
+                hasSkipped = false;
             }
         }
         finally
@@ -184,7 +170,7 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
 
     private void SpawnPlayersAndBackground()
     {
-        var maker = customScoreCard as IScoreboardRowTemplate ?? scoreCard ?? new ScoreboardRowTemplate();
+        var maker = scoreCard ?? new ScoreboardRowTemplate();
         for (var k = 0; k < playerammount; k++)
         {
             var player = Match?.GetPlayer(playersData![k]);
@@ -219,7 +205,7 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
 
     private bool NoPieces(int s)
     {
-        var count = At(amount, s, nameof(amount)).valueName;
+        var count = At(amount, s, nameof(amount))?.valueName;
         return Match?.playerDatas.All(p => ValueOf(p, count) == 0) ?? true;
     }
 
@@ -238,8 +224,8 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
     {
         if (stepMenuInfo is { Length: > 0 })
         {
-            shownTitle = new LocalizedString(At(stepTitle, s, nameof(stepTitle)) ?? string.Empty);
-            shownInfo = new LocalizedString(At(stepMenuInfo, s, nameof(stepMenuInfo)) ?? string.Empty);
+            shownTitle = At(stepTitle, s, nameof(stepTitle)) ?? new LocalizedString(string.Empty);
+            shownInfo = At(stepMenuInfo, s, nameof(stepMenuInfo)) ?? new LocalizedString(string.Empty);
             if (menuTitle != null)
                 menuTitle.Text = shownTitle.value;
             if (titleTextHolder != null)
@@ -247,15 +233,16 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
             if (menuText != null)
                 menuText.Text = shownInfo.value;
         }
-        _skipped = false;
+        hasSkipped = false;
         currentDeltaPoints.Clear();
-        var (countName, iconOnly) = At(amount, s, nameof(amount));
+        var stepAmount = At(amount, s, nameof(amount));
+        var (countName, iconOnly) = (stepAmount?.valueName, stepAmount?.condition ?? false);
         for (var k = 0; k < playerCards.Count; k++)
         {
             var player = Match?.GetPlayer(playersData![k]);
             var delta = ValueOf(player, At(stepPoints, s, nameof(stepPoints)));
             var count = ValueOf(player, countName);
-            var picture = acceptEmptySprite && count < 1 ? emptySprite : At(stepSprite, s, nameof(stepSprite)) as Sprite;
+            var picture = acceptEmptySprite && count < 1 ? emptySprite : At(stepSprite, s, nameof(stepSprite));
             currentDeltaPoints.Add(delta);
             var row = playerCards[k];
             row.SetData(DisplayParts.Avatar(player?.avatarImageName), player?.id ?? playersData![k], player?.nickname, totalPlayerPoints[k], delta, picture, count, s, new AppColor(textColor), iconOnly);
