@@ -17,7 +17,7 @@ namespace Tavlora.Bench.Displays;
 
 /// <summary>
 /// "scoreboard [--runs N]": in a real window (Xvfb when no display) the stepwise scoreboard of 8 rows and 5 steps
-/// on the phone and the TV over a leaderboard and two-team bars, played at pace and with every step hurried by a
+/// on the phone and the TV over eight player badges, a leaderboard and two-team bars, played at pace and with every step hurried by a
 /// tap, then 40 board effects on an illustration board; frame time p50 and p99 against the 16.7 ms budget and
 /// bytes allocated per frame.
 /// </summary>
@@ -100,6 +100,12 @@ internal static class ScoreboardFrames
             leaderboard.SetParent(under);
             leaderboard.OnSetAndStarted();
             leaderboard.OrderedList = match.playerDatas.Select(p => p.id!).Reverse().ToList();
+            foreach (var player in match.playerDatas)
+            {
+                var badge = new MiniPlayerWidget { name = "badge-" + player.id, showRank = true, playerRank = 1, showCardsInHand = true, cardsInHand = 5 };
+                badge.SetParent(under);
+                badge.playerId = player.id;
+            }
             var bars = new TwoTeamsPointWidget { forcePointsFormat = true, name = "bars" };
             bars.SetParent(under);
             bars.points = [12, 30];
