@@ -83,6 +83,7 @@ internal static class AppStart
             new AppPreview(displays).Install();
             AppTooltips.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
+            Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
