@@ -29,7 +29,7 @@ public partial class Tictactoe
     public List<CanvasText> playerNicknameDisplays = [];
 
     /// <summary>The board's tile views, once drawn.</summary>
-    public readonly List<TictactoeTile> tileViews = [];
+    public List<TictactoeTile> tileViews = [];
 
     // Board layout in world units on the table: +z is up the phone's screen.
     public const float kTileSize = 1.15f;
@@ -47,7 +47,7 @@ public partial class Tictactoe
     {
         var x = (slot % 4 - 1.5f) * 1.05f;
         var row = slot / 4;
-        var z = own ? -2.25f - row * 0.95f : 3.0f + row * 0.95f;
+        var z = own ? -2.25f - row * 0.95f : 2.55f + row * 0.95f;
         return new Vector3(x, kMarkHomeHeight, z);
     }
 
@@ -139,6 +139,13 @@ public partial class Tictactoe
     /// <summary>The game's template, built from shapes: the board, its tiles, both players' marks, badges and turn indicators.</summary>
     protected override void BuildBoard(SceneObject root)
     {
+        // Each presenter has views of its own (a presenter is a copy of the template, lists included).
+        tileViews = [];
+        markTemplates = [];
+        playerBGs = [];
+        playerAvatars = [];
+        playerNicknameDisplays = [];
+        turnDisplays = [];
         BoardObjects.Sprite(root, "Board", new Vector3(0f, -0.2f, kBoardCentreZ), new Vector2(3 * kTileSpacing + 0.2f, 3 * kTileSpacing + 0.2f), ShapeKind.RoundedSquare, Color.FromBytes(0x2B, 0x2F, 0x45));
         for (var t = 0; t < kTileCount; t++)
         {
@@ -148,7 +155,6 @@ public partial class Tictactoe
             BoardObjects.Sprite(tile, "Face", new Vector3(0f, -0.1f, 0f), new Vector2(kTileSize, kTileSize), ShapeKind.RoundedSquare, Color.FromBytes(0xEE, 0xE8, 0xDA));
             tileViews.Add(tile.AddComponent<TictactoeTile>(v => v.tileIndex = t));
         }
-        markTemplates.Clear();
         for (var k = 0; k < 2 * kInitialMarkCount; k++)
         {
             var own = k < kInitialMarkCount;
@@ -174,10 +180,6 @@ public partial class Tictactoe
             });
             markTemplates.Add(view);
         }
-        playerBGs.Clear();
-        playerAvatars.Clear();
-        playerNicknameDisplays.Clear();
-        turnDisplays.Clear();
         foreach (var (z, name) in new[] { (-4.35f, "Own Badge"), (4.35f, "Other Badge") })
         {
             var badge = BoardObjects.Child(root, name, new Vector3(0f, 0f, z));
@@ -306,7 +308,12 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
     public Tictactoe.State? state;
     public Camera? mainCamera;
 
-    private Vector3 _home;
+    /// <summary>How fast a dragged mark closes on the finger (share of the distance per second).</summary>
+    public const float kFollowRate = 18f;
+
+    /// <summary>The mark's home: where its parent object stands.</summary>
+    public Vector3 Home => SceneObject.Parent?.Transform.Position ?? Transform.Position;
+
     private bool _dragging;
     private TictactoeTile? _contact;
 
@@ -319,8 +326,7 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
         this.markTier = markTier;
         this.markIndex = markIndex;
         state = game.state as Tictactoe.State;
-        _home = SceneObject.Parent?.Transform.Position ?? Transform.Position;
-        targetPosition = _home;
+        targetPosition = Home;
         SetupAnimationSpeed(markTier);
         ResetTarget();
         markType = ownerIndex != 0 ? Tictactoe.MarkType.O : Tictactoe.MarkType.X;
@@ -369,18 +375,16 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
 
     private void Follow(PointerEventData eventData)
     {
-        if (game?.PointerOnBoard(eventData.Position, _home.Y) is { } point)
+        if (game?.PointerOnBoard(eventData.Position, Home.Y) is { } point)
             followPosition = point;
     }
 
     protected override void Update()
     {
-        if (!_dragging || !CanPlay(ownerId) || game?.boardRoot is not { } root)
+        if (!_dragging || !CanPlay(ownerId))
             return;
-        // Relative to the board, so every table's marks follow the finger alike.
-        var origin = root.Transform.Position;
-        var follow = followPosition - origin;
-        var t = Math.Clamp(follow.Length() * Loop.Time.DeltaTime, 0f, 1f);
+        // A fixed share per second of the way to the finger: the mark keeps up wherever on the board it is dragged.
+        var t = Math.Clamp(kFollowRate * Loop.Time.DeltaTime, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, followPosition, t);
         UpdateContacts();
     }
@@ -428,7 +432,7 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
     {
         foundTarget = false;
         targetTileIndex = -1;
-        targetPosition = _home;
+        targetPosition = Home;
     }
 
     /// <summary>A tile's place, raised by a tenth a tier so higher tiers rest above lower ones.</summary>
@@ -439,6 +443,9 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
         if (col != null)
             col.Enabled = false;
         BoardObjects.Kill(targetSequence);
+        // The home is read now: the table may have been laid out anew since the target was last reset.
+        if (!foundTarget)
+            targetPosition = Home;
         var sequence = new Sequence()
             .Append(Transform.TweenPosition(targetPosition, 0.2f).SetEase(Ease.InOutCirc));
         sequence.AppendCallback(() => burst?.SetActive(true));
