@@ -95,15 +95,19 @@ internal sealed class CodeGameWindow : IDisposable
     }
 
     /// <summary>Frames until <paramref name="done"/>, at most a generous bound.</summary>
-    public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200)
+    public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200) =>
+        Assert.True(Within(done, maxFrames), "timed out after " + maxFrames + " frames waiting for " + what);
+
+    /// <summary>Frames until <paramref name="done"/> or <paramref name="maxFrames"/> frames; whether it came.</summary>
+    public bool Within(Func<bool> done, int maxFrames)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (done())
-                return;
+                return true;
             _host.RunFrame();
         }
-        Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what);
+        return done();
     }
 
     /// <summary>The phone's pixel over a point of the shown table (table-local x and z; +z up the screen).</summary>

@@ -22,14 +22,15 @@ public sealed class ConnectFourWindowTests
         CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(ConnectFourGame.CellPlace(bottom)), Tavlora.Engine.Graphics.Color.FromBytes(0x0E, 0x12, 0x24), "the empty cell's hole");
 
         window.Tap(ConnectFourGame.CellPlace(new Coordinate(column, 4)));
-        window.FramesUntil(() => state.numberOfPiecesPlayed.Get() == played + 1, "the person's piece played");
+        // On a slow machine the bot may have answered too by the time the frames are checked.
+        window.FramesUntil(() => state.numberOfPiecesPlayed.Get() > played, "the person's piece played");
         Assert.Equal(seat == 0 ? ConnectFourGame.PieceType.Blue : ConnectFourGame.PieceType.Yellow, state.slots[bottom].currentPiece.Get());
         // The drop: a grow of 0.3 s and a fall of 1.1 s from the top to the bottom row.
         window.Frames(100);
         pixels = window.Draw();
         CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(ConnectFourGame.CellPlace(bottom)), me.colors[seat], "the person's piece in its cell");
 
-        window.FramesUntil(() => state.numberOfPiecesPlayed.Get() == played + 2, "the bot's answer", 900);
+        window.FramesUntil(() => state.numberOfPiecesPlayed.Get() >= played + 2, "the bot's answer", 900);
         var answer = state.lastPlayedPieceCoordinate.Get();
         window.Frames(100);
         pixels = window.Draw();
