@@ -215,13 +215,15 @@ public class Transform : Component
         OnPoseChanged();
     }
 
-    private static Quaternion FromEuler(Vector3 degrees)
+    /// <summary>The rotation of Euler angles in degrees (applied z, x, y).</summary>
+    public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRadians = MathF.PI / 180f;
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRadians, degrees.X * toRadians, degrees.Z * toRadians);
     }
 
-    private static Vector3 ToEuler(Quaternion q)
+    /// <summary>The Euler angles of a rotation, in degrees from 0 to 360 (applied z, x, y).</summary>
+    public static Vector3 ToEuler(Quaternion q)
     {
         const float toDegrees = 180f / MathF.PI;
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);

@@ -140,6 +140,9 @@ public class GameDisplayController : Behaviour
             ((RectTransform)hud.Transform).Stretch();
             hud.SetParent(overlayCanvas.SceneObject, worldPositionStays: false);
             table.hud.fullArea.PutUnder(hud);
+            table.hud.canvas = overlayCanvas;
+            table.hud.hudCamera ??= screenCam.camera;
+            table.hud.Apply();
             // The interface layer counts one unit a display pixel; a shared device leaves room for its player indicator.
             table.hudReferenceHeight = overlayCanvas.PixelSize.Y;
             if (Tavlora.Core.Net.SharedDeviceService.Instance.IsSharingDevice() && table.hud.hudContent.Rect is { } content)
@@ -422,20 +425,31 @@ public class GameDisplayController : Behaviour
     /// <summary>The post-processing profile a match sets on the phone, when its game names one.</summary>
     public string? customProfileName;
 
+    /// <summary>The game's phone profile with its effects, when the game gives one (it outranks the bare name).</summary>
+    public VolumeProfile? customProfile;
+
     /// <summary>
-    /// Gives the volume a profile of its own named after the game's phone profile, working near the camera; without a
-    /// profile the volume is switched off. Nothing on a neutral display or without a volume.
+    /// Gives the volume a profile of its own, a copy of the game's phone profile (each effect copied in order, the
+    /// source's effects marked active), working near the camera; without a profile the volume is switched off.
+    /// Nothing on a neutral display or without a volume.
     /// </summary>
     public void SetupCustomVolumeProfile()
     {
         if (neutralDisplay || volume is not { IsDestroyed: false } target)
             return;
-        if (string.IsNullOrEmpty(customProfileName))
+        var source = customProfile ?? (string.IsNullOrEmpty(customProfileName) ? null : new VolumeProfile(customProfileName));
+        if (source == null)
         {
             target.SceneObject.SetActive(false);
             return;
         }
-        target.Profile = new VolumeProfile(customProfileName);
+        var copy = new VolumeProfile(source.Name);
+        foreach (var effect in source.Effects)
+        {
+            copy.Add(effect.Clone());
+            effect.Active = true;
+        }
+        target.Profile = copy;
         target.IsGlobal = false;
         UpdateCameraData();
     }

@@ -1,5 +1,8 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Presenters;
@@ -28,9 +31,61 @@ public sealed class TableHud
 
     public TableHud() => hudContent = VisualPresenter.CreateObject("Hud Content", fullArea);
 
+    /// <summary>The display the layer draws to: 0 on the main display, 1 on the other.</summary>
+    public int targetDisplay;
+
+    /// <summary>How the layer scales with its screen: 1 by the height (portrait), 0 by the width (landscape).</summary>
+    public float matchWidthOrHeight = 1f;
+
+    /// <summary>The camera the layer and its safe area are drawn by.</summary>
+    public Camera? hudCamera;
+
+    /// <summary>The safe-area behaviour keeps the content inside the screen's safe area (not on a TV).</summary>
+    public bool safeAreaEnabled = true;
+
+    /// <summary>How far from its camera the layer lies.</summary>
+    public float planeDistance = kHudPlaneDistance;
+
+    public const float kHudPlaneDistance = 10f;
+
+    /// <summary>The layer's canvas and safe-area behaviour, once the layer lies in a scene.</summary>
+    public Canvas? canvas;
+
+    public SafeAreaBehaviour? safeArea;
+
     public bool BlockingState => blockingState;
 
     public VisualPresenter Content => hudContent;
+
+    public Camera? HudCamera => hudCamera;
+
+    /// <summary>
+    /// Readies the layer for its display: the display it draws to, scaling by the height in portrait and by the
+    /// width in landscape, its camera (and its safe area's), the safe area on except on a TV, 10 units from the
+    /// camera, the blocker off.
+    /// </summary>
+    public void Setup(DisplayData displayData, Camera? hudCam, bool isPortrait)
+    {
+        targetDisplay = displayData.mainDisplay ? 0 : 1;
+        matchWidthOrHeight = isPortrait ? 1f : 0f;
+        hudCamera = hudCam;
+        safeAreaEnabled = Tavlora.Core.Utils.PlatformDetector.GetCurrentPlatform() != Tavlora.Core.Utils.PlatformType.tv;
+        planeDistance = kHudPlaneDistance;
+        Apply();
+        SetInputBlocker(false);
+    }
+
+    /// <summary>Puts the set-up on the layer's canvas and safe-area behaviour, when they exist.</summary>
+    public void Apply()
+    {
+        if (canvas is { IsDestroyed: false } layerCanvas)
+            layerCanvas.MatchWidthOrHeight = matchWidthOrHeight;
+        if (safeArea is { IsDestroyed: false } area)
+        {
+            area.SetCamera(hudCamera);
+            area.Enabled = safeAreaEnabled;
+        }
+    }
 
     /// <summary>Switches the touch blocker on or off.</summary>
     public void SetInputBlocker(bool state) => blockingState = state;
@@ -178,6 +233,7 @@ public class TablePresenter : Behaviour
         containers = tableContainers;
         orientation = tableOrientation;
         _tableSizeRaw = SizeFor(displayController.displayData, tableOrientation);
+        hud.Setup(displayController.displayData, displayController.screenCam.camera, tableOrientation == GameOrientation.Portrait);
     }
 
     public void RegisterPresenter(VisualPresenter presenter)
@@ -247,8 +303,8 @@ public class TablePresenter : Behaviour
     private bool _isSelectingPieceAction;
 
     /// <summary>
-    /// The table is in piece-selection mode; a change tells every widget of the active state (stock buttons hide
-    /// while the table is selecting).
+    /// The table is in piece-selection mode; when it ends, every pool of the active state deselects its pieces, and
+    /// every widget of the active state is told (stock buttons hide while the table is selecting).
     /// </summary>
     public bool IsSelectingPieceAction
     {
@@ -258,6 +314,11 @@ public class TablePresenter : Behaviour
             _isSelectingPieceAction = value;
             if (activeState is not { } state)
                 return;
+            if (!value)
+            {
+                foreach (var pool in state.structures.OfType<Tavlora.Core.Table.Pieces.PoolPresenter>())
+                    pool.DeselectAllPieces();
+            }
             foreach (var widget in state.widgets)
                 widget.TableSelectionChanged();
         }

@@ -45,6 +45,40 @@ public class TooltipPresenter : Behaviour
         Transform.Position = worldPosition;
         Transform.Rotation = Camera.TopDown;
         textHolder!.AnchoredPosition = Vector2.Zero;
+        ApplySafeArea();
+    }
+
+    /// <summary>
+    /// Shifts the frame back inside the area its camera sees: down from the far edge, and in from the sides.
+    /// Nothing moves it up from the near edge.
+    /// </summary>
+    public void ApplySafeArea()
+    {
+        if (textHolder == null || GetComponentInParent<WorldLayer>() is not { Camera: { } camera })
+            return;
+        var area = new Vector2(camera.OrthographicSize * 2f * camera.Aspect, camera.OrthographicSize * 2f);
+        textHolder.AnchoredPosition += SafeAreaShift(
+            new Vector2(worldPosition.X - camera.Transform.Position.X, worldPosition.Z - camera.Transform.Position.Z),
+            FrameSize / CanvasUnitsPerWorldUnit, area) * CanvasUnitsPerWorldUnit;
+    }
+
+    /// <summary>Canvas units of the tooltip's frame in one world unit.</summary>
+    public const float CanvasUnitsPerWorldUnit = 100f;
+
+    /// <summary>
+    /// How far a frame of <paramref name="frame"/> at <paramref name="position"/> (from the area's centre) moves to
+    /// stay inside an area of <paramref name="area"/>, both in the same units.
+    /// </summary>
+    public static Vector2 SafeAreaShift(Vector2 position, Vector2 frame, Vector2 area)
+    {
+        var shift = Vector2.Zero;
+        if (position.Y + frame.Y > area.Y / 2f)
+            shift.Y -= position.Y + frame.Y - area.Y / 2f;
+        if (position.X + frame.X / 2f > area.X / 2f)
+            shift.X -= position.X + frame.X / 2f - area.X / 2f;
+        if (position.X - frame.X / 2f < -area.X / 2f)
+            shift.X += -area.X / 2f - (position.X - frame.X / 2f);
+        return shift;
     }
 
     /// <summary>Asks the controller to hide the tooltip.</summary>

@@ -187,6 +187,20 @@ public class PoolViewTests : IsolatedTest
 
     // ---- interactive pools and their actions ----
 
+    [Fact]
+    public void Ending_the_tables_selection_mode_deselects_the_pieces_of_its_pools()
+    {
+        using var f = new Fixture();
+        var (view, _) = Hand(f, RPCActionType.OneTap);
+        f.Table.states.Add(new TableStateData { stateName = "Default", presenters = [view] });
+        view.pieces[1].Selected = true;
+        f.Table.IsSelectingPieceAction = true;
+        Assert.True(view.pieces[1].Selected);
+        f.Table.IsSelectingPieceAction = false;
+        Assert.All(view.pieces, p => Assert.False(p.Selected));
+    }
+
+
     private static (InteractablePoolPresenter view, PoolButtonWidget[] widgets) Hand(Fixture f, params RPCActionType[] types)
     {
         var view = f.View<InteractablePoolPresenter>(f.World.Hand, "p1");

@@ -133,4 +133,42 @@ public sealed class DisplayTablesTests : IsolatedTest
         display.ShowTable(0);
         Assert.Empty(display.GetPlayerWidgetsOnCurrentTable());
     }
+
+    [Theory]
+    [InlineData(true, GameOrientation.Portrait, 0, 1f)]
+    [InlineData(false, GameOrientation.Landscape, 1, 0f)]
+    public void A_tables_interface_layer_draws_to_its_display_scaled_by_its_orientation(bool main, GameOrientation orientation, int target, float match)
+    {
+        var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, main) };
+        var table = display.CreateTableTemplate();
+        table.hud.SetInputBlocker(true);
+        table.Setup(new TableBlock(), display, "a", "a", [], orientation);
+        Assert.Equal((target, match, 10f, false), (table.hud.targetDisplay, table.hud.matchWidthOrHeight, table.hud.planeDistance, table.hud.BlockingState));
+    }
+
+    [Fact]
+    public void The_phone_volume_gets_a_copy_of_the_games_profile_with_its_effects_in_order()
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
+        var source = new Tavlora.Engine.Rendering.VolumeProfile("Warm");
+        source.Add(new Tavlora.Engine.Rendering.VolumeEffect("Bloom") { Active = false }).Values["intensity"] = 2f;
+        source.Add(new Tavlora.Engine.Rendering.VolumeEffect("Vignette"));
+        display.customProfile = source;
+        var volume = new Tavlora.Engine.Scenes.SceneObject("volume").AddComponent<Tavlora.Engine.Rendering.Volume>();
+        display.SetupFromPresenter(null, null, null, null, volume);
+
+        var copy = volume.Profile!;
+        Assert.NotSame(source, copy);
+        Assert.Equal("Warm", copy.Name);
+        Assert.Equal(["Bloom", "Vignette"], copy.Effects.Select(e => e.Kind));
+        Assert.Equal(2f, copy.Effects[0].Values["intensity"]);
+        Assert.NotSame(source.Effects[0], copy.Effects[0]);
+        Assert.All(source.Effects, e => Assert.True(e.Active));
+        Assert.False(volume.IsGlobal);
+
+        display.customProfile = null;
+        display.SetupCustomVolumeProfile();
+        Assert.False(volume.SceneObject.ActiveSelf);
+    }
 }

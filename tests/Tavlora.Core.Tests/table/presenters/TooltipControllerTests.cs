@@ -97,4 +97,16 @@ public sealed class TooltipControllerTests : IDisposable
 
         Assert.Equal(expected == "shown", _controller.TouchInSafezone);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0f, 4.5f, 0f, -0.4f)]
+    [InlineData(2f, 0f, -1.4f, 0f)]
+    [InlineData(-2f, -6f, 1.4f, 0f)]
+    public void A_tooltip_near_an_edge_shifts_back_inside_except_from_the_near_edge(float x, float y, float dx, float dy)
+    {
+        var shift = TooltipPresenter.SafeAreaShift(new Vector2(x, y), new Vector2(3.2f, 0.9f), new Vector2(4.4f, 10f));
+        Assert.Equal(dx, shift.X, 4);
+        Assert.Equal(dy, shift.Y, 4);
+    }
 }

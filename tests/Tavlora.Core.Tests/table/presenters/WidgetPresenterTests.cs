@@ -1,7 +1,11 @@
 using System.Numerics;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Table.Presenters;
@@ -40,5 +44,49 @@ public class WidgetPresenterTests : IsolatedTest
     public void Fitted_content_keeps_to_its_anchored_side(AnchorPosition anchor, float width, float height, float x, float y)
     {
         Assert.Equal(new Vector2(x, y), WidgetPresenter.CalculatePivotByAnchor(new Vector2(width, height), new Vector2(300f, 100f), anchor));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 0f, 1f, 1f)]
+    [InlineData(0.25f, -0.25f, 0.5f, 0.5f, 0.5f, 0f, 1f, 0.5f)]
+    public void A_placement_gives_the_centre_and_size_as_shares_of_the_parent(float x, float y, float w, float h,
+        float minX, float minY, float maxX, float maxY)
+    {
+        using var pump = new FramePump();
+        var widget = PlacedWidget(new ContainerTransformData(x, y, 0.3f, w, h, 0f, 0f, 0f, 1f, AnchorPosition.TopLeft));
+        var rect = widget.Rect!;
+        Assert.Equal((new Vector2(minX, minY), new Vector2(maxX, maxY)), (rect.AnchorMin, rect.AnchorMax));
+        Assert.Equal(-0.3f, rect.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void A_hidden_widget_turns_its_pictures_off_and_a_destroyed_one_is_left_alone_with_a_warning()
+    {
+        using var pump = new FramePump();
+        var widget = PlacedWidget(new ContainerTransformData(0f, 0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+        var picture = Canvas.CreateElement("picture", widget.Rect!).SceneObject.AddComponent<Image>();
+        widget.Hide();
+        Assert.False(picture.Enabled);
+        Assert.Equal(WidgetPresenter.kPresenterHideOffset, widget.Rect!.LocalPosition.Z);
+        widget.Show();
+        Assert.True(picture.Enabled);
+
+        using var log = Log.Capture();
+        var anchors = widget.Rect!.AnchorMax;
+        widget.isBeingDestroyed = true;
+        widget.SetTransformData(new ContainerTransformData(0.2f, 0f, 0f, 0.1f, 0.1f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+        widget.UpdateTransformState();
+        Assert.Equal(anchors, widget.Rect!.AnchorMax);
+        Assert.Contains(log.Entries, e => e.Message == "Attempted to update a destroyed widget! Either don't destroy it, or clean it up properly.");
+    }
+
+    private static WidgetPresenter PlacedWidget(ContainerTransformData placement)
+    {
+        var root = new SceneObject("screen", new RectTransform());
+        ((RectTransform)root.Transform).SizeDelta = new Vector2(300f, 100f);
+        var widget = new WidgetPresenter { name = "Badge" };
+        widget.PutUnder(root);
+        widget.SetTransformData(placement);
+        return widget;
     }
 }
