@@ -120,6 +120,9 @@ public abstract partial class StandaloneGame : StructurePresenter
     /// <summary>Shows the game's tutorial hint number <paramref name="tutorialIndex"/> to a player.</summary>
     protected void SendTutorialToPlayer(string playerId, int tutorialIndex)
     {
+        // A presenter set up on a bare match (no definition, as the rules' own checks run it) has no hints to show.
+        if (unsafeController?.gameGraphs?.scopeEngine == null)
+            return;
         var tutorials = Tutorials();
         if (tutorialIndex < 0 || tutorialIndex >= tutorials.Count)
             throw new ArgumentOutOfRangeException(nameof(tutorialIndex), tutorialIndex, "The game has " + tutorials.Count + " tutorials.");
@@ -129,6 +132,8 @@ public abstract partial class StandaloneGame : StructurePresenter
     /// <summary>Shows the game's first tutorial hint whose block is named <paramref name="tutorialName"/> to a player.</summary>
     protected void SendTutorialToPlayer(string playerId, string tutorialName)
     {
+        if (unsafeController?.gameGraphs?.scopeEngine == null)
+            return;
         var tutorial = Tutorials().FirstOrDefault(t => string.Equals(t.BlockName, tutorialName, StringComparison.Ordinal))
             ?? throw new ArgumentException("The game has no tutorial named " + tutorialName, nameof(tutorialName));
         ShowTutorial(playerId, tutorial);

@@ -46,8 +46,12 @@ public partial class ConnectFourGame
 
     public override void Bind()
     {
+        // Without a drawn table (a display not shown) only the hints are sent.
         if (!EnsureBoard())
+        {
+            VisualSetup();
             return;
+        }
         foreach (var column in collumns)
             column.OnClicked.subscribe += PlayCollumn;
         foreach (var piece in boardRoot!.GetComponentsInChildren<ConnectFourPiece>(true))

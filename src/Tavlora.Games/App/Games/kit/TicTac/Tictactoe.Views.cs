@@ -53,9 +53,11 @@ public partial class Tictactoe
 
     public override void Bind()
     {
-        if (!EnsureBoard())
-            return;
+        // Without a drawn table (a display not shown) only the hints are sent.
+        var drawn = EnsureBoard();
         VisualSetup();
+        if (!drawn)
+            return;
         tileObjects = new SceneObject?[kTileCount];
         foreach (var tile in tileViews)
         {
