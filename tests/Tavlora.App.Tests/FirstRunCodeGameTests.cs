@@ -58,6 +58,9 @@ public sealed class FirstRunCodeGameTests
             var presenter = (Tictactoe)LocalPresenter(device);
             var state = device.On(() => (Tictactoe.State)presenter.state!);
             Assert.True(device.On(() => SceneObjectExists(presenter)), "the board is drawn on the player's table");
+            // The world's own camera films the player's table (the game screen's camera does not take it over).
+            var (camera, table) = device.On(() => (presenter.BoardCamera!.Transform.Position, presenter.table!.worldPosition));
+            Assert.Equal((table.X, table.Z), (camera.X, camera.Z));
 
             // The person plays the first legal move whenever it is their turn; the bot answers on this (the host) device.
             // Once the match is over its end screens are tapped and the first run ends in the menu.
