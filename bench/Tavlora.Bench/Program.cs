@@ -34,6 +34,15 @@ internal static class Program
         // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
         if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
             return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();
+        // "hud-table [--frames N]" times full-table frames with a text field and a HUD widget on every card.
+        if (args.Length > 0 && string.Equals(args[0], "hud-table", StringComparison.Ordinal))
+            return Table.HudTableFrame.Run(args[1..]);
+        // "controls [--frames N]" times frames of 60 stock controls on one table in the window.
+        if (args.Length > 0 && string.Equals(args[0], "controls", StringComparison.Ordinal))
+            return UI.ControlsFrame.Run(args[1..]);
+        // "widgets [--notices N] [--messages M]" times a burst of notices on both displays and a chat history rebuild.
+        if (args.Length > 0 && string.Equals(args[0], "widgets", StringComparison.Ordinal))
+            return UI.WidgetLoad.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
