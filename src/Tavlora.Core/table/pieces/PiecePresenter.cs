@@ -840,4 +840,54 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         _entryScaleTween?.Kill();
         DestroyObject();
     }
+
+    // ---- drawing on the table ----
+
+    private TableSprite? _worldSprite;
+
+    /// <summary>The sprite that draws the view on its table in the display's world, once drawn.</summary>
+    public Tavlora.Engine.Rendering.SpriteRenderer? WorldRenderer => _worldSprite?.renderer;
+
+    /// <summary>A piece view lies where its pool's layout puts it, not where a container's placement would.</summary>
+    protected override bool PlacedOnTable => false;
+
+    /// <summary>What the view draws on the table: its picture, the drawn size in world units and the colour; none in the base.</summary>
+    public virtual (Sprite sprite, Vector2 size, Color color)? WorldPicture() => null;
+
+    /// <summary>Where the body is drawn, in table space: its drop-preview pose while one moves it, else its place.</summary>
+    public Vector3 DrawnPosition => bodyWorldPosition ?? Position;
+
+    /// <summary>Draws the view on its table: at its body's place, turned to its facing and by its own turn, while it lies in a pool and is shown.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var picture = WorldPicture();
+        var shown = picture != null && pool != null && !hidden && (transformData == null || IsVisible);
+        if (!shown && _worldSprite == null)
+            return;
+        _worldSprite ??= new TableSprite();
+        var f = Facing;
+        var yaw = f.LengthSquared() > 1e-10f ? MathF.Atan2(f.X, f.Z) : 0f;
+        var turn = bodyWorldRotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + rotationY * MathF.PI / 180f);
+        var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
+        _worldSprite.Sync(table, name, sprite, DrawnPosition, turn, size, color, Tavlora.Engine.Rendering.SpriteDrawMode.Simple, shown, 1);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _worldSprite?.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        _worldSprite?.Destroy();
+        base.OnDestroy();
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        _worldSprite = null;
+    }
 }
