@@ -57,10 +57,11 @@ internal static class AppStart
             if (services.Sheet is { } sheet)
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
+            Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
             Tavlora.Core.Social.SocialLifecycle.Register();
-            // The least notification hosts, one per display with the stack rules (nothing draws the notices yet).
-            new Tavlora.Core.Social.ScreenNotification(0, () => displays.Phone.IsActive).Bind();
-            new Tavlora.Core.Social.ScreenNotification(1, () => displays.Tv.IsActive).Bind();
+            // Each display's overlay holds its notice host and tooltip host.
+            if (AppAssetGroups.Loader.Catalogue.Find(OverlayUIScreen.TemplateKey) == null)
+                AppAssetGroups.Loader.RegisterBuiltIn(OverlayUIScreen.TemplateKey, CompositeWidgets.OverlayTemplate(), AppAssetGroups.CORE_TAG);
             Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
                 ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
                 : null;
@@ -81,7 +82,7 @@ internal static class AppStart
             Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             AppS3Files.Instance.Install();
             new AppPreview(displays).Install();
-            AppTooltips.RegisterElements(UIMarkup.Registry);
+            CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();

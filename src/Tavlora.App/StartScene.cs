@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.App.Generic.Core.Widgets;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Scenes;
@@ -19,8 +20,8 @@ internal static class StartScene
         var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
         var deepLink = new SceneObject("DeepLinks").AddComponent<AppDeepLink>();
         var sounds = new SceneObject("Sounds").AddComponent<AppSounds>();
-        var phone = BaseDevice.Create<AppPhone>(displays.Phone);
-        var tv = BaseDevice.Create<AppTV>(displays.Tv);
+        var phone = BaseDevice.Create<AppPhone>(displays.Phone, p => p.overlayScreens = [new AssetReference(OverlayUIScreen.TemplateKey)]);
+        var tv = BaseDevice.Create<AppTV>(displays.Tv, t => t.overlayScreens = [new AssetReference(OverlayUIScreen.TemplateKey)]);
         new SceneObject("AppCore").AddComponent<AppCore>(core =>
         {
             core.connection = connection;

@@ -169,7 +169,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
-            await LoadRolePermissions(stored);
+            await LoadUserRecord(stored);
             if (!synced && userId.Length > 0)
                 SyncFromCloud(stored).LogAndForget();
             // Sign-in follows the account from here on; with a stored id the boot does not wait for it.
@@ -294,11 +294,22 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>Unlocks the games of the user's roles; offline (or on any failure) the boot goes on with the open statuses only.</summary>
     internal static async Task LoadRolePermissions(User user)
     {
-        if (user.roles is not { Count: > 0 })
-            return;
         try
         {
             await user.LoadRolePermissions();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The user's roles cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The local user's load of this run (the opening count and the permissions); a failure is logged and the boot goes on.</summary>
+    private static async Task LoadUserRecord(User user)
+    {
+        try
+        {
+            await user.Load();
         }
         catch (Exception e)
         {

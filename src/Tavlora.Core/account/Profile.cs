@@ -11,7 +11,7 @@ namespace Tavlora.Core.Account;
 /// titles, the favourite games, the mastery of each game and the referral counts. The local user's profile is the
 /// local record of its class.
 /// </summary>
-public sealed class Profile : BaseDb<Profile>
+public sealed class Profile : BaseCachedDb<Profile>
 {
     /// <summary>The user id; the record's id.</summary>
     [JsonProperty] public string? userId;

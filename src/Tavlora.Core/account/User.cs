@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Account;
 
@@ -9,7 +10,7 @@ namespace Tavlora.Core.Account;
 /// history. The local user's record is the local record of its class: changed on the device at once, written to
 /// the cloud a few seconds later. The store keeps its "roles" as the operators set them, whatever a device writes.
 /// </summary>
-public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
+public sealed partial class User : BaseCachedDb<User>, Net.IPlayerInfo
 {
     /// <summary>The partition of the user's items ("user#" + id) and the sort key of the user item itself.</summary>
     public const string kPkPrefix = "user#";
@@ -128,8 +129,11 @@ public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
     /// <summary>The ids of the user's roles (set by the operators of the store, never by a device).</summary>
     [JsonProperty] public List<string>? roles;
 
-    /// <summary>The game ids that the user's roles (with the roles they inherit) unlock.</summary>
-    public HashSet<string> roleGames = new(StringComparer.Ordinal);
+    /// <summary>The production statuses the user may play; empty until the user's load ran.</summary>
+    public List<Cloud.GameProductionStatus> cachedGameStatusAllowed { get; private set; } = [];
+
+    /// <summary>The game ids that the user's roles (with the roles they inherit) unlock; empty until the user's load ran.</summary>
+    public List<string> AllCustomUnlockedGames { get; private set; } = [];
 
     /// <summary>The user's roles that exist, in the order of <see cref="roles"/>.</summary>
     public async Task<List<Role>> GetUserRoles()
@@ -143,30 +147,69 @@ public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
         return found;
     }
 
-    /// <summary>Reads the user's roles and unlocks their games (and their inherited roles' games); a failed read fails.</summary>
+    /// <summary>
+    /// Resolves what the user may play: the statuses open to everyone, and the games of the user's roles with the
+    /// roles they inherit (a game reached twice stays twice). A failed role read fails, leaving the open statuses.
+    /// </summary>
     public async Task LoadRolePermissions()
     {
-        var unlocked = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var role in await GetUserRoles())
+        cachedGameStatusAllowed = [.. Role.AlwaysPlayableGames];
+        AllCustomUnlockedGames = [];
+        var userRoles = await GetUserRoles();
+        var unlocked = new List<string>();
+        foreach (var role in userRoles)
         {
             await role.LoadAllCustomUnlockedGames();
-            unlocked.UnionWith(role.AllCustomUnlockedGames ?? []);
+            unlocked.AddRange(role.AllCustomUnlockedGames ?? []);
         }
-        roleGames = unlocked;
+        AllCustomUnlockedGames = unlocked;
+        ScheduleToSave();
     }
+
+    /// <summary>Unlocks <paramref name="gameIds"/> for this run, as a role of the user would.</summary>
+    internal void UnlockForRun(params string[] gameIds) => AllCustomUnlockedGames.AddRange(gameIds);
 
     /// <summary>The statuses every user may play.</summary>
     public static bool IsOpenToEveryone(Cloud.GameProductionStatus status) => Role.AlwaysPlayableGames.Contains(status);
 
-    /// <summary>True when the status is open to everyone or one of the user's roles unlocks the game.</summary>
+    /// <summary>True when the user may play the status or one of the user's roles unlocks the game; false for every game before the load.</summary>
     public bool HasPermission(string? gameId, Cloud.GameProductionStatus status) =>
-        IsOpenToEveryone(status) || (gameId != null && roleGames.Contains(gameId));
+        cachedGameStatusAllowed.Contains(status) || (gameId != null && AllCustomUnlockedGames.Contains(gameId, StringComparer.Ordinal));
+
+    private UniTracker? _loadingTaskTracker;
+
+    /// <summary>The record's load of this run has ended, successfully or not.</summary>
+    public bool isLoaded => _loadingTaskTracker.HasCompleted();
+
+    /// <summary>
+    /// Loads the local user's record once a run: counts the opening of the application and resolves the
+    /// permissions. Concurrent callers share the load; a failed one is started again by the next caller.
+    /// </summary>
+    public Task Load(bool force = false)
+    {
+        _ = force;
+        if (_loadingTaskTracker.ShouldStart())
+            _loadingTaskTracker = new UniTracker(UpdateCacheOnStartup());
+        return _loadingTaskTracker!.Task;
+    }
+
+    private async Task UpdateCacheOnStartup()
+    {
+        nTimesOpenedApp++;
+        await LoadRolePermissions();
+        ScheduleToSave();
+    }
 
     /// <summary>The user's name tag as shown to players ("NAME#CODE"), made or claimed when needed.</summary>
     public async Task<string> GetUserTag() => (await UserTag.GetUserTag(this)).CleanTag;
 
-    /// <summary>Waits for the local user record's load.</summary>
-    public static Task WaitLoading() => AppLocal.Instance.WaitLoading();
+    /// <summary>Waits for the local user and for its record's load of this run.</summary>
+    public static async Task WaitLoading()
+    {
+        await AppLocal.Instance.WaitLoading();
+        if (AppLocal.Instance.LocalUser is { } user)
+            await user.Load();
+    }
 
     /// <summary>The presence: "onLobby", "playingMatch", "online" or "offline".</summary>
     [JsonProperty] public string? connectionStatus = nameof(Net.PlayerConnectionStatus.offline);
@@ -247,7 +290,47 @@ public sealed partial class User : BaseDb<User>, Net.IPlayerInfo
         lastGamesPlayed ??= [];
         lastGamesPlayed.Remove(gameId);
         lastGamesPlayed.Insert(0, gameId);
+        if (gamesPlayedByDate != null && AppGames.GetGameById(gameId) is { } game)
+        {
+            gamesPlayedByDate.RemoveAll(g => string.Equals(g.id, gameId, StringComparison.Ordinal));
+            gamesPlayedByDate.Insert(0, game);
+        }
         ScheduleToSave();
+    }
+
+    /// <summary>The visible games played, the latest start first; built from <see cref="lastMatches"/> once a run.</summary>
+    private List<GameInfo>? gamesPlayedByDate;
+
+    /// <summary>The visible games the user started matches of, the latest first (a new list).</summary>
+    public async Task<List<GameInfo>> GetGamesPlayedByDate()
+    {
+        if (gamesPlayedByDate == null)
+            await SetGamesPlayed();
+        return [.. gamesPlayedByDate!];
+    }
+
+    /// <summary>
+    /// Orders the games of <see cref="lastMatches"/> by their last start, latest first; games no longer visible and
+    /// times that do not read are left out. Of two games started at the same moment the first listed stays.
+    /// </summary>
+    private async Task SetGamesPlayed()
+    {
+        if (lastMatches == null)
+        {
+            gamesPlayedByDate = [];
+            return;
+        }
+        await AppGames.Instance.WaitLoading();
+        var byDate = new SortedDictionary<DateTime, GameInfo>(Comparer<DateTime>.Create((a, b) => b.CompareTo(a)));
+        foreach (var (gameId, text) in lastMatches)
+        {
+            var game = AppGames.VisibleGames.FirstOrDefault(g => string.Equals(g.id, gameId, StringComparison.Ordinal));
+            if (game == null || !DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var started))
+                continue;
+            byDate.TryAdd(started, game);
+        }
+        gamesPlayedByDate ??= [.. byDate.Values];
     }
 
     /// <summary>How the account signs in, by member name ("Annonymous", "Email" …).</summary>

@@ -47,6 +47,26 @@ public interface ICloudTable
     /// written, when no item has the keys or its number is not lower. No other member of the item is touched.
     /// </summary>
     Task<bool> RaiseNumber(string pk, string sk, IReadOnlyList<string> path, ulong value);
+
+    /// <summary>
+    /// Counts the referral of <paramref name="refereeId"/> by <paramref name="referrerId"/>: one more in the referrer's
+    /// profile ("nReferalsGiven"), once per referred user, whose mark is kept under "referrals#" + its id; false,
+    /// with nothing counted, when that user was counted before. A checked service does this itself.
+    /// </summary>
+    async Task<bool> CountReferral(string refereeId, string referrerId)
+    {
+        var mark = new Newtonsoft.Json.Linq.JObject { ["pk"] = ReferralsPartition + refereeId, ["sk"] = ReferralItem, ["referrerId"] = referrerId };
+        if (!await PutItemIfAbsent(mark.ToString(Newtonsoft.Json.Formatting.None)).ConfigureAwait(false))
+            return false;
+        await IncrementCounter("user#" + referrerId, "profile", ["nReferalsGiven"], 1).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>The partition of a referred user's referral mark, followed by its user id.</summary>
+    const string ReferralsPartition = "referrals#";
+
+    /// <summary>The sort key of the referral mark.</summary>
+    const string ReferralItem = "referral";
 }
 
 /// <summary>Opens table handles by name; one client serves every table of the application.</summary>

@@ -117,6 +117,10 @@ public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> i
             return Written(await owner.Call("raise", Body(arguments), true).ConfigureAwait(false));
         }
 
+        /// <summary>The service checks the caller's own profile and counts the referral once.</summary>
+        public async Task<bool> CountReferral(string refereeId, string referrerId) =>
+            Written(await owner.Call("refer", Body(new JObject { ["referrerId"] = referrerId }), true).ConfigureAwait(false));
+
         private static string Checked(string json) => json ?? throw new ArgumentNullException(nameof(json));
 
         private static bool Written(JObject answer) => answer["written"]?.Type == JTokenType.Boolean && (bool)answer["written"]!;

@@ -21,9 +21,9 @@ public enum AdType
 }
 
 /// <summary>
-/// The rewarded ads the economy pays with (current form: no ad network; an ad is a local placeholder drawn over the
-/// phone display (<see cref="AdPlaceholder"/>) that plays for <see cref="RewardedSecondsKey"/> seconds of the device's
-/// frame time, and consent is the device setting <see cref="ConsentKey"/>). The app services' ads front goes through it.
+/// The rewarded ads the economy pays with: the ad network of <see cref="AdNetwork"/> plays the ad, or, with none, a
+/// placeholder drawn over the phone display (<see cref="AdPlaceholder"/>) plays for <see cref="RewardedSecondsKey"/>
+/// seconds of the device's frame time; consent is the device setting <see cref="ConsentKey"/>.
 /// </summary>
 public sealed class RewardedAds : AppBaseSystem<RewardedAds>
 {
@@ -42,6 +42,11 @@ public sealed class RewardedAds : AppBaseSystem<RewardedAds>
     /// <summary>Raised when an ad starts (placement, type), for whatever draws the placeholder.</summary>
     public event Action<AdPlacement, AdType>? Started;
 
+    /// <summary>
+    /// The ad network that plays the ad (true when it was watched to its end); the app services fill it.
+    /// </summary>
+    public Func<AdPlacement, AdType, Task<bool>>? AdNetwork { get; set; }
+
     /// <summary>Whether the consent setting allows ad requests.</summary>
     public static bool CanShowRewardAds => PlayerPrefsService.Store.GetInt(ConsentKey, 1) != 0;
 
@@ -54,10 +59,20 @@ public sealed class RewardedAds : AppBaseSystem<RewardedAds>
         AdPlaceholder? placeholder = null;
         try
         {
-            placeholder = AdPlaceholder.ShowOnPhone();
+            // An ad network draws its own ad; the placeholder stands in only when there is none.
+            if (AdNetwork == null)
+                placeholder = AdPlaceholder.ShowOnPhone();
             Started?.Invoke(placement, type);
-            var seconds = Math.Max(0, PlayerPrefsService.Store.GetInt(RewardedSecondsKey, 5));
-            await Awaitables.Delay(seconds, true, default, loop);
+            if (AdNetwork is { } network)
+            {
+                if (!await network(placement, type))
+                    return false;
+            }
+            else
+            {
+                var seconds = Math.Max(0, PlayerPrefsService.Store.GetInt(RewardedSecondsKey, 5));
+                await Awaitables.Delay(seconds, true, default, loop);
+            }
             if (loop.QuitRequested)
                 return false;
             LastAdTime = ServerClock.Now;

@@ -18,8 +18,8 @@ public sealed class RecordAccessException(string message) : Exception(message)
 /// Who may write which records through the records endpoint: the items of partition "user#U" only user U, the
 /// role definitions ("roles#…") and a user's "roles" member nobody (the operators set them in the store itself).
 /// The one write into another user's partition is raising that user's best score of a game ("selfLeaderBoardScores"
-/// of the "user" item), which only ever goes up. Reads are open but for a user's wallet ("user#U" / "wallet"),
-/// which only U reads.
+/// of the "user" item), which only ever goes up, and the count of a referral, which the service makes itself (see
+/// <see cref="CountReferral"/>). Reads are open but for a user's wallet ("user#U" / "wallet"), which only U reads.
 /// </summary>
 public static class RecordAccess
 {
@@ -29,6 +29,10 @@ public static class RecordAccess
     public const string UserItem = "user";
     public const string BestScores = "selfLeaderBoardScores";
     public const string WalletItem = "wallet";
+    public const string ReferralsPartition = "referrals#";
+    public const string ProfileItem = "profile";
+    public const string ReferrerMember = "referalId";
+    public const string ReferralsCount = "nReferalsGiven";
 
     /// <summary>Whether <paramref name="userId"/> (none: nobody signed in) may read the item; only a user's own wallet is closed to others.</summary>
     public static bool CanRead(string? userId, string pk, string? sk) =>
@@ -54,8 +58,33 @@ public static class RecordAccess
             throw new RecordAccessException("Writes need a signed-in user.");
         if (pk.StartsWith(RolesPartition, StringComparison.Ordinal))
             throw new RecordAccessException("Roles are not written by devices.");
+        if (pk.StartsWith(ReferralsPartition, StringComparison.Ordinal))
+            throw new RecordAccessException("Referrals are counted by the service.");
         if (IsUserPartition(pk) && !string.Equals(pk, UserPartition + userId, StringComparison.Ordinal))
             throw new RecordAccessException("A user's records are written only by that user.");
+    }
+
+    /// <summary>
+    /// Counts that <paramref name="referrerId"/> brought <paramref name="userId"/>: the caller's own stored profile
+    /// must name that referrer, and each user is counted once (its mark under "referrals#" + id). False, with nothing
+    /// counted, when the referrer has no profile or the caller was counted before.
+    /// </summary>
+    /// <exception cref="RecordAccessException">The caller's profile names no such referrer, or the caller refers itself.</exception>
+    public static bool CountReferral(SqliteRecordStore store, string table, string userId, string referrerId)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (string.Equals(userId, referrerId, StringComparison.Ordinal))
+            throw new RecordAccessException("A user does not refer itself.");
+        var own = store.Get(table, UserPartition + userId, ProfileItem);
+        if (own == null || !string.Equals(SqliteRecordStore.TextMember(own, ReferrerMember), referrerId, StringComparison.Ordinal))
+            throw new RecordAccessException("The caller's profile does not name that referrer.");
+        if (store.Get(table, UserPartition + referrerId, ProfileItem) == null)
+            return false;
+        var mark = new System.Text.Json.Nodes.JsonObject { ["pk"] = ReferralsPartition + userId, ["sk"] = "referral", ["referrerId"] = referrerId };
+        if (!store.PutIf(table, mark.ToJsonString(), stored => stored == null))
+            return false;
+        store.Increment(table, UserPartition + referrerId, ProfileItem, [ReferralsCount], 1);
+        return true;
     }
 
     /// <summary>Refuses an update of the number at <paramref name="path"/> of an item under <paramref name="pk"/>.</summary>

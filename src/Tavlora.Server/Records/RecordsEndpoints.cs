@@ -74,6 +74,8 @@ public static class RecordsEndpoints
             var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
             return Written(store.Raise(Table(body), pk, sk, path, value));
         }));
+        app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+            Written(RecordAccess.CountReferral(store, Table(body), userId!, Text(body, "referrerId")))));
     }
 
     private static JObject Written(bool written) => new() { ["written"] = written };

@@ -126,6 +126,22 @@ public sealed class AccountRecordsSocialFieldsTests(CloudBackends backends) : Is
 
     [NeedsServiceTheory("moto_server")]
     [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
+    public async Task A_referred_user_is_counted_once_in_the_referrers_profile(string backend)
+    {
+        var (settings, factory) = await backends.ForAppAws(backend);
+        AppAws.Instance.ResetInstance();
+        AppAws.Instance.Configure(settings, factory);
+        var (referee, referrer) = ("u-" + Guid.NewGuid().ToString("N"), "u-" + Guid.NewGuid().ToString("N"));
+        Assert.True(await new Profile { userId = referrer, nReferalsGiven = 2 }.Save());
+
+        Assert.True(await AppAws.Dynamo.CountReferral(referee, referrer));
+        Assert.False(await AppAws.Dynamo.CountReferral(referee, referrer));
+
+        Assert.Equal(3, (int)JObject.Parse((await Profile.GetJsonByIdDynamo(referrer))!)["nReferalsGiven"]!);
+    }
+
+    [NeedsServiceTheory("moto_server")]
+    [MemberData(nameof(CloudBackends.Names), MemberType = typeof(CloudBackends))]
     public async Task Saving_a_user_read_back_under_an_old_nickname_releases_that_names_tag_once(string backend)
     {
         var (settings, factory) = await backends.ForAppAws(backend);

@@ -68,3 +68,41 @@ public sealed class UserPresenceAndCountersTests : IsolatedTest
         void Count(User _) => saves++;
     }
 }
+
+public sealed class UserLoadTests : IsolatedTest
+{
+    [Fact]
+    public async Task The_load_counts_one_opening_for_concurrent_callers_and_only_then_grants_the_open_statuses()
+    {
+        using var records = new Tavlora.Core.Tests.Cloud.LocalRecords();
+        var user = new User { nTimesOpenedApp = 4 };
+        Assert.False(user.HasPermission("chess", Tavlora.Core.Cloud.GameProductionStatus.Live));
+
+        await Task.WhenAll(user.Load(), user.Load());
+        await user.Load();
+
+        Assert.Equal(5, user.nTimesOpenedApp);
+        Assert.True(user.isLoaded);
+        Assert.True(user.HasPermission("chess", Tavlora.Core.Cloud.GameProductionStatus.Live));
+        Assert.False(user.HasPermission("chess", Tavlora.Core.Cloud.GameProductionStatus.Private));
+    }
+
+    [Fact]
+    public async Task Played_games_come_latest_first_without_hidden_games_or_unreadable_times_and_a_new_start_moves_to_the_front()
+    {
+        static Tavlora.Core.Cloud.GameInfo Game(string id) => new() { id = id, productionStatus = "Live" };
+        using var catalog = new Tavlora.Core.Tests.Cloud.CatalogRecords(Game("chess"), Game("go"), Game("ludo"));
+        var user = AppLocal.Instance.LocalUser!;
+        user.lastMatches = new(StringComparer.Ordinal)
+        {
+            ["chess"] = "2026-01-02T10:00:00.000Z",
+            ["go"] = "2026-03-01T10:00:00.000Z",
+            ["gone"] = "2026-05-01T10:00:00.000Z",
+            ["ludo"] = "not a time",
+        };
+
+        Assert.Equal(["go", "chess"], (await user.GetGamesPlayedByDate()).Select(g => g.id));
+        user.UpdateGameStartedInfos("chess");
+        Assert.Equal(["chess", "go"], (await user.GetGamesPlayedByDate()).Select(g => g.id));
+    }
+}

@@ -29,8 +29,9 @@ internal sealed class CatalogRecords : IDisposable
         catalog ??= new GamesCatalog { visible = games.Select(g => g.id!).ToList() };
         await table.PutItem(catalog.GetJson());
         var user = AppLocal.Instance.LocalUser ??= new User();
+        await user.Load();
         foreach (var game in games)
-            user.roleGames.Add(game.id!);
+            user.UnlockForRun(game.id!);
         AppGames.Instance.ResetInstance();
         await LoadBothPasses();
     }

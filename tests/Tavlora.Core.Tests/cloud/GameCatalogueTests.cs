@@ -100,7 +100,9 @@ public sealed class GameCatalogueTests : IsolatedTest
         foreach (var g in games)
             await table.PutItem(g.GetJson());
         await table.PutItem(new GamesCatalog { visible = ["live2", "soon", "private", "live1a", "live1b"] }.GetJson());
-        AppLocal.Instance.LocalUser = new User { roleGames = { "private" } };
+        var user = AppLocal.Instance.LocalUser = new User();
+        await user.Load();
+        user.UnlockForRun("private");
         var lists = new List<string>();
         AppGames.Instance.OnCatalogChanged.subscribe += () => lists.Add(string.Join(",", AppGames.VisibleGames.Select(g => g.id)));
 

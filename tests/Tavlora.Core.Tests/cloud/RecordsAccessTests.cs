@@ -66,6 +66,24 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_referral_counts_once_for_the_referrer_named_in_the_callers_own_profile()
+    {
+        var count = () => (int?)JObject.Parse(Stored("user#" + _bob, "profile") ?? "{}")["nReferalsGiven"] ?? 0;
+        _service.Store.Put("Tavlora-prod", Item("user#" + _bob, "profile", "\"nReferalsGiven\":0"));
+        await _asAlice.PutItem(Item("user#" + _alice, "profile", "\"referalId\":\"someone-else\""));
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.CountReferral(_alice, _bob));
+        Assert.Equal("ACCESS_DENIED", refused.ErrorCode);
+        await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.CountReferral(_alice, _alice));
+        await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.PutItem(Item("referrals#" + _alice, "referral", "\"referrerId\":\"x\"")));
+        Assert.Equal(0, count());
+
+        await _asAlice.PutItem(Item("user#" + _alice, "profile", "\"referalId\":\"" + _bob + "\""));
+        Assert.True(await _asAlice.CountReferral(_alice, _bob));
+        Assert.False(await _asAlice.CountReferral(_alice, _bob));
+        Assert.Equal(1, count());
+    }
+
+    [Fact]
     public async Task A_user_writes_its_own_records_but_never_changes_its_roles()
     {
         var alice = "user#" + _alice;

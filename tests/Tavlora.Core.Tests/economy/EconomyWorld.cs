@@ -94,8 +94,9 @@ internal sealed class EconomyWorld : IDisposable
         }
         await table.PutItem(new GamesCatalog { visible = games.Select(g => g.id!).ToList() }.GetJson());
         var user = AppLocal.Instance.LocalUser ??= new User();
+        await user.Load();
         foreach (var game in games)
-            user.roleGames.Add(game.id!);
+            user.UnlockForRun(game.id!);
         AppGames.Instance.ResetInstance();
         await CatalogRecords.LoadBothPasses();
     }

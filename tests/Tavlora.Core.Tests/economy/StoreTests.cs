@@ -169,6 +169,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("something_went_wrong_buy", item.GetLastErrorMessage().key);
     }
 
+    [Theory]
+    [InlineData(true, 10)]
+    [InlineData(false, 0)]
+    public void An_ad_purchase_plays_through_the_ad_network_and_delivers_only_when_it_was_watched(bool watched, int coins)
+    {
+        PutItem("adcoins", 0, 3, amount: 10);
+        var wallet = _world.LocalWallet();
+        var asked = new List<(AdPlacement, AdType)>();
+        _world.Run(() =>
+        {
+            RewardedAds.Instance.AdNetwork = (placement, type) =>
+            {
+                asked.Add((placement, type));
+                return Task.FromResult(watched);
+            };
+            return Task.CompletedTask;
+        });
+        Assert.Equal(watched, Buy("coin-adcoins"));
+        Assert.Equal([(AdPlacement.DailyReward, AdType.Rewarded)], asked);
+        Assert.Equal(coins, wallet.premiumCredits);
+    }
+
     [Fact]
     public void An_item_without_template_is_refused_before_anything_is_paid()
     {

@@ -75,14 +75,8 @@ public class WidgetBlock : HUDBlock
         try
         {
             if (Template is not { } prototype)
-            {
-                var empty = new WidgetPresenter { name = "Container", block = this };
-                empty.SetParent(parent);
-                return empty;
-            }
-            var container = prototype.Instantiate(parent);
-            container.name = ObjectName(title);
-            container.block = this;
+                return WidgetUtils.CreateContainerFill(parent, this, null, "Container");
+            var container = WidgetUtils.CreateContainerFill(parent, this, prototype, "Container");
             SetupPresenter(table, container, history, contextData, states);
             return container;
         }

@@ -87,17 +87,10 @@ public class WidgetBuilderBlock : HUDBlock
         WidgetBuilderPresenter presenter;
         VisualPresenter? group;
         if (direction == ContainerDirection.Custom && template.behaviour is { } custom)
-        {
-            presenter = (WidgetBuilderPresenter)custom.Instantiate(parent);
-            presenter.name = ObjectName(title);
-            group = presenter.Find("Content");
-        }
+            presenter = (WidgetBuilderPresenter)WidgetUtils.CreateContainerFill<WidgetBuilderPresenter>(parent, this, custom, "Container");
         else
-        {
-            presenter = new WidgetBuilderPresenter { name = "Widget_Container" };
-            presenter.SetParent(parent);
-            group = VisualPresenter.CreateObject("Content", presenter);
-        }
+            presenter = (WidgetBuilderPresenter)WidgetUtils.CreateLayoutContainer<WidgetBuilderPresenter>(direction, this, parent, "Widget_Container");
+        group = presenter.Find(WidgetUtils.kContentName);
         presenter.block = this;
         presenter.table = table;
         presenter.creationHistory = history;

@@ -246,7 +246,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public Vector2 defaultSize => size;
 
-    public Vector2 CurrentSize => size * pieceScale;
+    public virtual Vector2 CurrentSize => size * pieceScale;
 
     public float PieceScale => pieceScale;
 

@@ -121,8 +121,22 @@ public abstract class BasePoolActionWidget : WidgetPresenter
     /// <summary>A press of the widget: the action for the piece in focus, through the interactable pool view.</summary>
     public void SendAction()
     {
-        if (currentPiece != null && poolPresenter is InteractablePoolPresenter view)
-            view.SendAction(this, currentPiece);
+        if (currentPiece != null)
+            SendThroughPool(currentPiece);
+    }
+
+    /// <summary>Sends this widget's action for a piece through the pool view that holds it.</summary>
+    protected void SendThroughPool(PiecePresenter piece)
+    {
+        switch (poolPresenter)
+        {
+            case InteractablePoolPresenter view:
+                view.SendAction(this, piece);
+                break;
+            case SlotPoolPresenter slots:
+                slots.SendAction(this, piece);
+                break;
+        }
     }
 
     public void Disable()
@@ -227,7 +241,7 @@ public abstract class BasePoolButtonWidget<T> : BasePoolActionWidget<T> where T 
 
     public void TriggerPoolAction(PieceRpcData data) => pieceRpcData = data;
 
-    public override void OnPieceAction(PiecePresenter piece) => (poolPresenter as InteractablePoolPresenter)?.SendAction(this, piece);
+    public override void OnPieceAction(PiecePresenter piece) => SendThroughPool(piece);
 }
 
 /// <summary>A plain button action.</summary>
@@ -300,8 +314,23 @@ public class PoolTargetButtonWidget : BasePoolButtonWidget<PieceTargetRpcData>
     {
         if (pool == null || !IsValidTarget(pool.poolController?.block?.title))
             return false;
-        targetPiecePresenterCache = null;
-        targetObjCache = pool;
+        if (pool is SlotPoolPresenter slotPool)
+        {
+            if (slotPool.ValidSlotsCount < 1)
+            {
+                if (targetPiecePresenterCache is { Disabled: true })
+                    targetPiecePresenterCache = null;
+                return false;
+            }
+            var slot = slotPool.GetTargetSlot(TableOwner(slotPool));
+            targetPiecePresenterCache = slot;
+            targetObjCache = slot;
+        }
+        else
+        {
+            targetPiecePresenterCache = null;
+            targetObjCache = pool;
+        }
         rpcData.targetPiece = default;
         rpcData.targetPool = PoolInfo(pool);
         return true;
@@ -343,8 +372,12 @@ public class PoolTargetButtonWidget : BasePoolButtonWidget<PieceTargetRpcData>
             return pieceView;
         if (rpcData.targetPool.poolId != null && rpcData.targetPool.GetPoolController(scope)?.presenters.FirstOrDefault(p => ReferenceEquals(p.table, table)) is { } poolView)
             return poolView;
-        return GetMainTarget();
+        var main = GetMainTarget();
+        return main is SlotPoolPresenter slots ? slots.GetTargetSlot(TableOwner(slots)) : main;
     }
+
+    /// <summary>The room record of the player who owns the table a view is on.</summary>
+    private Tavlora.Core.Net.PlayerData? TableOwner(BasePoolPresenter pool) => (block?.Controller ?? pool.block?.Controller)?.GetPlayer(pool.table?.ownerId);
 
     public void CleanCache()
     {
@@ -422,12 +455,12 @@ public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
             Show();
             return;
         }
-        (poolPresenter as InteractablePoolPresenter)?.SendAction(this, piece);
+        SendThroughPool(piece);
     }
 }
 
 /// <summary>A bare integer action (the dice tray sends it with a die's result).</summary>
 public class IntActionWidget : BasePoolActionWidget<IntValueRpcData>
 {
-    public override void OnPieceAction(PiecePresenter piece) => (poolPresenter as InteractablePoolPresenter)?.SendAction(this, piece);
+    public override void OnPieceAction(PiecePresenter piece) => SendThroughPool(piece);
 }

@@ -42,8 +42,8 @@ public class SelectOptionsNodeTests
         var match = await MatchHarness.Start(2, Game, "p1", "p2");
         match.Settle();
         var popups = match.Devices.Select(Popup).ToList();
-        Assert.Equal(["p1", "p2"], popups.Select(p => p!.ownerId));
-        Assert.Equal([true, false, true], popups[0]!.enabled);
+        Assert.Equal(["p1", "p2"], popups.Select(p => p!.GetLastId()));
+        Assert.Equal([true, false, true], popups[0]!.options.Select(o => o.canClick));
 
         using (match[0].Activate())
         {

@@ -157,8 +157,16 @@ public class PieceViewTests : IsolatedTest
     [Fact]
     public void Field_presenters_of_active_objects_are_named_by_object_and_place_and_bound_to_their_field()
     {
+        using var pump = new FramePump();
         var view = new PiecePresenter();
-        var fields = new[] { "Score", "Name", "Score", "Hidden" }.Select(n => new FieldPresenter { objectName = n, activeInHierarchy = n != "Hidden" }).ToList();
+        static TextPresenter Field(string objectName)
+        {
+            var holder = new Tavlora.Engine.Scenes.SceneObject(objectName, new Tavlora.Engine.Canvas.RectTransform());
+            holder.AddComponent<Tavlora.Engine.Canvas.CanvasText>();
+            return holder.AddComponent<TextPresenter>();
+        }
+        var fields = new[] { "Score", "Name", "Score", "Hidden" }.Select(Field).ToList();
+        fields[3].SceneObject.SetActive(false);
         view.fieldPresenterChildren.AddRange(fields);
         view.UpdateFieldPresentersCache();
         Assert.Equal(["Score #0", "Score #1", "Name #0"], view.pieceFieldPresenters.Select(f => f.fieldPresenterNickname));
@@ -167,10 +175,12 @@ public class PieceViewTests : IsolatedTest
         piece.pieceFieldPresenters.Add(new CustomFieldPresenterDefinition("Score #1", null, "points"));
         piece.data.SetValue("points", 7);
         view.Setup(piece, null, null, null);
-        Assert.Equal((7, null), (fields[2].value, fields[0].value));
-        piece.data.SetValue("points", 9);
-        view.OnStateChanged();
-        Assert.Equal(9, fields[2].value);
+        Assert.Equal(("7", ""), (fields[2].label!.Text, fields[0].text));
+        piece.SetCustomValue("points", 9);
+        Assert.Equal("9", fields[2].label!.Text);
+        view.Cleanup();
+        piece.SetCustomValue("points", 11);
+        Assert.Equal("9", fields[2].label!.Text);
     }
 
     [Fact]

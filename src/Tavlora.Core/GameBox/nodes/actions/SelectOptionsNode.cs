@@ -88,7 +88,7 @@ public class SelectOptionsNode : PlayerAction
     }
 
     /// <summary>The popup's selection handler; the choice itself travels as an action.</summary>
-    public void OnOptionSelected(SelectOptionInfo option)
+    public void OnOptionSelected(string option)
     {
     }
 
@@ -151,7 +151,7 @@ public class SelectOptionsNode : PlayerAction
     public override void Cleanup(ContextData context)
     {
         if (Popup is { } popup)
-            _ = popup.CleanUp();
+            popup.CleanUp().LogAndForget();
         Popup = null;
         base.Cleanup(context);
     }

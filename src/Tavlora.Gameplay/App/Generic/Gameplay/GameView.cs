@@ -86,6 +86,7 @@ public sealed class GameView : BaseAppView
         inputManager.Enabled = isMainScreen;
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
         wifi ??= SceneObject.AddComponent<GameWifi>();
     }
@@ -107,6 +108,7 @@ public sealed class GameView : BaseAppView
     {
         await base.OnScreenClose();
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe -= EnableButtons;
         if (controller is { } match)
             match.OnShowingResults.subscribe -= HideMenuButtons;
         BindDisplay(null);
@@ -116,6 +118,7 @@ public sealed class GameView : BaseAppView
     protected override void OnDestroy()
     {
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        PopupWidgetPresenter.OnShowPopup.subscribe -= EnableButtons;
         BindDisplay(null);
         base.OnDestroy();
     }

@@ -274,14 +274,14 @@ public class StackAndCellLayoutTests : IsolatedTest
         var layout = new PoolPileLayoutBlock { forceShowBack = true, setPieceField = true, fieldName = "label", fieldValue = value };
         var pool = Pool(2f, 2f, 1, cards: true);
         var card = (Tavlora.Core.Table.Pieces.CardPresenter)pool.pieces[0];
-        var label = new FieldPresenter { fieldName = "label" };
-        var other = new FieldPresenter { fieldName = "value" };
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var label = new Tavlora.Engine.Scenes.SceneObject("label").AddComponent<TextPresenter>(t => t.fieldName = "label");
+        var other = new Tavlora.Engine.Scenes.SceneObject("value").AddComponent<TextPresenter>(t => t.fieldName = "value");
         card.pieceFieldPresenters.AddRange([label, other]);
         pool.layout = layout;
         pool.UpdatePoolLayout();
 
         Assert.True(card.ForceShowBack);
-        Assert.Equal("hidden", label.value);
-        Assert.Null(other.value);
+        Assert.Equal(("hidden", ""), (label.text, other.text));
     }
 }

@@ -57,10 +57,18 @@ public class DeepLinkServices
     public virtual string? LocalUserId() => AppLocal.HasInstance ? AppLocal.Instance.LocalUser?.id : null;
 
     /// <summary>True when a user of that (checked) id exists. This device keeps no other users' records, so none does.</summary>
-    public virtual Task<bool> UserExists(string userId)
+    public virtual async Task<bool> UserExists(string userId)
     {
-        Log.Warning("Other users' records are not reachable from this device; the link's user is taken as unknown.");
-        return Task.FromResult(false);
+        try
+        {
+            await AppAws.Instance.WaitLoading();
+            return await Profile.GetById(userId) != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The profile of the link's user cannot be read: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>Makes the local user and the (checked, existing) other user friends; false when friends cannot be made here.</summary>
@@ -70,18 +78,30 @@ public class DeepLinkServices
         return Task.FromResult(false);
     }
 
-    /// <summary>Who referred the local user, or none.</summary>
-    public virtual string? GetReferrer() => PlayerPrefsService.Store.HasKey(kReferrerKey) ? PlayerPrefsService.Store.GetString(kReferrerKey) : null;
+    /// <summary>Who referred the local user, as the local profile has it (or the device setting of an earlier version), or none.</summary>
+    public virtual string? GetReferrer() =>
+        AppLocal.HasInstance && AppLocal.Instance.LocalProfile is { referalId: { Length: > 0 } referrer } ? referrer
+        : PlayerPrefsService.Store.HasKey(kReferrerKey) ? PlayerPrefsService.Store.GetString(kReferrerKey) : null;
 
-    /// <summary>Keeps who referred the local user.</summary>
+    /// <summary>Keeps who referred the local user in the local profile.</summary>
     public virtual void SetReferrer(string userId)
     {
-        PlayerPrefsService.Store.SetString(kReferrerKey, userId);
-        PlayerPrefsService.Store.Save();
+        if (AppLocal.HasInstance && AppLocal.Instance.LocalProfile is { } profile)
+            profile.referalId = userId;
     }
 
-    /// <summary>Tells the services that the user of that id referred the local user (they count it); nothing to tell here.</summary>
-    public virtual Task CountReferral(string userId) => Task.CompletedTask;
+    /// <summary>
+    /// Saves the local profile with its referrer, then has the referral counted in the referrer's profile (once per
+    /// referred user; the records service checks that the caller's profile names the referrer).
+    /// </summary>
+    public virtual async Task CountReferral(string userId)
+    {
+        if (!AppLocal.HasInstance || AppLocal.Instance.LocalProfile is not { } profile || LocalUserId() is not { } localId)
+            return;
+        await profile.Save();
+        if (!await AppAws.Dynamo.CountReferral(localId, userId))
+            Log.Info("The referral was counted before; it is not counted again.");
+    }
 
     /// <summary>Passes a campaign's origin and name to analytics.</summary>
     public virtual void SetCampaignOrigin(string? origin, string? campaign) => AppAnalytics.Instance.SetCampaignOrigin(origin, campaign);

@@ -1,0 +1,28 @@
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
+using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
+using Tavlora.Engine.Scenes;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Core.App.Generic.Core.Widgets;
+
+/// <summary>The composite widgets that markup documents may name.</summary>
+public static class CompositeWidgets
+{
+    /// <summary>The overlay template each display creates: its notice host and tooltip host.</summary>
+    public static Template OverlayTemplate() => new Template(OverlayUIScreen.TemplateKey).With<OverlayUIScreen>();
+
+    /// <summary>Allows the tab system, the tooltips, the notices and the chat widgets in markup documents.</summary>
+    public static void RegisterElements(MarkupRegistry registry)
+    {
+        AppTooltips.RegisterElements(registry);
+        TabSystemElement.MarkupData.Register(registry);
+        TabButton.MarkupData.Register(registry);
+        SimpleTabButton.MarkupData.Register(registry);
+        SimpleTabElement.MarkupData.Register(registry);
+        registry.Register("ScreenTooltip", static () => new ScreenTooltip());
+        NotificationBGElement.MarkupData.Register(registry);
+        AnimatedNotificationContainer.MarkupData.Register(registry);
+        ScreenNotification.MarkupData.Register(registry);
+    }
+}

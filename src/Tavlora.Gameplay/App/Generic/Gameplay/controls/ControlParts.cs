@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Text;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+
+/// <summary>
+/// The least templates of the stock controls: the parts a control names, made as child objects of its own
+/// object when it first joins a scene and no authored template gave them.
+/// </summary>
+public static class ControlParts
+{
+    /// <summary>A child object filling <paramref name="parent"/> (or the given anchors) with one component.</summary>
+    public static T Child<T>(SceneObject parent, string name, Action<T>? setup = null, Vector2? min = null, Vector2? max = null)
+        where T : Component, new()
+    {
+        var made = new SceneObject(name, new RectTransform());
+        var rect = (RectTransform)made.Transform;
+        rect.Stretch();
+        if (min is { } from)
+            rect.AnchorMin = from;
+        if (max is { } to)
+            rect.AnchorMax = to;
+        made.SetParent(parent, worldPositionStays: false);
+        return made.AddComponent(setup);
+    }
+
+    /// <summary>A plain child object filling its parent.</summary>
+    public static SceneObject Box(SceneObject parent, string name)
+    {
+        var made = new SceneObject(name, new RectTransform());
+        ((RectTransform)made.Transform).Stretch();
+        made.SetParent(parent, worldPositionStays: false);
+        return made;
+    }
+
+    /// <summary>A label: a text component over a canvas text.</summary>
+    public static TextComponent Label(SceneObject parent, string name, Vector2? min = null, Vector2? max = null)
+    {
+        var text = Child<CanvasText>(parent, name, t => t.Alignment = TextAlignment.Center, min, max);
+        return text.SceneObject.AddComponent<TextComponent>(c => c.textMesh = text);
+    }
+
+    /// <summary>An image with its kit component.</summary>
+    public static AppImage Image(SceneObject parent, string name, Vector2? min = null, Vector2? max = null)
+    {
+        var image = Child<Image>(parent, name, null, min, max);
+        return image.SceneObject.AddComponent<AppImage>(a => a.image = image);
+    }
+
+    /// <summary>The in-game button: back and top plates, an image holder and a label on the face.</summary>
+    public static GameButtonComponent Button(SceneObject parent, string name = "Button")
+    {
+        var root = Box(parent, name);
+        var back = Child<Image>(root, "Back", i => i.Color = new Engine.Graphics.Color(0.1f, 0.2f, 0.45f, 1f));
+        var top = Child<Image>(root, "Top", i => i.Color = new Engine.Graphics.Color(0.2f, 0.45f, 0.95f, 1f));
+        var holder = Box(top.SceneObject, "Image");
+        var image = Child<Image>(holder, "ImageHolder");
+        image.SceneObject.AddComponent<OverrideColor>();
+        var label = Label(top.SceneObject, "Label");
+        return root.AddComponent<GameButtonComponent>(b =>
+        {
+            b.topContainer = (RectTransform)top.Transform;
+            b.backContainer = (RectTransform)back.Transform;
+            b.topImage = top;
+            b.backImage = back;
+            b.imageHolder = image;
+            b.textComponent = label;
+        });
+    }
+
+    /// <summary>The presenter's parts are to be made: it lies in a scene and has none yet.</summary>
+    public static bool NeedsParts(VisualPresenter presenter, object? firstPart) => presenter.IsInScene && firstPart == null;
+}
