@@ -843,11 +843,6 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     // ---- drawing on the table ----
 
-    private TableSprite? _worldSprite;
-
-    /// <summary>The sprite that draws the view on its table in the display's world, once drawn.</summary>
-    public Tavlora.Engine.Rendering.SpriteRenderer? WorldRenderer => _worldSprite?.renderer;
-
     /// <summary>A piece view lies where its pool's layout puts it, not where a container's placement would.</summary>
     protected override bool PlacedOnTable => false;
 
@@ -863,31 +858,10 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         base.LateUpdate();
         var picture = WorldPicture();
         var shown = picture != null && pool != null && !hidden && (transformData == null || IsVisible);
-        if (!shown && _worldSprite == null)
-            return;
-        _worldSprite ??= new TableSprite();
         var f = Facing;
         var yaw = f.LengthSquared() > 1e-10f ? MathF.Atan2(f.X, f.Z) : 0f;
         var turn = bodyWorldRotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + rotationY * MathF.PI / 180f);
         var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
-        _worldSprite.Sync(table, name, sprite, DrawnPosition, turn, size, color, Tavlora.Engine.Rendering.SpriteDrawMode.Simple, shown, 1);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        _worldSprite?.Hide();
-    }
-
-    protected override void OnDestroy()
-    {
-        _worldSprite?.Destroy();
-        base.OnDestroy();
-    }
-
-    protected override void OnInstantiated()
-    {
-        base.OnInstantiated();
-        _worldSprite = null;
+        DrawOnTable(sprite, DrawnPosition, turn, size, color, shown);
     }
 }
