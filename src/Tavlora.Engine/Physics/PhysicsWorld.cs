@@ -81,6 +81,8 @@ public sealed class PhysicsWorld : IDisposable
     public void Step()
     {
         _world.Step(FixedStep, multiThread: false);
+        foreach (var body in _bodies.Values)
+            body.ClampSpin();
         Stepped?.Invoke(FixedStep);
     }
 
@@ -137,6 +139,9 @@ public sealed class PhysicsBody
 
     public float Mass => Body.Mass;
 
+    /// <summary>The fastest the body may spin, in radians a second.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
+
     /// <summary>A kinematic body keeps its pose (and its velocities, unless set) whatever touches it.</summary>
     public bool IsKinematic
     {
@@ -187,6 +192,15 @@ public sealed class PhysicsBody
             inverse.M21 * local.X + inverse.M22 * local.Y + inverse.M23 * local.Z,
             inverse.M31 * local.X + inverse.M32 * local.Y + inverse.M33 * local.Z);
         AngularVelocity += Vector3.Transform(spin, Rotation);
+        ClampSpin();
+    }
+
+    internal void ClampSpin()
+    {
+        var spin = AngularVelocity;
+        var speed = spin.Length();
+        if (speed > MaxAngularVelocity && speed > 0f)
+            AngularVelocity = spin * (MaxAngularVelocity / speed);
     }
 
     internal void RaiseContact(PhysicsBody? other) => ContactBegan?.Invoke(other);

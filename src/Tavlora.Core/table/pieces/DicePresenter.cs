@@ -99,6 +99,12 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     /// <summary>Haptics are played here; the application's feedbacks unless set (tests record).</summary>
     public Action<FeedbackType, float, float, float>? vibrate;
 
+    /// <summary>How many actions the match had applied when the current roll opened (-1: no roll open yet).</summary>
+    public int rollActionCount = -1;
+
+    /// <summary>The current roll's face was sent: the die stays dim until the rules open another roll.</summary>
+    public bool sentThisRoll;
+
     private GameTurnListener? _listener;
 
     // ---- the piece-view members: plain values ----
@@ -176,7 +182,13 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             return;
         if (Awaited(action, player))
         {
-            Disabled = false;
+            var applied = gameController?.rpcHandler?.RpcCount ?? 0;
+            if (rollActionCount < 0 || (sentThisRoll && applied != rollActionCount))
+            {
+                rollActionCount = applied;
+                sentThisRoll = false;
+            }
+            Disabled = sentThisRoll;
             OnStateChanged();
             return;
         }
@@ -390,13 +402,63 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         return best + 1;
     }
 
-    /// <summary>Reads the face, plays the result's sound, completes the throw and sends the face through the tray.</summary>
+    /// <summary>
+    /// The face of the current roll, the same on every device: a hash of the match's seed, the die's id and the
+    /// number of actions the match had applied when the roll opened, as 1 to 6. The physics only shows it.
+    /// </summary>
+    public int DecidedFace()
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes((Uid ?? string.Empty) + "#" + rollActionCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return (int)(MurmurHash3.Hash32(key, unchecked((uint)RandomUtil.GetSeed())) % 6u) + 1;
+    }
+
+    /// <summary>The die's local axis of a face (1 +z, 2 −y, 3 −x, 4 +x, 5 +y, 6 −z).</summary>
+    public static Vector3 FaceAxis(int face) => face switch
+    {
+        1 => Vector3.UnitZ,
+        2 => -Vector3.UnitY,
+        3 => -Vector3.UnitX,
+        4 => Vector3.UnitX,
+        5 => Vector3.UnitY,
+        _ => -Vector3.UnitZ,
+    };
+
+    /// <summary>The rest turn with <paramref name="face"/> where <paramref name="shown"/> lies: the same landing, the chosen face up.</summary>
+    public static Quaternion TurnFaceUp(Quaternion rotation, int shown, int face)
+    {
+        var from = FaceAxis(face);
+        var to = FaceAxis(shown);
+        var dot = Vector3.Dot(from, to);
+        Quaternion local;
+        if (dot > 0.9999f)
+            local = Quaternion.Identity;
+        else if (dot < -0.9999f)
+            local = Quaternion.CreateFromAxisAngle(MathF.Abs(from.X) < 0.5f ? Vector3.UnitX : Vector3.UnitY, MathF.PI);
+        else
+            local = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, to)), MathF.Acos(dot));
+        return Quaternion.Normalize(rotation * local);
+    }
+
+    /// <summary>
+    /// At rest: the die is turned so that the roll's decided face lies up where the physical one landed, the result's
+    /// sound plays, the throw completes and, once per opened roll, the face goes out through the tray; the die then
+    /// dims until the rules open another roll.
+    /// </summary>
     public void UpdateResult()
     {
-        result = FaceUp(trayRotation);
+        var landed = FaceUp(trayRotation);
+        result = DecidedFace();
+        trayRotation = TurnFaceUp(trayRotation, landed, result);
+        if (body != null)
+            body.Rotation = trayRotation;
         PlaySound(kShowResult, 2f);
         taskCompletion?.TrySetResult(result);
+        if (sentThisRoll)
+            return;
         SendAction(result);
+        sentThisRoll = true;
+        Disabled = true;
+        OnStateChanged();
     }
 
     public void SendAction(int face) => Tray?.SendResult(this, face);

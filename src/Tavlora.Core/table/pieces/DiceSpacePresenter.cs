@@ -165,7 +165,8 @@ public class DiceSpacePresenter : BasePoolPresenter
         var width = MathF.Max(size.X, 0.1f);
         var depth = MathF.Max(size.Y, 0.1f);
         var height = MathF.Max(ceilingHeight, 1f);
-        const float thick = 1f;
+        // Thick walls keep a fast die from passing through them between two steps.
+        const float thick = 4f;
         void Wall(Vector3 centre, Vector3 extent) => world.CreateBox(extent, isStatic: true).Position = centre;
         Wall(new Vector3(0f, -thick / 2f, 0f), new Vector3(width + 2f * thick, thick, depth + 2f * thick));
         Wall(new Vector3(0f, height + thick / 2f, 0f), new Vector3(width + 2f * thick, thick, depth + 2f * thick));

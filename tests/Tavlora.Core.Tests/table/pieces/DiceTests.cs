@@ -40,7 +40,39 @@ public sealed class DiceTests : IsolatedTest
         Assert.True(die.IsRolling);
         die.RestCheck(0.001f);
         Assert.False(die.IsRolling);
-        Assert.Equal(5, die.result);
+        Assert.Equal(die.DecidedFace(), die.result);
+        Assert.Equal(die.result, DicePresenter.FaceUp(die.trayRotation));
+    }
+
+    [Fact]
+    public void Any_landing_turns_to_show_the_decided_face_and_the_face_is_the_same_for_the_same_roll()
+    {
+        const float quarter = MathF.PI / 2f;
+        for (var landed = 1; landed <= 6; landed++)
+        {
+            for (var face = 1; face <= 6; face++)
+            {
+                var landing = LandingWithUp(landed, quarter);
+                Assert.Equal(landed, DicePresenter.FaceUp(landing));
+                Assert.Equal(face, DicePresenter.FaceUp(DicePresenter.TurnFaceUp(landing, landed, face)));
+            }
+        }
+        Tavlora.Core.Utils.RandomUtil.SetSeed(1234);
+        var faces = Enumerable.Range(0, 60).Select(n => new DicePresenter { Uid = "die", rollActionCount = n }.DecidedFace()).ToList();
+        Assert.Equal(faces, Enumerable.Range(0, 60).Select(n => new DicePresenter { Uid = "die", rollActionCount = n }.DecidedFace()));
+        Assert.Equal(6, faces.Distinct().Count());
+    }
+
+    private static Quaternion LandingWithUp(int face, float quarter)
+    {
+        // A turn about y first (any heading), then the one that brings the face's axis up.
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var axis = DicePresenter.FaceAxis(face);
+        var dot = Vector3.Dot(axis, Vector3.UnitY);
+        var up = dot > 0.99f ? Quaternion.Identity
+            : dot < -0.99f ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 2f * quarter)
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)), quarter);
+        return heading * up;
     }
 
     [Theory]
@@ -116,6 +148,8 @@ public sealed class DiceTests : IsolatedTest
         Assert.True(die.ResultTask!.IsCompletedSuccessfully);
         Assert.InRange(await die.ResultTask, 1, 6);
         Assert.Single(die.collisionHistory);
+        Assert.Equal(die.DecidedFace(), die.result);
+        Assert.True(die.Disabled, "a die that sent its face stays dim until the next roll");
         var (id, data) = Assert.Single(sent);
         Assert.Equal("Roll#PoolAction", id);
         var payload = Assert.IsType<Tavlora.Core.GameBox.Model.IntValueRpcData>(data);
