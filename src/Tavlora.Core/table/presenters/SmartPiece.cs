@@ -210,6 +210,12 @@ public class SmartPiece
             (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
         (layoutPosition, movingPosition, layoutRotation, movingRotation) = (position, position, rotation, rotation);
         _playingFeedbackIndex = feedbacks.Length;
+        OnStarted();
+    }
+
+    /// <summary>Runs once the piece was first placed on its table; decorated pieces decorate themselves here.</summary>
+    protected virtual void OnStarted()
+    {
     }
 
     /// <summary>The piece enters a region from its appearing side and shows its face as the region does.</summary>
