@@ -135,7 +135,13 @@ public class UniTracker<T> : IUniTracker
                 Log.Exception(extensionFailure, "A tracked task's extension failed after the task itself had failed");
             }
 
-            completionSource?.TrySetException(failure);
+            if (completionSource != null)
+            {
+                completionSource.TrySetException(failure);
+                // The tracker keeps the failure (Error, HasFailed); when no waiter ever took the task, its fault is
+                // not reported again as an unobserved one.
+                _ = completionSource.Task.Exception;
+            }
         }
         finally
         {

@@ -39,6 +39,51 @@ public sealed class UniTrackerTests
     }
 
     [Fact]
+    public async Task A_failure_that_no_waiter_took_is_kept_by_the_tracker_and_not_reported_as_unobserved()
+    {
+        var marker = "tracked failure " + Guid.NewGuid().ToString("N");
+        var reported = false;
+        void Watch(object? sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x.Message == marker))
+                reported = true;
+        }
+        TaskScheduler.UnobservedTaskException += Watch;
+        try
+        {
+            var gate = new TaskCompletionSource();
+            UniTracker? tracker = null;
+            MakeAndFail();
+            await Task.Delay(50);
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.False(reported);
+
+            void MakeAndFail()
+            {
+                tracker = new UniTracker(Fail(gate.Task, marker));
+                gate.SetResult();
+            }
+
+            Assert.True(tracker!.HasFailed());
+            Assert.Equal(marker, tracker!.Error!.Message);
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= Watch;
+        }
+    }
+
+    private static async Task Fail(Task gate, string message)
+    {
+        await gate;
+        throw new InvalidOperationException(message);
+    }
+
+    [Fact]
     public async Task A_tracker_over_a_finished_task_is_finished_when_made()
     {
         var tracker = new UniTracker<string>(Task.FromResult("done"));
