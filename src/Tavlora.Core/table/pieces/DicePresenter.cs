@@ -532,6 +532,36 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         return angle <= maxDegrees || angle < 1e-4f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
+    // ---- drawing ----
+
+    /// <summary>The picture of a face, 1 to 6.</summary>
+    public Sprite? FaceSprite(int face) => face switch
+    {
+        1 => faceImg1,
+        2 => faceImg2,
+        3 => faceImg3,
+        4 => faceImg4,
+        5 => faceImg5,
+        _ => faceImg6,
+    };
+
+    /// <summary>How dim a die that cannot be thrown looks.</summary>
+    public static readonly Color kDisabledTint = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Draws the die from above on its table: its face pointing up, turned with it, dimmed while it cannot be thrown.</summary>
+    protected override void LateUpdate()
+    {
+        var face = FaceUp(trayRotation);
+        var sprite = FaceSprite(face);
+        var shown = Tray != null && !hidden && sprite != null;
+        var up = FaceAxis(face);
+        var across = MathF.Abs(up.Z) < 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+        var heading = Vector3.Transform(across, trayRotation);
+        var yaw = MathF.Atan2(heading.X, heading.Z);
+        var place = (Tray?.position ?? Vector3.Zero) + trayPosition;
+        DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), CurrentSize, Disabled ? kDisabledTint : Color.White, shown);
+    }
+
     // ---- piece-view operations a die does nothing for ----
 
     public VisualPresenter GetObjectForAnim() => this;

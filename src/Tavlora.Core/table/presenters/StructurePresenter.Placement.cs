@@ -64,21 +64,6 @@ public partial class StructurePresenter
     {
     }
 
-    private TableSprite? _ownSprite;
-
-    /// <summary>The sprite that draws the object itself on its table (a piece view's body), once drawn.</summary>
-    public Tavlora.Engine.Rendering.SpriteRenderer? WorldRenderer => _ownSprite?.renderer;
-
-    /// <summary>Draws the object itself on its table at a table-space pose (nothing drawn until it is first shown).</summary>
-    protected void DrawOnTable(Tavlora.Engine.Graphics.Sprite? sprite, Vector3 position, Quaternion turn, Vector2 drawnSize,
-        Tavlora.Engine.Graphics.Color color, bool shown)
-    {
-        if (!shown && _ownSprite == null)
-            return;
-        _ownSprite ??= new TableSprite();
-        _ownSprite.Sync(table, name, sprite, position, turn, drawnSize, color, Tavlora.Engine.Rendering.SpriteDrawMode.Simple, shown, 1);
-    }
-
     /// <summary>Draws the structure's pictures on its table while it is shown and active.</summary>
     protected override void LateUpdate()
     {
@@ -88,19 +73,15 @@ public partial class StructurePresenter
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         foreach (var picture in pictures)
             picture.drawn.Hide();
-        _ownSprite?.Hide();
     }
 
     protected override void OnDestroy()
     {
         foreach (var picture in pictures)
             picture.drawn.Destroy();
-        _ownSprite?.Destroy();
         base.OnDestroy();
     }
-
-    /// <summary>A copy made from a template draws with sprites of its own.</summary>
-    private void ResetTableDrawing() => _ownSprite = null;
 }

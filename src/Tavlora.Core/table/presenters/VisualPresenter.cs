@@ -702,7 +702,6 @@ public partial class StructurePresenter : InputPresenter
         base.OnInstantiated();
         pictures = new List<TablePicture>();
         structureChildren = new List<StructurePresenter>();
-        ResetTableDrawing();
     }
 
     /// <summary>Records the collider's size and gives it to the box collider.</summary>

@@ -74,6 +74,53 @@ public sealed class TableSpriteDrawingTests
         }
     }
 
+    [Fact]
+    public void A_die_draws_its_face_pointing_up_and_dims_while_it_cannot_be_thrown()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "dice" });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
+        host.Loop.Release();
+        host.Loop.MakeCurrentForThread();
+        try
+        {
+            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+            display.ShowOn(displays.Phone);
+            display.screenCam.backgroundColor = Felt;
+            var table = display.CreateTableTemplate();
+            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+            display.ShowTable(0);
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            var die = new DicePresenter
+            {
+                name = "die",
+                DefaultSize = new Vector2(1f, 1f),
+                faceImg5 = Solid("five", Color.Red),
+                faceImg1 = Solid("one", Color.Blue),
+            };
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            // Its home, where a resting die glides back to.
+            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
+
+            var pixels = Draw(host, displays);
+            var (x, y) = (187 - 81, 406 + 81);
+            Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
+
+            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            die.Disabled = true;
+            pixels = Draw(host, displays);
+            Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
+        }
+        finally
+        {
+            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                root.DestroyImmediate();
+            host.Loop.Release();
+        }
+    }
+
     private static PixelBuffer Draw(WindowHost host, DisplaySystem displays)
     {
         host.RunFrame();
