@@ -75,4 +75,28 @@ public sealed class SmartPieceDecoratedTests : IsolatedTest
         Assert.True(badge.ActiveSelf);
         Assert.Equal(["suit", "any"], changes.Distinct());
     }
+
+    [Fact]
+    public void Selecting_only_vibrates_and_deselecting_also_plays_the_select_sound()
+    {
+        using var world = new RulesWorld(players: 2);
+        var piece = world.AddPiece(world.HandOf("p1"), "c0", 7, "hearts");
+        var felt = new List<string>();
+        var bank = new Tavlora.Core.App.Generic.Core.App.SoundBank();
+        bank.SoundEffects.Add(new Tavlora.Core.App.Generic.Core.App.SfxData { name = SmartPiece.kSelectCard });
+        var smart = new SmartPiece
+        {
+            controller = piece,
+            soundbank = bank,
+            vibrate = (kind, _, _, _) => felt.Add(kind.ToString()),
+            playSound = (sound, _, _) => felt.Add(sound.name!),
+        };
+        var table = new SmartTable { ownerId = "p1" };
+        table.Select(smart);
+        Assert.Equal(["Selection"], felt);
+        table.Select(smart);
+        table.Deselect(smart);
+        Assert.Equal(["Selection", "Selection", SmartPiece.kSelectCard], felt);
+        Assert.False(smart.isSelected);
+    }
 }
