@@ -117,6 +117,31 @@ internal static class TableFrames
         });
         Report("at rest", rest);
         Report("all gliding after a shuffle", gliding);
+
+        // Four dice rolling in a tray on the same table: each frame the tray's physics and the dice's drawing.
+        var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f), position = new Vector3(0f, 0f, 3f) };
+        tray.SetParent(table.tableObject);
+        var dice = new List<DicePresenter>();
+        for (var i = 0; i < 4; i++)
+        {
+            var die = new DicePresenter { name = "die" + i.ToString(CultureInfo.InvariantCulture), DefaultSize = new Vector2(0.6f, 0.6f) };
+            die.faceImg1 = die.faceImg2 = die.faceImg3 = die.faceImg4 = die.faceImg5 = die.faceImg6 = faces[i];
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            die.trayPosition = new Vector3(i * 0.8f - 1.2f, 0.3f, 0f);
+            dice.Add(die);
+        }
+        var rolling = Measure(frames, () =>
+        {
+            foreach (var die in dice)
+            {
+                if (!die.IsRolling)
+                    die.OnClick();
+            }
+            tray.Physics.Step();
+            host.RunFrame();
+        });
+        Report("four dice rolling", rolling, "4 dice in a tray, a physics step and a drawn frame each");
         foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
             root.DestroyImmediate();
         return 0;
@@ -135,10 +160,10 @@ internal static class TableFrames
         return times;
     }
 
-    private static void Report(string what, double[] sorted)
+    private static void Report(string what, double[] sorted, string? scene = null)
     {
         double At(double share) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {CardCount} cards over {PoolCount} pools, {sorted.Length} frames: p50 {At(0.5):F2} ms, p99 {At(0.99):F2} ms, mean {sorted.Average():F2} ms (budget {BudgetMs:F1} ms)"));
+            $"{what}: {scene ?? $"{CardCount} cards over {PoolCount} pools"}, {sorted.Length} frames: p50 {At(0.5):F2} ms, p99 {At(0.99):F2} ms, mean {sorted.Average():F2} ms (budget {BudgetMs:F1} ms)"));
     }
 }
