@@ -22,19 +22,8 @@ public sealed class TableSpriteDrawingTests
     [Fact]
     public void A_card_draws_where_it_lies_shows_its_back_when_turned_and_goes_with_its_pool()
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "cards" });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
-        host.Loop.Release();
-        host.Loop.MakeCurrentForThread();
-        try
+        OnPhoneTable("cards", (draw, table) =>
         {
-            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
-            display.ShowOn(displays.Phone);
-            display.screenCam.backgroundColor = Felt;
-            var table = display.CreateTableTemplate();
-            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
-            display.ShowTable(0);
             var pool = new PoolPresenter { name = "Hand", table = table };
             pool.SetParent(table.tableObject);
             var card = new CardPresenter
@@ -52,44 +41,27 @@ public sealed class TableSpriteDrawingTests
             card.LocalPosition = new Vector3(1f, 0.1f, 2f);
             card.OnStateChanged();
 
-            var pixels = Draw(host, displays);
+            var pixels = draw();
             var (x, y) = (187 + 81, 406 - 162);
             Assert.True(pixels.IsNear(x, y, Color.Red), $"the card's face shows {pixels[x, y]}");
             Assert.True(pixels.IsNear(x - 60, y, Felt), $"left of the card is {pixels[x - 60, y]}");
 
             card.showBack = true;
             card.OnStateChanged();
-            pixels = Draw(host, displays);
+            pixels = draw();
             Assert.True(pixels.IsNear(x, y, Color.Blue), $"the turned card shows {pixels[x, y]}");
 
             pool.SceneObject.SetActive(false);
-            pixels = Draw(host, displays);
+            pixels = draw();
             Assert.True(pixels.IsNear(x, y, Felt), $"with its pool off the card still shows {pixels[x, y]}");
-        }
-        finally
-        {
-            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                root.DestroyImmediate();
-            host.Loop.Release();
-        }
+        });
     }
 
     [Fact]
     public void A_die_draws_its_face_pointing_up_and_dims_while_it_cannot_be_thrown()
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "dice" });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
-        host.Loop.Release();
-        host.Loop.MakeCurrentForThread();
-        try
+        OnPhoneTable("dice", (draw, table) =>
         {
-            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
-            display.ShowOn(displays.Phone);
-            display.screenCam.backgroundColor = Felt;
-            var table = display.CreateTableTemplate();
-            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
-            display.ShowTable(0);
             var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
             tray.SetParent(table.tableObject);
             var die = new DicePresenter
@@ -104,14 +76,39 @@ public sealed class TableSpriteDrawingTests
             // Its home, where a resting die glides back to.
             die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
 
-            var pixels = Draw(host, displays);
+            var pixels = draw();
             var (x, y) = (187 - 81, 406 + 81);
             Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
 
             die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
             die.Disabled = true;
-            pixels = Draw(host, displays);
+            pixels = draw();
             Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
+        });
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
+    private static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = title });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
+        host.Loop.Release();
+        host.Loop.MakeCurrentForThread();
+        try
+        {
+            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+            display.ShowOn(displays.Phone);
+            display.screenCam.backgroundColor = Felt;
+            var table = display.CreateTableTemplate();
+            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+            display.ShowTable(0);
+            body(() =>
+            {
+                host.RunFrame();
+                host.RunFrame();
+                return displays.Phone.ReadPixels();
+            }, table);
         }
         finally
         {
@@ -119,12 +116,5 @@ public sealed class TableSpriteDrawingTests
                 root.DestroyImmediate();
             host.Loop.Release();
         }
-    }
-
-    private static PixelBuffer Draw(WindowHost host, DisplaySystem displays)
-    {
-        host.RunFrame();
-        host.RunFrame();
-        return displays.Phone.ReadPixels();
     }
 }
