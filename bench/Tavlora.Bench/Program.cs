@@ -37,6 +37,15 @@ internal static class Program
         // "table-frames [--frames N]" draws 108 card views over 8 pools in a window and reports p50/p99 frame times.
         if (args.Length > 0 && string.Equals(args[0], "table-frames", StringComparison.Ordinal))
             return Table.TableFrames.Run(args[1..]);
+        // "hud-table [--frames N]" times full-table frames with a text field and a HUD widget on every card.
+        if (args.Length > 0 && string.Equals(args[0], "hud-table", StringComparison.Ordinal))
+            return Table.HudTableFrame.Run(args[1..]);
+        // "controls [--frames N]" times frames of 60 stock controls on one table in the window.
+        if (args.Length > 0 && string.Equals(args[0], "controls", StringComparison.Ordinal))
+            return UI.ControlsFrame.Run(args[1..]);
+        // "widgets [--notices N] [--messages M]" times a burst of notices on both displays and a chat history rebuild.
+        if (args.Length > 0 && string.Equals(args[0], "widgets", StringComparison.Ordinal))
+            return UI.WidgetLoad.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

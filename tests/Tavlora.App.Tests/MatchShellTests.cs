@@ -39,7 +39,7 @@ public sealed class MatchShellTests
     {
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", TwoTapGame);
-        var guest = shell.Add("guest", TwoTapGame);
+        var guest = shell.Add("guest", TwoTapGame, tv: true);
         Assert.True(shell.Await(host, async () =>
         {
             await AppRoom.Instance.CreateRoom();
@@ -72,6 +72,28 @@ public sealed class MatchShellTests
                 Assert.False(device.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
             }
 
+            // The guest's TV shows the match's shared table; the host has no TV.
+            Assert.Equal("Shared", guest.On(() => ((GameState)AppCore.State!).secondaryGameView?.displayController?.CurrentTable?.block?.title));
+            Assert.False(guest.On(() => ((GameState)AppCore.State!).secondaryGameView!.isMainScreen));
+            Assert.Null(host.On(() => ((GameState)AppCore.State!).secondaryGameView));
+
+            if (match == 0)
+            {
+                // The match puts its statistics full screen: a tap closes them and runs the callback once; hiding them closes them quietly.
+                var closed = 0;
+                GameDisplayController Phone() => AppCore.State!.GameController!.GetDisplayController(true)!;
+                bool StatsOpen() => host.On(() => AppCore.Phone?.GetTopView() is GameStatsScreenData { HasView: true });
+                host.Harness.Run(() => Phone().ShowGameStats(() => closed++));
+                shell.StepUntil(StatsOpen, "the statistics screen");
+                host.Harness.Run(() => ((GameUIStats)AppCore.Phone!.GetTopView()!.view!).OnScreenClick(null));
+                shell.StepUntil(() => !StatsOpen(), "the statistics closed by a tap");
+                host.Harness.Run(() => Phone().ShowGameStats(() => closed++));
+                shell.StepUntil(StatsOpen, "the statistics screen again");
+                host.Harness.Run(() => Phone().HideGameStats());
+                shell.StepUntil(() => !StatsOpen(), "the statistics hidden by the match");
+                Assert.Equal(1, closed);
+            }
+
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
             if (match == 0)
@@ -93,6 +115,7 @@ public sealed class MatchShellTests
                 return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
             }, "the results of match " + match);
             Assert.Equal(GameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
+            Assert.True(guest.On(() => AppCore.TV!.GetTopView() is GameResults { Landscape: true }), "the results on the guest's TV");
             Assert.True(host.On(AppCore.IsOnGameState), "the results stay up until continue");
 
             foreach (var device in new[] { host, guest })
@@ -135,7 +158,16 @@ public sealed class MatchShellTests
             AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
         });
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
-        host.Harness.Run(() => ((GameMenuData)AppCore.Phone!.GetTopView()!).CloseMenu.Trigger());
+        var first = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        // The menu's tabs: the settings tab of a game whose statistics have no headers and nobody disconnected shows the empty notice.
+        host.Harness.Run(() => first.tabsDocument!.Root.Q<Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabSystemElement>()!.ShowTab("Settings"));
+        shell.StepUntil(() => host.On(() => first.settingsTab is { isOpen: true, hasLoaded: true, DisconnectedPlayers.Count: 0 } tab
+            && tab.noStatsContainer!.Style.Display && !tab.statsTable!.Style.Display), "the settings tab with nothing to list");
+        // A quality chosen there is applied and kept at once.
+        host.Harness.Run(() => first.settingsTab!.SetQuality((int)QualityEnum.High));
+        Assert.Equal(QualityEnum.High, host.On(() => AppSounds.LocalSettings!.renderQuality));
+        // Showing the game's hints again closes the menu.
+        host.Harness.Run(() => first.rulesTab!.GameTips());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen again");
         // The menu button opens it again; a second tap while it opens does nothing more.
         host.Harness.Run(() =>

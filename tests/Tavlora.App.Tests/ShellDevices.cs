@@ -44,11 +44,11 @@ internal sealed class ShellDevices : IAsyncDisposable
         return new ShellDevices(await ServerHost.StartAsync(settings));
     }
 
-    /// <summary>Starts a device past its first run, with a session file of its own, and steps until its menu is up.</summary>
-    public ShellDevice Add(string name, Func<GameGraphs> definition)
+    /// <summary>Starts a device past its first run (with its second display connected when <paramref name="tv"/>), with a session file of its own, and steps until its menu is up.</summary>
+    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv = false)
     {
         var harnessDevice = Frames.Add(name);
-        var displays = new DisplaySystem(harnessDevice.Loop);
+        var displays = new DisplaySystem(harnessDevice.Loop) { TvConnected = tv };
         _displays.Add(displays);
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);

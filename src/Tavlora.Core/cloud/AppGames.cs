@@ -75,6 +75,11 @@ public sealed class AppGames : AppBaseSystem<AppGames>
     }
 
     /// <summary>The visible game with that id (ordinal), or none.</summary>
+    /// <summary>The number of first-run onboarding games: one in the onboarding survey test's group "A", else the server configuration's list.</summary>
+    public static int OnboardingGamesCount() =>
+        string.Equals(ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding), "A", StringComparison.Ordinal)
+            ? 1 : AppConfig.LoadOrCreateServerConfig().onboInitGames.Count;
+
     public static GameInfo? GetGameById(string? gameId) =>
         gameId == null ? null : VisibleGames.FirstOrDefault(g => string.Equals(g.id, gameId, StringComparison.Ordinal));
 

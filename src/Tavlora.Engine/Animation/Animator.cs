@@ -58,7 +58,7 @@ public sealed class AnimatorState
 /// parameters, and clip events that call named methods registered with <see cref="Bind"/>. It moves only when
 /// <see cref="Update"/> is called (an <see cref="AnimatorComponent"/> does that every frame).
 /// </summary>
-public sealed class Animator
+public sealed partial class Animator
 {
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> _methods = new(StringComparer.Ordinal);
@@ -79,6 +79,18 @@ public sealed class Animator
 
     /// <summary>Raised with a state's name when its clip reaches its end (each time, for a looping state).</summary>
     public event Action<string>? StateEnded;
+
+    /// <summary>The state of that name, or none.</summary>
+    public AnimatorState? FindState(string name) => _states.GetValueOrDefault(name);
+
+    /// <summary>An animator with the same states and speed, at rest, with no methods bound.</summary>
+    public Animator Copy()
+    {
+        var copy = new Animator { speed = speed };
+        foreach (var state in _states.Values)
+            copy.AddState(state);
+        return copy;
+    }
 
     public AnimatorState AddState(AnimatorState state)
     {

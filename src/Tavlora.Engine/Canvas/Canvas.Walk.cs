@@ -50,18 +50,39 @@ public sealed partial class Canvas
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
         var pixels = CanvasToPixels(rect.CanvasBounds());
+        var (upright, turn) = Upright(rect, pixels);
         var mask = node.GetComponent<Mask>();
         var masking = mask is { Enabled: true };
         foreach (var graphic in node.GetComponents<Graphic>())
         {
             // A mask that hides its own graphic still catches pointers.
             if (graphic.Enabled)
-                _drawList.Add(new DrawEntry(graphic, pixels, clip, masking && !mask!.ShowGraphic ? 0f : alpha, blocks));
+                _drawList.Add(new DrawEntry(graphic, pixels, clip, masking && !mask!.ShowGraphic ? 0f : alpha, blocks, upright, turn));
         }
         var childClip = masking ? clip?.Intersect(pixels) ?? pixels : clip;
         foreach (var child in node.Children)
             Visit(child, childClip, alpha, blocks, root: false);
     }
 
-    private readonly record struct DrawEntry(Graphic Graphic, Rect Pixels, Rect? Clip, float Alpha, bool BlocksRaycasts);
+    /// <summary>
+    /// The element's own rectangle on the display before its turn and mirroring, and the turn (clockwise degrees on
+    /// the display, and the vertical scale: -1 mirrored) that places it; none for an upright element, drawn in its bounds.
+    /// </summary>
+    private (Rect Upright, (float Degrees, float Flip)? Turn) Upright(RectTransform rect, Rect bounds)
+    {
+        var matrix = rect.CanvasMatrix();
+        var across = new Vector2(matrix.M11, matrix.M12);
+        var up = new Vector2(matrix.M21, matrix.M22);
+        var mirrored = across.X * up.Y - across.Y * up.X < 0f;
+        var degrees = -MathF.Atan2(across.Y, across.X) * 180f / MathF.PI;
+        if (!mirrored && MathF.Abs(degrees) < 0.01f)
+            return (bounds, null);
+        var local = rect.Rect;
+        var centre = Vector2.Transform(new Vector2(local.X + local.Width / 2f, local.Y + local.Height / 2f), matrix);
+        var size = new Vector2(local.Width * across.Length(), local.Height * up.Length()) * ScaleFactor;
+        var middle = new Vector2(centre.X * ScaleFactor, PixelSize.Y - centre.Y * ScaleFactor);
+        return (new Rect(middle.X - size.X / 2f, middle.Y - size.Y / 2f, size.X, size.Y), (degrees, mirrored ? -1f : 1f));
+    }
+
+    private readonly record struct DrawEntry(Graphic Graphic, Rect Pixels, Rect? Clip, float Alpha, bool BlocksRaycasts, Rect Upright, (float Degrees, float Flip)? Turn);
 }

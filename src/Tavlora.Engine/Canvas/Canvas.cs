@@ -135,7 +135,23 @@ public sealed partial class Canvas : DisplayLayerBehaviour
             }
             try
             {
-                entry.Graphic.Draw(painter, entry.Pixels, entry.Alpha, ScaleFactor);
+                if (entry.Turn is { } turn)
+                {
+                    // Turned or mirrored: drawn upright in its own rectangle, then placed about its centre.
+                    painter.PushTransform(entry.Upright.Center, turn.Degrees, new Vector2(1f, turn.Flip));
+                    try
+                    {
+                        entry.Graphic.Draw(painter, entry.Upright, entry.Alpha, ScaleFactor);
+                    }
+                    finally
+                    {
+                        painter.PopTransform();
+                    }
+                }
+                else
+                {
+                    entry.Graphic.Draw(painter, entry.Pixels, entry.Alpha, ScaleFactor);
+                }
             }
             catch (Exception exception)
             {

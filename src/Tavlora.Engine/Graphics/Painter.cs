@@ -36,6 +36,8 @@ public sealed class Painter
     public int Height { get; }
 
     /// <summary>The clip in force (the whole surface when none was pushed).</summary>
+    private readonly Stack<bool> _mirrors = new();
+
     public Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Width, Height);
 
     public void FillRect(Rect rect, Color color)
@@ -307,6 +309,30 @@ public sealed class Painter
     /// </summary>
     public void PushTransform(Vector2 pivot, float degrees, float scale) => PushMatrix(10, pivot, degrees, scale, -pivot);
 
+    /// <summary>
+    /// As <see cref="PushTransform(Vector2, float, float)"/> with a scale of its own on each axis; a negative one
+    /// mirrors along that axis (applied before the turn).
+    /// </summary>
+    public void PushTransform(Vector2 pivot, float degrees, Vector2 scale)
+    {
+        if (_record)
+        {
+            Mix(15, new Rect(pivot.X, pivot.Y, degrees, scale.X), default, scale.Y);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        // A mirrored shape winds the other way: it is drawn with back faces kept until its transform is popped.
+        var mirrored = scale.X * scale.Y < 0f;
+        _mirrors.Push(mirrored);
+        if (mirrored)
+            Rlgl.DisableBackfaceCulling();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0f);
+        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        Rlgl.Scalef(scale.X, scale.Y, 1f);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0f);
+    }
+
     public void PopTransform()
     {
         if (_record)
@@ -316,6 +342,8 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        if (_mirrors.TryPop(out var mirrored) && mirrored)
+            Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -371,6 +399,7 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
+        _mirrors.Push(false);
         Rlgl.Translatef(at.X, at.Y, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
         Rlgl.Scalef(scale, scale, 1f);
@@ -440,7 +469,7 @@ public sealed class Painter
 
     private void Mix(Sprite sprite)
     {
-        Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite.Texture), 0);
+        Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite.Texture), sprite.Texture.ContentVersion);
         Mix(BitConverter.SingleToInt32Bits(sprite.Region.X), BitConverter.SingleToInt32Bits(sprite.Region.Y));
         Mix(BitConverter.SingleToInt32Bits(sprite.Region.Width), BitConverter.SingleToInt32Bits(sprite.Region.Height));
         Mix(BitConverter.SingleToInt32Bits(sprite.Border.X) ^ BitConverter.SingleToInt32Bits(sprite.Border.Z),

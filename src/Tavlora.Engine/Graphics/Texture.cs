@@ -7,7 +7,7 @@ namespace Tavlora.Engine.Graphics;
 /// An image for drawing. The pixels are read without a window; the GPU copy is made when something first
 /// draws with the texture (which needs the window's OpenGL context).
 /// </summary>
-public sealed class Texture : IDisposable
+public sealed partial class Texture : IDisposable
 {
     private Raylib_cs.Image _image;
     private bool _hasImage;

@@ -28,6 +28,9 @@ public class Label : VisualElement
     private string _text = "";
     public FontFace? Font { get; set; }
 
+    /// <summary>Whether tags in the text style it (true) or show as typed (false: text from other people).</summary>
+    public bool enableRichText { get; set; } = true;
+
     protected internal override Vector2 MeasureContent(float availableWidth)
     {
         var style = ResolvedStyle;
@@ -62,5 +65,6 @@ public class Label : VisualElement
         Color = ResolvedStyle.Color,
         Alignment = ResolvedStyle.TextAlign,
         LineSpacing = 1.2f,
+        RichText = enableRichText,
     };
 }

@@ -148,6 +148,7 @@ public sealed class MarkupRegistry
         Register("Button", () => new ButtonElement());
         Register("Image", () => new ImageElement());
         Register("ScrollView", () => new ScrollView());
+        Register("ListView", () => new ListView());
         Register("TextField", () => new TextField(), ("maxLength", "max-length"), ("isPasswordField", "password"),
             ("isDelayed", "is-delayed"), ("placeholder", "placeholder"), ("value", "value"));
     }

@@ -313,11 +313,28 @@ public sealed class Panel : IPointerLayer
         if (FocusedElement is not TextField { enabledInHierarchy: true } field || DisplaySystem.Current?.Input is not { } input)
             return;
         if (input.TypedText.Length > 0)
-            field.Type(input.TypedText);
-        if (input.WasKeyPressed(Key.Backspace))
+        {
+            var taken = new System.Text.StringBuilder(input.TypedText.Length);
+            foreach (var character in input.TypedText)
+            {
+                if (!KeyDown(field, KeyCode.None, character))
+                    taken.Append(character);
+            }
+            if (taken.Length > 0)
+                field.Type(taken.ToString());
+        }
+        if (input.WasKeyPressed(Key.Backspace) && !KeyDown(field, KeyCode.Backspace, '\0'))
             field.Backspace();
-        if (input.WasKeyPressed(Key.Enter))
+        if (input.WasKeyPressed(Key.Enter) && !KeyDown(field, KeyCode.Return, '\0'))
             field.Commit();
+    }
+
+    /// <summary>Sends a key to the focused field; true when a handler stopped it.</summary>
+    private static bool KeyDown(TextField field, KeyCode key, char character)
+    {
+        var evt = new KeyDownEvent { keyCode = key, character = character };
+        field.SendEvent(evt);
+        return evt.isPropagationStopped;
     }
 
     private void Send(VisualElement target, PointerEventBase evt, int pointerId, Vector2 point)

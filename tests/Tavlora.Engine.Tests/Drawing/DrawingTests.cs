@@ -75,6 +75,38 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void ATurnedElementDrawsTurnedAndAMirroredOneDrawsMirrored()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        var turned = Box(canvas.RectTransform, new Vector2(100, 500), new Vector2(100, 100));
+        turned.Pivot = new Vector2(0.5f, 0.5f);
+        turned.AnchoredPosition = new Vector2(150, 550);
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        turned.SceneObject.AddComponent<Image>(i => i.Color = Tint);
+        var mirrored = Box(canvas.RectTransform, new Vector2(100, 100), new Vector2(100, 100));
+        mirrored.Pivot = new Vector2(0.5f, 0.5f);
+        mirrored.AnchoredPosition = new Vector2(150, 150);
+        mirrored.LocalScale = new Vector3(-1f, 1f, 1f);
+        mirrored.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Color = Color.Red;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0.5f;
+        });
+
+        var pixels = DrawPhone();
+
+        // The diamond reaches past the upright square's sides, and leaves the corners of its bounds empty.
+        Assert.True(Near(pixels, 150 + 64, 550, Tint), $"the diamond's tip is {pixels[214, pixels.Height - 551]}");
+        Assert.True(Near(pixels, 150, 550 + 64, Tint));
+        Assert.True(Near(pixels, 150 - 60, 550 - 60, Color.Black), "a corner of the bounds is drawn");
+        // The fill that grows from the left grows from the right once mirrored.
+        Assert.True(Near(pixels, 180, 150, Color.Red), $"the right half is {pixels[180, pixels.Height - 151]}, the left {pixels[120, pixels.Height - 151]}");
+        Assert.True(Near(pixels, 120, 150, Color.Black), $"the left half is {pixels[120, pixels.Height - 151]}");
+    }
+
+    [Fact]
     public void TextIsDrawnInsideItsRectangleWithColourTags()
     {
         var canvas = PixelCanvas(_displays.Phone);

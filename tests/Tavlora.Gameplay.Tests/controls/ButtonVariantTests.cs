@@ -8,6 +8,15 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Gameplay.Tests.Controls;
 
+/// <summary>A widget with one visual action that counts its runs.</summary>
+public sealed class PingPresenter : Core.Table.Presenters.WidgetPresenter
+{
+    public int pings;
+
+    [Core.GameBox.Model.VisualAction]
+    public void Ping() => pings++;
+}
+
 public sealed class ButtonVariantTests : IDisposable
 {
     private readonly ControlsWorld _world = new();
@@ -79,6 +88,26 @@ public sealed class ButtonVariantTests : IDisposable
         Assert.Null(_world.Run(() => widget.button!.sprite));
         _world.Run(() => widget.Icon = default);
         Assert.Equal(AppIconEnum.heart_fill_solid, widget.Icon.iconEnum);
+    }
+
+    [Fact]
+    public void A_visual_action_button_runs_the_action_here_on_the_targets_presenter_of_its_own_owner()
+    {
+        var (mine, theirs) = _world.Run(() =>
+        {
+            var target = _world.Scope.AddBlock(new WidgetBlock { title = "Target", template = new TemplateComponent<Core.Table.Presenters.WidgetPresenter>(new PingPresenter()) });
+            target.DefineInvokeActions(typeof(PingPresenter), null);
+            target.cachedCreationHistory = [Core.Table.Presenters.CreationRule.OnePerPlayer];
+            var p1 = new PingPresenter { block = target };
+            var p2 = new PingPresenter { block = target };
+            target.presenters["mainDisplay/p1"] = p1;
+            target.presenters["mainDisplay/p2"] = p2;
+            return (p1, p2);
+        });
+        var widget = _world.Add<VisualActionButtonWidget>("Act", "p1", w => w.nodeAction = new VisualBlockAction { block = (VisualBlock)mine.block!, actionName = "Ping" });
+        _world.Run(() => widget.OnClicked());
+        Assert.Equal((1, 0), (mine.pings, theirs.pings));
+        Assert.Equal(["Act#OnClick", "Act#OnClickWithLastId"], _world.SentIds);
     }
 
     [Fact]

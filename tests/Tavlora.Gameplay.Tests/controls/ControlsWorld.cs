@@ -12,7 +12,7 @@ namespace Tavlora.Gameplay.Tests.Controls;
 /// <summary>A room that only records the gameplay messages a device sends.</summary>
 internal sealed class SentActions : IMatchRoom
 {
-    public SentActions() => gameRPCHandler = new GameRPCHandler { room = this };
+    public SentActions() => gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = true };
 
     public List<(string Id, GameRpcData? Data)> Sent { get; } = [];
 
@@ -95,6 +95,8 @@ internal sealed class ControlsWorld : IDisposable
 
     public void Step(int frames = 1) => _frames.Step(frames);
 
+    public void StepUntil(Func<bool> done, string what) => _frames.StepUntil(done, what);
+
     /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
 
@@ -115,6 +117,7 @@ internal sealed class ControlsWorld : IDisposable
             made.SetTransformData(new ContainerTransformData { size = Vector2.One });
             made.PutUnder(Root);
             made.OnFieldsSetup();
+            made.SetupRequiredComponents();
             return made;
         });
         Step();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 
@@ -119,6 +120,18 @@ public abstract class BaseVFXBlock : ScopeBlock
     }
 
     public void CleanupAnimation(string presenterKey) => AnimationsUtils.CleanupAnimation(Controller, presenterKey);
+
+    /// <summary>Fills the flow values for the next animation from a show node's inputs (pieces lent from the display's shown table).</summary>
+    public void InjectParameters(GameDisplayController? display, ContextData context, List<string> variableLabels, DataReference[] variables, FlowNode flowNode) =>
+        AnimationsUtils.InjectParameters(display, context, this, variableLabels, variables, flowNode);
+
+    /// <summary>Gives back the pieces lent to the animation and forgets the flow values.</summary>
+    public void CleanupAnimationInjection(GameDisplayController? display, ContextData context, List<string> variableLabels, DataReference[] variables, FlowNode flowNode)
+    {
+        AnimationsUtils.CleanupAnimationInjection(display, context, this, variableLabels, variables, flowNode);
+        foreach (var field in flowFieldDefinitions)
+            flowValues.Remove(field.definition.name);
+    }
 
     /// <summary>Creates the animation next to the display's screen holder and registers it under the key.</summary>
     protected AnimationPresenter? Register(GameDisplayController? display, string key)

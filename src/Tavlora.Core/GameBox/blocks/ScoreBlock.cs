@@ -53,12 +53,12 @@ public class ScoreBlock : BaseVFXBlock
         score.currentRound = currentRound;
         score.hasCurtains = hasCurtains;
         score.stepPoints = stepPoints;
-        score.amount = pieceAmount?.Select(a => (a.valueName, a.condition)).ToArray();
-        score.stepSprite = stepSprite;
-        score.stepTitle = stepTitle?.Select(t => t.value).ToArray();
-        score.stepMenuInfo = stepMenuInfo?.Select(t => t.value).ToArray();
+        score.amount = pieceAmount;
+        score.stepSprite = stepSprite?.Select(s => s as Tavlora.Engine.Graphics.Sprite).ToArray();
+        score.stepTitle = stepTitle;
+        score.stepMenuInfo = stepMenuInfo;
         score.acceptEmptySprite = acceptEmptySprite;
-        score.customScoreCard = hasCustomScoreCard ? customScoreCard : null;
+        score.SetCustomScoreCard(hasCustomScoreCard ? customScoreCard : null);
         score.textColor = textColor;
         score.skipStepWhenZeroPieces = skipStepWhenZeroPieces;
         score.onTieLastStepOrderRank = onTieLastStepOrderRank;
@@ -117,8 +117,8 @@ public class ReactionBlock : BaseVFXBlock
         };
         if (key == null || presenters is not { } registry || CreateAnimationAndInjectFields(presenter, null) is not SimpleReaction reaction)
             return null;
-        var size = presenter is StructurePresenter s ? s.size : Vector2.One;
-        reaction.SetupPosition(ReactionOffset(size, new Vector2(0.5f, 0.5f), reaction.size, reaction.pivot), presenter.localPosition);
+        var size = presenter is StructurePresenter s ? s.size : presenter is WidgetPresenter w ? w.Size : Vector2.One;
+        reaction.SetupPosition(ReactionOffset(size, new Vector2(0.5f, 0.5f), reaction.size, reaction.pivot), reactionPosition);
         reaction.key = key;
         registry[key] = reaction;
         return reaction;

@@ -1,6 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.GameBox.Blocks;
 
@@ -21,7 +20,7 @@ public enum SlideDirection
 }
 
 /// <summary>The settings handed to the stock transition.</summary>
-public sealed record TransitionData(float duration, float intervalTime, object? sprite, object? material, Ease easeIn, Ease easeOut,
+public sealed record TransitionData(float duration, float intervalTime, object? sprite, object? material, TransitionEase easeIn, TransitionEase easeOut,
     TransitionStyle style, Tavlora.Engine.Graphics.Color color, SlideDirection direction, float targetScale);
 
 /// <summary>
@@ -40,8 +39,8 @@ public class TransitionBlock : ScopeBlock
     public object? Sprite;
     public Tavlora.Engine.Graphics.Color Color = new(0f, 0f, 0f, 1f);
     public object? Material;
-    public Ease EaseIn = Ease.Linear;
-    public Ease EaseOut = Ease.Linear;
+    public TransitionEase EaseIn = TransitionEase.Linear;
+    public TransitionEase EaseOut = TransitionEase.Linear;
     public SlideDirection SlideDirection = SlideDirection.LeftToRight;
     public float TargetScale = 1f;
     public TransitionPresenter? CustomTransitionTemplate;
@@ -49,7 +48,7 @@ public class TransitionBlock : ScopeBlock
     public LocalizedString? TransitionMessage;
 
     /// <summary>The stock transition template.</summary>
-    public TransitionPresenter modularTransitionTemplate = new("ModularTransition", null);
+    public TransitionPresenter modularTransitionTemplate = TransitionPresenter.CreateStock();
 
     public Dictionary<string, TransitionPresenter> Transitions => GetorGenerateDataValue(kTransitionPresenters, () => new Dictionary<string, TransitionPresenter>(StringComparer.Ordinal))!;
 
@@ -73,9 +72,9 @@ public class TransitionBlock : ScopeBlock
         if (AnimationsUtils.Presenters(Controller) is { } registry)
             registry[key] = presenter;
         if (TransitionStyle != TransitionStyle.Custom)
-            presenter.transitionData = new TransitionData(Duration, IntervalTime, Sprite, Material, EaseIn, EaseOut, TransitionStyle, Color, SlideDirection, TargetScale);
+            presenter.SetTransitionModules(new TransitionData(Duration, IntervalTime, Sprite, Material, EaseIn, EaseOut, TransitionStyle, Color, SlideDirection, TargetScale));
         if (DisplayTransitionMessage)
-            presenter.InjectTransitionMessage(TransitionMessage?.value);
+            presenter.InjectTransitionMessage(TransitionMessage);
         Transitions[key] = presenter;
         DisplayControllers[key] = displayController;
         return presenter;

@@ -207,7 +207,8 @@ public class WidgetBuilderBlock : HUDBlock
         {
             if (child == null)
                 continue;
-            if (list.Contains(id))
+            var at = list.IndexOf(id);
+            if (at >= 0 && at < shown)
                 child.Show();
             else
                 child.Hide();

@@ -33,23 +33,16 @@ public abstract class BaseShowDecoration : GenericStepNode
     /// <summary>Evaluates the node's values for the context and hands them to the block by its flow-value names.</summary>
     public void InjectParameters(GameDisplayController? display, ContextData context)
     {
-        if (vfxBlock is not { } block)
-            return;
-        var values = variables.GetInputValues(this, "variables", context);
-        for (var i = 0; i < block.flowFieldDefinitions.Length; i++)
-        {
-            var label = i < variableLabels.Count ? variableLabels[i] : null;
-            var position = label == null ? -1 : variableLabels.IndexOf(label);
-            block.flowValues[block.flowFieldDefinitions[i].definition.name] = position >= 0 && position < values.Length ? values[position] : null;
-        }
+        if (vfxBlock is { } block)
+            block.InjectParameters(display, context, variableLabels, variables, this);
     }
 
-    /// <summary>Undoes what the injection lent to the animation.</summary>
+    /// <summary>Gives back what the injection lent to the animation and forgets the values.</summary>
     public void CleanupAnimationInjection(GameDisplayController? display, ContextData context)
     {
-        if (vfxBlock is { } block)
-            foreach (var field in block.flowFieldDefinitions)
-                block.flowValues.Remove(field.definition.name);
+        if (vfxBlock is not { } block)
+            return;
+        block.CleanupAnimationInjection(display, context, variableLabels, variables, this);
     }
 
     /// <summary>The label of the value port at a position: its entry without " FromFlow", or "variable N".</summary>

@@ -30,6 +30,19 @@ public class EndOfMatchServices
 
     public virtual bool IsDoneOnboarding => PlayerPrefsService.IsDoneOnboarding();
 
+    /// <summary>The index of the current first-run onboarding game.</summary>
+    public virtual int CurrentOnboardingGame => PlayerPrefsService.GetCurrentOnboardingGame();
+
+    /// <summary>How many onboarding games the first run plays.</summary>
+    public virtual int OnboardingGamesCount => AppGames.OnboardingGamesCount();
+
+    /// <summary>The player chose to keep playing an onboarding game.</summary>
+    public virtual void OnboardingKeepPlaying(string gameId) => AppAnalytics.OnBoardingKeepPlayingGame(gameId);
+
+    /// <summary>A catalogued game's short name and one-line description; none for a game the catalogue does not list.</summary>
+    public virtual (LocalizedString nickName, LocalizedString oneLiner)? GameTexts(string? gameId) =>
+        AppGames.GetGameById(gameId) is { } game ? (game.nickName, game.oneLiner) : null;
+
     /// <summary>Completes once the local user has loaded (the match state waits for it before it starts).</summary>
     public virtual Task WaitLocalUser() => AppLocal.Instance.WaitLoading();
 

@@ -119,9 +119,8 @@ public sealed class ColorPresenter : FieldPresenter
 
     public override void ValueChanged(object? newValue)
     {
-        if (!TryColor(newValue, out var c))
-            return;
-        color = c;
+        if (TryColor(newValue, out var c))
+            color = c;
         TintComponent(color);
     }
 

@@ -45,19 +45,7 @@ public class InteractablePoolPresenter : PoolPresenter
         base.Bind();
         if (PoolNode == null)
             return;
-        var made = new List<BasePoolActionWidget?>();
-        foreach (var widgetBlock in PoolNode.actionWidgetsBlocks)
-        {
-            if (widgetBlock == null)
-            {
-                made.Add(null);
-                continue;
-            }
-            var wrapper = HUDBlock.CreateHUDWrapper(actionsContainer);
-            var root = widgetBlock.CreateWidgetOnTable(table, wrapper, creationHistory, contextData, states, true);
-            made.Add(root as BasePoolActionWidget ?? root?.GetPresentersInTree<BasePoolActionWidget>(true).FirstOrDefault());
-        }
-        SetActions(made);
+        SetActions(BasePoolActionWidget.CreateFor(this, actionsContainer));
     }
 
     /// <summary>Takes the action widgets: subscribed, among the children, each set up for this view.</summary>

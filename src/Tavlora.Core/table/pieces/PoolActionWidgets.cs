@@ -61,6 +61,28 @@ public abstract class BasePoolActionWidget : WidgetPresenter
     public override string? GetActionId() => IGameplayBlockExtension.GetActionRpcId(block, kPoolAction);
 
     /// <summary>
+    /// The action widgets of a pool view: for each action-widget block of its pool block, in order, the widget
+    /// the block makes on the view's table inside a holder under <paramref name="container"/> (none for a missing block).
+    /// </summary>
+    public static List<BasePoolActionWidget?> CreateFor(BasePoolPresenter view, VisualPresenter container)
+    {
+        var made = new List<BasePoolActionWidget?>();
+        foreach (var widgetBlock in view.PoolNode?.actionWidgetsBlocks ?? [])
+        {
+            if (widgetBlock == null)
+            {
+                made.Add(null);
+                continue;
+            }
+            var wrapper = HUDBlock.CreateHUDWrapper(container);
+            var root = widgetBlock.CreateWidgetOnTable(view.table, wrapper, view.creationHistory, view.contextData, view.states, true);
+            made.Add(root as BasePoolActionWidget ?? root?.GetPresentersInTree<BasePoolActionWidget>(true).FirstOrDefault());
+        }
+        return made;
+    }
+
+
+    /// <summary>
     /// The permission test: with a payload, or a piece in focus, the condition for that piece (raising the
     /// permission event); without either, whether the condition holds for any piece of the pool.
     /// </summary>

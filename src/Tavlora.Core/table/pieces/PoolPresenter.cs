@@ -406,21 +406,3 @@ public class PoolPresenter : BasePoolPresenter
         }
     }
 }
-
-/// <summary>The view of a pool whose pieces are grouped into lists.</summary>
-public class ListOfListPoolPresenter : PoolPresenter
-{
-    /// <summary>The pool's piece views grouped into its lists, rebuilt before each layout.</summary>
-    public List<List<IPiecePresenter>> listOfList = new();
-
-    public override void UpdatePoolLayout()
-    {
-        if (poolController is ListOfListPoolController lists)
-        {
-            listOfList = lists.GetListList()
-                .Select(l => l.Select(p => pieces.FirstOrDefault(v => ReferenceEquals(v.Controller, p))).OfType<IPiecePresenter>().ToList())
-                .ToList();
-        }
-        base.UpdatePoolLayout();
-    }
-}

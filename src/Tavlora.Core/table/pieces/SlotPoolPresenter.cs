@@ -33,6 +33,7 @@ public class SlotPoolPresenter : PoolPresenter
 {
     private int _slotsPerSource;
     private DataRepoBlock? _listRepo;
+    private bool _slotsMade;
 
     [VisualField]
     public SlotsSource sourceType { get; set; }
@@ -121,19 +122,7 @@ public class SlotPoolPresenter : PoolPresenter
         CreateSlots();
         if (PoolNode == null)
             return;
-        var made = new List<BasePoolActionWidget?>();
-        foreach (var widgetBlock in PoolNode.actionWidgetsBlocks)
-        {
-            if (widgetBlock == null)
-            {
-                made.Add(null);
-                continue;
-            }
-            var wrapper = HUDBlock.CreateHUDWrapper(actionsContainer);
-            var root = widgetBlock.CreateWidgetOnTable(table, wrapper, creationHistory, contextData, states, true);
-            made.Add(root as BasePoolActionWidget ?? root?.GetPresentersInTree<BasePoolActionWidget>(true).FirstOrDefault());
-        }
-        SetActions(made);
+        SetActions(BasePoolActionWidget.CreateFor(this, actionsContainer));
     }
 
     /// <summary>Takes the action widgets: among the children, each set up for this view.</summary>
@@ -168,6 +157,7 @@ public class SlotPoolPresenter : PoolPresenter
 
     public void CreateSlots()
     {
+        _slotsMade = true;
         var recorded = disabledCache.Count;
         foreach (var slot in slots)
         {
@@ -294,6 +284,9 @@ public class SlotPoolPresenter : PoolPresenter
     public override void UpdatedPieces(List<IPiecePresenter> removedPieces, List<IPiecePresenter> addedPieces)
     {
         base.UpdatedPieces(removedPieces, addedPieces);
+        // The pieces a view finds in its pool when it binds are seated once its slots are made.
+        if (!_slotsMade)
+            return;
         foreach (var removed in removedPieces)
         {
             var slot = slots.FirstOrDefault(s => ReferenceEquals(s.PieceOnTop, removed));

@@ -33,12 +33,17 @@ public class SlotPresenter : PiecePresenter
     /// <summary>The piece lying in the slot, set by the slot pool view.</summary>
     public IPiecePresenter? PieceOnTop;
 
-    /// <summary>What the slot draws: its sprite, whether the normal and the disabled sprite show, their size, and the glow.</summary>
+    /// <summary>What the slot draws: its sprite and its disabled one, whether each shows, their size, and the glow.</summary>
     public Sprite? slotSprite;
+    public Sprite? disabledSlotSprite;
     public bool slotSpriteShown;
     public bool disabledSpriteShown;
     public Vector2 spriteSize;
     public bool glowShown;
+
+    /// <summary>The pictures that draw the two sprites on the table.</summary>
+    private TablePicture? _slotPicture;
+    private TablePicture? _disabledPicture;
 
     public bool isEmpty => PieceOnTop == null;
 
@@ -66,6 +71,11 @@ public class SlotPresenter : PiecePresenter
             StartingDefaultSize = StartingDefaultSize with { X = StartingDefaultSize.Y * (DefaultSize.X / DefaultSize.Y) };
         }
         UpdateSize(1f);
+        if (_slotPicture == null)
+        {
+            _slotPicture = StructureUtils.CreateSpriteWithSize(this, slotSprite ?? spriteRenderer?.Sprite, spriteSize.X, spriteSize.Y, "Slot Sprite", Presenters.SpriteDrawMode.Simple);
+            _disabledPicture = StructureUtils.CreateSpriteWithSize(this, disabledSlotSprite ?? disabledSpriteRenderer?.Sprite, spriteSize.X, spriteSize.Y, "Disabled Slot Sprite", Presenters.SpriteDrawMode.Simple);
+        }
         OnStateChanged();
     }
 
@@ -74,6 +84,34 @@ public class SlotPresenter : PiecePresenter
         slotSprite = newSprite;
         if (spriteRenderer != null)
             spriteRenderer.Sprite = newSprite;
+        if (_slotPicture == null)
+            return;
+        _slotPicture.sprite = newSprite;
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        ShowSprites();
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        _slotPicture = null;
+        _disabledPicture = null;
+    }
+
+    private void ShowSprites()
+    {
+        if (spriteRenderer != null)
+            spriteRenderer.Enabled = slotSpriteShown;
+        if (disabledSpriteRenderer != null)
+            disabledSpriteRenderer.Enabled = disabledSpriteShown;
+        if (_slotPicture != null)
+            _slotPicture.shown = slotSpriteShown;
+        if (_disabledPicture != null)
+            _disabledPicture.shown = disabledSpriteShown;
     }
 
     /// <summary>A slot never grows past its default size; the piece on it is scaled to fit inside.</summary>
@@ -102,10 +140,7 @@ public class SlotPresenter : PiecePresenter
         slotSpriteShown = !disabled && !hideSlotSprite;
         disabledSpriteShown = disabled && !hideSlotSprite;
         glowShown = selected;
-        if (spriteRenderer != null)
-            spriteRenderer.Enabled = slotSpriteShown;
-        if (disabledSpriteRenderer != null)
-            disabledSpriteRenderer.Enabled = disabledSpriteShown;
+        ShowSprites();
         if (glow != null)
             glow.activeSelf = glowShown;
     }

@@ -1,14 +1,27 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>
-/// The shared registry of running animations and transitions of a match, by presenter key. It lives in the
-/// match's data, so it exists only while a match runs and every match starts with none.
+/// The service around animation presenters: the registry of running animations by key (one per match, so each
+/// device has its own and a new match starts with none), creation from a template with its data fields set,
+/// presenter pools by template, the per-thread readiness of the nodes that show animations, and what an
+/// animation borrows from the table.
 /// </summary>
 public static class AnimationsUtils
 {
     public const string kPresentersKey = "AnimationsUtils#presenters";
+    public const string kReadyToExecute = "kReadyToExecute";
 
     /// <summary>The match's registry; none without a running match.</summary>
     public static Dictionary<string, AnimationPresenter>? Presenters(GameController? controller)
@@ -18,107 +31,247 @@ public static class AnimationsUtils
         return data.GetValue(kPresentersKey, new Dictionary<string, AnimationPresenter>(StringComparer.Ordinal));
     }
 
-    /// <summary>A copy of the template under the parent with its fields set by name from the designer's and the flow's values.</summary>
+    /// <summary>The current match's registry.</summary>
+    public static Dictionary<string, AnimationPresenter>? presenters => Presenters(GameController.ActiveController);
+
+    /// <summary>
+    /// Creates the template's presenter beside the display's screen holder, sets it up and registers it under
+    /// the key (replacing what the key held). False, with nothing made, without a display or screen holder.
+    /// </summary>
+    public static bool SetupAnimation(GameDisplayController? displayController, string key, AnimationPresenter template)
+    {
+        if (displayController?.ScreenHolder is not { IsDestroyed: false } holder)
+            return false;
+        var presenter = CreateAnimationAndInjectFields(holder.parent, template, [], []);
+        presenter.SetDisplayController(displayController);
+        presenter.SetupAnimation(false);
+        presenter.SetPresenterKey(key);
+        if (Presenters(GameController.ActiveController) is { } registry)
+            registry[key] = presenter;
+        return true;
+    }
+
+    /// <summary>
+    /// A copy of the template under the parent. The designer's values go into the public fields or properties
+    /// of their names (a missing name or a null value is skipped); the flow's values go into public fields,
+    /// converted by <see cref="CastToField"/>: a name the presenter lacks is logged as "Field {0} not found in {1}",
+    /// a value that does not fit is logged and the field keeps its value.
+    /// </summary>
+    /// <exception cref="NullReferenceException">There is no template.</exception>
     public static AnimationPresenter CreateAnimationAndInjectFields(VisualPresenter? parent, AnimationPresenter template,
         IEnumerable<KeyValuePair<string, object?>> fieldValues, IEnumerable<KeyValuePair<string, object?>> flowValues)
     {
+        if (template == null)
+            throw new NullReferenceException("The animation has no template");
         var presenter = template.Instantiate(parent);
         var type = presenter.GetType();
-        foreach (var (name, value) in fieldValues.Concat(flowValues))
+        foreach (var (name, value) in fieldValues)
         {
-            var field = type.GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            if (value == null)
+                continue;
+            var member = type.GetField(name, BindingFlags.Public | BindingFlags.Instance) as MemberInfo
+                ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+            Assign(presenter, member, value);
+        }
+        foreach (var (name, value) in flowValues)
+        {
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
             if (field == null)
             {
-                Tavlora.Engine.Diagnostics.Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Field {0} not found in {1}", name, type.Name));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Field {0} not found in {1}", name, type.Name));
                 continue;
             }
-            if (value == null || field.FieldType.IsInstanceOfType(value))
-                field.SetValue(presenter, value);
+            Assign(presenter, field, CastToField(value, field.FieldType));
         }
         return presenter;
+    }
+
+    private static void Assign(AnimationPresenter presenter, MemberInfo? member, object? value)
+    {
+        var (memberType, set) = member switch
+        {
+            FieldInfo f => (f.FieldType, (Action<object?>)(v => f.SetValue(presenter, v))),
+            PropertyInfo { CanWrite: true } p => (p.PropertyType, v => p.SetValue(presenter, v)),
+            _ => (null, null),
+        };
+        if (memberType == null || set == null)
+            return;
+        if (value == null ? memberType.IsValueType && Nullable.GetUnderlyingType(memberType) == null : !memberType.IsInstanceOfType(value))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "The value {0} does not fit the field {1} of {2}; it keeps its value",
+                value ?? "null", member!.Name, presenter.GetType().Name));
+            return;
+        }
+        set(value);
+    }
+
+    /// <summary>Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture).</summary>
+    public static object? CastToField(object? data, Type fieldType)
+    {
+        if (data != null && data.GetType() == fieldType)
+            return data;
+        if (fieldType == typeof(string))
+            return data == null ? null : System.Convert.ToString(data, CultureInfo.InvariantCulture);
+        if (data is not string text)
+        {
+            if (data == null)
+                return fieldType == typeof(float) || fieldType == typeof(int) || fieldType == typeof(long) || fieldType == typeof(double)
+                    || fieldType == typeof(byte) || fieldType == typeof(bool)
+                    ? fieldType.GetDefaultValue()
+                    : null;
+            if (data is IEnumerable && typeof(IEnumerable).IsAssignableFrom(fieldType))
+                return TypeCastExtensions.CastToEnumerable(data, fieldType);
+            return data;
+        }
+        if (fieldType == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
+            return whole;
+        if (fieldType == typeof(bool) && bool.TryParse(text, out var flag))
+            return flag;
+        if (fieldType == typeof(float) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var single))
+            return single;
+        if (fieldType == typeof(double) && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number))
+            return number;
+        return text;
     }
 
     /// <summary>A copy of the transition template under the parent.</summary>
     public static TransitionPresenter CreateTransition(VisualPresenter? parent, TransitionPresenter template) => (TransitionPresenter)template.Instantiate(parent);
 
+    /// <summary>A presenter from the pool of its template (made on first use), placed under the parent.</summary>
+    public static AnimationPresenter? GetNewPresenter(VisualPresenter? parent, AnimationPresenter template)
+    {
+        var pools = AppDevice.Current.Scoped<PresenterPools>().pools;
+        if (!pools.TryGetValue(template, out var idle))
+            pools[template] = idle = new Stack<AnimationPresenter>();
+        while (idle.Count > 0)
+        {
+            var reused = idle.Pop();
+            if (reused.isDestroyed)
+                continue;
+            reused.parentObject = parent;
+            if (parent is { IsInScene: true } && reused.HasSceneObject)
+            {
+                reused.SceneObject.SetParent(parent.SceneObject, worldPositionStays: false);
+                reused.SceneObject.SetActive(true);
+            }
+            reused.OnPoolGet();
+            return reused;
+        }
+        var made = template.Instantiate(parent);
+        made.OnPoolCreate();
+        made.OnPoolGet();
+        return made;
+    }
+
+    /// <summary>Gives a presenter back to the pool of its template.</summary>
+    public static void ReleasePresenter(AnimationPresenter template, AnimationPresenter presenter)
+    {
+        var pools = AppDevice.Current.Scoped<PresenterPools>().pools;
+        if (!pools.TryGetValue(template, out var idle))
+            pools[template] = idle = new Stack<AnimationPresenter>();
+        if (presenter.HasSceneObject && !presenter.IsDestroyed)
+            presenter.SceneObject.SetActive(false);
+        presenter.OnPoolRelease();
+        idle.Push(presenter);
+    }
+
     /// <summary>Plays the presenter under the key; a completed task when none is registered.</summary>
     public static Task PlayAnimation(GameController? controller, string key, float speed, object?[]? parameters) =>
         Presenters(controller)?.GetValueOrDefault(key) is { } presenter ? presenter.PlayAnimation(speed, parameters) : Task.CompletedTask;
 
-    /// <summary>Runs the presenter's clean-up hook, unregisters it and destroys it.</summary>
+    public static Task PlayAnimation(string presenterKey, float speed, object?[]? parameters) =>
+        PlayAnimation(GameController.ActiveController, presenterKey, speed, parameters);
+
+    /// <summary>Runs the presenter's clean-up, unregisters it and destroys its object; an unknown key does nothing.</summary>
     public static void CleanupAnimation(GameController? controller, string key)
     {
-        var registry = Presenters(controller);
+        var registry = Presenters(controller ?? GameController.ActiveController);
         if (registry == null || !registry.Remove(key, out var presenter))
             return;
         presenter.CleanupAnimation();
         presenter.DestroyObject();
     }
-}
 
-/// <summary>
-/// A screen transition covering a display: it keeps its data and reports when done. In a display's screen a
-/// stock transition draws its cover in the transition's colour while it plays and finishes by itself after its
-/// duration and interval of loop time.
-/// </summary>
-public class TransitionPresenter(string template, GameDisplayController? display) : AnimationPresenter(template, display)
-{
-    private Tavlora.Engine.Canvas.Image? _cover;
+    public static void CleanupAnimation(string presenterKey) => CleanupAnimation(GameController.ActiveController, presenterKey);
 
-    /// <summary>The cover drawn while the transition plays, once it lies in a display's screen.</summary>
-    public Tavlora.Engine.Canvas.Image? Cover => _cover;
+    /// <summary>Whether the registered presenter let the flow go on early; false for an unknown key.</summary>
+    public static bool IsProceedFlow(GameController? controller, string presenterKey) =>
+        Presenters(controller)?.GetValueOrDefault(presenterKey) is { isProceedFlow: true };
 
-    public string? presenterKey;
-    public string? transitionMessage;
-    public object? transitionData;
-    public VisualPresenter? parent;
+    public static bool IsProceedFlow(string presenterKey) => IsProceedFlow(GameController.ActiveController, presenterKey);
 
-    /// <summary>Raised with the presenter key when the transition has finished.</summary>
-    public Tavlora.Core.Utils.EventTrigger<string> OnTransitionDone = new();
+    /// <summary>Sets up the registered presenter again, if any.</summary>
+    public static void SetupAnimation(GameController? controller, string presenterKey) =>
+        Presenters(controller)?.GetValueOrDefault(presenterKey)?.SetupAnimation(false);
 
-    public void InjectTransitionMessage(string? message) => transitionMessage = message;
+    /// <summary>The node's readiness for the thread; true for a thread that never stored one.</summary>
+    public static bool GetReadyToExecuteForThread(string? threadId, FlowNode flowNode) =>
+        flowNode.GetOrGenerateDataValue(kReadyToExecute, () => true, threadId);
 
-    /// <summary>A copy of this template under a parent, with its own done event.</summary>
-    public override AnimationPresenter Instantiate(VisualPresenter? under)
+    public static void SetReadyToExecuteForThread(bool value, string? threadId, FlowNode flowNode) =>
+        flowNode.SetDataValue(kReadyToExecute, value, threadId);
+
+    /// <summary>
+    /// Fills the block's flow values for its next animation from the node's inputs (a labelled variable replaces
+    /// its port's input), converted by each field's type: a piece into its view on the table (lent to the
+    /// animation) or its block's sprite, a player or team id into a sprite field as the id's text, a localised
+    /// text into its text in the current language.
+    /// </summary>
+    public static void InjectParameters(TablePresenter? table, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode)
     {
-        var copy = (TransitionPresenter)base.Instantiate(under);
-        copy.parent = under;
-        copy.OnTransitionDone = new Tavlora.Core.Utils.EventTrigger<string>();
-        return copy;
+        foreach (var (definition, value) in FlowInputs(contextData, vfxBlock, variableLabels, variables, flowNode))
+            vfxBlock.flowValues[definition.definition.name] = Convert(table, definition.definition.GetFieldType(), value);
     }
 
-    protected override void OnEnteredScene()
-    {
-        base.OnEnteredScene();
-        var element = Tavlora.Engine.Canvas.Canvas.CreateElement("Cover", Rect!).Stretch();
-        _cover = element.SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>();
-        element.SceneObject.SetActive(false);
-    }
+    /// <summary>The same for the table a display shows.</summary>
+    public static void InjectParameters(GameDisplayController? display, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode) =>
+        InjectParameters(display?.CurrentTable, contextData, vfxBlock, variableLabels, variables, flowNode);
 
-    /// <summary>Plays the transition; a stock one in a screen shows its cover and ends after its duration and interval.</summary>
-    public override Task PlayAnimation(float speed, object?[]? parameters)
+    public static void CleanupAnimationInjection(GameDisplayController? display, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode) =>
+        CleanupAnimationInjection(display?.CurrentTable, contextData, vfxBlock, variableLabels, variables, flowNode);
+
+    /// <summary>Gives the pieces lent to the animation back to their pools.</summary>
+    public static void CleanupAnimationInjection(TablePresenter? table, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode)
     {
-        var play = base.PlayAnimation(speed, parameters);
-        if (_cover == null || IsDestroyed)
-            return play;
-        if (transitionData is Tavlora.Core.GameBox.Blocks.TransitionData data)
+        foreach (var (definition, value) in FlowInputs(contextData, vfxBlock, variableLabels, variables, flowNode))
         {
-            _cover.Color = data.color;
-            if (data.sprite is Tavlora.Engine.Graphics.Sprite sprite)
-                _cover.Sprite = sprite;
-            _cover.SceneObject.SetActive(true);
-            return FinishAfter(data.duration + data.intervalTime);
+            if (definition.source == AnimationFieldSource.FromFlow && IsObjectField(definition.definition.GetFieldType())
+                && value is PieceController piece && piece.GetPresenter(null, table) is PiecePresenter view)
+                view.ReturnFromAnim();
         }
-        return play;
     }
 
-    private async Task FinishAfter(float seconds)
+    private static IEnumerable<(AnimationDataBloc definition, object? value)> FlowInputs(ContextData contextData, BaseVFXBlock vfxBlock,
+        List<string> variableLabels, DataReference[] variables, FlowNode flowNode)
     {
-        await Tavlora.Engine.Loop.Awaitables.Delay(seconds, loop: Loop);
-        if (!IsDestroyed && !isDestroyed)
-            Finish();
+        var values = variables.GetInputValues(flowNode, "variables", contextData);
+        foreach (var definition in vfxBlock.flowFieldDefinitions)
+        {
+            var value = flowNode.GetPort(definition.porName) is { IsConnected: true } port ? port.GetInputValue() : null;
+            var at = variableLabels.IndexOf(definition.porName);
+            if (at >= 0 && at < values.Length)
+                value = values[at];
+            yield return (definition, value);
+        }
     }
 
-    /// <summary>The transition has finished: its done event fires.</summary>
-    public void Finish() => OnTransitionDone.Trigger(presenterKey ?? string.Empty);
+    private static bool IsObjectField(Type fieldType) => fieldType == typeof(VisualPresenter) || fieldType == typeof(object);
+
+    private static object? Convert(TablePresenter? table, Type fieldType, object? value) => value switch
+    {
+        PieceController piece when IsObjectField(fieldType) =>
+            piece.GetPresenter(null, table) is PiecePresenter view ? view.GetObjectForAnim() : null,
+        PieceController piece when fieldType == typeof(Sprite) => piece.block?.GetMainSprite(),
+        LocalizedString text when fieldType == typeof(string) => text.value,
+        _ => value,
+    };
+
+    private sealed class PresenterPools
+    {
+        public readonly Dictionary<AnimationPresenter, Stack<AnimationPresenter>> pools = new(ReferenceEqualityComparer.Instance);
+    }
 }

@@ -405,9 +405,13 @@ public class GameDisplayController : Behaviour
     public readonly Tavlora.Core.Utils.EventTrigger<TutorialText> OnTutorialText = new();
 
     /// <summary>Gives the display a tutorial text for a player, placed at a container's position when one is given, shown for <paramref name="delay"/> seconds (0: the presenter's own time).</summary>
-    public void AddTutorialText(string? playerId, string message, ContainerTransformData? position, float delay)
+    public void AddTutorialText(string? playerId, string message, ContainerTransformData? position, float delay) =>
+        AddTutorialText(playerId, null, message, position, delay);
+
+    /// <summary>Gives the display a tutorial text of a tutorial block, which decides whether the player still sees it and remembers who did.</summary>
+    public void AddTutorialText(string? playerId, TutorialBlockBase? tutorialBlock, string message, ContainerTransformData? position, float delay)
     {
-        var text = new TutorialText(playerId, message, position, delay);
+        var text = new TutorialText(playerId, message, position, delay, tutorialBlock);
         tutorialTexts.Add(text);
         OnTutorialText.Trigger(text);
     }
@@ -505,7 +509,8 @@ public class GameDisplayController : Behaviour
 public readonly record struct PlayerWidgetData(string playerId, VisualPresenter presenter);
 
 /// <summary>A tutorial text given to a display: for whom, what, where and for how long.</summary>
-public sealed record TutorialText(string? playerId, string message, ContainerTransformData? position, float delay);
+public sealed record TutorialText(string? playerId, string message, ContainerTransformData? position, float delay,
+    TutorialBlockBase? tutorialBlock = null);
 
 /// <summary>The camera a display films its tables with: its colour, place and far clipping plane, kept on the engine camera once there is one.</summary>
 public sealed class DisplayCamera

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
@@ -131,13 +130,7 @@ public class SelectOptionsPopup : WidgetPresenter
         if (content == null || holder == null)
             return;
         content.SetParent(holder);
-        content.localPosition = Vector3.Zero;
-        if (content.Rect is { } rect)
-        {
-            rect.Stretch();
-            rect.LocalScale = Vector3.One;
-            rect.LocalRotation = Quaternion.Identity;
-        }
+        WidgetUtils.FillParent(content);
     }
 
     /// <summary>The popup's own choice handler: keeps the text and sends it as the owner's "SelectOptionAction".</summary>

@@ -12,7 +12,7 @@ public sealed class SharedTransitionHost(VisualPresenter? parent, GameController
     : ISharedTransitionHost
 {
     /// <summary>The stock transition, used when no template is given.</summary>
-    public static TransitionPresenter StockTemplate() => new("ModularTransition", null);
+    public static TransitionPresenter StockTemplate() => TransitionPresenter.CreateStock();
 
     /// <summary>The transition made by the last start.</summary>
     public TransitionPresenter? Transition { get; private set; }
@@ -25,7 +25,7 @@ public sealed class SharedTransitionHost(VisualPresenter? parent, GameController
         presenter.SetDisplayController(null);
         presenter.SetupAnimation(false);
         presenter.presenterKey = key;
-        presenter.transitionData = settings;
+        presenter.SetTransitionModules(settings);
         Transition = presenter;
         return presenter.PlayAnimation(1f, null);
     }

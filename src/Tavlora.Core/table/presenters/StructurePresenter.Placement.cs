@@ -64,6 +64,12 @@ public partial class StructurePresenter
     {
     }
 
+    /// <summary>Where the structure's pictures are drawn, in table space: its place on the table.</summary>
+    public virtual Vector3 PicturePosition => tablePosition;
+
+    /// <summary>How the structure's pictures are turned about the table's normal.</summary>
+    public virtual Quaternion PictureTurn => tableRotation;
+
     /// <summary>Draws the structure's pictures on its table while it is shown and active.</summary>
     protected override void LateUpdate()
     {

@@ -22,6 +22,9 @@ public sealed class TablePicture
     /// <summary>Shift from the parent's position, in world axes.</summary>
     public Vector3 worldOffset;
 
+    /// <summary>The picture is drawn; false hides it while its structure is shown.</summary>
+    public bool shown = true;
+
     /// <summary>The picture's share of its structure's size when it was made: it keeps that share as the structure is placed.</summary>
     public Vector2 share = Vector2.One;
 
@@ -60,8 +63,8 @@ public static class StructureUtils
             SpriteDrawMode.Tiled => Tavlora.Engine.Rendering.SpriteDrawMode.Tiled,
             _ => Tavlora.Engine.Rendering.SpriteDrawMode.Simple,
         };
-        picture.drawn.Sync(parent.table, picture.name, picture.sprite as Sprite, parent.tablePosition + picture.worldOffset,
-            parent.tableRotation, parent.size * picture.share, Color.White, mode, shown);
+        picture.drawn.Sync(parent.table, picture.name, picture.sprite as Sprite, parent.PicturePosition + picture.worldOffset,
+            parent.PictureTurn, parent.size * picture.share, Color.White, mode, shown && picture.shown);
     }
 
     private static float Share(float part, float whole) => whole > 0f && float.IsFinite(part / whole) ? part / whole : 1f;

@@ -1,22 +1,28 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Utils;
-using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>
-/// A subtitle under a full-screen animation, a scene component made by the match's subtitle pool from the game
-/// assets' template: it keeps its localisation key, waits collapsed (no height) until opened, then shows for
-/// <see cref="kShowSeconds"/> of loop time and goes back to its pool.
+/// A subtitle under a full-screen animation, kept in the match's subtitle pool: it waits collapsed (no height)
+/// until opened, then grows in 0.1 s, holds until 4 s, shrinks in 0.1 s and goes back to its pool.
 /// </summary>
 public class SubtitlesComponent : Behaviour, IPoolingObject
 {
-    /// <summary>How long an opened subtitle shows, in seconds.</summary>
+    /// <summary>When an opened subtitle starts to close, in seconds; it is back in its pool 0.1 s later.</summary>
     public const float kShowSeconds = 4f;
 
-    private int _openings;
+    public const float kGrowSeconds = 0.1f;
+
+    /// <summary>The label the text is shown on; optional.</summary>
+    public TextComponent? label;
+
+    /// <summary>The running sequence, or none.</summary>
+    public Sequence? tween;
 
     /// <summary>The localisation key of the text shown.</summary>
     public string? localizationKey;
@@ -35,45 +41,53 @@ public class SubtitlesComponent : Behaviour, IPoolingObject
             SceneObject.SetParent(newParent.SceneObject, worldPositionStays);
     }
 
-    /// <summary>Shows the localisation key's text once opened; collapsed until then.</summary>
-    public void Setup(string localizationKey)
+    /// <summary>Shows the text on the label and collapses the bubble at once.</summary>
+    public void Setup(LocalizedString text)
     {
-        this.localizationKey = localizationKey;
-        Collapse();
-    }
-
-    /// <summary>Shows the subtitle for <see cref="kShowSeconds"/> of loop time, after which <see cref="Close"/> returns it to its pool.</summary>
-    public void Open()
-    {
-        isCollapsed = false;
-        isOpen = true;
-        var scale = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(scale.X, 1f, scale.Z);
-        CloseLater(++_openings).LogAndForget();
-    }
-
-    /// <summary>Hides the subtitle and returns it to its pool.</summary>
-    public void Close()
-    {
-        _openings++;
-        Collapse();
-        if (GetComponent<PoolingObjectEvents>() is { } pool)
-            pool.Release();
-    }
-
-    private async Task CloseLater(int opening)
-    {
-        await Awaitables.Delay(kShowSeconds, loop: Loop);
-        if (opening == _openings && !IsDestroyed && isOpen)
-            Close();
-    }
-
-    private void Collapse()
-    {
+        localizationKey = text.key;
+        label?.SetText(text);
+        CleanTween();
+        SetHeight(0f);
         isOpen = false;
         isCollapsed = true;
+    }
+
+    /// <summary>Opens the subtitle; it goes back to the pool it came from.</summary>
+    public void Open() => OpenSubtitle(GetComponent<PoolingObjectEvents>() is { } pool ? pool.Release : null);
+
+    /// <summary>Opens, holds and closes the bubble, then hands it to <paramref name="release"/>; an earlier opening is dropped.</summary>
+    public void OpenSubtitle(Action? release)
+    {
+        CleanTween();
+        isCollapsed = false;
+        isOpen = true;
+        var sequence = new Sequence();
+        sequence.Append(Height(1f));
+        sequence.Insert(kShowSeconds, Height(0f));
+        sequence.OnComplete(() =>
+        {
+            tween = null;
+            isOpen = false;
+            isCollapsed = true;
+            release?.Invoke();
+        });
+        tween = TweenRunner.For(Loop).Play(sequence);
+    }
+
+    /// <summary>Kills the running sequence without completing it.</summary>
+    public void CleanTween()
+    {
+        tween?.Kill();
+        tween = null;
+    }
+
+    private ValueTween<float> Height(float end) =>
+        new(() => Transform.LocalScale.Y, SetHeight, end, kGrowSeconds, float.Lerp);
+
+    private void SetHeight(float height)
+    {
         var scale = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(scale.X, 0f, scale.Z);
+        Transform.LocalScale = new Vector3(scale.X, height, scale.Z);
     }
 
     public void OnPoolCreate()
@@ -84,9 +98,13 @@ public class SubtitlesComponent : Behaviour, IPoolingObject
     {
     }
 
-    public void OnPoolRelease() => parent = null;
-
-    public void OnPoolDestroy()
+    public void OnPoolRelease()
     {
+        CleanTween();
+        isOpen = false;
+        isCollapsed = true;
+        parent = null;
     }
+
+    public void OnPoolDestroy() => CleanTween();
 }

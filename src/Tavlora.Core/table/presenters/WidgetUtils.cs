@@ -36,14 +36,20 @@ public static class WidgetUtils
         made.block = block;
         foreach (var presenter in made.GetPresentersInTree<VisualPresenter>(true))
             presenter.block ??= block;
-        made.localPosition = Vector3.Zero;
-        if (made.Rect is { } rect)
+        FillParent(made);
+        return made;
+    }
+
+    /// <summary>Stretches the object over its parent (anchors (0, 0) to (1, 1), no offsets), at scale one, unrotated.</summary>
+    public static void FillParent(VisualPresenter presenter)
+    {
+        presenter.localPosition = Vector3.Zero;
+        if (presenter.Rect is { } rect)
         {
             rect.Stretch();
             rect.LocalScale = Vector3.One;
             rect.LocalRotation = Quaternion.Identity;
         }
-        return made;
     }
 
     /// <summary>

@@ -14,41 +14,6 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 /// <summary>Slot views and slot pool views: sizes, sprites and glow; slot sources, owner matching, disabled slots, taps and targets.</summary>
 public sealed class SlotPoolTests : IsolatedTest
 {
-    private sealed class Sent : IMatchRoom
-    {
-        public readonly List<string> actions = new();
-
-        public Sent() => gameRPCHandler = new GameRPCHandler { room = this };
-
-        public GameRPCHandler? gameRPCHandler { get; }
-
-        public bool IsHost => true;
-
-        public bool IsMaster => true;
-
-        public event Action<string>? MasterChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public void SendGameplayRPC(string actionId, GameRpcData? data) => actions.Add(actionId);
-
-        public void SaveSnapshot(GameController controller)
-        {
-        }
-
-        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-        public void UpdateGameStats()
-        {
-        }
-
-        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
-        {
-        }
-    }
-
     private sealed class Fixture : IDisposable
     {
         private int _pieces;
@@ -58,12 +23,13 @@ public sealed class SlotPoolTests : IsolatedTest
             World.PieceType.template = new TemplateComponent<VisualPresenter>(new PiecePresenter());
             World.PieceType.Refresh();
             World.PieceBlock.pieceType = World.PieceType;
-            World.Controller.room = Room;
+            World.Controller.room = Hub.Join("p1");
+            Hub.StartMatch();
             World.Controller.turnListener = new GameTurnListener(World.Controller);
         }
 
         public RulesWorld World { get; } = new(players: 3);
-        public Sent Room { get; } = new();
+        public LoopbackRoom Hub { get; } = new();
         public TablePresenter Table { get; } = new() { ownerId = "p1", tableId = "p1", activeStateName = "Default" };
 
         public SlotPoolPresenter View(SlotsSource sourceType, int passes, params string[] source) => View(sourceType, passes, source, null);
@@ -155,6 +121,18 @@ public sealed class SlotPoolTests : IsolatedTest
     }
 
     [Fact]
+    public void Pieces_already_in_the_pool_are_seated_when_the_view_binds_without_warnings()
+    {
+        using var f = new Fixture();
+        f.Add("p2");
+        f.Add("p1");
+        using var log = Log.Capture();
+        var view = f.View(SlotsSource.FromPlayerList, 1, "p1", "p2");
+        Assert.Equal("x1,x0", Seated(view));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void Disabling_every_slot_stops_the_view_being_a_target()
     {
         using var f = new Fixture();
@@ -189,6 +167,21 @@ public sealed class SlotPoolTests : IsolatedTest
     }
 
     [Fact]
+    public void A_drop_on_a_slot_pool_targets_the_slot_of_the_tables_owner_and_none_while_every_slot_is_disabled()
+    {
+        using var f = new Fixture();
+        var view = f.View(SlotsSource.FromPlayerList, 1, "p2", "p1");
+        var drop = new PoolTargetButtonWidget { block = f.World.Scope.AddBlock(new WidgetBlock { title = "Drop" }), table = f.Table, _PoolTargets = [f.World.Table] };
+        Assert.True(drop.SetTargetData(view));
+        Assert.Same(view.slots[1], drop.GetCurrentTargetPresenter());
+        Assert.Same(view.slots[1], drop.GetCurrentTargetObject());
+
+        view.SetDisableAt(true, 0);
+        Assert.False(drop.SetTargetData(view));
+        Assert.Null(drop.GetCurrentTargetPresenter());
+    }
+
+    [Fact]
     public void A_tap_on_a_piece_in_an_enabled_slot_sends_a_generic_action_at_once_and_a_disabled_slot_ignores_it()
     {
         using var f = new Fixture();
@@ -200,10 +193,10 @@ public sealed class SlotPoolTests : IsolatedTest
         view.SetDisableAt(true, 2);
         var inDisabled = (PiecePresenter)view.slots[1].PieceOnTop!;
         inDisabled.OnClick();
-        Assert.Empty(f.Room.actions);
+        Assert.Empty(f.Hub.Delivered);
 
         ((PiecePresenter)view.slots[0].PieceOnTop!).OnClick();
-        Assert.Equal([widget.GetActionId()!], f.Room.actions);
+        Assert.Equal([widget.GetActionId()!], f.Hub.Delivered.Select(a => a.actionId));
         Assert.Same(widget, view.firstActiveAction);
     }
 

@@ -167,14 +167,14 @@ public class ShowTutorial : GenericStepNode
         if (!tutorial.ShouldBeViewed(viewer) || screenRule == ShowOnGameScreen.PlayerOnly || playerRule != PlayerScreenRule.AllPlayers
             || controller.GetDisplayController(false) is not { } spectator)
             return;
-        spectator.AddTutorialText(context.PlayerId ?? viewer, tvMessage, Position(tutorial.focusOnTV, spectator), tutorial.overrideTVTextDuration);
+        spectator.AddTutorialText(context.PlayerId ?? viewer, tutorial, tvMessage, Position(tutorial.focusOnTV, spectator), tutorial.overrideTVTextDuration);
     }
 
     /// <summary>Gives the message to the player on this device's main display, at the block's container when it has a place on the current table.</summary>
     public void SendTutorialToPlayer(string? playerId, string message)
     {
         if (Controller?.GetDisplayController(true) is { } main)
-            main.AddTutorialText(playerId, message, Position(block?.focusOn, main), 0);
+            main.AddTutorialText(playerId, block, message, Position(block?.focusOn, main), 0);
     }
 
     private static ContainerTransformData? Position(ContainerBlock? container, GameDisplayController display) =>

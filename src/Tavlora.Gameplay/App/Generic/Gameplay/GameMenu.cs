@@ -52,8 +52,17 @@ public sealed class GameMenuData : BaseViewData
 /// </summary>
 public sealed class GameMenu : BaseAppView
 {
+    public const string TabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuTabs";
+    public const string PortraitTabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/PortraitGameMenuTabs";
+
     private EventTrigger? _onClosedMenu;
     private CanvasText? _exitLabel;
+
+    /// <summary>The document of the rules and settings tabs, over the menu on the phone's screen panel.</summary>
+    public Tavlora.Engine.UI.Document? tabsDocument;
+
+    public IngameRulesTab? rulesTab;
+    public IngameSettingsTab? settingsTab;
 
     public GameMenuData? data => BaseData as GameMenuData;
 
@@ -79,6 +88,7 @@ public sealed class GameMenu : BaseAppView
             ExitButton.Clicked += ExitGame;
         }
         _exitLabel!.Text = new LocalizedString(ExitKey);
+        OpenTabs();
         _onClosedMenu = data?.OnClosedMenu;
         // The table takes no touches while the menu is open.
         data?.displayController?.inputManager?.Disable(this);
@@ -88,9 +98,51 @@ public sealed class GameMenu : BaseAppView
             view.ForceButtonsToShow(true);
     }
 
+    /// <summary>Shows the rules and settings tabs for the running game, made from their markup the first time.</summary>
+    private void OpenTabs()
+    {
+        var match = AppCore.State?.GameController;
+        if (tabsDocument == null)
+        {
+            var portrait = match?.gameGraphs?.orientation != GameOrientation.Landscape;
+            var markup = ShellMarkup.Load(ShellMarkup.MarkupKey(portrait ? PortraitTabsPath : TabsPath));
+            if (markup == null)
+                return;
+            tabsDocument = new Tavlora.Engine.UI.Document("game-menu-tabs") { PanelSettings = device?.panelScreenSettings };
+            var root = tabsDocument.Root;
+            root.Style.Top = Tavlora.Engine.UI.Length.Percent(3);
+            root.Style.Height = Tavlora.Engine.UI.Length.Percent(74);
+            markup.CloneInto(root, Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+            ShellMarkup.AddStyles(root).LogAndForget();
+            rulesTab = root.Q<IngameRulesTab>("rules-tab");
+            settingsTab = root.Q<IngameSettingsTab>("settings-tab");
+            rulesTab?.OnExitGame.subscribe += ExitGame;
+            rulesTab?.OnGoBack.subscribe += GoBack;
+            settingsTab?.OnExitGame.subscribe += ExitGame;
+        }
+        var game = Tavlora.Core.Cloud.AppGames.GetGameById(match?.gameGraphs?.id);
+        if (game != null)
+            rulesTab?.Setup(game, null, match?.gameGraphs);
+        settingsTab?.Setup(game, match?.gameGraphs?.scopeEngine?.statsBlock);
+        if (device?.ScreenPanel is { } panel && tabsDocument.Panel != panel)
+            panel.Add(tabsDocument);
+        tabsDocument.SortingOrder = 1000;
+        tabsDocument.Visible = true;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (tabsDocument != null)
+            tabsDocument.Panel?.Remove(tabsDocument);
+        base.OnDestroy();
+    }
+
     /// <inheritdoc />
     public override async Task OnScreenClose()
     {
+        if (tabsDocument != null)
+            tabsDocument.Visible = false;
         if (data != null)
             data.CloseMenu.subscribe -= CloseNow;
         data?.displayController?.inputManager?.Enable(this);

@@ -84,6 +84,11 @@ public sealed class GameView : BaseAppView
             });
         // Only the phone's touches play; the second display shows.
         inputManager.Enabled = isMainScreen;
+        if (gameTutorials == null)
+        {
+            gameTutorials = GameTutorials.Build(SceneObject);
+            gameTutorials.Setup(inputManager, GameEndingRoutine.Services.IsDoneOnboarding);
+        }
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
@@ -127,12 +132,22 @@ public sealed class GameView : BaseAppView
     private void BindDisplay(GameDisplayController? display)
     {
         if (_subscribed != null)
+        {
             _subscribed.OnEnsureSharedDevice.subscribe -= UpdateScreenForSharedDeviceState;
+            _subscribed.OnTutorialText.subscribe -= ShowInGameTutorial;
+            _subscribed.OnChangeShowTable.subscribe -= ChangeShowTable;
+            _subscribed.OnReloadUiTutorials.subscribe -= ShowUiTutorials;
+            _subscribed.OnOpenStats.subscribe -= ShowStatsView;
+        }
         displayController = display;
         _subscribed = display;
         if (display == null)
             return;
         display.OnEnsureSharedDevice.subscribe += UpdateScreenForSharedDeviceState;
+        display.OnTutorialText.subscribe += ShowInGameTutorial;
+        display.OnChangeShowTable.subscribe += ChangeShowTable;
+        display.OnReloadUiTutorials.subscribe += ShowUiTutorials;
+        display.OnOpenStats.subscribe += ShowStatsView;
         display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
     }
 
@@ -170,10 +185,20 @@ public sealed class GameView : BaseAppView
     {
         if (displayController is not { } display)
             return;
-        if (GameEndingRoutine.Services.IsDoneOnboarding && controller is { } match)
+        var onboarded = GameEndingRoutine.Services.IsDoneOnboarding;
+        if (onboarded && controller is { } match)
         {
+            gameOnboarding?.SceneObject.DestroyImmediate();
+            gameOnboarding = null;
             menuButtons ??= SceneObject.AddComponent<GameMenuButtons>();
             menuButtons.Setup(display, match);
+        }
+        else if (!onboarded)
+        {
+            menuButtons?.DestroyImmediate();
+            menuButtons = null;
+            gameOnboarding ??= GameOnboarding.Build(SceneObject);
+            gameOnboarding.Setup(display, device);
         }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();
@@ -182,6 +207,58 @@ public sealed class GameView : BaseAppView
         var localId = GameEndingRoutine.Services.LocalPlayer?.id;
         var index = display.tables.FindIndex(t => localId != null && string.Equals(t.ownerId, localId, StringComparison.Ordinal));
         display.ShowTable(Math.Max(index, 0));
+        if (onboarded)
+            ShowUiTutorials();
+        else if (gameOnboarding != null)
+            gameOnboarding.callbackWhenFinishIntros = ShowUiTutorials;
+    }
+
+    /// <summary>The tutorial bubble layer.</summary>
+    public GameTutorials? gameTutorials;
+
+    /// <summary>The first-game overlay; none once the first-run onboarding is done.</summary>
+    public GameOnboarding? gameOnboarding;
+
+    /// <summary>A tutorial text the display was given becomes a bubble of this screen.</summary>
+    public void ShowInGameTutorial(TutorialText text) =>
+        gameTutorials?.AddTutorialText(text.playerId, text.tutorialBlock, text.message, isMainScreen, text.position, text.delay);
+
+    /// <summary>The match asks for its statistics: the statistics screen opens on this screen's display.</summary>
+    public void ShowStatsView(Action? closeCallback)
+    {
+        if (device is { } display && displayController is { } match)
+            display.GoToView<GameStatsScreenData>(match, closeCallback!).LogAndForget();
+    }
+
+    /// <summary>Another table shows: the bubble layer moves on to its next bubble.</summary>
+    public void ChangeShowTable(TablePresenter table) => gameTutorials?.ShowNextTutorial().LogAndForget();
+
+    /// <summary>
+    /// Lets bubbles show and queues the game's interface tutorials for each player on this device, each once its
+    /// target container's presenter on the current table can show one.
+    /// </summary>
+    public void ShowUiTutorials()
+    {
+        if (gameTutorials is not { } layer || displayController is not { } display)
+            return;
+        layer.canShow = true;
+        var tutorials = controller?.gameGraphs?.scopeEngine?.GetUITutorials() ?? [];
+        foreach (var player in SharedDeviceService.Instance.GetPlayersOnThisDevice())
+        {
+            foreach (var tutorial in tutorials)
+            {
+                if (!tutorial.ShouldBeViewed(player.id) || display.CurrentTable is not { } table || tutorial.targetContainer is not { } target)
+                    continue;
+                var shown = (target.presenters ?? []).Where(p => ReferenceEquals(p.table, table)).ToList();
+                if (shown.Count == 0)
+                    continue;
+                var id = player.id;
+                void Add() => layer.AddTutorialText(id, tutorial, tutorial.text?.value ?? string.Empty, isMainScreen,
+                    target.GetPositionForState(table.activeStateName)?.transformData, 0f);
+                foreach (var presenter in shown)
+                    presenter.RegisterShowUICallback(Add);
+            }
+        }
     }
 
     /// <summary>True when the screen shows the table: it has a display, the table is visible and it is its display's top screen.</summary>

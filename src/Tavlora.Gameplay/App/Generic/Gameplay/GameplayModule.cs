@@ -26,6 +26,10 @@ public static class GameplayModule
         Add<GameUIResults>(loader, GameResultsTVKey);
         Add<GameMenu>(loader, GameMenuData.Key);
         Add<ReceiveMasteryRewardUIPopup>(loader, ReceiveMasteryRewardPopup.Key);
+        Controls.ControlsModule.Register();
+        ShellMarkup.Register(loader);
+        ShellMarkup.RegisterElements(Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+        Add<GameUIStats>(loader, GameStatsScreenData.Key);
         if (loader.Catalogue.Find(AppAssets.GameAssetsKey) == null)
             loader.RegisterBuiltIn(AppAssets.GameAssetsKey, new GameAssetsData { gameController = DefaultControllerTemplate });
         if (loader.Catalogue.Find(AppAssets.ScreensKey) == null)
@@ -35,6 +39,7 @@ public static class GameplayModule
                 GameResults = new(GameResultsKey),
                 GameResultsTV = new(GameResultsTVKey),
                 GameMenu = new(GameMenuData.Key),
+                GameStats = new(GameStatsScreenData.Key),
             });
         if (loader.Catalogue.Find(AppAssets.FontsKey) == null)
             loader.RegisterBuiltIn(AppAssets.FontsKey, new AppFonts());

@@ -94,10 +94,12 @@ public sealed class SharedActionPopup : UIScreen
         frame?.Close();
     }
 
-    protected override void UpdateScreen()
+    /// <summary>Each frame while open, after the screen's own step, the hand-over waits at least one more cooldown.</summary>
+    protected override void Update()
     {
-        base.UpdateScreen();
-        SharedDeviceService.Instance.ForceWait(0);
+        base.Update();
+        if (BaseData != null)
+            SharedDeviceService.Instance.ForceWait(0);
     }
 
     public override async Task OnScreenClose()

@@ -90,10 +90,11 @@ public class AnimationBlockTests : IsolatedTest
 public class ScoreAndReactionTests : IsolatedTest
 {
     [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, "gold card")]
-    public void A_score_card_gets_the_blocks_settings_and_a_custom_card_only_when_chosen(bool chosen, string? card)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_score_card_gets_the_blocks_settings_and_a_custom_card_only_when_chosen(bool chosen)
     {
+        var card = new PlayerScoreTemplate();
         using var world = new RulesWorld(players: 2);
         world.Repo.SetPlayerList("winners", ["p2", "p1"]);
         var block = world.Scope.AddBlock(new ScoreBlock
@@ -103,13 +104,13 @@ public class ScoreAndReactionTests : IsolatedTest
             playerList = "winners",
             roundCount = 3,
             hasCustomScoreCard = chosen,
-            customScoreCard = "gold card",
+            customScoreCard = card,
         });
         var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
 
         var score = (BaseAnimatedScore)block.SetupAnimation(display)!;
 
-        Assert.Equal(card, score.customScoreCard);
+        Assert.Same(chosen ? card : null, score.customScoreCard);
         Assert.Equal(["p2", "p1"], score.playersData);
         Assert.True(score.descendingOrder);
         Assert.Equal(3, score.roundCount);

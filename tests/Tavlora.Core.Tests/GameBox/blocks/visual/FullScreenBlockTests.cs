@@ -46,7 +46,6 @@ public class FullScreenBlockTests : IsolatedTest
 
         var played = block.PlayAnimation(phone, "Flow#Show#1");
         Assert.True(subtitle.isOpen);
-        Assert.Equal(1f, subtitle.Transform.LocalScale.Y);
         Assert.False(played.IsCompleted);
         animation.countdown!.Finish();
         await played;
@@ -74,14 +73,16 @@ public class FullScreenBlockTests : IsolatedTest
             block.PlayAnimation(phone, "n");
             return Task.CompletedTask;
         });
-        pump.Step(39);
+        pump.Step(2);
+        Assert.Equal(1f, subtitle.Transform.LocalScale.Y);
+        pump.Step(37);
         Assert.True(subtitle.isOpen && subtitle.SceneObject.ActiveSelf);
         // Time that stands still does not count.
         pump.Time.TimeScale = 0f;
         pump.Step(20);
         Assert.True(subtitle.isOpen);
         pump.Time.TimeScale = 1f;
-        pump.Step(2);
+        pump.Step(3);
         Assert.True(subtitle.isCollapsed && !subtitle.isOpen);
         Assert.False(subtitle.SceneObject.ActiveSelf);
 
@@ -100,11 +101,12 @@ public class FullScreenBlockTests : IsolatedTest
 
         var first = block.SetupAnimation(phone, null, "n")!;
         Assert.False(block.IsProceedFlow(phone, "n"));
-        block.template = new TemplateComponent<AnimationPresenter>(new AnimationPresenter("Round", null) { isProceedFlow = true });
         var second = block.SetupAnimation(phone, null, "n")!;
 
         Assert.True(first.isDestroyed);
         Assert.Same(second, Assert.Single(block.presenters!).Value);
+        Assert.False(block.IsProceedFlow(phone, "n"));
+        second.OnAnimationProceedFlow();
         Assert.True(block.IsProceedFlow(phone, "n"));
     }
 

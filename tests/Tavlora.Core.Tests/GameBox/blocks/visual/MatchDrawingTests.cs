@@ -76,16 +76,20 @@ public sealed class MatchDrawingTests
             Assert.True(phone.tables[1].SceneObject.ActiveSelf && !phone.tables[0].SceneObject.ActiveSelf);
             Assert.True(phonePixels.IsNear(187, 406, Color.Red));
 
-            // A transition on the TV covers it while it plays, and leaves by itself once its time has passed.
+            // A transition on the TV slides in from the left, covers it while it holds, and leaves by itself
+            // once its time has passed (each wait bounded by a generous number of frames).
             var transition = scope.AddBlock(new TransitionBlock { title = "Cover", Color = Cover, Duration = 2f, IntervalTime = 1f });
             var done = new List<string>();
             tv.OnTrasitionComplete.subscribe += done.Add;
-            transition.SetupTransition(tv, "tv#cover");
+            var cover = (ModularTransitionPresenter)transition.SetupTransition(tv, "tv#cover");
             transition.PlayTransition("tv#cover");
             (phonePixels, tvPixels) = Draw(host, displays);
-            Assert.True(tvPixels.IsNear(100, 100, Cover) && tvPixels.IsNear(960, 540, Cover), $"tv under the cover is {tvPixels[960, 540]}");
+            Assert.True(tvPixels.IsNear(1900, 540, Felt), $"the cover starts off screen; the tv's right edge is {tvPixels[1900, 540]}");
+            for (var i = 0; i < 1_000_000 && System.Numerics.Vector2.Distance(cover.anchorMin, System.Numerics.Vector2.Zero) > 1e-3f; i++)
+                host.RunFrame();
+            (phonePixels, tvPixels) = Draw(host, displays);
+            Assert.True(tvPixels.IsNear(100, 100, Cover) && tvPixels.IsNear(960, 540, Cover) && tvPixels.IsNear(1900, 540, Cover), $"tv under the cover is {tvPixels[960, 540]}");
             Assert.True(phonePixels.IsNear(10, 10, Felt), "the phone is not covered");
-            // Three seconds of loop time: bounded by a generous number of frames.
             for (var i = 0; i < 1_000_000 && done.Count == 0; i++)
                 host.RunFrame();
             Assert.Equal(["tv#cover"], done);

@@ -34,7 +34,7 @@ public class TransitionTests : IsolatedTest
         Assert.Equal((TransitionStyle.Slide, SlideDirection.LeftToRight, 0.5f, 0.35f), (data.style, data.direction, data.duration, data.intervalTime));
         Assert.Equal(new Tavlora.Engine.Graphics.Color(0f, 0f, 0f, 1f), data.color);
         Assert.Equal([1.4f], onPhone.playedSpeeds);
-        Assert.NotNull(onPhone.transitionMessage);
+        Assert.Equal(new LocalizedString("round_two").value, onPhone.injectedMessage);
         Assert.True(onTv.isTvPresenter);
 
         onPhone.Finish();

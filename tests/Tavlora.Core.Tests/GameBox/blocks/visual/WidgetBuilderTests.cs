@@ -71,17 +71,26 @@ public class WidgetBuilderTests : IsolatedTest
         Assert.True(children["p2"]!.hidden);
     }
 
-    [Fact]
-    public void A_team_list_shows_at_most_the_maximum()
+    [Theory]
+    [InlineData(ContextField.TeamId, new[] { "blue", "red" })]
+    [InlineData(ContextField.PlayerId, new[] { "p1", "p2" })]
+    public void A_list_shows_at_most_the_maximum(ContextField scope, string[] ids)
     {
-        var (world, builder) = World(ContextField.TeamId, "sides", b => { b.hasMaxChildren = true; b.maxChildren = 1; });
+        var (world, builder) = World(scope, "sides", b => { b.hasMaxChildren = true; b.maxChildren = 1; });
         using var _ = world;
-        world.Repo.teamLists.Add("sides");
-        world.Repo.SetTeamList("sides", ["blue", "red"]);
+        if (scope == ContextField.TeamId)
+        {
+            world.Repo.teamLists.Add("sides");
+            world.Repo.SetTeamList("sides", ids.ToList());
+        }
+        else
+        {
+            world.Repo.SetPlayerList("sides", ids.ToList());
+        }
 
         var presenter = Create(builder);
 
-        Assert.Equal(["blue"], Shown(presenter));
+        Assert.Equal([ids[0]], Shown(presenter));
     }
 
     [Fact]

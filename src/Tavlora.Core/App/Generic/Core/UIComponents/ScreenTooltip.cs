@@ -1,54 +1,12 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.UI;
 
 namespace Tavlora.Core.App.Generic.Core.UIComponents;
-
-/// <summary>A request to show a tutorial bubble with a highlighted area.</summary>
-public sealed class TutorialTooltipData
-{
-    public enum TeacherEnum
-    {
-        MiniDog = 0,
-        MiniCat = 1,
-        BigDog = 2,
-        BigCat = 3,
-    }
-
-    public string? id { get; set; }
-    public int displayNumber { get; set; }
-    public VisualElement? openArea { get; set; }
-    public LocalizedString? bigText { get; set; }
-    public LocalizedString? text { get; set; }
-    public Func<bool>? canShow { get; set; }
-    public Func<Task>? onShow { get; set; }
-    public Func<Task>? onHide { get; set; }
-    public TeacherEnum type { get; set; }
-}
-
-/// <summary>A request to show a text bubble, possibly following a scene object.</summary>
-public sealed class TextTooltipData
-{
-    public string? id { get; set; }
-    public int displayNumber { get; set; }
-    public LocalizedString? text { get; set; }
-    public bool autoHide { get; set; }
-    public Transform? target { get; set; }
-    public Camera? camera { get; set; }
-    public Func<bool>? canShow { get; set; }
-    public Action? onShow { get; set; }
-    public Action? onHide { get; set; }
-}
-
-/// <summary>A request to show a row of buttons next to a target.</summary>
-public sealed class ActionTooltipData
-{
-    public int displayNumber { get; set; }
-    public IReadOnlyDictionary<string, Action> callbacks { get; set; } = new Dictionary<string, Action>(StringComparer.Ordinal);
-    public Rect targetBounds { get; set; }
-}
 
 /// <summary>The action tooltip widget a host passes its requests to.</summary>
 public interface IActionTooltip
@@ -92,12 +50,23 @@ public class ScreenTooltip : RuntimeVisualElement
     /// <summary>This device's bound tooltip hosts, in registration order.</summary>
     public static IReadOnlyList<ScreenTooltip> Hosts => AppDevice.Current.Scoped<HostList>().Items;
 
-    /// <summary>Lists <paramref name="host"/> once among this device's hosts.</summary>
+    /// <summary>Lists <paramref name="host"/> once among this device's hosts; the game's reminders then reach them.</summary>
     public static void Register(ScreenTooltip host)
     {
         var hosts = AppDevice.Current.Scoped<HostList>().Items;
         if (!hosts.Contains(host))
             hosts.Add(host);
+        GameTooltips.TextTooltips = ShowTextTooltipOnHosts;
+    }
+
+    /// <summary>Passes a text hint to every host, unless its id was seen; a host's failure ends the pass.</summary>
+    public static void ShowTextTooltipOnHosts(TextTooltipData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.id != null && PlayerPrefsService.HasSeenTutorial(data.id))
+            return;
+        foreach (var host in Hosts.ToArray())
+            host.ShowTextTooltip(data);
     }
 
     public void Setup(BaseDevice device)

@@ -105,7 +105,7 @@ public static class AppFeedbacks
     }
 
     /// <summary>The settings of the shared transition: a dark slide from left to right.</summary>
-    public static TransitionData SharedTransitionSettings { get; } = new(0.4f, 0.5f, null, null, Ease.InCubic, Ease.OutCubic,
+    public static TransitionData SharedTransitionSettings { get; } = new(0.4f, 0.5f, null, null, TransitionEase.InCubic, TransitionEase.OutCubic,
         TransitionStyle.Slide, new Color(25f / 255f, 35f / 255f, 49f / 255f, 1f), SlideDirection.LeftToRight, 1f);
 
     /// <summary>

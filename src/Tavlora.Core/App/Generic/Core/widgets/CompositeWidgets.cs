@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Chat;
 using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
 using Tavlora.Engine.Scenes;
@@ -20,9 +21,18 @@ public static class CompositeWidgets
         TabButton.MarkupData.Register(registry);
         SimpleTabButton.MarkupData.Register(registry);
         SimpleTabElement.MarkupData.Register(registry);
-        registry.Register("ScreenTooltip", static () => new ScreenTooltip());
         NotificationBGElement.MarkupData.Register(registry);
         AnimatedNotificationContainer.MarkupData.Register(registry);
         ScreenNotification.MarkupData.Register(registry);
+        registry.Register("AnimatedEmojiElement", static () => new AnimatedEmojiElement());
+        registry.Register("ChatUI", static () => new ChatUI());
+        registry.Register("ChatBubble", static () => new ChatBubble());
+        registry.Register("ChatPopup", static () => new ChatPopup());
+        registry.Register("ChatInput", static () => new ChatInput());
+        registry.Register("ChatHistory", static () => new ChatHistory());
+        registry.Register("ChatMessagesOverlay", static () => new ChatMessagesOverlay());
+        registry.Register("ChatMessage", static () => new ChatMessage());
+        registry.Register("JoinLobbyMessage", static () => new JoinLobbyMessage());
+        registry.Register("ChatEmojiButton", static () => new ChatEmojiButton());
     }
 }

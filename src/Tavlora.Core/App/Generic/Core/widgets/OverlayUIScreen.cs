@@ -1,9 +1,10 @@
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Chat;
 using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 
 namespace Tavlora.Core.App.Generic.Core.Widgets;
 
-/// <summary>The overlay of each display: its notice host and tooltip host, handed the display when it is created.</summary>
+/// <summary>The overlay of each display: its chat overlay, notice host and tooltip host, handed the display when it is created.</summary>
 public class OverlayUIScreen : FullScreenElement
 {
     /// <summary>The overlay's template key in the asset catalogue.</summary>
@@ -19,5 +20,6 @@ public class OverlayUIScreen : FullScreenElement
             return;
         root.Q<ScreenNotification>()?.Setup(device);
         root.Q<ScreenTooltip>()?.Setup(device);
+        root.Q<ChatUI>()?.Setup(device);
     }
 }

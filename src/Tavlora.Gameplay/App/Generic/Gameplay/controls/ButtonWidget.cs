@@ -339,7 +339,8 @@ public class ButtonWidget : ClickableWidget
             return;
         if (_image == null)
         {
-            button.HideImage();
+            if (button.sprite != null)
+                button.HideImage();
             return;
         }
         var shown = DisabledImage != null && button.State == ComponentState.Disabled ? DisabledImage : _image;
@@ -423,8 +424,16 @@ public class ButtonWidget : ClickableWidget
         ApplyImage();
     }
 
-    public virtual void FadeColorDisabledButton(Color originalTextColor, bool disabled) =>
-        button?.textComponent?.TintComponent(originalTextColor with { A = disabled ? 0.4f : 1f });
+    /// <summary>The label in its colour, faded while disabled; a label already so is left as it is (no redraw).</summary>
+    public virtual void FadeColorDisabledButton(Color originalTextColor, bool disabled)
+    {
+        if (button?.textComponent is not { } label)
+            return;
+        var faded = originalTextColor with { A = disabled ? 0.4f : 1f };
+        if (!label.hasCustomColor && label.textColor.color == faded)
+            return;
+        label.TintComponent(faded);
+    }
 
     [VisualAction]
     public virtual void Disable()

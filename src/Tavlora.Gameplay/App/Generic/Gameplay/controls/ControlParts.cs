@@ -55,8 +55,8 @@ public static class ControlParts
     public static GameButtonComponent Button(SceneObject parent, string name = "Button")
     {
         var root = Box(parent, name);
-        var back = Child<Image>(root, "Back", i => i.Color = new Engine.Graphics.Color(0.1f, 0.2f, 0.45f, 1f));
-        var top = Child<Image>(root, "Top", i => i.Color = new Engine.Graphics.Color(0.2f, 0.45f, 0.95f, 1f));
+        var back = Child<Image>(root, "Back");
+        var top = Child<Image>(root, "Top");
         var holder = Box(top.SceneObject, "Image");
         var image = Child<Image>(holder, "ImageHolder");
         image.SceneObject.AddComponent<OverrideColor>();
@@ -69,6 +69,8 @@ public static class ControlParts
             b.backImage = back;
             b.imageHolder = image;
             b.textComponent = label;
+            b.primaryColorObjs = [top];
+            b.darkerColorObjs = [back];
         });
     }
 

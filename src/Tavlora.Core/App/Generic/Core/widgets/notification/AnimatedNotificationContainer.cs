@@ -149,14 +149,7 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
     }
 
     /// <summary>The duration of the element's "opacity" transition in whole milliseconds, or null when it has none.</summary>
-    public static int? OpacityTransitionMs(VisualElement element)
-    {
-        var style = element.ResolvedStyle;
-        var names = style.TransitionProperty.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (!names.Any(n => n is "opacity" or "all"))
-            return null;
-        return (int)(style.TransitionDuration * 1000f);
-    }
+    public static int? OpacityTransitionMs(VisualElement element) => element.ResolvedStyle.TransitionMs("opacity");
 
     protected override void UpdateElement() => AdjustChildrenPositions();
 

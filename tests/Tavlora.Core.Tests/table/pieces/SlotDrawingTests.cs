@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Testing;
+
+namespace Tavlora.Core.Tests.Table.Pieces;
+
+/// <summary>A slot drawn in a real window: its sprite, its disabled sprite, neither when hidden, and a new sprite.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class SlotDrawingTests
+{
+    private static readonly Color Felt = Color.FromBytes(20, 120, 60);
+    private static readonly Color Grey = Color.FromBytes(128, 128, 128);
+
+    private static Sprite Solid(string name, Color color) => new(Texture.FromPixels(name, 2, 2, [color, color, color, color]));
+
+    [Fact]
+    public void A_slot_draws_its_sprite_or_its_disabled_sprite_and_nothing_when_its_sprites_are_hidden()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "slots" });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        host.Loop.Release();
+        host.Loop.MakeCurrentForThread();
+        try
+        {
+            var canvas = Canvas.Create("slots", displays.Phone);
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            canvas.SceneObject.AddComponent<Image>(i => i.Color = Felt);
+            canvas.UpdateCanvas(displays.Phone.Size);
+            var root = VisualPresenter.CreateObject("table", null);
+            root.PutUnder(canvas.SceneObject);
+
+            var slot = new SlotPresenter { size = new Vector2(2f, 3f), slotSprite = Solid("red", Color.Red), disabledSlotSprite = Solid("grey", Grey) };
+            var hidden = new SlotPresenter { size = new Vector2(2f, 3f), hideSlotSprite = true, slotSprite = Solid("blue", Color.Blue) };
+            slot.Setup(null, null, null, null, null);
+            hidden.Setup(null, null, null, null, null);
+            slot.SetParent(root);
+            var pixels = Draw(host, displays);
+            Assert.True(pixels.IsNear(187, 406, Color.Red), $"the slot's centre is {pixels[187, 406]}");
+
+            slot.Disabled = true;
+            pixels = Draw(host, displays);
+            Assert.True(pixels.IsNear(187, 406, Grey), $"the disabled slot's centre is {pixels[187, 406]}");
+
+            slot.Disabled = false;
+            slot.ChangeSlotSprite(Solid("blue", Color.Blue));
+            pixels = Draw(host, displays);
+            Assert.True(pixels.IsNear(187, 406, Color.Blue), $"the slot's new sprite shows {pixels[187, 406]}");
+
+            slot.activeSelf = false;
+            hidden.SetParent(root);
+            hidden.Disabled = true;
+            pixels = Draw(host, displays);
+            Assert.True(pixels.IsNear(187, 406, Felt), $"a slot with hidden sprites shows {pixels[187, 406]}");
+        }
+        finally
+        {
+            foreach (var item in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                item.DestroyImmediate();
+            host.Loop.Release();
+        }
+    }
+
+    private static PixelBuffer Draw(WindowHost host, DisplaySystem displays)
+    {
+        host.RunFrame();
+        return displays.Phone.ReadPixels();
+    }
+}
