@@ -34,6 +34,9 @@ internal static class Program
         // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
         if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
             return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();
+        // "table-frames [--frames N]" draws 108 card views over 8 pools in a window and reports p50/p99 frame times.
+        if (args.Length > 0 && string.Equals(args[0], "table-frames", StringComparison.Ordinal))
+            return Table.TableFrames.Run(args[1..]);
         // "hud-table [--frames N]" times full-table frames with a text field and a HUD widget on every card.
         if (args.Length > 0 && string.Equals(args[0], "hud-table", StringComparison.Ordinal))
             return Table.HudTableFrame.Run(args[1..]);

@@ -273,6 +273,13 @@ public class BasePoolPresenter : StructurePresenter
         UpdatePoolLayout();
     }
 
+    /// <summary>The pool view's pose on its table is the structure's.</summary>
+    protected override void OnTablePose()
+    {
+        position = tablePosition;
+        rotation = tableRotation;
+    }
+
     /// <summary>A touch began on a piece: the others lose focus, all glide at the default pace, the pool is laid out.</summary>
     public virtual void OnPieceFocus(PiecePresenter piece)
     {

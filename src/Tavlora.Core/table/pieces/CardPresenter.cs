@@ -155,6 +155,24 @@ public class CardPresenter : PiecePresenter
         base.Setup(pieceController, poolPresenter, onTable, match);
     }
 
+    /// <summary>The side that shows (the back while its part is on), squashed across while it flips, tinted when the card is.</summary>
+    public override (Sprite sprite, Vector2 size, Color color)? WorldPicture()
+    {
+        var back = backSpriteRenderer is { active: true };
+        var part = back ? backSpriteRenderer : spriteRenderer;
+        var sprite = part?.sprite ?? (back ? CurrentBackSprite : frontImage);
+        if (sprite == null)
+            return null;
+        // The side's own size (fitted to the card), the body's and the object's scale, squashed across while it flips.
+        var own = part == null ? CurrentSize : part.BoundsSize * new Vector2(part.localScale.X, part.localScale.Y);
+        if (own.X <= 0f || own.Y <= 0f)
+            own = CurrentSize;
+        var scale = bodyScale.X * objectScale.X;
+        var drawn = own * scale * new Vector2(MathF.Abs(piece.localScale.X), 1f);
+        var tint = TintOn ? GetTintColor() : Color.White;
+        return (sprite, drawn, (part?.color ?? Color.White) * tint);
+    }
+
     public Color GetHighlightColor()
     {
         if (!IsZero(vfxColor))

@@ -840,4 +840,37 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         _entryScaleTween?.Kill();
         DestroyObject();
     }
+
+    // ---- drawing on the table ----
+
+    /// <summary>A piece view lies where its pool's layout puts it, not where a container's placement would.</summary>
+    protected override bool PlacedOnTable => false;
+
+    /// <summary>What the view draws on the table: its picture, the drawn size in world units and the colour; none in the base.</summary>
+    public virtual (Sprite sprite, Vector2 size, Color color)? WorldPicture() => null;
+
+    /// <summary>Where the body is drawn, in table space: its drop-preview pose while one moves it, else its place.</summary>
+    public Vector3 DrawnPosition => bodyWorldPosition ?? Position;
+
+    /// <summary>A piece view's pictures lie under its body.</summary>
+    public override Vector3 PicturePosition => DrawnPosition;
+
+    public override Quaternion PictureTurn => BodyTurn();
+
+    private Quaternion BodyTurn()
+    {
+        var f = Facing;
+        var yaw = f.LengthSquared() > 1e-10f ? MathF.Atan2(f.X, f.Z) : 0f;
+        return bodyWorldRotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + rotationY * MathF.PI / 180f);
+    }
+
+    /// <summary>Draws the view on its table: at its body's place, turned to its facing and by its own turn, while it lies in a pool and is shown.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var picture = WorldPicture();
+        var shown = picture != null && pool != null && !hidden && (transformData == null || IsVisible);
+        var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
+        DrawOnTable(sprite, DrawnPosition, BodyTurn(), size, color, shown);
+    }
 }

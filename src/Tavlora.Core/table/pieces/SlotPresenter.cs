@@ -87,8 +87,6 @@ public class SlotPresenter : PiecePresenter
         if (_slotPicture == null)
             return;
         _slotPicture.sprite = newSprite;
-        if (_slotPicture.image != null)
-            _slotPicture.image.Sprite = newSprite;
     }
 
     protected override void OnEnteredScene()
@@ -110,10 +108,10 @@ public class SlotPresenter : PiecePresenter
             spriteRenderer.Enabled = slotSpriteShown;
         if (disabledSpriteRenderer != null)
             disabledSpriteRenderer.Enabled = disabledSpriteShown;
-        if (_slotPicture?.image is { } slotImage)
-            slotImage.Enabled = slotSpriteShown;
-        if (_disabledPicture?.image is { } disabledImage)
-            disabledImage.Enabled = disabledSpriteShown;
+        if (_slotPicture != null)
+            _slotPicture.shown = slotSpriteShown;
+        if (_disabledPicture != null)
+            _disabledPicture.shown = disabledSpriteShown;
     }
 
     /// <summary>A slot never grows past its default size; the piece on it is scaled to fit inside.</summary>

@@ -110,6 +110,13 @@ public class GameDisplayController : Behaviour
     {
         if (_cameraImage != null)
             _cameraImage.Color = screenCam.backgroundColor ?? EngineColor.Clear;
+        RaiseScreenCovers();
+        // Until the screen shows a table, the camera looks at the first one.
+        if (!_shownOnce && CurrentTable is { } first && screenCam.camera is { IsDestroyed: false })
+        {
+            screenCam.position = first.worldPosition + new System.Numerics.Vector3(0f, CameraHeight, 0f);
+            screenCam.Apply();
+        }
         foreach (var table in tables)
         {
             // Until the screen shows a table, the first one is drawn.
@@ -124,6 +131,25 @@ public class GameDisplayController : Behaviour
     }
 
     private bool _shownOnce;
+
+    /// <summary>
+    /// What lies on the screen beside the tables (transitions, full-screen animations) draws over the tables' world:
+    /// each such object draws as a layer of its own above it.
+    /// </summary>
+    private void RaiseScreenCovers()
+    {
+        if (ScreenHolder?.parent is not { IsInScene: true } screen || screenCanvas?.Display is not { } engineDisplay)
+            return;
+        foreach (var child in screen.SceneObject.Children)
+        {
+            if ((ScreenHolder.IsInScene && ReferenceEquals(child, ScreenHolder.SceneObject)) || child.GetComponent<Canvas>() != null)
+                continue;
+            var cover = child.AddComponent<Canvas>();
+            cover.OverrideSorting = true;
+            cover.SortOrder = kScreenSortOrder + 2;
+            cover.Display = engineDisplay;
+        }
+    }
 
     private void PutInScene(TablePresenter table, int index)
     {

@@ -11,7 +11,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// that turns the manager's touch records into focus, tap, double tap, drag and release hooks. It never changes
 /// game state; derived presenters act in the hooks.
 /// </summary>
-public abstract class InputPresenter : VisualPresenter
+public abstract partial class InputPresenter : VisualPresenter
 {
     /// <summary>The longest touch that still counts as a tap, and the hold after which another presenter may take the touch.</summary>
     public const float kClickMaxDuration = 0.4f;

@@ -101,6 +101,45 @@ public class SmartPiece
     /// <summary>The switch shown while the piece is muted.</summary>
     public BeTweenSwitch? onMute;
 
+    /// <summary>The switch shown while the piece is selected.</summary>
+    public BeTweenSwitch? onSelect;
+
+    /// <summary>Holds the "SelectCard" sound.</summary>
+    public Tavlora.Core.App.Generic.Core.App.SoundBank? soundbank;
+
+    /// <summary>Sounds are played here; the application's sound player unless set (tests record).</summary>
+    public Action<Tavlora.Core.App.Generic.Core.App.SfxData, float, float>? playSound;
+
+    /// <summary>Haptics are played here; the application's feedbacks unless set (tests record).</summary>
+    public Action<Tavlora.Core.App.Generic.Core.Components.FeedbackType, float, float, float>? vibrate;
+
+    public const string kSelectCard = "SelectCard";
+
+    /// <summary>
+    /// Selects or deselects the piece: its select switch follows, and unless the match replays in fast-forward it
+    /// vibrates, and on deselection plays "SelectCard".
+    /// </summary>
+    public void SetSelected(bool selected)
+    {
+        if (selected == isSelected)
+            return;
+        isSelected = selected;
+        onSelect?.Switch(selected);
+        if (controller?.block?.Controller?.RunningInFastForward == true)
+            return;
+        const Tavlora.Core.App.Generic.Core.Components.FeedbackType kind = Tavlora.Core.App.Generic.Core.Components.FeedbackType.Selection;
+        if (vibrate != null)
+            vibrate(kind, 1f, 0.25f, 0.6f);
+        else
+            Tavlora.Core.App.Generic.Core.Components.AppFeedbacks.Vibrate(kind, 1f, 0.25f, 0.6f);
+        if (selected || soundbank?.GetSoundByName(kSelectCard) is not { name: not null } record)
+            return;
+        if (playSound != null)
+            playSound(record, 0f, 0f);
+        else
+            Tavlora.Core.App.Generic.Core.App.AppCore.Sounds?.PlaySound(record, 0f, 0f);
+    }
+
     /// <summary>The piece's feedback effects, highest priority first.</summary>
     public Feedback[] feedbacks = [];
 
@@ -210,6 +249,12 @@ public class SmartPiece
             (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
         (layoutPosition, movingPosition, layoutRotation, movingRotation) = (position, position, rotation, rotation);
         _playingFeedbackIndex = feedbacks.Length;
+        OnStarted();
+    }
+
+    /// <summary>Runs once the piece was first placed on its table; decorated pieces decorate themselves here.</summary>
+    protected virtual void OnStarted()
+    {
     }
 
     /// <summary>The piece enters a region from its appearing side and shows its face as the region does.</summary>

@@ -417,7 +417,7 @@ public class SmartTable : Engine.Scenes.Behaviour
         ArgumentNullException.ThrowIfNull(piece);
         if (piece.isSelected)
             return;
-        piece.isSelected = true;
+        piece.SetSelected(true);
         _selectedPieces.Add(piece);
         MarkForRefresh();
     }
@@ -427,7 +427,7 @@ public class SmartTable : Engine.Scenes.Behaviour
         ArgumentNullException.ThrowIfNull(piece);
         if (!piece.isSelected)
             return;
-        piece.isSelected = false;
+        piece.SetSelected(false);
         _selectedPieces.Remove(piece);
         MarkForRefresh();
     }
@@ -436,7 +436,7 @@ public class SmartTable : Engine.Scenes.Behaviour
     {
         foreach (var piece in _selectedPieces)
         {
-            piece.isSelected = false;
+            piece.SetSelected(false);
             piece.StopInteractions();
         }
         _selectedPieces.Clear();

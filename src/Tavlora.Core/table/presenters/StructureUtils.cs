@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Table.Presenters;
@@ -23,8 +22,14 @@ public sealed class TablePicture
     /// <summary>Shift from the parent's position, in world axes.</summary>
     public Vector3 worldOffset;
 
-    /// <summary>The image drawing the picture once its structure lies in a scene.</summary>
-    public Image? image;
+    /// <summary>The picture is drawn; false hides it while its structure is shown.</summary>
+    public bool shown = true;
+
+    /// <summary>The picture's share of its structure's size when it was made: it keeps that share as the structure is placed.</summary>
+    public Vector2 share = Vector2.One;
+
+    /// <summary>The sprite drawing the picture on its structure's table in the display's world.</summary>
+    public readonly TableSprite drawn = new();
 }
 
 /// <summary>Helpers that make the simple objects of a table.</summary>
@@ -39,26 +44,27 @@ public static class StructureUtils
         return picture;
     }
 
+    /// <summary>The render layer of structure sprites.</summary>
+    public const string kStructureLayer = "Structure";
+
+    /// <summary>Records the picture's share of the structure's declared size, which it keeps as the structure is placed.</summary>
+    public static void DrawPicture(StructurePresenter parent, TablePicture picture) =>
+        picture.share = new Vector2(Share(picture.size.X, parent.size.X), Share(picture.size.Y, parent.size.Y));
+
     /// <summary>
-    /// Gives a picture of a structure that lies in a scene its image: an element centred on the structure, its
-    /// size the picture's share of the structure's declared size, under the structure's other objects.
+    /// Draws a structure's picture on its table: centred on the structure (moved by the picture's offset), turned
+    /// with it, its share of the structure's size; hidden while the structure is not shown.
     /// </summary>
-    public static void DrawPicture(StructurePresenter parent, TablePicture picture)
+    public static void SyncPicture(StructurePresenter parent, TablePicture picture, bool shown)
     {
-        if (picture.image != null || parent.Rect is not { } holder)
-            return;
-        var element = Canvas.CreateElement(picture.name, holder);
-        element.SceneObject.SetAsFirstSibling();
-        var share = new Vector2(Share(picture.size.X, parent.size.X), Share(picture.size.Y, parent.size.Y));
-        element.AnchorMin = (Vector2.One - share) / 2f;
-        element.AnchorMax = (Vector2.One + share) / 2f;
-        element.SizeDelta = Vector2.Zero;
-        element.AnchoredPosition = Vector2.Zero;
-        var image = element.SceneObject.AddComponent<Image>();
-        image.Sprite = picture.sprite as Sprite;
-        image.Type = picture.drawMode == SpriteDrawMode.Sliced ? ImageType.Sliced : ImageType.Simple;
-        image.RaycastTarget = false;
-        picture.image = image;
+        var mode = picture.drawMode switch
+        {
+            SpriteDrawMode.Sliced => Tavlora.Engine.Rendering.SpriteDrawMode.Sliced,
+            SpriteDrawMode.Tiled => Tavlora.Engine.Rendering.SpriteDrawMode.Tiled,
+            _ => Tavlora.Engine.Rendering.SpriteDrawMode.Simple,
+        };
+        picture.drawn.Sync(parent.table, picture.name, picture.sprite as Sprite, parent.PicturePosition + picture.worldOffset,
+            parent.PictureTurn, parent.size * picture.share, Color.White, mode, shown && picture.shown);
     }
 
     private static float Share(float part, float whole) => whole > 0f && float.IsFinite(part / whole) ? part / whole : 1f;

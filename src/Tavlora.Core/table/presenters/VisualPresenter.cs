@@ -678,7 +678,7 @@ public partial class WidgetPresenter : VisualPresenter
 }
 
 /// <summary>The presenter kind of table objects (current minimal form): its declared size and its collider.</summary>
-public class StructurePresenter : InputPresenter
+public partial class StructurePresenter : InputPresenter
 {
     /// <summary>The declared width (x) and depth (y) of the object on the table.</summary>
     public Vector2 size = Vector2.One;
@@ -702,13 +702,6 @@ public class StructurePresenter : InputPresenter
         base.OnInstantiated();
         pictures = new List<TablePicture>();
         structureChildren = new List<StructurePresenter>();
-    }
-
-    protected override void OnEnteredScene()
-    {
-        base.OnEnteredScene();
-        foreach (var picture in pictures)
-            StructureUtils.DrawPicture(this, picture);
     }
 
     /// <summary>Records the collider's size and gives it to the box collider.</summary>

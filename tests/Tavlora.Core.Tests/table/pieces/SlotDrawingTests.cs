@@ -2,7 +2,6 @@ using System.Numerics;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.App.Generic.Core.App;
-using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
@@ -24,22 +23,26 @@ public sealed class SlotDrawingTests
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "slots" });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
         host.Loop.Release();
         host.Loop.MakeCurrentForThread();
         try
         {
-            var canvas = Canvas.Create("slots", displays.Phone);
-            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-            canvas.SceneObject.AddComponent<Image>(i => i.Color = Felt);
-            canvas.UpdateCanvas(displays.Phone.Size);
-            var root = VisualPresenter.CreateObject("table", null);
-            root.PutUnder(canvas.SceneObject);
+            // The slots lie on a phone table: their sprites draw in its world.
+            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+            display.ShowOn(displays.Phone);
+            display.screenCam.backgroundColor = Felt;
+            var table = display.CreateTableTemplate();
+            table.Setup(new Tavlora.Core.GameBox.Blocks.TableBlock(), display, "p1", "p1", [], Tavlora.Core.GameBox.Runtime.GameOrientation.Portrait);
+            display.ShowTable(0);
+            var root = table.tableObject;
 
             var slot = new SlotPresenter { size = new Vector2(2f, 3f), slotSprite = Solid("red", Color.Red), disabledSlotSprite = Solid("grey", Grey) };
             var hidden = new SlotPresenter { size = new Vector2(2f, 3f), hideSlotSprite = true, slotSprite = Solid("blue", Color.Blue) };
-            slot.Setup(null, null, null, null, null);
-            hidden.Setup(null, null, null, null, null);
+            slot.Setup(null, null, table, null, null);
+            hidden.Setup(null, null, table, null, null);
+            // Without a pool view to glide into, both lie in the middle of the table.
+            slot.LocalPosition = hidden.LocalPosition = Vector3.Zero;
             slot.SetParent(root);
             var pixels = Draw(host, displays);
             Assert.True(pixels.IsNear(187, 406, Color.Red), $"the slot's centre is {pixels[187, 406]}");
@@ -69,6 +72,7 @@ public sealed class SlotDrawingTests
 
     private static PixelBuffer Draw(WindowHost host, DisplaySystem displays)
     {
+        host.RunFrame();
         host.RunFrame();
         return displays.Phone.ReadPixels();
     }

@@ -1,0 +1,600 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Physics;
+
+namespace Tavlora.Core.Table.Pieces;
+
+/// <summary>The kinds of die model.</summary>
+public enum DiceType
+{
+    d6 = 0,
+}
+
+/// <summary>A die body's state when it came to rest: its place in the tray, motion, turn and the tray's clock.</summary>
+public readonly record struct SimInfo(Vector3 position, Vector3 velocity, Quaternion rotation, Vector3 angularVelocity, float step);
+
+/// <summary>
+/// The view of a die of a rules game: a six-sided body in its tray, thrown by its table's owner with a tap or
+/// pulled back like a slingshot and let go, tumbling under the tray's physics until it has lain still for five
+/// steps; the face pointing up is then sent as the tray's player action. Only the throwing device simulates it.
+/// </summary>
+public class DicePresenter : InputPresenter, IPiecePresenter
+{
+    /// <summary>A die is at rest below this speed, in world units a second.</summary>
+    public const float kRestSpeed = 0.01f;
+
+    /// <summary>Steps below the rest speed after which the face is read.</summary>
+    public const int kStepsToRest = 5;
+
+    public const string kShowResult = "ShowResult";
+    public const string kDiceCollide = "DiceCollide";
+    public const string kDiceRest = "DiceRest";
+
+    [PieceField]
+    public Sprite? faceImg1;
+    [PieceField]
+    public Sprite? faceImg2;
+    [PieceField]
+    public Sprite? faceImg3;
+    [PieceField]
+    public Sprite? faceImg4;
+    [PieceField]
+    public Sprite? faceImg5;
+    [PieceField]
+    public Sprite? faceImg6;
+
+    /// <summary>The die's body in its tray's simulation, made on the first throw.</summary>
+    public PhysicsBody? body;
+
+    public List<SimInfo> collisionHistory = new();
+
+    /// <summary>The slingshot's anchor: where the die lay when the pull began.</summary>
+    public Vector3 originalPosition;
+    public float maxThrowForce = 1f;
+    public bool isDragging;
+    public int collisionCounter;
+    public bool IsRolling;
+    public int framesStopped;
+    public DiceType diceType = DiceType.d6;
+    public int simCount;
+
+    /// <summary>The face last read, 1 to 6.</summary>
+    public int result;
+
+    /// <summary>The body's bounciness as authored, given back by each throw.</summary>
+    public float bounciness = 0.3f;
+    public SoundBank? soundBank;
+    public TaskCompletionSource<int>? taskCompletion;
+    public GameController? gameController;
+    public float spinForce = 10f;
+    public float directionalForce = 5f;
+    public float minForceMagnitude = 2f;
+    public float maxForceMagnitude = 10f;
+    public float forceMagnitude;
+    public Vector3 dragVector;
+    public bool subscribedToActionListen;
+
+    /// <summary>The finger's last place on the table while pulling.</summary>
+    public Vector3 pullTouchPosition;
+
+    /// <summary>The die's place in its tray's space (the body's while it rolls) and its turn.</summary>
+    public Vector3 trayPosition;
+    public Quaternion trayRotation = Quaternion.Identity;
+
+    /// <summary>The model's local scale (its height sets the die's home).</summary>
+    public Vector3 modelLocalScale = Vector3.One;
+
+    /// <summary>Completes with the face of the current throw; replaced by each throw.</summary>
+    public Task<int>? ResultTask;
+
+    /// <summary>Sounds are played here; the application's sound player unless set (tests record).</summary>
+    public Action<SfxData, float, float>? playSound;
+
+    /// <summary>Haptics are played here; the application's feedbacks unless set (tests record).</summary>
+    public Action<FeedbackType, float, float, float>? vibrate;
+
+    /// <summary>How many actions the match had applied when the current roll opened (-1: no roll open yet).</summary>
+    public int rollActionCount = -1;
+
+    /// <summary>The current roll's face was sent: the die stays dim until the rules open another roll.</summary>
+    public bool sentThisRoll;
+
+    private GameTurnListener? _listener;
+
+    // ---- the piece-view members: plain values ----
+
+    public string? Uid { get; set; }
+    public PieceController? Controller { get; set; }
+    public TablePresenter? Table => table;
+    public BasePoolPresenter? Pool { get; set; }
+    public PiecePresenterPoolState? CurrentPoolState { get; set; }
+    public bool Selected { get; set; }
+    public bool VisualSelected { get; set; }
+    public bool Disabled { get; set; }
+    public Color VFXColor { get; set; }
+    public Color TintColor { get; set; }
+    public int RotationDuration { get; set; }
+    public WidgetPresenter? Hud { get; set; }
+    public Direction HudPlacement { get; set; }
+    public string? OwnerId => null;
+    public Vector2 DefaultSize { get; set; } = Vector2.One;
+    public Vector2 defaultSize => DefaultSize;
+    public Vector2 CurrentSize => DefaultSize * PieceScale;
+    public float PieceScale { get; set; } = 1f;
+    public Vector3 TargetPosition { get; set; }
+    public Vector3 TargetForward { get; set; } = Vector3.UnitZ;
+    public Vector3 Position => Tray is { } tray ? tray.TrayWorldPosition + trayPosition : trayPosition;
+    public Vector3 LocalPosition => trayPosition;
+    public Vector3 Forward { get; set; } = Vector3.UnitZ;
+    public bool OnFocus => onFocus;
+
+    /// <summary>The die's tray, when its pool view is one.</summary>
+    public DiceSpacePresenter? Tray => Pool as DiceSpacePresenter;
+
+    public override bool listensToActions => true;
+
+    /// <summary>A rolling die lets every touch through to nothing.</summary>
+    public override bool raycastActive => !IsRolling;
+
+    public void Setup(PieceController? controller, BasePoolPresenter? pool, TablePresenter? onTable, GameController? match)
+    {
+        Controller = controller;
+        table = onTable ?? pool?.table;
+        Pool = pool;
+        Uid = controller?.uniqueId;
+        gameController = match ?? controller?.block?.Controller;
+        Show();
+        name = Uid ?? name;
+        SetParent((VisualPresenter?)pool ?? table?.tableObject);
+        OnStateChanged();
+        if (!subscribedToActionListen && gameController?.turnListener is { } listener)
+        {
+            _listener = listener;
+            listener.OnDataChanged.subscribe += OnUpdateListener;
+            subscribedToActionListen = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listener != null)
+            _listener.OnDataChanged.subscribe -= OnUpdateListener;
+        _listener = null;
+        subscribedToActionListen = false;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// Throwable while the rules wait for the tray's action from the table's owner; otherwise dimmed, but only once
+    /// the action queue has drained, so that the die does not flicker between actions.
+    /// </summary>
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        var player = table?.ownerId;
+        if (Tray?.ThrowActionId is not { } action)
+            return;
+        if (Awaited(action, player))
+        {
+            var applied = gameController?.rpcHandler?.RpcCount ?? 0;
+            if (rollActionCount < 0 || (sentThisRoll && applied != rollActionCount))
+            {
+                rollActionCount = applied;
+                sentThisRoll = false;
+            }
+            Disabled = sentThisRoll;
+            OnStateChanged();
+            return;
+        }
+        if (gameController?.rpcHandler is not { } handler)
+            return;
+        handler.OnIdling += () =>
+        {
+            if (Awaited(action, player))
+                return;
+            Disabled = true;
+            OnStateChanged();
+        };
+    }
+
+    private bool Awaited(string action, string? player) =>
+        player != null && (gameController?.turnListener?.IsWaitingForActionAndPlayer(action, player) ?? false);
+
+    /// <summary>A disabled die drops a pull in progress.</summary>
+    public void OnStateChanged()
+    {
+        if (Disabled)
+            isDragging = false;
+    }
+
+    // ---- throws ----
+
+    /// <summary>A tap throws the die: it hops forward, spinning.</summary>
+    public override void OnClick()
+    {
+        base.OnClick();
+        OnUpdateListener();
+        if (Disabled)
+            return;
+        var turn = Quaternion.CreateFromYawPitchRoll(RandomAngle(), RandomAngle(), RandomAngle());
+        trayRotation = RotateTowards(trayRotation, turn, 30f);
+        var b = EnsureBody();
+        StartThrow(b.Position, trayRotation);
+        b.ApplyImpulse(Vector3.UnitY * directionalForce * b.Mass);
+        b.ApplyImpulse(Vector3.UnitZ * 0.5f * directionalForce * b.Mass);
+        b.ApplyTorqueImpulse(Vector3.UnitZ * 10f * spinForce * b.Mass);
+    }
+
+    public override void OnDoubleClick()
+    {
+        base.OnDoubleClick();
+        OnClick();
+    }
+
+    /// <summary>A pull begins only on an enabled die lying within 0.05 of its home.</summary>
+    public override void OnDragBegan(Vector3 position)
+    {
+        base.OnDragBegan(position);
+        if (Disabled || Vector3.Distance(trayPosition, TargetPosition) > 0.05f)
+            return;
+        isDragging = true;
+        originalPosition = trayPosition;
+        pullTouchPosition = originalPosition;
+    }
+
+    public override void OnDragging(Vector3 position)
+    {
+        base.OnDragging(position);
+        pullTouchPosition = position - (Tray?.TrayWorldPosition ?? Vector3.Zero);
+    }
+
+    /// <summary>Lets a pull go: the die flies the opposite way of the pull, spinning about the axis across it.</summary>
+    public override void OnDragRelease()
+    {
+        base.OnDragRelease();
+        if (Disabled || !isDragging)
+            return;
+        isDragging = false;
+        if (IsRolling)
+            return;
+        var dir = dragVector.Length() > 0.00001f ? Vector3.Normalize(dragVector) : Vector3.Zero;
+        var b = EnsureBody();
+        StartThrow(trayPosition, trayRotation);
+        b.ApplyImpulse(directionalForce * forceMagnitude * -dir);
+        b.ApplyTorqueImpulse(spinForce * forceMagnitude * Vector3.Cross(Vector3.UnitY, dir));
+    }
+
+    /// <summary>The pull's strength for a pull of <paramref name="length"/>: from the least at no pull to the most at a pull of the most's length.</summary>
+    public float PullStrength(float length) =>
+        minForceMagnitude + (maxForceMagnitude - minForceMagnitude) * Math.Clamp(length / maxForceMagnitude, 0f, 1f);
+
+    /// <summary>How far the die may be pulled from its anchor: 0.7 of the throw radius (the table camera's view of the anchor, or the most strength's length without a camera).</summary>
+    public float PullRadius()
+    {
+        if (table?.tableCamera?.camera is { IsDestroyed: false } camera)
+        {
+            var anchor = (Tray?.TrayWorldPosition ?? Vector3.Zero) + originalPosition;
+            var v = camera.WorldToViewportPoint(anchor);
+            var moved = camera.ViewportToWorldPoint(v with { X = v.X - 0.0055f * maxThrowForce });
+            var reach = new Vector2(moved.X - anchor.X, moved.Z - anchor.Z).Length();
+            if (reach > 0f)
+                return 0.7f * reach;
+        }
+        return 0.7f * maxForceMagnitude;
+    }
+
+    /// <summary>One step of a pull: the strength from the pull's length, the die drawn toward the finger within the pull radius.</summary>
+    public void PullStep(float step)
+    {
+        var f = pullTouchPosition;
+        dragVector = f - originalPosition;
+        forceMagnitude = PullStrength(dragVector.Length());
+        var r = PullRadius();
+        var offset = f - originalPosition;
+        if (offset.Length() >= r)
+            f = originalPosition + (offset.Length() > 0.00001f ? Vector3.Normalize(offset) * r : Vector3.Zero);
+        trayPosition = Vector3.Lerp(trayPosition, f, Math.Clamp(15f * step, 0f, 1f));
+    }
+
+    private PhysicsBody EnsureBody()
+    {
+        if (body == null)
+        {
+            var world = Tray?.Physics ?? throw new InvalidOperationException("A die is thrown only in a dice tray");
+            body = world.CreateBox(new Vector3(DefaultSize.X, DefaultSize.Y, DefaultSize.X));
+            body.IsKinematic = true;
+            body.Position = trayPosition;
+            body.Rotation = trayRotation;
+            body.ContactBegan += _ => OnContact();
+            world.Stepped += PhysicsStep;
+        }
+        return body;
+    }
+
+    private void StartThrow(Vector3 from, Quaternion turn)
+    {
+        var b = body!;
+        b.Damping = (0.01f, 0.01f);
+        collisionHistory = new List<SimInfo>();
+        collisionCounter = 0;
+        b.IsKinematic = true;
+        b.Restitution = bounciness;
+        b.Position = from;
+        b.Rotation = turn;
+        b.Velocity = Vector3.Zero;
+        b.AngularVelocity = Vector3.Zero;
+        IsRolling = true;
+        b.IsKinematic = false;
+        taskCompletion = new TaskCompletionSource<int>();
+        ResultTask = taskCompletion.Task;
+    }
+
+    // ---- each physics step ----
+
+    /// <summary>The rest check while rolling, else the pull.</summary>
+    public void PhysicsStep(float step)
+    {
+        if (body != null && IsRolling)
+        {
+            trayPosition = body.Position;
+            trayRotation = body.Rotation;
+        }
+        RestCheck(body?.Velocity.Length() ?? 0f);
+        if (isDragging && !IsRolling && !Disabled)
+            PullStep(step);
+    }
+
+    /// <summary>
+    /// Counts the steps the rolling die stays below the rest speed; at the fifth it rests and its face is read. A
+    /// die that flew out of its tray stops without a face.
+    /// </summary>
+    public void RestCheck(float speed)
+    {
+        if (!IsRolling)
+        {
+            framesStopped = 0;
+            return;
+        }
+        if (speed < kRestSpeed)
+        {
+            if (++framesStopped < kStepsToRest)
+                return;
+            if (body != null)
+            {
+                body.IsKinematic = true;
+                collisionHistory.Add(new SimInfo(trayPosition, body.Velocity, trayRotation, body.AngularVelocity, Tray?.currentStep ?? 0f));
+            }
+            IsRolling = false;
+            UpdateResult();
+            return;
+        }
+        if (Tray is { } tray && trayPosition.Length() > 2f * tray.ceilingHeight && tray.ceilingHeight > 0f)
+        {
+            if (body != null)
+                body.IsKinematic = true;
+            IsRolling = false;
+            return;
+        }
+        framesStopped = 0;
+    }
+
+    /// <summary>The face pointing up for a turn: 1 +z, 2 −y, 3 −x, 4 +x, 5 +y, 6 −z; on a tie the lower face.</summary>
+    public static int FaceUp(Quaternion rotation)
+    {
+        ReadOnlySpan<Vector3> faces = [Vector3.UnitZ, -Vector3.UnitY, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ];
+        var best = 0;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var distance = Vector3.Distance(Vector3.Transform(faces[i], rotation), Vector3.UnitY);
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+        }
+        return best + 1;
+    }
+
+    /// <summary>
+    /// The face of the current roll, the same on every device: a hash of the match's seed, the die's id and the
+    /// number of actions the match had applied when the roll opened, as 1 to 6. The physics only shows it.
+    /// </summary>
+    public int DecidedFace()
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes((Uid ?? string.Empty) + "#" + rollActionCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return (int)(MurmurHash3.Hash32(key, unchecked((uint)RandomUtil.GetSeed())) % 6u) + 1;
+    }
+
+    /// <summary>The die's local axis of a face (1 +z, 2 −y, 3 −x, 4 +x, 5 +y, 6 −z).</summary>
+    public static Vector3 FaceAxis(int face) => face switch
+    {
+        1 => Vector3.UnitZ,
+        2 => -Vector3.UnitY,
+        3 => -Vector3.UnitX,
+        4 => Vector3.UnitX,
+        5 => Vector3.UnitY,
+        _ => -Vector3.UnitZ,
+    };
+
+    /// <summary>The rest turn with <paramref name="face"/> where <paramref name="shown"/> lies: the same landing, the chosen face up.</summary>
+    public static Quaternion TurnFaceUp(Quaternion rotation, int shown, int face)
+    {
+        var from = FaceAxis(face);
+        var to = FaceAxis(shown);
+        var dot = Vector3.Dot(from, to);
+        Quaternion local;
+        if (dot > 0.9999f)
+            local = Quaternion.Identity;
+        else if (dot < -0.9999f)
+            local = Quaternion.CreateFromAxisAngle(MathF.Abs(from.X) < 0.5f ? Vector3.UnitX : Vector3.UnitY, MathF.PI);
+        else
+            local = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(from, to)), MathF.Acos(dot));
+        return Quaternion.Normalize(rotation * local);
+    }
+
+    /// <summary>
+    /// At rest: the die is turned so that the roll's decided face lies up where the physical one landed, the result's
+    /// sound plays, the throw completes and, once per opened roll, the face goes out through the tray; the die then
+    /// dims until the rules open another roll.
+    /// </summary>
+    public void UpdateResult()
+    {
+        var landed = FaceUp(trayRotation);
+        result = DecidedFace();
+        trayRotation = TurnFaceUp(trayRotation, landed, result);
+        if (body != null)
+            body.Rotation = trayRotation;
+        PlaySound(kShowResult, 2f);
+        taskCompletion?.TrySetResult(result);
+        if (sentThisRoll)
+            return;
+        SendAction(result);
+        sentThisRoll = true;
+        Disabled = true;
+        OnStateChanged();
+    }
+
+    public void SendAction(int face) => Tray?.SendResult(this, face);
+
+    /// <summary>A contact: while rolling, a haptic and a knock by how fast the die goes; at rest, the rest sound.</summary>
+    public void OnContact()
+    {
+        collisionCounter++;
+        if (!IsRolling)
+        {
+            PlaySound(kDiceRest, 2f);
+            return;
+        }
+        var s2 = body?.Velocity.LengthSquared() ?? 0f;
+        var (type, cooldown) = ContactFeedback(s2);
+        if (type is not { } kind)
+            return;
+        if (vibrate != null)
+            vibrate(kind, 1f, 0.25f, 0.6f);
+        else
+            AppFeedbacks.Vibrate(kind, 1f, 0.25f, 0.6f);
+        PlaySound(kDiceCollide, cooldown);
+    }
+
+    /// <summary>The haptic and the knock's cooldown for a contact at a squared speed: heavy above 50, medium above 10, light above 1, none below.</summary>
+    public static (FeedbackType? type, float cooldown) ContactFeedback(float squaredSpeed) => squaredSpeed switch
+    {
+        > 50f => (FeedbackType.Heavy, 0f),
+        > 10f => (FeedbackType.Medium, 0f),
+        > 1f => (FeedbackType.Light, 0.1f),
+        _ => (null, 0f),
+    };
+
+    /// <summary>Brings a resting die home: it glides to its place in the middle of the tray.</summary>
+    public override void OnIdle()
+    {
+        base.OnIdle();
+        if (isDragging && inputState != InputPresenterState.Dragging)
+            isDragging = false;
+        if (IsRolling || isDragging || Tray is not { } tray)
+            return;
+        if (TargetPosition.Y > tray.ceilingHeight && tray.ceilingHeight > 0f)
+            tray.UpdateDiceTargetPosition(this);
+        trayPosition = Vector3.Lerp(trayPosition, TargetPosition, Math.Clamp(10f * (HasSceneObject ? Loop.Time.DeltaTime : 0f), 0f, 1f));
+        if (body is { IsKinematic: true })
+            body.Position = trayPosition;
+    }
+
+    public override bool AllowTouchFocusToBeOverriden(InputPresenter otherTarget) => false;
+
+    public override void SetColliderSize(Vector2 size)
+    {
+    }
+
+    private void PlaySound(string soundName, float cooldown)
+    {
+        if (soundBank?.GetSoundByName(soundName) is not { name: not null } record)
+            return;
+        if (playSound != null)
+            playSound(record, 0f, cooldown);
+        else
+            AppCore.Sounds?.PlaySound(record, 0f, cooldown);
+    }
+
+    private static float RandomAngle() => RandomUtil.GetInt(360) * MathF.PI / 180f;
+
+    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
+        var angle = 2f * MathF.Acos(dot) * 180f / MathF.PI;
+        return angle <= maxDegrees || angle < 1e-4f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>The picture of a face, 1 to 6.</summary>
+    public Sprite? FaceSprite(int face) => face switch
+    {
+        1 => faceImg1,
+        2 => faceImg2,
+        3 => faceImg3,
+        4 => faceImg4,
+        5 => faceImg5,
+        _ => faceImg6,
+    };
+
+    /// <summary>How dim a die that cannot be thrown looks.</summary>
+    public static readonly Color kDisabledTint = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Draws the die from above on its table: its face pointing up, turned with it, dimmed while it cannot be thrown.</summary>
+    protected override void LateUpdate()
+    {
+        var face = FaceUp(trayRotation);
+        var sprite = FaceSprite(face);
+        var shown = Tray != null && !hidden && sprite != null;
+        var up = FaceAxis(face);
+        var across = MathF.Abs(up.Z) < 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+        var heading = Vector3.Transform(across, trayRotation);
+        var yaw = MathF.Atan2(heading.X, heading.Z);
+        var place = (Tray?.position ?? Vector3.Zero) + trayPosition;
+        DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), CurrentSize, Disabled ? kDisabledTint : Color.White, shown);
+    }
+
+    // ---- piece-view operations a die does nothing for ----
+
+    public VisualPresenter GetObjectForAnim() => this;
+
+    public void ReturnFromAnim()
+    {
+    }
+
+    public void UpdateSize(float scale)
+    {
+    }
+
+    public void SetupOnNewPool(BasePoolPresenter? oldPool)
+    {
+    }
+
+    public void SetReleasePosition(VisualPresenter? newParent)
+    {
+    }
+
+    [VisualAction]
+    public void Flip()
+    {
+    }
+
+    [VisualAction]
+    public void Rotate(int rotation)
+    {
+    }
+
+    public void SetCutoutRegion(float xMin, float yMin, float xMax, float yMax)
+    {
+    }
+
+    public Task AskForAttentionFeedback(Direction direction, float strength, float durationFactor) => Task.CompletedTask;
+}

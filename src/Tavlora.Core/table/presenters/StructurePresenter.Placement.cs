@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Tavlora.Core.Table.Presenters;
+
+/// <summary>
+/// A structure's place on its table: its centre, height, size and turn in table space from the placement its
+/// container gives (fractions of the table's size from its centre), and its pictures drawn there in the world.
+/// </summary>
+public partial class StructurePresenter
+{
+    /// <summary>Where a structure that is not shown is parked, far above the table.</summary>
+    public static readonly Vector3 kParkedPosition = new(0f, 1000f, 0f);
+
+    /// <summary>The structure's centre in table space (x across, y up, z away from the player).</summary>
+    public Vector3 tablePosition;
+
+    /// <summary>The structure's turn about the table's normal.</summary>
+    public Quaternion tableRotation = Quaternion.Identity;
+
+    /// <summary>The template's own rotation, added to every placement's.</summary>
+    public Quaternion initialRotation = Quaternion.Identity;
+
+    /// <summary>
+    /// Places the structure from its placement on its table: not shown, it is parked far above the table; shown,
+    /// its size is the placement's share of the table's, its centre the placement's position across and along
+    /// the table at the placement's height, and its turn the placement's turn about the table's normal plus the
+    /// template's own. Then its collider and its children follow.
+    /// </summary>
+    public override void UpdateTransformState()
+    {
+        if (table != null && PlacedOnTable)
+        {
+            if (!IsVisible)
+            {
+                tablePosition = kParkedPosition;
+            }
+            else
+            {
+                var area = table.tableSize;
+                var p = transformData!.position;
+                var s = transformData.size;
+                size = new Vector2(s.X * area.X, s.Y * area.Y);
+                tablePosition = new Vector3(p.X * area.X, p.Z, p.Y * area.Y);
+                tableRotation = WidgetPresenter.SumOfEulerAngles(TableTurn(transformData.rotation), initialRotation);
+                UpdateCollider();
+            }
+            OnTablePose();
+        }
+        base.UpdateTransformState();
+    }
+
+    /// <summary>Whether the container's placement sets the structure's pose; piece views follow their layouts instead.</summary>
+    protected virtual bool PlacedOnTable => true;
+
+    /// <summary>A turn given in table coordinates (about their z, the table's normal) as a turn about the world's up axis.</summary>
+    public static Quaternion TableTurn(Quaternion rotation)
+    {
+        var toTable = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        return Quaternion.Inverse(toTable) * rotation * toTable;
+    }
+
+    /// <summary>Runs when the structure's table-space pose was set; pool views take it as theirs.</summary>
+    protected virtual void OnTablePose()
+    {
+    }
+
+    /// <summary>Where the structure's pictures are drawn, in table space: its place on the table.</summary>
+    public virtual Vector3 PicturePosition => tablePosition;
+
+    /// <summary>How the structure's pictures are turned about the table's normal.</summary>
+    public virtual Quaternion PictureTurn => tableRotation;
+
+    /// <summary>Draws the structure's pictures on its table while it is shown and active.</summary>
+    protected override void LateUpdate()
+    {
+        foreach (var picture in pictures)
+            StructureUtils.SyncPicture(this, picture, IsVisible || transformData == null);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        foreach (var picture in pictures)
+            picture.drawn.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var picture in pictures)
+            picture.drawn.Destroy();
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.GameBox.Model;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Testing;
+
+namespace Tavlora.Core.Tests.Table.Pieces;
+
+/// <summary>Dice in their tray: the face read, the rest count, contacts, pulls, the tray's sizing and a real throw.</summary>
+public sealed class DiceTests : IsolatedTest
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 5)]
+    [InlineData(90f, 0f, 0f, 6)]
+    [InlineData(-90f, 0f, 0f, 1)]
+    [InlineData(0f, 0f, 90f, 4)]
+    [InlineData(0f, 0f, -90f, 3)]
+    [InlineData(180f, 0f, 0f, 2)]
+    public void The_face_pointing_up_is_the_result(float x, float y, float z, int face)
+    {
+        const float toRadians = MathF.PI / 180f;
+        var turn = Quaternion.CreateFromYawPitchRoll(y * toRadians, x * toRadians, z * toRadians);
+        Assert.Equal(face, DicePresenter.FaceUp(turn));
+    }
+
+    [Fact]
+    public void A_die_rests_after_five_slow_steps_in_a_row_and_a_fast_step_starts_the_count_again()
+    {
+        var die = new DicePresenter { IsRolling = true };
+        for (var i = 0; i < 4; i++)
+            die.RestCheck(0.001f);
+        die.RestCheck(1f);
+        Assert.Equal(0, die.framesStopped);
+        for (var i = 0; i < 4; i++)
+            die.RestCheck(0.001f);
+        Assert.True(die.IsRolling);
+        die.RestCheck(0.001f);
+        Assert.False(die.IsRolling);
+        Assert.Equal(die.DecidedFace(), die.result);
+        Assert.Equal(die.result, DicePresenter.FaceUp(die.trayRotation));
+    }
+
+    [Fact]
+    public void Any_landing_turns_to_show_the_decided_face_and_the_face_is_the_same_for_the_same_roll()
+    {
+        const float quarter = MathF.PI / 2f;
+        for (var landed = 1; landed <= 6; landed++)
+        {
+            for (var face = 1; face <= 6; face++)
+            {
+                var landing = LandingWithUp(landed, quarter);
+                Assert.Equal(landed, DicePresenter.FaceUp(landing));
+                Assert.Equal(face, DicePresenter.FaceUp(DicePresenter.TurnFaceUp(landing, landed, face)));
+            }
+        }
+        Tavlora.Core.Utils.RandomUtil.SetSeed(1234);
+        var faces = Enumerable.Range(0, 60).Select(n => new DicePresenter { Uid = "die", rollActionCount = n }.DecidedFace()).ToList();
+        Assert.Equal(faces, Enumerable.Range(0, 60).Select(n => new DicePresenter { Uid = "die", rollActionCount = n }.DecidedFace()));
+        Assert.Equal(6, faces.Distinct().Count());
+    }
+
+    private static Quaternion LandingWithUp(int face, float quarter)
+    {
+        // A turn about y first (any heading), then the one that brings the face's axis up.
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var axis = DicePresenter.FaceAxis(face);
+        var dot = Vector3.Dot(axis, Vector3.UnitY);
+        var up = dot > 0.99f ? Quaternion.Identity
+            : dot < -0.99f ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 2f * quarter)
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)), quarter);
+        return heading * up;
+    }
+
+    [Theory]
+    [InlineData(60f, FeedbackType.Heavy)]
+    [InlineData(20f, FeedbackType.Medium)]
+    [InlineData(5f, FeedbackType.Light)]
+    [InlineData(0.5f, null)]
+    public void A_contact_vibrates_by_how_fast_the_die_goes(float squaredSpeed, FeedbackType? expected) =>
+        Assert.Equal(expected, DicePresenter.ContactFeedback(squaredSpeed).type);
+
+    [Theory]
+    [InlineData(5f, 6f)]
+    [InlineData(12f, 10f)]
+    [InlineData(0f, 2f)]
+    public void A_pull_is_stronger_the_longer_it_is_up_to_the_most(float length, float strength) =>
+        Assert.Equal(strength, new DicePresenter().PullStrength(length), 4);
+
+    [Fact]
+    public void A_finger_pulled_beyond_the_radius_leaves_the_die_on_its_circle()
+    {
+        var die = new DicePresenter { isDragging = true, pullTouchPosition = new Vector3(20f, 0f, 0f) };
+        for (var i = 0; i < 200; i++)
+            die.PullStep(1f / 60f);
+        Assert.Equal(die.PullRadius(), die.trayPosition.Length(), 3);
+        Assert.Equal(10f, die.forceMagnitude);
+    }
+
+    [Fact]
+    public void A_tray_scales_to_its_area_sets_its_ceiling_and_gives_each_die_its_home()
+    {
+        var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
+        display.screenCam.position = new Vector3(0f, 30f, 0f);
+        var table = display.CreateTableTemplate();
+        table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+        var tray = new DiceSpacePresenter { table = table, size = new Vector2(10f, 8f) };
+        tray.ResetPositions();
+        Assert.Equal(0.4f, tray.scale, 4);
+        Assert.Equal(5.6f, tray.ceilingHeight, 4);
+        Assert.Equal(7.2f, tray.trayLocalPosition.Y, 4);
+
+        var die = new DicePresenter { DefaultSize = new Vector2(1f, 1.2f), modelLocalScale = new Vector3(1f, 0.5f, 1f), Pool = tray };
+        tray.pieces.Add(die);
+        tray.UpdatePoolLayout();
+        Assert.Equal(new Vector3(0f, 0.6f, 0f), die.TargetPosition);
+    }
+
+    [Fact]
+    public async Task A_tapped_die_tumbles_in_its_tray_comes_to_rest_and_sends_its_face_for_the_tables_owner()
+    {
+        using var world = new RulesWorld(players: 2);
+        var sent = new List<(string id, GameRpcData? data)>();
+        world.Controller.room = new Recorder(sent);
+        var widgetBlock = world.Scope.AddBlock(new WidgetBlock { title = "Roll" });
+        var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
+        display.screenCam.position = new Vector3(0f, 30f, 0f);
+        var table = display.CreateTableTemplate();
+        table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+        var tray = new DiceSpacePresenter { table = table, size = new Vector2(10f, 8f) };
+        tray.ResetPositions();
+        tray.SetActions([new IntActionWidget { block = widgetBlock }]);
+        var piece = world.AddPiece(world.HandOf("p1"), "die", 0, "die");
+        var die = new DicePresenter { DefaultSize = new Vector2(0.8f, 0.8f) };
+        die.Setup(piece, tray, table, world.Controller);
+        tray.pieces.Add(die);
+        die.trayPosition = new Vector3(0f, 0.4f, 0f);
+
+        die.OnClick();
+        Assert.True(die.IsRolling);
+        for (var i = 0; i < 60 * 30 && die.IsRolling; i++)
+            tray.Physics.Step();
+
+        Assert.False(die.IsRolling);
+        Assert.True(die.ResultTask!.IsCompletedSuccessfully);
+        Assert.InRange(await die.ResultTask, 1, 6);
+        Assert.Single(die.collisionHistory);
+        Assert.Equal(die.DecidedFace(), die.result);
+        Assert.True(die.Disabled, "a die that sent its face stays dim until the next roll");
+        var (id, data) = Assert.Single(sent);
+        Assert.Equal("Roll#PoolAction", id);
+        var payload = Assert.IsType<Tavlora.Core.GameBox.Model.IntValueRpcData>(data);
+        Assert.Equal((die.result, "p1"), (payload.value, payload.playerId));
+    }
+
+    private sealed class Recorder : IMatchRoom
+    {
+        private readonly List<(string id, GameRpcData? data)> _sent;
+
+        public Recorder(List<(string id, GameRpcData? data)> sent)
+        {
+            _sent = sent;
+            gameRPCHandler = new GameRPCHandler { room = this };
+        }
+
+        public GameRPCHandler? gameRPCHandler { get; }
+
+        public bool IsHost => true;
+
+        public bool IsMaster => true;
+
+        public event Action<string>? MasterChanged
+        {
+            add { }
+            remove { }
+        }
+
+        public void SendGameplayRPC(string actionId, GameRpcData? data) => _sent.Add((actionId, data));
+
+        public void SaveSnapshot(GameController controller)
+        {
+        }
+
+        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
+
+        public void UpdateGameStats()
+        {
+        }
+
+        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
+        {
+        }
+    }
+}

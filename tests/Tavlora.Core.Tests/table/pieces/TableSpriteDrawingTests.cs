@@ -1,0 +1,120 @@
+using System.Numerics;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Testing;
+
+namespace Tavlora.Core.Tests.Table.Pieces;
+
+/// <summary>Card views drawn as sprites lying on their table in the display's world, in a real window.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class TableSpriteDrawingTests
+{
+    private static readonly Color Felt = Color.FromBytes(20, 120, 60);
+
+    private static Sprite Solid(string name, Color colour) => new(Texture.FromPixels(name, 2, 2, [colour, colour, colour, colour]));
+
+    [Fact]
+    public void A_card_draws_where_it_lies_shows_its_back_when_turned_and_goes_with_its_pool()
+    {
+        OnPhoneTable("cards", (draw, table) =>
+        {
+            var pool = new PoolPresenter { name = "Hand", table = table };
+            pool.SetParent(table.tableObject);
+            var card = new CardPresenter
+            {
+                name = "c1",
+                table = table,
+                pool = pool,
+                size = new Vector2(1f, 1f),
+                frontImage = Solid("front", Color.Red),
+                backImage = Solid("back", Color.Blue),
+            };
+            card.SetParent(pool);
+            pool.pieces.Add(card);
+            // One unit right of the table's centre and two away from the player: 81.2 pixels a unit.
+            card.LocalPosition = new Vector3(1f, 0.1f, 2f);
+            card.OnStateChanged();
+
+            var pixels = draw();
+            var (x, y) = (187 + 81, 406 - 162);
+            Assert.True(pixels.IsNear(x, y, Color.Red), $"the card's face shows {pixels[x, y]}");
+            Assert.True(pixels.IsNear(x - 60, y, Felt), $"left of the card is {pixels[x - 60, y]}");
+
+            card.showBack = true;
+            card.OnStateChanged();
+            pixels = draw();
+            Assert.True(pixels.IsNear(x, y, Color.Blue), $"the turned card shows {pixels[x, y]}");
+
+            pool.SceneObject.SetActive(false);
+            pixels = draw();
+            Assert.True(pixels.IsNear(x, y, Felt), $"with its pool off the card still shows {pixels[x, y]}");
+        });
+    }
+
+    [Fact]
+    public void A_die_draws_its_face_pointing_up_and_dims_while_it_cannot_be_thrown()
+    {
+        OnPhoneTable("dice", (draw, table) =>
+        {
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            var die = new DicePresenter
+            {
+                name = "die",
+                DefaultSize = new Vector2(1f, 1f),
+                faceImg5 = Solid("five", Color.Red),
+                faceImg1 = Solid("one", Color.Blue),
+            };
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            // Its home, where a resting die glides back to.
+            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
+
+            var pixels = draw();
+            var (x, y) = (187 - 81, 406 + 81);
+            Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
+
+            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            die.Disabled = true;
+            pixels = draw();
+            Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
+        });
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
+    private static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = title });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
+        host.Loop.Release();
+        host.Loop.MakeCurrentForThread();
+        try
+        {
+            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
+            display.ShowOn(displays.Phone);
+            display.screenCam.backgroundColor = Felt;
+            var table = display.CreateTableTemplate();
+            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+            display.ShowTable(0);
+            body(() =>
+            {
+                host.RunFrame();
+                host.RunFrame();
+                return displays.Phone.ReadPixels();
+            }, table);
+        }
+        finally
+        {
+            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                root.DestroyImmediate();
+            host.Loop.Release();
+        }
+    }
+}
