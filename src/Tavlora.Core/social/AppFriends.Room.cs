@@ -70,3 +70,46 @@ public sealed partial class AppFriends
         await AppShellHooks.GoToMainViewForThisState(true);
     }
 }
+
+public sealed partial class AppFriends
+{
+    /// <summary>The most co-players <see cref="User.recentPlayers"/> keeps.</summary>
+    public const int MaxRecentPlayers = 8;
+
+    /// <summary>
+    /// Records the people of a started match as the local user's recent players: not bots, friends, users with a
+    /// pending request or the local player. One recorded again keeps its place; a new one goes last, the oldest
+    /// giving way when the list is full.
+    /// </summary>
+    public static void UpdateRecentsList(GameRoomSync syncData)
+    {
+        ArgumentNullException.ThrowIfNull(syncData);
+        if (AppLocal.Instance.LocalUser is not { } user)
+            return;
+        var localId = AppLocal.Instance.LocalPlayer?.id;
+        var gameName = syncData.GameInfo?.nickName.value ?? "";
+        var changed = false;
+        foreach (var player in syncData.playerDatas)
+        {
+            if (player.userId is not { } userId || string.Equals(player.id, localId, StringComparison.Ordinal) || player.isBot
+                || user.friendIds.ContainsKey(userId) || user.friendInvites.ContainsKey(userId))
+                continue;
+            if (!user.recentPlayers.ContainsKey(userId))
+            {
+                while (user.recentPlayers.Count >= MaxRecentPlayers)
+                    user.recentPlayers.Remove(user.recentPlayers.Keys.First());
+                user.recentPlayers = new Dictionary<string, string>(user.recentPlayers, StringComparer.Ordinal) { [userId] = gameName };
+            }
+            else
+            {
+                user.recentPlayers[userId] = gameName;
+            }
+            user.AddNotificationCounter(kRecentlyNotifications);
+            changed = true;
+        }
+        if (!changed)
+            return;
+        user.ScheduleToSave();
+        OnUpdateRecentsList.Trigger();
+    }
+}
