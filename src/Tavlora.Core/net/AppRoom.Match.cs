@@ -187,7 +187,7 @@ public sealed partial class AppRoom
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
         {
-            Social.AppFriends.UpdateRecentsList(snapshot);
+            MatchStartedHere.Trigger(snapshot);
             RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
             Cloud.GameStats.StartGame(snapshot.lobbyDataSync.gameId, snapshot.startTime, snapshot.matchId, Connection?.IsHost == true).LogAndForget();
         }

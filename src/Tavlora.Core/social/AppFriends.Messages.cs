@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 using Tavlora.Core.Account;
-using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 
 namespace Tavlora.Core.Social;
@@ -38,7 +38,7 @@ public sealed partial class AppFriends
         /// <summary>Publishes a request of <paramref name="sender"/>, dated now, on the friend-request topic of <paramref name="receiver"/>.</summary>
         public static Task Broadcast(User receiver, User sender) =>
             AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(receiver),
-                new UpdateInvitesMessage { senderId = sender.id, date = AppTime.Now }.ToJson());
+                new UpdateInvitesMessage { senderId = sender.id, date = ServerClock.Now }.ToJson());
     }
 
     public static string GetFriendListTopic(User user) => "users-" + user.id + "-friendIds";

@@ -1,7 +1,6 @@
 using Newtonsoft.Json;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
@@ -41,7 +40,7 @@ public sealed partial class AppFriends
             username = local.nickname,
             gameId = room.gameId,
             userAvatar = local.avatarImageName,
-            date = AppTime.Now,
+            date = ServerClock.Now,
         };
         await AppMqtt.Instance.PublishMessage(GetLobbyInviteTopic(other), invite.ToJson());
         await PushNotifications.SendMessage(other.id, new LocalizedString("game_invite_title").value,
@@ -54,7 +53,7 @@ public sealed partial class AppFriends
         if (string.IsNullOrWhiteSpace(json) || LobbyInvite.FromJson(json) is not { } invite)
             return;
         if (AppCore.IsOnGameState() || string.IsNullOrEmpty(invite.userId) || string.IsNullOrEmpty(invite.roomCode)
-            || invite.date < AppTime.Now - NoticeWindow)
+            || invite.date < ServerClock.Now - NoticeWindow)
             return;
         await AppMqtt.Instance.PublishMessage(GetLobbyInviteTopic(LocalUser), "");
         var gameName = AppGames.GetGameById(invite.gameId)?.nickName.value;

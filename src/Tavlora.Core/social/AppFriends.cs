@@ -1,7 +1,7 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
@@ -40,6 +40,7 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
     protected override async Task _Load()
     {
         await Task.WhenAll(AppAuth.Instance.WaitLoading(), AppLocal.Instance.WaitLoading(), AppAws.Instance.WaitLoading());
+        AppRoom.Instance.MatchStartedHere.subscribe += UpdateRecentsList;
         SubscribeToTopics().LogAndForget();
     }
 
@@ -205,7 +206,7 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         if (!known)
             local.AddNotificationCounter(kFriendshipInviteNotifications);
         await AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(local), "");
-        if (known || AppCore.IsOnGameState() || message.date < AppTime.Now - NoticeWindow)
+        if (known || AppCore.IsOnGameState() || message.date < ServerClock.Now - NoticeWindow)
             return;
         AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), null,
             "btn_accept", () => ConfirmFriendship(senderId), "cta_deny", () => DenyFriendship(senderId),
