@@ -166,37 +166,19 @@ public sealed class AppFriendsTests : IAsyncLifetime
         });
     }
 
-    private sealed class FriendDevice(string userId) : IAsyncDisposable
+    private sealed class FriendDevice(string userId) : LoopDevice(userId)
     {
-        private readonly FramePump _pump = new(TimeSpan.FromMilliseconds(100));
-
-        public string UserId { get; } = userId;
-
         public List<ScreenNotificationData> Notices { get; } = [];
 
         public User? User { get; set; }
 
-        public async Task OnLoop(Func<Task> scenario)
+        protected override async Task Stop()
         {
-            Task? task = null;
-            _ = _pump.Run(() => task = scenario());
-            _pump.StepUntil(() => task is { IsCompleted: true }, "the scenario of " + UserId + " did not finish");
-            await task!;
-        }
-
-        public void StepUntil(Func<bool> condition, string what) => _pump.StepUntil(condition, what);
-
-        public async ValueTask DisposeAsync()
-        {
-            await OnLoop(async () =>
-            {
-                AppNotifications.OnNotificationEvent.subscribe -= Notices.Add;
-                await AppMqtt.Instance.Stop();
-                AppMqtt.Instance.ResetInstance();
-                AppAws.Instance.ResetInstance();
-                AppDatabase.Instance.ResetInstance();
-            });
-            _pump.Dispose();
+            AppNotifications.OnNotificationEvent.subscribe -= Notices.Add;
+            await AppMqtt.Instance.Stop();
+            AppMqtt.Instance.ResetInstance();
+            AppAws.Instance.ResetInstance();
+            AppDatabase.Instance.ResetInstance();
         }
     }
 }
