@@ -70,6 +70,8 @@ internal static class AppStart
                 : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
             BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
             BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+            Tavlora.Core.Social.AppFriends.Instance.ShowActionTooltip = Tavlora.Core.App.Generic.Core.Widgets.AppTooltips.ShowActionTooltip;
+            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Load());
             // Each boot (a restart too) starts a new room chat.
             BootState.OtherLoads.Add(static () =>
             {

@@ -187,6 +187,7 @@ public sealed partial class AppRoom
         handler.HandleSyncData(snapshot);
         if (logGameStarted)
         {
+            MatchStartedHere.Trigger(snapshot);
             RoomAnalytics.Report(a => a.MatchStartedWithConfig(this));
             Cloud.GameStats.StartGame(snapshot.lobbyDataSync.gameId, snapshot.startTime, snapshot.matchId, Connection?.IsHost == true).LogAndForget();
         }

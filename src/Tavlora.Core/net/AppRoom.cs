@@ -78,6 +78,9 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
     /// <summary>The running match, built from the match snapshot on this device; none outside a match.</summary>
     public GameController? gameController;
 
+    /// <summary>Raised with the snapshot of a match that starts on this device (not when catching up with a running one).</summary>
+    public EventTrigger<GameRoomSync> MatchStartedHere = new();
+
     /// <summary>Raised with each received lobby message, before it is handled.</summary>
     public EventTrigger<LobbyEventType, object?[]> LobbyRpcReceived = new();
 

@@ -128,34 +128,16 @@ public sealed class AppChatTests : IAsyncLifetime
         await alice.OnLoop(() => Assert.ThrowsAsync<InvalidOperationException>(() => AppChat.Instance.SendMessage("ROOM", "hi")));
     }
 
-    private sealed class ChatDevice(string userId) : IAsyncDisposable
+    private sealed class ChatDevice(string userId) : LoopDevice(userId)
     {
-        private readonly FramePump _pump = new(TimeSpan.FromMilliseconds(100));
-
-        public string UserId { get; } = userId;
-
         public LocalRecords? Records { get; set; }
 
-        public async Task OnLoop(Func<Task> scenario)
+        protected override async Task Stop()
         {
-            Task? task = null;
-            _ = _pump.Run(() => task = scenario());
-            _pump.StepUntil(() => task is { IsCompleted: true }, "the scenario of " + UserId + " did not finish");
-            await task!;
-        }
-
-        public void StepUntil(Func<bool> condition, string what) => _pump.StepUntil(condition, what);
-
-        public async ValueTask DisposeAsync()
-        {
-            await OnLoop(async () =>
-            {
-                await AppMqtt.Instance.Stop();
-                AppMqtt.Instance.ResetInstance();
-                AppChat.Instance.ResetInstance();
-                Records?.Dispose();
-            });
-            _pump.Dispose();
+            await AppMqtt.Instance.Stop();
+            AppMqtt.Instance.ResetInstance();
+            AppChat.Instance.ResetInstance();
+            Records?.Dispose();
         }
     }
 }

@@ -41,8 +41,8 @@ public class DeepLinkServices
     /// <summary>Waits, frame by frame, until the root object reports every system booted.</summary>
     public virtual Task WaitUntilBooted() => Awaitables.WaitUntil(static () => AppCore.Core is { allSystemsBooted: true });
 
-    /// <summary>Waits until friends can be made (nothing to wait for on this device).</summary>
-    public virtual Task WaitForFriends() => Task.CompletedTask;
+    /// <summary>Waits until friends can be made: the friends system has loaded.</summary>
+    public virtual Task WaitForFriends() => Tavlora.Core.Social.AppFriends.Instance.WaitLoading();
 
     /// <summary>True while the room connection is connected.</summary>
     public virtual bool IsConnected() => AppCore.Connection is { IsConnected: true };
@@ -72,10 +72,19 @@ public class DeepLinkServices
     }
 
     /// <summary>Makes the local user and the (checked, existing) other user friends; false when friends cannot be made here.</summary>
-    public virtual Task<bool> ConfirmFriendship(string friendId)
+    public virtual async Task<bool> ConfirmFriendship(string friendId)
     {
-        Log.Warning("Friendships cannot be made on this device yet; the friend link is refused.");
-        return Task.FromResult(false);
+        try
+        {
+            var tracker = await Tavlora.Core.Social.AppFriends.StartAsyncListOperation(friendId, Tavlora.Core.Social.AppFriends._confirmFriendship);
+            await tracker.Task;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The friendship of the link could not be made: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>Who referred the local user, as the local profile has it (or the device setting of an earlier version), or none.</summary>

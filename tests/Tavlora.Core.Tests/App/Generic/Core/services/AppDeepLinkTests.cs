@@ -43,6 +43,8 @@ public sealed class AppDeepLinkTests
         public override string? LocalUserId() => LocalId;
         public override Task<bool> UserExists(string userId) => Task.FromResult(Users.Contains(userId));
 
+        public override Task WaitForFriends() => Task.CompletedTask;
+
         public override Task<bool> ConfirmFriendship(string friendId)
         {
             Calls.Add("friend " + friendId);
