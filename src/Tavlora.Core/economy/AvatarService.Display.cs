@@ -2,10 +2,10 @@ using Tavlora.Core.App.Generic.Core.App;
 
 namespace Tavlora.Core.Economy;
 
-public static partial class AvatarService
+public sealed partial class AvatarService
 {
     /// <summary>The prefix of a composed avatar string; any other name is a stock sprite's.</summary>
-    public const string kAvatarPrefix = "#avatar";
+    public const string kAvatarPrefix = kAvatarString;
 
     /// <summary>
     /// Whether a view can show the picture of <paramref name="avatarName"/> now: an absent name or a stock sprite's
