@@ -200,12 +200,17 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
             await profile.UpdateAvatarString(repaired);
     }
 
-    /// <summary>A random avatar string: drawn from the parts once loaded, one of the configured defaults before.</summary>
+    /// <summary>
+    /// A random avatar string: drawn from the parts once loaded, one of the configured defaults before (the shipped
+    /// defaults while the asset has not arrived, so that a new player never goes without an avatar); none when the
+    /// configured list is empty.
+    /// </summary>
     public string? GetRandomAvatarString(bool useOnlyDefaults)
     {
         if (isLoaded)
             return GetAvatarString(GetRandomAvatarCompositions(useOnlyDefaults).ToList<AvatarComposition?>());
-        return Data?.defaultAvatarStringsForNewUsers is { } defaults ? RandomUtil.RandomFromList(defaults) : null;
+        var defaults = (Data ?? AvatarData.CreateDefault()).defaultAvatarStringsForNewUsers;
+        return RandomUtil.RandomFromList(defaults);
     }
 
     /// <summary>Twelve random compositions of one genre; mapped body parts share their source's palette.</summary>

@@ -189,11 +189,13 @@ public sealed class AvatarStringTests : IDisposable
     public void Before_the_load_a_random_avatar_is_one_of_the_configured_defaults()
     {
         var service = AvatarService.Instance;
-        Assert.Null(service.GetRandomAvatarString(false));
+        var shipped = AvatarData.CreateDefault().defaultAvatarStringsForNewUsers.Single();
+        Assert.True(AvatarService.IsCorrectAvatarString(shipped));
+        Assert.Equal(shipped, service.GetRandomAvatarString(false));
         _world.Run(() => AppAssets.Instance.Load());
         _world.Run(() => AppAssets.Instance.WaitLoadingAvatar());
+        AppAssets.Instance.Avatar!.defaultAvatarStringsForNewUsers = [];
         Assert.False(service.isLoaded);
-        Assert.Equal(AvatarData.CreateDefault().defaultAvatarStringsForNewUsers.Single(), service.GetRandomAvatarString(false));
-        Assert.True(AvatarService.IsCorrectAvatarString(service.GetRandomAvatarString(false)));
+        Assert.Null(service.GetRandomAvatarString(false));
     }
 }
