@@ -18,16 +18,23 @@ public static class InputUtils
     public static float GetKeyboardHeight(Panel? panel) => GetKeyboardHeightWithoutSystemUI(panel);
 
     /// <summary>The bottom inset of the on-screen keyboard in screen pixels; 0 when there is none.</summary>
-    public static float GetKeyboardHeightWithoutSystemUI(Panel? panel) => KeyboardInset();
+    public static float GetKeyboardHeightWithoutSystemUI(Panel? panel) => KeyboardInset(panel);
 
     /// <summary>Opens the system keyboard for free text; typed text arrives through the window's input.</summary>
     public static void OpenDeviceKb() => Log.Info("InputUtils: the hardware keyboard is used for text input");
 
-    private static float KeyboardInset()
+    /// <summary>The part of the panel's display that the device's on-screen keyboard covers (none on a desktop).</summary>
+    private static float KeyboardInset(Panel? panel)
     {
         try
         {
-            return 0f;
+            if (panel?.Loop is not { } loop || panel.Display is not { } display)
+                return 0f;
+            var keyboard = Engine.Device.OnScreenKeyboard.For(loop);
+            if (!keyboard.Visible)
+                return 0f;
+            var screen = display.Size.Y;
+            return Math.Max(0f, screen - keyboard.MeasureVisibleHeight(screen));
         }
         catch (Exception e)
         {

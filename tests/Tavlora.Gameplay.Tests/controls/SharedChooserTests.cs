@@ -101,4 +101,30 @@ public sealed class SharedChooserTests : IDisposable
         _world.StepUntil(() => Popup() == null, "the chooser's closing");
         Assert.IsType<TableScreen>(_world.Run(() => AppCore.Phone!.GetTopView()));
     }
+
+    [Fact]
+    public void Handing_the_device_over_in_a_game_with_private_information_opens_the_notice_until_its_button_closes_it()
+    {
+        _world.Run(() =>
+        {
+            _world.Graphs.hasPlayerPrivateInfo = true;
+            AppAssetGroups.Loader.RegisterBuiltIn(SwitchPlayerIntermissionViewData.Key,
+                new Template(SwitchPlayerIntermissionViewData.Key).WithTransform<Engine.Canvas.RectTransform>(r => r.Stretch()).With<SwitchPlayerIntermissionView>(), AppAssetGroups.GAMEPLAY_TAG);
+            SharedDeviceService.Instance.HandOverNoticeOpened.subscribe += SwitchPlayerIntermissionViewData.OpenOnHandOver;
+        });
+        var handOver = _world.Run(() => SharedDeviceService.Instance.HandDeviceTo("p2"));
+        _world.StepUntil(() => handOver.IsCompleted && Notice() != null, "the hand-over notice");
+        Assert.True(_world.Run(() => SharedDeviceService.Instance.InputDisabled));
+        Assert.False(_world.Run(() => SharedDeviceService.Instance.ShouldHandDeviceTo("p1")));
+        Assert.Equal("p2", _world.Run(() => (AppCore.Phone!.GetTopView() as SwitchPlayerIntermissionViewData)!.playerId));
+
+        var button = _world.Run(() => Notice()!.button!);
+        _world.Run(() => button.SendEvent(new ClickEvent()));
+        _world.StepUntil(() => Notice() == null, "the notice's closing");
+        Assert.False(_world.Run(() => SharedDeviceService.Instance.InputDisabled));
+        Assert.IsType<TableScreen>(_world.Run(() => AppCore.Phone!.GetTopView()));
+    }
+
+    private SwitchPlayerIntermissionView? Notice() =>
+        _world.Run(() => (AppCore.Phone!.GetTopView() as SwitchPlayerIntermissionViewData)?.screen as SwitchPlayerIntermissionView);
 }

@@ -61,6 +61,8 @@ public sealed class GameState : BaseState
             AppCore.Phone?.WaitLoading() ?? Task.CompletedTask,
             AppAssetGroups.SetGameContext(room.gameSetup.gameId));
         ResetData();
+        SharedDeviceService.Instance.HandOverNoticeOpened.subscribe -= SwitchPlayerIntermissionViewData.OpenOnHandOver;
+        SharedDeviceService.Instance.HandOverNoticeOpened.subscribe += SwitchPlayerIntermissionViewData.OpenOnHandOver;
         await Awaitables.SwitchToMainThread();
 
         var template = assets.GameAssets?.gameController ?? GameplayModule.DefaultControllerTemplate;
@@ -172,6 +174,7 @@ public sealed class GameState : BaseState
         if (room.gameSetup.gameRoomSync is { } snapshot)
             GameEndingRoutine.Services.AbortGameStats(snapshot).LogAndForget();
         GameEndingRoutine.Services.UpdateUserOnlineStatus();
+        SharedDeviceService.Instance.HandOverNoticeOpened.subscribe -= SwitchPlayerIntermissionViewData.OpenOnHandOver;
         ResetData();
         if (GameController is { } controller)
         {

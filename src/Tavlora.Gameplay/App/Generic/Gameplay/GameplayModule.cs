@@ -30,6 +30,7 @@ public static class GameplayModule
         ShellMarkup.Register(loader);
         ShellMarkup.RegisterElements(Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
         Add<GameUIStats>(loader, GameStatsScreenData.Key);
+        Add<SwitchPlayerIntermissionView>(loader, SwitchPlayerIntermissionViewData.Key);
         if (loader.Catalogue.Find(AppAssets.GameAssetsKey) == null)
             loader.RegisterBuiltIn(AppAssets.GameAssetsKey, new GameAssetsData { gameController = DefaultControllerTemplate });
         if (loader.Catalogue.Find(AppAssets.ScreensKey) == null)

@@ -1,3 +1,4 @@
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.App.Generic.Core.Widgets.Tooltips;

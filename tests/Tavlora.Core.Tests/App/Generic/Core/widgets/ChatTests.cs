@@ -9,6 +9,7 @@ using Tavlora.Core.Social;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Core.Tests.App.Generic.Core.UIComponents;
 using Tavlora.Core.Tests.Cloud;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 using Tavlora.Server.Broker;
 using Tavlora.Testing;
@@ -208,6 +209,61 @@ public sealed class ChatTests : IAsyncLifetime
         Assert.Equal(["a text of twenty-five chr"], layer.MessagesDisplayed.Select(m => m.data!.Message));
         _world.StepFor(2500);
         Assert.Empty(layer.MessagesDisplayed);
+    }
+
+    [Fact]
+    public void TheInputKeepsClearOfTheOnScreenKeyboardWhileItsFieldHasTheFocus()
+    {
+        var input = new ChatInput();
+        _world.Document.Root.Add(input);
+        _world.Step(4);
+        var panel = _world.Screens.Phone.ScreenPanel!;
+        var keyboard = Tavlora.Engine.Device.OnScreenKeyboard.For(panel.Loop!);
+        keyboard.Visible = true;
+        keyboard.VisibleFrameHeight = screen => screen - 300f;
+
+        input.messageInput!.Focus();
+        Assert.Equal(300f, ChatInput.keyboardHeight);
+        Assert.Equal(300f / panel.Scale, input.Style.MarginBottom, 3);
+
+        // The keyboard grows while the field keeps the focus: the bar follows within the next poll.
+        keyboard.VisibleFrameHeight = screen => screen - 400f;
+        _world.StepFor(150);
+        Assert.Equal(400f / panel.Scale, input.Style.MarginBottom, 3);
+
+        panel.SetFocus(null);
+        Assert.Equal(0f, input.Style.MarginBottom);
+        keyboard.VisibleFrameHeight = screen => screen - 100f;
+        _world.StepFor(300);
+        Assert.Equal(0f, input.Style.MarginBottom);
+    }
+
+    [Fact]
+    public void ALockedEmojiIsDimmedAndInertUntilTheWalletHoldsIt()
+    {
+        var owned = new List<string>();
+        EmojiService.OwnedItems = () => owned;
+        var emoji = new EmojiData("wave", 0, 1, false);
+        emoji.frames.Add(new Sprite(Texture.White, name: "wave"));
+        var sent = new List<string>();
+        var button = new ChatEmojiButton();
+        button.Style.Width = 40;
+        button.Style.Height = 40;
+        _world.Document.Root.Add(button);
+        _world.Step(3);
+        button.Setup(emoji, e => sent.Add(e.GetCode()));
+        button.CheckEmojiStatus();
+        _world.Step(3);
+        Assert.Equal(0.5f, button.reaction!.Style.Opacity);
+        _world.Tap(button);
+        Assert.Empty(sent);
+
+        owned.Add(emoji.Id!);
+        button.CheckEmojiStatus();
+        _world.Step(3);
+        Assert.Equal(1f, button.reaction.Style.Opacity);
+        _world.Tap(button);
+        Assert.Equal([":wave:"], sent);
     }
 
     private static readonly GameInfo KnownGame = new() { id = "chess" };

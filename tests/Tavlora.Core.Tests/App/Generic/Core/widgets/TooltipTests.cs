@@ -10,7 +10,7 @@ using Tavlora.Engine.Device;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.UI;
-using static Tavlora.Core.TutorialTooltipData;
+using static Tavlora.Core.Table.Presenters.TutorialTooltipData;
 
 namespace Tavlora.Core.Tests.App.Generic.Core.Widgets;
 

@@ -1,3 +1,4 @@
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Engine.Loop;

@@ -1,10 +1,11 @@
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.UI;
-using static Tavlora.Core.TutorialTooltipData;
+using static Tavlora.Core.Table.Presenters.TutorialTooltipData;
 
 namespace Tavlora.Core.App.Generic.Core.Widgets.Tooltips;
 

@@ -1,10 +1,11 @@
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.UI;
 
-namespace Tavlora.Core;
+namespace Tavlora.Core.Table.Presenters;
 
 // The tooltip requests any part of the application may make, whatever it is built on.
 
