@@ -4,7 +4,9 @@ using Tavlora.Core.Economy;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Engine.Assets;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Tests.Economy;
 
@@ -50,6 +52,7 @@ public sealed class AvatarStringTests : IDisposable
     {
         AvatarService.Instance.ResetInstance();
         AppAssets.Instance.ResetInstance();
+        AvatarPart.StoredPictures = null;
         AppAssetGroups.Loader = _previousLoader;
         _world.Dispose();
     }
@@ -197,5 +200,33 @@ public sealed class AvatarStringTests : IDisposable
         AppAssets.Instance.Avatar!.defaultAvatarStringsForNewUsers = [];
         Assert.False(service.isLoaded);
         Assert.Null(service.GetRandomAvatarString(false));
+    }
+
+    [Fact]
+    public void Simultaneous_requests_for_one_avatar_compose_it_once_into_the_shared_cache()
+    {
+        var service = Loaded();
+        var downloads = new List<string>();
+        AvatarPart.StoredPictures = async path =>
+        {
+            downloads.Add(path);
+            await Task.Yield();
+            return new Sprite(Texture.FromPixels(path, 1, 1, [new Color(1, 0, 0)]));
+        };
+        Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
+        var (first, second) = _world.Run(async () =>
+        {
+            var a = service.GetSpritefromString(Golden);
+            var b = service.GetSpritefromString(Golden);
+            return (await a, await b);
+        });
+        Assert.Same(first, second);
+        Assert.Equal(downloads.Distinct(StringComparer.Ordinal).Count(), downloads.Count);
+        Assert.Equal(7, downloads.Count);
+        Assert.True(AvatarService.CanDisplayAvatarSprite(Golden));
+        Assert.Same(first, AppAssets.Instance.GetSpriteFromName(Golden));
+        // The hair's red palette paints the top layer's red.
+        var top = first!.Texture.GetPixel(0, 0);
+        Assert.Equal(ColorExtensions.FromHex("#112233"), new Color(top.R, top.G, top.B));
     }
 }
