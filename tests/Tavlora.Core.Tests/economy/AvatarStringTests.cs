@@ -213,9 +213,11 @@ public sealed class AvatarStringTests : IDisposable
             await Task.Yield();
             return new Sprite(Texture.FromPixels(path, 1, 1, [new Color(1, 0, 0)]));
         };
-        Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
         var (first, second) = _world.Run(async () =>
         {
+            // The first poll starts the composition that the requests below join.
+            Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
+            Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
             var a = service.GetSpritefromString(Golden);
             var b = service.GetSpritefromString(Golden);
             return (await a, await b);
