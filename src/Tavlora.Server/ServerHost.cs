@@ -115,7 +115,10 @@ public static class ServerHost
         RoomsEndpoints.Map(app, listings);
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
+        {
+            AvatarPartPictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
+        }
         if (!string.IsNullOrEmpty(settings.IdentityPath))
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);

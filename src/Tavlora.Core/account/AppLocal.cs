@@ -181,7 +181,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId = LocalUser.id;
         LocalPlayer.nickname ??= "Player";
-        LocalPlayer.avatarImageName ??= Economy.AvatarService.GetRandomAvatarString(true);
+        LocalPlayer.avatarImageName ??= Economy.AvatarService.Instance.GetRandomAvatarString(true);
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         // The profile is the public source of the name and avatar; one made before it carried them takes the player's
         // (written with the profile's next save).

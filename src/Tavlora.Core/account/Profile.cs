@@ -63,7 +63,7 @@ public sealed class Profile : BaseCachedDb<Profile>
     {
         userId = userId,
         nickname = new LocalizedString("id_anonymous", RandomUtil.GetInt(0, 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture)).value,
-        avatarString = Economy.AvatarService.GetRandomAvatarString(false),
+        avatarString = Economy.AvatarService.Instance.GetRandomAvatarString(false),
         favoriteGames = [],
     };
 

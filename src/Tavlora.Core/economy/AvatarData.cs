@@ -28,6 +28,6 @@ public sealed class AvatarData
     /// <summary>The asset the application ships: default avatar strings of the seeded free parts; pictures come with the composer.</summary>
     public static AvatarData CreateDefault() => new()
     {
-        defaultAvatarStringsForNewUsers = ["#avatar#face_1#eyes_1#mouth_1#none"],
+        defaultAvatarStringsForNewUsers = ["#avatar--0#0--face_1#light--0#0--mouth_1#0--none#black--eyes_1#0--0#0--0#0--0#0--0#0--0#0--0#0"],
     };
 }

@@ -89,7 +89,7 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
         return new PlayerData
         {
             isBot = true,
-            avatarImageName = AvatarService.GetRandomAvatarString(false),
+            avatarImageName = AvatarService.Instance.GetRandomAvatarString(false),
             nickname = RandomUtil.RandomFromList(names),
         };
     }
@@ -100,7 +100,7 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
         var already = lobbyUsers?.Count(u => string.Equals(u.sharedUserId, sharedUserId, StringComparison.Ordinal)) ?? 0;
         return new PlayerData
         {
-            avatarImageName = AvatarService.GetRandomAvatarString(false),
+            avatarImageName = AvatarService.Instance.GetRandomAvatarString(false),
             sharedUserId = sharedUserId,
             isBot = false,
             nickname = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}", nickname, already + 2),
@@ -215,7 +215,7 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
             tavnetId = array[14] is ushort net ? net : throw new InvalidCastException("The player's relay id is not a u16."),
         };
         if (player.avatarImageName == null || !player.avatarImageName.StartsWith(AvatarPrefix, StringComparison.Ordinal))
-            player.avatarImageName = AvatarService.GetRandomAvatarString(false);
+            player.avatarImageName = AvatarService.Instance.GetRandomAvatarString(false);
         return player;
     }
 

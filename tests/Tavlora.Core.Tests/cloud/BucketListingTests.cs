@@ -107,7 +107,9 @@ public sealed class BucketListingTests
             var aws = new AppAws();
             aws.Configure(new CloudSettings { BucketEndpoint = new Uri(services.FunctionsAddress + "bucket/") });
             Assert.Equal(["games/a b/icon.png", "games/z.png"], await aws.ListS3Objects("games/"));
-            Assert.Equal(3, (await aws.ListS3Objects("")).Count);
+            // Beside the three files, the pictures of the seeded avatar parts that the services drew into the folder.
+            var pictures = Tavlora.Server.Content.AvatarPartPictures.SeededParts().Count() * Tavlora.Server.Content.AvatarPartPictures.Qualities.Count;
+            Assert.Equal(3 + pictures, (await aws.ListS3Objects("")).Count);
             using var http = new HttpClient();
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(services.FunctionsAddress + "content/..%2Ftop.txt"))).StatusCode);
         }

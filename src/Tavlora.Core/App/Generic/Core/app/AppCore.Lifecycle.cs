@@ -130,8 +130,12 @@ public sealed partial class AppCore
     /// <summary>Raised first when the systems are reset for a restart: what this root object's states left listening lets go.</summary>
     public EventTrigger OnResetSystems { get; } = new();
 
-    /// <summary>Starts the load of the daily missions without waiting; its failure is logged.</summary>
-    public void StartEconomy() => AppMetagame.Instance.LoadAtStart().LogAndForget();
+    /// <summary>Starts the loads of the daily missions and the avatar system without waiting; their failures are logged.</summary>
+    public void StartEconomy()
+    {
+        AppMetagame.Instance.LoadAtStart().LogAndForget();
+        AvatarService.Instance.Load().LogAndForget();
+    }
 
     /// <summary>Resets the room, the scene systems and every plain system, so that the next start builds them anew.</summary>
     public void ResetStaticManagers()
@@ -147,6 +151,7 @@ public sealed partial class AppCore
         AppLocal.Instance.ResetInstance();
         ABTestService.Instance.ResetInstance();
         AppMetagame.Instance.ResetInstance();
+        AvatarService.Instance.ResetInstance();
         AppAnalytics.Instance.ResetInstance();
         AppGames.Instance.ResetInstance();
         AppTime.Instance.ResetInstance();

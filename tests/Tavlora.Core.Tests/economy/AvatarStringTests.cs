@@ -1,0 +1,234 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Economy;
+using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Engine.Assets;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Core.Tests.Economy;
+
+/// <summary>Avatar strings: writing, well-formedness, parsing, repair, random avatars and the parts offered.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class AvatarStringTests : IDisposable
+{
+    private const string Golden = "#avatar--0#0--face_1#light--0#0--mouth_1#0--afro#red--eyes_1#0--brow_1#red--beard_1#red--nose_1#light--0#0--0#0--0#0";
+
+    private readonly EconomyWorld _world = new();
+    private readonly AssetLoader _previousLoader = AppAssetGroups.Loader;
+
+    public AvatarStringTests()
+    {
+        AvatarService.Instance.ResetInstance();
+        AppAssets.Instance.ResetInstance();
+        var loader = new AssetLoader(new AssetCatalogue());
+        loader.RegisterBuiltIn(AppAssets.ConfigKey, new PlayConfigData(), AppAssetGroups.CORE_TAG);
+        loader.RegisterBuiltIn(AppAssets.GameAssetsKey, new GameAssetsData(), AppAssetGroups.CORE_TAG);
+        loader.RegisterBuiltIn(AppAssets.AvatarKey, AvatarData.CreateDefault(), AppAssetGroups.CORE_TAG);
+        loader.RegisterBuiltIn(AppAssets.ScreensKey, new AppScreensData(), AppAssetGroups.CORE_TAG);
+        loader.RegisterBuiltIn(AppAssets.FontsKey, new AppFonts(), AppAssetGroups.CORE_TAG);
+        AppAssetGroups.Loader = loader;
+        AppLocal.Instance.LocalUser ??= new User { id = "u1" };
+        Part("face", "face_1", "unlocked", 1);
+        Part("face", "face_2", "unlocked", 2, genre: 1);
+        Part("face", "face_3", "unlocked", 3, genre: 2);
+        Part("mouth", "mouth_1", "unlocked", 1);
+        Part("eyes", "eyes_1", "unlocked", 1);
+        Part("hair", "afro", "unlocked", 2);
+        Part("hair", "secret", "unlocked", 1, hidden: true);
+        Part("eyebrows", "brow_1", "unlocked", 1);
+        Part("nose", "nose_1", "unlocked", 1);
+        Part("beard", "beard_1", "store", 1);
+        Palette("face", "light", true);
+        Palette("face", "dark", true);
+        Palette("hair", "red", true);
+        Palette("hair", "gold", false);
+        Palette("nose", "pink", true);
+    }
+
+    public void Dispose()
+    {
+        AvatarService.Instance.ResetInstance();
+        AppAssets.Instance.ResetInstance();
+        AvatarPart.StoredPictures = null;
+        AppAssetGroups.Loader = _previousLoader;
+        _world.Dispose();
+    }
+
+    private void Part(string bodyPart, string name, string unlockedFrom, int order, int genre = 0, bool hidden = false) =>
+        _world.Put($$"""{"pk":"avatarParts","sk":"avatar#{{bodyPart}}-{{name}}","name":"{{name}}","bodyPart":"{{bodyPart}}","s3FileName":"{{name}}","order":{{order}},"genre":{{genre}},"unlockedFrom":"{{unlockedFrom}}","hidden":{{(hidden ? "true" : "false")}}}""");
+
+    private void Palette(string bodyPart, string name, bool free) =>
+        _world.Put($$"""{"pk":"avatarColorPalette","sk":"{{bodyPart}}#{{name}}","name":"{{name}}","bodyPart":"{{bodyPart}}","isUnlockedByDefault":{{(free ? "true" : "false")}},"colors":{"#FF0000":"#112233"} }""");
+
+    private AvatarService Loaded()
+    {
+        var service = AvatarService.Instance;
+        _world.Run(() => AppAssets.Instance.Load());
+        _world.Run(() => service.Load());
+        Assert.True(service.isLoaded);
+        return service;
+    }
+
+    private List<AvatarComposition> Parse(AvatarService service, string text) => _world.Run(() => service.GetAvatarCompositions(text));
+
+    [Fact]
+    public void A_written_string_reads_back_into_the_same_string()
+    {
+        var service = Loaded();
+        using var log = Log.Capture();
+        var compositions = Parse(service, Golden);
+        Assert.Equal(AvatarService.partsOrder, compositions.Select(c => c.bodyPart));
+        var hair = compositions[4];
+        Assert.Equal(("avatar#hair-afro", "hair#red"), (hair.part?.Id, hair.colorPalette?.Id));
+        Assert.Equal("hair#red", compositions[6].colorPalette?.Id);
+        Assert.Equal(Golden, service.GetAvatarString(compositions.ToList<AvatarComposition?>()));
+        // Only the missing non-special body parts are reported while writing.
+        Assert.True(log.Contains("Composition part is null facialMarks", LogLevel.Error));
+        Assert.False(log.Contains("Composition part is null special", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Writing_takes_mapped_palettes_and_the_last_piece_of_palette_names()
+    {
+        var service = Loaded();
+        var nose = new AvatarPart(AvatarPartEnum.nose, "nose_1", "nose_1", "unlocked", 1);
+        var face = new AvatarPart(AvatarPartEnum.face, "face_1", "face_1", "unlocked", 1);
+        var list = new List<AvatarComposition?>
+        {
+            new(AvatarPartEnum.nose, nose, new AvatarColorPalette { bodyPart = "nose", name = "pink" }),
+            new(AvatarPartEnum.face, face, new AvatarColorPalette { bodyPart = "face", name = "skin#tan" }),
+            null,
+        };
+        using var log = Log.Capture();
+        Assert.Equal("#avatar--nose_1#tan--face_1#tan--0#0", service.GetAvatarString(list));
+        Assert.True(log.Contains("Composition part is null ", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(Golden, true)]
+    [InlineData("#avatar--0#0--face_1#--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", true)]
+    [InlineData("#avatar--0#0--face_1--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", false)]
+    [InlineData("#avatar--0#0--a#b#c--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", false)]
+    [InlineData("#avatar--0#0-- --0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", false)]
+    [InlineData("#avatar--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", false)]
+    [InlineData("avatar--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0", false)]
+    [InlineData("#avatar#body_1#eyes_1#mouth_1", false)]
+    [InlineData("  ", false)]
+    [InlineData(null, false)]
+    public void Well_formed_strings_have_a_header_and_twelve_two_piece_entries(string? text, bool expected) =>
+        Assert.Equal(expected, AvatarService.IsCorrectAvatarString(text));
+
+    [Fact]
+    public void Parsing_reads_entries_without_a_header_and_fills_unknown_parts_at_random()
+    {
+        var service = Loaded();
+        using var log = Log.Capture();
+        var compositions = Parse(service, "0#0--gone#dark--0#0--mouth_1#0--afro#nope--eyes_1--0#0--0#0--0#0--0#0--0#0--0#0--extra#1");
+        // An unknown face becomes a random face of genre undefined, keeping the palette named in the string.
+        Assert.Equal(("avatar#face-face_1", "face#dark"), (compositions[1].part?.Id, compositions[1].colorPalette?.Id));
+        Assert.Equal(("avatar#hair-afro", null), (compositions[4].part?.Id, compositions[4].colorPalette?.Id));
+        Assert.Null(compositions[5].part);
+        Assert.True(log.Contains("Error getting composition from id eyes_1", LogLevel.Error));
+        Assert.ThrowsAny<ArgumentException>(() => Parse(service, "#avatar--0#0--face_1#light"));
+    }
+
+    [Fact]
+    public void Repair_keeps_well_formed_strings_maps_older_forms_and_replaces_the_rest()
+    {
+        var service = Loaded();
+        Assert.Equal(Golden, service.FixImageIfNeeded(Golden));
+        var older = "#avatar--face_1#light--mouth_1#0--afro#red--eyes_1#0--brow_1#red--nose_1#light--0#0--0#0--0#0--0#0--0#0";
+        var fixedOlder = service.FixAvatarString(older);
+        Assert.True(AvatarService.IsCorrectAvatarString(fixedOlder), fixedOlder);
+        Assert.Equal(fixedOlder, service.FixImageIfNeeded(fixedOlder));
+        var fourteen = Golden + "--0#0";
+        Assert.True(AvatarService.IsCorrectAvatarString(service.FixAvatarString(fourteen)));
+        foreach (var bad in new[] { null, "#avatar#body_1#eyes_1#mouth_1", Golden.Replace("face_1#light", "face_1", StringComparison.Ordinal) })
+        {
+            var repaired = service.FixImageIfNeeded(bad);
+            Assert.True(AvatarService.IsCorrectAvatarString(repaired), repaired);
+        }
+    }
+
+    [Fact]
+    public void Random_avatars_share_mapped_palettes_and_draw_only_offered_free_parts()
+    {
+        var service = Loaded();
+        for (var i = 0; i < 40; i++)
+        {
+            var avatar = service.GetRandomAvatarCompositions(false);
+            Assert.Equal(AvatarService.partsOrder, avatar.Select(c => c.bodyPart));
+            AvatarComposition Of(AvatarPartEnum b) => avatar.Single(c => c.bodyPart == b);
+            Assert.Same(Of(AvatarPartEnum.face).colorPalette, Of(AvatarPartEnum.nose).colorPalette);
+            Assert.Same(Of(AvatarPartEnum.face).colorPalette, Of(AvatarPartEnum.facialMarks).colorPalette);
+            Assert.Same(Of(AvatarPartEnum.hair).colorPalette, Of(AvatarPartEnum.eyebrows).colorPalette);
+            Assert.Same(Of(AvatarPartEnum.hair).colorPalette, Of(AvatarPartEnum.beard).colorPalette);
+            Assert.Equal("hair#red", Of(AvatarPartEnum.hair).colorPalette?.Id);
+            Assert.Equal("avatar#hair-afro", Of(AvatarPartEnum.hair).part?.Id);
+            // The store beard is locked: it comes only as the body part's first part, by chance.
+            Assert.True(Of(AvatarPartEnum.beard).part is null or { name: "beard_1" });
+            var faces = avatar.Select(c => c.part?.genre).Where(g => g is not null and not AvatarPart.Genre.undefined).Distinct();
+            Assert.True(faces.Count() <= 1);
+            var text = service.GetRandomAvatarString(false);
+            Assert.True(AvatarService.IsCorrectAvatarString(text), text);
+        }
+    }
+
+    [Fact]
+    public void Offered_parts_leave_out_hidden_locked_ones_and_sort_by_order()
+    {
+        Loaded();
+        Assert.Equal(["face_1", "face_2"], AvatarService.GetAvailablePartsForType(AvatarPartEnum.face, [AvatarPart.Genre.undefined, AvatarPart.Genre.male]).Select(p => p.name));
+        Assert.Equal(["face_1", "face_2", "face_3"], AvatarService.GetAvailablePartsForType(AvatarPartEnum.face, []).Select(p => p.name));
+        // Hidden parts are offered once unlocked.
+        Assert.Equal(["secret", "afro"], AvatarService.GetAvailablePartsForType(AvatarPartEnum.hair, []).Select(p => p.name));
+        Assert.Equal(["gold", "red"], AvatarService.Instance.GetAvailableColorPalettesForType(AvatarPartEnum.hair).Select(p => p.name));
+    }
+
+    [Fact]
+    public void Before_the_load_a_random_avatar_is_one_of_the_configured_defaults()
+    {
+        var service = AvatarService.Instance;
+        var shipped = AvatarData.CreateDefault().defaultAvatarStringsForNewUsers.Single();
+        Assert.True(AvatarService.IsCorrectAvatarString(shipped));
+        Assert.Equal(shipped, service.GetRandomAvatarString(false));
+        _world.Run(() => AppAssets.Instance.Load());
+        _world.Run(() => AppAssets.Instance.WaitLoadingAvatar());
+        AppAssets.Instance.Avatar!.defaultAvatarStringsForNewUsers = [];
+        Assert.False(service.isLoaded);
+        Assert.Null(service.GetRandomAvatarString(false));
+    }
+
+    [Fact]
+    public void Simultaneous_requests_for_one_avatar_compose_it_once_into_the_shared_cache()
+    {
+        var service = Loaded();
+        var downloads = new List<string>();
+        AvatarPart.StoredPictures = async path =>
+        {
+            downloads.Add(path);
+            await Task.Yield();
+            return new Sprite(Texture.FromPixels(path, 1, 1, [new Color(1, 0, 0)]));
+        };
+        var (first, second) = _world.Run(async () =>
+        {
+            // The first poll starts the composition that the requests below join.
+            Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
+            Assert.False(AvatarService.CanDisplayAvatarSprite(Golden));
+            var a = service.GetSpritefromString(Golden);
+            var b = service.GetSpritefromString(Golden);
+            return (await a, await b);
+        });
+        Assert.Same(first, second);
+        Assert.Equal(downloads.Distinct(StringComparer.Ordinal).Count(), downloads.Count);
+        Assert.Equal(7, downloads.Count);
+        Assert.True(AvatarService.CanDisplayAvatarSprite(Golden));
+        Assert.Same(first, AppAssets.Instance.GetSpriteFromName(Golden));
+        // The hair's red palette paints the top layer's red.
+        var top = first!.Texture.GetPixel(0, 0);
+        Assert.Equal(ColorExtensions.FromHex("#112233"), new Color(top.R, top.G, top.B));
+    }
+}
