@@ -1,9 +1,8 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.UI;
 
-namespace Tavlora.Core.App.Generic.Core.Services.Debug;
+namespace Tavlora.Core.App.Generic.Core.UIComponents;
 
 /// <summary>A labelled dropdown over keys: it shows each key's localised text and reports the chosen position.</summary>
 public sealed class EnumElement : RuntimeVisualElement

@@ -1,10 +1,8 @@
-using Tavlora.Core.App.Generic.Core.Services.Debug;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Tests.App.Generic.Core.App;
-using Tavlora.Core.Tests.App.Generic.Core.UIComponents;
 using Tavlora.Engine.UI;
 
-namespace Tavlora.Core.Tests.App.Generic.Core.Services.Debug;
+namespace Tavlora.Core.Tests.App.Generic.Core.UIComponents;
 
 /// <summary>The developer screen's two editors: keys shown as texts but reported as positions, and the integer field.</summary>
 [Collection(ScreenCollection.Name)]

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.UI;
 
-namespace Tavlora.Core.App.Generic.Core.Services.Debug;
+namespace Tavlora.Core.App.Generic.Core.UIComponents;
 
 /// <summary>A labelled integer field: an entered whole number is stored and reported; other text is put back.</summary>
 public sealed class IntInputElement : RuntimeVisualElement
