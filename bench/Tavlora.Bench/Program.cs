@@ -43,6 +43,9 @@ internal static class Program
         // "widgets [--notices N] [--messages M]" times a burst of notices on both displays and a chat history rebuild.
         if (args.Length > 0 && string.Equals(args[0], "widgets", StringComparison.Ordinal))
             return UI.WidgetLoad.Run(args[1..]);
+        // "scoreboard [--runs N]" times the stepwise scoreboard, score widgets and board effects in a window.
+        if (args.Length > 0 && string.Equals(args[0], "scoreboard", StringComparison.Ordinal))
+            return Displays.ScoreboardFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -84,6 +84,7 @@ internal static class AppStart
             new AppPreview(displays).Install();
             CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
+            Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();

@@ -21,6 +21,8 @@ public sealed class AppBootTests
             var values = new JObject();
             if (doneOnboarding)
                 values["DoneOnboarding"] = "1";
+            else
+                values["abTestsurveyOnboarding"] = 0; // the first-run group that opens the menu's welcome screen (the other plays the first-run game)
             if (tvConnected)
                 values["tv.connected"] = 1;
             Directory.CreateDirectory(Path.Combine(home, "persistent"));

@@ -44,7 +44,10 @@ internal sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         if (home != null)
+        {
             info.Environment["TAVLORA_HOME"] = home;
+            PinFirstRunGroup(home);
+        }
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)
@@ -56,6 +59,26 @@ internal sealed class AppProcess : IDisposable
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
         return new AppProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the application"));
+    }
+
+    /// <summary>
+    /// A fresh device folder gets the first-run group that opens the menu's welcome screen, so that a first start
+    /// reaches the menu; the other group plays the first-run game (tested in-process).
+    /// </summary>
+    private static void PinFirstRunGroup(string home)
+    {
+        var settings = Path.Combine(home, "persistent", "settings.json");
+        if (File.Exists(settings))
+            return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+            File.WriteAllText(settings, """{"version":1,"values":{"abTestsurveyOnboarding":0}}""");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made is the application's to report.
+        }
     }
 
     /// <summary>

@@ -5,7 +5,15 @@ namespace Tavlora.Core.Account;
 /// <summary>The settings keys over the engine's device settings store, saved atomically to its file.</summary>
 public sealed class DevicePrefsStore(DeviceSettings settings) : IPrefsStore
 {
-    public string? GetString(string key) => settings.HasKey(key) ? settings.GetString(key) : null;
+    /// <summary>The text under the key; none when there is none or the key holds an integer (as the memory store has it).</summary>
+    public string? GetString(string key)
+    {
+        if (!settings.HasKey(key))
+            return null;
+        // An integer reads back the same whatever the default; text or nothing does not.
+        var isInteger = settings.GetInt(key, 0) == settings.GetInt(key, 1);
+        return isInteger ? null : settings.GetString(key);
+    }
 
     public void SetString(string key, string value) => settings.SetString(key, value);
 

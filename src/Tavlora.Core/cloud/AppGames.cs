@@ -24,6 +24,12 @@ public sealed class AppGames : AppBaseSystem<AppGames>
     private List<GameInfo> _visibleGames = [];
     private GamesCatalog? _catalog;
 
+    /// <summary>
+    /// The records of the games the application itself carries (the games written in code): listed after the
+    /// catalogue's own games unless the catalogue lists a record with the same id.
+    /// </summary>
+    public List<GameInfo> BuiltInGames { get; } = [];
+
     /// <summary>Raised after every rebuild of <see cref="VisibleGames"/>.</summary>
     public readonly EventTrigger OnCatalogChanged = new();
 
@@ -44,6 +50,7 @@ public sealed class AppGames : AppBaseSystem<AppGames>
         _catalog = catalog;
         var visible = new HashSet<string>(catalog.visible, StringComparer.Ordinal);
         var listed = (await gamesRead).OfType<GameInfo>().Where(g => g.id != null && visible.Contains(g.id)).ToList();
+        listed.AddRange(BuiltInGames.Where(b => !listed.Any(g => string.Equals(g.id, b.id, StringComparison.Ordinal))));
         _visibleGames = listed.Where(g => AlwaysVisibleStatuses.Contains(g.ProductionStatus)).ToList();
         UpdateListsFromVisibleList();
         UpdateVisibleListForCustomRoles(catalog, listed).LogAndForget();

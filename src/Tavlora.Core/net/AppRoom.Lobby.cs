@@ -218,6 +218,14 @@ public sealed partial class AppRoom
         OpenRooms.UpdatePublicRoom().LogAndForget();
     }
 
+    /// <summary>Adds a player to the lobby and a team unless the lobby holds it already, sending nothing.</summary>
+    public void EnsurePlayer(PlayerData player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!lobby.Users.Any(u => string.Equals(u.id, player.id, StringComparison.Ordinal)))
+            AddPlayer(player, false);
+    }
+
     /// <summary>Adds a player to the lobby and a team; bots and shared players added here reach the room by a forced snapshot.</summary>
     public void AddPlayer(PlayerData player, bool canSendSync) => AddPlayer(player, canSendSync, null);
 

@@ -374,11 +374,12 @@ public sealed class Painter
         ];
         var (r, g, b, a) = tint.ToBytes();
         // The texture is set after the mode: starting a new mode would go back to the default texture.
-        Rlgl.Begin(4);
+        // As one quad: two loose triangles a draw of their own leave the batch's vertices misaligned after a
+        // change of texture, and later quads then draw with corners of earlier ones.
+        Rlgl.Begin(7);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(r, g, b, a);
-        TexturedTriangle(corners, uv, 0, 1, 2);
-        TexturedTriangle(corners, uv, 0, 2, 3);
+        TexturedQuad(corners, uv);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -405,6 +406,17 @@ public sealed class Painter
         Rlgl.Scalef(scale, scale, 1f);
         if (after != Vector2.Zero)
             Rlgl.Translatef(after.X, after.Y, 0f);
+    }
+
+    private static void TexturedQuad(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv)
+    {
+        // Counter-clockwise on screen (y down) so the quad faces the camera whatever way it is turned.
+        var clockwise = (p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[1].Y - p[0].Y) * (p[2].X - p[0].X) > 0f;
+        foreach (var index in clockwise ? (ReadOnlySpan<int>)[0, 3, 2, 1] : [0, 1, 2, 3])
+        {
+            Rlgl.TexCoord2f(uv[index].X, uv[index].Y);
+            Rlgl.Vertex2f(p[index].X, p[index].Y);
+        }
     }
 
     private static void TexturedTriangle(ReadOnlySpan<Vector2> p, ReadOnlySpan<Vector2> uv, int a, int b, int c)

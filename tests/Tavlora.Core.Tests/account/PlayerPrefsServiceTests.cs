@@ -32,6 +32,18 @@ public sealed class PlayerPrefsServiceTests : IDisposable
     }
 
     [Fact]
+    public void An_ab_test_group_stored_as_an_integer_reads_back_as_its_group()
+    {
+        _device.Run(() =>
+        {
+            // Before, the integer read as an empty text that parsed as no group: every device was in group "A".
+            Tavlora.Core.Cloud.ABTestService.SetABTest("surveyOnboarding", "B");
+            Assert.Equal("B", Tavlora.Core.Cloud.ABTestService.GetABTest("surveyOnboarding"));
+            Assert.Null(PlayerPrefsService.Store.GetString("abTestsurveyOnboarding"));
+        });
+    }
+
+    [Fact]
     public void Integers_are_stored_as_integers_and_text_of_earlier_versions_still_reads()
     {
         _device.Run(() =>

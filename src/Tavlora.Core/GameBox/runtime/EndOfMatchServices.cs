@@ -141,6 +141,22 @@ public class EndOfMatchServices
     /// <summary>Hides the match's table view and paints the displays black.</summary>
     public virtual void HideMatch(GameController controller) { }
 
-    /// <summary>Makes an end-of-match presenter from a template on a display.</summary>
-    public virtual AnimationPresenter MakePresenter(string template, GameDisplayController display) => new(template, display);
+    /// <summary>Makes an end-of-match presenter from a template key on a display: the registered kind, else a bare presenter.</summary>
+    public virtual AnimationPresenter MakePresenter(string template, GameDisplayController display) =>
+        Makers.ByKey.TryGetValue(template, out var maker) ? maker(display) : new(template, display);
+
+    /// <summary>Registers, on the current device, the maker of the end-of-match presenters of a template key (the shell registers its end screens).</summary>
+    public static void RegisterPresenter(string key, Func<GameDisplayController, AnimationPresenter> maker)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(maker);
+        Makers.ByKey[key] = maker;
+    }
+
+    private static PresenterMakers Makers => AppDevice.Current.Scoped<PresenterMakers>();
+
+    private sealed class PresenterMakers
+    {
+        public readonly Dictionary<string, Func<GameDisplayController, AnimationPresenter>> ByKey = new(StringComparer.Ordinal);
+    }
 }

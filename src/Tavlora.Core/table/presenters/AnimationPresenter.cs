@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Presenters;
@@ -225,13 +226,19 @@ public class AnimationPresenter(string template, GameDisplayController? display)
             task.TrySetResult(true);
             return task.Task;
         }
-        if (mainAnimator is { } animator)
+        // Nothing would ever report the end of a play without an animator or with a state it lacks: such a play
+        // ends at once instead of holding whoever waits on it.
+        var state = GetAnimationName();
+        if (mainAnimator is not { } animator || animator.FindState(state) is not { } clip)
         {
-            animator.speed = clamped;
-            var state = GetAnimationName();
-            var length = animator.FindState(state)?.Length ?? 0f;
-            animator.Play(state, offsetInSeconds is { } offset && length > 0f ? offset / length : 0f);
+            if (mainAnimator != null)
+                Log.Warning("The animation " + template + " has no state " + state + "; its play ends at once");
+            task.TrySetResult(true);
+            return task.Task;
         }
+        animator.speed = clamped;
+        var length = clip.Length;
+        animator.Play(state, offsetInSeconds is { } offset && length > 0f ? offset / length : 0f);
         return task.Task;
     }
 

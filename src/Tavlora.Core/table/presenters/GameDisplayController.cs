@@ -409,7 +409,9 @@ public class GameDisplayController : Behaviour
     /// </summary>
     public void SetupFromPresenter(Camera? camera, GameInputManager? input, VisualPresenter? popupArea, Func<bool>? isSeeing, Volume? ppVolume)
     {
-        if (camera != null)
+        // A display shown on a screen films its world through the world's own camera; a screen's camera takes
+        // over only where there is none (else the shown table would never come before the world's camera).
+        if (camera != null && world?.Camera is not { IsDestroyed: false })
         {
             screenCam.camera = camera;
             screenCam.Apply();

@@ -20,6 +20,7 @@ public static class GameplayModule
     public static void Register()
     {
         GameState.Register();
+        Displays.EndScreens.Register();
         var loader = AppAssetGroups.Loader;
         Add<GameView>(loader, GameViewKey);
         Add<GameUIResults>(loader, GameResultsKey);

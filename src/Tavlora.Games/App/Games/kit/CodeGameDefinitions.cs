@@ -29,10 +29,25 @@ public static class CodeGameDefinitions
     public const string MoveNodeName = "Move";
 
     /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
-    public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe());
+    public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
+
+    /// <summary>The tutorial hints of tic-tac-toe, in the order the game shows them (plain texts, shown as themselves).</summary>
+    public static readonly string[] TictactoeTutorials =
+    [
+        "Drag one of your marks onto a tile to play it.",
+        "A bigger mark can cover a smaller mark of your opponent.",
+        "Three of your marks in a line win the game.",
+    ];
+
+    /// <summary>The tutorial hints of connect four.</summary>
+    public static readonly string[] ConnectFourTutorials =
+    [
+        "Tap a column to drop a piece into it.",
+        "Four of your pieces in a line, across, up or diagonally, win.",
+    ];
 
     /// <summary>Connect four; its bot level is the neutral text "DifficultyLevel" ("Easy", "Average", "Hard").</summary>
-    public static GameGraphs ConnectFour(string difficulty = "Average") => Build(ConnectFourId, () => new ConnectFourGame(), repository =>
+    public static GameGraphs ConnectFour(string difficulty = "Average") => Build(ConnectFourId, () => new ConnectFourGame(), tutorials: ConnectFourTutorials, variables: repository =>
     {
         var level = new CustomDataDefinition(ConnectFourGame.kDifficultyLevel, CustomFieldTypeEnum.String, repository);
         level.SetNewDefaultValue(difficulty);
@@ -53,13 +68,13 @@ public static class CodeGameDefinitions
     /// <summary>The catalogue records of the games written in code.</summary>
     public static IReadOnlyList<GameInfo> CatalogueRecords() =>
     [
-        new GameInfo { id = TictactoeId, minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
-        new GameInfo { id = ConnectFourId, minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
-        new GameInfo { id = LudoId, minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = TictactoeId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = ConnectFourId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = LudoId, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
     ];
 
     /// <summary>A definition hosting the presenters <paramref name="presenter"/> makes.</summary>
-    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null)
+    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null)
     {
         ArgumentNullException.ThrowIfNull(presenter);
         KitTypes.Register();
@@ -90,6 +105,8 @@ public static class CodeGameDefinitions
         });
         scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [playerTable] });
         scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [tvTable] });
+        for (var i = 0; i < (tutorials?.Count ?? 0); i++)
+            scope.AddBlock(new TutorialBlock { title = "Tutorial" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), text = new Tavlora.Core.App.Generic.Core.App.LocalizedString(tutorials![i]) });
         scope.AddBlock(new GameStatsBlock { title = "Scoreboard", rankSortingProps = [kScore], OrderByDescending = [true] });
 
         var loop = game.Flow.Add<WhileNode>("GameLoop");
@@ -107,7 +124,8 @@ public static class CodeGameDefinitions
         });
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, move);
-        game.Flow.Chain(game.Flow.Start, loop);
+        // Once the game is over the loop ends, and with it the match.
+        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<EndNode>("End"));
         return game.Build();
     }
 

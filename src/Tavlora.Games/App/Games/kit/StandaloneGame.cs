@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -16,7 +17,7 @@ namespace Tavlora.Games.App.Games.Kit;
 /// The host node sets it up once with the state and a committer. A committed move takes effect on every device,
 /// this one included, only when it comes back through the match's action queue.
 /// </remarks>
-public abstract class StandaloneGame : StructurePresenter
+public abstract partial class StandaloneGame : StructurePresenter
 {
     /// <summary>The callback that sends a move through the host node.</summary>
     public delegate void Committer(object action);
@@ -116,6 +117,38 @@ public abstract class StandaloneGame : StructurePresenter
         }
     }
 
+    /// <summary>Shows the game's tutorial hint number <paramref name="tutorialIndex"/> to a player.</summary>
+    protected void SendTutorialToPlayer(string playerId, int tutorialIndex)
+    {
+        // A presenter set up on a bare match (no definition, as the rules' own checks run it) has no hints to show.
+        if (unsafeController?.gameGraphs?.scopeEngine == null)
+            return;
+        var tutorials = Tutorials();
+        if (tutorialIndex < 0 || tutorialIndex >= tutorials.Count)
+            throw new ArgumentOutOfRangeException(nameof(tutorialIndex), tutorialIndex, "The game has " + tutorials.Count + " tutorials.");
+        ShowTutorial(playerId, tutorials[tutorialIndex]);
+    }
+
+    /// <summary>Shows the game's first tutorial hint whose block is named <paramref name="tutorialName"/> to a player.</summary>
+    protected void SendTutorialToPlayer(string playerId, string tutorialName)
+    {
+        if (unsafeController?.gameGraphs?.scopeEngine == null)
+            return;
+        var tutorial = Tutorials().FirstOrDefault(t => string.Equals(t.BlockName, tutorialName, StringComparison.Ordinal))
+            ?? throw new ArgumentException("The game has no tutorial named " + tutorialName, nameof(tutorialName));
+        ShowTutorial(playerId, tutorial);
+    }
+
+    private List<TutorialBlock> Tutorials() => unsafeController?.gameGraphs?.scopeEngine?.GetTutorials() ?? [];
+
+    private void ShowTutorial(string playerId, TutorialBlock tutorial)
+    {
+        if (unsafeController?.GetDisplayController(true) is not { } display)
+            return;
+        var position = tutorial.focusOn?.GetPositionForState(display.CurrentTable?.activeStateName)?.transformData;
+        display.AddTutorialText(playerId, tutorial.text?.value ?? string.Empty, position, 0);
+    }
+
     public override void DestroyObject()
     {
         if (unsafeController != null)
@@ -126,6 +159,7 @@ public abstract class StandaloneGame : StructurePresenter
                 unsafeController.OnPlayerStatusChange.subscribe -= _playersHook;
         }
         OnDestroyHook();
+        DestroyBoard();
         base.DestroyObject();
     }
 

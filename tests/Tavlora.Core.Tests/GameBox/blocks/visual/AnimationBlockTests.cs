@@ -71,6 +71,26 @@ public class AnimationBlockTests : IsolatedTest
     }
 
     [Fact]
+    public void A_show_node_hands_the_variable_labelled_with_a_fields_port_to_that_field_and_forgets_it_after()
+    {
+        using var world = new RulesWorld(players: 2);
+        var banner = world.Scope.AddBlock(new BannerBlock { title = "Banner", template = new TemplateComponent<AnimationPresenter>(new GlowPresenter()) });
+        banner.Refresh();
+        var other = new DataReference(typeof(string), "v");
+        ((DataReference_Constant)other.GetContext()).SetValueByte("ignored", typeof(string));
+        var text = new DataReference(typeof(string), "v");
+        ((DataReference_Constant)text.GetContext()).SetValueByte("Round 3", typeof(string));
+        var node = new Tavlora.Core.GameBox.Nodes.Show.ShowAnimatedBanner { bannerBlock = banner, variables = [other, text], variableLabels = ["other", "label FromFlow"] };
+        var context = new Tavlora.Core.GameBox.Runtime.ContextData(null);
+
+        node.InjectParameters(null, context);
+        Assert.Equal("Round 3", banner.flowValues["label"]);
+
+        node.CleanupAnimationInjection(null, context);
+        Assert.False(banner.flowValues.ContainsKey("label"));
+    }
+
+    [Fact]
     public void A_template_change_keeps_designer_values_by_field_name()
     {
         using var world = new RulesWorld(players: 2);

@@ -17,6 +17,14 @@ public sealed class CountingTictactoe : Tictactoe
     public override void Bind() => binds++;
 }
 
+/// <summary>A tic-tac-toe presenter that shows hints when told.</summary>
+public sealed class HintingTictactoe : Tictactoe
+{
+    public void Hint(string playerId, int index) => SendTutorialToPlayer(playerId, index);
+
+    public void Hint(string playerId, string name) => SendTutorialToPlayer(playerId, name);
+}
+
 /// <summary>The host node and the presenters on one device of a loop-back room: "p1" is local, "p2" plays elsewhere.</summary>
 public class HostNodeTests : IsolatedTest
 {
@@ -127,5 +135,27 @@ public class HostNodeTests : IsolatedTest
         Assert.Equal("Already integrated", Assert.Throws<InvalidOperationException>(() => state.IntegrateNeutralData(over, "other")).Message);
         over.Set(true);
         Assert.Equal(true, repository.GetDataFieldValue(DataRepoScope.Neutral, CodeGameDefinitions.kGameRunning, null));
+    }
+
+    [Fact]
+    public async Task Every_presenter_sends_the_games_hints_to_every_player_on_the_phone_and_a_hint_it_lacks_fails()
+    {
+        var harness = await MatchHarness.Start(1, () => CodeGameDefinitions.Build(CodeGameDefinitions.TictactoeId, () => new HintingTictactoe(), tutorials: CodeGameDefinitions.TictactoeTutorials), "p1", "p2");
+        harness.Settle();
+        var match = harness[0];
+        using var _ = match.Activate();
+        var phone = match.GetDisplayController(true)!;
+        var node = match.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+        var presenters = Presenters(match, node.gameBlock).Concat(Presenters(match, node.spectatorBlock)).Where(p => !p.IsSpectator).ToList();
+        string[] expected = [.. new[] { "p1", "p2" }.SelectMany(p => CodeGameDefinitions.TictactoeTutorials.Select(t => p + ": " + t))];
+        Assert.Equal([.. Enumerable.Repeat(expected, presenters.Count).SelectMany(e => e)], phone.tutorialTexts.Select(t => t.playerId + ": " + t.message));
+        Assert.All(phone.tutorialTexts, t => Assert.Equal(0f, t.delay));
+
+        var hinting = (HintingTictactoe)presenters[0];
+        var second = match.gameGraphs.scopeEngine!.GetTutorials()[1];
+        hinting.Hint("p2", second.BlockName);
+        Assert.Equal("p2: " + CodeGameDefinitions.TictactoeTutorials[1], phone.tutorialTexts[^1].playerId + ": " + phone.tutorialTexts[^1].message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => hinting.Hint("p1", CodeGameDefinitions.TictactoeTutorials.Length));
+        Assert.Throws<ArgumentException>(() => hinting.Hint("p1", "no such hint"));
     }
 }

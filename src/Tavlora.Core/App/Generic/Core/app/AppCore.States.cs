@@ -133,6 +133,9 @@ public sealed partial class AppCore
         }
         AppAnalytics.OnBoardingGame(gameId, index);
         await room.HandleChangeGame(gameId, true, true);
+        // The first run plays without a room: the device's own player joins the match's setup beside the bots.
+        if (connection?.Local.LocalPlayer is { } local)
+            room.EnsurePlayer(local);
         var game = AppGames.GetGameById(gameId)!;
         for (var i = Math.Max(game.defaultNumberBots, game.minPlayers - 1); i > 0; i--)
             room.AddPlayer(PlayerData.CreateBot(), true);

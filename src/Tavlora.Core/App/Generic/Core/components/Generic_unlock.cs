@@ -8,15 +8,23 @@ using Tavlora.Engine.Text;
 namespace Tavlora.Core.App.Generic.Core.Components;
 
 /// <summary>
-/// The unlock banner of a gained item: a dimmed screen with a card holding the item's picture and a text. On the
-/// phone it waits for a tap; on the TV it closes by itself after <see cref="TvShowTime"/>.
+/// The unlock banner of a gained item: a dimmed screen with a card holding the item's picture and a text. Its
+/// animation enters ("Enter"), holds, and leaves ("Exit") on a tap; on the TV the hold ends by itself after
+/// <see cref="TvShowTime"/>. The banner is done at the end of the outro.
 /// </summary>
 public sealed class Generic_unlock : BaseFeedbackComponent, IPointerClickHandler
 {
     /// <summary>How long the banner stays on the second display, where nobody can tap it.</summary>
     public static readonly TimeSpan TvShowTime = TimeSpan.FromSeconds(3);
 
-    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public const string kEnter = "Enter";
+    public const string kExit = "Exit";
+
+    /// <summary>Seconds of the intro and of the outro.</summary>
+    public const float kMoveTime = 0.25f;
+
+    private TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Engine.Animation.Animator? _anim;
     private Image? _picture;
     private CanvasText? _label;
     private Sprite? _sprite;
@@ -80,18 +88,51 @@ public sealed class Generic_unlock : BaseFeedbackComponent, IPointerClickHandler
         }
     }
 
-    public override async Task Animate()
+    /// <summary>The banner's animation: idle, the intro, the hold (whose end lets the TV close by itself) and the outro.</summary>
+    public Engine.Animation.Animator anim => _anim ??= MakeAnimator();
+
+    private Engine.Animation.Animator MakeAnimator()
     {
-        if (!isMainScreen)
-        {
-            var shown = Awaitables.Delay(TvShowTime, loop: Loop);
-            await Task.WhenAny(shown, _closed.Task).ConfigureAwait(true);
-            _closed.TrySetResult();
-        }
-        await _closed.Task.ConfigureAwait(true);
+        var animator = new Engine.Animation.Animator();
+        animator.AddState(new Engine.Animation.AnimatorState("Idle", 0f, loop: true)).OnTrigger(kEnter, kEnter);
+        animator.AddState(new Engine.Animation.AnimatorState(kEnter, kMoveTime) { Next = "Shown" }).OnTrigger(kExit, kExit);
+        animator.AddState(new Engine.Animation.AnimatorState("Shown", (float)TvShowTime.TotalSeconds)).OnTrigger(kExit, kExit)
+            .AddEvent((float)TvShowTime.TotalSeconds, nameof(TVAutoEnd));
+        animator.AddState(new Engine.Animation.AnimatorState(kExit, kMoveTime)).AddEvent(kMoveTime, nameof(AnimationEnded));
+        animator.Bind(nameof(TVAutoEnd), TVAutoEnd);
+        animator.Bind(nameof(AnimationEnded), AnimationEnded);
+        animator.Play("Idle");
+        return animator;
     }
 
-    public override void Cancel() => _closed.TrySetResult();
+    /// <summary>Enters; done once the outro that a tap (or, on the TV, the end of the hold) starts has ended.</summary>
+    public override Task Animate()
+    {
+        _closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (GetComponent<Engine.Animation.AnimatorComponent>() == null)
+            SceneObject.AddComponent(new Engine.Animation.AnimatorComponent { Animator = anim });
+        anim.SetTrigger(kEnter);
+        return _closed.Task;
+    }
+
+    /// <summary>Starts the outro.</summary>
+    public void CallOutro() => anim.SetTrigger(kExit);
+
+    /// <summary>The hold ended: the second display, where nobody taps, leaves by itself.</summary>
+    public void TVAutoEnd()
+    {
+        if (!isMainScreen)
+            CallOutro();
+    }
+
+    /// <summary>The outro ended: the banner is done.</summary>
+    public void AnimationEnded() => _closed.TrySetResult();
+
+    public override void Cancel()
+    {
+        anim.speed = 0f;
+        _closed.TrySetResult();
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -99,6 +140,6 @@ public sealed class Generic_unlock : BaseFeedbackComponent, IPointerClickHandler
         Close();
     }
 
-    /// <summary>What a tap does: the banner closes.</summary>
-    public void Close() => _closed.TrySetResult();
+    /// <summary>What a tap does: the banner leaves.</summary>
+    public void Close() => CallOutro();
 }

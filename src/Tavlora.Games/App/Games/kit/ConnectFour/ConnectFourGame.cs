@@ -67,19 +67,7 @@ public partial class ConnectFourGame : StandaloneGame
 
     public override StateBase CreateInitialState() => new ConnectFourState();
 
-    public override void Bind()
-    {
-    }
-
-    public override void Refresh()
-    {
-    }
-
     public override void RefreshBeforeExecution()
-    {
-    }
-
-    protected override void OnDestroyHook()
     {
     }
 

@@ -18,19 +18,7 @@ public partial class LudoGame : StandaloneGame
 
     public override StateBase CreateInitialState() => new LudoState();
 
-    public override void Bind()
-    {
-    }
-
-    public override void Refresh()
-    {
-    }
-
     public override void RefreshBeforeExecution()
-    {
-    }
-
-    protected override void OnDestroyHook()
     {
     }
 

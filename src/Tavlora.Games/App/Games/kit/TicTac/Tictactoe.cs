@@ -71,10 +71,6 @@ public partial class Tictactoe : StandaloneGame
 
     public override StateBase CreateInitialState() => new State();
 
-    public override void Bind()
-    {
-    }
-
     public override void Refresh()
     {
     }

@@ -72,7 +72,8 @@ public sealed class KitDrawingTests
             banner.Close();
             return Task.CompletedTask;
         });
-        for (var i = 0; i < 30 && !shown!.IsCompleted; i++)
+        // The banner leaves through its outro before it is done.
+        for (var i = 0; i < 600 && !shown!.IsCompleted; i++)
             host.RunFrame();
         Assert.True(shown!.IsCompletedSuccessfully);
         pixels = Draw(host, displays);

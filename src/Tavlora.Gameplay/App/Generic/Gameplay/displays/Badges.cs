@@ -1,0 +1,370 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+/// <summary>The corner an extra image is pinned to.</summary>
+public enum Corner
+{
+    BottomLeft = 0,
+    BottomRight = 1,
+    TopLeft = 2,
+    TopRight = 3,
+}
+
+/// <summary>A player's badge with a rank marker, a card counter and an extra image.</summary>
+public class RankPlayerWidget : BasePlayerWidget
+{
+    private int _rank;
+    private int _cards;
+    private Sprite? _cardIcon;
+    private bool _showExtra;
+    private bool _showCards;
+    private bool _showRank;
+    private Sprite? _extra;
+    private Sprite? _rankImage;
+
+    public Image? cardImageHolder;
+    public CanvasText? cardNumber;
+    public CanvasText? rankNumber;
+    public Image? rankImageHolder;
+    public Image? extraImageHolder;
+
+    /// <summary>What the badge shows now.</summary>
+    public string rankText { get; private set; } = "";
+    public bool rankShown { get; private set; }
+    public bool rankNumberShown { get; private set; }
+    public bool rankImageShown { get; private set; }
+    public string cardText { get; private set; } = "";
+    public bool cardsShown { get; private set; }
+    public bool extraShown { get; private set; }
+
+    public override float contentAspect => 1.15f;
+
+    [VisualField] public int playerRank { get => _rank; set { _rank = value; UpdatePresenter(); } }
+    [VisualField] public int cardsInHand { get => _cards; set { _cards = value; UpdatePresenter(); } }
+    [VisualField] public Sprite? cardIcon { get => _cardIcon; set { _cardIcon = value; UpdatePresenter(); } }
+    [VisualField] public bool showExtraImage { get => _showExtra; set { _showExtra = value; UpdatePresenter(); } }
+    [VisualField] public bool showCardsInHand { get => _showCards; set { _showCards = value; UpdatePresenter(); } }
+    [VisualField] public bool showRank { get => _showRank; set { _showRank = value; UpdatePresenter(); } }
+    [VisualField] public Sprite? extraImage { get => _extra; set { _extra = value; UpdatePresenter(); } }
+    [VisualField] public Sprite? rankImage { get => _rankImage; set { _rankImage = value; UpdatePresenter(); } }
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        if (cardImageHolder != null)
+            cardImageHolder.Sprite = _cardIcon;
+        cardsShown = _showCards;
+        cardText = _showCards ? _cards.ToString(CultureInfo.InvariantCulture) : cardText;
+        if (cardNumber != null)
+        {
+            if (_showCards)
+                cardNumber.Text = cardText;
+            Parent(cardNumber)?.SetActive(_showCards);
+        }
+        rankShown = _showRank;
+        if (_showRank)
+        {
+            if (_rankImage == null)
+            {
+                rankText = _rank.ToString(CultureInfo.InvariantCulture) + "º";
+                rankNumberShown = true;
+                rankImageShown = false;
+                if (rankNumber != null)
+                {
+                    rankNumber.Text = rankText;
+                    rankNumber.SceneObject.SetActive(true);
+                }
+            }
+            else
+            {
+                if (rankImageHolder != null && Parent(rankImageHolder)?.GetComponent<Image>() is { } behind)
+                {
+                    behind.Sprite = null;
+                    behind.Color = new Color(0f, 0f, 0f, 0f);
+                }
+                if (rankImageHolder != null)
+                {
+                    rankImageHolder.Sprite = _rankImage;
+                    rankImageHolder.SceneObject.SetActive(true);
+                }
+                rankImageShown = true;
+                rankNumberShown = false;
+                rankNumber?.SceneObject.SetActive(false);
+            }
+        }
+        if (rankNumber != null)
+            Parent(rankNumber)?.SetActive(_showRank);
+        extraShown = _showExtra;
+        if (extraImageHolder != null)
+        {
+            extraImageHolder.Sprite = _extra;
+            extraImageHolder.SceneObject.SetActive(_showExtra);
+        }
+    }
+
+    protected static SceneObject? Parent(Component part) => part.HasSceneObject ? part.SceneObject.Parent : null;
+}
+
+/// <summary>A small badge on an owner image: the player's avatar and name in the badge's colours, lit on the player's turn.</summary>
+public class MiniPlayerWidget : RankPlayerWidget
+{
+    public bool useImageInstead;
+    public OwnerImageComponent? ownerImage;
+    public Image? plainImageHolder;
+    public CanvasText? plainNicknameLabel;
+    public Image? rankIcon;
+
+    [VisualField] public Corner extraImagePosition { get; set; }
+    [VisualField] public bool UsesHeavyHighlight { get; set; }
+    [VisualField] public Color BackgroundColor { get; set; } = Color.White;
+    [VisualField] public Color BgOutlineColor { get; set; } = Color.White;
+    [VisualField] public Color BgHighlightColor { get; set; } = Color.White;
+    [VisualField] public Color OutlineHightlightColor { get; set; } = Color.White;
+    [VisualField] public Color NormalTextColor { get; set; } = Color.White;
+    [VisualField] public Color HighlightedTextColor { get; set; } = Color.White;
+    [VisualField] public bool DontUseBackground { get; set; }
+
+    /// <summary>The rank icon's colour last chosen by the highlight; none before any highlight.</summary>
+    public Color? rankIconColor;
+
+    /// <summary>What the owner image was given last: the avatar (by name, or the picture), the name and the colours.</summary>
+    public (string? avatarName, Sprite? picture, string? name, ColorSettings colours)? ownerSetup { get; private set; }
+    public string? plainName { get; private set; }
+    public Color shownRankIconColor { get; private set; }
+    public Vector2 extraPivot { get; private set; }
+
+    public override float contentAspect => 1f;
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        var match = MatchNames.MatchOf(this);
+        var player = match?.GetPlayer(playerId) ?? match?.GetPlayer(nicknameOrId);
+        var shownName = player?.nickname ?? nicknameOrId;
+        var colours = new ColorSettings(BackgroundColor, BgOutlineColor, BgHighlightColor, OutlineHightlightColor, HighlightedTextColor, NormalTextColor);
+        if (player != null && useImageInstead)
+        {
+            if (plainImageHolder != null)
+                plainImageHolder.Sprite = playerImage;
+            plainName = nicknameOrId;
+            if (plainNicknameLabel != null)
+                plainNicknameLabel.Text = nicknameOrId;
+        }
+        else
+        {
+            var rule = GetLastIdType();
+            if (rule is CreationRule.OnePerPlayer or CreationRule.OnePerTeam)
+                SetupOwner(null, playerImage, shownName, colours);
+            else if (player == null)
+                SetupOwner(null, playerImage, nicknameOrId, colours);
+            else
+                SetupOwner(player.avatarImageName, null, null, match!.HasTeams && match.GetTeam(player.teamId) is { } team ? colours with { BackgroundColor = team.teamColor.color } : colours);
+        }
+        if (player != null && ownerImage is { hasPlayer: false })
+            ownerImage.UpdatePlayer(player);
+        extraPivot = extraImagePosition switch
+        {
+            Corner.BottomRight => new Vector2(1f, 0f),
+            Corner.TopLeft => new Vector2(0f, 1f),
+            Corner.TopRight => new Vector2(1f, 1f),
+            _ => Vector2.Zero,
+        };
+        if (extraImageHolder?.SceneObject.Transform is RectTransform extra)
+            extra.Pivot = extraPivot;
+        TintRankIcon(rankIconColor ?? BgOutlineColor);
+    }
+
+    private void SetupOwner(string? avatarName, Sprite? picture, string? name, ColorSettings colours)
+    {
+        ownerSetup = (avatarName, picture, name, colours);
+        if (ownerImage == null)
+            return;
+        if (avatarName != null)
+            ownerImage.Setup(avatarName, name, colours, DontUseBackground);
+        else
+            ownerImage.Setup(picture, name, colours, DontUseBackground);
+    }
+
+    public override void ToggleHighlight(bool value)
+    {
+        base.ToggleHighlight(value);
+        ownerImage?.ToggleHighlight(value);
+        rankIconColor = value ? OutlineHightlightColor : BgOutlineColor;
+        TintRankIcon(rankIconColor.Value);
+    }
+
+    private void TintRankIcon(Color color)
+    {
+        shownRankIconColor = color;
+        if (rankIcon != null)
+            rankIcon.Color = color;
+    }
+}
+
+/// <summary>A player's readiness badge: a ready mark, the name and the avatar.</summary>
+public class ReadyPlayerWidget : BasePlayerWidget
+{
+    private bool _ready;
+
+    public SceneObject? readyIndicator;
+    public CanvasText? nameText;
+    public Image? avatarHolder;
+
+    /// <summary>Raised with the new value whenever <see cref="IsReady"/> is set.</summary>
+    public EventTrigger<bool> onReadyChanged = new();
+
+    public string shownName { get; private set; } = "";
+
+    public override float contentAspect => 0.94f;
+
+    [VisualField]
+    public bool IsReady
+    {
+        get => _ready;
+        set
+        {
+            _ready = value;
+            onReadyChanged.Trigger(value);
+            UpdatePresenter();
+        }
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        onReadyChanged = new EventTrigger<bool>();
+    }
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        readyIndicator?.SetActive(_ready);
+        shownName = nicknameOrId;
+        if (nameText != null)
+            nameText.Text = nicknameOrId;
+        if (avatarHolder != null)
+            avatarHolder.Sprite = playerImage;
+    }
+}
+
+/// <summary>A player's badge tinted and desaturated while a condition holds.</summary>
+public class ConditionPlayerWidget : BasePlayerWidget
+{
+    private bool _active;
+    private Color? _startingTag;
+    private Color? _startingOverride;
+
+    public OverrideColor? conditionColorComponent;
+    public SceneObject? conditionExtra;
+    public List<Image> avatarImages = new();
+    public Image? nameTag;
+    public CanvasText? playerName;
+
+    [VisualField] public Color ConditionColor { get; set; } = Color.White;
+    [VisualField] public float ConditionSaturation { get; set; } = 1f;
+
+    [VisualField]
+    public bool IsConditionActive
+    {
+        get => _active;
+        set
+        {
+            _active = value;
+            UpdatePresenter();
+        }
+    }
+
+    /// <summary>The name tag's colour and the override's colour and saturation shown now.</summary>
+    public Color shownTagColor { get; private set; } = Color.White;
+    public Color shownOverrideColor { get; private set; } = Color.White;
+    public float shownSaturation { get; private set; } = 1f;
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        _startingTag = null;
+        _startingOverride = null;
+    }
+
+    /// <summary>Keeps the name tag's and the override's colours as they are now, to return to them.</summary>
+    public void KeepStartingColours()
+    {
+        _startingTag = nameTag?.Color ?? Color.White;
+        _startingOverride = conditionColorComponent?.Color ?? Color.White;
+    }
+
+    public override void OnFieldsSetup()
+    {
+        if (_startingTag == null)
+            KeepStartingColours();
+        base.OnFieldsSetup();
+    }
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        if (_startingTag == null)
+            KeepStartingColours();
+        foreach (var avatar in avatarImages)
+            avatar.Sprite = playerImage;
+        if (playerName != null)
+            playerName.Text = nicknameOrId;
+        conditionExtra?.SetActive(_active);
+        shownOverrideColor = _active ? ConditionColor : _startingOverride!.Value;
+        shownSaturation = _active ? ConditionSaturation : 1f;
+        shownTagColor = _active ? ConditionColor : _startingTag!.Value;
+        if (conditionColorComponent != null)
+        {
+            conditionColorComponent.Color = shownOverrideColor;
+            conditionColorComponent.Saturation = shownSaturation;
+        }
+        if (nameTag != null)
+            nameTag.Color = shownTagColor;
+    }
+}
+
+/// <summary>An owner's avatar with their points on a holder in their colour.</summary>
+public class SimpleOwnerWidget : WidgetPresenter
+{
+    private string? _playerId;
+    private AppColor _color;
+    private int _points;
+
+    public OwnerImageComponent? ownerImage;
+    public CanvasText? pointsText;
+    public Image? pointsHolder;
+
+    public string shownPoints { get; private set; } = "";
+
+    public override float contentAspect => 1f;
+
+    [VisualField] public string? PlayerId { get => _playerId; set { _playerId = value; UpdatePresenter(); } }
+    [VisualField] public AppColor PlayerColor { get => _color; set { _color = value; UpdatePresenter(); } }
+    [VisualField] public int Points { get => _points; set { _points = value; UpdatePresenter(); } }
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        shownPoints = _points.ToString(CultureInfo.InvariantCulture);
+        if (pointsText != null)
+            pointsText.Text = shownPoints;
+        if (pointsHolder != null)
+            pointsHolder.Color = _color.color;
+        if (string.IsNullOrEmpty(_playerId) || ownerImage == null)
+            return;
+        // A player id that names nobody of the match leaves the owner image as it was.
+        if (MatchNames.MatchOf(this)?.GetPlayer(_playerId) != null)
+            ownerImage.Setup(_playerId, _color.color);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+/// <summary>
+/// Base of the turn animations and the idle nudge: it shows for <see cref="showSeconds"/> of game time after the
+/// template's play, and the first touch on the screen ends it early, once.
+/// </summary>
+public abstract class SkippableCue(string template, GameDisplayController? display) : AnimationPresenter(template, display)
+{
+    private TaskCompletionSource? _shown;
+
+    /// <summary>How long the cue stays when its template has no animation of its own to wait for.</summary>
+    public float showSeconds = 1.5f;
+
+    public bool skipped;
+
+    /// <summary>Whether the cue is playing now.</summary>
+    public bool IsPlaying => _shown is { Task.IsCompleted: false };
+
+    public override AnimationPresenter Instantiate(VisualPresenter? under)
+    {
+        var copy = (SkippableCue)base.Instantiate(under);
+        copy._shown = null;
+        copy.skipped = false;
+        return copy;
+    }
+
+    public override async Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        Prepare(parameters);
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _shown = shown;
+        var play = base.PlayAnimation(speed, parameters);
+        // A template with an animation ends with it; one without stays for its show time.
+        var animated = HasSceneObject && !IsDestroyed && SceneObject.GetComponent<AnimatorComponent>() != null;
+        var hold = animated ? play : showSeconds > 0f ? Awaitables.Delay(showSeconds / Math.Clamp(speed, 1f, 1.4f), loop: HasSceneObject ? Loop : null) : Task.CompletedTask;
+        if (!skipped)
+            await Task.WhenAny(shown.Task, hold);
+        shown.TrySetResult();
+    }
+
+    /// <summary>Fills the view from the play's parameters before the template plays.</summary>
+    protected abstract void Prepare(object?[]? parameters);
+
+    /// <summary>The first touch: the cue ends now and its object goes shortly after.</summary>
+    public void Skip()
+    {
+        if (skipped)
+            return;
+        skipped = true;
+        _shown?.TrySetResult();
+        if (!HasSceneObject || IsDestroyed)
+            return;
+        if (SceneObject.GetComponent<PoolingObjectEvents>() is { } pooled)
+            pooled.Release();
+        else
+            DestroySoon().LogAndForget();
+    }
+
+    private async Task DestroySoon()
+    {
+        await Awaitables.Delay(0.1f, loop: Loop);
+        if (HasSceneObject && !IsDestroyed)
+            SceneObject.Destroy();
+    }
+
+    protected override void Update()
+    {
+        if (!skipped && IsPlaying && DisplaySystem.Current?.Input.Touches.Any(t => t.IsDown) == true)
+            Skip();
+    }
+
+    protected PlayerData? LocalPlayer => gameController?.LocalPlayer;
+}
+
+/// <summary>The your-turn flash: the local player's avatar, in their team's colour in a team game.</summary>
+public class AnimaYourTurn(string template, GameDisplayController? display) : SkippableCue(template, display)
+{
+    public Image? iconHolder;
+    public Image? borderColor;
+    public Image? boxColor;
+    public CanvasText? textHolder;
+
+    /// <summary>What was shown: the key, and the team colour when one applied.</summary>
+    public LocalizedString? shownText;
+    public AppColor? shownTeamColor;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        gameController ??= GameController.ActiveController;
+    }
+
+    protected override void Prepare(object?[]? parameters)
+    {
+        if (parameters is not [bool, List<string> { Count: > 0 }, ..])
+            return;
+        var local = LocalPlayer;
+        if (iconHolder != null)
+            iconHolder.Sprite = DisplayParts.Avatar(local?.avatarImageName);
+        if (gameController is { HasTeams: true } match && match.GetTeam(local?.teamId) is { } team)
+        {
+            shownTeamColor = team.teamColor;
+            if (boxColor != null)
+                boxColor.Color = team.teamColor.color;
+            if (borderColor != null)
+                borderColor.Color = team.teamColor.color;
+        }
+        shownText = new LocalizedString("your_turn");
+        if (textHolder != null)
+            textHolder.Text = shownText.value;
+    }
+}
+
+/// <summary>An avatar in a frame tinted with a colour: one player's border on the TV turn card.</summary>
+public sealed class AvatarBorder : Behaviour
+{
+    public Image? frame;
+    public Image? avatarImage;
+
+    public void Setup(AppColor color, Sprite? playerAvatar)
+    {
+        if (frame != null)
+            frame.Color = color.color;
+        if (avatarImage != null)
+            avatarImage.Sprite = playerAvatar;
+    }
+}
+
+/// <summary>The turn announcement of the second display: a bordered avatar per player whose turn it is and their names.</summary>
+public class YourTurnGeneric_TV(string template, GameDisplayController? display) : SkippableCue(template, display)
+{
+    public AvatarBorder? playerBorder;
+    public Template? playerBorderToClone;
+    public SceneObject? playerBorderHolder;
+    public Image? boxColor;
+    public CanvasText? textHolder;
+
+    /// <summary>What was shown: the colour of each border, the box colour (none: the template's) and the text.</summary>
+    public List<AppColor> borderColors = new();
+    public AppColor? shownBoxColor;
+    public LocalizedString? shownText;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        gameController ??= GameController.ActiveController;
+    }
+
+    protected override void Prepare(object?[]? parameters)
+    {
+        if (parameters is not [bool, List<string> { Count: > 0 } ids, ..] || gameController is not { } match)
+            return;
+        var players = ids.Select(match.GetPlayer).Where(p => p != null).Select(p => p!).ToList();
+        var current = new AppColor(AppColorsEnum.darkBlue);
+        borderColors = new List<AppColor>();
+        for (var n = 0; n < players.Count; n++)
+        {
+            var border = n == 0 ? playerBorder : CloneBorder();
+            if (match.HasTeams && match.GetTeam(players[n].teamId) is { } team)
+                current = team.teamColor;
+            borderColors.Add(current);
+            border?.Setup(current, DisplayParts.Avatar(players[n].avatarImageName));
+            if (n > 0 && border != null)
+                playerBorder = border;
+        }
+        shownText = new LocalizedString("player_turn", string.Join(", ", players.Select(p => p.nickname ?? string.Empty)));
+        if (textHolder != null)
+            textHolder.Text = shownText.value;
+        if (match.HasTeams && players.Count > 0)
+        {
+            var firstTeam = players[0].teamId;
+            shownBoxColor = players.All(p => string.Equals(p.teamId, firstTeam, StringComparison.Ordinal)) ? current : new AppColor(AppColorsEnum.darkBlue);
+            if (boxColor != null)
+                boxColor.Color = shownBoxColor.Value.color;
+        }
+    }
+
+    private AvatarBorder? CloneBorder() =>
+        playerBorderToClone != null && playerBorderHolder != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<AvatarBorder>() : null;
+}
+
+/// <summary>The nudge shown when the players the rules wait for stay idle: a text typed in, chosen by the display it is on.</summary>
+public class Generic_IdleNotification(string template, GameDisplayController? display) : SkippableCue(template, display)
+{
+    public LocalizedString[] mainKeys = [];
+    public LocalizedString[] secondaryDisplayKeys = [];
+    public LocalizedString andKey = new("and");
+    public TypewriterText? typewriter;
+    public SoundBank? soundbank;
+    public RectTransform? textBody;
+    public RectTransform? decoration;
+
+    public LocalizedString? selectedText;
+    public Sequence? tweener;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        tweener?.Kill();
+        tweener = null;
+        if (textBody == null && decoration == null)
+            return;
+        var sequence = TweenRunner.Main.Sequence();
+        if (textBody is { } body)
+        {
+            sequence.Append(body.TweenLocalPosition(body.LocalPosition + new Vector3(6f, 0f, 0f), 1f).SetEase(Ease.OutBounce));
+            sequence.Join(body.TweenLocalPosition(body.LocalPosition + new Vector3(6f, 3f, 0f), 1f).SetEase(Ease.OutBounce));
+        }
+        if (decoration is { } deco)
+            sequence.Join(deco.ShakePosition(0.5f, new Vector3(5f), 10));
+        sequence.SetLoops(-1, LoopType.Yoyo);
+        tweener = sequence;
+    }
+
+    public override void OnCleanup()
+    {
+        base.OnCleanup();
+        tweener?.Kill();
+    }
+
+    protected override void Prepare(object?[]? parameters) => selectedText = ChooseText(parameters);
+
+    /// <summary>The nudge's text: on the phone the idle action's text (a random main key without one), on the second display a random key naming the idle players.</summary>
+    public LocalizedString? ChooseText(object?[]? parameters)
+    {
+        if (parameters is not [bool phone, ..])
+            return Pick(mainKeys);
+        if (phone)
+            return parameters.Length > 3 && parameters[3] is LocalizedString { key.Length: > 0 } idleText ? idleText : Pick(mainKeys);
+        var chosen = Pick(secondaryDisplayKeys);
+        if (chosen != null && parameters.Length > 2 && parameters[1] is List<string> ids && parameters[2] is GameController match)
+            chosen = new LocalizedString(chosen.key, JoinNames(ids.Select(id => match.GetPlayer(id)?.nickname ?? string.Empty).ToList()));
+        return chosen;
+    }
+
+    private string JoinNames(List<string> names) => names.Count < 2
+        ? string.Join(", ", names)
+        : string.Join(", ", names.Take(names.Count - 1)) + " " + andKey.value + " " + names[^1];
+
+    private static LocalizedString? Pick(LocalizedString[] keys) => keys.Length == 0 ? null : keys[RandomUtil.GetInt(keys.Length)];
+
+    /// <summary>Called by the template's animation: types the chosen text.</summary>
+    public void BeginText() => typewriter?.ShowText(selectedText?.value ?? string.Empty);
+
+    public void PopupSound() => PlayFromBank("Popup");
+
+    public void PopupExtendSound() => PlayFromBank("Extend");
+
+    private void PlayFromBank(string name)
+    {
+        if (soundbank != null && AppCore.Sounds is { } sounds)
+            sounds.PlaySound(soundbank.GetSoundByName(name), 0f, 0f);
+    }
+}
+
+/// <summary>A banner with a player's picture, name and a localised text.</summary>
+public class BannerGeneric(string template, GameDisplayController? display) : AnimationPresenter(template, display)
+{
+    public Sprite? playerSprite;
+    public string? playerName;
+    public string? displayText;
+    public Image? iconHolder;
+    public CanvasText? nameHolder;
+    public CanvasText? textHolder;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        if (iconHolder != null)
+            iconHolder.Sprite = playerSprite;
+        if (nameHolder != null)
+            nameHolder.Text = playerName ?? string.Empty;
+        if (textHolder != null)
+            textHolder.Text = new LocalizedString(displayText ?? string.Empty).value;
+    }
+}
+
+/// <summary>A team's banner: its picture, name, a text and its points as given, tinted with the team's colour.</summary>
+public class BannerTeamPoints(string template, GameDisplayController? display) : AnimationPresenter(template, display)
+{
+    public Sprite? teamSprite;
+    public string? teamName;
+    public string? displayText;
+    public string? pointsText;
+    public string? teamId;
+    public Image? iconHolder;
+    public CanvasText? nameHolder;
+    public CanvasText? textHolder;
+    public CanvasText? pointsHolder;
+    public List<Image> color_elements = new();
+    public AppColor bannerColor = AppColorsEnum.blue100;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        if (!string.IsNullOrEmpty(teamId) && (gameController ?? GameController.ActiveController)?.GetTeam(teamId) is { } team)
+            bannerColor = team.teamColor;
+        if (iconHolder != null)
+            iconHolder.Sprite = teamSprite;
+        if (nameHolder != null)
+            nameHolder.Text = teamName ?? string.Empty;
+        if (textHolder != null)
+            textHolder.Text = displayText ?? string.Empty;
+        if (pointsHolder != null)
+            pointsHolder.Text = pointsText ?? string.Empty;
+        foreach (var element in color_elements)
+            element.Color = bannerColor.color;
+    }
+}
+
+/// <summary>A banner with a localised message on a coloured background.</summary>
+public class GenericMessageBanner(string template, GameDisplayController? display) : AnimationPresenter(template, display)
+{
+    public string? message;
+    public Color bannerColor = new(0.22f, 0.22f, 0.22f, 1f);
+    public TextComponent? textComponent;
+    public Image? bannerBg;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        textComponent?.SetText(new LocalizedString(message ?? string.Empty));
+        if (bannerBg != null)
+            bannerBg.Color = bannerColor;
+    }
+}
+
+/// <summary>Shakes listed objects along a curve over <see cref="duration"/> while <see cref="start"/> is set.</summary>
+public class CameraShake : Behaviour
+{
+    public bool start;
+    public Curve? curve;
+    public float duration = 1f;
+    public List<(Transform transform, float strength)> shakingTransforms = new();
+
+    private float _elapsed;
+    private readonly Dictionary<Transform, Vector3> _rest = new();
+
+    protected override void Update()
+    {
+        if (!start)
+            return;
+        if (_elapsed == 0f)
+        {
+            _rest.Clear();
+            foreach (var (transform, _) in shakingTransforms)
+                _rest[transform] = transform.LocalPosition;
+        }
+        _elapsed += Loop.Time.DeltaTime;
+        var t = duration > 0f ? Math.Clamp(_elapsed / duration, 0f, 1f) : 1f;
+        var amount = curve?.Evaluate(t) ?? 1f - t;
+        foreach (var (transform, strength) in shakingTransforms)
+        {
+            var rest = _rest.GetValueOrDefault(transform, transform.LocalPosition);
+            var offset = t >= 1f ? Vector3.Zero : new Vector3(RandomUtil.GetInt(-1000, 1001) / 1000f, RandomUtil.GetInt(-1000, 1001) / 1000f, 0f) * strength * amount;
+            transform.LocalPosition = rest + offset;
+        }
+        if (t >= 1f)
+        {
+            start = false;
+            _elapsed = 0f;
+        }
+    }
+}

@@ -1,0 +1,534 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+/// <summary>Colour and text helpers of the score widgets.</summary>
+internal static class ScoreTexts
+{
+    /// <summary>The points text: the key "x_points" with the number, resolved now.</summary>
+    public static string Points(int points) => new LocalizedString("x_points", points.ToString(CultureInfo.InvariantCulture)).value;
+
+    /// <summary>Two colours are the same when the squared distance of their channels is below 1e-10.</summary>
+    public static bool Same(Color a, Color b)
+    {
+        var (r, g, bl, al) = (a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+        return r * r + g * g + bl * bl + al * al < 1e-10f;
+    }
+
+    /// <summary>A one-element list repeated into two; none for an empty list.</summary>
+    public static List<T>? Pair<T>(List<T>? values) =>
+        values is not { Count: > 0 } ? null : values.Count == 1 ? [values[0], values[0]] : values;
+}
+
+/// <summary>A two-team score bar: a picture, points and a colour per side, from one value per instance.</summary>
+public class TwoTeamsPointWidget : WidgetPresenter
+{
+    private List<Sprite?>? _images;
+    private List<int>? _points;
+    private List<AppColor>? _colors;
+
+    public Image? leftImage;
+    public Image? rightImage;
+    public CanvasText? leftPoints;
+    public CanvasText? rightPoints;
+    public List<Graphic> sideA = new();
+    public List<Graphic> sideB = new();
+    public bool forcePointsFormat;
+
+    /// <summary>What each side shows now: its points text and colour.</summary>
+    public string[] shownPoints { get; } = ["", ""];
+
+    public AppColor[] shownColors { get; } = new AppColor[2];
+
+    [VisualField(receivesAllInstances: true)]
+    public List<Sprite?>? images
+    {
+        get => _images;
+        set
+        {
+            _images = value;
+            if (ScoreTexts.Pair(value) is not { } pair)
+                return;
+            if (leftImage != null)
+                leftImage.Sprite = pair[0];
+            if (rightImage != null)
+                rightImage.Sprite = pair[1];
+        }
+    }
+
+    [VisualField(receivesAllInstances: true)]
+    public List<int>? points
+    {
+        get => _points;
+        set
+        {
+            _points = value;
+            if (ScoreTexts.Pair(value) is not { } pair)
+                return;
+            for (var side = 0; side < 2; side++)
+                shownPoints[side] = forcePointsFormat ? string.Format(CultureInfo.InvariantCulture, "{0:0000} ", pair[side]) : ScoreTexts.Points(pair[side]);
+            if (leftPoints != null)
+                leftPoints.Text = shownPoints[0];
+            if (rightPoints != null)
+                rightPoints.Text = shownPoints[1];
+        }
+    }
+
+    [VisualField(receivesAllInstances: true)]
+    public List<AppColor>? bgColors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            if (ScoreTexts.Pair(value) is not { } pair)
+                return;
+            shownColors[0] = pair[0];
+            shownColors[1] = pair[1];
+            foreach (var part in sideA)
+                part.Color = pair[0].color;
+            foreach (var part in sideB)
+                part.Color = pair[1].color;
+        }
+    }
+}
+
+/// <summary>A two-team bar of turn circles: each turn taken colours the next neutral circle.</summary>
+public class TwoTeamsRoundWidget : WidgetPresenter
+{
+    private List<int>? _points;
+    private List<AppColor>? _colors;
+
+    public CanvasText? heading;
+    public CanvasText? leftPoints;
+    public CanvasText? rightPoints;
+    public Image? leftHexagon;
+    public Image? rightHexagon;
+    public List<Image> turnCircles = new();
+    public Color neutralColor = new(0.8f, 0.8f, 0.85f, 1f);
+    public Color drawColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>The colour of each circle; as many as the template has circles (four without a template).</summary>
+    public List<Color> circleColors { get; private set; } = new();
+
+    public LocalizedString? headingText { get; private set; }
+
+    public string[] shownPoints { get; } = ["", ""];
+
+    public override float contentAspect => 6.8f;
+
+    public TwoTeamsRoundWidget() => Created();
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        Created();
+    }
+
+    private void Created()
+    {
+        circleColors = new List<Color>();
+        ResetTurns();
+        headingText = new LocalizedString("id_rodada");
+        if (heading != null)
+            heading.Text = headingText.value;
+    }
+
+    [VisualField(receivesAllInstances: true)]
+    public List<Sprite?>? images { get; set; }
+
+    [VisualField(receivesAllInstances: true)]
+    public List<int>? points
+    {
+        get => _points;
+        set
+        {
+            _points = value;
+            if (value is not { Count: >= 2 })
+                return;
+            shownPoints[0] = ScoreTexts.Points(value[0]);
+            shownPoints[1] = ScoreTexts.Points(value[1]);
+            if (leftPoints != null)
+                leftPoints.Text = shownPoints[0];
+            if (rightPoints != null)
+                rightPoints.Text = shownPoints[1];
+        }
+    }
+
+    [VisualField(receivesAllInstances: true)]
+    public List<AppColor>? bgColors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            if (value is not { Count: >= 2 })
+                return;
+            if (leftHexagon != null)
+                leftHexagon.Color = value[0].color;
+            if (rightHexagon != null)
+                rightHexagon.Color = value[1].color;
+        }
+    }
+
+    [VisualAction]
+    public void ResetTurns()
+    {
+        var count = turnCircles.Count > 0 ? turnCircles.Count : Math.Max(circleColors.Count, 4);
+        circleColors = Enumerable.Repeat(neutralColor, count).ToList();
+        Apply();
+    }
+
+    [VisualAction]
+    public void TookTurn(AppColor color) => ColourNextNeutral(color.color);
+
+    [VisualAction]
+    public void TurnDraw() => ColourNextNeutral(drawColor);
+
+    private void ColourNextNeutral(Color color)
+    {
+        var index = circleColors.FindIndex(c => ScoreTexts.Same(c, neutralColor));
+        if (index < 0)
+            return;
+        circleColors[index] = color;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        for (var i = 0; i < turnCircles.Count && i < circleColors.Count; i++)
+            turnCircles[i].Color = circleColors[i];
+    }
+}
+
+/// <summary>One line of the leaderboard: avatar, nickname, score, ordinal and a crown for the first.</summary>
+public sealed class LeaderBoardLine
+{
+    public Image? avatar;
+    public Image? crown;
+    public CanvasText? nicknameText;
+    public CanvasText? scoreText;
+    public CanvasText? ordinalText;
+    public AppColor firstColor = AppColorsEnum.yellow;
+    public AppColor baseColor = AppColorsEnum.white100;
+    public Tavlora.Engine.Scenes.SceneObject? sceneObject;
+
+    public string? playerId { get; private set; }
+    public string? nickname { get; private set; }
+    public string shownScore { get; private set; } = "";
+    public LocalizedString? ordinal { get; private set; }
+    public bool crownShown { get; private set; }
+    public AppColor ordinalColor { get; private set; }
+
+    public int Score
+    {
+        set
+        {
+            shownScore = value.ToString(CultureInfo.InvariantCulture);
+            if (scoreText != null)
+                scoreText.Text = shownScore;
+        }
+    }
+
+    public int Order
+    {
+        set
+        {
+            ordinal = value.AddLocalizedOrdinal();
+            ordinalColor = value == 1 ? firstColor : baseColor;
+            crownShown = value == 1;
+            if (ordinalText != null)
+            {
+                ordinalText.Text = ordinal.value;
+                ordinalText.Color = ordinalColor.color;
+            }
+            crown?.SceneObject.SetActive(crownShown);
+        }
+    }
+
+    public void SetData(PlayerData? player, string id, int score, int order)
+    {
+        playerId = id;
+        nickname = player?.nickname;
+        if (nicknameText != null)
+            nicknameText.Text = nickname ?? string.Empty;
+        if (avatar != null)
+            avatar.Sprite = DisplayParts.Avatar(player?.avatarImageName);
+        Score = score;
+        Order = order;
+    }
+}
+
+/// <summary>A live leaderboard of the match's players: one line each, reordered, renumbered and rescored on each ordering.</summary>
+public class LeaderBoardPresenter : WidgetPresenter
+{
+    private List<string>? _ordered;
+
+    /// <summary>The lines by player id, and in the holder's order.</summary>
+    public Dictionary<string, LeaderBoardLine> lines { get; private set; } = new(StringComparer.Ordinal);
+
+    public List<LeaderBoardLine> lineOrder { get; private set; } = new();
+
+    [VisualField]
+    public string? ScoreField { get; set; }
+
+    [VisualField]
+    public List<string>? OrderedList
+    {
+        get => _ordered;
+        set
+        {
+            _ordered = value;
+            Reorder();
+        }
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        lines = new Dictionary<string, LeaderBoardLine>(StringComparer.Ordinal);
+        lineOrder = new List<LeaderBoardLine>();
+    }
+
+    /// <summary>Makes one line per player of the match, in the match's order, once.</summary>
+    public override void OnSetAndStarted()
+    {
+        if (lines.Count == 0 && MatchNames.MatchOf(this) is { } match)
+        {
+            foreach (var player in match.playerDatas)
+            {
+                if (player.id == null || lines.ContainsKey(player.id))
+                    continue;
+                var line = MakeLine(player.id);
+                line.SetData(player, player.id, ScoreOf(player), 1);
+                lines[player.id] = line;
+                lineOrder.Add(line);
+            }
+        }
+        base.OnSetAndStarted();
+    }
+
+    private LeaderBoardLine MakeLine(string id)
+    {
+        var line = new LeaderBoardLine();
+        if (Rect is not { } root)
+            return line;
+        var row = DisplayParts.Element(root, "Line_" + id, new System.Numerics.Vector2(0f, 0f), new System.Numerics.Vector2(1f, 0f));
+        row.SizeDelta = new System.Numerics.Vector2(0f, 48f);
+        line.sceneObject = row.SceneObject;
+        line.ordinalText = DisplayParts.Label(row, "ordinal", new(0f, 0f), new(0.15f, 1f), 22f, Color.White);
+        line.crown = DisplayParts.Picture(row, "crown", new(0.15f, 0.1f), new(0.25f, 0.9f), DisplayParts.Palette(AppColorsEnum.yellow));
+        line.avatar = DisplayParts.Picture(row, "avatar", new(0.25f, 0.05f), new(0.37f, 0.95f), Color.White);
+        line.nicknameText = DisplayParts.Label(row, "nickname", new(0.38f, 0f), new(0.8f, 1f), 22f, Color.White);
+        line.scoreText = DisplayParts.Label(row, "score", new(0.8f, 0f), new(1f, 1f), 22f, Color.White);
+        return line;
+    }
+
+    private int ScoreOf(PlayerData? player) =>
+        player == null || string.IsNullOrEmpty(ScoreField) || !player.Contains(ScoreField) ? 0 : Tavlora.Core.Utils.DataUtils.ToInt(player.GetValue(ScoreField));
+
+    /// <summary>Lines of the listed players move to the top in list order, numbered from 1; unknown ids are skipped.</summary>
+    private void Reorder()
+    {
+        if (_ordered is not { Count: > 0 } ordered || lines.Count == 0)
+            return;
+        var match = MatchNames.MatchOf(this);
+        var position = 0;
+        foreach (var id in ordered)
+        {
+            if (id == null || !lines.TryGetValue(id, out var line))
+                continue;
+            line.Order = position + 1;
+            line.Score = ScoreOf(match?.GetPlayer(id));
+            lineOrder.Remove(line);
+            lineOrder.Insert(position, line);
+            if (line.sceneObject != null)
+                line.sceneObject.SiblingIndex = position;
+            position++;
+        }
+        if (Rect is { } root)
+        {
+            for (var i = 0; i < lineOrder.Count; i++)
+            {
+                if (lineOrder[i].sceneObject?.Transform is RectTransform row)
+                    row.AnchoredPosition = new System.Numerics.Vector2(0f, -24f - 48f * i);
+            }
+        }
+    }
+}
+
+/// <summary>A points badge on an owner image, lit while the rules wait for the widget's player or team.</summary>
+public class PointsWidget : WidgetPresenter
+{
+    private Sprite? _image;
+    private int _points;
+    private AppColor _bgColor;
+
+    public OwnerImageComponent? ownerImage;
+    public CanvasText? pointsLabel;
+    public Graphic? hexagon;
+
+    public string shownPoints { get; private set; } = "";
+    public bool highlighted { get; private set; }
+
+    public override bool listensToActions => true;
+
+    public override float contentAspect => 3f;
+
+    [VisualField]
+    public Sprite? image
+    {
+        get => _image;
+        set
+        {
+            _image = value;
+            ownerImage?.Setup(value, null, null, false);
+        }
+    }
+
+    [VisualField]
+    public int points
+    {
+        get => _points;
+        set
+        {
+            _points = value;
+            shownPoints = ScoreTexts.Points(value);
+            if (pointsLabel != null)
+                pointsLabel.Text = shownPoints;
+        }
+    }
+
+    [VisualField]
+    public AppColor bgColor
+    {
+        get => _bgColor;
+        set
+        {
+            _bgColor = value;
+            if (hexagon != null)
+                hexagon.Color = value.color;
+            ownerImage?.UpdateColor(value.color);
+        }
+    }
+
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        highlighted = isWaitingForWidgetScope();
+        ownerImage?.ToggleHighlight(highlighted);
+    }
+}
+
+/// <summary>A points badge with a row of images.</summary>
+public class PointsAndImageListWidget : PointsWidget
+{
+    public ImagesListComponent? imagesList;
+
+    public List<Sprite> images { get; private set; } = new();
+
+    public override float contentAspect => 2.2f;
+
+    [VisualAction]
+    public void AddImage(Sprite? picture) => images = DisplayParts.AddImage(images, imagesList, picture);
+
+    [VisualAction]
+    public void ClearImages() => images = DisplayParts.ClearImages(imagesList);
+}
+
+/// <summary>An amount with an icon, on an owner image named after the widget's player or team, with an embedded child widget.</summary>
+public class AmountWidget : WidgetPresenter
+{
+    private Sprite? _image;
+    private int _points;
+    private AppColor _bgColor;
+    private Sprite? _icon;
+    private WidgetPresenter? _child;
+
+    public OwnerImageComponent? ownerImage;
+    public CanvasText? pointsLabel;
+    public Graphic? hexagon;
+    public Image? iconHolder;
+    public RectTransform? childHolder;
+
+    /// <summary>What the owner image was given last: the name and whether a colour record came with it.</summary>
+    public string? ownerName { get; private set; }
+    public bool ownerColored { get; private set; }
+    public string shownPoints { get; private set; } = "";
+    public bool highlighted { get; private set; }
+
+    public override bool listensToActions => true;
+
+    public override float contentAspect => 3f;
+
+    [VisualField] public RpcListener[]? actionIds { get; set; }
+    [VisualField] public Sprite? image { get => _image; set { _image = value; Redraw(); } }
+    [VisualField] public int points { get => _points; set { _points = value; Redraw(); } }
+    [VisualField] public AppColor bgColor { get => _bgColor; set { _bgColor = value; Redraw(); } }
+    [VisualField] public Sprite? iconImage { get => _icon; set { _icon = value; Redraw(); } }
+
+    [VisualField]
+    public WidgetPresenter? child
+    {
+        get => _child;
+        set
+        {
+            _child = value;
+            if (childHolder != null)
+            {
+                foreach (var old in childHolder.SceneObject.Children.ToArray())
+                    old.DestroyImmediate();
+            }
+            if (value?.SceneObjectOrNull is { } placed && childHolder != null)
+            {
+                placed.SetParent(childHolder.SceneObject, worldPositionStays: false);
+                if (placed.Transform is RectTransform rect)
+                    rect.Stretch();
+                placed.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+        }
+    }
+
+    private void Redraw()
+    {
+        if (iconHolder != null)
+            iconHolder.Sprite = _icon;
+        if (hexagon != null)
+            hexagon.Color = _bgColor.color;
+        shownPoints = _points.ToString(CultureInfo.InvariantCulture);
+        if (pointsLabel != null)
+            pointsLabel.Text = shownPoints;
+        var match = MatchNames.MatchOf(this);
+        var colours = new ColorSettings(BackgroundColor: _bgColor.color);
+        if (isPlayerScoped)
+        {
+            ownerName = match?.GetPlayer(creationHistory.GetLastOf(CreationRule.OnePerPlayer))?.nickname;
+            ownerColored = true;
+        }
+        else if (isTeamScoped)
+        {
+            ownerName = match?.GetTeam(creationHistory.GetLastOf(CreationRule.OnePerTeam))?.teamName;
+            ownerColored = true;
+        }
+        else
+        {
+            ownerName = null;
+            ownerColored = false;
+        }
+        ownerImage?.Setup(_image, ownerName, ownerColored ? colours : null, false);
+    }
+
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        highlighted = isWaitingForWidgetScope(actionIds?.Where(a => a != null).Select(a => a.actionId));
+        ownerImage?.ToggleHighlight(highlighted);
+    }
+}

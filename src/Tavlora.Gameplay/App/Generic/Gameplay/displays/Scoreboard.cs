@@ -1,0 +1,393 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+/// <summary>The operations the stepwise scoreboard asks of one of its rows.</summary>
+public interface IScoreboardRow
+{
+    string? playerId { get; }
+    int currentPoints { get; }
+    int deltaPoints { get; }
+    int secondaryOrderingIndex { get; set; }
+
+    void SetData(Sprite? avatar, string? id, string? nickname, int current, int delta, Sprite? piece, int count, int step, AppColor textColor, bool iconOnly);
+
+    Task SetDeltaPoints(float timeFactor);
+
+    Task AnimatePointsReceived(float timeFactor);
+
+    void SetTemplateNewScale(float timeFactor);
+
+    Task SetStepEffects(bool showHighlight, float timeFactor);
+
+    void ResetTemplate(float timeFactor);
+
+    void SetTemplateIndexOrder(int index);
+
+    /// <summary>Moves the row's place in the layout to a position among its siblings.</summary>
+    void MoveToPlace(int index);
+}
+
+/// <summary>Makes scoreboard rows under a layout; a score block's custom row template is one.</summary>
+public interface IScoreboardRowTemplate
+{
+    IScoreboardRow Make(RectTransform? layout);
+}
+
+/// <summary>
+/// The full-screen scoreboard that replays a round's scoring step by step: each step gives every row its points,
+/// counts them in, re-ranks the rows and highlights the step's best; a tap runs the rest of the step at a
+/// twentieth of its pace.
+/// </summary>
+public class Generic_Fullscreen_Scoreboard(string template, GameDisplayController? display) : BaseAnimatedScore(template, display)
+{
+    private bool _warnedShort;
+
+    /// <summary>The row template used, and the step's empty-piece picture.</summary>
+    public IScoreboardRowTemplate? scoreCard;
+    public Sprite? emptySprite;
+    public Tavlora.Engine.Scenes.SceneObject? curtains;
+    public CanvasText? titleTextHolder;
+    public CanvasText? menuTitle;
+    public CanvasText? menuText;
+    public RectTransform? layout;
+
+    public List<IScoreboardRow> playerCards = new();
+    public List<IScoreboardRow> orderedList = new();
+    public List<int> totalPlayerPoints = new();
+    public List<int> currentDeltaPoints = new();
+    public int step;
+    public int playerammount;
+
+    /// <summary>Whether the template's animation stands still (the steps run while it does), and when the sequence has ended.</summary>
+    public bool animationPaused { get; private set; }
+    public Task? sequence { get; private set; }
+
+    /// <summary>The step title and explanation shown now.</summary>
+    public LocalizedString? shownTitle { get; private set; }
+    public LocalizedString? shownInfo { get; private set; }
+
+    private int Steps => stepPoints?.Length ?? 0;
+
+    /// <summary>The pace of the current step: 1.1 for the first, falling towards 0.9 for the last.</summary>
+    public float stepTimeFactor => Steps == 0 ? 1f : 0.9f + (float)(Steps - step) / Steps * 0.2f;
+
+    /// <summary>The skip factor times the step's pace.</summary>
+    public override float timeFactor => base.timeFactor * stepTimeFactor;
+
+    /// <summary>A tap: the rest of the current step runs at a twentieth of its pace.</summary>
+    public void Skip() => hasSkipped = true;
+
+    public override void OnSetup()
+    {
+        base.OnSetup();
+        playerammount = playersData?.Count ?? 0;
+        playerCards = new List<IScoreboardRow>();
+        orderedList = new List<IScoreboardRow>();
+        totalPlayerPoints = new List<int>();
+        currentDeltaPoints = new List<int>();
+        curtains?.SetActive(hasCurtains);
+        if (titleTextHolder != null)
+            titleTextHolder.Text = string.Empty;
+        sequence = AnimationMaestro();
+        sequence.LogAndForget();
+    }
+
+    public void PauseAnimation()
+    {
+        animationPaused = true;
+        if (Animator() is { } animator)
+            animator.speed = 0f;
+    }
+
+    public void ResumeAnimation()
+    {
+        animationPaused = false;
+        if (Animator() is { } animator)
+            animator.speed = 1f;
+    }
+
+    private Animator? Animator() => HasSceneObject && !IsDestroyed ? SceneObject.GetComponent<AnimatorComponent>()?.Animator : null;
+
+    private GameController? Match => gameController ?? GameController.ActiveController;
+
+    private Task Wait(int milliseconds) =>
+        milliseconds <= 0 ? Task.CompletedTask : Awaitables.Delay(TimeSpan.FromMilliseconds(milliseconds), loop: HasSceneObject ? Loop : null);
+
+    private async Task AnimationMaestro()
+    {
+        try
+        {
+            SpawnPlayersAndBackground();
+            kAnimDelay = 1750;
+            for (var i = 0; i < Steps; i++)
+            {
+                step = i;
+                if (i == 0)
+                    await Wait(currentAnimDelay / 2);
+                if (skipStepWhenZeroPieces && NoPieces(i))
+                {
+                    AddUnanimated(i);
+                    continue;
+                }
+                SetupPlayerScoreTemplates(i);
+                if (currentDeltaPoints.All(p => p == 0))
+                {
+                    await Wait(currentAnimDelay);
+                    await Wait(currentAnimDelay / 2);
+                }
+                else
+                {
+                    await Wait(currentAnimDelay / 2);
+                    await DeltaPointsToFullPoints();
+                    await MoveIndexAndSetHighlight();
+                    await Wait(currentAnimDelay / 2);
+                    foreach (var row in playerCards)
+                        row.ResetTemplate(timeFactor);
+                    await Wait(currentAnimDelay / 2);
+                }
+                hasSkipped = false;
+            }
+        }
+        finally
+        {
+            ResumeAnimation();
+        }
+    }
+
+    private void SpawnPlayersAndBackground()
+    {
+        var maker = scoreCard ?? new ScoreboardRowTemplate();
+        for (var k = 0; k < playerammount; k++)
+        {
+            var player = Match?.GetPlayer(playersData![k]);
+            playerCards.Add(maker.Make(layout));
+            var total = DataUtils.ToInt(player?.GetValue(totalScore ?? string.Empty));
+            foreach (var name in stepPoints ?? [])
+                total -= DataUtils.ToInt(player?.GetValue(name ?? string.Empty));
+            totalPlayerPoints.Add(total);
+        }
+    }
+
+    /// <summary>An integer of the row's player (of the match data with neutral data or a player not in the match).</summary>
+    private int ValueOf(PlayerData? player, string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return 0;
+        GameData? source = useNeutralData || player == null ? Match?.data : player;
+        return DataUtils.ToInt(source?.GetValue(name));
+    }
+
+    private T? At<T>(T[]? values, int index, string what)
+    {
+        if (values != null && index < values.Length)
+            return values[index];
+        if (!_warnedShort && values is { Length: > 0 })
+        {
+            _warnedShort = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "The scoreboard's {0} has fewer entries than its {1} steps; the missing ones count as empty", what, Steps));
+        }
+        return default;
+    }
+
+    private bool NoPieces(int s)
+    {
+        var count = At(amount, s, nameof(amount))?.valueName;
+        return Match?.playerDatas.All(p => ValueOf(p, count) == 0) ?? true;
+    }
+
+    /// <summary>A step skipped for lack of pieces still adds its points, without animation, so the rows end on their totals.</summary>
+    private void AddUnanimated(int s)
+    {
+        for (var k = 0; k < playerCards.Count; k++)
+        {
+            var player = Match?.GetPlayer(playersData![k]);
+            totalPlayerPoints[k] += ValueOf(player, At(stepPoints, s, nameof(stepPoints)));
+            playerCards[k].SetData(null, player?.id ?? playersData![k], player?.nickname, totalPlayerPoints[k], 0, null, 0, s, new AppColor(textColor), false);
+        }
+    }
+
+    private void SetupPlayerScoreTemplates(int s)
+    {
+        if (stepMenuInfo is { Length: > 0 })
+        {
+            shownTitle = At(stepTitle, s, nameof(stepTitle)) ?? new LocalizedString(string.Empty);
+            shownInfo = At(stepMenuInfo, s, nameof(stepMenuInfo)) ?? new LocalizedString(string.Empty);
+            if (menuTitle != null)
+                menuTitle.Text = shownTitle.value;
+            if (titleTextHolder != null)
+                titleTextHolder.Text = shownTitle.value;
+            if (menuText != null)
+                menuText.Text = shownInfo.value;
+        }
+        hasSkipped = false;
+        currentDeltaPoints.Clear();
+        var stepAmount = At(amount, s, nameof(amount));
+        var (countName, iconOnly) = (stepAmount?.valueName, stepAmount?.condition ?? false);
+        for (var k = 0; k < playerCards.Count; k++)
+        {
+            var player = Match?.GetPlayer(playersData![k]);
+            var delta = ValueOf(player, At(stepPoints, s, nameof(stepPoints)));
+            var count = ValueOf(player, countName);
+            var picture = acceptEmptySprite && count < 1 ? emptySprite : At(stepSprite, s, nameof(stepSprite));
+            currentDeltaPoints.Add(delta);
+            var row = playerCards[k];
+            row.SetData(DisplayParts.Avatar(player?.avatarImageName), player?.id ?? playersData![k], player?.nickname, totalPlayerPoints[k], delta, picture, count, s, new AppColor(textColor), iconOnly);
+            totalPlayerPoints[k] += row.deltaPoints;
+        }
+        if (!string.IsNullOrEmpty(secondaryOrderingList) && Match?.gameGraphs?.scopeEngine?.dataRepoBlock is { } repo)
+        {
+            var list = (scope == ContextField.TeamId ? repo.GetTeamList(secondaryOrderingList) : repo.GetPlayerList(secondaryOrderingList)) ?? [];
+            for (var position = 0; position < list.Count; position++)
+            {
+                var id = list[position];
+                if (list.IndexOf(id) != position)
+                    continue;
+                if (playerCards.FirstOrDefault(r => string.Equals(r.playerId, id, StringComparison.Ordinal)) is { } row)
+                    row.secondaryOrderingIndex = position;
+            }
+        }
+        orderedList = Sorted(r => r.currentPoints);
+        for (var i = 0; i < orderedList.Count; i++)
+            orderedList[i].MoveToPlace(i);
+        orderedList = Sorted(r => r.currentPoints + r.deltaPoints);
+        for (var i = 0; i < orderedList.Count; i++)
+            orderedList[i].SetTemplateIndexOrder(i);
+        currentDeltaPoints.Sort((a, b) => b.CompareTo(a));
+    }
+
+    /// <summary>The rows by a total, highest first with descending order; ties by the secondary index, then by row order.</summary>
+    private List<IScoreboardRow> Sorted(Func<IScoreboardRow, int> total)
+    {
+        var byTotal = descendingOrder ? playerCards.OrderByDescending(total) : playerCards.OrderBy(total);
+        return byTotal.ThenBy(r => r.secondaryOrderingIndex).ToList();
+    }
+
+    private async Task DeltaPointsToFullPoints()
+    {
+        var factor = timeFactor;
+        await Task.WhenAll(playerCards.Select(r => r.SetDeltaPoints(factor)).ToList());
+        await Wait(currentAnimDelay / 2);
+        factor = timeFactor;
+        await Task.WhenAll(playerCards.Where(r => r.deltaPoints != 0).Select(r => r.AnimatePointsReceived(factor)).ToList());
+        await Wait(currentAnimDelay / 4);
+    }
+
+    private async Task MoveIndexAndSetHighlight()
+    {
+        var best = currentDeltaPoints.Count > 0 ? currentDeltaPoints[0] : 0;
+        var effects = new List<Task>();
+        foreach (var row in playerCards)
+        {
+            row.SetTemplateNewScale(timeFactor);
+            effects.Add(row.SetStepEffects(best >= 1 && row.deltaPoints == best, timeFactor));
+        }
+        await Task.WhenAll(effects);
+    }
+}
+
+/// <summary>The least score row: name, total and the step's points as text, under the scoreboard's layout.</summary>
+public sealed class ScoreboardRowTemplate : IScoreboardRowTemplate
+{
+    public IScoreboardRow Make(RectTransform? layout) => new ScoreboardRow(layout);
+}
+
+/// <summary>A plain score row: shows a player's name, total, the step's points and its rank; the counting is immediate.</summary>
+public sealed class ScoreboardRow : IScoreboardRow
+{
+    private readonly RectTransform? _rect;
+    private readonly CanvasText? _name;
+    private readonly CanvasText? _total;
+    private readonly CanvasText? _delta;
+    private int _rank;
+
+    public ScoreboardRow(RectTransform? layout)
+    {
+        if (layout == null)
+            return;
+        _rect = DisplayParts.Element(layout, "Row", new Vector2(0f, 1f), new Vector2(1f, 1f));
+        _rect.SizeDelta = new Vector2(0f, 56f);
+        _rect.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 12f; });
+        _name = DisplayParts.Label(_rect, "name", new Vector2(0.05f, 0f), new Vector2(0.6f, 1f), 24f, DisplayParts.Palette(AppColorsEnum.text500));
+        _delta = DisplayParts.Label(_rect, "delta", new Vector2(0.6f, 0f), new Vector2(0.78f, 1f), 24f, DisplayParts.Palette(AppColorsEnum.green));
+        _total = DisplayParts.Label(_rect, "total", new Vector2(0.78f, 0f), new Vector2(0.98f, 1f), 26f, DisplayParts.Palette(AppColorsEnum.text500));
+    }
+
+    public string? playerId { get; private set; }
+    public int currentPoints { get; private set; }
+    public int deltaPoints { get; private set; }
+    public int secondaryOrderingIndex { get; set; }
+    public bool highlighted { get; private set; }
+    public int rank => _rank;
+
+    public void SetData(Sprite? avatar, string? id, string? nickname, int current, int delta, Sprite? piece, int count, int step, AppColor textColor, bool iconOnly)
+    {
+        playerId = id;
+        currentPoints = current;
+        deltaPoints = delta;
+        highlighted = false;
+        if (_name != null)
+            _name.Text = nickname ?? id ?? string.Empty;
+        Show(_total, current.ToString(CultureInfo.InvariantCulture));
+        Show(_delta, string.Empty);
+    }
+
+    public Task SetDeltaPoints(float timeFactor)
+    {
+        Show(_delta, deltaPoints == 0 ? string.Empty : (deltaPoints > 0 ? "+" : string.Empty) + deltaPoints.ToString(CultureInfo.InvariantCulture));
+        return Task.CompletedTask;
+    }
+
+    public Task AnimatePointsReceived(float timeFactor)
+    {
+        Show(_total, (currentPoints + deltaPoints).ToString(CultureInfo.InvariantCulture));
+        return Task.CompletedTask;
+    }
+
+    public void SetTemplateNewScale(float timeFactor)
+    {
+        if (_rect != null)
+            _rect.LocalScale = new Vector3(_rank == 0 ? 1.05f : 1f);
+    }
+
+    public Task SetStepEffects(bool showHighlight, float timeFactor)
+    {
+        highlighted = showHighlight;
+        return Task.CompletedTask;
+    }
+
+    public void ResetTemplate(float timeFactor)
+    {
+        highlighted = false;
+        Show(_delta, string.Empty);
+    }
+
+    public void SetTemplateIndexOrder(int index) => _rank = index;
+
+    public void MoveToPlace(int index)
+    {
+        if (_rect == null)
+            return;
+        _rect.SceneObject.SiblingIndex = index;
+        _rect.AnchoredPosition = new Vector2(0f, -40f - 64f * index);
+    }
+
+    private static void Show(CanvasText? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

@@ -1,0 +1,21 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Runtime;
+
+namespace Tavlora.Games.App.Games.Kit;
+
+/// <summary>Registers the games written in code on the current device: their catalogue records and their definitions.</summary>
+public static class CodeGamesModule
+{
+    /// <summary>Run once per device at start: the catalogue lists the games and matches find their definitions by id.</summary>
+    public static void Register()
+    {
+        var builtIn = AppGames.Instance.BuiltInGames;
+        foreach (var record in CodeGameDefinitions.CatalogueRecords())
+        {
+            if (!builtIn.Any(g => string.Equals(g.id, record.id, StringComparison.Ordinal)))
+                builtIn.Add(record);
+            if (GameGraphs.GetGameGraphsById(record.id) == null && CodeGameDefinitions.ById(record.id) is { } definition)
+                GameGraphs.Register(definition);
+        }
+    }
+}

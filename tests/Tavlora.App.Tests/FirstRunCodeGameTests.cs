@@ -1,0 +1,149 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Displays;
+using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.ConnectFour;
+using Tavlora.Games.App.Games.Kit.TicTac;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>A new device's first run: the first-run game against the bot under the onboarding overlay, to the results and the menu.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class FirstRunCodeGameTests
+{
+    /// <summary>Starts a device on its first run, in the group that plays the first-run game, with an optional launch link.</summary>
+    private static (ShellDevice Device, DisplaySystem Displays) FirstRun(ShellDevices shell, string name, string? link)
+    {
+        var harnessDevice = shell.Frames.Add(name);
+        var displays = new DisplaySystem(harnessDevice.Loop);
+        var store = new MemoryPrefsStore();
+        store.SetInt("abTestsurveyOnboarding", 1);
+        var services = shell.Services;
+        var device = new ShellDevice(name, harnessDevice, new TappableEnd());
+        AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
+        harnessDevice.Run(() => GameEndingRoutine.Services = device.End);
+        shell.Devices[name] = device;
+        return (device, displays);
+    }
+
+    private static StandaloneGame LocalPresenter(ShellDevice device) => device.On(() =>
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+        var local = AppLocal.Instance.LocalPlayer!.id;
+        var all = node.gameBlock!.GetAllPresenters().OfType<StandaloneGame>().ToList();
+        return all.SingleOrDefault(p => !p.IsSpectator && p.localPlayerId == local)
+            ?? throw new InvalidOperationException("no presenter of " + local + " among " + string.Join(", ", all.Select(p => p.IsSpectator + ":" + p.localPlayerId + ":" + p.table?.ownerId))
+                + " players " + string.Join(",", controller.playerDatas.Select(p => p.id + "/" + p.isBot)));
+    });
+
+    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
+        && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true);
+
+    [Fact]
+    public async Task A_new_device_plays_tictactoe_against_the_bot_under_the_onboarding_overlay_then_reaches_the_results_and_the_menu()
+    {
+        await using var shell = await ShellDevices.Start();
+        var (device, displays) = FirstRun(shell, "new", null);
+        try
+        {
+            shell.StepUntil(() => Playing(device), "the first-run match", 120);
+            Assert.Equal(CodeGameDefinitions.TictactoeId, device.On(() => AppRoom.Instance.gameSetup.gameId));
+            Assert.True(device.On(() => AppCore.Phone?.GetTopView() is GameViewData { shouldHideOverlays: true }), "the onboarding overlay hides the shell's own");
+            var presenter = (Tictactoe)LocalPresenter(device);
+            var state = device.On(() => (Tictactoe.State)presenter.state!);
+            Assert.True(device.On(() => SceneObjectExists(presenter)), "the board is drawn on the player's table");
+            // The world's own camera films the player's table (the game screen's camera does not take it over).
+            var (camera, table) = device.On(() => (presenter.BoardCamera!.Transform.Position, presenter.table!.worldPosition));
+            Assert.Equal((table.X, table.Z), (camera.X, camera.Z));
+
+            // The person plays the first legal move whenever it is their turn; the bot answers on this (the host) device.
+            // Once the match is over its end screens are tapped and the first run ends in the menu.
+            Steps(shell, device, state, () =>
+            {
+                device.TapEndScreens();
+                if (device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }))
+                    return true;
+                device.Harness.Run(() =>
+                {
+                    if (AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults results })
+                        results.GoBackToLobby();
+                    if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || state.isOver.Get() || state.currentPlayerId.Get() != presenter.localPlayerId)
+                        return;
+                    if (FirstLegal(state) is { } play)
+                        presenter.Commit(play);
+                });
+                return false;
+            });
+            Assert.True(device.On(() => state.isOver.Get()));
+            Assert.True(device.On(PlayerPrefsService.IsDoneOnboarding), "the first run is over");
+        }
+        finally
+        {
+            displays.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_game_link_at_first_run_plays_connect_four_against_the_bot()
+    {
+        await using var shell = await ShellDevices.Start();
+        var (device, displays) = FirstRun(shell, "linked", "https://tavlora.app/join?gameInfo=" + CodeGameDefinitions.ConnectFourId);
+        try
+        {
+            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            Assert.Equal(CodeGameDefinitions.ConnectFourId, device.On(() => AppRoom.Instance.gameSetup.gameId));
+            var presenter = (ConnectFourGame)LocalPresenter(device);
+            var state = device.On(() => (ConnectFourGame.ConnectFourState)presenter.state!);
+            // Two of the person's pieces and the bot's answers.
+            shell.StepUntil(() =>
+            {
+                device.Harness.Run(() =>
+                {
+                    if (AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.turn.Get() == presenter.localPlayerIndex)
+                        presenter.PlayCollumn(state.numberOfPiecesPlayed.Get() % 7);
+                });
+                return device.On(() => state.numberOfPiecesPlayed.Get()) >= 4;
+            }, "four pieces played", 120);
+        }
+        finally
+        {
+            displays.Dispose();
+        }
+    }
+
+    private static void Steps(ShellDevices shell, ShellDevice device, Tictactoe.State state, Func<bool> done)
+    {
+        try
+        {
+            shell.StepUntil(done, "the end of the first run", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + device.On(() => "over " + state.isOver.Get() + " turn " + state.turn.Get() + " current " + state.currentPlayerId.Get()
+                + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " top " + AppCore.Phone?.GetTopView()?.GetType().Name
+                + " state " + AppCore.State?.GetType().Name + " master " + AppRoom.Instance.gameController?.room?.IsMaster), e);
+        }
+    }
+
+    private static bool SceneObjectExists(StandaloneGame presenter) => presenter.boardRoot is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    private static Tictactoe.Play? FirstLegal(Tictactoe.State state)
+    {
+        for (var slot = Tictactoe.kInitialMarkCount - 1; slot >= 0; slot--)
+        {
+            for (var tile = 0; tile < Tictactoe.kTileCount; tile++)
+            {
+                var play = new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot));
+                if (state.IsLegal(play))
+                    return play;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,87 @@
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+namespace Tavlora.Gameplay.Tests.Displays;
+
+public class BadgesTests
+{
+    [Fact]
+    public void A_rank_shows_its_number_with_the_ordinal_sign_or_its_image_instead()
+    {
+        var badge = new RankPlayerWidget { playerRank = 1, showRank = true };
+        Assert.Equal("1º", badge.rankText);
+        Assert.True(badge.rankNumberShown);
+        badge.rankImage = new Sprite(Texture.White);
+        Assert.False(badge.rankNumberShown);
+        Assert.True(badge.rankImageShown);
+        badge.showCardsInHand = true;
+        badge.cardsInHand = 12;
+        Assert.Equal("12", badge.cardText);
+    }
+
+    [Fact]
+    public void A_neutral_mini_badge_takes_its_players_team_colour_without_a_name_and_a_per_player_one_the_nickname()
+    {
+        using var match = new DisplayMatch();
+        var neutral = match.Widget<MiniPlayerWidget>();
+        var mine = match.Widget<MiniPlayerWidget>("p1");
+        match.Device.Run(() =>
+        {
+            neutral.BackgroundColor = Color.Green;
+            neutral.playerId = "p2";
+            mine.playerId = "nobody";
+            mine.nicknameOrId = "p3";
+        });
+        var (_, _, name, colours) = neutral.ownerSetup!.Value;
+        Assert.Null(name);
+        Assert.Equal(match.Controller.GetTeam("blue")!.teamColor.color, colours.BackgroundColor);
+        Assert.Equal("Cy", mine.ownerSetup!.Value.name);
+
+        match.Device.Run(() =>
+        {
+            match.Controller.teamDatas.RemoveAt(1);
+            neutral.UpdatePresenter();
+        });
+        Assert.Equal(Color.Green, neutral.ownerSetup!.Value.colours.BackgroundColor);
+    }
+
+    [Fact]
+    public void The_rank_icon_keeps_the_highlight_colour_across_redraws_and_colour_setters_wait_for_the_next_redraw()
+    {
+        using var match = new DisplayMatch();
+        var badge = match.Widget<MiniPlayerWidget>("p1");
+        match.Device.Run(() =>
+        {
+            badge.BgOutlineColor = Color.Blue;
+            badge.OutlineHightlightColor = Color.Red;
+            badge.UpdatePresenter();
+        });
+        Assert.Equal(Color.Blue, badge.shownRankIconColor);
+        match.Device.Run(() =>
+        {
+            badge.ToggleHighlight(true);
+            badge.UpdatePresenter();
+        });
+        Assert.Equal(Color.Red, badge.shownRankIconColor);
+        match.Device.Run(() => badge.extraImagePosition = (Corner)7);
+        Assert.Equal(System.Numerics.Vector2.Zero, badge.extraPivot);
+        match.Device.Run(() => badge.extraImagePosition = Corner.TopRight);
+        Assert.Equal(System.Numerics.Vector2.Zero, badge.extraPivot);
+        match.Device.Run(badge.UpdatePresenter);
+        Assert.Equal(System.Numerics.Vector2.One, badge.extraPivot);
+    }
+
+    [Fact]
+    public void A_condition_badge_switched_off_returns_to_its_starting_colour_and_full_saturation()
+    {
+        var badge = new ConditionPlayerWidget { ConditionColor = Color.Red, ConditionSaturation = 0.2f };
+        badge.OnFieldsSetup();
+        badge.IsConditionActive = true;
+        Assert.Equal(Color.Red, badge.shownTagColor);
+        Assert.Equal(0.2f, badge.shownSaturation);
+        badge.IsConditionActive = false;
+        Assert.Equal(Color.White, badge.shownTagColor);
+        Assert.Equal(1f, badge.shownSaturation);
+    }
+}
