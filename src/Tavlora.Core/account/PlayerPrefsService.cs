@@ -227,6 +227,7 @@ public static partial class PlayerPrefsService
         Store.Save();
     }
 
+    [Tavlora.Core.Utils.DebugMethod]
     public static void ClearTutorials()
     {
         Store.DeleteKey(TutorialHashSetKey);

@@ -29,6 +29,8 @@ public static class UIMarkup
         registry.Register("GameRuleElement", static () => new GameRuleElement());
         InputElement.MarkupData.Register(registry);
         MultipleEnumElement.MarkupData.Register(registry);
+        EnumElement.MarkupData.Register(registry);
+        IntInputElement.MarkupData.Register(registry);
         SafeAreaElement.MarkupData.Register(registry);
         ScreenScalingElement.MarkupData.Register(registry);
         ShadowElement.MarkupData.Register(registry);

@@ -48,6 +48,7 @@ public sealed class GameplayControls : Behaviour
     private static ControlEvents Events => AppDevice.Current.Scoped<ControlEvents>();
 
     /// <summary>Raises <see cref="OnBackPressed"/> as the device's back action would.</summary>
+    [Tavlora.Core.Utils.DebugMethod]
     public static void SimulateBack() => Events.OnBackPressed?.Invoke();
 
     public void OnHoldTouch(InputActionContext context)

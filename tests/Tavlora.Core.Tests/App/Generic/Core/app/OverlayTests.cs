@@ -13,7 +13,7 @@ public sealed class OverlayTests
     {
         using var world = new ScreenWorld(createDevices: false);
         world.Loader.RegisterBuiltIn("overlay/chat", new Template("Chat").With<FullScreenElement>(), "Core");
-        world.Loader.RegisterBuiltIn("overlay/debug", new Template("Debug").With<FullScreenElement>(e => e.skipOnRelease = true), "Core");
+        world.Loader.RegisterBuiltIn("overlay/debug", new Template("Debug").With<Tavlora.Core.App.Generic.Core.Services.Debug.DebugScreen>(), "Core");
         world.Loader.RegisterBuiltIn("overlay/loading", new Template("Loading").With<LoadingScreenView>(), "Core");
         var phone = BaseDevice.Create<AppPhone>(world.Displays.Phone, p =>
             p.overlayScreens = [new AssetReference("overlay/chat"), new AssetReference("overlay/debug"), new AssetReference("overlay/loading")]);
