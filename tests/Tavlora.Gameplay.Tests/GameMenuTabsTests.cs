@@ -7,6 +7,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 namespace Tavlora.Gameplay.Tests;
 
 /// <summary>The in-game menu's rules tab of a portrait game.</summary>
+[Collection(Tavlora.Gameplay.Tests.Controls.ScreensCollection.Name)]
 public sealed class GameMenuTabsTests
 {
     [Theory]

@@ -9,6 +9,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 namespace Tavlora.Gameplay.Tests;
 
 /// <summary>The statistics table drawn from a few rows of statistics.</summary>
+[Collection(Tavlora.Gameplay.Tests.Controls.ScreensCollection.Name)]
 public sealed class GameStatsTableTests : IDisposable
 {
     private readonly FramePump _pump = new(TimeSpan.FromMilliseconds(10));

@@ -9,7 +9,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Gameplay.Tests.Controls;
 
-/// <summary>The chooser opens real screens on the device's phone, through the process-wide asset loader: one at a time.</summary>
+/// <summary>Tests that register into or swap the process-wide asset loader (real screens, shell markup): one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ScreensCollection
 {
