@@ -79,6 +79,9 @@ public sealed class ChatTests : IAsyncLifetime
     {
         var topic = AppChat.Instance.ConnectChat("ROOM");
         _world.Screens.Run(() => AppMqtt.Instance.WaitToConnected());
+        // The chat's own subscription is started, not awaited. The broker answers the subscriptions of one connection
+        // in order, so once this one is acknowledged, a text sent from here cannot reach the broker before the chat listens.
+        _world.Screens.Run(() => AppMqtt.Instance.SubscribeToTopic("ROOM", static _ => { }));
         var document = new Document("chat");
         document.Root.AddStyleSheet(CoreSheet);
         document.Root.Style.Width = 375;
