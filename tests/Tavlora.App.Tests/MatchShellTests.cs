@@ -40,14 +40,8 @@ public sealed class MatchShellTests
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", TwoTapGame);
         var guest = shell.Add("guest", TwoTapGame, tv: true);
-        Assert.True(shell.Await(host, async () =>
-        {
-            await AppRoom.Instance.CreateRoom();
-            return AppRoom.IsInRoom;
-        }));
+        shell.MeetInRoom(host, guest);
         var code = host.On(() => AppCore.Connection!.RoomCode!);
-        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)));
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
 
         var matchIds = new List<string?>();
         var devices = shell.Devices.Values.ToArray();

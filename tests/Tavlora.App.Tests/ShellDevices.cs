@@ -72,6 +72,35 @@ internal sealed class ShellDevices : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> on a device's loop and steps until it ends.</summary>
     public T Await<T>(ShellDevice device, Func<Task<T>> work) => Frames.Await(device.Harness.Start(work), "a task on " + device.Name, TimeSpan.FromSeconds(60));
 
+    /// <summary>The host makes a room and the guest joins it by its code; steps until both see the two of them in the lobby.</summary>
+    public void MeetInRoom(ShellDevice host, ShellDevice guest)
+    {
+        if (!Await(host, async () =>
+            {
+                await AppRoom.Instance.CreateRoom();
+                return AppRoom.IsInRoom;
+            }))
+            throw new InvalidOperationException("The host made no room.");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        if (!Await(guest, () => AppRoom.Instance.JoinRoom(code)))
+            throw new InvalidOperationException("The guest could not join room " + code + ".");
+        StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
+    }
+
+    /// <summary>The host picks <paramref name="gameId"/> and, once the guest has it, starts the match; the match id is returned.</summary>
+    public string? StartMatch(ShellDevice host, ShellDevice guest, string gameId)
+    {
+        host.Harness.Run(() =>
+        {
+            AppRoom.Instance.gameSetup.gameId = gameId;
+            AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, gameId);
+        });
+        StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "the game on the guest");
+        var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
+        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
+        return matchId;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var device in Devices.Values)

@@ -38,21 +38,8 @@ public sealed class TableTapOverRelayTests
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", DeckGame);
         var guest = shell.Add("guest", DeckGame);
-        Assert.True(shell.Await(host, async () =>
-        {
-            await AppRoom.Instance.CreateRoom();
-            return AppRoom.IsInRoom;
-        }));
-        var code = host.On(() => AppCore.Connection!.RoomCode!);
-        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)));
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
-        host.Harness.Run(() =>
-        {
-            AppRoom.Instance.gameSetup.gameId = GameId;
-            AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
-        });
-        shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
-        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, host.On(() => AppRoom.Instance.gameSetup.matchId)));
+        shell.MeetInRoom(host, guest);
+        shell.StartMatch(host, guest, GameId);
         shell.StepUntil(() => Playing(host) && Playing(guest), "the match playable on both");
 
         // The host's own table shows its deck: a tap on it is its click.

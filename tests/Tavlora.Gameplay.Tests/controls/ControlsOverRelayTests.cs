@@ -47,22 +47,8 @@ public sealed class ControlsOverRelayTests
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", PassGame);
         var guest = shell.Add("guest", PassGame);
-        Assert.True(shell.Await(host, async () =>
-        {
-            await AppRoom.Instance.CreateRoom();
-            return AppRoom.IsInRoom;
-        }));
-        var code = host.On(() => AppCore.Connection!.RoomCode!);
-        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)));
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
-        host.Harness.Run(() =>
-        {
-            AppRoom.Instance.gameSetup.gameId = GameId;
-            AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
-        });
-        shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
-        var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
-        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
+        shell.MeetInRoom(host, guest);
+        var matchId = shell.StartMatch(host, guest, GameId);
         shell.StepUntil(() => Pass(host) is { button: not null } && Pass(guest) is { button: not null }
             && host.On(() => AppCore.State?.GameController?.turingMachine?.arrivedOnAlapOnce == true), "the pass buttons on both tables");
 
