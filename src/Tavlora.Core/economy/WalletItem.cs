@@ -155,7 +155,7 @@ public sealed class WalletItem
         if (ticket.duration == 0 && giveFeedback)
         {
             var name = !string.IsNullOrEmpty(gameId) && AppGames.Instance.isLoaded ? AppGames.GetGameById(gameId)?.nickName.value ?? "" : "";
-            AppNotifications.ShowNotification(new LocalizedString("ticket_consumable_activated_explanation", name));
+            AppNotifications.ShowNotification(new LocalizedString("ticket_consumable_activated_explanation", name).value, ticket.GetItemSprite(), true);
         }
     }
 
