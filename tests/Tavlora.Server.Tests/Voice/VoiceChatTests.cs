@@ -90,8 +90,9 @@ public sealed class VoiceChatTests : IAsyncLifetime
         alice.Run(() => AppVoiceChat.Instance.LeaveApplication());
         _harness.StepUntil(() => Members(bob, "ABCD").Count == 1, "Bob still hears Alice after she left");
         _harness.StepUntil(() => Events(bob).Contains("LeftVC ABCD " + a), "Bob's analytics missed Alice leaving");
+        // Alice's own leave finishes on her loop after the service let Bob know.
+        _harness.StepUntil(() => !alice.Run(() => AppVoiceChat.Instance.voiceChatEnabled), "Alice's voice chat stayed on after she left");
         Assert.Equal("", alice.Run(() => PlayerPrefsService.GetLastAudioChannel()));
-        Assert.False(alice.Run(() => AppVoiceChat.Instance.voiceChatEnabled));
     }
 
     [Fact]
