@@ -118,10 +118,21 @@ public class WidgetBuilderLayoutTests : IsolatedTest
         public override float contentAspect => aspect;
     }
 
+    /// <summary>Match time whose frames never come: the builder's end-of-frame pass stays off the test's thread.</summary>
+    private sealed class FrozenTime : IMatchTime
+    {
+        public float timeScale { get; set; } = 1f;
+
+        public Task WaitScaled(double seconds) => new TaskCompletionSource().Task;
+    }
+
     /// <summary>A builder of <paramref name="entries"/> players laid out in a 400 by 400 container, each child 100 by 100.</summary>
     private static (RulesWorld world, WidgetBuilderPresenter presenter) Build(int entries, float aspect, Action<WidgetBuilderBlock> setup)
     {
         var world = new RulesWorld(players: 8);
+        // Without an engine a wait for the next frame resumes on the thread pool, where the builder's own layout
+        // pass would race the one this test runs.
+        world.Controller.time = new FrozenTime();
         var badge = world.Scope.AddBlock(new WidgetBlock { title = "Badge", template = new TemplateComponent<WidgetPresenter>(new AspectBadge { aspect = aspect, rectSize = new(100f, 100f) }) });
         var builder = world.Scope.AddBlock(new WidgetBuilderBlock { title = "Panels", scope = ContextField.PlayerId, listName = "seats", childWidget = badge, expandChildren = false });
         setup(builder);
