@@ -123,8 +123,8 @@ public sealed class DiceTests : IsolatedTest
     public async Task A_tapped_die_tumbles_in_its_tray_comes_to_rest_and_sends_its_face_for_the_tables_owner()
     {
         using var world = new RulesWorld(players: 2);
-        var sent = new List<(string id, GameRpcData? data)>();
-        world.Controller.room = new Recorder(sent);
+        var room = new RecordingMatchRoom();
+        world.Controller.room = room;
         var widgetBlock = world.Scope.AddBlock(new WidgetBlock { title = "Roll" });
         var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
         display.screenCam.position = new Vector3(0f, 30f, 0f);
@@ -150,48 +150,9 @@ public sealed class DiceTests : IsolatedTest
         Assert.Single(die.collisionHistory);
         Assert.Equal(die.DecidedFace(), die.result);
         Assert.True(die.Disabled, "a die that sent its face stays dim until the next roll");
-        var (id, data) = Assert.Single(sent);
+        var (id, data, _) = Assert.Single(room.actions);
         Assert.Equal("Roll#PoolAction", id);
         var payload = Assert.IsType<Tavlora.Core.GameBox.Model.IntValueRpcData>(data);
         Assert.Equal((die.result, "p1"), (payload.value, payload.playerId));
-    }
-
-    private sealed class Recorder : IMatchRoom
-    {
-        private readonly List<(string id, GameRpcData? data)> _sent;
-
-        public Recorder(List<(string id, GameRpcData? data)> sent)
-        {
-            _sent = sent;
-            gameRPCHandler = new GameRPCHandler { room = this };
-        }
-
-        public GameRPCHandler? gameRPCHandler { get; }
-
-        public bool IsHost => true;
-
-        public bool IsMaster => true;
-
-        public event Action<string>? MasterChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public void SendGameplayRPC(string actionId, GameRpcData? data) => _sent.Add((actionId, data));
-
-        public void SaveSnapshot(GameController controller)
-        {
-        }
-
-        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-        public void UpdateGameStats()
-        {
-        }
-
-        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
-        {
-        }
     }
 }

@@ -28,42 +28,6 @@ public class PoolViewTests : IsolatedTest
         }
     }
 
-    private sealed class Sent : IMatchRoom
-    {
-        /// <summary>The actions sent, with their payload and its wire text at the moment of sending.</summary>
-        public readonly List<(string action, GameRpcData? data, string? text)> actions = new();
-
-        public Sent() => gameRPCHandler = new GameRPCHandler { room = this };
-
-        public GameRPCHandler? gameRPCHandler { get; }
-
-        public bool IsHost => true;
-
-        public bool IsMaster => true;
-
-        public event Action<string>? MasterChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public void SendGameplayRPC(string actionId, GameRpcData? data) => actions.Add((actionId, data, data?.GetStringData()));
-
-        public void SaveSnapshot(GameController controller)
-        {
-        }
-
-        public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-        public void UpdateGameStats()
-        {
-        }
-
-        public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, Tavlora.Core.Net.PersistentData> data)
-        {
-        }
-    }
-
     private sealed class Fixture : IDisposable
     {
         public Fixture()
@@ -78,7 +42,7 @@ public class PoolViewTests : IsolatedTest
         }
 
         public RulesWorld World { get; } = new(players: 2);
-        public Sent Room { get; } = new();
+        public RecordingMatchRoom Room { get; } = new();
         public TablePresenter Table { get; } = new() { ownerId = "p1", tableId = "p1", activeStateName = "Default" };
 
         public T View<T>(PoolBlock block, string owner, int priority = 0) where T : BasePoolPresenter, new()
