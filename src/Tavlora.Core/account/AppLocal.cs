@@ -237,7 +237,8 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 return;
             }
             await Cloud.BaseDb<T>.GetById(local.Id);
-            if (local is User user && Instance.LocalUser == user)
+            // The cloud copy may bring roles the device copy lacked; without any, what the load resolved stands.
+            if (local is User { roles.Count: > 0 } user && Instance.LocalUser == user)
                 await LoadRolePermissions(user);
         }
         catch (Exception e)
