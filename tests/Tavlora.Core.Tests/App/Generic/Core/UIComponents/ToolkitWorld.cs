@@ -46,7 +46,7 @@ internal sealed class ToolkitWorld : IDisposable
     /// <summary>Registers the element library's markup documents from the assets folder (under their paths).</summary>
     public void AddElementMarkup()
     {
-        foreach (var folder in new[] { "UIComponents", "Tooltips", "GameIntro" })
+        foreach (var folder in new[] { "UIComponents", "Tooltips", "GameIntro", "UIScreens/Loading" })
         {
             var root = Path.Combine(AppContext.BaseDirectory, "assets", "Core", folder);
             foreach (var file in Directory.EnumerateFiles(root, "*.xml", SearchOption.AllDirectories))
