@@ -58,7 +58,7 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
         if (diceAnim != null)
         {
             diceAnim.Style.Opacity = 1f;
-            diceAnim.SetAsDirty();
+            diceAnim.Play();
         }
     }
 
@@ -78,8 +78,12 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
             if (AppLoader.IsLoading)
                 return;
             Style.Display = false;
+            // Hidden dice stop rolling, so that an idle display has nothing to redraw.
             if (diceAnim != null)
+            {
                 diceAnim.Style.Opacity = 0f;
+                diceAnim.Stop();
+            }
         }
         finally
         {
@@ -125,6 +129,7 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
         bg = Q("bg");
         loadingBar = this.Q<ProgressBarElement>("loading-bar");
         diceAnim = this.Q<AnimatedDiceElement>();
+        diceAnim?.Stop();
         this.SafeRegisterListener(AppLoader.OnStartLoading, StartLoading);
         this.SafeRegisterListener(AppLoader.OnFinishLoading, FinishLoading);
     }
