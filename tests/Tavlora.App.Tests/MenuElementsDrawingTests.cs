@@ -50,16 +50,8 @@ public sealed class MenuElementsDrawingTests
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-elements-").FullName;
-        var settings = new ServerSettings
-        {
-            HttpUrls = "http://127.0.0.1:0",
-            RecordsPath = Path.Combine(folder, "records.db"),
-            DocumentsPath = Path.Combine(folder, "documents.db"),
-            ContentPath = Path.Combine(folder, "content"),
-            IdentityPath = Path.Combine(folder, "identity.db"),
-        };
-        settings.Relay.Port = 0;
-        WriteSheet(settings.ContentPath);
+        var settings = ShellDevices.ServiceSettings(folder);
+        WriteSheet(settings.ContentPath!);
         var services = await ServerHost.StartAsync(settings);
         services.Records!.Put(SqliteRecordStore.SeedTable,
             """{"pk":"emojis","sk":"emoji#wave","name":"wave","frameCount":4,"framesPerSecond":4,"loopBackToFrame":0,"isUnlockedByDefault":true}""");

@@ -46,14 +46,7 @@ public sealed class AvatarElementTests : IAsyncLifetime
     }
 
     private T Place<T>(T element)
-        where T : VisualElement
-    {
-        element.Style.Width = 64;
-        element.Style.Height = 64;
-        _world.Document.Root.Add(element);
-        _world.Step(3);
-        return element;
-    }
+        where T : VisualElement => _world.Place(element, 64, 64);
 
     private static Color Colour(UserAvatarElement avatar) => avatar.ShownLayer!.Sprite!.Texture.GetPixel(0, 0) is var p ? new Color(p.R, p.G, p.B) : default;
 

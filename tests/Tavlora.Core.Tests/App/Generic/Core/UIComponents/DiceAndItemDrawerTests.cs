@@ -25,14 +25,7 @@ public sealed class DiceAndItemDrawerTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     private T Place<T>(T element)
-        where T : VisualElement
-    {
-        element.Style.Width = 80;
-        element.Style.Height = 80;
-        _world.Document.Root.Add(element);
-        _world.Step(3);
-        return element;
-    }
+        where T : VisualElement => _world.Place(element, 80, 80);
 
     private static List<Sprite> Frames(int count) => [.. Enumerable.Range(0, count).Select(i => new Sprite(Texture.White, name: "frame" + i))];
 
