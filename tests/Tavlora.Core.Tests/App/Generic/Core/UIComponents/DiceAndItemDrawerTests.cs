@@ -202,6 +202,14 @@ public sealed class DiceAndItemDrawerTests : IDisposable
             Assert.Equal((1, false), (nothing.count, nothing.unlocked));
         }
 
+        // A plain store item stands for its purchased amount and is unlocked exactly when it may be bought.
+        foreach (var (payment, cost, unlocked) in new[] { (PaymentType.free, 0, true), (PaymentType.coin, 50, false) })
+        {
+            var item = new StoreItem { purchaseType = PurchaseType.coin, purchasedAmount = 3, paymentType = payment, coinCost = cost };
+            var sold = _world.Screens.Run(() => ItemDrawerElement.Data.Create(item));
+            Assert.Equal((3, unlocked), (sold.count, sold.unlocked));
+        }
+
         var sheet = new Sprite(Texture.FromPixels("sheet", 4, 1, [Color.White, Color.White, Color.White, Color.White]));
         EmojiService.Sheets = _ => Task.FromResult<Sprite?>(sheet);
         try
