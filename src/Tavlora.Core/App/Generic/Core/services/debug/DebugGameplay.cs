@@ -83,6 +83,8 @@ public sealed class DebugGameplay : VisualElement
         if (!bound)
             return;
         bound = false;
+        // A redraw scheduled on the panel it left may never run: the next attach schedules its own.
+        redrawScheduled = false;
         showAllDataRepoButton.Pressed -= ToggleShowAll;
         copyButton.Pressed -= CopyClick;
     }
