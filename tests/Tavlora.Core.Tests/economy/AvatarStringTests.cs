@@ -335,4 +335,27 @@ public sealed class AvatarStringTests : IDisposable
         Assert.False(AvatarService.CanDisplayAvatarSprite(other));
         _world.StepUntil(() => AvatarService.CanDisplayAvatarSprite(other));
     }
+
+    [Fact]
+    public void A_players_picture_fills_in_their_empty_match_image_once_composed()
+    {
+        Loaded();
+        AvatarPart.StoredPictures = path => Task.FromResult<Sprite?>(Picture(path, new Color(1, 0, 0), new Color(1, 0, 0)));
+        var player = new Tavlora.Core.Net.PlayerData { avatarImageName = Golden };
+        var seen = new List<object?>();
+        player.OnDataChanged.subscribe += (key, value) => seen.Add(key == "kAvatarImage" ? value : null);
+        var outside = new Tavlora.Core.Net.PlayerData { avatarImageName = Golden };
+        player.SetValue<Sprite?>("kAvatarImage", null);
+        seen.Clear();
+
+        Assert.Null(player.AvatarImage);
+        Assert.Null(outside.AvatarImage);
+        _world.StepUntil(() => seen.Count > 0);
+        var picture = AppAssets.Instance.GetSpriteFromName(Golden);
+        Assert.NotNull(picture);
+        Assert.Equal([picture], seen);
+        Assert.Same(picture, player.AvatarImage);
+        // A record outside a match gets no image entry.
+        Assert.False(outside.Contains("kAvatarImage"));
+    }
 }
