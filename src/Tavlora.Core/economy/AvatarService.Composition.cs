@@ -178,6 +178,15 @@ public sealed partial class AvatarService
                 g = 255f * (colour.G * shade * (1 - grey) + grey);
                 b = 255f * (colour.B * shade * (1 - grey) + grey);
             }
+            if (a == 255)
+            {
+                // An opaque pixel replaces what lies under it.
+                dst[i] = ToByte(r);
+                dst[i + 1] = ToByte(g);
+                dst[i + 2] = ToByte(b);
+                dst[i + 3] = 255;
+                continue;
+            }
             var sa = a / 255f;
             var da = dst[i + 3] / 255f;
             var oa = sa + da * (1 - sa);
@@ -188,8 +197,9 @@ public sealed partial class AvatarService
         }
     }
 
-    private static byte Mix(float src, byte dst, float sa, float da, float oa) =>
-        (byte)Math.Clamp(MathF.Round((src * sa + dst * da * (1 - sa)) / oa), 0, 255);
+    private static byte Mix(float src, byte dst, float sa, float da, float oa) => ToByte((src * sa + dst * da * (1 - sa)) / oa);
+
+    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0, 255);
 
     private sealed class Canvas(int width, int height, byte[] rgba)
     {

@@ -292,6 +292,9 @@ public sealed class AvatarStringTests : IDisposable
         Assert.Equal(red, Pixel(bare, 1));
         var special = _world.Run(() => service.GetPartWithMannequin(new AvatarComposition(AvatarPartEnum.special, new AvatarPart(AvatarPartEnum.special, "crown", "crown", "store", 1), null)))!;
         Assert.Equal(clear, Pixel(special, 0));
+        // An avatar part's item template shows the part in its own colours on the mannequin.
+        Assert.Same(bare, _world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-afro" }.GetItemSprite()));
+        Assert.Null(_world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-gone" }.GetItemSprite()));
     }
 
     [Fact]
