@@ -37,7 +37,10 @@ public sealed partial class AvatarService
     }
 
     /// <summary>The cached picture of <paramref name="spriteName"/> in the device's quality, made once by <paramref name="loaderFunction"/>.</summary>
-    /// <remarks>A composition that failed is forgotten, so that a later request composes again.</remarks>
+    /// <remarks>
+    /// A composition that failed is forgotten, so that a later request composes again; so is a finished one whose
+    /// picture the asset system's cache no longer holds (a new cache after the asset system loaded again).
+    /// </remarks>
     public async Task<Sprite?> GetSpriteUsingCache(string? spriteName, Func<Task<Sprite?>> loaderFunction)
     {
         ArgumentNullException.ThrowIfNull(loaderFunction);
@@ -49,6 +52,11 @@ public sealed partial class AvatarService
         if (cache.Contains(key))
             return cache.GetValue<Sprite>(key);
         var task = _loadingAssetsTasks.GetOrAdd(key, _ => Store(key, loaderFunction));
+        if (task.IsCompletedSuccessfully && !cache.Contains(key))
+        {
+            _loadingAssetsTasks.TryRemove(new KeyValuePair<string, Task<Sprite?>>(key, task));
+            task = _loadingAssetsTasks.GetOrAdd(key, _ => Store(key, loaderFunction));
+        }
         try
         {
             await task;

@@ -234,6 +234,13 @@ public sealed class AvatarStringTests : IDisposable
         // The hair's red palette paints the top layer's red.
         var top = first!.Texture.GetPixel(0, 0);
         Assert.Equal(ColorExtensions.FromHex("#112233"), new Color(top.R, top.G, top.B));
+
+        // A cache that lost the picture gets it composed again.
+        AppAssets.Instance.cache.Remove(Golden + "_" + AppQuality.GetQualitySuffix());
+        var again = _world.Run(() => service.GetSpritefromString(Golden));
+        Assert.NotSame(first, again);
+        Assert.Equal(14, downloads.Count);
+        Assert.True(AvatarService.CanDisplayAvatarSprite(Golden));
     }
 
     private static Sprite Picture(string name, Color left, Color right) => new(Texture.FromPixels(name, 2, 1, [left, right]));
