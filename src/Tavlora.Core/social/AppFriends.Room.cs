@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Social;
 
@@ -61,6 +62,57 @@ public sealed partial class AppFriends
         var roomCode = invite.roomCode;
         AppNotifications.ShowActionNotification(text, null, "btn_accept", () => AcceptLobbyInvite(roomCode), "cta_deny", (Func<Task>?)null,
             true, true, false, false);
+    }
+
+    /// <summary>
+    /// A lobby snapshot was applied: a new player entering a room it does not host credits the host, once (the flag
+    /// is cleared and saved before the referral is sent).
+    /// </summary>
+    public static void HandleRoomEnter()
+    {
+        var local = AppLocal.Instance;
+        var room = AppRoom.Instance;
+        // A device alone in its room, or whose player the snapshot names as master, is the host.
+        if (local.LocalPlayer is not { isNewUser: true } player || room.Connection is not { IsHost: false, isAlone: false } connection
+            || string.Equals(room.lobby.masterId, player.id, StringComparison.Ordinal))
+            return;
+        player.isNewUser = false;
+        SaveLocalPlayer(local);
+        connection.SendLobbyRPC(LobbyEventType.ReferalUser);
+    }
+
+    /// <summary>A referral reached this device: the host counts it; every other device ignores it.</summary>
+    public static void HandleReferalUser()
+    {
+        var local = AppLocal.Instance;
+        if (AppRoom.Instance.Connection is not { IsHost: true } || local.LocalPlayer is not { } host)
+            return;
+        host.isNewUser = false;
+        host.nReferral++;
+        AppAnalytics.WonReferral(host.nReferral);
+        SaveLocalPlayer(local);
+        AppNotifications.ShowNotification(new LocalizedString("referal_added"));
+    }
+
+    /// <summary>Follows <paramref name="room"/>: matches starting here record recent players; entering rooms and referrals count.</summary>
+    public static void ListenToRoom(AppRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        room.MatchStartedHere.subscribe += UpdateRecentsList;
+        room.LobbySnapshotApplied.subscribe += HandleRoomEnter;
+        room.ReferralReceived.subscribe += HandleReferalUser;
+    }
+
+    private static void SaveLocalPlayer(AppLocal local)
+    {
+        try
+        {
+            local.SaveLocalPlayer();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("The local player could not be saved: " + e.Message);
+        }
     }
 
     private static async Task AcceptLobbyInvite(string roomCode)

@@ -40,7 +40,7 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
     protected override async Task _Load()
     {
         await Task.WhenAll(AppAuth.Instance.WaitLoading(), AppLocal.Instance.WaitLoading(), AppAws.Instance.WaitLoading());
-        AppRoom.Instance.MatchStartedHere.subscribe += UpdateRecentsList;
+        ListenToRoom(AppRoom.Instance);
         SubscribeToTopics().LogAndForget();
     }
 
