@@ -60,7 +60,8 @@ public sealed partial class AppFriends
         var gameName = AppGames.GetGameById(invite.gameId)?.nickName.value;
         var text = new LocalizedString("friend_invite_msg", invite.username, string.IsNullOrEmpty(gameName) ? "Tavlora" : gameName);
         var roomCode = invite.roomCode;
-        AppNotifications.ShowActionNotification(text, null, "btn_accept", () => AcceptLobbyInvite(roomCode), "cta_deny", (Func<Task>?)null,
+        var picture = await AvatarPictures.Get(invite.userAvatar);
+        AppNotifications.ShowActionNotification(text, picture, "btn_accept", () => AcceptLobbyInvite(roomCode), "cta_deny", (Func<Task>?)null,
             true, true, false, false);
     }
 

@@ -208,7 +208,8 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         await AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(local), "");
         if (known || AppCore.IsOnGameState() || message.date < ServerClock.Now - NoticeWindow)
             return;
-        AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), null,
+        var picture = await AvatarPictures.Get(sender.avatarImageName);
+        AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), picture,
             "btn_accept", () => ConfirmFriendship(senderId), "cta_deny", () => DenyFriendship(senderId),
             true, true, false, false);
         OnUpdateFriendshipInviteList.Trigger();

@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Server.Broker;
 using Tavlora.Server.Records;
@@ -64,7 +65,8 @@ public sealed class AppFriendsTests : IAsyncLifetime
                 Port = _broker!.Port,
                 Login = () => Task.FromResult<MqttLogin?>(new MqttLogin(userId, "token-" + userId)),
             });
-            var user = new User { id = userId, nickname = "nick-" + userId };
+            var user = new User { id = userId, nickname = "nick-" + userId, avatarImageName = "avatar-" + userId };
+            AvatarPictures.Source = avatar => Task.FromResult<Sprite?>(new Sprite(Texture.White, name: avatar));
             AppLocal.Instance.LocalUser = device.User = user;
             AppLocal.Instance.LocalPlayer = new PlayerData { userId = userId, nickname = user.nickname };
             Assert.True(await user.Save());
@@ -110,6 +112,7 @@ public sealed class AppFriendsTests : IAsyncLifetime
         bob.StepUntil(() => bob.Notices.Any(n => n.text?.key == "friend_request_message"), "the request did not reach bob");
         var request = bob.Notices.Single(n => n.text?.key == "friend_request_message");
         Assert.Equal("nick-alice", Assert.Single(request.text!.arguments));
+        Assert.Equal("avatar-alice", (await request.image!)?.Name);
         await bob.OnLoop(() =>
         {
             Assert.Equal(["alice"], AppLocal.Instance.LocalUser!.friendInvites.Keys);
