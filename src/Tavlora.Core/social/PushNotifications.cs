@@ -29,7 +29,7 @@ public static class PushNotifications
         await PushMessaging.Instance.RequestPermission();
     }
 
-    /// <summary>Stores the device's push token in the local user and tells every friend that the user is online.</summary>
+    /// <summary>Stores the device's push token in the local user and tells every friend (both records naming each other) that the user is online.</summary>
     public static async Task NotifyFriendsThatUserIsOnline()
     {
         await AppAuth.Instance.WaitLoading();
@@ -40,7 +40,9 @@ public static class PushNotifications
         user.UpdatePushNotificationToken(token);
         var title = new LocalizedString("friend_online_title").value;
         var body = new LocalizedString("friend_online_msg", user.nickname).value;
-        await Task.WhenAll(user.FriendIds.Select(friend => SendMessage(friend, title, body, false, false)));
+        // Only users who agreed to the friendship hear of it; naming somebody in one's own record is not enough.
+        var friends = await AppFriends.GetFriends();
+        await Task.WhenAll(friends.Select(friend => SendMessage(friend.id, title, body, false, false)));
     }
 
     /// <summary>Sends a push to the user <paramref name="userId"/>; nothing when that user has no record or no token.</summary>
