@@ -40,17 +40,28 @@ public static class PushNotifications
         user.UpdatePushNotificationToken(token);
         var title = new LocalizedString("friend_online_title").value;
         var body = new LocalizedString("friend_online_msg", user.nickname).value;
-        // Only users who agreed to the friendship hear of it; naming somebody in one's own record is not enough.
-        var friends = await AppFriends.GetFriends();
-        await Task.WhenAll(friends.Select(friend => SendMessage(friend.id, title, body, false, false)));
+        await Task.WhenAll(user.FriendIds.Select(friend => SendToFriend(user, friend, title, body)));
+    }
+
+    /// <summary>Only a user who agreed to the friendship (whose record names this user) hears of it.</summary>
+    private static async Task SendToFriend(User user, string friendId, string title, string body)
+    {
+        var friend = await PushMessaging.Instance.FindUser(friendId);
+        if (friend != null && friend.friendIds.ContainsKey(user.id))
+            await SendTo(friend, title, body, false, false);
     }
 
     /// <summary>Sends a push to the user <paramref name="userId"/>; nothing when that user has no record or no token.</summary>
     public static async Task SendMessage(string userId, string title, string body, bool force, bool onlyNotification)
     {
         await AppAuth.Instance.WaitLoading();
-        var receiver = await PushMessaging.Instance.FindUser(userId);
-        if (receiver == null || string.IsNullOrWhiteSpace(receiver.pushNotificationToken))
+        if (await PushMessaging.Instance.FindUser(userId) is { } receiver)
+            await SendTo(receiver, title, body, force, onlyNotification);
+    }
+
+    private static async Task SendTo(User receiver, string title, string body, bool force, bool onlyNotification)
+    {
+        if (string.IsNullOrWhiteSpace(receiver.pushNotificationToken))
             return;
         var request = new JObject
         {
