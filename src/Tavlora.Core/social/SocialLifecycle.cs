@@ -1,6 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
-using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.Social;
 
