@@ -57,6 +57,9 @@ public sealed partial class AppFriends
             || invite.date < ServerClock.Now - NoticeWindow)
             return;
         await AppMqtt.Instance.PublishMessage(GetLobbyInviteTopic(LocalUser), "");
+        // The game's name needs the catalogue; a catalogue that does not load leaves the application's name.
+        if (!string.IsNullOrEmpty(invite.gameId))
+            await AppGames.Instance.WaitLoadingWithTimeout(30f);
         var gameName = AppGames.GetGameById(invite.gameId)?.nickName.value;
         var text = new LocalizedString("friend_invite_msg", invite.username, string.IsNullOrEmpty(gameName) ? "Tavlora" : gameName);
         var roomCode = invite.roomCode;
