@@ -137,15 +137,16 @@ public class DiceSpacePresenter : BasePoolPresenter
 
     /// <summary>
     /// Sends a die's face as the "PoolAction" of the tray's first integer widget, for the owner of the die's table
-    /// (a die has no owner of its own); nothing without a widget or a piece.
+    /// (a die has no owner of its own); nothing without a widget or a piece. True when it was sent.
     /// </summary>
-    public void SendResult(DicePresenter die, int result)
+    public bool SendResult(DicePresenter die, int result)
     {
-        if (poolActions.Length == 0 || poolActions[0] is not { } widget || widget.GetActionId() is not { } actionId)
-            return;
+        if (poolActions.Length == 0 || poolActions[0] is not { } widget || widget.GetActionId() is not { } actionId || die.Controller is not { } piece)
+            return false;
         var payload = widget.GetPoolActionData(die);
         payload.value = result;
-        die.Controller?.SendAction(actionId, payload);
+        piece.SendAction(actionId, payload);
+        return true;
     }
 
     /// <summary>The action id whose awaiting makes the tray's dice throwable: the first integer widget's; none without one.</summary>
