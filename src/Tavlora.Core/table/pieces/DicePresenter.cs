@@ -427,7 +427,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var d = Vector3.Distance(f, originalPosition);
         var onTable = Tray?.position ?? Vector3.Zero;
         var fast = MathF.Min(d / 10f, 1f);
-        Line.Show(table, name + "Pull", onTable + trayPosition, onTable + originalPosition, 0.15f * DefaultSize.X, d * d, 1f + 9f * MathF.Min(fast * fast, 1f));
+        Line.Show(table?.worldObject, name + "Pull", onTable + trayPosition, onTable + originalPosition, 0.15f * DefaultSize.X, d * d, 1f + 9f * MathF.Min(fast * fast, 1f));
     }
 
     private PhysicsBody EnsureBody()
@@ -479,7 +479,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var pulled = isDragging && !IsRolling && !Disabled;
         if (pulled)
             PullStep(step);
-        slingshotLine?.Step(this, (Tray?.position ?? Vector3.Zero) + trayPosition, pulled);
+        slingshotLine?.Step(table?.worldObject, name, (Tray?.position ?? Vector3.Zero) + trayPosition, 0.1f * DefaultSize.X, pulled);
     }
 
     /// <summary>How much bigger the model looks at its height: the curve at its height over the tray's (floor 0, ceiling 1).</summary>
@@ -715,8 +715,8 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var place = onTable + trayPosition + shakeOffset;
         var size = CurrentSize * perspectiveScale;
         DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), size, vfxManager.Tint, shown);
-        vfxManager.Draw(table, name, place, size, shown);
-        shadow.Follow(this, onTable, size, shown);
+        vfxManager.Draw(table?.worldObject, name, place, size, shown);
+        shadow.Follow(table?.worldObject, name, onTable + trayPosition, trayPosition.Y, size, shown);
     }
 
     // ---- piece-view operations a die does nothing for ----

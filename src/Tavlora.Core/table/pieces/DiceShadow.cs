@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Pieces;
@@ -28,24 +29,25 @@ public sealed class DiceShadow
     public SpriteRenderer? sprite => _sprite.renderer;
 
     /// <summary>
-    /// Follows <paramref name="die"/> in its tray: its height gives the shadow's scale (5 × the curve's value, of
-    /// the die's drawn size), its alpha (0.8 − 0.6 × the curve's value) and how far it lies toward the player.
+    /// Follows a die at <paramref name="dieOnTable"/> (table space), <paramref name="height"/> above its tray's floor:
+    /// the height gives the shadow's scale (5 × the curve's value, of the die's drawn size), its alpha
+    /// (0.8 − 0.6 × the curve's value) and how far it lies toward the player.
     /// </summary>
-    public void Follow(DicePresenter die, Vector3 trayOnTable, Vector2 drawnSize, bool shown)
+    public void Follow(SceneObject? tableWorld, string name, Vector3 dieOnTable, float height, Vector2 drawnSize, bool shown)
     {
-        var h = MathF.Max(die.trayPosition.Y, 0f);
+        var h = MathF.Max(height, 0f);
         dist = h;
         minPos = MathF.Min(minPos, h);
         maxPos = MathF.Max(maxPos, h);
         var t = minPos == maxPos ? 0f : Math.Clamp((h - minPos) / (maxPos - minPos), 0f, 1f);
         var c = Math.Clamp(scaleCurve.Evaluate(t), 0f, 1f);
-        if (_sprite.Sync(die.table, die.name + "Shadow", shown && c > 0f) is not { } blob)
+        if (_sprite.Sync(tableWorld, name + "Shadow", shown && c > 0f) is not { } blob)
             return;
-        blob.Sprite ??= new Sprite(_texture ??= DiceRenderers.SoftDisc(die.name + "Shadow"));
+        blob.Sprite ??= new Sprite(_texture ??= DiceRenderers.SoftDisc(name + "Shadow"));
         blob.Size = drawnSize * 5f * c;
         blob.Color = Color.Black.WithAlpha(0.8f - 0.6f * c);
         blob.SortingOrder = -1;
-        var p = trayOnTable + die.trayPosition;
+        var p = dieOnTable;
         _sprite.Place(new Vector3(p.X, p.Y - 1f, p.Z - 0.8f * Math.Clamp(dist, 0f, 1f)), Camera.TopDown);
     }
 

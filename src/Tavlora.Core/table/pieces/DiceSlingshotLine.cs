@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Pieces;
 
@@ -32,13 +32,13 @@ public sealed class DiceLine
 
     public float Speed => material.GetVector(kSpeed).X;
 
-    /// <summary>Draws the line from <paramref name="from"/> (point 0) to <paramref name="to"/> (point 1), table-space, <paramref name="width"/> wide at its start.</summary>
-    public void Show(TablePresenter? table, string name, Vector3 from, Vector3 to, float width, float distance, float speed)
+    /// <summary>Draws the line under the table's world object from <paramref name="from"/> (point 0) to <paramref name="to"/> (point 1), table-space, <paramref name="width"/> wide at its start.</summary>
+    public void Show(SceneObject? tableWorld, string name, Vector3 from, Vector3 to, float width, float distance, float speed)
     {
         IsShown = true;
         material.SetVector(kDistance, new Vector4(distance, 0f, 0f, 0f));
         material.SetVector(kSpeed, new Vector4(speed, 0f, 0f, 0f));
-        if (_line.Sync(table, name, true) is not { } line)
+        if (_line.Sync(tableWorld, name, true) is not { } line)
             return;
         line.UseWorldSpace = false;
         line.StartWidth = width;
@@ -77,8 +77,8 @@ public sealed class DiceSlingshotLine
 
     public readonly DiceLine Line = new();
 
-    /// <summary>One physics step: from its own place to the die's, or hidden while the die is not pulled.</summary>
-    public void Step(DicePresenter die, Vector3 dieOnTable, bool pulled)
+    /// <summary>One physics step: from its own place to the die's (table space), or hidden while the die is not pulled.</summary>
+    public void Step(SceneObject? tableWorld, string name, Vector3 dieOnTable, float width, bool pulled)
     {
         if (!pulled)
         {
@@ -87,6 +87,6 @@ public sealed class DiceSlingshotLine
             return;
         }
         var d = Vector3.Distance(dieOnTable, position);
-        Line.Show(die.table, die.name + "Band", position, dieOnTable + offset, 0.1f * die.DefaultSize.X, d, 1f + 9f * MathF.Min(d / 10f, 1f));
+        Line.Show(tableWorld, name + "Band", position, dieOnTable + offset, width, d, 1f + 9f * MathF.Min(d / 10f, 1f));
     }
 }

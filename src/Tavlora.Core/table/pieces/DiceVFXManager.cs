@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Rendering;
@@ -143,13 +142,13 @@ public sealed class DiceVFXManager
     }
 
     /// <summary>
-    /// Draws the glow under the die and the sparks at its place on its table (table-space position and the die's
-    /// drawn size); nothing shows while <paramref name="shown"/> is false.
+    /// Draws the glow under the die and the sparks at its place on its table (the table's world object, a
+    /// table-space position and the die's drawn size); nothing shows while <paramref name="shown"/> is false.
     /// </summary>
-    public void Draw(TablePresenter? table, string name, Vector3 position, Vector2 size, bool shown)
+    public void Draw(SceneObject? world, string name, Vector3 position, Vector2 size, bool shown)
     {
         var opacity = Math.Clamp(GlowOpacity, 0f, 1f);
-        if (_glow.Sync(table, name + "Glow", shown && opacity > 0f) is { } halo)
+        if (_glow.Sync(world, name + "Glow", shown && opacity > 0f) is { } halo)
         {
             halo.Sprite ??= new Sprite(_glowTexture ??= DiceRenderers.SoftDisc(name + "Glow"));
             halo.Size = size * 1.9f;
@@ -157,7 +156,7 @@ public sealed class DiceVFXManager
             halo.SortingOrder = 0;
             _glow.Place(position - new Vector3(0f, 0.01f, 0f), Camera.TopDown);
         }
-        if (_particles.Sync(table, name + "Sparks", shown && (glow || pSystem is { IsAlive: true })) is { } sparks)
+        if (_particles.Sync(world, name + "Sparks", shown && (glow || pSystem is { IsAlive: true })) is { } sparks)
         {
             sparks.StartColor = glowColor;
             sparks.EndColor = glowColor.WithAlpha(0f);
@@ -226,12 +225,12 @@ public sealed class DiceRenderer<T> where T : Renderer, new()
     public T? renderer;
 
     /// <summary>
-    /// Shows or hides the look on <paramref name="table"/>; the renderer to set while it shows, none while it is hidden
-    /// or the table has no world object.
+    /// Shows or hides the look under the table's world object; the renderer to set while it shows, none while it is
+    /// hidden or there is no world object.
     /// </summary>
-    public T? Sync(TablePresenter? table, string name, bool shown)
+    public T? Sync(SceneObject? tableWorld, string name, bool shown)
     {
-        if (table?.worldObject is not { IsDestroyed: false } world)
+        if (tableWorld is not { IsDestroyed: false } world)
         {
             Hide();
             return null;

@@ -78,6 +78,8 @@ public class ActionRpcNode : PlayerAction
     {
         if (!IsAllowedForContext(context))
             return false;
+        if (data is PieceRpcData { } onPiece && onPiece.GetPieceController(this) is { } piece && !piece.AcceptsAction(actionName, data))
+            return false;
         if (Condition is not { } condition)
             return true;
         return condition.EvalCondition(GetNextContextData(context, data), true);
