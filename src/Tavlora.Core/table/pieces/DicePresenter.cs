@@ -346,8 +346,11 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     private void StartShake()
     {
         StopShake();
+        // Without a loop nothing would play the shake.
+        if (Tavlora.Engine.Loop.MainLoop.Current is not { } loop)
+            return;
         var s = 0.05f * forceMagnitude;
-        var runner = TweenRunner.Main;
+        var runner = TweenRunner.For(loop);
         var sequence = runner.Sequence();
         sequence.AppendCallback(() => Vibrate(FeedbackType.Custom, s, 0.25f, 0.25f));
         sequence.Append(runner.Shake(() => shakeOffset, v => shakeOffset = v, 0.15f, new Vector3(s), 10, RandomUtil.GetInt()));
@@ -443,6 +446,14 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             world.Stepped += PhysicsStep;
         }
         return body;
+    }
+
+    /// <summary>The tray's simulation is gone: the die leaves it, and a throw under way ends without a face.</summary>
+    public void DropBody()
+    {
+        body = null;
+        IsRolling = false;
+        framesStopped = 0;
     }
 
     private void StartThrow(Vector3 from, Quaternion turn)

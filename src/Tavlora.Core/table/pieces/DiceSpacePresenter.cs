@@ -43,6 +43,7 @@ public class DiceSpacePresenter : BasePoolPresenter
     public float currentStep;
 
     private PhysicsWorld? _physics;
+    private (Vector2 size, float ceiling) _physicsShape;
 
     /// <summary>The tray's piece views as dice.</summary>
     public IEnumerable<DicePresenter> dices => pieces.OfType<DicePresenter>();
@@ -104,12 +105,14 @@ public class DiceSpacePresenter : BasePoolPresenter
         ceilingHeight = (ceilingLocalY - 0.5f * ceilingColliderHeight * ceilingScaleY) * scale;
         trayLocalPosition = trayLocalPosition with { Y = (camera.position.Y - 12f) * scale };
         trayLocalScale = new Vector3(scale);
-        if (_physics != null)
+        // The walls stand where the simulation was made: a tray of another size or height gets a new one, and a
+        // throw under way in the old one ends without a face (the die glides home and may be thrown again).
+        if (_physics != null && _physicsShape != (size, ceilingHeight))
         {
             _physics.Dispose();
             _physics = null;
             foreach (var die in dices)
-                die.body = null;
+                die.DropBody();
         }
     }
 
@@ -162,6 +165,7 @@ public class DiceSpacePresenter : BasePoolPresenter
     private PhysicsWorld MakePhysics()
     {
         var world = new PhysicsWorld();
+        _physicsShape = (size, ceilingHeight);
         world.Stepped += step => currentStep += step;
         var width = MathF.Max(size.X, 0.1f);
         var depth = MathF.Max(size.Y, 0.1f);

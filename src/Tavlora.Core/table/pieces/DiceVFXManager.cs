@@ -204,12 +204,12 @@ public sealed class DiceVFXManager
         running?.Kill();
         running = null;
         SetFloat(property, from);
-        if (MainLoop.Current == null)
+        if (MainLoop.Current is not { } loop)
         {
             SetFloat(property, to);
             return;
         }
-        running = TweenRunner.Main.To(() => GetFloat(property), v => SetFloat(property, v), to, seconds).From(from);
+        running = TweenRunner.For(loop).To(() => GetFloat(property), v => SetFloat(property, v), to, seconds).From(from);
     }
 }
 

@@ -218,4 +218,25 @@ public sealed class DiceTests : IsolatedTest
         die.OnClick();
         Assert.True(die.IsRolling);
     }
+
+    [Fact]
+    public void A_throw_under_way_when_the_tray_is_resized_ends_without_a_face_and_the_die_can_be_thrown_again()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world);
+        die.OnClick();
+        tray.Physics.Step();
+        var simulation = tray.Physics;
+
+        tray.ResetPositions();
+        Assert.Same(simulation, tray.Physics);
+        Assert.True(die.IsRolling, "the same size keeps the simulation and the throw");
+
+        tray.size = new Vector2(12f, 9f);
+        tray.ResetPositions();
+        Assert.False(die.IsRolling);
+        Assert.Empty(room.actions);
+        ThrowToRest(tray, die);
+        Assert.Single(room.actions);
+    }
 }
