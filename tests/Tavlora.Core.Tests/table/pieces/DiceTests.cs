@@ -239,4 +239,26 @@ public sealed class DiceTests : IsolatedTest
         ThrowToRest(tray, die);
         Assert.Single(room.actions);
     }
+
+    [Fact]
+    public void A_released_pull_throws_the_die_away_from_the_finger_and_a_pull_away_from_home_does_not_start()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, _) = TrayWithDie(world);
+        die.TargetPosition = die.trayPosition + new Vector3(0.1f, 0f, 0f);
+        die.OnDragBegan(tray.TrayWorldPosition + die.trayPosition);
+        Assert.False(die.isDragging, "a die still gliding home cannot be pulled");
+
+        die.TargetPosition = die.trayPosition;
+        die.OnDragBegan(tray.TrayWorldPosition + die.trayPosition);
+        die.pullTouchPosition = die.trayPosition + new Vector3(3f, 0f, 0f);
+        for (var i = 0; i < 30; i++)
+            die.PhysicsStep(1f / 60f);
+        Assert.True(die.Line.IsShown);
+        die.OnDragRelease();
+
+        Assert.True(die.IsRolling);
+        Assert.False(die.Line.IsShown);
+        Assert.True(die.body!.Velocity.X < -1f, $"the die flies away from the finger: {die.body.Velocity}");
+    }
 }
