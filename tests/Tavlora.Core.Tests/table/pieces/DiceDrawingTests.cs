@@ -95,4 +95,37 @@ public sealed class DiceDrawingTests
             Assert.True(pixels.IsNear(lx, ly, Felt), $"a cancelled pull leaves no line: {pixels[lx, ly]}");
         });
     }
+
+    [Fact]
+    public void A_tapped_die_tumbles_on_the_windows_frames_and_lands_home_showing_its_face()
+    {
+        OnPhoneTable("dice throw", (draw, table) =>
+        {
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            Color[] colours = [Color.Red, Color.Blue, new Color(1f, 1f, 0f), new Color(0f, 1f, 1f), new Color(1f, 0f, 1f), Color.White];
+            var die = new DicePresenter { name = "die", DefaultSize = new Vector2(0.8f, 0.8f) };
+            (die.faceImg1, die.faceImg2, die.faceImg3, die.faceImg4, die.faceImg5, die.faceImg6) =
+                (Solid("f1", colours[0]), Solid("f2", colours[1]), Solid("f3", colours[2]), Solid("f4", colours[3]), Solid("f5", colours[4]), Solid("f6", colours[5]));
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            draw();
+            tray.UpdatePoolLayout();
+            die.trayPosition = die.TargetPosition;
+
+            die.OnClick();
+            for (var i = 0; i < 3000 && die.IsRolling; i++)
+                draw();
+            Assert.False(die.IsRolling, "the die came to rest on the window's frames");
+            for (var i = 0; i < 3000 && Vector3.Distance(die.trayPosition, die.TargetPosition) > 0.01f; i++)
+                draw();
+
+            var pixels = draw();
+            var (x, y) = Pixel(die.TargetPosition.X, die.TargetPosition.Z);
+            var face = colours[die.result - 1];
+            var inside = new Rect(x - 16, y - 16, 32, 32);
+            Assert.True(pixels.Count(inside, face) > 32 * 32 / 2, $"the die at home shows face {die.result}: {pixels[x, y]}");
+            Assert.True(die.vfxManager.glow);
+        });
+    }
 }
