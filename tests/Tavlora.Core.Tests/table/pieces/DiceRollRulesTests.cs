@@ -32,7 +32,9 @@ public sealed class DiceRollRulesTests
     }
 
     /// <summary>One die in a neutral tray; the rules wait for one roll of the tray's "Roll" widget from the first player.</summary>
-    private static GameGraphs RollGame()
+    private static GameGraphs RollGame() => RollGame(1);
+
+    private static GameGraphs RollGame(int rolls)
     {
         var game = new GameGraphsBuilder("roll");
         var type = game.Scope.AddBlock(new PieceTypeBlock { title = "Die", template = new TemplateComponent<VisualPresenter>(new DicePresenter()) });
@@ -41,7 +43,7 @@ public sealed class DiceRollRulesTests
         tray.stock.Add(() => (PieceController)dice.CreateEntity("die"));
         var roll = game.Scope.AddBlock(new WidgetBlock { title = "Roll" });
         tray.actionWidgetsBlocks = [roll];
-        var wait = game.Flow.Add<PlayerActionContext>("Wait", w => { w.countType = PlayerActionCount.Total; w.actionCount = 1; });
+        var wait = game.Flow.Add<PlayerActionContext>("Wait", w => { w.countType = PlayerActionCount.Total; w.actionCount = rolls; });
         game.Flow.Condition(wait, game.Flow.Add<FirstSeat>("First"), "condition");
         var take = game.Flow.Add<ActionRpcNode>("Take", a => { a.visualBlock = roll; a.actionName = BasePoolActionWidget.kPoolAction; });
         game.Flow.Children(wait, take);
@@ -68,6 +70,20 @@ public sealed class DiceRollRulesTests
 
         Assert.Equal(["Rolled=3@p1", "Done"], Trace.Of(match[0]));
         Assert.Equal(MatchHarness.Dump(match[0]), MatchHarness.Dump(match[1]));
+    }
+
+    [Fact]
+    public async Task A_second_roll_with_the_same_face_is_a_roll_of_its_own_not_the_first_taken_back()
+    {
+        var match = await MatchHarness.Start(1, () => RollGame(2), "p1", "p2");
+        match.Settle();
+        for (var i = 0; i < 2; i++)
+        {
+            match[0].rpcHandler!.SendPlayerAction("Roll#PoolAction", new IntValueRpcData("p1", new PieceRpcInfo("Dice", "die", "Tray", PoolBlock.kNeutralOwner), 4, 0));
+            match.Settle();
+        }
+
+        Assert.Equal(["Rolled=4@p1", "Rolled=4@p1", "Done"], Trace.Of(match[0]));
     }
 
     [Fact]
