@@ -143,6 +143,42 @@ public class SmartPiece
     /// <summary>The piece's feedback effects, highest priority first.</summary>
     public Feedback[] feedbacks = [];
 
+    /// <summary>The template's look: the face and back drawn, and the piece's width and depth on the table.</summary>
+    public Tavlora.Engine.Graphics.Sprite? frontImage;
+
+    public Tavlora.Engine.Graphics.Sprite? backImage;
+    public Vector2 size = new(1f, 1.4f);
+
+    /// <summary>The piece's box collider, once the piece has its object in a display's world.</summary>
+    public Tavlora.Engine.Physics.BoxCollider? collider;
+
+    /// <summary>The piece's object in its display's world; none until the table is drawn.</summary>
+    public SmartPieceView? view;
+
+    /// <summary>A new piece made from this one as its template: its look and settings, none of its state.</summary>
+    public virtual SmartPiece Instantiate(PieceController piece)
+    {
+        var made = (SmartPiece)MemberwiseClone();
+        made.controller = piece;
+        made.region = null;
+        made.view = null;
+        made.collider = null;
+        made.feedbacks = [.. feedbacks];
+        (made.isSelected, made.isInteractable, made.isMuted, made.isHidden, made.isDragging, made.isSweeping, made.active) = (false, true, false, true, false, false, true);
+        (made.position, made.rotation, made.scale, made.nudgeOffset) = (Vector3.Zero, Quaternion.Identity, Vector3.One, Vector3.Zero);
+        (made._disarray, made._ignoreRegion, made._ignorePredict, made._playingFeedbackIndex) = (Vector3.Zero, null, false, -1);
+        return made;
+    }
+
+    /// <summary>A mirrored piece (negative determinant) turns its collider's width around so that the box stays valid.</summary>
+    public void FixColliderNegativeScale()
+    {
+        if (collider is not { IsDestroyed: false } box)
+            return;
+        if (box.Transform.LocalToWorldMatrix.GetDeterminant() * box.Size.X < 0f)
+            box.Size = box.Size with { X = -box.Size.X };
+    }
+
     private Vector3 _disarray;
     private SmartRegion? _ignoreRegion;
     private bool _ignorePredict;
@@ -243,7 +279,7 @@ public class SmartPiece
     public void Initialize(SmartTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var parent = ParentPosition(table);
+        var parent = TableOrigin;
         position = new Vector3(parent.X, position.Y, parent.Z - 15f);
         if (table.GetRegion(controller?.pool) is { } own)
             (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
@@ -262,7 +298,7 @@ public class SmartPiece
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(target);
-        var start = ParentPosition(table) + Side(appearingBehavior switch
+        var start = TableOrigin + Side(appearingBehavior switch
         {
             AppearingBehavior.FromBottom => DisappearingBehavior.FromBottom,
             AppearingBehavior.FromLeft => DisappearingBehavior.FromLeft,
@@ -438,7 +474,7 @@ public class SmartPiece
         }
         else
         {
-            point = ParentPosition(table) + Side(disappearingBehavior);
+            point = TableOrigin + Side(disappearingBehavior);
             layoutPosition = point with { Y = position.Y };
         }
         if (scale.Length() < 0.01f)
@@ -457,7 +493,8 @@ public class SmartPiece
         active = false;
     }
 
-    private static Vector3 ParentPosition(SmartTable table) => table.HasSceneObject ? table.Transform.Position : Vector3.Zero;
+    // Smart-table positions are in table space: the table's object is their origin.
+    private static readonly Vector3 TableOrigin = Vector3.Zero;
 
     private static Vector3 Side(DisappearingBehavior side) => side switch
     {

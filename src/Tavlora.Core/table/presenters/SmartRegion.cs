@@ -109,6 +109,25 @@ public class SmartRegion
     /// <summary>Outlines of the region's rectangle.</summary>
     public SpriteRenderer[] areaIndicators = [];
 
+    /// <summary>The template's outline picture: drawn as the region's outline when it has none.</summary>
+    public Tavlora.Engine.Graphics.Sprite? areaSprite;
+
+    /// <summary>Makes the region's outline under the smart table's world object from <see cref="areaSprite"/>, once.</summary>
+    public void DrawArea(Tavlora.Engine.Scenes.SceneObject root, SmartTable table)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(table);
+        if (areaSprite == null || areaIndicators.Any(i => !i.IsDestroyed && i.HasSceneObject && ReferenceEquals(i.SceneObject.Parent, root)))
+            return;
+        var outline = new Tavlora.Engine.Scenes.SceneObject("Smart Region " + controller?.ToString());
+        outline.SetParent(root, worldPositionStays: false);
+        var renderer = outline.AddComponent<SpriteRenderer>();
+        renderer.Sprite = areaSprite;
+        renderer.DrawMode = Tavlora.Engine.Rendering.SpriteDrawMode.Sliced;
+        areaIndicators = [renderer];
+        Refresh(table);
+    }
+
     /// <summary>The region's feedback effects, highest priority first.</summary>
     public Feedback[] feedbacks = [];
 
@@ -139,7 +158,10 @@ public class SmartRegion
         {
             indicator.Size = config.size;
             if (indicator.HasSceneObject)
-                indicator.Transform.Position = new Vector3(position.X, table.yForeground + table.yMaxSeparation / 9f * 11f, position.Z);
+            {
+                indicator.Transform.LocalPosition = new Vector3(position.X, table.yForeground + table.yMaxSeparation / 9f * 11f, position.Z);
+                indicator.Transform.LocalRotation = rotation * Tavlora.Engine.Rendering.Camera.TopDown;
+            }
         }
         if (pieces.Count == 0 || config.form is not (Form.Stack or Form.Linear or Form.Fan))
             return;
