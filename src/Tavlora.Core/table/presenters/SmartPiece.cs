@@ -104,6 +104,15 @@ public class SmartPiece
     /// <summary>The switch shown while the piece is selected.</summary>
     public BeTweenSwitch? onSelect;
 
+    /// <summary>The switch shown while the piece is held by the finger.</summary>
+    public BeTweenSwitch? onDrag;
+
+    /// <summary>The point of the piece (in its own axes) that sits under the finger while held.</summary>
+    public Vector3 holdingSpot;
+
+    /// <summary>The point of the piece (in its own axes) its tooltip points at.</summary>
+    public Vector3 tooltipAnchor;
+
     /// <summary>Holds the "SelectCard" sound.</summary>
     public Tavlora.Core.App.Generic.Core.App.SoundBank? soundbank;
 
@@ -334,7 +343,7 @@ public class SmartPiece
                 SetHidden(true);
                 isInteractable = true;
                 table.Deselect(this);
-                isDragging = false;
+                SetDragging(false);
                 Leave(table, frameTime);
                 return;
             }
@@ -358,7 +367,7 @@ public class SmartPiece
         if (!isInteractable)
         {
             table.Deselect(this);
-            isDragging = false;
+            SetDragging(false);
             isSweeping = false;
         }
         nudgeOffset = OrvattoUtility.FramerateIndependentEase(nudgeOffset, Vector3.Zero, 5f, frameTime);
@@ -367,7 +376,8 @@ public class SmartPiece
         {
             scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content, 15f, frameTime);
             var before = position;
-            position = OrvattoUtility.FramerateIndependentEase(position, movingPosition, 15f, frameTime) with { Y = movingPosition.Y };
+            var held = movingPosition - Vector3.Transform(holdingSpot, rotation);
+            position = OrvattoUtility.FramerateIndependentEase(position, held, 15f, frameTime) with { Y = movingPosition.Y };
             var moved = Vector3.Distance(before, position);
             rotation = OrvattoUtility.FramerateIndependentEase(rotation, movingRotation, 5f * MathF.Min(1f, 10f * moved), frameTime);
             return;
@@ -391,9 +401,24 @@ public class SmartPiece
         movingPosition = targetPosition;
         movingRotation = targetRotation;
         TryCloseTooltip();
-        isDragging = true;
+        if (!isDragging)
+        {
+            isDragging = true;
+            onDrag?.Switch(true);
+        }
         isSweeping = false;
         _disarray = Vector3.Zero;
+    }
+
+    /// <summary>Starts or ends holding the piece (its tooltip closes when held); the drag switch follows.</summary>
+    public void SetDragging(bool dragging)
+    {
+        if (dragging)
+            TryCloseTooltip();
+        if (dragging == isDragging)
+            return;
+        isDragging = dragging;
+        onDrag?.Switch(dragging);
     }
 
     /// <summary>The piece's tooltip: its override when set, else its block's tooltip; none without a block.</summary>
@@ -412,7 +437,12 @@ public class SmartPiece
 
     public virtual void CallTooltip() => CallTooltipWithText(TooltipText ?? string.Empty);
 
-    public virtual void CallTooltipWithText(string text) => TooltipController.Instance?.ShowTooltip(text, position, hideOnRelease: false);
+    public virtual void CallTooltipWithText(string text) => TooltipController.Instance?.ShowTooltip(text, TooltipPosition, hideOnRelease: false);
+
+    /// <summary>Where the tooltip points: the anchor in the world once the piece has its object, else on the table.</summary>
+    public Vector3 TooltipPosition => view is { IsDestroyed: false, HasSceneObject: true } shown
+        ? shown.Transform.TransformPoint(tooltipAnchor)
+        : position + Vector3.Transform(tooltipAnchor, rotation);
 
     /// <summary>Hides the match's tooltip; false when the piece is face-down or has none.</summary>
     public bool TryCloseTooltip()
@@ -447,7 +477,7 @@ public class SmartPiece
     /// <summary>Neither dragged nor swept any more.</summary>
     public void StopInteractions()
     {
-        isDragging = false;
+        SetDragging(false);
         isSweeping = false;
     }
 

@@ -147,6 +147,28 @@ public class SmartFingerTests : IsolatedTest
     }
 
     [Fact]
+    public void A_held_piece_switches_on_its_select_and_drag_looks_and_keeps_its_holding_spot_under_the_finger()
+    {
+        using var f = new Fixture();
+        var piece = f.Piece(0);
+        (piece.onSelect, piece.onDrag) = (new BeTweenSwitch(), new BeTweenSwitch());
+        piece.holdingSpot = new Vector3(0f, 0f, 0.5f);
+        var under = f.At(0) + new Vector3(0f, 0f, 3f);
+        var finger = f.Gesture(f.At(0), 0.05f, under, moveFrames: 3, lift: false);
+        for (var i = 0; i < 90; i++)
+        {
+            f.Table.Step(Frame);
+            finger.Refresh(under, Frame);
+        }
+        Assert.True(piece.onSelect.on && piece.onDrag.on);
+        Assert.Equal(under.X, piece.position.X, 2);
+        Assert.Equal(under.Z - 0.5f, piece.position.Z, 2);
+
+        finger.Finish();
+        Assert.False(piece.onSelect.on || piece.onDrag.on);
+    }
+
+    [Fact]
     public void Touching_an_empty_spot_tries_the_selection_there_and_always_clears_it()
     {
         using var f = new Fixture();
