@@ -70,6 +70,9 @@ public class SmartRegion
         public SmartPiece.AppearingBehavior appearingBehavior = SmartPiece.AppearingBehavior.FromTop;
         public SmartPiece.DisappearingBehavior disappearingBehavior = SmartPiece.DisappearingBehavior.InPlace;
         public bool showTooltipOnEnter;
+
+        /// <summary>A copy of the settings, for a region of its own.</summary>
+        public Config Copy() => (Config)MemberwiseClone();
     }
 
     /// <summary>A named effect of the region: started with true, stopped with false.</summary>
@@ -132,6 +135,14 @@ public class SmartRegion
     public Feedback[] feedbacks = [];
 
     private int _playingFeedbackIndex = -1;
+
+    /// <summary>A region of its own made from this one as its template: its outline and feedback effects, no pool or pieces.</summary>
+    public SmartRegion Instantiate() => new()
+    {
+        config = config.Copy(),
+        areaSprite = areaSprite,
+        feedbacks = [.. feedbacks],
+    };
 
     /// <summary>The region's world position and rotation.</summary>
     public Vector3 position;

@@ -79,7 +79,7 @@ public class SmartRegionPresenterAdapter : StructurePresenter
         manager = HasSceneObject ? SmartTable.FindManager(this) : null;
         UpdateTransformState();
         smartRegion.controller = pool;
-        smartRegion.config = config ?? new SmartRegion.Config();
+        smartRegion.config = config?.Copy() ?? new SmartRegion.Config();
         smartRegion.config.size = size;
         Follow();
         if (manager == null)
@@ -89,6 +89,15 @@ public class SmartRegionPresenterAdapter : StructurePresenter
             pool.smartTables.Add(manager);
         smartRegion.CreatePiece = MakePiece;
         UpdatedPieces();
+    }
+
+    /// <summary>A copy made from a template shows a region of its own and is bound anew.</summary>
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        smartRegion = smartRegion.Instantiate();
+        manager = null;
+        _pool = null;
     }
 
     /// <summary>The per-frame step: the region stands where the structure stands and is as large.</summary>
