@@ -103,7 +103,7 @@ public sealed class TooltipController : Behaviour
         {
             if (item.IsDestroyed)
                 continue;
-            if (item.GetComponentInParent<VisualPresenter>() is { } presenter)
+            if ((item.GetComponentInParent<VisualPresenter>() ?? TouchBody.OwnerOf(item)) is { } presenter)
             {
                 if (presenter is PiecePresenter)
                 {
