@@ -204,4 +204,43 @@ public sealed class TableTouchDrawingTests
         match.Up(match.Deck.position);
         Assert.Equal(["Table#OnClick"], match.Room.actions.Select(a => a.action));
     }
+
+    [Fact]
+    public void Holding_a_hand_card_shows_its_tooltip_above_it_and_dragging_it_onto_the_discard_pile_sends_the_drop()
+    {
+        using var match = new CardMatch();
+        var card = match.Card("c2");
+        _ = match.World.HandOf("p1").AddPiece(match.World.PieceBlock.GetPiece("c2")!);
+        match.FramesUntil(() => !card.IsGoingToTarget && card.FlipTween is not { IsPlaying: true, IsComplete: false, IsKilled: false }, "the card in the hand");
+        var inHand = card.Position;
+        match.Drop.PoolTargets = [match.DiscardBlock];
+
+        // Held past the hold time, the card's tooltip shows its framed text above it; letting go hides it, and is no tap.
+        match.Await("Play#PoolAction", "Drop#PoolAction");
+        var tooltips = TooltipController.Instance!;
+        match.Down(inHand);
+        match.FramesUntil(() => tooltips.currentTooltip != null, "the tooltip after the hold");
+        Assert.Equal("A red card", tooltips.currentTooltipId);
+        var row = (int)CardMatch.Pixel(inHand + new Vector3(0f, 0f, 0.55f * card.CurrentSize.Y)).Y;
+        var frame = new Color(0.092f, 0.092f, 0.11f);
+        var pixels = match.Pixels();
+        Assert.True(Enumerable.Range(0, 375).Count(x => pixels.IsNear(x, row, frame, 10)) > 100, "no tooltip frame above the card");
+        match.Up(inHand);
+        Assert.Null(tooltips.currentTooltip);
+        Assert.Empty(match.Room.actions);
+
+        // Dragged up the table onto the discard pile, the card follows the finger and its drop is the hand's drop action.
+        var discard = match.Discard.position;
+        match.Down(inHand);
+        for (var i = 1; i <= 10; i++)
+            match.Move(Vector3.Lerp(inHand, discard, i / 10f));
+        match.FramesUntil(() => Vector3.Distance(card.Position with { Y = 0f }, discard with { Y = 0f }) < 0.3f, "the dragged card under the finger");
+        Assert.Equal(InputPresenterState.Dragging, card.inputState);
+        Assert.True(Near(match.Pixels(), discard, Color.Red), "the dragged card shows under the finger");
+        match.Up(discard);
+        var (action, data, text) = Assert.Single(match.Room.actions);
+        Assert.Equal(("Drop#PoolAction", "p1"), (action, data!.playerId));
+        Assert.Contains("Discard", text, StringComparison.Ordinal);
+        Assert.Contains("c2", text, StringComparison.Ordinal);
+    }
 }
