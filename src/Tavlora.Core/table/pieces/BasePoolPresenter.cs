@@ -335,13 +335,9 @@ public class BasePoolPresenter : StructurePresenter
 
     public virtual bool IsDragSwipeAction() => false;
 
-    /// <summary>Draws the pool's pictures, and lays its collider over its area on the table, under its pieces, while it is shown.</summary>
-    protected override void LateUpdate()
-    {
-        base.LateUpdate();
-        PlaceTouchBody(position, rotation, new Vector3(MathF.Max(size.X, 0f), 0.01f, MathF.Max(size.Y, 0f)), colliderCenter,
-            !hidden && (IsVisible || transformData == null));
-    }
+    /// <summary>The pool's collider lies over its area on the table, under its pieces, while it is shown.</summary>
+    protected override (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea =>
+        (position, rotation, new Vector3(MathF.Max(size.X, 0f), 0.01f, MathF.Max(size.Y, 0f)), colliderCenter, !hidden && (IsVisible || transformData == null));
 
     public virtual void UpdatePoolLayout()
     {

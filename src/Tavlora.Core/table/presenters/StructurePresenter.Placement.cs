@@ -70,11 +70,19 @@ public partial class StructurePresenter
     /// <summary>How the structure's pictures are turned about the table's normal.</summary>
     public virtual Quaternion PictureTurn => tableRotation;
 
-    /// <summary>Draws the structure's pictures on its table while it is shown and active.</summary>
+    /// <summary>
+    /// Where a structure that takes touches on its table lays its collider there (table-space position, turn about
+    /// the table's normal, box, centre, and whether it is there); none: it lays none.
+    /// </summary>
+    protected virtual (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea => null;
+
+    /// <summary>Draws the structure's pictures on its table while it is shown and active, and lays its collider there when it has one.</summary>
     protected override void LateUpdate()
     {
         foreach (var picture in pictures)
             StructureUtils.SyncPicture(this, picture, IsVisible || transformData == null);
+        if (TableTouchArea is { } area)
+            PlaceTouchBody(area.position, area.turn, area.box, area.center, area.shown);
     }
 
     protected override void OnDisable()
