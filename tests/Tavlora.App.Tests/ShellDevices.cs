@@ -59,7 +59,7 @@ internal sealed class ShellDevices : IAsyncDisposable
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
         var services = _services;
-        var device = new ShellDevice(name, harnessDevice, new TappableEnd());
+        var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
         AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
         var session = Path.Combine(_folder, name, "session");
         harnessDevice.Run(() =>
@@ -126,11 +126,14 @@ internal sealed class ShellDevices : IAsyncDisposable
 }
 
 /// <summary>One application device of <see cref="ShellDevices"/>.</summary>
-internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEnd end)
+internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEnd end, DisplaySystem displays)
 {
     public string Name { get; } = name;
 
     public HarnessDevice Harness { get; } = harness;
+
+    /// <summary>The device's displays, where tests inject touches.</summary>
+    public DisplaySystem Displays { get; } = displays;
 
     /// <summary>The end-of-match services of the device, which keep the end screens made.</summary>
     public TappableEnd End { get; } = end;
