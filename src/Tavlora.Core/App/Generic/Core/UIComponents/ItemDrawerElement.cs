@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Account;
@@ -194,8 +193,9 @@ public class ItemDrawerElement : RuntimeVisualElement
         {
             ArgumentNullException.ThrowIfNull(composition);
             var isUnlocked = composition.IsUnlocked();
-            var picture = await AvatarPartPreview.GetPartWithMannequin(composition);
-            var (zoom, offset) = AvatarPartPreview.zoomInfos.TryGetValue(composition.bodyPart.ToString(), out var entry) ? entry : (Vector2.One, Vector2.Zero);
+            var service = AvatarService.Instance;
+            var picture = await service.GetPartWithMannequin(composition);
+            var (zoom, offset) = service.zoomInfos.TryGetValue(composition.bodyPart.ToString(), out var entry) ? entry : (Vector2.One, Vector2.Zero);
             return new Data(picture == null ? [] : [picture], 0, 0, 1, isUnlocked && !forceLocked, offset, zoom);
         }
 
@@ -212,7 +212,7 @@ public class ItemDrawerElement : RuntimeVisualElement
         {
             ArgumentNullException.ThrowIfNull(item);
             if (item.IsSellingAvatarItem)
-                return await Create(await AvatarPartPreview.PartWithUserColor(item.itemId), !item.CanPurchase());
+                return await Create(await PartWithUserColor(item.itemId), !item.CanPurchase());
             if (item.IsSellingEmoji)
                 return await Create(await RequiredEmoji(item.itemId, !item.CanPurchase()), false);
             var picture = await item.GetSprite();
@@ -227,10 +227,11 @@ public class ItemDrawerElement : RuntimeVisualElement
             {
                 case ItemType.avatar:
                     var part = template is AvatarPartTemplate parts ? await parts.LoadPart() : null;
-                    return await Create(await AvatarPartPreview.GetCompositionWithUserColor(
+                    return await Create(await AvatarService.Instance.GetCompositionWithUserColor(
                         part ?? throw new InvalidOperationException("The template " + template.Id + " names no avatar part.")), false);
                 case ItemType.emoji:
-                    return await Create(await RequiredEmoji((template as EmojiTemplate)?.itemId, false), false);
+                    var emoji = template is EmojiTemplate emojis ? await emojis.LoadEmoji() : null;
+                    return await Create(emoji ?? throw new InvalidOperationException("The template " + template.Id + " names no emoji."), false);
                 default:
                     return Still(await template.GetItemSprite(), 1, true);
             }
@@ -244,7 +245,7 @@ public class ItemDrawerElement : RuntimeVisualElement
             if (string.IsNullOrEmpty(itemId))
                 return Nothing;
             if (AppMetagame.IsAvatarItem(itemId))
-                return await Create(await AvatarPartPreview.PartWithUserColor(itemId), !gameMastery.ReadyToCollect());
+                return await Create(await PartWithUserColor(itemId), !gameMastery.ReadyToCollect());
             if (AppMetagame.IsReactionItem(itemId))
                 return await Create(await RequiredEmoji(itemId, false), false);
             return Still(await AppMetagame.GetItemSprite(itemId, amount), 1, true);
@@ -258,7 +259,7 @@ public class ItemDrawerElement : RuntimeVisualElement
             if (string.IsNullOrEmpty(prizeId))
                 return Nothing;
             if (AppMetagame.IsAvatarItem(prizeId))
-                return await Create(await AvatarPartPreview.PartWithUserColor(prizeId), false);
+                return await Create(await PartWithUserColor(prizeId), false);
             if (AppMetagame.IsReactionItem(prizeId))
                 return await Create(await RequiredEmoji(prizeId, false), false);
             if (AppMetagame.IsMisteryCube(prizeId))
@@ -266,58 +267,14 @@ public class ItemDrawerElement : RuntimeVisualElement
             return Still(await AppMetagame.GetItemSprite(prizeId, prize.amount), 1, true);
         }
 
+        /// <summary>The avatar part of an item id in the palette the local player wears for its body part.</summary>
+        private static async Task<AvatarComposition> PartWithUserColor(string? itemId)
+        {
+            var part = await AvatarPart.GetById(itemId) ?? throw new InvalidOperationException("There is no avatar part " + itemId + ".");
+            return await AvatarService.Instance.GetCompositionWithUserColor(part);
+        }
+
         private static async Task<EmojiData> RequiredEmoji(string? id, bool force) =>
             await EmojiData.GetById(id, force) ?? throw new InvalidOperationException("There is no emoji " + id + ".");
-    }
-}
-
-/// <summary>Previews of one avatar part on the bare mannequin, in the colours the local player wears.</summary>
-internal static class AvatarPartPreview
-{
-    /// <summary>The scale and offset (pixels) of a one-part preview per body part; others draw unscaled in place.</summary>
-    public static readonly IReadOnlyDictionary<string, (Vector2 Scale, Vector2 Translation)> zoomInfos =
-        new Dictionary<string, (Vector2, Vector2)>(StringComparer.Ordinal)
-        {
-            [nameof(AvatarPartEnum.mouth)] = (new Vector2(3f, 3f), new Vector2(-30f, -50f)),
-            [nameof(AvatarPartEnum.eyes)] = (new Vector2(1.5f, 1.5f), new Vector2(-8f, 0f)),
-            [nameof(AvatarPartEnum.eyebrows)] = (new Vector2(1.5f, 1.5f), new Vector2(-5f, 5f)),
-            [nameof(AvatarPartEnum.nose)] = (new Vector2(2.5f, 2.5f), new Vector2(-30f, -25f)),
-        };
-
-    /// <summary>The part of an item id in the user's colours.</summary>
-    public static async Task<AvatarComposition> PartWithUserColor(string? itemId)
-    {
-        var part = await AvatarPart.GetById(itemId) ?? throw new InvalidOperationException("There is no avatar part " + itemId + ".");
-        return await GetCompositionWithUserColor(part);
-    }
-
-    /// <summary>The part in the palette that the local player's avatar uses for its body part (none when it has none).</summary>
-    public static async Task<AvatarComposition> GetCompositionWithUserColor(AvatarPart part)
-    {
-        var service = AvatarService.Instance;
-        await service.WaitLoading();
-        var mine = AppLocal.Instance.LocalProfile?.avatarString is { } avatar && service.FixImageIfNeeded(avatar) is { } text
-            ? (await service.GetAvatarCompositions(text)).FirstOrDefault(c => c.part != null && c.part.BodyPart == part.BodyPart)
-            : null;
-        return new AvatarComposition(part.BodyPart, part, mine?.colorPalette);
-    }
-
-    /// <summary>The part over the mannequin of the device's quality, composed once per part, palette and quality.</summary>
-    public static Task<Sprite?> GetPartWithMannequin(AvatarComposition composition)
-    {
-        var service = AvatarService.Instance;
-        var name = string.Format(CultureInfo.InvariantCulture, "mannequin_{0}_{1}{2}{3}", composition.bodyPart, composition.part?.name ?? "", "#",
-            composition.colorPalette?.name ?? "");
-        return service.GetSpriteUsingCache(name, () =>
-        {
-            var data = service.Data;
-            var mannequin = AppQuality.QualityIsLow() ? data?.avatarMannequinSmall
-                : AppQuality.QualityIsHigh() ? data?.avatarMannequinBig
-                : data?.avatarMannequinMedium;
-            List<AvatarComposition> layers = mannequin == null
-                ? [composition]
-                : [new AvatarComposition(composition.bodyPart, new AvatarPart(mannequin), null), composition];
-            return service.CreateSpriteFromComposition(name, layers);
-        });
     }
 }
