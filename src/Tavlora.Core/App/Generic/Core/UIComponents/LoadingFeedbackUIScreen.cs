@@ -100,7 +100,12 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
         else if (Style.Display)
             HideScreen().LogAndForget();
         if (!Style.Display)
+        {
+            // Dice that bound after the feedback hid start rolling on their own: a hidden feedback stops them.
+            if (diceAnim is { IsPlaying: true } dice)
+                dice.Stop();
             return;
+        }
         if (bg != null)
             bg.Style.Display = loading;
         if (loadingBar != null)

@@ -52,11 +52,14 @@ public sealed class OverlayLoadingTests : IDisposable
     {
         var loading = Overlay().loadingUI!;
         Assert.False(loading.IsDisplayed);
+        _world.Step(10);
+        Assert.False(loading.DiceAnim!.IsPlaying);
         var end = new TaskCompletionSource();
         Load(end);
         _world.Step();
         Assert.True(loading.IsDisplayed);
         Assert.Equal(1f, loading.Style.Opacity);
+        Assert.True(loading.DiceAnim.IsPlaying);
         end.SetResult();
         _world.Step(4);
         Assert.True(loading.IsDisplayed);
@@ -64,7 +67,8 @@ public sealed class OverlayLoadingTests : IDisposable
         Assert.InRange(loading.ResolvedStyle.Opacity, 0.01f, 0.99f);
         _world.StepFor(220);
         Assert.False(loading.IsDisplayed);
-        Assert.Equal(0f, loading.DiceAnim!.Style.Opacity);
+        Assert.Equal(0f, loading.DiceAnim.Style.Opacity);
+        Assert.False(loading.DiceAnim.IsPlaying);
     }
 
     [Fact]
