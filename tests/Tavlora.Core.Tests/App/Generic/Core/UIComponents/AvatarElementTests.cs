@@ -127,7 +127,7 @@ public sealed class AvatarElementTests : IAsyncLifetime
 
     /// <summary>
     /// An avatar following user "bob": a notice of bob's record (retained, so it also reaches a subscription made
-    /// after it) changes the picture; after <see cref="UserAvatarElement.SetupDirect"/> further notices are ignored.
+    /// after it) changes the picture; after <see cref="UserAvatarElement.SetupDirect"/> further notices are ignored, and an unbound avatar follows no more.
     /// </summary>
     private async Task FollowsTheUsersNotices(int port, string? peerUser, string? peerPassword)
     {
@@ -148,6 +148,13 @@ public sealed class AvatarElementTests : IAsyncLifetime
         StepUntil(() => bob.Received.Count(m => m.Payload.Contains("face_3", StringComparison.Ordinal)) == 1, "the peer's own copy of the last notice");
         _world.Step(30);
         Assert.Equal(ElementAvatars.Red, avatar.AvatarString);
+
+        // An avatar taken off its panel stops following once it unbinds.
+        _world.Screens.Run(() => avatar.Setup(user));
+        Assert.True(avatar.IsFollowingUser);
+        avatar.RemoveFromHierarchy();
+        _world.StepFor(120);
+        Assert.False(avatar.IsFollowingUser);
     }
 
     [Fact]
