@@ -32,6 +32,12 @@ internal sealed class ShellDevices : IAsyncDisposable
     public static async Task<ShellDevices> Start()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-services-" + Guid.NewGuid().ToString("N"));
+        return new ShellDevices(await ServerHost.StartAsync(ServiceSettings(folder)));
+    }
+
+    /// <summary>Local services on free loopback ports keeping their records, documents, content and accounts in <paramref name="folder"/>.</summary>
+    public static ServerSettings ServiceSettings(string folder)
+    {
         var settings = new ServerSettings
         {
             HttpUrls = "http://127.0.0.1:0",
@@ -41,7 +47,7 @@ internal sealed class ShellDevices : IAsyncDisposable
             IdentityPath = Path.Combine(folder, "identity.db"),
         };
         settings.Relay.Port = 0;
-        return new ShellDevices(await ServerHost.StartAsync(settings));
+        return settings;
     }
 
     /// <summary>Starts a device past its first run (with its second display connected when <paramref name="tv"/>), with a session file of its own, and steps until its menu is up.</summary>

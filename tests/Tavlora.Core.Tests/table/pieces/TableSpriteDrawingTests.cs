@@ -10,9 +10,9 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 [Collection(ScreenCollection.Name)]
 public sealed class TableSpriteDrawingTests
 {
-    private static readonly Color Felt = PhoneTableWindow.Felt;
+    internal static readonly Color Felt = PhoneTableWindow.Felt;
 
-    private static Sprite Solid(string name, Color colour) => PhoneTableWindow.Solid(name, colour);
+    internal static Sprite Solid(string name, Color colour) => PhoneTableWindow.Solid(name, colour);
 
     [Fact]
     public void A_card_draws_where_it_lies_shows_its_back_when_turned_and_goes_with_its_pool()
@@ -80,38 +80,8 @@ public sealed class TableSpriteDrawingTests
         });
     }
 
-    [Fact]
-    public void A_die_draws_its_face_pointing_up_and_dims_while_it_cannot_be_thrown()
-    {
-        OnPhoneTable("dice", (draw, table) =>
-        {
-            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
-            tray.SetParent(table.tableObject);
-            var die = new DicePresenter
-            {
-                name = "die",
-                DefaultSize = new Vector2(1f, 1f),
-                faceImg5 = Solid("five", Color.Red),
-                faceImg1 = Solid("one", Color.Blue),
-            };
-            die.Setup(null, tray, table, null);
-            tray.pieces.Add(die);
-            // Its home, where a resting die glides back to.
-            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
-
-            var pixels = draw();
-            var (x, y) = (187 - 81, 406 + 81);
-            Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
-
-            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-            die.Disabled = true;
-            pixels = draw();
-            Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
-        });
-    }
-
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
-    private static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
+    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
     {
         using var window = new PhoneTableWindow(title);
         body(window.Draw, window.Table);
