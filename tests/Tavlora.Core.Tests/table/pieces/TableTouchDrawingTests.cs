@@ -118,9 +118,11 @@ public sealed class TableTouchDrawingTests
 
         // The rules draw the card into p1's hand: it glides there, still face down on its way.
         _ = match.World.HandOf("p1").AddPiece(match.World.PieceBlock.GetPiece("c2")!);
+        Assert.True(Vector3.Distance(card.Position, deckTop) < 0.01f, $"the card starts from the deck, not from {card.Position}");
         match.Window.FramesUntil(() => card.Position.Z < 0f, "the card on its way to the hand");
         Assert.True(card.IsGoingToTarget);
         var halfway = card.Position;
+        Assert.True(halfway.Z > -2.5f, $"the card is between the deck and the hand, at {halfway}");
         Assert.True(Near(match.Window.Draw(), halfway, Color.Blue), "the gliding card shows its back where it is");
         match.Window.FramesUntil(() => !card.IsGoingToTarget && card.FlipTween is not { IsPlaying: true, IsComplete: false, IsKilled: false }, "the card arrived and turned over");
         var inHand = card.Position;
