@@ -20,6 +20,9 @@ public abstract class PlayerAction : GenericStepNode<PlayerActionData>
     /// <summary>Whether a received action with this payload may be taken in this context.</summary>
     public abstract bool ActionAllowed(ContextData context, GameRpcData? data);
 
+    /// <summary>Whether the same action with the same payload, sent again while the first is recorded, takes the first back (the rule for most actions).</summary>
+    public virtual bool RepeatTakesBack(GameRpcData data) => true;
+
     public abstract void ActionFeedback(ContextData context);
 
     public abstract void ResetFeedback(ContextData context);

@@ -7,6 +7,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Physics;
+using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Pieces;
 
@@ -105,6 +106,30 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     /// <summary>The current roll's face was sent: the die stays dim until the rules open another roll.</summary>
     public bool sentThisRoll;
 
+    /// <summary>The die's look: face pictures, result glow and sparks, the dimmed tint.</summary>
+    public readonly DiceVFXManager vfxManager = new();
+
+    /// <summary>The blob shadow under the die.</summary>
+    public readonly DiceShadow shadow = new();
+
+    /// <summary>The pull line, from the die to its anchor while it is pulled.</summary>
+    public readonly DiceLine Line = new();
+
+    /// <summary>A slingshot band the template may add; none by default.</summary>
+    public DiceSlingshotLine? slingshotLine;
+
+    /// <summary>The die's height over the tray's height (0 on the floor, 1 at the ceiling) → how much bigger it looks.</summary>
+    public Curve fakePerspectiveCurve = Curve.Linear(0f, 1f, 1f, 1.6f);
+    public float perspectiveIntensity = 1f;
+
+    /// <summary>The model's scale from the perspective, as the last physics step set it.</summary>
+    public float perspectiveScale = 1f;
+
+    /// <summary>The running shake of a pull, and the offset and turn (degrees) it gives the model.</summary>
+    public Sequence? shakeTween;
+    public Vector3 shakeOffset;
+    public Vector3 shakeTurn;
+
     private GameTurnListener? _listener;
 
     // ---- the piece-view members: plain values ----
@@ -153,6 +178,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         name = Uid ?? name;
         SetParent((VisualPresenter?)pool ?? table?.tableObject);
         OnStateChanged();
+        vfxManager.SetDiceMaterial(faceImg1, faceImg2, faceImg3, faceImg4, faceImg5, faceImg6);
         if (!subscribedToActionListen && gameController?.turnListener is { } listener)
         {
             _listener = listener;
@@ -167,7 +193,21 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             _listener.OnDataChanged.subscribe -= OnUpdateListener;
         _listener = null;
         subscribedToActionListen = false;
+        StopShake();
+        vfxManager.Destroy();
+        shadow.Destroy();
+        Line.Destroy();
+        slingshotLine?.Line.Destroy();
         base.OnDestroy();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        vfxManager.Hide();
+        shadow.Hide();
+        Line.Hide();
+        slingshotLine?.Line.Hide();
     }
 
     /// <summary>
@@ -182,10 +222,9 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             return;
         if (Awaited(action, player))
         {
-            var applied = gameController?.rpcHandler?.RpcCount ?? 0;
-            if (rollActionCount < 0 || (sentThisRoll && applied != rollActionCount))
+            if (rollActionCount < 0 || (sentThisRoll && OwnResultApplied(action)))
             {
-                rollActionCount = applied;
+                rollActionCount = gameController?.rpcHandler?.RpcCount ?? 0;
                 sentThisRoll = false;
             }
             Disabled = sentThisRoll;
@@ -203,14 +242,49 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         };
     }
 
+    /// <summary>
+    /// Whether the face this die sent for the open roll has come back and been applied: only then is a roll that is
+    /// still awaited a new one (other actions applied meanwhile do not open a roll).
+    /// </summary>
+    private bool OwnResultApplied(string action)
+    {
+        if (gameController?.rpcHandler is not { } handler)
+            return true;
+        var applied = handler.RpcCount - handler.QueueCount;
+        var history = handler.GetHistory();
+        for (var i = Math.Max(rollActionCount, 0); i < applied && i < history.Count; i++)
+        {
+            if (history[i] is { } record && string.Equals(record.actionId, action, StringComparison.Ordinal)
+                && record.data is IntValueRpcData { } sent && string.Equals(sent.piece.pieceId, Uid, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
     private bool Awaited(string action, string? player) =>
         player != null && (gameController?.turnListener?.IsWaitingForActionAndPlayer(action, player) ?? false);
 
-    /// <summary>A disabled die drops a pull in progress.</summary>
+    /// <summary>An enabled die loses its dimmed look; a disabled one drops a pull in progress, stops its glow and dims.</summary>
     public void OnStateChanged()
     {
-        if (Disabled)
-            isDragging = false;
+        if (!Disabled)
+        {
+            if (vfxManager.disable)
+                vfxManager.DisableTintOff();
+            return;
+        }
+        CancelPull();
+        if (vfxManager.glow)
+            vfxManager.TurnOff();
+        if (!vfxManager.disable)
+            vfxManager.DisableTintOn();
+    }
+
+    private void CancelPull()
+    {
+        StopShake();
+        isDragging = false;
+        Line.Hide();
     }
 
     // ---- throws ----
@@ -222,6 +296,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         OnUpdateListener();
         if (Disabled)
             return;
+        StopGlow();
         var turn = Quaternion.CreateFromYawPitchRoll(RandomAngle(), RandomAngle(), RandomAngle());
         trayRotation = RotateTowards(trayRotation, turn, 30f);
         var b = EnsureBody();
@@ -246,12 +321,62 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         isDragging = true;
         originalPosition = trayPosition;
         pullTouchPosition = originalPosition;
+        StartShake();
     }
 
+    /// <summary>While pulled the die turns toward a random orientation, 5° at most a frame.</summary>
     public override void OnDragging(Vector3 position)
     {
         base.OnDragging(position);
         pullTouchPosition = position - (Tray?.TrayWorldPosition ?? Vector3.Zero);
+        if (isDragging)
+            trayRotation = RotateTowards(trayRotation, Quaternion.CreateFromYawPitchRoll(RandomAngle(), RandomAngle(), RandomAngle()), 5f);
+    }
+
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        StopShake();
+    }
+
+    /// <summary>
+    /// The pull's shake: a haptic pulse as strong as the pull, then the model shakes in place and in turn for
+    /// 0.15 s, and again while the pull lasts, each time as strong as the pull is then.
+    /// </summary>
+    private void StartShake()
+    {
+        StopShake();
+        // Without a loop nothing would play the shake.
+        if (Tavlora.Engine.Loop.MainLoop.Current is not { } loop)
+            return;
+        var s = 0.05f * forceMagnitude;
+        var runner = TweenRunner.For(loop);
+        var sequence = runner.Sequence();
+        sequence.AppendCallback(() => Vibrate(FeedbackType.Custom, s, 0.25f, 0.25f));
+        sequence.Append(runner.Shake(() => shakeOffset, v => shakeOffset = v, 0.15f, new Vector3(s), 10, RandomUtil.GetInt()));
+        sequence.Join(runner.Shake(() => shakeTurn, v => shakeTurn = v, 0.15f, new Vector3(s), 10, RandomUtil.GetInt()));
+        sequence.OnComplete(() =>
+        {
+            if (ReferenceEquals(shakeTween, sequence) && isDragging)
+                StartShake();
+        });
+        shakeTween = sequence;
+    }
+
+    /// <summary>Stops the shake and puts the model back in place, unturned.</summary>
+    private void StopShake()
+    {
+        var running = shakeTween;
+        shakeTween = null;
+        running?.Kill();
+        shakeOffset = Vector3.Zero;
+        shakeTurn = Vector3.Zero;
+    }
+
+    private void StopGlow()
+    {
+        if (vfxManager.glow)
+            vfxManager.TurnOff();
     }
 
     /// <summary>Lets a pull go: the die flies the opposite way of the pull, spinning about the axis across it.</summary>
@@ -261,8 +386,10 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         if (Disabled || !isDragging)
             return;
         isDragging = false;
+        Line.Hide();
         if (IsRolling)
             return;
+        StopGlow();
         var dir = dragVector.Length() > 0.00001f ? Vector3.Normalize(dragVector) : Vector3.Zero;
         var b = EnsureBody();
         StartThrow(trayPosition, trayRotation);
@@ -300,6 +427,10 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         if (offset.Length() >= r)
             f = originalPosition + (offset.Length() > 0.00001f ? Vector3.Normalize(offset) * r : Vector3.Zero);
         trayPosition = Vector3.Lerp(trayPosition, f, Math.Clamp(15f * step, 0f, 1f));
+        var d = Vector3.Distance(f, originalPosition);
+        var onTable = Tray?.position ?? Vector3.Zero;
+        var fast = MathF.Min(d / 10f, 1f);
+        Line.Show(table?.worldObject, name + "Pull", onTable + trayPosition, onTable + originalPosition, 0.15f * DefaultSize.X, d * d, 1f + 9f * MathF.Min(fast * fast, 1f));
     }
 
     private PhysicsBody EnsureBody()
@@ -317,6 +448,14 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         return body;
     }
 
+    /// <summary>The tray's simulation is gone: the die leaves it, and a throw under way ends without a face.</summary>
+    public void DropBody()
+    {
+        body = null;
+        IsRolling = false;
+        framesStopped = 0;
+    }
+
     private void StartThrow(Vector3 from, Quaternion turn)
     {
         var b = body!;
@@ -331,13 +470,14 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         b.AngularVelocity = Vector3.Zero;
         IsRolling = true;
         b.IsKinematic = false;
+        StopShake();
         taskCompletion = new TaskCompletionSource<int>();
         ResultTask = taskCompletion.Task;
     }
 
     // ---- each physics step ----
 
-    /// <summary>The rest check while rolling, else the pull.</summary>
+    /// <summary>The rest check, the perspective scale, then the pull.</summary>
     public void PhysicsStep(float step)
     {
         if (body != null && IsRolling)
@@ -346,8 +486,21 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             trayRotation = body.Rotation;
         }
         RestCheck(body?.Velocity.Length() ?? 0f);
-        if (isDragging && !IsRolling && !Disabled)
+        perspectiveScale = PerspectiveScale();
+        var pulled = isDragging && !IsRolling && !Disabled;
+        if (pulled)
             PullStep(step);
+        slingshotLine?.Step(table?.worldObject, name, (Tray?.position ?? Vector3.Zero) + trayPosition, 0.1f * DefaultSize.X, pulled);
+    }
+
+    /// <summary>How much bigger the model looks at its height: the curve at its height over the tray's (floor 0, ceiling 1).</summary>
+    public float PerspectiveScale()
+    {
+        var y0 = Tray?.TrayWorldPosition.Y ?? 0f;
+        var ceiling = Tray?.ceilingHeight ?? 0f;
+        var h = MathF.Max(trayPosition.Y - 0.5f * DefaultSize.Y, 0f);
+        var span = y0 + ceiling;
+        return fakePerspectiveCurve.Evaluate(span > 0f ? h / span : 0f) * perspectiveIntensity;
     }
 
     /// <summary>
@@ -451,17 +604,22 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         trayRotation = TurnFaceUp(trayRotation, landed, result);
         if (body != null)
             body.Rotation = trayRotation;
+        vfxManager.result = result;
+        vfxManager.TurnOn();
         PlaySound(kShowResult, 2f);
         taskCompletion?.TrySetResult(result);
-        if (sentThisRoll)
+        if (sentThisRoll || !SendAction(result))
             return;
-        SendAction(result);
+        // Sent: dim and not throwable until the rules open another roll, the result's glow kept meanwhile.
         sentThisRoll = true;
         Disabled = true;
-        OnStateChanged();
+        CancelPull();
+        if (!vfxManager.disable)
+            vfxManager.DisableTintOn();
     }
 
-    public void SendAction(int face) => Tray?.SendResult(this, face);
+    /// <summary>Sends the face through the tray; false when nothing was sent (no tray, no integer widget).</summary>
+    public bool SendAction(int face) => Tray?.SendResult(this, face) ?? false;
 
     /// <summary>A contact: while rolling, a haptic and a knock by how fast the die goes; at rest, the rest sound.</summary>
     public void OnContact()
@@ -476,11 +634,16 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var (type, cooldown) = ContactFeedback(s2);
         if (type is not { } kind)
             return;
-        if (vibrate != null)
-            vibrate(kind, 1f, 0.25f, 0.6f);
-        else
-            AppFeedbacks.Vibrate(kind, 1f, 0.25f, 0.6f);
+        Vibrate(kind, 1f, 0.25f, 0.6f);
         PlaySound(kDiceCollide, cooldown);
+    }
+
+    private void Vibrate(FeedbackType kind, float intensity, float sharpness, float duration)
+    {
+        if (vibrate != null)
+            vibrate(kind, intensity, sharpness, duration);
+        else
+            AppFeedbacks.Vibrate(kind, intensity, sharpness, duration);
     }
 
     /// <summary>The haptic and the knock's cooldown for a contact at a squared speed: heavy above 50, medium above 10, light above 1, none below.</summary>
@@ -497,7 +660,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     {
         base.OnIdle();
         if (isDragging && inputState != InputPresenterState.Dragging)
-            isDragging = false;
+            CancelPull();
         if (IsRolling || isDragging || Tray is not { } tray)
             return;
         if (TargetPosition.Y > tray.ceilingHeight && tray.ceilingHeight > 0f)
@@ -545,10 +708,11 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         _ => faceImg6,
     };
 
-    /// <summary>How dim a die that cannot be thrown looks.</summary>
-    public static readonly Color kDisabledTint = new(0.5f, 0.5f, 0.5f);
-
-    /// <summary>Draws the die from above on its table: its face pointing up, turned with it, dimmed while it cannot be thrown.</summary>
+    /// <summary>
+    /// Draws the die from above on its table: its face pointing up, turned with it (and shaken while pulled),
+    /// bigger the higher it flies, dimmed while it cannot be thrown; under it its shadow and result glow, over it
+    /// the sparks of a result.
+    /// </summary>
     protected override void LateUpdate()
     {
         var face = FaceUp(trayRotation);
@@ -557,9 +721,13 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var up = FaceAxis(face);
         var across = MathF.Abs(up.Z) < 0.5f ? Vector3.UnitZ : Vector3.UnitY;
         var heading = Vector3.Transform(across, trayRotation);
-        var yaw = MathF.Atan2(heading.X, heading.Z);
-        var place = (Tray?.position ?? Vector3.Zero) + trayPosition;
-        DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), CurrentSize, Disabled ? kDisabledTint : Color.White, shown);
+        var yaw = MathF.Atan2(heading.X, heading.Z) + shakeTurn.Y * MathF.PI / 180f;
+        var onTable = Tray?.position ?? Vector3.Zero;
+        var place = onTable + trayPosition + shakeOffset;
+        var size = CurrentSize * perspectiveScale;
+        DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), size, vfxManager.Tint, shown);
+        vfxManager.Draw(table?.worldObject, name, place, size, shown);
+        shadow.Follow(table?.worldObject, name, onTable + trayPosition, trayPosition.Y, size, shown);
     }
 
     // ---- piece-view operations a die does nothing for ----

@@ -43,6 +43,7 @@ public class DiceSpacePresenter : BasePoolPresenter
     public float currentStep;
 
     private PhysicsWorld? _physics;
+    private (Vector2 size, float ceiling) _physicsShape;
 
     /// <summary>The tray's piece views as dice.</summary>
     public IEnumerable<DicePresenter> dices => pieces.OfType<DicePresenter>();
@@ -104,12 +105,14 @@ public class DiceSpacePresenter : BasePoolPresenter
         ceilingHeight = (ceilingLocalY - 0.5f * ceilingColliderHeight * ceilingScaleY) * scale;
         trayLocalPosition = trayLocalPosition with { Y = (camera.position.Y - 12f) * scale };
         trayLocalScale = new Vector3(scale);
-        if (_physics != null)
+        // The walls stand where the simulation was made: a tray of another size or height gets a new one, and a
+        // throw under way in the old one ends without a face (the die glides home and may be thrown again).
+        if (_physics != null && _physicsShape != (size, ceilingHeight))
         {
             _physics.Dispose();
             _physics = null;
             foreach (var die in dices)
-                die.body = null;
+                die.DropBody();
         }
     }
 
@@ -137,15 +140,16 @@ public class DiceSpacePresenter : BasePoolPresenter
 
     /// <summary>
     /// Sends a die's face as the "PoolAction" of the tray's first integer widget, for the owner of the die's table
-    /// (a die has no owner of its own); nothing without a widget or a piece.
+    /// (a die has no owner of its own); nothing without a widget or a piece. True when it was sent.
     /// </summary>
-    public void SendResult(DicePresenter die, int result)
+    public bool SendResult(DicePresenter die, int result)
     {
-        if (poolActions.Length == 0 || poolActions[0] is not { } widget || widget.GetActionId() is not { } actionId)
-            return;
+        if (poolActions.Length == 0 || poolActions[0] is not { } widget || widget.GetActionId() is not { } actionId || die.Controller is not { } piece)
+            return false;
         var payload = widget.GetPoolActionData(die);
         payload.value = result;
-        die.Controller?.SendAction(actionId, payload);
+        piece.SendAction(actionId, payload);
+        return true;
     }
 
     /// <summary>The action id whose awaiting makes the tray's dice throwable: the first integer widget's; none without one.</summary>
@@ -161,6 +165,7 @@ public class DiceSpacePresenter : BasePoolPresenter
     private PhysicsWorld MakePhysics()
     {
         var world = new PhysicsWorld();
+        _physicsShape = (size, ceilingHeight);
         world.Stepped += step => currentStep += step;
         var width = MathF.Max(size.X, 0.1f);
         var depth = MathF.Max(size.Y, 0.1f);

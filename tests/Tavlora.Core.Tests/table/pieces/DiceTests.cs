@@ -119,40 +119,146 @@ public sealed class DiceTests : IsolatedTest
         Assert.Equal(new Vector3(0f, 0.6f, 0f), die.TargetPosition);
     }
 
-    [Fact]
-    public async Task A_tapped_die_tumbles_in_its_tray_comes_to_rest_and_sends_its_face_for_the_tables_owner()
+    /// <summary>A die of player p1's hand lying in a tray on p1's table, the tray's first integer widget titled "Roll" (or none).</summary>
+    private static (DiceSpacePresenter tray, DicePresenter die, RecordingMatchRoom room) TrayWithDie(RulesWorld world, bool withWidget = true)
     {
-        using var world = new RulesWorld(players: 2);
         var room = new RecordingMatchRoom();
         world.Controller.room = room;
-        var widgetBlock = world.Scope.AddBlock(new WidgetBlock { title = "Roll" });
+        world.Controller.turnListener ??= new GameTurnListener(world.Controller);
         var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
         display.screenCam.position = new Vector3(0f, 30f, 0f);
         var table = display.CreateTableTemplate();
         table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
         var tray = new DiceSpacePresenter { table = table, size = new Vector2(10f, 8f) };
         tray.ResetPositions();
-        tray.SetActions([new IntActionWidget { block = widgetBlock }]);
+        if (withWidget)
+            tray.SetActions([new IntActionWidget { block = world.Scope.AddBlock(new WidgetBlock { title = "Roll" }) }]);
         var piece = world.AddPiece(world.HandOf("p1"), "die", 0, "die");
         var die = new DicePresenter { DefaultSize = new Vector2(0.8f, 0.8f) };
         die.Setup(piece, tray, table, world.Controller);
         tray.pieces.Add(die);
         die.trayPosition = new Vector3(0f, 0.4f, 0f);
+        return (tray, die, room);
+    }
 
+    private static void ThrowToRest(DiceSpacePresenter tray, DicePresenter die)
+    {
         die.OnClick();
         Assert.True(die.IsRolling);
         for (var i = 0; i < 60 * 30 && die.IsRolling; i++)
             tray.Physics.Step();
-
         Assert.False(die.IsRolling);
+    }
+
+    [Fact]
+    public async Task A_tapped_die_tumbles_in_its_tray_comes_to_rest_and_sends_its_face_for_the_tables_owner()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world);
+
+        ThrowToRest(tray, die);
+
         Assert.True(die.ResultTask!.IsCompletedSuccessfully);
         Assert.InRange(await die.ResultTask, 1, 6);
         Assert.Single(die.collisionHistory);
         Assert.Equal(die.DecidedFace(), die.result);
+        Assert.True(die.vfxManager.glow, "the resting die celebrates its face");
         Assert.True(die.Disabled, "a die that sent its face stays dim until the next roll");
+        Assert.True(die.vfxManager.disable);
         var (id, data, _) = Assert.Single(room.actions);
         Assert.Equal("Roll#PoolAction", id);
         var payload = Assert.IsType<Tavlora.Core.GameBox.Model.IntValueRpcData>(data);
         Assert.Equal((die.result, "p1"), (payload.value, payload.playerId));
+    }
+
+    [Fact]
+    public void A_die_sends_one_face_per_opened_roll_and_stays_dim_until_its_own_face_has_been_applied()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world);
+        var listener = world.Controller.turnListener!;
+        var handler = world.Controller.rpcHandler!;
+        void OpenRoll() => listener.UpdateListenerFromActionContext("Wait", new Dictionary<string, List<string>> { ["Roll#PoolAction"] = ["p1"] });
+        void Apply(string actionId, GameRpcData? payload)
+        {
+            handler.QueueAction(actionId, payload);
+            handler.WaitingActions();
+        }
+
+        OpenRoll();
+        Assert.False(die.Disabled);
+        ThrowToRest(tray, die);
+        Assert.True(die.Disabled);
+
+        // Another player's action applied while the roll is still open does not open a new one.
+        Apply("Other#PoolAction", new IntValueRpcData { playerId = "p2" });
+        OpenRoll();
+        Assert.True(die.Disabled);
+        die.OnClick();
+        Assert.False(die.IsRolling);
+
+        var (id, data, _) = Assert.Single(room.actions);
+        Apply(id, data);
+        OpenRoll();
+        Assert.False(die.Disabled, "once its face is applied, a roll awaited again is a new one");
+        Assert.False(die.vfxManager.disable);
+        ThrowToRest(tray, die);
+        Assert.Equal(2, room.actions.Count);
+    }
+
+    [Fact]
+    public void A_tray_without_an_integer_widget_sends_nothing_and_its_die_can_be_thrown_again()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world, withWidget: false);
+
+        ThrowToRest(tray, die);
+        Assert.Empty(room.actions);
+        Assert.False(die.Disabled);
+        die.OnClick();
+        Assert.True(die.IsRolling);
+    }
+
+    [Fact]
+    public void A_throw_under_way_when_the_tray_is_resized_ends_without_a_face_and_the_die_can_be_thrown_again()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world);
+        die.OnClick();
+        tray.Physics.Step();
+        var simulation = tray.Physics;
+
+        tray.ResetPositions();
+        Assert.Same(simulation, tray.Physics);
+        Assert.True(die.IsRolling, "the same size keeps the simulation and the throw");
+
+        tray.size = new Vector2(12f, 9f);
+        tray.ResetPositions();
+        Assert.False(die.IsRolling);
+        Assert.Empty(room.actions);
+        ThrowToRest(tray, die);
+        Assert.Single(room.actions);
+    }
+
+    [Fact]
+    public void A_released_pull_throws_the_die_away_from_the_finger_and_a_pull_away_from_home_does_not_start()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, _) = TrayWithDie(world);
+        die.TargetPosition = die.trayPosition + new Vector3(0.1f, 0f, 0f);
+        die.OnDragBegan(tray.TrayWorldPosition + die.trayPosition);
+        Assert.False(die.isDragging, "a die still gliding home cannot be pulled");
+
+        die.TargetPosition = die.trayPosition;
+        die.OnDragBegan(tray.TrayWorldPosition + die.trayPosition);
+        die.pullTouchPosition = die.trayPosition + new Vector3(3f, 0f, 0f);
+        for (var i = 0; i < 30; i++)
+            die.PhysicsStep(1f / 60f);
+        Assert.True(die.Line.IsShown);
+        die.OnDragRelease();
+
+        Assert.True(die.IsRolling);
+        Assert.False(die.Line.IsShown);
+        Assert.True(die.body!.Velocity.X < -1f, $"the die flies away from the finger: {die.body.Velocity}");
     }
 }

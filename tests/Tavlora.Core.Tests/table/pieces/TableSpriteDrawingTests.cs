@@ -15,9 +15,9 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 [Collection(ScreenCollection.Name)]
 public sealed class TableSpriteDrawingTests
 {
-    private static readonly Color Felt = Color.FromBytes(20, 120, 60);
+    internal static readonly Color Felt = Color.FromBytes(20, 120, 60);
 
-    private static Sprite Solid(string name, Color colour) => new(Texture.FromPixels(name, 2, 2, [colour, colour, colour, colour]));
+    internal static Sprite Solid(string name, Color colour) => new(Texture.FromPixels(name, 2, 2, [colour, colour, colour, colour]));
 
     [Fact]
     public void A_card_draws_where_it_lies_shows_its_back_when_turned_and_goes_with_its_pool()
@@ -58,37 +58,35 @@ public sealed class TableSpriteDrawingTests
     }
 
     [Fact]
-    public void A_die_draws_its_face_pointing_up_and_dims_while_it_cannot_be_thrown()
+    public void A_pools_background_lies_under_its_cards_fitted_inside_the_pool_with_its_aspect_kept_and_goes_when_the_pool_hides()
     {
-        OnPhoneTable("dice", (draw, table) =>
+        OnPhoneTable("background", (draw, table) =>
         {
-            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
-            tray.SetParent(table.tableObject);
-            var die = new DicePresenter
-            {
-                name = "die",
-                DefaultSize = new Vector2(1f, 1f),
-                faceImg5 = Solid("five", Color.Red),
-                faceImg1 = Solid("one", Color.Blue),
-            };
-            die.Setup(null, tray, table, null);
-            tray.pieces.Add(die);
-            // Its home, where a resting die glides back to.
-            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
+            var gold = Color.FromBytes(230, 180, 20);
+            var pool = new PoolWithBGPresenter { name = "Board", table = table, size = new Vector2(2f, 2f), position = new Vector3(0f, 0f, 2f) };
+            pool.SetParent(table.tableObject);
+            // A picture twice as wide as it is high: 2 by 1 units in the 2 by 2 pool.
+            pool.SetBackground(new Sprite(Texture.FromPixels("gold", 2, 1, [gold, gold])));
+            var card = new CardPresenter { name = "c1", table = table, pool = pool, size = new Vector2(0.5f, 0.5f), frontImage = Solid("front", Color.Red) };
+            card.SetParent(pool);
+            pool.pieces.Add(card);
+            card.LocalPosition = new Vector3(0.5f, 0.1f, 0f);
+            card.OnStateChanged();
 
             var pixels = draw();
-            var (x, y) = (187 - 81, 406 + 81);
-            Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
+            var row = 406 - 162;
+            Assert.True(pixels.IsNear(187 - 40, row, gold), $"the background shows {pixels[187 - 40, row]}");
+            Assert.True(pixels.IsNear(187 + 41, row, Color.Red), $"the card over it shows {pixels[187 + 41, row]}");
+            Assert.True(pixels.IsNear(187, row - 60, Felt), $"above the kept aspect is {pixels[187, row - 60]}");
 
-            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-            die.Disabled = true;
+            pool.HidePool();
             pixels = draw();
-            Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
+            Assert.True(pixels.IsNear(187 - 40, row, Felt), $"the hidden pool's background still shows {pixels[187 - 40, row]}");
         });
     }
 
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
-    private static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
+    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = title });

@@ -2,6 +2,7 @@ using System.Reflection;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.GameBox.Nodes.Actions;
@@ -78,10 +79,18 @@ public class ActionRpcNode : PlayerAction
     {
         if (!IsAllowedForContext(context))
             return false;
+        if (RolledDie(data) is { } die && !die.AcceptsAction(actionName, data))
+            return false;
         if (Condition is not { } condition)
             return true;
         return condition.EvalCondition(GetNextContextData(context, data), true);
     }
+
+    /// <summary>A die's roll is a new roll each time, never the first one taken back, even with the same face.</summary>
+    public override bool RepeatTakesBack(GameRpcData data) => RolledDie(data) is not { } die || !die.IsRoll(actionName, data);
+
+    private PieceController? RolledDie(GameRpcData? data) =>
+        data is PieceRpcData { } onPiece && onPiece.GetPieceController(this) is { IsDie: true } piece ? piece : null;
 
     /// <inheritdoc/>
     public override void ActionFeedback(ContextData context) => Feedback(context, true);

@@ -205,7 +205,9 @@ public partial class PlayerActionContext : ContextNode<PlayerActionData>, IPlaye
             return false;
         var recorded = Recorded;
         var counts = Counts;
-        var earlier = recorded.FindIndex(r => string.Equals(r.actionId, actionId, StringComparison.Ordinal) && Equals(r.data, data));
+        var earlier = child.RepeatTakesBack(data)
+            ? recorded.FindIndex(r => string.Equals(r.actionId, actionId, StringComparison.Ordinal) && Equals(r.data, data))
+            : -1;
         if (earlier >= 0)
         {
             recorded.RemoveAt(earlier);

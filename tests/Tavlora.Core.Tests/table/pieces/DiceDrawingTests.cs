@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Tweens;
+using static Tavlora.Core.Tests.Table.Pieces.TableSpriteDrawingTests;
+
+namespace Tavlora.Core.Tests.Table.Pieces;
+
+/// <summary>A die drawn on its table in a real window: its face, shadow, result glow and sparks, dimmed look and pull line.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class DiceDrawingTests
+{
+    // The phone table's centre and its pixels a unit: a die lying at (-1, -1) on the tray is drawn around (106, 487).
+    private const int CentreX = 187, CentreY = 406;
+    private const float PixelsPerUnit = 81.2f;
+
+    private static (int x, int y) Pixel(float x, float z) =>
+        ((int)MathF.Round(CentreX + x * PixelsPerUnit), (int)MathF.Round(CentreY - z * PixelsPerUnit));
+
+    [Fact]
+    public void A_die_shows_its_face_and_shadow_glows_with_its_result_dims_when_disabled_and_draws_its_pull()
+    {
+        OnPhoneTable("dice", (draw, table) =>
+        {
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            var die = new DicePresenter
+            {
+                name = "die",
+                DefaultSize = new Vector2(1f, 1f),
+                maxThrowForce = 100f,
+                faceImg5 = Solid("five", Color.Red),
+                faceImg1 = Solid("one", Color.Blue),
+            };
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
+            PixelBuffer Settled()
+            {
+                // The fades run on game time: end them, then draw.
+                TweenRunner.Main.KillAll(complete: true);
+                return draw();
+            }
+
+            var (x, y) = Pixel(-1f, -1f);
+            var glowAt = Pixel(-1.8f, -1f);
+            var pixels = Settled();
+            Assert.True(pixels.IsNear(x, y, Color.Red), $"the die's top face shows {pixels[x, y]}");
+            Assert.True(pixels.IsNear(glowAt.x, glowAt.y, Felt), $"no glow before a result: {pixels[glowAt.x, glowAt.y]}");
+            // The shadow lies toward the player, below the die's lower edge.
+            var (sx, sy) = Pixel(-1f, -1.58f);
+            Assert.True(pixels[sx, sy].G < Felt.G - 0.1f, $"the shadow under the die shows {pixels[sx, sy]}");
+
+            die.vfxManager.result = 5;
+            die.vfxManager.TurnOn();
+            pixels = Settled();
+            var halo = pixels[glowAt.x, glowAt.y];
+            Assert.True(halo.R > Felt.R + 0.2f && halo.R > halo.B, $"the result's glow around the die shows {halo}");
+            Assert.True(die.vfxManager.pSystem is { ParticleCount: > 0 }, "the result's sparks fly");
+
+            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            die.Disabled = true;
+            die.OnStateChanged();
+            // The sparks already flying live out their short life.
+            for (var i = 0; i < 1000 && die.vfxManager.pSystem is { IsAlive: true }; i++)
+                draw();
+            pixels = Settled();
+            Assert.True(pixels.IsNear(x, y, new Color(0f, 0f, 0.5f)), $"the dimmed die shows {pixels[x, y]}");
+            Assert.True(pixels.IsNear(glowAt.x, glowAt.y, Felt), $"a disabled die's glow is gone: {pixels[glowAt.x, glowAt.y]}");
+
+            die.Disabled = false;
+            die.OnStateChanged();
+            die.OnDragBegan(tray.TrayWorldPosition + die.trayPosition);
+            Assert.True(die.isDragging);
+            // The input base marks the drag; a die not being dragged drops its pull when idle.
+            die.inputState = Tavlora.Core.Table.Presenters.InputPresenterState.Dragging;
+            die.pullTouchPosition = new Vector3(2f, 0.5f, -1f);
+            for (var i = 0; i < 120; i++)
+                die.PhysicsStep(1f / 60f);
+            Assert.Equal(die.PullRadius(), die.trayPosition.X + 1f, 2);
+            pixels = Settled();
+            // Halfway between the anchor and the die's left edge.
+            var (lx, ly) = Pixel((die.trayPosition.X - 1.5f) / 2f, -1f);
+            var line = pixels[lx, ly];
+            Assert.True(line.R > 0.5f && line.G > 0.5f && line.B > 0.5f, $"the pull line between the die and its anchor shows {line}");
+            Assert.True(pixels.IsNear(x, y + 30, Felt), $"the pull line is drawn only along the pull: {pixels[x, y + 30]}");
+
+            die.Disabled = true;
+            die.OnStateChanged();
+            Assert.False(die.isDragging);
+            for (var i = 0; i < 1000 && Vector3.Distance(die.trayPosition, die.TargetPosition) > 0.01f; i++)
+                draw();
+            pixels = Settled();
+            Assert.True(pixels.IsNear(lx, ly, Felt), $"a cancelled pull leaves no line: {pixels[lx, ly]}");
+        });
+    }
+
+    [Fact]
+    public void A_tapped_die_tumbles_on_the_windows_frames_and_lands_home_showing_its_face()
+    {
+        OnPhoneTable("dice throw", (draw, table) =>
+        {
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            Color[] colours = [Color.Red, Color.Blue, new Color(1f, 1f, 0f), new Color(0f, 1f, 1f), new Color(1f, 0f, 1f), Color.White];
+            var die = new DicePresenter { name = "die", DefaultSize = new Vector2(0.8f, 0.8f) };
+            (die.faceImg1, die.faceImg2, die.faceImg3, die.faceImg4, die.faceImg5, die.faceImg6) =
+                (Solid("f1", colours[0]), Solid("f2", colours[1]), Solid("f3", colours[2]), Solid("f4", colours[3]), Solid("f5", colours[4]), Solid("f6", colours[5]));
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            draw();
+            tray.UpdatePoolLayout();
+            die.trayPosition = die.TargetPosition;
+
+            die.OnClick();
+            for (var i = 0; i < 3000 && die.IsRolling; i++)
+                draw();
+            Assert.False(die.IsRolling, "the die came to rest on the window's frames");
+            for (var i = 0; i < 3000 && Vector3.Distance(die.trayPosition, die.TargetPosition) > 0.01f; i++)
+                draw();
+
+            var pixels = draw();
+            var (x, y) = Pixel(die.TargetPosition.X, die.TargetPosition.Z);
+            var face = colours[die.result - 1];
+            var inside = new Rect(x - 16, y - 16, 32, 32);
+            Assert.True(pixels.Count(inside, face) > 32 * 32 / 2, $"the die at home shows face {die.result}: {pixels[x, y]}");
+            Assert.True(die.vfxManager.glow);
+        });
+    }
+}
