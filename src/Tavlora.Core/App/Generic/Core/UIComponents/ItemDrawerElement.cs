@@ -271,18 +271,11 @@ public class ItemDrawerElement : RuntimeVisualElement
     }
 }
 
-/// <summary>Previews of one avatar part on the bare mannequin, in the colours the local player wears.</summary>
+/// <summary>Previews of one avatar part on the bare mannequin, in the colours the local player wears (the avatar service's).</summary>
 internal static class AvatarPartPreview
 {
     /// <summary>The scale and offset (pixels) of a one-part preview per body part; others draw unscaled in place.</summary>
-    public static readonly IReadOnlyDictionary<string, (Vector2 Scale, Vector2 Translation)> zoomInfos =
-        new Dictionary<string, (Vector2, Vector2)>(StringComparer.Ordinal)
-        {
-            [nameof(AvatarPartEnum.mouth)] = (new Vector2(3f, 3f), new Vector2(-30f, -50f)),
-            [nameof(AvatarPartEnum.eyes)] = (new Vector2(1.5f, 1.5f), new Vector2(-8f, 0f)),
-            [nameof(AvatarPartEnum.eyebrows)] = (new Vector2(1.5f, 1.5f), new Vector2(-5f, 5f)),
-            [nameof(AvatarPartEnum.nose)] = (new Vector2(2.5f, 2.5f), new Vector2(-30f, -25f)),
-        };
+    public static IReadOnlyDictionary<string, (Vector2 Scale, Vector2 Translation)> zoomInfos => AvatarService.Instance.zoomInfos;
 
     /// <summary>The part of an item id in the user's colours.</summary>
     public static async Task<AvatarComposition> PartWithUserColor(string? itemId)
@@ -292,32 +285,8 @@ internal static class AvatarPartPreview
     }
 
     /// <summary>The part in the palette that the local player's avatar uses for its body part (none when it has none).</summary>
-    public static async Task<AvatarComposition> GetCompositionWithUserColor(AvatarPart part)
-    {
-        var service = AvatarService.Instance;
-        await service.WaitLoading();
-        var mine = AppLocal.Instance.LocalProfile?.avatarString is { } avatar && service.FixImageIfNeeded(avatar) is { } text
-            ? (await service.GetAvatarCompositions(text)).FirstOrDefault(c => c.part != null && c.part.BodyPart == part.BodyPart)
-            : null;
-        return new AvatarComposition(part.BodyPart, part, mine?.colorPalette);
-    }
+    public static Task<AvatarComposition> GetCompositionWithUserColor(AvatarPart part) => AvatarService.Instance.GetCompositionWithUserColor(part);
 
     /// <summary>The part over the mannequin of the device's quality, composed once per part, palette and quality.</summary>
-    public static Task<Sprite?> GetPartWithMannequin(AvatarComposition composition)
-    {
-        var service = AvatarService.Instance;
-        var name = string.Format(CultureInfo.InvariantCulture, "mannequin_{0}_{1}{2}{3}", composition.bodyPart, composition.part?.name ?? "", "#",
-            composition.colorPalette?.name ?? "");
-        return service.GetSpriteUsingCache(name, () =>
-        {
-            var data = service.Data;
-            var mannequin = AppQuality.QualityIsLow() ? data?.avatarMannequinSmall
-                : AppQuality.QualityIsHigh() ? data?.avatarMannequinBig
-                : data?.avatarMannequinMedium;
-            List<AvatarComposition> layers = mannequin == null
-                ? [composition]
-                : [new AvatarComposition(composition.bodyPart, new AvatarPart(mannequin), null), composition];
-            return service.CreateSpriteFromComposition(name, layers);
-        });
-    }
+    public static Task<Sprite?> GetPartWithMannequin(AvatarComposition composition) => AvatarService.Instance.GetPartWithMannequin(composition);
 }
