@@ -57,8 +57,8 @@ public class AvatarCompositionBenchmark
         _service._loadingTaskTracker = new UniTracker(Task.CompletedTask);
         _avatar = _service.GetAvatarString([.. AvatarService.partsOrder.Select(b => (AvatarComposition?)new AvatarComposition(b,
             AvatarPart.GetAllInCache().Single(p => p.BodyPart == b), AvatarColorPalette.GetAllInCache().Single(p => p.BodyPart == b)))]);
-        Run(_service.GetSpritefromString(_avatar));
-        if (!AvatarService.CanDisplayAvatarSprite(_avatar))
+        OnLoop(() => _service.GetSpritefromString(_avatar));
+        if (!OnLoop(() => Task.FromResult(PollComposed())))
             throw new InvalidOperationException("The avatar was not composed into the cache.");
     }
 
@@ -76,17 +76,16 @@ public class AvatarCompositionBenchmark
     [Benchmark]
     public Sprite? ComposeCold()
     {
-        var compositions = Run(_service.GetAvatarCompositions(_avatar));
-        var sprite = Run(_service.CreateSpriteFromComposition(_avatar, compositions));
+        var sprite = OnLoop(async () => await _service.CreateSpriteFromComposition(_avatar, await _service.GetAvatarCompositions(_avatar)));
         sprite?.Texture.Dispose();
         return sprite;
     }
 
     /// <summary>A request for a picture the cache holds.</summary>
     [Benchmark]
-    public Sprite? FromCache() => Run(_service.GetSpritefromString(_avatar));
+    public Sprite? FromCache() => OnLoop(() => _service.GetSpritefromString(_avatar));
 
-    /// <summary>A view's per-frame poll of a composed avatar.</summary>
+    /// <summary>A view's per-frame poll of a composed avatar (it starts no work, so it needs no turn of the loop).</summary>
     [Benchmark]
     public bool PollComposed() => AvatarService.CanDisplayAvatarSprite(_avatar);
 
@@ -111,6 +110,14 @@ public class AvatarCompositionBenchmark
             }
         }
         return pixels;
+    }
+
+    /// <summary>Starts the work on the device's loop, as views do, and steps frames until it ends.</summary>
+    private T OnLoop<T>(Func<Task<T>> work)
+    {
+        Task<T>? task = null;
+        _pump.Loop.Run(() => { task = work(); });
+        return Run(task!);
     }
 
     private T Run<T>(Task<T> task)

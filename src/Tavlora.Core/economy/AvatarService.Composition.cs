@@ -94,6 +94,9 @@ public sealed partial class AvatarService
         }
         if (canvas == null)
             return null;
+        // The blend works on this canvas's own arrays only: it runs off the main loop, so that composing a new
+        // avatar does not hold up a frame; the picture is made back on the loop.
+        await Task.Run(canvas.BlendLayers);
         var texture = Texture.CreateStreaming(spriteName, canvas.Width, canvas.Height);
         texture.WritePixels(canvas.Rgba);
         AppAssets.Instance.ScheduleUnloadUnusedAssets();
@@ -120,8 +123,7 @@ public sealed partial class AvatarService
             throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "AlphaBlend only works with two equally sized images {0} {1}-{2} and {3} {4}-{5}", source.Name, source.Width, source.Height, part.s3FileName, width, height));
         }
-        var channels = ChannelColors(avatarInfo.colorPalette);
-        BlendOver(source, Pixels(overlay), channels);
+        source.Layers.Add((Pixels(overlay), ChannelColors(avatarInfo.colorPalette)));
         return source;
     }
 
@@ -215,5 +217,15 @@ public sealed partial class AvatarService
         public int Width { get; } = width;
         public int Height { get; } = height;
         public byte[] Rgba { get; } = rgba;
+
+        /// <summary>The layers to lay over the canvas, bottom first: each one's pixels and channel colours.</summary>
+        public List<(byte[] Overlay, Color[] Channels)> Layers { get; } = [];
+
+        public void BlendLayers()
+        {
+            foreach (var (overlay, channels) in Layers)
+                BlendOver(this, overlay, channels);
+            Layers.Clear();
+        }
     }
 }

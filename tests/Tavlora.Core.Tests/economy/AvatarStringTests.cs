@@ -243,6 +243,16 @@ public sealed class AvatarStringTests : IDisposable
         Assert.True(AvatarService.CanDisplayAvatarSprite(Golden));
     }
 
+    /// <summary>Runs <paramref name="work"/> on the device's loop, as views and the rules do.</summary>
+    private T OnLoop<T>(Func<T> work)
+    {
+        var result = default(T)!;
+        _world.Pump.Loop.Run(() => { result = work(); });
+        return result;
+    }
+
+    private bool Poll(string name) => OnLoop(() => AvatarService.CanDisplayAvatarSprite(name));
+
     private static Sprite Picture(string name, Color left, Color right) => new(Texture.FromPixels(name, 2, 1, [left, right]));
 
     private static Color Pixel(Sprite sprite, int x)
@@ -322,28 +332,28 @@ public sealed class AvatarStringTests : IDisposable
         Assert.True(downloads > failedDownloads);
 
         // A poll: ill-formed avatar strings name no picture to wait for; a failed composition is asked for again only after the pause.
-        Assert.True(AvatarService.CanDisplayAvatarSprite("#avatar--not--well--formed"));
+        Assert.True(Poll("#avatar--not--well--formed"));
         const string other = "#avatar--0#0--face_2#light--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0";
         // Frames take no time here: only the clock's own moves count towards the pause.
         _world.Pump.FrameTime = TimeSpan.Zero;
         fail = true;
         using (var log = Log.Capture())
         {
-            Assert.False(AvatarService.CanDisplayAvatarSprite(other));
+            Assert.False(Poll(other));
             _world.StepUntil(() => log.Count("offline") > 0);
         }
         fail = false;
         failedDownloads = downloads;
         for (var frame = 0; frame < 300; frame++)
         {
-            Assert.False(AvatarService.CanDisplayAvatarSprite(other));
+            Assert.False(Poll(other));
             _world.Pump.Step();
         }
         Assert.Equal(failedDownloads, downloads);
         _world.Pump.Clock.Advance(AvatarService.DisplayRetryDelay);
         _world.Pump.Step();
-        Assert.False(AvatarService.CanDisplayAvatarSprite(other));
-        _world.StepUntil(() => AvatarService.CanDisplayAvatarSprite(other));
+        Assert.False(Poll(other));
+        _world.StepUntil(() => Poll(other));
     }
 
     [Fact]
@@ -358,8 +368,8 @@ public sealed class AvatarStringTests : IDisposable
         player.SetValue<Sprite?>("kAvatarImage", null);
         seen.Clear();
 
-        Assert.Null(player.AvatarImage);
-        Assert.Null(outside.AvatarImage);
+        Assert.Null(OnLoop(() => player.AvatarImage));
+        Assert.Null(OnLoop(() => outside.AvatarImage));
         _world.StepUntil(() => seen.Count > 0);
         var picture = AppAssets.Instance.GetSpriteFromName(Golden);
         Assert.NotNull(picture);
