@@ -58,7 +58,11 @@ public sealed class TableSpriteDrawingTests
     }
 
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
-    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
+    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body) =>
+        OnPhoneTable(title, (draw, table, _) => body(draw, table));
+
+    /// <summary>As above, with the window's displays (to inject touches into).</summary>
+    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter, DisplaySystem> body)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = title });
@@ -78,7 +82,7 @@ public sealed class TableSpriteDrawingTests
                 host.RunFrame();
                 host.RunFrame();
                 return displays.Phone.ReadPixels();
-            }, table);
+            }, table, displays);
         }
         finally
         {
