@@ -83,7 +83,10 @@ internal static class AppStart
             });
             Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
             AppS3Files.Instance.Install();
-            new AppPreview(displays).Install();
+            AppPreview.Register(AppAssetGroups.Loader);
+            BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
+            BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
+            BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
             CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
             Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();

@@ -23,7 +23,7 @@ public sealed class FirstRunCodeGameTests
         var store = new MemoryPrefsStore();
         store.SetInt("abTestsurveyOnboarding", 1);
         var services = shell.Services;
-        var device = new ShellDevice(name, harnessDevice, new TappableEnd());
+        var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
         AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         harnessDevice.Run(() => GameEndingRoutine.Services = device.End);
         shell.Devices[name] = device;

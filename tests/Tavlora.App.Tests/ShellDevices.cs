@@ -32,6 +32,12 @@ internal sealed class ShellDevices : IAsyncDisposable
     public static async Task<ShellDevices> Start()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-services-" + Guid.NewGuid().ToString("N"));
+        return new ShellDevices(await ServerHost.StartAsync(ServiceSettings(folder)));
+    }
+
+    /// <summary>Local services on free loopback ports keeping their records, documents, content and accounts in <paramref name="folder"/>.</summary>
+    public static ServerSettings ServiceSettings(string folder)
+    {
         var settings = new ServerSettings
         {
             HttpUrls = "http://127.0.0.1:0",
@@ -41,7 +47,7 @@ internal sealed class ShellDevices : IAsyncDisposable
             IdentityPath = Path.Combine(folder, "identity.db"),
         };
         settings.Relay.Port = 0;
-        return new ShellDevices(await ServerHost.StartAsync(settings));
+        return settings;
     }
 
     /// <summary>Starts a device past its first run (with its second display connected when <paramref name="tv"/>), with a session file of its own, and steps until its menu is up.</summary>
@@ -53,7 +59,7 @@ internal sealed class ShellDevices : IAsyncDisposable
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
         var services = _services;
-        var device = new ShellDevice(name, harnessDevice, new TappableEnd());
+        var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
         AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
         var session = Path.Combine(_folder, name, "session");
         harnessDevice.Run(() =>
@@ -120,11 +126,14 @@ internal sealed class ShellDevices : IAsyncDisposable
 }
 
 /// <summary>One application device of <see cref="ShellDevices"/>.</summary>
-internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEnd end)
+internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEnd end, DisplaySystem displays)
 {
     public string Name { get; } = name;
 
     public HarnessDevice Harness { get; } = harness;
+
+    /// <summary>The device's displays, where tests inject touches.</summary>
+    public DisplaySystem Displays { get; } = displays;
 
     /// <summary>The end-of-match services of the device, which keep the end screens made.</summary>
     public TappableEnd End { get; } = end;

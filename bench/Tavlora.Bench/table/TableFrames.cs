@@ -89,12 +89,11 @@ internal static class TableFrames
             cards.Add(card);
         }
 
+        // The views glide in the scene's own frame step.
         void Frame()
         {
             foreach (var pool in pools)
                 pool.UpdatePoolLayout();
-            foreach (var card in cards)
-                card.Glide(1f / 60f);
             host.RunFrame();
         }
 

@@ -3,6 +3,7 @@ using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
@@ -125,7 +126,7 @@ public sealed partial class AppMetagame
             }
             else if (IsReactionItem(prizeId))
             {
-                if (GetEmojiNotOwnedFromStore() is { } emoji)
+                if (GetEmojiNotOwnedFromStore()?.Id is { } emoji)
                     return (emoji, 1);
             }
             else
@@ -172,8 +173,13 @@ public sealed partial class AppMetagame
         return candidates.FirstOrDefault(p => !p.IsUnlockedByDefault && !p.IsUnlocked());
     }
 
-    /// <summary>An emoji the player does not own; none while the emoji records are not kept on the device.</summary>
-    public string? GetEmojiNotOwnedFromStore() => null;
+    /// <summary>A cached emoji that is neither free nor unlocked for the player, or none.</summary>
+    public EmojiData? GetEmojiNotOwnedFromStore()
+    {
+        var candidates = EmojiData.GetAllInCache().ToList();
+        candidates.SimpleShuffle();
+        return candidates.FirstOrDefault(e => !e.isUnlockedByDefault && !e.CheckIfIsUnlocked());
+    }
 
     /// <summary>The XP it takes to leave <paramref name="level"/> of the game; levels outside the table take its nearest end; 0 without a table.</summary>
     public int GetXPToLevelUp(string? gameId, int level)
@@ -210,7 +216,10 @@ public sealed partial class AppMetagame
         return success;
     }
 
-    /// <summary>The image of an item: the coin pack that fits the amount, the title icon, or the template's (a bundle's store image for several).</summary>
+    /// <summary>
+    /// The image of an item: the coin pack that fits the amount, the title icon, an emoji's first frame, or the
+    /// template's (a bundle's store image for several).
+    /// </summary>
     public static async Task<Sprite?> GetItemSprite(string? itemId, int amount)
     {
         var store = AppCore.Monetization;
@@ -220,7 +229,10 @@ public sealed partial class AppMetagame
         if (IsTitleItem(itemId))
             return await AppAssets.Instance.GetTitleSprite();
         if (IsReactionItem(itemId))
-            return null;
+        {
+            var cut = itemId!.IndexOf('#', StringComparison.Ordinal);
+            return EmojiService.Instance.GetEmojiImage(cut < 0 ? itemId : itemId[(cut + 1)..]);
+        }
         if (await BaseTemplateItem.GetById(itemId) is not { } template)
             return null;
         if (amount > 1 && store.items.FirstOrDefault(i => string.Equals(i.itemId, itemId, StringComparison.Ordinal)) is { } bundle)

@@ -25,9 +25,45 @@ public sealed class AvatarData
     /// <summary>Avatar strings drawn from when a random avatar is asked for before the avatar system has loaded.</summary>
     public List<string> defaultAvatarStringsForNewUsers { get; set; } = [];
 
-    /// <summary>The asset the application ships: default avatar strings of the seeded free parts; pictures come with the composer.</summary>
+    /// <summary>The avatar strings new users draw from before the avatar system has loaded, as the application ships them.</summary>
+    public static readonly IReadOnlyList<string> ShippedAvatarStrings =
+        ["#avatar--0#0--face_1#light--0#0--mouth_1#0--none#black--eyes_1#0--0#0--0#0--0#0--0#0--0#0--0#0"];
+
+    /// <summary>
+    /// The asset the application ships: the default avatar strings of the seeded free parts and a plain grey
+    /// mannequin (a head on a neck) at each quality, in the sizes of the local services' part pictures.
+    /// </summary>
     public static AvatarData CreateDefault() => new()
     {
-        defaultAvatarStringsForNewUsers = ["#avatar--0#0--face_1#light--0#0--mouth_1#0--none#black--eyes_1#0--0#0--0#0--0#0--0#0--0#0--0#0"],
+        defaultAvatarStringsForNewUsers = [.. ShippedAvatarStrings],
+        avatarMannequinSmall = Mannequin("mannequin_small", 64),
+        avatarMannequinMedium = Mannequin("mannequin_medium", 128),
+        avatarMannequinBig = Mannequin("mannequin_big", 256),
     };
+
+    /// <summary>A light grey head and neck with a darker rim on a transparent square (drawn on a 128 grid, scaled).</summary>
+    private static Sprite Mannequin(string name, int size)
+    {
+        var fill = new Color(0.82f, 0.82f, 0.84f);
+        var rim = new Color(0.55f, 0.55f, 0.58f);
+        var pixels = new Color[size * size];
+        var scale = size / 128f;
+        // Neck first, then the head over it: centre, radii.
+        (float X, float Y, float Rx, float Ry)[] shapes = [(64, 116, 18, 20), (64, 68, 44, 52)];
+        foreach (var (cx, cy, rx, ry) in shapes)
+        {
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = (x + 0.5f - cx * scale) / (rx * scale);
+                    var dy = (y + 0.5f - cy * scale) / (ry * scale);
+                    var d = dx * dx + dy * dy;
+                    if (d <= 1)
+                        pixels[y * size + x] = d > 0.85f ? rim : fill;
+                }
+            }
+        }
+        return new Sprite(Texture.FromPixels(name, size, size, pixels), name: name) { Pivot = new(0.5f, 0.5f) };
+    }
 }

@@ -309,6 +309,10 @@ public sealed class AvatarPartTemplate : BaseTemplateItem
 
     /// <summary>The part from the part cache, or none.</summary>
     public Task<AvatarPart?> LoadPart() => AvatarPart.GetById(itemId);
+
+    /// <summary>The part alone (in its own colours) on the mannequin; none when no part has the id.</summary>
+    public override async Task<Sprite?> GetItemSprite() =>
+        await LoadPart() is { } part ? await AvatarService.Instance.GetPartWithMannequin(new AvatarComposition(part.BodyPart, part, null)) : null;
 }
 
 /// <summary>The template of owning a colour palette.</summary>

@@ -37,7 +37,10 @@ public sealed partial class AvatarService
     }
 
     /// <summary>The cached picture of <paramref name="spriteName"/> in the device's quality, made once by <paramref name="loaderFunction"/>.</summary>
-    /// <remarks>A composition that failed is forgotten, so that a later request composes again.</remarks>
+    /// <remarks>
+    /// A composition that failed is forgotten, so that a later request composes again; so is a finished one whose
+    /// picture the asset system's cache no longer holds (a new cache after the asset system loaded again).
+    /// </remarks>
     public async Task<Sprite?> GetSpriteUsingCache(string? spriteName, Func<Task<Sprite?>> loaderFunction)
     {
         ArgumentNullException.ThrowIfNull(loaderFunction);
@@ -49,6 +52,11 @@ public sealed partial class AvatarService
         if (cache.Contains(key))
             return cache.GetValue<Sprite>(key);
         var task = _loadingAssetsTasks.GetOrAdd(key, _ => Store(key, loaderFunction));
+        if (task.IsCompletedSuccessfully && !cache.Contains(key))
+        {
+            _loadingAssetsTasks.TryRemove(new KeyValuePair<string, Task<Sprite?>>(key, task));
+            task = _loadingAssetsTasks.GetOrAdd(key, _ => Store(key, loaderFunction));
+        }
         try
         {
             await task;
@@ -178,6 +186,15 @@ public sealed partial class AvatarService
                 g = 255f * (colour.G * shade * (1 - grey) + grey);
                 b = 255f * (colour.B * shade * (1 - grey) + grey);
             }
+            if (a == 255)
+            {
+                // An opaque pixel replaces what lies under it.
+                dst[i] = ToByte(r);
+                dst[i + 1] = ToByte(g);
+                dst[i + 2] = ToByte(b);
+                dst[i + 3] = 255;
+                continue;
+            }
             var sa = a / 255f;
             var da = dst[i + 3] / 255f;
             var oa = sa + da * (1 - sa);
@@ -188,8 +205,9 @@ public sealed partial class AvatarService
         }
     }
 
-    private static byte Mix(float src, byte dst, float sa, float da, float oa) =>
-        (byte)Math.Clamp(MathF.Round((src * sa + dst * da * (1 - sa)) / oa), 0, 255);
+    private static byte Mix(float src, byte dst, float sa, float da, float oa) => ToByte((src * sa + dst * da * (1 - sa)) / oa);
+
+    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0, 255);
 
     private sealed class Canvas(int width, int height, byte[] rgba)
     {

@@ -209,7 +209,7 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
     {
         if (isLoaded)
             return GetAvatarString(GetRandomAvatarCompositions(useOnlyDefaults).ToList<AvatarComposition?>());
-        var defaults = (Data ?? AvatarData.CreateDefault()).defaultAvatarStringsForNewUsers;
+        var defaults = Data?.defaultAvatarStringsForNewUsers ?? [.. AvatarData.ShippedAvatarStrings];
         return RandomUtil.RandomFromList(defaults);
     }
 

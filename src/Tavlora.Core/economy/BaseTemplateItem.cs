@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Economy;
@@ -199,4 +200,19 @@ public sealed class EmojiTemplate : BaseTemplateItem
     /// <summary>The id of the emoji record.</summary>
     [JsonProperty]
     public string? itemId;
+
+    /// <summary>The emoji record the template stands for, once the emojis have loaded; none when its id names none.</summary>
+    public async Task<Social.EmojiData?> LoadEmoji()
+    {
+        await Social.EmojiService.Instance.WaitLoading();
+        var parts = itemId == null ? [] : DataUtils.splitEscaped(itemId, "#");
+        return parts.Length >= 2 ? Social.EmojiService.Instance.GetEmoji(parts[1]) : null;
+    }
+
+    /// <summary>The middle frame of the emoji's animation; none when it has no emoji or its frames could not be cut.</summary>
+    public override async Task<Sprite?> GetItemSprite()
+    {
+        var frames = (await LoadEmoji())?.frames;
+        return frames is { Count: > 0 } ? frames[frames.Count / 2] : null;
+    }
 }

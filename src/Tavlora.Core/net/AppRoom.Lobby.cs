@@ -56,6 +56,12 @@ public sealed partial class AppRoom
             Log.Warning("Refused a status change for a user the sending device is not");
             return;
         }
+        if (type == LobbyEventType.ReferalUser && !(connection.GetPlayerByNetId(sender.Value) is { } referred
+            && _referredPlayers.Add(referred.userId ?? referred.id)))
+        {
+            Log.Warning("Dropped a referral from a player already counted or not in the room");
+            return;
+        }
         connection.SendLobbyRPC(type, body);
     }
 
@@ -82,6 +88,7 @@ public sealed partial class AppRoom
                     gameController?.UndoPlayerActions(fields);
                     break;
                 case LobbyEventType.ReferalUser:
+                    ReferralReceived.Trigger();
                     break;
                 case LobbyEventType.ReceivePersistentData:
                     gameSetup.HandlePersistentData(fields, _ => true);

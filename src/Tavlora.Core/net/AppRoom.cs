@@ -84,6 +84,15 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
     /// <summary>Raised with each received lobby message, before it is handled.</summary>
     public EventTrigger<LobbyEventType, object?[]> LobbyRpcReceived = new();
 
+    /// <summary>Raised after a lobby snapshot was applied here, except while re-joining a lost room.</summary>
+    public EventTrigger LobbySnapshotApplied = new();
+
+    /// <summary>Raised with each referral the host let through (at most one per referred player and run).</summary>
+    public EventTrigger ReferralReceived = new();
+
+    /// <summary>The players (user id, else player id) whose referral this device let through as host.</summary>
+    private readonly HashSet<string> _referredPlayers = new(StringComparer.Ordinal);
+
     /// <summary>Raised with each received player action, before it is queued.</summary>
     public EventTrigger<string?, GameRpcData?> GameplayRpcReceived = new();
 

@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Net;
 
@@ -15,6 +16,7 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     public const string kNoTeam = "kNoTeam";
     public const string kSpectator = "kSpectator";
     private const string AvatarPrefix = "#avatar";
+    private const string kAvatarImageKey = "kAvatarImage";
 
     public string id = Guid.NewGuid().ToString("D");
     public string? nickname;
@@ -46,6 +48,10 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     [JsonIgnore]
     [GameDataField] public string? AvatarImageName => avatarImageName;
 
+    /// <summary>The avatar picture (see <see cref="GetAvatarSprite"/>); a match keeps it as the player's "kAvatarImage".</summary>
+    [JsonIgnore]
+    [GameDataField] public Sprite? AvatarImage => GetAvatarSprite();
+
     string IPlayerInfo.id => id;
     string? IPlayerInfo.nickname => nickname;
     string? IPlayerInfo.avatarImageName => avatarImageName;
@@ -73,6 +79,31 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
     [JsonIgnore]
     public PlayerConnectionStatus ConnectionStatus =>
         isOutOfGame ? PlayerConnectionStatus.offline : PlayerConnectionStatus.onLobby;
+
+    /// <summary>
+    /// The avatar picture from the shared picture store, none while it is not composed yet. Asking starts the
+    /// composition on a device whose avatar system has been started; once the picture arrives it replaces an empty "kAvatarImage" of this record, so that views bound
+    /// to it during a match show it.
+    /// </summary>
+    public Sprite? GetAvatarSprite()
+    {
+        if (!AppAssets.HasInstance)
+            return null;
+        var name = avatarImageName;
+        if (AppAssets.Instance.GetSpriteFromName(name) is { } sprite)
+            return sprite;
+        if (AvatarService.HasInstance && AvatarService.Instance._loadingTaskTracker != null && !AvatarService.CanDisplayAvatarSprite(name))
+            FillAvatarImageWhenComposed(name!).LogAndForget();
+        return null;
+    }
+
+    private async Task FillAvatarImageWhenComposed(string name)
+    {
+        var sprite = await AvatarService.Instance.GetSpritefromString(name);
+        if (sprite != null && string.Equals(name, avatarImageName, StringComparison.Ordinal)
+            && Contains(kAvatarImageKey) && GetValue(kAvatarImageKey) == null)
+            SetValue(kAvatarImageKey, sprite);
+    }
 
     /// <summary>A new record for the local user: a fresh id and the construction defaults.</summary>
     public static PlayerData CreatePlayerForLocalUser() => new();

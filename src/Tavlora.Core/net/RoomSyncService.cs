@@ -115,6 +115,8 @@ public sealed class RoomSyncService
         changed |= ApplyToLobbyAndSetup(snapshot);
         if (changed)
             AppRoom.OnChangeSetup.Trigger();
+        if (!room.isReconnecting)
+            room.LobbySnapshotApplied.Trigger();
         if (snapshot.versionNumber < own)
         {
             room.lobby.versionNumber = own;

@@ -27,7 +27,7 @@ public sealed partial class AppFriends
         if (IsSelf(other))
             return;
         var menu = isInvite ? InviteUserActions(other)
-            : LocalUser.friendIds.ContainsKey(other.id) ? FriendUserActions(other)
+            : IsFriend(other) ? FriendUserActions(other)
             : UnkownUserActions(other);
         if (menu.Count > 0)
             Instance.ShowActionTooltip?.Invoke(new ActionTooltipData { displayNumber = 0, callbacks = menu, targetBounds = target });

@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Social;
 
@@ -56,11 +57,66 @@ public sealed partial class AppFriends
             || invite.date < ServerClock.Now - NoticeWindow)
             return;
         await AppMqtt.Instance.PublishMessage(GetLobbyInviteTopic(LocalUser), "");
+        // The game's name needs the catalogue; a catalogue that does not load leaves the application's name.
+        if (!string.IsNullOrEmpty(invite.gameId))
+            await AppGames.Instance.WaitLoadingWithTimeout(30f);
         var gameName = AppGames.GetGameById(invite.gameId)?.nickName.value;
         var text = new LocalizedString("friend_invite_msg", invite.username, string.IsNullOrEmpty(gameName) ? "Tavlora" : gameName);
         var roomCode = invite.roomCode;
-        AppNotifications.ShowActionNotification(text, null, "btn_accept", () => AcceptLobbyInvite(roomCode), "cta_deny", (Func<Task>?)null,
+        var picture = await AvatarPictures.Get(invite.userAvatar);
+        AppNotifications.ShowActionNotification(text, picture, "btn_accept", () => AcceptLobbyInvite(roomCode), "cta_deny", (Func<Task>?)null,
             true, true, false, false);
+    }
+
+    /// <summary>
+    /// A lobby snapshot was applied: a new player entering a room it does not host credits the host, once (the flag
+    /// is cleared and saved before the referral is sent).
+    /// </summary>
+    public static void HandleRoomEnter()
+    {
+        var local = AppLocal.Instance;
+        var room = AppRoom.Instance;
+        // A device alone in its room, or whose player the snapshot names as master, is the host.
+        if (local.LocalPlayer is not { isNewUser: true } player || room.Connection is not { IsHost: false, isAlone: false } connection
+            || string.Equals(room.lobby.masterId, player.id, StringComparison.Ordinal))
+            return;
+        player.isNewUser = false;
+        SaveLocalPlayer(local);
+        connection.SendLobbyRPC(LobbyEventType.ReferalUser);
+    }
+
+    /// <summary>A referral reached this device: the host counts it; every other device ignores it.</summary>
+    public static void HandleReferalUser()
+    {
+        var local = AppLocal.Instance;
+        if (AppRoom.Instance.Connection is not { IsHost: true } || local.LocalPlayer is not { } host)
+            return;
+        host.isNewUser = false;
+        host.nReferral++;
+        AppAnalytics.WonReferral(host.nReferral);
+        SaveLocalPlayer(local);
+        AppNotifications.ShowNotification(new LocalizedString("referal_added"));
+    }
+
+    /// <summary>Follows <paramref name="room"/>: matches starting here record recent players; entering rooms and referrals count.</summary>
+    public static void ListenToRoom(AppRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        room.MatchStartedHere.subscribe += UpdateRecentsList;
+        room.LobbySnapshotApplied.subscribe += HandleRoomEnter;
+        room.ReferralReceived.subscribe += HandleReferalUser;
+    }
+
+    private static void SaveLocalPlayer(AppLocal local)
+    {
+        try
+        {
+            local.SaveLocalPlayer();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("The local player could not be saved: " + e.Message);
+        }
     }
 
     private static async Task AcceptLobbyInvite(string roomCode)

@@ -8,10 +8,12 @@ using Tavlora.Engine.Diagnostics;
 namespace Tavlora.Core.Social;
 
 /// <summary>
-/// Friends and friend requests. Each device writes only its own user's record: a request travels to the other
-/// user's "friendInvite-" topic and that user's device stores it; a friendship made or removed on one side is told
-/// to both users' "users-…-friendIds" topics, and the other side applies it to its own record once the sender's
-/// stored record agrees. The members are static and reach the current device's instance.
+/// Friends and friend requests. Each device writes only its own user's record, and a user's record naming another
+/// is that user's agreement: a friendship counts only where both records name each other. A request names the other
+/// in the asker's record and travels to the other user's "friendInvite-" topic, where that user's device stores it;
+/// accepting names the asker, and is told to both users' "users-…-friendIds" topics, and the other side applies it
+/// to its own record once the sender's stored record names it and it had agreed itself. The members are static and
+/// reach the current device's instance.
 /// </summary>
 public sealed partial class AppFriends : AppBaseSystem<AppFriends>
 {
@@ -40,7 +42,7 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
     protected override async Task _Load()
     {
         await Task.WhenAll(AppAuth.Instance.WaitLoading(), AppLocal.Instance.WaitLoading(), AppAws.Instance.WaitLoading());
-        AppRoom.Instance.MatchStartedHere.subscribe += UpdateRecentsList;
+        ListenToRoom(AppRoom.Instance);
         SubscribeToTopics().LogAndForget();
     }
 
@@ -75,17 +77,68 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         return tracker;
     }
 
+    /// <summary>
+    /// Asks the other user for friendship. The local record names the other at once: that is the local user's side
+    /// of the friendship, which counts once the other's record names the local user too. When the other already
+    /// asked (or names the local user), the friendship is made instead.
+    /// </summary>
     public static async Task _sendFriendRequest(User? other)
     {
         var local = LocalUser;
         if (other == null || IsSelf(other))
             return;
-        if (local.friendInvites.ContainsKey(other.id))
+        if (local.friendInvites.ContainsKey(other.id) || other.friendIds.ContainsKey(local.id))
         {
             await _confirmFriendship(other);
             return;
         }
-        if (!other.friendInvites.ContainsKey(local.id))
+        await AskForFriendship(local, other, !other.friendInvites.ContainsKey(local.id));
+    }
+
+    /// <summary>
+    /// Accepts the other user's friendship. Without the other's agreement (no request from them, their record does
+    /// not name the local user, as when a friend link is opened) this asks them instead: nobody becomes a friend of
+    /// a user who did not agree.
+    /// </summary>
+    public static async Task _confirmFriendship(User? other)
+    {
+        ArgumentNullException.ThrowIfNull(other, "The other user's record was not found.");
+        var local = LocalUser;
+        var removed = await RemoveFriendRequest(other, false);
+        if (IsSelf(other))
+        {
+            if (removed)
+                await SaveOrThrow(local);
+            return;
+        }
+        if (!other.friendIds.ContainsKey(local.id))
+        {
+            await AskForFriendship(local, other, true);
+            return;
+        }
+        if (!local.friendIds.ContainsKey(other.id))
+        {
+            local.friendIds[other.id] = true;
+            local.AddNotificationCounter(kNewFriendNotifications);
+            await SaveOrThrow(local);
+            await Task.WhenAll(
+                UpdateFriendsMessage.Boardcast(local, other, true, false),
+                UpdateFriendsMessage.Boardcast(other, local, true, true));
+            AppAnalytics.AddFriend();
+            OnUpdateFriendsList.Trigger();
+        }
+        else if (removed)
+        {
+            await SaveOrThrow(local);
+        }
+    }
+
+    /// <summary>Names the other in the local record (saved first) and, unless a request is already pending there, asks them.</summary>
+    private static async Task AskForFriendship(User local, User other, bool send)
+    {
+        if (local.friendIds.TryAdd(other.id, true))
+            await SaveOrThrow(local);
+        if (send)
         {
             // The other user's device stores the request in its own record when the message arrives.
             await UpdateInvitesMessage.Broadcast(other, local);
@@ -102,26 +155,18 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         AppNotifications.ShowNotification(new LocalizedString("friend_request_sent"));
     }
 
-    public static async Task _confirmFriendship(User? other)
+    /// <summary>Whether the local user and <paramref name="other"/> are friends: each record names the other.</summary>
+    public static bool IsFriend(User? other) =>
+        other != null && !IsSelf(other) && LocalUser.friendIds.ContainsKey(other.id) && other.friendIds.ContainsKey(LocalUser.id);
+
+    /// <summary>
+    /// The local user's friends: the users the local record names whose stored records name the local user back
+    /// (from the record cache when present). A user named on one side only is asked, not a friend.
+    /// </summary>
+    public static async Task<List<User>> GetFriends()
     {
-        ArgumentNullException.ThrowIfNull(other, "The other user's record was not found.");
-        var local = LocalUser;
-        var removed = await RemoveFriendRequest(other, false);
-        if (!IsSelf(other) && !local.friendIds.ContainsKey(other.id))
-        {
-            local.friendIds[other.id] = true;
-            local.AddNotificationCounter(kNewFriendNotifications);
-            await SaveOrThrow(local);
-            await Task.WhenAll(
-                UpdateFriendsMessage.Boardcast(local, other, true, false),
-                UpdateFriendsMessage.Boardcast(other, local, true, true));
-            AppAnalytics.AddFriend();
-            OnUpdateFriendsList.Trigger();
-        }
-        else if (removed)
-        {
-            await SaveOrThrow(local);
-        }
+        var users = await Task.WhenAll(LocalUser.FriendIds.Select(id => User.GetById(id)));
+        return [.. users.Where(IsFriend).OfType<User>()];
     }
 
     public static async Task _denyFriendship(User? other)
@@ -169,23 +214,21 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
             OnUpdateFriendsList.Trigger();
             return;
         }
-        // Anybody may write their own record, so only a friendship the sender's stored record holds is taken, or one
-        // another device of this user already made.
+        // Anybody may write their own record: a friendship is taken only when the sender's stored record names this
+        // user and this user agreed, on this device or another (its own stored record names the sender).
         var sender = await User.GetById(senderId, true);
-        var made = local.friendIds.ContainsKey(senderId);
-        if (sender == null || (!made && !sender.friendIds.ContainsKey(local.id)))
+        var agreed = local.friendIds.ContainsKey(senderId) || (await BaseDb<User>.GetById(local.id))?.friendIds.ContainsKey(senderId) == true;
+        if (sender == null || !agreed || !sender.friendIds.ContainsKey(local.id))
         {
             Log.Warning("A friendship that the stored records do not hold was ignored.");
             return;
         }
-        if (!made)
-        {
-            local.friendIds[senderId] = true;
-            local.friendInvites.Remove(senderId);
-            local.ScheduleToSave();
-        }
-        if (message.addCounter && !made)
+        local.friendIds[senderId] = true;
+        local.friendInvites.Remove(senderId);
+        if (message.addCounter)
             local.AddNotificationCounter(kNewFriendNotifications);
+        else
+            local.ScheduleToSave();
         if (AppCore.IsOnGameState())
             return;
         AppNotifications.ShowNotification(new LocalizedString("new_friend_message", sender.nickname));
@@ -208,7 +251,8 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         await AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(local), "");
         if (known || AppCore.IsOnGameState() || message.date < ServerClock.Now - NoticeWindow)
             return;
-        AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), null,
+        var picture = await AvatarPictures.Get(sender.avatarImageName);
+        AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), picture,
             "btn_accept", () => ConfirmFriendship(senderId), "cta_deny", () => DenyFriendship(senderId),
             true, true, false, false);
         OnUpdateFriendshipInviteList.Trigger();

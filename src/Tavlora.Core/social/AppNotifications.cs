@@ -204,6 +204,7 @@ public static class AppNotifications
     }
 
     /// <summary>Shows a received room-wide notice on the phone: its text, and the picture its second field names.</summary>
+    /// <remarks>A composed avatar's picture is made first, so that the assets find it under its name.</remarks>
     public static Task ShowNotificationFromRPC(object?[] fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
@@ -216,10 +217,15 @@ public static class AppNotifications
             return Task.CompletedTask;
         }
         var imageName = fields[1] as string ?? throw new InvalidCastException("A room notice's picture name is not text.");
-        var picture = AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(imageName) : null;
+        return ShowWithPicture(text, imageName, fields);
+    }
+
+    private static async Task ShowWithPicture(string text, string imageName, object?[] fields)
+    {
+        var composed = await AvatarPictures.Get(imageName);
+        var picture = (AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(imageName) : null) ?? composed;
         fields[1] = picture;
         ShowNotification(text, picture, true);
-        return Task.CompletedTask;
     }
 
     /// <summary>A notification host bound to its display: the load may finish.</summary>

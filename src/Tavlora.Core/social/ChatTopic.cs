@@ -6,6 +6,7 @@ using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Social;
 
@@ -21,6 +22,9 @@ public sealed class ChatTopic
 
     private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
     private readonly Func<string?> _localUserId;
+
+    /// <summary>The handling of the last message that arrived; the next one enters the history after it.</summary>
+    private Task _arriving = Task.CompletedTask;
 
     public ChatTopic(string chatId, TopicType topicType, Func<string?>? localUserId = null)
     {
@@ -51,42 +55,71 @@ public sealed class ChatTopic
     }
 
     /// <summary>The receive handler of the chat's topic.</summary>
+    /// <remarks>
+    /// The sender's avatar picture is made while earlier messages still wait for theirs; messages enter the history
+    /// in the order they arrived, each tested for a repeat in the step that appends it.
+    /// </remarks>
     public Task UpdateChat(string topic, string message)
     {
+        MessageData? data;
         try
         {
             if (Encoding.UTF8.GetByteCount(message) > MaxMessageBytes)
                 throw new InvalidDataException("The message is too long.");
-            var data = DeserializeMessage(message);
-            if (data == null)
-            {
-                Log.Error("Couldn't parse message");
-                return Task.CompletedTask;
-            }
-            if (!_ids.Add(data.Id))
-                return Task.CompletedTask;
-            data.IsOwnMessage = _localUserId() is { } own && string.Equals(data.SenderId, own, StringComparison.Ordinal);
-            if (data is JoinLobbyMessageData { IsUpdate: true } update)
-            {
-                UpdateInviteMessage(update);
-                OnNewMessage?.Invoke(update);
-                return Task.CompletedTask;
-            }
-            messages.Add(data);
-            if (messages.Count > AppChat.kMaxChatSize)
-            {
-                messages.RemoveRange(0, messages.Count - AppChat.kMaxChatSize);
-                if (data is JoinLobbyMessageData advert)
-                    OnRemoveLobbyMessage?.Invoke(advert);
-            }
-            OnNewMessage?.Invoke(data);
+            data = DeserializeMessage(message);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or ArgumentException or InvalidCastException)
         {
             Log.Error("Error while parsing message: " + message);
             Log.Error(e.ToString());
+            return Task.CompletedTask;
         }
-        return Task.CompletedTask;
+        if (data == null)
+        {
+            Log.Error("Couldn't parse message");
+            return Task.CompletedTask;
+        }
+        var picture = AvatarPictures.Get(data.AvatarString);
+        var previous = _arriving;
+        // Awaiting finished tasks goes on at once: without a picture to wait for, a message is in before this returns.
+        var task = AppendInTurn(previous, data, picture);
+        _arriving = task;
+        return task;
+    }
+
+    private async Task AppendInTurn(Task previous, MessageData data, Task<Sprite?> picture)
+    {
+        try
+        {
+            await previous;
+        }
+        catch (Exception)
+        {
+            // The earlier message's failure went to its own caller; this one still enters in turn.
+        }
+        Append(data, await picture);
+    }
+
+    private void Append(MessageData data, Sprite? picture)
+    {
+        if (!_ids.Add(data.Id))
+            return;
+        data.AvatarSprite = picture;
+        data.IsOwnMessage = _localUserId() is { } own && string.Equals(data.SenderId, own, StringComparison.Ordinal);
+        if (data is JoinLobbyMessageData { IsUpdate: true } update)
+        {
+            UpdateInviteMessage(update);
+            OnNewMessage?.Invoke(update);
+            return;
+        }
+        messages.Add(data);
+        if (messages.Count > AppChat.kMaxChatSize)
+        {
+            messages.RemoveRange(0, messages.Count - AppChat.kMaxChatSize);
+            if (data is JoinLobbyMessageData advert)
+                OnRemoveLobbyMessage?.Invoke(advert);
+        }
+        OnNewMessage?.Invoke(data);
     }
 
     /// <summary>Applies an advert update to every open advert of its room in the history; a closed one stays as it is.</summary>

@@ -29,7 +29,7 @@ public static class PushNotifications
         await PushMessaging.Instance.RequestPermission();
     }
 
-    /// <summary>Stores the device's push token in the local user and tells every friend that the user is online.</summary>
+    /// <summary>Stores the device's push token in the local user and tells every friend (both records naming each other) that the user is online.</summary>
     public static async Task NotifyFriendsThatUserIsOnline()
     {
         await AppAuth.Instance.WaitLoading();
@@ -40,15 +40,28 @@ public static class PushNotifications
         user.UpdatePushNotificationToken(token);
         var title = new LocalizedString("friend_online_title").value;
         var body = new LocalizedString("friend_online_msg", user.nickname).value;
-        await Task.WhenAll(user.FriendIds.Select(friend => SendMessage(friend, title, body, false, false)));
+        await Task.WhenAll(user.FriendIds.Select(friend => SendToFriend(user, friend, title, body)));
+    }
+
+    /// <summary>Only a user who agreed to the friendship (whose record names this user) hears of it.</summary>
+    private static async Task SendToFriend(User user, string friendId, string title, string body)
+    {
+        var friend = await PushMessaging.Instance.FindUser(friendId);
+        if (friend != null && friend.friendIds.ContainsKey(user.id))
+            await SendTo(friend, title, body, false, false);
     }
 
     /// <summary>Sends a push to the user <paramref name="userId"/>; nothing when that user has no record or no token.</summary>
     public static async Task SendMessage(string userId, string title, string body, bool force, bool onlyNotification)
     {
         await AppAuth.Instance.WaitLoading();
-        var receiver = await PushMessaging.Instance.FindUser(userId);
-        if (receiver == null || string.IsNullOrWhiteSpace(receiver.pushNotificationToken))
+        if (await PushMessaging.Instance.FindUser(userId) is { } receiver)
+            await SendTo(receiver, title, body, force, onlyNotification);
+    }
+
+    private static async Task SendTo(User receiver, string title, string body, bool force, bool onlyNotification)
+    {
+        if (string.IsNullOrWhiteSpace(receiver.pushNotificationToken))
             return;
         var request = new JObject
         {

@@ -3,7 +3,10 @@ using Tavlora.Core.Cloud;
 
 namespace Tavlora.Core.Social;
 
-/// <summary>Hands the application's pause and resume to the broker connection and voice, once per device.</summary>
+/// <summary>
+/// Hands the application's pause and resume to the broker connection and voice, once per device: a pause leaves
+/// the voice channels and keeps the broker connection, only a closing application leaves the broker.
+/// </summary>
 public static class SocialLifecycle
 {
     public static void Register()
@@ -14,6 +17,11 @@ public static class SocialLifecycle
         state.Done = true;
         AppCore.ResumeHooks.Add(static () => AppMqtt.Instance.ResumeApplication());
         AppCore.LeaveHooks.Add(static _ => AppVoiceChat.Instance.LeaveApplication());
+        AppCore.LeaveHooks.Add(static closingApp =>
+        {
+            if (closingApp && AppMqtt.HasInstance)
+                AppMqtt.Instance.Stop().LogAndForget();
+        });
         AppCore.ResumeHooks.Add(static () => AppVoiceChat.Instance.ResumeApplication());
     }
 

@@ -54,6 +54,9 @@ public class UniTracker<T> : IUniTracker
         }
     }
 
+    /// <summary>The value the work ended with: the default while it runs and after a failure.</summary>
+    public T Value => result;
+
     /// <summary>The tracker's task as a plain task.</summary>
     public Task asyncTask => Task;
 

@@ -238,6 +238,14 @@ public sealed class DisplaySystem : IDisposable
         return display;
     }
 
+    /// <summary>Pauses or resumes the drawing of an off-screen display; its target stays while paused.</summary>
+    public void SetOffscreenActive(Display display, bool active)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        if (_offscreen.Contains(display))
+            display.IsActive = active;
+    }
+
     /// <summary>Stops drawing an off-screen display and frees its target.</summary>
     public void ReleaseOffscreen(Display display)
     {

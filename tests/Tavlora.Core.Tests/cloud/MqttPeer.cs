@@ -11,7 +11,7 @@ internal sealed class MqttPeer : IAsyncDisposable
 
     public ConcurrentQueue<(string Topic, string Payload, bool Retained, MqttQualityOfServiceLevel Qos)> Received { get; } = new();
 
-    public static async Task<MqttPeer> ConnectAsync(int port)
+    public static async Task<MqttPeer> ConnectAsync(int port, string? user = null, string? password = null)
     {
         var peer = new MqttPeer();
         peer._client.ApplicationMessageReceivedAsync += e =>
@@ -19,7 +19,8 @@ internal sealed class MqttPeer : IAsyncDisposable
             peer.Received.Enqueue((e.ApplicationMessage.Topic, e.ApplicationMessage.ConvertPayloadToString() ?? "", e.ApplicationMessage.Retain, e.ApplicationMessage.QualityOfServiceLevel));
             return Task.CompletedTask;
         };
-        await peer._client.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithClientId(Guid.NewGuid().ToString("N")).Build());
+        await peer._client.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithCredentials(user, password)
+            .WithClientId(Guid.NewGuid().ToString("N")).Build());
         return peer;
     }
 

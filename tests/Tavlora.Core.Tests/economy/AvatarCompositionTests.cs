@@ -72,4 +72,20 @@ public sealed class AvatarCompositionTests
         Assert.Equal("AlphaBlend only works with two equally sized images canvas 2-1 and wide 3-1", error.Message);
         Assert.Null(Compose(new AvatarComposition(AvatarPartEnum.face), new AvatarComposition(AvatarPartEnum.hair, new AvatarPart { name = "none" }, null)));
     }
+
+    [Fact]
+    public void The_shipped_mannequin_has_the_size_of_the_local_services_part_pictures_at_each_quality()
+    {
+        var data = AvatarData.CreateDefault();
+        var byQuality = new Dictionary<string, Sprite?>(StringComparer.Ordinal)
+        {
+            ["small"] = data.avatarMannequinSmall, ["medium"] = data.avatarMannequinMedium, ["big"] = data.avatarMannequinBig,
+        };
+        foreach (var (suffix, size) in Tavlora.Server.Content.AvatarPartPictures.Qualities)
+            Assert.Equal((size, size), (byQuality[suffix]!.Texture.Width, byQuality[suffix]!.Texture.Height));
+        // A part drawn over it composes.
+        var medium = data.avatarMannequinMedium!;
+        var part = new AvatarPart(new Sprite(Texture.FromPixels("p", 128, 128, [.. Enumerable.Repeat(Red, 128 * 128)]))) { s3FileName = "p" };
+        Assert.NotNull(Compose(new AvatarComposition(AvatarPartEnum.face, new AvatarPart(medium), null), new AvatarComposition(AvatarPartEnum.face, part, null)));
+    }
 }

@@ -10,7 +10,7 @@ using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Tests.Economy;
 
-/// <summary>Avatar strings: writing, well-formedness, parsing, repair, random avatars and the parts offered.</summary>
+/// <summary>Avatar strings (writing, well-formedness, parsing, repair, random avatars, the parts offered) and the pictures composed from them.</summary>
 [Collection(ShellCollection.Name)]
 public sealed class AvatarStringTests : IDisposable
 {
@@ -18,6 +18,8 @@ public sealed class AvatarStringTests : IDisposable
 
     private readonly EconomyWorld _world = new();
     private readonly AssetLoader _previousLoader = AppAssetGroups.Loader;
+    private readonly int _previousQuality = AppQuality.CurrentLevel;
+    private readonly Profile? _previousProfile = AppLocal.Instance.LocalProfile;
 
     public AvatarStringTests()
     {
@@ -50,6 +52,8 @@ public sealed class AvatarStringTests : IDisposable
 
     public void Dispose()
     {
+        AppQuality.SetLevel(_previousQuality);
+        AppLocal.Instance.LocalProfile = _previousProfile;
         AvatarService.Instance.ResetInstance();
         AppAssets.Instance.ResetInstance();
         AvatarPart.StoredPictures = null;
@@ -230,5 +234,138 @@ public sealed class AvatarStringTests : IDisposable
         // The hair's red palette paints the top layer's red.
         var top = first!.Texture.GetPixel(0, 0);
         Assert.Equal(ColorExtensions.FromHex("#112233"), new Color(top.R, top.G, top.B));
+
+        // A cache that lost the picture gets it composed again.
+        AppAssets.Instance.cache.Remove(Golden + "_" + AppQuality.GetQualitySuffix());
+        var again = _world.Run(() => service.GetSpritefromString(Golden));
+        Assert.NotSame(first, again);
+        Assert.Equal(14, downloads.Count);
+        Assert.True(AvatarService.CanDisplayAvatarSprite(Golden));
+    }
+
+    private static Sprite Picture(string name, Color left, Color right) => new(Texture.FromPixels(name, 2, 1, [left, right]));
+
+    private static Color Pixel(Sprite sprite, int x)
+    {
+        var p = sprite.Texture.GetPixel(x, 0);
+        return new Color(MathF.Round(p.R * 255) / 255, MathF.Round(p.G * 255) / 255, MathF.Round(p.B * 255) / 255, MathF.Round(p.A * 255) / 255);
+    }
+
+    [Fact]
+    public void Part_previews_wear_the_local_players_palette_on_the_mannequin_of_the_devices_quality()
+    {
+        var service = Loaded();
+        AppLocal.Instance.LocalProfile = new Profile { avatarString = Golden };
+        var clear = new Color(0, 0, 0, 0);
+        var red = new Color(1, 0, 0);
+        var downloads = 0;
+        AvatarPart.StoredPictures = _ =>
+        {
+            downloads++;
+            return Task.FromResult<Sprite?>(Picture("part", clear, red));
+        };
+        var data = AppAssets.Instance.Avatar!;
+        var (small, medium) = (new Color(0.2f, 0.2f, 0.2f), new Color(0.6f, 0.6f, 0.6f));
+        data.avatarMannequinSmall = Picture("small", small, small);
+        data.avatarMannequinMedium = Picture("medium", medium, medium);
+        data.avatarMannequinBig = Picture("big", Color.White, Color.White);
+        AvatarPart Cached(string id) => _world.Run(() => AvatarPart.GetById(id))!;
+
+        // The nose takes the face's palette and the eyebrows the hair's, as the string holds them; eyes have none.
+        Assert.Equal("face#light", _world.Run(() => service.GetCompositionWithUserColor(Cached("avatar#nose-nose_1"))).colorPalette?.Id);
+        Assert.Equal("hair#red", _world.Run(() => service.GetCompositionWithUserColor(Cached("avatar#eyebrows-brow_1"))).colorPalette?.Id);
+        Assert.Null(_world.Run(() => service.GetCompositionWithUserColor(Cached("avatar#eyes-eyes_1"))).colorPalette);
+
+        AppQuality.SetLevel(1);
+        var afro = Cached("avatar#hair-afro");
+        var preview = _world.Run(() => service.GetPartWithMannequin(afro))!;
+        Assert.Equal("mannequin_hair_afro#red", preview.Name);
+        Assert.Equal(medium, Pixel(preview, 0));
+        Assert.Equal(ColorExtensions.FromHex("#112233"), Pixel(preview, 1));
+        Assert.Same(preview, _world.Run(() => service.GetPartWithMannequin(afro)));
+        Assert.Same(preview, AppAssets.Instance.GetSpriteFromName("mannequin_hair_afro#red"));
+        Assert.Equal(1, downloads);
+
+        // Another quality is another picture, on that quality's mannequin.
+        AppQuality.SetLevel(0);
+        var low = _world.Run(() => service.GetPartWithMannequin(afro))!;
+        Assert.NotSame(preview, low);
+        Assert.Equal(small, Pixel(low, 0));
+
+        // Without a well-formed string of their own a part keeps its key colours; a special part shows alone.
+        AppLocal.Instance.LocalProfile = new Profile { avatarString = "#avatar--broken" };
+        var bare = _world.Run(() => service.GetPartWithMannequin(afro))!;
+        Assert.Equal("mannequin_hair_afro#", bare.Name);
+        Assert.Equal(red, Pixel(bare, 1));
+        var special = _world.Run(() => service.GetPartWithMannequin(new AvatarComposition(AvatarPartEnum.special, new AvatarPart(AvatarPartEnum.special, "crown", "crown", "store", 1), null)))!;
+        Assert.Equal(clear, Pixel(special, 0));
+        // An avatar part's item template shows the part in its own colours on the mannequin.
+        Assert.Same(bare, _world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-afro" }.GetItemSprite()));
+        Assert.Null(_world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-gone" }.GetItemSprite()));
+    }
+
+    [Fact]
+    public void A_failed_picture_is_composed_again_when_asked_later_and_polling_asks_again_after_a_pause()
+    {
+        var service = Loaded();
+        var fail = true;
+        var downloads = 0;
+        AvatarPart.StoredPictures = _ =>
+        {
+            downloads++;
+            return fail ? throw new IOException("offline") : Task.FromResult<Sprite?>(Picture("part", new Color(1, 0, 0), new Color(1, 0, 0)));
+        };
+        Assert.Throws<IOException>(() => _world.Run(() => service.GetSpritefromString(Golden)));
+        var failedDownloads = downloads;
+        fail = false;
+        Assert.NotNull(_world.Run(() => service.GetSpritefromString(Golden)));
+        Assert.True(downloads > failedDownloads);
+
+        // A poll: ill-formed avatar strings name no picture to wait for; a failed composition is asked for again only after the pause.
+        Assert.True(AvatarService.CanDisplayAvatarSprite("#avatar--not--well--formed"));
+        const string other = "#avatar--0#0--face_2#light--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0";
+        // Frames take no time here: only the clock's own moves count towards the pause.
+        _world.Pump.FrameTime = TimeSpan.Zero;
+        fail = true;
+        using (var log = Log.Capture())
+        {
+            Assert.False(AvatarService.CanDisplayAvatarSprite(other));
+            _world.StepUntil(() => log.Count("offline") > 0);
+        }
+        fail = false;
+        failedDownloads = downloads;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            Assert.False(AvatarService.CanDisplayAvatarSprite(other));
+            _world.Pump.Step();
+        }
+        Assert.Equal(failedDownloads, downloads);
+        _world.Pump.Clock.Advance(AvatarService.DisplayRetryDelay);
+        _world.Pump.Step();
+        Assert.False(AvatarService.CanDisplayAvatarSprite(other));
+        _world.StepUntil(() => AvatarService.CanDisplayAvatarSprite(other));
+    }
+
+    [Fact]
+    public void A_players_picture_fills_in_their_empty_match_image_once_composed()
+    {
+        Loaded();
+        AvatarPart.StoredPictures = path => Task.FromResult<Sprite?>(Picture(path, new Color(1, 0, 0), new Color(1, 0, 0)));
+        var player = new Tavlora.Core.Net.PlayerData { avatarImageName = Golden };
+        var seen = new List<object?>();
+        player.OnDataChanged.subscribe += (key, value) => seen.Add(key == "kAvatarImage" ? value : null);
+        var outside = new Tavlora.Core.Net.PlayerData { avatarImageName = Golden };
+        player.SetValue<Sprite?>("kAvatarImage", null);
+        seen.Clear();
+
+        Assert.Null(player.AvatarImage);
+        Assert.Null(outside.AvatarImage);
+        _world.StepUntil(() => seen.Count > 0);
+        var picture = AppAssets.Instance.GetSpriteFromName(Golden);
+        Assert.NotNull(picture);
+        Assert.Equal([picture], seen);
+        Assert.Same(picture, player.AvatarImage);
+        // A record outside a match gets no image entry.
+        Assert.False(outside.Contains("kAvatarImage"));
     }
 }

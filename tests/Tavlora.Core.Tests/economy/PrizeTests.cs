@@ -24,6 +24,7 @@ public sealed class PrizeTests : IDisposable
 
     public void Dispose()
     {
+        Tavlora.Core.Social.EmojiService.OwnedItems = static () => null;
         AppMetagame.Instance.ResetInstance();
         AppCoreMonetization.ResetMonetization();
         _world.Dispose();
@@ -139,8 +140,22 @@ public sealed class PrizeTests : IDisposable
             new RandomPrizeOds { lootId = "cube-hair", prizeProbabilities = [new("avatar#hair", 5, 1)] },
             new RandomPrizeOds { lootId = "cube-face", prizeProbabilities = [new("avatar#face#x", 5, 1)] },
             new RandomPrizeOds { lootId = "cube-emoji", prizeProbabilities = [new("emoji", 5, 1)] });
+        // Emojis: one free, one held in the wallet, one to win.
+        foreach (var (name, free) in new[] { ("wave", true), ("wink", false), ("dance", false) })
+            _world.Put($$"""{"pk":"emojis","sk":"emoji#{{name}}","name":"{{name}}","isUnlockedByDefault":{{(free ? "true" : "false")}}}""");
+        _world.Run(() => Tavlora.Core.Social.EmojiData.GetAll());
+        var owned = new List<string> { "emoji#wink" };
+        Tavlora.Core.Social.EmojiService.OwnedItems = () => owned;
 
         Assert.Equal(("avatar#hair-afro", 1), meta.DrawRandomPrize("cube-hair"));
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(("emoji#dance", 1), meta.DrawRandomPrize("cube-emoji"));
+        // An emoji item shows the first frame of the emoji its id names.
+        var frame = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White);
+        Tavlora.Core.Social.EmojiData.GetAllInCache().Single(e => e.name == "dance").frames.Add(frame);
+        Assert.Same(frame, _world.Run(() => AppMetagame.GetItemSprite("emoji#dance", 1)));
+        Assert.Null(_world.Run(() => AppMetagame.GetItemSprite("emoji#gone", 1)));
+        owned.Add("emoji#dance");
         using var log = Log.Capture();
         Assert.Equal((null, 0), meta.DrawRandomPrize("cube-face"));
         Assert.Equal((null, 0), meta.DrawRandomPrize("cube-emoji"));

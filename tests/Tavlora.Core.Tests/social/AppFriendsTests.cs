@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Core.Tests.App.Generic.Core.App;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Server.Broker;
 using Tavlora.Server.Records;
@@ -64,7 +65,8 @@ public sealed class AppFriendsTests : IAsyncLifetime
                 Port = _broker!.Port,
                 Login = () => Task.FromResult<MqttLogin?>(new MqttLogin(userId, "token-" + userId)),
             });
-            var user = new User { id = userId, nickname = "nick-" + userId };
+            var user = new User { id = userId, nickname = "nick-" + userId, avatarImageName = "avatar-" + userId };
+            AvatarPictures.Source = avatar => Task.FromResult<Sprite?>(new Sprite(Texture.White, name: avatar));
             AppLocal.Instance.LocalUser = device.User = user;
             AppLocal.Instance.LocalPlayer = new PlayerData { userId = userId, nickname = user.nickname };
             Assert.True(await user.Save());
@@ -91,6 +93,13 @@ public sealed class AppFriendsTests : IAsyncLifetime
         await Assert.IsType<UniTracker>(started).Task;
     }
 
+    private static async Task<List<string>> Friends(FriendDevice device)
+    {
+        List<string> ids = [];
+        await device.OnLoop(async () => ids = [.. (await AppFriends.GetFriends()).Select(u => u.id)]);
+        return ids;
+    }
+
     private async Task<User?> Stored(FriendDevice device, string userId)
     {
         User? stored = null;
@@ -105,11 +114,15 @@ public sealed class AppFriendsTests : IAsyncLifetime
         var bob = await Device("bob");
         await alice.OnLoop(() => Run(() => AppFriends.SendFriendRequest("bob")));
         Assert.Contains(alice.Notices, n => n.text?.key == "friend_request_sent");
+        // Alice's record names Bob as her side of the friendship; till Bob's names her, neither has a friend.
+        Assert.Equal(["bob"], (await Stored(alice, "alice"))!.FriendIds);
+        Assert.Empty(await Friends(alice));
 
         // Bob's device stores the request in Bob's own record and offers it as a two-button notice.
         bob.StepUntil(() => bob.Notices.Any(n => n.text?.key == "friend_request_message"), "the request did not reach bob");
         var request = bob.Notices.Single(n => n.text?.key == "friend_request_message");
         Assert.Equal("nick-alice", Assert.Single(request.text!.arguments));
+        Assert.Equal("avatar-alice", (await request.image!)?.Name);
         await bob.OnLoop(() =>
         {
             Assert.Equal(["alice"], AppLocal.Instance.LocalUser!.friendInvites.Keys);
@@ -138,19 +151,25 @@ public sealed class AppFriendsTests : IAsyncLifetime
             Assert.Equal(1, user.GetNotificationCounter(AppFriends.kNewFriendNotifications));
             return Task.CompletedTask;
         });
+        Assert.Equal(["bob"], await Friends(alice));
+        Assert.Equal(["alice"], await Friends(bob));
 
         await bob.OnLoop(() => Run(() => AppFriends.RemoveFriend("alice")));
         alice.StepUntil(() => alice.User!.friendIds.Count == 0, "alice kept the removed friend");
     }
 
     [Fact]
-    public async Task A_friendship_the_senders_record_does_not_hold_and_requests_to_oneself_change_nothing()
+    public async Task A_friendship_the_receiver_did_not_agree_to_and_requests_to_oneself_change_nothing()
     {
         var alice = await Device("alice");
         var mallory = await Device("mallory");
         await mallory.OnLoop(async () =>
         {
             var forged = new AppFriends.UpdateFriendsMessage { senderId = "mallory", adding = true, addCounter = true }.ToJson();
+            await AppMqtt.Instance.PublishMessage("users-alice-friendIds", forged);
+            // Naming Alice in her own record, as anybody may, does not make Mallory Alice's friend either.
+            mallory.User!.friendIds["alice"] = true;
+            Assert.True(await mallory.User.Save());
             await AppMqtt.Instance.PublishMessage("users-alice-friendIds", forged);
             await Run(() => AppFriends.SendFriendRequest("mallory"));
             await Run(() => AppFriends.SendFriendRequest("alice"));
@@ -164,6 +183,25 @@ public sealed class AppFriendsTests : IAsyncLifetime
             Assert.Empty(AppLocal.Instance.LocalUser!.friendIds);
             return Task.CompletedTask;
         });
+        Assert.Empty(await Friends(mallory));
+    }
+
+    [Fact]
+    public async Task Accepting_a_user_who_never_asked_asks_them_and_their_acceptance_makes_the_friendship()
+    {
+        var alice = await Device("alice");
+        var bob = await Device("bob");
+        // As a friend link does: Bob accepts Alice, who asked for nothing.
+        await bob.OnLoop(() => Run(() => AppFriends.ConfirmFriendship("alice")));
+        Assert.Equal(["friend_request_sent"], bob.Notices.Select(n => n.text?.key));
+        alice.StepUntil(() => alice.Notices.Any(n => n.text?.key == "friend_request_message"), "alice was not asked");
+        Assert.Empty(await Friends(bob));
+        Assert.Empty(alice.User!.friendIds);
+
+        await alice.OnLoop(() => Run(() => AppFriends.ConfirmFriendship("bob")));
+        bob.StepUntil(() => bob.Notices.Any(n => n.text?.key == "new_friend_message"), "bob did not hear of the friendship");
+        Assert.Equal(["bob"], await Friends(alice));
+        Assert.Equal(["alice"], await Friends(bob));
     }
 
     private sealed class FriendDevice(string userId) : LoopDevice(userId)

@@ -1,4 +1,6 @@
 using Tavlora.Core.Social;
+using Tavlora.Testing;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Tests.Social;
@@ -74,5 +76,29 @@ public sealed class AppNotificationsTests : IDisposable
         var answer = "";
         OnLoop(() => answer = AppNotifications.ShowRPCNotification("x", "   "));
         Assert.Equal(AppNotifications.RpcId, answer);
+    }
+
+    [Fact]
+    public async Task A_room_notice_naming_an_avatar_waits_for_its_composed_picture_and_a_failed_one_shows_without()
+    {
+        var composing = new TaskCompletionSource<Sprite?>();
+        Task? shown = null;
+        object?[] fields = ["taunt", "avatar-1"];
+        OnLoop(() =>
+        {
+            AvatarPictures.Source = avatar => avatar == "avatar-1" ? composing.Task : throw new InvalidOperationException("no parts");
+            shown = AppNotifications.ShowNotificationFromRPC(fields);
+        });
+        Assert.Empty(_raised);
+        var picture = new Sprite(Texture.White, name: "avatar-1");
+        OnLoop(() => composing.SetResult(picture));
+        _pump.StepUntil(() => shown!.IsCompleted, "the notice with its picture");
+        await shown!;
+        Assert.Same(picture, await Assert.Single(_raised).image!);
+        Assert.Same(picture, fields[1]);
+
+        OnLoop(() => AppNotifications.ShowNotificationFromRPC(["broken", "avatar-2"]).GetAwaiter().GetResult());
+        Assert.Equal("broken", _raised[^1].text?.key);
+        Assert.Null(await _raised[^1].image!);
     }
 }

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Social;
@@ -38,6 +39,35 @@ public sealed class ChatTopicTests : IsolatedTest
         Assert.Equal(["removed:ad", "new:ad"], events);
         var advert = Assert.IsType<JoinLobbyMessageData>(chat.messages[^1]);
         Assert.Equal(("XYZW", 2, "g", RoomState.Playing), (advert.RoomCode, advert.PlayersCount, advert.GameID, advert.RoomStatus));
+    }
+
+    [Fact]
+    public async Task Messages_wait_for_their_senders_pictures_in_arrival_order_and_a_repeat_during_the_wait_is_not_appended()
+    {
+        var slow = new TaskCompletionSource<Sprite?>();
+        var quick = new Sprite(Texture.White, name: "quick");
+        var late = new Sprite(Texture.White, name: "late");
+        AvatarPictures.Source = avatar => avatar == "slow" ? slow.Task : Task.FromResult<Sprite?>(quick);
+        try
+        {
+            var chat = new ChatTopic("ROOM", TopicType.Lobby, () => null);
+            string WithAvatar(string id, string avatar) =>
+                JsonConvert.SerializeObject(new ChatMessageData { Id = id, SenderId = "other", Message = "hi", AvatarString = avatar });
+            var first = chat.UpdateChat("ROOM", WithAvatar("a", "slow"));
+            var repeat = chat.UpdateChat("ROOM", WithAvatar("a", "slow"));
+            var second = chat.UpdateChat("ROOM", WithAvatar("b", "fast"));
+            var third = chat.UpdateChat("ROOM", Text("c"));
+            Assert.Empty(chat.messages);
+
+            slow.SetResult(late);
+            await Task.WhenAll(first, repeat, second, third);
+            Assert.Equal(["a", "b", "c"], chat.messages.Select(m => m.Id));
+            Assert.Equal([late, quick, null], chat.messages.Select(m => m.AvatarSprite));
+        }
+        finally
+        {
+            AvatarPictures.Source = null;
+        }
     }
 
     [Fact]

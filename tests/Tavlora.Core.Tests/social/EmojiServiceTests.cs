@@ -77,6 +77,18 @@ public sealed class EmojiServiceTests : IsolatedTest
                     [("missing", false), ("smile", true), ("wave", hasWallet), ("zero", false)],
                     service.GetAllEmojis().Select(e => (e.name!, e.IsUnlockedCache)).OrderBy(e => e.Item1, StringComparer.Ordinal));
             });
+
+            // An emoji's inventory template shows the middle frame; one naming no emoji, or with no "#", shows none.
+            Task<Sprite?[]>? pictures = null;
+            pump.Loop.Run(() =>
+            {
+                pictures = Task.WhenAll(new[] { "emoji#smile", "emoji#wave", "emoji#nobody", "smile", "emoji#missing" }
+                    .Select(id => new Tavlora.Core.Economy.EmojiTemplate { itemId = id }.GetItemSprite()));
+            });
+            pump.Drive(pictures!);
+            var shown = await pictures!;
+            Assert.Equal([new Rect(0, 10, 10, 10), new Rect(10, 0, 10, 10)], shown[..2].Select(p => p!.Region));
+            Assert.All(shown[2..], Assert.Null);
         }
         finally
         {

@@ -82,9 +82,11 @@ public sealed class LocalNotificationsTests
     }
 
     [Fact]
-    public void The_pause_schedules_in_the_device_folder_the_loop_fires_what_is_due_and_the_resume_cancels_it()
+    public void The_application_s_pause_schedules_in_the_device_folder_the_loop_fires_what_is_due_and_its_resume_cancels_it()
     {
         using var world = new ShellWorld();
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.StepUntilIn(StateType.App);
         DeviceNotifications.Instance.ResetInstance();
         var scheduler = DeviceNotifications.Instance;
         scheduler.TimeZone = TimeZoneInfo.Utc;
@@ -99,11 +101,7 @@ public sealed class LocalNotificationsTests
         Assert.True(LocalNotifications.didFirstCleanup);
         Assert.Equal("Default Channel", scheduler.Channels[LocalNotifications.kDefaultChannel].Name);
 
-        world.Run(() =>
-        {
-            LocalNotifications.ScheduleNotifications();
-            return Task.CompletedTask;
-        });
+        world.Core.OnApplicationPause(true);
         var pending = scheduler.Pending;
         Assert.Equal(9, pending.Count);
         Assert.All(pending, n => Assert.Equal((LocalNotifications.kSmalIcon, LocalNotifications.kLargeIcon, 1), (n.SmallIcon, n.LargeIcon, n.Number)));
@@ -117,7 +115,7 @@ public sealed class LocalNotificationsTests
         Assert.Equal(8, scheduler.Pending.Count);
         Assert.Equal(world.Now.AddDays(21).AddMinutes(-1), scheduler.Pending.Single(n => n.Title == "notification_nextday_title").FireTime);
 
-        LocalNotifications.ClearNotifications();
+        world.Core.OnApplicationPause(false);
         Assert.Empty(scheduler.Pending);
         Assert.False(File.Exists(AppFiles.PersistentPath("device-notifications.json")));
     }

@@ -67,12 +67,26 @@ public sealed class PushTests : IAsyncLifetime
         });
 
         var device = Start("device");
+        // A user the record names who never agreed to the friendship hears nothing.
+        var strangerDevice = Start("stranger");
+        var strangerHeard = new List<PushMessage>();
+        void Overheard(object? _, PushMessage message) => strangerHeard.Add(message);
+        strangerDevice.Run(() => PushMessaging.Instance.MessageReceived += Overheard);
+        var strangerToken = _harness.Await(strangerDevice.Start(() => PushMessaging.Instance.GetDeviceToken()), "the stranger's token");
+        var stranger = strangerDevice.Run(() =>
+        {
+            var user = AppLocal.Instance.LocalUser!;
+            user.UpdatePushNotificationToken(strangerToken);
+            return user;
+        });
         device.Run(() =>
         {
             var user = AppLocal.Instance.LocalUser!;
             user.nickname = "Ana";
             user.friendIds[friendUser.id] = true;
-            PushMessaging.Instance.FindUser = id => Task.FromResult<User?>(id == friendUser.id ? friendUser : null);
+            friendUser.friendIds[user.id] = true;
+            user.friendIds[stranger.id] = true;
+            PushMessaging.Instance.FindUser = id => Task.FromResult<User?>(id == friendUser.id ? friendUser : id == stranger.id ? stranger : null);
             // A host bound before the load started: the load does not wait for another.
             AppNotifications.SetVisualLoaded();
         });
@@ -80,6 +94,10 @@ public sealed class PushTests : IAsyncLifetime
 
         _harness.StepUntil(() => received.Count > 0, "the friend heard nothing");
         Assert.Equal(("friend_online_title", "friend_online_msg"), (received[0].Data["title"], received[0].Data["body"]));
+        Assert.Single(received);
+        _harness.Step(30);
+        Assert.Empty(strangerHeard);
+        strangerDevice.Run(() => PushMessaging.Instance.MessageReceived -= Overheard);
         Assert.False(string.IsNullOrEmpty(device.Run(() => AppLocal.Instance.LocalUser!.pushNotificationToken)));
         friend.Run(() => PushMessaging.Instance.MessageReceived -= Listen);
         device.Run(() => AppNotifications.LeaveApplication(false));

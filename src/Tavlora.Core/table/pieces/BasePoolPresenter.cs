@@ -335,6 +335,15 @@ public class BasePoolPresenter : StructurePresenter
 
     public virtual bool IsDragSwipeAction() => false;
 
+    /// <summary>A pool view's pictures lie where its pieces are laid out from.</summary>
+    public override Vector3 PicturePosition => position;
+
+    public override Quaternion PictureTurn => rotation;
+
+    /// <summary>The pool's collider lies over its area on the table, under its pieces, while it is shown.</summary>
+    protected override (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea =>
+        (position, rotation, new Vector3(MathF.Max(size.X, 0f), 0.01f, MathF.Max(size.Y, 0f)), colliderCenter, !hidden && (IsVisible || transformData == null));
+
     public virtual void UpdatePoolLayout()
     {
     }

@@ -207,7 +207,8 @@ public class CardPresenter : PiecePresenter
             else
                 FlipCard();
         }
-        else if (backSpriteRenderer != null)
+        // A flip waiting for the arrival is not a side to repair: the card keeps its side until it lands.
+        else if (backSpriteRenderer != null && !_flipOnArrival)
         {
             var required = ForceShowBack || showBack ? back : MustShowBackInstantly;
             if (backSpriteRenderer.active != required)

@@ -159,9 +159,16 @@ public class PoolWithBGPresenter : PoolPresenter
             SetBackground(_bgImage[_spriteIndex]);
     }
 
+    /// <summary>The background shown, drawn on the table under the pool's pieces.</summary>
+    public Sprite? background;
+
+    private bool _backgroundShown = true;
+
     [VisualAction]
     public void SetBackground(Sprite? image)
     {
+        background = image;
+        ShowBackdrop(background, _backgroundShown);
         if (bgSlot == null)
             return;
         bgSlot.Sprite = image;
@@ -193,6 +200,8 @@ public class PoolWithBGPresenter : PoolPresenter
     public override void ShowPool()
     {
         base.ShowPool();
+        _backgroundShown = true;
+        ShowBackdrop(background, true);
         if (bgSlot != null)
             bgSlot.Enabled = true;
     }
@@ -200,6 +209,8 @@ public class PoolWithBGPresenter : PoolPresenter
     public override void HidePool()
     {
         base.HidePool();
+        _backgroundShown = false;
+        ShowBackdrop(background, false);
         if (bgSlot != null)
             bgSlot.Enabled = false;
     }

@@ -273,11 +273,27 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         set => localPosition = value;
     }
 
-    /// <summary>Table-space position: the local one through the pool's pieces container.</summary>
+    /// <summary>Table-space position: the local one through the pieces container it is measured in.</summary>
     public Vector3 Position
     {
-        get => pool == null ? LocalPosition : pool.ContainerToWorld(LocalPosition);
-        set => LocalPosition = pool == null ? value : pool.WorldToContainer(value);
+        get => Frame == null ? LocalPosition : Frame.ContainerToWorld(LocalPosition);
+        set => LocalPosition = Frame == null ? value : Frame.WorldToContainer(value);
+    }
+
+    /// <summary>
+    /// The pool view whose pieces container the local position is measured in: the one the view was last put
+    /// under by a pool change (none once released), its pool view until the first. A pool view hands a piece over
+    /// before the piece moves under it, so the position is read in the container it was measured in.
+    /// </summary>
+    private BasePoolPresenter? Frame => _framed ? _frame : pool;
+
+    private BasePoolPresenter? _frame;
+    private bool _framed;
+
+    private void Reframe(BasePoolPresenter? frame)
+    {
+        _frame = frame;
+        _framed = true;
     }
 
     public Vector3 Forward
@@ -285,6 +301,23 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         get => Facing;
         set => Facing = value;
     }
+
+    /// <summary>A piece view glides and is dragged in its own pose fields, not its object's: the position under its parent.</summary>
+    public override Vector3 MotionLocalPosition
+    {
+        get => LocalPosition;
+        set => LocalPosition = value;
+    }
+
+    /// <summary>The drag moves the view in table space.</summary>
+    public override Vector3 MotionWorldPosition
+    {
+        get => Position;
+        set => Position = value;
+    }
+
+    /// <summary>Where the table lies in the display's world while the view's collider is there (the origin otherwise): touches come in world space.</summary>
+    private Vector3 TableOrigin => TouchBodyObject?.Parent?.Transform.Position ?? Vector3.Zero;
 
     public override Vector3 GetDeltaDrag() => deltaDrag ?? base.GetDeltaDrag();
 
@@ -354,6 +387,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     public void SetPieceTargetPosition(bool worldPositionStays)
     {
         var world = Position;
+        Reframe(pool);
         SetParent(pool ?? (VisualPresenter?)table?.tableObject);
         if (worldPositionStays)
             Position = world;
@@ -369,6 +403,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         var world = Position;
         pool = null;
+        Reframe(null);
         SetParent(newParent);
         Position = world;
         TargetPosition = new Vector3(0f, 0f, 10f);
@@ -534,7 +569,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     public override void OnDragBegan(Vector3 position)
     {
         isDragging = true;
-        pool?.OnDragStart(this, position);
+        pool?.OnDragStart(this, position - TableOrigin);
         base.OnDragBegan(position);
         OnDragBeganEvent.Trigger(this);
         targetAction = (pool as InteractablePoolPresenter)?.GetActiveTargetAction();
@@ -543,7 +578,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>Moves with the finger (adjusted by the pool view) and previews the drop on a valid target.</summary>
     public override void OnDragging(Vector3 position)
     {
-        var adjusted = pool?.DragAdjust(this, position) ?? position;
+        var onTable = position - TableOrigin;
+        var adjusted = pool?.DragAdjust(this, onTable) ?? onTable;
         if (IsInScene)
             base.OnDragging(adjusted);
         else
@@ -790,6 +826,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         if (!isAnimating)
             return;
         isAnimating = false;
+        Reframe(pool);
         SetParent(pool ?? (VisualPresenter?)table?.tableObject);
         pool?.MatchPieceOrder();
     }
@@ -806,6 +843,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         table = null;
         CleanupAsyncMethods();
         pool = null;
+        _frame = null;
+        _framed = false;
         isAnimating = false;
     }
 
@@ -869,8 +908,16 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         base.LateUpdate();
         var picture = WorldPicture();
-        var shown = picture != null && pool != null && !hidden && (transformData == null || IsVisible);
+        var lying = pool != null && !hidden && (transformData == null || IsVisible);
         var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
-        DrawOnTable(sprite, DrawnPosition, BodyTurn(), size, color, shown);
+        var turn = BodyTurn();
+        DrawOnTable(sprite, DrawnPosition, turn, size, color, picture != null && lying, withTouchBody: false);
+        // The collider stays under the finger while a drop preview moves the body away.
+        PlaceTouchBody(Position, turn, TouchBox, Vector3.Zero, lying);
     }
+
+    /// <summary>The collider's box: the sized one, or the current size while the view was never sized.</summary>
+    private Vector3 TouchBox => colliderBox.X > 0f || colliderBox.Z > 0f
+        ? colliderBox
+        : new Vector3(MathF.Max(CurrentSize.X, 0f), 0.01f, MathF.Max(CurrentSize.Y, 0f));
 }

@@ -148,7 +148,7 @@ public sealed class GameInputManager : Behaviour
         var pairs = new List<(InputPresenter Presenter, float Distance)>();
         foreach (var hit in Tavlora.Engine.Physics.Physics.RaycastAll(Loop, ray, kRaycastLength, layerMask))
         {
-            var presenter = hit.SceneObject.GetComponent<InputPresenter>();
+            var presenter = TouchBody.OwnerOf(hit.SceneObject);
             if (!ValidHit(presenter))
                 continue;
             pairs.Add((presenter!, Vector3.DistanceSquared(hit.Point, presenter!.WorldPosition)));

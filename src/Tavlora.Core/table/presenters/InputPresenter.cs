@@ -41,8 +41,8 @@ public abstract partial class InputPresenter : VisualPresenter
     /// <summary>The latest touch record received.</summary>
     public TouchData touchData;
 
-    /// <summary>The presenter's world position (its local position while it has no scene object).</summary>
-    public Vector3 WorldPosition => IsInScene ? Transform.Position : localPosition;
+    /// <summary>The presenter's world position: its collider's in the table's world once placed there, else its object's (its local position while it has no scene object).</summary>
+    public Vector3 WorldPosition => TouchBodyObject is { } body ? body.Transform.Position : IsInScene ? Transform.Position : localPosition;
 
     /// <summary>A presenter that exists: not absent, not destroyed.</summary>
     public static bool IsPresent(InputPresenter? presenter) =>

@@ -104,6 +104,15 @@ public class SmartPiece
     /// <summary>The switch shown while the piece is selected.</summary>
     public BeTweenSwitch? onSelect;
 
+    /// <summary>The switch shown while the piece is held by the finger.</summary>
+    public BeTweenSwitch? onDrag;
+
+    /// <summary>The point of the piece (in its own axes) that sits under the finger while held.</summary>
+    public Vector3 holdingSpot;
+
+    /// <summary>The point of the piece (in its own axes) its tooltip points at.</summary>
+    public Vector3 tooltipAnchor;
+
     /// <summary>Holds the "SelectCard" sound.</summary>
     public Tavlora.Core.App.Generic.Core.App.SoundBank? soundbank;
 
@@ -142,6 +151,42 @@ public class SmartPiece
 
     /// <summary>The piece's feedback effects, highest priority first.</summary>
     public Feedback[] feedbacks = [];
+
+    /// <summary>The template's look: the face and back drawn, and the piece's width and depth on the table.</summary>
+    public Tavlora.Engine.Graphics.Sprite? frontImage;
+
+    public Tavlora.Engine.Graphics.Sprite? backImage;
+    public Vector2 size = new(1f, 1.4f);
+
+    /// <summary>The piece's box collider, once the piece has its object in a display's world.</summary>
+    public Tavlora.Engine.Physics.BoxCollider? collider;
+
+    /// <summary>The piece's object in its display's world; none until the table is drawn.</summary>
+    public SmartPieceView? view;
+
+    /// <summary>A new piece made from this one as its template: its look and settings, none of its state.</summary>
+    public virtual SmartPiece Instantiate(PieceController piece)
+    {
+        var made = (SmartPiece)MemberwiseClone();
+        made.controller = piece;
+        made.region = null;
+        made.view = null;
+        made.collider = null;
+        made.feedbacks = [.. feedbacks];
+        (made.isSelected, made.isInteractable, made.isMuted, made.isHidden, made.isDragging, made.isSweeping, made.active) = (false, true, false, true, false, false, true);
+        (made.position, made.rotation, made.scale, made.nudgeOffset) = (Vector3.Zero, Quaternion.Identity, Vector3.One, Vector3.Zero);
+        (made._disarray, made._ignoreRegion, made._ignorePredict, made._playingFeedbackIndex) = (Vector3.Zero, null, false, -1);
+        return made;
+    }
+
+    /// <summary>A mirrored piece (negative determinant) turns its collider's width around so that the box stays valid.</summary>
+    public void FixColliderNegativeScale()
+    {
+        if (collider is not { IsDestroyed: false } box)
+            return;
+        if (box.Transform.LocalToWorldMatrix.GetDeterminant() * box.Size.X < 0f)
+            box.Size = box.Size with { X = -box.Size.X };
+    }
 
     private Vector3 _disarray;
     private SmartRegion? _ignoreRegion;
@@ -243,7 +288,7 @@ public class SmartPiece
     public void Initialize(SmartTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var parent = ParentPosition(table);
+        var parent = TableOrigin;
         position = new Vector3(parent.X, position.Y, parent.Z - 15f);
         if (table.GetRegion(controller?.pool) is { } own)
             (appearingBehavior, disappearingBehavior) = (own.config.appearingBehavior, own.config.disappearingBehavior);
@@ -262,7 +307,7 @@ public class SmartPiece
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(target);
-        var start = ParentPosition(table) + Side(appearingBehavior switch
+        var start = TableOrigin + Side(appearingBehavior switch
         {
             AppearingBehavior.FromBottom => DisappearingBehavior.FromBottom,
             AppearingBehavior.FromLeft => DisappearingBehavior.FromLeft,
@@ -298,7 +343,7 @@ public class SmartPiece
                 SetHidden(true);
                 isInteractable = true;
                 table.Deselect(this);
-                isDragging = false;
+                SetDragging(false);
                 Leave(table, frameTime);
                 return;
             }
@@ -322,7 +367,7 @@ public class SmartPiece
         if (!isInteractable)
         {
             table.Deselect(this);
-            isDragging = false;
+            SetDragging(false);
             isSweeping = false;
         }
         nudgeOffset = OrvattoUtility.FramerateIndependentEase(nudgeOffset, Vector3.Zero, 5f, frameTime);
@@ -331,7 +376,8 @@ public class SmartPiece
         {
             scale = OrvattoUtility.FramerateIndependentEase(scale, Vector3.One * content, 15f, frameTime);
             var before = position;
-            position = OrvattoUtility.FramerateIndependentEase(position, movingPosition, 15f, frameTime) with { Y = movingPosition.Y };
+            var held = movingPosition - Vector3.Transform(holdingSpot, rotation);
+            position = OrvattoUtility.FramerateIndependentEase(position, held, 15f, frameTime) with { Y = movingPosition.Y };
             var moved = Vector3.Distance(before, position);
             rotation = OrvattoUtility.FramerateIndependentEase(rotation, movingRotation, 5f * MathF.Min(1f, 10f * moved), frameTime);
             return;
@@ -355,9 +401,24 @@ public class SmartPiece
         movingPosition = targetPosition;
         movingRotation = targetRotation;
         TryCloseTooltip();
-        isDragging = true;
+        if (!isDragging)
+        {
+            isDragging = true;
+            onDrag?.Switch(true);
+        }
         isSweeping = false;
         _disarray = Vector3.Zero;
+    }
+
+    /// <summary>Starts or ends holding the piece (its tooltip closes when held); the drag switch follows.</summary>
+    public void SetDragging(bool dragging)
+    {
+        if (dragging)
+            TryCloseTooltip();
+        if (dragging == isDragging)
+            return;
+        isDragging = dragging;
+        onDrag?.Switch(dragging);
     }
 
     /// <summary>The piece's tooltip: its override when set, else its block's tooltip; none without a block.</summary>
@@ -376,7 +437,12 @@ public class SmartPiece
 
     public virtual void CallTooltip() => CallTooltipWithText(TooltipText ?? string.Empty);
 
-    public virtual void CallTooltipWithText(string text) => TooltipController.Instance?.ShowTooltip(text, position, hideOnRelease: false);
+    public virtual void CallTooltipWithText(string text) => TooltipController.Instance?.ShowTooltip(text, TooltipPosition, hideOnRelease: false);
+
+    /// <summary>Where the tooltip points: the anchor in the world once the piece has its object, else on the table.</summary>
+    public Vector3 TooltipPosition => view is { IsDestroyed: false, HasSceneObject: true } shown
+        ? shown.Transform.TransformPoint(tooltipAnchor)
+        : position + Vector3.Transform(tooltipAnchor, rotation);
 
     /// <summary>Hides the match's tooltip; false when the piece is face-down or has none.</summary>
     public bool TryCloseTooltip()
@@ -411,7 +477,7 @@ public class SmartPiece
     /// <summary>Neither dragged nor swept any more.</summary>
     public void StopInteractions()
     {
-        isDragging = false;
+        SetDragging(false);
         isSweeping = false;
     }
 
@@ -438,7 +504,7 @@ public class SmartPiece
         }
         else
         {
-            point = ParentPosition(table) + Side(disappearingBehavior);
+            point = TableOrigin + Side(disappearingBehavior);
             layoutPosition = point with { Y = position.Y };
         }
         if (scale.Length() < 0.01f)
@@ -457,7 +523,8 @@ public class SmartPiece
         active = false;
     }
 
-    private static Vector3 ParentPosition(SmartTable table) => table.HasSceneObject ? table.Transform.Position : Vector3.Zero;
+    // Smart-table positions are in table space: the table's object is their origin.
+    private static readonly Vector3 TableOrigin = Vector3.Zero;
 
     private static Vector3 Side(DisappearingBehavior side) => side switch
     {

@@ -80,9 +80,6 @@ public class SmartPieceDecorated : SmartPiece
     public ColorDecoration[] colorDecorations = [];
     public ShowDecoration[] showDecorations = [];
 
-    /// <summary>The piece's box collider and the transform whose mirroring it follows, when it has them.</summary>
-    public BoxCollider? collider;
-
     private Tavlora.Core.Table.Pieces.PieceController? _subscribed;
 
     /// <summary>Decorates at once, again on every change of the piece's values, and keeps a mirrored piece's collider valid.</summary>
@@ -178,15 +175,6 @@ public class SmartPieceDecorated : SmartPiece
             default:
                 return scale;
         }
-    }
-
-    /// <summary>A mirrored piece (negative determinant) turns its collider's width around so that the box stays valid.</summary>
-    public void FixColliderNegativeScale()
-    {
-        if (collider is not { IsDestroyed: false } box)
-            return;
-        if (box.Transform.LocalToWorldMatrix.GetDeterminant() * box.Size.X < 0f)
-            box.Size = box.Size with { X = -box.Size.X };
     }
 
     private object? Value(string attribute) => controller?.GetStateOrField(attribute);

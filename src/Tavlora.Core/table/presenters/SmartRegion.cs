@@ -70,6 +70,9 @@ public class SmartRegion
         public SmartPiece.AppearingBehavior appearingBehavior = SmartPiece.AppearingBehavior.FromTop;
         public SmartPiece.DisappearingBehavior disappearingBehavior = SmartPiece.DisappearingBehavior.InPlace;
         public bool showTooltipOnEnter;
+
+        /// <summary>A copy of the settings, for a region of its own.</summary>
+        public Config Copy() => (Config)MemberwiseClone();
     }
 
     /// <summary>A named effect of the region: started with true, stopped with false.</summary>
@@ -109,10 +112,37 @@ public class SmartRegion
     /// <summary>Outlines of the region's rectangle.</summary>
     public SpriteRenderer[] areaIndicators = [];
 
+    /// <summary>The template's outline picture: drawn as the region's outline when it has none.</summary>
+    public Tavlora.Engine.Graphics.Sprite? areaSprite;
+
+    /// <summary>Makes the region's outline under the smart table's world object from <see cref="areaSprite"/>, once.</summary>
+    public void DrawArea(Tavlora.Engine.Scenes.SceneObject root, SmartTable table)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(table);
+        if (areaSprite == null || areaIndicators.Any(i => !i.IsDestroyed && i.HasSceneObject && ReferenceEquals(i.SceneObject.Parent, root)))
+            return;
+        var outline = new Tavlora.Engine.Scenes.SceneObject("Smart Region " + controller?.ToString());
+        outline.SetParent(root, worldPositionStays: false);
+        var renderer = outline.AddComponent<SpriteRenderer>();
+        renderer.Sprite = areaSprite;
+        renderer.DrawMode = Tavlora.Engine.Rendering.SpriteDrawMode.Sliced;
+        areaIndicators = [renderer];
+        Refresh(table);
+    }
+
     /// <summary>The region's feedback effects, highest priority first.</summary>
     public Feedback[] feedbacks = [];
 
     private int _playingFeedbackIndex = -1;
+
+    /// <summary>A region of its own made from this one as its template: its outline and feedback effects, no pool or pieces.</summary>
+    public SmartRegion Instantiate() => new()
+    {
+        config = config.Copy(),
+        areaSprite = areaSprite,
+        feedbacks = [.. feedbacks],
+    };
 
     /// <summary>The region's world position and rotation.</summary>
     public Vector3 position;
@@ -139,7 +169,10 @@ public class SmartRegion
         {
             indicator.Size = config.size;
             if (indicator.HasSceneObject)
-                indicator.Transform.Position = new Vector3(position.X, table.yForeground + table.yMaxSeparation / 9f * 11f, position.Z);
+            {
+                indicator.Transform.LocalPosition = new Vector3(position.X, table.yForeground + table.yMaxSeparation / 9f * 11f, position.Z);
+                indicator.Transform.LocalRotation = rotation * Tavlora.Engine.Rendering.Camera.TopDown;
+            }
         }
         if (pieces.Count == 0 || config.form is not (Form.Stack or Form.Linear or Form.Fan))
             return;

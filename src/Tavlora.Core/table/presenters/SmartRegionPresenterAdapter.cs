@@ -79,7 +79,7 @@ public class SmartRegionPresenterAdapter : StructurePresenter
         manager = HasSceneObject ? SmartTable.FindManager(this) : null;
         UpdateTransformState();
         smartRegion.controller = pool;
-        smartRegion.config = config ?? new SmartRegion.Config();
+        smartRegion.config = config?.Copy() ?? new SmartRegion.Config();
         smartRegion.config.size = size;
         Follow();
         if (manager == null)
@@ -87,8 +87,17 @@ public class SmartRegionPresenterAdapter : StructurePresenter
         manager.AddRegion(smartRegion);
         if (!pool.smartTables.Contains(manager))
             pool.smartTables.Add(manager);
-        smartRegion.CreatePiece = piece => new SmartPiece { controller = piece };
+        smartRegion.CreatePiece = MakePiece;
         UpdatedPieces();
+    }
+
+    /// <summary>A copy made from a template shows a region of its own and is bound anew.</summary>
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        smartRegion = smartRegion.Instantiate();
+        manager = null;
+        _pool = null;
     }
 
     /// <summary>The per-frame step: the region stands where the structure stands and is as large.</summary>
@@ -114,13 +123,33 @@ public class SmartRegionPresenterAdapter : StructurePresenter
     {
     }
 
+    /// <summary>
+    /// The smart piece of a piece: a copy of its piece type's smart-piece template (the pool's piece type first),
+    /// a plain smart piece when the type has none.
+    /// </summary>
+    public SmartPiece MakePiece(PieceController piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var template = PoolNode?.pieceType?.smartAdapterTemplate as SmartPiece ?? piece.pieceBlock?.pieceType?.smartAdapterTemplate as SmartPiece;
+        if (template == null)
+            return new SmartPiece { controller = piece };
+        template.FixColliderNegativeScale();
+        return template.Instantiate(piece);
+    }
+
+    // Region positions are table space: a structure placed by its container stands at its table pose, any
+    // other where its object lies under the table's.
     private void Follow()
     {
+        if (transformData != null && table != null)
+        {
+            smartRegion.position = smartRegion.localPosition = tablePosition;
+            smartRegion.rotation = smartRegion.localRotation = tableRotation;
+            return;
+        }
         if (!HasSceneObject)
             return;
-        smartRegion.position = Transform.Position;
-        smartRegion.rotation = Transform.Rotation;
-        smartRegion.localPosition = Transform.LocalPosition;
-        smartRegion.localRotation = Transform.LocalRotation;
+        smartRegion.position = smartRegion.localPosition = Transform.LocalPosition;
+        smartRegion.rotation = smartRegion.localRotation = Transform.LocalRotation;
     }
 }

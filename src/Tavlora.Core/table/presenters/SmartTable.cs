@@ -99,11 +99,14 @@ public class SmartTable : Engine.Scenes.Behaviour
     /// <summary>The selection in selection order; the last entry is the front.</summary>
     public IReadOnlyList<SmartPiece> SelectedPieces => _selectedPieces;
 
-    /// <summary>Keeps the analysis when it is for the table's owner.</summary>
+    /// <summary>Keeps the analysis when it is for the table's owner; the board shows it on the next pass.</summary>
     public void AddAnalysis(SmartAnalysis analysis)
     {
-        if (string.Equals(analysis.playerId, OwnerId, StringComparison.Ordinal) && !_analyses.Contains(analysis))
-            _analyses.Add(analysis);
+        ArgumentNullException.ThrowIfNull(analysis);
+        if (!string.Equals(analysis.playerId, OwnerId, StringComparison.Ordinal) || _analyses.Contains(analysis))
+            return;
+        _analyses.Add(analysis);
+        MarkForRefresh();
     }
 
     /// <summary>Drops the analysis; when it is the one whose play locked the table, the table unlocks.</summary>
@@ -147,15 +150,101 @@ public class SmartTable : Engine.Scenes.Behaviour
         if (_previousFrameRate is { } previous && HasSceneObject)
             Loop.Time.TargetFrameRate = previous;
         _previousFrameRate = null;
+        if (_root is { IsDestroyed: false })
+            _root.DestroyImmediate();
+        _root = null;
         base.OnDestroy();
     }
 
-    /// <summary>The per-frame step, on unscaled time; nothing while the table beside it is not shown.</summary>
+    /// <summary>
+    /// The per-frame step, on unscaled time; nothing while the table beside it is not shown. While the display's
+    /// input is blocked the selection is dropped and nothing is read or judged; otherwise the analysis pass, the
+    /// pieces and regions, then the display's first touch.
+    /// </summary>
     protected override void Update()
     {
-        if (GetComponent<TablePresenter>() is { isTableVisible: false })
+        var presenter = GetComponent<TablePresenter>();
+        if (presenter is { isTableVisible: false })
             return;
-        Step(Loop.Time.UnscaledDelta.TotalSeconds);
+        var delta = Loop.Time.UnscaledDelta.TotalSeconds;
+        if (presenter?.display?.inputManager is { IsInputOn: false })
+        {
+            DeselectAll();
+            _now += delta;
+            RefreshPiecesAndRegions((float)delta);
+            return;
+        }
+        Step(delta);
+        if (presenter != null && TouchScreen(presenter) is { } screen && presenter.tableCamera?.camera is { IsDestroyed: false } camera)
+        {
+            PickPiece ??= point => PieceUnder(presenter, point);
+            var height = screen.Height;
+            var touches = screen.Pointers.FrameTouches.Select(t => t with { Position = new System.Numerics.Vector2(t.Position.X, height - t.Position.Y) }).ToList();
+            RouteTouches(touches, p => ToTable(presenter, camera, p), (float)delta);
+        }
+    }
+
+    /// <summary>After the frame's layouts: every piece's object follows its piece, each made once the table lies in a display's world.</summary>
+    protected override void LateUpdate()
+    {
+        if (GetComponent<TablePresenter>() is { worldObject: { IsDestroyed: false } world })
+            SyncViews(world);
+    }
+
+    /// <summary>Makes and updates the objects of the pieces and the regions' outlines under the table's world object.</summary>
+    public void SyncViews(Engine.Scenes.SceneObject world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_root is not { IsDestroyed: false } || !ReferenceEquals(_root.Parent, world))
+        {
+            _root?.DestroyImmediate();
+            _root = new Engine.Scenes.SceneObject("Smart Table");
+            _root.SetParent(world, worldPositionStays: false);
+            foreach (var piece in _pieces.Values)
+                piece.view = null;
+        }
+        foreach (var piece in _pieces.Values)
+        {
+            if (piece.view is { IsDestroyed: false } view)
+                view.Sync();
+            else
+                SmartPieceView.Create(_root, piece);
+        }
+        foreach (var region in _regions)
+            region.DrawArea(_root, this);
+    }
+
+    private Engine.Scenes.SceneObject? _root;
+
+    // The touches of the display the table is shown on (the phone's until the display reads its own).
+    private static Engine.Displays.Display? TouchScreen(TablePresenter presenter) =>
+        presenter.display?.inputManager?.display ?? Engine.Displays.DisplaySystem.Current?.Phone;
+
+    /// <summary>The table-space point of the table plane under a screen point (pixels from the bottom left).</summary>
+    public static System.Numerics.Vector3 ToTable(TablePresenter presenter, Engine.Rendering.Camera camera, System.Numerics.Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        ArgumentNullException.ThrowIfNull(camera);
+        var origin = presenter.worldObject is { IsDestroyed: false } world ? world.Transform.Position : presenter.worldPosition;
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector3(screen, 0f));
+        var along = MathF.Abs(ray.Direction.Y) < 1e-6f ? 0f : (origin.Y - ray.Origin.Y) / ray.Direction.Y;
+        return ray.Origin + ray.Direction * along - origin;
+    }
+
+    /// <summary>The smart piece nearest the camera on the camera's ray through a table-space point; none when the ray meets none.</summary>
+    public SmartPiece? PieceUnder(TablePresenter presenter, System.Numerics.Vector3 point)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (presenter.tableCamera?.camera is not { IsDestroyed: false } camera)
+            return null;
+        var origin = presenter.worldObject is { IsDestroyed: false } world ? world.Transform.Position : presenter.worldPosition;
+        var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(origin + point) with { Z = 0f });
+        foreach (var hit in Engine.Physics.Physics.RaycastAll(Loop, ray, GameInputManager.kRaycastLength))
+        {
+            if (SmartPieceView.PieceOn(hit.SceneObject) is { } piece && _pieces.ContainsValue(piece))
+                return piece;
+        }
+        return null;
     }
 
     /// <summary>One frame: the analysis pass, then every region's layout. A commit unanswered for too long unlocks the table.</summary>
@@ -168,8 +257,13 @@ public class SmartTable : Engine.Scenes.Behaviour
             Unlock();
         }
         ProcessAnalysis();
+        RefreshPiecesAndRegions((float)unscaledDelta);
+    }
+
+    private void RefreshPiecesAndRegions(float frameTime)
+    {
         foreach (var piece in _pieces.Values.ToList())
-            piece.Refresh(this, (float)unscaledDelta);
+            piece.Refresh(this, frameTime);
         foreach (var region in _regions)
             region.Refresh(this);
     }

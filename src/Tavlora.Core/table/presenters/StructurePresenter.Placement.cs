@@ -70,22 +70,61 @@ public partial class StructurePresenter
     /// <summary>How the structure's pictures are turned about the table's normal.</summary>
     public virtual Quaternion PictureTurn => tableRotation;
 
-    /// <summary>Draws the structure's pictures on its table while it is shown and active.</summary>
+    /// <summary>
+    /// Where a structure that takes touches on its table lays its collider there (table-space position, turn about
+    /// the table's normal, box, centre, and whether it is there); none: it lays none.
+    /// </summary>
+    protected virtual (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea => null;
+
+    private TableSprite? _backdrop;
+    private Tavlora.Engine.Graphics.Sprite? _backdropSprite;
+    private bool _backdropShown;
+
+    /// <summary>A copy made from a template draws a backdrop of its own.</summary>
+    private void ForgetBackdrop() => _backdrop = null;
+
+    /// <summary>Draws a sprite under everything else the structure draws, fitted inside its size with its aspect kept; none removes it.</summary>
+    protected void ShowBackdrop(Tavlora.Engine.Graphics.Sprite? sprite, bool shown)
+    {
+        _backdropSprite = sprite;
+        _backdropShown = shown;
+        if (sprite != null)
+            _backdrop ??= new TableSprite();
+    }
+
+    /// <summary>Draws the structure's pictures on its table while it is shown and active, and lays its collider there when it has one.</summary>
     protected override void LateUpdate()
     {
+        var placed = IsVisible || transformData == null;
+        if (_backdrop != null)
+        {
+            var fitted = Vector2.Zero;
+            if (_backdropSprite is { Size: { X: > 0f, Y: > 0f } pixels })
+            {
+                var s = MathF.Min(size.X / pixels.X, size.Y / pixels.Y);
+                fitted = pixels * s;
+            }
+            _backdrop.Sync(table, name + " Backdrop", _backdropSprite, PicturePosition, PictureTurn, fitted, Tavlora.Engine.Graphics.Color.White,
+                Tavlora.Engine.Rendering.SpriteDrawMode.Simple, placed && !hidden && _backdropShown && fitted.X > 0f, -1);
+        }
         foreach (var picture in pictures)
-            StructureUtils.SyncPicture(this, picture, IsVisible || transformData == null);
+            StructureUtils.SyncPicture(this, picture, placed);
+        if (TableTouchArea is { } area)
+            PlaceTouchBody(area.position, area.turn, area.box, area.center, area.shown);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
+        _backdrop?.Hide();
         foreach (var picture in pictures)
             picture.drawn.Hide();
     }
 
     protected override void OnDestroy()
     {
+        _backdrop?.Destroy();
+        _backdrop = null;
         foreach (var picture in pictures)
             picture.drawn.Destroy();
         base.OnDestroy();

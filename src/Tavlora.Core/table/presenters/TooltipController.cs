@@ -26,6 +26,7 @@ public sealed class TooltipController : Behaviour
     public bool hideOnRelease = true;
 
     private readonly Stack<TooltipPresenter> _pool = new();
+    private PieceHost? _pieceHost;
     private bool _registered;
 
     /// <summary>The device's tooltip controller, or null.</summary>
@@ -47,6 +48,8 @@ public sealed class TooltipController : Behaviour
         }
         Instance = this;
         _registered = true;
+        _pieceHost = new PieceHost(this);
+        PieceTooltips.Host = _pieceHost;
         GameplayControls.PointerPositionChanged += OnPointer;
         GameplayControls.TouchBegan += OnPress;
         GameplayControls.HoldTouchTriggered += OnHold;
@@ -58,6 +61,8 @@ public sealed class TooltipController : Behaviour
         if (!_registered)
             return;
         GameTooltips.UnregisterTooltip(currentTooltipId);
+        if (ReferenceEquals(PieceTooltips.Host, _pieceHost))
+            PieceTooltips.Host = null;
         GameplayControls.PointerPositionChanged -= OnPointer;
         GameplayControls.TouchBegan -= OnPress;
         GameplayControls.HoldTouchTriggered -= OnHold;
@@ -103,7 +108,7 @@ public sealed class TooltipController : Behaviour
         {
             if (item.IsDestroyed)
                 continue;
-            if (item.GetComponentInParent<VisualPresenter>() is { } presenter)
+            if ((item.GetComponentInParent<VisualPresenter>() ?? TouchBody.OwnerOf(item)) is { } presenter)
             {
                 if (presenter is PiecePresenter)
                 {
@@ -174,5 +179,14 @@ public sealed class TooltipController : Behaviour
     private sealed class Holder
     {
         public TooltipController? instance;
+    }
+
+    /// <summary>Shows piece views' tooltips: their table-space anchor moved to where their table lies in the world.</summary>
+    private sealed class PieceHost(TooltipController controller) : PieceTooltips.IHost
+    {
+        public void Show(PiecePresenter piece, string text, Vector3 anchor, bool hideOnRelease) =>
+            controller.ShowTooltip(text, (piece.table?.worldPosition ?? Vector3.Zero) + anchor, hideOnRelease);
+
+        public void Hide(string id) => controller.HideTooltipFromId(id);
     }
 }

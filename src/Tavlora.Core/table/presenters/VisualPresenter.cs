@@ -702,6 +702,7 @@ public partial class StructurePresenter : InputPresenter
         base.OnInstantiated();
         pictures = new List<TablePicture>();
         structureChildren = new List<StructurePresenter>();
+        ForgetBackdrop();
     }
 
     /// <summary>Records the collider's size and gives it to the box collider.</summary>

@@ -123,6 +123,12 @@ public class RepositoryTests : IsolatedTest
     {
         using var world = new RulesWorld();
         world.Player(1).nickname = "Ana";
+        // A composed avatar lies in the shared picture store under its string and the quality suffix.
+        const string avatar = "#avatar--0#0--face_1#light--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0";
+        var picture = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White);
+        AppAssets.Instance.cache.SetValue(avatar + "_" + AppQuality.GetQualitySuffix(), picture);
+        world.Player(1).avatarImageName = avatar;
+        world.Player(2).avatarImageName = avatar.Replace("face_1", "face_2", StringComparison.Ordinal);
         world.Repo.SetupInitialData(world.Graphs, world.Controller.playerDatas, world.Controller.teamDatas);
         world.Repo.CreateVariables();
 
@@ -133,6 +139,11 @@ public class RepositoryTests : IsolatedTest
         Assert.Equal("Rules World", data.GetValue("kGameName"));
         Assert.Equal("Ana", world.Player(1).GetValue("kNickName"));
         Assert.Equal("p1", world.Player(1).GetValue("kId"));
+        Assert.Same(picture, world.Player(1).GetValue("kAvatarImage"));
+        Assert.Equal(avatar, world.Player(1).GetValue("kAvatarImageName"));
+        Assert.True(world.Player(2).Contains("kAvatarImage"));
+        Assert.Null(world.Player(2).GetValue("kAvatarImage"));
+        Assert.Equal("Image", world.Repo.GetDataField(DataRepoScope.Player, "kAvatarImage")!.fieldType.data);
         Assert.Equal(2, world.Controller.teamDatas[0].GetValue("kplayerCount"));
         Assert.Equal(0, data.GetValue("score"));
         Assert.Equal(new[] { "p1", "p2", "p3" }, world.Repo.GetPlayerList("kOrder"));

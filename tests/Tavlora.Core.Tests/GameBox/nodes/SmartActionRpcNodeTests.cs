@@ -25,14 +25,18 @@ public class SmartActionRpcNodeTests
         }
         """;
 
-    /// <summary>Each player holds "id-1" and "id-2" in a hand and plays into the neutral "Table" pool.</summary>
-    public static (GameGraphsBuilder game, SmartActionRpcNode smart) Build(LuaExecution.CacheBytecode cache = LuaExecution.CacheBytecode.Yes, int rounds = 1)
+    /// <summary>
+    /// Each player holds <paramref name="cards"/> pieces ("c1", "c2", … counted over the players) in a hand and plays
+    /// into the neutral "Table" pool; with <paramref name="traceMethod"/> each play also traces its method.
+    /// </summary>
+    public static (GameGraphsBuilder game, SmartActionRpcNode smart) Build(LuaExecution.CacheBytecode cache = LuaExecution.CacheBytecode.Yes, int rounds = 1,
+        int cards = 2, SmartAnalysis.Method methods = SmartAnalysis.Method.Standard, bool traceMethod = false)
     {
         var game = new GameGraphsBuilder("smart");
         var made = 0;
         var hand = game.Scope.AddBlock(new StockedPoolBlock { title = "Hand", creationRule = CreationRule.OnePerPlayer });
-        hand.stock.Add(() => Piece(++made));
-        hand.stock.Add(() => Piece(++made));
+        for (var i = 0; i < cards; i++)
+            hand.stock.Add(() => Piece(++made));
         var table = game.Scope.AddBlock(new ListPoolBlock { title = "Table" });
         var loop = game.Flow.Add<ForNode>("Rounds", f => f.count = rounds);
         var wait = game.Flow.Add<PlayerActionContext>("Turn", w => { w.countType = PlayerActionCount.EachPlayer; w.actionCount = 1; });
@@ -42,12 +46,19 @@ public class SmartActionRpcNodeTests
             s.targetPool = table;
             s.source = Judge;
             s.cacheBytecode = cache;
+            s.methods = methods;
         });
         var probe = game.Flow.Add<ProbeStep>("Played");
         game.Flow.Connect(smart, "playedPiece", probe, "value");
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, smart);
         game.Flow.Chain(smart, probe);
+        if (traceMethod)
+        {
+            var method = game.Flow.Add<ProbeStep>("Method");
+            game.Flow.Connect(smart, "methodOut", method, "value");
+            game.Flow.Chain(probe, method);
+        }
         game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<TraceStep>("Done"));
         return (game, smart);
     }

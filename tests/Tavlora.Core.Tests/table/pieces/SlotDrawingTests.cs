@@ -41,8 +41,8 @@ public sealed class SlotDrawingTests
             var hidden = new SlotPresenter { size = new Vector2(2f, 3f), hideSlotSprite = true, slotSprite = Solid("blue", Color.Blue) };
             slot.Setup(null, null, table, null, null);
             hidden.Setup(null, null, table, null, null);
-            // Without a pool view to glide into, both lie in the middle of the table.
-            slot.LocalPosition = hidden.LocalPosition = Vector3.Zero;
+            // Without a pool view to lay them out, both are put in the middle of the table.
+            slot.LocalPosition = hidden.LocalPosition = slot.TargetPosition = hidden.TargetPosition = Vector3.Zero;
             slot.SetParent(root);
             var pixels = Draw(host, displays);
             Assert.True(pixels.IsNear(187, 406, Color.Red), $"the slot's centre is {pixels[187, 406]}");

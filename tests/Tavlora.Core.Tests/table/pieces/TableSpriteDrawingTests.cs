@@ -57,6 +57,34 @@ public sealed class TableSpriteDrawingTests
         });
     }
 
+    [Fact]
+    public void A_pools_background_lies_under_its_cards_fitted_inside_the_pool_with_its_aspect_kept_and_goes_when_the_pool_hides()
+    {
+        OnPhoneTable("background", (draw, table) =>
+        {
+            var gold = Color.FromBytes(230, 180, 20);
+            var pool = new PoolWithBGPresenter { name = "Board", table = table, size = new Vector2(2f, 2f), position = new Vector3(0f, 0f, 2f) };
+            pool.SetParent(table.tableObject);
+            // A picture twice as wide as it is high: 2 by 1 units in the 2 by 2 pool.
+            pool.SetBackground(new Sprite(Texture.FromPixels("gold", 2, 1, [gold, gold])));
+            var card = new CardPresenter { name = "c1", table = table, pool = pool, size = new Vector2(0.5f, 0.5f), frontImage = Solid("front", Color.Red) };
+            card.SetParent(pool);
+            pool.pieces.Add(card);
+            card.LocalPosition = new Vector3(0.5f, 0.1f, 0f);
+            card.OnStateChanged();
+
+            var pixels = draw();
+            var row = 406 - 162;
+            Assert.True(pixels.IsNear(187 - 40, row, gold), $"the background shows {pixels[187 - 40, row]}");
+            Assert.True(pixels.IsNear(187 + 41, row, Color.Red), $"the card over it shows {pixels[187 + 41, row]}");
+            Assert.True(pixels.IsNear(187, row - 60, Felt), $"above the kept aspect is {pixels[187, row - 60]}");
+
+            pool.HidePool();
+            pixels = draw();
+            Assert.True(pixels.IsNear(187 - 40, row, Felt), $"the hidden pool's background still shows {pixels[187 - 40, row]}");
+        });
+    }
+
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
     internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body) =>
         OnPhoneTable(title, (draw, table, _) => body(draw, table));

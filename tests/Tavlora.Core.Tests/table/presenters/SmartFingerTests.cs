@@ -146,6 +146,68 @@ public class SmartFingerTests : IsolatedTest
         Assert.Empty(f.Selected);
     }
 
+    [Theory]
+    [InlineData(0f, 1.5f, SmartFinger.State.Handling)] // a flick along the piece's forward axis
+    [InlineData(1.5f, 0f, SmartFinger.State.Sweeping)] // sideways, still in the hand
+    public void A_swept_piece_flicked_outward_starts_carrying_and_a_sideways_move_keeps_sweeping(float dx, float dz, SmartFinger.State expected)
+    {
+        using var f = new Fixture();
+        // The finger is on the table plane, under the pieces raised by the selection.
+        var landing = f.At(0) with { Y = 0f };
+        var finger = f.Gesture(landing, 0.3f, lift: false);
+        Assert.Equal(SmartFinger.State.Sweeping, finger.state);
+        f.Table.Step(Frame);
+        finger.Refresh(landing + new Vector3(dx, 0f, dz), Frame);
+        Assert.Equal(expected, finger.state);
+        Assert.Equal(expected == SmartFinger.State.Sweeping, finger.sweepingPiece != null);
+    }
+
+    [Fact]
+    public void A_carried_hand_fans_out_from_the_trailing_point_to_the_finger_fifteen_degrees_apart()
+    {
+        using var f = new Fixture();
+        f.Gesture(f.At(0), 0.1f);
+        f.Gesture(f.At(1), 0.1f);
+        var under = f.At(2) + new Vector3(0f, 0f, 2f);
+        var finger = f.Gesture(f.At(2), 0.05f, under, moveFrames: 3, lift: false);
+        Assert.Equal(SmartFinger.State.Handling, finger.state);
+        var held = f.Table.SelectedPieces;
+        Assert.Equal(3, held.Count);
+        Assert.Equal((finger.traillingPosition.X, finger.traillingPosition.Z), (held[0].movingPosition.X, held[0].movingPosition.Z));
+        Assert.Equal((finger.position.X, finger.position.Z), (held[2].movingPosition.X, held[2].movingPosition.Z));
+
+        for (var i = 0; i < 120; i++)
+        {
+            f.Table.Step(Frame);
+            finger.Refresh(under, Frame);
+        }
+        var turns = held.Select(p => MathF.Round(MathF.Atan2(Vector3.Transform(Vector3.UnitZ, p.movingRotation).X, Vector3.Transform(Vector3.UnitZ, p.movingRotation).Z) * 180f / MathF.PI, 1)).ToArray();
+        Assert.Equal([-22.5f, -7.5f, 7.5f], turns);
+        finger.Finish();
+    }
+
+    [Fact]
+    public void A_held_piece_switches_on_its_select_and_drag_looks_and_keeps_its_holding_spot_under_the_finger()
+    {
+        using var f = new Fixture();
+        var piece = f.Piece(0);
+        (piece.onSelect, piece.onDrag) = (new BeTweenSwitch(), new BeTweenSwitch());
+        piece.holdingSpot = new Vector3(0f, 0f, 0.5f);
+        var under = f.At(0) + new Vector3(0f, 0f, 3f);
+        var finger = f.Gesture(f.At(0), 0.05f, under, moveFrames: 3, lift: false);
+        for (var i = 0; i < 90; i++)
+        {
+            f.Table.Step(Frame);
+            finger.Refresh(under, Frame);
+        }
+        Assert.True(piece.onSelect.on && piece.onDrag.on);
+        Assert.Equal(under.X, piece.position.X, 2);
+        Assert.Equal(under.Z - 0.5f, piece.position.Z, 2);
+
+        finger.Finish();
+        Assert.False(piece.onSelect.on || piece.onDrag.on);
+    }
+
     [Fact]
     public void Touching_an_empty_spot_tries_the_selection_there_and_always_clears_it()
     {

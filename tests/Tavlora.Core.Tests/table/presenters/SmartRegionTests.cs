@@ -167,6 +167,22 @@ public class SmartRegionTests : IsolatedTest
 public class SmartRegionAdapterTests : IsolatedTest
 {
     [Fact]
+    public void Copies_of_one_template_show_regions_of_their_own_with_the_templates_effects_and_settings()
+    {
+        var template = new SmartRegionPresenterAdapter();
+        template.smartRegion.config.form = SmartRegion.Form.Fan;
+        template.smartRegion.feedbacks = [new SmartRegion.Feedback { name = "Ten", when = FeedbackWhen.Existing }];
+        var first = (SmartRegionPresenterAdapter)template.Instantiate(null);
+        var second = (SmartRegionPresenterAdapter)template.Instantiate(null);
+
+        Assert.NotSame(first.smartRegion, second.smartRegion);
+        Assert.NotSame(first.smartRegion.config, template.smartRegion.config);
+        Assert.All([first, second], a => Assert.Equal((SmartRegion.Form.Fan, "Ten"), (a.smartRegion.config.form, a.smartRegion.feedbacks[0].name)));
+        first.smartRegion.pieces.Add(new SmartPiece());
+        Assert.Empty(second.smartRegion.pieces);
+    }
+
+    [Fact]
     public void The_structure_binds_its_pool_once_registers_on_the_tables_smart_table_and_tracks_the_pools_pieces()
     {
         var loop = new Tavlora.Engine.Loop.MainLoop(new Tavlora.Engine.Loop.ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));

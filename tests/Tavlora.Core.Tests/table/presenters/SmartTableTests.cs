@@ -255,6 +255,40 @@ public class SmartTableTests : IsolatedTest
         });
         loop.Release();
     }
+
+    [Fact]
+    public void While_the_displays_input_is_blocked_the_selection_is_dropped_every_frame()
+    {
+        var loop = new MainLoop(new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        loop.Run(() =>
+        {
+            using var world = new RulesWorld(players: 2);
+            var table = new Tavlora.Engine.Scenes.SceneObject("table").AddComponent<TablePresenter>(t => t.ownerId = "p1");
+            var input = new Tavlora.Engine.Scenes.SceneObject("input").AddComponent<GameInputManager>();
+            table.display = new GameDisplayController { inputManager = input };
+            var manager = SmartTable.FindManager(table)!;
+            var hand = world.HandOf("p1");
+            world.AddPiece(hand, "c0", 1, "card");
+            manager.AddRegion(new SmartRegion
+            {
+                controller = hand,
+                config = new SmartRegion.Config { form = SmartRegion.Form.Linear, size = new Vector2(10f, 4f), presentation = SmartRegion.Presentation.VisibleAndInteractable },
+            });
+            var piece = manager.GetSmartPiece(hand.GetPieces()[0])!;
+            var blocker = new Tavlora.Engine.Scenes.SceneObject("popup").AddComponent<TooltipController>();
+
+            input.Disable(blocker);
+            manager.Select(piece);
+            loop.RunFrame();
+            Assert.Empty(manager.SelectedPieces);
+
+            input.Enable(blocker);
+            manager.Select(piece);
+            loop.RunFrame();
+            Assert.Equal([piece], manager.SelectedPieces);
+        });
+        loop.Release();
+    }
 }
 
 /// <summary>A smart piece's tooltip through the device's tooltip controller.</summary>

@@ -1,31 +1,44 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Loop;
 using Tavlora.Engine.UI;
 
 namespace Tavlora.Core.App.Generic.Core.UIComponents;
 
-/// <summary>The background picture of a notice: shows the picture once its task yields it.</summary>
-public class NotificationBGElement : ImageElement
+/// <summary>The picture background of a notice: draws the notice's picture, possibly still loading, through an item drawer; children go into "container".</summary>
+public class NotificationBGElement : RuntimeVisualElement
 {
-    private Task<Sprite?>? _picture;
+    private ItemDrawerElement? image;
+    private Task<Sprite?>? imageSprite;
 
-    /// <summary>Takes the notice's picture, possibly still loading; an older picture still loading is not shown.</summary>
+    public override string? MarkupPath => "App/Generic/Core/UIScreens/Notifications/NotificationBGElement";
+
+    public override string customContetContainerName => "container";
+
+    public override bool hideWhileLoading => false;
+
+    /// <summary>The drawer of the picture.</summary>
+    public ItemDrawerElement? Image => image;
+
+    /// <summary>Takes the notice's picture, possibly still loading (none: no picture).</summary>
     public void Setup(Task<Sprite?>? picture)
     {
-        _picture = picture;
-        Sprite = null;
-        if (picture == null)
-            return;
-        ShowWhenLoaded(picture, Panel?.Loop ?? MainLoop.Current).LogAndForget();
+        imageSprite = picture;
+        SetAsDirty();
     }
 
-    private async Task ShowWhenLoaded(Task<Sprite?> picture, MainLoop? loop)
+    protected override void BindFields()
     {
-        var sprite = await picture;
-        await Awaitables.SwitchToMainThread(loop);
-        if (_picture == picture)
-            Sprite = sprite;
+        base.BindFields();
+        image = this.Q<ItemDrawerElement>("image");
+    }
+
+    protected override void UpdateElement()
+    {
+        if (image == null)
+            return;
+        var picture = imageSprite ?? Task.FromResult<Sprite?>(null);
+        image.Setup(new UniTracker<ItemDrawerElement.Data>(ItemDrawerElement.Data.Create(picture))).LogAndForget();
     }
 
     public static class MarkupData

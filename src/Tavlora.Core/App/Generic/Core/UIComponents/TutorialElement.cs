@@ -9,8 +9,11 @@ namespace Tavlora.Core.App.Generic.Core.UIComponents;
 /// <summary>Renders a scene template into an element's background (the app's single preview renderer).</summary>
 public interface IPreviewRenderer
 {
-    /// <summary>The rendered scene object; the existing one when the same template already renders into the same element.</summary>
-    SceneObject StartRender(Template template, VisualElement element);
+    /// <summary>
+    /// The rendered scene object; the existing one when the same template already renders into the same element;
+    /// none without a template (the element's background is cleared).
+    /// </summary>
+    SceneObject? StartRender(Template? template, VisualElement element);
 
     /// <summary>Destroys what was rendered and clears the element's background.</summary>
     void ClearRenderer();
@@ -97,7 +100,7 @@ public class TutorialElement : RuntimeVisualElement
         if (introController == null || !SceneObject.Exists(introController.SceneObject))
         {
             var rendered = Preview!.StartRender(AppAssets.Instance.GameAssets!.gameIntroManager!, AppButton.Required(templateDisplayer, "template-displayer"));
-            introController = rendered.GetComponentInChildren<GameIntroController>();
+            introController = rendered?.GetComponentInChildren<GameIntroController>();
         }
         introController?.Setup(graphs);
     }

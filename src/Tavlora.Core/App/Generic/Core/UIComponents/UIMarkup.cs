@@ -46,6 +46,12 @@ public static class UIMarkup
         registry.Register("QRCodeElement", static () => new QRCodeElement());
         registry.Register("SearchElement", static () => new SearchElement());
         PopupBackgroundTVController.MarkupData.Register(registry);
+        AnimatedDiceElement.MarkupData.Register(registry);
+        UserAvatarElement.MarkupData.Register(registry);
+        ItemDrawerElement.MarkupData.Register(registry);
+        PlayerElement.MarkupData.Register(registry);
+        LoadingBlockerElement.MarkupData.Register(registry);
+        LoadingFeedbackUIScreen.MarkupData.Register(registry);
         return registry;
     }
 }

@@ -1,6 +1,6 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
-using Tavlora.Engine.Displays;
-using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Assets;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.UI;
@@ -8,95 +8,59 @@ using Tavlora.Engine.UI;
 namespace Tavlora.Core.App.Generic.Core.Services;
 
 /// <summary>
-/// The app's single preview renderer: a scene template instantiated off-screen, its canvases drawn into an
-/// off-screen display over a transparent background, and that picture shown as an image element's content.
+/// The app's previews: a live copy of a scene template shown inside an interface element. Its load makes the one
+/// <see cref="TemplateRenderer"/> that every preview borrows in turn (from the screens configuration, or the
+/// built-in renderer when it names none) and makes this system the device's preview renderer.
 /// </summary>
-public sealed class AppPreview : IPreviewRenderer
+public sealed class AppPreview : AppBaseSystem<AppPreview>, IPreviewRenderer
 {
-    private readonly DisplaySystem _displays;
-    private SceneObject? rendered;
-    private Template? template;
-    private VisualElement? target;
-    private Display? display;
-    private IDisposable? frameHook;
-    private RenderTarget? shownTarget;
+    /// <summary>The key of the built-in renderer object.</summary>
+    public const string TemplateKey = "Assets/App/Generic/Core/Prefabs/TemplateRenderer.prefab";
 
-    public AppPreview(DisplaySystem displays) => _displays = displays ?? throw new ArgumentNullException(nameof(displays));
+    /// <summary>The shared renderer; none before the load.</summary>
+    public TemplateRenderer? _templateRenderer { get; private set; }
 
-    /// <summary>The off-screen display the preview draws into, while rendering.</summary>
-    public Display? Display => display;
-
-    /// <summary>Makes this renderer the device's preview.</summary>
-    public void Install() => TutorialElement.Preview = this;
-
-    public SceneObject StartRender(Template newTemplate, VisualElement element)
+    /// <summary>Registers the built-in renderer object with <paramref name="loader"/> unless it holds one.</summary>
+    public static void Register(AssetLoader loader)
     {
-        if (rendered is { IsDestroyed: false } && newTemplate == template && element == target)
-            return rendered;
-        ClearRenderer();
-        template = newTemplate;
-        target = element;
-        var (width, height) = PixelSize(element);
-        display = _displays.CreateOffscreen("preview", width, height);
-        display.ClearColor = Color.Clear;
-        rendered = newTemplate.Instantiate();
-        AttachCanvases();
-        frameHook = _displays.Loop.On(FramePhase.LateUpdate, OnFrame);
-        return rendered;
+        ArgumentNullException.ThrowIfNull(loader);
+        if (loader.Catalogue.Find(TemplateKey) == null)
+            loader.RegisterBuiltIn(TemplateKey, TemplateRenderer.CreateTemplate(), AppAssetGroups.CORE_TAG);
     }
 
+    /// <inheritdoc />
+    protected override async Task _Load(bool force)
+    {
+        RestartDrops.DropOnRestart(this, ResetInstance);
+        await AppAssets.Instance.WaitLoadingScreens();
+        await Awaitables.SwitchToMainThread();
+        var reference = AppAssets.Instance.Screens?.templateRenderer ?? new AssetReferenceT<Template>(TemplateKey);
+        var renderer = await AppAssetGroups.InstantiateAsset<TemplateRenderer>(reference, AppCore.Core?.Transform, AppAssetGroups.CORE_TAG, false)
+            ?? throw new InvalidOperationException("the preview renderer could not be made");
+        renderer.SceneObject.SetActive(false);
+        _templateRenderer = renderer;
+        TutorialElement.Preview = this;
+    }
+
+    /// <summary>Renders a copy of <paramref name="template"/> into <paramref name="element"/>; used once the system is loaded.</summary>
+    public SceneObject? StartRender(Template? template, VisualElement element) =>
+        (_templateRenderer ?? throw new InvalidOperationException("previews are not loaded yet")).Initialize(template, element);
+
+    /// <summary>Stops the current preview; nothing before the load.</summary>
     public void ClearRenderer()
     {
-        frameHook?.Dispose();
-        frameHook = null;
-        if (rendered is { IsDestroyed: false })
-            rendered.DestroyImmediate();
-        rendered = null;
-        if (display != null)
-            _displays.ReleaseOffscreen(display);
-        display = null;
-        if (target is ImageElement image)
-            image.Sprite = null;
-        target = null;
-        template = null;
-        shownTarget = null;
+        if (Engine.Scenes.Component.Exists(_templateRenderer))
+            _templateRenderer!.ClearRenderer();
     }
 
-    /// <summary>Every frame: canvases added since (a new step's content) join the display, and its picture is shown.</summary>
-    private void OnFrame()
+    /// <summary>Forgets the renderer (its object goes too) and stops being the device's preview renderer.</summary>
+    public override void Reset()
     {
-        if (rendered is not { IsDestroyed: false } || display == null)
-        {
-            ClearRenderer();
-            return;
-        }
-        AttachCanvases();
-        // The picture follows the element's size.
-        if (target != null && PixelSize(target) is var (width, height) && (width != display.Width || height != display.Height))
-            display.SetSize(width, height);
-        if (display.Target is { IsValid: true } picture && picture != shownTarget && target is ImageElement image)
-        {
-            shownTarget = picture;
-            // Render textures hold their rows bottom first: the sprite reads them upside down to show them upright.
-            image.Sprite = new Sprite(picture.Texture, new Rect(0, 0, picture.Width, -picture.Height), name: "preview");
-        }
-        target?.MarkDirtyRepaint();
-    }
-
-    private static (int Width, int Height) PixelSize(VisualElement element)
-    {
-        var scale = element.Panel?.Scale ?? 1f;
-        return ((int)MathF.Max(64f, MathF.Ceiling(element.Layout.Width * scale)), (int)MathF.Max(64f, MathF.Ceiling(element.Layout.Height * scale)));
-    }
-
-    private void AttachCanvases()
-    {
-        foreach (var canvas in rendered!.GetComponentsInChildren<Engine.Canvas.Canvas>())
-        {
-            // A canvas inside another draws with it, unless it sorts on its own.
-            var nested = canvas.SceneObject.Parent?.Transform.GetComponentInParent<Engine.Canvas.Canvas>() != null;
-            if ((!nested || canvas.OverrideSorting) && canvas.Display != display)
-                canvas.Display = display;
-        }
+        base.Reset();
+        if (Engine.Scenes.Component.Exists(_templateRenderer) && !_templateRenderer!.SceneObject.IsDestroyed)
+            _templateRenderer.SceneObject.DestroyImmediate();
+        _templateRenderer = null;
+        if (TutorialElement.Preview == this)
+            TutorialElement.Preview = null;
     }
 }

@@ -132,7 +132,8 @@ public sealed class ElementPopupDrawingTests
         world.Loader.RegisterBuiltIn(AppAssets.ScreensKey, new AppScreensData(), "Core");
         world.Loader.RegisterBuiltIn(AppAssets.FontsKey, new Tavlora.Core.App.Generic.Core.Components.AppFonts(), "Core");
         world.Run(() => AppAssets.Instance.Load());
-        new Tavlora.Core.App.Generic.Core.Services.AppPreview(world.Displays).Install();
+        Tavlora.Core.App.Generic.Core.Services.AppPreview.Register(world.Loader);
+        world.Run(() => Tavlora.Core.App.Generic.Core.Services.AppPreview.Instance.Load());
         var document = new Document("tutorial");
         world.Phone.ScreenPanel!.Add(document);
         world.Run(() => StyleUtils.AddStyles(document.Root, StyleType.Core));

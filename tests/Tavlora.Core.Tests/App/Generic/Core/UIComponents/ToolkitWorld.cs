@@ -39,6 +39,17 @@ internal sealed class ToolkitWorld : IDisposable
     public void StepFor(int milliseconds) =>
         Step((int)Math.Ceiling(milliseconds / Screens.Pump.FrameTime.TotalMilliseconds));
 
+    /// <summary>Puts <paramref name="element"/> of the given size on the document and lets it bind.</summary>
+    public T Place<T>(T element, float width, float height)
+        where T : VisualElement
+    {
+        element.Style.Width = width;
+        element.Style.Height = height;
+        Document.Root.Add(element);
+        Step(3);
+        return element;
+    }
+
     /// <summary>Registers a markup document under its key for <paramref name="path"/> in <paramref name="group"/>.</summary>
     public void AddMarkup(string path, string xml, string group = AppAssetGroups.CORE_TAG) =>
         Screens.Loader.RegisterBuiltIn(RuntimeVisualElement.MarkupKey(path), new TextAsset(path, Encoding.UTF8.GetBytes(xml)), group);
@@ -46,7 +57,7 @@ internal sealed class ToolkitWorld : IDisposable
     /// <summary>Registers the element library's markup documents from the assets folder (under their paths).</summary>
     public void AddElementMarkup()
     {
-        foreach (var folder in new[] { "UIComponents", "Tooltips", "GameIntro" })
+        foreach (var folder in new[] { "UIComponents", "Tooltips", "GameIntro", "UIScreens/Loading" })
         {
             var root = Path.Combine(AppContext.BaseDirectory, "assets", "Core", folder);
             foreach (var file in Directory.EnumerateFiles(root, "*.xml", SearchOption.AllDirectories))

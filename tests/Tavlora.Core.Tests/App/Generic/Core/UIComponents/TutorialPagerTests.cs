@@ -16,11 +16,11 @@ internal sealed class RecordingPreview : IPreviewRenderer
     public SceneObject? Rendered;
     public int Clears;
 
-    public SceneObject StartRender(Template template, VisualElement element)
+    public SceneObject? StartRender(Template? template, VisualElement element)
     {
         if (Rendered is { IsDestroyed: false })
             return Rendered;
-        return Rendered = template.Instantiate();
+        return Rendered = template?.Instantiate();
     }
 
     public void ClearRenderer()

@@ -85,7 +85,7 @@ public sealed class RootObjectTests
     }
 
     [Fact]
-    public async Task A_resume_after_boot_restores_a_dropped_broker_connection()
+    public async Task A_resume_after_boot_restores_a_dropped_broker_connection_and_only_closing_leaves_it()
     {
         await using var broker = await Tavlora.Server.Broker.LocalBroker.StartAsync(0);
         using var world = new ShellWorld();
@@ -108,6 +108,19 @@ public sealed class RootObjectTests
             while (!mqtt.IsConnected())
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the resume did not connect to the broker again");
+                world.Pump.Step();
+                await Task.Delay(5);
+            }
+
+            // A pause keeps the broker; closing the application leaves it for good.
+            world.Core.OnApplicationPause(true);
+            world.Pump.Step(3);
+            Assert.True(mqtt.IsConnected());
+            world.Core.OnApplicationQuit();
+            clock.Restart();
+            while (mqtt.IsConnected())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "closing did not leave the broker");
                 world.Pump.Step();
                 await Task.Delay(5);
             }

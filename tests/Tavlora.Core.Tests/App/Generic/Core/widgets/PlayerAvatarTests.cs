@@ -55,17 +55,26 @@ public sealed class PlayerAvatarTests : IDisposable
     public void A_composed_avatar_draws_once_cached_and_the_day_pass_replaces_the_border()
     {
         var avatar = Avatar();
-        var name = "#avatar#body_1#eyes_1#mouth_1";
-        avatar.Setup(new PlayerData { id = "p", avatarImageName = name, hasDailyPass = true });
-        _world.Pump.Step(3);
-        Assert.Null(avatar.imageComponent!.sprite);
-        Assert.True(avatar.isDirty);
+        var name = "#avatar--0#0--face_1#light--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0--0#0";
+        // The avatar system stays loading: the poll's composition waits, and the picture arrives from outside.
+        Tavlora.Core.Economy.AvatarService.Instance._loadingTaskTracker = new Tavlora.Core.Utils.UniTracker(new TaskCompletionSource().Task);
+        try
+        {
+            avatar.Setup(new PlayerData { id = "p", avatarImageName = name, hasDailyPass = true });
+            _world.Pump.Step(3);
+            Assert.Null(avatar.imageComponent!.sprite);
+            Assert.True(avatar.isDirty);
 
-        var picture = new Sprite(Texture.White);
-        AppAssets.Instance.cache.SetValue(name + "_" + AppQuality.GetQualitySuffix(), picture);
-        _world.Pump.Step();
-        Assert.Same(picture, avatar.imageComponent.sprite);
-        Assert.Equal((false, true), (avatar.border!.SceneObject.ActiveSelf, avatar.dailyPassImage!.ActiveSelf));
+            var picture = new Sprite(Texture.White);
+            AppAssets.Instance.cache.SetValue(name + "_" + AppQuality.GetQualitySuffix(), picture);
+            _world.Pump.Step();
+            Assert.Same(picture, avatar.imageComponent.sprite);
+            Assert.Equal((false, true), (avatar.border!.SceneObject.ActiveSelf, avatar.dailyPassImage!.ActiveSelf));
+        }
+        finally
+        {
+            Tavlora.Core.Economy.AvatarService.Instance.ResetInstance();
+        }
     }
 
     [Fact]
