@@ -96,7 +96,7 @@ public sealed class CardTouchOverRelayTests
         var guest = shell.Add("guest", CardGame);
         shell.MeetInRoom(host, guest);
         shell.StartMatch(host, guest, GameId);
-        shell.StepUntil(() => Playing(host) && Playing(guest) && HandCard(host) is { IsGoingToTarget: false, raycastActive: true },
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying && HandCard(host) is { IsGoingToTarget: false, raycastActive: true },
             "the match playable on both, the host's card in its hand");
 
         // Where the host's hand card lies on the phone, as the display's camera sees it (pixels from the top left).
@@ -129,7 +129,4 @@ public sealed class CardTouchOverRelayTests
 
     private static int Applied(ShellDevice device) => device.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount ?? -1);
 
-    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } state
-        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
-        && !AppLoader.IsLoading);
 }

@@ -28,10 +28,6 @@ public sealed class MatchShellTests
     private static void Tap(ShellDevice device, string action) => device.Harness.Run(() =>
         AppRoom.Instance.gameRPCHandler!.SendPlayerAction(action, new GameRpcData { playerId = AppLocal.Instance.LocalPlayer!.id }));
 
-    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } state
-        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
-        && !AppLoader.IsLoading);
-
     private static int Actions(ShellDevice device) => device.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount ?? -1);
 
     [Fact]
@@ -56,7 +52,7 @@ public sealed class MatchShellTests
             });
             shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
             host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
-            shell.StepUntil(() => Playing(host) && Playing(guest), "match " + match + " playable on both");
+            shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "match " + match + " playable on both");
             // The loading screen is down: each device shows its own player's table.
             Assert.True(guest.On(() => ((GameState)AppCore.State!).mainGameView!.inputManager!.Enabled), "the phone takes no touches");
             foreach (var device in new[] { host, guest })
@@ -95,7 +91,7 @@ public sealed class MatchShellTests
                 // A third device joins the running match and replays the tap behind its loading screen.
                 var late = shell.Add("late", TwoTapGame);
                 Assert.True(shell.Await(late, () => AppRoom.Instance.JoinRoom(code)));
-                shell.StepUntil(() => Playing(late) && Actions(late) == 1, "the late device caught up");
+                shell.StepUntil(() => late.IsPlaying && Actions(late) == 1, "the late device caught up");
                 Assert.False(late.On(() => AppLocal.Instance.LocalPlayer!.isOutOfGame));
                 shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Find(u => u.id == late.PlayerId)?.isOutOfGame) == false, "the late device in game on the host");
             }
@@ -143,7 +139,7 @@ public sealed class MatchShellTests
 
         // A third match is stopped from the host's in-game menu after confirming.
         host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, host.On(() => AppRoom.Instance.gameSetup.matchId)));
-        shell.StepUntil(() => Playing(host) && Playing(guest), "the third match playable");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the third match playable");
         Tavlora.Engine.UI.ModalDialog? dialog = null;
         host.Harness.Run(() =>
         {

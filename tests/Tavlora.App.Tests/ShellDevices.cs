@@ -143,6 +143,11 @@ internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEn
 
     public string PlayerId => On(() => AppLocal.Instance.LocalPlayer!.id!);
 
+    /// <summary>True once the device's match is loaded, its rules have come to wait for players, no action is queued and no loading screen is up.</summary>
+    public bool IsPlaying => On(() => AppCore.State is Tavlora.Gameplay.App.Generic.Gameplay.GameState { IsLoaded: true } state
+        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
+        && !AppLoader.IsLoading);
+
     /// <summary>Taps every end screen shown so far.</summary>
     public void TapEndScreens() => Harness.Run(() =>
     {

@@ -40,7 +40,7 @@ public sealed class TableTapOverRelayTests
         var guest = shell.Add("guest", DeckGame);
         shell.MeetInRoom(host, guest);
         shell.StartMatch(host, guest, GameId);
-        shell.StepUntil(() => Playing(host) && Playing(guest), "the match playable on both");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both");
 
         // The host's own table shows its deck: a tap on it is its click.
         host.Harness.Run(() =>
@@ -57,7 +57,4 @@ public sealed class TableTapOverRelayTests
             Assert.Equal(expected, device.On(() => AppRoom.Instance.gameRPCHandler!.GetHistory().Select(a => (a!.actionId, a.data?.playerId)).Single()));
     }
 
-    private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } state
-        && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }
-        && !AppLoader.IsLoading);
 }

@@ -2,10 +2,7 @@ using System.Numerics;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.App.Generic.Core.App;
-using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Hosting;
-using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Table.Pieces;
 
@@ -13,67 +10,42 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 [Collection(ScreenCollection.Name)]
 public sealed class SlotDrawingTests
 {
-    private static readonly Color Felt = Color.FromBytes(20, 120, 60);
+    private static readonly Color Felt = PhoneTableWindow.Felt;
     private static readonly Color Grey = Color.FromBytes(128, 128, 128);
 
-    private static Sprite Solid(string name, Color color) => new(Texture.FromPixels(name, 2, 2, [color, color, color, color]));
+    private static Sprite Solid(string name, Color color) => PhoneTableWindow.Solid(name, color);
 
     [Fact]
     public void A_slot_draws_its_sprite_or_its_disabled_sprite_and_nothing_when_its_sprites_are_hidden()
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "slots" });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
-        host.Loop.Release();
-        host.Loop.MakeCurrentForThread();
-        try
-        {
-            // The slots lie on a phone table: their sprites draw in its world.
-            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
-            display.ShowOn(displays.Phone);
-            display.screenCam.backgroundColor = Felt;
-            var table = display.CreateTableTemplate();
-            table.Setup(new Tavlora.Core.GameBox.Blocks.TableBlock(), display, "p1", "p1", [], Tavlora.Core.GameBox.Runtime.GameOrientation.Portrait);
-            display.ShowTable(0);
-            var root = table.tableObject;
+        // The slots lie on a phone table: their sprites draw in its world.
+        using var window = new PhoneTableWindow("slots");
+        var table = window.Table;
+        var root = table.tableObject;
 
-            var slot = new SlotPresenter { size = new Vector2(2f, 3f), slotSprite = Solid("red", Color.Red), disabledSlotSprite = Solid("grey", Grey) };
-            var hidden = new SlotPresenter { size = new Vector2(2f, 3f), hideSlotSprite = true, slotSprite = Solid("blue", Color.Blue) };
-            slot.Setup(null, null, table, null, null);
-            hidden.Setup(null, null, table, null, null);
-            // Without a pool view to lay them out, both are put in the middle of the table.
-            slot.LocalPosition = hidden.LocalPosition = slot.TargetPosition = hidden.TargetPosition = Vector3.Zero;
-            slot.SetParent(root);
-            var pixels = Draw(host, displays);
-            Assert.True(pixels.IsNear(187, 406, Color.Red), $"the slot's centre is {pixels[187, 406]}");
+        var slot = new SlotPresenter { size = new Vector2(2f, 3f), slotSprite = Solid("red", Color.Red), disabledSlotSprite = Solid("grey", Grey) };
+        var hidden = new SlotPresenter { size = new Vector2(2f, 3f), hideSlotSprite = true, slotSprite = Solid("blue", Color.Blue) };
+        slot.Setup(null, null, table, null, null);
+        hidden.Setup(null, null, table, null, null);
+        // Without a pool view to lay them out, both are put in the middle of the table.
+        slot.LocalPosition = hidden.LocalPosition = slot.TargetPosition = hidden.TargetPosition = Vector3.Zero;
+        slot.SetParent(root);
+        var pixels = window.Draw();
+        Assert.True(pixels.IsNear(187, 406, Color.Red), $"the slot's centre is {pixels[187, 406]}");
 
-            slot.Disabled = true;
-            pixels = Draw(host, displays);
-            Assert.True(pixels.IsNear(187, 406, Grey), $"the disabled slot's centre is {pixels[187, 406]}");
+        slot.Disabled = true;
+        pixels = window.Draw();
+        Assert.True(pixels.IsNear(187, 406, Grey), $"the disabled slot's centre is {pixels[187, 406]}");
 
-            slot.Disabled = false;
-            slot.ChangeSlotSprite(Solid("blue", Color.Blue));
-            pixels = Draw(host, displays);
-            Assert.True(pixels.IsNear(187, 406, Color.Blue), $"the slot's new sprite shows {pixels[187, 406]}");
+        slot.Disabled = false;
+        slot.ChangeSlotSprite(Solid("blue", Color.Blue));
+        pixels = window.Draw();
+        Assert.True(pixels.IsNear(187, 406, Color.Blue), $"the slot's new sprite shows {pixels[187, 406]}");
 
-            slot.activeSelf = false;
-            hidden.SetParent(root);
-            hidden.Disabled = true;
-            pixels = Draw(host, displays);
-            Assert.True(pixels.IsNear(187, 406, Felt), $"a slot with hidden sprites shows {pixels[187, 406]}");
-        }
-        finally
-        {
-            foreach (var item in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                item.DestroyImmediate();
-            host.Loop.Release();
-        }
-    }
-
-    private static PixelBuffer Draw(WindowHost host, DisplaySystem displays)
-    {
-        host.RunFrame();
-        host.RunFrame();
-        return displays.Phone.ReadPixels();
+        slot.activeSelf = false;
+        hidden.SetParent(root);
+        hidden.Disabled = true;
+        pixels = window.Draw();
+        Assert.True(pixels.IsNear(187, 406, Felt), $"a slot with hidden sprites shows {pixels[187, 406]}");
     }
 }

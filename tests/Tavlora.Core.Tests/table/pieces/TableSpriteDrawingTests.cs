@@ -1,13 +1,8 @@
 using System.Numerics;
-using Tavlora.Core.GameBox.Blocks;
-using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.App.Generic.Core.App;
-using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Hosting;
-using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Table.Pieces;
 
@@ -15,9 +10,9 @@ namespace Tavlora.Core.Tests.Table.Pieces;
 [Collection(ScreenCollection.Name)]
 public sealed class TableSpriteDrawingTests
 {
-    internal static readonly Color Felt = Color.FromBytes(20, 120, 60);
+    internal static readonly Color Felt = PhoneTableWindow.Felt;
 
-    internal static Sprite Solid(string name, Color colour) => new(Texture.FromPixels(name, 2, 2, [colour, colour, colour, colour]));
+    internal static Sprite Solid(string name, Color colour) => PhoneTableWindow.Solid(name, colour);
 
     [Fact]
     public void A_card_draws_where_it_lies_shows_its_back_when_turned_and_goes_with_its_pool()
@@ -86,37 +81,9 @@ public sealed class TableSpriteDrawingTests
     }
 
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>
-    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body) =>
-        OnPhoneTable(title, (draw, table, _) => body(draw, table));
-
-    /// <summary>As above, with the window's displays (to inject touches into).</summary>
-    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter, DisplaySystem> body)
+    internal static void OnPhoneTable(string title, Action<Func<PixelBuffer>, TablePresenter> body)
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = title });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
-        host.Loop.Release();
-        host.Loop.MakeCurrentForThread();
-        try
-        {
-            var display = new GameDisplayController { displayData = new DisplayData(375, 812, true) };
-            display.ShowOn(displays.Phone);
-            display.screenCam.backgroundColor = Felt;
-            var table = display.CreateTableTemplate();
-            table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
-            display.ShowTable(0);
-            body(() =>
-            {
-                host.RunFrame();
-                host.RunFrame();
-                return displays.Phone.ReadPixels();
-            }, table, displays);
-        }
-        finally
-        {
-            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                root.DestroyImmediate();
-            host.Loop.Release();
-        }
+        using var window = new PhoneTableWindow(title);
+        body(window.Draw, window.Table);
     }
 }

@@ -71,7 +71,7 @@ public sealed class SmartTableWindowTests
         var mineFirst = new[] { "Played=" + card.controller!.uniqueId + "@" + me, "Method=Standard@" + me };
         world.StepUntil(() => Trace.Of(theirs).Count >= 4 && Trace.Of(mine).Count >= 4, "the first round's steps on both devices");
         Assert.Equal(mineFirst, Trace.Of(theirs).Where(t => t.EndsWith("@" + me, StringComparison.Ordinal)));
-        world.StepUntil(() => smart.Analyses.Count == 1, "my play allowed again in the second round");
+        world.StepUntil(() => smart.Analyses.Count == 1 && !smart.Analyses[0].sent, "my play allowed again in the second round");
 
         // Tapping one card leaves it selected (a second card would still fit); tapping another plays both.
         world.StepUntil(() => smart.Regions[0].pieces.Count == 3
