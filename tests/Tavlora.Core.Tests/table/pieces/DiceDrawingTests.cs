@@ -128,4 +128,40 @@ public sealed class DiceDrawingTests
             Assert.True(die.vfxManager.glow);
         });
     }
+
+    [Fact]
+    public void Injected_touches_throw_the_die_with_a_tap_and_with_a_pull_let_go()
+    {
+        using var window = new PhoneTableWindow("dice touches");
+        var table = window.Table;
+        var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+        tray.SetParent(table.tableObject);
+        var die = new DicePresenter { name = "die", DefaultSize = new Vector2(1f, 1f), maxThrowForce = 100f };
+        die.faceImg1 = die.faceImg2 = die.faceImg3 = die.faceImg4 = die.faceImg5 = die.faceImg6 = Solid("face", Color.Red);
+        die.Setup(null, tray, table, null);
+        tray.pieces.Add(die);
+        window.Draw();
+        tray.UpdatePoolLayout();
+        die.trayPosition = die.TargetPosition;
+        window.Draw();
+        var home = die.TargetPosition with { Y = 0f };
+        void Rest() => window.FramesUntil(() => !die.IsRolling && Vector3.Distance(die.trayPosition, die.TargetPosition) <= 0.01f, "the die at rest at home");
+
+        window.Down(home);
+        window.Up(home);
+        Assert.True(die.IsRolling || die.ResultTask != null, "a tap on the die throws it");
+        Rest();
+        Assert.InRange(die.result, 1, 6);
+
+        window.Down(home);
+        for (var step = 1; step <= 10; step++)
+            window.Move(home + new Vector3(step * 0.15f, 0f, 0f));
+        Assert.True(die.isDragging, "dragging the die pulls it");
+        Assert.True(die.Line.IsShown, "the pull draws its line");
+        Assert.True(die.trayPosition.X > die.TargetPosition.X, "the die follows the finger");
+        window.Up(home + new Vector3(1.5f, 0f, 0f));
+        Assert.True(die.IsRolling, "letting go throws the die");
+        Assert.False(die.Line.IsShown);
+        Rest();
+    }
 }
