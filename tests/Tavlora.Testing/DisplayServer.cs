@@ -28,13 +28,15 @@ public static class DisplayServer
             var xvfb = FindOnPath("Xvfb");
             if (xvfb == null)
                 return false;
+            // Without -noreset the server resets whenever its last client leaves, and a window opened in that
+            // moment (the next test, right after one closed its window) fails to connect and takes the process down.
             // Xvfb chooses a free display number itself and reports it once it accepts clients, so two test
             // processes starting at the same moment never end up on one server (one of them killing it under
             // the other). The shell around it ends the server when this process dies without running its exit
             // handlers (a native crash), and the server ends when the shell is killed outright (test runners kill
             // the host's process tree), so no server is left behind.
             var orphanGuard = FindOnPath("setpriv") is { } setpriv ? $"'{setpriv}' --pdeathsig TERM " : "";
-            var script = $"{orphanGuard}'{xvfb}' -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & x=$!; " +
+            var script = $"{orphanGuard}'{xvfb}' -displayfd 1 -noreset -screen 0 1920x1080x24 -nolisten tcp 2>/dev/null & x=$!; " +
                          "trap 'kill $x 2>/dev/null; exit 0' TERM INT; " +
                          $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; " +
                          "kill $x 2>/dev/null";
