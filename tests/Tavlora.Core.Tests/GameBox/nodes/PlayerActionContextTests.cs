@@ -2,10 +2,11 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Tests.GameBox.Runtime;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
-public class PlayerActionContextTests
+public class PlayerActionContextTests : IsolatedTest
 {
     /// <summary>Start → wait → "Done"; children: "Play" (traces "Played"), a twin with the same id, "Skip" (skips the wait).</summary>
     private static GameGraphs Game(PlayerActionCount countType, int count, bool? condition = null, PlayerActionType type = PlayerActionType.Simultaneous)
