@@ -1,5 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services.Debug;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -82,6 +83,13 @@ public sealed class MatchShellTests
                 host.Harness.Run(() => Phone().HideGameStats());
                 shell.StepUntil(() => !StatsOpen(), "the statistics hidden by the match");
                 Assert.Equal(1, closed);
+
+                // The developer table switch steps the game screen's display through its tables and back.
+                string? Shown() => host.On(() => Phone().CurrentTable?.ownerId);
+                host.Harness.Run(() => DebugControls.ChangeTable.Trigger(1));
+                Assert.Equal(guest.PlayerId, Shown());
+                host.Harness.Run(() => DebugControls.ChangeTable.Trigger(-1));
+                Assert.Equal(host.PlayerId, Shown());
             }
 
             Tap(host, "Board#First");

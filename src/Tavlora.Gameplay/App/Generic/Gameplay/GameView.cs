@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services.Debug;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
@@ -91,6 +92,7 @@ public sealed class GameView : BaseAppView
         }
         BindDisplay(match.GetDisplayController(isMainScreen, device?.deviceCamera, inputManager, null));
         AppRoom.OnPlayerLeft.subscribe += ScheduleNewDisconnectMessage;
+        DebugControls.ChangeTable.subscribe += ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
         wifi ??= SceneObject.AddComponent<GameWifi>();
@@ -113,6 +115,7 @@ public sealed class GameView : BaseAppView
     {
         await base.OnScreenClose();
         AppRoom.OnPlayerLeft.subscribe -= ScheduleNewDisconnectMessage;
+        DebugControls.ChangeTable.subscribe -= ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe -= EnableButtons;
         if (controller is { } match)
             match.OnShowingResults.subscribe -= HideMenuButtons;
@@ -228,6 +231,15 @@ public sealed class GameView : BaseAppView
     {
         if (device is { } display && displayController is { } match)
             display.GoToView<GameStatsScreenData>(match, closeCallback!).LogAndForget();
+    }
+
+    /// <summary>The developer tools' table switch: -1 shows the display's previous table, any other direction the next.</summary>
+    public void ChangeTable(int direction)
+    {
+        if (direction == -1)
+            displayController?.ShowPreviousTable();
+        else
+            displayController?.ShowNextTable();
     }
 
     /// <summary>Another table shows: the bubble layer moves on to its next bubble.</summary>
