@@ -7,6 +7,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Physics;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Core.Table.Pieces;
@@ -131,6 +132,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     public Vector3 shakeTurn;
 
     private GameTurnListener? _listener;
+    private readonly DiceRenderer<CubeRenderer> _cube = new();
 
     // ---- the piece-view members: plain values ----
 
@@ -195,6 +197,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         subscribedToActionListen = false;
         StopShake();
         vfxManager.Destroy();
+        _cube.Destroy();
         shadow.Destroy();
         Line.Destroy();
         slingshotLine?.Line.Destroy();
@@ -205,6 +208,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     {
         base.OnDisable();
         vfxManager.Hide();
+        _cube.Hide();
         shadow.Hide();
         Line.Hide();
         slingshotLine?.Line.Hide();
@@ -566,15 +570,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     }
 
     /// <summary>The die's local axis of a face (1 +z, 2 −y, 3 −x, 4 +x, 5 +y, 6 −z).</summary>
-    public static Vector3 FaceAxis(int face) => face switch
-    {
-        1 => Vector3.UnitZ,
-        2 => -Vector3.UnitY,
-        3 => -Vector3.UnitX,
-        4 => Vector3.UnitX,
-        5 => Vector3.UnitY,
-        _ => -Vector3.UnitZ,
-    };
+    public static Vector3 FaceAxis(int face) => CubeRenderer.FaceNormal(face is >= 1 and <= 5 ? face : 6);
 
     /// <summary>The rest turn with <paramref name="face"/> where <paramref name="shown"/> lies: the same landing, the chosen face up.</summary>
     public static Quaternion TurnFaceUp(Quaternion rotation, int shown, int face)
@@ -709,15 +705,14 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     };
 
     /// <summary>
-    /// Draws the die from above on its table: its face pointing up, turned with it (and shaken while pulled),
-    /// bigger the higher it flies, dimmed while it cannot be thrown; under it its shadow and result glow, over it
-    /// the sparks of a result.
+    /// Draws the die on its table as a cube of its size in its turn (shaken while pulled), each face its own
+    /// picture, bigger the higher it flies, dimmed while it cannot be thrown; under it its shadow and result glow,
+    /// over it the sparks of a result. Its touch body lies flat over the face pointing up.
     /// </summary>
     protected override void LateUpdate()
     {
         var face = FaceUp(trayRotation);
-        var sprite = FaceSprite(face);
-        var shown = Tray != null && !hidden && sprite != null;
+        var shown = Tray != null && !hidden && FaceSprite(face) != null;
         var up = FaceAxis(face);
         var across = MathF.Abs(up.Z) < 0.5f ? Vector3.UnitZ : Vector3.UnitY;
         var heading = Vector3.Transform(across, trayRotation);
@@ -725,10 +720,22 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var onTable = Tray?.position ?? Vector3.Zero;
         var place = onTable + trayPosition + shakeOffset;
         var size = CurrentSize * perspectiveScale;
-        DrawOnTable(sprite, place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), size, vfxManager.Tint, shown);
+        PlaceTouchBody(place, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), new Vector3(size.X, 0.01f, size.Y), Vector3.Zero, shown);
+        if (_cube.Sync(table?.worldObject, name + " Cube", shown) is { } cube)
+        {
+            var shake = shakeTurn * (MathF.PI / 180f);
+            _cube.Place(place, Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(shake.Y, shake.X, shake.Z) * trayRotation));
+            cube.Size = new Vector3(size.X, size.Y, size.X);
+            cube.Color = vfxManager.Tint;
+            cube.SortingOrder = 1;
+            cube.SetPropertyBlock(vfxManager.faceTextures);
+        }
         vfxManager.Draw(table?.worldObject, name, place, size, shown);
         shadow.Follow(table?.worldObject, name, onTable + trayPosition, trayPosition.Y, size, shown);
     }
+
+    /// <summary>The die's cube, once drawn on a table in a display's world.</summary>
+    public CubeRenderer? CubeRenderer => _cube.renderer;
 
     // ---- piece-view operations a die does nothing for ----
 

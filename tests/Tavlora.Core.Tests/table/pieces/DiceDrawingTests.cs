@@ -97,6 +97,42 @@ public sealed class DiceDrawingTests
     }
 
     [Fact]
+    public void A_die_turned_halfway_between_two_faces_shows_both_as_a_cube()
+    {
+        OnPhoneTable("dice cube", (draw, table) =>
+        {
+            var tray = new DiceSpacePresenter { name = "Tray", table = table, size = new Vector2(4f, 4f) };
+            tray.SetParent(table.tableObject);
+            var die = new DicePresenter
+            {
+                name = "die",
+                DefaultSize = new Vector2(1f, 1f),
+                faceImg1 = Solid("one", Color.Blue),
+                faceImg2 = Solid("two", Color.White),
+                faceImg3 = Solid("three", Color.White),
+                faceImg4 = Solid("four", Color.White),
+                faceImg5 = Solid("five", Color.Red),
+                faceImg6 = Solid("six", Color.White),
+            };
+            die.Setup(null, tray, table, null);
+            tray.pieces.Add(die);
+            die.trayPosition = die.TargetPosition = new Vector3(-1f, 0.5f, -1f);
+            // Tipped 45° about x: face 5 (+y) leans toward the player, face 1 (+z) toward the far side.
+            die.trayRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 4f);
+            TweenRunner.Main.KillAll(complete: true);
+            var pixels = draw();
+            // From above, each face spans 0.707 units in z: face 1 over the far half, face 5 over the near half.
+            var far = Pixel(-1f, -1f + 0.35f);
+            var near = Pixel(-1f, -1f - 0.35f);
+            Assert.True(pixels.IsNear(far.x, far.y, Color.Blue), $"the far half shows face 1: {pixels[far.x, far.y]}");
+            Assert.True(pixels.IsNear(near.x, near.y, Color.Red), $"the near half shows face 5: {pixels[near.x, near.y]}");
+            // The tipped cube reaches 0.707 units either way in z, beyond an upright die's half unit.
+            var edge = Pixel(-1f, -1f - 0.62f);
+            Assert.True(pixels.IsNear(edge.x, edge.y, Color.Red), $"the tipped cube reaches past a flat face: {pixels[edge.x, edge.y]}");
+        });
+    }
+
+    [Fact]
     public void A_tapped_die_tumbles_on_the_windows_frames_and_lands_home_showing_its_face()
     {
         OnPhoneTable("dice throw", (draw, table) =>
