@@ -132,7 +132,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     public Vector3 shakeTurn;
 
     private GameTurnListener? _listener;
-    private readonly DiceRenderer<CubeRenderer> _cube = new();
+    private readonly TableRenderer<CubeRenderer> _cube = new();
 
     // ---- the piece-view members: plain values ----
 

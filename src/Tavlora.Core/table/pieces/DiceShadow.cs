@@ -22,7 +22,7 @@ public sealed class DiceShadow
     public float minPos;
     public float maxPos;
 
-    private readonly DiceRenderer<SpriteRenderer> _sprite = new();
+    private readonly TableRenderer<SpriteRenderer> _sprite = new();
     private Texture? _texture;
 
     /// <summary>The shadow's sprite, once drawn.</summary>

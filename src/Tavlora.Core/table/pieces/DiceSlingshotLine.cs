@@ -20,7 +20,7 @@ public sealed class DiceLine
     public Color startColor = Color.White.WithAlpha(0.9f);
     public Color endColor = Color.White.WithAlpha(0.35f);
 
-    private readonly DiceRenderer<LineRenderer> _line = new();
+    private readonly TableRenderer<LineRenderer> _line = new();
 
     /// <summary>The line is drawn.</summary>
     public bool IsShown { get; private set; }

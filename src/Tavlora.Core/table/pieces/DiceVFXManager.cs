@@ -52,8 +52,8 @@ public sealed class DiceVFXManager
     public int particleBurst = 24;
     public float particleRate = 8f;
 
-    private readonly DiceRenderer<SpriteRenderer> _glow = new();
-    private readonly DiceRenderer<ParticleEmitter> _particles = new();
+    private readonly TableRenderer<SpriteRenderer> _glow = new();
+    private readonly TableRenderer<ParticleEmitter> _particles = new();
     private ValueTween<float>? _glowFade;
     private ValueTween<float>? _tintFade;
     private bool _burstDue;
@@ -210,67 +210,6 @@ public sealed class DiceVFXManager
             return;
         }
         running = TweenRunner.For(loop).To(() => GetFloat(property), v => SetFloat(property, v), to, seconds).From(from);
-    }
-}
-
-/// <summary>
-/// One engine renderer of a die's look lying on the die's table: an object under the table's world object (so it
-/// moves with the table), made when first shown and placed in table space.
-/// </summary>
-public sealed class DiceRenderer<T> where T : Renderer, new()
-{
-    private SceneObject? _object;
-
-    /// <summary>The renderer, once the table lies in a display's world and the look was first shown.</summary>
-    public T? renderer;
-
-    /// <summary>
-    /// Shows or hides the look under the table's world object; the renderer to set while it shows, none while it is
-    /// hidden or there is no world object.
-    /// </summary>
-    public T? Sync(SceneObject? tableWorld, string name, bool shown)
-    {
-        if (tableWorld is not { IsDestroyed: false } world)
-        {
-            Hide();
-            return null;
-        }
-        if (_object is { IsDestroyed: false } && !ReferenceEquals(_object.Parent, world))
-            Destroy();
-        if (_object is not { IsDestroyed: false })
-        {
-            if (!shown)
-                return null;
-            _object = new SceneObject(name);
-            _object.SetParent(world, worldPositionStays: false);
-            renderer = _object.AddComponent<T>();
-        }
-        if (_object.ActiveSelf != shown)
-            _object.SetActive(shown);
-        return shown ? renderer : null;
-    }
-
-    /// <summary>Puts the look at a table-space position and turn.</summary>
-    public void Place(Vector3 position, Quaternion turn)
-    {
-        if (_object is not { IsDestroyed: false } placed)
-            return;
-        placed.Transform.LocalPosition = position;
-        placed.Transform.LocalRotation = turn;
-    }
-
-    public void Hide()
-    {
-        if (_object is { IsDestroyed: false, ActiveSelf: true })
-            _object.SetActive(false);
-    }
-
-    public void Destroy()
-    {
-        if (_object is { IsDestroyed: false })
-            _object.DestroyImmediate();
-        _object = null;
-        renderer = null;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
@@ -12,10 +13,10 @@ namespace Tavlora.Core.Table.Presenters;
 /// </summary>
 public sealed class TableSprite
 {
-    private SceneObject? _object;
+    private readonly TableRenderer<SpriteRenderer> _look = new();
 
     /// <summary>The sprite's renderer, once the table lies in a display's world.</summary>
-    public SpriteRenderer? renderer;
+    public SpriteRenderer? renderer => _look.renderer;
 
     /// <summary>
     /// Shows the picture at a table-space position, turned by <paramref name="turn"/> about the table's normal,
@@ -25,27 +26,8 @@ public sealed class TableSprite
     public void Sync(TablePresenter? table, string name, Sprite? sprite, Vector3 position, Quaternion turn, Vector2 size,
         Color color, EngineDrawMode mode, bool shown, int order = 0)
     {
-        if (table?.worldObject is not { IsDestroyed: false } world)
-        {
-            Hide();
+        if (_look.Sync(table?.worldObject, name, shown && sprite != null) is not { } r)
             return;
-        }
-        if (_object is { IsDestroyed: false } && !ReferenceEquals(_object.Parent, world))
-            Destroy();
-        if (_object is not { IsDestroyed: false })
-        {
-            if (!shown || sprite == null)
-                return;
-            _object = new SceneObject(name);
-            _object.SetParent(world, worldPositionStays: false);
-            renderer = _object.AddComponent<SpriteRenderer>();
-        }
-        var visible = shown && sprite != null;
-        if (_object.ActiveSelf != visible)
-            _object.SetActive(visible);
-        if (!visible)
-            return;
-        var r = renderer!;
         if (!ReferenceEquals(r.Sprite, sprite))
             r.Sprite = sprite;
         if (r.Size != size)
@@ -53,23 +35,12 @@ public sealed class TableSprite
         r.DrawMode = mode;
         r.Color = color;
         r.SortingOrder = order;
-        _object.Transform.LocalPosition = position;
-        _object.Transform.LocalRotation = turn * Camera.TopDown;
+        _look.Place(position, turn * Camera.TopDown);
     }
 
     /// <summary>Hides the picture, keeping its object.</summary>
-    public void Hide()
-    {
-        if (_object is { IsDestroyed: false, ActiveSelf: true })
-            _object.SetActive(false);
-    }
+    public void Hide() => _look.Hide();
 
     /// <summary>Removes the picture's object.</summary>
-    public void Destroy()
-    {
-        if (_object is { IsDestroyed: false })
-            _object.DestroyImmediate();
-        _object = null;
-        renderer = null;
-    }
+    public void Destroy() => _look.Destroy();
 }
