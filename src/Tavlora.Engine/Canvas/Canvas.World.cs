@@ -12,6 +12,9 @@ public sealed partial class Canvas
     /// </summary>
     public bool IsWorldSpace { get; set; }
 
+    /// <summary>The sorting order a world-space canvas draws at among its world layer's renderers.</summary>
+    public int WorldSortingOrder { get; set; }
+
     /// <summary>World units per canvas unit of a world-space canvas.</summary>
     public float WorldScale { get; set; } = 0.01f;
 

@@ -143,7 +143,7 @@ public sealed class WorldLayer : DisplayLayerBehaviour
         {
             var depth = view.Depth(canvas.CanvasToWorld(canvas.RectTransform.Size / 2f));
             if (view.Camera.IsWithinClip(depth))
-                items.Add(new DrawItem(null, canvas, 0, depth, index++));
+                items.Add(new DrawItem(null, canvas, canvas.WorldSortingOrder, depth, index++));
         }
         return [.. items.OrderBy(i => i.Order).ThenByDescending(i => i.Depth).ThenBy(i => i.Index)];
     }

@@ -914,6 +914,84 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         DrawOnTable(sprite, DrawnPosition, turn, size, color, picture != null && lying, withTouchBody: false);
         // The collider stays under the finger while a drop preview moves the body away.
         PlaceTouchBody(Position, turn, TouchBox, Vector3.Zero, lying);
+        SyncHudCanvas(turn, lying);
+    }
+
+    // ---- the HUD canvas on the table ----
+
+    private TableCanvas _hudCanvas = new();
+    private List<Tavlora.Engine.Scenes.SceneObject> _hudElements = new();
+
+    /// <summary>The world-space HUD canvas lying on the body, once made.</summary>
+    public Tavlora.Engine.Canvas.Canvas? HudCanvas => _hudCanvas.canvas;
+
+    /// <summary>A hair above the body, so the HUD draws over it.</summary>
+    private const float HudLift = 0.001f;
+
+    /// <summary>
+    /// Lays the HUD canvas on the body (its place, turn and drawn scale, hidden with it) and keeps the HUD widget's
+    /// and the field presenters' objects on it; an object that no longer belongs there goes back under the view.
+    /// </summary>
+    private void SyncHudCanvas(Quaternion turn, bool lying)
+    {
+        var elements = HudElements();
+        var shown = hasHudCanvas && lying && elements.Count > 0;
+        var scale = 0.01f * MathF.Abs(bodyScale.X * objectScale.X);
+        _hudCanvas.Sync(table?.worldObject, name + " HUD", DrawnPosition + Vector3.UnitY * HudLift, turn, hudCanvasSize, scale, shown, 1);
+        if (_hudCanvas.Root is not { } root)
+            return;
+        for (var i = root.ChildCount - 1; i >= 0; i--)
+        {
+            var stale = root.GetChild(i);
+            if (elements.Contains(stale))
+                continue;
+            if (IsInScene)
+                stale.SetParent(SceneObject, worldPositionStays: false);
+            else
+                stale.SetActive(false);
+        }
+        if (!shown)
+            return;
+        foreach (var element in elements)
+        {
+            if (!ReferenceEquals(element.Parent, root))
+                element.SetParent(root, worldPositionStays: false);
+        }
+    }
+
+    /// <summary>The objects drawn on the HUD canvas: the HUD widget's and the field presenters'.</summary>
+    private List<Tavlora.Engine.Scenes.SceneObject> HudElements()
+    {
+        var elements = _hudElements;
+        elements.Clear();
+        if (_hud is { IsInScene: true, IsDestroyed: false } hud)
+            elements.Add(hud.SceneObject);
+        foreach (var field in fieldPresenterChildren)
+        {
+            if (field is { HasSceneObject: true } && !field.SceneObject.IsDestroyed && !elements.Contains(field.SceneObject))
+                elements.Add(field.SceneObject);
+        }
+        return elements;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _hudCanvas.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        _hudCanvas.Destroy();
+        base.OnDestroy();
+    }
+
+    /// <summary>A copy made from a template lays a HUD canvas of its own.</summary>
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        _hudCanvas = new TableCanvas();
+        _hudElements = new();
     }
 
     /// <summary>The collider's box: the sized one, or the current size while the view was never sized.</summary>

@@ -53,6 +53,51 @@ public sealed class TableSpriteDrawingTests
     }
 
     [Fact]
+    public void A_cards_hud_widget_draws_over_the_card_follows_it_on_the_table_and_hides_with_it()
+    {
+        OnPhoneTable("hud", (draw, table) =>
+        {
+            var gold = Color.FromBytes(230, 180, 20);
+            var pool = new PoolPresenter { name = "Hand", table = table };
+            pool.SetParent(table.tableObject);
+            var card = new CardPresenter { name = "c1", table = table, pool = pool, size = new Vector2(1f, 1f), frontImage = Solid("front", Color.Red) };
+            // Outside the pool's own list: a pool without a layout takes no HUD of its own.
+            card.SetParent(pool);
+            card.LocalPosition = new Vector3(1f, 0.1f, 2f);
+            card.UpdateBodyCanvasSize(1f);
+            // A picture on the left half of the HUD: the card's right half stays visible beside it.
+            var widget = new ImagePieceWidget { name = "HUD" };
+            card.Hud = widget;
+            var icon = Tavlora.Engine.Canvas.Canvas.CreateElement("icon", widget.Rect!);
+            icon.AnchorMin = Vector2.Zero;
+            icon.AnchorMax = new Vector2(0.5f, 1f);
+            icon.SizeDelta = Vector2.Zero;
+            widget.iconImage = icon.SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>();
+            widget.Setup(Solid("gold", gold));
+            widget.Show();
+            card.OnStateChanged();
+
+            var pixels = draw();
+            var (x, y) = (187 + 81, 406 - 162);
+            Assert.True(pixels.IsNear(x - 20, y, gold), $"the HUD over the card shows {pixels[x - 20, y]}");
+            Assert.True(pixels.IsNear(x + 20, y, Color.Red), $"the card beside the HUD shows {pixels[x + 20, y]}");
+
+            // Moved and turned a half, the picture lies on the card's other side at its new place.
+            card.LocalPosition = new Vector3(-1f, 0.1f, 1f);
+            card.rotationY = 180f;
+            pixels = draw();
+            (x, y) = (187 - 81, 406 - 81);
+            Assert.True(pixels.IsNear(x + 20, y, gold), $"the HUD on the moved, turned card shows {pixels[x + 20, y]}");
+            Assert.True(pixels.IsNear(x - 20, y, Color.Red), $"the moved card beside its HUD shows {pixels[x - 20, y]}");
+            Assert.True(pixels.IsNear(187 + 81 - 20, 406 - 162, Felt), $"the card's old place shows {pixels[187 + 61, 406 - 162]}");
+
+            pool.SceneObject.SetActive(false);
+            pixels = draw();
+            Assert.True(pixels.IsNear(x + 20, y, Felt), $"with its pool off the HUD still shows {pixels[x + 20, y]}");
+        });
+    }
+
+    [Fact]
     public void A_pools_background_lies_under_its_cards_fitted_inside_the_pool_with_its_aspect_kept_and_goes_when_the_pool_hides()
     {
         OnPhoneTable("background", (draw, table) =>
