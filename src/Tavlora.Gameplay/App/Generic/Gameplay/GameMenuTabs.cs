@@ -11,8 +11,24 @@ using Tavlora.Engine.UI;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
+/// <summary>A tab of the in-game menu: it fills in only once opened during a match, never while the app is on its menus.</summary>
+public abstract class IngameMenuTab : TabElement
+{
+    /// <summary>True once the tab was opened during a match.</summary>
+    public bool hasLoaded;
+
+    public override Task OnTabOpen()
+    {
+        if (AppCore.IsOnAppState())
+            return Task.CompletedTask;
+        hasLoaded = true;
+        SetAsDirty();
+        return base.OnTabOpen();
+    }
+}
+
 /// <summary>The in-game menu's rules tab: the game's rule sections, quick rules, three summary bullets, its tutorial and the hints again.</summary>
-public class IngameRulesTab : TabElement
+public class IngameRulesTab : IngameMenuTab
 {
     public const string kShowGameTips = "notif_gameTips";
     public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/IngameRulesTab";
@@ -30,7 +46,6 @@ public class IngameRulesTab : TabElement
     public GameInfo? game;
     public GameGraphs? gameGraphs;
     public List<QuickRulesData> quickRules = [];
-    public bool hasLoaded;
 
     public override string? MarkupPath => Path;
 
@@ -46,15 +61,6 @@ public class IngameRulesTab : TabElement
         gameGraphs = graphs ?? AppGames.GetGameGraphsById(info.id);
         quickRules = rules ?? [];
         SetAsDirty();
-    }
-
-    public override Task OnTabOpen()
-    {
-        if (AppCore.IsOnAppState())
-            return Task.CompletedTask;
-        hasLoaded = true;
-        SetAsDirty();
-        return base.OnTabOpen();
     }
 
     protected override void BindFields()
@@ -164,7 +170,7 @@ public sealed class PortraitRulesTab : IngameRulesTab
 }
 
 /// <summary>The in-game menu's settings tab: device settings saved at once, the room code, voice, statistics and disconnected players.</summary>
-public class IngameSettingsTab : TabElement
+public class IngameSettingsTab : IngameMenuTab
 {
     public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/IngameSettingsTab";
 
@@ -187,7 +193,6 @@ public class IngameSettingsTab : TabElement
     public ToggleElement? deafenToggle;
     public VisualElement? vcContainer;
     public QualityEnum currentQuality;
-    public bool hasLoaded;
 
     /// <summary>The players listed as disconnected at the latest drawing.</summary>
     public List<PlayerData> DisconnectedPlayers { get; private set; } = [];
@@ -205,15 +210,6 @@ public class IngameSettingsTab : TabElement
         game = info;
         statsBlock = block;
         SetAsDirty();
-    }
-
-    public override Task OnTabOpen()
-    {
-        if (AppCore.IsOnAppState())
-            return Task.CompletedTask;
-        hasLoaded = true;
-        SetAsDirty();
-        return base.OnTabOpen();
     }
 
     public override Task OnTabClose()
