@@ -94,14 +94,14 @@ public class SheetParseBenchmark
         return text.ToString();
     }
 
-    /// <summary>A localisation sheet of seven languages, with quoted cells, up to <paramref name="length"/> characters.</summary>
+    /// <summary>A localisation sheet of seven languages, with quoted cells, just under <paramref name="length"/> characters (all ASCII).</summary>
     internal static string Ordinary(int length)
     {
         var random = new Random(7);
         string[] words = ["play", "room", "card", "your turn", "score", "team", "draw", "\"win, lose\"", "dice", "\"say \"\"hi\"\"\""];
         var text = new StringBuilder(length + 256);
         text.Append("key,en,pt-br,es,fr,de,it,nl\n");
-        for (var row = 0; text.Length < length; row++)
+        for (var row = 0; text.Length < length - 512; row++)
         {
             text.Append("text_").Append(row);
             for (var column = 0; column < 7; column++)

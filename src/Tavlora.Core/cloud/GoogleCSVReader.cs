@@ -44,10 +44,14 @@ public static class GoogleCSVReader
             await Awaitables.SwitchToMainThread(loop);
         try
         {
-            using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute));
-            if (!response.IsSuccessStatusCode)
-                return new URLResponseData(false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
-            return new URLResponseData(true, await response.Content.ReadAsStringAsync());
+            // The body is read and decoded off the main loop; the answer is given on it.
+            return await Task.Run(async () =>
+            {
+                using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute)).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    return new URLResponseData(false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+                return new URLResponseData(true, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            });
         }
         catch (Exception e)
         {
