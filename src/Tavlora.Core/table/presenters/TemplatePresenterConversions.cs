@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
-using Tavlora.Core.Table.Presenters;
 
-namespace Tavlora.Core.GameBox.Blocks;
+namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>A property of a structure or widget presenter set from a value that is its block takes the presenter
 /// on the block's template.</summary>
