@@ -49,6 +49,9 @@ internal static class Program
         // "scoreboard [--runs N]" times the stepwise scoreboard, score widgets and board effects in a window.
         if (args.Length > 0 && string.Equals(args[0], "scoreboard", StringComparison.Ordinal))
             return Displays.ScoreboardFrames.Run(args[1..]);
+        // "sheet-frames [--mib N]" times a main loop's frames while a published sheet loads through the address path.
+        if (args.Length > 0 && string.Equals(args[0], "sheet-frames", StringComparison.Ordinal))
+            return Sheets.SheetFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

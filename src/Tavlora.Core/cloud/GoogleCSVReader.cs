@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text;
 using Tavlora.Core.App.Generic.Core.App;
@@ -26,7 +25,9 @@ public readonly struct CSVParsedData(IReadOnlyList<string> headers, IReadOnlyLis
 /// Double quotes open and close stretches in which commas and line ends belong to the cell; a doubled quote inside
 /// them is one quote. Rows end at a line feed, a carriage return and line feed, or a lone carriage return. Cells are
 /// trimmed, lose one pair of enclosing quotes and have doubled quotes made single. A cell beyond the headers is kept
-/// under its position. The last six parsed texts are kept per device and their results handed out again.
+/// under its position. The last six parsed texts are kept per device and their results handed out again. A header
+/// cell longer than <see cref="MaxHeaderLength"/> characters is refused (<see cref="SheetFormatException"/>), and a
+/// downloaded sheet is parsed off the main loop.
 /// </remarks>
 public static class GoogleCSVReader
 {
@@ -43,10 +44,14 @@ public static class GoogleCSVReader
             await Awaitables.SwitchToMainThread(loop);
         try
         {
-            using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute));
-            if (!response.IsSuccessStatusCode)
-                return new URLResponseData(false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
-            return new URLResponseData(true, await response.Content.ReadAsStringAsync());
+            // The body is read and decoded off the main loop; the answer is given on it.
+            return await Task.Run(async () =>
+            {
+                using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute)).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    return new URLResponseData(false, "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+                return new URLResponseData(true, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            });
         }
         catch (Exception e)
         {
@@ -56,10 +61,12 @@ public static class GoogleCSVReader
     }
 
     /// <summary>The parse of <paramref name="csvToParse"/>, from the cache when it was parsed lately.</summary>
-    public static CSVParsedData ParseCSVData(string csvToParse)
+    /// <exception cref="SheetFormatException">A header cell is longer than <see cref="MaxHeaderLength"/>.</exception>
+    public static CSVParsedData ParseCSVData(string csvToParse) => ParseThrough(_cache, csvToParse);
+
+    private static CSVParsedData ParseThrough(LRUCache<string, CSVParsedData> cache, string csvToParse)
     {
         ArgumentNullException.ThrowIfNull(csvToParse);
-        var cache = _cache;
         if (cache.TryGet(csvToParse, out var hit))
             return hit;
         var parsed = ParseCSVFast(csvToParse);
@@ -67,16 +74,14 @@ public static class GoogleCSVReader
         return parsed;
     }
 
-    /// <summary>Parses the text in one pass.</summary>
+    /// <summary>Parses the text in one pass, in time linear in its length.</summary>
+    /// <remarks>Each header name is hashed once per sheet; cells find their column's key by position.</remarks>
+    /// <exception cref="SheetFormatException">A header cell is longer than <see cref="MaxHeaderLength"/>.</exception>
     public static CSVParsedData ParseCSVFast(string csv)
     {
         ArgumentNullException.ThrowIfNull(csv);
-        var headers = new List<string>(32);
-        var rows = new List<IReadOnlyDictionary<string, string>>(256);
-        var data = (headers, rows);
+        var parser = new SheetParser();
         var field = new StringBuilder(256);
-        var currentRow = new OrderedDictionary<string, string>(32, StringComparer.Ordinal);
-        List<string>? currentHeaders = null;
         var inQuotes = false;
         var pos = 0;
         while (pos < csv.Length)
@@ -93,28 +98,34 @@ public static class GoogleCSVReader
                     }
                     else
                     {
-                        FinalizeField(data, currentRow, ref currentHeaders, field);
-                        FinalizeRow(data, ref currentRow, ref currentHeaders);
+                        parser.FinalizeField(field);
+                        parser.FinalizeRow();
                     }
                     break;
                 case ',':
                     if (inQuotes)
                         field.Append(c);
                     else
-                        FinalizeField(data, currentRow, ref currentHeaders, field);
+                        parser.FinalizeField(field);
                     break;
                 case '"':
                     HandleQuotes(ref inQuotes, csv, ref pos, field);
                     break;
                 default:
-                    field.Append(c);
+                    // The run of ordinary characters up to the next one that means something goes in at once.
+                    var run = csv.AsSpan(pos).IndexOfAny(Special);
+                    var end = run < 0 ? csv.Length : pos + run;
+                    field.Append(csv.AsSpan(pos - 1, end - pos + 1));
+                    pos = end;
                     break;
             }
         }
-        FinalizeField(data, currentRow, ref currentHeaders, field);
-        FinalizeRow(data, ref currentRow, ref currentHeaders);
-        return new CSVParsedData(headers.AsReadOnly(), rows.AsReadOnly());
+        parser.FinalizeField(field);
+        parser.FinalizeRow();
+        return parser.Result();
     }
+
+    private static readonly System.Buffers.SearchValues<char> Special = System.Buffers.SearchValues.Create("\n\r,\"");
 
     /// <summary>A quote inside quotes followed by another is one quote; any other quote switches the quote flag.</summary>
     public static void HandleQuotes(ref bool inQuotes, string csv, ref int pos, StringBuilder currentField)
@@ -130,29 +141,178 @@ public static class GoogleCSVReader
         }
     }
 
-    /// <summary>Ends a cell: cleaned; a header while the header row is open, else stored under its column's header name or its position.</summary>
-    public static void FinalizeField((List<string> headers, List<IReadOnlyDictionary<string, string>> rows) data, OrderedDictionary<string, string> currentRow, ref List<string>? currentHeaders, StringBuilder field)
+    /// <summary>The longest header cell a sheet may have, in characters once cleaned.</summary>
+    public const int MaxHeaderLength = 1024;
+
+    /// <summary>The state of one parse: the header row, the sheet's keys and the row being read.</summary>
+    /// <remarks>
+    /// A cell's key is the header name at the row's entry count, or that count's decimal text past the headers;
+    /// a key already in the row has its value replaced. Keys are numbered once per sheet (each header name hashed
+    /// once, each position past the headers once), so a row is a list of key numbers and values.
+    /// </remarks>
+    private sealed class SheetParser
     {
-        var value = CleanFieldFast(field.ToString());
-        field.Clear();
-        if (currentHeaders == null)
+        private readonly List<string> _headers = new(32);
+        private readonly List<IReadOnlyDictionary<string, string>> _rows = new(256);
+        private readonly SheetKeys _keys = new();
+        private readonly List<int> _positionKeys = new(32);
+        private readonly List<int> _rowKeys = new(32);
+        private readonly List<string> _rowValues = new(32);
+        private int[] _lastKeys = [];
+        private int[] _stamp = new int[32];
+        private int[] _slot = new int[32];
+        private int _row = 1;
+        private bool _headersDone;
+
+        /// <summary>Ends a cell: cleaned; a header while the header row is open, else stored under its column's key.</summary>
+        public void FinalizeField(StringBuilder field)
         {
-            data.headers.Add(value);
-            return;
+            var value = CleanFieldFast(field.ToString());
+            field.Clear();
+            if (!_headersDone)
+            {
+                if (value.Length > MaxHeaderLength)
+                    throw new SheetFormatException(string.Format(CultureInfo.InvariantCulture,
+                        "The sheet's header cell {0} is {1} characters long; a header cell holds at most {2}.", _headers.Count + 1, value.Length, MaxHeaderLength));
+                _headers.Add(value);
+                return;
+            }
+            var key = KeyAt(_rowKeys.Count);
+            if (_stamp[key] == _row)
+            {
+                _rowValues[_slot[key]] = value;
+                return;
+            }
+            _stamp[key] = _row;
+            _slot[key] = _rowKeys.Count;
+            _rowKeys.Add(key);
+            _rowValues.Add(value);
         }
-        var index = currentRow.Count;
-        currentRow[index < currentHeaders.Count ? currentHeaders[index] : index.ToString(CultureInfo.InvariantCulture)] = value;
+
+        /// <summary>Ends a row: the first one closes the header row; a row with an entry is kept.</summary>
+        public void FinalizeRow()
+        {
+            if (!_headersDone)
+            {
+                _headersDone = true;
+                foreach (var header in _headers)
+                    _positionKeys.Add(Key(header));
+            }
+            if (_rowKeys.Count > 0)
+            {
+                // Rows of the same shape (most rows of a sheet) share one list of key numbers.
+                if (_lastKeys.Length != _rowKeys.Count || !_lastKeys.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rowKeys)))
+                    _lastKeys = [.. _rowKeys];
+                _rows.Add(new SheetRow(_keys, _lastKeys, [.. _rowValues]));
+                _rowKeys.Clear();
+                _rowValues.Clear();
+            }
+            _row++;
+        }
+
+        public CSVParsedData Result() => new(_headers.AsReadOnly(), _rows.AsReadOnly());
+
+        private int KeyAt(int position)
+        {
+            while (_positionKeys.Count <= position)
+                _positionKeys.Add(Key(_positionKeys.Count.ToString(CultureInfo.InvariantCulture)));
+            return _positionKeys[position];
+        }
+
+        private int Key(string name)
+        {
+            var key = _keys.Number(name);
+            if (key >= _stamp.Length)
+            {
+                Array.Resize(ref _stamp, Math.Max(key + 1, _stamp.Length * 2));
+                Array.Resize(ref _slot, _stamp.Length);
+            }
+            return key;
+        }
     }
 
-    /// <summary>Ends a row: the first one closes the header row; a row with an entry is kept (as a read-only copy).</summary>
-    public static void FinalizeRow((List<string> headers, List<IReadOnlyDictionary<string, string>> rows) data, ref OrderedDictionary<string, string> currentRow, ref List<string>? currentHeaders)
+    /// <summary>The keys of one sheet, numbered in the order they were first met.</summary>
+    private sealed class SheetKeys
     {
-        currentHeaders ??= [.. data.headers];
-        if (currentRow.Count > 0)
+        public readonly Dictionary<string, int> Numbers = new(StringComparer.Ordinal);
+        public readonly List<string> Names = [];
+
+        public int Number(string name)
         {
-            data.rows.Add(new ReadOnlyDictionary<string, string>(new OrderedDictionary<string, string>(currentRow, StringComparer.Ordinal)));
-            currentRow.Clear();
+            if (!Numbers.TryGetValue(name, out var number))
+            {
+                number = Names.Count;
+                Numbers.Add(name, number);
+                Names.Add(name);
+            }
+            return number;
         }
+    }
+
+    /// <summary>One data row: its keys (numbers of the sheet's keys) and values in the order they were stored; read-only.</summary>
+    private sealed class SheetRow(SheetKeys keys, int[] numbers, string[] values) : IReadOnlyDictionary<string, string>, IDictionary<string, string>
+    {
+        public int Count => numbers.Length;
+
+        public bool IsReadOnly => true;
+
+        public string this[string key]
+        {
+            get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException($"The row has no cell under '{key}'.");
+            set => throw ReadOnly();
+        }
+
+        public IEnumerable<string> Keys => numbers.Select(n => keys.Names[n]);
+
+        public IEnumerable<string> Values => values;
+
+        ICollection<string> IDictionary<string, string>.Keys => [.. Keys];
+
+        ICollection<string> IDictionary<string, string>.Values => [.. values];
+
+        public bool ContainsKey(string key) => IndexOf(key) >= 0;
+
+        public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value)
+        {
+            var at = IndexOf(key);
+            value = at >= 0 ? values[at] : null;
+            return at >= 0;
+        }
+
+        public bool Contains(KeyValuePair<string, string> item) => TryGetValue(item.Key, out var value) && string.Equals(value, item.Value, StringComparison.Ordinal);
+
+        public void CopyTo(KeyValuePair<string, string>[] array, int arrayIndex)
+        {
+            ArgumentNullException.ThrowIfNull(array);
+            foreach (var pair in this)
+                array[arrayIndex++] = pair;
+        }
+
+        public IEnumerator<KeyValuePair<string, string>> GetEnumerator()
+        {
+            for (var i = 0; i < numbers.Length; i++)
+                yield return new KeyValuePair<string, string>(keys.Names[numbers[i]], values[i]);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public void Add(string key, string value) => throw ReadOnly();
+
+        public void Add(KeyValuePair<string, string> item) => throw ReadOnly();
+
+        public bool Remove(string key) => throw ReadOnly();
+
+        public bool Remove(KeyValuePair<string, string> item) => throw ReadOnly();
+
+        public void Clear() => throw ReadOnly();
+
+        private int IndexOf(string key)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            return keys.Numbers.TryGetValue(key, out var number) ? Array.IndexOf(numbers, number) : -1;
+        }
+
+        private static NotSupportedException ReadOnly() => new("A parsed sheet is read-only.");
     }
 
     /// <summary>Trims whitespace, drops one pair of enclosing quotes (a lone quote counts as both) and makes doubled quotes single.</summary>
@@ -190,12 +350,8 @@ public static class GoogleCSVReader
         where T : ICsvData
     {
         ArgumentNullException.ThrowIfNull(create);
-        if (!create().VerifyHeaders(csv.headers))
-        {
-            Log.Error(string.Join(",", csv.headers));
-            Log.Error("Tried to load localizedData with invalid CSV!");
+        if (!VerifyHeaders(csv, create))
             return default;
-        }
         var list = new List<T>(csv.rows.Count);
         foreach (var row in csv.rows)
         {
@@ -206,15 +362,30 @@ public static class GoogleCSVReader
         return [.. list];
     }
 
-    /// <summary>The rows of <paramref name="data"/>; none when the row type refuses the headers.</summary>
+    /// <summary>The rows of <paramref name="data"/>; none (with the reason logged) when the row type refuses the
+    /// headers or a header cell is too long.</summary>
     public static T[]? PopulateObjectsFromString<T>(string data)
-        where T : ICsvData, new() => PopulateObjects<T>(ParseCSVData(data));
+        where T : ICsvData, new()
+    {
+        CSVParsedData parsed;
+        try
+        {
+            parsed = ParseCSVData(data);
+        }
+        catch (SheetFormatException e)
+        {
+            Log.Error(e.Message);
+            return default;
+        }
+        return PopulateObjects<T>(parsed);
+    }
 
     /// <summary>Downloads the sheet and reads its rows on the main loop; none when anything fails.</summary>
     public static Task<T[]?> PopulateObjectsFromURL<T>(string url)
         where T : ICsvData, new() => PopulateObjectsFromURL(url, static () => new T());
 
-    /// <summary>Downloads the sheet and reads its rows, each made by <paramref name="create"/>, on the main loop; none when anything fails.</summary>
+    /// <summary>Downloads the sheet, parses it off the main loop and reads its rows, each made by
+    /// <paramref name="create"/>, on the main loop, a few milliseconds of rows a frame; none when anything fails.</summary>
     public static async Task<T[]?> PopulateObjectsFromURL<T>(string url, Func<T> create)
         where T : ICsvData
     {
@@ -223,9 +394,14 @@ public static class GoogleCSVReader
             var d = await GetURLData(url);
             if (!d.success)
                 return default;
-            if (MainLoop.Current is { } loop && !loop.IsMainThread)
+            var loop = MainLoop.Current;
+            var cache = _cache;
+            var parsed = await Task.Run(() => ParseThrough(cache, d.value));
+            if (loop == null)
+                return PopulateObjects(parsed, create);
+            if (!loop.IsMainThread)
                 await Awaitables.SwitchToMainThread(loop);
-            return PopulateObjects(ParseCSVData(d.value), create);
+            return await PopulateObjectsAcrossFrames(parsed, create, loop);
         }
         catch (Exception e)
         {
@@ -234,7 +410,44 @@ public static class GoogleCSVReader
         }
     }
 
-    /// <summary>A least-recently-used cache of bounded size.</summary>
+    /// <summary>How long the rows of a downloaded sheet are made in one frame before the rest waits for the next.</summary>
+    private static readonly TimeSpan RowSlice = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>As <see cref="PopulateObjects{T}(CSVParsedData, Func{T})"/> on the main loop, a slice of rows a frame.</summary>
+    private static async Task<T[]?> PopulateObjectsAcrossFrames<T>(CSVParsedData csv, Func<T> create, MainLoop loop)
+        where T : ICsvData
+    {
+        if (!VerifyHeaders(csv, create))
+            return default;
+        var list = new List<T>(csv.rows.Count);
+        // The loop's clock: real time where the loop runs on the machine's clock.
+        var clock = MainLoop.CurrentClock;
+        var started = clock.Now;
+        for (var i = 0; i < csv.rows.Count; i++)
+        {
+            var item = create();
+            if (item.LoadFromCSVRow(csv.rows[i]))
+                list.Add(item);
+            if ((i & 63) == 63 && clock.Now - started >= RowSlice)
+            {
+                await Awaitables.NextFrame(loop: loop);
+                started = clock.Now;
+            }
+        }
+        return [.. list];
+    }
+
+    private static bool VerifyHeaders<T>(CSVParsedData csv, Func<T> create)
+        where T : ICsvData
+    {
+        if (create().VerifyHeaders(csv.headers))
+            return true;
+        Log.Error(string.Join(",", csv.headers));
+        Log.Error("Tried to load localizedData with invalid CSV!");
+        return false;
+    }
+
+    /// <summary>A least-recently-used cache of bounded size; safe for concurrent use.</summary>
     public sealed class LRUCache<K, V>
         where K : notnull
     {
@@ -251,12 +464,15 @@ public static class GoogleCSVReader
         /// <summary>The key's value, which becomes the most recently used; false and the default when absent.</summary>
         public bool TryGet(K key, out V? value)
         {
-            if (_cache.TryGetValue(key, out var node))
+            lock (_list)
             {
-                _list.Remove(node);
-                _list.AddFirst(node);
-                value = node.Value.Value;
-                return true;
+                if (_cache.TryGetValue(key, out var node))
+                {
+                    _list.Remove(node);
+                    _list.AddFirst(node);
+                    value = node.Value.Value;
+                    return true;
+                }
             }
             value = default;
             return false;
@@ -265,12 +481,15 @@ public static class GoogleCSVReader
         /// <summary>Adds the pair as the most recently used, first evicting the least recently used at capacity.</summary>
         public void Add(K key, V value)
         {
-            if (_cache.Count >= _capacity && _list.Last is { } last)
+            lock (_list)
             {
-                _cache.Remove(last.Value.Key);
-                _list.RemoveLast();
+                if (_cache.Count >= _capacity && _list.Last is { } last)
+                {
+                    _cache.Remove(last.Value.Key);
+                    _list.RemoveLast();
+                }
+                _cache[key] = _list.AddFirst((key, value));
             }
-            _cache[key] = _list.AddFirst((key, value));
         }
     }
 
@@ -279,3 +498,6 @@ public static class GoogleCSVReader
         public readonly LRUCache<string, CSVParsedData> Cache = new(CACHE_SIZE);
     }
 }
+
+/// <summary>A sheet the reader refuses: a header cell longer than <see cref="GoogleCSVReader.MaxHeaderLength"/>.</summary>
+public sealed class SheetFormatException(string message) : FormatException(message);

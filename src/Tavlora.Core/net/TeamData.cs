@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.Net;
 
@@ -18,8 +19,14 @@ public sealed class TeamData : GameData, IEquatable<TeamData>
     [GameDataField] public string id = "";
     [GameDataField] public string? teamName;
     [GameDataField] public string? teamImage;
-    public AppColor teamColor;
-    [GameDataField] public string? teamChar;
+
+    /// <summary>The picture named <see cref="teamImage"/> from the asset system; none without one.</summary>
+    [GameDataField]
+    [JsonIgnore]
+    public Sprite? teamSprite => teamImage is { Length: > 0 } && AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(teamImage) : null;
+
+    [GameDataField] public AppColor teamColor { get; set; }
+
     public List<string> playerIds = [];
     public RangedInt teamSize;
     public bool isRequired;
@@ -29,6 +36,10 @@ public sealed class TeamData : GameData, IEquatable<TeamData>
     public EventTrigger<string[], object?> OnTeamDataChanged = new();
 
     [GameDataField] public int playerCount => playerIds.Count;
+
+    /// <summary>Its letter, one of "A" to "Z".</summary>
+    [GameDataField] public string? teamChar { get; set; }
+
     public bool isSpectator => string.Equals(id, PlayerData.kSpectator, StringComparison.Ordinal);
     public bool isPlaying => !isSpectator && (isRequired || playerIds.Count > 0);
     public bool needsMorePlayers => playerIds.Count < teamSize.Min;

@@ -23,6 +23,7 @@ public sealed class SheetReaderTests : IsolatedTest
         { "CR LF", "a,b\r\n1,2\r\n", "a,b", "a=1;b=2 | a=" },
         { "lone CR", "a,b\r1,2\r3,4", "a,b", "a=1;b=2 | a=3;b=4" },
         { "trimmed cells and headers", " a \t,b\n  1 ,\t", "a,b", "a=1;b=" },
+        { "a header named like a position past the headers", "a,2\n1,x,y,z", "a,2", "a=1;2=z" },
     };
 
     [Theory]
@@ -76,6 +77,69 @@ public sealed class SheetReaderTests : IsolatedTest
         using var capture = Log.Capture();
         Assert.Null(GoogleCSVReader.PopulateObjectsFromString<KeyRow>("id,en\nx,1"));
         Assert.Equal(["id,en", "Tried to load localizedData with invalid CSV!"], capture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void A_header_cell_past_the_bound_is_refused_with_its_position_and_length()
+    {
+        var atBound = new string('h', GoogleCSVReader.MaxHeaderLength);
+        Assert.Equal("v", GoogleCSVReader.ParseCSVFast("key," + atBound + "\nk,v").rows[0][atBound]);
+
+        var sheet = "key,\"" + atBound + "x\"\nk,v";
+        var refused = Assert.Throws<SheetFormatException>(() => GoogleCSVReader.ParseCSVFast(sheet));
+        Assert.Equal($"The sheet's header cell 2 is {GoogleCSVReader.MaxHeaderLength + 1} characters long; a header cell holds at most {GoogleCSVReader.MaxHeaderLength}.", refused.Message);
+        using var capture = Log.Capture();
+        Assert.Null(GoogleCSVReader.PopulateObjectsFromString<KeyRow>(sheet));
+        Assert.Equal([refused.Message], capture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    private sealed class LoopRow : ICsvData
+    {
+        public static readonly System.Collections.Concurrent.ConcurrentBag<bool> OnLoop = [];
+
+        public string? Key;
+
+        public bool VerifyHeaders(IReadOnlyList<string> headers)
+        {
+            OnLoop.Add(Tavlora.Engine.Loop.MainLoop.Current?.IsMainThread == true);
+            return headers.Contains("key");
+        }
+
+        public bool LoadFromCSVRow(IReadOnlyDictionary<string, string> data)
+        {
+            OnLoop.Add(Tavlora.Engine.Loop.MainLoop.Current?.IsMainThread == true);
+            Key = data.GetValueOrDefault("key");
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task A_downloaded_sheet_is_parsed_off_the_loop_and_its_rows_made_on_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavlora-sheet-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "rows.csv"), "key,en\n" + string.Join("\n", Enumerable.Range(0, 2000).Select(i => "k" + i + ",v")));
+            await using var server = await Tavlora.Server.ServerHost.StartAsync(new Tavlora.Server.ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", ContentPath = folder });
+            using var harness = new DeviceHarness();
+            var device = harness.Add("phone");
+            {
+                var url = new Uri(new Uri(server.FunctionsAddress!), "content/rows.csv").AbsoluteUri;
+                var rows = harness.Await(device.Start(() => GoogleCSVReader.PopulateObjectsFromURL<LoopRow>(url)), "the sheet")!;
+                Assert.Equal(2000, rows.Length);
+                Assert.Equal("k1999", rows[^1].Key);
+                Assert.Equal(2001, LoopRow.OnLoop.Count);
+                Assert.All(LoopRow.OnLoop, Assert.True);
+                // The parse went through the device's cache.
+                Assert.Same(device.Run(() => GoogleCSVReader.ParseCSVData(File.ReadAllText(Path.Combine(folder, "rows.csv")))).rows,
+                    device.Run(() => GoogleCSVReader.ParseCSVData(File.ReadAllText(Path.Combine(folder, "rows.csv")))).rows);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

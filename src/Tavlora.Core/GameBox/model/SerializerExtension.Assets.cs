@@ -1,5 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Animation;
 using Tavlora.Engine.Assets;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Audio;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
@@ -58,7 +60,8 @@ public static partial class SerializerExtension
     private static bool IsEngineObject(Type type) => EngineObjectTypes.GetOrAdd(type, static type =>
         typeof(Sprite).IsAssignableFrom(type) || typeof(Material).IsAssignableFrom(type) || typeof(Template).IsAssignableFrom(type)
         || typeof(FontFace).IsAssignableFrom(type) || typeof(Texture).IsAssignableFrom(type) || typeof(AudioClip).IsAssignableFrom(type)
-        || typeof(TextAsset).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
+        || typeof(TextAsset).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
+        || type == typeof(SkeletonData));
 
     private static object? ReadEngineObject(object v, Type type)
     {
@@ -72,6 +75,17 @@ public static partial class SerializerExtension
 
             object? asset = AssetGroups?.LoadAssetSync(key, type == typeof(Sprite) ? GameplayGroup : CoreGroup);
             return type.IsInstanceOfType(asset) ? asset : null;
+        }
+
+        if (type == typeof(SkeletonData))
+        {
+            if (key == null || key.Length == 0 || key == EmptyAssetKey)
+            {
+                return null;
+            }
+
+            Log.Info("Isso só roda no game!!!!!!!!!!!! Nao no app open");
+            return AssetGroups?.LoadAssetSync(key, CoreGroup) as SkeletonData;
         }
 
         return LoadResource<object>(key) is { } resource && type.IsInstanceOfType(resource) ? resource : null;

@@ -4,7 +4,8 @@ using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Model;
 
-/// <summary>The engine colour slot: four floats red, green, blue, alpha; a text read into it names a colour.</summary>
+/// <summary>The engine colour slot: four floats red, green, blue, alpha; a palette colour written into it is the
+/// colour it stands for; a text read into it names a colour.</summary>
 public static partial class SerializerExtension
 {
     private static bool TryWriteColor(object obj, Type type, out byte[]? bytes)
@@ -15,9 +16,11 @@ public static partial class SerializerExtension
             return false;
         }
 
-        bytes = obj is Color color
-            ? NrbfCodec.Write(new[] { color.R, color.G, color.B, color.A })
+        // A palette colour (a type a higher module owns) is resolved through the conversion it registers.
+        Color color = obj is Color engine ? engine
+            : obj is not string && TypeCastExtensions.TryConvertRegistered(typeof(Color), obj, out object? resolved) && resolved is Color palette ? palette
             : throw new InvalidCastException($"A {obj.GetType().Name} in a slot of {nameof(Color)}.");
+        bytes = NrbfCodec.Write(new[] { color.R, color.G, color.B, color.A });
         return true;
     }
 

@@ -11,10 +11,11 @@ public static partial class SerializerExtension
     /// <summary>The value for a slot of declared type <paramref name="type"/> (absent when not known) from its
     /// encoded value; absent or empty bytes give absent.</summary>
     /// <remarks>A type tag may name a value source (a type built only by slot rules) only inside a slot that
-    /// declares it; types that are only named (expected types, pieces, lists of pieces) are never made.</remarks>
+    /// declares it; types that are only named (expected types, pieces, lists of pieces) are never made, neither from
+    /// a tag nor in a slot that declares them.</remarks>
     /// <exception cref="NrbfFormatException">The bytes are not an encoded value, name a type that is not allowed
     /// here, do not fit the slot (a vector slot without enough numbers, an exact-decimal slot whose text is not a
-    /// number), or expand far past their own size.</exception>
+    /// number), are past one of the <see cref="NrbfBounds"/> or expand far past their own size.</exception>
     public static object? Deserialize(byte[]? data, Type? type)
     {
         if (data == null || data.Length == 0)
@@ -27,7 +28,6 @@ public static partial class SerializerExtension
         {
             _expanding = true;
             _expansionLeft = (long)data.Length * MaxNesting + ExpansionAllowance;
-            _expansionNesting = _nesting + 1;
         }
         else
         {
@@ -36,13 +36,15 @@ public static partial class SerializerExtension
 
         try
         {
-            Enter();
+            Enter(writing: false);
+            NrbfReader.OpenValue();
             try
             {
                 return Read(data, type);
             }
             finally
             {
+                NrbfReader.CloseValue();
                 _nesting--;
             }
         }
@@ -96,14 +98,7 @@ public static partial class SerializerExtension
             return null;
         }
 
-        // The outermost stream's own arrays are bounded by the reader; nested ones also spend the budget.
-        bool nested = _expanding && _nesting > _expansionNesting;
-        object? root = NrbfReader.Read(data, out int slots);
-        if (nested)
-        {
-            Expand(slots);
-        }
-
+        object? root = NrbfReader.Read(data);
         return root switch
         {
             Tuple<SerializedType, byte[]> tag => ReadTagged(tag.Item1, tag.Item2, declared),
@@ -133,8 +128,7 @@ public static partial class SerializerExtension
         return Deserialize(bytes, named);
     }
 
-    /// <summary>Spends the budget of the outermost read on this thread: bytes of nested values and the array slots
-    /// they make.</summary>
+    /// <summary>Spends the budget of the outermost read on this thread: bytes of nested values.</summary>
     private static void Expand(long amount)
     {
         if ((_expansionLeft -= amount) < 0)
@@ -161,7 +155,15 @@ public static partial class SerializerExtension
 
         if (SequenceElementOf(type) is { } element)
         {
-            return v is byte[][] items ? ReadSequence(items, type, element) : v;
+            if (v is not byte[][] items)
+            {
+                return v;
+            }
+
+            // A list of pieces (a value source's expected type) may be named by stored data, never made from it.
+            return NrbfTypeRegistry.IsNameOnly(type)
+                ? throw new NrbfTypeNotAllowedException(NrbfTypeRegistry.NameOf(type))
+                : ReadSequence(items, type, element);
         }
 
         if (type == typeof(FixedPoint))

@@ -12,6 +12,8 @@ public static partial class SerializerExtension
     /// <exception cref="InvalidCastException">The value does not have the declared type.</exception>
     /// <exception cref="NrbfUnsupportedValueException">The value cannot travel (no root, a type that is not
     /// registered).</exception>
+    /// <exception cref="NrbfBoundException">The value is past one of the <see cref="NrbfBounds"/>, which the reader
+    /// keeps too.</exception>
     public static byte[]? Serialize(object? obj, Type? type)
     {
         if (obj == null)
@@ -19,18 +21,15 @@ public static partial class SerializerExtension
             return null;
         }
 
-        if (obj is byte[] bytes)
-        {
-            return NrbfCodec.Write(bytes);
-        }
-
-        Enter();
+        Enter(writing: true);
+        NrbfWriter.OpenValue();
         try
         {
-            return Write(obj, type);
+            return obj is byte[] bytes ? NrbfCodec.Write(bytes) : Write(obj, type);
         }
         finally
         {
+            NrbfWriter.CloseValue();
             _nesting--;
         }
     }

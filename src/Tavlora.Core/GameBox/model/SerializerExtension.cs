@@ -19,7 +19,7 @@ namespace Tavlora.Core.GameBox.Model;
 /// </remarks>
 public static partial class SerializerExtension
 {
-    private const int MaxNesting = 48;
+    private const int MaxNesting = NrbfBounds.MaxNesting;
 
     private static readonly ConcurrentDictionary<Type, SerializedType> Tags = new();
     private static readonly ConcurrentDictionary<Type, Type?> SequenceElements = new();
@@ -28,9 +28,10 @@ public static partial class SerializerExtension
     private static readonly object CodecGate = new();
     private static IValueSlotCodec[] _codecs = [];
 
-    // What the nested values of one outermost read may decode together (their bytes and the array slots they
-    // make), beyond MaxNesting times its own size: nested values are stored inside their parent, so honest data
-    // stays far below, while references that repeat a nested value cannot multiply the work.
+    // What the nested values of one outermost read may decode together (their bytes), beyond MaxNesting times its
+    // own size: nested values are stored inside their parent, so whatever was written stays below, while
+    // references that repeat a nested value cannot multiply the work. Array entries have a bound of their own
+    // (NrbfBounds.MaxEntries), kept by the writer too.
     private const long ExpansionAllowance = 1 << 16;
 
     [ThreadStatic]
@@ -42,9 +43,6 @@ public static partial class SerializerExtension
 
     [ThreadStatic]
     private static long _expansionLeft;
-
-    [ThreadStatic]
-    private static int _expansionNesting;
 
     static SerializerExtension() => RulesModelTypes.Register();
 
@@ -114,12 +112,14 @@ public static partial class SerializerExtension
 
     private static SerializedType TagOf(Type type) => Tags.GetOrAdd(type, static t => new SerializedType { ValueType = t });
 
-    private static void Enter()
+    private static void Enter(bool writing)
     {
         if (++_nesting > MaxNesting)
         {
             _nesting--;
-            throw new NrbfFormatException($"An encoded value nests more than {MaxNesting} values deep.");
+            throw writing
+                ? new NrbfBoundException(NrbfBounds.Nesting, MaxNesting, "values nested deeper.")
+                : new NrbfLimitException($"An encoded value nests past the {NrbfBounds.Nesting} bound of the encoding ({MaxNesting}).");
         }
     }
 

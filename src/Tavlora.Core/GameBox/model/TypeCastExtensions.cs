@@ -8,8 +8,9 @@ using Tavlora.Engine.Graphics;
 namespace Tavlora.Core.GameBox.Model;
 
 /// <summary>Turns a stored or computed value into the type a property, a piece field or a list expects.</summary>
-/// <remarks>Texts become numbers (invariant culture), enumeration members, colours, localised texts and listeners;
-/// sequences are converted item by item. An impossible conversion is logged and gives absent.</remarks>
+/// <remarks>Texts become numbers (invariant culture), enumeration members, colours, images (by name), localised
+/// texts and listeners; structure and widget blocks become the presenters of their templates (registered by the
+/// blocks); sequences are converted item by item. An impossible conversion is logged and gives absent.</remarks>
 public static class TypeCastExtensions
 {
     // Conversions between a type another module owns and a target type, by (target, source); filled once by
@@ -148,6 +149,23 @@ public static class TypeCastExtensions
         return false;
     }
 
+    /// <summary>The value through the conversion registered for <paramref name="target"/> and the value's type or
+    /// the nearest type it derives from; false when none is registered.</summary>
+    internal static bool TryConvertRegistered(Type target, object value, out object? result)
+    {
+        for (Type? source = value.GetType(); source != null; source = source.BaseType)
+        {
+            if (Conversions.TryGetValue((target, source), out var conversion))
+            {
+                result = conversion(value);
+                return true;
+            }
+        }
+
+        result = null;
+        return false;
+    }
+
     private static object? Convert(Type target, object value)
     {
         if (target == typeof(string))
@@ -155,13 +173,18 @@ public static class TypeCastExtensions
             return value is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : value.ToString();
         }
 
-        if (Conversions.TryGetValue((target, value.GetType()), out var conversion))
+        if (TryConvertRegistered(target, value, out object? registered))
         {
-            return conversion(value);
+            return registered;
         }
 
         if (value is string text)
         {
+            if (target == typeof(Sprite))
+            {
+                return AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(text) : null;
+            }
+
             if (target == typeof(int))
             {
                 return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);

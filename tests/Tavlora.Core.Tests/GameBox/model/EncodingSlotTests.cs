@@ -216,6 +216,25 @@ public class EncodingSlotTests
             SerializerExtension.AssetGroups = previous;
         }
 
+        // Skeleton data: nothing written, loaded by key from the core group with the engine's notice.
+        var skeleton = new Tavlora.Engine.Animation.SkeletonData("hero", ("idle", 1f));
+        Assert.Null(SerializerExtension.Serialize(skeleton, typeof(Tavlora.Engine.Animation.SkeletonData)));
+        var skeletons = new RecordingAssets(skeleton);
+        SerializerExtension.AssetGroups = skeletons;
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Null(SerializerExtension.Deserialize(SerializerExtension.Serialize(SerializerExtension.EmptyAssetKey, typeof(string)), typeof(Tavlora.Engine.Animation.SkeletonData)));
+            Assert.Empty(skeletons.Requests);
+            Assert.Same(skeleton, SerializerExtension.Deserialize(SerializerExtension.Serialize("sk01", typeof(string)), typeof(Tavlora.Engine.Animation.SkeletonData)));
+            Assert.Equal(["sk01@CORE"], skeletons.Requests);
+            Assert.True(log.Contains("Isso só roda no game!!!!!!!!!!!! Nao no app open", LogLevel.Info));
+        }
+        finally
+        {
+            SerializerExtension.AssetGroups = previous;
+        }
+
         Assert.Null(SerializerExtension.LoadResource<object>("Assets/Art/dot.png"));
         Assert.Null(SerializerExtension.LoadResource<object>("Assets/Resources/no-extension"));
     }

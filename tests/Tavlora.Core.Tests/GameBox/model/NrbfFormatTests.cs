@@ -142,13 +142,13 @@ public class NrbfFormatTests
             bytes = NrbfCodec.Write(Tuple.Create(new SerializedType(NrbfTypeRegistry.NameOf(typeof(string))), bytes));
         }
 
-        Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
-        Assert.Throws<NrbfFormatException>(() => SerializerExtension.Deserialize(bytes, null));
+        Assert.Throws<NrbfLimitException>(() => SerializerExtension.Deserialize(bytes, null));
+        Assert.Throws<NrbfLimitException>(() => SerializerExtension.Deserialize(bytes, null));
         Assert.Equal("x", SerializerExtension.Deserialize(SerializerExtension.Serialize("x", null), null));
     }
 
     [Fact]
-    public void A_few_bytes_cannot_ask_for_a_huge_array()
+    public void A_few_bytes_cannot_ask_for_an_array_past_the_length_bound()
     {
         var stream = new MemoryStream();
         var writer = new BinaryWriter(stream);
@@ -159,11 +159,11 @@ public class NrbfFormatTests
         writer.Write(0);
         writer.Write((byte)16);
         writer.Write(1);
-        writer.Write(1_000_000);
+        writer.Write(NrbfBounds.MaxArrayLength + 1);
         writer.Write((byte)14);
-        writer.Write(1_000_000);
+        writer.Write(NrbfBounds.MaxArrayLength + 1);
         writer.Write((byte)11);
-        Assert.Throws<NrbfFormatException>(() => NrbfCodec.Read(stream.ToArray()));
+        Assert.Throws<NrbfLimitException>(() => NrbfCodec.Read(stream.ToArray()));
         Assert.Equal(new object?[300], NrbfCodec.Read(NrbfCodec.Write(new object?[300])));
     }
 

@@ -129,6 +129,10 @@ public class RepositoryTests : IsolatedTest
         AppAssets.Instance.cache.SetValue(avatar + "_" + AppQuality.GetQualitySuffix(), picture);
         world.Player(1).avatarImageName = avatar;
         world.Player(2).avatarImageName = avatar.Replace("face_1", "face_2", StringComparison.Ordinal);
+        var crest = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White);
+        AppAssets.Instance.cache.SetValue("crest_red_" + AppQuality.GetQualitySuffix(), crest);
+        world.Controller.teamDatas[0].teamImage = "crest_red";
+        world.Controller.teamDatas[1].SetColor(new Tavlora.Core.App.Generic.Core.Components.AppColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.blue));
         world.Repo.SetupInitialData(world.Graphs, world.Controller.playerDatas, world.Controller.teamDatas);
         world.Repo.CreateVariables();
 
@@ -145,6 +149,12 @@ public class RepositoryTests : IsolatedTest
         Assert.Null(world.Player(2).GetValue("kAvatarImage"));
         Assert.Equal("Image", world.Repo.GetDataField(DataRepoScope.Player, "kAvatarImage")!.fieldType.data);
         Assert.Equal(2, world.Controller.teamDatas[0].GetValue("kplayerCount"));
+        Assert.Equal(
+            new[] { "kid String", "kteamName String", "kteamImage String", "kteamSprite Image", "kteamColor Color", "kplayerCount Int", "kteamChar String" },
+            world.Repo.engineTeamData.Where(d => !d.name.EndsWith("Index", StringComparison.Ordinal)).Select(d => d.name + " " + d.fieldType.data));
+        Assert.Same(crest, world.Controller.teamDatas[0].GetValue("kteamSprite"));
+        Assert.Null(world.Controller.teamDatas[1].GetValue("kteamSprite"));
+        Assert.Equal(world.Controller.teamDatas[1].teamColor, world.Controller.teamDatas[1].GetValue("kteamColor"));
         Assert.Equal(0, data.GetValue("score"));
         Assert.Equal(new[] { "p1", "p2", "p3" }, world.Repo.GetPlayerList("kOrder"));
         Assert.Equal(new object?[] { 1, 2, 3 }, world.Controller.playerDatas.Select(p => p.GetValue("kOrderIndex")));

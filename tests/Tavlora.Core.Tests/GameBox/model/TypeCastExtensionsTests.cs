@@ -6,7 +6,7 @@ using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.GameBox.Model;
 
-public class TypeCastExtensionsTests
+public class TypeCastExtensionsTests : IsolatedTest
 {
     public static TheoryData<Type, object, object> Conversions => new()
     {
@@ -33,6 +33,28 @@ public class TypeCastExtensionsTests
     {
         Assert.Equal("A#b", Assert.IsType<RpcListener>(TypeCastExtensions.ConvertTypeForProperty(typeof(RpcListener), "A#b")).actionId);
         Assert.Equal("kKey", Assert.IsType<LocalizedString>(TypeCastExtensions.ConvertTypeForProperty(typeof(LocalizedString), "kKey")).key);
+    }
+
+    [Fact]
+    public void Texts_become_images_by_name_and_blocks_the_presenters_of_their_templates()
+    {
+        var crest = new Sprite(Texture.White);
+        AppAssets.Instance.cache.SetValue("crest_" + AppQuality.GetQualitySuffix(), crest);
+        Assert.Same(crest, TypeCastExtensions.ConvertTypeForProperty(typeof(Sprite), "crest"));
+        using (LogCapture log = Log.Capture())
+        {
+            Assert.Null(TypeCastExtensions.ConvertTypeForProperty(typeof(Sprite), "no such image"));
+            Assert.True(log.Contains("could not convert  to Sprite for property", LogLevel.Error));
+        }
+
+        var structure = new Tavlora.Core.Table.Presenters.StructurePresenter();
+        var widget = new Tavlora.Core.Table.Presenters.WidgetPresenter();
+        Assert.Same(structure, TypeCastExtensions.ConvertTypeForProperty(typeof(Tavlora.Core.Table.Presenters.StructurePresenter),
+            new Tavlora.Core.GameBox.Blocks.StructureBlock { template = new(structure) }));
+        Assert.Same(widget, TypeCastExtensions.ConvertTypeForProperty(typeof(Tavlora.Core.Table.Presenters.WidgetPresenter),
+            new Tavlora.Core.GameBox.Blocks.WidgetBlock { template = new(widget) }));
+        Assert.Null(TypeCastExtensions.ConvertTypeForProperty(typeof(Tavlora.Core.Table.Presenters.WidgetPresenter),
+            new Tavlora.Core.GameBox.Blocks.WidgetBlock()));
     }
 
     [Fact]

@@ -95,6 +95,9 @@ internal sealed class NrbfBuffer
         }
     }
 
+    /// <summary>The bytes written so far.</summary>
+    public int Length => _length;
+
     public void Clear()
     {
         _length = 0;

@@ -5,15 +5,13 @@ namespace Tavlora.Core.GameBox.Model.Nrbf;
 /// <remarks>
 /// Every class name is resolved through <see cref="NrbfTypeRegistry"/> before anything is made, and instances
 /// come only from the factories registered for the type. References must point back to a record already read
-/// (the writer never writes forward references). Nesting, array lengths (also against the bytes left, since
-/// runs of nulls are short) and the total of array slots are bounded,
-/// so hostile input ends in an <see cref="NrbfFormatException"/> rather than in exhaustion.
+/// (the writer never writes forward references). The stream's bytes, the nesting of records, array lengths and
+/// the array entries of the value (the streams read while it is open, <see cref="OpenValue"/>) are bounded by the
+/// <see cref="NrbfBounds"/> the writer keeps, so hostile input ends in an <see cref="NrbfFormatException"/> rather
+/// than in exhaustion, and whatever was written reads back.
 /// </remarks>
 internal sealed partial class NrbfReader
 {
-    private const int MaxDepth = 64;
-    private const int MaxArrayLength = 1 << 20;
-    private const int MaxSlotsPerStream = 1 << 22;
     private const int MaxMembers = 1024;
     private const int MaxCachedNames = 4096;
 
@@ -23,6 +21,13 @@ internal sealed partial class NrbfReader
     [ThreadStatic]
     private static NrbfReader? _spare;
 
+    // The value being read on this thread (how many reads opened it) and the array entries of its streams.
+    [ThreadStatic]
+    private static int _openValues;
+
+    [ThreadStatic]
+    private static long _valueEntries;
+
     private byte[] _data = [];
     private readonly Dictionary<int, object?> _objects = [];
     private readonly Dictionary<int, string> _libraries = [];
@@ -31,27 +36,41 @@ internal sealed partial class NrbfReader
     private readonly Dictionary<object, Array> _typedCopies = new(ReferenceEqualityComparer.Instance);
     private int _position;
     private int _depth;
-    private int _slots;
-    private int _elements;
+    private long _entries;
 
+    /// <summary>Starts (or, when one is open, joins) the value whose streams count their entries together.</summary>
+    public static void OpenValue()
+    {
+        if (_openValues++ == 0)
+        {
+            _valueEntries = 0;
+        }
+    }
+
+    /// <summary>Ends what <see cref="OpenValue"/> started.</summary>
+    public static void CloseValue() => _openValues--;
 
     /// <summary>The root object of a complete stream.</summary>
-    /// <exception cref="NrbfFormatException">The bytes are not such a stream, break a limit or name a type that
+    /// <exception cref="NrbfFormatException">The bytes are not such a stream, break a bound or name a type that
     /// is not allowed.</exception>
-    public static object? Read(byte[] data) => Read(data, out _);
-
-    /// <summary>As <see cref="Read(byte[])"/>, also giving the number of entries of the arrays of references and
-    /// texts the stream made (the arrays whose length a few bytes can claim; primitive arrays take their bytes).</summary>
-    public static object? Read(byte[] data, out int slots)
+    public static object? Read(byte[] data)
     {
+        if (data.Length > NrbfBounds.MaxStreamBytes)
+        {
+            throw new NrbfLimitException($"A stream of {data.Length} bytes is past the {NrbfBounds.Bytes} bound of the encoding ({NrbfBounds.MaxStreamBytes}).");
+        }
+
         NrbfReader reader = _spare ?? new NrbfReader();
         _spare = null;
         reader._data = data;
-        slots = 0;
         try
         {
             object? root = reader.ReadStream();
-            slots = reader._elements;
+            if (_openValues > 0)
+            {
+                _valueEntries += reader._entries;
+            }
+
             return root;
         }
         catch (Exception failure) when (failure is ArgumentException or InvalidCastException or OverflowException or IndexOutOfRangeException)
@@ -68,8 +87,7 @@ internal sealed partial class NrbfReader
             reader._typedCopies.Clear();
             reader._position = 0;
             reader._depth = 0;
-            reader._slots = 0;
-            reader._elements = 0;
+            reader._entries = 0;
             _spare = reader;
         }
     }
@@ -119,9 +137,9 @@ internal sealed partial class NrbfReader
 
     private object? ReadRecord(NrbfRecordType type, int? expectedId)
     {
-        if (++_depth > MaxDepth)
+        if (++_depth > NrbfBounds.MaxGraphDepth)
         {
-            throw new NrbfFormatException($"An encoded value is nested more than {MaxDepth} levels deep.");
+            throw new NrbfLimitException($"Records nest past the {NrbfBounds.Depth} bound of the encoding ({NrbfBounds.MaxGraphDepth}).");
         }
 
         int id = Int32();
@@ -311,8 +329,18 @@ internal sealed partial class NrbfReader
 
     private Array ReadPrimitiveArray(int id)
     {
-        int length = Length();
+        int length = Int32();
         NrbfPrimitiveType type = PrimitiveType();
+        if (length < 0)
+        {
+            throw new NrbfFormatException($"An array of {length} entries.");
+        }
+
+        if (type != NrbfPrimitiveType.Byte)
+        {
+            Count(length);
+        }
+
         Type? elementType = ClrType(type);
         int size = Size(type);
         if (elementType == null || size == 0)
@@ -365,7 +393,6 @@ internal sealed partial class NrbfReader
 
     private Array ReadElements(int id, Array array)
     {
-        _elements += array.Length;
         Register(id, array);
         Type elementType = array.GetType().GetElementType()!;
         int i = 0;
@@ -484,13 +511,28 @@ internal sealed partial class NrbfReader
     private int Length()
     {
         int length = Int32();
-        long reachable = (long)(_data.Length - _position) * 256 + 1024;
-        if (length < 0 || length > MaxArrayLength || length > reachable || (_slots += length) > MaxSlotsPerStream)
+        if (length < 0)
         {
-            throw new NrbfFormatException($"An array of {length} entries is beyond the limits of an encoded value.");
+            throw new NrbfFormatException($"An array of {length} entries.");
         }
 
+        Count(length);
         return length;
+    }
+
+    /// <summary>Spends the bounds on an array of <paramref name="length"/> entries (other than bytes).</summary>
+    private void Count(int length)
+    {
+        if (length > NrbfBounds.MaxArrayLength)
+        {
+            throw new NrbfLimitException($"An array of {length} entries is past the {NrbfBounds.Length} bound of the encoding ({NrbfBounds.MaxArrayLength}).");
+        }
+
+        _entries += length;
+        if ((_openValues > 0 ? _valueEntries : 0) + _entries > NrbfBounds.MaxEntries)
+        {
+            throw new NrbfLimitException($"A value holds more array entries than the {NrbfBounds.Entries} bound of the encoding ({NrbfBounds.MaxEntries}).");
+        }
     }
 
     private sealed record ClassLayout(NrbfContract Contract, string[] Names, NrbfBinaryType[] Kinds, NrbfPrimitiveType[] Primitives);

@@ -119,6 +119,11 @@ public static class NrbfTypeRegistry
         SlotBuilt.TryAdd(type, true);
     }
 
+    /// <summary>True when stored names may name <paramref name="type"/> but nothing may make it: registered with
+    /// <see cref="RegisterName"/> only.</summary>
+    public static bool IsNameOnly(Type type) =>
+        NamedOnly.TryGetValue(NameOf(type), out Type? named) && named == type && !SlotBuilt.ContainsKey(type) && GetContract(type) == null;
+
     /// <summary>True when <paramref name="type"/> was registered with <see cref="RegisterSlotBuilt"/>.</summary>
     public static bool IsSlotBuilt(Type type) => SlotBuilt.ContainsKey(type);
 

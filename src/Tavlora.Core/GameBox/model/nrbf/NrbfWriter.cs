@@ -4,15 +4,22 @@ namespace Tavlora.Core.GameBox.Model.Nrbf;
 /// <remarks>
 /// Objects are written inline where they first occur; a text or object met again is a member reference to
 /// its first record, and a class seen before is written with its metadata id. Texts are shared by content and
-/// objects by identity, so the same value always gives the same bytes. The root is object 1.
+/// objects by identity, so the same value always gives the same bytes. The root is object 1. A graph past the
+/// <see cref="NrbfBounds"/> is refused with an <see cref="NrbfBoundException"/>; the entries of the streams written
+/// while a value is open (<see cref="OpenValue"/>) count together, as the reader counts them.
 /// </remarks>
 internal sealed class NrbfWriter
 {
-    private const int MaxDepth = 64;
-
     // One writer per thread is reused: a write never starts another write before it ends.
     [ThreadStatic]
     private static NrbfWriter? _spare;
+
+    // The value being written on this thread (how many writes opened it) and the array entries of its streams.
+    [ThreadStatic]
+    private static int _openValues;
+
+    [ThreadStatic]
+    private static long _valueEntries;
 
     private readonly NrbfBuffer _out = new();
     private readonly NrbfBuffer _libraryRecords = new();
@@ -22,6 +29,19 @@ internal sealed class NrbfWriter
     private readonly Dictionary<Type, int> _classes = new();
     private int _nextId = 2;
     private int _depth;
+    private long _entries;
+
+    /// <summary>Starts (or, when one is open, joins) the value whose streams count their entries together.</summary>
+    public static void OpenValue()
+    {
+        if (_openValues++ == 0)
+        {
+            _valueEntries = 0;
+        }
+    }
+
+    /// <summary>Ends what <see cref="OpenValue"/> started.</summary>
+    public static void CloseValue() => _openValues--;
 
     /// <summary>The stream of the graph rooted at <paramref name="root"/>.</summary>
     /// <exception cref="NrbfUnsupportedValueException">There is no root, or the graph holds a value of a kind
@@ -57,6 +77,23 @@ internal sealed class NrbfWriter
         _libraryRecords.Int32(0);
         WriteRoot(root);
         _out.Byte((byte)NrbfRecordType.MessageEnd);
+        long bytes = (long)_libraryRecords.Length + _out.Length;
+        if (bytes > NrbfBounds.MaxStreamBytes)
+        {
+            throw new NrbfBoundException(NrbfBounds.Bytes, NrbfBounds.MaxStreamBytes, $"one stream of {bytes} bytes.");
+        }
+
+        long entries = (_openValues > 0 ? _valueEntries : 0) + _entries;
+        if (entries > NrbfBounds.MaxEntries)
+        {
+            throw new NrbfBoundException(NrbfBounds.Entries, NrbfBounds.MaxEntries, $"{entries} array entries in one value.");
+        }
+
+        if (_openValues > 0)
+        {
+            _valueEntries = entries;
+        }
+
         return _libraryRecords.Concat(_out);
     }
 
@@ -70,6 +107,7 @@ internal sealed class NrbfWriter
         _classes.Clear();
         _nextId = 2;
         _depth = 0;
+        _entries = 0;
     }
 
     private void WriteRoot(object root)
@@ -122,9 +160,9 @@ internal sealed class NrbfWriter
 
     private void WriteRecord(object value, NrbfContract contract, int id)
     {
-        if (++_depth > MaxDepth)
+        if (++_depth > NrbfBounds.MaxGraphDepth)
         {
-            throw new NrbfUnsupportedValueException($"The object graph is nested more than {MaxDepth} levels deep.");
+            throw new NrbfBoundException(NrbfBounds.Depth, NrbfBounds.MaxGraphDepth, "records nested deeper in one stream.");
         }
 
         switch (contract.Kind)
@@ -227,6 +265,16 @@ internal sealed class NrbfWriter
         Type elementType = array.GetType().GetElementType()!;
         NrbfContract element = NrbfTypeRegistry.GetContract(elementType)!;
         int length = array.Length;
+        if (array is not byte[])
+        {
+            if (length > NrbfBounds.MaxArrayLength)
+            {
+                throw new NrbfBoundException(NrbfBounds.Length, NrbfBounds.MaxArrayLength, $"an array of {length} entries.");
+            }
+
+            _entries += length;
+        }
+
         if (element.Kind == NrbfContractKind.Primitive)
         {
             _out.Byte((byte)NrbfRecordType.ArraySinglePrimitive);

@@ -108,5 +108,10 @@ public sealed class PaletteTests
 
         var text = SerializerExtension.Deserialize(SerializerExtension.Serialize("red", typeof(string)), typeof(AppColor));
         Assert.Equal(new AppColor(AppColorsEnum.white100), text);
+
+        // A palette colour in an engine-colour slot (a team's colour in a "Color" variable) is its colour.
+        var engine = (Color)SerializerExtension.Deserialize(SerializerExtension.Serialize(half, typeof(Color)), typeof(Color))!;
+        Same(half.color, engine);
+        Assert.Throws<InvalidCastException>(() => SerializerExtension.Serialize("#FF0000", typeof(Color)));
     }
 }
