@@ -126,7 +126,7 @@ public static class ServerHost
             Identity.IdentityEndpoints.Map(app, service);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
-                Records.RecordsEndpoints.Map(app, records, service);
+                Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
             Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);

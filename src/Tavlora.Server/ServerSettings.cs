@@ -68,12 +68,16 @@ public sealed class ServerSettings
     [SettingKey("Mosquitto:AdminPassword")]
     public string? MosquittoAdminPassword { get; set; }
 
+    /// <summary>What one caller of the services may do ("Limits" section).</summary>
+    public ServiceLimits Limits { get; set; } = new();
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var settings = new ServerSettings();
         configuration.GetSection("Relay").Bind(settings.Relay);
+        configuration.GetSection("Limits").Bind(settings.Limits);
         settings.RunRelay = ReadBool(configuration, "RunRelay", settings.RunRelay);
         settings.RunFunctions = ReadBool(configuration, "RunFunctions", settings.RunFunctions);
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
