@@ -112,14 +112,17 @@ public static class ServerHost
     private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null)
     {
         app.MapConnectivityCheck();
-        RoomsEndpoints.Map(app, listings);
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
         {
             AvatarPartPictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
         }
-        if (!string.IsNullOrEmpty(settings.IdentityPath))
+        if (string.IsNullOrEmpty(settings.IdentityPath))
+        {
+            RoomsEndpoints.Map(app, listings, null, settings.Limits);
+        }
+        else
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
@@ -128,6 +131,7 @@ public static class ServerHost
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
             Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
