@@ -92,7 +92,7 @@ public static class ServerHost
         }
         var identity = string.IsNullOrEmpty(settings.IdentityPath) ? null : Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
         var broker = settings.RunBroker
-            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId)
+            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits)
             : null;
         var records = openRecords ?? LocalServices.OpenRecords(settings);
         if (!runFunctions)
