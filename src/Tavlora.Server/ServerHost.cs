@@ -57,9 +57,12 @@ public static class ServerHost
         builder.Services.AddHostedService<LocalServicesHostedService>();
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Paths carry secrets (reset links, push tokens, voice sessions): requests are logged by their route instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         try
         {
             await using var app = builder.Build();
+            LogRequestsByRoute(app);
             MapHttpServices(app, new RoomListings(), settings, records: records);
             await app.RunAsync();
         }
@@ -137,6 +140,18 @@ public static class ServerHost
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
+    }
+
+    /// <summary>Logs each request by its method, the route it matched (never its path or query) and its status.</summary>
+    private static void LogRequestsByRoute(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Server.Requests");
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            log.LogInformation("{Method} {Route} answered {Status}", context.Request.Method, route, context.Response.StatusCode);
+        });
     }
 
     private static int Refuse(TextWriter error, string? reason)
