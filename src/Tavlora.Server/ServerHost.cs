@@ -129,7 +129,7 @@ public static class ServerHost
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
-            Identity.IdentityEndpoints.Map(app, service);
+            Identity.IdentityEndpoints.Map(app, service, settings.Limits);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);

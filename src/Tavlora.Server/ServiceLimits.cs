@@ -26,4 +26,22 @@ public sealed class ServiceLimits
 
     /// <summary>How long the embedded broker waits for a new connection's CONNECT.</summary>
     public TimeSpan BrokerConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Wrong passwords for one address within <see cref="ThrottleWindow"/> before its sign-ins are held back.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 5;
+
+    /// <summary>Password-reset mails for one address within <see cref="ThrottleWindow"/>.</summary>
+    public int ResetsPerAddress { get; set; } = 3;
+
+    /// <summary>Sign-ins, sign-ups and resets of one client (its network address) within <see cref="ThrottleWindow"/>.</summary>
+    public int AuthRequestsPerClient { get; set; } = 60;
+
+    /// <summary>The window the sign-in, sign-up and reset attempts are counted in.</summary>
+    public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The first hold of an address or client that tried too often; each further one doubles.</summary>
+    public TimeSpan ThrottleBackOff { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest hold.</summary>
+    public TimeSpan ThrottleMaxBackOff { get; set; } = TimeSpan.FromMinutes(15);
 }

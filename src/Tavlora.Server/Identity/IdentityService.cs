@@ -29,6 +29,9 @@ public sealed class IdentityService
     public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(60);
     public static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
 
+    // What a sign-in for an unknown address is checked against, so that it costs what a wrong password costs.
+    private static readonly Lazy<string> UnknownAccountHash = new(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
+
     private readonly SymmetricSecurityKey _key;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
     private readonly TimeProvider _clock;
@@ -86,8 +89,9 @@ public sealed class IdentityService
     {
         var address = CheckEmail(email);
         var account = Store.FindByEmail(address);
-        // The same refusal for an unknown address and a wrong password.
-        if (account == null || password == null || !PasswordHasher.Verify(password, account.PasswordHash))
+        // The same refusal, after the same work, for an unknown address and a wrong password.
+        var verified = PasswordHasher.Verify(password ?? "", account?.PasswordHash ?? UnknownAccountHash.Value);
+        if (account == null || password == null || !verified)
             throw new IdentityException("INVALID_LOGIN", 401);
         return Open(account);
     }
