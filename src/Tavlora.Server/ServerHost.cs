@@ -106,14 +106,20 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity, records);
+        MapHttpServices(functions, listings, settings, identity, records, broker?.Rooms);
         await functions.StartAsync();
         return new LocalServices(settings, relay, functions, listings, broker, records);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, BrokerRooms? rooms = null)
     {
+        if (settings.AllowedHosts() is { } hosts)
+        {
+            app.Use((context, next) => hosts.Contains(context.Request.Host.Host.Trim('[', ']'))
+                ? next(context)
+                : Results.Text("The host name is not one of this service's.", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context));
+        }
         app.MapConnectivityCheck();
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
@@ -135,8 +141,11 @@ public static class ServerHost
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
             RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
-            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
-            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
+            Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
+            // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
+            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => !BrokerRooms.IsRoomChat(channel) || rooms.IsMember(user, channel);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionLifetime), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

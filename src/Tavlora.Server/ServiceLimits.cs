@@ -44,4 +44,10 @@ public sealed class ServiceLimits
 
     /// <summary>The longest hold.</summary>
     public TimeSpan ThrottleMaxBackOff { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a voice session lasts unused.</summary>
+    public TimeSpan VoiceSessionLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Pushes one user may send within a minute.</summary>
+    public int PushesPerSender { get; set; } = 30;
 }

@@ -24,13 +24,17 @@ public sealed class LocalBroker : IAsyncDisposable
 
     private readonly MqttServer _server;
 
-    private LocalBroker(MqttServer server, int port, string userName, string password)
+    private LocalBroker(MqttServer server, int port, string userName, string password, BrokerRooms rooms)
     {
         _server = server;
+        Rooms = rooms;
         Port = port;
         UserName = userName;
         Password = password;
     }
+
+    /// <summary>Who is in which room, as the rooms' hosts name them here.</summary>
+    public BrokerRooms Rooms { get; }
 
     /// <summary>The loopback port the broker listens on.</summary>
     public int Port { get; }
@@ -60,11 +64,12 @@ public sealed class LocalBroker : IAsyncDisposable
                 .WithDefaultCommunicationTimeout(bounds.BrokerConnectTimeout)
                 .Build();
             var server = new MqttServerFactory().CreateMqttServer(options);
-            new Gatekeeper(server, userName, password, validateToken, bounds).Attach();
+            var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
+            gatekeeper.Attach();
             try
             {
                 await server.StartAsync();
-                return new LocalBroker(server, chosen, userName, password);
+                return new LocalBroker(server, chosen, userName, password, gatekeeper.Rooms);
             }
             catch (SocketException) when (port == 0 && attempt < 4)
             {
@@ -95,7 +100,7 @@ public sealed class LocalBroker : IAsyncDisposable
         private readonly Dictionary<string, int> _retainedCount = new(StringComparer.Ordinal);
         private BrokerRooms? _rooms;
 
-        private BrokerRooms Rooms => _rooms ??= new BrokerRooms(IsConnected);
+        public BrokerRooms Rooms => _rooms ??= new BrokerRooms(IsConnected);
 
         public void Attach()
         {

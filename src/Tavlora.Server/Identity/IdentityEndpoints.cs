@@ -191,6 +191,9 @@ public static class IdentityEndpoints
             var headers = httpContext.Response.Headers;
             headers.CacheControl = "no-store";
             headers["Referrer-Policy"] = "no-referrer";
+            // The page takes a new password: no other site may frame it.
+            headers.XFrameOptions = "DENY";
+            headers.ContentSecurityPolicy = "frame-ancestors 'none'";
             httpContext.Response.ContentType = "text/html; charset=utf-8";
             return httpContext.Response.WriteAsync(html);
         }

@@ -55,6 +55,16 @@ public static class RecordAccess
         "dynamicGameCategories", "partner", "emojis", "surveys", "newsSpotlights", "roles", "referrals",
     };
 
+    /// <summary>True when both users' records name each other as friends ("friendIds"), in the production table.</summary>
+    public static bool AreFriends(SqliteRecordStore store, string a, string b)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        bool Names(string user, string friend) =>
+            store.Get(Tables[0], UserPartition + user, UserItem) is { } json
+            && JsonNode.Parse(json) is JsonObject item && item["friendIds"] is JsonObject friends && friends.ContainsKey(friend);
+        return Names(a, b) && Names(b, a);
+    }
+
     /// <summary>Refuses a table that the store does not have.</summary>
     /// <exception cref="RecordStoreException">No such table.</exception>
     public static string CheckTable(string table) =>

@@ -120,6 +120,11 @@ public static class RecordsEndpoints
         {
             return Refusal(e.ErrorCode, e.Message, StatusCodes.Status400BadRequest);
         }
+        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            // An item the store cannot read (a member named twice, a key that is no text …) is the caller's fault.
+            return Refusal("ValidationException", "The request's item is not valid: " + e.Message, StatusCodes.Status400BadRequest);
+        }
     }
 
     /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
