@@ -145,7 +145,7 @@ public static class ServerHost
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
             Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => !BrokerRooms.IsRoomChat(channel) || rooms.IsMember(user, channel);
-            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionLifetime), UserOf);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

@@ -33,7 +33,7 @@ public sealed class ServiceInputTests : IAsyncLifetime
             RunBroker = true,
             BrokerPort = 0,
         };
-        settings.Limits.VoiceSessionLifetime = TimeSpan.FromSeconds(1);
+        settings.Limits.VoiceSessionIdle = TimeSpan.FromSeconds(1);
         settings.Limits.PushesPerSender = 20;
         _services = await ServerHost.StartAsync(settings);
         _http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!), Timeout = TimeSpan.FromSeconds(30) };

@@ -61,7 +61,7 @@ public sealed class LocalBroker : IAsyncDisposable
                 .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
                 .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
                 .WithDefaultEndpointPort(chosen)
-                .WithDefaultCommunicationTimeout(bounds.BrokerConnectTimeout)
+                .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
             var server = new MqttServerFactory().CreateMqttServer(options);
             var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
@@ -170,7 +170,7 @@ public sealed class LocalBroker : IAsyncDisposable
                     return;
                 }
                 // A user taking over its own client id's session replaces a connection rather than adding one.
-                if (holder == null && _userOfClient.Values.Count(u => string.Equals(u, tokenUser, StringComparison.Ordinal)) >= limits.BrokerMaxConnectionsPerUser)
+                if (holder == null && _userOfClient.Values.Count(u => string.Equals(u, tokenUser, StringComparison.Ordinal)) >= limits.MqttConnections)
                 {
                     e.ReasonCode = MqttConnectReasonCode.QuotaExceeded;
                     return;
@@ -184,7 +184,7 @@ public sealed class LocalBroker : IAsyncDisposable
             if (e.SessionItems[UserItem] is not string publisher)
                 return Task.CompletedTask;
             var message = e.ApplicationMessage;
-            if (message.Payload.Length > limits.BrokerMaxMessageBytes)
+            if (message.Payload.Length > limits.MqttMessageBytes)
             {
                 e.ProcessPublish = false;
                 e.CloseConnection = true;
@@ -214,7 +214,7 @@ public sealed class LocalBroker : IAsyncDisposable
             lock (_gate)
             {
                 return (_retainedBy.TryGetValue(topic, out var holder) && string.Equals(holder, userId, StringComparison.Ordinal))
-                    || _retainedCount.GetValueOrDefault(userId) < limits.BrokerMaxRetainedPerUser;
+                    || _retainedCount.GetValueOrDefault(userId) < limits.MqttRetained;
             }
         }
 

@@ -74,7 +74,7 @@ public static class RoomsEndpoints
                 return Results.BadRequest("The listing names no room code.");
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;
-            return listings.Put(listing, user, bounds.MaxRoomListingsPerUser, bounds.MaxRoomListings) switch
+            return listings.Put(listing, user, bounds.ListingsPerUser, bounds.MaxRoomListings) switch
             {
                 ListingWrite.Written => Results.Ok(),
                 ListingWrite.NotOwner => JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden),

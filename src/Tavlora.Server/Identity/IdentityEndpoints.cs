@@ -21,9 +21,9 @@ public static class IdentityEndpoints
         ArgumentNullException.ThrowIfNull(identity);
         var bounds = limits ?? new ServiceLimits();
         var time = clock ?? Relay.RelayClock.Real;
-        AttemptThrottle Throttle(int allowed) => new(allowed, bounds.ThrottleWindow, bounds.ThrottleBackOff, bounds.ThrottleMaxBackOff, time);
-        var clients = Throttle(bounds.AuthRequestsPerClient);
-        var failures = Throttle(bounds.SignInFailuresPerAddress);
+        AttemptThrottle Throttle(int allowed) => new(allowed, bounds.ThrottleWindow, bounds.ThrottleBackOff, bounds.MaxBackOff, time);
+        var clients = Throttle(bounds.AuthPerClient);
+        var failures = Throttle(bounds.SignInFailures);
         var resets = Throttle(bounds.ResetsPerAddress);
         app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () => Session(identity.SignInAnonymously())));
         app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));

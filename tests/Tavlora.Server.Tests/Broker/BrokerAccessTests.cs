@@ -28,10 +28,10 @@ public sealed class BrokerAccessTests : IAsyncLifetime
             RunBroker = true,
             BrokerPort = 0,
         };
-        settings.Limits.BrokerMaxConnectionsPerUser = 2;
-        settings.Limits.BrokerMaxRetainedPerUser = 2;
-        settings.Limits.BrokerMaxMessageBytes = 4096;
-        settings.Limits.BrokerConnectTimeout = TimeSpan.FromSeconds(1);
+        settings.Limits.MqttConnections = 2;
+        settings.Limits.MqttRetained = 2;
+        settings.Limits.MqttMessageBytes = 4096;
+        settings.Limits.MqttConnectWait = TimeSpan.FromSeconds(1);
         _services = await ServerHost.StartAsync(settings);
     }
 

@@ -17,7 +17,7 @@ public sealed class RoomListingAccessTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var settings = new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "identity.db") };
-        settings.Limits.MaxRoomListingsPerUser = 2;
+        settings.Limits.ListingsPerUser = 2;
         settings.Limits.MaxRoomListings = 3;
         _services = await ServerHost.StartAsync(settings);
         _http.BaseAddress = new Uri(_services.FunctionsAddress!);

@@ -15,9 +15,9 @@ public sealed class SignInThrottleTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var settings = new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "identity.db") };
-        settings.Limits.SignInFailuresPerAddress = 3;
+        settings.Limits.SignInFailures = 3;
         settings.Limits.ResetsPerAddress = 2;
-        settings.Limits.AuthRequestsPerClient = 14;
+        settings.Limits.AuthPerClient = 14;
         settings.Limits.ThrottleBackOff = TimeSpan.FromSeconds(1);
         _services = await ServerHost.StartAsync(settings);
         _http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!), Timeout = TimeSpan.FromSeconds(30) };
