@@ -79,6 +79,19 @@ internal static class ServerCommandLine
             return $"--Relay:LeaseTime must be at least 00:00:00.3, not {relay.LeaseTime.ToString("c", CultureInfo.InvariantCulture)}";
         if (relay.MaxBytesPerSecond < 0 || relay.ByteBurst < 1)
             return "--Relay:MaxBytesPerSecond must be 0 (no limit) or more and --Relay:ByteBurst 1 or more";
+        foreach (var property in typeof(ServiceLimits).GetProperties())
+        {
+            var value = property.GetValue(settings.Limits);
+            var bad = value switch
+            {
+                int number => number < 1,
+                long number => number < 0,
+                TimeSpan span => span <= TimeSpan.Zero,
+                _ => false,
+            };
+            if (bad)
+                return $"--Limits:{property.Name} must be {(value is TimeSpan ? "a positive time span" : value is long ? "0 or more" : "1 or more")}";
+        }
         return null;
     }
 

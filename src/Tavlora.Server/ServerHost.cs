@@ -57,9 +57,12 @@ public static class ServerHost
         builder.Services.AddHostedService<LocalServicesHostedService>();
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Paths carry secrets (reset links, push tokens, voice sessions): requests are logged by their route instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         try
         {
             await using var app = builder.Build();
+            LogRequestsByRoute(app);
             MapHttpServices(app, new RoomListings(), settings, records: records);
             await app.RunAsync();
         }
@@ -92,7 +95,7 @@ public static class ServerHost
         }
         var identity = string.IsNullOrEmpty(settings.IdentityPath) ? null : Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
         var broker = settings.RunBroker
-            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId)
+            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits)
             : null;
         var records = openRecords ?? LocalServices.OpenRecords(settings);
         if (!runFunctions)
@@ -103,36 +106,61 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity, records);
+        MapHttpServices(functions, listings, settings, identity, records, broker?.Rooms);
         await functions.StartAsync();
         return new LocalServices(settings, relay, functions, listings, broker, records);
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, BrokerRooms? rooms = null)
     {
+        if (settings.AllowedHosts() is { } hosts)
+        {
+            app.Use((context, next) => hosts.Contains(context.Request.Host.Host.Trim('[', ']'))
+                ? next(context)
+                : Results.Text("The host name is not one of this service's.", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context));
+        }
         app.MapConnectivityCheck();
-        RoomsEndpoints.Map(app, listings);
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
         {
             AvatarPartPictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
         }
-        if (!string.IsNullOrEmpty(settings.IdentityPath))
+        if (string.IsNullOrEmpty(settings.IdentityPath))
+        {
+            RoomsEndpoints.Map(app, listings, null, settings.Limits);
+        }
+        else
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
-            Identity.IdentityEndpoints.Map(app, service);
+            Identity.IdentityEndpoints.Map(app, service, settings.Limits);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
-                Records.RecordsEndpoints.Map(app, records, service);
+                Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf);
-            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(), UserOf);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
+            Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
+            Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
+            // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
+            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => !BrokerRooms.IsRoomChat(channel) || rooms.IsMember(user, channel);
+            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
+    }
+
+    /// <summary>Logs each request by its method, the route it matched (never its path or query) and its status.</summary>
+    private static void LogRequestsByRoute(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Server.Requests");
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+            log.LogInformation("{Method} {Route} answered {Status}", context.Request.Method, route, context.Response.StatusCode);
+        });
     }
 
     private static int Refuse(TextWriter error, string? reason)

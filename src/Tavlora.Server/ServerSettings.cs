@@ -15,6 +15,13 @@ public sealed class ServerSettings
     [SettingKey("Http:Urls")]
     public string HttpUrls { get; set; } = "http://127.0.0.1:5080";
 
+    /// <summary>
+    /// The host names the HTTP services answer ("Http:AllowedHosts", separated by ";"), so that a web page cannot
+    /// reach them under a name of its own (DNS rebinding); none: the hosts of <see cref="HttpUrls"/> and "localhost".
+    /// </summary>
+    [SettingKey("Http:AllowedHosts")]
+    public string? HttpAllowedHosts { get; set; }
+
     /// <summary>Whether the cloud-functions HTTP interface runs.</summary>
     public bool RunFunctions { get; set; } = true;
 
@@ -68,16 +75,22 @@ public sealed class ServerSettings
     [SettingKey("Mosquitto:AdminPassword")]
     public string? MosquittoAdminPassword { get; set; }
 
+    /// <summary>What one caller of the services may do ("Limits" section).</summary>
+    public ServiceLimits Limits { get; set; } = new();
+
     /// <summary>Reads the settings from a configuration (command line "--Relay:Port=3001", environment "Relay__Port").</summary>
     public static ServerSettings FromConfiguration(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var settings = new ServerSettings();
         configuration.GetSection("Relay").Bind(settings.Relay);
+        configuration.GetSection("Limits").Bind(settings.Limits);
         settings.RunRelay = ReadBool(configuration, "RunRelay", settings.RunRelay);
         settings.RunFunctions = ReadBool(configuration, "RunFunctions", settings.RunFunctions);
         if (configuration["Http:Urls"] is { Length: > 0 } urls)
             settings.HttpUrls = urls;
+        if (configuration["Http:AllowedHosts"] is { Length: > 0 } hosts)
+            settings.HttpAllowedHosts = hosts;
         if (configuration["Records:Path"] is { Length: > 0 } records)
             settings.RecordsPath = records;
         if (configuration["Documents:Path"] is { Length: > 0 } documents)
@@ -101,6 +114,29 @@ public sealed class ServerSettings
         settings.MosquittoAdmin = configuration["Mosquitto:Admin"] is { Length: > 0 } admin ? admin : null;
         settings.MosquittoAdminPassword = configuration["Mosquitto:AdminPassword"] is { Length: > 0 } adminPassword ? adminPassword : null;
         return settings;
+    }
+
+    /// <summary>The host names the HTTP services answer, or null when they answer any (they listen on every address).</summary>
+    public IReadOnlySet<string>? AllowedHosts()
+    {
+        var hosts = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        if (HttpAllowedHosts != null)
+        {
+            foreach (var host in HttpAllowedHosts.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                hosts.Add(host.Trim('[', ']'));
+            return hosts;
+        }
+        hosts.Add("localhost");
+        foreach (var url in HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var host = url.Contains("://", StringComparison.Ordinal) ? url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..] : url;
+            host = host.Split('/')[0];
+            host = host.StartsWith('[') ? host[1..host.IndexOf(']', StringComparison.Ordinal)] : host.Split(':')[0];
+            if (host is "*" or "+" or "0.0.0.0" or "::")
+                return null;
+            hosts.Add(host);
+        }
+        return hosts;
     }
 
     private static bool ReadBool(IConfiguration configuration, string key, bool fallback) =>

@@ -43,6 +43,8 @@ public sealed class ServerHostTests
     [InlineData(new[] { "--Http:Urls=ftp://127.0.0.1:1" }, "--Http:Urls must be http or https addresses")]
     [InlineData(new[] { "--RunRelay=maybe" }, "'RunRelay'")]
     [InlineData(new[] { "--Relay:IdleTimeout=00:00:00" }, "--Relay:IdleTimeout must be a positive time span")]
+    [InlineData(new[] { "--Limits:MqttConnections=0" }, "--Limits:MqttConnections must be 1 or more")]
+    [InlineData(new[] { "--Limits:ThrottleBackOff=00:00:00" }, "--Limits:ThrottleBackOff must be a positive time span")]
     [InlineData(new[] { "--Relay:Redis=127.0.0.1:1", "--Relay:LeaseTime=00:00:00.1" }, "--Relay:LeaseTime must be at least")]
     [InlineData(new[] { "--Relay:Redis=127.0.0.1:1", "--Relay:RedisPassword=s3cret", "--Relay:Port=0", "--Http:Urls=http://127.0.0.1:0" },
         "the room directory on Redis at 127.0.0.1:1 cannot be reached")]
@@ -63,7 +65,7 @@ public sealed class ServerHostTests
         var (code, output, error) = await RunAsync(["--help"]);
 
         Assert.Equal((0, ""), (code, error));
-        foreach (var line in new[] { "--Relay:Port", "--Relay:Redis", "--Relay:IdleTimeout", "--Http:Urls", "--RunRelay", "--RunFunctions" })
+        foreach (var line in new[] { "--Relay:Port", "--Relay:Redis", "--Relay:IdleTimeout", "--Http:Urls", "--RunRelay", "--RunFunctions", "--Http:AllowedHosts", "--Limits:SignInFailures" })
             Assert.Contains(line, output, StringComparison.Ordinal);
         Assert.Matches(@"--Relay:Port\s+3000", output);
     }

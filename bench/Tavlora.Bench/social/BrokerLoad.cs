@@ -70,6 +70,9 @@ internal static class BrokerLoad
         for (var d = 0; d < devices; d++)
         {
             var client = await Connect(port, login("u" + d.ToString(CultureInfo.InvariantCulture)), latencies, clock, m => m.Contains("\"MessageType\"", StringComparison.Ordinal));
+            // The room's host names the room's users, as the application's host does; the embedded broker lets only them in.
+            if (d == 0)
+                await Publish(client, "roomMembers-" + Room, "{\"userIds\":[" + string.Join(",", Enumerable.Range(0, devices).Select(i => "\"u" + i.ToString(CultureInfo.InvariantCulture) + "\"")) + "]}");
             await client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(Room, MqttQualityOfServiceLevel.AtMostOnce).Build());
             clients.Add(client);
         }

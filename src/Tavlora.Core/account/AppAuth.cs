@@ -44,8 +44,12 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// <summary>True when a sign-in service is configured for this device.</summary>
     public static bool HasService => Instance._serviceFactory != null;
 
-    /// <summary>Sets what makes the sign-in service at the load.</summary>
-    public void Configure(Func<IAuthService> serviceFactory) => _serviceFactory = serviceFactory ?? throw new ArgumentNullException(nameof(serviceFactory));
+    /// <summary>Sets what makes the sign-in service at the load; the signed-in calls of the cloud functions take their token from it.</summary>
+    public void Configure(Func<IAuthService> serviceFactory)
+    {
+        _serviceFactory = serviceFactory ?? throw new ArgumentNullException(nameof(serviceFactory));
+        Cloud.AppApi.IdToken = RecordsToken();
+    }
 
     /// <summary>The user id of the account.</summary>
     public static string? UserId => Instance.authUser?.UserId;

@@ -21,6 +21,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     private string? _refreshToken;
     private readonly Tavlora.Engine.Loop.IClock _clock;
     private TimeSpan _idTokenRenewAt;
+    private Task? _renewal;
 
     /// <summary>How long before its end a signed token is renewed.</summary>
     public static readonly TimeSpan RenewAhead = TimeSpan.FromMinutes(5);
@@ -55,13 +56,32 @@ public sealed class HttpAuthService : IAuthService, IDisposable
 
     public async Task<string?> FreshIdTokenAsync()
     {
-        bool renew;
+        Task? renewal = null;
         lock (_gate)
-            renew = _idToken != null && _clock.Now >= _idTokenRenewAt;
-        if (renew)
-            await RestoreAsync();
+        {
+            // Callers that need a renewal at once share one: a refresh token is used only once, and the service
+            // ends the sessions renewed from a token that comes back.
+            if (_idToken != null && _clock.Now >= _idTokenRenewAt)
+                renewal = _renewal ??= RestoreAsync();
+        }
+        if (renewal != null)
+        {
+            try
+            {
+                await renewal;
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    if (_renewal == renewal)
+                        _renewal = null;
+                }
+            }
+        }
         return IdToken;
     }
+
 
     public event Action? StateChanged;
 

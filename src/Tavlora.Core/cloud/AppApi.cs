@@ -21,6 +21,13 @@ public static class AppApi
         set => ApiStateOf.BaseAddress = value;
     }
 
+    /// <summary>What gives this device's signed-in calls the identity token of its user (none: they go without one).</summary>
+    public static Func<Task<string?>>? IdToken
+    {
+        get => ApiStateOf.IdToken;
+        set => ApiStateOf.IdToken = value;
+    }
+
     /// <summary>The address of a call: the base address and the path without its leading "/".</summary>
     public static string Address(string path)
     {
@@ -56,10 +63,24 @@ public static class AppApi
     /// <summary>The body of a DELETE with a JSON content type and an empty body.</summary>
     public static Task<string> Delete(string path) => Direct(HttpMethod.Delete, Address(path), "");
 
-    /// <summary>One request straight through the HTTP client: nothing is logged.</summary>
-    private static async Task<string> Direct(HttpMethod method, string address, string? json)
+    /// <summary>The body of a POST of the JSON text, with the signed-in user's identity token as the bearer.</summary>
+    public static async Task<string> PostSigned(string path, string json) => await AppWeb.Post(Address(path), json, await SignedHeaders());
+
+    /// <summary>The body of a DELETE, as <see cref="Delete"/>, with the signed-in user's identity token as the bearer.</summary>
+    public static async Task<string> DeleteSigned(string path) => await Direct(HttpMethod.Delete, Address(path), "", await SignedHeaders());
+
+    private static async Task<IReadOnlyDictionary<string, string>> SignedHeaders()
     {
-        using var request = AppWeb.Request(method, address, json, null);
+        var headers = new Dictionary<string, string>(StringComparer.Ordinal) { ["Content-Type"] = "application/json" };
+        if (IdToken is { } token && await token() is { Length: > 0 } bearer)
+            headers["Authorization"] = "Bearer " + bearer;
+        return headers;
+    }
+
+    /// <summary>One request straight through the HTTP client: nothing is logged.</summary>
+    private static async Task<string> Direct(HttpMethod method, string address, string? json, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        using var request = AppWeb.Request(method, address, json, headers);
         return await AppWeb.Send(request);
     }
 
@@ -69,5 +90,6 @@ public static class AppApi
     private sealed class ApiState
     {
         public string BaseAddress = "http://127.0.0.1:5080/";
+        public Func<Task<string?>>? IdToken;
     }
 }

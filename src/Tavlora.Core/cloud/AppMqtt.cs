@@ -241,6 +241,24 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         await client.SubscribeAsync(options, CancellationToken.None);
     }
 
+    /// <summary>Asks the broker once more for a topic that has callbacks, which it may have refused before and allow now.</summary>
+    public async Task Resubscribe(string? topic)
+    {
+        if (string.IsNullOrEmpty(topic))
+            return;
+        await WaitToConnected();
+        var clean = CleanTopic(topic)!;
+        bool wanted;
+        lock (_gate)
+            wanted = HasCallbacks(clean);
+        if (!wanted || !IsRunning || mqttClient is not { } client)
+            return;
+        var options = new MqttClientFactory().CreateSubscribeOptionsBuilder()
+            .WithTopicFilter(f => f.WithTopic(clean).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce))
+            .Build();
+        await client.SubscribeAsync(options, CancellationToken.None);
+    }
+
     /// <summary>Removes one payload callback; the topic is unsubscribed at the broker with its last callback.</summary>
     public async Task UnsubscribeFromTopic(string? topic, Action<string> callback)
     {

@@ -8,7 +8,7 @@ namespace Tavlora.Core.Net;
 
 /// <summary>Lists and unlists rooms publicly under the cloud-functions resource "rooms", and reads the listings.</summary>
 /// <remarks>
-/// Listing and unlisting never fail on network errors: they log them. Readers fail their tasks on request and
+/// Listing and unlisting carry the signed-in user's token and never fail on network errors: they log them. Readers fail their tasks on request and
 /// parsing errors. Only listings of this app version and this kind of build are ever returned. Room codes and
 /// game ids are escaped into the paths and queries; a code outside the room-code alphabet is never sent.
 /// </remarks>
@@ -56,7 +56,7 @@ public sealed class AppOpenRooms
                 isDev = OpenRoomData.buildDev,
                 appVersion = AppVersion.Version,
             };
-            await AppApi.Post(path, PersistDataReader.ToJson(listing));
+            await AppApi.PostSigned(path, PersistDataReader.ToJson(listing));
         }
         catch (Exception e)
         {
@@ -71,7 +71,7 @@ public sealed class AppOpenRooms
         {
             if (!IsRoomCode(roomCode))
                 throw new ArgumentException("The room code " + roomCode + " is not a room code.", nameof(roomCode));
-            await AppApi.Delete(path + "/" + Uri.EscapeDataString(roomCode!));
+            await AppApi.DeleteSigned(path + "/" + Uri.EscapeDataString(roomCode!));
         }
         catch (HttpRequestException e) when (e.StatusCode == HttpStatusCode.NotFound)
         {

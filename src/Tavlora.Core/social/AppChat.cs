@@ -15,6 +15,11 @@ namespace Tavlora.Core.Social;
 /// links replaced before they are sent, and room adverts. A device's own message enters its history when the
 /// broker delivers it back, like everyone else's.
 /// </summary>
+/// <remarks>
+/// The broker lets into a room's chat only the users the room's host names on the room's members topic
+/// ("roomMembers-" and the code): the host names the room's players there whenever they change (and clears the list
+/// when it leaves), and every device asks for the chat again once the list names its user.
+/// </remarks>
 public sealed class AppChat : AppBaseSystem<AppChat>
 {
     public const int kMaxChatSize = 150;
@@ -24,7 +29,13 @@ public sealed class AppChat : AppBaseSystem<AppChat>
 
     private static readonly JsonSerializerSettings JsonWriting = new() { Formatting = Formatting.Indented, NullValueHandling = NullValueHandling.Include };
 
+    /// <summary>The topic on which a room's host names the users let into the room's chat.</summary>
+    public const string MembersTopicPrefix = "roomMembers-";
+
     private bool _subscribed;
+    private AppNewConnection? _watched;
+    private string? _namedRoom;
+    private string? _namedMembers;
 
     /// <summary>The word filter; none until the first chat is connected.</summary>
     public WordFilter? filter { get; private set; }
@@ -80,11 +91,41 @@ public sealed class AppChat : AppBaseSystem<AppChat>
     /// <summary>Connects the chat of the room the device is in, when it has none yet; earlier chats stay connected.</summary>
     public void UpdateConnectedChats()
     {
-        if (AppCore.Connection == null)
+        if (AppCore.Connection is not { } connection)
             return;
+        if (_watched != connection)
+        {
+            _watched = connection;
+            connection.PlayersUpdated += _ => NameMembers().LogAndForget();
+        }
         if (AppRoom.IsInRoom && CurrentRoomCode() is { Length: > 0 } code)
             ConnectChat(code);
+        NameMembers().LogAndForget();
         OnChangedChats?.Invoke();
+    }
+
+    /// <summary>
+    /// On the room's host, names the room's users on its members topic when they changed; a device that named the
+    /// members of a room it has left clears that list.
+    /// </summary>
+    public async Task NameMembers()
+    {
+        var connection = AppCore.Connection;
+        var code = AppRoom.IsInRoom ? CurrentRoomCode() : null;
+        if (_namedRoom != null && !string.Equals(_namedRoom, code, StringComparison.Ordinal))
+        {
+            var left = _namedRoom;
+            (_namedRoom, _namedMembers) = (null, null);
+            await AppMqtt.Instance.PublishMessage(MembersTopicPrefix + left, "");
+        }
+        if (connection is not { IsHost: true } || string.IsNullOrEmpty(code))
+            return;
+        var ids = connection.Players.Select(p => p.userId).Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal);
+        var members = new Newtonsoft.Json.Linq.JObject { ["userIds"] = new Newtonsoft.Json.Linq.JArray(ids) }.ToString(Formatting.None);
+        if (string.Equals(code, _namedRoom, StringComparison.Ordinal) && string.Equals(members, _namedMembers, StringComparison.Ordinal))
+            return;
+        (_namedRoom, _namedMembers) = (code, members);
+        await AppMqtt.Instance.PublishMessage(MembersTopicPrefix + code, members);
     }
 
     /// <summary>Connects the chat of <paramref name="roomCode"/> unless it is connected; starts the filter with the first chat.</summary>
@@ -95,10 +136,27 @@ public sealed class AppChat : AppBaseSystem<AppChat>
         {
             chat = ChatTopic.ConnectNewChat(roomCode, TopicType.Lobby);
             connectedChats.Add(chat);
+            AppMqtt.Instance.SubscribeToTopic(MembersTopicPrefix + roomCode, (string members) => MembersNamed(roomCode, members)).LogAndForget();
         }
         if (!loadedProfanity)
             LoadProfanityLists().LogAndForget();
         return chat;
+    }
+
+    /// <summary>The room's host named its users: once they include this device's user, the chat is asked for again.</summary>
+    private static void MembersNamed(string roomCode, string members)
+    {
+        if (AppLocal.Instance.LocalUser?.id is not { Length: > 0 } self)
+            return;
+        try
+        {
+            if (Newtonsoft.Json.Linq.JToken.Parse(members) is Newtonsoft.Json.Linq.JObject { } list && list["userIds"] is Newtonsoft.Json.Linq.JArray ids
+                && ids.Any(i => string.Equals((string?)i, self, StringComparison.Ordinal)))
+                AppMqtt.Instance.Resubscribe(roomCode).LogAndForget();
+        }
+        catch (JsonException)
+        {
+        }
     }
 
     private static string? CurrentRoomCode() => AppRoom.HasInstance ? AppRoom.Instance.Lobby.roomCode : null;

@@ -8,8 +8,10 @@ namespace Tavlora.Server.Broker;
 /// Who may write and read which topic. A user writes their own "users-U…" and "profiles-U…" topics and nothing of
 /// the server's ("appConfig…"); the inboxes "users-X-friendIds", "friendInvite-X" and "userInvite-X" are read and
 /// cleared only by X, and a message another user leaves there names its sender ("senderId", else "userId").
-/// A chat message (a JSON object with "MessageType", on any other topic) names its publisher as its "SenderId".
-/// The server's own login may do anything.
+/// A user's wallet notices ("userWallets-U") are written and read only by U. With the embedded broker's
+/// <see cref="BrokerRooms"/>, a room's chat (the topic that is its code) is read and written only by the users its
+/// host names on "roomMembers-CODE". A chat message (a JSON object with "MessageType", on any other topic) names its
+/// publisher as its "SenderId". The server's own login may do anything.
 /// </summary>
 public static class BrokerTopicRules
 {
@@ -17,11 +19,20 @@ public static class BrokerTopicRules
 
     private const string FriendIdsSuffix = "-friendIds";
     private static readonly string[] InboxPrefixes = ["friendInvite-", "userInvite-"];
-    private static readonly string[] OwnedPrefixes = ["users-", "profiles-"];
+    public const string WalletPrefix = "userWallets-";
+    private static readonly string[] OwnedPrefixes = ["users-", "profiles-", WalletPrefix];
 
     /// <summary>True when the user <paramref name="userId"/> may publish <paramref name="payload"/> on <paramref name="topic"/>.</summary>
-    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload)
+    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload, BrokerRooms? rooms = null) =>
+        MayPublish(userId, topic, payload, rooms, out _);
+
+    /// <summary>
+    /// As <see cref="MayPublish(string, string, ReadOnlySpan{byte}, BrokerRooms?)"/>; a room's member list that is
+    /// allowed takes effect at once, and the users it leaves out go to <paramref name="removed"/>.
+    /// </summary>
+    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload, BrokerRooms? rooms, out IReadOnlyList<string> removed)
     {
+        removed = [];
         ArgumentException.ThrowIfNullOrEmpty(userId);
         ArgumentNullException.ThrowIfNull(topic);
         if (topic.StartsWith("appConfig", StringComparison.Ordinal) || HasWildcard(topic))
@@ -30,6 +41,10 @@ public static class BrokerTopicRules
             return string.Equals(inbox, userId, StringComparison.Ordinal) || NamesSender(payload, userId);
         if (Owner(topic) is { } owner)
             return string.Equals(owner, userId, StringComparison.Ordinal);
+        if (rooms != null && BrokerRooms.RoomOfMembers(topic) is { } room)
+            return rooms.TryName(userId, room, payload, out removed);
+        if (rooms != null && BrokerRooms.IsRoomChat(topic) && !rooms.IsMember(userId, topic))
+            return false;
         return !IsChatMessage(payload, out var senderId) || string.Equals(senderId, userId, StringComparison.Ordinal);
     }
 
@@ -60,13 +75,17 @@ public static class BrokerTopicRules
     }
 
     /// <summary>True when the user <paramref name="userId"/> may subscribe the topic filter <paramref name="filter"/>.</summary>
-    public static bool MaySubscribe(string userId, string filter)
+    public static bool MaySubscribe(string userId, string filter, BrokerRooms? rooms = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
         ArgumentNullException.ThrowIfNull(filter);
         // A wildcard would reach other users' inboxes.
         if (HasWildcard(filter))
             return false;
+        if (filter.StartsWith(WalletPrefix, StringComparison.Ordinal))
+            return string.Equals(Owner(filter), userId, StringComparison.Ordinal);
+        if (rooms != null && BrokerRooms.IsRoomChat(filter))
+            return rooms.IsMember(userId, filter);
         return InboxOwner(filter) is not { } inbox || string.Equals(inbox, userId, StringComparison.Ordinal);
     }
 

@@ -8,21 +8,33 @@ namespace Tavlora.Server.Broker;
 
 /// <summary>
 /// The local MQTT broker on loopback: retained messages and quality of service up to 2. Devices sign in with their
-/// user id as the user name and their identity token as the password, and are held to <see cref="BrokerTopicRules"/>;
-/// the service login (one user name and password, made afresh for each start unless set, never logged) is the
-/// server's own and may do anything.
+/// user id as the user name and their identity token as the password, and are held to <see cref="BrokerTopicRules"/>
+/// with the broker's <see cref="BrokerRooms"/>; the service login (one user name and password, made afresh for each
+/// start unless set, never logged) is the server's own and may do anything.
 /// </summary>
+/// <remarks>
+/// Each user is bounded (<see cref="ServiceLimits"/>): its connections, the topics that hold a retained message of
+/// its own, and the size of a message (a larger one ends the connection). A client id stays its user's while it is
+/// connected: another user signing in with it is refused instead of taking the session over. A connection that sends
+/// no CONNECT within the time-out is closed.
+/// </remarks>
 public sealed class LocalBroker : IAsyncDisposable
 {
+    private const string UserItem = "tavlora.userId";
+
     private readonly MqttServer _server;
 
-    private LocalBroker(MqttServer server, int port, string userName, string password)
+    private LocalBroker(MqttServer server, int port, string userName, string password, BrokerRooms rooms)
     {
         _server = server;
+        Rooms = rooms;
         Port = port;
         UserName = userName;
         Password = password;
     }
+
+    /// <summary>Who is in which room, as the rooms' hosts name them here.</summary>
+    public BrokerRooms Rooms { get; }
 
     /// <summary>The loopback port the broker listens on.</summary>
     public int Port { get; }
@@ -31,17 +43,16 @@ public sealed class LocalBroker : IAsyncDisposable
 
     public string Password { get; }
 
-    private const string UserItem = "tavlora.userId";
-
     /// <summary>
     /// Starts a broker on <paramref name="port"/> (0: a free one) that admits the service login (default "tavlora"
     /// with a random password) and, when <paramref name="validateToken"/> is given, every user whose identity token
     /// it finds valid for the user id given as the user name (it answers the token's user id, or null).
     /// </summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null)
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null)
     {
         var userName = user ?? "tavlora";
         var password = secret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var bounds = limits ?? new ServiceLimits();
         for (var attempt = 0; ; attempt++)
         {
             var chosen = port != 0 ? port : FreePort();
@@ -50,43 +61,15 @@ public sealed class LocalBroker : IAsyncDisposable
                 .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
                 .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
                 .WithDefaultEndpointPort(chosen)
+                .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
             var server = new MqttServerFactory().CreateMqttServer(options);
-            server.ValidatingConnectionAsync += async e =>
-            {
-                if (string.Equals(e.UserName, userName, StringComparison.Ordinal) && string.Equals(e.Password, password, StringComparison.Ordinal))
-                {
-                    e.SessionItems.Remove(UserItem);
-                    return;
-                }
-                if (validateToken != null && !string.IsNullOrEmpty(e.UserName) && !string.IsNullOrEmpty(e.Password)
-                    && await validateToken(e.Password) is { } tokenUser && string.Equals(tokenUser, e.UserName, StringComparison.Ordinal))
-                {
-                    e.SessionItems[UserItem] = tokenUser;
-                    return;
-                }
-                e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
-            };
-            server.InterceptingPublishAsync += e =>
-            {
-                if (e.SessionItems[UserItem] is string publisher
-                    && !BrokerTopicRules.MayPublish(publisher, e.ApplicationMessage.Topic, e.ApplicationMessage.Payload.IsSingleSegment ? e.ApplicationMessage.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(e.ApplicationMessage.Payload)))
-                    e.ProcessPublish = false;
-                return Task.CompletedTask;
-            };
-            server.InterceptingSubscriptionAsync += e =>
-            {
-                if (e.SessionItems[UserItem] is string subscriber && !BrokerTopicRules.MaySubscribe(subscriber, e.TopicFilter.Topic))
-                {
-                    e.ProcessSubscription = false;
-                    e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
-                }
-                return Task.CompletedTask;
-            };
+            var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
+            gatekeeper.Attach();
             try
             {
                 await server.StartAsync();
-                return new LocalBroker(server, chosen, userName, password);
+                return new LocalBroker(server, chosen, userName, password, gatekeeper.Rooms);
             }
             catch (SocketException) when (port == 0 && attempt < 4)
             {
@@ -106,5 +89,166 @@ public sealed class LocalBroker : IAsyncDisposable
     {
         await _server.StopAsync();
         _server.Dispose();
+    }
+
+    /// <summary>What the broker checks of each connection, message and subscription, and what it keeps to check it.</summary>
+    private sealed class Gatekeeper(MqttServer server, string userName, string password, Func<string, Task<string?>>? validateToken, ServiceLimits limits)
+    {
+        private readonly object _gate = new();
+        private readonly Dictionary<string, string> _userOfClient = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string> _retainedBy = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _retainedCount = new(StringComparer.Ordinal);
+        private BrokerRooms? _rooms;
+
+        public BrokerRooms Rooms => _rooms ??= new BrokerRooms(IsConnected);
+
+        public void Attach()
+        {
+            server.ValidatingConnectionAsync += Validate;
+            server.ClientConnectedAsync += e =>
+            {
+                if (e.SessionItems[UserItem] is string connected)
+                {
+                    lock (_gate)
+                        _userOfClient[e.ClientId] = connected;
+                }
+                return Task.CompletedTask;
+            };
+            server.ClientDisconnectedAsync += e =>
+            {
+                if (e.DisconnectType != MqttClientDisconnectType.Takeover)
+                {
+                    lock (_gate)
+                        _userOfClient.Remove(e.ClientId);
+                }
+                return Task.CompletedTask;
+            };
+            server.InterceptingPublishAsync += Publish;
+            server.InterceptingSubscriptionAsync += e =>
+            {
+                if (e.SessionItems[UserItem] is string subscriber && !BrokerTopicRules.MaySubscribe(subscriber, e.TopicFilter.Topic, Rooms))
+                {
+                    e.ProcessSubscription = false;
+                    e.Response.ReasonCode = MqttSubscribeReasonCode.NotAuthorized;
+                }
+                return Task.CompletedTask;
+            };
+        }
+
+        private bool IsConnected(string userId)
+        {
+            lock (_gate)
+                return _userOfClient.ContainsValue(userId);
+        }
+
+        private async Task Validate(ValidatingConnectionEventArgs e)
+        {
+            string? holder;
+            lock (_gate)
+                _userOfClient.TryGetValue(e.ClientId ?? "", out holder);
+            if (string.Equals(e.UserName, userName, StringComparison.Ordinal) && string.Equals(e.Password, password, StringComparison.Ordinal))
+            {
+                if (holder != null)
+                {
+                    e.ReasonCode = MqttConnectReasonCode.ClientIdentifierNotValid;
+                    return;
+                }
+                e.SessionItems.Remove(UserItem);
+                return;
+            }
+            if (validateToken == null || string.IsNullOrEmpty(e.UserName) || string.IsNullOrEmpty(e.Password)
+                || await validateToken(e.Password) is not { } tokenUser || !string.Equals(tokenUser, e.UserName, StringComparison.Ordinal))
+            {
+                e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
+                return;
+            }
+            lock (_gate)
+            {
+                if (holder != null && !string.Equals(holder, tokenUser, StringComparison.Ordinal))
+                {
+                    e.ReasonCode = MqttConnectReasonCode.ClientIdentifierNotValid;
+                    return;
+                }
+                // A user taking over its own client id's session replaces a connection rather than adding one.
+                if (holder == null && _userOfClient.Values.Count(u => string.Equals(u, tokenUser, StringComparison.Ordinal)) >= limits.MqttConnections)
+                {
+                    e.ReasonCode = MqttConnectReasonCode.QuotaExceeded;
+                    return;
+                }
+            }
+            e.SessionItems[UserItem] = tokenUser;
+        }
+
+        private Task Publish(InterceptingPublishEventArgs e)
+        {
+            if (e.SessionItems[UserItem] is not string publisher)
+                return Task.CompletedTask;
+            var message = e.ApplicationMessage;
+            if (message.Payload.Length > limits.MqttMessageBytes)
+            {
+                e.ProcessPublish = false;
+                e.CloseConnection = true;
+                return Task.CompletedTask;
+            }
+            var payload = message.Payload.IsSingleSegment ? message.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(message.Payload);
+            if (message.Retain && !payload.IsEmpty && !MayRetain(publisher, message.Topic))
+            {
+                e.ProcessPublish = false;
+                return Task.CompletedTask;
+            }
+            if (!BrokerTopicRules.MayPublish(publisher, message.Topic, payload, Rooms, out var removed))
+            {
+                e.ProcessPublish = false;
+                return Task.CompletedTask;
+            }
+            if (message.Retain)
+                Retained(publisher, message.Topic, !payload.IsEmpty);
+            if (removed.Count > 0 && BrokerRooms.RoomOfMembers(message.Topic) is { } room)
+                _ = Task.Run(() => Unsubscribe(removed, room));
+            return Task.CompletedTask;
+        }
+
+        /// <summary>True when the user holds the topic's retained message already or holds fewer than it may.</summary>
+        private bool MayRetain(string userId, string topic)
+        {
+            lock (_gate)
+            {
+                return (_retainedBy.TryGetValue(topic, out var holder) && string.Equals(holder, userId, StringComparison.Ordinal))
+                    || _retainedCount.GetValueOrDefault(userId) < limits.MqttRetained;
+            }
+        }
+
+        /// <summary>Notes who holds the topic's retained message now (nobody when it was cleared).</summary>
+        private void Retained(string userId, string topic, bool kept)
+        {
+            lock (_gate)
+            {
+                if (_retainedBy.Remove(topic, out var previous))
+                    _retainedCount[previous] = _retainedCount.GetValueOrDefault(previous) - 1;
+                if (!kept)
+                    return;
+                _retainedBy[topic] = userId;
+                _retainedCount[userId] = _retainedCount.GetValueOrDefault(userId) + 1;
+            }
+        }
+
+        /// <summary>Ends the room chat subscriptions of users its host no longer names.</summary>
+        private async Task Unsubscribe(IReadOnlyList<string> users, string room)
+        {
+            List<string> clients;
+            lock (_gate)
+                clients = [.. _userOfClient.Where(c => users.Contains(c.Value, StringComparer.Ordinal)).Select(c => c.Key)];
+            foreach (var client in clients)
+            {
+                try
+                {
+                    await server.UnsubscribeAsync(client, [room]);
+                }
+                catch (InvalidOperationException)
+                {
+                    // The client went away meanwhile.
+                }
+            }
+        }
     }
 }

@@ -10,9 +10,10 @@ namespace Tavlora.Server.Broker;
 /// Feeds mosquitto's dynamic-security plugin with each user's login and topic role, over the plugin's control
 /// topic, signed in as the plugin's administrator. A user U signs in with U as the user name and the identity token
 /// last issued to U as the password. Every user belongs to the group "tavlora-users", whose role keeps each known
-/// user's own topics ("users-U", "profiles-U") and the server's ("appConfig…") from the others, and delivers each
-/// inbox ("users-U-friendIds", "friendInvite-U", "userInvite-U") to nobody; U's own role, checked first, gives U
-/// back its topics and its inboxes. Other topics (room chats) are open to every signed-in user. Mosquitto checks
+/// user's own topics ("users-U", "profiles-U", "userWallets-U") and the server's ("appConfig…") from the others, and
+/// delivers each inbox ("users-U-friendIds", "friendInvite-U", "userInvite-U") and the wallet to nobody; U's own role,
+/// checked first, gives U back its topics and its inboxes. Other topics (room chats) are open to every signed-in user:
+/// room membership is checked by the embedded broker only. Mosquitto checks
 /// topics only: anyone may leave a message in an inbox, and who it names is checked by the receiver.
 /// </summary>
 public sealed class MosquittoDynamicSecurity : IAsyncDisposable
@@ -67,8 +68,9 @@ public sealed class MosquittoDynamicSecurity : IAsyncDisposable
         if (userId.IndexOfAny(['#', '+', '/', '\0']) >= 0)
             throw new ArgumentException("A user id with topic characters cannot be a broker login.", nameof(userId));
         var own = "tavlora-user-" + userId;
-        string[] owned = ["users-" + userId, "profiles-" + userId];
-        string[] inboxes = ["users-" + userId + "-friendIds", "friendInvite-" + userId, "userInvite-" + userId];
+        var wallet = BrokerTopicRules.WalletPrefix + userId;
+        string[] owned = ["users-" + userId, "profiles-" + userId, wallet];
+        string[] inboxes = ["users-" + userId + "-friendIds", "friendInvite-" + userId, "userInvite-" + userId, wallet];
         var commands = new List<JObject>();
         foreach (var topic in owned)
             commands.Add(AddAcl(UsersGroup, Acl("publishClientSend", topic, 0, false)));

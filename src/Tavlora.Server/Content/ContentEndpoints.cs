@@ -8,7 +8,8 @@ namespace Tavlora.Server.Content;
 /// <summary>
 /// A content folder served as the application's bucket: files by path under "/content/" with entity tags (GET and
 /// HEAD), and the bucket listing under "/bucket/" in the storage service's ListObjectsV2 form, paged by
-/// continuation token. Paths never leave the folder.
+/// continuation token. Paths never leave the folder, links included: a file is served only when it lies inside the
+/// folder once every link on its way is followed, and the listing leaves links out. A malformed request answers 400.
 /// </summary>
 public static class ContentEndpoints
 {
@@ -19,8 +20,8 @@ public static class ContentEndpoints
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        var root = Path.GetFullPath(folder);
-        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(folder);
+        var root = RealPath(Path.GetFullPath(folder)) ?? Path.GetFullPath(folder);
         app.MapMethods("/content/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context, string path) =>
         {
             var file = Resolve(root, path);
@@ -45,7 +46,8 @@ public static class ContentEndpoints
             var start = 0;
             if (token.Length > 0)
             {
-                var after = Encoding.UTF8.GetString(Convert.FromBase64String(token));
+                if (DecodeToken(token) is not { } after)
+                    return Results.Text(Error("InvalidArgument", "The continuation token is not valid."), "application/xml", statusCode: 400);
                 start = keys.FindIndex(k => string.CompareOrdinal(k, after) > 0);
                 if (start < 0)
                     start = keys.Count;
@@ -56,17 +58,73 @@ public static class ContentEndpoints
         });
     }
 
-    /// <summary>The file of <paramref name="path"/> inside <paramref name="root"/>, or null for a path that leaves it.</summary>
+    /// <summary>
+    /// The file of <paramref name="path"/> inside <paramref name="root"/> (a real path), or null for a path that
+    /// leaves it, before or after its links are followed, or whose links cannot be followed (a loop).
+    /// </summary>
     private static string? Resolve(string root, string? path)
     {
         if (string.IsNullOrEmpty(path))
             return null;
         var full = Path.GetFullPath(Path.Combine(root, path));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        if (!Inside(root, full))
+            return null;
+        var real = RealPath(full);
+        return real != null && Inside(root, real) ? real : null;
     }
 
+    private static bool Inside(string root, string path) => path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with every link on its way followed, or null when one cannot be (a loop, too deep).</summary>
+    private static string? RealPath(string full)
+    {
+        try
+        {
+            var current = Path.GetPathRoot(full)!;
+            var parts = new Queue<string>(full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+            for (var followed = 0; parts.Count > 0;)
+            {
+                var next = Path.Combine(current, parts.Dequeue());
+                var info = new FileInfo(next);
+                if (info.LinkTarget is not { } target)
+                {
+                    current = next;
+                    continue;
+                }
+                if (++followed > 40)
+                    return null;
+                var resolved = Path.GetFullPath(Path.Combine(current, target));
+                var rest = parts.ToList();
+                current = Path.GetPathRoot(resolved)!;
+                parts = new Queue<string>(resolved[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Concat(rest));
+            }
+            return current;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? DecodeToken(string token)
+    {
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(Convert.FromBase64String(token));
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    // Links are left out of the listing: a file is listed only where it really lies, and a link loop cannot trap the walk.
     private static List<string> Keys(string root) =>
-        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+        Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true })
             .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Order(StringComparer.Ordinal)
             .ToList();

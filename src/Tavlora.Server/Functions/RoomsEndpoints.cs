@@ -5,14 +5,21 @@ using Tavlora.Shared.Net;
 namespace Tavlora.Server.Functions;
 
 /// <summary>The cloud-functions resource "rooms": list, read, put and delete public room listings.</summary>
-/// <remarks>Only codes of the room-code alphabet are accepted, in paths, bodies and start keys alike.</remarks>
+/// <remarks>
+/// Only codes of the room-code alphabet are accepted, in paths, bodies and start keys alike. Reading is open; a
+/// listing is written and removed only by a signed-in user (an identity token as the bearer), as JSON, and stays that
+/// user's until it is removed; each user and the service hold a bounded number of them.
+/// </remarks>
 public static class RoomsEndpoints
 {
     /// <summary>The largest listing body accepted, in bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static void Map(WebApplication app, RoomListings listings)
+    public static void Map(WebApplication app, RoomListings listings, Func<string?, Task<string?>>? userOfToken, ServiceLimits? limits = null)
     {
+        var bounds = limits ?? new ServiceLimits();
+        // Without the identity service nobody can prove who lists a room, so nobody writes listings.
+        var userOf = userOfToken ?? (_ => Task.FromResult<string?>(null));
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(listings);
         app.MapGet("/rooms", (HttpRequest request) =>
@@ -33,14 +40,25 @@ public static class RoomsEndpoints
                 return Results.BadRequest("Not a room code.");
             return listings.Get(code) is { } listing ? Json(listing) : Results.NotFound();
         });
-        app.MapDelete("/rooms/{code}", (string code) =>
+        app.MapDelete("/rooms/{code}", async (string code, HttpRequest request) =>
         {
+            if (await userOf(JsonRequests.Bearer(request)) is not { } user)
+                return JsonRequests.Refusal("INVALID_TOKEN", StatusCodes.Status401Unauthorized);
             if (!RoomCode.IsValid(code))
                 return Results.BadRequest("Not a room code.");
-            return listings.Remove(code) ? Results.Ok() : Results.NotFound();
+            return listings.Remove(code, user) switch
+            {
+                true => Results.Ok(),
+                false => JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden),
+                null => Results.NotFound(),
+            };
         });
         app.MapPost("/rooms", async (HttpRequest request) =>
         {
+            if (await userOf(JsonRequests.Bearer(request)) is not { } user)
+                return JsonRequests.Refusal("INVALID_TOKEN", StatusCodes.Status401Unauthorized);
+            if (!request.HasJsonContentType())
+                return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
             if (await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
                 return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
             OpenRoomData? listing;
@@ -56,8 +74,12 @@ public static class RoomsEndpoints
                 return Results.BadRequest("The listing names no room code.");
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;
-            listings.Put(listing);
-            return Results.Ok();
+            return listings.Put(listing, user, bounds.ListingsPerUser, bounds.MaxRoomListings) switch
+            {
+                ListingWrite.Written => Results.Ok(),
+                ListingWrite.NotOwner => JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden),
+                _ => JsonRequests.Refusal("TOO_MANY_LISTINGS", StatusCodes.Status429TooManyRequests),
+            };
         });
     }
 

@@ -7,28 +7,56 @@ namespace Tavlora.Server.Identity;
 /// The identity service's HTTP interface under "auth/": JSON requests and answers, refusals as
 /// {"error": CODE} with their status, and the password-reset page that the mailed link opens.
 /// </summary>
+/// <remarks>
+/// Sign-ins, sign-ups and resets are held back per client (its network address) and per e-mail address once they
+/// come too often (<see cref="ServiceLimits"/>), answered 429 "TOO_MANY_ATTEMPTS" with a Retry-After.
+/// </remarks>
 public static class IdentityEndpoints
 {
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static void Map(WebApplication app, IdentityService identity)
+    public static void Map(WebApplication app, IdentityService identity, ServiceLimits? limits = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(identity);
-        app.MapPost("/auth/anonymous", () => Session(identity.SignInAnonymously()));
-        app.MapPost("/auth/signup", (HttpRequest request) => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password")))));
-        app.MapPost("/auth/signin", (HttpRequest request) => WithBody(request, body => Session(identity.SignIn(Text(body, "email"), Text(body, "password")))));
+        var bounds = limits ?? new ServiceLimits();
+        var time = clock ?? Relay.RelayClock.Real;
+        AttemptThrottle Throttle(int allowed) => new(allowed, bounds.ThrottleWindow, bounds.ThrottleBackOff, bounds.MaxBackOff, time);
+        var clients = Throttle(bounds.AuthPerClient);
+        var failures = Throttle(bounds.SignInFailures);
+        var resets = Throttle(bounds.ResetsPerAddress);
+        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () => Session(identity.SignInAnonymously())));
+        app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
+        app.MapPost("/auth/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
+        {
+            var address = Address(body);
+            if (failures.HeldFor(address) is { } held && held > TimeSpan.Zero)
+                return TooMany(held);
+            try
+            {
+                var session = identity.SignIn(Text(body, "email"), Text(body, "password"));
+                failures.Clear(address);
+                return Session(session);
+            }
+            catch (IdentityException e) when (e.Code == "INVALID_LOGIN")
+            {
+                failures.Count(address);
+                throw;
+            }
+        })));
         app.MapPost("/auth/token", (HttpRequest request) => WithBody(request, body => Session(identity.Refresh(Text(body, "refreshToken")))));
         app.MapPost("/auth/signout", (HttpRequest request) => WithBody(request, body =>
         {
             identity.SignOut(Text(body, "refreshToken"));
             return Results.Ok();
         }));
-        app.MapPost("/auth/reset", (HttpRequest request) => WithBody(request, body =>
+        app.MapPost("/auth/reset", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
-            identity.SendPasswordReset(Text(body, "email"), LinkBase(request));
+            // A held address is answered as any other, so that the answer tells nothing of the account.
+            if (resets.Count(Address(body)) == TimeSpan.Zero)
+                identity.SendPasswordReset(Text(body, "email"), LinkBase(request));
             return Results.Ok();
-        }));
+        })));
         app.MapGet("/auth/account", async (HttpRequest request) =>
             await identity.ValidateAsync(Bearer(request)) is { } account ? Json(AccountJson(account)) : Refusal("INVALID_TOKEN", 401));
         app.MapDelete("/auth/account", async (HttpRequest request) =>
@@ -55,6 +83,22 @@ public static class IdentityEndpoints
             }
         });
     }
+
+    /// <summary>Runs <paramref name="handle"/> unless the request's client is held back.</summary>
+    private static Task<IResult> Throttled(HttpRequest request, AttemptThrottle clients, Func<Task<IResult>> handle)
+    {
+        var client = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
+        var held = clients.Count(client);
+        return held > TimeSpan.Zero ? Task.FromResult(TooMany(held)) : handle();
+    }
+
+    private static Task<IResult> Throttled(HttpRequest request, AttemptThrottle clients, Func<IResult> handle) =>
+        Throttled(request, clients, () => Task.FromResult(handle()));
+
+    private static IResult TooMany(TimeSpan held) => new TooManyResult(Math.Max(1, (int)Math.Ceiling(held.TotalSeconds)));
+
+    /// <summary>The e-mail address of a request as the accounts keep it, the key its attempts are counted by.</summary>
+    private static string Address(JObject body) => Text(body, "email")?.Trim().ToLowerInvariant() ?? "";
 
     /// <summary>The account as the client reads it: user id, providers and creation time in milliseconds since 1970.</summary>
     public static JObject AccountJson(IdentityAccount account) => new()
@@ -129,6 +173,17 @@ public static class IdentityEndpoints
     private static IResult Page(string body) => new PageResult(
         "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Tavlora</title></head><body>" + body + "</body></html>");
 
+    private sealed class TooManyResult(int seconds) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            httpContext.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            httpContext.Response.ContentType = "application/json";
+            return httpContext.Response.WriteAsync(new JObject { ["error"] = "TOO_MANY_ATTEMPTS" }.ToString(Formatting.None));
+        }
+    }
+
     private sealed class PageResult(string html) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext)
@@ -136,6 +191,9 @@ public static class IdentityEndpoints
             var headers = httpContext.Response.Headers;
             headers.CacheControl = "no-store";
             headers["Referrer-Policy"] = "no-referrer";
+            // The page takes a new password: no other site may frame it.
+            headers.XFrameOptions = "DENY";
+            headers.ContentSecurityPolicy = "frame-ancestors 'none'";
             httpContext.Response.ContentType = "text/html; charset=utf-8";
             return httpContext.Response.WriteAsync(html);
         }

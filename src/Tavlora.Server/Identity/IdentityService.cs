@@ -29,6 +29,9 @@ public sealed class IdentityService
     public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(60);
     public static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
 
+    // What a sign-in for an unknown address is checked against, so that it costs what a wrong password costs.
+    private static readonly Lazy<string> UnknownAccountHash = new(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
+
     private readonly SymmetricSecurityKey _key;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
     private readonly TimeProvider _clock;
@@ -86,19 +89,29 @@ public sealed class IdentityService
     {
         var address = CheckEmail(email);
         var account = Store.FindByEmail(address);
-        // The same refusal for an unknown address and a wrong password.
-        if (account == null || password == null || !PasswordHasher.Verify(password, account.PasswordHash))
+        // The same refusal, after the same work, for an unknown address and a wrong password.
+        var verified = PasswordHasher.Verify(password ?? "", account?.PasswordHash ?? UnknownAccountHash.Value);
+        if (account == null || password == null || !verified)
             throw new IdentityException("INVALID_LOGIN", 401);
         return Open(account);
     }
 
-    /// <summary>A new session for a refresh token, which is used up; a token used twice or expired is refused.</summary>
+    /// <summary>
+    /// A new session for a refresh token, which is used up; a token used twice or expired is refused. A used token that
+    /// comes back ends the sessions renewed from it, for one of the two holders is not the account's device.
+    /// </summary>
     public IdentitySession Refresh(string? refreshToken)
     {
-        if (string.IsNullOrEmpty(refreshToken) || Store.TakeRefreshToken(refreshToken, NowMs()) is not { } userId
-            || Store.FindById(userId) is not { } account)
+        if (string.IsNullOrEmpty(refreshToken))
             throw new IdentityException("INVALID_REFRESH_TOKEN", 401);
-        return Open(account);
+        if (Store.TakeRefreshToken(refreshToken, NowMs()) is not { } userId || Store.FindById(userId) is not { } account)
+        {
+            Store.RevokeSuccessors(refreshToken);
+            throw new IdentityException("INVALID_REFRESH_TOKEN", 401);
+        }
+        var session = Open(account);
+        Store.NoteRotation(refreshToken, session.RefreshToken, NowMs() + (long)RefreshLifetime.TotalMilliseconds);
+        return session;
     }
 
     /// <summary>Ends a session: its refresh token no longer works.</summary>
@@ -125,7 +138,12 @@ public sealed class IdentityService
         });
         if (!result.IsValid || result.Claims.TryGetValue(JwtRegisteredClaimNames.Sub, out var subject) is false)
             return null;
-        return Store.FindById(subject as string ?? "");
+        var account = Store.FindById(subject as string ?? "");
+        // A password reset ends the sessions before it, signed tokens included.
+        if (account != null && Store.RevokedBefore(account.UserId) is { } before
+            && (!result.Claims.TryGetValue(JwtRegisteredClaimNames.Iat, out var issued) || Convert.ToInt64(issued, System.Globalization.CultureInfo.InvariantCulture) < before))
+            return null;
+        return account;
     }
 
     /// <summary>
@@ -153,13 +171,17 @@ public sealed class IdentityService
     /// <summary>True when the reset token is still valid (the page shows its form).</summary>
     public bool IsResetTokenValid(string token) => Store.PeekResetToken(token, NowMs()) != null;
 
-    /// <summary>Sets a new password with a reset token, which is used up.</summary>
+    /// <summary>
+    /// Sets a new password with a reset token, which is used up; every session of the account ends (its refresh
+    /// tokens, its signed tokens issued before, its other reset links), so whoever knew the old password is out.
+    /// </summary>
     public void ResetPassword(string token, string? password)
     {
         CheckPassword(password);
         if (Store.TakeResetToken(token, NowMs()) is not { } userId)
             throw new IdentityException("INVALID_RESET_TOKEN", 400);
         Store.SetPassword(userId, PasswordHasher.Hash(password!));
+        Store.RevokeSessions(userId, _clock.GetUtcNow().ToUnixTimeSeconds());
     }
 
     /// <summary>Deletes the account a valid token names; false when the token names none.</summary>

@@ -27,7 +27,9 @@ public sealed class IdentityStore
     private const string Schema =
         "CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, email TEXT UNIQUE, password TEXT, created INTEGER NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS refresh (digest TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);" +
-        "CREATE TABLE IF NOT EXISTS resets (digest TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);";
+        "CREATE TABLE IF NOT EXISTS resets (digest TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS rotated (digest TEXT PRIMARY KEY, successor TEXT NOT NULL, expires INTEGER NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS revocations (uid TEXT PRIMARY KEY, before INTEGER NOT NULL);";
 
     private readonly string _connectionString;
 
@@ -68,7 +70,7 @@ public sealed class IdentityStore
         using var transaction = connection.BeginTransaction();
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid; DELETE FROM accounts WHERE uid = $uid;";
+        command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid; DELETE FROM revocations WHERE uid = $uid; DELETE FROM accounts WHERE uid = $uid;";
         command.Parameters.AddWithValue("$uid", userId);
         command.ExecuteNonQuery();
         using var changes = connection.CreateCommand();
@@ -77,6 +79,74 @@ public sealed class IdentityStore
         var deleted = Convert.ToInt64(changes.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
         transaction.Commit();
         return deleted;
+    }
+
+    /// <summary>
+    /// Ends every session of the account: its refresh tokens and reset links stop working, and so do the signed tokens
+    /// issued before <paramref name="beforeSeconds"/> (seconds since 1970, see <see cref="RevokedBefore"/>).
+    /// </summary>
+    public void RevokeSessions(string userId, long beforeSeconds)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid;" +
+            "INSERT INTO revocations (uid, before) VALUES ($uid, $before) ON CONFLICT (uid) DO UPDATE SET before = excluded.before;";
+        command.Parameters.AddWithValue("$uid", userId);
+        command.Parameters.AddWithValue("$before", beforeSeconds);
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    /// <summary>The time (seconds since 1970) before which the account's signed tokens no longer count, or null.</summary>
+    public long? RevokedBefore(string userId)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT before FROM revocations WHERE uid = $uid;";
+        command.Parameters.AddWithValue("$uid", userId);
+        return command.ExecuteScalar() is long before ? before : null;
+    }
+
+    /// <summary>Remembers that the used refresh token <paramref name="used"/> was renewed as <paramref name="successor"/>, until <paramref name="expiresMs"/>.</summary>
+    public void NoteRotation(string used, string successor, long expiresMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO rotated (digest, successor, expires) VALUES ($digest, $successor, $expires) ON CONFLICT DO NOTHING;" +
+            "DELETE FROM rotated WHERE expires <= $now;";
+        command.Parameters.AddWithValue("$digest", Digest(used));
+        command.Parameters.AddWithValue("$successor", Digest(successor));
+        command.Parameters.AddWithValue("$expires", expiresMs);
+        command.Parameters.AddWithValue("$now", expiresMs - (long)IdentityService.RefreshLifetime.TotalMilliseconds);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// A used refresh token came back (copied, or stolen): every token renewed from it, and renewed from those, stops
+    /// working. True when it was a used token.
+    /// </summary>
+    public bool RevokeSuccessors(string used)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        var digest = Digest(used);
+        var found = false;
+        for (var step = 0; step < 10_000; step++)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT successor FROM rotated WHERE digest = $digest;";
+            command.Parameters.AddWithValue("$digest", digest);
+            if (command.ExecuteScalar() is not string successor)
+                break;
+            found = true;
+            using var revoke = connection.CreateCommand();
+            revoke.CommandText = "DELETE FROM refresh WHERE digest = $successor;";
+            revoke.Parameters.AddWithValue("$successor", successor);
+            revoke.ExecuteNonQuery();
+            digest = successor;
+        }
+        return found;
     }
 
     /// <summary>Keeps a refresh token of the account until <paramref name="expiresMs"/>.</summary>

@@ -19,8 +19,9 @@ public static class RecordsEndpoints
     /// <summary>The largest request accepted: an item at the store's limit, escaped as text, with its arguments.</summary>
     public const int MaxBodyChars = (SqliteRecordStore.MaxItemBytes * 2) + 4096;
 
-    public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity)
+    public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity, ServiceLimits? limits = null)
     {
+        var maxBestScore = (limits ?? new ServiceLimits()).MaxBestScore;
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
@@ -33,6 +34,7 @@ public static class RecordsEndpoints
         app.MapPost("/records/query", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
         {
             var pk = Text(body, "pk");
+            RecordAccess.CheckQuery(pk);
             var (items, next) = store.Query(Table(body), pk, Optional(body, "skPrefix"), body["backwards"]?.Type == JTokenType.Boolean && (bool)body["backwards"]!, Optional(body, "startToken"));
             var readable = items.Where(item => RecordAccess.CanRead(userId, pk, SqliteRecordStore.TextMember(item, "sk")));
             return new JObject { ["items"] = new JArray(readable), ["next"] = next };
@@ -54,7 +56,10 @@ public static class RecordsEndpoints
         {
             var pk = Text(body, "pk");
             RecordAccess.CheckWrite(userId, pk);
-            store.Delete(Table(body), pk, Text(body, "sk"));
+            if (RecordAccess.IsOwnedByMembers(pk))
+                store.DeleteIf(Table(body), pk, Text(body, "sk"), stored => RecordAccess.CheckOwnedChange(userId!, pk, stored, null));
+            else
+                store.Delete(Table(body), pk, Text(body, "sk"));
             return [];
         }));
         app.MapPost("/records/increment", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
@@ -70,8 +75,8 @@ public static class RecordsEndpoints
             var pk = Text(body, "pk");
             var sk = Text(body, "sk");
             var path = PathOf(body);
-            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk);
             var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
+            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk, value, maxBestScore);
             return Written(store.Raise(Table(body), pk, sk, path, value));
         }));
         app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
@@ -115,6 +120,11 @@ public static class RecordsEndpoints
         {
             return Refusal(e.ErrorCode, e.Message, StatusCodes.Status400BadRequest);
         }
+        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            // An item the store cannot read (a member named twice, a key that is no text …) is the caller's fault.
+            return Refusal("ValidationException", "The request's item is not valid: " + e.Message, StatusCodes.Status400BadRequest);
+        }
     }
 
     /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
@@ -124,6 +134,14 @@ public static class RecordsEndpoints
         var item = Text(body, "item");
         var pk = SqliteRecordStore.TextMember(CheckedJson(item), "pk") ?? throw Invalid("item");
         RecordAccess.CheckWrite(userId, pk);
+        if (RecordAccess.IsOwnedByMembers(pk))
+        {
+            return store.PutIf(table, item, stored =>
+            {
+                RecordAccess.CheckOwnedChange(userId!, pk, stored, item);
+                return condition == null || condition(stored);
+            });
+        }
         if (RecordAccess.IsUserPartition(pk))
             return store.PutKeeping(table, item, RecordAccess.RolesMember, condition);
         if (condition != null)
@@ -148,7 +166,7 @@ public static class RecordsEndpoints
     private static List<string> PathOf(JObject body) =>
         body["path"] is JArray parts && parts.All(p => p.Type == JTokenType.String) ? parts.Select(p => (string)p!).ToList() : throw Invalid("path");
 
-    private static string Table(JObject body) => Text(body, "table");
+    private static string Table(JObject body) => RecordAccess.CheckTable(Text(body, "table"));
 
     private static string Text(JObject body, string name) => Optional(body, name) ?? throw Invalid(name);
 

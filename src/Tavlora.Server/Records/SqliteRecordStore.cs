@@ -16,6 +16,12 @@ namespace Tavlora.Server.Records;
 /// </remarks>
 public sealed class SqliteRecordStore
 {
+    /// <summary>The most parts of a number's path in an update (maps nested deeper are refused by the readers).</summary>
+    public const int MaxPathParts = 8;
+
+    /// <summary>The longest part of a number's path in an update.</summary>
+    public const int MaxPathPartLength = 255;
+
     /// <summary>The largest item accepted, in bytes of its JSON text.</summary>
     public const int MaxItemBytes = 400 * 1024;
 
@@ -149,6 +155,26 @@ public sealed class SqliteRecordStore
         }
     }
 
+    /// <summary>Deletes the item when <paramref name="check"/> (given the stored text, or null) lets it, in one transaction; it refuses by throwing.</summary>
+    public void DeleteIf(string table, string pk, string sk, Action<string?> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        CheckKey("pk", pk);
+        CheckKey("sk", sk);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            check(Read(connection, table, pk, sk, transaction));
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+            Bind(command, table, pk, sk);
+            command.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
     /// <summary>
     /// One page of the items whose "pk" is <paramref name="pk"/> and whose "sk" begins with <paramref name="skPrefix"/>
     /// (any when null), in sort-key order (descending when <paramref name="backwards"/>), after the page that
@@ -244,7 +270,7 @@ public sealed class SqliteRecordStore
     private static void CheckPath(IReadOnlyList<string> path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.Count == 0 || path.Any(string.IsNullOrEmpty))
+        if (path.Count == 0 || path.Count > MaxPathParts || path.Any(p => string.IsNullOrEmpty(p) || p.Length > MaxPathPartLength))
             throw new RecordStoreException("ValidationException", "The document path provided in the update expression is invalid for update");
     }
 

@@ -21,7 +21,11 @@ public static class VoiceEndpoints
         ArgumentNullException.ThrowIfNull(userOfToken);
         app.MapPost("/voice/token", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
         {
-            var seconds = body["expiresIn"] is JValue { Type: JTokenType.Integer } value ? (long)value : 0;
+            long seconds = 0;
+            if (body["expiresIn"] is JValue { Type: JTokenType.Integer } value)
+                seconds = value.Value is long given ? given : throw new VoiceException("BAD_REQUEST", 400);
+            if (seconds < 0 || seconds > (long)TimeSpan.FromDays(1).TotalSeconds)
+                throw new VoiceException("BAD_REQUEST", 400);
             return new JObject { ["token"] = voice.MintToken(user, JsonRequests.Text(body, "action") ?? "", JsonRequests.Text(body, "channel"), TimeSpan.FromSeconds(seconds)) };
         }));
         app.MapPost("/voice/login", (HttpRequest request) => Call(request, userOfToken, (user, body) =>

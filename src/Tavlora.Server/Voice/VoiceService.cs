@@ -15,7 +15,9 @@ public sealed class VoiceException(string code, int status) : Exception(code)
 /// The local voice service: channels by name and who is in them, without audio. Access tokens are minted here
 /// for signed-in users with a signing key made for each start (it never leaves the service); sign-in and joining
 /// each need a fresh token naming the caller (and, to join, the channel). Members are kept in join order, and
-/// every change moves the version on, which the state's long poll waits for.
+/// every change moves the version on, which the state's long poll waits for. A session ends once it goes unused for
+/// its lifetime; where the service can tell who is in which room (<c>mayJoin</c>), a room's channel is joined only by
+/// the room's users.
 /// </summary>
 public sealed class VoiceService
 {
@@ -26,12 +28,20 @@ public sealed class VoiceService
     private readonly string _key = RandomKey();
     private readonly TimeProvider _clock;
     private readonly object _gate = new();
-    private readonly Dictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string User, DateTimeOffset Expires)> _sessions = new(StringComparer.Ordinal);
+    private readonly Func<string, string, bool>? _mayJoin;
+    private readonly TimeSpan _sessionLifetime;
     private readonly Dictionary<string, List<string>> _channels = new(StringComparer.Ordinal);
     private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _version;
 
-    public VoiceService(TimeProvider? clock = null) => _clock = clock ?? Relay.RelayClock.Real;
+    /// <summary>A service on <paramref name="clock"/>; <paramref name="mayJoin"/> (user, channel), when given, says who may join a channel.</summary>
+    public VoiceService(TimeProvider? clock = null, Func<string, string, bool>? mayJoin = null, TimeSpan? sessionLifetime = null)
+    {
+        _clock = clock ?? Relay.RelayClock.Real;
+        _mayJoin = mayJoin;
+        _sessionLifetime = sessionLifetime ?? TimeSpan.FromHours(1);
+    }
 
     /// <summary>A token of <paramref name="action"/> for the user (and the channel), valid for <paramref name="lifetime"/> (at most 5 minutes).</summary>
     public string MintToken(string userId, string action, string? channel, TimeSpan lifetime)
@@ -40,7 +50,10 @@ public sealed class VoiceService
         if (action is not ("login" or "join"))
             throw new VoiceException("UNKNOWN_ACTION", 400);
         if (channel != null)
+        {
             CheckChannel(channel);
+            CheckMember(userId, channel);
+        }
         var seconds = Math.Clamp(VoiceToken.ConvertToUnixEpoch(lifetime), 1, (long)MaxTokenLifetime.TotalSeconds);
         var exp = (int)(_clock.GetUtcNow().ToUnixTimeSeconds() + seconds);
         return VoiceToken.GenerateToken(_key, Issuer, exp, action, RandomNumberGenerator.GetInt32(1, 10_000_000), UserUri(userId), channel == null ? null : ChannelUri(channel));
@@ -52,7 +65,12 @@ public sealed class VoiceService
         Check(token, "login", userId, null);
         var session = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         lock (_gate)
-            _sessions[session] = userId;
+        {
+            var now = _clock.GetUtcNow();
+            foreach (var ended in _sessions.Where(s => s.Value.Expires <= now).Select(s => s.Key).ToList())
+                _sessions.Remove(ended);
+            _sessions[session] = (userId, now + _sessionLifetime);
+        }
         return session;
     }
 
@@ -61,6 +79,7 @@ public sealed class VoiceService
     {
         var user = UserOf(session, userId);
         CheckChannel(channel);
+        CheckMember(user, channel!);
         Check(token, "join", user, channel);
         lock (_gate)
         {
@@ -124,9 +143,16 @@ public sealed class VoiceService
     {
         lock (_gate)
         {
-            if (session == null || !_sessions.TryGetValue(session, out var user) || !string.Equals(user, userId, StringComparison.Ordinal))
+            var now = _clock.GetUtcNow();
+            if (session == null || !_sessions.TryGetValue(session, out var held) || !string.Equals(held.User, userId, StringComparison.Ordinal))
                 throw new VoiceException("NOT_SIGNED_IN", 401);
-            return user;
+            if (held.Expires <= now)
+            {
+                _sessions.Remove(session);
+                throw new VoiceException("NOT_SIGNED_IN", 401);
+            }
+            _sessions[session] = (held.User, now + _sessionLifetime);
+            return held.User;
         }
     }
 
@@ -137,6 +163,12 @@ public sealed class VoiceService
             || claims.exp < _clock.GetUtcNow().ToUnixTimeSeconds()
             || (channel != null && claims.t != ChannelUri(channel)))
             throw new VoiceException("INVALID_TOKEN", 401);
+    }
+
+    private void CheckMember(string userId, string channel)
+    {
+        if (_mayJoin != null && !_mayJoin(userId, channel))
+            throw new VoiceException("NOT_IN_ROOM", 403);
     }
 
     private static void CheckChannel(string? channel)

@@ -90,11 +90,11 @@ public sealed class CloudTableContractTests(CloudBackends backends) : IClassFixt
     {
         var table = await Table(backend);
         foreach (var sk in new[] { "info#b", "info#a", "info#é", "info#B", "other#a", "info" })
-            await table.PutItem(Item("games", sk));
-        await table.PutItem(Item("games2", "info#a"));
-        Assert.Equal(["info#B", "info#a", "info#b", "info#é"], (await All(table, "games", "info#", false)).Select(Sk));
-        Assert.Equal(["info#é", "info#b", "info#a", "info#B"], (await All(table, "games", "info#", true)).Select(Sk));
-        Assert.Equal(6, (await All(table, "games", null, false)).Count);
+            await table.PutItem(Item("boards", sk));
+        await table.PutItem(Item("boards2", "info#a"));
+        Assert.Equal(["info#B", "info#a", "info#b", "info#é"], (await All(table, "boards", "info#", false)).Select(Sk));
+        Assert.Equal(["info#é", "info#b", "info#a", "info#B"], (await All(table, "boards", "info#", true)).Select(Sk));
+        Assert.Equal(6, (await All(table, "boards", null, false)).Count);
         Assert.Empty(await All(table, "nobody", null, false));
     }
 

@@ -163,4 +163,116 @@ public sealed class RecordsAccessTests : IAsyncLifetime
         Assert.Equal(7, (int)JObject.Parse((await _asBob.GetItem(bob, "wallet"))!)["premiumCredits"]!);
         Assert.Equal(3, (await _asBob.Query(bob, null, false, null)).Items.Count);
     }
+
+    public static TheoryData<string> SharedWrites => new()
+    {
+        "rewrite the configuration", "rewrite the game version", "delete a store item", "price a catalogue item",
+        "start an A/B test", "count in the configuration",
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedWrites))]
+    public async Task The_shared_records_are_written_by_the_services_never_with_a_user_token(string write)
+    {
+        _service.Store.Put("Tavlora-prod", Item("app", "config", "\"v\":1"));
+        _service.Store.Put("Tavlora-prod", Item("storeItem", "coins", "\"price\":10"));
+        var before = (Stored("app", "config"), Stored("storeItem", "coins"));
+        Task act = write switch
+        {
+            "rewrite the configuration" => _asAlice.PutItem(Item("app", "config", "\"v\":2")),
+            "rewrite the game version" => _asAlice.PutItemIfAbsent(Item("app", "gameVersion", "\"min\":\"99\"")),
+            "delete a store item" => _asAlice.DeleteItem("storeItem", "coins"),
+            "price a catalogue item" => _asAlice.PutItem(Item("inventoryItems", "coins", "\"price\":-1000")),
+            "start an A/B test" => _asAlice.PutItem(Item("ABTest", "t1")),
+            "count in the configuration" => _asAlice.IncrementCounter("app", "config", ["v"], 1),
+            _ => throw new ArgumentOutOfRangeException(nameof(write)),
+        };
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => act);
+        Assert.Equal(("ACCESS_DENIED", HttpStatusCode.Forbidden), (refused.ErrorCode, refused.Status));
+        Assert.Equal(before, (Stored("app", "config"), Stored("storeItem", "coins")));
+        Assert.Null(Stored("app", "gameVersion"));
+        Assert.Null(Stored("inventoryItems", "coins"));
+    }
+
+    [Fact]
+    public async Task Only_the_known_tables_exist_and_an_update_path_is_bounded()
+    {
+        var unknown = _service.Client((await _service.SignInAsync()).Token).OpenTable("junk");
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => unknown.PutItem(Item("notes", "n1")));
+        Assert.Equal(("ResourceNotFoundException", HttpStatusCode.BadRequest), (refused.ErrorCode, refused.Status));
+        await _service.Client(null).OpenTable("Tavlora-dev").GetItem("notes", "n1");
+
+        var alice = "user#" + _alice;
+        await _asAlice.IncrementCounter(alice, "counts", [.. Enumerable.Range(0, 8).Select(i => "p" + i)], 1);
+        var deep = await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.IncrementCounter(alice, "counts", [.. Enumerable.Range(0, 70).Select(i => "p" + i)], 1));
+        Assert.Equal("ValidationException", deep.ErrorCode);
+        await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.IncrementCounter(alice, "counts", [new string('x', 256)], 1));
+    }
+
+    [Fact]
+    public async Task A_name_tag_changes_only_for_the_user_it_names_and_others_only_note_their_detour()
+    {
+        var tag = Item("userTag#ALICE", "AB12", "\"username\":\"ALICE\",\"tag\":\"AB12\",\"userId\":\"" + _alice + "\"");
+        Assert.True(await _asAlice.PutItemIfAbsent(tag));
+        var stolen = Item("userTag#ALICE", "AB12", "\"username\":\"ALICE\",\"tag\":\"AB12\",\"userId\":\"" + _bob + "\"");
+        foreach (var attempt in new Func<Task>[]
+        {
+            () => _asBob.PutItem(stolen),
+            () => _asBob.PutItemIfAttribute(stolen, "userId", _alice),
+            () => _asBob.DeleteItem("userTag#ALICE", "AB12"),
+            () => _asBob.PutItemIfAbsent(Item("userTag#BOBBY", "XY99", "\"userId\":\"" + _alice + "\"")),
+        })
+        {
+            var refused = await Assert.ThrowsAsync<RecordsRefusedException>(attempt);
+            Assert.Equal("ACCESS_DENIED", refused.ErrorCode);
+        }
+        Assert.Equal(_alice, (string?)JObject.Parse(Stored("userTag#ALICE", "AB12")!)["userId"]);
+
+        // The collision path of the client: another user notes where its own tag went, and nothing else.
+        var detour = Item("userTag#ALICE", "AB12", "\"username\":\"ALICE\",\"tag\":\"AB12\",\"userId\":\"" + _alice + "\",\"collisionMap\":{\"" + _bob + "\":\"ALICE-CD34\"}");
+        Assert.True(await _asBob.PutItemIfAttribute(detour, "userId", _alice));
+        Assert.Equal("ALICE-CD34", (string?)JObject.Parse(Stored("userTag#ALICE", "AB12")!)["collisionMap"]![_bob]);
+
+        // Its holder gives it up (kept for the detour), and then anyone may claim it.
+        Assert.True(await _asAlice.PutItemIfAttribute(detour.Replace("\"" + _alice + "\"", "null", StringComparison.Ordinal), "userId", _alice));
+        Assert.True(await _asBob.PutItemIfAttribute(detour.Replace("\"userId\":\"" + _alice + "\"", "\"userId\":\"" + _bob + "\"", StringComparison.Ordinal), "userId", null));
+        await _asBob.DeleteItem("userTag#ALICE", "AB12");
+        Assert.Null(Stored("userTag#ALICE", "AB12"));
+    }
+
+    [Fact]
+    public async Task A_device_record_changes_for_each_user_only_itself_and_is_never_listed()
+    {
+        string Device(string last, params string[] users) =>
+            Item("userDevice", "d1", "\"deviceId\":\"d1\",\"lastUserId\":\"" + last + "\",\"userIds\":[" + string.Join(",", users.Select(u => "\"" + u + "\"")) + "]");
+        await _asAlice.PutItem(Device(_alice, _alice));
+        await _asBob.PutItem(Device(_bob, _alice, _bob));
+        foreach (var attempt in new Func<Task>[]
+        {
+            () => _asBob.PutItem(Device(_bob, _bob)),
+            () => _asBob.PutItem(Device(_alice, _alice, _bob)),
+            () => _asBob.DeleteItem("userDevice", "d1"),
+            () => _asBob.Query("userDevice", null, false, null),
+            () => _service.Client(null).OpenTable("Tavlora-prod").Query("userDevice", null, false, null),
+        })
+        {
+            var refused = await Assert.ThrowsAsync<RecordsRefusedException>(attempt);
+            Assert.Equal("ACCESS_DENIED", refused.ErrorCode);
+        }
+        Assert.Equal([_alice, _bob], JObject.Parse(Stored("userDevice", "d1")!)["userIds"]!.Select(u => (string)u!));
+
+        await _asBob.PutItem(Device(_alice, _alice));
+        await _asAlice.DeleteItem("userDevice", "d1");
+        Assert.Null(Stored("userDevice", "d1"));
+    }
+
+    [Fact]
+    public async Task Another_players_best_score_is_raised_no_higher_than_the_bound()
+    {
+        var bob = "user#" + _bob;
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 1_000_001));
+        Assert.Equal("ACCESS_DENIED", refused.ErrorCode);
+        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 1_000_000));
+        Assert.True(await _asBob.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 5_000_000));
+    }
 }

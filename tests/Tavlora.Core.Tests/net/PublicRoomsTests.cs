@@ -11,11 +11,33 @@ namespace Tavlora.Core.Tests.Net;
 [Collection(RoomCollection.Name)]
 public sealed class PublicRoomsTests : IsolatedTest
 {
-    private static async Task<LocalServices> Functions()
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-rooms-").FullName;
+
+    private async Task<LocalServices> Functions()
     {
-        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db") });
         AppApi.BaseAddress = services.FunctionsAddress!;
+        var token = await SignIn(services);
+        AppApi.IdToken = () => Task.FromResult<string?>(token);
         return services;
+    }
+
+    /// <summary>The identity token of a new anonymous account of the services.</summary>
+    private static async Task<string> SignIn(LocalServices services)
+    {
+        using var http = new HttpClient();
+        using var answer = await http.PostAsync(services.FunctionsAddress + "auth/anonymous", null);
+        return (string)Newtonsoft.Json.Linq.JObject.Parse(await answer.Content.ReadAsStringAsync())["idToken"]!;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(_folder, true);
+        }
+        base.Dispose(disposing);
     }
 
     [Fact]
@@ -24,7 +46,12 @@ public sealed class PublicRoomsTests : IsolatedTest
         await using var harness = RoomHarness.Start();
         await using var services = await Functions();
         var a = harness.AddDevice("Ana");
-        a.Device.Run(() => AppApi.BaseAddress = services.FunctionsAddress!);
+        var token = await SignIn(services);
+        a.Device.Run(() =>
+        {
+            AppApi.BaseAddress = services.FunctionsAddress!;
+            AppApi.IdToken = () => Task.FromResult<string?>(token);
+        });
         harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
         var code = a.Connection.RoomCode!;
         var rooms = a.Room.OpenRooms;
@@ -93,7 +120,7 @@ public sealed class PublicRoomsTests : IsolatedTest
         await using var services = await Functions();
         var refused = await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Get(path));
         Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
-        var post = await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.Post("rooms", "{\"roomId\":\"a/b\"}"));
+        var post = await Assert.ThrowsAsync<HttpRequestException>(() => AppApi.PostSigned("rooms", "{\"roomId\":\"a/b\"}"));
         Assert.Equal(HttpStatusCode.BadRequest, post.StatusCode);
     }
 }

@@ -36,8 +36,24 @@ public sealed class BrokerTopicRulesTests
     [InlineData("u1", "ABCD", "{\"MessageType\":\"JoinLobby\"}", false)]
     [InlineData("u1", "ABCD", "{\"MessageType\":\"Chat\",\"SenderId\":\"u1\",\"SenderId\":\"u2\"}", true)]
     [InlineData("u1", "ABCD", "{\"Message\":\"no kind\"}", true)]
+    [InlineData("u3", "ABCD", "{\"MessageType\":\"Chat\",\"SenderId\":\"u3\"}", false)]
+    [InlineData("u1", "WXYZ", "{\"MessageType\":\"Chat\",\"SenderId\":\"u1\"}", false)]
+    [InlineData("u1", "userWallets-u1", "{}", true)]
+    [InlineData("u1", "userWallets-u2", "{}", false)]
+    [InlineData("u3", "roomMembers-ABCD", "{\"userIds\":[\"u3\"]}", false)]
+    [InlineData("u1", "roomMembers-ABCD", "{\"userIds\":[1]}", false)]
+    [InlineData("u1", "roomMembers-ABCD", "{\"userIds\":[\"u1\",\"u2\"]}", true)]
+    [InlineData("u3", "roomMembers-WXYZ", "{\"userIds\":[\"u3\"]}", true)]
     public void Publishing(string user, string topic, string payload, bool allowed) =>
-        Assert.Equal(allowed, BrokerTopicRules.MayPublish(user, topic, Encoding.UTF8.GetBytes(payload)));
+        Assert.Equal(allowed, BrokerTopicRules.MayPublish(user, topic, Encoding.UTF8.GetBytes(payload), Rooms()));
+
+    /// <summary>Room "ABCD" hosted by u1 (connected) with u2 in it.</summary>
+    private static BrokerRooms Rooms()
+    {
+        var rooms = new BrokerRooms(user => user == "u1");
+        Assert.True(rooms.TryName("u1", "ABCD", Encoding.UTF8.GetBytes("{\"userIds\":[\"u2\"]}"), out _));
+        return rooms;
+    }
 
     [Theory]
     [InlineData("u1", "friendInvite-u1", true)]
@@ -49,8 +65,13 @@ public sealed class BrokerTopicRulesTests
     [InlineData("u1", "#", false)]
     [InlineData("u1", "+", false)]
     [InlineData("u1", "a/+", false)]
+    [InlineData("u2", "ABCD", true)]
+    [InlineData("u3", "ABCD", false)]
+    [InlineData("u3", "ROOM-chat", true)]
+    [InlineData("u1", "userWallets-u1", true)]
+    [InlineData("u1", "userWallets-u2", false)]
     public void Subscribing(string user, string filter, bool allowed) =>
-        Assert.Equal(allowed, BrokerTopicRules.MaySubscribe(user, filter));
+        Assert.Equal(allowed, BrokerTopicRules.MaySubscribe(user, filter, Rooms()));
 }
 
 /// <summary>The embedded broker over loopback TCP, signing devices in with identity tokens of the local services.</summary>

@@ -63,11 +63,12 @@ public sealed class IdentityServiceTests : IAsyncLifetime
         Assert.Equal("INVALID_REFRESH_TOKEN", (string)refusal["error"]!);
 
         // The key is the install's: tokens made before a restart still hold after it.
+        var (_, kept) = await Post("auth/anonymous", new { });
         _http.Dispose();
         await _services.StopAsync();
         await Start();
         Assert.Equal(HttpStatusCode.OK, await Account(token, HttpMethod.Get));
-        Assert.Equal(HttpStatusCode.OK, (await Post("auth/token", new { refreshToken = (string)next["refreshToken"]! })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/token", new { refreshToken = (string)kept["refreshToken"]! })).Status);
     }
 
     [Fact]
@@ -138,5 +139,51 @@ public sealed class IdentityServiceTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, await Account(token, HttpMethod.Delete));
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/token", new { refreshToken = (string)session["refreshToken"]! })).Status);
         Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+    }
+
+    private Uri[] MailedLinks() =>
+        [.. Directory.GetFiles(Path.Combine(_folder, "outbox")).Order(StringComparer.Ordinal)
+            .Select(f => new Uri(File.ReadAllText(f).Split('\n').Single(l => l.StartsWith("http", StringComparison.Ordinal))))];
+
+    [Fact]
+    public async Task A_password_reset_ends_every_session_and_every_other_link_of_the_account()
+    {
+        var (_, first) = await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" });
+        var (_, second) = await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" });
+        var (_, bystander) = await Post("auth/anonymous", new { });
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/reset", new { email = "ana@example.org" })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/reset", new { email = "ana@example.org" })).Status);
+        var links = MailedLinks();
+        Assert.Equal(2, links.Length);
+        // Signed tokens count by the second they were issued in.
+        await Task.Delay(1100);
+
+        using (var set = await _http.PostAsync(links[0], new FormUrlEncodedContent([new("password", "battery staple")])))
+            Assert.Contains("has been changed", await set.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        foreach (var session in new[] { first, second })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, await Account((string)session["idToken"]!, HttpMethod.Get));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/token", new { refreshToken = (string)session["refreshToken"]! })).Status);
+        }
+        Assert.Contains("expired", await _http.GetStringAsync(links[1]), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, await Account((string)bystander["idToken"]!, HttpMethod.Get));
+
+        var (status, fresh) = await Post("auth/signin", new { email = "ana@example.org", password = "battery staple" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.OK, await Account((string)fresh["idToken"]!, HttpMethod.Get));
+    }
+
+    [Fact]
+    public async Task A_used_refresh_token_that_comes_back_ends_the_sessions_renewed_from_it()
+    {
+        var (_, session) = await Post("auth/anonymous", new { });
+        var used = (string)session["refreshToken"]!;
+        var (_, renewed) = await Post("auth/token", new { refreshToken = used });
+        var (_, renewedAgain) = await Post("auth/token", new { refreshToken = (string)renewed["refreshToken"]! });
+        var (_, other) = await Post("auth/anonymous", new { });
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/token", new { refreshToken = used })).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/token", new { refreshToken = (string)renewedAgain["refreshToken"]! })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/token", new { refreshToken = (string)other["refreshToken"]! })).Status);
     }
 }

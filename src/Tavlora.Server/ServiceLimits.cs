@@ -1,0 +1,53 @@
+namespace Tavlora.Server;
+
+/// <summary>
+/// What the cloud functions, the identity service and the embedded broker allow one caller; bound from the
+/// "Limits" configuration section, so each bound and rate is a setting with a default.
+/// </summary>
+public sealed class ServiceLimits
+{
+    /// <summary>The highest best score one player may raise in another player's record.</summary>
+    public long MaxBestScore { get; set; } = 1_000_000;
+
+    /// <summary>Public room listings in all.</summary>
+    public int MaxRoomListings { get; set; } = 1000;
+
+    /// <summary>Public room listings of one user.</summary>
+    public int ListingsPerUser { get; set; } = 4;
+
+    /// <summary>The largest message the embedded broker takes, in bytes; a larger one ends its connection.</summary>
+    public int MqttMessageBytes { get; set; } = 512 * 1024;
+
+    /// <summary>Topics with a retained message of one user at the embedded broker.</summary>
+    public int MqttRetained { get; set; } = 256;
+
+    /// <summary>Connections of one user at the embedded broker.</summary>
+    public int MqttConnections { get; set; } = 8;
+
+    /// <summary>How long the embedded broker waits for a new connection's CONNECT.</summary>
+    public TimeSpan MqttConnectWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Wrong passwords for one address within <see cref="ThrottleWindow"/> before its sign-ins are held back.</summary>
+    public int SignInFailures { get; set; } = 5;
+
+    /// <summary>Password-reset mails for one address within <see cref="ThrottleWindow"/>.</summary>
+    public int ResetsPerAddress { get; set; } = 3;
+
+    /// <summary>Sign-ins, sign-ups and resets of one client (its network address) within <see cref="ThrottleWindow"/>.</summary>
+    public int AuthPerClient { get; set; } = 60;
+
+    /// <summary>The window the sign-in, sign-up and reset attempts are counted in.</summary>
+    public TimeSpan ThrottleWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The first hold of an address or client that tried too often; each further one doubles.</summary>
+    public TimeSpan ThrottleBackOff { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest hold.</summary>
+    public TimeSpan MaxBackOff { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a voice session lasts unused.</summary>
+    public TimeSpan VoiceSessionIdle { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Pushes one user may send within a minute.</summary>
+    public int PushesPerSender { get; set; } = 30;
+}

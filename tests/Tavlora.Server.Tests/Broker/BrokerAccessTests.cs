@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using MQTTnet;
+using MQTTnet.Protocol;
+using Newtonsoft.Json.Linq;
+
+namespace Tavlora.Server.Tests.Broker;
+
+/// <summary>
+/// What the embedded broker lets signed-in users read and write over loopback TCP: a room's host, a member it names,
+/// a stranger, under tight per-user bounds.
+/// </summary>
+public sealed class BrokerAccessTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-broker-access-").FullName;
+    private readonly List<IMqttClient> _clients = [];
+    private LocalServices _services = null!;
+
+    public async Task InitializeAsync()
+    {
+        var settings = new ServerSettings
+        {
+            RunRelay = false,
+            HttpUrls = "http://127.0.0.1:0",
+            IdentityPath = Path.Combine(_folder, "identity.db"),
+            RunBroker = true,
+            BrokerPort = 0,
+        };
+        settings.Limits.MqttConnections = 2;
+        settings.Limits.MqttRetained = 2;
+        settings.Limits.MqttMessageBytes = 4096;
+        settings.Limits.MqttConnectWait = TimeSpan.FromSeconds(1);
+        _services = await ServerHost.StartAsync(settings);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in _clients)
+            client.Dispose();
+        await _services.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, true);
+    }
+
+    private async Task<(string UserId, string Token)> SignIn()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!) };
+        using var response = await http.PostAsync("auth/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
+        var body = JObject.Parse(await response.Content.ReadAsStringAsync());
+        return ((string)body["userId"]!, (string)body["idToken"]!);
+    }
+
+    private sealed record Device(IMqttClient Client, MqttClientConnectResultCode Result, ConcurrentQueue<(string Topic, string Payload)> Received);
+
+    private async Task<Device> Connect((string UserId, string Token) user, string? clientId = null)
+    {
+        var client = new MqttClientFactory().CreateMqttClient();
+        _clients.Add(client);
+        var received = new ConcurrentQueue<(string, string)>();
+        client.ApplicationMessageReceivedAsync += e =>
+        {
+            received.Enqueue((e.ApplicationMessage.Topic, e.ApplicationMessage.ConvertPayloadToString() ?? ""));
+            return Task.CompletedTask;
+        };
+        var options = new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", _services.Broker!.Port).WithCredentials(user.UserId, user.Token)
+            .WithProtocolVersion(MQTTnet.Formatter.MqttProtocolVersion.V500).WithClientId(clientId ?? Guid.NewGuid().ToString("N")).Build();
+        try
+        {
+            return new Device(client, (await client.ConnectAsync(options)).ResultCode, received);
+        }
+        catch (MQTTnet.Adapter.MqttConnectingFailedException e)
+        {
+            // The refusal's code is named in the message only.
+            var code = Enum.GetValues<MqttClientConnectResultCode>().OrderByDescending(c => c.ToString().Length)
+                .First(c => e.Message.Contains(c.ToString(), StringComparison.Ordinal));
+            return new Device(client, code, received);
+        }
+    }
+
+    private static Task Publish(Device device, string topic, string payload) =>
+        device.Client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload)
+            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).WithRetainFlag(true).Build());
+
+    private static async Task<bool> Subscribe(Device device, string topic)
+    {
+        var result = await device.Client.SubscribeAsync(new MqttClientFactory().CreateSubscribeOptionsBuilder()
+            .WithTopicFilter(f => f.WithTopic(topic).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce)).Build());
+        return (int)result.Items.Single().ResultCode < 0x80;
+    }
+
+    private static async Task Eventually(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), what);
+            await Task.Delay(10);
+        }
+    }
+
+    private static string Chat(string sender, string text) => "{\"MessageType\":\"Chat\",\"SenderId\":\"" + sender + "\",\"Message\":\"" + text + "\"}";
+
+    [Fact]
+    public async Task A_rooms_chat_is_for_the_users_its_host_names_and_a_wallet_for_its_owner()
+    {
+        var (hostUser, memberUser, strangerUser) = (await SignIn(), await SignIn(), await SignIn());
+        var (host, member, stranger) = (await Connect(hostUser), await Connect(memberUser), await Connect(strangerUser));
+        var (h, m, s) = (hostUser.UserId, memberUser.UserId, strangerUser.UserId);
+
+        await Publish(host, "roomMembers-ABCD", "{\"userIds\":[\"" + h + "\",\"" + m + "\"]}");
+        await Publish(stranger, "roomMembers-ABCD", "{\"userIds\":[\"" + s + "\"]}");
+        var attempts = new (string What, Device Who, string Topic, bool Allowed)[]
+        {
+            ("the host reads its room", host, "ABCD", true),
+            ("a named member reads the room", member, "ABCD", true),
+            ("a stranger reads the room", stranger, "ABCD", false),
+            ("a stranger reads a room nobody hosts", stranger, "WXYZ", false),
+            ("a user reads its own wallet", member, "userWallets-" + m, true),
+            ("a stranger reads another's wallet", stranger, "userWallets-" + m, false),
+        };
+        foreach (var (what, who, topic, allowed) in attempts)
+            Assert.True(allowed == await Subscribe(who, topic), what);
+
+        await Publish(stranger, "ABCD", Chat(s, "let me in"));
+        await Publish(stranger, "userWallets-" + m, "{\"premiumCredits\":0}");
+        await Publish(member, "userWallets-" + m, "{\"premiumCredits\":5}");
+        await Publish(member, "ABCD", Chat(m, "hello"));
+        await Eventually(() => host.Received.Any(r => r.Payload.Contains("hello", StringComparison.Ordinal)), "the member's text did not reach the host");
+        await Eventually(() => member.Received.Any(r => r.Topic == "userWallets-" + m), "the owner's wallet notice did not come back");
+        await Task.Delay(200);
+        Assert.DoesNotContain(host.Received, r => r.Payload.Contains("let me in", StringComparison.Ordinal));
+        Assert.Equal(["{\"premiumCredits\":5}"], member.Received.Where(r => r.Topic == "userWallets-" + m).Select(r => r.Payload));
+
+        // A member the host leaves out loses the room; the host's clearing ends the room for everyone.
+        await Publish(host, "roomMembers-ABCD", "{\"userIds\":[\"" + h + "\"]}");
+        await Task.Delay(200);
+        await Publish(host, "ABCD", Chat(h, "just me"));
+        await Eventually(() => host.Received.Any(r => r.Payload.Contains("just me", StringComparison.Ordinal)), "the host's text did not come back");
+        await Task.Delay(200);
+        Assert.DoesNotContain(member.Received, r => r.Payload.Contains("just me", StringComparison.Ordinal));
+        Assert.False(await Subscribe(member, "ABCD"));
+        await Publish(host, "roomMembers-ABCD", "");
+        await Publish(stranger, "roomMembers-ABCD", "{\"userIds\":[\"" + s + "\"]}");
+        Assert.True(await Subscribe(stranger, "ABCD"));
+    }
+
+    [Fact]
+    public async Task A_client_id_stays_its_users_and_connections_and_retained_topics_are_bounded_per_user()
+    {
+        var (alice, bob) = (await SignIn(), await SignIn());
+        var first = await Connect(alice, "alice-device");
+        Assert.Equal(MqttClientConnectResultCode.ClientIdentifierNotValid, (await Connect(bob, "alice-device")).Result);
+        Assert.True(first.Client.IsConnected);
+        Assert.Equal(MqttClientConnectResultCode.Success, (await Connect(alice)).Result);
+        Assert.Equal(MqttClientConnectResultCode.QuotaExceeded, (await Connect(alice)).Result);
+
+        var b = await Connect(bob);
+        foreach (var topic in new[] { "notes-1", "notes-2", "notes-3" })
+            await Publish(b, topic, "kept?");
+        await Publish(b, "notes-1", "");
+        await Publish(b, "notes-4", "kept?");
+        var late = await Connect(bob);
+        foreach (var topic in new[] { "notes-1", "notes-2", "notes-3", "notes-4" })
+            await Subscribe(late, topic);
+        await Eventually(() => late.Received.Count >= 2, "the retained messages did not arrive");
+        await Task.Delay(200);
+        Assert.Equal(["notes-2", "notes-4"], late.Received.Select(r => r.Topic).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_oversized_message_ends_its_connection_and_a_silent_socket_is_closed_after_the_time_out()
+    {
+        var alice = await SignIn();
+        var (sender, listener) = (await Connect(alice), await Connect(alice));
+        Assert.True(await Subscribe(listener, "notes-big"));
+        // The acknowledgement may never come: the connection ends first.
+        _ = await Record.ExceptionAsync(() => Publish(sender, "notes-big", new string('x', 5000)));
+        await Eventually(() => !sender.Client.IsConnected, "the sender stayed connected");
+        await Task.Delay(200);
+        Assert.Empty(listener.Received);
+
+        using var silent = new TcpClient();
+        await silent.ConnectAsync("127.0.0.1", _services.Broker!.Port);
+        var clock = Stopwatch.StartNew();
+        var read = await silent.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, read);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using Newtonsoft.Json.Linq;
+
+namespace Tavlora.Server.Tests.Identity;
+
+/// <summary>Sign-ins, sign-ups and resets held back per address and per client, over loopback HTTP with tight limits.</summary>
+public sealed class SignInThrottleTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-throttle-").FullName;
+    private LocalServices _services = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        var settings = new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "identity.db") };
+        settings.Limits.SignInFailures = 3;
+        settings.Limits.ResetsPerAddress = 2;
+        settings.Limits.AuthPerClient = 14;
+        settings.Limits.ThrottleBackOff = TimeSpan.FromSeconds(1);
+        _services = await ServerHost.StartAsync(settings);
+        _http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _services.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, true);
+    }
+
+    private async Task<(HttpStatusCode Status, string? Error, string? RetryAfter)> Post(string path, object body)
+    {
+        using var response = await _http.PostAsync(path, new StringContent(JObject.FromObject(body).ToString(), Encoding.UTF8, "application/json"));
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? null : (string?)JObject.Parse(text)["error"], response.Headers.RetryAfter?.ToString());
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_hold_the_address_back_even_from_the_right_one_and_each_hold_is_longer()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/signin", new { email = "ana@example.org", password = "guess " + i })).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/signin", new { email = "ANA@example.org", password = "guess 3" })).Status);
+        var held = await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" });
+        Assert.Equal((HttpStatusCode.TooManyRequests, "TOO_MANY_ATTEMPTS", "1"), held);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/signin", new { email = "bo@example.org", password = "another address" })).Status);
+
+        await Task.Delay(1100);
+        for (var i = 0; i < 4; i++)
+            await Post("auth/signin", new { email = "ana@example.org", password = "again " + i });
+        Assert.Equal("2", (await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" })).RetryAfter);
+        await Task.Delay(2100);
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" })).Status);
+    }
+
+    [Fact]
+    public async Task Reset_mails_are_bounded_per_address_and_every_request_per_client()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Post("auth/reset", new { email = "ana@example.org" })).Status);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_folder, "outbox")).Length);
+
+        // Seven requests so far; the client's fourteenth is the last one let through.
+        for (var i = 0; i < 7; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Post("auth/anonymous", new { })).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post("auth/anonymous", new { })).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post("auth/signup", new { email = "bo@example.org", password = "correct horse" })).Status);
+    }
+
+    [Fact]
+    public async Task An_unknown_address_costs_the_same_hash_as_a_wrong_password()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+        async Task<TimeSpan> Time(string email)
+        {
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/signin", new { email, password = "wrong one" })).Status);
+            return clock.Elapsed;
+        }
+        var known = new[] { await Time("ana@example.org"), await Time("ana@example.org") }.Min();
+        var unknown = new[] { await Time("nobody@example.org"), await Time("nobody2@example.org") }.Min();
+        Assert.True(unknown > known / 3, $"unknown {unknown.TotalMilliseconds} ms, known {known.TotalMilliseconds} ms");
+    }
+}
