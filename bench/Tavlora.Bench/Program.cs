@@ -49,6 +49,9 @@ internal static class Program
         // "scoreboard [--runs N]" times the stepwise scoreboard, score widgets and board effects in a window.
         if (args.Length > 0 && string.Equals(args[0], "scoreboard", StringComparison.Ordinal))
             return Displays.ScoreboardFrames.Run(args[1..]);
+        // "menu-frames [--frames N]" times the main screen's frames, idle and scrolled, on the phone and with the TV.
+        if (args.Length > 0 && string.Equals(args[0], "menu-frames", StringComparison.Ordinal))
+            return App.MenuFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
