@@ -158,5 +158,14 @@ public sealed class MainScreenTests
         Assert.False(wallet.oneMatchLabel!.Style.Display);
         Assert.Matches("^0[89]m[0-5][0-9]s$", wallet.timerLabel!.Text);
         Assert.Equal(Wallet.Local!.TicketActiveUntil, wallet.timerLabel.endsAt);
+
+        // The user chip shows the user's composed picture.
+        var user = AppLocal.Instance.LocalUser!;
+        var chip = new SimpleUserElement();
+        app.Main!.root.Add(chip);
+        var setup = chip.Setup(user);
+        app.StepUntil(() => setup.IsCompleted && chip.ShownPicture != null, "the user chip");
+        var picture = app.Run(() => AvatarService.Instance.GetSpritefromString(user.avatarImageName), "the composed picture");
+        Assert.Same(picture, chip.ShownPicture);
     }
 }
