@@ -125,6 +125,20 @@ public sealed class MainScreenTests
     }
 
     [Fact]
+    public async Task A_rating_dialog_that_cannot_be_shown_counts_as_declined()
+    {
+        // A loop without displays: the dialog has nowhere to show.
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var user = new User { id = "nobody", finishedFirstMatch = true };
+        var answer = MainUIScreen.SpawnRatingPopup(user);
+        pump.Step(3);
+        Assert.True(answer.IsCompletedSuccessfully);
+        Assert.False(await answer);
+        Assert.False(user.hasRatedUs);
+        Assert.NotEqual(DateTime.MinValue, user.lastRatingDate);
+    }
+
+    [Fact]
     public async Task A_game_link_opens_its_game_page_once_and_a_link_to_no_visible_game_leaves_the_rating_its_turn()
     {
         var gameId = CodeGameDefinitions.CatalogueRecords()[0].id!;

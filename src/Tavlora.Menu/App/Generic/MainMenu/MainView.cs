@@ -211,8 +211,11 @@ public sealed class MainUIScreen : UIScreen
         await SurveySystem.Show();
     }
 
-    /// <summary>Asks the user to rate the app; true when accepted. The request is dated before the answer.</summary>
-    internal Task<bool> SpawnRatingPopup(User user)
+    /// <summary>
+    /// Asks the user to rate the app; true when accepted. The request is dated before the answer. A dialog cancelled
+    /// or one that could not be shown counts as declined: only the accepting button leads to the store.
+    /// </summary>
+    internal static Task<bool> SpawnRatingPopup(User user)
     {
         user.lastRatingDate = AppTime.Now;
         user.ScheduleToSave();
