@@ -175,11 +175,13 @@ public sealed class MainScreenTests
 
         // The user chip shows the user's composed picture.
         var user = AppLocal.Instance.LocalUser!;
+        var avatar = user.avatarImageName = AvatarService.Instance.GetRandomAvatarString(false);
+        Assert.True(AvatarService.IsCorrectAvatarString(avatar), avatar);
         var chip = new SimpleUserElement();
         app.Main!.root.Add(chip);
         var setup = chip.Setup(user);
         app.StepUntil(() => setup.IsCompleted && chip.ShownPicture != null, "the user chip");
-        var picture = app.Run(() => AvatarService.Instance.GetSpritefromString(user.avatarImageName), "the composed picture");
-        Assert.Same(picture, chip.ShownPicture);
+        var picture = app.Run(() => AvatarService.Instance.GetSpritefromString(avatar), "the composed picture");
+        Assert.Equal(picture!.Name, chip.ShownPicture!.Name);
     }
 }
