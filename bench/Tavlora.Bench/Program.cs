@@ -52,6 +52,9 @@ internal static class Program
         // "sheet-frames [--mib N]" times a main loop's frames while a published sheet loads through the address path.
         if (args.Length > 0 && string.Equals(args[0], "sheet-frames", StringComparison.Ordinal))
             return Sheets.SheetFrames.Run(args[1..]);
+        // "menu-frames [--frames N]" times the main screen's frames, idle and scrolled, on the phone and with the TV.
+        if (args.Length > 0 && string.Equals(args[0], "menu-frames", StringComparison.Ordinal))
+            return App.MenuFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
