@@ -89,6 +89,31 @@ internal sealed class CatanoFixture
         State.paths[at].hasRoad.Set(HasRoad.Yes);
     });
 
+    /// <summary>The first legal placement move of the turn's player now, in board order; none outside the opening.</summary>
+    public object? FirstPlacement()
+    {
+        var now = State.turn.Get();
+        var mover = now.player!.id.Get();
+        if (now.phase is Phase.PlaceVillage_1st or Phase.PlaceVillage_2nd)
+            return State.nodes.Keys.Select(at => new PlaceVillagePlay { nodeLocation = at }).FirstOrDefault(m => Allows(mover, m));
+        if (now.phase is Phase.PlaceRoad_1st or Phase.PlaceRoad_2nd)
+            return State.paths.Keys.Select(at => new PlaceRoadPlay { pathLocation = at }).FirstOrDefault(m => Allows(mover, m));
+        return null;
+    }
+
+    /// <summary>Plays every opening placement with <see cref="FirstPlacement"/>; the seats and phases in the order they placed.</summary>
+    public List<(string Player, Phase Phase)> PlayOpening()
+    {
+        var placed = new List<(string, Phase)>();
+        while (FirstPlacement() is { } move)
+        {
+            var now = State.turn.Get();
+            placed.Add((now.player!.id.Get(), now.phase));
+            Move(now.player.id.Get(), move);
+        }
+        return placed;
+    }
+
     public static TileCoord T(int x, int y) => new(x, y);
 
     public static NodeCoord N(int ax, int ay, int bx, int by, int cx, int cy) => new(new TileCoord(ax, ay), new TileCoord(bx, by), new TileCoord(cx, cy));
