@@ -101,8 +101,7 @@ public class CatanoBuildingTests
         Assert.Equal([Event.Type.NewCity, Event.Type.NewRoad, Event.Type.NewVillage], game.Events.Select(e => e.type));
         Assert.Equal(P(C[3], C[4]).a, game.Events[1].location!.nodeCoord);
         Assert.All(game.Events, e => Assert.Same(game["p1"], Assert.Single(e.transfers).fromPlayer));
-        // The fifth edge of the road takes the bonus.
-        Assert.Same(game["p1"], game.State.longestRoadHolder.Get());
+        Assert.Equal(4, game["p1"].longestRoad.Get());
     }
 
     [Fact]
