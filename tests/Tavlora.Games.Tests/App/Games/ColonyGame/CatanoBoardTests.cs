@@ -105,9 +105,12 @@ public class CatanoBoardTests
         var byCount = state.nodes.Values.GroupBy(n => state.EachNeighborNode(n.coord.Get()).Count()).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<int, int> { [2] = 18, [3] = 36 }, byCount);
         Assert.Equal(6, state.EachSurroundingNode(T(0, 0)).Count());
-        var coast = state.nodes[N(-5, 1, -4, 0, -3, 1)];
-        Assert.Equal([T(-4, 0), T(-3, 1)], coast.GetTiles(state).Select(t => t.coord.Get()));
-        Assert.Equal(2, state.EachNeighborPath(coast.coord.Get()).Count());
+        var between = state.nodes[N(-5, 1, -4, 0, -3, 1)];
+        Assert.Equal([T(-4, 0), T(-3, 1)], between.GetTiles(state).Select(t => t.coord.Get()));
+        Assert.Equal(3, state.EachNeighborPath(between.coord.Get()).Count());
+        var tip = state.nodes[N(-6, 0, -5, 1, -4, 0)];
+        Assert.Equal([T(-4, 0)], tip.GetTiles(state).Select(t => t.coord.Get()));
+        Assert.Equal(2, state.EachNeighborPath(tip.coord.Get()).Count());
     }
 
     [Fact]

@@ -61,6 +61,8 @@ public class CatanoOverRelayTests
         }, driver.Kinds);
         Assert.True(match.Harness.Frames.Comparisons > 0);
         Assert.All(match.State<State>(2).players, p => Assert.True(p.publicPoints.Get() >= 2));
+        // Each device stamps the time of its own latest move.
+        Assert.All(Enumerable.Range(0, 3), d => Assert.True(match.Devices[d].Device.Run(() => CatanoFrontend.LastAnimationTime) > 0f));
         // While the match runs the published scores are the public points.
         foreach (var player in match.State<State>(1).players)
             Assert.Equal(player.publicPoints.Get(), match.Variable(1, CodeGameDefinitions.kScore, player.id.Get()));
