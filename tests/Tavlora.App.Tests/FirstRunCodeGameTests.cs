@@ -140,6 +140,16 @@ public sealed class FirstRunCodeGameTests
             Assert.Equal(expected, device.On(() => Board(state)));
             Assert.Equal(presenter.localPlayerId, device.On(() => state.turn.Get().player!.id.Get()));
 
+            // Scene objects kept for high quality follow the device's quality level every frame.
+            var detail = device.On(() =>
+            {
+                var made = new Tavlora.Engine.Scenes.SceneObject("detail");
+                made.SetActive(!AppQuality.QualityIsHigh());
+                presenter.fullQualityObjects = [made];
+                return made;
+            });
+            shell.StepUntil(() => device.On(() => detail.ActiveSelf == AppQuality.QualityIsHigh()), "the quality objects set", 10);
+
             // The person places the opening village and road through the presenter; they come back through the match.
             var village = device.On(() => state.nodes.Keys.First(at => state.GetPlayEffect(presenter.localPlayerId, new Catano.PlaceVillagePlay { nodeLocation = at }) != null));
             device.Harness.Run(() => presenter.Commit(new Catano.PlaceVillagePlay { nodeLocation = village }));

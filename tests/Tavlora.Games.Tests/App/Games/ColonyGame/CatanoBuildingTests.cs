@@ -148,6 +148,7 @@ public class CatanoBuildingTests
         Assert.Equal([Event.Type.PlayDevelopment, Event.Type.NewRoad], game.Events.Select(e => e.type));
         Assert.Equal(DevelopmentCard.RoadBuilding, game.Events[0].developmentCard);
         Assert.Equal(PhaseInterruption.RoadBuilding_2nd, game.State.turn.Get().interruption);
+        Assert.False(game.Allows("p1", new UndoDevelopmentCardPlay()));
         game.Move("p1", new PlaceRoadPlay { pathLocation = P(C[4], C[5]) });
         Assert.Equal(new Turn(game["p1"], Phase.BeforeDiceRoll, PhaseInterruption.None), game.State.turn.Get());
         Assert.Equal(default, game.Hand("p1"));
