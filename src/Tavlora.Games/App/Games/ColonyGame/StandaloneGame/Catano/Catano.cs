@@ -1,43 +1,8 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.Games.App.Games.ColonyGame;
-
-/// <summary>The scene that shows a settlement match: the presenter hands it its hooks.</summary>
-public interface ICatanoFrontend
-{
-    void Setup(Catano game);
-
-    void RefreshBeforeExecution();
-
-    void Refresh();
-
-    void RequestBotAction();
-}
-
-/// <summary>What the rules tell the settlement scene.</summary>
-public static class CatanoFrontend
-{
-    private sealed class Stamp
-    {
-        public float Value;
-    }
-
-    /// <summary>The frame time at which the latest move was executed on this device.</summary>
-    public static float LastAnimationTime
-    {
-        get => StampOf?.Value ?? 0f;
-        set
-        {
-            if (StampOf is { } stamp)
-                stamp.Value = value;
-        }
-    }
-
-    private static Stamp? StampOf => MainLoop.Current?.Item(static _ => new Stamp());
-}
 
 /// <summary>
 /// The settlement game: a hex board of 19 lands, villages, cities and roads, dice that make the lands produce,
