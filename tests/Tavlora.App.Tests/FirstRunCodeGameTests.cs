@@ -3,6 +3,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Displays;
+using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.TicTac;
@@ -115,6 +116,74 @@ public sealed class FirstRunCodeGameTests
         {
             displays.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_game_link_at_first_run_deals_the_settlement_board_from_the_match_seed_and_takes_the_persons_opening()
+    {
+        await using var shell = await ShellDevices.Start();
+        var (device, displays) = FirstRun(shell, "settler", "https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
+        try
+        {
+            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            Assert.Equal(CatanoModule.CatanoId, device.On(() => AppRoom.Instance.gameSetup.gameId));
+            var presenter = (Catano)LocalPresenter(device);
+            var state = device.On(() => (Catano.State)presenter.state!);
+
+            // The board is the one the match seed deals: a state of the same seed on a bare match has the same lands and tokens.
+            var (seed, players) = device.On(() =>
+            {
+                var controller = AppRoom.Instance.gameController!;
+                return (controller.startGameSyncData!.seed, controller.playerDatas.ToList());
+            });
+            var expected = DealtBoard(seed, players);
+            Assert.Equal(expected, device.On(() => Board(state)));
+            Assert.Equal(presenter.localPlayerId, device.On(() => state.turn.Get().player!.id.Get()));
+
+            // Scene objects kept for high quality follow the device's quality level every frame.
+            var detail = device.On(() =>
+            {
+                var made = new Tavlora.Engine.Scenes.SceneObject("detail");
+                made.SetActive(!AppQuality.QualityIsHigh());
+                presenter.fullQualityObjects = [made];
+                return made;
+            });
+            shell.StepUntil(() => device.On(() => detail.ActiveSelf == AppQuality.QualityIsHigh()), "the quality objects set", 10);
+
+            // The person places the opening village and road through the presenter; they come back through the match.
+            var village = device.On(() => state.nodes.Keys.First(at => state.GetPlayEffect(presenter.localPlayerId, new Catano.PlaceVillagePlay { nodeLocation = at }) != null));
+            device.Harness.Run(() => presenter.Commit(new Catano.PlaceVillagePlay { nodeLocation = village }));
+            shell.StepUntil(() => device.On(() => state.turn.Get().phase == Catano.Phase.PlaceRoad_1st), "the opening village", 60);
+            var road = device.On(() => state.paths.Keys.First(at => state.GetPlayEffect(presenter.localPlayerId, new Catano.PlaceRoadPlay { pathLocation = at }) != null));
+            device.Harness.Run(() => presenter.Commit(new Catano.PlaceRoadPlay { pathLocation = road }));
+            shell.StepUntil(() => device.On(() => state.paths[road].hasRoad.Get() == Catano.HasRoad.Yes), "the opening road", 60);
+            device.On(() =>
+            {
+                var me = state.PlayerOf(presenter.localPlayerId)!;
+                Assert.Same(me, state.nodes[village].owner.Get());
+                Assert.Equal(Catano.HasBuilding.Village, state.nodes[village].hasBuilding.Get());
+                Assert.Same(me, state.paths[road].owner.Get());
+                Assert.Equal((14, 4, 1), (me.inventory.Get().road, me.inventory.Get().village, me.publicPoints.Get()));
+                Assert.NotEqual(presenter.localPlayerId, state.turn.Get().player!.id.Get());
+                return true;
+            });
+        }
+        finally
+        {
+            displays.Dispose();
+        }
+    }
+
+    private static string Board(Catano.State state) =>
+        string.Join(";", state.tiles.Values.Select(t => t.land.Get() + ":" + t.fertility.Get())) + "|" + string.Join(";", state.ports.Values.Select(p => p.ToString()));
+
+    private static string DealtBoard(int seed, List<PlayerData> players)
+    {
+        var controller = new GameController { playerDatas = players, startGameSyncData = new GameRoomSync { seed = seed } };
+        using var _ = new Safe.ContextEnter();
+        var state = (Catano.State)new Catano().CreateInitialState();
+        state.Setup(controller, players[0].id!);
+        return Board(state);
     }
 
     private static void Steps(ShellDevices shell, ShellDevice device, Tictactoe.State state, Func<bool> done)
