@@ -44,6 +44,11 @@ public sealed class LayerTests
         Assert.Equal(8, Layers.Of("Tavlora.Core.App.Generic.Core.Components"));
         Assert.Equal(11, Layers.Of("Tavlora.Gameplay.App.Generic.Gameplay"));
         Assert.Equal(20, Layers.Of("Tavlora.Menu.App.Generic.MainMenu"));
+        Assert.Equal(20, Layers.Of("Tavlora.Menu.App.Generic.MainMenu.TV"));
+        Assert.Equal(21, Layers.Of("Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Lobby.GameSetup"));
+        Assert.Equal(21, Layers.Of("Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details"));
+        Assert.Equal(22, Layers.Of("Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Store"));
+        Assert.Equal(22, Layers.Of("Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.Avatar"));
         Assert.Equal(24, Layers.Of("Tavlora.Games.App.Games.ColonyGame"));
         Assert.Null(Layers.Of("System.Collections.Generic"));
         Assert.Null(Layers.Of("Tavlora.Server.Relay"));

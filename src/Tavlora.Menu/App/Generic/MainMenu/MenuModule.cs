@@ -18,6 +18,8 @@ public static class MenuModule
         Add<TVGalleryView.View>(loader, TVGalleryView.Key);
         Add<TVControlPopup.View>(loader, TVControlPopup.Key);
         Add<SurveyPopup.View>(loader, SurveyPopup.Key);
+        Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
+        Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)

@@ -1,0 +1,212 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Menu.App.Generic.MainMenu;
+
+/// <summary>A clickable game thumbnail, in a small and a big (featured) form.</summary>
+public interface IGameThumbnail
+{
+    /// <summary>The element itself, to place in a tree.</summary>
+    VisualElement Element { get; }
+
+    /// <summary>The game shown, none until set up.</summary>
+    GameInfo? Game { get; }
+
+    /// <summary>Sets the game shown, the size and the click action.</summary>
+    void Setup(bool bigVersion, GameInfo game, Action<GameInfo>? onClick);
+}
+
+/// <summary>A selectable chip standing for a reference game.</summary>
+public interface IGameRefChip
+{
+    /// <summary>The element itself, to place in a tree.</summary>
+    VisualElement Element { get; }
+
+    /// <summary>The reference id shown, none until set up.</summary>
+    string? Value { get; }
+
+    /// <summary>True while the chip is selected.</summary>
+    bool Selected { get; }
+
+    /// <summary>Sets the reference id and the toggle callback (id, selected).</summary>
+    void Setup(string value, Action<string, bool>? onClick);
+}
+
+/// <summary>An element showing one room player on the television.</summary>
+public interface ITVPlayerSlot
+{
+    /// <summary>The class that selects the slot's small layout.</summary>
+    public const string SmallAvatarClass = "small-avatar";
+
+    /// <summary>The element itself, to place in a tree.</summary>
+    VisualElement Element { get; }
+
+    /// <summary>Fills the slot with <paramref name="player"/>.</summary>
+    Task SetupElement(PlayerData player);
+}
+
+/// <summary>
+/// The ways the menu shell reaches the lobby, game-page, account and store modules built on it: opening the game
+/// page or a profile and making their small elements. A module fills its seams when it registers, on every device;
+/// until then a plain stand-in serves.
+/// </summary>
+public static class MenuSeams
+{
+    /// <summary>Opens the game page on <c>device</c> for a game (none: the page with no game).</summary>
+    public static Func<BaseDevice, GameInfo?, Task> OpenGamePage
+    {
+        get => State.OpenGamePage;
+        set => State.OpenGamePage = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens the profile popup on <c>device</c> for a user and the user's profile.</summary>
+    public static Func<BaseDevice, User, Profile?, Task> OpenProfile
+    {
+        get => State.OpenProfile;
+        set => State.OpenProfile = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Makes an empty game thumbnail.</summary>
+    public static Func<IGameThumbnail> CreateGameThumbnail
+    {
+        get => State.CreateGameThumbnail;
+        set => State.CreateGameThumbnail = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Makes an empty reference-game chip.</summary>
+    public static Func<IGameRefChip> CreateGameRefChip
+    {
+        get => State.CreateGameRefChip;
+        set => State.CreateGameRefChip = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Makes an empty television player slot.</summary>
+    public static Func<ITVPlayerSlot> CreateTVPlayerSlot
+    {
+        get => State.CreateTVPlayerSlot;
+        set => State.CreateTVPlayerSlot = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static SeamState State => AppDevice.Current.Scoped<SeamState>();
+
+    private sealed class SeamState
+    {
+        public Func<BaseDevice, GameInfo?, Task> OpenGamePage = static async (device, game) => await device.GoToView<GameDetailsStandIn>(game!);
+        public Func<BaseDevice, User, Profile?, Task> OpenProfile = static async (device, user, profile) => await device.GoToView<ProfileStandIn>(user, profile!);
+        public Func<IGameThumbnail> CreateGameThumbnail = static () => new StandInThumbnail();
+        public Func<IGameRefChip> CreateGameRefChip = static () => new StandInRefChip();
+        public Func<ITVPlayerSlot> CreateTVPlayerSlot = static () => new StandInPlayerSlot();
+    }
+
+    private sealed class StandInThumbnail : VisualElement, IGameThumbnail
+    {
+        private readonly Label _title = new();
+        private Action<GameInfo>? _onClick;
+
+        public StandInThumbnail()
+        {
+            Add(_title);
+            RegisterCallback<ClickEvent>(_ =>
+            {
+                if (Game != null)
+                    _onClick?.Invoke(Game);
+            });
+        }
+
+        public VisualElement Element => this;
+
+        public GameInfo? Game { get; private set; }
+
+        public void Setup(bool bigVersion, GameInfo game, Action<GameInfo>? onClick)
+        {
+            Game = game;
+            _onClick = onClick;
+            _title.Text = game.nickName;
+        }
+    }
+
+    private sealed class StandInRefChip : VisualElement, IGameRefChip
+    {
+        private readonly Label _title = new();
+        private Action<string, bool>? _onClick;
+
+        public StandInRefChip()
+        {
+            Add(_title);
+            RegisterCallback<ClickEvent>(_ =>
+            {
+                if (Value == null)
+                    return;
+                Selected = !Selected;
+                EnableInClassList("selected", Selected);
+                _onClick?.Invoke(Value, Selected);
+            });
+        }
+
+        public VisualElement Element => this;
+
+        public string? Value { get; private set; }
+
+        public bool Selected { get; private set; }
+
+        public void Setup(string value, Action<string, bool>? onClick)
+        {
+            Value = value;
+            _onClick = onClick;
+            _title.Text = new LocalizedString(value);
+        }
+    }
+
+    private sealed class StandInPlayerSlot : VisualElement, ITVPlayerSlot
+    {
+        private readonly Label _name = new();
+
+        public StandInPlayerSlot() => Add(_name);
+
+        public VisualElement Element => this;
+
+        public Task SetupElement(PlayerData player)
+        {
+            _name.Text = player.nickname ?? "";
+            return Task.CompletedTask;
+        }
+    }
+}
+
+/// <summary>The game page until the game-page module registers its own: opened with [game].</summary>
+public sealed class GameDetailsStandIn : BaseViewData
+{
+    public const string Key = "menu/game-details";
+
+    public override AssetReference GetTemplateReference() => new(Key);
+
+    /// <summary>The game shown, or none.</summary>
+    public GameInfo? Game => args is [GameInfo game, ..] ? game : null;
+
+    /// <summary>The view of the screen.</summary>
+    public sealed class View : PlaceholderView
+    {
+        protected override LocalizedString? Subtitle => (BaseData as GameDetailsStandIn)?.Game?.nickName;
+    }
+}
+
+/// <summary>The profile popup until the account module registers its own: opened with [user, profile].</summary>
+public sealed class ProfileStandIn : BaseViewData
+{
+    public const string Key = "menu/profile";
+
+    public override AssetReference GetTemplateReference() => new(Key);
+
+    /// <summary>The user shown.</summary>
+    public User? User => args is [User user, ..] ? user : null;
+
+    /// <summary>The view of the screen.</summary>
+    public sealed class View : PlaceholderView
+    {
+        protected override LocalizedString? Subtitle => (BaseData as ProfileStandIn)?.User?.nickname is { } name ? new LocalizedString(name) : null;
+    }
+}
