@@ -92,6 +92,7 @@ internal static class AppStart
             Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
+            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);
