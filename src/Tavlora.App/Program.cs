@@ -133,7 +133,9 @@ internal static class Program
                 if (untilMenu && MenuIsOpen(device) && ++menuFrames > 3)
                 {
                     Log.Info("The menu is open");
-                    if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
+                    if (device.Phone?.GetTopView()?.view is MainUIScreen { data: { } main })
+                        Log.Info("Shown: MainView, tab " + main.currentTab);
+                    else if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
                         Log.Info("Shown: " + shown.ShownSubtitle);
                     if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)
                         Log.Info("Shown on the TV: " + onTv.ShownSubtitle);

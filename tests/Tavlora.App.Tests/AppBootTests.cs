@@ -9,7 +9,7 @@ public sealed class AppBootTests
 {
     [Theory]
     [InlineData(false, false, "Welcome! Pick a game to start.")]
-    [InlineData(true, false, "Games")]
+    [InlineData(true, false, "MainView, tab Games")]
     [InlineData(false, true, "Welcome! Pick a game to start.")]
     [InlineData(true, true, "TV remote")]
     public void The_application_boots_from_its_root_object_to_the_menu_and_exits_cleanly(bool doneOnboarding, bool tvConnected, string shownText)

@@ -262,7 +262,9 @@ public sealed class FirstRunWindowTests
         /// <summary>Steps until the menu's main screen is up, onboarding done.</summary>
         public void UntilOnTheMainScreen()
         {
-            Until(() => AppCore.State is AppState { IsLoaded: true } && Device.Phone?.GetTopView() is MainView { HasView: true } && !AppLoader.IsLoading, "the main screen");
+            var main = Until(() => AppCore.State is AppState { IsLoaded: true } && Device.Phone?.GetTopView() is MainView { view: MainUIScreen { welcomeTutorial: { } overlay } screen }
+                && !AppLoader.IsLoading && overlay.ResolvedStyle.Display ? screen : null, "the main screen with the Games tab's welcome overlay");
+            Assert.Equal(MainMenuTab.Games, (main.BaseData as MainView)?.currentTab);
             Assert.True(PlayerPrefsService.IsDoneOnboarding(), "onboarding is not done");
             Frames(20);
             Assert.False(Pixels().IsNear(8, 8, OnboardingGround, 6), "the onboarding is still drawn");

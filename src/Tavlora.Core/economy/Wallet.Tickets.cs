@@ -93,6 +93,22 @@ public sealed partial class Wallet
         return AppRoom.IsInRoom && !string.IsNullOrEmpty(gameId) && HasActiveTicketForGame(gameId);
     }
 
+    /// <summary>
+    /// The end of the active ticket period: the latest end among the active day passes, else among the active
+    /// tickets of the current room's selected game; none when no ticket is active.
+    /// </summary>
+    public DateTime? TicketActiveUntil
+    {
+        get
+        {
+            var active = ActiveItems ?? [];
+            var serving = HasMasterTicketActive
+                ? active.Where(e => e.HasNoGame)
+                : active.Where(e => !e.HasNoGame && string.Equals(e.gameId, AppRoom.Instance.gameSetup.gameId, StringComparison.Ordinal));
+            return serving.Select(e => e.ValidUntil).Where(u => u != null).Max();
+        }
+    }
+
     /// <summary>The day pass, or an active ticket bound to the game or to no game.</summary>
     public bool HasActiveTicketForGame(string? gameId) =>
         HasMasterTicketActive || (ActiveItems ?? []).Any(e => BoundToOrFree(e, gameId));

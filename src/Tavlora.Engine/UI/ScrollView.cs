@@ -37,6 +37,9 @@ public class ScrollView : VisualElement
 
     public override VisualElement contentContainer => _content;
 
+    /// <summary>Raised with the new offset each time the scroll offset changes.</summary>
+    public event Action<Vector2>? OffsetChanged;
+
     /// <summary>How far the content is scrolled, within 0 and its extent beyond the viewport.</summary>
     public Vector2 scrollOffset
     {
@@ -51,6 +54,7 @@ public class ScrollView : VisualElement
             _offset = next;
             _content.Style.Left = -_offset.X;
             _content.Style.Top = -_offset.Y;
+            OffsetChanged?.Invoke(_offset);
         }
     }
 

@@ -1,10 +1,11 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Menu.App.Generic.MainMenu;
 
-/// <summary>Registers the menu module with the shell: its state under "AppState, Tavlora.Menu", its screens' templates and the survey popup.</summary>
+/// <summary>Registers the menu module with the shell: its state under "AppState, Tavlora.Menu", its screens' templates, its elements and the survey popup.</summary>
 public static class MenuModule
 {
     /// <summary>Registers the menu state and the survey popup, and adds the screens' templates to the current asset loader.</summary>
@@ -14,13 +15,29 @@ public static class MenuModule
         SurveySystem.OpenPopup = static survey => AppCore.Phone?.GoToView<SurveyPopup>(survey) ?? Task.CompletedTask;
         var loader = AppAssetGroups.Loader;
         MenuDocuments.Register(loader);
-        Add<MainView.View>(loader, MainView.Key);
+        RegisterElements(UIMarkup.Registry);
+        Add<MainUIScreen>(loader, MainView.Key);
         Add<OnboUIScreen>(loader, OnboView.Key);
         Add<TVGalleryView.View>(loader, TVGalleryView.Key);
         Add<TVControlPopup.View>(loader, TVControlPopup.Key);
         Add<SurveyUIPopup>(loader, SurveyPopup.Key);
         Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
         Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
+        Add<SettingsView.View>(loader, SettingsView.Key);
+        Add<InventoryPopup.View>(loader, InventoryPopup.Key);
+        Add<QRCodeReader.View>(loader, QRCodeReader.Key);
+        Add<TVMirrorPopup.View>(loader, TVMirrorPopup.Key);
+    }
+
+    /// <summary>Lets markup documents name the menu's elements.</summary>
+    public static void RegisterElements(Tavlora.Engine.UI.MarkupRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        HeaderElement.MarkupData.Register(registry);
+        HeaderSyncScrollView.MarkupData.Register(registry);
+        registry.Register("UserWalletElement", static () => new UserWalletElement());
+        TimerLabel.MarkupData.Register(registry);
+        registry.Register("SimpleUserElement", static () => new SimpleUserElement());
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)

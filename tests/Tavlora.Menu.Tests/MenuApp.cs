@@ -1,0 +1,202 @@
+using System.Globalization;
+using Tavlora.App;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Loop;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Server;
+using Tavlora.Testing;
+
+namespace Tavlora.Menu.Tests;
+
+/// <summary>The tests that run the application's start path: one at a time, each with its own services and devices.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MenuAppCollection
+{
+    public const string Name = "Menu application";
+}
+
+/// <summary>How the device is found when the application starts.</summary>
+internal sealed record MenuSetup
+{
+    /// <summary>The device is within the days after its first launch.</summary>
+    public bool FirstLaunch { get; init; }
+
+    /// <summary>The local user has finished a first match (the rating request may come).</summary>
+    public bool FinishedFirstMatch { get; init; }
+
+    /// <summary>When the request to rate was last made; none: never.</summary>
+    public DateTime? LastRatingDate { get; init; }
+
+    /// <summary>How long an active day pass in the wallet still runs; none: no ticket at all.</summary>
+    public TimeSpan? DayPass { get; init; }
+
+    /// <summary>The link the application is opened with.</summary>
+    public string? LaunchLink { get; init; }
+}
+
+/// <summary>
+/// The application started by its own start path on local services at loopback addresses, past its onboarding,
+/// with a user and a wallet stored on the device; headless on a frame pump, or in a window under Xvfb.
+/// </summary>
+internal sealed class MenuApp : IAsyncDisposable
+{
+    public const string UserId = "menu-tester";
+
+    private readonly string _folder;
+    private readonly FramePump? _pump;
+    private readonly WindowHost? _window;
+
+    private MenuApp(string folder, LocalServices services, FramePump? pump, WindowHost? window, DisplaySystem displays, MemoryPrefsStore prefs)
+    {
+        _folder = folder;
+        Services = services;
+        _pump = pump;
+        _window = window;
+        Displays = displays;
+        Prefs = prefs;
+    }
+
+    public LocalServices Services { get; }
+
+    public DisplaySystem Displays { get; }
+
+    public MemoryPrefsStore Prefs { get; }
+
+    public AppDevice Device { get; private set; } = null!;
+
+    public MainLoop Loop => _pump?.Loop ?? _window!.Loop;
+
+    /// <summary>The main screen in the phone's stack, or none.</summary>
+    public MainUIScreen? Main => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
+
+    /// <summary>The view on top of the phone.</summary>
+    public BaseAppView? Top => AppCore.Phone?.GetTopView()?.view;
+
+    /// <summary>Starts the services and the application and runs frames until the main screen shows.</summary>
+    /// <remarks>Synchronous on purpose: the device's loop becomes current for the calling test's own flow.</remarks>
+    public static MenuApp Start(MenuSetup setup, bool window = false)
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
+        var services = Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        var prefs = Seed(setup);
+        FramePump? pump = null;
+        WindowHost? host = null;
+        DisplaySystem displays;
+        if (window)
+        {
+            host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "main menu" });
+            displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        }
+        else
+        {
+            pump = new FramePump();
+            displays = new DisplaySystem(pump.Loop);
+        }
+        var app = new MenuApp(folder, services, pump, host, displays, prefs);
+        var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
+        app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
+        app.Loop.MakeCurrentForThread();
+        app.StepUntil(() => app.Main is { } main && main.tabSystem?.currentTab != null && AppCore.State is { IsLoaded: true }, "the main screen");
+        return app;
+    }
+
+    private static ServerSettings ServiceSettings(string folder)
+    {
+        var settings = new ServerSettings
+        {
+            HttpUrls = "http://127.0.0.1:0",
+            RecordsPath = Path.Combine(folder, "records.db"),
+            DocumentsPath = Path.Combine(folder, "documents.db"),
+            ContentPath = Path.Combine(folder, "content"),
+            IdentityPath = Path.Combine(folder, "identity.db"),
+        };
+        settings.Relay.Port = 0;
+        return settings;
+    }
+
+    private static MemoryPrefsStore Seed(MenuSetup setup)
+    {
+        var store = new MemoryPrefsStore();
+        store.SetInt("DoneOnboarding", 1);
+        store.SetString(PlayerPrefsService.kAuthId, UserId);
+        var now = DateTime.UtcNow;
+        if (setup.FirstLaunch)
+            store.SetString("FirstLaunchDate", now.AddHours(-1).ToString("O", CultureInfo.InvariantCulture));
+        var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
+        store.SetString("dbLocal_User",
+            $$"""{"id":"{{UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
+        var inventory = setup.DayPass is { } pass
+            ? $$"""[{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}]"""
+            : "[]";
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":0,"reservedCoins":0,"inventory":{{inventory}}}""");
+        return store;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        if (_pump != null)
+            _pump.Step();
+        else
+            _window!.RunFrame();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> done, string what, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "timed out waiting for " + what);
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="task"/> ends and gives its result.</summary>
+    public T Await<T>(Task<T> task, string what)
+    {
+        StepUntil(() => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the loop and frames until it ends.</summary>
+    public T Run<T>(Func<Task<T>> work, string what)
+    {
+        Task<T>? inner = null;
+        var outer = Loop.Run(async () =>
+        {
+            inner = work();
+            await inner;
+        });
+        StepUntil(() => outer.IsCompleted, what);
+        outer.GetAwaiter().GetResult();
+        return inner!.Result;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        AppCore.Core?.OnApplicationQuit();
+        Frame();
+        Displays.Dispose();
+        _window?.Dispose();
+        _pump?.Dispose();
+        await Services.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
