@@ -83,6 +83,8 @@ public sealed class FirstRunWindowTests
         Assert.True(run.Pixels().IsNear(px, py, TictactoeThumbGround, 12), "the thumbnail's picture is not drawn: " + run.Pixels()[px, py]);
         Assert.Equal("Tic-tac-toe", tictactoe.Q<LocalizedLabel>("title")!.Text);
 
+        // Two quick taps start one game: the match has the one bot tic-tac-toe asks for.
+        run.Tap(run.Centre(tictactoe));
         run.Tap(run.Centre(tictactoe));
         run.PlayTictactoeToTheEnd();
         run.UntilOnTheMainScreen();
