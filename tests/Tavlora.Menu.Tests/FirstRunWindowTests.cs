@@ -124,14 +124,18 @@ public sealed class FirstRunWindowTests
         public AppDevice Device { get; }
 
         /// <summary>Starts the application as a new device in the first-run group <paramref name="group"/> (0 "A", 1 "B"; none: it draws one).</summary>
-        public static async Task<FirstRun> Start(int? group)
+        /// <remarks>With <paramref name="doneOnboarding"/> the device is past its first run; <paramref name="seed"/> fills the services first.</remarks>
+        public static async Task<FirstRun> Start(int? group, bool doneOnboarding = false, Action<LocalServices>? seed = null)
         {
             Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
             var folder = Directory.CreateTempSubdirectory("tavlora-first-run-").FullName;
             var services = await ServerHost.StartAsync(Tavlora.App.Tests.ShellDevices.ServiceSettings(folder));
+            seed?.Invoke(services);
             var store = new MemoryPrefsStore();
             if (group is { } g)
                 store.SetInt("abTestsurveyOnboarding", g);
+            if (doneOnboarding)
+                store.SetInt("DoneOnboarding", 1);
             var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
             var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
             var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
@@ -146,6 +150,8 @@ public sealed class FirstRunWindowTests
         }
 
         /// <summary>Runs frames until <paramref name="done"/> holds (three minutes of real time at most).</summary>
+        public LocalServices Services => _services;
+
         public void Until(Func<bool> done, string what, Func<string>? describe = null) => Until(() => done() ? new object() : null, what, describe);
 
         public T Until<T>(Func<T?> found, string what, Func<string>? describe = null)
