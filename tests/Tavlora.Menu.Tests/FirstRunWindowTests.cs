@@ -91,6 +91,49 @@ public sealed class FirstRunWindowTests
         Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding, "the user record does not know onboarding is done");
     }
 
+    public static TheoryData<AppLanguage, string, string> Languages => new()
+    {
+        { AppLanguage.Portuguese, "pt", "Bem-vindo ao Tavlora" },
+        { AppLanguage.Spanish, "es", "Bienvenido a Tavlora" },
+        { AppLanguage.English, "en", "Welcome to Tavlora" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task A_new_player_in_any_language_goes_from_the_type_straight_to_the_suggestions_and_no_thanks_ends_onboarding_on_the_main_screen(AppLanguage language, string iconClass, string title)
+    {
+        await using var run = await FirstRun.Start(group: 0);
+        AppLocalization.SetLanguage(language);
+        var events = new List<string>();
+        AppAnalytics.EventSent += (name, _, data) => events.Add(name + " " + string.Join(",", data.Select(p => p.Key + "=" + p.Value)));
+        var screen = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } && s.root.Layout.Width > 0 ? s : null, "the onboarding screen");
+        run.Frames(10);
+        Assert.Equal(title, screen.root.Query<LocalizedLabel>().ToList().First(l => l.ClassListContains("onbo-title")).Text);
+        string[] languageClasses = ["en", "es", "pt"];
+        Assert.NotEmpty(screen.icons);
+        Assert.All(screen.icons, icon => Assert.Equal([iconClass], languageClasses.Where(icon.ClassListContains)));
+        var swipe = screen.swipeManager!;
+        var middle = new Vector2(run.Displays.Phone.Width / 2f, run.Displays.Phone.Height / 2f);
+        run.Tap(middle);
+        run.Until(() => swipe.Index == 1 && Settled(swipe), "the second intro page");
+        run.Tap(middle);
+        run.Until(() => swipe.Index == 2 && Settled(swipe), "the gamer type page");
+        events.Clear();
+        run.Tap(run.Centre(screen.newButton!));
+        run.Until(() => swipe.Index == 4 && Settled(swipe), "the suggestions page");
+        Assert.Equal(["SelfIdentifyAsGamer Type=New", "onBoardingClick clickAction=screen 3", "onBoardingClick clickAction=screen 4"],
+            events.Where(e => e.StartsWith("SelfIdentifyAsGamer", StringComparison.Ordinal) || e.StartsWith("onBoardingClick", StringComparison.Ordinal)));
+        Assert.Equal(TypeOfBoardGamer.New, AppLocal.Instance.LocalUser!.gamingProfile!.typeOfBoardGamer);
+        Assert.Null(AppLocal.Instance.LocalUser.gamingProfile.likedGames);
+        Assert.Equal([CodeGameDefinitions.TictactoeId, CodeGameDefinitions.ConnectFourId, CodeGameDefinitions.LudoId], screen.gameSuggestions.Select(t => t.Game?.id));
+
+        run.Frames(10);
+        run.Tap(run.Centre(screen.noThanksButton!));
+        run.UntilOnTheMainScreen();
+        Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding);
+        Assert.Null(AppRoom.Instance.gameController);
+    }
+
     [Fact]
     public async Task The_other_group_starts_the_first_game_at_once_and_after_it_lands_on_the_main_screen()
     {
