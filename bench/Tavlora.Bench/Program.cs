@@ -49,6 +49,9 @@ internal static class Program
         // "scoreboard [--runs N]" times the stepwise scoreboard, score widgets and board effects in a window.
         if (args.Length > 0 && string.Equals(args[0], "scoreboard", StringComparison.Ordinal))
             return Displays.ScoreboardFrames.Run(args[1..]);
+        // "first-run" times a new device's start to the first onboarding page and the thumbnail's tap to a playable match.
+        if (args.Length > 0 && string.Equals(args[0], "first-run", StringComparison.Ordinal))
+            return App.FirstRunTime.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
