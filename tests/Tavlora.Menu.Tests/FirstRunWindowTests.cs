@@ -6,6 +6,7 @@ using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
@@ -132,6 +133,30 @@ public sealed class FirstRunWindowTests
         run.UntilOnTheMainScreen();
         Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding);
         Assert.Null(AppRoom.Instance.gameController);
+    }
+
+    [Fact]
+    public async Task A_failed_first_game_start_keeps_the_onboarding_and_the_next_start_seats_the_larger_of_the_default_bots_and_the_seats_to_fill()
+    {
+        await using var run = await FirstRun.Start(group: 0);
+        var screen = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } && s.root.Layout.Width > 0 ? s : null, "the onboarding screen");
+
+        // A game without a definition cannot start: the start fails, the menu state comes back with the onboarding, and
+        // the failed start does not hold the next one back.
+        screen.OnGameClick(new GameInfo { id = "not-a-game", minPlayers = 2, maxPlayers = 2 });
+        run.Until(() => screen.selectGameTask.HasCompleted(), "the failed start");
+        Assert.True(screen.selectGameTask.HasFailed());
+        screen = run.Until(() => AppCore.State is AppState { IsLoaded: true } && !AppLoader.IsLoading && run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } ? s : null,
+            "the onboarding after the failed start");
+        run.Frames(10);
+
+        var ludo = AppGames.GetGameById(CodeGameDefinitions.LudoId)!;
+        screen.OnGameClick(new GameInfo { id = ludo.id, minPlayers = 3, maxPlayers = 4, defaultNumberBots = 0, hasBots = true });
+        screen.OnGameClick(ludo);
+        run.Until(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading, "the ludo match");
+        Assert.Equal(CodeGameDefinitions.LudoId, AppRoom.Instance.gameSetup.gameId);
+        Assert.Equal(2, AppRoom.Instance.lobby.Users.Count(u => u.isBot));
+        Assert.False(PlayerPrefsService.IsDoneOnboarding(), "the first game is not the end of onboarding");
     }
 
     [Fact]

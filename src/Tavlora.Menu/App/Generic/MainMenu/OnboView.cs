@@ -250,7 +250,18 @@ public sealed class OnboUIScreen : UIScreen
         var snapshot = GameRoomSync.Deserialize(room.HostPrepGameStart(room.CurrentMatchId))
             ?? throw new InvalidOperationException("The first match could not be prepared.");
         await room.HandleGameStarted(snapshot, true, true);
-        await (AppCore.Core ?? throw new InvalidOperationException("The application has no root object.")).ChangeState(StateType.Game, false);
+        var core = AppCore.Core ?? throw new InvalidOperationException("The application has no root object.");
+        try
+        {
+            await core.ChangeState(StateType.Game, false);
+        }
+        catch (Exception) when (AppCore.State is { StateType: StateType.Game, IsLoaded: false })
+        {
+            // A match state that failed to start would hold the device (and turn the next start into no change):
+            // the menu state comes back, with the onboarding, so the next tap starts again.
+            core.ChangeState(StateType.App, false).LogAndForget();
+            throw;
+        }
     }
 
     /// <summary>"no-thanks": onboarding is done and the main screens open.</summary>
