@@ -168,6 +168,17 @@ public sealed class FirstRunWindowTests
         Assert.Equal("B", ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding));
     }
 
+    [Fact]
+    public async Task A_device_with_no_stored_group_takes_the_branch_of_the_group_it_draws()
+    {
+        await using var run = await FirstRun.Start(group: null);
+        var branch = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { HasView: true } ? "A"
+            : AppCore.State is GameState { IsLoaded: true } ? "B" : null, "the first run's branch");
+        run.Frames(30);
+        Assert.Equal(branch, ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding));
+        Assert.True(ABTestService.IsInABTest(ABTestService.kABTestSurveyOnboarding));
+    }
+
     private static bool Settled(SwipeElement swipe) => Vector2.Distance(swipe.Position, swipe.TargetPosition) < 0.5f;
 
     /// <summary>One application device in a window on its own fresh local services, started on its first run.</summary>
