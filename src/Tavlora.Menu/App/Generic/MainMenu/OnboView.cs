@@ -216,21 +216,15 @@ public sealed class OnboUIScreen : UIScreen
             return;
         var tracker = new UniTracker(_onGameClick(gameInfo));
         selectGameTask = tracker;
-        Forget(tracker);
+        ClearWhenDone(tracker).LogAndForget();
     }
 
-    private async void Forget(UniTracker tracker)
+    // A start that succeeded is let go; a failed one stays failed, which lets the next tap start again.
+    private async Task ClearWhenDone(UniTracker tracker)
     {
-        try
-        {
-            await tracker.Task;
-            if (ReferenceEquals(selectGameTask, tracker))
-                selectGameTask = null;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "The first game could not start: " + e.Message);
-        }
+        await tracker.Task;
+        if (ReferenceEquals(selectGameTask, tracker))
+            selectGameTask = null;
     }
 
     /// <summary>The first game against bots, in a local room, then the game state.</summary>
