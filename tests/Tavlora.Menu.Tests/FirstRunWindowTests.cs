@@ -219,6 +219,9 @@ public sealed class FirstRunWindowTests
             var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
             var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
             window.Loop.MakeCurrentForThread();
+            // A session file of its own: the test process's device home is shared with the tests that run after this one.
+            var session = Path.Combine(folder, "session");
+            AppAuth.Instance.Configure(() => new HttpAuthService(services.FunctionsAddress!, session));
             return new FirstRun(folder, services, window, displays, device);
         }
 
@@ -353,6 +356,7 @@ public sealed class FirstRunWindowTests
                 && !AppLoader.IsLoading && overlay.ResolvedStyle.Display ? screen : null, "the main screen with the Games tab's welcome overlay");
             Assert.Equal(MainMenuTab.Games, (main.BaseData as MainView)?.currentTab);
             Assert.True(PlayerPrefsService.IsDoneOnboarding(), "onboarding is not done");
+            Assert.False(ModalDialog.IsAnyOpen, "a dialog is open: " + string.Join(", ", ModalDialog.Open.Select(d => d.Title + ": " + d.Message)));
             Frames(20);
             Assert.False(Pixels().IsNear(8, 8, OnboardingGround, 6), "the onboarding is still drawn");
         }
@@ -402,6 +406,8 @@ public sealed class FirstRunWindowTests
         public async ValueTask DisposeAsync()
         {
             Device.Core?.OnApplicationQuit();
+            Frames(1);
+            ModalDialog.CloseAll();
             Displays.Dispose();
             Window.Dispose();
             await _services.StopAsync();
