@@ -45,6 +45,14 @@ public sealed class HeaderAndCountdownTests
             }
         }
 
+        var ends = 0;
+        scroll.OnReachEnd.subscribe += () => ends++;
+        scroll.scrollOffset = new Vector2(0, 1000);
+        Assert.Equal(0, ends);
+        scroll.scrollOffset = new Vector2(0, 100_000);
+        Assert.Equal(1, ends);
+        Assert.Equal(-height, header.ContainerTop);
+
         main.tabSystem!.ShowTab("Store");
         app.StepUntil(() => header.type == HeaderElement.ScreenType.Store, "the Store tab");
         Assert.Equal(0f, header.ContainerTop);

@@ -125,6 +125,20 @@ public sealed class MainScreenTests
     }
 
     [Fact]
+    public async Task A_rating_dialog_that_cannot_be_shown_counts_as_declined()
+    {
+        // A loop without displays: the dialog has nowhere to show.
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var user = new User { id = "nobody", finishedFirstMatch = true };
+        var answer = MainUIScreen.SpawnRatingPopup(user);
+        pump.Step(3);
+        Assert.True(answer.IsCompletedSuccessfully);
+        Assert.False(await answer);
+        Assert.False(user.hasRatedUs);
+        Assert.NotEqual(DateTime.MinValue, user.lastRatingDate);
+    }
+
+    [Fact]
     public async Task A_game_link_opens_its_game_page_once_and_a_link_to_no_visible_game_leaves_the_rating_its_turn()
     {
         var gameId = CodeGameDefinitions.CatalogueRecords()[0].id!;
@@ -158,5 +172,16 @@ public sealed class MainScreenTests
         Assert.False(wallet.oneMatchLabel!.Style.Display);
         Assert.Matches("^0[89]m[0-5][0-9]s$", wallet.timerLabel!.Text);
         Assert.Equal(Wallet.Local!.TicketActiveUntil, wallet.timerLabel.endsAt);
+
+        // The user chip shows the user's composed picture.
+        var user = AppLocal.Instance.LocalUser!;
+        var avatar = user.avatarImageName = AvatarService.Instance.GetRandomAvatarString(false);
+        Assert.True(AvatarService.IsCorrectAvatarString(avatar), avatar);
+        var chip = new SimpleUserElement();
+        app.Main!.root.Add(chip);
+        var setup = chip.Setup(user);
+        app.StepUntil(() => setup.IsCompleted && chip.ShownPicture != null, "the user chip");
+        var picture = app.Run(() => AvatarService.Instance.GetSpritefromString(avatar), "the composed picture");
+        Assert.Equal(picture!.Name, chip.ShownPicture!.Name);
     }
 }

@@ -8,37 +8,6 @@ using Tavlora.Engine.UI;
 namespace Tavlora.Menu.App.Generic.MainMenu;
 
 /// <summary>
-/// What the menu header and the scroll views under it share on one display: the scroll offsets the views report,
-/// the header's height and the screen type the main screen announces.
-/// </summary>
-public sealed class HeaderChannel
-{
-    private float _currentTopPadding;
-
-    /// <summary>Scroll offsets reported by the scroll views.</summary>
-    public EventTrigger<float> OnScrollValueChanges { get; } = new();
-
-    /// <summary>Raised with the header's new height.</summary>
-    public EventTrigger<float> OnTopPaddingChanges { get; } = new();
-
-    /// <summary>Raised by the main screen on each tab change.</summary>
-    public EventTrigger<HeaderElement.ScreenType> OnChangeScreenType { get; } = new();
-
-    /// <summary>The height of the header's moving part, in pixels; a change is announced.</summary>
-    public float CurrentTopPadding
-    {
-        get => _currentTopPadding;
-        set
-        {
-            if (value.Equals(_currentTopPadding))
-                return;
-            _currentTopPadding = value;
-            OnTopPaddingChanges.Trigger(value);
-        }
-    }
-}
-
-/// <summary>
 /// The bar at the top of the main menu: the user's avatar, the wallet, and the settings, TV and camera buttons,
 /// or the store area on the Store tab. It slides up out of view as the content under it scrolls down and back
 /// as it scrolls up.

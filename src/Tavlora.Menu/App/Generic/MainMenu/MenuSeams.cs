@@ -2,52 +2,9 @@ using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
-using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.UI;
 
 namespace Tavlora.Menu.App.Generic.MainMenu;
-
-/// <summary>A clickable game thumbnail, in a small and a big (featured) form.</summary>
-public interface IGameThumbnail
-{
-    /// <summary>The element itself, to place in a tree.</summary>
-    VisualElement Element { get; }
-
-    /// <summary>The game shown, none until set up.</summary>
-    GameInfo? Game { get; }
-
-    /// <summary>Sets the game shown, the size and the click action.</summary>
-    void Setup(bool bigVersion, GameInfo game, Action<GameInfo>? onClick);
-}
-
-/// <summary>A selectable chip standing for a reference game.</summary>
-public interface IGameRefChip
-{
-    /// <summary>The element itself, to place in a tree.</summary>
-    VisualElement Element { get; }
-
-    /// <summary>The reference id shown, none until set up.</summary>
-    string? Value { get; }
-
-    /// <summary>True while the chip is selected.</summary>
-    bool Selected { get; }
-
-    /// <summary>Sets the reference id and the toggle callback (id, selected).</summary>
-    void Setup(string value, Action<string, bool>? onClick);
-}
-
-/// <summary>An element showing one room player on the television.</summary>
-public interface ITVPlayerSlot
-{
-    /// <summary>The class that selects the slot's small layout.</summary>
-    public const string SmallAvatarClass = "small-avatar";
-
-    /// <summary>The element itself, to place in a tree.</summary>
-    VisualElement Element { get; }
-
-    /// <summary>Fills the slot with <paramref name="player"/>.</summary>
-    Task SetupElement(PlayerData player);
-}
 
 /// <summary>
 /// The ways the menu shell reaches the lobby, game-page, account and store modules built on it: opening the game
@@ -174,39 +131,5 @@ public static class MenuSeams
             _name.Text = player.nickname ?? "";
             return Task.CompletedTask;
         }
-    }
-}
-
-/// <summary>The game page until the game-page module registers its own: opened with [game].</summary>
-public sealed class GameDetailsStandIn : BaseViewData
-{
-    public const string Key = "menu/game-details";
-
-    public override AssetReference GetTemplateReference() => new(Key);
-
-    /// <summary>The game shown, or none.</summary>
-    public GameInfo? Game => args is [GameInfo game, ..] ? game : null;
-
-    /// <summary>The view of the screen.</summary>
-    public sealed class View : PlaceholderView
-    {
-        protected override LocalizedString? Subtitle => (BaseData as GameDetailsStandIn)?.Game?.nickName;
-    }
-}
-
-/// <summary>The profile popup until the account module registers its own: opened with [user, profile].</summary>
-public sealed class ProfileStandIn : BaseViewData
-{
-    public const string Key = "menu/profile";
-
-    public override AssetReference GetTemplateReference() => new(Key);
-
-    /// <summary>The user shown.</summary>
-    public User? User => args is [User user, ..] ? user : null;
-
-    /// <summary>The view of the screen.</summary>
-    public sealed class View : PlaceholderView
-    {
-        protected override LocalizedString? Subtitle => (BaseData as ProfileStandIn)?.User?.nickname is { } name ? new LocalizedString(name) : null;
     }
 }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.UI;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Testing;
+
+namespace Tavlora.Menu.Tests;
+
+/// <summary>
+/// The application in a window, started on its first days with a day pass and a rating due, driven only by touches
+/// injected into the window: the welcome overlay, the tabs and the header's layouts, the countdown, the header
+/// following a drag, and the rating dialog.
+/// </summary>
+[Collection(MenuAppCollection.Name)]
+public sealed class MainMenuWindowTests
+{
+    private static readonly Color HeaderColour = Color.FromBytes(250, 180, 40);
+    private static readonly Color GamesColour = Color.FromBytes(40, 170, 110);
+    private static readonly Color LobbyColour = Color.FromBytes(120, 70, 190);
+    private static readonly Color StoreAreaColour = Color.FromBytes(230, 80, 150);
+    private static readonly Color ButtonColour = Color.FromBytes(235, 240, 250);
+
+    [Fact]
+    public async Task Touches_hide_the_welcome_switch_tabs_and_header_layouts_drag_the_header_and_answer_the_rating()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup { FirstLaunch = true, FinishedFirstMatch = true, DayPass = TimeSpan.FromMinutes(10) }, window: true);
+        var main = app.Main!;
+        var root = main.root;
+        var header = root.Q<HeaderElement>("header")!;
+        var wallet = header.userWallet!;
+        var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+        Vector2 At(VisualElement element) => element.worldBound.Center * scale;
+        (int X, int Y) Pixel(Vector2 at) => ((int)at.X, (int)at.Y);
+        bool Shows(Vector2 at, Color colour, int tolerance = 10)
+        {
+            var (x, y) = Pixel(at);
+            return app.Displays.Phone.ReadPixels().IsNear(x, y, colour, tolerance);
+        }
+        void Tap(Vector2 at)
+        {
+            app.Displays.Input.InjectTap(app.Displays.ToWindow(app.Displays.Phone, at));
+            app.Frames(4);
+        }
+        string Failure(string what)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), "tavlora-main-menu-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+            app.Displays.Phone.SaveScreenshot(shot);
+            return what + " (screenshot " + shot + ")";
+        }
+
+        // The welcome overlay of the Games tab covers the page; a tap hides it.
+        app.StepUntil(() => main.welcomeTutorial!.Style.Display && header.hasUpdatedOnce, "the welcome overlay");
+        var content = new Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height * 0.6f);
+        app.Frames(3);
+        Assert.False(Shows(content, GamesColour), Failure("the overlay does not cover the page"));
+        Tap(content);
+        Assert.False(main.welcomeTutorial!.Style.Display);
+        Assert.True(Shows(content, GamesColour), Failure("the Games page after the overlay"));
+
+        // The wallet shows the day pass and its countdown runs.
+        app.StepUntil(() => wallet.timerLabel!.Text.Length > 0, "the countdown");
+        var counted = wallet.timerLabel!.Text;
+        app.StepUntil(() => wallet.timerLabel.Text != counted, "the countdown to move", seconds: 5);
+        Assert.Matches("^0[89]m[0-5][0-9]s$", wallet.timerLabel.Text);
+
+        // The Lobby button switches the page; this first change without an overlay starts the popups: the rating is due.
+        Tap(At(root.Q<SimpleTabButton>("lobby-button")!));
+        app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Lobby", "the Lobby page");
+        app.StepUntil(() => ModalDialog.IsAnyOpen, "the rating dialog");
+        var dialog = ModalDialog.Open[0];
+        app.Frames(3);
+        var dialogScale = app.Displays.Phone.Width / dialog.Button1.Panel!.Root.Layout.Width;
+        Tap(dialog.Button1.worldBound.Center * dialogScale);
+        app.StepUntil(() => !dialog.IsOpen, "the dialog to close");
+        Assert.False(AppLocal.Instance.LocalUser!.hasRatedUs);
+        Assert.True(main.automaticPopups!.IsCompleted);
+        app.Frames(3);
+        Assert.True(root.Q<SimpleTabButton>("lobby-button")!.ClassListContains(TabButton.SelectedClass));
+        Assert.True(Shows(content, LobbyColour), Failure("the Lobby page"));
+
+        // The Store button swaps the header's buttons for the store area.
+        // The button's face beside its glyph.
+        var settings = (header.settingsButton!.worldBound.Position + new Vector2(3f, header.settingsButton.worldBound.Height / 2f)) * scale;
+        Assert.True(Shows(settings, ButtonColour, 16), Failure("the settings button"));
+        Tap(At(root.Q<SimpleTabButton>("store-button")!));
+        app.StepUntil(() => header.type == HeaderElement.ScreenType.Store && header.storeContainer!.Style.Display, "the store layout");
+        app.Frames(3);
+        Assert.True(Shows(At(header.storeContainer!), StoreAreaColour), Failure("the store area"));
+        Assert.False(header.settingsButton!.Style.Display);
+        Assert.False(Shows(settings, ButtonColour, 16), Failure("the settings button under the store layout"));
+
+        // Back on Games, a drag up in the page slides the header up; a tab change puts it back.
+        Tap(At(root.Q<SimpleTabButton>("games-button")!));
+        app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Games" && header.type == HeaderElement.ScreenType.Games, "the Games page");
+        app.Frames(3);
+        var height = header.container!.Layout.Height * scale;
+        var underBar = new Vector2(At(header.container).X, height - 6);
+        Assert.True(Shows(underBar, HeaderColour), Failure("the header at rest"));
+        app.Displays.Input.InjectDrag(app.Displays.ToWindow(app.Displays.Phone, content), app.Displays.ToWindow(app.Displays.Phone, content - new Vector2(0, 60)), steps: 6);
+        app.Frames(12);
+        Assert.InRange(header.ContainerTop, -header.container.Layout.Height, -30f);
+        Assert.True(Shows(underBar, GamesColour), Failure("the page under the slid header"));
+        Tap(At(root.Q<SimpleTabButton>("lobby-button")!));
+        app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Lobby", "the Lobby page");
+        app.Frames(3);
+        Assert.Equal(0f, header.ContainerTop);
+        Assert.True(Shows(underBar, HeaderColour), Failure("the header back at rest"));
+    }
+}
