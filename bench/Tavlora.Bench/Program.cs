@@ -55,6 +55,9 @@ internal static class Program
         // "menu-frames [--frames N]" times the main screen's frames, idle and scrolled, on the phone and with the TV.
         if (args.Length > 0 && string.Equals(args[0], "menu-frames", StringComparison.Ordinal))
             return App.MenuFrames.Run(args[1..]);
+        // "first-run" times a new device's start to the first onboarding page and the thumbnail's tap to a playable match.
+        if (args.Length > 0 && string.Equals(args[0], "first-run", StringComparison.Ordinal))
+            return App.FirstRunTime.RunAsync(args[1..]).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

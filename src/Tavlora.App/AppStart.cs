@@ -93,6 +93,7 @@ internal static class AppStart
             Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
+            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);

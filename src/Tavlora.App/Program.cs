@@ -135,6 +135,8 @@ internal static class Program
                     Log.Info("The menu is open");
                     if (device.Phone?.GetTopView()?.view is MainUIScreen { data: { } main })
                         Log.Info("Shown: MainView, tab " + main.currentTab);
+                    else if (device.Phone?.GetTopView()?.view is OnboUIScreen onboarding)
+                        Log.Info("Shown: Onboarding, page " + (onboarding.swipeManager?.Index ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture));
                     else if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
                         Log.Info("Shown: " + shown.ShownSubtitle);
                     if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)

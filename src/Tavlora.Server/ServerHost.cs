@@ -125,6 +125,7 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(settings.ContentPath))
         {
             AvatarPartPictures.Seed(settings.ContentPath);
+            GamePictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
         }
         if (string.IsNullOrEmpty(settings.IdentityPath))

@@ -8,9 +8,9 @@ namespace Tavlora.App.Tests;
 public sealed class AppBootTests
 {
     [Theory]
-    [InlineData(false, false, "Welcome! Pick a game to start.")]
+    [InlineData(false, false, "Onboarding, page 0")]
     [InlineData(true, false, "MainView, tab Games")]
-    [InlineData(false, true, "Welcome! Pick a game to start.")]
+    [InlineData(false, true, "Onboarding, page 0")]
     [InlineData(true, true, "TV remote")]
     public void The_application_boots_from_its_root_object_to_the_menu_and_exits_cleanly(bool doneOnboarding, bool tvConnected, string shownText)
     {
@@ -22,7 +22,7 @@ public sealed class AppBootTests
             if (doneOnboarding)
                 values["DoneOnboarding"] = "1";
             else
-                values["abTestsurveyOnboarding"] = 0; // the first-run group that opens the menu's welcome screen (the other plays the first-run game)
+                values["abTestsurveyOnboarding"] = 0; // the first-run group that opens the onboarding pages (the other plays the first-run game)
             if (tvConnected)
                 values["tv.connected"] = 1;
             Directory.CreateDirectory(Path.Combine(home, "persistent"));

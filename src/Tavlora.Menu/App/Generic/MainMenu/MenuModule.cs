@@ -14,12 +14,13 @@ public static class MenuModule
         BaseState.Register(BaseState.AppStateName, static () => new AppState());
         SurveySystem.OpenPopup = static survey => AppCore.Phone?.GoToView<SurveyPopup>(survey) ?? Task.CompletedTask;
         var loader = AppAssetGroups.Loader;
+        MenuDocuments.Register(loader);
         RegisterElements(UIMarkup.Registry);
         Add<MainUIScreen>(loader, MainView.Key);
-        Add<OnboView.View>(loader, OnboView.Key);
+        Add<OnboUIScreen>(loader, OnboView.Key);
         Add<TVGalleryView.View>(loader, TVGalleryView.Key);
         Add<TVControlPopup.View>(loader, TVControlPopup.Key);
-        Add<SurveyPopup.View>(loader, SurveyPopup.Key);
+        Add<SurveyUIPopup>(loader, SurveyPopup.Key);
         Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
         Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
         Add<SettingsView.View>(loader, SettingsView.Key);

@@ -56,7 +56,7 @@ public sealed partial class AppCore
             await ChangeState(StateType.App, force);
             return;
         }
-        if (string.Equals(ABTestService.GetABTest("surveyOnboarding"), "A", StringComparison.Ordinal))
+        if (string.Equals(await OnboardingGroup(), "A", StringComparison.Ordinal))
         {
             if (room.HasGameSelected)
             {
@@ -143,6 +143,24 @@ public sealed partial class AppCore
             ?? throw new InvalidOperationException("The first-run match could not be prepared.");
         await room.HandleGameStarted(snapshot, true, true);
         await ChangeState(StateType.Game, force);
+    }
+
+    /// <summary>
+    /// The device's group of the first-run test, read only once the device has drawn it and the cloud's definition
+    /// has had its say, so the group stored is the branch taken; a definition that cannot be read leaves the draw.
+    /// </summary>
+    private static async Task<string> OnboardingGroup()
+    {
+        try
+        {
+            await ABTestService.Instance.WaitLoading();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The A/B test definitions could not be read; the device keeps its own draw: " + e.Message);
+        }
+        ABTestService.SetupABTestIfNotExists(ABTestService.kABTestSurveyOnboarding);
+        return ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding);
     }
 
     private async Task EndOnboarding()

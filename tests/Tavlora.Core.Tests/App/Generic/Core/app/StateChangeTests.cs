@@ -123,4 +123,20 @@ public sealed class StateChangeTests
         if (deepLinkGame != null)
             Assert.Equal([deepLinkGame, "tictactoe", "maumau"], world.Core.onboardingGames);
     }
+
+    [Theory]
+    [InlineData("A", StateType.App)]
+    [InlineData("B", StateType.Game)]
+    public async Task A_device_that_never_drew_a_first_run_group_draws_it_before_the_choice_and_keeps_the_group_of_the_branch_taken(string allowed, StateType branch)
+    {
+        using var world = new ShellWorld();
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = "tictactoe", hasBots = true, minPlayers = 2, defaultNumberBots = 1 });
+        // The cloud's definition allows one group only, so whatever the device draws first ends in that group.
+        await Task.Run(() => catalog.Records.Table.PutItem(new ABTestData { id = ABTestService.kABTestSurveyOnboarding, possibleValues = allowed }.GetJson()));
+        Assert.False(ABTestService.IsInABTest(ABTestService.kABTestSurveyOnboarding));
+        world.StepUntilIn(branch);
+        Assert.Equal(allowed, ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding));
+        Assert.Equal(branch == StateType.Game ? "tictactoe" : null, AppRoom.Instance.gameId);
+        Assert.False(PlayerPrefsService.IsDoneOnboarding());
+    }
 }
