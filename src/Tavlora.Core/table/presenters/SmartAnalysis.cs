@@ -194,8 +194,10 @@ public sealed class SmartAnalysis
         var found = new ValidPlay();
         if (algorithm == null)
             return found;
+        // Taken in 64 bits: a largest play of int.MinValue (an infinite "MaxSize") less the candidates would wrap
+        // round to a huge depth and search without bound.
         if (depth == -1)
-            depth = algorithm.MaxSize() - candidates.Count;
+            depth = (int)Math.Clamp((long)algorithm.MaxSize() - candidates.Count, int.MinValue, int.MaxValue);
         var first = table.GetRegion(sourcePool)?.config.form == SmartRegion.Form.Stack ? Math.Max(0, domain.Count - 1) : 0;
         var target = table.GetRegion(targetPool);
 
