@@ -91,7 +91,7 @@ public class PieceTypeBlock : ScopeBlock, IEntityBlock
     public void ReleasePresenter(VisualPresenter presenter) => PieceObjectPool.Release(presenter);
 
     /// <summary>A new presenter pool of the template's presenter type with that default capacity.</summary>
-    public PresenterPool CreatePooler(int defaultCapacity) => new(template.getBehaviourType(), defaultCapacity, template.behaviour);
+    public PresenterPool CreatePooler(int defaultCapacity) => new(template.getBehaviourType(), defaultCapacity);
 
     /// <summary>Rebuilds the template's fields, states and field presenters and the piece's invokable actions.</summary>
     public override void Refresh()
@@ -183,10 +183,9 @@ public class PieceTypeBlock : ScopeBlock, IEntityBlock
 }
 
 /// <summary>
-/// A pool of reusable piece presenters of one presenter type: each new one a copy of the piece type's template
-/// (its settings as the designer made them), a bare presenter of the type only without a template.
+/// A pool of reusable piece presenters of one presenter type (current minimal form: presenters are plain objects).
 /// </summary>
-public sealed class PresenterPool(Type presenterType, int defaultCapacity, VisualPresenter? template = null)
+public sealed class PresenterPool(Type presenterType, int defaultCapacity)
 {
     private readonly List<VisualPresenter> _active = new();
     private readonly List<VisualPresenter> _idle = new();
@@ -207,7 +206,7 @@ public sealed class PresenterPool(Type presenterType, int defaultCapacity, Visua
         }
         else
         {
-            presenter = template?.Instantiate(null) ?? (VisualPresenter)Activator.CreateInstance(PresenterType)!;
+            presenter = (VisualPresenter)Activator.CreateInstance(PresenterType)!;
         }
         _active.Add(presenter);
         return presenter;
