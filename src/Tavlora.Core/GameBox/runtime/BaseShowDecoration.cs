@@ -37,15 +37,18 @@ public abstract class BaseShowDecoration : GenericStepNode
     {
         if (vfxBlock is not { } block)
             return;
-        if (block.flowFieldDefinitions.Length == 0)
-            block.Refresh();
-        var definitions = block.flowFieldDefinitions;
-        if (definitions.Length == 0)
-            return;
-        variableLabels = definitions.Select(d => d.porName).ToList();
-        if (variables.Length != definitions.Length)
+        var ports = block.FlowPortNames();
+        if (ports.Count == 0)
         {
-            var fitted = new DataReference[definitions.Length];
+            block.Refresh();
+            ports = block.FlowPortNames();
+        }
+        if (ports.Count == 0)
+            return;
+        variableLabels = ports;
+        if (variables.Length != ports.Count)
+        {
+            var fitted = new DataReference[ports.Count];
             for (var i = 0; i < fitted.Length; i++)
                 fitted[i] = i < variables.Length ? variables[i] : new DataReference(typeof(string), "variables " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             variables = fitted;

@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
@@ -48,6 +49,39 @@ public class SelectOptionsPopup : WidgetPresenter
     /// with the question and one row per option) when the template gives it no parts.
     /// </summary>
     public static Template DefaultTemplate { get; } = new Template("Select Options").WithTransform<RectTransform>(r => r.Stretch()).With<SelectOptionsPopup>();
+
+    /// <summary>
+    /// A new popup for a match: made from the game assets' options template (the stock popup when they have none)
+    /// under the screen holder of the match's main display, stretched over it with a placement filling it. Without a
+    /// drawn main display the popup is kept unshown, and its taps work the same.
+    /// </summary>
+    /// <param name="asker">The asking node's name, for the log.</param>
+    public static SelectOptionsPopup Open(GameController? controller, string asker)
+    {
+        var popup = Make(controller, asker);
+        popup.transformData = new ContainerTransformData { position = System.Numerics.Vector3.Zero, size = System.Numerics.Vector2.One, anchorType = AnchorPosition.MiddleCenter };
+        WidgetUtils.FillParent(popup);
+        return popup;
+    }
+
+    private static SelectOptionsPopup Make(GameController? controller, string asker)
+    {
+        var holder = controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.ScreenHolder;
+        if (holder is not { IsInScene: true, IsDestroyed: false })
+            return new SelectOptionsPopup();
+        var template = (controller!.gameAssets ?? (AppAssets.HasInstance ? AppAssets.Instance.GameAssets : null))?.selectOptionsTemplate
+            ?? DefaultTemplate;
+        var made = template.Instantiate(holder.SceneObject);
+        if (made.GetComponent<SelectOptionsPopup>() is not { } popup)
+        {
+            Log.Error("The options template " + template.Name + " of " + asker + " carries no options popup; the stock one is shown");
+            made.Destroy();
+            made = DefaultTemplate.Instantiate(holder.SceneObject);
+            popup = made.GetComponent<SelectOptionsPopup>()!;
+        }
+        popup.SetParent(holder);
+        return popup;
+    }
 
     /// <summary>The stock look's colours: the dimmed screen, the panel and an option that can be chosen.</summary>
     public static readonly Color ScreenColor = new(0f, 0f, 0f, 0.6f);

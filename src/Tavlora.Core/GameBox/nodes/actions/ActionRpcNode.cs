@@ -79,7 +79,8 @@ public class ActionRpcNode : PlayerAction
     {
         if (!IsAllowedForContext(context))
             return false;
-        if (RolledDie(data) is { } die ? !die.AcceptsAction(actionName, data) : RollsTrayDice && !FaceOnDie(data))
+        if (RolledDie(data) is { } die ? !die.AcceptsAction(actionName, data)
+            : PieceController.IsTrayRoll(TuringGraph?.graphs?.scopeEngine, visualBlock, actionName) && !PieceController.FaceOnDie(data, BlockName))
             return false;
         if (Condition is not { } condition)
             return true;
@@ -88,27 +89,6 @@ public class ActionRpcNode : PlayerAction
 
     /// <summary>A die's roll is a new roll each time, never the first one taken back, even with the same face.</summary>
     public override bool RepeatTakesBack(GameRpcData data) => RolledDie(data) is not { } die || !die.IsRoll(actionName, data);
-
-    /// <summary>
-    /// Whether this node takes the roll of a dice tray: the "PoolAction" of an action widget of a pool whose pieces
-    /// are dice. Decided from the definition alone, so a roll whose payload names no die (or one not in the
-    /// match) is still checked for its face.
-    /// </summary>
-    private bool RollsTrayDice =>
-        visualBlock is HUDBlock widget && string.Equals(actionName, Table.Pieces.BasePoolActionWidget.kPoolAction, StringComparison.Ordinal)
-        && TuringGraph?.graphs?.scopeEngine?.pools is { } pools
-        && pools.Any(p => Array.IndexOf(p.actionWidgetsBlocks, widget) >= 0 && p.pieceType?.template.getBehaviourType() is { } kind
-            && typeof(Table.Pieces.DicePresenter).IsAssignableFrom(kind));
-
-    // A tray roll's payload carries a face from 1 to 6.
-    private bool FaceOnDie(GameRpcData? data)
-    {
-        if (data is not IntValueRpcData roll || roll.value is >= 1 and <= 6)
-            return true;
-        Tavlora.Engine.Diagnostics.Log.Warning("Refused a roll of " + BlockName + " by " + roll.playerId + " naming no die of the match: the face "
-            + roll.value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not 1 to 6");
-        return false;
-    }
 
     private PieceController? RolledDie(GameRpcData? data) =>
         data is PieceRpcData { } onPiece && onPiece.GetPieceController(this) is { IsDie: true } piece ? piece : null;

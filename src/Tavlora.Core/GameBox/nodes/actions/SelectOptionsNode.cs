@@ -1,5 +1,4 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
@@ -81,37 +80,13 @@ public class SelectOptionsNode : PlayerAction
     }
 
     /// <summary>
-    /// Opens the popup for the context's player: made from the game assets' options template (the stock popup
-    /// when they have none) under the screen holder of the match's main display, stretched over it. Without a
-    /// drawn main display the popup is kept unshown, and its taps work the same.
+    /// Opens the popup for the context's player, on the main display of the match (see <see cref="SelectOptionsPopup.Open"/>).
     /// </summary>
     public void SetupPopup(ContextData context)
     {
-        var popup = MakePopup();
-        popup.transformData = new ContainerTransformData { position = System.Numerics.Vector3.Zero, size = System.Numerics.Vector2.One, anchorType = AnchorPosition.MiddleCenter };
-        WidgetUtils.FillParent(popup);
+        var popup = SelectOptionsPopup.Open(Controller, BlockName);
         popup.Setup(label, listFormat, options, OnOptionSelected, context, this);
         Popup = popup;
-    }
-
-    private SelectOptionsPopup MakePopup()
-    {
-        var controller = Controller;
-        var holder = controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.ScreenHolder;
-        if (holder is not { IsInScene: true, IsDestroyed: false })
-            return new SelectOptionsPopup();
-        var template = (controller!.gameAssets ?? (AppAssets.HasInstance ? AppAssets.Instance.GameAssets : null))?.selectOptionsTemplate
-            ?? SelectOptionsPopup.DefaultTemplate;
-        var made = template.Instantiate(holder.SceneObject);
-        if (made.GetComponent<SelectOptionsPopup>() is not { } popup)
-        {
-            Log.Error("The options template " + template.Name + " of " + BlockName + " carries no options popup; the stock one is shown");
-            made.Destroy();
-            made = SelectOptionsPopup.DefaultTemplate.Instantiate(holder.SceneObject);
-            popup = made.GetComponent<SelectOptionsPopup>()!;
-        }
-        popup.SetParent(holder);
-        return popup;
     }
 
     /// <summary>The popup's selection handler; the choice itself travels as an action.</summary>
