@@ -284,6 +284,12 @@ public class VisualPresenter : Behaviour, IGameplayObject
         rect.LocalRotation = data.rotation;
     }
 
+    /// <summary>
+    /// Where a reaction of a player goes when it cannot lie on the presenter itself: null when the presenter hosts
+    /// none elsewhere (the base); a slot pool view gives the HUD widgets of the player's slots, perhaps none.
+    /// </summary>
+    public virtual IEnumerable<VisualPresenter>? ReactionHosts(string? playerId) => null;
+
     /// <summary>The point of a rectangle an anchor names, as fractions from its bottom left.</summary>
     public static Vector2 AnchorPoint(AnchorPosition anchor) => anchor switch
     {
