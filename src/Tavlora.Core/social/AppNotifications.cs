@@ -60,6 +60,13 @@ public static class AppNotifications
         Show(text, Task.FromResult<Sprite?>(null), true);
     }
 
+    /// <summary>Shows a localised text with a picture (none when null) on a display; the notice's id.</summary>
+    public static string ShowNotification(LocalizedString text, Sprite? image, bool mainDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Show(text, Task.FromResult(image), mainDisplay);
+    }
+
     /// <summary>Shows the text (a key, or text as written) with a picture on a display; the notice's id.</summary>
     public static string ShowNotification(string text, Sprite? image, bool mainDisplay) =>
         ShowNotification(text, Task.FromResult(image), mainDisplay);

@@ -28,6 +28,9 @@ public abstract class BaseVFXBlock : ScopeBlock
     public TemplateComponent<AnimationPresenter> template = new();
     public CustomDataDefinition[] scopeFieldDefinitions = [];
     public AnimationDataBloc[] flowFieldDefinitions = [];
+
+    /// <summary>The port names of the flow values, in order (a show node's value labels).</summary>
+    public List<string> FlowPortNames() => flowFieldDefinitions.Select(d => d.porName).ToList();
     public CustomDataField[] fieldValues = [];
     public string mainSpriteField = string.Empty;
 

@@ -91,7 +91,7 @@ public class PieceTypeBlock : ScopeBlock, IEntityBlock
     public void ReleasePresenter(VisualPresenter presenter) => PieceObjectPool.Release(presenter);
 
     /// <summary>A new presenter pool of the template's presenter type with that default capacity.</summary>
-    public PresenterPool CreatePooler(int defaultCapacity) => new(template.getBehaviourType(), defaultCapacity);
+    public PresenterPool CreatePooler(int defaultCapacity) => new(template.getBehaviourType(), defaultCapacity, template.behaviour);
 
     /// <summary>Rebuilds the template's fields, states and field presenters and the piece's invokable actions.</summary>
     public override void Refresh()
@@ -183,9 +183,10 @@ public class PieceTypeBlock : ScopeBlock, IEntityBlock
 }
 
 /// <summary>
-/// A pool of reusable piece presenters of one presenter type (current minimal form: presenters are plain objects).
+/// A pool of reusable piece presenters of one presenter type: each new one a copy of the piece type's template
+/// (its settings as the designer made them), a bare presenter of the type only without a template.
 /// </summary>
-public sealed class PresenterPool(Type presenterType, int defaultCapacity)
+public sealed class PresenterPool(Type presenterType, int defaultCapacity, VisualPresenter? template = null)
 {
     private readonly List<VisualPresenter> _active = new();
     private readonly List<VisualPresenter> _idle = new();
@@ -206,7 +207,7 @@ public sealed class PresenterPool(Type presenterType, int defaultCapacity)
         }
         else
         {
-            presenter = (VisualPresenter)Activator.CreateInstance(PresenterType)!;
+            presenter = template?.Instantiate(null) ?? (VisualPresenter)Activator.CreateInstance(PresenterType)!;
         }
         _active.Add(presenter);
         return presenter;

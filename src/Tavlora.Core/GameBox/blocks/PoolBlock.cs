@@ -204,7 +204,7 @@ public abstract class PoolBlock : EntityBlock
 /// <summary>A pool whose pieces lie in one list, optionally sorted by piece fields.</summary>
 public class ListPoolBlock : PoolBlock
 {
-    /// <summary>Piece field names: the pool orders its pieces by the first one's value, then by each following one.</summary>
+    /// <summary>Piece field names: sorting the pool orders its pieces by the first one's value, then by each following one.</summary>
     public string[] sortRules = Array.Empty<string>();
 
     /// <summary>How long the pool waits after moving a piece; below 1 it does not wait.</summary>

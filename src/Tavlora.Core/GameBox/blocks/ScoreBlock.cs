@@ -106,9 +106,29 @@ public class ReactionBlock : BaseVFXBlock
         };
     }
 
-    /// <summary>A bubble under a widget or a structure, placed beside it and registered under its key; nothing for another presenter.</summary>
+    /// <summary>
+    /// A bubble under a widget or a structure, placed beside it and registered under its key; for a structure
+    /// without a rectangle of its own that hosts the player's reactions elsewhere (a slot pool view: the HUDs of
+    /// the player's slots), one under each host, the last registered under the structure's key, and nothing when
+    /// the player has no such slot; nothing for another presenter.
+    /// </summary>
     public SimpleReaction? SetupAnimation(VisualPresenter presenter, string? id)
     {
+        if (presenter is StructurePresenter { Rect: null } hosting && hosting.ReactionHosts(id)?.ToList() is { } hosts)
+        {
+            SimpleReaction? last = null;
+            foreach (var host in hosts)
+            {
+                if (presenters is not { } slotRegistry || CreateAnimationAndInjectFields(host, null) is not SimpleReaction made)
+                    continue;
+                var hostSize = host is WidgetPresenter hud ? hud.Size : Vector2.One;
+                made.SetupPosition(ReactionOffset(hostSize, new Vector2(0.5f, 0.5f), made.size, made.pivot), reactionPosition);
+                made.key = GetKeyForStructure(hosting);
+                slotRegistry[made.key] = made;
+                last = made;
+            }
+            return last;
+        }
         var key = presenter switch
         {
             WidgetPresenter widget => GetKeyForWidget(widget),

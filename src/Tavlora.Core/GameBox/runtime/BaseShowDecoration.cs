@@ -21,6 +21,40 @@ public abstract class BaseShowDecoration : GenericStepNode
     /// <summary>The port names of the block's flow values, in order.</summary>
     public List<string> variableLabels = new();
 
+    /// <summary>The base refresh, then the value ports rebuilt from the block's flow values (see <see cref="UpdateDynamicFields"/>).</summary>
+    public override void Refresh()
+    {
+        base.Refresh();
+        UpdateDynamicFields();
+    }
+
+    /// <summary>
+    /// Rebuilds <see cref="variableLabels"/> from the animation block's flow values (they are not stored with the
+    /// definition) and fits <see cref="variables"/> to them: cut, or extended with empty value sources. A block
+    /// not refreshed yet is refreshed first, so the order in which a match refreshes its graphs does not matter.
+    /// </summary>
+    public virtual void UpdateDynamicFields()
+    {
+        if (vfxBlock is not { } block)
+            return;
+        var ports = block.FlowPortNames();
+        if (ports.Count == 0)
+        {
+            block.Refresh();
+            ports = block.FlowPortNames();
+        }
+        if (ports.Count == 0)
+            return;
+        variableLabels = ports;
+        if (variables.Length != ports.Count)
+        {
+            var fitted = new DataReference[ports.Count];
+            for (var i = 0; i < fitted.Length; i++)
+                fitted[i] = i < variables.Length ? variables[i] : new DataReference(typeof(string), "variables " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            variables = fitted;
+        }
+    }
+
     /// <inheritdoc/>
     public override bool ReadyToExecute(ContextData context) => GetReadyToExecuteForThread(null);
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -18,6 +19,22 @@ public abstract class FlowNode : GameBoxNode
     /// <summary>The node's graph as a thread graph, or null.</summary>
     public TuringBox? TuringGraph => engine == null ? null
         : engine as TuringBox ?? throw new InvalidOperationException(engine.GetType().Name + " is not a thread graph");
+
+    /// <summary>Whether this node's graph runs on the room's host alone (a bot graph), whose draws must stay off the room's generator.</summary>
+    public bool DrawsLocally => engine is TuringBox { runsOnHostAlone: true };
+
+    /// <summary>A number in [min, maxExclusive): from the room's generator, or a local one in a graph that runs on the host alone.</summary>
+    public int DrawInt(int min, int maxExclusive) =>
+        DrawsLocally ? RandomUtil.GetInt(min, maxExclusive) : RandomUtil.GetSyncedInt(min, maxExclusive);
+
+    /// <summary>Shuffles <paramref name="items"/> in place with the draws <see cref="DrawInt"/> takes.</summary>
+    public void Shuffle<T>(IList<T> items)
+    {
+        if (DrawsLocally)
+            IListExtensions.SimpleShuffle(items);
+        else
+            IListExtensions.GameplaySyncedShuffle(items);
+    }
 
     /// <summary>The per-thread key of the current thread.</summary>
     public override string GetDataKey(string key) => GetDataKey(key, null);

@@ -34,6 +34,10 @@ public sealed class LuaSandbox
         _meter = new Meter(this);
         Script.AttachDebugger(_meter);
         GuardLibrary();
+        // Lua's math.huge is positive infinity; the interpreter's own is the largest finite number, which
+        // compares and converts differently (a play judge's "MaxSize = math.huge" among others).
+        if (Script.Globals.Get("math").Table is { } math)
+            math["huge"] = double.PositiveInfinity;
     }
 
     /// <summary>The interpreter; run its code only through <see cref="Run{T}"/>.</summary>

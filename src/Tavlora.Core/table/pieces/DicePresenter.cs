@@ -151,8 +151,26 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     public Direction HudPlacement { get; set; }
     public string? OwnerId => null;
     public Vector2 DefaultSize { get; set; } = Vector2.One;
-    public Vector2 defaultSize => DefaultSize;
-    public Vector2 CurrentSize => DefaultSize * PieceScale;
+    public Vector2 defaultSize
+    {
+        get => DefaultSize;
+        set => DefaultSize = value;
+    }
+
+    public Vector2 CurrentSize
+    {
+        get => DefaultSize * PieceScale;
+        set => DefaultSize = PieceScale != 0f ? value / PieceScale : value;
+    }
+
+    /// <inheritdoc/>
+    Tavlora.Engine.Scenes.Transform? IPiecePresenter.Transform => IsInScene ? SceneObject.Transform : null;
+
+    /// <summary>A die carries no HUD widget: both anchors are its place.</summary>
+    public Vector3 TopHudPosition => Position;
+
+    /// <inheritdoc cref="TopHudPosition"/>
+    public Vector3 LeftHudPosition => Position;
     public float PieceScale { get; set; } = 1f;
     public Vector3 TargetPosition { get; set; }
     public Vector3 TargetForward { get; set; } = Vector3.UnitZ;

@@ -76,10 +76,19 @@ public interface IPiecePresenter
     Task AskForAttentionFeedback(Direction direction, float strength, float durationFactor);
 
     /// <summary>Unscaled width (x) and depth (y).</summary>
-    Vector2 defaultSize { get; }
+    Vector2 defaultSize { get; set; }
 
-    /// <summary><see cref="defaultSize"/> times the last scale.</summary>
-    Vector2 CurrentSize { get; }
+    /// <summary><see cref="defaultSize"/> times the last scale; setting it sets the unscaled size that gives it at that scale.</summary>
+    Vector2 CurrentSize { get; set; }
+
+    /// <summary>The view's transform in the scene; none while the view has no object there.</summary>
+    Tavlora.Engine.Scenes.Transform? Transform { get; }
+
+    /// <summary>Where a HUD widget above the piece is anchored, in world space.</summary>
+    Vector3 TopHudPosition { get; }
+
+    /// <summary>Where a HUD widget left of the piece is anchored, in world space.</summary>
+    Vector3 LeftHudPosition { get; }
 
     float PieceScale { get; }
 

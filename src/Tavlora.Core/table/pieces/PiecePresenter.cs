@@ -244,9 +244,21 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         set => size = value;
     }
 
-    public Vector2 defaultSize => size;
+    public Vector2 defaultSize
+    {
+        get => size;
+        set => size = value;
+    }
 
-    public virtual Vector2 CurrentSize => size * pieceScale;
+    /// <inheritdoc/>
+    public virtual Vector2 CurrentSize
+    {
+        get => size * pieceScale;
+        set => size = pieceScale != 0f ? value / pieceScale : value;
+    }
+
+    /// <inheritdoc/>
+    Tavlora.Engine.Scenes.Transform? IPiecePresenter.Transform => IsInScene ? SceneObject.Transform : null;
 
     public float PieceScale => pieceScale;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -245,9 +246,34 @@ public abstract class BasePoolButtonWidget<T> : BasePoolActionWidget<T> where T 
     [VisualAction]
     public void SetText(string text) => buttonText = text;
 
+    /// <summary>The creation step in a scene: the button the widget's template carries (its own, else the first in its tree) sends on a press.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        AttachOwnButton();
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        AttachOwnButton();
+    }
+
+    private void AttachOwnButton()
+    {
+        if (!HasSceneObject)
+            return;
+        var found = SceneObject.GetComponentInChildren<GameButtonComponent>(true);
+        if (found != null)
+            AttachButton(found);
+        else if (button != null)
+            AttachButton(button);
+    }
+
     /// <summary>Hooks the button's press to <see cref="BasePoolActionWidget.SendAction"/>.</summary>
     public void AttachButton(GameButtonComponent component)
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (button != null)
             button.OnClicked.subscribe -= SendAction;
         button = component;
@@ -418,6 +444,41 @@ public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
     /// <summary>The options offered (min to max) and the highlighted one, as the selector was last given them.</summary>
     public (int min, int defaultValue, int max) offered;
 
+    /// <summary>The scrolling selector the template carries; ending a scroll on an option sends its number.</summary>
+    public ScrollSelectorComponent? scrollSelector;
+
+    /// <summary>The creation step in a scene: the template's selector (the first in the widget's tree) is hooked up and given the range.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        AttachSelector();
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        AttachSelector();
+    }
+
+    private void AttachSelector()
+    {
+        var found = HasSceneObject ? SceneObject.GetComponentInChildren<ScrollSelectorComponent>(true) : null;
+        if ((found ?? scrollSelector) is not { } selector)
+            return;
+        if (scrollSelector != null)
+            scrollSelector.OnOptionSelect.subscribe -= OptionSelected;
+        scrollSelector = selector;
+        selector.OnOptionSelect.subscribe += OptionSelected;
+        SetOptionRange(_minValue, _defaultValue, _maxValue);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (scrollSelector != null)
+            scrollSelector.OnOptionSelect.subscribe -= OptionSelected;
+    }
+
     [VisualField]
     public int minValue
     {
@@ -457,6 +518,7 @@ public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
         rpcData.value = defaultOption;
         var low = Math.Min(min, max);
         offered = (low, Math.Clamp(defaultOption, low, max), max);
+        scrollSelector?.SetOptionRange(offered.min, offered.defaultValue, offered.max);
     }
 
     /// <summary>An option was chosen: its number is sent for the piece in focus.</summary>

@@ -103,7 +103,6 @@ public abstract class PoolController : EntityController
         }
         if (last == null)
             return;
-        Ordered();
         OnPiecesChanged.Trigger();
         await WaitAnimation(last);
     }
@@ -114,7 +113,6 @@ public abstract class PoolController : EntityController
         piece.pool?.RemovePiece(piece);
         Append(piece);
         piece.pool = this;
-        Ordered();
         OnPieceAdded.Trigger(piece);
         OnPiecesChanged.Trigger();
         poolBlock?.OnAddPiece(piece);
@@ -280,11 +278,6 @@ public abstract class PoolController : EntityController
     /// <summary>Exchanges two pieces' places; false unless the pool holds both.</summary>
     protected abstract bool Exchange(PieceController first, PieceController second);
 
-    /// <summary>Restores the pool's own order after pieces entered.</summary>
-    protected virtual void Ordered()
-    {
-    }
-
     /// <summary>The transition wait after a move: none in fast-forward or below 1 ms, else the transition time of scaled game time.</summary>
     protected virtual Task WaitAnimation(PieceController waitedPiece)
     {
@@ -365,18 +358,6 @@ public class ListPoolController : PoolController
         return true;
     }
 
-    protected override void Ordered()
-    {
-        if (sortRules.Count == 0 || _pieces.Count < 2)
-            return;
-        var sorted = _pieces.Order(Comparer<PieceController>.Create(CompareBySortRules)).ToList();
-        if (sorted.SequenceEqual(_pieces))
-            return;
-        _pieces.Clear();
-        _pieces.AddRange(sorted);
-        OnPieceOrderUpdated.Trigger();
-    }
-
     /// <summary>
     /// Orders the pieces by the sort rules' custom values, most significant first (numbers and exact decimals
     /// by value, texts ordinally, a piece without the value first); equal pieces keep their order. Values that
@@ -411,27 +392,6 @@ public class ListPoolController : PoolController
         }
         return 0;
     }
-
-    private int CompareBySortRules(PieceController a, PieceController b)
-    {
-        foreach (var rule in sortRules)
-        {
-            var order = CompareValues(a.GetCustomValue(rule), b.GetCustomValue(rule));
-            if (order != 0)
-                return order;
-        }
-        return 0;
-    }
-
-    private static int CompareValues(object? a, object? b) => (a, b) switch
-    {
-        (null, null) => 0,
-        (null, _) => -1,
-        (_, null) => 1,
-        (string x, string y) => string.CompareOrdinal(x, y),
-        (IComparable x, _) when x.GetType() == b.GetType() => x.CompareTo(b),
-        _ => string.CompareOrdinal(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture), Convert.ToString(b, System.Globalization.CultureInfo.InvariantCulture)),
-    };
 }
 
 /// <summary>How the pools order custom values: numbers of any kind and exact decimals by value, texts ordinally, a missing value first.</summary>

@@ -107,6 +107,10 @@ public class SlotPoolPresenter : PoolPresenter
 
     public override IEnumerable<VisualPresenter> GetChildren() => base.GetChildren().Concat(slots).Distinct();
 
+    /// <summary>The HUD widgets of the slots whose pieces the player owns, in slot order.</summary>
+    public override IEnumerable<VisualPresenter>? ReactionHosts(string? playerId) =>
+        slots.Where(s => playerId != null && string.Equals(s.OwnerId, playerId, StringComparison.Ordinal) && s.Hud != null).Select(s => (VisualPresenter)s.Hud!);
+
     // ---- start and destroy ----
 
     public override void Bind()

@@ -111,6 +111,22 @@ public class BeTweenSwitch : BeTweenEffects
             timeSliceA = timeSliceA,
         };
 
+        /// <summary>A full copy for another owner: every setting, its own curves and gradients, the target
+        /// <paramref name="target"/> and nothing applied yet.</summary>
+        public Effect CopyFor(object? target) => new()
+        {
+            target = target,
+            property = property,
+            intensity = intensity,
+            gradientA = new Gradient([.. gradientA.Keys]) { Fixed = gradientA.Fixed },
+            gradientB = new Gradient([.. gradientB.Keys]) { Fixed = gradientB.Fixed },
+            curveA = new Curve([.. curveA.Keys]),
+            curveB = new Curve([.. curveB.Keys]),
+            timeSliceA = timeSliceA,
+            timeSliceB = timeSliceB,
+            identifier = identifier,
+        };
+
         /// <summary>Drops the cached reader and writer.</summary>
         public void Forget()
         {
@@ -131,6 +147,22 @@ public class BeTweenSwitch : BeTweenEffects
     public Action? onTurnOff;
 
     public void Switch(bool on) => this.on = on;
+
+    /// <summary>
+    /// A switch of its own for a copy of the switch's owner: the same settings and effects, each effect aimed at
+    /// what <paramref name="retarget"/> gives for the template's target, off and idle.
+    /// </summary>
+    public BeTweenSwitch CopyFor(Func<object?, object?> retarget)
+    {
+        ArgumentNullException.ThrowIfNull(retarget);
+        return new BeTweenSwitch
+        {
+            effects = effects.Select(e => e.CopyFor(retarget(e.target))).ToList(),
+            durationA = durationA,
+            durationB = durationB,
+            autoplayRandomDelay = autoplayRandomDelay,
+        };
+    }
 
     public void InvertedSwitch(bool on) => this.on = !on;
 

@@ -31,6 +31,9 @@ public class GameButtonComponent : ButtonComponent
     public bool alreadyHaveImageColor;
     public Color imageColor = Color.White;
     public RectTransform? container;
+
+    /// <summary>The colour and saturation override on the image holder, if any; the image's colour is given to it.</summary>
+    public OverrideColor? imageColorComponent;
     public Vector2 textHorizontalOffset;
     public Vector2 textVerticalOffset;
 
@@ -72,6 +75,18 @@ public class GameButtonComponent : ButtonComponent
         };
     }
 
+    /// <summary>The kit's creation step, then the image holder's colour override is taken, its colour kept unless code set one.</summary>
+    public override void GetRequiredComponents()
+    {
+        base.GetRequiredComponents();
+        if (imageColorComponent == null && imageHolder is { HasSceneObject: true } holder && holder.SceneObject.GetComponent<OverrideColor>() is { } colour)
+        {
+            imageColorComponent = colour;
+            if (!alreadyHaveImageColor)
+                imageColor = colour.Color;
+        }
+    }
+
     public override void UpdateComponent()
     {
         base.UpdateComponent();
@@ -108,7 +123,63 @@ public class GameButtonComponent : ButtonComponent
                 backImage.Enabled = !isUsingImage;
             imageHolder.Sprite = sprite;
             imageHolder.Type = imageType;
+            if (imageColorComponent != null)
+                imageColorComponent.Color = imageColor;
         }
+        if (isUsingImage)
+            PutImageOnFace();
+    }
+
+    // A face showing an image: the image (its aspect fitter off) and the label lie on the top plate, the label
+    // within its offsets (0.2 to 0.8 where they are left at zero).
+    private void PutImageOnFace()
+    {
+        if (imageHolder is { HasSceneObject: true } && topContainer != null)
+        {
+            if (imageHolder.SceneObject.GetComponent<AspectRatioFitter>() is { } fitter)
+                fitter.Enabled = false;
+            if (imageHolder.Transform is RectTransform image)
+            {
+                image.SceneObject.SetParent(topContainer.SceneObject, worldPositionStays: false);
+                image.Pivot = new Vector2(0.5f, 0.5f);
+                image.ResetAnchors();
+            }
+            topContainer.ResetAnchors();
+            backContainer?.ResetAnchors();
+        }
+        if (textComponent is { HasSceneObject: true } && textComponent.Transform is RectTransform label && topContainer != null)
+        {
+            label.SceneObject.SetParent(topContainer.SceneObject, worldPositionStays: false);
+            var min = new Vector2(textHorizontalOffset.X, textVerticalOffset.X);
+            var max = new Vector2(textHorizontalOffset.Y, textVerticalOffset.Y);
+            label.AnchorMin = min == Vector2.Zero ? new Vector2(0.2f, 0.2f) : min;
+            label.AnchorMax = max == Vector2.Zero ? new Vector2(0.8f, 0.8f) : max;
+            label.Pivot = new Vector2(0.5f, 0.5f);
+            label.SizeDelta = Vector2.Zero;
+            label.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Gives the label another text style; it redraws at the end of the frame.</summary>
+    public void SetTextStyle(AppText textSetting)
+    {
+        if (textComponent == null)
+            return;
+        textComponent.textStyle = textSetting;
+        textComponent.UpdateOnNextFrame();
+    }
+
+    /// <summary>The label's configured palette colour; white without a label.</summary>
+    public Color GetOriginalTextColor() => textComponent == null ? Color.White : textComponent.textColor;
+
+    /// <summary>Tints the label.</summary>
+    public void SetTextColor(Color color) => textComponent?.TintComponent(color);
+
+    /// <summary>Sets the image's saturation through its colour override, when there is one.</summary>
+    public void SetImageSaturation(float saturation)
+    {
+        if (imageColorComponent != null)
+            imageColorComponent.Saturation = saturation;
     }
 
     public override void OnSetState()

@@ -1,5 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
@@ -7,6 +8,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.Table.Presenters;
 
@@ -42,6 +44,50 @@ public class SelectOptionsPopup : WidgetPresenter
         }
     }
 
+    /// <summary>
+    /// The stock popup: a stretched object carrying the popup, which draws its own look (a dimmed screen, a panel
+    /// with the question and one row per option) when the template gives it no parts.
+    /// </summary>
+    public static Template DefaultTemplate { get; } = new Template("Select Options").WithTransform<RectTransform>(r => r.Stretch()).With<SelectOptionsPopup>();
+
+    /// <summary>
+    /// A new popup for a match: made from the game assets' options template (the stock popup when they have none)
+    /// under the screen holder of the match's main display, stretched over it with a placement filling it. Without a
+    /// drawn main display the popup is kept unshown, and its taps work the same.
+    /// </summary>
+    /// <param name="asker">The asking node's name, for the log.</param>
+    public static SelectOptionsPopup Open(GameController? controller, string asker)
+    {
+        var popup = Make(controller, asker);
+        popup.transformData = new ContainerTransformData { position = System.Numerics.Vector3.Zero, size = System.Numerics.Vector2.One, anchorType = AnchorPosition.MiddleCenter };
+        WidgetUtils.FillParent(popup);
+        return popup;
+    }
+
+    private static SelectOptionsPopup Make(GameController? controller, string asker)
+    {
+        var holder = controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.ScreenHolder;
+        if (holder is not { IsInScene: true, IsDestroyed: false })
+            return new SelectOptionsPopup();
+        var template = (controller!.gameAssets ?? (AppAssets.HasInstance ? AppAssets.Instance.GameAssets : null))?.selectOptionsTemplate
+            ?? DefaultTemplate;
+        var made = template.Instantiate(holder.SceneObject);
+        if (made.GetComponent<SelectOptionsPopup>() is not { } popup)
+        {
+            Log.Error("The options template " + template.Name + " of " + asker + " carries no options popup; the stock one is shown");
+            made.Destroy();
+            made = DefaultTemplate.Instantiate(holder.SceneObject);
+            popup = made.GetComponent<SelectOptionsPopup>()!;
+        }
+        popup.SetParent(holder);
+        return popup;
+    }
+
+    /// <summary>The stock look's colours: the dimmed screen, the panel and an option that can be chosen.</summary>
+    public static readonly Color ScreenColor = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color PanelColor = new(0.13f, 0.15f, 0.24f, 1f);
+    public static readonly Color OptionColor = new(0.98f, 0.76f, 0.2f, 1f);
+
     public TextComponent? label;
     public Color disabledColor = new(0.5f, 0.5f, 0.5f, 1f);
     public VisualPresenter? gridOptionTemplate;
@@ -59,6 +105,9 @@ public class SelectOptionsPopup : WidgetPresenter
     public Action<string>? OnOptionSelected;
     public string? selectedOption;
 
+    /// <summary>The match the popup chooses in: the asking node's.</summary>
+    public GameController? controller;
+
     /// <summary>The question as last set up.</summary>
     public LocalizedString? labelText;
 
@@ -75,6 +124,9 @@ public class SelectOptionsPopup : WidgetPresenter
         ContextData contextData, BaseBlock block)
     {
         labelText = label;
+        controller = block.Controller;
+        if (IsInScene && content == null && listOptionsContainer == null && gridOptionsContainer == null)
+            MakeStockLook(listFormat, optionsInfo.Count);
         if (label != null)
             this.label?.SetText(label);
         this.OnOptionSelected = OnOptionSelected;
@@ -92,12 +144,16 @@ public class SelectOptionsPopup : WidgetPresenter
                 option.clickable = obj.IsInScene ? obj.SceneObject.GetComponentInChildren<ClickableComponent>(true) : null;
                 if (option.clickable != null)
                     option.clickable.OnClicked.subscribe += option.Click;
+                else if (obj.IsInScene && obj.SceneObject.GetComponent<OptionTap>() is { } tap)
+                    tap.onTap = option.Click;
                 option.Selected.subscribe += OnChoice;
                 if (OnOptionSelected != null)
                     option.Selected.subscribe += OnOptionSelected;
             }
             obj.activeSelf = true;
-            option.tint = option.canClick ? Color.White : disabledColor;
+            if (obj is StockOption)
+                PlaceStockOption(obj, options.Count, optionsInfo.Count, listFormat);
+            option.tint = option.canClick ? (obj is StockOption ? OptionColor : Color.White) : disabledColor;
             if (obj.IsInScene)
             {
                 obj.SceneObject.GetComponentInChildren<TextComponent>(true)?.SetText(new LocalizedString(info.text ?? string.Empty));
@@ -113,6 +169,99 @@ public class SelectOptionsPopup : WidgetPresenter
             tween.Switch(true);
         IsOpen = true;
         Sent = false;
+    }
+
+    // The stock look, for a popup whose template brought no parts: the screen dimmed, a panel across the middle
+    // with the question at its top and the options below it, as rows (a list) or two columns (a grid).
+    private void MakeStockLook(bool listFormat, int count)
+    {
+        if (SceneObject.GetComponent<Image>() == null)
+            SceneObject.AddComponent<Image>(i => i.Color = ScreenColor);
+        var rows = listFormat ? Math.Max(1, count) : Math.Max(1, (count + 1) / 2);
+        var height = Math.Clamp(0.12f + 0.07f * rows, 0.25f, 0.9f);
+        content = CreateObject("Content", this);
+        if (content.Rect is { } panel)
+        {
+            panel.AnchorMin = new System.Numerics.Vector2(0.06f, 0.5f - height / 2f);
+            panel.AnchorMax = new System.Numerics.Vector2(0.94f, 0.5f + height / 2f);
+            content.SceneObject.AddComponent<Image>(i => { i.Color = PanelColor; i.CornerRadius = 18f; });
+            var title = Canvas.CreateElement("Label", panel);
+            title.AnchorMin = new System.Numerics.Vector2(0.05f, 1f - 0.1f / height);
+            title.AnchorMax = new System.Numerics.Vector2(0.95f, 1f - 0.01f / height);
+            title.SizeDelta = System.Numerics.Vector2.Zero;
+            title.SceneObject.AddComponent<CanvasText>(t =>
+            {
+                t.FontSize = 26f;
+                t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+                t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+                t.Color = Color.White;
+            });
+            label = title.SceneObject.AddComponent<TextComponent>();
+        }
+        var holder = CreateObject(listFormat ? "List" : "Grid", content);
+        if (holder.Rect is { } area)
+        {
+            area.AnchorMin = new System.Numerics.Vector2(0.05f, 0.03f / height);
+            area.AnchorMax = new System.Numerics.Vector2(0.95f, 1f - 0.11f / height);
+        }
+        if (listFormat)
+        {
+            listOptionsContainer = holder;
+            listOptionTemplate ??= new StockOption();
+        }
+        else
+        {
+            gridOptionsContainer = holder;
+            gridOptionTemplate ??= new StockOption();
+        }
+    }
+
+    // A stock option's place in its holder: rows top down, or two columns row by row.
+    private static void PlaceStockOption(VisualPresenter option, int index, int count, bool listFormat)
+    {
+        if (option.Rect is not { } rect)
+            return;
+        var columns = listFormat ? 1 : 2;
+        var rows = Math.Max(1, (count + columns - 1) / columns);
+        var (row, column) = (index / columns, index % columns);
+        var (h, w) = (1f / rows, 1f / columns);
+        rect.AnchorMin = new System.Numerics.Vector2(column * w + 0.02f, 1f - (row + 1) * h + 0.08f * h);
+        rect.AnchorMax = new System.Numerics.Vector2((column + 1) * w - 0.02f, 1f - row * h - 0.08f * h);
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>One option of the stock look: a rounded button with the option's text, a tap choosing it.</summary>
+    public sealed class StockOption : VisualPresenter
+    {
+        protected override void OnEnteredScene()
+        {
+            base.OnEnteredScene();
+            SceneObject.AddComponent<Image>(i => { i.Color = OptionColor; i.CornerRadius = 12f; });
+            SceneObject.AddComponent<OptionTap>();
+            var text = Canvas.CreateElement("Text", Rect!).Stretch();
+            text.SceneObject.AddComponent<CanvasText>(t =>
+            {
+                t.FontSize = 22f;
+                t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+                t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+                t.Color = new Color(0.1f, 0.1f, 0.15f, 1f);
+                t.RaycastTarget = false;
+            });
+            text.SceneObject.AddComponent<TextComponent>();
+        }
+    }
+
+    /// <summary>The tap area of a stock option.</summary>
+    public sealed class OptionTap : Behaviour, Tavlora.Engine.Input.IPointerClickHandler
+    {
+        public Action? onTap;
+
+        public void OnPointerClick(Tavlora.Engine.Input.PointerEventData eventData)
+        {
+            eventData.Use();
+            onTap?.Invoke();
+        }
     }
 
     /// <summary>An option's condition; one that gives no boolean is an error of the game, shown as an option that cannot be chosen.</summary>
@@ -140,7 +289,10 @@ public class SelectOptionsPopup : WidgetPresenter
             return;
         Sent = true;
         selectedOption = text;
-        (block?.Controller ?? GameController.ActiveController)?.rpcHandler?.SendPlayerAction(kSelectOptionAction, GetClickData());
+        // A tap arrives from the device's input, outside any match's turn: the choice is sent in the popup's own match.
+        var match = controller ?? block?.Controller ?? GameController.ActiveController;
+        using var _ = match?.Activate();
+        match?.rpcHandler?.SendPlayerAction(kSelectOptionAction, GetClickData());
     }
 
     /// <summary>The owner taps option <paramref name="index"/>; true when that sent the owner's choice.</summary>

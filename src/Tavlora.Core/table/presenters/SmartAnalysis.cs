@@ -73,6 +73,9 @@ public sealed class SmartAnalysis
         /// <summary>Adds this play's feedback names.</summary>
         public abstract void CollectFeedback(IReadOnlyList<SmartPiece> pieces, SmartRegion? target, ISet<string> feedbacks);
 
+        /// <summary>Marks a search over many sets, until disposed, during which the match stays as it is; none by default.</summary>
+        public virtual IDisposable? Searching() => null;
+
         public virtual HashSet<string> GetSpecificFeedback(IReadOnlyList<SmartPiece> pieces, SmartRegion? target)
         {
             var feedbacks = new HashSet<string>(StringComparer.Ordinal);
@@ -129,6 +132,9 @@ public sealed class SmartAnalysis
 
             public override int MaxSize() => _maxSize;
 
+            /// <inheritdoc/>
+            public override IDisposable? Searching() => _run.Judging();
+
             public override bool IsValid(IReadOnlyList<SmartPiece> pieces, SmartRegion? target) => Truth(Call("IsValid", _isValid, pieces, target));
 
             public override bool IsPartial(IReadOnlyList<SmartPiece> pieces, SmartRegion? target) => Truth(Call("IsPartial", _isPartial, pieces, target));
@@ -173,13 +179,26 @@ public sealed class SmartAnalysis
     {
         ArgumentNullException.ThrowIfNull(table);
         var result = new Result { analysis = this };
-        if (pieces == null || algorithm == null
-            || pieces.Any(p => ReferenceEquals(p.ShownPool, targetPool) || !ReferenceEquals(p.ShownPool, sourcePool)))
+        if (!Admissible(pieces))
             return result;
         var target = table.GetRegion(targetPool);
-        result.isValid = algorithm.IsValid(pieces, target);
-        result.isPartial = algorithm.IsPartial(pieces, target);
+        result.isValid = algorithm!.IsValid(pieces!, target);
+        result.isPartial = algorithm.IsPartial(pieces!, target);
         return result;
+    }
+
+    // Whether the judge may be asked about the set at all: every piece shown in the source pool.
+    private bool Admissible(IReadOnlyList<SmartPiece>? pieces)
+    {
+        if (pieces == null || algorithm == null)
+            return false;
+        foreach (var piece in pieces)
+        {
+            var shown = piece.ShownPool;
+            if (ReferenceEquals(shown, targetPool) || !ReferenceEquals(shown, sourcePool))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -194,17 +213,23 @@ public sealed class SmartAnalysis
         var found = new ValidPlay();
         if (algorithm == null)
             return found;
+        // Taken in 64 bits: a largest play of int.MinValue (an infinite "MaxSize") less the candidates would wrap
+        // round to a huge depth and search without bound.
         if (depth == -1)
-            depth = algorithm.MaxSize() - candidates.Count;
+            depth = (int)Math.Clamp((long)algorithm.MaxSize() - candidates.Count, int.MinValue, int.MaxValue);
+        using var searching = algorithm.Searching();
         var first = table.GetRegion(sourcePool)?.config.form == SmartRegion.Form.Stack ? Math.Max(0, domain.Count - 1) : 0;
         var target = table.GetRegion(targetPool);
 
+        // The searches ask "IsValid" then "IsPartial" as Check does, leaving out "IsPartial" where its answer
+        // decides nothing (a set that cannot grow, or one already found valid by the play search).
         void Search(int distance, int left, int from)
         {
             if (left < 0)
                 return;
-            var result = Check(table, candidates);
-            if (left != 0 && result.isPartial)
+            var admissible = Admissible(candidates);
+            var isValid = admissible && algorithm.IsValid(candidates, target);
+            if (left != 0 && admissible && algorithm.IsPartial(candidates, target))
             {
                 for (var k = from; k < domain.Count; k++)
                 {
@@ -215,7 +240,7 @@ public sealed class SmartAnalysis
                     candidates.RemoveAt(candidates.Count - 1);
                 }
             }
-            if (!result.isValid)
+            if (!isValid)
                 return;
             found.distance = distance;
             foreach (var piece in candidates)
@@ -240,6 +265,7 @@ public sealed class SmartAnalysis
         ArgumentNullException.ThrowIfNull(pieces);
         if (algorithm == null)
             return null;
+        using var searching = algorithm.Searching();
         var play = new List<SmartPiece>();
         var target = table.GetRegion(targetPool);
 
@@ -251,11 +277,11 @@ public sealed class SmartAnalysis
             {
                 var piece = pieces[pieces.Count - 1 - from];
                 play.Add(piece);
-                var result = Check(table, play);
-                if (result.isValid)
+                var admissible = Admissible(play);
+                if (admissible && algorithm.IsValid(play, target))
                     return new ValidPlay { distance = distance, pieces = [.. play], feedbacks = algorithm.GetSpecificFeedback(play, target) };
                 from++;
-                if (result.isPartial && Find(distance + 1, left - 1, from) is { } deeper)
+                if (admissible && left > 0 && algorithm.IsPartial(play, target) && Find(distance + 1, left - 1, from) is { } deeper)
                     return deeper;
                 play.Remove(piece);
             }

@@ -173,6 +173,10 @@ public class SmartPiece
         made.view = null;
         made.collider = null;
         made.feedbacks = [.. feedbacks];
+        // Each copy switches its own effects; an effect on the template piece itself drives the copy.
+        object? Retarget(object? target) => ReferenceEquals(target, this) ? made : target;
+        (made.onReveal, made.onMute, made.onSelect, made.onDrag) =
+            (onReveal?.CopyFor(Retarget), onMute?.CopyFor(Retarget), onSelect?.CopyFor(Retarget), onDrag?.CopyFor(Retarget));
         (made.isSelected, made.isInteractable, made.isMuted, made.isHidden, made.isDragging, made.isSweeping, made.active) = (false, true, false, true, false, false, true);
         (made.position, made.rotation, made.scale, made.nudgeOffset) = (Vector3.Zero, Quaternion.Identity, Vector3.One, Vector3.Zero);
         (made._disarray, made._ignoreRegion, made._ignorePredict, made._playingFeedbackIndex) = (Vector3.Zero, null, false, -1);

@@ -135,9 +135,58 @@ public class VisualPresenter : Behaviour, IGameplayObject
     public virtual VisualPresenter Instantiate(VisualPresenter? under)
     {
         var copy = (VisualPresenter)CloneDetached();
+        copy.OwnCollectionsAndEvents();
         copy.ResetInstance();
         copy.SetParent(under);
         return copy;
+    }
+
+    // The fields of a presenter kind that a plain copy would share with its template: its events and collections.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> SharedFields = new();
+
+    /// <summary>
+    /// Gives a fresh copy events of its own (no listeners) and its own collections holding what the template's
+    /// held, so that copies of one template never hear or change each other's.
+    /// </summary>
+    private void OwnCollectionsAndEvents()
+    {
+        var fields = SharedFields.GetOrAdd(GetType(), static type =>
+        {
+            var found = new List<System.Reflection.FieldInfo>();
+            for (var t = type; t != null && typeof(VisualPresenter).IsAssignableFrom(t); t = t.BaseType)
+                found.AddRange(t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly).Where(f => IsEvent(f.FieldType) || IsCollection(f.FieldType)));
+            return [.. found];
+        });
+        foreach (var field in fields)
+        {
+            if (field.GetValue(this) is not { } shared)
+                continue;
+            field.SetValue(this, IsEvent(field.FieldType) ? Activator.CreateInstance(shared.GetType()) : CopyOf(shared));
+        }
+    }
+
+    private static bool IsEvent(Type type) => type.IsGenericType
+        ? type.GetGenericTypeDefinition() is var d && (d == typeof(EventTrigger<>) || d == typeof(EventTrigger<,>))
+        : type == typeof(EventTrigger);
+
+    private static bool IsCollection(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() is var d
+        && (d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(Queue<>));
+
+    private static object CopyOf(object collection)
+    {
+        var type = collection.GetType();
+        var kind = type.GetGenericTypeDefinition();
+        if (kind == typeof(Dictionary<,>) || kind == typeof(HashSet<>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(collection);
+            var source = kind == typeof(Dictionary<,>)
+                ? typeof(IDictionary<,>).MakeGenericType(type.GetGenericArguments())
+                : typeof(IEnumerable<>).MakeGenericType(type.GetGenericArguments());
+            var comparerType = type.GetProperty("Comparer")!.PropertyType;
+            return type.GetConstructor([source, comparerType])!.Invoke([collection, comparer]);
+        }
+        return type.GetConstructor([typeof(IEnumerable<>).MakeGenericType(type.GetGenericArguments())])!.Invoke([collection]);
     }
 
     /// <summary>An empty object named <paramref name="objectName"/> under a parent.</summary>
@@ -234,6 +283,12 @@ public class VisualPresenter : Behaviour, IGameplayObject
         rect.AnchoredPosition = Vector2.Zero;
         rect.LocalRotation = data.rotation;
     }
+
+    /// <summary>
+    /// Where a reaction of a player goes when it cannot lie on the presenter itself: null when the presenter hosts
+    /// none elsewhere (the base); a slot pool view gives the HUD widgets of the player's slots, perhaps none.
+    /// </summary>
+    public virtual IEnumerable<VisualPresenter>? ReactionHosts(string? playerId) => null;
 
     /// <summary>The point of a rectangle an anchor names, as fractions from its bottom left.</summary>
     public static Vector2 AnchorPoint(AnchorPosition anchor) => anchor switch

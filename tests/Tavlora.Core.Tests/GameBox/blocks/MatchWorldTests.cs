@@ -100,14 +100,14 @@ public class MatchWorldTests : IsolatedTest
     }
 
     [Fact]
-    public async Task Moving_pieces_runs_the_automation_and_the_hand_keeps_its_sort_order()
+    public async Task Moving_pieces_runs_the_automation_and_the_hand_keeps_the_order_of_arrival_until_it_is_sorted_or_shuffled()
     {
         await using var server = await SheetServer.Start(new Dictionary<string, string> { ["en.csv"] = Sheet });
         var match = await MatchHarness.Start(1, CardWorld.Definition(server.Url("en.csv"), plainCards: 1), "p1", "p2");
         using var _ = match[0].Activate();
         var scope = match[0].gameGraphs!.scopeEngine!;
         var deck = scope.GetPoolBlock("Deck")!.GetPool("neutral")!;
-        var hand = scope.GetPoolBlock("Hand")!.GetPool("p2")!;
+        var hand = (ListPoolController)scope.GetPoolBlock("Hand")!.GetPool("p2")!;
         var twelve = deck.GetPieces().First(p => Equals(p.GetCustomValue("value"), "12"));
         var plain = deck.GetPieces()[0];
         plain.SetCustomValue("value", "10");
@@ -116,14 +116,31 @@ public class MatchWorldTests : IsolatedTest
         await twelve.SendToPool(hand, changeOwner: true);
         await plain.SendToPool(hand, changeOwner: true);
 
-        Assert.Equal(["Plain#0", "Sheet#1#0"], hand.GetPieces().Select(p => p.uniqueId));
+        // The hand's sort rule orders it only when the rules sort it.
+        Assert.Equal(["Sheet#1#0", "Plain#0"], hand.GetPieces().Select(p => p.uniqueId));
         Assert.Equal("p2", twelve.ownerId);
         Assert.False(plain.GetState("Selected"));
+        hand.SortPieces();
+        Assert.Equal(["Plain#0", "Sheet#1#0"], hand.GetPieces().Select(p => p.uniqueId));
+
         var first = deck.GetPieces()[0];
         await plain.SwapWith(first, changeOwner: false);
         Assert.Same(plain, deck.GetPieces()[0]);
         Assert.Equal(["Sheet#0#0", "Sheet#1#0"], hand.GetPieces().Select(p => p.uniqueId));
         Assert.True(plain.GetState("Selected"));
+
+        // A later arrival goes to the end and leaves a shuffled order as it is.
+        await deck.GetPieces()[1].SendToPool(hand, changeOwner: true);
+        await deck.GetPieces()[1].SendToPool(hand, changeOwner: true);
+        hand.SortPieces();
+        var sorted = hand.GetPieces().Select(p => p.uniqueId).ToList();
+        Tavlora.Core.Utils.RandomUtil.SetSeed(3);
+        hand.ShufflePieces();
+        var shuffled = hand.GetPieces().Select(p => p.uniqueId).ToList();
+        Assert.NotEqual(sorted, shuffled);
+        var late = deck.GetPieces()[^1];
+        await late.SendToPool(hand, changeOwner: true);
+        Assert.Equal([.. shuffled, late.uniqueId], hand.GetPieces().Select(p => p.uniqueId));
     }
 
     [Fact]

@@ -10,8 +10,9 @@ namespace Tavlora.Core.Tests.GameBox.Nodes;
 public static class BotCardGame
 {
     /// <summary>The card game with a bot graph: a bot plays the first card of its hand once per round (it remembers
-    /// the hand size it last played from, so a second look in the same round does nothing).</summary>
-    public static GameGraphs Build(int cards, int rounds)
+    /// the hand size it last played from, so a second look in the same round does nothing). With
+    /// <paramref name="rollsAndShuffles"/> it first rolls a number and shuffles its hand, and plays the first card after that.</summary>
+    public static GameGraphs Build(int cards, int rounds, bool rollsAndShuffles = false)
     {
         var definition = CardGame.Build(cards, rounds);
         var play = definition.flow!.baseBlocks.OfType<ActionRpcNode>().Single();
@@ -30,10 +31,21 @@ public static class BotCardGame
         graph.Connect(hand, "count", remember, "value");
         var send = graph.Add<BotRPCNode>("PlayFirst", b => b.actionRPC = play);
         send.Refresh();
-        graph.Connect(hand, "first", send, "String Value");
         graph.Chain(bot.botStartNode, hand, decide);
         graph.Connect(decide, IfNode.TrueNextName, remember, "previous");
-        graph.Chain(remember, send);
+        if (rollsAndShuffles)
+        {
+            var roll = graph.Add<GetIntNode>("Roll", g => { g.isRandom = true; g.minValue = 1; g.maxValue = 6; });
+            var shuffle = graph.Add<SetListNode>("Shuffle", s => { s.list = "hand"; s.scopeOrigin = DataRepoScope.Player; s.action = OrderManipulation.Shuffle; });
+            var shuffled = graph.Add<GetListNode>("Shuffled", g => { g.scopeOrigin = DataRepoScope.Player; g.listName = "hand"; });
+            graph.Connect(shuffled, "first", send, "String Value");
+            graph.Chain(remember, roll, shuffle, shuffled, send);
+        }
+        else
+        {
+            graph.Connect(hand, "first", send, "String Value");
+            graph.Chain(remember, send);
+        }
         graph.Connect(decide, IfNode.FalseNextName, graph.Add<DoNothingNode>("Idle"), "previous");
         definition.bot = bot;
         return definition;

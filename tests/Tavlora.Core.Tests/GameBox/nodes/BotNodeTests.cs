@@ -60,6 +60,78 @@ public class BotNodeTests
         }
     }
 
+    [Fact]
+    public async Task A_bot_that_rolls_and_shuffles_on_the_host_leaves_the_rooms_generator_alike_on_three_devices()
+    {
+        var harness = RoomHarness.Start();
+        try
+        {
+            var devices = MatchOverRelayTests.InOneRoom(harness, "Ana", "Bo", "Cy");
+            var bot = PlayerData.CreateBot();
+            devices[0].Device.Run(() => devices[0].Room.AddPlayer(bot, true));
+            harness.StepUntil(() => devices.All(d => d.Room.lobby.Users.Any(u => u.id == bot.id)), "the bot in every lobby");
+            // Every device takes the match seed from the snapshot, as a started match does.
+            var controllers = MatchOverRelayTests.StartMatch(harness, devices, RollingBotGame, snapshot =>
+            {
+                snapshot.playerDatas = [.. snapshot.playerDatas, new PlayerData { id = bot.id, isBot = true }];
+                snapshot.seed = 20261228;
+                AppRoom.Instance.gameSetup.HandleGameStarted(snapshot);
+            });
+            harness.StepUntil(() => Enumerable.Range(0, 3).All(i => devices[i].Device.Run(() => CardGameTests.State(controllers[i]))[^1] == "deck="), "the deal on every device");
+
+            int[] Draws() => devices.Select(d => d.Device.Run(() => RandomUtil.Count)).ToArray();
+            var sent = 0;
+            for (var round = 0; round < 2; round++)
+            {
+                for (var i = 0; i < devices.Length; i++)
+                {
+                    var id = devices[i].Player.id;
+                    var device = devices[i];
+                    var controller = controllers[i];
+                    System.Collections.IList Hand() => device.Device.Run(() => (System.Collections.IList)controller.GetPlayer(id)!.GetValue("hand")!);
+                    harness.StepUntil(() => Hand().Count == 2 - round, $"the hand of {id} before round {round + 1}");
+                    var card = Hand()[0]!.ToString();
+                    device.Device.Run(() => controller.rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card)));
+                    sent++;
+                    // The bot plays once the last person has played; its draws stay on the host's own generator.
+                    var expected = i == devices.Length - 1 ? sent + 1 : sent;
+                    harness.StepUntil(() => controllers.All(c => c.rpcHandler!.RpcCount == expected) && Draws().Distinct().Count() == 1,
+                        $"action {expected} with the same synchronised draws on every device");
+                }
+                sent++;
+            }
+            harness.StepUntil(() => controllers.All(c => c.Threads.All(t => t.EndsWith("#" + bot.id, StringComparison.Ordinal))), "the match's end on every device");
+
+            Assert.True(harness.Frames.Comparisons > 0);
+            Assert.Equal(8, Trace.Of(controllers[0]).Count(t => t.StartsWith("Heads@", StringComparison.Ordinal) || t.StartsWith("Tails@", StringComparison.Ordinal)));
+            Assert.All(controllers, c => Assert.Equal(Trace.Of(controllers[0]), Trace.Of(c)));
+            Assert.All(controllers, c => Assert.Equal(MatchHarness.Dump(controllers[0]).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal)),
+                MatchHarness.Dump(c).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal))));
+        }
+        finally
+        {
+            await harness.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// The card game whose flow tosses a synchronised coin after every play (the toss decides which step runs, so
+    /// it shows in the digest), with a bot that rolls a number and shuffles its hand before playing its first card.
+    /// </summary>
+    private static GameGraphs RollingBotGame()
+    {
+        var definition = BotCardGame.Build(8, 2, rollsAndShuffles: true);
+        var flow = new GameGraphsBuilder.GraphBuilder(definition.flow!);
+        var discard = definition.flow!.baseBlocks.OfType<SetListNode>().Single(n => n.title == "Discard");
+        var toss = flow.Add<IfNode>("Toss");
+        flow.Condition(toss, flow.Add<ConditionExpressionNode>("Coin", c => c.expressionEval = "math.random(1, 2) == 1"));
+        flow.Chain(discard, toss);
+        flow.Connect(toss, IfNode.TrueNextName, flow.Add<TraceStep>("Heads"), "previous");
+        flow.Connect(toss, IfNode.FalseNextName, flow.Add<TraceStep>("Tails"), "previous");
+
+        return definition;
+    }
+
     [Theory]
     [InlineData(new[] { 0, 10 }, 0, 1)] // a zero weight is never taken
     [InlineData(new[] { 1, 1 }, 0, 0)]

@@ -82,6 +82,32 @@ public class GetterNodeTests
         Assert.Null(await Read<GetImageNode>(n => { n.imageFrom = ImageContext.Icons; n.icon = "no-such-icon"; }, "output"));
     }
 
+    [Fact]
+    public async Task A_players_image_is_their_composed_avatar_once_its_picture_is_ready()
+    {
+        var game = new GameGraphsBuilder("avatar");
+        game.Variables.playerLists.Add("order");
+        var seat = game.Flow.Add<SetListNode>("Seat", s => { s.list = "order"; s.scopeOrigin = DataRepoScope.PlayerList; s.action = OrderManipulation.Reset; });
+        var each = game.Flow.Add<EachPlayerNode>("Each", e => e.list = "order");
+        var get = game.Flow.Add<GetImageNode>("Get", n => n.imageFrom = ImageContext.Player);
+        game.Flow.Children(each, get);
+        game.Flow.Chain(get, game.Flow.Add<RollStep>("Hold"));
+        game.Flow.Chain(game.Flow.Start, seat, each);
+        var match = await MatchHarness.Start(1, game.Build, "p1", "p2");
+        using var _ = match[0].Activate();
+        match.Settle();
+        // The players take their turn one after the other: the rules wait at the first player's.
+        match[0].CurrentThread = match[0].Threads.Single();
+        Assert.Null(get.GetValue(get.GetPort("output")!));
+
+        // The avatar's composition finishes later: its picture lands in the shared sprite cache under its name.
+        const string avatar = "#avatar--composed-for-p1";
+        match[0].GetPlayer("p1")!.avatarImageName = avatar;
+        var picture = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White, name: avatar);
+        Tavlora.Core.App.Generic.Core.App.AppAssets.Instance.cache.SetValue(avatar + "_" + Tavlora.Core.App.Generic.Core.App.AppQuality.GetQualitySuffix(), picture);
+        Assert.Same(picture, get.GetValue(get.GetPort("output")!));
+    }
+
     [Theory]
     [InlineData(ImageContext.Player, "Need player context!")]
     [InlineData(ImageContext.Team, "Need team context!")]

@@ -22,20 +22,30 @@ public class NoticeNodeTests
                 posted++;
         }
         AppNotifications.NotificationShown += Count;
+        var pictures = new List<(Tavlora.Engine.Graphics.Sprite? Image, bool Main)>();
+        void Picture(ScreenNotificationData data)
+        {
+            if (data.text?.key == text)
+                pictures.Add((data.image.Result, data.mainDisplay));
+        }
+        AppNotifications.OnNotificationEvent.subscribe += Picture;
+        var sprite = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White, name: "star");
         try
         {
             var game = new GameGraphsBuilder("notice");
-            var notice = game.Flow.Add<ShowNotification>("Notice", n => { n.text = new LocalizedString(text); n.PlayerContextOnly = playerContextOnly; });
+            var notice = game.Flow.Add<ShowNotification>("Notice", n => { n.text = new LocalizedString(text); n.PlayerContextOnly = playerContextOnly; n.customImage = sprite; });
             game.Flow.Chain(game.Flow.Start, notice, game.Flow.Add<TraceStep>("After"), game.Flow.Add<RollStep>("Hold"));
             var match = await MatchHarness.Start(1, game.Build, "p1");
             match.Settle();
             Assert.Equal(["After"], Trace.Of(match[0]));
             Assert.Equal(shown, posted);
+            Assert.Equal(Enumerable.Repeat(((Tavlora.Engine.Graphics.Sprite?)sprite, true), shown), pictures);
             Assert.Equal("Notifify: " + notice.text!.value, notice.GetDefaultDescription());
         }
         finally
         {
             AppNotifications.NotificationShown -= Count;
+            AppNotifications.OnNotificationEvent.subscribe -= Picture;
         }
     }
 

@@ -29,7 +29,11 @@ public sealed class MatchHarness
     public List<GameController> Devices { get; } = new();
     public SteppingClock Clock { get; } = new();
 
-    public static async Task<MatchHarness> Start(int devices, Func<GameGraphs> definition, params string[] players)
+    public static Task<MatchHarness> Start(int devices, Func<GameGraphs> definition, params string[] players) =>
+        StartWith(devices, definition, null, players);
+
+    /// <summary>As <see cref="Start"/>, each controller first given to <paramref name="configure"/> (its screens, its assets).</summary>
+    public static async Task<MatchHarness> StartWith(int devices, Func<GameGraphs> definition, Action<GameController>? configure, params string[] players)
     {
         var harness = new MatchHarness();
         var rooms = players.Length >= devices
@@ -39,6 +43,7 @@ public sealed class MatchHarness
         foreach (var room in rooms)
         {
             var controller = new GameController(room) { clock = harness.Clock };
+            configure?.Invoke(controller);
             controller.Setup(Snapshot(players), definition());
             await controller.LoadGame();
             controller.StartGameController();

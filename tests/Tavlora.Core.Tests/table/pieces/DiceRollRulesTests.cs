@@ -60,10 +60,12 @@ public sealed class DiceRollRulesTests
         Assert.True(match[0].turnListener!.IsWaitingForActionAndPlayer("Roll#PoolAction", "p1"));
         Assert.False(match[0].turnListener!.IsWaitingForActionAndPlayer("Roll#PoolAction", "p2"));
 
-        (int device, string player, int face)[] sends = [(1, "p2", 4), (0, "p1", 7), (0, "p1", 0), (0, "p1", -3), (0, "p1", 3), (0, "p1", 5)];
-        foreach (var (device, player, face) in sends)
+        // A payload naming a die the match does not have, or no piece at all, is a roll of the tray all the same.
+        (int device, string player, int face, string? die)[] sends =
+            [(1, "p2", 4, "die"), (0, "p1", 7, "die"), (0, "p1", 0, "die"), (0, "p1", -3, "die"), (0, "p1", 9, "gone"), (0, "p1", 12, null), (0, "p1", 3, "die"), (0, "p1", 5, "die")];
+        foreach (var (device, player, face, die) in sends)
         {
-            var payload = new IntValueRpcData(player, new PieceRpcInfo("Dice", "die", "Tray", PoolBlock.kNeutralOwner), face, 0);
+            var payload = new IntValueRpcData(player, die == null ? default : new PieceRpcInfo("Dice", die, "Tray", PoolBlock.kNeutralOwner), face, 0);
             match[device].rpcHandler!.SendPlayerAction("Roll#PoolAction", payload);
             match.Settle();
         }

@@ -25,9 +25,9 @@ public class PieceControllerTests : IsolatedTest
 
     private sealed class Fixture : IDisposable
     {
-        public Fixture()
+        public Fixture(MarkedView? template = null)
         {
-            World.PieceType.template = new TemplateComponent<VisualPresenter>(new MarkedView());
+            World.PieceType.template = new TemplateComponent<VisualPresenter>(template ?? new MarkedView());
             World.PieceType.Refresh();
             World.PieceBlock.pieceType = World.PieceType;
             World.PieceBlock.Refresh();
@@ -60,6 +60,30 @@ public class PieceControllerTests : IsolatedTest
         f.Piece.SetCustomValue("value", "12");
         f.Piece.SetCustomValue("secret", "leak");
         Assert.All(views, v => Assert.Equal((12, null, redraws + 2), (v.value, v.secret, v.redraws)));
+    }
+
+    [Fact]
+    public void Every_view_is_a_copy_of_the_piece_types_template_with_the_designers_settings_and_a_released_one_comes_back()
+    {
+        var template = new MarkedView { secret = "designer", DefaultSize = new System.Numerics.Vector2(2f, 3f) };
+        using var f = new Fixture(template);
+        var first = (MarkedView)f.Piece.GetNewPresenter(null, f.Table);
+        var second = (MarkedView)f.Piece.GetNewPresenter(null, f.Table);
+        Assert.All([first, second], v => Assert.Equal(("designer", new System.Numerics.Vector2(2f, 3f), 3), (v.secret, v.DefaultSize, v.value)));
+        Assert.NotSame(template, first);
+        Assert.NotSame(first, second);
+        // Each copy has its own events and lists: a click on one is not heard by another, nor by the template.
+        var heard = new List<PiecePresenter>();
+        first.OnClickEvent.subscribe += heard.Add;
+        second.OnClickEvent.Trigger(second);
+        template.OnClickEvent.Trigger(template);
+        first.OnClickEvent.Trigger(first);
+        Assert.Equal([first], heard);
+        first.nudges.Add((Direction.Left, 1f, 1f));
+        Assert.Empty(second.nudges);
+
+        f.World.PieceType.ReleasePresenter(first);
+        Assert.Same(first, f.World.PieceType.GetNewPresenter());
     }
 
     [Fact]

@@ -51,6 +51,25 @@ public class PieceViewTests : IsolatedTest
         Assert.Equal((speed, duration), (view.gotoSpeed, view.gotoDuration));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Through_the_piece_contract_sizes_can_be_set_and_the_hud_anchors_and_transform_read(bool die)
+    {
+        IPiecePresenter view = die ? new DicePresenter { DefaultSize = new System.Numerics.Vector2(2f, 3f) } : new PiecePresenter { DefaultSize = new System.Numerics.Vector2(2f, 3f) };
+        if (!die)
+            view.UpdateSize(2f);
+        var scale = view.PieceScale;
+        Assert.Equal(new System.Numerics.Vector2(2f, 3f) * scale, view.CurrentSize);
+        view.CurrentSize = new System.Numerics.Vector2(8f, 6f);
+        Assert.Equal(new System.Numerics.Vector2(8f, 6f) / scale, view.defaultSize);
+        view.defaultSize = new System.Numerics.Vector2(1f, 1f);
+        Assert.Equal(new System.Numerics.Vector2(scale, scale), view.CurrentSize);
+        Assert.Null(view.Transform);
+        if (view is PiecePresenter piece)
+            Assert.Equal((piece.Position + piece.topHudPosition, piece.Position + piece.leftHudPosition), (view.TopHudPosition, view.LeftHudPosition));
+    }
+
     [Fact]
     public void Pool_changes_speed_up_later_moves_to_one_and_a_half_on_this_device_only()
     {

@@ -274,6 +274,52 @@ public class PoolViewTests : IsolatedTest
     }
 
     [Fact]
+    public void With_two_open_actions_for_a_piece_a_tap_waits_and_each_widgets_own_button_or_selector_sends_its_action()
+    {
+        using var pump = new FramePump();
+        using var f = new Fixture();
+        var view = f.View<InteractablePoolPresenter>(f.World.Hand, "p1");
+        var scene = new Tavlora.Engine.Scenes.SceneObject("actions", new Tavlora.Engine.Canvas.RectTransform());
+        PoolButtonWidget Button(string title)
+        {
+            var made = new Tavlora.Engine.Scenes.Template(title).WithTransform<Tavlora.Engine.Canvas.RectTransform>().With<PoolButtonWidget>()
+                .WithChild(new Tavlora.Engine.Scenes.Template("Button").WithTransform<Tavlora.Engine.Canvas.RectTransform>().With<GameButtonComponent>()).Instantiate(scene);
+            var widget = made.GetComponent<PoolButtonWidget>()!;
+            widget.block = f.World.Scope.AddBlock(new WidgetBlock { title = title });
+            return widget;
+        }
+        var play = Button("Play");
+        var keep = Button("Keep");
+        var count = new Tavlora.Engine.Scenes.Template("Count").WithTransform<Tavlora.Engine.Canvas.RectTransform>().With<PoolSelectValueActionWidget>(w => (w.minValue, w.maxValue) = (1, 6))
+            .WithChild(new Tavlora.Engine.Scenes.Template("Selector").WithTransform<Tavlora.Engine.Canvas.RectTransform>().With<Tavlora.Core.App.Generic.Core.Components.ScrollSelectorComponent>())
+            .Instantiate<PoolSelectValueActionWidget>(scene);
+        count.block = f.World.Scope.AddBlock(new WidgetBlock { title = "Count" });
+        var scroll = count.SceneObject.GetComponentInChildren<Tavlora.Core.App.Generic.Core.Components.ScrollSelectorComponent>()!;
+        view.SetActions([play, keep, count]);
+        f.Await(play.GetActionId()!, keep.GetActionId()!, count.GetActionId()!);
+
+        // The payload record is the widget's own and is refilled at the next focus, so each send is read at once.
+        var sent = new List<string>();
+        void Read()
+        {
+            var (action, data, _) = f.Room.actions[^1];
+            sent.Add(action + ":" + ((PieceRpcData)data!).piece.pieceId + (data is IntValueRpcData v ? "=" + v.value.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+        }
+        Touch(view, 1).OnClick();
+        Assert.Empty(f.Room.actions);
+        keep.button!.OnClicked.Trigger();
+        Read();
+        Touch(view, 2);
+        play.button!.OnClicked.Trigger();
+        Read();
+        Touch(view, 0);
+        Assert.Same(scroll, count.scrollSelector);
+        scroll.OnOptionSelect.Trigger("4");
+        Read();
+        Assert.Equal(["Keep#PoolAction:h1", "Play#PoolAction:h2", "Count#PoolAction:h0=4"], sent);
+    }
+
+    [Fact]
     public void A_value_selector_clamps_the_offered_default_but_sends_the_given_one_until_chosen()
     {
         var selector = new PoolSelectValueActionWidget();

@@ -201,6 +201,22 @@ public sealed class SlotPoolTests : IsolatedTest
     }
 
     [Fact]
+    public void A_reaction_on_a_slot_pool_lies_on_the_huds_of_the_players_slots()
+    {
+        using var f = new Fixture();
+        var view = f.View(SlotsSource.FromPlayerList, 2, "p1", "p2");
+        foreach (var slot in view.slots)
+            slot.Hud = new ImagePieceWidget();
+        var block = f.World.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(new SimpleReaction("Wow", null)) });
+
+        var reaction = block.SetupAnimation(view, "p2")!;
+        // The p2 slots are the second and the fourth; the last one made stays under the pool's key.
+        Assert.Same(view.slots[3].Hud, reaction.parentObject);
+        Assert.Same(reaction, block.presenters![ReactionBlock.GetKeyForStructure(view)]);
+        Assert.Null(block.SetupAnimation(view, "p3"));
+    }
+
+    [Fact]
     public void Hud_widgets_are_shown_and_hidden_by_position()
     {
         using var f = new Fixture();

@@ -99,6 +99,19 @@ public class SmartAnalysisTests : IsolatedTest
     }
 
     [Fact]
+    public void A_value_changed_between_two_searches_is_read_anew_by_the_second()
+    {
+        using var f = new Fixture(Tens, [1, 9, 4]);
+        Assert.Equal(["c0", "c1"], Fixture.Ids(f.Analysis.FindValidOptions(f.Table, [], -1).pieces).Order(StringComparer.Ordinal));
+        f.Cards[1].SetCustomValue("value", 5);
+        f.Cards[2].SetCustomValue("value", 9);
+        Assert.Equal(["c0", "c2"], Fixture.Ids(f.Analysis.FindValidOptions(f.Table, [], -1).pieces).Order(StringComparer.Ordinal));
+        Assert.Equal(["c2", "c0"], Fixture.Ids(f.Analysis.FindValidPlay(f.Table, f.Pieces(0, 1, 2))!.pieces));
+        f.Cards[0].SetCustomValue("value", 2);
+        Assert.False(f.Analysis.FindValidPlay(f.Table, f.Pieces(0, 1, 2)) is { });
+    }
+
+    [Fact]
     public void From_a_stack_only_the_last_piece_of_the_source_can_join_a_play()
     {
         using var f = new Fixture(Tens, [9, 4, 1], SmartRegion.Form.Stack);

@@ -29,6 +29,25 @@ public sealed class SmartPieceDecoratedTests : IsolatedTest
     }
 
     [Fact]
+    public void Each_copy_of_a_smart_piece_template_switches_effects_of_its_own()
+    {
+        var template = new SmartPiece();
+        template.onMute = new BeTweenSwitch { durationA = 0.3f, effects = [new BeTweenSwitch.Effect { target = template, property = BeTweenEffects.Property.AddScale, intensity = Vector4.One }] };
+        var shared = new object();
+        template.onSelect = new BeTweenSwitch { effects = [new BeTweenSwitch.Effect { target = shared }] };
+        var (a, b) = (template.Instantiate(new Tavlora.Core.Table.Pieces.PieceController()), template.Instantiate(new Tavlora.Core.Table.Pieces.PieceController()));
+
+        a.SetMuted(true);
+        Assert.Equal((true, false, false), (a.onMute!.on, b.onMute!.on, template.onMute.on));
+        Assert.NotSame(a.onMute, b.onMute);
+        Assert.Equal((0.3f, Vector4.One), (a.onMute.durationA, a.onMute.effects.Single().intensity));
+        Assert.Same(a, a.onMute.effects.Single().target);
+        Assert.Same(b, b.onMute.effects.Single().target);
+        Assert.Same(shared, a.onSelect!.effects.Single().target);
+        Assert.Null(a.onDrag);
+    }
+
+    [Fact]
     public void Decorations_follow_the_pieces_values_and_an_enum_change_is_announced()
     {
         using var pump = new FramePump();

@@ -44,12 +44,13 @@ public class SmartTableTests : IsolatedTest
         public SmartRegion TableRegion { get; }
         public List<string> Played { get; } = new();
         public List<string> Sent { get; } = new();
+        public LuaExecution? LastRun { get; private set; }
 
         public SmartPiece Piece(int i) => Table.GetSmartPiece(Hand.GetPieces()[i])!;
 
         public SmartAnalysis Analysis(SmartAnalysis.Method method = SmartAnalysis.Method.Standard | SmartAnalysis.Method.TapToPlay, string script = Tens)
         {
-            var run = new LuaExecution(World.Flow, script);
+            var run = LastRun = new LuaExecution(World.Flow, script);
             run.Start(new ContextData(null), []);
             run.Process(string.Empty);
             var analysis = new SmartAnalysis
@@ -107,6 +108,27 @@ public class SmartTableTests : IsolatedTest
         f.Table.Select(f.Piece(1));
         f.Table.ProcessAnalysis();
         Assert.Equal(["+Existing", "-Existing", "+Selected"], f.Played);
+    }
+
+    [Theory]
+    [InlineData("math.huge", new[] { true, true, true })] // reads as the smallest size: no play at all
+    [InlineData("-1", new[] { true, true, true })]
+    [InlineData("1e12", new[] { false, false, false })]
+    public void A_selection_under_a_judge_without_a_usable_largest_play_stays_bounded(string maxSize, bool[] muted)
+    {
+        using var f = new Fixture(1, 9, 7);
+        var script = "local judge = { calls = 0, MaxSize = " + maxSize + " }\n"
+            + "judge.IsValid = function(p) judge.calls = judge.calls + 1 return #p >= 2 end\n"
+            + "judge.IsPartial = function(p) return true end\n"
+            + "judge.Feedback = function() return 'Ten' end\n"
+            + "return judge";
+        f.Analysis(script: script);
+        f.Table.Select(f.Piece(0));
+        f.Table.MarkForRefresh();
+        f.Table.ProcessAnalysis();
+        Assert.Equal(muted, f.Muted);
+        // At most the selected card with each extension by the other two: four sets.
+        Assert.InRange(f.LastRun!.luaResult!.Table.Get("calls").Number, 0, 4);
     }
 
     [Fact]

@@ -79,7 +79,8 @@ public class ActionRpcNode : PlayerAction
     {
         if (!IsAllowedForContext(context))
             return false;
-        if (RolledDie(data) is { } die && !die.AcceptsAction(actionName, data))
+        if (RolledDie(data) is { } die ? !die.AcceptsAction(actionName, data)
+            : PieceController.IsTrayRoll(TuringGraph?.graphs?.scopeEngine, visualBlock, actionName) && !PieceController.FaceOnDie(data, BlockName))
             return false;
         if (Condition is not { } condition)
             return true;

@@ -79,10 +79,12 @@ public class SelectOptionsNode : PlayerAction
             && string.Equals(player.sharedUserId, local.userId, StringComparison.Ordinal);
     }
 
-    /// <summary>Opens the popup for the context's player.</summary>
+    /// <summary>
+    /// Opens the popup for the context's player, on the main display of the match (see <see cref="SelectOptionsPopup.Open"/>).
+    /// </summary>
     public void SetupPopup(ContextData context)
     {
-        var popup = new SelectOptionsPopup();
+        var popup = SelectOptionsPopup.Open(Controller, BlockName);
         popup.Setup(label, listFormat, options, OnOptionSelected, context, this);
         Popup = popup;
     }

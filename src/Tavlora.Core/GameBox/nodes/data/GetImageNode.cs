@@ -56,7 +56,10 @@ public class GetImageNode : StoredGetterNode
                 SetDataValue(kOutput, AppAssets.Instance.GameAssets?.GetIcon(icon), null);
                 break;
             case ImageContext.Player:
-                SetDataValue(kOutput, AppAssets.Instance.GetSpriteFromName(Controller?.GetPlayer(context.PlayerId)?.avatarImageName), null);
+                // The player's avatar is composed from its parts; until its picture is ready the output reads it
+                // from the player when asked (see GetValueInternal).
+                SetDataValue(kPlayer, context.PlayerId, null);
+                SetDataValue(kOutput, Controller?.GetPlayer(context.PlayerId)?.GetAvatarSprite(), null);
                 break;
             case ImageContext.Team:
                 SetDataValue(kOutput, AppAssets.Instance.GetSpriteFromName(Controller?.GetTeam(context.TeamId)?.teamImage), null);
@@ -75,7 +78,18 @@ public class GetImageNode : StoredGetterNode
         }
     }
 
-    protected override object? GetValueInternal(NNodePort port) => port.fieldName == "output" ? Stored(kOutput) : base.GetValueInternal(port);
+    protected override object? GetValueInternal(NNodePort port)
+    {
+        if (port.fieldName != "output")
+            return base.GetValueInternal(port);
+        var stored = Stored(kOutput);
+        if (stored == null && imageFrom == ImageContext.Player && Stored(kPlayer) is string playerId)
+            return Controller?.GetPlayer(playerId)?.GetAvatarSprite();
+        return stored;
+    }
+
+    /// <summary>The player whose avatar the output shows (the <see cref="ImageContext.Player"/> source).</summary>
+    public const string kPlayer = "kPlayer";
 
     public override string? GetDefaultDescription() => "Get Image from " + imageFrom;
 }

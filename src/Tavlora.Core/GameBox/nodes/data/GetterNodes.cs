@@ -211,7 +211,7 @@ public class GetEnumValueNode : StoredGetterNode
     };
 }
 
-/// <summary>A fixed integer, or a synchronised random one with both bounds included.</summary>
+/// <summary>A fixed integer, or a random one with both bounds included (synchronised; local in a bot graph).</summary>
 [CreateNodeMenu("Data/Get Int")]
 public class GetIntNode : StoredGetterNode
 {
@@ -239,7 +239,7 @@ public class GetIntNode : StoredGetterNode
             var max = this.PortOr("maxValue", maxValue) is int b ? b : 0;
             if (min > max + 1 || max == int.MaxValue)
                 throw new InvalidOperationException("The random range of " + title + " is empty: [" + min + ", " + max + "]");
-            result = RandomUtil.GetSyncedInt(min, max + 1);
+            result = DrawInt(min, max + 1);
         }
         SetDataValue(kValue, result, null);
     }

@@ -40,7 +40,7 @@ public enum ReorderRule
     ReverseContextList = 1,
 }
 
-/// <summary>Edits one list variable: rotate, reverse, reorder, reset, add, remove, shuffle (synchronised) or clear.</summary>
+/// <summary>Edits one list variable: rotate, reverse, reorder, reset, add, remove, shuffle (synchronised; local in a bot graph) or clear.</summary>
 [CreateNodeMenu("Data/Set List")]
 public class SetListNode : GenericStepNode
 {
@@ -153,9 +153,9 @@ public class SetListNode : GenericStepNode
         _ => items,
     };
 
-    private static List<object?> Shuffled(List<object?> items)
+    private List<object?> Shuffled(List<object?> items)
     {
-        items.GameplaySyncedShuffle();
+        Shuffle(items);
         return items;
     }
 

@@ -257,7 +257,7 @@ public abstract class EntityStepNode : GenericStepNode
             return pieces[^1];
         if (rule == SelectPieceRule.First || Controller == null || pieces.Count == 1)
             return pieces[0];
-        var draw = engine is BotBox ? RandomUtil.GetInt(pieces.Count) : RandomUtil.GetSyncedInt(pieces.Count);
+        var draw = DrawInt(0, pieces.Count);
         return pieces[draw];
     }
 }

@@ -444,7 +444,7 @@ public sealed partial class LuaExecution
         var metatable = NewTable();
         metatable["__index"] = Callback("__index", args =>
         {
-            var piece = PieceOf(args[0]) ?? throw Error("The table is not a piece");
+            var piece = PieceOrValuesOf(args[0]) ?? throw Error("The table is not a piece");
             var key = args[1].CastToString();
             return key switch
             {
@@ -468,13 +468,13 @@ public sealed partial class LuaExecution
                     return DynValue.Nil;
                 }),
                 null => DynValue.Nil,
-                _ => ConvertToLua(piece.GetCustomValue(key)),
+                _ => KeepWhileJudging(args[0], key, ConvertToLua(piece.GetCustomValue(key))),
             };
         });
         metatable["__newindex"] = Callback("__newindex", args =>
         {
             Writing();
-            var piece = PieceOf(args[0]) ?? throw Error("The table is not a piece");
+            var piece = PieceOrValuesOf(args[0]) ?? throw Error("The table is not a piece");
             piece.SetCustomValue(args[1].CastToString() ?? throw Error("A piece value needs a text key"), AsHanded(args[2]));
             return DynValue.Void;
         });

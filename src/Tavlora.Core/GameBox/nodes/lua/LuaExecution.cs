@@ -49,6 +49,13 @@ public sealed partial class LuaExecution
     private readonly Dictionary<LuaTable, PieceController> pieceControllerByTable = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, LuaTable> tableByPoolKey = new(StringComparer.Ordinal);
 
+    // Behind each piece proxy lies a table of its values, read through before the game is asked. It stays empty
+    // except while a judge searches (see Judging): the match cannot change then, so a plain value read once is
+    // kept there and met again inside the interpreter, without a call into the game.
+    private readonly Dictionary<LuaTable, PieceController> pieceByValues = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<LuaTable> _keptValues = new(ReferenceEqualityComparer.Instance);
+    private int _judging;
+
     private LuaTable? playerMetatable, teamMetatable, poolMetatable, pieceMetatable;
     private DynValue? coroutine;
     private DynValue? bytecode;
@@ -232,6 +239,8 @@ public sealed partial class LuaExecution
         poolControllerByTable.Clear();
         tableByPieceController.Clear();
         pieceControllerByTable.Clear();
+        pieceByValues.Clear();
+        _keptValues.Clear();
         tableByPoolKey.Clear();
         coroutine = null;
         input = null;
@@ -298,13 +307,61 @@ public sealed partial class LuaExecution
     {
         if (tableByPieceController.TryGetValue(piece, out var cached))
             return cached;
-        var proxy = NewProxy(pieceMetatable ??= PieceMetatable());
+        var values = NewTable();
+        values.MetaTable = pieceMetatable ??= PieceMetatable();
+        var metatable = NewTable();
+        metatable["__index"] = DynValue.NewTable(values);
+        metatable["__newindex"] = pieceMetatable.Get("__newindex");
+        var proxy = NewProxy(metatable);
         proxy["name"] = piece.pieceBlock?.name ?? piece.block?.title;
         proxy["id"] = piece.uniqueId;
         tableByPieceController[piece] = proxy;
         pieceControllerByTable[proxy] = piece;
+        pieceByValues[values] = piece;
         return proxy;
     }
+
+    /// <summary>
+    /// Marks a search by a read-only judge, until the result is disposed: piece values read during it are kept
+    /// and read again without asking the game. Only for work that cannot change the match in between.
+    /// </summary>
+    public IDisposable Judging()
+    {
+        _judging++;
+        return new JudgingScope(this);
+    }
+
+    private sealed class JudgingScope(LuaExecution run) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done)
+                return;
+            _done = true;
+            if (--run._judging > 0)
+                return;
+            foreach (var values in run._keptValues)
+                values.Clear();
+            run._keptValues.Clear();
+        }
+    }
+
+    // A piece value as read through its proxy; a plain one is kept for the rest of a judge's search.
+    private DynValue KeepWhileJudging(DynValue holder, string key, DynValue value)
+    {
+        if (_judging > 0 && value.Type is DataType.Number or DataType.String or DataType.Boolean
+            && holder.Type == DataType.Table && pieceByValues.ContainsKey(holder.Table))
+        {
+            holder.Table.Set(key, value);
+            _keptValues.Add(holder.Table);
+        }
+        return value;
+    }
+
+    private PieceController? PieceOrValuesOf(DynValue value) =>
+        PieceOf(value) ?? (value.Type == DataType.Table && pieceByValues.TryGetValue(value.Table, out var piece) ? piece : null);
 
     /// <summary>The proxy of a pool, made on first request within the run.</summary>
     public LuaTable GetPoolHandler(PoolController pool)

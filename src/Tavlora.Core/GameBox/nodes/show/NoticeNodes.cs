@@ -11,7 +11,7 @@ using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Core.GameBox.Nodes.Show;
 
-/// <summary>Posts an in-app notice on this device's main display (for the context's player only, when asked); it
+/// <summary>Posts an in-app notice with its picture on this device's main display (for the context's player only, when asked); it
 /// never holds the flow and shows nothing while the match is replayed.</summary>
 [CreateNodeMenu("Flow/Show/Show Notification")]
 public class ShowNotification : GenericStepNode
@@ -38,7 +38,7 @@ public class ShowNotification : GenericStepNode
             _ => null,
         };
         if (shown != null)
-            AppNotifications.ShowNotification(shown);
+            AppNotifications.ShowNotification(shown, customImage, mainDisplay: true);
     }
 
     /// <inheritdoc/>

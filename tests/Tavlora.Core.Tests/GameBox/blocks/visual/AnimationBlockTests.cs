@@ -74,15 +74,18 @@ public class AnimationBlockTests : IsolatedTest
     public void A_show_node_hands_the_variable_labelled_with_a_fields_port_to_that_field_and_forgets_it_after()
     {
         using var world = new RulesWorld(players: 2);
+        // Neither the block nor the node refreshed yet, and no labels: as a definition stands after loading.
         var banner = world.Scope.AddBlock(new BannerBlock { title = "Banner", template = new TemplateComponent<AnimationPresenter>(new GlowPresenter()) });
-        banner.Refresh();
-        var other = new DataReference(typeof(string), "v");
-        ((DataReference_Constant)other.GetContext()).SetValueByte("ignored", typeof(string));
         var text = new DataReference(typeof(string), "v");
         ((DataReference_Constant)text.GetContext()).SetValueByte("Round 3", typeof(string));
-        var node = new Tavlora.Core.GameBox.Nodes.Show.ShowAnimatedBanner { bannerBlock = banner, variables = [other, text], variableLabels = ["other", "label FromFlow"] };
-        var context = new Tavlora.Core.GameBox.Runtime.ContextData(null);
+        var node = new Tavlora.Core.GameBox.Runtime.GameGraphsBuilder.GraphBuilder(world.Flow)
+            .Add<Tavlora.Core.GameBox.Nodes.Show.ShowAnimatedBanner>("Show", n => { n.bannerBlock = banner; n.variables = [text, text]; });
+        Assert.Empty(node.variableLabels);
 
+        world.Flow.Refresh();
+        Assert.Equal(["label FromFlow"], node.variableLabels);
+        Assert.Single(node.variables);
+        var context = new Tavlora.Core.GameBox.Runtime.ContextData(null);
         node.InjectParameters(null, context);
         Assert.Equal("Round 3", banner.flowValues["label"]);
 
