@@ -69,7 +69,7 @@ internal static class Program
                 var settings = new ServerSettings();
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
-                settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
+                settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
                 settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
                 settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
                 settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
@@ -144,6 +144,8 @@ internal static class Program
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
             device.Core?.OnApplicationQuit();
+            // What still runs in the background (a long poll of the services) sees that the application is closing.
+            loop.RequestQuit();
             return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
         finally

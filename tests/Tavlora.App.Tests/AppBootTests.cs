@@ -86,6 +86,38 @@ public sealed class AppBootTests
         }
     }
 
+    [Fact]
+    public void A_fresh_start_and_the_next_one_on_the_local_services_log_no_error_warning_or_stack_trace()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-clean-{Guid.NewGuid():N}");
+        try
+        {
+            foreach (var start in (string[])["first", "second"])
+            {
+                var (exitCode, output) = RunApp(home, "--frames", "1800", "--until-menu");
+
+                Assert.True(exitCode == 0, $"{start} start: exit code {exitCode}: {output}");
+                // Nothing a player could act on goes wrong on a normal start, so nothing is said above an info line.
+                var noise = output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
+                                                           || l.StartsWith("[Warning]", StringComparison.Ordinal)
+                                                           || l.TrimStart().StartsWith("at ", StringComparison.Ordinal)).ToList();
+                Assert.True(noise.Count == 0, $"{start} start:\n" + string.Join('\n', noise));
+                Assert.Contains("The menu is open", output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static (int ExitCode, string Output) RunApp(string home, params string[] args) =>
         AppProcess.Run(home, TimeSpan.FromSeconds(90), args);
 }
