@@ -181,7 +181,7 @@ internal static class RelayLoad
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Relay:Address=127.0.0.1",
+        foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Http:Urls=http://127.0.0.1:0", "--Relay:Address=127.0.0.1",
                      "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
                      "--Relay:MaxConnections=" + (MaxConnections + 16).ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(argument);
@@ -200,8 +200,10 @@ internal static class RelayLoad
                 await client.ConnectAsync(IPAddress.Loopback, port);
                 return (process, port);
             }
-            catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(20) && !process.HasExited)
+            catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(20))
             {
+                if (process.HasExited)
+                    throw new InvalidOperationException($"The relay {path} ended at its start with exit code {process.ExitCode}.");
                 await Task.Delay(100);
             }
         }
