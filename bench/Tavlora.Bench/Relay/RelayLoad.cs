@@ -26,8 +26,16 @@ internal static class RelayLoad
     private const int MaxConnections = 10_000;
     private const int MaxSeconds = 60;
 
+    /// <summary>The runtime's switch that runs socket continuations on the socket engine's threads.</summary>
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        // The devices' reads go on where the socket engine saw them complete, so that on a busy machine the load
+        // generator is not the one that falls behind. A relay started here does not inherit it: it decides for itself.
+        var ownSwitch = Environment.GetEnvironmentVariable(InlineCompletions) == null;
+        if (ownSwitch)
+            Environment.SetEnvironmentVariable(InlineCompletions, "1");
         var options = Options.Parse(args);
         if (options.Rooms * options.Devices > MaxConnections || options.Seconds > MaxSeconds || options.Size < 16)
         {
@@ -40,7 +48,7 @@ internal static class RelayLoad
         var serverPid = options.ServerPid;
         if (options.Server != null)
         {
-            (server, port) = await StartServerAsync(options.Server);
+            (server, port) = await StartServerAsync(options.Server, ownSwitch);
             serverPid = server.Id;
         }
         else if (port == 0)
@@ -168,7 +176,7 @@ internal static class RelayLoad
         ((double)kib / connections).ToString("F1", CultureInfo.InvariantCulture);
 
     /// <summary>Starts the relay build in its own process on a free loopback port; returns once it takes connections.</summary>
-    private static async Task<(Process Process, int Port)> StartServerAsync(string path)
+    private static async Task<(Process Process, int Port)> StartServerAsync(string path, bool withoutSwitch)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -181,6 +189,8 @@ internal static class RelayLoad
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        if (withoutSwitch)
+            start.Environment.Remove(InlineCompletions);
         foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Http:Urls=http://127.0.0.1:0", "--Relay:Address=127.0.0.1",
                      "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
                      "--Relay:MaxConnections=" + (MaxConnections + 16).ToString(CultureInfo.InvariantCulture)])
