@@ -14,6 +14,9 @@ internal static class Program
             return RelayLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && string.Equals(args[0], "app-idle", StringComparison.Ordinal))
             return App.AppIdle.Run(args[1..]);
+        // "app-start [--runs N] [--first-run]" times the start to the menu, phase by phase.
+        if (args.Length > 0 && string.Equals(args[0], "app-start", StringComparison.Ordinal))
+            return App.AppStartTime.Run(args[1..]);
         if (args.Length > 0 && string.Equals(args[0], "fuzz", StringComparison.Ordinal))
             return FuzzRun.Run(args[1..]);
         // "records ..." measures the record table back ends.

@@ -1,5 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Server;
 using Tavlora.Server.Documents;
 using Tavlora.Server.Records;
@@ -20,7 +22,27 @@ internal static class LocalCloud
         var cloudConfigured = UseConfiguredCloud();
         if (services != null)
             UseLocalServices(services, cloudConfigured);
+        else if (!cloudConfigured)
+            UseDeviceRecords();
     }
+
+    /// <summary>
+    /// Without a cloud back end (a relay elsewhere, the local services off), the records live in this device's copy:
+    /// the record file the local services use, seeded as they seed it. Said once, naming the settings to give.
+    /// </summary>
+    private static void UseDeviceRecords()
+    {
+        var path = DeviceFolders.Current.Persistent(RecordsFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var records = SqliteRecordStore.OpenSeeded(path);
+        EconomySeed.Apply(records, SqliteRecordStore.SeedTable);
+        AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+        Log.Warning("No cloud back end: give TAVLORA_AWS_ACCESS_KEY_ID and TAVLORA_AWS_SECRET_ACCESS_KEY (and TAVLORA_TABLE_SERVICE_URL " +
+                    "for a table service of your own) to reach one; until then the records are this device's copy");
+    }
+
+    /// <summary>The record file of this device, under its persistent folder.</summary>
+    public const string RecordsFile = "local-services/records.db";
 
     /// <summary>Uses the cloud of the environment when it names credentials; true when it did.</summary>
     public static bool UseConfiguredCloud()

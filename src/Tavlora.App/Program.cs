@@ -56,28 +56,32 @@ internal static class Program
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
-        LocalServices? services = null;
+        // The local services start beside the window's opening: the device needs their ports only once the window is up.
+        Task<LocalServices>? starting = null;
         try
         {
-            AppServices device;
+            Func<AppServices> device;
             if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
-                device = new AppServices(host, port, Sheet: options.Sheet, Cloud: () => LocalCloud.Configure(null));
+                device = () => new AppServices(host, port, Sheet: options.Sheet, Cloud: () => LocalCloud.Configure(null));
             }
             else
             {
                 var settings = new ServerSettings();
                 settings.Relay.Port = 0;
                 settings.HttpUrls = "http://127.0.0.1:0";
-                settings.RecordsPath = DeviceFolders.Current.Persistent("local-services/records.db");
+                settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
                 settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
                 settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
                 settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
                 settings.RunBroker = true;
                 settings.BrokerPort = 0;
-                services = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
-                var local = services;
-                device = new AppServices(settings.Relay.Address, services.Relay?.Port ?? 0, services.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
+                starting = Task.Run(() => ServerHost.StartAsync(settings));
+                device = () =>
+                {
+                    var local = starting.GetAwaiter().GetResult();
+                    return new AppServices(settings.Relay.Address, local.Relay?.Port ?? 0, local.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
+                };
             }
             return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null, options.Link);
         }
@@ -88,16 +92,34 @@ internal static class Program
         }
         finally
         {
-            services?.StopAsync().GetAwaiter().GetResult();
+            // Services that started (even after the window failed) are stopped; a start that failed was reported above.
+            if (starting != null)
+                StopStarted(starting).GetAwaiter().GetResult();
         }
     }
 
-    private static int Run(int frames, string? screenshot, bool untilMenu, AppServices services, bool checkRelay, string? link)
+    private static async Task StopStarted(Task<LocalServices> starting)
+    {
+        LocalServices services;
+        try
+        {
+            services = await starting;
+        }
+        catch (Exception)
+        {
+            // A start that failed was reported where the services were asked for.
+            return;
+        }
+        await services.StopAsync();
+    }
+
+    private static int Run(int frames, string? screenshot, bool untilMenu, Func<AppServices> startedServices, bool checkRelay, string? link)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
         // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
         window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
+        var services = startedServices();
         var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default), link);
         // Links of later starts arrive on the channel's thread and are handled on the loop.
         using var links = LinkChannel.Listen(LinkChannel.DefaultPath(), received => window.Loop.Post(() => Tavlora.Core.App.Generic.Core.Services.AppDeepLink.Receive(received)));
@@ -130,6 +152,12 @@ internal static class Program
                     window.RunFrame();
                 }
                 ran++;
+                if (untilMenu && FirstRunGameIsOpen(loop, device) && ++menuFrames > 3)
+                {
+                    // A first start may open the first run's game before the menu: that is where such a start settles.
+                    Log.Info("The first run's game is open (the menu follows it)");
+                    break;
+                }
                 if (untilMenu && MenuIsOpen(device) && ++menuFrames > 3)
                 {
                     Log.Info("The menu is open");
@@ -148,6 +176,8 @@ internal static class Program
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
             device.Core?.OnApplicationQuit();
+            // What still runs in the background (a long poll of the services) sees that the application is closing.
+            loop.RequestQuit();
             return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
         finally
@@ -163,6 +193,15 @@ internal static class Program
         if (!shot.IsCompletedSuccessfully)
             throw new IOException($"The screenshot could not be written to {path} ({shot.Status}).", shot.Exception?.InnerException);
         Log.Info("Screenshot written to " + path);
+    }
+
+    private static bool FirstRunGameIsOpen(Tavlora.Engine.Loop.MainLoop loop, AppDevice device)
+    {
+        if (device.Core?.state is not GameState { IsLoaded: true })
+            return false;
+        var firstRun = false;
+        loop.Run(() => firstRun = !PlayerPrefsService.IsDoneOnboarding());
+        return firstRun;
     }
 
     private static bool MenuIsOpen(AppDevice device) =>

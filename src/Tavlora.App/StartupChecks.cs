@@ -77,24 +77,50 @@ internal static class StartupChecks
         return null;
     }
 
-    /// <summary>Tries the relay given on the command line once; when it does not answer, says so in the log and in the app.</summary>
+    /// <summary>
+    /// Tries the relay given on the command line; when it does not answer, says so once in the log and in the app,
+    /// then tries again with a growing pause (1 s, 2 s, 4 s ... at most a minute) until it answers or the application
+    /// closes, and says when it answers again.
+    /// </summary>
     public static void WarnIfRelayDoesNotAnswer(MainLoop loop, string host, int port)
     {
         _ = Task.Run(async () =>
         {
             var target = host + ":" + port.ToString(CultureInfo.InvariantCulture);
-            try
+            for (var attempt = 0; !loop.QuitRequested; attempt++)
             {
-                using var client = new TcpClient();
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await client.ConnectAsync(host, port, timeout.Token);
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
-            {
-                var reason = e is OperationCanceledException ? "no answer within 5 s" : e.Message;
-                Log.Warning($"The relay {target} does not answer ({reason}): rooms cannot be created or joined until it does.");
-                loop.Post(() => AppNotifications.ShowError(new LocalizedString("error_relay_unreachable", target)));
+                var reason = await TryRelay(host, port);
+                if (reason == null)
+                {
+                    if (attempt > 0)
+                        Log.Info($"The relay {target} answers again");
+                    return;
+                }
+                var pause = TimeSpan.FromSeconds(Math.Min(60, 1 << Math.Min(attempt, 6)));
+                if (attempt == 0)
+                {
+                    Log.Warning($"The relay {target} does not answer ({reason}): rooms cannot be created or joined until it does.");
+                    loop.Post(() => AppNotifications.ShowError(new LocalizedString("error_relay_unreachable", target)));
+                }
+                Log.Info($"The relay {target} is tried again in {pause.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+                await Task.Delay(pause);
             }
         });
+    }
+
+    /// <summary>Why the relay does not take a connection, or null when it does.</summary>
+    private static async Task<string?> TryRelay(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await client.ConnectAsync(host, port, timeout.Token);
+            return null;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return e is OperationCanceledException ? "no answer within 5 s" : e.Message;
+        }
     }
 }

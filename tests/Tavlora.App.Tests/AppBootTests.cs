@@ -86,6 +86,66 @@ public sealed class AppBootTests
         }
     }
 
+    [Fact]
+    public void A_fresh_start_and_the_next_one_on_the_local_services_log_no_error_warning_or_stack_trace()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-clean-{Guid.NewGuid():N}");
+        try
+        {
+            foreach (var start in (string[])["first", "second"])
+            {
+                var (exitCode, output) = RunApp(home, "--frames", "1800", "--until-menu");
+
+                Assert.True(exitCode == 0, $"{start} start: exit code {exitCode}: {output}");
+                // Nothing a player could act on goes wrong on a normal start, so nothing is said above an info line.
+                var noise = output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
+                                                           || l.StartsWith("[Warning]", StringComparison.Ordinal)
+                                                           || l.TrimStart().StartsWith("at ", StringComparison.Ordinal)).ToList();
+                Assert.True(noise.Count == 0, $"{start} start:\n" + string.Join('\n', noise));
+                Assert.Contains("The menu is open", output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void A_first_start_that_opens_the_first_run_game_ends_there_with_until_menu()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-firstgame-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(home, "persistent"));
+            // The first-run group that plays the first-run game before the menu.
+            File.WriteAllText(Path.Combine(home, "persistent", "settings.json"), """{"version":1,"values":{"abTestsurveyOnboarding":1}}""");
+            var (exitCode, output) = RunApp(home, "--frames", "1800", "--until-menu");
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            Assert.Contains("The first run's game is open (the menu follows it)", output, StringComparison.Ordinal);
+            Assert.DoesNotContain(output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static (int ExitCode, string Output) RunApp(string home, params string[] args) =>
         AppProcess.Run(home, TimeSpan.FromSeconds(90), args);
 }

@@ -112,7 +112,7 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
-    public void A_relay_that_does_not_answer_is_said_in_the_log_and_in_the_app()
+    public void A_relay_that_does_not_answer_is_said_once_the_app_goes_on_to_its_menu_and_finds_the_relay_once_it_answers()
     {
         Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -126,6 +126,25 @@ public sealed class AppCommandLineTests
 
             Assert.True(app.WaitForLine("Notice: error_relay_unreachable", TimeSpan.FromSeconds(60)), app.Output);
             Assert.Contains($"The relay 127.0.0.1:{port} does not answer", app.Output, StringComparison.Ordinal);
+            // The application goes on to its menu and tries again, waiting longer each time.
+            Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(60)), app.Output);
+            Assert.True(app.WaitForLine($"The relay 127.0.0.1:{port} is tried again in 4 s", TimeSpan.FromSeconds(30)), app.Output);
+            Assert.Contains($"The relay 127.0.0.1:{port} is tried again in 2 s", app.Output, StringComparison.Ordinal);
+            // Once the relay is there, the next try finds it.
+            var relay = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            relay.Start();
+            try
+            {
+                Assert.True(app.WaitForLine($"The relay 127.0.0.1:{port} answers again", TimeSpan.FromSeconds(30)), app.Output);
+            }
+            finally
+            {
+                relay.Stop();
+            }
+            var lines = app.Output.Split('\n');
+            Assert.Single(lines, l => l.Contains("Notice: error_relay_unreachable", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("does not answer", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         }
         finally
         {

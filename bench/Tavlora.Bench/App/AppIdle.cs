@@ -85,7 +85,7 @@ internal static class AppIdle
         }
     }
 
-    private static string? FindApp()
+    internal static string? FindApp()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
         {

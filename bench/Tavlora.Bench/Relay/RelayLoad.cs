@@ -9,21 +9,33 @@ using Tavlora.Server.Relay;
 namespace Tavlora.Bench.Relay;
 
 /// <summary>
-/// Load generator for the room relay: rooms x devices on loopback, each device sending room messages at a set
-/// rate for a bounded time; prints delivered messages per second, delivery latency percentiles and memory.
+/// Load generator for the room relay: rooms x devices on loopback, all connecting at once, each device sending room
+/// messages at a set rate for a bounded time; prints delivered messages per second, delivery latency percentiles,
+/// client errors and the relay's resident memory per connection.
 /// </summary>
 /// <remarks>
 /// Usage: relay-load [--rooms N] [--devices M] [--rate R per device per second] [--seconds S] [--size BYTES]
+/// [--server PATH to start that relay build (Tavlora.Server.dll) in its own process on loopback, paced as by default]
 /// [--port P to load a relay already running] [--server-pid PID to read that relay's memory, idle and loaded].
-/// The devices are lean asynchronous clients of the wire protocol, so the figures are the relay's own.
+/// Without --server or --port the relay runs unpaced in this process. The devices are lean asynchronous clients of
+/// the wire protocol, so the figures are the relay's own. An error is a device that could not connect or join, or
+/// whose connection failed before the run ended.
 /// </remarks>
 internal static class RelayLoad
 {
     private const int MaxConnections = 10_000;
     private const int MaxSeconds = 60;
 
+    /// <summary>The runtime's switch that runs socket continuations on the socket engine's threads.</summary>
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> RunAsync(string[] args)
     {
+        // The devices' reads go on where the socket engine saw them complete, so that on a busy machine the load
+        // generator is not the one that falls behind. A relay started here does not inherit it: it decides for itself.
+        var ownSwitch = Environment.GetEnvironmentVariable(InlineCompletions) == null;
+        if (ownSwitch)
+            Environment.SetEnvironmentVariable(InlineCompletions, "1");
         var options = Options.Parse(args);
         if (options.Rooms * options.Devices > MaxConnections || options.Seconds > MaxSeconds || options.Size < 16)
         {
@@ -31,8 +43,15 @@ internal static class RelayLoad
             return 2;
         }
         RelayServer? relay = null;
+        Process? server = null;
         var port = options.Port;
-        if (port == 0)
+        var serverPid = options.ServerPid;
+        if (options.Server != null)
+        {
+            (server, port) = await StartServerAsync(options.Server, ownSwitch);
+            serverPid = server.Id;
+        }
+        else if (port == 0)
         {
             relay = new RelayServer(new RelaySettings
             {
@@ -41,63 +60,163 @@ internal static class RelayLoad
             relay.Start();
             port = relay.Port;
         }
-        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        var serverBefore = options.ServerPid != 0 ? ReadRssKiB(options.ServerPid) : 0;
-        var clock = Stopwatch.StartNew();
-        var devices = new List<LoadDevice>();
-        for (var r = 0; r < options.Rooms; r++)
+        try
         {
-            for (var d = 0; d < options.Devices; d++)
+            return await LoadAsync(options, port, serverPid, relay != null);
+        }
+        finally
+        {
+            if (relay != null)
+                await relay.StopAsync();
+            if (server != null)
             {
-                var device = await LoadDevice.ConnectAsync(port, clock, devices.Count, options.Size);
-                await device.JoinAsync("L" + r.ToString("D4", CultureInfo.InvariantCulture));
-                devices.Add(device);
+                server.Kill();
+                await server.WaitForExitAsync();
+                server.Dispose();
             }
         }
-        if (options.ServerPid != 0)
+    }
+
+    private static async Task<int> LoadAsync(Options options, int port, int serverPid, bool inProcess)
+    {
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var serverBefore = serverPid != 0 ? ReadRssKiB(serverPid) : 0;
+        var serverCpuBefore = serverPid != 0 ? ReadCpuSeconds(serverPid) : 0;
+        var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        var count = options.Rooms * options.Devices;
+        var errors = new ErrorCount();
+        // Every device connects and joins at once, as a crowd does when a relay comes back.
+        var joining = Enumerable.Range(0, count).Select(async index =>
+        {
+            LoadDevice? device = null;
+            try
+            {
+                device = await LoadDevice.ConnectAsync(port, clock, index, options.Size, errors);
+                await device.JoinAsync("L" + (index / options.Devices).ToString("D4", CultureInfo.InvariantCulture));
+                return device;
+            }
+            catch (Exception failure) when (failure is SocketException or IOException or EndOfStreamException
+                                                or TimeoutException)
+            {
+                errors.Add((device == null ? "connect: " : "join: ") + failure.GetType().Name);
+                device?.Dispose();
+                return null;
+            }
+        }).ToArray();
+        var connectClock = Stopwatch.StartNew();
+        var devices = (await Task.WhenAll(joining)).OfType<LoadDevice>().ToList();
+        Console.WriteLine($"relay-load: {options.Rooms} rooms x {options.Devices} devices, {options.Rate} msg/s each, " +
+                          $"{options.Seconds} s, {options.Size}-byte messages, relay on 127.0.0.1:{port}" +
+                          (serverPid != 0 ? $" (process {serverPid})" : "") + "; " +
+                          $"{devices.Count} of {count} joined at once in {connectClock.Elapsed.TotalSeconds:F2} s");
+        long serverIdle = 0;
+        if (serverPid != 0)
         {
             // Let the relay settle, then read what the idle connections cost it.
             await Task.Delay(2000);
-            var serverIdle = ReadRssKiB(options.ServerPid);
-            Console.WriteLine($"relay process: {(serverIdle - serverBefore) * 1024.0 / devices.Count / 1024:F1} KiB resident " +
-                              $"per idle connection ({serverBefore} KiB before, {serverIdle} KiB with {devices.Count} connected)");
+            serverIdle = ReadRssKiB(serverPid);
         }
-        Console.WriteLine($"relay-load: {options.Rooms} rooms x {options.Devices} devices, {options.Rate} msg/s each, " +
-                          $"{options.Seconds} s, {options.Size}-byte messages, relay on 127.0.0.1:{port}");
 
         var started = clock.Elapsed;
+        long serverLoaded = 0;
         using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds)))
-            await Task.WhenAll(devices.Select(d => d.SendAtRateAsync(options.Rate, stop.Token)));
+        {
+            var sending = Task.WhenAll(devices.Select(d => d.SendAtRateAsync(options.Rate, stop.Token)));
+            if (serverPid != 0)
+            {
+                // The loaded figure is read three quarters into the run, with every queue and buffer in use.
+                await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.75));
+                serverLoaded = ReadRssKiB(serverPid);
+            }
+            await sending;
+        }
         var sendTime = clock.Elapsed - started;
+        var serverCpu = serverPid != 0 ? ReadCpuSeconds(serverPid) - serverCpuBefore : 0;
+        var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore).TotalSeconds;
         var sent = devices.Sum(d => d.Sent);
-        var expected = sent * options.Devices;
+        var expected = devices.GroupBy(d => d.Room).Sum(g => (long)g.Sum(d => d.Sent) * g.Count());
         using (var drain = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
         {
-            while (devices.Sum(d => d.Delivered) < expected && !drain.IsCancellationRequested)
+            while (devices.Sum(d => (long)d.Delivered) < expected && !drain.IsCancellationRequested)
                 await Task.Delay(20);
         }
-        var elapsed = TimeSpan.FromSeconds((double)devices.Max(d => d.LastDeliveryTicks) / Stopwatch.Frequency) - started;
+        var last = devices.Count == 0 ? 0 : devices.Max(d => d.LastDeliveryTicks);
+        var elapsed = TimeSpan.FromSeconds((double)last / Stopwatch.Frequency) - started;
         var heapAfter = GC.GetTotalMemory(forceFullCollection: true);
 
         var latencies = devices.SelectMany(d => d.LatencyTicks).Order().ToArray();
-        var delivered = devices.Sum(d => d.Delivered);
-        var acks = devices.Sum(d => d.Acks);
+        var delivered = devices.Sum(d => (long)d.Delivered);
+        var acks = devices.Sum(d => (long)d.Acks);
+        foreach (var device in devices)
+            device.Dispose();
         Console.WriteLine($"sent {sent} in {sendTime.TotalSeconds:F2} s ({sent / sendTime.TotalSeconds:F0} msg/s offered)");
-        Console.WriteLine($"delivered {delivered} of {expected} ({delivered / elapsed.TotalSeconds:F0} deliveries/s), " +
+        Console.WriteLine($"delivered {delivered} of {expected} ({delivered / Math.Max(0.001, elapsed.TotalSeconds):F0} deliveries/s), " +
                           $"acks {acks} of {sent + devices.Count}");
         Console.WriteLine($"latency ms: p50 {Ms(latencies, 0.50)}  p90 {Ms(latencies, 0.90)}  p99 {Ms(latencies, 0.99)}  " +
                           $"p99.9 {Ms(latencies, 0.999)}  max {Ms(latencies, 1.0)}");
-        if (relay != null)
+        Console.WriteLine($"errors: {errors.Total}{errors.Describe()}");
+        Console.WriteLine($"cpu from connect to the end of sending: load generator {ownCpu:F1} s" +
+                          (serverPid != 0 ? $", relay process {serverCpu:F1} s" : "") +
+                          $"; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        if (inProcess)
             Console.WriteLine($"in-process managed heap: {heapBefore / 1048576.0:F1} MiB before, {heapAfter / 1048576.0:F1} MiB " +
                               $"with every device connected (relay and devices); process {ReadStatus(Environment.ProcessId)}");
-        if (options.ServerPid != 0)
-            Console.WriteLine($"relay process {options.ServerPid}: {ReadStatus(options.ServerPid)}");
+        if (serverPid != 0 && devices.Count > 0)
+        {
+            Console.WriteLine($"relay process {serverPid}: {serverBefore} KiB resident before, {serverIdle} KiB idle with " +
+                              $"{devices.Count} connected, {serverLoaded} KiB under load; {ReadStatus(serverPid)}");
+            Console.WriteLine($"resident memory per connection: {PerConnection(serverIdle - serverBefore, devices.Count)} KiB idle, " +
+                              $"{PerConnection(serverLoaded - serverBefore, devices.Count)} KiB active");
+        }
+        return delivered == expected && errors.Total == 0 ? 0 : 1;
+    }
 
-        foreach (var device in devices)
-            device.Dispose();
-        if (relay != null)
-            await relay.StopAsync();
-        return delivered == expected ? 0 : 1;
+    private static string PerConnection(long kib, int connections) =>
+        ((double)kib / connections).ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>Starts the relay build in its own process on a free loopback port; returns once it takes connections.</summary>
+    private static async Task<(Process Process, int Port)> StartServerAsync(string path, bool withoutSwitch)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (withoutSwitch)
+            start.Environment.Remove(InlineCompletions);
+        foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Http:Urls=http://127.0.0.1:0", "--Relay:Address=127.0.0.1",
+                     "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
+                     "--Relay:MaxConnections=" + (MaxConnections + 16).ToString(CultureInfo.InvariantCulture)])
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + path);
+        // The relay's own log is not part of the figures; it is drained so that the process never blocks on it.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, port);
+                return (process, port);
+            }
+            catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                if (process.HasExited)
+                    throw new InvalidOperationException($"The relay {path} ended at its start with exit code {process.ExitCode}.");
+                await Task.Delay(100);
+            }
+        }
     }
 
     private static string Ms(long[] sorted, double quantile)
@@ -117,6 +236,19 @@ internal static class RelayLoad
         return line == null ? 0 : long.Parse(line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
 
+    /// <summary>User and system processor time of the process, from its stat line.</summary>
+    private static double ReadCpuSeconds(int pid)
+    {
+        var path = $"/proc/{pid}/stat";
+        if (!File.Exists(path))
+            return 0;
+        var text = File.ReadAllText(path);
+        // The fields after the command's closing parenthesis: state is the first, utime the 12th, stime the 13th.
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
     private static string ReadStatus(int pid)
     {
         var path = $"/proc/{pid}/status";
@@ -127,7 +259,7 @@ internal static class RelayLoad
         return string.Join(", ", lines.Select(l => string.Join(' ', l.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries))));
     }
 
-    private sealed record Options(int Rooms, int Devices, int Rate, int Seconds, int Size, int Port, int ServerPid)
+    private sealed record Options(int Rooms, int Devices, int Rate, int Seconds, int Size, int Port, int ServerPid, string? Server)
     {
         public static Options Parse(string[] args)
         {
@@ -136,14 +268,47 @@ internal static class RelayLoad
                 ["--rooms"] = 50, ["--devices"] = 4, ["--rate"] = 20, ["--seconds"] = 10, ["--size"] = 64,
                 ["--port"] = 0, ["--server-pid"] = 0,
             };
+            string? server = null;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
+                if (string.Equals(args[i], "--server", StringComparison.Ordinal))
+                {
+                    server = args[i + 1];
+                    continue;
+                }
                 if (!values.ContainsKey(args[i]))
                     throw new ArgumentException("Unknown option " + args[i]);
                 values[args[i]] = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
             }
             return new Options(values["--rooms"], values["--devices"], values["--rate"], values["--seconds"],
-                values["--size"], values["--port"], values["--server-pid"]);
+                values["--size"], values["--port"], values["--server-pid"], server);
+        }
+    }
+
+    /// <summary>Client errors of a run, by kind.</summary>
+    private sealed class ErrorCount
+    {
+        private readonly Dictionary<string, int> _kinds = new(StringComparer.Ordinal);
+
+        public int Total
+        {
+            get
+            {
+                lock (_kinds)
+                    return _kinds.Values.Sum();
+            }
+        }
+
+        public void Add(string kind)
+        {
+            lock (_kinds)
+                _kinds[kind] = _kinds.GetValueOrDefault(kind) + 1;
+        }
+
+        public string Describe()
+        {
+            lock (_kinds)
+                return _kinds.Count == 0 ? "" : " (" + string.Join(", ", _kinds.Select(k => $"{k.Key}: {k.Value}")) + ")";
         }
     }
 
@@ -157,12 +322,15 @@ internal static class RelayLoad
         private readonly int _size;
         private readonly List<long> _latencies = [];
         private readonly TaskCompletionSource _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly ErrorCount _errors;
+        private volatile bool _disposed;
         private int _delivered;
         private int _acks;
         private long _lastDelivery;
 
-        private LoadDevice(TcpClient client, Stopwatch clock, int index, int size)
+        private LoadDevice(TcpClient client, Stopwatch clock, int index, int size, ErrorCount errors)
         {
+            _errors = errors;
             _client = client;
             _stream = client.GetStream();
             _clock = clock;
@@ -172,6 +340,8 @@ internal static class RelayLoad
         }
 
         public int Sent { get; private set; }
+
+        public string Room { get; private set; } = "";
 
         public int Delivered => Volatile.Read(ref _delivered);
 
@@ -188,49 +358,60 @@ internal static class RelayLoad
             }
         }
 
-        public static async Task<LoadDevice> ConnectAsync(int port, Stopwatch clock, int index, int size)
+        public static async Task<LoadDevice> ConnectAsync(int port, Stopwatch clock, int index, int size, ErrorCount errors)
         {
             var client = new TcpClient { NoDelay = true };
-            await client.ConnectAsync(IPAddress.Loopback, port);
-            return new LoadDevice(client, clock, index, size);
+            try
+            {
+                await client.ConnectAsync(IPAddress.Loopback, port);
+            }
+            catch
+            {
+                client.Dispose();
+                throw;
+            }
+            return new LoadDevice(client, clock, index, size, errors);
         }
 
         public async Task JoinAsync(string code)
         {
+            Room = code;
             await _stream.WriteAsync(Protocol.Frame(new ToServer_JoinRoom(code)));
             await _joined.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
 
         public async Task SendAtRateAsync(int rate, CancellationToken stop)
         {
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
-            var due = 0.0;
-            var started = _clock.Elapsed;
+            // One message every 1/rate seconds, each device at its own phase so that the load is even; the
+            // generator wakes only when a message is due, so its own cost stays small next to the relay's.
+            var interval = Stopwatch.Frequency / (double)rate;
+            var first = _clock.ElapsedTicks + (long)(interval * ((_index * 0.618034) % 1.0));
             try
             {
-                while (await timer.WaitForNextTickAsync(stop))
+                for (var next = 0; !stop.IsCancellationRequested; next++)
                 {
-                    var target = (_clock.Elapsed - started).TotalSeconds * rate;
-                    var batch = new MemoryStream();
-                    var count = 0;
-                    while (due < target)
-                    {
-                        batch.Write(Protocol.Frame(new ToServer_SendMessage(Lz4Envelope.Wrap(Message(Sent + count)))));
-                        due += 1;
-                        count++;
-                    }
-                    if (batch.Length > 0)
-                        await _stream.WriteAsync(batch.GetBuffer().AsMemory(0, (int)batch.Length));
-                    Sent += count;
+                    var wait = first + (long)(next * interval) - _clock.ElapsedTicks;
+                    if (wait > 0)
+                        await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), stop);
+                    await _stream.WriteAsync(Protocol.Frame(new ToServer_SendMessage(Lz4Envelope.Wrap(Message(Sent)))), stop);
+                    Sent++;
                 }
             }
             catch (OperationCanceledException)
             {
                 // The run's time is up.
             }
+            catch (Exception failure) when (failure is IOException or SocketException or ObjectDisposedException)
+            {
+                _errors.Add("send: " + failure.GetType().Name);
+            }
         }
 
-        public void Dispose() => _client.Dispose();
+        public void Dispose()
+        {
+            _disposed = true;
+            _client.Dispose();
+        }
 
         private byte[] Message(int sequence)
         {
@@ -275,9 +456,13 @@ internal static class RelayLoad
                     }
                 }
             }
-            catch (Exception failure) when (failure is IOException or EndOfStreamException or ObjectDisposedException)
+            catch (Exception failure) when (failure is IOException or EndOfStreamException or ObjectDisposedException
+                                                or SocketException)
             {
-                // The run is over.
+                // A connection that ends before the run does is an error; after it, the run is over.
+                if (!_disposed && _joined.Task.IsCompletedSuccessfully)
+                    _errors.Add("connection lost: " + failure.GetType().Name);
+                _joined.TrySetException(failure);
             }
         }
     }

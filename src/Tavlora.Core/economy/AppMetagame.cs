@@ -64,7 +64,10 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
         await LoadDailyMissionsData();
     }
 
-    /// <summary>The start's load: missing settings are a warning (the next load asks again), any other failure is reported.</summary>
+    /// <summary>
+    /// The start's load: missing settings are noted (a back end without them has no daily missions, and the next load
+    /// asks again; nothing the player could do about it), any other failure is reported.
+    /// </summary>
     public async Task LoadAtStart()
     {
         try
@@ -73,7 +76,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
         }
         catch (SettingsMissingException e)
         {
-            Log.Warning(e.Message);
+            Log.Info(e.Message);
         }
     }
 

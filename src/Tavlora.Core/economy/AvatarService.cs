@@ -91,8 +91,12 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
             if (composition == null || string.IsNullOrWhiteSpace(part?.Id))
             {
                 builder.Append(kConcat).Append(EmptyEntry);
-                if (composition?.bodyPart != AvatarPartEnum.special)
-                    Log.Error(Format("Composition part is null {0}", composition?.bodyPart.ToString() ?? ""));
+                // A body part without a part is no fault: a random avatar leaves optional ones out, and the catalogue
+                // may offer none for a body part. Only a missing composition is.
+                if (composition == null)
+                    Log.Error(Format("Composition part is null {0}", ""));
+                else if (composition.bodyPart != AvatarPartEnum.special)
+                    Log.Info(Format("Composition part is null {0}", composition.bodyPart.ToString()));
                 continue;
             }
             try

@@ -41,7 +41,9 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
 
     protected override async Task _Load()
     {
-        await Task.WhenAll(AppAuth.Instance.WaitLoading(), AppLocal.Instance.WaitLoading(), AppAws.Instance.WaitLoading());
+        // Without a sign-in service (no cloud back end) the friends wait for no account: the local user stands.
+        await Task.WhenAll(AppAuth.HasService ? AppAuth.Instance.WaitLoading() : Task.CompletedTask,
+            AppLocal.Instance.WaitLoading(), AppAws.Instance.WaitLoading());
         ListenToRoom(AppRoom.Instance);
         SubscribeToTopics().LogAndForget();
     }

@@ -102,6 +102,9 @@ public sealed class PushMessaging : AppBaseSystem<PushMessaging>
                 }
                 catch (Exception e) when (e is HttpRequestException or InvalidOperationException or JsonException or TaskCanceledException)
                 {
+                    // The application is closing and its services with it: the cut request is no failure.
+                    if (_loop is { QuitRequested: true } || generation != Volatile.Read(ref _generation))
+                        return;
                     Log.Warning("Push messages could not be collected: " + e.Message);
                     failures++;
                     await Task.Delay(TimeSpan.FromSeconds(Math.Min(30, 1 << Math.Min(failures, 5)))).ConfigureAwait(false);

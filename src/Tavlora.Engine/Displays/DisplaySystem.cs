@@ -309,7 +309,8 @@ public sealed class DisplaySystem : IDisposable
 
     /// <summary>
     /// When the layout changed (the TV came or went), sizes the window to hold both displays, shrunk to fit the
-    /// monitor's usable area; the user may resize it afterwards and the displays scale with it.
+    /// monitor's usable area, and centres it there, so that no part of it is off the screen; the user may resize
+    /// and move it afterwards and the displays scale with it.
     /// </summary>
     private void FitWindow()
     {
@@ -319,18 +320,23 @@ public sealed class DisplaySystem : IDisposable
         if (_windowSize == wanted)
             return;
         _windowSize = wanted;
-        var (width, height) = FitToMonitor(wanted);
+        var monitor = Rl.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        var (usableWidth, usableHeight) = UsableArea(monitorWidth, monitorHeight);
+        var (width, height) = ScaleInto(wanted, usableWidth, usableHeight);
         if (Rl.GetScreenWidth() != width || Rl.GetScreenHeight() != height)
             Rl.SetWindowSize(width, height);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        var origin = Rl.GetMonitorPosition(monitor);
+        var (x, y) = CentreIn((width, height), monitorWidth, monitorHeight);
+        Rl.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
+        Diagnostics.Log.Info($"Window fitted: {width}x{height} at {(int)origin.X + x},{(int)origin.Y + y} on a {monitorWidth}x{monitorHeight} monitor");
     }
 
-    /// <summary><paramref name="size"/>, scaled down (aspect kept) to what the current monitor leaves for a window.</summary>
-    internal static (int Width, int Height) FitToMonitor((int Width, int Height) size)
-    {
-        var monitor = Rl.GetCurrentMonitor();
-        var (usableWidth, usableHeight) = UsableArea(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
-        return ScaleInto(size, usableWidth, usableHeight);
-    }
+    /// <summary>Where a window of <paramref name="size"/> goes on a monitor: centred (the usable area's margins are even).</summary>
+    internal static (int X, int Y) CentreIn((int Width, int Height) size, int monitorWidth, int monitorHeight) =>
+        (Math.Max(0, (monitorWidth - size.Width) / 2), Math.Max(0, (monitorHeight - size.Height) / 2));
 
     /// <summary>The part of a monitor a window can use: room is left for the title bar and a task bar.</summary>
     internal static (int Width, int Height) UsableArea(int monitorWidth, int monitorHeight) =>

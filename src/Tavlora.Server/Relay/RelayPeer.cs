@@ -173,7 +173,7 @@ internal sealed class RelayPeer
     {
         var token = _closing.Token;
         var header = new byte[Protocol.LengthSize];
-        var bucket = new TokenBucket(_server);
+        var bucket = new TokenBucket(_server.Settings, _server.Time);
         try
         {
             while (!token.IsCancellationRequested)
@@ -191,10 +191,15 @@ internal sealed class RelayPeer
                 if (_ending)
                     continue;
                 Resume();
-                if (await _server.HandleAsync(this, packet))
-                    AckAndPause();
-                else
-                    Enqueue(RelayServer.AckFrame);
+                switch (await _server.HandleAsync(this, packet))
+                {
+                    case Handled.Pause:
+                        AckAndPause();
+                        break;
+                    case Handled.Done:
+                        Enqueue(RelayServer.AckFrame);
+                        break;
+                }
             }
         }
         catch (Exception failure) when (failure is IOException or EndOfStreamException or OperationCanceledException
@@ -232,7 +237,8 @@ internal sealed class RelayPeer
     private async Task WriteLoopAsync()
     {
         var token = _closing.Token;
-        // The batch buffer is borrowed only while there is something to write: an idle connection holds none.
+        // A frame alone in the queue is written straight from itself; a batch buffer is borrowed only while
+        // several frames wait together, so an idle or lightly loaded connection holds none.
         byte[]? batch = null;
         var used = 0;
         var reader = _outgoing.Reader;
@@ -240,38 +246,37 @@ internal sealed class RelayPeer
         {
             while (await reader.WaitToReadAsync(token))
             {
-                batch = ArrayPool<byte>.Shared.Rent(BatchSize);
                 while (reader.TryRead(out var item))
                 {
                     var frame = item.Frame;
                     Interlocked.Decrement(ref _queuedFrames);
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    if (used + frame.Length > batch.Length)
+                    if (used + frame.Length > BatchSize)
                     {
                         await FlushAsync(batch, used, token);
                         used = 0;
                     }
-                    if (frame.Length > batch.Length)
+                    if (frame.Length > BatchSize || (used == 0 && (item.Resume != null || !reader.TryPeek(out _))))
                     {
                         await _stream.WriteAsync(frame, token);
-                        continue;
                     }
-                    frame.CopyTo(batch, used);
-                    used += frame.Length;
+                    else
+                    {
+                        batch ??= ArrayPool<byte>.Shared.Rent(BatchSize);
+                        frame.CopyTo(batch, used);
+                        used += frame.Length;
+                    }
                     if (item.Resume != null)
                     {
                         await FlushAsync(batch, used, token);
                         used = 0;
-                        ArrayPool<byte>.Shared.Return(batch);
-                        batch = null;
+                        ReturnBatch(ref batch);
                         await item.Resume.WaitAsync(token);
-                        batch = ArrayPool<byte>.Shared.Rent(BatchSize);
                     }
                 }
                 await FlushAsync(batch, used, token);
                 used = 0;
-                ArrayPool<byte>.Shared.Return(batch);
-                batch = null;
+                ReturnBatch(ref batch);
             }
         }
         catch (Exception failure) when (failure is IOException or OperationCanceledException
@@ -286,7 +291,15 @@ internal sealed class RelayPeer
         }
     }
 
-    private async Task FlushAsync(byte[] batch, int used, CancellationToken token)
+    private static void ReturnBatch(ref byte[]? batch)
+    {
+        if (batch == null)
+            return;
+        ArrayPool<byte>.Shared.Return(batch);
+        batch = null;
+    }
+
+    private async ValueTask FlushAsync(byte[]? batch, int used, CancellationToken token)
     {
         if (used > 0)
             await _stream.WriteAsync(batch.AsMemory(0, used), token);
@@ -305,17 +318,24 @@ internal sealed class RelayPeer
 
     /// <summary>
     /// Paces a connection's frames and bytes: a burst of each, then the configured rates; the rest waits in the
-    /// socket. A frame larger than the byte burst passes once the burst is full again.
+    /// socket. A frame larger than the byte burst passes once the burst is full again. A zero rate lifts only its
+    /// own limit.
     /// </summary>
-    private sealed class TokenBucket(RelayServer server)
+    /// <remarks>
+    /// Timers count whole milliseconds, so a wait shorter than one is not slept: the frame passes at once and the
+    /// bucket goes into debt by that little, which the next wait pays back. The rates hold on average, a throttled
+    /// frame waits no longer than it must, and the loop never spins.
+    /// </remarks>
+    private sealed class TokenBucket(RelaySettings settings, TimeProvider time)
     {
-        private double _frames = server.Settings.FrameBurst;
-        private double _bytes = server.Settings.ByteBurst;
-        private long _last = server.Time.GetTimestamp();
+        private const double ShortestSleep = 0.001;
+
+        private double _frames = settings.FrameBurst;
+        private double _bytes = settings.ByteBurst;
+        private long _last = time.GetTimestamp();
 
         public async ValueTask TakeAsync(int size, CancellationToken token)
         {
-            var settings = server.Settings;
             var frameRate = settings.MaxFramesPerSecond;
             var byteRate = settings.MaxBytesPerSecond;
             if (frameRate <= 0 && byteRate <= 0)
@@ -323,22 +343,23 @@ internal sealed class RelayPeer
             var bytesNeeded = Math.Min(size, (double)settings.ByteBurst);
             while (true)
             {
-                var now = server.Time.GetTimestamp();
-                var seconds = server.Time.GetElapsedTime(_last, now).TotalSeconds;
+                var now = time.GetTimestamp();
+                var seconds = time.GetElapsedTime(_last, now).TotalSeconds;
                 _last = now;
                 _frames = Math.Min(settings.FrameBurst, _frames + seconds * frameRate);
                 _bytes = Math.Min(settings.ByteBurst, _bytes + seconds * byteRate);
                 var frameWait = frameRate <= 0 || _frames >= 1 ? 0 : (1 - _frames) / frameRate;
                 var byteWait = byteRate <= 0 || _bytes >= bytesNeeded ? 0 : (bytesNeeded - _bytes) / byteRate;
                 var wait = Math.Max(frameWait, byteWait);
-                if (wait <= 0)
+                if (wait < ShortestSleep)
                 {
-                    _frames -= 1;
-                    _bytes -= size;
+                    if (frameRate > 0)
+                        _frames -= 1;
+                    if (byteRate > 0)
+                        _bytes -= size;
                     return;
                 }
-                // Timers count whole milliseconds: a shorter wait would end at once and turn the loop into a spin.
-                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(1, Math.Ceiling(wait * 1000))), server.Time, token);
+                await Task.Delay(TimeSpan.FromSeconds(wait), time, token);
             }
         }
     }

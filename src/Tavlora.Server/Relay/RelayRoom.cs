@@ -72,6 +72,13 @@ internal sealed class RelayRoom(string code)
             member.Enqueue(frame);
     }
 
+    /// <summary>Queues one frame for every device of the room, and <paramref name="senderCopy"/> instead for the sender. Call under <see cref="Gate"/>.</summary>
+    public void Deliver(byte[] frame, RelayPeer sender, byte[] senderCopy)
+    {
+        foreach (var member in _members)
+            member.Enqueue(member == sender ? senderCopy : frame);
+    }
+
     private ushort NextId()
     {
         while (true)

@@ -85,7 +85,9 @@ public sealed class RelayServer : IAsyncDisposable
               ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
         var listener = new TcpListener(address, Settings.Port);
         // No ReuseAddress: on Linux it also allows a second relay to bind the same port and take half the devices.
-        listener.Start(512);
+        // A crowd of devices connecting at once (a relay coming back) must not overflow the queue of connections
+        // not yet accepted; the kernel caps it at its own limit.
+        listener.Start(Math.Max(512, Settings.MaxConnections));
         _listener = listener;
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         var advertised = string.IsNullOrEmpty(Settings.PublicAddress) ? Settings.Address : Settings.PublicAddress;
@@ -152,8 +154,8 @@ public sealed class RelayServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    /// <summary>Acts on one packet of a device, in the order the device sent them; true when the device pauses.</summary>
-    internal async ValueTask<bool> HandleAsync(RelayPeer peer, byte[] packet)
+    /// <summary>Acts on one packet of a device, in the order the device sent them; says how it is acknowledged.</summary>
+    internal async ValueTask<Handled> HandleAsync(RelayPeer peer, byte[] packet)
     {
         switch (Protocol.PeekType(packet))
         {
@@ -164,10 +166,9 @@ public sealed class RelayServer : IAsyncDisposable
                 Leave(peer);
                 break;
             case PacketType.ToServer_SendMessage:
-                Broadcast(peer, packet);
-                break;
+                return Broadcast(peer, packet) ? Handled.Acknowledged : Handled.Done;
             case PacketType.ToServer_ConnectionPause:
-                return peer.Room != null;
+                return peer.Room != null ? Handled.Pause : Handled.Done;
             case PacketType.ToServer_QueryRoom:
                 peer.Enqueue(Protocol.Frame(new ToClient_RoomInfo(await HasDevicesAsync(packet))));
                 break;
@@ -179,7 +180,7 @@ public sealed class RelayServer : IAsyncDisposable
                                             + " is not a device packet");
                 break;
         }
-        return false;
+        return Handled.Done;
     }
 
     /// <summary>Whether the room of the code has devices here or is served by another instance.</summary>
@@ -283,7 +284,7 @@ public sealed class RelayServer : IAsyncDisposable
         }
         Leave(peer);
         peer.Joined();
-        if (TryAdd(peer, code, create: false) is { } added)
+        if (TryAdd(peer, code, create: !RoomDirectory.IsShared) is { } added)
         {
             Answer(peer, added);
             return;
@@ -397,19 +398,28 @@ public sealed class RelayServer : IAsyncDisposable
         peer.Enqueue(Protocol.Frame(new ToClient_RedirectServer(host, port)));
     }
 
-    private void Broadcast(RelayPeer peer, byte[] packet)
+    /// <summary>
+    /// Delivers the message to the sender's room; true when the sender's own copy already carries its
+    /// acknowledgement (one write to the sender instead of two).
+    /// </summary>
+    private static bool Broadcast(RelayPeer peer, byte[] packet)
     {
         var room = peer.Room;
         if (room == null)
-            return;
+            return false;
         // The relay only carries bytes: the delivered packet is the sent one with its type changed, and each
         // device checks the envelope itself.
         var frame = Protocol.Frame(packet);
         BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(Protocol.LengthSize), (ushort)PacketType.ToClient_ReceiveMessage);
+        var echo = new byte[frame.Length + AckFrame.Length];
+        frame.CopyTo(echo, 0);
+        AckFrame.CopyTo(echo, frame.Length);
         lock (room.Gate)
         {
-            if (room.Contains(peer))
-                room.Deliver(frame);
+            if (!room.Contains(peer))
+                return false;
+            room.Deliver(frame, peer, echo);
+            return true;
         }
     }
 
@@ -469,11 +479,16 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>Closes the connections that did not join within the handshake time-out or fell silent too long.</summary>
+    /// <remarks>
+    /// The handshake queue is in connection order, so only its front is looked at each round; the walk over every
+    /// connection for silence runs only as often as the idle time-out needs, not on every round.
+    /// </remarks>
     private async Task SweepLoopAsync()
     {
         var token = _stopping.Token;
-        var interval = TimeSpan.FromTicks(Math.Clamp(Math.Min(Settings.HandshakeTimeout.Ticks, Settings.IdleTimeout.Ticks) / 4,
-            TimeSpan.TicksPerMillisecond * 50, TimeSpan.TicksPerSecond));
+        var interval = SweepInterval(Settings.HandshakeTimeout < Settings.IdleTimeout ? Settings.HandshakeTimeout : Settings.IdleTimeout);
+        var idleInterval = SweepInterval(Settings.IdleTimeout);
+        var lastIdleSweep = Time.GetTimestamp();
         while (!token.IsCancellationRequested)
         {
             try
@@ -485,17 +500,23 @@ public sealed class RelayServer : IAsyncDisposable
                 return;
             }
             var now = Time.GetTimestamp();
-            // Joined connections leave the front of the handshake queue; the rest are checked below.
-            while (_handshaking.TryPeek(out var first) && (first.HasJoined || first.IsClosed))
+            while (_handshaking.TryPeek(out var first))
+            {
+                if (!first.HasJoined && !first.IsClosed)
+                {
+                    if (Time.GetElapsedTime(first.ConnectedAt, now) <= Settings.HandshakeTimeout)
+                        break;
+                    Log.Info($"[RELAY] Connection {first.Id} did not join in time; closing it");
+                    first.Close();
+                }
                 _handshaking.TryDequeue(out _);
+            }
+            if (Time.GetElapsedTime(lastIdleSweep, now) < idleInterval)
+                continue;
+            lastIdleSweep = now;
             foreach (var peer in _peers.Values)
             {
-                if (!peer.HasJoined && Time.GetElapsedTime(peer.ConnectedAt, now) > Settings.HandshakeTimeout)
-                {
-                    Log.Info($"[RELAY] Connection {peer.Id} did not join in time; closing it");
-                    peer.Close();
-                }
-                else if (Time.GetElapsedTime(peer.LastHeard, now) > Settings.IdleTimeout)
+                if (Time.GetElapsedTime(peer.LastHeard, now) > Settings.IdleTimeout)
                 {
                     Log.Info($"[RELAY] Connection {peer.Id} sent nothing for too long; closing it");
                     peer.Close();
@@ -503,6 +524,10 @@ public sealed class RelayServer : IAsyncDisposable
             }
         }
     }
+
+    /// <summary>A quarter of the time-out, between 50 ms and a second.</summary>
+    private static TimeSpan SweepInterval(TimeSpan timeout) =>
+        TimeSpan.FromTicks(Math.Clamp(timeout.Ticks / 4, TimeSpan.TicksPerMillisecond * 50, TimeSpan.TicksPerSecond));
 
     /// <summary>
     /// Keeps this instance's announcement and room leases alive. A room another instance holds now ends here; when
@@ -581,4 +606,17 @@ public sealed class RelayServer : IAsyncDisposable
         foreach (var member in members)
             member.Close();
     }
+}
+
+/// <summary>How the relay acknowledges a device's packet.</summary>
+internal enum Handled
+{
+    /// <summary>With an acknowledgement of its own.</summary>
+    Done,
+
+    /// <summary>Already acknowledged together with the device's own copy of its message.</summary>
+    Acknowledged,
+
+    /// <summary>With an acknowledgement, then the device's frames are held until it speaks again.</summary>
+    Pause,
 }

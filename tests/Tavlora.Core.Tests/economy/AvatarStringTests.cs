@@ -89,9 +89,10 @@ public sealed class AvatarStringTests : IDisposable
         Assert.Equal(("avatar#hair-afro", "hair#red"), (hair.part?.Id, hair.colorPalette?.Id));
         Assert.Equal("hair#red", compositions[6].colorPalette?.Id);
         Assert.Equal(Golden, service.GetAvatarString(compositions.ToList<AvatarComposition?>()));
-        // Only the missing non-special body parts are reported while writing.
-        Assert.True(log.Contains("Composition part is null facialMarks", LogLevel.Error));
-        Assert.False(log.Contains("Composition part is null special", LogLevel.Error));
+        // Only the missing non-special body parts are reported while writing; an optional one is no error.
+        Assert.True(log.Contains("Composition part is null facialMarks", LogLevel.Info));
+        Assert.False(log.Contains("Composition part is null facialMarks", LogLevel.Error));
+        Assert.False(log.Contains("Composition part is null special", LogLevel.Info));
     }
 
     [Fact]

@@ -92,6 +92,48 @@ public sealed class RelayPeerTests : IAsyncLifetime
         Assert.True(time.Reads < 60, time.Reads + " clock reads for 8 frames");
     }
 
+    /// <summary>
+    /// A sender far above one limit, with the other limit off, after a long quiet spell: the first burst passes at
+    /// once, the rest at the configured rate, so the whole takes (total - burst) / rate, neither much less (a limit
+    /// that does not hold, a burst not capped, a zero rate lifting both limits) nor much more (a refill that does not
+    /// come, a wait longer than it must be).
+    /// </summary>
+    [Theory]
+    // Bytes: 40 messages of about 2 KiB at 32 KiB a second past an 8 KiB burst, frames unpaced.
+    [InlineData("bytes", 0, 0, 32 * 1024, 8 * 1024, 40, 2000)]
+    // Frames: 31 small messages at 40 a second past a burst of one, bytes unpaced.
+    [InlineData("frames", 40, 1, 0, 0, 31, 1)]
+    public async Task A_sender_above_a_limit_is_held_to_its_rate_within_a_band_and_its_burst_is_cut(
+        string limit, int frames, int frameBurst, int bytes, int byteBurst, int count, int size)
+    {
+        var time = new JumpingTime();
+        var relay = _relays.Start(s =>
+        {
+            s.MaxFramesPerSecond = frames;
+            s.FrameBurst = frameBurst;
+            s.MaxBytesPerSecond = bytes;
+            s.ByteBurst = byteBurst;
+        }, time: time);
+        await using var device = await RawRelayClient.ConnectAsync(relay.Port);
+        await device.JoinAsync("BAND");
+        // The join itself took from the bucket; a long quiet spell fills it again, up to its cap only.
+        time.Jump(TimeSpan.FromMinutes(10));
+
+        var messages = Enumerable.Range(0, count).Select(i => Noise(size, i)).ToList();
+        var stream = Frames(messages);
+        var expected = limit == "bytes" ? (stream.Length - byteBurst) / (double)bytes : (count - frameBurst) / (double)frames;
+        var watch = Stopwatch.StartNew();
+        await device.SendRawAsync(stream);
+        foreach (var message in messages)
+            Assert.Equal(message, await device.ReceiveMessageAsync());
+        watch.Stop();
+
+        Assert.True(watch.Elapsed.TotalSeconds >= expected * 0.9,
+            $"{limit}: {count} messages took {watch.Elapsed.TotalSeconds:F2} s, the rate allows no less than {expected:F2} s");
+        Assert.True(watch.Elapsed.TotalSeconds <= expected * 1.5 + 0.3,
+            $"{limit}: {count} messages took {watch.Elapsed.TotalSeconds:F2} s, the rate asks for {expected:F2} s");
+    }
+
     [Fact]
     public async Task A_rate_of_zero_leaves_a_connection_unpaced()
     {

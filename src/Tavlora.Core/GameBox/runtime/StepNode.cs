@@ -151,9 +151,13 @@ public abstract partial class StepNode : FlowNode
         }
     }
 
+    /// <summary>Reports a step without a predecessor once for its graph, however often its signature is asked for.</summary>
     internal static void LogNotConnected(FlowNode node)
     {
-        if (node is not NoteNode)
-            Log.Warning("Node: " + node.title + "  not connected, probably useless");
+        if (node is NoteNode)
+            return;
+        if (node.engine is TuringBox graph && !graph.ReportedUnconnected.Add(node))
+            return;
+        Log.Warning("Node: " + node.title + "  not connected, probably useless");
     }
 }

@@ -14,6 +14,9 @@ public abstract class TuringBox : GameBoxGraph
     /// <summary>Every timer node of the graph.</summary>
     public List<StepNode> timerNodes = new();
 
+    /// <summary>The steps of the graph already reported as having no predecessor (each is reported once).</summary>
+    internal HashSet<FlowNode> ReportedUnconnected { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>True for a graph that runs on the room's host alone (the bot graph): its draws are local.</summary>
     public virtual bool runsOnHostAlone => false;
 

@@ -292,6 +292,36 @@ public partial class CatchupTests
     }
 
     [Fact]
+    public async Task A_reconnect_whose_catch_up_is_one_pack_with_actions_completes_and_applies_them()
+    {
+        var match = await Start();
+        for (var i = 1; i <= 6; i++)
+        {
+            match.Roll(0, i);
+            match.Frames(1);
+        }
+        match.Frames(10);
+        // The second device comes back: a new match and queue, and the host's whole history in its first and last pack.
+        match[1].Cleanup();
+        var queue = match.Harness.Hub.NewQueue(match.Rooms[1], upToDate: false);
+        var controller = new GameController(match.Rooms[1]) { clock = match.Harness.Clock, time = match.Times[1] };
+        controller.Setup(MatchHarness.Snapshot("p1", "p2"), RollGame(match.GameId)());
+        await controller.LoadGame();
+        controller.StartGameController();
+        match.Harness.Devices[1] = controller;
+
+        queue.HandleSyncData(new GameRoomSync { gameRPCsPackCount = 0, gameRPCs = match[0].rpcHandler!.GetHistory(), needToSync = false });
+
+        Assert.True(queue.isUpToDate);
+        Assert.False(queue.receiveReconnectStarted);
+        Assert.Equal(6, queue.RpcCount);
+        match.Frames(60);
+        Assert.Equal(0, queue.QueueCount);
+        Assert.False(queue.RunningInFastForward);
+        AssertSameState(match);
+    }
+
+    [Fact]
     public async Task Reconnect_packs_gather_until_the_last_and_merge_with_the_live_actions_once()
     {
         var match = await Start(1);

@@ -47,6 +47,28 @@ public class SignatureAndActionTests
     }
 
     [Fact]
+    public void A_step_without_a_predecessor_is_reported_once_per_definition_however_often_it_is_looked_at()
+    {
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        for (var definition = 0; definition < 2; definition++)
+        {
+            var game = new GameGraphsBuilder("stray" + definition);
+            game.Flow.Chain(game.Flow.Start, game.Flow.Add<TraceStep>("Played"));
+            var stray = game.Flow.Add<TraceStep>("Stray");
+            // Each connection after it, each validation and each refresh (as every match's load does) looks again.
+            game.Flow.Chain(stray, game.Flow.Add<TraceStep>("After"), game.Flow.Add<TraceStep>("Later"));
+            for (var look = 0; look < 3; look++)
+            {
+                stray.Refresh();
+                stray.Validate();
+            }
+        }
+
+        Assert.Equal(2, log.Count("Node: Stray  not connected, probably useless"));
+        Assert.Equal(0, log.Count("Node: Played"));
+    }
+
+    [Fact]
     public void A_step_keeps_only_predecessors_that_lie_in_one_context()
     {
         var game = new GameGraphsBuilder("sig");

@@ -110,6 +110,9 @@ public static class CodeGameDefinitions
         scope.AddBlock(new GameStatsBlock { title = "Scoreboard", rankSortingProps = [kScore], OrderByDescending = [true] });
 
         var loop = game.Flow.Add<WhileNode>("GameLoop");
+        // Once the game is over the loop ends, and with it the match. The loop is joined to the start first, so that
+        // what is hung on it below finds it connected.
+        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<EndNode>("End"));
         game.Flow.Condition(loop, game.Flow.Add<NeutralFlagCondition>("IsRunning"));
         var wait = game.Flow.Add<PlayerActionContext>("WaitForMove", w =>
         {
@@ -124,8 +127,6 @@ public static class CodeGameDefinitions
         });
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, move);
-        // Once the game is over the loop ends, and with it the match.
-        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<EndNode>("End"));
         return game.Build();
     }
 

@@ -107,7 +107,11 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
 
     public Task<Sprite?> GetTitleSprite() => Illustration("Assets/App/Generic/Core/Textures/Premium/title-icon.png");
 
-    public Task<Sprite?> GetErrorSprite() => Illustration("Assets/App/Generic/Core/Textures/Intro/dicey_chibi.png");
+    /// <summary>The error notices' picture; none, without asking for it, while the build does not ship it.</summary>
+    public Task<Sprite?> GetErrorSprite() =>
+        AppAssetGroups.Loader.Catalogue.Find(ErrorPicture) != null ? Illustration(ErrorPicture) : Task.FromResult<Sprite?>(null);
+
+    private const string ErrorPicture = "Assets/App/Generic/Core/Textures/Intro/dicey_chibi.png";
 
     public Task<Sprite?> GetNoGameSprite() => Illustration("Assets/App/Generic/Core/Textures/UI/logo.png");
 

@@ -28,6 +28,7 @@ public sealed class AppS3Files : AppBaseSystem<AppS3Files>, IPictureSource
     private static readonly HttpClient DefaultHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
     private volatile Dictionary<DownloadableImage.S3Bucket, HashSet<string>>? _validPaths;
+    private int _listingFailureReported;
     private Uri? _baseAddress;
 
     public enum FileTypes
@@ -142,9 +143,12 @@ public sealed class AppS3Files : AppBaseSystem<AppS3Files>, IPictureSource
         }
         catch (Exception e)
         {
-            Log.Warning("The content listing could not be read: " + e.Message);
+            // Every request tries the listing again; while it keeps failing, that is said once.
+            if (Interlocked.Exchange(ref _listingFailureReported, 1) == 0)
+                Log.Warning("The content listing could not be read: " + e.Message);
             return null;
         }
+        Interlocked.Exchange(ref _listingFailureReported, 0);
         return GetClosestValidPath(bucket, folder, fileName, suffix, type) is { } key ? await GetOrLoadAsset<T>(key) : null;
     }
 
