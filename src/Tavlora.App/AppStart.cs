@@ -58,6 +58,7 @@ internal static class AppStart
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
             Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
+            Tavlora.Core.Economy.RewardedAds.Instance.ConsentService = static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.CanShowRewardAds;
             Tavlora.Core.Social.SocialLifecycle.Register();
             // Each display's overlay holds its notice host and tooltip host.
             if (AppAssetGroups.Loader.Catalogue.Find(OverlayUIScreen.TemplateKey) == null)

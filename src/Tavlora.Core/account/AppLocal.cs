@@ -169,6 +169,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
+            if (string.IsNullOrEmpty(stored.nickname) && !string.IsNullOrEmpty(LocalProfile.nickname))
+            {
+                // A new user takes its profile's name and avatar, and claims the name's tag.
+                stored.nickname = LocalProfile.nickname;
+                stored.avatarImageName ??= LocalProfile.avatarString;
+                stored.ScheduleToSave();
+                ClaimNameTag(stored, LocalProfile).LogAndForget();
+            }
             await LoadUserRecord(stored);
             if (!synced && userId.Length > 0)
                 SyncFromCloud(stored).LogAndForget();
@@ -178,15 +186,19 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         }
         LocalProfile ??= await LoadProfile(LocalUser.id, false);
         RememberDevice(LocalUser.id);
+        SetUserProperties(LocalUser);
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId = LocalUser.id;
-        LocalPlayer.nickname ??= "Player";
-        LocalPlayer.avatarImageName ??= Economy.AvatarService.Instance.GetRandomAvatarString(true);
-        LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         // The profile is the public source of the name and avatar; one made before it carried them takes the player's
-        // (written with the profile's next save).
-        LocalProfile.nickname ??= LocalPlayer.nickname;
-        LocalProfile.avatarString ??= LocalPlayer.avatarImageName;
+        // (written with the profile's next save), or a new anonymous name and avatar.
+        var fallback = LocalPlayer.nickname == null || LocalPlayer.avatarImageName == null ? Profile.CreateNew(LocalUser.id) : null;
+        LocalProfile.nickname ??= LocalPlayer.nickname ?? fallback!.nickname;
+        LocalProfile.avatarString ??= LocalPlayer.avatarImageName ?? fallback!.avatarString;
+        LocalPlayer.nickname ??= LocalProfile.nickname;
+        LocalPlayer.avatarImageName ??= LocalProfile.avatarString;
+        LocalPlayer.isBot = false;
+        LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        FixProfileTitlesIfNeeded((await Cloud.AppConfig.LoadFreshServerConfig()).walletConfig);
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
     }
@@ -214,7 +226,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             fetched.OverrideLocalSave();
             return fetched;
         }
-        var created = new Profile { userId = userId };
+        var created = Profile.CreateNew(userId);
         created.OverrideLocalSave();
         created.ScheduleToSave();
         return created;
@@ -315,6 +327,41 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         catch (Exception e)
         {
             Log.Warning("The user's roles cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The analytics user properties of the local user: its id and how many matches it started and ended.</summary>
+    private static void SetUserProperties(User user)
+    {
+        AppAnalytics.SetUserProperty("UserId", user.id);
+        AppAnalytics.SetUserProperty("MatchesStarted", user.totalMatchesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppAnalytics.SetUserProperty("MatchesEnded", user.totalMatchesEnded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Claims the name tag of the new user's nickname (offline it is claimed with the next rename or start).</summary>
+    private static async Task ClaimNameTag(User user, Profile profile)
+    {
+        if (!Cloud.AppAws.Instance.HasBackEnd)
+            return;
+        var tag = await UserTag.GetUserTag(user);
+        profile.RememberTag(tag.CleanTag);
+    }
+
+    /// <summary>
+    /// Unlocks every starting title of the configuration that the local profile lacks, each becoming the current
+    /// title in turn (so the last new one is current); a profile holding them all is left as it is.
+    /// </summary>
+    public void FixProfileTitlesIfNeeded(Cloud.AppConfig.WalletConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (LocalProfile is not { } profile)
+            return;
+        foreach (var titleId in config.initialTitles ?? [])
+        {
+            if (string.IsNullOrEmpty(titleId) || profile.HasTitle(titleId))
+                continue;
+            profile.UnlockTitle(titleId);
+            profile.UpdateTitle(new LocalizedString(titleId));
         }
     }
 

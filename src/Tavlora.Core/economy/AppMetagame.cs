@@ -44,7 +44,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
 
     public int TotalMissionsDone => dailyMissionsData?.TotalMissionsDone ?? 0;
 
-    public DateTime NextUpdate => dailyMissionsData?.NextUpdate ?? ServerClock.Now.Date.AddDays(1);
+    public DateTime NextUpdate => dailyMissionsData?.NextUpdate ?? ServerClock.LocalNow.Date.AddDays(1);
 
     /// <summary>The id stands for coins.</summary>
     public static bool IsCoinItem(string? itemId) => string.Equals(itemId, kCoin, StringComparison.Ordinal);
@@ -93,7 +93,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
     public async Task StartANewDayOfMissions()
     {
         var config = metaConfig ?? throw new SettingsMissingException();
-        dailyMissionsData = new DailyMissionsData { date = ServerClock.Now, rerollsLeft = config.missionRerollsPerDay + 1 };
+        dailyMissionsData = new DailyMissionsData { date = ServerClock.LocalNow, rerollsLeft = config.missionRerollsPerDay + 1 };
         await PickNewDailyMissions();
     }
 

@@ -1,0 +1,71 @@
+using System.Text.RegularExpressions;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Services;
+using Tavlora.Core.Economy;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>What a fresh device gets from the local services on its first start, through the application's own boot.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class ServiceStartTests
+{
+    [Fact]
+    public async Task A_first_start_makes_an_anonymous_profile_claims_its_tag_and_fills_the_wallet_from_the_server_configuration()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("new", () => ShellGame.Taps("taps", "Board#First"));
+        shell.StepUntil(() => device.On(() => Wallet.Local is { isLoaded: true } && AppLocal.Instance.LocalProfile?.UserTagCode != null), "the wallet and the name tag");
+
+        var (user, profile, player) = device.On(() => (AppLocal.Instance.LocalUser!, AppLocal.Instance.LocalProfile!, AppLocal.Instance.LocalPlayer!));
+        Assert.Matches(new Regex("^Player [0-9]{4}$"), profile.nickname);
+        Assert.Equal((profile.nickname, profile.nickname), (user.nickname, player.nickname));
+        Assert.Equal((profile.avatarString, profile.avatarString), (user.avatarImageName, player.avatarImageName));
+        Assert.True(AvatarService.IsCorrectAvatarString(profile.avatarString), profile.avatarString);
+        Assert.Equal(("title_newcomer", true), (profile.userTitle, profile.HasTitle("title_newcomer")));
+
+        var tag = shell.Await(device, () => UserTag.GetByTag(profile.UserTagCode!));
+        Assert.Equal(user.id, tag?.userId);
+
+        var properties = device.On(() => AppAnalytics.UserProperties.ToDictionary());
+        Assert.Equal((user.id, "0", "0"), (properties["UserId"], properties["MatchesStarted"], properties["MatchesEnded"]));
+
+        var wallet = device.On(() => Wallet.Local!);
+        Assert.Equal(50, wallet.premiumCredits);
+        Assert.Equal(["ticket#match"], wallet.inventory.Select(e => e.itemId));
+        // The cloud holds the same starting wallet, so the next start does not make another.
+        shell.StepUntil(() => shell.Await(device, () => Wallet.GetByIdDynamo(user.id))?.premiumCredits == 50, "the wallet in the cloud", 30);
+    }
+
+    [Fact]
+    public async Task The_seeded_settings_load_the_days_missions_open_a_cube_and_the_stores_ad_item_asks_for_consent()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("new", () => ShellGame.Taps("taps", "Board#First"));
+        shell.StepUntil(() => device.On(() => Wallet.Local is { isLoaded: true } && AppMetagame.Instance.isLoaded && AppCore.Monetization.isLoaded), "the metagame and the store");
+        Assert.Equal((3, 1), device.On(() => (AppMetagame.Instance.metaConfig!.missionsPerDay, AppMetagame.Instance.metaConfig.missionRerollsPerDay)));
+        Assert.NotNull(device.On(() => AppMetagame.Instance.dailyMissionsData));
+
+        // The cube of the referral reward: coins or a ticket arrive in the wallet.
+        var before = device.On(() => (Wallet.Local!.premiumCredits, Wallet.Local.inventory.Length));
+        device.Harness.Run(() => AppMetagame.Instance.DeliverLootBox(Profile.kReferalRewardLoot).LogAndForget());
+        shell.StepUntil(() => device.On(() => (Wallet.Local!.premiumCredits, Wallet.Local.inventory.Length)) != before, "the cube's prize");
+
+        bool AdAllowed() => device.On(() => AppCore.Monetization.GetItem("coin-ad")!.CanPurchase());
+        shell.StepUntil(() => device.On(() => AppPermissions.Instance.isLoaded), "the consent");
+        Assert.True(AdAllowed());
+        // The user refuses ads in the consent service: the store's own setting still allows them, the service does not.
+        device.Harness.Run(() =>
+        {
+            PlayerPrefsService.Store.SetInt(LocalConsentLibrary.RequiredKey, 1);
+            PlayerPrefsService.Store.SetInt(LocalConsentLibrary.AnswerKey, 0);
+        });
+        shell.Await(device, async () =>
+        {
+            await AppPermissions.Instance.ResetLoading();
+            return true;
+        });
+        Assert.False(AdAllowed());
+        Assert.Equal("purchaseError_notAvailable", device.On(() => AppCore.Monetization.GetItem("coin-ad")!.GetLastErrorMessage().key));
+    }
+}
