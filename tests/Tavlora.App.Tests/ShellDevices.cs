@@ -29,10 +29,13 @@ internal sealed class ShellDevices : IAsyncDisposable
 
     public LocalServices Services => _services;
 
-    public static async Task<ShellDevices> Start()
+    /// <summary>Starts the services (with the settings <paramref name="adjust"/> changes, such as the broker).</summary>
+    public static async Task<ShellDevices> Start(Action<ServerSettings>? adjust = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-services-" + Guid.NewGuid().ToString("N"));
-        return new ShellDevices(await ServerHost.StartAsync(ServiceSettings(folder)));
+        var settings = ServiceSettings(folder);
+        adjust?.Invoke(settings);
+        return new ShellDevices(await ServerHost.StartAsync(settings));
     }
 
     /// <summary>Local services on free loopback ports keeping their records, documents, content and accounts in <paramref name="folder"/>.</summary>

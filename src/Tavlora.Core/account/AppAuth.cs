@@ -45,6 +45,20 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     public static bool HasService => Instance._serviceFactory != null;
 
     /// <summary>Sets what makes the sign-in service at the load.</summary>
+    protected override void KeepSetUp(AppAuth previous)
+    {
+        _serviceFactory = previous._serviceFactory;
+        ShowNotice = previous.ShowNotice;
+    }
+
+    /// <summary>Stops following this instance's service; the next instance makes its own from the same factory.</summary>
+    public override void Reset()
+    {
+        if (auth is { } service)
+            service.StateChanged -= OnAuthStateChanged;
+        base.Reset();
+    }
+
     public void Configure(Func<IAuthService> serviceFactory) => _serviceFactory = serviceFactory ?? throw new ArgumentNullException(nameof(serviceFactory));
 
     /// <summary>The user id of the account.</summary>
@@ -60,11 +74,17 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// What gives this device's record writes their token: the signed-in account's, renewed when about to run out,
     /// once sign-in has loaded; none while nobody is signed in.
     /// </summary>
-    public Func<Task<string?>> RecordsToken() => async () =>
+    /// <remarks>It asks the device's sign-in system of the moment, so that it follows a restart's new one.</remarks>
+    public Func<Task<string?>> RecordsToken()
     {
-        await this.WaitLoading();
-        return auth is { } service ? await service.FreshIdTokenAsync() : null;
-    };
+        var device = Device ?? AppDevice.Current;
+        return async () =>
+        {
+            var current = device.System<AppAuth>();
+            await current.WaitLoading();
+            return current.auth is { } service ? await service.FreshIdTokenAsync() : null;
+        };
+    }
 
     /// <summary>How the account signed in.</summary>
     public static LoggedMethod LoggedMethod => Instance.DetermineLoggedMethod();

@@ -155,8 +155,17 @@ public sealed partial class AppCore
         AppAnalytics.Instance.ResetInstance();
         AppGames.Instance.ResetInstance();
         AppTime.Instance.ResetInstance();
+        // These keep the services they were given; the public rooms belong to the room and are made anew with it.
+        EmojiService.Instance.ResetInstance();
+        AppAws.Instance.Renew();
+        AppDatabase.Instance.Renew();
+        AppFriends.Instance.Renew();
+        AppMqtt.Instance.Renew();
+        AppVoiceChat.Instance.Renew();
         AppDeepLink.ResetInstance();
         AppLoader.ResetInstance();
+        // Last: the next sign-in system reads the account anew (after an account change, the new one).
+        AppAuth.Instance.Renew();
     }
 
     private void FirstFrame()

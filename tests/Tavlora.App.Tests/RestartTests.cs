@@ -1,0 +1,42 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Social;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>What goes on after the application restarts in place: here an account change, which restarts it on the new account.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class RestartTests
+{
+    [Fact]
+    public async Task After_an_account_change_restarts_the_app_referrals_are_counted_and_friend_requests_reach_the_new_account()
+    {
+        await using var shell = await ShellDevices.Start(s =>
+        {
+            s.RunBroker = true;
+            s.BrokerPort = 0;
+        });
+        var host = shell.Add("host", () => ShellGame.Taps("taps", "Board#First"));
+        var guest = shell.Add("guest", () => ShellGame.Taps("taps", "Board#First"));
+        var (core, oldUser) = host.On(() => (AppCore.Core, AppLocal.Instance.LocalUser!.id));
+
+        // Signing out gives the device a new anonymous account and restarts the application on it.
+        host.Harness.Run(() => AppAuth.Instance.SignOut().LogAndForget());
+        shell.StepUntil(() => host.On(() => !ReferenceEquals(AppCore.Core, core) && AppCore.State is { StateType: StateType.App, IsLoaded: true }
+            && AppLocal.Instance.LocalUser is { } user && user.id != oldUser), "the restarted host on its new account", 90);
+        var hostUser = host.On(() => AppLocal.Instance.LocalUser!.id);
+        Assert.Equal(hostUser, host.On(() => AppAuth.UserId));
+
+        // A new player entering the room credits the host.
+        shell.MeetInRoom(host, guest);
+        shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalPlayer!.nReferral) == 1, "the referral on the host");
+
+        var guestUser = guest.On(() => AppLocal.Instance.LocalUser!.id);
+        shell.Await(guest, async () =>
+        {
+            await AppFriends.SendFriendRequest(hostUser);
+            return true;
+        });
+        shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestUser)), "the friend request on the host's new account");
+    }
+}
