@@ -27,8 +27,11 @@ public sealed class RestartTests
         var hostUser = host.On(() => AppLocal.Instance.LocalUser!.id);
         Assert.Equal(hostUser, host.On(() => AppAuth.UserId));
 
+        var joined = 0;
+        host.Harness.Run(() => AppAnalytics.EventSent += (name, _, _) => joined += name == "ConnectedToRoom" ? 1 : 0);
         // A new player entering the room credits the host.
         shell.MeetInRoom(host, guest);
+        shell.StepUntil(() => joined > 0, "the host's joined-room event");
         shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalPlayer!.nReferral) == 1, "the referral on the host");
 
         var guestUser = guest.On(() => AppLocal.Instance.LocalUser!.id);

@@ -35,6 +35,14 @@ public sealed class ServiceStartTests
         Assert.Equal(["ticket#match"], wallet.inventory.Select(e => e.itemId));
         // The cloud holds the same starting wallet, so the next start does not make another.
         shell.StepUntil(() => shell.Await(device, () => Wallet.GetByIdDynamo(user.id))?.premiumCredits == 50, "the wallet in the cloud", 30);
+
+        // Going offline is written at once: well within the three seconds of a scheduled write.
+        string? CloudStatus() => shell.Services.Records!.Get(Tavlora.Server.Records.SqliteRecordStore.SeedTable, User.kPkPrefix + user.id, User.kSk) is { } json
+            ? (string?)Newtonsoft.Json.Linq.JObject.Parse(json)["connectionStatus"] : null;
+        device.Harness.Run(() => AppLocal.Instance.SetUserAsOffline());
+        var frames = shell.Frames.Frame;
+        shell.StepUntil(() => CloudStatus() == "offline", "the offline status in the cloud", 10);
+        Assert.True(shell.Frames.Frame - frames < 120, "offline was written " + (shell.Frames.Frame - frames) + " frames later");
     }
 
     [Fact]

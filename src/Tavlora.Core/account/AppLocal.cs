@@ -41,7 +41,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (LocalUser is not { } user)
             return;
         var previous = user.connectionStatus;
-        user.lastOnline = AppDevice.Current.Clock.UtcNow;
+        user.lastOnline = ServerClock.Now;
         var room = AppRoom.Instance;
         var status = !room.InRoom ? PlayerConnectionStatus.online
             : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch
@@ -70,7 +70,11 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (LocalUser is not { } user)
             return;
         user.connectionStatus = nameof(PlayerConnectionStatus.offline);
-        user.ScheduleToSave();
+        // At once, not with the next scheduled write: a closing application must still reach the cloud as offline.
+        if (Cloud.AppAws.Instance.HasBackEnd)
+            user.Save().LogAndForget();
+        else
+            user.ScheduleToSave();
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 

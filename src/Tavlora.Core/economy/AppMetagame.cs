@@ -119,6 +119,14 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
                 candidates.Add(new MissionProgress { gameId = game.id, mission = mission, progress = 0 });
             }
         }
+        if (candidates.Count == 0 && old is not { Count: > 0 })
+        {
+            // A catalogue whose games offer no missions at all gives an empty day; that is how it is set up, not a fault.
+            Log.Warning("The games of the catalogue offer no missions today");
+            day.missionsProgress = [];
+            SaveDay();
+            return;
+        }
         candidates.SimpleShuffle();
         var picked = new List<MissionProgress>();
         for (var slot = 0; slot < kTotalDailyMissions; slot++)
