@@ -76,4 +76,29 @@ public sealed class ServiceStartTests
         Assert.False(AdAllowed());
         Assert.Equal("purchaseError_notAvailable", device.On(() => AppCore.Monetization.GetItem("coin-ad")!.GetLastErrorMessage().key));
     }
+
+    [Fact]
+    public async Task Deleting_the_account_removes_its_user_profile_wallet_and_device_records_from_the_cloud()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("new", () => ShellGame.Taps("taps", "Board#First"));
+        shell.StepUntil(() => device.On(() => Wallet.Local is { isLoaded: true } && UserDevice.Local != null), "the wallet and the device record");
+        var keys = device.On(() => new List<(string Pk, string Sk)>
+        {
+            (User.Local!.pk!, User.Local.sk!), (Profile.Local!.pk!, Profile.Local.sk!), (Wallet.Local!.pk!, Wallet.Local.sk!), (UserDevice.Local!.pk!, UserDevice.Local.sk!),
+        });
+        string? Stored((string Pk, string Sk) key) => shell.Services.Records!.Get(Tavlora.Server.Records.SqliteRecordStore.SeedTable, key.Pk, key.Sk);
+        shell.StepUntil(() => keys.All(k => Stored(k) != null), "every record in the cloud", 30);
+
+        shell.Await(device, async () =>
+        {
+            await AppLocal.Instance.CleanData();
+            return true;
+        });
+        Assert.All(keys, k => Assert.Null(Stored(k)));
+        // Nothing scheduled before the deletion writes a record back afterwards.
+        shell.Frames.Step(400);
+        Assert.Null(Stored(keys[0]));
+        Assert.Null(Stored(keys[2]));
+    }
 }

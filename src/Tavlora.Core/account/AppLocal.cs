@@ -64,6 +64,8 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             room.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
     }
 
+    private Task _offlineSave = Task.CompletedTask;
+
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
     public void SetUserAsOffline()
     {
@@ -72,9 +74,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         user.connectionStatus = nameof(PlayerConnectionStatus.offline);
         // At once, not with the next scheduled write: a closing application must still reach the cloud as offline.
         if (Cloud.AppAws.Instance.HasBackEnd)
-            user.Save().LogAndForget();
+        {
+            _offlineSave = user.Save();
+            _offlineSave.LogAndForget();
+        }
         else
+        {
             user.ScheduleToSave();
+        }
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
@@ -407,13 +414,19 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         await this.WaitLoading();
         var user = LocalUser;
         var profile = LocalProfile;
+        var wallet = Economy.Wallet.Local;
+        var device = UserDevice.Local;
         ResetLocalData(true);
         User.RemoveLocal();
         Profile.RemoveLocal();
+        Economy.Wallet.RemoveLocal();
+        UserDevice.RemoveLocal();
         LocalProfile = null;
         PlayerPrefsService.Store.Save();
-        // The cloud copies go first: after the deletion no token may write the user's partition any more.
-        await DeleteCloudCopies(user, profile);
+        // The cloud copies go first: after the deletion no token may write the user's partition any more. The
+        // writes already under way (the offline mark, scheduled saves) end first, so that none brings a record back.
+        await Settle(_offlineSave, user?.PendingSave, profile?.PendingSave, wallet?.PendingSave, device?.PendingSave);
+        await DeleteCloudCopies(user, profile, wallet, device);
         try
         {
             await AppAuth.Instance.DeleteAuthUser();
@@ -424,6 +437,10 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 user.OverrideLocalSave();
             if (profile != null && !Profile.LocalInitialized())
                 profile.OverrideLocalSave();
+            if (wallet != null && !Economy.Wallet.LocalInitialized())
+                wallet.OverrideLocalSave();
+            if (device != null && !UserDevice.LocalInitialized())
+                device.OverrideLocalSave();
             throw;
         }
     }
@@ -432,12 +449,16 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// The deleted account's records in the cloud are removed too; they are written only by their user, whose
     /// token the deletion just ended, so a refusal is logged and the records stay for the operators.
     /// </summary>
-    private static async Task DeleteCloudCopies(User? user, Profile? profile)
+    private static async Task DeleteCloudCopies(User? user, Profile? profile, Economy.Wallet? wallet, UserDevice? device)
     {
         if (!Cloud.AppAws.Instance.HasBackEnd)
             return;
         try
         {
+            if (wallet?.userId != null)
+                await wallet.DeleteDynamo();
+            if (device?.deviceId != null)
+                await device.DeleteDynamo();
             if (profile?.userId != null)
                 await profile.DeleteDynamo();
             if (user != null)
@@ -446,6 +467,23 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         catch (Exception e)
         {
             Log.Warning("The deleted account's records stay in the cloud: " + e.Message);
+        }
+    }
+
+    /// <summary>Waits for every write given; their failures are theirs to report.</summary>
+    private static async Task Settle(params Task?[] writes)
+    {
+        foreach (var write in writes)
+        {
+            try
+            {
+                if (write != null)
+                    await write;
+            }
+            catch (Exception)
+            {
+                // Reported by whoever started it.
+            }
         }
     }
 
