@@ -86,6 +86,12 @@ internal static class AppStart
             AppS3Files.Instance.Install();
             AppPreview.Register(AppAssetGroups.Loader);
             BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
+            AppSocialSdk.Instance.ConsentSource = static async () =>
+            {
+                await AppPermissions.Instance.WaitLoading();
+                return AppPermissions.Instance.canTrackData;
+            };
+            AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
             BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
             BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
             CompositeWidgets.RegisterElements(UIMarkup.Registry);

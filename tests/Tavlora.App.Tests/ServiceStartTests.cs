@@ -46,7 +46,7 @@ public sealed class ServiceStartTests
     }
 
     [Fact]
-    public async Task The_seeded_settings_load_the_days_missions_open_a_cube_and_the_stores_ad_item_asks_for_consent()
+    public async Task The_seeded_settings_load_the_days_missions_open_a_cube_and_the_ad_item_and_the_social_services_ask_for_consent()
     {
         await using var shell = await ShellDevices.Start();
         var device = shell.Add("new", () => ShellGame.Taps("taps", "Board#First"));
@@ -75,6 +75,16 @@ public sealed class ServiceStartTests
         });
         Assert.False(AdAllowed());
         Assert.Equal("purchaseError_notAvailable", device.On(() => AppCore.Monetization.GetItem("coin-ad")!.GetLastErrorMessage().key));
+
+        // The social services took the permission system's consent at start; a return to the foreground takes it anew.
+        shell.StepUntil(() => device.On(() => AppSocialSdk.Instance.isLoaded), "the social services");
+        Assert.True(device.On(() => AppSocialSdk.Instance.TrackingEnabled));
+        device.Harness.Run(() =>
+        {
+            AppCore.Core!.LeaveApplication(false);
+            AppCore.Core.ResumeApplication();
+        });
+        shell.StepUntil(() => device.On(() => !AppSocialSdk.Instance.TrackingEnabled), "tracking off after the refusal");
     }
 
     [Fact]
