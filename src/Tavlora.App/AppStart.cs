@@ -92,6 +92,11 @@ internal static class AppStart
                 return AppPermissions.Instance.canTrackData;
             };
             AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
+            AppRoom.ReferralOnJoin = static async masterUser =>
+            {
+                if (AppDeepLink.Instance is { } links)
+                    await links.TryUserReferal(masterUser);
+            };
             BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
             BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
             CompositeWidgets.RegisterElements(UIMarkup.Registry);

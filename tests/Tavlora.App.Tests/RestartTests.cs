@@ -1,5 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Economy;
 using Tavlora.Core.Social;
 
 namespace Tavlora.App.Tests;
@@ -27,12 +28,28 @@ public sealed class RestartTests
         var hostUser = host.On(() => AppLocal.Instance.LocalUser!.id);
         Assert.Equal(hostUser, host.On(() => AppAuth.UserId));
 
+        // The new account's profile reaches the cloud with its first scheduled save.
+        shell.StepUntil(() => shell.Services.Records!.Get(Tavlora.Server.Records.SqliteRecordStore.SeedTable, User.kPkPrefix + hostUser, "profile") != null, "the new profile in the cloud");
         var joined = 0;
-        host.Harness.Run(() => AppAnalytics.EventSent += (name, _, _) => joined += name == "ConnectedToRoom" ? 1 : 0);
+        var notices = new List<string>();
+        host.Harness.Run(() =>
+        {
+            AppAnalytics.EventSent += (name, _, _) => joined += name == "ConnectedToRoom" ? 1 : 0;
+            AppNotifications.NotificationShown += text => notices.Add(text.key);
+        });
         // A new player entering the room credits the host.
         shell.MeetInRoom(host, guest);
         shell.StepUntil(() => joined > 0, "the host's joined-room event");
+        // The host is told, with a notice, that the guest came in.
+        shell.StepUntil(() => notices.Exists(k => k.StartsWith("player_connected_fun", StringComparison.Ordinal)), "the entered notice on the host");
         shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalPlayer!.nReferral) == 1, "the referral on the host");
+        // Joining recorded the room's master as the guest's referrer; the host's reward cube opens into its wallet.
+        Assert.Equal(hostUser, guest.On(() => AppLocal.Instance.LocalProfile!.referalId));
+        Assert.True(shell.Await(host, () => AppLocal.Instance.LocalProfile!.CheckIfNewReferalToRetrieve()));
+        shell.StepUntil(() => host.On(() => Wallet.Local is { isLoaded: true }), "the host's wallet");
+        var before = host.On(() => (Wallet.Local!.premiumCredits, Wallet.Local.inventory.Length));
+        host.Harness.Run(() => AppLocal.Instance.LocalProfile!.ClaimReferalReward().LogAndForget());
+        shell.StepUntil(() => host.On(() => (Wallet.Local!.premiumCredits, Wallet.Local.inventory.Length)) != before, "the referral reward");
 
         var guestUser = guest.On(() => AppLocal.Instance.LocalUser!.id);
         shell.Await(guest, async () =>

@@ -58,6 +58,13 @@ public sealed partial class AppRoom
             }
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
             RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
+            // A guest who came in through someone's room was referred by its master (the link service keeps only a first referrer).
+            if (!isHost && ReferralOnJoin is { } refer)
+            {
+                var master = lobby.Users.FirstOrDefault(u => string.Equals(u.id, lobby.masterId, StringComparison.Ordinal));
+                if (master?.userId is { Length: > 0 } masterUser)
+                    await refer(masterUser);
+            }
             return true;
         }
         catch (Exception e)

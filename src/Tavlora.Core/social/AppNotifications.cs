@@ -68,6 +68,13 @@ public static class AppNotifications
     public static string ShowNotification(string text, Task<Sprite?> image, bool mainDisplay) =>
         Show(new LocalizedString(text), image ?? Task.FromResult<Sprite?>(null), mainDisplay);
 
+    /// <summary>Shows a localised text with a picture still loading on a display; the notice's id.</summary>
+    public static string ShowNotification(LocalizedString text, Task<Sprite?> image, bool mainDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Show(text, image ?? Task.FromResult<Sprite?>(null), mainDisplay);
+    }
+
     private static string Show(LocalizedString text, Task<Sprite?> image, bool mainDisplay)
     {
         Log.Info("Notice: " + text.key);
