@@ -111,4 +111,22 @@ public sealed class ServiceStartTests
         Assert.Null(Stored(keys[0]));
         Assert.Null(Stored(keys[2]));
     }
+
+    [Fact]
+    public async Task A_link_that_opens_the_application_is_announced_on_the_phone_once_its_notices_can_show()
+    {
+        await using var shell = await ShellDevices.Start();
+        var shown = new List<string>();
+        void Look()
+        {
+            if (AppCore.Phone?.OverlayPanel?.Root.Q<Tavlora.Core.App.Generic.Core.Widgets.Notification.ScreenNotification>() is { } host)
+                shown.AddRange(host.Shown.Values.OfType<Tavlora.Core.App.Generic.Core.Widgets.Notification.NotificationElement>().Select(c => c.data!.text.key));
+        }
+        var device = shell.Add("linked", () => ShellGame.Taps("taps", "Board#First"), false, "https://tavlora.app/join?roomcode=ABCD", Look);
+        shell.StepUntil(() =>
+        {
+            device.Harness.Run(Look);
+            return shown.Contains("reading_link");
+        }, "the reading notice on the phone", 30);
+    }
 }
