@@ -19,13 +19,16 @@ public sealed class RestartTests
         });
         var host = shell.Add("host", () => ShellGame.Taps("taps", "Board#First"));
         var guest = shell.Add("guest", () => ShellGame.Taps("taps", "Board#First"));
-        var (core, oldUser) = host.On(() => (AppCore.Core, AppLocal.Instance.LocalUser!.id));
+        var (core, oldUser, marker) = host.On(() => (AppCore.Core, AppLocal.Instance.LocalUser!.id, AppSyncer.instance));
+        Assert.NotNull(marker);
 
         // Signing out gives the device a new anonymous account and restarts the application on it.
         host.Harness.Run(() => AppAuth.Instance.SignOut().LogAndForget());
         shell.StepUntil(() => host.On(() => !ReferenceEquals(AppCore.Core, core) && AppCore.State is { StateType: StateType.App, IsLoaded: true }
             && AppLocal.Instance.LocalUser is { } user && user.id != oldUser), "the restarted host on its new account", 90);
         var hostUser = host.On(() => AppLocal.Instance.LocalUser!.id);
+        // The reloaded start scene has its own playing marker.
+        Assert.True(host.On(() => AppSyncer.isAppPlaying && !ReferenceEquals(AppSyncer.instance, marker)));
         Assert.Equal(hostUser, host.On(() => AppAuth.UserId));
 
         // The new account's profile reaches the cloud with its first scheduled save.

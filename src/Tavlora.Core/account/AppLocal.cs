@@ -66,6 +66,17 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
 
     private Task _offlineSave = Task.CompletedTask;
 
+    /// <summary>
+    /// The account's records kept by the subsystems above (the wallet): each drops its local copy, lets its writes
+    /// under way end and deletes the cloud record when the account is deleted. Filled once per device.
+    /// </summary>
+    public static IList<Func<Task>> AccountRecords => AppDevice.Current.Scoped<AccountRecordList>().Deletions;
+
+    private sealed class AccountRecordList
+    {
+        public readonly List<Func<Task>> Deletions = [];
+    }
+
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
     public void SetUserAsOffline()
     {
@@ -208,6 +219,9 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         LocalPlayer.nickname ??= LocalProfile.nickname;
         LocalPlayer.avatarImageName ??= LocalProfile.avatarString;
         LocalPlayer.isBot = false;
+        // Only a running application has displays to speak of.
+        if (AppSyncer.isAppPlaying)
+            LocalPlayer.hasTwoDisplays = AppCore.TV is { isActive: true };
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         FixProfileTitlesIfNeeded((await Cloud.AppConfig.LoadFreshServerConfig()).walletConfig);
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
@@ -414,19 +428,17 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         await this.WaitLoading();
         var user = LocalUser;
         var profile = LocalProfile;
-        var wallet = Economy.Wallet.Local;
         var device = UserDevice.Local;
         ResetLocalData(true);
         User.RemoveLocal();
         Profile.RemoveLocal();
-        Economy.Wallet.RemoveLocal();
         UserDevice.RemoveLocal();
         LocalProfile = null;
         PlayerPrefsService.Store.Save();
         // The cloud copies go first: after the deletion no token may write the user's partition any more. The
         // writes already under way (the offline mark, scheduled saves) end first, so that none brings a record back.
-        await Settle(_offlineSave, user?.PendingSave, profile?.PendingSave, wallet?.PendingSave, device?.PendingSave);
-        await DeleteCloudCopies(user, profile, wallet, device);
+        await Settle(_offlineSave, user?.PendingSave, profile?.PendingSave, device?.PendingSave);
+        await DeleteCloudCopies(user, profile, device);
         try
         {
             await AppAuth.Instance.DeleteAuthUser();
@@ -437,8 +449,6 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 user.OverrideLocalSave();
             if (profile != null && !Profile.LocalInitialized())
                 profile.OverrideLocalSave();
-            if (wallet != null && !Economy.Wallet.LocalInitialized())
-                wallet.OverrideLocalSave();
             if (device != null && !UserDevice.LocalInitialized())
                 device.OverrideLocalSave();
             throw;
@@ -449,14 +459,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// The deleted account's records in the cloud are removed too; they are written only by their user, whose
     /// token the deletion just ended, so a refusal is logged and the records stay for the operators.
     /// </summary>
-    private static async Task DeleteCloudCopies(User? user, Profile? profile, Economy.Wallet? wallet, UserDevice? device)
+    private static async Task DeleteCloudCopies(User? user, Profile? profile, UserDevice? device)
     {
         if (!Cloud.AppAws.Instance.HasBackEnd)
             return;
         try
         {
-            if (wallet?.userId != null)
-                await wallet.DeleteDynamo();
+            foreach (var delete in AccountRecords)
+                await delete();
             if (device?.deviceId != null)
                 await device.DeleteDynamo();
             if (profile?.userId != null)

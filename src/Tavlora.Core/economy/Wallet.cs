@@ -151,6 +151,27 @@ public sealed partial class Wallet : BaseDb<Wallet>
         return wallet;
     }
 
+    /// <summary>
+    /// The account is being deleted: the local wallet is dropped from the device and, once its writes under way have
+    /// ended, from the cloud.
+    /// </summary>
+    public static async Task DeleteLocalAccountWallet()
+    {
+        if (Local is not { } wallet)
+            return;
+        RemoveLocal();
+        try
+        {
+            await wallet.PendingSave;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The wallet's last write failed before its deletion: " + e.Message);
+        }
+        if (wallet.userId != null)
+            await wallet.DeleteDynamo();
+    }
+
     /// <summary>Starts the tracked load unless it runs or has succeeded; the flag has no effect.</summary>
     public Task Load(bool force)
     {

@@ -58,12 +58,16 @@ public sealed partial class AppCore
     /// <summary>Resume work of higher subsystems, started without waiting (the application adds the broker connection and voice).</summary>
     public static IList<Func<Task>> ResumeHooks => LifecycleHooksOf.Resume;
 
+    /// <summary>What else a restart resets, after this subsystem's own systems; the application fills it once per device.</summary>
+    public static IList<Action> RestartResets => LifecycleHooksOf.Restart;
+
     private static LifecycleHooks LifecycleHooksOf => AppDevice.Current.Scoped<LifecycleHooks>();
 
     private sealed class LifecycleHooks
     {
         public readonly List<Action<bool>> Leave = [];
         public readonly List<Func<Task>> Resume = [];
+        public readonly List<Action> Restart = [];
     }
 
     /// <summary>The application was paused or is closing: remember when, and tell the systems once booted.</summary>
@@ -155,17 +159,11 @@ public sealed partial class AppCore
         AppAnalytics.Instance.ResetInstance();
         AppGames.Instance.ResetInstance();
         AppTime.Instance.ResetInstance();
-        // These keep the services they were given; the public rooms belong to the room and are made anew with it.
-        EmojiService.Instance.ResetInstance();
-        AppAws.Instance.Renew();
-        AppDatabase.Instance.Renew();
-        AppFriends.Instance.Renew();
-        AppMqtt.Instance.Renew();
-        AppVoiceChat.Instance.Renew();
         AppDeepLink.ResetInstance();
         AppLoader.ResetInstance();
-        // Last: the next sign-in system reads the account anew (after an account change, the new one).
-        AppAuth.Instance.Renew();
+        // The systems of the subsystems above, in the order they were registered (sign-in last).
+        foreach (var reset in RestartResets)
+            reset();
     }
 
     private void FirstFrame()

@@ -97,12 +97,6 @@ public sealed class BootState : BaseState
     /// <summary>Starts the loads of the other systems without waiting; their failures are logged.</summary>
     public void BootNonEssentialSystems()
     {
-        if (AppAuth.HasService)
-            AppAuth.Instance.Load().LogAndForget();
-        AppMqtt.Instance.Load().LogAndForget();
-        AppAws.Instance.Load().LogAndForget();
-        if (AppDatabase.Instance.IsConfigured)
-            AppDatabase.Instance.Load().LogAndForget();
         AppTime.Instance.Load().LogAndForget();
         foreach (var load in OtherLoads)
             load().LogAndForget();
