@@ -136,14 +136,29 @@ public static class AppNotifications
 
     /// <summary>Shows a notice with a yes and a no button (a plain one when <paramref name="callbackIfTrue"/> is none); its id.</summary>
     public static string ShowActionNotification(LocalizedString text, Sprite? sprite, string yesText, Action? callbackIfTrue,
+        string noText, Action? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification) =>
+        ShowAction(text, Task.FromResult(sprite), yesText, callbackIfTrue, noText, callbackIfFalse, canceledIsFalse, mainDisplay,
+            persistentPopup, gameMenuNotification);
+
+    /// <summary>As the notice with answers above, its picture still loading (it fills in once ready).</summary>
+    public static string ShowActionNotificationWithPicture(LocalizedString text, Task<Sprite?> picture, string yesText, Func<Task>? callbackIfTrue,
+        string noText, Func<Task>? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification) =>
+        ShowAction(text, picture, yesText, () => callbackIfTrue?.Invoke().LogAndForget(), noText,
+            () => callbackIfFalse?.Invoke().LogAndForget(), canceledIsFalse, mainDisplay, persistentPopup, gameMenuNotification);
+
+    /// <summary>The picture of an avatar string, for a notice (none for none, or when it cannot be composed).</summary>
+    public static Task<Sprite?> AvatarPicture(string? avatarString) => AvatarPictures.Get(avatarString);
+
+    private static string ShowAction(LocalizedString text, Task<Sprite?> picture, string yesText, Action? callbackIfTrue,
         string noText, Action? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification)
     {
         ArgumentNullException.ThrowIfNull(text);
+        picture ??= Task.FromResult<Sprite?>(null);
         if (callbackIfTrue == null)
         {
             var plain = new ScreenNotificationData
             {
-                text = text, image = Task.FromResult(sprite), yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
+                text = text, image = picture, yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
                 callbackIfFalse = callbackIfFalse, canceledIsFalse = canceledIsFalse, mainDisplay = mainDisplay,
                 persistentPopup = persistentPopup, gameMenuNotification = gameMenuNotification,
             };
@@ -154,7 +169,7 @@ public static class AppNotifications
         var notice = Open(text, yesText, callbackIfTrue, noText, callbackIfFalse, canceledIsFalse);
         var data = new ScreenNotificationData
         {
-            text = text, image = Task.FromResult(sprite), yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
+            text = text, image = picture, yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
             callbackIfTrue = notice.Accept, callbackIfFalse = notice.Refuse, canceledIsFalse = canceledIsFalse, mainDisplay = mainDisplay,
             persistentPopup = persistentPopup, gameMenuNotification = gameMenuNotification, id = notice.Id,
         };
