@@ -146,8 +146,9 @@ public static class AppNotifications
         ShowAction(text, picture, yesText, () => callbackIfTrue?.Invoke().LogAndForget(), noText,
             () => callbackIfFalse?.Invoke().LogAndForget(), canceledIsFalse, mainDisplay, persistentPopup, gameMenuNotification);
 
-    /// <summary>The picture of an avatar string, for a notice (none for none, or when it cannot be composed).</summary>
-    public static Task<Sprite?> AvatarPicture(string? avatarString) => AvatarPictures.Get(avatarString);
+    /// <summary>The local player's avatar picture, for a notice (none without a local user, or when it cannot be composed).</summary>
+    public static Task<Sprite?> LocalAvatarPicture() =>
+        AvatarPictures.Get(Account.AppLocal.HasInstance ? Account.AppLocal.Instance.LocalUser?.avatarImageName : null);
 
     private static string ShowAction(LocalizedString text, Task<Sprite?> picture, string yesText, Action? callbackIfTrue,
         string noText, Action? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification)

@@ -132,7 +132,7 @@ public sealed class BootState : BaseState
         var message = new LocalizedString("reconnect_confirmation", code);
         await AppLocal.Instance.WaitLoading();
         // The prompt shows the player's own avatar (filled in once its picture is composed).
-        var avatar = AppNotifications.AvatarPicture(AppLocal.Instance.LocalUser?.avatarImageName);
+        var avatar = AppNotifications.LocalAvatarPicture();
         ReconnectNoticeId = AppNotifications.ShowActionNotificationWithPicture(message, avatar, "btn_accept", () => StartReconnect(code),
             "cta_deny", RecuseReconnect, true, true, true, false);
         if (await answer.Task)
