@@ -58,7 +58,25 @@ internal static class AppStart
                 AppLocalization.csvURL = sheet;
             services.Cloud?.Invoke();
             Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
+            Tavlora.Core.Economy.RewardedAds.Instance.ConsentService = static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.CanShowRewardAds;
             Tavlora.Core.Social.SocialLifecycle.Register();
+            // A restart renews these on the services they were given; the public rooms belong to the room and are
+            // made anew with it. Sign-in goes last: the next one reads the account anew (after a change, the new one).
+            if (AppCore.RestartResets.Count == 0)
+            {
+                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.EmojiService.Instance.ResetInstance());
+                AppCore.RestartResets.Add(static () => AppAws.Instance.Renew());
+                AppCore.RestartResets.Add(static () => AppDatabase.Instance.Renew());
+                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Renew());
+                AppCore.RestartResets.Add(static () => AppMqtt.Instance.Renew());
+                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppVoiceChat.Instance.Renew());
+                AppCore.RestartResets.Add(static () => AppAuth.Instance.Renew());
+            }
+            // The boot starts sign-in, the broker and the cloud stores with the other systems.
+            BootState.OtherLoads.Add(static () => AppAuth.HasService ? AppAuth.Instance.Load() : Task.CompletedTask);
+            BootState.OtherLoads.Add(static () => AppMqtt.Instance.Load());
+            BootState.OtherLoads.Add(static () => AppAws.Instance.Load());
+            BootState.OtherLoads.Add(static () => AppDatabase.Instance.IsConfigured ? AppDatabase.Instance.Load() : Task.CompletedTask);
             // Each display's overlay holds its notice host and tooltip host.
             if (AppAssetGroups.Loader.Catalogue.Find(OverlayUIScreen.TemplateKey) == null)
                 AppAssetGroups.Loader.RegisterBuiltIn(OverlayUIScreen.TemplateKey, CompositeWidgets.OverlayTemplate(), AppAssetGroups.CORE_TAG);
@@ -85,6 +103,17 @@ internal static class AppStart
             AppS3Files.Instance.Install();
             AppPreview.Register(AppAssetGroups.Loader);
             BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
+            AppSocialSdk.Instance.ConsentSource = static async () =>
+            {
+                await AppPermissions.Instance.WaitLoading();
+                return AppPermissions.Instance.canTrackData;
+            };
+            AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
+            AppRoom.ReferralOnJoin = static async masterUser =>
+            {
+                if (AppDeepLink.Instance is { } links)
+                    await links.TryUserReferal(masterUser);
+            };
             BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
             BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
             CompositeWidgets.RegisterElements(UIMarkup.Registry);

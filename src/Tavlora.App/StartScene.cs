@@ -16,6 +16,7 @@ internal static class StartScene
     /// <summary>Builds the scene's objects and fills the root object's references.</summary>
     public static void Build(DisplaySystem displays)
     {
+        new SceneObject("Syncer").AddComponent<AppSyncer>();
         new SceneObject("Loader").AddComponent<AppLoader>();
         var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
         var deepLink = new SceneObject("DeepLinks").AddComponent<AppDeepLink>();

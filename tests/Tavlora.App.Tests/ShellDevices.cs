@@ -29,10 +29,13 @@ internal sealed class ShellDevices : IAsyncDisposable
 
     public LocalServices Services => _services;
 
-    public static async Task<ShellDevices> Start()
+    /// <summary>Starts the services (with the settings <paramref name="adjust"/> changes, such as the broker).</summary>
+    public static async Task<ShellDevices> Start(Action<ServerSettings>? adjust = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-services-" + Guid.NewGuid().ToString("N"));
-        return new ShellDevices(await ServerHost.StartAsync(ServiceSettings(folder)));
+        var settings = ServiceSettings(folder);
+        adjust?.Invoke(settings);
+        return new ShellDevices(await ServerHost.StartAsync(settings));
     }
 
     /// <summary>Local services on free loopback ports keeping their records, documents, content and accounts in <paramref name="folder"/>.</summary>
@@ -51,7 +54,13 @@ internal sealed class ShellDevices : IAsyncDisposable
     }
 
     /// <summary>Starts a device past its first run (with its second display connected when <paramref name="tv"/>), with a session file of its own, and steps until its menu is up.</summary>
-    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv = false)
+    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv = false) => Add(name, definition, tv, null, null);
+
+    /// <summary>
+    /// As <see cref="Add(string, Func{GameGraphs}, bool)"/>, opened by <paramref name="link"/> when given, with
+    /// <paramref name="everyFrame"/> run on the device after each frame until its menu is up.
+    /// </summary>
+    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv, string? link, Action? everyFrame)
     {
         var harnessDevice = Frames.Add(name);
         var displays = new DisplaySystem(harnessDevice.Loop) { TvConnected = tv };
@@ -60,7 +69,7 @@ internal sealed class ShellDevices : IAsyncDisposable
         store.SetInt("DoneOnboarding", 1);
         var services = _services;
         var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
-        AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
+        AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         var session = Path.Combine(_folder, name, "session");
         harnessDevice.Run(() =>
         {
@@ -69,7 +78,12 @@ internal sealed class ShellDevices : IAsyncDisposable
             AppRoom.Instance.MatchDefinition = _ => definition();
         });
         Devices[name] = device;
-        Frames.StepUntil(() => device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }), name + "'s menu", TimeSpan.FromSeconds(90));
+        Frames.StepUntil(() =>
+        {
+            if (everyFrame != null)
+                device.Harness.Run(everyFrame);
+            return device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true });
+        }, name + "'s menu", TimeSpan.FromSeconds(90));
         return device;
     }
 

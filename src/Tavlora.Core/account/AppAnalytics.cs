@@ -48,9 +48,17 @@ public sealed partial class AppAnalytics : AppBaseSystem<AppAnalytics>, Net.IRoo
     {
         await Task.WhenAll(AppCloudServices.Instance.WaitLoading(), AppSocialSdk.Instance.WaitLoading());
         Cloud.ABTestService.SetABTestsOnAnalytics();
+        if (AppCore.Connection is { } connection)
+        {
+            // The joined-room event names the room; the event itself reads the current room's values.
+            connection.JoinedRoom.subscribe -= OnJoinedRoom;
+            connection.JoinedRoom.subscribe += OnJoinedRoom;
+        }
         LoadCampaignOrigin();
         SendCachedEvents(FlushRetries);
     }
+
+    private static void OnJoinedRoom(string roomCode) => LogOnConnectedToRoom(roomCode);
 
     /// <summary>Sends a named event: absent values become "null" and "Tag" carries the scope.</summary>
     public static void SendEvent(string eventName, string tag, IReadOnlyDictionary<string, object?>? data)

@@ -44,6 +44,21 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// <summary>True when a sign-in service is configured for this device.</summary>
     public static bool HasService => Instance._serviceFactory != null;
 
+    /// <summary>Keeps what makes the sign-in service across a restart.</summary>
+    protected override void KeepSetUp(AppAuth previous)
+    {
+        _serviceFactory = previous._serviceFactory;
+        ShowNotice = previous.ShowNotice;
+    }
+
+    /// <summary>Stops following this instance's service; the next instance makes its own from the same factory.</summary>
+    public override void Reset()
+    {
+        if (auth is { } service)
+            service.StateChanged -= OnAuthStateChanged;
+        base.Reset();
+    }
+
     /// <summary>Sets what makes the sign-in service at the load; the signed-in calls of the cloud functions take their token from it.</summary>
     public void Configure(Func<IAuthService> serviceFactory)
     {
@@ -64,11 +79,17 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
     /// What gives this device's record writes their token: the signed-in account's, renewed when about to run out,
     /// once sign-in has loaded; none while nobody is signed in.
     /// </summary>
-    public Func<Task<string?>> RecordsToken() => async () =>
+    /// <remarks>It asks the device's sign-in system of the moment, so that it follows a restart's new one.</remarks>
+    public Func<Task<string?>> RecordsToken()
     {
-        await this.WaitLoading();
-        return auth is { } service ? await service.FreshIdTokenAsync() : null;
-    };
+        var device = Device ?? AppDevice.Current;
+        return async () =>
+        {
+            var current = device.System<AppAuth>();
+            await current.WaitLoading();
+            return current.auth is { } service ? await service.FreshIdTokenAsync() : null;
+        };
+    }
 
     /// <summary>How the account signed in.</summary>
     public static LoggedMethod LoggedMethod => Instance.DetermineLoggedMethod();

@@ -41,7 +41,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (LocalUser is not { } user)
             return;
         var previous = user.connectionStatus;
-        user.lastOnline = AppDevice.Current.Clock.UtcNow;
+        user.lastOnline = ServerClock.Now;
         var room = AppRoom.Instance;
         var status = !room.InRoom ? PlayerConnectionStatus.online
             : room.roomState == RoomState.Playing ? PlayerConnectionStatus.playingMatch
@@ -64,13 +64,35 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             room.Connection?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, user.connectionStatus);
     }
 
+    private Task _offlineSave = Task.CompletedTask;
+
+    /// <summary>
+    /// The account's records kept by the subsystems above (the wallet): each drops its local copy, lets its writes
+    /// under way end and deletes the cloud record when the account is deleted. Filled once per device.
+    /// </summary>
+    public static IList<Func<Task>> AccountRecords => AppDevice.Current.Scoped<AccountRecordList>().Deletions;
+
+    private sealed class AccountRecordList
+    {
+        public readonly List<Func<Task>> Deletions = [];
+    }
+
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
     public void SetUserAsOffline()
     {
         if (LocalUser is not { } user)
             return;
         user.connectionStatus = nameof(PlayerConnectionStatus.offline);
-        user.ScheduleToSave();
+        // At once, not with the next scheduled write: a closing application must still reach the cloud as offline.
+        if (Cloud.AppAws.Instance.HasBackEnd)
+        {
+            _offlineSave = user.Save();
+            _offlineSave.LogAndForget();
+        }
+        else
+        {
+            user.ScheduleToSave();
+        }
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
@@ -169,6 +191,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
+            if (string.IsNullOrEmpty(stored.nickname) && !string.IsNullOrEmpty(LocalProfile.nickname))
+            {
+                // A new user takes its profile's name and avatar, and claims the name's tag.
+                stored.nickname = LocalProfile.nickname;
+                stored.avatarImageName ??= LocalProfile.avatarString;
+                stored.ScheduleToSave();
+                ClaimNameTag(stored, LocalProfile).LogAndForget();
+            }
             await LoadUserRecord(stored);
             if (!synced && userId.Length > 0)
                 SyncFromCloud(stored).LogAndForget();
@@ -178,15 +208,22 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         }
         LocalProfile ??= await LoadProfile(LocalUser.id, false);
         RememberDevice(LocalUser.id);
+        SetUserProperties(LocalUser);
         LocalPlayer ??= ReadStoredPlayer() ?? PlayerData.CreatePlayerForLocalUser();
         LocalPlayer.userId = LocalUser.id;
-        LocalPlayer.nickname ??= "Player";
-        LocalPlayer.avatarImageName ??= Economy.AvatarService.Instance.GetRandomAvatarString(true);
-        LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
         // The profile is the public source of the name and avatar; one made before it carried them takes the player's
-        // (written with the profile's next save).
-        LocalProfile.nickname ??= LocalPlayer.nickname;
-        LocalProfile.avatarString ??= LocalPlayer.avatarImageName;
+        // (written with the profile's next save), or a new anonymous name and avatar.
+        var fallback = LocalPlayer.nickname == null || LocalPlayer.avatarImageName == null ? Profile.CreateNew(LocalUser.id) : null;
+        LocalProfile.nickname ??= LocalPlayer.nickname ?? fallback!.nickname;
+        LocalProfile.avatarString ??= LocalPlayer.avatarImageName ?? fallback!.avatarString;
+        LocalPlayer.nickname ??= LocalProfile.nickname;
+        LocalPlayer.avatarImageName ??= LocalProfile.avatarString;
+        LocalPlayer.isBot = false;
+        // Only a running application has displays to speak of.
+        if (AppSyncer.isAppPlaying)
+            LocalPlayer.hasTwoDisplays = AppCore.TV is { isActive: true };
+        LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        FixProfileTitlesIfNeeded((await Cloud.AppConfig.LoadFreshServerConfig()).walletConfig);
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
     }
@@ -214,7 +251,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             fetched.OverrideLocalSave();
             return fetched;
         }
-        var created = new Profile { userId = userId };
+        var created = Profile.CreateNew(userId);
         created.OverrideLocalSave();
         created.ScheduleToSave();
         return created;
@@ -318,6 +355,41 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         }
     }
 
+    /// <summary>The analytics user properties of the local user: its id and how many matches it started and ended.</summary>
+    private static void SetUserProperties(User user)
+    {
+        AppAnalytics.SetUserProperty("UserId", user.id);
+        AppAnalytics.SetUserProperty("MatchesStarted", user.totalMatchesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppAnalytics.SetUserProperty("MatchesEnded", user.totalMatchesEnded.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Claims the name tag of the new user's nickname (offline it is claimed with the next rename or start).</summary>
+    private static async Task ClaimNameTag(User user, Profile profile)
+    {
+        if (!Cloud.AppAws.Instance.HasBackEnd)
+            return;
+        var tag = await UserTag.GetUserTag(user);
+        profile.RememberTag(tag.CleanTag);
+    }
+
+    /// <summary>
+    /// Unlocks every starting title of the configuration that the local profile lacks, each becoming the current
+    /// title in turn (so the last new one is current); a profile holding them all is left as it is.
+    /// </summary>
+    public void FixProfileTitlesIfNeeded(Cloud.AppConfig.WalletConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (LocalProfile is not { } profile)
+            return;
+        foreach (var titleId in config.initialTitles ?? [])
+        {
+            if (string.IsNullOrEmpty(titleId) || profile.HasTitle(titleId))
+                continue;
+            profile.UnlockTitle(titleId);
+            profile.UpdateTitle(new LocalizedString(titleId));
+        }
+    }
+
     /// <summary>Records the sign-in system's method in the local user (and its presence) once sign-in has loaded.</summary>
     public async Task UpdateLoggedMethod()
     {
@@ -356,13 +428,17 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         await this.WaitLoading();
         var user = LocalUser;
         var profile = LocalProfile;
+        var device = UserDevice.Local;
         ResetLocalData(true);
         User.RemoveLocal();
         Profile.RemoveLocal();
+        UserDevice.RemoveLocal();
         LocalProfile = null;
         PlayerPrefsService.Store.Save();
-        // The cloud copies go first: after the deletion no token may write the user's partition any more.
-        await DeleteCloudCopies(user, profile);
+        // The cloud copies go first: after the deletion no token may write the user's partition any more. The
+        // writes already under way (the offline mark, scheduled saves) end first, so that none brings a record back.
+        await Settle(_offlineSave, user?.PendingSave, profile?.PendingSave, device?.PendingSave);
+        await DeleteCloudCopies(user, profile, device);
         try
         {
             await AppAuth.Instance.DeleteAuthUser();
@@ -373,6 +449,8 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 user.OverrideLocalSave();
             if (profile != null && !Profile.LocalInitialized())
                 profile.OverrideLocalSave();
+            if (device != null && !UserDevice.LocalInitialized())
+                device.OverrideLocalSave();
             throw;
         }
     }
@@ -381,12 +459,16 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// The deleted account's records in the cloud are removed too; they are written only by their user, whose
     /// token the deletion just ended, so a refusal is logged and the records stay for the operators.
     /// </summary>
-    private static async Task DeleteCloudCopies(User? user, Profile? profile)
+    private static async Task DeleteCloudCopies(User? user, Profile? profile, UserDevice? device)
     {
         if (!Cloud.AppAws.Instance.HasBackEnd)
             return;
         try
         {
+            foreach (var delete in AccountRecords)
+                await delete();
+            if (device?.deviceId != null)
+                await device.DeleteDynamo();
             if (profile?.userId != null)
                 await profile.DeleteDynamo();
             if (user != null)
@@ -395,6 +477,23 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         catch (Exception e)
         {
             Log.Warning("The deleted account's records stay in the cloud: " + e.Message);
+        }
+    }
+
+    /// <summary>Waits for every write given; their failures are theirs to report.</summary>
+    private static async Task Settle(params Task?[] writes)
+    {
+        foreach (var write in writes)
+        {
+            try
+            {
+                if (write != null)
+                    await write;
+            }
+            catch (Exception)
+            {
+                // Reported by whoever started it.
+            }
         }
     }
 

@@ -38,7 +38,31 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
 
     public JsonLinesFile EventsFile => new(Path.Combine(AppCloudServices.Instance.Folder, "social-analytics.jsonl"));
 
-    protected override Task _Load(bool force)
+    /// <summary>
+    /// The permission system's answer, once it has loaded, to whether the player may be tracked; the app services fill
+    /// it. Each load (the first and the one of every return to the foreground) waits for it and takes its answer.
+    /// </summary>
+    public Func<Task<bool>>? ConsentSource { get; set; }
+
+    protected override async Task _Load(bool force)
+    {
+        if (ConsentSource is { } consent)
+        {
+            try
+            {
+                TrackingConsent = await consent();
+            }
+            catch (Exception e)
+            {
+                // Without an answer there is no consent.
+                Tavlora.Engine.Diagnostics.Log.Warning("The tracking consent could not be settled: " + e.Message);
+                TrackingConsent = false;
+            }
+        }
+        await Start(force);
+    }
+
+    private Task Start(bool force)
     {
         if (_internalTask == null || _internalTask.Task.IsCompleted || force)
         {

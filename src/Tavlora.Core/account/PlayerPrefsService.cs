@@ -294,7 +294,7 @@ public static partial class PlayerPrefsService
 
     private static DateTime LocalNow() => AppTime.DeviceNow;
 
-    private static string Today() => LocalNow().ToString(DayFormat, CultureInfo.InvariantCulture);
+    private static string Today() => ServerClock.LocalNow.ToString(DayFormat, CultureInfo.InvariantCulture);
 
     private static string FormatTime(DateTime time) => time.ToString("O", CultureInfo.InvariantCulture);
 

@@ -96,6 +96,9 @@ public sealed class Profile : BaseCachedDb<Profile>
         OnNicknameChanged.Trigger();
     }
 
+    /// <summary>Keeps the tag code the user's name tag was claimed with.</summary>
+    public void RememberTag(string? cleanTag) => UserTagCode = cleanTag;
+
     /// <summary>Changes the avatar; the local one also changes the room player's and the user record's (saved first).</summary>
     public async Task UpdateAvatarString(string newAvatarString)
     {

@@ -72,7 +72,7 @@ public sealed partial class User : BaseCachedDb<User>, Net.IPlayerInfo
             oldNickname = nickname;
         }
         if (AppLocal.HasInstance && AppLocal.Instance.LocalUser is { } local && string.Equals(local.Id, uid, StringComparison.Ordinal))
-            lastOnline = AppDevice.Current.Clock.UtcNow;
+            lastOnline = ServerClock.Now;
         return await base.Save();
     }
 
@@ -231,7 +231,7 @@ public sealed partial class User : BaseCachedDb<User>, Net.IPlayerInfo
         !doNotDisturb
         && connectionStatus != null
         && !string.Equals(connectionStatus, nameof(Net.PlayerConnectionStatus.offline), StringComparison.Ordinal)
-        && AppDevice.Current.Clock.UtcNow - lastOnline < OnlineWindow;
+        && ServerClock.Now - lastOnline < OnlineWindow;
 
     /// <summary>One more unseen notice under <paramref name="key"/>; saved.</summary>
     public void AddNotificationCounter(string key)

@@ -55,6 +55,17 @@ public sealed partial class AppAws : AppBaseSystem<AppAws>
     /// Sets the settings and, when given, the maker of the table client (otherwise the table service of the settings);
     /// drops the client and handles made so far.
     /// </summary>
+    protected override void KeepSetUp(AppAws previous)
+    {
+        lock (previous._gate)
+        {
+            _settings = previous._settings.Clone();
+            _configured = previous._configured;
+            _clientFactory = previous._clientFactory;
+            _http = previous._http;
+        }
+    }
+
     public void Configure(CloudSettings settings, Func<CloudSettings, ICloudTableClient>? clientFactory = null, HttpClient? http = null)
     {
         ArgumentNullException.ThrowIfNull(settings);

@@ -59,6 +59,30 @@ public sealed class AppConfig : BaseFileDb<AppConfig>
         return config;
     }
 
+    /// <summary>
+    /// The configuration as the cloud holds it now, made the device's local record, so that what a first start gives
+    /// follows the server and not the included copy; offline (or on any failure, logged) the configuration as it stands.
+    /// </summary>
+    public static async Task<AppConfig> LoadFreshServerConfig()
+    {
+        if (AppAws.Instance.HasBackEnd)
+        {
+            try
+            {
+                if (await GetByIdDynamo(AppVersion.GetBuildType()) is { } fresh)
+                {
+                    fresh.OverrideLocalSave();
+                    return fresh;
+                }
+            }
+            catch (Exception e)
+            {
+                Tavlora.Engine.Diagnostics.Log.Warning("The server configuration cannot be read now: " + e.Message);
+            }
+        }
+        return LoadOrCreateServerConfig();
+    }
+
     /// <summary>Start values of a new wallet and profile.</summary>
     public sealed class WalletConfig
     {

@@ -25,6 +25,11 @@ public sealed class AppDatabase : AppBaseSystem<AppDatabase>
     public void StopSavingLocal() => DontSaveLocal = true;
 
     /// <summary>Sets what makes the document store when the system loads.</summary>
+    protected override void KeepSetUp(AppDatabase previous) => _storeFactory = previous._storeFactory;
+
+    /// <summary>Whether a document store is configured.</summary>
+    public bool IsConfigured => _storeFactory != null;
+
     public void Configure(Func<IDocumentStore> storeFactory)
     {
         ArgumentNullException.ThrowIfNull(storeFactory);

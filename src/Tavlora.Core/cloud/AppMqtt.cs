@@ -67,6 +67,15 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         _settings = new MqttSettings { Host = settings.Host, Port = settings.Port, UserName = settings.UserName, Password = settings.Password, Login = settings.Login };
     }
 
+    protected override void KeepSetUp(AppMqtt previous) => Configure(previous._settings);
+
+    /// <summary>Closes this instance's connection (its topics are the previous user's) and forgets its load.</summary>
+    public override void Reset()
+    {
+        Disconnect().LogAndForget();
+        base.Reset();
+    }
+
     /// <summary>True when a client exists and reports itself connected.</summary>
     public bool IsConnected() => mqttClient is { IsConnected: true };
 

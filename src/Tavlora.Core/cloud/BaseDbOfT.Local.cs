@@ -141,6 +141,9 @@ public abstract partial class BaseDb<T>
         saveWithDelayTracker = tracker;
     }
 
+    /// <summary>The scheduled cloud save of this record, when one is pending; done at once otherwise.</summary>
+    public Task PendingSave => saveWithDelayTracker?.Task ?? Task.CompletedTask;
+
     private async Task SaveWithDelay()
     {
         if (CloudThreads.CallingLoop() is { } loop)

@@ -44,7 +44,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
 
     public int TotalMissionsDone => dailyMissionsData?.TotalMissionsDone ?? 0;
 
-    public DateTime NextUpdate => dailyMissionsData?.NextUpdate ?? ServerClock.Now.Date.AddDays(1);
+    public DateTime NextUpdate => dailyMissionsData?.NextUpdate ?? ServerClock.LocalNow.Date.AddDays(1);
 
     /// <summary>The id stands for coins.</summary>
     public static bool IsCoinItem(string? itemId) => string.Equals(itemId, kCoin, StringComparison.Ordinal);
@@ -96,7 +96,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
     public async Task StartANewDayOfMissions()
     {
         var config = metaConfig ?? throw new SettingsMissingException();
-        dailyMissionsData = new DailyMissionsData { date = ServerClock.Now, rerollsLeft = config.missionRerollsPerDay + 1 };
+        dailyMissionsData = new DailyMissionsData { date = ServerClock.LocalNow, rerollsLeft = config.missionRerollsPerDay + 1 };
         await PickNewDailyMissions();
     }
 
@@ -121,6 +121,14 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
                     continue;
                 candidates.Add(new MissionProgress { gameId = game.id, mission = mission, progress = 0 });
             }
+        }
+        if (candidates.Count == 0 && old is not { Count: > 0 })
+        {
+            // A catalogue whose games offer no missions at all gives an empty day; that is how it is set up, not a fault.
+            Log.Warning("The games of the catalogue offer no missions today");
+            day.missionsProgress = [];
+            SaveDay();
+            return;
         }
         candidates.SimpleShuffle();
         var picked = new List<MissionProgress>();

@@ -148,7 +148,11 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
             Log.Error("Error getting composition from id " + id);
             return new AvatarComposition(bodyPart);
         }
-        var part = await AvatarPart.GetById(kServerPartPrefix + "#" + bodyPart + "-" + pieces[0]);
+        // The string names a part by its name within the body part; its record id is made from its file name,
+        // which is the same for most parts but not for all.
+        var part = FindPartByName(bodyPart, pieces[0]) ?? await AvatarPart.GetById(kServerPartPrefix + "#" + bodyPart + "-" + pieces[0]);
+        if (part != null && !string.Equals(part.bodyPart, bodyPart.ToString(), StringComparison.Ordinal))
+            part = null;
         var colourPart = colorsToReplace.TryGetValue(bodyPart, out var mapped) ? mapped : bodyPart;
         var colourId = colourPart + kColorConcant + pieces[1];
         AvatarColorPalette? palette = null;
@@ -193,6 +197,14 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
         return IsCorrectAvatarString(repaired) ? repaired : GetRandomAvatarString(false);
     }
 
+    /// <summary>The cached part of that body part with that name (exact comparison), or none.</summary>
+    private static AvatarPart? FindPartByName(AvatarPartEnum bodyPart, string name)
+    {
+        var member = bodyPart.ToString();
+        return AvatarPart.GetAllInCache().FirstOrDefault(p =>
+            string.Equals(p.bodyPart, member, StringComparison.Ordinal) && string.Equals(p.name, name, StringComparison.Ordinal));
+    }
+
     /// <summary><paramref name="avatarString"/> when well formed, else its repaired form.</summary>
     public string? FixImageIfNeeded(string? avatarString) =>
         IsCorrectAvatarString(avatarString) ? avatarString : FixAvatarString(avatarString);
@@ -211,8 +223,10 @@ public sealed partial class AvatarService : AppBaseSystem<AvatarService>
     /// </summary>
     public string? GetRandomAvatarString(bool useOnlyDefaults)
     {
-        if (isLoaded)
-            return GetAvatarString(GetRandomAvatarCompositions(useOnlyDefaults).ToList<AvatarComposition?>());
+        if (isLoaded && GetAvatarString(GetRandomAvatarCompositions(useOnlyDefaults).ToList<AvatarComposition?>()) is { } composed
+            && IsCorrectAvatarString(composed))
+            return composed;
+        // Loaded data without parts composes nothing well formed: the defaults stand in.
         var defaults = Data?.defaultAvatarStringsForNewUsers ?? [.. AvatarData.ShippedAvatarStrings];
         return RandomUtil.RandomFromList(defaults);
     }

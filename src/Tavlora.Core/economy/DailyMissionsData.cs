@@ -9,7 +9,7 @@ namespace Tavlora.Core.Economy;
 /// </remarks>
 public sealed class DailyMissionsData
 {
-    /// <summary>When the record was made (server-adjusted time).</summary>
+    /// <summary>When the record was made: the server-adjusted time on the device's local clock.</summary>
     public DateTime date;
     public int rerollsLeft;
     /// <summary>The day's missions in slot order; none until the first draw.</summary>
@@ -25,7 +25,7 @@ public sealed class DailyMissionsData
     public DateTime NextUpdate => date.Date.AddDays(1);
 
     /// <summary>The record was made today and holds at least one mission.</summary>
-    public bool IsValidForToday() => date.Date == ServerClock.Now.Date && missionsProgress is { Count: > 0 };
+    public bool IsValidForToday() => date.Date == ServerClock.LocalNow.Date && missionsProgress is { Count: > 0 };
 }
 
 /// <summary>One of the day's missions: the game it came from, its definition and the progress made.</summary>

@@ -17,6 +17,7 @@ public static class EconomyModule
         if (state.Registered)
             return;
         state.Registered = true;
+        AppLocal.AccountRecords.Add(Wallet.DeleteLocalAccountWallet);
         Social.AvatarPictures.Source = avatar => AvatarService.Instance.GetSpritefromString(avatar);
         var loader = AppAssetGroups.Loader;
         if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)

@@ -47,8 +47,12 @@ public sealed class RewardedAds : AppBaseSystem<RewardedAds>
     /// </summary>
     public Func<AdPlacement, AdType, Task<bool>>? AdNetwork { get; set; }
 
-    /// <summary>Whether the consent setting allows ad requests.</summary>
-    public static bool CanShowRewardAds => PlayerPrefsService.Store.GetInt(ConsentKey, 1) != 0;
+    /// <summary>The consent service's answer to whether ads may be requested now; the app services fill it.</summary>
+    public Func<bool>? ConsentService { get; set; }
+
+    /// <summary>Whether ads may be requested: the consent service allows it (when there is one) and so does the consent setting.</summary>
+    public static bool CanShowRewardAds =>
+        (Instance.ConsentService?.Invoke() ?? true) && PlayerPrefsService.Store.GetInt(ConsentKey, 1) != 0;
 
     /// <summary>Shows an ad; true only when it played to its end (no consent, another ad playing or no loop: false).</summary>
     public async Task<bool> Show(AdPlacement placement, AdType type)

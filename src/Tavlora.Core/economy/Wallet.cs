@@ -107,17 +107,69 @@ public sealed partial class Wallet : BaseDb<Wallet>
         if (Local is { } local && string.Equals(local.userId, id, StringComparison.Ordinal))
             return local;
         Wallet? stored = null;
+        var readFailed = false;
         try
         {
             stored = await GetByIdDynamo(id);
         }
         catch (Exception e)
         {
+            readFailed = true;
             Log.Warning("The wallet of " + id + " could not be read from the cloud: " + e.Message);
         }
-        var wallet = stored ?? CreateNew(id);
+        // Only a wallet the cloud does not hold is a new one: a read that failed must not hand out a second start.
+        var wallet = stored ?? (readFailed ? CreateNew(id) : await CreateStarting(id, (await AppConfig.LoadFreshServerConfig()).walletConfig));
         wallet.OverrideLocalSave();
+        if (stored == null && !readFailed)
+            wallet.ScheduleToSave();
         return wallet;
+    }
+
+    /// <summary>
+    /// A new wallet of the user with the configuration's starting coins and one of each starting item, each
+    /// activated quietly, in order; nothing is saved.
+    /// </summary>
+    public static async Task<Wallet> CreateStarting(string userId, AppConfig.WalletConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var wallet = CreateNew(userId);
+        wallet.premiumCredits = config.walletInitialCoins;
+        if (config.walletInitialItems is not { Count: > 0 } items)
+            return wallet;
+        foreach (var itemId in items)
+        {
+            var added = await wallet.AddItem(itemId, 1, null, true);
+            if (added == null)
+            {
+                Log.Warning("The starting item " + itemId + " has no template");
+                continue;
+            }
+            foreach (var entry in added)
+                await entry.Activate(false, true);
+        }
+        wallet.UpdateInventory();
+        return wallet;
+    }
+
+    /// <summary>
+    /// The account is being deleted: the local wallet is dropped from the device and, once its writes under way have
+    /// ended, from the cloud.
+    /// </summary>
+    public static async Task DeleteLocalAccountWallet()
+    {
+        if (Local is not { } wallet)
+            return;
+        RemoveLocal();
+        try
+        {
+            await wallet.PendingSave;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The wallet's last write failed before its deletion: " + e.Message);
+        }
+        if (wallet.userId != null)
+            await wallet.DeleteDynamo();
     }
 
     /// <summary>Starts the tracked load unless it runs or has succeeded; the flag has no effect.</summary>

@@ -72,10 +72,11 @@ public sealed class WalletItem
         get
         {
             var now = Now;
-            if (expiresAt is { } expiry)
-                return now > expiry;
-            if (activationEndsAt is { } end)
-                return now > end;
+            // An entry with both an expiry and an activation window ends with whichever comes first.
+            if (expiresAt is { } expiry && now > expiry)
+                return true;
+            if (activationEndsAt is { } end && now > end)
+                return true;
             return maxUses >= 1 && uses >= maxUses;
         }
     }

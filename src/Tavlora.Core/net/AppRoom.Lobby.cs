@@ -149,7 +149,7 @@ public sealed partial class AppRoom
             await IfNotInCreateRoom();
         gameSetup.ChangeGame(newGameId);
         locker.ResetData();
-        if (lobby.openRoomData != null && Connection?.IsHost == true && !isOnboarding)
+        if (lobby.openRoomData != null && IsMaster && !isOnboarding)
         {
             await OpenRooms.UpdatePublicRoom();
             lobby.openRoomData = await OpenRooms.GetById(lobby.roomCode);
@@ -342,7 +342,10 @@ public sealed partial class AppRoom
     {
         var keys = activity == RoomPlayerAction.EnteredRoom ? connectMessages : disconnectMessages;
         var text = new LocalizedString(RandomUtil.RandomFromList(keys)!, player.nickname);
-        Log.Info("Room notice: " + text.key + " " + player.nickname);
+        if (PlayerNotices is { } show)
+            show(text, player.avatarImageName).LogAndForget();
+        else
+            Log.Info("Room notice: " + text.key + " " + player.nickname);
     }
 
     /// <summary>

@@ -42,6 +42,9 @@ public sealed partial class AppRoom
         OnChangeRoom.Trigger();
     }
 
+    /// <summary>How long a join waits for the lobby to name its master before the referral step gives up.</summary>
+    public static readonly TimeSpan MasterWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Joins the room of that code; true when the join went through.</summary>
     public async Task<bool> JoinRoom(string roomCode)
     {
@@ -58,6 +61,19 @@ public sealed partial class AppRoom
             }
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
             RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
+            // A guest who came in through someone's room was referred by its master (the link service keeps only a first referrer).
+            if (!isHost && ReferralOnJoin is { } refer)
+            {
+                PlayerData? Master() => lobby.Users.FirstOrDefault(u => string.Equals(u.id, lobby.masterId, StringComparison.Ordinal));
+                // The master's record comes with the host's first lobby snapshot, which may follow the join by a few frames.
+                if (Master() == null && Tavlora.Engine.Loop.MainLoop.Current is { } loop)
+                {
+                    var since = loop.Time.UnscaledElapsed;
+                    await Tavlora.Engine.Loop.Awaitables.WaitUntil(() => Master() != null || loop.Time.UnscaledElapsed - since > MasterWait, loop: loop);
+                }
+                if (Master()?.userId is { Length: > 0 } masterUser)
+                    await refer(masterUser);
+            }
             return true;
         }
         catch (Exception e)

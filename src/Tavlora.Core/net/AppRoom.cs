@@ -248,6 +248,26 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         return snapshot;
     }
 
+    /// <summary>
+    /// Shows a player's notice (its text and the player's avatar string) on the main display; the notices of the
+    /// social layer fill it for the device. None: the notice is only logged.
+    /// </summary>
+    public static Func<LocalizedString, string?, Task>? PlayerNotices
+    {
+        get => RoomEventsOf.PlayerNotices;
+        set => RoomEventsOf.PlayerNotices = value;
+    }
+
+    /// <summary>
+    /// Records the room master's user as the local user's referrer after a join as a guest, unless one is recorded
+    /// already; the link service fills it for the device. None: joins record no referrer.
+    /// </summary>
+    public static Func<string, Task>? ReferralOnJoin
+    {
+        get => RoomEventsOf.ReferralOnJoin;
+        set => RoomEventsOf.ReferralOnJoin = value;
+    }
+
     /// <summary>The per-device state behind the static fronts.</summary>
     private static RoomEvents RoomEventsOf => AppDevice.Current.Scoped<RoomEvents>();
 
@@ -258,5 +278,7 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         public EventTrigger OnChangeSetup = new();
         public EventTrigger OnChangeStatus = new();
         public EventTrigger<PlayerData> OnPlayerLeft = new();
+        public Func<LocalizedString, string?, Task>? PlayerNotices;
+        public Func<string, Task>? ReferralOnJoin;
     }
 }

@@ -43,6 +43,15 @@ public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
     /// <summary>Whether the phone's input manager tracks a touch.</summary>
     public Func<bool> TouchesActive { get; set; } = () => false;
 
+    /// <summary>
+    /// Plays the generic transition of a hand-over in a game without private information under the main display's
+    /// screen and ends once it covers the screen; the table layer fills it for the match. None: no transition.
+    /// </summary>
+    public Func<GameController, Task>? ShowTransition { get; set; }
+
+    /// <summary>Removes the hand-over's transition (the one registered under "kSharedTransition"); filled with <see cref="ShowTransition"/>.</summary>
+    public Action<GameController>? CleanupTransition { get; set; }
+
     /// <summary>The room whose match and local player the service reads.</summary>
     public Func<AppRoom?> CurrentRoom { get; set; } = () => AppCore.Connection?.Room;
 
@@ -128,17 +137,31 @@ public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
         var display = match?.GetDisplayController(true);
         _holdingDevicePlayerIdOrNull = playerId;
         var index = match?.playerDatas.FindIndex(p => Same(p.id, playerId)) ?? -1;
+        // Waits run on the device's frame time, so that a paused or stepped loop holds the hand-over too.
+        var loop = Tavlora.Engine.Loop.MainLoop.Current;
         if (match?.gameGraphs is { hasPlayerPrivateInfo: true })
         {
             InputDisabled = true;
             HandOverNoticeOpened.Trigger(playerId);
-            await Task.Delay(TimeSpan.FromSeconds(TABLE_HIDING_TIME));
+            await (loop != null ? Tavlora.Engine.Loop.Awaitables.Delay(TABLE_HIDING_TIME, loop: loop) : Task.Delay(TimeSpan.FromSeconds(TABLE_HIDING_TIME)));
+        }
+        else if (match != null && ShowTransition is { } transition)
+        {
+            await transition(match);
         }
         display?.ShowTable(index);
         OnChangedPlayer.Trigger();
         OnChanged.Trigger();
         display?.OnEnsureSharedDevice.Trigger();
+        if (match == null || CleanupTransition is not { } cleanup)
+            return;
+        if (loop != null)
+            await Tavlora.Engine.Loop.Awaitables.Delay(TransitionCleanupSeconds, loop: loop);
+        cleanup(match);
     }
+
+    /// <summary>How long after the table switched the hand-over's transition is removed.</summary>
+    public const float TransitionCleanupSeconds = 0.2f;
 
     /// <summary>The hand-over notice's button: closes the notice and gives the phone's input back.</summary>
     public void CloseHandOverNotice() => InputDisabled = false;
@@ -189,11 +212,22 @@ public sealed class SharedDeviceService : AppBaseSystem<SharedDeviceService>
     public bool CanConvertPlayerToShared(PlayerData playerData) =>
         playerData != null && !Same(playerData.userId, LocalUserId) && !playerData.isBot && !playerData.MainDisplayIsSpectator && playerData.isOutOfGame;
 
-    public void ConvertPlayerToShared(AppRoom room, PlayerData player) =>
+    /// <summary>This device takes over the seat of a player who dropped out; the player's avatar shows in the notice "you_control_player".</summary>
+    public void ConvertPlayerToShared(AppRoom room, PlayerData player)
+    {
         SendControl(room, player, new ChangePlayerControlData { playerTarget = player.id, sharedUserId = room.Connection?.Local.LocalPlayer?.userId, isBot = false });
+        Announce("you_control_player", player);
+    }
 
-    public void ConvertPlayerToBot(AppRoom room, PlayerData player) =>
+    /// <summary>A bot takes over the seat of a player who dropped out, told in the notice "player_became_bot".</summary>
+    public void ConvertPlayerToBot(AppRoom room, PlayerData player)
+    {
         SendControl(room, player, new ChangePlayerControlData { playerTarget = player.id, sharedUserId = null, isBot = true });
+        Announce("player_became_bot", player);
+    }
+
+    private static void Announce(string key, PlayerData player) =>
+        AppRoom.PlayerNotices?.Invoke(new LocalizedString(key, player.nickname), player.avatarImageName).LogAndForget();
 
     private void SendControl(AppRoom room, PlayerData player, ChangePlayerControlData data)
     {

@@ -12,6 +12,8 @@ public sealed partial class AppFriends
     /// <summary>Shows a row of buttons next to their target; set by the application to its tooltip host.</summary>
     public Action<ActionTooltipData>? ShowActionTooltip { get; set; }
 
+    protected override void KeepSetUp(AppFriends previous) => ShowActionTooltip = previous.ShowActionTooltip;
+
     /// <summary>The texts a taunt picks from; each takes the friend's nickname.</summary>
     public static readonly IReadOnlyList<string> randomTauntTxt = ["msg_are_you_ready", "msg_pay_attention", "msg_can_you_keep_up", "msg_try_to_win"];
 

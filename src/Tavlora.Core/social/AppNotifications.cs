@@ -75,6 +75,13 @@ public static class AppNotifications
     public static string ShowNotification(string text, Task<Sprite?> image, bool mainDisplay) =>
         Show(new LocalizedString(text), image ?? Task.FromResult<Sprite?>(null), mainDisplay);
 
+    /// <summary>Shows a localised text with a picture still loading on a display; the notice's id.</summary>
+    public static string ShowNotification(LocalizedString text, Task<Sprite?> image, bool mainDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Show(text, image ?? Task.FromResult<Sprite?>(null), mainDisplay);
+    }
+
     private static string Show(LocalizedString text, Task<Sprite?> image, bool mainDisplay)
     {
         Log.Info("Notice: " + text.key);
@@ -136,14 +143,30 @@ public static class AppNotifications
 
     /// <summary>Shows a notice with a yes and a no button (a plain one when <paramref name="callbackIfTrue"/> is none); its id.</summary>
     public static string ShowActionNotification(LocalizedString text, Sprite? sprite, string yesText, Action? callbackIfTrue,
+        string noText, Action? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification) =>
+        ShowAction(text, Task.FromResult(sprite), yesText, callbackIfTrue, noText, callbackIfFalse, canceledIsFalse, mainDisplay,
+            persistentPopup, gameMenuNotification);
+
+    /// <summary>As the notice with answers above, its picture still loading (it fills in once ready).</summary>
+    public static string ShowActionNotificationWithPicture(LocalizedString text, Task<Sprite?> picture, string yesText, Func<Task>? callbackIfTrue,
+        string noText, Func<Task>? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification) =>
+        ShowAction(text, picture, yesText, () => callbackIfTrue?.Invoke().LogAndForget(), noText,
+            () => callbackIfFalse?.Invoke().LogAndForget(), canceledIsFalse, mainDisplay, persistentPopup, gameMenuNotification);
+
+    /// <summary>The local player's avatar picture, for a notice (none without a local user, or when it cannot be composed).</summary>
+    public static Task<Sprite?> LocalAvatarPicture() =>
+        AvatarPictures.Get(Account.AppLocal.HasInstance ? Account.AppLocal.Instance.LocalUser?.avatarImageName : null);
+
+    private static string ShowAction(LocalizedString text, Task<Sprite?> picture, string yesText, Action? callbackIfTrue,
         string noText, Action? callbackIfFalse, bool canceledIsFalse, bool mainDisplay, bool persistentPopup, bool gameMenuNotification)
     {
         ArgumentNullException.ThrowIfNull(text);
+        picture ??= Task.FromResult<Sprite?>(null);
         if (callbackIfTrue == null)
         {
             var plain = new ScreenNotificationData
             {
-                text = text, image = Task.FromResult(sprite), yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
+                text = text, image = picture, yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
                 callbackIfFalse = callbackIfFalse, canceledIsFalse = canceledIsFalse, mainDisplay = mainDisplay,
                 persistentPopup = persistentPopup, gameMenuNotification = gameMenuNotification,
             };
@@ -154,7 +177,7 @@ public static class AppNotifications
         var notice = Open(text, yesText, callbackIfTrue, noText, callbackIfFalse, canceledIsFalse);
         var data = new ScreenNotificationData
         {
-            text = text, image = Task.FromResult(sprite), yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
+            text = text, image = picture, yesText = new LocalizedString(yesText), noText = new LocalizedString(noText),
             callbackIfTrue = notice.Accept, callbackIfFalse = notice.Refuse, canceledIsFalse = canceledIsFalse, mainDisplay = mainDisplay,
             persistentPopup = persistentPopup, gameMenuNotification = gameMenuNotification, id = notice.Id,
         };

@@ -32,6 +32,13 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
     /// Sets the voice service (taking effect at the next load) and follows the room: voice loads once a second
     /// device's player is in the lobby, and every channel is left when the device is alone again or leaves the room.
     /// </summary>
+    protected override void KeepSetUp(AppVoiceChat previous)
+    {
+        RetryMs = previous.RetryMs;
+        if (previous._service is { } service)
+            Configure(service);
+    }
+
     public void Configure(IVoiceService service)
     {
         var first = _service == null;

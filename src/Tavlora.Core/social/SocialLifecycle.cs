@@ -23,6 +23,12 @@ public static class SocialLifecycle
                 AppMqtt.Instance.Stop().LogAndForget();
         });
         AppCore.ResumeHooks.Add(static () => AppVoiceChat.Instance.ResumeApplication());
+        // A player entering or leaving the room is shown with their avatar, which fills in once its picture is ready.
+        Net.AppRoom.PlayerNotices = static (text, avatar) =>
+        {
+            AppNotifications.ShowNotification(text, AvatarPictures.Get(avatar), true);
+            return Task.CompletedTask;
+        };
     }
 
     private sealed class Registered

@@ -59,6 +59,18 @@ public sealed class PointerUpEvent : PointerEventBase;
 
 public sealed class PointerCancelEvent : PointerEventBase;
 
+/// <summary>The element took the capture of the pointer (sent to that element alone).</summary>
+public sealed class PointerCaptureEvent : PointerEventBase
+{
+    public override bool bubbles => false;
+}
+
+/// <summary>The element lost the capture of the pointer: released, or taken by another element (sent to it alone).</summary>
+public sealed class PointerCaptureOutEvent : PointerEventBase
+{
+    public override bool bubbles => false;
+}
+
 /// <summary>The pointer left the element's box (sent to that element alone).</summary>
 public sealed class PointerLeaveEvent : PointerEventBase
 {

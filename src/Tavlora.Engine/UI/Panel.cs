@@ -170,9 +170,24 @@ public sealed class Panel : IPointerLayer
     }
 
     /// <summary>Sends the events of <paramref name="pointerId"/> to <paramref name="element"/> until released.</summary>
-    public void CapturePointer(int pointerId, VisualElement element) => _captured[pointerId] = element;
+    /// <remarks>The element that held the capture before hears that it lost it, then the new one that it took it.</remarks>
+    public void CapturePointer(int pointerId, VisualElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var previous = _captured.GetValueOrDefault(pointerId);
+        if (ReferenceEquals(previous, element))
+            return;
+        _captured[pointerId] = element;
+        previous?.SendEvent(new PointerCaptureOutEvent { pointerId = pointerId });
+        element.SendEvent(new PointerCaptureEvent { pointerId = pointerId });
+    }
 
-    public void ReleasePointer(int pointerId) => _captured.Remove(pointerId);
+    /// <summary>Ends the capture of the pointer; the element that held it hears that it lost it.</summary>
+    public void ReleasePointer(int pointerId)
+    {
+        if (_captured.Remove(pointerId, out var previous))
+            previous.SendEvent(new PointerCaptureOutEvent { pointerId = pointerId });
+    }
 
     public VisualElement? GetCapturingElement(int pointerId) => _captured.GetValueOrDefault(pointerId);
 

@@ -61,8 +61,8 @@ public sealed class AvatarStringTests : IDisposable
         _world.Dispose();
     }
 
-    private void Part(string bodyPart, string name, string unlockedFrom, int order, int genre = 0, bool hidden = false) =>
-        _world.Put($$"""{"pk":"avatarParts","sk":"avatar#{{bodyPart}}-{{name}}","name":"{{name}}","bodyPart":"{{bodyPart}}","s3FileName":"{{name}}","order":{{order}},"genre":{{genre}},"unlockedFrom":"{{unlockedFrom}}","hidden":{{(hidden ? "true" : "false")}}}""");
+    private void Part(string bodyPart, string name, string unlockedFrom, int order, int genre = 0, bool hidden = false, string? file = null) =>
+        _world.Put($$"""{"pk":"avatarParts","sk":"avatar#{{bodyPart}}-{{file ?? name}}","name":"{{name}}","bodyPart":"{{bodyPart}}","s3FileName":"{{file ?? name}}","order":{{order}},"genre":{{genre}},"unlockedFrom":"{{unlockedFrom}}","hidden":{{(hidden ? "true" : "false")}}}""");
 
     private void Palette(string bodyPart, string name, bool free) =>
         _world.Put($$"""{"pk":"avatarColorPalette","sk":"{{bodyPart}}#{{name}}","name":"{{name}}","bodyPart":"{{bodyPart}}","isUnlockedByDefault":{{(free ? "true" : "false")}},"colors":{"#FF0000":"#112233"} }""");
@@ -93,6 +93,19 @@ public sealed class AvatarStringTests : IDisposable
         Assert.True(log.Contains("Composition part is null facialMarks", LogLevel.Info));
         Assert.False(log.Contains("Composition part is null facialMarks", LogLevel.Error));
         Assert.False(log.Contains("Composition part is null special", LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_part_is_read_back_by_its_name_within_its_body_part_whatever_its_file_is_called()
+    {
+        Part("hair", "curly", "unlocked", 3, file: "hair_curly_v2");
+        Part("beard", "curly", "unlocked", 2, file: "beard_curly");
+        var service = Loaded();
+        var text = Golden.Replace("afro#red", "curly#red", StringComparison.Ordinal).Replace("beard_1#red", "curly#red", StringComparison.Ordinal);
+        var compositions = Parse(service, text);
+        var byPart = compositions.ToDictionary(c => c.bodyPart, c => c.part?.Id);
+        Assert.Equal(("avatar#hair-hair_curly_v2", "avatar#beard-beard_curly"), (byPart[AvatarPartEnum.hair], byPart[AvatarPartEnum.beard]));
+        Assert.Equal(text, service.GetAvatarString(compositions.ToList<AvatarComposition?>()));
     }
 
     [Fact]

@@ -223,4 +223,26 @@ public sealed class DailyMissionTests : IDisposable
         Assert.Equal(1, next.dailyMissionsData.rerollsLeft);
         Assert.Equal("11/03/2026", _world.Prefs.GetString("dailyMissions-day"));
     }
+
+    [Fact]
+    public void The_mission_day_turns_at_the_devices_local_midnight_on_the_server_adjusted_clock()
+    {
+        Config(rerolls: 1);
+        _world.Catalogue(Game("A", "a1", "a2", "a3", "a4", "a5", "a6"));
+        ServerClock.TimeZone = TimeZoneInfo.CreateCustomTimeZone("UTC-3", TimeSpan.FromHours(-3), "UTC-3", "UTC-3");
+        // 22:00 on the 9th at UTC-3.
+        _world.Now = new DateTime(2026, 3, 10, 1, 0, 0, DateTimeKind.Utc);
+        var day = Start().dailyMissionsData!;
+        Assert.Equal(("09/03/2026", new DateTime(2026, 3, 10)), (_world.Prefs.GetString("dailyMissions-day"), AppMetagame.Instance.NextUpdate));
+
+        // UTC midnight has passed, the player's has not: the same missions.
+        _world.Now = new DateTime(2026, 3, 10, 2, 30, 0, DateTimeKind.Utc);
+        var titles = Titles(AppMetagame.Instance);
+        Assert.Equal(titles, Titles(Start()));
+        Assert.Equal(day.date, AppMetagame.Instance.dailyMissionsData!.date);
+
+        _world.Now = new DateTime(2026, 3, 10, 3, 0, 1, DateTimeKind.Utc);
+        var next = Start().dailyMissionsData!;
+        Assert.Equal((new DateTime(2026, 3, 10), "10/03/2026"), (next.date.Date, _world.Prefs.GetString("dailyMissions-day")));
+    }
 }

@@ -23,6 +23,7 @@ internal sealed class EconomyWorld : IDisposable
         PlayerPrefsService.Store = Prefs;
         Records = new LocalRecords(wrap, settings);
         ServerClock.Set(() => Now);
+        ServerClock.TimeZone = TimeZoneInfo.Utc;
         AppGames.Instance.ResetInstance();
         AppRoom.Instance.gameSetup.gameId = null;
     }
@@ -113,6 +114,7 @@ internal sealed class EconomyWorld : IDisposable
     public void Dispose()
     {
         ServerClock.Set(null);
+        ServerClock.TimeZone = null!;
         AppGames.Instance.ResetInstance();
         AppRoom.Instance.gameSetup.gameId = null;
         Records.Dispose();

@@ -53,6 +53,26 @@ public sealed class WalletTests : IDisposable
         Assert.Equal((true, true, true, false), (forAny.IsConsumableForGame("B"), forA.IsConsumableForGame(null), forA.IsConsumableForGame("A"), forA.IsConsumableForGame("B")));
     }
 
+    [Fact]
+    public void A_ticket_with_both_an_expiry_and_a_window_ends_when_its_window_ends()
+    {
+        // As the hour pass is sold: kept for 30 days, good for one hour once activated.
+        _world.PutTicket("hour", duration: 60, expiresAt: 43200);
+        var wallet = _world.LocalWallet();
+        var entry = _world.Run(() => wallet.AddItem("ticket#hour", 1))!.Single();
+        _world.Run(() => entry.Activate(false, false));
+        Assert.Equal((Now.AddMinutes(60), true, false), (entry.activationEndsAt, entry.IsActive, entry.IsExpired));
+
+        _world.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal((false, true), (entry.IsActive, entry.IsExpired));
+        // A second activation does not open another hour.
+        _world.Run(() => entry.Activate(false, false));
+        Assert.Equal((false, true), (entry.IsActive, entry.IsExpired));
+
+        _world.Advance(TimeSpan.FromDays(31));
+        Assert.True(entry.IsExpired);
+    }
+
     [Theory]
     [InlineData(100, -5, 0, 100)]
     [InlineData(int.MaxValue - 1, 2, 0, int.MaxValue - 1)]

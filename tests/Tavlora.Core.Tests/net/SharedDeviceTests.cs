@@ -49,4 +49,59 @@ public sealed class SharedDeviceTests : IDisposable
         Assert.Equal([1, 0], shown);
         Assert.Equal(0, main.shownTableIndex);
     }
+
+    [Fact]
+    public void A_hand_over_without_private_information_plays_the_transition_and_removes_it_on_frame_time_and_conversions_are_announced()
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var room = new AppRoom();
+        var local = new AppLocal { LocalPlayer = new PlayerData { id = "p1", userId = "u1" } };
+        room.Connection = new AppNewConnection(local, room, () => new Tavlora.Core.Net.Tavnet.Manager("127.0.0.1", 9, new SynchronizationContext()));
+        room.gameRPCHandler = new GameRPCHandler { room = room, arrivedOnAlap = true, isUpToDate = true };
+        var main = new GameDisplayController { displayData = new DisplayData { mainDisplay = true } };
+        var match = new GameController(room)
+        {
+            gameGraphs = new GameGraphs { hasPlayerPrivateInfo = false },
+            playerDatas = [local.LocalPlayer, new PlayerData { id = "p2", sharedUserId = "u1", nickname = "Bo", avatarImageName = "bo-avatar" }],
+            gameDisplays = [main],
+        };
+        room.gameController = match;
+        var steps = new List<string>();
+        var service = SharedDeviceService.Instance;
+        service.CurrentRoom = () => room;
+        service.Clock = () => _now;
+        service.ShowTransition = _ =>
+        {
+            steps.Add("transition");
+            return Task.CompletedTask;
+        };
+        service.CleanupTransition = _ => steps.Add("cleanup");
+        main.OnShowTable.subscribe += index => steps.Add("table " + index);
+
+        pump.Run(() => service.TryHandDeviceTo("p2"));
+        Assert.Equal(["transition", "table 1"], steps);
+        // The transition is removed 0.2 s of frame time later, however long the frames take in real time.
+        pump.Step(TimeSpan.FromSeconds(0.1));
+        Assert.DoesNotContain("cleanup", steps);
+        pump.Step(TimeSpan.FromSeconds(0.15));
+        pump.Step();
+        Assert.Equal("cleanup", steps[^1]);
+
+        var notices = new List<(string Key, string? Nickname, string? Avatar)>();
+        AppRoom.PlayerNotices = (text, avatar) =>
+        {
+            notices.Add((text.key, text.arguments.FirstOrDefault(), avatar));
+            return Task.CompletedTask;
+        };
+        try
+        {
+            service.ConvertPlayerToShared(room, match.playerDatas[1]);
+            service.ConvertPlayerToBot(room, match.playerDatas[1]);
+        }
+        finally
+        {
+            AppRoom.PlayerNotices = null;
+        }
+        Assert.Equal([("you_control_player", "Bo", "bo-avatar"), ("player_became_bot", "Bo", "bo-avatar")], notices);
+    }
 }

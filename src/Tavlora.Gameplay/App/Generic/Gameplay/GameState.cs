@@ -63,6 +63,7 @@ public sealed class GameState : BaseState
         ResetData();
         SharedDeviceService.Instance.HandOverNoticeOpened.subscribe -= SwitchPlayerIntermissionViewData.OpenOnHandOver;
         SharedDeviceService.Instance.HandOverNoticeOpened.subscribe += SwitchPlayerIntermissionViewData.OpenOnHandOver;
+        ConnectSharedDevice(SharedDeviceService.Instance);
         await Awaitables.SwitchToMainThread();
 
         var template = assets.GameAssets?.gameController ?? GameplayModule.DefaultControllerTemplate;
@@ -244,5 +245,20 @@ public sealed class GameState : BaseState
             return;
         }
         await display.GoToCleanView<GameViewData>(controller);
+    }
+
+    /// <summary>
+    /// Gives the shared-device service what it reads of the match's displays: the phone's touches on the table, and
+    /// the hand-over's generic transition under the main screen, with its clean-up.
+    /// </summary>
+    private static void ConnectSharedDevice(SharedDeviceService shared)
+    {
+        shared.TouchesActive = static () =>
+            GameController.ActiveController?.GetDisplayController(true)?.inputManager?.HasActiveTouches == true;
+        shared.ShowTransition = static controller =>
+            Tavlora.Core.App.Generic.Core.Components.AppFeedbacks.ShowGenericTransition(
+                new SharedTransitionHost(controller.GetDisplayController(true)?.ScreenHolder?.parent, controller));
+        shared.CleanupTransition = static controller =>
+            AnimationsUtils.CleanupAnimation(controller, Tavlora.Core.App.Generic.Core.Components.AppFeedbacks.kSharedTransition);
     }
 }

@@ -39,6 +39,14 @@ public class IconLabel : Label
 
     public void SetIcon(AppIconEnum iconEnum) => SetIcon(new AppIcon(iconEnum));
 
+    /// <summary>Shows <paramref name="appIcon"/> in the colour <paramref name="color"/>.</summary>
+    public void SetIcon(AppIcon appIcon, AppColor color)
+    {
+        SetIcon(appIcon);
+        Style.Color = color.color;
+        UpdateIconClass();
+    }
+
     /// <summary>The glyph of the icon and exactly one of the three font classes.</summary>
     public void UpdateIconClass()
     {

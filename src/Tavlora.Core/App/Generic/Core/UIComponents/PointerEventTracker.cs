@@ -40,6 +40,8 @@ public sealed class PointerEventTracker : IDisposable
     {
         _ = frameDelay;
         target = element ?? throw new ArgumentNullException(nameof(element));
+        target.RegisterCallback<PointerCaptureEvent>(OnPointerCapture);
+        target.RegisterCallback<PointerCaptureOutEvent>(OnPointerCaptureOut);
         target.RegisterCallback<PointerDownEvent>(OnPointerDown);
         target.RegisterCallback<PointerUpEvent>(OnPointerEnd);
         target.RegisterCallback<PointerLeaveEvent>(OnPointerEnd);
@@ -96,6 +98,8 @@ public sealed class PointerEventTracker : IDisposable
     {
         if (target == null)
             return;
+        target.UnregisterCallback<PointerCaptureEvent>(OnPointerCapture);
+        target.UnregisterCallback<PointerCaptureOutEvent>(OnPointerCaptureOut);
         target.UnregisterCallback<PointerDownEvent>(OnPointerDown);
         target.UnregisterCallback<PointerUpEvent>(OnPointerEnd);
         target.UnregisterCallback<PointerLeaveEvent>(OnPointerEnd);
@@ -109,7 +113,9 @@ public sealed class PointerEventTracker : IDisposable
         if (target?.Panel is not { } panel || capturedPointers.Contains(pointerId))
             return;
         panel.CapturePointer(pointerId, target);
-        capturedPointers.Add(pointerId);
+        // The capture event has added it; a panel that already gave the element the capture sent none.
+        if (!capturedPointers.Contains(pointerId))
+            capturedPointers.Add(pointerId);
         AddPointerTracking(pointerId);
     }
 
@@ -124,6 +130,21 @@ public sealed class PointerEventTracker : IDisposable
     }
 
     private void OnPointerDown(PointerDownEvent evt) => AddPointerTracking(evt.pointerId);
+
+    /// <summary>The element took the pointer (the tracker's own capture or anyone's): it is tracked from now on.</summary>
+    private void OnPointerCapture(PointerCaptureEvent evt)
+    {
+        if (!capturedPointers.Contains(evt.pointerId))
+            capturedPointers.Add(evt.pointerId);
+        AddPointerTracking(evt.pointerId);
+    }
+
+    /// <summary>The element lost the pointer (released, or taken by another element, a scroll view's drag): its tracking ends.</summary>
+    private void OnPointerCaptureOut(PointerCaptureOutEvent evt)
+    {
+        capturedPointers.Remove(evt.pointerId);
+        CancelPointerTask(evt.pointerId);
+    }
 
     private void OnPointerEnd(PointerEventBase evt)
     {

@@ -60,4 +60,22 @@ public abstract class AppBaseSystem<T> : AppBaseSystem
         Reset();
         (Device ?? AppDevice.Current).SetSystem<T>(null);
     }
+
+    /// <summary>
+    /// Resets this instance and makes its device's next instance a new object that keeps the set-up the app services
+    /// gave this one (its back end, its service), so that a restart starts it afresh on the same services.
+    /// </summary>
+    public T Renew()
+    {
+        var device = Device ?? AppDevice.Current;
+        ResetInstance();
+        var next = device.System<T>();
+        next.KeepSetUp((T)this);
+        return next;
+    }
+
+    /// <summary>Takes over the set-up of the instance this one replaces (nothing by default).</summary>
+    protected virtual void KeepSetUp(T previous)
+    {
+    }
 }

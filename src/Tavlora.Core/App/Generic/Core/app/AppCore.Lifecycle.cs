@@ -58,12 +58,16 @@ public sealed partial class AppCore
     /// <summary>Resume work of higher subsystems, started without waiting (the application adds the broker connection and voice).</summary>
     public static IList<Func<Task>> ResumeHooks => LifecycleHooksOf.Resume;
 
+    /// <summary>What else a restart resets, after this subsystem's own systems; the application fills it once per device.</summary>
+    public static IList<Action> RestartResets => LifecycleHooksOf.Restart;
+
     private static LifecycleHooks LifecycleHooksOf => AppDevice.Current.Scoped<LifecycleHooks>();
 
     private sealed class LifecycleHooks
     {
         public readonly List<Action<bool>> Leave = [];
         public readonly List<Func<Task>> Resume = [];
+        public readonly List<Action> Restart = [];
     }
 
     /// <summary>The application was paused or is closing: remember when, and tell the systems once booted.</summary>
@@ -157,6 +161,9 @@ public sealed partial class AppCore
         AppTime.Instance.ResetInstance();
         AppDeepLink.ResetInstance();
         AppLoader.ResetInstance();
+        // The systems of the subsystems above, in the order they were registered (sign-in last).
+        foreach (var reset in RestartResets)
+            reset();
     }
 
     private void FirstFrame()

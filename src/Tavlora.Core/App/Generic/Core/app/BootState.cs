@@ -131,7 +131,9 @@ public sealed class BootState : BaseState
             return;
         var message = new LocalizedString("reconnect_confirmation", code);
         await AppLocal.Instance.WaitLoading();
-        ReconnectNoticeId = AppNotifications.ShowActionNotification(message, null, "btn_accept", () => StartReconnect(code),
+        // The prompt shows the player's own avatar (filled in once its picture is composed).
+        var avatar = AppNotifications.LocalAvatarPicture();
+        ReconnectNoticeId = AppNotifications.ShowActionNotificationWithPicture(message, avatar, "btn_accept", () => StartReconnect(code),
             "cta_deny", RecuseReconnect, true, true, true, false);
         if (await answer.Task)
             return;

@@ -26,6 +26,18 @@ public static class ServerClock
         }
     }
 
+    /// <summary>The server-adjusted current time in the current device's time zone (what "today" is for the player).</summary>
+    /// <remarks>Of unspecified kind, so that it is stored and read back as the same wall-clock time.</remarks>
+    public static DateTime LocalNow => DateTime.SpecifyKind(
+        TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(Now, DateTimeKind.Utc), AppDevice.Current.Scoped<Clocks>().Zone), DateTimeKind.Unspecified);
+
+    /// <summary>The current device's time zone (the machine's unless set); null restores the machine's.</summary>
+    public static TimeZoneInfo TimeZone
+    {
+        get => AppDevice.Current.Scoped<Clocks>().Zone;
+        set => AppDevice.Current.Scoped<Clocks>().Zone = value ?? TimeZoneInfo.Local;
+    }
+
     /// <summary>Whether the current device's clock is replaced.</summary>
     public static bool IsReplaced => AppDevice.Current.Scoped<Clocks>().Replacement != null;
 
@@ -39,5 +51,6 @@ public static class ServerClock
     {
         public Func<DateTime>? Replacement;
         public Func<DateTime>? Source;
+        public TimeZoneInfo Zone = TimeZoneInfo.Local;
     }
 }

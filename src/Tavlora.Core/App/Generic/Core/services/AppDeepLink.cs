@@ -128,7 +128,11 @@ public sealed partial class AppDeepLink : AppBaseSceneSystem
             success = true;
         }
         if (notify)
+        {
+            // A link that opens the application comes before any display can show notices: the notice waits for them.
+            await Services.WaitForNotices();
             Services.ShowNotice("reading_link");
+        }
         await Services.WaitForSystems();
         var handlers = new List<Task<bool>>();
         if (Contains(link, kPartnerCode))

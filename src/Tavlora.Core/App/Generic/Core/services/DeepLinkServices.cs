@@ -22,6 +22,9 @@ public class DeepLinkServices
     /// <summary>Shows a localised notice on the main display.</summary>
     public virtual void ShowNotice(string key) => AppNotifications.ShowNotification(new LocalizedString(key));
 
+    /// <summary>Waits until the notice system has loaded, which it does once a display's notice host is bound.</summary>
+    public virtual Task WaitForNotices() => Tavlora.Core.Social.AppNotifications.Load();
+
     /// <summary>Waits until the room connection exists and the connection, room and local user have loaded.</summary>
     public virtual async Task WaitForSystems()
     {

@@ -213,4 +213,15 @@ public sealed class ButtonTests : IDisposable
         Assert.Equal(new AppIcon(AppIconEnum.apple_brand).unicode, row.Q<IconLabel>("visual-icon")!.Text);
         Assert.True(row.Q<IconLabel>("visual-icon")!.ClassListContains(IconLabel.BrandClass));
     }
+
+    [Fact]
+    public void An_icon_label_given_an_icon_and_a_colour_shows_the_glyph_in_its_font_and_that_colour()
+    {
+        var label = Place(new IconLabel());
+        label.SetIcon(new AppIcon(AppIconEnum.apple_brand), new AppColor(AppColorsEnum.green));
+        _world.Step();
+        Assert.Equal((new AppIcon(AppIconEnum.apple_brand).unicode, AppIconEnum.apple_brand), (label.Text, label.icon));
+        Assert.True(label.ClassListContains(IconLabel.BrandClass) && !label.ClassListContains(IconLabel.SolidClass));
+        Assert.Equal(new AppColor(AppColorsEnum.green).color, label.ResolvedStyle.Color);
+    }
 }

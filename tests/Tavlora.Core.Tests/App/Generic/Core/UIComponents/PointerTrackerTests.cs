@@ -125,6 +125,23 @@ public sealed class PointerTrackerTests : IDisposable
     }
 
     [Fact]
+    public void ACaptureGivenToTheElementStartsTrackingAndACaptureTakenByAnotherElementEndsIt()
+    {
+        var panel = _world.Screens.Phone.ScreenPanel!;
+        _pointer = new Vector2(20, 50);
+        panel.CapturePointer(3, _outer);
+        Assert.Equal([3], _tracker.TrackedPointers);
+        Assert.Equal([3], _tracker.CapturedPointers);
+
+        // A scrolling view around it takes the pointer over: the receivers hear the release and nothing is tracked.
+        panel.CapturePointer(3, _world.Document.Root);
+        Assert.Empty(_tracker.TrackedPointers);
+        Assert.Empty(_tracker.CapturedPointers);
+        Assert.Equal("release 3", _left.Log[^1]);
+        Assert.Same(_world.Document.Root, panel.GetCapturingElement(3));
+    }
+
+    [Fact]
     public void TheDeltaOfAFrameIsMeasuredFromTheLastEarlierFrame()
     {
         var infos = new PointerEventTracker.PointerInfos(0, new Vector2(0, 0));

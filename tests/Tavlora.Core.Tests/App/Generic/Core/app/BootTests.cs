@@ -89,6 +89,32 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task The_offer_to_return_shows_the_players_own_avatar()
+    {
+        using var world = new ShellWorld();
+        var pictures = new List<string?>();
+        var avatar = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White, name: "avatar");
+        AvatarPictures.Source = text =>
+        {
+            pictures.Add(text);
+            return Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(avatar);
+        };
+        ScreenNotificationData? shown = null;
+        AppNotifications.OnNotificationEvent.subscribe += data =>
+        {
+            if (data.text.key == "reconnect_confirmation")
+                shown = data;
+        };
+        PlayerPrefsService.MarkDoneOnboarding();
+        world.HoldRoom("QK7D");
+        PlayerPrefsService.SaveRoomCache(new RoomCache { roomCode = "QK7D", isPlaying = true, lastConnection = world.Now });
+        world.StepUntilIn(StateType.App);
+        world.Pump.WaitFor(() => shown != null);
+        Assert.Same(avatar, await shown!.image);
+        Assert.Equal([AppLocal.Instance.LocalUser!.avatarImageName], pictures);
+    }
+
+    [Fact]
     public void The_boot_offers_nothing_for_a_room_the_relay_no_longer_has()
     {
         using var world = new ShellWorld();

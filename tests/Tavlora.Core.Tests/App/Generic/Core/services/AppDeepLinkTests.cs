@@ -24,6 +24,8 @@ public sealed class AppDeepLinkTests
 
         public override void ShowNotice(string key) => Calls.Add("notice " + key);
         public override Task WaitForSystems() => Task.CompletedTask;
+
+        public override Task WaitForNotices() => Task.CompletedTask;
         public override Task WaitForRoomSystems() => Task.CompletedTask;
         public override Task WaitUntilBooted() => Task.CompletedTask;
         public override bool IsConnected() => Connected;

@@ -103,6 +103,19 @@ public sealed class NotificationStackTests : IDisposable
     }
 
     [Fact]
+    public void ABurstKeepsTheNewestCardsWithinTheLimitAndClosesTheOthersUnansweredAtOnce()
+    {
+        var phone = Host(_world.Screens.Phone);
+        var noes = 0;
+        for (var i = 0; i < 20; i++)
+            Show("burst " + i, yes: () => { }, no: () => noes++, canceledIsFalse: true);
+        _world.Step(2);
+        Assert.Equal(Enumerable.Range(15, 5).Reverse().Select(i => "burst " + i), Keys(phone));
+        Assert.Equal((15, 5), (noes, phone.notificationsHolder!.showingCount));
+        Assert.Equal(5, phone.Shown.Count);
+    }
+
+    [Fact]
     public void ACardStaysItsFadeInPlusItsShowTimeATapClosesAPlainOneAndAPersistentOneWaitsForItsWithdrawal()
     {
         var phone = Host(_world.Screens.Phone);

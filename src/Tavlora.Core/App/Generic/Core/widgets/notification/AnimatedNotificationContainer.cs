@@ -76,13 +76,37 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
         AnimationSteps(notification).LogAndForget();
         if (notification.CanBeSkiped)
             element.RegisterCallback<ClickEvent>(_ => OnClickNotification(notification));
-        if (showingCount >= maxNotifications && showingCount < childCount)
-            ForceClose(Children[showingCount]);
+        if (showingCount >= maxNotifications)
+            CloseBeyondLimit();
         showingCount++;
         SetAsDirty();
     }
 
     public void ForceClose(VisualElement element) => element.AddToClassList(kOutClass);
+
+    /// <summary>
+    /// Closes every card beyond the first <see cref="maxNotifications"/> that are still open, in stack order. Cards
+    /// already closing are passed over: in a burst, before any card has begun to fade, the card beyond the limit
+    /// would otherwise be the one closed just before, and the stack would keep every card of the burst.
+    /// </summary>
+    private void CloseBeyondLimit()
+    {
+        var open = 0;
+        foreach (var child in Children.ToArray())
+        {
+            if (child.ClassListContains(kOutClass))
+                continue;
+            if (++open <= maxNotifications)
+                continue;
+            // A card that has not begun to fade in was never seen: it leaves at once rather than fading out, so that
+            // a burst does not build and draw the cards it pushes out in the same frame. Its life then ends at its
+            // first check, which tells it it closed.
+            if (child.ClassListContains(kInClass))
+                child.RemoveFromHierarchy();
+            else
+                ForceClose(child);
+        }
+    }
 
     public void OnClickNotification(INotificationElement notification) => ForceClose(notification.Element);
 
@@ -183,8 +207,8 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
                 e = child.Layout.Width + style.MarginLeft + style.MarginRight;
                 d = child.Layout.Height + style.MarginTop + style.MarginBottom;
             }
-            child.Style.Left = a - e * (1f - hp) - (dir == FlexDirection.RowReverse ? e : 0f);
-            child.Style.Top = b + d * (1f - vp) - (dir == FlexDirection.ColumnReverse ? d : 0f);
+            // Only a moved card is written: every write makes the panel lay out and resolve its styles again.
+            Place(child, a - e * (1f - hp) - (dir == FlexDirection.RowReverse ? e : 0f), b + d * (1f - vp) - (dir == FlexDirection.ColumnReverse ? d : 0f));
             switch (dir)
             {
                 case FlexDirection.Column: b += d; break;
@@ -193,6 +217,16 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
                 case FlexDirection.RowReverse: a -= e; break;
             }
         }
+    }
+
+    private static void Place(VisualElement child, float left, float top)
+    {
+        Length x = left;
+        Length y = top;
+        if (!child.Style.Left.Equals(x))
+            child.Style.Left = x;
+        if (!child.Style.Top.Equals(y))
+            child.Style.Top = y;
     }
 
     private void WaitForGeometry(VisualElement child)
