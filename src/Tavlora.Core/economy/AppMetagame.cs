@@ -125,7 +125,7 @@ public sealed partial class AppMetagame : AppBaseSystem<AppMetagame>
         if (candidates.Count == 0 && old is not { Count: > 0 })
         {
             // A catalogue whose games offer no missions at all gives an empty day; that is how it is set up, not a fault.
-            Log.Warning("The games of the catalogue offer no missions today");
+            Log.Info("The games of the catalogue offer no missions today");
             day.missionsProgress = [];
             SaveDay();
             return;

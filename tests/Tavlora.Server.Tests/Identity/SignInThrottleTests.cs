@@ -82,8 +82,14 @@ public sealed class SignInThrottleTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Unauthorized, (await Post("auth/signin", new { email, password = "wrong one" })).Status);
             return clock.Elapsed;
         }
-        var known = new[] { await Time("ana@example.org"), await Time("ana@example.org") }.Min();
-        var unknown = new[] { await Time("nobody@example.org"), await Time("nobody2@example.org") }.Min();
-        Assert.True(unknown > known / 3, $"unknown {unknown.TotalMilliseconds} ms, known {known.TotalMilliseconds} ms");
+        // Alternated, and the quickest of each kind kept, so a loaded machine slows both alike.
+        var known = new List<TimeSpan>();
+        var unknown = new List<TimeSpan>();
+        for (var i = 0; i < 3; i++)
+        {
+            known.Add(await Time("ana@example.org"));
+            unknown.Add(await Time($"nobody{i}@example.org"));
+        }
+        Assert.True(unknown.Min() > known.Min() / 3, $"unknown {unknown.Min().TotalMilliseconds} ms, known {known.Min().TotalMilliseconds} ms");
     }
 }

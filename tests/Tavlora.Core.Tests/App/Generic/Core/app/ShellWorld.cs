@@ -74,8 +74,19 @@ internal sealed class ShellWorld : IDisposable
     }
 
     /// <summary>Steps frames until the application is in a loaded state of <paramref name="type"/>.</summary>
-    public void StepUntilIn(StateType type, int maxFrames = 600) =>
-        Assert.True(Pump.StepUntil(() => AppCore.State is { IsLoaded: true } s && s.StateType == type, maxFrames), $"the application did not reach {type}: {string.Join("; ", ProbeState.Log)}");
+    /// <remarks>Work done off the loop (stored records, definitions) ends in wall time, not in frames, so a loaded machine is given more frames.</remarks>
+    public void StepUntilIn(StateType type, int maxFrames = 600)
+    {
+        bool Reached() => AppCore.State is { IsLoaded: true } s && s.StateType == type;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var reached = Pump.StepUntil(Reached, maxFrames);
+        while (!reached && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(2);
+            reached = Pump.StepUntil(Reached, 1);
+        }
+        Assert.True(reached, $"the application did not reach {type}: {string.Join("; ", ProbeState.Log)}");
+    }
 
     public void Dispose()
     {
