@@ -139,7 +139,13 @@ internal sealed class MenuApp : IAsyncDisposable
     public void Frame()
     {
         if (_pump != null)
+        {
+            // The server time's no-internet alert counts frame time; while its fetch is out on the socket, frames keep to
+            // real time so a busy machine does not make the pump outrun an answer on its way.
+            if (Tavlora.Core.App.Generic.Core.Services.AppTime.Instance.IsFetching)
+                Thread.Sleep(_pump.FrameTime);
             _pump.Step();
+        }
         else
             _window!.RunFrame();
     }
