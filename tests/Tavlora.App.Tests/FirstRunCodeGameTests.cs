@@ -42,6 +42,14 @@ public sealed class FirstRunCodeGameTests
                 + " players " + string.Join(",", controller.playerDatas.Select(p => p.id + "/" + p.isBot)));
     });
 
+    /// <summary>Taps the middle of the phone while the onboarding overlay's tap area is up; never done.</summary>
+    private static bool TapOverlay(ShellDevice device, DisplaySystem displays)
+    {
+        if (device.On(() => (AppCore.State as GameState)?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true))
+            displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
+        return false;
+    }
+
     private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
         && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true);
 
@@ -52,7 +60,8 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "new", null);
         try
         {
-            shell.StepUntil(() => Playing(device), "the first-run match", 120);
+            // The overlay introduces the game over the paused table; a tap on it lets the match go on.
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the first-run match", 120);
             Assert.Equal(CodeGameDefinitions.TictactoeId, device.On(() => AppRoom.Instance.gameSetup.gameId));
             Assert.True(device.On(() => AppCore.Phone?.GetTopView() is GameViewData { shouldHideOverlays: true }), "the onboarding overlay hides the shell's own");
             var presenter = (Tictactoe)LocalPresenter(device);
@@ -81,6 +90,9 @@ public sealed class FirstRunCodeGameTests
                 return false;
             });
             Assert.True(device.On(() => state.isOver.Get()));
+            // The end screen's title is the text of its key, not the key.
+            Assert.Contains(device.End.TappedTitles, t => t is "Winner!" or "Draw!");
+            Assert.DoesNotContain(device.End.TappedTitles, t => t is "winner" or "draw");
             Assert.True(device.On(PlayerPrefsService.IsDoneOnboarding), "the first run is over");
         }
         finally
@@ -96,7 +108,7 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "linked", "https://tavlora.app/join?gameInfo=" + CodeGameDefinitions.ConnectFourId);
         try
         {
-            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the linked first-run match", 120);
             Assert.Equal(CodeGameDefinitions.ConnectFourId, device.On(() => AppRoom.Instance.gameSetup.gameId));
             var presenter = (ConnectFourGame)LocalPresenter(device);
             var state = device.On(() => (ConnectFourGame.ConnectFourState)presenter.state!);
