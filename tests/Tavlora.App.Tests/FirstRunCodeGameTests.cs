@@ -72,7 +72,7 @@ public sealed class FirstRunCodeGameTests
             Assert.Equal((table.X, table.Z), (camera.X, camera.Z));
 
             // The person plays the first legal move whenever it is their turn; the bot answers on this (the host) device.
-            // Once the match is over its end screens are tapped and the first run ends in the menu.
+            // Once the match is over its end screens are tapped and the first run ends in the menu (a first run shows no results).
             Steps(shell, device, state, () =>
             {
                 device.TapEndScreens();
@@ -80,8 +80,6 @@ public sealed class FirstRunCodeGameTests
                     return true;
                 device.Harness.Run(() =>
                 {
-                    if (AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults results })
-                        results.GoBackToLobby();
                     if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || state.isOver.Get() || state.currentPlayerId.Get() != presenter.localPlayerId)
                         return;
                     if (FirstLegal(state) is { } play)
