@@ -1,6 +1,8 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
@@ -52,17 +54,24 @@ internal sealed class MatchWindow : IAsyncDisposable
         return opened;
     }
 
-    /// <summary>Makes a room, picks <paramref name="gameId"/>, starts its match and runs frames until it can be played.</summary>
-    public async Task StartMatch(string gameId)
-    {
-        await Until(async () =>
+    /// <summary>Makes a room, picks <paramref name="gameId"/> and asks the room to start its match.</summary>
+    public async Task AskToStart(string gameId) =>
+        Assert.True(await Until(async () =>
         {
             await AppRoom.Instance.CreateRoom();
             await AppRoom.Instance.HandleChangeGame(gameId, false, false);
             return AppRoom.Instance.CallStartGame();
-        }, "the match started");
+        }, "the match started"));
+
+    /// <summary>Makes a room, picks <paramref name="gameId"/>, starts its match and runs frames until it can be played.</summary>
+    public async Task StartMatch(string gameId)
+    {
+        await AskToStart(gameId);
         FramesUntil(() => State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
             && !AppLoader.IsLoading, "the match playable", 3000);
+        // The start countdown covers the displays until it has played out.
+        FramesUntil(() => State?.GameController is { } match && AnimationsUtils.Presenters(match)?.Values.OfType<StartCountdownPresenter>().Any(p => p.IsActiveInScene) != true,
+            "the start countdown over", 3000);
     }
 
     /// <summary>Runs <paramref name="work"/> on the loop and frames until it ends.</summary>

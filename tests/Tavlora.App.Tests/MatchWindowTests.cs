@@ -1,4 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Kit;
 
@@ -35,4 +38,48 @@ public sealed class MatchWindowTests
         Assert.Equal(0, MatchWindow.Count(tv, MenuButton, 6));
         Assert.True(MatchWindow.Count(phone, MenuButton, 6) > 20, "the phone drew no menu button");
     }
+
+    [Fact]
+    public async Task A_match_starts_with_the_countdown_waiting_then_ready_set_go_over_both_displays()
+    {
+        await using var window = await MatchWindow.Open();
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => CodeGameDefinitions.Build(CodeGameDefinitions.TictactoeId,
+            () => new Tavlora.Games.App.Games.Kit.TicTac.Tictactoe(), startCountdown: true));
+        await window.AskToStart(CodeGameDefinitions.TictactoeId);
+        var seen = new List<string>();
+        var dimmedTv = false;
+        var phoneAndTv = 0;
+        StartCountdownPresenter[] Countdowns() => window.State?.GameController is { } match
+            ? (AnimationsUtils.Presenters(match)?.Values.OfType<StartCountdownPresenter>().Where(p => p.IsActiveInScene).ToArray() ?? [])
+            : [];
+        window.FramesUntil(() =>
+        {
+            var shown = Countdowns();
+            phoneAndTv = Math.Max(phoneAndTv, shown.Length);
+            foreach (var countdown in shown)
+            {
+                foreach (var text in new[] { countdown.waitingTextHolder?.GetText(), countdown.textHolder?.GetText() })
+                {
+                    if (text != null && (seen.Count == 0 || seen[^1] != text) && !seen.Contains(text))
+                        seen.Add(text);
+                }
+            }
+            if (shown.Length > 0)
+                dimmedTv |= window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed, 6);
+            return seen.Contains("Go!");
+        }, "the countdown's last word", 3000);
+        Assert.Equal(["Waiting for the other players", "Ready", "Set", "Go!"], seen);
+        Assert.Equal(2, phoneAndTv);
+        Assert.True(dimmedTv, "the TV showed no countdown background");
+        // The countdown ends with its clip and the match goes on.
+        window.FramesUntil(() => Countdowns().Length == 0 && window.State is { IsLoaded: true }, "the countdown gone", 3000);
+        window.Frames(5);
+        Assert.False(window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed, 6), "the countdown background stayed");
+    }
+
+    /// <summary>The countdown's background over the TV's black table.</summary>
+    private static readonly Color Dimmed = new(
+        StartCountdownPresenter.BackgroundColour.R * StartCountdownPresenter.BackgroundColour.A,
+        StartCountdownPresenter.BackgroundColour.G * StartCountdownPresenter.BackgroundColour.A,
+        StartCountdownPresenter.BackgroundColour.B * StartCountdownPresenter.BackgroundColour.A);
 }

@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
 using Tavlora.Games.App.Games.Kit.TicTac;
@@ -27,6 +28,8 @@ public static class CodeGameDefinitions
     public const string GameBlockName = "Game";
     public const string SpectatorBlockName = "TvGame";
     public const string MoveNodeName = "Move";
+    public const string CountdownBlockName = "StartCountdown";
+    public const string SyncNodeName = "SyncPlayers";
 
     /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
     public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
@@ -74,7 +77,9 @@ public static class CodeGameDefinitions
     ];
 
     /// <summary>A definition hosting the presenters <paramref name="presenter"/> makes.</summary>
-    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null)
+    /// <remarks>With <paramref name="startCountdown"/> the match opens with the stock start countdown, held until every player's device is there.</remarks>
+    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null,
+        bool startCountdown = false)
     {
         ArgumentNullException.ThrowIfNull(presenter);
         KitTypes.Register();
@@ -124,8 +129,18 @@ public static class CodeGameDefinitions
         });
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, move);
-        // Once the game is over the loop ends, and with it the match.
-        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<EndNode>("End"));
+        // With the start countdown every device shows it until all players' devices are there; once the game is over
+        // the loop ends, and with it the match.
+        var end = game.Flow.Add<EndNode>("End");
+        if (startCountdown)
+        {
+            var countdown = scope.AddBlock(new FullScreenBlock { title = CountdownBlockName, template = StartCountdownPresenter.Template() });
+            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>(SyncNodeName, n => n.animationBlock = countdown), loop, end);
+        }
+        else
+        {
+            game.Flow.Chain(game.Flow.Start, loop, end);
+        }
         return game.Build();
     }
 
