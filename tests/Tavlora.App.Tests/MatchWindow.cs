@@ -64,9 +64,20 @@ internal sealed class MatchWindow : IAsyncDisposable
         }, "the match started"));
 
     /// <summary>Makes a room, picks <paramref name="gameId"/>, starts its match and runs frames until it can be played.</summary>
-    public async Task StartMatch(string gameId)
+    /// <remarks>A game outside the catalogue (one the test defines) is picked and started by the room's messages themselves.</remarks>
+    public async Task StartMatch(string gameId, bool catalogued = true)
     {
-        await AskToStart(gameId);
+        if (catalogued)
+            await AskToStart(gameId);
+        else
+            await Until(async () =>
+            {
+                await AppRoom.Instance.CreateRoom();
+                AppRoom.Instance.gameSetup.gameId = gameId;
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, gameId);
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, AppRoom.Instance.gameSetup.matchId);
+                return true;
+            }, "the match asked for");
         FramesUntil(() => State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
             && !AppLoader.IsLoading, "the match playable", 3000);
         // The start countdown covers the displays until it has played out.
