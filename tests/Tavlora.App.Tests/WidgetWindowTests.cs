@@ -24,7 +24,7 @@ public sealed class WidgetWindowTests
     private static Sprite Solid(string name, Color colour) => new(Texture.FromPixels(name, 4, 4, Enumerable.Repeat(colour, 16).ToArray()));
 
     /// <summary>One table per player holding a text, an image, a points and an amount widget at four places; a tap nobody makes ends it.</summary>
-    private static GameGraphs Game()
+    private static GameGraphs Game(string lastPlayer)
     {
         var game = new GameGraphsBuilder(GameId);
         var scope = game.Scope;
@@ -61,7 +61,12 @@ public sealed class WidgetWindowTests
             Constant(b, nameof(AmountWidget.points), 3, typeof(int));
             Constant(b, nameof(AmountWidget.bgColor), new AppColor(AmountPlate), typeof(AppColor));
         });
-        var board = scope.AddBlock(new TableBlock { title = "Board", creationRule = CreationRule.OnePerPlayer, stateNames = ["Default"], containers = [text, image, points, amount] });
+        var last = Place("Last", new LastPlayWidget(), 0f, 0.42f, b =>
+        {
+            Constant(b, nameof(LastPlayWidget.Points), "3", typeof(string));
+            Constant(b, nameof(LastPlayWidget.LastTurnPlayerId), lastPlayer, typeof(string));
+        });
+        var board = scope.AddBlock(new TableBlock { title = "Board", creationRule = CreationRule.OnePerPlayer, stateNames = ["Default"], containers = [text, image, points, amount, last] });
         var shared = scope.AddBlock(new TableBlock { title = "Shared", creationRule = CreationRule.Neutral });
         scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [board] });
         scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [shared] });
@@ -78,9 +83,19 @@ public sealed class WidgetWindowTests
         window.Window.Loop.Run(() => missing.AddRange(DisplaysModule.Kinds.Keys.Where(kind =>
             AppAssetGroups.Loader.Catalogue.Find(ControlsModule.TemplateKey(kind)) == null)));
         Assert.Empty(missing);
-        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game());
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = snapshot => Game(snapshot.playerDatas[0].id!));
         await window.StartMatch(GameId, catalogued: false);
-        window.Frames(20);
+        // The last play shows its player's avatar once the avatar store has composed it.
+        LastPlayWidget? lastPlay = null;
+        for (var i = 0; i < 3000 && lastPlay?.avatarImage?.image?.Sprite == null; i++)
+        {
+            window.Window.RunFrame();
+            window.Window.Loop.Run(() => lastPlay = window.State?.GameController?.gameGraphs?.scopeEngine?.GetBlocksOfType<WidgetBlock>()
+                .FirstOrDefault(b => b.title == "Last")?.GetAllPresenters().OfType<LastPlayWidget>().FirstOrDefault(p => p.IsInScene));
+        }
+        Assert.True(lastPlay?.avatarImage?.image?.Sprite != null, "the last play's avatar: " + (lastPlay == null ? "no widget" : lastPlay.shownAvatar + " " + (lastPlay.avatarImage != null)));
+        window.FramesUntil(() => !AppLoader.IsLoading, "the loading over");
+        window.Frames(60);
         var pixels = window.Displays.Phone.ReadPixels();
         // Each widget is a tenth of the display high and three tenths wide, placed from the centre.
         (int X, int Y) At(float x, float y) => ((int)((0.5f + x) * pixels.Width), (int)((0.5f - y) * pixels.Height));
@@ -96,6 +111,12 @@ public sealed class WidgetWindowTests
         Assert.True(Near(At(-0.2f, 0.3f), TextBack) > 100, "the text widget drew no background");
         Assert.True(Near(At(-0.2f, 0.1f), Plate) > 100, "the points widget drew no plate");
         Assert.True(Near(At(0.2f, 0.1f), AmountPlate) > 100, "the amount widget drew no plate");
+        var avatar = At(-0.09f, 0.42f);
+        var drawn = 0;
+        for (var dy = -10; dy <= 10; dy++)
+        for (var dx = -10; dx <= 10; dx++)
+            drawn += pixels.IsNear(avatar.X + dx, avatar.Y + dy, Color.Black, 10) ? 0 : 1;
+        Assert.True(drawn > 200, "the last play drew no avatar: " + drawn);
         // The labels are drawn over their plates.
         Assert.True(Near(At(-0.2f, 0.3f), Color.White) > 5, "the text widget drew no text");
         Assert.True(Near(At(-0.2f, 0.1f), Color.White) > 5, "the points widget drew no points");
