@@ -2,6 +2,8 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Net;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Kit;
 
@@ -82,4 +84,36 @@ public sealed class MatchWindowTests
         StartCountdownPresenter.BackgroundColour.R * StartCountdownPresenter.BackgroundColour.A,
         StartCountdownPresenter.BackgroundColour.G * StartCountdownPresenter.BackgroundColour.A,
         StartCountdownPresenter.BackgroundColour.B * StartCountdownPresenter.BackgroundColour.A);
+
+    [Fact]
+    public async Task The_match_plays_its_music_and_the_music_setting_of_the_in_game_menu_mutes_it()
+    {
+        const string music = "Assets/App/Games/ShellGame/Music";
+        await using var window = await MatchWindow.Open(tv: false);
+        var clip = Tavlora.Engine.Audio.AudioClip.Silent("shell-music", 30f);
+        window.Window.Loop.Run(() =>
+        {
+            AppAssetGroups.Loader.RegisterBuiltIn(music, clip, AppAssetGroups.GAMEPLAY_TAG);
+            AppRoom.Instance.MatchDefinition = _ =>
+            {
+                var game = ShellGame.Taps(ShellGame.GameId, "Board#Never");
+                game.gameMusic = music;
+                return game;
+            };
+        });
+        await window.StartMatch(ShellGame.GameId, catalogued: false);
+        var sounds = AppCore.Sounds!;
+        window.FramesUntil(() => ReferenceEquals(sounds.musicPlayer.Clip, clip) && sounds.musicPlayer.IsPlaying, "the match's music");
+
+        // The settings tab of the in-game menu turns the music off: it fades out and stops.
+        window.Window.Loop.Run(() => AppShellHooks.GoToMainViewForThisState(true).LogAndForget());
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }, "the in-game menu");
+        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        window.Window.Loop.Run(() => menu.tabsDocument!.Root.Q<Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabSystemElement>()!.ShowTab("Settings"));
+        window.FramesUntil(() => menu.settingsTab is { isOpen: true, hasLoaded: true, musicToggle: not null }, "the settings tab");
+        window.Window.Loop.Run(() => menu.settingsTab!.musicToggle!.SetValue(false, false));
+        window.FramesUntil(() => !sounds.musicPlayer.IsPlaying, "the music muted", 600);
+        Assert.False(AppSounds.LocalSettings!.currentMusicSound);
+        Assert.True(sounds.muteMusic);
+    }
 }

@@ -234,10 +234,12 @@ public sealed partial class AppRoom
             SharedDeviceService.Instance.ConvertPlayerToShared(this, player);
             return Task.CompletedTask;
         }
+        // The notice shows the player's avatar picture.
+        var avatar = player.GetAvatarSprite();
         if (canHaveBots)
-            AppNotifications.ShowActionNotification(text, null, "add_bot", Bot, "share_device", Share, false, true, false, true);
+            AppNotifications.ShowActionNotification(text, avatar, "add_bot", Bot, "share_device", Share, false, true, false, true);
         else if (canShareDevice)
-            AppNotifications.ShowActionNotification(text, null, "share_device", Share, "cta_deny", null, false, true, false, true);
+            AppNotifications.ShowActionNotification(text, avatar, "share_device", Share, "cta_deny", null, false, true, false, true);
         else
             return false;
         return true;

@@ -283,7 +283,15 @@ public class IngameSettingsTab : IngameMenuTab
 
     private static void SetHaptic(bool value) => AppSounds.LocalSettings?.SetHaptic(value, true);
 
-    private static void SetMusic(bool value) => AppSounds.LocalSettings?.SetMusicSound(value, true);
+    /// <summary>Keeps the music setting and mutes or resumes the music playing now.</summary>
+    private static void SetMusic(bool value)
+    {
+        AppSounds.LocalSettings?.SetMusicSound(value, true);
+        if (value)
+            AppCore.Sounds?.ResumeMusic();
+        else
+            AppCore.Sounds?.MuteMusic();
+    }
 
     private static void SetSound(bool value) => AppSounds.LocalSettings?.SetSoundEffect(value, true);
 
