@@ -301,6 +301,21 @@ public class IngameSettingsTab : IngameMenuTab
 
     private static void CopyRoomCode(ClickEvent _) => RoomCode.CopyToClipboard("roomcode_clipboard");
 
+    /// <summary>The game's icon, loaded once when the tab first draws.</summary>
+    protected override void UpdateOnce()
+    {
+        base.UpdateOnce();
+        if (game != null && gameImage != null)
+            ShowIcon(game, gameImage).LogAndForget();
+    }
+
+    private static async Task ShowIcon(Tavlora.Core.Cloud.GameInfo game, LocalizedImage image)
+    {
+        var icon = await game.GetIcon(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.Variation.None);
+        if (icon != null)
+            image.SetSprite(icon);
+    }
+
     protected override void UpdateElement()
     {
         base.UpdateElement();
