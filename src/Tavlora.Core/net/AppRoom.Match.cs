@@ -154,7 +154,7 @@ public sealed partial class AppRoom
         EndMatch();
         if (AppCore.IsOnGameState() && AppCore.Core != null)
             await AppCore.Core.ChangeState(StateType.Boot, true);
-        LoadAfterMatchAdWithDelay().LogAndForget();
+        AdsRules.LoadAfterMatchAdWithDelay().LogAndForget();
         var handler = await TakeMatchSnapshot(snapshot, logGameStarted);
         if (!isOnboarding)
         {
@@ -164,19 +164,6 @@ public sealed partial class AppRoom
                 await AppCore.Core.ChangeToCorrectState(false);
         }
         OnChangeStatus.Trigger();
-    }
-
-    /// <summary>
-    /// The after-match ad timer: once the ad cool-down of the server configuration has passed, the after-match
-    /// interstitial is loaded while the room still plays, so that it is ready when the match ends.
-    /// </summary>
-    public async Task LoadAfterMatchAdWithDelay()
-    {
-        var seconds = Math.Max(0, Tavlora.Core.Cloud.AppConfig.LoadOrCreateServerConfig().adsConfig.interstitialAdCooldownInSeconds);
-        if (seconds > 0)
-            await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromSeconds(seconds), unscaled: true);
-        if (roomState == RoomState.Playing)
-            AppAds.Instance.LoadAd(Tavlora.Core.Economy.AdPlacement.AfterMatch, Tavlora.Core.Economy.AdType.Interstitial).LogAndForget();
     }
 
     /// <summary>

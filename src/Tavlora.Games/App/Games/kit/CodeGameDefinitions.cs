@@ -4,7 +4,6 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
 using Tavlora.Games.App.Games.Kit.TicTac;

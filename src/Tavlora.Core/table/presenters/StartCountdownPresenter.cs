@@ -1,13 +1,13 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 
-namespace Tavlora.Core.App.Generic.Core.Components;
+namespace Tavlora.Core.Table.Presenters;
 
 /// <summary>
 /// The stock full-screen countdown at the start of a match: a dimmed background (or the game's own), the caption
