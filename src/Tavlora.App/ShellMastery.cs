@@ -18,6 +18,8 @@ internal static class ShellMastery
             currentLevel = mastery.currentLevel,
             currentExp = mastery.currentExp,
             needed = mastery.GetXPToLevelUp(mastery.currentLevel),
+            levelCount = Tavlora.Core.Cloud.AppGames.GetGameById(gameId)?.masteryLevels?.Count ?? 0,
+            hasPrize = Tavlora.Core.Economy.AppMetagame.Instance.GetRewardData(gameId, mastery.currentLevel).itemId != null,
             collect = mastery.CollectIfReady,
             prizeImage = mastery.GetPrizeImage,
         };

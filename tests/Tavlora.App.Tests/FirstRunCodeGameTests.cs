@@ -43,6 +43,14 @@ public sealed class FirstRunCodeGameTests
                 + " players " + string.Join(",", controller.playerDatas.Select(p => p.id + "/" + p.isBot)));
     });
 
+    /// <summary>Taps the middle of the phone while the onboarding overlay's tap area is up; never done.</summary>
+    private static bool TapOverlay(ShellDevice device, DisplaySystem displays)
+    {
+        if (device.On(() => (AppCore.State as GameState)?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true))
+            displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
+        return false;
+    }
+
     private static bool Playing(ShellDevice device) => device.On(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
         && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true);
 
@@ -53,7 +61,8 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "new", null);
         try
         {
-            shell.StepUntil(() => Playing(device), "the first-run match", 120);
+            // The overlay introduces the game over the paused table; a tap on it lets the match go on.
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the first-run match", 120);
             Assert.Equal(CodeGameDefinitions.TictactoeId, device.On(() => AppRoom.Instance.gameSetup.gameId));
             Assert.True(device.On(() => AppCore.Phone?.GetTopView() is GameViewData { shouldHideOverlays: true }), "the onboarding overlay hides the shell's own");
             var presenter = (Tictactoe)LocalPresenter(device);
@@ -64,7 +73,7 @@ public sealed class FirstRunCodeGameTests
             Assert.Equal((table.X, table.Z), (camera.X, camera.Z));
 
             // The person plays the first legal move whenever it is their turn; the bot answers on this (the host) device.
-            // Once the match is over its end screens are tapped and the first run ends in the menu.
+            // Once the match is over its end screens are tapped and the first run ends in the menu (a first run shows no results).
             Steps(shell, device, state, () =>
             {
                 device.TapEndScreens();
@@ -72,8 +81,6 @@ public sealed class FirstRunCodeGameTests
                     return true;
                 device.Harness.Run(() =>
                 {
-                    if (AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults results })
-                        results.GoBackToLobby();
                     if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || state.isOver.Get() || state.currentPlayerId.Get() != presenter.localPlayerId)
                         return;
                     if (FirstLegal(state) is { } play)
@@ -82,6 +89,9 @@ public sealed class FirstRunCodeGameTests
                 return false;
             });
             Assert.True(device.On(() => state.isOver.Get()));
+            // The end screen's title is the text of its key, not the key.
+            Assert.Contains(device.End.TappedTitles, t => t is "Winner!" or "Draw!");
+            Assert.DoesNotContain(device.End.TappedTitles, t => t is "winner" or "draw");
             Assert.True(device.On(PlayerPrefsService.IsDoneOnboarding), "the first run is over");
         }
         finally
@@ -97,7 +107,7 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "linked", "https://tavlora.app/join?gameInfo=" + CodeGameDefinitions.ConnectFourId);
         try
         {
-            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the linked first-run match", 120);
             Assert.Equal(CodeGameDefinitions.ConnectFourId, device.On(() => AppRoom.Instance.gameSetup.gameId));
             var presenter = (ConnectFourGame)LocalPresenter(device);
             var state = device.On(() => (ConnectFourGame.ConnectFourState)presenter.state!);

@@ -78,12 +78,18 @@ public sealed class GameShellPartsTests
 public sealed class MasteryProgressTests
 {
     [Theory]
-    [InlineData(3, 10, 0.3f, "num_over_num:3/10", false)]
-    [InlineData(14, 10, 1f, "num_over_num:10/10", true)]
-    [InlineData(0, 0, 1f, "", true)]
-    public void The_bar_and_text_show_the_experience_up_to_the_need(int exp, int needed, float fraction, string text, bool ready)
+    // Level, experience, need, levels of the game's table, whether the level has a prize; then the bar, its text and whether a prize waits.
+    [InlineData(0, 3, 10, 5, true, 0.3f, "num_over_num:3/10", false)]
+    [InlineData(0, 14, 10, 5, true, 1f, "num_over_num:10/10", true)]
+    [InlineData(4, 10, 10, 5, true, 1f, "num_over_num:10/10", true)]
+    // A game without a level table, a player past its last level, a level without a prize: nothing to collect.
+    [InlineData(0, 0, 0, 0, false, 1f, "", false)]
+    [InlineData(5, 10, 10, 5, true, 1f, "num_over_num:10/10", false)]
+    [InlineData(0, 14, 10, 5, false, 1f, "num_over_num:10/10", false)]
+    public void The_bar_and_text_show_the_experience_up_to_the_need_and_a_prize_waits_only_in_the_table(int level, int exp, int needed, int levels, bool prize,
+        float fraction, string text, bool ready)
     {
-        var mastery = new MasteryProgress { gameId = "g", currentExp = exp, needed = needed };
+        var mastery = new MasteryProgress { gameId = "g", currentLevel = level, currentExp = exp, needed = needed, levelCount = levels, hasPrize = prize };
         Assert.Equal(fraction, mastery.Fraction, 3);
         Assert.Equal(text, mastery.ProgressText is { } t ? t.key + ":" + string.Join("/", t.arguments) : "");
         Assert.Equal(ready, mastery.ReadyToCollect);

@@ -31,6 +31,16 @@ public sealed class MatchShellTests
 
     private static int Actions(ShellDevice device) => device.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount ?? -1);
 
+    /// <summary>Taps the middle of an element of a display's panels.</summary>
+    private static void TapElement(Tavlora.Engine.Displays.DisplaySystem displays, BaseDevice device, Tavlora.Engine.UI.VisualElement element)
+    {
+        var panel = element.Panel!.Root.Layout;
+        var display = device.isMainDisplay ? displays.Phone : displays.Tv;
+        var scale = display.Size.X / panel.Width;
+        var centre = element.worldBound.Center * scale;
+        displays.Input.InjectTap(displays.ToWindow(display, centre));
+    }
+
     [Fact]
     public async Task Host_and_guest_play_from_the_snapshot_to_the_results_and_back_to_the_lobby_while_a_late_device_catches_up()
     {
@@ -115,20 +125,44 @@ public sealed class MatchShellTests
             Assert.Equal(GameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
             Assert.True(guest.On(() => AppCore.TV!.GetTopView() is GameResults { Landscape: true }), "the results on the guest's TV");
             Assert.True(host.On(AppCore.IsOnGameState), "the results stay up until continue");
+            // The phone held in portrait lays the results out in portrait, the TV in landscape: the match's statistics
+            // table and the player's mastery block, with no reward popup over them (the game has no mastery levels).
+            GameResultsLandscape Layout(ShellDevice device, bool phone) => device.On(() => ((GameUIResults)(phone ? (BaseDevice?)AppCore.Phone : AppCore.TV)!.GetTopView()!.view!).Layout!);
+            var phoneResults = Layout(host, true);
+            var tvResults = Layout(guest, false);
+            shell.StepUntil(() => host.On(() => phoneResults.Results is GameStatsTable && phoneResults.masteryContainer is { hasBindedFields: true } drawn && !drawn.IsDirty()
+                && phoneResults.continueButton?.worldBound.Width > 0), "the results drawn");
+            if (match == 0)
+            {
+                Assert.IsType<GameResultsPortrait>(phoneResults);
+                Assert.IsNotType<GameResultsPortrait>(tvResults);
+                var block = phoneResults.masteryContainer!;
+                Assert.Equal("game_" + GameId + " mastery|Level 1|" + host.On(() => AppLocal.Instance.LocalPlayer!.nickname),
+                    host.On(() => block.masteryDescription!.Text + "|" + block.progressDescription!.Text + "|" + block.playerName!.Text));
+                Assert.Null(block.PopupRequest);
+                Assert.True(host.On(() => AppCore.Phone!.GetTopView() is GameResults), "a popup covers the results");
+            }
 
-            foreach (var device in new[] { host, guest })
-                device.Harness.Run(() =>
-                {
-                    var results = (GameUIResults)AppCore.Phone!.GetTopView()!.view!;
-                    // A second press while the first return runs starts nothing more.
-                    results.GoBackToLobby();
-                    results.GoBackToLobby();
-                });
+            // The host taps the continue button (again while the screen still slides in); on the guest a second press while
+            // the first return runs starts nothing more.
+            var frames = 0;
+            void TapContinue() => host.Harness.Run(() =>
+            {
+                if (frames++ % 20 == 0 && AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
+                    TapElement(host.Displays, AppCore.Phone!, button);
+            });
+            guest.Harness.Run(() =>
+            {
+                var results = (GameUIResults)AppCore.Phone!.GetTopView()!.view!;
+                results.GoBackToLobby();
+                results.GoBackToLobby();
+            });
             try
             {
                 // The late device watches: its end screen may come a frame after the players' results.
                 shell.StepUntil(() =>
                 {
+                    TapContinue();
                     foreach (var device in devices)
                         device.TapEndScreens();
                     return devices.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }

@@ -166,7 +166,10 @@ internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEn
     public void TapEndScreens() => Harness.Run(() =>
     {
         foreach (var presenter in End.Made.ToArray())
+        {
+            End.TappedTitles.Add(presenter.title);
             presenter.Click();
+        }
         End.Made.Clear();
     });
 }
@@ -175,6 +178,9 @@ internal sealed class ShellDevice(string name, HarnessDevice harness, TappableEn
 internal sealed class TappableEnd : EndOfMatchServices
 {
     public List<AnimationPresenter> Made { get; } = [];
+
+    /// <summary>The titles of the end screens tapped, in order.</summary>
+    public List<string?> TappedTitles { get; } = [];
 
     public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
     {

@@ -147,6 +147,38 @@ public sealed class GameInfo : BaseDb<GameInfo>
     public List<AppLanguage> supportedLanguages => (languages ?? []).Select(AppLanguageExtension.GetLanguageLongForm).ToList();
 
     /// <summary>True when <see cref="sellingURLs"/> has the entry "default".</summary>
+    /// <summary>The content-delivery address of the game's preview video.</summary>
+    public string GetPreviewURL() => Tavlora.Core.App.Generic.Core.Services.AppS3Files.Instance.GetGamePreviewURL(id ?? string.Empty);
+
+    /// <summary>The game's icon in a size variation; none when the content store has no picture.</summary>
+    public Task<Tavlora.Engine.Graphics.Sprite?> GetIcon(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.Variation variation) =>
+        GetCorrectSprite(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GameAssetType.Icon, Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GetVariationSuffix(variation));
+
+    /// <summary>The game's thumbnail in a size variation; none when the content store has no picture.</summary>
+    public Task<Tavlora.Engine.Graphics.Sprite?> GetThumb(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.Variation variation) =>
+        GetCorrectSprite(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GameAssetType.Thumbnail, Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GetVariationSuffix(variation));
+
+    /// <summary>The game's highlight picture in a size variation; none when the content store has no picture.</summary>
+    public Task<Tavlora.Engine.Graphics.Sprite?> GetHighlight(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.Variation variation) =>
+        GetCorrectSprite(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GameAssetType.Highlight, Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GetVariationSuffix(variation));
+
+    /// <summary>
+    /// A picture of the game from the content store: the small one first on a device set to low quality, then the
+    /// one of the given suffix (the empty one included), else the plain one; none when none is there.
+    /// </summary>
+    public async Task<Tavlora.Engine.Graphics.Sprite?> GetCorrectSprite(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.GameAssetType type, string? suffix)
+    {
+        if (id is not { } gameId)
+            return null;
+        var store = Tavlora.Core.App.Generic.Core.Services.AppS3Files.Instance;
+        if (Tavlora.Core.App.Generic.Core.App.AppSounds.LocalSettings is { renderQuality: QualityEnum.Low }
+            && await store.GetGameAsset<Tavlora.Engine.Graphics.Sprite>(gameId, type, "_small") is { } small)
+            return small;
+        if (suffix != null && await store.GetGameAsset<Tavlora.Engine.Graphics.Sprite>(gameId, type, suffix) is { } sized)
+            return sized;
+        return await store.GetGameAsset<Tavlora.Engine.Graphics.Sprite>(gameId, type, null);
+    }
+
     public bool HasProductPage() => sellingURLs is { Count: > 0 } urls && urls.ContainsKey("default");
 
     /// <summary>Opens the product page of the user's country without waiting; failures are logged.</summary>

@@ -7,10 +7,10 @@ namespace Tavlora.Core.Economy;
 /// <summary>Where an ad is shown.</summary>
 public enum AdPlacement
 {
-    DailyReward = 0,
-    BeforeMatch = 1,
-    AfterMatch = 2,
-    RechargeEnergy = 3,
+    BeforeMatch = 0,
+    AfterMatch = 1,
+    RechargeEnergy = 2,
+    DailyReward = 3,
 }
 
 /// <summary>The kind of an ad.</summary>

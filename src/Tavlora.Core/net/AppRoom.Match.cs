@@ -170,6 +170,7 @@ public sealed partial class AppRoom
         EndMatch();
         if (AppCore.IsOnGameState() && AppCore.Core != null)
             await AppCore.Core.ChangeState(StateType.Boot, true);
+        AdsRules.LoadAfterMatchAdWithDelay().LogAndForget();
         var handler = await TakeMatchSnapshot(snapshot, logGameStarted);
         if (!isOnboarding)
         {
@@ -250,10 +251,12 @@ public sealed partial class AppRoom
             SharedDeviceService.Instance.ConvertPlayerToShared(this, player);
             return Task.CompletedTask;
         }
+        // The notice shows the player's avatar picture.
+        var avatar = player.GetAvatarSprite();
         if (canHaveBots)
-            AppNotifications.ShowActionNotification(text, null, "add_bot", Bot, "share_device", Share, false, true, false, true);
+            AppNotifications.ShowActionNotification(text, avatar, "add_bot", Bot, "share_device", Share, false, true, false, true);
         else if (canShareDevice)
-            AppNotifications.ShowActionNotification(text, null, "share_device", Share, "cta_deny", null, false, true, false, true);
+            AppNotifications.ShowActionNotification(text, avatar, "share_device", Share, "cta_deny", null, false, true, false, true);
         else
             return false;
         return true;

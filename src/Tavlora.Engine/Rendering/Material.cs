@@ -9,6 +9,7 @@ namespace Tavlora.Engine.Rendering;
 public sealed class Material
 {
     private readonly Dictionary<int, Vector4> _vectors = [];
+    private readonly Dictionary<int, Graphics.Texture?> _textures = [];
 
     /// <summary>A material whose shader has the vector properties <paramref name="vectorProperties"/> (all zero at first).</summary>
     public Material(string name, params IEnumerable<string> vectorProperties)
@@ -36,12 +37,20 @@ public sealed class Material
             _vectors[id] = value;
     }
 
+    /// <summary>The texture property <paramref name="name"/>, none when nothing was set there.</summary>
+    public Graphics.Texture? GetTexture(string name) => _textures.GetValueOrDefault(ShaderProperty.ToId(name));
+
+    /// <summary>Sets the texture property <paramref name="name"/> (none clears it).</summary>
+    public void SetTexture(string name, Graphics.Texture? texture) => _textures[ShaderProperty.ToId(name)] = texture;
+
     /// <summary>A copy with the same properties and values, for a renderer's own instance.</summary>
     public Material Clone()
     {
         var copy = new Material(Name);
         foreach (var (id, value) in _vectors)
             copy._vectors[id] = value;
+        foreach (var (id, texture) in _textures)
+            copy._textures[id] = texture;
         return copy;
     }
 }

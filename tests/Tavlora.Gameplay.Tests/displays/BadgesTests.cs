@@ -84,4 +84,26 @@ public class BadgesTests
         Assert.Equal(Color.White, badge.shownTagColor);
         Assert.Equal(1f, badge.shownSaturation);
     }
+
+    [Fact]
+    public void A_ready_badge_on_a_table_makes_its_parts_and_its_ready_mark_pops_in_each_time_it_turns_ready()
+    {
+        using var match = new DisplayMatch();
+        var badge = match.Widget<ReadyPlayerWidget>("p1");
+        match.Device.Run(() => badge.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
+        match.Seconds(0.1);
+        Assert.NotNull(badge.readyIndicator);
+        float Scale() => match.Device.Run(() => badge.readyIndicator!.imageHolder!.Transform.LocalScale.X);
+        for (var round = 0; round < 2; round++)
+        {
+            match.Device.Run(() => badge.IsReady = true);
+            var peak = 0f;
+            match.FramesUntil(() => (peak = Math.Max(peak, Scale())) > 1.5f, "the mark's pop", 120);
+            match.Seconds(1.5);
+            Assert.Equal(1f, Scale(), 2);
+            Assert.True(match.Device.Run(() => badge.readyIndicator!.imageHolder!.image!.Enabled));
+            match.Device.Run(() => badge.IsReady = false);
+            Assert.False(match.Device.Run(() => badge.readyIndicator!.imageHolder!.image!.Enabled));
+        }
+    }
 }

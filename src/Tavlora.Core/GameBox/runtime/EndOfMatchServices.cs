@@ -120,7 +120,8 @@ public class EndOfMatchServices
     public virtual void HandleGameEnded(GameController controller, bool isOnboarding) =>
         (controller.room as AppRoom)?.HandleGameEnded(isOnboarding);
 
-    public virtual Task ShowAdAfterMatchIfCan() => Task.CompletedTask;
+    /// <summary>The after-match ad, when the ad rules allow one now.</summary>
+    public virtual Task ShowAdAfterMatchIfCan() => Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowAdAfterMatchIfCan();
 
     /// <summary>Leaves the match state for the menus, or for the next onboarding game; nothing without an application root.</summary>
     public virtual async Task ChangeToMenus(GameController controller, bool onboarding)

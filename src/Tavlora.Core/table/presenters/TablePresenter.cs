@@ -101,7 +101,7 @@ public sealed class TableHud
 /// display's match screen and only the display's current table is shown; without a screen the table and its
 /// objects exist outside every scene.
 /// </remarks>
-public class TablePresenter : Behaviour
+public class TablePresenter : Behaviour, IDisplayRoleOwner
 {
     private readonly List<VisualPresenter> _presenters = new();
 
@@ -113,6 +113,9 @@ public class TablePresenter : Behaviour
 
     /// <summary>The display the table belongs to.</summary>
     public GameDisplayController? displayController => display;
+
+    /// <summary>The table is shown on the main display (a table not yet given a display counts as the main one's).</summary>
+    public bool isMainDisplay => display?.displayData.mainDisplay ?? true;
     public GameOrientation orientation;
     public List<ContainerBlock?> containers = new();
     public List<TableStateData> states = new();

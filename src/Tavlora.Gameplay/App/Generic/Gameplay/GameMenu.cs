@@ -52,6 +52,10 @@ public sealed class GameMenuData : BaseViewData
 /// </summary>
 public sealed class GameMenu : BaseAppView
 {
+    /// <summary>The game's quick rules as cards: each of the definition's quick rules is the key of its text.</summary>
+    public static List<Tavlora.Core.GameBox.Blocks.QuickRulesData>? QuickRulesOf(GameGraphs? graphs) =>
+        graphs?.quickRules is { Count: > 0 } rules ? rules.Select(key => new Tavlora.Core.GameBox.Blocks.QuickRulesData { info = new LocalizedString(key) }).ToList() : null;
+
     public const string TabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuTabs";
     public const string PortraitTabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/PortraitGameMenuTabs";
 
@@ -122,7 +126,7 @@ public sealed class GameMenu : BaseAppView
         }
         var game = Tavlora.Core.Cloud.AppGames.GetGameById(match?.gameGraphs?.id);
         if (game != null)
-            rulesTab?.Setup(game, null, match?.gameGraphs);
+            rulesTab?.Setup(game, QuickRulesOf(match?.gameGraphs), match?.gameGraphs);
         settingsTab?.Setup(game, match?.gameGraphs?.scopeEngine?.statsBlock);
         if (device?.ScreenPanel is { } panel && tabsDocument.Panel != panel)
             panel.Add(tabsDocument);

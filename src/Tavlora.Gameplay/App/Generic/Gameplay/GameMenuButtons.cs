@@ -6,17 +6,33 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.UI;
+using Tavlora.Core.App.Generic.Core.UIComponents;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
 /// <summary>
-/// The menu button host of the phone's game screen: its button opens and closes the in-game menu; hide requests
-/// hide it unless a force-show request keeps it.
+/// The menu button host of a display's game screen, on an object of its own under the screen: its button opens and
+/// closes the in-game menu; hide requests hide it unless a force-show request keeps it. On the second display the
+/// host's object is switched off, so that only the phone shows the button.
 /// </summary>
 public sealed class GameMenuButtons : Behaviour
 {
-    private SceneObject? _root;
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuButtons";
+
     private UniTracker? openMenuTracker;
+    private BaseDevice? _device;
+
+    /// <summary>The document host the set-up adds, on the display's overlay panel.</summary>
+    public Document? uiDocument;
+
+    /// <summary>The host's markup: the menu button and the connection icon.</summary>
+    public MarkupDocument? sourceAsset;
+
+    public VisualElement? root;
+
+    /// <summary>The menu button, "menu-button" of the markup.</summary>
+    public MenuButtonElement? menuButton;
 
     public string? gameID;
     public GameDisplayController? displayController;
@@ -29,35 +45,64 @@ public sealed class GameMenuButtons : Behaviour
     /// <summary>The open menu's descriptor, or none.</summary>
     public GameMenuData? gameMenu;
 
-    /// <summary>The menu button.</summary>
-    public Tavlora.Engine.Canvas.Button? MenuButton { get; private set; }
+    /// <summary>True while the button shows: the host is switched on and no hide request stands unforced.</summary>
+    public bool Shown => root?.Style.Display == true;
 
-    /// <summary>True while the button shows.</summary>
-    public bool Shown => _root?.ActiveSelf == true;
+    /// <summary>The host's object under the game screen, its markup taken from the assets.</summary>
+    public static GameMenuButtons Build(SceneObject parent)
+    {
+        var holder = ShellLayout.Box(parent, nameof(GameMenuButtons), Vector2.Zero, Vector2.One);
+        return holder.AddComponent<GameMenuButtons>(h => h.sourceAsset = ShellMarkup.Load(ShellMarkup.MarkupKey(Path)));
+    }
 
-    /// <summary>Binds the host to the match's phone display and makes its button.</summary>
-    public void Setup(GameDisplayController display, GameController controller)
+    /// <summary>Binds the host to a display of the match and makes its document; on the second display the host is switched off.</summary>
+    public void Setup(GameDisplayController display, GameController controller, BaseDevice? device = null)
     {
         displayController = display;
         if (!display.displayData.mainDisplay)
             SceneObject.SetActive(false);
         gameID = controller.gameGraphs?.id;
-        if (_root == null)
+        if (root != null)
         {
-            _root = ShellLayout.Box(SceneObject, "menu-button", new Vector2(0.84f, 0.93f), new Vector2(0.98f, 0.99f));
-            MenuButton = ShellLayout.Button(_root, Color.FromBytes(0x24, 0x30, 0x44));
-            ShellLayout.Text(_root, 28f).Text = "\u2261";
-            MenuButton.Clicked += ToggleMenu;
-            OnClosedMenu.subscribe += () => gameMenu = null;
+            ApplyShowState();
+            return;
         }
+        _device = device;
+        uiDocument = new Document(nameof(GameMenuButtons)) { PanelSettings = device?.panelOverlaySettings };
+        root = uiDocument.Root;
+        root.PickingMode = PickingMode.Ignore;
+        root.Style.FlexGrow = 1f;
+        sourceAsset?.CloneInto(root, UIMarkup.Registry);
+        device?.OverlayPanel?.Add(uiDocument);
+        ShellMarkup.AddStyles(root).LogAndForget();
+        OnClosedMenu.subscribe += () => gameMenu = null;
+        menuButton = root.Q<MenuButtonElement>("menu-button");
+        if (menuButton != null)
+            menuButton.OnClicked.subscribe += ToggleMenu;
+        ApplyShowState();
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ApplyShowState();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        base.OnDisable();
         ApplyShowState();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (MenuButton != null)
-            MenuButton.Clicked -= ToggleMenu;
+        if (menuButton != null)
+            menuButton.OnClicked.subscribe -= ToggleMenu;
+        if (uiDocument != null)
+            _device?.OverlayPanel?.Remove(uiDocument);
         base.OnDestroy();
     }
 
@@ -66,6 +111,7 @@ public sealed class GameMenuButtons : Behaviour
     {
         if (openMenuTracker != null)
             return;
+        menuButton?.SetState(gameMenu == null).LogAndForget();
         if (gameMenu != null)
         {
             gameMenu.CloseMenu.Trigger();
@@ -114,6 +160,93 @@ public sealed class GameMenuButtons : Behaviour
         ApplyShowState();
     }
 
-    /// <summary>Hidden exactly while no force-show request and at least one hide request stand.</summary>
-    private void ApplyShowState() => _root?.SetActive(forceShowRequests >= 1 || hideRequests <= 0);
+    /// <summary>Hidden while the host is switched off, and exactly while no force-show request and at least one hide request stand.</summary>
+    private void ApplyShowState()
+    {
+        if (root != null)
+            root.Style.Display = IsActiveAndEnabled && (forceShowRequests >= 1 || hideRequests <= 0);
+    }
+}
+
+/// <summary>The in-game menu's button: a press toggles the menu; the class "menu-opened" marks it open.</summary>
+public sealed class MenuButtonElement : BaseButtonElement
+{
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/Components/MenuButtonElement";
+    public const string OpenedClass = "menu-opened";
+
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    /// <summary>Marks the button open, 300 ms after the menu starts opening, or closed at once.</summary>
+    /// <remarks>Hides the base's enabling <c>SetState(bool)</c>: the menu button is never disabled.</remarks>
+    public new async Task SetState(bool menuOpened)
+    {
+        if (menuOpened)
+            await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromMilliseconds(300));
+        EnableInClassList(OpenedClass, menuOpened);
+    }
+}
+
+/// <summary>The connection icon of the menu button host: one of three marks from the worst quality up, none while the link is stable.</summary>
+public sealed class GameWifiElement : RuntimeVisualElement
+{
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/Components/GameWifiElement";
+
+    private Tavlora.Core.Net.AppNewConnection? _connection;
+
+    public VisualElement? iconLow;
+    public VisualElement? iconMedium;
+    public VisualElement? iconHigh;
+
+    /// <summary>The quality last reported; stable until the first report.</summary>
+    public Tavlora.Core.Net.ConnectionQuality quality = Tavlora.Core.Net.ConnectionQuality.Stable;
+
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    public void UpdateQuality(Tavlora.Core.Net.ConnectionQuality reported)
+    {
+        quality = reported;
+        SetAsDirty();
+    }
+
+    protected override void OnVisualTreeCloned()
+    {
+        base.OnVisualTreeCloned();
+        iconLow = Q("icon-low");
+        iconMedium = Q("icon-medium");
+        iconHigh = Q("icon-high");
+        Draw();
+    }
+
+    protected override void BindFields()
+    {
+        base.BindFields();
+        _connection = AppCore.Connection;
+        if (_connection != null)
+            _connection.OnWifiQuality.subscribe += UpdateQuality;
+    }
+
+    protected override void UnbindFields()
+    {
+        if (_connection != null)
+            _connection.OnWifiQuality.subscribe -= UpdateQuality;
+        _connection = null;
+        base.UnbindFields();
+    }
+
+    protected override void UpdateElement()
+    {
+        base.UpdateElement();
+        Draw();
+    }
+
+    private void Draw()
+    {
+        InGameBulletPoint.Show(iconLow, quality == Tavlora.Core.Net.ConnectionQuality.ReallyBad);
+        InGameBulletPoint.Show(iconMedium, quality == Tavlora.Core.Net.ConnectionQuality.Bad);
+        InGameBulletPoint.Show(iconHigh, quality == Tavlora.Core.Net.ConnectionQuality.Unstable);
+    }
 }

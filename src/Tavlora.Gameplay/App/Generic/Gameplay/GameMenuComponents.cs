@@ -159,6 +159,10 @@ public sealed class MenuDisconnectElement : RuntimeVisualElement
     public AppButton? botButton;
     public AppButton? shareButton;
     public LocalizedLabel? text;
+
+    /// <summary>The background showing the player's avatar: the first notice background inside.</summary>
+    public NotificationBGElement? notificationBGElement;
+
     public Action? callback;
     public PlayerData? disconnectedPlayer;
 
@@ -180,6 +184,7 @@ public sealed class MenuDisconnectElement : RuntimeVisualElement
         botButton = Q<AppButton>("yes-button");
         shareButton = Q<AppButton>("no-button");
         text = Q<LocalizedLabel>("text");
+        notificationBGElement = this.Q<NotificationBGElement>();
         var game = AppCore.State?.GameController?.gameGraphs;
         InGameBulletPoint.Show(botButton, game?.CanHaveBots() == true);
         InGameBulletPoint.Show(shareButton, game?.canShareDevice == true);
@@ -202,6 +207,18 @@ public sealed class MenuDisconnectElement : RuntimeVisualElement
     {
         base.UpdateElement();
         text?.SetText(new LocalizedString("disconnect_menu_notif", disconnectedPlayer?.nickname ?? string.Empty));
+        if (disconnectedPlayer != null)
+            notificationBGElement?.Setup(AvatarPicture(disconnectedPlayer));
+    }
+
+    /// <summary>The player's avatar picture: the one already composed, else the one the avatar store composes.</summary>
+    internal static Task<Tavlora.Engine.Graphics.Sprite?> AvatarPicture(PlayerData player)
+    {
+        if (player.GetAvatarSprite() is { } sprite)
+            return Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(sprite);
+        if (string.IsNullOrEmpty(player.avatarImageName) || !Tavlora.Core.Economy.AvatarService.HasInstance)
+            return Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
+        return Tavlora.Core.Economy.AvatarService.Instance.GetSpritefromString(player.avatarImageName);
     }
 
     private void ToBot()

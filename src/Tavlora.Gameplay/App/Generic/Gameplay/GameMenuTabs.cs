@@ -283,7 +283,15 @@ public class IngameSettingsTab : IngameMenuTab
 
     private static void SetHaptic(bool value) => AppSounds.LocalSettings?.SetHaptic(value, true);
 
-    private static void SetMusic(bool value) => AppSounds.LocalSettings?.SetMusicSound(value, true);
+    /// <summary>Keeps the music setting and mutes or resumes the music playing now.</summary>
+    private static void SetMusic(bool value)
+    {
+        AppSounds.LocalSettings?.SetMusicSound(value, true);
+        if (value)
+            AppCore.Sounds?.ResumeMusic();
+        else
+            AppCore.Sounds?.MuteMusic();
+    }
 
     private static void SetSound(bool value) => AppSounds.LocalSettings?.SetSoundEffect(value, true);
 
@@ -292,6 +300,21 @@ public class IngameSettingsTab : IngameMenuTab
     private static void Deafen(bool value) => AppVoiceChat.Instance.Deafen(RoomCode, value).LogAndForget();
 
     private static void CopyRoomCode(ClickEvent _) => RoomCode.CopyToClipboard("roomcode_clipboard");
+
+    /// <summary>The game's icon, loaded once when the tab first draws.</summary>
+    protected override void UpdateOnce()
+    {
+        base.UpdateOnce();
+        if (game != null && gameImage != null)
+            ShowIcon(game, gameImage).LogAndForget();
+    }
+
+    private static async Task ShowIcon(Tavlora.Core.Cloud.GameInfo game, LocalizedImage image)
+    {
+        var icon = await game.GetIcon(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.Variation.None);
+        if (icon != null)
+            image.SetSprite(icon);
+    }
 
     protected override void UpdateElement()
     {

@@ -1,16 +1,16 @@
-using System.Numerics;
+using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
-using Tavlora.Engine.Canvas;
-using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
+using Tavlora.Engine.UI;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
 /// <summary>The results of a finished match: the local player, the game, whether it ended solo, and the score line.</summary>
-public sealed class GameResults : BaseViewData
+public sealed class GameResults : UIView
 {
     public PlayerData? player;
     public string? gameId;
@@ -25,6 +25,8 @@ public sealed class GameResults : BaseViewData
         isSoloEndGame = args.Length > 2 && args[2] is true;
         scoreData = args.Length > 3 ? args[3] as ScoreData : null;
     }
+
+    public override bool isUnique => false;
 
     public override string loadGroupId => AppAssetGroups.GAMEPLAY_TAG;
 
@@ -42,81 +44,268 @@ public sealed class GameResults : BaseViewData
 }
 
 /// <summary>
-/// The open results: the game's name, the local player's score line and a continue button that leaves the match
-/// for the lobby. A spectator continues at once.
+/// The open results: the game's icon, the match's statistics table or the solo summary, the local player's mastery
+/// progress and a continue button that leaves the match for the lobby. A spectator continues at once.
 /// </summary>
-public sealed class GameUIResults : BaseAppView
+public sealed class GameUIResults : UIScreen
 {
-    private CanvasText? _title;
-    private CanvasText? _score;
-
-    /// <summary>The continue button.</summary>
-    public Button? ContinueButton { get; private set; }
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameResults/GameResults";
+    public const string FlexAdaptClass = "flex-adapt";
 
     public GameResults? data => BaseData as GameResults;
 
-    private CanvasText? _progress;
-    private RectTransform? _bar;
+    /// <summary>The content, landscape or portrait; none before the screen opened.</summary>
+    public GameResultsLandscape? Layout { get; private set; }
 
-    /// <summary>The texts shown, title first.</summary>
-    public string[] ShownTexts => [_title?.Text ?? "", _score?.Text ?? "", _progress?.Text ?? ""];
+    public override string? MarkupPath => Path;
 
-    /// <summary>The local player's mastery of the game shown; none for a spectator or a device that keeps none.</summary>
-    public MasteryProgress? Mastery { get; private set; }
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
 
-    /// <summary>The mastery bar's filled share.</summary>
-    public float BarFraction => _bar?.AnchorMax.X ?? 0f;
+    public override Direction screenOpenDirection => Direction.Right;
 
     /// <inheritdoc />
     public override async Task OnScreenOpen()
     {
         await base.OnScreenOpen();
-        if (_title == null)
-        {
-            SceneObject.AddComponent<Image>(i => i.Color = Color.FromBytes(0x1E, 0x2A, 0x3A));
-            _title = AddText(SceneObject, "Title", 0.75f, 0.9f, 44f);
-            _score = AddText(SceneObject, "Score", 0.5f, 0.7f, 32f);
-            var button = ShellLayout.Box(SceneObject, "continue-button", new Vector2(0.25f, 0.1f), new Vector2(0.75f, 0.22f));
-            ContinueButton = ShellLayout.Button(button, Color.FromBytes(0x2E, 0xB8, 0x72));
-            ShellLayout.Text(button, 30f).Text = new LocalizedString("continue");
-            ContinueButton.Clicked += GoBackToLobby;
-            _progress = AddText(SceneObject, "progress-text", 0.36f, 0.44f, 26f);
-            var track = ShellLayout.Box(SceneObject, "progress-bar", new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.34f));
-            track.AddComponent<Image>(i => i.Color = Color.FromBytes(0x3A, 0x48, 0x5C));
-            var fill = ShellLayout.Box(track, "progress-fill", Vector2.Zero, Vector2.One);
-            fill.AddComponent<Image>(i => i.Color = Color.FromBytes(0xF2, 0xC1, 0x4E));
-            _bar = (RectTransform)fill.Transform;
-        }
-        if (data is { } results)
-        {
-            _title.Text = new LocalizedString("game_" + results.gameId);
-            _score!.Text = results.scoreData?.scorePointsMessage ?? "";
-            // A spectator has nothing to read here: the results leave at once.
-            var spectator = results.player == null || results.player.MainDisplayIsSpectator;
-            ShowMastery(spectator ? null : MasteryProgress.Source(results.gameId ?? ""));
-            if (spectator)
-                GoBackToLobby();
-        }
+        // A screen opened again for another match lays its content out anew.
+        Layout?.RemoveFromHierarchy();
+        Layout = null;
+        if (data is not { } results)
+            return;
+        Layout = results.Landscape ? new GameResultsLandscape() : new GameResultsPortrait();
+        Layout.AddToClassList(FlexAdaptClass);
+        Layout.Setup(results.gameId ?? "", results.scoreData, results.player, results.isSoloEndGame, GoBackToLobby);
+        (root.Q("results-screen") ?? root).Add(Layout);
     }
 
-    /// <summary>Shows the progress in the mastery and, when its level is complete, asks the phone for the reward popup.</summary>
-    private void ShowMastery(MasteryProgress? mastery)
-    {
-        Mastery = mastery;
-        _progress!.Text = mastery?.ProgressText is { } text ? text.value : "";
-        _bar!.AnchorMax = new Vector2(mastery?.Fraction ?? 0f, 1f);
-        _bar.Transform.SceneObject.SetActive(mastery != null);
-        if (mastery is { ReadyToCollect: true } && AppCore.Phone is { } phone)
-            phone.GoToView<ReceiveMasteryRewardPopup>(mastery).LogAndForget();
-    }
-
-    /// <summary>The continue action: the match state returns the room to the lobby, once per match.</summary>
+    /// <summary>The continue action: the match state returns the room to the lobby, once at a time.</summary>
     public void GoBackToLobby()
     {
         if (AppCore.State is GameState state)
             state.GoBackToLobby();
     }
+}
 
-    private static CanvasText AddText(SceneObject parent, string name, float bottom, float top, float size) =>
-        ShellLayout.Text(ShellLayout.Box(parent, name, new Vector2(0f, bottom), new Vector2(1f, top)), size);
+/// <summary>The results' content laid out in landscape: game icon, statistics or solo summary, mastery, continue.</summary>
+public class GameResultsLandscape : RuntimeVisualElement
+{
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameResults/GameResultsLandscape";
+
+    public DownloadableImage? gameIcon;
+    public GameResultsMasteryContainer? masteryContainer;
+    public VisualElement? resultsContainer;
+    public ScoreData? data;
+    public bool isSoloEndGame;
+    public Action? continueAction;
+    public MasteryProgress? gameMastery;
+    public PlayerData? player;
+    public string? gameId;
+    public AppButton? continueButton;
+
+    /// <summary>The statistics table or the solo summary placed in the results container; none before the first drawing or without a score.</summary>
+    public VisualElement? Results { get; private set; }
+
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    public override bool canUpdate => base.canUpdate && player != null;
+
+    public void Setup(string game, ScoreData? score, PlayerData? local, bool solo, Action? onContinue)
+    {
+        gameId = game;
+        data = score;
+        player = local;
+        isSoloEndGame = solo;
+        continueAction = onContinue;
+        if (local == null || local.MainDisplayIsSpectator)
+        {
+            // A spectator has nothing to read here: the results leave at once.
+            gameMastery = null;
+            continueAction?.Invoke();
+        }
+        else
+        {
+            gameMastery = MasteryProgress.Source(game);
+        }
+        SetAsDirty();
+    }
+
+    protected override void BindFields()
+    {
+        base.BindFields();
+        gameIcon = Q<DownloadableImage>("game-icon");
+        masteryContainer = Q<GameResultsMasteryContainer>("mastery-container");
+        resultsContainer = Q("results-container");
+        continueButton = Q<AppButton>("continue-button");
+        if (continueButton != null)
+            continueButton.OnClicked.subscribe += Continue;
+    }
+
+    protected override void UnbindFields()
+    {
+        if (continueButton != null)
+            continueButton.OnClicked.subscribe -= Continue;
+        base.UnbindFields();
+    }
+
+    private void Continue() => continueAction?.Invoke();
+
+    protected override void UpdateOnce()
+    {
+        base.UpdateOnce();
+        if (AppGames.GetGameById(gameId) is { } game && gameIcon != null)
+            gameIcon.SetS3GameAsset(game, DownloadableImage.GameAssetType.Icon, DownloadableImage.Variation.None).LogAndForget();
+        if (data?.gameStats is { scoreType: not GameScoreType.None } stats)
+        {
+            if (isSoloEndGame)
+            {
+                var solo = new SoloEndGameElement();
+                solo.Setup(data);
+                Results = solo;
+            }
+            else
+            {
+                var table = new GameStatsTable();
+                table.Setup(stats);
+                Results = table;
+            }
+            resultsContainer?.Add(Results);
+        }
+        else
+        {
+            InGameBulletPoint.Show(resultsContainer, false);
+        }
+        if (player != null)
+            masteryContainer?.Setup(gameMastery, player);
+    }
+}
+
+/// <summary>The results' content laid out in portrait.</summary>
+public sealed class GameResultsPortrait : GameResultsLandscape
+{
+    public new const string Path = "App/Generic/Gameplay/UIScreens/GameResults/GameResultsPortrait";
+
+    public override string? MarkupPath => Path;
+}
+
+/// <summary>The summary of a solo end: the points, the best score and how many players the score beats.</summary>
+public sealed class SoloEndGameElement : RuntimeVisualElement
+{
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameResults/SoloEndGameElement";
+
+    public LocalizedLabel? points;
+    public LocalizedLabel? highscore;
+    public LocalizedLabel? beatCount;
+    public ScoreData? data;
+
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    public override bool canUpdate => base.canUpdate && data != null;
+
+    public void Setup(ScoreData score)
+    {
+        data = score;
+        SetAsDirty();
+    }
+
+    protected override void BindFields()
+    {
+        base.BindFields();
+        points = Q<LocalizedLabel>("points");
+        highscore = Q<LocalizedLabel>("highscore");
+        beatCount = Q<LocalizedLabel>("beat-count");
+        Style.MinHeight = Length.Percent(100);
+    }
+
+    protected override void UpdateOnce()
+    {
+        base.UpdateOnce();
+        if (points != null)
+            points.Text = data?.scorePointsMessage ?? string.Empty;
+        highscore?.SetText(new LocalizedString("high_score", data?.maxScorePointsMessage ?? string.Empty));
+        if (data?.beatString is { } beat)
+            ShowBeat(beat).LogAndForget();
+    }
+
+    private async Task ShowBeat(Tavlora.Core.Utils.UniTracker<string> beat)
+    {
+        var text = await beat.Task;
+        beatCount?.SetText(new LocalizedString("beatplayers", text));
+    }
+}
+
+/// <summary>The local player's progress in the game's mastery on the results; a spectator's block shows no progress.</summary>
+public sealed class GameResultsMasteryContainer : RuntimeVisualElement
+{
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameResults/GameResultsMasteryContainer";
+
+    public VisualElement? masteryContainer;
+    public VisualElement? spectatorContainer;
+    public LocalizedLabel? masteryDescription;
+    public ProgressBarElement? progressBar;
+    public LocalizedLabel? progressDescription;
+    public LocalizedLabel? progressText;
+    public LocalizedLabel? playerName;
+    public UserAvatarElement? playerIcon;
+    public MasteryProgress? gameMastery;
+    public PlayerData? player;
+
+    /// <summary>The reward popup this block asked for, when it asked.</summary>
+    public Task? PopupRequest { get; private set; }
+
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    public override bool canUpdate => base.canUpdate && player != null;
+
+    /// <summary>Stores the mastery and the player; a level whose prize waits opens the reward popup on the phone.</summary>
+    public void Setup(MasteryProgress? mastery, PlayerData local)
+    {
+        gameMastery = mastery;
+        player = local;
+        if (mastery is { ReadyToCollect: true } && !local.MainDisplayIsSpectator && AppCore.Phone is { } phone)
+        {
+            PopupRequest = phone.GoToView<ReceiveMasteryRewardPopup>(mastery);
+            PopupRequest.LogAndForget();
+        }
+        SetAsDirty();
+    }
+
+    protected override void BindFields()
+    {
+        base.BindFields();
+        masteryContainer = Q("mastery-container");
+        spectatorContainer = Q("spectator-container");
+        masteryDescription = Q<LocalizedLabel>("mastery-description");
+        progressBar = Q<ProgressBarElement>("progress-bar");
+        progressDescription = Q<LocalizedLabel>("progress-description");
+        progressText = Q<LocalizedLabel>("progress-text");
+        playerName = Q<LocalizedLabel>("player-name");
+        playerIcon = Q<UserAvatarElement>("player-icon");
+    }
+
+    protected override void UpdateElement()
+    {
+        base.UpdateElement();
+        if (playerName != null)
+            playerName.Text = player?.nickname ?? string.Empty;
+        if (player != null)
+            playerIcon?.Setup(player).LogAndForget();
+        if (gameMastery is not { } mastery)
+        {
+            InGameBulletPoint.Show(masteryContainer, false);
+            InGameBulletPoint.Show(spectatorContainer, true);
+            return;
+        }
+        InGameBulletPoint.Show(masteryContainer, true);
+        InGameBulletPoint.Show(spectatorContainer, false);
+        progressText?.SetText(mastery.ProgressText ?? new LocalizedString(string.Empty));
+        progressBar?.SetCurrentValue(mastery.Fraction);
+        progressDescription?.SetText(new LocalizedString("id_level", (mastery.currentLevel + 1).ToString(CultureInfo.InvariantCulture)));
+        masteryDescription?.SetText(new LocalizedString("master_progress", new LocalizedString("game_" + mastery.gameId).value));
+    }
 }

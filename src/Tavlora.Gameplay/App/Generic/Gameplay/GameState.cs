@@ -130,6 +130,8 @@ public sealed class GameState : BaseState
     {
         _controllerObject?.SetActive(true);
         GameController?.StartGameController();
+        if (GameController is { } match)
+            StartMatchMusic(match).LogAndForget();
         mainGameView?.SetupScreenAfterGameLoad();
         secondaryGameView?.SetupScreenAfterGameLoad();
     }
@@ -190,6 +192,25 @@ public sealed class GameState : BaseState
         await Task.WhenAll(
             AppCore.Phone?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask,
             AppCore.TV?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask);
+    }
+
+    /// <summary>
+    /// Starts the game's music with a fade of a second, muted while the device's music setting is off; nothing for
+    /// a game without music or whose music does not load.
+    /// </summary>
+    public static async Task StartMatchMusic(GameController match)
+    {
+        if (match.gameGraphs?.gameMusic is not { Length: > 0 } key || AppCore.Sounds is not { } sounds)
+            return;
+        var clip = await AppAssetGroups.LoadAsset<Tavlora.Engine.Audio.AudioClip>(key, AppAssetGroups.GAMEPLAY_TAG);
+        if (clip == null)
+        {
+            Log.Warning("The music " + key + " of " + match.gameGraphs.id + " did not load");
+            return;
+        }
+        if (AppSounds.LocalSettings is { currentMusicSound: false } && !sounds.muteMusic)
+            sounds.MuteMusic();
+        sounds.PlayMusic(clip, 1f);
     }
 
     /// <summary>Forgets who holds a shared device.</summary>

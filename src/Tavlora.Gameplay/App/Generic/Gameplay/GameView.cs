@@ -5,6 +5,8 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
@@ -33,6 +35,13 @@ public sealed class GameViewData : BaseViewData
             controller = args[0] as GameController;
     }
 
+    /// <summary>
+    /// Creates the screen beside the display's canvas, under the canvas's parent (or at the top when that parent is
+    /// not a rectangle), so that hiding the display's conventional screens leaves the game screen shown.
+    /// </summary>
+    public override Task CreateView(Transform? parent) =>
+        base.CreateView(device?.deviceCanvas?.Transform.Parent is RectTransform beside ? beside : null);
+
     public override AssetReference? GetTemplateReference() => AppAssets.Instance.Screens?.GameView ?? new AssetReference(GameplayModule.GameViewKey);
 
     /// <summary>Portrait on the main display for a portrait game whose local player plays there; landscape otherwise.</summary>
@@ -50,6 +59,15 @@ public sealed class GameViewData : BaseViewData
 /// </summary>
 public sealed class GameView : BaseAppView
 {
+    /// <summary>The canvas over the table; it draws on the screen's display.</summary>
+    public Canvas? overlayCanvas;
+
+    /// <summary>The overlay canvas's touch blocking: it takes touches only on the main display.</summary>
+    public CanvasGroup? overlayRaycaster;
+
+    /// <summary>The order of the overlay canvas among the display's layers: over the display's own canvas.</summary>
+    public const int OverlaySortOrder = 100;
+
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
@@ -77,6 +95,17 @@ public sealed class GameView : BaseAppView
         await base.OnScreenOpen();
         if (controller is not { } match)
             throw new InvalidOperationException("The game screen was opened without a running match.");
+        overlayCanvas ??= SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = OverlaySortOrder;
+            c.ReferenceResolution = device?.deviceCanvas?.ReferenceResolution ?? c.ReferenceResolution;
+        });
+        overlayCanvas.Display = device?.EngineDisplay;
+        if (device?.EngineDisplay is { } engineDisplay)
+            overlayCanvas.UpdateCanvas(engineDisplay.Size);
+        overlayRaycaster ??= SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        overlayRaycaster.BlocksRaycasts = isMainScreen;
+        overlayRaycaster.Interactable = isMainScreen;
         inputManager = device?.inputManager as GameInputManager
             ?? SceneObject.AddComponent<GameInputManager>(m =>
             {
@@ -193,12 +222,12 @@ public sealed class GameView : BaseAppView
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
-            menuButtons ??= SceneObject.AddComponent<GameMenuButtons>();
-            menuButtons.Setup(display, match);
+            menuButtons ??= GameMenuButtons.Build(SceneObject);
+            menuButtons.Setup(display, match, device);
         }
         else if (!onboarded)
         {
-            menuButtons?.DestroyImmediate();
+            menuButtons?.SceneObject.DestroyImmediate();
             menuButtons = null;
             gameOnboarding ??= GameOnboarding.Build(SceneObject);
             gameOnboarding.Setup(display, device);

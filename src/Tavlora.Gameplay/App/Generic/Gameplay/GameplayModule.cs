@@ -28,6 +28,7 @@ public static class GameplayModule
         Add<GameMenu>(loader, GameMenuData.Key);
         Add<ReceiveMasteryRewardUIPopup>(loader, ReceiveMasteryRewardPopup.Key);
         Controls.ControlsModule.Register();
+        Displays.DisplaysModule.Register();
         ShellMarkup.Register(loader);
         ShellMarkup.RegisterElements(Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
         Add<GameUIStats>(loader, GameStatsScreenData.Key);

@@ -19,14 +19,23 @@ public sealed class MasteryProgress
     /// <summary>The experience needed to leave the current level.</summary>
     public int needed;
 
+    /// <summary>The levels of the game's mastery table; none for a game without one.</summary>
+    public int levelCount;
+
+    /// <summary>The current level has a prize to deliver.</summary>
+    public bool hasPrize;
+
     /// <summary>Delivers the level's prize; true when it was delivered.</summary>
     public Func<Task<bool>> collect = static () => Task.FromResult(false);
 
     /// <summary>The picture of the level's prize, or none.</summary>
     public Func<Task<Sprite?>> prizeImage = static () => Task.FromResult<Sprite?>(null);
 
-    /// <summary>The level's experience is gathered.</summary>
-    public bool ReadyToCollect => currentExp >= needed;
+    /// <summary>
+    /// A prize waits: the game has a level table, the player is not past its last level, the current level has a
+    /// prize and its experience is gathered.
+    /// </summary>
+    public bool ReadyToCollect => currentLevel >= 0 && currentLevel < levelCount && hasPrize && currentExp >= needed;
 
     /// <summary>The experience shown: never more than the need.</summary>
     public int Shown => Math.Min(currentExp, needed);

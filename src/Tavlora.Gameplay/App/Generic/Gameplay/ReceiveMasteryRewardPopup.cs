@@ -1,14 +1,12 @@
 using System.Globalization;
-using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Engine.Canvas;
-using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Engine.UI;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
 /// <summary>The mastery reward popup's descriptor: the mastery whose level is complete.</summary>
-public sealed class ReceiveMasteryRewardPopup : BaseViewData
+public sealed class ReceiveMasteryRewardPopup : UIView
 {
     public const string Key = "Assets/App/Generic/Gameplay/UIScreens/GameResults/ReceiveMasteryRewardPopup";
 
@@ -22,8 +20,6 @@ public sealed class ReceiveMasteryRewardPopup : BaseViewData
 
     public override bool isFullScreen => false;
 
-    public override bool isUnique => true;
-
     public override string loadGroupId => AppAssetGroups.GAMEPLAY_TAG;
 
     public override AssetReference? GetTemplateReference() => new AssetReference(Key);
@@ -32,41 +28,56 @@ public sealed class ReceiveMasteryRewardPopup : BaseViewData
         device?.orientation == Tavlora.Core.GameBox.Runtime.GameOrientation.Landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 }
 
-/// <summary>The open mastery reward popup: the completed level and a collect button that delivers its prize.</summary>
-public sealed class ReceiveMasteryRewardUIPopup : BaseAppView
+/// <summary>
+/// The open mastery reward popup: the completed level, its prize's picture, a collect button that delivers the prize
+/// and closes the popup, and a close button that leaves the prize for later.
+/// </summary>
+public sealed class ReceiveMasteryRewardUIPopup : UIScreen
 {
-    private CanvasText? _description;
-    private Image? _icon;
+    public const string Path = "App/Generic/Gameplay/UIScreens/GameResults/ReceiveMasteryRewardPopup";
 
-    /// <summary>The collect button.</summary>
-    public Button? CollectButton { get; private set; }
+    public LocalizedLabel? description;
+    public VisualElement? icon;
+    public AppButton? collectButton;
+    public AppButton? closeButton;
 
     /// <summary>The collect action, made for the popup's mastery.</summary>
     public MasteryCollector? Collector { get; private set; }
 
-    public string ShownDescription => _description?.Text ?? "";
+    public override string? MarkupPath => Path;
+
+    public override StyleType stylesToAdd => StyleType.Core | StyleType.Gameplay;
+
+    public string ShownDescription => description?.Text ?? "";
 
     /// <inheritdoc />
     public override async Task OnScreenOpen()
     {
         await base.OnScreenOpen();
-        if (_description == null)
-        {
-            SceneObject.AddComponent<Image>(i => i.Color = Color.FromBytes(0x24, 0x30, 0x44));
-            _description = ShellLayout.Text(Part("description", 0.6f, 0.85f), 30f);
-            _icon = Part("icon", 0.3f, 0.58f).AddComponent<Image>(i => i.Color = Color.White);
-            CollectButton = ShellLayout.Button(Part("collect-button", 0.08f, 0.22f), Color.FromBytes(0x2E, 0xB8, 0x72));
-            CollectButton.Clicked += () => Collector?.CollectButtonClicked();
-        }
+        description = root.Q<LocalizedLabel>("description");
+        icon = root.Q("icon");
+        collectButton = root.Q<AppButton>("collect-button");
+        closeButton = root.Q<AppButton>("close-button");
+        if (closeButton != null)
+            this.SafeRegisterCustomEvent(closeButton, GoBack);
         if ((BaseData as ReceiveMasteryRewardPopup)?.mastery is not { } mastery)
             return;
         var level = new LocalizedString("id_level", (mastery.currentLevel + 1).ToString(CultureInfo.InvariantCulture)).value;
-        _description.Text = new LocalizedString("conclude_mastery", level);
+        description?.SetText(new LocalizedString("conclude_mastery", level));
         Collector = new MasteryCollector(mastery, GoBack);
-        var picture = await mastery.prizeImage();
-        if (picture != null && _icon != null)
-            _icon.Sprite = picture;
+        if (collectButton != null)
+            this.SafeRegisterCustomEvent(collectButton, Collector.CollectButtonClicked);
+        ShowPrize(mastery).LogAndForget();
     }
 
-    private SceneObject Part(string name, float bottom, float top) => ShellLayout.Box(SceneObject, name, new Vector2(0.1f, bottom), new Vector2(0.9f, top));
+    private async Task ShowPrize(MasteryProgress mastery)
+    {
+        var picture = await mastery.prizeImage();
+        if (picture != null && icon != null)
+        {
+            var image = new ImageElement { Sprite = picture, PickingMode = PickingMode.Ignore };
+            image.Style.FlexGrow = 1f;
+            icon.Add(image);
+        }
+    }
 }

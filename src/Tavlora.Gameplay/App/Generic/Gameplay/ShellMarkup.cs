@@ -55,6 +55,15 @@ internal static class ShellMarkup
         (MarkupKey(InGameBulletPoint.Path), AppAssetGroups.GAMEPLAY_TAG),
         (MarkupKey(QuickRulesElement.Path), AppAssetGroups.GAMEPLAY_TAG),
         (MarkupKey(MenuDisconnectElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameMenuButtons.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(MenuButtonElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameWifiElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameUIResults.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameResultsLandscape.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameResultsPortrait.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(SoloEndGameElement.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(GameResultsMasteryContainer.Path), AppAssetGroups.GAMEPLAY_TAG),
+        (MarkupKey(ReceiveMasteryRewardUIPopup.Path), AppAssetGroups.GAMEPLAY_TAG),
     ];
 
     public static string MarkupKey(string path) => "Assets/" + path + ".xml";
@@ -70,6 +79,12 @@ internal static class ShellMarkup
         InGameBulletPoint.MarkupData.Register(registry);
         registry.Register("QuickRulesElement", static () => new QuickRulesElement());
         registry.Register("MenuDisconnectElement", static () => new MenuDisconnectElement());
+        registry.Register("MenuButtonElement", static () => new MenuButtonElement());
+        registry.Register("GameWifiElement", static () => new GameWifiElement());
+        registry.Register("GameResultsLandscape", static () => new GameResultsLandscape());
+        registry.Register("GameResultsPortrait", static () => new GameResultsPortrait());
+        registry.Register("SoloEndGameElement", static () => new SoloEndGameElement());
+        registry.Register("GameResultsMasteryContainer", static () => new GameResultsMasteryContainer());
         registry.Register("IngameRulesTab", static () => new IngameRulesTab(), Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabElement.MarkupData.Attributes);
         PortraitRulesTab.MarkupData.Register(registry);
         registry.Register("IngameSettingsTab", static () => new IngameSettingsTab(), Tavlora.Core.App.Generic.Core.Widgets.Tabs.TabElement.MarkupData.Attributes);

@@ -27,6 +27,8 @@ public static class CodeGameDefinitions
     public const string GameBlockName = "Game";
     public const string SpectatorBlockName = "TvGame";
     public const string MoveNodeName = "Move";
+    public const string CountdownBlockName = "StartCountdown";
+    public const string SyncNodeName = "SyncPlayers";
 
     /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
     public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
@@ -74,7 +76,9 @@ public static class CodeGameDefinitions
     ];
 
     /// <summary>A definition hosting the presenters <paramref name="presenter"/> makes.</summary>
-    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null)
+    /// <remarks>With <paramref name="startCountdown"/> the match opens with the stock start countdown, held until every player's device is there.</remarks>
+    public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null,
+        bool startCountdown = false)
     {
         ArgumentNullException.ThrowIfNull(presenter);
         KitTypes.Register();
@@ -111,8 +115,18 @@ public static class CodeGameDefinitions
 
         var loop = game.Flow.Add<WhileNode>("GameLoop");
         // Once the game is over the loop ends, and with it the match. The loop is joined to the start first, so that
-        // what is hung on it below finds it connected.
-        game.Flow.Chain(game.Flow.Start, loop, game.Flow.Add<EndNode>("End"));
+        // what is hung on it below finds it connected. With the start countdown every device shows it until all
+        // players' devices are there.
+        var end = game.Flow.Add<EndNode>("End");
+        if (startCountdown)
+        {
+            var countdown = scope.AddBlock(new FullScreenBlock { title = CountdownBlockName, template = StartCountdownPresenter.Template() });
+            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>(SyncNodeName, n => n.animationBlock = countdown), loop, end);
+        }
+        else
+        {
+            game.Flow.Chain(game.Flow.Start, loop, end);
+        }
         game.Flow.Condition(loop, game.Flow.Add<NeutralFlagCondition>("IsRunning"));
         var wait = game.Flow.Add<PlayerActionContext>("WaitForMove", w =>
         {

@@ -92,6 +92,7 @@ public sealed class AnimateMaterial : Behaviour
         if (!ReferenceEquals(sprite, __myCustomActualSprite))
         {
             __myCustomActualSprite = sprite;
+            material.SetTexture(SpriteProperty, sprite);
             WrittenTexture = sprite;
         }
     }

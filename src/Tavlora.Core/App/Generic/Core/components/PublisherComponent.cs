@@ -101,6 +101,8 @@ public sealed class PublisherTag : PublisherComponent
         var icon = AppAssets.Instance.GetSpriteFromName(iconName);
         if (icon == null)
             return;
+        if (logo != null)
+            logo.Sprite = icon;
         Place(icon.Size);
     }
 
@@ -112,7 +114,13 @@ public sealed class PublisherTag : PublisherComponent
         var width = logoTransform.Size.Y * pictureSize.X / pictureSize.Y;
         logoTransform.SizeDelta = logoTransform.SizeDelta with { X = width };
         if (nameTransform != null)
-            nameTransform.AnchoredPosition = new Vector2(width + 10f, 0f);
+        {
+            // The label's lower-left corner moves beside the logo; its upper-right corner stays, so it narrows.
+            var upperRight = nameTransform.AnchoredPosition + nameTransform.SizeDelta * (Vector2.One - nameTransform.Pivot);
+            var lowerLeft = new Vector2(width + 10f, 0f);
+            nameTransform.SizeDelta = upperRight - lowerLeft;
+            nameTransform.AnchoredPosition = lowerLeft + nameTransform.SizeDelta * nameTransform.Pivot;
+        }
         if (nameLabel != null)
         {
             nameLabel.textColor = textColor;

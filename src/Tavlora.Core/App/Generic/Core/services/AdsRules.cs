@@ -72,6 +72,19 @@ public static class AdsRules
     }
 
     /// <summary>Shows the after-match interstitial when the room's game gets ads and the cooldown has passed.</summary>
+    /// <summary>
+    /// The after-match ad timer, started with every match: once the ad cool-down of the server configuration has
+    /// passed, the after-match interstitial is loaded while the room still plays, so that it is ready at the end.
+    /// </summary>
+    public static async Task LoadAfterMatchAdWithDelay()
+    {
+        var seconds = Math.Max(0, Config.interstitialAdCooldownInSeconds);
+        if (seconds > 0)
+            await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromSeconds(seconds), unscaled: true);
+        if (AppRoom.Instance.roomState == RoomState.Playing)
+            AppAds.Instance.LoadAd(AdPlacement.AfterMatch, AdType.Interstitial).LogAndForget();
+    }
+
     public static async Task ShowAdAfterMatchIfCan()
     {
         var room = AppRoom.Instance;

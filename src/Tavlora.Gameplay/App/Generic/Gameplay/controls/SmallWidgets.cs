@@ -85,6 +85,15 @@ public class LastPlayWidget : WidgetPresenter
     /// <summary>Redraws now, hidden or not: the redraw itself decides whether the widget shows.</summary>
     private void Redraw() => UpdatePresenter();
 
+    /// <summary>Draws the player's avatar picture once it is there, unless another player's play came meanwhile.</summary>
+    private async Task ShowAvatar(Tavlora.Core.Net.PlayerData player)
+    {
+        var name = player.avatarImageName;
+        var picture = await MenuDisconnectElement.AvatarPicture(player);
+        if (picture != null && avatarImage != null && string.Equals(name, shownAvatar, StringComparison.Ordinal))
+            avatarImage.SetSprite(picture);
+    }
+
     public override void UpdatePresenter()
     {
         base.UpdatePresenter();
@@ -101,6 +110,8 @@ public class LastPlayWidget : WidgetPresenter
         if (_lastTurnPlayerId.Length == 0)
             return;
         shownAvatar = GameController.GetPlayerAvatar(_lastTurnPlayerId);
+        if (GameController.ActiveController?.GetPlayer(_lastTurnPlayerId) is { } player)
+            ShowAvatar(player).LogAndForget();
         if (avatarImage != null)
             avatarImage.Transform.LocalScale = new Vector3(_hideAvatarBG ? 1.5f : 1f);
         if (avatarMask != null)

@@ -217,7 +217,8 @@ public class ReadyPlayerWidget : BasePlayerWidget
 {
     private bool _ready;
 
-    public SceneObject? readyIndicator;
+    /// <summary>The ready mark: it pops in each time the badge redraws ready.</summary>
+    public Controls.ReadyIndicatorComponent? readyIndicator;
     public CanvasText? nameText;
     public Image? avatarHolder;
 
@@ -244,12 +245,34 @@ public class ReadyPlayerWidget : BasePlayerWidget
     {
         base.OnInstantiated();
         onReadyChanged = new EventTrigger<bool>();
+        readyIndicator = null;
+        nameText = null;
+        avatarHolder = null;
+    }
+
+    /// <summary>Makes the avatar, the name and the ready mark when the badge first joins a scene.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!Controls.ControlParts.NeedsParts(this, nameText))
+            return;
+        avatarHolder = Controls.ControlParts.Child<Image>(SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 1f));
+        nameText = Controls.ControlParts.Child<CanvasText>(SceneObject, "Name", t =>
+        {
+            t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+            t.FontSize = 18f;
+            t.Color = Color.White;
+        }, Vector2.Zero, new Vector2(1f, 0.3f));
+        var mark = Controls.ControlParts.Image(SceneObject, "Ready", new Vector2(0.65f, 0.7f), new Vector2(0.95f, 1f));
+        mark.image!.Color = DisplayParts.Palette(AppColorsEnum.green);
+        readyIndicator = mark.SceneObject.AddComponent<Controls.ReadyIndicatorComponent>(r => r.imageHolder = mark);
+        UpdatePresenter();
     }
 
     public override void UpdatePresenter()
     {
         base.UpdatePresenter();
-        readyIndicator?.SetActive(_ready);
+        readyIndicator?.UpdateReadyState(_ready);
         shownName = nicknameOrId;
         if (nameText != null)
             nameText.Text = nicknameOrId;

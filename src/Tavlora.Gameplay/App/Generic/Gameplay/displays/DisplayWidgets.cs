@@ -219,6 +219,26 @@ public class TextWidget : WidgetPresenter
         if (IsVisible)
             UpdateText();
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        textLabel = null;
+        background = null;
+    }
+
+    /// <summary>Makes the background and the label when the widget first joins a scene, then shows what it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, textLabel))
+            return;
+        background = ControlParts.Child<Image>(SceneObject, "Background", b => b.Sprite = _image);
+        textLabel = ControlParts.Label(SceneObject, "Text");
+        textLabel.hasCustomColor = true;
+        textLabel.customTextColor = ((byte)(labelColor.R * 255), (byte)(labelColor.G * 255), (byte)(labelColor.B * 255), (byte)(labelColor.A * 255));
+        UpdateText();
+    }
 }
 
 /// <summary>An image, flipped, tinted and faded on request; its aspect follows the image while <see cref="keepAspect"/>.</summary>
@@ -393,6 +413,26 @@ public class ImageWidget : WidgetPresenter
             Hide();
         else
             Show();
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        imageHolder = null;
+    }
+
+    /// <summary>Makes the image when the widget first joins a scene, then shows the image and the colour it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, imageHolder))
+            return;
+        imageHolder = ControlParts.Child<Image>(SceneObject, "Image", i => i.PreserveAspect = keepAspect);
+        imageHolder.Color = shownColor;
+        if (_image != null)
+            image = _image;
+        else
+            imageHolder.Enabled = false;
     }
 }
 

@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 
@@ -419,6 +420,30 @@ public class PointsWidget : WidgetPresenter
         }
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        hexagon = null;
+        pointsLabel = null;
+    }
+
+    /// <summary>Makes the plate and the points when the widget first joins a scene, then shows the points and the colour it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, pointsLabel))
+            return;
+        hexagon = ControlParts.Child<Image>(SceneObject, "Plate", p => { p.Color = _bgColor.color; p.CornerRadius = 12f; });
+        pointsLabel = ControlParts.Child<CanvasText>(SceneObject, "Points", t =>
+        {
+            t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+            t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+            t.FontSize = 28f;
+            t.Color = Color.White;
+        });
+        points = _points;
+    }
+
     public override void OnUpdateListener()
     {
         base.OnUpdateListener();
@@ -494,6 +519,35 @@ public class AmountWidget : WidgetPresenter
                 placed.Transform.LocalScale = System.Numerics.Vector3.One;
             }
         }
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        hexagon = null;
+        iconHolder = null;
+        pointsLabel = null;
+        childHolder = null;
+    }
+
+    /// <summary>Makes the plate, the icon and the amount when the widget first joins a scene, then shows what it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, pointsLabel))
+            return;
+        hexagon = ControlParts.Child<Image>(SceneObject, "Plate", p => p.CornerRadius = 12f);
+        iconHolder = ControlParts.Child<Image>(SceneObject, "Icon", i => i.PreserveAspect = true, new System.Numerics.Vector2(0.05f, 0.1f), new System.Numerics.Vector2(0.35f, 0.9f));
+        pointsLabel = ControlParts.Child<CanvasText>(SceneObject, "Amount", t =>
+        {
+            t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+            t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+            t.FontSize = 28f;
+            t.Color = Color.White;
+        }, new System.Numerics.Vector2(0.35f, 0f), System.Numerics.Vector2.One);
+        childHolder = (RectTransform)ControlParts.Box(SceneObject, "Child").Transform;
+        Redraw();
+        iconHolder.Enabled = _icon != null;
     }
 
     private void Redraw()

@@ -110,4 +110,29 @@ public sealed class AnimatedBehaviourTests : IDisposable
         _pump.Step();
         Assert.False(trail.Emitting);
     }
+
+    [Fact]
+    public void The_material_animation_writes_changed_values_and_a_new_texture_into_the_images_material()
+    {
+        var material = new Material("fx", "_Lerp", "_Anim", "_NoiseOpacity", "_NoiseSpeed");
+        var node = new SceneObject("glow");
+        var image = node.AddComponent<AppImage>(i => i.material = material);
+        var first = Tavlora.Engine.Graphics.Texture.FromPixels("a", 1, 1, [Tavlora.Engine.Graphics.Color.White]);
+        var second = Tavlora.Engine.Graphics.Texture.FromPixels("b", 1, 1, [Tavlora.Engine.Graphics.Color.Red]);
+        var animation = node.AddComponent<AnimateMaterial>(a =>
+        {
+            a.imageComponent = image;
+            a.LerpProperty = "_Lerp";
+            a.AnimProperty = "_Anim";
+            a.SpriteProperty = "_MainTex";
+        });
+        animation.Lerp = 0.5f;
+        animation.sprite = first;
+        _pump.Step();
+        Assert.Equal(0.5f, material.GetVector("_Lerp").X);
+        Assert.Same(first, material.GetTexture("_MainTex"));
+        animation.sprite = second;
+        _pump.Step();
+        Assert.Same(second, material.GetTexture("_MainTex"));
+    }
 }

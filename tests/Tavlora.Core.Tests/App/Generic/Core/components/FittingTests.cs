@@ -17,11 +17,6 @@ public sealed class FittingTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private sealed class TvTable : Behaviour, IDisplayRoleOwner
-    {
-        public bool isMainDisplay => false;
-    }
-
     private SafeAreaBehaviour Inset(RectTransform? parent = null)
     {
         var rect = Engine.Canvas.Canvas.CreateElement("safe", parent ?? _world.Canvas.RectTransform).Stretch();
@@ -52,13 +47,16 @@ public sealed class FittingTests : IDisposable
         phone.SetSafeArea(null);
     }
 
-    [Fact]
-    public void A_safe_area_inside_a_table_on_the_tv_removes_itself()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_safe_area_inside_a_table_on_the_tv_removes_itself(bool mainDisplay, bool removed)
     {
         var table = Engine.Canvas.Canvas.CreateElement("table", _world.Canvas.RectTransform);
-        table.SceneObject.AddComponent<TvTable>();
+        table.SceneObject.AddComponent<Tavlora.Core.Table.Presenters.TablePresenter>(t =>
+            t.display = new Tavlora.Core.Table.Presenters.GameDisplayController { displayData = new Tavlora.Core.Table.Presenters.DisplayData(1920, 1080, mainDisplay) });
         var safe = Inset(table);
-        Assert.True(safe.IsDestroyed);
+        Assert.Equal(removed, safe.IsDestroyed);
     }
 
     [Fact]

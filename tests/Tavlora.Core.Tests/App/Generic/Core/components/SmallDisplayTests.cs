@@ -99,9 +99,13 @@ public sealed class SmallDisplayTests : IDisposable
         });
         _pump.Step();
         publisherTag.publisher = new GamePublisher { nickName = "Studio <b>X</b>", publisherURL = "javascript:alert(1)" };
+        var name = (RectTransform)label.Transform;
+        var upperRight = name.AnchoredPosition + name.SizeDelta * (Vector2.One - name.Pivot);
         publisherTag.Place(new Vector2(200, 100));
         Assert.Equal(80f, ((RectTransform)logo.Transform).SizeDelta.X);
-        Assert.Equal(new Vector2(90, 0), ((RectTransform)label.Transform).AnchoredPosition);
+        // The label starts 90 to the right and keeps its upper-right corner, so it narrows.
+        Assert.Equal(new Vector2(90, 0), name.AnchoredPosition - name.SizeDelta * name.Pivot);
+        Assert.Equal(upperRight, name.AnchoredPosition + name.SizeDelta * (Vector2.One - name.Pivot));
 
         GamePublisher? selected = null;
         publisherTag.OnPublisherSelect += p => selected = p;

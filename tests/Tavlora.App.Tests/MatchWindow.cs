@@ -1,0 +1,149 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Net;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Server;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// The application in a real window with its phone and TV, past its first run, on its own local services: it
+/// makes a room, picks a game and starts the match against the bots the room fills in.
+/// </summary>
+internal sealed class MatchWindow : IAsyncDisposable
+{
+    private readonly string _folder;
+    private readonly LocalServices _services;
+
+    private MatchWindow(string folder, LocalServices services, WindowHost window, DisplaySystem displays, AppDevice device)
+    {
+        _folder = folder;
+        _services = services;
+        Window = window;
+        Displays = displays;
+        Device = device;
+    }
+
+    public WindowHost Window { get; }
+
+    public DisplaySystem Displays { get; }
+
+    public AppDevice Device { get; }
+
+    public GameState? State => AppCore.State as GameState;
+
+    public static async Task<MatchWindow> Open(bool tv = true)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var folder = Directory.CreateTempSubdirectory("tavlora-match-window-").FullName;
+        var services = await ServerHost.StartAsync(ShellDevices.ServiceSettings(folder));
+        var store = new MemoryPrefsStore();
+        store.SetInt("DoneOnboarding", 1);
+        var window = new WindowHost(new WindowOptions { Width = 1200, Height = 640, TargetFrameRate = 0, Title = "match" });
+        var displays = new DisplaySystem(window.Loop, new DisplaySettings { TvConnected = tv }, window);
+        var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
+        window.Loop.MakeCurrentForThread();
+        var opened = new MatchWindow(folder, services, window, displays, device);
+        opened.FramesUntil(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && !AppLoader.IsLoading, "the menu", 3000);
+        return opened;
+    }
+
+    /// <summary>Makes a room, picks <paramref name="gameId"/> and asks the room to start its match.</summary>
+    public async Task AskToStart(string gameId) =>
+        Assert.True(await Until(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppRoom.Instance.HandleChangeGame(gameId, false, false);
+            return AppRoom.Instance.CallStartGame();
+        }, "the match started"));
+
+    /// <summary>Makes a room, picks <paramref name="gameId"/>, starts its match and runs frames until it can be played.</summary>
+    /// <remarks>A game outside the catalogue (one the test defines) is picked and started by the room's messages themselves.</remarks>
+    public async Task StartMatch(string gameId, bool catalogued = true)
+    {
+        if (catalogued)
+            await AskToStart(gameId);
+        else
+            await Until(async () =>
+            {
+                await AppRoom.Instance.CreateRoom();
+                AppRoom.Instance.gameSetup.gameId = gameId;
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, gameId);
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, AppRoom.Instance.gameSetup.matchId);
+                return true;
+            }, "the match asked for");
+        FramesUntil(() => State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
+            && !AppLoader.IsLoading, "the match playable", 3000);
+        // The start countdown covers the displays until it has played out.
+        FramesUntil(() => State?.GameController is { } match && AnimationsUtils.Presenters(match)?.Values.OfType<StartCountdownPresenter>().Any(p => p.IsActiveInScene) != true,
+            "the start countdown over", 3000);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the loop and frames until it ends.</summary>
+    public async Task<T> Until<T>(Func<Task<T>> work, string what)
+    {
+        Task<T>? task = null;
+        _ = Window.Loop.Run(() => task = work());
+        FramesUntil(() => task!.IsCompleted, what, 3000);
+        return await task!;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Window.RunFrame();
+    }
+
+    public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+            Window.RunFrame();
+        Assert.True(done(), "timed out after " + maxFrames + " frames waiting for " + what);
+    }
+
+    /// <summary>How many pixels of <paramref name="pixels"/> are within <paramref name="tolerance"/> of <paramref name="colour"/>, every fourth row and column.</summary>
+    public static int Count(PixelBuffer pixels, Color colour, int tolerance = 12)
+    {
+        var count = 0;
+        for (var y = 0; y < pixels.Height; y += 4)
+        {
+            for (var x = 0; x < pixels.Width; x += 4)
+            {
+                if (pixels.IsNear(x, y, colour, tolerance))
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            Device.Core?.OnApplicationQuit();
+            foreach (var root in Window.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                root.DestroyImmediate();
+        }
+        finally
+        {
+            Displays.Dispose();
+            Window.Loop.Release();
+            Window.Dispose();
+            await _services.StopAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(_folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
