@@ -320,8 +320,8 @@ public sealed class FirstRunWindowTests
                 if (state.isOver.Get())
                 {
                     // The end screens take a tap anywhere; the results leave by their continue button.
-                    if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { ContinueButton: { } button } })
-                        Tap(ButtonCentre(button));
+                    if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
+                        Tap(ElementCentre(button));
                     else
                         Tap(centre);
                     Frames(10);
@@ -367,11 +367,8 @@ public sealed class FirstRunWindowTests
             return overlay?.bigClickableArea is { } area && area.IsAttachedAndDisplayed && area.ResolvedStyle.Display;
         }
 
-        private Vector2 ButtonCentre(Tavlora.Engine.Canvas.Button button)
-        {
-            var rect = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
-            return new Vector2(rect.X + rect.Width / 2, Displays.Phone.Height - (rect.Y + rect.Height / 2));
-        }
+        private Vector2 ElementCentre(Tavlora.Engine.UI.VisualElement element) =>
+            element.worldBound.Center * (Displays.Phone.Size.X / element.Panel!.Root.Layout.Width);
 
         private static Vector2 ToPixel(Tictactoe presenter, Vector3 world)
         {
