@@ -7,6 +7,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Server;
+using Tavlora.Server.Records;
 using Tavlora.Testing;
 
 namespace Tavlora.Menu.Tests;
@@ -35,6 +36,15 @@ internal sealed record MenuSetup
 
     /// <summary>The link the application is opened with.</summary>
     public string? LaunchLink { get; init; }
+
+    /// <summary>More wallet entries, as JSON objects, after the day pass.</summary>
+    public IReadOnlyList<string> WalletItems { get; init; } = [];
+
+    /// <summary>The wallet's coins.</summary>
+    public int Coins { get; init; }
+
+    /// <summary>Records written into the services' record store before the application starts, as JSON objects with "pk" and "sk".</summary>
+    public IReadOnlyList<string> Records { get; init; } = [];
 }
 
 /// <summary>
@@ -81,6 +91,8 @@ internal sealed class MenuApp : IAsyncDisposable
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
         var services = Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        foreach (var record in setup.Records)
+            services.Records!.Put(SqliteRecordStore.SeedTable, record);
         var prefs = Seed(setup);
         FramePump? pump = null;
         WindowHost? host = null;
@@ -128,10 +140,12 @@ internal sealed class MenuApp : IAsyncDisposable
         var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
         store.SetString("dbLocal_User",
             $$"""{"id":"{{UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
-        var inventory = setup.DayPass is { } pass
-            ? $$"""[{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}]"""
-            : "[]";
-        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":0,"reservedCoins":0,"inventory":{{inventory}}}""");
+        var entries = new List<string>();
+        if (setup.DayPass is { } pass)
+            entries.Add($$"""{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}""");
+        entries.AddRange(setup.WalletItems);
+        var inventory = "[" + string.Join(",", entries) + "]";
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
         return store;
     }
 
