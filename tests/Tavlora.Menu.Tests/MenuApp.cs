@@ -9,6 +9,9 @@ using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Server;
 using Tavlora.Server.Records;
 using Tavlora.Testing;
+using Xunit.Abstractions;
+
+[assembly: TestCollectionOrderer("Tavlora.Menu.Tests.MenuCollectionOrderer", "Tavlora.Menu.Tests")]
 
 namespace Tavlora.Menu.Tests;
 
@@ -17,6 +20,25 @@ namespace Tavlora.Menu.Tests;
 public sealed class MenuAppCollection
 {
     public const string Name = "Menu application";
+}
+
+/// <summary>
+/// The window test that uses a ticket and changes the language and quality: it runs after every other collection. A
+/// headless application started after it in the same process was seen to raise the no-connection alert of its first
+/// clock fetch (that alert waits five seconds of frame time, which headless frames pass in a fraction of a second).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MenuWindowLastCollection
+{
+    public const string Name = "Menu application in a window, last";
+}
+
+/// <summary>Runs the collections in name order, with <see cref="MenuWindowLastCollection"/> at the end.</summary>
+public sealed class MenuCollectionOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(c => c.DisplayName.Contains(MenuWindowLastCollection.Name, StringComparison.Ordinal) ? 1 : 0)
+            .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 }
 
 /// <summary>How the device is found when the application starts.</summary>

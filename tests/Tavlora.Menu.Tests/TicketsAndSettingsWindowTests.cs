@@ -17,7 +17,7 @@ namespace Tavlora.Menu.Tests;
 /// the pass's countdown; the settings button opens settings, where Portuguese redraws the screen at once and closing
 /// reloads the main screen in it, and Low warns once.
 /// </summary>
-[Collection(MenuAppCollection.Name)]
+[Collection(MenuWindowLastCollection.Name)]
 public sealed class TicketsAndSettingsWindowTests
 {
     private static readonly Color RowColour = Color.FromBytes(60, 200, 230);
