@@ -7,7 +7,11 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Server;
+using Tavlora.Server.Records;
 using Tavlora.Testing;
+using Xunit.Abstractions;
+
+[assembly: TestCollectionOrderer("Tavlora.Menu.Tests.MenuCollectionOrderer", "Tavlora.Menu.Tests")]
 
 namespace Tavlora.Menu.Tests;
 
@@ -16,6 +20,25 @@ namespace Tavlora.Menu.Tests;
 public sealed class MenuAppCollection
 {
     public const string Name = "Menu application";
+}
+
+/// <summary>
+/// The window test that uses a ticket and changes the language and quality: it runs after every other collection. A
+/// headless application started after it in the same process was seen to raise the no-connection alert of its first
+/// clock fetch (that alert waits five seconds of frame time, which headless frames pass in a fraction of a second).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MenuWindowLastCollection
+{
+    public const string Name = "Menu application in a window, last";
+}
+
+/// <summary>Runs the collections in name order, with <see cref="MenuWindowLastCollection"/> at the end.</summary>
+public sealed class MenuCollectionOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(c => c.DisplayName.Contains(MenuWindowLastCollection.Name, StringComparison.Ordinal) ? 1 : 0)
+            .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 }
 
 /// <summary>How the device is found when the application starts.</summary>
@@ -35,6 +58,15 @@ internal sealed record MenuSetup
 
     /// <summary>The link the application is opened with.</summary>
     public string? LaunchLink { get; init; }
+
+    /// <summary>More wallet entries, as JSON objects, after the day pass.</summary>
+    public IReadOnlyList<string> WalletItems { get; init; } = [];
+
+    /// <summary>The wallet's coins.</summary>
+    public int Coins { get; init; }
+
+    /// <summary>Records written into the services' record store before the application starts, as JSON objects with "pk" and "sk".</summary>
+    public IReadOnlyList<string> Records { get; init; } = [];
 }
 
 /// <summary>
@@ -81,6 +113,8 @@ internal sealed class MenuApp : IAsyncDisposable
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
         var services = Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        foreach (var record in setup.Records)
+            services.Records!.Put(SqliteRecordStore.SeedTable, record);
         var prefs = Seed(setup);
         FramePump? pump = null;
         WindowHost? host = null;
@@ -128,10 +162,12 @@ internal sealed class MenuApp : IAsyncDisposable
         var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
         store.SetString("dbLocal_User",
             $$"""{"id":"{{UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
-        var inventory = setup.DayPass is { } pass
-            ? $$"""[{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}]"""
-            : "[]";
-        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":0,"reservedCoins":0,"inventory":{{inventory}}}""");
+        var entries = new List<string>();
+        if (setup.DayPass is { } pass)
+            entries.Add($$"""{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}""");
+        entries.AddRange(setup.WalletItems);
+        var inventory = "[" + string.Join(",", entries) + "]";
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
         return store;
     }
 

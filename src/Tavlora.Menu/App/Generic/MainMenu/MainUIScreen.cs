@@ -89,6 +89,9 @@ public sealed class MainUIScreen : UIScreen
     {
         await base.OnScreenReload();
         tabSystem?.ShowTab((data?.currentTab ?? MainMenuTab.Games).ToString());
+        // A reload follows a change of language or quality: every element draws again, those that keep a text they took at a redraw too.
+        foreach (var element in root.Query<BaseVisualElement>().ToList())
+            element.SetAsDirty();
     }
 
     public override async Task OnScreenClose()

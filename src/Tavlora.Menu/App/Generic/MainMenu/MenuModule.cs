@@ -23,8 +23,10 @@ public static class MenuModule
         Add<SurveyUIPopup>(loader, SurveyPopup.Key);
         Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
         Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
-        Add<SettingsView.View>(loader, SettingsView.Key);
-        Add<InventoryPopup.View>(loader, InventoryPopup.Key);
+        Add<SettingsUIScreen>(loader, SettingsView.Key);
+        Add<InventoryUIPopup>(loader, InventoryPopup.Key);
+        Add<TicketInfoUIPopup>(loader, TicketInfoPopup.Key);
+        Add<BuyItemUIPopup>(loader, BuyItemPopup.Key);
         Add<QRCodeReader.View>(loader, QRCodeReader.Key);
         Add<TVMirrorPopup.View>(loader, TVMirrorPopup.Key);
     }
@@ -38,6 +40,9 @@ public static class MenuModule
         registry.Register("UserWalletElement", static () => new UserWalletElement());
         TimerLabel.MarkupData.Register(registry);
         registry.Register("SimpleUserElement", static () => new SimpleUserElement());
+        ExpandableContainer.MarkupData.Register(registry);
+        ExpandableBoxElement.MarkupData.Register(registry);
+        registry.Register("TicketElement", static () => new TicketElement());
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)

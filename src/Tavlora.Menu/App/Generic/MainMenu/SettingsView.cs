@@ -1,19 +1,14 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
 
 namespace Tavlora.Menu.App.Generic.MainMenu;
 
-/// <summary>The settings screen (placeholder form).</summary>
-public sealed class SettingsView : BaseViewData
+/// <summary>The settings screen, opened with no arguments.</summary>
+public sealed class SettingsView : UIView
 {
     public const string Key = "menu/settings";
 
-    public override bool isFullScreen => true;
+    public override bool isFullScreen => false;
 
-    public override AssetReference GetTemplateReference() => new(Key);
-
-    /// <summary>The view of the screen.</summary>
-    public sealed class View : PlaceholderView
-    {
-        protected override LocalizedString? Subtitle => "settings_placeholder";
-    }
+    public override AssetReference? GetTemplateReference() => AppAssets.Instance.Screens?.Settings ?? new AssetReference(Key);
 }

@@ -14,6 +14,8 @@ public class UserWalletElement : RuntimeVisualElement
 {
     public const string Path = "App/Generic/MainMenu/UIScreens/Main/UserWalletElement";
 
+    private bool _binding;
+
     public VisualElement? container { get; private set; }
 
     public VisualElement? ticketsContainer { get; private set; }
@@ -41,7 +43,16 @@ public class UserWalletElement : RuntimeVisualElement
         oneMatchLabel = this.Q<LocalizedLabel>("one-match-label");
         timerContainer = this.Q("timer-container");
         timerLabel = this.Q<TimerLabel>("next-energy-timer");
-        FollowWalletWhenLoaded().LogAndForget();
+        // With the wallet already loaded the wait ends at once, inside this bind, before the element counts as bound.
+        _binding = true;
+        try
+        {
+            FollowWalletWhenLoaded().LogAndForget();
+        }
+        finally
+        {
+            _binding = false;
+        }
     }
 
     protected override void UpdateElement()
@@ -74,7 +85,7 @@ public class UserWalletElement : RuntimeVisualElement
         if (Wallet.Local is not { } wallet)
             return;
         await wallet.WaitLoading();
-        if (!hasBindedFields)
+        if (!hasBindedFields && !_binding)
             return;
         this.SafeRegisterListener(Wallet.OnChange, SetAsDirty);
         SetAsDirty();

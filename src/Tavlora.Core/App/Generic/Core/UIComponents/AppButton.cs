@@ -27,6 +27,8 @@ public class AppButton : BaseButtonElement
     private LocalizedLabel? buttonLabel;
     private IconLabel? iconLabel;
 
+    private string?[] localizationArgs = [];
+
     public override string? MarkupPath => "App/Generic/Core/UIComponents/Buttons/AppButton";
 
     public override string customContetContainerName => "custom-children-container";
@@ -34,6 +36,15 @@ public class AppButton : BaseButtonElement
     public void SetText(string key)
     {
         localizationKey = key;
+        localizationArgs = [];
+        SetAsDirty();
+    }
+
+    /// <summary>Sets the label key with the arguments of its placeholders and marks the button dirty.</summary>
+    public void SetText(string key, params string?[] args)
+    {
+        localizationKey = key;
+        localizationArgs = args ?? [];
         SetAsDirty();
     }
 
@@ -73,7 +84,7 @@ public class AppButton : BaseButtonElement
         if (showText)
         {
             label.formatingStyle = formatingStyle;
-            label.SetText(new LocalizedString(localizationKey));
+            label.SetText(new LocalizedString(localizationKey, localizationArgs));
             label.Style.FontSize = labelSize;
             label.Style.MinWidth = minWidth;
             label.Style.MinHeight = minHeight;
