@@ -72,12 +72,17 @@ public static class CatanoAiPlan
     public static void DecidePlan(CatanoAI ai)
     {
         ArgumentNullException.ThrowIfNull(ai);
-        ai.plan = ai.strategy switch
+        var plan = ai.strategy switch
         {
             CatanoAiStrategy.Enum.Vertical => PlanVertical(ai),
             CatanoAiStrategy.Enum.Internal => PlanInternal(ai),
             _ => PlanHorizontal(ai),
         };
+        // With the deck used up a card can never be bought: aiming at one would leave the bot passing for the rest
+        // of the match, so it aims at a city while it can build one.
+        if (plan == Enum.Development && ai.state._stackOfDevelopmentCards.Count == 0 && ai.state.AnyValidCityBuilding(ai.self))
+            plan = Enum.City;
+        ai.plan = plan;
     }
 
     public static Enum PlanHorizontal(CatanoAI ai)

@@ -177,6 +177,21 @@ public class CatanoAITests
     }
 
     [Fact]
+    public void A_bot_with_no_road_left_aims_at_a_city_once_the_deck_is_used_up_instead_of_passing_for_good()
+    {
+        var (fixture, bot, _) = Bot();
+        fixture.PlayOpening();
+        fixture.Change("p1", inv => { inv.road = 0; return inv; });
+        fixture.SetTurn("p1", Phase.AfterDiceRoll);
+        bot.strategy = Strategy.Horizontal;
+        CatanoAiPlan.DecidePlan(bot);
+        Assert.Equal(Plan.Development, bot.plan);
+        fixture.In(() => fixture.State._stackOfDevelopmentCards.Clear());
+        CatanoAiPlan.DecidePlan(bot);
+        Assert.Equal(Plan.City, bot.plan);
+    }
+
+    [Fact]
     public void A_bot_that_cannot_pay_its_plan_trades_or_passes_and_builds_nothing_else()
     {
         var (fixture, bot, moves) = Bot();
