@@ -48,7 +48,7 @@ public class CatanoBotsOverRelayTests
             return false;
         }, "the end of the match", Long);
 
-        Assert.False(Running(match, 1));
+        match.Harness.StepUntil(() => !Running(match, 1), "the end on the guest's device", Long);
         Assert.True(botMoves > 0);
         var digests = match.Digests();
         Assert.Equal(digests[0], digests[1]);
