@@ -31,6 +31,9 @@ internal static class Program
         // "connect-four [--runs N]" prints the connect four bot's search per level and position.
         if (args.Length > 0 && string.Equals(args[0], "connect-four", StringComparison.Ordinal))
             return Games.ConnectFourSearchRun.Run(args[1..]);
+        // "catano-bot [--matches N]" times the settlement bot's decisions in bot-only matches without pauses.
+        if (args.Length > 0 && string.Equals(args[0], "catano-bot", StringComparison.Ordinal))
+            return Games.CatanoBotRun.Run(args[1..]);
         // "shell-match [--actions N]" times a match from its snapshot to playable and a late device's catch-up.
         if (args.Length > 0 && string.Equals(args[0], "shell-match", StringComparison.Ordinal))
             return App.ShellMatch.RunAsync(args[1..]).GetAwaiter().GetResult();

@@ -184,6 +184,80 @@ public sealed class FirstRunCodeGameTests
         }
     }
 
+    [Fact]
+    public async Task A_settlement_link_at_first_run_plays_rounds_through_the_persons_scene_while_the_hosts_bot_plays_its_seat()
+    {
+        await using var shell = await ShellDevices.Start();
+        var (device, displays) = FirstRun(shell, "colonist", "https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
+        try
+        {
+            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            var presenter = (Catano)LocalPresenter(device);
+            var state = device.On(() => (Catano.State)presenter.state!);
+            var me = presenter.localPlayerId;
+            var frontend = device.On(() => Assert.IsType<CatanoFrontend>(presenter.frontend));
+            var bot = device.On(() => state.players.Select(p => p.id.Get()).First(id => id != me));
+            // The bot thinks for seconds of match time; a fast clock keeps the test short.
+            device.Harness.Run(() => device.Harness.Loop.Time.TimeScale = 60f);
+
+            // The person makes the first move their scene lets through, or ends the turn; the bot plays its own seat.
+            var passes = 0;
+            shell.StepUntil(() =>
+            {
+                device.Harness.Run(() =>
+                {
+                    if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || !state.IsWaiting(me) || frontend.botPlayTriggered)
+                        return;
+                    frontend.Refresh();
+                    if (PersonsMoves(state, me).FirstOrDefault(frontend.CanPlay) is { } move)
+                    {
+                        frontend.TrySetPlay(move);
+                        Assert.Same(move, frontend.selectedPlay);
+                        frontend.Commit(move);
+                    }
+                    else if (frontend.context == CatanoFrontend.Context.Decide)
+                    {
+                        frontend.Commit(new Catano.PassPlay());
+                        passes++;
+                    }
+                });
+                return passes >= 3;
+            }, "three rounds of the person's", 180);
+
+            device.On(() =>
+            {
+                var seat = state.PlayerOf(bot)!;
+                Assert.True(state.nodes.Values.Count(n => ReferenceEquals(n.owner.Get(), seat)) >= 2, "the bot placed its opening villages");
+                Assert.True(seat.inventory.Get().road <= 13, "the bot placed its opening roads");
+                Assert.True(state.PlayerOf(me)!.publicPoints.Get() >= 2);
+                Assert.Null(frontend.selectedPlay);
+                return true;
+            });
+        }
+        finally
+        {
+            displays.Dispose();
+        }
+    }
+
+    /// <summary>The moves a person might make, in a fixed order; the scene says which of them may be made now.</summary>
+    private static IEnumerable<object> PersonsMoves(Catano.State state, string me)
+    {
+        var player = state.PlayerOf(me)!;
+        foreach (var at in state.nodes.Keys)
+            yield return new Catano.PlaceVillagePlay { nodeLocation = at };
+        foreach (var at in state.paths.Keys)
+            yield return new Catano.PlaceRoadPlay { pathLocation = at };
+        yield return new Catano.RollDicePlay();
+        if (state.losses.ContainsKey(player))
+            yield return new Catano.LossPlay { resources = [.. player.inventory.Get().Resources().Take(state.losses[player])] };
+        foreach (var tile in state.tiles.Keys)
+            yield return new Catano.PlaceRobberPlay { coord = tile };
+        foreach (var victim in state.stealingOptions)
+            yield return new Catano.StealPlay { victim = victim.id.Get() };
+        yield return new Catano.TradeCancelPlay();
+    }
+
     private static string Board(Catano.State state) =>
         string.Join(";", state.tiles.Values.Select(t => t.land.Get() + ":" + t.fertility.Get())) + "|" + string.Join(";", state.ports.Values.Select(p => p.ToString()));
 

@@ -100,6 +100,10 @@ public partial class GameController
     /// <summary>The room the match is played in.</summary>
     public IMatchRoom? room;
 
+    /// <summary>The tooltip controller of the match's hold-to-show tooltips (a table presenters' tooltip controller); set by
+    /// the device's own player's game scene.</summary>
+    public Tavlora.Engine.Scenes.Behaviour? TooltipController { get; set; }
+
     /// <summary>The clocks of the frame budget, the bot cool-downs and the statistics pushes.</summary>
     public RulesClock clock = RulesClock.Default;
 

@@ -32,7 +32,13 @@ public partial class Catano : StandaloneGame
 
     public override StateBase CreateInitialState() => new State();
 
-    public override void Bind() => frontend?.Setup(this);
+    /// <summary>Gives the presenter its own scene controller (a copied presenter never shares its template's) and binds it.</summary>
+    public override void Bind()
+    {
+        if (frontend is not CatanoFrontend own || (own.catano != null && !ReferenceEquals(own.catano, this)))
+            frontend = HasSceneObject ? SceneObject.AddComponent<CatanoFrontend>() : new CatanoFrontend();
+        frontend.Setup(this);
+    }
 
     public override void RefreshBeforeExecution() => frontend?.RefreshBeforeExecution();
 
