@@ -153,7 +153,7 @@ public sealed class FirstRunWindowTests
         var ludo = AppGames.GetGameById(CodeGameDefinitions.LudoId)!;
         screen.OnGameClick(new GameInfo { id = ludo.id, minPlayers = 3, maxPlayers = 4, defaultNumberBots = 0, hasBots = true });
         screen.OnGameClick(ludo);
-        run.Until(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading, "the ludo match");
+        run.Until(() => !run.PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading, "the ludo match");
         Assert.Equal(CodeGameDefinitions.LudoId, AppRoom.Instance.gameSetup.gameId);
         Assert.Equal(2, AppRoom.Instance.lobby.Users.Count(u => u.isBot));
         Assert.False(PlayerPrefsService.IsDoneOnboarding(), "the first game is not the end of onboarding");
@@ -250,6 +250,16 @@ public sealed class FirstRunWindowTests
             }
         }
 
+        /// <summary>Taps the middle of the phone while the match's onboarding overlay holds the paused table; true when it tapped.</summary>
+        public bool PassOverlay()
+        {
+            if (!OnboardingOverlayWaits())
+                return false;
+            Tap(new Vector2(Displays.Phone.Width / 2f, Displays.Phone.Height / 2f));
+            Frames(10);
+            return true;
+        }
+
         public PixelBuffer Pixels() => Displays.Phone.ReadPixels();
 
         /// <summary>Phone pixels per unit of the screen panel.</summary>
@@ -306,7 +316,7 @@ public sealed class FirstRunWindowTests
         /// </summary>
         public void PlayTictactoeToTheEnd()
         {
-            var presenter = Until(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
+            var presenter = Until(() => !PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
                 && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true ? LocalPresenter() : null, "the first match");
             Assert.Equal(CodeGameDefinitions.TictactoeId, AppRoom.Instance.gameSetup.gameId);
             Assert.Equal(1, AppRoom.Instance.lobby.Users.Count(u => u.isBot));
@@ -321,7 +331,7 @@ public sealed class FirstRunWindowTests
                 {
                     // The end screens take a tap anywhere; the results leave by their continue button.
                     if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
-                        Tap(ElementCentre(button));
+                        Tap(Centre(button));
                     else
                         Tap(centre);
                     Frames(10);
@@ -366,9 +376,6 @@ public sealed class FirstRunWindowTests
             var overlay = AppRoom.Instance.gameController?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.SceneObject.GetComponentInChildren<GameOnboarding>();
             return overlay?.bigClickableArea is { } area && area.IsAttachedAndDisplayed && area.ResolvedStyle.Display;
         }
-
-        private Vector2 ElementCentre(Tavlora.Engine.UI.VisualElement element) =>
-            element.worldBound.Center * (Displays.Phone.Size.X / element.Panel!.Root.Layout.Width);
 
         private static Vector2 ToPixel(Tictactoe presenter, Vector3 world)
         {
