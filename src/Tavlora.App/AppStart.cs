@@ -90,6 +90,7 @@ internal static class AppStart
             CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
             Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
+            Tavlora.Games.App.Games.Property.PolypolyModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();

@@ -8,7 +8,7 @@ namespace Tavlora.Core.Utils;
 /// stay exactly as written here, draw counts included: one sample per draw, two for a range wider than
 /// <see cref="int.MaxValue"/>.
 /// </remarks>
-internal sealed class SubtractiveGenerator
+public sealed class SubtractiveGenerator
 {
     private const int Modulus = int.MaxValue;
     private const int SeedConstant = 161803398;

@@ -1,0 +1,58 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Model.Nrbf;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Kit;
+
+namespace Tavlora.Games.App.Games.Property;
+
+/// <summary>Puts the property-trading game in the device's catalogue and its moves on the encoding's allow-list.</summary>
+public static class PolypolyModule
+{
+    public const string Id = "polypoly";
+
+    /// <summary>The prefix of the names the moves' streams carry.</summary>
+    public const string WirePrefix = "Tavlora.Gameplay.Polypoly.Polypoly+";
+
+    /// <summary>The game's catalogue record: two to four players, bots allowed.</summary>
+    public static GameInfo CatalogueRecord() =>
+        new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
+
+    /// <summary>The game's definition on the code-written game host.</summary>
+    public static GameGraphs Definition() => CodeGameDefinitions.Build(Id, () => new Polypoly());
+
+    /// <summary>Run once per device at start, next to the other games written in code.</summary>
+    public static void Register()
+    {
+        KitTypes.Register();
+        var builtIn = AppGames.Instance.BuiltInGames;
+        if (!builtIn.Any(g => string.Equals(g.id, Id, StringComparison.Ordinal)))
+            builtIn.Add(CatalogueRecord());
+        if (GameGraphs.GetGameGraphsById(Id) == null)
+            GameGraphs.Register(Definition());
+    }
+
+    /// <summary>Allows the moves under their stored names (called once by the kit's registration).</summary>
+    internal static void RegisterMoves()
+    {
+        Name<Polypoly.RollDice>();
+        Name<Polypoly.TakeoverTile>();
+        Name<Polypoly.AuctionTile>();
+        Name<Polypoly.Skip>();
+        Name<Polypoly.RespondToAuction>();
+        Name<Polypoly.BuildResidence>();
+        Name<Polypoly.BuildCommerce>();
+        Name<Polypoly.UpgradeBuilding>();
+        Name<Polypoly.Sell>();
+        Name<Polypoly.SellTile>();
+        Name<Polypoly.SellCard>();
+        Name<Polypoly.UseCardSwap>();
+        Name<Polypoly.UseCardExpropriation>();
+        Name<Polypoly.UseCardDemolish>();
+        Name<Polypoly.UseCardCoup>();
+        Name<Polypoly.UseCardCompensation>();
+        Name<Polypoly.UseCardTaxi>();
+        Name<Polypoly.CardType>();
+    }
+
+    private static void Name<T>() where T : new() => NrbfTypeRegistry.RegisterStoredName<T>(WirePrefix + typeof(T).Name, KitTypes.GamesLibrary);
+}
