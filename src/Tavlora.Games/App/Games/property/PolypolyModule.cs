@@ -17,8 +17,8 @@ public static class PolypolyModule
     public static GameInfo CatalogueRecord() =>
         new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
 
-    /// <summary>The game's definition on the code-written game host.</summary>
-    public static GameGraphs Definition() => CodeGameDefinitions.Build(Id, () => new Polypoly());
+    /// <summary>The game's definition on the code-written game host; <paramref name="botPause"/> replaces the bots' pause of 2 to 5 s.</summary>
+    public static GameGraphs Definition(Func<float>? botPause = null) => CodeGameDefinitions.Build(Id, () => new Polypoly { botPause = botPause });
 
     /// <summary>Run once per device at start, next to the other games written in code.</summary>
     public static void Register()
