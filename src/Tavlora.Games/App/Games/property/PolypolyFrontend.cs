@@ -129,6 +129,17 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
     public static Vector3 TablePoint(Vector2 canvasPoint) =>
         new((canvasPoint.X - CanvasSize.X / 2f) * CanvasScale, 0f, (CanvasSize.Y / 2f - canvasPoint.Y) * CanvasScale);
 
+    /// <summary>The display pixel (y downwards) over the centre of a shown element of the screen; none while undrawn.</summary>
+    public Vector2? DisplayPixelOf(SceneObject element)
+    {
+        if (canvasRoot?.GetComponent<Canvas>() is not { } canvas || element.Transform is not RectTransform rect
+            || polypoly?.boardRoot?.GetComponentInParent<WorldLayer>() is not { Camera: { } camera, Display: { } display })
+            return null;
+        var bounds = rect.CanvasBounds();
+        var screen = camera.WorldToScreenPoint(canvas.CanvasToWorld(new Vector2(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f)));
+        return new Vector2(screen.X, display.Height - screen.Y);
+    }
+
     /// <summary>Builds the drawing under the presenter's board root; the templates start hidden.</summary>
     public void Build(Polypoly presenter)
     {
