@@ -52,6 +52,9 @@ internal static class Program
         // "sheet-frames [--mib N]" times a main loop's frames while a published sheet loads through the address path.
         if (args.Length > 0 && string.Equals(args[0], "sheet-frames", StringComparison.Ordinal))
             return Sheets.SheetFrames.Run(args[1..]);
+        // "polypoly [--runs N]" times the property-trading bot's decisions per phase and bot-only matches to their end.
+        if (args.Length > 0 && string.Equals(args[0], "polypoly", StringComparison.Ordinal))
+            return Games.PolypolyBotRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
