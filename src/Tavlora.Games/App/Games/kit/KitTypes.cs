@@ -16,7 +16,6 @@ public static class KitTypes
         NrbfTypeRegistry.RegisterStoredName<StandaloneGameActionRpcData>("StandaloneGameActionRpcData", "App");
         NrbfTypeRegistry.RegisterStoredName<Tictactoe.Play>("Tavlora.Games.TicTac.Tictactoe+Play", GamesLibrary);
         NrbfTypeRegistry.RegisterStoredName<Play>("Tavlora.Games.Ludo.Play", GamesLibrary);
-        Property.PolypolyModule.RegisterMoves();
         return true;
     });
 

@@ -18,12 +18,16 @@ public static class PolypolyModule
         new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
 
     /// <summary>The game's definition on the code-written game host; <paramref name="botPause"/> replaces the bots' pause of 2 to 5 s.</summary>
-    public static GameGraphs Definition(Func<float>? botPause = null) => CodeGameDefinitions.Build(Id, () => new Polypoly { botPause = botPause });
+    public static GameGraphs Definition(Func<float>? botPause = null)
+    {
+        RegisterMoves();
+        return CodeGameDefinitions.Build(Id, () => new Polypoly { botPause = botPause });
+    }
 
     /// <summary>Run once per device at start, next to the other games written in code.</summary>
     public static void Register()
     {
-        KitTypes.Register();
+        RegisterMoves();
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, Id, StringComparison.Ordinal)))
             builtIn.Add(CatalogueRecord());
@@ -31,9 +35,9 @@ public static class PolypolyModule
             GameGraphs.Register(Definition());
     }
 
-    /// <summary>Allows the moves under their stored names (called once by the kit's registration).</summary>
-    internal static void RegisterMoves()
+    private static readonly Lazy<bool> Moves = new(() =>
     {
+        KitTypes.Register();
         Name<Polypoly.RollDice>();
         Name<Polypoly.TakeoverTile>();
         Name<Polypoly.AuctionTile>();
@@ -52,7 +56,11 @@ public static class PolypolyModule
         Name<Polypoly.UseCardCompensation>();
         Name<Polypoly.UseCardTaxi>();
         Name<Polypoly.CardType>();
-    }
+        return true;
+    });
+
+    /// <summary>Allows the moves under their stored names; safe to call any number of times.</summary>
+    public static void RegisterMoves() => _ = Moves.Value;
 
     private static void Name<T>() where T : new() => NrbfTypeRegistry.RegisterStoredName<T>(WirePrefix + typeof(T).Name, KitTypes.GamesLibrary);
 }

@@ -9,7 +9,7 @@ namespace Tavlora.Games.Tests.App.Games.Property;
 /// <summary>The moves travel and are stored as MS-NRBF streams under their stored class names.</summary>
 public class PolypolyWireTests
 {
-    static PolypolyWireTests() => KitTypes.Register();
+    static PolypolyWireTests() => PolypolyModule.RegisterMoves();
 
     public static TheoryData<BusinessLogic> EveryMove => new()
     {
