@@ -239,13 +239,14 @@ public sealed class PolypolyWindowTests
         var screen = (PolypolyFrontend)bot.frontend!;
         In(state.NextTurn);
         var before = window.Moves;
-        var started = DateTime.UtcNow;
+        var clock = Tavlora.Engine.Loop.MainLoop.Current!.Time;
+        var started = clock.Elapsed;
         screen.RequestBotAction();
         screen.RequestBotAction();
         Assert.True(screen.makingDecision);
         Assert.False(window.Within(() => window.Moves > before, 60));
         Assert.True(window.Within(() => window.Moves > before, 400), "the bot did not act");
-        var waited = DateTime.UtcNow - started;
+        var waited = clock.Elapsed - started;
         Assert.InRange(waited.TotalSeconds, 1.9, 6.5);
         // One decision for the two requests (a later one may follow only after the move, when the host asks again).
         window.Frames(30);
