@@ -64,6 +64,9 @@ internal static class Program
         // "first-run" times a new device's start to the first onboarding page and the thumbnail's tap to a playable match.
         if (args.Length > 0 && string.Equals(args[0], "first-run", StringComparison.Ordinal))
             return App.FirstRunTime.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "polypoly [--runs N]" times the property-trading bot's decisions per phase and bot-only matches to their end.
+        if (args.Length > 0 && string.Equals(args[0], "polypoly", StringComparison.Ordinal))
+            return Games.PolypolyBotRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -120,6 +120,7 @@ internal static class AppStart
             GameplayModule.Register();
             Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
             Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
+            Tavlora.Games.App.Games.Property.PolypolyModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
