@@ -66,6 +66,9 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>The arrow to a drag target; none when the template has none.</summary>
     public CardArrow? targetArrowHelper;
 
+    /// <summary>The shadow that sinks away while the piece has the touch focus; none when the template has none.</summary>
+    public PieceShadow? pieceShadow;
+
     /// <summary>The tooltip anchor in table space; none: above the piece.</summary>
     public Vector3? TooltipPositionOverride;
 
@@ -548,6 +551,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         base.OnTouchBegan();
         onFocus = true;
+        pieceShadow?.OnSelected();
         OnTouchBeganEvent.Trigger(this);
     }
 
@@ -630,6 +634,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         isDragging = false;
         PutBodyBack();
         targetArrowHelper?.CleanArrowAndHide();
+        pieceShadow?.OnUnSelected();
         targetAction?.CleanCache();
         visualSelect = false;
         OnLostFocusEvent.Trigger(this);
@@ -915,15 +920,33 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         return bodyWorldRotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + rotationY * MathF.PI / 180f);
     }
 
+    /// <summary>The view lies on its table: in a pool, not hidden, and visible when it has a placement.</summary>
+    protected bool LiesOnTable => pool != null && !hidden && (transformData == null || IsVisible);
+
     /// <summary>Draws the view on its table: at its body's place, turned to its facing and by its own turn, while it lies in a pool and is shown.</summary>
     protected override void LateUpdate()
     {
         base.LateUpdate();
         var picture = WorldPicture();
-        var lying = pool != null && !hidden && (transformData == null || IsVisible);
+        var lying = LiesOnTable;
         var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
         var turn = BodyTurn();
         DrawOnTable(sprite, DrawnPosition, turn, size, color, picture != null && lying, withTouchBody: false);
+        if (targetArrowHelper != null)
+        {
+            if (lying)
+            {
+                targetArrowHelper.Step(Loop.Time.DeltaTime);
+                targetArrowHelper.Draw(table, name);
+            }
+            else
+                targetArrowHelper.Hide();
+        }
+        if (pieceShadow != null)
+        {
+            pieceShadow.sprite ??= this;
+            pieceShadow.Step(table?.worldObject, name, size, picture != null && lying);
+        }
         // The collider stays under the finger while a drop preview moves the body away.
         PlaceTouchBody(Position, turn, TouchBox, Vector3.Zero, lying);
         SyncHudCanvas(turn, lying);
@@ -990,11 +1013,15 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         base.OnDisable();
         _hudCanvas.Hide();
+        targetArrowHelper?.Hide();
+        pieceShadow?.Hide();
     }
 
     protected override void OnDestroy()
     {
         _hudCanvas.Destroy();
+        targetArrowHelper?.Destroy();
+        pieceShadow?.Destroy();
         base.OnDestroy();
     }
 
@@ -1004,6 +1031,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         base.OnInstantiated();
         _hudCanvas = new TableCanvas();
         _hudElements = new();
+        targetArrowHelper = targetArrowHelper?.Copy();
+        pieceShadow = pieceShadow?.Copy();
     }
 
     /// <summary>The collider's box: the sized one, or the current size while the view was never sized.</summary>
