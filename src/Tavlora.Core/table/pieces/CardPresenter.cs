@@ -514,6 +514,7 @@ public class CardPresenter : PiecePresenter
             glow.Color = highlightEffect!.color;
             glow.SortingOrder = 0;
             _glowLook.Place(at - new Vector3(0f, 0.01f, 0f), turn * Engine.Rendering.Camera.TopDown);
+            ClipToCutout(glow);
         }
         var colour = GetHighlightColor();
         var emitting = lying && trailEmitting == true;

@@ -932,6 +932,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
         var turn = BodyTurn();
         DrawOnTable(sprite, DrawnPosition, turn, size, color, picture != null && lying, withTouchBody: false);
+        ClipToCutout(WorldRenderer);
         if (targetArrowHelper != null)
         {
             if (lying)
@@ -950,6 +951,44 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         // The collider stays under the finger while a drop preview moves the body away.
         PlaceTouchBody(Position, turn, TouchBox, Vector3.Zero, lying);
         SyncHudCanvas(turn, lying);
+    }
+
+    // ---- clipping to a scroll pool's viewport ----
+
+    private readonly Tavlora.Engine.Rendering.MaterialPropertyBlock _cutoutBlock = new();
+
+    /// <summary>
+    /// The world layer's clip for <see cref="cutoutRegion"/>: the pool gives its area in screen fractions (from the
+    /// bottom left); the world layer clips to a world x-z rectangle at the drawn height. The two corners are taken
+    /// back through the table camera at the depth of <paramref name="at"/>. None while the region is the whole
+    /// screen, unset, or there is no camera.
+    /// </summary>
+    public Vector4? WorldCutout(Vector3 at)
+    {
+        if (cutoutRegion is not { } r || (r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1f && r.yMax >= 1f)
+            || !float.IsFinite(r.xMin) || !float.IsFinite(r.yMin) || !float.IsFinite(r.xMax) || !float.IsFinite(r.yMax))
+            return null;
+        if (table?.tableCamera?.camera is not { IsDestroyed: false } camera || camera.PixelRect.Width <= 0f || camera.PixelRect.Height <= 0f)
+            return null;
+        var w = camera.PixelRect.Width;
+        var h = camera.PixelRect.Height;
+        var depth = camera.WorldToScreenPoint(at).Z;
+        var a = camera.ScreenToWorldPoint(new Vector3(r.xMin * w, r.yMin * h, depth));
+        var b = camera.ScreenToWorldPoint(new Vector3(r.xMax * w, r.yMax * h, depth));
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+    }
+
+    /// <summary>Clips one of the view's renderers to its scroll pool's viewport, or lifts the clip.</summary>
+    protected void ClipToCutout(Tavlora.Engine.Rendering.Renderer? renderer)
+    {
+        if (renderer == null)
+            return;
+        var region = WorldCutout(renderer.Transform.Position) ?? Vector4.Zero;
+        if (renderer.GetVector(Tavlora.Engine.Rendering.Renderer.CutoutRegionProperty) == region)
+            return;
+        renderer.GetPropertyBlock(_cutoutBlock);
+        _cutoutBlock.SetVector(Tavlora.Engine.Rendering.Renderer.CutoutRegionProperty, region);
+        renderer.SetPropertyBlock(_cutoutBlock);
     }
 
     // ---- the HUD canvas on the table ----
