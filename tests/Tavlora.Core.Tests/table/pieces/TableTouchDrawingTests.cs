@@ -228,4 +228,29 @@ public sealed class TableTouchDrawingTests
         Assert.Contains("Board", text, StringComparison.Ordinal);
         Assert.Equal(!slotDisabled, text!.Contains("c0", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Holding_the_discard_pile_shows_its_own_tooltip_or_its_override_and_a_text_only_for_a_structure_with_a_tooltip()
+    {
+        using var match = new CardMatch();
+        var tooltips = TooltipController.Instance!;
+        var pile = (StructureBlock)match.Discard.block!;
+        match.Discard.CallTooltipWithText("Nothing here");
+        Assert.Null(tooltips.currentTooltip);
+
+        pile.tooltip = new Tavlora.Core.App.Generic.Core.App.LocalizedString("The discard pile");
+        foreach (var (over, expected) in new[] { ((string?)null, "The discard pile"), ("Your pile", "Your pile") })
+        {
+            if (over != null)
+                match.Discard.SetTooltipOverride(over);
+            match.Window.Down(match.Discard.position);
+            match.Window.FramesUntil(() => tooltips.currentTooltip != null, "the pile's tooltip after the hold");
+            Assert.Equal(expected, tooltips.currentTooltipId);
+            match.Window.Up(match.Discard.position);
+            Assert.Null(tooltips.currentTooltip);
+        }
+
+        match.Discard.CallTooltipWithText("Three cards");
+        Assert.Equal("Three cards", tooltips.currentTooltipId);
+    }
 }
