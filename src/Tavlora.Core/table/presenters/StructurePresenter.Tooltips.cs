@@ -4,7 +4,7 @@ using Tavlora.Core.GameBox.Model;
 
 namespace Tavlora.Core.Table.Presenters;
 
-/// <summary>A structure's tooltip when a finger holds it, its double tap, its shown state and the anchor helper of its children.</summary>
+/// <summary>A structure's tooltip when a finger holds it, its shown state and the anchor helper of its children.</summary>
 public partial class StructurePresenter
 {
     /// <summary>Text that replaces the block's tooltip; none: the block's.</summary>
@@ -31,9 +31,6 @@ public partial class StructurePresenter
 
     [VisualAction]
     public void SetTooltipOverride(string text) => tooltipOverride = text;
-
-    /// <summary>A double tap on a structure is a tap.</summary>
-    public override void OnDoubleClick() => OnClick();
 
     public void UpdateStructureState(bool state)
     {

@@ -253,4 +253,28 @@ public sealed class TableTouchDrawingTests
         match.Discard.CallTooltipWithText("Three cards");
         Assert.Equal("Three cards", tooltips.currentTooltipId);
     }
+
+    [Fact]
+    public void A_widget_shows_its_blocks_tooltip_or_its_override_and_any_text_it_is_given()
+    {
+        using var match = new CardMatch();
+        var tooltips = TooltipController.Instance!;
+        var plain = new WidgetPresenter { block = match.World.Scope.AddBlock(new StructureBlock { title = "Not a widget" }) };
+        Assert.False(plain.TryCallTooltip());
+        plain.SetTooltipOverride("Override only");
+        Assert.True(plain.TryCallTooltip());
+        Assert.Equal("Override only", tooltips.currentTooltipId);
+        tooltips.HideTooltip();
+
+        var widget = new WidgetPresenter
+        {
+            block = match.World.Scope.AddBlock(new WidgetBlock { title = "Score", tooltip = new Tavlora.Core.App.Generic.Core.App.LocalizedString("Your score") }),
+        };
+        widget.CallTooltip();
+        Assert.Equal("Your score", tooltips.currentTooltipId);
+        Assert.True(tooltips.hideOnRelease);
+        tooltips.HideTooltip();
+        widget.CallTooltipWithText("Ten points");
+        Assert.Equal("Ten points", tooltips.currentTooltipId);
+    }
 }
