@@ -1,12 +1,16 @@
 using System.Numerics;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
 
 namespace Tavlora.Core.Table.Pieces;
 
 /// <summary>
 /// The arrow from a dragged card to its drop target: each frame it sits midway between the two, turns toward
-/// the target and stretches to the distance between them.
+/// the target and stretches to the distance between them; it is drawn as a bar lying on the table from the card
+/// to the target.
 /// </summary>
+/// <remarks>Tables lie in the x-z plane, y being the height over the table: the distance is measured across the table.</remarks>
 public sealed class CardArrow
 {
     public VisualPresenter? Card;
@@ -23,6 +27,20 @@ public sealed class CardArrow
 
     /// <summary>The scale of the arrow's grandparent (the card's body), dividing its own.</summary>
     public Vector3 grandparentScale = Vector3.One;
+
+    /// <summary>Table units of drawn width per unit of <see cref="Width"/>.</summary>
+    public const float kWidthUnit = 0.05f;
+
+    public Color color = new(1f, 231f / 255f, 62f / 255f, 0.9f);
+
+    private readonly TableSprite _look = new();
+    private Sprite? _bar;
+
+    /// <summary>The arrow's drawn sprite, once it lay on a table in a display's world.</summary>
+    public SpriteRenderer? renderer => _look.renderer;
+
+    /// <summary>An arrow of the same look for a copy of the piece, pointing nowhere yet.</summary>
+    public CardArrow Copy() => new() { Width = Width, color = color };
 
     public void SetTarget(VisualPresenter card, VisualPresenter slot)
     {
@@ -44,7 +62,7 @@ public sealed class CardArrow
             return;
         var card = TablePose.WorldPosition(Card);
         var slot = TablePose.WorldPosition(Slot);
-        distance = Vector2.Distance(new Vector2(card.X, card.Y), new Vector2(slot.X, slot.Y));
+        distance = Vector2.Distance(new Vector2(card.X, card.Z), new Vector2(slot.X, slot.Z));
         position = (card + slot) / 2f;
         var direction = new Vector3(slot.X - position.X, -90f, slot.Z - position.Z);
         if (direction.LengthSquared() > 1e-12f)
@@ -54,6 +72,35 @@ public sealed class CardArrow
         }
         scale = new Vector3(Width / grandparentScale.X, distance / 5f / grandparentScale.Y, 1f);
         materialDistance = distance;
+    }
+
+    /// <summary>
+    /// Draws the arrow on <paramref name="table"/>: a bar from the card to the target, under the pieces; hidden
+    /// while it is not active or has no card or target.
+    /// </summary>
+    public void Draw(TablePresenter? table, string name)
+    {
+        var shown = isActive && Card != null && Slot != null && distance > 1e-4f;
+        if (!shown)
+        {
+            _look.Hide();
+            return;
+        }
+        var from = TablePose.WorldPosition(Card!);
+        var to = TablePose.WorldPosition(Slot!);
+        var yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z);
+        _bar ??= new Sprite(Texture.FromPixels(name + " Arrow", 2, 2, [Color.White, Color.White, Color.White, Color.White]));
+        _look.Sync(table, name + " Arrow", _bar, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw),
+            new Vector2(Width * kWidthUnit, distance), color, Tavlora.Engine.Rendering.SpriteDrawMode.Simple, true, 0);
+    }
+
+    public void Hide() => _look.Hide();
+
+    public void Destroy()
+    {
+        _look.Destroy();
+        _bar?.Texture.Dispose();
+        _bar = null;
     }
 }
 

@@ -33,6 +33,15 @@ public sealed class CardPart
 
     /// <summary>The drawn size: the sliced size, or the sprite's size in world units (100 pixels a unit) times the part's scale.</summary>
     public Vector2 BoundsSize => sliced ? drawSize : (sprite?.Size ?? Vector2.Zero) / 100f;
+
+    /// <summary>A part of the same look for a copy of the card.</summary>
+    public CardPart Copy()
+    {
+        var copy = new CardPart { name = name, active = active, localScale = localScale, sprite = sprite, drawSize = drawSize, sliced = sliced, color = color, material = material?.Clone(), mainTexture = mainTexture };
+        foreach (var (key, value) in shaderValues)
+            copy.shaderValues[key] = value;
+        return copy;
+    }
 }
 
 /// <summary>
@@ -90,9 +99,9 @@ public class CardPresenter : PiecePresenter
     /// <summary>Template parts: face and back renderers, glow, the squashed parts, side-bound objects, the bounce anchor.</summary>
     public CardPart? spriteRenderer = new() { name = "Front" };
     public CardPart? backSpriteRenderer = new() { name = "Back", active = false };
-    public CardPart? highlightEffect;
-    public bool? trailEmitting;
-    public bool? trailParticlesPlaying;
+    public CardPart? highlightEffect = new() { name = "Glow", active = false };
+    public bool? trailEmitting = false;
+    public bool? trailParticlesPlaying = false;
     public SoundBank? soundbank;
     public bool selectOnFocus;
     public CardPart piece = new() { name = "Piece" };
@@ -127,6 +136,12 @@ public class CardPresenter : PiecePresenter
             _forceShowBack = value;
             OnStateChanged();
         }
+    }
+
+    /// <summary>A card template points an arrow at its drag targets.</summary>
+    public CardPresenter()
+    {
+        targetArrowHelper = new CardArrow();
     }
 
     public bool ShouldShowBack => ForceShowBack || showBack || MustShowBackInstantly;
@@ -453,5 +468,140 @@ public class CardPresenter : PiecePresenter
     {
         InstantVisualSetup();
         return base.GetObjectForAnim();
+    }
+
+    // ---- the glow, trail and sparks on the table ----
+
+    /// <summary>How far the glow reaches past the card's edges, in table units.</summary>
+    public float glowMargin = 0.15f;
+
+    /// <summary>How long a point of the trail lasts, in seconds.</summary>
+    public float trailTime = 0.35f;
+
+    private TableRenderer<SpriteRenderer> _glowLook = new();
+    private TableRenderer<TrailRenderer> _trailLook = new();
+    private TableRenderer<ParticleEmitter> _sparksLook = new();
+    private Texture? _glowTexture;
+
+    /// <summary>The glow's sprite, the trail and the sparks, once drawn on a table in a display's world.</summary>
+    public SpriteRenderer? GlowRenderer => _glowLook.renderer;
+    public TrailRenderer? TrailRenderer => _trailLook.renderer;
+    public ParticleEmitter? TrailParticles => _sparksLook.renderer;
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        DrawEffects();
+    }
+
+    /// <summary>
+    /// The glow lies under the card, a margin larger, in its highlight colour while its part is active; the trail
+    /// follows the card while it emits and fades after; the sparks fly while they play and die out after.
+    /// </summary>
+    private void DrawEffects()
+    {
+        var world = table?.worldObject;
+        var lying = LiesOnTable;
+        var picture = WorldPicture();
+        var size = picture?.size ?? Vector2.Zero;
+        var at = DrawnPosition;
+        var turn = PictureTurn;
+        var glowing = lying && picture != null && highlightEffect is { active: true };
+        if (_glowLook.Sync(world, name + " Glow", glowing) is { } glow)
+        {
+            glow.Sprite ??= new Sprite(_glowTexture ??= SoftFrame(name + " Glow"));
+            glow.Size = size + new Vector2(2f * glowMargin, 2f * glowMargin);
+            glow.Color = highlightEffect!.color;
+            glow.SortingOrder = 0;
+            _glowLook.Place(at - new Vector3(0f, 0.01f, 0f), turn * Engine.Rendering.Camera.TopDown);
+            ClipToCutout(glow);
+        }
+        var colour = GetHighlightColor();
+        var emitting = lying && trailEmitting == true;
+        if (_trailLook.Sync(world, name + " Trail", trailEmitting != null && lying && (emitting || _trailLook.renderer is { PositionCount: > 0 })) is { } trail)
+        {
+            trail.Emitting = emitting;
+            trail.Time = trailTime;
+            trail.StartWidth = 0.6f * MathF.Max(size.X, 0.05f);
+            trail.EndWidth = 0f;
+            trail.StartColor = colour;
+            trail.EndColor = colour.WithAlpha(0f);
+            trail.SortingOrder = 0;
+            _trailLook.Place(at - new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        }
+        var playing = lying && trailParticlesPlaying == true;
+        if (_sparksLook.Sync(world, name + " Sparks", trailParticlesPlaying != null && lying && (playing || _sparksLook.renderer is { IsAlive: true })) is { } sparks)
+        {
+            sparks.StartColor = colour;
+            sparks.EndColor = colour.WithAlpha(0f);
+            sparks.StartSize = 0.08f * MathF.Max(size.X, 0.5f);
+            sparks.StartSpeed = 0.8f * MathF.Max(size.X, 0.5f);
+            sparks.Lifetime = 0.6f;
+            sparks.EmissionRate = 30f;
+            sparks.MaxParticles = 60;
+            // Under the card: the sparks fly out from behind its edges.
+            sparks.SortingOrder = 0;
+            _sparksLook.Place(at - new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+            if (playing && !sparks.IsPlaying)
+                sparks.Play();
+            else if (!playing && sparks.IsPlaying)
+                sparks.Stop();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _glowLook.Hide();
+        _trailLook.Hide();
+        _sparksLook.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        _glowLook.Destroy();
+        _trailLook.Destroy();
+        _sparksLook.Destroy();
+        _glowTexture?.Dispose();
+        _glowTexture = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>A copy made from a template flips, glows and draws its own parts.</summary>
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        spriteRenderer = spriteRenderer?.Copy();
+        backSpriteRenderer = backSpriteRenderer?.Copy();
+        highlightEffect = highlightEffect?.Copy();
+        piece = piece.Copy();
+        effects = effects.Copy();
+        spriteAnchor = spriteAnchor.Copy();
+        visibleWhileShowingFront = visibleWhileShowingFront.Select(p => p.Copy()).ToList();
+        visibleWhileShowingBack = visibleWhileShowingBack.Select(p => p.Copy()).ToList();
+        otherObjectsToApplyShader = otherObjectsToApplyShader.Select(p => p?.Copy()).ToList();
+        currentRenderer = null;
+        FlipTween = null;
+        bounceTween = null;
+        _glowLook = new();
+        _trailLook = new();
+        _sparksLook = new();
+        _glowTexture = null;
+    }
+
+    /// <summary>A white picture, opaque inside and fading out over its outer sixteenth: a glow around a rectangle.</summary>
+    private static Texture SoftFrame(string name, int size = 32)
+    {
+        var pixels = new Color[size * size];
+        var fade = size / 16f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var edge = MathF.Min(MathF.Min(x + 0.5f, size - x - 0.5f), MathF.Min(y + 0.5f, size - y - 0.5f));
+                pixels[y * size + x] = Color.White.WithAlpha(Math.Clamp(edge / fade, 0f, 1f));
+            }
+        }
+        return Texture.FromPixels(name, size, size, pixels);
     }
 }

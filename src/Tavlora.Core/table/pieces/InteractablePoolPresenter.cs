@@ -203,9 +203,15 @@ public class InteractablePoolPresenter : PoolPresenter
             {
                 if (other.pool == null)
                     continue;
-                ok = target.SetTargetData(other);
+                // A piece lying in a slot pool stands for its slot: dropped on the piece of an enabled slot it is the
+                // target; on a disabled slot, or on anything of the pool not lying in a slot, the pool picks the slot.
+                if (other.pool is SlotPoolPresenter slotPool && slotPool.slots.FirstOrDefault(s => !s.isEmpty && ReferenceEquals(s.PieceOnTop, other)) is var slot
+                    && (slot == null || slot.disabled))
+                    ok = target.SetTargetData(slotPool);
+                else
+                    ok = target.SetTargetData(other);
             }
-            else if (under is PoolPresenter otherPool && !ReferenceEquals(otherPool, this) && otherPool.CanBeTarget)
+            else if (under is BasePoolPresenter otherPool && !ReferenceEquals(otherPool, this) && otherPool.CanBeTarget)
             {
                 ok = target.SetTargetData(otherPool);
             }

@@ -66,6 +66,9 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>The arrow to a drag target; none when the template has none.</summary>
     public CardArrow? targetArrowHelper;
 
+    /// <summary>The shadow that sinks away while the piece has the touch focus; none when the template has none.</summary>
+    public PieceShadow? pieceShadow;
+
     /// <summary>The tooltip anchor in table space; none: above the piece.</summary>
     public Vector3? TooltipPositionOverride;
 
@@ -548,6 +551,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         base.OnTouchBegan();
         onFocus = true;
+        pieceShadow?.OnSelected();
         OnTouchBeganEvent.Trigger(this);
     }
 
@@ -630,6 +634,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         isDragging = false;
         PutBodyBack();
         targetArrowHelper?.CleanArrowAndHide();
+        pieceShadow?.OnUnSelected();
         targetAction?.CleanCache();
         visualSelect = false;
         OnLostFocusEvent.Trigger(this);
@@ -915,18 +920,75 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         return bodyWorldRotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + rotationY * MathF.PI / 180f);
     }
 
+    /// <summary>The view lies on its table: in a pool, not hidden, and visible when it has a placement.</summary>
+    protected bool LiesOnTable => pool != null && !hidden && (transformData == null || IsVisible);
+
     /// <summary>Draws the view on its table: at its body's place, turned to its facing and by its own turn, while it lies in a pool and is shown.</summary>
     protected override void LateUpdate()
     {
         base.LateUpdate();
         var picture = WorldPicture();
-        var lying = pool != null && !hidden && (transformData == null || IsVisible);
+        var lying = LiesOnTable;
         var (sprite, size, color) = picture ?? (null!, Vector2.Zero, Color.White);
         var turn = BodyTurn();
         DrawOnTable(sprite, DrawnPosition, turn, size, color, picture != null && lying, withTouchBody: false);
+        ClipToCutout(WorldRenderer);
+        if (targetArrowHelper != null)
+        {
+            if (lying)
+            {
+                targetArrowHelper.Step(Loop.Time.DeltaTime);
+                targetArrowHelper.Draw(table, name);
+            }
+            else
+                targetArrowHelper.Hide();
+        }
+        if (pieceShadow != null)
+        {
+            pieceShadow.sprite ??= this;
+            pieceShadow.Step(table?.worldObject, name, size, picture != null && lying);
+        }
         // The collider stays under the finger while a drop preview moves the body away.
         PlaceTouchBody(Position, turn, TouchBox, Vector3.Zero, lying);
         SyncHudCanvas(turn, lying);
+    }
+
+    // ---- clipping to a scroll pool's viewport ----
+
+    private readonly Tavlora.Engine.Rendering.MaterialPropertyBlock _cutoutBlock = new();
+
+    /// <summary>
+    /// The world layer's clip for <see cref="cutoutRegion"/>: the pool gives its area in screen fractions (from the
+    /// bottom left); the world layer clips to a world x-z rectangle at the drawn height. The two corners are taken
+    /// back through the table camera at the depth of <paramref name="at"/>. None while the region is the whole
+    /// screen, unset, or there is no camera.
+    /// </summary>
+    public Vector4? WorldCutout(Vector3 at)
+    {
+        if (cutoutRegion is not { } r || (r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1f && r.yMax >= 1f)
+            || !float.IsFinite(r.xMin) || !float.IsFinite(r.yMin) || !float.IsFinite(r.xMax) || !float.IsFinite(r.yMax))
+            return null;
+        if (table?.tableCamera?.camera is not { IsDestroyed: false } camera || camera.PixelRect.Width <= 0f || camera.PixelRect.Height <= 0f)
+            return null;
+        var w = camera.PixelRect.Width;
+        var h = camera.PixelRect.Height;
+        var depth = camera.WorldToScreenPoint(at).Z;
+        var a = camera.ScreenToWorldPoint(new Vector3(r.xMin * w, r.yMin * h, depth));
+        var b = camera.ScreenToWorldPoint(new Vector3(r.xMax * w, r.yMax * h, depth));
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+    }
+
+    /// <summary>Clips one of the view's renderers to its scroll pool's viewport, or lifts the clip.</summary>
+    protected void ClipToCutout(Tavlora.Engine.Rendering.Renderer? renderer)
+    {
+        if (renderer == null)
+            return;
+        var region = WorldCutout(renderer.Transform.Position) ?? Vector4.Zero;
+        if (renderer.GetVector(Tavlora.Engine.Rendering.Renderer.CutoutRegionProperty) == region)
+            return;
+        renderer.GetPropertyBlock(_cutoutBlock);
+        _cutoutBlock.SetVector(Tavlora.Engine.Rendering.Renderer.CutoutRegionProperty, region);
+        renderer.SetPropertyBlock(_cutoutBlock);
     }
 
     // ---- the HUD canvas on the table ----
@@ -990,11 +1052,15 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     {
         base.OnDisable();
         _hudCanvas.Hide();
+        targetArrowHelper?.Hide();
+        pieceShadow?.Hide();
     }
 
     protected override void OnDestroy()
     {
         _hudCanvas.Destroy();
+        targetArrowHelper?.Destroy();
+        pieceShadow?.Destroy();
         base.OnDestroy();
     }
 
@@ -1004,6 +1070,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         base.OnInstantiated();
         _hudCanvas = new TableCanvas();
         _hudElements = new();
+        targetArrowHelper = targetArrowHelper?.Copy();
+        pieceShadow = pieceShadow?.Copy();
     }
 
     /// <summary>The collider's box: the sized one, or the current size while the view was never sized.</summary>

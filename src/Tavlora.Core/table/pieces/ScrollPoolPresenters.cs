@@ -158,15 +158,19 @@ public class DraggablePoolPresenter : PoolPresenter
 
     /// <summary>
     /// The pool's area on screen, as fractions (x min, y min, x max, y max): the pool's two side points through
-    /// the table camera, its depth taken at the same pixels per unit. Without a camera, the whole screen.
+    /// the table camera, its depth taken at the same pixels per unit. Without a camera, or before it has a
+    /// screen, the whole screen.
     /// </summary>
     public Vector4 GetCutoutRegion()
     {
-        if (table?.tableCamera?.camera is not { } camera || size.X == 0f)
+        if (table?.tableCamera?.camera is not { } camera || size.X == 0f || camera.PixelRect.Width <= 0f || camera.PixelRect.Height <= 0f)
             return new Vector4(0f, 0f, 1f, 1f);
+        // The pool lies in table space; the camera sees the world, where the table's world object puts the table.
+        var world = table.worldObject is { IsDestroyed: false } w ? w.Transform : null;
+        Vector3 ToWorld(Vector3 p) => world?.TransformPoint(p) ?? p;
         var p = position;
-        var left = camera.WorldToScreenPoint(p - new Vector3(size.X / 2f, 0f, 0f));
-        var right = camera.WorldToScreenPoint(p + new Vector3(size.X / 2f, 0f, 0f));
+        var left = camera.WorldToScreenPoint(ToWorld(p - new Vector3(size.X / 2f, 0f, 0f)));
+        var right = camera.WorldToScreenPoint(ToWorld(p + new Vector3(size.X / 2f, 0f, 0f)));
         var screen = new Vector2(camera.PixelRect.Width, camera.PixelRect.Height);
         var k = (right.X - left.X) / size.X;
         return new Vector4(left.X / screen.X, (left.Y - size.Y * k * 0.5f) / screen.Y, right.X / screen.X, (left.Y + size.Y * k * 0.5f) / screen.Y);

@@ -112,12 +112,12 @@ public class VisualBlockTests : IsolatedTest
         var block = new MarkerBlock();
         block.DefineInvokeActions(typeof(MarkerPresenter), typeof(MarkerController));
         // The base's own actions (showing and hiding) follow the kind's, an overridden one listed once.
-        Assert.Equal(["Flash", "Hide", "SetPresenterState", "HideAfterSeconds", "HideForSeconds", "Show", VisualBlock.kControllerSeparator, "Reset"],
+        Assert.Equal(["Flash", "Hide", "SetPresenterState", "HideAfterSeconds", "HideForSeconds", "CallTooltip", "CallTooltipWithText", "SetTooltipOverride", "Show", VisualBlock.kControllerSeparator, "Reset"],
             block.actions.Select(a => a.FullName));
         Assert.Equal(["times"], block.actions[0].parameters);
 
         block.DefineInvokeActions(null, null);
-        Assert.Equal(8, block.actions.Count);
+        Assert.Equal(11, block.actions.Count);
         Assert.Equal([CreationRule.Neutral], new MarkerBlock().GetCreationHistory());
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.App.Generic.Core.App;
@@ -123,6 +125,56 @@ public sealed class TableSpriteDrawingTests
             pixels = draw();
             Assert.True(pixels.IsNear(187 - 40, row, Felt), $"the hidden pool's background still shows {pixels[187 - 40, row]}");
         });
+    }
+
+    [Fact]
+    public void A_scroll_pool_draws_only_what_lies_in_its_viewport_and_a_card_leaving_it_is_drawn_whole_again()
+    {
+        using var window = new PhoneTableWindow("scroll clip");
+        var table = window.Table;
+        table.activeStateName = "Default";
+        // The viewport: two units wide around x = 0, from z = 0.4 to 1.6; the row of cards reaches past it.
+        var pool = new ScrollPoolPresenter { name = "Row", table = table, blockVerticalMovement = true, states = ["Default"] };
+        pool.SetParent(table.tableObject);
+        var area = table.tableSize;
+        pool.SetTransformData(new ContainerTransformData(0f, 1f / area.Y, 0f, 2f / area.X, 1.2f / area.Y, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+        var cards = new List<CardPresenter>();
+        for (var i = 0; i < 5; i++)
+        {
+            var card = new CardPresenter { name = "c" + i, table = table, pool = pool, size = new Vector2(0.8f, 0.8f), DefaultSize = new Vector2(0.8f, 0.8f), frontImage = Solid("c" + i, Color.Red) };
+            card.SetParent(pool);
+            pool.pieces.Add(card);
+            card.OnStateChanged();
+            cards.Add(card);
+        }
+        // The pool is on screen before its cards arrive.
+        window.Frames(2);
+        pool.UpdatedPieces([], [.. cards]);
+        for (var i = 0; i < cards.Count; i++)
+            cards[i].LocalPosition = cards[i].TargetPosition = new Vector3(-0.9f + 0.75f * i, 0.1f, 0f);
+        window.FramesUntil(() => cards.All(c => !c.IsGoingToTarget), "the row laid out");
+        var pixels = window.Draw();
+
+        bool Inside(float x) => x > -0.95f && x < 0.95f;
+        var outside = cards.Where(c => !Inside(c.Position.X) && MathF.Abs(c.Position.X) > 1.45f).ToList();
+        Assert.NotEmpty(outside);
+        Assert.Contains(cards, c => Inside(c.Position.X));
+        foreach (var card in cards)
+        {
+            var at = card.Position with { Y = 0f };
+            if (Inside(at.X))
+                Assert.True(PhoneTableWindow.Near(pixels, at, Color.Red), $"{card.name} in the viewport at {at} is not drawn");
+            else if (outside.Contains(card))
+                Assert.True(PhoneTableWindow.Near(pixels, at, Felt), $"{card.name} scrolled out to {at} is drawn");
+        }
+
+        var leaving = outside[0];
+        pool.pieces.Remove(leaving);
+        pool.UpdatedPieces([leaving], []);
+        // It glides off the table, its drawing no longer clipped to the viewport.
+        window.Draw();
+        Assert.Null(leaving.WorldRenderer!.CutoutRegion);
+        Assert.NotNull(cards[0].WorldRenderer!.CutoutRegion);
     }
 
     /// <summary>Runs <paramref name="body"/> with a phone window showing one table, and a call that draws it and reads its pixels.</summary>

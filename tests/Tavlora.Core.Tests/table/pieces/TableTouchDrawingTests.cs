@@ -25,7 +25,7 @@ public sealed class TableTouchDrawingTests
     /// <summary>The window, the match and its pool views; the rules await what <see cref="Await"/> names from p1.</summary>
     private sealed class CardMatch : IDisposable
     {
-        public CardMatch()
+        public CardMatch(bool withBoard = false)
         {
             Window = new PhoneTableWindow("card match", "p1", "p2");
             World = new RulesWorld(players: 2);
@@ -49,6 +49,15 @@ public sealed class TableTouchDrawingTests
             Deck = View<PoolPresenter>(World.Table, "neutral", new PoolPileLayoutBlock { forceShowBack = true, keepCardsBelowCollider = true }, new Vector3(-1.2f, 0f, 2.5f), new Vector2(1.2f, 1.6f));
             Discard = View<PoolPresenter>(DiscardBlock, "neutral", new PoolPileLayoutBlock(), new Vector3(1.2f, 0f, 2.5f), new Vector2(1.2f, 1.6f));
             Hand = View<InteractablePoolPresenter>(World.Hand, "p1", new PoolHorizontalLayoutBlock(), new Vector3(0f, 0f, -3f), new Vector2(4f, 1.6f));
+            if (withBoard)
+            {
+                BoardBlock = World.Scope.AddBlock(new ListPoolBlock { title = "Board", pieceType = World.PieceType });
+                BoardBlock.CreateEntities();
+                Board = View<SlotPoolPresenter>(BoardBlock, "neutral", new PoolHorizontalLayoutBlock(), new Vector3(0f, 0f, 0.2f), new Vector2(3f, 1.6f));
+                Board.sourceType = SlotsSource.NoOwner;
+                Board.slotsPerSource = 2;
+                Board.slotTemplate = () => new SlotPresenter { size = new Vector2(1.2f, 1.6f) };
+            }
             Play = new PoolButtonWidget { actionType = RPCActionType.OneTap, block = World.Scope.AddBlock(new WidgetBlock { title = "Play" }) };
             Drop = new PoolTargetButtonWidget { actionType = RPCActionType.Generic, block = World.Scope.AddBlock(new WidgetBlock { title = "Drop" }), table = Mine };
             // The views bind to their pools once they start, on the first frame.
@@ -61,6 +70,8 @@ public sealed class TableTouchDrawingTests
         public RulesWorld World { get; }
         public RecordingMatchRoom Room { get; } = new();
         public ListPoolBlock DiscardBlock { get; }
+        public ListPoolBlock? BoardBlock { get; }
+        public SlotPoolPresenter? Board { get; }
         public TablePresenter Mine => Window.Tables[0];
         public PoolPresenter Deck { get; }
         public PoolPresenter Discard { get; }
@@ -182,5 +193,88 @@ public sealed class TableTouchDrawingTests
         Assert.Equal(("Drop#PoolAction", "p1"), (action, data!.playerId));
         Assert.Contains("Discard", text, StringComparison.Ordinal);
         Assert.Contains("c2", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_card_dropped_on_a_card_in_a_slot_targets_that_card_unless_its_slot_is_disabled_when_the_pool_picks_a_slot(bool slotDisabled)
+    {
+        using var match = new CardMatch(withBoard: true);
+        var board = match.Board!;
+        _ = match.World.HandOf("p1").AddPiece(match.World.PieceBlock.GetPiece("c2")!);
+        _ = match.BoardBlock!.GetPool(PoolBlock.kNeutralOwner)!.AddPiece(match.World.PieceBlock.GetPiece("c0")!);
+        var card = match.Card("c2");
+        var seated = match.Card("c0");
+        match.Window.FramesUntil(() => !card.IsGoingToTarget && !seated.IsGoingToTarget && card.FlipTween is not { IsPlaying: true, IsComplete: false, IsKilled: false }, "the cards laid out");
+        Assert.Same(seated, board.slots[0].PieceOnTop);
+        if (slotDisabled)
+            board.SetDisableAt(true, 1);
+        Assert.Same(seated, board.slots[0].PieceOnTop);
+        match.Drop.PoolTargets = [match.BoardBlock];
+        match.Await("Drop#PoolAction");
+
+        var inHand = card.Position;
+        var onto = seated.Position;
+        match.Window.Down(inHand);
+        for (var i = 1; i <= 10; i++)
+            match.Window.Move(Vector3.Lerp(inHand, onto, i / 10f));
+        match.Window.FramesUntil(() => Vector3.Distance(card.Position with { Y = 0f }, onto with { Y = 0f }) < 0.3f, "the dragged card over the seated one");
+        VisualPresenter expected = slotDisabled ? board.slots[1] : seated;
+        Assert.Same(expected, match.Drop.GetCurrentTargetObject());
+        match.Window.Up(onto);
+        var (action, _, text) = Assert.Single(match.Room.actions);
+        Assert.Equal("Drop#PoolAction", action);
+        Assert.Contains("Board", text, StringComparison.Ordinal);
+        Assert.Equal(!slotDisabled, text!.Contains("c0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Holding_the_discard_pile_shows_its_own_tooltip_or_its_override_and_a_text_only_for_a_structure_with_a_tooltip()
+    {
+        using var match = new CardMatch();
+        var tooltips = TooltipController.Instance!;
+        var pile = (StructureBlock)match.Discard.block!;
+        match.Discard.CallTooltipWithText("Nothing here");
+        Assert.Null(tooltips.currentTooltip);
+
+        pile.tooltip = new Tavlora.Core.App.Generic.Core.App.LocalizedString("The discard pile");
+        foreach (var (over, expected) in new[] { ((string?)null, "The discard pile"), ("Your pile", "Your pile") })
+        {
+            if (over != null)
+                match.Discard.SetTooltipOverride(over);
+            match.Window.Down(match.Discard.position);
+            match.Window.FramesUntil(() => tooltips.currentTooltip != null, "the pile's tooltip after the hold");
+            Assert.Equal(expected, tooltips.currentTooltipId);
+            match.Window.Up(match.Discard.position);
+            Assert.Null(tooltips.currentTooltip);
+        }
+
+        match.Discard.CallTooltipWithText("Three cards");
+        Assert.Equal("Three cards", tooltips.currentTooltipId);
+    }
+
+    [Fact]
+    public void A_widget_shows_its_blocks_tooltip_or_its_override_and_any_text_it_is_given()
+    {
+        using var match = new CardMatch();
+        var tooltips = TooltipController.Instance!;
+        var plain = new WidgetPresenter { block = match.World.Scope.AddBlock(new StructureBlock { title = "Not a widget" }) };
+        Assert.False(plain.TryCallTooltip());
+        plain.SetTooltipOverride("Override only");
+        Assert.True(plain.TryCallTooltip());
+        Assert.Equal("Override only", tooltips.currentTooltipId);
+        tooltips.HideTooltip();
+
+        var widget = new WidgetPresenter
+        {
+            block = match.World.Scope.AddBlock(new WidgetBlock { title = "Score", tooltip = new Tavlora.Core.App.Generic.Core.App.LocalizedString("Your score") }),
+        };
+        widget.CallTooltip();
+        Assert.Equal("Your score", tooltips.currentTooltipId);
+        Assert.True(tooltips.hideOnRelease);
+        tooltips.HideTooltip();
+        widget.CallTooltipWithText("Ten points");
+        Assert.Equal("Ten points", tooltips.currentTooltipId);
     }
 }

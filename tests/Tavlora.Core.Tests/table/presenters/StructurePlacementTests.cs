@@ -37,4 +37,17 @@ public sealed class StructurePlacementTests : IsolatedTest
         var expected = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f + MathF.PI / 6f));
         Assert.True(Vector3.Distance(expected, forward) < 1e-4f, $"forward is {forward}, expected {expected}");
     }
+
+    [Theory]
+    [InlineData(AnchorPosition.MiddleCenter, 0f, 0f)]
+    [InlineData(AnchorPosition.MiddleLeft, -1f, 0f)]
+    [InlineData(AnchorPosition.TopRight, 1f, 1f)]
+    [InlineData(AnchorPosition.BottomRight, 1f, -1f)]
+    [InlineData(AnchorPosition.BottomLeft, -1f, -1f)]
+    [InlineData((AnchorPosition)42, 7f, 9f)]
+    public void A_child_anchored_to_a_side_lies_against_that_side_of_its_parent(AnchorPosition anchor, float x, float y)
+    {
+        var at = StructurePresenter.CalculateLocalPositionByAnchorType(anchor, new Vector2(7f, 9f), new Vector2(2f, 1f), new Vector2(4f, 3f));
+        Assert.Equal(new Vector2(x, y), at);
+    }
 }
