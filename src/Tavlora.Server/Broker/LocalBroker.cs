@@ -175,6 +175,10 @@ public sealed class LocalBroker : IAsyncDisposable
                     e.ReasonCode = MqttConnectReasonCode.QuotaExceeded;
                     return;
                 }
+                // Held from here, not from the connected event that follows the answer, so a connection right behind
+                // this one counts it.
+                if (!string.IsNullOrEmpty(e.ClientId))
+                    _userOfClient[e.ClientId] = tokenUser;
             }
             e.SessionItems[UserItem] = tokenUser;
         }
