@@ -37,6 +37,8 @@ public sealed class Painter
 
     /// <summary>The clip in force (the whole surface when none was pushed).</summary>
     private readonly Stack<bool> _mirrors = new();
+    private readonly Stack<Vector3[]> _maskEdges = new();
+    private (Color Color, float Saturation)? _override;
 
     public Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Width, Height);
 
@@ -77,14 +79,90 @@ public sealed class Painter
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        ColorShader.Begin(color, saturation);
+        _override = (color, saturation);
+        ApplyShader();
     }
 
     public void EndColorOverride()
     {
         if (_record)
             return;
-        ColorShader.End();
+        Rlgl.DrawRenderBatchActive();
+        _override = null;
+        ApplyShader();
+    }
+
+    /// <summary>
+    /// Until <see cref="PopMask"/>, limits drawing to the inside of the convex outline <paramref name="corners"/>
+    /// (surface pixels, either winding) as well as to the clip; nested masks limit it to the inside of all of them.
+    /// The edges are smoothed over one pixel. Masks stay upright under transforms, as clips do.
+    /// </summary>
+    public void PushMask(ReadOnlySpan<Vector2> corners)
+    {
+        if (_record)
+        {
+            Mix(17, corners.Length);
+            foreach (var corner in corners)
+                Mix(BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y));
+            _maskEdges.Push([]);
+            return;
+        }
+        _maskEdges.Push(Edges(corners));
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
+    public void PopMask()
+    {
+        if (_maskEdges.Count == 0)
+            throw new InvalidOperationException("no mask to pop");
+        _maskEdges.Pop();
+        if (_record)
+        {
+            Mix(18, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
+    // Each edge as (inward normal, offset): the signed distance of a pixel from it, positive inside.
+    private static Vector3[] Edges(ReadOnlySpan<Vector2> corners)
+    {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var edges = new List<Vector3>(corners.Length);
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var d = corners[(i + 1) % corners.Length] - a;
+            var length = d.Length();
+            if (length < 1e-4f)
+                continue;
+            var normal = new Vector2(-d.Y, d.X) / length * (area >= 0f ? 1f : -1f);
+            edges.Add(new Vector3(normal, -Vector2.Dot(normal, a)));
+        }
+        // A shape with no area leaves nothing inside.
+        if (MathF.Abs(area) < 1e-4f)
+            edges = [new Vector3(0f, 0f, -1f)];
+        return [.. edges];
+    }
+
+    private void ApplyShader()
+    {
+        if (_override == null && _maskEdges.Count == 0)
+        {
+            ColorShader.End();
+            return;
+        }
+        var (color, saturation) = _override ?? (Color.White, 1f);
+        var edges = _maskEdges.Count == 0 ? [] : _maskEdges.SelectMany(e => e).ToArray();
+        ColorShader.Begin(color, saturation, edges, Height);
     }
 
     public void StrokeRect(Rect rect, float thickness, Color color)
@@ -468,6 +546,13 @@ public sealed class Painter
         if (_clips.Count > 0 && !_record)
             Rl.EndScissorMode();
         _clips.Clear();
+        if ((_maskEdges.Count > 0 || _override != null) && !_record)
+        {
+            _maskEdges.Clear();
+            _override = null;
+            ColorShader.End();
+        }
+        _maskEdges.Clear();
     }
 
     private void Mix(int kind, Rect rect, Color color, float extra = 0f)
