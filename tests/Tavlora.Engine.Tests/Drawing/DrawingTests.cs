@@ -277,6 +277,56 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AChangedFrameRedrawsOnlyWhatChangedAndLeavesTheRestAsItWas()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        VisualElement Box(float left, float top, Color color)
+        {
+            var box = new VisualElement { Style = { Position = Position.Absolute, Left = left, Top = top, Width = 40f, Height = 40f, BackgroundColor = color } };
+            document.Root.Add(box);
+            return box;
+        }
+        var still = Box(20f, 20f, Color.Green);
+        var moving = Box(100f, 100f, Color.Red);
+        var label = new Label("text") { Style = { Position = Position.Absolute, Left = 20f, Top = 300f, Width = 200f, Height = 40f, Color = Color.White, FontSize = 30f } };
+        document.Root.Add(label);
+        panel.Add(document);
+        try
+        {
+            DrawPhone();
+            var partial = _displays.Phone.PartialRenderCount;
+
+            moving.Style.Left = 200f;
+            var pixels = DrawPhone();
+            Assert.Equal(partial + 1, _displays.Phone.PartialRenderCount);
+            Assert.True(pixels.IsNear(220, 120, Color.Red, 6), $"the new place: {pixels[220, 120]}");
+            Assert.False(pixels.IsNear(120, 120, Color.Red, 30), $"the old place is cleared: {pixels[120, 120]}");
+            Assert.True(pixels.IsNear(40, 40, Color.Green, 6), $"what did not change is kept: {pixels[40, 40]}");
+
+            // A change of order over the same boxes counts too: the red box now lies under the green one.
+            moving.Style.Left = 30f;
+            moving.Style.Top = 30f;
+            DrawPhone();
+            document.Root.Insert(0, moving);
+            pixels = DrawPhone();
+            Assert.True(pixels.IsNear(45, 45, Color.Green, 6), $"the overlap after the reorder: {pixels[45, 45]}");
+            Assert.True(pixels.IsNear(65, 65, Color.Red, 6), $"the red box's own part: {pixels[65, 65]}");
+
+            // Text that changes leaves none of the old text behind.
+            label.Text = "";
+            pixels = DrawPhone();
+            for (var x = 20; x < 220; x += 2)
+                for (var y = 300; y < 340; y += 2)
+                    Assert.False(pixels.IsNear(x, y, Color.White, 80), $"old text left at ({x}, {y}): {pixels[x, y]}");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void ImageClassesStretchFitCropAndTintTheImage()
     {
         // Four columns, two rows: red, white, white, blue.
