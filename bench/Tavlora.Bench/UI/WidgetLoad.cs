@@ -20,7 +20,8 @@ namespace Tavlora.Bench.UI;
 /// <summary>
 /// "widgets [--notices N] [--messages M]": in a real window (Xvfb when there is no display), N notices raised in a
 /// burst from a worker thread on the phone and the TV (plain, two-button and repeats), with the frame times until
-/// both stacks are empty again; then a chat history of M messages rebuilt and scrolled to the newest.
+/// both stacks are empty again and how many display draws redrew only the changed part; the window skips unchanged
+/// frames as the application's does; then a chat history of M messages rebuilt and scrolled to the newest.
 /// </summary>
 internal static class WidgetLoad
 {
@@ -53,6 +54,8 @@ internal static class WidgetLoad
         }
         PlayerPrefsService.Store = new MemoryPrefsStore();
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "widgets" });
+        // As the application runs it: a frame that would look like the one on screen is not drawn again.
+        host.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = true }, host);
         host.Loop.MakeCurrentForThread();
         try
@@ -88,7 +91,7 @@ internal static class WidgetLoad
             idle.Add(frame.Elapsed.TotalMilliseconds);
         }
         idle.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame before the burst (both displays drawn): p50 {Percentile(idle, 0.50):F2} ms, p99 {Percentile(idle, 0.99):F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle frame before the burst (unchanged frames are skipped): p50 {Percentile(idle, 0.50):F2} ms, p99 {Percentile(idle, 0.99):F2} ms"));
         var raised = 0;
         var worker = Task.Run(() =>
         {
@@ -111,6 +114,7 @@ internal static class WidgetLoad
             }
         });
         var frames = new List<double>();
+        var drawn = Draws(phoneHost, tvHost);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(120))
         {
@@ -124,6 +128,16 @@ internal static class WidgetLoad
         frames.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"notices: {count} in a burst on phone and TV, settled after {frames.Count} frames ({clock.Elapsed.TotalSeconds:F1} s); frame p50 {Percentile(frames, 0.50):F2} ms, p99 {Percentile(frames, 0.99):F2} ms, max {frames[^1]:F2} ms, {frames.Count(f => f > FrameBudgetMs)} frames over {FrameBudgetMs:F1} ms"));
+        var after = Draws(phoneHost, tvHost);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"display draws during the burst: {after.Full - drawn.Full} whole, {after.Partial - drawn.Partial} of the changed part only"));
+    }
+
+    private static (int Full, int Partial) Draws(params ScreenNotification[] hosts)
+    {
+        var displays = hosts.Select(h => h.Panel!.Display).Distinct().ToList();
+        var partial = displays.Sum(d => d.PartialRenderCount);
+        return (displays.Sum(d => d.RenderCount) - partial, partial);
     }
 
     private static void History(WindowHost host, BaseDevice phone, int count)

@@ -7,7 +7,8 @@ namespace Tavlora.Engine.Assets;
 
 /// <summary>
 /// Loads catalogue assets by key or address with reference-counted handles: loads of one key share the
-/// loaded asset, which is unloaded when its last handle is released. A failed load is not kept, so the next
+/// loaded asset. When its last handle is released the asset is unreferenced: it stays in memory (a new load of
+/// the key takes it back) until <see cref="UnloadUnusedAssets"/> frees it. A failed load is not kept, so the next
 /// load of that key tries again.
 /// </summary>
 public sealed class AssetLoader
@@ -15,6 +16,7 @@ public sealed class AssetLoader
     private static AssetLoader? _default;
     private readonly object _gate = new();
     private readonly Dictionary<string, Loaded> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Loaded> _unreferenced = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _builtIn = new(StringComparer.Ordinal);
 
     public AssetLoader(AssetCatalogue catalogue)
@@ -61,6 +63,12 @@ public sealed class AssetLoader
             {
                 loaded.Count++;
                 asset = loaded.Asset;
+            }
+            else if (_unreferenced.Remove(entry.Key, out var kept))
+            {
+                kept.Count = 1;
+                _loaded[entry.Key] = kept;
+                asset = kept.Asset;
             }
             else
             {
@@ -113,6 +121,45 @@ public sealed class AssetLoader
             return entry != null && _loaded.TryGetValue(entry.Key, out var loaded) ? loaded.Count : 0;
     }
 
+    /// <summary>How many assets no handle holds any more and that <see cref="UnloadUnusedAssets"/> would free.</summary>
+    public int UnreferencedCount
+    {
+        get
+        {
+            lock (_gate)
+                return _unreferenced.Count;
+        }
+    }
+
+    /// <summary>
+    /// Frees every asset that no handle holds any more (built-in objects are only forgotten: the application owns
+    /// them); assets still held stay. Returns how many were freed. Needs the window's context for GPU copies.
+    /// </summary>
+    public int UnloadUnusedAssets()
+    {
+        List<(string Key, Loaded Loaded)> unused;
+        int count;
+        lock (_gate)
+        {
+            count = _unreferenced.Count;
+            unused = _unreferenced.Where(p => !_builtIn.ContainsKey(p.Key)).Select(p => (p.Key, p.Value)).ToList();
+            _unreferenced.Clear();
+        }
+        foreach (var (key, loaded) in unused)
+        {
+            try
+            {
+                (loaded.Asset as IDisposable)?.Dispose();
+                (loaded.Asset as Sprite)?.Texture.Dispose();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, $"asset {key} failed to unload");
+            }
+        }
+        return count;
+    }
+
     private void ReleaseKey(string key)
     {
         lock (_gate)
@@ -120,10 +167,7 @@ public sealed class AssetLoader
             if (!_loaded.TryGetValue(key, out var loaded) || --loaded.Count > 0)
                 return;
             _loaded.Remove(key);
-            if (_builtIn.ContainsKey(key))
-                return;
-            (loaded.Asset as IDisposable)?.Dispose();
-            (loaded.Asset as Sprite)?.Texture.Dispose();
+            _unreferenced[key] = loaded;
         }
     }
 

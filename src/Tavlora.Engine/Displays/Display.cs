@@ -15,7 +15,8 @@ public sealed class Display
 {
     private readonly List<IDisplayLayer> _layers = [];
     private ulong _drawnSignature;
-    private ulong? _checkedSignature;
+    private (ulong Signature, IReadOnlyList<(ulong Key, Rect Bounds)> Items)? _checkedSignature;
+    private IReadOnlyList<(ulong Key, Rect Bounds)> _drawnItems = [];
 
     /// <summary>How many times the display has drawn into its target (unchanged frames are not drawn).</summary>
     internal int RenderCount { get; private set; }
@@ -179,7 +180,7 @@ public sealed class Display
     /// </summary>
     internal bool Render()
     {
-        var signature = _checkedSignature ?? Record();
+        var (signature, items) = _checkedSignature ?? Record();
         _checkedSignature = null;
         var fresh = !HasCurrentTarget;
         if (!fresh && signature == _drawnSignature)
@@ -189,16 +190,78 @@ public sealed class Display
             _target?.Dispose();
             _target = new RenderTarget(Width, Height);
         }
-        _target!.Begin(ClearColor);
+        var region = fresh ? null : ChangedRegion(_drawnItems, items);
+        _target!.Begin(ClearColor, region);
         // Colours blend as usual, but alpha adds up, so the target stays opaque where opaque things were drawn.
         Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        DrawLayers(new Painter(Width, Height));
+        DrawLayers(region is { } part ? new Painter(Width, Height, part) : new Painter(Width, Height));
         Rl.EndBlendMode();
+        if (region != null)
+            Rl.EndScissorMode();
         _target.End();
         _drawnSignature = signature;
+        _drawnItems = items;
         RenderCount++;
+        if (region != null)
+            PartialRenderCount++;
         return true;
+    }
+
+    /// <summary>How many of the <see cref="RenderCount"/> draws redrew only the part of the frame that changed.</summary>
+    internal int PartialRenderCount { get; private set; }
+
+    /// <summary>
+    /// The part of the frame to draw again: the places of the items drawn last time and not now and of those drawn
+    /// now and not last time (an item counts as itself together with what it is drawn under and the item before it,
+    /// so a change of order counts too). Null (draw everything) when no item changed (the clear colour did) or the
+    /// part is most of the frame.
+    /// </summary>
+    private Rect? ChangedRegion(IReadOnlyList<(ulong Key, Rect Bounds)> before, IReadOnlyList<(ulong Key, Rect Bounds)> now)
+    {
+        var counts = new Dictionary<ulong, int>(before.Count);
+        foreach (var (key, _) in before)
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        Rect? region = null;
+        void Add(Rect bounds)
+        {
+            if (bounds.Width <= 0f || bounds.Height <= 0f)
+                return;
+            region = region is { } r ? Union(r, bounds) : bounds;
+        }
+        foreach (var (key, bounds) in now)
+        {
+            if (counts.TryGetValue(key, out var count) && count > 0)
+                counts[key] = count - 1;
+            else
+                Add(bounds);
+        }
+        var left = new Dictionary<ulong, int>(counts);
+        foreach (var (key, bounds) in before)
+        {
+            if (left.TryGetValue(key, out var count) && count > 0)
+            {
+                left[key] = count - 1;
+                Add(bounds);
+            }
+        }
+        if (region is not { } changed)
+            return null;
+        var x0 = Math.Max(0f, MathF.Floor(changed.X) - 1f);
+        var y0 = Math.Max(0f, MathF.Floor(changed.Y) - 1f);
+        var x1 = Math.Min(Width, MathF.Ceiling(changed.X + changed.Width) + 1f);
+        var y1 = Math.Min(Height, MathF.Ceiling(changed.Y + changed.Height) + 1f);
+        if (x1 <= x0 || y1 <= y0)
+            return null;
+        var part = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return part.Width * part.Height > 0.6f * Width * Height ? null : part;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
     }
 
     /// <summary>
@@ -208,16 +271,16 @@ public sealed class Display
     internal bool IsUnchanged()
     {
         _checkedSignature = Record();
-        return HasCurrentTarget && _checkedSignature == _drawnSignature;
+        return HasCurrentTarget && _checkedSignature.Value.Signature == _drawnSignature;
     }
 
     private bool HasCurrentTarget => _target != null && _target.IsValid && _target.Width == Width && _target.Height == Height;
 
-    private ulong Record()
+    private (ulong Signature, IReadOnlyList<(ulong Key, Rect Bounds)> Items) Record()
     {
         var recorder = new Painter(Width, Height, record: true);
         DrawLayers(recorder);
-        return recorder.Signature ^ (ulong)ClearColor.GetHashCode();
+        return (recorder.Signature ^ (ulong)ClearColor.GetHashCode(), recorder.Items);
     }
 
     private void DrawLayers(Painter painter)

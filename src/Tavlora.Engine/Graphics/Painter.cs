@@ -29,6 +29,91 @@ public sealed class Painter
             Mix(width, height);
     }
 
+    /// <summary>A painter that draws only inside <paramref name="region"/> (a redraw of the part of a surface that changed).</summary>
+    internal Painter(int width, int height, Rect region)
+        : this(width, height)
+    {
+        _baseClip = region;
+        ApplyClip(region);
+    }
+
+    private readonly Rect? _baseClip;
+
+    // Recording: every drawn item by its own digest (its arguments, the clips, masks, transforms and colour overrides
+    // it is drawn under, and the item drawn before it) and the part of the surface it can touch.
+    private readonly List<(ulong Key, Rect Bounds)> _items = [];
+    private readonly Stack<ulong> _states = new();
+    private ulong _state;
+    private ulong _item;
+    private ulong _previousItem;
+    private int _transforms;
+
+    /// <summary>The items recorded so far (recording painters only).</summary>
+    internal IReadOnlyList<(ulong Key, Rect Bounds)> Items => _items;
+
+    private void ItemStart() => _item = 14695981039346656037UL;
+
+    private void ItemEnd(Rect bounds)
+    {
+        var own = _item;
+        var key = (own ^ _state) * 1099511628211UL ^ _previousItem;
+        _previousItem = own;
+        // Under a turn or a scale the item's place is not followed: it may touch the whole surface.
+        var full = new Rect(0, 0, Width, Height);
+        _items.Add((key, _transforms > 0 ? full : Inflate(bounds, 1f).Intersect(Clip)));
+    }
+
+    private void StatePush()
+    {
+        _states.Push(_state);
+        _state = (_state ^ _item) * 1099511628211UL;
+    }
+
+    private void StatePop()
+    {
+        if (_states.Count > 0)
+            _state = _states.Pop();
+    }
+
+    private static Rect Inflate(Rect rect, float by) => new(rect.X - by, rect.Y - by, rect.Width + 2f * by, rect.Height + 2f * by);
+
+    private static Rect BoundsOf(ReadOnlySpan<Vector2> points)
+    {
+        if (points.Length == 0)
+            return default;
+        var min = points[0];
+        var max = points[0];
+        foreach (var point in points)
+        {
+            min = Vector2.Min(min, point);
+            max = Vector2.Max(max, point);
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    // Generous: a glyph can reach a size beyond its pen position on every side, outlines and shadows further.
+    private static Rect TextBounds(TextLayout layout, Vector2 origin, float outlineWidth, TextUnderlay? underlay)
+    {
+        if (layout.Glyphs.Count == 0)
+            return default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var glyph in layout.Glyphs)
+        {
+            var p = origin + glyph.Position;
+            var reach = glyph.Size * 1.5f;
+            if (glyph.Corners is { } c)
+                reach += MathF.Max(MathF.Max(c.TopLeft.Length(), c.TopRight.Length()), MathF.Max(c.BottomLeft.Length(), c.BottomRight.Length()));
+            minX = MathF.Min(minX, p.X - reach);
+            minY = MathF.Min(minY, p.Y - reach);
+            maxX = MathF.Max(maxX, p.X + 2f * reach);
+            maxY = MathF.Max(maxY, p.Y + 2f * reach);
+        }
+        var extra = outlineWidth + 1f;
+        if (underlay is { } u)
+            extra += MathF.Abs(u.Offset.X) + MathF.Abs(u.Offset.Y) + u.Spread;
+        return new Rect(minX - extra, minY - extra, maxX - minX + 2f * extra, maxY - minY + 2f * extra);
+    }
+
     /// <summary>A digest of every call made so far (recording painters only).</summary>
     internal ulong Signature => _signature;
 
@@ -37,15 +122,21 @@ public sealed class Painter
 
     /// <summary>The clip in force (the whole surface when none was pushed).</summary>
     private readonly Stack<bool> _mirrors = new();
+    private readonly Stack<Vector3[]> _maskEdges = new();
+    private (Color Color, float Saturation)? _override;
 
-    public Rect Clip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Width, Height);
+    public Rect Clip => _clips.Count > 0 ? _clips.Peek() : _baseClip ?? new Rect(0, 0, Width, Height);
 
     public void FillRect(Rect rect, Color color)
     {
         if (color.A <= 0f)
             return;
         if (_record)
+        {
+            ItemStart();
             Mix(1, rect, color);
+            ItemEnd(rect);
+        }
         else
             Rl.DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
     }
@@ -62,7 +153,11 @@ public sealed class Painter
             return;
         }
         if (_record)
+        {
+            ItemStart();
             Mix(2, rect, color, radius);
+            ItemEnd(rect);
+        }
         else
             Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
     }
@@ -73,18 +168,102 @@ public sealed class Painter
     {
         if (_record)
         {
+            ItemStart();
             Mix(16, new Rect(saturation, 0f, 0f, 0f), color);
+            StatePush();
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        ColorShader.Begin(color, saturation);
+        _override = (color, saturation);
+        ApplyShader();
     }
 
     public void EndColorOverride()
     {
         if (_record)
+        {
+            StatePop();
             return;
-        ColorShader.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        _override = null;
+        ApplyShader();
+    }
+
+    /// <summary>
+    /// Until <see cref="PopMask"/>, limits drawing to the inside of the convex outline <paramref name="corners"/>
+    /// (surface pixels, either winding) as well as to the clip; nested masks limit it to the inside of all of them.
+    /// The edges are smoothed over one pixel. Masks stay upright under transforms, as clips do.
+    /// </summary>
+    public void PushMask(ReadOnlySpan<Vector2> corners)
+    {
+        if (_record)
+        {
+            ItemStart();
+            Mix(17, corners.Length);
+            foreach (var corner in corners)
+                Mix(BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y));
+            StatePush();
+            _maskEdges.Push([]);
+            return;
+        }
+        _maskEdges.Push(Edges(corners));
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
+    public void PopMask()
+    {
+        if (_maskEdges.Count == 0)
+            throw new InvalidOperationException("no mask to pop");
+        _maskEdges.Pop();
+        if (_record)
+        {
+            Mix(18, 0);
+            StatePop();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
+    // Each edge as (inward normal, offset): the signed distance of a pixel from it, positive inside.
+    private static Vector3[] Edges(ReadOnlySpan<Vector2> corners)
+    {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var edges = new List<Vector3>(corners.Length);
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var d = corners[(i + 1) % corners.Length] - a;
+            var length = d.Length();
+            if (length < 1e-4f)
+                continue;
+            var normal = new Vector2(-d.Y, d.X) / length * (area >= 0f ? 1f : -1f);
+            edges.Add(new Vector3(normal, -Vector2.Dot(normal, a)));
+        }
+        // A shape with no area leaves nothing inside.
+        if (MathF.Abs(area) < 1e-4f)
+            edges = [new Vector3(0f, 0f, -1f)];
+        return [.. edges];
+    }
+
+    private void ApplyShader()
+    {
+        if (_override == null && _maskEdges.Count == 0)
+        {
+            ColorShader.End();
+            return;
+        }
+        var (color, saturation) = _override ?? (Color.White, 1f);
+        var edges = _maskEdges.Count == 0 ? [] : _maskEdges.SelectMany(e => e).ToArray();
+        ColorShader.Begin(color, saturation, edges, Height);
     }
 
     public void StrokeRect(Rect rect, float thickness, Color color)
@@ -92,7 +271,11 @@ public sealed class Painter
         if (color.A <= 0f)
             return;
         if (_record)
+        {
+            ItemStart();
             Mix(3, rect, color, thickness);
+            ItemEnd(Inflate(rect, thickness));
+        }
         else
             Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
     }
@@ -104,8 +287,10 @@ public sealed class Painter
             return;
         if (_record)
         {
+            ItemStart();
             Mix(4, destination, tint);
             Mix(sprite);
+            ItemEnd(destination);
             return;
         }
         Rl.DrawTexturePro(sprite.Texture.Gpu(), sprite.Region.ToRaylib(), destination.ToRaylib(), Vector2.Zero, 0f,
@@ -119,8 +304,10 @@ public sealed class Painter
             return;
         if (_record)
         {
+            ItemStart();
             Mix(5, destination, tint);
             Mix(sprite);
+            ItemEnd(destination);
             return;
         }
         var info = new Raylib_cs.NPatchInfo
@@ -143,9 +330,11 @@ public sealed class Painter
             return;
         if (_record)
         {
+            ItemStart();
             Mix(6, destination, tint, amount);
             Mix((int)method, reverse ? 1 : 0);
             Mix(sprite);
+            ItemEnd(destination);
             return;
         }
         var source = sprite.Region;
@@ -183,6 +372,7 @@ public sealed class Painter
             return;
         if (_record)
         {
+            ItemStart();
             Mix(7, new Rect(origin.X, origin.Y, alpha, outlineWidth), outline ?? default);
             if (underlay is { } shadow)
                 Mix(9, new Rect(shadow.Offset.X, shadow.Offset.Y, shadow.Spread, 0f), shadow.Color);
@@ -196,6 +386,7 @@ public sealed class Painter
                     Mix(15, new Rect(c.TopRight.X, c.TopRight.Y, c.BottomLeft.X, c.BottomLeft.Y), c.BottomRightColor);
                 }
             }
+            ItemEnd(TextBounds(layout, origin, outlineWidth, underlay));
             return;
         }
         if (underlay is { } under && under.Color.A > 0f)
@@ -285,7 +476,11 @@ public sealed class Painter
         var clip = Clip.Intersect(rect);
         _clips.Push(clip);
         if (_record)
+        {
+            ItemStart();
             Mix(8, clip, default);
+            StatePush();
+        }
         else
             ApplyClip(clip);
     }
@@ -296,11 +491,14 @@ public sealed class Painter
             throw new InvalidOperationException("no clip to pop");
         _clips.Pop();
         if (_record)
+        {
             Mix(9, 0);
-        else if (_clips.Count == 0)
+            StatePop();
+        }
+        else if (_clips.Count == 0 && _baseClip == null)
             Rl.EndScissorMode();
         else
-            ApplyClip(_clips.Peek());
+            ApplyClip(Clip);
     }
 
     /// <summary>
@@ -317,7 +515,10 @@ public sealed class Painter
     {
         if (_record)
         {
+            ItemStart();
             Mix(15, new Rect(pivot.X, pivot.Y, degrees, scale.X), default, scale.Y);
+            StatePush();
+            _transforms++;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -338,6 +539,8 @@ public sealed class Painter
         if (_record)
         {
             Mix(11, 0);
+            StatePop();
+            _transforms = Math.Max(0, _transforms - 1);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -359,10 +562,12 @@ public sealed class Painter
             return;
         if (_record)
         {
+            ItemStart();
             Mix(13, source, tint);
             Mix(sprite);
             foreach (var corner in corners)
                 Mix(BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y));
+            ItemEnd(BoundsOf(corners));
             return;
         }
         var texture = sprite.Texture.Gpu();
@@ -395,7 +600,10 @@ public sealed class Painter
     {
         if (_record)
         {
+            ItemStart();
             Mix(kind, new Rect(at.X, at.Y, degrees, scale), default);
+            StatePush();
+            _transforms++;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -438,9 +646,11 @@ public sealed class Painter
             throw new ArgumentException("every position needs a colour");
         if (_record)
         {
+            ItemStart();
             Mix(12, indices.Length);
             foreach (var index in indices)
                 Mix(BitConverter.SingleToInt32Bits(positions[index].X), BitConverter.SingleToInt32Bits(positions[index].Y) ^ colors[index].GetHashCode());
+            ItemEnd(BoundsOf(positions));
             return;
         }
         Rlgl.Begin(4);
@@ -466,8 +676,23 @@ public sealed class Painter
     internal void EndAllClips()
     {
         if (_clips.Count > 0 && !_record)
-            Rl.EndScissorMode();
+        {
+            if (_baseClip is { } region)
+                ApplyClip(region);
+            else
+                Rl.EndScissorMode();
+        }
         _clips.Clear();
+        _states.Clear();
+        _state = 0;
+        _transforms = 0;
+        if ((_maskEdges.Count > 0 || _override != null) && !_record)
+        {
+            _maskEdges.Clear();
+            _override = null;
+            ColorShader.End();
+        }
+        _maskEdges.Clear();
     }
 
     private void Mix(int kind, Rect rect, Color color, float extra = 0f)
@@ -493,6 +718,8 @@ public sealed class Painter
     {
         _signature = (_signature ^ (uint)a) * 1099511628211UL;
         _signature = (_signature ^ (uint)b) * 1099511628211UL;
+        _item = (_item ^ (uint)a) * 1099511628211UL;
+        _item = (_item ^ (uint)b) * 1099511628211UL;
     }
 
     private static void ApplyClip(Rect clip) =>

@@ -32,12 +32,20 @@ public sealed class RenderTarget : IDisposable
     public Texture Texture { get; }
 
     /// <summary>Starts drawing into the target, cleared to <paramref name="clear"/>; end with <see cref="End"/>.</summary>
-    public void Begin(Color clear)
+    public void Begin(Color clear) => Begin(clear, null);
+
+    /// <summary>
+    /// Starts drawing into the target; with a <paramref name="region"/> only that part is cleared and drawing stays
+    /// inside it (scissored until the caller ends the scissor), the rest keeps what the target held.
+    /// </summary>
+    public void Begin(Color clear, Rect? region)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_drawing)
             throw new InvalidOperationException("the render target is already being drawn");
         Rl.BeginTextureMode(_target);
+        if (region is { } part)
+            Rl.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
         Rl.ClearBackground(clear.ToRaylib());
         _drawing = true;
     }

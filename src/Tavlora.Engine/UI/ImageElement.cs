@@ -15,7 +15,20 @@ public class ImageElement : VisualElement
         Sprite = sprite;
     }
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    /// <summary>The sprite drawn; a new one is laid out again (an automatic size follows the sprite's).</summary>
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value))
+                return;
+            _sprite = value;
+            Panel?.MarkLayoutDirty();
+        }
+    }
     public Color Tint { get; set; } = Color.White;
 
     protected internal override System.Numerics.Vector2 MeasureContent(float availableWidth) =>

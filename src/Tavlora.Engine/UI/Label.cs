@@ -42,10 +42,26 @@ public class Label : VisualElement
     public Vector2 MeasureText(float width, float height)
     {
         var settings = Settings(1f);
+        if (_measured is { } m && m.Width.Equals(width) && m.Height.Equals(height) && string.Equals(m.Text, Text, StringComparison.Ordinal) && m.Settings == settings)
+            return m.Size;
         var natural = TextLayout.Measure(Text, settings);
         if (float.IsFinite(width) && natural.X > width)
             natural = TextLayout.Create(Text, settings, new Vector2(width, height)).Extent;
+        _measured = (Text, settings, width, height, natural);
         return natural;
+    }
+
+    // The last measure and the last layout drawn: a label whose text, style and box stay the same is not shaped again.
+    private (string Text, TextSettings Settings, float Width, float Height, Vector2 Size)? _measured;
+    private (string Text, TextSettings Settings, Vector2 Area, TextLayout Layout)? _drawn;
+
+    private TextLayout LayoutFor(TextSettings settings, Vector2 area)
+    {
+        if (_drawn is { } d && d.Area == area && string.Equals(d.Text, Text, StringComparison.Ordinal) && d.Settings == settings)
+            return d.Layout;
+        var layout = TextLayout.Create(Text, settings, area);
+        _drawn = (Text, settings, area, layout);
+        return layout;
     }
 
     protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity)
@@ -55,7 +71,7 @@ public class Label : VisualElement
         var style = ResolvedStyle;
         var inner = new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
             box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
-        painter.DrawText(TextLayout.Create(Text, Settings(scale), inner.Size), inner.Position, opacity);
+        painter.DrawText(LayoutFor(Settings(scale), inner.Size), inner.Position, opacity);
     }
 
     private TextSettings Settings(float scale) => new()

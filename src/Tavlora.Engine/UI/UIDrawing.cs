@@ -21,6 +21,14 @@ internal static class UIDrawing
             mesh.Draw(painter, box, scale, opacity);
     }
 
+    private static System.Numerics.Vector2[] Place(IReadOnlyList<System.Numerics.Vector2> shape, Rect box, float scale)
+    {
+        var points = new System.Numerics.Vector2[shape.Count];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = new System.Numerics.Vector2(box.X + shape[i].X * scale, box.Y + shape[i].Y * scale);
+        return points;
+    }
+
     /// <summary>Draws <paramref name="element"/> and its children; a translation moves the whole subtree.</summary>
     public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity, System.Numerics.Vector2 offset = default)
     {
@@ -45,10 +53,15 @@ internal static class UIDrawing
             if (element.generateVisualContent is { } generate)
                 DrawGenerated(painter, element, generate, box, scale, opacity);
         }
+        var shape = style.OverflowHidden ? element.ClipShape : null;
         if (style.OverflowHidden)
             painter.PushClip(box);
+        if (shape != null)
+            painter.PushMask(Place(shape, box, scale));
         foreach (var child in element.Children)
             DrawElement(painter, child, scale, opacity, offset);
+        if (shape != null)
+            painter.PopMask();
         if (style.OverflowHidden)
             painter.PopClip();
         if (transformed)

@@ -61,7 +61,16 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(1, loader.ReferenceCount("dots"));
         second.Dispose();
         Assert.Equal(0, loader.ReferenceCount("dots"));
+        // Unreferenced, it stays until unused assets are unloaded, and a load in between takes it back.
+        Assert.False(sprite.Texture.IsDisposed);
+        var again = loader.Load<Sprite>("dots");
+        Assert.Same(sprite, again.WaitForCompletion());
+        Assert.Equal(0, loader.UnloadUnusedAssets());
+        again.Release();
+        Assert.Equal(1, loader.UnreferencedCount);
+        Assert.Equal(1, loader.UnloadUnusedAssets());
         Assert.True(sprite.Texture.IsDisposed);
+        Assert.NotSame(sprite, loader.Load<Sprite>("dots").WaitForCompletion());
         Assert.Equal("merhaba", loader.Load<string>("hello").WaitForCompletion());
         Assert.Same(Fonts.Text, loader.Load<FontFace>("inter").WaitForCompletion());
     }

@@ -231,6 +231,102 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AClipShapeKeepsChildrenInsideItsOutlineNotOnlyInsideTheBox()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        // The upper-left half of a 200 by 100 box at (50, 100): a triangle.
+        var masked = new VisualElement("masked")
+        {
+            Style = { Position = Position.Absolute, Left = 50f, Top = 100f, Width = 200f, Height = 100f, OverflowHidden = true },
+            ClipShape = [new Vector2(0f, 0f), new Vector2(200f, 0f), new Vector2(0f, 100f)],
+        };
+        masked.Add(new VisualElement("top") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 200f, Height = 50f, BackgroundColor = Color.Red } });
+        // A textured child and a nested masked one: the mask holds across texture changes and nesting.
+        masked.Add(new ImageElement(new Sprite(Texture.White)) { Tint = Color.Blue, Style = { Position = Position.Absolute, Left = 0f, Top = 50f, Width = 200f, Height = 50f } });
+        var inner = new VisualElement("inner")
+        {
+            Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 200f, Height = 100f, OverflowHidden = true },
+            ClipShape = [new Vector2(0f, 0f), new Vector2(40f, 0f), new Vector2(40f, 100f), new Vector2(0f, 100f)],
+        };
+        inner.Add(new VisualElement("yellow") { Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 200f, Height = 30f, BackgroundColor = Color.Yellow } });
+        masked.Add(inner);
+        document.Root.Add(masked);
+        document.Root.Add(new VisualElement("after") { Style = { Position = Position.Absolute, Left = 270f, Top = 100f, Width = 50f, Height = 50f, BackgroundColor = Color.Green } });
+        panel.Add(document);
+        try
+        {
+            var pixels = DrawPhone();
+            Assert.True(pixels.IsNear(150, 135, Color.Red, 6), $"inside the shape: {pixels[150, 135]}");
+            Assert.False(pixels.IsNear(235, 140, Color.Red, 30), $"inside the box, outside the shape: {pixels[235, 140]}");
+            Assert.True(pixels.IsNear(70, 175, Color.Blue, 6), $"the image inside the shape: {pixels[70, 175]}");
+            Assert.False(pixels.IsNear(200, 175, Color.Blue, 30), $"the image outside the shape: {pixels[200, 175]}");
+            Assert.True(pixels.IsNear(70, 110, Color.Yellow, 6), $"inside both shapes: {pixels[70, 110]}");
+            Assert.True(pixels.IsNear(120, 110, Color.Red, 6), $"inside the outer shape only: {pixels[120, 110]}");
+            Assert.True(pixels.IsNear(295, 125, Color.Green, 6), $"drawn after the mask ended: {pixels[295, 125]}");
+
+            // Without the shape the box alone clips.
+            masked.ClipShape = null;
+            pixels = DrawPhone();
+            Assert.True(pixels.IsNear(235, 140, Color.Red, 6), $"the box alone: {pixels[235, 140]}");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
+    public void AChangedFrameRedrawsOnlyWhatChangedAndLeavesTheRestAsItWas()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        VisualElement Box(float left, float top, Color color)
+        {
+            var box = new VisualElement { Style = { Position = Position.Absolute, Left = left, Top = top, Width = 40f, Height = 40f, BackgroundColor = color } };
+            document.Root.Add(box);
+            return box;
+        }
+        var still = Box(20f, 20f, Color.Green);
+        var moving = Box(100f, 100f, Color.Red);
+        var label = new Label("text") { Style = { Position = Position.Absolute, Left = 20f, Top = 300f, Width = 200f, Height = 40f, Color = Color.White, FontSize = 30f } };
+        document.Root.Add(label);
+        panel.Add(document);
+        try
+        {
+            DrawPhone();
+            var partial = _displays.Phone.PartialRenderCount;
+
+            moving.Style.Left = 200f;
+            var pixels = DrawPhone();
+            Assert.Equal(partial + 1, _displays.Phone.PartialRenderCount);
+            Assert.True(pixels.IsNear(220, 120, Color.Red, 6), $"the new place: {pixels[220, 120]}");
+            Assert.False(pixels.IsNear(120, 120, Color.Red, 30), $"the old place is cleared: {pixels[120, 120]}");
+            Assert.True(pixels.IsNear(40, 40, Color.Green, 6), $"what did not change is kept: {pixels[40, 40]}");
+
+            // A change of order over the same boxes counts too: the red box now lies under the green one.
+            moving.Style.Left = 30f;
+            moving.Style.Top = 30f;
+            DrawPhone();
+            document.Root.Insert(0, moving);
+            pixels = DrawPhone();
+            Assert.True(pixels.IsNear(45, 45, Color.Green, 6), $"the overlap after the reorder: {pixels[45, 45]}");
+            Assert.True(pixels.IsNear(65, 65, Color.Red, 6), $"the red box's own part: {pixels[65, 65]}");
+
+            // Text that changes leaves none of the old text behind.
+            label.Text = "";
+            pixels = DrawPhone();
+            for (var x = 20; x < 220; x += 2)
+                for (var y = 300; y < 340; y += 2)
+                    Assert.False(pixels.IsNear(x, y, Color.White, 80), $"old text left at ({x}, {y}): {pixels[x, y]}");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void ImageClassesStretchFitCropAndTintTheImage()
     {
         // Four columns, two rows: red, white, white, blue.

@@ -21,7 +21,7 @@ public enum GradientOrientation
 /// <summary>
 /// The app's angular panel: a filled parallelogram with slanted sides and the top-right and bottom-left corners cut
 /// off. With the class "overflow-mask" it also keeps a mask image of the shape, redrawn when its size changes, and
-/// clips its children to its box.
+/// clips its children to that shape.
 /// </summary>
 public class CutoutElement : RuntimeVisualElement
 {
@@ -70,12 +70,15 @@ public class CutoutElement : RuntimeVisualElement
     {
         var masking = vectorImage != null && shouldMask;
         Style.OverflowHidden = masking;
+        // The toolkit clips the children to the shape the mask image was drawn from, not only to the box.
+        ClipShape = masking ? Outline(lastRect.Width, lastRect.Height) : null;
     }
 
     protected override void UnbindFields()
     {
         base.UnbindFields();
         vectorImage = null;
+        ClipShape = null;
     }
 
     private void DrawShape(MeshGenerationContext context)

@@ -126,6 +126,7 @@ public static partial class AppAssetGroups
             ReleaseGroup(GetGroupLoadedData(id));
         lock (lockGroupObject)
             allLoadingData.Clear();
+        Loader.UnloadUnusedAssets();
         initialize = null;
         raisedDownloadException = false;
     }
@@ -212,6 +213,7 @@ public static partial class AppAssetGroups
         ReleaseGroup(record);
         lock (lockGroupObject)
             allLoadingData.Remove(record);
+        AppAssets.Instance.ScheduleUnloadUnusedAssets();
     }
 
     internal static void HandleLoadedAsset(object? asset, string? group)

@@ -163,7 +163,8 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
         await Awaitables.WaitUntil(() => loop.Time.Realtime - lastUnloadTime > UnloadQuietTime, loop: loop);
         await Awaitables.SwitchToMainThread(loop);
         UnloadCount++;
-        Log.Info("Released the assets nothing references any more");
+        var freed = AppAssetGroups.Loader.UnloadUnusedAssets();
+        Log.Info(FormattableString.Invariant($"Released the assets nothing references any more ({freed})"));
     }
 
     private static Task<Sprite?> Illustration(string path) => AppAssetGroups.LoadAssetByPath<Sprite>(path, AppAssetGroups.CORE_TAG);

@@ -46,6 +46,45 @@ public sealed class DrawnShapeTests : IDisposable
     }
 
     [Fact]
+    public void AMaskingCutoutDrawnInAWindowHidesItsChildrenOutsideItsShape()
+    {
+        Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var host = new Engine.Hosting.WindowHost(new Engine.Hosting.WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "cutout" });
+        using var displays = new Engine.Displays.DisplaySystem(host.Loop, new Engine.Displays.DisplaySettings(), host);
+        host.Loop.MakeCurrentForThread();
+        new Engine.Scenes.SceneObject("AppCore").AddComponent<Tavlora.Core.App.Generic.Core.App.AppCore>(core => core.updatedOnce = true);
+        var panel = new Panel(displays.Phone, new PanelSettings());
+        try
+        {
+            var document = new Document("cutout");
+            // Wide cut corners and slanted sides: the box's top-right and bottom-left corners lie outside the shape.
+            var cutout = new CutoutElement { color = Color.Blue, cutOffSizeTopRight = 40, cutOffSizeBottomLeft = 40, sideAngle = 20 };
+            cutout.AddToClassList(CutoutElement.MaskClass);
+            cutout.Style.Position = Position.Absolute;
+            cutout.Style.Left = 50;
+            cutout.Style.Top = 100;
+            cutout.Style.Width = 200;
+            cutout.Style.Height = 100;
+            cutout.Add(new VisualElement("fill") { Style = { Position = Position.Absolute, Left = 0, Top = 0, Width = 200, Height = 100, BackgroundColor = Color.Red } });
+            document.Root.Add(cutout);
+            panel.Add(document);
+            for (var i = 0; i < 5; i++)
+                host.RunFrame();
+            var pixels = displays.Phone.ReadPixels();
+            Assert.True(pixels.IsNear(150, 150, Color.Red, 6), $"the middle shows the child: {pixels[150, 150]}");
+            Assert.False(pixels.IsNear(245, 105, Color.Red, 60), $"the cut top-right corner: {pixels[245, 105]}");
+            Assert.False(pixels.IsNear(55, 195, Color.Red, 60), $"the cut bottom-left corner: {pixels[55, 195]}");
+            Assert.False(pixels.IsNear(52, 150, Color.Red, 60), $"left of the slanted side: {pixels[52, 150]}");
+        }
+        finally
+        {
+            panel.Close();
+            foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                root.DestroyImmediate();
+        }
+    }
+
+    [Fact]
     public void GradientsWithEqualSettingsShareOneTextureAndPresetsOutsideTheTableChangeNothing()
     {
         var first = new GradientElement();

@@ -56,6 +56,46 @@ public sealed class AppAssetGroupsTests
     }
 
     [Fact]
+    public void A_released_group_frees_its_assets_after_the_quiet_time_and_keeps_those_another_group_holds()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"tavlora-groups-{Guid.NewGuid():N}")).FullName;
+        try
+        {
+            var file = Path.Combine(folder, "dot.png");
+            new Engine.Graphics.PixelBuffer(1, 1, [255, 0, 0, 255]).SavePng(file);
+            world.Loader.Catalogue.Add(new AssetEntry("board-a", "games", "dot.png", AssetKind.Sprite, ["Gameplay-A"]) { FullPath = file });
+            world.Loader.Catalogue.Add(new AssetEntry("shared", "games", "dot.png", AssetKind.Sprite, ["Gameplay-A", "Gameplay-B"]) { FullPath = file });
+            world.Loader.RegisterBuiltIn("graph-a", new GameGraphs(), "games", "Gameplay-A");
+            world.Loader.RegisterBuiltIn("graph-b", new GameGraphs(), "games", "Gameplay-B");
+            world.Run(() => AppAssetGroups.SetAppGameContext("a"));
+            world.Run(() => AppAssetGroups.SetAppGameContext("b"));
+            Engine.Graphics.Sprite Peek(string key)
+            {
+                using var handle = world.Loader.Load<Engine.Graphics.Sprite>(key);
+                return handle.WaitForCompletion();
+            }
+            var board = Peek("board-a");
+            var shared = Peek("shared");
+
+            world.Run(() => AppAssetGroups.SetGameContext("b"));
+            Assert.Equal(0, world.Loader.ReferenceCount("board-a"));
+            Assert.Equal(1, world.Loader.ReferenceCount("shared"));
+            // Released, but freed only by the debounced release of unreferenced assets.
+            Assert.False(board.Texture.IsDisposed);
+            world.Pump.Step(400);
+            Assert.True(board.Texture.IsDisposed);
+            Assert.False(shared.Texture.IsDisposed);
+            Assert.Same(shared, Peek("shared"));
+            Assert.Equal(0, world.Loader.UnreferencedCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Loads_of_one_key_share_a_handle_within_a_group_and_a_failed_load_is_tried_again()
     {
         using var world = new ScreenWorld(createDevices: false);
