@@ -25,8 +25,11 @@ public static class MenuModule
         Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
         Add<SettingsView.View>(loader, SettingsView.Key);
         Add<InventoryPopup.View>(loader, InventoryPopup.Key);
-        Add<QRCodeReader.View>(loader, QRCodeReader.Key);
+        Add<QRCodeUIReader>(loader, QRCodeReader.Key);
         Add<TVMirrorPopup.View>(loader, TVMirrorPopup.Key);
+        Add<JoinRoomUIPopup>(loader, JoinRoomPopup.Key);
+        Add<InviteRoomUIPopup>(loader, InviteRoomPopup.Key);
+        Add<CustomPlayerUIPopup>(loader, CustomPlayerPopup.Key);
     }
 
     /// <summary>Lets markup documents name the menu's elements.</summary>
@@ -38,6 +41,11 @@ public static class MenuModule
         registry.Register("UserWalletElement", static () => new UserWalletElement());
         TimerLabel.MarkupData.Register(registry);
         registry.Register("SimpleUserElement", static () => new SimpleUserElement());
+        PopupInput.MarkupData.Register(registry);
+        OpenRoomsList.MarkupData.Register(registry);
+        OpenRoomsElement.MarkupData.Register(registry);
+        CameraElement.MarkupData.Register(registry);
+        LobbyStandIn.MarkupData.Register(registry);
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)
