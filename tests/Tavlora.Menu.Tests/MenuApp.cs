@@ -35,6 +35,15 @@ internal sealed record MenuSetup
 
     /// <summary>The link the application is opened with.</summary>
     public string? LaunchLink { get; init; }
+
+    /// <summary>The local user's id.</summary>
+    public string UserId { get; init; } = MenuApp.UserId;
+
+    /// <summary>The picture or video file the device's camera shows; none: no camera setting.</summary>
+    public string? CameraSource { get; init; }
+
+    /// <summary>Services another device started, shared with it; none: the device starts its own.</summary>
+    public LocalServices? Services { get; init; }
 }
 
 /// <summary>
@@ -48,11 +57,13 @@ internal sealed class MenuApp : IAsyncDisposable
     private readonly string _folder;
     private readonly FramePump? _pump;
     private readonly WindowHost? _window;
+    private readonly bool _ownsServices;
 
-    private MenuApp(string folder, LocalServices services, FramePump? pump, WindowHost? window, DisplaySystem displays, MemoryPrefsStore prefs)
+    private MenuApp(string folder, LocalServices services, FramePump? pump, WindowHost? window, DisplaySystem displays, MemoryPrefsStore prefs, bool ownsServices)
     {
         _folder = folder;
         Services = services;
+        _ownsServices = ownsServices;
         _pump = pump;
         _window = window;
         Displays = displays;
@@ -69,6 +80,9 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public MainLoop Loop => _pump?.Loop ?? _window!.Loop;
 
+    /// <summary>A device stepped before each of this one's frames, on the same services.</summary>
+    public MenuApp? Beside { get; set; }
+
     /// <summary>The main screen in the phone's stack, or none.</summary>
     public MainUIScreen? Main => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
 
@@ -80,7 +94,7 @@ internal sealed class MenuApp : IAsyncDisposable
     public static MenuApp Start(MenuSetup setup, bool window = false)
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
-        var services = Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        var services = setup.Services ?? Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
         var prefs = Seed(setup);
         FramePump? pump = null;
         WindowHost? host = null;
@@ -95,10 +109,13 @@ internal sealed class MenuApp : IAsyncDisposable
             pump = new FramePump();
             displays = new DisplaySystem(pump.Loop);
         }
-        var app = new MenuApp(folder, services, pump, host, displays, prefs);
+        var app = new MenuApp(folder, services, pump, host, displays, prefs, setup.Services == null);
         var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
         app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
         app.Loop.MakeCurrentForThread();
+        // A session file of its own: devices side by side, and the tests after this one, never share a sign-in.
+        var session = Path.Combine(folder, "session");
+        Tavlora.Core.Account.AppAuth.Instance.Configure(() => new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session));
         app.StepUntil(() => app.Main is { } main && main.tabSystem?.currentTab != null && AppCore.State is { IsLoaded: true }, "the main screen");
         return app;
     }
@@ -121,23 +138,30 @@ internal sealed class MenuApp : IAsyncDisposable
     {
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
-        store.SetString(PlayerPrefsService.kAuthId, UserId);
+        store.SetString(PlayerPrefsService.kAuthId, setup.UserId);
+        if (setup.CameraSource != null)
+            store.SetString(CameraElement.SourceSettingKey, setup.CameraSource);
         var now = DateTime.UtcNow;
         if (setup.FirstLaunch)
             store.SetString("FirstLaunchDate", now.AddHours(-1).ToString("O", CultureInfo.InvariantCulture));
         var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
         store.SetString("dbLocal_User",
-            $$"""{"id":"{{UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
+            $$"""{"id":"{{setup.UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
         var inventory = setup.DayPass is { } pass
             ? $$"""[{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}]"""
             : "[]";
-        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":0,"reservedCoins":0,"inventory":{{inventory}}}""");
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{setup.UserId}}","premiumCredits":0,"reservedCoins":0,"inventory":{{inventory}}}""");
         return store;
     }
 
     /// <summary>Runs one frame.</summary>
     public void Frame()
     {
+        if (Beside is { } other)
+        {
+            other.Frame();
+            Loop.MakeCurrentForThread();
+        }
         if (_pump != null)
             _pump.Step();
         else
@@ -189,7 +213,8 @@ internal sealed class MenuApp : IAsyncDisposable
         Displays.Dispose();
         _window?.Dispose();
         _pump?.Dispose();
-        await Services.StopAsync();
+        if (_ownsServices)
+            await Services.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

@@ -8,7 +8,7 @@ namespace Tavlora.Menu.App.Generic.MainMenu;
 /// <summary>
 /// The Lobby tab's content until the lobby pages exist: in no room, a button to the join popup and the public
 /// rooms; in a room, its code, a button to the invite popup and its players, a tap on one this device controls
-/// opening the player popup.
+/// opening the player popup. Entering a room brings the Lobby tab forward.
 /// </summary>
 public class LobbyStandIn : RuntimeVisualElement
 {
@@ -18,6 +18,7 @@ public class LobbyStandIn : RuntimeVisualElement
     public const int RefreshMs = 250;
 
     private string _shownPlayers = "";
+    private string? _room;
 
     public VisualElement? notInRoom { get; private set; }
 
@@ -49,7 +50,8 @@ public class LobbyStandIn : RuntimeVisualElement
             this.SafeRegisterListener(join.OnClicked, () => Open<JoinRoomPopup>());
         if (Q<BaseButtonElement>("invite-button") is { } invite)
             this.SafeRegisterListener(invite.OnClicked, () => Open<InviteRoomPopup>());
-        this.SafeRegisterListener(AppRoom.OnChangeRoom, SetAsDirty);
+        _room = AppCore.Connection?.RoomCode;
+        this.SafeRegisterListener(AppRoom.OnChangeRoom, OnChangeRoom);
         schedule.Execute(SetAsDirty).Every(RefreshMs);
     }
 
@@ -84,6 +86,21 @@ public class LobbyStandIn : RuntimeVisualElement
             playersContainer.Add(row);
             playerRows.Add((user, row));
         }
+    }
+
+    private void OnChangeRoom()
+    {
+        var room = AppCore.Connection?.RoomCode;
+        var entered = !string.IsNullOrEmpty(room) && !string.Equals(room, _room, StringComparison.Ordinal);
+        _room = room;
+        SetAsDirty();
+        if (!entered || AppCore.Phone is not { } phone || phone.stack?.OfType<MainView>().FirstOrDefault() is not { } main)
+            return;
+        // On top the screen switches now; under a popup it shows the Lobby tab when it comes back.
+        if (phone.IsOnView<MainView>())
+            phone.GoToView<MainView>(MainMenuTab.Lobby).LogAndForget();
+        else
+            main.currentTab = MainMenuTab.Lobby;
     }
 
     /// <summary>Opens the player popup for a player this device controls: its own, one sharing it, or a bot.</summary>
