@@ -96,35 +96,50 @@ public class OpenRoomsList : RuntimeVisualElement
     /// <summary>Brings the rows in line with a listing, keyed by room code.</summary>
     internal void Reconcile(IReadOnlyList<OpenRoomData> listing)
     {
-        var rows = new Dictionary<string, RoomInfos>(StringComparer.Ordinal);
-        foreach (var info in roomsList)
-            rows.TryAdd(info.data.roomId ?? "", info);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        ReconcileByCode(roomsList, static info => info.data.roomId, listing,
+            static (info, data) => info.element.Setup(data),
+            data =>
+            {
+                var element = new OpenRoomsElement();
+                element.AddToClassList("flex-no-change");
+                element.Setup(data);
+                roomsContainer?.Add(element);
+                return new RoomInfos(data, element);
+            },
+            static info => info.element.RemoveFromHierarchy());
+        if (noRoomsFound != null)
+            noRoomsFound.Style.Display = roomsContainer == null || roomsContainer.validChildrens.Count == 0;
+    }
+
+    /// <summary>
+    /// Keeps one row per room code of <paramref name="listing"/>, in the listing's order for new rows: a row whose
+    /// code is listed again is updated in place, a new code gets a row appended, and rows of codes no longer listed
+    /// are removed, last first. A code listed twice counts once.
+    /// </summary>
+    internal static void ReconcileByCode<TRow>(List<TRow> rows, Func<TRow, string?> codeOf, IReadOnlyList<OpenRoomData> listing,
+        Action<TRow, OpenRoomData> update, Func<OpenRoomData, TRow> add, Action<TRow> remove)
+    {
+        var byCode = new Dictionary<string, TRow>(rows.Count, StringComparer.Ordinal);
+        foreach (var row in rows)
+            byCode.TryAdd(codeOf(row) ?? "", row);
+        var seen = new HashSet<string>(listing.Count, StringComparer.Ordinal);
         foreach (var data in listing)
         {
             var code = data.roomId ?? "";
             if (!seen.Add(code))
                 continue;
-            if (rows.TryGetValue(code, out var existing))
-            {
-                existing.element.Setup(data);
-                continue;
-            }
-            var element = new OpenRoomsElement();
-            element.AddToClassList("flex-no-change");
-            element.Setup(data);
-            roomsContainer?.Add(element);
-            roomsList.Add(new RoomInfos(data, element));
+            if (byCode.TryGetValue(code, out var existing))
+                update(existing, data);
+            else
+                rows.Add(add(data));
         }
-        for (var i = roomsList.Count - 1; i >= 0; i--)
+        for (var i = rows.Count - 1; i >= 0; i--)
         {
-            if (seen.Contains(roomsList[i].data.roomId ?? ""))
+            if (seen.Contains(codeOf(rows[i]) ?? ""))
                 continue;
-            roomsList[i].element.RemoveFromHierarchy();
-            roomsList.RemoveAt(i);
+            remove(rows[i]);
+            rows.RemoveAt(i);
         }
-        if (noRoomsFound != null)
-            noRoomsFound.Style.Display = roomsContainer == null || roomsContainer.validChildrens.Count == 0;
     }
 
     /// <summary>The list's markup name.</summary>
