@@ -1,4 +1,6 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
@@ -123,6 +125,42 @@ public sealed class RoomPopupsTests
         Assert.Equal(last, player.avatarImageName);
         Assert.Equal(1, updates);
         app.StepUntil(() => app.Top is MainUIScreen, "the popup to close");
+    }
+
+    [Fact]
+    public async Task The_invite_popup_shows_the_rooms_link_as_a_QR_code_and_shares_it_and_the_popup_input_formats_what_is_typed()
+    {
+        await using var app = MenuApp.Start(new MenuSetup());
+        var code = app.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            return AppCore.Connection!.RoomCode!;
+        }, "a room");
+        var links = AppDeepLink.Instance!;
+        var shared = new List<string>();
+        links.ShareSheet = shared.Add;
+        app.Run(async () => await AppCore.Phone!.GoToView<InviteRoomPopup>(), "the invite popup");
+        var popup = (InviteRoomUIPopup)app.Top!;
+        app.StepUntil(() => popup.sendLinkButton != null, "the share button");
+        Assert.Same(links.GetQRCodeForRoom(code)!.Texture, popup.qrCodeElement!.code);
+        popup.sendLinkButton!.ClickMethod();
+        app.Frames(2);
+        Assert.Equal([links.GetLink(code)], shared);
+
+        // Text given before binding shows once bound; typed text takes the case style and is reported as typed.
+        var input = new PopupInput { formatingStyle = FormatingStyle.AllCaps, inputLabelText = "join_room" };
+        input.SetValue("ok");
+        var changes = new List<string>();
+        input.OnValueChange.subscribe += changes.Add;
+        popup.root.Add(input);
+        app.StepUntil(() => input.hasUpdatedOnce, "the input");
+        Assert.Equal("ok", input.Value);
+        Assert.Equal("Join", input.inputLabel!.Text);
+        input.inputText!.value = "ab";
+        Assert.Equal("AB", input.Value);
+        Assert.Equal(["ab"], changes);
+        input.Clean();
+        Assert.Equal("", input.Value);
     }
 
     [Theory]
