@@ -42,6 +42,9 @@ internal sealed record MenuSetup
     /// <summary>The picture or video file the device's camera shows; none: no camera setting.</summary>
     public string? CameraSource { get; init; }
 
+    /// <summary>The device signs in with a session file of its own (devices side by side never share a sign-in).</summary>
+    public bool OwnSession { get; init; }
+
     /// <summary>Services another device started, shared with it; none: the device starts its own.</summary>
     public LocalServices? Services { get; init; }
 }
@@ -113,9 +116,15 @@ internal sealed class MenuApp : IAsyncDisposable
         var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
         app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
         app.Loop.MakeCurrentForThread();
-        // A session file of its own: devices side by side, and the tests after this one, never share a sign-in.
-        var session = Path.Combine(folder, "session");
-        Tavlora.Core.Account.AppAuth.Instance.Configure(() => new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session));
+        // A headless device's clock runs ahead of the real time its requests take: the alert of a slow server time
+        // would come from the test's pace, not from the services.
+        if (!window)
+            Tavlora.Core.App.Generic.Core.Services.AppTime.Instance.AlertAfter = TimeSpan.FromMinutes(10);
+        if (setup.OwnSession)
+        {
+            var session = Path.Combine(folder, "session");
+            Tavlora.Core.Account.AppAuth.Instance.Configure(() => new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session));
+        }
         app.StepUntil(() => app.Main is { } main && main.tabSystem?.currentTab != null && AppCore.State is { IsLoaded: true }, "the main screen");
         return app;
     }
@@ -208,8 +217,13 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The device that quits is this one, also after a device beside it went first.
+        Loop.MakeCurrentForThread();
         AppCore.Core?.OnApplicationQuit();
         Frame();
+        // The device's own dialogs go with it (a device beside it may have raised one as this one left).
+        foreach (var dialog in Tavlora.Engine.UI.ModalDialog.Open.Where(d => d.Display == Displays.Phone || d.Display == Displays.Tv).ToList())
+            dialog.Cancel();
         Displays.Dispose();
         _window?.Dispose();
         _pump?.Dispose();

@@ -9,13 +9,18 @@ using Tavlora.Core.Social;
 using Tavlora.Engine.UI;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Shared.Net;
+using Tavlora.Testing;
 
 namespace Tavlora.Menu.Tests;
 
 /// <summary>The public rooms list on the functions server, the player popup and the camera's refusals, on started applications.</summary>
 [Collection(MenuAppCollection.Name)]
-public sealed class RoomPopupsTests
+public sealed class RoomPopupsTests : IsolatedTest
 {
+    /// <summary>No dialog is left open for the tests after this one.</summary>
+    internal static void NoDialogLeft(string test) =>
+        Assert.False(Tavlora.Engine.UI.ModalDialog.IsAnyOpen, test + " left a dialog open: " + string.Join(", ", Tavlora.Engine.UI.ModalDialog.Open.Select(d => d.Title)));
+
     private static T On<T>(MenuApp device, Func<T> read)
     {
         T result = default!;
@@ -26,14 +31,14 @@ public sealed class RoomPopupsTests
     [Fact]
     public async Task Public_rooms_come_from_the_functions_server_rows_follow_the_listing_by_code_and_a_tap_joins()
     {
-        await using var host = MenuApp.Start(new MenuSetup { UserId = "menu-host" });
+        await using var host = MenuApp.Start(new MenuSetup { UserId = "menu-host", OwnSession = true });
         var code = host.Run(async () =>
         {
             await AppRoom.Instance.CreateRoom();
             await AppRoom.Instance.OpenRooms.MakeRoomPublic(null, false, "", "", "");
             return AppCore.Connection!.RoomCode!;
         }, "the host's public room");
-        await using var app = MenuApp.Start(new MenuSetup { Services = host.Services });
+        await using var app = MenuApp.Start(new MenuSetup { Services = host.Services, OwnSession = true });
         app.Beside = host;
         app.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the Lobby tab");
         var list = app.Main!.root.Q<LobbyStandIn>()!.openRoomsList!;
@@ -84,6 +89,7 @@ public sealed class RoomPopupsTests
         var fetches = list.fetches;
         app.Frames(700);
         Assert.Equal(fetches, list.fetches);
+        NoDialogLeft("public rooms");
     }
 
     [Fact]
@@ -125,6 +131,7 @@ public sealed class RoomPopupsTests
         Assert.Equal(last, player.avatarImageName);
         Assert.Equal(1, updates);
         app.StepUntil(() => app.Top is MainUIScreen, "the popup to close");
+        NoDialogLeft("player popup");
     }
 
     [Fact]
@@ -161,6 +168,7 @@ public sealed class RoomPopupsTests
         Assert.Equal(["ab"], changes);
         input.Clean();
         Assert.Equal("", input.Value);
+        NoDialogLeft("invite popup");
     }
 
     [Theory]
@@ -183,6 +191,7 @@ public sealed class RoomPopupsTests
             app.Frames(30);
             Assert.Equal([notice], notices);
             Assert.Null(camera.webCamTexture);
+            NoDialogLeft("camera " + source);
         }
         finally
         {

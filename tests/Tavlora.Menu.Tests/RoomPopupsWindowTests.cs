@@ -19,13 +19,13 @@ namespace Tavlora.Menu.Tests;
 /// types codes into the join popup.
 /// </summary>
 [Collection(MenuAppCollection.Name)]
-public sealed class RoomPopupsWindowTests
+public sealed class RoomPopupsWindowTests : IsolatedTest
 {
     [NeedsServiceFact("ffmpeg")]
     public async Task The_camera_reads_a_rooms_QR_code_and_joins_and_typed_codes_of_no_room_are_refused_once()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-        await using var host = MenuApp.Start(new MenuSetup { UserId = "menu-host" });
+        await using var host = MenuApp.Start(new MenuSetup { UserId = "menu-host", OwnSession = true });
         var code = host.Run(async () =>
         {
             await AppRoom.Instance.CreateRoom();
@@ -35,7 +35,7 @@ public sealed class RoomPopupsWindowTests
         var picture = Path.Combine(Path.GetTempPath(), "tavlora-room-qr-" + Guid.NewGuid().ToString("N")[..8] + ".png");
         WriteLightOnDark(link, picture);
 
-        await using var app = MenuApp.Start(new MenuSetup { CameraSource = picture, Services = host.Services }, window: true);
+        await using var app = MenuApp.Start(new MenuSetup { CameraSource = picture, Services = host.Services, OwnSession = true }, window: true);
         app.Beside = host;
         var errors = new List<string>();
         void OnError(LocalizedString text) => errors.Add(text.key);
@@ -118,6 +118,7 @@ public sealed class RoomPopupsWindowTests
                 Assert.Equal(code, AppCore.Connection!.RoomCode);
             }
             Assert.Equal(2, On(host, () => AppRoom.Instance.lobby.Users.Count));
+            NoDialogLeft("room popups window");
         }
         finally
         {
@@ -127,6 +128,10 @@ public sealed class RoomPopupsWindowTests
     }
 
     /// <summary>Reads <paramref name="read"/> as code of <paramref name="device"/>'s loop.</summary>
+    /// <summary>No dialog is left open for the tests after this one.</summary>
+    internal static void NoDialogLeft(string test) =>
+        Assert.False(Tavlora.Engine.UI.ModalDialog.IsAnyOpen, test + " left a dialog open: " + string.Join(", ", Tavlora.Engine.UI.ModalDialog.Open.Select(d => d.Title)));
+
     private static T On<T>(MenuApp device, Func<T> read)
     {
         T result = default!;
