@@ -59,6 +59,9 @@ public sealed class MainMenuWindowTests
         Assert.False(Shows(content, GamesColour), Failure("the overlay does not cover the page"));
         Tap(content);
         Assert.False(main.welcomeTutorial!.Style.Display);
+        // The page may still be fading in from the overlay's hiding for a few frames.
+        for (var i = 0; i < 60 && !Shows(content, GamesColour); i++)
+            app.Frame();
         Assert.True(Shows(content, GamesColour), Failure("the Games page after the overlay"));
 
         // The wallet shows the day pass and its countdown runs.

@@ -67,6 +67,18 @@ internal sealed record MenuSetup
 
     /// <summary>Records written into the services' record store before the application starts, as JSON objects with "pk" and "sk".</summary>
     public IReadOnlyList<string> Records { get; init; } = [];
+
+    /// <summary>The local user's id.</summary>
+    public string UserId { get; init; } = MenuApp.UserId;
+
+    /// <summary>The picture or video file the device's camera shows; none: no camera setting.</summary>
+    public string? CameraSource { get; init; }
+
+    /// <summary>The device signs in with a session file of its own (devices side by side never share a sign-in).</summary>
+    public bool OwnSession { get; init; }
+
+    /// <summary>Services another device started, shared with it; none: the device starts its own.</summary>
+    public LocalServices? Services { get; init; }
 }
 
 /// <summary>
@@ -80,11 +92,13 @@ internal sealed class MenuApp : IAsyncDisposable
     private readonly string _folder;
     private readonly FramePump? _pump;
     private readonly WindowHost? _window;
+    private readonly bool _ownsServices;
 
-    private MenuApp(string folder, LocalServices services, FramePump? pump, WindowHost? window, DisplaySystem displays, MemoryPrefsStore prefs)
+    private MenuApp(string folder, LocalServices services, FramePump? pump, WindowHost? window, DisplaySystem displays, MemoryPrefsStore prefs, bool ownsServices)
     {
         _folder = folder;
         Services = services;
+        _ownsServices = ownsServices;
         _pump = pump;
         _window = window;
         Displays = displays;
@@ -101,6 +115,9 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public MainLoop Loop => _pump?.Loop ?? _window!.Loop;
 
+    /// <summary>A device stepped before each of this one's frames, on the same services.</summary>
+    public MenuApp? Beside { get; set; }
+
     /// <summary>The main screen in the phone's stack, or none.</summary>
     public MainUIScreen? Main => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
 
@@ -112,7 +129,7 @@ internal sealed class MenuApp : IAsyncDisposable
     public static MenuApp Start(MenuSetup setup, bool window = false)
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
-        var services = Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        var services = setup.Services ?? Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
         foreach (var record in setup.Records)
             services.Records!.Put(SqliteRecordStore.SeedTable, record);
         var prefs = Seed(setup);
@@ -129,10 +146,19 @@ internal sealed class MenuApp : IAsyncDisposable
             pump = new FramePump();
             displays = new DisplaySystem(pump.Loop);
         }
-        var app = new MenuApp(folder, services, pump, host, displays, prefs);
+        var app = new MenuApp(folder, services, pump, host, displays, prefs, setup.Services == null);
         var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
         app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
         app.Loop.MakeCurrentForThread();
+        // A headless device's clock runs ahead of the real time its requests take: the alert of a slow server time
+        // would come from the test's pace, not from the services.
+        if (!window)
+            Tavlora.Core.App.Generic.Core.Services.AppTime.Instance.AlertAfter = TimeSpan.FromMinutes(10);
+        if (setup.OwnSession)
+        {
+            var session = Path.Combine(folder, "session");
+            Tavlora.Core.Account.AppAuth.Instance.Configure(() => new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session));
+        }
         app.StepUntil(() => app.Main is { } main && main.tabSystem?.currentTab != null && AppCore.State is { IsLoaded: true }, "the main screen");
         return app;
     }
@@ -155,33 +181,34 @@ internal sealed class MenuApp : IAsyncDisposable
     {
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
-        store.SetString(PlayerPrefsService.kAuthId, UserId);
+        store.SetString(PlayerPrefsService.kAuthId, setup.UserId);
+        if (setup.CameraSource != null)
+            store.SetString(CameraElement.SourceSettingKey, setup.CameraSource);
         var now = DateTime.UtcNow;
         if (setup.FirstLaunch)
             store.SetString("FirstLaunchDate", now.AddHours(-1).ToString("O", CultureInfo.InvariantCulture));
         var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
         store.SetString("dbLocal_User",
-            $$"""{"id":"{{UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
+            $$"""{"id":"{{setup.UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
         var entries = new List<string>();
         if (setup.DayPass is { } pass)
             entries.Add($$"""{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}""");
         entries.AddRange(setup.WalletItems);
         var inventory = "[" + string.Join(",", entries) + "]";
-        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{UserId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{setup.UserId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
         return store;
     }
 
     /// <summary>Runs one frame.</summary>
     public void Frame()
     {
-        if (_pump != null)
+        if (Beside is { } other)
         {
-            // The server time's no-internet alert counts frame time; while its fetch is out on the socket, frames keep to
-            // real time so a busy machine does not make the pump outrun an answer on its way.
-            if (Tavlora.Core.App.Generic.Core.Services.AppTime.Instance.IsFetching)
-                Thread.Sleep(_pump.FrameTime);
-            _pump.Step();
+            other.Frame();
+            Loop.MakeCurrentForThread();
         }
+        if (_pump != null)
+            _pump.Step();
         else
             _window!.RunFrame();
     }
@@ -226,12 +253,18 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The device that quits is this one, also after a device beside it went first.
+        Loop.MakeCurrentForThread();
         AppCore.Core?.OnApplicationQuit();
         Frame();
+        // The device's own dialogs go with it (a device beside it may have raised one as this one left).
+        foreach (var dialog in Tavlora.Engine.UI.ModalDialog.Open.Where(d => d.Display == Displays.Phone || d.Display == Displays.Tv).ToList())
+            dialog.Cancel();
         Displays.Dispose();
         _window?.Dispose();
         _pump?.Dispose();
-        await Services.StopAsync();
+        if (_ownsServices)
+            await Services.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {

@@ -132,10 +132,13 @@ public sealed partial class AppNewConnection
     }
 
     /// <summary>Whether the room of the code still has devices, as the relay answers; false when the relay cannot tell.</summary>
-    public async Task<bool> DoesRoomExist(string roomName)
+    public async Task<bool> DoesRoomExist(string roomName) => await QueryRoomExists(roomName) == true;
+
+    /// <summary>Whether the room of the code has devices, as the relay answers; none when there is no relay link or it cannot tell.</summary>
+    public async Task<bool?> QueryRoomExists(string roomName)
     {
         if (string.IsNullOrEmpty(roomName) || tavnet is not { } link)
-            return false;
+            return null;
         try
         {
             return await link.QueryRoom(roomName);
@@ -143,7 +146,7 @@ public sealed partial class AppNewConnection
         catch (Exception e) when (e is TimeoutException or System.Net.Sockets.SocketException or IOException or InvalidDataException)
         {
             Log.Warning("The relay could not tell whether room " + roomName + " exists: " + e.Message);
-            return false;
+            return null;
         }
     }
 

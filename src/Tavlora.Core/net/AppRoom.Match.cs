@@ -45,7 +45,10 @@ public sealed partial class AppRoom
     /// <summary>How long a join waits for the lobby to name its master before the referral step gives up.</summary>
     public static readonly TimeSpan MasterWait = TimeSpan.FromSeconds(5);
 
-    /// <summary>Joins the room of that code; true when the join went through.</summary>
+    /// <summary>The refusal of a join to a room the relay does not hold.</summary>
+    public const string RoomDoesNotExist = "room_does_not_exist";
+
+    /// <summary>Joins the room of that code; true when the join went through; false, with "room_does_not_exist", for a room the relay says has no devices.</summary>
     public async Task<bool> JoinRoom(string roomCode)
     {
         if (isJoiningRoom || Connection is not { } connection)
@@ -53,6 +56,13 @@ public sealed partial class AppRoom
         isJoiningRoom = true;
         try
         {
+            // A code of no room would open an empty room under it: the relay is asked first, and only a relay that
+            // cannot tell lets the join go on.
+            if (await connection.QueryRoomExists(roomCode) == false)
+            {
+                AppNotifications.ShowError(new LocalizedString(RoomDoesNotExist));
+                return false;
+            }
             var (joined, isHost) = await connection.JoinRoom(roomCode, false);
             if (!joined)
             {

@@ -27,8 +27,11 @@ public static class MenuModule
         Add<InventoryUIPopup>(loader, InventoryPopup.Key);
         Add<TicketInfoUIPopup>(loader, TicketInfoPopup.Key);
         Add<BuyItemUIPopup>(loader, BuyItemPopup.Key);
-        Add<QRCodeReader.View>(loader, QRCodeReader.Key);
+        Add<QRCodeUIReader>(loader, QRCodeReader.Key);
         Add<TVMirrorPopup.View>(loader, TVMirrorPopup.Key);
+        Add<JoinRoomUIPopup>(loader, JoinRoomPopup.Key);
+        Add<InviteRoomUIPopup>(loader, InviteRoomPopup.Key);
+        Add<CustomPlayerUIPopup>(loader, CustomPlayerPopup.Key);
     }
 
     /// <summary>Lets markup documents name the menu's elements.</summary>
@@ -43,6 +46,11 @@ public static class MenuModule
         ExpandableContainer.MarkupData.Register(registry);
         ExpandableBoxElement.MarkupData.Register(registry);
         registry.Register("TicketElement", static () => new TicketElement());
+        PopupInput.MarkupData.Register(registry);
+        OpenRoomsList.MarkupData.Register(registry);
+        OpenRoomsElement.MarkupData.Register(registry);
+        CameraElement.MarkupData.Register(registry);
+        LobbyStandIn.MarkupData.Register(registry);
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)
