@@ -44,7 +44,7 @@ public sealed class FirstRunCodeGameTests
     });
 
     /// <summary>Taps the middle of the phone while the onboarding overlay's tap area is up; never done.</summary>
-    private static bool TapOverlay(ShellDevice device, DisplaySystem displays)
+    internal static bool TapOverlay(ShellDevice device, DisplaySystem displays)
     {
         if (device.On(() => (AppCore.State as GameState)?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true))
             displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
@@ -135,7 +135,7 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "settler", "https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
         try
         {
-            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the linked first-run match", 120);
             Assert.Equal(CatanoModule.CatanoId, device.On(() => AppRoom.Instance.gameSetup.gameId));
             var presenter = (Catano)LocalPresenter(device);
             var state = device.On(() => (Catano.State)presenter.state!);
@@ -191,7 +191,7 @@ public sealed class FirstRunCodeGameTests
         var (device, displays) = FirstRun(shell, "colonist", "https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
         try
         {
-            shell.StepUntil(() => Playing(device), "the linked first-run match", 120);
+            shell.StepUntil(() => Playing(device) || TapOverlay(device, displays), "the linked first-run match", 120);
             var presenter = (Catano)LocalPresenter(device);
             var state = device.On(() => (Catano.State)presenter.state!);
             var me = presenter.localPlayerId;

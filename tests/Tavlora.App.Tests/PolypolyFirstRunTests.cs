@@ -36,7 +36,7 @@ public sealed class PolypolyFirstRunTests
             shell.Devices["linked"] = device;
 
             shell.StepUntil(() => device.On(() => AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
-                && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true), "the linked first-run match", 120);
+                && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true) || FirstRunCodeGameTests.TapOverlay(device, displays), "the linked first-run match", 120);
             Assert.Equal(PolypolyModule.Id, device.On(() => AppRoom.Instance.gameSetup.gameId));
             Assert.Contains(device.On(() => AppGames.Instance.BuiltInGames.Select(g => g.id).ToList()), id => id == PolypolyModule.Id);
             var me = device.On(() =>
