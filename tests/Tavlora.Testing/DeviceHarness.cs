@@ -70,7 +70,11 @@ public sealed class HarnessDevice
 public sealed class DeviceHarness : IDisposable
 {
     /// <summary>How long <see cref="StepUntil"/> waits for a condition unless told otherwise.</summary>
-    public static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
+    /// <remarks>
+    /// Wall time, not frames: what a wait expects comes over real sockets, and a loaded machine steps idle frames
+    /// far faster than it delivers them.
+    /// </remarks>
+    public static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
     private static readonly TimeSpan WaitSlice = TimeSpan.FromMilliseconds(50);
     private readonly List<HarnessDevice> _devices = [];
@@ -127,14 +131,16 @@ public sealed class DeviceHarness : IDisposable
     public void StepUntil(Func<bool> done, string what, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(done);
-        using var limit = new CancellationTokenSource(timeout ?? Generous);
+        var bound = timeout ?? Generous;
+        using var limit = new CancellationTokenSource(bound);
+        var first = Frame;
         while (true)
         {
             Step();
             if (done())
                 return;
             if (limit.IsCancellationRequested)
-                throw new TimeoutException($"Timed out after {Frame} frames waiting for {what}");
+                throw new TimeoutException($"Timed out after {bound.TotalSeconds:0.#} s ({Frame - first} frames) waiting for {what}");
             if (_devices.All(d => d.Loop.SynchronizationContext.PendingCount == 0))
                 _posted.Wait(WaitSlice);
         }
