@@ -42,9 +42,6 @@ public sealed partial class AppRoom
         OnChangeRoom.Trigger();
     }
 
-    /// <summary>How long a join waits for the lobby to name its master before the referral step gives up.</summary>
-    public static readonly TimeSpan MasterWait = TimeSpan.FromSeconds(5);
-
     /// <summary>The refusal of a join to a room the relay does not hold.</summary>
     public const string RoomDoesNotExist = "room_does_not_exist";
 
@@ -72,18 +69,8 @@ public sealed partial class AppRoom
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
             RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
             // A guest who came in through someone's room was referred by its master (the link service keeps only a first referrer).
-            if (!isHost && ReferralOnJoin is { } refer)
-            {
-                PlayerData? Master() => lobby.Users.FirstOrDefault(u => string.Equals(u.id, lobby.masterId, StringComparison.Ordinal));
-                // The master's record comes with the host's first lobby snapshot, which may follow the join by a few frames.
-                if (Master() == null && Tavlora.Engine.Loop.MainLoop.Current is { } loop)
-                {
-                    var since = loop.Time.UnscaledElapsed;
-                    await Tavlora.Engine.Loop.Awaitables.WaitUntil(() => Master() != null || loop.Time.UnscaledElapsed - since > MasterWait, loop: loop);
-                }
-                if (Master()?.userId is { Length: > 0 } masterUser)
-                    await refer(masterUser);
-            }
+            if (!isHost && ReferralOnJoin is { } refer && await MasterOfJoinedRoom(connection) is { userId: { Length: > 0 } masterUser })
+                await refer(masterUser);
             return true;
         }
         catch (Exception e)
@@ -95,6 +82,30 @@ public sealed partial class AppRoom
         {
             isJoiningRoom = false;
         }
+    }
+
+    /// <summary>
+    /// The master of the room the connection has just joined, once the host's lobby snapshot names it; none when the
+    /// device leaves the room first.
+    /// </summary>
+    /// <remarks>
+    /// Until that snapshot the joining device's own lobby names its local player as master, so that record is not
+    /// taken for the room's. The snapshot may come many frames after the join on a slow link or a busy device: the
+    /// wait goes on frame by frame for as long as the device stays in the room.
+    /// </remarks>
+    private async Task<PlayerData?> MasterOfJoinedRoom(AppNewConnection connection)
+    {
+        var roomCode = connection.RoomCode;
+        var joined = lobby;
+        bool Left() => !ReferenceEquals(Connection, connection) || !ReferenceEquals(lobby, joined) || string.IsNullOrEmpty(roomCode)
+            || !string.Equals(connection.RoomCode, roomCode, StringComparison.Ordinal);
+        PlayerData? Master() =>
+            lobby.masterId is { } masterId && !string.Equals(masterId, connection.Local.LocalPlayer?.id, StringComparison.Ordinal)
+                ? lobby.Users.FirstOrDefault(u => string.Equals(u.id, masterId, StringComparison.Ordinal))
+                : null;
+        if (Master() == null && !Left() && Tavlora.Engine.Loop.MainLoop.Current is { } loop)
+            await Tavlora.Engine.Loop.Awaitables.WaitUntil(() => Master() != null || Left(), loop: loop);
+        return Left() ? null : Master();
     }
 
     /// <summary>The connection left its room: the model is reset.</summary>
