@@ -197,7 +197,9 @@ internal static class Program
 
     private static bool FirstRunGameIsOpen(Tavlora.Engine.Loop.MainLoop loop, AppDevice device)
     {
-        if (device.Core?.state is not GameState { IsLoaded: true })
+        // The first run's game holds its table under the onboarding overlay until the person taps it, so the game's
+        // screen showing is where such a start settles, before the match itself goes on.
+        if (device.Core?.state is not GameState || device.Phone?.GetTopView() is not { HasView: true })
             return false;
         var firstRun = false;
         loop.Run(() => firstRun = !PlayerPrefsService.IsDoneOnboarding());
