@@ -153,7 +153,7 @@ public sealed class FirstRunWindowTests
         var ludo = AppGames.GetGameById(CodeGameDefinitions.LudoId)!;
         screen.OnGameClick(new GameInfo { id = ludo.id, minPlayers = 3, maxPlayers = 4, defaultNumberBots = 0, hasBots = true });
         screen.OnGameClick(ludo);
-        run.Until(() => !run.PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading, "the ludo match");
+        run.Until(() => !run.PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading, "the ludo match", run.Describe);
         Assert.Equal(CodeGameDefinitions.LudoId, AppRoom.Instance.gameSetup.gameId);
         Assert.Equal(2, AppRoom.Instance.lobby.Users.Count(u => u.isBot));
         Assert.False(PlayerPrefsService.IsDoneOnboarding(), "the first game is not the end of onboarding");
@@ -317,7 +317,7 @@ public sealed class FirstRunWindowTests
         public void PlayTictactoeToTheEnd()
         {
             var presenter = Until(() => !PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
-                && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true ? LocalPresenter() : null, "the first match");
+                && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true ? LocalPresenter() : null, "the first match", Describe);
             Assert.Equal(CodeGameDefinitions.TictactoeId, AppRoom.Instance.gameSetup.gameId);
             Assert.Equal(1, AppRoom.Instance.lobby.Users.Count(u => u.isBot));
             var state = (Tictactoe.State)presenter.state!;
@@ -337,7 +337,8 @@ public sealed class FirstRunWindowTests
                     Frames(10);
                     return false;
                 }
-                if (OnboardingOverlayWaits())
+                // The overlay's introduction, then the game's interface tutorials, each take a tap to go on.
+                if (OnboardingOverlayWaits() || TutorialWaits())
                 {
                     Tap(centre);
                     Frames(10);
@@ -354,7 +355,9 @@ public sealed class FirstRunWindowTests
                 if (AppRoom.Instance.gameRPCHandler.RpcCount == moves && drags > 40)
                     throw new InvalidOperationException("the drags do not play");
                 return false;
-            }, "the end of the first match", () => "over " + state.isOver.Get() + " turn " + state.currentPlayerId.Get() + " drags " + drags);
+            }, "the end of the first match", () => "over " + state.isOver.Get() + " turn " + state.currentPlayerId.Get() + " local " + presenter.localPlayerId
+                + " input " + presenter.GameInputEnabled + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " legal " + FirstLegal(state)
+                + " drags " + drags + " " + Describe() + " blockers " + Blockers(presenter));
             Assert.True(state.isOver.Get());
             Assert.InRange(drags, 1, 40);
         }
@@ -371,9 +374,30 @@ public sealed class FirstRunWindowTests
             Assert.False(Pixels().IsNear(8, 8, OnboardingGround, 6), "the onboarding is still drawn");
         }
 
+        /// <summary>What a match wait sees: the load, the loader, the match's progress and the overlay.</summary>
+        public string Describe()
+        {
+            var overlay = (AppCore.State as GameState)?.mainGameView?.gameOnboarding?.bigClickableArea;
+            return "loaded " + AppCore.State?.IsLoaded + " loading " + AppLoader.IsLoading
+                + " arrived " + AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce
+                + " overlay " + (overlay == null ? "none" : overlay.IsAttachedAndDisplayed + "/" + overlay.ResolvedStyle.Display);
+        }
+
+        private static string Blockers(Tictactoe presenter)
+        {
+            var input = AppRoom.Instance.gameController?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.inputManager;
+            if (input == null)
+                return "no input manager";
+            return string.Join(",", input.disableVisual.Select(e => e.GetType().Name + "#" + e.Name + " shown " + e.IsAttachedAndDisplayed))
+                + " | " + string.Join(",", input.disableBehaviours.Select(b => b.GetType().FullName + " on " + (b.HasSceneObject ? b.SceneObject.Name : "?") + " enabled " + b.Enabled));
+        }
+
+        private static bool TutorialWaits() => (AppCore.State as GameState)?.mainGameView?.gameTutorials is { IsDestroyed: false } layer && layer.SceneObject.ActiveInHierarchy;
+
         private bool OnboardingOverlayWaits()
         {
-            var overlay = AppRoom.Instance.gameController?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.SceneObject.GetComponentInChildren<GameOnboarding>();
+            // The game screen lies beside its display's canvas, so the overlay is found through the screen, not the display.
+            var overlay = (AppCore.State as GameState)?.mainGameView?.gameOnboarding;
             return overlay?.bigClickableArea is { } area && area.IsAttachedAndDisplayed && area.ResolvedStyle.Display;
         }
 
