@@ -172,19 +172,7 @@ public sealed class CameraTexture : IDisposable
     {
         _stopping = true;
         isStarted = false;
-        if (_process is { } process)
-        {
-            try
-            {
-                if (!process.HasExited)
-                    process.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException)
-            {
-                // It ended by itself.
-            }
-            process.Dispose();
-        }
+        DecoderProcess.End(_process);
         _process = null;
         _reader = null;
     }

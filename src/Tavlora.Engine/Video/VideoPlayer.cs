@@ -226,19 +226,7 @@ public sealed class VideoPlayer : Behaviour
         _stopping = true;
         IsPreparing = false;
         IsPlaying = false;
-        if (_process is { } process)
-        {
-            try
-            {
-                if (!process.HasExited)
-                    process.Kill(entireProcessTree: true);
-            }
-            catch (InvalidOperationException)
-            {
-                // It ended by itself.
-            }
-            process.Dispose();
-        }
+        DecoderProcess.End(_process);
         _process = null;
         _reader = null;
     }
