@@ -34,6 +34,9 @@ internal static class Program
         // "catano-bot [--matches N]" times the settlement bot's decisions in bot-only matches without pauses.
         if (args.Length > 0 && string.Equals(args[0], "catano-bot", StringComparison.Ordinal))
             return Games.CatanoBotRun.Run(args[1..]);
+        // "catano-table [--seconds N]" times the settlement table's frames in a window while two bots play.
+        if (args.Length > 0 && string.Equals(args[0], "catano-table", StringComparison.Ordinal))
+            return Games.CatanoTableFrames.Run(args[1..]);
         // "shell-match [--actions N]" times a match from its snapshot to playable and a late device's catch-up.
         if (args.Length > 0 && string.Equals(args[0], "shell-match", StringComparison.Ordinal))
             return App.ShellMatch.RunAsync(args[1..]).GetAwaiter().GetResult();
@@ -67,6 +70,36 @@ internal static class Program
         // "polypoly [--runs N]" times the property-trading bot's decisions per phase and bot-only matches to their end.
         if (args.Length > 0 && string.Equals(args[0], "polypoly", StringComparison.Ordinal))
             return Games.PolypolyBotRun.Run(args[1..]);
+        // "tv-gallery [--frames N]" times the frames of the TV's gallery, idle and while the remote moves its focus.
+        if (args.Length > 0 && string.Equals(args[0], "tv-gallery", StringComparison.Ordinal))
+            return Menu.TVGalleryFrames.Run(args[1..]);
+        // "store [--items N] [--runs R]" times the Store tab's openings on a large seeded store.
+        if (args.Length > 0 && string.Equals(args[0], "store", StringComparison.Ordinal))
+            return Menu.StoreOpening.Run(args[1..]);
+        // "rules-game <id> [--players N] [--frames N]" plays a shipped rules game by bots in a window: load, frames, bot moves.
+        if (args.Length > 0 && string.Equals(args[0], "rules-game", StringComparison.Ordinal))
+            return Games.RulesGameRun.Run(args[1..]);
+        // "game-page [--runs N] [--entries N]" times the game page from its opening to a filled leaderboard.
+        if (args.Length > 0 && string.Equals(args[0], "game-page", StringComparison.Ordinal))
+            return Menu.GamePageTime.Run(args[1..]);
+        // "lobby [--runs N]" times the Lobby tab's "create-room" tap to the header showing the new room's code.
+        if (args.Length > 0 && string.Equals(args[0], "lobby", StringComparison.Ordinal))
+            return Menu.LobbyCreateTime.Run(args[1..]);
+        // "feed [--games N]" times the Games page's grid for a large catalogue, a search pass and typing.
+        if (args.Length > 0 && string.Equals(args[0], "feed", StringComparison.Ordinal))
+            return Menu.FeedTime.Run(args[1..]);
+        // "profile [--friends N] [--runs R]" times the own profile's openings with many friends and every game's mastery.
+        if (args.Length > 0 && string.Equals(args[0], "profile", StringComparison.Ordinal))
+            return Menu.ProfileOpening.Run(args[1..]);
+        // "avatar-editor [--parts N] [--runs R]" times a category tap in the avatar editor to a grid of every cached part of it.
+        if (args.Length > 0 && string.Equals(args[0], "avatar-editor", StringComparison.Ordinal))
+            return Menu.AvatarEditorTime.Run(args[1..]);
+        // "lobby-drag [--frames N]" times the Lobby tab's frames while a badge is dragged across a lobby of 20 users.
+        if (args.Length > 0 && string.Equals(args[0], "lobby-drag", StringComparison.Ordinal))
+            return Menu.LobbyDragFrames.Run(args[1..]);
+        // "sushi-scoreboard [--runs N]" times the sushi round scoreboard's frames on the phone and the TV, at pace and hurried.
+        if (args.Length > 0 && string.Equals(args[0], "sushi-scoreboard", StringComparison.Ordinal))
+            return Games.SushiScoreboardFrames.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -119,11 +119,16 @@ internal static class AppStart
             CompositeWidgets.RegisterElements(UIMarkup.Registry);
             GameplayModule.Register();
             Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
+            Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
+            Tavlora.Games.App.Games.Party.PartyGamesModule.Register();
             Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
             Tavlora.Games.App.Games.Property.PolypolyModule.Register();
             MasteryProgress.Source = ShellMastery.Of;
             MenuModule.Register();
             Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
+            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameDetailsModule.Register();
+            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Store.StoreElements.Register(UIMarkup.Registry);
+            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.ProfileModule.Register();
             Tavlora.Core.Economy.EconomyModule.Register();
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);

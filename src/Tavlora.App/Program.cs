@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Newtonsoft.Json;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
@@ -8,8 +9,10 @@ using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
+using Tavlora.Engine.UI;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.TV.Gallery;
 using Tavlora.Server;
 
 namespace Tavlora.App;
@@ -56,6 +59,9 @@ internal static class Program
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
+        // The style sheet parser and the JSON reader build their tables once, when first used: that happens here, beside
+        // the window's opening, instead of inside the boot's first frames.
+        _ = Task.Run(PrepareReaders);
         // The local services start beside the window's opening: the device needs their ports only once the window is up.
         Task<LocalServices>? starting = null;
         try
@@ -113,6 +119,20 @@ internal static class Program
         await services.StopAsync();
     }
 
+    private static void PrepareReaders()
+    {
+        try
+        {
+            StyleSheet.Parse("prepare", ".a { position: absolute; left: 1px; width: 50%; flex-direction: row; color: #ffffff; "
+                + "background-color: rgba(0, 0, 0, 0.5); border-radius: 4px; font-size: 12px; transition-property: opacity; transition-duration: 0.2s; }");
+            JsonConvert.DeserializeObject<Dictionary<string, object>>("""{"a":1,"b":[1.5,"c"],"d":{"e":true}}""");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "preparing the style and record readers failed");
+        }
+    }
+
     private static int Run(int frames, string? screenshot, bool untilMenu, Func<AppServices> startedServices, bool checkRelay, string? link)
     {
         using var window = new WindowHost(new WindowOptions { ClearColor = Background });
@@ -165,10 +185,12 @@ internal static class Program
                         Log.Info("Shown: MainView, tab " + main.currentTab);
                     else if (device.Phone?.GetTopView()?.view is OnboUIScreen onboarding)
                         Log.Info("Shown: Onboarding, page " + (onboarding.swipeManager?.Index ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    else if (device.Phone?.GetTopView()?.view is TVControlUIPopup)
+                        Log.Info("Shown: TV remote");
                     else if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
                         Log.Info("Shown: " + shown.ShownSubtitle);
-                    if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is PlaceholderView onTv)
-                        Log.Info("Shown on the TV: " + onTv.ShownSubtitle);
+                    if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is TVGalleryUIScreen)
+                        Log.Info("Shown on the TV: Game gallery");
                     break;
                 }
             }

@@ -100,7 +100,8 @@ public static class ServerHost
         var records = openRecords ?? LocalServices.OpenRecords(settings);
         if (!runFunctions)
             return new LocalServices(settings, relay, broker: broker, records: records);
-        var builder = WebApplication.CreateSlimBuilder();
+        // The embedded services take no settings file: the host does not watch the working folder (and all below it) for one.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -126,6 +127,7 @@ public static class ServerHost
         {
             AvatarPartPictures.Seed(settings.ContentPath);
             GamePictures.Seed(settings.ContentPath);
+            EmojiPictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
         }
         if (string.IsNullOrEmpty(settings.IdentityPath))

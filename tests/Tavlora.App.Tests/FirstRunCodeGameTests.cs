@@ -1,6 +1,11 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.Economy;
+using Tavlora.Engine.UI;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Displays;
 using Tavlora.Games.App.Games.ColonyGame;
@@ -17,18 +22,53 @@ namespace Tavlora.App.Tests;
 public sealed class FirstRunCodeGameTests
 {
     /// <summary>Starts a device on its first run, in the group that plays the first-run game, with an optional launch link.</summary>
-    private static (ShellDevice Device, DisplaySystem Displays) FirstRun(ShellDevices shell, string name, string? link)
+    private static (ShellDevice Device, DisplaySystem Displays) FirstRun(ShellDevices shell, string name, string? link, Action<MemoryPrefsStore>? prepare = null)
     {
         var harnessDevice = shell.Frames.Add(name);
         var displays = new DisplaySystem(harnessDevice.Loop);
         var store = new MemoryPrefsStore();
         store.SetInt("abTestsurveyOnboarding", 1);
+        prepare?.Invoke(store);
         var services = shell.Services;
         var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
         AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         harnessDevice.Run(() => GameEndingRoutine.Services = device.End);
         shell.Devices[name] = device;
         return (device, displays);
+    }
+
+    /// <summary>Stores on the device a day whose missions are those of <paramref name="gameId"/>, none advanced yet.</summary>
+    private static void StoreDayOf(MemoryPrefsStore store, string gameId)
+    {
+        var day = new DailyMissionsData
+        {
+            date = DateTime.Now,
+            rerollsLeft = 1,
+            missionsProgress = [.. CodeGameDefinitions.Missions(gameId).Select(m => new MissionProgress { gameId = gameId, mission = m })],
+        };
+        store.SetString(AppMetagame.kDailyMissions, PersistDataReader.ToJson(day));
+        store.SetString(AppMetagame.kDailyMissions + "-day", DateTime.Now.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Opens the menu's Lobby tab by touch and taps the complete mission <paramref name="title"/>: its prize, the day's first, reaches the wallet.</summary>
+    private static void CollectInLobby(ShellDevices shell, ShellDevice device, DisplaySystem displays, string title)
+    {
+        static MainUIScreen? Main() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
+        void Tap(VisualElement element)
+        {
+            var point = device.On(() => element.worldBound.Center * (displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width));
+            displays.Input.InjectTap(displays.ToWindow(displays.Phone, point));
+        }
+        shell.StepUntil(() => device.On(() => Main()?.root.Q("lobby-button") is { } button && button.IsBeingDrawn()), "the tab bar");
+        shell.Frames.Step(10);
+        Tap(device.On(() => Main()!.root.Q("lobby-button")!));
+        MissionElement? Row() => device.On(() => Main()?.root.Q<LobbyTab>()?.Q<DailyMissionsElement>()?.missionElements
+            .FirstOrDefault(m => m.missionProgress?.mission?.titleId == title && m.hasUpdatedOnce && m.collectContainer?.IsBeingDrawn() == true));
+        shell.StepUntil(() => Row() != null, "the complete mission in the Lobby tab");
+        shell.Frames.Step(10);
+        var coins = device.On(() => Wallet.Local!.premiumCredits);
+        Tap(device.On(() => Row()!.bg!));
+        shell.StepUntil(() => device.On(() => Wallet.Local!.premiumCredits == coins + 10 && AppMetagame.Instance.dailyMissionsData!.missionsCollectedToday.Contains(title)), "the prize in the wallet");
     }
 
     private static StandaloneGame LocalPresenter(ShellDevice device) => device.On(() =>
@@ -58,7 +98,7 @@ public sealed class FirstRunCodeGameTests
     public async Task A_new_device_plays_tictactoe_against_the_bot_under_the_onboarding_overlay_then_reaches_the_results_and_the_menu()
     {
         await using var shell = await ShellDevices.Start();
-        var (device, displays) = FirstRun(shell, "new", null);
+        var (device, displays) = FirstRun(shell, "new", null, store => StoreDayOf(store, CodeGameDefinitions.TictactoeId));
         try
         {
             // The overlay introduces the game over the paused table; a tap on it lets the match go on.
@@ -93,6 +133,12 @@ public sealed class FirstRunCodeGameTests
             Assert.Contains(device.End.TappedTitles, t => t is "Winner!" or "Draw!");
             Assert.DoesNotContain(device.End.TappedTitles, t => t is "winner" or "draw");
             Assert.True(device.On(PlayerPrefsService.IsDoneOnboarding), "the first run is over");
+            // The finished match counted once for each of the game's missions: playing one completes, playing three does not yet.
+            var day = device.On(() => AppMetagame.Instance.dailyMissionsData!);
+            var play = "mission_" + CodeGameDefinitions.TictactoeId + "_play";
+            Assert.Equal([(play, 1, true), (play + "3", 1, false)], device.On(() => day.missionsProgress!.Select(p => (p.mission!.titleId, p.progress, p.IsComplete())).ToList()));
+            Assert.Equal([play], device.On(() => day.missionsCompletedToday.ToList()));
+            CollectInLobby(shell, device, displays, play);
         }
         finally
         {

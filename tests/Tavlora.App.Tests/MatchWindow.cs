@@ -54,6 +54,29 @@ internal sealed class MatchWindow : IAsyncDisposable
         return opened;
     }
 
+    /// <summary>A new device's first run opened with <paramref name="link"/>, in the group that plays the first-run game, up to its playable match.</summary>
+    public static async Task<MatchWindow> OpenFirstRun(string link)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var folder = Directory.CreateTempSubdirectory("tavlora-first-run-window-").FullName;
+        var services = await ServerHost.StartAsync(ShellDevices.ServiceSettings(folder));
+        var store = new MemoryPrefsStore();
+        store.SetInt("abTestsurveyOnboarding", 1);
+        var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
+        var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
+        var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
+        window.Loop.MakeCurrentForThread();
+        var opened = new MatchWindow(folder, services, window, displays, device);
+        opened.FramesUntil(() =>
+        {
+            // The onboarding overlay's tap area goes at a tap.
+            if (opened.State?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true)
+                displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
+            return opened.State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && !AppLoader.IsLoading;
+        }, "the linked first-run match", 6000);
+        return opened;
+    }
+
     /// <summary>Makes a room, picks <paramref name="gameId"/> and asks the room to start its match.</summary>
     public async Task AskToStart(string gameId) =>
         Assert.True(await Until(async () =>

@@ -1,5 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -54,13 +55,14 @@ internal sealed class ShellDevices : IAsyncDisposable
     }
 
     /// <summary>Starts a device past its first run (with its second display connected when <paramref name="tv"/>), with a session file of its own, and steps until its menu is up.</summary>
-    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv = false) => Add(name, definition, tv, null, null);
+    /// <remarks>Its matches are built with <paramref name="definition"/>; without one, with the definitions the device registered for its catalogue.</remarks>
+    public ShellDevice Add(string name, Func<GameGraphs>? definition, bool tv = false) => Add(name, definition, tv, null, null);
 
     /// <summary>
     /// As <see cref="Add(string, Func{GameGraphs}, bool)"/>, opened by <paramref name="link"/> when given, with
     /// <paramref name="everyFrame"/> run on the device after each frame until its menu is up.
     /// </summary>
-    public ShellDevice Add(string name, Func<GameGraphs> definition, bool tv, string? link, Action? everyFrame)
+    public ShellDevice Add(string name, Func<GameGraphs>? definition, bool tv, string? link, Action? everyFrame)
     {
         var harnessDevice = Frames.Add(name);
         var displays = new DisplaySystem(harnessDevice.Loop) { TvConnected = tv };
@@ -75,7 +77,8 @@ internal sealed class ShellDevices : IAsyncDisposable
         {
             AppAuth.Instance.Configure(() => new HttpAuthService(services.FunctionsAddress!, session));
             GameEndingRoutine.Services = device.End;
-            AppRoom.Instance.MatchDefinition = _ => definition();
+            if (definition != null)
+                AppRoom.Instance.MatchDefinition = _ => definition();
         });
         Devices[name] = device;
         Frames.StepUntil(() =>
@@ -119,6 +122,24 @@ internal sealed class ShellDevices : IAsyncDisposable
         var matchId = host.On(() => AppRoom.Instance.gameSetup.matchId);
         host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, matchId));
         return matchId;
+    }
+
+    /// <summary>
+    /// The path of a person on <paramref name="device"/>: the catalogue record of <paramref name="gameId"/> picked (as
+    /// the Games tab does, making a room), then play pressed, the room filled with bots; steps until the match is playable.
+    /// </summary>
+    public void PlayCatalogueGameWithBots(ShellDevice device, string gameId)
+    {
+        if (!Await(device, async () =>
+            {
+                var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == gameId) ?? throw new InvalidOperationException(gameId + " is not in the catalogue");
+                return await game.TrySelectToGame();
+            }))
+            throw new InvalidOperationException(gameId + " could not be picked");
+        StepUntil(() => device.On(() => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId), "the room's game " + gameId);
+        if (!device.On(() => AppRoom.Instance.CallStartGame()))
+            throw new InvalidOperationException("the match of " + gameId + " could not start");
+        StepUntil(() => device.IsPlaying, "the match of " + gameId + " playable", 120);
     }
 
     public async ValueTask DisposeAsync()

@@ -43,8 +43,18 @@ public sealed class FirstRunWindowTests
     public async Task Group_A_taps_through_the_onboarding_picks_tictactoe_plays_it_against_the_bot_by_dragging_and_lands_on_the_main_screen()
     {
         await using var run = await FirstRun.Start(group: 0);
-        var window = run.Window;
+        WalkGroupAOnboardingToTictactoe(run);
+        run.PlayTictactoeToTheEnd();
+        run.UntilOnTheMainScreen();
+        Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding, "the user record does not know onboarding is done");
+    }
 
+    /// <summary>
+    /// Group "A"'s onboarding by taps: the intro pages, a casual player's two picks, and tic-tac-toe among the
+    /// suggestions, tapped twice quickly (one game starts).
+    /// </summary>
+    internal static void WalkGroupAOnboardingToTictactoe(FirstRun run)
+    {
         // The intro pages: a tap anywhere moves on.
         var screen = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } && s.root.Layout.Width > 0 ? s : null, "the onboarding screen");
         var swipe = screen.swipeManager!;
@@ -87,9 +97,6 @@ public sealed class FirstRunWindowTests
         // Two quick taps start one game: the match has the one bot tic-tac-toe asks for.
         run.Tap(run.Centre(tictactoe));
         run.Tap(run.Centre(tictactoe));
-        run.PlayTictactoeToTheEnd();
-        run.UntilOnTheMainScreen();
-        Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding, "the user record does not know onboarding is done");
     }
 
     public static TheoryData<AppLanguage, string, string> Languages => new()
@@ -225,10 +232,23 @@ public sealed class FirstRunWindowTests
             return new FirstRun(folder, services, window, displays, device);
         }
 
+        /// <summary>Run before each of this device's frames (a device beside it); none: nothing.</summary>
+        public Action? Beside { get; set; }
+
         public void Frames(int count)
         {
             for (var i = 0; i < count; i++)
-                Window.RunFrame();
+                RunFrame();
+        }
+
+        private void RunFrame()
+        {
+            if (Beside is { } other)
+            {
+                other();
+                Window.Loop.MakeCurrentForThread();
+            }
+            Window.RunFrame();
         }
 
         /// <summary>Runs frames until <paramref name="done"/> holds (three minutes of real time at most).</summary>
@@ -246,7 +266,7 @@ public sealed class FirstRunWindowTests
                     return result;
                 if (clock.Elapsed > TimeSpan.FromSeconds(90))
                     throw new TimeoutException("waiting for " + what + ": state " + AppCore.State?.GetType().Name + ", top " + Device.Phone?.GetTopView()?.GetType().Name + " " + describe?.Invoke());
-                Window.RunFrame();
+                RunFrame();
             }
         }
 

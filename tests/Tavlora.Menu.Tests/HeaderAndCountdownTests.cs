@@ -17,7 +17,7 @@ public sealed class HeaderAndCountdownTests
         await using var app = MenuApp.Start(new MenuSetup());
         var main = app.Main!;
         var header = main.root.Q<HeaderElement>("header")!;
-        var scroll = main.root.Q<HeaderSyncScrollView>("games-scroll")!;
+        var scroll = main.root.Q<HeaderSyncScrollView>("main-scroll-view")!;
         app.StepUntil(() => header.hasUpdatedOnce && HeaderElement.CurrentTopPadding > 0, "the header's height");
         var height = header.container!.Layout.Height;
         Assert.Equal(height, HeaderElement.CurrentTopPadding);

@@ -33,36 +33,25 @@ public sealed class MainMenuWindowTests
         var header = root.Q<HeaderElement>("header")!;
         var wallet = header.userWallet!;
         var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
-        Vector2 At(VisualElement element) => element.worldBound.Center * scale;
         (int X, int Y) Pixel(Vector2 at) => ((int)at.X, (int)at.Y);
         bool Shows(Vector2 at, Color colour, int tolerance = 10)
         {
             var (x, y) = Pixel(at);
             return app.Displays.Phone.ReadPixels().IsNear(x, y, colour, tolerance);
         }
-        void Tap(Vector2 at)
-        {
-            app.Displays.Input.InjectTap(app.Displays.ToWindow(app.Displays.Phone, at));
-            app.Frames(4);
-        }
-        string Failure(string what)
-        {
-            var shot = Path.Combine(Path.GetTempPath(), "tavlora-main-menu-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-            app.Displays.Phone.SaveScreenshot(shot);
-            return what + " (screenshot " + shot + ")";
-        }
 
         // The welcome overlay of the Games tab covers the page; a tap hides it.
         app.StepUntil(() => main.welcomeTutorial!.Style.Display && header.hasUpdatedOnce, "the welcome overlay");
-        var content = new Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height * 0.6f);
+        // Between the "what should I play" button and the Games grid: the page itself.
+        var content = new Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height * 0.215f);
         app.Frames(3);
-        Assert.False(Shows(content, GamesColour), Failure("the overlay does not cover the page"));
-        Tap(content);
+        Assert.False(Shows(content, GamesColour), app.Failure("the overlay does not cover the page"));
+        app.Tap(content);
         Assert.False(main.welcomeTutorial!.Style.Display);
         // The page may still be fading in from the overlay's hiding for a few frames.
         for (var i = 0; i < 60 && !Shows(content, GamesColour); i++)
             app.Frame();
-        Assert.True(Shows(content, GamesColour), Failure("the Games page after the overlay"));
+        Assert.True(Shows(content, GamesColour), app.Failure("the Games page after the overlay"));
 
         // The wallet shows the day pass and its countdown runs.
         app.StepUntil(() => wallet.timerLabel!.Text.Length > 0, "the countdown");
@@ -71,46 +60,49 @@ public sealed class MainMenuWindowTests
         Assert.Matches("^0[89]m[0-5][0-9]s$", wallet.timerLabel.Text);
 
         // The Lobby button switches the page; this first change without an overlay starts the popups: the rating is due.
-        Tap(At(root.Q<SimpleTabButton>("lobby-button")!));
+        app.Tap(app.At(root.Q<SimpleTabButton>("lobby-button")!));
         app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Lobby", "the Lobby page");
         app.StepUntil(() => ModalDialog.IsAnyOpen, "the rating dialog");
         var dialog = ModalDialog.Open[0];
         app.Frames(3);
         var dialogScale = app.Displays.Phone.Width / dialog.Button1.Panel!.Root.Layout.Width;
-        Tap(dialog.Button1.worldBound.Center * dialogScale);
+        app.Tap(dialog.Button1.worldBound.Center * dialogScale);
         app.StepUntil(() => !dialog.IsOpen, "the dialog to close");
         Assert.False(AppLocal.Instance.LocalUser!.hasRatedUs);
         Assert.True(main.automaticPopups!.IsCompleted);
         app.Frames(3);
         Assert.True(root.Q<SimpleTabButton>("lobby-button")!.ClassListContains(TabButton.SelectedClass));
-        Assert.True(Shows(content, LobbyColour), Failure("the Lobby page"));
+        // Below the Lobby tab's buttons, public rooms and missions, the page's own colour.
+        Assert.True(Shows(new Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height * 0.86f), LobbyColour), app.Failure("the Lobby page"));
 
         // The Store button swaps the header's buttons for the store area.
         // The button's face beside its glyph.
         var settings = (header.settingsButton!.worldBound.Position + new Vector2(3f, header.settingsButton.worldBound.Height / 2f)) * scale;
-        Assert.True(Shows(settings, ButtonColour, 16), Failure("the settings button"));
-        Tap(At(root.Q<SimpleTabButton>("store-button")!));
+        Assert.True(Shows(settings, ButtonColour, 16), app.Failure("the settings button"));
+        app.Tap(app.At(root.Q<SimpleTabButton>("store-button")!));
         app.StepUntil(() => header.type == HeaderElement.ScreenType.Store && header.storeContainer!.Style.Display, "the store layout");
         app.Frames(3);
-        Assert.True(Shows(At(header.storeContainer!), StoreAreaColour), Failure("the store area"));
+        // The area's face beside its title (its balance counters sit on the right).
+        var storeArea = (header.storeContainer!.worldBound.Position + new Vector2(4f, header.storeContainer.worldBound.Height / 2f)) * scale;
+        Assert.True(Shows(storeArea, StoreAreaColour), app.Failure("the store area"));
         Assert.False(header.settingsButton!.Style.Display);
-        Assert.False(Shows(settings, ButtonColour, 16), Failure("the settings button under the store layout"));
+        Assert.False(Shows(settings, ButtonColour, 16), app.Failure("the settings button under the store layout"));
 
         // Back on Games, a drag up in the page slides the header up; a tab change puts it back.
-        Tap(At(root.Q<SimpleTabButton>("games-button")!));
+        app.Tap(app.At(root.Q<SimpleTabButton>("games-button")!));
         app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Games" && header.type == HeaderElement.ScreenType.Games, "the Games page");
         app.Frames(3);
         var height = header.container!.Layout.Height * scale;
-        var underBar = new Vector2(At(header.container).X, height - 6);
-        Assert.True(Shows(underBar, HeaderColour), Failure("the header at rest"));
+        var underBar = new Vector2(app.At(header.container).X, height - 6);
+        Assert.True(Shows(underBar, HeaderColour), app.Failure("the header at rest"));
         app.Displays.Input.InjectDrag(app.Displays.ToWindow(app.Displays.Phone, content), app.Displays.ToWindow(app.Displays.Phone, content - new Vector2(0, 60)), steps: 6);
         app.Frames(12);
         Assert.InRange(header.ContainerTop, -header.container.Layout.Height, -30f);
-        Assert.True(Shows(underBar, GamesColour), Failure("the page under the slid header"));
-        Tap(At(root.Q<SimpleTabButton>("lobby-button")!));
+        Assert.True(Shows(underBar, GamesColour), app.Failure("the page under the slid header"));
+        app.Tap(app.At(root.Q<SimpleTabButton>("lobby-button")!));
         app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Lobby", "the Lobby page");
         app.Frames(3);
         Assert.Equal(0f, header.ContainerTop);
-        Assert.True(Shows(underBar, HeaderColour), Failure("the header back at rest"));
+        Assert.True(Shows(underBar, HeaderColour), app.Failure("the header back at rest"));
     }
 }

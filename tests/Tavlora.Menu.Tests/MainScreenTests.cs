@@ -60,9 +60,9 @@ public sealed class MainScreenTests
         var alert = ModalDialog.Open[0];
         Assert.Equal("Low graphics quality", alert.Title);
         Assert.Equal("Continue", alert.Button1.Text);
-        Assert.IsNotType<TVMirrorPopup.View>(app.Top);
+        Assert.IsNotType<TVMirrorUIPopup>(app.Top);
         alert.Press(1);
-        app.StepUntil(() => app.Top is TVMirrorPopup.View, "the mirroring guide");
+        app.StepUntil(() => app.Top is TVMirrorUIPopup, "the mirroring guide");
     }
 
     [Fact]
@@ -144,8 +144,8 @@ public sealed class MainScreenTests
         var gameId = CodeGameDefinitions.CatalogueRecords()[0].id!;
         await using (var app = MenuApp.Start(new MenuSetup { FinishedFirstMatch = true, LaunchLink = "https://tavlora.app/join?gameInfo=" + gameId }))
         {
-            app.StepUntil(() => app.Top is GameDetailsStandIn.View, "the game page");
-            Assert.Equal(gameId, ((GameDetailsStandIn)app.Top!.BaseData!).Game?.id);
+            app.StepUntil(() => app.Top is Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameUIDetails, "the game page");
+            Assert.Equal(gameId, ((Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameUIDetails)app.Top!).Game?.id);
             Assert.Null(AppDeepLink.Instance!.DeepLinkGameId);
             app.Frames(30);
             Assert.False(ModalDialog.IsAnyOpen);
@@ -155,7 +155,7 @@ public sealed class MainScreenTests
         await using (var app = MenuApp.Start(new MenuSetup { FinishedFirstMatch = true, LaunchLink = "https://tavlora.app/join?gameInfo=no-such-game" }))
         {
             app.StepUntil(() => ModalDialog.IsAnyOpen, "the rating dialog");
-            Assert.IsNotType<GameDetailsStandIn.View>(app.Top);
+            Assert.IsNotType<Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameUIDetails>(app.Top);
             Assert.Contains(log.Entries, e => e.Message.Contains("no-such-game", StringComparison.Ordinal) && e.Level == LogLevel.Warning);
             ModalDialog.Open[0].Press(1);
         }

@@ -77,8 +77,26 @@ internal sealed record MenuSetup
     /// <summary>The device signs in with a session file of its own (devices side by side never share a sign-in).</summary>
     public bool OwnSession { get; init; }
 
+    /// <summary>
+    /// The device's user is the account of its own session, signed in on the services before it starts (its id stands
+    /// for <see cref="UserId"/>): its writes to its own records are accepted as its own.
+    /// </summary>
+    public bool SignedIn { get; init; }
+
+    /// <summary>The services this device starts run their MQTT broker too.</summary>
+    public bool Broker { get; init; }
+
     /// <summary>Services another device started, shared with it; none: the device starts its own.</summary>
     public LocalServices? Services { get; init; }
+
+    /// <summary>More members of the stored user, as JSON members ("name":value, comma-separated); none: no more.</summary>
+    public string? UserFields { get; init; }
+
+    /// <summary>Run on the device as it starts, before its first frame (what the test's own games need there); none: nothing.</summary>
+    public Action? Prepare { get; init; }
+
+    /// <summary>The second display (the TV) is connected at start.</summary>
+    public bool Tv { get; init; }
 }
 
 /// <summary>
@@ -107,6 +125,9 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public LocalServices Services { get; }
 
+    /// <summary>The device's user id.</summary>
+    public string LocalId { get; private init; } = "";
+
     public DisplaySystem Displays { get; }
 
     public MemoryPrefsStore Prefs { get; }
@@ -129,41 +150,44 @@ internal sealed class MenuApp : IAsyncDisposable
     public static MenuApp Start(MenuSetup setup, bool window = false)
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-menu-").FullName;
-        var services = setup.Services ?? Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder))).GetAwaiter().GetResult();
+        var services = setup.Services ?? Task.Run(() => ServerHost.StartAsync(ServiceSettings(folder, setup.Broker))).GetAwaiter().GetResult();
         foreach (var record in setup.Records)
             services.Records!.Put(SqliteRecordStore.SeedTable, record);
-        var prefs = Seed(setup);
+        var session = Path.Combine(folder, "session");
+        var userId = setup.SignedIn ? SignIn(services, session) : setup.UserId;
+        var prefs = Seed(setup, userId);
         FramePump? pump = null;
         WindowHost? host = null;
         DisplaySystem displays;
         if (window)
         {
             host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "main menu" });
-            displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+            displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = setup.Tv }, host);
         }
         else
         {
             pump = new FramePump();
-            displays = new DisplaySystem(pump.Loop);
+            displays = new DisplaySystem(pump.Loop, new DisplaySettings { TvConnected = setup.Tv });
         }
-        var app = new MenuApp(folder, services, pump, host, displays, prefs, setup.Services == null);
+        var app = new MenuApp(folder, services, pump, host, displays, prefs, setup.Services == null) { LocalId = userId };
         var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
         app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
         app.Loop.MakeCurrentForThread();
+        if (setup.Prepare is { } prepare)
+            app.Loop.Run(prepare);
         // A headless device's clock runs ahead of the real time its requests take: the alert of a slow server time
         // would come from the test's pace, not from the services.
         if (!window)
             Tavlora.Core.App.Generic.Core.Services.AppTime.Instance.AlertAfter = TimeSpan.FromMinutes(10);
-        if (setup.OwnSession)
+        if (setup.OwnSession || setup.SignedIn)
         {
-            var session = Path.Combine(folder, "session");
             Tavlora.Core.Account.AppAuth.Instance.Configure(() => new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session));
         }
         app.StepUntil(() => app.Main is { } main && main.tabSystem?.currentTab != null && AppCore.State is { IsLoaded: true }, "the main screen");
         return app;
     }
 
-    private static ServerSettings ServiceSettings(string folder)
+    private static ServerSettings ServiceSettings(string folder, bool broker)
     {
         var settings = new ServerSettings
         {
@@ -174,14 +198,24 @@ internal sealed class MenuApp : IAsyncDisposable
             IdentityPath = Path.Combine(folder, "identity.db"),
         };
         settings.Relay.Port = 0;
+        settings.RunBroker = broker;
+        settings.BrokerPort = 0;
         return settings;
     }
 
-    private static MemoryPrefsStore Seed(MenuSetup setup)
+    /// <summary>Signs in anonymously on the services into the session file; the account's user id.</summary>
+    private static string SignIn(LocalServices services, string session)
+    {
+        using var auth = new Tavlora.Core.Account.HttpAuthService(services.FunctionsAddress!, session, Tavlora.Engine.Loop.SystemClock.Shared);
+        Task.Run(auth.SignInAnonymouslyAsync).GetAwaiter().GetResult();
+        return auth.CurrentUser?.UserId ?? throw new InvalidOperationException("The services signed nobody in.");
+    }
+
+    private static MemoryPrefsStore Seed(MenuSetup setup, string userId)
     {
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
-        store.SetString(PlayerPrefsService.kAuthId, setup.UserId);
+        store.SetString(PlayerPrefsService.kAuthId, userId);
         if (setup.CameraSource != null)
             store.SetString(CameraElement.SourceSettingKey, setup.CameraSource);
         var now = DateTime.UtcNow;
@@ -189,13 +223,13 @@ internal sealed class MenuApp : IAsyncDisposable
             store.SetString("FirstLaunchDate", now.AddHours(-1).ToString("O", CultureInfo.InvariantCulture));
         var rated = (setup.LastRatingDate ?? DateTime.MinValue).ToString("O", CultureInfo.InvariantCulture);
         store.SetString("dbLocal_User",
-            $$"""{"id":"{{setup.UserId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true}""");
+            $$"""{"id":"{{userId}}","finishedFirstMatch":{{(setup.FinishedFirstMatch ? "true" : "false")}},"lastRatingDate":"{{rated}}","hasRatedUs":false,"doneOnboarding":true{{(setup.UserFields is { } more ? "," + more : "")}}}""");
         var entries = new List<string>();
         if (setup.DayPass is { } pass)
             entries.Add($$"""{"itemId":"ticket#daypass","aquiredAt":"{{now.ToString("O", CultureInfo.InvariantCulture)}}","uses":0,"maxUses":0,"activationEndsAt":"{{now.Add(pass).ToString("O", CultureInfo.InvariantCulture)}}"}""");
         entries.AddRange(setup.WalletItems);
         var inventory = "[" + string.Join(",", entries) + "]";
-        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{setup.UserId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
+        store.SetString("dbLocal_Wallet", $$"""{"userId":"{{userId}}","premiumCredits":{{setup.Coins}},"reservedCoins":0,"inventory":{{inventory}}}""");
         return store;
     }
 
@@ -219,14 +253,74 @@ internal sealed class MenuApp : IAsyncDisposable
             Frame();
     }
 
+    /// <summary>Phone pixels per layout unit of the phone's screen.</summary>
+    public float Scale => Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+
+    /// <summary>The phone pixel at the centre of <paramref name="element"/>.</summary>
+    public System.Numerics.Vector2 At(Tavlora.Engine.UI.VisualElement element) => element.worldBound.Center * Scale;
+
+    /// <summary>A tap injected at a phone pixel, then four frames for it to land.</summary>
+    public void Tap(System.Numerics.Vector2 at)
+    {
+        Displays.Input.InjectTap(Displays.ToWindow(Displays.Phone, at));
+        Frames(4);
+    }
+
+    public void TapOn(Tavlora.Engine.UI.VisualElement element) => Tap(At(element));
+
+    /// <summary>A failure message naming a screenshot of the phone taken now.</summary>
+    public string Failure(string what)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tavlora-menu-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        Displays.Phone.SaveScreenshot(shot);
+        return what + " (screenshot " + shot + ")";
+    }
+
+    private string TimedOut(string what)
+    {
+        var message = "timed out waiting for " + what + " (top view " + Top?.GetType().Name + ")";
+        try
+        {
+            return Failure(message);
+        }
+        catch (InvalidOperationException)
+        {
+            // Headless, or nothing drawn yet: no screenshot to name.
+            return message;
+        }
+    }
+
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
     public void StepUntil(Func<bool> done, string what, double seconds = 60)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), "timed out waiting for " + what);
+            if (clock.Elapsed >= TimeSpan.FromSeconds(seconds))
+                Assert.Fail(TimedOut(what));
             Frame();
+        }
+    }
+
+    /// <summary>
+    /// Taps <paramref name="target"/> until <paramref name="done"/> holds, again every five seconds of real time, since
+    /// a tap can land while a notice or a layout pass is in the way; fails after <paramref name="seconds"/>.
+    /// </summary>
+    public void TapUntil(Func<Tavlora.Engine.UI.VisualElement> target, Func<bool> done, string what, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan? lastTap = null;
+        while (!done())
+        {
+            if (clock.Elapsed >= TimeSpan.FromSeconds(seconds))
+                Assert.Fail(TimedOut(what));
+            if (lastTap == null || clock.Elapsed - lastTap >= TimeSpan.FromSeconds(5))
+            {
+                lastTap = clock.Elapsed;
+                TapOn(target());
+            }
+            else
+                Frame();
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class RoomPopupsTests : IsolatedTest
         await using var app = MenuApp.Start(new MenuSetup { Services = host.Services, OwnSession = true });
         app.Beside = host;
         app.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the Lobby tab");
-        var list = app.Main!.root.Q<LobbyStandIn>()!.openRoomsList!;
+        var list = app.Main!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.NotInRoomElement>()!.openRoomsList!;
         app.StepUntil(() => list.roomsList.Any(r => r.data.roomId == code) && list.roomsList[0].element.hasUpdatedOnce, "the host's room listed");
         var hosted = list.roomsList.Single(r => r.data.roomId == code).element;
         Assert.Equal("#" + code, hosted.titleLabel!.Text);

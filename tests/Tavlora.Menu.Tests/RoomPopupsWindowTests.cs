@@ -66,8 +66,8 @@ public sealed class RoomPopupsWindowTests : IsolatedTest
             Assert.Single(camera.handedTexts);
             app.StepUntil(() => camera.webCamTexture == null, "the camera to stop", seconds: 5);
             app.StepUntil(() => app.Main?.tabSystem?.currentTab?.GetTabName() == "Lobby", "the Lobby tab");
-            var lobby = app.Main!.root.Q<LobbyStandIn>()!;
-            app.StepUntil(() => lobby.playerRows.Count == 2 && On(host, () => AppRoom.Instance.lobby.Users.Count) == 2, "both devices listing two users");
+            var lobby = app.Main!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.LobbyPlayersElement>()!;
+            app.StepUntil(() => lobby.playerSlotElements.Count == 2 && On(host, () => AppRoom.Instance.lobby.Users.Count) == 2, "both devices showing two users");
 
             // The join popup, opened as its callers do: the join button waits for a character.
             app.Run(async () => await AppCore.Phone!.GoToView<JoinRoomPopup>(), "the join popup");

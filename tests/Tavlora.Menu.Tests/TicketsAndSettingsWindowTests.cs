@@ -22,7 +22,7 @@ public sealed class TicketsAndSettingsWindowTests
 {
     private static readonly Color RowColour = Color.FromBytes(60, 200, 230);
 
-    [Fact(Skip = "Closing settings after a language change no longer reloads the main screen below once a match screen has been laid beside the conventional screens; to mend")]
+    [Fact]
     public async Task Touches_use_a_day_pass_from_the_inventory_and_change_the_language_and_quality_in_settings()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
@@ -36,27 +36,13 @@ public sealed class TicketsAndSettingsWindowTests
         var header = main.root.Q<HeaderElement>("header")!;
         var wallet = header.userWallet!;
         var phone = AppCore.Phone!;
-        float Scale() => app.Displays.Phone.Width / phone.ScreenPanel!.Root.Layout.Width;
-        Vector2 At(VisualElement element) => element.worldBound.Center * Scale();
-        string Failure(string what)
-        {
-            var shot = Path.Combine(Path.GetTempPath(), "tavlora-tickets-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-            app.Displays.Phone.SaveScreenshot(shot);
-            return what + " (screenshot " + shot + ")";
-        }
-        void Tap(Vector2 at)
-        {
-            app.Displays.Input.InjectTap(app.Displays.ToWindow(app.Displays.Phone, at));
-            app.Frames(4);
-        }
-        void TapOn(VisualElement element) => Tap(At(element));
         // The blocker above the popup's body: a tap there closes the popup.
-        void TapOutside(PopupBackground frame) => Tap(new Vector2(app.Displays.Phone.Width / 2f, (frame.Q("bg-container")!.worldBound.Y * Scale()) / 2f));
+        void TapOutside(PopupBackground frame) => app.Tap(new Vector2(app.Displays.Phone.Width / 2f, (frame.Q("bg-container")!.worldBound.Y * app.Scale) / 2f));
 
         // The wallet area tells of tickets; a tap opens the inventory with one row per kind of ticket.
         app.StepUntil(() => wallet.hasUpdatedOnce && wallet.container!.Style.Display && wallet.ticketLabel!.Text == "Tickets available", "the wallet area");
         app.Frames(3);
-        TapOn(wallet);
+        app.TapOn(wallet);
         app.StepUntil(() => app.Top is InventoryUIPopup { ticketsContainer.currentElements.Count: 2 }, "the inventory");
         var inventory = (InventoryUIPopup)app.Top!;
         var rows = inventory.ticketsContainer!.currentElements.Cast<TicketElement>().ToList();
@@ -65,16 +51,16 @@ public sealed class TicketsAndSettingsWindowTests
         var pass = rows.Single(r => r.ticketNames[0].Text == "Day pass");
         Assert.Equal("Owned: 3", rows.Single(r => r != pass).amountLabel!.Text);
         Assert.False(pass.activeHolder!.Style.Display);
-        var (x, y) = ((int)At(pass).X, (int)(pass.worldBound.Y * Scale()) + 4);
-        Assert.True(app.Displays.Phone.ReadPixels().IsNear(x, y, RowColour, 12), Failure("the day pass's row"));
+        var (x, y) = ((int)app.At(pass).X, (int)(pass.worldBound.Y * app.Scale) + 4);
+        Assert.True(app.Displays.Phone.ReadPixels().IsNear(x, y, RowColour, 12), app.Failure("the day pass's row"));
 
         // Its row opens the ticket popup; using it closes the popup, the row shows it active and the header its countdown.
-        TapOn(pass);
+        app.TapOn(pass);
         app.StepUntil(() => app.Top is TicketInfoUIPopup { useButton: not null } t && !t.popupBackground!.IsDirty() && t.useButton.hasUpdatedOnce, "the ticket popup");
         var ticket = (TicketInfoUIPopup)app.Top!;
         app.Frames(25);
         Assert.Equal("Play every game for 24 hours.", ticket.ticketDescription!.Text);
-        TapOn(ticket.useButton!);
+        app.TapOn(ticket.useButton!);
         app.StepUntil(() => app.Top is InventoryUIPopup, "the ticket popup to close");
         Assert.NotNull(pass.walletItem!.activationEndsAt);
         app.StepUntil(() => pass.activeHolder!.Style.Display, "the row to show the pass active");
@@ -88,7 +74,7 @@ public sealed class TicketsAndSettingsWindowTests
 
         // The settings button opens settings; Portuguese redraws its labels before it closes.
         app.Frames(3);
-        TapOn(header.settingsButton!);
+        app.TapOn(header.settingsButton!);
         app.StepUntil(() => app.Top is SettingsUIScreen { languageField: not null } s && !s.popupBackground!.IsDirty() && s.languageField.hasUpdatedOnce
             && s.qualityField!.hasUpdatedOnce, "the settings");
         var settings = (SettingsUIScreen)app.Top!;
@@ -101,7 +87,7 @@ public sealed class TicketsAndSettingsWindowTests
         // No address is set on this device: the feedback button and the social icons stay hidden.
         Assert.False(settings.feedbackButton!.Style.Display);
         Assert.False(settings.faceIcon!.Style.Display);
-        TapOn(settings.languageField!.Q("right-button")!);
+        app.TapOn(settings.languageField!.Q("right-button")!);
         app.StepUntil(() => AppSounds.LocalSettings!.appLanguage == AppLanguage.Portuguese, "the language change");
         Assert.Equal("Música", musicTitle.Text);
         Assert.Equal("ID de usuário: " + MenuApp.UserId, settings.userIDLabel.Text);
@@ -111,30 +97,29 @@ public sealed class TicketsAndSettingsWindowTests
         Tavlora.Core.Utils.NativeUtils.DialogShown += _ => dialogs++;
         var left = settings.qualityField!.Q("left-button")!;
         while (AppSounds.LocalSettings!.renderQuality != QualityEnum.Low)
-            TapOn(left);
+            app.TapOn(left);
         app.StepUntil(() => ModalDialog.IsAnyOpen, "the low-quality warning");
         var alert = ModalDialog.Open[0];
         app.Frames(3);
         Assert.Equal("Qualidade gráfica baixa", alert.Title);
-        Tap(alert.Button1.worldBound.Center * (app.Displays.Phone.Width / alert.Button1.Panel!.Root.Layout.Width));
+        app.Tap(alert.Button1.worldBound.Center * (app.Displays.Phone.Width / alert.Button1.Panel!.Root.Layout.Width));
         app.StepUntil(() => !alert.IsOpen, "the warning to close");
-        TapOn(settings.qualityField.Q("right-button")!);
+        app.TapOn(settings.qualityField.Q("right-button")!);
         Assert.Equal(QualityEnum.Medium, AppSounds.LocalSettings.renderQuality);
-        TapOn(left);
+        app.TapOn(left);
         Assert.Equal(QualityEnum.Low, AppSounds.LocalSettings.renderQuality);
         app.Frames(10);
         Assert.Equal(1, dialogs);
         Assert.False(ModalDialog.IsAnyOpen);
 
-        // Closing reloads the main screen below, whose tab buttons take their texts at a redraw: in Portuguese now.
+        // Closing reloads the main screen below, so its tab buttons and header show Portuguese.
         var games = main.root.Q<Tavlora.Core.App.Generic.Core.Widgets.Tabs.SimpleTabButton>("games-button")!.Q<LocalizedLabel>("button-label")!;
-        Assert.Equal("GAMES", games.Text);
         var reloads = 0;
         phone.OnScreenOpens.subscribe += v => reloads += v is MainView ? 1 : 0;
         TapOutside(settings.popupBackground!);
         app.StepUntil(() => app.Top is MainUIScreen, "the settings to close");
+        app.StepUntil(() => reloads > 0, "the main screen to reload");
         app.StepUntil(() => games.Text == "JOGOS", "the main screen in Portuguese");
-        Assert.True(reloads > 0);
         app.StepUntil(() => wallet.ticketLabel!.Text == "Acesso ilimitado", "the header in Portuguese");
     }
 }

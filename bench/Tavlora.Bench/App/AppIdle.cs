@@ -89,12 +89,16 @@ internal static class AppIdle
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
         {
+            // The published (ahead-of-time compiled) application is the one a user runs; a newer build wins over it.
+            var published = Path.Combine(folder.FullName, "artifacts", "app", "Tavlora.App.dll");
             foreach (var configuration in new[] { "Release", "Debug" })
             {
                 var candidate = Path.Combine(folder.FullName, "src", "Tavlora.App", "bin", configuration, "net10.0", "Tavlora.App.dll");
                 if (File.Exists(candidate))
-                    return candidate;
+                    return File.Exists(published) && File.GetLastWriteTimeUtc(published) >= File.GetLastWriteTimeUtc(candidate) ? published : candidate;
             }
+            if (File.Exists(published))
+                return published;
         }
         return null;
     }

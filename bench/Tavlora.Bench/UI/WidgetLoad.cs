@@ -114,20 +114,29 @@ internal static class WidgetLoad
             }
         });
         var frames = new List<double>();
+        var shown = new List<double>();
         var drawn = Draws(phoneHost, tvHost);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(120))
         {
+            var before = host.ShownFrames;
             var frame = Stopwatch.StartNew();
             host.RunFrame();
             frames.Add(frame.Elapsed.TotalMilliseconds);
+            if (host.ShownFrames != before)
+                shown.Add(frames[^1]);
             if (worker.IsCompleted && Volatile.Read(ref raised) == count && frames.Count > 10
                 && phoneHost.notificationsHolder!.childCount == 0 && tvHost.notificationsHolder!.childCount == 0)
                 break;
         }
+        var slowest = string.Join(", ", frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f).Take(6)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.f:F1} (#{p.i})")));
         frames.Sort();
+        shown.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"notices: {count} in a burst on phone and TV, settled after {frames.Count} frames ({clock.Elapsed.TotalSeconds:F1} s); frame p50 {Percentile(frames, 0.50):F2} ms, p99 {Percentile(frames, 0.99):F2} ms, max {frames[^1]:F2} ms, {frames.Count(f => f > FrameBudgetMs)} frames over {FrameBudgetMs:F1} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames shown (not skipped as unchanged): {shown.Count}, p50 {Percentile(shown, 0.50):F2} ms, p99 {Percentile(shown, 0.99):F2} ms; slowest frames: {slowest} ms"));
         var after = Draws(phoneHost, tvHost);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"display draws during the burst: {after.Full - drawn.Full} whole, {after.Partial - drawn.Partial} of the changed part only"));

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Bench.Utils;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.GameBox.Runtime;
@@ -10,7 +10,6 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
-using Tavlora.Testing;
 
 namespace Tavlora.Bench.Table;
 
@@ -23,27 +22,15 @@ internal static class TableFrames
 {
     private const int PoolCount = 8;
     private const int CardCount = 108;
-    private const double BudgetMs = 1000.0 / 60.0;
 
     public static int Run(string[] args)
     {
-        var frames = 600;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-            {
-                frames = n;
-                i++;
-                continue;
-            }
-            Console.Error.WriteLine("Usage: table-frames [--frames N]");
+        var options = new Dictionary<string, int> { ["--frames"] = 600 };
+        if (!BenchRun.Options(args, "Usage: table-frames [--frames N]", options))
             return 2;
-        }
-        if (!DisplayServer.EnsureAvailable())
-        {
-            Console.Error.WriteLine("table-frames needs a display: no X display and no Xvfb to start one");
+        var frames = options["--frames"];
+        if (!BenchRun.HasDisplay("table-frames"))
             return 2;
-        }
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "table-frames" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = false }, host);
         host.Loop.MakeCurrentForThread();
@@ -99,8 +86,8 @@ internal static class TableFrames
 
         for (var i = 0; i < 300; i++)
             Frame();
-        var rest = Measure(frames, Frame);
-        var gliding = Measure(frames, () =>
+        var rest = BenchRun.Measure(frames, Frame);
+        var gliding = BenchRun.Measure(frames, () =>
         {
             foreach (var pool in pools)
                 pool.pieces.Clear();
@@ -130,7 +117,7 @@ internal static class TableFrames
             die.trayPosition = new Vector3(i * 0.8f - 1.2f, 0.3f, 0f);
             dice.Add(die);
         }
-        var rolling = Measure(frames, () =>
+        var rolling = BenchRun.Measure(frames, () =>
         {
             foreach (var die in dice)
             {
@@ -146,23 +133,6 @@ internal static class TableFrames
         return 0;
     }
 
-    private static double[] Measure(int frames, Action frame)
-    {
-        var times = new double[frames];
-        for (var i = 0; i < frames; i++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times;
-    }
-
-    private static void Report(string what, double[] sorted, string? scene = null)
-    {
-        double At(double share) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {scene ?? $"{CardCount} cards over {PoolCount} pools"}, {sorted.Length} frames: p50 {At(0.5):F2} ms, p99 {At(0.99):F2} ms, mean {sorted.Average():F2} ms (budget {BudgetMs:F1} ms)"));
-    }
+    private static void Report(string what, double[] sorted, string? scene = null) =>
+        BenchRun.Report($"{what}: {scene ?? $"{CardCount} cards over {PoolCount} pools"}", sorted);
 }

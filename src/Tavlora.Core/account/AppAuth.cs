@@ -214,14 +214,27 @@ public sealed class AppAuth : AppBaseSystem<AppAuth>
         return Task.FromResult(false);
     }
 
-    /// <summary>Facebook: the social services have no Facebook sign-in here, so the answer is false.</summary>
+    /// <summary>Facebook: the social services sign the person in for an access token, which the sign-in service takes as the credential.</summary>
     public async Task<bool> SignInWithFacebook()
     {
-        if (!await AppSocialSdk.Instance.LogIn())
+        await this.WaitLoading();
+        if (!await AppSocialSdk.Instance.LogIn() || AppSocialSdk.Instance.accessToken is not { } token)
             return false;
-        Log.Warning("Facebook sign-in answered without a credential the sign-in service takes");
-        return false;
+        calledStateChangeFromButton = true;
+        try
+        {
+            await auth!.SignInWithCredentialAsync(IAuthService.FacebookProvider, token);
+            return true;
+        }
+        catch (Exception e) when (e is AuthServiceException or HttpRequestException or TaskCanceledException)
+        {
+            Refused("Failed to sign in with Facebook: {0}", e);
+            return false;
+        }
     }
+
+    /// <summary>The sign-in service, once loaded; the social services begin their sign-ins there.</summary>
+    public IAuthService? Service => auth;
 
     /// <summary>The Play Games server access code: none on this platform.</summary>
     public string LoginGooglePlayGames() => "";

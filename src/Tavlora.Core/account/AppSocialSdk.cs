@@ -6,8 +6,9 @@ namespace Tavlora.Core.Account;
 
 /// <summary>
 /// The social services: the second analytics service (app events with a value to sum, written as JSON lines to
-/// "social-analytics.jsonl" beside the cloud services' files) and Facebook sign-in, which the local services do not
-/// offer: <see cref="LogIn"/> answers false.
+/// "social-analytics.jsonl" beside the cloud services' files) and Facebook sign-in, which the local services answer
+/// with a page of their own standing in for the social network: <see cref="LogIn"/> opens it in the browser and waits
+/// until it was answered.
 /// </summary>
 public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
 {
@@ -18,7 +19,10 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
     /// <summary>True once the service has been asked to start; never reset.</summary>
     public bool hasCalledInit { get; private set; }
 
-    /// <summary>The access token of the last Facebook sign-in; none on the local services.</summary>
+    /// <summary>How often a sign-in asks whether its page was answered.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>The access token of the last Facebook sign-in; none before one succeeded.</summary>
     public string? accessToken { get; private set; }
 
     /// <summary>The user properties, added to every event that has no parameter of the same name.</summary>
@@ -147,12 +151,46 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
         return sanitized;
     }
 
-    /// <summary>Facebook sign-in: not available on the local services, so the answer is false.</summary>
+    /// <summary>
+    /// Facebook sign-in: the sign-in page opens in the browser and is asked after every <see cref="PollInterval"/>
+    /// until it was confirmed (true, with <see cref="accessToken"/> set), refused or ran out (false).
+    /// </summary>
     public async Task<bool> LogIn()
     {
         await this.WaitLoading();
-        Log.Info("Facebook sign-in is not available");
-        return false;
+        if (AppAuth.Instance.Service is not { } service)
+        {
+            Log.Info("Facebook sign-in is not available");
+            return false;
+        }
+        var loop = Tavlora.Engine.Loop.MainLoop.Current;
+        try
+        {
+            if (await service.BeginSocialSignInAsync(IAuthService.FacebookProvider) is not { } pending)
+            {
+                Log.Info("Facebook sign-in is not available");
+                return false;
+            }
+            if (!Tavlora.Engine.Device.WebPages.Open(pending.Page))
+                return false;
+            // The page runs out at the service; one poll more hears that it did.
+            var polls = (int)Math.Ceiling(pending.ExpiresIn / PollInterval) + 1;
+            for (var poll = 0; poll < polls; poll++)
+            {
+                if (await service.CheckSocialSignInAsync(pending) is { } token)
+                {
+                    accessToken = token;
+                    return true;
+                }
+                await Tavlora.Engine.Loop.Awaitables.Delay(PollInterval, unscaled: true, loop: loop);
+            }
+            return false;
+        }
+        catch (Exception e) when (e is AuthServiceException or HttpRequestException or TaskCanceledException)
+        {
+            Log.Info("The Facebook sign-in ended without signing in: " + (e is AuthServiceException refusal ? refusal.Code : e.GetType().Name));
+            return false;
+        }
     }
 
     private void Write(string eventName, float valueToSum, Dictionary<string, object> parameters) =>

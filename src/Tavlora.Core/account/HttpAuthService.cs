@@ -141,6 +141,24 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         }
     }
 
+    public async Task<SocialSignIn?> BeginSocialSignInAsync(string provider)
+    {
+        var answer = await Send(HttpMethod.Post, "auth/social/start", new JObject { ["provider"] = provider });
+        if ((string?)answer["id"] is not { } id || (string?)answer["secret"] is not { } secret || (string?)answer["page"] is not { } page)
+            throw new AuthServiceException("INVALID_ANSWER");
+        return new SocialSignIn(provider, id, secret, page, TimeSpan.FromSeconds((int?)answer["expiresIn"] ?? 0));
+    }
+
+    public async Task<string?> CheckSocialSignInAsync(SocialSignIn pending)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
+        var answer = await Send(HttpMethod.Post, "auth/social/check", new JObject { ["id"] = pending.Id, ["secret"] = pending.Secret });
+        return (string?)answer["status"] == "confirmed" ? (string?)answer["accessToken"] ?? throw new AuthServiceException("INVALID_ANSWER") : null;
+    }
+
+    public async Task SignInWithCredentialAsync(string provider, string accessToken) =>
+        Take(await Send(HttpMethod.Post, "auth/social/signin", new JObject { ["provider"] = provider, ["accessToken"] = accessToken }));
+
     public void Dispose() => _http.Dispose();
 
     private void Take(JObject session)

@@ -3,6 +3,9 @@ namespace Tavlora.Core.Account;
 /// <summary>An account of the sign-in service: its user id, its providers and when it was made (ms since 1970, UTC).</summary>
 public sealed record AuthAccount(string UserId, IReadOnlyList<string> Providers, long CreatedAtMs);
 
+/// <summary>A social sign-in begun at the sign-in service: the page the person answers in a browser, and what collects the answer.</summary>
+public sealed record SocialSignIn(string Provider, string Id, string Secret, string Page, TimeSpan ExpiresIn);
+
 /// <summary>A refusal of the sign-in service, with the service's code ("INVALID_LOGIN", "EMAIL_EXISTS" …).</summary>
 public sealed class AuthServiceException(string code, Exception? inner = null) : Exception(code, inner)
 {
@@ -47,4 +50,17 @@ public interface IAuthService
     Task DeleteAsync(AuthAccount account);
 
     Task SignOutAsync();
+
+    /// <summary>
+    /// Begins a sign-in with the social provider through its page (the local services' own stand-in for the social
+    /// network); none where the service has no such page.
+    /// </summary>
+    Task<SocialSignIn?> BeginSocialSignInAsync(string provider) => Task.FromResult<SocialSignIn?>(null);
+
+    /// <summary>The provider's access token once the page was confirmed; none while it waits.</summary>
+    /// <exception cref="AuthServiceException">"SOCIAL_REFUSED" once the page refused; "SOCIAL_EXPIRED" once it can no longer be answered.</exception>
+    Task<string?> CheckSocialSignInAsync(SocialSignIn pending) => throw new AuthServiceException("SOCIAL_EXPIRED");
+
+    /// <summary>Signs in with a credential of a social provider: its access token.</summary>
+    Task SignInWithCredentialAsync(string provider, string accessToken) => throw new AuthServiceException("OPERATION_NOT_ALLOWED");
 }

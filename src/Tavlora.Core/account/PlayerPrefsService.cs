@@ -34,11 +34,28 @@ public static partial class PlayerPrefsService
     private static readonly TimeSpan FirstLaunchPeriod = TimeSpan.FromDays(2);
 
     /// <summary>The store behind the keys; in memory until the application attaches the device store
-    /// (<see cref="DevicePrefsStore"/>).</summary>
+    /// (<see cref="DevicePrefsStore"/>). The device's tutorial marks are kept in it too.</summary>
     public static IPrefsStore Store
     {
         get => PrefsStateOf.Store;
-        set => PrefsStateOf.Store = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            PrefsStateOf.Store = value ?? throw new ArgumentNullException(nameof(value));
+            Tavlora.Core.GameBox.Blocks.TutorialBlockBase.DeviceMarks = new MarkStore(value);
+        }
+    }
+
+    private sealed class MarkStore(IPrefsStore store) : Tavlora.Core.GameBox.Blocks.TutorialBlockBase.IMarkStore
+    {
+        public bool HasKey(string key) => store.HasKey(key);
+
+        public string? GetString(string key) => store.GetString(key);
+
+        public void SetString(string key, string value) => store.SetString(key, value);
+
+        public void DeleteKey(string key) => store.DeleteKey(key);
+
+        public void Save() => store.Save();
     }
 
     // ---- the signed-in account ----

@@ -90,8 +90,12 @@ public sealed class AppGames : AppBaseSystem<AppGames>
     public static GameInfo? GetGameById(string? gameId) =>
         gameId == null ? null : VisibleGames.FirstOrDefault(g => string.Equals(g.id, gameId, StringComparison.Ordinal));
 
-    /// <summary>The game definition loaded with the game's asset group, or none.</summary>
-    public static GameGraphs? GetGameGraphsById(string? gameId) => AppAssetGroups.GetLoadedGraph(gameId);
+    /// <summary>
+    /// The game definition loaded with the game's asset group, else the one the device registered itself (the games
+    /// built in code have no asset group); none when neither holds it.
+    /// </summary>
+    public static GameGraphs? GetGameGraphsById(string? gameId) =>
+        string.IsNullOrEmpty(gameId) ? null : AppAssetGroups.GetLoadedGraph(gameId) ?? GameGraphs.GetGameGraphsById(gameId);
 
     /// <summary>The highlighted games: shuffled, led by the onboarding highlight in the first-launch period, each id once.</summary>
     public static List<AppConfig.HighlightedGame> GetHighlightedGames()

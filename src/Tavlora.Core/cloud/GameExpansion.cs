@@ -68,6 +68,7 @@ public struct GameExpansion
 public enum UnlockMethod
 {
     None = 0,
+    Included = 1,
     Coins = 2,
     Matches = 4,
     Achievement = 8,

@@ -62,6 +62,17 @@ public interface ICloudTable
         return true;
     }
 
+    /// <summary>
+    /// The expansions that the user <paramref name="userId"/> owns, by game id, read from that user's wallet: the one
+    /// part of another user's wallet that the room's players may see (a checked service gives that member alone).
+    /// None when the user has no wallet or owns none.
+    /// </summary>
+    async Task<string?> GetOwnedExpansions(string userId)
+    {
+        var wallet = await GetItem("user#" + userId, "wallet").ConfigureAwait(false);
+        return wallet == null ? null : Newtonsoft.Json.Linq.JObject.Parse(wallet)["ownedExpansions"]?.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
     /// <summary>The partition of a referred user's referral mark, followed by its user id.</summary>
     const string ReferralsPartition = "referrals#";
 

@@ -121,6 +121,13 @@ public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> i
         public async Task<bool> CountReferral(string refereeId, string referrerId) =>
             Written(await owner.Call("refer", Body(new JObject { ["referrerId"] = referrerId }), true).ConfigureAwait(false));
 
+        /// <summary>The service answers another user's owned expansions alone, to a signed-in caller.</summary>
+        public async Task<string?> GetOwnedExpansions(string userId)
+        {
+            var owned = (await owner.Call("ownedExpansions", Body(new JObject { ["userId"] = userId }), false).ConfigureAwait(false))["ownedExpansions"];
+            return owned is JObject map ? map.ToString(Formatting.None) : null;
+        }
+
         private static string Checked(string json) => json ?? throw new ArgumentNullException(nameof(json));
 
         private static bool Written(JObject answer) => answer["written"]?.Type == JTokenType.Boolean && (bool)answer["written"]!;

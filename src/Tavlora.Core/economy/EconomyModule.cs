@@ -22,6 +22,7 @@ public static class EconomyModule
         var loader = AppAssetGroups.Loader;
         if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)
             loader.RegisterBuiltIn(AppAssets.AvatarKey, AvatarData.CreateDefault());
+        PrizePictures.Register(loader);
         AppCore.OnStateChange.subscribe += () =>
         {
             if (AppCore.Core is not { } core || ReferenceEquals(state.StartedFor, core) || AppCore.IsOnState(StateType.Boot))

@@ -177,7 +177,14 @@ public sealed partial class AppRoom
         var pickers = isExpansion ? rules.expansionData : rules.configData;
         if (pickers == null || index >= pickers.Count)
             return;
-        pickers[index].value = value == null ? null : SerializerExtension.Serialize(value, value.GetType());
+        // Any device may send a delta: a value that does not fit its field would be stored under the field's name.
+        if (!LobbyFieldRules.Fits(pickers[index], value, gameSetup.GameGraphs, gameSetup.GameInfo?.supportedLanguages))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Dropped a lobby config delta for {0} {1}: a {2} does not fit it",
+                isExpansion ? "expansion field" : "field", pickers[index].fieldName, value?.GetType().Name ?? "null"));
+            return;
+        }
+        pickers[index].value = SerializerExtension.Serialize(value!, value!.GetType());
         gameSetup.UpdateCustomData(rules);
         OnChangeSetup.Trigger();
     }

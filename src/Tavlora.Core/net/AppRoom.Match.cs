@@ -69,8 +69,18 @@ public sealed partial class AppRoom
             lobby.openRoomData = await OpenRooms.GetById(roomCode);
             RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
             // A guest who came in through someone's room was referred by its master (the link service keeps only a first referrer).
+            // The device is in the room by now: a referral the services refuse is logged and the join still stands.
             if (!isHost && ReferralOnJoin is { } refer && await MasterOfJoinedRoom(connection) is { userId: { Length: > 0 } masterUser })
-                await refer(masterUser);
+            {
+                try
+                {
+                    await refer(masterUser);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("The referral of room " + roomCode + " was not recorded: " + e.Message);
+                }
+            }
             return true;
         }
         catch (Exception e)

@@ -176,7 +176,8 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
                 case "userId": changed |= SetText(ref userId, value); break;
                 case "avatarImageName": changed |= SetText(ref avatarImageName, value); break;
                 case "sharedUserId": changed |= SetText(ref sharedUserId, value); break;
-                case "readyForMatchId": changed |= SetText(ref readyForMatchId, value); break;
+                // A readiness withdrawn is sent without a value, which clears it here too.
+                case "readyForMatchId": changed |= value == null ? SetCleared(ref readyForMatchId) : SetText(ref readyForMatchId, value); break;
                 case "nickname":
                     if (value is string name)
                         nickname = name;
@@ -317,6 +318,13 @@ public sealed partial class PlayerData : GameData, IPlayerInfo
             return false;
         var changed = !string.Equals(field, text, StringComparison.Ordinal);
         field = text;
+        return changed;
+    }
+
+    private static bool SetCleared(ref string? field)
+    {
+        var changed = field != null;
+        field = null;
         return changed;
     }
 

@@ -88,7 +88,7 @@ public sealed partial class RoomGameSetup
     {
         var graphs = GameGraphs;
         configData = graphs?.GetCustomFieldsForMode(currentMode);
-        expansionData = [];
+        expansionData = graphs?.GetExpansionFields() ?? [];
         UpdateLanguageData();
     }
 
@@ -198,7 +198,7 @@ public sealed partial class RoomGameSetup
         if (HasGameSelected && syncData.customData is { } rules)
         {
             configData = GameGraphs?.GetCustomFieldsForMode(rules.currentMode);
-            expansionData = rules.expansionData ?? [];
+            expansionData = rules.expansionData ?? GameGraphs?.GetExpansionFields() ?? [];
             rules.LoadRawData(configData, expansionData);
             UpdateCustomData(rules);
         }
@@ -208,8 +208,12 @@ public sealed partial class RoomGameSetup
         foreach (var user in Lobby.Users.ToList())
         {
             var team = Teams.FirstOrDefault(t => t.playerIds.Contains(user.id, StringComparer.Ordinal));
+            // The snapshot's order within the team stands: the record follows without moving the id.
             if (team != null && !string.Equals(team.id, user.teamId, StringComparison.Ordinal))
-                UpdatePlayerTeam(user.id, team.id);
+            {
+                user.teamId = team.id;
+                user.BroadcastUpdate(_room.Connection);
+            }
         }
         if (_room.Connection?.Local.LocalPlayer is { } local)
             local.teamId = Lobby.Users.FirstOrDefault(u => string.Equals(u.id, local.id, StringComparison.Ordinal))?.teamId

@@ -58,6 +58,9 @@ public sealed class RoomLocker
         return true;
     }
 
+    /// <summary>How the room's game is unlocked now: an always-free game, or the freemium rule.</summary>
+    public LockMethod GetUnlockMethod() => ComputeRule();
+
     /// <summary>Whether a start request may be sent now.</summary>
     public bool TryToUnlockGame()
     {

@@ -6,6 +6,7 @@ public sealed class AnimatorState
 {
     private readonly List<(float Time, string Method)> _events = [];
     private readonly Dictionary<string, string> _onTrigger = new(StringComparer.Ordinal);
+    private readonly List<(string Parameter, bool Value, string State)> _onBool = [];
 
     public AnimatorState(string name, float length, float speed = 1f, bool loop = false)
     {
@@ -50,12 +51,31 @@ public sealed class AnimatorState
         return this;
     }
 
+    /// <summary>Goes to <paramref name="state"/> while this state plays and the bool <paramref name="parameter"/> is <paramref name="value"/>.</summary>
+    public AnimatorState OnBool(string parameter, bool value, string state)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(parameter);
+        ArgumentException.ThrowIfNullOrEmpty(state);
+        _onBool.Add((parameter, value, state));
+        return this;
+    }
+
     internal string? TargetOf(string trigger) => _onTrigger.GetValueOrDefault(trigger);
+
+    internal string? TargetOf(Func<string, bool> read)
+    {
+        foreach (var (parameter, value, state) in _onBool)
+        {
+            if (read(parameter) == value)
+                return state;
+        }
+        return null;
+    }
 }
 
 /// <summary>
-/// A stand-in for an animation controller: named states of known length and speed, triggers and float
-/// parameters, and clip events that call named methods registered with <see cref="Bind"/>. It moves only when
+/// A stand-in for an animation controller: named states of known length and speed, triggers, float and bool
+/// parameters (a bool stays as set, and a state may leave for another while a bool has a value), and clip events that call named methods registered with <see cref="Bind"/>. It moves only when
 /// <see cref="Update"/> is called (an <see cref="AnimatorComponent"/> does that every frame).
 /// </summary>
 public sealed partial class Animator
@@ -64,6 +84,7 @@ public sealed partial class Animator
     private readonly Dictionary<string, Action> _methods = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
 
     /// <summary>The animator's speed; 0 freezes it.</summary>
     public float speed { get; set; } = 1f;
@@ -122,6 +143,11 @@ public sealed partial class Animator
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
+    public void SetBool(string name, bool value) => _bools[name] = value;
+
+    /// <summary>The bool parameter <paramref name="name"/>; false when never set.</summary>
+    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+
     /// <summary>Moves the clip by <paramref name="delta"/> seconds times the speeds, firing its events and transitions.</summary>
     public void Update(float delta)
     {
@@ -135,6 +161,11 @@ public sealed partial class Animator
                 Play(target);
                 return;
             }
+        }
+        if (state.TargetOf(GetBool) is { } held && !string.Equals(held, state.Name, StringComparison.Ordinal))
+        {
+            Play(held);
+            return;
         }
         var step = delta * speed * state.Speed;
         if (step <= 0f)

@@ -50,8 +50,12 @@ public sealed class SkeletonAnimationState
     private readonly Dictionary<int, TrackEntry> _current = [];
     private readonly Dictionary<int, Queue<TrackEntry>> _queues = [];
     private readonly Dictionary<int, float> _times = [];
+    private readonly HashSet<int> _completed = [];
 
     public SkeletonAnimationState(SkeletonData data) => _data = data;
+
+    /// <summary>Raised with the track and its entry when an animation played once reaches its end (once per play).</summary>
+    public event Action<int, TrackEntry>? Complete;
 
     /// <summary>Plays <paramref name="animation"/> on the track at once, dropping what was queued there.</summary>
     public TrackEntry SetAnimation(int track, string animation, bool loop)
@@ -59,6 +63,7 @@ public sealed class SkeletonAnimationState
         var entry = new TrackEntry(animation, loop, 0f);
         _current[track] = entry;
         _times[track] = 0f;
+        _completed.Remove(track);
         Queue(track).Clear();
         return entry;
     }
@@ -71,6 +76,7 @@ public sealed class SkeletonAnimationState
         {
             _current[track] = entry;
             _times[track] = -delay;
+            _completed.Remove(track);
             return entry;
         }
         Queue(track).Enqueue(entry);
@@ -90,9 +96,19 @@ public sealed class SkeletonAnimationState
             var time = _times[track] + delta;
             _times[track] = time;
             var length = _data.LengthOf(entry.Animation) ?? 0f;
-            if (entry.Loop || time < length || Queue(track).Count == 0)
+            if (entry.Loop || time < length)
+                continue;
+            if (_completed.Add(track))
+            {
+                Complete?.Invoke(track, entry);
+                // A handler may have set a new animation on the track.
+                if (!ReferenceEquals(_current[track], entry))
+                    continue;
+            }
+            if (Queue(track).Count == 0)
                 continue;
             var next = Queue(track).Dequeue();
+            _completed.Remove(track);
             _current[track] = next;
             _times[track] = time - length - next.Delay;
         }

@@ -23,6 +23,9 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     public event Action? Clicked;
 
+    /// <summary>Removes every click handler.</summary>
+    public void ClearClicked() => Clicked = null;
+
     /// <summary>True when the button and every canvas group above it let it react.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.Resolve(SceneObject).Interactable;
 

@@ -22,6 +22,21 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Corner radius in canvas units for an image without a sprite.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Fills the rectangle with a two-colour gradient (times the colour) instead of the sprite.</summary>
+    public bool UseGradient { get; set; }
+
+    /// <summary>The gradient's colour at its start: the left end when horizontal, the bottom when vertical.</summary>
+    public Color GradientFirst { get; set; } = Color.White;
+
+    /// <summary>The gradient's colour at its end: the right end when horizontal, the top when vertical.</summary>
+    public Color GradientSecond { get; set; } = Color.White;
+
+    /// <summary>The gradient runs left to right when true, bottom to top when false.</summary>
+    public bool GradientHorizontal { get; set; }
+
+    /// <summary>Pixels per unit of a sliced sprite's border: 2 draws the border at half its size; 0 or less counts as 1.</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
     /// <summary>
     /// The material the image draws with: "_Color" multiplies and "_Saturation" desaturates what it draws, and for an
     /// image without a sprite "_Radius" (canvas units) rounds its corners; a property the material lacks changes nothing.
@@ -69,6 +84,11 @@ public sealed class Image : Graphic, ILayoutElement
         if (tint.A <= 0f)
             return;
         var radius = material != null && material.HasVector("_Radius") ? material.GetVector("_Radius").X : CornerRadius;
+        if (UseGradient)
+        {
+            DrawGradient(painter, Sprite != null && PreserveAspect ? Fit(pixels, Sprite.Size) : pixels, tint);
+            return;
+        }
         if (Sprite == null)
         {
             if (Type == ImageType.Filled)
@@ -80,7 +100,7 @@ public sealed class Image : Graphic, ILayoutElement
         switch (Type)
         {
             case ImageType.Sliced when Sprite.HasBorder:
-                painter.DrawSliced(Sprite, pixels, tint);
+                painter.DrawSliced(Sprite, pixels, tint, PixelsPerUnitMultiplier);
                 break;
             case ImageType.Filled:
                 painter.DrawFilled(Sprite, pixels, tint, FillMethod, FillAmount, FillReverse);
@@ -89,6 +109,20 @@ public sealed class Image : Graphic, ILayoutElement
                 painter.DrawSprite(Sprite, PreserveAspect ? Fit(pixels, Sprite.Size) : pixels, tint);
                 break;
         }
+    }
+
+    // Screen y grows downwards: a vertical gradient's first colour is at the bottom edge.
+    private void DrawGradient(Painter painter, Rect area, Color tint)
+    {
+        var first = GradientFirst * tint;
+        var second = GradientSecond * tint;
+        Span<Vector2> corners =
+        [
+            new(area.X, area.Y), new(area.X + area.Width, area.Y),
+            new(area.X + area.Width, area.Y + area.Height), new(area.X, area.Y + area.Height),
+        ];
+        Span<Color> colours = GradientHorizontal ? [first, second, second, first] : [second, second, first, first];
+        painter.DrawTriangles(corners, colours, [0, 1, 2, 0, 2, 3]);
     }
 
     private static Rect Fit(Rect area, Vector2 size)

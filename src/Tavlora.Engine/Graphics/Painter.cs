@@ -298,16 +298,26 @@ public sealed class Painter
     }
 
     /// <summary>Draws a sprite in nine slices: its border keeps its size, the middle stretches.</summary>
-    public void DrawSliced(Sprite sprite, Rect destination, Color tint)
+    public void DrawSliced(Sprite sprite, Rect destination, Color tint) => DrawSliced(sprite, destination, tint, 1f);
+
+    /// <summary>Draws a sprite in nine slices whose border is drawn at its size divided by <paramref name="pixelsPerUnit"/> (0 or less counts as 1).</summary>
+    public void DrawSliced(Sprite sprite, Rect destination, Color tint, float pixelsPerUnit)
     {
         if (tint.A <= 0f)
             return;
+        if (pixelsPerUnit <= 0f)
+            pixelsPerUnit = 1f;
         if (_record)
         {
             ItemStart();
-            Mix(5, destination, tint);
+            Mix(5, destination, tint, pixelsPerUnit);
             Mix(sprite);
             ItemEnd(destination);
+            return;
+        }
+        if (pixelsPerUnit != 1f)
+        {
+            DrawNineSlices(sprite, destination, tint, pixelsPerUnit);
             return;
         }
         var info = new Raylib_cs.NPatchInfo
@@ -320,6 +330,33 @@ public sealed class Painter
             Layout = Raylib_cs.NPatchLayout.NinePatch,
         };
         Rl.DrawTextureNPatch(sprite.Texture.Gpu(), info, destination.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
+    // The nine pieces one by one: source border widths scaled by 1/ppu on screen, squeezed when the area is too small.
+    private void DrawNineSlices(Sprite sprite, Rect destination, Color tint, float pixelsPerUnit)
+    {
+        var region = sprite.Region;
+        var border = sprite.Border;
+        var (l, t, r, b) = (border.X / pixelsPerUnit, border.Y / pixelsPerUnit, border.Z / pixelsPerUnit, border.W / pixelsPerUnit);
+        var squeezeX = l + r > destination.Width && l + r > 0f ? destination.Width / (l + r) : 1f;
+        var squeezeY = t + b > destination.Height && t + b > 0f ? destination.Height / (t + b) : 1f;
+        (l, r, t, b) = (l * squeezeX, r * squeezeX, t * squeezeY, b * squeezeY);
+        float[] sx = [region.X, region.X + border.X, region.X + region.Width - border.Z, region.X + region.Width];
+        float[] sy = [region.Y, region.Y + border.Y, region.Y + region.Height - border.W, region.Y + region.Height];
+        float[] dx = [destination.X, destination.X + l, destination.X + destination.Width - r, destination.X + destination.Width];
+        float[] dy = [destination.Y, destination.Y + t, destination.Y + destination.Height - b, destination.Y + destination.Height];
+        var texture = sprite.Texture.Gpu();
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var source = new Rect(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                var target = new Rect(dx[column], dy[row], dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
+                if (source.Width <= 0f || source.Height <= 0f || target.Width <= 0f || target.Height <= 0f)
+                    continue;
+                Rl.DrawTexturePro(texture, source.ToRaylib(), target.ToRaylib(), Vector2.Zero, 0f, tint.ToRaylib());
+            }
+        }
     }
 
     /// <summary>Draws the part of a sprite that <paramref name="amount"/> (0-1) of a fill shows.</summary>
@@ -379,7 +416,7 @@ public sealed class Painter
             foreach (var glyph in layout.Glyphs)
             {
                 Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
-                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, glyph.FauxBold ? 1 : 0), glyph.Color);
+                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, (glyph.FauxBold ? 1 : 0) + (glyph.Rotated ? 2 : 0)), glyph.Color);
                 if (glyph.Corners is { } c)
                 {
                     Mix(14, new Rect(c.TopLeft.X, c.TopLeft.Y, c.BottomRight.X, c.BottomRight.Y), c.TopLeftColor);
@@ -409,17 +446,28 @@ public sealed class Painter
                 var angle = i * MathF.PI / 4f;
                 var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
                 foreach (var glyph in layout.Glyphs)
-                    DrawGlyph(glyph, origin + offset, ring);
+                {
+                    if (glyph.Rotated)
+                        DrawBentGlyph(glyph, origin + offset, Plain(glyph, outlineColor), alpha);
+                    else
+                        DrawGlyph(glyph, origin + offset, ring);
+                }
             }
         }
         foreach (var glyph in layout.Glyphs)
         {
             if (glyph.Corners is { } corners)
                 DrawBentGlyph(glyph, origin, corners, alpha);
+            else if (glyph.Rotated)
+                DrawBentGlyph(glyph, origin, Plain(glyph, glyph.Color), alpha);
             else
                 DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
         }
     }
+
+    // The corners of a glyph that is not bent, all in one colour.
+    private static GlyphCorners Plain(PlacedGlyph glyph, Color color) =>
+        new(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, color, color, color, color);
 
     // A glyph drawn as the quad its corners give, each corner in its own colour, from the font's atlas as raylib places it.
     private static void DrawBentGlyph(PlacedGlyph glyph, Vector2 origin, GlyphCorners corners, float alpha)
@@ -445,6 +493,13 @@ public sealed class Painter
             new Vector2(x, y) + corners.TopLeft, new Vector2(x + w, y) + corners.TopRight,
             new Vector2(x + w, y + h) + corners.BottomRight, new Vector2(x, y + h) + corners.BottomLeft,
         ];
+        // Upside down: each corner of the picture goes to the opposite corner of its quad (a half turn in place).
+        if (glyph.Rotated)
+        {
+            var centre = (p[0] + p[2]) / 2f;
+            for (var i = 0; i < p.Length; i++)
+                p[i] = 2f * centre - p[i];
+        }
         float tw = font.Texture.Width, th = font.Texture.Height;
         float u0 = (rec.X - padding) / tw, v0 = (rec.Y - padding) / th, u1 = (rec.X + rec.Width + padding) / tw, v1 = (rec.Y + rec.Height + padding) / th;
         Span<Vector2> uv = [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];

@@ -27,10 +27,13 @@ public sealed class WindowHost : IDisposable
     private bool _appliedVSync;
     private bool _drawing;
     private double _nextFrameAt;
-    private int _skippedFrames;
+    private double _shownAt = double.NegativeInfinity;
 
-    /// <summary>Frames in a row that may go unshown because nothing changed.</summary>
-    private const int MaxSkippedFrames = 60;
+    /// <summary>
+    /// How long, in seconds, frames may go unshown because nothing changed: at most that long apart a frame is shown
+    /// anyway (counted in time, not frames, so that a loop running faster than the display does not show more).
+    /// </summary>
+    private const double MaxUnshownSeconds = 1.0;
 
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
@@ -150,6 +153,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>True during the draw phase of a frame that is not drawn because nothing changed; draw handlers draw nothing then.</summary>
     public bool IsSkippingFrame { get; private set; }
+
+    /// <summary>The frames drawn and shown so far (those skipped as unchanged not counted).</summary>
+    internal int ShownFrames { get; private set; }
 
     /// <summary>
     /// Raised on the main thread each time the window's events were taken, several times a frame while the host
@@ -279,14 +285,13 @@ public sealed class WindowHost : IDisposable
     private void BeginDrawing()
     {
         // A frame is still shown now and then, in case the window system lost what was on screen.
-        IsSkippingFrame = SkipUnchangedFrames && _captures.Count == 0 && _skippedFrames < MaxSkippedFrames
+        var now = Rl.GetTime();
+        IsSkippingFrame = SkipUnchangedFrames && _captures.Count == 0 && now - _shownAt < MaxUnshownSeconds
             && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
         if (IsSkippingFrame)
-        {
-            _skippedFrames++;
             return;
-        }
-        _skippedFrames = 0;
+        _shownAt = now;
+        ShownFrames++;
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(ClearColor.ToRaylib());

@@ -37,6 +37,31 @@ public sealed class Material
             _vectors[id] = value;
     }
 
+    /// <summary>True when the shader has a property called <paramref name="name"/> (floats, integers and colours are vectors).</summary>
+    public bool HasProperty(string name) => HasVector(name);
+
+    /// <summary>The float property <paramref name="name"/> (its vector's x), zero when the shader has none.</summary>
+    public float GetFloat(string name) => GetVector(name).X;
+
+    /// <summary>Sets the float property <paramref name="name"/> when the shader has it.</summary>
+    public void SetFloat(string name, float value) => SetVector(name, new Vector4(value, 0f, 0f, 0f));
+
+    /// <summary>The integer property <paramref name="name"/>, zero when the shader has none.</summary>
+    public int GetInt(string name) => (int)MathF.Round(GetVector(name).X);
+
+    /// <summary>Sets the integer property <paramref name="name"/> when the shader has it.</summary>
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    /// <summary>The colour property <paramref name="name"/>, transparent black when the shader has none.</summary>
+    public Graphics.Color GetColor(string name)
+    {
+        var v = GetVector(name);
+        return new Graphics.Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    /// <summary>Sets the colour property <paramref name="name"/> when the shader has it.</summary>
+    public void SetColor(string name, Graphics.Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
+
     /// <summary>The texture property <paramref name="name"/>, none when nothing was set there.</summary>
     public Graphics.Texture? GetTexture(string name) => _textures.GetValueOrDefault(ShaderProperty.ToId(name));
 
@@ -44,9 +69,12 @@ public sealed class Material
     public void SetTexture(string name, Graphics.Texture? texture) => _textures[ShaderProperty.ToId(name)] = texture;
 
     /// <summary>A copy with the same properties and values, for a renderer's own instance.</summary>
-    public Material Clone()
+    public Material Clone() => Clone(Name);
+
+    /// <summary>A copy with the same properties and values under the name <paramref name="name"/>.</summary>
+    public Material Clone(string name)
     {
-        var copy = new Material(Name);
+        var copy = new Material(name);
         foreach (var (id, value) in _vectors)
             copy._vectors[id] = value;
         foreach (var (id, texture) in _textures)

@@ -11,7 +11,11 @@ namespace Tavlora.Engine.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
+    /// <summary>How many custom data streams a particle carries.</summary>
+    public const int CustomDataStreams = 2;
+
     private readonly List<Particle> _particles = [];
+    private readonly Func<float, Vector4>?[] _customData = new Func<float, Vector4>?[CustomDataStreams];
     private Random _random = new(1);
     private float _owed;
 
@@ -55,6 +59,33 @@ public sealed class ParticleEmitter : Renderer
     public int ParticleCount => _particles.Count;
 
     public void Play() => IsPlaying = true;
+
+    /// <summary>
+    /// Gives every particle the custom data stream <paramref name="stream"/> (0 or 1): its value over the particle's
+    /// life, from the share of its life gone (0 to 1); none clears the stream, whose values then read zero.
+    /// </summary>
+    public void SetCustomData(int stream, Func<float, Vector4>? overLifetime)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(stream);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(stream, CustomDataStreams);
+        _customData[stream] = overLifetime;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the value of custom data stream <paramref name="stream"/> of every live
+    /// particle, oldest first, and returns how many there are.
+    /// </summary>
+    public int GetCustomParticleData(List<Vector4> into, int stream)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentOutOfRangeException.ThrowIfNegative(stream);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(stream, CustomDataStreams);
+        into.Clear();
+        var data = _customData[stream];
+        foreach (var particle in _particles)
+            into.Add(data == null ? Vector4.Zero : data(Lifetime > 0f ? Math.Clamp(particle.Age / Lifetime, 0f, 1f) : 1f));
+        return into.Count;
+    }
 
     /// <summary>Stops emitting; <paramref name="clear"/> also removes the particles alive.</summary>
     public void Stop(bool clear = false)

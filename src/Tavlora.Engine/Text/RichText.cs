@@ -6,7 +6,8 @@ namespace Tavlora.Engine.Text;
 /// <summary>
 /// Splits text with rich tags into styled spans. Known tags: &lt;b&gt;…&lt;/b&gt; and
 /// &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt; (they nest), and &lt;bounce [a=N]&gt; … &lt;/bounce&gt;
-/// (characters that hop, N the amplitude, 1 by default). Anything else stays as text.
+/// (characters that hop, N the amplitude, 1 by default), and &lt;rotate=N&gt; … &lt;/rotate&gt; (each glyph turned by N degrees
+/// in its place: a half turn, 180 or -180, draws it upside down; other angles leave it upright). Anything else stays as text.
 /// </summary>
 public static class RichText
 {
@@ -23,6 +24,7 @@ public static class RichText
         var colors = new Stack<Color>();
         var bold = 0;
         var bounces = new Stack<float>();
+        var turns = new Stack<bool>();
         var current = new StringBuilder();
         var i = 0;
         while (i < text.Length)
@@ -30,7 +32,7 @@ public static class RichText
             if (text[i] == '<')
             {
                 var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag, out var color, out var amplitude))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out var tag, out var color, out var amplitude, out var upsideDown))
                 {
                     Flush();
                     switch (tag)
@@ -41,6 +43,8 @@ public static class RichText
                         case Tag.ColorOff: if (colors.Count > 0) colors.Pop(); break;
                         case Tag.BounceOn: bounces.Push(amplitude); break;
                         case Tag.BounceOff: if (bounces.Count > 0) bounces.Pop(); break;
+                        case Tag.RotateOn: turns.Push(upsideDown); break;
+                        case Tag.RotateOff: if (turns.Count > 0) turns.Pop(); break;
                     }
                     i = close + 1;
                     continue;
@@ -56,7 +60,7 @@ public static class RichText
         {
             if (current.Length == 0)
                 return;
-            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, bounces.Count > 0 ? bounces.Peek() : 0f));
+            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, bounces.Count > 0 ? bounces.Peek() : 0f, turns.Count > 0 && turns.Peek()));
             current.Clear();
         }
     }
@@ -64,12 +68,24 @@ public static class RichText
     /// <summary>The text without its known tags.</summary>
     public static string Strip(string text) => string.Concat(Parse(text).Select(s => s.Text));
 
-    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out Color color, out float amplitude)
+    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out Color color, out float amplitude, out bool upsideDown)
     {
         color = default;
         tag = default;
         amplitude = 1f;
-        if (body.Equals("bounce", StringComparison.OrdinalIgnoreCase))
+        upsideDown = false;
+        if (body.StartsWith("rotate=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!float.TryParse(body[7..].Trim().Trim('"'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var degrees)
+                || !float.IsFinite(degrees))
+                return false;
+            var turn = MathF.Abs(degrees % 360f);
+            upsideDown = MathF.Abs(turn - 180f) < 0.5f;
+            tag = Tag.RotateOn;
+        }
+        else if (body.Equals("/rotate", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.RotateOff;
+        else if (body.Equals("bounce", StringComparison.OrdinalIgnoreCase))
             tag = Tag.BounceOn;
         else if (body.StartsWith("bounce a=", StringComparison.OrdinalIgnoreCase))
         {
@@ -106,5 +122,7 @@ public static class RichText
         ColorOff,
         BounceOn,
         BounceOff,
+        RotateOn,
+        RotateOff,
     }
 }

@@ -94,7 +94,7 @@ public sealed class TextLayout
         {
             var face = span.Bold && bold != null ? bold : font;
             foreach (var rune in span.Text.EnumerateRunes())
-                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce));
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce, span.Rotated));
         }
         return chars;
     }
@@ -185,7 +185,7 @@ public sealed class TextLayout
                 if (c.Codepoint != ' ')
                 {
                     run = c.Bounce > 0f ? run + 1 : -1;
-                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0)));
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0), Rotated: c.Rotated));
                 }
                 pen += advance;
             }
@@ -244,5 +244,5 @@ public sealed class TextLayout
         return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
     }
 
-    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f);
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f, bool Rotated = false);
 }

@@ -30,6 +30,19 @@ public static class TweenExtensions
     public static FunctionTween<Vector3> PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Target(Runner(transform).Punch(() => transform.LocalScale, v => transform.LocalScale = v, punch, duration, vibrato, elasticity), transform);
 
+    /// <summary>Punches the local rotation by <paramref name="punchDegrees"/> (Euler angles, x, y, z) and back.</summary>
+    public static FunctionTween<Vector3> PunchRotation(this Transform transform, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var rest = Quaternion.Identity;
+        var toRadians = MathF.PI / 180f;
+        return Target(Runner(transform).Punch(() =>
+        {
+            rest = transform.LocalRotation;
+            return Vector3.Zero;
+        }, v => transform.LocalRotation = rest * Quaternion.CreateFromYawPitchRoll(v.Y * toRadians, v.X * toRadians, v.Z * toRadians),
+            punchDegrees, duration, vibrato, elasticity), transform);
+    }
+
     /// <summary>Shakes the local position and brings it back.</summary>
     public static FunctionTween<Vector3> ShakePosition(this Transform transform, float duration, Vector3 strength, int vibrato = 10, int seed = 0) =>
         Target(Runner(transform).Shake(() => transform.LocalPosition, v => transform.LocalPosition = v, duration, strength, vibrato, seed), transform);
@@ -54,6 +67,27 @@ public static class TweenExtensions
 
     public static ValueTween<float> TweenAlpha(this CanvasGroup group, float end, float duration) =>
         Target(Runner(group).To(() => group.Alpha, v => group.Alpha = v, end, duration), group);
+
+    /// <summary>
+    /// Tweens the float property <paramref name="property"/> of a material on the calling loop's runner, with the
+    /// material as the target (so killing the material's tweens stops it).
+    /// </summary>
+    public static ValueTween<float> TweenFloat(this Rendering.Material material, string property, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var tween = TweenRunner.Main.To(() => material.GetFloat(property), v => material.SetFloat(property, v), end, duration);
+        tween.SetTarget(material);
+        return tween;
+    }
+
+    /// <summary>Tweens the colour property <paramref name="property"/> of a material, as <see cref="TweenFloat"/>.</summary>
+    public static ValueTween<Color> TweenColor(this Rendering.Material material, string property, Color end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        var tween = TweenRunner.Main.To(() => material.GetColor(property), v => material.SetColor(property, v), end, duration);
+        tween.SetTarget(material);
+        return tween;
+    }
 
     private static TweenRunner Runner(Component component) => TweenRunner.For(component.Loop);
 

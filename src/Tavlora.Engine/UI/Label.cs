@@ -26,10 +26,34 @@ public class Label : VisualElement
     }
 
     private string _text = "";
-    public FontFace? Font { get; set; }
+    public FontFace? Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value))
+                return;
+            _font = value;
+            Panel?.MarkLayoutDirty();
+        }
+    }
+
+    private FontFace? _font;
 
     /// <summary>Whether tags in the text style it (true) or show as typed (false: text from other people).</summary>
-    public bool enableRichText { get; set; } = true;
+    public bool enableRichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText == value)
+                return;
+            _richText = value;
+            Panel?.MarkLayoutDirty();
+        }
+    }
+
+    private bool _richText = true;
 
     protected internal override Vector2 MeasureContent(float availableWidth)
     {
@@ -42,17 +66,24 @@ public class Label : VisualElement
     public Vector2 MeasureText(float width, float height)
     {
         var settings = Settings(1f);
-        if (_measured is { } m && m.Width.Equals(width) && m.Height.Equals(height) && string.Equals(m.Text, Text, StringComparison.Ordinal) && m.Settings == settings)
-            return m.Size;
-        var natural = TextLayout.Measure(Text, settings);
-        if (float.IsFinite(width) && natural.X > width)
-            natural = TextLayout.Create(Text, settings, new Vector2(width, height)).Extent;
-        _measured = (Text, settings, width, height, natural);
-        return natural;
+        if (_natural is not { } n || !string.Equals(n.Text, Text, StringComparison.Ordinal) || n.Settings != settings)
+        {
+            _natural = n = (Text, settings, TextLayout.Measure(Text, settings));
+            _wrapped = null;
+        }
+        // A text narrower than the box is its natural size at any wider box; only a narrower box wraps it.
+        if (!float.IsFinite(width) || n.Size.X <= width)
+            return n.Size;
+        if (_wrapped is { } w && w.Width.Equals(width) && w.Height.Equals(height))
+            return w.Size;
+        var wrapped = TextLayout.Create(Text, settings, new Vector2(width, height)).Extent;
+        _wrapped = (width, height, wrapped);
+        return wrapped;
     }
 
-    // The last measure and the last layout drawn: a label whose text, style and box stay the same is not shaped again.
-    private (string Text, TextSettings Settings, float Width, float Height, Vector2 Size)? _measured;
+    // The last measures and the last layout drawn: a label whose text, style and box stay the same is not shaped again.
+    private (string Text, TextSettings Settings, Vector2 Size)? _natural;
+    private (float Width, float Height, Vector2 Size)? _wrapped;
     private (string Text, TextSettings Settings, Vector2 Area, TextLayout Layout)? _drawn;
 
     private TextLayout LayoutFor(TextSettings settings, Vector2 area)

@@ -129,6 +129,9 @@ public sealed class MarkupNode(string typeName, int line)
     public int Line { get; } = line;
     public List<(string Name, string Value)> Attributes { get; } = [];
     public List<MarkupNode> Children { get; } = [];
+
+    /// <summary>The last "style" attribute read and its declarations: a document cloned again is not parsed again.</summary>
+    internal InlineStyle.Parsed? ParsedStyle { get; set; }
 }
 
 /// <summary>
@@ -182,7 +185,9 @@ public sealed class MarkupRegistry
         {
             try
             {
-                if (!ApplyCommon(element, name, value))
+                if (string.Equals(name, "style", StringComparison.Ordinal))
+                    node.ParsedStyle = InlineStyle.Apply(element.Style, value, node.ParsedStyle);
+                else if (!ApplyCommon(element, name, value))
                 {
                     if (!entry.Attributes.TryGetValue(name, out var member))
                         throw new MarkupException($"{document.Name}({node.Line}): unknown attribute \"{name}\" on {node.TypeName}");
@@ -209,9 +214,6 @@ public sealed class MarkupRegistry
             case "class":
                 foreach (var className in value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                     element.AddToClassList(className);
-                return true;
-            case "style":
-                InlineStyle.Apply(element.Style, value);
                 return true;
             case "picking-mode":
                 element.PickingMode = string.Equals(value, "Ignore", StringComparison.OrdinalIgnoreCase) ? PickingMode.Ignore : PickingMode.Position;
@@ -285,13 +287,27 @@ public sealed class MarkupRegistry
 public static class InlineStyle
 {
     /// <summary>Sets on <paramref name="style"/> every declaration of <paramref name="declarations"/> ("width: 50%; color: #fff").</summary>
-    public static void Apply(Style style, string declarations)
+    public static void Apply(Style style, string declarations) => Apply(style, declarations, null);
+
+    /// <summary>
+    /// As <see cref="Apply(Style, string)"/>, with the declarations of <paramref name="known"/> when it was read from
+    /// the same text (style values are plain values, so one reading serves every element); returns what it applied.
+    /// </summary>
+    internal static Parsed Apply(Style style, string declarations, Parsed? known)
+    {
+        ArgumentNullException.ThrowIfNull(declarations);
+        var parsed = known is { } k && string.Equals(k.Text, declarations, StringComparison.Ordinal) ? k : Parse(declarations);
+        foreach (var (property, value) in parsed.Declarations)
+            style.SetValue(property, value);
+        return parsed;
+    }
+
+    private static Parsed Parse(string declarations)
     {
         var sheet = StyleSheet.Parse("inline", "* {" + declarations.Replace("}", "", StringComparison.Ordinal) + "}");
-        foreach (var rule in sheet.Rules)
-        {
-            foreach (var (property, value) in rule.Declarations)
-                style.SetValue(property, value);
-        }
+        return new Parsed(declarations, [.. sheet.Rules.SelectMany(rule => rule.Declarations)]);
     }
+
+    /// <summary>A "style" attribute's text and its declarations in order.</summary>
+    internal sealed record Parsed(string Text, (StyleProperty Property, object Value)[] Declarations);
 }

@@ -26,6 +26,10 @@ public sealed class Panel : IPointerLayer
     private readonly MainLoop? _loop;
     private int _sortOrder;
     private bool _layoutDirty = true;
+    private int _layoutPasses;
+
+    /// <summary>The number of the layout pass running now, 0 between passes: within one pass nothing a measure reads changes.</summary>
+    internal int LayoutPass { get; private set; }
 
     public Panel(Display display, PanelSettings? settings = null, int sortOrder = 0, string name = "panel")
     {
@@ -107,17 +111,49 @@ public sealed class Panel : IPointerLayer
         document.Root.RemoveFromHierarchy();
     }
 
-    /// <summary>Lays every document out now when anything changed (drawing does it every frame).</summary>
+    private Vector2 _laidOutFor = new(float.NaN);
+    private int _freshLayoutFrame = -1;
+    private readonly List<(Document Document, float Scale)> _laidOutScales = [];
+
+    // The last layout still holds when the display kept its size and every document its place and scale.
+    private bool LaidOutForCurrentSize()
+    {
+        if (Display.Size != _laidOutFor || _laidOutScales.Count != _documents.Count)
+            return false;
+        var i = 0;
+        foreach (var document in Ordered())
+        {
+            var (laidOut, scale) = _laidOutScales[i++];
+            if (!ReferenceEquals(laidOut, document) || scale != ScaleOf(document))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lays every document out now when anything changed or the display took another size (drawing does it once a frame).</summary>
     public void UpdateLayout()
     {
+        if (!_layoutDirty && !LaidOutForCurrentSize())
+            _layoutDirty = true;
         if (_layoutDirty)
         {
             _layoutDirty = false;
             Root.Layout = new Rect(0, 0, Size.X, Size.Y);
-            foreach (var document in Ordered())
+            LayoutPass = ++_layoutPasses;
+            _laidOutScales.Clear();
+            _laidOutFor = Display.Size;
+            try
             {
-                var size = Display.Size / ScaleOf(document);
-                UILayout.Run(document.Root, new Rect(0, 0, size.X, size.Y));
+                foreach (var document in Ordered())
+                {
+                    _laidOutScales.Add((document, ScaleOf(document)));
+                    var size = Display.Size / ScaleOf(document);
+                    UILayout.Run(document.Root, new Rect(0, 0, size.X, size.Y));
+                }
+            }
+            finally
+            {
+                LayoutPass = 0;
             }
         }
         if (_geometryChanges.Count == 0)
@@ -305,13 +341,19 @@ public sealed class Panel : IPointerLayer
 
     void IDisplayLayer.Layout(Vector2 pixels)
     {
-        _layoutDirty = true;
         UpdateLayout();
     }
 
     void IDisplayLayer.Draw(Painter painter)
     {
-        _layoutDirty = true;
+        // Once a frame the layout is taken afresh whatever was marked (a font or picture that changed its size
+        // says nothing); the display's further walks of the same frame reuse it.
+        var frame = (_loop ?? MainLoop.Current)?.Time.FrameCount ?? -1;
+        if (frame < 0 || frame != _freshLayoutFrame)
+        {
+            _freshLayoutFrame = frame;
+            _layoutDirty = true;
+        }
         UpdateLayout();
         foreach (var document in Ordered())
         {

@@ -4,14 +4,20 @@ namespace Tavlora.Engine.UI;
 
 /// <summary>
 /// A vertically and horizontally scrolling box: a clipped viewport holding the content, moved by the scroll
-/// offset (kept within the content's extent) and by dragging with a captured pointer.
+/// offset (kept within the content's extent) and by dragging. The pointer is captured once a press has moved
+/// <see cref="DragThreshold"/> pixels, so a tap still reaches the element under it, press and release; a press that
+/// became a drag releases and clicks nothing inside.
 /// </summary>
 public class ScrollView : VisualElement
 {
+    /// <summary>How far, in panel pixels, a press moves before it becomes the scroll view's drag.</summary>
+    public const float DragThreshold = 6f;
+
     private readonly VisualElement _content;
     private Vector2 _offset;
     private Vector2? _dragFrom;
     private Vector2 _offsetAtDrag;
+    private bool _dragged;
 
     public ScrollView(string? name = null)
         : base(name)
@@ -30,6 +36,8 @@ public class ScrollView : VisualElement
         RegisterCallback<PointerMoveEvent>(OnMove);
         RegisterCallback<PointerUpEvent>(OnUp);
         RegisterCallback<PointerCancelEvent>(OnCancel);
+        RegisterCallback<PointerUpEvent>(OnUpInside, TrickleDown.TrickleDown);
+        RegisterCallback<ClickEvent>(OnClickInside, TrickleDown.TrickleDown);
     }
 
     /// <summary>The clipped box the content scrolls in.</summary>
@@ -62,13 +70,37 @@ public class ScrollView : VisualElement
     {
         _dragFrom = evt.position;
         _offsetAtDrag = _offset;
-        Panel?.CapturePointer(evt.pointerId, this);
+        _dragged = false;
+    }
+
+    // After a drag the release and its click end here: the elements inside were scrolled, not tapped.
+    private void OnUpInside(PointerUpEvent evt)
+    {
+        if (!_dragged)
+            return;
+        EndDrag(evt.pointerId);
+        evt.StopPropagation();
+    }
+
+    private void OnClickInside(ClickEvent evt)
+    {
+        if (_dragged)
+            evt.StopPropagation();
     }
 
     private void OnMove(PointerMoveEvent evt)
     {
-        if (_dragFrom is { } from)
-            scrollOffset = _offsetAtDrag - (evt.position - from);
+        if (_dragFrom is not { } from)
+            return;
+        if (Panel is { } panel && !ReferenceEquals(panel.GetCapturingElement(evt.pointerId), this))
+        {
+            // An element inside that took the pointer for a drag of its own keeps it.
+            if (panel.GetCapturingElement(evt.pointerId) != null || Vector2.Distance(evt.position, from) < DragThreshold)
+                return;
+            panel.CapturePointer(evt.pointerId, this);
+            _dragged = true;
+        }
+        scrollOffset = _offsetAtDrag - (evt.position - from);
     }
 
     private void OnUp(PointerUpEvent evt) => EndDrag(evt.pointerId);
@@ -78,6 +110,7 @@ public class ScrollView : VisualElement
     private void EndDrag(int pointerId)
     {
         _dragFrom = null;
-        Panel?.ReleasePointer(pointerId);
+        if (Panel is { } panel && ReferenceEquals(panel.GetCapturingElement(pointerId), this))
+            panel.ReleasePointer(pointerId);
     }
 }

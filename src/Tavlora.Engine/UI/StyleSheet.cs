@@ -25,6 +25,58 @@ public sealed class StyleSheet
 
     public IReadOnlyList<StyleRule> Rules { get; }
 
+    private Dictionary<(char, string), List<StyleRule>>? _bySubject;
+
+    /// <summary>
+    /// The rules that may match <paramref name="element"/>, by what their last part asks of the element itself
+    /// (its name, one of its classes, one of its type names, or nothing); each rule is listed at most once.
+    /// </summary>
+    internal IEnumerable<StyleRule> Candidates(VisualElement element)
+    {
+        var index = _bySubject ??= Index();
+        if (index.Count == 0)
+            yield break;
+        if (index.TryGetValue(('*', ""), out var universal))
+        {
+            foreach (var rule in universal)
+                yield return rule;
+        }
+        if (!string.IsNullOrEmpty(element.Name) && index.TryGetValue(('#', element.Name), out var named))
+        {
+            foreach (var rule in named)
+                yield return rule;
+        }
+        foreach (var name in element.Classes)
+        {
+            if (index.TryGetValue(('.', name), out var classed))
+            {
+                foreach (var rule in classed)
+                    yield return rule;
+            }
+        }
+        for (var type = element.GetType(); type != null && type != typeof(object); type = type.BaseType)
+        {
+            if (index.TryGetValue(('t', type.Name), out var typed))
+            {
+                foreach (var rule in typed)
+                    yield return rule;
+            }
+        }
+    }
+
+    private Dictionary<(char, string), List<StyleRule>> Index()
+    {
+        var index = new Dictionary<(char, string), List<StyleRule>>();
+        foreach (var rule in Rules)
+        {
+            var subject = rule.Selector.Subject;
+            if (!index.TryGetValue(subject, out var list))
+                index[subject] = list = [];
+            list.Add(rule);
+        }
+        return index;
+    }
+
     /// <summary>Parses <paramref name="css"/>; <paramref name="name"/> names the sheet in errors.</summary>
     public static StyleSheet Parse(string name, string css)
     {
@@ -88,6 +140,19 @@ public sealed class Selector
     }
 
     public int Specificity { get; }
+
+    /// <summary>What the element itself must carry: its name ('#'), else one class ('.'), else a type name ('t'), else nothing ('*').</summary>
+    internal (char Kind, string Key) Subject
+    {
+        get
+        {
+            var last = _parts[^1].Part;
+            return last.Name != null ? ('#', last.Name)
+                : last.Classes.Length > 0 ? ('.', last.Classes[0])
+                : last.Type != null ? ('t', last.Type)
+                : ('*', "");
+        }
+    }
 
     /// <summary>The selector of <paramref name="text"/>, or null when it uses anything this toolkit does not match.</summary>
     public static Selector? TryParse(string text)

@@ -30,11 +30,21 @@ internal static class UIDrawing
     }
 
     /// <summary>Draws <paramref name="element"/> and its children; a translation moves the whole subtree.</summary>
-    public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity, System.Numerics.Vector2 offset = default)
+    /// <remarks>
+    /// <paramref name="clip"/> is the drawing clip of the hidden-overflow ancestors in display pixels (null: none, or
+    /// unknown under a turn or scale); a subtree wholly outside it is not drawn at all.
+    /// </remarks>
+    public static void DrawElement(Painter painter, VisualElement element, float scale, float opacity, System.Numerics.Vector2 offset = default, Rect? clip = null)
     {
         var style = element.ResolvedStyle;
         if (!style.Display)
             return;
+        if (clip is { } bounding && element.SubtreeBounds is { } extent)
+        {
+            var drawn = new Rect((extent.X + offset.X) * scale, (extent.Y + offset.Y) * scale, extent.Width * scale, extent.Height * scale);
+            if (drawn.Right < bounding.X || drawn.X > bounding.Right || drawn.Bottom < bounding.Y || drawn.Y > bounding.Bottom)
+                return;
+        }
         opacity *= style.Opacity;
         offset += new System.Numerics.Vector2(style.TranslateX, style.TranslateY);
         var layout = element.Layout;
@@ -56,10 +66,11 @@ internal static class UIDrawing
         var shape = style.OverflowHidden ? element.ClipShape : null;
         if (style.OverflowHidden)
             painter.PushClip(box);
+        var childClip = transformed ? null : style.OverflowHidden ? clip is { } outer ? outer.Intersect(box) : box : clip;
         if (shape != null)
             painter.PushMask(Place(shape, box, scale));
         foreach (var child in element.Children)
-            DrawElement(painter, child, scale, opacity, offset);
+            DrawElement(painter, child, scale, opacity, offset, childClip);
         if (shape != null)
             painter.PopMask();
         if (style.OverflowHidden)

@@ -22,11 +22,11 @@ internal static class UILayout
             var bottom = style.Bottom;
             var width = !style.Width.IsAuto ? style.Width.Resolve(container.Width, 0f)
                 : !left.IsAuto && !right.IsAuto ? container.Width - left.Resolve(container.Width, 0) - right.Resolve(container.Width, 0) - style.MarginLeft - style.MarginRight
-                : element.MeasureContent(container.Width).X;
+                : element.MeasureContentInPass(container.Width).X;
             width = Clamp(width, style.MinWidth, style.MaxWidth, container.Width);
             var height = !style.Height.IsAuto ? style.Height.Resolve(container.Height, 0f)
                 : !top.IsAuto && !bottom.IsAuto ? container.Height - top.Resolve(container.Height, 0) - bottom.Resolve(container.Height, 0) - style.MarginTop - style.MarginBottom
-                : element.MeasureContent(width).Y;
+                : element.MeasureContentInPass(width).Y;
             height = Clamp(height, style.MinHeight, style.MaxHeight, container.Height);
             var x = !left.IsAuto ? container.X + left.Resolve(container.Width, 0f) + style.MarginLeft
                 : !right.IsAuto ? container.Right - right.Resolve(container.Width, 0f) - style.MarginRight - width
@@ -41,6 +41,30 @@ internal static class UILayout
             element.Layout = container;
         }
         LayoutChildren(element);
+        element.SubtreeBounds = BoundsOf(element);
+    }
+
+    // The union of the element's box and its displayed children's, for skipping what lies outside a clip when
+    // drawing; unknown when the element or a child is drawn moved, turned or scaled.
+    private static Rect? BoundsOf(VisualElement element)
+    {
+        var style = element.ResolvedStyle;
+        if (style.TranslateX != 0f || style.TranslateY != 0f || style.Rotate != 0f || style.Scale != 1f)
+            return null;
+        var box = element.Layout;
+        float left = box.X, top = box.Y, right = box.Right, bottom = box.Bottom;
+        foreach (var child in element.Children)
+        {
+            if (!child.ResolvedStyle.Display)
+                continue;
+            if (child.SubtreeBounds is not { } inner)
+                return null;
+            left = MathF.Min(left, inner.X);
+            top = MathF.Min(top, inner.Y);
+            right = MathF.Max(right, inner.Right);
+            bottom = MathF.Max(bottom, inner.Bottom);
+        }
+        return new Rect(left, top, right - left, bottom - top);
     }
 
     /// <summary>The natural size of an element's children with its padding.</summary>
@@ -81,9 +105,9 @@ internal static class UILayout
     {
         var style = element.ResolvedStyle;
         var marginX = style.MarginLeft + style.MarginRight;
-        var width = style.Width.IsAuto ? element.MeasureContent(availableWidth - marginX).X : style.Width.Resolve(availableWidth, 0f);
+        var width = style.Width.IsAuto ? element.MeasureContentInPass(availableWidth - marginX).X : style.Width.Resolve(availableWidth, 0f);
         width = Clamp(width, style.MinWidth, style.MaxWidth, availableWidth);
-        var height = style.Height.IsAuto ? element.MeasureContent(width).Y : style.Height.Resolve(0f, 0f);
+        var height = style.Height.IsAuto ? element.MeasureContentInPass(width).Y : style.Height.Resolve(0f, 0f);
         height = Clamp(height, style.MinHeight, style.MaxHeight, 0f);
         return new Vector2(width + marginX, height + style.MarginTop + style.MarginBottom);
     }
@@ -279,7 +303,7 @@ internal static class UILayout
         if (!length.IsAuto)
             return length.Resolve(parent, 0f);
         var width = row ? float.PositiveInfinity : style.Width.Resolve(inner.Width, inner.Width - style.MarginLeft - style.MarginRight);
-        var content = child.MeasureContent(width);
+        var content = child.MeasureContentInPass(width);
         return row ? content.X : content.Y;
     }
 
@@ -294,7 +318,7 @@ internal static class UILayout
             size = space;
         else
         {
-            var content = child.MeasureContent(row ? mainSize : space);
+            var content = child.MeasureContentInPass(row ? mainSize : space);
             size = MathF.Min(space, row ? content.Y : content.X);
         }
         return Clamp(size, row ? style.MinHeight : style.MinWidth, row ? style.MaxHeight : style.MaxWidth, space);

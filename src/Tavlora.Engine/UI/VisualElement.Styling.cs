@@ -64,7 +64,7 @@ public partial class VisualElement
         {
             foreach (var sheet in chain[i]._styleSheets)
             {
-                foreach (var rule in sheet.Rules)
+                foreach (var rule in sheet.Candidates(this))
                 {
                     if (rule.Selector.Matches(this))
                         matches.Add((rule.Selector.Specificity, sheetIndex, rule.Order, rule));

@@ -66,6 +66,12 @@ public partial class VisualElement
         }
     }
 
+    /// <summary>
+    /// The box holding this element and every element below it from the last layout, or null when unknown (not
+    /// laid out yet, or moved, turned or scaled by its style so that it draws elsewhere).
+    /// </summary>
+    internal Rect? SubtreeBounds { get; set; }
+
     /// <summary>The layout box in panel units (the layout is already in panel coordinates).</summary>
     public Rect worldBound => _layout;
 
@@ -326,6 +332,44 @@ public partial class VisualElement
     }
 
     internal Vector2 Measure(float availableWidth) => UILayout.MeasureOuter(this, availableWidth);
+
+    /// <summary>
+    /// <see cref="MeasureContent"/>, remembered for the rest of the panel's layout pass: a flex layout asks each
+    /// element for its content at the same few widths again and again (its width, then its height; each ancestor
+    /// measuring before placing), which without this grows with the depth of the tree.
+    /// </summary>
+    internal Vector2 MeasureContentInPass(float availableWidth)
+    {
+        var panel = Panel;
+        var pass = panel?.LayoutPass ?? 0;
+        if (pass == 0)
+            return MeasureContent(availableWidth);
+        if (_measurePass != pass || !ReferenceEquals(_measurePanel, panel))
+        {
+            _measurePass = pass;
+            _measurePanel = panel;
+            _measureCount = 0;
+        }
+        else
+        {
+            for (var i = 0; i < _measureCount; i++)
+            {
+                if (_measures![i].Width.Equals(availableWidth))
+                    return _measures[i].Size;
+            }
+        }
+        var size = MeasureContent(availableWidth);
+        _measures ??= new (float, Vector2)[MeasuresKept];
+        _measures[_measureCount < MeasuresKept ? _measureCount++ : (_measureNext++ & (MeasuresKept - 1))] = (availableWidth, size);
+        return size;
+    }
+
+    private const int MeasuresKept = 4;
+    private int _measurePass;
+    private Panel? _measurePanel;
+    private int _measureCount;
+    private int _measureNext;
+    private (float Width, Vector2 Size)[]? _measures;
 
     internal void SchedulerChanged() => Panel?.TrackScheduler(this);
 

@@ -61,6 +61,44 @@ public static class IdentityEndpoints
             await identity.ValidateAsync(Bearer(request)) is { } account ? Json(AccountJson(account)) : Refusal("INVALID_TOKEN", 401));
         app.MapDelete("/auth/account", async (HttpRequest request) =>
             await identity.DeleteAsync(Bearer(request)) ? Results.Ok() : Refusal("INVALID_TOKEN", 401));
+        app.MapPost("/auth/social/start", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
+        {
+            var (id, secret) = identity.BeginSocialSignIn(Text(body, "provider"));
+            return Json(new JObject
+            {
+                ["id"] = id,
+                ["secret"] = secret,
+                ["page"] = LinkBase(request) + "/auth/social/" + id,
+                ["expiresIn"] = (int)IdentityService.SocialPendingLifetime.TotalSeconds,
+            });
+        })));
+        app.MapPost("/auth/social/check", (HttpRequest request) => WithBody(request, body =>
+            identity.CheckSocialSignIn(Text(body, "id"), Text(body, "secret")) is { } token
+                ? Json(new JObject { ["status"] = "confirmed", ["accessToken"] = token })
+                : Json(new JObject { ["status"] = "pending" })));
+        app.MapPost("/auth/social/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
+            Session(identity.SignInWithSocial(Text(body, "provider"), Text(body, "accessToken"))))));
+        app.MapGet("/auth/social/{id}", (string id) =>
+            identity.SocialPage(id) is { } pending ? Page(SocialForm(pending.Provider, identity.Store.SocialUserNames(pending.Provider))) : Page(Message(SocialGone)));
+        app.MapPost("/auth/social/{id}", async (string id, HttpRequest request) =>
+        {
+            if (!request.HasFormContentType || request.ContentLength is > MaxBodyBytes)
+                return Page(Message("The answer did not arrive."));
+            var form = await request.ReadFormAsync();
+            var confirm = string.Equals(form["choice"], "confirm", StringComparison.Ordinal);
+            try
+            {
+                if (!identity.AnswerSocialSignIn(id, confirm, form["name"]))
+                    return Page(Message(SocialGone));
+            }
+            catch (IdentityException e) when (e.Code == "INVALID_NAME")
+            {
+                return identity.SocialPage(id) is { } pending
+                    ? Page("<p>Give a name of 1 to " + IdentityService.MaxSocialNameLength + " characters.</p>" + SocialForm(pending.Provider, identity.Store.SocialUserNames(pending.Provider)))
+                    : Page(Message(SocialGone));
+            }
+            return Page(Message(confirm ? "You are signed in. You can go back to Tavlora." : "The sign-in was cancelled. You can go back to Tavlora."));
+        });
         app.MapGet("/auth/reset/{token}", (string token) =>
             identity.IsResetTokenValid(token) ? Page(ResetForm) : Page(Message("This link has expired or was already used.")));
         app.MapPost("/auth/reset/{token}", async (string token, HttpRequest request) =>
@@ -167,6 +205,20 @@ public static class IdentityEndpoints
     private const string ResetForm =
         "<h1>Choose a new password</h1><form method=\"post\"><input type=\"password\" name=\"password\" autocomplete=\"new-password\" required>" +
         "<button type=\"submit\">Save</button></form>";
+
+    private const string SocialGone = "This sign-in has expired or was already answered.";
+
+    /// <summary>The local social provider's page: pick one of its users or name a new one, then continue or cancel.</summary>
+    private static string SocialForm(string provider, IReadOnlyList<string> users)
+    {
+        var shown = System.Net.WebUtility.HtmlEncode(IdentityService.SocialProviders[provider]);
+        var options = string.Concat(users.Select(u => "<option value=\"" + System.Net.WebUtility.HtmlEncode(u) + "\">"));
+        return "<h1>Sign in to Tavlora with " + shown + "</h1><p>Pick one of this computer's " + shown + " users, or name a new one.</p>" +
+            "<form method=\"post\"><input name=\"name\" list=\"users\" maxlength=\"" + IdentityService.MaxSocialNameLength + "\" autocomplete=\"off\">" +
+            "<datalist id=\"users\">" + options + "</datalist>" +
+            "<button type=\"submit\" name=\"choice\" value=\"confirm\">Continue</button>" +
+            "<button type=\"submit\" name=\"choice\" value=\"refuse\">Cancel</button></form>";
+    }
 
     private static string Message(string text) => "<p>" + System.Net.WebUtility.HtmlEncode(text) + "</p>";
 

@@ -29,6 +29,20 @@ public sealed class IdentityService
     public static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(60);
     public static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
 
+    /// <summary>How long a social sign-in waits for its page to be answered.</summary>
+    public static readonly TimeSpan SocialPendingLifetime = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long an access token of the local social provider may be exchanged for a session.</summary>
+    public static readonly TimeSpan SocialTokenLifetime = TimeSpan.FromMinutes(10);
+
+    public const int MaxSocialNameLength = 64;
+
+    /// <summary>The social providers the local social provider stands in for, with the name its page shows.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SocialProviders = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["facebook.com"] = "Facebook",
+    };
+
     // What a sign-in for an unknown address is checked against, so that it costs what a wrong password costs.
     private static readonly Lazy<string> UnknownAccountHash = new(() => PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
 
@@ -183,6 +197,74 @@ public sealed class IdentityService
         Store.SetPassword(userId, PasswordHasher.Hash(password!));
         Store.RevokeSessions(userId, _clock.GetUtcNow().ToUnixTimeSeconds());
     }
+
+    /// <summary>
+    /// Begins a sign-in through the local social provider: its page id (the page the person answers in a browser)
+    /// and the secret with which only the app that began it can collect the answer.
+    /// </summary>
+    public (string Id, string Secret) BeginSocialSignIn(string? provider)
+    {
+        var name = CheckSocialProvider(provider);
+        var (id, secret) = (NewToken(), NewToken());
+        Store.AddSocialPending(id, secret, name, NowMs() + (long)SocialPendingLifetime.TotalMilliseconds);
+        return (id, secret);
+    }
+
+    /// <summary>The social sign-in a page id names while it still waits for its answer, or null.</summary>
+    public SocialPending? SocialPage(string id) =>
+        Store.FindSocialPending(id, NowMs()) is { State: SocialSignInState.Pending } pending ? pending : null;
+
+    /// <summary>
+    /// The page's answer: confirmed as the provider's user of that name (made when there is none), or refused.
+    /// False when the sign-in no longer waits.
+    /// </summary>
+    /// <exception cref="IdentityException">"INVALID_NAME": a confirmation without a usable name.</exception>
+    public bool AnswerSocialSignIn(string id, bool confirm, string? name)
+    {
+        if (SocialPage(id) is not { } pending)
+            return false;
+        if (!confirm)
+            return Store.AnswerSocialPending(id, SocialSignInState.Refused, null, NowMs());
+        var user = name?.Trim();
+        if (string.IsNullOrEmpty(user) || user.Length > MaxSocialNameLength || user.Any(char.IsControl))
+            throw new IdentityException("INVALID_NAME", 400);
+        var social = Store.SocialUser(pending.Provider, user, NewUserId());
+        return Store.AnswerSocialPending(id, SocialSignInState.Confirmed, social, NowMs());
+    }
+
+    /// <summary>
+    /// The app's poll of its social sign-in: null while the page is unanswered; once confirmed, an access token of the
+    /// provider (the sign-in is used up).
+    /// </summary>
+    /// <exception cref="IdentityException">"SOCIAL_REFUSED" when the page refused; "SOCIAL_EXPIRED" when unknown, expired, already collected or the secret differs.</exception>
+    public string? CheckSocialSignIn(string? id, string? secret)
+    {
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(secret) || Store.CheckSocialPending(id, secret, NowMs()) is not { } pending)
+            throw new IdentityException("SOCIAL_EXPIRED", 410);
+        switch (pending.State)
+        {
+            case SocialSignInState.Pending:
+                return null;
+            case SocialSignInState.Refused:
+                throw new IdentityException("SOCIAL_REFUSED", 403);
+        }
+        var token = NewToken();
+        Store.AddSocialToken(token, pending.Provider, pending.SocialUser!, NowMs() + (long)SocialTokenLifetime.TotalMilliseconds);
+        return token;
+    }
+
+    /// <summary>A session for the account the provider's access token reaches, made on its first sign-in; the token is used up.</summary>
+    /// <exception cref="IdentityException">"INVALID_CREDENTIAL": an unknown, used or expired token, or one of another provider.</exception>
+    public IdentitySession SignInWithSocial(string? provider, string? accessToken)
+    {
+        var name = CheckSocialProvider(provider);
+        if (string.IsNullOrEmpty(accessToken) || Store.TakeSocialToken(accessToken, name, NowMs()) is not { } social)
+            throw new IdentityException("INVALID_CREDENTIAL", 401);
+        return Open(Store.SocialAccount(name, social, new IdentityAccount(NewUserId(), null, null, NowMs())));
+    }
+
+    private static string CheckSocialProvider(string? provider) =>
+        provider != null && SocialProviders.ContainsKey(provider) ? provider : throw new IdentityException("INVALID_PROVIDER", 400);
 
     /// <summary>Deletes the account a valid token names; false when the token names none.</summary>
     public async Task<bool> DeleteAsync(string? idToken) =>

@@ -9,11 +9,23 @@ namespace Tavlora.Server.Identity;
 /// <param name="Email">The e-mail address in lower case, or null for an anonymous account.</param>
 /// <param name="PasswordHash">The salted slow hash of the password, or null.</param>
 /// <param name="CreatedAtMs">When the account was made, in milliseconds since 1970 (UTC).</param>
-public sealed record IdentityAccount(string UserId, string? Email, string? PasswordHash, long CreatedAtMs)
+/// <param name="SocialProviders">The social providers the account is reached through ("facebook.com" …), or none.</param>
+public sealed record IdentityAccount(string UserId, string? Email, string? PasswordHash, long CreatedAtMs, IReadOnlyList<string>? SocialProviders = null)
 {
-    /// <summary>The account's sign-in providers: "password" for an e-mail account, none for an anonymous one.</summary>
-    public IReadOnlyList<string> Providers => Email == null ? [] : [IdentityStore.EmailProvider];
+    /// <summary>The account's sign-in providers: "password" for an e-mail account, then its social providers; none for an anonymous one.</summary>
+    public IReadOnlyList<string> Providers => [.. Email == null ? [] : new[] { IdentityStore.EmailProvider }, .. SocialProviders ?? []];
 }
+
+/// <summary>Where a social sign-in waiting for its page stands.</summary>
+public enum SocialSignInState
+{
+    Pending = 0,
+    Confirmed = 1,
+    Refused = 2,
+}
+
+/// <summary>A social sign-in waiting for its page: the provider, until when it waits, its state and, once confirmed, the social user.</summary>
+public sealed record SocialPending(string Provider, long ExpiresMs, SocialSignInState State, string? SocialUser);
 
 /// <summary>
 /// The accounts, refresh tokens and password-reset tokens of the identity service, in one SQLite file. Tokens are
@@ -29,7 +41,13 @@ public sealed class IdentityStore
         "CREATE TABLE IF NOT EXISTS refresh (digest TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS resets (digest TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL);" +
         "CREATE TABLE IF NOT EXISTS rotated (digest TEXT PRIMARY KEY, successor TEXT NOT NULL, expires INTEGER NOT NULL);" +
-        "CREATE TABLE IF NOT EXISTS revocations (uid TEXT PRIMARY KEY, before INTEGER NOT NULL);";
+        "CREATE TABLE IF NOT EXISTS revocations (uid TEXT PRIMARY KEY, before INTEGER NOT NULL);" +
+        // The local social provider: its users by name, the sign-ins waiting for their page, its access tokens and
+        // which account each social user reaches.
+        "CREATE TABLE IF NOT EXISTS social_users (provider TEXT NOT NULL, name TEXT NOT NULL, social TEXT NOT NULL UNIQUE, PRIMARY KEY (provider, name));" +
+        "CREATE TABLE IF NOT EXISTS social_pending (digest TEXT PRIMARY KEY, secret TEXT NOT NULL, provider TEXT NOT NULL, expires INTEGER NOT NULL, state INTEGER NOT NULL, social TEXT);" +
+        "CREATE TABLE IF NOT EXISTS social_tokens (digest TEXT PRIMARY KEY, provider TEXT NOT NULL, social TEXT NOT NULL, expires INTEGER NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS social_links (provider TEXT NOT NULL, social TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (provider, social));";
 
     private readonly string _connectionString;
 
@@ -70,7 +88,8 @@ public sealed class IdentityStore
         using var transaction = connection.BeginTransaction();
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid; DELETE FROM revocations WHERE uid = $uid; DELETE FROM accounts WHERE uid = $uid;";
+        command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid; DELETE FROM revocations WHERE uid = $uid;" +
+            "DELETE FROM social_links WHERE uid = $uid; DELETE FROM accounts WHERE uid = $uid;";
         command.Parameters.AddWithValue("$uid", userId);
         command.ExecuteNonQuery();
         using var changes = connection.CreateCommand();
@@ -170,6 +189,159 @@ public sealed class IdentityStore
 
     public string? TakeResetToken(string token, long nowMs) => TakeToken("resets", token, nowMs);
 
+    /// <summary>The local social provider's user of that name, made when there is none; its social user id.</summary>
+    public string SocialUser(string provider, string name, string newSocialId)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO social_users (provider, name, social) VALUES ($provider, $name, $social) ON CONFLICT DO NOTHING;" +
+            "SELECT social FROM social_users WHERE provider = $provider AND name = $name;";
+        command.Parameters.AddWithValue("$provider", provider);
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$social", newSocialId);
+        return (string)command.ExecuteScalar()!;
+    }
+
+    /// <summary>The names of the local social provider's users, in name order.</summary>
+    public IReadOnlyList<string> SocialUserNames(string provider)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM social_users WHERE provider = $provider ORDER BY name;";
+        command.Parameters.AddWithValue("$provider", provider);
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read())
+            names.Add(reader.GetString(0));
+        return names;
+    }
+
+    /// <summary>Keeps a social sign-in waiting for its page until <paramref name="expiresMs"/>; the app polls it with <paramref name="secret"/>.</summary>
+    public void AddSocialPending(string id, string secret, string provider, long expiresMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM social_pending WHERE expires <= $now;" +
+            "INSERT INTO social_pending (digest, secret, provider, expires, state) VALUES ($digest, $secret, $provider, $expires, 0);";
+        command.Parameters.AddWithValue("$now", expiresMs - (long)IdentityService.SocialPendingLifetime.TotalMilliseconds);
+        command.Parameters.AddWithValue("$digest", Digest(id));
+        command.Parameters.AddWithValue("$secret", Digest(secret));
+        command.Parameters.AddWithValue("$provider", provider);
+        command.Parameters.AddWithValue("$expires", expiresMs);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The social sign-in of that page id, still waiting at <paramref name="nowMs"/>, or null.</summary>
+    public SocialPending? FindSocialPending(string id, long nowMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT provider, expires, state, social FROM social_pending WHERE digest = $digest AND expires > $now;";
+        command.Parameters.AddWithValue("$digest", Digest(id));
+        command.Parameters.AddWithValue("$now", nowMs);
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new SocialPending(reader.GetString(0), reader.GetInt64(1), (SocialSignInState)reader.GetInt32(2), reader.IsDBNull(3) ? null : reader.GetString(3))
+            : null;
+    }
+
+    /// <summary>Answers a waiting social sign-in from its page, once: false when it is unknown, expired or already answered.</summary>
+    public bool AnswerSocialPending(string id, SocialSignInState answer, string? socialUser, long nowMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE social_pending SET state = $state, social = $social WHERE digest = $digest AND expires > $now AND state = 0;";
+        command.Parameters.AddWithValue("$state", (int)answer);
+        command.Parameters.AddWithValue("$social", (object?)socialUser ?? DBNull.Value);
+        command.Parameters.AddWithValue("$digest", Digest(id));
+        command.Parameters.AddWithValue("$now", nowMs);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>
+    /// The social sign-in as the app that began it sees it (its secret must match): still waiting, or answered, in which
+    /// case it is used up. Null when unknown, expired or the secret differs.
+    /// </summary>
+    public SocialPending? CheckSocialPending(string id, string secret, long nowMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM social_pending WHERE digest = $digest AND secret = $secret AND expires > $now AND state <> 0 RETURNING provider, expires, state, social;";
+        command.Parameters.AddWithValue("$digest", Digest(id));
+        command.Parameters.AddWithValue("$secret", Digest(secret));
+        command.Parameters.AddWithValue("$now", nowMs);
+        using (var reader = command.ExecuteReader())
+        {
+            if (reader.Read())
+                return new SocialPending(reader.GetString(0), reader.GetInt64(1), (SocialSignInState)reader.GetInt32(2), reader.IsDBNull(3) ? null : reader.GetString(3));
+        }
+        using var waiting = connection.CreateCommand();
+        waiting.CommandText = "SELECT provider, expires FROM social_pending WHERE digest = $digest AND secret = $secret AND expires > $now AND state = 0;";
+        waiting.Parameters.AddWithValue("$digest", Digest(id));
+        waiting.Parameters.AddWithValue("$secret", Digest(secret));
+        waiting.Parameters.AddWithValue("$now", nowMs);
+        using var pending = waiting.ExecuteReader();
+        return pending.Read() ? new SocialPending(pending.GetString(0), pending.GetInt64(1), SocialSignInState.Pending, null) : null;
+    }
+
+    /// <summary>Keeps an access token of the local social provider for a social user until <paramref name="expiresMs"/>.</summary>
+    public void AddSocialToken(string token, string provider, string socialUser, long expiresMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO social_tokens (digest, provider, social, expires) VALUES ($digest, $provider, $social, $expires);";
+        command.Parameters.AddWithValue("$digest", Digest(token));
+        command.Parameters.AddWithValue("$provider", provider);
+        command.Parameters.AddWithValue("$social", socialUser);
+        command.Parameters.AddWithValue("$expires", expiresMs);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Uses up an access token of the provider: the social user it stands for when it was valid at <paramref name="nowMs"/>, else null.</summary>
+    public string? TakeSocialToken(string token, string provider, long nowMs)
+    {
+        using var connection = SqliteFiles.Open(_connectionString);
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM social_tokens WHERE digest = $digest RETURNING provider, social, expires;";
+        command.Parameters.AddWithValue("$digest", Digest(token));
+        using var reader = command.ExecuteReader();
+        return reader.Read() && reader.GetString(0) == provider && reader.GetInt64(2) > nowMs ? reader.GetString(1) : null;
+    }
+
+    /// <summary>The account a social user reaches, linking <paramref name="newAccount"/> to it when it reaches none yet.</summary>
+    public IdentityAccount SocialAccount(string provider, string socialUser, IdentityAccount newAccount)
+    {
+        ArgumentNullException.ThrowIfNull(newAccount);
+        using (var connection = SqliteFiles.Open(_connectionString))
+        using (var transaction = connection.BeginTransaction())
+        {
+            using var find = connection.CreateCommand();
+            find.Transaction = transaction;
+            find.CommandText = "SELECT uid FROM social_links WHERE provider = $provider AND social = $social;";
+            find.Parameters.AddWithValue("$provider", provider);
+            find.Parameters.AddWithValue("$social", socialUser);
+            if (find.ExecuteScalar() is not string)
+            {
+                using var add = connection.CreateCommand();
+                add.Transaction = transaction;
+                add.CommandText = "INSERT INTO accounts (uid, email, password, created) VALUES ($uid, NULL, NULL, $created);" +
+                    "INSERT INTO social_links (provider, social, uid) VALUES ($provider, $social, $uid);";
+                add.Parameters.AddWithValue("$uid", newAccount.UserId);
+                add.Parameters.AddWithValue("$created", newAccount.CreatedAtMs);
+                add.Parameters.AddWithValue("$provider", provider);
+                add.Parameters.AddWithValue("$social", socialUser);
+                add.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        using var again = SqliteFiles.Open(_connectionString);
+        using var read = again.CreateCommand();
+        read.CommandText = "SELECT uid FROM social_links WHERE provider = $provider AND social = $social;";
+        read.Parameters.AddWithValue("$provider", provider);
+        read.Parameters.AddWithValue("$social", socialUser);
+        return FindById((string)read.ExecuteScalar()!)!;
+    }
+
     private void AddToken(string table, string token, string userId, long expiresMs)
     {
         using var connection = SqliteFiles.Open(_connectionString);
@@ -199,14 +371,25 @@ public sealed class IdentityStore
             ? "SELECT uid, email, password, created FROM accounts WHERE uid = $value;"
             : "SELECT uid, email, password, created FROM accounts WHERE email = $value;";
         command.Parameters.AddWithValue("$value", value);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new IdentityAccount(
-            reader.GetString(0),
-            reader.IsDBNull(1) ? null : reader.GetString(1),
-            reader.IsDBNull(2) ? null : reader.GetString(2),
-            reader.GetInt64(3));
+        IdentityAccount account;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read())
+                return null;
+            account = new IdentityAccount(
+                reader.GetString(0),
+                reader.IsDBNull(1) ? null : reader.GetString(1),
+                reader.IsDBNull(2) ? null : reader.GetString(2),
+                reader.GetInt64(3));
+        }
+        using var links = connection.CreateCommand();
+        links.CommandText = "SELECT DISTINCT provider FROM social_links WHERE uid = $uid ORDER BY provider;";
+        links.Parameters.AddWithValue("$uid", account.UserId);
+        using var providers = links.ExecuteReader();
+        var social = new List<string>();
+        while (providers.Read())
+            social.Add(providers.GetString(0));
+        return social.Count == 0 ? account : account with { SocialProviders = social };
     }
 
     private static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

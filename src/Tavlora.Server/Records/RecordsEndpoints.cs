@@ -31,6 +31,15 @@ public static class RecordsEndpoints
             RecordAccess.CheckRead(userId, pk, sk);
             return new JObject { ["item"] = store.Get(Table(body), pk, sk) };
         }));
+        app.MapPost("/records/ownedExpansions", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
+        {
+            // The rest of another user's wallet stays private: only the expansions it owns, and only to a signed-in user.
+            if (userId == null)
+                throw new RecordAccessException("Another user's expansions are read by a signed-in user only.");
+            var item = store.Get(Table(body), RecordAccess.UserPartition + Text(body, "userId"), RecordAccess.WalletItem);
+            var owned = item == null ? null : JObject.Parse(item)["ownedExpansions"] as JObject;
+            return new JObject { ["ownedExpansions"] = owned ?? (JToken)JValue.CreateNull() };
+        }));
         app.MapPost("/records/query", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
         {
             var pk = Text(body, "pk");

@@ -109,7 +109,8 @@ public sealed class BucketListingTests
             Assert.Equal(["games/a b/icon.png", "games/z.png"], await aws.ListS3Objects("games/"));
             // Beside the three files, the pictures of the seeded avatar parts and of the built-in games that the services drew into the folder.
             var pictures = Tavlora.Server.Content.AvatarPartPictures.SeededParts().Count() * Tavlora.Server.Content.AvatarPartPictures.Qualities.Count
-                + Tavlora.Server.Content.GamePictures.BuiltInGames.Count * Tavlora.Server.Content.GamePictures.Kinds.Count * Tavlora.Server.Content.GamePictures.Sizes.Count;
+                + Tavlora.Server.Content.GamePictures.BuiltInGames.Count * Tavlora.Server.Content.GamePictures.Kinds.Count * Tavlora.Server.Content.GamePictures.Sizes.Count
+                + Tavlora.Server.Content.EmojiPictures.SeededEmojis().Count();
             Assert.Equal(3 + pictures, (await aws.ListS3Objects("")).Count);
             using var http = new HttpClient();
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(services.FunctionsAddress + "content/..%2Ftop.txt"))).StatusCode);

@@ -164,6 +164,23 @@ public sealed class RecordsAccessTests : IAsyncLifetime
         Assert.Equal(3, (await _asBob.Query(bob, null, false, null)).Items.Count);
     }
 
+    [Fact]
+    public async Task A_signed_in_user_reads_another_users_owned_expansions_and_nothing_else_of_the_wallet()
+    {
+        var bob = "user#" + _bob;
+        _service.Store.Put("Tavlora-prod", Item(bob, "wallet", "\"premiumCredits\":7,\"ownedExpansions\":{\"g\":[\"g_expansion_a\"]}"));
+
+        var owned = await _asAlice.GetOwnedExpansions(_bob);
+        Assert.Equal("{\"g\":[\"g_expansion_a\"]}", owned);
+        Assert.Null(await _asBob.GetOwnedExpansions(_alice));
+        foreach (var reader in new[] { _service.Client(null).OpenTable("Tavlora-prod"), _service.Client("not-a-token").OpenTable("Tavlora-prod") })
+        {
+            var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => reader.GetOwnedExpansions(_bob));
+            Assert.Equal(("ACCESS_DENIED", HttpStatusCode.Forbidden), (refused.ErrorCode, refused.Status));
+        }
+        await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.GetItem(bob, "wallet"));
+    }
+
     public static TheoryData<string> SharedWrites => new()
     {
         "rewrite the configuration", "rewrite the game version", "delete a store item", "price a catalogue item",

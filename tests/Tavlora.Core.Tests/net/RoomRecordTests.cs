@@ -58,6 +58,12 @@ public sealed class RoomRecordTests : IsolatedTest
 
         player.UpdateFromHashtable(new NewHashtable { ["gamesAllowed"] = new[] { "chess", "uno" } });
         Assert.Equal(0, changes);
+        // A withdrawn readiness comes without a value and clears the record's.
+        player.readyForMatchId = "match-1";
+        player.UpdateFromHashtable(new NewHashtable { ["readyForMatchId"] = null });
+        Assert.Null(player.readyForMatchId);
+        Assert.Equal(1, changes);
+        changes = 0;
         player.UpdateFromHashtable(new NewHashtable { ["gamesAllowed"] = new object[] { "uno", "chess" } });
         Assert.Equal(1, changes);
     }

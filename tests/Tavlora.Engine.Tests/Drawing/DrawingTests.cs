@@ -127,6 +127,29 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AHalfTurnTagDrawsEachGlyphUpsideDownInItsPlace()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        foreach (var (y, text) in new[] { (600, "T"), (450, "<rotate=-180>T</rotate>") })
+        {
+            Box(canvas.RectTransform, new Vector2(10, y), new Vector2(100, 100)).SceneObject.AddComponent<CanvasText>(t =>
+            {
+                t.Text = text;
+                t.FontSize = 80;
+                t.Color = Color.White;
+            });
+        }
+        var pixels = DrawPhone();
+
+        // A T has its bar at the top: its upper half holds more ink than its lower half, and the turned one the other way.
+        int Ink(int yUp, int height) => pixels.Count(new Rect(10, 812 - yUp - height, 100, height), Color.White, 80);
+        var (upright, turned) = ((Top: Ink(650, 50), Bottom: Ink(600, 50)), (Top: Ink(500, 50), Bottom: Ink(450, 50)));
+        Assert.True(upright.Top > upright.Bottom * 1.5, "upright T: " + upright);
+        Assert.True(turned.Bottom > turned.Top * 1.5, "turned T: " + turned);
+        Assert.InRange(turned.Top + turned.Bottom, (upright.Top + upright.Bottom) * 0.8, (upright.Top + upright.Bottom) * 1.2);
+    }
+
+    [Fact]
     public void OutlinedTextDraws()
     {
         var canvas = PixelCanvas(_displays.Phone);
@@ -189,6 +212,32 @@ public sealed class DrawingTests : IDisposable
         Assert.True(Near(pixels, 280, 280, Color.Yellow), "the first quarter (top right) is filled");
         Assert.True(Near(pixels, 220, 280, Color.Black));
         Assert.True(Near(pixels, 280, 220, Color.Black));
+    }
+
+    [Fact]
+    public void A_sliced_border_shrinks_or_grows_by_its_pixels_per_unit_and_gradients_run_between_their_colours()
+    {
+        var pixels8 = new List<Color>();
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                pixels8.Add(x < 2 || y < 2 || x >= 6 || y >= 6 ? Color.Red : Color.Green);
+        var sprite = new Sprite(Texture.FromPixels("frame", 8, 8, pixels8), border: new Vector4(2, 2, 2, 2));
+        var canvas = PixelCanvas(_displays.Phone);
+        // A multiplier of 0.1 draws the 2-pixel border 20 pixels wide.
+        Box(canvas.RectTransform, new Vector2(0, 0), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.Sprite = sprite; i.Type = ImageType.Sliced; i.PixelsPerUnitMultiplier = 0.1f; });
+        Box(canvas.RectTransform, new Vector2(200, 0), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.UseGradient = true; i.GradientHorizontal = true; i.GradientFirst = Color.Red; i.GradientSecond = Color.Blue; });
+        Box(canvas.RectTransform, new Vector2(200, 200), new Vector2(100, 100)).SceneObject
+            .AddComponent<Image>(i => { i.UseGradient = true; i.GradientFirst = Color.Red; i.GradientSecond = Color.Blue; });
+
+        var pixels = DrawPhone();
+
+        Assert.True(Near(pixels, 10, 50, Color.Red), $"inside the grown border is {pixels[10, pixels.Height - 51]}");
+        Assert.True(Near(pixels, 50, 50, Color.Green));
+        Assert.True(Near(pixels, 200, 50, Color.Red) && Near(pixels, 299, 50, Color.Blue), "left to right");
+        Assert.True(Near(pixels, 250, 200, Color.Red) && Near(pixels, 250, 299, Color.Blue), "bottom to top");
+        Assert.True(Near(pixels, 250, 250, Color.Lerp(Color.Red, Color.Blue, 0.5f)), $"the middle is {pixels[250, pixels.Height - 251]}");
     }
 
     [Fact]

@@ -57,4 +57,26 @@ public sealed class TrailAndParticleTests
         Assert.Equal(0, first.ParticleCount);
         Assert.False(first.IsAlive);
     }
+
+    [Fact]
+    public void Each_live_particle_carries_its_custom_data_streams_by_its_share_of_life()
+    {
+        using var pump = new FramePump();
+        var sparks = new SceneObject("sparks").AddComponent<ParticleEmitter>(e => e.Lifetime = 1f);
+        var data = new List<Vector4>();
+        Assert.Equal(0, sparks.GetCustomParticleData(data, 1));
+
+        sparks.SetCustomData(1, t => new Vector4(10f * t, 1f, 0f, 0f));
+        sparks.Burst(1);
+        for (var i = 0; i < 30; i++)
+            pump.Step();
+        sparks.Burst(1);
+        Assert.Equal(2, sparks.GetCustomParticleData(data, 1));
+        // The older particle is half through its life; the new one starts at zero; stream 0 was never given.
+        Assert.Equal(5f, data[0].X, 1);
+        Assert.Equal(0f, data[1].X);
+        Assert.Equal(2, sparks.GetCustomParticleData(data, 0));
+        Assert.All(data, d => Assert.Equal(Vector4.Zero, d));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sparks.GetCustomParticleData(data, 2));
+    }
 }

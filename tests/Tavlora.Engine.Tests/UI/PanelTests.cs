@@ -51,6 +51,96 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(new Rect(10 + (355 - 20) / 2f, row.Layout.Y + 10, 20, 10), chip.Layout);
     }
 
+    private sealed class CountingBox : VisualElement
+    {
+        public int Measures { get; set; }
+
+        protected internal override Vector2 MeasureContent(float availableWidth)
+        {
+            Measures++;
+            return new Vector2(30, 20);
+        }
+    }
+
+    [Fact]
+    public void NestedAutomaticSizesMeasureOncePerPassAndAnUnchangedPanelIsNotLaidOutAgain()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var leaf = new CountingBox();
+        VisualElement parent = document.Root;
+        // Twelve nested rows and columns, every size automatic: without keeping the measures of a pass the leaf
+        // would be measured thousands of times.
+        for (var depth = 0; depth < 12; depth++)
+        {
+            var box = new VisualElement("level" + depth) { Style = { FlexDirection = depth % 2 == 0 ? FlexDirection.Row : FlexDirection.Column, AlignItems = Align.Start } };
+            parent.Add(box);
+            parent = box;
+        }
+        parent.Add(leaf);
+        var label = new Label("a");
+        document.Root.Add(label);
+        panel.Add(document);
+        panel.UpdateLayout();
+        Assert.InRange(leaf.Measures, 1, 4);
+        Assert.Equal(new Vector2(30, 20), leaf.Layout.Size);
+
+        leaf.Measures = 0;
+        panel.UpdateLayout();
+        Assert.Equal(0, leaf.Measures);
+
+        var height = label.Layout.Height;
+        label.Text = "a\nb";
+        panel.UpdateLayout();
+        Assert.True(label.Layout.Height > height);
+        Assert.InRange(leaf.Measures, 1, 4);
+
+        leaf.Measures = 0;
+        var width = document.Root.Layout.Width;
+        _world.Displays.Phone.SetSize(_world.Displays.Phone.Width * 2, _world.Displays.Phone.Height);
+        panel.UpdateLayout();
+        Assert.True(leaf.Measures > 0);
+        Assert.NotEqual(width, document.Root.Layout.Width);
+    }
+
+    private sealed class CountingDraw : VisualElement
+    {
+        public CountingDraw(string name) : base(name)
+        {
+            Style.Height = 50;
+            Style.FlexShrink = 0;
+        }
+
+        public int Draws { get; set; }
+
+        protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity) => Draws++;
+    }
+
+    [Fact]
+    public void ElementsWhollyOutsideAHiddenOverflowAreNotDrawnUnlessMovedIntoIt()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var viewport = new VisualElement("viewport") { Style = { Height = 100, OverflowHidden = true } };
+        var rows = Enumerable.Range(0, 20).Select(i => new CountingDraw("row" + i)).ToList();
+        foreach (var row in rows)
+            viewport.Add(row);
+        document.Root.Add(viewport);
+        panel.Add(document);
+        var painter = new Painter(_world.Displays.Phone.Width, _world.Displays.Phone.Height, record: true);
+        ((Tavlora.Engine.Displays.IDisplayLayer)panel).Draw(painter);
+        Assert.Equal([1, 1, 1], rows.Take(3).Select(r => r.Draws));
+        Assert.All(rows.Skip(3), r => Assert.Equal(0, r.Draws));
+
+        // A row moved into the viewport by its style draws; one scrolled out by its parent's offset does not.
+        rows[10].Style.TranslateY = -500;
+        viewport.Style.PaddingTop = -20;
+        ((Tavlora.Engine.Displays.IDisplayLayer)panel).Draw(painter);
+        Assert.Equal(1, rows[10].Draws);
+        Assert.Equal(2, rows[1].Draws);
+        Assert.Equal(0, rows[4].Draws);
+    }
+
     [Fact]
     public void PercentSizesLabelsAndHiddenElements()
     {

@@ -5,45 +5,10 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Scenes;
+using Tavlora.Core.Tests.Table.Pieces;
 using Tavlora.Testing;
 
 namespace Tavlora.Gameplay.Tests.Controls;
-
-/// <summary>A room that only records the gameplay messages a device sends.</summary>
-internal sealed class SentActions : IMatchRoom
-{
-    public SentActions() => gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = true };
-
-    public List<(string Id, GameRpcData? Data)> Sent { get; } = [];
-
-    public GameRPCHandler? gameRPCHandler { get; }
-
-    public bool IsHost => true;
-
-    public bool IsMaster => true;
-
-    public event Action<string>? MasterChanged
-    {
-        add { }
-        remove { }
-    }
-
-    public void SendGameplayRPC(string actionId, GameRpcData? data) => Sent.Add((actionId, data));
-
-    public void SaveSnapshot(GameController controller)
-    {
-    }
-
-    public bool SendGameplayReconnectSyncRpc(GameController controller) => false;
-
-    public void UpdateGameStats()
-    {
-    }
-
-    public void TakeBackPlayersPersistentData(IReadOnlyDictionary<string, PersistentData> data)
-    {
-    }
-}
 
 /// <summary>
 /// One device with a match of players "p1", "p2" and "p3": stock controls made from widget blocks under a scene
@@ -74,7 +39,7 @@ internal sealed class ControlsWorld : IDisposable
         });
     }
 
-    public SentActions Room { get; } = new();
+    public RecordingMatchRoom Room { get; } = new(upToDate: true);
 
     public GameGraphs Graphs { get; private set; } = null!;
 

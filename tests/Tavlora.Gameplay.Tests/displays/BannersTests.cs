@@ -80,4 +80,25 @@ public class BannersTests
             Assert.Equal(AppColorsEnum.red, red.bannerColor.colorEnum);
         });
     }
+
+    [Fact]
+    public void Turn_cards_made_on_a_display_have_their_card_a_border_per_player_and_their_text()
+    {
+        using var match = new DisplayMatch();
+        match.Device.Run(() =>
+        {
+            var screen = new Tavlora.Core.Table.Presenters.VisualPresenter { name = "screen" };
+            screen.PutUnder(new Tavlora.Engine.Scenes.SceneObject("display", new Tavlora.Engine.Canvas.RectTransform()));
+            var tv = (YourTurnGeneric_TV)new YourTurnGeneric_TV("tv", null) { showSeconds = 0f }.Instantiate(screen);
+            tv.gameController = match.Controller;
+            tv.SetupAnimation(true);
+            tv.PlayAnimation(1f, [false, new List<string> { "p1", "p2" }]);
+            Assert.Equal(2, tv.playerBorderHolder!.Children.Count(c => c.GetComponent<AvatarBorder>() != null));
+            Assert.NotNull(tv.boxColor);
+            Assert.Equal(tv.shownText!.value, tv.textHolder!.Text);
+            var flash = (AnimaYourTurn)new AnimaYourTurn("flash", null).Instantiate(screen);
+            Assert.Equal(new LocalizedString("your_turn").value, flash.textHolder!.Text);
+            Assert.False(flash.iconHolder!.Enabled);
+        });
+    }
 }

@@ -75,6 +75,32 @@ public class DisplayWidgetsTests
         Assert.Equal(100f, image.pixelsPerUnitMultiplier);
     }
 
+    [Theory]
+    [InlineData(false, 1f, 0.5f)]
+    [InlineData(true, 2f, 1f)]
+    public void A_kept_aspect_image_fits_inside_its_square_widget_or_covers_it_when_it_envelopes_the_parent(bool envelope, float width, float height)
+    {
+        using var match = new DisplayMatch();
+        var image = match.Widget<ImageWidget>();
+        match.Device.Run(() =>
+        {
+            image.keepAspect = true;
+            image.EnvelopeParent = envelope;
+            var table = new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform());
+            ((Tavlora.Engine.Canvas.RectTransform)table.Transform).SizeDelta = new Vector2(100f, 100f);
+            image.PutUnder(table);
+            ((Tavlora.Engine.Canvas.RectTransform)image.SceneObject.Transform).Stretch();
+        });
+        match.Seconds(0.1);
+        var size = match.Device.Run(() =>
+        {
+            image.image = new Sprite(Texture.FromPixels("wide", 4, 2, Enumerable.Repeat(Color.White, 8).ToArray()));
+            image.aspectRatioFitter!.Fit();
+            return ((Tavlora.Engine.Canvas.RectTransform)image.imageHolder!.SceneObject.Transform).Size;
+        });
+        Assert.Equal(new Vector2(100f * width, 100f * height), size);
+    }
+
     [Fact]
     public void Index_marks_follow_the_last_count_and_an_index_outside_selects_none()
     {

@@ -123,4 +123,29 @@ public class ScoreWidgetsTests
         match.Await("Anything");
         Assert.False(badge.highlighted);
     }
+
+    [Fact]
+    public void A_two_team_bar_on_a_table_makes_a_plate_picture_and_points_per_side_from_what_it_holds()
+    {
+        using var match = new DisplayMatch();
+        var bar = match.Widget<TwoTeamsPointWidget>();
+        var red = new AppColor(Color.Red);
+        var blue = new AppColor(Color.Blue);
+        match.Device.Run(() =>
+        {
+            bar.forcePointsFormat = true;
+            bar.points = [3, 12];
+            bar.bgColors = [red, blue];
+            bar.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform()));
+        });
+        match.Seconds(0.1);
+        match.Device.Run(() =>
+        {
+            Assert.Equal([Color.Red], bar.sideA.Select(g => g.Color));
+            Assert.Equal([Color.Blue], bar.sideB.Select(g => g.Color));
+            Assert.Equal(["0003 ", "0012 "], new[] { bar.leftPoints!.Text, bar.rightPoints!.Text });
+            bar.points = [5, 12];
+            Assert.Equal("0005 ", bar.leftPoints.Text);
+        });
+    }
 }

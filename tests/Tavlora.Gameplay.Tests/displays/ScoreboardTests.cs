@@ -1,3 +1,4 @@
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
@@ -68,7 +69,7 @@ public class ScoreboardTests
     }
 
     /// <summary>Three steps (kills, gems, bonus) for four players; nobody holds a bonus piece.</summary>
-    private static (Generic_Fullscreen_Scoreboard board, Row rows) Board(DisplayMatch match, bool skipEmpty = true)
+    private static (Generic_Fullscreen_Scoreboard board, Row rows) Board(DisplayMatch match, bool skipEmpty = true, Action<Generic_Fullscreen_Scoreboard>? dress = null)
     {
         var rows = new Row();
         var board = match.Device.Run(() =>
@@ -98,6 +99,7 @@ public class ScoreboardTests
                 stepMenuInfo = [new("i_kills"), new("i_gems"), new("i_bonus")],
                 skipStepWhenZeroPieces = skipEmpty,
             };
+            dress?.Invoke(made);
             made.PauseAnimation();
             made.SetupAnimation(false);
             return made;
@@ -119,6 +121,27 @@ public class ScoreboardTests
         Assert.Equal([0, 2, 1, 3], rows.Made.Select(r => r.Place));
         Assert.Equal([[5], [3], [5], []], rows.Made.Select(r => r.Highlights.ToArray()));
         Assert.Equal([1, 2, 2, 0], rows.Made.Select(r => r.Counted));
+    }
+
+    [Fact]
+    public void A_score_blocks_custom_card_makes_the_rows_under_the_layout_with_its_settings_and_they_end_on_the_totals()
+    {
+        using var match = new DisplayMatch();
+        var card = new PlayerScoreTemplate { highlightColor = (10, 20, 30, 255) };
+        RectTransform? layout = null;
+        var (board, _) = Board(match, dress: b =>
+        {
+            layout = (RectTransform)new Tavlora.Engine.Scenes.SceneObject("layout", new RectTransform()).Transform;
+            b.layout = layout;
+            b.SetCustomScoreCard(card);
+        });
+        match.FramesUntil(() => board.sequence!.IsCompleted, "the scoreboard's steps");
+        var rows = board.playerCards.Cast<PlayerScoreRow>().Select(r => r.template).ToList();
+        Assert.All(rows, r => Assert.Same(layout!.SceneObject, r.SceneObject.Parent));
+        Assert.All(rows, r => Assert.Equal(card.highlightColor, r.highlightColor));
+        Assert.Equal(DisplayMatch.Nicks, match.Device.Run(() => rows.Select(r => r.ownerImage!.nicknameLabel!.Text).ToArray()));
+        Assert.Equal([107, 110, 106, 109], rows.Select(r => r.currentPoints));
+        Assert.Equal(["p2", "p3", "p1", "p4"], board.orderedList.Select(r => r.playerId));
     }
 
     [Fact]

@@ -129,4 +129,23 @@ public class TurnWidgetsTests
         match.Await("Play", "p1");
         Assert.Equal(2, Buzzes());
     }
+
+    [Fact]
+    public void A_plate_on_a_table_makes_its_background_and_label_and_draws_the_turn_it_was_told_before()
+    {
+        using var match = new DisplayMatch();
+        var plate = match.Widget<TurnWidget>("p1");
+        match.Device.Run(() =>
+        {
+            plate.actionIds = [new RpcListener("Play")];
+            plate.TableBecameVisible();
+        });
+        match.Await("Play", "p1");
+        match.Device.Run(() => plate.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
+        match.Seconds(0.1);
+        Assert.Equal(plate._activeBackgroundColor.color, match.Device.Run(() => plate.background!.Color));
+        Assert.Equal("your_turn", match.Device.Run(() => plate.textLabel!.textMesh!.Text));
+        match.Await("Play", "p2");
+        Assert.Equal(plate._backgroundColor.color, match.Device.Run(() => plate.background!.Color));
+    }
 }

@@ -35,7 +35,17 @@ public class ScoreBlock : BaseVFXBlock
 
     public ContextField listScope => scope == ContextField.TeamId ? ContextField.TeamList : ContextField.PlayerList;
 
-    public AnimationPresenter? SetupAnimation(GameDisplayController? displayController) => Register(displayController, displayController?.Title ?? string.Empty);
+    /// <summary>
+    /// Makes the board on the display and sets it up there: a board steps through its scoring from its set-up, so
+    /// the copy on a display other than the main one, made without it, is set up as the TV's.
+    /// </summary>
+    public AnimationPresenter? SetupAnimation(GameDisplayController? displayController)
+    {
+        var presenter = Register(displayController, displayController?.Title ?? string.Empty);
+        if (presenter is { isSetup: false })
+            presenter.SetupAnimation(true);
+        return presenter;
+    }
 
     public Task PlayAnimation(GameDisplayController displayController) => PlayAnimation(displayController.Title);
 

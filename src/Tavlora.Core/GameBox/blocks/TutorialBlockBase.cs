@@ -25,10 +25,52 @@ public abstract class TutorialBlockBase : ScopeBlock
     public DataReference condition = new(typeof(bool), "Condition");
     public bool lingers;
 
-    /// <summary>The device settings the local player's marks are stored in; the application's when none is given.</summary>
+    /// <summary>The device settings the local player's marks are stored in; the device's own store when none is given.</summary>
     public DeviceSettings? deviceSettings;
 
-    private DeviceSettings Settings => deviceSettings ?? DeviceSettings.Default;
+    /// <summary>Where a device keeps the marks of its own player.</summary>
+    public interface IMarkStore
+    {
+        bool HasKey(string key);
+
+        string? GetString(string key);
+
+        void SetString(string key, string value);
+
+        void DeleteKey(string key);
+
+        void Save();
+    }
+
+    /// <summary>
+    /// The current device's store of marks, handed over with the device's preferences; until then the application's
+    /// settings file. Each device of a process keeps its own.
+    /// </summary>
+    public static IMarkStore? DeviceMarks
+    {
+        get => AppDevice.Current.Scoped<MarkHolder>().Store;
+        set => AppDevice.Current.Scoped<MarkHolder>().Store = value;
+    }
+
+    private sealed class MarkHolder
+    {
+        public IMarkStore? Store;
+    }
+
+    private IMarkStore Settings => deviceSettings is { } given ? new GivenSettings(given) : DeviceMarks ?? new GivenSettings(DeviceSettings.Default);
+
+    private sealed class GivenSettings(DeviceSettings settings) : IMarkStore
+    {
+        public bool HasKey(string key) => settings.HasKey(key);
+
+        public string? GetString(string key) => settings.GetString(key);
+
+        public void SetString(string key, string value) => settings.SetString(key, value);
+
+        public void DeleteKey(string key) => settings.DeleteKey(key);
+
+        public void Save() => settings.Save();
+    }
 
     public string GetUserPrefsKey() => kUserPrefsPrefix + Uuid;
 

@@ -188,10 +188,15 @@ public abstract partial class VisualBlock : ScopeBlock, IGameplayBlock
     }
 
     /// <summary>One action per public method of the type marked as a visual action, in the type's method order.</summary>
+    /// <remarks>A method marked as a visual action is meant to be called by game definitions, so listing it opens it to calls by name.</remarks>
     public static List<InvokableAction> MarkedActions(Type type) =>
         type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
             .Where(m => m.GetCustomAttribute<VisualActionAttribute>(true) != null)
-            .Select(m => new InvokableAction(type, m, null))
+            .Select(m =>
+            {
+                Utils.MemberAccessRegistry.Allow(type, m.Name);
+                return new InvokableAction(type, m, null);
+            })
             .ToList();
 
     /// <summary>Raises <see cref="OnInvokeActionDone"/>; subscribed to each presenter's action-done event.</summary>

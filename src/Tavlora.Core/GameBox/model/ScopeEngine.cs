@@ -107,13 +107,14 @@ public class ScopeEngine : GameEngine<ScopeBlock>
     }
 
     /// <summary>
-    /// Rebuilds the lobby options of the chosen mode with their stored values, creates the variables
+    /// Rebuilds the lobby options of the chosen mode and of the expansions with their stored values, creates the variables
     /// with their defaults, applies the mode's values, then the lobby's.
     /// </summary>
     public void ApplyVariables(CustomRulesData customRulesData)
     {
         var validConfig = graphs is null ? GetCustomFieldsForMode(customRulesData.currentMode) : graphs.GetCustomFieldsForMode(customRulesData.currentMode);
-        customRulesData.LoadRawData(validConfig, customRulesData.expansionData);
+        // A decoded snapshot carries the expansion values without their pickers: the game's own take them.
+        customRulesData.LoadRawData(validConfig, customRulesData.expansionData ?? GetExpansionFields());
         dataRepoBlock?.CreateVariables();
 
         var controller = Controller;

@@ -144,7 +144,11 @@ public static partial class SerializerExtension
             return null;
         }
 
-        GameGraphs? graphs = GameGraphs.GetGameGraphsById(id);
+        // A block of the definition the device's match runs is that match's own block, even when the definition
+        // it runs is not the one registered under its id.
+        GameGraphs? graphs = GameGraphs.RunningDefinition() is { } running && string.Equals(running.id, id, StringComparison.Ordinal)
+            ? running
+            : GameGraphs.GetGameGraphsById(id);
         if (graphs == null)
         {
             Log.Warning("GameGraphs not found for engine " + id);

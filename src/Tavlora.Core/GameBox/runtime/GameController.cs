@@ -25,6 +25,8 @@ public partial class GameController
 
     private static readonly AsyncLocal<GameController?> _loopless = new();
 
+    static GameController() => GameGraphs.RunningDefinition = static () => ActiveController?.gameGraphs;
+
     /// <summary>The match run by the current device's application state; none outside a match.</summary>
     /// <remarks>
     /// Kept per device: a match runs on its device's main loop, and devices in one process never see each

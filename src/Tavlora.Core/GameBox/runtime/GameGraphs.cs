@@ -13,9 +13,6 @@ namespace Tavlora.Core.GameBox.Runtime;
 /// <remarks>Read-only while a match runs, except for what the engines' refresh and set-up prepare.</remarks>
 public partial class GameGraphs
 {
-    /// <summary>The current device's loaded definitions (each device loads its own).</summary>
-    private static Dictionary<string, GameGraphs> Loaded => AppDevice.Current.Scoped<LoadedDefinitions>().ById;
-
     /// <summary>The asset's name.</summary>
     public string name = string.Empty;
 
@@ -38,38 +35,89 @@ public partial class GameGraphs
     public string? tvCustomProfile;
     public GamePublisher? publisher;
     public List<string> quickRules = new();
-    public List<string> rules = new();
+    public List<RuleSection> rules = new();
     public List<GameExpansion> expansions = new();
 
     /// <summary>The game's name as published to the rules ("kGameName").</summary>
     [GameDataField]
     public string? GameName { get; set; }
 
-    /// <summary>The loaded definition with that id, or none.</summary>
+    /// <summary>
+    /// The definition the current device's running match plays, or none; the match runtime fills it in once, so that
+    /// what reads blocks by reference finds that match's own blocks.
+    /// </summary>
+    public static Func<GameGraphs?> RunningDefinition { get; internal set; } = static () => null;
+
+    /// <summary>The loaded definition with that id (built now when it was registered to be built on first use), or none.</summary>
     public static GameGraphs? GetGameGraphsById(string? gameId)
     {
         if (gameId is null)
             return null;
-        var loaded = Loaded;
-        lock (loaded)
-            return loaded.TryGetValue(gameId, out var graphs) ? graphs : null;
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        Func<GameGraphs>? build;
+        lock (definitions.ById)
+        {
+            if (definitions.ById.TryGetValue(gameId, out var graphs))
+                return graphs;
+            if (!definitions.Deferred.Remove(gameId, out build))
+                return null;
+        }
+        var built = build();
+        lock (definitions.ById)
+        {
+            // A definition registered while this one was built stands.
+            if (definitions.ById.TryGetValue(gameId, out var registered))
+                return registered;
+            definitions.ById[gameId] = built;
+        }
+        return built;
+    }
+
+    /// <summary>True when a definition with that id is loaded or registered to be built on first use.</summary>
+    public static bool IsRegistered(string gameId)
+    {
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+            return definitions.ById.ContainsKey(gameId) || definitions.Deferred.ContainsKey(gameId);
+    }
+
+    /// <summary>
+    /// Makes a definition built in code findable by <paramref name="gameId"/> on the current device, built the first
+    /// time it is asked for, so that a start does not build every shipped game; nothing when one is registered already.
+    /// </summary>
+    public static void RegisterDeferred(string gameId, Func<GameGraphs> build)
+    {
+        ArgumentNullException.ThrowIfNull(gameId);
+        ArgumentNullException.ThrowIfNull(build);
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+        {
+            if (!definitions.ById.ContainsKey(gameId))
+                definitions.Deferred.TryAdd(gameId, build);
+        }
     }
 
     /// <summary>Makes the definition findable by its id on the current device.</summary>
     public static void Register(GameGraphs graphs)
     {
         ArgumentNullException.ThrowIfNull(graphs.id, nameof(graphs.id));
-        var loaded = Loaded;
-        lock (loaded)
-            loaded[graphs.id] = graphs;
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+        {
+            definitions.ById[graphs.id] = graphs;
+            definitions.Deferred.Remove(graphs.id);
+        }
     }
 
-    /// <summary>Forgets a loaded definition.</summary>
+    /// <summary>Forgets a loaded definition (or one waiting to be built).</summary>
     public static void Unregister(string gameId)
     {
-        var loaded = Loaded;
-        lock (loaded)
-            loaded.Remove(gameId);
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+        {
+            definitions.ById.Remove(gameId);
+            definitions.Deferred.Remove(gameId);
+        }
     }
 
     /// <summary>Prepares the definition for a match: refreshes and sets up every engine in a fixed order.</summary>
@@ -107,7 +155,7 @@ public partial class GameGraphs
         if (ownedExpansions == null)
             return new List<GameExpansion>();
         var owned = id != null && ownedExpansions.TryGetValue(id, out var list) ? list : new List<string>();
-        return expansions.Where(e => (int)e.unlockMethod == 1 || (e.Id != null && owned.Contains(e.Id))).ToList();
+        return expansions.Where(e => e.unlockMethod == UnlockMethod.Included || (e.Id != null && owned.Contains(e.Id))).ToList();
     }
 
     /// <summary>The asset's name without "Graphs".</summary>
@@ -157,5 +205,8 @@ public partial class GameGraphs
     private sealed class LoadedDefinitions
     {
         public Dictionary<string, GameGraphs> ById { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Definitions built in code on their first use, by game id; guarded with <see cref="ById"/>.</summary>
+        public Dictionary<string, Func<GameGraphs>> Deferred { get; } = new(StringComparer.Ordinal);
     }
 }

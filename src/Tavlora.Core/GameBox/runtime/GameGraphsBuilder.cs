@@ -14,6 +14,7 @@ namespace Tavlora.Core.GameBox.Runtime;
 public sealed class GameGraphsBuilder
 {
     private readonly GameGraphs _graphs;
+    private readonly List<TuringBox> _built = [];
 
     public GameGraphsBuilder(string gameId, string? assetName = null)
     {
@@ -26,7 +27,7 @@ public sealed class GameGraphsBuilder
         _graphs.scopeEngine.graphs = _graphs;
         var flow = new FlowBox { name = "Flow", graphs = _graphs };
         _graphs.flow = flow;
-        Flow = new GraphBuilder(flow);
+        Flow = Graph(flow);
         flow.startNode = Flow.Add<StartNode>("Start");
     }
 
@@ -44,9 +45,18 @@ public sealed class GameGraphsBuilder
     {
         var subFlow = new SubFlowBox { name = name, graphs = _graphs };
         _graphs.subFlows.Add(subFlow);
-        var builder = new GraphBuilder(subFlow);
+        var builder = Graph(subFlow);
         subFlow.startNode = builder.Add<THeader>(headerTitle);
         return builder;
+    }
+
+    /// <summary>A builder of another graph of the definition (its bot's, say), finished with the definition.</summary>
+    public GraphBuilder Graph(TuringBox graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        if (!_built.Contains(graph))
+            _built.Add(graph);
+        return new GraphBuilder(graph);
     }
 
     /// <summary>Applies settings of the definition itself.</summary>
@@ -56,9 +66,31 @@ public sealed class GameGraphsBuilder
         return this;
     }
 
-    /// <summary>The finished definition, its engines and blocks given their uuids.</summary>
+    /// <summary>
+    /// The finished definition, its engines and blocks given their uuids. Graphs are often wired from their leaves
+    /// up, so what a node learnt of its predecessors while it was being wired is forgotten here: the match works
+    /// out the context signatures anew from the finished graphs, and reports only the steps that stayed unconnected.
+    /// </summary>
     public GameGraphs Build()
     {
+        foreach (var graph in _built)
+        {
+            foreach (var node in graph.baseBlocks)
+            {
+                switch (node)
+                {
+                    case StepNode step:
+                        step.PrevContextSignature = null;
+                        step.startNodeCache = null;
+                        break;
+                    case ConditionNode condition:
+                        condition.PrevContextSignature = null;
+                        condition.startNodeCache = null;
+                        break;
+                }
+            }
+            graph.ReportedUnconnected.Clear();
+        }
         _graphs.EnsureUuids();
         return _graphs;
     }
@@ -77,6 +109,9 @@ public sealed class GameGraphsBuilder
             var node = new T { title = title, name = title };
             node.engine = Graph;
             Graph.baseBlocks.Add(node);
+            // While the graph is being wired a node may be asked for its predecessors before they are joined.
+            if (node is FlowNode flow)
+                Graph.ReportedUnconnected.Add(flow);
             configure?.Invoke(node);
             return node;
         }

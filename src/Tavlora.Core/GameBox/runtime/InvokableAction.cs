@@ -15,6 +15,8 @@ public sealed class InvokableAction
     public string[] parameters;
     public SerializedType? targetType;
     private EfficientInvoker? actionCache;
+    [NonSerialized]
+    private MethodInfo? overloadCache;
     private List<ParameterInfo>? parametersCache;
 
     public InvokableAction(SerializedType? targetType, string name, string[] parameters, string? parent)
@@ -34,6 +36,17 @@ public sealed class InvokableAction
     /// <summary>Calls the method on the target; none when it cannot be resolved.</summary>
     public object? InvokeAction(object? target, params object?[] arguments)
     {
+        if (actionCache == null && overloadCache == null && targetType?.ValueType is { } kindNamed)
+        {
+            OpenMarkedAction(kindNamed, method);
+            overloadCache = MarkedOverload(kindNamed);
+        }
+        if (overloadCache is { } overload)
+        {
+            var kind = targetType!.ValueType!;
+            return MemberValueConversion.Call(overload, MemberValueConversion.CastTarget(target, kind, overload.IsStatic),
+                MemberValueConversion.Arguments(arguments, overload.GetParameters().Select(p => p.ParameterType).ToArray()));
+        }
         if (actionCache == null && targetType?.ValueType is { } type)
         {
             try
@@ -49,12 +62,42 @@ public sealed class InvokableAction
         return actionCache?.Invoke(target, arguments);
     }
 
-    /// <summary>The parameters of the method of that name; a new empty list without a target kind.</summary>
+    /// <summary>
+    /// A method the kind's code marks as a visual action is meant to be called by definitions: it is opened to
+    /// access by name on that kind the first time a definition names it. Any other name still needs its kind to
+    /// have opened it.
+    /// </summary>
+    private static void OpenMarkedAction(Type type, string name)
+    {
+        if (MemberAccessRegistry.IsAllowed(type, name))
+            return;
+        var marked = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+            .Any(m => string.Equals(m.Name, name, StringComparison.Ordinal) && m.GetCustomAttribute<VisualActionAttribute>(true) != null);
+        if (marked)
+            MemberAccessRegistry.Allow(type, name);
+    }
+
+    /// <summary>
+    /// Among several public methods of the action's name, the one marked as a visual action whose parameter names
+    /// are the action's; none when the name is not overloaded (or no marked overload has those names).
+    /// </summary>
+    private MethodInfo? MarkedOverload(Type type)
+    {
+        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+            .Where(m => string.Equals(m.Name, method, StringComparison.Ordinal) && !m.IsGenericMethodDefinition)
+            .ToArray();
+        if (candidates.Length < 2)
+            return null;
+        return Array.Find(candidates, m => m.GetCustomAttribute<VisualActionAttribute>(true) != null
+            && m.GetParameters().Select(p => p.Name ?? string.Empty).SequenceEqual(parameters, StringComparer.Ordinal));
+    }
+
+    /// <summary>The parameters of the method of that name (of the overload with the action's parameter names); a new empty list without a target kind.</summary>
     public List<ParameterInfo> GetParameters()
     {
         if (targetType?.ValueType is not { } type)
             return new List<ParameterInfo>();
-        return parametersCache ??= (type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+        return parametersCache ??= (MarkedOverload(type) ?? type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
             ?? throw new InvalidOperationException(type.Name + " has no method " + method)).GetParameters().ToList();
     }
 }

@@ -33,7 +33,7 @@ public sealed class CardArrow
 
     public Color color = new(1f, 231f / 255f, 62f / 255f, 0.9f);
 
-    private readonly TableSprite _look = new();
+    private readonly TableRenderer<SpriteRenderer> _look = new();
     private Sprite? _bar;
 
     /// <summary>The arrow's drawn sprite, once it lay on a table in a display's world.</summary>
@@ -75,10 +75,10 @@ public sealed class CardArrow
     }
 
     /// <summary>
-    /// Draws the arrow on <paramref name="table"/>: a bar from the card to the target, under the pieces; hidden
-    /// while it is not active or has no card or target.
+    /// Draws the arrow on the table whose world object is <paramref name="tableWorld"/>: a bar from the card to the
+    /// target, under the pieces; hidden while it is not active or has no card or target.
     /// </summary>
-    public void Draw(TablePresenter? table, string name)
+    public void Draw(Tavlora.Engine.Scenes.SceneObject? tableWorld, string name)
     {
         var shown = isActive && Card != null && Slot != null && distance > 1e-4f;
         if (!shown)
@@ -90,8 +90,17 @@ public sealed class CardArrow
         var to = TablePose.WorldPosition(Slot!);
         var yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z);
         _bar ??= new Sprite(Texture.FromPixels(name + " Arrow", 2, 2, [Color.White, Color.White, Color.White, Color.White]));
-        _look.Sync(table, name + " Arrow", _bar, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw),
-            new Vector2(Width * kWidthUnit, distance), color, Tavlora.Engine.Rendering.SpriteDrawMode.Simple, true, 0);
+        if (_look.Sync(tableWorld, name + " Arrow", true) is not { } bar)
+            return;
+        if (!ReferenceEquals(bar.Sprite, _bar))
+            bar.Sprite = _bar;
+        var size = new Vector2(Width * kWidthUnit, distance);
+        if (bar.Size != size)
+            bar.Size = size;
+        bar.DrawMode = Tavlora.Engine.Rendering.SpriteDrawMode.Simple;
+        bar.Color = color;
+        bar.SortingOrder = 0;
+        _look.Place(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Camera.TopDown);
     }
 
     public void Hide() => _look.Hide();

@@ -505,7 +505,7 @@ public class CardPresenter : PiecePresenter
         var picture = WorldPicture();
         var size = picture?.size ?? Vector2.Zero;
         var at = DrawnPosition;
-        var turn = PictureTurn;
+        var turn = BodyTurn();
         var glowing = lying && picture != null && highlightEffect is { active: true };
         if (_glowLook.Sync(world, name + " Glow", glowing) is { } glow)
         {

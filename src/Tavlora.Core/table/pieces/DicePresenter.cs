@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
@@ -547,6 +548,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             }
             IsRolling = false;
             UpdateResult();
+            TakePlacement();
             return;
         }
         if (Tray is { } tray && trayPosition.Length() > 2f * tray.ceilingHeight && tray.ceilingHeight > 0f)
@@ -677,6 +679,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
             CancelPull();
         if (IsRolling || isDragging || Tray is not { } tray)
             return;
+        TakePlacement();
         if (TargetPosition.Y > tray.ceilingHeight && tray.ceilingHeight > 0f)
             tray.UpdateDiceTargetPosition(this);
         trayPosition = Vector3.Lerp(trayPosition, TargetPosition, Math.Clamp(10f * (HasSceneObject ? Loop.Time.DeltaTime : 0f), 0f, 1f));
@@ -708,6 +711,69 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var angle = 2f * MathF.Acos(dot) * 180f / MathF.PI;
         return angle <= maxDegrees || angle < 1e-4f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
     }
+
+    // ---- placement ----
+
+    private ContainerTransformData? _pendingPlacement;
+
+    /// <summary>
+    /// The base step; then a shown die takes its placement as its pose in its tray once it is at rest (a die rolling
+    /// or pulled keeps it for when it lies still again): its place from the placement's point across and along the
+    /// table and its height, and its heading from the placement's turn about the table's normal alone.
+    /// </summary>
+    /// <remarks>
+    /// Only the heading is taken, and the place is kept inside the tray no lower than the die's resting height, so
+    /// that no placement can tilt the die between two faces, change the face it shows, or sink it into the tray.
+    /// </remarks>
+    public override void UpdateTransformState()
+    {
+        base.UpdateTransformState();
+        if (!IsVisible || transformData == null)
+            return;
+        _pendingPlacement = transformData.Clone();
+        if (!IsRolling && !isDragging)
+            TakePlacement();
+    }
+
+    /// <summary>Puts the resting die where its last placement says, turned about the up axis only; nothing without one.</summary>
+    private void TakePlacement()
+    {
+        if (_pendingPlacement is not { } data || table == null || IsRolling || isDragging)
+            return;
+        _pendingPlacement = null;
+        var area = table.tableSize;
+        var rest = MathF.Max(DefaultSize.Y * modelLocalScale.Y, 0.5f * DefaultSize.Y);
+        var place = new Vector3(data.x * area.X, MathF.Max(data.z, rest), data.y * area.Y);
+        if (Tray is { } tray)
+        {
+            var half = Vector2.Max(tray.FloorSize - CurrentSize, Vector2.Zero) / 2f;
+            place.X = Math.Clamp(place.X, -half.X, half.X);
+            place.Z = Math.Clamp(place.Z, -half.Y, half.Y);
+            if (tray.ceilingHeight > rest)
+                place.Y = MathF.Min(place.Y, tray.ceilingHeight - 0.5f * DefaultSize.Y);
+        }
+        trayPosition = place;
+        trayRotation = RestingTurn(FaceUp(trayRotation), Heading(data.rotation));
+        if (body is { } b)
+        {
+            b.Position = trayPosition;
+            b.Rotation = trayRotation;
+        }
+    }
+
+    /// <summary>The turn of a placement about the table's normal (its z), as an angle about the world's up axis.</summary>
+    public static float Heading(Quaternion tableRotation)
+    {
+        // Table space has its normal along z: turned into the world's axes it is the up axis.
+        var toTable = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var world = Quaternion.Inverse(toTable) * tableRotation * toTable;
+        var twist = new Quaternion(0f, world.Y, 0f, world.W);
+        return twist.LengthSquared() < 1e-12f ? 0f : 2f * MathF.Atan2(twist.Y, twist.W);
+    }
+
+    /// <summary>The die lying with <paramref name="face"/> exactly up, turned by <paramref name="heading"/> about the up axis.</summary>
+    public static Quaternion RestingTurn(int face, float heading) =>
+        Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading) * TurnFaceUp(Quaternion.Identity, 5, face));
 
     // ---- drawing ----
 

@@ -51,6 +51,9 @@ public class DiceSpacePresenter : BasePoolPresenter
     /// <summary>The tray's simulation, made with its floor, walls and ceiling on first use.</summary>
     public PhysicsWorld Physics => _physics ??= MakePhysics();
 
+    /// <summary>The tray's floor, across and along the table, in world units.</summary>
+    public Vector2 FloorSize => size;
+
     /// <summary>Where the tray lies in the world: its table's place plus its own.</summary>
     public Vector3 TrayWorldPosition => (table?.worldPosition ?? Vector3.Zero) + position;
 

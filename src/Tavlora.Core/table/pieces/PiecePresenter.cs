@@ -913,7 +913,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public override Quaternion PictureTurn => BodyTurn();
 
-    private Quaternion BodyTurn()
+    /// <summary>How the body is drawn turned about the table's normal: the turn of its pictures.</summary>
+    protected Quaternion BodyTurn()
     {
         var f = Facing;
         var yaw = f.LengthSquared() > 1e-10f ? MathF.Atan2(f.X, f.Z) : 0f;
@@ -938,7 +939,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
             if (lying)
             {
                 targetArrowHelper.Step(Loop.Time.DeltaTime);
-                targetArrowHelper.Draw(table, name);
+                targetArrowHelper.Draw(table?.worldObject, name);
             }
             else
                 targetArrowHelper.Hide();
@@ -968,7 +969,7 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         if (cutoutRegion is not { } r || (r.xMin <= 0f && r.yMin <= 0f && r.xMax >= 1f && r.yMax >= 1f)
             || !float.IsFinite(r.xMin) || !float.IsFinite(r.yMin) || !float.IsFinite(r.xMax) || !float.IsFinite(r.yMax))
             return null;
-        if (table?.tableCamera?.camera is not { IsDestroyed: false } camera || camera.PixelRect.Width <= 0f || camera.PixelRect.Height <= 0f)
+        if (table?.WorldCamera is not { IsDestroyed: false } camera || camera.PixelRect.Width <= 0f || camera.PixelRect.Height <= 0f)
             return null;
         var w = camera.PixelRect.Width;
         var h = camera.PixelRect.Height;
@@ -1004,7 +1005,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     /// <summary>
     /// Lays the HUD canvas on the body (its place, turn and drawn scale, hidden with it) and keeps the HUD widget's
-    /// and the field presenters' objects on it; an object that no longer belongs there goes back under the view.
+    /// and the field presenters' objects on it, the HUD widget moved to its side of the piece; an object that no
+    /// longer belongs there goes back under the view.
     /// </summary>
     private void SyncHudCanvas(Quaternion turn, bool lying)
     {
@@ -1030,6 +1032,14 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         {
             if (!ReferenceEquals(element.Parent, root))
                 element.SetParent(root, worldPositionStays: false);
+        }
+        // The HUD widget lies on the side its pool view put it on, in the table's axes whatever the body's turn.
+        if (_hud is BasePieceWidget { IsInScene: true } widget && widget.SceneObject.Transform is Tavlora.Engine.Canvas.RectTransform rect && scale > 0f)
+        {
+            var local = Vector3.Transform(widget.pieceOffset, Quaternion.Inverse(turn));
+            var at = new Vector2(local.X, local.Z) / scale;
+            if (rect.AnchoredPosition != at)
+                rect.AnchoredPosition = at;
         }
     }
 

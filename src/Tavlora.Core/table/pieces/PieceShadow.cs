@@ -18,8 +18,8 @@ public sealed class PieceShadow
     public const float kRestingOffset = -0.1f;
     public const float kMoveSeconds = 0.4f;
 
-    /// <summary>The object the shadow follows.</summary>
-    public VisualPresenter? sprite;
+    /// <summary>The piece the shadow follows.</summary>
+    public PiecePresenter? sprite;
 
     /// <summary>Set once the shadow has sunk to its selected place, cleared once it is back.</summary>
     public bool _selected;
@@ -72,7 +72,7 @@ public sealed class PieceShadow
             _look.Hide();
             return;
         }
-        var at = TablePose.WorldPosition(sprite);
+        var at = sprite.Position;
         position = new Vector3(at.X, at.Y - 0.5f, at.Z + _offsetZ);
         if (_look.Sync(world, name + " Shadow", shown && size.X > 0f && size.Y > 0f) is not { } r)
             return;
@@ -80,7 +80,7 @@ public sealed class PieceShadow
         r.Size = size;
         r.Color = color;
         r.SortingOrder = -1;
-        _look.Place(position, TablePose.WorldRotation(sprite) * Camera.TopDown);
+        _look.Place(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sprite.rotationY * MathF.PI / 180f) * Camera.TopDown);
     }
 
     /// <summary>A shadow of the same look for a copy of the piece, following nothing yet.</summary>

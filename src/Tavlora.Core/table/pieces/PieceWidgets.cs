@@ -24,6 +24,9 @@ public class BasePieceWidget : WidgetPresenter
     public System.Numerics.Quaternion worldRotation = System.Numerics.Quaternion.Identity;
     public Direction side = Direction.None;
 
+    /// <summary>Where the widget lies from the piece's place, in table space, as its pool view last put it on its side.</summary>
+    public System.Numerics.Vector3 pieceOffset;
+
     public bool highlighted;
 
     /// <summary>Updates the widget for the piece it stands by and the side it was put on; a hidden widget lays itself out again first.</summary>

@@ -125,6 +125,7 @@ public class PoolPresenter : BasePoolPresenter
         if (piece.Hud is BasePieceWidget hud && piece is PiecePresenter view)
         {
             hud.worldPosition = HudPosition(view, side);
+            hud.pieceOffset = hud.worldPosition - view.Position;
             hud.worldRotation = side is Direction.Left or Direction.Right ? view.leftHudRotation : view.topHudRotation;
             hud.Show();
         }

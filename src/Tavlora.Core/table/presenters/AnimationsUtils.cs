@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -105,11 +106,19 @@ public static class AnimationsUtils
         set(value);
     }
 
-    /// <summary>Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture).</summary>
+    /// <summary>
+    /// Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture; a
+    /// team's id, or a player's for that player's team, given for a colour becomes the team's colour in the running match;
+    /// a player's id given for a picture becomes that player's avatar).
+    /// </summary>
     public static object? CastToField(object? data, Type fieldType)
     {
         if (data != null && data.GetType() == fieldType)
             return data;
+        if (data is string id && fieldType == typeof(AppColor) && GameController.ActiveController?.GetTeam(id) is { } team)
+            return team.teamColor;
+        if (data is string playerId && fieldType == typeof(Sprite) && GameController.ActiveController?.GetPlayer(playerId) is { } player)
+            return player.GetAvatarSprite();
         if (fieldType == typeof(string))
             return data == null ? null : System.Convert.ToString(data, CultureInfo.InvariantCulture);
         if (data is not string text)
@@ -266,6 +275,8 @@ public static class AnimationsUtils
         PieceController piece when IsObjectField(fieldType) =>
             piece.GetPresenter(null, table) is PiecePresenter view ? view.GetObjectForAnim() : null,
         PieceController piece when fieldType == typeof(Sprite) => piece.block?.GetMainSprite(),
+        // A player for a picture is that player's avatar.
+        Net.PlayerData player when fieldType == typeof(Sprite) => player.GetAvatarSprite(),
         LocalizedString text when fieldType == typeof(string) => text.value,
         _ => value,
     };

@@ -43,7 +43,7 @@ public class GameDisplayController : Behaviour
         _cameraImage = camera.SceneObject.AddComponent<Image>();
         _cameraImage.RaycastTarget = false;
         canvas.SceneObject.AddComponent(this);
-        ScreenHolder?.parent?.PutUnder(canvas.SceneObject);
+        tablesHolder.parent?.PutUnder(canvas.SceneObject);
         // The world of the tables draws over the screen, and the tables' interface layers and the popups over the world.
         world = WorldLayer.Create("Game World " + Title, engineDisplay, kScreenSortOrder + 1, CameraHeight);
         world.Camera!.FarClipPlane = CameraFarClip;
@@ -138,6 +138,9 @@ public class GameDisplayController : Behaviour
     /// </summary>
     private void RaiseScreenCovers()
     {
+        // A game screen's popup area lies in the screen's own canvas, over the world already.
+        if (!ReferenceEquals(ScreenHolder, tablesHolder))
+            return;
         if (ScreenHolder?.parent is not { IsInScene: true } screen || screenCanvas?.Display is not { } engineDisplay)
             return;
         foreach (var child in screen.SceneObject.Children)
@@ -153,7 +156,7 @@ public class GameDisplayController : Behaviour
 
     private void PutInScene(TablePresenter table, int index)
     {
-        if (table.HasSceneObject || ScreenHolder is not { IsInScene: true } holder)
+        if (table.HasSceneObject || tablesHolder is not { IsInScene: true } holder)
             return;
         var made = new SceneObject("Table " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectTransform());
         ((RectTransform)made.Transform).Stretch();
@@ -337,8 +340,16 @@ public class GameDisplayController : Behaviour
         onClose?.Invoke();
     }
 
-    /// <summary>The object the display's screen lies in; animations are created under its parent.</summary>
-    public VisualPresenter? ScreenHolder = VisualPresenter.CreateObject("Screen Holder", VisualPresenter.CreateObject("Screen", null));
+    /// <summary>The object the display's tables lie in, in the display's own screen under its world.</summary>
+    public readonly VisualPresenter tablesHolder = VisualPresenter.CreateObject("Screen Holder", VisualPresenter.CreateObject("Screen", null));
+
+    /// <summary>
+    /// The popup area of the game screen: the popup widgets lie in it and animations are created under its parent.
+    /// Until a game screen hands over its own, it is the display's own screen.
+    /// </summary>
+    public VisualPresenter? ScreenHolder;
+
+    public GameDisplayController() => ScreenHolder = tablesHolder;
 
     /// <summary>Raised with the presenter key when a transition on the display completed.</summary>
     public readonly Tavlora.Core.Utils.EventTrigger<string> OnTrasitionComplete = new();
@@ -354,7 +365,7 @@ public class GameDisplayController : Behaviour
     /// <summary>The application's generic game backgrounds this display may copy.</summary>
     public List<VisualPresenter> genericBackgrounds = new();
 
-    /// <summary>The display's popup area.</summary>
+    /// <summary>The display's own popup layer, over its world, for a display shown without a game screen.</summary>
     public readonly VisualPresenter popupsArea = VisualPresenter.CreateObject("Popups", null);
 
     /// <summary>The player widgets showing avatars, by table.</summary>
@@ -395,8 +406,8 @@ public class GameDisplayController : Behaviour
         return background;
     }
 
-    /// <summary>The screen's popup widgets in the display's popup area.</summary>
-    public void CreatePopups() => displayBlock?.AddWidgets(this, popupsArea);
+    /// <summary>The screen's popup widgets, in the game screen's popup area (the display's own popup layer while no game screen handed one).</summary>
+    public void CreatePopups() => displayBlock?.AddWidgets(this, ScreenHolder is { } area && !ReferenceEquals(area, tablesHolder) ? area : popupsArea);
 
     /// <summary>The tutorial texts given to the display, in order; their presenter shows and retires them.</summary>
     public readonly List<TutorialText> tutorialTexts = new();

@@ -1,3 +1,4 @@
+using Tavlora.Core.GameBox.Blocks;
 using System.Numerics;
 
 namespace Tavlora.Core.Table.Presenters;
@@ -72,16 +73,29 @@ public partial class StructurePresenter
 
     /// <summary>
     /// Where a structure that takes touches on its table lays its collider there (table-space position, turn about
-    /// the table's normal, box, centre, and whether it is there); none: it lays none.
+    /// the table's normal, box, centre, and whether it is there); none: it lays none. A plain structure lays one of
+    /// its collider's size only when a hold does something on it (it zooms, or it has a tooltip), so that it never
+    /// takes the touches of what lies on it otherwise.
     /// </summary>
-    protected virtual (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea => null;
+    protected virtual (Vector3 position, Quaternion turn, Vector3 box, Vector3 center, bool shown)? TableTouchArea =>
+        AnswersHold ? (tablePosition, tableRotation, new Vector3(colliderSize.X, 0.1f, colliderSize.Y), Vector3.Zero, IsVisible) : null;
+
+    /// <summary>Whether holding the structure does something: it zooms on hold, or it has a tooltip to show.</summary>
+    private bool AnswersHold => block is StructureBlock structure && (structure.zoomOnHold || !string.IsNullOrEmpty(TooltipText()));
 
     private TableSprite? _backdrop;
     private Tavlora.Engine.Graphics.Sprite? _backdropSprite;
     private bool _backdropShown;
 
-    /// <summary>A copy made from a template draws a backdrop of its own.</summary>
-    private void ForgetBackdrop() => _backdrop = null;
+    /// <summary>A copy made from a template draws a backdrop of its own, and starts unzoomed.</summary>
+    private void ForgetBackdrop()
+    {
+        _backdrop = null;
+        ForgetZoom();
+    }
+
+    /// <summary>Whether the structure draws a backdrop.</summary>
+    private bool HasBackdrop => _backdrop != null && _backdropSprite != null;
 
     /// <summary>Draws a sprite under everything else the structure draws, fitted inside its size with its aspect kept; none removes it.</summary>
     protected void ShowBackdrop(Tavlora.Engine.Graphics.Sprite? sprite, bool shown)
@@ -104,7 +118,7 @@ public partial class StructurePresenter
                 var s = MathF.Min(size.X / pixels.X, size.Y / pixels.Y);
                 fitted = pixels * s;
             }
-            _backdrop.Sync(table, name + " Backdrop", _backdropSprite, PicturePosition, PictureTurn, fitted, Tavlora.Engine.Graphics.Color.White,
+            _backdrop.Sync(table, name + " Backdrop", _backdropSprite, ContentPosition, PictureTurn, fitted * zoomScale, Tavlora.Engine.Graphics.Color.White,
                 Tavlora.Engine.Rendering.SpriteDrawMode.Simple, placed && !hidden && _backdropShown && fitted.X > 0f, -1);
         }
         foreach (var picture in pictures)
@@ -123,6 +137,7 @@ public partial class StructurePresenter
 
     protected override void OnDestroy()
     {
+        ReleaseZoom();
         _backdrop?.Destroy();
         _backdrop = null;
         foreach (var picture in pictures)

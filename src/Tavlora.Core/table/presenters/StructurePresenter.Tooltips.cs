@@ -11,10 +11,21 @@ public partial class StructurePresenter
     public string? tooltipOverride;
 
     /// <summary>
-    /// Held by a finger: a structure of a structure block shows its tooltip (the override, else the block's text in
-    /// the current language) just beyond its far edge, until the finger is lifted. False when there is nothing to show.
+    /// Held by a finger: a structure of a structure block that zooms on hold zooms until the finger is lifted; any
+    /// other shows its tooltip (the override, else the block's text in the current language) just beyond its far
+    /// edge, until the finger is lifted. False when there is nothing to show.
     /// </summary>
-    public override bool TryCallTooltip() => block is StructureBlock && ShowStructureTooltip(null);
+    public override bool TryCallTooltip()
+    {
+        if (block is not StructureBlock structure)
+            return false;
+        if (structure.zoomOnHold)
+        {
+            ZoomStructure(true);
+            return true;
+        }
+        return ShowStructureTooltip(null);
+    }
 
     /// <summary>Shows the structure's tooltip as a hold does.</summary>
     [VisualAction]

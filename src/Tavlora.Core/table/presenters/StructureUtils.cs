@@ -53,7 +53,8 @@ public static class StructureUtils
 
     /// <summary>
     /// Draws a structure's picture on its table: centred on the structure (moved by the picture's offset), turned
-    /// with it, its share of the structure's size; hidden while the structure is not shown.
+    /// with it, its share of the structure's size, lifted and scaled with it while it is zoomed; hidden while the
+    /// structure is not shown.
     /// </summary>
     public static void SyncPicture(StructurePresenter parent, TablePicture picture, bool shown)
     {
@@ -63,8 +64,8 @@ public static class StructureUtils
             SpriteDrawMode.Tiled => Tavlora.Engine.Rendering.SpriteDrawMode.Tiled,
             _ => Tavlora.Engine.Rendering.SpriteDrawMode.Simple,
         };
-        picture.drawn.Sync(parent.table, picture.name, picture.sprite as Sprite, parent.PicturePosition + picture.worldOffset,
-            parent.PictureTurn, parent.size * picture.share, Color.White, mode, shown && picture.shown);
+        picture.drawn.Sync(parent.table, picture.name, picture.sprite as Sprite, parent.ContentPosition + picture.worldOffset * parent.ContentScale,
+            parent.PictureTurn, parent.size * picture.share * parent.zoomScale, Color.White, mode, shown && picture.shown);
     }
 
     private static float Share(float part, float whole) => whole > 0f && float.IsFinite(part / whole) ? part / whole : 1f;

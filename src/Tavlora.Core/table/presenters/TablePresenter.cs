@@ -213,6 +213,9 @@ public class TablePresenter : Behaviour, IDisplayRoleOwner
     /// <summary>The display's screen camera.</summary>
     public DisplayCamera? tableCamera => display?.screenCam;
 
+    /// <summary>The engine camera filming the table, once the display is shown on a screen.</summary>
+    public Tavlora.Engine.Rendering.Camera? WorldCamera => display?.screenCam.camera;
+
     /// <summary>The presenters shown in the active state, ordered by their position z, after the last update.</summary>
     public List<VisualPresenter> shownPresenters = new();
 

@@ -227,6 +227,7 @@ public class VisualPresenter : Behaviour, IGameplayObject
             foreach (var child in children.ToArray())
                 child.PutUnder(made);
             OnEnteredScene();
+            OnSceneReady();
         }
         else if (SceneObject.Parent != sceneParent)
         {
@@ -242,6 +243,11 @@ public class VisualPresenter : Behaviour, IGameplayObject
 
     /// <summary>Runs once the presenter got its scene object, its children already under it.</summary>
     protected virtual void OnEnteredScene()
+    {
+    }
+
+    /// <summary>Runs after <see cref="OnEnteredScene"/>, once every kind made its scene parts there.</summary>
+    protected virtual void OnSceneReady()
     {
     }
 
@@ -752,6 +758,15 @@ public partial class StructurePresenter : InputPresenter
 
     public override IEnumerable<VisualPresenter> GetChildren() => structureChildren;
 
+    /// <summary>
+    /// A child structure the structure lays out shares its placement (position, size, turn and anchor); any other
+    /// child (a pool view's pieces and widgets) fills the structure as in the base.
+    /// </summary>
+    public override ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData? targetTransformData) =>
+        targetTransformData != null && child is StructurePresenter structure && structureChildren.Contains(structure)
+            ? targetTransformData.Clone()
+            : base.GetChildTransformData(child, targetTransformData);
+
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
@@ -760,10 +775,12 @@ public partial class StructurePresenter : InputPresenter
         ForgetBackdrop();
     }
 
-    /// <summary>Records the collider's size and gives it to the box collider.</summary>
+    /// <summary>Records the collider's size and gives it to the box collider; a zero size means the structure's own.</summary>
     /// <remarks>Declared anew here so that the table's blocks size a structure without reaching the input layer.</remarks>
     public new virtual void SetColliderSize(Vector2 newSize)
     {
+        if (newSize.LengthSquared() < 1e-10f)
+            newSize = size;
         colliderSize = newSize;
         base.SetColliderSize(newSize);
     }

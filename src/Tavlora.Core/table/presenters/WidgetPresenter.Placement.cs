@@ -55,6 +55,13 @@ public partial class WidgetPresenter
         aspectRatioFitter.AspectRatio = contentAspect;
     }
 
+    /// <summary>Once the widget has its scene parts (its kind makes its fitter as it enters the scene), the fitter takes the content's aspect.</summary>
+    protected override void OnSceneReady()
+    {
+        base.OnSceneReady();
+        UpdateAspectRatioFitter();
+    }
+
     /// <summary>
     /// Lays the widget out from its placement, or parks it and turns its renderers off while it is not visible,
     /// then hands its children their placement. A widget being destroyed is left alone, with a warning.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 
@@ -9,6 +10,14 @@ public partial class WidgetPresenter
 {
     /// <summary>Text that replaces the block's tooltip; none: the block's.</summary>
     public string? tooltipOverride;
+
+    /// <summary>The override as a bindable text: read, it wraps the override (no arguments); written, it keeps the given text as shown now.</summary>
+    [VisualField]
+    public LocalizedString? TooltipOverride
+    {
+        get => new(tooltipOverride ?? string.Empty);
+        set => tooltipOverride = value?.value;
+    }
 
     /// <summary>
     /// Shows the override, else the widget block's tooltip in the current language, until the finger is lifted;

@@ -211,6 +211,34 @@ public class RepositoryTests : IsolatedTest
     }
 
     [Fact]
+    public void The_lobby_values_a_match_snapshot_carries_reach_the_match_of_a_game_with_expansions()
+    {
+        using var world = new RulesWorld();
+        var rounds = new CustomDataDefinition("rounds", CustomFieldTypeEnum.Int, null);
+        rounds.SetNewDefaultValue(5);
+        world.Repo.neutralData.Add(rounds);
+        world.Repo.expansionData.Add(new CustomDataDefinition("bonus", CustomFieldTypeEnum.Bool, null));
+        world.Repo.lobby.Add(new CustomDataLobbyPicker { fieldName = "rounds", definition = new CustomDataDefinition(rounds) });
+        world.Graphs.expansions = [new Tavlora.Core.Cloud.GameExpansion(world.Graphs.id, "x")
+        {
+            lobbyData = new CustomDataLobbyPicker { fieldName = "bonus", definition = world.Repo.GetDataField(DataRepoScope.Expansion, "bonus"), expansionId = "x" },
+        }];
+        world.Scope.Setup();
+        var config = world.Scope.GetCustomFieldsForMode(null);
+        var expansions = world.Scope.GetExpansionFields();
+        config.Single(p => p.fieldName == "rounds").SetValueFromLobby(9);
+        expansions.Single().SetValueFromLobby(true);
+
+        // What the match starts from is the snapshot's decoded copy: its raw values, without the pickers.
+        var sent = SerializerExtension.Serialize(new CustomRulesData(false, null, config, expansions), typeof(CustomRulesData));
+        var received = (CustomRulesData)SerializerExtension.Deserialize(sent, typeof(CustomRulesData))!;
+        world.Scope.ApplyVariables(received);
+
+        Assert.Equal(9, world.Controller.data!.GetValue("rounds"));
+        Assert.Equal(true, world.Controller.data.GetValue("bonus"));
+    }
+
+    [Fact]
     public void A_lobby_option_for_both_an_expansion_and_a_neutral_variable_is_written_once_as_expansion()
     {
         using var world = new RulesWorld();

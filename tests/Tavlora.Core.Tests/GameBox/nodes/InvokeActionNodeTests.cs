@@ -17,6 +17,15 @@ public class InvokeActionNodeTests
 
         [VisualAction]
         public void Flash(int times = 2) => Flashes.Add(times);
+
+        public List<string> Shines { get; } = new();
+
+        // Two forms of one action, as a pool view's colour actions have (a list of pieces or one piece).
+        [VisualAction]
+        public void Shine(int times = 3) => Shines.Add("times " + times.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        [VisualAction]
+        public void Shine(string colour) => Shines.Add("colour " + colour);
     }
 
     public sealed class FlashBlock : VisualBlock
@@ -65,6 +74,16 @@ public class InvokeActionNodeTests
             }
             match.Frames(2);
         }
+    }
+
+    [Fact]
+    public async Task An_action_with_two_marked_forms_runs_the_form_the_definition_named_by_its_parameters()
+    {
+        var (_, block, views) = await Run(WaitCriteria.DontWait, "shine");
+        Assert.Equal(["times", "colour"], block.actions.Where(a => a.method == "Shine").Select(a => a.parameters.Single()));
+        Assert.All(views, v => Assert.Equal(["times 3"], v.Shines));
+        block.actions.Single(a => a.method == "Shine" && a.parameters[0] == "colour").InvokeAction(views[0], "red");
+        Assert.Equal(["times 3", "colour red"], views[0].Shines);
     }
 
     [Fact]

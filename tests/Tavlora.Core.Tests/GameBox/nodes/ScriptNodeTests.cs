@@ -205,7 +205,7 @@ public class ScriptNodeTests : Tavlora.Testing.IsolatedTest
         var outputs = run.Node.OutputValues!;
         Assert.Equal("", outputs[0]);
         Assert.InRange((int)outputs[1]!, 1, 6);
-        Assert.True(((DynValue)outputs[2]!).Boolean);
+        Assert.Equal(true, outputs[2]);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public class MemberReferenceTests
         public int Add(int a, int b) => a + b + score;
 
         public int Hidden() => secret;
+
+        [Tavlora.Core.GameBox.Model.VisualAction]
+        public int Flash(int times) => times * 2;
     }
 
     static MemberReferenceTests() => MemberAccessRegistry.Allow<Target>(nameof(Target.score), nameof(Target.Add));
@@ -37,5 +40,7 @@ public class MemberReferenceTests
         Assert.Equal(["a", "b"], add.GetParameters().Select(p => p.Name));
         var hidden = new InvokableAction(typeof(Target), "Hidden", [], null);
         Assert.Null(hidden.InvokeAction(target));
+        // A method the code marks as a visual action is meant for definitions: it needs no opening of its own.
+        Assert.Equal(6, new InvokableAction(typeof(Target), "Flash", ["times"], null).InvokeAction(target, 3));
     }
 }

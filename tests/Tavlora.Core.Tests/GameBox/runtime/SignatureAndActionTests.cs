@@ -55,8 +55,11 @@ public class SignatureAndActionTests
             var game = new GameGraphsBuilder("stray" + definition);
             game.Flow.Chain(game.Flow.Start, game.Flow.Add<TraceStep>("Played"));
             var stray = game.Flow.Add<TraceStep>("Stray");
-            // Each connection after it, each validation and each refresh (as every match's load does) looks again.
+            // Each connection after it, each validation and each refresh (as every match's load does) looks again;
+            // while the definition is being wired nothing is reported, only once it is built.
             game.Flow.Chain(stray, game.Flow.Add<TraceStep>("After"), game.Flow.Add<TraceStep>("Later"));
+            Assert.Equal(definition, log.Count("Node: Stray  not connected, probably useless"));
+            game.Build();
             for (var look = 0; look < 3; look++)
             {
                 stray.Refresh();

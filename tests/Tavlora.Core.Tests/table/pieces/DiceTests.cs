@@ -172,6 +172,44 @@ public sealed class DiceTests : IsolatedTest
     }
 
     [Fact]
+    public void A_resting_die_takes_its_placement_turned_about_the_up_axis_only_inside_its_tray_and_a_rolling_one_once_it_rests()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, _) = TrayWithDie(world);
+        ThrowToRest(tray, die);
+        var face = die.result;
+        static float Degrees(float d) => d * MathF.PI / 180f;
+        bool Lies(int shown, float heading) => MathF.Abs(Quaternion.Dot(die.trayRotation, DicePresenter.RestingTurn(shown, heading))) > 0.9999f;
+
+        // Its tray placed as a container places it: the die lies in the tray's middle, its face still up.
+        tray.SetTransformData(new ContainerTransformData(0.1f, -0.2f, 0f, 0.5f, 0.4f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+        Assert.True(Lies(face, 0f), $"the die lies {die.trayRotation} after its tray's placement");
+        Assert.Equal(new Vector3(0f, 0.8f, 0f), die.trayPosition);
+
+        // A placement that would tilt it, sink it below the floor and put it beyond the walls: it keeps its face up,
+        // takes the heading alone, and stays inside the tray at its resting height.
+        var tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Degrees(30f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Degrees(70f));
+        die.SetTransformData(new ContainerTransformData(3f, -4f, -2f, 1f, 1f, tilted.X, tilted.Y, tilted.Z, tilted.W, AnchorPosition.MiddleCenter));
+        Assert.Equal(face, DicePresenter.FaceUp(die.trayRotation));
+        Assert.True(Vector3.Dot(Vector3.Transform(DicePresenter.FaceAxis(face), die.trayRotation), Vector3.UnitY) > 0.9999f, "the face lies exactly up");
+        Assert.InRange(die.trayPosition.X, 0f, tray.size.X / 2f);
+        Assert.InRange(-die.trayPosition.Z, 0f, tray.size.Y / 2f);
+        Assert.Equal(0.8f, die.trayPosition.Y);
+
+        // Rolling, the die keeps to its body; the placement given meanwhile is taken once it rests.
+        die.Disabled = false;
+        die.sentThisRoll = false;
+        die.OnClick();
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Degrees(90f));
+        die.SetTransformData(new ContainerTransformData(0f, 0f, 0f, 1f, 1f, heading.X, heading.Y, heading.Z, heading.W, AnchorPosition.MiddleCenter));
+        Assert.True(die.IsRolling);
+        for (var i = 0; i < 60 * 30 && die.IsRolling; i++)
+            tray.Physics.Step();
+        Assert.True(Lies(die.result, DicePresenter.Heading(heading)), "at rest the die takes the placement's heading");
+        Assert.Equal(new Vector3(0f, 0.8f, 0f), die.trayPosition);
+    }
+
+    [Fact]
     public void A_die_sends_one_face_per_opened_roll_and_stays_dim_until_its_own_face_has_been_applied()
     {
         using var world = new RulesWorld(players: 2);

@@ -9,7 +9,11 @@ internal sealed class RecordingMatchRoom : IMatchRoom
     /// <summary>The actions sent, with their payload and its wire text at the moment of sending.</summary>
     public readonly List<(string action, GameRpcData? data, string? text)> actions = new();
 
-    public RecordingMatchRoom() => gameRPCHandler = new GameRPCHandler { room = this };
+    /// <param name="upToDate">Whether the handler counts as caught up with the room from the start.</param>
+    public RecordingMatchRoom(bool upToDate = false) => gameRPCHandler = new GameRPCHandler { room = this, isUpToDate = upToDate };
+
+    /// <summary>The actions sent so far, each with its payload.</summary>
+    public List<(string Id, GameRpcData? Data)> Sent => [.. actions.Select(a => (a.action, a.data))];
 
     public GameRPCHandler? gameRPCHandler { get; }
 

@@ -99,6 +99,38 @@ public sealed class TableSpriteDrawingTests
         });
     }
 
+    [Theory]
+    [InlineData(Direction.Top, 0f, 1f)]
+    [InlineData(Direction.Right, 1f, 0f)]
+    public void A_pool_lays_a_cards_hud_beyond_the_side_it_names_whatever_the_cards_turn(Direction side, float across, float along)
+    {
+        OnPhoneTable("hud side", (draw, table) =>
+        {
+            var gold = Color.FromBytes(230, 180, 20);
+            var pool = new PoolPresenter { name = "Hand", table = table };
+            pool.SetParent(table.tableObject);
+            var card = new CardPresenter { name = "c1", table = table, pool = pool, size = new Vector2(1f, 1f), frontImage = Solid("front", Color.Red) };
+            card.SetParent(pool);
+            card.LocalPosition = new Vector3(0f, 0.1f, 1f);
+            card.rotationY = 90f;
+            card.UpdateBodyCanvasSize(1f);
+            var widget = new ImagePieceWidget { name = "HUD" };
+            card.Hud = widget;
+            var icon = Tavlora.Engine.Canvas.Canvas.CreateElement("icon", widget.Rect!).Stretch();
+            widget.iconImage = icon.SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>();
+            widget.Setup(Solid("gold", gold));
+            // At HUD scale 0 the HUD lies the margin beyond the card's edge: its middle 0.65 units from the card's.
+            pool.UpdatePieceHud(card, side);
+            card.OnStateChanged();
+
+            var pixels = draw();
+            var at = PhoneTableWindow.Pixel(card.LocalPosition + new Vector3(across, 0f, along) * 0.65f);
+            Assert.True(pixels.IsNear((int)at.X, (int)at.Y, gold), $"the HUD beyond the card's side shows {pixels[(int)at.X, (int)at.Y]}");
+            var middle = PhoneTableWindow.Pixel(card.LocalPosition - new Vector3(across, 0f, along) * 0.3f);
+            Assert.True(pixels.IsNear((int)middle.X, (int)middle.Y, Color.Red), $"the card's far half shows {pixels[(int)middle.X, (int)middle.Y]}");
+        });
+    }
+
     [Fact]
     public void A_pools_background_lies_under_its_cards_fitted_inside_the_pool_with_its_aspect_kept_and_goes_when_the_pool_hides()
     {

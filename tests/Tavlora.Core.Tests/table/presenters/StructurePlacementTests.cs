@@ -22,6 +22,10 @@ public sealed class StructurePlacementTests : IsolatedTest
         Assert.Equal(2f, pool.size.Y, 3);
         Assert.Equal(pool.size, pool.colliderSize);
         Assert.Equal(pool.tablePosition, pool.position);
+        pool.SetColliderSize(new Vector2(1f, 0.5f));
+        Assert.Equal(new Vector2(1f, 0.5f), pool.colliderSize);
+        pool.SetColliderSize(Vector2.Zero); // a zero size is the structure's own
+        Assert.Equal(pool.size, pool.colliderSize);
 
         pool.SetTransformData(null);
         Assert.Equal(StructurePresenter.kParkedPosition, pool.tablePosition);

@@ -85,7 +85,8 @@ public class VisualPresenterTests : IsolatedTest
         Assert.Equal((0, true), (presenter.redraws, presenter.IsVisible));
         pump.Step();
         Assert.Equal(1, presenter.redraws);
-        Assert.Equal((Vector2.One, AnchorPosition.TopLeft), (child.transformData!.size, child.transformData.anchorType));
+        // A child structure shares its parent's placement.
+        Assert.Equal((Place.position, Place.size, AnchorPosition.TopLeft), (child.transformData!.position, child.transformData.size, child.transformData.anchorType));
 
         presenter.Hide();
         Assert.Null(child.transformData);

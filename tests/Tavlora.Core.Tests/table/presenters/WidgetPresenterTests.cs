@@ -80,6 +80,43 @@ public class WidgetPresenterTests : IsolatedTest
         Assert.Contains(log.Entries, e => e.Message == "Attempted to update a destroyed widget! Either don't destroy it, or clean it up properly.");
     }
 
+    /// <summary>A widget whose content is twice as wide as high, in a fitted holder of its own.</summary>
+    private sealed class WideWidget : WidgetPresenter
+    {
+        public float aspect = 2f;
+
+        public override float contentAspect => aspect;
+
+        protected override void OnEnteredScene()
+        {
+            base.OnEnteredScene();
+            var holder = Canvas.CreateElement("content", Rect!);
+            aspectRatioFitter = holder.SceneObject.AddComponent<AspectRatioFitter>();
+        }
+    }
+
+    [Theory]
+    [InlineData(AnchorPosition.TopLeft, 2f, 0f, 200f)]
+    [InlineData(AnchorPosition.TopCenter, 2f, 50f, 250f)]
+    [InlineData(AnchorPosition.MiddleRight, 2f, 100f, 300f)]
+    [InlineData(AnchorPosition.TopLeft, -1f, 0f, 300f)]
+    public void Fitted_content_keeps_its_aspect_against_the_anchored_side_and_content_without_one_fills_the_widget(AnchorPosition anchor, float aspect,
+        float left, float right)
+    {
+        using var pump = new FramePump();
+        var root = new SceneObject("screen", new RectTransform());
+        ((RectTransform)root.Transform).SizeDelta = new Vector2(300f, 100f);
+        var widget = new WideWidget { name = "Badge", aspect = aspect };
+        widget.PutUnder(root);
+        widget.SetTransformData(new ContainerTransformData(0f, 0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, anchor));
+        var fitter = widget.aspectRatioFitter!;
+        fitter.Fit();
+        Assert.Equal(aspect > 0f ? AspectMode.FitInParent : AspectMode.None, fitter.Mode);
+        var bounds = ((RectTransform)fitter.Transform).CanvasBounds();
+        var screen = ((RectTransform)root.Transform).CanvasBounds();
+        Assert.Equal((left, right, 100f), (bounds.X - screen.X, bounds.X + bounds.Width - screen.X, bounds.Height));
+    }
+
     private static WidgetPresenter PlacedWidget(ContainerTransformData placement)
     {
         var root = new SceneObject("screen", new RectTransform());

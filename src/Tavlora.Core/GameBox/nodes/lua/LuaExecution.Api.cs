@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using MoonSharp.Interpreter;
 using MoonSharp.Interpreter.Interop;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Utils;
@@ -62,7 +63,9 @@ public sealed partial class LuaExecution
         {
             Writing();
             var key = args[1].CastToString() ?? throw Error("Neutral needs a text key");
-            Controller?.data?.SetValue(key, AsHanded(args[2]));
+            // A variable the definition declares as a whole number stays one: no fractions in the match's data.
+            var whole = Repository?.neutralData.Exists(d => string.Equals(d.name, key, StringComparison.Ordinal) && d.fieldType == CustomFieldTypeEnum.Int) == true;
+            Controller?.data?.SetValue(key, whole && args[2].Type == DataType.Number ? ToInt(args[2].Number) : AsHanded(args[2]));
             Repository?.OnSetData.Trigger(key);
             return DynValue.Void;
         });

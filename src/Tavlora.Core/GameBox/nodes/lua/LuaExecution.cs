@@ -414,6 +414,8 @@ public sealed partial class LuaExecution
                 return ToInt(value.Number);
             case DataType.String:
                 return value.String;
+            case DataType.Boolean:
+                return value.Boolean;
             case DataType.Table:
                 if (IsPlayerProxy(value) || IsTeamProxy(value))
                     return value.Table.RawGet("id") ?? DynValue.Nil;

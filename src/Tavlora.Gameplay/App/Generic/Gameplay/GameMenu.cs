@@ -39,6 +39,9 @@ public sealed class GameMenuData : BaseViewData
 
     public override string loadGroupId => AppAssetGroups.GAMEPLAY_TAG;
 
+    /// <summary>A rebuild of the phone's screens keeps the open menu: only a closing tells the menu button host it closed.</summary>
+    public override bool hasCustomReload => true;
+
     public override AssetReference? GetTemplateReference() => AppAssets.Instance.Screens?.GameMenu ?? new AssetReference(Key);
 
     /// <summary>Landscape for a landscape game, portrait otherwise.</summary>
@@ -68,6 +71,17 @@ public sealed class GameMenu : BaseAppView
     public IngameRulesTab? rulesTab;
     public IngameSettingsTab? settingsTab;
 
+    /// <summary>The panel that slides in and out: its "hidden" class moves it out of view.</summary>
+    public Tavlora.Engine.UI.VisualElement? container;
+
+    /// <summary>The class whose style sheet transition slides the panel.</summary>
+    public const string HiddenClass = "hidden";
+
+    /// <summary>How long the panel takes to slide out before the menu closes.</summary>
+    public const int SlideOutMs = 300;
+
+    private bool _closing;
+
     public GameMenuData? data => BaseData as GameMenuData;
 
     /// <summary>The local player watches the match rather than plays it.</summary>
@@ -93,6 +107,8 @@ public sealed class GameMenu : BaseAppView
         }
         _exitLabel!.Text = new LocalizedString(ExitKey);
         OpenTabs();
+        _closing = false;
+        AnimateTransition(true).LogAndForget();
         _onClosedMenu = data?.OnClosedMenu;
         // The table takes no touches while the menu is open.
         data?.displayController?.inputManager?.Disable(this);
@@ -118,10 +134,11 @@ public sealed class GameMenu : BaseAppView
             root.Style.Height = Tavlora.Engine.UI.Length.Percent(74);
             markup.CloneInto(root, Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
             ShellMarkup.AddStyles(root).LogAndForget();
+            container = root.Q("container");
             rulesTab = root.Q<IngameRulesTab>("rules-tab");
             settingsTab = root.Q<IngameSettingsTab>("settings-tab");
             rulesTab?.OnExitGame.subscribe += ExitGame;
-            rulesTab?.OnGoBack.subscribe += GoBack;
+            rulesTab?.OnGoBack.subscribe += CloseNow;
             settingsTab?.OnExitGame.subscribe += ExitGame;
         }
         var game = Tavlora.Core.Cloud.AppGames.GetGameById(match?.gameGraphs?.id);
@@ -157,7 +174,31 @@ public sealed class GameMenu : BaseAppView
         await base.OnScreenClose();
     }
 
-    private void CloseNow() => GoBack();
+    /// <summary>Slides the panel out, then closes the menu; a second request while it slides changes nothing.</summary>
+    private void CloseNow()
+    {
+        if (_closing)
+            return;
+        _closing = true;
+        AnimateTransition(false).LogAndForget();
+    }
+
+    /// <summary>
+    /// One frame after it is asked, the panel's hidden class goes off (opening) or on (closing), and its style
+    /// sheet slides it; a closing menu goes back once the slide is over.
+    /// </summary>
+    public async Task AnimateTransition(bool open)
+    {
+        if (open)
+            container?.AddToClassList(HiddenClass);
+        await Tavlora.Engine.Loop.Awaitables.NextFrame(loop: Loop);
+        container?.EnableInClassList(HiddenClass, !open);
+        if (open || IsDestroyed)
+            return;
+        await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromMilliseconds(SlideOutMs), unscaled: true, loop: Loop);
+        if (!IsDestroyed && ReferenceEquals(device?.GetTopView(), BaseData))
+            GoBack();
+    }
 
     /// <summary>Asks for confirmation, then stops the match (a player) or leaves the room (a spectator).</summary>
     public void ExitGame()

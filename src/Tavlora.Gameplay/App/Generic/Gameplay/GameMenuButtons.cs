@@ -129,6 +129,9 @@ public sealed class GameMenuButtons : Behaviour
         try
         {
             gameMenu = await phone.GoToView<GameMenuData>(display, OnClosedMenu);
+            // The opening lasts to the next frame, where the menu starts sliding in; a menu already loaded opens at
+            // once, and the run must still end after the tracker that waits for it was set.
+            await Tavlora.Engine.Loop.Awaitables.NextFrame(loop: SceneObject.Loop);
         }
         catch (Exception e)
         {

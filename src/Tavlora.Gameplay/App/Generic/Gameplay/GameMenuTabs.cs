@@ -95,10 +95,10 @@ public class IngameRulesTab : IngameMenuTab
         if (gameGraphs is { rules: { } rules } && rulesHolder != null)
         {
             rulesHolder.Clear();
-            foreach (var body in rules)
+            foreach (var section in rules)
             {
                 var element = new GameRuleElement();
-                element.Setup(new RuleSection { body = new LocalizedString(body) });
+                element.Setup(section);
                 rulesHolder.Add(element);
             }
         }

@@ -74,6 +74,9 @@ public sealed class GameState : BaseState
             ?? throw new InvalidOperationException("The room holds no match snapshot to start.");
         if (room.gameRPCHandler == null)
             await room.TakeMatchSnapshot(snapshot, false);
+        // Every player's avatar picture is composed before the match is set up, so that the tables and widgets
+        // find them in the avatar cache from their first frame.
+        await Task.WhenAll(snapshot.playerDatas.Where(p => p != null).Select(MenuDisconnectElement.AvatarPicture));
         await Awaitables.SwitchToMainThread();
 
         var controller = GameController;

@@ -180,11 +180,24 @@ public sealed class GameView : BaseAppView
         display.OnChangeShowTable.subscribe += ChangeShowTable;
         display.OnReloadUiTutorials.subscribe += ShowUiTutorials;
         display.OnOpenStats.subscribe += ShowStatsView;
-        display.SetupFromPresenter(device?.deviceCamera, inputManager, null, IsSeeingGameplay, null);
+        display.SetupFromPresenter(device?.deviceCamera, inputManager, WidgetsArea(), IsSeeingGameplay, null);
     }
 
     /// <summary>The connection-quality icon.</summary>
     public GameWifi? wifi;
+
+    /// <summary>The popup area handed to the display: its popup widgets and the match's animations, over the table and under the screen's other layers.</summary>
+    public VisualPresenter? widgetsArea;
+
+    private VisualPresenter WidgetsArea()
+    {
+        if (widgetsArea is { IsDestroyed: false })
+            return widgetsArea;
+        widgetsArea = VisualPresenter.CreateObject("Widgets Area", VisualPresenter.CreateObject("Game Screen", null));
+        widgetsArea.parent!.PutUnder(SceneObject);
+        widgetsArea.parent.SceneObject.SetAsFirstSibling();
+        return widgetsArea;
+    }
 
     /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
@@ -308,7 +321,15 @@ public sealed class GameView : BaseAppView
     /// <summary>Whether the shared-device turn indicator shows: the phone while the device is shared.</summary>
     public bool SharedTurnIndicatorShown { get; private set; }
 
-    public void UpdateScreenForSharedDeviceState() => SharedTurnIndicatorShown = SharedDeviceService.Instance.IsSharingDevice() && isMainScreen;
+    /// <summary>The strip naming who holds a shared phone.</summary>
+    public SharedTurnIndicator? sharedTurnIndicator;
+
+    public void UpdateScreenForSharedDeviceState()
+    {
+        SharedTurnIndicatorShown = SharedDeviceService.Instance.IsSharingDevice() && isMainScreen;
+        if (HasSceneObject && !IsDestroyed)
+            (sharedTurnIndicator ??= SharedTurnIndicator.Build(SceneObject)).Setup(SharedTurnIndicatorShown);
+    }
 
     /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile.</summary>
     public void ScheduleNewDisconnectMessage(PlayerData player)

@@ -17,6 +17,9 @@ public enum ShapeKind
     Ring = 2,
     Cross = 3,
     RoundedSquare = 4,
+
+    /// <summary>A hexagon with a corner at the top and the bottom, its corners on the unit circle.</summary>
+    Hexagon = 5,
 }
 
 /// <summary>
@@ -51,6 +54,7 @@ public static class Shapes
             ShapeKind.Ring => MathF.Min(Inside(r - 0.96f), Inside(0.7f - r)),
             ShapeKind.Cross => Inside(MathF.Min(MathF.Abs(x - y), MathF.Abs(x + y)) / MathF.Sqrt(2f) - 0.2f) * Inside(MathF.Max(MathF.Abs(x), MathF.Abs(y)) - 0.92f),
             ShapeKind.RoundedSquare => Inside(RoundedBox(x, y, 0.96f, 0.3f)),
+            ShapeKind.Hexagon => Inside(MathF.Max(MathF.Abs(x), MathF.Abs(x) * 0.5f + MathF.Abs(y) * 0.8660254f) - 0.8660254f * 0.98f),
             _ => 0f,
         };
     }

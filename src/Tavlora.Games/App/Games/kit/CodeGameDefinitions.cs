@@ -29,6 +29,7 @@ public static class CodeGameDefinitions
     public const string MoveNodeName = "Move";
     public const string CountdownBlockName = "StartCountdown";
     public const string SyncNodeName = "SyncPlayers";
+    public const string MissionsNodeName = "CountMissions";
 
     /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
     public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
@@ -58,6 +59,9 @@ public static class CodeGameDefinitions
 
     public static GameGraphs Ludo() => Build(LudoId, () => new LudoGame());
 
+    /// <summary>True for the id of a game written in code.</summary>
+    public static bool Has(string? id) => id is TictactoeId or ConnectFourId or LudoId;
+
     /// <summary>The definition of the code-written game <paramref name="id"/>, or none.</summary>
     public static GameGraphs? ById(string? id) => id switch
     {
@@ -70,15 +74,26 @@ public static class CodeGameDefinitions
     /// <summary>The catalogue records of the games written in code.</summary>
     public static IReadOnlyList<GameInfo> CatalogueRecords() =>
     [
-        new GameInfo { id = TictactoeId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
-        new GameInfo { id = ConnectFourId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
-        new GameInfo { id = LudoId, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true },
+        new GameInfo { id = TictactoeId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true, dailyMissions = Missions(TictactoeId) },
+        new GameInfo { id = ConnectFourId, productionStatus = "Live", minPlayers = 2, maxPlayers = 2, hasBots = true, defaultNumberBots = 1, alwaysFree = true, dailyMissions = Missions(ConnectFourId) },
+        new GameInfo { id = LudoId, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true, dailyMissions = Missions(LudoId) },
+    ];
+
+    /// <summary>A game's daily missions: play a match, and play three; every finished match counts one for each.</summary>
+    public static List<Tavlora.Core.Economy.DailyMission> Missions(string id) =>
+    [
+        new("mission_" + id + "_play", "mission_" + id + "_play_desc", 1),
+        new("mission_" + id + "_play3", "mission_" + id + "_play3_desc", 3),
     ];
 
     /// <summary>A definition hosting the presenters <paramref name="presenter"/> makes.</summary>
-    /// <remarks>With <paramref name="startCountdown"/> the match opens with the stock start countdown, held until every player's device is there.</remarks>
+    /// <remarks>
+    /// With <paramref name="startCountdown"/> the match opens with the stock start countdown, held until every player's
+    /// device is there. Tutorial hint i is titled <paramref name="tutorialTitles"/>[i] when the list has that entry,
+    /// else "Tutorial" and its index.
+    /// </remarks>
     public static GameGraphs Build(string id, Func<StandaloneGame> presenter, Action<DataRepoBlock>? variables = null, IReadOnlyList<string>? tutorials = null,
-        bool startCountdown = false)
+        bool startCountdown = false, IReadOnlyList<string?>? tutorialTitles = null)
     {
         ArgumentNullException.ThrowIfNull(presenter);
         KitTypes.Register();
@@ -110,7 +125,12 @@ public static class CodeGameDefinitions
         scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [playerTable] });
         scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [tvTable] });
         for (var i = 0; i < (tutorials?.Count ?? 0); i++)
-            scope.AddBlock(new TutorialBlock { title = "Tutorial" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), text = new Tavlora.Core.App.Generic.Core.App.LocalizedString(tutorials![i]) });
+        {
+            var title = tutorialTitles != null && i < tutorialTitles.Count && !string.IsNullOrEmpty(tutorialTitles[i])
+                ? tutorialTitles[i]!
+                : "Tutorial" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            scope.AddBlock(new TutorialBlock { title = title, text = new Tavlora.Core.App.Generic.Core.App.LocalizedString(tutorials![i]) });
+        }
         scope.AddBlock(new GameStatsBlock { title = "Scoreboard", rankSortingProps = [kScore], OrderByDescending = [true] });
 
         var loop = game.Flow.Add<WhileNode>("GameLoop");
@@ -118,14 +138,15 @@ public static class CodeGameDefinitions
         // what is hung on it below finds it connected. With the start countdown every device shows it until all
         // players' devices are there.
         var end = game.Flow.Add<EndNode>("End");
+        var missions = game.Flow.Add<EachPlayerNode>(MissionsNodeName, n => n.list = DataRepoBlock.kOrder);
         if (startCountdown)
         {
             var countdown = scope.AddBlock(new FullScreenBlock { title = CountdownBlockName, template = StartCountdownPresenter.Template() });
-            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>(SyncNodeName, n => n.animationBlock = countdown), loop, end);
+            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>(SyncNodeName, n => n.animationBlock = countdown), loop, missions, end);
         }
         else
         {
-            game.Flow.Chain(game.Flow.Start, loop, end);
+            game.Flow.Chain(game.Flow.Start, loop, missions, end);
         }
         game.Flow.Condition(loop, game.Flow.Add<NeutralFlagCondition>("IsRunning"));
         var wait = game.Flow.Add<PlayerActionContext>("WaitForMove", w =>
@@ -141,7 +162,28 @@ public static class CodeGameDefinitions
         });
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, move);
+        CountFinishedMatch(game, missions, id);
         return game.Build();
+    }
+
+    /// <summary>
+    /// Hangs on the step between the game loop and the end one count of the finished match for each of the game's
+    /// daily missions, for every player: each device counts it only for its own user.
+    /// </summary>
+    private static void CountFinishedMatch(GameGraphsBuilder game, EachPlayerNode each, string id)
+    {
+        var steps = new List<StepNode>();
+        foreach (var mission in Missions(id))
+        {
+            var block = game.Scope.AddBlock(new MissionBlock { title = mission.titleId ?? "", missionTitle = new(mission.titleId ?? ""), completionThreshold = mission.completionThreshold });
+            steps.Add(game.Flow.Add<ProgressMissionNode>("Count " + mission.titleId, n =>
+            {
+                n.missionBlock = block;
+                n.operation = ProgressMissionNode.SetOperation.Add;
+                n.value = 1;
+            }));
+        }
+        game.Flow.Children(each, [.. steps]);
     }
 
     private static ContainerBlock Container(ScopeEngine scope, string title, VisualBlock block)

@@ -14,8 +14,9 @@ public static class CodeGamesModule
         {
             if (!builtIn.Any(g => string.Equals(g.id, record.id, StringComparison.Ordinal)))
                 builtIn.Add(record);
-            if (GameGraphs.GetGameGraphsById(record.id) == null && CodeGameDefinitions.ById(record.id) is { } definition)
-                GameGraphs.Register(definition);
+            // Each definition is built the first time a match or a page asks for it.
+            if (record.id is { } id && !GameGraphs.IsRegistered(id) && CodeGameDefinitions.Has(id))
+                GameGraphs.RegisterDeferred(id, () => CodeGameDefinitions.ById(id)!);
         }
     }
 }

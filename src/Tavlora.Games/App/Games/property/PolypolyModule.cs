@@ -31,8 +31,7 @@ public static class PolypolyModule
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, Id, StringComparison.Ordinal)))
             builtIn.Add(CatalogueRecord());
-        if (GameGraphs.GetGameGraphsById(Id) == null)
-            GameGraphs.Register(Definition());
+        GameGraphs.RegisterDeferred(Id, static () => Definition());
     }
 
     private static readonly Lazy<bool> Moves = new(() =>

@@ -2,6 +2,7 @@ using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
+using Tavlora.Menu.App.Generic.MainMenu.TV.Gallery;
 
 namespace Tavlora.Menu.App.Generic.MainMenu;
 
@@ -13,7 +14,6 @@ namespace Tavlora.Menu.App.Generic.MainMenu;
 public sealed class AppState : BaseState
 {
     private bool _isBooted;
-    private AppTV? _tv;
 
     /// <inheritdoc />
     public override StateType StateType => StateType.App;
@@ -31,23 +31,11 @@ public sealed class AppState : BaseState
             await Behind(AppAssetGroups.SetAppContext(), "AppContext");
         else
             await Behind(AppAssetGroups.SetAppGameContext(room.gameId), "AppGameContext");
-        _tv = AppCore.TV;
-        if (_tv != null)
-            _tv.OnConnectionChange.subscribe += CloseRemoteWhenTvIsOff;
         var screens = PlayerPrefsService.IsDoneOnboarding()
             ? Behind(LoadMainScreens(), "MainScreens")
             : Behind(LoadOnboardingScreens(), "Onboarding");
         _isBooted = true;
         await screens;
-    }
-
-    /// <inheritdoc />
-    public override Task CloseState()
-    {
-        if (_tv != null)
-            _tv.OnConnectionChange.subscribe -= CloseRemoteWhenTvIsOff;
-        _tv = null;
-        return base.CloseState();
     }
 
     /// <summary>A first run: the onboarding screen on the phone, and the gallery on a second display that is already on.</summary>
@@ -57,13 +45,6 @@ public sealed class AppState : BaseState
         await Task.WhenAll(
             AppCore.Phone?.GoToCleanView<OnboView>() ?? Task.CompletedTask,
             tv is { isActive: true } ? tv.GoToCleanView<TVGalleryView>() : Task.CompletedTask);
-    }
-
-    /// <summary>The remote control belongs to the second display: once that is off, the phone shows its own screen again.</summary>
-    private static void CloseRemoteWhenTvIsOff()
-    {
-        if (AppCore.TV is { isActive: false } && AppCore.Phone is { } phone && phone.IsOnView<TVControlPopup>())
-            phone.CloseTopView().LogAndForget();
     }
 
     /// <summary>Opens the main screen on the tab that fits and the gallery, then the remote control when the second display is on.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Engine.Assets;
@@ -26,23 +25,8 @@ public static class MenuDocuments
     {
         ArgumentNullException.ThrowIfNull(loader);
         RegisterElements(UIMarkup.Registry);
-        if (!Directory.Exists(Folder))
-        {
+        if (!UIMarkup.RegisterDocuments(loader, Folder, Prefix, AppAssetGroups.APP_MENU_TAG))
             Log.Warning("The menu's documents are missing from " + Folder);
-            return;
-        }
-        lock (loader)
-        {
-            foreach (var file in Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                if (!file.EndsWith(".xml", StringComparison.Ordinal) && !file.EndsWith(".css", StringComparison.Ordinal))
-                    continue;
-                var key = Prefix + Path.GetRelativePath(Folder, file).Replace(Path.DirectorySeparatorChar, '/');
-                if (loader.Catalogue.Find(key) != null)
-                    continue;
-                loader.RegisterBuiltIn(key, new TextAsset(key, Encoding.UTF8.GetBytes(File.ReadAllText(file))), AppAssetGroups.APP_MENU_TAG);
-            }
-        }
     }
 
     /// <summary>Lets markup name the menu shell's elements (once per registry).</summary>

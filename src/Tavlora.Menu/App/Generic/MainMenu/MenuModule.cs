@@ -2,6 +2,9 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
+using Tavlora.Menu.App.Generic.MainMenu.Lobby;
+using Tavlora.Menu.App.Generic.MainMenu.TV;
+using Tavlora.Menu.App.Generic.MainMenu.TV.Gallery;
 
 namespace Tavlora.Menu.App.Generic.MainMenu;
 
@@ -18,8 +21,8 @@ public static class MenuModule
         RegisterElements(UIMarkup.Registry);
         Add<MainUIScreen>(loader, MainView.Key);
         Add<OnboUIScreen>(loader, OnboView.Key);
-        Add<TVGalleryView.View>(loader, TVGalleryView.Key);
-        Add<TVControlPopup.View>(loader, TVControlPopup.Key);
+        Add<TVGalleryUIScreen>(loader, TVGalleryView.Key);
+        Add<TVControlUIPopup>(loader, TVControlPopup.Key);
         Add<SurveyUIPopup>(loader, SurveyPopup.Key);
         Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
         Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
@@ -28,10 +31,12 @@ public static class MenuModule
         Add<TicketInfoUIPopup>(loader, TicketInfoPopup.Key);
         Add<BuyItemUIPopup>(loader, BuyItemPopup.Key);
         Add<QRCodeUIReader>(loader, QRCodeReader.Key);
-        Add<TVMirrorPopup.View>(loader, TVMirrorPopup.Key);
+        Add<TVMirrorUIPopup>(loader, TVMirrorPopup.Key);
         Add<JoinRoomUIPopup>(loader, JoinRoomPopup.Key);
         Add<InviteRoomUIPopup>(loader, InviteRoomPopup.Key);
         Add<CustomPlayerUIPopup>(loader, CustomPlayerPopup.Key);
+        Add<GameSetupUIPopup>(loader, GameSetupPopup.Key);
+        MenuSeams.CreateTVPlayerSlot = static () => new TVPlayerSlotElement();
     }
 
     /// <summary>Lets markup documents name the menu's elements.</summary>
@@ -50,7 +55,24 @@ public static class MenuModule
         OpenRoomsList.MarkupData.Register(registry);
         OpenRoomsElement.MarkupData.Register(registry);
         CameraElement.MarkupData.Register(registry);
-        LobbyStandIn.MarkupData.Register(registry);
+        TVSwipeManager.MarkupData.Register(registry);
+        registry.Register("TVSideBar", static () => new TVSideBar());
+        registry.Register("TVHugeGameElement", static () => new TVHugeGameElement());
+        LobbyTab.MarkupData.Register(registry);
+        NotInRoomElement.MarkupData.Register(registry);
+        LobbyHeader.MarkupData.Register(registry);
+        DailyMissionsElement.MarkupData.Register(registry);
+        MissionElement.MarkupData.Register(registry);
+        LobbyPlayElement.MarkupData.Register(registry);
+        LobbyPlayersElement.MarkupData.Register(registry);
+        LobbyPlayerElement.MarkupData.Register(registry);
+        TeamOrderElement.MarkupData.Register(registry);
+        TeamSlotElement.MarkupData.Register(registry);
+        TVPlayerSlotElement.MarkupData.Register(registry);
+        GameLobbyElement.MarkupData.Register(registry);
+        RuleElement.MarkupData.Register(registry);
+        MultipleOptionRule.MarkupData.Register(registry);
+        ExpansionPicker.MarkupData.Register(registry);
     }
 
     private static void Add<TView>(Tavlora.Engine.Assets.AssetLoader loader, string key)

@@ -20,6 +20,13 @@ public static class MenuSeams
         set => State.OpenGamePage = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Opens the expansions page on <c>device</c> for a game and its loaded definition.</summary>
+    public static Func<BaseDevice, GameInfo, Tavlora.Core.GameBox.Runtime.GameGraphs?, Task> OpenExpansionsPage
+    {
+        get => State.OpenExpansionsPage;
+        set => State.OpenExpansionsPage = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Opens the profile popup on <c>device</c> for a user and the user's profile.</summary>
     public static Func<BaseDevice, User, Profile?, Task> OpenProfile
     {
@@ -53,6 +60,7 @@ public static class MenuSeams
     private sealed class SeamState
     {
         public Func<BaseDevice, GameInfo?, Task> OpenGamePage = static async (device, game) => await device.GoToView<GameDetailsStandIn>(game!);
+        public Func<BaseDevice, GameInfo, Tavlora.Core.GameBox.Runtime.GameGraphs?, Task> OpenExpansionsPage = static (_, _, _) => Task.CompletedTask;
         public Func<BaseDevice, User, Profile?, Task> OpenProfile = static async (device, user, profile) => await device.GoToView<ProfileStandIn>(user, profile!);
         public Func<IGameThumbnail> CreateGameThumbnail = static () => new StandInThumbnail();
         public Func<IGameRefChip> CreateGameRefChip = static () => new StandInRefChip();
@@ -118,18 +126,9 @@ public static class MenuSeams
         }
     }
 
-    private sealed class StandInPlayerSlot : VisualElement, ITVPlayerSlot
+    /// <summary>A player's avatar, until the lobby module gives the TV its own player slot.</summary>
+    private sealed class StandInPlayerSlot : Tavlora.Core.App.Generic.Core.UIComponents.UserAvatarElement, ITVPlayerSlot
     {
-        private readonly Label _name = new();
-
-        public StandInPlayerSlot() => Add(_name);
-
-        public VisualElement Element => this;
-
-        public Task SetupElement(PlayerData player)
-        {
-            _name.Text = player.nickname ?? "";
-            return Task.CompletedTask;
-        }
+        public Task SetupElement(PlayerData player) => Setup(player);
     }
 }

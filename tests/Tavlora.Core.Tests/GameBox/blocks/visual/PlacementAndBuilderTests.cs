@@ -174,6 +174,26 @@ public class PlacementAndBuilderTests : IsolatedTest
     }
 
     [Fact]
+    public void A_scope_offset_structure_lies_where_its_holder_is_placed_and_goes_with_it()
+    {
+        using var world = new RulesWorld(players: 3);
+        var zone = world.Scope.AddBlock(new StructureBlock { title = "Zone", template = new TemplateComponent<StructurePresenter>(new StructurePresenter()) });
+        var holderBlock = world.Scope.AddBlock(new StructureScopeOffsetBlock { title = "Next", CreationOffset = 1, childStructure = zone });
+        var display = new GameDisplayController { displayData = new DisplayData(1080, 2340, true) };
+        var table = display.CreateTableTemplate();
+        table.Setup(new TableBlock(), display, "p1", "p1", [], GameOrientation.Portrait);
+
+        var holder = holderBlock.CreateStructure(table, table.tableObject, new CreationHistory(CreationRule.OnePerPlayer, "p1"), null, ["Default"], null)!;
+        holder.SetTransformData(new ContainerTransformData(0.25f, -0.3f, 0.1f, 0.5f, 0.2f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+
+        var child = holder.structureChildren.Single();
+        Assert.Equal("p2", child.creationHistory.GetLastId());
+        Assert.Equal((holder.tablePosition, holder.size), (child.tablePosition, child.size));
+        holder.SetTransformData(null);
+        Assert.Null(child.transformData);
+    }
+
+    [Fact]
     public void A_structure_takes_its_callers_name_else_its_title_before_block()
     {
         using var world = new RulesWorld(players: 2);

@@ -67,7 +67,7 @@ public class TemplateBindingTests : IsolatedTest
         using var world = new RulesWorld();
         var block = Gauge(world);
 
-        Assert.Equal(["fill", "caption", "scores", "score", "badges", "hiddenFieldOverride"], block.templateFields.Select(f => f.label));
+        Assert.Equal(["fill", "caption", "scores", "score", "badges", "TooltipOverride", "hiddenFieldOverride"], block.templateFields.Select(f => f.label));
         Assert.Equal(typeof(int), Field(block, "scores").ExpectedValueType);
         Assert.Equal(typeof(List<BaseBlock>), Field(block, "badges").ExpectedValueType);
         var kept = Field(block, "caption");

@@ -100,6 +100,33 @@ public sealed class TutorialDecisionTests : IsolatedTest
     }
 
     [Fact]
+    public void Without_settings_of_its_own_a_hint_keeps_its_mark_in_the_preferences_of_the_device_it_runs_on()
+    {
+        var previous = PlayerPrefsService.Store;
+        try
+        {
+            var mine = new MemoryPrefsStore();
+            PlayerPrefsService.Store = mine;
+            var hint = Hint("Shared");
+            hint.deviceSettings = null;
+            hint.MarkAsViewed("p1");
+            Assert.Equal("match-a", mine.GetString(hint.GetUserPrefsKey()));
+            Assert.False(_settings.HasKey(hint.GetUserPrefsKey()));
+            NewMatch("match-b");
+            Assert.False(hint.ShouldBeViewed("p1"));
+
+            // Another device in the same process has seen nothing.
+            PlayerPrefsService.Store = new MemoryPrefsStore();
+            hint.SetAlreadyCalled("p1", false);
+            Assert.True(hint.ShouldBeViewed("p1"));
+        }
+        finally
+        {
+            PlayerPrefsService.Store = previous;
+        }
+    }
+
+    [Fact]
     public void Hints_need_their_texts_and_targets()
     {
         Assert.Equal("Text is empty", new TutorialBlock().Validate().reason);

@@ -23,8 +23,11 @@ public sealed class CodeGameWindowCollection
 }
 
 /// <summary>
-/// A code-written game played in a real window on the phone display: one device of a loop-back room, the person
-/// "me" and a bot, the match's displays shown on the window, touches injected over the window.
+/// A game played in a real window on the phone display: one device of a loop-back room, the person "me" and the
+/// others (bots unless told otherwise), the match's displays shown on the window, touches injected over the
+/// window. Any definition plays: a code-written one (its presenter found by <see cref="Presenter"/>) or a rules
+/// one, whose views a test reaches through <see cref="On{T}"/> and taps with <see cref="TapAt"/> and <see cref="TapOn"/>;
+/// a scripted person plays through the views with <see cref="PlayUntil"/>.
 /// </summary>
 internal sealed class CodeGameWindow : IDisposable
 {
@@ -44,7 +47,16 @@ internal sealed class CodeGameWindow : IDisposable
 
     public GameDisplayController Phone => Controller.GetDisplayController(true)!;
 
-    public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, params string[] players)
+    public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, params string[] players) =>
+        Start(definition, seed, players, null, w => w.Presenter("me")?.boardRoot != null);
+
+    /// <summary>
+    /// Starts <paramref name="definition"/> with <paramref name="players"/>, of whom <paramref name="bots"/> are bots
+    /// (every player but "me" when null; the others are people this device plays for), and frames until
+    /// <paramref name="ready"/> holds (by default: the rules wait for players and no action is queued).
+    /// </summary>
+    public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, string[] players, string[]? bots, Func<CodeGameWindow, bool>? ready,
+        RulesClock? clock = null)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "code game" });
@@ -55,23 +67,35 @@ internal sealed class CodeGameWindow : IDisposable
         hub.StartMatch();
         RandomUtil.SetSeed(seed);
         var controller = new GameController(room) { screens = displays, phoneDisplay = new DisplayData(375, 812, true) };
+        if (clock != null)
+            controller.clock = clock;
         var snapshot = MatchHarness.Snapshot(players);
         foreach (var player in snapshot.playerDatas)
         {
-            player.isBot = player.id != "me";
+            player.isBot = bots?.Contains(player.id) ?? player.id != "me";
             player.nickname = player.id == "me" ? "Me" : "Bot " + player.id;
         }
         var window = new CodeGameWindow(host, displays, controller);
         var load = host.Loop.Run(async () =>
         {
+            // The device's own player is "me": its phone shows the player's screen, not the watchers'.
+            ScopeEngine.LocalPlayerId = static () => "me";
+            // The device's running match, as the room makes it: views reach it when they join the scene.
+            GameController.ActiveController = controller;
             controller.Setup(snapshot, definition());
             await controller.LoadGame();
             controller.StartGameController();
+            // As the game screen does once the match has loaded: each display's popups, one set per player.
+            using (controller.Activate())
+            {
+                foreach (var display in controller.gameDisplays)
+                    display.CreatePopups();
+            }
         });
         host.Loop.On(FramePhase.Update, controller.Update, 10);
         window.FramesUntil(() => load.IsCompleted, "the match loaded");
         load.GetAwaiter().GetResult();
-        window.FramesUntil(() => window.Presenter("me")?.boardRoot != null, "the board drawn");
+        window.FramesUntil(() => ready?.Invoke(window) ?? window.Resting, "the match ready");
         var phone = window.Phone;
         phone.ShowTable(phone.tables.FindIndex(t => t.ownerId == "me"));
         window.Frames(2);
@@ -87,6 +111,97 @@ internal sealed class CodeGameWindow : IDisposable
     }
 
     public int Moves => Controller.rpcHandler?.RpcCount ?? 0;
+
+    /// <summary>The rules wait for players' actions and no action is queued.</summary>
+    public bool Resting => Controller.turingMachine?.IsOnlyWaitingRPCs == true && Controller.rpcHandler is { HasActionQueued: false, QueueCount: 0 };
+
+    /// <summary>Reads the match (with its controller active).</summary>
+    public T On<T>(Func<T> read)
+    {
+        using var _ = Controller.Activate();
+        return read();
+    }
+
+    /// <summary>Sends an action as the device would (the person's or a bot's), then frames until the rules rest again.</summary>
+    public void Send(string actionId, GameRpcData data)
+    {
+        var before = Moves;
+        using (Controller.Activate())
+            Controller.rpcHandler!.SendPlayerAction(actionId, data);
+        FramesUntil(() => Moves > before, actionId + " delivered");
+        Settle();
+    }
+
+    /// <summary>Frames until the rules have rested for a few frames in a row.</summary>
+    public void Settle()
+    {
+        var still = 0;
+        FramesUntil(() => (still = Resting ? still + 1 : 0) >= 5, "the rules at rest");
+    }
+
+    /// <summary>
+    /// Frames until <paramref name="done"/>, letting <paramref name="person"/> act (through the views) whenever the
+    /// rules rest; the person returns whether it acted.
+    /// </summary>
+    public void PlayUntil(Func<bool> done, Func<CodeGameWindow, bool> person, string what, int maxFrames = 60 * 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+                return;
+            if (Resting)
+                person(this);
+            _host.RunFrame();
+        }
+        Assert.True(done(), "timed out after " + maxFrames + " frames waiting for " + what);
+    }
+
+    /// <summary>The phone pixel (y down) over a point of the world of the phone's display.</summary>
+    public Vector2 WorldPixel(Vector3 world)
+    {
+        var camera = Phone.world!.Camera!;
+        var screen = camera.WorldToScreenPoint(world);
+        return new Vector2(screen.X, _displays.Phone.Height - screen.Y);
+    }
+
+    /// <summary>The phone pixel (y down) over the centre of a canvas element, on a screen or a world canvas; none while undrawn.</summary>
+    public Vector2? CanvasPixel(SceneObject element) => CanvasPixel(element, new Vector2(0.5f));
+
+    /// <summary>The phone pixel (y down) over a point of a canvas element given in fractions of its rectangle (0, 0 its lower left).</summary>
+    public Vector2? CanvasPixel(SceneObject element, Vector2 within)
+    {
+        if (element.Transform is not Tavlora.Engine.Canvas.RectTransform rect || element.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>() is not { } canvas)
+            return null;
+        var bounds = rect.CanvasBounds();
+        var centre = new Vector2(bounds.X + bounds.Width * within.X, bounds.Y + bounds.Height * within.Y);
+        if (!canvas.IsWorldSpace)
+            return canvas.CanvasToPixels(new Rect(centre.X, centre.Y, 0f, 0f)).Position;
+        return WorldPixel(canvas.CanvasToWorld(centre));
+    }
+
+    /// <summary>Taps a phone pixel (y down) and frames a little.</summary>
+    public void TapAt(Vector2 pixel)
+    {
+        _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, pixel));
+        Frames(3);
+    }
+
+    /// <summary>Presses a phone pixel (y down) for <paramref name="frames"/> frames, then lets go and frames a little.</summary>
+    public void Press(Vector2 pixel, int frames)
+    {
+        var at = _displays.ToWindow(_displays.Phone, pixel);
+        _displays.Input.InjectTouchDown(at);
+        for (var i = 0; i < frames; i++)
+        {
+            _displays.Input.InjectTouchMove(at);
+            Frames(1);
+        }
+        _displays.Input.InjectTouchUp(at);
+        Frames(3);
+    }
+
+    /// <summary>Taps the centre of a canvas element.</summary>
+    public void TapOn(SceneObject element) => TapAt(CanvasPixel(element) ?? throw new InvalidOperationException(element.Name + " is not drawn"));
 
     public void Frames(int count)
     {

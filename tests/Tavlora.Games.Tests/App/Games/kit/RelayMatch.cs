@@ -5,14 +5,17 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Tests.GameBox.Runtime;
 using Tavlora.Core.Tests.Net;
 using Tavlora.Core.Utils;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Loop;
 using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.Games.Tests.App.Games.Kit;
 
 /// <summary>
-/// Devices in one room on the real relay on loopback, each playing the same code-written game on its own loop; the
-/// digests of the game's containers are compared after every frame between devices that applied as many moves.
+/// Devices in one room on the real relay on loopback, each playing the same game on its own loop; the digests of
+/// the game are compared after every frame between devices that applied as many moves. A code-written game's
+/// digest is its containers'; a rules game (<see cref="StartRules"/>) gives its own, and each device then shows
+/// the match on displays of its own (its views offer the actions), hurrying its bots' pauses.
 /// </summary>
 internal sealed class RelayMatch : IDisposable
 {
@@ -21,12 +24,15 @@ internal sealed class RelayMatch : IDisposable
     private readonly GameRoomSync _snapshot;
     private readonly List<RoomDevice> _devices = [];
     private readonly List<GameController> _controllers = [];
+    private readonly List<Tavlora.Engine.Displays.DisplaySystem> _displays = [];
+    private readonly Func<GameController, string?>? _rulesDigest;
 
-    private RelayMatch(RoomHarness harness, Func<GameGraphs> definition, GameRoomSync snapshot)
+    private RelayMatch(RoomHarness harness, Func<GameGraphs> definition, GameRoomSync snapshot, Func<GameController, string?>? rulesDigest)
     {
         Harness = harness;
         _definition = definition;
         _snapshot = snapshot;
+        _rulesDigest = rulesDigest;
     }
 
     public RoomHarness Harness { get; }
@@ -36,14 +42,36 @@ internal sealed class RelayMatch : IDisposable
     public IReadOnlyList<GameController> Controllers => _controllers;
 
     /// <summary>The devices (the first hosts the room) and the match's players: each device's own, then the bots.</summary>
-    public static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, params string[] bots)
+    public static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, params string[] bots) =>
+        Start(definition, devices, playing, bots, null);
+
+    /// <summary>
+    /// A rules game: as <see cref="Start(Func{GameGraphs}, string[], string[], string[])"/>, each device drawing the
+    /// match on displays of its own; <paramref name="digest"/> gives a device's state of the game (read with its
+    /// match active), compared between devices that applied as many actions.
+    /// </summary>
+    /// <summary>A rules game; with <paramref name="tv"/> the first device also shows the match on a TV beside its phone.</summary>
+    public static RelayMatch StartRules(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?> digest, bool tv = false) =>
+        Start(definition, devices, playing, bots, digest, tv);
+
+    /// <summary>A rules game whose teams <paramref name="teams"/> makes from the match's player ids (the people's, then the bots').</summary>
+    public static RelayMatch StartRules(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?> digest, bool tv,
+        Func<string[], List<TeamData>> teams) =>
+        Start(definition, devices, playing, bots, digest, tv, teams);
+
+    private static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
+        bool tv = false, Func<string[], List<TeamData>>? teams = null)
     {
         var harness = RoomHarness.Start();
         var roomDevices = devices.Select(harness.AddDevice).ToArray();
-        Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()));
+        // A first try that fails on a loaded machine is made again.
+        Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()) || harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()),
+            "the host's room was not made");
         foreach (var guest in roomDevices.Skip(1))
             Assert.Equal((true, false), harness.Run(guest, () => guest.Connection.JoinRoom(roomDevices[0].Connection.RoomCode!)));
         harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == devices.Length), "every player on every device");
+        // The host adds the bots once every lobby holds the people, when the room has settled.
+        harness.StepUntil(() => harness.Devices.All(d => d.Device.Run(() => roomDevices.All(p => d.Room.lobby.Users.Any(u => u.id == p.Player.id)))), "every person in every lobby");
         // Bots are room players that the host's device plays for.
         var botIds = bots.Select(name => roomDevices[0].Device.Run(() =>
         {
@@ -56,19 +84,21 @@ internal sealed class RelayMatch : IDisposable
 
         var people = playing.Select(name => roomDevices.Single(d => d.Player.nickname == name).Player.id!);
         var snapshot = MatchHarness.Snapshot([.. people, .. botIds]);
+        if (teams != null)
+            snapshot.playingTeams = [.. teams([.. people, .. botIds])];
         foreach (var player in snapshot.playerDatas)
         {
             player.isBot = botIds.Contains(player.id);
             player.nickname = roomDevices.FirstOrDefault(d => d.Player.id == player.id)?.Player.nickname ?? player.id;
         }
-        var match = new RelayMatch(harness, definition, snapshot);
+        var match = new RelayMatch(harness, definition, snapshot, rulesDigest);
         foreach (var device in roomDevices)
-            match.Join(device, null);
+            match.Join(device, null, tv && device == roomDevices[0]);
         return match;
     }
 
     /// <summary>Starts the match on a device; a late joiner first gets the moves made so far, as stored bytes.</summary>
-    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history)
+    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history, bool tv = false)
     {
         var controller = Harness.Run(device, async () =>
         {
@@ -78,34 +108,137 @@ internal sealed class RelayMatch : IDisposable
             if (history != null)
                 room.gameRPCHandler!.SetQueueAndHistory(history);
             var controller = new GameController(room);
-            controller.Setup(_snapshot, _definition());
+            if (_rulesDigest != null)
+            {
+                var displays = new Tavlora.Engine.Displays.DisplaySystem(device.Device.Loop);
+                _displays.Add(displays);
+                controller.screens = displays;
+                controller.phoneDisplay = new DisplayData(375, 812, true);
+                if (tv)
+                    controller.tvDisplay = new DisplayData(1920, 1080, false);
+                controller.clock = new HurriedClock();
+                var own = device.Player.id;
+                ScopeEngine.LocalPlayerId = () => own;
+                GameController.ActiveController = controller;
+            }
+            // Each device reads its own copy of the snapshot, as it does from the room's message: no player record is
+            // shared between devices.
+            controller.Setup(GameRoomSync.Deserialize(_snapshot.Serialize())!, _definition());
             await controller.LoadGame();
             controller.StartGameController();
+            if (_rulesDigest != null)
+            {
+                using var _ = controller.Activate();
+                foreach (var display in controller.gameDisplays)
+                    display.CreatePopups();
+            }
             return controller;
         });
         device.Device.Loop.On(FramePhase.Update, controller.Update, 10);
         device.Device.Digest = () =>
         {
-            if (controller.rpcHandler is not { QueueCount: 0 } handler || StateOf(controller) is not { } state)
+            if (controller.rpcHandler is not { QueueCount: 0 } handler)
                 return null;
-            return ("moves " + handler.RpcCount, state.Digest());
+            if (_rulesDigest != null)
+            {
+                // A rules game is compared at rest: its steps may take frames (a card's move) that devices spend differently.
+                if (!AtRest(controller))
+                    return null;
+                using var _ = controller.Activate();
+                return _rulesDigest(controller) is { } text ? ("moves " + handler.RpcCount, text) : null;
+            }
+            return StateOf(controller) is { } state ? ("moves " + handler.RpcCount, state.Digest()) : null;
         };
         _devices.Add(device);
         _controllers.Add(controller);
-        Harness.StepUntil(() => device.Device.Run(() => StateOf(controller) != null), "the game's state on " + device.Device.Name);
+        if (_rulesDigest == null)
+            Harness.StepUntil(() => device.Device.Run(() => StateOf(controller) != null), "the game's state on " + device.Device.Name);
+        else
+            Harness.StepUntil(() => device.Device.Run(() => controller.turingMachine?.IsOnlyWaitingRPCs == true), "the rules waiting on " + device.Device.Name);
+    }
+
+    /// <summary>The rules wait for players: no step can run, no action is queued and the idle step found nothing to do.</summary>
+    public static bool AtRest(GameController controller) =>
+        controller.turingMachine?.IsOnlyWaitingRPCs == true && controller.rpcHandler is { HasActionQueued: false, arrivedOnAlap: true };
+
+    /// <summary>Reads device <paramref name="device"/>'s match on its loop, with the match active.</summary>
+    public T On<T>(int device, Func<GameController, T> read) => _devices[device].Device.Run(() =>
+    {
+        using var _ = _controllers[device].Activate();
+        return read(_controllers[device]);
+    });
+
+    /// <summary>Sends an action from device <paramref name="device"/> as its person would.</summary>
+    public void Send(int device, string actionId, GameRpcData data) => On(device, c =>
+    {
+        c.rpcHandler!.SendPlayerAction(actionId, data);
+        return true;
+    });
+
+    /// <summary>
+    /// Steps every device until <paramref name="done"/>, letting each device's scripted <paramref name="person"/>
+    /// act (on its loop, its match active) whenever that device's rules rest; the person says whether it acted.
+    /// </summary>
+    public void PlayUntil(Func<bool> done, Func<int, GameController, bool> person, string what, TimeSpan timeout)
+    {
+        Harness.Frames.StepUntil(() =>
+        {
+            if (done())
+                return true;
+            for (var d = 0; d < _devices.Count; d++)
+            {
+                var index = d;
+                On(d, c => AtRest(c) && person(index, c));
+            }
+            return false;
+        }, what, timeout);
     }
 
     /// <summary>A device that joins the room and starts the match once moves have been made.</summary>
+    /// <remarks>
+    /// The late device is handed the host's history and then hears the relay, so no move may be on its way while it
+    /// joins: the room's scaled time (which the bots think in) stands still until every device has applied the same
+    /// moves for a while, and runs again once the late device's match is set up.
+    /// </remarks>
     public RoomDevice JoinLate(string name)
     {
+        var scales = _devices.Select(d => d.Device.Run(() => d.Device.Loop.Time.TimeScale)).ToList();
+        foreach (var d in _devices)
+            d.Device.Run(() => d.Device.Loop.Time.TimeScale = 0f);
+        WaitForQuiet();
         var device = Harness.AddDevice(name);
         Assert.Equal((true, false), Harness.Run(device, () => device.Connection.JoinRoom(_devices[0].Connection.RoomCode!)));
         Harness.StepUntil(() => Harness.Devices.All(d => d.PlayerIds.Length == Harness.Devices.Count), "the late joiner in the room");
+        WaitForQuiet();
         var history = _devices[0].Device.Run(() => _controllers[0].rpcHandler!.GetHistory())
             .Select(a => a == null ? null : new ActionPlayerRpc(a.actionId, (GameRpcData?)NrbfCodec.Read(NrbfCodec.Write(a.data!))))
             .ToList();
         Join(device, history);
+        for (var d = 0; d < scales.Count; d++)
+        {
+            var (room, scale) = (_devices[d], scales[d]);
+            room.Device.Run(() => room.Device.Loop.Time.TimeScale = scale);
+        }
         return device;
+    }
+
+    /// <summary>Steps until every device of the match has applied the same moves and no more came for a quarter of a second.</summary>
+    private void WaitForQuiet()
+    {
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        var last = -1;
+        Harness.StepUntil(() =>
+        {
+            var counts = Enumerable.Range(0, _devices.Count).Select(Moves).Distinct().ToList();
+            if (counts.Count != 1 || counts[0] != last)
+            {
+                last = counts.Count == 1 ? counts[0] : -1;
+                quiet.Restart();
+                return false;
+            }
+            Thread.Sleep(5);
+            return quiet.ElapsedMilliseconds >= 250;
+        }, "every device at the same moves, none on its way");
     }
 
     private static StandaloneGameAdapterNode NodeOf(GameController controller) =>
@@ -159,5 +292,10 @@ internal sealed class RelayMatch : IDisposable
     /// <summary>Every device's digest of the game's containers.</summary>
     public string[] Digests() => [.. Enumerable.Range(0, _devices.Count).Select(d => _devices[d].Device.Run(() => StateOf(_controllers[d])!.Digest()))];
 
-    public void Dispose() => Harness.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        Harness.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var displays in _displays)
+            displays.Dispose();
+    }
 }

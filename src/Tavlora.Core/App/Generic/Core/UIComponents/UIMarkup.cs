@@ -11,6 +11,31 @@ public static class UIMarkup
     /// <summary>The registry the elements clone their documents with.</summary>
     public static MarkupRegistry Registry { get; } = Build();
 
+    /// <summary>
+    /// Files every markup document and style sheet under <paramref name="folder"/> (in ordinal order of their paths)
+    /// as a built-in of <paramref name="group"/>, under <paramref name="prefix"/> and its path there with '/'
+    /// separators; a key the assets already hold keeps its asset. False when the folder is missing.
+    /// </summary>
+    public static bool RegisterDocuments(Tavlora.Engine.Assets.AssetLoader loader, string folder, string prefix, string group)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (!Directory.Exists(folder))
+            return false;
+        lock (loader)
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (!file.EndsWith(".xml", StringComparison.Ordinal) && !file.EndsWith(".css", StringComparison.Ordinal))
+                    continue;
+                var key = prefix + Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (loader.Catalogue.Find(key) != null)
+                    continue;
+                loader.RegisterBuiltIn(key, new Tavlora.Engine.Assets.TextAsset(key, System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(file))), group);
+            }
+        }
+        return true;
+    }
+
     private static MarkupRegistry Build()
     {
         var registry = new MarkupRegistry();

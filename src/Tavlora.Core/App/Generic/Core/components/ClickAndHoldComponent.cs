@@ -41,27 +41,38 @@ public class ClickAndHoldComponent : ClickableComponent
     }
 }
 
-/// <summary>A click-and-hold clickable with a payload: the hold starts 0.25 s into the press, and a click during a hold is ignored.</summary>
+/// <summary>
+/// A click-and-hold clickable with a payload: the hold starts 0.25 s into the press, and a click during a hold, or
+/// ending a press that became a hold, is ignored (a press reports a tap or a hold, never both).
+/// </summary>
 public class ClickAndHoldComponent<T> : ClickAndHoldComponent
 {
     public T ClickParam = default!;
     public new EventTrigger<T> OnClicked = new();
     public EventTrigger<T> OnHoldStart = new();
+    public bool heldThisPress;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        heldThisPress = false;
+        base.OnPointerDown(eventData);
+    }
 
     protected override void LateUpdate()
     {
         base.LateUpdate();
         if (State == ComponentState.OnPress && !isHolding && (Now - startClickTime).TotalSeconds > kHoldTime)
         {
-            OnHoldStart.Trigger(ClickParam);
             isHolding = true;
+            heldThisPress = true;
+            OnHoldStart.Trigger(ClickParam);
         }
     }
 
     public override void OnPointerClick(PointerEventData eventData)
     {
         eventData.Use();
-        if (isHolding)
+        if (isHolding || heldThisPress)
             return;
         startClickTime = Now;
         if (ClickParam != null)

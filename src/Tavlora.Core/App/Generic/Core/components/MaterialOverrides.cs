@@ -19,6 +19,15 @@ public sealed class AppVfx
 
     public static bool CanRunVfx(object? visualEffect) => !IsOpenGl() && AppQuality.QualityIsHigh();
 
+    /// <summary>Plays a visual effect when the policy allows it (its parameters stay as written either way); true when played.</summary>
+    public static bool Play(VisualEffect? effect)
+    {
+        if (effect == null || !CanRunVfx(effect))
+            return false;
+        effect.Play();
+        return true;
+    }
+
     /// <summary>True unless the device draws through Direct3D 11 or 12, Metal or Vulkan.</summary>
     public static bool IsOpenGl() => GraphicsInterface.Current is not (GraphicsDeviceType.Direct3D11 or GraphicsDeviceType.Direct3D12
         or GraphicsDeviceType.Metal or GraphicsDeviceType.Vulkan);

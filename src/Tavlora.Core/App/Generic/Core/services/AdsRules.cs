@@ -71,20 +71,21 @@ public static class AdsRules
         });
     }
 
-    /// <summary>Shows the after-match interstitial when the room's game gets ads and the cooldown has passed.</summary>
     /// <summary>
     /// The after-match ad timer, started with every match: once the ad cool-down of the server configuration has
     /// passed, the after-match interstitial is loaded while the room still plays, so that it is ready at the end.
     /// </summary>
     public static async Task LoadAfterMatchAdWithDelay()
     {
+        // Even without a cool-down the room is asked on a later frame: the match start that starts the timer may not
+        // have marked the room playing yet.
         var seconds = Math.Max(0, Config.interstitialAdCooldownInSeconds);
-        if (seconds > 0)
-            await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromSeconds(seconds), unscaled: true);
+        await Tavlora.Engine.Loop.Awaitables.Delay(TimeSpan.FromSeconds(seconds), unscaled: true);
         if (AppRoom.Instance.roomState == RoomState.Playing)
             AppAds.Instance.LoadAd(AdPlacement.AfterMatch, AdType.Interstitial).LogAndForget();
     }
 
+    /// <summary>Shows the after-match interstitial when the room's game gets ads and the cooldown has passed.</summary>
     public static async Task ShowAdAfterMatchIfCan()
     {
         var room = AppRoom.Instance;

@@ -30,6 +30,9 @@ public sealed partial class AppDeepLink
 
     private void StampTicket(string url) => _lastTicketOfLink[url] = Services.Now();
 
+    /// <summary>Gives one unit of the item to the local player (a ticket is activated) with the gain feedback; false when nothing was given.</summary>
+    public Task<bool> GiveItem(string itemId) => Services.GiveItem(itemId);
+
     private async Task<bool> HandleTicketDeepLink(string link)
     {
         await Services.WaitForWallet();

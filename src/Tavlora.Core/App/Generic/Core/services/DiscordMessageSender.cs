@@ -34,19 +34,22 @@ public static class DiscordMessageSender
     public static void SendMessage(string message, byte[]? file, string? webhook, string? thread) =>
         PostMessage(message, file, webhook, thread).LogAndForget();
 
-    /// <summary>Posts the message (and the file as "logs.csv") to the webhook; a missing webhook sends nothing and warns.</summary>
-    public static async Task PostMessage(string message, byte[]? file, string? webhookUrl, string? threadId)
+    /// <summary>
+    /// Posts the message (and the file as "logs.csv") to the webhook; true when the webhook accepted it. A missing
+    /// webhook sends nothing and warns.
+    /// </summary>
+    public static async Task<bool> PostMessage(string message, byte[]? file, string? webhookUrl, string? threadId)
     {
         ArgumentNullException.ThrowIfNull(message);
         if (string.IsNullOrWhiteSpace(webhookUrl))
         {
             Log.Warning("No webhook is configured: the message to discord was not sent.");
-            return;
+            return false;
         }
         if (!Uri.TryCreate(webhookUrl, UriKind.Absolute, out var hook) || (hook.Scheme != Uri.UriSchemeHttps && hook.Scheme != Uri.UriSchemeHttp) || hook.Query.Length > 0)
         {
             Log.Warning("The configured webhook is not a web address: the message to discord was not sent.");
-            return;
+            return false;
         }
         var address = new Uri(hook.AbsoluteUri + "?thread_id=" + Uri.EscapeDataString(threadId ?? ""));
         using var form = new MultipartFormDataContent();
@@ -61,13 +64,17 @@ public static class DiscordMessageSender
         {
             using var response = await Http.PostAsync(address, form);
             if (response.IsSuccessStatusCode)
+            {
                 Log.Info("Sent a message to discord");
-            else
-                Log.Error("Failed to send a message to discord: " + (int)response.StatusCode + " " + response.ReasonPhrase);
+                return true;
+            }
+            Log.Error("Failed to send a message to discord: " + (int)response.StatusCode + " " + response.ReasonPhrase);
+            return false;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
             Log.Error("Failed to send a message to discord: " + e.GetType().Name);
+            return false;
         }
     }
 

@@ -39,9 +39,6 @@ public class LongPressButtonWidget : ButtonWidget
     [VisualField]
     public bool HideButtonText { get; set; }
 
-    [VisualField]
-    public string TooltipOverride { get; set; } = string.Empty;
-
     public override float contentAspect => 1f;
 
     private float Now => Loop.Time.ElapsedSeconds;
@@ -185,7 +182,7 @@ public class LongPressButtonWidget : ButtonWidget
     {
         if (block is not WidgetBlock widgetBlock)
             return false;
-        var text = !string.IsNullOrEmpty(TooltipOverride) ? TooltipOverride : widgetBlock.tooltip?.value ?? string.Empty;
+        var text = !string.IsNullOrEmpty(tooltipOverride) ? tooltipOverride : widgetBlock.tooltip?.value ?? string.Empty;
         if (string.IsNullOrEmpty(text))
             return false;
         ShowHint(text);

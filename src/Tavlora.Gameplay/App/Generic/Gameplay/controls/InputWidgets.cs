@@ -81,6 +81,8 @@ public class InputTextWidget : WidgetPresenter
         });
         sendImage = ControlParts.Image(container, "SendButton", new Vector2(0.75f, 0f), Vector2.One);
         sendLabel = ControlParts.Label(sendImage.SceneObject, "SendText");
+        if (sendLabel.textMesh is { } mesh)
+            mesh.FontSize = 20f;
         sendButton = sendImage.SceneObject.AddComponent<ClickableComponent>();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
@@ -58,10 +59,13 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
         RebuildColumn();
     }
 
-    /// <summary>The least template: a title on top and the column below.</summary>
+    /// <summary>The least template: a plate, a title on top and the column below.</summary>
     protected virtual void BuildParts()
     {
+        ControlParts.Child<Image>(SceneObject, "Background", i => { i.Color = AppColor.GetColor(AppColorsEnum.white100); i.CornerRadius = 16f; });
         titleLabel = ControlParts.Label(SceneObject, "Title", new Vector2(0f, 0.85f), Vector2.One);
+        if (titleLabel.textMesh is { } mesh)
+            mesh.FontSize = 24f;
         EnsureHolder();
     }
 
@@ -69,7 +73,7 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
     {
         if (buttonsHolder != null)
             return buttonsHolder;
-        buttonsHolder = new LayoutContainer { name = "Buttons", group = new VerticalLayoutGroup { Spacing = 10f, ChildControlHeight = false } };
+        buttonsHolder = new LayoutContainer { name = "Buttons", group = new VerticalLayoutGroup { Spacing = 10f, ChildControlHeight = false, ChildForceExpandWidth = true } };
         buttonsHolder.SetParent(this);
         if (buttonsHolder.Rect is { } rect)
             rect.AnchorMax = new Vector2(1f, 0.85f);

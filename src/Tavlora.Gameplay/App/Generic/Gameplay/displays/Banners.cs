@@ -105,13 +105,35 @@ public class AnimaYourTurn(string template, GameDisplayController? display) : Sk
         gameController ??= GameController.ActiveController;
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        iconHolder = borderColor = boxColor = null;
+        textHolder = null;
+    }
+
+    /// <summary>Makes the card, the bordered avatar and the text when the flash first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (textHolder != null || Rect is not { } root)
+            return;
+        boxColor = CueParts.Card(root, DisplayParts.Palette(AppColorsEnum.darkBlue));
+        borderColor = CueParts.Icon(root, "Border");
+        borderColor.PreserveAspect = false;
+        borderColor.CornerRadius = 100f;
+        iconHolder = DisplayParts.Picture(root, "Icon", new Vector2(0.11f, 0.45f), new Vector2(0.27f, 0.55f), Color.White);
+        iconHolder.Enabled = false;
+        textHolder = CueParts.Text(root, "Text", 0.42f, 0.58f, 32f);
+        textHolder.Text = new LocalizedString("your_turn").value;
+    }
+
     protected override void Prepare(object?[]? parameters)
     {
         if (parameters is not [bool, List<string> { Count: > 0 }, ..])
             return;
         var local = LocalPlayer;
-        if (iconHolder != null)
-            iconHolder.Sprite = DisplayParts.Avatar(local?.avatarImageName);
+        CueParts.ShowPicture(iconHolder, DisplayParts.Avatar(local?.avatarImageName));
         if (gameController is { HasTeams: true } match && match.GetTeam(local?.teamId) is { } team)
         {
             shownTeamColor = team.teamColor;
@@ -161,6 +183,30 @@ public class YourTurnGeneric_TV(string template, GameDisplayController? display)
         gameController ??= GameController.ActiveController;
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        playerBorder = null;
+        playerBorderHolder = null;
+        boxColor = null;
+        textHolder = null;
+        borderColors = new List<AppColor>();
+    }
+
+    /// <summary>Makes the card, a row of bordered avatars with its first border and the text when the card first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (textHolder != null || Rect is not { } root)
+            return;
+        boxColor = CueParts.Card(root, DisplayParts.Palette(AppColorsEnum.darkBlue));
+        var holder = DisplayParts.Element(root, "PlayerBorders", new Vector2(0.08f, 0.43f), new Vector2(0.45f, 0.57f));
+        holder.SceneObject.AddComponent<HorizontalLayoutGroup>(g => { g.Spacing = 6f; g.ChildControlWidth = false; g.ChildControlHeight = false; });
+        playerBorderHolder = holder.SceneObject;
+        playerBorder = CueParts.Border(playerBorderHolder);
+        textHolder = DisplayParts.Label(root, "Text", new Vector2(0.46f, 0.42f), new Vector2(0.92f, 0.58f), 26f, Color.White);
+    }
+
     protected override void Prepare(object?[]? parameters)
     {
         if (parameters is not [bool, List<string> { Count: > 0 } ids, ..] || gameController is not { } match)
@@ -191,7 +237,9 @@ public class YourTurnGeneric_TV(string template, GameDisplayController? display)
     }
 
     private AvatarBorder? CloneBorder() =>
-        playerBorderToClone != null && playerBorderHolder != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<AvatarBorder>() : null;
+        playerBorderHolder == null ? null
+        : playerBorderToClone != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<AvatarBorder>()
+        : CueParts.Border(playerBorderHolder);
 }
 
 /// <summary>The nudge shown when the players the rules wait for stay idle: a text typed in, chosen by the display it is on.</summary>
@@ -233,7 +281,39 @@ public class Generic_IdleNotification(string template, GameDisplayController? di
         tweener?.Kill();
     }
 
-    protected override void Prepare(object?[]? parameters) => selectedText = ChooseText(parameters);
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        typewriter = null;
+        textBody = null;
+        decoration = null;
+        tweener = null;
+    }
+
+    /// <summary>Makes the card with its typed text and a decoration when the nudge first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (typewriter != null || Rect is not { } root)
+            return;
+        var body = DisplayParts.Element(root, "TextBody", CueParts.CardMin, CueParts.CardMax);
+        body.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.darkBlue); i.CornerRadius = 24f; });
+        var label = DisplayParts.Label(body, "Text", new Vector2(0.2f, 0f), new Vector2(0.96f, 1f), 26f, Color.White);
+        typewriter = label.SceneObject.AddComponent<TypewriterText>();
+        textBody = body;
+        var deco = DisplayParts.Picture(body, "Decoration", new Vector2(0.03f, 0.2f), new Vector2(0.17f, 0.8f), DisplayParts.Palette(AppColorsEnum.yellow));
+        deco.PreserveAspect = false;
+        deco.CornerRadius = 100f;
+        decoration = (RectTransform)deco.SceneObject.Transform;
+    }
+
+    protected override void Prepare(object?[]? parameters)
+    {
+        selectedText = ChooseText(parameters);
+        // A template without an animation has no event to start the typing: it starts with the play.
+        if (HasSceneObject && !IsDestroyed && SceneObject.GetComponent<AnimatorComponent>() == null)
+            BeginText();
+    }
 
     /// <summary>The nudge's text: on the phone the idle action's text (a random main key without one), on the second display a random key naming the idle players.</summary>
     public LocalizedString? ChooseText(object?[]? parameters)
@@ -281,13 +361,33 @@ public class BannerGeneric(string template, GameDisplayController? display) : An
     public override void OnSetup()
     {
         base.OnSetup();
-        if (iconHolder != null)
-            iconHolder.Sprite = playerSprite;
+        CueParts.ShowPicture(iconHolder, playerSprite);
         if (nameHolder != null)
             nameHolder.Text = playerName ?? string.Empty;
         if (textHolder != null)
             textHolder.Text = new LocalizedString(displayText ?? string.Empty).value;
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        iconHolder = null;
+        nameHolder = textHolder = null;
+    }
+
+    /// <summary>Makes the card, the picture, the name and the text when the banner first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (textHolder != null || Rect is not { } root)
+            return;
+        CueParts.Card(root, DisplayParts.Palette(AppColorsEnum.darkBlue));
+        iconHolder = CueParts.Icon(root);
+        nameHolder = CueParts.Text(root, "Name", 0.5f, 0.58f, 22f);
+        textHolder = CueParts.Text(root, "Text", 0.42f, 0.5f, 26f);
+    }
+
+    public override Task PlayAnimation(float speed, object?[]? parameters) => CueParts.Hold(this, base.PlayAnimation(speed, parameters), speed);
 }
 
 /// <summary>A team's banner: its picture, name, a text and its points as given, tinted with the team's colour.</summary>
@@ -310,8 +410,7 @@ public class BannerTeamPoints(string template, GameDisplayController? display) :
         base.OnSetup();
         if (!string.IsNullOrEmpty(teamId) && (gameController ?? GameController.ActiveController)?.GetTeam(teamId) is { } team)
             bannerColor = team.teamColor;
-        if (iconHolder != null)
-            iconHolder.Sprite = teamSprite;
+        CueParts.ShowPicture(iconHolder, teamSprite);
         if (nameHolder != null)
             nameHolder.Text = teamName ?? string.Empty;
         if (textHolder != null)
@@ -321,6 +420,30 @@ public class BannerTeamPoints(string template, GameDisplayController? display) :
         foreach (var element in color_elements)
             element.Color = bannerColor.color;
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        iconHolder = null;
+        nameHolder = textHolder = pointsHolder = null;
+        color_elements = new List<Image>();
+    }
+
+    /// <summary>Makes the card in the banner's colour, the picture, the name, the text and the points when the banner first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (textHolder != null || Rect is not { } root)
+            return;
+        color_elements.Add(CueParts.Card(root, bannerColor.color));
+        iconHolder = CueParts.Icon(root);
+        iconHolder.Enabled = false;
+        nameHolder = DisplayParts.Label(root, "Name", new Vector2(0.3f, 0.5f), new Vector2(0.7f, 0.58f), 22f, Color.White);
+        textHolder = DisplayParts.Label(root, "Text", new Vector2(0.3f, 0.42f), new Vector2(0.7f, 0.5f), 22f, Color.White);
+        pointsHolder = DisplayParts.Label(root, "Points", new Vector2(0.7f, 0.42f), new Vector2(0.92f, 0.58f), 32f, Color.White);
+    }
+
+    public override Task PlayAnimation(float speed, object?[]? parameters) => CueParts.Hold(this, base.PlayAnimation(speed, parameters), speed);
 }
 
 /// <summary>A banner with a localised message on a coloured background.</summary>
@@ -337,6 +460,94 @@ public class GenericMessageBanner(string template, GameDisplayController? displa
         textComponent?.SetText(new LocalizedString(message ?? string.Empty));
         if (bannerBg != null)
             bannerBg.Color = bannerColor;
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        textComponent = null;
+        bannerBg = null;
+    }
+
+    /// <summary>Makes the background card and the message when the banner first joins a display.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (textComponent != null || Rect is not { } root)
+            return;
+        bannerBg = CueParts.Card(root, bannerColor);
+        var label = DisplayParts.Label(root, "Message", new Vector2(0.1f, 0.42f), new Vector2(0.9f, 0.58f), 28f, Color.White);
+        textComponent = label.SceneObject.AddComponent<TextComponent>(t =>
+        {
+            t.textMesh = label;
+            t.hasCustomColor = true;
+            t.customTextColor = (255, 255, 255, 255);
+        });
+    }
+
+    public override Task PlayAnimation(float speed, object?[]? parameters) => CueParts.Hold(this, base.PlayAnimation(speed, parameters), speed);
+}
+
+/// <summary>
+/// The least templates of the turn animations and the banners: a card across the middle of the display with a
+/// picture on its left and its texts beside it, made when the animation first joins a display and its template
+/// gave none. A banner made so has no animation of its own and stays for a while after its play starts.
+/// </summary>
+internal static class CueParts
+{
+    /// <summary>How long a banner without an animation of its own stays on screen, in game time at speed 1.</summary>
+    public const float BannerSeconds = 1.5f;
+
+    public static readonly Vector2 CardMin = new(0.06f, 0.42f);
+    public static readonly Vector2 CardMax = new(0.94f, 0.58f);
+
+    public static Image Card(RectTransform root, Color colour)
+    {
+        var card = DisplayParts.Picture(root, "Box", CardMin, CardMax, colour);
+        card.PreserveAspect = false;
+        card.CornerRadius = 24f;
+        return card;
+    }
+
+    /// <summary>A picture in the card's left end, hidden while it has none.</summary>
+    public static Image Icon(RectTransform root, string name = "Icon") =>
+        DisplayParts.Picture(root, name, new Vector2(0.1f, 0.44f), new Vector2(0.28f, 0.56f), Color.White);
+
+    public static CanvasText Text(RectTransform root, string name, float fromY, float toY, float size) =>
+        DisplayParts.Label(root, name, new Vector2(0.3f, fromY), new Vector2(0.92f, toY), size, Color.White);
+
+    /// <summary>Shows a picture only when it has one to show.</summary>
+    public static void ShowPicture(Image? image, Sprite? sprite)
+    {
+        if (image == null)
+            return;
+        image.Sprite = sprite;
+        image.Enabled = sprite != null;
+    }
+
+    /// <summary>An avatar in a round frame, under a layout holder.</summary>
+    public static AvatarBorder Border(SceneObject holder)
+    {
+        var element = Canvas.CreateElement("PlayerBorder", (RectTransform)holder.Transform);
+        element.SizeDelta = new Vector2(72f, 72f);
+        var frame = element.SceneObject.AddComponent<Image>(i => { i.Color = Color.White; i.CornerRadius = 100f; });
+        var avatar = DisplayParts.Picture(element, "Avatar", new Vector2(0.1f), new Vector2(0.9f), Color.White);
+        var border = element.SceneObject.AddComponent<AvatarBorder>(b => { b.frame = frame; b.avatarImage = avatar; });
+        holder.GetComponent<LayoutGroup>()?.Arrange();
+        return border;
+    }
+
+    /// <summary>The play of a banner: its template's animation when it has one, else a stay of <see cref="BannerSeconds"/>.</summary>
+    public static async Task Hold(AnimationPresenter banner, Task play, float speed)
+    {
+        var animated = banner.HasSceneObject && !banner.IsDestroyed && banner.SceneObject.GetComponent<AnimatorComponent>() != null;
+        if (animated || !banner.HasSceneObject || banner.IsDestroyed)
+        {
+            await play;
+            return;
+        }
+        await play;
+        await Awaitables.Delay(BannerSeconds / Math.Clamp(speed, 1f, 1.4f), loop: banner.Loop);
     }
 }
 

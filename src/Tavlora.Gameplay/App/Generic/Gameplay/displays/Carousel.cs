@@ -79,6 +79,67 @@ public class PlayerCarouselWidget : WidgetPresenter
         currentIndex = -1;
         _scrollAttached = false;
         _repo = null;
+        leftButton = rightButton = null;
+        turnIndicator = null;
+        objectsToHide = new List<SceneObject>();
+    }
+
+    /// <summary>The share of the carousel's width each arrow takes, either side of the row.</summary>
+    public const float ArrowWidth = 0.08f;
+
+    /// <summary>The share of the row's height under the badges where the turn indicator runs.</summary>
+    public const float IndicatorHeight = 0.14f;
+
+    /// <summary>
+    /// Makes the arrows either side of the row (shown while interaction is on) and the turn indicator under it when
+    /// the carousel first joins a scene and its template gave none.
+    /// </summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!IsInScene || leftButton != null || turnIndicator != null || !row.IsInScene)
+            return;
+        foreach (var (side, from) in new[] { ("Left", 0f), ("Right", 1f - ArrowWidth) })
+        {
+            var arrow = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<Image>(SceneObject, side + "Arrow",
+                i => { i.Color = AppColor.GetColor(AppColorsEnum.white100); i.CornerRadius = 100f; }, new Vector2(from, 0.35f), new Vector2(from + ArrowWidth, 0.65f));
+            var button = arrow.SceneObject.AddComponent<ClickableComponent>();
+            if (side == "Left")
+                leftButton = button;
+            else
+                rightButton = button;
+            objectsToHide.Add(arrow.SceneObject);
+        }
+        var indicator = Canvas.CreateElement("TurnIndicator", (RectTransform)row.SceneObject.Transform);
+        indicator.AnchorMin = Vector2.Zero;
+        indicator.AnchorMax = new Vector2(0f, IndicatorHeight);
+        indicator.SizeDelta = new Vector2(48f, 0f);
+        indicator.SceneObject.AddComponent<Image>(i => { i.Color = AppColor.GetColor(AppColorsEnum.yellow); i.CornerRadius = 6f; });
+        turnIndicator = indicator;
+        turnIndicator.SceneObject.SetActive(useTurnIndicator);
+    }
+
+    /// <summary>The shown badges share the row between the arrows, in list order, above the turn indicator's lane.</summary>
+    public override ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData? targetTransformData)
+    {
+        if (targetTransformData == null)
+            return null;
+        var position = -1;
+        for (var i = 0; i < playersIds.Count && position < 0; i++)
+        {
+            if (widgetsList.TryGetValue(playersIds[i], out var badge) && ReferenceEquals(badge, child))
+                position = i;
+        }
+        if (position < 0)
+            return base.GetChildTransformData(child, targetTransformData);
+        var width = (1f - 2f * ArrowWidth) / playersIds.Count;
+        return new ContainerTransformData
+        {
+            position = new Vector3(ArrowWidth + width * position, IndicatorHeight, 0f),
+            size = new Vector2(width, 1f - IndicatorHeight),
+            rotation = Quaternion.Identity,
+            anchorType = AnchorPosition.BottomLeft,
+        };
     }
 
     public override void OnSetAndStarted()
@@ -130,6 +191,7 @@ public class PlayerCarouselWidget : WidgetPresenter
             return;
         playersIds = ListOf(listName);
         UpdateChildren();
+        UpdateTransformState();
     }
 
     /// <summary>Puts the shown badges in the row in list order and parks the others.</summary>
@@ -264,6 +326,30 @@ public class PlayerTurnDisplay : RankPlayerWidget
 {
     public OwnerImageComponent? ownerImage;
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        ownerImage = null;
+    }
+
+    /// <summary>Makes the owner image (a plate in the badge's colour, the avatar over the name) when the badge first joins a scene.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!IsInScene || ownerImage != null)
+            return;
+        var plate = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<Image>(SceneObject, "Background", i => i.CornerRadius = 12f);
+        var avatar = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<Image>(plate.SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.95f));
+        var name = DisplayParts.Label((RectTransform)plate.SceneObject.Transform, "Name", Vector2.Zero, new Vector2(1f, 0.3f), 16f, AppColor.GetColor(AppColorsEnum.text500));
+        ownerImage = plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        {
+            o.bgImage = plate;
+            o.imageComponent = avatar;
+            o.nicknameLabel = name;
+        });
+        UpdatePresenter();
+    }
+
     /// <summary>What the owner image was given last: the avatar (by name, or the picture) and the name.</summary>
     public (string? avatarName, Tavlora.Engine.Graphics.Sprite? picture, string? name)? ownerSetup { get; private set; }
 
@@ -285,6 +371,9 @@ public class PlayerTurnDisplay : RankPlayerWidget
             ownerImage.Setup(avatar, shown, colours, false);
         else
             ownerImage.Setup(picture, shown, colours, false);
+        // A badge without a picture shows its plate and name, not an empty frame.
+        if (ownerImage.imageComponent is { } face)
+            face.Enabled = face.Sprite != null;
     }
 
     public override void ToggleHighlight(bool value)

@@ -250,6 +250,7 @@ public class ImageWidget : WidgetPresenter
     private bool _flip;
     private bool _reverse;
     private bool _ignoreRaycast;
+    private bool _envelope;
     private Tween? _colorTween;
     private Tween? _fade;
     private Vector3 _scale = Vector3.One;
@@ -295,6 +296,7 @@ public class ImageWidget : WidgetPresenter
                 imageHolder.Type = sliced ? ImageType.Sliced : ImageType.Simple;
                 imageHolder.Enabled = true;
             }
+            UpdateAspectRatioFitter();
         }
     }
 
@@ -360,8 +362,20 @@ public class ImageWidget : WidgetPresenter
         }
     }
 
+    /// <summary>When set, the image covers the widget's whole rectangle at its aspect instead of fitting inside it.</summary>
     [VisualField]
-    public bool EnvelopeParent { get; set; }
+    public bool EnvelopeParent
+    {
+        get => _envelope;
+        set
+        {
+            _envelope = value;
+            if (!value)
+                return;
+            aspectMode = AspectMode.EnvelopeParent;
+            UpdateAspectRatioFitter();
+        }
+    }
 
     private void Flip()
     {
@@ -419,6 +433,7 @@ public class ImageWidget : WidgetPresenter
     {
         base.OnInstantiated();
         imageHolder = null;
+        aspectRatioFitter = null;
     }
 
     /// <summary>Makes the image when the widget first joins a scene, then shows the image and the colour it holds.</summary>
@@ -429,6 +444,8 @@ public class ImageWidget : WidgetPresenter
             return;
         imageHolder = ControlParts.Child<Image>(SceneObject, "Image", i => i.PreserveAspect = keepAspect);
         imageHolder.Color = shownColor;
+        aspectRatioFitter = imageHolder.SceneObject.AddComponent<AspectRatioFitter>();
+        UpdateAspectRatioFitter();
         if (_image != null)
             image = _image;
         else

@@ -35,7 +35,7 @@ public static class DisplaysModule
         [nameof(ReadyPlayerWidget)] = static () => new ReadyPlayerWidget(),
         [nameof(ConditionPlayerWidget)] = static () => new ConditionPlayerWidget(),
         [nameof(SimpleOwnerWidget)] = static () => new SimpleOwnerWidget(),
-        [nameof(PlayerCarouselWidget)] = static () => new PlayerCarouselWidget(),
+        [nameof(PlayerCarouselWidget)] = static () => new PlayerCarouselWidget { useTurnIndicator = true },
         [nameof(PlayerTurnDisplay)] = static () => new PlayerTurnDisplay(),
     };
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
@@ -99,6 +100,39 @@ public class TwoTeamsPointWidget : WidgetPresenter
                 part.Color = pair[1].color;
         }
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        leftImage = rightImage = null;
+        leftPoints = rightPoints = null;
+        sideA = new List<Graphic>();
+        sideB = new List<Graphic>();
+    }
+
+    /// <summary>Makes a plate, a picture and the points of each side when the widget first joins a scene, showing what it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!IsInScene || leftPoints != null || SceneObject.Transform is not RectTransform rect)
+            return;
+        for (var side = 0; side < 2; side++)
+        {
+            var from = side * 0.5f;
+            var plate = DisplayParts.Picture(rect, side == 0 ? "SideA" : "SideB", new Vector2(from, 0f), new Vector2(from + 0.5f, 1f), shownColors[side].color);
+            plate.PreserveAspect = false;
+            plate.CornerRadius = 12f;
+            (side == 0 ? sideA : sideB).Add(plate);
+            var picture = DisplayParts.Picture(rect, side == 0 ? "LeftImage" : "RightImage", new Vector2(from + (side == 0 ? 0.02f : 0.33f), 0.1f), new Vector2(from + (side == 0 ? 0.17f : 0.48f), 0.9f), Color.White);
+            var label = DisplayParts.Label(rect, side == 0 ? "LeftPoints" : "RightPoints", new Vector2(from + 0.1f, 0f), new Vector2(from + 0.4f, 1f), 28f, Color.White);
+            label.Text = shownPoints[side];
+            if (side == 0)
+                (leftImage, leftPoints) = (picture, label);
+            else
+                (rightImage, rightPoints) = (picture, label);
+        }
+        images = _images;
+    }
 }
 
 /// <summary>A two-team bar of turn circles: each turn taken colours the next neutral circle.</summary>
@@ -133,8 +167,46 @@ public class TwoTeamsRoundWidget : WidgetPresenter
         Created();
     }
 
+    /// <summary>
+    /// Makes the heading, a plate with the points of each side and four turn circles between them when the widget
+    /// first joins a scene, showing what it holds.
+    /// </summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!IsInScene || heading != null || SceneObject.Transform is not RectTransform rect)
+            return;
+        heading = DisplayParts.Label(rect, "Heading", new Vector2(0.25f, 0.6f), new Vector2(0.75f, 1f), 18f, Color.White);
+        heading.Text = headingText?.value ?? string.Empty;
+        leftHexagon = DisplayParts.Picture(rect, "LeftHexagon", Vector2.Zero, new Vector2(0.2f, 1f), _colors is { Count: >= 2 } ? _colors[0].color : Color.White);
+        rightHexagon = DisplayParts.Picture(rect, "RightHexagon", new Vector2(0.8f, 0f), Vector2.One, _colors is { Count: >= 2 } ? _colors[1].color : Color.White);
+        foreach (var plate in new[] { leftHexagon, rightHexagon })
+        {
+            plate.PreserveAspect = false;
+            plate.CornerRadius = 12f;
+        }
+        leftPoints = DisplayParts.Label((RectTransform)leftHexagon.SceneObject.Transform, "LeftPoints", Vector2.Zero, Vector2.One, 22f, Color.White);
+        rightPoints = DisplayParts.Label((RectTransform)rightHexagon.SceneObject.Transform, "RightPoints", Vector2.Zero, Vector2.One, 22f, Color.White);
+        leftPoints.Text = shownPoints[0];
+        rightPoints.Text = shownPoints[1];
+        var circles = Math.Max(circleColors.Count, 4);
+        turnCircles = new List<Image>();
+        for (var i = 0; i < circles; i++)
+        {
+            var from = 0.25f + 0.5f * i / circles;
+            var circle = DisplayParts.Picture(rect, "Turn" + i.ToString(CultureInfo.InvariantCulture), new Vector2(from + 0.01f, 0.05f), new Vector2(from + 0.5f / circles - 0.01f, 0.55f), neutralColor);
+            circle.PreserveAspect = false;
+            circle.CornerRadius = 100f;
+            turnCircles.Add(circle);
+        }
+        Apply();
+    }
+
     private void Created()
     {
+        heading = leftPoints = rightPoints = null;
+        leftHexagon = rightHexagon = null;
+        turnCircles = new List<Image>();
         circleColors = new List<Color>();
         ResetTurns();
         headingText = new LocalizedString("id_rodada");
@@ -238,10 +310,14 @@ public sealed class LeaderBoardLine
         }
     }
 
+    /// <summary>The number the line was last given.</summary>
+    public int ordinalIndex { get; private set; } = 1;
+
     public int Order
     {
         set
         {
+            ordinalIndex = value;
             ordinal = value.AddLocalizedOrdinal();
             ordinalColor = value == 1 ? firstColor : baseColor;
             crownShown = value == 1;
@@ -261,7 +337,10 @@ public sealed class LeaderBoardLine
         if (nicknameText != null)
             nicknameText.Text = nickname ?? string.Empty;
         if (avatar != null)
+        {
             avatar.Sprite = DisplayParts.Avatar(player?.avatarImageName);
+            avatar.Enabled = avatar.Sprite != null;
+        }
         Score = score;
         Order = order;
     }
@@ -307,29 +386,63 @@ public class LeaderBoardPresenter : WidgetPresenter
             {
                 if (player.id == null || lines.ContainsKey(player.id))
                     continue;
-                var line = MakeLine(player.id);
+                var line = new LeaderBoardLine();
+                DrawLine(line, player.id);
                 line.SetData(player, player.id, ScoreOf(player), 1);
                 lines[player.id] = line;
                 lineOrder.Add(line);
             }
+            PlaceLines();
         }
         base.OnSetAndStarted();
     }
 
-    private LeaderBoardLine MakeLine(string id)
+    /// <summary>Lines made before the board lay in a scene get their parts when it joins one, showing what they hold.</summary>
+    protected override void OnEnteredScene()
     {
-        var line = new LeaderBoardLine();
-        if (Rect is not { } root)
-            return line;
-        var row = DisplayParts.Element(root, "Line_" + id, new System.Numerics.Vector2(0f, 0f), new System.Numerics.Vector2(1f, 0f));
-        row.SizeDelta = new System.Numerics.Vector2(0f, 48f);
+        base.OnEnteredScene();
+        var match = MatchNames.MatchOf(this);
+        foreach (var line in lineOrder)
+        {
+            if (line.sceneObject != null || line.playerId is not { } id)
+                continue;
+            var (score, order) = (line.shownScore, line.ordinalIndex);
+            DrawLine(line, id);
+            line.SetData(match?.GetPlayer(id), id, int.TryParse(score, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0, order);
+        }
+        PlaceLines();
+    }
+
+    /// <summary>A line's parts: ordinal, crown, avatar, nickname and score across a row 48 units high.</summary>
+    private void DrawLine(LeaderBoardLine line, string id)
+    {
+        if (!IsInScene || Rect is not { } root)
+            return;
+        var row = DisplayParts.Element(root, "Line_" + id, new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(1f, 1f));
+        row.SizeDelta = new System.Numerics.Vector2(0f, LineHeight);
         line.sceneObject = row.SceneObject;
-        line.ordinalText = DisplayParts.Label(row, "ordinal", new(0f, 0f), new(0.15f, 1f), 22f, Color.White);
-        line.crown = DisplayParts.Picture(row, "crown", new(0.15f, 0.1f), new(0.25f, 0.9f), DisplayParts.Palette(AppColorsEnum.yellow));
-        line.avatar = DisplayParts.Picture(row, "avatar", new(0.25f, 0.05f), new(0.37f, 0.95f), Color.White);
-        line.nicknameText = DisplayParts.Label(row, "nickname", new(0.38f, 0f), new(0.8f, 1f), 22f, Color.White);
-        line.scoreText = DisplayParts.Label(row, "score", new(0.8f, 0f), new(1f, 1f), 22f, Color.White);
-        return line;
+        line.ordinalText = DisplayParts.Label(row, "ordinal", new(0f, 0f), new(0.2f, 1f), 18f, Color.White);
+        line.crown = DisplayParts.Picture(row, "crown", new(0.2f, 0.1f), new(0.28f, 0.9f), DisplayParts.Palette(AppColorsEnum.yellow));
+        line.crown.PreserveAspect = false;
+        line.crown.CornerRadius = 4f;
+        line.avatar = DisplayParts.Picture(row, "avatar", new(0.29f, 0.05f), new(0.4f, 0.95f), Color.White);
+        line.nicknameText = DisplayParts.Label(row, "nickname", new(0.41f, 0f), new(0.82f, 1f), 18f, Color.White);
+        line.scoreText = DisplayParts.Label(row, "score", new(0.82f, 0f), new(1f, 1f), 18f, Color.White);
+    }
+
+    private const float LineHeight = 48f;
+
+    /// <summary>The lines stand from the board's top down, in their order.</summary>
+    private void PlaceLines()
+    {
+        for (var i = 0; i < lineOrder.Count; i++)
+        {
+            if (lineOrder[i].sceneObject?.Transform is RectTransform row)
+            {
+                row.AnchoredPosition = new System.Numerics.Vector2(0f, -LineHeight / 2f - LineHeight * i);
+                row.SceneObject.SiblingIndex = i;
+            }
+        }
     }
 
     private int ScoreOf(PlayerData? player) =>
@@ -350,18 +463,9 @@ public class LeaderBoardPresenter : WidgetPresenter
             line.Score = ScoreOf(match?.GetPlayer(id));
             lineOrder.Remove(line);
             lineOrder.Insert(position, line);
-            if (line.sceneObject != null)
-                line.sceneObject.SiblingIndex = position;
             position++;
         }
-        if (Rect is { } root)
-        {
-            for (var i = 0; i < lineOrder.Count; i++)
-            {
-                if (lineOrder[i].sceneObject?.Transform is RectTransform row)
-                    row.AnchoredPosition = new System.Numerics.Vector2(0f, -24f - 48f * i);
-            }
-        }
+        PlaceLines();
     }
 }
 
@@ -463,6 +567,24 @@ public class PointsAndImageListWidget : PointsWidget
 
     [VisualAction]
     public void AddImage(Sprite? picture) => images = DisplayParts.AddImage(images, imagesList, picture);
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        imagesList = null;
+    }
+
+    /// <summary>Beside the plate and the points, makes the row of images when the widget first joins a scene, showing those it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!IsInScene || imagesList != null)
+            return;
+        var row = ControlParts.Child<HorizontalLayoutGroup>(SceneObject, "Images", g => g.Spacing = 4f, new Vector2(0.45f, 0.1f), new Vector2(0.98f, 0.9f));
+        imagesList = row.SceneObject.AddComponent<ImagesListComponent>(l => l.imagesHolder = row);
+        foreach (var picture in images)
+            imagesList.AddImage(picture);
+    }
 
     [VisualAction]
     public void ClearImages() => images = DisplayParts.ClearImages(imagesList);

@@ -170,7 +170,7 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
 
     private void SpawnPlayersAndBackground()
     {
-        var maker = scoreCard ?? new ScoreboardRowTemplate();
+        var maker = customScoreCard != null ? new PlayerScoreRowTemplate(customScoreCard) : scoreCard ?? new PlayerScoreRowTemplate();
         for (var k = 0; k < playerammount; k++)
         {
             var player = Match?.GetPlayer(playersData![k]);
@@ -299,95 +299,99 @@ public class Generic_Fullscreen_Scoreboard(string template, GameDisplayControlle
     }
 }
 
-/// <summary>The least score row: name, total and the step's points as text, under the scoreboard's layout.</summary>
-public sealed class ScoreboardRowTemplate : IScoreboardRowTemplate
+/// <summary>
+/// Makes rows from a score row card: each row is a new object under the layout holding a
+/// <see cref="PlayerScoreTemplate"/> with the card's settings (colours, curves, vertical, placeholder) and parts of
+/// its own: a plate, the owner's avatar and name, the piece, its count, the total and the step's points. No card is the stock row.
+/// </summary>
+public sealed class PlayerScoreRowTemplate(PlayerScoreTemplate? card = null) : IScoreboardRowTemplate
 {
-    public IScoreboardRow Make(RectTransform? layout) => new ScoreboardRow(layout);
+    public PlayerScoreTemplate? card = card;
+
+    public IScoreboardRow Make(RectTransform? layout)
+    {
+        var rect = layout != null ? DisplayParts.Element(layout, "Row", new Vector2(0f, 1f), new Vector2(1f, 1f)) : new Tavlora.Engine.Scenes.SceneObject("Row", new RectTransform()).Transform as RectTransform;
+        rect!.SizeDelta = new Vector2(0f, 56f);
+        // The body is drawn at the base scale, so it is laid out at its inverse to fill the row.
+        var inset = (1f - 1f / PlayerScoreTemplate.kBaseScale) / 2f;
+        var content = DisplayParts.Element(rect, "Content", new Vector2(inset), new Vector2(1f - inset));
+        content.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 8f; });
+        var avatar = DisplayParts.Picture(content, "Avatar", new Vector2(0.01f, 0.05f), new Vector2(0.11f, 0.95f), Color.White);
+        var name = DisplayParts.Label(content, "Name", new Vector2(0.12f, 0f), new Vector2(0.5f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        var piece = DisplayParts.Picture(content, "Piece", new Vector2(0.5f, 0.1f), new Vector2(0.58f, 0.9f), Color.White);
+        var count = DisplayParts.Element(content, "Count", new Vector2(0.58f, 0f), new Vector2(0.66f, 1f)).SceneObject.AddComponent<TextComponent>();
+        var delta = DisplayParts.Label(content, "Delta", new Vector2(0.66f, 0f), new Vector2(0.82f, 1f), 16f, Color.White);
+        var total = DisplayParts.Label(content, "Total", new Vector2(0.82f, 0f), new Vector2(0.99f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        var owner = avatar.SceneObject.AddComponent<OwnerImageComponent>(o => { o.imageComponent = avatar; o.nicknameLabel = name; });
+        var row = rect.SceneObject.AddComponent<PlayerScoreTemplate>(t =>
+        {
+            if (card != null)
+            {
+                t.highlightColor = card.highlightColor;
+                t.tallyCurve = card.tallyCurve;
+                t.lerpCurve = card.lerpCurve;
+                t.vertical = card.vertical;
+                t.backgroundColor = card.backgroundColor;
+                t.outlineColor = card.outlineColor;
+                t.dummyTemplate = card.dummyTemplate;
+            }
+            t.content = content.SceneObject;
+            t.ownerImage = owner;
+            t.pieceHolder = piece;
+            t.pieceCountDisplay = count;
+            t.deltaPointsHolder = delta;
+            t.currentPointsHolder = total;
+        });
+        return new PlayerScoreRow(row, name);
+    }
 }
 
-/// <summary>A plain score row: shows a player's name, total, the step's points and its rank; the counting is immediate.</summary>
-public sealed class ScoreboardRow : IScoreboardRow
+/// <summary>A scoreboard row played by a <see cref="PlayerScoreTemplate"/>.</summary>
+public sealed class PlayerScoreRow(PlayerScoreTemplate row, CanvasText? name = null) : IScoreboardRow
 {
-    private readonly RectTransform? _rect;
-    private readonly CanvasText? _name;
-    private readonly CanvasText? _total;
-    private readonly CanvasText? _delta;
-    private int _rank;
+    public PlayerScoreTemplate template { get; } = row;
 
-    public ScoreboardRow(RectTransform? layout)
+    public string? playerId => template.playerId;
+    public int currentPoints => template.currentPoints;
+    public int deltaPoints => template.deltaPoints;
+
+    public int secondaryOrderingIndex
     {
-        if (layout == null)
-            return;
-        _rect = DisplayParts.Element(layout, "Row", new Vector2(0f, 1f), new Vector2(1f, 1f));
-        _rect.SizeDelta = new Vector2(0f, 56f);
-        _rect.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 12f; });
-        _name = DisplayParts.Label(_rect, "name", new Vector2(0.05f, 0f), new Vector2(0.6f, 1f), 24f, DisplayParts.Palette(AppColorsEnum.text500));
-        _delta = DisplayParts.Label(_rect, "delta", new Vector2(0.6f, 0f), new Vector2(0.78f, 1f), 24f, DisplayParts.Palette(AppColorsEnum.green));
-        _total = DisplayParts.Label(_rect, "total", new Vector2(0.78f, 0f), new Vector2(0.98f, 1f), 26f, DisplayParts.Palette(AppColorsEnum.text500));
+        get => template.secondaryOrderingIndex;
+        set => template.secondaryOrderingIndex = value;
     }
-
-    public string? playerId { get; private set; }
-    public int currentPoints { get; private set; }
-    public int deltaPoints { get; private set; }
-    public int secondaryOrderingIndex { get; set; }
-    public bool highlighted { get; private set; }
-    public int rank => _rank;
 
     public void SetData(Sprite? avatar, string? id, string? nickname, int current, int delta, Sprite? piece, int count, int step, AppColor textColor, bool iconOnly)
     {
-        playerId = id;
-        currentPoints = current;
-        deltaPoints = delta;
-        highlighted = false;
-        if (_name != null)
-            _name.Text = nickname ?? id ?? string.Empty;
-        Show(_total, current.ToString(CultureInfo.InvariantCulture));
-        Show(_delta, string.Empty);
+        template.SetData(avatar, id, nickname, current, delta, piece, count, step, textColor, iconOnly);
+        if (name != null)
+            name.Text = nickname ?? id ?? string.Empty;
     }
 
-    public Task SetDeltaPoints(float timeFactor)
-    {
-        Show(_delta, deltaPoints == 0 ? string.Empty : (deltaPoints > 0 ? "+" : string.Empty) + deltaPoints.ToString(CultureInfo.InvariantCulture));
-        return Task.CompletedTask;
-    }
+    public Task SetDeltaPoints(float timeFactor) => template.SetDeltaPoints(timeFactor);
 
-    public Task AnimatePointsReceived(float timeFactor)
-    {
-        Show(_total, (currentPoints + deltaPoints).ToString(CultureInfo.InvariantCulture));
-        return Task.CompletedTask;
-    }
+    public Task AnimatePointsReceived(float timeFactor) => template.AnimatePointsReceived(timeFactor);
 
-    public void SetTemplateNewScale(float timeFactor)
-    {
-        if (_rect != null)
-            _rect.LocalScale = new Vector3(_rank == 0 ? 1.05f : 1f);
-    }
+    public void SetTemplateNewScale(float timeFactor) => template.SetTemplateNewScale(timeFactor);
 
-    public Task SetStepEffects(bool showHighlight, float timeFactor)
-    {
-        highlighted = showHighlight;
-        return Task.CompletedTask;
-    }
+    public Task SetStepEffects(bool showHighlight, float timeFactor) => template.SetStepEffects(showHighlight, timeFactor);
 
-    public void ResetTemplate(float timeFactor)
-    {
-        highlighted = false;
-        Show(_delta, string.Empty);
-    }
+    public void ResetTemplate(float timeFactor) => template.ResetTemplate(timeFactor);
 
-    public void SetTemplateIndexOrder(int index) => _rank = index;
+    public void SetTemplateIndexOrder(int index) => template.SetTemplateIndexOrder(index);
 
+    /// <summary>The placeholder takes the place when the row has one (the row glides to it); else the row itself moves there.</summary>
     public void MoveToPlace(int index)
     {
-        if (_rect == null)
+        if (template.Dummy is { } dummy)
+        {
+            dummy.SiblingIndex = index;
             return;
-        _rect.SceneObject.SiblingIndex = index;
-        _rect.AnchoredPosition = new Vector2(0f, -40f - 64f * index);
-    }
-
-    private static void Show(CanvasText? label, string text)
-    {
-        if (label != null)
-            label.Text = text;
+        }
+        if (template.HasSceneObject && template.Transform is RectTransform rect)
+        {
+            rect.SceneObject.SiblingIndex = index;
+            rect.AnchoredPosition = new Vector2(0f, -40f - 64f * index);
+        }
     }
 }

@@ -11,6 +11,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Tweens;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 
@@ -140,6 +141,32 @@ public class CountDownWidget : WidgetPresenter
         StopRoutine();
         base.OnDestroy();
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        timeText = null;
+    }
+
+    /// <summary>Makes the number's label when the widget first joins a scene, in the style and colour it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, timeText))
+            return;
+        timeText = ControlParts.Label(SceneObject, "Time");
+        if (timeText.textMesh is { } mesh)
+            mesh.AutoSize = true;
+        if (!_style.Equals(default(AppText)))
+            timeText.textStyle = _style;
+        if (!_color.Equals(default(AppColor)))
+        {
+            timeText.hasCustomColor = true;
+            var c = _color.color;
+            timeText.customTextColor = ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+        }
+        timeText.SetText(new LocalizedString(shownText));
+    }
 }
 
 /// <summary>A bar showing how much of a budget is left, gliding towards each new value, with a tip at the fill's end.</summary>
@@ -213,6 +240,37 @@ public class TimerWidget : WidgetPresenter
             fillImage.FillAmount = amount;
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        fillImage = null;
+        tipImage = null;
+        playerIcon = null;
+    }
+
+    /// <summary>Makes the track, the fill (filled from the left), the tip and the player icon when the widget first joins a scene.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, fillImage))
+            return;
+        ControlParts.Child<Image>(SceneObject, "Track", i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 8f; });
+        fillImage = ControlParts.Child<Image>(SceneObject, "Fill", i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = fillAmount;
+            i.Color = _fill;
+        });
+        if (hasTipImage)
+        {
+            tipImage = (RectTransform)ControlParts.Child<Image>(SceneObject, "Tip", i => i.Color = Color.White, new Vector2(0f, 0.1f), new Vector2(0.04f, 0.9f)).SceneObject.Transform;
+            tipImage.SceneObject.SetActive(tipShown);
+        }
+        if (hasPlayerIcon)
+            playerIcon = ControlParts.Child<Image>(SceneObject, "PlayerIcon", i => i.PreserveAspect = true, new Vector2(0f, 0f), new Vector2(0.23f, 1f));
+    }
+
     /// <summary>Shows the widget with the player's picture, when the template has a player icon.</summary>
     [VisualAction]
     public void ShowWithPlayerIcon(Sprite? picture)
@@ -263,6 +321,31 @@ public abstract class BaseTurnWatchWidget : WidgetPresenter
         textLabel?.SetText(text);
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        textLabel = null;
+    }
+
+    /// <summary>Makes the label when the widget first joins a scene, showing what it was told last.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, textLabel))
+            return;
+        MakeParts();
+        textLabel = ControlParts.Label(SceneObject, "Text");
+        if (textLabel.textMesh is { } mesh)
+            mesh.AutoSize = true;
+        if (shownText != null)
+            textLabel.SetText(shownText);
+    }
+
+    /// <summary>The parts drawn under the label.</summary>
+    protected virtual void MakeParts()
+    {
+    }
+
     protected string JoinedNicknames(IEnumerable<string> ids) => string.Join(", ", MatchNames.Nicknames(MatchNames.MatchOf(this), ids));
 }
 
@@ -307,6 +390,15 @@ public class TurnWidget : BaseTurnWatchWidget
         Tint(_backgroundColor);
         isMyTurn = false;
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        background = null;
+    }
+
+    protected override void MakeParts() =>
+        background = ControlParts.Child<Image>(SceneObject, "Background", i => { i.Color = shownBackground.color; i.CornerRadius = 12f; });
 
     private void Tint(AppColor color)
     {

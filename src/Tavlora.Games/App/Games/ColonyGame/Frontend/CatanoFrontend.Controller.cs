@@ -193,6 +193,8 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
             }
             foreach (var player in opponentHuds)
                 playerInfoTemplate?.Invoke(this, player);
+            if (myself != null)
+                localPlayerInfo?.Invoke(this, myself);
         }
 
         // Hold-to-show tooltips belong to this device's own player, never to a bot seat it plays for.

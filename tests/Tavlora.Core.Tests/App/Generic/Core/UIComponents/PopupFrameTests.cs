@@ -36,6 +36,9 @@ public sealed class PopupFrameTests : IDisposable
         _world.Step(2);
     }
 
+    // A click lands on the loop thread, as input does, so the close's delayed step resumes there.
+    private void Click(VisualElement element) => _world.Screens.Pump.Loop.Run(() => element.SendEvent(new ClickEvent()));
+
     [Fact]
     public void AFrameThatIsNeverSetUpNeverDraws()
     {
@@ -52,15 +55,15 @@ public sealed class PopupFrameTests : IDisposable
         var frame = Frame(f => f.closeOnBlocker = false);
         SetUp(frame);
         Assert.False(frame.Blocker!.ClassListContains("hidden"));
-        frame.Blocker.SendEvent(new ClickEvent());
-        frame.Q("bg-container")!.SendEvent(new ClickEvent());
+        Click(frame.Blocker);
+        Click(frame.Q("bg-container")!);
         _world.StepFor(600);
         Assert.Equal(0, _closes);
         Assert.True(frame.ResolvedStyle.Display);
 
         var closing = Frame();
         SetUp(closing);
-        closing.Blocker!.SendEvent(new ClickEvent());
+        Click(closing.Blocker!);
         _world.StepFor(200);
         Assert.Equal(0, _closes);
         _world.StepFor(300);

@@ -110,12 +110,17 @@ public sealed class ClickableTests : IDisposable
         var starts = new List<string>();
         var pressing = new List<int>();
         var releases = 0;
+        var clicks = new List<string>();
         hold.OnHoldStart += starts.Add;
+        hold.OnClicked += clicks.Add;
         hold.WhilePressing += pressing.Add;
         hold.OnRelease += () => releases++;
         Touch(TouchPhase.Began);
         _pump.Step(30);
         Touch(TouchPhase.Ended);
+        _pump.Step();
+        // A press that became a hold ends without a tap.
+        Assert.Empty(clicks);
         Assert.Equal(["piece"], starts);
         Assert.Equal(30, pressing.Count);
         Assert.True(pressing[^1] > pressing[0]);

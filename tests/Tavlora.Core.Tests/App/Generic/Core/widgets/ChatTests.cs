@@ -111,6 +111,14 @@ public sealed class ChatTests : IAsyncLifetime
         var input = ui.chatInput!;
         var field = input.messageInput!;
         Assert.True(ui.bubble!.Showing);
+        // With the room's chat the closed popup stays out of the way and the button shows.
+        Assert.False(ui.chatPopup!.ResolvedStyle.Display);
+        Assert.True(ui.bubble.ResolvedStyle.Display);
+        // A tap on the button opens it.
+        _world.Tap(ui.bubble);
+        _world.Step(3);
+        Assert.True(ui.chatPopup.ResolvedStyle.Display);
+        Assert.False(ui.bubble.ResolvedStyle.Display);
 
         // The on-screen keyboard's enter arrives in the value as a line feed: two characters stay put, three send.
         field.SendEvent(new ChangeEvent<string>("", "a\n"));
@@ -168,6 +176,8 @@ public sealed class ChatTests : IAsyncLifetime
         _broker = mosquitto;
         Connect(new MqttSettings { Host = "127.0.0.1", Port = mosquitto.Port, UserName = "device", Password = "secret" });
         var (ui, topic) = Overlay();
+        _world.Tap(ui.bubble!);
+        _world.Step(3);
         ui.chatInput!.messageInput!.value = "hello";
         ui.chatInput.messageInput.SendEvent(new KeyDownEvent { keyCode = KeyCode.Return });
         StepUntil(() => Texts(topic).Count == 1, "the text did not come back through mosquitto");

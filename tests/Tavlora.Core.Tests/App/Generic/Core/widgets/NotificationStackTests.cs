@@ -116,6 +116,31 @@ public sealed class NotificationStackTests : IDisposable
     }
 
     [Fact]
+    public void ABurstPlaysThroughTheStackAsIfItsNoticesCameOneAfterTheOtherInItsFrame()
+    {
+        var phone = Host(_world.Screens.Phone);
+        Show("old");
+        _world.Step(2);
+        var heard = new List<string>();
+        Show("a", no: () => heard.Add("no a"), canceledIsFalse: true);
+        for (var i = 0; i < 5; i++)
+            Show("b" + i);
+        // "a" was pushed beyond the limit unseen and left, so its repeat shows; "old" is fading out, so its repeat does not.
+        Show("a");
+        Show("old");
+        var withdrawn = Show("w", yes: () => heard.Add("yes w"), no: () => heard.Add("no w"), canceledIsFalse: true);
+        _world.Screens.Phone.Loop!.Post(() => AppNotifications.CancelNotification(withdrawn));
+        _world.Step(2);
+
+        Assert.Equal(["a", "b4", "b3", "b2", "b1", "old"], Keys(phone));
+        Assert.True(Out(phone.notificationsHolder!.Children[^1]));
+        Assert.Equal(["no w", "no a"], heard);
+        _world.StepFor(200);
+        Assert.Equal(5, phone.notificationsHolder.showingCount);
+        Assert.Equal(["a", "b1", "b2", "b3", "b4"], phone.Shown.Values.Select(c => ((NotificationElement)c).data!.text.key).Order());
+    }
+
+    [Fact]
     public void ACardStaysItsFadeInPlusItsShowTimeATapClosesAPlainOneAndAPersistentOneWaitsForItsWithdrawal()
     {
         var phone = Host(_world.Screens.Phone);

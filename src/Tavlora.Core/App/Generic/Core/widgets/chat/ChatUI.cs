@@ -106,9 +106,11 @@ public class ChatUI : RuntimeVisualElement
     {
         var chat = AppChat.Instance;
         var has = chat.HasLobbyChat;
-        Display(bubble, has);
+        // With a room chat the button and the popup show or hide by their own hidden class, which a display
+        // written on the element would override (a closed popup would cover the table).
+        Hold(bubble, has);
         Display(bg, has);
-        Display(chatPopup, has);
+        Hold(chatPopup, has);
         if (!has)
             return;
         OnClosePopup();
@@ -124,6 +126,17 @@ public class ChatUI : RuntimeVisualElement
     {
         if (chatPopup is { isShowing: true })
             OnClosePopup();
+    }
+
+    /// <summary>Keeps an element out while there is no room chat; with one, its classes decide.</summary>
+    private static void Hold(VisualElement? element, bool allowed)
+    {
+        if (element == null)
+            return;
+        if (allowed)
+            element.Style.Unset(StyleProperty.Display);
+        else
+            element.Style.Display = false;
     }
 
     private static void Display(VisualElement? element, bool shown)

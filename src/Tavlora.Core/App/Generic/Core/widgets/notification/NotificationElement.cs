@@ -64,6 +64,16 @@ public class NotificationElement : RuntimeVisualElement, INotificationElement
         onClose?.Invoke();
     }
 
+    /// <summary>
+    /// Closes a notice that never got its card (withdrawn, or pushed beyond the stack's limit before it was drawn)
+    /// as its card would have closed: unanswered, which counts as no for a caller that asked for that.
+    /// </summary>
+    internal static void CloseUnshown(ScreenNotificationData notice)
+    {
+        if (notice is { canceledIsFalse: true, callbackIfFalse: { } no })
+            RunAnswer(no);
+    }
+
     /// <summary>Runs an answer; its failure is logged and touches only this card.</summary>
     protected static void RunAnswer(Action? answer)
     {

@@ -14,6 +14,7 @@ namespace Tavlora.Core.App.Generic.Core.Widgets.Notification;
 public class ScreenNotification : RuntimeVisualElement
 {
     private readonly Dictionary<string, INotificationElement> notifications = new(StringComparer.Ordinal);
+    private readonly List<ScreenNotificationData> pending = [];
 
     /// <summary>The display this host serves.</summary>
     public BaseDevice? hostDevice { get; private set; }
@@ -35,36 +36,139 @@ public class ScreenNotification : RuntimeVisualElement
         SetAsDirty();
     }
 
-    /// <summary>Shows <paramref name="data"/> when it is for this host's active display and not a repeat.</summary>
+    /// <summary>
+    /// Shows <paramref name="data"/> when it is for this host's active display and not a repeat. The notices that
+    /// arrive together (a burst within one drain of the loop) are put on the stack together, and a card is made
+    /// only for a notice that would still be on the stack once all of them are there: the others would be pushed
+    /// beyond its limit before they were ever drawn, and they close unanswered as such a card would.
+    /// </summary>
     public async Task ShowNotification(ScreenNotificationData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        await Awaitables.SwitchToMainThread(Panel?.Loop ?? hostDevice?.Loop);
+        var loop = Panel?.Loop ?? hostDevice?.Loop ?? MainLoop.Require();
+        await Awaitables.SwitchToMainThread(loop);
         if (hostDevice is not { isActive: true } || hostDevice.DisplayNumber != (data.mainDisplay ? 0 : 1) || notificationsHolder == null)
             return;
-        var repeat = notificationsHolder.Query<NotificationElement>()
-            .Any(card => card.data is { } shown && shown.mainDisplay == data.mainDisplay && SameText(shown.text, data.text));
-        if (repeat)
+        pending.Add(data);
+        if (pending.Count == 1)
+            loop.Post(ShowPending);
+    }
+
+    /// <summary>Closes the card of notice <paramref name="id"/> when this host shows it (or is about to).</summary>
+    public void RemoveNotification(string id)
+    {
+        if (id == null)
+            return;
+        if (notifications.TryGetValue(id, out var card))
         {
-            // A dropped repeat is closed unanswered: a caller that asked to hear of that gets its no.
-            if (data.canceledIsFalse)
-                data.callbackIfFalse?.Invoke();
+            notificationsHolder?.ForceClose(card.Element);
             return;
         }
+        var waiting = pending.FindIndex(d => string.Equals(d.id, id, StringComparison.Ordinal));
+        if (waiting < 0)
+            return;
+        var withdrawn = pending[waiting];
+        pending.RemoveAt(waiting);
+        NotificationElement.CloseUnshown(withdrawn);
+    }
+
+    /// <summary>
+    /// Puts the waiting notices on the stack in their order. The stack is first played through on a plain list of
+    /// its cards (their order, whether they are fading in or out, their texts): each notice is dropped as a repeat
+    /// of a card still there, or goes before the cards of its order, and every card beyond the limit that has not
+    /// yet begun to fade in leaves (those already seen fade out, which the stack does itself below). Cards are then
+    /// made for the notices left on that list only.
+    /// </summary>
+    private void ShowPending()
+    {
+        var batch = pending.ToArray();
+        pending.Clear();
+        var holder = notificationsHolder;
+        if (batch.Length == 0 || holder == null)
+            return;
+        var stack = holder.Children.Select(child => new StackEntry(
+            child is INotificationElement card ? card.SortOrder : 0,
+            (child as NotificationElement)?.data,
+            child.ClassListContains(AnimatedNotificationContainer.kInClass),
+            child.ClassListContains(AnimatedNotificationContainer.kOutClass))).ToList();
+        var showing = holder.showingCount;
+        var fates = new Fate[batch.Length];
+        for (var i = 0; i < batch.Length; i++)
+        {
+            var data = batch[i];
+            if (stack.Any(e => e.Data is { } shown && shown.mainDisplay == data.mainDisplay && SameText(shown.text, data.text)))
+            {
+                // A dropped repeat is closed unanswered: a caller that asked to hear of that gets its no.
+                if (data.canceledIsFalse)
+                    data.callbackIfFalse?.Invoke();
+                fates[i] = Fate.Repeat;
+                continue;
+            }
+            var order = SortOrderOf(data);
+            stack.Insert(stack.Count(e => e.Order > order), new StackEntry(order, data, true, false, i));
+            fates[i] = Fate.Shown;
+            if (showing >= holder.maxNotifications)
+            {
+                var open = 0;
+                foreach (var entry in stack.ToArray())
+                {
+                    if (entry.Out || ++open <= holder.maxNotifications)
+                        continue;
+                    if (!entry.In)
+                    {
+                        entry.Out = true;
+                        continue;
+                    }
+                    stack.Remove(entry);
+                    if (entry.Batch >= 0)
+                        fates[entry.Batch] = Fate.PushedOut;
+                }
+            }
+            showing++;
+        }
+        for (var i = 0; i < batch.Length; i++)
+        {
+            if (fates[i] == Fate.Shown)
+                Show(batch[i], holder);
+            else if (fates[i] == Fate.PushedOut)
+                NotificationElement.CloseUnshown(batch[i]);
+        }
+    }
+
+    private void Show(ScreenNotificationData data, AnimatedNotificationContainer holder)
+    {
         NotificationElement card = data.callbackIfTrue == null ? new NotificationElement()
             : data.gameMenuNotification ? new MenuNotificationActionElement()
             : new NotificationActionElement();
         var id = data.id;
         card.Setup(data, this, () => notifications.Remove(id));
-        notificationsHolder.Add(card);
+        holder.Add(card);
         notifications[id] = card;
     }
 
-    /// <summary>Closes the card of notice <paramref name="id"/> when this host shows it.</summary>
-    public void RemoveNotification(string id)
+    /// <summary>The sort order of the card a notice gets: two-button cards stand before plain ones.</summary>
+    private static int SortOrderOf(ScreenNotificationData data) => data.callbackIfTrue == null ? 0 : 1;
+
+    private enum Fate
     {
-        if (id != null && notifications.TryGetValue(id, out var card))
-            notificationsHolder?.ForceClose(card.Element);
+        Repeat,
+        Shown,
+        PushedOut,
+    }
+
+    /// <summary>A card of the stack, or a notice about to become one, as <see cref="ShowPending"/> plays the stack through.</summary>
+    private sealed class StackEntry(int order, ScreenNotificationData? data, bool fadingIn, bool fadingOut, int batch = -1)
+    {
+        public int Order { get; } = order;
+
+        public ScreenNotificationData? Data { get; } = data;
+
+        public bool In { get; } = fadingIn;
+
+        public bool Out { get; set; } = fadingOut;
+
+        /// <summary>The notice's place among those waiting; -1 for a card already on the stack.</summary>
+        public int Batch { get; } = batch;
     }
 
     /// <summary>Texts are the same notice when their keys and arguments are equal.</summary>

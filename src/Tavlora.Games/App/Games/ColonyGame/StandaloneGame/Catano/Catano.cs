@@ -37,12 +37,19 @@ public partial class Catano : StandaloneGame
     {
         if (frontend is not CatanoFrontend own || (own.catano != null && !ReferenceEquals(own.catano, this)))
             frontend = HasSceneObject ? SceneObject.AddComponent<CatanoFrontend>() : new CatanoFrontend();
+        BuildTableIfDue();
         frontend.Setup(this);
     }
 
     public override void RefreshBeforeExecution() => frontend?.RefreshBeforeExecution();
 
-    public override void Refresh() => frontend?.Refresh();
+    public override void Refresh()
+    {
+        // A table drawn only now (its display was not shown at binding) gets its scene, wired like at binding.
+        if (BuildTableIfDue())
+            frontend?.Setup(this);
+        frontend?.Refresh();
+    }
 
     public override void RequestBotAction() => frontend?.RequestBotAction();
 

@@ -10,6 +10,7 @@ public static class FeedElements
     {
         MiniThumbElement.MarkupData.Register(UIMarkup.Registry);
         GameRefElement.MarkupData.Register(UIMarkup.Registry);
+        FeedTab.MarkupData.Register(UIMarkup.Registry);
         MenuSeams.CreateGameThumbnail = static () => new MiniThumbElement();
         MenuSeams.CreateGameRefChip = static () => new GameRefElement();
     }

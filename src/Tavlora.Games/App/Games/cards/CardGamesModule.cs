@@ -1,0 +1,38 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Cards.Climbing;
+using Tavlora.Games.App.Games.Cards.ColourRule;
+using Tavlora.Games.App.Games.Cards.Duel;
+using Tavlora.Games.App.Games.Cards.Fireworks;
+using Tavlora.Games.App.Games.Cards.Gems;
+using Tavlora.Games.App.Games.Cards.Hearts;
+using Tavlora.Games.App.Games.Cards.Sushi;
+using Tavlora.Games.App.Games.Cards.TrickBluff;
+
+namespace Tavlora.Games.App.Games.Cards;
+
+/// <summary>
+/// The card games shipped as rules-engine definitions built in code: each game's catalogue record and its
+/// definition, registered on the current device (the texts of their keys are in the application's table).
+/// </summary>
+public static class CardGamesModule
+{
+    /// <summary>The shipped games: catalogue record and definition.</summary>
+    public static IReadOnlyList<(Func<GameInfo> Record, Func<GameGraphs> Definition)> Games { get; } =
+    [
+        (FireworksGame.CatalogueRecord, FireworksGame.Definition),
+        (SushiGame.CatalogueRecord, SushiGame.Definition),
+        (DuelGame.CatalogueRecord, DuelGame.Definition),
+        (ClimbingGame.CatalogueRecord, ClimbingGame.Definition),
+        (ColourRuleGame.CatalogueRecord, ColourRuleGame.Definition),
+        (TrickBluffGame.CatalogueRecord, TrickBluffGame.Definition),
+        (GemsGame.CatalogueRecord, GemsGame.Definition),
+        (HeartsGame.CatalogueRecord, HeartsGame.Definition),
+    ];
+
+    /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
+    public static GameGraphs? Definition(string? id) => ShippedRulesGames.Definition(Games, id);
+
+    /// <summary>Run once per device at start, beside the games written in code.</summary>
+    public static void Register() => ShippedRulesGames.Register(Games);
+}

@@ -1,0 +1,489 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Blocks.Layouts;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Data;
+using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+namespace Tavlora.Games.App.Games.Cards.Gems;
+
+/// <summary>
+/// The gem-mining game for 2 to 5 players, push your luck. The mine deck holds gem cards (gem values 1 to 8 in the
+/// card value "Score", eight quartz down to one amber), uranium cards and steal cards. On a turn the player on turn
+/// either mines, or stores one gem group of the collection in the stash, which ends the turn. Mining puts the
+/// mine's top two cards in the player's choice pool: one is kept, the other discarded; with one card left in the
+/// mine it goes to the collection (kept) or to the exploration row. A kept gem joins the collection; a kept uranium
+/// card raises the mine's uranium count, and the third explodes the player, whose collection is lost; a kept steal
+/// card takes one gem group (or one card of each of two gems) from the collection of the leading other player,
+/// who then takes one gem group back. The match ends when the mine is empty; a player scores the "Score" sum of
+/// the stash.
+/// </summary>
+public static class GemsGame
+{
+    public const string Id = "gems";
+
+    /// <summary>The card value holding a gem's value.</summary>
+    public const string kScoreField = "Score";
+    public const string kKind = "kind";
+    public const string kGem = "gem";
+    public const string kUranium = "uranium";
+    public const string kSteal = "steal";
+
+    public const int UraniumCards = 6;
+    public const int StealCards = 5;
+    public const int Explosion = 3;
+
+    // Variables.
+    public const string kRunning = "running";
+    public const string kActing = "acting";
+    public const string kPhase = "phase";
+    public const string kCurrent = "current";
+    public const string kTurn = "turn";
+    public const string kUraniumCount = "uranium";
+    public const string kTarget = "target";
+    public const string kStealer = "stealer";
+    public const string kScore = "score";
+    public const string kExploded = "exploded";
+
+    // Phases.
+    public const string kPhaseTurn = "turn";
+    public const string kPhaseChoose = "choose";
+    public const string kPhaseLast = "last";
+    public const string kPhaseStore = "store";
+    public const string kPhaseSteal = "steal";
+    public const string kPhaseCounter = "counter";
+
+    // Blocks.
+    public const string kBox = "Box";
+    public const string kMine = "Mine";
+    public const string kExploration = "Exploration";
+    public const string kDiscard = "Discard";
+    public const string kUraniumPile = "UraniumPile";
+    public const string kChoice = "Choice";
+    public const string kCollection = "Collection";
+    public const string kStash = "Stash";
+    public const string kCard = "Card";
+    public const string kMineButton = "MineButton";
+    public const string kStoreButton = "StoreButton";
+    public const string kChoicePopup = "ChoicePopup";
+    public const string kOneCardPopup = "OneCardPopup";
+    public const string kCollectionPopup = "CollectionPopup";
+    public const string kStealPopup = "StealPopup";
+
+    /// <summary>How many gem cards of value v the mine holds: 9 − v, the higher gems rarer.</summary>
+    public static int Copies(int value) => 9 - value;
+
+    /// <summary>The catalogue record: 2 to 5 players, bots allowed.</summary>
+    public static GameInfo CatalogueRecord() =>
+        new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 5, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
+
+    /// <summary>The Lua shared by the steps: ending the turn, keeping a card, the steal's target and the moves of gems.</summary>
+    public const string Library = """
+        local function Collection(p) return p.GetPool("Collection") end
+        local function CountOf(pool, value)
+          local n = 0
+          for c in pool.PieceEnumerator() do if c.kind == "gem" and c.Score == value then n = n + 1 end end
+          return n
+        end
+        local function FirstOf(pool, value)
+          for c in pool.PieceEnumerator() do if c.kind == "gem" and c.Score == value then return c end end
+          return nil
+        end
+        local function MoveGroup(from, to, value)
+          local moving = {}
+          for c in from.PieceEnumerator() do if c.kind == "gem" and c.Score == value then moving[#moving + 1] = c end end
+          for _, c in ipairs(moving) do c.SendTo(to) end
+          return #moving
+        end
+        local function EndTurn()
+          Neutral.acting = false
+          Neutral.phase = "turn"
+          Neutral.target = ""
+          Neutral.stealer = ""
+          if Neutral.GetPool("Mine").PieceCount() == 0 then
+            Neutral.running = false
+            return
+          end
+          local n = PlayerCount("order")
+          Neutral.turn = Neutral.turn % n + 1
+          Neutral.current = PlayerAt("order", Neutral.turn).id
+        end
+        -- The steal's target: the leading other player (stash score, then collection size, then seat) with gems in the collection.
+        local function StealTarget(p)
+          local best, bestScore, bestSize = nil, -1, -1
+          for q in GetPlayers("order") do
+            local size = Collection(q).PieceCount()
+            if q.id ~= p.id and size > 0 and (q.score > bestScore or (q.score == bestScore and size > bestSize)) then
+              best, bestScore, bestSize = q, q.score, size
+            end
+          end
+          return best
+        end
+        -- A kept card: a gem to the collection, uranium to the mine's pile (the third explodes the keeper), a steal
+        -- against the target. Gives the target when a steal starts, else ends the turn.
+        local function Keep(p, card)
+          if card.kind == "gem" then
+            card.SendTo(Collection(p))
+          elseif card.kind == "uranium" then
+            card.SendTo(Neutral.GetPool("UraniumPile"))
+            Neutral.uranium = Neutral.uranium + 1
+            if Neutral.uranium >= 3 then
+              local lost = {}
+              for c in Collection(p).PieceEnumerator() do lost[#lost + 1] = c end
+              for c in Neutral.GetPool("UraniumPile").PieceEnumerator() do lost[#lost + 1] = c end
+              for _, c in ipairs(lost) do c.SendTo(Neutral.GetPool("Discard")) end
+              Neutral.uranium = 0
+              p.exploded = p.exploded + 1
+            end
+          else
+            card.SendTo(Neutral.GetPool("Discard"))
+            local target = StealTarget(p)
+            if target ~= nil then
+              Neutral.phase = "steal"
+              Neutral.stealer = p.id
+              Neutral.target = target.id
+              return target
+            end
+          end
+          EndTurn()
+          return nil
+        end
+        local function Score(p)
+          local s = 0
+          for c in p.GetPool("Stash").PieceEnumerator() do s = s + c.Score end
+          p.score = s
+        end
+
+        """;
+
+    /// <summary>The game's definition.</summary>
+    public static GameGraphs Definition()
+    {
+        var game = new RulesGameBuilder(Id);
+        game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
+        game.Neutral(kActing, CustomFieldTypeEnum.Bool, false);
+        game.Neutral(kPhase, CustomFieldTypeEnum.String, kPhaseTurn);
+        game.Neutral(kCurrent, CustomFieldTypeEnum.String, "");
+        game.Neutral(kTurn, CustomFieldTypeEnum.Int, 1);
+        game.Neutral(kUraniumCount, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kTarget, CustomFieldTypeEnum.String, "");
+        game.Neutral(kStealer, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kExploded, CustomFieldTypeEnum.Int, 0);
+
+        // Pieces and pools: every card starts in the box and is shuffled into the mine.
+        var box = game.Pool(kBox);
+        var mine = game.Pool(kMine);
+        var exploration = game.Pool(kExploration);
+        game.Pool(kDiscard);
+        var uraniumPile = game.Pool(kUraniumPile);
+        var choice = game.Pool(kChoice, CreationRule.OnePerPlayer);
+        var collection = game.Pool(kCollection, CreationRule.OnePerPlayer);
+        var stash = game.Pool(kStash, CreationRule.OnePerPlayer);
+        var card = game.PieceType(kCard, new GemsCardPresenter(), box, (kKind, CustomFieldTypeEnum.String), (kScoreField, CustomFieldTypeEnum.Int));
+        for (var value = 1; value <= GemsFaces.GemColours.Length; value++)
+            game.Pieces(card, "Gem" + value.ToString(CultureInfo.InvariantCulture), Copies(value), (kKind, kGem), (kScoreField, value));
+        game.Pieces(card, "Uranium", UraniumCards, (kKind, kUranium), (kScoreField, 0));
+        game.Pieces(card, "Steal", StealCards, (kKind, kSteal), (kScoreField, 0));
+
+        // Buttons, counters and the popups (one of each per player).
+        var mineButton = game.Widget(kMineButton, new ButtonWidget(), b => Label(b, "quartz_mine"));
+        var storeButton = game.Widget(kStoreButton, new ButtonWidget(), b => Label(b, "quartz_store"));
+        var score = game.Widget("Score", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScore, SourceScope.Player));
+        var uranium = game.Widget("Uranium", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount));
+        var choicePopup = game.Widget(kChoicePopup, GemsTemplates.ChoicePopup(),
+            b => RulesGameBuilder.Constant(b, nameof(Quartz_MayIHelpPopup.MayIHelpPool), choice, typeof(ListPoolBlock)));
+        var oneCardPopup = game.Widget(kOneCardPopup, GemsTemplates.OneCardPopup(),
+            b => RulesGameBuilder.Constant(b, nameof(Quartz_MayIHelpPopupOneCardLeft.MayIHelpPool), choice, typeof(ListPoolBlock)));
+        var collectionPopup = game.Widget(kCollectionPopup, GemsTemplates.CollectionPopup(), b =>
+        {
+            ConstantList(b, nameof(QuartzCollectionPopup.FieldsToSearch), [kScoreField]);
+            RulesGameBuilder.Constant(b, nameof(QuartzCollectionPopup.CollectionController), collection, typeof(ListPoolBlock));
+            RulesGameBuilder.Constant(b, nameof(QuartzCollectionPopup.StashController), stash, typeof(ListPoolBlock));
+            ConstantList(b, nameof(QuartzCollectionPopup.TurnActions), [new RpcListener(kCollectionPopup + "#" + PopupWidgetPresenter.kOnClick)]);
+        });
+        var stealPopup = game.Widget(kStealPopup, GemsTemplates.StealPopup(), b =>
+        {
+            ConstantList(b, nameof(QuartzStealPopup.FieldsToSearch), [kScoreField]);
+            RulesGameBuilder.Constant(b, nameof(QuartzStealPopup.CollectionBlock), collection, typeof(ListPoolBlock));
+        });
+
+        // The tables: the others' collections on top, the mine, its uranium and the exploration row, the own choice
+        // pool, collection and stash, the buttons below.
+        var others = game.PerPlayerStructures("OtherCollections", game.PoolView("OtherCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: true);
+        var table = game.PlayerTable("Table",
+            game.Place(others, 0f, 0.3f, 0.96f, 0.26f),
+            game.Place(game.PoolView("MineView", mine, new PoolPileLayoutBlock { forceShowBack = true }), -0.34f, 0.08f, 0.18f, 0.12f),
+            game.Place(game.PoolView("UraniumView", uraniumPile, new PoolPileLayoutBlock()), -0.1f, 0.08f, 0.14f, 0.1f),
+            game.Place(game.PoolView("ExplorationView", exploration, new PoolHorizontalLayoutBlock()), 0.26f, 0.08f, 0.42f, 0.1f),
+            game.Place(game.PoolView("ChoiceView", choice, new PoolHorizontalLayoutBlock()), 0f, -0.08f, 0.5f, 0.14f),
+            game.Place(game.PoolView("OwnCollection", collection, new PoolHorizontalLayoutBlock()), 0f, -0.23f, 0.96f, 0.1f),
+            game.Place(game.PoolView("OwnStash", stash, new PoolHorizontalLayoutBlock()), 0f, -0.34f, 0.96f, 0.08f),
+            game.Place(mineButton, -0.25f, -0.44f, 0.4f, 0.06f),
+            game.Place(storeButton, 0.25f, -0.44f, 0.4f, 0.06f),
+            game.Place(score, -0.3f, 0.465f, 0.3f, 0.04f),
+            game.Place(uranium, 0.3f, 0.465f, 0.3f, 0.04f));
+        var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        var allStashes = game.PerPlayerStructures("AllStashes", game.PoolView("TvStash", stash, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        var tv = game.TvTable("TvTable",
+            game.Place(all, -0.22f, 0.05f, 0.5f, 0.7f),
+            game.Place(allStashes, 0.28f, 0.05f, 0.4f, 0.7f),
+            game.Place(game.PoolView("TvMine", mine, new PoolPileLayoutBlock { forceShowBack = true }), -0.4f, -0.4f, 0.1f, 0.15f),
+            game.Place(game.PoolView("TvUranium", uraniumPile, new PoolPileLayoutBlock()), -0.25f, -0.4f, 0.1f, 0.15f),
+            game.Place(game.PoolView("TvExploration", exploration, new PoolHorizontalLayoutBlock()), 0.2f, -0.4f, 0.5f, 0.12f),
+            game.Place(game.Widget("TvUraniumCount", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount)), 0f, 0.46f, 0.2f, 0.06f));
+        game.Displays(table, tv, GemsTemplates.Felt, null, choicePopup, oneCardPopup, collectionPopup, stealPopup);
+
+        // The actions and their judges: each is open to the player the phase waits for, its payload checked.
+        const string Actor = "local p = Context.Player\nif p == nil then return false end\n";
+        const string OnTurn = Actor + "if p.id ~= Neutral.current then return false end\n";
+        var mineAction = game.Action(mineButton, PopupWidgetPresenter.kOnClick, OnTurn + "return Neutral.phase == \"turn\"");
+        var storeAction = game.Action(storeButton, PopupWidgetPresenter.kOnClick, OnTurn
+            + "return Neutral.phase == \"turn\" and p.GetPool(\"Collection\").PieceCount() > 0");
+        var sendPiece = game.Action(choicePopup, Quartz_MayIHelpPopup.kSendPiece, OnTurn + """
+            if Neutral.phase ~= "choose" then return false end
+            if payload == nil then return true end
+            if payload.piece == nil then return false end
+            for c in p.GetPool("Choice").PieceEnumerator() do if c == payload.piece then return true end end
+            return false
+            """);
+        var toCollection = game.Action(oneCardPopup, Quartz_MayIHelpPopupOneCardLeft.kSendToCollection, OnTurn + "return Neutral.phase == \"last\"");
+        var toExploration = game.Action(oneCardPopup, Quartz_MayIHelpPopupOneCardLeft.kSendToExploration, OnTurn + "return Neutral.phase == \"last\"");
+        var storeChoice = game.Action(collectionPopup, PopupWidgetPresenter.kOnClick, OnTurn + """
+            if Neutral.phase ~= "store" then return false end
+            if payload == nil then return true end
+            for c in p.GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == payload.number then return true end end
+            return false
+            """);
+        var take = game.Action(stealPopup, QuartzStealPopup.kTakeCollumn, Actor + """
+            local function Holds(id, value)
+              for c in GetPlayerById(id).GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == value then return true end end
+              return false
+            end
+            if Neutral.phase == "steal" then
+              if p.id ~= Neutral.current then return false end
+              if payload == nil then return true end
+              local a, b = payload.value, payload.secondValue
+              if a == 0 and b == 0 then return false end
+              if a == b then return false end
+              if a ~= 0 and not Holds(Neutral.target, a) then return false end
+              if b ~= 0 and not Holds(Neutral.target, b) then return false end
+              return true
+            elseif Neutral.phase == "counter" then
+              if p.id ~= Neutral.target then return false end
+              if payload == nil then return true end
+              local a, b = payload.value, payload.secondValue
+              if (a == 0) == (b == 0) then return false end
+              return Holds(Neutral.stealer, a + b)
+            end
+            return false
+            """);
+
+        var applyMine = game.Script("ApplyMine", Library + """
+            local p = Context.Player
+            if Neutral.phase ~= "turn" or p.id ~= Neutral.current then return end
+            local mine = Neutral.GetPool("Mine")
+            Output(10, p.id)
+            if mine.PieceCount() >= 2 then
+              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
+              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
+              Neutral.phase = "choose"
+              InvokeOutput(0)
+            else
+              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
+              Neutral.phase = "last"
+              InvokeOutput(1)
+            end
+            """);
+        Invoke(game, applyMine, 0, choicePopup, nameof(PopupWidgetPresenter.Show));
+        Invoke(game, applyMine, 1, oneCardPopup, nameof(PopupWidgetPresenter.Show));
+
+        var applyStore = game.Script("ApplyStore", """
+            local p = Context.Player
+            if Neutral.phase ~= "turn" or p.id ~= Neutral.current or p.GetPool("Collection").PieceCount() == 0 then return end
+            Neutral.phase = "store"
+            Output(10, p.id)
+            InvokeOutput(0)
+            """);
+        Invoke(game, applyStore, 0, collectionPopup, nameof(QuartzCollectionPopup.ShowWithCloseDisabled));
+
+        // Keeping a card: the popup closes, the other card of the pool is discarded, a steal opens the steal popup.
+        const string StartSteal = "\n" + """
+            Output(10, p.id)
+            InvokeOutput(0)
+            local target = Keep(p, card)
+            if target ~= nil then
+              Output(11, target.id)
+              Output(12, false)
+              InvokeOutput(1)
+            end
+            """;
+        var applyKeep = game.Script("ApplyKeep", Library + """
+            local p = Context.Player
+            local card = InputPiece(0)
+            if Neutral.phase ~= "choose" or p.id ~= Neutral.current or card == nil then return end
+            local pool = p.GetPool("Choice")
+            local held = false
+            for c in pool.PieceEnumerator() do if c == card then held = true end end
+            if not held then return end
+            local rest = {}
+            for c in pool.PieceEnumerator() do if c ~= card then rest[#rest + 1] = c end end
+            for _, c in ipairs(rest) do c.SendTo(Neutral.GetPool("Discard")) end
+            """ + StartSteal, (sendPiece, "Piece Controller"));
+        Invoke(game, applyKeep, 0, choicePopup, nameof(PopupWidgetPresenter.Hide));
+        StealChain(game, applyKeep, stealPopup);
+
+        var applyLast = game.Script("ApplyLast", Library + """
+            local p = Context.Player
+            if Neutral.phase ~= "last" or p.id ~= Neutral.current then return end
+            local card = p.GetPool("Choice").PieceAt(1)
+            if card == nil then return end
+            """ + StartSteal);
+        Invoke(game, applyLast, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
+        StealChain(game, applyLast, stealPopup);
+
+        var applyLeave = game.Script("ApplyLeave", Library + """
+            local p = Context.Player
+            if Neutral.phase ~= "last" or p.id ~= Neutral.current then return end
+            local card = p.GetPool("Choice").PieceAt(1)
+            if card ~= nil then card.SendTo(Neutral.GetPool("Exploration")) end
+            Output(10, p.id)
+            InvokeOutput(0)
+            EndTurn()
+            """);
+        Invoke(game, applyLeave, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
+
+        var applyStoreChoice = game.Script("ApplyStoreChoice", Library + """
+            local p = Context.Player
+            local value = InputNumber(0)
+            if Neutral.phase ~= "store" or p.id ~= Neutral.current then return end
+            if MoveGroup(Collection(p), p.GetPool("Stash"), value) == 0 then return end
+            Score(p)
+            Output(10, p.id)
+            InvokeOutput(0)
+            EndTurn()
+            """, (storeChoice, "Int Value"));
+        Invoke(game, applyStoreChoice, 0, collectionPopup, nameof(PopupWidgetPresenter.Hide));
+
+        // A steal: one gem takes its whole group, two gems one card of each; then the target takes one group back.
+        var applyTake = game.Script("ApplyTake", Library + """
+            local p = Context.Player
+            local a, b = InputNumber(0), InputNumber(1)
+            if Neutral.phase == "steal" and p.id == Neutral.current then
+              local from = Collection(GetPlayerById(Neutral.target))
+              if a == b or (a ~= 0 and CountOf(from, a) == 0) or (b ~= 0 and CountOf(from, b) == 0) then return end
+              if a ~= 0 and b ~= 0 then
+                FirstOf(from, a).SendTo(Collection(p))
+                FirstOf(from, b).SendTo(Collection(p))
+              elseif MoveGroup(from, Collection(p), a + b) == 0 then
+                return
+              end
+              Neutral.phase = "counter"
+              Output(10, p.id)
+              Output(11, Neutral.target)
+              Output(12, p.id)
+              Output(13, true)
+              InvokeOutput(0)
+              InvokeOutput(1)
+            elseif Neutral.phase == "counter" and p.id == Neutral.target then
+              if (a == 0) == (b == 0) then return end
+              if MoveGroup(Collection(GetPlayerById(Neutral.stealer)), Collection(p), a + b) == 0 then return end
+              Output(10, p.id)
+              InvokeOutput(0)
+              EndTurn()
+            end
+            """, (take, "Int Value"), (take, "Second Int Value"));
+        Invoke(game, applyTake, 0, stealPopup, nameof(PopupWidgetPresenter.Hide));
+        var counterMode = Invoke(game, applyTake, 1, stealPopup, nameof(QuartzStealPopup.SetStealSingle), ("flag", 3), player: 1);
+        var counterTarget = game.Invoke("CounterSetTarget", stealPopup, nameof(QuartzStealPopup.SetTarget));
+        Rewire(counterTarget, applyTake, ("PlayerId", 1), ("target", 2));
+        var counterShow = game.Invoke("CounterShow", stealPopup, nameof(PopupWidgetPresenter.Show));
+        Rewire(counterShow, applyTake, ("PlayerId", 1));
+        game.Flow.Chain(counterMode, counterTarget, counterShow);
+
+        var turn = game.Actions("Turn",
+            (mineAction, applyMine),
+            (storeAction, applyStore),
+            (sendPiece, applyKeep),
+            (toCollection, applyLast),
+            (toExploration, applyLeave),
+            (storeChoice, applyStoreChoice),
+            (take, applyTake));
+        var start = game.Script("StartTurn", "Neutral.acting = true\nNeutral.phase = \"turn\"");
+        var setup = game.Script("Setup", """
+            local box = Neutral.GetPool("Box")
+            local mine = Neutral.GetPool("Mine")
+            while box.PieceCount() > 0 do
+              box.PieceAt(math.random(1, box.PieceCount())).SendTo(mine)
+            end
+            Neutral.turn = 1
+            Neutral.current = PlayerAt("order", 1).id
+            """);
+        game.Flow.Chain(game.Flow.Start, game.Seat(), setup, game.Loop("Turns", kRunning, start, game.Loop("Acting", kActing, turn)), game.End());
+        game.Stats((kScore, true));
+        GemsBot.Add(game, mineAction, storeAction, sendPiece, toCollection, toExploration, storeChoice, take);
+        return game.Build();
+    }
+
+    // Output 1 of a keeping step opens the steal popup for the keeper: steal mode, the target, shown.
+    private static void StealChain(RulesGameBuilder game, ScriptNode script, WidgetBlock stealPopup)
+    {
+        var mode = Invoke(game, script, 1, stealPopup, nameof(QuartzStealPopup.SetStealSingle), ("flag", 2));
+        var target = game.Invoke(script.title + "SetTarget", stealPopup, nameof(QuartzStealPopup.SetTarget));
+        Rewire(target, script, ("PlayerId", 0), ("target", 1));
+        var show = game.Invoke(script.title + "ShowSteal", stealPopup, nameof(PopupWidgetPresenter.Show));
+        Rewire(show, script, ("PlayerId", 0));
+        game.Flow.Chain(mode, target, show);
+    }
+
+    /// <summary>
+    /// Output <paramref name="output"/> of the script calls a popup's visual action for the player of value
+    /// <paramref name="player"/>, its arguments from the script's other values.
+    /// </summary>
+    private static InvokeActionNode Invoke(RulesGameBuilder game, ScriptNode script, int output, VisualBlock block, string action,
+        (string Argument, int Value)? argument = null, int player = 0)
+    {
+        var node = game.Invoke(block.title + action + output.ToString(CultureInfo.InvariantCulture) + script.title, block, action);
+        Rewire(node, script, ("PlayerId", player));
+        if (argument is { } a)
+            Rewire(node, script, (a.Argument, a.Value));
+        game.OnOutput(script, output, node);
+        return node;
+    }
+
+    // Connects the node's inputs to the script's value outputs.
+    private static void Rewire(InvokeActionNode node, ScriptNode script, params (string Port, int Value)[] inputs)
+    {
+        foreach (var (port, value) in inputs)
+        {
+            var input = node.GetPort(port) ?? throw new ArgumentException(node.title + " takes no " + port);
+            RulesGameBuilder.ValuePort(script, value).Connect(input);
+        }
+    }
+
+    /// <summary>Binds a block's list value to constant elements, one value source each.</summary>
+    private static void ConstantList<T>(VisualBlock block, string field, IEnumerable<T> values)
+    {
+        var reference = block.templateFields.First(f => string.Equals(f.label, field, StringComparison.Ordinal));
+        var constant = (DataReference_Constant)reference.GetContext();
+        constant.EnumerableList.Clear();
+        foreach (var value in values)
+        {
+            var element = new DataReference(typeof(T), "E");
+            ((DataReference_Constant)element.GetContext()).SetValueByte(value, typeof(T));
+            constant.EnumerableList.Add(element);
+        }
+    }
+
+    private static void Label(WidgetBlock block, string key) =>
+        RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
+}

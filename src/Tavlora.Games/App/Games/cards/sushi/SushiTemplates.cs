@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
+using Tavlora.Games.App.Games.Cards.Fireworks;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+namespace Tavlora.Games.App.Games.Cards.Sushi;
+
+/// <summary>
+/// The sushi game's templates as code: the scoreboard (its clip, panel, title, explanation and rows), the draft
+/// summary and its rows, and the parts each makes when a copy first joins a scene.
+/// </summary>
+public static class SushiTemplates
+{
+    /// <summary>The scoreboard's clip: it stops itself where the rows come in and ends the animation at its end.</summary>
+    public const string kScoreboardState = "Scoreboard";
+
+    public const float kPauseAt = 0.3f;
+    public const float kClipLength = 0.8f;
+
+    /// <summary>The panels' colour.</summary>
+    public static readonly Color Panel = Color.FromBytes(24, 30, 58, 240);
+
+    /// <summary>The draft summary's plate.</summary>
+    public static readonly Color SummaryPlate = Color.FromBytes(250, 238, 214);
+
+    /// <summary>The table's felt.</summary>
+    public static readonly Color Felt = Color.FromBytes(60, 36, 30);
+
+    /// <summary>The scoreboard as the score block makes it: its clip and its row template, each row with a placeholder.</summary>
+    public static SushiGO_Fullscreen_Scoreboard Scoreboard()
+    {
+        var animator = new Animator();
+        animator.AddState(new AnimatorState(kScoreboardState, kClipLength)
+            .AddEvent(kPauseAt, nameof(SushiGO_Fullscreen_Scoreboard.PauseAnimation))
+            .AddEvent(kClipLength, nameof(AnimationPresenter.OnAnimationComplete)));
+        var card = new PlayerScoreTemplate
+        {
+            dummyTemplate = new Template("RowPlace").WithTransform<RectTransform>(),
+            highlightColor = (255, 214, 0, 255),
+        };
+        return new SushiGO_Fullscreen_Scoreboard("SushiGO_Fullscreen_Scoreboard", null)
+        {
+            mainAnimator = animator,
+            MainAnimationName = kScoreboardState,
+            scoreCard = new PlayerScoreRowTemplate(card),
+            emptySprite = SushiFaces.Back(),
+        };
+    }
+
+    /// <summary>The draft summary with its row template and its sound bank.</summary>
+    public static DraftSummary DraftSummary() => new()
+    {
+        name = "DraftSummary",
+        playerPick = SushiPlayerPick.Template(),
+        // No audio ships with the code-built games: the record is there for a sound to be hung on.
+        soundbank = new SoundBank { SoundEffects = [new SfxData(Sushi.DraftSummary.kDraftSound, 1f, AudioClip.Silent(Sushi.DraftSummary.kDraftSound, 0.3f))] },
+    };
+
+    /// <summary>The scoreboard's parts: the dimmed screen, the title, the explanation panel and the rows' layout.</summary>
+    public static void BuildScoreboard(SushiGO_Fullscreen_Scoreboard board)
+    {
+        if (board.layout != null || !board.HasSceneObject)
+            return;
+        var root = board.SceneObject;
+        FireworksTemplates.Box(root, "Dim", Vector2.Zero, Vector2.One).AddComponent<Image>(i => { i.Color = Panel; i.RaycastTarget = false; });
+        board.titleTextHolder = WhiteText(root, "Title", 26f, new Vector2(0.05f, 0.86f), new Vector2(0.95f, 0.95f), Tavlora.Engine.Text.TextAlignment.Center);
+        var menu = FireworksTemplates.Box(root, "Menu", new Vector2(0.05f, 0.74f), new Vector2(0.95f, 0.86f));
+        board.menuTitle = FireworksTemplates.Text(menu, "MenuTitle", new Vector2(0f, 0.5f), Vector2.One);
+        board.menuText = FireworksTemplates.Text(menu, "MenuText", Vector2.Zero, new Vector2(1f, 0.5f));
+        // The rows live beside the layout, which holds their placeholders, both over the same area.
+        // Narrow enough that the leader's row, drawn larger, stays on the screen.
+        var area = FireworksTemplates.Box(root, "Rows", new Vector2(0.15f, 0.05f), new Vector2(0.85f, 0.72f));
+        var layout = FireworksTemplates.Box(area, "Layout", Vector2.Zero, Vector2.One);
+        layout.AddComponent<RowStack>();
+        board.layout = (RectTransform)layout.Transform;
+    }
+
+    /// <summary>The summary's parts: its plate and the holder that lays the rows out side by side.</summary>
+    public static void BuildDraftSummary(DraftSummary summary)
+    {
+        if (summary.horizontalLayout != null || !summary.HasSceneObject)
+            return;
+        FireworksTemplates.Picture(summary.SceneObject, "Plate", SummaryPlate, Vector2.Zero, Vector2.One);
+        summary.horizontalLayout = (RectTransform)FireworksTemplates.Box(summary.SceneObject, "Rows", new Vector2(0.02f, 0.04f), new Vector2(0.98f, 0.96f)).Transform;
+    }
+
+    /// <summary>A row's parts: the avatar on top, the card below with its count, the chopsticks card beside it.</summary>
+    public static void BuildPlayerPick(SushiPlayerPick pick)
+    {
+        var root = pick.SceneObject;
+        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.25f, 0.66f), new Vector2(0.75f, 0.98f));
+        var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
+        outline.SceneObject.SetAsFirstSibling();
+        pick.avatar = avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        {
+            o.imageComponent = avatarImage;
+            o.bgImage = avatarImage;
+            o.bgOutline = outline;
+        });
+        pick.sushiChoice = FireworksTemplates.Picture(root, "Choice", Color.White, new Vector2(0.05f, 0.12f), new Vector2(0.48f, 0.62f));
+        pick.sushiChoice.PreserveAspect = true;
+        pick.sushiAmount = FireworksTemplates.Text(root, "Amount", new Vector2(0.05f, 0.01f), new Vector2(0.48f, 0.12f));
+        pick.sushiAmount.customTextColor = (40, 30, 30, 255);
+        pick.secondSushiChoice = FireworksTemplates.Picture(root, "SecondChoice", Color.White, new Vector2(0.52f, 0.12f), new Vector2(0.95f, 0.62f));
+        pick.secondSushiChoice.PreserveAspect = true;
+        pick.secondSushiAmount = FireworksTemplates.Text(pick.secondSushiChoice.SceneObject, "SecondAmount", new Vector2(0f, -0.24f), new Vector2(1f, 0f));
+        pick.secondSushiAmount.customTextColor = (40, 30, 30, 255);
+        pick.secondSushiChoice.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The belt's colours: its band and the slats that show it moving.</summary>
+    public static readonly Color BeltBand = Color.FromBytes(92, 70, 58);
+    public static readonly Color BeltSlat = Color.FromBytes(120, 96, 80);
+
+    /// <summary>The turn badge's ready mark.</summary>
+    public static readonly Color ReadyMark = Color.FromBytes(90, 220, 90);
+
+    /// <summary>A turn badge's parts: the avatar over a plate, the nickname below and the ready mark in the corner.</summary>
+    public static void BuildTurnBadge(PlayerTurnCollection badge)
+    {
+        var root = badge.SceneObject;
+        FireworksTemplates.Picture(root, "Plate", Panel, Vector2.Zero, Vector2.One);
+        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.95f));
+        var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
+        outline.SceneObject.SetAsFirstSibling();
+        badge.playerIcon = avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        {
+            o.imageComponent = avatarImage;
+            o.bgImage = avatarImage;
+            o.bgOutline = outline;
+        });
+        badge.playerName = FireworksTemplates.Text(root, "Name", new Vector2(0f, 0f), new Vector2(1f, 0.28f));
+        var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
+        badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>
+        {
+            r.imageHolder = ready;
+            r.readySprite = FireworksTemplates.Plate(ReadyMark);
+        });
+    }
+
+    /// <summary>An item counter's parts: the picture on the left, "x" and the count on the right.</summary>
+    public static void BuildItemCounter(ItemUsesCounterWidget counter)
+    {
+        var root = counter.SceneObject;
+        counter.itemImage = FireworksTemplates.Picture(root, "Item", Color.White, new Vector2(0f, 0.1f), new Vector2(0.55f, 0.9f));
+        counter.itemImage.PreserveAspect = true;
+        counter.itemCount = FireworksTemplates.Text(root, "Count", new Vector2(0.55f, 0.1f), new Vector2(1f, 0.9f));
+    }
+
+    /// <summary>The belt's parts: the band, and the slats over it that its scroll moves.</summary>
+    public static void BuildBelt(SushiGO_Belt belt)
+    {
+        var root = belt.SceneObject;
+        belt.beltSprite = FireworksTemplates.Picture(root, "Band", BeltBand, Vector2.Zero, Vector2.One);
+        belt.beltSprite.RaycastTarget = false;
+        var slats = FireworksTemplates.Box(root, "Slats", Vector2.Zero, Vector2.One);
+        for (var i = 0; i < 12; i++)
+        {
+            var x = i / 12f;
+            FireworksTemplates.Picture(slats, "Slat" + i.ToString(CultureInfo.InvariantCulture), BeltSlat, new Vector2(x, 0.05f), new Vector2(x + 0.02f, 0.95f)).RaycastTarget = false;
+        }
+        slats.AddComponent<BeltScroll>(s =>
+        {
+            s.belt = belt;
+            s.tileWidth = belt.Rect is { } rect && rect.Rect.Width > 0f ? rect.Rect.Width / 12f : 1f;
+            s.unitsPerSecond = 4f;
+        });
+    }
+
+    /// <summary>The round announcement as the full-screen block makes it: a clip of two seconds that ends it.</summary>
+    public static SushiGO_Fullscreen_Round RoundAnnouncement()
+    {
+        var round = new SushiGO_Fullscreen_Round
+        {
+            // No audio ships with the code-built games: the records are there for sounds to be hung on.
+            soundBank = new SoundBank
+            {
+                SoundEffects =
+                [
+                    new SfxData(SushiGO_Fullscreen_Round.kFinalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kFinalRoundSound, 0.3f)),
+                    new SfxData(SushiGO_Fullscreen_Round.kNormalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kNormalRoundSound, 0.3f)),
+                ],
+            },
+        };
+        Timed(round, kRoundSeconds);
+        return round;
+    }
+
+    public const float kRoundSeconds = 2f;
+    public const float kBannerSeconds = 1.6f;
+    public const float kBannerSoundAt = 0.2f;
+
+    /// <summary>The player banner as its block makes it: a clip whose sound falls early and whose end ends it.</summary>
+    public static SushiGO_Banner_SushiGO Banner()
+    {
+        var banner = new SushiGO_Banner_SushiGO
+        {
+            soundbank = new SoundBank { SoundEffects = [new SfxData(SushiGO_Banner_SushiGO.kSound, 1f, AudioClip.Silent(SushiGO_Banner_SushiGO.kSound, 0.3f))] },
+        };
+        var animator = new Animator();
+        animator.AddState(new AnimatorState("main", kBannerSeconds)
+            .AddEvent(kBannerSoundAt, nameof(SushiGO_Banner_SushiGO.PlayAudio))
+            .AddEvent(kBannerSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        banner.mainAnimator = animator;
+        banner.MainAnimationName = "main";
+        return banner;
+    }
+
+    private static void Timed(AnimationPresenter presenter, float seconds)
+    {
+        var animator = new Animator();
+        animator.AddState(new AnimatorState("main", seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        presenter.mainAnimator = animator;
+        presenter.MainAnimationName = "main";
+    }
+
+    /// <summary>The announcement's parts: the dimmed screen and the text across it, and the touch that skips it.</summary>
+    public static void BuildRoundAnnouncement(SushiGO_Fullscreen_Round round)
+    {
+        var root = round.SceneObject;
+        FireworksTemplates.Box(root, "Dim", Vector2.Zero, Vector2.One).AddComponent<Image>(i => { i.Color = Panel; i.RaycastTarget = false; });
+        round.textHolder = WhiteText(root, "Text", 44f, new Vector2(0f, 0.4f), new Vector2(1f, 0.6f), Tavlora.Engine.Text.TextAlignment.Center);
+        root.AddComponent<SushiGO_Fullscreen_Round.SkipOnTouch>(s => s.round = round);
+    }
+
+    /// <summary>The banner's parts: a band across the screen with the player's picture and name.</summary>
+    public static void BuildBanner(SushiGO_Banner_SushiGO banner)
+    {
+        var root = banner.SceneObject;
+        var band = FireworksTemplates.Box(root, "Band", new Vector2(0f, 0.42f), new Vector2(1f, 0.58f));
+        band.AddComponent<Image>(i => { i.Color = Panel; i.RaycastTarget = false; });
+        banner.iconHolder = FireworksTemplates.Picture(band, "Icon", Color.White, new Vector2(0.05f, 0.1f), new Vector2(0.25f, 0.9f));
+        banner.iconHolder.PreserveAspect = true;
+        banner.textHolder = WhiteText(band, "Name", 32f, new Vector2(0.3f, 0f), new Vector2(1f, 1f), Tavlora.Engine.Text.TextAlignment.Left);
+    }
+
+    /// <summary>A white line of text across a band, centred on its height.</summary>
+    private static CanvasText WhiteText(SceneObject parent, string name, float size, Vector2 min, Vector2 max,
+        Tavlora.Engine.Text.TextAlignment alignment = Tavlora.Engine.Text.TextAlignment.Center) =>
+        ControlParts.Child<CanvasText>(parent, name, t =>
+        {
+            t.Alignment = alignment;
+            t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+            t.FontSize = size;
+            t.Color = Color.White;
+        }, min, max);
+
+    /// <summary>Lays the children of <paramref name="holder"/> out side by side, each the same width with a small gap.</summary>
+    public static void Row(SceneObject holder) => FireworksTemplates.Row(holder);
+
+    /// <summary>
+    /// Stacks the rectangles under it from the top in sibling order, each a row's height and the full width, so
+    /// that a scoreboard row gliding to its placeholder lands in its rank's place.
+    /// </summary>
+    public sealed class RowStack : Behaviour
+    {
+        public float rowHeight = 56f;
+        public float spacing = 8f;
+
+        protected override void Update() => Arrange();
+
+        public void Arrange()
+        {
+            var i = 0;
+            foreach (var child in SceneObject.Children)
+            {
+                if (!child.ActiveSelf || child.Transform is not RectTransform rect)
+                    continue;
+                rect.AnchorMin = new Vector2(0f, 1f);
+                rect.AnchorMax = new Vector2(1f, 1f);
+                rect.Pivot = new Vector2(0.5f, 0.5f);
+                rect.SizeDelta = new Vector2(0f, rowHeight);
+                rect.AnchoredPosition = new Vector2(0f, -rowHeight / 2f - (rowHeight + spacing) * i);
+                i++;
+            }
+        }
+    }
+}

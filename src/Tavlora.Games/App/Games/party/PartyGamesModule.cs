@@ -1,0 +1,35 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.App.Games.Party.Couples;
+using Tavlora.Games.App.Games.Party.Election;
+using Tavlora.Games.App.Games.Party.Faces;
+
+namespace Tavlora.Games.App.Games.Party;
+
+/// <summary>
+/// The party and board games shipped as rules-engine definitions built in code (with the card games' authoring
+/// helper, <see cref="Cards.RulesGameBuilder"/>), one folder per game: each game's catalogue record and its
+/// definition, registered on the current device (the texts of their keys are in the application's table).
+/// </summary>
+public static class PartyGamesModule
+{
+    /// <summary>The shipped games: catalogue record and definition.</summary>
+    public static IReadOnlyList<(Func<GameInfo> Record, Func<GameGraphs> Definition)> Games { get; } =
+    [
+        (FacesGame.CatalogueRecord, FacesGame.Definition),
+        (ElectionGame.CatalogueRecord, ElectionGame.Definition),
+        (CouplesGame.CatalogueRecord, CouplesGame.Definition),
+        (BurgerGame.CatalogueRecord, BurgerGame.Definition),
+    ];
+
+    /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
+    public static GameGraphs? Definition(string? id) => ShippedRulesGames.Definition(Games, id);
+
+    /// <summary>Run once per device at start, beside the card games.</summary>
+    public static void Register()
+    {
+        FacesTypes.Register();
+        ShippedRulesGames.Register(Games);
+    }
+}

@@ -1,0 +1,306 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Blocks.Layouts;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Nodes.Show;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+using Tavlora.Games.App.Games.Cards;
+using Tavlora.Games.App.Games.Party.Faces;
+
+namespace Tavlora.Games.App.Games.Party.Burger;
+
+/// <summary>
+/// The burger-stacking game for 2 to 4 players over 8 rounds. A neutral market row of four ingredient cards is
+/// refilled from the deck; each player builds two stacks. On a turn a player either takes a market ingredient and
+/// puts it on one of the own stacks, or serves a stack of three or more: it scores the sum of its values unless two
+/// equal ingredients touch in it, when the serving is refused and the stack is lost. The served burger is built on
+/// screen; at the end the results grow a burger per player as tall as the points. The most points win.
+/// </summary>
+public static class BurgerGame
+{
+    public const string Id = "burger";
+    public const int Rounds = 8;
+    public const int MarketSize = 4;
+    public const int Copies = 6;
+    public const int MinServe = 3;
+
+    /// <summary>The heights (points) of the results' three star levels.</summary>
+    public static readonly int[] Levels = [5, 10, 15];
+
+    // Piece values.
+    public const string kIngredient = nameof(BurgerCardPresenter.ingredient);
+    public const string kColour = "colour";
+    public const string kValue = nameof(BurgerCardPresenter.value);
+
+    // Variables.
+    public const string kRunning = "running";
+    public const string kRound = "round";
+    public const string kCurrent = "current";
+    public const string kPhase = "phase";
+    public const string kPoints = "points";
+    public const string kServed = "served";
+    public const string kLost = "lost";
+    public const string kTake = "take";
+    public const string kPlace = "place";
+
+    // Blocks.
+    public const string kDeck = "Deck";
+    public const string kMarket = "Market";
+    public const string kEaten = "Eaten";
+    public const string kHold = "Hold";
+    public const string kStack1 = "Stack1";
+    public const string kStack2 = "Stack2";
+    public const string kCard = "Card";
+    public const string kPut1 = "Put1";
+    public const string kPut2 = "Put2";
+    public const string kServe1 = "Serve1";
+    public const string kServe2 = "Serve2";
+    public const string kPointsWidget = "Points";
+    public const string kCommit = "PileCommit";
+    public const string kResults = "Results";
+
+    public static string[] Stacks => [kStack1, kStack2];
+
+    /// <summary>The catalogue record: 2 to 4 players, bots filling seats.</summary>
+    public static GameInfo CatalogueRecord() =>
+        new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 4, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
+
+    private static string V(int n) => (RulesGameBuilder.ValueOutputs + n).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The Lua the rules and the bot share.</summary>
+    public static readonly string Shared = """
+        local ROUNDS = 
+        """ + Rounds.ToString(CultureInfo.InvariantCulture) + "\nlocal MARKET = " + MarketSize.ToString(CultureInfo.InvariantCulture) + "\n" + """
+        local function Top(pool)
+          local t = nil
+          for c in pool.PieceEnumerator() do t = c end
+          return t
+        end
+        local function Touching(pool)
+          local prev = nil
+          for c in pool.PieceEnumerator() do
+            if prev ~= nil and prev.ingredient == c.ingredient then return true end
+            prev = c
+          end
+          return false
+        end
+        local function Fits(pool, card)
+          local t = Top(pool)
+          return t == nil or t.ingredient ~= card.ingredient
+        end
+
+        """;
+
+    // Refilling the market and passing the turn (the round ends after the last seat; the match after the last round).
+    private const string Turns = """
+        local function Refill()
+          local deck = Neutral.GetPool("Deck")
+          local market = Neutral.GetPool("Market")
+          while market.PieceCount() < MARKET and deck.PieceCount() > 0 do
+            deck.PieceAt(math.random(1, deck.PieceCount())).SendTo(market)
+          end
+        end
+        local function PassTurn(p)
+          local players = {}
+          for q in GetPlayers("order") do players[#players + 1] = q end
+          local at = 1
+          for i, q in ipairs(players) do if q.id == p.id then at = i end end
+          Neutral.phase = "take"
+          if at >= #players then
+            if Neutral.round >= ROUNDS then
+              Neutral.running = false
+              return
+            end
+            Neutral.round = Neutral.round + 1
+            Neutral.current = players[1].id
+          else
+            Neutral.current = players[at + 1].id
+          end
+        end
+
+        """;
+
+    /// <summary>The game's definition.</summary>
+    public static GameGraphs Definition()
+    {
+        var game = new RulesGameBuilder(Id);
+        game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
+        game.Neutral(kRound, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kCurrent, CustomFieldTypeEnum.String, "");
+        game.Neutral(kPhase, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPoints, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kServed, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kLost, CustomFieldTypeEnum.Int, 0);
+
+        // Pieces and pools.
+        var deck = game.Pool(kDeck);
+        var tap = game.Widget(kCard, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        var market = game.Pool(kMarket, CreationRule.Neutral, tap);
+        game.Pool(kEaten);
+        var hold = game.Pool(kHold, CreationRule.OnePerPlayer);
+        var stack1 = game.Pool(kStack1, CreationRule.OnePerPlayer);
+        var stack2 = game.Pool(kStack2, CreationRule.OnePerPlayer);
+        var card = game.PieceType(kCard + "Type", new BurgerCardPresenter(), deck,
+            (kIngredient, CustomFieldTypeEnum.String), (kColour, CustomFieldTypeEnum.String), (kValue, CustomFieldTypeEnum.Int));
+        foreach (var (name, colour, value) in BurgerFaces.Ingredients)
+            game.Pieces(card, name, Copies, (kIngredient, name), (kColour, BurgerFaces.Hex(colour)), (kValue, value));
+
+        // The widgets: the buttons under the stacks, the points and the round.
+        WidgetBlock Button(string title, string key) => game.Widget(title, new FacesButton(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), FacesGame.ButtonColour, typeof(Tavlora.Engine.Graphics.Color));
+        });
+        var put1 = Button(kPut1, "burger_put");
+        var put2 = Button(kPut2, "burger_put");
+        var serve1 = Button(kServe1, "burger_serve");
+        var serve2 = Button(kServe2, "burger_serve");
+        var points = game.Widget(kPointsWidget, new BurgerPointsWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kPoints, SourceScope.Player));
+        var round = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
+        var commit = game.Animation(kCommit, BurgerTemplates.Commit());
+        commit.Refresh();
+        var results = game.Animation(kResults, BurgerTemplates.Results());
+        results.Refresh();
+
+        // The phone: the round and the points on top, the market, the card in hand, the two stacks and their buttons.
+        var table = game.PlayerTable("Table",
+            game.Place(round, -0.3f, 0.465f, 0.3f, 0.04f),
+            game.Place(points, 0.3f, 0.465f, 0.3f, 0.04f),
+            game.Place(game.PoolView("MarketView", market, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.3f, 0.9f, 0.14f),
+            game.Place(game.PoolView("HoldView", hold, new PoolPileLayoutBlock()), 0f, 0.14f, 0.2f, 0.1f),
+            game.Place(game.PoolView("Stack1View", stack1, new PoolVerticalLayoutBlock()), -0.23f, -0.1f, 0.3f, 0.34f),
+            game.Place(game.PoolView("Stack2View", stack2, new PoolVerticalLayoutBlock()), 0.23f, -0.1f, 0.3f, 0.34f),
+            game.Place(put1, -0.23f, -0.33f, 0.4f, 0.05f),
+            game.Place(put2, 0.23f, -0.33f, 0.4f, 0.05f),
+            game.Place(serve1, -0.23f, -0.41f, 0.4f, 0.05f),
+            game.Place(serve2, 0.23f, -0.41f, 0.4f, 0.05f));
+        var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        var tv = game.TvTable("TvTable",
+            game.Place(game.Widget("TvRound", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound)), 0f, 0.46f, 0.2f, 0.06f),
+            game.Place(game.PoolView("TvMarket", market, new PoolHorizontalLayoutBlock()), 0f, 0.3f, 0.6f, 0.2f),
+            game.Place(tvStacks1, -0.25f, -0.15f, 0.45f, 0.6f),
+            game.Place(tvStacks2, 0.25f, -0.15f, 0.45f, 0.6f));
+        game.Displays(table, tv, BurgerTemplates.Felt);
+
+        // The actions: a market card (judged where it is applied: the card's gesture exists only where the market
+        // is shown), and the buttons, judged for the player on turn in the phase.
+        const string OnTurn = "local p = Context.Player\nif p == nil or p.id ~= Neutral.current or not Neutral.running then return false end\n";
+        var take = game.Action(tap, BasePoolActionWidget.kPoolAction);
+        var putActions = new[] { put1, put2 }.Select(b => game.Action(b, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"place\"")).ToArray();
+        var serveActions = new[] { serve1, serve2 }.Select((b, n) => game.Action(b, ClickableWidget.kOnClick,
+            OnTurn + "return Neutral.phase == \"take\" and p.GetPool(\"" + Stacks[n] + "\").PieceCount() >= " + MinServe.ToString(CultureInfo.InvariantCulture))).ToArray();
+
+        var applyTake = game.Script("ApplyTake", Shared + Turns + """
+            local p = Context.Player
+            local card = InputPiece(0)
+            if p == nil or card == nil or p.id ~= Neutral.current or Neutral.phase ~= "take" or not Neutral.running then return end
+            local offered = false
+            for c in Neutral.GetPool("Market").PieceEnumerator() do if c == card then offered = true end end
+            if not offered then return end
+            card.SendTo(p.GetPool("Hold"))
+            Refill()
+            Neutral.phase = "place"
+            """, (take, "Piece Controller"));
+        var steps = new List<(ActionRpcNode, StepNode?)> { (take, applyTake) };
+        for (var n = 0; n < 2; n++)
+        {
+            var stack = Stacks[n];
+            var put = game.Script("ApplyPut" + (n + 1).ToString(CultureInfo.InvariantCulture), Shared + Turns + """
+                local p = Context.Player
+                local held = p.GetPool("Hold")
+                if held.PieceCount() == 0 then return end
+                held.PieceAtTop().SendTo(p.GetPool("
+                """ + stack + "\"))\nPassTurn(p)");
+            var serve = game.Script("ApplyServe" + (n + 1).ToString(CultureInfo.InvariantCulture), Shared + Turns + "local STACK = \"" + stack + "\"\n" + """
+                local p = Context.Player
+                local pool = p.GetPool(STACK)
+                local names, cards, sum = {}, {}, 0
+                for c in pool.PieceEnumerator() do
+                  names[#names + 1] = c.ingredient
+                  cards[#cards + 1] = c
+                  sum = sum + c.value
+                end
+                local refused = Touching(pool)
+                if refused then p.lost = p.lost + 1 else
+                  p.points = p.points + sum
+                  p.served = p.served + 1
+                end
+                for _, c in ipairs(cards) do c.SendTo(Neutral.GetPool("Eaten")) end
+                PassTurn(p)
+                """ + "\nOutput(" + V(0) + ", names)\nOutput(" + V(1) + ", refused)\nOutput(" + V(2) + ", p.id)\nOutput(" + V(3) + ", STACK)\nInvokeOutput(0)");
+            game.OnOutput(serve, 0, Show(game, commit, serve, "ShowCommit" + (n + 1).ToString(CultureInfo.InvariantCulture),
+                nameof(RUV_PileCommit.contents), nameof(RUV_PileCommit.ignoreCommit), nameof(RUV_PileCommit.playerId), nameof(RUV_PileCommit.stack)));
+            steps.Add((putActions[n], put));
+            steps.Add((serveActions[n], serve));
+        }
+        var turn = game.Actions("Turn", [.. steps]);
+
+        var deal = game.Script("Deal", Shared + Turns + """
+            for p in GetPlayers("order") do
+              p.points = 0
+              p.served = 0
+              p.lost = 0
+            end
+            Refill()
+            Neutral.round = 1
+            Neutral.current = PlayerAt("order", 1).id
+            Neutral.phase = "take"
+            """);
+        var final = game.Script("Final", """
+            local points, names, avatars = {}, {}, {}
+            for p in GetPlayers("order") do
+              points[#points + 1] = p.points
+              names[#names + 1] = p.kNickName or p.id
+              avatars[#avatars + 1] = p.kAvatarImageName or ""
+            end
+            """ + "\nOutput(" + V(0) + ", points)\nOutput(" + V(1) + ", names)\nOutput(" + V(2) + ", avatars)\nOutput(" + V(3) + ", "
+            + Levels[0].ToString(CultureInfo.InvariantCulture) + ")\nOutput(" + V(4) + ", " + Levels[1].ToString(CultureInfo.InvariantCulture)
+            + ")\nOutput(" + V(5) + ", " + Levels[2].ToString(CultureInfo.InvariantCulture) + ")\nInvokeOutput(0)");
+        var showResults = Show(game, results, final, "ShowResults",
+            nameof(RUV_ResultsAnimation.points), nameof(RUV_ResultsAnimation.names), nameof(RUV_ResultsAnimation.avatars),
+            nameof(RUV_ResultsAnimation.level1), nameof(RUV_ResultsAnimation.level2), nameof(RUV_ResultsAnimation.level3));
+        game.OnOutput(final, 0, showResults);
+        game.Flow.Chain(showResults, game.End());
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Rounds", kRunning, turn), final);
+        game.Stats((kPoints, true), (kServed, true));
+        BurgerBot.Add(game, take, putActions, serveActions);
+        return game.Build();
+    }
+
+    // A show of an animation on every display, the flow held until it lets the flow go on; its fields named by
+    // <paramref name="ports"/> take the script's value outputs in order.
+    private static ShowAnimation Show(RulesGameBuilder game, FullScreenBlock block, ScriptNode values, string title, params string[] ports)
+    {
+        var show = game.Flow.Add<ShowAnimation>(title, s =>
+        {
+            s.animationBlock = block;
+            s.screenRule = ShowOnGameScreen.BothScreens;
+            s.shouldWait = true;
+        });
+        show.Refresh();
+        for (var n = 0; n < ports.Length; n++)
+        {
+            var at = show.variableLabels.IndexOf(ports[n] + " " + AnimationFieldSource.FromFlow);
+            if (at < 0)
+                throw new InvalidOperationException(block.title + " takes no " + ports[n]);
+            var port = show.GetPort(NodeExtensions.ListPortName("variables", at))
+                ?? show.AddDynamicInput(typeof(object), NNode.ConnectionType.Override, NNode.TypeConstraint.None, NodeExtensions.ListPortName("variables", at));
+            RulesGameBuilder.ValuePort(values, n).Connect(port);
+        }
+        return show;
+    }
+}
+
+/// <summary>A player's points, the place a served burger goes to.</summary>
+public class BurgerPointsWidget : AmountWidget
+{
+}

@@ -1,0 +1,92 @@
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Party.Burger;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>The shipped burger game from the catalogue: boot, the record picked into a room, a bot, a commit on the table, the results on phone and TV.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class BurgerAppPathTests
+{
+    [Fact]
+    public async Task A_booted_device_picks_burger_from_the_catalogue_serves_a_stack_against_a_bot_and_the_results_end_the_match_on_phone_and_tv()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("person", null, tv: true);
+        Assert.True(device.On(() => AppGames.VisibleGames.Any(g => g.id == BurgerGame.Id)), "burger is in the visible catalogue");
+
+        shell.PlayCatalogueGameWithBots(device, BurgerGame.Id);
+
+        var me = device.PlayerId;
+        var (players, bots) = device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            return (controller.playerDatas.Count, controller.playerDatas.Count(p => p.isBot));
+        });
+        Assert.True(players >= 2 && bots >= 1, players + " players, " + bots + " bots");
+
+        // The person stacks the market's first card on the first stack and serves it at three, as the taps send.
+        var commits = (Phone: false, Tv: false);
+        var results = (Phone: false, Tv: false);
+        var seen = -1;
+        List<string>? names = null;
+        List<string>? avatars = null;
+        shell.StepUntil(() => device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            foreach (var shown in AnimationsUtils.Presenters(controller)?.Values.Where(a => !a.isDestroyed) ?? [])
+            {
+                var main = shown.display?.displayData.mainDisplay == true;
+                if (shown is RUV_PileCommit { playerId: var owner } && owner == me)
+                    commits = main ? (true, commits.Tv) : (commits.Phone, true);
+                if (shown is RUV_ResultsAnimation board)
+                {
+                    results = main ? (true, results.Tv) : (results.Phone, true);
+                    (names, avatars) = (board.names, board.avatars);
+                }
+            }
+            if (!controller.GameRunning)
+                return true;
+            var data = controller.gameGraphs!.scopeEngine!.dataRepoBlock!;
+            if (Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kCurrent, null)) != me || controller.turingMachine?.IsOnlyWaitingRPCs != true
+                || seen == controller.rpcHandler!.RpcCount)
+                return false;
+            seen = controller.rpcHandler.RpcCount;
+            var stack = Pool(controller, BurgerGame.kStack1, me);
+            if (Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kPhase, null)) == BurgerGame.kPlace)
+                Button(controller, BurgerGame.kPut1, me).OnClicked();
+            else if (stack.Count >= BurgerGame.MinServe)
+                Button(controller, BurgerGame.kServe1, me).OnClicked();
+            else
+                controller.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BurgerGame.kMarket)[0])));
+            return false;
+        }), "the match's end", 300);
+
+        Assert.True(commits.Phone && commits.Tv, "the person's commit played on the phone and the TV: " + commits);
+        Assert.True(results.Phone && results.Tv, "the results played on the phone and the TV: " + results);
+        // The results name the players and carry their avatars.
+        var (nickname, avatar) = device.On(() => (AppRoom.Instance.gameController!.GetPlayer(me)!.nickname, AppRoom.Instance.gameController!.GetPlayer(me)!.avatarImageName));
+        Assert.Equal(players, names!.Count);
+        var at = names.IndexOf(nickname!);
+        Assert.True(at >= 0, "the person is named: " + string.Join(", ", names));
+        Assert.False(string.IsNullOrEmpty(avatar));
+        Assert.Equal(avatar, avatars![at]);
+        Assert.Equal(BurgerGame.Rounds, device.On(() => DataUtils.ToInt(AppRoom.Instance.gameController!.data!.GetValue(BurgerGame.kRound))));
+    }
+
+    private static string? Text(object? value) => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    private static List<PieceController> Pool(Tavlora.Core.GameBox.Runtime.GameController controller, string pool, string owner = PoolBlock.kNeutralOwner) =>
+        [.. controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!.GetPieces()];
+
+    private static ButtonWidget Button(Tavlora.Core.GameBox.Runtime.GameController controller, string block, string player) =>
+        controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters()
+            .OfType<ButtonWidget>().First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+}

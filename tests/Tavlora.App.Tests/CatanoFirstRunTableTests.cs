@@ -1,0 +1,235 @@
+using System.Numerics;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Games.App.Games.ColonyGame;
+using Tavlora.Games.App.Games.Kit;
+using static Tavlora.Games.App.Games.ColonyGame.Catano;
+using Context = Tavlora.Games.App.Games.ColonyGame.CatanoFrontend.Context;
+using EventType = Tavlora.Games.App.Games.ColonyGame.Catano.Event.Type;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>A new device opened with the settlement game's link shows its table in the window and plays it against the bot.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class CatanoFirstRunTableTests
+{
+    [Fact]
+    public async Task The_linked_first_run_shows_the_dealt_board_confirms_tapped_placements_on_the_panels_rolls_ends_turns_and_plays_the_bots_dice_and_coins()
+    {
+        await using var window = await MatchWindow.OpenFirstRun("https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
+        var presenter = LocalPresenter();
+        var frontend = Assert.IsType<CatanoFrontend>(presenter.frontend);
+        var state = (State)presenter.state!;
+        var me = presenter.localPlayerId;
+        var bot = state.players.Select(p => p.id.Get()).First(id => id != me);
+        var phone = window.Displays.Phone;
+        Vector2 PixelOf(Vector3 world)
+        {
+            var screen = frontend.ScreenPointOf(world);
+            return new Vector2(screen.X, phone.Height - screen.Y);
+        }
+        void Tap(Vector2 pixel) => window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, pixel));
+        void TapElement(Tavlora.Engine.UI.VisualElement element)
+        {
+            var scale = phone.Size.X / element.Panel!.Root.Layout.Width;
+            Tap(element.worldBound.Center * scale);
+        }
+        CatanoNodeView[] Offered() => [.. frontend.Board!.nodeViews.Where(v => v.button!.SceneObject.ActiveSelf)];
+
+        // A new device first sees the paged introduction over the table, the panels hidden behind it.
+        var popup = Assert.IsType<CatanoIntroductoryPopup>(frontend.introductoryPopup);
+        var tutorials = Assert.IsType<CatanoTutorials>(frontend.gameTutorials);
+        Vector2 PixelOfCanvas(Tavlora.Engine.Canvas.RectTransform element)
+        {
+            var screen = frontend.ScreenPointOf(element);
+            return new Vector2(screen.X, phone.Height - screen.Y);
+        }
+        var card = (Tavlora.Engine.Canvas.RectTransform)popup.SceneObject.Transform.Find("Card")!;
+        var nextPixel = PixelOfCanvas((Tavlora.Engine.Canvas.RectTransform)popup.nextButton!.Transform);
+        window.FramesUntil(() => popup.SceneObject.ActiveInHierarchy && phone.HitTest(nextPixel).Hit is { } hit && hit.Transform.IsChildOf(popup.nextButton.Transform),
+            "the introduction over the table", 3000);
+        Assert.False(frontend.shouldUIBeVisible);
+        window.Frames(2);
+        var intro = phone.ReadPixels();
+        // The card's margin, left of its text.
+        var cardPixel = PixelOfCanvas(card) - new Vector2(card.SizeDelta.X * frontend.ScreenCanvas!.ScaleFactor * 0.46f, 0f);
+        Assert.True(intro.IsNear((int)cardPixel.X, (int)cardPixel.Y, CatanoScene.Paper, 24), "the introduction's card is not drawn");
+        var dot = PixelOfCanvas((Tavlora.Engine.Canvas.RectTransform)popup.pageIndicators[0]!.Transform);
+        Assert.True(intro.IsNear((int)dot.X, (int)dot.Y, CatanoScene.Gold, 40), "the first page's dot is not lit");
+        // A tap lost while the table settles is made again, as a person would.
+        void TapUntil(Vector2 pixel, Func<bool> done, string what)
+        {
+            for (var tap = 0; tap < 3 && !done(); tap++)
+            {
+                Tap(pixel);
+                for (var frame = 0; frame < 30 && !done(); frame++)
+                    window.Frames(1);
+            }
+            window.FramesUntil(done, what, 30);
+        }
+        TapUntil(nextPixel, () => popup.index == 1, "the second page");
+        Assert.Equal(CatanoModule.PopupPages[1], popup.mainText!.GetText());
+        Assert.True(popup.prevButton!.SceneObject.ActiveSelf);
+        var closePixel = PixelOfCanvas((Tavlora.Engine.Canvas.RectTransform)popup.closeButtons[0].Transform);
+        TapUntil(closePixel, () => !popup.SceneObject.ActiveSelf && frontend.shouldUIBeVisible, "the introduction closed");
+        // The device has not finished its onboarding: hints wait in the queue and no bubble shows.
+        Assert.False(tutorials.tutorials!.canShow);
+
+        // The bot thinks for seconds of match time: a quicker clock keeps the test short.
+        window.Window.Loop.Time.TimeScale = 3f;
+        window.FramesUntil(() => frontend.context == Context.PlaceVillage_1st && !frontend.Vfx!.IsPlayingAnything && !frontend.Navigation!.isMoving && Offered().Length > 0,
+            "the person's first village offered", 6000);
+        var land = frontend.Board!.tileViews.First(v => v.tile!.land.Get() is Land.Forest or Land.Mountain or Land.Clayhill);
+        var landPixel = PixelOf(land.Transform.Position + new Vector3(0.25f, 0f, 0f));
+        // A person looks once nothing covers the table any more (the loading feedback has gone).
+        window.FramesUntil(() => phone.HitTest(landPixel).Hit is { } hit && hit.Transform.IsChildOf(presenter.boardRoot!.Transform), "nothing over the board", 3000);
+        window.Frames(2);
+        var pixels = phone.ReadPixels();
+        if (Environment.GetEnvironmentVariable("CATANO_SHOT") is { } shot)
+            pixels.SavePng(shot);
+        Assert.True(pixels.IsNear((int)landPixel.X, (int)landPixel.Y, CatanoScene.LandColors[(int)land.tile!.land.Get()], 40), "the dealt land is not drawn where it lies");
+
+        // A tap on an offered corner selects that village; the side panel's confirm button commits it.
+        // Under a loaded machine the first tap can be lost while the table settles: the corner is tapped again then.
+        var corner = Offered()[0];
+        for (var tap = 0; tap < 3 && frontend.selectedPlay is not PlaceVillagePlay; tap++)
+        {
+            Tap(PixelOf(corner.Transform.Position));
+            for (var frame = 0; frame < 30 && frontend.selectedPlay is not PlaceVillagePlay; frame++)
+                window.Frames(1);
+        }
+        window.FramesUntil(() => frontend.selectedPlay is PlaceVillagePlay, "the tapped corner selected", 30);
+        Assert.Equal(corner.node!.coord.Get(), ((PlaceVillagePlay)frontend.selectedPlay!).nodeLocation);
+        var confirm = frontend.buyPanel!.sidePanel!.confirmButton!;
+        window.FramesUntil(() => confirm.State == Tavlora.Core.App.Generic.Core.UIComponents.ButtonState.Active && confirm.worldBound.Width > 0, "the confirm button active", 60);
+        TapElement(confirm);
+        window.FramesUntil(() => state.nodes[corner.node.coord.Get()].hasBuilding.Get() == HasBuilding.Village, "the confirmed village", 600);
+
+        var rolls = new List<Event>();
+        state.Event.OnInvoke += e =>
+        {
+            if (e.type == EventType.RollDice && e.player?.id.Get() == bot)
+                rolls.Add(e);
+        };
+        var sawDice = false;
+        var sawCoinToCounter = false;
+        var rollsSeen = 0;
+        var tappedDice = 0;
+        var tappedEnd = 0;
+        var actions = frontend.actionPanel!;
+        window.FramesUntil(() =>
+        {
+            if (rolls.Count > rollsSeen)
+            {
+                rollsSeen = rolls.Count;
+                sawDice |= frontend.Dice!.tweenA!.playing || frontend.Vfx!.isPlaying;
+            }
+            // A coin of the bot's roll on its way to a counter holds the counter one short until it lands.
+            if (rollsSeen > 0 && frontend.playerPanels.Any(p => p.PrivateCounters.Concat([p.publicTotalResources]).Any(c => c?.tempDelta < 0)))
+                sawCoinToCounter = true;
+            if (sawCoinToCounter && tappedDice > 0 && tappedEnd > 0 && !frontend.Vfx!.isPlaying && frontend.canvasRoot!.GetComponentsInChildren<CoinView>().All(c => !c.Launched))
+                return true;
+            if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || !state.IsWaiting(me) || frontend.Vfx!.IsPlayingAnything || frontend.Navigation!.isMoving)
+                return false;
+            var moves = AppRoom.Instance.gameRPCHandler!.RpcCount;
+            switch (frontend.context)
+            {
+                case Context.PlaceVillage_2nd when Offered().FirstOrDefault() is { } village:
+                    Tap(PixelOf(village.Transform.Position));
+                    window.Frames(3);
+                    TapElement(confirm);
+                    break;
+                case Context.PlaceRoad_1st or Context.PlaceRoad_2nd when frontend.Board!.pathViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } road:
+                    Tap(PixelOf(road.Transform.Position));
+                    window.Frames(3);
+                    TapElement(confirm);
+                    break;
+                case Context.DiceRoll or Context.Decide when frontend.buyPanel!.sidePanel!.shadow!.ResolvedStyle.Display:
+                    // The closed side panel no longer covers the action bar once it has been drawn closed.
+                    return false;
+                case Context.DiceRoll when actions.diceButton is { State: Tavlora.Core.App.Generic.Core.UIComponents.ButtonState.Active, worldBound.Width: > 0 } dice:
+                    TapElement(dice);
+                    tappedDice++;
+                    break;
+                case Context.Decide when actions.alreadyRolledDice && actions.endTurnButton!.worldBound.Width > 0:
+                    TapElement(actions.endTurnButton!);
+                    tappedEnd++;
+                    break;
+                case Context.Robber when frontend.Board!.tileViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } tile:
+                    Tap(PixelOf(tile.Transform.Position));
+                    window.Frames(3);
+                    TapElement(confirm);
+                    break;
+                case Context.Steal when actions.SceneObject.GetComponent<CatanoUISelectToStealPanel>() is { playerElements: [.., var victim] } steal
+                    && victim.worldBound.Width > 0 && steal.sidePanel!.confirmButton is { } stealConfirm:
+                    TapElement(victim);
+                    window.Frames(3);
+                    TapElement(stealConfirm);
+                    break;
+                case Context.LossHalfResources when actions.SceneObject.GetComponent<CatanoUILossHalfPanel>() is { } loss
+                    && loss.resourcesInfos.Values.FirstOrDefault(i => i.selfAmmount > 0 && i.selfElement!.worldBound.Width > 0) is { } card:
+                    TapElement(card.selfElement!);
+                    window.Frames(3);
+                    if (AppRoom.Instance.gameRPCHandler!.RpcCount == moves)
+                        return false;
+                    break;
+                default:
+                    // What the person is not asked to choose on a panel here (a trade answer) goes through the scene.
+                    frontend.Refresh();
+                    if (PersonsMoves(state, me).FirstOrDefault(frontend.CanPlay) is { } move)
+                        frontend.Commit(move);
+                    return false;
+            }
+            // A tap lost on a loaded machine is made again on a later round.
+            for (var frame = 0; frame < 300 && AppRoom.Instance.gameRPCHandler!.RpcCount == moves; frame++)
+                window.Frames(1);
+            return false;
+        }, "a bot's roll with coins landing on the counters and the person's taps on the panels", 60000);
+        Assert.True(sawDice, "the bot's roll played no dice");
+        // The rolls asked for the dice hints, kept back on this new device.
+        Assert.Superset(new HashSet<string>(CatanoModule.Tutorials[..3]), new HashSet<string>(tutorials.tutorials.tutorialQueuePerPlayer[me].Select(d => d.text)));
+        Assert.False(tutorials.tutorials.SceneObject.ActiveSelf);
+
+        // Every counter settles on its player's hand once the coins have landed (the bot may go on playing meanwhile).
+        bool Settled(PlayerInfoHUD panel)
+        {
+            var hand = panel.player!.inventory.Get().ammount;
+            var counters = panel.PrivateCounters.Concat([panel.publicTotalResources]).Where(c => c != null).ToList();
+            if (counters.Any(c => c!.tempDelta != 0))
+                return false;
+            return panel.privateWool is { } wool
+                ? (hand.wool, hand.grain, hand.lumber, hand.brick, hand.ore) == (wool.DisplayValue, panel.privateGrain!.DisplayValue, panel.privateLumber!.DisplayValue, panel.privateBrick!.DisplayValue, panel.privateOre!.DisplayValue)
+                : hand.Resources().Count() == panel.publicTotalResources!.DisplayValue;
+        }
+        window.FramesUntil(() => frontend.playerPanels.All(Settled), "the counters settled on the hands", 1200);
+    }
+
+    private static Catano LocalPresenter()
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+        var local = AppLocal.Instance.LocalPlayer!.id;
+        return node.gameBlock!.GetAllPresenters().OfType<Catano>().Single(p => !p.IsSpectator && p.localPlayerId == local);
+    }
+
+    /// <summary>The moves the person makes, in a fixed order; the scene says which of them may be made now.</summary>
+    private static IEnumerable<object> PersonsMoves(State state, string me)
+    {
+        var player = state.PlayerOf(me)!;
+        foreach (var at in state.nodes.Keys)
+            yield return new PlaceVillagePlay { nodeLocation = at };
+        foreach (var at in state.paths.Keys)
+            yield return new PlaceRoadPlay { pathLocation = at };
+        yield return new RollDicePlay();
+        if (state.losses.ContainsKey(player))
+            yield return new LossPlay { resources = [.. player.inventory.Get().Resources().Take(state.losses[player])] };
+        foreach (var tile in state.tiles.Keys)
+            yield return new PlaceRobberPlay { coord = tile };
+        foreach (var victim in state.stealingOptions)
+            yield return new StealPlay { victim = victim.id.Get() };
+        yield return new TradeCancelPlay();
+    }
+}

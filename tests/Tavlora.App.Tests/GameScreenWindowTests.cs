@@ -1,0 +1,142 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>The game screen's own layers over the table of a match played in the window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameScreenWindowTests
+{
+    private const string GameId = "sharedgame";
+
+    /// <summary>One empty table per player; a tap nobody makes ends it.</summary>
+    private static GameGraphs Game()
+    {
+        var game = new GameGraphsBuilder(GameId);
+        var scope = game.Scope;
+        var table = scope.AddBlock(new TableBlock { title = "Board", creationRule = CreationRule.OnePerPlayer, stateNames = ["Default"] });
+        var shared = scope.AddBlock(new TableBlock { title = "Shared", creationRule = CreationRule.Neutral });
+        scope.AddBlock(new GameActorBlock { title = "Phone", tableBlocks = [table] });
+        scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [shared] });
+        scope.statsBlock = scope.AddBlock(new GameStatsBlock { title = "Stats", scoreType = GameScoreType.Scoreboard });
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<TapStep>("Wait", t => t.actionId = "Board#Never"), game.Flow.Add<EndNode>("End"));
+        return game.Build();
+    }
+
+    [Fact]
+    public async Task A_shared_phone_shows_the_strip_naming_its_holder_over_the_table()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game());
+        // A second seat on this phone, as the lobby's add-a-player-here makes it, before the match starts.
+        await window.Until(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            SharedDeviceService.Instance.CreateSharedPlayer(AppRoom.Instance);
+            AppRoom.Instance.gameSetup.gameId = GameId;
+            AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
+            AppCore.Connection!.SendLobbyRPC(LobbyEventType.GameStarted, AppRoom.Instance.gameSetup.matchId);
+            return true;
+        }, "the match asked for");
+        window.FramesUntil(() => window.State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
+            && !AppLoader.IsLoading, "the match playable", 3000);
+        GameView? screen = null;
+        window.FramesUntil(() =>
+        {
+            window.Window.Loop.Run(() => screen = (AppCore.State as GameState)?.mainGameView);
+            return screen is { sharedTurnIndicator: not null };
+        }, "the game screen");
+        window.Frames(30);
+        var (strip, holder) = (default(Color), string.Empty);
+        window.Window.Loop.Run(() =>
+        {
+            strip = AppColor.GetColor(AppColorsEnum.darkBlue);
+            holder = GameController.GetNickname(SharedDeviceService.Instance.HoldingDevicePlayerId) ?? string.Empty;
+        });
+        Assert.True(screen!.SharedTurnIndicatorShown);
+        Assert.Equal(new LocalizedString("player_turn", holder).value.ToUpperInvariant(), screen.sharedTurnIndicator!.textComponent!.Text);
+        var pixels = window.Displays.Phone.ReadPixels();
+        var (plate, letters) = (0, 0);
+        for (var y = (int)(0.04f * pixels.Height); y < (int)(0.09f * pixels.Height); y += 2)
+        for (var x = (int)(0.2f * pixels.Width); x < (int)(0.8f * pixels.Width); x += 2)
+        {
+            plate += pixels.IsNear(x, y, strip, 12) ? 1 : 0;
+            letters += pixels.IsNear(x, y, Color.White, 40) ? 1 : 0;
+        }
+        Assert.True(plate > 300 && letters > 10, "the strip is not drawn: " + plate + " plate, " + letters + " letters");
+    }
+
+    [Fact]
+    public async Task The_menu_button_slides_the_menu_in_and_closing_slides_it_out_before_it_closes()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game());
+        await window.StartMatch(GameId, catalogued: false);
+        window.Frames(30);
+        // The menu button's middle, from its panel's units to the phone's pixels.
+        var button = default(System.Numerics.Vector2);
+        window.Window.Loop.Run(() =>
+        {
+            var element = ((GameState)AppCore.State!).mainGameView!.menuButtons!.menuButton!;
+            var scale = window.Displays.Phone.Size.X / element.Panel!.Root.Layout.Width;
+            button = window.Displays.ToWindow(window.Displays.Phone, element.worldBound.Center * scale);
+        });
+        window.Displays.Input.InjectTap(button);
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }, "the in-game menu from a tap on its button");
+        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        var lowest = 0f;
+        window.FramesUntil(() =>
+        {
+            lowest = Math.Max(lowest, menu.container!.ResolvedStyle.TranslateY);
+            return lowest > 0f && menu.container.ResolvedStyle.TranslateY < 0.5f;
+        }, "the menu slid in");
+        Assert.True(lowest > 100f, "the menu did not come from below: " + lowest);
+        // The button's second tap slides the panel out before the menu closes.
+        window.Displays.Input.InjectTap(button);
+        window.FramesUntil(() => menu.container!.ClassListContains(GameMenu.HiddenClass), "the menu sliding out from a second tap");
+        Assert.IsType<GameMenuData>(AppCore.Phone!.GetTopView());
+        window.FramesUntil(() => menu.container!.ResolvedStyle.TranslateY > 100f, "the panel out of view");
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameViewData, "the game screen again");
+
+        // The rules tab's game tips close it the same way.
+        window.Displays.Input.InjectTap(button);
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true } data && !ReferenceEquals(data.view, menu), "the menu again");
+        menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        window.FramesUntil(() => !menu.container!.ClassListContains(GameMenu.HiddenClass), "the menu open");
+        window.Frames(30);
+        var tips = default(System.Numerics.Vector2);
+        window.Window.Loop.Run(() =>
+        {
+            var element = menu.rulesTab!.gameTipsButton!;
+            var scale = window.Displays.Phone.Size.X / element.Panel!.Root.Layout.Width;
+            tips = window.Displays.ToWindow(window.Displays.Phone, element.worldBound.Center * scale);
+        });
+        window.Displays.Input.InjectTap(tips);
+        window.FramesUntil(() => menu.container!.ClassListContains(GameMenu.HiddenClass), "the menu sliding out after the game tips");
+        Assert.IsType<GameMenuData>(AppCore.Phone!.GetTopView());
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameViewData, "the game screen after the game tips");
+    }
+
+    [Fact]
+    public async Task Every_players_avatar_is_composed_before_the_match_is_set_up()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        var composedAtSetup = new List<string>();
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = snapshot =>
+        {
+            composedAtSetup.AddRange(snapshot.playerDatas.Where(p => !string.IsNullOrEmpty(p.avatarImageName))
+                .Select(p => p.avatarImageName + "=" + Tavlora.Core.Economy.AvatarService.CanDisplayAvatarSprite(p.avatarImageName)));
+            return Game();
+        });
+        await window.StartMatch(GameId, catalogued: false);
+        Assert.NotEmpty(composedAtSetup);
+        Assert.All(composedAtSetup, entry => Assert.EndsWith("=True", entry, StringComparison.Ordinal));
+    }
+}

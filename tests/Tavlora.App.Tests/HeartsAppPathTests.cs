@@ -1,0 +1,78 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Utils;
+using Tavlora.Games.App.Games.Cards.Hearts;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>The shipped hearts game from the catalogue: boot, the record picked into a room, three bots, the deal, the first trick.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class HeartsAppPathTests
+{
+    [Fact]
+    public async Task A_booted_device_picks_hearts_fills_three_bots_deals_thirteen_each_and_the_first_trick_is_taken()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("person", null);
+        Assert.True(device.On(() => AppGames.VisibleGames.Any(g => g.id == HeartsGame.Id)), "hearts is in the visible catalogue");
+
+        shell.PlayCatalogueGameWithBots(device, HeartsGame.Id);
+
+        var me = device.PlayerId;
+        var (players, bots) = device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            return (controller.playerDatas.Count, controller.playerDatas.Count(p => p.isBot));
+        });
+        Assert.Equal((4, 3), (players, bots));
+
+        // The deal: thirteen cards each (its banners have shown while the match became playable).
+        shell.StepUntil(() => device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.playerDatas.All(p => Hand(controller, p.id!).Count == HeartsGame.HandSize);
+        }), "the deal", 240);
+
+        // The first trick: the person plays the lowest card it may when on turn; the bots play theirs.
+        var sent = -1;
+        shell.StepUntil(() => device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            if (DataUtils.ToInt(Neutral(controller, HeartsGame.kTricks)) >= 1)
+                return true;
+            if (Convert.ToString(Neutral(controller, HeartsGame.kCurrent), System.Globalization.CultureInfo.InvariantCulture) == me
+                && controller.turingMachine?.IsOnlyWaitingRPCs == true && sent != controller.rpcHandler!.RpcCount)
+            {
+                sent = controller.rpcHandler!.RpcCount;
+                var led = DataUtils.ToInt(Neutral(controller, HeartsGame.kSuit));
+                var hand = Hand(controller, me);
+                var follow = hand.Where(c => DataUtils.ToInt(c.GetCustomValue("suit")) == led).ToList();
+                var choices = follow.Count > 0 ? follow : hand.Where(c => DataUtils.ToInt(c.GetCustomValue("suit")) != HeartsGame.Hearts).DefaultIfEmpty(hand[0]).ToList();
+                var card = choices.OrderBy(c => DataUtils.ToInt(c.GetCustomValue("rank"))).First();
+                controller.rpcHandler!.SendPlayerAction(HeartsGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card)));
+            }
+            return false;
+        }), "the first trick taken", 240);
+        Assert.Equal(4, device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.playerDatas.Sum(p => Won(controller, p.id!));
+        }));
+    }
+
+    private static List<PieceController> Hand(Tavlora.Core.GameBox.Runtime.GameController controller, string player) =>
+        controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == HeartsGame.kHand).GetPool(player)!.GetPieces().ToList();
+
+    private static int Won(Tavlora.Core.GameBox.Runtime.GameController controller, string player) =>
+        controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == HeartsGame.kWon).GetPool(player)!.GetPieces().Count;
+
+    private static object? Neutral(Tavlora.Core.GameBox.Runtime.GameController controller, string name) =>
+        controller.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
+}

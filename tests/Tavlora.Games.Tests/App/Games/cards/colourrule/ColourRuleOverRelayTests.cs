@@ -1,0 +1,50 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Cards.ColourRule;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Cards.ColourRule.ColourRuleWindowTests;
+
+namespace Tavlora.Games.Tests.App.Games.Cards.ColourRule;
+
+/// <summary>The colour-rule game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame.</summary>
+public sealed class ColourRuleOverRelayTests
+{
+    [Fact]
+    public void Two_people_and_a_bot_play_to_the_end_and_every_device_holds_the_same_game_after_every_frame()
+    {
+        using var match = RelayMatch.StartRules(ColourRuleGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
+            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        var turns = new int[2];
+        var seen = new[] { -1, -1 };
+        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
+        {
+            var me = match.Devices[device].Player.id!;
+            if ((string?)Neutral(c, ColourRuleGame.kCurrent) != me || Neutral(c, ColourRuleGame.kRunning) is false || seen[device] == c.rpcHandler!.RpcCount)
+                return false;
+            seen[device] = c.rpcHandler!.RpcCount;
+            // A person plays a card to the palette on a turn, then says done, as the buttons and a card tap do.
+            if (Neutral(c, ColourRuleGame.kToPalette) is not true && Pool(c, ColourRuleGame.kHand, me).Count > 0)
+            {
+                c.rpcHandler!.SendPlayerAction(ColourRuleGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(c, ColourRuleGame.kHand, me)[0])));
+                return true;
+            }
+            turns[device]++;
+            OwnOn<ButtonWidget>(c, ColourRuleGame.kDone, me).OnClicked();
+            return true;
+        }, "the match's end on both devices", TimeSpan.FromMinutes(5));
+
+        Assert.True(turns.Any(t => t >= 1), "the people played: " + string.Join(", ", turns));
+        Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
+        Assert.NotEqual("", match.On(0, c => (string?)Neutral(c, ColourRuleGame.kWinner)));
+        var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
+        Assert.True(compared >= 5, "digests compared on " + compared + " frames");
+    }
+
+    private static T OwnOn<T>(GameController c, string block, string player) where T : VisualPresenter =>
+        c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+}

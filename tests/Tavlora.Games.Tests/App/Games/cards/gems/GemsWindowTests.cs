@@ -1,0 +1,186 @@
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Cards.Gems;
+using Tavlora.Games.Tests.App.Games.Cards.Climbing;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Cards.Gems.GemsRules;
+
+namespace Tavlora.Games.Tests.App.Games.Cards.Gems;
+
+/// <summary>
+/// The gem-mining game in the window: the person taps the table's buttons, the choice popups' buttons, the gem
+/// columns and the confirm buttons; two bots play their turns; the popups are drawn over the table.
+/// </summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class GemsWindowTests
+{
+    private static readonly string[] Players = ["me", "b1", "b2"];
+
+    [Fact]
+    public void The_person_mines_keeps_stores_and_steals_by_taps_against_two_bots_to_the_end_with_the_popups_drawn()
+    {
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 21, Players, ["b1", "b2"], null, new HurriedClock());
+        var c = window.Controller;
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        var frame = 0;
+        var lastTap = -1000;
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        bool Done()
+        {
+            frame++;
+            return window.On(() => !c.GameRunning);
+        }
+        void Tap(CodeGameWindow w, SceneObject target)
+        {
+            lastTap = frame;
+            w.TapOn(target);
+        }
+        try
+        {
+            window.PlayUntil(Done, w =>
+            {
+                // A tap the rules did not take is made again after a second.
+                if (frame - lastTap < 60)
+                    return false;
+                var (phase, current, target) = w.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kCurrent), Text(c, GemsGame.kTarget)));
+                if (phase == GemsGame.kPhaseTurn && current == "me")
+                {
+                    var groups = w.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me").GroupBy(v => v).Max(g => (int?)g.Count()) ?? 0);
+                    var block = groups >= 2 || (groups >= 1 && w.On(() => Int(c, GemsGame.kUraniumCount)) >= 2) ? GemsGame.kStoreButton : GemsGame.kMineButton;
+                    Tap(w, w.On(() => Own<ButtonWidget>(c, block, "me").button!.SceneObject));
+                    return true;
+                }
+                if (phase == GemsGame.kPhaseChoose && current == "me")
+                {
+                    Choose(w, used);
+                    lastTap = frame;
+                    return true;
+                }
+                if (phase == GemsGame.kPhaseLast && current == "me")
+                {
+                    var popup = w.On(() => Own<Quartz_MayIHelpPopupOneCardLeft>(c, GemsGame.kOneCardPopup, "me"));
+                    w.FramesUntil(() => w.On(() => popup.IsVisible), "the one-card popup");
+                    w.Frames(3);
+                    used.Add("last");
+                    Tap(w, w.On(() => popup.gameButtonToCollection!.SceneObject));
+                    return true;
+                }
+                if (phase == GemsGame.kPhaseStore && current == "me")
+                {
+                    Store(w, used);
+                    lastTap = frame;
+                    return true;
+                }
+                if ((phase == GemsGame.kPhaseSteal && current == "me") || (phase == GemsGame.kPhaseCounter && target == "me"))
+                {
+                    Steal(w, used, phase == GemsGame.kPhaseCounter);
+                    lastTap = frame;
+                    return true;
+                }
+                return false;
+            }, "the match's end", 60 * 400);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            Assert.Fail(e.Message + "\n" + string.Join("\n", window.On(() => State(c))) + "\n"
+                + string.Join("\n", log.Entries.Where(x => x.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Take(15).Select(x => x.Message)));
+        }
+        // This deal brings the person every popup but the last card's (a bot draws it).
+        Assert.Equal(["choose", "counter", "steal", "store"], used.Order(StringComparer.Ordinal));
+        Assert.Empty(window.On(() => Pool(c, GemsGame.kMine)));
+        Assert.True(window.On(() => Player(c, "me", GemsGame.kScore)) > 0, "the person scored");
+    }
+
+    // The two-card popup: both cards lent face up into its holders; the higher gem kept by its button.
+    private static void Choose(CodeGameWindow w, HashSet<string> used)
+    {
+        var c = w.Controller;
+        var popup = w.On(() => Own<Quartz_MayIHelpPopup>(c, GemsGame.kChoicePopup, "me"));
+        w.FramesUntil(() => w.On(() => popup.IsVisible && popup.cardB != null), "the choice popup with its cards");
+        w.Frames(3);
+        var (a, b) = w.On(() => (popup.cardA!, popup.cardB!));
+        if (used.Add("choose"))
+        {
+            Assert.Equal(w.On(() => Pool(c, GemsGame.kChoice, "me").Take(2).ToList()), [a, b]);
+            // The table's own card views stand in the holders while the popup shows.
+            Assert.True(w.On(() => popup.piecePresA != null && IsUnder(popup.piecePresA.SceneObject, popup.leftCardHolder!.SceneObject)), "the left card lent");
+            Assert.True(w.On(() => popup.piecePresB != null && IsUnder(popup.piecePresB.SceneObject, popup.rightCardHolder!.SceneObject)), "the right card lent");
+            Assert.True(w.On(() => popup.piecePresA!.isAnimating && !popup.piecePresA.ShouldShowBack), "the left card face up");
+            var pixels = w.Draw();
+            var button = w.On(() => popup.clickableComponentB!.SceneObject.GetComponent<Image>()!);
+            CodeGameWindow.AssertColour(pixels, ClimbingRulesTests.PlatePixel(w, button), GemsTemplates.ChooseButton, "the right card's button", 40);
+        }
+        static int Worth(PieceController p) => Kind(p) == GemsGame.kGem ? Gem(p) : Kind(p) == GemsGame.kSteal ? 4 : -10;
+        var right = w.On(() => Worth(b) > Worth(a));
+        var presenters = w.On(() => (popup.piecePresA, popup.piecePresB));
+        w.TapOn(w.On(() => (right ? popup.clickableComponentB! : popup.clickableComponentA!).SceneObject));
+        if (w.Within(() => w.On(() => popup.choosenCard != null), 120) && presenters.piecePresA is { } lent)
+            Assert.False(w.On(() => lent.isAnimating && IsUnder(lent.SceneObject, popup.leftCardHolder!.SceneObject)), "the card handed back");
+    }
+
+    // The collection popup: the most valuable group's column tapped (highlighted), then its save button.
+    private static void Store(CodeGameWindow w, HashSet<string> used)
+    {
+        var c = w.Controller;
+        var popup = w.On(() => Own<QuartzCollectionPopup>(c, GemsGame.kCollectionPopup, "me"));
+        w.FramesUntil(() => w.On(() => popup.IsVisible && popup.myTurn), "the collection popup on the person's turn");
+        w.Frames(3);
+        var value = w.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me").GroupBy(v => v).OrderByDescending(g => g.Count() * g.Key).First().Key);
+        var column = w.On(() => popup.explorationCollumns[value - 1]);
+        if (!w.On(() => column.isHighlighted))
+        {
+            w.TapOn(w.On(() => column.mainButton!.SceneObject));
+            if (!w.Within(() => w.On(() => column.isHighlighted), 60))
+                return;
+            w.Frames(15);
+        }
+        if (used.Add("store"))
+        {
+            Assert.Equal("X" + w.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me").Count(v => v == value)), w.On(() => column.gemAmount!.GetText()));
+            Assert.Equal(QuartzCollectionPopup.kCollectionTitle, w.On(() => popup.title!.localizedText!.key));
+            var pixels = w.Draw();
+            CodeGameWindow.AssertColour(pixels, w.CanvasPixel(w.On(() => column.saveButton!.SceneObject))!.Value, GemsTemplates.SaveButton, "the save button", 40);
+        }
+        w.TapOn(w.On(() => column.saveButton!.SceneObject));
+        w.Within(() => w.On(() => Text(c, GemsGame.kPhase) != GemsGame.kPhaseStore), 120);
+    }
+
+    // The steal popup: the largest shown group chosen, then the confirm button.
+    private static void Steal(CodeGameWindow w, HashSet<string> used, bool counter)
+    {
+        var c = w.Controller;
+        var popup = w.On(() => Own<QuartzStealPopup>(c, GemsGame.kStealPopup, "me"));
+        w.FramesUntil(() => w.On(() => popup.IsVisible && popup.stealSingle == counter), "the steal popup");
+        w.Frames(3);
+        if (w.On(() => popup.firstGem == null && popup.secondGem == null))
+        {
+            var column = w.On(() => popup.collumns.Where(x => x.SceneObject.ActiveSelf).OrderByDescending(x => x.CollumnCount * 10 + x.CollumnValue).First());
+            w.TapOn(w.On(() => column.mainButton!.SceneObject));
+            if (!w.Within(() => w.On(() => popup.firstGem != null), 60))
+                return;
+            w.Frames(5);
+        }
+        if (used.Add(counter ? "counter" : "steal"))
+        {
+            Assert.Equal(counter ? "quartz_steal_single" : "quartz_steal_group", w.On(() => popup.Description()!.key));
+            var pixels = w.Draw();
+            var take = w.On(() => popup.contextualButton!.SceneObject.GetComponent<Image>()!);
+            CodeGameWindow.AssertColour(pixels, ClimbingRulesTests.PlatePixel(w, take), GemsTemplates.ConfirmButton, "the take button", 40);
+        }
+        w.TapOn(w.On(() => popup.contextualButton!.SceneObject));
+        w.Within(() => w.On(() => Text(c, GemsGame.kPhase) != (counter ? GemsGame.kPhaseCounter : GemsGame.kPhaseSteal)), 120);
+    }
+
+    private static bool IsUnder(SceneObject child, SceneObject ancestor)
+    {
+        for (var at = child.Parent; at != null; at = at.Parent)
+        {
+            if (at == ancestor)
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Games.App.Games.Cards.Hearts;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Cards.Hearts.HeartsRules;
+
+namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;
+
+/// <summary>Hearts in the window: the person taps its cards, three bots play theirs, to the match's end.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class HeartsWindowTests
+{
+    private static readonly string[] Players = ["me", "b1", "b2", "b3"];
+
+    [Fact]
+    public void The_person_plays_with_three_bots_to_the_end_and_the_banner_badges_and_suit_sign_are_drawn()
+    {
+        using var window = CodeGameWindow.Start(HeartsGame.Definition, 41, Players, ["b1", "b2", "b3"], null, new HurriedClock());
+        var plays = 0;
+        var bannerDrawn = false;
+        var badgeDrawn = false;
+        var suitDrawn = false;
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        try
+        {
+            window.PlayUntil(() =>
+            {
+                // The banners show while the rules wait for them: they are looked at between frames.
+                bannerDrawn = bannerDrawn || LookAtBanner(window);
+                return window.On(() => !window.Controller.GameRunning);
+            }, w =>
+            {
+                var card = w.On(() => Next(w.Controller, "me"));
+                if (card == null)
+                    return false;
+                if (!badgeDrawn)
+                    badgeDrawn = CheckOwnBadgeLit(w);
+                if (!suitDrawn && w.On(() => Pool(w.Controller, HeartsGame.kTrick).Count) > 0)
+                    suitDrawn = CheckSuitSign(w);
+                var view = w.On(() => card.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as HeartsCardPresenter);
+                w.FramesUntil(() => w.On(() => !view!.IsGoingToTarget && !view.isAnimating), "the card at rest");
+                var before = w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count);
+                w.TapAt(w.WorldPixel(w.On(() => VisiblePart(w, view!))));
+                // A tap lost on a loaded machine is tapped again.
+                if (w.Within(() => w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count) < before, 120))
+                    plays++;
+                return true;
+            }, "the match's end", 60 * 400);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            Assert.Fail(e.Message + "\n" + window.On(() => State(window.Controller)) + "\n"
+                + string.Join("\n", log.Entries.Where(x => x.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Take(15).Select(x => x.Message)));
+        }
+
+        var points = window.On(() => Players.Select(p => Player(window.Controller, p, HeartsGame.kPoints)).ToList());
+        Assert.True(points.Max() >= HeartsGame.DefaultTarget, string.Join(", ", points));
+        Assert.Equal(0, points.Sum() % 26);
+        Assert.True(plays >= 13, "the person played " + plays + " cards");
+        Assert.True(bannerDrawn, "the draw banner was drawn");
+        Assert.True(badgeDrawn, "the person's badge was drawn lit");
+        Assert.True(suitDrawn, "the led suit's sign was drawn");
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    /// <summary>The person's banner while it shows: its red band beside the name.</summary>
+    private static bool LookAtBanner(CodeGameWindow w)
+    {
+        var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<Copas_Banner_DrawCard>().FirstOrDefault(p => p.IsActiveInScene));
+        if (banner == null)
+            return false;
+        w.Frames(2);
+        if (!w.On(() => banner.IsActiveInScene))
+            return false;
+        var pixels = w.Draw();
+        var name = w.CanvasPixel(w.On(() => banner.nameHolder!.SceneObject))!.Value;
+        var height = w.On(() => ((Tavlora.Engine.Canvas.RectTransform)banner.nameHolder!.SceneObject.Transform).CanvasBounds().Height);
+        CodeGameWindow.AssertColour(pixels, name + new Vector2(0f, height * 0.9f), HeartsTemplates.Band with { A = 1f }, "the banner's band", 60);
+        return true;
+    }
+
+    /// <summary>On the person's turn its badge's plate is white; another player's keeps the plain colour.</summary>
+    private static bool CheckOwnBadgeLit(CodeGameWindow w)
+    {
+        w.Frames(3);
+        var badges = w.On(() => w.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == HeartsGame.kBadge)
+            .GetAllPresenters().OfType<CopasPointsWidget>().Where(b => ReferenceEquals(b.table, w.Phone.CurrentTable)).ToList());
+        var mine = badges.Single(b => b.PlayerId == "me");
+        var other = badges.First(b => b.PlayerId != "me");
+        if (!w.On(() => mine.highlighted))
+            return false;
+        var pixels = w.Draw();
+        CodeGameWindow.AssertColour(pixels, Corner(w, mine), Color.White, "the lit badge", 40);
+        CodeGameWindow.AssertColour(pixels, Corner(w, other), HeartsTemplates.BadgeDefault, "another badge", 40);
+        return true;
+    }
+
+    /// <summary>The sign shows the led suit's colour at its centre.</summary>
+    private static bool CheckSuitSign(CodeGameWindow w)
+    {
+        var sign = w.On(() => Own<CurrentSuitDisplay>(w.Controller, HeartsGame.kSuitSign, "me"));
+        w.Frames(3);
+        var suit = w.On(() => Int(w.Controller, HeartsGame.kSuit));
+        if (suit == 0 || w.On(() => sign.SuitIndex) != suit)
+            return false;
+        CodeGameWindow.AssertColour(w.Draw(), w.CanvasPixel(w.On(() => sign.suitImage!.SceneObject))!.Value, HeartsTemplates.SuitColour(suit), "the suit sign", 40);
+        return true;
+    }
+
+    // A pixel of a badge's frame: six hundredths of its width in from its left edge, at mid-height.
+    private static Vector2 Corner(CodeGameWindow w, CopasPointsWidget badge)
+    {
+        var plate = w.On(() => badge.highlightBG!.SceneObject);
+        var centre = w.CanvasPixel(plate)!.Value;
+        var bounds = w.On(() => ((Tavlora.Engine.Canvas.RectTransform)plate.Transform).CanvasBounds());
+        return centre - new Vector2(bounds.Width * 0.44f, 0f);
+    }
+
+    /// <summary>Where a card of the own hand shows: from its left edge to the next card's left edge, at mid-height.</summary>
+    private static Vector3 VisiblePart(CodeGameWindow w, HeartsCardPresenter view)
+    {
+        var row = Pool(w.Controller, HeartsGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<HeartsCardPresenter>()
+            .Where(v => v.boxCollider != null).Select(v => v.boxCollider!.Bounds).OrderBy(b => b.Center.X).ToList();
+        if (view.boxCollider == null)
+            return view.WorldPosition;
+        var own = view.boxCollider.Bounds;
+        var next = row.FirstOrDefault(b => b.Center.X > own.Center.X + 0.001f);
+        var right = next == default ? own.Max.X : Math.Min(next.Min.X, own.Max.X);
+        return own.Center with { X = (own.Min.X + right) / 2f };
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
+using Tavlora.Games.App.Games.Cards.Sushi;
+using Tavlora.Games.Tests.App.Games.Kit;
+
+namespace Tavlora.Games.Tests.App.Games.Cards.Sushi;
+
+/// <summary>The sushi table's badges, counter, collection areas, belt and round announcement on the phone of a waiting match.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class SushiTableTests
+{
+    private static void Do(CodeGameWindow window, Action action) => window.On(() =>
+    {
+        action();
+        return 0;
+    });
+
+    private static T Mine<T>(CodeGameWindow window, string block)
+        where T : VisualPresenter =>
+        window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block)
+            .GetAllPresenters().OfType<T>().First(p => p.table?.ownerId == "me"));
+
+    [Fact]
+    public void Badges_redraw_on_ready_the_counter_shows_its_count_and_hidden_pools_move_to_the_badge()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        var badges = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
+            .GetAllPresenters().OfType<PlayerTurnCollection>().Where(p => p.table?.ownerId == "me").ToList());
+        Assert.Equal(["me", "p2", "p3"], window.On(() => badges.Select(b => b.PlayerId ?? "").ToArray()));
+        var mine = badges[0];
+        Assert.False(window.On(() => mine.IsReady));
+
+        // Ready pops the mark in; not ready clears it; the name is drawn each time.
+        window.On(() => mine.IsReady = true);
+        window.Frames(20);
+        Assert.True(window.On(() => mine.readyIndicator!.imageHolder!.image!.Enabled));
+        Assert.Equal(window.On(() => window.Controller.GetPlayer("me")!.nickname), window.On(() => mine.playerName!.GetText()));
+        var pixels = window.Draw();
+        var mark = window.CanvasPixel(window.On(() => mine.readyIndicator!.SceneObject))!.Value;
+        CodeGameWindow.AssertColour(pixels, mark, SushiTemplates.ReadyMark, "the ready mark", 40);
+        window.On(() => mine.IsReady = false);
+        window.Frames(20);
+        Assert.False(window.On(() => mine.readyIndicator!.imageHolder!.image!.Enabled));
+
+        // A hidden pool view goes where the badge stands; a structure that is not a pool view only moves.
+        var hand = Mine<BasePoolPresenter>(window, "OtherHand");
+        var plain = window.On(() => new StructurePresenter { name = "Plain" });
+        window.On(() =>
+        {
+            mine.HiddenStructure1 = hand;
+            mine.HiddenStructure2 = plain;
+            mine.IsReady = true;
+            return 0;
+        });
+        var (badgeAt, handAt, plainAt) = window.On(() => (mine.transformData!.position, hand.transformData!.position, plain.transformData!.position));
+        Assert.Equal((badgeAt.X, badgeAt.Y), (handAt.X, handAt.Y));
+        Assert.Equal((badgeAt.X, badgeAt.Y), (plainAt.X, plainAt.Y));
+
+        var counter = Mine<ItemUsesCounterWidget>(window, SushiGame.kPuddingCounter);
+        Assert.Equal("x0", window.On(() => counter.itemCount!.GetText()));
+        window.On(() => counter.ItemCount = "3");
+        Assert.Equal("x3", window.On(() => counter.itemCount!.GetText()));
+        Assert.Equal(SushiFaces.Name("pudding", 1), window.On(() => counter.itemImage!.Sprite!.Name));
+    }
+
+    [Fact]
+    public void A_collection_area_places_its_icon_over_its_pools_and_refuses_anything_but_a_pool_view()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        var area = Mine<SushiCollectionPresenter>(window, "OtherCollection");
+        var (collection, chopsticks) = window.On(() => (area.collection, area.chopsticks));
+        Assert.IsType<PoolPresenter>(collection);
+        Assert.IsType<PoolPresenter>(chopsticks);
+        Assert.Equal(new VisualPresenter?[] { collection, chopsticks }, window.On(() => area.GetChildren().ToArray()));
+
+        var icon = window.On(() => new StructurePresenter { name = "Icon" });
+        window.On(() => area.PlayerIcon = icon);
+        Assert.Equal(new VisualPresenter?[] { collection, chopsticks, icon }, window.On(() => area.GetChildren().ToArray()));
+        var target = new ContainerTransformData { position = new Vector3(2f, 10f, 1f), size = new Vector2(4f, 20f), anchorType = AnchorPosition.TopLeft };
+        var iconAt = window.On(() => area.GetChildTransformData(icon, target))!;
+        var poolAt = window.On(() => area.GetChildTransformData(collection!, target))!;
+        Assert.Equal(new Vector3(2f, 10f + 0.31f * 20f, 1f), iconAt.position);
+        Assert.Equal(new Vector2(4f, 0.38f * 20f), iconAt.size);
+        Assert.Equal(new Vector3(2f, 10f - 0.1425f * 20f, 1f), poolAt.position);
+        Assert.Equal(new Vector2(4f, 0.715f * 20f), poolAt.size);
+        Assert.Equal(AnchorPosition.TopLeft, poolAt.anchorType);
+        Assert.Null(window.On(() => area.GetChildTransformData(icon, null)));
+
+        // The wrong kind of view is kept, then refused before it is laid out or moved.
+        var notAPool = window.On(() => new StructurePresenter { name = "NotAPool" });
+        Assert.Throws<InvalidCastException>(() => window.On(() => area.Collection = notAPool));
+        Assert.Same(notAPool, window.On(() => area.collection));
+        Assert.Null(window.On(() => notAPool.parent));
+    }
+
+    [Fact]
+    public void The_belt_eases_its_offset_and_writes_its_speed_only_once_a_start_has_run_its_course()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        var belt = Mine<SushiGO_Belt>(window, SushiGame.kBelt);
+        (float Offset, float Speed) Read() => window.On(() => (belt.Material!.GetFloat(SushiGO_Belt.kOffset), belt.Material.GetFloat(SushiGO_Belt.kSpeed)));
+        Assert.NotSame(window.On(() => belt.beltMaterial), window.On(() => belt.Material));
+
+        // Stopped from the start: a stop eases the offset from 0 to -0.5, the speed stays 0.
+        Do(window, belt.BeltStop);
+        window.Frames(60);
+        Assert.Equal((-0.5f, 0f), Read());
+
+        // A stop before the start's second is up: the start is dropped and the speed never set.
+        Do(window, belt.BeltStart);
+        window.Frames(5);
+        Assert.True(Read().Offset > -0.5f);
+        Do(window, belt.BeltStop);
+        window.Frames(60);
+        Assert.Equal((-0.5f, 0f), Read());
+        Assert.Equal(0f, window.On(() => belt.currentOffset));
+
+        // A start that runs its course writes the running speed; the next stop eases back from there.
+        Do(window, belt.BeltStart);
+        window.FramesUntil(() => window.On(() => belt.tween == null), "the start's end", 600);
+        Assert.Equal((belt.desiredSpeed, belt.desiredSpeed), Read());
+        Assert.Equal(belt.desiredSpeed, window.On(() => belt.currentOffset));
+        Do(window, belt.BeltStop);
+        Assert.Equal(0f, Read().Speed);
+        window.FramesUntil(() => window.On(() => belt.tween == null), "the stop's end", 600);
+        Assert.Equal(belt.desiredSpeed - 0.5f, Read().Offset, 3);
+    }
+
+    public static TheoryData<int, string, string[]> Rounds => new()
+    {
+        { 1, "round_value", ["1"] },
+        { 2, "round_value", ["2"] },
+        { 3, "finalRound", [] },
+        { 4, "round_value", ["4"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rounds))]
+    public void The_round_announcement_names_its_round_and_a_touch_skips_it_once_after_its_first_moment(int round, string key, string[] args)
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2"], [], null);
+        var announcement = window.On(() =>
+        {
+            var made = SushiTemplates.RoundAnnouncement();
+            made.textHolder = new SceneObject("Text").AddComponent<CanvasText>();
+            made.currentRound = round;
+            made.internalTask = new TaskCompletionSource<bool>();
+            made.OnSetup();
+            return made;
+        });
+        Assert.Equal(window.On(() => new LocalizedString(key, args).value.ToUpperInvariant()), window.On(() => announcement.textHolder!.Text));
+
+        // A touch within the first 0.3 seconds does nothing; after it, the first touch ends the announcement, once.
+        Do(window, () => announcement.TestSkip(1));
+        Assert.False(window.On(() => announcement.skipped));
+        window.FramesUntil(() => window.On(() => announcement.skipEnabled), "the skip allowed", 600);
+        Do(window, () => announcement.TestSkip(0));
+        Assert.False(window.On(() => announcement.skipped));
+        Do(window, () => announcement.TestSkip(1));
+        Assert.True(window.On(() => announcement.skipped && announcement.internalTask!.Task.IsCompleted));
+        window.On(() => announcement.internalTask = new TaskCompletionSource<bool>());
+        Do(window, () => announcement.TestSkip(2));
+        Assert.False(window.On(() => announcement.internalTask!.Task.IsCompleted));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Games.App.Games.Cards.Sushi;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Cards.Sushi.SushiRules;
+
+namespace Tavlora.Games.Tests.App.Games.Cards.Sushi;
+
+/// <summary>The sushi game in the window: the person taps cards of the own hand, the bots pick theirs, every round scored.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class SushiWindowTests
+{
+    [Fact]
+    public void The_person_drafts_against_two_bots_through_three_rounds_with_the_picks_shown_and_every_round_scored_on_the_board()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        string[] seats = ["me", "bot1", "bot2"];
+        var c = window.Controller;
+        Assert.Equal(9, window.On(() => Pool(c, SushiGame.kHand, "me").Count));
+        var picks = 0;
+        var summaryChecked = false;
+        var scored = new List<int>();
+        var frame = 0;
+        var lastTap = -1000;
+        var announced = new SortedDictionary<int, string>();
+        var leaders = new List<string>();
+        var beltRan = false;
+        var beltStopped = false;
+        var readyShown = false;
+        var belt = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<StructureBlock>().Single(b => b.title == SushiGame.kBelt)
+            .GetAllPresenters().OfType<SushiGO_Belt>().Single(p => p.table?.ownerId == "me"));
+        // The boards are watched every frame: the rules hold while one plays, so the person is not asked then.
+        bool Done()
+        {
+            frame++;
+            // The round announcement and the leader's banner as they come; the belt running while the hands pass.
+            var round = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<SushiGO_Fullscreen_Round>()
+                .FirstOrDefault(r => !r.isDestroyed && r.display?.displayData.mainDisplay == true && r.textHolder != null && r.textHolder.Text.Length > 0));
+            if (round != null && window.On(() => round.currentRound) is var shown && !announced.ContainsKey(shown))
+            {
+                var text = window.On(() => round.textHolder!.Text);
+                announced[shown] = text;
+                var pixels = window.Draw();
+                var centre = window.CanvasPixel(window.On(() => round.textHolder!.SceneObject))!.Value;
+                Assert.True(Enumerable.Range(-60, 120).Any(dx => pixels[(int)centre.X + dx, (int)centre.Y].R > 0.9f), "the announcement's text is drawn: " + text);
+            }
+            var banner = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<SushiGO_Banner_SushiGO>()
+                .FirstOrDefault(b => !b.isDestroyed && b.display?.displayData.mainDisplay == true && b.textHolder != null));
+            if (banner != null && window.On(() => banner.textHolder!.Text) is { Length: > 0 } leader && leaders.Count < scored.Count)
+                leaders.Add(leader);
+            // A start eases the offset forward; the stop that follows eases it back below where it stopped.
+            var offset = window.On(() => belt.Material?.GetFloat(SushiGO_Belt.kOffset) ?? 0f);
+            beltRan |= offset > 0f;
+            beltStopped |= beltRan && offset < 0f;
+            if (!readyShown && window.On(() => Int(c, SushiGame.kPicked, "me") > 0 && Int(c, SushiGame.kPicked, "me") < 2))
+                readyShown = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
+                    .GetAllPresenters().OfType<PlayerTurnCollection>().Any(b => b.table?.ownerId == "me" && b.PlayerId == "me" && b.IsReady));
+            var board = window.On(() => Scoreboard(c));
+            if (board != null)
+            {
+                var number = window.On(() => DataUtils(Neutral(c, SushiGame.kRound)));
+                if (!scored.Contains(number))
+                {
+                    scored.Add(number);
+                    CheckRoundScore(window, seats, number);
+                    CheckBoard(window, board, number);
+                }
+            }
+            return window.On(() => !c.GameRunning);
+        }
+        window.PlayUntil(Done, w =>
+        {
+            var (waiting, picked) = w.On(() => (c.turnListener?.IsWaitingForActionAndPlayer(SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction, "me") == true,
+                Int(c, SushiGame.kPicked, "me")));
+            // The person taps while the rules wait for its pick, again only when a tap was not taken within a second.
+            if (!waiting || frame - lastTap < 60)
+                return false;
+            if (picks > 0 && !summaryChecked)
+                summaryChecked = CheckSummary(w);
+            var card = w.On(() => Pool(c, SushiGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<SushiCardPresenter>()
+                .Where(v => v.IsInScene && !v.isAnimating && !v.IsGoingToTarget).OrderBy(v => v.WorldPosition.X).Skip(picked).FirstOrDefault());
+            if (card == null)
+                return false;
+            lastTap = frame;
+            w.TapAt(w.WorldPixel(w.On(() => card.WorldPosition)));
+            picks++;
+            return true;
+        }, "the match's end", 60 * 300);
+
+        Assert.Equal([1, 2, 3], scored);
+        // The later rounds were announced, the last as the final one; the round's leader was shown after its board.
+        var expected = window.On(() => new[]
+        {
+            new Tavlora.Core.App.Generic.Core.App.LocalizedString("round_value", "1").value.ToUpperInvariant(),
+            new Tavlora.Core.App.Generic.Core.App.LocalizedString("round_value", "2").value.ToUpperInvariant(),
+            new Tavlora.Core.App.Generic.Core.App.LocalizedString("finalRound").value.ToUpperInvariant(),
+        });
+        // (The first is over before the window hands the match over at the first pick.)
+        Assert.Equal([2, 3], announced.Keys);
+        Assert.Equal(expected[1..], announced.Values);
+        Assert.Equal(3, leaders.Count);
+        Assert.True(beltRan && beltStopped, "the belt started and stopped");
+        Assert.True(readyShown, "the person's badge showed the person ready after a pick");
+        Assert.True(summaryChecked, "the draft summary was checked");
+        Assert.True(picks >= 27, "the person picked " + picks + " times");
+        var totals = window.On(() => seats.Select(s => Int(c, SushiGame.kTotalScore, s)).ToArray());
+        Assert.True(totals.Sum() > 0, "points were scored: " + string.Join(", ", totals));
+    }
+
+    private static int DataUtils(object? value) => Tavlora.Core.Utils.DataUtils.ToInt(value);
+
+    /// <summary>The step values the rules wrote equal the scoring worked out from the collections.</summary>
+    private static void CheckRoundScore(CodeGameWindow window, string[] seats, int round)
+    {
+        var c = window.Controller;
+        var (collections, puddings, written) = window.On(() => (
+            seats.Select(s => Pool(c, SushiGame.kCollection, s).Select(Card).ToList()).ToList(),
+            seats.Select(s => Pool(c, SushiGame.kCollection, s).Count(p => Card(p).Kind == "pudding") + Pool(c, SushiGame.kPuddingPile, s).Count).ToList(),
+            seats.Select(s => SushiGame.Steps.Select(step => Int(c, SushiGame.Points(step), s)).ToArray()).ToArray()));
+        // Every dealt card ends in a collection, a chopsticks card given back being picked again by another.
+        Assert.Equal(27, collections.Sum(col => col.Count));
+        var expected = Expected(collections, puddings, round == SushiGame.Rounds);
+        for (var i = 0; i < seats.Length; i++)
+            Assert.Equal(expected[i], written[i]);
+    }
+
+    /// <summary>The board's rows: one per seat, laid out top down in rank order once the steps are over.</summary>
+    private static void CheckBoard(CodeGameWindow window, SushiGO_Fullscreen_Scoreboard board, int round)
+    {
+        window.FramesUntil(() => window.On(() => board.playerCards.Count == 3 && board.playerCards.All(r => r.Dummy != null)), "the board's rows");
+        // A touch runs the rest of the step at a twentieth of its pace.
+        window.FramesUntil(() => window.On(() => board.step >= 0 && board.currentDeltaPoints.Count == 3), "the first step");
+        window.TapAt(new Vector2(187f, 700f));
+        Assert.True(window.On(() => board.hasSkipped) || window.On(() => board.sequence!.IsCompleted) || window.On(() => board.step > 0));
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (++frames % 20 == 0)
+                window.TapAt(new Vector2(187f, 700f));
+            return window.On(() => board.sequence!.IsCompleted);
+        }, "the board's steps", 60 * 120);
+        var (rows, ranked) = window.On(() => (board.playerCards.ToList(), board.orderedList.ToList()));
+        var pixels = window.Draw();
+        // The placeholders stand in rank order down the screen; each row is drawn (its light plate over the dimmed screen).
+        var ys = ranked.Select(r => window.CanvasPixel(window.On(() => r.Dummy!))!.Value.Y).ToList();
+        Assert.True(ys.SequenceEqual(ys.Order()), "the placeholders stand in rank order down the screen: " + string.Join(", ", ys));
+        foreach (var row in rows)
+        {
+            var at = window.CanvasPixel(window.On(() => row.content!))!.Value;
+            Assert.True(pixels[(int)at.X, (int)at.Y].R > 0.6f, "row " + window.On(() => row.playerId) + " drawn at " + at + ": " + pixels[(int)at.X, (int)at.Y]);
+        }
+        Assert.Equal(round == SushiGame.Rounds ? 5 : 4, window.On(() => board.step));
+    }
+
+    /// <summary>After a turn, the person's row of the summary shows the face of the card the person picked last.</summary>
+    private static bool CheckSummary(CodeGameWindow window)
+    {
+        var c = window.Controller;
+        var summary = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == SushiGame.kDraftSummary)
+            .GetAllPresenters().OfType<DraftSummary>().First(p => p.table?.ownerId == "me"));
+        if (!window.On(() => summary.IsVisible && summary.picks.Count == 3))
+            return false;
+        window.Frames(5);
+        var pixels = window.Draw();
+        var last = window.On(() => Pool(c, SushiGame.kCollection, "me").Select(Card).ToList());
+        var row = window.On(() => summary.picks[0]);
+        var choice = window.On(() => row.sushiChoice!);
+        var sprite = window.On(() => choice.Sprite);
+        Assert.NotNull(sprite);
+        var at = window.CanvasPixel(window.On(() => choice.SceneObject))!.Value;
+        // The face's colour shows above its pips.
+        CodeGameWindow.AssertColour(pixels, at + new Vector2(0f, -6f), SushiFaces.Of(sprite!.Name!["sushi-".Length..^1]), "the person's pick in the summary", 40);
+        Assert.Contains(last, card => SushiFaces.Name(card.Kind, card.Value) == sprite.Name);
+        return true;
+    }
+}

@@ -1,0 +1,56 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
+
+namespace Tavlora.Games.Tests.App.Games.Party.Burger;
+
+/// <summary>The burger game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame.</summary>
+public sealed class BurgerOverRelayTests
+{
+    [Fact]
+    public void Two_people_and_a_bot_stack_and_serve_eight_rounds_and_every_device_holds_the_same_game_after_every_frame()
+    {
+        using var match = RelayMatch.StartRules(Registered, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"], State, tv: true);
+        var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
+        var acted = new[] { 0, 0 };
+        var seen = new[] { -1, -1 };
+        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
+        {
+            var me = ids[device];
+            if (Text(c, BurgerGame.kCurrent) != me || Text(c, BurgerGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+                return false;
+            seen[device] = c.rpcHandler.RpcCount;
+            acted[device]++;
+            var stack = device == 0 ? BurgerGame.kStack1 : BurgerGame.kStack2;
+            if (Text(c, BurgerGame.kPhase) == BurgerGame.kPlace)
+            {
+                Own(c, device == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2, me).OnClicked();
+                return true;
+            }
+            // Ana serves her first stack at three, Bo his second at four; each takes the market's first or last card.
+            if (Pool(c, stack, me).Count >= 3 + device)
+            {
+                Own(c, device == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2, me).OnClicked();
+                return true;
+            }
+            var market = Pool(c, BurgerGame.kMarket);
+            c.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction,
+                new PieceRpcData(me, new PieceRpcInfo(device == 0 ? market[0] : market[^1])));
+            return true;
+        }, "the match's end on both devices", TimeSpan.FromMinutes(5));
+
+        Assert.True(acted.All(a => a >= 8), "each person played every turn: " + string.Join(", ", acted));
+        Assert.Equal(match.On(0, State), match.On(1, State));
+        Assert.True(match.On(0, c => ids.Sum(p => Int(c, p, BurgerGame.kServed) + Int(c, p, BurgerGame.kLost))) >= 3, "stacks were served");
+        var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
+        Assert.True(compared > 100, "digests compared on " + compared + " frames");
+        Assert.All(match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Where(g => g.Count() == 2), g => Assert.Single(g.Select(d => d.Digest).Distinct()));
+    }
+
+    private static ButtonWidget Own(Tavlora.Core.GameBox.Runtime.GameController c, string block, string player) =>
+        Views<ButtonWidget>(c, block).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+}

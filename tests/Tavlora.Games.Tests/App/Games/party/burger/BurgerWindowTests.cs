@@ -1,0 +1,113 @@
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
+
+namespace Tavlora.Games.Tests.App.Games.Party.Burger;
+
+/// <summary>The burger game in the window: the person taps market cards and stack buttons against two bots, to the results.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class BurgerWindowTests
+{
+    [Fact]
+    public void The_person_stacks_and_serves_against_two_bots_through_eight_rounds_and_the_commits_and_results_are_drawn()
+    {
+        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        var c = window.Controller;
+        var served = 0;
+        var refusedSeen = false;
+        var goodSeen = false;
+        var resultsSeen = false;
+        var frame = 0;
+        var lastTap = -1000;
+        window.PlayUntil(() =>
+        {
+            frame++;
+            if (!resultsSeen && window.On(() => Screens<RUV_ResultsAnimation>(c).FirstOrDefault()) is { } results)
+                resultsSeen = CheckResults(window, results);
+            if (window.On(() => Screens<RUV_PileCommit>(c).FirstOrDefault(s => s.playerId == "me")) is { } commit)
+            {
+                var bad = window.On(() => commit.ignoreCommit);
+                if (CheckCommit(window, commit))
+                {
+                    refusedSeen |= bad;
+                    goodSeen |= !bad;
+                }
+            }
+            return window.On(() => !c.GameRunning);
+        }, w =>
+        {
+            if (w.On(() => Text(c, BurgerGame.kCurrent)) != "me" || w.On(() => Text(c, BurgerGame.kRunning)) != "True" || frame - lastTap < 30
+                || w.On(() => Screens<RUV_PileCommit>(c).Any()))
+                return false;
+            var phase = w.On(() => Text(c, BurgerGame.kPhase));
+            var stacks = w.On(() => BurgerGame.Stacks.Select(s => Pool(c, s, "me").Select(Name).ToList()).ToList());
+            // The person serves a stack of three (once on purpose with two alike touching), else stacks on it.
+            if (phase == BurgerGame.kTake)
+            {
+                var full = stacks.FindIndex(s => s.Count >= BurgerGame.MinServe);
+                if (full >= 0)
+                {
+                    Tap(w, full == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2);
+                    lastTap = frame;
+                    served++;
+                    return true;
+                }
+                var market = w.On(() => Pool(c, BurgerGame.kMarket));
+                var top = stacks[0].LastOrDefault();
+                // The first stack takes an equal ingredient once, to be refused.
+                var wanted = market.FirstOrDefault(p => !refusedSeen && served == 0 && top != null && Name(p) == top)
+                    ?? market.FirstOrDefault(p => Name(p) != top) ?? market[0];
+                var view = w.On(() => wanted.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as BurgerCardPresenter);
+                if (view == null || w.On(() => !view.IsInScene || view.isAnimating))
+                    return false;
+                w.TapAt(w.WorldPixel(w.On(() => view.WorldPosition)));
+                lastTap = frame;
+                return true;
+            }
+            Tap(w, stacks[0].Count <= stacks[1].Count + 4 ? BurgerGame.kPut1 : BurgerGame.kPut2);
+            lastTap = frame;
+            return true;
+        }, "the match's end", 60 * 400);
+
+        Assert.True(served >= 2, "the person served " + served + " times");
+        Assert.True(goodSeen, "a good commit was drawn");
+        Assert.True(refusedSeen, "a refused commit was drawn");
+        Assert.Equal(1, window.On(() => Int(c, "me", BurgerGame.kLost)));
+        Assert.True(resultsSeen, "the results were drawn");
+        var points = window.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(c, p, BurgerGame.kPoints)).ToArray());
+        Assert.True(points.Sum() > 0, "points were scored: " + string.Join(", ", points));
+        Assert.Equal(BurgerGame.Rounds, window.On(() => Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kRound))));
+    }
+
+    private static void Tap(CodeGameWindow w, string button) =>
+        w.TapOn(w.On(() => Views<ButtonWidget>(w.Controller, button).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me").button!.SceneObject));
+
+    // Once the burger is built and its feedback shows, the feedback's colour is drawn in its middle.
+    private static bool CheckCommit(CodeGameWindow w, RUV_PileCommit commit)
+    {
+        if (!w.Within(() => w.On(() => commit.triggeredFeedback || commit.completed), 600) || w.On(() => commit.completed))
+            return false;
+        var feedback = w.On(() => commit.ignoreCommit ? commit.negativeFeedback! : commit.positiveFeedback!);
+        var at = w.CanvasPixel(feedback)!.Value;
+        var pixels = w.Draw();
+        CodeGameWindow.AssertColour(pixels, at + new System.Numerics.Vector2(-80f, 0f), w.On(() => commit.ignoreCommit) ? BurgerTemplates.Negative : BurgerTemplates.Positive, "the commit's feedback", 40);
+        w.FramesUntil(() => w.On(() => commit.completed || commit.isDestroyed), "the commit's end");
+        return true;
+    }
+
+    private static bool CheckResults(CodeGameWindow w, RUV_ResultsAnimation results)
+    {
+        w.FramesUntil(() => w.On(() => results.finished), "every burger complete", 60 * 60);
+        var (piles, sizes) = w.On(() => (results._piles.Count, results._piles.Select(p => p.pileSize).ToArray()));
+        Assert.Equal(3, piles);
+        var pixels = w.Draw();
+        var glory = w.CanvasPixel(w.On(() => results.gloryLight!.SceneObject))!.Value;
+        Assert.True(pixels[(int)glory.X, (int)glory.Y].R > 0.6f, "the glory light is drawn");
+        Assert.Equal(w.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(w.Controller, p, BurgerGame.kPoints)).ToArray()), sizes);
+        return true;
+    }
+}

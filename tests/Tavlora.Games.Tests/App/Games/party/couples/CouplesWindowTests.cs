@@ -1,0 +1,156 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Party.Couples;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Party.Couples.CouplesFixture;
+
+namespace Tavlora.Games.Tests.App.Games.Party.Couples;
+
+/// <summary>The couples quiz in the window: the person and a bot partner against a couple of bots, answers and the reveal's end tapped, to the end.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class CouplesWindowTests
+{
+    [Fact]
+    public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_and_dots_are_drawn()
+    {
+        using var window = CodeGameWindow.Start(Registered, 5, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock());
+        var c = window.Controller;
+        CouplesRulesTests.Hurry();
+        var couples = window.On(() => CouplesFixture.Couples(c));
+        Assert.Equal(["me", "b2"], couples[0].playerIds);
+
+        // The badges on the person's table: its own couple's on the accent colour, the other's on the base one, the
+        // badges of couples that do not play hidden.
+        window.FramesUntil(() => window.Resting && window.On(() => Text(c, CouplesGame.kAnswering)) == "True", "the first question", 600);
+        window.Frames(5);
+        var pixels = window.Draw();
+        var icons = Enumerable.Range(1, CouplesGame.MaxCouples).Select(k => window.On(() => Own<CoupleIcon>(c, CouplesGame.kIcon + k, "me"))).ToList();
+        CodeGameWindow.AssertColour(pixels, Edge(window, icons[0]), CouplesTemplates.IconAccent, "the person's couple's badge");
+        CodeGameWindow.AssertColour(pixels, Edge(window, icons[1]), CouplesTemplates.IconBase, "the other couple's badge");
+        // Both couples start level, first.
+        Assert.Equal(1.AddLocalizedOrdinal().value, window.On(() => icons[1].rank!.GetText()));
+        Assert.Equal(CouplesGame.Nicknames[1], window.On(() => icons[1].nickname!.GetText()));
+        Assert.False(window.On(() => icons[2].content!.ActiveSelf), "a third couple's badge shows with two couples");
+
+        // The answer buttons draw the unselected face of the question's kind; the track's bar is drawn and both
+        // couples stand on its first step.
+        var select = window.On(() => Own<CoupleSelect>(c, CouplesGame.kMyselfButton, "me"));
+        var face = window.On(() => select.CurrentGradients.Off);
+        Assert.Equal(window.On(() => (Int(c, CouplesGame.kDouble) == 1, Int(c, CouplesGame.kDangerous) == 1)), window.On(() => (select.isSpecial, select.isSpicy)));
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(select.offState!.SceneObject, new Vector2(0.985f, 0.5f))!.Value),
+            Color.Lerp(face.Keys[0].Color, face.Keys[1].Color, 0.5f), "the middle of the button's gradient face");
+        var track = window.On(() => Own<CoupleProgression>(c, CouplesGame.kTrack, "me"));
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(track.bar!.SceneObject, new Vector2(0.3f, 0.5f))!.Value), CouplesTemplates.TrackBar, "the track's bar");
+        Assert.Equal(2, window.On(() => track.progression[0].containedCouplesData.Count));
+
+        var revealsEnded = 0;
+        var rowsChecked = 0;
+        var dragged = false;
+        var taps = 0;
+        VovResultsAnimation? ending = null;
+        var endingSince = 0;
+        for (var frame = 0; frame < 60 * 600 && window.On(() => c.GameRunning); frame++)
+        {
+            var reveal = window.On(() => Reveals().FirstOrDefault());
+            if (reveal != null)
+            {
+                if (!window.On(() => reveal.isDone))
+                {
+                    // Before every couple is revealed the end button does nothing.
+                    if (window.On(() => reveal.couplesResults.Count > 0 && reveal.reveal != null) && ending != reveal)
+                    {
+                        window.On(() =>
+                        {
+                            reveal.ClickAction();
+                            return true;
+                        });
+                        Assert.False(window.On(() => reveal.isCleanedUp || reveal.isDestroyed), "the reveal ended before every couple was revealed");
+                    }
+                    window.Frames(1);
+                    continue;
+                }
+                if (ending != reveal)
+                {
+                    ending = reveal;
+                    endingSince = frame;
+                    window.Frames(5);
+                    RowDrawn(window, reveal, reveal.couplesResults.Count - 1);
+                    rowsChecked++;
+                    if (!dragged)
+                    {
+                        // A drag to the left end puts the first couple in view and lights its dot.
+                        dragged = true;
+                        var scroll = window.On(() => window.CanvasPixel(reveal.scroll!.SceneObject)!.Value);
+                        DragPixels(window, scroll - new Vector2(170f, 0f), scroll + new Vector2(175f, 0f));
+                        window.Frames(20);
+                        Assert.Equal(0, window.On(() => reveal.scrollIndex));
+                        Assert.Same(window.On(() => reveal.indexDots[0]), window.On(() => reveal.currentDot));
+                        RowDrawn(window, reveal, 0);
+                        Assert.True(window.On(() => reveal.indexDots[0].Color.A) > 0.95f && window.On(() => reveal.indexDots[1].Color.A) < 0.55f, "the first dot lit, the other dim");
+                    }
+                    window.TapOn(window.On(() => reveal.action!.SceneObject));
+                    taps++;
+                }
+                else if (frame - endingSince > 60)
+                {
+                    // A tap lost on a loaded machine is made again.
+                    endingSince = frame;
+                    window.TapOn(window.On(() => reveal.action!.SceneObject));
+                }
+                continue;
+            }
+            if (ending != null)
+            {
+                revealsEnded++;
+                ending = null;
+            }
+            if (window.Resting && window.On(() => Text(c, CouplesGame.kAnswering) == "True" && PlayerText(c, "me", CouplesGame.kAnswered) == "False"))
+            {
+                var round = window.On(() => Int(c, CouplesGame.kRound));
+                var button = round % 2 == 0 ? CouplesGame.kMyselfButton : CouplesGame.kYouButton;
+                window.TapOn(window.On(() => Own<CoupleSelect>(c, button, "me").click!.SceneObject));
+                window.Frames(5);
+                continue;
+            }
+            window.Frames(1);
+        }
+
+        Assert.False(window.On(() => c.GameRunning), "the match ended");
+        // Every couple ends on the step of its points, on the tables and on the TV.
+        foreach (var team in couples)
+        {
+            var step = Math.Clamp(window.On(() => Points(c, team.id)), 1, CouplesGame.MaxPoints) - 1;
+            Assert.True(window.On(() => track.progression[step].ContainsCouple(team)), team.id + " on step " + (step + 1));
+            Assert.True(window.On(() => Views<CoupleProgression>(c, CouplesGame.kTvTrack).Single().progression[step].ContainsCouple(team)), team.id + " on the TV's step " + (step + 1));
+        }
+        var rounds = window.On(() => Int(c, CouplesGame.kRound));
+        Assert.InRange(rounds, 1, CouplesGame.Questions);
+        Assert.True(revealsEnded + (ending != null ? 1 : 0) >= rounds && taps >= rounds, "every reveal was ended by a tap: " + revealsEnded + " of " + rounds);
+        Assert.Equal(rounds, rowsChecked);
+        var points = couples.Select(t => window.On(() => Points(c, t.id))).ToArray();
+        Assert.True(rounds == CouplesGame.Questions || points.Max() == CouplesGame.MaxPoints, "the match ended early at " + string.Join(", ", points));
+        Assert.Equal(points[0] >= points[1] ? couples[0].id : couples[1].id, window.On(() => Text(c, CouplesGame.kWinner)));
+    }
+
+    // The row's plate shows the positive look for an agreement and the negative one otherwise.
+    private static void RowDrawn(CodeGameWindow window, VovResultsAnimation reveal, int index)
+    {
+        var row = window.On(() => reveal.couplesResults[index]);
+        var positive = window.On(() => row.isPositive);
+        Assert.Equal(VovResolutionComponent.Agree(window.On(() => row.myAnswer), window.On(() => row.yourAnswer)), positive);
+        var at = window.On(() => window.CanvasPixel(row.resultPlate!.SceneObject)!.Value);
+        CodeGameWindow.AssertColour(window.Draw(), at, positive ? CouplesTemplates.Positive : CouplesTemplates.Negative, "row " + index + "'s plate", 30);
+    }
+
+    // A point of the badge's background above its nickname, clear of its texts and avatars.
+    private static Vector2 Edge(CodeGameWindow window, CoupleIcon icon) => window.On(() => window.CanvasPixel(icon.BG!.SceneObject, new Vector2(0.6f, 0.93f))!.Value);
+
+    private static void DragPixels(CodeGameWindow window, Vector2 from, Vector2 to)
+    {
+        static Vector3 Local(Vector2 pixel) => new((pixel.X - 187.5f) / CodeGameWindow.PixelsPerUnit, 0f, (406f - pixel.Y) / CodeGameWindow.PixelsPerUnit);
+        window.Drag(Local(from), Local(to), holdFrames: 5);
+    }
+}

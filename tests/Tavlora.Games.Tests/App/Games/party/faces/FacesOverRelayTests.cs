@@ -1,0 +1,129 @@
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Party.Faces.FacesFixture;
+
+namespace Tavlora.Games.Tests.App.Games.Party.Faces;
+
+/// <summary>Faces between two devices over the relay on loopback, to the end: the devices alike after every frame, forged actions refused, the TV numbered as the phones.</summary>
+public sealed class FacesOverRelayTests
+{
+    [Fact]
+    public void Two_people_play_to_the_end_alike_on_both_devices_forged_actions_are_refused_and_the_tv_numbers_as_the_phones()
+    {
+        using var match = RelayMatch.StartRules(Registered, ["Ana", "Bo"], ["Ana", "Bo"], [], State, tv: true);
+        var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
+        match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kCurrent)) != "" && match.On(0, RelayMatch.AtRest), "the deal", TimeSpan.FromMinutes(1));
+        match.Harness.Frames.Step(10);
+
+        // The TV numbers both boards as the players' phones do.
+        match.On(0, c =>
+        {
+            var tv = Views<DoviVavFacesWidgetTV>(c, FacesGame.kTvBoard).Single();
+            var first = c.playerDatas[0].id!;
+            var second = c.playerDatas[1].id!;
+            Assert.Equal(Names(Board(c, first).facesSorted1!), Names(tv.facesPlayer1));
+            Assert.Equal(Names(Board(c, second).facesSorted1!), Names(tv.facesPlayer2));
+            // Each phone's other board is the other player's own board, numbered alike.
+            Assert.Equal(Names(Board(c, second).facesSorted1!), Names(Board(c, first).facesSorted2!));
+            return true;
+        });
+        Assert.Equal(match.On(0, c => Names(Board(c, ids[1]).facesSorted1!)), match.On(1, c => Names(Board(c, ids[1]).facesSorted1!)));
+
+        Forgeries(match, ids);
+
+        var acted = new[] { 0, 0 };
+        var seen = new[] { -1, -1 };
+        var wrong = new[] { false, false };
+        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
+        {
+            var me = ids[device];
+            if (Text(c, FacesGame.kCurrent) != me || Text(c, FacesGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+                return false;
+            seen[device] = c.rpcHandler.RpcCount;
+            acted[device]++;
+            var board = Board(c, me);
+            if (Text(c, FacesGame.kPhase) == FacesGame.kAsk)
+            {
+                var asked = PlayerText(c, me, FacesGame.kAsked);
+                Own<ButtonWidget>(c, FacesGame.QuestionButton(Math.Max(0, asked.IndexOf('0', StringComparison.Ordinal))), me).OnClicked();
+                return true;
+            }
+            var states = PlayerText(c, me, FacesGame.kStates);
+            var perm = FacesWindowTests.Perm(PlayerText(c, me, FacesGame.kOrder));
+            var question = Convert.ToInt32(Neutral(c, FacesGame.kLastQuestion), System.Globalization.CultureInfo.InvariantCulture);
+            var answer = Neutral(c, FacesGame.kLastAnswer) is true;
+            var left = Enumerable.Range(0, 20).Where(i => states[i] == '1').ToList();
+            if (left.FirstOrDefault(i => FacesCharacters.Has(perm[i], question) != answer, -1) is var ruledOut and >= 0)
+                board.OnFaceHeld(ruledOut);
+            else if (!wrong[device] && left.Count > 2)
+            {
+                wrong[device] = true;
+                var other = PlayerInt(c, ids[1 - device], FacesGame.kCharacter);
+                board.OnFaceTapped(left.First(i => perm[i] != other));
+            }
+            else if (left.Count == 1)
+                board.OnFaceTapped(left[0]);
+            else
+                Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
+            return true;
+        }, "the match's end on both devices", TimeSpan.FromMinutes(5));
+
+        Assert.True(acted.All(a => a >= 5), "each person played: " + string.Join(", ", acted));
+        Assert.Equal(match.On(0, State), match.On(1, State));
+        var winner = match.On(0, c => Text(c, FacesGame.kWinner));
+        Assert.Contains(winner, ids);
+        Assert.Equal(1, match.On(1, c => PlayerInt(c, winner, FacesGame.kScore)));
+        // After every frame, the devices that had applied as many actions held the same game.
+        var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
+        Assert.True(compared > 100, "digests compared on " + compared + " frames");
+        Assert.All(match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Where(g => g.Count() == 2), g => Assert.Single(g.Select(d => d.Digest).Distinct()));
+    }
+
+    // Out of turn, before a question, off the board, on a face already down, or carrying the other player: refused.
+    private static void Forgeries(RelayMatch match, string[] ids)
+    {
+        var turn = match.On(0, c => Text(c, FacesGame.kCurrent)) == ids[0] ? 0 : 1;
+        var other = 1 - turn;
+        var hold = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceHold;
+        var guess = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceClick;
+        var expected = match.On(0, State);
+        void Refused(int device, string action, string player, int face, string what)
+        {
+            match.Send(device, action, new PresenterIntRpcData(player, FacesGame.kBoard, face));
+            match.Harness.Frames.Step(20);
+            Assert.True(expected == match.On(0, State) && expected == match.On(1, State), what + " changed the match");
+        }
+        Refused(turn, guess, ids[turn], 3, "a guess before the question");
+        Refused(other, hold, ids[other], 3, "a hold out of turn");
+
+        // The question asked and a face held down: what is still refused.
+        match.On(turn, c =>
+        {
+            Own<ButtonWidget>(c, FacesGame.QuestionButton(0), ids[turn]).OnClicked();
+            return true;
+        });
+        match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kPhase)) == FacesGame.kFlip && match.On(1, c => Text(c, FacesGame.kPhase)) == FacesGame.kFlip,
+            "the question answered", TimeSpan.FromMinutes(1));
+        match.Send(turn, hold, new PresenterIntRpcData(ids[turn], FacesGame.kBoard, 0));
+        match.Harness.Frames.StepUntil(() => match.On(1, c => PlayerText(c, ids[turn], FacesGame.kStates))[0] == '3', "a hold applied", TimeSpan.FromMinutes(1));
+        match.Harness.Frames.Step(10);
+        expected = match.On(0, State);
+        Refused(turn, hold, ids[turn], 20, "a hold off the board");
+        Refused(turn, guess, ids[turn], -1, "a guess off the board");
+        Refused(turn, guess, ids[turn], 0, "a guess on a face down");
+        Refused(turn, hold, ids[turn], 0, "a hold on a face down");
+        Refused(other, guess, ids[other], 5, "a guess out of turn");
+        Refused(other, guess, ids[turn], 5, "a guess sent for the player on turn by the other");
+        Refused(turn, guess, ids[other], 5, "a guess naming the other player");
+    }
+
+    /// <summary>The template position of each numbered face, by its button's name.</summary>
+    private static List<string> Names(IEnumerable<DoviVavFaceButton> faces) => [.. faces.Take(20).Select(f => f.SceneObject.Name)];
+
+    /// <summary>The presenter of a block made for one player on the device.</summary>
+    private static T Own<T>(GameController c, string block, string player) where T : VisualPresenter =>
+        Views<T>(c, block).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+}
