@@ -128,12 +128,13 @@ public sealed class BoardStateTests
         world.Seconds(1f);
         world.Run(() => map.LiberalPolicies = 1);
         world.Seconds(6.2f);
-        // The first paint was cut short: its piece keeps the full colour and can be picked again.
-        Assert.Equal(map.fascistConqueredColor, first.Color);
-        Assert.Contains(first, map.MapPieces);
+        // The first paint was cut short: only the second piece settles and leaves the pieces to pick. The second
+        // pick is random and may land on the first piece again; otherwise that one keeps its full colour.
         var second = Assert.Single(pieces, p => !map.MapPieces.Contains(p));
         Assert.Equal(map.mapPieceMaxAlpha, second.Color.A, 3);
         Assert.Equal(map.liberalConqueredColor.ToBytes() with { A = 0 }, second.Color.ToBytes() with { A = 0 });
+        if (!ReferenceEquals(second, first))
+            Assert.Equal(map.fascistConqueredColor, first.Color);
 
         world.Run(() => map.LiberalPolicies = 1);
         world.Seconds(6.2f);
