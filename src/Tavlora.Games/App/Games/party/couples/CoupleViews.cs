@@ -613,11 +613,18 @@ public class VovBgController : BackgroundPresenter
     }
 }
 
-/// <summary>The couples quiz's screen transition: its clip animates the jaw and the offset, which its material takes every frame.</summary>
+/// <summary>
+/// The couples quiz's screen transition between a question and its reveal: while its clip plays, the jaw closes over
+/// the first <see cref="kClosing"/> of it and opens over the last, and the offset runs from 0 to 1; its material
+/// takes both every frame.
+/// </summary>
 public class VOV_transition : TransitionPresenter
 {
     public const string kOffset = "_Offset";
     public const string kJaw = "_Jaw";
+    public const string kMain = "Transition";
+    public const float Seconds = 1f;
+    public const float kClosing = 0.3f;
 
     public Material? material;
     public Image? image;
@@ -648,7 +655,16 @@ public class VOV_transition : TransitionPresenter
     protected override void Update()
     {
         base.Update();
+        if (mainAnimator is { Current.Name: kMain } animator)
+            (jaw, offset) = At(animator.NormalizedTime);
         Apply();
+    }
+
+    /// <summary>The clip's jaw and offset at <paramref name="t"/> (0 to 1) of its length.</summary>
+    public static (float Jaw, float Offset) At(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return (Math.Clamp(Math.Min(t, 1f - t) / kClosing, 0f, 1f), t);
     }
 
     /// <summary>The material takes the clip's current values.</summary>

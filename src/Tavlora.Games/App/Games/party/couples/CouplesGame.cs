@@ -70,6 +70,7 @@ public static class CouplesGame
     public const string kYouButton = "YouButton";
     public const string kQuestionText = "QuestionText";
     public const string kReveal = "Reveal";
+    public const string kTransition = "Transition";
     public const string kIcon = "CoupleIcon";
     public const string kTvCouple = "TvCouple";
     public const string kAnnouncement = "TvAnnouncement";
@@ -249,6 +250,8 @@ public static class CouplesGame
         game.Displays(table, tv, Felt, CouplesTemplates.Background());
         var reveal = game.Animation(kReveal, CouplesTemplates.Results());
         reveal.Refresh();
+        var transition = game.Animation(kTransition, CouplesTemplates.Transition());
+        transition.Refresh();
 
         // An answer: once per question, from the player itself, while the answering window is open.
         const string Open = """
@@ -319,7 +322,9 @@ public static class CouplesGame
             end
             """.Replace("QUESTIONS", Questions.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         var seat = game.Flow.Add<CouplesSeatNode>("Couples");
-        var rounds = game.Loop("Rounds", kRunning, ask, game.Loop("Answering", kAnswering, answers), values, show, score, game.Flow.Add<CouplesTeamValuesNode>("ScoredCouples"));
+        // Once every answer is in, the transition covers the phones before the reveal.
+        var cover = game.ShowAnimation("ShowTransition", transition, ShowOnGameScreen.PlayerOnly, PlayerScreenRule.AllPlayers, null);
+        var rounds = game.Loop("Rounds", kRunning, ask, game.Loop("Answering", kAnswering, answers), cover, values, show, score, game.Flow.Add<CouplesTeamValuesNode>("ScoredCouples"));
         game.Flow.Chain(game.Flow.Start, game.Seat(), seat, deal, game.Flow.Add<CouplesTeamValuesNode>("DealtCouples"), rounds, game.End());
         game.Stats((kScore, true));
 

@@ -34,6 +34,9 @@ public static class CouplesTemplates
     /// <summary>The reveal's background.</summary>
     public static readonly Color Backdrop = Color.FromBytes(50, 20, 60);
 
+    /// <summary>The transition's picture.</summary>
+    public static readonly Color TransitionPlate = Color.FromBytes(240, 110, 170);
+
     /// <summary>The TV badges' nickname backgrounds.</summary>
     public static readonly Color NicknameBackground = Color.FromBytes(0, 0, 0, 90);
 
@@ -48,6 +51,14 @@ public static class CouplesTemplates
     public const float ResolutionLength = 0.8f;
 
     /// <summary>The reveal: its clip lays the rows out, starts the reveal (which holds it) and runs on to its end once released.</summary>
+    /// <summary>The transition: one clip, its jaw and offset following the clip's time.</summary>
+    public static VOV_transition Transition()
+    {
+        var animator = new Animator();
+        animator.AddState(new AnimatorState(VOV_transition.kMain, VOV_transition.Seconds));
+        return new VOV_transition { MainAnimationName = VOV_transition.kMain, mainAnimator = animator };
+    }
+
     public static VovResultsAnimation Results()
     {
         var animator = new Animator();
@@ -332,7 +343,7 @@ public static class CouplesTemplates
     {
         var root = transition.SceneObject;
         transition.material = new Material("VovTransition", VOV_transition.kOffset, VOV_transition.kJaw);
-        transition.image = FireworksTemplates.Picture(root, "Picture", Backdrop, Vector2.Zero, Vector2.One);
+        transition.image = FireworksTemplates.Picture(root, "Picture", TransitionPlate, Vector2.Zero, Vector2.One);
         transition.image.Material = transition.material;
     }
 

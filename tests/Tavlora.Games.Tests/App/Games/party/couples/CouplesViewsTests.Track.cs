@@ -186,4 +186,46 @@ public sealed partial class CouplesViewsTests
         world.Step(2);
         Assert.Equal((0.25f, 0.75f), world.Run(() => (transition.material!.GetFloat(VOV_transition.kJaw), transition.material.GetFloat(VOV_transition.kOffset))));
     }
+
+    // The clip's curves: the jaw closes over the first 0.3 of the clip, stays shut, opens over the last 0.3; the
+    // offset runs with the clip, both held to the clip's ends.
+    [Theory]
+    [InlineData(-0.5f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.15f, 0.5f, 0.15f)]
+    [InlineData(0.3f, 1f, 0.3f)]
+    [InlineData(0.5f, 1f, 0.5f)]
+    [InlineData(0.85f, 0.5f, 0.85f)]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(1.5f, 0f, 1f)]
+    public void The_transitions_clip_closes_and_opens_the_jaw_and_runs_the_offset(float t, float jaw, float offset)
+    {
+        var (j, o) = VOV_transition.At(t);
+        Assert.Equal(jaw, j, 3);
+        Assert.Equal(offset, o, 3);
+    }
+
+    [Fact]
+    public void A_played_transition_writes_its_clips_values_to_its_material_and_ends_after_its_clip()
+    {
+        using var world = new CouplesWorld(1);
+        var host = world.Add(new WidgetPresenter(), null);
+        var transition = world.Run(() => (VOV_transition)CouplesTemplates.Transition().Instantiate(host));
+        world.Step();
+        var done = new List<string>();
+        var play = world.Run(() =>
+        {
+            transition.presenterKey = "cover";
+            transition.OnTransitionDone += done.Add;
+            return transition.PlayAnimation(1f, null);
+        });
+        world.Until(() => transition.mainAnimator!.NormalizedTime >= 0.45f, "the clip's middle");
+        var (jaw, offset, material) = world.Run(() => (transition.jaw, transition.offset, transition.material!));
+        Assert.Equal(1f, jaw);
+        Assert.InRange(offset, 0.3f, 0.7f);
+        Assert.Equal((jaw, offset), world.Run(() => (material.GetFloat(VOV_transition.kJaw), material.GetFloat(VOV_transition.kOffset))));
+        Assert.False(play.IsCompleted, "the transition ended in its middle");
+        world.Until(() => play.IsCompleted, "the transition's end");
+        Assert.Equal(["cover"], done);
+    }
 }
