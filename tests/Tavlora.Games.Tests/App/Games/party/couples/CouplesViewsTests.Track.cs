@@ -5,6 +5,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Tweens;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Party.Couples;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Couples;
@@ -151,6 +152,44 @@ public sealed partial class CouplesViewsTests
         Assert.Equal((type, pixelsPerUnit), world.Run(() => (widget.gradientImage!.Type, widget.gradientImage.PixelsPerUnitMultiplier)));
         Assert.Equal((Color.Red, Color.Blue, true), world.Run(() => (widget.gradientImage!.GradientFirst, widget.gradientImage.GradientSecond, widget.gradientImage.GradientHorizontal)));
     }
+
+    // The drawn pattern keeps its cells square whatever the display's shape; a sprite given to the background stays.
+    [Fact]
+    public void The_pattern_is_drawn_for_its_rectangles_shape_until_a_sprite_is_given()
+    {
+        using var world = new CouplesWorld(1);
+        var background = world.Run(() =>
+        {
+            var made = CouplesTemplates.Background();
+            made.PutUnder(world.Root);
+            return made;
+        });
+        world.Step();
+        Assert.Equal((6, 6 * CouplesTemplates.PatternCell, CouplesTemplates.PatternRows * CouplesTemplates.PatternCell),
+            world.Run(() => (background.patternColumns, (int)background.pattern!.Sprite!.Size.X, (int)background.pattern.Sprite.Size.Y)));
+        world.Run(() => ((RectTransform)world.Root.Transform).SizeDelta = new Vector2(1920f, 1080f));
+        world.Step();
+        Assert.Equal(23, world.Run(() => background.patternColumns));
+        Assert.Same(world.Run(() => CouplesTemplates.Pattern(23)), world.Run(() => background.pattern!.Sprite));
+
+        var given = world.Run(() => FireworksTemplates.Plate(Color.Red));
+        world.Run(() => background.CurrentSprite = given);
+        world.Run(() => ((RectTransform)world.Root.Transform).SizeDelta = new Vector2(375f, 812f));
+        world.Step(2);
+        Assert.Same(given, world.Run(() => background.pattern!.Sprite));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-0.3f, 0.3f, true)]
+    [InlineData(0.3f, 0.3f, true)]
+    [InlineData(0f, 0.5f, false)]
+    [InlineData(0f, -0.45f, true)]
+    [InlineData(0f, -0.6f, false)]
+    [InlineData(-1f, -1f, false)]
+    [InlineData(1f, 1f, false)]
+    public void A_pattern_cell_holds_its_heart_in_its_middle(float u, float v, bool inside) =>
+        Assert.Equal(inside, CouplesTemplates.InHeart(u, v));
 
     [Fact]
     public void The_waves_take_six_colours_and_ignore_a_shorter_list_and_any_seventh()

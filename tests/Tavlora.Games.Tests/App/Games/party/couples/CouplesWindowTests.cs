@@ -17,7 +17,7 @@ namespace Tavlora.Games.Tests.App.Games.Party.Couples;
 public sealed class CouplesWindowTests
 {
     [Fact]
-    public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_dots_and_transitions_are_drawn()
+    public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_dots_pattern_and_transitions_are_drawn()
     {
         using var window = CodeGameWindow.Start(Registered, 5, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock());
         var c = window.Controller;
@@ -37,6 +37,17 @@ public sealed class CouplesWindowTests
         Assert.Equal(1.AddLocalizedOrdinal().value, window.On(() => icons[1].rank!.GetText()));
         Assert.Equal(CouplesGame.Nicknames[1], window.On(() => icons[1].nickname!.GetText()));
         Assert.False(window.On(() => icons[2].content!.ActiveSelf), "a third couple's badge shows with two couples");
+
+        // The background's pattern: six square cells across the phone, a heart in the middle of each; the row under
+        // the badges is clear of the views.
+        var background = window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
+            .SelectMany(r => r.GetComponentsInChildren<VovBgController>()).Single(b => !b.IsDestroyed));
+        Assert.Equal(6, window.On(() => background.patternColumns));
+        var cell = new Vector2(1f / 6f, 1f / CouplesTemplates.PatternRows);
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(background.pattern!.SceneObject, new Vector2(2.5f * cell.X, 1f - 3.5f * cell.Y))!.Value),
+            CouplesTemplates.PatternHeart, "a heart of the pattern");
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(background.pattern!.SceneObject, new Vector2(3f * cell.X, 1f - 4f * cell.Y))!.Value),
+            CouplesTemplates.PatternGround, "the pattern's ground between its hearts");
 
         // The answer buttons draw the unselected face of the question's kind; the track's bar is drawn and both
         // couples stand on its first step.
