@@ -23,7 +23,8 @@ namespace Tavlora.Games.App.Games.Party.Couples;
 /// <summary>
 /// The couples quiz: two to four couples (each team of two is a couple, bots fill the seats). Each round the rules
 /// draw a question from the pool with the room's generator; both partners of every couple answer at once, "Myself"
-/// or "You", about which of the two the question fits; the reveal shows every couple's answers and score change,
+/// or "You", about which of the two the question fits; once every answer is in, the game's transition covers the
+/// phones, then the reveal shows every couple's answers and score change,
 /// and the rules score: +1 for an agreement (one "Myself" and one "You"), +2 when the question is double, -1 for a
 /// disagreement on a dangerous question, held 0 to 15. After eight questions, or as soon as a couple reaches 15,
 /// the highest couple wins (the first couple of equals).
