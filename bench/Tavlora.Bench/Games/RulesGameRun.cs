@@ -215,6 +215,7 @@ internal static class RulesGameRun
     /// </summary>
     private static void CouplesReveal(WindowHost host, GameController controller, string scene)
     {
+        CouplesTransition(host, controller, scene);
         const string key = "bench-couples-reveal";
         Tavlora.Games.App.Games.Party.Couples.VovResultsAnimation? reveal;
         using (controller.Activate())
@@ -247,6 +248,33 @@ internal static class RulesGameRun
             reveal?.ClickAction();
             AnimationsUtils.CleanupAnimation(controller, key);
         }
+    }
+
+    /// <summary>The couples quiz's transition on the phone, played to its end at its own pace: its frames against the budget.</summary>
+    private static void CouplesTransition(WindowHost host, GameController controller, string scene)
+    {
+        const string key = "bench-couples-transition";
+        Task play;
+        using (controller.Activate())
+        {
+            if (!AnimationsUtils.SetupAnimation(controller.GetDisplayController(true)!, key, Tavlora.Games.App.Games.Party.Couples.CouplesTemplates.Transition()))
+            {
+                Console.WriteLine("couples transition on the " + scene + ": the phone has no screen holder");
+                return;
+            }
+            play = AnimationsUtils.PlayAnimation(controller, key, 1f, null);
+        }
+        var times = new List<double>();
+        for (var i = 0; i < 60 * 30 && !play.IsCompleted; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine("couples transition on the " + scene + (play.IsCompleted ? ": played to its end" : ": not to its end"));
+        Report("couples, the transition, frames on the " + scene, times);
+        using (controller.Activate())
+            AnimationsUtils.CleanupAnimation(controller, key);
     }
 
     /// <summary>

@@ -498,7 +498,8 @@ public class GradientWidget : WidgetPresenter
 
 /// <summary>
 /// The couples quiz's background: a pattern, a grey overlay and three wave layers whose two colours tween to the
-/// ones given. It is no block, so it follows the question's kind by the match's variables.
+/// ones given. It is no block, so it follows the question's kind by the match's variables. Until a sprite is given,
+/// the pattern is the game's own drawn one, with as many square cells across as its rectangle's shape holds.
 /// </summary>
 public class VovBgController : BackgroundPresenter
 {
@@ -515,12 +516,18 @@ public class VovBgController : BackgroundPresenter
     /// <summary>The wave tweens started by the last colours.</summary>
     public List<Tween> waveTweens = [];
 
+    /// <summary>The columns of the drawn pattern shown; 0 before it is drawn and once a sprite was given.</summary>
+    public int patternColumns;
+
+    private bool _spriteGiven;
     private DataRepoBlock? _repo;
     private GameController? _match;
 
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
+        patternColumns = 0;
+        _spriteGiven = false;
         pattern = gray = null;
         waves01 = waves02 = waves03 = null;
         waveTweens = [];
@@ -542,9 +549,33 @@ public class VovBgController : BackgroundPresenter
         get => null;
         set
         {
-            if (pattern != null)
-                pattern.Sprite = value;
+            if (pattern == null)
+                return;
+            pattern.Sprite = value;
+            _spriteGiven = true;
+            patternColumns = 0;
         }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        FitPattern();
+    }
+
+    /// <summary>Shows the drawn pattern made for the rectangle's shape, unless a sprite was given.</summary>
+    public void FitPattern()
+    {
+        if (_spriteGiven || pattern is not { IsDestroyed: false } image)
+            return;
+        var size = image.RectTransform.Size;
+        if (size.X <= 0f || size.Y <= 0f)
+            return;
+        var columns = CouplesTemplates.PatternColumns(size);
+        if (columns == patternColumns)
+            return;
+        patternColumns = columns;
+        image.Sprite = CouplesTemplates.Pattern(columns);
     }
 
     [VisualField]
@@ -613,11 +644,18 @@ public class VovBgController : BackgroundPresenter
     }
 }
 
-/// <summary>The couples quiz's screen transition: its clip animates the jaw and the offset, which its material takes every frame.</summary>
+/// <summary>
+/// The couples quiz's screen transition between a question and its reveal: while its clip plays, the jaw closes over
+/// the first <see cref="kClosing"/> of it and opens over the last, and the offset runs from 0 to 1; its material
+/// takes both every frame.
+/// </summary>
 public class VOV_transition : TransitionPresenter
 {
     public const string kOffset = "_Offset";
     public const string kJaw = "_Jaw";
+    public const string kMain = "Transition";
+    public const float Seconds = 1f;
+    public const float kClosing = 0.3f;
 
     public Material? material;
     public Image? image;
@@ -648,7 +686,16 @@ public class VOV_transition : TransitionPresenter
     protected override void Update()
     {
         base.Update();
+        if (mainAnimator is { Current.Name: kMain } animator)
+            (jaw, offset) = At(animator.NormalizedTime);
         Apply();
+    }
+
+    /// <summary>The clip's jaw and offset at <paramref name="t"/> (0 to 1) of its length.</summary>
+    public static (float Jaw, float Offset) At(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return (Math.Clamp(Math.Min(t, 1f - t) / kClosing, 0f, 1f), t);
     }
 
     /// <summary>The material takes the clip's current values.</summary>

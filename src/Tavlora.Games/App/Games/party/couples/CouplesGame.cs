@@ -23,7 +23,8 @@ namespace Tavlora.Games.App.Games.Party.Couples;
 /// <summary>
 /// The couples quiz: two to four couples (each team of two is a couple, bots fill the seats). Each round the rules
 /// draw a question from the pool with the room's generator; both partners of every couple answer at once, "Myself"
-/// or "You", about which of the two the question fits; the reveal shows every couple's answers and score change,
+/// or "You", about which of the two the question fits; once every answer is in, the game's transition covers the
+/// phones, then the reveal shows every couple's answers and score change,
 /// and the rules score: +1 for an agreement (one "Myself" and one "You"), +2 when the question is double, -1 for a
 /// disagreement on a dangerous question, held 0 to 15. After eight questions, or as soon as a couple reaches 15,
 /// the highest couple wins (the first couple of equals).
@@ -70,6 +71,7 @@ public static class CouplesGame
     public const string kYouButton = "YouButton";
     public const string kQuestionText = "QuestionText";
     public const string kReveal = "Reveal";
+    public const string kTransition = "Transition";
     public const string kIcon = "CoupleIcon";
     public const string kTvCouple = "TvCouple";
     public const string kAnnouncement = "TvAnnouncement";
@@ -249,6 +251,8 @@ public static class CouplesGame
         game.Displays(table, tv, Felt, CouplesTemplates.Background());
         var reveal = game.Animation(kReveal, CouplesTemplates.Results());
         reveal.Refresh();
+        var transition = game.Animation(kTransition, CouplesTemplates.Transition());
+        transition.Refresh();
 
         // An answer: once per question, from the player itself, while the answering window is open.
         const string Open = """
@@ -319,7 +323,9 @@ public static class CouplesGame
             end
             """.Replace("QUESTIONS", Questions.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         var seat = game.Flow.Add<CouplesSeatNode>("Couples");
-        var rounds = game.Loop("Rounds", kRunning, ask, game.Loop("Answering", kAnswering, answers), values, show, score, game.Flow.Add<CouplesTeamValuesNode>("ScoredCouples"));
+        // Once every answer is in, the transition covers the phones before the reveal.
+        var cover = game.ShowAnimation("ShowTransition", transition, ShowOnGameScreen.PlayerOnly, PlayerScreenRule.AllPlayers, null);
+        var rounds = game.Loop("Rounds", kRunning, ask, game.Loop("Answering", kAnswering, answers), cover, values, show, score, game.Flow.Add<CouplesTeamValuesNode>("ScoredCouples"));
         game.Flow.Chain(game.Flow.Start, game.Seat(), seat, deal, game.Flow.Add<CouplesTeamValuesNode>("DealtCouples"), rounds, game.End());
         game.Stats((kScore, true));
 

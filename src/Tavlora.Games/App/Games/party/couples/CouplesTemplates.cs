@@ -34,6 +34,9 @@ public static class CouplesTemplates
     /// <summary>The reveal's background.</summary>
     public static readonly Color Backdrop = Color.FromBytes(50, 20, 60);
 
+    /// <summary>The transition's picture.</summary>
+    public static readonly Color TransitionPlate = Color.FromBytes(240, 110, 170);
+
     /// <summary>The TV badges' nickname backgrounds.</summary>
     public static readonly Color NicknameBackground = Color.FromBytes(0, 0, 0, 90);
 
@@ -48,6 +51,14 @@ public static class CouplesTemplates
     public const float ResolutionLength = 0.8f;
 
     /// <summary>The reveal: its clip lays the rows out, starts the reveal (which holds it) and runs on to its end once released.</summary>
+    /// <summary>The transition: one clip, its jaw and offset following the clip's time.</summary>
+    public static VOV_transition Transition()
+    {
+        var animator = new Animator();
+        animator.AddState(new AnimatorState(VOV_transition.kMain, VOV_transition.Seconds));
+        return new VOV_transition { MainAnimationName = VOV_transition.kMain, mainAnimator = animator };
+    }
+
     public static VovResultsAnimation Results()
     {
         var animator = new Animator();
@@ -306,8 +317,9 @@ public static class CouplesTemplates
     public static void BuildBackground(VovBgController background)
     {
         var root = background.SceneObject;
-        background.pattern = FireworksTemplates.Picture(root, "Pattern", Color.FromBytes(70, 25, 65), Vector2.Zero, Vector2.One);
+        background.pattern = FireworksTemplates.Picture(root, "Pattern", Color.White, Vector2.Zero, Vector2.One);
         background.pattern.Sprite = null;
+        background.FitPattern();
         var basic = WavesFor(false, false);
         Material Wave(int i, float top)
         {
@@ -332,8 +344,52 @@ public static class CouplesTemplates
     {
         var root = transition.SceneObject;
         transition.material = new Material("VovTransition", VOV_transition.kOffset, VOV_transition.kJaw);
-        transition.image = FireworksTemplates.Picture(root, "Picture", Backdrop, Vector2.Zero, Vector2.One);
+        transition.image = FireworksTemplates.Picture(root, "Picture", TransitionPlate, Vector2.Zero, Vector2.One);
         transition.image.Material = transition.material;
+    }
+
+    /// <summary>The background pattern's ground and hearts.</summary>
+    public static readonly Color PatternGround = Color.FromBytes(70, 25, 65);
+    public static readonly Color PatternHeart = Color.FromBytes(110, 40, 100);
+
+    /// <summary>The pattern's rows of cells; its cells are square, <see cref="PatternCell"/> pixels of its picture a side.</summary>
+    public const int PatternRows = 13;
+    public const int PatternCell = 32;
+
+    /// <summary>How many square cells across a pattern of <see cref="PatternRows"/> rows fills a rectangle of that size.</summary>
+    public static int PatternColumns(Vector2 size) =>
+        size.X <= 0f || size.Y <= 0f ? 1 : Math.Max(1, (int)MathF.Round(PatternRows * size.X / size.Y));
+
+    /// <summary>The pattern with <paramref name="columns"/> cells across: a heart in the middle of every cell, drawn once a device.</summary>
+    public static Sprite Pattern(int columns)
+    {
+        columns = Math.Max(1, columns);
+        var name = "couples-pattern-" + columns.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Tavlora.Games.App.Games.Cards.DrawnSprites.Get("couples", name, columns * PatternCell, PatternRows * PatternCell, () =>
+        {
+            var width = columns * PatternCell;
+            var pixels = new Color[width * PatternRows * PatternCell];
+            for (var y = 0; y < PatternRows * PatternCell; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    // The cell's own coordinates, -1 to 1, y up (the picture's rows run from the top).
+                    var u = 2f * ((x % PatternCell) + 0.5f) / PatternCell - 1f;
+                    var v = 1f - 2f * ((y % PatternCell) + 0.5f) / PatternCell;
+                    pixels[y * width + x] = InHeart(u, v) ? PatternHeart : PatternGround;
+                }
+            }
+            return pixels;
+        });
+    }
+
+    /// <summary>True inside the heart of a cell, at (<paramref name="u"/>, <paramref name="v"/>) from -1 to 1 with y up.</summary>
+    public static bool InHeart(float u, float v)
+    {
+        var x = u / 0.5f;
+        var y = v / 0.5f + 0.1f;
+        var a = x * x + y * y - 1f;
+        return a * a * a - x * x * y * y * y <= 0f;
     }
 
     public static CoupleProgression Progression() => new() { name = "CoupleProgression" };

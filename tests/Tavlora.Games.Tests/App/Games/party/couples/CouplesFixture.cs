@@ -58,5 +58,9 @@ internal static class CouplesFixture
     public static List<VovResultsAnimation> Reveals() =>
         [.. Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<VovResultsAnimation>()).Where(s => !s.isDestroyed && !s.isCleanedUp)];
 
+    /// <summary>The transitions up on the current loop.</summary>
+    public static List<VOV_transition> Transitions() =>
+        [.. Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<VOV_transition>()).Where(s => !s.isDestroyed && !s.isCleanedUp)];
+
     public static string Action(string button) => button + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick;
 }

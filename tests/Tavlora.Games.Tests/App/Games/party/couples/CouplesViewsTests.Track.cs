@@ -5,6 +5,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Tweens;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Party.Couples;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Couples;
@@ -152,6 +153,44 @@ public sealed partial class CouplesViewsTests
         Assert.Equal((Color.Red, Color.Blue, true), world.Run(() => (widget.gradientImage!.GradientFirst, widget.gradientImage.GradientSecond, widget.gradientImage.GradientHorizontal)));
     }
 
+    // The drawn pattern keeps its cells square whatever the display's shape; a sprite given to the background stays.
+    [Fact]
+    public void The_pattern_is_drawn_for_its_rectangles_shape_until_a_sprite_is_given()
+    {
+        using var world = new CouplesWorld(1);
+        var background = world.Run(() =>
+        {
+            var made = CouplesTemplates.Background();
+            made.PutUnder(world.Root);
+            return made;
+        });
+        world.Step();
+        Assert.Equal((6, 6 * CouplesTemplates.PatternCell, CouplesTemplates.PatternRows * CouplesTemplates.PatternCell),
+            world.Run(() => (background.patternColumns, (int)background.pattern!.Sprite!.Size.X, (int)background.pattern.Sprite.Size.Y)));
+        world.Run(() => ((RectTransform)world.Root.Transform).SizeDelta = new Vector2(1920f, 1080f));
+        world.Step();
+        Assert.Equal(23, world.Run(() => background.patternColumns));
+        Assert.Same(world.Run(() => CouplesTemplates.Pattern(23)), world.Run(() => background.pattern!.Sprite));
+
+        var given = world.Run(() => FireworksTemplates.Plate(Color.Red));
+        world.Run(() => background.CurrentSprite = given);
+        world.Run(() => ((RectTransform)world.Root.Transform).SizeDelta = new Vector2(375f, 812f));
+        world.Step(2);
+        Assert.Same(given, world.Run(() => background.pattern!.Sprite));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-0.3f, 0.3f, true)]
+    [InlineData(0.3f, 0.3f, true)]
+    [InlineData(0f, 0.5f, false)]
+    [InlineData(0f, -0.45f, true)]
+    [InlineData(0f, -0.6f, false)]
+    [InlineData(-1f, -1f, false)]
+    [InlineData(1f, 1f, false)]
+    public void A_pattern_cell_holds_its_heart_in_its_middle(float u, float v, bool inside) =>
+        Assert.Equal(inside, CouplesTemplates.InHeart(u, v));
+
     [Fact]
     public void The_waves_take_six_colours_and_ignore_a_shorter_list_and_any_seventh()
     {
@@ -185,5 +224,47 @@ public sealed partial class CouplesViewsTests
         world.Run(() => (transition.jaw, transition.offset) = (0.25f, 0.75f));
         world.Step(2);
         Assert.Equal((0.25f, 0.75f), world.Run(() => (transition.material!.GetFloat(VOV_transition.kJaw), transition.material.GetFloat(VOV_transition.kOffset))));
+    }
+
+    // The clip's curves: the jaw closes over the first 0.3 of the clip, stays shut, opens over the last 0.3; the
+    // offset runs with the clip, both held to the clip's ends.
+    [Theory]
+    [InlineData(-0.5f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.15f, 0.5f, 0.15f)]
+    [InlineData(0.3f, 1f, 0.3f)]
+    [InlineData(0.5f, 1f, 0.5f)]
+    [InlineData(0.85f, 0.5f, 0.85f)]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(1.5f, 0f, 1f)]
+    public void The_transitions_clip_closes_and_opens_the_jaw_and_runs_the_offset(float t, float jaw, float offset)
+    {
+        var (j, o) = VOV_transition.At(t);
+        Assert.Equal(jaw, j, 3);
+        Assert.Equal(offset, o, 3);
+    }
+
+    [Fact]
+    public void A_played_transition_writes_its_clips_values_to_its_material_and_ends_after_its_clip()
+    {
+        using var world = new CouplesWorld(1);
+        var host = world.Add(new WidgetPresenter(), null);
+        var transition = world.Run(() => (VOV_transition)CouplesTemplates.Transition().Instantiate(host));
+        world.Step();
+        var done = new List<string>();
+        var play = world.Run(() =>
+        {
+            transition.presenterKey = "cover";
+            transition.OnTransitionDone += done.Add;
+            return transition.PlayAnimation(1f, null);
+        });
+        world.Until(() => transition.mainAnimator!.NormalizedTime >= 0.45f, "the clip's middle");
+        var (jaw, offset, material) = world.Run(() => (transition.jaw, transition.offset, transition.material!));
+        Assert.Equal(1f, jaw);
+        Assert.InRange(offset, 0.3f, 0.7f);
+        Assert.Equal((jaw, offset), world.Run(() => (material.GetFloat(VOV_transition.kJaw), material.GetFloat(VOV_transition.kOffset))));
+        Assert.False(play.IsCompleted, "the transition ended in its middle");
+        world.Until(() => play.IsCompleted, "the transition's end");
+        Assert.Equal(["cover"], done);
     }
 }

@@ -9,12 +9,15 @@ using static Tavlora.Games.Tests.App.Games.Party.Couples.CouplesFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Couples;
 
-/// <summary>The couples quiz in the window: the person and a bot partner against a couple of bots, answers and the reveal's end tapped, to the end.</summary>
+/// <summary>
+/// The couples quiz in the window: the person and a bot partner against a couple of bots, answers and the reveal's end
+/// tapped, to the end; the transition between the answers and each reveal is seen, drawn while its jaw is shut.
+/// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class CouplesWindowTests
 {
     [Fact]
-    public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_and_dots_are_drawn()
+    public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_dots_pattern_and_transitions_are_drawn()
     {
         using var window = CodeGameWindow.Start(Registered, 5, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock());
         var c = window.Controller;
@@ -35,6 +38,17 @@ public sealed class CouplesWindowTests
         Assert.Equal(CouplesGame.Nicknames[1], window.On(() => icons[1].nickname!.GetText()));
         Assert.False(window.On(() => icons[2].content!.ActiveSelf), "a third couple's badge shows with two couples");
 
+        // The background's pattern: six square cells across the phone, a heart in the middle of each; the row under
+        // the badges is clear of the views.
+        var background = window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
+            .SelectMany(r => r.GetComponentsInChildren<VovBgController>()).Single(b => !b.IsDestroyed));
+        Assert.Equal(6, window.On(() => background.patternColumns));
+        var cell = new Vector2(1f / 6f, 1f / CouplesTemplates.PatternRows);
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(background.pattern!.SceneObject, new Vector2(2.5f * cell.X, 1f - 3.5f * cell.Y))!.Value),
+            CouplesTemplates.PatternHeart, "a heart of the pattern");
+        CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(background.pattern!.SceneObject, new Vector2(3f * cell.X, 1f - 4f * cell.Y))!.Value),
+            CouplesTemplates.PatternGround, "the pattern's ground between its hearts");
+
         // The answer buttons draw the unselected face of the question's kind; the track's bar is drawn and both
         // couples stand on its first step.
         var select = window.On(() => Own<CoupleSelect>(c, CouplesGame.kMyselfButton, "me"));
@@ -52,11 +66,34 @@ public sealed class CouplesWindowTests
         var taps = 0;
         VovResultsAnimation? ending = null;
         var endingSince = 0;
+        var covers = new HashSet<VOV_transition>();
+        var coversDrawn = 0;
         for (var frame = 0; frame < 60 * 600 && window.On(() => c.GameRunning); frame++)
         {
+            // Between the answers and the reveal the transition covers the phone; it plays at a person's pace (the
+            // person's answer slows the clock, the reveal hurries it again), so its shut jaw is seen on a loaded machine too.
+            var cover = window.On(() => Transitions().FirstOrDefault());
+            if (cover != null)
+            {
+                if (covers.Add(cover))
+                    Assert.Empty(window.On(Reveals));
+                if (coversDrawn < covers.Count && window.On(() => cover.jaw >= 1f))
+                {
+                    var drawn = window.Draw();
+                    CodeGameWindow.AssertColour(drawn, window.On(() => window.CanvasPixel(cover.image!.SceneObject, new Vector2(0.5f, 0.5f))!.Value),
+                        CouplesTemplates.TransitionPlate, "the transition's picture mid-play", 30);
+                    var (jaw, offset, material) = window.On(() => (cover.jaw, cover.offset, cover.material!));
+                    Assert.InRange(offset, VOV_transition.kClosing, 1f - VOV_transition.kClosing);
+                    Assert.Equal((jaw, offset), window.On(() => (material.GetFloat(VOV_transition.kJaw), material.GetFloat(VOV_transition.kOffset))));
+                    coversDrawn++;
+                }
+                window.Frames(1);
+                continue;
+            }
             var reveal = window.On(() => Reveals().FirstOrDefault());
             if (reveal != null)
             {
+                window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 4f);
                 if (!window.On(() => reveal.isDone))
                 {
                     // Before every couple is revealed the end button does nothing.
@@ -113,6 +150,8 @@ public sealed class CouplesWindowTests
                 var button = round % 2 == 0 ? CouplesGame.kMyselfButton : CouplesGame.kYouButton;
                 window.TapOn(window.On(() => Own<CoupleSelect>(c, button, "me").click!.SceneObject));
                 window.Frames(5);
+                // The transition that follows the answers plays at a person's pace.
+                window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 1f);
                 continue;
             }
             window.Frames(1);
@@ -130,6 +169,7 @@ public sealed class CouplesWindowTests
         Assert.InRange(rounds, 1, CouplesGame.Questions);
         Assert.True(revealsEnded + (ending != null ? 1 : 0) >= rounds && taps >= rounds, "every reveal was ended by a tap: " + revealsEnded + " of " + rounds);
         Assert.Equal(rounds, rowsChecked);
+        Assert.True(covers.Count >= rounds && coversDrawn >= 1, "transitions seen: " + covers.Count + ", drawn shut: " + coversDrawn + ", of " + rounds);
         var points = couples.Select(t => window.On(() => Points(c, t.id))).ToArray();
         Assert.True(rounds == CouplesGame.Questions || points.Max() == CouplesGame.MaxPoints, "the match ended early at " + string.Join(", ", points));
         Assert.Equal(points[0] >= points[1] ? couples[0].id : couples[1].id, window.On(() => Text(c, CouplesGame.kWinner)));
