@@ -583,8 +583,12 @@ public static class GemsGame
         FullScreenBlock explosionBanner, GameActorBlock phone, GameSpectatorBlock screen)
     {
         game.OnOutput(script, 2, Show(game, script.title + "CardEnable", cardEnable, script, (nameof(Quartz_CardEnable.piece), 3)));
-        game.OnOutput(script, 3, Show(game, script.title + "CardBanner", cardBanner, script,
-            (nameof(Quartz_CardBanner.title), 4), (nameof(Quartz_CardBanner.playerAvatarStr), 5), (nameof(Quartz_CardBanner.playerNicknameFlow), 6)));
+        var banner = Show(game, script.title + "CardBanner", cardBanner, script,
+            (nameof(Quartz_CardBanner.title), 4), (nameof(Quartz_CardBanner.playerAvatarStr), 5), (nameof(Quartz_CardBanner.playerNicknameFlow), 6));
+        Colour(banner, nameof(Quartz_CardBanner.bgColor), GemsTableTemplates.BannerBack);
+        Colour(banner, nameof(Quartz_CardBanner.tColor), GemsTableTemplates.Arrow);
+        Colour(banner, nameof(Quartz_CardBanner.pColor), GemsTableTemplates.Arrow);
+        game.OnOutput(script, 3, banner);
         game.OnOutput(script, 4, Show(game, script.title + "Explosion", explosionBanner, script,
             (nameof(Quartz_ExplosionBanner.avatar), 7), (nameof(Quartz_ExplosionBanner.explodingPlayer), 6)));
         var phoneSpeed = game.Invoke(script.title + "PhoneRadiation", phone, nameof(QuartzBackgroundController.SetBackgroundSpeed));
@@ -625,6 +629,17 @@ public static class GemsGame
             RulesGameBuilder.ValuePort(values, value).Connect(ports[at]);
         }
         return show;
+    }
+
+    /// <summary>Gives a show's colour flow value a constant colour.</summary>
+    private static void Colour(ShowAnimation show, string field, Tavlora.Engine.Graphics.Color colour)
+    {
+        var at = show.variableLabels.IndexOf(field + " " + AnimationFieldSource.FromFlow);
+        if (at < 0)
+            throw new ArgumentException(show.title + " has no flow value " + field);
+        var reference = new DataReference(typeof(Tavlora.Engine.Graphics.Color), "variables " + at.ToString(CultureInfo.InvariantCulture));
+        ((DataReference_Constant)reference.GetContext()).SetValueByte(colour, typeof(Tavlora.Engine.Graphics.Color));
+        show.variables[at] = reference;
     }
 
     /// <summary>A widget block making one <paramref name="child"/> per player of the match, in seat order.</summary>

@@ -67,10 +67,10 @@ public class Quartz_CardBanner : AnimationPresenter
     public static Quartz_CardBanner Template()
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(kMain, 2.4f)
-            .AddEvent(0.2f, nameof(EnterText))
-            .AddEvent(1.7f, nameof(ExitText))
-            .AddEvent(2.4f, nameof(OnAnimationComplete))
+        animator.AddState(new AnimatorState(kMain, 1.8f)
+            .AddEvent(0.15f, nameof(EnterText))
+            .AddEvent(1.3f, nameof(ExitText))
+            .AddEvent(1.8f, nameof(OnAnimationComplete))
             .OnTrigger(kExitTrigger, kExit));
         animator.AddState(new AnimatorState(kExit, 0.2f));
         return new Quartz_CardBanner { template = nameof(Quartz_CardBanner), mainAnimator = animator, MainAnimationName = kMain };
@@ -157,7 +157,7 @@ public class QuartzEndTurn : AnimationPresenter
     public static QuartzEndTurn Template() => new()
     {
         template = nameof(QuartzEndTurn),
-        mainAnimator = GemsTableTemplates.BannerClip(kMain, 2.2f),
+        mainAnimator = GemsTableTemplates.BannerClip(kMain, 1.6f),
         MainAnimationName = kMain,
         cartAssets = [.. GemsTableTemplates.SeatColours.Select(GemsTableTemplates.Plate)],
         outlineColors = [.. GemsFaces.OutlineColours],
@@ -234,7 +234,7 @@ public class Quartz_ExplosionBanner : AnimationPresenter
     public TextComponent? myTitle;
 
     public static Quartz_ExplosionBanner Template() =>
-        new() { template = nameof(Quartz_ExplosionBanner), mainAnimator = GemsTableTemplates.BannerClip(kMain, 2f), MainAnimationName = kMain };
+        new() { template = nameof(Quartz_ExplosionBanner), mainAnimator = GemsTableTemplates.BannerClip(kMain, 1.6f), MainAnimationName = kMain };
 
     protected override void OnInstantiated()
     {
@@ -280,7 +280,7 @@ public class Quartz_StashBanner : AnimationPresenter
     public Image? imageAvatar;
 
     public static Quartz_StashBanner Template() =>
-        new() { template = nameof(Quartz_StashBanner), mainAnimator = GemsTableTemplates.BannerClip(kMain, 1.8f), MainAnimationName = kMain };
+        new() { template = nameof(Quartz_StashBanner), mainAnimator = GemsTableTemplates.BannerClip(kMain, 1.4f), MainAnimationName = kMain };
 
     protected override void OnInstantiated()
     {
@@ -332,7 +332,7 @@ public class Quartz_CardEnable : AnimationPresenter
     public CardPresenter? piecePresenter;
 
     public static Quartz_CardEnable Template() =>
-        new() { template = nameof(Quartz_CardEnable), mainAnimator = GemsTableTemplates.BannerClip(kMain, 1.2f), MainAnimationName = kMain };
+        new() { template = nameof(Quartz_CardEnable), mainAnimator = GemsTableTemplates.BannerClip(kMain, 1f), MainAnimationName = kMain };
 
     protected override void OnInstantiated()
     {
