@@ -142,6 +142,19 @@ public static class GemsGame
           Neutral.turn = Neutral.turn % n + 1
           Neutral.current = PlayerAt("order", Neutral.turn).id
         end
+        -- The mine's crystals, one per uranium card kept so far, in one integer in base 3 (least significant digit
+        -- first): 1 for a crystal shown, 2 for the crystals that exploded with the last uranium kept (they stay
+        -- shown, spent, once the next uranium is kept).
+        local function MineIndex()
+          local index, power = 0, 1
+          for i = 0, Neutral.uraniumOut - 1 do
+            local digit = 1
+            if i >= Neutral.uraniumOut - Neutral.blown then digit = 2 end
+            index = index + digit * power
+            power = power * 3
+          end
+          return index
+        end
         -- The steal's target: the leading other player (stash score, then collection size, then seat) with gems in the collection.
         local function StealTarget(p)
           local best, bestScore, bestSize = nil, -1, -1
@@ -163,6 +176,8 @@ public static class GemsGame
             Neutral.uranium = Neutral.uranium + 1
             Neutral.uraniumOut = Neutral.uraniumOut + 1
             Neutral.blown = 0
+            -- The new crystal shows before it can explode.
+            Neutral.mineIndex = MineIndex()
             if Neutral.uranium >= 3 then
               Neutral.blown = 3
               local lost = {}
@@ -184,18 +199,6 @@ public static class GemsGame
           end
           EndTurn()
           return nil
-        end
-        -- The mine's crystals, one per uranium card kept so far, in one integer in base 3 (least significant digit
-        -- first): 1 for a crystal shown, 2 for the crystals that exploded with the last uranium kept.
-        local function MineIndex()
-          local index, power = 0, 1
-          for i = 0, Neutral.uraniumOut - 1 do
-            local digit = 1
-            if i >= Neutral.uraniumOut - Neutral.blown then digit = 2 end
-            index = index + digit * power
-            power = power * 3
-          end
-          return index
         end
         -- What the badges, the mine and the attack marker show: cards held, the uranium mark, whether a steal has a target.
         local function Marks()

@@ -74,7 +74,7 @@ public static class GemsTableTemplates
         badge.turnIndicator = FireworksTemplates.Picture(root, "TurnGlow", Arrow.WithAlpha(0.5f), new Vector2(-0.02f, -0.08f), new Vector2(1.02f, 1.08f)).SceneObject;
         badge.turnIndicator.SetActive(false);
         badge.cartBG = FireworksTemplates.Picture(root, "Cart", Color.White, Vector2.Zero, Vector2.One);
-        badge.ColoredIndicator = FireworksTemplates.Picture(root, "Seat", Color.White, new Vector2(0f, 0f), new Vector2(0.03f, 1f));
+        badge.ColoredIndicator = FireworksTemplates.Picture(root, "Seat", Color.White, new Vector2(0f, 0f), new Vector2(0.035f, 1f));
         badge.avatarFrame = FireworksTemplates.Picture(root, "AvatarFrame", Color.White, new Vector2(0.04f, 0.08f), new Vector2(0.26f, 0.92f));
         badge.avatarOutline = FireworksTemplates.Picture(root, "AvatarOutline", Color.White.WithAlpha(0.4f), new Vector2(0.05f, 0.1f), new Vector2(0.25f, 0.9f));
         badge.playerAvatar = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.06f, 0.12f), new Vector2(0.24f, 0.88f));

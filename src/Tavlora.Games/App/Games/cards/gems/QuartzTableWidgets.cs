@@ -242,11 +242,15 @@ public class QuartzCollectionDisplay : WidgetPresenter
         }
         var player = players[index];
         nameText?.SetTextNotLocalized(player.nickname ?? playerId);
+        // A player whose avatar is not composed yet shows none (rather than a blank plate).
         var avatar = player.GetAvatarSprite();
-        if (playerAvatar != null)
-            playerAvatar.Sprite = avatar;
-        if (avatarOutline != null)
-            avatarOutline.Sprite = avatar;
+        foreach (var image in new[] { playerAvatar, avatarOutline })
+        {
+            if (image == null)
+                continue;
+            image.Sprite = avatar;
+            image.Enabled = avatar != null;
+        }
         if (index < assets.Count)
         {
             var seat = assets[index];
