@@ -99,6 +99,7 @@ public static class GemsGame
     public const string kStashBanner = "StashBanner";
     public const string kCardEnable = "CardEnable";
     public const string kSlowCardDraw = "SlowCardDraw";
+    public const string kActionBanner = "ActionBanner";
 
     /// <summary>The card banner's title key by card kind; a gem's title is its gem's name.</summary>
     public const string kUraniumTitle = "quartz_card_uranium";
@@ -298,6 +299,13 @@ public static class GemsGame
             RulesGameBuilder.FromVariable(b, nameof(QuartzMineUranium.LockExplosion), kLockExplosion);
             RulesGameBuilder.FromVariable(b, nameof(QuartzMineUranium.MineUraniumIndex), kMineIndex);
         });
+        // The TV's banner announcing a steal until the counter-steal ends it.
+        var actionBanner = game.Widget(kActionBanner, new QuartzActionBannerWidget { name = nameof(QuartzActionBannerWidget) }, b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.SolidColor), GemsTemplates.BannerColours[1][0], typeof(Tavlora.Engine.Graphics.Color));
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.OutlineColor), GemsTemplates.BannerColours[0][0], typeof(Tavlora.Engine.Graphics.Color));
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.ParticleColor), GemsTableTemplates.Arrow, typeof(Tavlora.Engine.Graphics.Color));
+        });
         var attack = game.Widget(kAttack, new QuartzAttackWidget { name = nameof(QuartzAttackWidget) },
             b => RulesGameBuilder.FromVariable(b, nameof(QuartzAttackWidget.CantAttack), kCantAttack, SourceScope.Player));
 
@@ -326,6 +334,7 @@ public static class GemsGame
             game.Place(all, -0.05f, 0.05f, 0.46f, 0.7f),
             game.Place(allStashes, 0.34f, 0.05f, 0.3f, 0.7f),
             game.Place(mineUranium, 0f, -0.3f, 0.3f, 0.05f),
+            game.Place(actionBanner, 0f, 0.44f, 0.4f, 0.08f),
             game.Place(game.PoolView("TvMine", mine, new PoolPileLayoutBlock { forceShowBack = true }), -0.4f, -0.4f, 0.1f, 0.15f),
             game.Place(game.PoolView("TvUranium", uraniumPile, new PoolPileLayoutBlock()), -0.25f, -0.4f, 0.1f, 0.15f),
             game.Place(game.PoolView("TvExploration", exploration, new PoolHorizontalLayoutBlock()), 0.2f, -0.4f, 0.5f, 0.12f),
@@ -450,6 +459,7 @@ public static class GemsGame
             if target ~= nil then
               Output(11, target.id)
               Output(12, false)
+              Output(19, "quartz_steal_popup")
               InvokeOutput(1)
             end
             """;
@@ -466,7 +476,7 @@ public static class GemsGame
             for _, c in ipairs(rest) do c.SendTo(Neutral.GetPool("Discard")) end
             """ + StartSteal, (sendPiece, "Piece Controller"));
         Invoke(game, applyKeep, 0, choicePopup, nameof(PopupWidgetPresenter.Hide));
-        StealChain(game, applyKeep, stealPopup);
+        StealChain(game, applyKeep, stealPopup, actionBanner);
         KeptCardViews(game, applyKeep, cardEnable, cardBanner, explosionBanner, phone, screen);
 
         var applyLast = game.Script("ApplyLast", Library + """
@@ -476,7 +486,7 @@ public static class GemsGame
             if card == nil then return end
             """ + StartSteal);
         Invoke(game, applyLast, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
-        StealChain(game, applyLast, stealPopup);
+        StealChain(game, applyLast, stealPopup, actionBanner);
         KeptCardViews(game, applyLast, cardEnable, cardBanner, explosionBanner, phone, screen);
 
         var applyLeave = game.Script("ApplyLeave", Library + """
@@ -542,6 +552,8 @@ public static class GemsGame
               if MoveGroup(Collection(GetPlayerById(Neutral.stealer)), Collection(p), a + b) == 0 then return end
               Output(10, p.id)
               InvokeOutput(0)
+              Output(19, false)
+              InvokeOutput(2)
               EndTurn()
               Marks()
             end
@@ -553,6 +565,9 @@ public static class GemsGame
         var counterShow = game.Invoke("CounterShow", stealPopup, nameof(PopupWidgetPresenter.Show));
         Rewire(counterShow, applyTake, ("PlayerId", 1));
         game.Flow.Chain(counterMode, counterTarget, counterShow);
+        var stealOver = game.Invoke("StealBannerHide", actionBanner, nameof(WidgetPresenter.SetPresenterState));
+        Rewire(stealOver, applyTake, ("state", 9));
+        game.OnOutput(applyTake, 2, stealOver);
 
         var turn = game.Actions("Turn",
             (mineAction, applyMine),
@@ -660,15 +675,18 @@ public static class GemsGame
         return block;
     }
 
-    // Output 1 of a keeping step opens the steal popup for the keeper: steal mode, the target, shown.
-    private static void StealChain(RulesGameBuilder game, ScriptNode script, WidgetBlock stealPopup)
+    // Output 1 of a keeping step opens the steal popup for the keeper: steal mode, the target, shown; the TV's banner
+    // announces the steal.
+    private static void StealChain(RulesGameBuilder game, ScriptNode script, WidgetBlock stealPopup, WidgetBlock actionBanner)
     {
         var mode = Invoke(game, script, 1, stealPopup, nameof(QuartzStealPopup.SetStealSingle), ("flag", 2));
         var target = game.Invoke(script.title + "SetTarget", stealPopup, nameof(QuartzStealPopup.SetTarget));
         Rewire(target, script, ("PlayerId", 0), ("target", 1));
         var show = game.Invoke(script.title + "ShowSteal", stealPopup, nameof(PopupWidgetPresenter.Show));
         Rewire(show, script, ("PlayerId", 0));
-        game.Flow.Chain(mode, target, show);
+        var banner = game.Invoke(script.title + "StealBanner", actionBanner, nameof(QuartzActionBannerWidget.ShowWithText));
+        Rewire(banner, script, ("key", 9));
+        game.Flow.Chain(mode, target, show, banner);
     }
 
     /// <summary>

@@ -236,6 +236,7 @@ public class QuartzBackgroundController : BackgroundPresenter
         base.OnInstantiated();
         radiationImage = null;
         internalMaterial = null;
+        tableZoom = null;
     }
 
     protected override void OnEnteredScene()
@@ -249,6 +250,18 @@ public class QuartzBackgroundController : BackgroundPresenter
             radiationImage.Material = internalMaterial;
             radiationImage.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>The zoom of the table this background lies under: its interface content, by wheel or pinch.</summary>
+    public ScrollZoom? tableZoom;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (tableZoom != null || !HasSceneObject || SceneObject.GetComponentInParent<TablePresenter>() is not { } table
+            || !table.hud.hudContent.HasSceneObject || table.hud.hudContent.SceneObject.Transform is not RectTransform content)
+            return;
+        tableZoom = content.SceneObject.GetComponent<ScrollZoom>() ?? content.SceneObject.AddComponent<ScrollZoom>(z => z.content = content);
     }
 
     [VisualAction]

@@ -327,6 +327,7 @@ public class QuartzActionBannerWidget : WidgetPresenter
     public Color outlineColor = Color.White;
     public Color particleColor = Color.White;
     public Vector4 textOffset = new(0f, 1f, 0f, 1f);
+    private bool shownOnce;
 
     public override float contentAspect => 4f;
 
@@ -400,6 +401,7 @@ public class QuartzActionBannerWidget : WidgetPresenter
         solidBackground = coloredOutline = null;
         bannerMessage = null;
         partSys = null;
+        shownOnce = false;
     }
 
     protected override void OnEnteredScene()
@@ -413,12 +415,16 @@ public class QuartzActionBannerWidget : WidgetPresenter
         TextOffset = textOffset;
         if (messageKey.Length > 0)
             MessageKey = messageKey;
+        // The banner waits hidden for its message.
+        if (!shownOnce)
+            base.Hide();
     }
 
     /// <summary>Shows the banner with the message of <paramref name="key"/>.</summary>
     [VisualAction]
     public void ShowWithText(string key)
     {
+        shownOnce = true;
         MessageKey = key;
         Show();
     }

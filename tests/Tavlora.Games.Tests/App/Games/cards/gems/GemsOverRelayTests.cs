@@ -15,6 +15,9 @@ public sealed class GemsOverRelayTests
     {
         using var match = RelayMatch.StartRules(GemsGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        // The banners and card animations hold the flow in game time: every device runs four times as fast.
+        foreach (var device in match.Devices)
+            device.Device.Run(() => device.Device.Loop.Time.TimeScale = 4f);
         var sent = new HashSet<(int Device, string State)>();
         var moves = new int[2];
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>

@@ -28,6 +28,16 @@ public sealed class GemsWindowTests
         var c = window.Controller;
         // The banners and card animations hold the flow in game time: it runs three times as fast.
         Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 3f;
+        // The wheel zooms the person's table (its interface) and back; the table rests at its own size.
+        var hud = window.On(() => window.Phone.tables.First(t => t.ownerId == "me").hud.hudContent.SceneObject.Transform);
+        Assert.NotNull(window.On(() => hud.SceneObject.GetComponent<ScrollZoom>()));
+        Tavlora.Engine.Displays.DisplaySystem.Current!.Input.InjectScroll(new Vector2(0f, -2f));
+        window.Frames(2);
+        Assert.Equal(0.8f, window.On(() => hud.LocalScale.X), 3);
+        Tavlora.Engine.Displays.DisplaySystem.Current!.Input.InjectScroll(new Vector2(0f, 2f));
+        window.Frames(2);
+        Assert.Equal(1f, window.On(() => hud.LocalScale.Y), 3);
+        window.On(() => hud.LocalScale = Vector3.One);
         var used = new HashSet<string>(StringComparer.Ordinal);
         var frame = 0;
         var lastTap = -1000;
