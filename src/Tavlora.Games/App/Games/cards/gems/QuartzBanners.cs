@@ -452,6 +452,7 @@ public class SlowCardDraw : AnimationPresenter
         var body = view.SceneObject.Transform;
         var runner = TweenRunner.For(Loop);
         var start = body.Position;
+        var (scale, rotation) = (body.LocalScale, body.LocalRotation);
         runner.Play(body.TweenPosition(start + Vector3.UnitY, 0f)).OnComplete(() => view.isAnimating = true);
         runner.Play(body.TweenScale(Vector3.One * kLiftedScale, 0.5f).SetEase(Ease.OutBack));
         var turn = 0f;
@@ -466,16 +467,18 @@ public class SlowCardDraw : AnimationPresenter
             .OnComplete(() =>
             {
                 done.TrySetResult(true);
-                ClearLater(view).LogAndForget();
+                ClearLater(view, scale, rotation).LogAndForget();
             });
         return done.Task;
     }
 
-    // 300 ms after the flow went on, in game time, the card is no longer animating.
-    private async Task ClearLater(CardPresenter view)
+    // 300 ms after the flow went on, in game time, the card is no longer animating and takes its own size back.
+    private async Task ClearLater(CardPresenter view, Vector3 scale, Quaternion rotation)
     {
         await Awaitables.Delay(0.3f, loop: Loop);
         view.isAnimating = false;
+        if (view.HasSceneObject && !view.IsDestroyed)
+            (view.SceneObject.Transform.LocalScale, view.SceneObject.Transform.LocalRotation) = (scale, rotation);
     }
 
     public override void OnCleanup()

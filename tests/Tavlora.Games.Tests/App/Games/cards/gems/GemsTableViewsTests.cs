@@ -368,7 +368,7 @@ public sealed class GemsTableViewsTests : IsolatedTest
     }
 
     [Fact]
-    public void The_slow_draw_turns_the_card_face_up_and_lets_the_flow_go_after_0_8_s_and_the_card_after_0_3_s_more()
+    public void The_slow_draw_turns_the_card_face_up_and_lets_the_flow_go_after_0_8_s_and_the_card_back_0_3_s_later()
     {
         var view = Made(new GemsCardPresenter());
         var draw = Animation(SlowCardDraw.Template());
@@ -391,6 +391,6 @@ public sealed class GemsTableViewsTests : IsolatedTest
             Assert.Equal(SlowCardDraw.kLiftedScale, view.SceneObject.Transform.LocalScale.X, 2);
         });
         Frames(7);
-        _device.Run(() => Assert.False(view.isAnimating));
+        _device.Run(() => Assert.Equal((false, 1f), (view.isAnimating, view.SceneObject.Transform.LocalScale.X)));
     }
 }
