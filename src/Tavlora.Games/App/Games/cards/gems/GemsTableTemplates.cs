@@ -198,7 +198,7 @@ public static class GemsTableTemplates
         mine.littleGiftObject.SceneObject.SetActive(false);
     }
 
-    /// <summary>The background's radiation layer over the whole table, hidden.</summary>
+    /// <summary>The background: the felt, and the radiation layer over the whole table, hidden.</summary>
     public static void BuildBackground(QuartzBackgroundController background)
     {
         var root = background.SceneObject;
@@ -208,6 +208,8 @@ public static class GemsTableTemplates
         canvas.InitializeCanvas();
         canvas.sortingLayerName = "BG";
         background.backgroundMaterial ??= RadiationMaterial();
+        var felt = FireworksTemplates.Picture(root, "Felt", GemsTemplates.Felt, Vector2.Zero, Vector2.One);
+        felt.Sprite = null;
         background.radiationImage = FireworksTemplates.Picture(root, "Radiation", Radiation, Vector2.Zero, Vector2.One);
     }
 

@@ -24,6 +24,15 @@ internal static class QuartzSprites
     public static Sprite? Named(string? name) =>
         string.IsNullOrEmpty(name) || !AppAssets.HasInstance ? null : AppAssets.Instance.GetSpriteFromName(name);
 
+    /// <summary>Shows a picture, or hides the image while there is none (rather than a blank plate).</summary>
+    public static void Show(Image? image, Sprite? sprite)
+    {
+        if (image == null)
+            return;
+        image.Sprite = sprite;
+        image.Enabled = sprite != null;
+    }
+
     /// <summary>The seat of a player in the running match; −1 (logged) for a player not in it.</summary>
     public static int Seat(GameController? match, string? playerId)
     {
@@ -102,13 +111,10 @@ public class Quartz_CardBanner : AnimationPresenter
             myTitle.Color = tColor;
             myTitle.Text = string.Empty;
         }
-        if (myAvatar != null)
-            myAvatar.Sprite = cardAvatar;
+        QuartzSprites.Show(myAvatar, cardAvatar);
         var avatar = QuartzSprites.Named(playerAvatarStr);
-        if (outlineImg != null)
-            outlineImg.Sprite = avatar;
-        if (playerImage != null)
-            playerImage.Sprite = avatar;
+        QuartzSprites.Show(outlineImg, avatar);
+        QuartzSprites.Show(playerImage, avatar);
         if (colorMask != null)
             colorMask.Color = bgColor;
         if (outline != null)
@@ -186,10 +192,8 @@ public class QuartzEndTurn : AnimationPresenter
         base.OnSetup();
         var seat = QuartzSprites.Seat(gameController, playerId);
         var avatar = QuartzSprites.Named(avatarImageName);
-        if (playerAvatar != null)
-            playerAvatar.Sprite = avatar;
-        if (avatarOutline != null)
-            avatarOutline.Sprite = avatar;
+        QuartzSprites.Show(playerAvatar, avatar);
+        QuartzSprites.Show(avatarOutline, avatar);
         if (cart != null && seat >= 0 && seat < cartAssets.Count)
             cart.Sprite = cartAssets[seat];
         title?.SetText(new LocalizedString(kTitle, nickName));
@@ -252,8 +256,7 @@ public class Quartz_ExplosionBanner : AnimationPresenter
     public override void OnSetup()
     {
         base.OnSetup();
-        if (myAvatar != null)
-            myAvatar.Sprite = avatar;
+        QuartzSprites.Show(myAvatar, avatar);
         myTitle?.SetText(new LocalizedString(kTitle, explodingPlayer));
     }
 
@@ -298,12 +301,10 @@ public class Quartz_StashBanner : AnimationPresenter
     public override void OnSetup()
     {
         base.OnSetup();
-        if (myCard01 != null)
-            myCard01.Sprite = stashedCard;
+        QuartzSprites.Show(myCard01, stashedCard);
         cardAmount?.SetTextNotLocalized("x" + stashedAmount.ToString(CultureInfo.InvariantCulture));
         title?.SetText(new LocalizedString(kTitle, nickName));
-        if (imageAvatar != null)
-            imageAvatar.Sprite = QuartzSprites.Named(avatarImageName);
+        QuartzSprites.Show(imageAvatar, QuartzSprites.Named(avatarImageName));
     }
 
     public override void OnCleanup()
