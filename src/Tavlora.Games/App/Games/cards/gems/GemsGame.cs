@@ -90,7 +90,6 @@ public static class GemsGame
     public const string kStealPopup = "StealPopup";
     public const string kBadge = "Badge";
     public const string kBadges = "Badges";
-    public const string kTvBadges = "TvBadges";
     public const string kMineUranium = "MineUranium";
     public const string kAttack = "Attack";
     public const string kCardBanner = "CardBanner";
@@ -234,6 +233,8 @@ public static class GemsGame
         game.Neutral(kStealer, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kExploded, CustomFieldTypeEnum.Int, 0);
+        // What the table's views show of each player: its id, whether an explosion marked it, the cards it holds
+        // (its collection) and whether a steal of its would find no target.
         game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kHasUranium, CustomFieldTypeEnum.Bool, false);
         game.PerPlayer(kCardsInHand, CustomFieldTypeEnum.Int, 0);
