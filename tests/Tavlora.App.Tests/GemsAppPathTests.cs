@@ -8,7 +8,10 @@ using Tavlora.Games.App.Games.Cards.Gems;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The shipped gem-mining game from the catalogue: boot, the record picked into a room, bots filling seats, the choice popup shown on the person's turn.</summary>
+/// <summary>
+/// The shipped gem-mining game from the catalogue: boot, the record picked into a room, bots filling seats, the
+/// badges and the mine on the person's table, the choice popup shown on the person's turn.
+/// </summary>
 [Collection(AppStartCollection.Name)]
 public sealed class GemsAppPathTests
 {
@@ -41,6 +44,27 @@ public sealed class GemsAppPathTests
         // The bots play until the person is on turn; the person mines and the choice popup opens on its phone with the two cards.
         shell.StepUntil(() => Neutral(GemsGame.kCurrent) == me && Neutral(GemsGame.kPhase) == GemsGame.kPhaseTurn
             && device.On(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 }), "the person's turn", 300);
+        // The person's table shows a badge per player in seat order, its own badge waiting with the arrow, and the mine.
+        var badges = device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == GemsGame.kBadge).GetAllPresenters()
+                .OfType<QuartzCollectionDisplay>().Where(b => b.table?.ownerId == me).OrderBy(b => b.index).ToList();
+        });
+        Assert.Equal(device.On(() => AppRoom.Instance.gameController!.playerDatas.Select(p => p.id).ToList()), badges.Select(b => (string?)b.playerId));
+        shell.StepUntil(() => device.On(() => badges.All(b => b.IsVisible) && badges.Single(b => b.playerId == me).myTurn), "the badges shown, the person's waiting", 120);
+        Assert.True(device.On(() => badges.Single(b => b.playerId == me).turnArrow!.SceneObject.ActiveSelf), "the person's arrow shown");
+        var mine = device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == GemsGame.kMineUranium).GetAllPresenters()
+                .OfType<QuartzMineUranium>().Single(m => m.table?.ownerId == me);
+        });
+        Assert.True(device.On(() => mine.IsVisible && mine.bombList.Count == GemsTableTemplates.Crystals), "the mine with its crystals shown");
+        Assert.Equal(Neutral(GemsGame.kMineIndex), device.On(() => mine.MineUraniumIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
         device.Harness.Run(() => AppRoom.Instance.gameController!.rpcHandler!.SendPlayerAction(GemsGame.kMineButton + "#OnClick", new PresenterRpcData(me, GemsGame.kMineButton)));
         var choice = Popup<Quartz_MayIHelpPopup>(GemsGame.kChoicePopup);
         var last = Popup<Quartz_MayIHelpPopupOneCardLeft>(GemsGame.kOneCardPopup);

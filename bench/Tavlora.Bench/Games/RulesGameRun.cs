@@ -325,6 +325,7 @@ internal static class RulesGameRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"gems on the {scene}: the collection popup over {popup.collumnValues.Values.Sum()} collected and {popup.stashValues.Values.Sum()} stashed cards in {shownColumns.Count} columns"));
         Report("gems, collection popup over a full table, frames on the " + scene, times);
+        GemsTable(host, controller, scene);
     }
 
     /// <summary>
@@ -490,5 +491,60 @@ internal static class RulesGameRun
         double At(double share) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: {sorted.Length} samples: p50 {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {sorted[^1]:F2} ms (budget {BudgetMs:F1} ms)"));
+    }
+    /// <summary>
+    /// The gem-mining table alive (run with --players 4 for four badges): for 300 frames a card goes from one
+    /// player's collection to the next's every 10 frames (every badge recounts), the mine's six crystals step through
+    /// shown, glowing harder and exploding, and a card banner plays over it; those frames against the budget.
+    /// </summary>
+    private static void GemsTable(WindowHost host, GameController controller, string scene)
+    {
+        const string key = "bench-gems-banner";
+        List<Tavlora.Core.Table.Pieces.PoolController> collections;
+        int badges;
+        using (controller.Activate())
+        {
+            var scope = controller.gameGraphs!.scopeEngine!;
+            var block = scope.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.ListPoolBlock>().Single(b => b.title == Tavlora.Games.App.Games.Cards.Gems.GemsGame.kCollection);
+            collections = [.. controller.playerDatas.Select(p => block.GetPool(p.id!)!)];
+            badges = scope.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().Single(b => b.title == Tavlora.Games.App.Games.Cards.Gems.GemsGame.kBadge)
+                .GetAllPresenters().Count(p => p.table?.ownerId == "me");
+            var phone = controller.GetDisplayController(true)!;
+            var banner = Tavlora.Games.App.Games.Cards.Gems.Quartz_CardBanner.Template();
+            banner.title = "gem_ruby";
+            banner.playerNicknameFlow = "me";
+            if (AnimationsUtils.SetupAnimation(phone, key, banner))
+                AnimationsUtils.PlayAnimation(controller, key, 1f, null).LogAndForget();
+        }
+        // Crystals one by one, then all glowing at levels 2 and 3, then three exploding.
+        int[] indices = [1, 4, 13, 40, 121, 364, 366, 372, 390, 0];
+        var times = new List<double>();
+        var moved = 0;
+        Task move = Task.CompletedTask;
+        for (var i = 0; i < 300; i++)
+        {
+            if (i % 10 == 0)
+            {
+                using (controller.Activate())
+                {
+                    controller.data!.SetValue(Tavlora.Games.App.Games.Cards.Gems.GemsGame.kMineIndex, indices[i / 10 % indices.Length]);
+                    var from = collections[i / 10 % collections.Count];
+                    var to = collections[(i / 10 + 1) % collections.Count];
+                    if (move.IsCompleted && from.GetPieces().Count > 0)
+                    {
+                        move = from.GetPieces()[^1].SendToPool(to, true);
+                        moved++;
+                    }
+                }
+            }
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        using (controller.Activate())
+            AnimationsUtils.CleanupAnimation(controller, key);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gems on the {scene}: {badges} badges following {moved} moved cards, six crystals stepping through {indices.Length} mine states, a card banner playing"));
+        Report("gems, badges, crystals and a banner, frames on the " + scene, times);
     }
 }

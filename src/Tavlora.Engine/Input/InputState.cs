@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly HashSet<Key> _releaseNextFrame = [];
     private readonly StringBuilder _sampledText = new();
     private Vector2 _sampledScroll;
+    private Vector2 _injectedScroll;
     private bool _sampledMouseDown;
     private bool _mouseWasDown;
     private Vector2 _mouseLast;
@@ -47,6 +48,15 @@ public sealed class InputState
 
     /// <summary>Wheel movement this frame (positive y away from the user).</summary>
     public Vector2 Scroll { get; private set; }
+
+    /// <summary>The axis named "Mouse ScrollWheel".</summary>
+    public const string kScrollWheelAxis = "Mouse ScrollWheel";
+
+    /// <summary>
+    /// The value of a named input axis this frame: "Mouse ScrollWheel" is the wheel's vertical movement (positive
+    /// away from the user); an axis the device does not have reads 0.
+    /// </summary>
+    public float GetAxis(string name) => string.Equals(name, kScrollWheelAxis, StringComparison.Ordinal) ? Scroll.Y : 0f;
 
     /// <summary>True in the frame the back key went down.</summary>
     public bool BackPressed => _pressed.Contains(BackKey);
@@ -82,6 +92,9 @@ public sealed class InputState
             InjectTouchMove(Vector2.Lerp(from, to, (float)i / steps), id);
         InjectTouchUp(to, id);
     }
+
+    /// <summary>Adds wheel movement to the next frame (positive y away from the user).</summary>
+    public void InjectScroll(Vector2 movement) => _injectedScroll += movement;
 
     /// <summary>Queues a key press: down in one frame, up in the next.</summary>
     public void InjectKeyPress(Key key)
@@ -131,6 +144,8 @@ public sealed class InputState
             ReadWindow();
         ApplyInjectedTouches();
         ApplyInjectedKeys();
+        Scroll += _injectedScroll;
+        _injectedScroll = Vector2.Zero;
         _typed.Append(_injectedText);
         _injectedText.Clear();
         if (BackPressed)
@@ -149,7 +164,7 @@ public sealed class InputState
         foreach (var (id, touch) in _touches.ToArray())
         {
             if (touch.IsDown)
-                _touches[id] = touch with { Phase = TouchPhase.Stationary };
+                _touches[id] = touch with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
             else
                 _touches.Remove(id);
         }
@@ -166,7 +181,7 @@ public sealed class InputState
                 PointerPosition = position;
             var wasDown = _touches.TryGetValue(id, out var previous) && previous.IsDown;
             if (down)
-                _touches[id] = new Touch(id, position, wasDown ? TouchPhase.Moved : TouchPhase.Began);
+                _touches[id] = new Touch(id, position, wasDown ? TouchPhase.Moved : TouchPhase.Began) { DeltaPosition = wasDown ? position - previous.Position : Vector2.Zero };
             else if (wasDown)
                 _touches[id] = new Touch(id, position, TouchPhase.Ended);
         }
@@ -211,7 +226,12 @@ public sealed class InputState
         if (_sampledMouse.TryDequeue(out var change))
             (mouse, mouseDown) = change;
         if (mouseDown)
-            _touches[0] = new Touch(0, mouse, !_mouseWasDown ? TouchPhase.Began : mouse != _mouseLast ? TouchPhase.Moved : TouchPhase.Stationary);
+        {
+            _touches[0] = new Touch(0, mouse, !_mouseWasDown ? TouchPhase.Began : mouse != _mouseLast ? TouchPhase.Moved : TouchPhase.Stationary)
+            {
+                DeltaPosition = _mouseWasDown ? mouse - _mouseLast : Vector2.Zero,
+            };
+        }
         else if (_mouseWasDown)
             _touches[0] = new Touch(0, mouse, TouchPhase.Ended);
         _mouseWasDown = mouseDown;

@@ -8,6 +8,7 @@ using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
@@ -53,6 +54,15 @@ public static class GemsGame
     public const string kStealer = "stealer";
     public const string kScore = "score";
     public const string kExploded = "exploded";
+    public const string kPlayerId = "playerId";
+    public const string kHasUranium = "hasUranium";
+    public const string kCardsInHand = "cardsInHand";
+    public const string kCantAttack = "cantAttack";
+    public const string kMineIndex = "mineIndex";
+    public const string kUraniumOut = "uraniumOut";
+    public const string kBlown = "blown";
+    public const string kLittleGift = "littleGift";
+    public const string kLockExplosion = "lockExplosion";
 
     // Phases.
     public const string kPhaseTurn = "turn";
@@ -78,6 +88,21 @@ public static class GemsGame
     public const string kOneCardPopup = "OneCardPopup";
     public const string kCollectionPopup = "CollectionPopup";
     public const string kStealPopup = "StealPopup";
+    public const string kBadge = "Badge";
+    public const string kBadges = "Badges";
+    public const string kMineUranium = "MineUranium";
+    public const string kAttack = "Attack";
+    public const string kCardBanner = "CardBanner";
+    public const string kEndTurnBanner = "EndTurnBanner";
+    public const string kExplosionBanner = "ExplosionBanner";
+    public const string kStashBanner = "StashBanner";
+    public const string kCardEnable = "CardEnable";
+    public const string kSlowCardDraw = "SlowCardDraw";
+    public const string kActionBanner = "ActionBanner";
+
+    /// <summary>The card banner's title key by card kind; a gem's title is its gem's name.</summary>
+    public const string kUraniumTitle = "quartz_card_uranium";
+    public const string kStealTitle = "quartz_card_steal";
 
     /// <summary>How many gem cards of value v the mine holds: 9 − v, the higher gems rarer.</summary>
     public static int Copies(int value) => 9 - value;
@@ -117,6 +142,19 @@ public static class GemsGame
           Neutral.turn = Neutral.turn % n + 1
           Neutral.current = PlayerAt("order", Neutral.turn).id
         end
+        -- The mine's crystals, one per uranium card kept so far, in one integer in base 3 (least significant digit
+        -- first): 1 for a crystal shown, 2 for the crystals that exploded with the last uranium kept (they stay
+        -- shown, spent, once the next uranium is kept).
+        local function MineIndex()
+          local index, power = 0, 1
+          for i = 0, Neutral.uraniumOut - 1 do
+            local digit = 1
+            if i >= Neutral.uraniumOut - Neutral.blown then digit = 2 end
+            index = index + digit * power
+            power = power * 3
+          end
+          return index
+        end
         -- The steal's target: the leading other player (stash score, then collection size, then seat) with gems in the collection.
         local function StealTarget(p)
           local best, bestScore, bestSize = nil, -1, -1
@@ -136,7 +174,12 @@ public static class GemsGame
           elseif card.kind == "uranium" then
             card.SendTo(Neutral.GetPool("UraniumPile"))
             Neutral.uranium = Neutral.uranium + 1
+            Neutral.uraniumOut = Neutral.uraniumOut + 1
+            Neutral.blown = 0
+            -- The new crystal shows before it can explode.
+            Neutral.mineIndex = MineIndex()
             if Neutral.uranium >= 3 then
+              Neutral.blown = 3
               local lost = {}
               for c in Collection(p).PieceEnumerator() do lost[#lost + 1] = c end
               for c in Neutral.GetPool("UraniumPile").PieceEnumerator() do lost[#lost + 1] = c end
@@ -157,6 +200,17 @@ public static class GemsGame
           EndTurn()
           return nil
         end
+        -- What the badges, the mine and the attack marker show: cards held, the uranium mark, whether a steal has a target.
+        local function Marks()
+          for q in GetPlayers("order") do
+            q.cardsInHand = Collection(q).PieceCount()
+            q.hasUranium = q.exploded > 0
+            q.cantAttack = StealTarget(q) == nil
+          end
+          Neutral.mineIndex = MineIndex()
+        end
+        local gemKeys = { "gem_quartz", "gem_morganite", "gem_emerald", "gem_sapphire", "gem_amethyst", "gem_ruby", "gem_topaz", "gem_amber" }
+        local function GemKey(value) return gemKeys[value] or "" end
         local function Score(p)
           local s = 0
           for c in p.GetPool("Stash").PieceEnumerator() do s = s + c.Score end
@@ -179,6 +233,17 @@ public static class GemsGame
         game.Neutral(kStealer, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kExploded, CustomFieldTypeEnum.Int, 0);
+        // What the table's views show of each player: its id, whether an explosion marked it, the cards it holds
+        // (its collection) and whether a steal of its would find no target.
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kHasUranium, CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kCardsInHand, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kCantAttack, CustomFieldTypeEnum.Bool, true);
+        game.Neutral(kMineIndex, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kUraniumOut, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kBlown, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kLittleGift, CustomFieldTypeEnum.Bool, false);
+        game.Neutral(kLockExplosion, CustomFieldTypeEnum.Bool, true);
 
         // Pieces and pools: every card starts in the box and is shuffled into the mine.
         var box = game.Pool(kBox);
@@ -217,11 +282,42 @@ public static class GemsGame
             RulesGameBuilder.Constant(b, nameof(QuartzStealPopup.CollectionBlock), collection, typeof(ListPoolBlock));
         });
 
-        // The tables: the others' collections on top, the mine, its uranium and the exploration row, the own choice
+        // A badge per player bound to its collection, the mine's crystals and the attack marker.
+        var badge = game.Widget(kBadge, GemsTableTemplates.Badge(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(QuartzCollectionDisplay.PlayerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(QuartzCollectionDisplay.CollectionController), collection, typeof(ListPoolBlock));
+            RulesGameBuilder.FromVariable(b, nameof(QuartzCollectionDisplay.HasUranium), kHasUranium, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(QuartzCollectionDisplay.cardsInHand), kCardsInHand, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(QuartzCollectionDisplay.IndicatorDisabled), false, typeof(bool));
+            ConstantList(b, nameof(QuartzCollectionDisplay.TurnActions),
+                [new RpcListener(kMineButton + "#" + PopupWidgetPresenter.kOnClick), new RpcListener(kStoreButton + "#" + PopupWidgetPresenter.kOnClick)]);
+        });
+        var badges = Badges(game, kBadges, badge, ContainerDirection.Vertical);
+        var mineUranium = game.Widget(kMineUranium, new QuartzMineUranium { name = nameof(QuartzMineUranium) }, b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(QuartzMineUranium.ShowingLittleGift), kLittleGift);
+            RulesGameBuilder.FromVariable(b, nameof(QuartzMineUranium.LockExplosion), kLockExplosion);
+            RulesGameBuilder.FromVariable(b, nameof(QuartzMineUranium.MineUraniumIndex), kMineIndex);
+        });
+        // The TV's banner announcing a steal until the counter-steal ends it.
+        var actionBanner = game.Widget(kActionBanner, new QuartzActionBannerWidget { name = nameof(QuartzActionBannerWidget) }, b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.SolidColor), GemsTemplates.BannerColours[1][0], typeof(Tavlora.Engine.Graphics.Color));
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.OutlineColor), GemsTemplates.BannerColours[0][0], typeof(Tavlora.Engine.Graphics.Color));
+            RulesGameBuilder.Constant(b, nameof(QuartzActionBannerWidget.ParticleColor), GemsTableTemplates.Arrow, typeof(Tavlora.Engine.Graphics.Color));
+        });
+        var attack = game.Widget(kAttack, new QuartzAttackWidget { name = nameof(QuartzAttackWidget) },
+            b => RulesGameBuilder.FromVariable(b, nameof(QuartzAttackWidget.CantAttack), kCantAttack, SourceScope.Player));
+
+        // The tables: the badges on top, the others' collections, the mine, its uranium and the exploration row, the own choice
         // pool, collection and stash, the buttons below.
         var others = game.PerPlayerStructures("OtherCollections", game.PoolView("OtherCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: true);
         var table = game.PlayerTable("Table",
-            game.Place(others, 0f, 0.3f, 0.96f, 0.26f),
+            game.Place(badges, -0.25f, 0.3f, 0.46f, 0.26f),
+            game.Place(others, 0.24f, 0.3f, 0.48f, 0.26f),
+            game.Place(mineUranium, 0f, 0.158f, 0.6f, 0.035f),
+            game.Place(attack, 0.47f, -0.44f, 0.05f, 0.04f),
             game.Place(game.PoolView("MineView", mine, new PoolPileLayoutBlock { forceShowBack = true }), -0.34f, 0.08f, 0.18f, 0.12f),
             game.Place(game.PoolView("UraniumView", uraniumPile, new PoolPileLayoutBlock()), -0.1f, 0.08f, 0.14f, 0.1f),
             game.Place(game.PoolView("ExplorationView", exploration, new PoolHorizontalLayoutBlock()), 0.26f, 0.08f, 0.42f, 0.1f),
@@ -235,13 +331,25 @@ public static class GemsGame
         var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var allStashes = game.PerPlayerStructures("AllStashes", game.PoolView("TvStash", stash, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
-            game.Place(all, -0.22f, 0.05f, 0.5f, 0.7f),
-            game.Place(allStashes, 0.28f, 0.05f, 0.4f, 0.7f),
+            game.Place(badges, -0.4f, 0.05f, 0.18f, 0.7f),
+            game.Place(all, -0.05f, 0.05f, 0.46f, 0.7f),
+            game.Place(allStashes, 0.34f, 0.05f, 0.3f, 0.7f),
+            game.Place(mineUranium, 0f, -0.3f, 0.3f, 0.05f),
+            game.Place(actionBanner, 0f, 0.44f, 0.4f, 0.08f),
             game.Place(game.PoolView("TvMine", mine, new PoolPileLayoutBlock { forceShowBack = true }), -0.4f, -0.4f, 0.1f, 0.15f),
             game.Place(game.PoolView("TvUranium", uraniumPile, new PoolPileLayoutBlock()), -0.25f, -0.4f, 0.1f, 0.15f),
             game.Place(game.PoolView("TvExploration", exploration, new PoolHorizontalLayoutBlock()), 0.2f, -0.4f, 0.5f, 0.12f),
             game.Place(game.Widget("TvUraniumCount", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount)), 0f, 0.46f, 0.2f, 0.06f));
-        game.Displays(table, tv, GemsTemplates.Felt, null, choicePopup, oneCardPopup, collectionPopup, stealPopup);
+        var (phone, screen) = game.Displays(table, tv, GemsTemplates.Felt, new QuartzBackgroundController { name = nameof(QuartzBackgroundController) },
+            choicePopup, oneCardPopup, collectionPopup, stealPopup);
+
+        // The banners and the card animations.
+        var cardBanner = Animation(game, kCardBanner, Quartz_CardBanner.Template());
+        var endTurnBanner = Animation(game, kEndTurnBanner, QuartzEndTurn.Template());
+        var explosionBanner = Animation(game, kExplosionBanner, Quartz_ExplosionBanner.Template());
+        var stashBanner = Animation(game, kStashBanner, Quartz_StashBanner.Template());
+        var cardEnable = Animation(game, kCardEnable, Quartz_CardEnable.Template());
+        var slowCardDraw = Animation(game, kSlowCardDraw, SlowCardDraw.Template());
 
         // The actions and their judges: each is open to the player the phase waits for, its payload checked.
         const string Actor = "local p = Context.Player\nif p == nil then return false end\n";
@@ -293,17 +401,26 @@ public static class GemsGame
             if Neutral.phase ~= "turn" or p.id ~= Neutral.current then return end
             local mine = Neutral.GetPool("Mine")
             Output(10, p.id)
+            local drawn = {}
             if mine.PieceCount() >= 2 then
-              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
-              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
+              drawn[1] = mine.PieceAtTop()
+              drawn[1].SendTo(p.GetPool("Choice"))
+              drawn[2] = mine.PieceAtTop()
+              drawn[2].SendTo(p.GetPool("Choice"))
               Neutral.phase = "choose"
-              InvokeOutput(0)
             else
-              mine.PieceAtTop().SendTo(p.GetPool("Choice"))
+              drawn[1] = mine.PieceAtTop()
+              drawn[1].SendTo(p.GetPool("Choice"))
               Neutral.phase = "last"
-              InvokeOutput(1)
             end
+            Marks()
+            for _, c in ipairs(drawn) do
+              Output(13, c)
+              InvokeOutput(2)
+            end
+            if Neutral.phase == "choose" then InvokeOutput(0) else InvokeOutput(1) end
             """);
+        game.OnOutput(applyMine, 2, Show(game, "DrawSlowly", slowCardDraw, applyMine, (nameof(SlowCardDraw.piece), 3)));
         Invoke(game, applyMine, 0, choicePopup, nameof(PopupWidgetPresenter.Show));
         Invoke(game, applyMine, 1, oneCardPopup, nameof(PopupWidgetPresenter.Show));
 
@@ -320,10 +437,30 @@ public static class GemsGame
         const string StartSteal = "\n" + """
             Output(10, p.id)
             InvokeOutput(0)
+            if card.kind == "steal" then
+              Output(13, card)
+              InvokeOutput(2)
+            end
+            local exploded = p.exploded
+            local kind, value = card.kind, card.Score
             local target = Keep(p, card)
+            Marks()
+            Output(15, p.AvatarImageName or "")
+            Output(16, p.NickName or p.id)
+            if kind == "uranium" then
+              Output(18, Neutral.uraniumOut)
+              InvokeOutput(5)
+            end
+            if p.exploded > exploded then
+              Output(17, p)
+              InvokeOutput(4)
+            end
+            if kind == "gem" then Output(14, GemKey(value)) elseif kind == "uranium" then Output(14, "quartz_card_uranium") else Output(14, "quartz_card_steal") end
+            InvokeOutput(3)
             if target ~= nil then
               Output(11, target.id)
               Output(12, false)
+              Output(19, "quartz_steal_popup")
               InvokeOutput(1)
             end
             """;
@@ -340,7 +477,8 @@ public static class GemsGame
             for _, c in ipairs(rest) do c.SendTo(Neutral.GetPool("Discard")) end
             """ + StartSteal, (sendPiece, "Piece Controller"));
         Invoke(game, applyKeep, 0, choicePopup, nameof(PopupWidgetPresenter.Hide));
-        StealChain(game, applyKeep, stealPopup);
+        StealChain(game, applyKeep, stealPopup, actionBanner);
+        KeptCardViews(game, applyKeep, cardEnable, cardBanner, explosionBanner, phone, screen);
 
         var applyLast = game.Script("ApplyLast", Library + """
             local p = Context.Player
@@ -349,7 +487,8 @@ public static class GemsGame
             if card == nil then return end
             """ + StartSteal);
         Invoke(game, applyLast, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
-        StealChain(game, applyLast, stealPopup);
+        StealChain(game, applyLast, stealPopup, actionBanner);
+        KeptCardViews(game, applyLast, cardEnable, cardBanner, explosionBanner, phone, screen);
 
         var applyLeave = game.Script("ApplyLeave", Library + """
             local p = Context.Player
@@ -359,6 +498,7 @@ public static class GemsGame
             Output(10, p.id)
             InvokeOutput(0)
             EndTurn()
+            Marks()
             """);
         Invoke(game, applyLeave, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
 
@@ -366,13 +506,26 @@ public static class GemsGame
             local p = Context.Player
             local value = InputNumber(0)
             if Neutral.phase ~= "store" or p.id ~= Neutral.current then return end
-            if MoveGroup(Collection(p), p.GetPool("Stash"), value) == 0 then return end
+            local stored = MoveGroup(Collection(p), p.GetPool("Stash"), value)
+            if stored == 0 then return end
             Score(p)
+            Marks()
             Output(10, p.id)
             InvokeOutput(0)
+            Output(13, stored)
+            Output(14, p.AvatarImageName or "")
+            Output(15, p.NickName or p.id)
+            Output(16, Collection(p))
+            InvokeOutput(1)
+            InvokeOutput(2)
             EndTurn()
+            Marks()
             """, (storeChoice, "Int Value"));
         Invoke(game, applyStoreChoice, 0, collectionPopup, nameof(PopupWidgetPresenter.Hide));
+        game.OnOutput(applyStoreChoice, 1, Show(game, "ShowStash", stashBanner, applyStoreChoice,
+            (nameof(Quartz_StashBanner.stashedAmount), 3), (nameof(Quartz_StashBanner.avatarImageName), 4), (nameof(Quartz_StashBanner.nickName), 5)));
+        game.OnOutput(applyStoreChoice, 2, Show(game, "ShowLeaving", endTurnBanner, applyStoreChoice,
+            (nameof(QuartzEndTurn.collectionPool), 6), (nameof(QuartzEndTurn.avatarImageName), 4), (nameof(QuartzEndTurn.playerId), 0), (nameof(QuartzEndTurn.nickName), 5)));
 
         // A steal: one gem takes its whole group, two gems one card of each; then the target takes one group back.
         var applyTake = game.Script("ApplyTake", Library + """
@@ -388,6 +541,7 @@ public static class GemsGame
                 return
               end
               Neutral.phase = "counter"
+              Marks()
               Output(10, p.id)
               Output(11, Neutral.target)
               Output(12, p.id)
@@ -399,7 +553,10 @@ public static class GemsGame
               if MoveGroup(Collection(GetPlayerById(Neutral.stealer)), Collection(p), a + b) == 0 then return end
               Output(10, p.id)
               InvokeOutput(0)
+              Output(19, false)
+              InvokeOutput(2)
               EndTurn()
+              Marks()
             end
             """, (take, "Int Value"), (take, "Second Int Value"));
         Invoke(game, applyTake, 0, stealPopup, nameof(PopupWidgetPresenter.Hide));
@@ -409,6 +566,9 @@ public static class GemsGame
         var counterShow = game.Invoke("CounterShow", stealPopup, nameof(PopupWidgetPresenter.Show));
         Rewire(counterShow, applyTake, ("PlayerId", 1));
         game.Flow.Chain(counterMode, counterTarget, counterShow);
+        var stealOver = game.Invoke("StealBannerHide", actionBanner, nameof(WidgetPresenter.SetPresenterState));
+        Rewire(stealOver, applyTake, ("state", 9));
+        game.OnOutput(applyTake, 2, stealOver);
 
         var turn = game.Actions("Turn",
             (mineAction, applyMine),
@@ -419,7 +579,7 @@ public static class GemsGame
             (storeChoice, applyStoreChoice),
             (take, applyTake));
         var start = game.Script("StartTurn", "Neutral.acting = true\nNeutral.phase = \"turn\"");
-        var setup = game.Script("Setup", """
+        var setup = game.Script("Setup", Library + """
             local box = Neutral.GetPool("Box")
             local mine = Neutral.GetPool("Mine")
             while box.PieceCount() > 0 do
@@ -427,6 +587,8 @@ public static class GemsGame
             end
             Neutral.turn = 1
             Neutral.current = PlayerAt("order", 1).id
+            for q in GetPlayers("order") do q.playerId = q.id end
+            Marks()
             """);
         game.Flow.Chain(game.Flow.Start, game.Seat(), setup, game.Loop("Turns", kRunning, start, game.Loop("Acting", kActing, turn)), game.End());
         game.Stats((kScore, true));
@@ -434,15 +596,98 @@ public static class GemsGame
         return game.Build();
     }
 
-    // Output 1 of a keeping step opens the steal popup for the keeper: steal mode, the target, shown.
-    private static void StealChain(RulesGameBuilder game, ScriptNode script, WidgetBlock stealPopup)
+    // A kept card's views: a steal card drops onto the table (output 2), the card's banner (3), the explosion banner
+    // of a third uranium (4) and the background's radiation at the uranium kept so far (5).
+    private static void KeptCardViews(RulesGameBuilder game, ScriptNode script, FullScreenBlock cardEnable, FullScreenBlock cardBanner,
+        FullScreenBlock explosionBanner, GameActorBlock phone, GameSpectatorBlock screen)
+    {
+        game.OnOutput(script, 2, Show(game, script.title + "CardEnable", cardEnable, script, (nameof(Quartz_CardEnable.piece), 3)));
+        var banner = Show(game, script.title + "CardBanner", cardBanner, script,
+            (nameof(Quartz_CardBanner.title), 4), (nameof(Quartz_CardBanner.playerAvatarStr), 5), (nameof(Quartz_CardBanner.playerNicknameFlow), 6));
+        Colour(banner, nameof(Quartz_CardBanner.bgColor), GemsTableTemplates.BannerBack);
+        Colour(banner, nameof(Quartz_CardBanner.tColor), GemsTableTemplates.Arrow);
+        Colour(banner, nameof(Quartz_CardBanner.pColor), GemsTableTemplates.Arrow);
+        game.OnOutput(script, 3, banner);
+        game.OnOutput(script, 4, Show(game, script.title + "Explosion", explosionBanner, script,
+            (nameof(Quartz_ExplosionBanner.avatar), 7), (nameof(Quartz_ExplosionBanner.explodingPlayer), 6)));
+        var phoneSpeed = game.Invoke(script.title + "PhoneRadiation", phone, nameof(QuartzBackgroundController.SetBackgroundSpeed));
+        RulesGameBuilder.ValuePort(script, 8).Connect(phoneSpeed.GetPort("intensity") ?? throw new ArgumentException("SetBackgroundSpeed takes no intensity"));
+        var tvSpeed = game.Invoke(script.title + "TvRadiation", screen, nameof(QuartzBackgroundController.SetBackgroundSpeed));
+        RulesGameBuilder.ValuePort(script, 8).Connect(tvSpeed.GetPort("intensity") ?? throw new ArgumentException("SetBackgroundSpeed takes no intensity"));
+        game.OnOutput(script, 5, phoneSpeed);
+        game.Flow.Chain(phoneSpeed, tvSpeed);
+    }
+
+    /// <summary>An animation block refreshed for its flow values.</summary>
+    private static FullScreenBlock Animation(RulesGameBuilder game, string title, AnimationPresenter template)
+    {
+        var block = game.Animation(title, template);
+        block.Refresh();
+        return block;
+    }
+
+    /// <summary>
+    /// A step showing <paramref name="block"/> on every display and waiting for it, its flow values taken from the
+    /// script's value outputs (each field with its value number).
+    /// </summary>
+    private static ShowAnimation Show(RulesGameBuilder game, string title, FullScreenBlock block, ScriptNode values, params (string Field, int Value)[] fields)
+    {
+        var show = game.Flow.Add<ShowAnimation>(title, s =>
+        {
+            s.animationBlock = block;
+            s.screenRule = ShowOnGameScreen.BothScreens;
+            s.shouldWait = true;
+        });
+        show.UpdateDynamicFields();
+        var ports = game.Flow.ListInputs(show, "variables", show.variableLabels.Count, typeof(object));
+        foreach (var (field, value) in fields)
+        {
+            var at = show.variableLabels.IndexOf(field + " " + AnimationFieldSource.FromFlow);
+            if (at < 0)
+                throw new ArgumentException(block.title + " has no flow value " + field);
+            RulesGameBuilder.ValuePort(values, value).Connect(ports[at]);
+        }
+        return show;
+    }
+
+    /// <summary>Gives a show's colour flow value a constant colour.</summary>
+    private static void Colour(ShowAnimation show, string field, Tavlora.Engine.Graphics.Color colour)
+    {
+        var at = show.variableLabels.IndexOf(field + " " + AnimationFieldSource.FromFlow);
+        if (at < 0)
+            throw new ArgumentException(show.title + " has no flow value " + field);
+        var reference = new DataReference(typeof(Tavlora.Engine.Graphics.Color), "variables " + at.ToString(CultureInfo.InvariantCulture));
+        ((DataReference_Constant)reference.GetContext()).SetValueByte(colour, typeof(Tavlora.Engine.Graphics.Color));
+        show.variables[at] = reference;
+    }
+
+    /// <summary>A widget block making one <paramref name="child"/> per player of the match, in seat order.</summary>
+    private static WidgetBuilderBlock Badges(RulesGameBuilder game, string title, WidgetBlock child, ContainerDirection direction)
+    {
+        var block = game.Scope.AddBlock(new WidgetBuilderBlock
+        {
+            title = title,
+            scope = ContextField.PlayerId,
+            listName = RulesGameBuilder.kOrder,
+            direction = direction,
+            childWidget = child,
+        });
+        block.Refresh();
+        return block;
+    }
+
+    // Output 1 of a keeping step opens the steal popup for the keeper: steal mode, the target, shown; the TV's banner
+    // announces the steal.
+    private static void StealChain(RulesGameBuilder game, ScriptNode script, WidgetBlock stealPopup, WidgetBlock actionBanner)
     {
         var mode = Invoke(game, script, 1, stealPopup, nameof(QuartzStealPopup.SetStealSingle), ("flag", 2));
         var target = game.Invoke(script.title + "SetTarget", stealPopup, nameof(QuartzStealPopup.SetTarget));
         Rewire(target, script, ("PlayerId", 0), ("target", 1));
         var show = game.Invoke(script.title + "ShowSteal", stealPopup, nameof(PopupWidgetPresenter.Show));
         Rewire(show, script, ("PlayerId", 0));
-        game.Flow.Chain(mode, target, show);
+        var banner = game.Invoke(script.title + "StealBanner", actionBanner, nameof(QuartzActionBannerWidget.ShowWithText));
+        Rewire(banner, script, ("key", 9));
+        game.Flow.Chain(mode, target, show, banner);
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public sealed class GemsOverRelayTests
     {
         using var match = RelayMatch.StartRules(GemsGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        // The banners and card animations hold the flow in game time: every device runs four times as fast.
+        foreach (var device in match.Devices)
+            device.Device.Run(() => device.Device.Loop.Time.TimeScale = 4f);
         var sent = new HashSet<(int Device, string State)>();
         var moves = new int[2];
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
@@ -64,6 +67,19 @@ public sealed class GemsOverRelayTests
         Assert.True(moves.All(m => m >= 10), "each person acted: " + string.Join(", ", moves));
         Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
         Assert.Empty(match.On(0, c => Pool(c, GemsGame.kMine)));
+        // Each device's badges counted every player's collection as its pool ended, and its mine shows the same index.
+        for (var device = 0; device < 2; device++)
+        {
+            var (badges, expected, mines) = match.On(device, c => (
+                c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().Single(b => b.title == GemsGame.kBadge).GetAllPresenters()
+                    .OfType<QuartzCollectionDisplay>().Select(b => b.playerId + " " + string.Join(",", b.icons.Select(i => i.Amount))).Distinct().Order(StringComparer.Ordinal).ToList(),
+                c.playerDatas.Select(p => p.id + " " + string.Join(",", Enumerable.Range(1, 8).Select(v => GemsRules.Gems(c, GemsGame.kCollection, p.id!).Count(g => g == v))))
+                    .Order(StringComparer.Ordinal).ToList(),
+                c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().Single(b => b.title == GemsGame.kMineUranium).GetAllPresenters()
+                    .OfType<QuartzMineUranium>().Select(m => m.MineUraniumIndex).Distinct().ToList()));
+            Assert.Equal(expected, badges);
+            Assert.Equal([match.On(device, c => Int(c, GemsGame.kMineIndex))], mines);
+        }
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared > 100, "digests compared on " + compared + " frames");
     }

@@ -21,6 +21,8 @@ public sealed class GemsRulesTests
     {
         using var window = CodeGameWindow.Start(GemsGame.Definition, 11, People, People, w => true, new HurriedClock());
         var c = window.Controller;
+        // The banners and card animations hold the flow in game time: it runs four times as fast.
+        Tavlora.Games.Tests.App.Games.Party.Couples.CouplesRulesTests.Hurry();
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         try
         {

@@ -1,5 +1,7 @@
 using Tavlora.Core.App.Generic.Core.Components;
+using System.Numerics;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
@@ -22,15 +24,29 @@ public sealed class GemsWindowTests
     [Fact]
     public void The_person_mines_keeps_stores_and_steals_by_taps_against_two_bots_to_the_end_with_the_popups_drawn()
     {
-        using var window = CodeGameWindow.Start(GemsGame.Definition, 21, Players, ["b1", "b2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 23, Players, ["b1", "b2"], null, new HurriedClock());
         var c = window.Controller;
+        // The banners and card animations hold the flow in game time: it runs three times as fast.
+        Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 3f;
+        // The wheel zooms the person's table (its interface) and back; the table rests at its own size.
+        var hud = window.On(() => window.Phone.tables.First(t => t.ownerId == "me").hud.hudContent.SceneObject.Transform);
+        Assert.NotNull(window.On(() => hud.SceneObject.GetComponent<ScrollZoom>()));
+        Tavlora.Engine.Displays.DisplaySystem.Current!.Input.InjectScroll(new Vector2(0f, -2f));
+        window.Frames(2);
+        Assert.Equal(0.8f, window.On(() => hud.LocalScale.X), 3);
+        Tavlora.Engine.Displays.DisplaySystem.Current!.Input.InjectScroll(new Vector2(0f, 2f));
+        window.Frames(2);
+        Assert.Equal(1f, window.On(() => hud.LocalScale.Y), 3);
+        window.On(() => hud.LocalScale = Vector3.One);
         var used = new HashSet<string>(StringComparer.Ordinal);
         var frame = 0;
         var lastTap = -1000;
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         bool Done()
         {
             frame++;
+            Watch(window, seen);
             return window.On(() => !c.GameRunning);
         }
         void Tap(CodeGameWindow w, SceneObject target)
@@ -48,6 +64,19 @@ public sealed class GemsWindowTests
                 var (phase, current, target) = w.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kCurrent), Text(c, GemsGame.kTarget)));
                 if (phase == GemsGame.kPhaseTurn && current == "me")
                 {
+                    if (seen.Add("arrow"))
+                    {
+                        var badge = w.On(() => Badge(c, "me"));
+                        Assert.True(w.On(() => badge.myTurn && badge.turnArrow!.SceneObject.ActiveSelf && badge.indicatorSequence != null), "the arrow moves on the person's turn");
+                        Assert.False(w.On(() => Badge(c, "b1").turnArrow!.SceneObject.ActiveSelf), "no arrow for a bot waiting");
+                    }
+                    // On the first turn two uranium cards top the mine: the person keeps one and a crystal shows.
+                    if (seen.Add("uranium"))
+                    {
+                        Stack(w, KindOf(GemsGame.kUranium), KindOf(GemsGame.kUranium));
+                        Tap(w, w.On(() => Own<ButtonWidget>(c, GemsGame.kMineButton, "me").button!.SceneObject));
+                        return true;
+                    }
                     var groups = w.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me").GroupBy(v => v).Max(g => (int?)g.Count()) ?? 0);
                     var block = groups >= 2 || (groups >= 1 && w.On(() => Int(c, GemsGame.kUraniumCount)) >= 2) ? GemsGame.kStoreButton : GemsGame.kMineButton;
                     Tap(w, w.On(() => Own<ButtonWidget>(c, block, "me").button!.SceneObject));
@@ -88,10 +117,58 @@ public sealed class GemsWindowTests
             Assert.Fail(e.Message + "\n" + string.Join("\n", window.On(() => State(c))) + "\n"
                 + string.Join("\n", log.Entries.Where(x => x.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Take(15).Select(x => x.Message)));
         }
-        // This deal brings the person every popup but the last card's (a bot draws it).
+        // This deal (two uranium cards on top at first) brings the person every popup but the last card's.
         Assert.Equal(["choose", "counter", "steal", "store"], used.Order(StringComparer.Ordinal));
+        Assert.Equal(["arrow", "badges", "banner", "crystals", "uranium"], seen.Order(StringComparer.Ordinal));
         Assert.Empty(window.On(() => Pool(c, GemsGame.kMine)));
         Assert.True(window.On(() => Player(c, "me", GemsGame.kScore)) > 0, "the person scored");
+    }
+
+    // The person's phone badge of a player.
+    private static QuartzCollectionDisplay Badge(Tavlora.Core.GameBox.Runtime.GameController c, string player) =>
+        c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().Single(b => b.title == GemsGame.kBadge).GetAllPresenters()
+            .OfType<QuartzCollectionDisplay>().First(b => b.playerId == player && b.table?.ownerId == "me");
+
+    // Each frame: the badges' seat strips once, the crystals once uranium is out (between turns, no popup over them),
+    // a card banner once in the middle of its clip.
+    private static void Watch(CodeGameWindow w, HashSet<string> seen)
+    {
+        var c = w.Controller;
+        if (!seen.Contains("badges") && w.On(() => Badge(c, "b2").IsVisible && Badge(c, "b2").index == 2))
+        {
+            w.Frames(2);
+            var pixels = w.Draw();
+            foreach (var (player, seat) in new[] { ("me", 0), ("b1", 1), ("b2", 2) })
+            {
+                var strip = w.On(() => Badge(c, player).ColoredIndicator!.SceneObject);
+                CodeGameWindow.AssertColour(pixels, w.CanvasPixel(strip)!.Value, GemsTableTemplates.SeatColours[seat], player + "'s seat strip", 40);
+            }
+            seen.Add("badges");
+        }
+        var banners = w.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<Quartz_CardBanner>()
+            .Where(b => b.IsActiveInScene && b.displayController == w.Phone && b.mainAnimator?.Current?.Name == Quartz_CardBanner.kMain && b.mainAnimator.Time is > 0.8f and < 1.2f).ToList() ?? []);
+        if (!seen.Contains("banner") && banners.Count > 0)
+        {
+            var pixels = w.Draw();
+            var plate = w.On(() => banners[0].colorMask!.SceneObject);
+            CodeGameWindow.AssertColour(pixels, w.CanvasPixel(plate, new Vector2(0.3f, 0.9f))!.Value, GemsTableTemplates.BannerBack, "the card banner's plate", 40);
+            Assert.Equal(w.On(() => banners[0].TitleText), w.On(() => banners[0].myTitle!.Text));
+            seen.Add("banner");
+        }
+        if (!seen.Contains("crystals") && banners.Count == 0 && w.On(() => GemsRules.Int(c, GemsGame.kMineIndex) > 0 && Text(c, GemsGame.kPhase) == GemsGame.kPhaseTurn))
+        {
+            var mine = w.On(() => Own<QuartzMineUranium>(c, GemsGame.kMineUranium, "me"));
+            var out_ = w.On(() => GemsRules.Int(c, GemsGame.kUraniumOut));
+            Assert.Equal(Enumerable.Range(0, GemsTableTemplates.Crystals).Select(i => i < out_), w.On(() => mine.bombList.Select(b => b.SceneObject.ActiveSelf)));
+            Assert.Equal(Quartz_SetupCrystalShader.LevelFor(out_), w.On(() => mine.bombList[0].level));
+            if (!w.On(() => AnimationsUtils.Presenters(c)?.Values.Any(p => p.IsActiveInScene && p.displayController == w.Phone) ?? false))
+            {
+                var pixels = w.Draw();
+                var crystal = w.On(() => mine.bombList[0].crystal!.SceneObject);
+                CodeGameWindow.AssertColour(pixels, w.CanvasPixel(crystal)!.Value, GemsTableTemplates.CrystalColour, "the first crystal", 40);
+                seen.Add("crystals");
+            }
+        }
     }
 
     // The two-card popup: both cards lent face up into its holders; the higher gem kept by its button.
