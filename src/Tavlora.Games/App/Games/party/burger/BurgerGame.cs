@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Nodes.Lua;
 using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
@@ -50,6 +51,14 @@ public static class BurgerGame
     public const string kLost = "lost";
     public const string kTake = "take";
     public const string kPlace = "place";
+    public const string kStickers = "stickers";
+    public const string kSticker = "sticker";
+    public const string kOffer = "offer";
+
+    /// <summary>The stickers a player holds at most, the number dealt at the start, and what a basic sticker adds.</summary>
+    public const int MaxStickers = 4;
+    public const int DealtStickers = 2;
+    public const int BasicBonus = 3;
 
     // Blocks.
     public const string kDeck = "Deck";
@@ -66,6 +75,23 @@ public static class BurgerGame
     public const string kPointsWidget = "Points";
     public const string kCommit = "PileCommit";
     public const string kResults = "Results";
+    public const string kInventory = "Stickers";
+    public const string kSwapPopup = "StickerSwap";
+
+    /// <summary>The sticker colour of each ingredient (a basic sticker of that colour scores on a stack holding it).</summary>
+    public static readonly (string Ingredient, string Colour)[] IngredientColours =
+    [
+        ("lettuce", "Green"), ("tomato", "Red"), ("cheese", "Yellow"), ("onion", "Purple"),
+        ("patty", "Black"), ("pickle", "Gray"), ("bacon", "Red"), ("egg", "White"),
+    ];
+
+    /// <summary>
+    /// The stickers the offers and the deal draw from: every special one, and the basic ones of a colour some
+    /// ingredient has (no ingredient is blue, so the blue basic sticker is never drawn).
+    /// </summary>
+    public static string[] DrawnStickers => [.. StickerButton.AllStickers.Select(s => s.Id)
+        .Where(id => id.EndsWith("Special", StringComparison.Ordinal)
+            || (id.StartsWith("Basic", StringComparison.Ordinal) && IngredientColours.Any(c => string.Equals("Basic" + c.Colour, id, StringComparison.Ordinal))))];
 
     public static string[] Stacks => [kStack1, kStack2];
 
@@ -96,11 +122,29 @@ public static class BurgerGame
           local t = Top(pool)
           return t == nil or t.ingredient ~= card.ingredient
         end
+        local COLOURS = {
+        """ + string.Join(", ", IngredientColours.Select(c => c.Ingredient + " = \"" + c.Colour + "\"")) + """
+         }
+        local function IsSpecial(id) return string.sub(id, -7) == "Special" end
+        local function IsBasic(id) return string.sub(id, 1, 5) == "Basic" end
+        -- Whether the stack holds an ingredient of the basic sticker's colour.
+        local function Holds(pool, id)
+          local colour = string.sub(id, 6)
+          for c in pool.PieceEnumerator() do if COLOURS[c.ingredient] == colour then return true end end
+          return false
+        end
+        local function Has(list, id)
+          if list == nil then return false end
+          for _, s in ipairs(list) do if s == id then return true end end
+          return false
+        end
 
         """;
 
     // Refilling the market and passing the turn (the round ends after the last seat; the match after the last round).
-    private const string Turns = """
+    private static readonly string Turns = "local DRAWN = {" + string.Join(", ", DrawnStickers.Select(id => "\"" + id + "\"")) + "}\nlocal MAX_STICKERS = "
+        + MaxStickers.ToString(CultureInfo.InvariantCulture) + "\n" + """
+        local function Draw() return DRAWN[math.random(1, #DRAWN)] end
         local function Refill()
           local deck = Neutral.GetPool("Deck")
           local market = Neutral.GetPool("Market")
@@ -139,6 +183,9 @@ public static class BurgerGame
         game.PerPlayer(kPoints, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kServed, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kLost, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kStickers, CustomFieldTypeEnum.List);
+        game.PerPlayer(kSticker, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kOffer, CustomFieldTypeEnum.List);
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -165,6 +212,8 @@ public static class BurgerGame
         var serve2 = Button(kServe2, "burger_serve");
         var points = game.Widget(kPointsWidget, new BurgerPointsWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kPoints, SourceScope.Player));
         var round = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
+        var inventory = game.Widget(kInventory, new StickerInventory(), b => RulesGameBuilder.Constant(b, nameof(StickerInventory.ListField), kStickers, typeof(string)));
+        var swapPopup = game.Widget(kSwapPopup, new ChangeStickerPopup { name = "ChangeStickerPopup" });
         var commit = game.Animation(kCommit, BurgerTemplates.Commit());
         commit.Refresh();
         var results = game.Animation(kResults, BurgerTemplates.Results());
@@ -181,7 +230,9 @@ public static class BurgerGame
             game.Place(put1, -0.23f, -0.33f, 0.4f, 0.05f),
             game.Place(put2, 0.23f, -0.33f, 0.4f, 0.05f),
             game.Place(serve1, -0.23f, -0.41f, 0.4f, 0.05f),
-            game.Place(serve2, 0.23f, -0.41f, 0.4f, 0.05f));
+            game.Place(serve2, 0.23f, -0.41f, 0.4f, 0.05f),
+            // The drawer's tab shows at the right edge; open, its body ends there.
+            game.Place(inventory, 0.5f + 0.4f * DrawerWidth, 0.14f, DrawerWidth, 0.08f));
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
@@ -189,7 +240,7 @@ public static class BurgerGame
             game.Place(game.PoolView("TvMarket", market, new PoolHorizontalLayoutBlock()), 0f, 0.3f, 0.6f, 0.2f),
             game.Place(tvStacks1, -0.25f, -0.15f, 0.45f, 0.6f),
             game.Place(tvStacks2, 0.25f, -0.15f, 0.45f, 0.6f));
-        game.Displays(table, tv, BurgerTemplates.Felt);
+        game.Displays(table, tv, BurgerTemplates.Felt, null, swapPopup);
 
         // The actions: a market card (judged where it is applied: the card's gesture exists only where the market
         // is shown), and the buttons, judged for the player on turn in the phase.
@@ -199,6 +250,45 @@ public static class BurgerGame
         var serveActions = new[] { serve1, serve2 }.Select((b, n) => game.Action(b, ClickableWidget.kOnClick,
             OnTurn + "return Neutral.phase == \"take\" and p.GetPool(\"" + Stacks[n] + "\").PieceCount() >= " + MinServe.ToString(CultureInfo.InvariantCulture))).ToArray();
 
+        // A sticker goes on the player's next commit: one held, none waiting already. A pick takes one of the three
+        // offered, at its position.
+        var apply = game.Action(inventory, StickerInventory.kApply, Shared + """
+            local p = Context.Player
+            if p == nil or not Neutral.running or p.sticker ~= "" then return false end
+            if payload == nil then return p.stickers ~= nil and #p.stickers > 0 end
+            return payload.label ~= nil and Has(p.stickers, payload.label)
+            """);
+        var swap = game.Action(swapPopup, ChangeStickerPopup.kSwap, Shared + """
+            local p = Context.Player
+            if p == nil or not Neutral.running or p.offer == nil or #p.offer ~= 3 then return false end
+            if payload == nil then return true end
+            return payload.number >= 1 and payload.number <= 3 and p.offer[payload.number] == payload.label
+            """);
+        var applySticker = game.Script("ApplySticker", Shared + """
+            local p = Context.Player
+            local id = InputString(0)
+            if p == nil or p.sticker ~= "" or not Has(p.stickers, id) then return end
+            local kept, taken = {}, false
+            for _, s in ipairs(p.stickers) do
+              if s == id and not taken then taken = true else kept[#kept + 1] = s end
+            end
+            p.stickers = kept
+            p.sticker = id
+            """, (apply, "String Label"));
+        var swapSticker = game.Script("SwapSticker", Shared + Turns + """
+            local p = Context.Player
+            local at = InputNumber(0)
+            local id = InputString(1)
+            if p == nil or p.offer == nil or p.offer[at] ~= id then return end
+            local kept = {}
+            local held = p.stickers or {}
+            local from = 1
+            if #held >= MAX_STICKERS then from = #held - MAX_STICKERS + 2 end
+            for i = from, #held do kept[#kept + 1] = held[i] end
+            kept[#kept + 1] = id
+            p.stickers = kept
+            p.offer = {}
+            """, (swap, "Int Value"), (swap, "String Label"));
         var applyTake = game.Script("ApplyTake", Shared + Turns + """
             local p = Context.Player
             local card = InputPiece(0)
@@ -210,7 +300,7 @@ public static class BurgerGame
             Refill()
             Neutral.phase = "place"
             """, (take, "Piece Controller"));
-        var steps = new List<(ActionRpcNode, StepNode?)> { (take, applyTake) };
+        var steps = new List<(ActionRpcNode, StepNode?)> { (take, applyTake), (apply, applySticker), (swap, swapSticker) };
         for (var n = 0; n < 2; n++)
         {
             var stack = Stacks[n];
@@ -220,7 +310,8 @@ public static class BurgerGame
                 if held.PieceCount() == 0 then return end
                 held.PieceAtTop().SendTo(p.GetPool("
                 """ + stack + "\"))\nPassTurn(p)");
-            var serve = game.Script("ApplyServe" + (n + 1).ToString(CultureInfo.InvariantCulture), Shared + Turns + "local STACK = \"" + stack + "\"\n" + """
+            var serve = game.Script("ApplyServe" + (n + 1).ToString(CultureInfo.InvariantCulture), Shared + Turns + "local STACK = \"" + stack + "\"\nlocal BONUS = "
+                + BasicBonus.ToString(CultureInfo.InvariantCulture) + "\n" + """
                 local p = Context.Player
                 local pool = p.GetPool(STACK)
                 local names, cards, sum = {}, {}, 0
@@ -230,25 +321,52 @@ public static class BurgerGame
                   sum = sum + c.value
                 end
                 local refused = Touching(pool)
+                -- The sticker on this commit: a basic one adds its bonus when the stack holds its colour, a special
+                -- one doubles the commit; it is used up either way.
+                local sticker = p.sticker or ""
+                local bonus, factor = 0, 1
+                if sticker ~= "" and not refused then
+                  if IsSpecial(sticker) then factor = 2 elseif IsBasic(sticker) and Holds(pool, sticker) then bonus = BONUS end
+                end
+                p.sticker = ""
+                local scored = 0
                 if refused then p.lost = p.lost + 1 else
-                  p.points = p.points + sum
+                  scored = (sum + bonus) * factor
+                  p.points = p.points + scored
                   p.served = p.served + 1
                 end
                 for _, c in ipairs(cards) do c.SendTo(Neutral.GetPool("Eaten")) end
+                -- Three stickers on offer for the next pick.
+                local offer = { Draw(), Draw(), Draw() }
+                p.offer = offer
                 PassTurn(p)
-                """ + "\nOutput(" + V(0) + ", names)\nOutput(" + V(1) + ", refused)\nOutput(" + V(2) + ", p.id)\nOutput(" + V(3) + ", STACK)\nInvokeOutput(0)");
-            game.OnOutput(serve, 0, Show(game, commit, serve, "ShowCommit" + (n + 1).ToString(CultureInfo.InvariantCulture),
-                nameof(RUV_PileCommit.contents), nameof(RUV_PileCommit.ignoreCommit), nameof(RUV_PileCommit.playerId), nameof(RUV_PileCommit.stack)));
+                """ + "\nOutput(" + V(0) + ", names)\nOutput(" + V(1) + ", refused)\nOutput(" + V(2) + ", p.id)\nOutput(" + V(3) + ", STACK)"
+                + "\nOutput(" + V(4) + ", offer[1])\nOutput(" + V(5) + ", offer[2])\nOutput(" + V(6) + ", offer[3])\nInvokeOutput(0)");
+            var showCommit = Show(game, commit, serve, "ShowCommit" + (n + 1).ToString(CultureInfo.InvariantCulture),
+                nameof(RUV_PileCommit.contents), nameof(RUV_PileCommit.ignoreCommit), nameof(RUV_PileCommit.playerId), nameof(RUV_PileCommit.stack));
+            game.OnOutput(serve, 0, showCommit);
+            // Once the burger is served, the server's popup offers the three stickers.
+            var offer = game.Invoke("OfferStickers" + (n + 1).ToString(CultureInfo.InvariantCulture), swapPopup, ChangeStickerPopup.kDisplayOptions);
+            Connect(serve, 2, offer, "PlayerId");
+            Connect(serve, 4, offer, "stickerOne");
+            Connect(serve, 5, offer, "stickerTwo");
+            Connect(serve, 6, offer, "stickerThree");
+            game.Flow.Chain(showCommit, offer);
             steps.Add((putActions[n], put));
             steps.Add((serveActions[n], serve));
         }
         var turn = game.Actions("Turn", [.. steps]);
 
-        var deal = game.Script("Deal", Shared + Turns + """
+        var deal = game.Script("Deal", Shared + Turns + "local DEALT = " + DealtStickers.ToString(CultureInfo.InvariantCulture) + "\n" + """
             for p in GetPlayers("order") do
               p.points = 0
               p.served = 0
               p.lost = 0
+              local dealt = {}
+              for i = 1, DEALT do dealt[i] = Draw() end
+              p.stickers = dealt
+              p.sticker = ""
+              p.offer = {}
             end
             Refill()
             Neutral.round = 1
@@ -272,9 +390,15 @@ public static class BurgerGame
         game.Flow.Chain(showResults, game.End());
         game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Rounds", kRunning, turn), final);
         game.Stats((kPoints, true), (kServed, true));
-        BurgerBot.Add(game, take, putActions, serveActions);
+        BurgerBot.Add(game, take, putActions, serveActions, apply, swap);
         return game.Build();
     }
+
+    /// <summary>The drawer's width on the phone's table.</summary>
+    public const float DrawerWidth = 0.4f;
+
+    private static void Connect(ScriptNode values, int n, InvokeActionNode invoke, string port) =>
+        RulesGameBuilder.ValuePort(values, n).Connect(invoke.GetPort(port) ?? throw new InvalidOperationException(invoke.title + " takes no " + port));
 
     // A show of an animation on every display, the flow held until it lets the flow go on; its fields named by
     // <paramref name="ports"/> take the script's value outputs in order.

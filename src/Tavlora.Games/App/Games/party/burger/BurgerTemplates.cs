@@ -27,6 +27,8 @@ public static class BurgerTemplates
     public static readonly Color Sky = Color.FromBytes(120, 190, 240);
     public static readonly Color Hills = Color.FromBytes(90, 160, 90);
     public static readonly Color Bar = Color.FromBytes(255, 255, 255, 120);
+    public static readonly Color Drawer = Color.FromBytes(90, 50, 110);
+    public static readonly Color DrawerTab = Color.FromBytes(240, 150, 40);
 
     /// <summary>An item: a slice 120 by 44 layout units standing on its bottom edge, with a small wobble.</summary>
     public static Template Item()
