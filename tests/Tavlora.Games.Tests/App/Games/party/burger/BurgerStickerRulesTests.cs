@@ -1,0 +1,173 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
+
+namespace Tavlora.Games.Tests.App.Games.Party.Burger;
+
+/// <summary>The burger stickers on one device for two people: the deal, applying one to a commit, its score, and the offer and swap after it.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class BurgerStickerRulesTests
+{
+    private const string ApplyId = BurgerGame.kInventory + "#" + StickerInventory.kApply;
+    private const string SwapId = BurgerGame.kSwapPopup + "#" + ChangeStickerPopup.kSwap;
+
+    [Fact]
+    public void Each_player_is_dealt_two_drawn_stickers_and_only_a_held_one_is_applied_once_by_its_holder()
+    {
+        using var window = CodeGameWindow.Start(Registered, 11, ["me", "p2"], [], null, new HurriedClock());
+        var c = window.Controller;
+        foreach (var player in new[] { "me", "p2" })
+            Assert.All(Stickers(window, player), id => Assert.Contains(id, BurgerGame.DrawnStickers));
+        Assert.Equal(BurgerGame.DealtStickers, Stickers(window, "me").Count);
+        Hold(window, "me", "BasicRed", "GraySpecial", "BasicRed");
+        Hold(window, "p2", "BasicBlue");
+        var before = window.On(() => State(c));
+
+        // An id not held, or another player's claim to it, is refused.
+        Attempt(window, ApplyId, new ValueAndLabelRpcData("me", "", 0, "BasicWhite"));
+        Attempt(window, ApplyId, new ValueAndLabelRpcData("p2", "", 0, "GraySpecial"));
+        Assert.Equal((before, ""), (window.On(() => State(c)), Applied(window, "me")));
+
+        window.Send(ApplyId, new ValueAndLabelRpcData("me", "", 0, "BasicRed"));
+        Assert.Equal("BasicRed", Applied(window, "me"));
+        Assert.Equal(["GraySpecial", "BasicRed"], Stickers(window, "me"));
+        // One sticker waits for a commit at a time.
+        Attempt(window, ApplyId, new ValueAndLabelRpcData("me", "", 0, "GraySpecial"));
+        Assert.Equal(["GraySpecial", "BasicRed"], Stickers(window, "me"));
+        Assert.Equal("BasicRed", Applied(window, "me"));
+        // Applying takes no turn.
+        Assert.Equal(("me", BurgerGame.kTake), window.On(() => (Text(c, BurgerGame.kCurrent), Text(c, BurgerGame.kPhase))));
+    }
+
+    /// <summary>A stack bottom first, the sticker applied (none: no sticker), and the points the commit scores.</summary>
+    public static TheoryData<string[], string, int> Commits => new()
+    {
+        { ["patty", "cheese", "tomato"], "", 7 },
+        // The tomato is red: a red basic sticker adds three; a green one finds no green and adds nothing.
+        { ["patty", "cheese", "tomato"], "BasicRed", 10 },
+        { ["patty", "cheese", "tomato"], "BasicGreen", 7 },
+        { ["lettuce", "egg", "patty"], "BasicBlack", 9 },
+        // A special sticker doubles the commit, whatever its colour.
+        { ["patty", "cheese", "tomato"], "WhiteSpecial", 14 },
+        // A refused commit scores nothing, sticker or not.
+        { ["patty", "patty", "cheese"], "RedSpecial", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commits))]
+    public void A_commit_scores_with_its_sticker_uses_it_up_and_offers_three_stickers_in_the_servers_popup(string[] stack, string sticker, int points)
+    {
+        using var window = CodeGameWindow.Start(Registered, 12, ["me", "p2"], [], null, new HurriedClock());
+        var c = window.Controller;
+        if (sticker.Length > 0)
+        {
+            Hold(window, "me", sticker);
+            window.Send(ApplyId, new ValueAndLabelRpcData("me", "", 0, sticker));
+            Assert.Equal(sticker, Applied(window, "me"));
+        }
+        Lay(window, stack);
+        window.Send(BurgerGame.kServe1 + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick, new PresenterRpcData("me", BurgerGame.kServe1));
+        window.FramesUntil(() => window.On(() => Screens<RUV_PileCommit>(c).Count == 0 && Offer(window, "me").Count == 3), "the commit's end and the offer", 60 * 60);
+        window.Settle();
+        Assert.Equal(points, window.On(() => Int(c, "me", BurgerGame.kPoints)));
+        Assert.Equal("", Applied(window, "me"));
+        Assert.Empty(window.On(() => Offer(window, "p2")));
+        var offer = Offer(window, "me");
+        Assert.All(offer, id => Assert.Contains(id, BurgerGame.DrawnStickers));
+        // The server's popup shows the offer; the other player's stays hidden.
+        window.FramesUntil(() => window.On(() => Popup(c, "me").IsVisible), "the server's popup shown");
+        Assert.Equal(offer, window.On(() => Popup(c, "me").stickerOptions.Select(o => o.currentSticker).ToList()));
+        Assert.False(window.On(() => Popup(c, "p2").IsVisible));
+    }
+
+    [Fact]
+    public void A_pick_must_be_an_offered_id_at_its_place_and_replaces_the_oldest_of_four()
+    {
+        using var window = CodeGameWindow.Start(Registered, 13, ["me", "p2"], [], null, new HurriedClock());
+        var c = window.Controller;
+        Lay(window, ["patty", "cheese", "tomato"]);
+        window.Send(BurgerGame.kServe1 + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick, new PresenterRpcData("me", BurgerGame.kServe1));
+        window.FramesUntil(() => window.On(() => Screens<RUV_PileCommit>(c).Count == 0 && Offer(window, "me").Count == 3), "the offer", 60 * 60);
+        window.Settle();
+        Hold(window, "me", "BasicRed", "BasicGray", "BasicWhite", "BasicBlack");
+        var offer = Offer(window, "me");
+        var wrong = StickerButton.AllStickers.Select(s => s.Id).First(id => id != offer[1] && id != StickerButton.kNone);
+        // A wrong id at a place, a place out of the three, and the other player's pick of this offer change nothing.
+        Attempt(window, SwapId, new ValueAndLabelRpcData("me", "", 2, wrong));
+        Attempt(window, SwapId, new ValueAndLabelRpcData("me", "", 4, offer[0]));
+        Attempt(window, SwapId, new ValueAndLabelRpcData("p2", "", 2, offer[1]));
+        Assert.Equal(["BasicRed", "BasicGray", "BasicWhite", "BasicBlack"], Stickers(window, "me"));
+        Assert.Equal(offer, Offer(window, "me"));
+
+        window.Send(SwapId, new ValueAndLabelRpcData("me", "", 2, offer[1]));
+        Assert.Equal(["BasicGray", "BasicWhite", "BasicBlack", offer[1]], Stickers(window, "me"));
+        Assert.Empty(Offer(window, "me"));
+        // The offer is taken once.
+        Attempt(window, SwapId, new ValueAndLabelRpcData("me", "", 1, offer[0]));
+        Assert.Equal(4, Stickers(window, "me").Count);
+    }
+
+    private static List<string> Strings(CodeGameWindow window, string player, string field) => window.On(() =>
+    {
+        using var _ = window.Controller.Activate();
+        return window.Controller.GetPlayer(player)!.GetValue(field) is System.Collections.IEnumerable list
+            ? list.Cast<object?>().Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture) ?? "").ToList() : [];
+    });
+
+    private static List<string> Stickers(CodeGameWindow window, string player) => Strings(window, player, BurgerGame.kStickers);
+
+    private static List<string> Offer(CodeGameWindow window, string player) => Strings(window, player, BurgerGame.kOffer);
+
+    private static string Applied(CodeGameWindow window, string player) => window.On(() =>
+    {
+        using var _ = window.Controller.Activate();
+        return window.Controller.GetPlayer(player)!.GetValue(BurgerGame.kSticker) as string ?? "";
+    });
+
+    private static ChangeStickerPopup Popup(Tavlora.Core.GameBox.Runtime.GameController c, string player) =>
+        Views<ChangeStickerPopup>(c, BurgerGame.kSwapPopup).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+
+    // The player's stickers for the case: the fixture's hand, as the deal and swaps would have left it.
+    private static void Hold(CodeGameWindow window, string player, params string[] ids) => window.On(() =>
+    {
+        using var _ = window.Controller.Activate();
+        window.Controller.GetPlayer(player)!.SetValue(BurgerGame.kStickers, ids.Cast<object?>().ToList());
+        return 0;
+    });
+
+    // The first stack of "me" laid from the deck's cards as the takes would have laid it.
+    private static void Lay(CodeGameWindow window, string[] stack)
+    {
+        var c = window.Controller;
+        window.On(() =>
+        {
+            var pool = c.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == BurgerGame.kStack1).GetPool("me")!;
+            var free = Pool(c, BurgerGame.kDeck);
+            foreach (var name in stack)
+            {
+                var piece = free.First(p => Name(p) == name);
+                free.Remove(piece);
+                piece.SendToPool(pool).LogAndForget();
+            }
+            return 0;
+        });
+        window.Settle();
+        // The open actions were judged before the stack was laid: a refused action opens the turn again.
+        Attempt(window, BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction,
+            new PieceRpcData("me", new PieceRpcInfo(window.On(() => Pool(c, BurgerGame.kDeck)[0]))));
+    }
+
+    private static void Attempt(CodeGameWindow window, string id, GameRpcData data)
+    {
+        using (window.Controller.Activate())
+            window.Controller.rpcHandler!.SendPlayerAction(id, data);
+        window.Frames(30);
+        window.Settle();
+    }
+}
