@@ -128,7 +128,7 @@ public class StickerInventory : WidgetPresenter
             return;
         _wired = true;
         var owner = OwnerId;
-        data = block?.Controller?.playerDatas.FirstOrDefault(p => string.Equals(p.id, owner, StringComparison.Ordinal));
+        data ??= block?.Controller?.playerDatas.FirstOrDefault(p => string.Equals(p.id, owner, StringComparison.Ordinal));
         if (data != null)
             data.OnDataChanged.subscribe += UpdateStickers;
         _toggled = toggleButton;
