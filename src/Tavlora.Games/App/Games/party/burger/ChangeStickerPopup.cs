@@ -10,7 +10,8 @@ namespace Tavlora.Games.App.Games.Party.Burger;
 
 /// <summary>
 /// The sticker offer: three stickers shown by <see cref="DisplayOptions"/>; picking one sends "SwapSticker" with its
-/// 1-based position and id, and hides the popup.
+/// 1-based position and id, and hides the popup. An offer made while a served burger is still on this device's
+/// screen shows once that burger's screen has ended, so the popup never covers its feedback.
 /// </summary>
 public class ChangeStickerPopup : PopupWidgetPresenter
 {
@@ -21,6 +22,9 @@ public class ChangeStickerPopup : PopupWidgetPresenter
     public string removedSticker = "";
     public int selectedStickerPosition;
 
+    /// <summary>An offer waits for the commit screen to end.</summary>
+    public bool showPending;
+
     private bool _wired;
     private readonly List<StickerButton> _listened = [];
 
@@ -30,6 +34,7 @@ public class ChangeStickerPopup : PopupWidgetPresenter
         stickerOptions = [];
         removedSticker = "";
         selectedStickerPosition = 0;
+        showPending = false;
         _wired = false;
         _listened.Clear();
     }
@@ -91,8 +96,39 @@ public class ChangeStickerPopup : PopupWidgetPresenter
         string[] ids = [stickerOne, stickerTwo, stickerThree];
         for (var i = 0; i < stickerOptions.Count && i < ids.Length; i++)
             stickerOptions[i].SetupSticker(ids[i]);
+        _waitForCommit?.Kill();
+        _waitForCommit = null;
+        showPending = CommitShowing();
+        if (!showPending)
+        {
+            Show();
+            return;
+        }
+        // A hidden popup gets no frames: a looping pause looks again every tenth of a second.
+        var wait = Tavlora.Engine.Tweens.TweenRunner.Main.Sequence();
+        wait.SetTarget(this);
+        wait.AppendInterval(0.1f);
+        wait.AppendCallback(ShowWhenCommitEnded);
+        wait.SetLoops(-1);
+        _waitForCommit = wait;
+    }
+
+    private Tavlora.Engine.Tweens.Sequence? _waitForCommit;
+
+    private void ShowWhenCommitEnded()
+    {
+        if (!showPending || CommitShowing())
+            return;
+        showPending = false;
+        _waitForCommit?.Kill();
+        _waitForCommit = null;
         Show();
     }
+
+    private bool CommitShowing() => block?.Controller is { } match
+        && (AnimationsUtils.Presenters(match)?.Values.Any(a => a is RUV_PileCommit { isDestroyed: false, completed: false }) ?? false);
+
+
 
     /// <summary>An option was picked: its position and id go out as "SwapSticker", and the popup hides.</summary>
     public void SelectSticker(StickerButton sticker)
@@ -100,6 +136,9 @@ public class ChangeStickerPopup : PopupWidgetPresenter
         selectedStickerPosition = stickerOptions.IndexOf(sticker) + 1;
         removedSticker = sticker.currentSticker;
         this.TriggerActionRpc(kSwap);
+        showPending = false;
+        _waitForCommit?.Kill();
+        _waitForCommit = null;
         Hide();
     }
 
@@ -113,6 +152,8 @@ public class ChangeStickerPopup : PopupWidgetPresenter
         foreach (var option in _listened)
             option.OnStickerSelected.subscribe -= SelectSticker;
         _listened.Clear();
+        _waitForCommit?.Kill();
+        _waitForCommit = null;
         base.OnDestroy();
     }
 }

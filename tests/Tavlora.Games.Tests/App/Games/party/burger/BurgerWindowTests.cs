@@ -8,7 +8,10 @@ using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Burger;
 
-/// <summary>The burger game in the window: the person taps market cards and stack buttons against two bots, to the results.</summary>
+/// <summary>
+/// The burger game in the window: the person taps market cards and stack buttons against two bots, opens the sticker
+/// drawer and applies a sticker before serving, picks an offered sticker in the popup, to the results.
+/// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class BurgerWindowTests
 {
@@ -23,6 +26,8 @@ public sealed class BurgerWindowTests
         var resultsSeen = false;
         var frame = 0;
         var lastTap = -1000;
+        var applied = 0;
+        var picked = 0;
         window.PlayUntil(() =>
         {
             frame++;
@@ -40,8 +45,20 @@ public sealed class BurgerWindowTests
             return window.On(() => !c.GameRunning);
         }, w =>
         {
-            if (w.On(() => Text(c, BurgerGame.kCurrent)) != "me" || w.On(() => Text(c, BurgerGame.kRunning)) != "True" || frame - lastTap < 30
-                || w.On(() => Screens<RUV_PileCommit>(c).Any()))
+            if (frame - lastTap < 30 || w.On(() => Screens<RUV_PileCommit>(c).Any()) || w.On(() => Text(c, BurgerGame.kRunning)) != "True")
+                return false;
+            // An offer is picked as soon as the popup shows it: the first option.
+            var popup = w.On(() => Views<ChangeStickerPopup>(c, BurgerGame.kSwapPopup).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+            if (w.On(() => popup.IsVisible && Offer(c).Count == 3))
+            {
+                CheckSticker(w, w.On(() => popup.stickerOptions[0]), "the popup's first option");
+                w.TapOn(w.On(() => popup.stickerOptions[0].clickAction!.SceneObject));
+                w.FramesUntil(() => w.On(() => Offer(c).Count == 0), "the pick applied");
+                picked++;
+                lastTap = frame;
+                return true;
+            }
+            if (w.On(() => Text(c, BurgerGame.kCurrent)) != "me")
                 return false;
             var phase = w.On(() => Text(c, BurgerGame.kPhase));
             var stacks = w.On(() => BurgerGame.Stacks.Select(s => Pool(c, s, "me").Select(Name).ToList()).ToList());
@@ -49,6 +66,14 @@ public sealed class BurgerWindowTests
             if (phase == BurgerGame.kTake)
             {
                 var full = stacks.FindIndex(s => s.Count >= BurgerGame.MinServe);
+                // Before a serving, a held sticker goes on it from the drawer.
+                if (full >= 0 && w.On(() => Applied(c) == "" && Held(c).Count > 0))
+                {
+                    ApplyFirst(w);
+                    applied++;
+                    lastTap = frame;
+                    return true;
+                }
                 if (full >= 0)
                 {
                     Tap(w, full == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2);
@@ -59,7 +84,7 @@ public sealed class BurgerWindowTests
                 var market = w.On(() => Pool(c, BurgerGame.kMarket));
                 var top = stacks[0].LastOrDefault();
                 // The first stack takes an equal ingredient once, to be refused.
-                var wanted = market.FirstOrDefault(p => !refusedSeen && served == 0 && top != null && Name(p) == top)
+                var wanted = market.FirstOrDefault(p => !refusedSeen && top != null && Name(p) == top)
                     ?? market.FirstOrDefault(p => Name(p) != top) ?? market[0];
                 var view = w.On(() => wanted.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as BurgerCardPresenter);
                 if (view == null || w.On(() => !view.IsInScene || view.isAnimating))
@@ -74,6 +99,7 @@ public sealed class BurgerWindowTests
         }, "the match's end", 60 * 400);
 
         Assert.True(served >= 2, "the person served " + served + " times");
+        Assert.True(applied >= 1 && picked >= 1, "stickers applied " + applied + ", picked " + picked);
         Assert.True(goodSeen, "a good commit was drawn");
         Assert.True(refusedSeen, "a refused commit was drawn");
         Assert.Equal(1, window.On(() => Int(c, "me", BurgerGame.kLost)));
@@ -81,6 +107,47 @@ public sealed class BurgerWindowTests
         var points = window.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(c, p, BurgerGame.kPoints)).ToArray());
         Assert.True(points.Sum() > 0, "points were scored: " + string.Join(", ", points));
         Assert.Equal(BurgerGame.Rounds, window.On(() => Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kRound))));
+    }
+
+    private static List<string> Strings(Tavlora.Core.GameBox.Runtime.GameController c, string field)
+    {
+        using var _ = c.Activate();
+        return c.GetPlayer("me")!.GetValue(field) is System.Collections.IEnumerable list ? [.. list.Cast<object?>().Select(o => o as string ?? "")] : [];
+    }
+
+    private static List<string> Offer(Tavlora.Core.GameBox.Runtime.GameController c) => Strings(c, BurgerGame.kOffer);
+
+    private static List<string> Held(Tavlora.Core.GameBox.Runtime.GameController c) => Strings(c, BurgerGame.kStickers);
+
+    private static string Applied(Tavlora.Core.GameBox.Runtime.GameController c)
+    {
+        using var _ = c.Activate();
+        return c.GetPlayer("me")!.GetValue(BurgerGame.kSticker) as string ?? "";
+    }
+
+    // The drawer opens from its tab at the screen's edge; its first sticker is drawn in its colour and tapped, which
+    // shuts the drawer and puts the sticker on the next commit.
+    private static void ApplyFirst(CodeGameWindow w)
+    {
+        var c = w.Controller;
+        var drawer = w.On(() => Views<StickerInventory>(c, BurgerGame.kInventory).First(d => d.OwnerId == "me"));
+        var tab = w.CanvasPixel(w.On(() => drawer.toggleButton!.SceneObject))!.Value;
+        Assert.InRange(tab.X, 360f, 375f);
+        CodeGameWindow.AssertColour(w.Draw(), tab, BurgerTemplates.DrawerTab, "the drawer's tab", 40);
+        w.TapAt(tab);
+        w.FramesUntil(() => w.On(() => drawer.isOpen), "the drawer open");
+        var first = w.On(() => drawer.stickerQueue.First());
+        var id = w.On(() => first.currentSticker);
+        Assert.Equal(w.On(() => Held(c)[0]), id);
+        CheckSticker(w, first, "the drawer's first sticker");
+        w.TapOn(w.On(() => first.clickAction!.SceneObject));
+        w.FramesUntil(() => w.On(() => Applied(c) == id && !drawer.isOpen), "the sticker applied and the drawer shut");
+    }
+
+    private static void CheckSticker(CodeGameWindow w, StickerButton button, string what)
+    {
+        var at = w.CanvasPixel(w.On(() => button.stickerImage!.SceneObject))!.Value;
+        CodeGameWindow.AssertColour(w.Draw(), at, BurgerFaces.StickerColour(w.On(() => button.currentSticker)), what, 40);
     }
 
     private static void Tap(CodeGameWindow w, string button) =>
