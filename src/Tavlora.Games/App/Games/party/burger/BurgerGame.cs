@@ -54,6 +54,13 @@ public static class BurgerGame
     public const string kStickers = "stickers";
     public const string kSticker = "sticker";
     public const string kOffer = "offer";
+    public const string kValue1 = "value1";
+    public const string kValue2 = "value2";
+    public const string kCommits = "commits";
+    public const string kSkillTick = "skillTick";
+
+    /// <summary>The enemy pet acts on every this many commits of the table.</summary>
+    public const int SkillTick = 3;
 
     /// <summary>The stickers a player holds at most, the number dealt at the start, and what a basic sticker adds.</summary>
     public const int MaxStickers = 4;
@@ -77,6 +84,10 @@ public static class BurgerGame
     public const string kResults = "Results";
     public const string kInventory = "Stickers";
     public const string kSwapPopup = "StickerSwap";
+    public const string kScoreDelta = "ScoreDelta";
+    public const string kStars = "Stars";
+    public const string kStackValues = "StackValues";
+    public const string kCounter = "PetCounter";
 
     /// <summary>The sticker colour of each ingredient (a basic sticker of that colour scores on a stack holding it).</summary>
     public static readonly (string Ingredient, string Colour)[] IngredientColours =
@@ -133,6 +144,16 @@ public static class BurgerGame
           for c in pool.PieceEnumerator() do if COLOURS[c.ingredient] == colour then return true end end
           return false
         end
+        local function Sum(pool)
+          local sum = 0
+          for c in pool.PieceEnumerator() do sum = sum + c.value end
+          return sum
+        end
+        -- The values of a player's two stacks, as the stack widget shows them.
+        local function Values(p)
+          p.value1 = Sum(p.GetPool("Stack1"))
+          p.value2 = Sum(p.GetPool("Stack2"))
+        end
         local function Has(list, id)
           if list == nil then return false end
           for _, s in ipairs(list) do if s == id then return true end end
@@ -186,6 +207,10 @@ public static class BurgerGame
         game.PerPlayer(kStickers, CustomFieldTypeEnum.List);
         game.PerPlayer(kSticker, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kOffer, CustomFieldTypeEnum.List);
+        game.PerPlayer(kValue1, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kValue2, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kCommits, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kSkillTick, CustomFieldTypeEnum.Int, 0);
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -214,6 +239,24 @@ public static class BurgerGame
         var round = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
         var inventory = game.Widget(kInventory, new StickerInventory(), b => RulesGameBuilder.Constant(b, nameof(StickerInventory.ListField), kStickers, typeof(string)));
         var swapPopup = game.Widget(kSwapPopup, new ChangeStickerPopup { name = "ChangeStickerPopup" });
+        var scoreDelta = game.Structure(kScoreDelta, new RUV_ScoreDelta { name = "RUV_ScoreDelta" });
+        var stars = game.Widget(kStars, new StarsDisplay(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(StarsDisplay.CurrentPoints), kPoints, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(StarsDisplay.Level), kRound);
+            RulesGameBuilder.Constant(b, nameof(StarsDisplay.StarsThresholds), Levels.ToArray(), typeof(int[]));
+        });
+        var stackValues = game.Widget(kStackValues, new StacksValueDisplay(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(StacksValueDisplay.StackOneValue), kValue1, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(StacksValueDisplay.StackTwoValue), kValue2, SourceScope.Player);
+        });
+        var counter = game.Widget(kCounter, new OpponentCounter(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(OpponentCounter.SubmitCounter), kCommits);
+            RulesGameBuilder.FromVariable(b, nameof(OpponentCounter.SkillTick), kSkillTick);
+            RulesGameBuilder.Constant(b, nameof(OpponentCounter.CountOnPlay), false, typeof(bool));
+        });
         var commit = game.Animation(kCommit, BurgerTemplates.Commit());
         commit.Refresh();
         var results = game.Animation(kResults, BurgerTemplates.Results());
@@ -232,7 +275,11 @@ public static class BurgerGame
             game.Place(serve1, -0.23f, -0.41f, 0.4f, 0.05f),
             game.Place(serve2, 0.23f, -0.41f, 0.4f, 0.05f),
             // The drawer's tab shows at the right edge; open, its body ends there.
-            game.Place(inventory, 0.5f + 0.4f * DrawerWidth, 0.14f, DrawerWidth, 0.08f));
+            game.Place(inventory, 0.5f + 0.4f * DrawerWidth, 0.14f, DrawerWidth, 0.08f),
+            game.Place(stars, -0.31f, 0.14f, 0.36f, 0.07f),
+            game.Place(counter, 0f, 0.465f, 0.09f, 0.045f),
+            game.Place(stackValues, 0f, 0.09f, 0.76f, 0.025f),
+            game.Place(scoreDelta, 0.3f, 0.41f, 0.3f, 0.05f));
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
@@ -309,7 +356,7 @@ public static class BurgerGame
                 local held = p.GetPool("Hold")
                 if held.PieceCount() == 0 then return end
                 held.PieceAtTop().SendTo(p.GetPool("
-                """ + stack + "\"))\nPassTurn(p)");
+                """ + stack + "\"))\nValues(p)\nPassTurn(p)");
             var serve = game.Script("ApplyServe" + (n + 1).ToString(CultureInfo.InvariantCulture), Shared + Turns + "local STACK = \"" + stack + "\"\nlocal BONUS = "
                 + BasicBonus.ToString(CultureInfo.InvariantCulture) + "\n" + """
                 local p = Context.Player
@@ -336,12 +383,16 @@ public static class BurgerGame
                   p.served = p.served + 1
                 end
                 for _, c in ipairs(cards) do c.SendTo(Neutral.GetPool("Eaten")) end
+                Values(p)
+                Neutral.commits = Neutral.commits + 1
                 -- Three stickers on offer for the next pick.
                 local offer = { Draw(), Draw(), Draw() }
                 p.offer = offer
                 PassTurn(p)
                 """ + "\nOutput(" + V(0) + ", names)\nOutput(" + V(1) + ", refused)\nOutput(" + V(2) + ", p.id)\nOutput(" + V(3) + ", STACK)"
-                + "\nOutput(" + V(4) + ", offer[1])\nOutput(" + V(5) + ", offer[2])\nOutput(" + V(6) + ", offer[3])\nInvokeOutput(0)");
+                + "\nOutput(" + V(4) + ", offer[1])\nOutput(" + V(5) + ", offer[2])\nOutput(" + V(6) + ", offer[3])"
+                + "\nlocal shown = 0\nif not refused then shown = sum end\nlocal doubled = 0\nif factor == 2 and not refused then doubled = 2 end"
+                + "\nOutput(" + V(7) + ", shown)\nOutput(" + V(8) + ", bonus)\nOutput(" + V(9) + ", doubled)\nOutput(" + V(10) + ", false)\nOutput(" + V(11) + ", true)\nInvokeOutput(0)");
             var showCommit = Show(game, commit, serve, "ShowCommit" + (n + 1).ToString(CultureInfo.InvariantCulture),
                 nameof(RUV_PileCommit.contents), nameof(RUV_PileCommit.ignoreCommit), nameof(RUV_PileCommit.playerId), nameof(RUV_PileCommit.stack));
             game.OnOutput(serve, 0, showCommit);
@@ -351,13 +402,25 @@ public static class BurgerGame
             Connect(serve, 4, offer, "stickerOne");
             Connect(serve, 5, offer, "stickerTwo");
             Connect(serve, 6, offer, "stickerThree");
-            game.Flow.Chain(showCommit, offer);
+            // The commit's modifiers float over the server's table: the stack's sum, the basic sticker's bonus, the doubling.
+            var ops = new[] { (7, 10), (8, 10), (9, 11) }.Select((o, i) =>
+            {
+                var op = game.Invoke("ScoreOp" + (n + 1).ToString(CultureInfo.InvariantCulture) + i.ToString(CultureInfo.InvariantCulture), scoreDelta, nameof(RUV_ScoreDelta.Op));
+                Connect(serve, 2, op, "PlayerId");
+                Connect(serve, o.Item1, op, "delta");
+                Connect(serve, o.Item2, op, "multiplying");
+                return (StepNode)op;
+            }).ToArray();
+            var showScore = game.Invoke("ShowScore" + (n + 1).ToString(CultureInfo.InvariantCulture), scoreDelta, nameof(RUV_ScoreDelta.ShowScore));
+            Connect(serve, 2, showScore, "PlayerId");
+            game.Flow.Chain([showCommit, offer, .. ops, showScore]);
             steps.Add((putActions[n], put));
             steps.Add((serveActions[n], serve));
         }
         var turn = game.Actions("Turn", [.. steps]);
 
-        var deal = game.Script("Deal", Shared + Turns + "local DEALT = " + DealtStickers.ToString(CultureInfo.InvariantCulture) + "\n" + """
+        var deal = game.Script("Deal", Shared + Turns + "local DEALT = " + DealtStickers.ToString(CultureInfo.InvariantCulture) + "\nlocal SKILL_TICK = "
+            + SkillTick.ToString(CultureInfo.InvariantCulture) + "\n" + """
             for p in GetPlayers("order") do
               p.points = 0
               p.served = 0
@@ -367,7 +430,11 @@ public static class BurgerGame
               p.stickers = dealt
               p.sticker = ""
               p.offer = {}
+              p.value1 = 0
+              p.value2 = 0
             end
+            Neutral.commits = 0
+            Neutral.skillTick = SKILL_TICK
             Refill()
             Neutral.round = 1
             Neutral.current = PlayerAt("order", 1).id

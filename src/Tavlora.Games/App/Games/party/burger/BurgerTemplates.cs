@@ -29,6 +29,10 @@ public static class BurgerTemplates
     public static readonly Color Bar = Color.FromBytes(255, 255, 255, 120);
     public static readonly Color Drawer = Color.FromBytes(90, 50, 110);
     public static readonly Color DrawerTab = Color.FromBytes(240, 150, 40);
+    public static readonly Color GoalFill = Color.FromBytes(120, 220, 90);
+    public static readonly Color StackPlate = Color.FromBytes(30, 60, 90);
+    public static readonly Color RingLow = Color.FromBytes(230, 60, 50);
+    public static readonly Color RingHigh = Color.FromBytes(80, 200, 230);
 
     /// <summary>An item: a slice 120 by 44 layout units standing on its bottom edge, with a small wobble.</summary>
     public static Template Item()
