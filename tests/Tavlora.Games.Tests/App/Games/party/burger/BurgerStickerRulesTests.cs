@@ -45,23 +45,23 @@ public sealed class BurgerStickerRulesTests
         Assert.Equal(("me", BurgerGame.kTake), window.On(() => (Text(c, BurgerGame.kCurrent), Text(c, BurgerGame.kPhase))));
     }
 
-    /// <summary>A stack bottom first, the sticker applied (none: no sticker), and the points the commit scores.</summary>
-    public static TheoryData<string[], string, int> Commits => new()
+    /// <summary>A stack bottom first, the sticker applied (none: no sticker), the points the commit scores and the modifiers floated.</summary>
+    public static TheoryData<string[], string, int, string[]> Commits => new()
     {
-        { ["patty", "cheese", "tomato"], "", 7 },
+        { ["patty", "cheese", "tomato"], "", 7, ["+7"] },
         // The tomato is red: a red basic sticker adds three; a green one finds no green and adds nothing.
-        { ["patty", "cheese", "tomato"], "BasicRed", 10 },
-        { ["patty", "cheese", "tomato"], "BasicGreen", 7 },
-        { ["lettuce", "egg", "patty"], "BasicBlack", 9 },
+        { ["patty", "cheese", "tomato"], "BasicRed", 10, ["+7", "+3"] },
+        { ["patty", "cheese", "tomato"], "BasicGreen", 7, ["+7"] },
+        { ["lettuce", "egg", "patty"], "BasicBlack", 9, ["+6", "+3"] },
         // A special sticker doubles the commit, whatever its colour.
-        { ["patty", "cheese", "tomato"], "WhiteSpecial", 14 },
+        { ["patty", "cheese", "tomato"], "WhiteSpecial", 14, ["+7", "x2"] },
         // A refused commit scores nothing, sticker or not.
-        { ["patty", "patty", "cheese"], "RedSpecial", 0 },
+        { ["patty", "patty", "cheese"], "RedSpecial", 0, [] },
     };
 
     [Theory]
     [MemberData(nameof(Commits))]
-    public void A_commit_scores_with_its_sticker_uses_it_up_and_offers_three_stickers_in_the_servers_popup(string[] stack, string sticker, int points)
+    public void A_commit_scores_with_its_sticker_uses_it_up_floats_its_modifiers_and_offers_three_stickers_in_the_servers_popup(string[] stack, string sticker, int points, string[] modifiers)
     {
         using var window = CodeGameWindow.Start(Registered, 12, ["me", "p2"], [], null, new HurriedClock());
         var c = window.Controller;
@@ -84,6 +84,13 @@ public sealed class BurgerStickerRulesTests
         window.FramesUntil(() => window.On(() => Popup(c, "me").IsVisible), "the server's popup shown");
         Assert.Equal(offer, window.On(() => Popup(c, "me").stickerOptions.Select(o => o.currentSticker).ToList()));
         Assert.False(window.On(() => Popup(c, "p2").IsVisible));
+        // The modifiers float over the server's table only; the ring counts the table's commit.
+        var delta = window.On(() => Views<RUV_ScoreDelta>(c, BurgerGame.kScoreDelta).First(d => d.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        window.Frames(60 * 2);
+        Assert.Equal(modifiers, window.On(() => delta.shown.Select(m => m.Text).ToArray()));
+        Assert.All(window.On(() => Views<RUV_ScoreDelta>(c, BurgerGame.kScoreDelta).Where(d => d != delta).ToList()), d => Assert.Empty(window.On(() => d.shown)));
+        Assert.Equal(1, window.On(() => Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kCommits))));
+        Assert.All(window.On(() => Views<OpponentCounter>(c, BurgerGame.kCounter)), r => Assert.Equal(BurgerGame.SkillTick - 1, window.On(() => r.currentDiff)));
     }
 
     [Fact]
