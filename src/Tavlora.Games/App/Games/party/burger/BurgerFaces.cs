@@ -170,4 +170,26 @@ public static class BurgerFaces
         }
         return pixels;
     }
+
+    /// <summary>A pet's picture: a round face of its colour with two eyes (the raccoon's masked).</summary>
+    public static Sprite Pet(string name) => Get("burger-pet-" + name, StickerSize, StickerSize, () => DrawPet(StickerColour(name), string.Equals(name, "Gray", StringComparison.Ordinal)));
+
+    private static Color[] DrawPet(Color body, bool masked)
+    {
+        var pixels = new Color[StickerSize * StickerSize];
+        for (var py = 0; py < StickerSize; py++)
+        {
+            for (var px = 0; px < StickerSize; px++)
+            {
+                var x = (px + 0.5f) / StickerSize * 2f - 1f;
+                var y = (py + 0.5f) / StickerSize * 2f - 1f;
+                var eye = MathF.Min(Dist(x, y, -0.35f, -0.15f), Dist(x, y, 0.35f, -0.15f));
+                var colour = eye < 0.13f ? Color.FromBytes(20, 20, 20) : masked && MathF.Abs(y + 0.15f) < 0.2f ? Color.FromBytes(60, 60, 70) : body;
+                pixels[py * StickerSize + px] = colour with { A = Shapes.Coverage(ShapeKind.Disc, x, y) };
+            }
+        }
+        return pixels;
+    }
+
+    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 }

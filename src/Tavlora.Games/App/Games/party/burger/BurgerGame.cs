@@ -240,11 +240,11 @@ public static class BurgerGame
         var inventory = game.Widget(kInventory, new StickerInventory(), b => RulesGameBuilder.Constant(b, nameof(StickerInventory.ListField), kStickers, typeof(string)));
         var swapPopup = game.Widget(kSwapPopup, new ChangeStickerPopup { name = "ChangeStickerPopup" });
         var scoreDelta = game.Structure(kScoreDelta, new RUV_ScoreDelta { name = "RUV_ScoreDelta" });
-        var stars = game.Widget(kStars, new StarsDisplay(), b =>
+        // The goal bar measures against the results' star levels.
+        var stars = game.Widget(kStars, new StarsDisplay { starsThresholds = [.. Levels] }, b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(StarsDisplay.CurrentPoints), kPoints, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(StarsDisplay.Level), kRound);
-            RulesGameBuilder.Constant(b, nameof(StarsDisplay.StarsThresholds), Levels.ToArray(), typeof(int[]));
         });
         var stackValues = game.Widget(kStackValues, new StacksValueDisplay(), b =>
         {

@@ -9,6 +9,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 
 namespace Tavlora.Games.App.Games.Party.Burger;
@@ -97,9 +98,26 @@ public class RUV_ScoreDelta : StructurePresenter
             k--;
             instance = made;
             shown.Add((text, offset));
+            Float(made);
             DestroyLater(made.SceneObject).LogAndForget();
             await Awaitables.Delay(TimeSpan.FromSeconds(kGap));
         }
+    }
+
+    // The floating text's own look: it rises clear of the next one within the gap, then fades out.
+    private static void Float(TextComponent made)
+    {
+        if (made.SceneObject.Transform is not RectTransform rect)
+            return;
+        var sequence = Tavlora.Engine.Tweens.TweenRunner.Main.Sequence();
+        sequence.SetTarget(made);
+        sequence.Append(rect.TweenAnchoredPosition(rect.AnchoredPosition + new Vector2(0f, 30f), kGap).SetEase(Tavlora.Engine.Tweens.Ease.OutCubic));
+        if (made.textMesh is { } mesh)
+            sequence.Append(TweenRunner.Main.To(() => mesh.Color.A, a =>
+            {
+                if (!mesh.IsDestroyed)
+                    mesh.Color = mesh.Color.WithAlpha(a);
+            }, 0f, kLifetime - kGap));
     }
 
     private static async Task DestroyLater(SceneObject made)

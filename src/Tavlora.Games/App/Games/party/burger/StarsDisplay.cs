@@ -34,8 +34,6 @@ public class StarsDisplay : WidgetPresenter
     private int _points;
     private int _level;
 
-    public override float contentAspect => 5f;
-
     [VisualField]
     public int CurrentPoints
     {
@@ -64,14 +62,22 @@ public class StarsDisplay : WidgetPresenter
         get => starsThresholds;
         set
         {
-            starsThresholds = value ?? [];
+            // No thresholds bound (none, or the empty default): those the template was given stay.
+            if (value == null || value.Length == 0)
+                return;
+            starsThresholds = value;
             if (starsThresholds.Length >= 2 && starsThresholds.Zip(starsThresholds.Skip(1)).Any(p => p.Second < p.First))
                 Log.Warning("The star thresholds " + string.Join(", ", starsThresholds) + " are not ascending");
-            if (starsThresholds.Length > 0 && starsTexts.Count == starsThresholds.Length)
-            {
-                for (var i = 0; i < starsThresholds.Length; i++)
-                    starsTexts[i].SetTextNotLocalized(starsThresholds[i].ToString(CultureInfo.InvariantCulture));
-            }
+            ShowThresholds();
+        }
+    }
+
+    private void ShowThresholds()
+    {
+        if (starsThresholds.Length > 0 && starsTexts.Count == starsThresholds.Length)
+        {
+            for (var i = 0; i < starsThresholds.Length; i++)
+                starsTexts[i].SetTextNotLocalized(starsThresholds[i].ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -85,7 +91,6 @@ public class StarsDisplay : WidgetPresenter
         difficulty = [];
         difficultyHolder = null;
         sequence = null;
-        starsThresholds = [];
         _points = _level = 0;
     }
 
@@ -95,6 +100,7 @@ public class StarsDisplay : WidgetPresenter
         if (!ControlParts.NeedsParts(this, fillImage))
             return;
         BuildParts();
+        ShowThresholds();
         difficultyHolder?.SceneObject.SetActive(true);
         difficultyHolder?.Arrange();
     }
@@ -110,14 +116,16 @@ public class StarsDisplay : WidgetPresenter
         {
             g.ChildAlignment = TextAnchor.MiddleCenter;
             g.Spacing = 2f;
+            g.ChildControlWidth = g.ChildControlHeight = false;
         });
         for (var i = 0; i < 3; i++)
         {
             var mark = FireworksTemplates.Picture(marks, "Mark" + (i + 1).ToString(CultureInfo.InvariantCulture), BurgerTemplates.StarOn, Vector2.Zero, Vector2.One);
+            mark.RectTransform.AnchorMin = mark.RectTransform.AnchorMax = new Vector2(0.5f);
             mark.RectTransform.SizeDelta = new Vector2(8f, 8f);
             difficulty.Add(mark.SceneObject);
         }
-        var bar = FireworksTemplates.Picture(root, "Bar", BurgerTemplates.StarOff, new Vector2(0.24f, 0.05f), new Vector2(0.8f, 0.5f));
+        var bar = FireworksTemplates.Picture(root, "Bar", BurgerTemplates.StarOff, new Vector2(0.24f, 0.05f), new Vector2(0.68f, 0.5f));
         fillImage = FireworksTemplates.Picture(bar.SceneObject, "Fill", BurgerTemplates.GoalFill, Vector2.Zero, Vector2.One);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
@@ -125,13 +133,15 @@ public class StarsDisplay : WidgetPresenter
         float[] at = [0.6f, 0.8f, 1f];
         for (var i = 0; i < 3; i++)
         {
-            var x = 0.24f + 0.56f * at[i];
-            var star = FireworksTemplates.Picture(root, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), BurgerTemplates.StarOn, new Vector2(x - 0.04f, 0.55f), new Vector2(x + 0.02f, 1f));
+            var x = 0.24f + 0.44f * at[i];
+            var star = FireworksTemplates.Picture(root, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), BurgerTemplates.StarOn, new Vector2(x - 0.08f, 0.55f), new Vector2(x + 0.02f, 1f));
+            star.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+            star.PreserveAspect = true;
             star.SceneObject.SetActive(false);
             stars.Add(star.SceneObject);
             starsTexts.Add(FireworksTemplates.Text(bar.SceneObject, "Threshold" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(at[i] - 0.12f, 0f), new Vector2(at[i], 1f)));
         }
-        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.82f, 0f), Vector2.One);
+        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.7f, 0f), Vector2.One);
     }
 
     /// <summary>The bar's fill at <paramref name="points"/> for thresholds t0, t1, t2; a step whose threshold equals the one before counts as reached.</summary>

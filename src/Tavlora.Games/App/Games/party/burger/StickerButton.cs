@@ -98,6 +98,7 @@ public class StickerButton : ClickableWidget
         var root = SceneObject;
         outlineImage = FireworksTemplates.Picture(root, "Outline", Color.FromBytes(20, 20, 20), new Vector2(0.02f, 0.02f), new Vector2(0.98f, 0.98f));
         stickerImage = FireworksTemplates.Picture(root, "Sticker", Color.White, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f));
+        outlineImage.PreserveAspect = stickerImage.PreserveAspect = true;
         stickerImage.SceneObject.AddComponent<RUV_FindStickerAnchor>(a => a.image = stickerImage);
         // A clear plate over the picture takes the taps.
         var plate = FireworksTemplates.Picture(root, "Tap", Color.White with { A = 0f }, Vector2.Zero, Vector2.One);
@@ -118,6 +119,8 @@ public class StickerButton : ClickableWidget
     {
         var empty = string.IsNullOrEmpty(currentSticker);
         stickerImage?.SceneObject.SetActive(!empty);
+        // An empty slot draws no outline either.
+        outlineImage?.SceneObject.SetActive(!empty);
         if (empty || string.Equals(currentSticker, kNone, StringComparison.Ordinal))
             return;
         var at = IndexOf(currentSticker);

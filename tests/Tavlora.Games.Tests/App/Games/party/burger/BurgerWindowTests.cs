@@ -27,10 +27,13 @@ public sealed class BurgerWindowTests
         var frame = 0;
         var lastTap = -1000;
         var applied = 0;
+        var ringSeen = false;
         var picked = 0;
         window.PlayUntil(() =>
         {
             frame++;
+            if (!ringSeen && window.On(() => Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kCommits))) > 0 && !window.On(() => Screens<RUV_PileCommit>(c).Any()))
+                ringSeen = CheckRing(window);
             if (!resultsSeen && window.On(() => Screens<RUV_ResultsAnimation>(c).FirstOrDefault()) is { } results)
                 resultsSeen = CheckResults(window, results);
             if (window.On(() => Screens<RUV_PileCommit>(c).FirstOrDefault(s => s.playerId == "me")) is { } commit)
@@ -52,6 +55,9 @@ public sealed class BurgerWindowTests
             if (w.On(() => popup.IsVisible && Offer(c).Count == 3))
             {
                 CheckSticker(w, w.On(() => popup.stickerOptions[0]), "the popup's first option");
+                Dump(w.Draw(), "/tmp/x/popup.ppm");
+                var bar = w.On(() => Views<StarsDisplay>(c, BurgerGame.kStars).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+                System.IO.File.WriteAllText("/tmp/x/bar.txt", w.On(() => bar.CurrentPoints + " " + string.Join(",", bar.starsThresholds) + " fill " + bar.fillImage?.FillAmount));
                 w.TapOn(w.On(() => popup.stickerOptions[0].clickAction!.SceneObject));
                 w.FramesUntil(() => w.On(() => Offer(c).Count == 0), "the pick applied");
                 picked++;
@@ -100,6 +106,7 @@ public sealed class BurgerWindowTests
 
         Assert.True(served >= 2, "the person served " + served + " times");
         Assert.True(applied >= 1 && picked >= 1, "stickers applied " + applied + ", picked " + picked);
+        Assert.True(ringSeen, "the ring was drawn");
         Assert.True(goodSeen, "a good commit was drawn");
         Assert.True(refusedSeen, "a refused commit was drawn");
         Assert.Equal(1, window.On(() => Int(c, "me", BurgerGame.kLost)));
@@ -140,8 +147,36 @@ public sealed class BurgerWindowTests
         var id = w.On(() => first.currentSticker);
         Assert.Equal(w.On(() => Held(c)[0]), id);
         CheckSticker(w, first, "the drawer's first sticker");
+        Dump(w.Draw(), "/tmp/x/drawer.ppm");
         w.TapOn(w.On(() => first.clickAction!.SceneObject));
         w.FramesUntil(() => w.On(() => Applied(c) == id && !drawer.isOpen), "the sticker applied and the drawer shut");
+    }
+
+    // Once the ring has filled to the commits left, its fill is drawn right of its number in its colour for that count.
+    private static bool CheckRing(CodeGameWindow w)
+    {
+        var ring = w.On(() => Views<OpponentCounter>(w.Controller, BurgerGame.kCounter).First(r => r.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        if (w.On(() => ring.fillSequence is { IsComplete: false, IsKilled: false } || ring.currentDiff <= 0 || ring.pulseSequence != null))
+            return false;
+        var (diff, tick) = w.On(() => (ring.currentDiff, ring.skillTick));
+        Assert.Equal(diff.ToString(System.Globalization.CultureInfo.InvariantCulture), w.On(() => ring.countDisplay!.GetText()));
+        var at = w.CanvasPixel(w.On(() => ring.fillImage!.SceneObject), new System.Numerics.Vector2(0.88f, 0.5f))!.Value;
+        var colour = Tavlora.Engine.Graphics.Color.Lerp(BurgerTemplates.RingLow, BurgerTemplates.RingHigh, (float)diff / tick);
+        CodeGameWindow.AssertColour(w.Draw(), at, colour, "the ring's fill", 40);
+        return true;
+    }
+
+    private static void Dump(Tavlora.Engine.Graphics.PixelBuffer p, string path)
+    {
+        using var f = System.IO.File.Create(path);
+        var head = System.Text.Encoding.ASCII.GetBytes("P6 " + p.Width + " " + p.Height + " 255\n");
+        f.Write(head);
+        for (var y = 0; y < p.Height; y++)
+            for (var x = 0; x < p.Width; x++)
+            {
+                var c = p[x, y].ToBytes();
+                f.WriteByte(c.R); f.WriteByte(c.G); f.WriteByte(c.B);
+            }
     }
 
     private static void CheckSticker(CodeGameWindow w, StickerButton button, string what)
