@@ -79,9 +79,11 @@ public sealed class BurgerAppPathTests
                 drawer.stickerQueue.First().OnClicked();
                 return false;
             }
+            // While the pet blocks the first stack, the card goes on the second and nothing is served.
+            var blocked = DataUtils.ToInt(controller.GetPlayer(me)!.GetValue(BurgerGame.kBlocked)) == 1;
             if (Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kPhase, null)) == BurgerGame.kPlace)
-                Button(controller, BurgerGame.kPut1, me).OnClicked();
-            else if (stack.Count >= BurgerGame.MinServe)
+                Button(controller, blocked ? BurgerGame.kPut2 : BurgerGame.kPut1, me).OnClicked();
+            else if (stack.Count >= BurgerGame.MinServe && !blocked)
                 Button(controller, BurgerGame.kServe1, me).OnClicked();
             else
                 controller.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BurgerGame.kMarket)[0])));

@@ -9,7 +9,7 @@ namespace Tavlora.Games.App.Games.Party.Burger;
 /// fits. When the market offers nothing that fits, it serves a stack of three or more, or else takes the most
 /// valuable card anyway. It reads only the market and its own stacks. Offered stickers, it picks the first special
 /// one, else the first basic one; before serving it puts a special sticker on the stack, else a basic one whose
-/// colour the stack holds.
+/// colour the stack holds. It leaves alone a stack the pet blocked.
 /// </summary>
 public static class BurgerBot
 {
@@ -43,15 +43,16 @@ public static class BurgerBot
           local best, size = 1, -1
           for n = 1, 2 do
             local count = stacks[n].PieceCount()
-            if Fits(stacks[n], card) and count < SERVE_AT and count > size then best, size = n, count end
+            if Fits(stacks[n], card) and count < SERVE_AT and count > size and me.blocked ~= n then best, size = n, count end
           end
           if size < 0 and stacks[2].PieceCount() < stacks[1].PieceCount() then best = 2 end
+          if me.blocked == best then best = 3 - best end
           InvokeOutput(best)
           return
         end
         if Neutral.phase ~= "take" then return end
         for n = 1, 2 do
-          if stacks[n].PieceCount() >= SERVE_AT then
+          if stacks[n].PieceCount() >= SERVE_AT and me.blocked ~= n then
             if me.sticker == "" and me.stickers ~= nil then
               for _, s in ipairs(me.stickers) do
                 if IsSpecial(s) then
@@ -77,7 +78,7 @@ public static class BurgerBot
         end
         if pick == nil then
           for n = 1, 2 do
-            if stacks[n].PieceCount() >= 3 then
+            if stacks[n].PieceCount() >= 3 and me.blocked ~= n then
               InvokeOutput(2 + n)
               return
             end

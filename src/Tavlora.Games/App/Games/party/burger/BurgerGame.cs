@@ -58,6 +58,18 @@ public static class BurgerGame
     public const string kValue2 = "value2";
     public const string kCommits = "commits";
     public const string kSkillTick = "skillTick";
+    public const string kPet = "pet";
+    public const string kBoost = "boost";
+    public const string kTripled = "tripled";
+    public const string kHalved = "halved";
+    public const string kBlocked = "blocked";
+    public const string kStuck = "stuck";
+
+    /// <summary>The enemy pets by colour name, and the skill each has.</summary>
+    public static readonly (string Pet, string Skill)[] Pets =
+    [
+        ("Purple", "block"), ("Yellow", "triple"), ("Green", "halve"), ("Blue", "block"), ("Red", "triple"), ("Gray", "swap"), ("White", "paw"),
+    ];
 
     /// <summary>The enemy pet acts on every this many commits of the table.</summary>
     public const int SkillTick = 3;
@@ -88,6 +100,10 @@ public static class BurgerGame
     public const string kStars = "Stars";
     public const string kStackValues = "StackValues";
     public const string kCounter = "PetCounter";
+    public const string kPetWidget = "Pet";
+    public const string kPileEffect = "PileEffect";
+    public const string kSkillFeedback = "PetSkill";
+    public const string kPetBanner = "PetBanner";
 
     /// <summary>The sticker colour of each ingredient (a basic sticker of that colour scores on a stack holding it).</summary>
     public static readonly (string Ingredient, string Colour)[] IngredientColours =
@@ -174,6 +190,10 @@ public static class BurgerGame
           end
         end
         local function PassTurn(p)
+          -- A block lasts the blocked player's turn.
+          p.blocked = 0
+          p.blocked1 = false
+          p.blocked2 = false
           local players = {}
           for q in GetPlayers("order") do players[#players + 1] = q end
           local at = 1
@@ -211,6 +231,14 @@ public static class BurgerGame
         game.PerPlayer(kValue2, CustomFieldTypeEnum.Int, 0);
         game.Neutral(kCommits, CustomFieldTypeEnum.Int, 0);
         game.Neutral(kSkillTick, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kPet, CustomFieldTypeEnum.String, "");
+        game.Neutral(kBoost, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kTripled, CustomFieldTypeEnum.Bool, false);
+        game.Neutral(kHalved, CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kBlocked, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kBlocked + "1", CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kBlocked + "2", CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kStuck, CustomFieldTypeEnum.Bool, false);
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -257,6 +285,23 @@ public static class BurgerGame
             RulesGameBuilder.FromVariable(b, nameof(OpponentCounter.SkillTick), kSkillTick);
             RulesGameBuilder.Constant(b, nameof(OpponentCounter.CountOnPlay), false, typeof(bool));
         });
+        var pet = game.Widget(kPetWidget, new EnemyPetsController(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(EnemyPetsController.CurrentEnemy), kPet);
+            RulesGameBuilder.Constant(b, nameof(EnemyPetsController.FirstInstance), false, typeof(bool));
+        });
+        var effects = Enumerable.Range(1, 2).Select(n => game.Structure(kPileEffect + n.ToString(CultureInfo.InvariantCulture), new PileEffect { name = "PileEffect" })).ToArray();
+        for (var n = 0; n < 2; n++)
+        {
+            RulesGameBuilder.FromVariable(effects[n], nameof(PileEffect.IsBlocked), kBlocked + (n + 1).ToString(CultureInfo.InvariantCulture), SourceScope.Player);
+            RulesGameBuilder.FromVariable(effects[n], nameof(PileEffect.IsPositive), kStuck, SourceScope.Player);
+            RulesGameBuilder.FromVariable(effects[n], nameof(PileEffect.IsTripled), kTripled);
+            RulesGameBuilder.FromVariable(effects[n], nameof(PileEffect.IsNegative), kHalved);
+        }
+        var skillFeedback = game.Animation(kSkillFeedback, BurgerTemplates.SkillFeedback());
+        skillFeedback.Refresh();
+        var petBanner = game.Animation(kPetBanner, BurgerTemplates.InfoBanner());
+        petBanner.Refresh();
         var commit = game.Animation(kCommit, BurgerTemplates.Commit());
         commit.Refresh();
         var results = game.Animation(kResults, BurgerTemplates.Results());
@@ -279,23 +324,30 @@ public static class BurgerGame
             game.Place(stars, -0.31f, 0.14f, 0.36f, 0.07f),
             game.Place(counter, 0f, 0.465f, 0.09f, 0.045f),
             game.Place(stackValues, 0f, 0.09f, 0.76f, 0.025f),
-            game.Place(scoreDelta, 0.3f, 0.41f, 0.3f, 0.05f));
+            game.Place(scoreDelta, 0.3f, 0.41f, 0.3f, 0.05f),
+            game.Place(pet, 0.1f, 0.465f, 0.07f, 0.045f),
+            game.Place(effects[0], -0.23f, -0.1f, 0.3f, 0.34f),
+            game.Place(effects[1], 0.23f, -0.1f, 0.3f, 0.34f));
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
             game.Place(game.Widget("TvRound", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound)), 0f, 0.46f, 0.2f, 0.06f),
             game.Place(game.PoolView("TvMarket", market, new PoolHorizontalLayoutBlock()), 0f, 0.3f, 0.6f, 0.2f),
             game.Place(tvStacks1, -0.25f, -0.15f, 0.45f, 0.6f),
-            game.Place(tvStacks2, 0.25f, -0.15f, 0.45f, 0.6f));
+            game.Place(tvStacks2, 0.25f, -0.15f, 0.45f, 0.6f),
+            game.Place(pet, 0.42f, 0.44f, 0.1f, 0.1f));
         game.Displays(table, tv, BurgerTemplates.Felt, null, swapPopup);
 
         // The actions: a market card (judged where it is applied: the card's gesture exists only where the market
         // is shown), and the buttons, judged for the player on turn in the phase.
         const string OnTurn = "local p = Context.Player\nif p == nil or p.id ~= Neutral.current or not Neutral.running then return false end\n";
         var take = game.Action(tap, BasePoolActionWidget.kPoolAction);
-        var putActions = new[] { put1, put2 }.Select(b => game.Action(b, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"place\"")).ToArray();
+        // A stack the pet blocked takes nothing and is not served for the blocked player's turn.
+        var putActions = new[] { put1, put2 }.Select((b, n) => game.Action(b, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"place\" and p.blocked ~= "
+            + (n + 1).ToString(CultureInfo.InvariantCulture))).ToArray();
         var serveActions = new[] { serve1, serve2 }.Select((b, n) => game.Action(b, ClickableWidget.kOnClick,
-            OnTurn + "return Neutral.phase == \"take\" and p.GetPool(\"" + Stacks[n] + "\").PieceCount() >= " + MinServe.ToString(CultureInfo.InvariantCulture))).ToArray();
+            OnTurn + "return Neutral.phase == \"take\" and p.blocked ~= " + (n + 1).ToString(CultureInfo.InvariantCulture) + " and p.GetPool(\"" + Stacks[n] + "\").PieceCount() >= "
+            + MinServe.ToString(CultureInfo.InvariantCulture))).ToArray();
 
         // A sticker goes on the player's next commit: one held, none waiting already. A pick takes one of the three
         // offered, at its position.
@@ -321,6 +373,7 @@ public static class BurgerGame
             end
             p.stickers = kept
             p.sticker = id
+            p.stuck = true
             """, (apply, "String Label"));
         var swapSticker = game.Script("SwapSticker", Shared + Turns + """
             local p = Context.Player
@@ -376,9 +429,16 @@ public static class BurgerGame
                   if IsSpecial(sticker) then factor = 2 elseif IsBasic(sticker) and Holds(pool, sticker) then bonus = BONUS end
                 end
                 p.sticker = ""
+                p.stuck = false
+                -- The pet's boost lands on this commit: tripled, or halved (rounded down).
+                local boost = Neutral.boost
+                Neutral.boost = 0
+                Neutral.tripled = false
+                Neutral.halved = false
                 local scored = 0
                 if refused then p.lost = p.lost + 1 else
                   scored = (sum + bonus) * factor
+                  if boost == 3 then scored = scored * 3 elseif boost == -2 then scored = math.floor(scored / 2) end
                   p.points = p.points + scored
                   p.served = p.served + 1
                 end
@@ -413,14 +473,14 @@ public static class BurgerGame
             }).ToArray();
             var showScore = game.Invoke("ShowScore" + (n + 1).ToString(CultureInfo.InvariantCulture), scoreDelta, nameof(RUV_ScoreDelta.ShowScore));
             Connect(serve, 2, showScore, "PlayerId");
-            game.Flow.Chain([showCommit, offer, .. ops, showScore]);
+            game.Flow.Chain([showCommit, offer, .. ops, showScore, PetSkill(game, pet, stackValues, effects, skillFeedback, n)]);
             steps.Add((putActions[n], put));
             steps.Add((serveActions[n], serve));
         }
         var turn = game.Actions("Turn", [.. steps]);
 
         var deal = game.Script("Deal", Shared + Turns + "local DEALT = " + DealtStickers.ToString(CultureInfo.InvariantCulture) + "\nlocal SKILL_TICK = "
-            + SkillTick.ToString(CultureInfo.InvariantCulture) + "\n" + """
+            + SkillTick.ToString(CultureInfo.InvariantCulture) + "\nlocal PETS = {" + string.Join(", ", Pets.Select(p => "\"" + p.Pet + "\"")) + "}\n" + """
             for p in GetPlayers("order") do
               p.points = 0
               p.served = 0
@@ -435,6 +495,18 @@ public static class BurgerGame
             end
             Neutral.commits = 0
             Neutral.skillTick = SKILL_TICK
+            Neutral.boost = 0
+            Neutral.tripled = false
+            Neutral.halved = false
+            Neutral.pet = PETS[math.random(1, #PETS)]
+            for p in GetPlayers("order") do
+              p.blocked = 0
+              p.blocked1 = false
+              p.blocked2 = false
+              p.stuck = false
+            end
+            Output(10, "bb_pet_title")
+            Output(11, "bb_pet_" .. Neutral.pet)
             Refill()
             Neutral.round = 1
             Neutral.current = PlayerAt("order", 1).id
@@ -455,10 +527,79 @@ public static class BurgerGame
             nameof(RUV_ResultsAnimation.level1), nameof(RUV_ResultsAnimation.level2), nameof(RUV_ResultsAnimation.level3));
         game.OnOutput(final, 0, showResults);
         game.Flow.Chain(showResults, game.End());
-        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Rounds", kRunning, turn), final);
+        var banner = game.ShowAnimation("ShowPet", petBanner, deal, nameof(VAZI_InfoBanner.title), nameof(VAZI_InfoBanner.subTitle));
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, banner, game.Loop("Rounds", kRunning, turn), final);
         game.Stats((kPoints, true), (kServed, true));
         BurgerBot.Add(game, take, putActions, serveActions, apply, swap);
         return game.Build();
+    }
+
+    // After a commit, on every SkillTick-th of the table, the pet acts on the player now on turn: it blocks the fuller
+    // stack for that turn, triples or halves the next commit, swaps the two stacks (the raccoon) or eats the fuller
+    // stack's top ingredient (the cat's paw). Its eyes flash and the skill is announced.
+    private static StepNode PetSkill(RulesGameBuilder game, WidgetBlock pet, WidgetBlock stackValues, StructureBlock[] effects, FullScreenBlock feedback, int n)
+    {
+        var suffix = (n + 1).ToString(CultureInfo.InvariantCulture);
+        var skills = "local SKILLS = {" + string.Join(", ", Pets.Select(p => p.Pet + " = \"" + p.Skill + "\"")) + "}\n";
+        var skill = game.Script("PetSkill" + suffix, Shared + skills + """
+            if not Neutral.running or Neutral.skillTick <= 0 or Neutral.commits % Neutral.skillTick ~= 0 then return end
+            local skill = SKILLS[Neutral.pet]
+            if skill == nil then return end
+            local q = GetPlayerById(Neutral.current)
+            local s1, s2 = q.GetPool("Stack1"), q.GetPool("Stack2")
+            local fuller = 1
+            if s2.PieceCount() > s1.PieceCount() then fuller = 2 end
+            local amount = Neutral.skillTick
+            if skill == "block" then
+              q.blocked = fuller
+              if fuller == 1 then q.blocked1 = true else q.blocked2 = true end
+            elseif skill == "triple" then
+              Neutral.boost = 3
+              Neutral.tripled = true
+              amount = 3
+            elseif skill == "halve" then
+              Neutral.boost = -2
+              Neutral.halved = true
+              amount = 2
+            elseif skill == "swap" then
+              local one, two = {}, {}
+              for c in s1.PieceEnumerator() do one[#one + 1] = c end
+              for c in s2.PieceEnumerator() do two[#two + 1] = c end
+              for _, c in ipairs(two) do c.SendTo(s1) end
+              for _, c in ipairs(one) do c.SendTo(s2) end
+              Values(q)
+            elseif skill == "paw" then
+              local pool = q.GetPool("Stack" .. fuller)
+              local top = Top(pool)
+              if top ~= nil then top.SendTo(Neutral.GetPool("Eaten")) end
+              Values(q)
+            end
+            Output(10, q.id)
+            Output(11, "bb_skill_" .. skill)
+            Output(12, amount)
+            InvokeOutput(0)
+            if skill == "swap" then InvokeOutput(1) end
+            if skill == "paw" then
+              if fuller == 1 then InvokeOutput(2) else InvokeOutput(3) end
+            end
+            """);
+        var eyes = game.Invoke("RedEyes" + suffix, pet, nameof(EnemyPetsController.ShowRedEye));
+        var show = game.ShowAnimation("ShowSkill" + suffix, feedback, ShowOnGameScreen.BothScreens, PlayerScreenRule.AllPlayers, null);
+        var ports = game.Flow.ListInputs(show, "variables", show.variableLabels.Count, typeof(object));
+        foreach (var (field, output) in new[] { (nameof(PetSkillFeedback.description), 1), (nameof(PetSkillFeedback.amount), 2) })
+            RulesGameBuilder.ValuePort(skill, output).Connect(ports[show.variableLabels.IndexOf(field + " " + AnimationFieldSource.FromFlow)]);
+        game.OnOutput(skill, 0, eyes);
+        game.Flow.Chain(eyes, show);
+        var swap = game.Invoke("SwapStacks" + suffix, stackValues, nameof(StacksValueDisplay.SwapStacks));
+        Connect(skill, 0, swap, "PlayerId");
+        game.OnOutput(skill, 1, swap);
+        for (var e = 0; e < 2; e++)
+        {
+            var paw = game.Invoke("CatPaw" + suffix + (e + 1).ToString(CultureInfo.InvariantCulture), effects[e], nameof(PileEffect.PlayCatPaw));
+            Connect(skill, 0, paw, "PlayerId");
+            game.OnOutput(skill, 2 + e, paw);
+        }
+        return skill;
     }
 
     /// <summary>The drawer's width on the phone's table.</summary>

@@ -40,10 +40,12 @@ public sealed class BurgerOverRelayTests
                 return false;
             seen[device] = c.rpcHandler.RpcCount;
             acted[device]++;
-            var stack = device == 0 ? BurgerGame.kStack1 : BurgerGame.kStack2;
+            // Each keeps to a stack, the other one while the pet blocks it.
+            var own = Int(c, me, BurgerGame.kBlocked) == device + 1 ? 1 - device : device;
+            var stack = own == 0 ? BurgerGame.kStack1 : BurgerGame.kStack2;
             if (Text(c, BurgerGame.kPhase) == BurgerGame.kPlace)
             {
-                Own(c, device == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2, me).OnClicked();
+                Own(c, own == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2, me).OnClicked();
                 return true;
             }
             // Ana serves her first stack at three, Bo his second at four; each takes the market's first or last card.
@@ -57,7 +59,7 @@ public sealed class BurgerOverRelayTests
             }
             if (Pool(c, stack, me).Count >= 3 + device)
             {
-                Own(c, device == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2, me).OnClicked();
+                Own(c, own == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2, me).OnClicked();
                 return true;
             }
             var market = Pool(c, BurgerGame.kMarket);

@@ -55,9 +55,6 @@ public sealed class BurgerWindowTests
             if (w.On(() => popup.IsVisible && Offer(c).Count == 3))
             {
                 CheckSticker(w, w.On(() => popup.stickerOptions[0]), "the popup's first option");
-                Dump(w.Draw(), "/tmp/x/popup.ppm");
-                var bar = w.On(() => Views<StarsDisplay>(c, BurgerGame.kStars).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
-                System.IO.File.WriteAllText("/tmp/x/bar.txt", w.On(() => bar.CurrentPoints + " " + string.Join(",", bar.starsThresholds) + " fill " + bar.fillImage?.FillAmount));
                 w.TapOn(w.On(() => popup.stickerOptions[0].clickAction!.SceneObject));
                 w.FramesUntil(() => w.On(() => Offer(c).Count == 0), "the pick applied");
                 picked++;
@@ -67,11 +64,14 @@ public sealed class BurgerWindowTests
             if (w.On(() => Text(c, BurgerGame.kCurrent)) != "me")
                 return false;
             var phase = w.On(() => Text(c, BurgerGame.kPhase));
+            var blocked = w.On(() => Int(c, "me", BurgerGame.kBlocked));
+            var target = blocked == 1 ? 1 : 0;
             var stacks = w.On(() => BurgerGame.Stacks.Select(s => Pool(c, s, "me").Select(Name).ToList()).ToList());
             // The person serves a stack of three (once on purpose with two alike touching), else stacks on it.
             if (phase == BurgerGame.kTake)
             {
-                var full = stacks.FindIndex(s => s.Count >= BurgerGame.MinServe);
+                // A stack the pet blocked is left alone for the turn.
+                var full = Enumerable.Range(0, 2).FirstOrDefault(i => stacks[i].Count >= BurgerGame.MinServe && blocked != i + 1, -1);
                 // Before a serving, a held sticker goes on it from the drawer.
                 if (full >= 0 && w.On(() => Applied(c) == "" && Held(c).Count > 0))
                 {
@@ -88,9 +88,9 @@ public sealed class BurgerWindowTests
                     return true;
                 }
                 var market = w.On(() => Pool(c, BurgerGame.kMarket));
-                var top = stacks[0].LastOrDefault();
+                var top = stacks[target].LastOrDefault();
                 // The first stack takes an equal ingredient once, to be refused.
-                var wanted = market.FirstOrDefault(p => !refusedSeen && top != null && Name(p) == top)
+                var wanted = market.FirstOrDefault(p => !refusedSeen && target == 0 && top != null && Name(p) == top)
                     ?? market.FirstOrDefault(p => Name(p) != top) ?? market[0];
                 var view = w.On(() => wanted.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as BurgerCardPresenter);
                 if (view == null || w.On(() => !view.IsInScene || view.isAnimating))
@@ -99,7 +99,7 @@ public sealed class BurgerWindowTests
                 lastTap = frame;
                 return true;
             }
-            Tap(w, stacks[0].Count <= stacks[1].Count + 4 ? BurgerGame.kPut1 : BurgerGame.kPut2);
+            Tap(w, target == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2);
             lastTap = frame;
             return true;
         }, "the match's end", 60 * 400);
@@ -147,7 +147,6 @@ public sealed class BurgerWindowTests
         var id = w.On(() => first.currentSticker);
         Assert.Equal(w.On(() => Held(c)[0]), id);
         CheckSticker(w, first, "the drawer's first sticker");
-        Dump(w.Draw(), "/tmp/x/drawer.ppm");
         w.TapOn(w.On(() => first.clickAction!.SceneObject));
         w.FramesUntil(() => w.On(() => Applied(c) == id && !drawer.isOpen), "the sticker applied and the drawer shut");
     }
@@ -166,19 +165,6 @@ public sealed class BurgerWindowTests
         return true;
     }
 
-    private static void Dump(Tavlora.Engine.Graphics.PixelBuffer p, string path)
-    {
-        using var f = System.IO.File.Create(path);
-        var head = System.Text.Encoding.ASCII.GetBytes("P6 " + p.Width + " " + p.Height + " 255\n");
-        f.Write(head);
-        for (var y = 0; y < p.Height; y++)
-            for (var x = 0; x < p.Width; x++)
-            {
-                var c = p[x, y].ToBytes();
-                f.WriteByte(c.R); f.WriteByte(c.G); f.WriteByte(c.B);
-            }
-    }
-
     private static void CheckSticker(CodeGameWindow w, StickerButton button, string what)
     {
         var at = w.CanvasPixel(w.On(() => button.stickerImage!.SceneObject))!.Value;
@@ -192,6 +178,9 @@ public sealed class BurgerWindowTests
     private static bool CheckCommit(CodeGameWindow w, RUV_PileCommit commit)
     {
         if (!w.Within(() => w.On(() => commit.triggeredFeedback || commit.completed), 600) || w.On(() => commit.completed))
+            return false;
+        // The last commit of the match can be covered by the results, which start once its burger is built.
+        if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
             return false;
         var feedback = w.On(() => commit.ignoreCommit ? commit.negativeFeedback! : commit.positiveFeedback!);
         var at = w.CanvasPixel(feedback)!.Value;
