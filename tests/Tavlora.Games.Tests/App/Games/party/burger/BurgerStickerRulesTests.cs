@@ -10,7 +10,10 @@ using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Burger;
 
-/// <summary>The burger stickers on one device for two people: the deal, applying one to a commit, its score, and the offer and swap after it.</summary>
+/// <summary>
+/// The burger stickers and pet on one device for two people: the deal, applying a sticker to a commit, its score, the
+/// offer and swap after it, and the pet's skill on every third commit.
+/// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class BurgerStickerRulesTests
 {
@@ -118,6 +121,73 @@ public sealed class BurgerStickerRulesTests
         // The offer is taken once.
         Attempt(window, SwapId, new ValueAndLabelRpcData("me", "", 1, offer[0]));
         Assert.Equal(4, Stickers(window, "me").Count);
+    }
+
+    /// <summary>The pet, and what its skill leaves: the next player's blocked stack, the boost, and the next player's stacks bottom first.</summary>
+    public static TheoryData<string, int, int, string, string> Skills => new()
+    {
+        // The next player (p2) holds patty-cheese on the first stack and egg on the second: the first is the fuller.
+        { "Purple", 1, 0, "patty cheese", "egg" },
+        { "Yellow", 0, 3, "patty cheese", "egg" },
+        { "Green", 0, -2, "patty cheese", "egg" },
+        { "Gray", 0, 0, "egg", "patty cheese" },
+        { "White", 0, 0, "patty", "egg" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skills))]
+    public void On_every_third_commit_the_pet_acts_on_the_player_now_on_turn(string pet, int blocked, int boost, string first, string second)
+    {
+        using var window = CodeGameWindow.Start(Registered, 14, ["me", "p2"], [], null, new HurriedClock());
+        var c = window.Controller;
+        // Two commits of the table were made before: the pet is the fixture's.
+        window.On(() =>
+        {
+            using var _ = c.Activate();
+            c.data!.SetValue(BurgerGame.kPet, pet);
+            c.data.SetValue(BurgerGame.kCommits, BurgerGame.SkillTick - 1);
+            return 0;
+        });
+        Lay(window, "p2", BurgerGame.kStack1, ["patty", "cheese"]);
+        Lay(window, "p2", BurgerGame.kStack2, ["egg"]);
+        Lay(window, ["patty", "cheese", "tomato"]);
+        window.Send(BurgerGame.kServe1 + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick, new PresenterRpcData("me", BurgerGame.kServe1));
+        window.FramesUntil(() => window.On(() => Screens<RUV_PileCommit>(c).Count == 0 && Offer(window, "me").Count == 3), "the commit's end", 60 * 60);
+        window.Settle();
+        Assert.Equal(pet, window.On(() => Views<EnemyPetsController>(c, BurgerGame.kPetWidget).First().CurrentEnemy));
+        Assert.Equal((blocked, boost), window.On(() => (Int(c, "p2", BurgerGame.kBlocked), Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kBoost)))));
+        Assert.Equal((first, second), window.On(() => (string.Join(" ", Pool(c, BurgerGame.kStack1, "p2").Select(Name)), string.Join(" ", Pool(c, BurgerGame.kStack2, "p2").Select(Name)))));
+        // The stack widget follows the stacks the pet changed.
+        if (pet is "Gray" or "White")
+            Assert.Equal(window.On(() => Pool(c, BurgerGame.kStack1, "p2").Sum(Value)), window.On(() => Int(c, "p2", BurgerGame.kValue1)));
+        if (blocked > 0)
+        {
+            // The blocked stack takes no card for the turn.
+            var card = window.On(() => Pool(c, BurgerGame.kMarket)[0]);
+            window.Send(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData("p2", new PieceRpcInfo(card)));
+            Attempt(window, BurgerGame.kPut1 + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick, new PresenterRpcData("p2", BurgerGame.kPut1));
+            Assert.Equal(2, window.On(() => Pool(c, BurgerGame.kStack1, "p2").Count));
+            window.Send(BurgerGame.kPut2 + "#" + Tavlora.Gameplay.App.Generic.Gameplay.Controls.ClickableWidget.kOnClick, new PresenterRpcData("p2", BurgerGame.kPut2));
+            Assert.Equal(0, window.On(() => Int(c, "p2", BurgerGame.kBlocked)));
+        }
+    }
+
+    private static void Lay(CodeGameWindow window, string player, string stack, string[] names)
+    {
+        var c = window.Controller;
+        window.On(() =>
+        {
+            var pool = c.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == stack).GetPool(player)!;
+            var free = Pool(c, BurgerGame.kDeck);
+            foreach (var name in names)
+            {
+                var piece = free.First(p => Name(p) == name);
+                free.Remove(piece);
+                piece.SendToPool(pool).LogAndForget();
+            }
+            return 0;
+        });
+        window.Settle();
     }
 
     private static List<string> Strings(CodeGameWindow window, string player, string field) => window.On(() =>
