@@ -10,7 +10,10 @@ using Tavlora.Games.App.Games.Party.Burger;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The shipped burger game from the catalogue: boot, the record picked into a room, a bot, a commit on the table, the results on phone and TV.</summary>
+/// <summary>
+/// The shipped burger game from the catalogue: boot, the record picked into a room, a bot, the sticker drawer showing
+/// the dealt stickers and one applied from it, a commit on the table, the results on phone and TV.
+/// </summary>
 [Collection(AppStartCollection.Name)]
 public sealed class BurgerAppPathTests
 {
@@ -35,6 +38,9 @@ public sealed class BurgerAppPathTests
         var commits = (Phone: false, Tv: false);
         var results = (Phone: false, Tv: false);
         var seen = -1;
+        var drawerShown = false;
+        var applied = "";
+        var stuck = false;
         List<string>? names = null;
         List<string>? avatars = null;
         shell.StepUntil(() => device.On(() =>
@@ -52,6 +58,8 @@ public sealed class BurgerAppPathTests
                     (names, avatars) = (board.names, board.avatars);
                 }
             }
+            if (applied.Length > 0 && controller.GetPlayer(me)!.GetValue(BurgerGame.kSticker) as string == applied)
+                stuck = true;
             if (!controller.GameRunning)
                 return true;
             var data = controller.gameGraphs!.scopeEngine!.dataRepoBlock!;
@@ -60,15 +68,30 @@ public sealed class BurgerAppPathTests
                 return false;
             seen = controller.rpcHandler.RpcCount;
             var stack = Pool(controller, BurgerGame.kStack1, me);
+            var drawer = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == BurgerGame.kInventory).GetAllPresenters()
+                .OfType<StickerInventory>().First(d => d.OwnerId == me);
+            var held = controller.GetPlayer(me)!.GetValue(BurgerGame.kStickers) is System.Collections.IEnumerable list ? list.Cast<object?>().Select(o => o as string ?? "").ToList() : [];
+            drawerShown |= held.Count > 0 && drawer.currentStickerIds.SequenceEqual(held) && drawer.stickerQueue.First().currentSticker == held[0];
+            // Before the first serving, the drawer's first sticker goes on it.
+            if (applied.Length == 0 && drawerShown && stack.Count >= BurgerGame.MinServe && Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kPhase, null)) == BurgerGame.kTake)
+            {
+                applied = drawer.stickerQueue.First().currentSticker;
+                drawer.stickerQueue.First().OnClicked();
+                return false;
+            }
+            // While the pet blocks the first stack, the card goes on the second and nothing is served.
+            var blocked = DataUtils.ToInt(controller.GetPlayer(me)!.GetValue(BurgerGame.kBlocked)) == 1;
             if (Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kPhase, null)) == BurgerGame.kPlace)
-                Button(controller, BurgerGame.kPut1, me).OnClicked();
-            else if (stack.Count >= BurgerGame.MinServe)
+                Button(controller, blocked ? BurgerGame.kPut2 : BurgerGame.kPut1, me).OnClicked();
+            else if (stack.Count >= BurgerGame.MinServe && !blocked)
                 Button(controller, BurgerGame.kServe1, me).OnClicked();
             else
                 controller.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BurgerGame.kMarket)[0])));
             return false;
         }), "the match's end", 300);
 
+        Assert.True(drawerShown, "the drawer showed the dealt stickers");
+        Assert.True(stuck, "the drawer's sticker " + applied + " went on the next commit");
         Assert.True(commits.Phone && commits.Tv, "the person's commit played on the phone and the TV: " + commits);
         Assert.True(results.Phone && results.Tv, "the results played on the phone and the TV: " + results);
         // The results name the players and carry their avatars.

@@ -431,6 +431,30 @@ internal static class RulesGameRun
             still.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         Report("burger table at rest (baseline) on the " + scene, still);
+        // The sticker drawers of every table slid open and shut, with the score widgets and the pet beside them.
+        string counts;
+        List<Tavlora.Games.App.Games.Party.Burger.StickerInventory> drawers;
+        using (controller.Activate())
+        {
+            var presenters = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().SelectMany(b => b.GetAllPresenters()).ToList();
+            drawers = [.. presenters.OfType<Tavlora.Games.App.Games.Party.Burger.StickerInventory>()];
+            counts = string.Create(CultureInfo.InvariantCulture,
+                $"{drawers.Count} drawers, {presenters.OfType<Tavlora.Games.App.Games.Party.Burger.StarsDisplay>().Count()} goal bars, {presenters.OfType<Tavlora.Games.App.Games.Party.Burger.StacksValueDisplay>().Count()} stack values, {presenters.OfType<Tavlora.Games.App.Games.Party.Burger.OpponentCounter>().Count()} rings, {presenters.OfType<Tavlora.Games.App.Games.Party.Burger.RUV_ScoreDelta>().Count()} score deltas, {presenters.OfType<Tavlora.Games.App.Games.Party.Burger.EnemyPetsController>().Count()} pets");
+        }
+        var sliding = new List<double>();
+        for (var i = 0; i < 120; i++)
+        {
+            if (i % 30 == 0)
+            {
+                using (controller.Activate())
+                    drawers.ForEach(d => d.ToggleInventory());
+            }
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            sliding.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine("burger tables on the " + scene + ": " + counts);
+        Report("burger drawers sliding open and shut, frames on the " + scene, sliding);
         Tavlora.Games.App.Games.Party.Burger.RUV_ResultsAnimation results;
         using (controller.Activate())
         {

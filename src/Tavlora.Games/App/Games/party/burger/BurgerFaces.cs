@@ -116,4 +116,80 @@ public static class BurgerFaces
         }
         return false;
     }
+
+    /// <summary>The colours stickers come in, by the colour word of their ids.</summary>
+    public static readonly (string Name, Color Colour)[] StickerColours =
+    [
+        ("Red", Color.FromBytes(220, 50, 40)),
+        ("Yellow", Color.FromBytes(250, 200, 40)),
+        ("Blue", Color.FromBytes(60, 110, 220)),
+        ("Green", Color.FromBytes(70, 180, 60)),
+        ("Gray", Color.FromBytes(140, 140, 150)),
+        ("White", Color.FromBytes(245, 245, 245)),
+        ("Purple", Color.FromBytes(170, 110, 200)),
+        ("Black", Color.FromBytes(30, 30, 30)),
+    ];
+
+    public const int StickerSize = 48;
+
+    /// <summary>The colour of a sticker id ("BasicRed", "RedSpecial"); white for one of no known colour.</summary>
+    public static Color StickerColour(string id)
+    {
+        foreach (var (name, colour) in StickerColours)
+        {
+            if (id.Contains(name, StringComparison.Ordinal))
+                return colour;
+        }
+        return Color.White;
+    }
+
+    /// <summary>
+    /// The sticker pictures in the order of <see cref="StickerButton.AllStickers"/>: a disc of the sticker's colour,
+    /// a special one with a golden ring; "none" is an empty picture.
+    /// </summary>
+    public static List<Sprite?> Stickers() =>
+        [.. StickerButton.AllStickers.Select(s => (Sprite?)Get("burger-sticker-" + s.Id, StickerSize, StickerSize, () => DrawSticker(s.Id)))];
+
+    private static Color[] DrawSticker(string id)
+    {
+        var pixels = new Color[StickerSize * StickerSize];
+        if (string.Equals(id, StickerButton.kNone, StringComparison.Ordinal))
+            return pixels;
+        var body = StickerColour(id);
+        var special = id.EndsWith("Special", StringComparison.Ordinal);
+        for (var py = 0; py < StickerSize; py++)
+        {
+            for (var px = 0; px < StickerSize; px++)
+            {
+                var x = (px + 0.5f) / StickerSize * 2f - 1f;
+                var y = (py + 0.5f) / StickerSize * 2f - 1f;
+                var r = MathF.Sqrt(x * x + y * y);
+                var colour = special && r > 0.72f ? Color.FromBytes(255, 210, 40) : body;
+                pixels[py * StickerSize + px] = colour with { A = Shapes.Coverage(ShapeKind.Disc, x, y) };
+            }
+        }
+        return pixels;
+    }
+
+    /// <summary>A pet's picture: a round face of its colour with two eyes (the raccoon's masked).</summary>
+    public static Sprite Pet(string name) => Get("burger-pet-" + name, StickerSize, StickerSize, () => DrawPet(StickerColour(name), string.Equals(name, "Gray", StringComparison.Ordinal)));
+
+    private static Color[] DrawPet(Color body, bool masked)
+    {
+        var pixels = new Color[StickerSize * StickerSize];
+        for (var py = 0; py < StickerSize; py++)
+        {
+            for (var px = 0; px < StickerSize; px++)
+            {
+                var x = (px + 0.5f) / StickerSize * 2f - 1f;
+                var y = (py + 0.5f) / StickerSize * 2f - 1f;
+                var eye = MathF.Min(Dist(x, y, -0.35f, -0.15f), Dist(x, y, 0.35f, -0.15f));
+                var colour = eye < 0.13f ? Color.FromBytes(20, 20, 20) : masked && MathF.Abs(y + 0.15f) < 0.2f ? Color.FromBytes(60, 60, 70) : body;
+                pixels[py * StickerSize + px] = colour with { A = Shapes.Coverage(ShapeKind.Disc, x, y) };
+            }
+        }
+        return pixels;
+    }
+
+    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 }

@@ -27,6 +27,12 @@ public static class BurgerTemplates
     public static readonly Color Sky = Color.FromBytes(120, 190, 240);
     public static readonly Color Hills = Color.FromBytes(90, 160, 90);
     public static readonly Color Bar = Color.FromBytes(255, 255, 255, 120);
+    public static readonly Color Drawer = Color.FromBytes(90, 50, 110);
+    public static readonly Color DrawerTab = Color.FromBytes(240, 150, 40);
+    public static readonly Color GoalFill = Color.FromBytes(120, 220, 90);
+    public static readonly Color StackPlate = Color.FromBytes(30, 60, 90);
+    public static readonly Color RingLow = Color.FromBytes(230, 60, 50);
+    public static readonly Color RingHigh = Color.FromBytes(80, 200, 230);
 
     /// <summary>An item: a slice 120 by 44 layout units standing on its bottom edge, with a small wobble.</summary>
     public static Template Item()
@@ -212,6 +218,93 @@ public static class BurgerTemplates
             if (stars[s] is { } star)
                 star.Color = StarOn;
         }
+    }
+
+    /// <summary>The pet's red eyes.</summary>
+    public static readonly Color RedEye = Color.FromBytes(255, 30, 30);
+
+    /// <summary>The seven pets in the order of <see cref="EnemyPetsController.NameToIndex"/>, each hidden, with its red eyes; the raccoon bobs when switched on.</summary>
+    public static void BuildPets(EnemyPetsController pets)
+    {
+        foreach (var (name, _) in EnemyPetsController.NameToIndex.OrderBy(p => p.Value))
+        {
+            var pet = ControlParts.Child<Image>(pets.SceneObject, name, i =>
+            {
+                i.Sprite = BurgerFaces.Pet(name);
+                i.PreserveAspect = true;
+                i.RaycastTarget = false;
+            });
+            pet.SceneObject.SetActive(false);
+            var eyes = FireworksTemplates.Box(pet.SceneObject, "RedEyes", new Vector2(0.2f, 0.25f), new Vector2(0.8f, 0.5f));
+            foreach (var x in new[] { 0.15f, 0.85f })
+                FireworksTemplates.Picture(eyes, "Eye", RedEye, new Vector2(x - 0.12f, 0.2f), new Vector2(x + 0.12f, 0.8f)).Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+            eyes.SetActive(false);
+            if (EnemyPetsController.NameToIndex[name] == EnemyPetsController.RaccoonIndex)
+            {
+                var bob = pet.SceneObject.AddComponent<BeTweenSwitch>();
+                bob.durationA = bob.durationB = 0.3f;
+                bob.effects = [new BeTweenSwitch.Effect { target = pet.SceneObject, property = BeTweenEffects.Property.AddScale, intensity = new Vector4(0.15f, 0.15f, 0f, 0f) }];
+            }
+            pets.enemies.Add(pet.SceneObject);
+            pets.redEyes.Add(eyes);
+        }
+    }
+
+    /// <summary>Shows a pet's picture on an image, or hides the image when there is none.</summary>
+    public static void ShowPet(Image? image, Sprite? sprite)
+    {
+        if (image == null)
+            return;
+        image.Sprite = sprite;
+        image.SceneObject.SetActive(sprite != null);
+    }
+
+    public static PetSkillFeedback SkillFeedback() => new() { template = "PetSkillFeedback", showSeconds = 1.6f };
+
+    public static VAZI_InfoBanner InfoBanner() => new() { template = "VAZI_InfoBanner", showSeconds = 2f };
+
+    public static void BuildSkillFeedback(PetSkillFeedback screen)
+    {
+        var panel = FireworksTemplates.Picture(screen.SceneObject, "Panel", Color.FromBytes(40, 20, 50, 230), new Vector2(0.05f, 0.62f), new Vector2(0.95f, 0.74f));
+        var pictures = new List<Image?>();
+        foreach (var x in new[] { 0.02f, 0.82f })
+        {
+            var picture = FireworksTemplates.Picture(panel.SceneObject, "Pet", Color.White, new Vector2(x, 0.05f), new Vector2(x + 0.16f, 0.95f));
+            picture.PreserveAspect = true;
+            pictures.Add(picture);
+        }
+        screen.petImage = [.. pictures];
+        screen.descriptionObject = FireworksTemplates.Text(panel.SceneObject, "Description", new Vector2(0.2f, 0f), new Vector2(0.8f, 1f));
+    }
+
+    public static void BuildInfoBanner(VAZI_InfoBanner banner)
+    {
+        var panel = FireworksTemplates.Picture(banner.SceneObject, "Panel", Color.FromBytes(30, 30, 60, 235), new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.6f));
+        banner.petImage = FireworksTemplates.Picture(panel.SceneObject, "Pet", Color.White, new Vector2(0.03f, 0.1f), new Vector2(0.3f, 0.9f));
+        banner.petImage.PreserveAspect = true;
+        banner.titleObject = FireworksTemplates.Text(panel.SceneObject, "Title", new Vector2(0.32f, 0.5f), new Vector2(0.97f, 0.95f));
+        banner.subTitleObject = FireworksTemplates.Text(panel.SceneObject, "SubTitle", new Vector2(0.32f, 0.05f), new Vector2(0.97f, 0.5f));
+    }
+
+    /// <summary>The marks beside a pile: a green rim (positive), a red one with the debuff swarm (negative), "x3", a bar across (blocked), and the paw.</summary>
+    public static void BuildPileEffect(PileEffect effect)
+    {
+        var root = effect.SceneObject;
+        SceneObject Mark(string name, Color colour, Vector2 min, Vector2 max)
+        {
+            var mark = FireworksTemplates.Picture(root, name, colour, min, max).SceneObject;
+            mark.SetActive(false);
+            return mark;
+        }
+        effect.positiveEffect = Mark("Positive", Positive with { A = 0.5f }, Vector2.Zero, new Vector2(1f, 0.08f));
+        effect.negativeEffect = Mark("Negative", Negative with { A = 0.5f }, Vector2.Zero, new Vector2(1f, 0.08f));
+        var swarm = FireworksTemplates.Picture(effect.negativeEffect, "Mosquinhas", Color.FromBytes(30, 30, 30), new Vector2(0.4f, 1f), new Vector2(0.6f, 3f));
+        effect.negativeEffect.AddComponent<RUV_debuffParticle>(d => d.mosquinhas = swarm.SceneObject);
+        effect.tripleEffect = Mark("Triple", Glory, new Vector2(0.35f, 0.9f), new Vector2(0.65f, 1f));
+        FireworksTemplates.Text(effect.tripleEffect, "Label", Vector2.Zero, Vector2.One).SetTextNotLocalized("x3");
+        effect.blockEffect = Mark("Block", Negative with { A = 0.7f }, new Vector2(0f, 0.45f), new Vector2(1f, 0.55f));
+        effect.catPawEffect = Mark("CatPaw", Color.FromBytes(245, 245, 245), new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.9f));
+        effect.catPawEffect.GetComponent<Image>()!.Sprite = BurgerFaces.Pet("White");
     }
 
     /// <summary>The game's labels: one line, centred, shrunk to fit their place.</summary>

@@ -33,6 +33,19 @@ internal static class BurgerFixture
         return DataUtils.ToInt(device.GetPlayer(player)!.GetValue(name));
     }
 
+    /// <summary>A player's value as texts: the items of a list, or the value itself.</summary>
+    public static List<string> Strings(GameController device, string player, string name)
+    {
+        using var _ = device.Activate();
+        return device.GetPlayer(player)!.GetValue(name) switch
+        {
+            null => [],
+            string text => [text],
+            System.Collections.IEnumerable list => [.. list.Cast<object?>().Select(o => Convert.ToString(o, CultureInfo.InvariantCulture) ?? "")],
+            var other => [Convert.ToString(other, CultureInfo.InvariantCulture) ?? ""],
+        };
+    }
+
     public static List<PieceController> Pool(GameController device, string pool, string owner = PoolBlock.kNeutralOwner)
     {
         using var _ = device.Activate();
@@ -51,6 +64,8 @@ internal static class BurgerFixture
         foreach (var player in device.playerDatas.Select(p => p.id!))
         {
             lines.Add(player + " " + string.Join(" ", new[] { BurgerGame.kPoints, BurgerGame.kServed, BurgerGame.kLost }.Select(n => Int(device, player, n))));
+            lines.Add(player + " stickers " + string.Join(" ", Strings(device, player, BurgerGame.kStickers)) + " | " + Strings(device, player, BurgerGame.kSticker).FirstOrDefault()
+                + " | " + string.Join(" ", Strings(device, player, BurgerGame.kOffer)));
             foreach (var pool in new[] { BurgerGame.kHold, BurgerGame.kStack1, BurgerGame.kStack2 })
                 lines.Add(player + " " + pool + ": " + string.Join(" ", Pool(device, pool, player).Select(p => p.uniqueId)));
         }

@@ -8,7 +8,10 @@ using static Tavlora.Games.Tests.App.Games.Party.Burger.BurgerFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Burger;
 
-/// <summary>The burger game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame.</summary>
+/// <summary>
+/// The burger game between two devices and a bot over the relay on loopback, to the end, stickers applied from the
+/// drawers and picked in the popups, the devices alike after every frame.
+/// </summary>
 public sealed class BurgerOverRelayTests
 {
     [Fact]
@@ -18,23 +21,45 @@ public sealed class BurgerOverRelayTests
         var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
         var acted = new[] { 0, 0 };
         var seen = new[] { -1, -1 };
+        var stickers = new[] { 0, 0 };
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
-            if (Text(c, BurgerGame.kCurrent) != me || Text(c, BurgerGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+            if (Text(c, BurgerGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+                return false;
+            // An offer is picked off turn too: Ana takes the first option, Bo the last.
+            if (Strings(c, me, BurgerGame.kOffer).Count == 3)
+            {
+                seen[device] = c.rpcHandler.RpcCount;
+                var popup = Views<ChangeStickerPopup>(c, BurgerGame.kSwapPopup).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == me);
+                popup.stickerOptions[device == 0 ? 0 : 2].OnClicked();
+                stickers[device]++;
+                return true;
+            }
+            if (Text(c, BurgerGame.kCurrent) != me)
                 return false;
             seen[device] = c.rpcHandler.RpcCount;
             acted[device]++;
-            var stack = device == 0 ? BurgerGame.kStack1 : BurgerGame.kStack2;
+            // Each keeps to a stack, the other one while the pet blocks it.
+            var own = Int(c, me, BurgerGame.kBlocked) == device + 1 ? 1 - device : device;
+            var stack = own == 0 ? BurgerGame.kStack1 : BurgerGame.kStack2;
             if (Text(c, BurgerGame.kPhase) == BurgerGame.kPlace)
             {
-                Own(c, device == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2, me).OnClicked();
+                Own(c, own == 0 ? BurgerGame.kPut1 : BurgerGame.kPut2, me).OnClicked();
                 return true;
             }
             // Ana serves her first stack at three, Bo his second at four; each takes the market's first or last card.
+            if (Pool(c, stack, me).Count >= 3 + device && Strings(c, me, BurgerGame.kSticker).FirstOrDefault() is null or "" && Strings(c, me, BurgerGame.kStickers).Count > 0)
+            {
+                // The drawer's last sticker shown goes on the serving.
+                var drawer = Views<StickerInventory>(c, BurgerGame.kInventory).First(d => d.OwnerId == me);
+                drawer.stickerQueue.Last(b => b.currentSticker.Length > 0).OnClicked();
+                stickers[device]++;
+                return true;
+            }
             if (Pool(c, stack, me).Count >= 3 + device)
             {
-                Own(c, device == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2, me).OnClicked();
+                Own(c, own == 0 ? BurgerGame.kServe1 : BurgerGame.kServe2, me).OnClicked();
                 return true;
             }
             var market = Pool(c, BurgerGame.kMarket);
@@ -44,6 +69,7 @@ public sealed class BurgerOverRelayTests
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
 
         Assert.True(acted.All(a => a >= 8), "each person played every turn: " + string.Join(", ", acted));
+        Assert.True(stickers.All(s => s >= 2), "each person applied and picked stickers: " + string.Join(", ", stickers));
         Assert.Equal(match.On(0, State), match.On(1, State));
         Assert.True(match.On(0, c => ids.Sum(p => Int(c, p, BurgerGame.kServed) + Int(c, p, BurgerGame.kLost))) >= 3, "stacks were served");
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);

@@ -34,6 +34,10 @@ public sealed class BurgerRulesTests
         Assert.Equal(BurgerGame.kPlace, window.On(() => Text(c, BurgerGame.kPhase)));
         window.Send(Click(BurgerGame.kPut2), new PresenterRpcData("me", BurgerGame.kPut2));
         Assert.Equal([card], window.On(() => Pool(c, BurgerGame.kStack2, "me")));
+        // The stack widget shows the second stack's value.
+        Assert.Equal((0, Value(card)), window.On(() => (Int(c, "me", BurgerGame.kValue1), Int(c, "me", BurgerGame.kValue2))));
+        var values = window.On(() => Views<StacksValueDisplay>(c, BurgerGame.kStackValues).First(v => v.creationHistory.GetFirstOf(Tavlora.Core.Table.Presenters.CreationRule.OnePerPlayer) == "me"));
+        Assert.Equal(("00", "0" + Value(card)), window.On(() => (values.leftTxt!.GetText(), values.rightTxt!.GetText())));
         Assert.Equal(("p2", BurgerGame.kTake, 1), window.On(() => (Text(c, BurgerGame.kCurrent), Text(c, BurgerGame.kPhase), DataUtils.ToInt(Neutral(c, BurgerGame.kRound)))));
 
         window.Send(TakeId, new PieceRpcData("p2", new PieceRpcInfo(window.On(() => Pool(c, BurgerGame.kMarket)[0]))));
