@@ -50,6 +50,11 @@ internal static class SheddingRules
             .SelectMany(p => p.GetPieces()).First(p => Of(p) == (suit, rank));
     }
 
+    /// <summary>A presenter of a block made for one player on the device.</summary>
+    public static T Own<T>(GameController c, string block, string player) where T : VisualPresenter =>
+        c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+
     /// <summary>The suit popup open on the device, if any.</summary>
     public static SelectOptionsPopup? Popup(GameController device)
     {

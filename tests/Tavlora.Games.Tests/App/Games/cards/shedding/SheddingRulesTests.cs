@@ -98,6 +98,10 @@ public sealed class SheddingRulesTests
         Assert.Equal(before, window.On(() => State(window.Controller)));
         var colour = Caught<MauMau_Fullscreen_Color>(window, () => SendOnly(window, "p2", SelectOptionsPopup.kSelectOptionAction, new StringValueRpcData("p2", null, "hearts")));
         Assert.True(window.On(() => colour.overlay_Vermelho!.ActiveSelf && !colour.overlay_Azul!.ActiveSelf));
+        // The suit screen is drawn in the hearts colour across the phone.
+        window.Frames(2);
+        SheddingSuits.TryColours(SheddingSuits.Hearts, out var red, out _);
+        CodeGameWindow.AssertColour(window.Draw(), window.CanvasPixel(window.On(() => colour.overlay_Vermelho!))!.Value, red, "the hearts overlay", 40);
         window.Settle();
         Assert.Equal(("hearts", SheddingGame.kPlay, "me"), window.On(() => (Text(window.Controller, SheddingGame.kSuit), Text(window.Controller, SheddingGame.kPhase), Text(window.Controller, SheddingGame.kCurrent))));
 
