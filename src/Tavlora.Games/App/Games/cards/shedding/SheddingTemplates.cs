@@ -18,7 +18,7 @@ namespace Tavlora.Games.App.Games.Cards.Shedding;
 public static class SheddingTemplates
 {
     public const string kShow = "Show";
-    public const float ShowSeconds = 1.2f;
+    public const float ShowSeconds = 0.9f;
 
     /// <summary>When the newer reverse's clip fades the arrow against the direction.</summary>
     public const float TintAt = 0.4f;
