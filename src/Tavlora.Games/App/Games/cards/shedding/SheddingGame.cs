@@ -261,11 +261,14 @@ public static class SheddingGame
             (nameof(MauMau_Fullscreen_Attack.DefenderAvatar), 3), (nameof(MauMau_Fullscreen_Attack.DefenderName), 4));
         Show(game, play, 3, skip, (nameof(MauMau_Fullscreen_Skip.CardColor), 1), (nameof(MauMau_Fullscreen_Skip.SkippedPlayer), 3));
         // A reverse: the phones show the newer arrows, the TV the turning ones.
-        var reversePhones = Show(game, play, 4, reverseNew, ShowOnGameScreen.PlayerOnly,
+        var reversePhones = Show(game, play, -1, reverseNew, ShowOnGameScreen.PlayerOnly,
             (nameof(MauMau_Fullscreen_ReverseNEW.CardColor), 1), (nameof(MauMau_Fullscreen_ReverseNEW.Direction), 5));
         var reverseTv = Show(game, play, -1, reverse, ShowOnGameScreen.SpectatorOnly,
             (nameof(MauMau_Fullscreen_Reverse.CardColor), 1), (nameof(MauMau_Fullscreen_Reverse.Direction), 5));
-        game.Flow.Chain(reversePhones, reverseTv);
+        // The TV's screen plays beside the phones' and holds nothing: the match goes on when the phones' has played.
+        reverseTv.shouldWait = false;
+        game.Flow.Chain(reverseTv, reversePhones);
+        game.OnOutput(play, 4, reverseTv);
         Show(game, play, 5, playAgain, (nameof(MauMau_Fullscreen_PlayAgain.CardColor), 1), (nameof(MauMau_Fullscreen_PlayAgain.playerName), 2),
             (nameof(MauMau_Fullscreen_PlayAgain.playerImgName), 6));
 
