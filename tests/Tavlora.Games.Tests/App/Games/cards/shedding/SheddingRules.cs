@@ -7,6 +7,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Games.App.Games.Cards.Shedding;
+using Tavlora.Games.Tests.App.Games.Kit;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Shedding;
 
@@ -87,6 +88,49 @@ internal static class SheddingRules
         var pick = legal.FirstOrDefault(h => Of(h).Rank is SheddingGame.Seven or SheddingGame.Eight or SheddingGame.Nine or SheddingGame.Jack or SheddingGame.Ace)
             ?? legal.FirstOrDefault();
         return (pick, null, pick == null);
+    }
+
+    /// <summary>Starts a match of <paramref name="people"/> (of whom <paramref name="bots"/> are bots) and deals the hands given, <paramref name="top"/> turned up, the first seat on turn.</summary>
+    public static CodeGameWindow Dealt(int seed, string[] people, string[] bots, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands)
+    {
+        var window = CodeGameWindow.Start(SheddingGame.Definition, seed, people, bots, null, new HurriedClock());
+        var moves = window.On(() =>
+        {
+            var tasks = new List<Task>();
+            var pools = window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().ToDictionary(b => b.title);
+            var deck = pools[SheddingGame.kDeck].GetPool(PoolBlock.kNeutralOwner)!;
+            var discard = pools[SheddingGame.kDiscard].GetPool(PoolBlock.kNeutralOwner)!;
+            var wanted = hands.SelectMany(h => h).Append(top).ToHashSet();
+            foreach (var held in people.SelectMany(p => pools[SheddingGame.kHand].GetPool(p)!.GetPieces()).Concat(discard.GetPieces()).ToList())
+            {
+                if (!wanted.Contains(Of(held)))
+                    tasks.Add(held.SendToPool(deck, true));
+            }
+            for (var i = 0; i < people.Length; i++)
+            {
+                var to = pools[SheddingGame.kHand].GetPool(people[i])!;
+                foreach (var (suit, rank) in hands[i])
+                {
+                    var card = Card(window.Controller, suit, rank);
+                    if (!ReferenceEquals(card.pool, to))
+                        tasks.Add(card.SendToPool(to, true));
+                }
+                window.Controller.GetPlayer(people[i])!.SetValue(SheddingGame.kLeft, hands[i].Length);
+            }
+            var up = Card(window.Controller, top.Suit, top.Rank);
+            if (!ReferenceEquals(up.pool, discard))
+                tasks.Add(up.SendToPool(discard, true));
+            window.Controller.data!.SetValue(SheddingGame.kSuit, SheddingSuits.OfCardSuit(top.Suit));
+            window.Controller.data!.SetValue(SheddingGame.kSuitIndex, top.Suit);
+            window.Controller.data!.SetValue(SheddingGame.kRank, top.Rank);
+            return Task.WhenAll(tasks);
+        });
+        window.FramesUntil(() => moves.IsCompleted, "the cards dealt");
+        window.Settle();
+        for (var i = 0; i < people.Length; i++)
+            Assert.Equal(hands[i].Length, window.On(() => Pool(window.Controller, SheddingGame.kHand, people[i])).Count);
+        Assert.Equal("me", window.On(() => Text(window.Controller, SheddingGame.kCurrent)));
+        return window;
     }
 
     /// <summary>What decides the match, as text: the variables, each player's values and the pools.</summary>

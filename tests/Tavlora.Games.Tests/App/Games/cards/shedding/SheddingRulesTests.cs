@@ -98,10 +98,6 @@ public sealed class SheddingRulesTests
         Assert.Equal(before, window.On(() => State(window.Controller)));
         var colour = Caught<MauMau_Fullscreen_Color>(window, () => SendOnly(window, "p2", SelectOptionsPopup.kSelectOptionAction, new StringValueRpcData("p2", null, "hearts")));
         Assert.True(window.On(() => colour.overlay_Vermelho!.ActiveSelf && !colour.overlay_Azul!.ActiveSelf));
-        // The suit screen is drawn in the hearts colour across the phone.
-        window.Frames(2);
-        SheddingSuits.TryColours(SheddingSuits.Hearts, out var red, out _);
-        CodeGameWindow.AssertColour(window.Draw(), window.CanvasPixel(window.On(() => colour.overlay_Vermelho!))!.Value, red, "the hearts overlay", 40);
         window.Settle();
         Assert.Equal(("hearts", SheddingGame.kPlay, "me"), window.On(() => (Text(window.Controller, SheddingGame.kSuit), Text(window.Controller, SheddingGame.kPhase), Text(window.Controller, SheddingGame.kCurrent))));
 
@@ -131,48 +127,8 @@ public sealed class SheddingRulesTests
             Player(window.Controller, "p2", SheddingGame.kWon), Player(window.Controller, "me", SheddingGame.kLeft))));
     }
 
-    /// <summary>Starts a match of <paramref name="people"/> and deals the hands given, <paramref name="top"/> turned up, the first seat on turn.</summary>
-    private static CodeGameWindow Dealt(int seed, string[] people, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands)
-    {
-        var window = CodeGameWindow.Start(SheddingGame.Definition, seed, people, [], null, new HurriedClock());
-        var moves = window.On(() =>
-        {
-            var tasks = new List<Task>();
-            var pools = window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().ToDictionary(b => b.title);
-            var deck = pools[SheddingGame.kDeck].GetPool(PoolBlock.kNeutralOwner)!;
-            var discard = pools[SheddingGame.kDiscard].GetPool(PoolBlock.kNeutralOwner)!;
-            var wanted = hands.SelectMany(h => h).Append(top).ToHashSet();
-            foreach (var held in people.SelectMany(p => pools[SheddingGame.kHand].GetPool(p)!.GetPieces()).Concat(discard.GetPieces()).ToList())
-            {
-                if (!wanted.Contains(Of(held)))
-                    tasks.Add(held.SendToPool(deck, true));
-            }
-            for (var i = 0; i < people.Length; i++)
-            {
-                var to = pools[SheddingGame.kHand].GetPool(people[i])!;
-                foreach (var (suit, rank) in hands[i])
-                {
-                    var card = Card(window.Controller, suit, rank);
-                    if (!ReferenceEquals(card.pool, to))
-                        tasks.Add(card.SendToPool(to, true));
-                }
-                window.Controller.GetPlayer(people[i])!.SetValue(SheddingGame.kLeft, hands[i].Length);
-            }
-            var up = Card(window.Controller, top.Suit, top.Rank);
-            if (!ReferenceEquals(up.pool, discard))
-                tasks.Add(up.SendToPool(discard, true));
-            window.Controller.data!.SetValue(SheddingGame.kSuit, SheddingSuits.OfCardSuit(top.Suit));
-            window.Controller.data!.SetValue(SheddingGame.kSuitIndex, top.Suit);
-            window.Controller.data!.SetValue(SheddingGame.kRank, top.Rank);
-            return Task.WhenAll(tasks);
-        });
-        window.FramesUntil(() => moves.IsCompleted, "the cards dealt");
-        window.Settle();
-        for (var i = 0; i < people.Length; i++)
-            Assert.Equal(hands[i].Length, window.On(() => Pool(window.Controller, SheddingGame.kHand, people[i])).Count);
-        Assert.Equal("me", window.On(() => Text(window.Controller, SheddingGame.kCurrent)));
-        return window;
-    }
+    private static CodeGameWindow Dealt(int seed, string[] people, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands) =>
+        SheddingRules.Dealt(seed, people, [], top, hands);
 
     private static void SendPlay(CodeGameWindow window, string player, (int Suit, int Rank) card)
     {

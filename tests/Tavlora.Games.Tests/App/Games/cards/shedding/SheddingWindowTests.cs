@@ -86,6 +86,33 @@ public sealed class SheddingWindowTests
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
     }
 
+    [Fact]
+    public void The_person_taps_a_jack_and_the_popups_hearts_and_the_suit_screen_is_drawn_in_the_hearts_colour()
+    {
+        using var window = Dealt(62, ["me", "b1"], ["b1"], (1, 10), [(1, 11), (4, 8), (2, 9)], [(3, 12), (3, 13), (2, 13)]);
+        var c = window.Controller;
+        var jack = window.On(() => Card(c, 1, SheddingGame.Jack));
+        var view = window.On(() => jack.GetPresenterIfHasOnTable(window.Phone.CurrentTable) as HeartsCardPresenter);
+        window.FramesUntil(() => window.On(() => !view!.IsGoingToTarget && !view.isAnimating), "the card at rest");
+        window.TapAt(window.WorldPixel(window.On(() => VisiblePart(window, view!))));
+
+        SelectOptionsPopup? popup = null;
+        window.FramesUntil(() => (popup = Popup(c)) is { IsOpen: true }, "the suit popup");
+        window.Frames(3);
+        window.TapOn(window.On(() => popup!.options[Array.IndexOf(SheddingSuits.Choice, SheddingSuits.Hearts)].obj!.SceneObject));
+        MauMau_Fullscreen_Color? screen = null;
+        window.FramesUntil(() => (screen = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<MauMau_Fullscreen_Color>()
+            .FirstOrDefault(p => p.IsActiveInScene && p.isSetup && ReferenceEquals(p.display, window.Phone)))) != null, "the suit screen");
+        window.Frames(2);
+        SheddingSuits.TryColours(SheddingSuits.Hearts, out var red, out _);
+        var pixels = window.Draw();
+        var overlay = window.On(() => screen!.overlay_Vermelho!);
+        CodeGameWindow.AssertColour(pixels, window.CanvasPixel(overlay)!.Value, red, "the hearts overlay", 40);
+        window.Settle();
+        Assert.Equal((SheddingSuits.Hearts, SheddingGame.kPlay), window.On(() => (Text(c, SheddingGame.kSuit), Text(c, SheddingGame.kPhase))));
+        Assert.DoesNotContain(jack, window.On(() => Pool(c, SheddingGame.kHand, "me")));
+    }
+
     /// <summary>The person's deal banner while it shows: its band beside the name, the sentence of five cards.</summary>
     private static bool LookAtBanner(CodeGameWindow w)
     {
