@@ -51,6 +51,24 @@ public sealed class CanvasText : Graphic, ILayoutElement
     /// <summary>A shadow under the text (offset and spread in canvas units, y downwards), or none.</summary>
     public TextUnderlay? Underlay { get; set; }
 
+    /// <summary>Text materials' face colour: multiplies the text's colour when the material has it.</summary>
+    public const string kFaceColor = "_FaceColor";
+
+    /// <summary>Text materials' underlay colour, drawn under the text while the keyword <see cref="kUnderlayOn"/> is on.</summary>
+    public const string kUnderlayColor = "_UnderlayColor";
+
+    public const string kUnderlayOn = "UNDERLAY_ON";
+
+    /// <summary>The underlay a material turns on, where the text gives none of its own: offset and spread in canvas units.</summary>
+    public static readonly TextUnderlay MaterialUnderlay = new(Color.Black, new Vector2(0f, 3f), 2f);
+
+    /// <summary>
+    /// The font material: its "_FaceColor" multiplies the text's colour, and with the keyword "UNDERLAY_ON" its
+    /// "_UnderlayColor" colours the underlay (the text's own <see cref="Underlay"/> placement, or
+    /// <see cref="MaterialUnderlay"/>'s); a property the material lacks changes nothing.
+    /// </summary>
+    public Rendering.Material? FontMaterial { get; set; }
+
     public float MinWidth => 0f;
     public float PreferredWidth => TextLayout.Measure(Text, Settings(1f)).X;
     public float FlexibleWidth => -1f;
@@ -68,7 +86,10 @@ public sealed class CanvasText : Graphic, ILayoutElement
         var layout = Layout(pixels.Size, scale);
         if (layout.HasBounce || GlyphStage != null)
             layout = Stage(layout);
-        var underlay = Underlay is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
+        var own = Underlay;
+        if (FontMaterial is { } material && material.IsKeywordEnabled(kUnderlayOn) && material.HasVector(kUnderlayColor))
+            own = (own ?? MaterialUnderlay) with { Color = material.GetColor(kUnderlayColor) };
+        var underlay = own is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
         painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale, underlay);
     }
 
@@ -107,7 +128,7 @@ public sealed class CanvasText : Graphic, ILayoutElement
         Font = Font,
         BoldFont = BoldFont,
         Size = FontSize * scale,
-        Color = Color,
+        Color = FontMaterial is { } material && material.HasVector(kFaceColor) ? Color * material.GetColor(kFaceColor) : Color,
         Alignment = Alignment,
         VerticalAlignment = VerticalAlignment,
         Wrap = Wrap,

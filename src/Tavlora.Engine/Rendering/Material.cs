@@ -10,6 +10,7 @@ public sealed class Material
 {
     private readonly Dictionary<int, Vector4> _vectors = [];
     private readonly Dictionary<int, Graphics.Texture?> _textures = [];
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     /// <summary>A material whose shader has the vector properties <paramref name="vectorProperties"/> (all zero at first).</summary>
     public Material(string name, params IEnumerable<string> vectorProperties)
@@ -62,6 +63,32 @@ public sealed class Material
     /// <summary>Sets the colour property <paramref name="name"/> when the shader has it.</summary>
     public void SetColor(string name, Graphics.Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
+    /// <summary>Sets the colour property of identifier <paramref name="id"/> (see <see cref="ShaderProperty.ToId"/>) when the shader has it.</summary>
+    public void SetColor(int id, Graphics.Color value)
+    {
+        if (_vectors.ContainsKey(id))
+            _vectors[id] = new Vector4(value.R, value.G, value.B, value.A);
+    }
+
+    /// <summary>The colour property of identifier <paramref name="id"/>, transparent black when the shader has none.</summary>
+    public Graphics.Color GetColor(int id)
+    {
+        var v = _vectors.GetValueOrDefault(id);
+        return new Graphics.Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    /// <summary>True when the shader has the property of identifier <paramref name="id"/>.</summary>
+    public bool HasVector(int id) => _vectors.ContainsKey(id);
+
+    /// <summary>Turns the shader keyword <paramref name="keyword"/> on (a variant of the shader, such as a text's underlay).</summary>
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+
+    /// <summary>Turns the shader keyword <paramref name="keyword"/> off.</summary>
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    /// <summary>True when the shader keyword <paramref name="keyword"/> is on.</summary>
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
     /// <summary>The texture property <paramref name="name"/>, none when nothing was set there.</summary>
     public Graphics.Texture? GetTexture(string name) => _textures.GetValueOrDefault(ShaderProperty.ToId(name));
 
@@ -79,6 +106,7 @@ public sealed class Material
             copy._vectors[id] = value;
         foreach (var (id, texture) in _textures)
             copy._textures[id] = texture;
+        copy._keywords.UnionWith(_keywords);
         return copy;
     }
 }

@@ -169,6 +169,38 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AFontMaterialColoursTheFaceAndItsUnderlayOnlyWhileTheUnderlayKeywordIsOn()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        var material = new Tavlora.Engine.Rendering.Material("text", CanvasText.kFaceColor, CanvasText.kUnderlayColor);
+        material.SetColor(CanvasText.kFaceColor, Color.Red);
+        material.SetColor(CanvasText.kUnderlayColor, Color.Green);
+        var text = Box(canvas.RectTransform, new Vector2(10, 600), new Vector2(300, 80)).SceneObject.AddComponent<CanvasText>(t =>
+        {
+            t.Text = "Underlay";
+            t.FontSize = 48;
+            t.Color = Color.White;
+            t.FontMaterial = material;
+        });
+        var area = new Rect(10, 812 - 680, 300, 80);
+
+        var plain = DrawPhone();
+        Assert.True(plain.Count(area, Color.Red, 60) > 100, "face pixels in the material's colour");
+        Assert.Equal(0, plain.Count(area, Color.White, 60));
+        Assert.Equal(0, plain.Count(area, Color.Green, 60));
+
+        material.EnableKeyword(CanvasText.kUnderlayOn);
+        Assert.True(DrawPhone().Count(area, Color.Green, 60) > 50, "underlay pixels");
+        // A copy keeps the keyword and the colours; turning it off in the copy leaves the text's own material on.
+        var copy = material.Clone();
+        copy.DisableKeyword(CanvasText.kUnderlayOn);
+        Assert.True(material.IsKeywordEnabled(CanvasText.kUnderlayOn));
+        Assert.Equal(Color.Green, copy.GetColor(CanvasText.kUnderlayColor));
+        text.FontMaterial = copy;
+        Assert.Equal(0, DrawPhone().Count(area, Color.Green, 60));
+    }
+
+    [Fact]
     public void AMaskClipsItsChildren()
     {
         var canvas = PixelCanvas(_displays.Phone);

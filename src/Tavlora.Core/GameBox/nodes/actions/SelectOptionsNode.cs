@@ -56,7 +56,9 @@ public class SelectOptionsNode : PlayerAction
     {
         if (Condition is { } condition)
         {
-            var allowed = condition.EvalCondition(context);
+            // Asked again on each device's idle frames, as often as each device idles: the answer is this device's
+            // own reading and stays out of the match's recorded history.
+            var allowed = condition.EvalCondition(context, true);
             AddContextList(context);
             SetIsAllowedForContext(allowed, context);
             if (!allowed)
@@ -113,7 +115,7 @@ public class SelectOptionsNode : PlayerAction
         if (Condition is not { } condition)
             return true;
         if (data is StringValueRpcData)
-            return condition.EvalCondition(GetNextContextData(context, data));
+            return condition.EvalCondition(GetNextContextData(context, data), true);
         Log.Error("Invalid rpc data type on " + BlockName);
         return false;
     }

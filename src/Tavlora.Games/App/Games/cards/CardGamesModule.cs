@@ -6,6 +6,7 @@ using Tavlora.Games.App.Games.Cards.Duel;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Cards.Gems;
 using Tavlora.Games.App.Games.Cards.Hearts;
+using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.App.Games.Cards.Sushi;
 using Tavlora.Games.App.Games.Cards.TrickBluff;
 
@@ -28,6 +29,7 @@ public static class CardGamesModule
         (TrickBluffGame.CatalogueRecord, TrickBluffGame.Definition),
         (GemsGame.CatalogueRecord, GemsGame.Definition),
         (HeartsGame.CatalogueRecord, HeartsGame.Definition),
+        (SheddingGame.CatalogueRecord, SheddingGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
