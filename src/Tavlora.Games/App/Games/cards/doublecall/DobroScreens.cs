@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
@@ -84,10 +85,11 @@ public class Dobro_Banner_DrawCard : DrawCardBanner
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The name the game's definitions know it by.")]
 public class Dobro_Fullscreen_Dobro : AnimationPresenter
 {
-    [AnimationField(AnimationFieldSource.FromFlow)] public VisualPresenter? LeftCard;
-    [AnimationField(AnimationFieldSource.FromFlow)] public VisualPresenter? RightCard1;
-    [AnimationField(AnimationFieldSource.FromFlow)] public VisualPresenter? RightCard2;
-    [AnimationField(AnimationFieldSource.FromFlow)] public VisualPresenter? ResultCard;
+    // The card objects: a scene object, or a view lent from the table (a piece given by the flow becomes its view).
+    [AnimationField(AnimationFieldSource.FromFlow)] public object? LeftCard;
+    [AnimationField(AnimationFieldSource.FromFlow)] public object? RightCard1;
+    [AnimationField(AnimationFieldSource.FromFlow)] public object? RightCard2;
+    [AnimationField(AnimationFieldSource.FromFlow)] public object? ResultCard;
     [AnimationField] public new LocalizedString? title;
 
     public RectTransform? leftCardHolder;
@@ -107,6 +109,7 @@ public class Dobro_Fullscreen_Dobro : AnimationPresenter
         base.OnInstantiated();
         leftCardHolder = rightCard1Holder = rightCard2Holder = resultCardHolder = null;
         titleHolder = null;
+        lent = [];
     }
 
     protected override void OnEnteredScene()
@@ -129,14 +132,41 @@ public class Dobro_Fullscreen_Dobro : AnimationPresenter
     {
         foreach (var (card, holder) in new[] { (LeftCard, leftCardHolder), (RightCard1, rightCard1Holder), (RightCard2, rightCard2Holder), (ResultCard, resultCardHolder) })
         {
-            if (holder != null && card is { HasSceneObject: true, IsDestroyed: false })
-                holder.AttachCardToRectTransform(card.SceneObject.Transform, 0f, 1f);
+            if (holder != null && CardObject(card) is { } shown)
+                holder.AttachCardToRectTransform(shown.Transform, 0f, 1f);
+            else if (holder != null && card is PieceController piece && Lend(piece) is { } view)
+                holder.AttachCardToRectTransform(view.SceneObject.Transform, 0f, 1f);
         }
         titleHolder?.SetText(title ?? new LocalizedString(string.Empty));
     }
 
+    /// <summary>The scene object a card value stands for; none for a missing card or a value of another kind.</summary>
+    public static SceneObject? CardObject(object? card) => card switch
+    {
+        SceneObject { IsDestroyed: false } shown => shown,
+        Component { HasSceneObject: true } view when !view.SceneObject.IsDestroyed => view.SceneObject,
+        _ => null,
+    };
+
+    /// <summary>The table views lent to the screen, handed back at its clean-up.</summary>
+    public List<PiecePresenter> lent = [];
+
+    // A piece stands for its view on the screen's table, lent for the screen's time.
+    private PiecePresenter? Lend(PieceController piece)
+    {
+        if (piece.GetPresenterIfHasOnTable(display?.CurrentTable ?? parentObject?.table) is not PiecePresenter view || !view.HasSceneObject)
+            return null;
+        view.GetObjectForAnim();
+        lent.Add(view);
+        return view;
+    }
+
     public override void OnCleanup()
     {
+        // Lent views go back to their pools, so no card is left out of the table.
+        foreach (var view in lent)
+            view.ReturnFromAnim();
+        lent.Clear();
     }
 }
 

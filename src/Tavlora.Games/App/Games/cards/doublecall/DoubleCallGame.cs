@@ -362,6 +362,8 @@ public static class DoubleCallGame
             """);
 
         var turn = game.Actions("Turn", (cardAction, applyCard), (pairAction, applyPair), (drawAction, applyDraw), (doubleAction, applyDouble), (callAction, applyCall));
+        // The rules wait for the player on turn, and for one who owes a call.
+        game.Flow.Condition(turn, game.Judge("Turn?", "local p = Context.Player\nreturn p ~= nil and (p.id == Neutral.current or p.id == Neutral.pending)"));
 
         // The deal, each player's banner counting the hand in from nothing to seven.
         var deal = game.Script("Deal", Library + Deal);
