@@ -57,6 +57,18 @@ public class DoubleCallCardPresenter : DrawnCardPresenter
         numberField?.OnPieceStateChanged();
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        // In a pile only the top card's number shows: the numbers of the cards under it would show through.
+        if (numberField is not { HasSceneObject: true } field)
+            return;
+        var buried = pool is PoolPresenter { layout: Tavlora.Core.GameBox.Blocks.Layouts.PoolPileLayoutBlock } pile && controller != null
+            && pile.poolController?.GetPieces() is { Count: > 0 } pieces && !ReferenceEquals(pieces[^1], controller);
+        if (field.SceneObject.ActiveSelf == buried)
+            field.SceneObject.SetActive(!buried);
+    }
+
     protected override bool TakeField(string field, object? newValue)
     {
         switch (field)

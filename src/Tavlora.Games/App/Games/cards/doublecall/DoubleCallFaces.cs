@@ -61,7 +61,7 @@ public static class DoubleCallFaces
                 var x = (px + 0.5f) / RainbowSize * 2f - 1f;
                 var y = (py + 0.5f) / RainbowSize * 2f - 1f;
                 var r = MathF.Sqrt(x * x + y * y);
-                pixels[py * RainbowSize + px] = r is >= 0.8f and <= 0.98f ? Quarter(x, y) : new Color(0f, 0f, 0f, 0f);
+                pixels[py * RainbowSize + px] = r is >= 0.62f and <= 0.98f ? Quarter(x, y) : new Color(0f, 0f, 0f, 0f);
             }
         }
         return pixels;

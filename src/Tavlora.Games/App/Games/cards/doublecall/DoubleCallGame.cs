@@ -434,8 +434,11 @@ public static class DoubleCallGame
         return show;
     }
 
-    private static void Label(WidgetBlock block, string key) =>
+    private static void Label(WidgetBlock block, string key)
+    {
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
+        RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonColor), DoubleCallTemplates.Button, typeof(Tavlora.Engine.Graphics.Color));
+    }
 }
 
 /// <summary>The double-call game's screens: a screen's title, unless the flow gave one, is the text of its key in the current language.</summary>

@@ -17,6 +17,7 @@ public static class DoubleCallTemplates
     public static readonly Color BadgeLit = Color.FromBytes(255, 200, 40);
     public static readonly Color Hand = Color.FromBytes(250, 220, 180);
     public static readonly Color Ink = Color.FromBytes(20, 20, 30);
+    public static readonly Color Button = Color.FromBytes(60, 150, 230);
 
     public static Dobro_Banner_DrawCard Banner() => new() { mainAnimator = DrawCardBanner.Clip() };
 
