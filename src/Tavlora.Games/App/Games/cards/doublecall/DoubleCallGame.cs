@@ -225,18 +225,18 @@ public static class DoubleCallGame
         var badge = Badge(game, kBadge);
         var material = DoubleCallTemplates.RainbowMaterial();
         var rainbow = game.Widget(kRainbow, DoubleCallTemplates.Rainbow(material), b => RulesGameBuilder.FromVariable(b, nameof(RainbowImageWidget.IsSpinningClockwise), kClockwise));
-        var draw = game.Widget(kDraw, new ButtonWidget(), b => Label(b, "doublecall_draw"));
-        var doubling = game.Widget(kDouble, new ButtonWidget(), b => Label(b, "doublecall_double_button"));
-        var call = game.Widget(kCall, new ButtonWidget(), b => Label(b, "doublecall_call"));
+        var draw = game.Widget(kDraw, new DobroButtonWidget(), b => Label(b, "doublecall_draw"));
+        var doubling = game.Widget(kDouble, new DobroButtonWidget(), b => Label(b, "doublecall_double_button"));
+        var call = game.Widget(kCall, new DobroButtonWidget(), b => Label(b, "doublecall_call"));
         var table = game.PlayerTable("Table",
             game.Place(Row(game, "Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
             game.Place(rainbow, 0f, 0.12f, 0.34f, 0.2f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0f, 0.12f, 0.14f, 0.12f),
             game.Place(game.PoolView("PairView", pair, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.08f, 0.4f, 0.1f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.26f, 0.98f, 0.12f),
-            game.Place(draw, -0.32f, -0.42f, 0.3f, 0.06f),
-            game.Place(doubling, 0f, -0.42f, 0.3f, 0.06f),
-            game.Place(call, 0.32f, -0.42f, 0.3f, 0.06f));
+            game.Place(draw, -0.32f, -0.4f, 0.3f, 0.07f),
+            game.Place(doubling, 0f, -0.4f, 0.3f, 0.07f),
+            game.Place(call, 0.32f, -0.4f, 0.3f, 0.07f));
         var tv = game.TvTable("TvTable",
             game.Place(Row(game, "TvBadges", Badge(game, "TvBadge")), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.Widget("TvRainbow", DoubleCallTemplates.Rainbow(material), b => RulesGameBuilder.FromVariable(b, nameof(RainbowImageWidget.IsSpinningClockwise), kClockwise)),
@@ -438,6 +438,7 @@ public static class DoubleCallGame
     {
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonColor), DoubleCallTemplates.Button, typeof(Tavlora.Engine.Graphics.Color));
+        RulesGameBuilder.Constant(block, nameof(ButtonWidget.TextColor), new Tavlora.Core.App.Generic.Core.Components.AppColor(Tavlora.Engine.Graphics.Color.White), typeof(Tavlora.Core.App.Generic.Core.Components.AppColor));
     }
 }
 

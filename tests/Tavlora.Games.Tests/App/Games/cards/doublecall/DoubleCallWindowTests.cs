@@ -45,7 +45,6 @@ public sealed class DoubleCallWindowTests
                 }
                 else
                 {
-                    w.Draw().SavePng("/tmp/dobro-button.png");
                     w.TapOn(w.On(() => DoubleCallRulesTests.Own<ButtonWidget>(w, next.Action, "me").button!.SceneObject));
                 }
                 // A tap lost on a loaded machine is tapped again.
@@ -124,20 +123,14 @@ public sealed class DoubleCallWindowTests
         if (MathF.Abs(turned) > 180f)
             return false;
         Assert.True(clockwise ? turned > 0f : turned < 0f, "the rainbow turns " + turned + " while play goes " + (clockwise ? "clockwise" : "anticlockwise"));
-        // The top of the ring shows one of the four colours.
+        // Around its centre the rainbow shows each of its four colours.
         var image = w.On(() => rainbow.rainbowImage!.SceneObject);
-        var bounds = w.On(() => ((RectTransform)image.Transform).CanvasBounds());
-        var radius = MathF.Min(bounds.Width, bounds.Height) / 2f * 0.8f;
+        var centre = w.CanvasPixel(image)!.Value;
         var pixels = w.Draw();
-        var at = w.CanvasPixel(image)!.Value + new Vector2(0f, -radius);
-        var seen = pixels[(int)at.X, (int)at.Y];
-
-        Assert.True(DoubleCallFaces.Colours.Any(c => Near(seen, c)), "the rainbow's ring at " + at + " in " + bounds + " shows " + seen);
+        var region = new Rect(centre.X - 70f, centre.Y - 70f, 140f, 140f);
+        Assert.All(DoubleCallFaces.Colours, c => Assert.True(pixels.Count(region, c, 40) >= 200, "the rainbow shows " + c));
         return true;
     }
-
-    private static bool Near(Color a, Color b) =>
-        MathF.Abs(a.R - b.R) * 255f <= 50f && MathF.Abs(a.G - b.G) * 255f <= 50f && MathF.Abs(a.B - b.B) * 255f <= 50f;
 
     // A pixel of a badge's frame: five hundredths of its width in from its left edge, at mid-height.
     private static Vector2 Frame(CodeGameWindow w, DobroPlayerWidget badge)
