@@ -159,7 +159,6 @@ public sealed class DoubleCallViewsTests : IsolatedTest
         Assert.Equal((DoubleCallTemplates.BadgeLit, "True True"), Look());
         var hand = badge.hands[0];
         var rest = _device.Run(() => ((SceneObject)hand.effects[0].target!).Transform.LocalRotation);
-        _device.Run(hand.Step);
         // A redraw keeps the tint; the wait's end stops the hands in their start pose.
         _device.Run(() => badge.cardsInHand = 3);
         Assert.Equal(DoubleCallTemplates.BadgeLit, Look().Tint);
