@@ -176,13 +176,21 @@ public class RainbowImageWidget : WidgetPresenter
     }
 }
 
-/// <summary>What the rainbow material draws with here: the image turns by its first wave's speed (degrees a frame at 60 a second, clockwise for positive).</summary>
+/// <summary>
+/// What the rainbow material draws with here: the image turns by its first wave's speed (ten degrees a second per
+/// unit, clockwise for positive), shown in steps of <see cref="StepDegrees"/> so that the canvas redraws a few times a
+/// second rather than every frame.
+/// </summary>
 public sealed class RainbowSpin : Behaviour
 {
+    public const float StepDegrees = 10f;
+
     public RainbowImageWidget? widget;
 
     /// <summary>The turn so far, in degrees (clockwise positive).</summary>
     public float angle;
+
+    private float _shown = float.NaN;
 
     protected override void Update()
     {
@@ -190,7 +198,11 @@ public sealed class RainbowSpin : Behaviour
         if (widget?.rainbow is not { } material || widget.rainbowImage is not { } image)
             return;
         angle = (angle + material.GetFloat(RainbowImageWidget.RAINBOW_WAVE1_SPEED) * 10f * Loop.Time.DeltaTime) % 360f;
-        image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathF.PI / 180f);
+        var step = MathF.Round(angle / StepDegrees) * StepDegrees;
+        if (step == _shown)
+            return;
+        _shown = step;
+        image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -step * MathF.PI / 180f);
     }
 }
 
