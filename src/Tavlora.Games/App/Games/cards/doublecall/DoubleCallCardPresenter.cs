@@ -14,7 +14,7 @@ namespace Tavlora.Games.App.Games.Cards.DoubleCall;
 /// A double-call card: its face from its colour and kind, its number written on the face by a number field that
 /// follows the card's "label" (the digits, "+2" for a draw-two, nothing for a reverse).
 /// </summary>
-public class DoubleCallCardPresenter : DrawnCardPresenter
+public sealed class DoubleCallCardPresenter : DrawnCardPresenter
 {
     [PieceField] public int colour;
     [PieceField] public int kind;

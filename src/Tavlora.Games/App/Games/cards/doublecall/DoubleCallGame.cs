@@ -441,26 +441,3 @@ public static class DoubleCallGame
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.TextColor), new Tavlora.Core.App.Generic.Core.Components.AppColor(Tavlora.Engine.Graphics.Color.White), typeof(Tavlora.Core.App.Generic.Core.Components.AppColor));
     }
 }
-
-/// <summary>The double-call game's screens: a screen's title, unless the flow gave one, is the text of its key in the current language.</summary>
-public sealed class DobroScreenBlock : FullScreenBlock
-{
-    /// <summary>The localisation key of the screen's title; none for a screen without one.</summary>
-    public string? titleKey;
-
-    public override void InjectCustomParameters(AnimationPresenter presenter)
-    {
-        base.InjectCustomParameters(presenter);
-        if (titleKey == null)
-            return;
-        switch (presenter)
-        {
-            case Dobro_Fullscreen_Dobro { title: null } screen:
-                screen.title = new LocalizedString(titleKey);
-                break;
-            case Dobro_Fullscreen_Forgotten { title: null } screen:
-                screen.title = new LocalizedString(titleKey);
-                break;
-        }
-    }
-}

@@ -42,26 +42,3 @@ public static class DoubleCallTemplates
         canvas.sortingLayerName = "HUD";
     }
 }
-
-/// <summary>The game's buttons: the stock button whose white label shrinks to fit its face.</summary>
-public sealed class DobroButtonWidget : Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget
-{
-    protected override void Update()
-    {
-        base.Update();
-        if (button?.textComponent is not { textMesh: { } mesh } label)
-            return;
-        if (!label.textStyle.reduceSizeIfNeeded)
-        {
-            var style = label.textStyle;
-            style.reduceSizeIfNeeded = true;
-            label.textStyle = style;
-            label.UpdateOnNextFrame();
-        }
-        if (mesh.Color != Color.White || mesh.MaxFontSize > 30f)
-        {
-            mesh.Color = Color.White;
-            mesh.MaxFontSize = 30f;
-        }
-    }
-}
