@@ -290,7 +290,7 @@ public sealed class TextColorPresenter : FieldPresenter
 }
 
 /// <summary>Shows the value as text, on a label or localised through a text component, coloured by the piece's state.</summary>
-public sealed class TextPresenter : FieldPresenter
+public class TextPresenter : FieldPresenter
 {
     public Color enabledColor = Color.White;
     public Color disabledColor = new(0.5f, 0.5f, 0.5f, 1f);

@@ -2,6 +2,7 @@ using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.ColourRule;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Cards.Duel;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Cards.Gems;
@@ -30,6 +31,7 @@ public static class CardGamesModule
         (GemsGame.CatalogueRecord, GemsGame.Definition),
         (HeartsGame.CatalogueRecord, HeartsGame.Definition),
         (SheddingGame.CatalogueRecord, SheddingGame.Definition),
+        (DoubleCallGame.CatalogueRecord, DoubleCallGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
