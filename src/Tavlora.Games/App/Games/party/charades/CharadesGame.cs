@@ -114,7 +114,9 @@ public static class CharadesGame
           local pool = Neutral.GetPool("Words")
           local used = Neutral.GetPool("Used")
           if pool.PieceCount() == 0 then
-            while used.PieceCount() > 0 do used.PieceAtTop().SendTo(pool) end
+            local back = {}
+            for w in used.PieceEnumerator() do back[#back + 1] = w end
+            for _, w in ipairs(back) do w.SendTo(pool) end
           end
           local w = pool.PieceAt(math.random(1, pool.PieceCount()))
           w.SendTo(used)
@@ -174,7 +176,7 @@ public static class CharadesGame
         });
         WidgetBlock Clock(string title) => game.Widget(title, new CharadesTurnClock(), b =>
         {
-            RulesGameBuilder.FromVariable(b, nameof(ClockTimerWidget.currentValue), kClock);
+            RulesGameBuilder.FromVariable(b, nameof(CharadesTurnClock.secondsLeft), kClock);
             RulesGameBuilder.FromVariable(b, nameof(ClockTimerWidget.curPlayerId), kActor);
             RulesGameBuilder.Constant(b, nameof(ClockTimerWidget.maxValue), (float)turnSeconds, typeof(float));
             RulesGameBuilder.Constant(b, nameof(ClockTimerWidget.fillColor), CharadesTemplates.ClockFill, typeof(Tavlora.Engine.Graphics.Color));
@@ -366,6 +368,14 @@ public class CharadesTurnClock : ClockTimerWidget
             _timer.LocalCountChanged += OnCount;
     }
 
+    /// <summary>The whole seconds left as the rules count them (at the turn's start and end).</summary>
+    [VisualField]
+    public int secondsLeft
+    {
+        get => (int)currentValue;
+        set => currentValue = value;
+    }
+
     private void OnCount(string? thread, int count) => currentValue = count;
 
     protected override void OnDestroy()
@@ -376,3 +386,4 @@ public class CharadesTurnClock : ClockTimerWidget
         base.OnDestroy();
     }
 }
+
