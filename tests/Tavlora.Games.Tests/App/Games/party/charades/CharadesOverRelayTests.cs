@@ -52,6 +52,12 @@ public sealed class CharadesOverRelayTests
         Assert.DoesNotContain(icons, i => i.EndsWith("cat dog", StringComparison.Ordinal));
         // Both teams scored: Ana guessed every word she marked.
         Assert.True(match.On(0, c => Points(c, "team_A")) > 0 && match.On(0, c => Points(c, "team_B")) > 0, "both teams scored");
+        // Every race, on the phones and the TV, shows both teams' points.
+        match.Harness.Frames.Step(5);
+        var points = match.On(0, c => new[] { Points(c, "team_A"), Points(c, "team_B") });
+        foreach (var d in new[] { 0, 1 })
+            Assert.All(match.On(d, c => Views<CharadesMatchProgressionWidget>(c, CharadesGame.kProgress).Concat(Views<CharadesMatchProgressionWidget>(c, "Tv" + CharadesGame.kProgress)).Select(r => r.teamPoints.ToArray()).ToList()),
+                shown => Assert.Equal(points, shown));
         // The devices are compared whenever both rest; the running clock keeps them busy during the turns.
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared >= 4, "digests compared on " + compared + " frames");
