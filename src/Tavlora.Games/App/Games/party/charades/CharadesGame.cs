@@ -7,6 +7,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
@@ -283,6 +284,11 @@ public static class CharadesGame
             Neutral.marking = true
             """ + "\nOutput(" + V(0) + ", actor.kNickName or actor.id)\nOutput(" + V(1) + ", Neutral.round == ROUNDS)");
         var show = game.ShowAnimation("ShowBanner", banner, prepare, nameof(Charades_RoundAnimation.title), nameof(Charades_RoundAnimation.final));
+        // The banner's picture is the actor's avatar: the actor's record, which the show turns into its avatar.
+        var avatarAt = show.variableLabels.IndexOf(nameof(Charades_RoundAnimation.avatar) + " " + AnimationFieldSource.FromFlow);
+        var avatarPort = show.GetPort(NodeExtensions.ListPortName("variables", avatarAt))
+            ?? show.AddDynamicInput(typeof(object), NNode.ConnectionType.Override, NNode.TypeConstraint.None, NodeExtensions.ListPortName("variables", avatarAt));
+        game.Flow.Add<CharadesActorNode>("Actor").GetPort(nameof(CharadesActorNode.actor))!.Connect(avatarPort);
         var endTurn = game.Script("EndTurn", Shared + "local ROUNDS = " + Lua(rounds) + "\nlocal TARGET = " + Lua(target) + "\n" + """
             for p in GetPlayers("order") do
               p.watching = true
@@ -347,6 +353,17 @@ public sealed class CharadesSeatNode : GenericStepNode
         }
         match.data?.SetValue(CharadesGame.kTeams, string.Join(",", teams));
     }
+}
+
+/// <summary>The turn's actor: its player record, for the views that show the actor's avatar.</summary>
+public sealed class CharadesActorNode : GameBoxNode
+{
+    [Output]
+    public object? actor;
+
+    /// <inheritdoc/>
+    protected override object? GetValueInternal(NNodePort port) =>
+        Controller is { } match ? match.GetPlayer(Convert.ToString(match.data?.GetValue(CharadesGame.kActor), CultureInfo.InvariantCulture)) : null;
 }
 
 /// <summary>

@@ -78,10 +78,16 @@ public sealed class CharadesWindowTests
         Charades_RoundAnimation? seen = null;
         window.PlayUntil(() =>
         {
-            if (window.On(() => Banners(c).FirstOrDefault()) is { } banner && banner != seen)
+            if (window.On(() => Banners(c).FirstOrDefault(b => b.isSetup)) is { } banner && banner != seen)
             {
                 seen = banner;
                 banners++;
+                // The banner names the turn's actor, shows its avatar and, in the last round, the final look.
+                var (actor, title, final) = window.On(() => (c.GetPlayer(Text(c, CharadesGame.kActor))!, banner.title, banner.final));
+                Assert.Equal(actor.nickname, title);
+                Assert.Equal(window.On(() => Int(c, CharadesGame.kRound)) == 2, final);
+                Assert.Same(window.On(() => actor.GetAvatarSprite()), window.On(() => banner.avatar));
+                Assert.Equal((!final, final), window.On(() => (banner.state[0]!.ActiveSelf, banner.state[1]!.ActiveSelf)));
             }
             return window.On(() => !c.GameRunning);
         }, _ => false, "the match's end", 60 * 120);
