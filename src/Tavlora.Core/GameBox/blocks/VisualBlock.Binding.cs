@@ -197,6 +197,30 @@ public abstract partial class VisualBlock
         }
     }
 
+    /// <summary>
+    /// One element of an array property: the value converted to the element type, a number of another kind (a whole
+    /// number a script kept as a long, an exact decimal) narrowed to a numeric element, the default when nothing fits.
+    /// </summary>
+    private static object? ArrayElement(Type elementType, object? value)
+    {
+        var converted = TypeCastExtensions.ConvertTypeForProperty(elementType, value);
+        if (converted == null || converted.GetType() == elementType || !elementType.IsPrimitive)
+            return converted ?? DefaultOf(elementType);
+        if (converted is FixedPoint exact)
+            converted = (decimal)exact;
+        if (converted is not IConvertible number)
+            return DefaultOf(elementType);
+        try
+        {
+            return System.Convert.ChangeType(number, elementType, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception exception) when (exception is InvalidCastException or OverflowException or FormatException)
+        {
+            Log.Error("could not convert " + converted.GetType().Name + " to " + elementType.Name + " for an array property");
+            return DefaultOf(elementType);
+        }
+    }
+
     /// <summary>Converts the value to the property's type and sets it; nothing for a null result; a mismatch is logged.</summary>
     public void SetPropertyValue(VisualPresenter presenter, PropertyInfo presProp, object? value)
     {
@@ -213,7 +237,7 @@ public abstract partial class VisualBlock
             var list = items.Cast<object?>().ToList();
             var array = Array.CreateInstance(elementType, list.Count);
             for (var i = 0; i < list.Count; i++)
-                array.SetValue(list[i] == null ? DefaultOf(elementType) : TypeCastExtensions.ConvertTypeForProperty(elementType, list[i]), i);
+                array.SetValue(list[i] == null ? DefaultOf(elementType) : ArrayElement(elementType, list[i]), i);
             converted = array;
         }
         else

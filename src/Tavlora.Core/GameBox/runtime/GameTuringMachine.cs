@@ -67,10 +67,16 @@ public sealed class GameTuringMachine
         {
             var started = clock.RealtimeSinceStartup;
             var frame = threads.ToList();
+            var idle = 0;
             while (clock.RealtimeSinceStartup - started < maxScriptTimePerFrame)
             {
-                RunThreads(frame);
+                var ran = RunThreads(frame);
                 if (!HasRunningThread)
+                    break;
+                // A thread started during the frame runs from the next one: once passes in a row run no step of the
+                // frame's threads (a waiting step gets one more pass), the frame is over whatever the clock says.
+                idle = ran ? 0 : idle + 1;
+                if (idle >= 2)
                     break;
             }
         }
@@ -80,7 +86,7 @@ public sealed class GameTuringMachine
         }
     }
 
-    private void RunThreads(List<GameThread?> frame)
+    private bool RunThreads(List<GameThread?> frame)
     {
         var ranStep = false;
         foreach (var thread in frame)
@@ -102,6 +108,7 @@ public sealed class GameTuringMachine
         if (ranStep && Controller?.rpcHandler is { } handler)
             handler.arrivedOnAlap = false;
         threads.RemoveAll(t => t == null || t.status == GameThreadStatus.Completed);
+        return ranStep;
     }
 
     // The failed thread is ended with its values removed, so the match goes on with the others instead of

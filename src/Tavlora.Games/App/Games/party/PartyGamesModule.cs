@@ -1,6 +1,7 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.App.Games.Party.Charades;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Election;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -21,6 +22,7 @@ public static class PartyGamesModule
         (ElectionGame.CatalogueRecord, ElectionGame.Definition),
         (CouplesGame.CatalogueRecord, CouplesGame.Definition),
         (BurgerGame.CatalogueRecord, BurgerGame.Definition),
+        (CharadesGame.CatalogueRecord, CharadesGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
