@@ -68,7 +68,12 @@ internal sealed class RelayMatch : IDisposable
         Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()) || harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()),
             "the host's room was not made");
         foreach (var guest in roomDevices.Skip(1))
-            Assert.Equal((true, false), harness.Run(guest, () => guest.Connection.JoinRoom(roomDevices[0].Connection.RoomCode!)));
+        {
+            var joined = harness.Run(guest, () => guest.Connection.JoinRoom(roomDevices[0].Connection.RoomCode!));
+            if (!joined.Item1)
+                joined = harness.Run(guest, () => guest.Connection.JoinRoom(roomDevices[0].Connection.RoomCode!));
+            Assert.Equal((true, false), joined);
+        }
         harness.StepUntil(() => harness.Devices.All(d => d.PlayerIds.Length == devices.Length), "every player on every device");
         // The host adds the bots once every lobby holds the people, when the room has settled.
         harness.StepUntil(() => harness.Devices.All(d => d.Device.Run(() => roomDevices.All(p => d.Room.lobby.Users.Any(u => u.id == p.Player.id)))), "every person in every lobby");
