@@ -1,5 +1,6 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.ColourRule;
 using Tavlora.Games.App.Games.Cards.Duel;
@@ -28,6 +29,7 @@ public static class CardGamesModule
         (TrickBluffGame.CatalogueRecord, TrickBluffGame.Definition),
         (GemsGame.CatalogueRecord, GemsGame.Definition),
         (HeartsGame.CatalogueRecord, HeartsGame.Definition),
+        (BluffGame.CatalogueRecord, BluffGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
