@@ -65,7 +65,7 @@ internal static class BluffRules
     /// What a person does on turn: picks the called number's cards it holds (up to four), else one card, then calls;
     /// the next action to send, or none when it is not the person's turn.
     /// </summary>
-    public static (string Action, GameRpcData Data)? Next(GameController c, string me)
+    public static (string Action, GameRpcData Data, PieceController? Card)? Next(GameController c, string me)
     {
         if (Text(c, BluffGame.kPhase) != BluffGame.kPlay || Text(c, BluffGame.kCurrent) != me)
             return null;
@@ -73,10 +73,10 @@ internal static class BluffRules
         var hand = Pool(c, BluffGame.kHand, me);
         var chosen = Pool(c, BluffGame.kChosen, me);
         if (chosen.Count < BluffGame.MaxCall && hand.FirstOrDefault(x => Of(x).Number == called) is { } match)
-            return (Pick, Piece(me, match));
+            return (Pick, Piece(me, match), match);
         if (chosen.Count == 0)
-            return (Pick, Piece(me, hand[0]));
-        return (Call, Button(me, BluffGame.kCallButton));
+            return (Pick, Piece(me, hand[0]), hand[0]);
+        return (Call, Button(me, BluffGame.kCallButton), null);
     }
 
     /// <summary>What decides the match, as text: the variables, each player's values and the pools.</summary>
