@@ -1,4 +1,3 @@
-using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.Tests.App.Games.Kit;
 using static Tavlora.Games.Tests.App.Games.Cards.Bluff.BluffRules;
@@ -16,12 +15,10 @@ public sealed class BluffOverRelayTests
         // Each device's challenge clock runs a quarter second a frame of its own loop, as the bots' pauses do; screens and moves play four times as fast.
         for (var d = 0; d < 2; d++)
         {
-            var clock = new SteppingClock();
+            var start = DateTime.UtcNow;
             match.On(d, c =>
             {
-                c.serverNow = () => clock.Now;
-                c.clock = clock;
-                c.turingMachine!.clock = clock;
+                c.serverNow = () => start.AddSeconds((Tavlora.Engine.Loop.MainLoop.Current?.Time.FrameCount ?? 0) * 0.25);
                 Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 4f;
                 return true;
             });
@@ -47,20 +44,5 @@ public sealed class BluffOverRelayTests
         var turns = match.On(0, c => Int(c, BluffGame.kTurns));
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared > turns, "digests compared on " + compared + " frames in " + turns + " turns");
-    }
-
-    /// <summary>
-    /// Device time a quarter second ahead with each frame of the calling loop; the rules' frame budget reads a real
-    /// span that grows with each reading, so a pass that waits on a thread started within it ends (the harness's
-    /// loop clock stands still inside a frame).
-    /// </summary>
-    private sealed class SteppingClock : RulesClock
-    {
-        private readonly DateTime _start = DateTime.UtcNow;
-        private double _readings;
-
-        public override DateTime Now => _start.AddSeconds((Tavlora.Engine.Loop.MainLoop.Current?.Time.FrameCount ?? 0) * 0.25);
-
-        public override double RealtimeSinceStartup => _readings += 0.001;
     }
 }
