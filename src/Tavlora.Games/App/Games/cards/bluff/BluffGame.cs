@@ -345,5 +345,7 @@ public static class BluffGame
     {
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new Tavlora.Core.App.Generic.Core.App.LocalizedString(key), typeof(Tavlora.Core.App.Generic.Core.App.LocalizedString));
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonColor), colour, typeof(Tavlora.Engine.Graphics.Color));
+        // A button shows only while the rules wait for its player's tap: the call once cards are picked, the challenge during a wait.
+        RulesGameBuilder.Constant(block, nameof(ButtonWidget.autoHides), true, typeof(bool));
     }
 }
