@@ -70,13 +70,10 @@ public sealed class GameTuringMachine
             var idle = 0;
             while (clock.RealtimeSinceStartup - started < maxScriptTimePerFrame)
             {
-                var ran = RunThreads(frame);
-                if (!HasRunningThread)
-                    break;
-                // A thread started during the frame runs from the next one: once passes in a row run no step of the
-                // frame's threads (a waiting step gets one more pass), the frame is over whatever the clock says.
-                idle = ran ? 0 : idle + 1;
-                if (idle >= 2)
+                // A thread started during the frame runs from the next one: passes that run no step of the frame's
+                // threads twice in a row end the frame, so a waiting match does not spend the budget on nothing.
+                idle = RunThreads(frame) ? 0 : idle + 1;
+                if (!HasRunningThread || idle >= 2)
                     break;
             }
         }

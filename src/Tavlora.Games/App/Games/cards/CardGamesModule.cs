@@ -1,5 +1,6 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.ColourRule;
 using Tavlora.Games.App.Games.Cards.DoubleCall;
@@ -32,6 +33,7 @@ public static class CardGamesModule
         (HeartsGame.CatalogueRecord, HeartsGame.Definition),
         (SheddingGame.CatalogueRecord, SheddingGame.Definition),
         (DoubleCallGame.CatalogueRecord, DoubleCallGame.Definition),
+        (BluffGame.CatalogueRecord, BluffGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
