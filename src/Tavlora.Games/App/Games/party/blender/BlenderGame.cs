@@ -92,10 +92,8 @@ public static class BlenderGame
         ("kiwi,kiwi,blueberry", 2, "#4C9870"),
         ("orange,orange", 1, "#F89830"),
         ("blueberry,strawberry,orange", 3, "#A04870"),
-        ("banana,banana,orange,kiwi", 4, "#E8C030"),
-        ("strawberry,kiwi", 1, "#B07040"),
+        ("orange,banana,strawberry,blueberry", 4, "#C06850"),
         ("blueberry,blueberry", 1, "#5060D0"),
-        ("orange,banana,strawberry,blueberry", 5, "#C06850"),
         ("kiwi,orange,orange", 2, "#B8A038"),
     ];
 
@@ -230,17 +228,18 @@ public static class BlenderGame
         }
 
         // The buttons: put into a blender, blend it, and (in the durian's popup) empty it.
-        WidgetBlock Button(string title, string key) => game.Widget(title, new FacesButton(), b =>
+        // The buttons inside the blenders are glass over the jugs.
+        WidgetBlock Button(string title, string key, Color colour) => game.Widget(title, new FacesButton(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
-            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), FacesGame.ButtonColour, typeof(Color));
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), colour, typeof(Color));
         });
-        var put1 = Button(kPut1, "blender_put");
-        var put2 = Button(kPut2, "blender_put");
-        var blend1 = Button(kBlend1, "blender_blend");
-        var blend2 = Button(kBlend2, "blender_blend");
-        var empty1 = Button(kEmpty1, "blender_empty");
-        var empty2 = Button(kEmpty2, "blender_empty");
+        var put1 = Button(kPut1, "blender_put", BlenderTemplates.Glass);
+        var put2 = Button(kPut2, "blender_put", BlenderTemplates.Glass);
+        var blend1 = Button(kBlend1, "blender_blend", FacesGame.ButtonColour);
+        var blend2 = Button(kBlend2, "blender_blend", FacesGame.ButtonColour);
+        var empty1 = Button(kEmpty1, "blender_empty", BlenderTemplates.Glass);
+        var empty2 = Button(kEmpty2, "blender_empty", BlenderTemplates.Glass);
         WidgetBlock Blenders(string title, WidgetBlock first, WidgetBlock second) => game.Widget(title, BlenderTemplates.Blenders(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(DezezUzaPlayerBlendersWidget.BlenderButton1), first, typeof(WidgetBlock));

@@ -27,6 +27,12 @@ public static class BlenderTemplates
     public static readonly Color StarColour = Color.FromBytes(255, 200, 30);
     public static readonly Color EntryPlate = Color.FromBytes(0, 0, 0, 70);
 
+    /// <summary>The buttons lying over the jugs.</summary>
+    public static readonly Color Glass = Color.FromBytes(255, 255, 255, 50);
+
+    /// <summary>The size of the durian popup's blenders, in its canvas units.</summary>
+    public static readonly Vector2 BlendersSize = new(300f, 220f);
+
     /// <summary>When in their clips the star rows are full.</summary>
     public const float StarsAt = 1.2f;
 
@@ -112,12 +118,14 @@ public static class BlenderTemplates
     private static ImagesListComponent Row(SceneObject parent, string name, Vector2 min, Vector2 max)
     {
         var holder = FireworksTemplates.Box(parent, name, min, max);
+        ((RectTransform)holder.Transform).Pivot = new Vector2(0f, 0.5f);
         holder.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 2f;
             g.ChildControlWidth = false;
             g.ChildForceExpandHeight = true;
         });
+        holder.AddComponent<RowFit>();
         return holder.AddComponent<ImagesListComponent>();
     }
 
@@ -204,8 +212,10 @@ public static class BlenderTemplates
         FireworksTemplates.Picture(root, "Panel", PopupPanel, new Vector2(0.04f, 0.25f), new Vector2(0.96f, 0.75f));
         var title = FireworksTemplates.Text(root, "Title", new Vector2(0.06f, 0.66f), new Vector2(0.94f, 0.74f));
         title.SetText(new LocalizedString("blender_durian_choose"));
-        var holder = FireworksTemplates.Box(root, "BlendersHolder", new Vector2(0.08f, 0.28f), new Vector2(0.92f, 0.64f));
+        // The holder has a size of its own: the blenders widget takes it.
+        var holder = FireworksTemplates.Box(root, "BlendersHolder", new Vector2(0.5f, 0.46f), new Vector2(0.5f, 0.46f));
         popup.blendersHolder = (RectTransform)holder.Transform;
+        popup.blendersHolder.SizeDelta = BlendersSize;
     }
 
     /// <summary>The screens' parts, each kind its own.</summary>
@@ -277,5 +287,30 @@ public static class BlenderTemplates
         background.backgroundPattern = FireworksTemplates.Picture(root, "Pattern", Color.White, Vector2.Zero, Vector2.One);
         (background.bgPatternBlue, background.bgPatternGreen, background.bgPatternRed, background.bgPatternYellow) =
             (BlenderFaces.Pattern(0), BlenderFaces.Pattern(1), BlenderFaces.Pattern(2), BlenderFaces.Pattern(3));
+    }
+}
+
+/// <summary>Shrinks a row of pictures from its left edge while they are wider than the row, so a full blender still fits.</summary>
+public sealed class RowFit : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (Transform is not RectTransform rect || rect.Rect.Width <= 0f)
+            return;
+        var content = 0f;
+        var count = 0;
+        foreach (var child in SceneObject.Children)
+        {
+            if (child.ActiveSelf && child.Transform is RectTransform cell)
+            {
+                content += cell.Rect.Width;
+                count++;
+            }
+        }
+        content += Math.Max(0, count - 1) * (GetComponent<HorizontalLayoutGroup>()?.Spacing ?? 0f);
+        var scale = content > rect.Rect.Width ? rect.Rect.Width / content : 1f;
+        if (MathF.Abs(rect.LocalScale.X - scale) > 1e-4f)
+            rect.LocalScale = new Vector3(scale, scale, 1f);
     }
 }

@@ -20,6 +20,20 @@ public sealed class BlenderMirror
     public ListPoolController? controller;
     public ImagesListComponent? images;
 
+    /// <summary>
+    /// Mirrors again when the owner the widget's history names now is not the one mirrored (a widget's history is
+    /// final only once it starts), or when nothing was mirrored yet.
+    /// </summary>
+    public void Follow(PoolBlock? block, CreationHistory history, ImagesListComponent? row)
+    {
+        if (block == null || row == null)
+            return;
+        var owner = block.GetOwnerId(history);
+        if (controller != null && string.Equals(controller.ownerId, owner, StringComparison.Ordinal) && ReferenceEquals(images, row))
+            return;
+        Mirror(block, history, row, true);
+    }
+
     /// <summary>Finds the owner's pool of <paramref name="block"/>, shows its tokens (after clearing the row when asked) and follows it.</summary>
     public void Mirror(PoolBlock? block, CreationHistory history, ImagesListComponent? row, bool clearFirst)
     {
@@ -296,11 +310,14 @@ public class DezezUzaPlayerWidgetTV : WidgetPresenter
         UpdateComponent();
     }
 
-    /// <summary>A badge whose pool lists came after its parts mirrors them then.</summary>
-    protected override void Start()
+    /// <summary>A badge whose pool lists came after its parts, or whose owner was settled after them, mirrors them then.</summary>
+    protected override void Update()
     {
-        base.Start();
-        MirrorBlenders();
+        base.Update();
+        if (blender1 != null)
+            mirror1.Follow(Blender1PoolList, creationHistory, blender1Holder);
+        if (blender2 != null)
+            mirror2.Follow(Blender2PoolList, creationHistory, blender2Holder);
     }
 
     private void MirrorBlenders()
@@ -471,6 +488,16 @@ public class DezezUzaPlayerBlendersWidget : WidgetPresenter
             rect.AnchoredPosition = Vector2.Zero;
             rect.SizeDelta = Vector2.Zero;
         }
+    }
+
+    /// <summary>A widget whose owner was settled after its pool lists were set mirrors its own blenders now.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (blender1 != null)
+            mirror1.Follow(_pool1, creationHistory, blender1Holder);
+        if (blender2 != null)
+            mirror2.Follow(_pool2, creationHistory, blender2Holder);
     }
 
     public override void UpdateTransformState()
