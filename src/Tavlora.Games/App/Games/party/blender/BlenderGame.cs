@@ -393,16 +393,16 @@ public static class BlenderGame
                 PassTurn(p)
                 InvokeOutput(0)
                 """);
-            var banner = Show(game, bannerBlend, blend, "ShowBannerBlend" + number, ShowOnGameScreen.PlayerOnly,
+            var banner = Show(game, bannerBlend, blend, "ShowBannerBlend" + number, ShowOnGameScreen.PlayerOnly, true,
                 (nameof(DezezUza_Banner_Blend.starsAcquired), 0), (nameof(DezezUza_Banner_Blend.juiceCard), 1),
                 (nameof(DezezUza_Banner_Blend.playerName), 2), (nameof(DezezUza_Banner_Blend.playerIcon), 3), (nameof(DezezUza_Banner_Blend.BlendColor), 4));
-            var full = Show(game, fullBlend, blend, "ShowFullscreenBlend" + number, ShowOnGameScreen.SpectatorOnly,
+            var full = Show(game, fullBlend, blend, "ShowFullscreenBlend" + number, ShowOnGameScreen.SpectatorOnly, false,
                 [(nameof(DezezUza_Fullscreen_Blend.estrelasAdquiridas), 0), (nameof(DezezUza_Fullscreen_Blend.juiceCard), 1),
                  (nameof(DezezUza_Fullscreen_Blend.playerIcon), 3), (nameof(DezezUza_Fullscreen_Blend.BlendColor), 4),
                  .. "ABCDE".Select((letter, i) => ("Fruit_" + letter, 5 + i)),
                  .. "ABCDE".Select((letter, i) => ("Fruit_" + letter + "_Color", 10 + i))]);
-            game.OnOutput(blend, 0, banner);
-            game.Flow.Chain(banner, full);
+            game.OnOutput(blend, 0, full);
+            game.Flow.Chain(full, banner);
             var empty = game.Script("ApplyEmpty" + number, Shared + Turns + "local BLENDER = \"" + pool + "\"\n" + """
                 local p = Context.Player
                 if p == nil or p.id ~= Neutral.victim or Neutral.phase ~= "durian" then return end
@@ -456,26 +456,28 @@ public static class BlenderGame
         return set;
     }
 
-    // The durian's banner on the phones, then its full screen on the TV; the banner names the player hit.
+    // The durian's full screen on the TV, and with it its banner on the phones, which holds the flow; the banner
+    // names the player hit.
     private static ShowAnimation DurianShows(RulesGameBuilder game, ScriptNode values, FullScreenBlock banner, FullScreenBlock full, string title)
     {
-        var first = Show(game, banner, values, "ShowBannerDurian" + title, ShowOnGameScreen.PlayerOnly,
+        var first = Show(game, full, null, "ShowFullscreenDurian" + title, ShowOnGameScreen.SpectatorOnly, false);
+        var second = Show(game, banner, values, "ShowBannerDurian" + title, ShowOnGameScreen.PlayerOnly, true,
             (nameof(DezezUza_Banner_Durianed.playerName), 0), (nameof(DezezUza_Banner_Durianed.playerIcon), 1));
-        var second = Show(game, full, null, "ShowFullscreenDurian" + title, ShowOnGameScreen.SpectatorOnly);
         game.OnOutput(values, title == "Hit" ? 1 : 2, first);
         game.Flow.Chain(first, second);
         return second;
     }
 
-    // A show of an animation on the chosen screens, the flow held until it ends; its fields named in the pairs take
-    // the script's value outputs of the numbers given.
-    private static ShowAnimation Show(RulesGameBuilder game, FullScreenBlock block, ScriptNode? values, string title, ShowOnGameScreen screens, params (string Field, int Value)[] ports)
+    // A show of an animation on the chosen screens, the flow held until it ends when asked (the phones' banners; the
+    // TV's full screens play beside them); its fields named in the pairs take the script's value outputs of the numbers given.
+    private static ShowAnimation Show(RulesGameBuilder game, FullScreenBlock block, ScriptNode? values, string title, ShowOnGameScreen screens, bool wait,
+        params (string Field, int Value)[] ports)
     {
         var show = game.Flow.Add<ShowAnimation>(title, s =>
         {
             s.animationBlock = block;
             s.screenRule = screens;
-            s.shouldWait = true;
+            s.shouldWait = wait;
         });
         show.Refresh();
         foreach (var (field, value) in ports)

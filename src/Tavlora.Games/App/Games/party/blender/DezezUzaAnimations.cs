@@ -370,7 +370,7 @@ public class DezezUzaBackground : BackgroundPresenter
     {
         base.OnInstantiated();
         backgroundImageColor = backgroundPattern = null;
-        shownIndex = -1;
+        shownIndex = followedIndex = -1;
     }
 
     protected override void OnEnteredScene()
@@ -398,19 +398,19 @@ public class DezezUzaBackground : BackgroundPresenter
             backgroundPattern.Sprite = pattern;
     }
 
+    /// <summary>The owner's colour index last followed; −1 before the first.</summary>
+    public int followedIndex = -1;
+
+    /// <summary>Each change of the owner's colour index (the TV's neutral table has none: blue) recolours the background.</summary>
     protected override void Update()
     {
         base.Update();
         var owner = creationHistory.ids.Count > 0 ? creationHistory.ids[^1] : null;
         var match = block?.Controller ?? Tavlora.Core.GameBox.Runtime.GameController.ActiveController;
-        if (match?.GetPlayer(owner) is not { } player)
-        {
-            if (shownIndex < 0)
-                ChangeBackgorundColor(0);
+        var index = match?.GetPlayer(owner) is { } player ? DataUtils.ToInt(player.GetValue(colourVariable)) : 0;
+        if (index == followedIndex)
             return;
-        }
-        var index = DataUtils.ToInt(player.GetValue(colourVariable));
-        if (index != shownIndex)
-            ChangeBackgorundColor(index);
+        followedIndex = index;
+        ChangeBackgorundColor(index);
     }
 }
