@@ -387,8 +387,12 @@ public static class BlenderGame
                 + V(3) + ", p.id)\nOutput(" + V(4) + ", card.blend)\n" + """
                 for i = 1, 5 do
                   local c = shown[i]
-                  Output(14 + i, c)
-                  if c ~= nil then Output(19 + i, COLOURS[c.fruit]) else Output(19 + i, "#00000000") end
+                  if c ~= nil then
+                    Output(14 + i, c)
+                    Output(19 + i, COLOURS[c.fruit])
+                  else
+                    Output(19 + i, "#00000000")
+                  end
                 end
                 PassTurn(p)
                 InvokeOutput(0)
