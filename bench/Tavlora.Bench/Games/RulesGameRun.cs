@@ -193,6 +193,7 @@ internal static class RulesGameRun
         [Tavlora.Games.App.Games.Party.Couples.CouplesGame.Id] = CouplesReveal,
         [Tavlora.Games.App.Games.Cards.Gems.GemsGame.Id] = GemsCollectionPopup,
         [Tavlora.Games.App.Games.Party.Burger.BurgerGame.Id] = BurgerResults,
+        [Tavlora.Games.App.Games.Party.Blender.BlenderGame.Id] = BlenderMirrors,
     };
 
     /// <summary>What the device's person does each frame while the bots play, for a game that waits on the person.</summary>
@@ -489,6 +490,57 @@ internal static class RulesGameRun
             results.CleanupAnimation();
             results.DestroyObject();
         }
+    }
+
+    /// <summary>
+    /// The blender game's views on the move (run with --players 4): each frame a token leaves the bag for a player's
+    /// blender and another goes back, and a market token swaps with a bag token, so every badge and blenders widget
+    /// mirrors a change and the overviews rebuild twice a frame; the table at rest first as the baseline.
+    /// </summary>
+    private static void BlenderMirrors(WindowHost host, GameController controller, string scene)
+    {
+        var still = new List<double>();
+        for (var i = 0; i < 120; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            still.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Report("blender table at rest (baseline) on the " + scene, still);
+        Tavlora.Core.GameBox.Blocks.ListPoolBlock Block(string title) =>
+            controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.ListPoolBlock>().Single(b => b.title == title);
+        var times = new List<double>();
+        var rebuilds = new List<double>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var players = controller.playerDatas.Select(p => p.id!).ToArray();
+        for (var i = 0; i < 600; i++)
+        {
+            using (controller.Activate())
+            {
+                var bag = Block(Tavlora.Games.App.Games.Party.Blender.BlenderGame.kBag).GetPool("neutral")!;
+                var market = Block(Tavlora.Games.App.Games.Party.Blender.BlenderGame.kMarket).GetPool("neutral")!;
+                var blender = Block(i % 2 == 0 ? Tavlora.Games.App.Games.Party.Blender.BlenderGame.kBlender1 : Tavlora.Games.App.Games.Party.Blender.BlenderGame.kBlender2).GetPool(players[i % players.Length])!;
+                var rebuild = Stopwatch.GetTimestamp();
+                if (blender.GetPieces().Count >= 4)
+                    blender.GetPieces()[0].SendToPool(bag).LogAndForget();
+                else if (bag.GetPieces().Count > 0)
+                    bag.GetPieces()[i % bag.GetPieces().Count].SendToPool(blender).LogAndForget();
+                if (market.GetPieces().Count > 0 && bag.GetPieces().Count > 0)
+                {
+                    var outgoing = market.GetPieces()[0];
+                    bag.GetPieces()[0].SendToPool(market).LogAndForget();
+                    outgoing.SendToPool(bag).LogAndForget();
+                }
+                rebuilds.Add(Stopwatch.GetElapsedTime(rebuild).TotalMilliseconds);
+            }
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(times.Count, 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"blender mirrors on the {scene}: {players.Length} players, 600 frames of moves, {bytes} bytes per frame"));
+        Report("blender moves (mirrors and overviews told at once) on the " + scene, rebuilds);
+        Report("blender frames while tokens move on the " + scene, times);
     }
 
     // The players dealt round the game's teams (one team for a game without teams), as a room seats them.

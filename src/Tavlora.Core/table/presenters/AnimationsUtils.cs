@@ -107,7 +107,7 @@ public static class AnimationsUtils
     }
 
     /// <summary>
-    /// Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture; a
+    /// Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture, a "#RRGGBB" text for a colour; a
     /// team's id, or a player's for that player's team, given for a colour becomes the team's colour in the running match;
     /// a player's id given for a picture becomes that player's avatar).
     /// </summary>
@@ -132,6 +132,8 @@ public static class AnimationsUtils
                 return TypeCastExtensions.CastToEnumerable(data, fieldType);
             return data;
         }
+        if (fieldType == typeof(Color) && ColorExtensions.TryGetFromHex(text, out Color colour))
+            return colour;
         if (fieldType == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
             return whole;
         if (fieldType == typeof(bool) && bool.TryParse(text, out var flag))

@@ -1,5 +1,6 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Party.Blender;
 using Tavlora.Games.App.Games.Party.Burger;
 using Tavlora.Games.App.Games.Party.Charades;
 using Tavlora.Games.App.Games.Party.Couples;
@@ -23,6 +24,7 @@ public static class PartyGamesModule
         (CouplesGame.CatalogueRecord, CouplesGame.Definition),
         (BurgerGame.CatalogueRecord, BurgerGame.Definition),
         (CharadesGame.CatalogueRecord, CharadesGame.Definition),
+        (BlenderGame.CatalogueRecord, BlenderGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
