@@ -183,9 +183,21 @@ public sealed class BurgerWindowTests
         if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
             return false;
         var feedback = w.On(() => commit.ignoreCommit ? commit.negativeFeedback! : commit.positiveFeedback!);
-        var at = w.CanvasPixel(feedback)!.Value;
+        var at = w.CanvasPixel(feedback)!.Value + new System.Numerics.Vector2(-80f, 0f);
+        // Whether the commit was refused is settled on the frame drawn, and a pet's announcement or banner may pass
+        // over the spot for a moment: the feedback is looked for while it shows. The results may start over the last
+        // commit.
         var pixels = w.Draw();
-        CodeGameWindow.AssertColour(pixels, at + new System.Numerics.Vector2(-80f, 0f), w.On(() => commit.ignoreCommit) ? BurgerTemplates.Negative : BurgerTemplates.Positive, "the commit's feedback", 40);
+        Tavlora.Engine.Graphics.Color Expected() => w.On(() => commit.ignoreCommit) ? BurgerTemplates.Negative : BurgerTemplates.Positive;
+        while (!pixels.IsNear((int)at.X, (int)at.Y, Expected(), 40) && !w.On(() => commit.completed || commit.isDestroyed || !feedback.ActiveInHierarchy))
+        {
+            if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
+                return false;
+            pixels = w.Draw();
+        }
+        if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
+            return false;
+        CodeGameWindow.AssertColour(pixels, at, Expected(), "the commit's feedback", 40);
         w.FramesUntil(() => w.On(() => commit.completed || commit.isDestroyed), "the commit's end");
         return true;
     }
