@@ -47,13 +47,16 @@ public sealed class ClimbingAppPathTests
         var combos = new ClimbingCombos();
         (int Count, long At) acted = (-1, 0);
         var state = "";
+        var frames = 0;
         try
         {
             shell.StepUntil(() => device.On(() =>
             {
                 var controller = AppRoom.Instance.gameController!;
                 using var _ = controller.Activate();
-                state = ClimbingPerson.State(controller);
+                if (++frames % 30 == 0)
+                    state = "me=" + me + " queue=" + AppRoom.Instance.gameRPCHandler?.QueueCount + "\n" + ClimbingPerson.State(controller)
+                    + "\nmoves " + string.Join(" ", controller.rpcHandler!.GetHistory().Select(a => a!.actionId + "/" + a.data?.playerId));
                 if (WonCards() > 0)
                     return true;
                 var handler = controller.rpcHandler!;
