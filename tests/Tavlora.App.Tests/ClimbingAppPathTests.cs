@@ -42,8 +42,8 @@ public sealed class ClimbingAppPathTests
         // The person declines the grand call; the bots have declined theirs: fourteen cards each, the mah jong's holder leads.
         device.Harness.Run(() => AppRoom.Instance.gameController!.rpcHandler!.SendPlayerAction(ClimbingGame.kPassButton + "#OnClick", new PresenterRpcData(me, ClimbingGame.kPassButton)));
         shell.StepUntil(() => Phase() == ClimbingGame.kPlay, "the play phase");
-        // Whoever leads, the first trick is played out by the bots and the person, who plays by the rules' own
-        // combinations: the lowest play that beats the table or passes, honouring a wish whatever the table's kind.
+        // Whoever leads, the first trick is played out by the bots and the person, who leads its lowest card and passes
+        // over a play unless a wish binds it, honouring the wish by the rules' own combinations whatever the table's kind.
         var combos = new ClimbingCombos();
         (int Count, long At) acted = (-1, 0);
         var state = "";
@@ -66,6 +66,10 @@ public sealed class ClimbingAppPathTests
                 if (acted.Count == handler.RpcCount && System.Diagnostics.Stopwatch.GetElapsedTime(acted.At) < TimeSpan.FromSeconds(3))
                     return false;
                 var (what, card) = ClimbingPerson.Next(controller, me, combos);
+                // Over a play on the table the person passes unless a wish binds it: the first trick needs no more.
+                if (what is ClimbingPerson.Kind.Tap or ClimbingPerson.Kind.Play && ClimbingPerson.Text(controller, ClimbingGame.kTableKind).Length > 0
+                    && !ClimbingPerson.WishBinds(controller, me, combos))
+                    what = ClimbingPerson.Kind.Pass;
                 if (what == ClimbingPerson.Kind.Nothing)
                     return false;
                 acted = (handler.RpcCount, System.Diagnostics.Stopwatch.GetTimestamp());

@@ -73,6 +73,24 @@ internal sealed class ClimbingCombos
     /// <summary>The ids of the first (lowest) play of <paramref name="hand"/> that beats the table, none for none.</summary>
     public List<string>? LowestBeating(IReadOnlyList<(int Rank, int Suit, int Special, string Id)> hand, string tk, int tl, int tv, int wish)
     {
+        var table = HandTable(hand);
+        var all = _script.Call(_api.Table.Get("Beating"), DynValue.NewTable(table), tk, tl, tv).Table;
+        var mustWish = _script.Call(_api.Table.Get("CanHonour"), DynValue.NewTable(table), wish, tk, tl, tv).Boolean;
+        foreach (var play in all.Values)
+        {
+            var ids = play.Table.Values.Select(c => c.Table.Get("id").String).ToList();
+            if (!mustWish || play.Table.Values.Any(c => (int)c.Table.Get("k").Number == 0 && (int)c.Table.Get("r").Number == wish))
+                return ids;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a hand read from a match must honour the wish over the table.</summary>
+    public bool MustHonour(IReadOnlyList<(int Rank, int Suit, int Special, string Id)> hand, int wish, string tk, int tl, int tv) =>
+        _script.Call(_api.Table.Get("CanHonour"), DynValue.NewTable(HandTable(hand)), wish, tk, tl, tv).Boolean;
+
+    private Table HandTable(IReadOnlyList<(int Rank, int Suit, int Special, string Id)> hand)
+    {
         var table = new Table(_script);
         for (var i = 0; i < hand.Count; i++)
         {
@@ -83,15 +101,7 @@ internal sealed class ClimbingCombos
             card["id"] = hand[i].Id;
             table[i + 1] = card;
         }
-        var all = _script.Call(_api.Table.Get("Beating"), DynValue.NewTable(table), tk, tl, tv).Table;
-        var mustWish = _script.Call(_api.Table.Get("CanHonour"), DynValue.NewTable(table), wish, tk, tl, tv).Boolean;
-        foreach (var play in all.Values)
-        {
-            var ids = play.Table.Values.Select(c => c.Table.Get("id").String).ToList();
-            if (!mustWish || play.Table.Values.Any(c => (int)c.Table.Get("k").Number == 0 && (int)c.Table.Get("r").Number == wish))
-                return ids;
-        }
-        return null;
+        return table;
     }
 
     /// <summary>Whether the hand must honour the wish over the table.</summary>

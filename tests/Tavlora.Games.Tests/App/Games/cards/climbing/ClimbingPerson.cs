@@ -68,6 +68,13 @@ internal static class ClimbingPerson
         return (Kind.Play, null);
     }
 
+    /// <summary>Whether the wish binds the person over the table now.</summary>
+    public static bool WishBinds(GameController c, string me, ClimbingCombos combos)
+    {
+        var cards = Pool(c, ClimbingGame.kHand, me).Select(p => (DataUtils.ToInt(p.GetCustomValue("rank")), DataUtils.ToInt(p.GetCustomValue("suit")), DataUtils.ToInt(p.GetCustomValue("special")), p.uniqueId!)).ToList();
+        return combos.MustHonour(cards, Int(c, ClimbingGame.kWish), Text(c, ClimbingGame.kTableKind), Int(c, ClimbingGame.kTableLength), Int(c, ClimbingGame.kTableValue));
+    }
+
     public static string Text(GameController c, string name) => Convert.ToString(Neutral(c, name), CultureInfo.InvariantCulture) ?? "";
 
     public static int Int(GameController c, string name) => Convert.ToInt32(Neutral(c, name), CultureInfo.InvariantCulture);
