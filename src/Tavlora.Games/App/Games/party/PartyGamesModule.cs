@@ -1,5 +1,6 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.Burger;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Election;
@@ -21,6 +22,7 @@ public static class PartyGamesModule
         (ElectionGame.CatalogueRecord, ElectionGame.Definition),
         (CouplesGame.CatalogueRecord, CouplesGame.Definition),
         (BurgerGame.CatalogueRecord, BurgerGame.Definition),
+        (AccusationGame.CatalogueRecord, AccusationGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
