@@ -67,10 +67,13 @@ public sealed class GameTuringMachine
         {
             var started = clock.RealtimeSinceStartup;
             var frame = threads.ToList();
+            var idle = 0;
             while (clock.RealtimeSinceStartup - started < maxScriptTimePerFrame)
             {
-                RunThreads(frame);
-                if (!HasRunningThread)
+                // A thread an emitter started first runs next frame, yet counts as running: two passes in a row
+                // without a step end the frame, or under a manual clock it would never end.
+                idle = RunThreads(frame) ? 0 : idle + 1;
+                if (!HasRunningThread || idle >= 2)
                     break;
             }
         }
@@ -80,7 +83,7 @@ public sealed class GameTuringMachine
         }
     }
 
-    private void RunThreads(List<GameThread?> frame)
+    private bool RunThreads(List<GameThread?> frame)
     {
         var ranStep = false;
         foreach (var thread in frame)
@@ -102,6 +105,7 @@ public sealed class GameTuringMachine
         if (ranStep && Controller?.rpcHandler is { } handler)
             handler.arrivedOnAlap = false;
         threads.RemoveAll(t => t == null || t.status == GameThreadStatus.Completed);
+        return ranStep;
     }
 
     // The failed thread is ended with its values removed, so the match goes on with the others instead of

@@ -194,26 +194,17 @@ public static class AccusationGame
             game.Place(Prompt("TvPrompt"), 0f, 0.1f, 0.9f, 0.12f));
         game.Displays(table, tv, AccusationTemplates.Felt);
 
-        // The actions: the accuser's tap on another player's badge; the votes of everyone else.
-        var accuse = game.Action(badge, ZazaAvatarWidget.kOnClickWithLastId, Shared + """
-            local p = Context.Player
-            if p == nil or p.id ~= Neutral.accuser or Neutral.phase ~= "accuse" then return false end
-            if payload == nil then return true end
-            local id = payload.lastCreationId
-            if payload.playerId ~= p.id or id == nil or id == p.id then return false end
-            return Find(id) ~= nil
-            """);
-        const string VoteJudge = """
-            local p = Context.Player
-            if p == nil or Neutral.phase ~= "vote" or p.id == Neutral.accuser or p.id == Neutral.accused or p.voted then return false end
-            return payload == nil or payload.playerId == p.id
-            """;
-        var agree = game.Action(agreeButton, ClickableWidget.kOnClick, VoteJudge);
-        var disagree = game.Action(disagreeButton, ClickableWidget.kOnClick, VoteJudge);
+        // The actions: the accuser's tap on another player's badge; the votes of everyone else. Who may act is the
+        // waits' own filter, read from the match alone: the badges are made by each phone's strip in its own time, so
+        // no device may judge by them. The payloads are judged where they are applied.
+        var accuse = game.Action(badge, ZazaAvatarWidget.kOnClickWithLastId);
+        var agree = game.Action(agreeButton, ClickableWidget.kOnClick);
+        var disagree = game.Action(disagreeButton, ClickableWidget.kOnClick);
 
         var applyAccuse = game.Script("ApplyAccuse", Shared + """
+            local p = Context.Player
             local id = InputString(0)
-            if Find(id) == nil or Neutral.phase ~= "accuse" then return end
+            if p == nil or p.id ~= Neutral.accuser or Neutral.phase ~= "accuse" or id == p.id or Find(id) == nil then return end
             Neutral.accused = id
             Neutral.phase = "vote"
             Neutral.ticking = false
@@ -223,6 +214,7 @@ public static class AccusationGame
             """, (accuse, "Last CreationId"));
         string Vote(string counter) => Shared + "local counter = \"" + counter + "\"\n" + """
             local p = Context.Player
+            if p == nil or Neutral.phase ~= "vote" or p.id == Neutral.accuser or p.id == Neutral.accused or p.voted then return end
             p.voted = true
             if counter == "agree" then Neutral.agree = Neutral.agree + 1 else Neutral.disagree = Neutral.disagree + 1 end
             local voters = Voters()
@@ -245,7 +237,15 @@ public static class AccusationGame
         var applyDisagree = game.Script("ApplyDisagree", Vote(kDisagree));
 
         var accusePac = game.Actions("AccuseTurn", (accuse, applyAccuse));
+        game.Flow.Condition(accusePac, game.Judge("AccuseTurn?", """
+            local p = Context.Player
+            return p ~= nil and p.id == Neutral.accuser and Neutral.phase == "accuse"
+            """), "condition");
         var votePac = game.Actions("VoteTurn", (agree, applyAgree), (disagree, applyDisagree));
+        game.Flow.Condition(votePac, game.Judge("VoteTurn?", """
+            local p = Context.Player
+            return p ~= nil and Neutral.phase == "vote" and p.id ~= Neutral.accuser and p.id ~= Neutral.accused and not p.voted
+            """), "condition");
 
         // The timer's thread: a second at a time while the accuser may accuse; the last second is a shout.
         var ticker = game.Flow.Add<ListenerNode>("Ticker");
