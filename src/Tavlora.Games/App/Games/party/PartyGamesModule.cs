@@ -5,6 +5,7 @@ using Tavlora.Games.App.Games.Party.Burger;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Election;
 using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Games.App.Games.Party.PartyCards;
 
 namespace Tavlora.Games.App.Games.Party;
 
@@ -23,6 +24,7 @@ public static class PartyGamesModule
         (CouplesGame.CatalogueRecord, CouplesGame.Definition),
         (BurgerGame.CatalogueRecord, BurgerGame.Definition),
         (AccusationGame.CatalogueRecord, AccusationGame.Definition),
+        (PartyCardsGame.CatalogueRecord, PartyCardsGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
