@@ -142,7 +142,9 @@ public static class PartyCardsGame
         var rounds = game.Loop("Rounds", kRunning, draw,
             game.Loop("Sharing", kSharing, share, game.Script("Shared", "Neutral.sharing = false")),
             turn);
-        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, rounds, game.End());
+        var fade = game.Animation("Fade", PartyCardsTemplates.Fade());
+        fade.Refresh();
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.ShowAnimation("Opening", fade), rounds, game.End());
         game.Stats((kDone, true));
         var bot = game.Bot();
         bot.Decide("""

@@ -32,7 +32,11 @@ public static class PartyCardsTemplates
         card.text.textStyle = new AppText(AppTextEnum.labelSmall) { reduceSizeIfNeeded = false };
         card.text.hasCustomColor = false;
         if (card.header.textMesh is { } top)
+        {
             top.Color = Color.White;
+            // The headers of every card on the device share the smallest size that any of them needs.
+            top.SceneObject.AddComponent<ZADIV_AdjustTextSize>(a => a.key = "partycards_header");
+        }
     }
 
     /// <summary>The button: its face (the tap area) and the icon kept in proportion.</summary>

@@ -40,6 +40,10 @@ public sealed class PartyCardsWindowTests
         Assert.True(taps >= PartyCardsGame.Cards.Length / 2, "the person's taps: " + taps);
         Assert.All(new[] { "me", "bot1" }, p => Assert.Equal(PartyCardsGame.Cards.Length / 2, window.On(() => c.playerDatas.Single(d => d.id == p).GetValue<int>(PartyCardsGame.kDone))));
         Assert.True(wipeSeen, "a message was drawn mid-wipe");
+        // The cards' headers on this device share one fitted size, no larger than the person's header needs.
+        var (shared, ownSize) = window.On(() => (ZADIV_AdjustTextSize.minFontSize.GetValueOrDefault("partycards_header"),
+            Own<ZADIV_TV_Message>(c, PartyCardsGame.kCard, "me").header!.textMesh!.CurrentLayout().Size));
+        Assert.True(shared > 0f && shared <= ownSize + 0.01f, "the headers' shared size " + shared + ", the person's " + ownSize);
         // The person's own picture cards asked this phone to share.
         var deck = window.On(() => Text(c, PartyCardsGame.kDeck));
         var own = Enumerable.Range(0, deck.Length).Where(i => i % 2 == 0).Count(i => PartyCardsGame.Cards[deck[i] - 'a'].Picture);
