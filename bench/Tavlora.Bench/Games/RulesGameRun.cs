@@ -194,6 +194,7 @@ internal static class RulesGameRun
         [Tavlora.Games.App.Games.Cards.Gems.GemsGame.Id] = GemsCollectionPopup,
         [Tavlora.Games.App.Games.Party.Burger.BurgerGame.Id] = BurgerResults,
         [Tavlora.Games.App.Games.Party.Blender.BlenderGame.Id] = BlenderMirrors,
+        [Tavlora.Games.App.Games.Party.PartyCards.PartyCardsGame.Id] = PartyCardsWipe,
     };
 
     /// <summary>What the device's person does each frame while the bots play, for a game that waits on the person.</summary>
@@ -554,6 +555,44 @@ internal static class RulesGameRun
             id = "team_" + (char)('A' + t),
             playerIds = [.. ids.Where((_, i) => i % count == t)],
         })];
+    }
+
+    /// <summary>
+    /// The party cards game's message card on the phone and the TV, a long message wiping out and the next wiping in
+    /// over four seconds, character by character: those frames against the budget.
+    /// </summary>
+    private static void PartyCardsWipe(WindowHost host, GameController controller, string scene)
+    {
+        List<Tavlora.Games.App.Games.Party.PartyCards.ZADIV_TV_Message> cards;
+        const string Long = "Everyone stands up, turns around three times, sings the first line of a song and sits down again in a new seat";
+        using (controller.Activate())
+        {
+            cards = [.. controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>()
+                .Where(b => b.title is Tavlora.Games.App.Games.Party.PartyCards.PartyCardsGame.kCard or Tavlora.Games.App.Games.Party.PartyCards.PartyCardsGame.kTvCard)
+                .SelectMany(b => b.GetAllPresenters().OfType<Tavlora.Games.App.Games.Party.PartyCards.ZADIV_TV_Message>())];
+            foreach (var card in cards)
+            {
+                card.TransitionDuration = 4f;
+                card.FadeWidth = 0.2f;
+                card.Message = Long;
+            }
+        }
+        for (var i = 0; i < 300 && cards.Any(c => c.sequence != null); i++)
+            host.RunFrame();
+        using (controller.Activate())
+        {
+            foreach (var card in cards)
+                card.Message = Long + ", twice";
+        }
+        var times = new List<double>();
+        for (var i = 0; i < 600 && cards.Any(c => c.sequence != null); i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"partycards wipe on the {scene}: {cards.Count} cards, {Long.Length + 7} characters"));
+        Report("partycards, long message wiping out and in, frames on the " + scene, times);
     }
 
     private static void Report(string what, List<double> times)

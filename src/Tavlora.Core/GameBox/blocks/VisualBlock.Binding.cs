@@ -250,6 +250,9 @@ public abstract partial class VisualBlock
             return;
         if (converted is FixedPoint fixedPoint && type == typeof(float))
             converted = (float)fixedPoint;
+        // A whole number bound to a float (a count shown by a bar) widens to it.
+        if (converted is int whole && type == typeof(float))
+            converted = (float)whole;
         if (type.IsInstanceOfType(converted))
             presProp.SetValue(presenter, converted);
         else

@@ -37,6 +37,9 @@ public sealed class TimerNode : GenericStepNode, ITimerNode
     /// <inheritdoc/>
     public override bool HasInternalRPC => true;
 
+    /// <summary>The timer ends on the relay's "finished" action (or a skip), so its thread waits for actions like a player's wait.</summary>
+    public override bool WaitRpc => true;
+
     private int Min => GetInputValue("minValue", minValue);
 
     private int Max => GetInputValue("maxValue", maxValue);

@@ -1,11 +1,13 @@
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.Blender;
 using Tavlora.Games.App.Games.Party.Burger;
 using Tavlora.Games.App.Games.Party.Charades;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Election;
 using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Games.App.Games.Party.PartyCards;
 
 namespace Tavlora.Games.App.Games.Party;
 
@@ -25,6 +27,8 @@ public static class PartyGamesModule
         (BurgerGame.CatalogueRecord, BurgerGame.Definition),
         (CharadesGame.CatalogueRecord, CharadesGame.Definition),
         (BlenderGame.CatalogueRecord, BlenderGame.Definition),
+        (AccusationGame.CatalogueRecord, AccusationGame.Definition),
+        (PartyCardsGame.CatalogueRecord, PartyCardsGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
