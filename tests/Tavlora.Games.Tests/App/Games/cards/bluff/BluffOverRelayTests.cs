@@ -1,5 +1,6 @@
 using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Bluff.BluffRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Bluff;

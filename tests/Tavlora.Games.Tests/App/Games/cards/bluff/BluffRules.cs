@@ -7,6 +7,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.Bluff;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Bluff;
 
@@ -18,44 +19,10 @@ internal static class BluffRules
     public const string Call = BluffGame.kCallButton + "#" + ClickableWidget.kOnClick;
     public const string Challenge = BluffGame.kChallengeButton + "#" + ClickableWidget.kOnClick;
 
-    public static object? Neutral(GameController device, string name)
-    {
-        using var _ = device.Activate();
-        return device.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
-    }
-
-    public static string Text(GameController c, string name) => Convert.ToString(Neutral(c, name), CultureInfo.InvariantCulture) ?? "";
-
-    public static int Int(GameController c, string name) => Convert.ToInt32(Neutral(c, name), CultureInfo.InvariantCulture);
-
-    public static int Player(GameController c, string player, string name)
-    {
-        using var _ = c.Activate();
-        return c.GetPlayer(player)!.GetValue<int>(name);
-    }
-
-    public static List<PieceController> Pool(GameController device, string pool, string owner = PoolBlock.kNeutralOwner)
-    {
-        using var _ = device.Activate();
-        var block = device.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool);
-        return [.. block.GetPool(owner)!.GetPieces()];
-    }
-
     public static (int Suit, int Number) Of(PieceController card) => (DataUtils.ToInt(card.GetCustomValue("suit")), DataUtils.ToInt(card.GetCustomValue("number")));
 
     /// <summary>The card of that suit and number, wherever it lies.</summary>
-    public static PieceController Card(GameController c, int suit, int number)
-    {
-        using var _ = c.Activate();
-        var owners = c.playerDatas.Select(p => p.id!).Prepend(PoolBlock.kNeutralOwner).ToList();
-        return c.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().SelectMany(b => owners.Select(b.GetPool)).OfType<PoolController>()
-            .SelectMany(p => p.GetPieces()).First(p => Of(p) == (suit, number));
-    }
-
-    /// <summary>A presenter of a block made for one player on the device.</summary>
-    public static T Own<T>(GameController c, string block, string player) where T : VisualPresenter =>
-        c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+    public static PieceController Card(GameController c, int suit, int number) => Find(c, p => Of(p) == (suit, number));
 
     public static PieceRpcData Piece(string player, PieceController card) => new(player, new PieceRpcInfo(card));
 

@@ -3,6 +3,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Bluff.BluffRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Bluff;

@@ -6,6 +6,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.Bluff;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Bluff.BluffRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Bluff;

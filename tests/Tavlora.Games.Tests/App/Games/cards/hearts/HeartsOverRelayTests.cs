@@ -2,6 +2,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Hearts.HeartsRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;

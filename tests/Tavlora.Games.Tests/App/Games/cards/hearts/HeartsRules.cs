@@ -6,50 +6,17 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Games.App.Games.Cards.Hearts;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;
 
 /// <summary>Reading and steering a hearts match: its variables, pools and cards, and what a scripted person plays.</summary>
 internal static class HeartsRules
 {
-    public static object? Neutral(GameController device, string name)
-    {
-        using var _ = device.Activate();
-        return device.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
-    }
-
-    public static string Text(GameController c, string name) => Convert.ToString(Neutral(c, name), CultureInfo.InvariantCulture) ?? "";
-
-    public static int Int(GameController c, string name) => Convert.ToInt32(Neutral(c, name), CultureInfo.InvariantCulture);
-
-    public static int Player(GameController c, string player, string name)
-    {
-        using var _ = c.Activate();
-        return c.GetPlayer(player)!.GetValue<int>(name);
-    }
-
-    public static List<PieceController> Pool(GameController device, string pool, string owner = PoolBlock.kNeutralOwner)
-    {
-        using var _ = device.Activate();
-        var block = device.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool);
-        return [.. block.GetPool(owner)!.GetPieces()];
-    }
-
     public static (int Suit, int Rank) Of(PieceController card) => (DataUtils.ToInt(card.GetCustomValue("suit")), DataUtils.ToInt(card.GetCustomValue("rank")));
 
     /// <summary>The card of that suit and rank, wherever it lies.</summary>
-    public static PieceController Card(GameController c, int suit, int rank)
-    {
-        using var _ = c.Activate();
-        var owners = c.playerDatas.Select(p => p.id!).Prepend(PoolBlock.kNeutralOwner).ToList();
-        return c.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().SelectMany(b => owners.Select(b.GetPool)).OfType<PoolController>()
-            .SelectMany(p => p.GetPieces()).First(p => Of(p) == (suit, rank));
-    }
-
-    /// <summary>A presenter of a block made for one player on the device.</summary>
-    public static T Own<T>(GameController c, string block, string player) where T : VisualPresenter =>
-        c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+    public static PieceController Card(GameController c, int suit, int rank) => Find(c, p => Of(p) == (suit, rank));
 
     /// <summary>The card a person plays: the legal card a bot would, the lowest following card or else the queen of spades, the highest heart, the highest card.</summary>
     public static PieceController? Next(GameController c, string me)

@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Hearts.HeartsRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;

@@ -3,6 +3,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Hearts.HeartsRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;

@@ -3,6 +3,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Shedding.SheddingRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Shedding;

@@ -6,6 +6,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Shedding.SheddingRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Shedding;
