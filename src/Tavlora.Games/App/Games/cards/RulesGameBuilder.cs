@@ -243,6 +243,21 @@ public sealed class RulesGameBuilder
         return show;
     }
 
+    /// <summary>A horizontal row of <paramref name="child"/> widgets, one for each player of the match's order list.</summary>
+    public WidgetBuilderBlock PlayerRow(string title, WidgetBlock child)
+    {
+        var row = Scope.AddBlock(new WidgetBuilderBlock
+        {
+            title = title,
+            scope = ContextField.PlayerId,
+            listName = kOrder,
+            direction = ContainerDirection.Horizontal,
+            childWidget = child,
+        });
+        row.Refresh();
+        return row;
+    }
+
     public static void Constant(VisualBlock block, string field, object? value, Type type) =>
         ((DataReference_Constant)Bound(block, field).GetContext()).SetValueByte(value, type);
 

@@ -172,7 +172,7 @@ public static class BluffGame
         var badge = Badge(kBadge);
         var tvBadge = Badge("TvBadge");
         var table = game.PlayerTable("Table",
-            game.Place(Row(game, "Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
+            game.Place(game.PlayerRow("Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
             game.Place(game.PoolView("PileView", pile, new PoolPileLayoutBlock { forceShowBack = true }), -0.2f, 0.17f, 0.2f, 0.14f),
             game.Place(game.PoolView("LaidView", laid, new PoolHorizontalLayoutBlock { forceShowBack = true }), 0.2f, 0.17f, 0.4f, 0.1f),
             game.Place(selected, 0f, 0.03f, 0.4f, 0.06f),
@@ -181,7 +181,7 @@ public static class BluffGame
             game.Place(call, -0.22f, -0.41f, 0.4f, 0.06f),
             game.Place(challenge, 0.22f, -0.41f, 0.4f, 0.06f));
         var tv = game.TvTable("TvTable",
-            game.Place(Row(game, "TvBadges", tvBadge), 0f, 0.35f, 0.9f, 0.25f),
+            game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.PoolView("TvPile", pile, new PoolPileLayoutBlock { forceShowBack = true }), -0.15f, -0.1f, 0.15f, 0.3f),
             game.Place(game.PoolView("TvLaid", laid, new PoolHorizontalLayoutBlock { forceShowBack = true }), 0.15f, -0.1f, 0.3f, 0.25f));
         game.Displays(table, tv, BluffTemplates.Felt);
@@ -316,20 +316,6 @@ public static class BluffGame
         game.Stats((kCards, false));
         BluffBot.Add(game, pickAction, callAction, challengeAction);
         return game.Build();
-    }
-
-    private static WidgetBuilderBlock Row(RulesGameBuilder game, string title, WidgetBlock child)
-    {
-        var row = game.Scope.AddBlock(new WidgetBuilderBlock
-        {
-            title = title,
-            scope = ContextField.PlayerId,
-            listName = RulesGameBuilder.kOrder,
-            direction = ContainerDirection.Horizontal,
-            childWidget = child,
-        });
-        row.Refresh();
-        return row;
     }
 
     private static BluffScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template, params (string Field, string Key)[] texts)

@@ -229,7 +229,7 @@ public static class DoubleCallGame
         var doubling = game.Widget(kDouble, new DobroButtonWidget(), b => Label(b, "doublecall_double_button"));
         var call = game.Widget(kCall, new DobroButtonWidget(), b => Label(b, "doublecall_call"));
         var table = game.PlayerTable("Table",
-            game.Place(Row(game, "Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
+            game.Place(game.PlayerRow("Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
             game.Place(rainbow, 0f, 0.12f, 0.34f, 0.2f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0f, 0.12f, 0.14f, 0.12f),
             game.Place(game.PoolView("PairView", pair, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.08f, 0.4f, 0.1f),
@@ -238,7 +238,7 @@ public static class DoubleCallGame
             game.Place(doubling, 0f, -0.4f, 0.3f, 0.07f),
             game.Place(call, 0.32f, -0.4f, 0.3f, 0.07f));
         var tv = game.TvTable("TvTable",
-            game.Place(Row(game, "TvBadges", Badge(game, "TvBadge")), 0f, 0.35f, 0.9f, 0.25f),
+            game.Place(game.PlayerRow("TvBadges", Badge(game, "TvBadge")), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.Widget("TvRainbow", DoubleCallTemplates.Rainbow(material), b => RulesGameBuilder.FromVariable(b, nameof(RainbowImageWidget.IsSpinningClockwise), kClockwise)),
                 0f, -0.1f, 0.4f, 0.4f),
             game.Place(game.PoolView("TvDiscard", discard, new PoolPileLayoutBlock()), 0f, -0.1f, 0.15f, 0.25f));
@@ -392,20 +392,6 @@ public static class DoubleCallGame
         RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
         RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showHighlight), true, typeof(bool));
     });
-
-    private static WidgetBuilderBlock Row(RulesGameBuilder game, string title, WidgetBlock child)
-    {
-        var row = game.Scope.AddBlock(new WidgetBuilderBlock
-        {
-            title = title,
-            scope = ContextField.PlayerId,
-            listName = RulesGameBuilder.kOrder,
-            direction = ContainerDirection.Horizontal,
-            childWidget = child,
-        });
-        row.Refresh();
-        return row;
-    }
 
     private static DobroScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template)
     {

@@ -177,7 +177,7 @@ public static class HeartsGame
             RulesGameBuilder.FromVariable(b, nameof(CopasPointsWidget.subPoints), kHandPoints, SourceScope.Player);
             RulesGameBuilder.Constant(b, nameof(CopasPointsWidget.showHighlight), true, typeof(bool));
         });
-        var badges = Row(game, kBadges, badge);
+        var badges = game.PlayerRow(kBadges, badge);
         var suitSign = game.Widget(kSuitSign, HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuit));
         var table = game.PlayerTable("Table",
             game.Place(badges, 0f, 0.38f, 0.98f, 0.14f),
@@ -193,7 +193,7 @@ public static class HeartsGame
             RulesGameBuilder.Constant(b, nameof(CopasPointsWidget.showHighlight), true, typeof(bool));
         });
         var tv = game.TvTable("TvTable",
-            game.Place(Row(game, "TvBadges", tvBadge), 0f, 0.35f, 0.9f, 0.25f),
+            game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.Widget("TvSuit", HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuit)), 0.3f, 0f, 0.08f, 0.12f),
             game.Place(game.PoolView("TvTrick", trick, new PoolHorizontalLayoutBlock()), 0f, -0.1f, 0.5f, 0.3f));
         game.Displays(table, tv, HeartsTemplates.Felt);
@@ -307,20 +307,6 @@ public static class HeartsGame
         game.Stats((kPoints, false));
         HeartsBot.Add(game, cardAction);
         return game.Build();
-    }
-
-    private static WidgetBuilderBlock Row(RulesGameBuilder game, string title, WidgetBlock child)
-    {
-        var row = game.Scope.AddBlock(new WidgetBuilderBlock
-        {
-            title = title,
-            scope = ContextField.PlayerId,
-            listName = RulesGameBuilder.kOrder,
-            direction = ContainerDirection.Horizontal,
-            childWidget = child,
-        });
-        row.Refresh();
-        return row;
     }
 
     private static HeartsScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template)
