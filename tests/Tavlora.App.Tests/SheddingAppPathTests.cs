@@ -75,12 +75,13 @@ public sealed class SheddingAppPathTests
             acted = true;
             return false;
         }), "the person's first turn taken", 240);
-        Assert.NotEqual(SheddingGame.HandSize, device.On(() =>
+        // The card played or drawn reaches its pool when its move has ended, some frames after the turn moved on.
+        shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
             using var _ = controller.Activate();
-            return Pool(controller, SheddingGame.kHand, me).Count;
-        }));
+            return Pool(controller, SheddingGame.kHand, me).Count != SheddingGame.HandSize;
+        }), "the person's hand changed by its turn", 60);
     }
 
     private static List<PieceController> Pool(Tavlora.Core.GameBox.Runtime.GameController controller, string pool, string owner = PoolBlock.kNeutralOwner) =>

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Tavlora.Engine.Loop;
 
 namespace Tavlora.Testing;
@@ -76,7 +78,9 @@ public sealed class DeviceHarness : IDisposable
     /// </remarks>
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
-    private static readonly TimeSpan WaitSlice = TimeSpan.FromMilliseconds(50);
+    // About a frame of device time: while the devices only play out their own animations, their clocks run no
+    // slower than the wall's.
+    private static readonly TimeSpan WaitSlice = TimeSpan.FromMilliseconds(16);
     private readonly List<HarnessDevice> _devices = [];
     private readonly SemaphoreSlim _posted = new(0);
     private readonly DateTime _startUtc;
@@ -100,7 +104,10 @@ public sealed class DeviceHarness : IDisposable
     /// <summary>Digest comparisons made so far (devices that got equally far, compared after a frame).</summary>
     public int Comparisons { get; private set; }
 
-    /// <summary>Every digest taken: frame, device, key and digest, in the order taken.</summary>
+    /// <summary>
+    /// Every digest taken: frame, device, key and the digest's hash (a long match takes many thousands, each as
+    /// long as the game's whole state), in the order taken.
+    /// </summary>
     public List<(int Frame, string Device, string Key, string Digest)> Digests { get; } = [];
 
     /// <summary>Adds a device with its own loop and clock.</summary>
@@ -189,7 +196,7 @@ public sealed class DeviceHarness : IDisposable
             var answer = device.Run(device.Digest);
             if (answer is not { } digest)
                 continue;
-            Digests.Add((Frame, device.Name, digest.Key, digest.Digest));
+            Digests.Add((Frame, device.Name, digest.Key, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(digest.Digest)))));
             if (!seen.TryGetValue(digest.Key, out var first))
             {
                 seen[digest.Key] = (digest.Digest, device);

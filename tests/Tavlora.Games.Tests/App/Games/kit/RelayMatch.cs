@@ -62,7 +62,9 @@ internal sealed class RelayMatch : IDisposable
     private static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
         bool tv = false, Func<string[], List<TeamData>>? teams = null)
     {
-        var harness = RoomHarness.Start();
+        // A rules game's devices step a fifteenth of a second a frame: its cards' moves and screens, which the rules
+        // wait for, take a quarter of the frames they would at sixty.
+        var harness = RoomHarness.Start(frameTime: rulesDigest != null ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 15) : null);
         var roomDevices = devices.Select(harness.AddDevice).ToArray();
         // A first try that fails on a loaded machine is made again.
         Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()) || harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()),
