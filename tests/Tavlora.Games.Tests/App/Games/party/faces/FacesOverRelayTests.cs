@@ -35,14 +35,16 @@ public sealed class FacesOverRelayTests
         Forgeries(match, ids);
 
         var acted = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees: a tap on a button sends two actions and only the first moves
+        // the match, so waiting for the next delivered action alone would act twice on one match and flood the room.
+        var seen = new string?[] { null, null };
         var wrong = new[] { false, false };
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
-            if (Text(c, FacesGame.kCurrent) != me || Text(c, FacesGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+            if (Text(c, FacesGame.kCurrent) != me || Text(c, FacesGame.kRunning) != "True" || seen[device] == State(c))
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            seen[device] = State(c);
             acted[device]++;
             var board = Board(c, me);
             if (Text(c, FacesGame.kPhase) == FacesGame.kAsk)
