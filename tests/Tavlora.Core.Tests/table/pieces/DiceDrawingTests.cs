@@ -193,7 +193,9 @@ public sealed class DiceDrawingTests
         for (var step = 1; step <= 10; step++)
             window.Move(home + new Vector3(step * 0.15f, 0f, 0f));
         Assert.True(die.isDragging, "dragging the die pulls it");
-        Assert.True(die.Line.IsShown, "the pull draws its line");
+        // The pull is stepped with the physics, on their own fixed steps: a fast machine may draw all the moves
+        // before the first.
+        window.FramesUntil(() => die.Line.IsShown, "the pull draws its line");
         Assert.True(die.trayPosition.X > die.TargetPosition.X, "the die follows the finger");
         window.Up(home + new Vector3(1.5f, 0f, 0f));
         Assert.True(die.IsRolling, "letting go throws the die");
