@@ -37,7 +37,11 @@ public sealed class BurgerAppPathTests
         // The person stacks the market's first card on the first stack and serves it at three, as the taps send.
         var commits = (Phone: false, Tv: false);
         var results = (Phone: false, Tv: false);
-        var seen = -1;
+        // The person acts once on each match it sees, and once its last action came back: acting on every delivered
+        // action (a bot's, its own tap's second) or on a match the bot's move changed while its own was on its way would
+        // act twice on one match and fill the room with refused copies.
+        string? seen = null;
+        var own = 0;
         var drawerShown = false;
         var applied = "";
         var stuck = false;
@@ -64,9 +68,10 @@ public sealed class BurgerAppPathTests
                 return true;
             var data = controller.gameGraphs!.scopeEngine!.dataRepoBlock!;
             if (Text(data.GetDataFieldValue(DataRepoScope.Neutral, BurgerGame.kCurrent, null)) != me || controller.turingMachine?.IsOnlyWaitingRPCs != true
-                || seen == controller.rpcHandler!.RpcCount)
+                || seen == Seen(controller, me) || Own(controller, me) < own)
                 return false;
-            seen = controller.rpcHandler.RpcCount;
+            seen = Seen(controller, me);
+            own = Own(controller, me) + 1;
             var stack = Pool(controller, BurgerGame.kStack1, me);
             var drawer = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == BurgerGame.kInventory).GetAllPresenters()
                 .OfType<StickerInventory>().First(d => d.OwnerId == me);
@@ -86,7 +91,7 @@ public sealed class BurgerAppPathTests
             else if (stack.Count >= BurgerGame.MinServe && !blocked)
                 Button(controller, BurgerGame.kServe1, me).OnClicked();
             else
-                controller.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BurgerGame.kMarket)[0])));
+                controller.rpcHandler!.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BurgerGame.kMarket)[0])));
             return false;
         }), "the match's end", 300);
 
@@ -103,6 +108,23 @@ public sealed class BurgerAppPathTests
         Assert.Equal(avatar, avatars![at]);
         Assert.Equal(BurgerGame.Rounds, device.On(() => DataUtils.ToInt(AppRoom.Instance.gameController!.data!.GetValue(BurgerGame.kRound))));
     }
+
+    // What the person's moves change: the round, whose turn and its phase, the person's stacks, hand and sticker, the market.
+    private static string Seen(Tavlora.Core.GameBox.Runtime.GameController controller, string me)
+    {
+        var data = controller.gameGraphs!.scopeEngine!.dataRepoBlock!;
+        var player = controller.GetPlayer(me)!;
+        var stickers = player.GetValue(BurgerGame.kStickers) is System.Collections.IEnumerable list ? string.Join(" ", list.Cast<object?>()) : "";
+        return string.Join("\n",
+            string.Join(" ", new[] { BurgerGame.kRound, BurgerGame.kCurrent, BurgerGame.kPhase }.Select(n => Text(data.GetDataFieldValue(DataRepoScope.Neutral, n, null)))),
+            string.Join(" | ", new[] { BurgerGame.kHold, BurgerGame.kStack1, BurgerGame.kStack2 }.Select(p => string.Join(" ", Pool(controller, p, me).Select(c => c.uniqueId)))),
+            string.Join(" ", Pool(controller, BurgerGame.kMarket).Select(c => c.uniqueId)),
+            Text(player.GetValue(BurgerGame.kSticker)) + " | " + stickers);
+    }
+
+    // The person's actions the device has applied, refused ones included.
+    private static int Own(Tavlora.Core.GameBox.Runtime.GameController controller, string me) =>
+        controller.rpcHandler!.GetHistory().Count(a => a?.data?.playerId == me);
 
     private static string? Text(object? value) => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
 

@@ -28,11 +28,14 @@ public sealed class AccusationOverRelayTests
             "the shout", TimeSpan.FromMinutes(1));
 
         var acted = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
+        // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
+        // would act twice on one match and fill the room with refused copies.
+        var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
-            if (seen[device] == c.rpcHandler!.RpcCount)
+            if (!once.May(device, c, me, State(c)))
                 return false;
             var phase = Text(c, AccusationGame.kPhase);
             if (phase == AccusationGame.kAccuse && Text(c, AccusationGame.kAccuser) == me)
@@ -46,7 +49,7 @@ public sealed class AccusationOverRelayTests
                 Own<ButtonWidget>(c, device == 0 ? AccusationGame.kAgreeButton : AccusationGame.kDisagreeButton, me).OnClicked();
             else
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            once.Acted(device, c, me, State(c));
             acted[device]++;
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(3));

@@ -17,7 +17,10 @@ public sealed class BlenderOverRelayTests
         using var match = RelayMatch.StartRules(Registered, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"], State, tv: true);
         var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
         var acted = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
+        // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
+        // would act twice on one match and fill the room with refused copies.
+        var once = new ActOnce();
         var durians = 0;
         try
         {
@@ -25,10 +28,10 @@ public sealed class BlenderOverRelayTests
         {
             var me = ids[device];
             // The person acts once the rules wait for actions again (after the screens of the last one).
-            if (Text(c, BlenderGame.kCurrent) != me || Text(c, BlenderGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount
+            if (Text(c, BlenderGame.kCurrent) != me || Text(c, BlenderGame.kRunning) != "True" || !once.May(device, c, me, State(c))
                 || c.turingMachine?.IsOnlyWaitingRPCs != true)
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            once.Acted(device, c, me, State(c));
             acted[device]++;
             var phase = Text(c, BlenderGame.kPhase);
             // Hit by a durian: the first blender. A token in hand goes where the recipes want it most.
@@ -59,7 +62,7 @@ public sealed class BlenderOverRelayTests
                 durians++;
             pick ??= market.Where(p => Fruit(p) != BlenderFaces.kDurian)
                 .OrderByDescending(p => Math.Max(Missing(c, me, BlenderGame.kBlender1, Fruit(p)), Missing(c, me, BlenderGame.kBlender2, Fruit(p)))).FirstOrDefault() ?? market[0];
-            c.rpcHandler.SendPlayerAction(BlenderGame.kToken + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(pick)));
+            c.rpcHandler!.SendPlayerAction(BlenderGame.kToken + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(pick)));
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
         }

@@ -20,17 +20,20 @@ public sealed class BurgerOverRelayTests
         using var match = RelayMatch.StartRules(Registered, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"], State, tv: true);
         var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
         var acted = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
+        // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
+        // would act twice on one match and fill the room with refused copies.
+        var once = new ActOnce();
         var stickers = new[] { 0, 0 };
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
-            if (Text(c, BurgerGame.kRunning) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+            if (Text(c, BurgerGame.kRunning) != "True" || !once.May(device, c, me, State(c)))
                 return false;
             // An offer is picked off turn too: Ana takes the first option, Bo the last.
             if (Strings(c, me, BurgerGame.kOffer).Count == 3)
             {
-                seen[device] = c.rpcHandler.RpcCount;
+                once.Acted(device, c, me, State(c));
                 var popup = Views<ChangeStickerPopup>(c, BurgerGame.kSwapPopup).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == me);
                 popup.stickerOptions[device == 0 ? 0 : 2].OnClicked();
                 stickers[device]++;
@@ -38,7 +41,7 @@ public sealed class BurgerOverRelayTests
             }
             if (Text(c, BurgerGame.kCurrent) != me)
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            once.Acted(device, c, me, State(c));
             acted[device]++;
             // Each keeps to a stack, the other one while the pet blocks it.
             var own = Int(c, me, BurgerGame.kBlocked) == device + 1 ? 1 - device : device;
@@ -63,7 +66,7 @@ public sealed class BurgerOverRelayTests
                 return true;
             }
             var market = Pool(c, BurgerGame.kMarket);
-            c.rpcHandler.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction,
+            c.rpcHandler!.SendPlayerAction(BurgerGame.kCard + "#" + BasePoolActionWidget.kPoolAction,
                 new PieceRpcData(me, new PieceRpcInfo(device == 0 ? market[0] : market[^1])));
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));

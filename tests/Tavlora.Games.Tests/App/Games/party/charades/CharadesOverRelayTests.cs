@@ -20,7 +20,13 @@ public sealed class CharadesOverRelayTests
         using var match = RelayMatch.StartRules(Registered(3, 1000, 2), ["Ana", "Bo"], ["Ana", "Bo"], ["Cy", "Di"], State, tv: true, Teams);
         var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
         var marks = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
+        // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
+        // would act twice on one match and fill the room with refused copies.
+        var once = new ActOnce();
+        // The match as a person sees it, less the running clock, whose ticks are no move of the person's.
+        static string Seen(Tavlora.Core.GameBox.Runtime.GameController c) =>
+            string.Join("\n", State(c).Split('\n').Where(l => !l.StartsWith(CharadesGame.kClock + "=", StringComparison.Ordinal)));
         var icons = new List<string>();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
@@ -34,9 +40,9 @@ public sealed class CharadesOverRelayTests
                 if (!icons.Contains(icon))
                     icons.Add(icon);
             }
-            if (actor != me || Text(c, CharadesGame.kMarking) != "True" || seen[device] == c.rpcHandler!.RpcCount)
+            if (actor != me || Text(c, CharadesGame.kMarking) != "True" || !once.May(device, c, me, Seen(c)))
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            once.Acted(device, c, me, Seen(c));
             // Ana guesses every word, Bo skips every third.
             var skip = device == 1 && marks[device] % 3 == 2;
             Own<ButtonWidget>(c, skip ? CharadesGame.kSkip : CharadesGame.kGuessed, me).OnClicked();

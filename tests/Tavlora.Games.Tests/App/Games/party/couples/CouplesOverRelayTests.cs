@@ -46,6 +46,10 @@ public sealed class CouplesOverRelayTests
         var answered = new[] { 0, 0 };
         var ended = new[] { 0, 0 };
         var announced = new HashSet<string>(StringComparer.Ordinal);
+        // A person answers once on each match it sees, and once its last answer came back: its answer takes frames on
+        // its way, during which its own still reads unanswered and the partner's may come in, so answering on every
+        // frame or every match it sees would tap again and flood the room with refused copies.
+        var once = new ActOnce();
         match.Harness.Frames.StepUntil(() =>
         {
             if (match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning))
@@ -64,8 +68,9 @@ public sealed class CouplesOverRelayTests
                         return true;
                     }
                     var me = ids[device];
-                    if (!RelayMatch.AtRest(c) || Text(c, CouplesGame.kAnswering) != "True" || PlayerText(c, me, CouplesGame.kAnswered) != "False")
+                    if (!RelayMatch.AtRest(c) || Text(c, CouplesGame.kAnswering) != "True" || PlayerText(c, me, CouplesGame.kAnswered) != "False" || !once.May(device, c, me, State(c)))
                         return false;
+                    once.Acted(device, c, me, State(c));
                     if (device == 0)
                         announced.Add(Text(c, CouplesGame.kAnnounced));
                     var button = (Int(c, CouplesGame.kRound) + device) % 3 == 0 ? CouplesGame.kYouButton : CouplesGame.kMyselfButton;

@@ -22,11 +22,14 @@ public sealed class ElectionOverRelayTests
         Forgeries(match, ids);
 
         var acted = new[] { 0, 0 };
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
+        // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
+        // would act twice on one match and fill the room with refused copies.
+        var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
-            if (!c.GameRunning || seen[device] == c.rpcHandler!.RpcCount || List(c, ElectionGame.kDead).Contains(me))
+            if (!c.GameRunning || !once.May(device, c, me, State(c)) || List(c, ElectionGame.kDead).Contains(me))
                 return false;
             var phase = Text(c, ElectionGame.kPhase);
             var president = Text(c, ElectionGame.kPresident);
@@ -45,7 +48,7 @@ public sealed class ElectionOverRelayTests
                 sent = false;
             if (!sent)
                 return false;
-            seen[device] = c.rpcHandler.RpcCount;
+            once.Acted(device, c, me, State(c));
             acted[device]++;
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
