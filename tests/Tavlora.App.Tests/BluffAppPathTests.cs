@@ -41,7 +41,8 @@ public sealed class BluffAppPathTests
         }), "the deal", 240);
 
         // The first call: the person, on turn, picks one card and calls it; the bots play theirs; the challenge wait ends it.
-        var sent = -1;
+        // The person acts once on each match it sees (see PersonView).
+        string? actedOn = null;
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
@@ -50,9 +51,10 @@ public sealed class BluffAppPathTests
                 return true;
             if (Convert.ToString(Neutral(controller, BluffGame.kCurrent), System.Globalization.CultureInfo.InvariantCulture) == me
                 && Convert.ToString(Neutral(controller, BluffGame.kPhase), System.Globalization.CultureInfo.InvariantCulture) == BluffGame.kPlay
-                && controller.turingMachine?.IsOnlyWaitingRPCs == true && sent != controller.rpcHandler!.RpcCount)
+                && PersonView.AtRest(controller)
+                && PersonView.Text(controller, BluffGame.kCurrent, BluffGame.kPhase, BluffGame.kCalled, BluffGame.kTurns) is var seen && seen != actedOn)
             {
-                sent = controller.rpcHandler!.RpcCount;
+                actedOn = seen;
                 if (Pool(controller, BluffGame.kChosen, me).Count == 0)
                     controller.rpcHandler!.SendPlayerAction(BluffGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(controller, BluffGame.kHand, me)[0])));
                 else

@@ -39,7 +39,8 @@ public sealed class HeartsAppPathTests
         }), "the deal", 240);
 
         // The first trick: the person plays the lowest card it may when on turn; the bots play theirs.
-        var sent = -1;
+        // The person acts once on each match it sees (see PersonView).
+        string? actedOn = null;
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
@@ -47,9 +48,10 @@ public sealed class HeartsAppPathTests
             if (DataUtils.ToInt(Neutral(controller, HeartsGame.kTricks)) >= 1)
                 return true;
             if (Convert.ToString(Neutral(controller, HeartsGame.kCurrent), System.Globalization.CultureInfo.InvariantCulture) == me
-                && controller.turingMachine?.IsOnlyWaitingRPCs == true && sent != controller.rpcHandler!.RpcCount)
+                && PersonView.AtRest(controller)
+                && PersonView.Text(controller, HeartsGame.kCurrent, HeartsGame.kSuit, HeartsGame.kTricks) is var seen && seen != actedOn)
             {
-                sent = controller.rpcHandler!.RpcCount;
+                actedOn = seen;
                 var led = DataUtils.ToInt(Neutral(controller, HeartsGame.kSuit));
                 var hand = Hand(controller, me);
                 var follow = hand.Where(c => DataUtils.ToInt(c.GetCustomValue("suit")) == led).ToList();

@@ -43,7 +43,8 @@ public sealed class SheddingAppPathTests
 
         // The bots play until the person is on turn; it plays a card of the suit or rank on top, or draws, and the turn moves on.
         var acted = false;
-        var sent = -1;
+        // The person acts once on each match it sees (see PersonView).
+        string? actedOn = null;
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
@@ -51,9 +52,12 @@ public sealed class SheddingAppPathTests
             var current = Convert.ToString(Neutral(controller, SheddingGame.kCurrent), CultureInfo.InvariantCulture);
             if (acted && current != me)
                 return true;
-            if (current != me || controller.turingMachine?.IsOnlyWaitingRPCs != true || sent == controller.rpcHandler!.RpcCount)
+            if (current != me || !PersonView.AtRest(controller))
                 return false;
-            sent = controller.rpcHandler!.RpcCount;
+            var seen = PersonView.Text(controller, SheddingGame.kCurrent, SheddingGame.kPhase, SheddingGame.kSuit, SheddingGame.kRank, SheddingGame.kStack);
+            if (seen == actedOn)
+                return false;
+            actedOn = seen;
             var phase = Convert.ToString(Neutral(controller, SheddingGame.kPhase), CultureInfo.InvariantCulture);
             if (phase == SheddingGame.kChoose)
             {

@@ -44,14 +44,17 @@ public sealed class TrickBluffAppPathTests
 
         // The first hand: the person plays its first card on each turn and accepts a call in the popup the rules open on its phone.
         var popupSeen = false;
-        var acted = -1;
+        // The person acts once on each match it sees (see PersonView): the popup's tap sends two actions, of which only the first moves the match.
+        string? actedOn = null;
         shell.StepUntil(() =>
         {
-            var (hands, phase, current, answering, side, count) = device.On(() => (Int(TrickBluffGame.kHands), Neutral(TrickBluffGame.kPhase), Neutral(TrickBluffGame.kCurrent),
-                Int(TrickBluffGame.kAnswering), AppRoom.Instance.gameController!.GetPlayer(me)!.GetValue<int>(TrickBluffGame.kSide), AppRoom.Instance.gameController!.rpcHandler!.RpcCount));
+            var (hands, phase, current, answering, side, seen) = device.On(() => (Int(TrickBluffGame.kHands), Neutral(TrickBluffGame.kPhase), Neutral(TrickBluffGame.kCurrent),
+                Int(TrickBluffGame.kAnswering), AppRoom.Instance.gameController!.GetPlayer(me)!.GetValue<int>(TrickBluffGame.kSide),
+                PersonView.Text(AppRoom.Instance.gameController!, TrickBluffGame.kPhase, TrickBluffGame.kCurrent, TrickBluffGame.kValue, TrickBluffGame.kProposed,
+                    TrickBluffGame.kRaiser, TrickBluffGame.kAnswering, TrickBluffGame.kHands)));
             if (hands >= 2)
                 return true;
-            if (count == acted || device.On(() => AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 }))
+            if (seen == actedOn || !device.On(() => PersonView.AtRest(AppRoom.Instance.gameController!)))
                 return false;
             if (phase == TrickBluffGame.kCall && answering == side)
             {
@@ -59,12 +62,12 @@ public sealed class TrickBluffAppPathTests
                 if (!device.On(() => popup.IsVisible))
                     return false;
                 popupSeen = true;
-                acted = count;
+                actedOn = seen;
                 device.Harness.Run(() => Own<TrucPopupButton>(TrickBluffGame.kAccept, me).OnClicked());
             }
             else if (phase == TrickBluffGame.kPlay && current == me)
             {
-                acted = count;
+                actedOn = seen;
                 device.Harness.Run(() =>
                 {
                     var controller = AppRoom.Instance.gameController!;

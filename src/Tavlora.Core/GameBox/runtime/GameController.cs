@@ -280,11 +280,16 @@ public partial class GameController
 
     public List<string> GetCurrentPACThreads(StepNode pac) => turingMachine?.GetCurrentPACThreads(pac) ?? new List<string>();
 
-    /// <summary>Starts a thread for each bot of the match that has none.</summary>
+    /// <summary>Starts a thread for each bot of the match that has none and no action on its way.</summary>
+    /// <remarks>
+    /// A bot decides on the match it sees; while its last action has not come back from the room, that match is not
+    /// the one its action will meet, and deciding again would send the same move twice (a choice sent twice is taken back).
+    /// </remarks>
     public void CreateBotsThreads()
     {
         foreach (var bot in bots)
-            turingMachine?.CreateBotThreadIfNotRunning(bot);
+            if (bot.id == null || rpcHandler?.HasActionOnItsWay(bot.id) != true)
+                turingMachine?.CreateBotThreadIfNotRunning(bot);
     }
 
     /// <summary>Reports an error of a rules step to the crash reports, without awaiting it.</summary>

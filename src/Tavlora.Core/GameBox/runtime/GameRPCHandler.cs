@@ -26,6 +26,10 @@ public sealed partial class GameRPCHandler
     private List<ActionPlayerRpc?> actionQueue = new();
     private List<ActionPlayerRpc?> actionHistory = new();
     private bool _fastForward;
+    private readonly Dictionary<string, (int Count, DateTime Last)> _onItsWay = new(StringComparer.Ordinal);
+
+    /// <summary>How long actions this device sent count as on their way when they do not come back (a dropped connection).</summary>
+    public static readonly TimeSpan OnItsWayLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>The queue knows every past action of the match.</summary>
     public bool isUpToDate;
@@ -71,8 +75,27 @@ public sealed partial class GameRPCHandler
             Log.Warning("No room to send the action " + actionId);
             return;
         }
+        // Counted first: a room that plays alone hands the action back before it returns.
+        if (data?.playerId is { } player)
+            _onItsWay[player] = ((_onItsWay.TryGetValue(player, out var sent) ? sent.Count : 0) + 1, Now);
         room.SendGameplayRPC(actionId, data);
     }
+
+    /// <summary>
+    /// True while an action this device sent for <paramref name="playerId"/> has not come back from the room, for at
+    /// most <see cref="OnItsWayLimit"/> after the last one was sent.
+    /// </summary>
+    public bool HasActionOnItsWay(string playerId)
+    {
+        if (!_onItsWay.TryGetValue(playerId, out var sent))
+            return false;
+        if (Now - sent.Last < OnItsWayLimit)
+            return true;
+        _onItsWay.Remove(playerId);
+        return false;
+    }
+
+    private DateTime Now => (controller?.clock ?? RulesClock.Default).Now;
 
     /// <summary>As <see cref="SendPlayerAction"/>, for a node's own action; nothing is sent during a replay.</summary>
     public void SendNodeRPC(string actionId, GameRpcData? data)
@@ -91,6 +114,13 @@ public sealed partial class GameRPCHandler
         var record = new ActionPlayerRpc(actionId, data);
         actionQueue.Add(record);
         actionHistory.Add(record);
+        if (data?.playerId is { } player && _onItsWay.TryGetValue(player, out var sent))
+        {
+            if (sent.Count > 1)
+                _onItsWay[player] = (sent.Count - 1, sent.Last);
+            else
+                _onItsWay.Remove(player);
+        }
         if (!RunningInFastForward && controller != null)
             room?.SaveSnapshot(controller);
     }
@@ -125,6 +155,7 @@ public sealed partial class GameRPCHandler
         _fastForward = true;
         actionQueue = queue == null ? new List<ActionPlayerRpc?>() : new List<ActionPlayerRpc?>(queue);
         actionHistory = new List<ActionPlayerRpc?>(actionQueue);
+        _onItsWay.Clear();
     }
 
     /// <summary>A new list of the history's records.</summary>
@@ -139,6 +170,7 @@ public sealed partial class GameRPCHandler
         callbackRpcDict = new SlotTable<RpcListener, string?>();
         actionQueue = new List<ActionPlayerRpc?>();
         actionHistory = new List<ActionPlayerRpc?>();
+        _onItsWay.Clear();
     }
 
     public int QueueCount => actionQueue.Count;

@@ -1,3 +1,4 @@
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -13,7 +14,19 @@ public class BotThreadTests
         public override StartNode? graphFirstNode => start;
     }
 
-    private static GameGraphs WithBots()
+    /// <summary>A bot's step that sends an action in the name of the bot "p2".</summary>
+    public sealed class MoveStep : GenericStepNode
+    {
+        public override void Execute(ContextData context)
+        {
+            Trace.Add(Controller!, title);
+            Controller!.rpcHandler!.SendPlayerAction("Bot#Move", new GameRpcData("p2"));
+        }
+    }
+
+    private static GameGraphs WithBots() => WithBots<TraceStep>("Think");
+
+    private static GameGraphs WithBots<TStep>(string step) where TStep : StepNode, new()
     {
         var game = new GameGraphsBuilder("bots");
         var wait = game.Flow.Add<RollStep>("Roll");
@@ -22,7 +35,7 @@ public class BotThreadTests
         var bot = new TestBotBox { name = "Bot", graphs = definition };
         var bots = new GameGraphsBuilder.GraphBuilder(bot);
         bot.start = bots.Add<StartNode>("BotStart");
-        var think = bots.Add<TraceStep>("Think");
+        var think = bots.Add<TStep>(step);
         bots.Chain(bot.start, think);
         definition.bot = bot;
         return definition;
@@ -64,5 +77,42 @@ public class BotThreadTests
         match[0].turingMachine!.DeleteBotThread(bot);
 
         Assert.Equal(["first_thread"], match[0].Threads);
+    }
+
+    [Fact]
+    public async Task A_bot_decides_again_only_once_its_last_action_came_back_from_the_room_or_that_took_too_long()
+    {
+        var match = await MatchHarness.Start(1, () => WithBots<MoveStep>("Move"), "p1", "p2");
+        match[0].GetPlayer("p2")!.isBot = true;
+        match[0].turingMachine!.localRandom = (min, _) => min;
+        var moves = () => Trace.Of(match[0]).Count;
+        void Wait()
+        {
+            match.Clock.Device = match.Clock.Device.AddMilliseconds(200);
+            match.Frames(3);
+        }
+
+        // The room holds the bot's move: its wait passes again and again, and it does not move again meanwhile.
+        match.Hub.HoldMessages = true;
+        Wait();
+        Wait();
+        Assert.Equal(1, moves());
+        for (var i = 0; i < 5; i++)
+            Wait();
+        Assert.Equal(1, moves());
+        Assert.True(match[0].rpcHandler!.HasActionOnItsWay("p2"));
+
+        // The move comes back: the bot decides again after its wait.
+        match.Hub.DeliverPending();
+        Assert.False(match[0].rpcHandler!.HasActionOnItsWay("p2"));
+        Wait();
+        Wait();
+        Assert.Equal(2, moves());
+
+        // A move that never comes back (a dropped connection) holds the bot for a while only.
+        match.Clock.Device = match.Clock.Device.Add(GameRPCHandler.OnItsWayLimit);
+        Wait();
+        Wait();
+        Assert.Equal(3, moves());
     }
 }

@@ -19,13 +19,13 @@ public sealed class ColourRuleOverRelayTests
         using var match = RelayMatch.StartRules(ColourRuleGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var turns = new int[2];
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees: a tap on done sends two actions, of which only the first moves the match.
+        var once = new OncePerState();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if ((string?)Neutral(c, ColourRuleGame.kCurrent) != me || Neutral(c, ColourRuleGame.kRunning) is false || seen[device] == c.rpcHandler!.RpcCount)
+            if ((string?)Neutral(c, ColourRuleGame.kCurrent) != me || Neutral(c, ColourRuleGame.kRunning) is false || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             // A person plays a card to the palette on a turn, then says done, as the buttons and a card tap do.
             if (Neutral(c, ColourRuleGame.kToPalette) is not true && Pool(c, ColourRuleGame.kHand, me).Count > 0)
             {

@@ -13,13 +13,13 @@ public sealed class DoubleCallOverRelayTests
         using var match = RelayMatch.StartRules(DoubleCallGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot1", "bot2"],
             c => State(c) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var acted = new int[2];
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, not again on an action that left the match as it was.
+        var once = new OncePerState();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if (seen[device] == c.rpcHandler!.RpcCount || Next(c, me) is not { } next)
+            if (Next(c, me) is not { } next || !once.Take(device, c, me, State(c)))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             acted[device]++;
             var (id, data) = Payload(me, next.Action, next.Card);
             c.rpcHandler!.SendPlayerAction(id, data);

@@ -16,13 +16,14 @@ public sealed class DuelOverRelayTests
         using var match = RelayMatch.StartRules(DuelGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], [],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var chosen = new int[2];
-        var seen = new[] { -1, -1 };
+        // A person chooses once a round: while its card is on its way the other's may arrive, and the same card sent
+        // again would take the choice back.
+        var once = new OncePerState();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if (DuelRules.Neutral(c, DuelGame.kChoosing) is not true || DuelRules.Pool(c, DuelGame.kChosen, me).Count > 0 || seen[device] == c.rpcHandler!.RpcCount)
+            if (DuelRules.Neutral(c, DuelGame.kChoosing) is not true || DuelRules.Pool(c, DuelGame.kChosen, me).Count > 0 || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             // The person taps a card of its hand: Ana the first, Bo the last.
             var hand = DuelRules.Pool(c, DuelGame.kHand, me);
             var card = device == 0 ? hand[0] : hand[^1];

@@ -19,16 +19,17 @@ public sealed class FireworksOverRelayTests
         using var match = RelayMatch.StartRules(FireworksGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var turns = new int[2];
-        // A person acts once on what it sees, then waits until the room has delivered something new.
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees: its taps on the table's buttons send two actions, of which only the first moves the match.
+        var once = new OncePerState();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if ((string?)Neutral(c, FireworksGame.kCurrent) != me || Neutral(c, FireworksGame.kRunning) is false || seen[device] == c.rpcHandler!.RpcCount)
+            var mode = (string?)Neutral(c, FireworksGame.kMode);
+            if ((string?)Neutral(c, FireworksGame.kCurrent) != me || Neutral(c, FireworksGame.kRunning) is false || mode is not ("" or "hint" or "play" or "discard")
+                || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             var hints = Convert.ToInt32(Neutral(c, FireworksGame.kHints), System.Globalization.CultureInfo.InvariantCulture);
-            switch ((string?)Neutral(c, FireworksGame.kMode))
+            switch (mode)
             {
                 case "":
                     // The person presses a button of its own table, as a tap does.

@@ -16,13 +16,13 @@ public sealed class HeartsOverRelayTests
         using var match = RelayMatch.StartRules(HeartsGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot1", "bot2"],
             c => State(c) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var plays = new int[2];
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees, not again on an action that left the match as it was.
+        var once = new OncePerState();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if (seen[device] == c.rpcHandler!.RpcCount || Next(c, me) is not { } card)
+            if (Next(c, me) is not { } card || !once.Take(device, c, me, State(c)))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             plays[device]++;
             c.rpcHandler!.SendPlayerAction(HeartsGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card)));
             return true;

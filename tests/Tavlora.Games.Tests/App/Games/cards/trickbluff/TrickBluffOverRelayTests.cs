@@ -19,27 +19,28 @@ public sealed class TrickBluffOverRelayTests
     {
         using var match = RelayMatch.StartRules(TrickBluffGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot1", "bot2"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
-        var seen = new[] { -1, -1 };
+        // A person acts once on each match it sees: an answer's tap sends two actions, of which only the first moves the match.
+        var once = new OncePerState();
         var (plays, calls, answers) = (new int[2], new int[2], new int[2]);
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
-            if (Neutral(c, TrickBluffGame.kRunning) is false || seen[device] == c.rpcHandler!.RpcCount)
+            if (Neutral(c, TrickBluffGame.kRunning) is false)
                 return false;
             var side = c.GetPlayer(me)!.GetValue<int>(TrickBluffGame.kSide);
             var phase = (string?)Neutral(c, TrickBluffGame.kPhase);
             if (phase == TrickBluffGame.kCall && Int(c, TrickBluffGame.kAnswering) == side)
             {
                 // Answered through the popup's own buttons: Ana accepts, Bo raises while he may, else runs.
-                seen[device] = c.rpcHandler!.RpcCount;
+                if (!once.Take(device, c, me, string.Join("\n", State(c))))
+                    return false;
                 answers[device]++;
                 var option = device == 0 ? TrickBluffGame.kAccept : Int(c, TrickBluffGame.kProposed) < 12 ? TrickBluffGame.kRaise : TrickBluffGame.kRun;
                 Option(c, option, me).OnClicked();
                 return true;
             }
-            if (phase != TrickBluffGame.kPlay || (string?)Neutral(c, TrickBluffGame.kCurrent) != me)
+            if (phase != TrickBluffGame.kPlay || (string?)Neutral(c, TrickBluffGame.kCurrent) != me || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             // Ana calls on her first turn of a hand when her side may.
             if (device == 0 && Int(c, TrickBluffGame.kRaiser) != side && Int(c, TrickBluffGame.kValue) < 12 && Pool(c, TrickBluffGame.kHand, me).Count == TrickBluffGame.HandSize)
             {
