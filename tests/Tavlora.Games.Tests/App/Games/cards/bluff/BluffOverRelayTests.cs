@@ -26,7 +26,7 @@ public sealed class BluffOverRelayTests
         }
         var calls = new int[2];
         // A person acts once on each match it sees, not again on an action that left the match as it was.
-        var once = new OncePerState();
+        var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;

@@ -18,7 +18,7 @@ public sealed class DuelOverRelayTests
         var chosen = new int[2];
         // A person chooses once a round: while its card is on its way the other's may arrive, and the same card sent
         // again would take the choice back.
-        var once = new OncePerState();
+        var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;

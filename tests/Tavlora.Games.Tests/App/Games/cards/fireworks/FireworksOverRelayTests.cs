@@ -20,7 +20,7 @@ public sealed class FireworksOverRelayTests
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var turns = new int[2];
         // A person acts once on each match it sees: its taps on the table's buttons send two actions, of which only the first moves the match.
-        var once = new OncePerState();
+        var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;

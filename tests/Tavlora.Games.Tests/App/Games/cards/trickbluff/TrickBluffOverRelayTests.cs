@@ -20,7 +20,7 @@ public sealed class TrickBluffOverRelayTests
         using var match = RelayMatch.StartRules(TrickBluffGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot1", "bot2"],
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         // A person acts once on each match it sees: an answer's tap sends two actions, of which only the first moves the match.
-        var once = new OncePerState();
+        var once = new ActOnce();
         var (plays, calls, answers) = (new int[2], new int[2], new int[2]);
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
