@@ -19,6 +19,10 @@ public sealed class ClimbingOverRelayTests
             c => State(c) + "\ndraws " + RandomUtil.Count
                 + "\nmoves " + string.Join(" ", c.rpcHandler!.GetHistory().Select(a => a!.actionId + "/" + a.data?.playerId))
                 + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        // A bot's play is a tap per card and then the play, each after the bot's pause: at a second of device time a
+        // frame, a pause passes in a frame or two.
+        for (var d = 0; d < match.Devices.Count; d++)
+            match.On(d, c => c.clock = new HurriedClock(1));
         var combos = new ClimbingCombos();
         var acted = new int[2];
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
