@@ -19,29 +19,34 @@ public sealed class ClimbingOverRelayTests
             c => State(c) + "\ndraws " + RandomUtil.Count
                 + "\nmoves " + string.Join(" ", c.rpcHandler!.GetHistory().Select(a => a!.actionId + "/" + a.data?.playerId))
                 + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        // A bot's play is a tap per card and then the play, each after the bot's pause: at a second of device time a
+        // frame, a pause passes in a frame or two.
+        for (var d = 0; d < match.Devices.Count; d++)
+            match.On(d, c => c.clock = new HurriedClock(1));
         var combos = new ClimbingCombos();
         var acted = new int[2];
-        var seen = new[] { -1, -1 };
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
+            // A person acts on what its last move made of the match: while a move of its own is on its way, another
+            // player's move arriving shows a table its own has yet to change, and acting on that would send the same
+            // tap (or pass) twice.
             var me = match.Devices[device].Player.id!;
-            if (!c.GameRunning || seen[device] == c.rpcHandler!.RpcCount)
+            if (!c.GameRunning || MovesOf(c, me) < acted[device])
                 return false;
             var (what, card) = Next(c, me, combos);
             if (what == Kind.Nothing)
                 return false;
-            seen[device] = c.rpcHandler!.RpcCount;
             acted[device]++;
             switch (what)
             {
                 case Kind.Pass:
-                    c.rpcHandler.SendPlayerAction(ClimbingGame.kPassButton + "#OnClick", new PresenterRpcData(me, ClimbingGame.kPassButton));
+                    c.rpcHandler!.SendPlayerAction(ClimbingGame.kPassButton + "#OnClick", new PresenterRpcData(me, ClimbingGame.kPassButton));
                     break;
                 case Kind.Play:
-                    c.rpcHandler.SendPlayerAction(ClimbingGame.kPlayButton + "#OnClick", new PresenterRpcData(me, ClimbingGame.kPlayButton));
+                    c.rpcHandler!.SendPlayerAction(ClimbingGame.kPlayButton + "#OnClick", new PresenterRpcData(me, ClimbingGame.kPlayButton));
                     break;
                 case Kind.Tap:
-                    c.rpcHandler.SendPlayerAction(ClimbingGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card!)));
+                    c.rpcHandler!.SendPlayerAction(ClimbingGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card!)));
                     break;
                 case Kind.Wish:
                     var popup = Own<Tichu_MahjongPopup>(c, ClimbingGame.kMahjongPopup, me);

@@ -75,6 +75,9 @@ internal static class ClimbingPerson
         return combos.MustHonour(cards, Int(c, ClimbingGame.kWish), Text(c, ClimbingGame.kTableKind), Int(c, ClimbingGame.kTableLength), Int(c, ClimbingGame.kTableValue));
     }
 
+    /// <summary>The moves of <paramref name="me"/> the device has applied.</summary>
+    public static int MovesOf(GameController c, string me) => c.rpcHandler!.GetHistory().Count(a => a?.data?.playerId == me);
+
     public static string Text(GameController c, string name) => Convert.ToString(Neutral(c, name), CultureInfo.InvariantCulture) ?? "";
 
     public static int Int(GameController c, string name) => Convert.ToInt32(Neutral(c, name), CultureInfo.InvariantCulture);
