@@ -45,7 +45,7 @@ public sealed class ClimbingAppPathTests
         // Whoever leads, the first trick is played out by the bots and the person, who leads its lowest card and passes
         // over a play unless a wish binds it, honouring the wish by the rules' own combinations whatever the table's kind.
         var combos = new ClimbingCombos();
-        (int Count, long At) acted = (-1, 0);
+        var sent = 0;
         var state = "";
         var frames = 0;
         try
@@ -59,11 +59,11 @@ public sealed class ClimbingAppPathTests
                     + "\nmoves " + string.Join(" ", controller.rpcHandler!.GetHistory().Select(a => a!.actionId + "/" + a.data?.playerId));
                 if (WonCards() > 0)
                     return true;
-                var handler = controller.rpcHandler!;
-                if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 })
+                if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || !PersonView.AtRest(controller))
                     return false;
-                // A move sent a moment before the rules turned to the person is not taken: it is sent again after three seconds.
-                if (acted.Count == handler.RpcCount && System.Diagnostics.Stopwatch.GetElapsedTime(acted.At) < TimeSpan.FromSeconds(3))
+                // The person acts again only once its last move came back from the room: a move of another's arriving
+                // meanwhile would have it act on a hand its tap has not changed yet and tap twice.
+                if (ClimbingPerson.MovesOf(controller, me) < sent)
                     return false;
                 var (what, card) = ClimbingPerson.Next(controller, me, combos);
                 // Over a play on the table the person passes unless a wish binds it: the first trick needs no more.
@@ -72,7 +72,7 @@ public sealed class ClimbingAppPathTests
                     what = ClimbingPerson.Kind.Pass;
                 if (what == ClimbingPerson.Kind.Nothing)
                     return false;
-                acted = (handler.RpcCount, System.Diagnostics.Stopwatch.GetTimestamp());
+                sent = ClimbingPerson.MovesOf(controller, me) + 1;
                 Act(controller, me, what, card);
                 return false;
             }), "the first trick taken", 360);

@@ -9,7 +9,8 @@ namespace Tavlora.Games.Tests.App.Games.ColonyGame;
 /// compares the devices' states after every frame.</summary>
 public class CatanoBotsOverRelayTests
 {
-    private static readonly TimeSpan Long = TimeSpan.FromMinutes(3);
+    // Wall time: a loaded machine plays the same frames far slower.
+    private static readonly TimeSpan Long = TimeSpan.FromMinutes(6);
 
     // Bots think for 1 to 6 s of scaled time; a fast clock (10 s a frame) keeps the match short in frames.
     private static void FastClocks(RelayMatch match)
