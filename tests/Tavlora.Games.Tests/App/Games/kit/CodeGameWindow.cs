@@ -145,7 +145,10 @@ internal sealed class CodeGameWindow : IDisposable
     /// </summary>
     public void PlayUntil(Func<bool> done, Func<CodeGameWindow, bool> person, string what, int maxFrames = 60 * 600)
     {
-        for (var i = 0; i < maxFrames; i++)
+        // Every frame counts, the person's own (its taps and its waits for them) too: a person that acts in vain over
+        // and over runs out of frames instead of playing on for ever.
+        var start = _host.Loop.Time.FrameCount;
+        while (_host.Loop.Time.FrameCount - start < maxFrames)
         {
             if (done())
                 return;

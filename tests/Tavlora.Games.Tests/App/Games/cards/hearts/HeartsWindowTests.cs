@@ -22,6 +22,7 @@ public sealed class HeartsWindowTests
         var bannerDrawn = false;
         var badgeDrawn = false;
         var suitDrawn = false;
+        var lost = 0;
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         try
         {
@@ -42,10 +43,18 @@ public sealed class HeartsWindowTests
                 var view = w.On(() => card.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as HeartsCardPresenter);
                 w.FramesUntil(() => w.On(() => !view!.IsGoingToTarget && !view.isAnimating), "the card at rest");
                 var before = w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count);
-                w.TapAt(w.WorldPixel(w.On(() => VisiblePart(w, view!))));
-                // A tap lost on a loaded machine is tapped again.
+                // A tap lost on a loaded machine is tapped again, every other time on the middle of the card's collider
+                // (the visible part is reckoned from its neighbours' colliders, which may still be moving); a card that
+                // several taps do not play ends the test with the match as it stands.
+                var at = lost % 2 == 0 ? w.On(() => VisiblePart(w, view!)) : w.On(() => view!.boxCollider?.Bounds.Center ?? view!.WorldPosition);
+                w.TapAt(w.WorldPixel(at));
                 if (w.Within(() => w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count) < before, 120))
+                {
                     plays++;
+                    lost = 0;
+                }
+                else if (++lost >= 6)
+                    Assert.Fail(lost + " taps on " + card.uniqueId + " did not play it");
                 return true;
             }, "the match's end", 60 * 400);
         }

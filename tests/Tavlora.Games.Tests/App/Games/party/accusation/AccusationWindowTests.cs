@@ -25,6 +25,8 @@ public sealed class AccusationWindowTests
         var stripsSeen = 0;
         var (fullSeen, partSeen, shoutSeen, accused, votes) = (false, false, false, false, 0);
         var seenTurn = 0;
+        // The turns in which the person had a vote: a bot accused the other bot (the bots pick whom to accuse at random).
+        var votable = new HashSet<int>();
         for (var frame = 0; frame < 60 * 300 && window.On(() => c.GameRunning); frame++)
         {
             var (phase, accuser, turn, outcome, left) = window.On(() => (Text(c, AccusationGame.kPhase), Text(c, AccusationGame.kAccuser),
@@ -65,6 +67,7 @@ public sealed class AccusationWindowTests
             if (phase == AccusationGame.kVote && accuser != "me" && window.On(() => Text(c, AccusationGame.kAccused)) != "me"
                 && !window.On(() => c.playerDatas.Single(p => p.id == "me").GetValue<bool>(AccusationGame.kVoted)))
             {
+                votable.Add(turn);
                 var button = window.On(() => Own<ButtonWidget>(c, AccusationGame.kAgreeButton, "me").button!.SceneObject);
                 if (window.On(() => button.ActiveInHierarchy) && window.CanvasPixel(button) != null)
                 {
@@ -90,7 +93,7 @@ public sealed class AccusationWindowTests
         // Every turn but a shout scored exactly one point.
         var points = window.On(() => new[] { "me", "bot1", "bot2" }.Sum(p => Score(c, p)));
         Assert.Equal(outcomes.Values.Count(o => o != AccusationGame.kShout), points);
-        Assert.True(votes >= 1 || outcomes.Values.Count(o => o != AccusationGame.kShout) == 1, "the person voted " + votes + " times: " + string.Join(", ", outcomes));
+        Assert.True(votes >= 1 || votable.Count == 0, "the person voted " + votes + " times in turns " + string.Join(", ", votable) + ": " + string.Join(", ", outcomes));
     }
 
     // The strip on the person's phone: badges left to right in strip order, the accuser at the slot with its arrow below lit.
