@@ -92,8 +92,8 @@ public sealed class DeviceHarness : IDisposable
         FrameTime = frameTime ?? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     }
 
-    /// <summary>How far each frame moves every device's clock.</summary>
-    public TimeSpan FrameTime { get; }
+    /// <summary>How far each frame moves every device's clock (from the next frame on, when changed).</summary>
+    public TimeSpan FrameTime { get; set; }
 
     /// <summary>The devices, in the order they were added (and are stepped).</summary>
     public IReadOnlyList<HarnessDevice> Devices => _devices;

@@ -14,25 +14,20 @@ internal sealed class RoomHarness : IAsyncDisposable
 
     private LocalServices? _functions;
 
-    private RoomHarness(RelayServer relay, TimeSpan? frameTime)
-    {
-        Relay = relay;
-        Frames = new DeviceHarness(frameTime: frameTime);
-    }
+    private RoomHarness(RelayServer relay) => Relay = relay;
 
     public RelayServer Relay { get; private set; }
 
     /// <summary>The devices' loops and clocks.</summary>
-    public DeviceHarness Frames { get; }
+    public DeviceHarness Frames { get; } = new();
 
     public IReadOnlyList<RoomDevice> Devices => _devices;
 
-    /// <summary>A relay on <paramref name="port"/> (a free one by default), each frame moving the devices' clocks by <paramref name="frameTime"/>.</summary>
-    public static RoomHarness Start(int port = 0, TimeSpan? frameTime = null)
+    public static RoomHarness Start(int port = 0)
     {
         var relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         relay.Start();
-        return new RoomHarness(relay, frameTime);
+        return new RoomHarness(relay);
     }
 
     /// <summary>A harness whose devices also reach their own cloud functions (the public room listings) on a free port.</summary>

@@ -62,9 +62,7 @@ internal sealed class RelayMatch : IDisposable
     private static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
         bool tv = false, Func<string[], List<TeamData>>? teams = null)
     {
-        // A rules game's devices step a fifteenth of a second a frame: its cards' moves and screens, which the rules
-        // wait for, take a quarter of the frames they would at sixty.
-        var harness = RoomHarness.Start(frameTime: rulesDigest != null ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 15) : null);
+        var harness = RoomHarness.Start();
         var roomDevices = devices.Select(harness.AddDevice).ToArray();
         // A first try that fails on a loaded machine is made again.
         Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()) || harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()),
@@ -88,6 +86,10 @@ internal sealed class RelayMatch : IDisposable
             return bot.id!;
         })).ToArray();
         harness.StepUntil(() => harness.Devices.All(d => botIds.All(b => d.Room.lobby.Users.Any(u => u.id == b))), "every bot in every lobby");
+        // Once the room is made, a rules game's devices step a fifteenth of a second a frame: its cards' moves and
+        // screens, which the rules wait for, take a quarter of the frames they would at sixty.
+        if (rulesDigest != null)
+            harness.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 15);
 
         var people = playing.Select(name => roomDevices.Single(d => d.Player.nickname == name).Player.id!);
         var snapshot = MatchHarness.Snapshot([.. people, .. botIds]);
