@@ -78,9 +78,7 @@ public sealed class DeviceHarness : IDisposable
     /// </remarks>
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
-    // About a frame of device time: while the devices only play out their own animations, their clocks run no
-    // slower than the wall's.
-    private static readonly TimeSpan WaitSlice = TimeSpan.FromMilliseconds(16);
+
     private readonly List<HarnessDevice> _devices = [];
     private readonly SemaphoreSlim _posted = new(0);
     private readonly DateTime _startUtc;
@@ -91,6 +89,12 @@ public sealed class DeviceHarness : IDisposable
         _startUtc = startUtc ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
         FrameTime = frameTime ?? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     }
+
+    /// <summary>
+    /// How long a step waits for work from outside the loops when nothing is posted (a shorter wait lets devices that
+    /// only play out their own animations run their clocks faster).
+    /// </summary>
+    public TimeSpan WaitSlice { get; set; } = TimeSpan.FromMilliseconds(50);
 
     /// <summary>How far each frame moves every device's clock (from the next frame on, when changed).</summary>
     public TimeSpan FrameTime { get; set; }

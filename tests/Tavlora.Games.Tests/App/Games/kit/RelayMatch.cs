@@ -86,8 +86,10 @@ internal sealed class RelayMatch : IDisposable
             return bot.id!;
         })).ToArray();
         harness.StepUntil(() => harness.Devices.All(d => botIds.All(b => d.Room.lobby.Users.Any(u => u.id == b))), "every bot in every lobby");
-        // Once the room is made, a rules game's devices step a fifteenth of a second a frame: its cards' moves and
-        // screens, which the rules wait for, take a quarter of the frames they would at sixty.
+        // Once the room is made, a step waits about a frame's time for the relay, and a rules game's devices step a
+        // fifteenth of a second a frame: its cards' moves and screens, which the rules wait for, take a quarter of the
+        // frames they would at sixty.
+        harness.Frames.WaitSlice = TimeSpan.FromMilliseconds(16);
         if (rulesDigest != null)
             harness.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 15);
 
