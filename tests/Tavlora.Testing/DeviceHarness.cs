@@ -78,7 +78,6 @@ public sealed class DeviceHarness : IDisposable
     /// </remarks>
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
-
     private readonly List<HarnessDevice> _devices = [];
     private readonly SemaphoreSlim _posted = new(0);
     private readonly DateTime _startUtc;
