@@ -30,6 +30,17 @@ internal static class AppStart
     /// </summary>
     public static AppDevice Start(MainLoop loop, DisplaySystem displays, AppServices services, IPrefsStore store, string? launchLink = null)
     {
+        ArgumentNullException.ThrowIfNull(services);
+        return Start(loop, displays, () => services, store, launchLink);
+    }
+
+    /// <summary>
+    /// As <see cref="Start(MainLoop, DisplaySystem, AppServices, IPrefsStore, string?)"/>, with services that may still
+    /// be starting: the modules that do not use them are registered first, and <paramref name="services"/> is asked
+    /// for (and may wait for them) only then.
+    /// </summary>
+    public static AppDevice Start(MainLoop loop, DisplaySystem displays, Func<AppServices> services, IPrefsStore store, string? launchLink = null)
+    {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(displays);
         ArgumentNullException.ThrowIfNull(services);
@@ -40,101 +51,113 @@ internal static class AppStart
             PlayerPrefsService.Store = store;
             Tavlora.Core.App.Generic.Core.Services.AppDeepLink.LaunchLink = launchLink;
             PlayerPrefsService.ApplicationVersion = static () => Tavlora.Core.App.Generic.Core.Services.AppVersion.Version;
-            AppNewConnection.RelayHost = services.RelayHost;
-            AppNewConnection.RelayPort = services.RelayPort;
-            if (Environment.GetEnvironmentVariable("TAVLORA_INSTALL_REFERRER") is { Length: > 0 } referrer)
-                AppCloudServices.Instance.InstallReferrer = referrer;
-            if (services.FunctionsAddress is { } functions)
-            {
-                AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
-                AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
-                AppApi.BaseAddress = functions;
-                Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
-                AppLoader.TestUrl = functions + "generate_204";
-            }
-            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
-            Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordSuggestionChannel = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_THREAD") ?? "";
-            if (services.Sheet is { } sheet)
-                AppLocalization.csvURL = sheet;
-            services.Cloud?.Invoke();
-            Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
-            Tavlora.Core.Economy.RewardedAds.Instance.ConsentService = static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.CanShowRewardAds;
-            Tavlora.Core.Social.SocialLifecycle.Register();
-            // A restart renews these on the services they were given; the public rooms belong to the room and are
-            // made anew with it. Sign-in goes last: the next one reads the account anew (after a change, the new one).
-            if (AppCore.RestartResets.Count == 0)
-            {
-                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.EmojiService.Instance.ResetInstance());
-                AppCore.RestartResets.Add(static () => AppAws.Instance.Renew());
-                AppCore.RestartResets.Add(static () => AppDatabase.Instance.Renew());
-                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Renew());
-                AppCore.RestartResets.Add(static () => AppMqtt.Instance.Renew());
-                AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppVoiceChat.Instance.Renew());
-                AppCore.RestartResets.Add(static () => AppAuth.Instance.Renew());
-            }
-            // The boot starts sign-in, the broker and the cloud stores with the other systems.
-            BootState.OtherLoads.Add(static () => AppAuth.HasService ? AppAuth.Instance.Load() : Task.CompletedTask);
-            BootState.OtherLoads.Add(static () => AppMqtt.Instance.Load());
-            BootState.OtherLoads.Add(static () => AppAws.Instance.Load());
-            BootState.OtherLoads.Add(static () => AppDatabase.Instance.IsConfigured ? AppDatabase.Instance.Load() : Task.CompletedTask);
-            // Each display's overlay holds its notice host and tooltip host.
-            if (AppAssetGroups.Loader.Catalogue.Find(OverlayUIScreen.TemplateKey) == null)
-                AppAssetGroups.Loader.RegisterBuiltIn(OverlayUIScreen.TemplateKey, CompositeWidgets.OverlayTemplate(), AppAssetGroups.CORE_TAG);
-            Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
-                ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
-                : null;
-            Tavlora.Core.Social.EmojiService.Sheets = static path => Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.PictureSource is { } pictures
-                ? pictures.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path)
-                : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
-            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
-            BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
-            Tavlora.Core.Social.AppFriends.Instance.ShowActionTooltip = Tavlora.Core.App.Generic.Core.Widgets.AppTooltips.ShowActionTooltip;
-            BootState.OtherLoads.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Load());
-            // Each boot (a restart too) starts a new room chat.
-            BootState.OtherLoads.Add(static () =>
-            {
-                Tavlora.Core.Social.AppChat.Instance.ResetInstance();
-                var chat = Tavlora.Core.Social.AppChat.Instance;
-                chat.denyListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_DENY_SHEET");
-                chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
-                return chat.Load();
-            });
-            Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
-            AppS3Files.Instance.Install();
-            AppPreview.Register(AppAssetGroups.Loader);
-            BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
-            AppSocialSdk.Instance.ConsentSource = static async () =>
-            {
-                await AppPermissions.Instance.WaitLoading();
-                return AppPermissions.Instance.canTrackData;
-            };
-            AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
-            AppRoom.ReferralOnJoin = static async masterUser =>
-            {
-                if (AppDeepLink.Instance is { } links)
-                    await links.TryUserReferal(masterUser);
-            };
-            BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
-            BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
-            CompositeWidgets.RegisterElements(UIMarkup.Registry);
-            GameplayModule.Register();
-            Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
-            Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
-            Tavlora.Games.App.Games.Party.PartyGamesModule.Register();
-            Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
-            Tavlora.Games.App.Games.Property.PolypolyModule.Register();
-            MasteryProgress.Source = ShellMastery.Of;
-            MenuModule.Register();
-            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
-            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameDetailsModule.Register();
-            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Store.StoreElements.Register(UIMarkup.Registry);
-            Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.ProfileModule.Register();
-            Tavlora.Core.Economy.EconomyModule.Register();
+            RegisterModules();
+            UseServices(services());
             loop.Scenes.Register(StartScene.Name, _ => StartScene.Build(displays));
             loop.Scenes.Load(StartScene.Name);
         });
         loop.Quitting += () => device.Core?.OnApplicationQuit();
         return device;
+    }
+
+    /// <summary>The modules' elements, views, games and stores: none of them uses the services.</summary>
+    private static void RegisterModules()
+    {
+        CompositeWidgets.RegisterElements(UIMarkup.Registry);
+        GameplayModule.Register();
+        Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
+        Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
+        Tavlora.Games.App.Games.Party.PartyGamesModule.Register();
+        Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
+        Tavlora.Games.App.Games.Property.PolypolyModule.Register();
+        MasteryProgress.Source = ShellMastery.Of;
+        MenuModule.Register();
+        Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedElements.Register();
+        Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details.GameDetailsModule.Register();
+        Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Store.StoreElements.Register(UIMarkup.Registry);
+        Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.ProfileModule.Register();
+        Tavlora.Core.Economy.EconomyModule.Register();
+    }
+
+    /// <summary>The device's services and the systems that reach them, with the boot's loads in the order they start.</summary>
+    private static void UseServices(AppServices services)
+    {
+        AppNewConnection.RelayHost = services.RelayHost;
+        AppNewConnection.RelayPort = services.RelayPort;
+        if (Environment.GetEnvironmentVariable("TAVLORA_INSTALL_REFERRER") is { Length: > 0 } referrer)
+            AppCloudServices.Instance.InstallReferrer = referrer;
+        if (services.FunctionsAddress is { } functions)
+        {
+            AppAuth.Instance.Configure(() => new HttpAuthService(functions, Tavlora.Engine.Device.DeviceFolders.Current.Persistent("auth/session")));
+            AppAuth.Instance.ShowNotice = Tavlora.Core.Social.AppNotifications.ShowNotification;
+            AppApi.BaseAddress = functions;
+            Tavlora.Core.Social.AppVoiceChat.Instance.Configure(new Tavlora.Core.Social.LocalVoiceService());
+            AppLoader.TestUrl = functions + "generate_204";
+        }
+        Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordTavloraWebook = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_WEBHOOK") ?? "";
+        Tavlora.Core.App.Generic.Core.Services.DiscordMessageSender.discordSuggestionChannel = Environment.GetEnvironmentVariable("TAVLORA_SUGGESTION_THREAD") ?? "";
+        if (services.Sheet is { } sheet)
+            AppLocalization.csvURL = sheet;
+        services.Cloud?.Invoke();
+        Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
+        Tavlora.Core.Economy.RewardedAds.Instance.ConsentService = static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.CanShowRewardAds;
+        Tavlora.Core.Social.SocialLifecycle.Register();
+        // A restart renews these on the services they were given; the public rooms belong to the room and are
+        // made anew with it. Sign-in goes last: the next one reads the account anew (after a change, the new one).
+        if (AppCore.RestartResets.Count == 0)
+        {
+            AppCore.RestartResets.Add(static () => Tavlora.Core.Social.EmojiService.Instance.ResetInstance());
+            AppCore.RestartResets.Add(static () => AppAws.Instance.Renew());
+            AppCore.RestartResets.Add(static () => AppDatabase.Instance.Renew());
+            AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Renew());
+            AppCore.RestartResets.Add(static () => AppMqtt.Instance.Renew());
+            AppCore.RestartResets.Add(static () => Tavlora.Core.Social.AppVoiceChat.Instance.Renew());
+            AppCore.RestartResets.Add(static () => AppAuth.Instance.Renew());
+        }
+        // The boot starts sign-in, the broker and the cloud stores with the other systems.
+        BootState.OtherLoads.Add(static () => AppAuth.HasService ? AppAuth.Instance.Load() : Task.CompletedTask);
+        BootState.OtherLoads.Add(static () => AppMqtt.Instance.Load());
+        BootState.OtherLoads.Add(static () => AppAws.Instance.Load());
+        BootState.OtherLoads.Add(static () => AppDatabase.Instance.IsConfigured ? AppDatabase.Instance.Load() : Task.CompletedTask);
+        // Each display's overlay holds its notice host and tooltip host.
+        if (AppAssetGroups.Loader.Catalogue.Find(OverlayUIScreen.TemplateKey) == null)
+            AppAssetGroups.Loader.RegisterBuiltIn(OverlayUIScreen.TemplateKey, CompositeWidgets.OverlayTemplate(), AppAssetGroups.CORE_TAG);
+        Tavlora.Core.Social.EmojiService.OwnedItems = static () => Tavlora.Core.Economy.Wallet.Local is { isLoaded: true } wallet
+            ? [.. wallet.GetItemIdsOnInventoryWithType("emoji").Select(i => i.CorrectItemId()).OfType<string>()]
+            : null;
+        Tavlora.Core.Social.EmojiService.Sheets = static path => Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.PictureSource is { } pictures
+            ? pictures.LoadPicture(Tavlora.Core.App.Generic.Core.UIComponents.DownloadableImage.S3Bucket.Assets, path)
+            : Task.FromResult<Tavlora.Engine.Graphics.Sprite?>(null);
+        BootState.OtherLoads.Add(static () => Tavlora.Core.Social.EmojiService.Instance.Load());
+        BootState.OtherLoads.Add(Tavlora.Core.App.Generic.Core.Services.AppVersion.Load);
+        Tavlora.Core.Social.AppFriends.Instance.ShowActionTooltip = Tavlora.Core.App.Generic.Core.Widgets.AppTooltips.ShowActionTooltip;
+        BootState.OtherLoads.Add(static () => Tavlora.Core.Social.AppFriends.Instance.Load());
+        // Each boot (a restart too) starts a new room chat.
+        BootState.OtherLoads.Add(static () =>
+        {
+            Tavlora.Core.Social.AppChat.Instance.ResetInstance();
+            var chat = Tavlora.Core.Social.AppChat.Instance;
+            chat.denyListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_DENY_SHEET");
+            chat.allowListUrl = Environment.GetEnvironmentVariable("TAVLORA_CHAT_ALLOW_SHEET");
+            return chat.Load();
+        });
+        Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
+        AppS3Files.Instance.Install();
+        AppPreview.Register(AppAssetGroups.Loader);
+        BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
+        AppSocialSdk.Instance.ConsentSource = static async () =>
+        {
+            await AppPermissions.Instance.WaitLoading();
+            return AppPermissions.Instance.canTrackData;
+        };
+        AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
+        AppRoom.ReferralOnJoin = static async masterUser =>
+        {
+            if (AppDeepLink.Instance is { } links)
+                await links.TryUserReferal(masterUser);
+        };
+        BootState.OtherLoads.Add(static () => AppAds.Instance.Load());
+        BootState.OtherLoads.Add(static () => AppPreview.Instance.Load());
     }
 
     /// <summary>The avatar parts' stored pictures: the assets of the device's picture source, when it has one.</summary>

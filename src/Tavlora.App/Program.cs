@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 using Newtonsoft.Json;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Model.Nrbf;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Text;
 using Tavlora.Engine.UI;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
@@ -59,9 +61,9 @@ internal static class Program
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
-        // The style sheet parser and the JSON reader build their tables once, when first used: that happens here, beside
-        // the window's opening, instead of inside the boot's first frames.
-        _ = Task.Run(PrepareReaders);
+        // The style sheet parser, the JSON reader, the model's type names and the fonts build their tables once, when first
+        // used: that happens here, beside the window's opening, instead of inside the boot's first frames.
+        PrepareReaders();
         // The local services start beside the window's opening: the device needs their ports only once the window is up.
         Task<LocalServices>? starting = null;
         try
@@ -119,19 +121,31 @@ internal static class Program
         await services.StopAsync();
     }
 
+    /// <summary>The readers' tables, each built on a thread of its own beside the window's opening.</summary>
     private static void PrepareReaders()
+    {
+        Prepare("style", static () => StyleSheet.Parse("prepare", ".a { position: absolute; left: 1px; width: 50%; flex-direction: row; color: #ffffff; "
+            + "background-color: rgba(0, 0, 0, 0.5); border-radius: 4px; font-size: 12px; transition-property: opacity; transition-duration: 0.2s; }"));
+        Prepare("record", static () =>
+        {
+            JsonConvert.DeserializeObject<Dictionary<string, object>>("""{"a":1,"b":[1.5,"c"],"d":{"e":true}}""");
+            RecordContracts.Prepare();
+        });
+        Prepare("model", NrbfTypeRegistry.PrepareModelNames);
+        Prepare("font", Fonts.Prepare);
+    }
+
+    private static void Prepare(string readers, Action prepare) => _ = Task.Run(() =>
     {
         try
         {
-            StyleSheet.Parse("prepare", ".a { position: absolute; left: 1px; width: 50%; flex-direction: row; color: #ffffff; "
-                + "background-color: rgba(0, 0, 0, 0.5); border-radius: 4px; font-size: 12px; transition-property: opacity; transition-duration: 0.2s; }");
-            JsonConvert.DeserializeObject<Dictionary<string, object>>("""{"a":1,"b":[1.5,"c"],"d":{"e":true}}""");
+            prepare();
         }
         catch (Exception e)
         {
-            Log.Exception(e, "preparing the style and record readers failed");
+            Log.Exception(e, $"preparing the {readers} readers failed");
         }
-    }
+    });
 
     private static int Run(int frames, string? screenshot, bool untilMenu, Func<AppServices> startedServices, bool checkRelay, string? link)
     {
@@ -139,11 +153,12 @@ internal static class Program
         // An idle menu draws nothing: frames that would look like the one on screen are not drawn again.
         window.SkipUnchangedFrames = true;
         using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
-        var services = startedServices();
-        var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default), link);
+        // The modules are registered while the local services are still starting; the device waits for them only then.
+        AppServices? services = null;
+        var device = AppStart.Start(window.Loop, displays, () => services = startedServices(), new DevicePrefsStore(DeviceSettings.Default), link);
         // Links of later starts arrive on the channel's thread and are handled on the loop.
         using var links = LinkChannel.Listen(LinkChannel.DefaultPath(), received => window.Loop.Post(() => Tavlora.Core.App.Generic.Core.Services.AppDeepLink.Receive(received)));
-        if (checkRelay)
+        if (checkRelay && services != null)
             StartupChecks.WarnIfRelayDoesNotAnswer(window.Loop, services.RelayHost, services.RelayPort);
         // Ctrl+C and SIGTERM close the application as its window's close button does.
         var loop = window.Loop;

@@ -50,6 +50,18 @@ public static class Fonts
         }
     }
 
+    /// <summary>
+    /// Reads and measures the faces every screen uses (the text face, its bold and the icon font) now, on the calling
+    /// thread, instead of when text is first laid out: the start does it on a background thread while the window
+    /// opens. Needs no window; the faces' atlases are still made on the window's thread when first drawn.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Text;
+        _ = Bold;
+        _ = Icons;
+    }
+
     /// <summary>The text of one icon: the character for <paramref name="codepoint"/>.</summary>
     public static string Icon(int codepoint) => char.ConvertFromUtf32(codepoint);
 

@@ -40,16 +40,24 @@ internal static class ModelTypes
 
         NrbfTypeRegistry.Register<CustomRulesData>();
 
-        // Blocks and engines travel as references; their names may appear in type tags and expected types.
+        RulesModelTypes.Register();
+    }
+
+    /// <summary>Lets stored names name the model's blocks and engines, which travel as references and whose names may
+    /// appear in type tags and expected types, and the piece controllers, which are expected types.</summary>
+    public static void RegisterModelNames()
+    {
         foreach (Type? type in LoadableTypes())
         {
             if (type != null && !type.ContainsGenericParameters && (typeof(BaseBlock).IsAssignableFrom(type) || typeof(GameEngine).IsAssignableFrom(type)))
             {
                 NrbfTypeRegistry.RegisterName(type);
             }
+            else if (type != null)
+            {
+                RulesModelTypes.RegisterControllerName(type);
+            }
         }
-
-        RulesModelTypes.Register();
     }
 
     private static Type?[] LoadableTypes()

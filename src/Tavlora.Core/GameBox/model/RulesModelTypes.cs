@@ -48,14 +48,17 @@ internal static class RulesModelTypes
         NrbfTypeRegistry.RegisterName(typeof(IDataReference_Context));
         NrbfTypeRegistry.RegisterName(typeof(List<PieceController>));
         NrbfTypeRegistry.RegisterName(typeof(PieceController[]));
-        foreach (var type in typeof(EntityController).Assembly.GetTypes())
-        {
-            if (!type.IsGenericTypeDefinition && (typeof(EntityController).IsAssignableFrom(type)))
-            {
-                NrbfTypeRegistry.RegisterName(type);
-            }
-        }
+        // The piece controllers' names are found with the blocks' and engines' (ModelTypes.RegisterModelNames).
 
         SerializerExtension.RegisterSlotCodec(new RulesModelSlotCodec());
+    }
+
+    /// <summary>Lets stored names name <paramref name="type"/> when it is a piece controller (an expected type).</summary>
+    public static void RegisterControllerName(Type type)
+    {
+        if (!type.IsGenericTypeDefinition && typeof(EntityController).IsAssignableFrom(type))
+        {
+            NrbfTypeRegistry.RegisterName(type);
+        }
     }
 }

@@ -37,6 +37,19 @@ public class SerializedTypeTests
         Assert.Null(new SerializedType(own.typeString).ValueType);
     }
 
+    // The names of blocks, engines and piece controllers are found when a name is first looked up, not at the start.
+    [Theory]
+    [InlineData(typeof(PoolBlock))]
+    [InlineData(typeof(Tavlora.Core.GameBox.Runtime.NNodeGraph))]
+    [InlineData(typeof(Tavlora.Core.Table.Pieces.PoolController))]
+    [InlineData(typeof(Tavlora.Core.Table.Pieces.SlotController))]
+    public void The_model_types_names_resolve_as_names_only(Type type)
+    {
+        Assert.Equal(type, NrbfTypeRegistry.Resolve(NrbfTypeRegistry.NameOf(type)));
+        Assert.True(NrbfTypeRegistry.IsNameOnly(type));
+        Assert.False(NrbfTypeRegistry.IsAllowed(type));
+    }
+
     [Fact]
     public void Questions_about_the_resolved_type()
     {

@@ -29,6 +29,14 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<Type, bool> SlotBuilt = new();
     private static readonly ConcurrentDictionary<Type, (string ClassName, string Library)> StoredNames = new();
 
+    // The names of the model's blocks and engines are found by looking through every type of its library, which loads
+    // them all: that is done when a name is first looked up (or beforehand, by PrepareModelNames), not at the start.
+    private static readonly Lazy<bool> ModelNames = new(static () =>
+    {
+        ModelTypes.RegisterModelNames();
+        return true;
+    });
+
     static NrbfTypeRegistry()
     {
         RegisterPrimitive<bool>(NrbfPrimitiveType.Boolean);
@@ -122,7 +130,7 @@ public static class NrbfTypeRegistry
     /// <summary>True when stored names may name <paramref name="type"/> but nothing may make it: registered with
     /// <see cref="RegisterName"/> only.</summary>
     public static bool IsNameOnly(Type type) =>
-        NamedOnly.TryGetValue(NameOf(type), out Type? named) && named == type && !SlotBuilt.ContainsKey(type) && GetContract(type) == null;
+        ModelNames.Value && NamedOnly.TryGetValue(NameOf(type), out Type? named) && named == type && !SlotBuilt.ContainsKey(type) && GetContract(type) == null;
 
     /// <summary>True when <paramref name="type"/> was registered with <see cref="RegisterSlotBuilt"/>.</summary>
     public static bool IsSlotBuilt(Type type) => SlotBuilt.ContainsKey(type);
@@ -148,8 +156,12 @@ public static class NrbfTypeRegistry
             return null;
         }
 
-        return FindByName(qualifiedName, 0)?.Type ?? NamedOnly.GetValueOrDefault(qualifiedName);
+        return FindByName(qualifiedName, 0)?.Type ?? (ModelNames.Value ? NamedOnly.GetValueOrDefault(qualifiedName) : null);
     }
+
+    /// <summary>Finds the names of the model's blocks and engines now (on a background thread at the start, say)
+    /// instead of when a stored name is first looked up.</summary>
+    public static void PrepareModelNames() => _ = ModelNames.Value;
 
     /// <summary>A blank instance of an allowed type: zero, false, the empty text, an empty list or dictionary,
     /// or what the type's registration makes.</summary>
