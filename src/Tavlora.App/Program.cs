@@ -24,6 +24,9 @@ internal static class Program
     /// <summary>The colour of the empty window.</summary>
     internal static readonly Color Background = Color.FromBytes(0x1E, 0x2A, 0x38);
 
+    /// <summary>The note of what the last start compiled, in the cache folder.</summary>
+    private const string StartProfile = "start.jitprofile";
+
     /// <summary>
     /// Opens the window and runs the application from its root object until the window is closed. Options:
     /// "--frames N" stops after N frames (for tests); "--screenshot PATH" writes the last frame as a PNG;
@@ -56,6 +59,7 @@ internal static class Program
             return 1;
         }
         using var homeLock = StartupChecks.LockHome();
+        CompileAheadFromLastStart();
         var frames = options.Frames;
         var screenshot = options.Screenshot;
         var untilMenu = options.UntilMenu;
@@ -121,9 +125,33 @@ internal static class Program
         await services.StopAsync();
     }
 
+    /// <summary>
+    /// Notes in the cache folder which methods this start compiles as it first runs; a start that finds the note of the
+    /// last one compiles them on another core ahead of need, so that the main thread does not wait on compiling them
+    /// (in the published build only the few that are not compiled ahead of time). A cache folder that cannot be
+    /// written costs only that.
+    /// </summary>
+    private static void CompileAheadFromLastStart()
+    {
+        var folder = Path.GetDirectoryName(DeviceFolders.Current.Cache(StartProfile))!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(StartProfile);
+    }
+
     /// <summary>The readers' tables, each built on a thread of its own beside the window's opening.</summary>
     private static void PrepareReaders()
     {
+        // The encoding's allow-list is made here, on the main thread, before the threads below use it: its class
+        // constructors call on each other's, and made on two threads at once each could wait on the other.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(NrbfTypeRegistry).TypeHandle);
         Prepare("style", static () => StyleSheet.Parse("prepare", ".a { position: absolute; left: 1px; width: 50%; flex-direction: row; color: #ffffff; "
             + "background-color: rgba(0, 0, 0, 0.5); border-radius: 4px; font-size: 12px; transition-property: opacity; transition-duration: 0.2s; }"));
         Prepare("record", static () =>
