@@ -29,8 +29,9 @@ public static class NrbfTypeRegistry
     private static readonly ConcurrentDictionary<Type, bool> SlotBuilt = new();
     private static readonly ConcurrentDictionary<Type, (string ClassName, string Library)> StoredNames = new();
 
-    // The names of the model's blocks and engines are found by looking through every type of its library, which loads
-    // them all: that is done when a name is first looked up (or beforehand, by PrepareModelNames), not at the start.
+    // The names of the model's blocks, engines and piece controllers are found by looking through every type of its
+    // library, which loads them all: that is done when a name is first looked up (or beforehand, by
+    // PrepareModelNames), not at the start.
     private static readonly Lazy<bool> ModelNames = new(static () =>
     {
         ModelTypes.RegisterModelNames();
@@ -159,8 +160,8 @@ public static class NrbfTypeRegistry
         return FindByName(qualifiedName, 0)?.Type ?? (ModelNames.Value ? NamedOnly.GetValueOrDefault(qualifiedName) : null);
     }
 
-    /// <summary>Finds the names of the model's blocks and engines now (on a background thread at the start, say)
-    /// instead of when a stored name is first looked up.</summary>
+    /// <summary>Finds the names of the model's blocks, engines and piece controllers now (on a background thread at the
+    /// start, say) instead of when a stored name is first looked up.</summary>
     public static void PrepareModelNames() => _ = ModelNames.Value;
 
     /// <summary>A blank instance of an allowed type: zero, false, the empty text, an empty list or dictionary,
