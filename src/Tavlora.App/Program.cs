@@ -65,9 +65,6 @@ internal static class Program
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
-        // The style sheet parser, the JSON reader, the model's type names and the fonts build their tables once, when first
-        // used: that happens here, beside the window's opening, instead of inside the boot's first frames.
-        PrepareReaders();
         // The local services start beside the window's opening: the device needs their ports only once the window is up.
         Task<LocalServices>? starting = null;
         try
@@ -95,6 +92,10 @@ internal static class Program
                     return new AppServices(settings.Relay.Address, local.Relay?.Port ?? 0, local.FunctionsAddress, options.Sheet, () => LocalCloud.Configure(local));
                 };
             }
+            // The style sheet parser, the JSON reader, the model's type names and the fonts build their tables once, when
+            // first used: that happens here, beside the services' start and the window's opening, instead of inside the
+            // boot's first frames.
+            PrepareReaders();
             return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null, options.Link);
         }
         catch (Exception e)
