@@ -176,6 +176,33 @@ public sealed class RelayPeerTests : IAsyncLifetime
         Assert.Equal(2, relay.ConnectionCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(4095)]
+    [InlineData(4097)]
+    [InlineData(20_000)]
+    public async Task Frames_that_come_in_pieces_of_any_size_arrive_whole_and_in_order(int piece)
+    {
+        var relay = _relays.Start();
+        await using var sender = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var peer = await RawRelayClient.ConnectAsync(relay.Port);
+        await sender.JoinAsync("CUTS");
+        await peer.JoinAsync("CUTS");
+
+        // Around the relay's 4 KB read and past it, so a frame starts, ends or runs on at every kind of boundary.
+        var sent = new[] { 0, 1, 100, 4090, 4100, 9000, 70_000, 3 }.Select(Noise).ToList();
+        var bytes = Frames(sent);
+        for (var at = 0; at < bytes.Length; at += piece)
+            await sender.SendRawAsync(bytes[at..Math.Min(bytes.Length, at + piece)]);
+
+        foreach (var message in sent)
+            Assert.Equal(message, await peer.ReceiveMessageAsync());
+        foreach (var message in sent)
+            Assert.Equal(message, await sender.ReceiveMessageAsync());
+        Assert.Equal(2, relay.ConnectionCount);
+    }
+
     [Fact]
     public async Task A_device_that_goes_away_in_the_middle_of_a_frame_leaves_its_room()
     {
