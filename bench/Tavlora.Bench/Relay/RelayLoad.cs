@@ -16,8 +16,11 @@ namespace Tavlora.Bench.Relay;
 /// <remarks>
 /// Usage: relay-load [--rooms N] [--devices M] [--rate R per device per second] [--seconds S] [--size BYTES]
 /// [--server PATH to start that relay build (Tavlora.Server.dll) in its own process on loopback, paced as by default]
-/// [--port P to load a relay already running] [--server-pid PID to read that relay's memory, idle and loaded].
-/// Without --server or --port the relay runs unpaced in this process. The devices are lean asynchronous clients of
+/// [--port P to load a relay already running] [--server-pid PID to read that relay's memory, idle and loaded]
+/// [--compare PATH to another relay build: each round loads it, then the --server build, one after the other]
+/// [--rounds N of such pairs, 3 by default; the medians close the run]. Without --server or --port the relay runs
+/// unpaced in this process. On a shared machine only figures of one run compare: a pair's two builds meet the same
+/// neighbours, and the medians over several pairs are steadier than any one of them. The devices are lean asynchronous clients of
 /// the wire protocol, so the figures are the relay's own. An error is a device that could not connect or join, or
 /// whose connection failed before the run ended.
 /// </remarks>
@@ -42,13 +45,63 @@ internal static class RelayLoad
             Console.Error.WriteLine($"At most {MaxConnections} devices, {MaxSeconds} s, and messages of 16 bytes or more.");
             return 2;
         }
+        if (options.Compare != null)
+            return await CompareAsync(options, ownSwitch);
+        return (await RunOnceAsync(options, options.Server, ownSwitch)).Passed ? 0 : 1;
+    }
+
+    /// <summary>Loads the two builds in turn, round after round, and closes with each one's medians.</summary>
+    private static async Task<int> CompareAsync(Options options, bool ownSwitch)
+    {
+        if (options.Server == null)
+        {
+            Console.Error.WriteLine("--compare needs --server: the build it is compared with.");
+            return 2;
+        }
+        var builds = (string[])[options.Compare!, options.Server];
+        var results = builds.ToDictionary(b => b, _ => new List<Result>(), StringComparer.Ordinal);
+        for (var round = 1; round <= options.Rounds; round++)
+        {
+            foreach (var build in builds)
+            {
+                Console.WriteLine($"--- round {round} of {options.Rounds}: {build}");
+                results[build].Add(await RunOnceAsync(options, build, ownSwitch));
+            }
+        }
+        Console.WriteLine($"=== medians over {options.Rounds} rounds (p50 ms, p99 ms, client errors, deliveries/s, relay cpu s, " +
+                          "KiB per connection idle / active)");
+        foreach (var build in builds)
+        {
+            var runs = results[build];
+            Console.WriteLine($"{build}: p50 {Median(runs, r => r.P50Ms):F2}  p99 {Median(runs, r => r.P99Ms):F2}  " +
+                              $"errors {Median(runs, r => r.Errors):F0}  {Median(runs, r => r.DeliveriesPerSecond):F0}/s  " +
+                              $"cpu {Median(runs, r => r.RelayCpuSeconds):F1}  " +
+                              $"{Median(runs, r => r.IdleKiBPerConnection):F1} / {Median(runs, r => r.ActiveKiBPerConnection):F1} KiB; " +
+                              $"p99 by round {string.Join(" ", runs.Select(r => r.P99Ms.ToString("F0", CultureInfo.InvariantCulture)))}");
+        }
+        var newer = results[options.Server];
+        var older = results[options.Compare!];
+        var better = newer.Zip(older).Count(pair => pair.First.P99Ms < pair.Second.P99Ms);
+        Console.WriteLine($"p99 of {options.Server} below {options.Compare} in {better} of {options.Rounds} rounds");
+        return results.Values.All(runs => runs.All(r => r.Passed)) ? 0 : 1;
+    }
+
+    private static double Median(List<Result> runs, Func<Result, double> figure)
+    {
+        var sorted = runs.Select(figure).Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>One load run against the build at <paramref name="serverPath"/>, the relay at --port, or one in this process.</summary>
+    private static async Task<Result> RunOnceAsync(Options options, string? serverPath, bool ownSwitch)
+    {
         RelayServer? relay = null;
         Process? server = null;
         var port = options.Port;
         var serverPid = options.ServerPid;
-        if (options.Server != null)
+        if (serverPath != null)
         {
-            (server, port) = await StartServerAsync(options.Server, ownSwitch);
+            (server, port) = await StartServerAsync(serverPath, ownSwitch);
             serverPid = server.Id;
         }
         else if (port == 0)
@@ -77,7 +130,7 @@ internal static class RelayLoad
         }
     }
 
-    private static async Task<int> LoadAsync(Options options, int port, int serverPid, bool inProcess)
+    private static async Task<Result> LoadAsync(Options options, int port, int serverPid, bool inProcess)
     {
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         var serverBefore = serverPid != 0 ? ReadRssKiB(serverPid) : 0;
@@ -162,15 +215,23 @@ internal static class RelayLoad
         if (inProcess)
             Console.WriteLine($"in-process managed heap: {heapBefore / 1048576.0:F1} MiB before, {heapAfter / 1048576.0:F1} MiB " +
                               $"with every device connected (relay and devices); process {ReadStatus(Environment.ProcessId)}");
+        double idlePerConnection = 0, activePerConnection = 0;
         if (serverPid != 0 && devices.Count > 0)
         {
+            idlePerConnection = (double)(serverIdle - serverBefore) / devices.Count;
+            activePerConnection = (double)(serverLoaded - serverBefore) / devices.Count;
             Console.WriteLine($"relay process {serverPid}: {serverBefore} KiB resident before, {serverIdle} KiB idle with " +
                               $"{devices.Count} connected, {serverLoaded} KiB under load; {ReadStatus(serverPid)}");
             Console.WriteLine($"resident memory per connection: {PerConnection(serverIdle - serverBefore, devices.Count)} KiB idle, " +
                               $"{PerConnection(serverLoaded - serverBefore, devices.Count)} KiB active");
         }
-        return delivered == expected && errors.Total == 0 ? 0 : 1;
+        return new Result(delivered == expected && errors.Total == 0, TicksToMs(latencies, 0.50), TicksToMs(latencies, 0.99),
+            errors.Total, delivered / Math.Max(0.001, elapsed.TotalSeconds), serverCpu, idlePerConnection, activePerConnection);
     }
+
+    /// <summary>The figures of one load run that a comparison takes its medians of.</summary>
+    private sealed record Result(bool Passed, double P50Ms, double P99Ms, int Errors, double DeliveriesPerSecond,
+        double RelayCpuSeconds, double IdleKiBPerConnection, double ActiveKiBPerConnection);
 
     private static string PerConnection(long kib, int connections) =>
         ((double)kib / connections).ToString("F1", CultureInfo.InvariantCulture);
@@ -219,12 +280,15 @@ internal static class RelayLoad
         }
     }
 
-    private static string Ms(long[] sorted, double quantile)
+    private static string Ms(long[] sorted, double quantile) =>
+        sorted.Length == 0 ? "-" : TicksToMs(sorted, quantile).ToString("F2", CultureInfo.InvariantCulture);
+
+    private static double TicksToMs(long[] sorted, double quantile)
     {
         if (sorted.Length == 0)
-            return "-";
+            return double.NaN;
         var index = (int)Math.Min(sorted.Length - 1, Math.Ceiling(quantile * sorted.Length) - 1);
-        return (sorted[Math.Max(0, index)] * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+        return sorted[Math.Max(0, index)] * 1000.0 / Stopwatch.Frequency;
     }
 
     private static long ReadRssKiB(int pid)
@@ -259,16 +323,18 @@ internal static class RelayLoad
         return string.Join(", ", lines.Select(l => string.Join(' ', l.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries))));
     }
 
-    private sealed record Options(int Rooms, int Devices, int Rate, int Seconds, int Size, int Port, int ServerPid, string? Server)
+    private sealed record Options(int Rooms, int Devices, int Rate, int Seconds, int Size, int Port, int ServerPid, string? Server,
+        string? Compare, int Rounds)
     {
         public static Options Parse(string[] args)
         {
             var values = new Dictionary<string, int>(StringComparer.Ordinal)
             {
                 ["--rooms"] = 50, ["--devices"] = 4, ["--rate"] = 20, ["--seconds"] = 10, ["--size"] = 64,
-                ["--port"] = 0, ["--server-pid"] = 0,
+                ["--port"] = 0, ["--server-pid"] = 0, ["--rounds"] = 3,
             };
             string? server = null;
+            string? compare = null;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 if (string.Equals(args[i], "--server", StringComparison.Ordinal))
@@ -276,12 +342,17 @@ internal static class RelayLoad
                     server = args[i + 1];
                     continue;
                 }
+                if (string.Equals(args[i], "--compare", StringComparison.Ordinal))
+                {
+                    compare = args[i + 1];
+                    continue;
+                }
                 if (!values.ContainsKey(args[i]))
                     throw new ArgumentException("Unknown option " + args[i]);
                 values[args[i]] = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
             }
             return new Options(values["--rooms"], values["--devices"], values["--rate"], values["--seconds"],
-                values["--size"], values["--port"], values["--server-pid"], server);
+                values["--size"], values["--port"], values["--server-pid"], server, compare, Math.Max(1, values["--rounds"]));
         }
     }
 

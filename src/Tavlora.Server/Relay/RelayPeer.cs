@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
@@ -20,11 +19,7 @@ internal sealed class RelayPeer
     private readonly RelayServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    // The writer goes on on the thread that queued a frame for it while it waited: a frame is written by the
-    // device's reader that delivered it, with no hand-over to another thread. The writer therefore never takes a
-    // lock of the relay's (the queuing thread may hold a room's), and closes the connection on another thread.
-    private readonly Channel<Outgoing> _outgoing =
-        Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
+    private readonly FrameQueue _outgoing = new();
     private readonly CancellationTokenSource _closing = new();
     private readonly object _pauseGate = new();
     private TaskCompletionSource? _resume;
@@ -113,7 +108,7 @@ internal sealed class RelayPeer
             ThreadPool.UnsafeQueueUserWorkItem(_ => Close(), null);
             return;
         }
-        _outgoing.Writer.TryWrite(new Outgoing(frames, length, null));
+        _outgoing.TryWrite(new Outgoing(frames, length, null));
     }
 
     /// <summary>
@@ -136,7 +131,7 @@ internal sealed class RelayPeer
             _resume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Interlocked.Increment(ref _queuedFrames);
             Interlocked.Add(ref _queuedBytes, RelayServer.AckFrame.Length);
-            _outgoing.Writer.TryWrite(new Outgoing(RelayServer.AckFrame, RelayServer.AckFrame.Length, _resume.Task));
+            _outgoing.TryWrite(new Outgoing(RelayServer.AckFrame, RelayServer.AckFrame.Length, _resume.Task));
         }
     }
 
@@ -148,7 +143,7 @@ internal sealed class RelayPeer
         _ending = true;
         Enqueue(Protocol.Frame(new ToClient_Disconnect()));
         Resume();
-        _outgoing.Writer.TryComplete();
+        _outgoing.Complete();
         _server.Leave(this);
     }
 
@@ -159,7 +154,7 @@ internal sealed class RelayPeer
             return;
         _ending = true;
         _closing.Cancel();
-        _outgoing.Writer.TryComplete();
+        _outgoing.Complete();
         Resume();
         try
         {
@@ -316,10 +311,10 @@ internal sealed class RelayPeer
         // several frames wait together, so an idle or lightly loaded connection holds none.
         byte[]? batch = null;
         var used = 0;
-        var reader = _outgoing.Reader;
+        var reader = _outgoing;
         try
         {
-            while (await reader.WaitToReadAsync(token))
+            while (await reader.WaitToReadAsync())
             {
                 while (reader.TryRead(out var item))
                 {
@@ -331,7 +326,7 @@ internal sealed class RelayPeer
                         await FlushAsync(batch, used, token);
                         used = 0;
                     }
-                    if (length > BatchSize || (used == 0 && (item.Resume != null || !reader.TryPeek(out _))))
+                    if (length > BatchSize || (used == 0 && (item.Resume != null || reader.IsEmpty)))
                     {
                         await _stream.WriteAsync(item.Frames.AsMemory(0, length), token);
                     }
@@ -388,8 +383,6 @@ internal sealed class RelayPeer
         _reportedBadFrame = true;
         Log.Warning($"[RELAY] Connection {Id} sent a frame that was dropped: {reason}");
     }
-
-    private readonly record struct Outgoing(byte[] Frames, int Length, Task? Resume);
 
     /// <summary>
     /// Paces a connection's frames and bytes: a burst of each, then the configured rates; the rest waits in the
