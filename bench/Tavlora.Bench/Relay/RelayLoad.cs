@@ -571,11 +571,13 @@ internal static class RelayLoad
     }
 
     /// <summary>A device speaking the relay's protocol: one join, room messages in LZ4 envelopes, acknowledgements.</summary>
+    /// <remarks>It reads what has come in one go and takes the frames from there, so that its own reads stay few.</remarks>
     private sealed class RelayDevice(TcpClient client, Stopwatch clock, int index, int size, ErrorCount errors)
         : LoadDevice(client, clock, index, size, errors)
     {
-        private readonly byte[] _header = new byte[4];
-        private byte[] _buffer = new byte[1024];
+        private byte[] _buffer = new byte[4096];
+        private int _start;
+        private int _end;
 
         public override async Task JoinAsync(string code)
         {
@@ -588,12 +590,11 @@ internal static class RelayLoad
 
         protected override async Task ReadPacketAsync()
         {
-            await Stream.ReadExactlyAsync(_header);
-            var length = BinaryPrimitives.ReadInt32LittleEndian(_header);
-            if (length > _buffer.Length)
-                _buffer = new byte[length];
-            await Stream.ReadExactlyAsync(_buffer.AsMemory(0, length));
-            switch (Protocol.PeekType(_buffer.AsSpan(0, length)))
+            await FillAsync(4);
+            var length = BinaryPrimitives.ReadInt32LittleEndian(_buffer.AsSpan(_start));
+            await FillAsync(4 + length);
+            var packet = _buffer.AsSpan(_start + 4, length);
+            switch (Protocol.PeekType(packet))
             {
                 case PacketType.ToClient_Stablished:
                     Joined.TrySetResult();
@@ -602,8 +603,33 @@ internal static class RelayLoad
                     Ack();
                     break;
                 case PacketType.ToClient_ReceiveMessage:
-                    Deliver(Lz4Envelope.TryUnwrap(_buffer.AsSpan(2, length - 2), out var message, out _) ? message : []);
+                    Deliver(Lz4Envelope.TryUnwrap(packet[2..], out var message, out _) ? message : []);
                     break;
+            }
+            _start += 4 + length;
+            if (_start == _end)
+                _start = _end = 0;
+        }
+
+        /// <summary>Reads until <paramref name="count"/> bytes from the start are in the buffer.</summary>
+        private async Task FillAsync(int count)
+        {
+            if (_end - _start >= count)
+                return;
+            if (_buffer.Length - _start < count)
+            {
+                var buffer = count > _buffer.Length ? new byte[count] : _buffer;
+                _buffer.AsSpan(_start, _end - _start).CopyTo(buffer);
+                _end -= _start;
+                _start = 0;
+                _buffer = buffer;
+            }
+            while (_end - _start < count)
+            {
+                var read = await Stream.ReadAsync(_buffer.AsMemory(_end));
+                if (read == 0)
+                    throw new EndOfStreamException();
+                _end += read;
             }
         }
     }
