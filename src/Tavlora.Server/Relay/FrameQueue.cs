@@ -2,8 +2,11 @@ using System.Threading.Tasks.Sources;
 
 namespace Tavlora.Server.Relay;
 
-/// <summary>What a connection's writer has to write: the first bytes of an array, and what to wait for after it.</summary>
-internal readonly record struct Outgoing(byte[] Frames, int Length, Task? Resume);
+/// <summary>
+/// What a connection's writer has to write: the first bytes of an array (held in the relay's pool when
+/// <paramref name="Owner"/> is set, and released once written), and what to wait for after it.
+/// </summary>
+internal readonly record struct Outgoing(byte[] Frames, int Length, Task? Resume, PooledFrame? Owner = null);
 
 /// <summary>
 /// The frames waiting for one connection's writer: many threads queue, one writer takes them in order.

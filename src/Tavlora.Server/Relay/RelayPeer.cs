@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
@@ -34,6 +35,7 @@ internal sealed class RelayPeer
     private readonly byte[] _header = new byte[Protocol.LengthSize];
     private int _headerCount;
     private byte[]? _partial;
+    private PooledFrame? _partialOwner;
     private int _partialCount;
     private int _partialTotal;
 
@@ -94,11 +96,18 @@ internal sealed class RelayPeer
     /// <summary>Queues a frame; a device whose queue is full is dropped (asynchronously, never under a room's lock).</summary>
     public void Enqueue(byte[] frame) => Enqueue(frame, frame.Length);
 
-    /// <summary>Queues the first <paramref name="length"/> bytes of <paramref name="frames"/>, which nobody changes any more.</summary>
-    public void Enqueue(byte[] frames, int length)
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes of <paramref name="frames"/>, which nobody changes any more;
+    /// a hold the caller took on their pooled <paramref name="owner"/> passes to the queue (and is released at once
+    /// when the frame is not queued).
+    /// </summary>
+    public void Enqueue(byte[] frames, int length, PooledFrame? owner = null)
     {
         if (Volatile.Read(ref _closed) != 0)
+        {
+            owner?.Release();
             return;
+        }
         var count = Interlocked.Increment(ref _queuedFrames);
         var bytes = Interlocked.Add(ref _queuedBytes, length);
         if (count > _server.Settings.MaxQueuedFrames || bytes > _server.Settings.MaxQueuedBytes)
@@ -106,9 +115,11 @@ internal sealed class RelayPeer
             if (Interlocked.Exchange(ref _reportedBacklog, 1) == 0)
                 Log.Warning($"[RELAY] Connection {Id} falls behind ({count} frames, {bytes} bytes queued); dropping it");
             ThreadPool.UnsafeQueueUserWorkItem(_ => Close(), null);
+            owner?.Release();
             return;
         }
-        _outgoing.TryWrite(new Outgoing(frames, length, null));
+        if (!_outgoing.TryWrite(new Outgoing(frames, length, null, owner)))
+            owner?.Release();
     }
 
     /// <summary>
@@ -180,7 +191,7 @@ internal sealed class RelayPeer
     {
         var token = _closing.Token;
         var bucket = new TokenBucket(_server.Settings, _server.Time);
-        var frames = new List<byte[]>();
+        var frames = new List<Received>();
         try
         {
             while (!token.IsCancellationRequested)
@@ -188,21 +199,23 @@ internal sealed class RelayPeer
                 var valid = await ReadFramesAsync(frames, token);
                 if (frames.Count > 0)
                     Interlocked.Exchange(ref _lastHeard, _server.Time.GetTimestamp());
-                foreach (var frame in frames)
+                foreach (var (frame, owner) in frames)
                 {
                     await bucket.TakeAsync(Protocol.LengthSize + BinaryPrimitives.ReadInt32LittleEndian(frame), token);
-                    if (_ending)
-                        continue;
-                    Resume();
-                    switch (await _server.HandleAsync(this, frame))
+                    if (!_ending)
                     {
-                        case Handled.Pause:
-                            AckAndPause();
-                            break;
-                        case Handled.Done:
-                            Enqueue(RelayServer.AckFrame);
-                            break;
+                        Resume();
+                        switch (await _server.HandleAsync(this, frame, owner))
+                        {
+                            case Handled.Pause:
+                                AckAndPause();
+                                break;
+                            case Handled.Done:
+                                Enqueue(RelayServer.AckFrame);
+                                break;
+                        }
                     }
+                    owner?.Release();
                 }
                 frames.Clear();
                 if (!valid)
@@ -233,7 +246,9 @@ internal sealed class RelayPeer
     /// in one read into a borrowed buffer, however many frames they hold. A frame longer than that read goes on in
     /// its own array, which grows with the bytes that actually arrive.
     /// </remarks>
-    private async ValueTask<bool> ReadFramesAsync(List<byte[]> frames, CancellationToken token)
+    // Each call waits for the device once: its state is kept in a pooled box rather than a new one per frame.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<bool> ReadFramesAsync(List<Received> frames, CancellationToken token)
     {
         if (_partial != null && _partialTotal - _partialCount >= ReadChunk)
         {
@@ -260,7 +275,7 @@ internal sealed class RelayPeer
     }
 
     /// <summary>Takes the bytes into the frame under way and the ones after it; false on a frame length out of bounds.</summary>
-    private bool Split(ReadOnlySpan<byte> bytes, List<byte[]> frames)
+    private bool Split(ReadOnlySpan<byte> bytes, List<Received> frames)
     {
         while (!bytes.IsEmpty)
         {
@@ -280,7 +295,15 @@ internal sealed class RelayPeer
                 }
                 _partialTotal = Protocol.LengthSize + length;
                 var whole = _partialTotal + RelayServer.AckFrame.Length;
-                _partial = new byte[whole <= FirstChunk ? whole : FirstChunk];
+                if (whole <= FramePool.ArraySize)
+                {
+                    _partialOwner = _server.Frames.Rent();
+                    _partial = _partialOwner.Bytes;
+                }
+                else
+                {
+                    _partial = new byte[whole <= FirstChunk ? whole : FirstChunk];
+                }
                 _header.CopyTo(_partial, 0);
                 _partialCount = Protocol.LengthSize;
             }
@@ -296,13 +319,17 @@ internal sealed class RelayPeer
         return true;
     }
 
-    private byte[] TakeFrame()
+    private Received TakeFrame()
     {
-        var frame = _partial!;
+        var frame = new Received(_partial!, _partialOwner);
         _partial = null;
+        _partialOwner = null;
         _headerCount = 0;
         return frame;
     }
+
+    /// <summary>A frame as read, its length prefix first, in an array of the relay's pool when it has an owner.</summary>
+    private readonly record struct Received(byte[] Bytes, PooledFrame? Owner);
 
     private async Task WriteLoopAsync()
     {
@@ -336,6 +363,8 @@ internal sealed class RelayPeer
                         item.Frames.AsSpan(0, length).CopyTo(batch.AsSpan(used));
                         used += length;
                     }
+                    // Written, or copied into the batch: this queue is done with the frame.
+                    item.Owner?.Release();
                     if (item.Resume != null)
                     {
                         await FlushAsync(batch, used, token);

@@ -50,6 +50,9 @@ public sealed class RelayServer : IAsyncDisposable
 
     internal TimeProvider Time { get; }
 
+    /// <summary>The arrays small frames are read into, shared by the connections of this relay.</summary>
+    internal FramePool Frames { get; } = new();
+
     /// <summary>The address and port the relay listens on, once started.</summary>
     public IPEndPoint? LocalEndPoint { get; private set; }
 
@@ -156,7 +159,8 @@ public sealed class RelayServer : IAsyncDisposable
 
     /// <summary>Acts on one packet of a device, in the order the device sent them; says how it is acknowledged.</summary>
     /// <param name="frame">The frame as it came, its length prefix first; room for an acknowledgement may follow it.</param>
-    internal async ValueTask<Handled> HandleAsync(RelayPeer peer, byte[] frame)
+    /// <param name="owner">The frame's place in <see cref="Frames"/> when it was read into the pool, held by the caller throughout.</param>
+    internal async ValueTask<Handled> HandleAsync(RelayPeer peer, byte[] frame, PooledFrame? owner = null)
     {
         var packet = frame.AsMemory(Protocol.LengthSize, BinaryPrimitives.ReadInt32LittleEndian(frame));
         switch (Protocol.PeekType(packet.Span))
@@ -168,7 +172,7 @@ public sealed class RelayServer : IAsyncDisposable
                 Leave(peer);
                 break;
             case PacketType.ToServer_SendMessage:
-                return Broadcast(peer, frame) ? Handled.Acknowledged : Handled.Done;
+                return Broadcast(peer, frame, owner) ? Handled.Acknowledged : Handled.Done;
             case PacketType.ToServer_ConnectionPause:
                 return peer.Room != null ? Handled.Pause : Handled.Done;
             case PacketType.ToServer_QueryRoom:
@@ -408,9 +412,10 @@ public sealed class RelayServer : IAsyncDisposable
     /// <remarks>
     /// The relay only carries bytes: the delivered frame is the received one with its type changed, and each device
     /// checks the envelope itself. Every device is given the same array; the sender's copy runs on into the
-    /// acknowledgement written behind the frame, so a message costs the relay one array however many devices hear it.
+    /// acknowledgement written behind the frame, so a message costs the relay one array however many devices hear it,
+    /// and a small one's array goes back to the pool once the last of them has written it.
     /// </remarks>
-    private static bool Broadcast(RelayPeer peer, byte[] frame)
+    private static bool Broadcast(RelayPeer peer, byte[] frame, PooledFrame? owner)
     {
         var room = peer.Room;
         if (room == null)
@@ -421,6 +426,7 @@ public sealed class RelayServer : IAsyncDisposable
         {
             echo = new byte[length + AckFrame.Length];
             frame.AsSpan(0, length).CopyTo(echo);
+            owner = null;
         }
         BinaryPrimitives.WriteUInt16LittleEndian(echo.AsSpan(Protocol.LengthSize), (ushort)PacketType.ToClient_ReceiveMessage);
         AckFrame.CopyTo(echo, length);
@@ -428,7 +434,7 @@ public sealed class RelayServer : IAsyncDisposable
         {
             if (!room.Contains(peer))
                 return false;
-            room.Deliver(echo, length, peer, length + AckFrame.Length);
+            room.Deliver(echo, length, peer, length + AckFrame.Length, owner);
             return true;
         }
     }
