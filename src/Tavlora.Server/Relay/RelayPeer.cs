@@ -238,15 +238,16 @@ internal sealed class RelayPeer
     }
 
     /// <summary>
-    /// Reads what the device has sent and adds the frames it completes, each in an array of its own with room for
-    /// an acknowledgement behind it; false once a frame length is out of bounds (the frames before it still count).
+    /// Reads what the device has sent and adds the frames it completes, each in an array of its own (a small one
+    /// from the relay's pool) with room for an acknowledgement behind it; false once a frame length is out of bounds
+    /// (the frames before it still count).
     /// </summary>
     /// <remarks>
     /// The wait for bytes holds no buffer, so a quiet connection costs none; the bytes that have come are then taken
     /// in one read into a borrowed buffer, however many frames they hold. A frame longer than that read goes on in
-    /// its own array, which grows with the bytes that actually arrive.
+    /// its own array, which grows with the bytes that actually arrive. Each call waits for the device once, so its
+    /// state lives in a pooled box rather than a new one per frame.
     /// </remarks>
-    // Each call waits for the device once: its state is kept in a pooled box rather than a new one per frame.
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<bool> ReadFramesAsync(List<Received> frames, CancellationToken token)
     {
