@@ -18,7 +18,7 @@ namespace Tavlora.Bench.Relay;
 /// Usage: relay-load [--rooms N] [--devices M] [--rate R per device per second] [--seconds S] [--size BYTES]
 /// [--server PATH to start that relay build (Tavlora.Server.dll) in its own process on loopback, paced as by default]
 /// [--port P to load a relay already running] [--server-pid PID to read that relay's memory, idle and loaded]
-/// [--compare PATH to another relay build: each round loads it, then the --server build, one after the other]
+/// [--compare PATH to another relay build: each round loads both builds one after the other, each first every other round]
 /// [--rounds N of such pairs, 3 by default; the medians close the run] [--mosquitto: the same load on Debian's
 /// mosquitto in its own process, each device an MQTT client publishing to and subscribed to its room's topic]. Without --server or --port the relay runs
 /// unpaced in this process. On a shared machine only figures of one run compare: a pair's two builds meet the same
@@ -64,7 +64,8 @@ internal static class RelayLoad
         var results = builds.ToDictionary(b => b, _ => new List<Result>(), StringComparer.Ordinal);
         for (var round = 1; round <= options.Rounds; round++)
         {
-            foreach (var build in builds)
+            // Each build goes first every other round, so that a machine growing busier or quieter favours neither.
+            foreach (var build in round % 2 == 1 ? builds : builds.Reverse())
             {
                 Console.WriteLine($"--- round {round} of {options.Rounds}: {build}");
                 results[build].Add(await RunOnceAsync(options, build, ownSwitch));

@@ -12,10 +12,10 @@ internal readonly record struct Outgoing(byte[] Frames, int Length, Task? Resume
 /// The frames waiting for one connection's writer: many threads queue, one writer takes them in order.
 /// </summary>
 /// <remarks>
-/// A writer that waits goes on on the thread that queues the next frame, so a frame is written by the thread that
-/// delivered it, with no hand-over to another thread; the queuing thread may hold a room's lock, so the writer takes
-/// none of the relay's. The queue holds little while empty (an idle connection is mostly this and its socket), and
-/// gives back the room a burst made it take once it has drained.
+/// A writer that waits goes on on the thread pool, never on the thread that queued the frame (which may hold a
+/// room's lock): under load the writer then finds several frames waiting and writes them at once, so a busy relay
+/// makes fewer writes, not more. The queue holds little while empty (an idle connection is mostly this and its
+/// socket), and gives back the room a burst made it take once it has drained.
 /// </remarks>
 internal sealed class FrameQueue : IValueTaskSource<bool>
 {
@@ -23,7 +23,7 @@ internal sealed class FrameQueue : IValueTaskSource<bool>
     private const int KeptCapacity = 64;
 
     private readonly Queue<Outgoing> _items = new();
-    private ManualResetValueTaskSourceCore<bool> _signal;
+    private ManualResetValueTaskSourceCore<bool> _signal = new() { RunContinuationsAsynchronously = true };
     private bool _waiting;
     private bool _completed;
     private int _deepest;

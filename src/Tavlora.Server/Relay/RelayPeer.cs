@@ -387,7 +387,7 @@ internal sealed class RelayPeer
         finally
         {
             // A write cut short may still use the buffer: it is left to the collector then, never returned.
-            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);
+            Close();
         }
     }
 
