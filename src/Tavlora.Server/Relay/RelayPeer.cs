@@ -20,7 +20,7 @@ internal sealed class RelayPeer
     private readonly RelayServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    private readonly FrameQueue _outgoing = new();
+    private readonly FrameQueue _outgoing;
     private readonly CancellationTokenSource _closing = new();
     private readonly object _pauseGate = new();
     private TaskCompletionSource? _resume;
@@ -44,6 +44,7 @@ internal sealed class RelayPeer
         _server = server;
         _client = client;
         _stream = client.GetStream();
+        _outgoing = new FrameQueue(server.WriterHandOff);
         Id = id;
         ConnectedAt = _lastHeard = server.Time.GetTimestamp();
     }
@@ -386,8 +387,9 @@ internal sealed class RelayPeer
         }
         finally
         {
-            // A write cut short may still use the buffer: it is left to the collector then, never returned.
-            Close();
+            // A write cut short may still use the buffer: it is left to the collector then, never returned. The
+            // writer may be running on a thread that holds a room's lock, so the connection closes on another.
+            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class RelayServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Time = time ?? RelayClock.Real;
+        WriterHandOff = new WriterHandOff(Time);
         _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 
@@ -52,6 +53,9 @@ public sealed class RelayServer : IAsyncDisposable
 
     /// <summary>The arrays small frames are read into, shared by the connections of this relay.</summary>
     internal FramePool Frames { get; } = new();
+
+    /// <summary>Whether the connections' writers go on where a frame is queued or on the thread pool.</summary>
+    internal WriterHandOff WriterHandOff { get; }
 
     /// <summary>The address and port the relay listens on, once started.</summary>
     public IPEndPoint? LocalEndPoint { get; private set; }
