@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Threading.Channels;
+using System.Runtime.CompilerServices;
 using Tavlora.Shared.Net.Tavnet;
 using Tavlora.Engine.Diagnostics;
 
@@ -15,12 +15,12 @@ internal sealed class RelayPeer
 {
     private const int BatchSize = 16 * 1024;
     private const int FirstChunk = 64 * 1024;
+    private const int ReadChunk = 4 * 1024;
 
     private readonly RelayServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    private readonly Channel<Outgoing> _outgoing =
-        Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly FrameQueue _outgoing;
     private readonly CancellationTokenSource _closing = new();
     private readonly object _pauseGate = new();
     private TaskCompletionSource? _resume;
@@ -32,12 +32,19 @@ internal sealed class RelayPeer
     private bool _reportedBadFrame;
     private long _lastHeard;
     private volatile bool _joined;
+    private readonly byte[] _header = new byte[Protocol.LengthSize];
+    private int _headerCount;
+    private byte[]? _partial;
+    private PooledFrame? _partialOwner;
+    private int _partialCount;
+    private int _partialTotal;
 
     public RelayPeer(RelayServer server, TcpClient client, int id)
     {
         _server = server;
         _client = client;
         _stream = client.GetStream();
+        _outgoing = new FrameQueue(server.WriterHandOff);
         Id = id;
         ConnectedAt = _lastHeard = server.Time.GetTimestamp();
     }
@@ -88,20 +95,32 @@ internal sealed class RelayPeer
     }
 
     /// <summary>Queues a frame; a device whose queue is full is dropped (asynchronously, never under a room's lock).</summary>
-    public void Enqueue(byte[] frame)
+    public void Enqueue(byte[] frame) => Enqueue(frame, frame.Length);
+
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes of <paramref name="frames"/>, which nobody changes any more;
+    /// a hold the caller took on their pooled <paramref name="owner"/> passes to the queue (and is released at once
+    /// when the frame is not queued).
+    /// </summary>
+    public void Enqueue(byte[] frames, int length, PooledFrame? owner = null)
     {
         if (Volatile.Read(ref _closed) != 0)
-            return;
-        var frames = Interlocked.Increment(ref _queuedFrames);
-        var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
-        if (frames > _server.Settings.MaxQueuedFrames || bytes > _server.Settings.MaxQueuedBytes)
         {
-            if (Interlocked.Exchange(ref _reportedBacklog, 1) == 0)
-                Log.Warning($"[RELAY] Connection {Id} falls behind ({frames} frames, {bytes} bytes queued); dropping it");
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Close(), null);
+            owner?.Release();
             return;
         }
-        _outgoing.Writer.TryWrite(new Outgoing(frame, null));
+        var count = Interlocked.Increment(ref _queuedFrames);
+        var bytes = Interlocked.Add(ref _queuedBytes, length);
+        if (count > _server.Settings.MaxQueuedFrames || bytes > _server.Settings.MaxQueuedBytes)
+        {
+            if (Interlocked.Exchange(ref _reportedBacklog, 1) == 0)
+                Log.Warning($"[RELAY] Connection {Id} falls behind ({count} frames, {bytes} bytes queued); dropping it");
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Close(), null);
+            owner?.Release();
+            return;
+        }
+        if (!_outgoing.TryWrite(new Outgoing(frames, length, null, owner)))
+            owner?.Release();
     }
 
     /// <summary>
@@ -124,7 +143,7 @@ internal sealed class RelayPeer
             _resume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Interlocked.Increment(ref _queuedFrames);
             Interlocked.Add(ref _queuedBytes, RelayServer.AckFrame.Length);
-            _outgoing.Writer.TryWrite(new Outgoing(RelayServer.AckFrame, _resume.Task));
+            _outgoing.TryWrite(new Outgoing(RelayServer.AckFrame, RelayServer.AckFrame.Length, _resume.Task));
         }
     }
 
@@ -136,7 +155,7 @@ internal sealed class RelayPeer
         _ending = true;
         Enqueue(Protocol.Frame(new ToClient_Disconnect()));
         Resume();
-        _outgoing.Writer.TryComplete();
+        _outgoing.Complete();
         _server.Leave(this);
     }
 
@@ -147,7 +166,7 @@ internal sealed class RelayPeer
             return;
         _ending = true;
         _closing.Cancel();
-        _outgoing.Writer.TryComplete();
+        _outgoing.Complete();
         Resume();
         try
         {
@@ -172,34 +191,36 @@ internal sealed class RelayPeer
     private async Task ReadLoopAsync()
     {
         var token = _closing.Token;
-        var header = new byte[Protocol.LengthSize];
         var bucket = new TokenBucket(_server.Settings, _server.Time);
+        var frames = new List<Received>();
         try
         {
             while (!token.IsCancellationRequested)
             {
-                await _stream.ReadExactlyAsync(header, token);
-                var length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                if (!Protocol.IsValidFrameLength(length))
+                var valid = await ReadFramesAsync(frames, token);
+                if (frames.Count > 0)
+                    Interlocked.Exchange(ref _lastHeard, _server.Time.GetTimestamp());
+                foreach (var (frame, owner) in frames)
                 {
-                    Log.Warning($"[RELAY] Connection {Id} sent a frame length of {length}; closing it");
+                    await bucket.TakeAsync(Protocol.LengthSize + BinaryPrimitives.ReadInt32LittleEndian(frame), token);
+                    if (!_ending)
+                    {
+                        Resume();
+                        switch (await _server.HandleAsync(this, frame, owner))
+                        {
+                            case Handled.Pause:
+                                AckAndPause();
+                                break;
+                            case Handled.Done:
+                                Enqueue(RelayServer.AckFrame);
+                                break;
+                        }
+                    }
+                    owner?.Release();
+                }
+                frames.Clear();
+                if (!valid)
                     return;
-                }
-                var packet = await ReadPacketAsync(length, token);
-                Interlocked.Exchange(ref _lastHeard, _server.Time.GetTimestamp());
-                await bucket.TakeAsync(Protocol.LengthSize + length, token);
-                if (_ending)
-                    continue;
-                Resume();
-                switch (await _server.HandleAsync(this, packet))
-                {
-                    case Handled.Pause:
-                        AckAndPause();
-                        break;
-                    case Handled.Done:
-                        Enqueue(RelayServer.AckFrame);
-                        break;
-                }
             }
         }
         catch (Exception failure) when (failure is IOException or EndOfStreamException or OperationCanceledException
@@ -217,22 +238,100 @@ internal sealed class RelayPeer
         }
     }
 
-    /// <summary>Reads one packet, growing its buffer with the bytes that actually arrive.</summary>
-    private async Task<byte[]> ReadPacketAsync(int length, CancellationToken token)
+    /// <summary>
+    /// Reads what the device has sent and adds the frames it completes, each in an array of its own (a small one
+    /// from the relay's pool) with room for an acknowledgement behind it; false once a frame length is out of bounds
+    /// (the frames before it still count).
+    /// </summary>
+    /// <remarks>
+    /// The wait for bytes holds no buffer, so a quiet connection costs none; the bytes that have come are then taken
+    /// in one read into a borrowed buffer, however many frames they hold. A frame longer than that read goes on in
+    /// its own array, which grows with the bytes that actually arrive. Each call waits for the device once, so its
+    /// state lives in a pooled box rather than a new one per frame.
+    /// </remarks>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<bool> ReadFramesAsync(List<Received> frames, CancellationToken token)
     {
-        var packet = new byte[Math.Min(length, FirstChunk)];
-        var count = 0;
-        while (count < length)
+        if (_partial != null && _partialTotal - _partialCount >= ReadChunk)
         {
-            if (count == packet.Length)
-                Array.Resize(ref packet, (int)Math.Min(length, packet.Length * 2L));
-            var read = await _stream.ReadAsync(packet.AsMemory(count, packet.Length - count), token);
+            if (_partialCount == _partial.Length)
+                Array.Resize(ref _partial, (int)Math.Min(_partialTotal + RelayServer.AckFrame.Length, _partial.Length * 2L));
+            var read = await _stream.ReadAsync(_partial.AsMemory(_partialCount, Math.Min(_partial.Length, _partialTotal) - _partialCount), token);
             if (read == 0)
                 throw new EndOfStreamException();
-            count += read;
+            _partialCount += read;
+            if (_partialCount == _partialTotal)
+                frames.Add(TakeFrame());
+            return true;
         }
-        return packet;
+        // A read of nothing ends once bytes have come (or the stream has ended), without taking any.
+        await _client.Client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, token);
+        var chunk = ArrayPool<byte>.Shared.Rent(ReadChunk);
+        var count = await _stream.ReadAsync(chunk.AsMemory(0, ReadChunk), token);
+        if (count == 0)
+            throw new EndOfStreamException();
+        var valid = Split(chunk.AsSpan(0, count), frames);
+        // Returned only after a read that completed: one cut short is left to the collector.
+        ArrayPool<byte>.Shared.Return(chunk);
+        return valid;
     }
+
+    /// <summary>Takes the bytes into the frame under way and the ones after it; false on a frame length out of bounds.</summary>
+    private bool Split(ReadOnlySpan<byte> bytes, List<Received> frames)
+    {
+        while (!bytes.IsEmpty)
+        {
+            if (_partial == null)
+            {
+                var take = Math.Min(Protocol.LengthSize - _headerCount, bytes.Length);
+                bytes[..take].CopyTo(_header.AsSpan(_headerCount));
+                _headerCount += take;
+                bytes = bytes[take..];
+                if (_headerCount < Protocol.LengthSize)
+                    return true;
+                var length = BinaryPrimitives.ReadInt32LittleEndian(_header);
+                if (!Protocol.IsValidFrameLength(length))
+                {
+                    Log.Warning($"[RELAY] Connection {Id} sent a frame length of {length}; closing it");
+                    return false;
+                }
+                _partialTotal = Protocol.LengthSize + length;
+                var whole = _partialTotal + RelayServer.AckFrame.Length;
+                if (whole <= FramePool.ArraySize)
+                {
+                    _partialOwner = _server.Frames.Rent();
+                    _partial = _partialOwner.Bytes;
+                }
+                else
+                {
+                    _partial = new byte[whole <= FirstChunk ? whole : FirstChunk];
+                }
+                _header.CopyTo(_partial, 0);
+                _partialCount = Protocol.LengthSize;
+            }
+            var part = Math.Min(bytes.Length, Math.Min(_partial.Length, _partialTotal) - _partialCount);
+            bytes[..part].CopyTo(_partial.AsSpan(_partialCount));
+            _partialCount += part;
+            bytes = bytes[part..];
+            if (_partialCount == _partialTotal)
+                frames.Add(TakeFrame());
+            else if (_partialCount == _partial.Length)
+                Array.Resize(ref _partial, (int)Math.Min(_partialTotal + RelayServer.AckFrame.Length, _partial.Length * 2L));
+        }
+        return true;
+    }
+
+    private Received TakeFrame()
+    {
+        var frame = new Received(_partial!, _partialOwner);
+        _partial = null;
+        _partialOwner = null;
+        _headerCount = 0;
+        return frame;
+    }
+
+    /// <summary>A frame as read, its length prefix first, in an array of the relay's pool when it has an owner.</summary>
+    private readonly record struct Received(byte[] Bytes, PooledFrame? Owner);
 
     private async Task WriteLoopAsync()
     {
@@ -241,31 +340,33 @@ internal sealed class RelayPeer
         // several frames wait together, so an idle or lightly loaded connection holds none.
         byte[]? batch = null;
         var used = 0;
-        var reader = _outgoing.Reader;
+        var reader = _outgoing;
         try
         {
-            while (await reader.WaitToReadAsync(token))
+            while (await reader.WaitToReadAsync())
             {
                 while (reader.TryRead(out var item))
                 {
-                    var frame = item.Frame;
+                    var length = item.Length;
                     Interlocked.Decrement(ref _queuedFrames);
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
-                    if (used + frame.Length > BatchSize)
+                    Interlocked.Add(ref _queuedBytes, -length);
+                    if (used + length > BatchSize)
                     {
                         await FlushAsync(batch, used, token);
                         used = 0;
                     }
-                    if (frame.Length > BatchSize || (used == 0 && (item.Resume != null || !reader.TryPeek(out _))))
+                    if (length > BatchSize || (used == 0 && (item.Resume != null || reader.IsEmpty)))
                     {
-                        await _stream.WriteAsync(frame, token);
+                        await _stream.WriteAsync(item.Frames.AsMemory(0, length), token);
                     }
                     else
                     {
                         batch ??= ArrayPool<byte>.Shared.Rent(BatchSize);
-                        frame.CopyTo(batch, used);
-                        used += frame.Length;
+                        item.Frames.AsSpan(0, length).CopyTo(batch.AsSpan(used));
+                        used += length;
                     }
+                    // Written, or copied into the batch: this queue is done with the frame.
+                    item.Owner?.Release();
                     if (item.Resume != null)
                     {
                         await FlushAsync(batch, used, token);
@@ -286,8 +387,9 @@ internal sealed class RelayPeer
         }
         finally
         {
-            // A write cut short may still use the buffer: it is left to the collector then, never returned.
-            Close();
+            // A write cut short may still use the buffer: it is left to the collector then, never returned. The
+            // writer may be running on a thread that holds a room's lock, so the connection closes on another.
+            ThreadPool.UnsafeQueueUserWorkItem(static peer => peer.Close(), this, preferLocal: false);
         }
     }
 
@@ -313,8 +415,6 @@ internal sealed class RelayPeer
         _reportedBadFrame = true;
         Log.Warning($"[RELAY] Connection {Id} sent a frame that was dropped: {reason}");
     }
-
-    private readonly record struct Outgoing(byte[] Frame, Task? Resume);
 
     /// <summary>
     /// Paces a connection's frames and bytes: a burst of each, then the configured rates; the rest waits in the

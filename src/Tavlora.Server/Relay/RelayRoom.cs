@@ -72,11 +72,18 @@ internal sealed class RelayRoom(string code)
             member.Enqueue(frame);
     }
 
-    /// <summary>Queues one frame for every device of the room, and <paramref name="senderCopy"/> instead for the sender. Call under <see cref="Gate"/>.</summary>
-    public void Deliver(byte[] frame, RelayPeer sender, byte[] senderCopy)
+    /// <summary>
+    /// Queues the first <paramref name="length"/> bytes of <paramref name="frames"/> for every device of the room, and
+    /// the first <paramref name="senderLength"/> for the sender; each queue holds the pooled <paramref name="owner"/>
+    /// until it has written the frame. Call under <see cref="Gate"/>.
+    /// </summary>
+    public void Deliver(byte[] frames, int length, RelayPeer sender, int senderLength, PooledFrame? owner)
     {
         foreach (var member in _members)
-            member.Enqueue(member == sender ? senderCopy : frame);
+        {
+            owner?.Hold();
+            member.Enqueue(frames, member == sender ? senderLength : length, owner);
+        }
     }
 
     private ushort NextId()

@@ -43,12 +43,19 @@ public sealed class RelayServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Time = time ?? RelayClock.Real;
+        WriterHandOff = new WriterHandOff(Time);
         _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 
     public RelaySettings Settings { get; }
 
     internal TimeProvider Time { get; }
+
+    /// <summary>The arrays small frames are read into, shared by the connections of this relay.</summary>
+    internal FramePool Frames { get; } = new();
+
+    /// <summary>Whether the connections' writers go on where a frame is queued or on the thread pool.</summary>
+    internal WriterHandOff WriterHandOff { get; }
 
     /// <summary>The address and port the relay listens on, once started.</summary>
     public IPEndPoint? LocalEndPoint { get; private set; }
@@ -155,9 +162,12 @@ public sealed class RelayServer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 
     /// <summary>Acts on one packet of a device, in the order the device sent them; says how it is acknowledged.</summary>
-    internal async ValueTask<Handled> HandleAsync(RelayPeer peer, byte[] packet)
+    /// <param name="frame">The frame as it came, its length prefix first; room for an acknowledgement may follow it.</param>
+    /// <param name="owner">The frame's place in <see cref="Frames"/> when it was read into the pool, held by the caller throughout.</param>
+    internal async ValueTask<Handled> HandleAsync(RelayPeer peer, byte[] frame, PooledFrame? owner = null)
     {
-        switch (Protocol.PeekType(packet))
+        var packet = frame.AsMemory(Protocol.LengthSize, BinaryPrimitives.ReadInt32LittleEndian(frame));
+        switch (Protocol.PeekType(packet.Span))
         {
             case PacketType.ToServer_JoinRoom:
                 await JoinAsync(peer, packet);
@@ -166,7 +176,7 @@ public sealed class RelayServer : IAsyncDisposable
                 Leave(peer);
                 break;
             case PacketType.ToServer_SendMessage:
-                return Broadcast(peer, packet) ? Handled.Acknowledged : Handled.Done;
+                return Broadcast(peer, frame, owner) ? Handled.Acknowledged : Handled.Done;
             case PacketType.ToServer_ConnectionPause:
                 return peer.Room != null ? Handled.Pause : Handled.Done;
             case PacketType.ToServer_QueryRoom:
@@ -176,7 +186,7 @@ public sealed class RelayServer : IAsyncDisposable
                 peer.ReportBadFrame("shorter than a packet type");
                 break;
             default:
-                peer.ReportBadFrame("type " + BinaryPrimitives.ReadUInt16LittleEndian(packet).ToString(CultureInfo.InvariantCulture)
+                peer.ReportBadFrame("type " + BinaryPrimitives.ReadUInt16LittleEndian(packet.Span).ToString(CultureInfo.InvariantCulture)
                                             + " is not a device packet");
                 break;
         }
@@ -184,9 +194,9 @@ public sealed class RelayServer : IAsyncDisposable
     }
 
     /// <summary>Whether the room of the code has devices here or is served by another instance.</summary>
-    private async Task<bool> HasDevicesAsync(byte[] packet)
+    private async Task<bool> HasDevicesAsync(ReadOnlyMemory<byte> packet)
     {
-        var codeBytes = packet.AsMemory(Packet.TypeSize);
+        var codeBytes = packet[Packet.TypeSize..];
         if (codeBytes.Length == 0 || codeBytes.Length > Settings.MaxRoomCodeLength)
             return false;
         var code = Encoding.UTF8.GetString(codeBytes.Span);
@@ -256,13 +266,14 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>The connection closed: out of its room and out of the relay.</summary>
     internal void Forget(RelayPeer peer)
     {
-        Leave(peer);
+        // Out of the count first: the others may hear of the leave at once, and by then it is gone.
         _peers.TryRemove(peer.Id, out _);
+        Leave(peer);
     }
 
-    private async Task JoinAsync(RelayPeer peer, byte[] packet)
+    private async Task JoinAsync(RelayPeer peer, ReadOnlyMemory<byte> packet)
     {
-        var codeBytes = packet.AsMemory(Packet.TypeSize);
+        var codeBytes = packet[Packet.TypeSize..];
         if (codeBytes.Length == 0 || codeBytes.Length > Settings.MaxRoomCodeLength)
         {
             peer.ReportBadFrame("a room code of " + codeBytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
@@ -402,23 +413,32 @@ public sealed class RelayServer : IAsyncDisposable
     /// Delivers the message to the sender's room; true when the sender's own copy already carries its
     /// acknowledgement (one write to the sender instead of two).
     /// </summary>
-    private static bool Broadcast(RelayPeer peer, byte[] packet)
+    /// <remarks>
+    /// The relay only carries bytes: the delivered frame is the received one with its type changed, and each device
+    /// checks the envelope itself. Every device is given the same array; the sender's copy runs on into the
+    /// acknowledgement written behind the frame, so a message costs the relay one array however many devices hear it,
+    /// and a small one's array goes back to the pool once the last of them has written it.
+    /// </remarks>
+    private static bool Broadcast(RelayPeer peer, byte[] frame, PooledFrame? owner)
     {
         var room = peer.Room;
         if (room == null)
             return false;
-        // The relay only carries bytes: the delivered packet is the sent one with its type changed, and each
-        // device checks the envelope itself.
-        var frame = Protocol.Frame(packet);
-        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(Protocol.LengthSize), (ushort)PacketType.ToClient_ReceiveMessage);
-        var echo = new byte[frame.Length + AckFrame.Length];
-        frame.CopyTo(echo, 0);
-        AckFrame.CopyTo(echo, frame.Length);
+        var length = Protocol.LengthSize + BinaryPrimitives.ReadInt32LittleEndian(frame);
+        var echo = frame;
+        if (frame.Length < length + AckFrame.Length)
+        {
+            echo = new byte[length + AckFrame.Length];
+            frame.AsSpan(0, length).CopyTo(echo);
+            owner = null;
+        }
+        BinaryPrimitives.WriteUInt16LittleEndian(echo.AsSpan(Protocol.LengthSize), (ushort)PacketType.ToClient_ReceiveMessage);
+        AckFrame.CopyTo(echo, length);
         lock (room.Gate)
         {
             if (!room.Contains(peer))
                 return false;
-            room.Deliver(frame, peer, echo);
+            room.Deliver(echo, length, peer, length + AckFrame.Length, owner);
             return true;
         }
     }

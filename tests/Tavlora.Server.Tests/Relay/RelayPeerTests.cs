@@ -176,6 +176,103 @@ public sealed class RelayPeerTests : IAsyncLifetime
         Assert.Equal(2, relay.ConnectionCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(4095)]
+    [InlineData(4097)]
+    [InlineData(20_000)]
+    public async Task Frames_that_come_in_pieces_of_any_size_arrive_whole_and_in_order(int piece)
+    {
+        var relay = _relays.Start();
+        await using var sender = await RawRelayClient.ConnectAsync(relay.Port);
+        await using var peer = await RawRelayClient.ConnectAsync(relay.Port);
+        await sender.JoinAsync("CUTS");
+        await peer.JoinAsync("CUTS");
+
+        // Around the relay's 4 KB read and past it, so a frame starts, ends or runs on at every kind of boundary.
+        var sent = new[] { 0, 1, 100, 4090, 4100, 9000, 70_000, 3 }.Select(Noise).ToList();
+        var bytes = Frames(sent);
+        for (var at = 0; at < bytes.Length; at += piece)
+            await sender.SendRawAsync(bytes[at..Math.Min(bytes.Length, at + piece)]);
+
+        foreach (var message in sent)
+            Assert.Equal(message, await peer.ReceiveMessageAsync());
+        foreach (var message in sent)
+            Assert.Equal(message, await sender.ReceiveMessageAsync());
+        Assert.Equal(2, relay.ConnectionCount);
+    }
+
+    /// <summary>A message that says whose it is in its first bytes; mostly small enough for the relay's pooled arrays.</summary>
+    private static byte[] Signed(int room, int device, int sequence)
+    {
+        var message = Noise(sequence % 50 == 49 ? 2000 : 20 + sequence * 37 % 460, room * 100_000 + device * 1000 + sequence);
+        message[0] = (byte)room;
+        message[1] = (byte)device;
+        BitConverter.TryWriteBytes(message.AsSpan(2), (ushort)sequence);
+        return message;
+    }
+
+    [Fact]
+    public async Task Busy_rooms_each_get_their_own_messages_whole_and_a_paused_device_its_held_ones_unchanged()
+    {
+        const int Rooms = 6, PerRoom = 3, Messages = 150;
+        var relay = _relays.Start();
+        var devices = new RawRelayClient[Rooms, PerRoom];
+        try
+        {
+            for (var room = 0; room < Rooms; room++)
+            {
+                for (var device = 0; device < PerRoom; device++)
+                {
+                    devices[room, device] = await RawRelayClient.ConnectAsync(relay.Port);
+                    await devices[room, device].JoinAsync("BUSY" + room);
+                }
+            }
+            // The frames held for a paused device wait while every room's traffic goes through the relay's arrays.
+            var sleeper = devices[0, PerRoom - 1];
+            await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+            await sleeper.SendAsync(new ToServer_ConnectionPause());
+            await sleeper.ExpectAsync<ToClient_Ack>(skipAcks: false);
+
+            async Task ReceiveRoomAsync(RawRelayClient receiver, int room, int senders)
+            {
+                var next = new int[PerRoom];
+                for (var i = 0; i < senders * Messages; i++)
+                {
+                    var message = await receiver.ReceiveMessageAsync();
+                    Assert.Equal(room, message[0]);
+                    var device = message[1];
+                    Assert.Equal(Signed(room, device, next[device]++), message);
+                }
+            }
+
+            var work = new List<Task>();
+            for (var room = 0; room < Rooms; room++)
+            {
+                var senders = room == 0 ? PerRoom - 1 : PerRoom;
+                for (var device = 0; device < senders; device++)
+                {
+                    var (r, d) = (room, device);
+                    work.Add(devices[r, d].SendRawAsync(Frames(Enumerable.Range(0, Messages).Select(i => Signed(r, d, i)))));
+                    work.Add(ReceiveRoomAsync(devices[r, d], r, senders));
+                }
+            }
+            await Task.WhenAll(work);
+
+            await sleeper.SendAsync(new ToServer_QueryRoom("BUSY0"));
+            await ReceiveRoomAsync(sleeper, 0, PerRoom - 1);
+        }
+        finally
+        {
+            foreach (var device in devices)
+            {
+                if (device != null)
+                    await device.DisposeAsync();
+            }
+        }
+    }
+
     [Fact]
     public async Task A_device_that_goes_away_in_the_middle_of_a_frame_leaves_its_room()
     {

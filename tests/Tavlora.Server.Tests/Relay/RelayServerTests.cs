@@ -151,9 +151,12 @@ public sealed class RelayServerTests : IAsyncLifetime
         await other.JoinAsync("EVIL");
         await neighbour.JoinAsync("NICE");
 
-        await attacker.SendRawAsync(BitConverter.GetBytes(length));
+        // In the same write as a good frame: what came before the bad length is still carried.
+        await attacker.SendRawAsync([.. Protocol.Frame(new ToServer_SendMessage(Lz4Envelope.Wrap("last"u8.ToArray()))),
+            .. BitConverter.GetBytes(length)]);
 
         Assert.True(await attacker.IsClosedByRelayAsync());
+        Assert.Equal("last"u8.ToArray(), await other.ReceiveMessageAsync());
         Assert.Equal(1, (await other.ExpectAsync<ToClient_PeerDisconnected>()).clientId);
         await neighbour.SendMessageAsync("fine"u8.ToArray());
         Assert.Equal("fine"u8.ToArray(), await neighbour.ReceiveMessageAsync());
