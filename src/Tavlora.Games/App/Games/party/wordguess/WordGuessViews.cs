@@ -540,15 +540,13 @@ public class SessionHeaderWidget : PlayerCarouselWidget
         var match = block?.Controller ?? GameController.ActiveController;
         datas = match?.playerDatas.Where(p => string.Equals(p.id, id, StringComparison.Ordinal)).ToList() ?? [];
         players = [];
-        foreach (var badgeId in playersIds)
-        {
-            if (widgetsList.TryGetValue(badgeId, out var made) && made is ReadyPlayerWidget ready && string.Equals(ready.PlayerId, id, StringComparison.Ordinal))
-                players.Add(ready);
-        }
         foreach (var made in widgetsList.Values)
         {
-            if (made is ReadyPlayerWidget ready && !players.Contains(ready) && string.Equals(ready.PlayerId, id, StringComparison.Ordinal))
-                players.Add(ready);
+            foreach (var ready in made.GetPresentersInTree<ReadyPlayerWidget>(true))
+            {
+                if (string.Equals(PlayerOf(ready), id, StringComparison.Ordinal) && !players.Contains(ready))
+                    players.Add(ready);
+            }
         }
         if (playerWidget == null || widgetsList.Count == 0)
             return;
@@ -561,6 +559,9 @@ public class SessionHeaderWidget : PlayerCarouselWidget
         }
     }
 
+    // A badge's player: its bound id, else the id its carousel made it for.
+    private static string? PlayerOf(ReadyPlayerWidget badge) => string.IsNullOrEmpty(badge.PlayerId) ? badge.GetLastId() : badge.PlayerId;
+
     /// <summary>"askedThisRound" set: the header player's badges go first; cleared: last. Other labels change nothing.</summary>
     public void RearrangePlayers(string label, object? value)
     {
@@ -569,24 +570,26 @@ public class SessionHeaderWidget : PlayerCarouselWidget
         var first = value is bool flag ? flag : DataUtils.ToInt(value) != 0;
         foreach (var badge in players)
         {
-            var key = widgetsList.FirstOrDefault(p => ReferenceEquals(p.Value, badge)).Key;
-            if (key != null && playersIds.Remove(key))
+            // The carousel's entry that holds the badge is what its row orders.
+            var (key, entry) = widgetsList.FirstOrDefault(p => ReferenceEquals(p.Value, badge) || p.Value.GetPresentersInTree<ReadyPlayerWidget>(true).Contains(badge));
+            if (key == null || entry == null)
+                continue;
+            if (playersIds.Remove(key))
             {
                 if (first)
                     playersIds.Insert(0, key);
                 else
                     playersIds.Add(key);
             }
-            if (badge.parent is { } holder)
+            if (entry.parent is { } holder && holder.children.Remove(entry))
             {
-                holder.children.Remove(badge);
                 if (first)
-                    holder.children.Insert(0, badge);
+                    holder.children.Insert(0, entry);
                 else
-                    holder.children.Add(badge);
+                    holder.children.Add(entry);
             }
-            if (badge.IsInScene && badge.SceneObject.Parent is { } sceneParent)
-                badge.SceneObject.SiblingIndex = first ? 0 : sceneParent.Children.Count - 1;
+            if (entry.IsInScene && entry.SceneObject.Parent is { } sceneParent)
+                entry.SceneObject.SiblingIndex = first ? 0 : sceneParent.Children.Count - 1;
         }
         UpdateTransformState();
     }
