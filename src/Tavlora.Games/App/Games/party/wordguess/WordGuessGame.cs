@@ -8,10 +8,14 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Lua;
+using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Cards;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -31,7 +35,7 @@ public static class WordGuessGame
     public const string Id = "wordguess";
 
     /// <summary>The questions block's answer action.</summary>
-    public const string kOnClick = "OnClick";
+    public const string kOnClick = QuestionsBlockWidget.kOnClick;
 
     /// <summary>The questions a session asks at most.</summary>
     public const int QuestionsPerSession = 6;
@@ -295,21 +299,27 @@ public static class WordGuessGame
         var tvCandidates = CandidateLines("Tv");
         var containers = new List<ContainerBlock>
         {
-            game.Place(Line(kSessionText, kTheme, SourceScope.Neutral), 0f, 0.46f, 0.9f, 0.04f),
-            game.Place(secret, 0f, 0.40f, 0.9f, 0.06f),
+            game.Place(WordGuessFlow.Header(game), 0f, 0.41f, 0.96f, 0.16f),
+            game.Place(Line(kSessionText, kTheme, SourceScope.Neutral), 0f, 0.31f, 0.9f, 0.03f),
+            game.Place(secret, 0f, 0.27f, 0.9f, 0.05f),
         };
         for (var k = 0; k < Candidates; k++)
-            containers.Add(game.Place(candidates[k], -0.36f + 0.24f * k, 0.33f, 0.22f, 0.05f));
-        containers.Add(game.Place(questionsBlock, 0f, -0.02f, 0.94f, 0.6f));
-        containers.Add(game.Place(current, 0f, 0.06f, 0.86f, 0.12f));
-        containers.Add(game.Place(archive, 0f, -0.02f, 0.86f, 0.4f));
-        containers.Add(game.Place(iKnow, 0f, -0.40f, 0.5f, 0.07f));
+            containers.Add(game.Place(candidates[k], -0.36f + 0.24f * k, 0.215f, 0.22f, 0.04f));
+        // The two question lists lie in the block's content area, the current question above its messages.
+        containers.Add(game.Place(questionsBlock, 0f, -0.1f, 0.94f, 0.56f));
+        containers.Add(game.Place(current, 0f, -0.01f, 0.86f, 0.26f));
+        containers.Add(game.Place(archive, 0f, -0.13f, 0.86f, 0.44f));
+        containers.Add(game.Place(iKnow, 0f, -0.43f, 0.5f, 0.07f));
         containers.Add(game.Place(askPopup, 0f, 0f, 0.86f, 0.5f));
         containers.Add(game.Place(guessPopup, 0f, 0f, 0.86f, 0.6f));
         var table = game.PlayerTable("Table", [.. containers]);
-        var tvContainers = new List<ContainerBlock> { game.Place(Line("Tv" + kSessionText, kTheme, SourceScope.Neutral), 0f, 0.44f, 0.9f, 0.08f) };
+        var tvContainers = new List<ContainerBlock>
+        {
+            game.Place(WordGuessFlow.Plaques(game), 0f, 0.44f, 0.9f, 0.1f),
+            game.Place(Line("Tv" + kSessionText, kTheme, SourceScope.Neutral), 0f, 0.36f, 0.9f, 0.06f),
+        };
         for (var k = 0; k < Candidates; k++)
-            tvContainers.Add(game.Place(tvCandidates[k], -0.36f + 0.24f * k, 0.34f, 0.22f, 0.08f));
+            tvContainers.Add(game.Place(tvCandidates[k], -0.36f + 0.24f * k, 0.28f, 0.22f, 0.07f));
         var tvCurrent = game.Structure("Tv" + kCurrentQuestion, new WordGuessQuestionList());
         RulesGameBuilder.FromVariable(tvCurrent, nameof(WordGuessQuestionList.Entries), kCurrentLine);
         var tvArchive = game.Structure("Tv" + kPreviousQuestions, new WordGuessQuestionList());
@@ -707,7 +717,7 @@ internal static class WordGuessFlow
 {
     /// <summary>The questions block of every table, showing the two question lists and the counts.</summary>
     public static WidgetBlock QuestionsBlock(RulesGameBuilder game, StructureBlock current, StructureBlock archive) =>
-        game.Widget(WordGuessGame.kQuestionsBlock, new QuestionsBlockWidget(), b =>
+        game.Widget(WordGuessGame.kQuestionsBlock, WordGuessTemplates.QuestionsBlock(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(QuestionsBlockWidget.CurrentQuestion), current, typeof(VisualBlock));
             RulesGameBuilder.Constant(b, nameof(QuestionsBlockWidget.PreviousQuestions), archive, typeof(VisualBlock));
@@ -718,19 +728,171 @@ internal static class WordGuessFlow
             RulesGameBuilder.FromVariable(b, nameof(QuestionsBlockWidget.AllQuestionsArrived), WordGuessGame.kArrived);
         });
 
-    /// <summary>What follows a doctor's "I know" on every table.</summary>
-    public static void AfterIKnow(RulesGameBuilder game, StepNode after, ScriptNode values)
+    /// <summary>Whether a transition plays between sessions (hung on the session script's output 0).</summary>
+    public static bool HasTransition => true;
+
+
+    /// <summary>The header of each table's own player over a carousel of the others' avatars.</summary>
+    public static WidgetBlock Header(RulesGameBuilder game)
     {
+        var avatar = game.Widget("Avatar", WordGuessTemplates.Avatar(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(InkblotPlayerAvatar.IsPatient), WordGuessGame.kIsPatient, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(ReadyPlayerWidget.IsReady), WordGuessGame.kAskedThisRound, SourceScope.Player);
+        });
+        return game.Widget("SessionHeader", WordGuessTemplates.SessionHeader(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(PlayerCarouselWidget.playerWidget), avatar, typeof(WidgetBlock));
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.PlayerId), "kId", SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.PlayerName), "kNickName", SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.AvatarImageName), "kAvatarImageName", SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.Points), WordGuessGame.kStars, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.IsPacient), WordGuessGame.kIsPatient, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(SessionHeaderWidget.SessionCount), WordGuessGame.kSession);
+        });
     }
 
-    /// <summary>Whether a transition plays between sessions (hung on the session script's output 0).</summary>
-    public static bool HasTransition => false;
+    /// <summary>The TV's row of every player's plaque.</summary>
+    public static WidgetBuilderBlock Plaques(RulesGameBuilder game) =>
+        game.PlayerRow("Plaques", game.Widget("Plaque", WordGuessTemplates.Plaque(), b =>
+            RulesGameBuilder.FromVariable(b, nameof(InkblotPlayerPlaque.IsPatient), WordGuessGame.kIsPatient, SourceScope.Player)));
 
-    /// <summary>The steps that open a session, after its script (whose output 0 runs between sessions).</summary>
-    public static IEnumerable<StepNode> SessionOpening(RulesGameBuilder game, ScriptNode openSession) => [];
+    /// <summary>What follows a doctor's "I know" on every table: its announcement with the doctor's name.</summary>
+    public static void AfterIKnow(RulesGameBuilder game, StepNode after, ScriptNode values)
+    {
+        var block = game.Animation("Iknow" + values.title, WordGuessTemplates.Iknow());
+        block.Refresh();
+        var show = game.ShowAnimation("ShowIknow" + values.title, block);
+        FeedValue(show, values, 1, nameof(Inkblot_Fullscreen_Iknow.playerName));
+        FeedValue(show, values, 2, nameof(Inkblot_Fullscreen_Iknow.playerImg));
+        game.Flow.Chain(after, show);
+    }
 
-    /// <summary>The steps that close a session.</summary>
-    public static IEnumerable<StepNode> SessionClosing(RulesGameBuilder game) => [];
+    /// <summary>The steps that open a session, after its script: the curtain between sessions (its output 0), then each table's role.</summary>
+    public static IEnumerable<StepNode> SessionOpening(RulesGameBuilder game, ScriptNode openSession)
+    {
+        var curtain = game.Animation("BubbleCurtain", WordGuessTemplates.BubbleCurtain());
+        curtain.Refresh();
+        game.OnOutput(openSession, 0, game.ShowAnimation("ShowCurtain", curtain));
+        var role = game.Animation("RoleReveal", WordGuessTemplates.RoleReveal());
+        role.Refresh();
+        var show = game.ShowAnimation("ShowRole", role, ShowOnGameScreen.PlayerOnly, PlayerScreenRule.AllPlayers, null);
+        var node = game.Flow.Add<WordGuessRoleNode>("Role");
+        foreach (var field in new[] { nameof(WordGuessRoleNode.playerName), nameof(WordGuessRoleNode.isPatient), nameof(WordGuessRoleNode.sessionCount) })
+            Feed(show, node, field, field);
+        return [show];
+    }
+
+    /// <summary>The steps that close a session: the word reveal on every screen.</summary>
+    public static IEnumerable<StepNode> SessionClosing(RulesGameBuilder game)
+    {
+        var reveal = game.Animation("WordReveal", WordGuessTemplates.WordReveal());
+        reveal.Refresh();
+        var show = game.ShowAnimation("ShowWord", reveal);
+        var node = game.Flow.Add<WordGuessRevealNode>("Reveal");
+        foreach (var field in new[] { nameof(WordGuessRevealNode.playersNicknames), nameof(WordGuessRevealNode.playersAvatars), nameof(WordGuessRevealNode.guesses),
+            nameof(WordGuessRevealNode.starValues), nameof(WordGuessRevealNode.leadingDocName), nameof(WordGuessRevealNode.keyWord),
+            nameof(WordGuessRevealNode.sessionTheme), nameof(WordGuessRevealNode.cardRotation) })
+            Feed(show, node, field, field);
+        return [show];
+    }
+
+    // A show's flow value from a script's value output n.
+    private static void FeedValue(ShowAnimation show, ScriptNode script, int n, string field) =>
+        RulesGameBuilder.ValuePort(script, n).Connect(Port(show, field));
+
+    private static NNodePort Port(ShowAnimation show, string field)
+    {
+        var at = show.variableLabels.IndexOf(field + " " + AnimationFieldSource.FromFlow);
+        if (at < 0)
+            throw new ArgumentException(show.animationBlock?.title + " has no flow value " + field);
+        return show.GetPort(NodeExtensions.ListPortName("variables", at))
+            ?? show.AddDynamicInput(typeof(object), NNode.ConnectionType.Override, NNode.TypeConstraint.None, NodeExtensions.ListPortName("variables", at));
+    }
+
+    // A show's flow value from a node's output port.
+    private static void Feed(ShowAnimation show, NNode node, string nodePort, string field) =>
+        (node.GetPort(nodePort) ?? throw new ArgumentException(node.title + " has no port " + nodePort)).Connect(Port(show, field));
+}
+
+/// <summary>
+/// The role of the player whose table the device's phone shows, for the role reveal: each table its own player's
+/// name and role, and the session's number.
+/// </summary>
+public sealed class WordGuessRoleNode : GameBoxNode
+{
+    [Output] public object? playerName;
+    [Output] public object? isPatient;
+    [Output] public object? sessionCount;
+
+    /// <inheritdoc/>
+    protected override object? GetValueInternal(NNodePort port)
+    {
+        if (Controller is not { } match)
+            return null;
+        var owner = match.GetDisplayController(true)?.CurrentTable?.ownerId;
+        var player = match.GetPlayer(owner) ?? match.LocalPlayer;
+        return port.fieldName switch
+        {
+            nameof(playerName) => player?.nickname ?? player?.id ?? "",
+            nameof(isPatient) => player != null && string.Equals(player.id, Convert.ToString(match.data?.GetValue(WordGuessGame.kPatient), CultureInfo.InvariantCulture), StringComparison.Ordinal),
+            nameof(sessionCount) => DataUtils.ToInt(match.data?.GetValue(WordGuessGame.kSession)),
+            _ => null,
+        };
+    }
+}
+
+/// <summary>
+/// What the word reveal shows of a session: every player in seat order with its avatar, its guess (the patient the
+/// key word) and its stars of the session, the leading doctor (the most stars of the session, the first in seat
+/// order on a tie, none when no doctor earned any), the key word, its theme and a turn of the card from the device's
+/// own generator.
+/// </summary>
+public sealed class WordGuessRevealNode : GameBoxNode
+{
+    [Output] public object? playersNicknames;
+    [Output] public object? playersAvatars;
+    [Output] public object? guesses;
+    [Output] public object? starValues;
+    [Output] public object? leadingDocName;
+    [Output] public object? keyWord;
+    [Output] public object? sessionTheme;
+    [Output] public object? cardRotation;
+
+    /// <inheritdoc/>
+    protected override object? GetValueInternal(NNodePort port)
+    {
+        if (Controller is not { } match)
+            return null;
+        string Text(GameData? data, string name) => Convert.ToString(data?.GetValue(name), CultureInfo.InvariantCulture) ?? "";
+        var seats = match.gameGraphs?.scopeEngine?.dataRepoBlock?.GetPlayerList(RulesGameBuilder.kOrder) is { Count: > 0 } order
+            ? order.Select(id => match.GetPlayer(id)).OfType<PlayerData>().ToList()
+            : match.playerDatas;
+        switch (port.fieldName)
+        {
+            case nameof(playersNicknames):
+                return seats.Select(p => p.nickname ?? p.id).ToList();
+            case nameof(playersAvatars):
+                return seats.Select(p => p.avatarImageName ?? "").ToList();
+            case nameof(guesses):
+                return seats.Select(p => Text(p, WordGuessGame.kGuessWord)).ToList();
+            case nameof(starValues):
+                return seats.Select(p => DataUtils.ToInt(p.GetValue(WordGuessGame.kSessionStars)).ToString(CultureInfo.InvariantCulture)).ToList();
+            case nameof(leadingDocName):
+                var patient = Text(match.data, WordGuessGame.kPatient);
+                var lead = seats.Where(p => p.id != patient).Select(p => (Player: p, Stars: DataUtils.ToInt(p.GetValue(WordGuessGame.kSessionStars))))
+                    .Where(d => d.Stars > 0).OrderByDescending(d => d.Stars).Select(d => d.Player).FirstOrDefault();
+                return lead == null ? "" : lead.nickname ?? lead.id;
+            case nameof(keyWord):
+                return Text(match.data, WordGuessGame.kKeyWord);
+            case nameof(sessionTheme):
+                return Text(match.data, WordGuessGame.kTheme);
+            case nameof(cardRotation):
+                return RandomUtil.GetInt(-12, 13);
+            default:
+                return null;
+        }
+    }
 }
 
 /// <summary>

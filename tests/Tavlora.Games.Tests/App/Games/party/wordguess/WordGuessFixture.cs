@@ -94,8 +94,23 @@ internal static class WordGuessFixture
     public static void IKnow(CodeGameWindow window, string player) => Click(window, WordGuessGame.kIKnow, player);
 
     public static void Answer(CodeGameWindow window, string player, int value) =>
-        window.Send(WordGuessGame.kQuestionsBlock + "#" + WordGuessGame.kOnClick, new IntValueRpcData(player, default, value, -1));
+        Send(window, WordGuessGame.kQuestionsBlock + "#" + WordGuessGame.kOnClick, new IntValueRpcData(player, default, value, -1));
 
     private static void Click(CodeGameWindow window, string block, string player) =>
-        window.Send(block + "#" + ClickableWidget.kOnClick, new PresenterRpcData(player, block));
+        Send(window, block + "#" + ClickableWidget.kOnClick, new PresenterRpcData(player, block));
+
+    // As the window's own send, waiting longer for the rules to rest: a session's end plays its word reveal, row by
+    // row, the curtain and the next role reveal.
+    private static void Send(CodeGameWindow window, string actionId, GameRpcData data)
+    {
+        var before = window.Moves;
+        window.On(() =>
+        {
+            window.Controller.rpcHandler!.SendPlayerAction(actionId, data);
+            return true;
+        });
+        window.FramesUntil(() => window.Moves > before, actionId + " delivered");
+        var still = 0;
+        window.FramesUntil(() => (still = window.Resting ? still + 1 : 0) >= 5, "the rules at rest", 60 * 90);
+    }
 }

@@ -19,7 +19,7 @@ public sealed class WordGuessRulesTests
         CodeGameWindow.Start(Registered(sessions, questions), seed, Seats, [], null);
 
     [Fact]
-    public void The_patient_alone_holds_the_word_doctors_ask_in_seat_order_rounds_start_again_and_answers_go_to_the_archive()
+    public void The_patient_alone_holds_the_word_doctors_ask_in_seat_order_rounds_start_again_answers_go_to_the_archive_and_the_next_seat_is_patient_next()
     {
         using var window = Start(2, 4);
         var c = window.Controller;
@@ -81,6 +81,18 @@ public sealed class WordGuessRulesTests
 
         // The last question opens the guesses.
         Assert.Equal((WordGuessGame.kGuess, false), (Text(c, WordGuessGame.kPhase), Neutral(c, WordGuessGame.kQuestioning) is true));
+        foreach (var doctor in Seats[1..])
+            Guess(window, doctor, RightCandidate(c));
+
+        // The next session: the next seat is the patient, the doctor after it asks first, a word not drawn before,
+        // every record fresh but the stars.
+        Assert.Equal((2, "p2", "p3", WordGuessGame.kAsk), (Int(c, WordGuessGame.kSession), Text(c, WordGuessGame.kPatient), Text(c, WordGuessGame.kAsker), Text(c, WordGuessGame.kPhase)));
+        Assert.Equal(2, Numbers(c, WordGuessGame.kUsedWords).Distinct().Count());
+        Assert.Equal(WordGuessGame.Words[Int(c, WordGuessGame.kWord) - 1].Key, PlayerText(c, "p2", WordGuessGame.kSecret));
+        Assert.All(Seats, p => Assert.Equal(("", 0, false, false), (PlayerText(c, p, WordGuessGame.kGuessWord), PlayerInt(c, p, WordGuessGame.kSessionStars),
+            PlayerFlag(c, p, WordGuessGame.kSaidIKnow), PlayerFlag(c, p, WordGuessGame.kAskedThisRound))));
+        Assert.Equal(("", "", 0), (Text(c, WordGuessGame.kArchive), Text(c, WordGuessGame.kIKnower), Int(c, WordGuessGame.kAnswered)));
+        Assert.Equal([3, 2, 2, 2], Seats.Select(p => PlayerInt(c, p, WordGuessGame.kStars)));
     }
 
     [Theory]
@@ -88,7 +100,7 @@ public sealed class WordGuessRulesTests
     [InlineData(true)]
     public void I_know_ends_the_questions_and_right_guesses_earn_two_stars_three_after_i_know_and_the_patient_one_each(bool whileAQuestionWaits)
     {
-        using var window = Start(2, 4);
+        using var window = Start(1, 4);
         var c = window.Controller;
         Ask(window, "p2", 1);
         Answer(window, "me", WordGuessGame.Yes);
@@ -120,21 +132,7 @@ public sealed class WordGuessRulesTests
         var stars = Seats.ToDictionary(p => p, p => PlayerInt(c, p, WordGuessGame.kStars));
         Assert.Equal(new Dictionary<string, int> { ["me"] = 2, ["p2"] = 2, ["p3"] = 0, ["p4"] = 3 }, stars);
 
-        // The next session: the next seat is the patient, a new word, every record fresh but the stars.
-        Assert.Equal((2, "p2", "p3", WordGuessGame.kAsk), (Int(c, WordGuessGame.kSession), Text(c, WordGuessGame.kPatient), Text(c, WordGuessGame.kAsker), Text(c, WordGuessGame.kPhase)));
-        Assert.Equal(2, Numbers(c, WordGuessGame.kUsedWords).Distinct().Count());
-        Assert.All(Seats, p => Assert.Equal(("", 0, false), (PlayerText(c, p, WordGuessGame.kGuessWord), PlayerInt(c, p, WordGuessGame.kSessionStars), PlayerFlag(c, p, WordGuessGame.kSaidIKnow))));
-        Assert.Equal(("", "", 0), (Text(c, WordGuessGame.kArchive), Text(c, WordGuessGame.kIKnower), Int(c, WordGuessGame.kAnswered)));
-
-        // The last session: everyone guesses wrong after the questions; the most stars win.
-        for (var n = 0; n < 4; n++)
-        {
-            Ask(window, Text(c, WordGuessGame.kAsker), 1);
-            Answer(window, "p2", WordGuessGame.Maybe);
-        }
-        wrong = RightCandidate(c) % WordGuessGame.Candidates + 1;
-        foreach (var doctor in new[] { "me", "p3", "p4" })
-            Guess(window, doctor, wrong);
+        // The last session's end: the most stars win.
         Assert.Equal((false, "p4"), (Neutral(c, WordGuessGame.kRunning) is true, Text(c, WordGuessGame.kWinner)));
         window.FramesUntil(() => window.On(() => !c.GameRunning), "the match's end");
     }
