@@ -14,6 +14,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Cards;
@@ -633,12 +634,23 @@ public static class WordGuessPalette
 /// A list of questions as the questions block shows them: a line per entry of <see cref="Entries"/> (question and
 /// answer numbers from 1, joined by commas; answer 0 while it waits), the question's text and its answer's.
 /// </summary>
+/// <remarks>
+/// A table's structures lie under its widgets, so on a table whose questions block shows this list the lines are
+/// drawn in the block's rectangle for it (its current question's or its archive's), shown while the list is;
+/// elsewhere (the TV) on the list's own object.
+/// </remarks>
 public class WordGuessQuestionList : StructurePresenter
 {
     private string _entries = string.Empty;
 
     /// <summary>The lines drawn, in order (the texts as shown).</summary>
     public List<TextComponent> lines = [];
+
+    /// <summary>The questions block this list is drawn in, once found on its table.</summary>
+    public QuestionsBlockWidget? host;
+
+    /// <summary>What holds the lines: the block's rectangle's copy, or the list's own object.</summary>
+    public SceneObject? holder;
 
     [VisualField]
     public string Entries
@@ -674,26 +686,74 @@ public class WordGuessQuestionList : StructurePresenter
     {
         base.OnInstantiated();
         lines = [];
+        host = null;
+        holder = null;
     }
 
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
+        FindHost();
         Redraw();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (host == null && FindHost())
+            Redraw();
+        if (host != null && holder is { IsDestroyed: false } && holder.ActiveSelf != IsVisible)
+            holder.SetActive(IsVisible);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (host != null)
+            holder?.SetActive(IsVisible);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        if (host != null)
+            holder?.SetActive(false);
+    }
+
+    // The questions block of this table that shows this list, with its rectangle for it; the lines move there.
+    private bool FindHost()
+    {
+        if (host != null || !IsInScene || block == null || table == null)
+            return false;
+        var match = block.Controller ?? GameController.ActiveController;
+        var found = match?.gameGraphs?.scopeEngine?.GetBlocksOfType<WidgetBlock>()
+            .SelectMany(b => b.GetAllPresenters().OfType<QuestionsBlockWidget>())
+            .FirstOrDefault(w => ReferenceEquals(w.table, table) && (ReferenceEquals(w.CurrentQuestion, block) || ReferenceEquals(w.PreviousQuestions, block)));
+        var area = found == null ? null : ReferenceEquals(found.CurrentQuestion, block) ? found.currentQuestionContainer : found.previousQuestionsContainer;
+        if (found == null || area == null)
+            return false;
+        host = found;
+        foreach (var line in lines)
+            line.SceneObject.Destroy();
+        lines.Clear();
+        holder?.Destroy();
+        holder = FireworksTemplates.Box(area.SceneObject, "QuestionLines", new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
+        holder.SetActive(IsVisible);
+        return true;
     }
 
     private void Redraw()
     {
         if (!IsInScene)
             return;
+        var parent = holder is { IsDestroyed: false } ? holder : SceneObject;
         var entries = Parse(_entries);
-        var rows = Math.Max(entries.Count, 1);
-        var height = Math.Min(0.25f, 1f / rows);
+        var height = Math.Min(0.2f, 1f / Math.Max(entries.Count, 1));
         for (var i = 0; i < Math.Max(entries.Count, lines.Count); i++)
         {
             if (i >= lines.Count)
             {
-                var label = FireworksTemplates.Text(SceneObject, "Line" + i.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.One);
+                var label = FireworksTemplates.Text(parent, "Line" + i.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.One);
                 if (label.textMesh != null)
                     label.textMesh.Color = WordGuessPalette.Line;
                 lines.Add(label);
