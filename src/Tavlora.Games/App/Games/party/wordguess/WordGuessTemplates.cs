@@ -147,6 +147,8 @@ public static class WordGuessTemplates
         widget.yesButton = FireworksTemplates.Button(root, "Yes", Yes, new Vector2(0.04f, 0.04f), new Vector2(0.34f, 0.22f), "inkblot_answer_yes");
         widget.noButton = FireworksTemplates.Button(root, "No", No, new Vector2(0.35f, 0.04f), new Vector2(0.65f, 0.22f), "inkblot_answer_no");
         widget.maybeButton = FireworksTemplates.Button(root, "Maybe", Maybe, new Vector2(0.66f, 0.04f), new Vector2(0.96f, 0.22f), "inkblot_answer_maybe");
+        foreach (var answer in new[] { widget.yesButton, widget.noButton, widget.maybeButton })
+            answer.SceneObject.AddComponent<CanvasGroup>();
         var sound = FireworksTemplates.Box(root, "TabSound", Vector2.Zero, Vector2.Zero);
         widget.audioSrc = sound.AddComponent<AudioEmitter>();
         widget.audioSrc.Source.Clip = AudioClip.Silent("inkblot_tab", 0.1f);
@@ -249,7 +251,7 @@ public static class WordGuessTemplates
         list.AddComponent<VerticalLayoutGroup>(v =>
         {
             v.Spacing = 6f;
-            v.ChildControlHeight = false;
+            v.ChildForceExpandWidth = true;
             v.ChildForceExpandHeight = false;
         });
         reveal.guessesContainer = (RectTransform)list.Transform;

@@ -35,6 +35,7 @@ public class QuestionsBlockWidget : WidgetPresenter
     public const int kMaybe = 3;
 
     public const float kFeedbackSeconds = 0.3f;
+    public const float kDisabledAlpha = 0.35f;
     public static readonly Vector2 kRaisedMax = new(1f, 1.5f);
     public static readonly Vector2 kLoweredMax = new(1f, 1.1f);
 
@@ -125,7 +126,12 @@ public class QuestionsBlockWidget : WidgetPresenter
             _controls = value;
             var state = value ? ComponentState.Active : ComponentState.Disabled;
             foreach (var button in AnswerButtons())
+            {
                 button.SetState(state);
+                // A greyed-out answer looks faded, so the patient sees it cannot be pressed.
+                if (button.GetComponent<CanvasGroup>() is { } look)
+                    look.Alpha = value ? 1f : kDisabledAlpha;
+            }
         }
     }
 
@@ -942,7 +948,11 @@ public class PlayerAnswerDisplay : BaseComponent
         this.nickname?.SetText(new LocalizedString(nickname ?? string.Empty));
         this.answer?.SetText(new LocalizedString(answer ?? string.Empty));
         if (playerIcon != null)
+        {
             playerIcon.Sprite = WordGuessTemplates.SpriteNamed(avatarImageName);
+            // A player without a picture shows the row's plate, not an empty frame.
+            playerIcon.Enabled = playerIcon.Sprite != null;
+        }
         this.pointsValue = pointsValue;
         this.showExtraObject = showExtraObject;
         playerInfoHolder?.SetActive(false);

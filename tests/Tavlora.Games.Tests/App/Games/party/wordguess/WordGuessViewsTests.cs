@@ -609,3 +609,200 @@ internal sealed class WordGuessWorld : IDisposable
         _frames.Dispose();
     }
 }
+
+/// <summary>The questions block and the word reveal drawn in a real window, answered by injected taps.</summary>
+[Collection(Kit.CodeGameWindowCollection.Name)]
+public sealed class WordGuessViewsDrawingTests
+{
+    [Fact]
+    public void The_panel_draws_its_tabs_and_answers_sends_only_while_enabled_and_the_reveal_draws_its_stars()
+    {
+        using var window = new ViewWindow();
+        var block = window.Add(WordGuessTemplates.QuestionsBlock(), "Questions", "p1", new Vector2(0f, 0.5f), Vector2.One);
+        window.Run(() =>
+        {
+            block.MaxQuestionNumber = 10;
+            block.AllQuestionsArrived = true;
+            block.ControlsState = true;
+        });
+        window.Frames(40);
+        var pixels = window.Draw();
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(block.yesButton!.SceneObject, new Vector2(0.1f, 0.5f)), WordGuessTemplates.Yes, "the yes button");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(block.noButton!.SceneObject, new Vector2(0.1f, 0.5f)), WordGuessTemplates.No, "the no button");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(block.maybeButton!.SceneObject, new Vector2(0.1f, 0.5f)), WordGuessTemplates.Maybe, "the maybe button");
+        // The selected tab's face rises out of its slot; the other's barely shows above it.
+        var questionTop = window.Pixel(block.questionnaireButton!.SceneObject, new Vector2(0.5f, 1.35f));
+        var archiveTop = window.Pixel(block.archiveButton!.SceneObject, new Vector2(0.5f, 1.35f));
+        Kit.CodeGameWindow.AssertColour(pixels, questionTop, WordGuessTemplates.QuestionFace, "the raised question tab");
+        Assert.False(pixels.IsNear((int)archiveTop.X, (int)archiveTop.Y, WordGuessTemplates.ArchiveFace, 24), "the archive tab is lowered");
+
+        window.TapOn(block.yesButton.SceneObject);
+        var sent = Assert.Single(window.Room.Sent);
+        Assert.Equal((2, "p1"), (((IntValueRpcData)sent.Data!).value, sent.Data!.playerId));
+
+        // Disabled, the answers fade and a tap sends nothing.
+        window.Run(() => block.ControlsState = false);
+        pixels = window.Draw();
+        Assert.False(pixels.IsNear((int)window.Pixel(block.noButton.SceneObject, new Vector2(0.1f, 0.5f)).X, (int)window.Pixel(block.noButton.SceneObject, new Vector2(0.1f, 0.5f)).Y, WordGuessTemplates.No, 24), "the disabled no button fades");
+        window.TapOn(block.noButton.SceneObject);
+        Assert.Single(window.Room.Sent);
+
+        // The archive tab rises, and the answers go.
+        var yes = window.Pixel(block.yesButton.SceneObject, new Vector2(0.5f, 0.5f));
+        window.TapOn(block.archiveButton.SceneObject);
+        window.Frames(40);
+        pixels = window.Draw();
+        Kit.CodeGameWindow.AssertColour(pixels, archiveTop, WordGuessTemplates.ArchiveFace, "the raised archive tab");
+        Assert.False(pixels.IsNear((int)yes.X, (int)yes.Y, WordGuessTemplates.Yes, 40), "the answers are hidden on the archive tab");
+        Assert.True(block.showingPreviousQuestions);
+
+        var reveal = window.Reveal(new Vector2(0f, 0f), new Vector2(1f, 0.5f), r =>
+        {
+            r.playersNicknames = ["Ana", "Ben"];
+            r.playersAvatars = ["", ""];
+            r.guesses = ["Cat", "Dog"];
+            r.starValues = ["2", "0"];
+            r.leadingDocName = "Ana";
+            r.keyWord = "Cat";
+            r.sessionInkblot = WordGuessTemplates.Inkblot(1);
+        });
+        window.Run(() => reveal.ShowGuesses());
+        Assert.True(window.Within(() => reveal.guessesRoutine!.IsCompleted, 60 * 30), "the rows were revealed");
+        window.Frames(2);
+        pixels = window.Draw();
+        var (ana, ben) = (reveal.playerAnswers[0], reveal.playerAnswers[1]);
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ana.icons[0].SceneObject, new Vector2(0.5f, 0.5f)), WordGuessTemplates.StarEarned, "Ana's first star");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ana.icons[1].SceneObject, new Vector2(0.5f, 0.5f)), WordGuessTemplates.StarEarned, "Ana's second star");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ana.icons[2].SceneObject, new Vector2(0.5f, 0.5f)), WordGuessTemplates.StarMissed, "Ana's missed star");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ben.icons[0].SceneObject, new Vector2(0.5f, 0.5f)), WordGuessTemplates.StarMissed, "Ben's missed star");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ana.extraObject!, new Vector2(0.5f, 0.5f)), WordGuessTemplates.LeadMark, "the leading doctor's mark");
+        Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(ben.SceneObject, new Vector2(0.7f, 0.05f)), WordGuessTemplates.RowPlate, "Ben's row");
+        Assert.False(ben.extraObject!.ActiveInHierarchy);
+    }
+
+    /// <summary>One phone window of a match of "p1" to "p4": views put on a screen canvas, taps injected, pixels read.</summary>
+    private sealed class ViewWindow : IDisposable
+    {
+        private readonly Tavlora.Engine.Hosting.WindowHost _host;
+        private readonly Tavlora.Engine.Displays.DisplaySystem _displays;
+        private readonly Canvas _canvas;
+        private readonly string _graphsId = "wordguess-window-" + Guid.NewGuid().ToString("N");
+        private readonly ScopeEngine _scope;
+        private readonly TablePresenter _table = new() { ownerId = "p1" };
+
+        public ViewWindow()
+        {
+            Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+            _host = new Tavlora.Engine.Hosting.WindowHost(new Tavlora.Engine.Hosting.WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "word guess views" });
+            _displays = new Tavlora.Engine.Displays.DisplaySystem(_host.Loop, new Tavlora.Engine.Displays.DisplaySettings(), _host);
+            _host.Loop.MakeCurrentForThread();
+            var graphs = new GameGraphs { id = _graphsId, GameName = "WordGuess" };
+            _scope = new ScopeEngine { graphs = graphs };
+            graphs.scopeEngine = _scope;
+            _scope.dataRepoBlock = _scope.AddBlock(new DataRepoBlock { title = "Variables" });
+            var controller = new GameController(Room) { gameGraphs = graphs };
+            foreach (var id in new[] { "p1", "p2", "p3", "p4" })
+                controller.playerDatas.Add(new PlayerData { id = id, nickname = id.ToUpperInvariant() });
+            controller.turnListener = new GameTurnListener(controller);
+            Controller = controller;
+            GameGraphs.Register(graphs);
+            GameController.ActiveController = controller;
+            _scope.Setup();
+            _canvas = Canvas.Create("wordguess-views", _displays.Phone);
+            _canvas.SceneObject.AddComponent<Image>(i => i.Color = Color.Black);
+        }
+
+        public RecordingMatchRoom Room { get; } = new(upToDate: true);
+
+        public GameController Controller { get; }
+
+        public void Run(Action action) => action();
+
+        public T Add<T>(T made, string title, string? owner, Vector2 min, Vector2 max) where T : WidgetPresenter
+        {
+            made.block = _scope.AddBlock(new WidgetBlock { title = title });
+            made.creationHistory = owner == null ? CreationHistory.Neutral : new CreationHistory(CreationRule.OnePerPlayer, owner);
+            made.table = _table;
+            made.SetTransformData(new ContainerTransformData { size = Vector2.One });
+            made.PutUnder(Region(title, min, max));
+            made.OnFieldsSetup();
+            made.SetupRequiredComponents();
+            Frames(2);
+            return made;
+        }
+
+        public Inkblot_Fullscreen_WordReveal Reveal(Vector2 min, Vector2 max, Action<Inkblot_Fullscreen_WordReveal> inject)
+        {
+            var host = new WidgetPresenter { name = "RevealHost" };
+            host.PutUnder(Region("Reveal", min, max));
+            var reveal = (Inkblot_Fullscreen_WordReveal)WordGuessTemplates.WordReveal().Instantiate(host);
+            reveal.gameController = Controller;
+            inject(reveal);
+            reveal.SetupAnimation(false);
+            Frames(3);
+            return reveal;
+        }
+
+        private SceneObject Region(string name, Vector2 min, Vector2 max)
+        {
+            var region = new SceneObject(name + "Region", new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = Vector2.Zero });
+            region.SetParent(_canvas.SceneObject, worldPositionStays: false);
+            return region;
+        }
+
+        /// <summary>The phone pixel (y down) over a point of an element given in fractions of its rectangle (0, 0 its lower left).</summary>
+        public Vector2 Pixel(SceneObject element, Vector2 within)
+        {
+            var bounds = ((RectTransform)element.Transform).CanvasBounds();
+            var at = new Vector2(bounds.X + bounds.Width * within.X, bounds.Y + bounds.Height * within.Y);
+            return _canvas.CanvasToPixels(new Rect(at.X, at.Y, 0f, 0f)).Position;
+        }
+
+        public void TapOn(SceneObject element)
+        {
+            _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, Pixel(element, new Vector2(0.5f))));
+            Frames(3);
+        }
+
+        public void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+                _host.RunFrame();
+        }
+
+        public bool Within(Func<bool> done, int maxFrames)
+        {
+            for (var i = 0; i < maxFrames && !done(); i++)
+                _host.RunFrame();
+            return done();
+        }
+
+        public PixelBuffer Draw()
+        {
+            _host.RunFrame();
+            var pixels = _displays.Phone.ReadPixels();
+            if (Environment.GetEnvironmentVariable("WORDGUESS_SHOTS") is { Length: > 0 } folder)
+                pixels.SavePng(Path.Combine(folder, "shot" + (_shots++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+            return pixels;
+        }
+
+        private int _shots;
+
+        public void Dispose()
+        {
+            try
+            {
+                GameController.ActiveController = null;
+                GameGraphs.Unregister(_graphsId);
+            }
+            finally
+            {
+                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                    root.DestroyImmediate();
+                _displays.Dispose();
+                _host.Loop.Release();
+                _host.Dispose();
+            }
+        }
+    }
+}
