@@ -182,14 +182,20 @@ public static class WordGuessTemplates
         header.imagesToTint = [new ImageBoolPair(band, true), new ImageBoolPair(frame, false)];
     }
 
-    /// <summary>The carousel's badges sit in the lower share of the header.</summary>
+    /// <summary>
+    /// The carousel's badges sit in the lower share of the header. The carousel gives a badge's lower left corner and
+    /// size; a widget is placed by its centre's offset from the middle of its parent, so the corner becomes the centre.
+    /// </summary>
     public static ContainerTransformData? InCarousel(ContainerTransformData? placed)
     {
         if (placed == null)
             return null;
         var copy = placed.Clone();
-        copy.position = new Vector3(copy.position.X, copy.position.Y * CarouselShare, copy.position.Z);
-        copy.size = new Vector2(copy.size.X, copy.size.Y * CarouselShare);
+        var corner = placed.anchorType == AnchorPosition.BottomLeft ? new Vector2(placed.position.X, placed.position.Y) : new Vector2(placed.position.X + 0.5f - placed.size.X / 2f, placed.position.Y + 0.5f - placed.size.Y / 2f);
+        var size = new Vector2(placed.size.X, placed.size.Y * CarouselShare);
+        corner.Y *= CarouselShare;
+        copy.position = new Vector3(corner.X + size.X / 2f - 0.5f, corner.Y + size.Y / 2f - 0.5f, placed.position.Z);
+        copy.size = size;
         return copy;
     }
 

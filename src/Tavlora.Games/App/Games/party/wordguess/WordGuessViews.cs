@@ -412,6 +412,15 @@ public class SessionHeaderWidget : PlayerCarouselWidget
         if (IsInScene && nickname == null)
             WordGuessTemplates.BuildSessionHeader(this);
         base.OnEnteredScene();
+        // The carousel's arrows sit beside its badges, under the header's band.
+        foreach (var arrow in new[] { leftButton, rightButton })
+        {
+            if (arrow?.SceneObject.Transform is RectTransform rect && rect.AnchorMax.Y > WordGuessTemplates.CarouselShare)
+            {
+                rect.AnchorMin = rect.AnchorMin with { Y = rect.AnchorMin.Y * WordGuessTemplates.CarouselShare };
+                rect.AnchorMax = rect.AnchorMax with { Y = rect.AnchorMax.Y * WordGuessTemplates.CarouselShare };
+            }
+        }
         UpdatePresenter();
     }
 

@@ -511,10 +511,12 @@ internal sealed class WordGuessWorld : IDisposable
     public PlayerData Player(string id) => Controller.playerDatas.Single(p => p.id == id);
 
     /// <summary>A widget of a block titled <paramref name="title"/> for <paramref name="owner"/> (neutral when none), bound, placed and started.</summary>
-    public T Add<T>(T made, string title, string? owner, Action<T>? bind = null) where T : WidgetPresenter
+    public T Add<T>(T template, string title, string? owner, Action<T>? bind = null) where T : WidgetPresenter
     {
         var widget = Run(() =>
         {
+            // A copy of the template, as a block makes it.
+            var made = (T)template.Instantiate(null);
             made.block = Scope.AddBlock(new WidgetBlock { title = title });
             made.creationHistory = owner == null ? CreationHistory.Neutral : new CreationHistory(CreationRule.OnePerPlayer, owner);
             made.table = Table;
@@ -680,6 +682,29 @@ public sealed class WordGuessViewsDrawingTests
         Assert.False(ben.extraObject!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_header_draws_its_band_from_the_roles_gradient_over_the_other_players_badges()
+    {
+        using var window = new ViewWindow();
+        var header = window.Header("p2", new Vector2(0f, 0.75f), Vector2.One);
+        window.Frames(3);
+        foreach (var (patient, first, last) in new[] { (true, WordGuessTemplates.PatientFirst, WordGuessTemplates.PatientLast), (false, WordGuessTemplates.DoctorFirst, WordGuessTemplates.DoctorLast) })
+        {
+            window.Run(() => header.IsPacient = patient);
+            var pixels = window.Draw();
+            var band = header.imagesToTint.First(e => e.useGradient).image!.SceneObject;
+            Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(band, new Vector2(0.5f, 0.03f)), first, "the band's foot", 30);
+            Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(band, new Vector2(0.5f, 0.97f)), last, "the band's head", 30);
+            var plaque = patient ? header.pacientPlaque! : header.doctorPlaque!;
+            Kit.CodeGameWindow.AssertColour(pixels, window.Pixel(plaque, new Vector2(0.8f, 0.5f)), patient ? WordGuessTemplates.PatientPlaque : WordGuessTemplates.DoctorPlaque, "the role's plaque");
+        }
+        // The badges of the others, under the band.
+        var badges = header.widgetsList.Values.SelectMany(w => w.GetPresentersInTree<InkblotPlayerAvatar>(true)).ToList();
+        Assert.Equal(["p1", "p3", "p4"], badges.Select(b => b.GetLastId()));
+        var bandBottom = window.Pixel(header.imagesToTint[0].image!.SceneObject, Vector2.Zero).Y;
+        Assert.All(badges, b => Assert.True(b.IsInScene && window.Pixel(b.SceneObject, new Vector2(0.5f)).Y > bandBottom, "a badge lies under the band" + window.Pixel(b.SceneObject, Vector2.Zero) + window.Pixel(b.SceneObject, Vector2.One) + " parent " + window.Pixel(b.SceneObject.Parent!, Vector2.Zero) + window.Pixel(b.SceneObject.Parent!, Vector2.One) + b.SceneObject.Parent!.Name + " " + b.SceneObject.Parent!.Parent!.Name + window.Pixel(b.SceneObject.Parent!.Parent!, Vector2.Zero) + window.Pixel(b.SceneObject.Parent!.Parent!, Vector2.One)+ " data " + b.transformData?.position + b.transformData?.size));
+    }
+
     /// <summary>One phone window of a match of "p1" to "p4": views put on a screen canvas, taps injected, pixels read.</summary>
     private sealed class ViewWindow : IDisposable
     {
@@ -718,8 +743,9 @@ public sealed class WordGuessViewsDrawingTests
 
         public void Run(Action action) => action();
 
-        public T Add<T>(T made, string title, string? owner, Vector2 min, Vector2 max) where T : WidgetPresenter
+        public T Add<T>(T template, string title, string? owner, Vector2 min, Vector2 max) where T : WidgetPresenter
         {
+            var made = (T)template.Instantiate(null);
             made.block = _scope.AddBlock(new WidgetBlock { title = title });
             made.creationHistory = owner == null ? CreationHistory.Neutral : new CreationHistory(CreationRule.OnePerPlayer, owner);
             made.table = _table;
@@ -729,6 +755,17 @@ public sealed class WordGuessViewsDrawingTests
             made.SetupRequiredComponents();
             Frames(2);
             return made;
+        }
+
+        public SessionHeaderWidget Header(string player, Vector2 min, Vector2 max)
+        {
+            var badges = _scope.AddBlock(new WidgetBlock { title = "Badge" });
+            badges.template = new TemplateComponent<WidgetPresenter>(WordGuessTemplates.Avatar());
+            var header = WordGuessTemplates.SessionHeader();
+            header.playerWidget = badges;
+            header.PlayerId = player;
+            header.PlayerName = "Ana";
+            return Add(header, "Header", "p1", min, max);
         }
 
         public Inkblot_Fullscreen_WordReveal Reveal(Vector2 min, Vector2 max, Action<Inkblot_Fullscreen_WordReveal> inject)
