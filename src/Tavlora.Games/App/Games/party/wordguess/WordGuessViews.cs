@@ -916,10 +916,17 @@ public class Inkblot_Fullscreen_WordReveal : AnimationPresenter
             mainAnimator.speed = 0f;
         try
         {
+            // A reveal taken down mid-way (its rows with it) stops where it is.
             foreach (var row in playerAnswers.ToList())
-                await row.Expand();
+            {
+                if (!row.IsDestroyed)
+                    await row.Expand();
+            }
             foreach (var row in playerAnswers.ToList())
-                await row.RevealInfos();
+            {
+                if (!row.IsDestroyed)
+                    await row.RevealInfos();
+            }
         }
         finally
         {

@@ -393,6 +393,24 @@ public sealed class WordGuessViewsTests
     }
 
     [Fact]
+    public void A_reveal_taken_down_while_its_rows_pop_in_ends_its_routine_quietly()
+    {
+        using var world = new WordGuessWorld();
+        var reveal = world.Reveal(r =>
+        {
+            r.playersNicknames = ["Ana", "Ben", "Cy"];
+            r.playersAvatars = ["a", "b", "c"];
+            r.guesses = ["Cat", "Dog", "Cow"];
+            r.starValues = ["2", "1", "0"];
+        });
+        world.Run(() => reveal.ShowGuesses());
+        world.Seconds(0.3f);
+        world.Run(() => reveal.SceneObject.Destroy());
+        world.Seconds(1f);
+        Assert.True(world.Run(() => reveal.guessesRoutine!.IsCompletedSuccessfully), "the routine ends without a fault");
+    }
+
+    [Fact]
     public void ShowGuesses_with_no_players_resumes_the_clip_at_once()
     {
         using var world = new WordGuessWorld();
