@@ -147,6 +147,8 @@ public static class WordGuessTemplates
         widget.yesButton = FireworksTemplates.Button(root, "Yes", Yes, new Vector2(0.04f, 0.04f), new Vector2(0.34f, 0.22f), "inkblot_answer_yes");
         widget.noButton = FireworksTemplates.Button(root, "No", No, new Vector2(0.35f, 0.04f), new Vector2(0.65f, 0.22f), "inkblot_answer_no");
         widget.maybeButton = FireworksTemplates.Button(root, "Maybe", Maybe, new Vector2(0.66f, 0.04f), new Vector2(0.96f, 0.22f), "inkblot_answer_maybe");
+        foreach (var answer in new[] { widget.yesButton, widget.noButton, widget.maybeButton })
+            answer.SceneObject.AddComponent<CanvasGroup>();
         var sound = FireworksTemplates.Box(root, "TabSound", Vector2.Zero, Vector2.Zero);
         widget.audioSrc = sound.AddComponent<AudioEmitter>();
         widget.audioSrc.Source.Clip = AudioClip.Silent("inkblot_tab", 0.1f);
@@ -180,14 +182,20 @@ public static class WordGuessTemplates
         header.imagesToTint = [new ImageBoolPair(band, true), new ImageBoolPair(frame, false)];
     }
 
-    /// <summary>The carousel's badges sit in the lower share of the header.</summary>
+    /// <summary>
+    /// The carousel's badges sit in the lower share of the header. The carousel gives a badge's lower left corner and
+    /// size; a widget is placed by its centre's offset from the middle of its parent, so the corner becomes the centre.
+    /// </summary>
     public static ContainerTransformData? InCarousel(ContainerTransformData? placed)
     {
         if (placed == null)
             return null;
         var copy = placed.Clone();
-        copy.position = new Vector3(copy.position.X, copy.position.Y * CarouselShare, copy.position.Z);
-        copy.size = new Vector2(copy.size.X, copy.size.Y * CarouselShare);
+        var corner = placed.anchorType == AnchorPosition.BottomLeft ? new Vector2(placed.position.X, placed.position.Y) : new Vector2(placed.position.X + 0.5f - placed.size.X / 2f, placed.position.Y + 0.5f - placed.size.Y / 2f);
+        var size = new Vector2(placed.size.X, placed.size.Y * CarouselShare);
+        corner.Y *= CarouselShare;
+        copy.position = new Vector3(corner.X + size.X / 2f - 0.5f, corner.Y + size.Y / 2f - 0.5f, placed.position.Z);
+        copy.size = size;
         return copy;
     }
 
@@ -249,7 +257,7 @@ public static class WordGuessTemplates
         list.AddComponent<VerticalLayoutGroup>(v =>
         {
             v.Spacing = 6f;
-            v.ChildControlHeight = false;
+            v.ChildForceExpandWidth = true;
             v.ChildForceExpandHeight = false;
         });
         reveal.guessesContainer = (RectTransform)list.Transform;

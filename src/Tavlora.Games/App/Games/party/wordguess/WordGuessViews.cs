@@ -35,6 +35,7 @@ public class QuestionsBlockWidget : WidgetPresenter
     public const int kMaybe = 3;
 
     public const float kFeedbackSeconds = 0.3f;
+    public const float kDisabledAlpha = 0.35f;
     public static readonly Vector2 kRaisedMax = new(1f, 1.5f);
     public static readonly Vector2 kLoweredMax = new(1f, 1.1f);
 
@@ -125,7 +126,12 @@ public class QuestionsBlockWidget : WidgetPresenter
             _controls = value;
             var state = value ? ComponentState.Active : ComponentState.Disabled;
             foreach (var button in AnswerButtons())
+            {
                 button.SetState(state);
+                // A greyed-out answer looks faded, so the patient sees it cannot be pressed.
+                if (button.GetComponent<CanvasGroup>() is { } look)
+                    look.Alpha = value ? 1f : kDisabledAlpha;
+            }
         }
     }
 
@@ -406,6 +412,15 @@ public class SessionHeaderWidget : PlayerCarouselWidget
         if (IsInScene && nickname == null)
             WordGuessTemplates.BuildSessionHeader(this);
         base.OnEnteredScene();
+        // The carousel's arrows sit beside its badges, under the header's band.
+        foreach (var arrow in new[] { leftButton, rightButton })
+        {
+            if (arrow?.SceneObject.Transform is RectTransform rect && rect.AnchorMax.Y > WordGuessTemplates.CarouselShare)
+            {
+                rect.AnchorMin = rect.AnchorMin with { Y = rect.AnchorMin.Y * WordGuessTemplates.CarouselShare };
+                rect.AnchorMax = rect.AnchorMax with { Y = rect.AnchorMax.Y * WordGuessTemplates.CarouselShare };
+            }
+        }
         UpdatePresenter();
     }
 
@@ -901,10 +916,17 @@ public class Inkblot_Fullscreen_WordReveal : AnimationPresenter
             mainAnimator.speed = 0f;
         try
         {
+            // A reveal taken down mid-way (its rows with it) stops where it is.
             foreach (var row in playerAnswers.ToList())
-                await row.Expand();
+            {
+                if (!row.IsDestroyed)
+                    await row.Expand();
+            }
             foreach (var row in playerAnswers.ToList())
-                await row.RevealInfos();
+            {
+                if (!row.IsDestroyed)
+                    await row.RevealInfos();
+            }
         }
         finally
         {
@@ -942,7 +964,11 @@ public class PlayerAnswerDisplay : BaseComponent
         this.nickname?.SetText(new LocalizedString(nickname ?? string.Empty));
         this.answer?.SetText(new LocalizedString(answer ?? string.Empty));
         if (playerIcon != null)
+        {
             playerIcon.Sprite = WordGuessTemplates.SpriteNamed(avatarImageName);
+            // A player without a picture shows the row's plate, not an empty frame.
+            playerIcon.Enabled = playerIcon.Sprite != null;
+        }
         this.pointsValue = pointsValue;
         this.showExtraObject = showExtraObject;
         playerInfoHolder?.SetActive(false);
