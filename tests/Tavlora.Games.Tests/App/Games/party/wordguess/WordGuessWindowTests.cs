@@ -124,7 +124,6 @@ public sealed class WordGuessWindowTests
             // Once every row is revealed, the earned stars are drawn in the earned colour, the missed in the missed.
             window.FramesUntil(() => window.On(() => reveal.guessesRoutine is { IsCompleted: true }), "the rows revealed", 60 * 40);
             var pixels = window.Draw();
-            pixels.SavePng("/tmp/wg5.png");
             foreach (var row in window.On(() => reveal.playerAnswers.ToList()))
             {
                 for (var i = 0; i < window.On(() => row.icons.Count); i++)
