@@ -22,10 +22,11 @@ public sealed class WordGuessWindowTests
     {
         var roles = new List<(bool Patient, int Session, string Name)>();
         var reveals = new List<Inkblot_Fullscreen_WordReveal>();
+        var curtains = new List<BubbleCurtainTransition>();
         // The first session's role reveal plays while the match gets ready.
         using var window = CodeGameWindow.Start(Registered(2, 2), 7, ["me", "b1", "b2"], ["b1", "b2"], w =>
         {
-            Watch(w, roles, reveals);
+            Watch(w, roles, reveals, curtains);
             return w.Resting;
         });
         var c = window.Controller;
@@ -36,7 +37,7 @@ public sealed class WordGuessWindowTests
         var guessed = false;
         window.PlayUntil(() =>
         {
-            Watch(window, roles, reveals);
+            Watch(window, roles, reveals, curtains);
             return window.On(() => !c.GameRunning);
         }, w =>
         {
@@ -91,16 +92,18 @@ public sealed class WordGuessWindowTests
         Assert.True(answered >= 1 && guessed, "answered " + answered + ", guessed " + guessed + ", asked " + asked);
         Assert.Equal([(true, 1, "Me"), (false, 2, "Me")], roles);
         Assert.Equal(2, reveals.Count);
+        Assert.Single(curtains);
         var winner = window.On(() => Ids(c).OrderByDescending(p => PlayerInt(c, p, WordGuessGame.kStars)).First());
         Assert.Equal(winner, window.On(() => Text(c, WordGuessGame.kWinner)));
         Assert.True(window.On(() => PlayerInt(c, "me", WordGuessGame.kStars)) >= 2, "the person's right guess scored");
     }
 
-    // Notes each role reveal the phone shows, and checks each word reveal once its rows are all revealed.
-    private static void Watch(CodeGameWindow window, List<(bool, int, string)> roles, List<Inkblot_Fullscreen_WordReveal> reveals)
+    // Notes each role reveal and curtain the phone shows, and checks each word reveal once its rows are all revealed.
+    private static void Watch(CodeGameWindow window, List<(bool, int, string)> roles, List<Inkblot_Fullscreen_WordReveal> reveals, List<BubbleCurtainTransition> curtains)
     {
         var c = window.Controller;
         var shown = window.On(() => AnimationsUtils.Presenters(c)?.Values.Where(a => !a.isDestroyed && a.display?.displayData.mainDisplay == true).ToList() ?? []);
+        curtains.AddRange(shown.OfType<BubbleCurtainTransition>().Where(t => !curtains.Contains(t)));
         foreach (var role in shown.OfType<Inkblot_Fullscreen_RoleReveal>())
         {
             var seen = window.On(() => (role.isPatient, role.sessionCount, role.playerName ?? ""));
