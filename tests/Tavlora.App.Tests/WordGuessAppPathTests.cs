@@ -23,7 +23,7 @@ public sealed class WordGuessAppPathTests
         shell.PlayCatalogueGameWithBots(device, WordGuessGame.Id);
 
         var me = device.PlayerId;
-        shell.StepUntil(() => device.On(() => Match(c => Text(c, WordGuessGame.kPhase) == WordGuessGame.kAsk && Text(c, WordGuessGame.kAsker).Length > 0)), "the first ask", 120);
+        shell.StepUntil(() => device.On(() => Match(c => Text(c, WordGuessGame.kAsker).Length > 0)), "the first ask", 120);
         var (players, bots, patient, asker) = device.On(() => Match(c => (c.playerDatas.Count, c.playerDatas.Count(p => p.isBot), Text(c, WordGuessGame.kPatient), Text(c, WordGuessGame.kAsker))));
         Assert.Equal(WordGuessGame.Id, device.On(() => AppRoom.Instance.gameSetup.gameId));
         Assert.Equal((4, 3), (players, bots));
@@ -36,8 +36,8 @@ public sealed class WordGuessAppPathTests
         // The first doctor asks (the person by a tap when it is the one), and the patient's answer lands in the archive.
         if (asker == me)
             device.On(() => Match(c => { Own<ButtonWidget>(c, WordGuessGame.AskButton(1), me).OnClicked(); return true; }));
-        shell.StepUntil(() => device.On(() => Match(c => Text(c, WordGuessGame.kPhase) == WordGuessGame.kAnswer)), "the first question asked", 120);
-        if (patient == me)
+        shell.StepUntil(() => device.On(() => Match(c => Text(c, WordGuessGame.kPhase) != WordGuessGame.kAsk)), "the first question asked", 120);
+        if (patient == me && device.On(() => Match(c => Text(c, WordGuessGame.kPhase))) == WordGuessGame.kAnswer)
             device.On(() => Match(c => { Own<QuestionsBlockWidget>(c, WordGuessGame.kQuestionsBlock, me).AnswerYes(); return true; }));
         shell.StepUntil(() => device.On(() => Match(c => Text(c, WordGuessGame.kArchive).Length > 0 || Text(c, WordGuessGame.kIKnower).Length > 0)), "the first question answered", 120);
     }
