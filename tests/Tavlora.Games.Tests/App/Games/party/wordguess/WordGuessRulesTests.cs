@@ -1,3 +1,4 @@
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Party.WordGuess;
 using Tavlora.Games.Tests.App.Games.Kit;
 using static Tavlora.Games.Tests.App.Games.Party.WordGuess.WordGuessFixture;
@@ -135,6 +136,60 @@ public sealed class WordGuessRulesTests
         // The last session's end: the most stars win.
         Assert.Equal((false, "p4"), (Neutral(c, WordGuessGame.kRunning) is true, Text(c, WordGuessGame.kWinner)));
         window.FramesUntil(() => window.On(() => !c.GameRunning), "the match's end");
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Bots_answer_from_the_word_s_table_say_i_know_only_when_one_candidate_fits_and_guess_a_word_that_fits_every_answer(int seed)
+    {
+        // A bot is the patient; the person, a doctor, asks its first offer and guesses last.
+        using var window = CodeGameWindow.Start(Registered(1, 6), seed, ["b1", "b2", "b3", "me"], ["b1", "b2", "b3"], null);
+        var c = window.Controller;
+        var guessed = false;
+        window.PlayUntil(() => window.On(() => Text(c, WordGuessGame.kPhase)) == WordGuessGame.kReveal, w =>
+        {
+            var phase = Text(c, WordGuessGame.kPhase);
+            if (phase == WordGuessGame.kAsk && Text(c, WordGuessGame.kAsker) == "me")
+                Ask(window, "me", 1);
+            else if (phase == WordGuessGame.kGuess && !guessed && new[] { "b2", "b3" }.All(b => PlayerText(c, b, WordGuessGame.kGuessWord) != ""))
+            {
+                // The last guess, by the person's button: the session's reveal follows.
+                guessed = true;
+                window.On(() =>
+                {
+                    Own<ButtonWidget>(c, WordGuessGame.GuessButton(RightCandidate(c)), "me").OnClicked();
+                    return true;
+                });
+            }
+            else
+                return false;
+            return true;
+        }, "the session's reveal", 60 * 120);
+
+        var word = Int(c, WordGuessGame.kWord) - 1;
+        var archive = Numbers(c, WordGuessGame.kArchive).Chunk(2).Select(e => (Question: e[0] - 1, Answer: e[1])).ToList();
+        Assert.NotEmpty(archive);
+        Assert.All(archive, e => Assert.Equal(WordGuessGame.AnswerOf(word, e.Question), e.Answer));
+        bool Fits(int w) => archive.All(e => WordGuessGame.AnswerOf(w, e.Question) == e.Answer);
+        var candidates = Numbers(c, WordGuessGame.kCandidates).Select(w => w - 1).ToList();
+        var iKnower = Text(c, WordGuessGame.kIKnower);
+        if (iKnower.Length > 0)
+        {
+            // "I know" came from a bot once the answers left one candidate, and every bot knew it.
+            Assert.NotEqual("me", iKnower);
+            Assert.Equal([word], candidates.Where(Fits));
+        }
+        else
+            Assert.Equal(6, archive.Count);
+        foreach (var bot in new[] { "b2", "b3" })
+        {
+            var guess = Array.FindIndex(WordGuessGame.Words, w => w.Key == PlayerText(c, bot, WordGuessGame.kGuessWord));
+            Assert.Contains(guess, candidates);
+            Assert.True(Fits(guess), bot + " guessed a word that fits every answer");
+            if (iKnower.Length > 0)
+                Assert.Equal(word, guess);
+        }
     }
 
     [Fact]
