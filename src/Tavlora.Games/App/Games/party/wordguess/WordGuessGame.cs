@@ -264,9 +264,10 @@ public static class WordGuessGame
         game.PerPlayer(kSecret, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kGuessWord, CustomFieldTypeEnum.String, "");
 
-        // The views: the session line and the own word (the patient's) on top, the candidates under them, the
-        // questions block with the current question and the archive in its middle, "I know" at the bottom; the two
-        // choice popups over everything. The TV shows the session, the candidates and the questions.
+        // The views: the header of the table's own player over the others' avatars on top, the word's theme, the own
+        // word (the patient's) and the candidates under it, the questions block with the current question and the
+        // archive in its middle, "I know" at the bottom; the two choice popups over everything. The TV shows every
+        // player's plaque, the theme, the candidates and the questions.
         var askButtons = Enumerable.Range(1, Offered).Select(k => game.Widget(AskButton(k), new FacesButton(), b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(ButtonWidget.buttonText), OfferVariable(k));
@@ -294,7 +295,7 @@ public static class WordGuessGame
         RulesGameBuilder.FromVariable(current, nameof(WordGuessQuestionList.Entries), kCurrentLine);
         var archive = game.Structure(kPreviousQuestions, new WordGuessQuestionList());
         RulesGameBuilder.FromVariable(archive, nameof(WordGuessQuestionList.Entries), kArchive);
-        var questionsBlock = QuestionsBlock(game, current, archive);
+        var questionsBlock = WordGuessFlow.QuestionsBlock(game, current, archive);
 
         var candidates = CandidateLines("");
         var tvCandidates = CandidateLines("Tv");
@@ -616,9 +617,6 @@ public static class WordGuessGame
             list.EnumerableList.Add(element);
         }
     });
-
-    private static WidgetBlock QuestionsBlock(RulesGameBuilder game, StructureBlock current, StructureBlock archive) =>
-        WordGuessFlow.QuestionsBlock(game, current, archive);
 }
 
 /// <summary>The game's colours a test can look for.</summary>
