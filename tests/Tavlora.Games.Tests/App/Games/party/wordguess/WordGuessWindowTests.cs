@@ -35,6 +35,7 @@ public sealed class WordGuessWindowTests
         var checkedBlock = false;
         var asked = false;
         var guessed = false;
+        var triedAsDoctor = false;
         window.PlayUntil(() =>
         {
             Watch(window, roles, reveals, curtains);
@@ -66,6 +67,16 @@ public sealed class WordGuessWindowTests
                 Assert.EndsWith(current + "," + answer, window.On(() => Text(c, WordGuessGame.kArchive)));
                 return true;
             }
+            if (phase == WordGuessGame.kAnswer && patient != "me" && current > 0 && !triedAsDoctor)
+            {
+                // A doctor's answers stay shut while the patient's question waits: a tap sends nothing.
+                triedAsDoctor = true;
+                var own = window.On(() => c.rpcHandler!.GetHistory().Count(a => a?.data?.playerId == "me"));
+                window.TapOn(window.On(() => block.yesButton!.SceneObject));
+                window.Frames(10);
+                Assert.Equal(own, window.On(() => c.rpcHandler!.GetHistory().Count(a => a?.data?.playerId == "me")));
+                return true;
+            }
             if (phase == WordGuessGame.kAsk && window.On(() => Text(c, WordGuessGame.kAsker)) == "me")
             {
                 // The person picks the first offered question in its popup.
@@ -90,6 +101,7 @@ public sealed class WordGuessWindowTests
 
         // The person answered as the patient and guessed as a doctor (and asked when its turn came before an "I know").
         Assert.True(answered >= 1 && guessed, "answered " + answered + ", guessed " + guessed + ", asked " + asked);
+        Assert.True(triedAsDoctor, "the person tapped an answer as a doctor");
         Assert.Equal([(true, 1, "Me"), (false, 2, "Me")], roles);
         Assert.Equal(2, reveals.Count);
         Assert.Single(curtains);
