@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
-using Tavlora.Games.App.Games.Party.Faces;
 using Tavlora.Games.App.Games.Party.WordGuess;
 using Tavlora.Games.Tests.App.Games.Kit;
 using static Tavlora.Games.Tests.App.Games.Party.WordGuess.WordGuessFixture;
