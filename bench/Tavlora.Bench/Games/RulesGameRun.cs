@@ -195,6 +195,7 @@ internal static class RulesGameRun
         [Tavlora.Games.App.Games.Party.Burger.BurgerGame.Id] = BurgerResults,
         [Tavlora.Games.App.Games.Party.Blender.BlenderGame.Id] = BlenderMirrors,
         [Tavlora.Games.App.Games.Party.PartyCards.PartyCardsGame.Id] = PartyCardsWipe,
+        [Tavlora.Games.App.Games.Party.WordGuess.WordGuessGame.Id] = WordGuessReveal,
     };
 
     /// <summary>What the device's person does each frame while the bots play, for a game that waits on the person.</summary>
@@ -593,6 +594,55 @@ internal static class RulesGameRun
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"partycards wipe on the {scene}: {cards.Count} cards, {Long.Length + 7} characters"));
         Report("partycards, long message wiping out and in, frames on the " + scene, times);
+    }
+
+    /// <summary>
+    /// The word guessing game's word reveal of a session of eight (every player a row, its stars judged one by one) on
+    /// the phone, at its own pace from its set-up to its end.
+    /// </summary>
+    private static void WordGuessReveal(WindowHost host, GameController controller, string scene)
+    {
+        const int rows = 8;
+        Tavlora.Games.App.Games.Party.WordGuess.Inkblot_Fullscreen_WordReveal reveal;
+        Task play;
+        using (controller.Activate())
+        {
+            var display = controller.GetDisplayController(true)!;
+            var names = Enumerable.Range(1, rows).Select(i => "Player " + i.ToString(CultureInfo.InvariantCulture)).ToList();
+            var flow = new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["playersNicknames"] = names,
+                ["playersAvatars"] = names.Select(_ => "").ToList(),
+                ["guesses"] = names.Select(_ => "wordguess_word_cat").ToList(),
+                ["starValues"] = names.Select((_, i) => (i % 4).ToString(CultureInfo.InvariantCulture)).ToList(),
+                ["leadingDocName"] = names[3],
+                ["keyWord"] = "wordguess_word_cat",
+                ["sessionTheme"] = "wordguess_theme_animals",
+                ["cardRotation"] = 8,
+            };
+            reveal = (Tavlora.Games.App.Games.Party.WordGuess.Inkblot_Fullscreen_WordReveal)AnimationsUtils.CreateAnimationAndInjectFields(display.ScreenHolder!.parent,
+                Tavlora.Games.App.Games.Party.WordGuess.WordGuessTemplates.WordReveal(), [], flow);
+            reveal.SetDisplayController(display);
+            reveal.SetupAnimation(false);
+            play = reveal.PlayAnimation(1f, null);
+        }
+        // Its rows take about four and a half seconds each: bounded by the wall clock, however fast the frames run.
+        var times = new List<double>();
+        var wall = Stopwatch.StartNew();
+        while (!play.IsCompleted && wall.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wordguess word reveal on the {scene}: {reveal.playerAnswers.Count} rows, played to its end: {play.IsCompleted}, {times.Count} frames in {wall.Elapsed.TotalSeconds:F1} s"));
+        Report("wordguess word reveal of " + rows + " rows, frames on the " + scene, times);
+        using (controller.Activate())
+        {
+            reveal.CleanupAnimation();
+            reveal.DestroyObject();
+        }
     }
 
     private static void Report(string what, List<double> times)

@@ -8,6 +8,7 @@ using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Election;
 using Tavlora.Games.App.Games.Party.Faces;
 using Tavlora.Games.App.Games.Party.PartyCards;
+using Tavlora.Games.App.Games.Party.WordGuess;
 
 namespace Tavlora.Games.App.Games.Party;
 
@@ -29,6 +30,7 @@ public static class PartyGamesModule
         (BlenderGame.CatalogueRecord, BlenderGame.Definition),
         (AccusationGame.CatalogueRecord, AccusationGame.Definition),
         (PartyCardsGame.CatalogueRecord, PartyCardsGame.Definition),
+        (WordGuessGame.CatalogueRecord, WordGuessGame.Definition),
     ];
 
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
