@@ -850,7 +850,7 @@ internal static class WordGuessFlow
         var node = game.Flow.Add<WordGuessRevealNode>("Reveal");
         foreach (var field in new[] { nameof(WordGuessRevealNode.playersNicknames), nameof(WordGuessRevealNode.playersAvatars), nameof(WordGuessRevealNode.guesses),
             nameof(WordGuessRevealNode.starValues), nameof(WordGuessRevealNode.leadingDocName), nameof(WordGuessRevealNode.keyWord),
-            nameof(WordGuessRevealNode.sessionTheme), nameof(WordGuessRevealNode.cardRotation) })
+            nameof(WordGuessRevealNode.sessionTheme), nameof(WordGuessRevealNode.cardRotation), nameof(WordGuessRevealNode.sessionInkblot) })
             Feed(show, node, field, field);
         return [show];
     }
@@ -916,6 +916,7 @@ public sealed class WordGuessRevealNode : GameBoxNode
     [Output] public object? keyWord;
     [Output] public object? sessionTheme;
     [Output] public object? cardRotation;
+    [Output] public object? sessionInkblot;
 
     /// <inheritdoc/>
     protected override object? GetValueInternal(NNodePort port)
@@ -947,6 +948,9 @@ public sealed class WordGuessRevealNode : GameBoxNode
                 return Text(match.data, WordGuessGame.kTheme);
             case nameof(cardRotation):
                 return RandomUtil.GetInt(-12, 13);
+            case nameof(sessionInkblot):
+                // A picture is only a look: each device draws the session's blot itself.
+                return WordGuessTemplates.Inkblot(DataUtils.ToInt(match.data?.GetValue(WordGuessGame.kSession)));
             default:
                 return null;
         }

@@ -134,6 +134,8 @@ public sealed class WordGuessWindowTests
             Assert.Equal(Text(c, WordGuessGame.kKeyWord), keyWord);
             Assert.Equal(keyWord, answers[patient]);
             Assert.Equal(seats.Select(p => PlayerInt(c, p, WordGuessGame.kSessionStars)), points);
+            // The session's own blot, drawn by the device.
+            Assert.True(window.On(() => ReferenceEquals(WordGuessTemplates.Inkblot(Int(c, WordGuessGame.kSession)), reveal.inkblotImage!.Sprite)), "the session's inkblot");
             // Once every row is revealed, the earned stars are drawn in the earned colour, the missed in the missed.
             window.FramesUntil(() => window.On(() => reveal.guessesRoutine is { IsCompleted: true }), "the rows revealed", 60 * 40);
             var pixels = window.Draw();
