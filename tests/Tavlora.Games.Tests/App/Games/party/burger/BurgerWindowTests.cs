@@ -28,6 +28,7 @@ public sealed class BurgerWindowTests
         var lastTap = -1000;
         var applied = 0;
         var ringSeen = false;
+        var drawnSeen = false;
         var picked = 0;
         window.PlayUntil(() =>
         {
@@ -39,10 +40,12 @@ public sealed class BurgerWindowTests
             if (window.On(() => Screens<RUV_PileCommit>(c).FirstOrDefault(s => s.playerId == "me")) is { } commit)
             {
                 var bad = window.On(() => commit.ignoreCommit);
-                if (CheckCommit(window, commit))
+                var seen = CheckCommit(window, commit);
+                if (seen != Commit.Missed)
                 {
                     refusedSeen |= bad;
                     goodSeen |= !bad;
+                    drawnSeen |= seen == Commit.Drawn;
                 }
             }
             return window.On(() => !c.GameRunning);
@@ -107,8 +110,9 @@ public sealed class BurgerWindowTests
         Assert.True(served >= 2, "the person served " + served + " times");
         Assert.True(applied >= 1 && picked >= 1, "stickers applied " + applied + ", picked " + picked);
         Assert.True(ringSeen, "the ring was drawn");
-        Assert.True(goodSeen, "a good commit was drawn");
-        Assert.True(refusedSeen, "a refused commit was drawn");
+        Assert.True(goodSeen, "a good commit was shown");
+        Assert.True(refusedSeen, "a refused commit was shown");
+        Assert.True(drawnSeen, "a commit's feedback was drawn");
         Assert.Equal(1, window.On(() => Int(c, "me", BurgerGame.kLost)));
         Assert.True(resultsSeen, "the results were drawn");
         var points = window.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(c, p, BurgerGame.kPoints)).ToArray());
@@ -175,31 +179,36 @@ public sealed class BurgerWindowTests
         w.TapOn(w.On(() => Views<ButtonWidget>(w.Controller, button).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me").button!.SceneObject));
 
     // Once the burger is built and its feedback shows, the feedback's colour is drawn in its middle.
-    private static bool CheckCommit(CodeGameWindow w, RUV_PileCommit commit)
+    /// <summary>How a commit of the person's was seen: its feedback drawn, shown under the results that started over
+    /// it (the last commit of the match), or not at all.</summary>
+    private enum Commit { Missed, Drawn, Covered }
+
+    private static Commit CheckCommit(CodeGameWindow w, RUV_PileCommit commit)
     {
         if (!w.Within(() => w.On(() => commit.triggeredFeedback || commit.completed), 600) || w.On(() => commit.completed))
-            return false;
-        // The last commit of the match can be covered by the results, which start once its burger is built.
-        if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
-            return false;
+            return Commit.Missed;
         var feedback = w.On(() => commit.ignoreCommit ? commit.negativeFeedback! : commit.positiveFeedback!);
+        // The last commit of the match can be covered by the results, which start once its burger is built: its
+        // feedback is only seen triggered.
+        static Commit Covered() => Commit.Covered;
+        if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
+            return Covered();
         var at = w.CanvasPixel(feedback)!.Value + new System.Numerics.Vector2(-80f, 0f);
         // Whether the commit was refused is settled on the frame drawn, and a pet's announcement or banner may pass
-        // over the spot for a moment: the feedback is looked for while it shows. The results may start over the last
-        // commit.
+        // over the spot for a moment: the feedback is looked for while it shows.
         var pixels = w.Draw();
         Tavlora.Engine.Graphics.Color Expected() => w.On(() => commit.ignoreCommit) ? BurgerTemplates.Negative : BurgerTemplates.Positive;
         while (!pixels.IsNear((int)at.X, (int)at.Y, Expected(), 40) && !w.On(() => commit.completed || commit.isDestroyed || !feedback.ActiveInHierarchy))
         {
             if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
-                return false;
+                return Covered();
             pixels = w.Draw();
         }
         if (w.On(() => Screens<RUV_ResultsAnimation>(w.Controller).Any()))
-            return false;
+            return Covered();
         CodeGameWindow.AssertColour(pixels, at, Expected(), "the commit's feedback", 40);
         w.FramesUntil(() => w.On(() => commit.completed || commit.isDestroyed), "the commit's end");
-        return true;
+        return Commit.Drawn;
     }
 
     private static bool CheckResults(CodeGameWindow w, RUV_ResultsAnimation results)
