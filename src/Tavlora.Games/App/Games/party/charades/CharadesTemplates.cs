@@ -185,12 +185,5 @@ public static class CharadesTemplates
         return icon;
     }
 
-    private static TextComponent Label(SceneObject parent, string name, Vector2 min, Vector2 max)
-    {
-        var label = FireworksTemplates.Text(parent, name, min, max);
-        label.textStyle = FacesTemplates.SmallText();
-        if (label.textMesh != null)
-            label.textMesh.RaycastTarget = false;
-        return label;
-    }
+    private static TextComponent Label(SceneObject parent, string name, Vector2 min, Vector2 max) => FacesTemplates.PlainLabel(parent, name, min, max);
 }

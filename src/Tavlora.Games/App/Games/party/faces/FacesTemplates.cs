@@ -168,6 +168,16 @@ public static class FacesTemplates
         return label;
     }
 
+    /// <summary>A label in the small text that lets taps through to what lies under it.</summary>
+    public static TextComponent PlainLabel(SceneObject parent, string name, Vector2 min, Vector2 max)
+    {
+        var label = FireworksTemplates.Text(parent, name, min, max);
+        label.textStyle = SmallText();
+        if (label.textMesh != null)
+            label.textMesh.RaycastTarget = false;
+        return label;
+    }
+
     /// <summary>The game's labels: one line, centred, shrunk to fit their place.</summary>
     public static AppText SmallText() => new(AppTextEnum.labelMedium)
     {
