@@ -4,49 +4,65 @@ using System.Globalization;
 namespace Tavlora.Bench.App;
 
 /// <summary>
-/// "app-idle [--seconds S] [--app PATH]": runs the application at its menu (onboarding done, in a temporary home)
-/// under the current DISPLAY and reports how much of a core it uses once it has settled.
+/// "app-idle [--seconds S] [--settle S]": the application at its menu, in a room's lobby and in a match waiting for
+/// the person (onboarding done, in a temporary home, local services on), once without and once with the TV, under the
+/// current DISPLAY; prints how much of a core the process uses in each once it has settled.
 /// </summary>
 internal static class AppIdle
 {
+    private const string ChildFlag = "--scenes";
+
     public static int Run(string[] args)
     {
         var seconds = 10;
-        string? app = null;
+        var settle = 6;
+        string? child = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0:
+                case "--seconds" when i + 1 < args.Length && TryPositive(args[i + 1], out var s):
                     seconds = s;
                     i++;
                     break;
-                case "--app" when i + 1 < args.Length:
-                    app = args[++i];
+                case "--settle" when i + 1 < args.Length && TryPositive(args[i + 1], out var s):
+                    settle = s;
+                    i++;
+                    break;
+                case ChildFlag when i + 1 < args.Length:
+                    child = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("Usage: app-idle [--seconds S] [--app PATH-TO-Tavlora.App.dll]");
+                    Console.Error.WriteLine("Usage: app-idle [--seconds S] [--settle S]");
                     return 2;
             }
         }
-        app ??= FindApp();
-        if (app == null || !File.Exists(app))
-        {
-            Console.Error.WriteLine("Tavlora.App.dll not found; build src/Tavlora.App or pass --app");
-            return 2;
-        }
+        if (child != null)
+            return AppIdleScenes.Run(child, settle, seconds);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("app-idle needs a display: run it under Xvfb (xvfb-run, or DISPLAY=:N with Xvfb :N)");
             return 2;
         }
+        var status = 0;
+        foreach (var tv in new[] { false, true })
+            status |= RunScenes(tv ? "with TV" : "phone", tv, settle, seconds);
+        return status;
+    }
+
+    private static int RunScenes(string label, bool tv, int settle, int seconds)
+    {
         var home = Path.Combine(Path.GetTempPath(), $"tavlora-idle-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(home, "persistent"));
-        File.WriteAllText(Path.Combine(home, "persistent", "settings.json"), """{"version":1,"values":{"DoneOnboarding":"1"}}""");
-        const int settleSeconds = 4;
+        File.WriteAllText(Path.Combine(home, "persistent", "settings.json"),
+            "{\"version\":1,\"values\":{\"DoneOnboarding\":\"1\"" + (tv ? ",\"tv.connected\":\"1\"" : "") + "}}");
         var info = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { app, "--frames", ((settleSeconds + seconds + 5) * 60).ToString(CultureInfo.InvariantCulture) },
+            ArgumentList =
+            {
+                typeof(AppIdle).Assembly.Location, "app-idle", ChildFlag, label,
+                "--settle", settle.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -55,22 +71,37 @@ internal static class AppIdle
         info.Environment["TAVLORA_AUDIO"] = "off";
         try
         {
-            using var process = Process.Start(info) ?? throw new InvalidOperationException("the application did not start");
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("the scenes did not start");
+            process.OutputDataReceived += (_, line) =>
+            {
+                // The application's own log goes to standard output too; only the figures are printed.
+                if (line.Data is { } text && text.Contains("% of one core", StringComparison.Ordinal))
+                    Console.WriteLine(text);
+            };
+            var errors = new List<string>();
+            process.ErrorDataReceived += (_, line) =>
+            {
+                if (line.Data is { } text)
+                    lock (errors)
+                        errors.Add(text);
+            };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            Thread.Sleep(TimeSpan.FromSeconds(settleSeconds));
-            process.Refresh();
-            var cpu0 = process.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            process.Refresh();
-            var cpu = process.TotalProcessorTime - cpu0;
-            var elapsed = wall.Elapsed;
-            process.Kill(entireProcessTree: true);
+            if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+            {
+                process.Kill(entireProcessTree: true);
+                Console.Error.WriteLine(label + ": the scenes did not end in 5 minutes");
+                return 1;
+            }
             process.WaitForExit();
-            Console.WriteLine($"idle menu: {cpu.TotalSeconds:F2} s of processor time in {elapsed.TotalSeconds:F1} s = {100 * cpu / elapsed:F1} % of one core");
+            if (process.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"{label}: the scenes ended with exit code {process.ExitCode}");
+                lock (errors)
+                    foreach (var line in errors.TakeLast(20))
+                        Console.Error.WriteLine(line);
+                return 1;
+            }
             return 0;
         }
         finally
@@ -84,6 +115,9 @@ internal static class AppIdle
             }
         }
     }
+
+    private static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
 
     internal static string? FindApp()
     {

@@ -45,6 +45,7 @@ public sealed class DisplaySystem : IDisposable
         {
             window.InputPolled += Input.SampleDevice;
             window.FrameUnchanged = IsFrameUnchanged;
+            window.InputPending = HasPendingInput;
         }
         _handlers =
         [
@@ -172,6 +173,8 @@ public sealed class DisplaySystem : IDisposable
             Window.InputPolled -= Input.SampleDevice;
             if (Window.FrameUnchanged == IsFrameUnchanged)
                 Window.FrameUnchanged = null;
+            if (Window.InputPending == HasPendingInput)
+                Window.InputPending = null;
         }
         Phone.ReleaseTarget();
         Tv.ReleaseTarget();
@@ -252,6 +255,8 @@ public sealed class DisplaySystem : IDisposable
         if (_offscreen.Remove(display))
             display.ReleaseTarget();
     }
+
+    private bool HasPendingInput() => Input.HasPendingInput;
 
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
 

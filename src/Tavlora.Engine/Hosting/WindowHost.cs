@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private bool _drawing;
     private double _nextFrameAt;
     private double _shownAt = double.NegativeInfinity;
+    private int _unchangedFrames;
 
     /// <summary>
     /// How long, in seconds, frames may go unshown because nothing changed: at most that long apart a frame is shown
@@ -37,6 +38,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
+
+    /// <summary>
+    /// After this many frames in a row that looked like the one on screen, the window is idle: frames then run at
+    /// most <see cref="IdleFrameRate"/> a second until something changes or input arrives (which wakes it at once).
+    /// </summary>
+    private const int IdleAfterFrames = 30;
+
+    /// <summary>The frame rate of an idle window: a change that no input caused (a timer, a message) shows this late at most.</summary>
+    private const int IdleFrameRate = 15;
 
     /// <summary>Opens the window and creates its loop; fails when no display can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -150,6 +160,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Whether frames that would look like the one on screen are skipped (an idle window then costs little).</summary>
     public bool SkipUnchangedFrames { get; set; }
+
+    /// <summary>When set, asked while an idle window waits for its next frame: true (input arrived) runs it at once.</summary>
+    public Func<bool>? InputPending { get; set; }
+
+    /// <summary>True while frames have looked unchanged long enough that they run at the idle frame rate.</summary>
+    public bool IsIdle => SkipUnchangedFrames && _unchangedFrames >= IdleAfterFrames;
 
     /// <summary>True during the draw phase of a frame that is not drawn because nothing changed; draw handlers draw nothing then.</summary>
     public bool IsSkippingFrame { get; private set; }
@@ -286,8 +302,10 @@ public sealed class WindowHost : IDisposable
     {
         // A frame is still shown now and then, in case the window system lost what was on screen.
         var now = Rl.GetTime();
-        IsSkippingFrame = SkipUnchangedFrames && _captures.Count == 0 && now - _shownAt < MaxUnshownSeconds
-            && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
+        var unchanged = SkipUnchangedFrames && _captures.Count == 0 && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
+        // The frame shown now and then is no change: it keeps an idle window idle.
+        _unchangedFrames = unchanged ? _unchangedFrames + 1 : 0;
+        IsSkippingFrame = unchanged && now - _shownAt < MaxUnshownSeconds;
         if (IsSkippingFrame)
             return;
         _shownAt = now;
@@ -341,13 +359,20 @@ public sealed class WindowHost : IDisposable
             _nextFrameAt = now;
             return;
         }
-        var period = 1.0 / _appliedFrameRate;
+        var idle = IsIdle;
+        var period = 1.0 / (idle ? Math.Min(_appliedFrameRate, IdleFrameRate) : _appliedFrameRate);
         _nextFrameAt = now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
         while (!IsDisposed && (now = Rl.GetTime()) < _nextFrameAt)
         {
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(_nextFrameAt - now, InputPollInterval)));
             Rl.PollInputEvents();
             InputPolled?.Invoke();
+            if (idle && InputPending?.Invoke() == true)
+            {
+                _unchangedFrames = 0;
+                _nextFrameAt = Rl.GetTime();
+                break;
+            }
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class InputState
     private Vector2 _sampledScroll;
     private Vector2 _injectedScroll;
     private bool _sampledMouseDown;
+    private bool _sampledMoved;
     private bool _mouseWasDown;
     private Vector2 _mouseLast;
 
@@ -63,6 +64,17 @@ public sealed class InputState
 
     /// <summary>Raised in the input phase of the frame the back key went down.</summary>
     public event Action? Back;
+
+    /// <summary>
+    /// True when the next frame has input to take: a button or key change, typing, the wheel, the pointer moving,
+    /// a button or key held, or anything injected. A window host that slows down while nothing changes asks this
+    /// to wake at once.
+    /// </summary>
+    public bool HasPendingInput =>
+        _sampledMouse.Count > 0 || _sampledPresses.Count > 0 || _sampledText.Length > 0 || _sampledScroll != Vector2.Zero
+        || _sampledMoved || _sampledMouseDown || _down.Count > 0 || _releaseNextFrame.Count > 0 || _touches.Count > 0
+        || _injectedKeys.Count > 0 || _injectedText.Length > 0 || _injectedScroll != Vector2.Zero
+        || _injectedTouches.Values.Any(queue => queue.Count > 0);
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
@@ -129,6 +141,8 @@ public sealed class InputState
         for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
             _sampledText.Append(char.ConvertFromUtf32(c));
         _sampledScroll += Rl.GetMouseWheelMoveV();
+        if (Rl.GetMousePosition() != _mouseLast)
+            _sampledMoved = true;
     }
 
     /// <summary>Takes this frame's input; the engine calls it at the start of every frame.</summary>
@@ -238,6 +252,7 @@ public sealed class InputState
         if (mouse != _mouseLast || mouseDown)
             PointerPosition = mouse;
         _mouseLast = mouse;
+        _sampledMoved = false;
         Scroll = _sampledScroll;
         _sampledScroll = Vector2.Zero;
         foreach (var key in _releaseNextFrame)

@@ -138,6 +138,52 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(pixels.IsNear((int)at.X, (int)at.Y, Color.Red, 6), $"button is {pixels[(int)at.X, (int)at.Y]}");
     }
 
+    [Fact]
+    public void AnIdleWindowSlowsDownAndATapThroughTheWindowSystemOrAChangeWakesIt()
+    {
+        using var mouse = FakeMouse.Open();
+        Assert.NotNull(mouse);
+        _host.SkipUnchangedFrames = true;
+        _host.Loop.Time.TargetFrameRate = 60;
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        var at = _host.Position + _displays.ToWindow(_displays.Phone, new Vector2(150, 812 - 350));
+        mouse.MoveTo((int)at.X, (int)at.Y);
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle, "forty unchanged frames make the window idle");
+
+        // Idle frames come at most fifteen a second: ten of them take at least half a second (at sixty, a sixth).
+        var before = _host.Loop.Time.UnscaledElapsed;
+        for (var i = 0; i < 10; i++)
+            _host.RunFrame();
+        Assert.True(_host.Loop.Time.UnscaledElapsed - before >= TimeSpan.FromSeconds(0.5), $"ten idle frames took {_host.Loop.Time.UnscaledElapsed - before}");
+
+        // A tap while the idle window waits is read, wakes it and clicks.
+        var tap = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            mouse.Button(down: true);
+            await Task.Delay(12);
+            mouse.Button(down: false);
+        });
+        for (var i = 0; i < 80 && !tap.IsCompleted; i++)
+            _host.RunFrame();
+        Assert.True(tap.IsCompleted);
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+        Assert.Equal(["phone-button"], _clicks);
+
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle);
+        var drawn = _displays.Phone.RenderCount;
+        image.Color = Color.Red;
+        _host.RunFrame();
+        Assert.False(_host.IsIdle, "a change ends the idle time");
+        Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
+    }
+
     private void AddButton(Display display, string name, Vector2 bottomLeft)
     {
         var canvas = Engine.Canvas.Canvas.Create("canvas", display);

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavlora.App;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Device;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Hosting;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Server;
+
+namespace Tavlora.Bench.App;
+
+/// <summary>
+/// The application in this process, as its executable starts it (local services, window, device), walked from the
+/// menu to a room's lobby and into a match; prints the share of a core the process takes while each stands idle.
+/// Runs in a child process of "app-idle", once without and once with the TV.
+/// </summary>
+internal static class AppIdleScenes
+{
+    // A match that waits for the person once the bots have played: nothing moves while it is their turn.
+    private const string IdleMatchGame = "tictactoe";
+
+    public static int Run(string label, int settleSeconds, int seconds)
+    {
+        var settings = new ServerSettings();
+        settings.Relay.Port = 0;
+        settings.HttpUrls = "http://127.0.0.1:0";
+        settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
+        settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
+        settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
+        settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
+        settings.RunBroker = true;
+        settings.BrokerPort = 0;
+        var local = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
+        try
+        {
+            using var window = new WindowHost(new WindowOptions());
+            window.SkipUnchangedFrames = true;
+            using var displays = new DisplaySystem(window.Loop, DisplaySettings.From(DeviceSettings.Default), window);
+            var services = new AppServices(settings.Relay.Address, local.Relay?.Port ?? 0, local.FunctionsAddress, Cloud: () => LocalCloud.Configure(local));
+            var device = AppStart.Start(window.Loop, displays, services, new DevicePrefsStore(DeviceSettings.Default));
+            var loop = window.Loop;
+
+            RunUntil(window, () => device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true }, "the menu");
+            Measure(window, label + " menu", settleSeconds, seconds);
+
+            Task<bool>? picked = null;
+            loop.Run(() =>
+            {
+                var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == IdleMatchGame)
+                    ?? throw new InvalidOperationException(IdleMatchGame + " is not in the catalogue");
+                picked = game.TrySelectToGame();
+            });
+            RunUntil(window, () => picked!.IsCompleted && (picked.Result ? true : throw new InvalidOperationException(IdleMatchGame + " could not be picked")) && On(loop, () => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == IdleMatchGame), "the room's lobby");
+            Measure(window, label + " lobby", settleSeconds, seconds);
+
+            if (!On(loop, () => AppRoom.Instance.CallStartGame()))
+                throw new InvalidOperationException("the match could not start");
+            RunUntil(window, () => On(loop, () => AppCore.State is GameState { IsLoaded: true }), "the match");
+            Measure(window, label + " match", settleSeconds, seconds);
+            loop.Run(() => device.Core?.OnApplicationQuit());
+            return 0;
+        }
+        finally
+        {
+            local.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static T On<T>(Tavlora.Engine.Loop.MainLoop loop, Func<T> read)
+    {
+        T value = default!;
+        loop.Run(() => value = read());
+        return value;
+    }
+
+    private static string Describe(Tavlora.Engine.Loop.MainLoop loop) => On(loop, () =>
+        $"state {AppCore.State?.GetType().Name}, in a room {AppRoom.IsInRoom}, the room's game {(AppRoom.IsInRoom ? AppRoom.Instance.gameSetup.gameId : "-")}");
+
+    private static void RunUntil(WindowHost window, Func<bool> done, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (window.ShouldClose || wall.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException(what + " was not reached: " + Describe(window.Loop));
+            window.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames for the settling time, then reports the process's processor time over the measured seconds.</summary>
+    private static void Measure(WindowHost window, string what, int settleSeconds, int seconds)
+    {
+        RunFor(window, TimeSpan.FromSeconds(settleSeconds));
+        using var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        RunFor(window, TimeSpan.FromSeconds(seconds));
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpu0;
+        var elapsed = wall.Elapsed;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-14} {cpu.TotalSeconds,6:F2} s of processor time in {elapsed.TotalSeconds:F1} s = {100 * cpu / elapsed,5:F1} % of one core"));
+    }
+
+    private static void RunFor(WindowHost window, TimeSpan time)
+    {
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < time && !window.ShouldClose)
+            window.RunFrame();
+    }
+}
