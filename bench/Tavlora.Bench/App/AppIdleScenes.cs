@@ -48,14 +48,13 @@ internal static class AppIdleScenes
             RunUntil(window, () => device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true }, "the menu");
             Measure(window, label + " menu", settleSeconds, seconds);
 
-            Task<bool>? picked = null;
-            loop.Run(() =>
+            // A pick the room loses (it happens now and then on the room's first message) is said and made again.
+            for (var attempt = 1; !Pick(window, loop); attempt++)
             {
-                var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == IdleMatchGame)
-                    ?? throw new InvalidOperationException(IdleMatchGame + " is not in the catalogue");
-                picked = game.TrySelectToGame();
-            });
-            RunUntil(window, () => picked!.IsCompleted && (picked.Result ? true : throw new InvalidOperationException(IdleMatchGame + " could not be picked")) && On(loop, () => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == IdleMatchGame), "the room's lobby");
+                if (attempt == 3)
+                    throw new TimeoutException("the room's lobby was not reached: " + Describe(loop));
+                Console.WriteLine(label + ": the room did not take the pick of " + IdleMatchGame + "; picking it again");
+            }
             Measure(window, label + " lobby", settleSeconds, seconds);
 
             if (!On(loop, () => AppRoom.Instance.CallStartGame()))
@@ -76,6 +75,28 @@ internal static class AppIdleScenes
         T value = default!;
         loop.Run(() => value = read());
         return value;
+    }
+
+    /// <summary>Picks the idle match's game from the catalogue; true once the room has it (within twenty seconds).</summary>
+    private static bool Pick(WindowHost window, Tavlora.Engine.Loop.MainLoop loop)
+    {
+        Task<bool>? picked = null;
+        loop.Run(() =>
+        {
+            var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == IdleMatchGame)
+                ?? throw new InvalidOperationException(IdleMatchGame + " is not in the catalogue");
+            picked = game.TrySelectToGame();
+        });
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed < TimeSpan.FromSeconds(20) && !window.ShouldClose)
+        {
+            if (picked!.IsCompleted && !picked.Result)
+                throw new InvalidOperationException(IdleMatchGame + " could not be picked");
+            if (picked.IsCompleted && On(loop, () => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == IdleMatchGame))
+                return true;
+            window.RunFrame();
+        }
+        return false;
     }
 
     private static string Describe(Tavlora.Engine.Loop.MainLoop loop) => On(loop, () =>
