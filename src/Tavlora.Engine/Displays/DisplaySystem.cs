@@ -256,8 +256,6 @@ public sealed class DisplaySystem : IDisposable
             display.ReleaseTarget();
     }
 
-    private bool HasPendingInput() => Input.HasPendingInput;
-
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
 
     /// <summary>True when the window would show exactly what it shows: same layout, and no display would draw anything new.</summary>
@@ -276,6 +274,8 @@ public sealed class DisplaySystem : IDisposable
         }
         return unchanged;
     }
+
+    private bool HasPendingInput() => Input.HasPendingInput;
 
     private void RenderDisplays()
     {
