@@ -35,6 +35,43 @@ public sealed class ServiceProcess : IAsyncDisposable
         return missing.Count == 0 ? null : string.Join(", ", missing) + " is not installed on this machine (bash .ci/run installs it)";
     }
 
+    /// <summary>
+    /// Starts processes from one thread that lives as long as the test process: Linux sends the parent-death
+    /// signal when the thread that started a child ends, not the process, and a pool thread that started a service
+    /// may retire while the service is still in use.
+    /// </summary>
+    private static class Spawner
+    {
+        private static readonly System.Collections.Concurrent.BlockingCollection<(ProcessStartInfo Info, TaskCompletionSource<Process?> Done)> Requests = Begin();
+
+        public static Task<Process?> Start(ProcessStartInfo info)
+        {
+            var done = new TaskCompletionSource<Process?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Requests.Add((info, done));
+            return done.Task;
+        }
+
+        private static System.Collections.Concurrent.BlockingCollection<(ProcessStartInfo, TaskCompletionSource<Process?>)> Begin()
+        {
+            var requests = new System.Collections.Concurrent.BlockingCollection<(ProcessStartInfo, TaskCompletionSource<Process?>)>();
+            new Thread(() =>
+            {
+                foreach (var (info, done) in requests.GetConsumingEnumerable())
+                {
+                    try
+                    {
+                        done.SetResult(Process.Start(info));
+                    }
+                    catch (Exception e)
+                    {
+                        done.SetException(e);
+                    }
+                }
+            }) { IsBackground = true, Name = "service starter" }.Start();
+            return requests;
+        }
+    }
+
     /// <summary>A port that was free a moment ago.</summary>
     public static int FreePort()
     {
@@ -67,7 +104,7 @@ public sealed class ServiceProcess : IAsyncDisposable
                 info.ArgumentList.Add(a);
             foreach (var (k, v) in environment ?? new Dictionary<string, string>())
                 info.Environment[k] = v;
-            var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start.");
+            var process = await Spawner.Start(info) ?? throw new InvalidOperationException(program + " did not start.");
             process.OutputDataReceived += static (_, _) => { };
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginOutputReadLine();
