@@ -31,7 +31,7 @@ public sealed class FacesBoardTests : IDisposable
     }
 
     [Fact]
-    public void A_chosen_face_takes_no_tap_a_flipped_or_chosen_one_no_hold_and_a_flipped_one_still_takes_a_tap()
+    public void A_chosen_face_takes_no_tap_nor_hold_a_flipped_one_takes_a_tap_and_a_hold_on_it_turns_it_up()
     {
         var board = _world.Board();
         _world.States(board, FacesWorld.With(3, '3', FacesWorld.With(4, '2', FacesWorld.With(5, '6'))));
@@ -39,13 +39,13 @@ public sealed class FacesBoardTests : IDisposable
         void Hold(int i) => _world.Run(() => board.facesSorted1![i].OnHoldStart.Trigger(i));
         Tap(4);
         Tap(5);
-        Hold(3);
         Hold(4);
         Hold(5);
         Assert.Empty(_world.Sent);
         Tap(3);
+        Hold(3);
         Hold(6);
-        Assert.Equal([("Faces#OnFaceClick", "p1", 3), ("Faces#OnHold", "p1", 6)], _world.Sent);
+        Assert.Equal([("Faces#OnFaceClick", "p1", 3), ("Faces#OnTurnUp", "p1", 3), ("Faces#OnHold", "p1", 6)], _world.Sent);
     }
 
     [Theory]
