@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -236,6 +237,35 @@ public sealed class FacesBoardTests : IDisposable
         });
         Assert.Same(board.facesPlayer2[8], screen.shownFace);
         Assert.Equal(FacesCharacters.NameKey(8), screen.animationFace!.CurrentName);
+    }
+
+    [Fact]
+    public void The_tv_faces_drop_into_their_slots_when_numbered_and_again_when_shown_again()
+    {
+        var tv = _world.Add(FacesTemplates.TvBoard(), "TvFaces", owner: null);
+        var face = tv.facesPlayer2[7];
+        float Height() => _world.Run(() => ((RectTransform)face.SceneObject.Transform).AnchoredPosition.Y);
+        Assert.Equal(FacesTemplates.TvFaceDrop, Height());
+        _world.Run(() =>
+        {
+            tv.player1HiddenFace = "0,1";
+            tv.player2HiddenFace = "2,3";
+            tv.InitializeWidget();
+        });
+        _world.Step(6);
+        Assert.True(_world.Run(() => face.SceneObject.ActiveInHierarchy));
+        Assert.InRange(Height(), 0.5f, FacesTemplates.TvFaceDrop - 0.5f);
+        _world.Step(30);
+        Assert.Equal(0f, Height(), 0.01f);
+        // Shown again, the face enters again from where it stands.
+        _world.Run(() =>
+        {
+            face.SceneObject.Parent!.SetActive(false);
+            face.SceneObject.Parent!.SetActive(true);
+        });
+        Assert.NotNull(_world.Run(() => face.SceneObject.GetComponent<MoveTowards>()!.sequence));
+        _world.Step(30);
+        Assert.Equal(0f, Height(), 0.01f);
     }
 
     [Fact]
