@@ -62,14 +62,17 @@ public sealed class ElectionAppPathTests
                 banners.Tv || shown.Any(b => b.display?.displayData.mainDisplay == false));
             return banners.Phone && banners.Tv && Tv<BreakingNewsWidget>(ElectionGame.kBreakingNewsWidget) is { } news && news.newsObjs[0].ActiveSelf;
         }), "the government's banner and the nomination's news");
-        var (flavour, weather, live, newsShown, candidate, anchor) = device.On(() =>
+        var (flavour, weather, live, newsShown, candidate, anchor, pool) = device.On(() =>
         {
             var ticker = Tv<GcTextWidget>(ElectionGame.kTicker)!;
             var news = Tv<BreakingNewsWidget>(ElectionGame.kBreakingNewsWidget)!;
             var studio = Tv<TvAnchorPresenter>(ElectionGame.kAnchor)!;
             return (ticker.flavorTextComponent!.GetText(), ticker.weatherTextComponent!.GetText(), ticker.LiveContainer!.SceneObject.ActiveSelf,
-                news.newsObjs.Select(o => o.ActiveSelf).ToList(), news.avatarsToSet[3].list![0].Sprite, studio.currentSkeleton == studio.luckySkeleton && studio.luckySkeleton!.SceneObject.ActiveSelf);
+                news.newsObjs.Select(o => o.ActiveSelf).ToList(), news.avatarsToSet[3].list![0].Sprite, studio.currentSkeleton == studio.luckySkeleton && studio.luckySkeleton!.SceneObject.ActiveSelf,
+                ticker.FlavorTextPool?.title);
         });
+        // The ticker's pieces came from the pool the definition binds by name.
+        Assert.Equal(ElectionGame.kFlavorPool, pool);
         Assert.Contains(ElectionGame.Flavours, f => f.Text == flavour && f.Temperature == weather);
         Assert.True(live, "the show is live during the vote");
         Assert.Equal([true, false, false], newsShown);

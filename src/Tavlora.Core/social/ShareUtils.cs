@@ -4,6 +4,7 @@ using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Social;
 
@@ -28,6 +29,18 @@ public static class ShareUtils
             ? new LocalizedString(kShareKey, AppRoom.Instance.gameId ?? "").value
             : new LocalizedString(customMessage).value;
         NativeShare(image, message, callback);
+    }
+
+    /// <summary>
+    /// Shares like <see cref="ShareScreenshot"/> once <paramref name="ready"/> holds (tested now, then once a frame),
+    /// capturing the frame drawn after that, so the picture shows what settled rather than the frame before it.
+    /// </summary>
+    public static async Task ShareScreenshotWhen(Func<bool> ready, Action<bool>? callback, string? customMessage, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        await Awaitables.WaitUntil(ready, cancellation);
+        await Awaitables.EndOfFrame(cancellation);
+        ShareScreenshot(callback, customMessage);
     }
 
     /// <summary>Captures what the phone display drew last.</summary>

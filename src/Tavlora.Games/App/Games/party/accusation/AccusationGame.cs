@@ -76,6 +76,8 @@ public static class AccusationGame
     public const string kBadge = "Badge";
     public const string kTimer = "Timer";
     public const string kAnswers = "Answers";
+    public const string kTargets = "Targets";
+    public const string kTargetCarousel = "TargetCarousel";
     public const string kPromptText = "Prompt";
     public const string kAgreeButton = "Agree";
     public const string kDisagreeButton = "Disagree";
@@ -167,6 +169,9 @@ public static class AccusationGame
         });
         WidgetBlock Prompt(string title) => game.Widget(title, new FacesAnswerText(), b => RulesGameBuilder.FromVariable(b, nameof(FacesAnswerText.answerKey), kPrompt));
         var answers = game.Widget(kAnswers, new AccusationAnswersPopup());
+        // The accuser picks a target from the badges of a strip of its own in a popup, open while it may accuse.
+        var targets = game.Widget(kTargets, new ZazaTargetPopUp(), b =>
+            RulesGameBuilder.Constant(b, nameof(ZazaTargetPopUp.Players), Carousel(kTargetCarousel), typeof(WidgetBlock)));
         WidgetBlock VoteButton(string title, string key, Tavlora.Engine.Graphics.Color colour) => game.Widget(title, new FacesButton(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
@@ -188,7 +193,8 @@ public static class AccusationGame
             game.Place(Prompt(kPromptText), 0f, 0.16f, 0.92f, 0.06f),
             game.Place(answers, 0f, -0.08f, 0.6f, 0.36f),
             game.Place(agreeButton, -0.22f, -0.36f, 0.4f, 0.07f),
-            game.Place(disagreeButton, 0.22f, -0.36f, 0.4f, 0.07f));
+            game.Place(disagreeButton, 0.22f, -0.36f, 0.4f, 0.07f),
+            game.Place(targets, 0f, -0.35f, 0.98f, 0.2f));
         var tv = game.TvTable("TvTable",
             game.Place(Timer("TvTimer"), 0f, 0.4f, 0.8f, 0.12f),
             game.Place(Prompt("TvPrompt"), 0f, 0.1f, 0.9f, 0.12f));
@@ -339,10 +345,12 @@ public static class AccusationGame
             Neutral.turn = 0
             """);
 
+        var targetsFor = game.Script("TargetsFor", "Output(" + V(0) + ", Neutral.accuser)");
         var rounds = game.Loop("Rounds", kRunning,
-            openTurn, showCard, emit,
+            openTurn, showCard, targetsFor, game.Invoke("ShowTargets", targets, nameof(ZazaTargetPopUp.Show), targetsFor, "PlayerId"), emit,
             game.Loop("Accusing", kAccusing, accusePac),
             stopTimer,
+            game.Invoke("HideTargets", targets, nameof(ZazaTargetPopUp.Hide)),
             shoutScenes,
             game.Loop("Votes", kVoting, votePac),
             winScenes,

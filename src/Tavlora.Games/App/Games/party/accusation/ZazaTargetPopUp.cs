@@ -24,12 +24,21 @@ public class ZazaTargetPopUp : PopupWidgetPresenter
             if (value == null)
                 return;
             children.Add(value);
-            if (playersHolder != null && value.Rect is { } rect)
-            {
-                rect.SetParent(playersHolder, false);
-                rect.LocalPosition = Vector3.Zero;
-                rect.SizeDelta = playersHolder.SizeDelta;
-            }
+            PlacePlayers();
+        }
+    }
+
+    /// <summary>The hosted widget takes its placement from the popup: none while the popup is hidden.</summary>
+    public override IEnumerable<VisualPresenter> GetChildren() => _players != null ? [_players] : [];
+
+    // The hosted widget goes under the holder, at its origin and of its size.
+    private void PlacePlayers()
+    {
+        if (playersHolder != null && _players?.Rect is { } rect)
+        {
+            rect.SetParent(playersHolder, false);
+            rect.LocalPosition = Vector3.Zero;
+            rect.SizeDelta = playersHolder.SizeDelta;
         }
     }
 
@@ -44,7 +53,11 @@ public class ZazaTargetPopUp : PopupWidgetPresenter
     {
         base.OnEnteredScene();
         if (playersHolder == null && IsInScene)
+        {
             playersHolder = AccusationTemplates.BuildTargetPopup(this);
+            // A widget given before the template was built takes its place now.
+            PlacePlayers();
+        }
     }
 
     public override void SetupRequiredComponents()

@@ -148,18 +148,14 @@ public class RUV_ResultsAnimation : AnimationPresenter
     /// <summary>The burger's height in items for <paramref name="points"/>: the points below 100, else 100 + 10·⌊log2(p)⌋.</summary>
     public static int PileSizeFor(int points) => points < 100 ? Math.Max(0, points) : 100 + 10 * (int)Math.Floor(Math.Log2(points));
 
-    /// <summary>The level the burgers reach this frame: each burger in order sets 3, 2 or 1 by its height, one below level 1 leaves it.</summary>
+    /// <summary>The highest level any burger reaches this frame: 3, 2 or 1 by the tallest one's height, 0 below level 1.</summary>
     public static int ReachedLevel(IEnumerable<int> heights, int level1, int level2, int level3)
     {
         var reached = 0;
         foreach (var h in heights)
         {
-            if (h >= level3)
-                reached = 3;
-            else if (h >= level2)
-                reached = 2;
-            else if (h >= level1)
-                reached = 1;
+            var level = h >= level3 ? 3 : h >= level2 ? 2 : h >= level1 ? 1 : 0;
+            reached = Math.Max(reached, level);
         }
         return reached;
     }

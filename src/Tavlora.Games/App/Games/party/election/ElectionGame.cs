@@ -267,8 +267,9 @@ public static class ElectionGame
         for (var i = 0; i < Flavours.Length; i++)
             game.Pieces(flavorType, "Flavor" + i.ToString(CultureInfo.InvariantCulture), 1,
                 (GcTextWidget.kFlavorText, Flavours[i].Text), (GcTextWidget.kTemperature, Flavours[i].Temperature), (GcTextWidget.kIconIndex, Flavours[i].Icon));
-        var ticker = game.Widget(kTicker, new GcTextWidget { FlavorTextPool = flavorPool }, b =>
+        var ticker = game.Widget(kTicker, new GcTextWidget(), b =>
         {
+            RulesGameBuilder.Constant(b, nameof(GcTextWidget.FlavorTextPool), flavorPool, typeof(PoolBlock));
             RulesGameBuilder.FromVariable(b, nameof(GcTextWidget.Headline), kHeadline);
             RulesGameBuilder.FromVariable(b, nameof(GcTextWidget.IsLive), kIsLive);
         });

@@ -119,7 +119,8 @@ public class GcTextWidget : WidgetPresenter
         }
     }
 
-    /// <summary>The pool block holding the flavour pieces.</summary>
+    /// <summary>The pool block holding the flavour pieces; read at creation.</summary>
+    [VisualField]
     public PoolBlock? FlavorTextPool { get; set; }
 
     protected override void OnInstantiated()

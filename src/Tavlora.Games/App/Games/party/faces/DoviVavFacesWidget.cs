@@ -12,7 +12,8 @@ namespace Tavlora.Games.App.Games.Party.Faces;
 
 /// <summary>
 /// The phone's faces board: shelf 1 is the player's own board, which takes taps ("OnFaceClick") and holds
-/// ("OnHold") on its faces, shelf 2 the other player's, which only shows. Both are numbered by their face-order
+/// ("OnHold", turning a face down; "OnTurnUp" on a face already down, turning it back up) on its faces, shelf 2 the
+/// other player's, which only shows. Both are numbered by their face-order
 /// texts and drawn from their face-state texts; two switch buttons change which shelf is in focus (the other is
 /// dimmed), and the hand shows the player's own hidden face while shelf 2 is in focus. It never changes the match.
 /// </summary>
@@ -20,6 +21,7 @@ public class DoviVavFacesWidget : WidgetPresenter
 {
     public const string kOnFaceClick = "OnFaceClick";
     public const string kOnFaceHold = "OnHold";
+    public const string kOnFaceTurnUp = "OnTurnUp";
 
     /// <summary>How long the widget lets its bound values settle before it applies them.</summary>
     public const float SettleSeconds = 0.05f;
@@ -303,13 +305,14 @@ public class DoviVavFacesWidget : WidgetPresenter
         this.TriggerActionRpc(kOnFaceClick);
     }
 
+    /// <summary>A hold turns a face down, or a face already down back up; a chosen face takes none.</summary>
     public void OnFaceHeld(int index)
     {
-        if (facesSorted1 == null || index < 0 || index >= facesSorted1.Count || facesSorted1[index].wasChosen || facesSorted1[index].flipped)
+        if (facesSorted1 == null || index < 0 || index >= facesSorted1.Count || facesSorted1[index].wasChosen)
             return;
         UpdateVisuals();
         clickedAvatarIndex = index;
-        this.TriggerActionRpc(kOnFaceHold);
+        this.TriggerActionRpc(facesSorted1[index].flipped ? kOnFaceTurnUp : kOnFaceHold);
     }
 
     [PlayerAction(kOnFaceClick)]
@@ -317,6 +320,9 @@ public class DoviVavFacesWidget : WidgetPresenter
 
     [PlayerAction(kOnFaceHold)]
     public PresenterIntRpcData GetHoldData() => new(creationHistory.GetFirstOf(CreationRule.OnePerPlayer), block?.title, clickedAvatarIndex);
+
+    [PlayerAction(kOnFaceTurnUp)]
+    public PresenterIntRpcData GetTurnUpData() => new(creationHistory.GetFirstOf(CreationRule.OnePerPlayer), block?.title, clickedAvatarIndex);
 
     /// <summary>Face <paramref name="index"/> of board 1 (the player's own) or board 2.</summary>
     public DoviVavFaceButton? GetFaceForAnimation(int index, bool isPlayer1)

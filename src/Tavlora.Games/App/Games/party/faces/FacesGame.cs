@@ -21,8 +21,9 @@ namespace Tavlora.Games.App.Games.Party.Faces;
 /// The face-elimination game for two: twenty characters, each player's own hidden one drawn from the room's
 /// generator, and a board per player in an order shuffled from it. On a turn the player asks one trait question
 /// of the fixed list, which the rules answer from the other player's hidden character for both to see; then the
-/// player flips faces down by holding them, and guesses by tapping a face or ends the turn. A right guess wins;
-/// a wrong one marks the face and passes the turn.
+/// player flips faces down by holding them (a hold on a face down turns it back up), and guesses by tapping a face
+/// or ends the turn. A right guess wins; a wrong one marks the face and passes the turn. After <see cref="MaxRounds"/>
+/// rounds without a right guess the match ends in a draw.
 /// </summary>
 public static class FacesGame
 {
@@ -43,6 +44,10 @@ public static class FacesGame
     public const string kOrder2 = "order2";
     public const string kStates1 = "states1";
     public const string kStates2 = "states2";
+    public const string kTurns = "turns";
+
+    /// <summary>The rounds (a turn of each player) a match lasts at most; past them it ends in a draw.</summary>
+    public const int MaxRounds = 20;
 
     // Variables of each player: the own board and the other's, as the player's widget shows them.
     public const string kName = "name";
@@ -133,7 +138,7 @@ public static class FacesGame
     }
 
     // Writes a board's state to both copies of it: the owner's own and the other's mirror, and the TV's.
-    private const string Publish = """
+    private static readonly string Publish = "local MAX_ROUNDS = " + MaxRounds.ToString(CultureInfo.InvariantCulture) + "\n" + """
         local function Publish(p, states)
           p.faceStates = states
           local o = Other(p)
@@ -142,11 +147,17 @@ public static class FacesGame
         end
         local function PassTurn(p)
           local o = Other(p)
+          Neutral.flipping = false
+          Neutral.turns = Neutral.turns + 1
           p.myTurn = false
+          if Neutral.turns >= 2 * MAX_ROUNDS then
+            Neutral.answer = "faces_draw"
+            Neutral.running = false
+            return
+          end
           o.myTurn = true
           Neutral.current = o.id
           Neutral.phase = "ask"
-          Neutral.flipping = false
         end
 
         """;
@@ -164,6 +175,7 @@ public static class FacesGame
         game.Neutral(kLastQuestion, CustomFieldTypeEnum.Int, -1);
         game.Neutral(kLastAnswer, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kWinner, CustomFieldTypeEnum.String, "");
+        game.Neutral(kTurns, CustomFieldTypeEnum.Int, 0);
         foreach (var name in new[] { kName1, kName2, kOrder1, kOrder2, kStates1, kStates2 })
             game.Neutral(name, CustomFieldTypeEnum.String, "");
         foreach (var name in new[] { kName, kOppName, kOrder, kOppOrder, kStates, kOppStates, kAsked })
@@ -251,6 +263,14 @@ public static class FacesGame
             """;
         var hold = game.Action(board, DoviVavFacesWidget.kOnFaceHold, faceJudge);
         var guess = game.Action(board, DoviVavFacesWidget.kOnFaceClick, faceJudge);
+        // Only a face of the player's own that is down, and not marked by a wrong guess, turns up.
+        var turnUp = game.Action(board, DoviVavFacesWidget.kOnFaceTurnUp, Shared() + OnTurn + """
+            if Neutral.phase ~= "flip" then return false end
+            if payload == nil then return true end
+            local i = payload.value
+            if i == nil or i < 0 or i > 19 or payload.playerId ~= p.id then return false end
+            return Down(p.faceStates, i) and not Chosen(p.faceStates, i)
+            """);
         var end = game.Action(endTurn, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"flip\"");
 
         var askSteps = new List<(ActionRpcNode, StepNode?)>();
@@ -280,6 +300,12 @@ public static class FacesGame
             if Chosen(p.faceStates, i) then d = 6 end
             Publish(p, SetDigit(p.faceStates, i, d))
             """, (hold, PresenterIntRpcData.kValue));
+        var applyTurnUp = game.Script("ApplyTurnUp", Shared() + Publish + """
+            local p = Context.Player
+            local i = InputNumber(0)
+            if i < 0 or i > 19 or not Down(p.faceStates, i) or Chosen(p.faceStates, i) then return end
+            Publish(p, SetDigit(p.faceStates, i, 1))
+            """, (turnUp, PresenterIntRpcData.kValue));
         var applyGuess = game.Script("ApplyGuess", Shared() + Publish + """
             local p = Context.Player
             local o = Other(p)
@@ -303,9 +329,9 @@ public static class FacesGame
             end
             """ + "\nOutput(" + V(0) + ", i)\nOutput(" + V(1) + ", right)\nOutput(" + V(2) + ", true)\nInvokeOutput(0)", (guess, PresenterIntRpcData.kValue));
         game.OnOutput(applyGuess, 0, ShowReveal(game, reveal, applyGuess));
-        var applyEnd = game.Script("ApplyEnd", Shared() + Publish + "PassTurn(Context.Player)\nNeutral.answer = \"faces_ask_prompt\"");
+        var applyEnd = game.Script("ApplyEnd", Shared() + Publish + "Neutral.answer = \"faces_ask_prompt\"\nPassTurn(Context.Player)");
 
-        var flipTurn = game.Actions("FlipTurn", (hold, applyHold), (guess, applyGuess), (end, applyEnd));
+        var flipTurn = game.Actions("FlipTurn", (hold, applyHold), (turnUp, applyTurnUp), (guess, applyGuess), (end, applyEnd));
         var askTurn = game.Actions("AskTurn", [.. askSteps]);
         var openAsk = game.Script("OpenAsk", "Output(" + V(0) + ", Neutral.current)\nInvokeOutput(0)");
         game.OnOutput(openAsk, 0, game.Invoke("ShowQuestions", questions, nameof(ChoicesPopupWidget.ShowPopupWithTitle), openAsk, "PlayerId"));

@@ -6,6 +6,7 @@ using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 
 namespace Tavlora.Games.App.Games.Party.Faces;
@@ -98,7 +99,24 @@ public static class FacesTemplates
         widget.player2Text = Label(root, "Player2", new Vector2(0.51f, 0.9f), new Vector2(1f, 1f), Color.FromBytes(30, 30, 40));
         widget.facesPlayer1 = Grid(FireworksTemplates.Box(root, "Faces1", new Vector2(0.01f, 0.01f), new Vector2(0.48f, 0.9f)), widget.characters);
         widget.facesPlayer2 = Grid(FireworksTemplates.Box(root, "Faces2", new Vector2(0.52f, 0.01f), new Vector2(0.99f, 0.9f)), widget.characters);
+        // Each face drops into its slot when its slot is shown (numbered, or the TV's table shown again).
+        foreach (var face in widget.facesPlayer1.Concat(widget.facesPlayer2))
+        {
+            ((RectTransform)face.SceneObject.Transform).AnchoredPosition = new Vector2(0f, TvFaceDrop);
+            face.SceneObject.AddComponent<MoveTowards>(m =>
+            {
+                m.BPoint = Vector3.Zero;
+                m.BScale = Vector3.One;
+                m.curve = Curve.EaseInOut(0f, 0f, 1f, 1f);
+                m.tweenTime = TvFaceEntrance;
+            });
+        }
     }
+
+    /// <summary>How far above its slot a TV face starts its entrance, and how long the entrance lasts.</summary>
+    public const float TvFaceDrop = 24f;
+
+    public const float TvFaceEntrance = 0.4f;
 
     /// <summary>A full screen: a dark panel with the display face in its slot in the middle.</summary>
     public static void BuildFullscreen(DoviVavFullscreen_PlayerCharacter screen)

@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
@@ -11,7 +12,8 @@ namespace Tavlora.Games.App.Games.Party.PartyCards;
 
 /// <summary>
 /// The party cards game's coloured icon button: every tap sends "OnClick" and "OnClickWithLastId"; on the graph's
-/// ask it shares a screenshot on the device that the named player holds.
+/// ask it shares a screenshot on the device that the named player holds, once the cards on that device have
+/// finished their change, so the picture shows the card the player sees.
 /// </summary>
 public class ZADIV_Button : ClickableWidget
 {
@@ -23,6 +25,7 @@ public class ZADIV_Button : ClickableWidget
     public AppColor iconColor = AppColor.Custom(Color.White);
     public Sprite? sprite;
     public Sequence? transition;
+    private CancellationTokenSource? _sharing;
 
     /// <summary>The shares this device made, for a look from outside.</summary>
     public int shares { get; private set; }
@@ -91,12 +94,34 @@ public class ZADIV_Button : ClickableWidget
         if (!string.Equals(holding, player, StringComparison.Ordinal))
             return;
         shares++;
-        ShareUtils.ShareScreenshot(null, null);
+        _sharing ??= new CancellationTokenSource();
+        ShareWhenSettled(_sharing.Token).LogAndForget();
+    }
+
+    // The card drawn right after the ask is still wiping its old text out: the picture waits for every card of
+    // this device's tables to settle and takes the frame drawn then.
+    private async Task ShareWhenSettled(CancellationToken cancellation)
+    {
+        var root = SceneObject;
+        while (root.Parent != null)
+            root = root.Parent;
+        try
+        {
+            await ShareUtils.ShareScreenshotWhen(
+                () => root.GetComponentsInChildren<ZADIV_TV_Message>(includeInactive: true).All(c => c.Settled), null, null, cancellation);
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            // The button left the table before its cards settled: nothing is shared.
+        }
     }
 
     protected override void OnDestroy()
     {
         transition?.Kill();
+        _sharing?.Cancel();
+        _sharing?.Dispose();
+        _sharing = null;
         base.OnDestroy();
     }
 }

@@ -33,6 +33,9 @@ public class ZADIV_TV_Message : WidgetPresenter
     public float totalWidth;
     public string message = string.Empty;
 
+    /// <summary>No message change nor background blend is running: the card shows its message in full.</summary>
+    public bool Settled => IsDestroyed || (sequence == null && _blend is null or { IsComplete: true } or { IsKilled: true });
+
     [VisualField]
     public string Message
     {

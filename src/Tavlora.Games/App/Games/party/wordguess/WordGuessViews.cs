@@ -961,7 +961,8 @@ public class PlayerAnswerDisplay : BaseComponent
     public void Setup(string nickname, string avatarImageName, string answer, int pointsValue, bool showExtraObject)
     {
         Transform.LocalScale = Vector3.Zero;
-        this.nickname?.SetText(new LocalizedString(nickname ?? string.Empty));
+        // A nickname shows as typed, even one that spells a text key.
+        this.nickname?.SetTextNotLocalized(nickname ?? string.Empty);
         this.answer?.SetText(new LocalizedString(answer ?? string.Empty));
         if (playerIcon != null)
         {

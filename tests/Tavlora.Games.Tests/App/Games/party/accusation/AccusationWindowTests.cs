@@ -57,10 +57,17 @@ public sealed class AccusationWindowTests
             }
             if (phase == AccusationGame.kAccuse && accuser == "me" && turn > 1 && !accused)
             {
-                // The person accuses the first bot by tapping its badge in the strip.
-                var badge = window.On(() => Own<ZazaPlayerCarouselWidget>(c, AccusationGame.kCarousel, "me").icons.Single(i => i.id == "bot1").widgetObject as ZazaAvatarWidget)!;
+                // The person accuses the first bot by tapping its badge in the target popup, open on its phone alone.
+                var popup = window.On(() => Own<ZazaTargetPopUp>(c, AccusationGame.kTargets, "me"));
+                window.FramesUntil(() => window.On(() => popup.IsVisible), "the target popup open for the accuser");
+                Assert.All(new[] { "bot1", "bot2" }, p => Assert.False(window.On(() => Own<ZazaTargetPopUp>(c, AccusationGame.kTargets, p).IsVisible), p + "'s target popup"));
+                var strip = window.On(() => (ZazaPlayerCarouselWidget)popup.Players!);
+                Assert.True(window.On(() => strip.SceneObject.Transform.Parent == popup.playersHolder), "the strip sits in the popup's holder");
+                var badge = window.On(() => strip.icons.Single(i => i.id == "bot1").widgetObject as ZazaAvatarWidget)!;
+                window.Frames(10);
                 window.TapOn(badge.clickableComponent!.SceneObject);
                 window.FramesUntil(() => window.On(() => Text(c, AccusationGame.kAccused)) == "bot1", "the accusation of bot1");
+                window.FramesUntil(() => !window.On(() => popup.IsVisible), "the target popup closed");
                 accused = true;
                 continue;
             }

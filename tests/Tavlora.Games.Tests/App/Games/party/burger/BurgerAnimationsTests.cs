@@ -39,14 +39,15 @@ public sealed class BurgerAnimationsTests : IDisposable
     public void A_burger_is_as_tall_as_the_points_below_a_hundred_and_grows_by_tens_per_doubling_above(int points, int items) =>
         Assert.Equal(items, RUV_ResultsAnimation.PileSizeFor(points));
 
-    /// <summary>Levels 20, 40, 60: the burgers in order set the level; the last one to reach a level decides.</summary>
+    /// <summary>Levels 20, 40, 60: the tallest burger decides, wherever it sits in the seat order.</summary>
     [Theory]
-    [InlineData(new[] { 45, 10, 25 }, 1)]
-    [InlineData(new[] { 45, 10 }, 2)]
+    [InlineData(new[] { 45, 10, 25 }, 2)]
+    [InlineData(new[] { 25, 10, 45 }, 2)]
+    [InlineData(new[] { 61, 0, 25 }, 3)]
     [InlineData(new[] { 10 }, 0)]
-    [InlineData(new[] { 61, 0 }, 3)]
+    [InlineData(new[] { 20, 19 }, 1)]
     [InlineData(new int[0], 0)]
-    public void The_level_reached_in_a_frame_is_set_by_the_burgers_in_order(int[] heights, int level) =>
+    public void The_level_reached_in_a_frame_is_the_highest_any_burger_passes(int[] heights, int level) =>
         Assert.Equal(level, RUV_ResultsAnimation.ReachedLevel(heights, 20, 40, 60));
 
     [Theory]
@@ -109,7 +110,7 @@ public sealed class BurgerAnimationsTests : IDisposable
     }
 
     [Fact]
-    public void Three_burgers_at_different_heights_light_only_the_level_the_last_one_reaching_it_sets_then_the_glory_light_and_the_end()
+    public void Three_burgers_at_different_heights_light_each_level_the_tallest_passes_then_the_glory_light_and_the_end()
     {
         var raised = new List<int>();
         var results = Results([45, 10, 25], ["A", "B", "C"], ["", "", ""], r =>
@@ -122,8 +123,9 @@ public sealed class BurgerAnimationsTests : IDisposable
         Assert.All(_device.Run(() => results._piles.Select(p => p.bandeirinhaPivot!.SceneObject.ActiveSelf).ToList()), Assert.True);
         Assert.Equal(["20", "40", "60"], _device.Run(() => results.levePoints.Select(l => l!.GetText() ?? "").ToArray()));
         Run(results, () => results.finished);
-        Assert.Equal([1], raised);
-        Assert.Equal(1, _device.Run(() => results.currentLevel));
+        // The first burger (45) passes 20 and 40 after the last one (25) has stopped: both stars light, in order.
+        Assert.Equal([1, 2], raised);
+        Assert.Equal(2, _device.Run(() => results.currentLevel));
         Assert.True(_device.Run(() => results.gloryLight!.SceneObject.ActiveSelf));
         Assert.False(_device.Run(() => results.completed));
         // The wait after the finish (2 s) is in game time.

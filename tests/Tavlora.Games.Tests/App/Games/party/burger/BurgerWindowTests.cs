@@ -220,6 +220,16 @@ public sealed class BurgerWindowTests
         var glory = w.CanvasPixel(w.On(() => results.gloryLight!.SceneObject))!.Value;
         Assert.True(pixels[(int)glory.X, (int)glory.Y].R > 0.6f, "the glory light is drawn");
         Assert.Equal(w.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(w.Controller, p, BurgerGame.kPoints)).ToArray()), sizes);
+        // The stars lit are the levels the tallest burger passed, wherever it sits among the seats.
+        var passed = BurgerGame.Levels.Count(l => sizes.Max() >= l);
+        for (var s = 0; s < 3; s++)
+        {
+            var at = w.CanvasPixel(w.On(() => results.stars[s]!.SceneObject))!.Value;
+            var colour = pixels[(int)at.X, (int)at.Y];
+            var lit = s < passed ? BurgerTemplates.StarOn : BurgerTemplates.StarOff;
+            Assert.True(Math.Abs(colour.R - lit.R) < 0.08f && Math.Abs(colour.G - lit.G) < 0.08f && Math.Abs(colour.B - lit.B) < 0.08f,
+                "star " + (s + 1) + " of " + passed + " lit for burgers " + string.Join(", ", sizes) + ": " + colour);
+        }
         return true;
     }
 }

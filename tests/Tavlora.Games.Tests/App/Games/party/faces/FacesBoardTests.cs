@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -31,7 +32,7 @@ public sealed class FacesBoardTests : IDisposable
     }
 
     [Fact]
-    public void A_chosen_face_takes_no_tap_a_flipped_or_chosen_one_no_hold_and_a_flipped_one_still_takes_a_tap()
+    public void A_chosen_face_takes_no_tap_nor_hold_a_flipped_one_takes_a_tap_and_a_hold_on_it_turns_it_up()
     {
         var board = _world.Board();
         _world.States(board, FacesWorld.With(3, '3', FacesWorld.With(4, '2', FacesWorld.With(5, '6'))));
@@ -39,13 +40,13 @@ public sealed class FacesBoardTests : IDisposable
         void Hold(int i) => _world.Run(() => board.facesSorted1![i].OnHoldStart.Trigger(i));
         Tap(4);
         Tap(5);
-        Hold(3);
         Hold(4);
         Hold(5);
         Assert.Empty(_world.Sent);
         Tap(3);
+        Hold(3);
         Hold(6);
-        Assert.Equal([("Faces#OnFaceClick", "p1", 3), ("Faces#OnHold", "p1", 6)], _world.Sent);
+        Assert.Equal([("Faces#OnFaceClick", "p1", 3), ("Faces#OnTurnUp", "p1", 3), ("Faces#OnHold", "p1", 6)], _world.Sent);
     }
 
     [Theory]
@@ -236,6 +237,35 @@ public sealed class FacesBoardTests : IDisposable
         });
         Assert.Same(board.facesPlayer2[8], screen.shownFace);
         Assert.Equal(FacesCharacters.NameKey(8), screen.animationFace!.CurrentName);
+    }
+
+    [Fact]
+    public void The_tv_faces_drop_into_their_slots_when_numbered_and_again_when_shown_again()
+    {
+        var tv = _world.Add(FacesTemplates.TvBoard(), "TvFaces", owner: null);
+        var face = tv.facesPlayer2[7];
+        float Height() => _world.Run(() => ((RectTransform)face.SceneObject.Transform).AnchoredPosition.Y);
+        Assert.Equal(FacesTemplates.TvFaceDrop, Height());
+        _world.Run(() =>
+        {
+            tv.player1HiddenFace = "0,1";
+            tv.player2HiddenFace = "2,3";
+            tv.InitializeWidget();
+        });
+        _world.Step(6);
+        Assert.True(_world.Run(() => face.SceneObject.ActiveInHierarchy));
+        Assert.InRange(Height(), 0.5f, FacesTemplates.TvFaceDrop - 0.5f);
+        _world.Step(30);
+        Assert.Equal(0f, Height(), 0.01f);
+        // Shown again, the face enters again from where it stands.
+        _world.Run(() =>
+        {
+            face.SceneObject.Parent!.SetActive(false);
+            face.SceneObject.Parent!.SetActive(true);
+        });
+        Assert.NotNull(_world.Run(() => face.SceneObject.GetComponent<MoveTowards>()!.sequence));
+        _world.Step(30);
+        Assert.Equal(0f, Height(), 0.01f);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ internal static class FacesFixture
     /// <summary>What decides the match: the variables and every player's.</summary>
     public static string State(GameController device)
     {
-        var names = new[] { FacesGame.kRunning, FacesGame.kFlipping, FacesGame.kCurrent, FacesGame.kPhase, FacesGame.kAnswer, FacesGame.kWinner,
+        var names = new[] { FacesGame.kRunning, FacesGame.kFlipping, FacesGame.kCurrent, FacesGame.kPhase, FacesGame.kAnswer, FacesGame.kWinner, FacesGame.kTurns,
             FacesGame.kOrder1, FacesGame.kOrder2, FacesGame.kStates1, FacesGame.kStates2 };
         var lines = names.Select(n => n + "=" + Text(device, n)).ToList();
         foreach (var player in device.playerDatas.Select(p => p.id!))

@@ -120,6 +120,76 @@ public sealed class FacesOverRelayTests
         Refused(other, guess, ids[other], 5, "a guess out of turn");
         Refused(other, guess, ids[turn], 5, "a guess sent for the player on turn by the other");
         Refused(turn, guess, ids[other], 5, "a guess naming the other player");
+
+        // The face held down turns up again for its owner alone, and only when it is down.
+        var up = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceTurnUp;
+        Refused(turn, up, ids[turn], 1, "a turn-up of a face that is up");
+        Refused(other, up, ids[other], 0, "a turn-up out of turn");
+        Refused(other, up, ids[turn], 0, "a turn-up sent for the player on turn by the other");
+        match.Send(turn, up, new PresenterIntRpcData(ids[turn], FacesGame.kBoard, 0));
+        match.Harness.Frames.StepUntil(() => match.On(1 - turn, c => PlayerText(c, ids[turn], FacesGame.kStates))[0] == '1'
+            && match.On(turn, c => PlayerText(c, ids[turn], FacesGame.kStates))[0] == '1', "the turn-up applied on both devices", TimeSpan.FromMinutes(1));
+    }
+
+    /// <summary>The first on turn holds the right face down on its first turn and turns it up on its second; then it
+    /// guesses it and wins, or both only ask and end their turns, as two people stuck would, to the last round.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_person_who_turned_the_right_face_down_turns_it_up_and_can_win_and_a_match_without_a_right_guess_ends_in_a_draw(bool guess)
+    {
+        using var match = RelayMatch.StartRules(Registered, ["Ana", "Bo"], ["Ana", "Bo"], [], State);
+        var ids = new[] { match.Devices[0].Player.id!, match.Devices[1].Player.id! };
+        match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kCurrent)) != "" && match.On(0, RelayMatch.AtRest), "the deal", TimeSpan.FromMinutes(1));
+        var seen = new string?[] { null, null };
+        var first = match.On(0, c => Text(c, FacesGame.kCurrent)) == ids[0] ? 0 : 1;
+        var step = 0;
+        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
+        {
+            var me = ids[device];
+            if (Text(c, FacesGame.kCurrent) != me || Text(c, FacesGame.kRunning) != "True" || seen[device] == State(c))
+                return false;
+            seen[device] = State(c);
+            var board = Board(c, me);
+            if (Text(c, FacesGame.kPhase) == FacesGame.kAsk)
+            {
+                Own<ButtonWidget>(c, FacesGame.QuestionButton(0), me).OnClicked();
+                return true;
+            }
+            var right = Array.IndexOf(FacesWindowTests.Perm(PlayerText(c, me, FacesGame.kOrder)), PlayerInt(c, ids[1 - device], FacesGame.kCharacter));
+            var down = PlayerText(c, me, FacesGame.kStates)[right] == '3';
+            if (device == first && step == 0 && !down)
+                board.OnFaceHeld(right);
+            else if (device == first && step == 0)
+            {
+                step = 1;
+                Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
+            }
+            else if (device == first && step == 1 && down)
+                board.OnFaceHeld(right);
+            else if (device == first && step == 1)
+            {
+                step = 2;
+                if (guess)
+                    board.OnFaceTapped(right);
+                else
+                    Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
+            }
+            else
+                Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
+            return true;
+        }, "the match's end on both devices", TimeSpan.FromMinutes(5));
+
+        Assert.Equal(2, step);
+        Assert.Equal(match.On(0, State), match.On(1, State));
+        if (guess)
+        {
+            Assert.Equal((ids[first], 1), match.On(1, c => (Text(c, FacesGame.kWinner), PlayerInt(c, ids[first], FacesGame.kScore))));
+            return;
+        }
+        Assert.Equal(2 * FacesGame.MaxRounds, match.On(0, c => Convert.ToInt32(Neutral(c, FacesGame.kTurns), System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(("", "faces_draw"), match.On(1, c => (Text(c, FacesGame.kWinner), Text(c, FacesGame.kAnswer))));
+        Assert.All(ids, id => Assert.Equal(0, match.On(0, c => PlayerInt(c, id, FacesGame.kScore))));
     }
 
     /// <summary>The template position of each numbered face, by its button's name.</summary>

@@ -303,7 +303,7 @@ public sealed class WordGuessViewsTests
         using var world = new WordGuessWorld();
         var reveal = world.Reveal(r =>
         {
-            r.playersNicknames = ["Ana", "Ben", "Ana", "Cy"];
+            r.playersNicknames = ["Ana", "Ben", "Ana", "inkblot_session"];
             r.playersAvatars = ["a", "b", "c", "d"];
             r.guesses = ["Cat", "Dog", "Cow", "Cat"];
             r.starValues = ["3", "0", "2", "x"];
@@ -312,7 +312,9 @@ public sealed class WordGuessViewsTests
             r.sessionTheme = "Animals";
         });
         var rows = world.Run(() => reveal.playerAnswers.Select(r => (r.nickname!.GetText(), r.answer!.GetText(), r.pointsValue, r.showExtraObject)).ToList());
-        Assert.Equal([("Ana", "Cat", 3, true), ("Ben", "Dog", 0, false), ("Ana", "Cow", 2, true), ("Cy", "Cat", 0, false)], rows);
+        // A nickname that spells a text key shows as typed.
+        Assert.Equal([("Ana", "Cat", 3, true), ("Ben", "Dog", 0, false), ("Ana", "Cow", 2, true), ("inkblot_session", "Cat", 0, false)], rows);
+        Assert.False(world.Run(() => reveal.playerAnswers[3].nickname!.isLocalized));
         Assert.Equal(4, world.Run(() => reveal.guessesContainer!.SceneObject.Children.Count));
         Assert.True(world.Run(() => reveal.playerAnswers.All(r => r.Transform.LocalScale == Vector3.Zero && !r.playerInfoHolder!.ActiveSelf && !r.extraObject!.ActiveSelf)));
         Assert.Equal(("Cat", "Animals"), world.Run(() => (reveal.keyWordText!.GetText(), reveal.themeText!.GetText())));
