@@ -18,6 +18,24 @@ public sealed class ServiceLimits
     /// <summary>The largest message the embedded broker takes, in bytes; a larger one ends its connection.</summary>
     public int MqttMessageBytes { get; set; } = 512 * 1024;
 
+    /// <summary>
+    /// The largest packet the embedded broker reads, in bytes, judged from its fixed header before its body is read;
+    /// a larger one ends its connection.
+    /// </summary>
+    public int MqttPacketBytes { get; set; } = 520 * 1024;
+
+    /// <summary>Bytes of the retained messages of one user at the embedded broker.</summary>
+    public long MqttRetainedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes of the retained messages of all users at the embedded broker.</summary>
+    public long MqttRetainedBytesInAll { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>Rooms one user hosts at once at the embedded broker.</summary>
+    public int MqttRoomsPerUser { get; set; } = 4;
+
+    /// <summary>How long a room's host may be away from the embedded broker and still keep its room.</summary>
+    public TimeSpan MqttRoomHostGrace { get; set; } = TimeSpan.FromMinutes(2);
+
     /// <summary>Topics with a retained message of one user at the embedded broker.</summary>
     public int MqttRetained { get; set; } = 256;
 
