@@ -49,7 +49,7 @@ public sealed class ServiceInputTests : IAsyncLifetime
 
     private async Task<(string UserId, string Token)> SignIn()
     {
-        using var response = await _http.PostAsync("auth/anonymous", null);
+        using var response = await _http.PostAsync("auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         var body = JObject.Parse(await response.Content.ReadAsStringAsync());
         return ((string)body["userId"]!, (string)body["idToken"]!);
     }

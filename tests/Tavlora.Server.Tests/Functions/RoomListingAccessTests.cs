@@ -35,7 +35,7 @@ public sealed class RoomListingAccessTests : IAsyncLifetime
 
     private async Task<string> SignIn()
     {
-        using var answer = await _http.PostAsync("auth/anonymous", null);
+        using var answer = await _http.PostAsync("auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         return (string)JObject.Parse(await answer.Content.ReadAsStringAsync())["idToken"]!;
     }
 
