@@ -15,6 +15,12 @@ public sealed class ServiceLimits
     /// <summary>Public room listings of one user.</summary>
     public int ListingsPerUser { get; set; } = 4;
 
+    /// <summary>Public room listings of the users of one network address.</summary>
+    public int ListingsPerClient { get; set; } = 16;
+
+    /// <summary>How long a public room listing lasts unless its host renews it.</summary>
+    public TimeSpan ListingLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>The largest message the embedded broker takes, in bytes; a larger one ends its connection.</summary>
     public int MqttMessageBytes { get; set; } = 512 * 1024;
 
