@@ -9,6 +9,9 @@ public sealed class ServiceLimits
     /// <summary>The highest best score one player may raise in another player's record.</summary>
     public long MaxBestScore { get; set; } = 1_000_000;
 
+    /// <summary>Bytes of the records of one user (its "user#" partition) in a table of the record store.</summary>
+    public long RecordBytesPerUser { get; set; } = 2 * 1024 * 1024;
+
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
 

@@ -86,7 +86,7 @@ public sealed class SqliteRecordStore
     public bool PutIf(string table, string json, Func<string?, bool> condition)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return PutChecked(table, json, (stored, _) => condition(stored));
+        return PutChecked(table, json, null, (stored, _) => condition(stored));
     }
 
     /// <summary>
@@ -94,10 +94,14 @@ public sealed class SqliteRecordStore
     /// <paramref name="member"/> taken from the item now stored with its keys (left out when that has none), read and
     /// written in one transaction, so a writer never changes that member; true when it was written.
     /// </summary>
-    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null)
+    /// <remarks>
+    /// With <paramref name="maxPartitionBytes"/>, the items of the partition may hold at most that many bytes once the
+    /// item is written ("ItemCollectionSizeLimitExceededException" otherwise).
+    /// </remarks>
+    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null, long? maxPartitionBytes = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(member);
-        return PutChecked(table, json, (stored, item) =>
+        return PutChecked(table, json, maxPartitionBytes, (stored, item) =>
         {
             if (condition != null && !condition(stored))
                 return false;
@@ -109,7 +113,7 @@ public sealed class SqliteRecordStore
     }
 
     /// <summary>Stores the item when <paramref name="decide"/> (given the stored text and the item, which it may change) says so.</summary>
-    private bool PutChecked(string table, string json, Func<string?, JsonObject, bool> decide)
+    private bool PutChecked(string table, string json, long? maxPartitionBytes, Func<string?, JsonObject, bool> decide)
     {
         var item = ParseItem(json);
         var (pk, sk) = Keys(item);
@@ -119,6 +123,8 @@ public sealed class SqliteRecordStore
             using var transaction = connection.BeginTransaction(deferred: false);
             if (!decide(Read(connection, table, pk, sk, transaction), item))
                 return false;
+            if (maxPartitionBytes is { } bound && OtherBytes(connection, transaction, table, pk, sk) + Encoding.UTF8.GetByteCount(item.ToJsonString()) > bound)
+                throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The partition's items are at their bound.");
             Write(connection, transaction, table, pk, sk, item);
             transaction.Commit();
             return true;
@@ -311,6 +317,16 @@ public sealed class SqliteRecordStore
     }
 
     private SqliteConnection Open() => SqliteFiles.Open(_connectionString);
+
+    /// <summary>The bytes of the partition's items but the one of <paramref name="sk"/>.</summary>
+    private static long OtherBytes(SqliteConnection connection, SqliteTransaction transaction, string table, string pk, string sk)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT COALESCE(SUM(size), 0) FROM items WHERE tbl = $t AND pk = $pk AND sk <> $sk;";
+        Bind(command, table, pk, sk);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     private static string? Read(SqliteConnection connection, string table, string pk, string sk, SqliteTransaction? transaction = null)
     {
