@@ -143,6 +143,54 @@ public sealed class ServiceInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_file_swapped_for_a_link_while_it_is_asked_for_is_never_served_as_the_links_target()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var outside = Path.Combine(_folder, "key.txt");
+        File.WriteAllText(outside, "the signing key");
+        Directory.CreateDirectory(Content);
+        var (plain, link, swapped) = (Path.Combine(Content, ".plain"), Path.Combine(Content, ".link"), Path.Combine(Content, "swapped.txt"));
+        File.WriteAllText(swapped, "public");
+        using var stop = new CancellationTokenSource();
+        // Renames are atomic: the name is a plain file or a link to the key at every moment.
+        var swapper = Task.Run(() =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    File.Delete(link);
+                    File.CreateSymbolicLink(link, outside);
+                    File.Move(link, swapped, overwrite: true);
+                }
+                else
+                {
+                    File.WriteAllText(plain, "public");
+                    File.Move(plain, swapped, overwrite: true);
+                }
+            }
+        });
+        var leaked = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            try
+            {
+                using var answer = await _http.GetAsync("content/swapped.txt");
+                if ((await answer.Content.ReadAsStringAsync()).Contains("signing key", StringComparison.Ordinal))
+                    leaked++;
+            }
+            catch (HttpRequestException)
+            {
+                // An answer cut short told nothing.
+            }
+        }
+        await stop.CancelAsync();
+        await swapper;
+        Assert.Equal(0, leaked);
+    }
+
+    [Fact]
     public async Task A_rooms_voice_channel_is_for_its_users_and_an_unused_session_ends()
     {
         var (host, member, stranger) = (await SignIn(), await SignIn(), await SignIn());
