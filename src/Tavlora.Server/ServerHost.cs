@@ -74,6 +74,11 @@ public static class ServerHost
         {
             return Refuse(error, e.Message);
         }
+        catch (InvalidDataException e)
+        {
+            // A file of the services refused as it stands (a signing key others may read, or not the service's).
+            return Refuse(error, FirstLine(e.Message));
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
