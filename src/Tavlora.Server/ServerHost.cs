@@ -152,8 +152,12 @@ public static class ServerHost
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
-            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => !BrokerRooms.IsRoomChat(channel) || rooms.IsMember(user, channel);
-            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle), UserOf);
+            // Channels are rooms' codes, each for its room's users, and a user the room drops leaves its channel.
+            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => BrokerRooms.IsRoomChat(channel) && rooms.IsMember(user, channel);
+            var voice = new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle, sessionsPerUser: settings.Limits.VoiceSessionsPerUser);
+            if (rooms != null)
+                rooms.Renamed += voice.Recheck;
+            Voice.VoiceEndpoints.Map(app, voice, UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

@@ -75,6 +75,9 @@ public sealed class ServiceLimits
     /// <summary>How long a voice session lasts unused.</summary>
     public TimeSpan VoiceSessionIdle { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
+    public int VoiceSessionsPerUser { get; set; } = 4;
+
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;
 }

@@ -211,6 +211,49 @@ public sealed class ServiceInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_voice_channel_is_a_rooms_its_users_lose_it_with_the_room_and_a_user_holds_few_sessions()
+    {
+        var (host, member) = (await SignIn(), await SignIn());
+        using var mqtt = new MqttClientFactory().CreateMqttClient();
+        await mqtt.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", _services.Broker!.Port).WithCredentials(host.UserId, host.Token).Build());
+        Task Name(params string[] users) => mqtt.PublishAsync(new MqttApplicationMessageBuilder().WithTopic("roomMembers-WXYZ")
+            .WithPayload(new JObject { ["userIds"] = new JArray(users) }.ToString()).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
+        await Name(host.UserId, member.UserId);
+        string Token(string body) => (string)JObject.Parse(body)["token"]!;
+        async Task<string> Session()
+        {
+            var login = Token((await Post("voice/token", "{\"action\":\"login\",\"expiresIn\":60}", member.Token)).Body);
+            return (string)JObject.Parse((await Post("voice/login", "{\"token\":\"" + login + "\"}", member.Token)).Body)["session"]!;
+        }
+        async Task<HttpStatusCode> State(string session)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "voice/state?session=" + session);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", member.Token);
+            using var answer = await _http.SendAsync(request);
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await Post("voice/token", "{\"action\":\"join\",\"channel\":\"lobby\",\"expiresIn\":60}", member.Token)).Status);
+        var session = await Session();
+        var join = Token((await Post("voice/token", "{\"action\":\"join\",\"channel\":\"WXYZ\",\"expiresIn\":60}", member.Token)).Body);
+        Assert.Equal(HttpStatusCode.OK, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"WXYZ\",\"token\":\"" + join + "\"}", member.Token)).Status);
+        await Name(host.UserId);
+        using (var request = new HttpRequestMessage(HttpMethod.Get, "voice/state?session=" + session))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", member.Token);
+            using var answer = await _http.SendAsync(request);
+            Assert.Equal("{}", JObject.Parse(await answer.Content.ReadAsStringAsync())["channels"]!.ToString(Newtonsoft.Json.Formatting.None));
+        }
+
+        // Four sessions at once: the fifth ends the first.
+        var more = new List<string>();
+        for (var i = 0; i < 4; i++)
+            more.Add(await Session());
+        Assert.Equal(HttpStatusCode.Unauthorized, await State(session));
+        Assert.Equal(HttpStatusCode.OK, await State(more[0]));
+    }
+
+    [Fact]
     public async Task Pushes_go_only_between_friends_and_one_sender_neither_floods_nor_fills_a_queue()
     {
         var (a, b, c) = (await SignIn(), await SignIn(), await SignIn());

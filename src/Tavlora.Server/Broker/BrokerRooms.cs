@@ -25,6 +25,9 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     private readonly Dictionary<string, int> _hosted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _awaySince = new(StringComparer.Ordinal);
 
+    /// <summary>Raised, outside the lock, with a room's code once its host has named its members anew or closed it.</summary>
+    public event Action<string>? Renamed;
+
     /// <summary>True for the chat topic of a room: its code.</summary>
     public static bool IsRoomChat(string topic) => RoomCode.IsValid(topic);
 
@@ -102,8 +105,9 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
                 Hosted(userId, 1);
             }
             removed = [.. before.Where(u => members == null || !members.Contains(u))];
-            return true;
         }
+        Renamed?.Invoke(code);
+        return true;
     }
 
     /// <summary>Whether a room's host still holds it: connected, or gone for less than the grace time.</summary>
