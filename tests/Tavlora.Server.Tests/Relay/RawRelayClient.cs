@@ -73,9 +73,9 @@ internal sealed class RawRelayClient : IAsyncDisposable
     }
 
     /// <summary>True when the relay closes the stream within the patience.</summary>
-    public async Task<bool> IsClosedByRelayAsync()
+    public async Task<bool> IsClosedByRelayAsync(TimeSpan? patience = null)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(patience ?? Patience);
         var buffer = new byte[4096];
         try
         {
