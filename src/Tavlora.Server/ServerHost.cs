@@ -154,7 +154,7 @@ public static class ServerHost
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
             // Channels are rooms' codes, each for its room's users, and a user the room drops leaves its channel.
             Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => BrokerRooms.IsRoomChat(channel) && rooms.IsMember(user, channel);
-            var voice = new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle, sessionsPerUser: settings.Limits.VoiceSessionsPerUser);
+            var voice = new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle, sessionsPerUser: settings.Limits.VoiceSessions);
             if (rooms != null)
                 rooms.Renamed += voice.Recheck;
             Voice.VoiceEndpoints.Map(app, voice, UserOf);

@@ -10,7 +10,7 @@ public sealed class ServiceLimits
     public long MaxBestScore { get; set; } = 1_000_000;
 
     /// <summary>Bytes of the records of one user (its "user#" partition) in a table of the record store.</summary>
-    public long RecordBytesPerUser { get; set; } = 2 * 1024 * 1024;
+    public long UserRecordBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
@@ -37,7 +37,7 @@ public sealed class ServiceLimits
     public long MqttRetainedBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Bytes of the retained messages of all users at the embedded broker.</summary>
-    public long MqttRetainedBytesInAll { get; set; } = 64 * 1024 * 1024;
+    public long MqttRetainedTotal { get; set; } = 64 * 1024 * 1024;
 
     /// <summary>Rooms one user hosts at once at the embedded broker.</summary>
     public int MqttRoomsPerUser { get; set; } = 4;
@@ -76,7 +76,7 @@ public sealed class ServiceLimits
     public TimeSpan VoiceSessionIdle { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
-    public int VoiceSessionsPerUser { get; set; } = 4;
+    public int VoiceSessions { get; set; } = 4;
 
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;

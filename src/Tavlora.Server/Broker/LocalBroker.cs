@@ -241,7 +241,7 @@ public sealed class LocalBroker : IAsyncDisposable
                 if (!own && mine.Count >= limits.MqttRetained)
                     return false;
                 return mine.Bytes - (own ? previous.Bytes : 0) + bytes <= limits.MqttRetainedBytes
-                       && _retainedBytes - (held ? previous.Bytes : 0) + bytes <= limits.MqttRetainedBytesInAll;
+                       && _retainedBytes - (held ? previous.Bytes : 0) + bytes <= limits.MqttRetainedTotal;
             }
         }
 

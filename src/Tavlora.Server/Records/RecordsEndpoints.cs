@@ -163,7 +163,7 @@ public static class RecordsEndpoints
             });
         }
         if (RecordAccess.IsUserPartition(pk))
-            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, bounds.RecordBytesPerUser);
+            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, bounds.UserRecordBytes);
         if (condition != null)
             return store.PutIf(table, item, condition);
         store.Put(table, item);

@@ -417,14 +417,14 @@ internal sealed class RelayPeer
     public async ValueTask PaceLookupAsync()
     {
         var settings = _server.Settings;
-        var rate = settings.MaxRoomLookupsPerSecond;
+        var rate = settings.LookupsPerSecond;
         if (rate <= 0)
             return;
         var time = _server.Time;
         var now = time.GetTimestamp();
         _lookups = double.IsNaN(_lookups)
-            ? settings.RoomLookupBurst
-            : Math.Min(settings.RoomLookupBurst, _lookups + (time.GetElapsedTime(_lookupsAt, now).TotalSeconds * rate));
+            ? settings.LookupBurst
+            : Math.Min(settings.LookupBurst, _lookups + (time.GetElapsedTime(_lookupsAt, now).TotalSeconds * rate));
         _lookupsAt = now;
         if (_lookups < 1)
         {

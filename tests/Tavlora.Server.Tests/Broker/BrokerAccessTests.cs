@@ -33,7 +33,7 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         settings.Limits.MqttMessageBytes = 4096;
         settings.Limits.MqttPacketBytes = 6000;
         settings.Limits.MqttRetainedBytes = 6000;
-        settings.Limits.MqttRetainedBytesInAll = 10_000;
+        settings.Limits.MqttRetainedTotal = 10_000;
         settings.Limits.MqttRoomsPerUser = 2;
         settings.Limits.MqttConnectWait = TimeSpan.FromSeconds(1);
         _services = await ServerHost.StartAsync(settings);

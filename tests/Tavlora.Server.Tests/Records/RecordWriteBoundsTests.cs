@@ -25,7 +25,7 @@ public sealed class RecordWriteBoundsTests : IAsyncLifetime
             IdentityPath = Path.Combine(_folder, "identity.db"),
             RecordsPath = Path.Combine(_folder, "records.db"),
         };
-        settings.Limits.RecordBytesPerUser = 20_000;
+        settings.Limits.UserRecordBytes = 20_000;
         _services = await ServerHost.StartAsync(settings);
         _http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!), Timeout = TimeSpan.FromSeconds(30) };
     }
