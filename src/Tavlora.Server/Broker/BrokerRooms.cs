@@ -11,7 +11,7 @@ namespace Tavlora.Server.Broker;
 /// and the host read the list and read and write the room's chat on the topic "CODE". The first user to name a room's
 /// members is its host until it clears the list, or until it has had no connection for <paramref name="hostGrace"/>
 /// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile. A user hosts
-/// at most <paramref name="roomsPerUser"/> rooms at once.
+/// at most <paramref name="roomsPerUser"/> rooms at once: naming one more gives up the one it named first.
 /// </summary>
 public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser = 4, TimeSpan? hostGrace = null, TimeProvider? time = null)
 {
@@ -22,7 +22,7 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     private readonly TimeSpan _hostGrace = hostGrace ?? TimeSpan.FromMinutes(2);
     private readonly object _gate = new();
     private readonly Dictionary<string, (string Host, HashSet<string> Members)> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _hosted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _hosted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _awaySince = new(StringComparer.Ordinal);
 
     /// <summary>Raised, outside the lock, with a room's code once its host has named its members anew or closed it.</summary>
@@ -77,8 +77,9 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
 
     /// <summary>
     /// Takes <paramref name="userId"/>'s list of the room's members when it may name them (no host, or it is the host,
-    /// or the host is gone past the grace time) and it hosts fewer rooms than it may; false, with nothing changed,
-    /// otherwise or when the payload is no such list. The users the new list leaves out go to <paramref name="removed"/>.
+    /// or the host is gone past the grace time); false, with nothing changed, otherwise or when the payload is no
+    /// such list. A user naming one room more than it may host gives up the room it named first (one it never
+    /// cleared, as after a crash). The users the new list leaves out go to <paramref name="removed"/>.
     /// </summary>
     public bool TryName(string userId, string code, ReadOnlySpan<byte> payload, out IReadOnlyList<string> removed)
     {
@@ -86,27 +87,28 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         HashSet<string>? members = null;
         if (!payload.IsEmpty && (members = ReadMembers(payload)) == null)
             return false;
+        string? given = null;
         lock (_gate)
         {
             var held = _rooms.TryGetValue(code, out var room);
             var isHost = held && string.Equals(room.Host, userId, StringComparison.Ordinal);
             if (held && !isHost && HostStays(room.Host))
                 return false;
-            if (members != null && !isHost && _hosted.GetValueOrDefault(userId) >= roomsPerUser)
-                return false;
             var before = room.Members ?? [];
             if (held)
-                Hosted(room.Host, -1);
+                Hosted(room.Host, code, false);
             if (members == null)
                 _rooms.Remove(code);
             else
             {
                 _rooms[code] = (userId, members);
-                Hosted(userId, 1);
+                given = Hosted(userId, code, true);
             }
             removed = [.. before.Where(u => members == null || !members.Contains(u))];
         }
         Renamed?.Invoke(code);
+        if (given != null)
+            Renamed?.Invoke(given);
         return true;
     }
 
@@ -118,13 +120,29 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         return _awaySince.TryGetValue(host, out var since) && _time.GetElapsedTime(since) < _hostGrace;
     }
 
-    private void Hosted(string userId, int change)
+    /// <summary>
+    /// Notes that the user hosts the room of <paramref name="code"/> now (or no longer); a user past its bound gives
+    /// up the room it named first, whose code is answered. Under the lock.
+    /// </summary>
+    private string? Hosted(string userId, string code, bool hosts)
     {
-        var count = _hosted.GetValueOrDefault(userId) + change;
-        if (count > 0)
-            _hosted[userId] = count;
-        else
+        if (!_hosted.TryGetValue(userId, out var codes))
+            _hosted[userId] = codes = [];
+        codes.Remove(code);
+        string? given = null;
+        if (hosts)
+        {
+            codes.Add(code);
+            if (codes.Count > roomsPerUser)
+            {
+                given = codes[0];
+                codes.RemoveAt(0);
+                _rooms.Remove(given);
+            }
+        }
+        if (codes.Count == 0)
             _hosted.Remove(userId);
+        return given;
     }
 
     private static HashSet<string>? ReadMembers(ReadOnlySpan<byte> payload)

@@ -205,11 +205,14 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         await Publish(host, "roomMembers-ABCD", list);
         await Eventually(() => member.Received.Any(r => r.Topic == "roomMembers-ABCD"), "the named member did not hear the list");
 
-        // A stranger names a flood of rooms: only the first few are its.
+        // A stranger names a flood of rooms: it holds only the last few, and the real hosts of the others take theirs.
         foreach (var code in new[] { "QQQA", "QQQB", "QQQC", "QQQD" })
             await Publish(stranger, "roomMembers-" + code, "{\"userIds\":[\"" + s + "\"]}", retain: false);
-        Assert.True(await Subscribe(stranger, "QQQB"));
-        Assert.False(await Subscribe(stranger, "QQQC"));
+        Assert.False(await Subscribe(stranger, "QQQA"));
+        Assert.False(await Subscribe(stranger, "QQQB"));
+        Assert.True(await Subscribe(stranger, "QQQD"));
+        await Publish(member, "roomMembers-QQQA", "{\"userIds\":[\"" + m + "\"]}", retain: false);
+        Assert.True(await Subscribe(member, "QQQA"));
 
         // The host drops off for a moment: its room is not the first comer's, and it names it again on return.
         await host.Client.DisconnectAsync();
