@@ -46,6 +46,15 @@ internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPa
             {
                 if (_stopping.IsCancellationRequested)
                     return;
+                // No file left to open, say: wait a little rather than spin on the refusal.
+                try
+                {
+                    await Task.Delay(50, _stopping.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
                 continue;
             }
             _ = Task.Run(() => ServeAsync(socket, options, logger));
