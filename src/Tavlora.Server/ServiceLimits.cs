@@ -9,8 +9,8 @@ public sealed class ServiceLimits
     /// <summary>The highest best score one player may raise in another player's record.</summary>
     public long MaxBestScore { get; set; } = 1_000_000;
 
-    /// <summary>Bytes of the records of one user (its "user#" partition) in a table of the record store.</summary>
-    public long UserRecordBytes { get; set; } = 2 * 1024 * 1024;
+    /// <summary>Bytes of the records one user has written (wherever they lie) in a table of the record store.</summary>
+    public long UserRecordBytes { get; set; } = 16 * 1024 * 1024;
 
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;

@@ -146,13 +146,15 @@ public static class RecordsEndpoints
         var item = Text(body, "item");
         var pk = SqliteRecordStore.TextMember(CheckedJson(item), "pk") ?? throw Invalid("item");
         RecordAccess.CheckWrite(userId, pk);
+        // Every item a user writes counts toward its bytes in the table, wherever it lies.
+        var bound = bounds.UserRecordBytes;
         if (pk.StartsWith(RecordAccess.LeaderBoardPartition, StringComparison.Ordinal))
         {
             return store.PutIf(table, item, stored =>
             {
                 RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore);
                 return condition == null || condition(stored);
-            });
+            }, userId, bound);
         }
         if (RecordAccess.IsOwnedByMembers(pk))
         {
@@ -160,14 +162,11 @@ public static class RecordsEndpoints
             {
                 RecordAccess.CheckOwnedChange(userId!, pk, stored, item);
                 return condition == null || condition(stored);
-            });
+            }, userId, bound);
         }
         if (RecordAccess.IsUserPartition(pk))
-            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, bounds.UserRecordBytes);
-        if (condition != null)
-            return store.PutIf(table, item, condition);
-        store.Put(table, item);
-        return true;
+            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, userId, bound);
+        return store.PutIf(table, item, condition ?? (_ => true), userId, bound);
     }
 
     private static string CheckedJson(string json)

@@ -90,15 +90,20 @@ public sealed class RecordWriteBoundsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_users_own_records_are_bounded_in_bytes()
+    public async Task What_a_user_writes_is_bounded_in_bytes_wherever_it_lies()
     {
         var (user, token) = await SignIn();
-        JObject Note(int i) => new() { ["pk"] = "user#" + user, ["sk"] = "note" + i, ["text"] = new string('n', 8000) };
-        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note(1)), token));
-        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note(2)), token));
-        Assert.Equal(HttpStatusCode.BadRequest, await Post("put", Put(Note(3)), token));
-        // Writing an item over counts it once.
-        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note(2)), token));
-        Assert.Null(_services.Records!.Get("Tavlora-prod", "user#" + user, "note3"));
+        var (_, other) = await SignIn();
+        JObject Note(string pk, int i) => new() { ["pk"] = pk, ["sk"] = "note" + i, ["text"] = new string('n', 8000) };
+        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note("user#" + user, 1)), token));
+        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note("notes", 2)), token));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("put", Put(Note("notes", 3)), token));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("put", Put(Note("user#" + user, 4)), token));
+        // Writing an item over counts it once; what is taken away counts no more; another user has bytes of its own.
+        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note("notes", 2)), token));
+        Assert.Equal(HttpStatusCode.OK, await Post("delete", "{\"table\":\"Tavlora-prod\",\"pk\":\"notes\",\"sk\":\"note2\"}", token));
+        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note("notes", 3)), token));
+        Assert.Equal(HttpStatusCode.OK, await Post("put", Put(Note("notes", 5)), other));
+        Assert.Null(_services.Records!.Get("Tavlora-prod", "user#" + user, "note4"));
     }
 }
