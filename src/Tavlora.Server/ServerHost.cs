@@ -156,7 +156,11 @@ public static class ServerHost
             Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => BrokerRooms.IsRoomChat(channel) && rooms.IsMember(user, channel);
             var voice = new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle, sessionsPerUser: settings.Limits.VoiceSessions);
             if (rooms != null)
+            {
                 rooms.Renamed += voice.Recheck;
+                // A room listed publicly is its lister's: only that user names its members on the broker.
+                rooms.KnownHost = listings.HostOf;
+            }
             Voice.VoiceEndpoints.Map(app, voice, UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");

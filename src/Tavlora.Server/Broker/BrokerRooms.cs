@@ -25,6 +25,12 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     private readonly Dictionary<string, List<string>> _hosted = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _awaySince = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Who the services know hosts a room (the user that lists it publicly), or null; set once at start. A room
+    /// so known is named only by that user, who takes it back from whoever named it first.
+    /// </summary>
+    public Func<string, string?>? KnownHost { get; set; }
+
     /// <summary>Raised, outside the lock, with a room's code once its host has named its members anew or closed it.</summary>
     public event Action<string>? Renamed;
 
@@ -88,11 +94,14 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         if (!payload.IsEmpty && (members = ReadMembers(payload)) == null)
             return false;
         string? given = null;
+        var known = KnownHost?.Invoke(code);
+        if (known != null && !string.Equals(known, userId, StringComparison.Ordinal))
+            return false;
         lock (_gate)
         {
             var held = _rooms.TryGetValue(code, out var room);
             var isHost = held && string.Equals(room.Host, userId, StringComparison.Ordinal);
-            if (held && !isHost && HostStays(room.Host))
+            if (held && !isHost && known == null && HostStays(room.Host))
                 return false;
             var before = room.Members ?? [];
             if (held)

@@ -113,6 +113,16 @@ public sealed class RoomListings(TimeProvider? time = null)
         }
     }
 
+    /// <summary>The user whose listing the code is, or null (no listing, or the service's own).</summary>
+    public string? HostOf(string roomCode)
+    {
+        lock (_rooms)
+        {
+            DropExpired();
+            return _rooms.TryGetValue(roomCode, out var held) ? held.Owner : null;
+        }
+    }
+
     public OpenRoomData? Get(string roomCode)
     {
         lock (_rooms)
