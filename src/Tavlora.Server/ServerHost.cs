@@ -74,6 +74,11 @@ public static class ServerHost
         {
             return Refuse(error, e.Message);
         }
+        catch (InvalidDataException e)
+        {
+            // A file of the services refused as it stands (a signing key others may read, or not the service's).
+            return Refuse(error, FirstLine(e.Message));
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
@@ -147,8 +152,16 @@ public static class ServerHost
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
-            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => !BrokerRooms.IsRoomChat(channel) || rooms.IsMember(user, channel);
-            Voice.VoiceEndpoints.Map(app, new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle), UserOf);
+            // Channels are rooms' codes, each for its room's users, and a user the room drops leaves its channel.
+            Func<string, string, bool>? mayJoin = rooms == null ? null : (user, channel) => BrokerRooms.IsRoomChat(channel) && rooms.IsMember(user, channel);
+            var voice = new Voice.VoiceService(mayJoin: mayJoin, sessionLifetime: settings.Limits.VoiceSessionIdle, sessionsPerUser: settings.Limits.VoiceSessions);
+            if (rooms != null)
+            {
+                rooms.Renamed += voice.Recheck;
+                // A room listed publicly is its lister's: only that user names its members on the broker.
+                rooms.KnownHost = listings.HostOf;
+            }
+            Voice.VoiceEndpoints.Map(app, voice, UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

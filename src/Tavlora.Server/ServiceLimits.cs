@@ -9,14 +9,41 @@ public sealed class ServiceLimits
     /// <summary>The highest best score one player may raise in another player's record.</summary>
     public long MaxBestScore { get; set; } = 1_000_000;
 
+    /// <summary>Bytes of the records one user has written (wherever they lie) in a table of the record store.</summary>
+    public long UserRecordBytes { get; set; } = 16 * 1024 * 1024;
+
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
 
     /// <summary>Public room listings of one user.</summary>
     public int ListingsPerUser { get; set; } = 4;
 
+    /// <summary>Public room listings of the users of one network address.</summary>
+    public int ListingsPerClient { get; set; } = 16;
+
+    /// <summary>How long a public room listing lasts unless its host renews it.</summary>
+    public TimeSpan ListingLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>The largest message the embedded broker takes, in bytes; a larger one ends its connection.</summary>
     public int MqttMessageBytes { get; set; } = 512 * 1024;
+
+    /// <summary>
+    /// The largest packet the embedded broker reads, in bytes, judged from its fixed header before its body is read;
+    /// a larger one ends its connection.
+    /// </summary>
+    public int MqttPacketBytes { get; set; } = 520 * 1024;
+
+    /// <summary>Bytes of the retained messages of one user at the embedded broker.</summary>
+    public long MqttRetainedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes of the retained messages of all users at the embedded broker.</summary>
+    public long MqttRetainedTotal { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>Rooms one user hosts at once at the embedded broker.</summary>
+    public int MqttRoomsPerUser { get; set; } = 4;
+
+    /// <summary>How long a room's host may be away from the embedded broker and still keep its room.</summary>
+    public TimeSpan MqttRoomHostGrace { get; set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>Topics with a retained message of one user at the embedded broker.</summary>
     public int MqttRetained { get; set; } = 256;
@@ -47,6 +74,9 @@ public sealed class ServiceLimits
 
     /// <summary>How long a voice session lasts unused.</summary>
     public TimeSpan VoiceSessionIdle { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
+    public int VoiceSessions { get; set; } = 4;
 
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;

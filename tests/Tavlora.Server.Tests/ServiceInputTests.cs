@@ -49,7 +49,7 @@ public sealed class ServiceInputTests : IAsyncLifetime
 
     private async Task<(string UserId, string Token)> SignIn()
     {
-        using var response = await _http.PostAsync("auth/anonymous", null);
+        using var response = await _http.PostAsync("auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         var body = JObject.Parse(await response.Content.ReadAsStringAsync());
         return ((string)body["userId"]!, (string)body["idToken"]!);
     }
@@ -143,6 +143,54 @@ public sealed class ServiceInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_file_swapped_for_a_link_while_it_is_asked_for_is_never_served_as_the_links_target()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var outside = Path.Combine(_folder, "key.txt");
+        File.WriteAllText(outside, "the signing key");
+        Directory.CreateDirectory(Content);
+        var (plain, link, swapped) = (Path.Combine(Content, ".plain"), Path.Combine(Content, ".link"), Path.Combine(Content, "swapped.txt"));
+        File.WriteAllText(swapped, "public");
+        using var stop = new CancellationTokenSource();
+        // Renames are atomic: the name is a plain file or a link to the key at every moment.
+        var swapper = Task.Run(() =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                if (i % 2 == 0)
+                {
+                    File.Delete(link);
+                    File.CreateSymbolicLink(link, outside);
+                    File.Move(link, swapped, overwrite: true);
+                }
+                else
+                {
+                    File.WriteAllText(plain, "public");
+                    File.Move(plain, swapped, overwrite: true);
+                }
+            }
+        });
+        var leaked = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            try
+            {
+                using var answer = await _http.GetAsync("content/swapped.txt");
+                if ((await answer.Content.ReadAsStringAsync()).Contains("signing key", StringComparison.Ordinal))
+                    leaked++;
+            }
+            catch (HttpRequestException)
+            {
+                // An answer cut short told nothing.
+            }
+        }
+        await stop.CancelAsync();
+        await swapper;
+        Assert.Equal(0, leaked);
+    }
+
+    [Fact]
     public async Task A_rooms_voice_channel_is_for_its_users_and_an_unused_session_ends()
     {
         var (host, member, stranger) = (await SignIn(), await SignIn(), await SignIn());
@@ -160,6 +208,49 @@ public sealed class ServiceInputTests : IAsyncLifetime
 
         await Task.Delay(1300);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/leave", "{\"session\":\"" + session + "\",\"channel\":\"ABCD\"}", member.Token)).Status);
+    }
+
+    [Fact]
+    public async Task A_voice_channel_is_a_rooms_its_users_lose_it_with_the_room_and_a_user_holds_few_sessions()
+    {
+        var (host, member) = (await SignIn(), await SignIn());
+        using var mqtt = new MqttClientFactory().CreateMqttClient();
+        await mqtt.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", _services.Broker!.Port).WithCredentials(host.UserId, host.Token).Build());
+        Task Name(params string[] users) => mqtt.PublishAsync(new MqttApplicationMessageBuilder().WithTopic("roomMembers-WXYZ")
+            .WithPayload(new JObject { ["userIds"] = new JArray(users) }.ToString()).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
+        await Name(host.UserId, member.UserId);
+        string Token(string body) => (string)JObject.Parse(body)["token"]!;
+        async Task<string> Session()
+        {
+            var login = Token((await Post("voice/token", "{\"action\":\"login\",\"expiresIn\":60}", member.Token)).Body);
+            return (string)JObject.Parse((await Post("voice/login", "{\"token\":\"" + login + "\"}", member.Token)).Body)["session"]!;
+        }
+        async Task<HttpStatusCode> State(string session)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "voice/state?session=" + session);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", member.Token);
+            using var answer = await _http.SendAsync(request);
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await Post("voice/token", "{\"action\":\"join\",\"channel\":\"lobby\",\"expiresIn\":60}", member.Token)).Status);
+        var session = await Session();
+        var join = Token((await Post("voice/token", "{\"action\":\"join\",\"channel\":\"WXYZ\",\"expiresIn\":60}", member.Token)).Body);
+        Assert.Equal(HttpStatusCode.OK, (await Post("voice/join", "{\"session\":\"" + session + "\",\"channel\":\"WXYZ\",\"token\":\"" + join + "\"}", member.Token)).Status);
+        await Name(host.UserId);
+        using (var request = new HttpRequestMessage(HttpMethod.Get, "voice/state?session=" + session))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", member.Token);
+            using var answer = await _http.SendAsync(request);
+            Assert.Equal("{}", JObject.Parse(await answer.Content.ReadAsStringAsync())["channels"]!.ToString(Newtonsoft.Json.Formatting.None));
+        }
+
+        // Four sessions at once: the fifth ends the first.
+        var more = new List<string>();
+        for (var i = 0; i < 4; i++)
+            more.Add(await Session());
+        Assert.Equal(HttpStatusCode.Unauthorized, await State(session));
+        Assert.Equal(HttpStatusCode.OK, await State(more[0]));
     }
 
     [Fact]

@@ -23,8 +23,12 @@ public sealed class AppOpenRooms
     /// <summary>The longest room code accepted.</summary>
     public const int MaxRoomCodeLength = RoomCode.MaxLength;
 
+    /// <summary>How often a host renews its room's listing, well inside the time the service keeps one unrenewed.</summary>
+    public static readonly TimeSpan RenewInterval = TimeSpan.FromMinutes(3);
+
     private readonly AppRoom _room;
     private Task? changeTracker;
+    private Task? _renewing;
 
     public AppOpenRooms(AppRoom room) => _room = room ?? throw new ArgumentNullException(nameof(room));
 
@@ -57,10 +61,24 @@ public sealed class AppOpenRooms
                 appVersion = AppVersion.Version,
             };
             await AppApi.PostSigned(path, PersistDataReader.ToJson(listing));
+            if (_renewing is not { IsCompleted: false })
+                _renewing = RenewWhilePublic();
         }
         catch (Exception e)
         {
             Log.Error("Error making room public: " + e.Message);
+        }
+    }
+
+    /// <summary>Renews the current room's listing while this device hosts it publicly: a listing not renewed goes.</summary>
+    private async Task RenewWhilePublic()
+    {
+        while (true)
+        {
+            await Task.Delay(RenewInterval);
+            if (!_room.lobby.isPublic || _room.Connection?.IsHost != true)
+                return;
+            await UpdatePublicRoom();
         }
     }
 

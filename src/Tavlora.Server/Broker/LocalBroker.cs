@@ -13,8 +13,9 @@ namespace Tavlora.Server.Broker;
 /// start unless set, never logged) is the server's own and may do anything.
 /// </summary>
 /// <remarks>
-/// Each user is bounded (<see cref="ServiceLimits"/>): its connections, the topics that hold a retained message of
-/// its own, and the size of a message (a larger one ends the connection). A client id stays its user's while it is
+/// Each user is bounded (<see cref="ServiceLimits"/>): its connections, the topics and bytes that hold a retained
+/// message of its own, and the size of a message (a larger one ends the connection); the retained bytes of all users
+/// are bounded too, and so is a packet, from its fixed header before its body is read. A client id stays its user's while it is
 /// connected: another user signing in with it is refused instead of taking the session over. A connection that sends
 /// no CONNECT within the time-out is closed.
 /// </remarks>
@@ -57,13 +58,9 @@ public sealed class LocalBroker : IAsyncDisposable
         {
             var chosen = port != 0 ? port : FreePort();
             var options = new MqttServerOptionsBuilder()
-                .WithDefaultEndpoint()
-                .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
-                .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
-                .WithDefaultEndpointPort(chosen)
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
-            var server = new MqttServerFactory().CreateMqttServer(options);
+            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(IPAddress.Loopback, chosen, bounds.MqttPacketBytes)]);
             var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
             gatekeeper.Attach();
             try
@@ -96,11 +93,12 @@ public sealed class LocalBroker : IAsyncDisposable
     {
         private readonly object _gate = new();
         private readonly Dictionary<string, string> _userOfClient = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, string> _retainedBy = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> _retainedCount = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (string Holder, long Bytes)> _retainedBy = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (int Count, long Bytes)> _retainedOf = new(StringComparer.Ordinal);
+        private long _retainedBytes;
         private BrokerRooms? _rooms;
 
-        public BrokerRooms Rooms => _rooms ??= new BrokerRooms(IsConnected);
+        public BrokerRooms Rooms => _rooms ??= new BrokerRooms(IsConnected, limits.MqttRoomsPerUser, limits.MqttRoomHostGrace);
 
         public void Attach()
         {
@@ -111,6 +109,7 @@ public sealed class LocalBroker : IAsyncDisposable
                 {
                     lock (_gate)
                         _userOfClient[e.ClientId] = connected;
+                    Rooms.Returned(connected);
                 }
                 return Task.CompletedTask;
             };
@@ -118,12 +117,27 @@ public sealed class LocalBroker : IAsyncDisposable
             {
                 if (e.DisconnectType != MqttClientDisconnectType.Takeover)
                 {
+                    string? gone = null;
                     lock (_gate)
-                        _userOfClient.Remove(e.ClientId);
+                    {
+                        if (_userOfClient.Remove(e.ClientId, out var user) && !_userOfClient.ContainsValue(user))
+                            gone = user;
+                    }
+                    if (gone != null)
+                        Rooms.Left(gone);
                 }
                 return Task.CompletedTask;
             };
             server.InterceptingPublishAsync += Publish;
+            // A room's list of members is handed only to the users it names and its host.
+            server.InterceptingOutboundPacketAsync += e =>
+            {
+                if (e.Packet is MQTTnet.Packets.MqttPublishPacket publish && BrokerRooms.RoomOfMembers(publish.Topic) is { } code
+                    && e.SessionItems[UserItem] is string reader
+                    && !Rooms.MayRead(reader, code, publish.Payload.IsSingleSegment ? publish.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(publish.Payload)))
+                    e.ProcessPacket = false;
+                return Task.CompletedTask;
+            };
             server.InterceptingSubscriptionAsync += e =>
             {
                 if (e.SessionItems[UserItem] is string subscriber && !BrokerTopicRules.MaySubscribe(subscriber, e.TopicFilter.Topic, Rooms))
@@ -195,7 +209,7 @@ public sealed class LocalBroker : IAsyncDisposable
                 return Task.CompletedTask;
             }
             var payload = message.Payload.IsSingleSegment ? message.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(message.Payload);
-            if (message.Retain && !payload.IsEmpty && !MayRetain(publisher, message.Topic))
+            if (message.Retain && !payload.IsEmpty && !MayRetain(publisher, message.Topic, payload.Length))
             {
                 e.ProcessPublish = false;
                 return Task.CompletedTask;
@@ -206,33 +220,52 @@ public sealed class LocalBroker : IAsyncDisposable
                 return Task.CompletedTask;
             }
             if (message.Retain)
-                Retained(publisher, message.Topic, !payload.IsEmpty);
+                Retained(publisher, message.Topic, payload.Length);
             if (removed.Count > 0 && BrokerRooms.RoomOfMembers(message.Topic) is { } room)
                 _ = Task.Run(() => Unsubscribe(removed, room));
             return Task.CompletedTask;
         }
 
-        /// <summary>True when the user holds the topic's retained message already or holds fewer than it may.</summary>
-        private bool MayRetain(string userId, string topic)
+        /// <summary>
+        /// True when the user may hold the topic's retained message of <paramref name="bytes"/>: it holds it already or
+        /// holds fewer topics than it may, and its bytes and everyone's stay within their bounds once it replaces the
+        /// message there now.
+        /// </summary>
+        private bool MayRetain(string userId, string topic, long bytes)
         {
             lock (_gate)
             {
-                return (_retainedBy.TryGetValue(topic, out var holder) && string.Equals(holder, userId, StringComparison.Ordinal))
-                    || _retainedCount.GetValueOrDefault(userId) < limits.MqttRetained;
+                var held = _retainedBy.TryGetValue(topic, out var previous);
+                var own = held && string.Equals(previous.Holder, userId, StringComparison.Ordinal);
+                var mine = _retainedOf.GetValueOrDefault(userId);
+                if (!own && mine.Count >= limits.MqttRetained)
+                    return false;
+                return mine.Bytes - (own ? previous.Bytes : 0) + bytes <= limits.MqttRetainedBytes
+                       && _retainedBytes - (held ? previous.Bytes : 0) + bytes <= limits.MqttRetainedTotal;
             }
         }
 
-        /// <summary>Notes who holds the topic's retained message now (nobody when it was cleared).</summary>
-        private void Retained(string userId, string topic, bool kept)
+        /// <summary>Notes who holds the topic's retained message now, and its size (nobody when it was cleared).</summary>
+        private void Retained(string userId, string topic, long bytes)
         {
             lock (_gate)
             {
                 if (_retainedBy.Remove(topic, out var previous))
-                    _retainedCount[previous] = _retainedCount.GetValueOrDefault(previous) - 1;
-                if (!kept)
+                {
+                    var of = _retainedOf.GetValueOrDefault(previous.Holder);
+                    of = (of.Count - 1, of.Bytes - previous.Bytes);
+                    if (of.Count > 0)
+                        _retainedOf[previous.Holder] = of;
+                    else
+                        _retainedOf.Remove(previous.Holder);
+                    _retainedBytes -= previous.Bytes;
+                }
+                if (bytes == 0)
                     return;
-                _retainedBy[topic] = userId;
-                _retainedCount[userId] = _retainedCount.GetValueOrDefault(userId) + 1;
+                _retainedBy[topic] = (userId, bytes);
+                var mine = _retainedOf.GetValueOrDefault(userId);
+                _retainedOf[userId] = (mine.Count + 1, mine.Bytes + bytes);
+                _retainedBytes += bytes;
             }
         }
 

@@ -9,7 +9,8 @@ namespace Tavlora.Server.Content;
 /// A content folder served as the application's bucket: files by path under "/content/" with entity tags (GET and
 /// HEAD), and the bucket listing under "/bucket/" in the storage service's ListObjectsV2 form, paged by
 /// continuation token. Paths never leave the folder, links included: a file is served only when it lies inside the
-/// folder once every link on its way is followed, and the listing leaves links out. A malformed request answers 400.
+/// folder once every link on its way is followed, judged of the one open file that is served, and the listing
+/// leaves links out. A malformed request answers 400.
 /// </summary>
 public static class ContentEndpoints
 {
@@ -24,17 +25,20 @@ public static class ContentEndpoints
         var root = RealPath(Path.GetFullPath(folder)) ?? Path.GetFullPath(folder);
         app.MapMethods("/content/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context, string path) =>
         {
-            var file = Resolve(root, path);
-            if (file == null || !File.Exists(file))
+            // Opened once; what is checked, tagged and served is that one open file, so a file swapped for a link
+            // meanwhile is never what is served.
+            var stream = Resolve(root, path) is { } file ? OpenInside(root, file) : null;
+            if (stream == null)
                 return Results.NotFound();
-            var tag = ETag(file);
-            context.Response.Headers.ETag = tag;
+            context.Response.Headers.ETag = ETag(stream);
+            stream.Position = 0;
             if (HttpMethods.IsHead(context.Request.Method))
             {
-                context.Response.ContentLength = new FileInfo(file).Length;
+                context.Response.ContentLength = stream.Length;
+                stream.Dispose();
                 return Results.Empty;
             }
-            return Results.File(file, "application/octet-stream");
+            return Results.Stream(stream, "application/octet-stream");
         });
         app.MapGet("/bucket/", (HttpRequest request) =>
         {
@@ -71,6 +75,34 @@ public static class ContentEndpoints
             return null;
         var real = RealPath(full);
         return real != null && Inside(root, real) ? real : null;
+    }
+
+    /// <summary>
+    /// The file opened for reading when the open file itself lies inside <paramref name="root"/> and is a plain file,
+    /// else null. Where the system names an open file's real path (/proc/self/fd), that is what is checked, so no
+    /// link put on the way after <see cref="Resolve"/> looked can lead the open elsewhere.
+    /// </summary>
+    private static FileStream? OpenInside(string root, string file)
+    {
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(file, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read, Options = FileOptions.SequentialScan });
+            var opened = OperatingSystem.IsLinux()
+                ? new FileInfo("/proc/self/fd/" + stream.SafeFileHandle.DangerousGetHandle().ToInt64().ToString(CultureInfo.InvariantCulture)).LinkTarget
+                : RealPath(file);
+            if (opened == null || !Inside(root, opened) || File.GetAttributes(opened).HasFlag(FileAttributes.Directory))
+            {
+                stream.Dispose();
+                return null;
+            }
+            return stream;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            return null;
+        }
     }
 
     private static bool Inside(string root, string path) => path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -133,8 +165,11 @@ public static class ContentEndpoints
     public static string ETag(string file)
     {
         using var stream = File.OpenRead(file);
-        return "\"" + Convert.ToHexStringLower(SHA256.HashData(stream))[..32] + "\"";
+        return ETag(stream);
     }
+
+    /// <summary>A quoted tag of the stream's content from where it stands.</summary>
+    private static string ETag(Stream stream) => "\"" + Convert.ToHexStringLower(SHA256.HashData(stream))[..32] + "\"";
 
     private static string Listing(string root, string prefix, List<string> keys, string? next)
     {

@@ -16,21 +16,29 @@ public enum ListingWrite
 
 /// <summary>
 /// The public room listings, kept in memory in order of room code; a new listing replaces the old one. Each listing
-/// written by a user stays that user's (the host that listed the room) until it is removed.
+/// written by a user stays that user's (the host that listed the room) until it is removed, and lasts only as long
+/// as it was written for: a host renews its listing while the room is open, and a listing nobody renews goes.
 /// </summary>
-public sealed class RoomListings
+public sealed class RoomListings(TimeProvider? time = null)
 {
     /// <summary>The largest page served.</summary>
     public const int MaxPage = 100;
 
-    private readonly SortedDictionary<string, (OpenRoomData Listing, string? Owner)> _rooms = new(StringComparer.Ordinal);
+    private readonly TimeProvider _time = time ?? Relay.RelayClock.Real;
+    private readonly SortedDictionary<string, Held> _rooms = new(StringComparer.Ordinal);
+
+    /// <summary>A listing, who holds it (none: the service) and from where, and until when (the service's: always).</summary>
+    private readonly record struct Held(OpenRoomData Listing, string? Owner, string? Client, long? Until);
 
     public int Count
     {
         get
         {
             lock (_rooms)
+            {
+                DropExpired();
                 return _rooms.Count;
+            }
         }
     }
 
@@ -39,31 +47,50 @@ public sealed class RoomListings
     {
         ArgumentNullException.ThrowIfNull(listing);
         lock (_rooms)
-            _rooms[listing.roomId!] = (listing, null);
+            _rooms[listing.roomId!] = new Held(listing, null, null, null);
     }
 
     /// <summary>
-    /// Puts <paramref name="owner"/>'s listing: a new one only while the user holds fewer than
-    /// <paramref name="maxPerUser"/> and the service fewer than <paramref name="maxTotal"/>; a listed code only when it is the user's.
+    /// Puts <paramref name="owner"/>'s listing for the bounds' lifetime: a new one only while the user, the user's
+    /// network address <paramref name="client"/> (so fresh accounts do not multiply the bound) and the service hold
+    /// fewer than the bounds allow; a listed code only when it is the user's, which renews it.
     /// </summary>
-    public ListingWrite Put(OpenRoomData listing, string owner, int maxPerUser, int maxTotal)
+    public ListingWrite Put(OpenRoomData listing, string owner, string client, ListingBounds bounds)
     {
         ArgumentNullException.ThrowIfNull(listing);
         ArgumentException.ThrowIfNullOrEmpty(owner);
+        ArgumentNullException.ThrowIfNull(bounds);
         lock (_rooms)
         {
+            DropExpired();
             if (_rooms.TryGetValue(listing.roomId!, out var held))
             {
                 if (!string.Equals(held.Owner, owner, StringComparison.Ordinal))
                     return ListingWrite.NotOwner;
             }
-            else if (_rooms.Count >= maxTotal || _rooms.Values.Count(r => string.Equals(r.Owner, owner, StringComparison.Ordinal)) >= maxPerUser)
+            else if (_rooms.Count >= bounds.MaxTotal
+                     || _rooms.Values.Count(r => string.Equals(r.Owner, owner, StringComparison.Ordinal)) >= bounds.MaxPerUser
+                     || _rooms.Values.Count(r => r.Owner != null && string.Equals(r.Client, client, StringComparison.Ordinal)) >= bounds.MaxPerClient)
             {
                 return ListingWrite.Full;
             }
-            _rooms[listing.roomId!] = (listing, owner);
+            _rooms[listing.roomId!] = new Held(listing, owner, client, _time.GetTimestamp() + (long)(bounds.Lifetime.TotalSeconds * _time.TimestampFrequency));
             return ListingWrite.Written;
         }
+    }
+
+    /// <summary>Takes out the listings nobody renewed in time; under the lock.</summary>
+    private void DropExpired()
+    {
+        var now = _time.GetTimestamp();
+        List<string>? expired = null;
+        foreach (var (code, held) in _rooms)
+        {
+            if (held.Until is { } until && until <= now)
+                (expired ??= []).Add(code);
+        }
+        foreach (var code in expired ?? [])
+            _rooms.Remove(code);
     }
 
     public bool Remove(string roomCode)
@@ -77,6 +104,7 @@ public sealed class RoomListings
     {
         lock (_rooms)
         {
+            DropExpired();
             if (!_rooms.TryGetValue(roomCode, out var held))
                 return null;
             if (!string.Equals(held.Owner, owner, StringComparison.Ordinal))
@@ -85,10 +113,23 @@ public sealed class RoomListings
         }
     }
 
+    /// <summary>The user whose listing the code is, or null (no listing, or the service's own).</summary>
+    public string? HostOf(string roomCode)
+    {
+        lock (_rooms)
+        {
+            DropExpired();
+            return _rooms.TryGetValue(roomCode, out var held) ? held.Owner : null;
+        }
+    }
+
     public OpenRoomData? Get(string roomCode)
     {
         lock (_rooms)
+        {
+            DropExpired();
             return _rooms.TryGetValue(roomCode, out var held) ? held.Listing : null;
+        }
     }
 
     /// <summary>Up to <paramref name="limit"/> listings after <paramref name="startKey"/>, and the key of the next page.</summary>
@@ -97,6 +138,7 @@ public sealed class RoomListings
         limit = limit < 1 || limit > MaxPage ? MaxPage : limit;
         lock (_rooms)
         {
+            DropExpired();
             var matching = _rooms.Values.Select(r => r.Listing)
                 .Where(r => startKey == null || string.CompareOrdinal(r.roomId, startKey) > 0)
                 .Where(r => gameId == null || string.Equals(r.gameId, gameId, StringComparison.Ordinal))
@@ -112,3 +154,6 @@ public sealed class RoomListings
         }
     }
 }
+
+/// <summary>How many listings a user, a network address and the service hold, and how long a listing lasts unrenewed.</summary>
+public sealed record ListingBounds(int MaxPerUser, int MaxPerClient, int MaxTotal, TimeSpan Lifetime);

@@ -8,7 +8,8 @@ namespace Tavlora.Server.Functions;
 /// <remarks>
 /// Only codes of the room-code alphabet are accepted, in paths, bodies and start keys alike. Reading is open; a
 /// listing is written and removed only by a signed-in user (an identity token as the bearer), as JSON, and stays that
-/// user's until it is removed; each user and the service hold a bounded number of them.
+/// user's until it is removed or its host stops renewing it; each user, each network address and the service hold a
+/// bounded number of them.
 /// </remarks>
 public static class RoomsEndpoints
 {
@@ -74,7 +75,8 @@ public static class RoomsEndpoints
                 return Results.BadRequest("The listing names no room code.");
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;
-            return listings.Put(listing, user, bounds.ListingsPerUser, bounds.MaxRoomListings) switch
+            var client = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
+            return listings.Put(listing, user, client, new ListingBounds(bounds.ListingsPerUser, bounds.ListingsPerClient, bounds.MaxRoomListings, bounds.ListingLifetime)) switch
             {
                 ListingWrite.Written => Results.Ok(),
                 ListingWrite.NotOwner => JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden),

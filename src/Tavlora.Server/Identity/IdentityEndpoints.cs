@@ -8,8 +8,10 @@ namespace Tavlora.Server.Identity;
 /// {"error": CODE} with their status, and the password-reset page that the mailed link opens.
 /// </summary>
 /// <remarks>
-/// Sign-ins, sign-ups and resets are held back per client (its network address) and per e-mail address once they
-/// come too often (<see cref="ServiceLimits"/>), answered 429 "TOO_MANY_ATTEMPTS" with a Retry-After.
+/// Sign-ins, sign-ups and resets are held back per client (its network address), wrong passwords per e-mail address
+/// and client, and resets per e-mail address once they come too often (<see cref="ServiceLimits"/>), answered 429
+/// "TOO_MANY_ATTEMPTS" with a Retry-After. The JSON routes take only "application/json" bodies (415 otherwise), so
+/// that a web page cannot post to them.
 /// </remarks>
 public static class IdentityEndpoints
 {
@@ -29,7 +31,8 @@ public static class IdentityEndpoints
         app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
         app.MapPost("/auth/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
-            var address = Address(body);
+            // Keyed by the address and the client together: a stranger's wrong passwords hold back only the stranger.
+            var address = Address(body) + "\n" + Client(request);
             if (failures.HeldFor(address) is { } held && held > TimeSpan.Zero)
                 return TooMany(held);
             try
@@ -82,9 +85,8 @@ public static class IdentityEndpoints
             identity.SocialPage(id) is { } pending ? Page(SocialForm(pending.Provider, identity.Store.SocialUserNames(pending.Provider))) : Page(Message(SocialGone)));
         app.MapPost("/auth/social/{id}", async (string id, HttpRequest request) =>
         {
-            if (!request.HasFormContentType || request.ContentLength is > MaxBodyBytes)
+            if (await ReadFormAsync(request) is not { } form)
                 return Page(Message("The answer did not arrive."));
-            var form = await request.ReadFormAsync();
             var confirm = string.Equals(form["choice"], "confirm", StringComparison.Ordinal);
             try
             {
@@ -103,9 +105,8 @@ public static class IdentityEndpoints
             identity.IsResetTokenValid(token) ? Page(ResetForm) : Page(Message("This link has expired or was already used.")));
         app.MapPost("/auth/reset/{token}", async (string token, HttpRequest request) =>
         {
-            if (!request.HasFormContentType || request.ContentLength is > MaxBodyBytes)
+            if (await ReadFormAsync(request) is not { } form)
                 return Page(Message("The new password did not arrive."));
-            var form = await request.ReadFormAsync();
             try
             {
                 identity.ResetPassword(token, form["password"]);
@@ -122,11 +123,37 @@ public static class IdentityEndpoints
         });
     }
 
-    /// <summary>Runs <paramref name="handle"/> unless the request's client is held back.</summary>
+    /// <summary>
+    /// The page's form, read up to <see cref="MaxBodyBytes"/> however it is sent (a declared length or chunks), or
+    /// null when it is no form or longer.
+    /// </summary>
+    private static async Task<Dictionary<string, Microsoft.Extensions.Primitives.StringValues>?> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType || !string.Equals(request.ContentType?.Split(';')[0].Trim(), "application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            || await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
+            return null;
+        return Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(text);
+    }
+
+    /// <summary>The network address of the request's client.</summary>
+    private static string Client(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    /// <summary>
+    /// True when the request's body is declared JSON. A web page can post plain text or a form to another site
+    /// without asking, never JSON, so only JSON is taken.
+    /// </summary>
+    private static bool IsJson(HttpRequest request) =>
+        System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+        && string.Equals(type.MediaType, "application/json", StringComparison.OrdinalIgnoreCase);
+
+    private static IResult NotJson() => Refusal("INVALID_REQUEST", StatusCodes.Status415UnsupportedMediaType);
+
+    /// <summary>Runs <paramref name="handle"/> unless the request is no JSON or its client is held back.</summary>
     private static Task<IResult> Throttled(HttpRequest request, AttemptThrottle clients, Func<Task<IResult>> handle)
     {
-        var client = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
-        var held = clients.Count(client);
+        if (!IsJson(request))
+            return Task.FromResult(NotJson());
+        var held = clients.Count(Client(request));
         return held > TimeSpan.Zero ? Task.FromResult(TooMany(held)) : handle();
     }
 
@@ -157,6 +184,8 @@ public static class IdentityEndpoints
 
     private static async Task<IResult> WithBody(HttpRequest request, Func<JObject, IResult> handle)
     {
+        if (!IsJson(request))
+            return NotJson();
         if (await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         JObject body;

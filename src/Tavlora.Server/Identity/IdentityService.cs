@@ -153,12 +153,27 @@ public sealed class IdentityService
         if (!result.IsValid || result.Claims.TryGetValue(JwtRegisteredClaimNames.Sub, out var subject) is false)
             return null;
         var account = Store.FindById(subject as string ?? "");
-        // A password reset ends the sessions before it, signed tokens included.
-        if (account != null && Store.RevokedBefore(account.UserId) is { } before
-            && (!result.Claims.TryGetValue(JwtRegisteredClaimNames.Iat, out var issued) || Convert.ToInt64(issued, System.Globalization.CultureInfo.InvariantCulture) < before))
+        // A password reset ends the sessions before it, signed tokens included, to the millisecond: one opened in
+        // the reset's own second before it is out too.
+        if (account != null && Store.RevokedBefore(account.UserId) is { } before && !(IssuedMs(result.Claims) is { } issued && issued > before))
             return null;
         return account;
     }
+
+    /// <summary>
+    /// When a token was issued, in milliseconds since 1970: its "iat_ms", else the start of its second ("iat") so
+    /// that a token telling only its second never outlives a reset in that second; null when it tells neither.
+    /// </summary>
+    private static long? IssuedMs(IDictionary<string, object> claims)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (claims.TryGetValue(IssuedMsClaim, out var ms))
+            return Convert.ToInt64(ms, culture);
+        return claims.TryGetValue(JwtRegisteredClaimNames.Iat, out var issued) ? Convert.ToInt64(issued, culture) * 1000 : null;
+    }
+
+    /// <summary>The claim of a token's issue time in milliseconds.</summary>
+    private const string IssuedMsClaim = "iat_ms";
 
     /// <summary>
     /// Mails a reset link for the address to the outbox when an account has it; nothing happens otherwise, and the
@@ -195,7 +210,7 @@ public sealed class IdentityService
         if (Store.TakeResetToken(token, NowMs()) is not { } userId)
             throw new IdentityException("INVALID_RESET_TOKEN", 400);
         Store.SetPassword(userId, PasswordHasher.Hash(password!));
-        Store.RevokeSessions(userId, _clock.GetUtcNow().ToUnixTimeSeconds());
+        Store.RevokeSessions(userId, NowMs());
     }
 
     /// <summary>
@@ -283,6 +298,7 @@ public sealed class IdentityService
             Claims = new Dictionary<string, object>
             {
                 [JwtRegisteredClaimNames.Sub] = account.UserId,
+                [IssuedMsClaim] = new DateTimeOffset(now).ToUnixTimeMilliseconds(),
                 ["providers"] = string.Join(',', account.Providers),
             },
             SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),

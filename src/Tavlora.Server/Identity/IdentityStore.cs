@@ -102,9 +102,9 @@ public sealed class IdentityStore
 
     /// <summary>
     /// Ends every session of the account: its refresh tokens and reset links stop working, and so do the signed tokens
-    /// issued before <paramref name="beforeSeconds"/> (seconds since 1970, see <see cref="RevokedBefore"/>).
+    /// issued up to <paramref name="beforeMs"/> (milliseconds since 1970, see <see cref="RevokedBefore"/>).
     /// </summary>
-    public void RevokeSessions(string userId, long beforeSeconds)
+    public void RevokeSessions(string userId, long beforeMs)
     {
         using var connection = SqliteFiles.Open(_connectionString);
         using var transaction = connection.BeginTransaction();
@@ -113,19 +113,20 @@ public sealed class IdentityStore
         command.CommandText = "DELETE FROM refresh WHERE uid = $uid; DELETE FROM resets WHERE uid = $uid;" +
             "INSERT INTO revocations (uid, before) VALUES ($uid, $before) ON CONFLICT (uid) DO UPDATE SET before = excluded.before;";
         command.Parameters.AddWithValue("$uid", userId);
-        command.Parameters.AddWithValue("$before", beforeSeconds);
+        command.Parameters.AddWithValue("$before", beforeMs);
         command.ExecuteNonQuery();
         transaction.Commit();
     }
 
-    /// <summary>The time (seconds since 1970) before which the account's signed tokens no longer count, or null.</summary>
+    /// <summary>The time (milliseconds since 1970) up to which the account's signed tokens no longer count, or null.</summary>
+    /// <remarks>Earlier stores kept whole seconds: a value too small for milliseconds of this century is one, read as its second's end.</remarks>
     public long? RevokedBefore(string userId)
     {
         using var connection = SqliteFiles.Open(_connectionString);
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT before FROM revocations WHERE uid = $uid;";
         command.Parameters.AddWithValue("$uid", userId);
-        return command.ExecuteScalar() is long before ? before : null;
+        return command.ExecuteScalar() is long before ? (before < 100_000_000_000 ? (before * 1000) + 999 : before) : null;
     }
 
     /// <summary>Remembers that the used refresh token <paramref name="used"/> was renewed as <paramref name="successor"/>, until <paramref name="expiresMs"/>.</summary>

@@ -16,10 +16,13 @@ public static class SigningKeyFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (File.Exists(path))
         {
-            CheckOwnerOnly(path);
-            var existing = File.ReadAllBytes(path);
-            return existing.Length == KeyBytes
-                ? existing
+            // Checked and read through one open file, so what is checked is what is read.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            CheckOwnerOnly(path, stream);
+            var existing = new byte[KeyBytes + 1];
+            var read = stream.ReadAtLeast(existing, existing.Length, throwOnEndOfStream: false);
+            return read == KeyBytes
+                ? existing[..KeyBytes]
                 : throw new InvalidDataException($"The signing key file {path} does not hold a key.");
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -42,23 +45,51 @@ public static class SigningKeyFile
         return key;
     }
 
-    private static void CheckOwnerOnly(string path)
+    private static void CheckOwnerOnly(string path, FileStream stream)
     {
         if (OperatingSystem.IsWindows())
             return;
-        var mode = File.GetUnixFileMode(path);
         const UnixFileMode Others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
             | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-        if ((mode & Others) != 0)
+        if ((File.GetUnixFileMode(stream.SafeFileHandle) & Others) != 0)
             throw new InvalidDataException($"The signing key file {path} may be read or written by others; it is not used.");
+        if (OperatingSystem.IsLinux())
+        {
+            // The owner as the system tells it. A changed mode proves nothing: the superuser may change any file's.
+            if (OwnerOf(stream) is not { } owner || owner != GetEffectiveUserId())
+                throw new InvalidDataException($"The signing key file {path} is not owned by the service's user; it is not used.");
+            return;
+        }
         try
         {
-            // Only a file's owner may change its mode: setting the same mode tells whether the service's user owns it.
-            File.SetUnixFileMode(path, mode);
+            // Elsewhere only a file's owner may change its mode: setting the same mode tells whether the service's user owns it.
+            File.SetUnixFileMode(stream.SafeFileHandle, File.GetUnixFileMode(stream.SafeFileHandle));
         }
         catch (UnauthorizedAccessException)
         {
             throw new InvalidDataException($"The signing key file {path} is not owned by the service's user; it is not used.");
         }
     }
+
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxUid = 0x8;
+
+    /// <summary>The user id owning the open file (statx of its descriptor: the same layout on every Linux machine), or null.</summary>
+    private static uint? OwnerOf(FileStream stream)
+    {
+        // struct statx: stx_mask (4 bytes), stx_blksize (4), stx_attributes (8), stx_nlink (4), then stx_uid.
+        var buffer = new byte[256];
+        var descriptor = (int)stream.SafeFileHandle.DangerousGetHandle();
+        if (Statx(descriptor, "", AtEmptyPath, StatxUid, buffer) != 0 || (BitConverter.ToUInt32(buffer, 0) & StatxUid) == 0)
+            return null;
+        return BitConverter.ToUInt32(buffer, 20);
+    }
+
+#pragma warning disable SYSLIB1054 // a plain import: no generated marshalling, no unsafe code in the services
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int Statx(int dirfd, string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetEffectiveUserId();
+#pragma warning restore SYSLIB1054
 }

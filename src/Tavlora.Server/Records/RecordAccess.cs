@@ -45,6 +45,13 @@ public static class RecordAccess
     public const string TagHolder = "userId";
     public const string TagCollisions = "collisionMap";
 
+    public const string LeaderBoardPartition = "gameLeaderBoard#";
+    public const string GameRecordsPartition = "gameRecords";
+    public const string GameRecordsMember = "records";
+
+    /// <summary>The most a game's counter rises by in one update: the counts of one match.</summary>
+    public const long MaxRecordsStep = 1000;
+
     /// <summary>The tables of the store: the production and the development table.</summary>
     public static IReadOnlyList<string> Tables { get; } = ["Tavlora-prod", "Tavlora-dev"];
 
@@ -52,8 +59,30 @@ public static class RecordAccess
     public static IReadOnlySet<string> ServicePartitions { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
         "app", "ABTest", "storeItem", "inventoryItems", "avatarParts", "avatarColorPalette", "games", "gameCategories",
-        "dynamicGameCategories", "partner", "emojis", "surveys", "newsSpotlights", "roles", "referrals",
+        "dynamicGameCategories", "partner", "emojis", "surveys", "newsSpotlights", "roles", "referrals", GameRecordsPartition,
     };
+
+    /// <summary>True for a game's id as the catalogue names games: 1 to 64 letters, digits, '-', '_' and '.'.</summary>
+    public static bool IsGameId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
+    /// <summary>
+    /// Refuses a write of a leaderboard entry (an item under "gameLeaderBoard#" + game id) that is not a new entry
+    /// of a game's id, with a score within the bound that its sort key starts with. Entries are added, never changed
+    /// or taken away, by devices.
+    /// </summary>
+    /// <exception cref="RecordAccessException">The entry is refused.</exception>
+    public static void CheckLeaderBoardEntry(string pk, string item, string? stored, long maxScore)
+    {
+        if (stored != null)
+            throw new RecordAccessException("A leaderboard entry is not written over.");
+        var entry = JsonNode.Parse(item) as JsonObject;
+        var score = entry?["score"] is JsonValue value && value.TryGetValue<ulong>(out var s) ? s : ulong.MaxValue;
+        if (!IsGameId(pk[LeaderBoardPartition.Length..]) || score > (ulong)Math.Max(0, maxScore) || entry?["sk"] is not JsonValue sk
+            || sk.GetValueKind() != JsonValueKind.String
+            || !sk.GetValue<string>().StartsWith(score.ToString("D20", System.Globalization.CultureInfo.InvariantCulture) + "#", StringComparison.Ordinal))
+            throw new RecordAccessException("A leaderboard entry names a game and a score within the bound.");
+    }
 
     /// <summary>True when both users' records name each other as friends ("friendIds"), in the production table.</summary>
     public static bool AreFriends(SqliteRecordStore store, string a, string b)
@@ -187,7 +216,7 @@ public static class RecordAccess
 
     /// <summary>Refuses a whole-item write or deletion under <paramref name="pk"/> by <paramref name="userId"/>.</summary>
     /// <exception cref="RecordAccessException">The caller may not write there.</exception>
-    public static void CheckWrite(string? userId, string pk)
+    public static void CheckWrite(string? userId, string pk, bool deleting = false)
     {
         ArgumentNullException.ThrowIfNull(pk);
         if (userId == null)
@@ -198,6 +227,8 @@ public static class RecordAccess
             throw new RecordAccessException("Referrals are counted by the service.");
         if (IsServicePartition(pk))
             throw new RecordAccessException("Shared records are written by the services only.");
+        if (deleting && pk.StartsWith(LeaderBoardPartition, StringComparison.Ordinal))
+            throw new RecordAccessException("Leaderboard entries are not taken away by devices.");
         if (IsUserPartition(pk) && !string.Equals(pk, UserPartition + userId, StringComparison.Ordinal))
             throw new RecordAccessException("A user's records are written only by that user.");
     }
@@ -234,9 +265,22 @@ public static class RecordAccess
             throw new RecordAccessException("Name tags and device records are written whole.");
         if (IsUserPartition(pk) && path.Count > 0 && string.Equals(path[0], RolesMember, StringComparison.Ordinal))
             throw new RecordAccessException("Roles are not written by devices.");
+        if (pk.StartsWith(LeaderBoardPartition, StringComparison.Ordinal))
+            throw new RecordAccessException("Leaderboard entries are written whole.");
         var othersBest = raiseOnly && userId != null && IsUserPartition(pk)
             && string.Equals(sk, UserItem, StringComparison.Ordinal)
             && path.Count == 2 && string.Equals(path[0], BestScores, StringComparison.Ordinal);
+        // A game's counters only rise, by the counts of a match, each under a game's id.
+        var gameCount = !raiseOnly && userId != null && string.Equals(pk, GameRecordsPartition, StringComparison.Ordinal)
+            && IsGameId(sk) && path.Count == 2 && string.Equals(path[0], GameRecordsMember, StringComparison.Ordinal) && path[1].Length is > 0 and <= 64;
+        if (gameCount)
+        {
+            if (value == 0 || value > MaxRecordsStep)
+                throw new RecordAccessException("A game's counter rises by 1 to " + MaxRecordsStep + " at a time.");
+            return;
+        }
+        if (othersBest && !IsGameId(path[1]))
+            throw new RecordAccessException("A best score is raised for a game's id only.");
         if (!othersBest)
             CheckWrite(userId, pk);
         else if (!string.Equals(pk, UserPartition + userId, StringComparison.Ordinal) && value > (ulong)Math.Max(0, maxBestScore))

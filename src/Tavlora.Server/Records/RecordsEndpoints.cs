@@ -21,7 +21,8 @@ public static class RecordsEndpoints
 
     public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity, ServiceLimits? limits = null)
     {
-        var maxBestScore = (limits ?? new ServiceLimits()).MaxBestScore;
+        var bounds = limits ?? new ServiceLimits();
+        var maxBestScore = bounds.MaxBestScore;
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
@@ -50,21 +51,21 @@ public static class RecordsEndpoints
         }));
         app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
-            Put(store, body, userId, null);
+            Put(store, body, userId, null, bounds);
             return [];
         }));
         app.MapPost("/records/putIfAbsent", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
-            Written(Put(store, body, userId, stored => stored == null))));
+            Written(Put(store, body, userId, stored => stored == null, bounds))));
         app.MapPost("/records/putIfAttribute", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
             var attribute = Text(body, "attribute");
             var expected = Optional(body, "expected");
-            return Written(Put(store, body, userId, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected));
+            return Written(Put(store, body, userId, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected, bounds));
         }));
         app.MapPost("/records/delete", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
             var pk = Text(body, "pk");
-            RecordAccess.CheckWrite(userId, pk);
+            RecordAccess.CheckWrite(userId, pk, deleting: true);
             if (RecordAccess.IsOwnedByMembers(pk))
                 store.DeleteIf(Table(body), pk, Text(body, "sk"), stored => RecordAccess.CheckOwnedChange(userId!, pk, stored, null));
             else
@@ -74,10 +75,12 @@ public static class RecordsEndpoints
         app.MapPost("/records/increment", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
             var pk = Text(body, "pk");
+            var sk = Text(body, "sk");
             var path = PathOf(body);
-            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false);
-            var value = body["value"]?.Type == JTokenType.Integer ? (long)body["value"]! : throw Invalid("value");
-            return new JObject { ["value"] = store.Increment(Table(body), pk, Text(body, "sk"), path, value).ToString(CultureInfo.InvariantCulture) };
+            // A whole number of the signed 64-bit range; a larger one is the caller's fault, not the service's.
+            var value = body["value"] is JValue { Type: JTokenType.Integer, Value: long number } ? number : throw Invalid("value");
+            RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false, sk, value < 0 ? 0 : (ulong)value);
+            return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value).ToString(CultureInfo.InvariantCulture) };
         }));
         app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
@@ -137,26 +140,33 @@ public static class RecordsEndpoints
     }
 
     /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
-    private static bool Put(SqliteRecordStore store, JObject body, string? userId, Func<string?, bool>? condition)
+    private static bool Put(SqliteRecordStore store, JObject body, string? userId, Func<string?, bool>? condition, ServiceLimits bounds)
     {
         var table = Table(body);
         var item = Text(body, "item");
         var pk = SqliteRecordStore.TextMember(CheckedJson(item), "pk") ?? throw Invalid("item");
         RecordAccess.CheckWrite(userId, pk);
+        // Every item a user writes counts toward its bytes in the table, wherever it lies.
+        var bound = bounds.UserRecordBytes;
+        if (pk.StartsWith(RecordAccess.LeaderBoardPartition, StringComparison.Ordinal))
+        {
+            return store.PutIf(table, item, stored =>
+            {
+                RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore);
+                return condition == null || condition(stored);
+            }, userId, bound);
+        }
         if (RecordAccess.IsOwnedByMembers(pk))
         {
             return store.PutIf(table, item, stored =>
             {
                 RecordAccess.CheckOwnedChange(userId!, pk, stored, item);
                 return condition == null || condition(stored);
-            });
+            }, userId, bound);
         }
         if (RecordAccess.IsUserPartition(pk))
-            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition);
-        if (condition != null)
-            return store.PutIf(table, item, condition);
-        store.Put(table, item);
-        return true;
+            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, userId, bound);
+        return store.PutIf(table, item, condition ?? (_ => true), userId, bound);
     }
 
     private static string CheckedJson(string json)

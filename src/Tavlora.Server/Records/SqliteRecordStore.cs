@@ -37,7 +37,10 @@ public sealed class SqliteRecordStore
 
     /// <summary>Opens (and creates when missing) the store in the file at <paramref name="path"/>.</summary>
     public SqliteRecordStore(string path) =>
-        _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;");
+        _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;" +
+            // Who wrote an item last through a user's write, and its size then: what bounds a user's bytes.
+            "CREATE TABLE IF NOT EXISTS writers (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, writer TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;" +
+            "CREATE INDEX IF NOT EXISTS writers_of ON writers (tbl, writer);");
 
     /// <summary>The table the seed items go into: the application's production table.</summary>
     public const string SeedTable = "Tavlora-prod";
@@ -71,7 +74,7 @@ public sealed class SqliteRecordStore
         {
             using var connection = Open();
             using var command = connection.CreateCommand();
-            command.CommandText = UpsertSql;
+            command.CommandText = UpsertSql + ForgetWriterSql;
             Bind(command, table, pk, sk);
             command.Parameters.AddWithValue("$body", text);
             command.Parameters.AddWithValue("$size", size);
@@ -79,14 +82,21 @@ public sealed class SqliteRecordStore
         }
     }
 
+    private const string ForgetWriterSql = "DELETE FROM writers WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+
     /// <summary>
     /// Stores the item only when <paramref name="condition"/> holds for the item now stored with its keys (its JSON
     /// text, or null when there is none), read and written in one transaction; true when it was written.
     /// </summary>
-    public bool PutIf(string table, string json, Func<string?, bool> condition)
+    /// <remarks>
+    /// With a <paramref name="writer"/>, the item counts as that user's; with <paramref name="maxWriterBytes"/> too,
+    /// the items the user wrote in the table may hold at most that many bytes once it is written
+    /// ("ItemCollectionSizeLimitExceededException" otherwise).
+    /// </remarks>
+    public bool PutIf(string table, string json, Func<string?, bool> condition, string? writer = null, long? maxWriterBytes = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return PutChecked(table, json, (stored, _) => condition(stored));
+        return PutChecked(table, json, writer, maxWriterBytes, (stored, _) => condition(stored));
     }
 
     /// <summary>
@@ -94,10 +104,11 @@ public sealed class SqliteRecordStore
     /// <paramref name="member"/> taken from the item now stored with its keys (left out when that has none), read and
     /// written in one transaction, so a writer never changes that member; true when it was written.
     /// </summary>
-    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null)
+    /// <remarks>A <paramref name="writer"/> and <paramref name="maxWriterBytes"/> count and bound as in <see cref="PutIf"/>.</remarks>
+    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null, string? writer = null, long? maxWriterBytes = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(member);
-        return PutChecked(table, json, (stored, item) =>
+        return PutChecked(table, json, writer, maxWriterBytes, (stored, item) =>
         {
             if (condition != null && !condition(stored))
                 return false;
@@ -109,7 +120,7 @@ public sealed class SqliteRecordStore
     }
 
     /// <summary>Stores the item when <paramref name="decide"/> (given the stored text and the item, which it may change) says so.</summary>
-    private bool PutChecked(string table, string json, Func<string?, JsonObject, bool> decide)
+    private bool PutChecked(string table, string json, string? writer, long? maxWriterBytes, Func<string?, JsonObject, bool> decide)
     {
         var item = ParseItem(json);
         var (pk, sk) = Keys(item);
@@ -119,7 +130,11 @@ public sealed class SqliteRecordStore
             using var transaction = connection.BeginTransaction(deferred: false);
             if (!decide(Read(connection, table, pk, sk, transaction), item))
                 return false;
+            var size = Encoding.UTF8.GetByteCount(item.ToJsonString());
+            if (writer != null && maxWriterBytes is { } bound && WrittenBy(connection, transaction, table, writer, pk, sk) + size > bound)
+                throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The writer's items are at their bound.");
             Write(connection, transaction, table, pk, sk, item);
+            NoteWriter(connection, transaction, table, pk, sk, writer, size);
             transaction.Commit();
             return true;
         }
@@ -149,7 +164,7 @@ public sealed class SqliteRecordStore
         {
             using var connection = Open();
             using var command = connection.CreateCommand();
-            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;" + ForgetWriterSql;
             Bind(command, table, pk, sk);
             command.ExecuteNonQuery();
         }
@@ -168,7 +183,7 @@ public sealed class SqliteRecordStore
             check(Read(connection, table, pk, sk, transaction));
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+            command.CommandText = "DELETE FROM items WHERE tbl = $t AND pk = $pk AND sk = $sk;" + ForgetWriterSql;
             Bind(command, table, pk, sk);
             command.ExecuteNonQuery();
             transaction.Commit();
@@ -311,6 +326,34 @@ public sealed class SqliteRecordStore
     }
 
     private SqliteConnection Open() => SqliteFiles.Open(_connectionString);
+
+    /// <summary>The bytes of the items <paramref name="writer"/> wrote in the table, but the one of these keys.</summary>
+    private static long WrittenBy(SqliteConnection connection, SqliteTransaction transaction, string table, string writer, string pk, string sk)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT COALESCE(SUM(size), 0) FROM writers WHERE tbl = $t AND writer = $w AND NOT (pk = $pk AND sk = $sk);";
+        Bind(command, table, pk, sk);
+        command.Parameters.AddWithValue("$w", writer);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Notes who wrote the item (nobody's: the services' own write) and its size.</summary>
+    private static void NoteWriter(SqliteConnection connection, SqliteTransaction transaction, string table, string pk, string sk, string? writer, long size)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = writer == null
+            ? ForgetWriterSql
+            : "INSERT INTO writers (tbl, pk, sk, writer, size) VALUES ($t, $pk, $sk, $w, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET writer = excluded.writer, size = excluded.size;";
+        Bind(command, table, pk, sk);
+        if (writer != null)
+        {
+            command.Parameters.AddWithValue("$w", writer);
+            command.Parameters.AddWithValue("$size", size);
+        }
+        command.ExecuteNonQuery();
+    }
 
     private static string? Read(SqliteConnection connection, string table, string pk, string sk, SqliteTransaction? transaction = null)
     {

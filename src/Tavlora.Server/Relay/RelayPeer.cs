@@ -407,6 +407,35 @@ internal sealed class RelayPeer
             await _stream.WriteAsync(batch.AsMemory(0, used), token);
     }
 
+    private double _lookups = double.NaN;
+    private long _lookupsAt;
+
+    /// <summary>
+    /// Waits until the connection may make another join or room query: a burst, then the configured rate (a rate
+    /// of zero lifts the bound). Called from the read loop only, so the device's further frames wait in the socket.
+    /// </summary>
+    public async ValueTask PaceLookupAsync()
+    {
+        var settings = _server.Settings;
+        var rate = settings.LookupsPerSecond;
+        if (rate <= 0)
+            return;
+        var time = _server.Time;
+        var now = time.GetTimestamp();
+        _lookups = double.IsNaN(_lookups)
+            ? settings.LookupBurst
+            : Math.Min(settings.LookupBurst, _lookups + (time.GetElapsedTime(_lookupsAt, now).TotalSeconds * rate));
+        _lookupsAt = now;
+        if (_lookups < 1)
+        {
+            var wait = (1 - _lookups) / rate;
+            await Task.Delay(TimeSpan.FromSeconds(wait), time, _closing.Token);
+            _lookups = 1;
+            _lookupsAt = time.GetTimestamp();
+        }
+        _lookups -= 1;
+    }
+
     /// <summary>Reports the first malformed frame of the connection; later ones are dropped quietly.</summary>
     public void ReportBadFrame(string reason)
     {

@@ -79,6 +79,37 @@ public sealed class RelayServer : IAsyncDisposable
     /// <summary>Open device connections.</summary>
     public int ConnectionCount => _peers.Count;
 
+    private const int SolSocket = 1;
+    private const int SoReuseAddr = 2;
+
+    /// <summary>
+    /// The files kept for other things than device connections, past those open at start (the runtime holds every
+    /// assembly it loads open, and the other services load more): the stores, logs and the services' own sockets.
+    /// </summary>
+    private const int FilesHeldBack = 128;
+
+    private int _maxConnections;
+    private long _lastRefusalLog;
+
+    /// <summary>
+    /// The connections taken at most: the setting, held below what the process may open (its open-file limit, less
+    /// what it has open now and <see cref="FilesHeldBack"/> more, or a tenth of the limit when that is more), said
+    /// in one line when it is held.
+    /// </summary>
+    private static int HeldToOpenFiles(int wanted)
+    {
+        if (OpenFiles.Limit() is not { } limit)
+            return wanted;
+        var room = (int)Math.Max(1, Math.Min(int.MaxValue, limit - Math.Max(OpenFiles.Open() + FilesHeldBack, limit / 10)));
+        if (wanted <= room)
+            return wanted;
+        Log.Warning($"[RELAY] MaxConnections {wanted.ToString(CultureInfo.InvariantCulture)} is above what the process may open ({limit.ToString(CultureInfo.InvariantCulture)} files); taking at most {room.ToString(CultureInfo.InvariantCulture)} connections");
+        return room;
+    }
+
+    /// <summary>The most connections this relay takes at once (<see cref="RelaySettings.MaxConnections"/>, held to the open-file limit).</summary>
+    public int MaxConnections => _maxConnections;
+
     private IRoomDirectory RoomDirectory => _directory ?? throw new InvalidOperationException("The relay is not started.");
 
     /// <summary>Starts listening; returns once the port is bound (and the shared room directory is reached).</summary>
@@ -90,11 +121,16 @@ public sealed class RelayServer : IAsyncDisposable
             ? parsed
             : Dns.GetHostAddresses(Settings.Address).FirstOrDefault()
               ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
+        _maxConnections = HeldToOpenFiles(Settings.MaxConnections);
         var listener = new TcpListener(address, Settings.Port);
         // No ReuseAddress: on Linux it also allows a second relay to bind the same port and take half the devices.
+        // SO_REUSEADDR set alone lets a relay come back on its port at once while the connections it closed wait
+        // out TCP's TIME-WAIT, and still refuses a second listener on the port.
+        if (OperatingSystem.IsLinux())
+            listener.Server.SetRawSocketOption(SolSocket, SoReuseAddr, BitConverter.GetBytes(1));
         // A crowd of devices connecting at once (a relay coming back) must not overflow the queue of connections
         // not yet accepted; the kernel caps it at its own limit.
-        listener.Start(Math.Max(512, Settings.MaxConnections));
+        listener.Start(Math.Max(512, _maxConnections));
         _listener = listener;
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         var advertised = string.IsNullOrEmpty(Settings.PublicAddress) ? Settings.Address : Settings.PublicAddress;
@@ -170,6 +206,7 @@ public sealed class RelayServer : IAsyncDisposable
         switch (Protocol.PeekType(packet.Span))
         {
             case PacketType.ToServer_JoinRoom:
+                await peer.PaceLookupAsync();
                 await JoinAsync(peer, packet);
                 break;
             case PacketType.ToServer_LeaveRoom:
@@ -180,6 +217,7 @@ public sealed class RelayServer : IAsyncDisposable
             case PacketType.ToServer_ConnectionPause:
                 return peer.Room != null ? Handled.Pause : Handled.Done;
             case PacketType.ToServer_QueryRoom:
+                await peer.PaceLookupAsync();
                 peer.Enqueue(Protocol.Frame(new ToClient_RoomInfo(await HasDevicesAsync(packet))));
                 break;
             case null:
@@ -453,6 +491,21 @@ public sealed class RelayServer : IAsyncDisposable
             {
                 client = await _listener!.AcceptTcpClientAsync(token);
             }
+            catch (SocketException failure) when (failure.SocketErrorCode == SocketError.TooManyOpenSockets && !token.IsCancellationRequested)
+            {
+                // The process can open no more files: the connection waits in the kernel's queue, and the loop
+                // waits a little rather than spin on the refusal.
+                LogRefusal("the process may open no more files");
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(50), Time, token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
             catch (Exception failure) when (failure is OperationCanceledException or ObjectDisposedException
                                                 or SocketException)
             {
@@ -460,8 +513,9 @@ public sealed class RelayServer : IAsyncDisposable
                     return;
                 continue;
             }
-            if (_peers.Count >= Settings.MaxConnections && !EvictOneHandshaking())
+            if (_peers.Count >= _maxConnections && !EvictOneHandshaking())
             {
+                LogRefusal(_maxConnections.ToString(CultureInfo.InvariantCulture) + " connections are open, the most it takes");
                 client.Dispose();
                 continue;
             }
@@ -480,6 +534,17 @@ public sealed class RelayServer : IAsyncDisposable
                 client.Dispose();
             }
         }
+    }
+
+    /// <summary>Logs a refused connection, at most once a second.</summary>
+    private void LogRefusal(string why)
+    {
+        var now = Time.GetTimestamp();
+        var last = Interlocked.Read(ref _lastRefusalLog);
+        if (last != 0 && Time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(1))
+            return;
+        Interlocked.Exchange(ref _lastRefusalLog, now);
+        Log.Warning("[RELAY] A connection was refused: " + why);
     }
 
     /// <summary>
@@ -639,4 +704,43 @@ internal enum Handled
 
     /// <summary>With an acknowledgement, then the device's frames are held until it speaks again.</summary>
     Pause,
+}
+
+/// <summary>The process's limit of open files, where the system tells it.</summary>
+internal static class OpenFiles
+{
+    private const int RlimitNofile = 7;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    /// <summary>The files the process has open now (none where the system does not tell).</summary>
+    public static int Open()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The soft limit of open files on Linux, or null when there is none to tell.</summary>
+    public static long? Limit()
+    {
+        if (!OperatingSystem.IsLinux() || GetRLimit(RlimitNofile, out var limit) != 0 || limit.Current >= long.MaxValue)
+            return null;
+        return (long)limit.Current;
+    }
+
+#pragma warning disable SYSLIB1054 // a plain import: no generated marshalling, no unsafe code in the services
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrlimit")]
+    private static extern int GetRLimit(int resource, out RLimit limit);
+#pragma warning restore SYSLIB1054
 }

@@ -62,6 +62,15 @@ public sealed class RelaySettings
     /// <summary>Bytes one connection may send at once before the byte rate applies.</summary>
     public long ByteBurst { get; set; } = 1024L * 1024;
 
+    /// <summary>
+    /// Joins and room queries one connection may make per second on average; further ones wait, so a connection
+    /// cannot sweep the room codes for rooms that exist.
+    /// </summary>
+    public int LookupsPerSecond { get; set; } = 5;
+
+    /// <summary>Joins and room queries one connection may make at once before their rate applies.</summary>
+    public int LookupBurst { get; set; } = 20;
+
     /// <summary>How long a new connection may take to join a room (or ask about one) before it is closed.</summary>
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

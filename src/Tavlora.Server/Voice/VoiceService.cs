@@ -16,8 +16,9 @@ public sealed class VoiceException(string code, int status) : Exception(code)
 /// for signed-in users with a signing key made for each start (it never leaves the service); sign-in and joining
 /// each need a fresh token naming the caller (and, to join, the channel). Members are kept in join order, and
 /// every change moves the version on, which the state's long poll waits for. A session ends once it goes unused for
-/// its lifetime; where the service can tell who is in which room (<c>mayJoin</c>), a room's channel is joined only by
-/// the room's users.
+/// its lifetime, and a user's oldest session ends when it opens one too many; where the service can tell who is in
+/// which room (<c>mayJoin</c>), a room's channel is joined only by the room's users and loses those the room drops
+/// (<see cref="Recheck"/>).
 /// </summary>
 public sealed class VoiceService
 {
@@ -36,11 +37,33 @@ public sealed class VoiceService
     private long _version;
 
     /// <summary>A service on <paramref name="clock"/>; <paramref name="mayJoin"/> (user, channel), when given, says who may join a channel.</summary>
-    public VoiceService(TimeProvider? clock = null, Func<string, string, bool>? mayJoin = null, TimeSpan? sessionLifetime = null)
+    /// <remarks>A user holds at most <paramref name="sessionsPerUser"/> sessions: a new one ends its oldest.</remarks>
+    public VoiceService(TimeProvider? clock = null, Func<string, string, bool>? mayJoin = null, TimeSpan? sessionLifetime = null, int sessionsPerUser = 4)
     {
         _clock = clock ?? Relay.RelayClock.Real;
         _mayJoin = mayJoin;
         _sessionLifetime = sessionLifetime ?? TimeSpan.FromHours(1);
+        _sessionsPerUser = Math.Max(1, sessionsPerUser);
+    }
+
+    private readonly int _sessionsPerUser;
+
+    /// <summary>
+    /// Takes out of the channel the members who may no longer join it (the room's host left them out of the room);
+    /// a channel of nobody's changes nothing.
+    /// </summary>
+    public void Recheck(string channel)
+    {
+        if (_mayJoin == null)
+            return;
+        lock (_gate)
+        {
+            if (!_channels.TryGetValue(channel, out var members) || members.RemoveAll(m => !_mayJoin(m, channel)) == 0)
+                return;
+            if (members.Count == 0)
+                _channels.Remove(channel);
+            Changed();
+        }
     }
 
     /// <summary>A token of <paramref name="action"/> for the user (and the channel), valid for <paramref name="lifetime"/> (at most 5 minutes).</summary>
@@ -69,6 +92,9 @@ public sealed class VoiceService
             var now = _clock.GetUtcNow();
             foreach (var ended in _sessions.Where(s => s.Value.Expires <= now).Select(s => s.Key).ToList())
                 _sessions.Remove(ended);
+            var mine = _sessions.Where(s => string.Equals(s.Value.User, userId, StringComparison.Ordinal)).OrderBy(s => s.Value.Expires).Select(s => s.Key).ToList();
+            foreach (var oldest in mine.Take(mine.Count - _sessionsPerUser + 1))
+                _sessions.Remove(oldest);
             _sessions[session] = (userId, now + _sessionLifetime);
         }
         return session;

@@ -26,7 +26,7 @@ public sealed class PublicRoomsTests : IsolatedTest
     private static async Task<string> SignIn(LocalServices services)
     {
         using var http = new HttpClient();
-        using var answer = await http.PostAsync(services.FunctionsAddress + "auth/anonymous", null);
+        using var answer = await http.PostAsync(services.FunctionsAddress + "auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         return (string)Newtonsoft.Json.Linq.JObject.Parse(await answer.Content.ReadAsStringAsync())["idToken"]!;
     }
 

@@ -31,6 +31,10 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         settings.Limits.MqttConnections = 2;
         settings.Limits.MqttRetained = 2;
         settings.Limits.MqttMessageBytes = 4096;
+        settings.Limits.MqttPacketBytes = 6000;
+        settings.Limits.MqttRetainedBytes = 6000;
+        settings.Limits.MqttRetainedTotal = 10_000;
+        settings.Limits.MqttRoomsPerUser = 2;
         settings.Limits.MqttConnectWait = TimeSpan.FromSeconds(1);
         _services = await ServerHost.StartAsync(settings);
     }
@@ -79,9 +83,9 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         }
     }
 
-    private static Task Publish(Device device, string topic, string payload) =>
+    private static Task Publish(Device device, string topic, string payload, bool retain = true) =>
         device.Client.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload)
-            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).WithRetainFlag(true).Build());
+            .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).WithRetainFlag(retain).Build());
 
     private static async Task<bool> Subscribe(Device device, string topic)
     {
@@ -187,5 +191,142 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         var read = await silent.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(0, read);
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public async Task A_room_stays_its_hosts_while_it_reconnects_a_user_hosts_few_rooms_and_only_members_read_the_list()
+    {
+        var (hostUser, memberUser, strangerUser) = (await SignIn(), await SignIn(), await SignIn());
+        var (h, m, s) = (hostUser.UserId, memberUser.UserId, strangerUser.UserId);
+        var (host, member, stranger) = (await Connect(hostUser), await Connect(memberUser), await Connect(strangerUser));
+        var list = "{\"userIds\":[\"" + h + "\",\"" + m + "\"]}";
+        Assert.True(await Subscribe(member, "roomMembers-ABCD"));
+        Assert.True(await Subscribe(stranger, "roomMembers-ABCD"));
+        await Publish(host, "roomMembers-ABCD", list);
+        await Eventually(() => member.Received.Any(r => r.Topic == "roomMembers-ABCD"), "the named member did not hear the list");
+
+        // A stranger names a flood of rooms: it holds only the last few, and the real hosts of the others take theirs.
+        foreach (var code in new[] { "QQQA", "QQQB", "QQQC", "QQQD" })
+            await Publish(stranger, "roomMembers-" + code, "{\"userIds\":[\"" + s + "\"]}", retain: false);
+        Assert.False(await Subscribe(stranger, "QQQA"));
+        Assert.False(await Subscribe(stranger, "QQQB"));
+        Assert.True(await Subscribe(stranger, "QQQD"));
+        await Publish(member, "roomMembers-QQQA", "{\"userIds\":[\"" + m + "\"]}", retain: false);
+        Assert.True(await Subscribe(member, "QQQA"));
+
+        // The host drops off for a moment: its room is not the first comer's, and it names it again on return.
+        await host.Client.DisconnectAsync();
+        await Task.Delay(200);
+        await Publish(stranger, "roomMembers-ABCD", "{\"userIds\":[\"" + s + "\"]}", retain: false);
+        Assert.False(await Subscribe(stranger, "ABCD"));
+        var back = await Connect(hostUser);
+        await Publish(back, "roomMembers-ABCD", list);
+        Assert.True(await Subscribe(back, "ABCD"));
+
+        // A stranger who subscribes late is not handed the retained list either.
+        var late = await Connect(strangerUser);
+        Assert.True(await Subscribe(late, "roomMembers-ABCD"));
+        await Task.Delay(300);
+        Assert.DoesNotContain(stranger.Received, r => r.Topic == "roomMembers-ABCD");
+        Assert.Empty(late.Received);
+        Assert.Contains(member.Received, r => r.Topic == "roomMembers-ABCD" && r.Payload == list);
+    }
+
+    [Fact]
+    public async Task A_publicly_listed_room_is_named_only_by_its_lister_who_takes_it_back_from_a_squatter()
+    {
+        var (hostUser, strangerUser) = (await SignIn(), await SignIn());
+        var (h, s) = (hostUser.UserId, strangerUser.UserId);
+        var (host, stranger) = (await Connect(hostUser), await Connect(strangerUser));
+        async Task List(string code)
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, "rooms") { Content = new StringContent("{\"roomId\":\"" + code + "\"}", Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", hostUser.Token);
+            using var answer = await http.SendAsync(request);
+            Assert.True(answer.IsSuccessStatusCode);
+        }
+
+        // The stranger names the room before it is listed; once listed, its host names it and the stranger is out.
+        await Publish(stranger, "roomMembers-PUBA", "{\"userIds\":[\"" + s + "\"]}", retain: false);
+        Assert.True(await Subscribe(stranger, "PUBA"));
+        await List("PUBA");
+        await Publish(host, "roomMembers-PUBA", "{\"userIds\":[\"" + h + "\"]}", retain: false);
+        Assert.True(await Subscribe(host, "PUBA"));
+        Assert.False(await Subscribe(stranger, "PUBA"));
+
+        // A listed room nobody named yet is not the stranger's to name.
+        await List("PUBB");
+        await Publish(stranger, "roomMembers-PUBB", "{\"userIds\":[\"" + s + "\"]}", retain: false);
+        Assert.False(await Subscribe(stranger, "PUBB"));
+    }
+
+    [Fact]
+    public async Task Retained_bytes_are_bounded_per_user_and_in_all()
+    {
+        var (a, b, c) = (await Connect(await SignIn()), await Connect(await SignIn()), await Connect(await SignIn()));
+        var large = new string('r', 3500);
+        await Publish(a, "notes-a1", large);
+        await Publish(a, "notes-a2", large); // over a's own bound
+        await Publish(b, "notes-b1", large);
+        await Publish(c, "notes-c1", large); // over the bound of everyone's
+        await Publish(a, "notes-a1", "small"); // a replacement frees what it held
+        await Publish(c, "notes-c2", large);
+        var late = await Connect(await SignIn());
+        foreach (var topic in new[] { "notes-a1", "notes-a2", "notes-b1", "notes-c1", "notes-c2" })
+            await Subscribe(late, topic);
+        await Eventually(() => late.Received.Count >= 3, "the retained messages did not arrive");
+        await Task.Delay(200);
+        Assert.Equal(["notes-a1", "notes-b1", "notes-c2"], late.Received.Select(r => r.Topic).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Each way of sending a packet over the bound ends the connection before the broker reads it whole.</summary>
+    [Fact]
+    public async Task A_packet_over_the_bound_is_refused_from_its_fixed_header()
+    {
+        var alice = await SignIn();
+        var (sender, listener) = (await Connect(alice), await Connect(alice));
+        Assert.True(await Subscribe(listener, "notes-props"));
+        // A small payload with large user properties.
+        var message = new MqttApplicationMessageBuilder().WithTopic("notes-props").WithPayload("tiny!")
+            .WithUserProperty("padding", Encoding.UTF8.GetBytes(new string('p', 7000)).AsMemory()).Build();
+        _ = await Record.ExceptionAsync(() => sender.Client.PublishAsync(message));
+        await Eventually(() => !sender.Client.IsConnected, "the sender of large properties stayed connected");
+        await Task.Delay(200);
+        Assert.Empty(listener.Received);
+
+        // A bare header claiming 60 MB after a CONNECT by hand: the broker closes rather than wait for the body.
+        var bob = await SignIn();
+        using var raw = new TcpClient();
+        await raw.ConnectAsync("127.0.0.1", _services.Broker!.Port);
+        var stream = raw.GetStream();
+        await stream.WriteAsync(RawConnect("raw-bob", bob.UserId, bob.Token));
+        var ack = new byte[4];
+        await stream.ReadExactlyAsync(ack).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new byte[] { 0x20, 0x02, 0x00, 0x00 }, ack);
+        await stream.WriteAsync(new byte[] { 0x30, 0x80, 0x8D, 0xB1, 0x1C, 0x00, 0x05, (byte)'n' });
+        var read = await stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, read);
+    }
+
+    /// <summary>An MQTT 3.1.1 CONNECT with a clean session, a user name and a password.</summary>
+    private static byte[] RawConnect(string clientId, string user, string password)
+    {
+        static byte[] Text(string text)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            return [(byte)(bytes.Length >> 8), (byte)bytes.Length, .. bytes];
+        }
+        byte[] body = [.. Text("MQTT"), 4, 0xC2, 0, 60, .. Text(clientId), .. Text(user), .. Text(password)];
+        var length = new List<byte>();
+        var left = body.Length;
+        do
+        {
+            var digit = (byte)(left % 128);
+            left /= 128;
+            length.Add(left > 0 ? (byte)(digit | 0x80) : digit);
+        }
+        while (left > 0);
+        return [0x10, .. length, .. body];
     }
 }

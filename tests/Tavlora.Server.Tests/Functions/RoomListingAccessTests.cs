@@ -35,7 +35,7 @@ public sealed class RoomListingAccessTests : IAsyncLifetime
 
     private async Task<string> SignIn()
     {
-        using var answer = await _http.PostAsync("auth/anonymous", null);
+        using var answer = await _http.PostAsync("auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         return (string)JObject.Parse(await answer.Content.ReadAsStringAsync())["idToken"]!;
     }
 
@@ -85,5 +85,41 @@ public sealed class RoomListingAccessTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, await Send(HttpMethod.Post, "rooms", _bo, Listing("B1")));
         Assert.Equal(HttpStatusCode.TooManyRequests, await Send(HttpMethod.Post, "rooms", _bo, Listing("B2")));
         Assert.Equal(3, _services.RoomListings!.Count);
+    }
+
+    [Fact]
+    public async Task Listings_go_unless_renewed_and_fresh_accounts_do_not_multiply_the_bound()
+    {
+        // Services of their own: a short lifetime, and an address bound below the bound in all.
+        var settings = new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, "short.db") };
+        (settings.Limits.ListingsPerClient, settings.Limits.MaxRoomListings, settings.Limits.ListingLifetime) = (2, 10, TimeSpan.FromSeconds(2));
+        await using var services = await ServerHost.StartAsync(settings);
+        using var http = new HttpClient { BaseAddress = new Uri(services.FunctionsAddress!) };
+        async Task<string> Fresh()
+        {
+            using var answer = await http.PostAsync("auth/anonymous", new StringContent("{}", Encoding.UTF8, "application/json"));
+            return (string)JObject.Parse(await answer.Content.ReadAsStringAsync())["idToken"]!;
+        }
+        async Task<HttpStatusCode> List(string token, string code, string line = "")
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "rooms") { Content = new StringContent(Listing(code, line), Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        var host = await Fresh();
+        Assert.Equal(HttpStatusCode.OK, await List(host, "KEEP"));
+        Assert.Equal(HttpStatusCode.OK, await List(await Fresh(), "LEFT"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await List(await Fresh(), "F1"));
+        for (var i = 0; i < 3; i++)
+        {
+            await Task.Delay(900);
+            Assert.Equal(HttpStatusCode.OK, await List(host, "KEEP", "renewed " + i));
+        }
+        using (var gone = await http.GetAsync("rooms/LEFT"))
+            Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        using (var kept = await http.GetAsync("rooms/KEEP"))
+            Assert.Equal(HttpStatusCode.OK, kept.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, await List(await Fresh(), "F1"));
     }
 }

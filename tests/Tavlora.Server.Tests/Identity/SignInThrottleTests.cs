@@ -92,4 +92,71 @@ public sealed class SignInThrottleTests : IAsyncLifetime
         }
         Assert.True(unknown.Min() > known.Min() / 3, $"unknown {unknown.Min().TotalMilliseconds} ms, known {known.Min().TotalMilliseconds} ms");
     }
+
+    /// <summary>A client whose connections come from another loopback address, as a second machine's would.</summary>
+    private HttpClient From(string address) =>
+        new(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = _http.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+
+    [Fact]
+    public async Task A_strangers_wrong_passwords_do_not_hold_the_owner_back()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+        using var stranger = From("127.0.0.2");
+        for (var i = 0; i < 5; i++)
+        {
+            using var wrong = await stranger.PostAsync("auth/signin", new StringContent(JObject.FromObject(new { email = "ana@example.org", password = "guess " + i }).ToString(), Encoding.UTF8, "application/json"));
+            Assert.Equal(i < 4 ? HttpStatusCode.Unauthorized : HttpStatusCode.TooManyRequests, wrong.StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" })).Status);
+    }
+
+    /// <summary>What a web page can post to another site without asking: none of it is read, and none of it counts.</summary>
+    [Fact]
+    public async Task The_json_routes_take_only_json_so_a_web_page_cannot_post_to_them()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signup", new { email = "ana@example.org", password = "correct horse" })).Status);
+        var json = JObject.FromObject(new { email = "ana@example.org", password = "guess" }).ToString();
+        var bodies = new Func<HttpContent?>[]
+        {
+            () => new StringContent(json, Encoding.UTF8, "text/plain"),
+            () => new FormUrlEncodedContent([new("email", "ana@example.org"), new("password", "guess")]),
+            () => new MultipartFormDataContent { { new StringContent("ana@example.org"), "email" } },
+            () => null,
+        };
+        foreach (var path in new[] { "auth/signin", "auth/reset", "auth/anonymous", "auth/signup", "auth/token" })
+        {
+            foreach (var body in bodies)
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    using var answer = await _http.PostAsync(path, body());
+                    Assert.True(answer.StatusCode == HttpStatusCode.UnsupportedMediaType, path + " " + answer.StatusCode);
+                }
+            }
+        }
+        Assert.Empty(Directory.Exists(Path.Combine(_folder, "outbox")) ? Directory.GetFiles(Path.Combine(_folder, "outbox")) : []);
+        Assert.Equal(HttpStatusCode.OK, (await Post("auth/signin", new { email = "ana@example.org", password = "correct horse" })).Status);
+    }
+
+    [Fact]
+    public async Task The_reset_page_reads_a_chunked_form_only_up_to_its_bound()
+    {
+        var fields = string.Join("&", Enumerable.Range(0, 2000).Select(i => "field" + i + "=" + new string('v', 20)));
+        using var content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(fields)));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "auth/reset/some-token") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        using var answer = await _http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Contains("The new password did not arrive.", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 }

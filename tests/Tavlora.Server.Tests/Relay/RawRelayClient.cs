@@ -19,9 +19,12 @@ internal sealed class RawRelayClient : IAsyncDisposable
         _stream = client.GetStream();
     }
 
-    public static async Task<RawRelayClient> ConnectAsync(int port)
+    /// <summary>Connects; a small <paramref name="receiveBuffer"/> makes the relay's writes to it wait sooner.</summary>
+    public static async Task<RawRelayClient> ConnectAsync(int port, int? receiveBuffer = null)
     {
         var client = new TcpClient { NoDelay = true };
+        if (receiveBuffer is { } size)
+            client.ReceiveBufferSize = size;
         await client.ConnectAsync(IPAddress.Loopback, port);
         return new RawRelayClient(client);
     }
@@ -73,9 +76,9 @@ internal sealed class RawRelayClient : IAsyncDisposable
     }
 
     /// <summary>True when the relay closes the stream within the patience.</summary>
-    public async Task<bool> IsClosedByRelayAsync()
+    public async Task<bool> IsClosedByRelayAsync(TimeSpan? patience = null)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(patience ?? Patience);
         var buffer = new byte[4096];
         try
         {

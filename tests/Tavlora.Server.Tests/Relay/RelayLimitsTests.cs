@@ -115,4 +115,28 @@ public sealed class RelayLimitsTests : IAsyncLifetime
             Assert.Equal(expected, await reader.ReceiveMessageAsync());
         }
     }
+
+    [Fact]
+    public async Task A_connections_room_queries_and_joins_are_paced_so_it_cannot_sweep_the_codes()
+    {
+        var relay = _relays.Start();
+        await using var sweeper = await RawRelayClient.ConnectAsync(relay.Port);
+        var codes = Enumerable.Range(0, 200).Select(i => "Q" + Tavlora.Shared.Net.RoomCode.Alphabet[i % 34] + Tavlora.Shared.Net.RoomCode.Alphabet[i / 34]);
+        await sweeper.SendRawAsync([.. codes.SelectMany(c => Protocol.Frame(new ToServer_QueryRoom(c)))]);
+        var answered = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                if (Protocol.Decode(await sweeper.ReceiveFrameAsync(TimeSpan.FromSeconds(1) - clock.Elapsed)) is ToClient_RoomInfo)
+                    answered++;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        // The burst at once, then a few a second.
+        Assert.InRange(answered, 20, 30);
+    }
 }

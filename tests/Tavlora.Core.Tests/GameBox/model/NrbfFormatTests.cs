@@ -107,6 +107,36 @@ public class NrbfFormatTests
         Assert.Null(back.cache);
     }
 
+    /// <summary>Streams that claim an array of a million entries, then end: what is read allocates with what came.</summary>
+    [Fact]
+    public void A_stream_claiming_a_long_array_allocates_only_with_the_entries_that_arrive()
+    {
+        byte[] header = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0];
+        byte[] million = BitConverter.GetBytes(1 << 20);
+        var claims = new (string Kind, byte[] Record)[]
+        {
+            ("objects", [16, 1, 0, 0, 0, .. million]),
+            ("texts", [17, 1, 0, 0, 0, .. million]),
+            ("a binary array of texts", [7, 1, 0, 0, 0, 0, 1, 0, 0, 0, .. million, 1]),
+            ("objects, then a few nulls", [16, 1, 0, 0, 0, .. million, 13, 200, 10, 10]),
+        };
+        foreach (var (kind, record) in claims)
+        {
+            byte[] stream = [.. header, .. record];
+            NrbfCodec.Read(SerializerExtension.Serialize(new object?[] { 1, "warm" }, null)!);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.ThrowsAny<FormatException>(() => NrbfCodec.Read(stream));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < 64 * 1024, $"{kind}: {stream.Length} bytes made the reader allocate {allocated} bytes");
+        }
+
+        // A long run of nulls is still read whole.
+        var nulls = new object?[100_000];
+        nulls[^1] = "last";
+        var read = Assert.IsType<object?[]>(SerializerExtension.Deserialize(SerializerExtension.Serialize(nulls, null)!, null));
+        Assert.Equal((100_000, "last"), (read.Length, read[^1]));
+    }
+
     [Fact]
     public void Damaged_streams_fail_only_with_format_errors()
     {

@@ -30,6 +30,7 @@ internal sealed partial class NrbfReader
 
     private byte[] _data = [];
     private readonly Dictionary<int, object?> _objects = [];
+    private readonly Dictionary<int, ArrayBuilder> _building = [];
     private readonly Dictionary<int, string> _libraries = [];
     private readonly Dictionary<int, ClassLayout> _layouts = [];
     private readonly Dictionary<object, int> _objectArrays = new(ReferenceEqualityComparer.Instance);
@@ -81,6 +82,7 @@ internal sealed partial class NrbfReader
         {
             reader._data = [];
             reader._objects.Clear();
+            reader._building.Clear();
             reader._libraries.Clear();
             reader._layouts.Clear();
             reader._objectArrays.Clear();
@@ -156,8 +158,8 @@ internal sealed partial class NrbfReader
             NrbfRecordType.ClassWithId => ReadClass(id, _layouts.GetValueOrDefault(Int32())
                 ?? throw new NrbfFormatException("A class record refers to metadata that was not read.")),
             NrbfRecordType.ArraySinglePrimitive => ReadPrimitiveArray(id),
-            NrbfRecordType.ArraySingleString => ReadElements(id, new string?[Length()]),
-            NrbfRecordType.ArraySingleObject => ReadElements(id, new object?[Length()]),
+            NrbfRecordType.ArraySingleString => ReadElements(id, typeof(string), Length()),
+            NrbfRecordType.ArraySingleObject => ReadElements(id, typeof(object), Length()),
             NrbfRecordType.BinaryArray => ReadBinaryArray(id),
             _ => throw new NrbfFormatException($"Record kind {type} is not read here."),
         };
@@ -388,15 +390,20 @@ internal sealed partial class NrbfReader
             throw new NrbfFormatException($"An array of {primitive} is written as a primitive array.");
         }
 
-        return ReadElements(id, Array.CreateInstance(elementType, length));
+        return ReadElements(id, elementType, length);
     }
 
-    private Array ReadElements(int id, Array array)
+    /// <summary>
+    /// Reads the <paramref name="length"/> entries of an array. The array grows with the entries that arrive rather
+    /// than being made at the length the stream claims, so a stream that claims a long array and ends allocates
+    /// little; it is made at its full length once its entries have come, or once a record refers to it meanwhile.
+    /// </summary>
+    private Array ReadElements(int id, Type elementType, int length)
     {
-        Register(id, array);
-        Type elementType = array.GetType().GetElementType()!;
+        var building = new ArrayBuilder(elementType, length);
+        _building[id] = building;
         int i = 0;
-        while (i < array.Length)
+        while (i < length)
         {
             NrbfRecordType type = NextRecordSkippingLibraries();
             int nulls = type switch
@@ -408,12 +415,13 @@ internal sealed partial class NrbfReader
             };
             if (type is NrbfRecordType.ObjectNull or NrbfRecordType.ObjectNullMultiple256 or NrbfRecordType.ObjectNullMultiple)
             {
-                if (nulls < 1 || nulls > array.Length - i || elementType.IsValueType)
+                if (nulls < 1 || nulls > length - i || elementType.IsValueType)
                 {
                     throw new NrbfFormatException("A run of nulls does not fit its array.");
                 }
 
                 i += nulls;
+                building.Ensure(i);
                 continue;
             }
 
@@ -428,10 +436,54 @@ internal sealed partial class NrbfReader
                 throw new NrbfFormatException($"An array of {elementType.Name} cannot hold {item?.GetType().Name ?? "nothing"}.");
             }
 
-            array.SetValue(item, i++);
+            building.Ensure(i + 1);
+            building.Target.SetValue(item, i++);
         }
 
-        return array;
+        _building.Remove(id);
+        return Register(id, building.Complete());
+    }
+
+    /// <summary>An array under way: a buffer that doubles as entries come, or the array itself once it is made.</summary>
+    private sealed class ArrayBuilder(Type elementType, int length)
+    {
+        private Array _buffer = Array.CreateInstance(elementType, Math.Min(length, 16));
+        private Array? _made;
+
+        /// <summary>Where the entries go now.</summary>
+        public Array Target => _made ?? _buffer;
+
+        /// <summary>Makes room for the first <paramref name="count"/> entries.</summary>
+        public void Ensure(int count)
+        {
+            if (_made != null || count <= _buffer.Length)
+            {
+                return;
+            }
+
+            var grown = Array.CreateInstance(elementType, (int)Math.Min(length, Math.Max(count, _buffer.Length * 2L)));
+            Array.Copy(_buffer, grown, _buffer.Length);
+            _buffer = grown;
+        }
+
+        /// <summary>The array at its full length, with the entries read so far; made on the first call.</summary>
+        public Array Complete()
+        {
+            if (_made == null)
+            {
+                if (_buffer.Length == length)
+                {
+                    _made = _buffer;
+                }
+                else
+                {
+                    _made = Array.CreateInstance(elementType, length);
+                    Array.Copy(_buffer, _made, _buffer.Length);
+                }
+            }
+
+            return _made;
+        }
     }
 
     /// <summary>The primitive kind (primitive and primitive-array members) and the element type it stands for.</summary>
@@ -489,6 +541,12 @@ internal sealed partial class NrbfReader
 
     private object? Reference(int id)
     {
+        // An array still being read is referred to (from inside itself): it is made whole now, its entries go on into it.
+        if (_building.TryGetValue(id, out ArrayBuilder? building))
+        {
+            return Register(id, building.Complete());
+        }
+
         if (!_objects.TryGetValue(id, out object? value))
         {
             throw new NrbfFormatException($"A reference to object {id}, which was not read before it.");
