@@ -265,18 +265,18 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
             case Phase.PlaceRoad_2nd:
                 return Own(Context.PlaceRoad_2nd);
         }
+        // Every interruption comes before the phase: a card played before the roll (a knight, the two free roads)
+        // is finished before the dice are offered again.
         if (Interrupted(turn.interruption) is { } interrupted)
             return Own(interrupted);
-        if (turn.phase == Phase.BeforeDiceRoll)
-            return Own(Context.DiceRoll);
         switch (turn.interruption)
         {
             case PhaseInterruption.LossHalfResources:
                 return localPlayer is { } me && rules.losses.ContainsKey(me) ? Context.LossHalfResources : Context.Wait;
-            case PhaseInterruption.RoadBuilding_2nd:
-                return Own(Context.RoadBuilding_2nd);
             case PhaseInterruption.Trade:
                 return Context.Trade;
+            case PhaseInterruption.None when turn.phase == Phase.BeforeDiceRoll:
+                return Own(Context.DiceRoll);
             case PhaseInterruption.None:
                 return Own(current is Context.BuildVillage or Context.BuildRoad or Context.BuildCity or Context.BuyDevelopment or Context.CreatingTrade ? current : Context.Decide);
             default:
@@ -292,6 +292,7 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
         PhaseInterruption.Monopoly => Context.Monopoly,
         PhaseInterruption.Plenty_1st => Context.YearOfPlenty,
         PhaseInterruption.RoadBuilding_1st => Context.RoadBuilding_1st,
+        PhaseInterruption.RoadBuilding_2nd => Context.RoadBuilding_2nd,
         _ => null,
     };
 

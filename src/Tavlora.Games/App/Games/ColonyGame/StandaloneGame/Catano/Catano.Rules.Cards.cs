@@ -192,6 +192,8 @@ public partial class Catano
             return () =>
             {
                 player.undoDevelopment.Set(player.inventory.Get());
+                undoLargestArmy.Set(largestArmy.Get());
+                undoLargestArmyHolder.Set(largestArmyHolder.Get());
                 player.hasUndoDevelopment.Set(true);
                 alreadyPlayedDevelopmentCard.Set(true);
                 player.inventory.Set(copy);
@@ -254,6 +256,8 @@ public partial class Catano
                 alreadyPlayedDevelopmentCard.Set(false);
                 player.hasUndoDevelopment.Set(false);
                 player.inventory.Set(player.undoDevelopment.Get());
+                largestArmy.Set(undoLargestArmy.Get());
+                largestArmyHolder.Set(undoLargestArmyHolder.Get());
                 SetInterruption(PhaseInterruption.None);
             };
         }
