@@ -294,7 +294,9 @@ public sealed partial class CatanoAI
             tradeAttempts++;
             return;
         }
-        Commit(new TradeRequestPlay { ammount = amount });
+        var request = new TradeRequestPlay { ammount = amount };
+        // A request the rules refuse (more cards asked than the hands hold) would leave the bot waiting on nothing.
+        Commit(Passes(request) ? request : new PassPlay());
     }
 
     private bool BuildForPlan()
