@@ -197,9 +197,11 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
                 localPlayerInfo?.Invoke(this, myself);
         }
 
-        // Hold-to-show tooltips belong to this device's own player, never to a bot seat it plays for.
+        // Hold-to-show tooltips belong to this device's own player, never to a bot seat it plays for. The scene has
+        // no tooltip host of its own: it takes the one the phone's display made for the match.
+        tooltipController ??= TooltipController.Instance;
         if (MainLoop.Current != null && AppLocal.HasInstance && AppLocal.Instance.LocalPlayer is { } me
-            && string.Equals(me.id, localPlayerId, StringComparison.Ordinal) && game.Controller is { } controller)
+            && string.Equals(me.id, localPlayerId, StringComparison.Ordinal) && game.Controller is { } controller && tooltipController != null)
             controller.TooltipController = tooltipController;
 
         foreach (var manager in new[] { board, navigation, stashManager, vfxManager, cinematic, diceVfx, developmentVfx, logsManager })
