@@ -675,11 +675,15 @@ public static class CatanoScene
         return hud;
     }
 
-    // Development-card piles, above the local panel on the right.
+    // Development-card piles, on the right above the action bar (its two rows stand 100 to 224 units over the
+    // bottom edge): a pile under the bar's buttons could be seen but never tapped.
+
+    /// <summary>Canvas units from the bottom edge to the top of the action bar.</summary>
+    public const float ActionBarTop = 224f;
 
     private static void BuildCards(CatanoFrontend frontend, SceneObject carrier, RectTransform canvas)
     {
-        var holder = Box(canvas, "Cards", CanvasSize.X - 250f, CanvasSize.Y - 160f, 246f, 60f);
+        var holder = Box(canvas, "Cards", CanvasSize.X - 250f, CanvasSize.Y - ActionBarTop - 64f, 246f, 60f);
         CardHUD Pile(int k, string letter, Color colour)
         {
             var rect = Box(holder, "Pile " + letter, k * 49f, 0f, 46f, 60f);
