@@ -52,8 +52,9 @@ public sealed class CatanoCardsWindowTests
             window.FramesUntil(done, what, 60);
         }
         bool Quiet() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && !frontend.Vfx!.IsPlayingAnything && !frontend.Navigation!.isMoving;
-        var confirm = frontend.buyPanel!.sidePanel!.confirmButton!;
-        bool ConfirmReady() => confirm.State == ButtonState.Active && confirm.worldBound.Width > 0;
+        // The panels are made once the table has been shown: each is looked up when it is needed.
+        AppButton Confirm() => frontend.buyPanel!.sidePanel!.confirmButton!;
+        bool ConfirmReady() => frontend.buyPanel?.sidePanel?.confirmButton is { State: ButtonState.Active } confirm && confirm.worldBound.Width > 0;
         CatanoPathView[] Roads() => [.. frontend.Board!.pathViews.Where(v => v.button!.SceneObject.ActiveSelf)];
 
         var popup = Assert.IsType<CatanoIntroductoryPopup>(frontend.introductoryPopup);
@@ -76,7 +77,7 @@ public sealed class CatanoCardsWindowTests
                 frontend.Commit(move);
             return false;
         }, "the person's first roll", 20000);
-        window.FramesUntil(() => !frontend.buyPanel.sidePanel.shadow!.ResolvedStyle.Display, "the placement panel closed", 300);
+        window.FramesUntil(() => frontend.buyPanel?.sidePanel?.shadow is { } shadow && !shadow.ResolvedStyle.Display, "the placement panel closed", 300);
 
         // The person holds a knight and two played ones, and a road-building card: one more knight takes the largest army.
         window.Window.Loop.Run(() =>
@@ -97,7 +98,7 @@ public sealed class CatanoCardsWindowTests
 
         TapUntil(() => TapPile(cards.knightCard!), () => frontend.context == Context.UseKnight, "the knight in play");
         Assert.Same(state.PlayerOf(me), state.largestArmyHolder.Get());
-        var close = frontend.buyPanel.sidePanel.closeButton!;
+        var close = frontend.buyPanel!.sidePanel!.closeButton!;
         window.FramesUntil(() => close.worldBound.Width > 0 && close.ResolvedStyle.Display, "the knight panel's close button", 300);
         TapUntil(() => TapElement(close), () => frontend.context == Context.DiceRoll && Quiet(), "the knight taken back");
         Assert.Null(state.largestArmyHolder.Get());
@@ -115,7 +116,7 @@ public sealed class CatanoCardsWindowTests
             var road = Roads()[0];
             TapUntil(() => Tap(PixelOf(road.Transform.Position)), () => frontend.selectedPlay is PlaceRoadPlay, "the road chosen in " + now);
             window.FramesUntil(ConfirmReady, "the road's confirm", 120);
-            TapUntil(() => TapElement(confirm), () => frontend.context == next && Quiet(), "the road built in " + now);
+            TapUntil(() => TapElement(Confirm()), () => frontend.context == next && Quiet(), "the road built in " + now);
             Assert.Equal(HasRoad.Yes, road.path!.hasRoad.Get());
         }
         var dice = frontend.actionPanel!.diceButton!;
