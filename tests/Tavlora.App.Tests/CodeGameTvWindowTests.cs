@@ -65,6 +65,9 @@ public sealed class CodeGameTvWindowTests
         {
             var screen = frontend.ScreenPointOf((Tavlora.Engine.Canvas.RectTransform)panel.Transform);
             Assert.True(pixels.IsNear((int)screen.X, (int)(display.Height - screen.Y), CatanoScene.Paper, 30), "a player's panel is not drawn on the TV");
+            // Along the top, over the middle of the screen where the board lies.
+            Assert.InRange(screen.X, display.Width * 0.3f, display.Width * 0.7f);
+            Assert.InRange(display.Height - screen.Y, 0f, display.Height * 0.15f);
         }
 
         // The person places a first village on the phone; the TV follows with the seat's colour on that corner.
@@ -94,6 +97,8 @@ public sealed class CodeGameTvWindowTests
             var at = PixelOf(view.Transform.Position);
             return display.ReadPixels().IsNear((int)at.X, (int)at.Y, seat, 40);
         }, "the village drawn on the TV", 300);
+        if (Environment.GetEnvironmentVariable("CATANO_TV_SHOT") is { } shot)
+            display.ReadPixels().SavePng(shot);
     }
 
     [Fact]

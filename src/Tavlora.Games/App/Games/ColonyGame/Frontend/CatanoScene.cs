@@ -172,13 +172,21 @@ public static class CatanoScene
         frontend.stashManager = coins;
 
         BuildDice(frontend, boardRoot, carrier);
-        BuildPanels(presenter, frontend, canvas.RectTransform);
+        // The players' panels, the capital and the waiting line keep the phone's column; on the wider TV it stands in
+        // the middle, over the board, with every player's panel along its top.
+        var column = Canvas.CreateElement("Column", canvas.RectTransform);
+        column.AnchorMin = new Vector2(0.5f, 0f);
+        column.AnchorMax = new Vector2(0.5f, 1f);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.AnchoredPosition = Vector2.Zero;
+        column.SizeDelta = new Vector2(CanvasSize.X, 0f);
+        BuildPanels(presenter, frontend, column);
         BuildCards(frontend, carrier, canvas.RectTransform);
-        BuildCapitalAndCoins(coins, canvas.RectTransform);
+        BuildCapitalAndCoins(coins, canvas.RectTransform, column);
         BuildLetterBox(cinematic, canvas.RectTransform);
         BuildDevelopment(presenter, frontend, carrier, canvas.RectTransform);
         BuildBanner(presenter, vfx, canvas.RectTransform);
-        BuildWaitingLine(frontend, canvas.RectTransform);
+        BuildWaitingLine(frontend, column);
         BuildGuides(presenter, frontend, canvas.RectTransform);
         BuildPanels(presenter, frontend, display);
     }
@@ -716,9 +724,9 @@ public static class CatanoScene
 
     // The capital (the bank) and the coins' layer.
 
-    private static void BuildCapitalAndCoins(CatanoCoinManager coins, RectTransform canvas)
+    private static void BuildCapitalAndCoins(CatanoCoinManager coins, RectTransform canvas, RectTransform column)
     {
-        var capital = Fill(canvas, "Capital", CanvasSize.X / 2f - 18f, 84f, 36f, 36f, Gold, 8f, Tinted(ShapeKind.RoundedSquare, Color.White));
+        var capital = Fill(column, "Capital", CanvasSize.X / 2f - 18f, 84f, 36f, 36f, Gold, 8f, Tinted(ShapeKind.RoundedSquare, Color.White));
         coins.capitalTransform = (RectTransform)capital.Transform;
         coins.capitalAnimator = Animated(capital.SceneObject, "Pop");
         var layer = Canvas.CreateElement("Coins", canvas).Stretch();
