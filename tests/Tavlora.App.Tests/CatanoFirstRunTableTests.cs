@@ -21,6 +21,9 @@ public sealed class CatanoFirstRunTableTests
         await using var window = await MatchWindow.OpenFirstRun("https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
         var presenter = LocalPresenter();
         var frontend = Assert.IsType<CatanoFrontend>(presenter.frontend);
+        // The person's hold-to-show tooltips run through the match's one tooltip host.
+        Assert.NotNull(frontend.tooltipController);
+        Assert.Same(frontend.tooltipController, AppRoom.Instance.gameController!.TooltipController);
         var state = (State)presenter.state!;
         var me = presenter.localPlayerId;
         var bot = state.players.Select(p => p.id.Get()).First(id => id != me);

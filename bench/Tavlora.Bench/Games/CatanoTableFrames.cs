@@ -19,25 +19,32 @@ using Tavlora.Testing;
 namespace Tavlora.Bench.Games;
 
 /// <summary>
-/// "catano-table [--seconds N]": in a real window (Xvfb when no display) three settlement bots and a scripted person
-/// play on the phone's table, the person's seat shown with its action bar and panels over the table; prints the frame
-/// time p50 and p99 of all frames, of the frames with coins in flight and of those with the cinematic running, then
-/// of frames with the person's trade overview open on the three bots' answers, against the 16.7 ms budget.
+/// "catano-table [--seconds N] [--tv]": in a real window (Xvfb when no display) three settlement bots and a scripted
+/// person play on the phone's table, the person's seat shown with its action bar and panels over the table; prints the
+/// frame time p50 and p99 of all frames, of the frames with coins in flight and of those with the cinematic running,
+/// then of frames with the person's trade overview open on the three bots' answers, against the 16.7 ms budget. With
+/// --tv the TV is connected too and the watchers' table is drawn on it in the same frames.
 /// </summary>
 internal static class CatanoTableFrames
 {
     public static int Run(string[] args)
     {
         var seconds = 60;
+        var tv = false;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--tv")
+            {
+                tv = true;
+                continue;
+            }
             if (args[i] == "--seconds" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
             {
                 seconds = n;
                 i++;
                 continue;
             }
-            Console.Error.WriteLine("Usage: catano-table [--seconds N]");
+            Console.Error.WriteLine("Usage: catano-table [--seconds N] [--tv]");
             return 2;
         }
         if (!DisplayServer.EnsureAvailable())
@@ -47,8 +54,8 @@ internal static class CatanoTableFrames
         }
         var level = Log.ConsoleLevel;
         Log.ConsoleLevel = LogLevel.Warning;
-        using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "catano table" });
-        using var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        using var host = new WindowHost(new WindowOptions { Width = tv ? 1200 : 375, Height = tv ? 640 : 812, TargetFrameRate = 0, Title = "catano table" });
+        using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = tv }, host);
         host.Loop.MakeCurrentForThread();
         SynchronizationContext.SetSynchronizationContext(host.Loop.SynchronizationContext);
         try
@@ -70,7 +77,7 @@ internal static class CatanoTableFrames
             var hub = new LoopbackRoom();
             var room = hub.Join("me");
             hub.StartMatch();
-            var controller = new GameController(room) { screens = displays, phoneDisplay = new DisplayData(375, 812, true) };
+            var controller = new GameController(room) { screens = displays, phoneDisplay = new DisplayData(375, 812, true), tvDisplay = tv ? new DisplayData(1920, 1080, false) : null };
             var players = new[] { "me", "b1", "b2", "b3" }.Select(id => new PlayerData { id = id, nickname = id, isBot = id != "me" }).ToArray();
             var snapshot = new GameRoomSync { lobbyDataSync = new LobbyDataSync { gameId = CatanoModule.CatanoId }, matchId = "bench", playerDatas = players, seed = 7 };
             var load = host.Loop.Run(async () =>
@@ -100,6 +107,27 @@ internal static class CatanoTableFrames
             }
             var phone = controller.GetDisplayController(true)!;
             phone.ShowTable(phone.tables.FindIndex(t => t.ownerId == "me"));
+            if (tv)
+            {
+                // As the TV's game screen does: it shows the one table of the watchers.
+                if (controller.GetDisplayController(false) is { } screen && screen.tables.Count > 0)
+                    screen.ShowTable(0);
+                Catano? watched = null;
+                for (var f = 0; f < 600 && watched?.boardRoot == null; f++)
+                {
+                    host.RunFrame();
+                    using var _ = controller.Activate();
+                    var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+                    watched = node.spectatorBlock!.GetAllPresenters().OfType<Catano>()
+                        .FirstOrDefault(p => p.frontend is CatanoFrontend { TableDisplay: { } shown } && ReferenceEquals(shown, displays.Tv));
+                }
+                if (watched?.frontend is not CatanoFrontend { TableDisplay: { } shown } || !ReferenceEquals(shown, displays.Tv))
+                {
+                    Console.Error.WriteLine("the watchers' table was not drawn on the TV");
+                    return 1;
+                }
+                Console.WriteLine("TV connected: the watchers' table is drawn on it in every frame");
+            }
 
             var all = new List<double>();
             var coins = new List<double>();

@@ -115,8 +115,8 @@ public partial class Polypoly
                 return null;
             if (increaseBid && answer == AuctionResponse.Bidder && !anyDrawLot)
                 return null;
-            // A raise is a promise to pay: never beyond the mover's money.
-            if (increaseBid && !skip && !drawlot && proposalBid > state.auctionBid.Get() && proposalBid > mover.money.Get())
+            // A raise is a promise to pay: above the bid, and never beyond the mover's money.
+            if (increaseBid && !skip && !drawlot && (proposalBid <= state.auctionBid.Get() || proposalBid > mover.money.Get()))
                 return null;
             return () =>
             {

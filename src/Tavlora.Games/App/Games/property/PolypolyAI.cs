@@ -412,7 +412,29 @@ public sealed class PolypolyAI
                     return;
             }
         }
+        // In debt with no card left to sell, the bank buys a tile back: the cheapest that clears the debt, else the dearest.
+        if (me.money.Get() < 0 && TileToSell(s, me) is { } sold
+            && Try(new Sell(sold.index.Get()), Line("[AI {0}] Failed to sell tile {1} - GetEffect returned null", sold.index.Get())))
+            return;
         Try(new RollDice(), Tail("] Failed to roll dice - GetEffect returned null"));
+    }
+
+    private static Tile? TileToSell(State s, Player me)
+    {
+        Tile? clearing = null;
+        Tile? dearest = null;
+        var debt = -(long)me.money.Get();
+        foreach (var tile in s.tiles)
+        {
+            if (!ReferenceEquals(tile.owner.Get(), me) || !tile.IsBuyable())
+                continue;
+            var value = tile.marketValue.Get();
+            if (value >= debt && (clearing == null || value < clearing.marketValue.Get()))
+                clearing = tile;
+            if (dearest == null || value > dearest.marketValue.Get())
+                dearest = tile;
+        }
+        return clearing ?? dearest;
     }
 
     private void DecideTile(State s)

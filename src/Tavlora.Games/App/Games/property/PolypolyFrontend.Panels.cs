@@ -66,7 +66,10 @@ public sealed partial class PolypolyFrontend
             else if (tile.type.Get() == Tile.Type.Residence)
                 panel.TryAddBusinessLogicButton(s, "UPGRADE TO COMMERCE", UPGRADE_COST, new UpgradeBuilding { tileIndex = index });
             if (s.turnPhase.Get() == TurnPhase.Decisions)
+            {
                 panel.TryAddBusinessLogicButton(s, "SELL", tile.marketValue.Get(), new SellTile(index));
+                panel.TryAddBusinessLogicButton(s, "SELL TO BANK", tile.marketValue.Get(), new Sell(index));
+            }
         }
         if (local.cardSwap.Get() >= 1)
         {

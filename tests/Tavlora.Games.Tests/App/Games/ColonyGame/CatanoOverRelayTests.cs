@@ -67,4 +67,49 @@ public class CatanoOverRelayTests
         foreach (var player in match.State<State>(1).players)
             Assert.Equal(player.publicPoints.Get(), match.Variable(1, CodeGameDefinitions.kScore, player.id.Get()));
     }
+
+    [Fact]
+    public void A_forged_trade_with_counts_past_the_hands_is_refused_alike_on_every_device()
+    {
+        using var match = RelayMatch.Start(CatanoModule.Definition, ["Ana", "Bo"], ["Ana", "Bo"]);
+        var devices = match.Devices.ToDictionary(d => d.Player.id!, d => match.Devices.ToList().IndexOf(d));
+        var ana = match.Devices[0].Player.id!;
+        var driver = new CatanoDriver();
+        var moves = match.Moves(0);
+        bool AnaDeciding(State s) => s.turn.Get() is { phase: Phase.AfterDiceRoll, interruption: PhaseInterruption.None } now && now.player?.id.Get() == ana
+            && now.player.inventory.Get().HandSize() > 0;
+        while (!AnaDeciding(match.State<State>(0)))
+        {
+            var state = match.State<State>(0);
+            var mover = devices.Keys.Where(state.IsWaiting).OrderBy(id => id == state.turn.Get().player?.id.Get()).First();
+            var next = match.Devices[devices[mover]].Device.Run(() => driver.Next(state, mover));
+            Assert.True(next != null && moves < 200, "no way to Ana's free turn after " + moves + " moves");
+            match.Commit(devices[mover], mover, next!);
+            match.WaitForMoves(++moves);
+        }
+
+        // Sent as her own device sends any move: the room carries them, and every device judges them alike.
+        var give = match.State<State>(0).PlayerOf(ana)!.inventory.Get().Resources().First();
+        var ask = AllResources.First(r => r != give);
+        object[] forged =
+        [
+            new TradeRequestPlay { ammount = new ResourceAmmount().Add(give, 1).Add(ask, int.MinValue) },
+            new TradeRequestPlay { ammount = new ResourceAmmount().Add(give, 1).Add(ask, -1).Add(AllResources.First(r => r != give && r != ask), int.MaxValue) },
+            new TradeMarketPlay { ammount = new ResourceAmmount().Add(give, 1).Add(ask, int.MinValue) },
+        ];
+        var before = match.Digests();
+        Assert.Equal(before[0], before[1]);
+        foreach (var move in forged)
+        {
+            match.Devices[0].Device.Run(() => match.Controllers[0].rpcHandler!.SendPlayerAction("Game#Move", new StandaloneGameActionRpcData(ana, move)));
+            match.WaitForMoves(++moves);
+            Assert.Equal(before, match.Digests());
+        }
+        Assert.All(Enumerable.Range(0, 2), d => Assert.Equal(PhaseInterruption.None, match.State<State>(d).turn.Get().interruption));
+
+        // The same device's honest request still opens the trade everywhere.
+        match.Commit(0, ana, new TradeRequestPlay { ammount = new ResourceAmmount().Add(give, 1).Add(ask, -1) });
+        match.WaitForMoves(++moves);
+        Assert.All(Enumerable.Range(0, 2), d => Assert.Equal(PhaseInterruption.Trade, match.State<State>(d).turn.Get().interruption));
+    }
 }

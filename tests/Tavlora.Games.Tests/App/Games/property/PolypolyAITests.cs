@@ -172,6 +172,33 @@ public class PolypolyAITests : IsolatedTest
     }
 
     [Fact]
+    public void A_bot_in_debt_with_no_card_to_sell_sells_the_bank_the_cheapest_tile_that_clears_it()
+    {
+        var bot = new Bot(0.5, "a", "b", "c");
+        // Three plots of different values: the cheapest of 150 does not clear a debt of 180.
+        var owned = bot.Match.State.tiles.Where(t => t.IsBuyable()).GroupBy(t => t.marketValue.Get()).OrderBy(g => g.Key).Take(3).Select(g => g.First().index.Get()).ToArray();
+        bot.Match.In(() =>
+        {
+            P(bot.Match, "a").money.Set(-180);
+            foreach (var index in owned)
+                T(bot.Match, index).owner.Set(P(bot.Match, "a"));
+        });
+        var values = owned.ToDictionary(i => i, i => T(bot.Match, i).marketValue.Get());
+        Assert.Contains(values.Values, v => v < 180);
+        var expected = values.Where(v => v.Value >= 180).OrderBy(v => v.Value).Select(v => v.Key).DefaultIfEmpty(values.MaxBy(v => v.Value).Key).First();
+        var sell = Assert.IsType<Sell>(bot.Decide());
+        Assert.Equal(expected, sell.tileIndex);
+        bot.Match.Move("a", sell);
+        Assert.Equal(-180 + values[expected], P(bot.Match, "a").money.Get());
+        Assert.Null(T(bot.Match, expected).owner.Get());
+
+        // Out of debt it rolls on.
+        bot.Match.In(() => P(bot.Match, "a").money.Set(500));
+        bot.Match.In(() => bot.Match.State.turnPlayer.Set(P(bot.Match, "a")));
+        Assert.IsType<RollDice>(bot.Decide());
+    }
+
+    [Fact]
     public void A_bot_asked_out_of_turn_logs_its_refused_moves_and_commits_nothing()
     {
         var bot = new Bot(0.5);

@@ -89,9 +89,13 @@ public class PolypolyMovesTests : IsolatedTest
         Assert.Equal([AuctionResponse.Skip, AuctionResponse.Bidder, AuctionResponse.Pending], Answers(match));
         Assert.Equal(200, match.State.auctionBid.Get());
 
-        // A raise not above the bid turns the mover back to waiting; one beyond the mover's money is refused.
+        // A raise must be above the bid and within the mover's money; a refused one leaves the mover's standing as it was.
+        Assert.Null(Raise(200).GetEffect(match.State, "c"));
+        Assert.Null(Raise(150).GetEffect(match.State, "c"));
+        Assert.Null(Raise(int.MinValue).GetEffect(match.State, "c"));
         match.Move("c", Raise(200));
-        Assert.Equal(AuctionResponse.Pending, P(match, "c").auctionResponse.Get());
+        Assert.Equal([AuctionResponse.Skip, AuctionResponse.Bidder, AuctionResponse.Pending], Answers(match));
+        Assert.Equal(200, match.State.auctionBid.Get());
         Assert.Null(Raise(1701).GetEffect(match.State, "c"));
         Assert.Null(Raise(int.MaxValue).GetEffect(match.State, "c"));
         Assert.NotNull(Raise(1700).GetEffect(match.State, "c"));

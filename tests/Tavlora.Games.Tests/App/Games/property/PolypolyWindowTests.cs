@@ -163,7 +163,7 @@ public sealed class PolypolyWindowTests
             mine.cardSwap.Set(1);
         });
         screen.VisualizeTile(state.tiles[1]);
-        Assert.Equal(["BUILD RESIDENCE 200", "BUILD COMMERCE 500", "SELL 200", "SWAP WITH..."], ButtonTexts(screen));
+        Assert.Equal(["BUILD RESIDENCE 200", "BUILD COMMERCE 500", "SELL 200", "SELL TO BANK 200", "SWAP WITH..."], ButtonTexts(screen));
         screen.VisualizeTile(state.tiles[4]);
         Assert.Equal(["Tax (1 service) | 50", "Tax (2 services) | 100", "Tax (3 services) | 250", "Tax (4 services) | 600"], screen.panel.Lines.Where(l => l.StartsWith("Tax", StringComparison.Ordinal)));
         Assert.Equal("TAX 50", screen.TileViews[4].descriptionText.Text);
@@ -228,6 +228,29 @@ public sealed class PolypolyWindowTests
             "Bot bot was chosen by lottery and won the auction for Mill Yard for $500!",
             "Me  won the auction for Mill Yard for $300!",
         ], screen.AlertTexts.Take(5));
+    }
+
+    [Fact]
+    public void A_tap_on_sell_to_bank_sells_the_persons_tile_at_its_value_and_ends_the_turn()
+    {
+        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, "me", "bot");
+        var me = (Polypoly)window.Presenter("me")!;
+        var state = (State)me.state!;
+        var screen = (PolypolyFrontend)me.frontend!;
+        var mine = state.players["me"];
+        window.Frames(3);
+        Assert.Equal(TurnPhase.Decisions, state.turnPhase.Get());
+        Assert.Same(mine, state.turnPlayer.Get());
+        In(() => state.tiles[3].owner.Set(mine));
+        var (money, value) = (mine.money.Get(), state.tiles[3].marketValue.Get());
+        screen.VisualizeTile(state.tiles[3]);
+        Assert.Contains("SELL TO BANK " + value, ButtonTexts(screen));
+        var before = window.Moves;
+        TapButton(window, screen, "SELL TO BANK");
+        window.FramesUntil(() => window.Moves > before, "the sale delivered", 120);
+        Assert.Null(state.tiles[3].owner.Get());
+        Assert.Equal(money + value, mine.money.Get());
+        Assert.Same(state.players["bot"], state.turnPlayer.Get());
     }
 
     [Fact]

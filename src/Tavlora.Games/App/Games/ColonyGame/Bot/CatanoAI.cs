@@ -22,7 +22,20 @@ public sealed partial class CatanoAI
     /// <summary>The bot's own draws (never the rules state's).</summary>
     public readonly CatanoAiRandom random;
 
+    /// <summary>How long, in seconds of the engine's clock, the bot waits on answers to its trade before it goes on
+    /// with those it has: a person who neither answers nor declines does not hold the match.</summary>
+    public const float TradeAnswerSeconds = 20f;
+
     private readonly Action<object> _commit;
+
+    /// <summary>The engine clock the bot measures its waits on.</summary>
+    public Func<float> clock = static () => Tavlora.Engine.Loop.MainLoop.Current?.Time.ElapsedSeconds ?? 0f;
+
+    /// <summary>Asks for another decision later while the bot waits on others; by default its seat's next bot turn.</summary>
+    public Action? askAgainLater;
+
+    /// <summary>When the bot's open trade began to wait for answers; none outside a trade of its own.</summary>
+    public float? tradeWaitStart;
 
     // Collector factors of the current call: the state cannot change while a call runs.
     private float[]? _own;
@@ -37,6 +50,7 @@ public sealed partial class CatanoAI
         : this(catano.state ?? throw new InvalidOperationException("The settlement scene has no state."), self, catano.Commit, random)
     {
         this.catano = catano;
+        askAgainLater = catano.TriggerBotPlay;
     }
 
     /// <summary>A bot on a state that hands its moves to <paramref name="commit"/>.</summary>
@@ -94,6 +108,8 @@ public sealed partial class CatanoAI
     private void Dispatch()
     {
         var turn = state.turn.Get();
+        if (turn.interruption != PhaseInterruption.Trade)
+            tradeWaitStart = null;
         if (turn.phase is Phase.PlaceVillage_1st or Phase.PlaceVillage_2nd)
         {
             CommitIfAny(GenerateRandomPlaceVillagePlay(false) ?? BestVillageAnyway());
@@ -294,7 +310,10 @@ public sealed partial class CatanoAI
             tradeAttempts++;
             return;
         }
-        Commit(new TradeRequestPlay { ammount = amount });
+        var request = new TradeRequestPlay { ammount = amount };
+        // A request the rules refuse (more cards asked than the hands hold) would leave the bot waiting on nothing.
+        tradeWaitStart = null;
+        Commit(Passes(request) ? request : new PassPlay());
     }
 
     private bool BuildForPlan()
@@ -342,14 +361,20 @@ public sealed partial class CatanoAI
         var requirement = Requirement;
         if (ReferenceEquals(turn.player, self))
         {
+            // Unanswered offers are waited for a while, then they lapse and the bot picks among the answers it has.
+            var start = tradeWaitStart ??= clock();
+            var pending = state.players.Any(p => !ReferenceEquals(p, self) && p.hasTradingOffer.Get() == HasTradingOffer.Pending);
+            if (pending && clock() - start < TradeAnswerSeconds)
+            {
+                askAgainLater?.Invoke();
+                return;
+            }
             var best = float.NegativeInfinity;
             var candidates = new List<Player>();
             foreach (var other in state.players)
             {
-                if (ReferenceEquals(other, self))
+                if (ReferenceEquals(other, self) || other.hasTradingOffer.Get() == HasTradingOffer.Pending)
                     continue;
-                if (other.hasTradingOffer.Get() == HasTradingOffer.Pending)
-                    return;
                 var u = CatanoAiNegotiation.GetSelfishUtility(this, other.tradingOffer.Get(), requirement);
                 if (!Passes(new TradeAcceptPlay { otherPlayerId = other.id.Get() }))
                     continue;

@@ -55,7 +55,12 @@ public static class CatanoAiStrategy
 
     public static bool StrategyVerticalIsValid(CatanoAI ai) => true;
 
-    public static bool StrategyInternalIsValid(CatanoAI ai) => true;
+    /// <summary>Buying cards makes sense only while the deck has some.</summary>
+    public static bool StrategyInternalIsValid(CatanoAI ai)
+    {
+        ArgumentNullException.ThrowIfNull(ai);
+        return ai.state._stackOfDevelopmentCards.Count > 0;
+    }
 }
 
 /// <summary>What the settlement bot wants next, the node it aims at and the roads that lead there.</summary>
@@ -72,16 +77,24 @@ public static class CatanoAiPlan
     public static void DecidePlan(CatanoAI ai)
     {
         ArgumentNullException.ThrowIfNull(ai);
+        // With the deck used up a card can never be bought: a bot set on buying them picks another leaning, else it
+        // would trade and pass for the rest of the match.
+        if (!CatanoAiStrategy.StrategyIsValid(ai, ai.strategy))
+            CatanoAiStrategy.DecideStrategy(ai);
         var plan = ai.strategy switch
         {
             CatanoAiStrategy.Enum.Vertical => PlanVertical(ai),
             CatanoAiStrategy.Enum.Internal => PlanInternal(ai),
             _ => PlanHorizontal(ai),
         };
-        // With the deck used up a card can never be bought: aiming at one would leave the bot passing for the rest
-        // of the match, so it aims at a city while it can build one.
-        if (plan == Enum.Development && ai.state._stackOfDevelopmentCards.Count == 0 && ai.state.AnyValidCityBuilding(ai.self))
-            plan = Enum.City;
+        // Nothing to spread to and no card to buy: a city while one can be built, else whatever can still be built.
+        if (plan == Enum.Development && ai.state._stackOfDevelopmentCards.Count == 0)
+        {
+            if (ai.state.AnyValidCityBuilding(ai.self))
+                plan = Enum.City;
+            else if (ai.state.AnyValidVillageBuilding(ai.self) && TowardVillage(ai) is { } aimed)
+                plan = aimed;
+        }
         ai.plan = plan;
     }
 

@@ -197,9 +197,11 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
                 localPlayerInfo?.Invoke(this, myself);
         }
 
-        // Hold-to-show tooltips belong to this device's own player, never to a bot seat it plays for.
+        // Hold-to-show tooltips belong to this device's own player, never to a bot seat it plays for. The scene has
+        // no tooltip host of its own: it takes the one the phone's display made for the match.
+        tooltipController ??= TooltipController.Instance;
         if (MainLoop.Current != null && AppLocal.HasInstance && AppLocal.Instance.LocalPlayer is { } me
-            && string.Equals(me.id, localPlayerId, StringComparison.Ordinal) && game.Controller is { } controller)
+            && string.Equals(me.id, localPlayerId, StringComparison.Ordinal) && game.Controller is { } controller && tooltipController != null)
             controller.TooltipController = tooltipController;
 
         foreach (var manager in new[] { board, navigation, stashManager, vfxManager, cinematic, diceVfx, developmentVfx, logsManager })
@@ -265,18 +267,18 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
             case Phase.PlaceRoad_2nd:
                 return Own(Context.PlaceRoad_2nd);
         }
+        // Every interruption comes before the phase: a card played before the roll (a knight, the two free roads)
+        // is finished before the dice are offered again.
         if (Interrupted(turn.interruption) is { } interrupted)
             return Own(interrupted);
-        if (turn.phase == Phase.BeforeDiceRoll)
-            return Own(Context.DiceRoll);
         switch (turn.interruption)
         {
             case PhaseInterruption.LossHalfResources:
                 return localPlayer is { } me && rules.losses.ContainsKey(me) ? Context.LossHalfResources : Context.Wait;
-            case PhaseInterruption.RoadBuilding_2nd:
-                return Own(Context.RoadBuilding_2nd);
             case PhaseInterruption.Trade:
                 return Context.Trade;
+            case PhaseInterruption.None when turn.phase == Phase.BeforeDiceRoll:
+                return Own(Context.DiceRoll);
             case PhaseInterruption.None:
                 return Own(current is Context.BuildVillage or Context.BuildRoad or Context.BuildCity or Context.BuyDevelopment or Context.CreatingTrade ? current : Context.Decide);
             default:
@@ -292,6 +294,7 @@ public partial class CatanoFrontend : Behaviour, ICatanoFrontend
         PhaseInterruption.Monopoly => Context.Monopoly,
         PhaseInterruption.Plenty_1st => Context.YearOfPlenty,
         PhaseInterruption.RoadBuilding_1st => Context.RoadBuilding_1st,
+        PhaseInterruption.RoadBuilding_2nd => Context.RoadBuilding_2nd,
         _ => null,
     };
 

@@ -172,13 +172,21 @@ public static class CatanoScene
         frontend.stashManager = coins;
 
         BuildDice(frontend, boardRoot, carrier);
-        BuildPanels(presenter, frontend, canvas.RectTransform);
+        // The players' panels, the capital and the waiting line keep the phone's column; on the wider TV it stands in
+        // the middle, over the board, with every player's panel along its top.
+        var column = Canvas.CreateElement("Column", canvas.RectTransform);
+        column.AnchorMin = new Vector2(0.5f, 0f);
+        column.AnchorMax = new Vector2(0.5f, 1f);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.AnchoredPosition = Vector2.Zero;
+        column.SizeDelta = new Vector2(CanvasSize.X, 0f);
+        BuildPanels(presenter, frontend, column);
         BuildCards(frontend, carrier, canvas.RectTransform);
-        BuildCapitalAndCoins(coins, canvas.RectTransform);
+        BuildCapitalAndCoins(coins, canvas.RectTransform, column);
         BuildLetterBox(cinematic, canvas.RectTransform);
         BuildDevelopment(presenter, frontend, carrier, canvas.RectTransform);
         BuildBanner(presenter, vfx, canvas.RectTransform);
-        BuildWaitingLine(frontend, canvas.RectTransform);
+        BuildWaitingLine(frontend, column);
         BuildGuides(presenter, frontend, canvas.RectTransform);
         BuildPanels(presenter, frontend, display);
     }
@@ -675,11 +683,15 @@ public static class CatanoScene
         return hud;
     }
 
-    // Development-card piles, above the local panel on the right.
+    // Development-card piles, on the right above the action bar (its two rows stand 100 to 224 units over the
+    // bottom edge): a pile under the bar's buttons could be seen but never tapped.
+
+    /// <summary>Canvas units from the bottom edge to the top of the action bar.</summary>
+    public const float ActionBarTop = 224f;
 
     private static void BuildCards(CatanoFrontend frontend, SceneObject carrier, RectTransform canvas)
     {
-        var holder = Box(canvas, "Cards", CanvasSize.X - 250f, CanvasSize.Y - 160f, 246f, 60f);
+        var holder = Box(canvas, "Cards", CanvasSize.X - 250f, CanvasSize.Y - ActionBarTop - 64f, 246f, 60f);
         CardHUD Pile(int k, string letter, Color colour)
         {
             var rect = Box(holder, "Pile " + letter, k * 49f, 0f, 46f, 60f);
@@ -712,9 +724,9 @@ public static class CatanoScene
 
     // The capital (the bank) and the coins' layer.
 
-    private static void BuildCapitalAndCoins(CatanoCoinManager coins, RectTransform canvas)
+    private static void BuildCapitalAndCoins(CatanoCoinManager coins, RectTransform canvas, RectTransform column)
     {
-        var capital = Fill(canvas, "Capital", CanvasSize.X / 2f - 18f, 84f, 36f, 36f, Gold, 8f, Tinted(ShapeKind.RoundedSquare, Color.White));
+        var capital = Fill(column, "Capital", CanvasSize.X / 2f - 18f, 84f, 36f, 36f, Gold, 8f, Tinted(ShapeKind.RoundedSquare, Color.White));
         coins.capitalTransform = (RectTransform)capital.Transform;
         coins.capitalAnimator = Animated(capital.SceneObject, "Pop");
         var layer = Canvas.CreateElement("Coins", canvas).Stretch();

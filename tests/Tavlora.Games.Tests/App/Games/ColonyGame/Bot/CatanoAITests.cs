@@ -192,6 +192,73 @@ public class CatanoAITests
     }
 
     [Fact]
+    public void A_card_buying_bot_with_the_deck_used_up_and_no_village_to_raise_turns_to_roads_and_villages()
+    {
+        var (fixture, bot, _) = Bot();
+        fixture.PlayOpening();
+        // Both opening villages are cities already: nothing to raise, no card to buy.
+        fixture.In(() =>
+        {
+            foreach (var node in fixture.State.nodes.Values.Where(n => ReferenceEquals(n.owner.Get(), fixture["p1"])))
+                node.hasBuilding.Set(HasBuilding.City);
+            fixture.State._stackOfDevelopmentCards.Clear();
+        });
+        fixture.SetTurn("p1", Phase.AfterDiceRoll);
+        bot.strategy = Strategy.Internal;
+        Assert.False(fixture.State.AnyValidCityBuilding(fixture["p1"]));
+        CatanoAiPlan.DecidePlan(bot);
+        Assert.NotEqual(Strategy.Internal, bot.strategy);
+        Assert.Contains(bot.plan, new[] { Plan.Road, Plan.Village });
+
+        // Paid for, the plan is built rather than traded and passed on.
+        fixture.SetHand("p1", 1, 1, 1, 1, 0);
+        var moves = new List<object>();
+        var playing = new CatanoAI(fixture.State, fixture["p1"], moves.Add, new CatanoAiRandom(3)) { strategy = Strategy.Internal };
+        playing.Play();
+        Assert.IsType<PlaceRoadPlay>(Assert.Single(moves));
+    }
+
+    [Fact]
+    public void An_opener_waits_a_while_for_a_person_who_does_not_answer_then_takes_what_it_has()
+    {
+        var (fixture, bot, moves) = Bot(seat: "p1");
+        fixture.PlayOpening();
+        fixture.SetTurn("p1", Phase.AfterDiceRoll);
+        fixture.SetHand("p1", ore: 2);
+        fixture.SetHand("p2", wool: 2);
+        fixture.SetHand("p3", wool: 2);
+        var now = 100f;
+        var asked = 0;
+        bot.clock = () => now;
+        bot.askAgainLater = () => asked++;
+        bot.plan = Plan.Development;
+        fixture.Move("p1", new TradeRequestPlay { ammount = new ResourceAmmount(-1, 0, 0, 0, 1) });
+        // p2 answers at once; p3, a person, never does.
+        fixture.Move("p2", new TradeCounterPlay { ammount = fixture["p2"].tradingOffer.Get() });
+        bot.Play();
+        now += CatanoAI.TradeAnswerSeconds - 1f;
+        bot.Play();
+        Assert.Empty(moves);
+        Assert.Equal(2, asked);
+        now += 1f;
+        bot.Play();
+        Assert.Equal("p2", Assert.IsType<TradeAcceptPlay>(Assert.Single(moves)).otherPlayerId);
+        fixture.Move("p1", moves[0]);
+        Assert.Equal(PhaseInterruption.None, fixture.State.turn.Get().interruption);
+
+        // Nobody answers the next one: it waits afresh, then lapses into a cancel.
+        fixture.SetHand("p1", ore: 2);
+        bot.Play();
+        moves.Clear();
+        fixture.Move("p1", new TradeRequestPlay { ammount = new ResourceAmmount(-1, 0, 0, 0, 1) });
+        bot.Play();
+        Assert.Empty(moves);
+        now += CatanoAI.TradeAnswerSeconds;
+        bot.Play();
+        Assert.IsType<TradeCancelPlay>(Assert.Single(moves));
+    }
+
+    [Fact]
     public void A_bot_that_cannot_pay_its_plan_trades_or_passes_and_builds_nothing_else()
     {
         var (fixture, bot, moves) = Bot();

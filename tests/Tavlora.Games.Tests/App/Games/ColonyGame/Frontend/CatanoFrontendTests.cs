@@ -15,8 +15,14 @@ public class CatanoFrontendTests
     private sealed class Seat
     {
         public Seat(string local, params string[] players)
+            : this(new CatanoFixture(3, players.Length == 0 ? ["p1", "p2", "p3"] : players), local)
         {
-            Fixture = new CatanoFixture(3, players.Length == 0 ? ["p1", "p2", "p3"] : players);
+        }
+
+        /// <summary>Another device's seat on the same rules state.</summary>
+        public Seat(CatanoFixture fixture, string local)
+        {
+            Fixture = fixture;
             Game = new Catano();
             Game.Setup(Fixture.State, Fixture.Controller, local, move => Commits.Add(move));
             Frontend = (CatanoFrontend)Game.frontend!;
@@ -65,6 +71,130 @@ public class CatanoFrontendTests
         { Phase.AfterDiceRoll, PhaseInterruption.Trade, true, Context.Trade },
         { Phase.AfterDiceRoll, PhaseInterruption.Trade, false, Context.Trade },
     };
+
+    /// <summary>Every move of every kind a seat could send now, legal or not.</summary>
+    private static IEnumerable<object> EveryMove(State state, Player player)
+    {
+        foreach (var at in state.nodes.Keys)
+        {
+            yield return new PlaceVillagePlay { nodeLocation = at };
+            yield return new PlaceCityPlay { nodeLocation = at };
+        }
+        foreach (var at in state.paths.Keys)
+            yield return new PlaceRoadPlay { pathLocation = at };
+        foreach (var at in state.tiles.Keys)
+            yield return new PlaceRobberPlay { coord = at };
+        foreach (var victim in state.stealingOptions)
+            yield return new StealPlay { victim = victim.id.Get() };
+        yield return new RollDicePlay();
+        yield return new PassPlay();
+        yield return new FundDevelopmentPlay();
+        foreach (var card in new[] { DevelopmentCard.Knight, DevelopmentCard.RoadBuilding, DevelopmentCard.YearOfPlenty, DevelopmentCard.Monopoly })
+            yield return new DevelopmentCardPlay(card);
+        yield return new UndoDevelopmentCardPlay();
+        foreach (var resource in AllResources)
+            yield return new MonopolyPlay { resource = resource };
+        yield return new YearOfPlentyPlay { resourceA = Resource.Wool, resourceB = Resource.Ore };
+        var hand = player.inventory.Get();
+        if (state.losses.ContainsKey(player))
+            yield return new LossPlay { resources = [.. hand.Resources().Take(state.losses[player])] };
+        if (hand.Resources().FirstOrDefault() is var give && hand.HandSize() > 0)
+        {
+            yield return new TradeRequestPlay { ammount = new ResourceAmmount().Add(give, 1).Add(AllResources.First(r => r != give), -1) };
+            yield return new TradeMarketPlay { ammount = new ResourceAmmount().Add(give, 4).Add(AllResources.First(r => r != give), -1) };
+        }
+        yield return new TradeCounterPlay { ammount = player.tradingOffer.Get() };
+        foreach (var other in state.players)
+            yield return new TradeAcceptPlay { otherPlayerId = other.id.Get() };
+        yield return new TradeCancelPlay();
+    }
+
+    /// <summary>What the seat's interaction offers: the moves its context lets through, and while deciding those the
+    /// action bar leads to (a purchase, a trade, the end of the turn).</summary>
+    private static bool Offered(CatanoFrontend frontend, object move) => frontend.CanPlay(move)
+        || (frontend.context == Context.Decide && move is PassPlay or TradeRequestPlay or TradeMarketPlay or PlaceVillagePlay or PlaceRoadPlay or PlaceCityPlay or FundDevelopmentPlay);
+
+    [Fact]
+    public void Every_turn_the_rules_reach_offers_each_waiting_seat_a_legal_move()
+    {
+        var fixture = new CatanoFixture(11, "p1", "p2", "p3");
+        var seats = new[] { "p1", "p2", "p3" }.ToDictionary(id => id, id => new Seat(fixture, id), StringComparer.Ordinal);
+        var state = fixture.State;
+        var random = new Random(5);
+        var seen = new HashSet<(Phase, PhaseInterruption)>();
+        var reachable = new HashSet<(Phase, PhaseInterruption)>
+        {
+            (Phase.PlaceVillage_1st, PhaseInterruption.None), (Phase.PlaceRoad_1st, PhaseInterruption.None),
+            (Phase.PlaceVillage_2nd, PhaseInterruption.None), (Phase.PlaceRoad_2nd, PhaseInterruption.None),
+        };
+        foreach (var before in new[] { PhaseInterruption.None, PhaseInterruption.RobberKnight, PhaseInterruption.Steal, PhaseInterruption.Monopoly,
+                     PhaseInterruption.Plenty_1st, PhaseInterruption.RoadBuilding_1st, PhaseInterruption.RoadBuilding_2nd })
+            reachable.Add((Phase.BeforeDiceRoll, before));
+        foreach (var after in Enum.GetValues<PhaseInterruption>())
+            reachable.Add((Phase.AfterDiceRoll, after));
+
+        for (var step = 0; step < 6000 && !reachable.IsSubsetOf(seen); step++)
+        {
+            var now = state.turn.Get();
+            seen.Add((now.phase, now.interruption));
+            // Full hands and one card of each kind at every free moment, so that every card and trade comes up.
+            if (now.interruption == PhaseInterruption.None && now.phase is Phase.BeforeDiceRoll or Phase.AfterDiceRoll && random.Next(3) == 0)
+            {
+                fixture.Change(now.player!.id.Get(), inventory =>
+                {
+                    inventory.ammount = new ResourceAmmount(2, 2, 2, 2, 2);
+                    (inventory.unusedKnight, inventory.unusedRoadBuilding, inventory.unusedYearOfPlenty, inventory.unusedMonopoly) = (1, 1, 1, 1);
+                    return inventory;
+                });
+            }
+            var choices = new List<(string Player, object Move)>();
+            foreach (var (id, seat) in seats)
+            {
+                if (!state.IsWaiting(id))
+                    continue;
+                seat.Frontend.Refresh();
+                var legal = EveryMove(state, fixture[id]).Where(m => fixture.Allows(id, m)).ToList();
+                Assert.True(legal.Any(m => Offered(seat.Frontend, m)),
+                    $"{now}: {id} is waited for in {seat.Frontend.context}, which offers none of {string.Join(", ", legal.Select(m => m.GetType().Name).Distinct())}");
+                choices.AddRange(legal.Where(m => Offered(seat.Frontend, m)).Select(m => (id, m)));
+            }
+            Assert.NotEmpty(choices);
+            // Cards and trades first, now and then, so that their interruptions come up often.
+            var eager = choices.Where(c => c.Move is DevelopmentCardPlay or TradeRequestPlay or PlaceRobberPlay).ToList();
+            var (mover, move) = eager.Count > 0 && random.Next(2) == 0 ? eager[random.Next(eager.Count)] : choices[random.Next(choices.Count)];
+            fixture.Move(mover, move);
+        }
+        Assert.Empty(reachable.Except(seen));
+        Assert.Empty(seen.Except(reachable));
+    }
+
+    [Fact]
+    public void Road_building_before_the_roll_offers_the_second_road_then_the_dice()
+    {
+        var seat = new Seat("p1");
+        var fixture = seat.Fixture;
+        fixture.PlayOpening();
+        fixture.SetTurn("p1", Phase.BeforeDiceRoll);
+        fixture.Change("p1", inventory =>
+        {
+            inventory.unusedRoadBuilding = 1;
+            return inventory;
+        });
+        seat.Frontend.Refresh();
+        Assert.Equal(Context.DiceRoll, seat.Frontend.context);
+        Assert.True(seat.Frontend.CanPlay(new DevelopmentCardPlay(DevelopmentCard.RoadBuilding)));
+        fixture.Move("p1", new DevelopmentCardPlay(DevelopmentCard.RoadBuilding));
+        seat.Frontend.Refresh();
+        Assert.Equal(Context.RoadBuilding_1st, seat.Frontend.context);
+        PlaceRoadPlay Road() => fixture.State.paths.Keys.Select(at => new PlaceRoadPlay { pathLocation = at }).First(m => seat.Frontend.CanPlay(m));
+        fixture.Move("p1", Road());
+        seat.Frontend.Refresh();
+        Assert.Equal(Context.RoadBuilding_2nd, seat.Frontend.context);
+        fixture.Move("p1", Road());
+        seat.Frontend.Refresh();
+        Assert.Equal(Context.DiceRoll, seat.Frontend.context);
+        Assert.True(seat.Frontend.CanPlay(new RollDicePlay()));
+    }
 
     [Theory]
     [MemberData(nameof(Contexts))]

@@ -217,6 +217,10 @@ public class CatanoUITradeInteractionPanel : CatanoUIPanel
 
     public override string DocumentPath => CatanoUIClasses.Folder + "Trade/CatanoUITradeInteractionPanel";
 
+    // The offer the two sides were last set up from: while it stands the player's own edits stay, whatever else
+    // refreshes the table (the other players' answers among them), until the offer is sent or the panel closes.
+    private (bool Compose, Player? Counterpart, ResourceAmmount Offer)? _setUpFrom;
+
     /// <summary>Side A's offer minus side B's: positive counts are given, negative ones wanted.</summary>
     public ResourceAmmount currentAmmount => (tradeElementA?.offerAmmount ?? default) - (tradeElementB?.offerAmmount ?? default);
 
@@ -261,12 +265,14 @@ public class CatanoUITradeInteractionPanel : CatanoUIPanel
         if (context is not (Context.CreatingTrade or Context.Trade) || f.localPlayer is not { } me)
         {
             panel.Close();
+            _setUpFrom = null;
             return;
         }
         var status = me.hasTradingOffer.Get();
         if (!(status == HasTradingOffer.Pending || (status == HasTradingOffer.No && f.IsLocalPlayerTurn)))
         {
             panel.Close();
+            _setUpFrom = null;
             return;
         }
         var compose = f.IsLocalPlayerTurn;
@@ -276,8 +282,13 @@ public class CatanoUITradeInteractionPanel : CatanoUIPanel
         panel.SetOnCloseClicked(compose ? OnCloseSidePanel : null);
         panel.SetAsDirty();
         panel.Open();
-        a.Setup(f, offer.OnlyPositives(), me, compose ? kIOffer : kISend, true, update, b.Blacklist);
-        b.Setup(f, -offer.OnlyNegatives(), counterpart, compose ? kIWant : kIReceive, false, update, a.Blacklist);
+        var from = (compose, counterpart, offer);
+        if (_setUpFrom != from)
+        {
+            _setUpFrom = from;
+            a.Setup(f, offer.OnlyPositives(), me, compose ? kIOffer : kISend, true, update, b.Blacklist);
+            b.Setup(f, -offer.OnlyNegatives(), counterpart, compose ? kIWant : kIReceive, false, update, a.Blacklist);
+        }
         a.Blacklist(b.offerAmmount);
         b.Blacklist(a.offerAmmount);
         if (marketButton != null)
@@ -297,6 +308,8 @@ public class CatanoUITradeInteractionPanel : CatanoUIPanel
         marketButton?.SetState(atRate && wanted == 1);
         var left = me.inventory.Get().ammount - c.OnlyPositives();
         tradeButton?.SetState(!left.AnyNegative() && (c.AnyPositive() || c.AnyNegative()));
+        // The label an earlier answer left on the shared button goes back to the composer's own.
+        tradeButton?.SetText(kMakeOfferButton);
     }
 
     public void OnUpdateOtherOffer()

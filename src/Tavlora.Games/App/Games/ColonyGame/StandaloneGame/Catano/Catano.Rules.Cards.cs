@@ -23,12 +23,28 @@ public partial class Catano
 
         // Trades between the players and with the bank.
 
+        /// <summary>No count of the trade is larger than all the cards in the players' hands together: no trade could
+        /// ever move more, and a count past that (one near the ends of the integers) would only make each check walk
+        /// it card by card on every device.</summary>
+        public bool WithinHands(ResourceAmmount amount)
+        {
+            long cards = 0;
+            foreach (var player in players)
+                cards += player.inventory.Get().HandSize();
+            foreach (var (_, count) in amount.ResourceValuePairs())
+            {
+                if (Math.Abs((long)count) > cards)
+                    return false;
+            }
+            return true;
+        }
+
         public Action? GetPlayEffect(string playerId, TradeRequestPlay move)
         {
             if (move == null || PlayerOf(playerId) is not { } player || !IsTurnPlayerAfterRoll(player, PhaseInterruption.None))
                 return null;
             var amount = move.ammount;
-            if (!new ResourceTransfer(amount) { fromPlayer = player }.CanBeMade())
+            if (!WithinHands(amount) || !new ResourceTransfer(amount) { fromPlayer = player }.CanBeMade())
                 return null;
             return () =>
             {
@@ -51,7 +67,7 @@ public partial class Catano
             if (move == null || PlayerOf(playerId) is not { } player || IsTurnPlayer(player) || now.phase != Phase.AfterDiceRoll || now.interruption != PhaseInterruption.Trade)
                 return null;
             var answer = new ResourceTransfer(move.ammount) { fromPlayer = player };
-            if (!answer.IsFairTrade() || !answer.CanBeMade())
+            if (!WithinHands(move.ammount) || !answer.IsFairTrade() || !answer.CanBeMade())
                 return null;
             var amount = move.ammount;
             return () =>
@@ -102,6 +118,8 @@ public partial class Catano
             if (move == null || PlayerOf(playerId) is not { } player || !IsTurnPlayerAfterRoll(player, PhaseInterruption.None))
                 return null;
             var amount = move.ammount;
+            if (!WithinHands(amount))
+                return null;
             var received = amount.OnlyNegatives().Weight();
             var affordable = 0;
             foreach (var (resource, count) in amount.ResourceValuePairs())
@@ -192,6 +210,8 @@ public partial class Catano
             return () =>
             {
                 player.undoDevelopment.Set(player.inventory.Get());
+                undoLargestArmy.Set(largestArmy.Get());
+                undoLargestArmyHolder.Set(largestArmyHolder.Get());
                 player.hasUndoDevelopment.Set(true);
                 alreadyPlayedDevelopmentCard.Set(true);
                 player.inventory.Set(copy);
@@ -254,6 +274,8 @@ public partial class Catano
                 alreadyPlayedDevelopmentCard.Set(false);
                 player.hasUndoDevelopment.Set(false);
                 player.inventory.Set(player.undoDevelopment.Get());
+                largestArmy.Set(undoLargestArmy.Get());
+                largestArmyHolder.Set(undoLargestArmyHolder.Get());
                 SetInterruption(PhaseInterruption.None);
             };
         }

@@ -36,6 +36,11 @@ public partial class Catano
         public readonly Safe.Var<int> largestArmy = new(2);
         public readonly Safe.Var<Player> largestArmyHolder = new();
 
+        // The largest-army record as it stood before the card that can still be taken back: a knight raises it at
+        // once, and its undo puts it back.
+        public readonly Safe.Var<int> undoLargestArmy = new(2);
+        public readonly Safe.Var<Player> undoLargestArmyHolder = new();
+
         /// <summary>Draws taken from the generator since it was last seeded.</summary>
         public long RandomSamples => _random.Samples;
 

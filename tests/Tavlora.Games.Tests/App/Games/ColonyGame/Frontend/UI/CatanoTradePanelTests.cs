@@ -120,6 +120,14 @@ public sealed class CatanoTradePanelTests
         Assert.Equal(2, a.offerAmmount.grain);
         Assert.Equal(0, a.ButtonOf(Resource.Grain)!.countValue);
         Assert.Equal(CatanoUITradeInteractionPanel.kCounterTradeButton, panel.tradeButton.localizationKey);
+
+        // Another seat's answer refreshes the table; the half-built answer stays as the player left it.
+        fixture.SetHand("p3", grain: 1);
+        fixture.Move("p3", new TradeCounterPlay { ammount = fixture["p3"].tradingOffer.Get() });
+        Show(world);
+        Assert.True(panel.sidePanel.openned);
+        Assert.Equal(new ResourceAmmount(0, 2, 0, 0, 0), a.offerAmmount);
+        Assert.Equal(CatanoUITradeInteractionPanel.kCounterTradeButton, panel.tradeButton.localizationKey);
         Press(world, panel.SendTradeRequest);
         var counter = Assert.IsType<TradeCounterPlay>(Assert.Single(world.Seat.Commits));
         Assert.Equal(new ResourceAmmount(-2, 2, 0, 0, 0), counter.ammount);
@@ -131,6 +139,14 @@ public sealed class CatanoTradePanelTests
         Assert.True(resume.sidePanel.openned);
         Assert.Equal(CatanoUITradeResumePanel.kTradeResumeHeader, resume.sidePanel.headerText);
         Assert.Equal(2, resume.resumeContainer!.childCount);
+
+        // On the player's own turn the same button composes again: it offers, it no longer answers.
+        fixture.Move("p1", new TradeCancelPlay());
+        fixture.SetTurn("p2", Phase.AfterDiceRoll);
+        Show(world, Context.CreatingTrade);
+        Assert.True(panel.sidePanel.openned);
+        Assert.Equal(default, panel.currentAmmount);
+        Assert.Equal(CatanoUITradeInteractionPanel.kMakeOfferButton, panel.tradeButton.localizationKey);
     }
 
     [Fact]

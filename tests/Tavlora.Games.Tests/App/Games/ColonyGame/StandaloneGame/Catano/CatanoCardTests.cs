@@ -102,6 +102,32 @@ public class CatanoCardTests
         Assert.Same(game["p1"], game.State.largestArmyHolder.Get());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_knight_taken_back_gives_the_largest_army_back_to_whoever_held_it(bool held)
+    {
+        var game = Table(Phase.BeforeDiceRoll);
+        if (held)
+        {
+            // p2 took the bonus with three knights; p1's fourth would take it over.
+            game.Change("p2", i => i with { knight = 3 });
+            game.In(game.State.UpdatePoints);
+            Assert.Same(game["p2"], game.State.largestArmyHolder.Get());
+        }
+        game.Change("p1", i => i with { unusedKnight = 1, knight = held ? 3 : 2 });
+        game.In(game.State.UpdatePoints);
+        var points = game.State.players.ToDictionary(p => p.id.Get(), p => p.publicPoints.Get());
+        game.Move("p1", new DevelopmentCardPlay(DevelopmentCard.Knight));
+        Assert.Same(game["p1"], game.State.largestArmyHolder.Get());
+
+        game.Move("p1", new UndoDevelopmentCardPlay());
+        Assert.Equal(held ? game["p2"] : null, game.State.largestArmyHolder.Get());
+        Assert.Equal(held ? 3 : 2, game.State.largestArmy.Get());
+        Assert.Equal(points, game.State.players.ToDictionary(p => p.id.Get(), p => p.publicPoints.Get()));
+        Assert.Equal(held ? 3 : 2, game["p1"].largestArmy.Get());
+    }
+
     [Fact]
     public void A_knight_beside_two_victims_shows_at_the_steal_and_cannot_be_taken_back_then()
     {

@@ -56,6 +56,45 @@ public class CatanoTradeTests
         Assert.True(game.Allows("p1", new PassPlay()));
     }
 
+    public static TheoryData<string, ResourceAmmount, bool> Counts => new()
+    {
+        // The three hands hold nine cards between them: a request may ask for all of them, never more.
+        { "request", Give(wool: 1, ore: -9), true },
+        { "request", Give(wool: 1, ore: -10), false },
+        { "request", Give(wool: 1, ore: int.MinValue), false },
+        { "request", Give(wool: int.MaxValue, ore: -1), false },
+        { "request", Give(wool: 1, grain: int.MaxValue, ore: -1), false },
+        { "market", Give(wool: 3, ore: int.MinValue), false },
+        { "market", Give(wool: int.MinValue, ore: -1), false },
+        { "market", Give(wool: int.MaxValue, ore: -1), false },
+        { "counter", Give(wool: int.MinValue, ore: 1), false },
+        { "counter", Give(wool: -9, ore: 1), true },
+        { "counter", Give(wool: -10, ore: 1), false },
+        { "counter", Give(wool: -1, ore: int.MaxValue), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void Counts_past_all_the_cards_in_the_hands_are_refused_at_once(string kind, ResourceAmmount amount, bool allowed)
+    {
+        var game = Table();
+        if (kind == "counter")
+            game.Move("p1", new TradeRequestPlay { ammount = Give(wool: 1, ore: -1) });
+        object move = kind switch
+        {
+            "request" => new TradeRequestPlay { ammount = amount },
+            "market" => new TradeMarketPlay { ammount = amount },
+            _ => new TradeCounterPlay { ammount = amount },
+        };
+        Assert.Equal(allowed, game.Allows(kind == "counter" ? "p2" : "p1", move));
+        var before = game.State.players.Select(p => p.inventory.Get()).ToArray();
+        if (!allowed)
+        {
+            game.Move(kind == "counter" ? "p2" : "p1", move);
+            Assert.Equal(before, game.State.players.Select(p => p.inventory.Get()));
+        }
+    }
+
     [Fact]
     public void A_request_needs_what_it_gives_but_may_only_give()
     {
