@@ -35,6 +35,9 @@ public sealed class LocalServices : IAsyncDisposable
         return records;
     }
 
+    /// <summary>The identity service, or null when it does not run here.</summary>
+    internal Identity.IdentityService? Identity { get; init; }
+
     /// <summary>The local document store, or null when it does not run here.</summary>
     public SqliteDocumentStore? Documents { get; }
 

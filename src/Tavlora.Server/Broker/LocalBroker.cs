@@ -46,10 +46,13 @@ public sealed class LocalBroker : IAsyncDisposable
     /// <summary>
     /// Starts a broker on <paramref name="port"/> (0: a free one) that admits the service login (default "tavlora"
     /// with a random password) and, when <paramref name="validateToken"/> is given, every user whose identity token
-    /// it finds valid for the user id given as the user name (it answers the token's user id, or null).
+    /// it finds valid for the user id given as the user name (it answers the token's user id, or null). It listens on
+    /// <paramref name="address"/>, loopback when none is given.
     /// </summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null)
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null)
     {
+        var bound = address ?? IPAddress.Loopback;
+        var v6 = bound.AddressFamily == AddressFamily.InterNetworkV6;
         var userName = user ?? "tavlora";
         var password = secret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var bounds = limits ?? new ServiceLimits();
@@ -58,8 +61,8 @@ public sealed class LocalBroker : IAsyncDisposable
             var chosen = port != 0 ? port : FreePort();
             var options = new MqttServerOptionsBuilder()
                 .WithDefaultEndpoint()
-                .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
-                .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
+                .WithDefaultEndpointBoundIPAddress(v6 ? IPAddress.None : bound)
+                .WithDefaultEndpointBoundIPV6Address(v6 ? bound : IPAddress.None)
                 .WithDefaultEndpointPort(chosen)
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
