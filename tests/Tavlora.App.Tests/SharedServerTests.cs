@@ -16,7 +16,11 @@ namespace Tavlora.App.Tests;
 [Collection(AppStartCollection.Name)]
 public sealed class SharedServerTests
 {
-    private const string GameId = "servertaps";
+    /// <summary>
+    /// A game of the catalogue that takes bots (so that its match can be brought back from a snapshot); its rules here
+    /// are the taps below.
+    /// </summary>
+    private const string GameId = Tavlora.Games.App.Games.Cards.Shedding.SheddingGame.Id;
 
     /// <summary>A tap of the host's, then one of the guest's, end the match; the third seat is a bot's.</summary>
     private static GameGraphs TwoTapGame() => ShellGame.Taps(GameId, "Board#First", "Board#Second");
@@ -35,13 +39,21 @@ public sealed class SharedServerTests
         return seats + " | " + actions;
     });
 
-    /// <summary>The host adds a bot to the third seat, picks the game and starts the match; steps until both devices play it.</summary>
+    /// <summary>
+    /// The host picks the game from the catalogue for the room, adds a bot to the third seat and presses play; steps
+    /// until both devices play the match.
+    /// </summary>
     private static void StartMatchWithBot(ShellDevices shell, ShellDevice host, ShellDevice guest)
     {
-        host.Harness.Run(() => AppRoom.Instance.AddPlayer(PlayerData.CreateBot(), true));
+        if (!shell.Await(host, () => Tavlora.Core.Cloud.AppGames.VisibleGames.First(g => g.id == GameId).TrySelectToGame()))
+            throw new InvalidOperationException(GameId + " could not be picked");
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
+        // As the lobby's empty team slot adds one.
+        host.Harness.Run(Tavlora.Menu.App.Generic.MainMenu.Lobby.TeamSlotElement.AddBot);
         shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 3, "the bot in the guest's lobby");
-        shell.StartMatch(host, guest, GameId);
-        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both");
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameSetup.Players.Count) == 3, "the bot seated on the host");
+        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 120);
     }
 
     private static void PlayToResults(ShellDevices shell, ShellDevice host, ShellDevice guest) =>
@@ -108,7 +120,7 @@ public sealed class SharedServerTests
             shell.StepUntil(() => Actions(host) == 2 && Actions(guest) == 2, "the guest's tap on both");
             var digest = Digest(host);
             Assert.Equal(digest, Digest(guest));
-            Assert.Contains("(bot)", digest, StringComparison.Ordinal);
+            Assert.True(digest.Contains("(bot)", StringComparison.Ordinal), digest);
             PlayToResults(shell, host, guest);
 
             ChatUntilSeen(shell, host, guest, "hello from the host");
@@ -136,6 +148,67 @@ public sealed class SharedServerTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_server_killed_mid_match_and_started_again_is_said_lost_once_on_each_device_which_reconnect_and_finish_the_match()
+    {
+        await using var server = await StandaloneServer.Start();
+        await using var shell = await ShellDevices.OnServer("127.0.0.1", server.HttpPort);
+        var host = shell.Add("host", TwoTapGame);
+        var guest = shell.Add("guest", TwoTapGame);
+        // Each device keeps its snapshot in a folder of its own, as each computer does.
+        foreach (var device in new[] { host, guest })
+            device.Harness.Run(() => PlayerPrefsService.UseSnapshotFolder(Path.Combine(server.Data, "devices", device.Name)));
+        shell.MeetInRoom(host, guest);
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        StartMatchWithBot(shell, host, guest);
+        // A playing device keeps a restore snapshot of its match, taken with an action once 15 s have passed.
+        var started = host.On(() => AppDevice.Current.Clock.UtcNow);
+        shell.StepUntil(() => host.On(() => AppDevice.Current.Clock.UtcNow) - started > TimeSpan.FromSeconds(16), "16 s of the match", 60);
+        Assert.True(host.IsPlaying && guest.IsPlaying, "the match goes on on both");
+        Tap(host, "Board#First");
+        shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
+
+        var notices = new List<(ShellDevice Device, ActionNotification Notice)>();
+        foreach (var device in new[] { host, guest })
+            device.Harness.Run(() => AppNotifications.ActionShown += n =>
+            {
+                lock (notices)
+                    notices.Add((device, n));
+            });
+        server.Kill();
+        shell.StepUntil(() => host.On(() => AppCore.Connection!.RoomCode) == null && guest.On(() => AppCore.Connection!.RoomCode) == null, "both devices to give the lost room up", 60);
+        await server.StartAgain();
+        // Each device says once that its room's link is lost, offering to go back to the match.
+        shell.StepUntil(() => { lock (notices) return notices.Count >= 2; }, "the notices of the lost link", 30);
+        // Two seconds more: a second notice of the same loss would show in them.
+        for (var i = 0; i < 120; i++)
+            shell.Frames.Step();
+        List<(ShellDevice Device, ActionNotification Notice)> shown;
+        lock (notices)
+            shown = [.. notices];
+        Assert.Equal(["guest", "host"], shown.Select(n => n.Device.Name).Order());
+        Assert.All(shown, n => Assert.StartsWith("reconnect_confirmation", n.Notice.Text.key, StringComparison.Ordinal));
+
+        // The host goes back first and brings its match back from its snapshot; the guest follows it in.
+        host.Harness.Loop.Post(shown.Single(n => n.Device == host).Notice.Accept);
+        shell.StepUntil(() => host.On(() => AppCore.Connection!.RoomCode) == code && host.IsPlaying, "the host back in its match", 120);
+        guest.Harness.Loop.Post(shown.Single(n => n.Device == guest).Notice.Accept);
+        shell.StepUntil(() => host.On(() => AppCore.Connection!.RoomCode) == code && guest.On(() => AppCore.Connection!.RoomCode) == code
+            && host.IsPlaying && guest.IsPlaying && Actions(host) == Actions(guest), "both devices back in the match", 120);
+        Assert.Equal(Digest(host), Digest(guest));
+        // The match goes on from the host's snapshot: a tap that came after it is tapped again.
+        if (Actions(host) == 0)
+        {
+            Tap(host, "Board#First");
+            shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both again");
+        }
+        Tap(guest, "Board#Second");
+        shell.StepUntil(() => Actions(host) == 2 && Actions(guest) == 2, "the guest's tap on both");
+        Assert.Equal(Digest(host), Digest(guest));
+        PlayToResults(shell, host, guest);
+    }
+
 
     private static int CountLines(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 }

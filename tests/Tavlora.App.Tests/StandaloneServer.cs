@@ -17,18 +17,28 @@ internal sealed class StandaloneServer : IAsyncDisposable
     private StandaloneServer(string data)
     {
         Data = data;
-        HttpPort = ServiceProcess.FreePort();
-        RelayPort = ServiceProcess.FreePort();
-        BrokerPort = ServiceProcess.FreePort();
+        PickPorts();
     }
 
     public string Data { get; }
 
-    public int HttpPort { get; }
+    public int HttpPort { get; private set; }
 
-    public int RelayPort { get; }
+    public int RelayPort { get; private set; }
 
-    public int BrokerPort { get; }
+    public int BrokerPort { get; private set; }
+
+    /// <summary>Three ports that were free a moment ago, held at once so that no two are the same.</summary>
+    private void PickPorts()
+    {
+        var listeners = Enumerable.Range(0, 3).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToList();
+        foreach (var listener in listeners)
+            listener.Start();
+        var ports = listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToList();
+        foreach (var listener in listeners)
+            listener.Stop();
+        (HttpPort, RelayPort, BrokerPort) = (ports[0], ports[1], ports[2]);
+    }
 
     /// <summary>The address devices are given with "--server".</summary>
     public string Address => "127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
@@ -47,8 +57,19 @@ internal sealed class StandaloneServer : IAsyncDisposable
     public static async Task<StandaloneServer> Start()
     {
         var server = new StandaloneServer(Path.Combine(Path.GetTempPath(), "tavlora-server-" + Guid.NewGuid().ToString("N")));
-        await server.StartAgain();
-        return server;
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await server.StartAgain();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Output.Contains("the port is in use", StringComparison.Ordinal))
+            {
+                // Another test's service took a port first.
+                server.PickPorts();
+            }
+        }
     }
 
     /// <summary>Starts the server (again) on its ports and data folder; returns once it says it serves.</summary>
@@ -56,15 +77,8 @@ internal sealed class StandaloneServer : IAsyncDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var guard = ServiceProcess.Find("setpriv");
-        var info = new ProcessStartInfo(guard ?? dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (guard != null)
-        {
-            // The server ends with the test process, also when that dies without cleaning up.
-            info.ArgumentList.Add("--pdeathsig");
-            info.ArgumentList.Add("KILL");
-            info.ArgumentList.Add(dotnet);
-        }
+        // No parent-death signal: the kernel sends it when the starting thread ends, and this one is a pool thread.
+        var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Bound to every address as for other machines; the test's devices still reach it on loopback only.
         foreach (var arg in new[] { dll, "--bind", "0.0.0.0", "--Http:Urls", "http://0.0.0.0:" + Port(HttpPort), "--Relay:Port", Port(RelayPort), "--Broker:Port", Port(BrokerPort), "--data", Data })
             info.ArgumentList.Add(arg);
