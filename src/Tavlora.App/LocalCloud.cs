@@ -99,7 +99,8 @@ internal static class LocalCloud
     /// <summary>
     /// Uses the shared server for whatever the environment did not configure: the records through its records
     /// service (each write checked against the signed-in user), its content bucket, and its broker with the user's
-    /// identity token. A server without a records service leaves the records in this device's copy.
+    /// identity token, and its document store for the match counters. A server without a records service leaves the
+    /// records in this device's copy.
     /// </summary>
     public static void UseSharedServer(Tavlora.Core.Net.SharedServer server)
     {
@@ -117,6 +118,12 @@ internal static class LocalCloud
             {
                 UseDeviceRecords(settings);
             }
+        }
+        if (server.Description.Documents)
+        {
+            var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
+            var http = new HttpClient { BaseAddress = new Uri(server.FunctionsAddress), Timeout = TimeSpan.FromSeconds(30) };
+            AppDatabase.Instance.Configure(() => new DocumentsEndpointClient(http, token));
         }
         if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 })
             UseConfiguredBroker();

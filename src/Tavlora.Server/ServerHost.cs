@@ -66,7 +66,7 @@ public static class ServerHost
             services = await StartAsync(settings, false, records);
             await using var app = builder.Build();
             LogRequestsByRoute(app);
-            MapHttpServices(app, new RoomListings(), settings, services.Identity, records, services.Broker, services.Relay);
+            MapHttpServices(app, new RoomListings(), settings, services.Identity, records, services.Broker, services.Relay, services.Documents);
             await app.StartAsync();
             if (settings.IsComplete)
                 await output.WriteLineAsync(Listening(settings, services));
@@ -152,8 +152,9 @@ public static class ServerHost
             }
         }
         var records = openRecords ?? LocalServices.OpenRecords(settings);
+        var documents = LocalServices.OpenDocuments(settings);
         if (!runFunctions)
-            return new LocalServices(settings, relay, broker: broker, records: records) { Identity = identity };
+            return new LocalServices(settings, relay, broker: broker, records: records, documents: documents) { Identity = identity };
         // The embedded services take no settings file: the host does not watch the working folder (and all below it) for one.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(settings.HttpUrls);
@@ -161,13 +162,13 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity, records, broker, relay);
+        MapHttpServices(functions, listings, settings, identity, records, broker, relay, documents);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings, broker, records) { Identity = identity };
+        return new LocalServices(settings, relay, functions, listings, broker, records, documents) { Identity = identity };
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null, Documents.SqliteDocumentStore? documents = null)
     {
         var rooms = broker?.Rooms;
         if (settings.AllowedHosts() is { } hosts)
@@ -177,7 +178,7 @@ public static class ServerHost
                 : Results.Text("The host name is not one of this service's.", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context));
         }
         app.MapConnectivityCheck();
-        ServiceDescriptionEndpoint.Map(app, Describe(settings, identity, records, broker, relay));
+        ServiceDescriptionEndpoint.Map(app, Describe(settings, identity, records, broker, relay, documents));
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
         {
@@ -198,6 +199,8 @@ public static class ServerHost
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
+            if (documents != null)
+                Documents.DocumentsEndpoints.Map(app, documents, service);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
             RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
@@ -214,7 +217,7 @@ public static class ServerHost
     /// Where this server's parts are, for devices pointed at it: the relay and (for signed-in users) the broker on
     /// the host the device asked, unless the relay's public address names another, and the services that run here.
     /// </summary>
-    private static Tavlora.Shared.Net.ServiceDescription Describe(ServerSettings settings, Identity.IdentityService? identity, Records.SqliteRecordStore? records, LocalBroker? broker, RelayServer? relay)
+    private static Tavlora.Shared.Net.ServiceDescription Describe(ServerSettings settings, Identity.IdentityService? identity, Records.SqliteRecordStore? records, LocalBroker? broker, RelayServer? relay, Documents.SqliteDocumentStore? documents)
     {
         var host = string.IsNullOrEmpty(settings.Relay.PublicAddress) ? null : settings.Relay.PublicAddress;
         var identityRuns = identity != null || !string.IsNullOrEmpty(settings.IdentityPath);
@@ -224,7 +227,7 @@ public static class ServerHost
             broker != null && identityRuns ? new Tavlora.Shared.Net.ServicePart(host, broker.Port) : null,
             identityRuns,
             records != null && identityRuns,
-            false,
+            documents != null && identityRuns,
             !string.IsNullOrEmpty(settings.ContentPath));
     }
 

@@ -97,7 +97,7 @@ public sealed class SharedServerTests
             foreach (var (exitCode, output) in ran)
             {
                 Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-                Assert.Contains($"The server {server.Address} runs: relay 127.0.0.1:{server.RelayPort}, broker 127.0.0.1:{server.BrokerPort}, identity yes, records yes, content yes", output, StringComparison.Ordinal);
+                Assert.Contains($"The server {server.Address} runs: relay 127.0.0.1:{server.RelayPort}, broker 127.0.0.1:{server.BrokerPort}, identity yes, records yes, documents yes, content yes", output, StringComparison.Ordinal);
                 Assert.Contains("The menu is open", output, StringComparison.Ordinal);
                 // Nothing is kept as the device's own copy or looked for in the public cloud.
                 var noise = output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
@@ -122,6 +122,8 @@ public sealed class SharedServerTests
             Assert.Equal(digest, Digest(guest));
             Assert.True(digest.Contains("(bot)", StringComparison.Ordinal), digest);
             PlayToResults(shell, host, guest);
+            // The host counted the match in the server's documents.
+            Assert.True(SpinWait.SpinUntil(() => CountLines(server.Output, "POST /documents/merge answered 200") > 0, TimeSpan.FromSeconds(30)), server.Output);
 
             ChatUntilSeen(shell, host, guest, "hello from the host");
             ChatUntilSeen(shell, guest, host, "hello from the guest");

@@ -46,7 +46,7 @@ public sealed record SharedServer(string Host, int Port, ServiceDescription Desc
     /// comes up all the same and reaches the server once it does.
     /// </summary>
     public static SharedServer Assumed(string host, int port) =>
-        new(host, port, new ServiceDescription(new ServicePart(null, Protocol.DefaultRelayPort), new ServicePart(null, 1883), true, true, false, true));
+        new(host, port, new ServiceDescription(new ServicePart(null, Protocol.DefaultRelayPort), new ServicePart(null, 1883), true, true, true, true));
 
     /// <summary>
     /// Reads the description of the server at <paramref name="host"/>:<paramref name="port"/>. A server that does not
@@ -67,7 +67,7 @@ public sealed record SharedServer(string Host, int Port, ServiceDescription Desc
             {
                 var server = new SharedServer(host, port, ServiceDescription.Parse(text));
                 Log.Info($"The server {server.Address} runs: relay {Named(server.Description.Relay, server.RelayHost)}, broker {Named(server.Description.Broker, server.Broker?.Host)}, "
-                         + $"identity {YesNo(server.Description.Identity)}, records {YesNo(server.Description.Records)}, content {YesNo(server.Description.Content)}");
+                         + $"identity {YesNo(server.Description.Identity)}, records {YesNo(server.Description.Records)}, documents {YesNo(server.Description.Documents)}, content {YesNo(server.Description.Content)}");
                 return server;
             }
             reason = (int)response.StatusCode == 400 && text.Length < 200
