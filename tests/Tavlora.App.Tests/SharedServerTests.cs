@@ -88,9 +88,17 @@ public sealed class SharedServerTests
         var homes = new[] { "first", "second" }.Select(n => Path.Combine(Path.GetTempPath(), $"tavlora-server-{n}-{Guid.NewGuid():N}")).ToArray();
         try
         {
-            // Two applications in processes of their own, each with its own device folder and only the server's address.
-            var apps = homes.Select(home => AppProcess.Start(home, new Dictionary<string, string?> { ["TAVLORA_AUDIO"] = "off" },
-                "--server", server.Address, "--frames", "2400", "--until-menu")).ToList();
+            // Two applications in processes of their own, each with its own device folder and only the server's address:
+            // the first given it on its command line, the second in its device settings.
+            Directory.CreateDirectory(Path.Combine(homes[1], "persistent"));
+            File.WriteAllText(Path.Combine(homes[1], "persistent", "settings.json"),
+                "{\"version\":1,\"values\":{\"abTestsurveyOnboarding\":0,\"" + SharedServer.SettingKey + "\":\"" + server.Address + "\"}}");
+            var environment = new Dictionary<string, string?> { ["TAVLORA_AUDIO"] = "off" };
+            var apps = new[]
+            {
+                AppProcess.Start(homes[0], environment, "--server", server.Address, "--frames", "2400", "--until-menu"),
+                AppProcess.Start(homes[1], environment, "--frames", "2400", "--until-menu"),
+            };
             var ran = apps.Select(app => app.WaitForExit(TimeSpan.FromSeconds(120))).ToList();
             foreach (var app in apps)
                 app.Dispose();
@@ -128,10 +136,28 @@ public sealed class SharedServerTests
             ChatUntilSeen(shell, host, guest, "hello from the host");
             ChatUntilSeen(shell, guest, host, "hello from the guest");
 
+            // The host lists its room publicly on the server: both devices see it in the public rooms.
+            var code = host.On(() => AppCore.Connection!.RoomCode!);
+            shell.Await(host, async () =>
+            {
+                await AppRoom.Instance.OpenRooms.MakeRoomPublic(code, false, "en-us", "casual", "come and play");
+                return true;
+            });
+            foreach (var device in new[] { host, guest })
+                Assert.Contains(code, shell.Await(device, () => AppRoom.Instance.OpenRooms.GetAll(20, null)).Select(r => r.roomId));
+
+            // The guest finds the host by the name tag the host's device shows, kept on the server, and asks it to be friends.
             var (hostUser, guestUser) = (host.On(() => AppLocal.Instance.LocalUser!.id), guest.On(() => AppLocal.Instance.LocalUser!.id));
+            var hostTag = shell.Await(host, async () =>
+            {
+                var tag = await UserTag.GetUserTag(AppLocal.Instance.LocalUser!);
+                return tag.Fulltag;
+            });
+            var found = shell.Await(guest, () => UserTag.ConvertToUpperAndGetTag(hostTag));
+            Assert.Equal(hostUser, found?.userId);
             shell.Await(guest, async () =>
             {
-                await AppFriends.SendFriendRequest(hostUser);
+                await AppFriends.SendFriendRequest(found!.userId!);
                 return true;
             });
             shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestUser)), "the friend request on the host", 60);
