@@ -5,6 +5,8 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
 using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
@@ -48,11 +50,24 @@ public sealed class SharedServerTests
         if (!shell.Await(host, () => Tavlora.Core.Cloud.AppGames.VisibleGames.First(g => g.id == GameId).TrySelectToGame()))
             throw new InvalidOperationException(GameId + " could not be picked");
         shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameSetup.gameId) == GameId, "the game on the guest");
-        // As the lobby's empty team slot adds one.
-        host.Harness.Run(Tavlora.Menu.App.Generic.MainMenu.Lobby.TeamSlotElement.AddBot);
-        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 3, "the bot in the guest's lobby");
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameSetup.Players.Count) == 3, "the bot seated on the host");
-        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
+        // As the lobby's empty team slot adds one; a room sync still on its way from before can take the bot out
+        // again, and the person then taps the slot once more.
+        bool Seated() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 3 && host.On(() => AppRoom.Instance.gameSetup.Players.Count) == 3
+            && host.On(() => AppRoom.Instance.gameSetup.gameId) == GameId;
+        for (var attempt = 0; attempt < 5 && !Seated(); attempt++)
+        {
+            if (host.On(() => AppRoom.Instance.lobby.Users.Count) < 3)
+                host.Harness.Run(TeamSlotElement.AddBot);
+            try
+            {
+                shell.StepUntil(Seated, "the bot seated on both", 5);
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+        Assert.True(Seated(), host.On(() => $"the bot is not seated: {AppRoom.Instance.lobby.Users.Count} in the host's lobby"));
+        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), host.On(() => "the match did not start: " + AppRoom.Instance.gameSetup.GetSetupMessage()));
         shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 120);
     }
 
@@ -120,7 +135,7 @@ public sealed class SharedServerTests
             var host = shell.Add("host", TwoTapGame);
             var guest = shell.Add("guest", TwoTapGame);
             Assert.NotEqual(host.On(() => AppAuth.UserId), guest.On(() => AppAuth.UserId));
-            shell.MeetInRoom(host, guest);
+            MeetByTaps(shell, host, guest);
             StartMatchWithBot(shell, host, guest);
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
@@ -237,6 +252,52 @@ public sealed class SharedServerTests
         PlayToResults(shell, host, guest);
     }
 
+
+    /// <summary>The device's main screen.</summary>
+    private static MainUIScreen? MainScreen() =>
+        AppCore.Phone?.stack?.OfType<Tavlora.Menu.App.Generic.MainMenu.MainView>().FirstOrDefault()?.view as Tavlora.Menu.App.Generic.MainMenu.MainUIScreen;
+
+    /// <summary>Waits until the element is drawn on the device's phone, then taps its middle, as a finger would.</summary>
+    private static void TapOn(ShellDevices shell, ShellDevice device, Func<Tavlora.Engine.UI.VisualElement?> element, string what)
+    {
+        shell.StepUntil(() => device.On(() => element() is { } shown && shown.IsAttachedAndDisplayed), what, 30);
+        shell.Frames.Step(10);
+        device.Harness.Run(() =>
+        {
+            var displays = device.Displays;
+            var scale = displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+            displays.Input.InjectTap(displays.ToWindow(displays.Phone, element()!.worldBound.Center * scale));
+        });
+        shell.Frames.Step(4);
+    }
+
+    /// <summary>
+    /// The host makes a room by tapping the Lobby tab and "create-room"; the guest taps the Lobby tab and the join
+    /// button, types the host's code into the join popup and taps join.
+    /// </summary>
+    private static void MeetByTaps(ShellDevices shell, ShellDevice host, ShellDevice guest)
+    {
+        TapOn(shell, host, () => MainScreen()?.root.Q("lobby-button"), "the host's tab bar");
+        TapOn(shell, host, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("create-room"), "the host's create-room button");
+        shell.StepUntil(() => host.On(() => AppRoom.IsInRoom && MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.lastCreation is { IsCompleted: true }), "the host's room", 60);
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+
+        TapOn(shell, guest, () => MainScreen()?.root.Q("lobby-button"), "the guest's tab bar");
+        // The public rooms fill in below the buttons as the tab opens; a tap is tried again until the layout settled.
+        for (var attempt = 0; attempt < 5 && guest.On(() => AppCore.Phone?.GetTopView()?.view is not JoinRoomUIPopup); attempt++)
+        {
+            TapOn(shell, guest, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest's join button");
+            shell.Frames.Step(20);
+        }
+        shell.StepUntil(() => guest.On(() => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true, joinButton.hasUpdatedOnce: true }), "the join popup");
+        JoinRoomUIPopup Popup() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!;
+        TapOn(shell, guest, () => Popup().pinInput!.Field, "the code field");
+        guest.Harness.Run(() => guest.Displays.Input.InjectText(code.ToLowerInvariant()));
+        shell.Frames.Step(3);
+        TapOn(shell, guest, () => Popup().joinButton, "the join button");
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
+            && guest.On(() => AppCore.Connection!.RoomCode) == code, "both in the lobby", 60);
+    }
 
     private static int CountLines(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 }
