@@ -5,7 +5,7 @@ namespace Tavlora.App;
 /// <summary>The application's command line, each option checked on its own so that a refusal names what is wrong.</summary>
 internal sealed record AppOptions
 {
-    public const string Usage = "Usage: Tavlora.App [--frames N] [--screenshot PATH] [--until-menu] [--relay HOST:PORT] [--sheet URL] [LINK]";
+    public const string Usage = "Usage: Tavlora.App [--frames N] [--screenshot PATH] [--until-menu] [--server HOST[:PORT]] [--relay HOST:PORT] [--sheet URL] [LINK]";
 
     /// <summary>Frames to run before stopping; 0 runs until the window is closed.</summary>
     public int Frames { get; private init; }
@@ -14,6 +14,9 @@ internal sealed record AppOptions
     public bool UntilMenu { get; private init; }
     public (string Host, int Port)? Relay { get; private init; }
     public string? Sheet { get; private init; }
+
+    /// <summary>The shared server every service is reached on (host and HTTP port), or none for the local services.</summary>
+    public (string Host, int Port)? Server { get; private init; }
 
     /// <summary>The link the application was opened with (the one argument that is not an option), or none.</summary>
     public string? Link { get; private init; }
@@ -41,7 +44,7 @@ internal sealed record AppOptions
                 options = options with { Link = option };
                 continue;
             }
-            if (option is not ("--frames" or "--screenshot" or "--relay" or "--sheet"))
+            if (option is not ("--frames" or "--screenshot" or "--relay" or "--sheet" or "--server"))
             {
                 error = $"unknown option '{option}'";
                 return false;
@@ -77,6 +80,14 @@ internal sealed record AppOptions
                         return false;
                     }
                     options = options with { Relay = (host, port) };
+                    break;
+                case "--server":
+                    if (!Tavlora.Shared.Net.ServiceDescription.TrySplitAddress(value, out var serverHost, out var serverPort))
+                    {
+                        error = $"--server needs HOST or HOST:PORT with a port from 1 to 65535, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Server = (serverHost, serverPort) };
                     break;
                 default:
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var sheet)

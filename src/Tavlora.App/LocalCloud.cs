@@ -30,16 +30,26 @@ internal static class LocalCloud
     /// Without a cloud back end (a relay elsewhere, the local services off), the records live in this device's copy:
     /// the record file the local services use, seeded as they seed it. Said once, naming the settings to give.
     /// </summary>
-    private static void UseDeviceRecords()
+    private static void UseDeviceRecords(CloudSettings? settings = null)
     {
         var path = DeviceFolders.Current.Persistent(RecordsFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var records = SqliteRecordStore.OpenSeeded(path);
         EconomySeed.Apply(records, SqliteRecordStore.SeedTable);
-        AppAws.Instance.Configure(new CloudSettings(), _ => new LocalRecordClient(records));
+        AppAws.Instance.Configure(settings ?? new CloudSettings(), _ => new LocalRecordClient(records));
         Log.Warning("No cloud back end: give TAVLORA_AWS_ACCESS_KEY_ID and TAVLORA_AWS_SECRET_ACCESS_KEY (and TAVLORA_TABLE_SERVICE_URL " +
                     "for a table service of your own) to reach one; until then the records are this device's copy");
     }
+
+    /// <summary>The broker the environment names (TAVLORA_MQTT_HOST, TAVLORA_MQTT_PORT, TAVLORA_MQTT_USER, TAVLORA_MQTT_PASSWORD).</summary>
+    private static void UseConfiguredBroker() =>
+        AppMqtt.Instance.Configure(new MqttSettings
+        {
+            Host = Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST"),
+            Port = int.TryParse(Environment.GetEnvironmentVariable("TAVLORA_MQTT_PORT"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : 1883,
+            UserName = Environment.GetEnvironmentVariable("TAVLORA_MQTT_USER"),
+            Password = Environment.GetEnvironmentVariable("TAVLORA_MQTT_PASSWORD"),
+        });
 
     /// <summary>The record file of this device, under its persistent folder.</summary>
     public const string RecordsFile = "local-services/records.db";
@@ -86,6 +96,41 @@ internal static class LocalCloud
         return _ => new RecordsEndpointClient(http, token);
     }
 
+    /// <summary>
+    /// Uses the shared server for whatever the environment did not configure: the records through its records
+    /// service (each write checked against the signed-in user), its content bucket, and its broker with the user's
+    /// identity token, and its document store for the match counters. A server without a records service leaves the
+    /// records in this device's copy.
+    /// </summary>
+    public static void UseSharedServer(Tavlora.Core.Net.SharedServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        if (!UseConfiguredCloud())
+        {
+            var settings = new CloudSettings { BucketEndpoint = server.BucketEndpoint, ContentDeliveryUrl = server.ContentDeliveryUrl };
+            if (server.Description.Records)
+            {
+                var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
+                var http = new HttpClient { BaseAddress = new Uri(server.FunctionsAddress), Timeout = TimeSpan.FromSeconds(30) };
+                AppAws.Instance.Configure(settings, _ => new RecordsEndpointClient(http, token));
+            }
+            else
+            {
+                UseDeviceRecords(settings);
+            }
+        }
+        if (server.Description.Documents)
+        {
+            var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
+            var http = new HttpClient { BaseAddress = new Uri(server.FunctionsAddress), Timeout = TimeSpan.FromSeconds(30) };
+            AppDatabase.Instance.Configure(() => new DocumentsEndpointClient(http, token));
+        }
+        if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 })
+            UseConfiguredBroker();
+        else if (server.Broker is { } broker)
+            AppMqtt.Instance.Configure(new MqttSettings { Host = broker.Host, Port = broker.Port, Login = SignedInLogin });
+    }
+
     /// <summary>Uses the local services for whatever the environment did not configure.</summary>
     public static void UseLocalServices(LocalServices services, bool cloudConfigured)
     {
@@ -101,16 +146,8 @@ internal static class LocalCloud
         }
         if (services.Documents is { } documents)
             AppDatabase.Instance.Configure(() => new LocalDocumentStore(documents));
-        if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 } host)
-        {
-            AppMqtt.Instance.Configure(new MqttSettings
-            {
-                Host = host,
-                Port = int.TryParse(Environment.GetEnvironmentVariable("TAVLORA_MQTT_PORT"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : 1883,
-                UserName = Environment.GetEnvironmentVariable("TAVLORA_MQTT_USER"),
-                Password = Environment.GetEnvironmentVariable("TAVLORA_MQTT_PASSWORD"),
-            });
-        }
+        if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 })
+            UseConfiguredBroker();
         else if (services.Broker is { } broker)
         {
             AppMqtt.Instance.Configure(services.Settings.IdentityPath == null

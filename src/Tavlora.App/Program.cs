@@ -31,7 +31,10 @@ internal static class Program
     /// Opens the window and runs the application from its root object until the window is closed. Options:
     /// "--frames N" stops after N frames (for tests); "--screenshot PATH" writes the last frame as a PNG;
     /// "--until-menu" stops once the menu's main screen is open (exit code 3 when the frames ran out first);
-    /// "--relay HOST:PORT" uses that relay instead of starting the local services in this process;
+    /// "--server HOST[:PORT]" (or the device setting "server") reaches every service on that shared server, where its
+    /// description says, instead of starting the local services in this process;
+    /// "--relay HOST:PORT" uses that relay instead of starting the local services in this process (with a server,
+    /// instead of the server's relay);
     /// "--sheet URL" is the address of the published localisation sheet. A further argument is a link to open: when
     /// an application already runs with the same data folder, the link is handed to it and this start ends at once.
     /// </summary>
@@ -65,12 +68,25 @@ internal static class Program
         var untilMenu = options.UntilMenu;
         var relay = options.Relay is { } given ? given.Host + ":" + given.Port.ToString(CultureInfo.InvariantCulture) : null;
 
+        var server = options.Server ?? StoredServer();
+
         // The local services start beside the window's opening: the device needs their ports only once the window is up.
         Task<LocalServices>? starting = null;
         try
         {
             Func<AppServices> device;
-            if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
+            if (server is var (serverHost, serverPort))
+            {
+                // The server's description is read beside the window's opening, as the local services start.
+                var describing = Task.Run(() => Tavlora.Core.Net.SharedServer.Reach(serverHost, serverPort));
+                device = () =>
+                {
+                    var shared = describing.GetAwaiter().GetResult();
+                    var (relayHost, relayPort) = relay != null && TrySplitEndpoint(relay, out var givenHost, out var givenPort) ? (givenHost, givenPort) : (shared.RelayHost, shared.RelayPort);
+                    return new AppServices(relayHost, relayPort, shared.FunctionsAddress, options.Sheet, () => LocalCloud.UseSharedServer(shared));
+                };
+            }
+            else if (relay != null && TrySplitEndpoint(relay, out var host, out var port))
             {
                 device = () => new AppServices(host, port, Sheet: options.Sheet, Cloud: () => LocalCloud.Configure(null));
             }
@@ -96,7 +112,7 @@ internal static class Program
             // first used: that happens here, beside the services' start and the window's opening, instead of inside the
             // boot's first frames.
             PrepareReaders();
-            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null, options.Link);
+            return Run(frames, screenshot, untilMenu, device, checkRelay: relay != null || server != null, options.Link);
         }
         catch (Exception e)
         {
@@ -109,6 +125,18 @@ internal static class Program
             if (starting != null)
                 StopStarted(starting).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The shared server of the device setting "server", or none (also, after a warning, when it is not an address).</summary>
+    private static (string Host, int Port)? StoredServer()
+    {
+        var stored = DeviceSettings.Default.GetString(Tavlora.Core.Net.SharedServer.SettingKey).Trim();
+        if (stored.Length == 0)
+            return null;
+        if (Tavlora.Shared.Net.ServiceDescription.TrySplitAddress(stored, out var host, out var port))
+            return (host, port);
+        Log.Warning($"The device setting \"{Tavlora.Core.Net.SharedServer.SettingKey}\" is not HOST or HOST:PORT ('{stored}'): the local services are used.");
+        return null;
     }
 
     private static async Task StopStarted(Task<LocalServices> starting)

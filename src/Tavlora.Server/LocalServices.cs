@@ -13,7 +13,7 @@ public sealed class LocalServices : IAsyncDisposable
 {
     private readonly WebApplication? _functions;
 
-    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null, SqliteRecordStore? records = null)
+    internal LocalServices(ServerSettings settings, RelayServer? relay, WebApplication? functions = null, RoomListings? listings = null, LocalBroker? broker = null, SqliteRecordStore? records = null, SqliteDocumentStore? documents = null)
     {
         Broker = broker;
         Settings = settings;
@@ -21,8 +21,7 @@ public sealed class LocalServices : IAsyncDisposable
         _functions = functions;
         RoomListings = listings;
         Records = records ?? OpenRecords(settings);
-        if (settings.DocumentsPath != null)
-            Documents = new SqliteDocumentStore(settings.DocumentsPath);
+        Documents = documents ?? OpenDocuments(settings);
     }
 
     /// <summary>The seeded record store of the settings, or null when they name none.</summary>
@@ -34,6 +33,13 @@ public sealed class LocalServices : IAsyncDisposable
         EconomySeed.Apply(records, SqliteRecordStore.SeedTable);
         return records;
     }
+
+    /// <summary>The identity service, or null when it does not run here.</summary>
+    internal Identity.IdentityService? Identity { get; init; }
+
+    /// <summary>The document store of the settings, or null when they name none.</summary>
+    internal static SqliteDocumentStore? OpenDocuments(ServerSettings settings) =>
+        settings.DocumentsPath == null ? null : new SqliteDocumentStore(settings.DocumentsPath);
 
     /// <summary>The local document store, or null when it does not run here.</summary>
     public SqliteDocumentStore? Documents { get; }

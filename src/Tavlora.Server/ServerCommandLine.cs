@@ -61,6 +61,10 @@ internal static class ServerCommandLine
     /// <summary>Checks what binding cannot: ports in range, listening addresses as absolute http(s) URLs, a usable folder.</summary>
     public static string? Validate(ServerSettings settings)
     {
+        if (settings.Bind != null && !System.Net.IPAddress.TryParse(settings.Bind, out _))
+            return $"--bind needs an address of this machine (0.0.0.0 for every one), not '{settings.Bind}'";
+        if (!System.Net.IPAddress.TryParse(settings.BrokerAddress, out _))
+            return $"--Broker:Address needs an IP address, not '{settings.BrokerAddress}'";
         if (settings.Relay.Port is < 0 or > 65535)
             return $"--Relay:Port must be a port from 0 to 65535, not {settings.Relay.Port.ToString(CultureInfo.InvariantCulture)}";
         foreach (var url in settings.HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -102,7 +106,9 @@ internal static class ServerCommandLine
         text.AppendLine("Usage: Tavlora.Server [--Setting=value | --Setting value]...");
         text.AppendLine("       Tavlora.Server " + ServerHost.ConnectionTestCommand + " [host] [port]");
         text.AppendLine();
-        text.AppendLine("Runs the local services (room relay, cloud functions) until Ctrl+C. Settings, with their defaults:");
+        text.AppendLine("Runs the local services (room relay, cloud functions) until Ctrl+C. To serve other computers, give the");
+        text.AppendLine("address to listen on: --bind 0.0.0.0 runs the complete server (relay, functions, identity, records, content");
+        text.AppendLine("and broker) with its data in --data FOLDER (default: " + ServerSettings.DefaultDataFolder + "). Settings, with their defaults:");
         var width = Settings.Max(s => s.Key.Length) + 2;
         foreach (var (key, type, value) in Settings)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
 using Tavlora.Server.Broker;
 using Tavlora.Server.Content;
@@ -51,20 +52,25 @@ public static class ServerHost
             return Refuse(error, invalid);
         builder.WebHost.UseUrls(settings.HttpUrls);
         builder.Services.AddSingleton(settings);
-        var records = LocalServices.OpenRecords(settings);
-        if (records != null)
-            builder.Services.AddSingleton(records);
-        builder.Services.AddHostedService<LocalServicesHostedService>();
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // Paths carry secrets (reset links, push tokens, voice sessions): requests are logged by their route instead.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        LocalServices? services = null;
         try
         {
+            if (settings.IsComplete)
+                PrepareDataFolders(settings);
+            var records = LocalServices.OpenRecords(settings);
+            // The relay and the broker listen before the HTTP services, which describe where they are.
+            services = await StartAsync(settings, false, records);
             await using var app = builder.Build();
             LogRequestsByRoute(app);
-            MapHttpServices(app, new RoomListings(), settings, records: records);
-            await app.RunAsync();
+            MapHttpServices(app, new RoomListings(), settings, services.Identity, records, services.Broker, services.Relay, services.Documents);
+            await app.StartAsync();
+            if (settings.IsComplete)
+                await output.WriteLineAsync(Listening(settings, services));
+            await app.WaitForShutdownAsync();
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
@@ -79,11 +85,47 @@ public static class ServerHost
             // A file of the services refused as it stands (a signing key others may read, or not the service's).
             return Refuse(error, FirstLine(e.Message));
         }
+        catch (BrokerListenException e)
+        {
+            return Refuse(error, e.Message);
+        }
         catch (Exception e) when (e is IOException or SocketException)
         {
             return Refuse(error, $"the services cannot listen ({settings.HttpUrls}): {FirstLine(e.Message)}");
         }
+        catch (UnauthorizedAccessException e)
+        {
+            return Refuse(error, $"the data folder cannot be written: {FirstLine(e.Message)}");
+        }
+        finally
+        {
+            if (services != null)
+                await services.StopAsync();
+        }
         return 0;
+    }
+
+    /// <summary>The line a complete server prints once it listens: where each part is, for the players' devices.</summary>
+    private static string Listening(ServerSettings settings, LocalServices services)
+    {
+        var parts = new List<string> { "HTTP " + settings.HttpUrls };
+        if (services.Relay is { } relay)
+            parts.Add($"relay {settings.Relay.Address}:{relay.Port.ToString(CultureInfo.InvariantCulture)}");
+        if (services.Broker is { } broker)
+            parts.Add($"broker {settings.BrokerAddress}:{broker.Port.ToString(CultureInfo.InvariantCulture)}");
+        return "Tavlora.Server: serving " + string.Join(", ", parts) + "; data in " + Path.GetDirectoryName(settings.RecordsPath ?? settings.IdentityPath ?? ".");
+    }
+
+    /// <summary>Makes the folders of a complete server's files.</summary>
+    private static void PrepareDataFolders(ServerSettings settings)
+    {
+        foreach (var file in new[] { settings.RecordsPath, settings.DocumentsPath, settings.IdentityPath })
+        {
+            if (Path.GetDirectoryName(file) is { Length: > 0 } folder)
+                Directory.CreateDirectory(folder);
+        }
+        if (!string.IsNullOrEmpty(settings.ContentPath))
+            Directory.CreateDirectory(settings.ContentPath);
     }
 
     /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
@@ -99,12 +141,25 @@ public static class ServerHost
             relay.Start();
         }
         var identity = string.IsNullOrEmpty(settings.IdentityPath) ? null : Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
-        var broker = settings.RunBroker
-            ? await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits)
-            : null;
+        LocalBroker? broker = null;
+        if (settings.RunBroker)
+        {
+            var address = IPAddress.TryParse(settings.BrokerAddress, out var parsed) ? parsed : IPAddress.Loopback;
+            try
+            {
+                broker = await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits, address);
+            }
+            catch (SocketException e)
+            {
+                if (relay != null)
+                    await relay.StopAsync();
+                throw new BrokerListenException($"the broker cannot listen on {settings.BrokerAddress}:{settings.BrokerPort.ToString(CultureInfo.InvariantCulture)}: {(e.SocketErrorCode == SocketError.AddressAlreadyInUse ? "the port is in use" : e.Message)}", e);
+            }
+        }
         var records = openRecords ?? LocalServices.OpenRecords(settings);
+        var documents = LocalServices.OpenDocuments(settings);
         if (!runFunctions)
-            return new LocalServices(settings, relay, broker: broker, records: records);
+            return new LocalServices(settings, relay, broker: broker, records: records, documents: documents) { Identity = identity };
         // The embedded services take no settings file: the host does not watch the working folder (and all below it) for one.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(settings.HttpUrls);
@@ -112,14 +167,15 @@ public static class ServerHost
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity, records, broker?.Rooms);
+        MapHttpServices(functions, listings, settings, identity, records, broker, relay, documents);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings, broker, records);
+        return new LocalServices(settings, relay, functions, listings, broker, records, documents) { Identity = identity };
     }
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, BrokerRooms? rooms = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null, Documents.SqliteDocumentStore? documents = null)
     {
+        var rooms = broker?.Rooms;
         if (settings.AllowedHosts() is { } hosts)
         {
             app.Use((context, next) => hosts.Contains(context.Request.Host.Host.Trim('[', ']'))
@@ -127,6 +183,7 @@ public static class ServerHost
                 : Results.Text("The host name is not one of this service's.", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context));
         }
         app.MapConnectivityCheck();
+        ServiceDescriptionEndpoint.Map(app, Describe(settings, identity, records, broker, relay, documents));
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
         if (!string.IsNullOrEmpty(settings.ContentPath))
         {
@@ -147,6 +204,8 @@ public static class ServerHost
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
+            if (documents != null)
+                Documents.DocumentsEndpoints.Map(app, documents, service);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
             RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
@@ -165,6 +224,24 @@ public static class ServerHost
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
+    }
+
+    /// <summary>
+    /// Where this server's parts are, for devices pointed at it: the relay and (for signed-in users) the broker on
+    /// the host the device asked, unless the relay's public address names another, and the services that run here.
+    /// </summary>
+    private static Tavlora.Shared.Net.ServiceDescription Describe(ServerSettings settings, Identity.IdentityService? identity, Records.SqliteRecordStore? records, LocalBroker? broker, RelayServer? relay, Documents.SqliteDocumentStore? documents)
+    {
+        var host = string.IsNullOrEmpty(settings.Relay.PublicAddress) ? null : settings.Relay.PublicAddress;
+        var identityRuns = identity != null || !string.IsNullOrEmpty(settings.IdentityPath);
+        return new Tavlora.Shared.Net.ServiceDescription(
+            relay != null ? new Tavlora.Shared.Net.ServicePart(host, relay.Port) : null,
+            // The broker's service login is never handed out: devices log in there with their identity token.
+            broker != null && identityRuns ? new Tavlora.Shared.Net.ServicePart(host, broker.Port) : null,
+            identityRuns,
+            records != null && identityRuns,
+            documents != null && identityRuns,
+            !string.IsNullOrEmpty(settings.ContentPath));
     }
 
     /// <summary>Logs each request by its method, the route it matched (never its path or query) and its status.</summary>
@@ -199,17 +276,6 @@ public static class ServerHost
         return ConnectionTest.Run(Console.In, Console.Out, host, port);
     }
 
-    private sealed class LocalServicesHostedService(ServerSettings settings, IServiceProvider services) : IHostedService
-    {
-        private LocalServices? _services;
-
-        public async Task StartAsync(CancellationToken cancellationToken) =>
-            _services = await ServerHost.StartAsync(settings, false, services.GetService<Records.SqliteRecordStore>());
-
-        public async Task StopAsync(CancellationToken cancellationToken)
-        {
-            if (_services != null)
-                await _services.StopAsync();
-        }
-    }
+    /// <summary>The broker could not listen where its settings say.</summary>
+    private sealed class BrokerListenException(string message, Exception inner) : IOException(message, inner);
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.NetworkInformation;
 using Tavlora.Server.Relay;
 
 namespace Tavlora.Server;
@@ -5,6 +7,20 @@ namespace Tavlora.Server;
 /// <summary>What the local services run and where; every address and port is a setting with a loopback default.</summary>
 public sealed class ServerSettings
 {
+    /// <summary>
+    /// The one address every service listens on ("Bind"), to serve other machines: the relay, the HTTP services (on
+    /// port 5080) and the broker, unless their own settings say otherwise; none: each its own (loopback) address.
+    /// </summary>
+    [SettingKey("Bind")]
+    public string? Bind { get; set; }
+
+    /// <summary>
+    /// The data folder of a complete server ("Data"): its records, documents, content and accounts, each unless its
+    /// own path is given. A server that serves others keeps them in "tavlora-data" in the working folder by default.
+    /// </summary>
+    [SettingKey("Data")]
+    public string? DataPath { get; set; }
+
     /// <summary>Whether the room relay runs.</summary>
     public bool RunRelay { get; set; } = true;
 
@@ -36,7 +52,11 @@ public sealed class ServerSettings
     /// <summary>Whether the MQTT broker runs ("RunBroker").</summary>
     public bool RunBroker { get; set; }
 
-    /// <summary>The broker's loopback port ("Broker:Port"); 0 picks a free one.</summary>
+    /// <summary>The address the broker listens on ("Broker:Address").</summary>
+    [SettingKey("Broker:Address")]
+    public string BrokerAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The broker's port ("Broker:Port"); 0 picks a free one.</summary>
     [SettingKey("Broker:Port")]
     public int BrokerPort { get; set; } = 1883;
 
@@ -113,10 +133,55 @@ public sealed class ServerSettings
         settings.MosquittoAddress = configuration["Mosquitto:Address"] is { Length: > 0 } mosquitto ? mosquitto : null;
         settings.MosquittoAdmin = configuration["Mosquitto:Admin"] is { Length: > 0 } admin ? admin : null;
         settings.MosquittoAdminPassword = configuration["Mosquitto:AdminPassword"] is { Length: > 0 } adminPassword ? adminPassword : null;
+        if (configuration["Broker:Address"] is { Length: > 0 } brokerAddress)
+            settings.BrokerAddress = brokerAddress;
+        if (configuration["Data"] is { Length: > 0 } data)
+            settings.DataPath = data;
+        if (configuration["Bind"] is { Length: > 0 } bind)
+        {
+            settings.Bind = bind;
+            if (configuration["Relay:Address"] is not { Length: > 0 })
+                settings.Relay.Address = bind;
+            if (configuration["Http:Urls"] is not { Length: > 0 })
+                settings.HttpUrls = "http://" + (bind.Contains(':', StringComparison.Ordinal) ? "[" + bind + "]" : bind) + ":" + DefaultHttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (configuration["Broker:Address"] is not { Length: > 0 })
+                settings.BrokerAddress = bind;
+        }
+        if (settings.IsComplete)
+        {
+            // One command starts a complete server: what a device keeps in the cloud lives here, under one folder.
+            var folder = Path.GetFullPath(settings.DataPath ?? DefaultDataFolder);
+            settings.RecordsPath ??= Path.Combine(folder, "records.db");
+            settings.DocumentsPath ??= Path.Combine(folder, "documents.db");
+            settings.ContentPath ??= Path.Combine(folder, "content");
+            settings.IdentityPath ??= Path.Combine(folder, "identity.db");
+            if (configuration["RunBroker"] == null)
+                settings.RunBroker = true;
+        }
         return settings;
     }
 
-    /// <summary>The host names the HTTP services answer, or null when they answer any (they listen on every address).</summary>
+    /// <summary>The HTTP port of a server bound with <see cref="Bind"/>.</summary>
+    public const int DefaultHttpPort = 5080;
+
+    /// <summary>The data folder of a complete server whose <see cref="DataPath"/> is not given.</summary>
+    public const string DefaultDataFolder = "tavlora-data";
+
+    /// <summary>
+    /// Whether this is a complete server for several devices: bound with <see cref="Bind"/>, given a data folder, or
+    /// listening beyond loopback. Such a server runs identity, records, documents, content and the broker by default.
+    /// </summary>
+    public bool IsComplete =>
+        Bind != null || DataPath != null || !IsLoopback(Relay.Address) || !IsLoopback(BrokerAddress)
+        || HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(url => !IsLoopback(UrlHost(url)));
+
+    private static bool IsLoopback(string host) =>
+        string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+
+    /// <summary>
+    /// The host names the HTTP services answer: those given, else the hosts they listen on and "localhost" (for a
+    /// server on every address, this machine's own names and addresses), with the relay's public address.
+    /// </summary>
     public IReadOnlySet<string>? AllowedHosts()
     {
         var hosts = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -129,14 +194,53 @@ public sealed class ServerSettings
         hosts.Add("localhost");
         foreach (var url in HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var host = url.Contains("://", StringComparison.Ordinal) ? url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..] : url;
-            host = host.Split('/')[0];
-            host = host.StartsWith('[') ? host[1..host.IndexOf(']', StringComparison.Ordinal)] : host.Split(':')[0];
+            var host = UrlHost(url);
             if (host is "*" or "+" or "0.0.0.0" or "::")
-                return null;
-            hosts.Add(host);
+                AddOwnNames(hosts);
+            else
+                hosts.Add(host);
         }
+        if (!string.IsNullOrEmpty(Relay.PublicAddress))
+            hosts.Add(Relay.PublicAddress.Trim('[', ']'));
         return hosts;
+    }
+
+    /// <summary>The host of a listening address "scheme://host:port/...", brackets of an IPv6 address taken off.</summary>
+    private static string UrlHost(string url)
+    {
+        var host = url.Contains("://", StringComparison.Ordinal) ? url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..] : url;
+        host = host.Split('/')[0];
+        return host.StartsWith('[') && host.IndexOf(']', StringComparison.Ordinal) > 0 ? host[1..host.IndexOf(']', StringComparison.Ordinal)] : host.Split(':')[0];
+    }
+
+    /// <summary>
+    /// The names a server listening on every address answers to: this machine's name (short and full), its
+    /// addresses on every interface and loopback. A page that reaches it under a name of its own is still refused.
+    /// </summary>
+    private static void AddOwnNames(HashSet<string> hosts)
+    {
+        hosts.Add("127.0.0.1");
+        hosts.Add("::1");
+        try
+        {
+            var name = Dns.GetHostName();
+            hosts.Add(name);
+            hosts.Add(name.Split('.')[0]);
+            if (IPGlobalProperties.GetIPGlobalProperties() is { DomainName.Length: > 0 } global)
+                hosts.Add(name.Split('.')[0] + "." + global.DomainName);
+            foreach (var network in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var address in network.GetIPProperties().UnicastAddresses)
+                {
+                    var text = address.Address.ToString();
+                    hosts.Add(text.Split('%')[0]);
+                }
+            }
+        }
+        catch (Exception e) when (e is NetworkInformationException or System.Net.Sockets.SocketException or PlatformNotSupportedException)
+        {
+            // Without the machine's own names it answers loopback and the names given in Http:AllowedHosts.
+        }
     }
 
     private static bool ReadBool(IConfiguration configuration, string key, bool fallback) =>

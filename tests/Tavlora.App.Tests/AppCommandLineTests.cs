@@ -10,6 +10,8 @@ public sealed class AppCommandLineTests
     [InlineData(new[] { "--relay", "nohost" }, "--relay needs HOST:PORT with a port from 1 to 65535, not 'nohost'")]
     [InlineData(new[] { "--relay", "127.0.0.1:70000" }, "--relay needs HOST:PORT")]
     [InlineData(new[] { "--sheet", "ftp://x/y.csv" }, "--sheet needs an http or https address")]
+    [InlineData(new[] { "--server", "127.0.0.1:0" }, "--server needs HOST or HOST:PORT with a port from 1 to 65535, not '127.0.0.1:0'")]
+    [InlineData(new[] { "--server", "http://server" }, "--server needs HOST or HOST:PORT")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     public void A_bad_option_is_named_and_refused_with_exit_code_2(string[] args, string reason)
     {

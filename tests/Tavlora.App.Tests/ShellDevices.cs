@@ -19,16 +19,34 @@ internal sealed class ShellDevices : IAsyncDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavlora-shell-" + Guid.NewGuid().ToString("N"));
     private readonly List<DisplaySystem> _displays = [];
-    private readonly LocalServices _services;
+    private readonly LocalServices? _services;
+    private readonly Func<AppServices> _deviceServices;
+    private readonly string _functions;
 
-    private ShellDevices(LocalServices services) => _services = services;
+    private ShellDevices(LocalServices services)
+    {
+        _services = services;
+        _functions = services.FunctionsAddress!;
+        _deviceServices = () => new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
+    }
+
+    private ShellDevices(SharedServer server)
+    {
+        _functions = server.FunctionsAddress;
+        // As the application's start does for "--server": every address from the server's description.
+        _deviceServices = () => new AppServices(server.RelayHost, server.RelayPort, server.FunctionsAddress, Cloud: () => LocalCloud.UseSharedServer(server));
+    }
 
     public DeviceHarness Frames { get; } = new(frameTime: TimeSpan.FromSeconds(1.0 / 60));
 
     /// <summary>The started devices, by name.</summary>
     public Dictionary<string, ShellDevice> Devices { get; } = new(StringComparer.Ordinal);
 
-    public LocalServices Services => _services;
+    /// <summary>The in-process services (none for devices on a shared server).</summary>
+    public LocalServices Services => _services ?? throw new InvalidOperationException("The devices play on a shared server.");
+
+    /// <summary>Devices pointed at the shared server at <paramref name="host"/>:<paramref name="port"/>, as "--server" points the application.</summary>
+    public static async Task<ShellDevices> OnServer(string host, int port) => new(await SharedServer.Reach(host, port));
 
     /// <summary>Starts the services (with the settings <paramref name="adjust"/> changes, such as the broker).</summary>
     public static async Task<ShellDevices> Start(Action<ServerSettings>? adjust = null)
@@ -69,13 +87,13 @@ internal sealed class ShellDevices : IAsyncDisposable
         _displays.Add(displays);
         var store = new MemoryPrefsStore();
         store.SetInt("DoneOnboarding", 1);
-        var services = _services;
+        var functions = _functions;
         var device = new ShellDevice(name, harnessDevice, new TappableEnd(), displays);
-        AppStart.Start(harnessDevice.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
+        AppStart.Start(harnessDevice.Loop, displays, _deviceServices(), store, link);
         var session = Path.Combine(_folder, name, "session");
         harnessDevice.Run(() =>
         {
-            AppAuth.Instance.Configure(() => new HttpAuthService(services.FunctionsAddress!, session));
+            AppAuth.Instance.Configure(() => new HttpAuthService(functions, session));
             GameEndingRoutine.Services = device.End;
             if (definition != null)
                 AppRoom.Instance.MatchDefinition = _ => definition();
@@ -149,7 +167,8 @@ internal sealed class ShellDevices : IAsyncDisposable
         Frames.Dispose();
         foreach (var displays in _displays)
             displays.Dispose();
-        await _services.StopAsync();
+        if (_services != null)
+            await _services.StopAsync();
         try
         {
             Directory.Delete(_folder, true);

@@ -47,10 +47,12 @@ public sealed class LocalBroker : IAsyncDisposable
     /// <summary>
     /// Starts a broker on <paramref name="port"/> (0: a free one) that admits the service login (default "tavlora"
     /// with a random password) and, when <paramref name="validateToken"/> is given, every user whose identity token
-    /// it finds valid for the user id given as the user name (it answers the token's user id, or null).
+    /// it finds valid for the user id given as the user name (it answers the token's user id, or null). It listens on
+    /// <paramref name="address"/>, loopback when none is given.
     /// </summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null)
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null)
     {
+        var bound = address ?? IPAddress.Loopback;
         var userName = user ?? "tavlora";
         var password = secret ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var bounds = limits ?? new ServiceLimits();
@@ -60,7 +62,7 @@ public sealed class LocalBroker : IAsyncDisposable
             var options = new MqttServerOptionsBuilder()
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
-            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(IPAddress.Loopback, chosen, bounds.MqttPacketBytes)]);
+            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes)]);
             var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
             gatekeeper.Attach();
             try
