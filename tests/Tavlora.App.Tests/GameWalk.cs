@@ -129,6 +129,7 @@ internal static class GameWalk
         }, "the room of " + gameId, 120);
 
         at("the lobby");
+        shell.Frames.Step(20);
         var code = host.On(() => AppCore.Connection!.RoomCode!);
         if (!shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)))
             throw new InvalidOperationException("the friend could not join room " + code);
@@ -136,6 +137,16 @@ internal static class GameWalk
             && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "both in the lobby of " + gameId);
 
         at("the bots and the start");
+        // The room hands both people's seats to the game's bots before the match, as it hands the seat of a player who
+        // dropped out: every device starts the match knowing who plays for whom, and the host's bots play every seat.
+        var people = new[] { host.PlayerId, guest.PlayerId };
+        host.Harness.Run(() =>
+        {
+            foreach (var id in people)
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = id, isBot = true }.Serialize());
+        });
+        shell.StepUntil(() => new[] { host, guest }.All(d => d.On(() => people.All(id => AppRoom.Instance.gameSetup.Players.Any(p => p.id == id && p.isBot)))),
+            "both seats handed to the bots");
         if (!host.On(() => AppRoom.Instance.CallStartGame()))
             throw new InvalidOperationException("the lobby would not start: " + host.On(() => AppRoom.Instance.gameSetup.GetSetupMessage().value));
         shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both devices", 180);
@@ -167,17 +178,10 @@ internal static class GameWalk
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
 
         at("the match played to its end");
-        // The room hands both people's seats to the game's bots, which the host plays for.
-        var people = new[] { host.PlayerId, guest.PlayerId };
-        host.Harness.Run(() =>
-        {
-            foreach (var id in people)
-                AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = id, isBot = true }.Serialize());
-        });
-        // The match plays out at a tenth of a second a frame, and a frame with nothing from the relay waits for it
+        // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
         // only briefly: the bots' pauses and the views' moves take that many fewer frames and less waiting.
         var (frameTime, waitSlice) = (shell.Frames.FrameTime, shell.Frames.WaitSlice);
-        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 10);
+        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
         shell.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
         try
         {
@@ -216,6 +220,11 @@ internal static class GameWalk
         Assert.Equal(code, guest.On(() => AppCore.Connection!.RoomCode));
         shell.Frames.Step(30);
 
+        at("the room's digests");
+        var desyncs = new[] { host, guest }.SelectMany(d => d.End.Desyncs.Select(l => d.Name + " at move " + l.currentRpc + " (" + l.currentState + ") against the host's "
+            + l.expectedRpc + " (" + l.expectedState + ")")).ToList();
+        Assert.True(desyncs.Count == 0, "the room found the devices' matches apart:\n" + string.Join("\n", desyncs));
+
         at("the log");
         var missing = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith(AppLocalization.MissingTextWarning, StringComparison.Ordinal))
             .Select(e => e.Message).Distinct().ToList();
@@ -253,8 +262,9 @@ internal static class GameWalk
     }
 
     /// <summary>
-    /// The device's match at rest: its moves applied as the key; its neutral values and every pool's pieces as the
-    /// digest, which devices that applied as many moves must share.
+    /// The device's match at rest, as the room compares it: its moves applied and the rules' waiting nodes as the key,
+    /// its state history (the flow's tallies), neutral values and every pool's pieces as the digest, which devices
+    /// at the same moves and waiting at the same nodes must share.
     /// </summary>
     private static (string Key, string Digest)? Digest()
     {
@@ -263,6 +273,7 @@ internal static class GameWalk
             return null;
         using var _ = controller.Activate();
         var names = repo.NeutralData.Select(d => d.name).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
-        return ("moves " + handler.RpcCount, PersonView.Text(controller, names));
+        return ("moves " + handler.RpcCount + " at " + string.Join(" ", handler.GetRunningNodeIds()),
+            PersonView.Text(controller, names) + "\n" + handler.GetGameStateHistoryText());
     }
 }
