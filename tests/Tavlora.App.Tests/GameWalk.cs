@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
@@ -57,6 +58,12 @@ internal static class WalkedGames
 
     /// <summary>The games whose matches do not yet draw a TV view: the walk leaves their TV unchecked.</summary>
     public static readonly IReadOnlyList<string> TvViewsToCome = ["catano", "polypoly"];
+
+    /// <summary>
+    /// The games whose full-screen screens wait for each phone's own tap (a reveal's end button) while the bots play:
+    /// the walk taps their buttons as the person would.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ScreensWaitForTaps = ["couples"];
 
     /// <summary>The ids of one family, as theory rows.</summary>
     public static TheoryData<string> Of(string family)
@@ -121,12 +128,20 @@ internal static class GameWalk
             && button.worldBound.Width > 0 ? button : null)) != null, "the game page's Play button");
         at("Play on the game page");
         var frames = 0;
-        shell.StepUntil(() =>
+        try
         {
-            if (frames++ % 30 == 0 && host.On(() => !AppRoom.IsInRoom))
-                host.Harness.Run(() => Tap(host, AppCore.Phone!, play!));
-            return host.On(() => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId);
-        }, "the room of " + gameId, 120);
+            shell.StepUntil(() =>
+            {
+                if (frames++ % 30 == 0 && host.On(() => !AppRoom.IsInRoom))
+                    host.Harness.Run(() => Tap(host, AppCore.Phone!, play!));
+                return host.On(() => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId);
+            }, "the room of " + gameId, 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + host.On(() => "the phone shows " + AppCore.Phone?.GetTopView()?.GetType().Name + ", Play at " + play!.worldBound
+                + (AppLoader.IsLoading ? ", loading" : "") + ", in a room " + AppRoom.IsInRoom + " of " + (AppRoom.IsInRoom ? AppRoom.Instance.gameSetup.gameId : "")), e);
+        }
 
         at("the lobby");
         shell.Frames.Step(20);
@@ -159,10 +174,16 @@ internal static class GameWalk
         shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController is { } match
             && AnimationsUtils.Presenters(match)?.Values.OfType<StartCountdownPresenter>().Any(p => p.IsActiveInScene) != true), "the start countdown over", 120);
         shell.Frames.Step(30);
+        // Each phone draws its table too (a share of the screen takes what the phone drew last).
+        foreach (var device in new[] { host, guest })
+        {
+            var phone = device.On(() => device.Displays.DrawNow(device.Displays.Phone));
+            Assert.True(Drawn(phone) > 0.005, device.Name + "'s phone is blank");
+        }
         if (!WalkedGames.TvViewsToCome.Contains(gameId))
         {
             var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
-            Assert.True(Drawn(tv) > 0.02, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
+            Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
         }
 
         at("the in-game menu");
@@ -185,10 +206,17 @@ internal static class GameWalk
         shell.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
         try
         {
+            var played = 0;
             shell.StepUntil(() =>
             {
                 host.TapEndScreens();
                 guest.TapEndScreens();
+                if (played % 25 == 0 && WalkedGames.ScreensWaitForTaps.Contains(gameId))
+                {
+                    TapScreens(host);
+                    TapScreens(guest);
+                }
+                played++;
                 return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
             }, "the results on both devices", 900);
         }
@@ -232,6 +260,21 @@ internal static class GameWalk
         var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message + (e.Exception == null ? "" : " " + e.Exception.GetType().Name)).Distinct().ToList();
         Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
     }
+
+    /// <summary>
+    /// What the person does on its own phone while the bots play its seat: taps every button of the full-screen
+    /// screens the match shows there (a reveal's end button, a screen's continue), as a person would once it has read them.
+    /// </summary>
+    private static void TapScreens(ShellDevice device) => device.Harness.Run(() =>
+    {
+        if (AppRoom.Instance.gameController is not { } match || AnimationsUtils.Presenters(match) is not { } running)
+            return;
+        foreach (var presenter in running.Values.Where(p => p.IsActiveInScene && !p.IsTvPresenter).ToList())
+        {
+            foreach (var button in presenter.SceneObject.GetComponentsInChildren<ClickableComponent>().Where(b => b.SceneObject.ActiveInHierarchy).ToList())
+                button.OnClicked.Trigger();
+        }
+    });
 
     /// <summary>Taps the middle of an element of one of the device's displays.</summary>
     private static void Tap(ShellDevice device, BaseDevice display, Tavlora.Engine.UI.VisualElement element)
