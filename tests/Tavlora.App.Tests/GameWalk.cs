@@ -98,7 +98,7 @@ internal static class GameWalk
         var stage = "the start";
         try
         {
-            Walk(shell, gameId, log, s => stage = s);
+            Walk(shell, gameId, log, s => { stage = s; File.AppendAllText("/tmp/walk-trace.log", DateTime.UtcNow.ToString("T", CultureInfo.InvariantCulture) + " " + gameId + " " + s + "\n"); });
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException || !e.Message.StartsWith(gameId, StringComparison.Ordinal))
         {
@@ -183,6 +183,7 @@ internal static class GameWalk
         if (!WalkedGames.TvViewsToCome.Contains(gameId))
         {
             var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
+            tv.SavePng("/tmp/walk-tv-" + gameId + ".png");
             Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
         }
 
@@ -197,6 +198,7 @@ internal static class GameWalk
         shell.Frames.Step(10);
         host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
+        host.On(() => host.Displays.DrawNow(host.Displays.Phone)).SavePng("/tmp/walk-match-" + gameId + ".png");
 
         at("the match played to its end");
         // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
@@ -216,7 +218,8 @@ internal static class GameWalk
                     TapScreens(host);
                     TapScreens(guest);
                 }
-                played++;
+                if (++played % 1000 == 0) // trace
+                    File.AppendAllText("/tmp/walk-trace.log", DateTime.UtcNow.ToString("T", CultureInfo.InvariantCulture) + " " + gameId + " frame " + played + " moves " + host.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount) + "\n");
                 return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
             }, "the results on both devices", 900);
         }
