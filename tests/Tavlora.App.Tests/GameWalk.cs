@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
@@ -98,7 +99,7 @@ internal static class GameWalk
         var stage = "the start";
         try
         {
-            Walk(shell, gameId, log, s => { stage = s; File.AppendAllText("/tmp/walk-trace.log", DateTime.UtcNow.ToString("T", CultureInfo.InvariantCulture) + " " + gameId + " " + s + "\n"); });
+            Walk(shell, gameId, log, s => stage = s);
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException || !e.Message.StartsWith(gameId, StringComparison.Ordinal))
         {
@@ -121,18 +122,35 @@ internal static class GameWalk
 
         at("the Games tab");
         Assert.True(host.On(() => AppGames.VisibleGames.Any(g => g.id == gameId)), gameId + " is not among the Games tab's games");
+        at("the game's pictures");
+        // The tile, the page, the lobby's card and the TV gallery show the game's own pictures from the content store.
+        foreach (var kind in new[] { DownloadableImage.GameAssetType.Icon, DownloadableImage.GameAssetType.Thumbnail, DownloadableImage.GameAssetType.Highlight })
+        {
+            Assert.True(shell.Await(host, async () => await DownloadableImage.LoadGameSprite(AppGames.GetGameById(gameId), kind, DownloadableImage.Variation.Medium) != null),
+                gameId + " has no " + kind + " picture in the content store");
+        }
         at("the game page");
         host.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
         Tavlora.Engine.UI.VisualElement? play = null;
         shell.StepUntil(() => (play = host.On(() => AppCore.Phone?.GetTopView() is GameDetails { view: GameUIDetails { playButton: { Panel: not null } button } }
             && button.worldBound.Width > 0 ? button : null)) != null, "the game page's Play button");
         at("Play on the game page");
+        // The page slides in: the button is tapped where it rests.
+        var rest = play!.worldBound;
+        var still = 0;
+        shell.StepUntil(() =>
+        {
+            var now = host.On(() => play!.worldBound);
+            still = now == rest && host.On(() => AppCore.Phone?.GetTopView() is GameDetails) ? still + 1 : 0;
+            rest = now;
+            return still >= 20;
+        }, "the game page at rest");
         var frames = 0;
         try
         {
             shell.StepUntil(() =>
             {
-                if (frames++ % 30 == 0 && host.On(() => !AppRoom.IsInRoom))
+                if (frames++ % 60 == 0 && host.On(() => !AppRoom.IsInRoom && AppCore.Phone?.GetTopView() is GameDetails))
                     host.Harness.Run(() => Tap(host, AppCore.Phone!, play!));
                 return host.On(() => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId);
             }, "the room of " + gameId, 120);
@@ -183,7 +201,6 @@ internal static class GameWalk
         if (!WalkedGames.TvViewsToCome.Contains(gameId))
         {
             var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
-            tv.SavePng("/tmp/walk-tv-" + gameId + ".png");
             Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
         }
 
@@ -198,7 +215,6 @@ internal static class GameWalk
         shell.Frames.Step(10);
         host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
-        host.On(() => host.Displays.DrawNow(host.Displays.Phone)).SavePng("/tmp/walk-match-" + gameId + ".png");
 
         at("the match played to its end");
         // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
@@ -218,8 +234,7 @@ internal static class GameWalk
                     TapScreens(host);
                     TapScreens(guest);
                 }
-                if (++played % 1000 == 0) // trace
-                    File.AppendAllText("/tmp/walk-trace.log", DateTime.UtcNow.ToString("T", CultureInfo.InvariantCulture) + " " + gameId + " frame " + played + " moves " + host.On(() => AppRoom.Instance.gameRPCHandler?.RpcCount) + "\n");
+                played++;
                 return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
             }, "the results on both devices", 900);
         }
