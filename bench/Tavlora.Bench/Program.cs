@@ -79,7 +79,8 @@ internal static class Program
         // "store [--items N] [--runs R]" times the Store tab's openings on a large seeded store.
         if (args.Length > 0 && string.Equals(args[0], "store", StringComparison.Ordinal))
             return Menu.StoreOpening.Run(args[1..]);
-        // "rules-game <id> [--players N] [--frames N]" plays a shipped rules game by bots in a window: load, frames, bot moves.
+        // "rules-game <id> [--players N] [--frames N]" plays a shipped rules game by bots in a window: load, frames, bot moves;
+        // "rules-game all [--frames N]" plays every one, phone and phone with TV, and prints one table.
         if (args.Length > 0 && string.Equals(args[0], "rules-game", StringComparison.Ordinal))
             return Games.RulesGameRun.Run(args[1..]);
         // "game-page [--runs N] [--entries N]" times the game page from its opening to a filled leaderboard.

@@ -222,6 +222,15 @@ internal sealed class TappableEnd : EndOfMatchServices
     /// <summary>The titles of the end screens tapped, in order.</summary>
     public List<string?> TappedTitles { get; } = [];
 
+    /// <summary>The desync logs the device made: each a match that differed from the host's after the same moves.</summary>
+    public List<DesyncLog> Desyncs { get; } = [];
+
+    public override Task Desynced(string? gameId, DesyncLog desyncLog)
+    {
+        Desyncs.Add(desyncLog);
+        return base.Desynced(gameId, desyncLog);
+    }
+
     public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
     {
         var presenter = base.MakePresenter(template, display);

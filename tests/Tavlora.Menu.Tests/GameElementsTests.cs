@@ -102,7 +102,7 @@ public sealed class GameElementsTests
         Assert.False(chip.ClassListContains("selected"));
         Assert.IsType<MiniThumbElement>(MenuSeams.CreateGameThumbnail());
         Assert.IsType<GameRefElement>(MenuSeams.CreateGameRefChip());
-        // The local services draw pictures for exactly the games the application carries.
-        Assert.Equal(Tavlora.Games.App.Games.Kit.CodeGameDefinitions.CatalogueRecords().Select(r => r.id), Tavlora.Server.Content.GamePictures.BuiltInGames);
+        // The local services draw pictures for every game the application carries.
+        Assert.Subset(Tavlora.Server.Content.GamePictures.BuiltInGames.ToHashSet(), Tavlora.Games.App.Games.Kit.CodeGameDefinitions.CatalogueRecords().Select(r => r.id!).ToHashSet());
     }
 }

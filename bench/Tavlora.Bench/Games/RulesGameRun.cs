@@ -37,8 +37,14 @@ internal static class RulesGameRun
 
     private const double BudgetMs = 1000.0 / 60.0;
 
+    /// <summary>One row of the table of every game: where it was played and what it took.</summary>
+    private sealed record Row(string Game, string Scene, double LoadMs, double P50, double P99, double BotP50, double BotP99, int Actions, bool Ended);
+
     public static int Run(string[] args)
     {
+        // "rules-game all [--frames N]": every shipped rules game, phone and phone with TV, in one table.
+        if (args.Length > 0 && args[0] == "all")
+            return RunAll(args[1..]);
         if (args.Length == 0 || ShippedRulesGames.Definition(AllGames, args[0]) == null)
         {
             Console.Error.WriteLine("Usage: rules-game <id> [--players N] [--frames N]; the games: "
@@ -75,13 +81,51 @@ internal static class RulesGameRun
         return 0;
     }
 
+    private static int RunAll(string[] args)
+    {
+        var frames = 1200;
+        if (args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+            frames = n;
+        else if (args.Length != 0)
+            return Usage();
+        if (!DisplayServer.EnsureAvailable())
+        {
+            Console.Error.WriteLine("rules-game needs a display: no X display and no Xvfb to start one");
+            return 2;
+        }
+        var rows = new List<Row>();
+        foreach (var (record, _) in AllGames)
+        {
+            var info = record();
+            foreach (var tv in new[] { false, true })
+                Play(info.id!, Math.Max(Math.Min(3, info.maxPlayers), info.minPlayers), frames, tv, rows);
+        }
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| game | displays | load ms | frame p50 ms | frame p99 ms | bot move p50 ms | bot move p99 ms | actions | over 16.7 ms |"));
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---|");
+        foreach (var r in rows)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {r.Game} | {r.Scene} | {r.LoadMs:F0} | {r.P50:F2} | {r.P99:F2} | {r.BotP50:F2} | {r.BotP99:F2} | {r.Actions}{(r.Ended ? " (end)" : "")} | {(r.P99 > BudgetMs ? "p99" : "")} |"));
+        }
+        return 0;
+    }
+
+    private static double Percentile(List<double> times, double share)
+    {
+        if (times.Count == 0)
+            return 0;
+        var sorted = times.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
+    }
+
     private static int Usage()
     {
-        Console.Error.WriteLine("Usage: rules-game <id> [--players N] [--frames N]");
+        Console.Error.WriteLine("Usage: rules-game <id> [--players N] [--frames N], or rules-game all [--frames N]");
         return 2;
     }
 
-    private static void Play(string id, int players, int frames, bool tv)
+    private static void Play(string id, int players, int frames, bool tv, List<Row>? rows = null)
     {
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "rules-game" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = tv }, host);
@@ -175,6 +219,8 @@ internal static class RulesGameRun
                 $"{id} on the {scene}, {players} bots: match load {loaded:F0} ms; {controller.rpcHandler?.RpcCount ?? 0} actions in {frameTimes.Count} frames{(controller.GameRunning ? "" : ", to the match's end")}"));
             Report(id + " frames on the " + scene, frameTimes);
             Report(id + " bot moves on the " + scene, botFrames);
+            rows?.Add(new Row(id, scene, loaded, Percentile(frameTimes, 0.5), Percentile(frameTimes, 0.99), Percentile(botFrames, 0.5), Percentile(botFrames, 0.99),
+                controller.rpcHandler?.RpcCount ?? 0, !controller.GameRunning));
             controller.Cleanup();
         }
         finally

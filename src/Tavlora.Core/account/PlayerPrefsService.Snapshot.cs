@@ -194,9 +194,10 @@ public static partial class PlayerPrefsService
     }
 
     /// <summary>Writes beside the file and then moves over it, so a reader never sees half a file.</summary>
+    /// <remarks>Each write has a temporary file of its own: another application on the computer that keeps its snapshot in the same folder never moves it away.</remarks>
     private static void ReplaceFile(string path, byte[] bytes)
     {
-        var temporary = path + ".tmp";
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, path, true);
     }

@@ -256,6 +256,20 @@ public sealed class DisplaySystem : IDisposable
             display.ReleaseTarget();
     }
 
+    /// <summary>
+    /// Lays out and draws <paramref name="display"/> into its target now and reads it back: for a system that has no
+    /// window of its own (a device beside others in one process), drawn with the window open on the calling thread.
+    /// </summary>
+    public PixelBuffer DrawNow(Display display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        if (!WindowHost.IsOpenOnThisThread)
+            throw new InvalidOperationException("A display is drawn with a window open on the calling thread.");
+        display.LayoutLayers();
+        display.Render();
+        return display.ReadPixels();
+    }
+
     private bool CanDraw => Window is { IsDisposed: false } && Rl.IsWindowReady();
 
     /// <summary>True when the window would show exactly what it shows: same layout, and no display would draw anything new.</summary>

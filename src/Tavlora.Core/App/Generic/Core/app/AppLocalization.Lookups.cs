@@ -1,4 +1,5 @@
 using System.Text;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.App.Generic.Core.App;
 
@@ -7,16 +8,47 @@ public static partial class AppLocalization
 {
     private static readonly HttpClient CountryHttp = new() { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
 
+    /// <summary>The start of the warning logged, once per key, when a text is asked for a key the table lacks.</summary>
+    public const string MissingTextWarning = "No text for the key ";
+
     /// <summary>The key's text in <paramref name="language"/> (else the current language); the key itself when the table lacks it.</summary>
-    /// <remarks>There is no fallback to English: an empty cell is an empty text.</remarks>
+    /// <remarks>
+    /// There is no fallback to English: an empty cell is an empty text. A key the table lacks is logged as a warning
+    /// naming it, once per key on the device; a text that is not shaped as a key (<see cref="IsKeyShaped"/>) is not.
+    /// </remarks>
     public static string GetLocalizedValue(string? key, AppLanguage? language = null)
+    {
+        var (text, found) = Lookup(key, language);
+        if (!found && IsKeyShaped(key) && LocalizationStateOf._warnedKeys.Add(key!))
+            Log.Warning(MissingTextWarning + "\"" + key + "\" in " + (language ?? _cachedCurrentLanguage));
+        return text;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="text"/> has the shape of a table key: a name of letters, digits and underscores that
+    /// starts with a lower-case letter or holds an underscore ("coins", "game_hearts", "MENU_RULES"). Texts shown as
+    /// they are through the same labels (names, room codes, numbers, "1-2", a text already in capitals) are not.
+    /// </summary>
+    public static bool IsKeyShaped(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !char.IsAsciiLetter(text[0]))
+            return false;
+        foreach (var c in text)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+                return false;
+        return char.IsAsciiLetterLower(text[0]) || text.Contains('_', StringComparison.Ordinal);
+    }
+
+    // The text of a key, and false when the built table of that language lacks the key (a table not yet built, or a
+    // language without a column, answers the key as found: nothing is missing from it yet).
+    private static (string Text, bool Found) Lookup(string? key, AppLanguage? language)
     {
         var cache = _languageCache;
         if (string.IsNullOrEmpty(key) || cache == null)
-            return key ?? "";
+            return (key ?? "", true);
         if (!cache.TryGetValue(language ?? _cachedCurrentLanguage, out var texts))
-            return key;
-        return texts.TryGetValue(key, out var text) ? text : key;
+            return (key, true);
+        return texts.TryGetValue(key, out var text) ? (text, true) : (key, false);
     }
 
     /// <summary>The key's text with each placeholder {{i}} replaced by argument i, in order; an absent argument fills as empty.</summary>
@@ -32,7 +64,8 @@ public static partial class AppLocalization
     }
 
     /// <summary>False only for an absent or empty key, or a key whose text in the current language is empty.</summary>
-    public static bool HasValidKey(string? key) => !string.IsNullOrEmpty(GetLocalizedValue(key));
+    /// <remarks>It asks whether there is a text, so a key the table lacks is not logged.</remarks>
+    public static bool HasValidKey(string? key) => !string.IsNullOrEmpty(Lookup(key, null).Text);
 
     /// <summary>The number of placeholders ("{{") in the key's text in the current language.</summary>
     public static int GetNumberOfDataFields(string? key)

@@ -297,6 +297,7 @@ public static partial class AppLocalization
         public AppLanguage _cachedCurrentLanguage = AppLanguage.English;
         public AppLanguage? _chosenLanguage;
         public DateTime _lastCacheUpdate;
+        public readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
         public string csvURL = "";
         public string countryLookupUrl = "";
         public Func<string> DeviceLanguageSource = () => DeviceInfo.SystemLanguage;

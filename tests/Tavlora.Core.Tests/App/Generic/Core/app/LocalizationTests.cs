@@ -49,6 +49,38 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void A_key_without_text_is_warned_once_naming_it_and_a_text_that_is_no_key_shows_as_itself()
+    {
+        using var scope = new LocalizationScope(Table);
+        var pump = scope.Pump;
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+
+        Assert.Equal("game_missing", AppLocalization.GetLocalizedValue("game_missing"));
+        Assert.Equal("game_missing", new LocalizedString("game_missing").value);
+        Assert.Equal("MENU_RULES", AppLocalization.GetLocalizedValue("MENU_RULES"));
+        // Names, room codes, numbers and texts already in capitals pass through the same labels.
+        foreach (var text in (string[])["Room #1YWH", "1YWH", "VOICE CHAT", "Player 1685", "Light", "1-2", "0", "+"])
+            Assert.Equal(text, AppLocalization.GetLocalizedValue(text));
+        // Asking whether a key has a text is no use of it.
+        Assert.True(AppLocalization.HasValidKey("asked_only"));
+
+        Assert.Equal(["No text for the key \"game_missing\" in English", "No text for the key \"MENU_RULES\" in English"],
+            log.Entries.Where(e => e.Level == Tavlora.Engine.Diagnostics.LogLevel.Warning).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void The_shipped_table_has_a_text_for_every_key_in_every_shipped_language()
+    {
+        using var scope = new LocalizationScope();
+        var rows = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>(AppLocalization.BuiltInTableSource()!)!.Where(r => !string.IsNullOrEmpty(r.key)).ToList();
+        Assert.True(rows.Count > 900, rows.Count + " rows");
+        var missing = rows.Where(r => r.possibleValues.Count < AppLocalization.languages.Count || r.possibleValues.Take(AppLocalization.languages.Count).Any(string.IsNullOrWhiteSpace))
+            .Select(r => r.key).ToList();
+        Assert.True(missing.Count == 0, "keys without a text in some language: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Lookups_answer_keys_empty_cells_placeholders_and_later_rows()
     {
         using var scope = new LocalizationScope(Table);

@@ -1,0 +1,45 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Widgets.Chat;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Graphics;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.Lobby;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>Where the chat button sits over the phone: clear of the lobby's Play button and of the bottom of the screen, where hands and controls lie.</summary>
+[Collection(AppStartCollection.Name)]
+public sealed class ChatBubblePlaceTests
+{
+    [Fact]
+    public async Task The_chat_button_sits_at_the_top_right_clear_of_the_lobby_play_button_and_the_bottom_controls()
+    {
+        await using var shell = await ShellDevices.Start();
+        var device = shell.Add("person", null);
+        Assert.True(shell.Await(device, async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            return AppRoom.IsInRoom;
+        }), "no room was made");
+        device.Harness.Run(() => AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby).LogAndForget());
+        // The lobby's play area: the Play button and the status above it.
+        Rect Play() => device.On(() => (AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen)?.root?.Q<LobbyPlayElement>()?.worldBound ?? default);
+        shell.StepUntil(() => Play().Width > 0, "the lobby's play area");
+
+        // The button shows only while the room's chat is connected (the local services here run no broker); its place is the layout's.
+        var bubble = device.On(() => AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().First().bubble!);
+        device.Harness.Run(() =>
+        {
+            bubble.Show();
+            bubble.Style.Display = true;
+        });
+        shell.Frames.Step(5);
+        var (place, phone) = device.On(() => (bubble.worldBound, bubble.Panel!.Root.Layout));
+        var play = Play();
+        Assert.True(place.Width > 0, "the chat button has no place");
+        Assert.False(place.X < play.Right && play.X < place.Right && place.Y < play.Bottom && play.Y < place.Bottom,
+            "the chat button " + place + " covers the lobby's play area " + play);
+        Assert.True(place.Bottom < phone.Height / 3, "the chat button " + place + " sits over the lower part of the phone, where the hand and the controls lie");
+        Assert.True(place.Right > phone.Width * 0.8f, "the chat button " + place + " left the right edge");
+    }
+}

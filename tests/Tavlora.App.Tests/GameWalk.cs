@@ -1,0 +1,340 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// The shipped games the walk takes, by family: every game of the catalogue, each on one line.
+/// </summary>
+internal static class WalkedGames
+{
+    public const string Cards = "cards";
+    public const string Party = "party";
+    public const string Board = "board";
+
+    /// <summary>Family and game id of every shipped game.</summary>
+    public static readonly IReadOnlyList<(string Family, string Id)> All =
+    [
+        (Cards, "bluff"),
+        (Cards, "climbing"),
+        (Cards, "colourrule"),
+        (Cards, "doublecall"),
+        (Cards, "duel"),
+        (Cards, "fireworks"),
+        (Cards, "gems"),
+        (Cards, "hearts"),
+        (Cards, "shedding"),
+        (Cards, "sushi"),
+        (Cards, "trickbluff"),
+        (Party, "accusation"),
+        (Party, "blender"),
+        (Party, "burger"),
+        (Party, "charades"),
+        (Party, "couples"),
+        (Party, "election"),
+        (Party, "faces"),
+        (Party, "partycards"),
+        (Party, "wordguess"),
+        (Board, "tictactoe"),
+        (Board, "connectfour"),
+        (Board, "ludo"),
+        (Board, "polypoly"),
+        (Board, "catano"),
+    ];
+
+    /// <summary>The games whose matches do not yet draw a TV view: the walk leaves their TV unchecked.</summary>
+    public static readonly IReadOnlyList<string> TvViewsToCome = ["catano", "polypoly"];
+
+    /// <summary>
+    /// The games whose full-screen screens wait for each phone's own tap (a reveal's end button) while the bots play:
+    /// the walk taps their buttons as the person would.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ScreensWaitForTaps = ["couples"];
+
+    /// <summary>The ids of one family, as theory rows.</summary>
+    public static TheoryData<string> Of(string family)
+    {
+        var rows = new TheoryData<string>();
+        foreach (var (f, id) in All)
+            if (f == family)
+                rows.Add(id);
+        return rows;
+    }
+}
+
+/// <summary>
+/// One shipped game walked as its players meet it: from the Games tab to the game's page and its Play, the lobby,
+/// a friend's device joining by the room code, the bots the room adds, the match on two devices with a TV beside
+/// the host's phone, played to its end by the game's own bots (the seats handed to them as the room hands the seat
+/// of a player who dropped out), the results, and back to the lobby of the same room.
+/// </summary>
+/// <remarks>
+/// It fails on any text key asked for without a text, on any error logged, on a TV left blank and on devices whose
+/// matches differ after the same moves; the failure names the game and the stage it was at.
+/// </remarks>
+internal static class GameWalk
+{
+    public static async Task Walk(string gameId)
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        using var log = Log.Capture();
+        var shell = await ShellDevices.Start();
+        // The devices are headless; the window gives the thread its drawing context, with which the TV is drawn.
+        var window = new WindowHost(new WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0, Title = "walk" });
+        var stage = "the start";
+        try
+        {
+            Walk(shell, gameId, log, s => stage = s);
+        }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException || !e.Message.StartsWith(gameId, StringComparison.Ordinal))
+        {
+            throw new Xunit.Sdk.XunitException(gameId + " failed at " + stage + ": " + e.Message + "\n" + e.StackTrace);
+        }
+        finally
+        {
+            // The devices let go of what they drew while the window's context is still there.
+            var disposed = shell.DisposeAsync();
+            window.Dispose();
+            await disposed;
+        }
+    }
+
+    private static void Walk(ShellDevices shell, string gameId, LogCapture log, Action<string> at)
+    {
+        at("the devices' menus");
+        var host = shell.Add("person", null, tv: true);
+        var guest = shell.Add("friend", null);
+
+        at("the Games tab");
+        Assert.True(host.On(() => AppGames.VisibleGames.Any(g => g.id == gameId)), gameId + " is not among the Games tab's games");
+        at("the game's pictures");
+        // The tile, the page, the lobby's card and the TV gallery show the game's own pictures from the content store.
+        foreach (var kind in new[] { DownloadableImage.GameAssetType.Icon, DownloadableImage.GameAssetType.Thumbnail, DownloadableImage.GameAssetType.Highlight })
+        {
+            Assert.True(shell.Await(host, async () => await DownloadableImage.LoadGameSprite(AppGames.GetGameById(gameId), kind, DownloadableImage.Variation.Medium) != null),
+                gameId + " has no " + kind + " picture in the content store");
+        }
+        at("the game page");
+        host.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
+        Tavlora.Engine.UI.VisualElement? play = null;
+        shell.StepUntil(() => (play = host.On(() => AppCore.Phone?.GetTopView() is GameDetails { view: GameUIDetails { playButton: { Panel: not null } button } }
+            && button.worldBound.Width > 0 ? button : null)) != null, "the game page's Play button");
+        at("Play on the game page");
+        // The page slides in: the button is tapped where it rests.
+        var rest = play!.worldBound;
+        var still = 0;
+        shell.StepUntil(() =>
+        {
+            var now = host.On(() => play!.worldBound);
+            still = now == rest && host.On(() => AppCore.Phone?.GetTopView() is GameDetails) ? still + 1 : 0;
+            rest = now;
+            return still >= 20;
+        }, "the game page at rest");
+        var frames = 0;
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                if (frames++ % 60 == 0 && host.On(() => !AppRoom.IsInRoom && AppCore.Phone?.GetTopView() is GameDetails))
+                    host.Harness.Run(() => Tap(host, AppCore.Phone!, play!));
+                return host.On(() => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId);
+            }, "the room of " + gameId, 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + host.On(() => "the phone shows " + AppCore.Phone?.GetTopView()?.GetType().Name + ", Play at " + play!.worldBound
+                + (AppLoader.IsLoading ? ", loading" : "") + ", in a room " + AppRoom.IsInRoom + " of " + (AppRoom.IsInRoom ? AppRoom.Instance.gameSetup.gameId : "")), e);
+        }
+
+        at("the lobby");
+        shell.Frames.Step(20);
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        if (!shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)))
+            throw new InvalidOperationException("the friend could not join room " + code);
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
+            && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "both in the lobby of " + gameId);
+
+        at("the bots and the start");
+        // The room hands both people's seats to the game's bots before the match, as it hands the seat of a player who
+        // dropped out: every device starts the match knowing who plays for whom, and the host's bots play every seat.
+        var people = new[] { host.PlayerId, guest.PlayerId };
+        host.Harness.Run(() =>
+        {
+            foreach (var id in people)
+                AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = id, isBot = true }.Serialize());
+        });
+        shell.StepUntil(() => new[] { host, guest }.All(d => d.On(() => people.All(id => AppRoom.Instance.gameSetup.Players.Any(p => p.id == id && p.isBot)))),
+            "both seats handed to the bots");
+        if (!host.On(() => AppRoom.Instance.CallStartGame()))
+            throw new InvalidOperationException("the lobby would not start: " + host.On(() => AppRoom.Instance.gameSetup.GetSetupMessage().value));
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both devices", 180);
+        Assert.True(host.On(() => AppRoom.Instance.gameController!.playerDatas.Any(p => p.isBot)) || host.On(() => AppRoom.Instance.gameController!.playerDatas.Count) >= 2,
+            "the match has no one to play against");
+        foreach (var device in new[] { host, guest })
+            device.Harness.Digest = Digest;
+
+        at("the TV");
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController is { } match
+            && AnimationsUtils.Presenters(match)?.Values.OfType<StartCountdownPresenter>().Any(p => p.IsActiveInScene) != true), "the start countdown over", 120);
+        shell.Frames.Step(30);
+        // Each phone draws its table too (a share of the screen takes what the phone drew last).
+        foreach (var device in new[] { host, guest })
+        {
+            var phone = device.On(() => device.Displays.DrawNow(device.Displays.Phone));
+            Assert.True(Drawn(phone) > 0.005, device.Name + "'s phone is blank");
+        }
+        if (!WalkedGames.TvViewsToCome.Contains(gameId))
+        {
+            var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
+            Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
+        }
+
+        at("the in-game menu");
+        // Its two tabs, drawn over the table, ask for their texts.
+        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        host.Harness.Run(() => menu.tabsDocument!.Root.Q<TabSystemElement>()!.ShowTab("Settings"));
+        shell.StepUntil(() => host.On(() => menu.settingsTab is { isOpen: true, hasLoaded: true }), "the menu's settings tab");
+        host.Harness.Run(() => menu.tabsDocument!.Root.Q<TabSystemElement>()!.ShowTab("Rules"));
+        shell.Frames.Step(10);
+        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
+
+        at("the match played to its end");
+        // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
+        // only briefly: the bots' pauses and the views' moves take that many fewer frames and less waiting.
+        var (frameTime, waitSlice) = (shell.Frames.FrameTime, shell.Frames.WaitSlice);
+        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
+        shell.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
+        try
+        {
+            var played = 0;
+            shell.StepUntil(() =>
+            {
+                host.TapEndScreens();
+                guest.TapEndScreens();
+                if (played % 25 == 0 && WalkedGames.ScreensWaitForTaps.Contains(gameId))
+                {
+                    TapScreens(host);
+                    TapScreens(guest);
+                }
+                played++;
+                return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
+            }, "the results on both devices", 900);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + host.On(() => AppCore.State?.GetType().Name + " " + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name
+                + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount), e);
+        }
+        finally
+        {
+            (shell.Frames.FrameTime, shell.Frames.WaitSlice) = (frameTime, waitSlice);
+        }
+        Assert.Equal(gameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
+        Assert.True(shell.Frames.Comparisons > 0, "the devices' matches were never compared");
+
+        at("back to the lobby");
+        foreach (var device in new[] { host, guest })
+            device.Harness.Digest = null;
+        host.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
+        guest.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
+        shell.StepUntil(() =>
+        {
+            host.TapEndScreens();
+            guest.TapEndScreens();
+            return new[] { host, guest }.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
+                && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null));
+        }, "both in the lobby after the match", 120);
+        Assert.Equal(code, host.On(() => AppCore.Connection!.RoomCode));
+        Assert.Equal(code, guest.On(() => AppCore.Connection!.RoomCode));
+        shell.Frames.Step(30);
+
+        at("the room's digests");
+        var desyncs = new[] { host, guest }.SelectMany(d => d.End.Desyncs.Select(l => d.Name + " at move " + l.currentRpc + " (" + l.currentState + ") against the host's "
+            + l.expectedRpc + " (" + l.expectedState + ")")).ToList();
+        Assert.True(desyncs.Count == 0, "the room found the devices' matches apart:\n" + string.Join("\n", desyncs));
+
+        at("the log");
+        var missing = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith(AppLocalization.MissingTextWarning, StringComparison.Ordinal))
+            .Select(e => e.Message).Distinct().ToList();
+        Assert.True(missing.Count == 0, "texts asked for keys without one:\n" + string.Join("\n", missing));
+        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message + (e.Exception == null ? "" : " " + e.Exception.GetType().Name)).Distinct().ToList();
+        Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>
+    /// What the person does on its own phone while the bots play its seat: taps every button of the full-screen
+    /// screens the match shows there (a reveal's end button, a screen's continue), as a person would once it has read them.
+    /// </summary>
+    private static void TapScreens(ShellDevice device) => device.Harness.Run(() =>
+    {
+        if (AppRoom.Instance.gameController is not { } match || AnimationsUtils.Presenters(match) is not { } running)
+            return;
+        foreach (var presenter in running.Values.Where(p => p.IsActiveInScene && !p.IsTvPresenter).ToList())
+        {
+            foreach (var button in presenter.SceneObject.GetComponentsInChildren<ClickableComponent>().Where(b => b.SceneObject.ActiveInHierarchy).ToList())
+                button.OnClicked.Trigger();
+        }
+    });
+
+    /// <summary>Taps the middle of an element of one of the device's displays.</summary>
+    private static void Tap(ShellDevice device, BaseDevice display, Tavlora.Engine.UI.VisualElement element)
+    {
+        var panel = element.Panel!.Root.Layout;
+        var screen = display.isMainDisplay ? device.Displays.Phone : device.Displays.Tv;
+        var centre = element.worldBound.Center * (screen.Size.X / panel.Width);
+        device.Displays.Input.InjectTap(device.Displays.ToWindow(screen, centre));
+    }
+
+    /// <summary>The share of the picture, every fourth row and column, that differs from its most common colour.</summary>
+    private static double Drawn(PixelBuffer pixels)
+    {
+        var counts = new Dictionary<int, int>();
+        var total = 0;
+        for (var y = 0; y < pixels.Height; y += 4)
+        {
+            for (var x = 0; x < pixels.Width; x += 4)
+            {
+                var (r, g, b, _) = pixels[x, y].ToBytes();
+                // Colours within a few steps of each other count as one.
+                var key = (r >> 3 << 10) | (g >> 3 << 5) | (b >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                total++;
+            }
+        }
+        return total == 0 ? 0 : 1 - counts.Values.Max() / (double)total;
+    }
+
+    /// <summary>
+    /// The device's match at rest, as the room compares it: its moves applied and the rules' waiting nodes as the key,
+    /// its state history (the flow's tallies), neutral values and every pool's pieces as the digest, which devices
+    /// at the same moves and waiting at the same nodes must share.
+    /// </summary>
+    private static (string Key, string Digest)? Digest()
+    {
+        if (AppRoom.Instance.gameController is not { gameGraphs.scopeEngine.dataRepoBlock: { } repo } controller || !PersonView.AtRest(controller)
+            || controller.rpcHandler is not { QueueCount: 0 } handler)
+            return null;
+        using var _ = controller.Activate();
+        var names = repo.NeutralData.Select(d => d.name).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
+        return ("moves " + handler.RpcCount + " at " + string.Join(" ", handler.GetRunningNodeIds()),
+            PersonView.Text(controller, names) + "\n" + handler.GetGameStateHistoryText());
+    }
+}
