@@ -71,13 +71,6 @@ public abstract class BaseShowDecoration : GenericStepNode
             block.InjectParameters(display, context, variableLabels, variables, this);
     }
 
-    /// <summary>The same for one table: pieces are lent from the table the animation plays on.</summary>
-    public void InjectParametersOnTable(TablePresenter? table, ContextData context)
-    {
-        if (vfxBlock is { } block)
-            AnimationsUtils.InjectParameters(table, context, block, variableLabels, variables, this);
-    }
-
     /// <summary>Gives back what the injection lent to the animation and forgets the values.</summary>
     public void CleanupAnimationInjection(GameDisplayController? display, ContextData context)
     {

@@ -160,7 +160,7 @@ public class ShowReaction : BaseShowDecoration
                 continue;
             var presenter = (VisualPresenter)target;
             // A piece handed to the reaction is drawn from the table the reaction plays on.
-            InjectParametersOnTable(presenter.table, context);
+            reaction.InjectParameters(presenter, context, variableLabels, variables, this);
             if (reaction.SetupAnimation(presenter, id) != null)
                 reaction.PlayAnimation(presenter);
         }
