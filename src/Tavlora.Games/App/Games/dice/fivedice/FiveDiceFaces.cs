@@ -40,6 +40,24 @@ public static class FiveDiceFaces
         return DrawnSprites.Get("fivedice", name, BoxWidth, BoxHeight, () => DrawBox(box, written, score, suggested));
     }
 
+    /// <summary>The big score's medal: a gold disc with a white five-pip face.</summary>
+    public static Sprite Medal() => DrawnSprites.Get("fivedice", "fivedice-medal", DieSize, DieSize, () =>
+    {
+        var pixels = new Color[DieSize * DieSize];
+        for (var py = 0; py < DieSize; py++)
+        {
+            for (var px = 0; px < DieSize; px++)
+            {
+                var x = (px + 0.5f) / DieSize * 2f - 1f;
+                var y = (py + 0.5f) / DieSize * 2f - 1f;
+                pixels[py * DieSize + px] = Gold with { A = Shapes.Coverage(ShapeKind.Disc, x, y) };
+            }
+        }
+        foreach (var (cx, cy) in Pips(5))
+            Disc(pixels, DieSize, DieSize, (int)(cx * DieSize), (int)(cy * DieSize), 3, Paper);
+        return pixels;
+    });
+
     private static Color[] DrawDie(int face, bool held)
     {
         var pixels = new Color[DieSize * DieSize];

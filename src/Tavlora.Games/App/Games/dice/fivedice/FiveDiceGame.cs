@@ -5,6 +5,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
@@ -43,6 +44,8 @@ public static class FiveDiceGame
     public const string kBox = "Box";
     public const string kRoll = "Roll";
     public const string kPlayers = "Players";
+    public const string kBadge = "Badge";
+    public const string kCheer = "Cheer";
 
     public const int DiceCount = 5;
     public const int RollsPerTurn = 3;
@@ -152,7 +155,7 @@ public static class FiveDiceGame
 
         // The tables: the players' badges with their totals on top, the dice, the roll button and the own sheet.
         var roll = game.Widget(kRoll, new ButtonWidget(), b => Label(b, "fivedice_roll"));
-        var badge = game.Widget("Badge", new RankPlayerWidget(), b =>
+        var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
             RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
@@ -168,6 +171,13 @@ public static class FiveDiceGame
             game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
             game.Place(game.PerPlayerStructures("TvLower", game.PoolView("TvLowerRow", lower, new PoolHorizontalLayoutBlock()), othersOnly: false), 0.25f, -0.15f, 0.46f, 0.65f));
         game.Displays(table, tv, Felt);
+        // A big score raises a medal from the scorer's badge on every table.
+        var cheer = game.Scope.AddBlock(new ReactionBlock
+        {
+            title = kCheer,
+            reactionPosition = TransformPosition.OnBottom,
+            template = new TemplateComponent<AnimationPresenter>(new FiveDiceCheer()),
+        });
 
         // The turn: roll (up to three times), tap dice to hold them between rolls, tap a box to write the dice in it.
         var rollAction = game.Action(roll, PopupWidgetPresenter.kOnClick,
@@ -212,7 +222,17 @@ public static class FiveDiceGame
             end
             Neutral.boxesLeft = Neutral.boxesLeft - 1
             NextTurn()
-            """);
+            """ + "if s >= " + FiveDiceScoring.BigScore.ToString(CultureInfo.InvariantCulture) + " then\n  Output(" + V(0) + ", p.id)\n  InvokeOutput(0)\nend\n");
+
+        var showCheer = game.Flow.Add<ShowReaction>("ShowCheer", r =>
+        {
+            r.reactionBlock = cheer;
+            r.targetBlock = badge;
+        });
+        showCheer.Refresh();
+        // The badge stands on each player's table once per player of the row: the row's player is the scorer.
+        RulesGameBuilder.ValuePort(applyBox, 0).Connect(showCheer.GetPort("PlayerId2") ?? throw new InvalidOperationException("The badge takes no row player"));
+        game.OnOutput(applyBox, 0, showCheer);
 
         var turn = game.Actions("Turn", (rollAction, applyRoll), (dieAction, applyHold), (boxAction, applyBox));
 

@@ -92,3 +92,27 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
 
     protected override Sprite Back() => Face();
 }
+
+/// <summary>
+/// The reaction to a big score: a gold medal that rises from the scorer's badge and fades. It makes its medal when
+/// it first joins a scene.
+/// </summary>
+public sealed class FiveDiceCheer : SimpleReaction
+{
+    public const string Template = "FiveDiceCheer";
+
+    public FiveDiceCheer()
+        : base(Template, null)
+    {
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (contentHolder != null || !HasSceneObject || SceneObject.Transform is not Tavlora.Engine.Canvas.RectTransform parent)
+            return;
+        contentHolder = Tavlora.Engine.Canvas.Canvas.CreateElement("Medal", parent);
+        contentHolder.SetSize(new System.Numerics.Vector2(48f, 48f));
+        imageHolder = contentHolder.SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>(i => i.Sprite = IconImage ??= FiveDiceFaces.Medal());
+    }
+}
