@@ -46,6 +46,8 @@ public static class FiveDiceGame
     public const string kPlayers = "Players";
     public const string kBadge = "Badge";
     public const string kCheer = "Cheer";
+    public const string kControls = "Controls";
+    public const string kLight = "Light";
 
     public const int DiceCount = 5;
     public const int RollsPerTurn = 3;
@@ -160,10 +162,20 @@ public static class FiveDiceGame
             RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
             RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
         });
+        // The roll button rides on a structure's canvas of widgets; under the dice a soft light is cast while the
+        // table is shown.
+        var controls = game.Structure(kControls, new HudStructure());
+        var widgets = (DataReference_Constant)controls.templateFields.Single(f => f.label == nameof(HudStructure.display)).GetContext();
+        var element = new DataReference(typeof(BaseBlock), roll.title);
+        ((DataReference_Constant)element.GetContext()).SetValueByte(roll, typeof(BaseBlock));
+        widgets.EnumerableList.Add(element);
+        widgets.Serialize();
+        var light = game.Structure(kLight, new LocalVolumeStructure { profile = new Tavlora.Engine.Rendering.VolumeProfile(kLight) });
         var table = game.PlayerTable("Table",
             game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.4f, 0.96f, 0.1f),
+            game.Place(light, 0f, 0.22f, 0.96f, 0.12f),
             game.Place(game.PoolView("DiceView", dice, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.22f, 0.96f, 0.085f),
-            game.Place(roll, 0f, 0.1f, 0.4f, 0.06f),
+            game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
             game.Place(game.PoolView("UpperView", upper, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.06f, 0.96f, 0.075f),
             game.Place(game.PoolView("LowerView", lower, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.18f, 0.96f, 0.075f));
         var tv = game.TvTable("TvTable",

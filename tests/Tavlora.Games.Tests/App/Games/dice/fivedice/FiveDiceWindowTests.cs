@@ -21,6 +21,13 @@ public sealed class FiveDiceWindowTests
         using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
         window.Frames(10);
         Assert.Equal(13, window.On(() => Sheet(window.Controller, "me").Count));
+        // The roll button lies on the controls' canvas; the light under the dice is on the phone's camera while its table shows.
+        var controls = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kControls)
+            .GetAllPresenters().OfType<HudStructure>().First(h => h.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        Assert.Equal([FiveDiceGame.kRoll], window.On(() => controls.display.Select(w => w.block!.title).ToList()));
+        var light = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kLight)
+            .GetAllPresenters().OfType<LocalVolumeStructure>().First(h => h.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        Assert.Contains(FiveDiceGame.kLight, window.On(() => light.screenCam!.VolumeStack.Select(v => v.Profile?.Name).ToList()));
         var heldSeen = false;
         var suggestionSeen = false;
         // The medal a big score raises from the scorer's badge: seen under the badge's key while it plays.
