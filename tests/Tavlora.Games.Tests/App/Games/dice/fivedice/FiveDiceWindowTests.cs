@@ -32,15 +32,12 @@ public sealed class FiveDiceWindowTests
         var suggestionSeen = false;
         // The medal a big score raises from the scorer's badge: seen under the badge's key while it plays.
         var cheers = new HashSet<string>();
-        var seen = new HashSet<string>();
         bool Watch(CodeGameWindow w) => w.On(() =>
         {
             foreach (var (key, shown) in AnimationsUtils.Presenters(w.Controller)?.ToList() ?? [])
             {
                 if (shown is FiveDiceCheer { imageHolder: not null } cheer && cheer.imageHolder.Sprite == FiveDiceFaces.Medal())
                     cheers.Add(key);
-                else
-                    seen.Add(key + ":" + shown.GetType().Name + ":" + (shown as FiveDiceCheer)?.imageHolder);
             }
             return true;
         });
@@ -99,7 +96,7 @@ public sealed class FiveDiceWindowTests
         }
 
         Assert.True(heldSeen && suggestionSeen);
-        Assert.True(cheers.Any(key => key.StartsWith("widget/", StringComparison.Ordinal)), string.Join(" ", seen) + " | " + string.Join("\n", window.On(() => State(window.Controller))) + " | " + window.On(() => string.Join(",", window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == FiveDiceGame.kBadge).GetAllPresenters().Select(p => p.creationHistory.GetFullId()))) + " | " + string.Join("\n", log.Entries.Where(l => l.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message).Take(5)));
+        Assert.True(cheers.Any(key => key.StartsWith("widget/", StringComparison.Ordinal)), "no medal rose from a badge: " + string.Join("\n", window.On(() => State(window.Controller))));
         foreach (var player in new[] { "me", "bot1" })
         {
             var sheet = window.On(() => Sheet(window.Controller, player));
