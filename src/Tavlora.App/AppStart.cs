@@ -68,6 +68,7 @@ internal static class AppStart
         Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
         Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
         Tavlora.Games.App.Games.Party.PartyGamesModule.Register();
+        Tavlora.Games.App.Games.Dice.DiceGamesModule.Register();
         Tavlora.Games.App.Games.ColonyGame.CatanoModule.Register();
         Tavlora.Games.App.Games.Property.PolypolyModule.Register();
         MasteryProgress.Source = ShellMastery.Of;

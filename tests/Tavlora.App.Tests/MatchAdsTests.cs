@@ -36,7 +36,7 @@ public sealed class MatchAdsTests
     }
 
     [Fact]
-    public async Task The_after_match_interstitial_is_loaded_while_the_room_plays_and_shown_on_the_way_back_to_the_lobby()
+    public async Task The_after_match_interstitial_is_loaded_while_the_room_plays_and_shown_on_the_way_back_to_the_lobby_where_the_next_one_is_preloaded()
     {
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", () => ShellGame.Taps(GameId, "Board#First"));
@@ -84,5 +84,7 @@ public sealed class MatchAdsTests
         Assert.Equal(1, network.Loads.Count(l => l == "local/after-match"));
         shell.StepUntil(() => host.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby),
             "the host in the lobby after the ad");
+        // On the way back the interstitial before the next match starts loading.
+        shell.StepUntil(() => network.Loads.Contains("local/before-match"), "the before-match interstitial loading");
     }
 }

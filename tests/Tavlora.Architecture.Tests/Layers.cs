@@ -48,6 +48,7 @@ internal static class Layers
         ("App.Games.Property", 25),
         ("App.Games.Cards", 26),
         ("App.Games.Party", 27),
+        ("App.Games.Dice", 27),
     ];
 
     /// <summary>The subsystem of <paramref name="ns"/>, <see cref="Engine"/> for the engine, or null when the

@@ -56,6 +56,8 @@ public sealed class SettingsScreenTests
         screen.musicField!.SendEvent(new ClickEvent());
         screen.vibrationField!.SendEvent(new ClickEvent());
         Assert.Equal(!music, settings.currentMusicSound);
+        // The switch rules the sound player at once, as the match's menu does.
+        Assert.Equal(music, AppCore.Sounds!.muteMusic);
         Assert.False(settings.currentHaptic);
         screen.languageField!.SetIndex(2, false);
         Assert.Equal(AppLanguage.Spanish, settings.appLanguage);

@@ -23,9 +23,10 @@ namespace Tavlora.Bench.Games;
 /// </summary>
 internal static class RulesGameRun
 {
-    /// <summary>Every shipped rules game: the card games, then the party and board games.</summary>
+    /// <summary>Every shipped rules game: the card games, then the party and board games, then the dice games.</summary>
     private static IEnumerable<(Func<Tavlora.Core.Cloud.GameInfo> Record, Func<GameGraphs> Definition)> AllGames =>
-        Tavlora.Games.App.Games.Cards.CardGamesModule.Games.Concat(Tavlora.Games.App.Games.Party.PartyGamesModule.Games);
+        Tavlora.Games.App.Games.Cards.CardGamesModule.Games.Concat(Tavlora.Games.App.Games.Party.PartyGamesModule.Games)
+            .Concat(Tavlora.Games.App.Games.Dice.DiceGamesModule.Games);
 
     /// <summary>Device time a quarter second ahead with each frame of the calling loop.</summary>
     private sealed class HurriedClock : RulesClock

@@ -71,10 +71,18 @@ public sealed class SettingsData : GameData
         SaveIf(save);
     }
 
-    /// <summary>Stores the music flag; the sound player reads it to resume or mute the music.</summary>
+    /// <summary>Stores the music flag and rules the device's sound player by it: on resumes the music, off mutes it.</summary>
     public void SetMusicSound(bool value, bool save)
     {
         currentMusicSound = value;
+        // One setting rules the music wherever it is switched: the main menu, the match's menu and the start.
+        if (AppCore.Sounds is { } sounds && sounds.muteMusic == value)
+        {
+            if (value)
+                sounds.ResumeMusic();
+            else
+                sounds.MuteMusic();
+        }
         SaveIf(save);
     }
 

@@ -128,6 +128,10 @@ public abstract class BaseVFXBlock : ScopeBlock
     public void InjectParameters(GameDisplayController? display, ContextData context, List<string> variableLabels, DataReference[] variables, FlowNode flowNode) =>
         AnimationsUtils.InjectParameters(display, context, this, variableLabels, variables, flowNode);
 
+    /// <summary>The same for an animation played on <paramref name="onPresenter"/>: pieces are lent from that presenter's table.</summary>
+    public void InjectParameters(VisualPresenter onPresenter, ContextData context, List<string> variableLabels, DataReference[] variables, FlowNode flowNode) =>
+        AnimationsUtils.InjectParameters(onPresenter, context, this, variableLabels, variables, flowNode);
+
     /// <summary>Gives back the pieces lent to the animation and forgets the flow values.</summary>
     public void CleanupAnimationInjection(GameDisplayController? display, ContextData context, List<string> variableLabels, DataReference[] variables, FlowNode flowNode)
     {

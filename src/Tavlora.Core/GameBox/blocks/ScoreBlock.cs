@@ -132,7 +132,7 @@ public class ReactionBlock : BaseVFXBlock
                 if (presenters is not { } slotRegistry || CreateAnimationAndInjectFields(host, null) is not SimpleReaction made)
                     continue;
                 var hostSize = host is WidgetPresenter hud ? hud.Size : Vector2.One;
-                made.SetupPosition(ReactionOffset(hostSize, new Vector2(0.5f, 0.5f), made.size, made.pivot), reactionPosition);
+                made.SetupPosition(ReactionOffset(hostSize, PivotOf(host), made.size, made.pivot), reactionPosition);
                 made.key = GetKeyForStructure(hosting);
                 slotRegistry[made.key] = made;
                 last = made;
@@ -148,11 +148,14 @@ public class ReactionBlock : BaseVFXBlock
         if (key == null || presenters is not { } registry || CreateAnimationAndInjectFields(presenter, null) is not SimpleReaction reaction)
             return null;
         var size = presenter is StructurePresenter s ? s.size : presenter is WidgetPresenter w ? w.Size : Vector2.One;
-        reaction.SetupPosition(ReactionOffset(size, new Vector2(0.5f, 0.5f), reaction.size, reaction.pivot), reactionPosition);
+        reaction.SetupPosition(ReactionOffset(size, PivotOf(presenter), reaction.size, reaction.pivot), reactionPosition);
         reaction.key = key;
         registry[key] = reaction;
         return reaction;
     }
+
+    /// <summary>The pivot of the parent's rectangle the bubble is placed from; a parent without one is placed from its centre.</summary>
+    public static Vector2 PivotOf(VisualPresenter parent) => parent.Rect?.Pivot ?? new Vector2(0.5f, 0.5f);
 
     /// <summary>Plays in the background, then cleans the bubble up while the match runs.</summary>
     public void PlayAnimation(VisualPresenter presenter)

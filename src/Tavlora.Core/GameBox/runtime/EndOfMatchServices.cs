@@ -123,6 +123,9 @@ public class EndOfMatchServices
     /// <summary>The after-match ad, when the ad rules allow one now.</summary>
     public virtual Task ShowAdAfterMatchIfCan() => Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowAdAfterMatchIfCan();
 
+    /// <summary>Starts loading the interstitial for the placement before the next match; it is not awaited and a failure is logged.</summary>
+    public virtual void PreloadAdBeforeMatch() => Tavlora.Core.App.Generic.Core.Services.AdsRules.PreloadBeforeMatchInterstitial();
+
     /// <summary>Leaves the match state for the menus, or for the next onboarding game; nothing without an application root.</summary>
     public virtual async Task ChangeToMenus(GameController controller, bool onboarding)
     {

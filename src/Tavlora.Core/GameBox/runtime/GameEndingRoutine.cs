@@ -105,6 +105,7 @@ public static partial class GameEndingRoutine
         {
             services.BackToLobby(controller.gameGraphs?.id);
             await services.ShowAdAfterMatchIfCan();
+            services.PreloadAdBeforeMatch();
         }
         await services.ChangeToMenus(controller, !onboarded);
     }

@@ -561,11 +561,8 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
         OnClickEvent.Trigger(this);
     }
 
-    public override void OnDoubleClick()
-    {
-        base.OnDoubleClick();
-        OnDoubleClickEvent.Trigger(this);
-    }
+    /// <summary>A piece's double tap is its own gesture: it raises the double-tap event, not a second click as a structure's does.</summary>
+    public override void OnDoubleClick() => OnDoubleClickEvent.Trigger(this);
 
     /// <summary>The finger lifted: the draggable base (which may fling the piece), then a redraw.</summary>
     public override void OnRelease()

@@ -216,6 +216,9 @@ public abstract class BasePoolActionWidget<T> : BasePoolActionWidget where T : P
 /// <summary>A pool action widget drawn as a game button with a text and an image.</summary>
 public abstract class BasePoolButtonWidget<T> : BasePoolActionWidget<T> where T : PieceRpcData, new()
 {
+    /// <summary>A pool action button is three and a half times as wide as it is high.</summary>
+    public override float contentAspect => 3.5f;
+
     public PieceRpcData? pieceRpcData;
     public LocalizedString _buttonText = new(string.Empty);
     public Sprite? _image;
@@ -437,6 +440,9 @@ public class PoolTargetButtonWidget : BasePoolButtonWidget<PieceTargetRpcData>
 /// <summary>A scrolling value selector: the first activation opens it, choosing an option sends that number.</summary>
 public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
 {
+    /// <summary>The value selector is 2.9 times as wide as it is high.</summary>
+    public override float contentAspect => 2.9f;
+
     private int _minValue;
     private int _maxValue;
     private int _defaultValue;

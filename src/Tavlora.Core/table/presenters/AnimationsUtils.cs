@@ -235,6 +235,14 @@ public static class AnimationsUtils
             vfxBlock.flowValues[definition.definition.name] = Convert(table, definition.definition.GetFieldType(), value);
     }
 
+    /// <summary>The same for the table <paramref name="onPresenter"/> lies on.</summary>
+    public static void InjectParameters(VisualPresenter onPresenter, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
+        DataReference[] variables, FlowNode flowNode)
+    {
+        ArgumentNullException.ThrowIfNull(onPresenter);
+        InjectParameters(onPresenter.table, contextData, vfxBlock, variableLabels, variables, flowNode);
+    }
+
     /// <summary>The same for the table a display shows.</summary>
     public static void InjectParameters(GameDisplayController? display, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
         DataReference[] variables, FlowNode flowNode) =>

@@ -182,6 +182,13 @@ public class GameButtonComponent : ButtonComponent
             imageColorComponent.Saturation = saturation;
     }
 
+    /// <summary>The image's pixels-per-unit multiplier: how large a sliced image's borders are drawn.</summary>
+    public void SetImageMultiplier(float multiplier)
+    {
+        if (imageHolder != null)
+            imageHolder.PixelsPerUnitMultiplier = multiplier;
+    }
+
     public override void OnSetState()
     {
         base.OnSetState();

@@ -127,6 +127,21 @@ public class SimpleReaction(string template, GameDisplayController? display) : A
         return fade;
     }
 
+    /// <summary>
+    /// A bubble without an animator plays by its own move and fade: its play ends when it reports its end, 3 s
+    /// after the fade (at once when that was reported already), not at once, which would clean it up unseen.
+    /// </summary>
+    public override Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        if (mainAnimator != null || !IsActiveInScene)
+            return base.PlayAnimation(speed, parameters);
+        var task = new TaskCompletionSource<bool>();
+        internalTask = task;
+        if (completions > 0)
+            task.TrySetResult(true);
+        return task.Task;
+    }
+
     /// <summary>Reports the end of the animation 3 s of game time later, unless the bubble was cleaned up meanwhile.</summary>
     public void CallCompletion()
     {

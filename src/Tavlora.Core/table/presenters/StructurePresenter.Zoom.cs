@@ -40,6 +40,9 @@ public partial class StructurePresenter
     [VisualAction]
     public virtual void ToggleZoom() => ZoomStructure(false);
 
+    /// <summary>A second quick tap on a structure is one more tap: it runs the click again rather than being lost.</summary>
+    public override void OnDoubleClick() => OnClick();
+
     /// <summary>
     /// Lifts the content over the table's middle, scaled so that it takes at most the block's share of the screen
     /// across and along; it goes back when the finger is lifted (<paramref name="releaseOnHold"/>) or when the next

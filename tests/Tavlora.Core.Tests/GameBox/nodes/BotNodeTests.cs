@@ -61,9 +61,10 @@ public class BotNodeTests
     }
 
     [Fact]
-    public async Task A_bot_that_rolls_and_shuffles_on_the_host_leaves_the_rooms_generator_alike_on_three_devices()
+    public async Task A_bot_that_rolls_and_shuffles_its_hand_on_the_host_leaves_the_generator_and_the_hands_alike_on_three_devices()
     {
         var harness = RoomHarness.Start();
+        using var log = Log.Capture();
         try
         {
             var devices = MatchOverRelayTests.InOneRoom(harness, "Ana", "Bo", "Cy");
@@ -81,7 +82,7 @@ public class BotNodeTests
 
             int[] Draws() => devices.Select(d => d.Device.Run(() => RandomUtil.Count)).ToArray();
             var sent = 0;
-            for (var round = 0; round < 2; round++)
+            for (var round = 0; round < Rounds; round++)
             {
                 for (var i = 0; i < devices.Length; i++)
                 {
@@ -89,7 +90,7 @@ public class BotNodeTests
                     var device = devices[i];
                     var controller = controllers[i];
                     System.Collections.IList Hand() => device.Device.Run(() => (System.Collections.IList)controller.GetPlayer(id)!.GetValue("hand")!);
-                    harness.StepUntil(() => Hand().Count == 2 - round, $"the hand of {id} before round {round + 1}");
+                    harness.StepUntil(() => Hand().Count == Rounds - round, $"the hand of {id} before round {round + 1}");
                     var card = Hand()[0]!.ToString();
                     device.Device.Run(() => controller.rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card)));
                     sent++;
@@ -99,11 +100,16 @@ public class BotNodeTests
                         $"action {expected} with the same synchronised draws on every device");
                 }
                 sent++;
+                // The bot's hand keeps one order on every device between rounds, as every hand does.
+                var states = Enumerable.Range(0, devices.Length).Select(i => devices[i].Device.Run(() => string.Join("\n", CardGameTests.State(controllers[i])))).ToList();
+                Assert.All(states, state => Assert.Equal(states[0], state));
             }
             harness.StepUntil(() => controllers.All(c => c.Threads.All(t => t.EndsWith("#" + bot.id, StringComparison.Ordinal))), "the match's end on every device");
 
+            // The shuffle is match data: the host's bot may not reorder its hand, so the digests stayed equal every frame.
             Assert.True(harness.Frames.Comparisons > 0);
-            Assert.Equal(8, Trace.Of(controllers[0]).Count(t => t.StartsWith("Heads@", StringComparison.Ordinal) || t.StartsWith("Tails@", StringComparison.Ordinal)));
+            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Shuffle may not change hand", LogLevel.Warning));
+            Assert.Equal(4 * Rounds, Trace.Of(controllers[0]).Count(t => t.StartsWith("Heads@", StringComparison.Ordinal) || t.StartsWith("Tails@", StringComparison.Ordinal)));
             Assert.All(controllers, c => Assert.Equal(Trace.Of(controllers[0]), Trace.Of(c)));
             Assert.All(controllers, c => Assert.Equal(MatchHarness.Dump(controllers[0]).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal)),
                 MatchHarness.Dump(c).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal))));
@@ -118,9 +124,11 @@ public class BotNodeTests
     /// The card game whose flow tosses a synchronised coin after every play (the toss decides which step runs, so
     /// it shows in the digest), with a bot that rolls a number and shuffles its hand before playing its first card.
     /// </summary>
+    private const int Rounds = 4;
+
     private static GameGraphs RollingBotGame()
     {
-        var definition = BotCardGame.Build(8, 2, rollsAndShuffles: true);
+        var definition = BotCardGame.Build(4 * Rounds, Rounds, rollsAndShuffles: true);
         var flow = new GameGraphsBuilder.GraphBuilder(definition.flow!);
         var discard = definition.flow!.baseBlocks.OfType<SetListNode>().Single(n => n.title == "Discard");
         var toss = flow.Add<IfNode>("Toss");

@@ -182,6 +182,14 @@ public class PoolViewTests : IsolatedTest
     }
 
     [Theory]
+    [InlineData(typeof(PoolButtonWidget), 3.5f)]
+    [InlineData(typeof(PoolSwipeButtonWidget), 3.5f)]
+    [InlineData(typeof(PoolTargetButtonWidget), 3.5f)]
+    [InlineData(typeof(PoolSelectValueActionWidget), 2.9f)]
+    public void A_pool_action_widget_keeps_its_kinds_width_to_height_ratio(Type kind, float aspect) =>
+        Assert.Equal(aspect, ((BasePoolActionWidget)Activator.CreateInstance(kind)!).GetContentAspectRatio());
+
+    [Theory]
     [InlineData(new[] { RPCActionType.OneTap }, true, false)]
     [InlineData(new[] { RPCActionType.DoubleTap }, false, true)]
     [InlineData(new[] { RPCActionType.Generic }, true, true)]

@@ -154,6 +154,11 @@ public sealed class TableTouchDrawingTests
         match.Window.Down(match.Deck.position);
         match.Window.Up(match.Deck.position);
         Assert.Equal(["Table#OnClick"], match.Room.actions.Select(a => a.action));
+
+        // A second tap at once on the deck is a double tap, and a structure counts it as one more click.
+        match.Window.Down(match.Deck.position);
+        match.Window.Up(match.Deck.position);
+        Assert.Equal(["Table#OnClick", "Table#OnClick"], match.Room.actions.Select(a => a.action));
     }
 
     [Fact]

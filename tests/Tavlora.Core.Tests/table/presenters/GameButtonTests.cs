@@ -60,6 +60,8 @@ public sealed class GameButtonTests : IsolatedTest
         Assert.Equal((new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f)), (text.AnchorMin, text.AnchorMax));
         button.SetImageSaturation(0.3f);
         Assert.Equal(0.3f, colour.Saturation);
+        button.SetImageMultiplier(4f);
+        Assert.Equal(4f, image.PixelsPerUnitMultiplier);
         Assert.Equal((Color)label.textColor, button.GetOriginalTextColor());
     }
 }

@@ -54,6 +54,8 @@ public class ReorderListNode : GenericStepNode
 
     public void SetList(List<string> ids)
     {
+        if (this.RefusesMatchWrite(list))
+            return;
         var repo = DataNodeExtensions.Repository(this);
         if (scope == ListRepoScope.PlayerList)
             repo?.SetPlayerList(list, ids);

@@ -73,6 +73,8 @@ public class SetDataNode : GenericStepNode
 
     public void SetDataForOperation(object? input, string? owner)
     {
+        if (this.RefusesMatchWrite(field))
+            return;
         var repo = this.Repo();
         var definition = repo.GetDataField(scope, field);
         var isText = definition?.IsStringType() ?? false;

@@ -112,6 +112,8 @@ public class SetListNode : GenericStepNode
 
     public void SetList(List<object?> items, ContextData context)
     {
+        if (this.RefusesMatchWrite(list))
+            return;
         var repo = this.Repository();
         switch (scopeOrigin)
         {

@@ -478,7 +478,9 @@ public sealed partial class LuaExecution
         {
             Writing();
             var piece = PieceOrValuesOf(args[0]) ?? throw Error("The table is not a piece");
-            piece.SetCustomValue(args[1].CastToString() ?? throw Error("A piece value needs a text key"), AsHanded(args[2]));
+            var key = args[1].CastToString() ?? throw Error("A piece value needs a text key");
+            // A piece's whole-number value stays one: the script's number is truncated, no fraction reaches the match.
+            piece.SetCustomValue(key, args[2].Type == DataType.Number && piece.GetCustomValue(key) is int ? ToInt(args[2].Number) : AsHanded(args[2]));
             return DynValue.Void;
         });
         return metatable;

@@ -159,7 +159,8 @@ public class ShowReaction : BaseShowDecoration
             if (target is not (WidgetPresenter or StructurePresenter))
                 continue;
             var presenter = (VisualPresenter)target;
-            InjectParameters(null, context);
+            // A piece handed to the reaction is drawn from the table the reaction plays on.
+            reaction.InjectParameters(presenter, context, variableLabels, variables, this);
             if (reaction.SetupAnimation(presenter, id) != null)
                 reaction.PlayAnimation(presenter);
         }

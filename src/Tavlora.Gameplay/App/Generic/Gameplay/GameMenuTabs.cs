@@ -283,15 +283,8 @@ public class IngameSettingsTab : IngameMenuTab
 
     private static void SetHaptic(bool value) => AppSounds.LocalSettings?.SetHaptic(value, true);
 
-    /// <summary>Keeps the music setting and mutes or resumes the music playing now.</summary>
-    private static void SetMusic(bool value)
-    {
-        AppSounds.LocalSettings?.SetMusicSound(value, true);
-        if (value)
-            AppCore.Sounds?.ResumeMusic();
-        else
-            AppCore.Sounds?.MuteMusic();
-    }
+    /// <summary>Keeps the music setting, which mutes or resumes the music playing now.</summary>
+    private static void SetMusic(bool value) => AppSounds.LocalSettings?.SetMusicSound(value, true);
 
     private static void SetSound(bool value) => AppSounds.LocalSettings?.SetSoundEffect(value, true);
 

@@ -166,4 +166,28 @@ public class ScoreAndReactionTests : IsolatedTest
         Assert.True(block.presenters!.ContainsKey("widget/mainDisplay/p1"));
         Assert.Null(block.SetupAnimation(new VisualPresenter(), "p1"));
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void A_reaction_stands_above_its_widget_measured_from_the_widgets_own_pivot(float px, float py)
+    {
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        using var world = new RulesWorld(players: 2);
+        var block = world.Scope.AddBlock(new ReactionBlock { title = "Wow", reactionPosition = TransformPosition.OnTop, template = new TemplateComponent<AnimationPresenter>(new SimpleReaction("Wow", null)) });
+        SimpleReaction? reaction = null;
+        pump.Run(() =>
+        {
+            var widget = new WidgetPresenter { creationHistory = new CreationHistory(CreationRule.OnePerPlayer, "p1") };
+            widget.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform()));
+            widget.Rect!.SetSize(new System.Numerics.Vector2(6f, 4f));
+            widget.Rect.Pivot = new System.Numerics.Vector2(px, py);
+            reaction = Assert.IsType<SimpleReaction>(block.SetupAnimation(widget, "p1"));
+            return Task.CompletedTask;
+        });
+
+        // Above the widget's top edge: its height above the pivot, less the part of the bubble below its own pivot.
+        Assert.Equal(4f * (1f - py) - reaction!.size.Y * reaction.pivot.Y, reaction.contentPosition.Y, 3);
+    }
 }

@@ -169,6 +169,8 @@ public sealed class AppSounds : Behaviour
     protected override void Awake()
     {
         LocalSettings ??= PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
+        // The stored music setting holds from the start: music switched off stays silent until it is switched on.
+        muteMusic = !LocalSettings.currentMusicSound;
         var template = sfxTemplate ?? new Template("Sfx").With<SfxTemplate>();
         sfxPool = new BasicObjectPooler<SfxTemplate>(template, sfxHolder ?? Transform, 5, false, false);
     }

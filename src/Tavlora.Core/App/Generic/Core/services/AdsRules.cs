@@ -86,6 +86,10 @@ public static class AdsRules
     }
 
     /// <summary>Shows the after-match interstitial when the room's game gets ads and the cooldown has passed.</summary>
+    /// <summary>Starts loading the interstitial for the placement before the next match; not awaited, a failure is logged.</summary>
+    public static void PreloadBeforeMatchInterstitial() =>
+        AppAds.Instance.LoadAd(Tavlora.Core.Economy.AdPlacement.BeforeMatch, Tavlora.Core.Economy.AdType.Interstitial).LogAndForget();
+
     public static async Task ShowAdAfterMatchIfCan()
     {
         var room = AppRoom.Instance;

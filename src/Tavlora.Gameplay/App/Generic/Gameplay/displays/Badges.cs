@@ -62,8 +62,14 @@ public class RankPlayerWidget : BasePlayerWidget
     public override void UpdatePresenter()
     {
         base.UpdatePresenter();
+        DrawFace();
         if (cardImageHolder != null)
+        {
             cardImageHolder.Sprite = _cardIcon;
+            // The stock counter hides an empty icon; a derived badge's template decides for itself.
+            if (MakesStockParts)
+                cardImageHolder.Enabled = _cardIcon != null;
+        }
         cardsShown = _showCards;
         cardText = _showCards ? _cards.ToString(CultureInfo.InvariantCulture) : cardText;
         if (cardNumber != null)
@@ -114,6 +120,102 @@ public class RankPlayerWidget : BasePlayerWidget
     }
 
     protected static SceneObject? Parent(Component part) => part.HasSceneObject ? part.SceneObject.Parent : null;
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        cardImageHolder = null;
+        cardNumber = null;
+        rankNumber = null;
+        rankImageHolder = null;
+        extraImageHolder = null;
+    }
+
+    /// <summary>
+    /// Makes the badge when it first joins a scene: its face (<see cref="MakeFace"/>), then the rank marker in the
+    /// top left corner, the card counter in the bottom right and the extra image, each hidden until it is asked for.
+    /// </summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!MakesStockParts || !Controls.ControlParts.NeedsParts(this, rankNumber))
+            return;
+        MakeFace();
+        var marker = Controls.ControlParts.Child<Image>(SceneObject, "RankMarker", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.yellow);
+            i.CornerRadius = 10f;
+        }, new Vector2(0f, 0.68f), new Vector2(0.3f, 1f));
+        rankNumber = DisplayParts.Label((RectTransform)marker.SceneObject.Transform, "RankNumber", Vector2.Zero, Vector2.One, 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        rankImageHolder = Controls.ControlParts.Child<Image>(marker.SceneObject, "RankImage", i => i.PreserveAspect = true);
+        rankImageHolder.SceneObject.SetActive(false);
+        marker.SceneObject.SetActive(false);
+        var counter = Controls.ControlParts.Child<Image>(SceneObject, "CardCounter", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.text500);
+            i.CornerRadius = 8f;
+        }, new Vector2(0.55f, 0f), new Vector2(1f, 0.3f));
+        cardImageHolder = Controls.ControlParts.Child<Image>(counter.SceneObject, "CardIcon", i => i.PreserveAspect = true, new Vector2(0.05f, 0.1f), new Vector2(0.45f, 0.9f));
+        cardNumber = DisplayParts.Label((RectTransform)counter.SceneObject.Transform, "CardNumber", new Vector2(0.45f, 0f), Vector2.One, 16f, Color.White);
+        counter.SceneObject.SetActive(false);
+        extraImageHolder = Controls.ControlParts.Child<Image>(SceneObject, "ExtraImage", i => i.PreserveAspect = true, Vector2.Zero, new Vector2(0.3f, 0.3f));
+        extraImageHolder.SceneObject.SetActive(false);
+        UpdatePresenter();
+    }
+
+    /// <summary>Whether the stock badge's parts are made here; a badge derived from it brings its own template.</summary>
+    protected virtual bool MakesStockParts => GetType() == typeof(RankPlayerWidget);
+
+    /// <summary>The badge's face under its markers: a plate in the badge's colour with the avatar over the name.</summary>
+    protected virtual void MakeFace()
+    {
+        var (plate, avatar, name) = OwnerParts.Plate(SceneObject);
+        facePlate = plate;
+        faceAvatar = avatar;
+        faceName = name;
+    }
+
+    private Image? facePlate;
+    private Image? faceAvatar;
+    private CanvasText? faceName;
+
+    /// <summary>The plain face shows the player's picture and name (badges with an owner image draw their own).</summary>
+    protected void DrawFace()
+    {
+        if (facePlate != null)
+            facePlate.Color = bgColor.A > 0f ? bgColor : DisplayParts.Palette(AppColorsEnum.white100);
+        if (faceAvatar != null)
+        {
+            faceAvatar.Sprite = playerImage;
+            faceAvatar.Enabled = playerImage != null;
+        }
+        if (faceName != null)
+            faceName.Text = MatchNames.MatchOf(this)?.GetPlayer(playerId)?.nickname ?? nicknameOrId;
+    }
+}
+
+/// <summary>The owner plate the stock badges are drawn on: a rounded plate, the avatar above and the name below.</summary>
+internal static class OwnerParts
+{
+    public static (Image Plate, Image Avatar, CanvasText Name) Plate(SceneObject parent)
+    {
+        var plate = Controls.ControlParts.Child<Image>(parent, "Background", i => i.CornerRadius = 12f);
+        var avatar = Controls.ControlParts.Child<Image>(plate.SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.95f));
+        var name = DisplayParts.Label((RectTransform)plate.SceneObject.Transform, "Name", Vector2.Zero, new Vector2(1f, 0.3f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        return (plate, avatar, name);
+    }
+
+    /// <summary>An owner image over a plate: its background is the plate, its avatar and nickname the plate's.</summary>
+    public static OwnerImageComponent OwnerImage(SceneObject parent)
+    {
+        var (plate, avatar, name) = Plate(parent);
+        return plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        {
+            o.bgImage = plate;
+            o.imageComponent = avatar;
+            o.nicknameLabel = name;
+        });
+    }
 }
 
 /// <summary>A small badge on an owner image: the player's avatar and name in the badge's colours, lit on the player's turn.</summary>
@@ -145,6 +247,31 @@ public class MiniPlayerWidget : RankPlayerWidget
     public Vector2 extraPivot { get; private set; }
 
     public override float contentAspect => 1f;
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        ownerImage = null;
+        plainImageHolder = null;
+        plainNicknameLabel = null;
+        rankIcon = null;
+    }
+
+    protected override bool MakesStockParts => GetType() == typeof(MiniPlayerWidget);
+
+    /// <summary>The owner image; beside it the plain picture and name used instead of it, and the rank icon on top.</summary>
+    protected override void MakeFace()
+    {
+        ownerImage = OwnerParts.OwnerImage(SceneObject);
+        var (plate, avatar, name) = OwnerParts.Plate(SceneObject);
+        plate.SceneObject.Name = "Plain";
+        plate.Color = DisplayParts.Palette(AppColorsEnum.white100);
+        plainImageHolder = avatar;
+        plainNicknameLabel = name;
+        plate.SceneObject.SetActive(useImageInstead);
+        ownerImage.SceneObject.SetActive(!useImageInstead);
+        rankIcon = Controls.ControlParts.Child<Image>(SceneObject, "RankIcon", i => i.CornerRadius = 6f, new Vector2(0.78f, 0.78f), Vector2.One);
+    }
 
     public override void UpdatePresenter()
     {
@@ -318,6 +445,40 @@ public class ConditionPlayerWidget : BasePlayerWidget
         base.OnInstantiated();
         _startingTag = null;
         _startingOverride = null;
+        conditionColorComponent = null;
+        conditionExtra = null;
+        avatarImages = new();
+        nameTag = null;
+        playerName = null;
+    }
+
+    /// <summary>
+    /// Makes the badge when it first joins a scene: the avatar (its colour override tints and greys it), the name on
+    /// its tag below and the condition's mark in the top right corner, shown while the condition holds.
+    /// </summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!Controls.ControlParts.NeedsParts(this, playerName))
+            return;
+        var avatar = Controls.ControlParts.Image(SceneObject, "Avatar", new Vector2(0.1f, 0.3f), new Vector2(0.9f, 1f));
+        avatar.image!.PreserveAspect = true;
+        avatarImages = [avatar.image];
+        conditionColorComponent = avatar.SceneObject.AddComponent<OverrideColor>(o => o.image = avatar);
+        nameTag = Controls.ControlParts.Child<Image>(SceneObject, "NameTag", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.white100);
+            i.CornerRadius = 8f;
+        }, Vector2.Zero, new Vector2(1f, 0.3f));
+        playerName = DisplayParts.Label((RectTransform)nameTag.SceneObject.Transform, "PlayerName", Vector2.Zero, Vector2.One, 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        conditionExtra = Controls.ControlParts.Child<Image>(SceneObject, "ConditionMark", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.red);
+            i.CornerRadius = 8f;
+        }, new Vector2(0.75f, 0.75f), Vector2.One).SceneObject;
+        conditionExtra.SetActive(false);
+        KeepStartingColours();
+        UpdatePresenter();
     }
 
     /// <summary>Keeps the name tag's and the override's colours as they are now, to return to them.</summary>
@@ -340,7 +501,10 @@ public class ConditionPlayerWidget : BasePlayerWidget
         if (_startingTag == null)
             KeepStartingColours();
         foreach (var avatar in avatarImages)
+        {
             avatar.Sprite = playerImage;
+            avatar.Enabled = playerImage != null;
+        }
         if (playerName != null)
             playerName.Text = nicknameOrId;
         conditionExtra?.SetActive(_active);
@@ -375,6 +539,26 @@ public class SimpleOwnerWidget : WidgetPresenter
     [VisualField] public string? PlayerId { get => _playerId; set { _playerId = value; UpdatePresenter(); } }
     [VisualField] public AppColor PlayerColor { get => _color; set { _color = value; UpdatePresenter(); } }
     [VisualField] public int Points { get => _points; set { _points = value; UpdatePresenter(); } }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        ownerImage = null;
+        pointsText = null;
+        pointsHolder = null;
+    }
+
+    /// <summary>Makes the owner image and, over its lower right corner, the points on a holder in the player's colour.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!Controls.ControlParts.NeedsParts(this, pointsText))
+            return;
+        ownerImage = OwnerParts.OwnerImage(SceneObject);
+        pointsHolder = Controls.ControlParts.Child<Image>(SceneObject, "PointsHolder", i => i.CornerRadius = 10f, new Vector2(0.55f, 0f), new Vector2(1f, 0.35f));
+        pointsText = DisplayParts.Label((RectTransform)pointsHolder.SceneObject.Transform, "Points", Vector2.Zero, Vector2.One, 18f, Color.White);
+        UpdatePresenter();
+    }
 
     public override void UpdatePresenter()
     {

@@ -479,6 +479,37 @@ public class ImageListWidget : WidgetPresenter
     [VisualAction]
     public void AddImage(Sprite? picture) => images = DisplayParts.AddImage(images, imagesList, picture);
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        titleLabel = null;
+        imagesList = null;
+    }
+
+    /// <summary>Makes the title across the top and, below it, the row the images are laid out in, then shows what it holds.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, titleLabel))
+            return;
+        titleLabel = DisplayParts.Label((RectTransform)SceneObject.Transform, "Title", new Vector2(0f, 0.7f), Vector2.One, 18f, DisplayParts.Palette(AppColorsEnum.white100));
+        titleLabel.Text = _title ?? string.Empty;
+        var row = ControlParts.Box(SceneObject, "Images");
+        var rect = (RectTransform)row.Transform;
+        rect.AnchorMax = new Vector2(1f, 0.7f);
+        var layout = row.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandHeight = true;
+            g.Spacing = 4f;
+        });
+        imagesList = row.AddComponent<ImagesListComponent>(l => l.imagesHolder = layout);
+        foreach (var picture in images)
+            imagesList.AddImage(picture);
+    }
+
     [VisualAction]
     public void ClearImages() => images = DisplayParts.ClearImages(imagesList);
 }
@@ -504,6 +535,23 @@ public class ImageToggleWidget : WidgetPresenter
             return;
         imageHolder.Sprite = shownImage;
         imageHolder.PreserveAspect = true;
+        imageHolder.Enabled = shownImage != null;
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        imageHolder = null;
+    }
+
+    /// <summary>Makes the image when the widget first joins a scene, then shows the side the flag chooses.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, imageHolder))
+            return;
+        imageHolder = ControlParts.Child<Image>(SceneObject, "Image");
+        Redraw();
     }
 }
 
@@ -673,9 +721,15 @@ public class ActionMessageWidget : WidgetPresenter
         shownMessage = new LocalizedString(message ?? string.Empty);
         messageText?.SetText(shownMessage);
         if (avatarHolder != null)
+        {
             avatarHolder.Sprite = avatar;
+            avatarHolder.Enabled = avatar != null;
+        }
         if (messageIconHolder != null)
+        {
             messageIconHolder.Sprite = messageIcon;
+            messageIconHolder.Enabled = messageIcon != null;
+        }
         negationShown = isNot;
         negationIcon?.SceneObject.SetActive(isNot);
 
@@ -730,6 +784,47 @@ public class ActionMessageWidget : WidgetPresenter
         _sequence?.Kill();
         base.OnDestroy();
     }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        avatarHolder = messageIconHolder = negationIcon = null;
+        messageText = nicknameText = null;
+        movingContainer = null;
+        isOpen = false;
+    }
+
+    /// <summary>
+    /// Makes the panel when the widget first joins a scene: a plate that waits closed beyond the widget's left edge,
+    /// holding the avatar and the nickname on the left, the message in the middle and its icon on the right, with
+    /// the negation mark over the icon.
+    /// </summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (!ControlParts.NeedsParts(this, movingContainer))
+            return;
+        var plate = ControlParts.Child<Image>(SceneObject, "Panel", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.white100);
+            i.CornerRadius = 12f;
+        }, new Vector2(-1f, 0f), new Vector2(0f, 1f));
+        movingContainer = (RectTransform)plate.SceneObject.Transform;
+        avatarHolder = ControlParts.Child<Image>(plate.SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.02f, 0.3f), new Vector2(0.22f, 0.95f));
+        var panel = (RectTransform)plate.SceneObject.Transform;
+        var ink = DisplayParts.Palette(AppColorsEnum.text500);
+        nicknameText = Labelled(DisplayParts.Label(panel, "Nickname", new Vector2(0.02f, 0.02f), new Vector2(0.22f, 0.3f), 14f, ink));
+        messageText = Labelled(DisplayParts.Label(panel, "Message", new Vector2(0.24f, 0f), new Vector2(0.76f, 1f), 28f, ink));
+        messageIconHolder = ControlParts.Child<Image>(plate.SceneObject, "MessageIcon", i => i.PreserveAspect = true, new Vector2(0.78f, 0.1f), new Vector2(0.98f, 0.9f));
+        negationIcon = ControlParts.Child<Image>(plate.SceneObject, "Negation", i =>
+        {
+            i.Color = DisplayParts.Palette(AppColorsEnum.red);
+            i.CornerRadius = 4f;
+        }, new Vector2(0.78f, 0.45f), new Vector2(0.98f, 0.55f));
+        negationIcon.SceneObject.SetActive(negationShown);
+    }
+
+    private static TextComponent Labelled(CanvasText text) => text.SceneObject.AddComponent<TextComponent>(c => c.textMesh = text);
 }
 
 /// <summary>A tap area without a look of its own: each tap sends the clickable widget's actions unless disabled.</summary>

@@ -22,6 +22,32 @@ public sealed class FeedbackTests : IDisposable
 
     public void Dispose() => _pump.Dispose();
 
+    [Fact]
+    public void The_stored_music_setting_mutes_the_sound_player_from_the_start_and_its_setter_rules_it_after()
+    {
+        var muted = new List<bool>();
+        OnLoop(() =>
+        {
+            AppSounds.LocalSettings = new SettingsData { currentMusicSound = false };
+            var sounds = new Tavlora.Engine.Scenes.SceneObject("Sounds").AddComponent<AppSounds>();
+            muted.Add(sounds.muteMusic);
+            var core = new Tavlora.Engine.Scenes.SceneObject("AppCore").AddComponent<AppCore>(c => c.sounds = sounds);
+            try
+            {
+                AppSounds.LocalSettings.SetMusicSound(true, false);
+                muted.Add(sounds.muteMusic);
+                AppSounds.LocalSettings.SetMusicSound(false, false);
+                muted.Add(sounds.muteMusic);
+            }
+            finally
+            {
+                core.SceneObject.DestroyImmediate();
+                sounds.SceneObject.DestroyImmediate();
+            }
+        });
+        Assert.Equal([true, false, true], muted);
+    }
+
     [Theory]
     [InlineData(FeedbackType.Light, 1f, 0.25f, 0.6f, HapticEffect.LightImpact)]
     [InlineData(FeedbackType.Selection, 1f, 0.25f, 0.6f, HapticEffect.Selection)]

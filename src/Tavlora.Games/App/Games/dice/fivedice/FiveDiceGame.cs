@@ -1,0 +1,277 @@
+using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Blocks.Layouts;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes.Actions;
+using Tavlora.Core.GameBox.Nodes.Show;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+using Tavlora.Games.App.Games.Cards;
+
+namespace Tavlora.Games.App.Games.Dice.FiveDice;
+
+/// <summary>
+/// The five-dice scoring game for 1 to 6 players (bots fill the seats). On a turn the player rolls the five dice up
+/// to three times, holding the dice they tap between rolls, and then writes the dice into one open box of their
+/// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and suggests the best. The
+/// match ends when every sheet is full; the highest total wins.
+/// </summary>
+public static class FiveDiceGame
+{
+    public const string Id = "fivedice";
+
+    // Variables.
+    public const string kRunning = "running";
+    public const string kCurrent = "current";
+    public const string kRolls = "rolls";
+    public const string kBoxesLeft = "boxesLeft";
+    public const string kScore = "score";
+    public const string kUpper = "upper";
+    public const string kBonus = "bonus";
+
+    // Blocks.
+    public const string kDice = "Dice";
+    public const string kBoxes = "Boxes";
+    public const string kUpperSheet = "Upper";
+    public const string kLowerSheet = "Lower";
+    public const string kDie = "Die";
+    public const string kBox = "Box";
+    public const string kRoll = "Roll";
+    public const string kPlayers = "Players";
+    public const string kBadge = "Badge";
+    public const string kCheer = "Cheer";
+    public const string kControls = "Controls";
+    public const string kLight = "Light";
+
+    public const int DiceCount = 5;
+    public const int RollsPerTurn = 3;
+    public const int MaxPlayers = 6;
+
+    public static readonly Color Felt = Color.FromBytes(22, 70, 52);
+
+    /// <summary>The catalogue record: 1 to 6 players, bots allowed.</summary>
+    public static GameInfo CatalogueRecord() =>
+        new() { id = Id, productionStatus = "Live", minPlayers = 1, maxPlayers = MaxPlayers, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
+
+    private static string V(int n) => (RulesGameBuilder.ValueOutputs + n).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What the steps share: the dice's faces, the open boxes of a player, the offers and the next turn.</summary>
+    public const string Library = FiveDiceScoring.Lua + """
+        function Faces()
+          local faces = {}
+          for d in Neutral.GetPool("Dice").PieceEnumerator() do table.insert(faces, d.face) end
+          return faces
+        end
+
+        function SheetBoxes(p)
+          local boxes = {}
+          for _, name in ipairs({ "Upper", "Lower" }) do
+            for b in p.GetPool(name).PieceEnumerator() do table.insert(boxes, b) end
+          end
+          return boxes
+        end
+
+        function OpenBoxes(p)
+          local open, byBox = {}, {}
+          for _, b in ipairs(SheetBoxes(p)) do
+            if not b.written then
+              open[b.box] = true
+              byBox[b.box] = b
+            end
+          end
+          return open, byBox
+        end
+
+        -- Every open box of the player offers what the dice score in it; the best one is suggested.
+        function Offer(p)
+          local faces = Faces()
+          local open = OpenBoxes(p)
+          local best = BestBox(faces, open)
+          for _, b in ipairs(SheetBoxes(p)) do
+            if not b.written then
+              b.offer = Score(b.box, faces)
+              b.suggested = b.box == best
+            end
+          end
+        end
+
+        function ClearOffers(p)
+          for _, b in ipairs(SheetBoxes(p)) do
+            if b.offer ~= -1 then b.offer = -1 end
+            if b.suggested then b.suggested = false end
+          end
+        end
+
+        function NextTurn()
+          Neutral.rolls = 0
+          for d in Neutral.GetPool("Dice").PieceEnumerator() do
+            d.face = 0
+            d.held = false
+          end
+          if Neutral.boxesLeft <= 0 then
+            Neutral.running = false
+            return
+          end
+          local ids, at = {}, 0
+          for q in GetPlayers("order") do
+            table.insert(ids, q.id)
+            if q.id == Neutral.current then at = #ids end
+          end
+          Neutral.current = ids[at % #ids + 1]
+        end
+
+        """;
+
+    /// <summary>The game's definition.</summary>
+    public static GameGraphs Definition()
+    {
+        var game = new RulesGameBuilder(Id);
+        game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
+        game.Neutral(kCurrent, CustomFieldTypeEnum.String, "");
+        game.Neutral(kRolls, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kBoxesLeft, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
+
+        // The dice lie in one pool; each sheet is two rows of boxes, the upper half and the lower one.
+        var dieTap = game.Widget(kDie, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        var boxTap = game.Widget(kBox, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        var dice = game.Pool(kDice, CreationRule.Neutral, dieTap);
+        var die = game.PieceType(kDie, new FiveDieView(), dice);
+        game.Pieces(die, "Dice", DiceCount);
+        var boxes = game.Pool(kBoxes);
+        var upper = game.Pool(kUpperSheet, CreationRule.OnePerPlayer, boxTap);
+        var lower = game.Pool(kLowerSheet, CreationRule.OnePerPlayer, boxTap);
+        var box = game.PieceType(kBox, new FiveDiceBoxView(), boxes);
+        foreach (var pool in new[] { boxes, upper, lower })
+            pool.pieceType = box;
+        for (var b = 0; b < FiveDiceScoring.Boxes; b++)
+            game.Pieces(box, "Box" + b.ToString(CultureInfo.InvariantCulture), MaxPlayers, (nameof(FiveDiceBoxView.box), b), (nameof(FiveDiceBoxView.offer), -1));
+
+        // The tables: the players' badges with their totals on top, the dice, the roll button and the own sheet.
+        var roll = game.Widget(kRoll, new ButtonWidget(), b => Label(b, "fivedice_roll"));
+        var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
+            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
+        });
+        // The roll button rides on a structure's canvas of widgets; under the dice a soft light is cast while the
+        // table is shown.
+        var controls = game.Structure(kControls, new HudStructure());
+        var widgets = (DataReference_Constant)controls.templateFields.Single(f => f.label == nameof(HudStructure.display)).GetContext();
+        var element = new DataReference(typeof(BaseBlock), roll.title);
+        ((DataReference_Constant)element.GetContext()).SetValueByte(roll, typeof(BaseBlock));
+        widgets.EnumerableList.Add(element);
+        widgets.Serialize();
+        var light = game.Structure(kLight, new LocalVolumeStructure { profile = new Tavlora.Engine.Rendering.VolumeProfile(kLight) });
+        var table = game.PlayerTable("Table",
+            game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.4f, 0.96f, 0.1f),
+            game.Place(light, 0f, 0.22f, 0.96f, 0.12f),
+            game.Place(game.PoolView("DiceView", dice, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.22f, 0.96f, 0.085f),
+            game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
+            game.Place(game.PoolView("UpperView", upper, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.06f, 0.96f, 0.075f),
+            game.Place(game.PoolView("LowerView", lower, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.18f, 0.96f, 0.075f));
+        var tv = game.TvTable("TvTable",
+            game.Place(game.PoolView("TvDice", dice, new PoolHorizontalLayoutBlock()), 0f, 0.36f, 0.6f, 0.2f),
+            game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
+            game.Place(game.PerPlayerStructures("TvLower", game.PoolView("TvLowerRow", lower, new PoolHorizontalLayoutBlock()), othersOnly: false), 0.25f, -0.15f, 0.46f, 0.65f));
+        game.Displays(table, tv, Felt);
+        // A big score raises a medal from the scorer's badge on every table.
+        var cheer = game.Scope.AddBlock(new ReactionBlock
+        {
+            title = kCheer,
+            reactionPosition = TransformPosition.OnBottom,
+            template = new TemplateComponent<AnimationPresenter>(new FiveDiceCheer()),
+        });
+
+        // The turn: roll (up to three times), tap dice to hold them between rolls, tap a box to write the dice in it.
+        var rollAction = game.Action(roll, PopupWidgetPresenter.kOnClick,
+            "local p = Context.Player\nreturn p ~= nil and Neutral.running and p.id == Neutral.current and Neutral.rolls < " + RollsPerTurn.ToString(CultureInfo.InvariantCulture));
+        // The pools' gesture widgets exist only where the pools are shown, so their taps are judged where they are applied.
+        var dieAction = game.Action(dieTap, BasePoolActionWidget.kPoolAction);
+        var boxAction = game.Action(boxTap, BasePoolActionWidget.kPoolAction);
+
+        var applyRoll = game.Script("ApplyRoll", Library + """
+            local p = Context.Player
+            if p == nil or p.id ~= Neutral.current or Neutral.rolls >= 3 then return end
+            for d in Neutral.GetPool("Dice").PieceEnumerator() do
+              if Neutral.rolls == 0 or not d.held then d.face = math.random(1, 6) end
+            end
+            Neutral.rolls = Neutral.rolls + 1
+            Offer(p)
+            """);
+        var applyHold = game.Script("ApplyHold", """
+            local p = Context.Player
+            local d = Context.Piece
+            if p == nil or d == nil or d.face == nil or p.id ~= Neutral.current then return end
+            if Neutral.rolls == 0 or Neutral.rolls >= 3 then return end
+            d.held = not d.held
+            """);
+        var applyBox = game.Script("ApplyBox", Library + """
+            local p = Context.Player
+            local b = Context.Piece
+            if p == nil or b == nil or b.box == nil or b.written or p.id ~= Neutral.current or Neutral.rolls == 0 then return end
+            local owner = b.GetOwner()
+            if owner == nil or owner.id ~= p.id then return end
+            local s = Score(b.box, Faces())
+            b.score = s
+            b.written = true
+            ClearOffers(p)
+            p.score = p.score + s
+            if b.box <= 5 then
+              p.upper = p.upper + s
+              if p.upper >= 63 and p.bonus == 0 then
+                p.bonus = 35
+                p.score = p.score + 35
+              end
+            end
+            Neutral.boxesLeft = Neutral.boxesLeft - 1
+            NextTurn()
+            """ + "if s >= " + FiveDiceScoring.BigScore.ToString(CultureInfo.InvariantCulture) + " then\n  Output(" + V(0) + ", p.id)\n  InvokeOutput(0)\nend\n");
+
+        var showCheer = game.Flow.Add<ShowReaction>("ShowCheer", r =>
+        {
+            r.reactionBlock = cheer;
+            r.targetBlock = badge;
+        });
+        showCheer.Refresh();
+        // The badge stands on each player's table once per player of the row: the row's player is the scorer.
+        RulesGameBuilder.ValuePort(applyBox, 0).Connect(showCheer.GetPort("PlayerId2") ?? throw new InvalidOperationException("The badge takes no row player"));
+        game.OnOutput(applyBox, 0, showCheer);
+
+        var turn = game.Actions("Turn", (rollAction, applyRoll), (dieAction, applyHold), (boxAction, applyBox));
+
+        var deal = game.Script("Deal", Library + """
+            local boxes = Neutral.GetPool("Boxes")
+            local count = 0
+            for p in GetPlayers("order") do
+              count = count + 1
+              for box = 0, 12 do
+                local pick = nil
+                for b in boxes.PieceEnumerator() do
+                  if pick == nil and b.box == box then pick = b end
+                end
+                if box <= 5 then pick.SendTo(p.GetPool("Upper")) else pick.SendTo(p.GetPool("Lower")) end
+              end
+            end
+            Neutral.boxesLeft = 13 * count
+            Neutral.current = PlayerAt("order", 1).id
+            Neutral.rolls = 0
+            """);
+
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Round", kRunning, turn), game.End());
+        game.Stats((kScore, true));
+        FiveDiceBot.Add(game, rollAction, dieAction, boxAction);
+        return game.Build();
+    }
+
+    private static void Label(WidgetBlock block, string key) =>
+        RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
+}

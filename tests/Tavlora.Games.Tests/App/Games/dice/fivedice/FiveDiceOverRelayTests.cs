@@ -1,0 +1,59 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Dice.FiveDice;
+using Tavlora.Games.Tests.App.Games.Kit;
+using static Tavlora.Games.Tests.App.Games.Dice.FiveDice.FiveDiceWindowTests;
+
+namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
+
+/// <summary>The five-dice game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame.</summary>
+public sealed class FiveDiceOverRelayTests
+{
+    [Fact]
+    public void Two_people_and_a_bot_roll_hold_and_write_to_the_end_and_every_device_holds_the_same_game_after_every_frame()
+    {
+        using var match = RelayMatch.StartRules(FiveDiceGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
+            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+        var once = new ActOnce();
+        var holds = 0;
+        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
+        {
+            var me = match.Devices[device].Player.id!;
+            if ((string?)Neutral(c, FiveDiceGame.kCurrent) != me || Neutral(c, FiveDiceGame.kRunning) is false || !once.Take(device, c, me, string.Join("\n", State(c))))
+                return false;
+            var rolls = DataUtils.ToInt(Neutral(c, FiveDiceGame.kRolls));
+            var dice = Pool(c, FiveDiceGame.kDice);
+            // A person rolls, holds the dice showing the first die's face after the first roll, rolls again and
+            // writes the suggested box, as the taps on the button, the dice and the sheet do.
+            if (rolls == 1 && dice.FirstOrDefault(d => d.GetCustomValue("held") is not true && Equals(d.GetCustomValue("face"), dice[0].GetCustomValue("face"))) is { } hold)
+            {
+                holds++;
+                c.rpcHandler!.SendPlayerAction(FiveDiceGame.kDie + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(hold)));
+                return true;
+            }
+            if (rolls < 2)
+            {
+                OwnOn<ButtonWidget>(c, FiveDiceGame.kRoll, me).OnClicked();
+                return true;
+            }
+            var box = Sheet(c, me).First(b => b.GetCustomValue("suggested") is true);
+            c.rpcHandler!.SendPlayerAction(FiveDiceGame.kBox + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(box)));
+            return true;
+        }, "the match's end on both devices", TimeSpan.FromMinutes(8));
+
+        Assert.True(holds >= 13, "the people held dice " + holds + " times");
+        Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
+        Assert.All(match.On(0, c => c.playerDatas.Select(p => Sheet(c, p.id!).Count(b => b.GetCustomValue("written") is true)).ToList()), n => Assert.Equal(13, n));
+        var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
+        Assert.True(compared >= 5, "digests compared on " + compared + " frames");
+    }
+
+    private static T OwnOn<T>(GameController c, string block, string player) where T : VisualPresenter =>
+        c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+}

@@ -1,0 +1,48 @@
+using MoonSharp.Interpreter;
+using Tavlora.Games.App.Games.Dice.FiveDice;
+
+namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
+
+/// <summary>The scoring the rules and the bot share, on fixed dice.</summary>
+public sealed class FiveDiceRulesTests
+{
+    private static int Score(int box, string dice) =>
+        (int)new Script(CoreModules.Preset_SoftSandbox).DoString(FiveDiceScoring.Lua + "return Score(" + box + ", {" + string.Join(", ", dice.ToCharArray()) + "})").Number;
+
+    [Theory]
+    [InlineData(FiveDiceScoring.Ones, "11345", 2)]
+    [InlineData(FiveDiceScoring.Sixes, "66612", 18)]
+    [InlineData(3, "12356", 0)]
+    [InlineData(FiveDiceScoring.ThreeOfAKind, "33345", 18)]
+    [InlineData(FiveDiceScoring.ThreeOfAKind, "33445", 0)]
+    [InlineData(FiveDiceScoring.FourOfAKind, "22224", 12)]
+    [InlineData(FiveDiceScoring.FourOfAKind, "22234", 0)]
+    [InlineData(FiveDiceScoring.FullHouse, "33222", 25)]
+    // Five of a kind is no full house: a pair and a three are both needed.
+    [InlineData(FiveDiceScoring.FullHouse, "44444", 0)]
+    [InlineData(FiveDiceScoring.SmallStraight, "12346", 30)]
+    [InlineData(FiveDiceScoring.SmallStraight, "34566", 30)]
+    [InlineData(FiveDiceScoring.SmallStraight, "12456", 0)]
+    [InlineData(FiveDiceScoring.LargeStraight, "23456", 40)]
+    [InlineData(FiveDiceScoring.LargeStraight, "12346", 0)]
+    [InlineData(FiveDiceScoring.FiveOfAKind, "55555", 50)]
+    [InlineData(FiveDiceScoring.FiveOfAKind, "55554", 0)]
+    [InlineData(FiveDiceScoring.Chance, "12345", 15)]
+    // Dice not rolled yet score nothing.
+    [InlineData(FiveDiceScoring.Chance, "00000", 0)]
+    public void Each_box_scores_the_dice_as_the_sheet_says(int box, string dice, int expected) =>
+        Assert.Equal(expected, Score(box, dice));
+
+    [Theory]
+    // The best open box, the first in sheet order on a tie; a box already written is never offered.
+    [InlineData("55555", "0 1 2 3 4 5 6 7 8 9 10 11 12", 11, 50)]
+    [InlineData("55555", "0 1 2 3 4 5 6 7 8 9 10 12", 4, 25)]
+    [InlineData("12345", "9 10", 10, 40)]
+    [InlineData("11111", "5 8", 5, 0)]
+    public void The_best_box_is_the_open_one_that_scores_most(string dice, string open, int box, int score)
+    {
+        var set = string.Join(", ", open.Split(' ').Select(b => "[" + b + "] = true"));
+        var result = new Script(CoreModules.Preset_SoftSandbox).DoString(FiveDiceScoring.Lua + "return BestBox({" + string.Join(", ", dice.ToCharArray()) + "}, {" + set + "})");
+        Assert.Equal((box, score), ((int)result.Tuple[0].Number, (int)result.Tuple[1].Number));
+    }
+}

@@ -1,0 +1,145 @@
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Dice.FiveDice;
+using Tavlora.Games.Tests.App.Games.Kit;
+
+namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
+
+/// <summary>The five-dice game in the window: the person rolls, holds and writes by taps, a bot plays, to the end.</summary>
+[Collection(CodeGameWindowCollection.Name)]
+public sealed class FiveDiceWindowTests
+{
+    [Fact]
+    public void The_person_rolls_holds_a_die_and_writes_the_suggested_box_each_turn_and_the_match_ends_with_every_sheet_full()
+    {
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
+        window.Frames(10);
+        Assert.Equal(13, window.On(() => Sheet(window.Controller, "me").Count));
+        // The roll button lies on the controls' canvas; the light under the dice is on the phone's camera while its table shows.
+        var controls = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kControls)
+            .GetAllPresenters().OfType<HudStructure>().First(h => h.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        Assert.Equal([FiveDiceGame.kRoll], window.On(() => controls.display.Select(w => w.block!.title).ToList()));
+        var light = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kLight)
+            .GetAllPresenters().OfType<LocalVolumeStructure>().First(h => h.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
+        Assert.Contains(FiveDiceGame.kLight, window.On(() => light.screenCam!.VolumeStack.Select(v => v.Profile?.Name).ToList()));
+        var heldSeen = false;
+        var suggestionSeen = false;
+        // The medal a big score raises from the scorer's badge: seen under the badge's key while it plays.
+        var cheers = new HashSet<string>();
+        bool Watch(CodeGameWindow w) => w.On(() =>
+        {
+            foreach (var (key, shown) in AnimationsUtils.Presenters(w.Controller)?.ToList() ?? [])
+            {
+                if (shown is FiveDiceCheer { imageHolder: not null } cheer && cheer.imageHolder.Sprite == FiveDiceFaces.Medal())
+                    cheers.Add(key);
+            }
+            return true;
+        });
+        try
+        {
+        window.PlayUntil(() => Watch(window) && window.On(() => !window.Controller.GameRunning || Neutral(window.Controller, FiveDiceGame.kRunning) is false), w =>
+        {
+            if (w.On(() => (string?)Neutral(w.Controller, FiveDiceGame.kCurrent)) != "me")
+                return false;
+            var rolls = w.On(() => DataUtils.ToInt(Neutral(w.Controller, FiveDiceGame.kRolls)));
+            var dice = w.On(() => Pool(w.Controller, FiveDiceGame.kDice));
+            if (rolls == 0 || (rolls == 1 && !heldSeen))
+            {
+                if (rolls == 1)
+                {
+                    // Holds the first die with a tap on it; it turns gold and keeps its face through the next roll.
+                    var first = dice[0];
+                    var view = w.On(() => first.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as FiveDieView);
+                    if (view == null || w.On(() => view.IsGoingToTarget))
+                        return false;
+                    var face = w.On(() => DataUtils.ToInt(first.GetCustomValue("face")));
+                    w.TapAt(w.WorldPixel(w.On(() => view.WorldPosition)));
+                    w.FramesUntil(() => w.On(() => first.GetCustomValue("held")) is true, "the die held");
+                    w.Frames(3);
+                    CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => view.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.38f * view.CurrentSize.Y))), FiveDiceFaces.Gold, "the held die", 40);
+                    w.TapOn(w.On(() => Own<ButtonWidget>(w, FiveDiceGame.kRoll, "me").button!.SceneObject));
+                    w.FramesUntil(() => w.On(() => DataUtils.ToInt(Neutral(w.Controller, FiveDiceGame.kRolls))) == 2, "the second roll");
+                    Assert.Equal(face, w.On(() => DataUtils.ToInt(first.GetCustomValue("face"))));
+                    heldSeen = true;
+                    return true;
+                }
+                w.TapOn(w.On(() => Own<ButtonWidget>(w, FiveDiceGame.kRoll, "me").button!.SceneObject));
+                return true;
+            }
+            // Writes the dice into the box the sheet suggests.
+            var suggested = w.On(() => Sheet(w.Controller, "me").FirstOrDefault(b => b.GetCustomValue("suggested") is true));
+            if (suggested == null)
+                return false;
+            var box = w.On(() => suggested.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as FiveDiceBoxView);
+            if (box == null || w.On(() => box.IsGoingToTarget || box.isAnimating))
+                return false;
+            if (!suggestionSeen)
+            {
+                w.Frames(3);
+                CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => box.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.47f * box.CurrentSize.Y))), FiveDiceFaces.Suggested, "the suggested box's frame", 60);
+                suggestionSeen = true;
+            }
+            w.TapAt(w.WorldPixel(w.On(() => box.WorldPosition)));
+            return true;
+        }, "the match's end", 60 * 240);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidOperationException(e.Message + "\n" + string.Join("\n", window.On(() => State(window.Controller)))
+                + "\n" + string.Join("\n", log.Entries.Where(l => l.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message).Take(10)), e);
+        }
+
+        Assert.True(heldSeen && suggestionSeen);
+        Assert.True(cheers.Any(key => key.StartsWith("widget/", StringComparison.Ordinal)), "no medal rose from a badge: " + string.Join("\n", window.On(() => State(window.Controller))));
+        foreach (var player in new[] { "me", "bot1" })
+        {
+            var sheet = window.On(() => Sheet(window.Controller, player));
+            Assert.All(sheet, b => Assert.True(window.On(() => b.GetCustomValue("written")) is true, player + "'s box " + window.On(() => b.GetCustomValue("box"))));
+            var total = window.On(() => sheet.Sum(b => DataUtils.ToInt(b.GetCustomValue("score"))) + window.Controller.GetPlayer(player)!.GetValue<int>(FiveDiceGame.kBonus));
+            Assert.Equal(total, window.On(() => window.Controller.GetPlayer(player)!.GetValue<int>(FiveDiceGame.kScore)));
+        }
+        Assert.True(window.On(() => window.Controller.GetPlayer("bot1")!.GetValue<int>(FiveDiceGame.kScore)) > 50, "the bot scored");
+    }
+
+    internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
+        window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player));
+
+    internal static List<PieceController> Pool(GameController device, string pool, string owner = PoolBlock.kNeutralOwner)
+    {
+        using var _ = device.Activate();
+        var block = device.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool);
+        return [.. block.GetPool(owner)!.GetPieces()];
+    }
+
+    /// <summary>A player's sheet: the upper row, then the lower one.</summary>
+    internal static List<PieceController> Sheet(GameController device, string player) =>
+        [.. Pool(device, FiveDiceGame.kUpperSheet, player), .. Pool(device, FiveDiceGame.kLowerSheet, player)];
+
+    internal static object? Neutral(GameController device, string name)
+    {
+        using var _ = device.Activate();
+        return device.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
+    }
+
+    /// <summary>What decides the match, as text: the variables, the dice and every sheet.</summary>
+    internal static List<string> State(GameController device)
+    {
+        var lines = new List<string>();
+        foreach (var name in new[] { FiveDiceGame.kCurrent, FiveDiceGame.kRolls, FiveDiceGame.kBoxesLeft, FiveDiceGame.kRunning })
+            lines.Add(name + "=" + Convert.ToString(Neutral(device, name), System.Globalization.CultureInfo.InvariantCulture));
+        lines.Add("dice: " + string.Join(" ", Pool(device, FiveDiceGame.kDice).Select(d => d.GetCustomValue("face") + (d.GetCustomValue("held") is true ? "h" : ""))));
+        foreach (var player in device.playerDatas)
+        {
+            lines.Add(player.id + " score=" + player.GetValue<int>(FiveDiceGame.kScore) + " sheet: "
+                + string.Join(" ", Sheet(device, player.id!).Select(b => b.GetCustomValue("written") is true ? Convert.ToString(b.GetCustomValue("score"), System.Globalization.CultureInfo.InvariantCulture) : "-")));
+        }
+        return lines;
+    }
+}
