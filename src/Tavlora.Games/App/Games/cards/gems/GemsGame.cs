@@ -446,7 +446,7 @@ public static class GemsGame
             local target = Keep(p, card)
             Marks()
             Output(15, p.AvatarImageName or "")
-            Output(16, p.NickName or p.id)
+            Output(16, p.kNickName or p.id)
             if kind == "uranium" then
               Output(18, Neutral.uraniumOut)
               InvokeOutput(5)
@@ -514,7 +514,7 @@ public static class GemsGame
             InvokeOutput(0)
             Output(13, stored)
             Output(14, p.AvatarImageName or "")
-            Output(15, p.NickName or p.id)
+            Output(15, p.kNickName or p.id)
             Output(16, Collection(p))
             InvokeOutput(1)
             InvokeOutput(2)

@@ -340,7 +340,7 @@ public static class SushiGame
             local best = nil
             for p in GetPlayers("order") do if best == nil or p.totalScore > best.totalScore then best = p end end
             Output({{RulesGameBuilder.ValueOutputs}}, best)
-            Output({{RulesGameBuilder.ValueOutputs + 1}}, best.NickName or best.id)
+            Output({{RulesGameBuilder.ValueOutputs + 1}}, best.kNickName or best.id)
             """);
         var showLeader = game.ShowAnimation("ShowLeader", banner, leaderValues, nameof(SushiGO_Banner_SushiGO.playerSprite), nameof(SushiGO_Banner_SushiGO.playerName));
         var beltStart = game.Invoke("BeltStart", belt, nameof(SushiGO_Belt.BeltStart));
