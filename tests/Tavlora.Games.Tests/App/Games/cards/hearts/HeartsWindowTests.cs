@@ -37,7 +37,8 @@ public sealed class HeartsWindowTests
                 var card = w.On(() => Next(w.Controller, "me"));
                 if (card == null)
                     return false;
-                if (!badgeDrawn)
+                // While passing the rules wait for every player, and every badge is lit.
+                if (!badgeDrawn && w.On(() => Neutral(w.Controller, HeartsGame.kPassing)) is not true)
                     badgeDrawn = CheckOwnBadgeLit(w);
                 if (!suitDrawn && w.On(() => Pool(w.Controller, HeartsGame.kTrick).Count) > 0)
                     suitDrawn = CheckSuitSign(w);
