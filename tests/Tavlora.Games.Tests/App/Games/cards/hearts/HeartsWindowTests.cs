@@ -25,6 +25,7 @@ public sealed class HeartsWindowTests
         var lost = 0;
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         CheckHandReadable(window);
+        ShownNames.AssertByNickname(window);
         try
         {
             window.PlayUntil(() =>
