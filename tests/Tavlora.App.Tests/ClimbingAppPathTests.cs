@@ -19,6 +19,9 @@ public sealed class ClimbingAppPathTests
         await using var shell = await ShellDevices.Start();
         var device = shell.Add("person", null);
         Assert.True(device.On(() => AppGames.VisibleGames.Any(g => g.id == ClimbingGame.Id)), "climbing is in the visible catalogue");
+        // The target score's stepper shows the value it stands at, in the shipped words.
+        Assert.Equal(["Target score: 200", "Target score: 500", "Target score: 1000"], device.On(() => ClimbingGame.Targets.Select(t =>
+            new Tavlora.Core.App.Generic.Core.App.LocalizedString("climbing_target", t.ToString(System.Globalization.CultureInfo.InvariantCulture)).value).ToList()));
 
         shell.PlayCatalogueGameWithBots(device, ClimbingGame.Id);
 

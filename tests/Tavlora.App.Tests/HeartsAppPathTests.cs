@@ -19,6 +19,9 @@ public sealed class HeartsAppPathTests
         await using var shell = await ShellDevices.Start();
         var device = shell.Add("person", null);
         Assert.True(device.On(() => AppGames.VisibleGames.Any(g => g.id == HeartsGame.Id)), "hearts is in the visible catalogue");
+        // The end score's stepper shows the value it stands at, in the shipped words.
+        Assert.Equal(["End score: 50", "End score: 100"], device.On(() => HeartsGame.Targets.Select(t =>
+            new Tavlora.Core.App.Generic.Core.App.LocalizedString("hearts_target", t.ToString(System.Globalization.CultureInfo.InvariantCulture)).value).ToList()));
 
         shell.PlayCatalogueGameWithBots(device, HeartsGame.Id);
 
@@ -38,29 +41,38 @@ public sealed class HeartsAppPathTests
             return controller.playerDatas.All(p => Hand(controller, p.id!).Count == HeartsGame.HandSize);
         }), "the deal", 240);
 
-        // The first trick: the person plays the lowest card it may when on turn; the bots play theirs.
+        // The passing, then the first trick: the person passes its three highest cards, then plays the lowest card
+        // it may when on turn (the two of clubs to lead, no heart while another card may go); the bots play theirs.
         // The person acts once on each match it sees (see PersonView).
         string? actedOn = null;
+        var passed = false;
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
             using var _ = controller.Activate();
             if (DataUtils.ToInt(Neutral(controller, HeartsGame.kTricks)) >= 1)
                 return true;
-            if (Convert.ToString(Neutral(controller, HeartsGame.kCurrent), System.Globalization.CultureInfo.InvariantCulture) == me
+            var passing = Neutral(controller, HeartsGame.kPassing) is true;
+            passed |= passing;
+            if ((passing ? Pool(controller, HeartsGame.kPass, me).Count < HeartsGame.PassSize : Convert.ToString(Neutral(controller, HeartsGame.kCurrent), System.Globalization.CultureInfo.InvariantCulture) == me)
                 && PersonView.AtRest(controller)
-                && PersonView.Text(controller, HeartsGame.kCurrent, HeartsGame.kSuit, HeartsGame.kTricks) is var seen && seen != actedOn)
+                && PersonView.Text(controller, HeartsGame.kCurrent, HeartsGame.kSuit, HeartsGame.kTricks, HeartsGame.kPassing) + Pool(controller, HeartsGame.kPass, me).Count is var seen && seen != actedOn)
             {
                 actedOn = seen;
                 var led = DataUtils.ToInt(Neutral(controller, HeartsGame.kSuit));
                 var hand = Hand(controller, me);
-                var follow = hand.Where(c => DataUtils.ToInt(c.GetCustomValue("suit")) == led).ToList();
-                var choices = follow.Count > 0 ? follow : hand.Where(c => DataUtils.ToInt(c.GetCustomValue("suit")) != HeartsGame.Hearts).DefaultIfEmpty(hand[0]).ToList();
-                var card = choices.OrderBy(c => DataUtils.ToInt(c.GetCustomValue("rank"))).First();
+                int Suit(PieceController c) => DataUtils.ToInt(c.GetCustomValue("suit"));
+                int Rank(PieceController c) => DataUtils.ToInt(c.GetCustomValue("rank"));
+                var follow = hand.Where(c => Suit(c) == led).ToList();
+                var plain = hand.Where(c => Suit(c) != HeartsGame.Hearts && (Suit(c), Rank(c)) != (HeartsGame.Spades, HeartsGame.Queen)).ToList();
+                var card = passing ? hand.OrderByDescending(Rank).First()
+                    : led == 0 ? hand.Single(c => (Suit(c), Rank(c)) == (HeartsGame.Clubs, 2))
+                    : (follow.Count > 0 ? follow : plain.Count > 0 ? plain : hand).OrderBy(Rank).First();
                 controller.rpcHandler!.SendPlayerAction(HeartsGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card)));
             }
             return false;
         }), "the first trick taken", 240);
+        Assert.True(passed, "the hand began with the passing");
         Assert.Equal(4, device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
@@ -68,6 +80,9 @@ public sealed class HeartsAppPathTests
             return controller.playerDatas.Sum(p => Won(controller, p.id!));
         }));
     }
+
+    private static List<PieceController> Pool(Tavlora.Core.GameBox.Runtime.GameController controller, string pool, string player) =>
+        controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(player)!.GetPieces().ToList();
 
     private static List<PieceController> Hand(Tavlora.Core.GameBox.Runtime.GameController controller, string player) =>
         controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == HeartsGame.kHand).GetPool(player)!.GetPieces().ToList();

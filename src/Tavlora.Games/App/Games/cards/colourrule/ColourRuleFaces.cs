@@ -6,8 +6,8 @@ using Tavlora.Games.App.Games.Kit;
 namespace Tavlora.Games.App.Games.Cards.ColourRule;
 
 /// <summary>
-/// The colour-rule cards' pictures, made once per device: a rounded card of its colour with its number as a
-/// white bar code of pips in a column (one to seven), and the colours of the seven rules by rule index.
+/// The colour-rule cards' pictures, made once per device: a rounded card of its colour with its number written in
+/// its corner and as a white column of pips (one to seven), and the colours of the seven rules by rule index.
 /// </summary>
 public static class ColourRuleFaces
 {
@@ -49,6 +49,9 @@ public static class ColourRuleFaces
                 pixels[py * Width + px] = colour with { A = Shapes.Coverage(ShapeKind.RoundedSquare, x, y) };
             }
         }
+        // The number written in the top left corner too.
+        if (pips is >= 1 and <= 7)
+            CardInk.Text(pixels, Width, 4, 4, pips.ToString(CultureInfo.InvariantCulture), 2, Color.White);
         return pixels;
     }
 

@@ -215,9 +215,11 @@ public static class ColourRuleGame
         });
         showNewColour.Refresh();
         RulesGameBuilder.ValuePort(applyCard, 0).Connect(game.Game.Flow.ListInputs(showNewColour, "variables", 1, typeof(object))[0]);
+        var tvRule = game.Scope.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TvCanvasRule");
         var showRule = game.Invoke("ShowRule", canvasRule, nameof(CanvasReferenceWidget.SetAndShowRule), applyCard, "index");
+        var showTvNewRule = game.Invoke("ShowTvNewRule", tvRule, nameof(CanvasReferenceWidget.SetAndShowRule), applyCard, "index");
         game.OnOutput(applyCard, 0, showNewColour);
-        game.Flow.Chain(showNewColour, showRule);
+        game.Flow.Chain(showNewColour, showRule, showTvNewRule);
 
         var applyDone = game.Script("ApplyDone", EndTurn + """
             local p = Context.Player
@@ -256,8 +258,7 @@ public static class ColourRuleGame
             NextTurn()
             """ + "\nOutput(" + V(0) + ", Neutral.rule)\nOutput(" + V(1) + ", Neutral.current)\nInvokeOutput(0)\n");
         var showFirstRule = game.Invoke("ShowFirstRule", canvasRule, nameof(CanvasReferenceWidget.SetAndShowRule), deal, "index");
-        var showTvRule = game.Invoke("ShowTvRule", game.Scope.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TvCanvasRule"),
-            nameof(CanvasReferenceWidget.SetAndShowRule), deal, "index");
+        var showTvRule = game.Invoke("ShowTvRule", tvRule, nameof(CanvasReferenceWidget.SetAndShowRule), deal, "index");
         game.OnOutput(deal, 0, showFirstRule);
         game.Flow.Chain(showFirstRule, showTvRule, Highlight(game, highlight, deal, "Deal"));
 

@@ -129,8 +129,8 @@ public class Red7MistakePopup : PopupWidgetPresenter
             if (id.Length > 0 && match?.GetPlayer(id) == null)
                 Log.Warning("The comparison names " + id + ", no player of the match");
         }
-        opponentName?.SetText(new LocalizedString(Nickname(OpponentId)));
-        playerName?.SetText(new LocalizedString(Nickname(PlayerId)));
+        opponentName?.SetTextNotLocalized(Nickname(OpponentId));
+        playerName?.SetTextNotLocalized(Nickname(PlayerId));
         if (opponentAvatar != null)
             opponentAvatar.Sprite = Avatar(match, OpponentId);
         if (playerAvatar != null)

@@ -144,10 +144,9 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
         localizedPulverize = new LocalizedString(kPulverize).value;
         localizedCalculatedShot = new LocalizedString(kCalculatedShot).value;
 
-        cancelBanner_green?.SetText(new LocalizedString(kInterrupt, leftCard_Name, rightCard_Name));
-        SetBannerIcon(cancelBanner_green_Icon, leftName);
-        cancelBanner_orange?.SetText(new LocalizedString(kInterrupt, rightCard_Name, leftCard_Name));
-        SetBannerIcon(cancelBanner_orange_Icon, rightName);
+        // A side's banner tells, in words, that its card stopped the other's; it shows only when that happened.
+        ShowBanner(cancelBanner_green, cancelBanner_green_Icon, rightCard_wasCanceled, leftName, rightName);
+        ShowBanner(cancelBanner_orange, cancelBanner_orange_Icon, leftCard_wasCanceled, rightName, leftName);
 
         SetMarkers(leftName, greenBuff_Ammo, greenBuff_Heal, greenBuff_Ammo_Hide, greenBuff_Heal_Hide);
         SetMarkers(rightName, orangeBuff_Ammo, orangeBuff_Heal, orangeBuff_Ammo_Hide, orangeBuff_Heal_Hide);
@@ -163,6 +162,16 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
     }
 
     private static string Minus(int value) => "-" + value.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowBanner(TextComponent? banner, Image? icon, bool stopped, string own, string other)
+    {
+        banner?.SceneObject.SetActive(stopped);
+        icon?.SceneObject.SetActive(stopped);
+        if (!stopped)
+            return;
+        banner?.SetTextNotLocalized(new LocalizedString(kInterrupt, own, other).value);
+        SetBannerIcon(icon, own);
+    }
 
     private void SetBannerIcon(Image? icon, string name)
     {

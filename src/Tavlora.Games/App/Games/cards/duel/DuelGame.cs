@@ -273,12 +273,12 @@ public static class DuelGame
             local o = PlayerAt("order", PlayerCount("order"))
             Neutral.greenId = g.id
             Neutral.orangeId = o.id
-            Neutral.greenNickname = g.playerName
-            Neutral.orangeNickname = o.playerName
             for p in GetPlayers("order") do
               p.playerId = p.id
-              p.playerName = p.NickName or p.id
+              p.playerName = p.kNickName or p.id
             end
+            Neutral.greenNickname = g.playerName
+            Neutral.orangeNickname = o.playerName
             g.character = "Vavor"
             o.character = "Duduvi"
             local box = Neutral.GetPool("Box")

@@ -6,7 +6,7 @@ namespace Tavlora.Games.App.Games.Cards.Fireworks;
 
 /// <summary>
 /// The fireworks cards' pictures, made once per device: a face is a rounded card of its colour with its value as
-/// white pips (one to five, in a column; dark on the white cards); a back is dark, showing what hints told its owner: a band of the colour
+/// white pips (one to five, in a column; dark on the white cards) and as a number in its corner; a back is dark, showing what hints told its owner: a band of the colour
 /// once the colour is known, the pips once the value is.
 /// </summary>
 public static class FireworksFaces
@@ -122,6 +122,9 @@ public static class FireworksFaces
                 pixels[py * Width + px] = colour with { A = cover };
             }
         }
+        // The value written in the top left corner too, where it shows when the cards overlap.
+        if (pips is >= 1 and <= 5)
+            CardInk.Text(pixels, Width, 4, 4, pips.ToString(System.Globalization.CultureInfo.InvariantCulture), 2, pip);
         return pixels;
     }
 

@@ -45,6 +45,11 @@ public static class FireworksGame
     public const string kLamp = "lamp";
 
     public const int MaxHints = 8;
+
+    /// <summary>How long the give-up vote waits for the people's answers before it lapses and play goes on.</summary>
+    public const int VoteSeconds = 20;
+
+    public const string kVoteTimer = "VoteTimer";
     public const int Lives = 3;
 
     // Blocks.
@@ -270,7 +275,8 @@ public static class FireworksGame
         game.OnOutput(applyHint, 0, game.Invoke("HideHint", hintPopup, "Hide", applyHint, "PlayerId"));
         var cancelHint = game.Script("CancelHint", "Neutral.mode = \"\"");
         var startVote = game.Script("StartVote", "Neutral.voting = true\nfor q in GetPlayers(\"order\") do q.vote = 0 end\nInvokeOutput(0)");
-        game.OnOutput(startVote, 0, game.Invoke("ShowGiveUp", giveUpPopup, "Show"));
+        var showGiveUp = game.Invoke("ShowGiveUp", giveUpPopup, "Show");
+        game.OnOutput(startVote, 0, showGiveUp);
         var v = RulesGameBuilder.ValueOutputs.ToString(CultureInfo.InvariantCulture);
         var applyVote = game.Script("ApplyVote", "local p = Context.Player\nlocal yes = InputBoolean(0)\n"
             + "if yes then p.vote = 1 else p.vote = 2 end\n"
@@ -287,9 +293,11 @@ public static class FireworksGame
             Neutral.voting = false
             Neutral.gaveUp = true
             Neutral.running = false
+            InvokeOutput(2)
             """, (vote, "bool Value"));
         game.OnOutput(applyVote, 0, game.Invoke("ShowVote", giveUpPopup, nameof(HanabiGiveUpPopup.UpdateVote), applyVote, "votingPlayer", "vote"));
-        game.OnOutput(applyVote, 1, game.Invoke("HideGiveUp", giveUpPopup, "Hide"));
+        var hideGiveUp = game.Invoke("HideGiveUp", giveUpPopup, "Hide");
+        game.OnOutput(applyVote, 1, hideGiveUp);
 
         var turn = game.Actions("Turn",
             (playAction, choosePlay),
@@ -300,6 +308,24 @@ public static class FireworksGame
             (closeHint, cancelHint),
             (giveUp, startVote),
             (vote, applyVote));
+
+        // The vote's clock, a thread of its own: when it runs out before every person answered, the vote lapses,
+        // the popup closes and the turn waits for the player on turn again. An answered vote stops the clock.
+        var clock = game.Flow.Add<ListenerNode>("VoteClock");
+        var timer = game.Flow.Add<TimerNode>(kVoteTimer, t =>
+        {
+            t.hasField = false;
+            t.minValue = 0;
+            t.maxValue = VoteSeconds;
+        });
+        var lapse = game.Script("LapseVote", "if not Neutral.voting then return end\nNeutral.voting = false\nfor q in GetPlayers(\"order\") do q.vote = 0 end\nInvokeOutput(0)");
+        var hideLapsed = game.Invoke("HideLapsedGiveUp", giveUpPopup, "Hide");
+        game.OnOutput(lapse, 0, hideLapsed);
+        game.Flow.Chain(hideLapsed, game.Flow.Add<SkipActionContext>("VoteLapsed", k => k.skipNodes = [turn]));
+        game.Flow.Chain(clock, timer, lapse);
+        game.Flow.Chain(showGiveUp, game.Flow.Add<EmitterNode>("OpenVote", e => e.threadNode = clock));
+        game.Flow.Chain(hideGiveUp, game.Flow.Add<SkipTimers>("CloseVote", k => k.skipNodes = [timer]));
+        game.OnOutput(applyVote, 2, game.Flow.Add<SkipTimers>("EndVote", k => k.skipNodes = [timer]));
 
         var deal = game.Script("Deal", """
             local n = PlayerCount("order")

@@ -78,8 +78,8 @@ public static class GemsBot
           InvokeOutput(6)
         elseif phase == "counter" and me.id == Neutral.target then
           local counts, order = Groups(GetPlayerById(Neutral.stealer).GetPool("Collection"))
-          if #order == 0 then return end
-          Output(10, Best(counts, order))
+          -- With nothing to take back it says so, and the turn goes on.
+          if #order == 0 then Output(10, 0) else Output(10, Best(counts, order)) end
           Output(11, 0)
           InvokeOutput(6)
         end

@@ -7,7 +7,8 @@ namespace Tavlora.Games.App.Games.Cards.Gems;
 
 /// <summary>
 /// The gem-mining game's pictures, made once per device: a gem icon per gem value (a hexagon of the gem's colour
-/// with a light facet), the card faces (a gem card shows its gem on a dark plate with its value in pips, a
+/// with a light facet), the card faces (a gem card shows its gem on a dark plate with its value in pips and written in
+/// its corner, a
 /// uranium card is green with a dark disc, a steal card red with a white cross) and the card back.
 /// </summary>
 public static class GemsFaces
@@ -109,6 +110,9 @@ public static class GemsFaces
                 pixels[py * Width + px] = colour with { A = cover };
             }
         }
+        // A gem card's value written in its top left corner too.
+        if (pips >= 1)
+            CardInk.Text(pixels, Width, 3, 3, pips.ToString(CultureInfo.InvariantCulture), 2, Color.White);
         return pixels;
     }
 

@@ -390,8 +390,9 @@ public static class GemsGame
               if p.id ~= Neutral.target then return false end
               if payload == nil then return true end
               local a, b = payload.value, payload.secondValue
-              if (a == 0) == (b == 0) then return false end
-              return Holds(Neutral.stealer, a + b)
+              if a ~= 0 and b ~= 0 then return false end
+              -- No gem at all: the robbed player takes nothing back.
+              return a + b == 0 or Holds(Neutral.stealer, a + b)
             end
             return false
             """);
@@ -446,7 +447,7 @@ public static class GemsGame
             local target = Keep(p, card)
             Marks()
             Output(15, p.AvatarImageName or "")
-            Output(16, p.NickName or p.id)
+            Output(16, p.kNickName or p.id)
             if kind == "uranium" then
               Output(18, Neutral.uraniumOut)
               InvokeOutput(5)
@@ -514,7 +515,7 @@ public static class GemsGame
             InvokeOutput(0)
             Output(13, stored)
             Output(14, p.AvatarImageName or "")
-            Output(15, p.NickName or p.id)
+            Output(15, p.kNickName or p.id)
             Output(16, Collection(p))
             InvokeOutput(1)
             InvokeOutput(2)
@@ -527,7 +528,7 @@ public static class GemsGame
         game.OnOutput(applyStoreChoice, 2, Show(game, "ShowLeaving", endTurnBanner, applyStoreChoice,
             (nameof(QuartzEndTurn.collectionPool), 6), (nameof(QuartzEndTurn.avatarImageName), 4), (nameof(QuartzEndTurn.playerId), 0), (nameof(QuartzEndTurn.nickName), 5)));
 
-        // A steal: one gem takes its whole group, two gems one card of each; then the target takes one group back.
+        // A steal: one gem takes its whole group, two gems one card of each; then the target takes one group back, or nothing.
         var applyTake = game.Script("ApplyTake", Library + """
             local p = Context.Player
             local a, b = InputNumber(0), InputNumber(1)
@@ -549,8 +550,9 @@ public static class GemsGame
               InvokeOutput(0)
               InvokeOutput(1)
             elseif Neutral.phase == "counter" and p.id == Neutral.target then
-              if (a == 0) == (b == 0) then return end
-              if MoveGroup(Collection(GetPlayerById(Neutral.stealer)), Collection(p), a + b) == 0 then return end
+              -- The robbed player takes one group back, or nothing (no gem at all).
+              if a ~= 0 and b ~= 0 then return end
+              if a + b ~= 0 and MoveGroup(Collection(GetPlayerById(Neutral.stealer)), Collection(p), a + b) == 0 then return end
               Output(10, p.id)
               InvokeOutput(0)
               Output(19, false)

@@ -163,6 +163,8 @@ public static class GemsTemplates
         popup.secondOption.SceneObject.SetActive(true);
         popup.actionDescription = FireworksTemplates.Text(root, "Description", new Vector2(0.05f, 0.27f), new Vector2(0.95f, 0.32f));
         popup.contextualButton = FireworksTemplates.Button(root, "Take", ConfirmButton, new Vector2(0.3f, 0.2f), new Vector2(0.7f, 0.26f), "quartz_take");
+        popup.declineButton = FireworksTemplates.Button(root, "Decline", Row, new Vector2(0.25f, 0.2f), new Vector2(0.75f, 0.26f), "quartz_take_nothing");
+        popup.declineButton.SceneObject.SetActive(false);
     }
 
     // A sign drawn as a plain text (a question mark, the cross between the previews).

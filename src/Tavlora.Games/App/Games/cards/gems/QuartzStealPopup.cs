@@ -33,6 +33,9 @@ public class QuartzStealPopup : QuartzBasePopup
     public SceneObject? secondOptionSlot;
     public SceneObject? crossIcon;
     public ClickableComponent? contextualButton;
+
+    /// <summary>In a counter-steal, while no gem is chosen: takes nothing back.</summary>
+    public ClickableComponent? declineButton;
     public TextComponent? actionDescription;
     public TextComponent? titleComponent;
     public TextComponent? subTitleComponent;
@@ -116,6 +119,8 @@ public class QuartzStealPopup : QuartzBasePopup
             GemsTemplates.BuildStealPopup(this);
         if (contextualButton != null)
             contextualButton.OnClicked.subscribe += SendChoice;
+        if (declineButton != null)
+            declineButton.OnClicked.subscribe += SendDecline;
         for (var i = 0; i < collumns.Count; i++)
         {
             var column = collumns[i];
@@ -130,6 +135,15 @@ public class QuartzStealPopup : QuartzBasePopup
     }
 
     public void SendChoice() => this.TriggerActionRpc(kTakeCollumn);
+
+    /// <summary>A counter-steal's refusal: "Take Collumn" with no gem, which the rules take as nothing taken back.</summary>
+    public void SendDecline()
+    {
+        if (!stealSingle)
+            return;
+        firstGem = secondGem = null;
+        this.TriggerActionRpc(kTakeCollumn);
+    }
 
     /// <summary>The payload of "Take Collumn": the popup's player, the first and the second chosen gem values (0 for none).</summary>
     [PlayerAction(kTakeCollumn)]
@@ -264,6 +278,7 @@ public class QuartzStealPopup : QuartzBasePopup
         base.UpdatePresenter();
         var any = firstGem != null || secondGem != null;
         contextualButton?.SceneObject.SetActive(any);
+        declineButton?.SceneObject.SetActive(stealSingle && !any);
         actionDescription?.SceneObject.SetActive(any);
         if (Description() is { } text)
             actionDescription?.SetText(text);
@@ -312,6 +327,8 @@ public class QuartzStealPopup : QuartzBasePopup
             column.OnSelectGem.subscribe -= SelectGem;
         if (contextualButton != null)
             contextualButton.OnClicked.subscribe -= SendChoice;
+        if (declineButton != null)
+            declineButton.OnClicked.subscribe -= SendDecline;
         base.OnDestroy();
     }
 }

@@ -13,12 +13,16 @@ using Tavlora.Core.Table.Presenters;
 namespace Tavlora.Games.App.Games.Cards.Hearts;
 
 /// <summary>
-/// Hearts for four players: 52 cards, 13 dealt to each (announced by each player's draw banner); the holder of the
-/// two of clubs leads the first trick, the taker of a trick leads the next. Players follow the led suit when they
-/// can; hearts may not be led until one has been played (the heart screen announces it), unless the leader holds
-/// nothing else. The highest card of the led suit takes the trick (a particle flies to the taker's badge). Each
-/// heart taken counts 1 point and the queen of spades 13; a player who takes all 26 gives every other player 26
-/// instead (the moon screen). Hands are dealt until a player reaches the lobby's end score; the fewest points win.
+/// Hearts for four players: 52 cards, 13 dealt to each (announced by each player's draw banner). Before the play
+/// each player passes three cards, all at once: to the left in the first hand, to the right in the second, across
+/// in the third, none in the fourth, and so on (a card tapped from the hand goes to the passing row, a card tapped
+/// there comes back; once every player has three there, they are passed). The holder of the two of clubs leads it
+/// to the first trick, on which no heart and not the queen of spades may be played by a player who holds anything
+/// else; the taker of a trick leads the next. Players follow the led suit when they can; hearts may not be led
+/// until one has been played (the heart screen announces it), unless the leader holds nothing else. The highest
+/// card of the led suit takes the trick (a particle flies to the taker's badge). Each heart taken counts 1 point
+/// and the queen of spades 13; a player who takes all 26 gives every other player 26 instead (the moon screen).
+/// Hands are dealt until a player reaches the lobby's end score; the fewest points win.
 /// </summary>
 public static class HeartsGame
 {
@@ -31,6 +35,14 @@ public static class HeartsGame
     public const int Clubs = 1;
     public const int Queen = 12;
 
+    /// <summary>How many cards each player passes, and the passing directions by hand, in turn.</summary>
+    public const int PassSize = 3;
+
+    public const int PassLeft = 0;
+    public const int PassRight = 1;
+    public const int PassAcross = 2;
+    public const int PassNone = 3;
+
     /// <summary>The end score a match is played to unless the lobby picks another, and the lobby's choices.</summary>
     public const int DefaultTarget = 50;
 
@@ -39,6 +51,8 @@ public static class HeartsGame
     // Variables.
     public const string kRunning = "running";
     public const string kPlaying = "playing";
+    public const string kPassing = "passing";
+    public const string kPassDir = "passDir";
     public const string kCurrent = "current";
     public const string kLeader = "leader";
     public const string kTaker = "taker";
@@ -57,6 +71,8 @@ public static class HeartsGame
     public const string kHand = "Hand";
     public const string kTrick = "Trick";
     public const string kWon = "Won";
+    public const string kPass = "Pass";
+    public const string kPassBack = "PassBack";
     public const string kCard = "Card";
     public const string kBadge = "Badge";
     public const string kBadges = "Badges";
@@ -83,28 +99,44 @@ public static class HeartsGame
         local function Seats() local t = {} for p in GetPlayers("order") do t[#t + 1] = p end return t end
         local function SeatOf(id) for i, p in ipairs(Seats()) do if p.id == id then return i end end return 0 end
         local function NextSeat(p) local s = Seats() return s[SeatOf(p.id) % #s + 1] end
-        -- A card of the player's hand may be played: a lead is anything but a heart before hearts are broken
-        -- (unless the hand holds only hearts); a follower plays the led suit while holding it.
+        local function Scores(c) return c.suit == 4 or (c.suit == 3 and c.rank == 12) end
+        -- A card of the player's hand may be played: the first trick's lead is the two of clubs; a lead is anything
+        -- but a heart before hearts are broken (unless the hand holds only hearts); a follower plays the led suit
+        -- while holding it, and on the first trick no heart nor the queen of spades while holding another card.
         local function Legal(p, c)
-          local held, hasLed, hasOther = false, false, false
+          if Neutral.passing then return false end
+          local held, hasLed, hasOther, hasPlain = false, false, false, false
           for h in p.GetPool("Hand").PieceEnumerator() do
             if h == c then held = true end
             if h.suit == Neutral.suit then hasLed = true end
             if h.suit ~= 4 then hasOther = true end
+            if not Scores(h) then hasPlain = true end
           end
           if not held then return false end
           if Neutral.GetPool("Trick").PieceCount() == 0 then
+            if Neutral.tricks == 0 then return c.suit == 1 and c.rank == 2 end
             return c.suit ~= 4 or Neutral.broken or not hasOther
           end
-          return c.suit == Neutral.suit or not hasLed
+          if c.suit == Neutral.suit then return true end
+          if hasLed then return false end
+          return Neutral.tricks > 0 or not Scores(c) or not hasPlain
+        end
+        -- The holder of the two of clubs is on turn and leads.
+        local function Lead()
+          for p in GetPlayers("order") do
+            for c in p.GetPool("Hand").PieceEnumerator() do
+              if c.suit == 1 and c.rank == 2 then Neutral.current = p.id end
+            end
+          end
+          Neutral.leader = Neutral.current
         end
 
         """;
 
-    private const string Deal = """
+    private const string Deal = Library + """
         local deck = Neutral.GetPool("Deck")
         for p in GetPlayers("order") do
-          for _, pool in ipairs({ p.GetPool("Hand"), p.GetPool("Won") }) do
+          for _, pool in ipairs({ p.GetPool("Hand"), p.GetPool("Won"), p.GetPool("Pass") }) do
             while pool.PieceCount() > 0 do pool.PieceAt(1).SendTo(deck) end
           end
           p.handPoints = 0
@@ -120,12 +152,11 @@ public static class HeartsGame
         Neutral.suit = 0
         Neutral.tricks = 0
         Neutral.hands = Neutral.hands + 1
-        for p in GetPlayers("order") do
-          for c in p.GetPool("Hand").PieceEnumerator() do
-            if c.suit == 1 and c.rank == 2 then Neutral.current = p.id end
-          end
-        end
-        Neutral.leader = Neutral.current
+        Neutral.passDir = (Neutral.hands - 1) % 4
+        Neutral.passing = Neutral.passDir ~= 3
+        Neutral.current = ""
+        Neutral.leader = ""
+        if not Neutral.passing then Lead() end
         Neutral.playing = true
         """;
 
@@ -136,6 +167,8 @@ public static class HeartsGame
         game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
         game.Neutral(kPlaying, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kBroken, CustomFieldTypeEnum.Bool, false);
+        game.Neutral(kPassing, CustomFieldTypeEnum.Bool, false);
+        game.Neutral(kPassDir, CustomFieldTypeEnum.Int, PassLeft);
         foreach (var name in new[] { kCurrent, kLeader, kTaker })
             game.Neutral(name, CustomFieldTypeEnum.String, "");
         foreach (var name in new[] { kSuit, kTricks, kHands })
@@ -159,6 +192,8 @@ public static class HeartsGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var trick = game.Pool(kTrick);
         game.Pool(kWon, CreationRule.OnePerPlayer);
+        var back = game.Widget(kPassBack, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        var pass = game.Pool(kPass, CreationRule.OnePerPlayer, back);
         var card = game.PieceType(kCard, new HeartsCardPresenter(), deck,
             (nameof(HeartsCardPresenter.suit), CustomFieldTypeEnum.Int), (nameof(HeartsCardPresenter.rank), CustomFieldTypeEnum.Int));
         for (var suit = 1; suit <= 4; suit++)
@@ -183,6 +218,7 @@ public static class HeartsGame
             game.Place(badges, 0f, 0.38f, 0.98f, 0.14f),
             game.Place(suitSign, 0f, 0.19f, 0.12f, 0.06f),
             game.Place(game.PoolView("TrickView", trick, new PoolHorizontalLayoutBlock()), 0f, 0.04f, 0.7f, 0.14f),
+            game.Place(game.PoolView("PassView", pass, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.13f, 0.5f, 0.12f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.3f, 0.98f, 0.12f));
         var tvBadge = game.Widget("TvBadge", HeartsTemplates.PointsWidget(), b =>
         {
@@ -206,12 +242,49 @@ public static class HeartsGame
         var particle = Screen(game, kParticle, HeartsTemplates.Particle());
         particle.badges = [badge, tvBadge];
 
+        // While passing, a card of the own hand goes to the passing row (three at most), and one tapped there comes
+        // back; once every player has three there, each row goes to the hand it is passed to and the two of clubs leads.
+        const string Exchange = """
+            local s = Seats()
+            for _, p in ipairs(s) do if p.GetPool("Pass").PieceCount() < 3 then return end end
+            local shift = ({ 1, #s - 1, 2 })[Neutral.passDir + 1]
+            local moves = {}
+            for i, p in ipairs(s) do
+              local to = s[(i - 1 + shift) % #s + 1]
+              for c in p.GetPool("Pass").PieceEnumerator() do moves[#moves + 1] = { c, to } end
+            end
+            for _, m in ipairs(moves) do m[1].SendTo(m[2].GetPool("Hand")) end
+            Neutral.passing = false
+            Lead()
+            """;
+        var backAction = game.Action(back, BasePoolActionWidget.kPoolAction);
+        var takeBack = game.Script("TakeBack", """
+            local p = Context.Player
+            local c = Context.Piece
+            if p == nil or c == nil or not Neutral.passing then return end
+            for h in p.GetPool("Pass").PieceEnumerator() do
+              if h == c then
+                c.SendTo(p.GetPool("Hand"))
+                return
+              end
+            end
+            """);
+
         // A play: a card of the current player's hand that the rules allow; the first heart is announced.
         var cardAction = game.Action(tap, BasePoolActionWidget.kPoolAction);
         var play = game.Script("ApplyPlay", Library + """
             local p = Context.Player
             local c = Context.Piece
-            if p == nil or c == nil or not Neutral.playing or p.id ~= Neutral.current then return end
+            if p == nil or c == nil or not Neutral.playing then return end
+            if Neutral.passing then
+              local held = false
+              for h in p.GetPool("Hand").PieceEnumerator() do if h == c then held = true end end
+              if not held or p.GetPool("Pass").PieceCount() >= 3 then return end
+              c.SendTo(p.GetPool("Pass"))
+            """ + Exchange + """
+              return
+            end
+            if p.id ~= Neutral.current then return end
             local trick = Neutral.GetPool("Trick")
             if trick.PieceCount() >= 4 or not Legal(p, c) then return end
             if trick.PieceCount() == 0 then Neutral.suit = c.suit end
@@ -223,8 +296,8 @@ public static class HeartsGame
             if trick.PieceCount() < 4 then Neutral.current = NextSeat(p).id else Neutral.current = "" end
             """);
         Show(game, play, 0, heart, false);
-        var turn = game.Actions("Turn", (cardAction, play));
-        game.Flow.Condition(turn, game.Judge("Turn?", "local p = Context.Player\nreturn p ~= nil and p.id == Neutral.current"));
+        var turn = game.Actions("Turn", (cardAction, play), (backAction, takeBack));
+        game.Flow.Condition(turn, game.Judge("Turn?", "local p = Context.Player\nreturn p ~= nil and (Neutral.passing or p.id == Neutral.current)"));
 
         // A full trick: its highest card of the led suit takes it; the particle flies from that card to the taker's badge.
         var trickEnd = game.Script("TrickEnd", Library + """

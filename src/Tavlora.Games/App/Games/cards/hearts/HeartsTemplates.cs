@@ -58,7 +58,7 @@ public static class HeartsTemplates
 
     public static CurrentSuitDisplay SuitDisplay() => new() { name = "CurrentSuitDisplay", suits = [.. Enumerable.Range(0, 5).Select(Suit)] };
 
-    /// <summary>The sign of a suit: entry 0 is no suit led yet (a faint ring), 1 to 4 the suits' discs.</summary>
+    /// <summary>The sign of a suit: entry 0 is no suit led yet (a faint ring), 1 to 4 the suits' signs on white discs.</summary>
     public static Sprite Suit(int index)
     {
         var cache = AppDevice.Current.Scoped<Cache>().ByName;
@@ -67,8 +67,8 @@ public static class HeartsTemplates
         {
             if (cache.TryGetValue(name, out var sprite))
                 return sprite;
-            const int size = 32;
-            var colour = index == 0 ? new Color(1f, 1f, 1f, 0.25f) : SuitColour(index);
+            const int size = 54;
+            var colour = index == 0 ? new Color(1f, 1f, 1f, 0.25f) : ClimbingFaces.Paper;
             var pixels = new Color[size * size];
             for (var y = 0; y < size; y++)
             {
@@ -81,6 +81,9 @@ public static class HeartsTemplates
                     pixels[y * size + x] = inside ? colour : new Color(0f, 0f, 0f, 0f);
                 }
             }
+            // The suit's sign in its ink on the white disc.
+            if (index != 0)
+                CardInk.Suit(pixels, size, (size - CardInk.SuitSize * 4) / 2, (size - CardInk.SuitSize * 4) / 2, index, 4, SuitColour(index));
             cache[name] = sprite = new Sprite(Texture.FromPixels(name, size, size, pixels), name: name);
             return sprite;
         }

@@ -50,6 +50,9 @@ public static class SheddingGame
     public const string kWinner = "winner";
     public const string kLeft = "left";
     public const string kWon = "won";
+    public const string kPlayerId = "playerId";
+    public const string kPlayerName = "playerName";
+    public const string kBadge = "Badge";
 
     /// <summary>The phases: a card to play or draw, or the suit a jack's player chooses.</summary>
     public const string kPlay = "play";
@@ -114,6 +117,8 @@ public static class SheddingGame
           for i = 1, 5 do deck.PieceAt(math.random(1, deck.PieceCount())).SendTo(p.GetPool("Hand")) end
           p.left = 5
           p.won = 0
+          p.playerId = p.id
+          p.playerName = p.kNickName or p.id
         end
         local first = deck.PieceAt(math.random(1, deck.PieceCount()))
         first.SendTo(discard)
@@ -139,6 +144,8 @@ public static class SheddingGame
         game.Neutral(kDirection, CustomFieldTypeEnum.Int, 1);
         game.PerPlayer(kLeft, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kWon, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -158,13 +165,16 @@ public static class SheddingGame
         var draw = game.Widget(kDraw, new ButtonWidget(), b =>
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(kDrawLabel), typeof(LocalizedString)));
         var suitSign = game.Widget(kSuitSign, HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuitIndex));
+        // Each player's badge, as the double-call game's: the nickname and the cards in hand, lit while on turn.
         var table = game.PlayerTable("Table",
+            game.Place(game.PlayerRow("Badges", Badge(game, kBadge)), 0f, 0.38f, 0.98f, 0.14f),
             game.Place(game.PoolView("DeckView", deck, new PoolPileLayoutBlock { forceShowBack = true }), -0.2f, 0.12f, 0.18f, 0.16f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0.15f, 0.12f, 0.18f, 0.16f),
             game.Place(suitSign, 0.38f, 0.12f, 0.1f, 0.05f),
             game.Place(draw, 0f, -0.12f, 0.4f, 0.06f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.3f, 0.98f, 0.12f));
         var tv = game.TvTable("TvTable",
+            game.Place(game.PlayerRow("TvBadges", Badge(game, "TvBadge")), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.PoolView("TvDeck", deck, new PoolPileLayoutBlock { forceShowBack = true }), -0.15f, 0f, 0.12f, 0.3f),
             game.Place(game.PoolView("TvDiscard", discard, new PoolPileLayoutBlock()), 0.1f, 0f, 0.12f, 0.3f),
             game.Place(game.Widget("TvSuit", HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuitIndex)), 0.3f, 0f, 0.08f, 0.12f));
@@ -382,6 +392,15 @@ public static class SheddingGame
         ((DataReference_Constant)option.condition.GetContext()).SetValueByte(true, typeof(bool));
         return option;
     }
+
+    private static WidgetBlock Badge(RulesGameBuilder game, string title) => game.Widget(title, DoubleCall.DoubleCallTemplates.PlayerWidget(), b =>
+    {
+        RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+        RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+        RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.cardsInHand), kLeft, SourceScope.Player);
+        RulesGameBuilder.Constant(b, nameof(DoubleCall.DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+        RulesGameBuilder.Constant(b, nameof(DoubleCall.DobroPlayerWidget.showHighlight), true, typeof(bool));
+    });
 
     private static SheddingScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template)
     {

@@ -7,7 +7,8 @@ namespace Tavlora.Games.App.Games.Cards.Sushi;
 
 /// <summary>
 /// The sushi cards' pictures, made once per device and named: a face is a rounded card of its dish's colour with
-/// white pips for its number (the rolls of a maki, the points of a nigiri, one for the others); the back is dark.
+/// white pips for its number (the rolls of a maki, the points of a nigiri, one for the others) and the dish's
+/// initial in its corner (with the number of a maki or a nigiri); the back is dark.
 /// A card's "DisplaySprite" value names its face, so any view finds the picture by that name.
 /// </summary>
 public static class SushiFaces
@@ -44,10 +45,17 @@ public static class SushiFaces
     public static string Name(string kind, int number) => "sushi-" + kind + number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The face of a dish with its number of pips (1 to 3).</summary>
-    public static Sprite Face(string kind, int number) => Get(Name(kind, number), () => Draw(Of(kind), Math.Clamp(number, 1, 3)));
+    public static Sprite Face(string kind, int number) => Get(Name(kind, number), () => Draw(Of(kind), Math.Clamp(number, 1, 3), Sign(kind, Math.Clamp(number, 1, 3))));
+
+    /// <summary>
+    /// What a face writes in its corner: the dish's initial (Maki, Tempura, Sashimi, Dumpling, Nigiri, Pudding,
+    /// Wasabi, Chopsticks), with the number of a maki or a nigiri.
+    /// </summary>
+    public static string Sign(string kind, int number) => kind.Length == 0 ? "" : char.ToUpperInvariant(kind[0]).ToString()
+        + (kind is "maki" or "nigiri" ? number.ToString(CultureInfo.InvariantCulture) : "");
 
     /// <summary>The back of every card.</summary>
-    public static Sprite Back() => Get("sushi-back", () => Draw(BackColour, 0));
+    public static Sprite Back() => Get("sushi-back", () => Draw(BackColour, 0, ""));
 
     /// <summary>
     /// The picture a "DisplaySprite" value stands for: a picture as it is, the name of a face of this game as that
@@ -73,7 +81,7 @@ public static class SushiFaces
     private static Sprite Get(string name, Func<Color[]> draw) =>
         DrawnSprites.Get("sushi", name, Width, Height, draw);
 
-    private static Color[] Draw(Color body, int pips)
+    private static Color[] Draw(Color body, int pips, string sign)
     {
         var pixels = new Color[Width * Height];
         for (var py = 0; py < Height; py++)
@@ -87,6 +95,9 @@ public static class SushiFaces
                 pixels[py * Width + px] = colour with { A = cover };
             }
         }
+        // The sign in the top left corner, dark on the light dishes.
+        var light = body.R * 0.3f + body.G * 0.59f + body.B * 0.11f > 0.6f;
+        CardInk.Text(pixels, Width, 4, 4, sign, 2, light ? Color.FromBytes(40, 40, 40) : Color.White);
         return pixels;
     }
 

@@ -48,6 +48,7 @@ public static class SushiGame
     public const string kReady = "ready";
     public const string kPlayerId = "playerId";
     public const string kPuddingsShown = "puddingsShown";
+    public const string kChopsticksUser = "chopsticksUser";
 
     /// <summary>The scoring steps in the scoreboard's order; each writes "&lt;step&gt;Points" and "&lt;step&gt;Count".</summary>
     public static readonly string[] Steps = ["maki", "tempura", "sashimi", "dumpling", "nigiri", "pudding"];
@@ -71,7 +72,7 @@ public static class SushiGame
     public const string kBelt = "Belt";
     public const string kPuddingCounter = "PuddingCounter";
     public const string kRoundAnnouncement = "RoundAnnouncement";
-    public const string kLeaderBanner = "LeaderBanner";
+    public const string kChopsticksBanner = "ChopsticksBanner";
 
     /// <summary>The deck: each dish with its number and how many cards of it there are.</summary>
     public static readonly (string Kind, int Value, int Copies)[] Deck =
@@ -112,6 +113,7 @@ public static class SushiGame
         game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
         game.Neutral(kPicking, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kRound, CustomFieldTypeEnum.Int, 0);
+        game.Neutral(kChopsticksUser, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kTotalScore, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPicked, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kNeeds, CustomFieldTypeEnum.Int, 1);
@@ -275,6 +277,7 @@ public static class SushiGame
             local players = {}
             for p in GetPlayers("order") do players[#players + 1] = p end
             local n = #players
+            Neutral.chopsticksUser = ""
             for _, p in ipairs(players) do
               local collection = p.GetPool("Collection")
               local used = nil
@@ -282,6 +285,7 @@ public static class SushiGame
                 for c in collection.PieceEnumerator() do
                   if used == nil and c.kind == "chopsticks" then used = c end
                 end
+                if Neutral.chopsticksUser == "" then Neutral.chopsticksUser = p.id end
               end
               for c in p.GetPool("Pick").PieceEnumerator() do c.SendTo(collection) end
               for c in p.GetPool("ChopsticksPick").PieceEnumerator() do c.SendTo(collection) end
@@ -334,20 +338,23 @@ public static class SushiGame
         announcement.Refresh();
         var roundValues = game.Script("RoundValues", "Output(" + RulesGameBuilder.ValueOutputs.ToString(CultureInfo.InvariantCulture) + ", Neutral.round)");
         var showRound = game.ShowAnimation("ShowRound", announcement, roundValues, nameof(SushiGO_Fullscreen_Round.currentRound));
-        var banner = game.Animation(kLeaderBanner, SushiTemplates.Banner());
+        var banner = game.Animation(kChopsticksBanner, SushiTemplates.Banner());
         banner.Refresh();
-        var leaderValues = game.Script("LeaderValues", $$"""
-            local best = nil
-            for p in GetPlayers("order") do if best == nil or p.totalScore > best.totalScore then best = p end end
-            Output({{RulesGameBuilder.ValueOutputs}}, best)
-            Output({{RulesGameBuilder.ValueOutputs + 1}}, best.NickName or best.id)
+        // The player banner calls out a chopsticks pick: the first player of the turn who took two cards with them.
+        var chopsticksValues = game.Script("ChopsticksValues", $$"""
+            local p = GetPlayerById(Neutral.chopsticksUser)
+            if p == nil then return end
+            Output({{RulesGameBuilder.ValueOutputs}}, p)
+            Output({{RulesGameBuilder.ValueOutputs + 1}}, p.kNickName or p.id)
+            InvokeOutput(0)
             """);
-        var showLeader = game.ShowAnimation("ShowLeader", banner, leaderValues, nameof(SushiGO_Banner_SushiGO.playerSprite), nameof(SushiGO_Banner_SushiGO.playerName));
+        var showChopsticks = game.ShowAnimation("ShowChopsticks", banner, chopsticksValues, nameof(SushiGO_Banner_SushiGO.playerSprite), nameof(SushiGO_Banner_SushiGO.playerName));
+        game.OnOutput(chopsticksValues, 0, showChopsticks);
         var beltStart = game.Invoke("BeltStart", belt, nameof(SushiGO_Belt.BeltStart));
         var beltStop = game.Invoke("BeltStop", belt, nameof(SushiGO_Belt.BeltStop));
         var afterScore = game.Script("AfterScore", "if Neutral.round >= " + Rounds.ToString(CultureInfo.InvariantCulture) + " then Neutral.running = false end");
-        var pickLoop = game.Loop("Picking", kPicking, turn, second, place, showPicks, showTvPicks, beltStart, reveal, beltStop);
-        var rounds = game.Loop("Rounds", kRunning, deal, roundValues, showRound, pickLoop, scoreRound, showScore, leaderValues, showLeader, afterScore);
+        var pickLoop = game.Loop("Picking", kPicking, turn, second, place, showPicks, showTvPicks, beltStart, reveal, chopsticksValues, beltStop);
+        var rounds = game.Loop("Rounds", kRunning, deal, roundValues, showRound, pickLoop, scoreRound, showScore, afterScore);
         game.Flow.Chain(game.Flow.Start, game.Seat(), rounds, game.End());
         game.Stats((kTotalScore, true), (kPuddings, true));
         SushiBot.Add(game, cardAction);

@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Tweens;
@@ -105,7 +106,10 @@ public class SushiCollectionPresenter : StructurePresenter, Tavlora.Games.App.Ga
         if (view == null)
             return;
         if (view is not PoolPresenter pool)
-            throw new InvalidCastException(view.GetType().Name + " is not a pool view: a sushi collection holds pool views only");
+        {
+            Log.Warning("Refused " + view.GetType().Name + " in a sushi collection: it holds pool views only");
+            return;
+        }
         pool.UpdatePoolLayout();
         pool.SetParent(collectionsPosition ?? this);
     }

@@ -45,5 +45,10 @@ public sealed class BluffOverRelayTests
         var turns = match.On(0, c => Int(c, BluffGame.kTurns));
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared > turns, "digests compared on " + compared + " frames in " + turns + " turns");
+        // Each device sends the challenge clock's start and its end once a call, no action twice.
+        var timerActions = match.On(0, c => c.rpcHandler!.GetHistory().Where(a => a?.data is Tavlora.Core.GameBox.Model.TimerRpcData)
+            .GroupBy(a => (a!.actionId, a.data!.playerId, ((Tavlora.Core.GameBox.Model.TimerRpcData)a.data).finished)).ToList());
+        Assert.NotEmpty(timerActions);
+        Assert.All(timerActions, g => Assert.Single(g));
     }
 }

@@ -17,16 +17,38 @@ public sealed class ColourRuleOverRelayTests
     public void Two_people_and_a_bot_play_to_the_end_and_every_device_holds_the_same_game_after_every_frame()
     {
         using var match = RelayMatch.StartRules(ColourRuleGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], ["bot"],
-            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText(), tv: true);
         var turns = new int[2];
+        // The host's TV shows the canvas rule as it stands after each change, not only the one dealt.
+        var rules = new HashSet<int>();
+        var tvBehind = new List<string>();
         // A person acts once on each match it sees: a tap on done sends two actions, of which only the first moves the match.
         var once = new ActOnce();
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
+            if (device == 0)
+            {
+                var rule = Convert.ToInt32(Neutral(c, ColourRuleGame.kRule), System.Globalization.CultureInfo.InvariantCulture);
+                var shown = TvRule(c).ruleIndex;
+                rules.Add(rule);
+                if (shown != rule && rules.Count > 1)
+                    tvBehind.Add(rule + " shown as " + shown);
+            }
             var me = match.Devices[device].Player.id!;
             if ((string?)Neutral(c, ColourRuleGame.kCurrent) != me || Neutral(c, ColourRuleGame.kRunning) is false || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
-            // A person plays a card to the palette on a turn, then says done, as the buttons and a card tap do.
+            // A person first lays a card of another colour on the canvas, changing the rule, then plays a card to
+            // the palette on a turn, then says done, as the buttons and a card tap do.
+            var now = Convert.ToInt32(Neutral(c, ColourRuleGame.kRule), System.Globalization.CultureInfo.InvariantCulture);
+            var other = Pool(c, ColourRuleGame.kHand, me).FirstOrDefault(h => Convert.ToInt32(h.GetCustomValue(nameof(ColourRuleCardPresenter.colour)), System.Globalization.CultureInfo.InvariantCulture) != now);
+            if (Neutral(c, ColourRuleGame.kToCanvas) is not true && Neutral(c, ColourRuleGame.kToPalette) is not true && other != null)
+            {
+                if ((string?)Neutral(c, ColourRuleGame.kMode) != "canvas")
+                    OwnOn<ButtonWidget>(c, ColourRuleGame.kCanvasButton, me).OnClicked();
+                else
+                    c.rpcHandler!.SendPlayerAction(ColourRuleGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(other)));
+                return true;
+            }
             if (Neutral(c, ColourRuleGame.kToPalette) is not true && Pool(c, ColourRuleGame.kHand, me).Count > 0)
             {
                 c.rpcHandler!.SendPlayerAction(ColourRuleGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(Pool(c, ColourRuleGame.kHand, me)[0])));
@@ -38,11 +60,17 @@ public sealed class ColourRuleOverRelayTests
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
 
         Assert.True(turns.Any(t => t >= 1), "the people played: " + string.Join(", ", turns));
+        Assert.True(rules.Count > 1, "the rule changed during the match");
+        Assert.Empty(tvBehind);
+        Assert.Equal(match.On(0, c => Convert.ToInt32(Neutral(c, ColourRuleGame.kRule), System.Globalization.CultureInfo.InvariantCulture)), match.On(0, c => TvRule(c).ruleIndex));
         Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
         Assert.NotEqual("", match.On(0, c => (string?)Neutral(c, ColourRuleGame.kWinner)));
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared >= 5, "digests compared on " + compared + " frames");
     }
+
+    private static CanvasReferenceWidget TvRule(GameController c) =>
+        c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TvCanvasRule").GetAllPresenters().OfType<CanvasReferenceWidget>().Single();
 
     private static T OwnOn<T>(GameController c, string block, string player) where T : VisualPresenter =>
         c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()

@@ -14,7 +14,7 @@ public sealed class DuelOverRelayTests
     public void Two_people_duel_to_the_end_and_both_devices_hold_the_same_match_after_every_frame()
     {
         using var match = RelayMatch.StartRules(DuelGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], [],
-            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
+            c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText(), tv: true);
         var chosen = new int[2];
         // A person chooses once a round: while its card is on its way the other's may arrive, and the same card sent
         // again would take the choice back.
@@ -33,6 +33,11 @@ public sealed class DuelOverRelayTests
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
 
         Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
+        // The host's TV names the two sides by nickname (their ids are the room's), as the badges do.
+        Assert.Equal(["Ana", "Bo"], match.On(0, c => c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().SelectMany(b => b.GetAllPresenters())
+            .OfType<DudovuviStatsBlocWidget>().Select(w => w.PlayerNickname).Distinct().Order().ToList()));
+        Assert.Equal(["Ana", "Bo"], match.On(0, c => c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == DuelGame.kBadge)
+            .GetAllPresenters().OfType<DudovuviPlayerStatsWidget>().Select(w => w.PlayerNickname).Distinct().Order().ToList()));
         var rounds = match.On(0, c => DuelRules.Int(c, DuelGame.kRound));
         Assert.True(chosen.All(n => n >= rounds), "each person chose every round: " + string.Join(", ", chosen));
         Assert.NotEqual("", match.On(0, c => (string?)DuelRules.Neutral(c, DuelGame.kWinner)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Pieces;
@@ -122,7 +123,7 @@ public sealed class DuelViewsTests : IsolatedTest
         {
             duel.cancelBanner_green_Icon!.Sprite = template;
             (duel.leftCard_Name, duel.leftCard_damage, duel.leftCard_ammoCost) = (name, damage, cost);
-            (duel.rightCard_Name, duel.rightCard_damage) = ("dudovuviCard_shot", 3);
+            (duel.rightCard_Name, duel.rightCard_damage, duel.rightCard_wasCanceled) = ("dudovuviCard_shot", 3, true);
             duel.SetupAnimation(false);
             var expected = icon switch
             {
@@ -138,8 +139,15 @@ public sealed class DuelViewsTests : IsolatedTest
             Assert.Equal(!shortTitle, duel.leftCard.titleExpanded!.SceneObject.ActiveSelf);
             Assert.Equal("-3", duel.greenHitDamageDisplay!.GetText());
             Assert.Equal("-" + cost, duel.greenAmmoSpentDisplay!.GetText());
-            Assert.Equal("dudovuvi_interrupt", duel.cancelBanner_orange!.localizedText!.key);
-            Assert.Equal("dudovuviCard_shot|" + name, string.Join("|", duel.cancelBanner_orange.localizedText.objs!));
+            // The left card stopped the right one: the green banner says so in words, the orange one is hidden.
+            Assert.True(duel.cancelBanner_green!.SceneObject.ActiveSelf && duel.cancelBanner_green_Icon.SceneObject.ActiveSelf);
+            Assert.Equal(new LocalizedString(Dudovuvi_Fullscreen_Duelo.kInterrupt, new LocalizedString(name).value, new LocalizedString("dudovuviCard_shot").value).value,
+                duel.cancelBanner_green.GetText());
+            Assert.False(duel.cancelBanner_orange!.SceneObject.ActiveSelf || duel.cancelBanner_orange_Icon!.SceneObject.ActiveSelf);
+            // An exchange where nothing was stopped shows no banner.
+            duel.rightCard_wasCanceled = false;
+            duel.SetupAnimation(false);
+            Assert.False(duel.cancelBanner_green.SceneObject.ActiveSelf || duel.cancelBanner_green_Icon.SceneObject.ActiveSelf);
         });
     }
 

@@ -128,6 +128,12 @@ public sealed class DuelWindowTests
             return pixels[(int)where.X, (int)where.Y];
         }
         Assert.Equal("Vavor", window.On(() => badge.PlayerCharacter));
+        // The badges and the TV's stat blocks name the players by nickname.
+        ShownNames.AssertByNickname(window);
+        Assert.Equal(window.On(() => window.Controller.GetPlayer("me")!.nickname), window.On(() => badge.PlayerNickname));
+        var tvBlocks = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().SelectMany(b => b.GetAllPresenters()).OfType<DudovuviStatsBlocWidget>()
+            .Select(w => w.PlayerNickname).ToList());
+        Assert.All(tvBlocks, name => Assert.Contains(name, window.On(() => window.Controller.playerDatas.Select(p => p.nickname).ToList())));
         foreach (var bar in window.On(() => badge.healthBars.ToList()))
         {
             At(bar, out var where);

@@ -131,6 +131,37 @@ public sealed class FireworksPopupTests
         window.FramesUntil(() => window.On(() => !window.Controller.GameRunning), "the match's end");
     }
 
+    [Fact]
+    public void A_vote_not_every_person_answers_lapses_after_its_time_and_the_player_on_turn_plays_on()
+    {
+        using var window = CodeGameWindow.Start(FireworksGame.Definition, 7, People, [], null);
+        // The match's clock runs a second a frame.
+        var start = DateTime.UtcNow;
+        window.On(() =>
+        {
+            window.Controller.serverNow = () => start.AddSeconds(Tavlora.Engine.Loop.MainLoop.Current?.Time.FrameCount ?? 0);
+            return true;
+        });
+        var mine = Popup<HanabiGiveUpPopup>(window, FireworksGame.kGiveUpPopup, "me");
+        window.TapOn(ButtonOf(window, FireworksGame.kGiveUpButton, "me"));
+        window.FramesUntil(() => window.On(() => mine.IsVisible && mine.setupIsReady), "the vote shown");
+        window.On(() =>
+        {
+            mine.selfComponent!.SetVote(true);
+            return true;
+        });
+        var asked = window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.FrameCount);
+        // The others never answer: the vote lapses after its time, not before, and nobody gave up.
+        window.FramesUntil(() => window.On(() => Neutral(window.Controller, FireworksGame.kVoting) is not true), "the vote lapsed", 60 * 10);
+        Assert.True(window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.FrameCount) - asked >= FireworksGame.VoteSeconds - 2, "the vote lapsed early");
+        window.Settle();
+        Assert.Equal((false, false, true), window.On(() => (mine.IsVisible, Neutral(window.Controller, FireworksGame.kGaveUp) is true, window.Controller.GameRunning)));
+        // The player on turn plays on: its hint button opens the hint popup again.
+        var hint = Popup<HanabiHintPopup>(window, FireworksGame.kHintPopup, "me");
+        window.TapOn(ButtonOf(window, FireworksGame.kHintButton, "me"));
+        window.FramesUntil(() => window.On(() => hint.IsVisible), "the hint popup after the vote");
+    }
+
     private static (int Index, string? Title, bool Return) Section(CodeGameWindow window, HanabiHintPopup popup) =>
         window.On(() => (popup.sectionIndex, popup.sectionTitle!.localizedText?.key, popup.returnButton!.SceneObject.ActiveSelf));
 

@@ -166,6 +166,29 @@ public sealed class GemsRulesTests
         window.FramesUntil(() => window.On(() => counter.hidden), "the counter-steal hidden");
     }
 
+    [Fact]
+    public void The_robbed_player_may_take_nothing_back_by_its_popup_s_button_and_the_turn_passes()
+    {
+        using var window = Stealing();
+        var c = window.Controller;
+        // The stealer's popup offers no refusal.
+        Assert.False(window.On(() => Own<QuartzStealPopup>(c, GemsGame.kStealPopup, "me").declineButton!.SceneObject.ActiveSelf));
+        window.Send(GemsGame.kStealPopup + "#" + QuartzStealPopup.kTakeCollumn, new IntValueRpcData("me", default, 4, 0));
+        var counter = window.On(() => Own<QuartzStealPopup>(c, GemsGame.kStealPopup, "p2"));
+        window.FramesUntil(() => window.On(() => !counter.hidden && counter.stealSingle && counter.declineButton!.SceneObject.ActiveSelf), "the counter-steal's refusal shown");
+        var moves = window.Moves;
+        window.On(() =>
+        {
+            counter.declineButton!.OnClicked.Trigger();
+            return true;
+        });
+        window.FramesUntil(() => window.Moves > moves, "the refusal delivered");
+        window.Settle();
+        Assert.Equal([2, 4, 4, 4], window.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me").Order().ToArray()));
+        Assert.Equal([7], window.On(() => GemsRules.Gems(c, GemsGame.kCollection, "p2").Order().ToArray()));
+        Assert.Equal(("p2", GemsGame.kPhaseTurn), window.On(() => (Text(c, GemsGame.kCurrent), Text(c, GemsGame.kPhase))));
+    }
+
     [Theory]
     [InlineData(Quartz_MayIHelpPopupOneCardLeft.kSendToCollection, GemsGame.kCollection, "me")]
     [InlineData(Quartz_MayIHelpPopupOneCardLeft.kSendToExploration, GemsGame.kExploration, Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)]

@@ -12,8 +12,8 @@ namespace Tavlora.Games.Tests.App.Games.Cards.Hearts;
 
 /// <summary>
 /// The hearts rules on one device that plays for four people (seated me, p2, p3, p4), the cards dealt as a case
-/// needs them: plays judged one by one, tricks taken with their points, the first heart announced, the particle
-/// flying to the taker's badge, and a hand in which one player takes every point.
+/// needs them: the passing, plays judged one by one, the first trick, tricks taken with their points, the first
+/// heart announced, the particle flying to the taker's badge, and a hand in which one player takes every point.
 /// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class HeartsRulesTests
@@ -23,20 +23,50 @@ public sealed class HeartsRulesTests
     private const int C = HeartsGame.Clubs, D = 2, S = HeartsGame.Spades, H = HeartsGame.Hearts;
 
     [Fact]
-    public void The_deal_gives_thirteen_cards_each_and_the_two_of_clubs_holder_leads()
+    public void The_deal_gives_thirteen_each_every_player_passes_three_to_the_left_and_the_two_of_clubs_holder_leads()
     {
         using var window = CodeGameWindow.Start(HeartsGame.Definition, 31, People, [], null, new HurriedClock());
         Assert.All(People, p => Assert.Equal(HeartsGame.HandSize, window.On(() => Pool(window.Controller, HeartsGame.kHand, p)).Count));
         Assert.Empty(window.On(() => Pool(window.Controller, HeartsGame.kDeck)));
+        Assert.Equal((true, HeartsGame.PassLeft, "", 1), window.On(() => (Neutral(window.Controller, HeartsGame.kPassing) is true, Int(window.Controller, HeartsGame.kPassDir),
+            Text(window.Controller, HeartsGame.kCurrent), Int(window.Controller, HeartsGame.kHands))));
+        var dealt = People.ToDictionary(p => p, p => window.On(() => Pool(window.Controller, HeartsGame.kHand, p).Select(Of).ToList()));
+
+        // A card of another's hand is refused, a fourth card too; a card tapped in the passing row comes back.
+        Refused(window, "me", dealt["p2"][0]);
+        var mine = dealt["me"];
+        Played(window, "me", mine[0]);
+        Played(window, "me", mine[1]);
+        Played(window, "me", mine[2]);
+        Refused(window, "me", mine[3]);
+        Send(window, "me", mine[1], action: HeartsGame.kPassBack);
+        Assert.Equal([mine[0], mine[2]], window.On(() => Pool(window.Controller, HeartsGame.kPass, "me").Select(Of).ToList()));
+        Assert.Contains(mine[1], window.On(() => Pool(window.Controller, HeartsGame.kHand, "me").Select(Of).ToList()));
+        Played(window, "me", mine[3]);
+        var passed = new Dictionary<string, List<(int, int)>> { ["me"] = [mine[0], mine[2], mine[3]] };
+        foreach (var p in People.Skip(1))
+        {
+            passed[p] = dealt[p].Take(HeartsGame.PassSize).ToList();
+            foreach (var card in passed[p])
+                Played(window, p, card);
+        }
+
+        // Once the last has passed, each hand holds what it kept and the three from the player on its right.
+        for (var i = 0; i < People.Length; i++)
+        {
+            var from = People[(i + People.Length - 1) % People.Length];
+            var expected = dealt[People[i]].Except(passed[People[i]]).Concat(passed[from]).Order().ToList();
+            Assert.Equal(expected, window.On(() => Pool(window.Controller, HeartsGame.kHand, People[i]).Select(Of).Order().ToList()));
+        }
         var holder = window.On(() => People.Single(p => Pool(window.Controller, HeartsGame.kHand, p).Any(c => Of(c) == (C, 2))));
-        Assert.Equal((holder, holder, 1), window.On(() => (Text(window.Controller, HeartsGame.kCurrent), Text(window.Controller, HeartsGame.kLeader), Int(window.Controller, HeartsGame.kHands))));
+        Assert.Equal((false, holder, holder), window.On(() => (Neutral(window.Controller, HeartsGame.kPassing) is true, Text(window.Controller, HeartsGame.kCurrent), Text(window.Controller, HeartsGame.kLeader))));
         // The current player's badge is lit on the person's table, the others' not.
         window.Frames(3);
         Assert.Equal(People.Select(p => p == holder).ToList(), window.On(() => People.Select(p => Badge(window, p).highlighted).ToList()));
     }
 
     [Fact]
-    public void Plays_are_judged_one_by_one_and_the_highest_card_of_the_led_suit_takes_the_trick_with_its_points()
+    public void Plays_are_judged_one_by_one_the_first_trick_takes_no_points_and_the_highest_card_of_the_led_suit_takes_the_trick()
     {
         // me: clubs 2 to Q, the ace of diamonds and the ace of hearts; p2: diamonds 2 to K and the ace of clubs;
         // p3: every spade; p4: hearts 2 to K and the king of clubs.
@@ -46,16 +76,18 @@ public sealed class HeartsRulesTests
             [.. Range(S, 2, 14)],
             [.. Range(H, 2, 13), (C, 13)]);
 
-        // A heart may not be led before one was played; a player out of turn, or a card of another's hand, is refused.
+        // The first trick is led with the two of clubs; a player out of turn, or a card of another's hand, is refused.
         Refused(window, "me", (H, 14));
+        Refused(window, "me", (C, 5));
         Refused(window, "p2", (C, 14));
         Refused(window, "me", (D, 2));
-        Played(window, "me", (C, 5));
+        Played(window, "me", (C, 2));
         Assert.Equal((C, "p2"), window.On(() => (Int(window.Controller, HeartsGame.kSuit), Text(window.Controller, HeartsGame.kCurrent))));
-        // A player holding the led suit must follow it.
+        // A player holding the led suit must follow it; on the first trick the queen of spades waits while another card may go.
         Refused(window, "p2", (D, 2));
         Played(window, "p2", (C, 14));
-        Played(window, "p3", (S, 12));
+        Refused(window, "p3", (S, 12));
+        Played(window, "p3", (S, 2));
         Refused(window, "p4", (H, 2));
         var particle = Last(window, "p4", (C, 13));
 
@@ -64,33 +96,35 @@ public sealed class HeartsRulesTests
         Assert.Same(window.On(() => Badge(window, "p2")), particle.target);
         Assert.Equal(HeartsGame.FlightMs, particle.durationInMS);
         window.Settle();
-        Assert.Equal((13, 4, "p2", 0, false), window.On(() => (Player(window.Controller, "p2", HeartsGame.kHandPoints), Pool(window.Controller, HeartsGame.kWon, "p2").Count,
+        Assert.Equal((0, 4, "p2", 0, false), window.On(() => (Player(window.Controller, "p2", HeartsGame.kHandPoints), Pool(window.Controller, HeartsGame.kWon, "p2").Count,
             Text(window.Controller, HeartsGame.kCurrent), Int(window.Controller, HeartsGame.kSuit), Neutral(window.Controller, HeartsGame.kBroken) is true)));
-        Assert.Equal("13", window.On(() => Badge(window, "p2").subPointsComponent!.GetText()));
 
-        // p2 leads diamonds; p4, void, throws the first heart: it is announced, and the ace of diamonds takes one point.
+        // p2 leads diamonds; p3 throws the queen now; p4, void, throws the first heart: it is announced, and the ace of
+        // diamonds takes fourteen points.
         Played(window, "p2", (D, 2));
-        Played(window, "p3", (S, 2));
+        Played(window, "p3", (S, 12));
         Played(window, "p4", (H, 2), settle: false);
         window.FramesUntil(() => window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Copas_Fullscreen_Heart>().Any(p => p.IsActiveInScene) == true),
             "the heart screen");
         Assert.True(window.On(() => Neutral(window.Controller, HeartsGame.kBroken) is true));
         window.Settle();
         Played(window, "me", (D, 14));
-        Assert.Equal((1, "me"), window.On(() => (Player(window.Controller, "me", HeartsGame.kHandPoints), Text(window.Controller, HeartsGame.kCurrent))));
+        Assert.Equal((14, "me"), window.On(() => (Player(window.Controller, "me", HeartsGame.kHandPoints), Text(window.Controller, HeartsGame.kCurrent))));
+        Assert.Equal("14", window.On(() => Badge(window, "me").subPointsComponent!.GetText()));
         // Hearts may be led now.
         Played(window, "me", (H, 14));
     }
 
     [Fact]
-    public void A_player_who_takes_every_point_gives_the_others_twenty_six_the_moon_is_shown_and_the_next_hand_is_announced()
+    public void A_player_who_takes_every_point_gives_the_others_twenty_six_the_moon_is_shown_and_the_next_hand_passes_to_the_right()
     {
-        // p3 holds every club and leads each trick; the others, void, throw their hearts, spades and diamonds to it.
+        // p3 holds every club and leads each trick, the two first; the others, void, throw their hearts, spades and
+        // diamonds to it (the hearts on the first trick too: their holder has nothing else).
         using var window = Dealt(33, [.. Range(H, 2, 14)], [.. Range(S, 2, 14)], [.. Range(C, 2, 14)], [.. Range(D, 2, 14)], leader: "p3");
         Copas_Fullscreen_Moon? moon = null;
         for (var trick = 0; trick < 13; trick++)
         {
-            Played(window, "p3", (C, 14 - trick));
+            Played(window, "p3", (C, trick == 0 ? 2 : 15 - trick));
             Played(window, "p4", (D, 2 + trick));
             Played(window, "me", (H, 2 + trick));
             Played(window, "p2", (S, 2 + trick), settle: trick < 12);
@@ -108,7 +142,7 @@ public sealed class HeartsRulesTests
         Assert.Same(window.On(() => window.Controller.GetPlayer("me")!.GetAvatarSprite()), window.On(() => banner!.iconHolder!.Sprite));
         window.FramesUntil(() => window.On(() => banner!.currentCardCount!.GetText()) == "13", "the hand counted up");
         window.Settle();
-        Assert.Equal(2, window.On(() => Int(window.Controller, HeartsGame.kHands)));
+        Assert.Equal((2, true, HeartsGame.PassRight), window.On(() => (Int(window.Controller, HeartsGame.kHands), Neutral(window.Controller, HeartsGame.kPassing) is true, Int(window.Controller, HeartsGame.kPassDir))));
         Assert.All(People, p => Assert.Equal(HeartsGame.HandSize, window.On(() => Pool(window.Controller, HeartsGame.kHand, p)).Count));
         Assert.All(People, p => Assert.Equal(0, window.On(() => Player(window.Controller, p, HeartsGame.kHandPoints))));
     }
@@ -123,6 +157,13 @@ public sealed class HeartsRulesTests
     private static CodeGameWindow Dealt(int seed, (int, int)[] me, (int, int)[] p2, (int, int)[] p3, (int, int)[] p4, string? leader = null)
     {
         var window = CodeGameWindow.Start(HeartsGame.Definition, seed, People, [], null, new HurriedClock());
+        // The first hand's passing: each passes the first three cards of its hand.
+        foreach (var p in People)
+        {
+            foreach (var card in window.On(() => Pool(window.Controller, HeartsGame.kHand, p).Take(HeartsGame.PassSize).Select(Of).ToList()))
+                Send(window, p, card);
+        }
+        Assert.False(window.On(() => Neutral(window.Controller, HeartsGame.kPassing) is true), "the cards were passed");
         var hands = new[] { me, p2, p3, p4 };
         var moves = window.On(() =>
         {
@@ -156,12 +197,12 @@ public sealed class HeartsRulesTests
         return window;
     }
 
-    private static void Send(CodeGameWindow window, string player, (int Suit, int Rank) card, bool settle = true)
+    private static void Send(CodeGameWindow window, string player, (int Suit, int Rank) card, bool settle = true, string action = HeartsGame.kCard)
     {
         var piece = window.On(() => Card(window.Controller, card.Suit, card.Rank));
         if (settle)
         {
-            window.Send(HeartsGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(player, new PieceRpcInfo(piece)));
+            window.Send(action + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(player, new PieceRpcInfo(piece)));
             return;
         }
         var before = window.Moves;

@@ -24,6 +24,8 @@ public sealed class HeartsWindowTests
         var suitDrawn = false;
         var lost = 0;
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        CheckHandReadable(window);
+        ShownNames.AssertByNickname(window);
         try
         {
             window.PlayUntil(() =>
@@ -36,7 +38,8 @@ public sealed class HeartsWindowTests
                 var card = w.On(() => Next(w.Controller, "me"));
                 if (card == null)
                     return false;
-                if (!badgeDrawn)
+                // While passing the rules wait for every player, and every badge is lit.
+                if (!badgeDrawn && w.On(() => Neutral(w.Controller, HeartsGame.kPassing)) is not true)
                     badgeDrawn = CheckOwnBadgeLit(w);
                 if (!suitDrawn && w.On(() => Pool(w.Controller, HeartsGame.kTrick).Count) > 0)
                     suitDrawn = CheckSuitSign(w);
@@ -72,6 +75,28 @@ public sealed class HeartsWindowTests
         Assert.True(badgeDrawn, "the person's badge was drawn lit");
         Assert.True(suitDrawn, "the led suit's sign was drawn");
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    /// <summary>
+    /// Each card of the dealt hand shows its rank and suit in its corner, in red for hearts and diamonds and black
+    /// for spades and clubs: read back from the screen where the fan leaves each card's left strip uncovered.
+    /// </summary>
+    private static void CheckHandReadable(CodeGameWindow w)
+    {
+        w.FramesUntil(() => w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count == HeartsGame.HandSize
+            && Pool(w.Controller, HeartsGame.kHand, "me").All(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable) is HeartsCardPresenter { IsGoingToTarget: false, isAnimating: false })), "the dealt hand at rest");
+        w.Frames(3);
+        var pixels = w.Draw();
+        var cards = w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<HeartsCardPresenter>()
+            .Select(v => (v.suit, v.rank, v.boxCollider!.Bounds)).ToList());
+        Assert.Equal(HeartsGame.HandSize, cards.Count);
+        foreach (var (suit, rank, bounds) in cards)
+        {
+            var topLeft = w.WorldPixel(new Vector3(bounds.Min.X, 0f, bounds.Max.Z));
+            var bottomRight = w.WorldPixel(new Vector3(bounds.Max.X, 0f, bounds.Min.Z));
+            var read = CardFaceReading.Read(pixels, topLeft, bottomRight - topLeft);
+            Assert.Equal((Tavlora.Games.App.Games.Cards.CardInk.Rank(rank), suit, suit is 2 or 4), read);
+        }
     }
 
     /// <summary>The person's banner while it shows: its red band beside the name.</summary>

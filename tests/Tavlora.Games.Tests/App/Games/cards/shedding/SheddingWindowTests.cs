@@ -29,6 +29,7 @@ public sealed class SheddingWindowTests
             return w.Resting;
         }, new HurriedClock());
         var c = window.Controller;
+        CheckBadges(window);
         var (plays, draws, suits) = (0, 0, 0);
         var frame = 0;
         var lastTap = -1000;
@@ -143,5 +144,20 @@ public sealed class SheddingWindowTests
         var next = row.FirstOrDefault(b => b.Center.X > own.Center.X + 0.001f);
         var right = next == default ? own.Max.X : Math.Min(next.Min.X, own.Max.X);
         return own.Center with { X = (own.Min.X + right) / 2f };
+    }
+
+    /// <summary>Every player's badge names it by nickname and shows how many cards it holds.</summary>
+    private static void CheckBadges(CodeGameWindow w)
+    {
+        w.Frames(3);
+        ShownNames.AssertByNickname(w);
+        var badges = w.On(() => w.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == SheddingGame.kBadge)
+            .GetAllPresenters().OfType<Tavlora.Games.App.Games.Cards.DoubleCall.DobroPlayerWidget>().Where(b => ReferenceEquals(b.table, w.Phone.CurrentTable)).ToList());
+        Assert.Equal(Players.Order(), badges.Select(b => b.PlayerId).Order());
+        foreach (var badge in badges)
+        {
+            var held = w.On(() => Pool(w.Controller, SheddingGame.kHand, badge.PlayerId!).Count);
+            Assert.Equal((held.ToString(System.Globalization.CultureInfo.InvariantCulture), true), w.On(() => (badge.cardText, badge.cardsShown)));
+        }
     }
 }

@@ -91,9 +91,13 @@ public sealed class SushiTableTests
         Assert.Equal(AnchorPosition.TopLeft, poolAt.anchorType);
         Assert.Null(window.On(() => area.GetChildTransformData(icon, null)));
 
-        // The wrong kind of view is kept, then refused before it is laid out or moved.
+        // The wrong kind of view is kept, then refused with a warning (not thrown into the binder) before it is laid out or moved.
         var notAPool = window.On(() => new StructurePresenter { name = "NotAPool" });
-        Assert.Throws<InvalidCastException>(() => window.On(() => area.Collection = notAPool));
+        using (var log = Tavlora.Engine.Diagnostics.Log.Capture())
+        {
+            window.On(() => area.Collection = notAPool);
+            Assert.Contains(log.Entries, e => e.Level == Tavlora.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("Refused " + nameof(StructurePresenter), StringComparison.Ordinal));
+        }
         Assert.Same(notAPool, window.On(() => area.collection));
         Assert.Null(window.On(() => notAPool.parent));
     }

@@ -25,7 +25,8 @@ public sealed class SushiWindowTests
         var frame = 0;
         var lastTap = -1000;
         var announced = new SortedDictionary<int, string>();
-        var leaders = new List<string>();
+        var callers = new List<string>();
+        var chopsticks = new HashSet<string>();
         var beltRan = false;
         var beltStopped = false;
         var readyShown = false;
@@ -35,7 +36,7 @@ public sealed class SushiWindowTests
         bool Done()
         {
             frame++;
-            // The round announcement and the leader's banner as they come; the belt running while the hands pass.
+            // The round announcement and the chopsticks banner as they come; the belt running while the hands pass.
             var round = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<SushiGO_Fullscreen_Round>()
                 .FirstOrDefault(r => !r.isDestroyed && r.display?.displayData.mainDisplay == true && r.textHolder != null && r.textHolder.Text.Length > 0));
             if (round != null && window.On(() => round.currentRound) is var shown && !announced.ContainsKey(shown))
@@ -48,8 +49,10 @@ public sealed class SushiWindowTests
             }
             var banner = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<SushiGO_Banner_SushiGO>()
                 .FirstOrDefault(b => !b.isDestroyed && b.display?.displayData.mainDisplay == true && b.textHolder != null));
-            if (banner != null && window.On(() => banner.textHolder!.Text) is { Length: > 0 } leader && leaders.Count < scored.Count)
-                leaders.Add(leader);
+            if (banner != null && window.On(() => banner.textHolder!.Text) is { Length: > 0 } caller && !callers.Contains(caller))
+                callers.Add(caller);
+            if (window.On(() => (string?)Neutral(c, SushiGame.kChopsticksUser)) is { Length: > 0 } user)
+                chopsticks.Add(user);
             // A start eases the offset forward; the stop that follows eases it back below where it stopped.
             var offset = window.On(() => belt.Material?.GetFloat(SushiGO_Belt.kOffset) ?? 0f);
             beltRan |= offset > 0f;
@@ -100,7 +103,9 @@ public sealed class SushiWindowTests
         // (The first is over before the window hands the match over at the first pick.)
         Assert.Equal([2, 3], announced.Keys);
         Assert.Equal(expected[1..], announced.Values);
-        Assert.Equal(3, leaders.Count);
+        // The player banner called out the chopsticks picks, each by its player's nickname.
+        var nicknames = window.On(() => chopsticks.Select(id => window.Controller.GetPlayer(id)!.nickname!).Order().ToList());
+        Assert.Equal(nicknames, callers.Order().ToList());
         Assert.True(beltRan && beltStopped, "the belt started and stopped");
         Assert.True(readyShown, "the person's badge showed the person ready after a pick");
         Assert.True(summaryChecked, "the draft summary was checked");
