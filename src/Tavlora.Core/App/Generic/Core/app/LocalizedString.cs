@@ -53,6 +53,14 @@ public sealed class LocalizedString
     /// <summary>The number of placeholders of the key's text.</summary>
     public int nDataFields => AppLocalization.GetNumberOfDataFields(key);
 
+    /// <summary>
+    /// A text shown exactly as it is, never looked up as a key: a name a player chose may spell a key of the table.
+    /// </summary>
+    public static LocalizedString Plain(string? text) => new(PlainKey, text ?? "");
+
+    /// <summary>The key no row has: it shows as itself, its one placeholder replaced by the text.</summary>
+    private const string PlainKey = "{{0}}";
+
     public static implicit operator LocalizedString(string key) => new(key);
 
     public static implicit operator string(LocalizedString? text) => text == null ? "" : text.value ?? "";
