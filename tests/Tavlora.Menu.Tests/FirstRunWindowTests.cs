@@ -188,8 +188,10 @@ public sealed class FirstRunWindowTests
         Assert.True(ABTestService.IsInABTest(ABTestService.kABTestSurveyOnboarding));
     }
 
-    [Fact]
-    public async Task A_new_user_opened_with_a_room_link_lands_in_that_rooms_lobby_and_keeps_the_room_when_the_state_is_chosen_again()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task A_new_user_opened_with_a_room_link_lands_in_that_rooms_lobby_and_keeps_the_room_when_the_state_is_chosen_again(int group)
     {
         await using var host = MenuApp.Start(new MenuSetup { UserId = "link-host", OwnSession = true });
         var code = host.Run(async () =>
@@ -198,7 +200,8 @@ public sealed class FirstRunWindowTests
             await AppRoom.Instance.HandleChangeGame(CodeGameDefinitions.TictactoeId, false, false);
             return AppCore.Connection!.RoomCode!;
         }, "the host's room");
-        await using var run = await FirstRun.Start(group: 0, link: "https://tavlora.app/join?" + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode + "=" + code, shared: host.Services);
+        // Group "A" is on the onboarding pages when the link joins, the other group in its first game.
+        await using var run = await FirstRun.Start(group, link: "https://tavlora.app/join?" + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode + "=" + code, shared: host.Services);
         run.Beside = host.Frame;
         run.Until(() => AppCore.State is AppState { IsLoaded: true } && !AppLoader.IsLoading && run.Device.Phone?.GetTopView() is MainView { currentTab: MainMenuTab.Lobby, view: MainUIScreen }
             && AppRoom.IsInRoom, "the room's Lobby tab", () => "room " + AppCore.Connection?.RoomCode + " tab " + (run.Device.Phone?.GetTopView() as MainView)?.currentTab);
