@@ -83,10 +83,11 @@ public sealed class LocalizedString
     /// <inheritdoc />
     public override string ToString() => isValid ? value : nameof(LocalizedString);
 
-    /// <summary>True for a localised string with the same key, or for the key's text itself.</summary>
+    /// <summary>True for a localised string with the same key (plain texts: the same text), or for the key's text itself.</summary>
     public override bool Equals(object? obj) => obj switch
     {
-        LocalizedString other => string.Equals(key, other.key, StringComparison.Ordinal),
+        LocalizedString other => string.Equals(key, other.key, StringComparison.Ordinal)
+            && (!string.Equals(key, PlainKey, StringComparison.Ordinal) || objs.SequenceEqual(other.objs, StringComparer.Ordinal)),
         string text => string.Equals(key, text, StringComparison.Ordinal),
         _ => false,
     };
