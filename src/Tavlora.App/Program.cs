@@ -259,8 +259,6 @@ internal static class Program
                         Log.Info("Shown: Onboarding, page " + (onboarding.swipeManager?.Index ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture));
                     else if (device.Phone?.GetTopView()?.view is TVControlUIPopup)
                         Log.Info("Shown: TV remote");
-                    else if (device.Phone?.GetTopView()?.view is PlaceholderView shown)
-                        Log.Info("Shown: " + shown.ShownSubtitle);
                     if (device.TV is { isActive: true } && device.TV.GetTopView()?.view is TVGalleryUIScreen)
                         Log.Info("Shown on the TV: Game gallery");
                     break;
@@ -270,6 +268,7 @@ internal static class Program
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
             device.Core?.OnApplicationQuit();
+            SettleWrites(loop);
             // What still runs in the background (a long poll of the services) sees that the application is closing.
             loop.RequestQuit();
             return !untilMenu || menuFrames > 3 ? 0 : 3;
@@ -278,6 +277,28 @@ internal static class Program
         {
             DeviceSettings.Default.Save();
         }
+    }
+
+    /// <summary>How long closing waits, at most, for the local records' writes it started.</summary>
+    public static readonly TimeSpan CloseWriteWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Runs the loop, without drawing, until the writes of the local records that closing started (the user marked
+    /// offline, saves still scheduled) have ended, or <see cref="CloseWriteWait"/> has passed: the process would
+    /// otherwise end with them in flight.
+    /// </summary>
+    private static void SettleWrites(Tavlora.Engine.Loop.MainLoop loop)
+    {
+        Task? writes = null;
+        loop.Run(() => writes = Tavlora.Core.Account.AppLocal.HasInstance ? Tavlora.Core.Account.AppLocal.Instance.PendingWrites() : Task.CompletedTask);
+        var until = loop.Clock.Now + CloseWriteWait;
+        while (writes is { IsCompleted: false } && loop.Clock.Now < until)
+        {
+            loop.RunFrame();
+            Thread.Sleep(10);
+        }
+        if (writes is { IsCompleted: false })
+            Log.Warning("Closing did not wait longer for the local records' writes");
     }
 
     private static void TakeScreenshot(WindowHost window, string path)

@@ -87,6 +87,47 @@ public sealed class AppBootTests
     }
 
     [Fact]
+    public void Closing_the_application_waits_for_its_user_to_be_stored_offline()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-close-{Guid.NewGuid():N}");
+        var records = Path.Combine(home, "persistent", Tavlora.App.LocalCloud.RecordsFile);
+        string? Status()
+        {
+            if (!File.Exists(records))
+                return null;
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + records + ";Mode=ReadOnly;Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT body FROM items WHERE sk = 'user' AND pk LIKE 'user#%'";
+            return command.ExecuteScalar() is string body ? JObject.Parse(body)["connectionStatus"]?.ToString() : null;
+        }
+        try
+        {
+            using var app = AppProcess.Start(home, null);
+            Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(60)), app.Output);
+            Assert.True(SpinWait.SpinUntil(() => Status() == "online", TimeSpan.FromSeconds(30)), "the user was never stored online: " + Status());
+            // The interrupt closes the application as its window's close button does.
+            app.Signal("INT");
+            var (exitCode, output) = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            Assert.Equal("offline", Status());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void A_fresh_start_and_the_next_one_on_the_local_services_log_no_error_warning_or_stack_trace()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

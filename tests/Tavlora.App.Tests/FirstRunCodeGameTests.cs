@@ -13,6 +13,7 @@ using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.TicTac;
 using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Core.Utils;
 using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
@@ -61,7 +62,21 @@ public sealed class FirstRunCodeGameTests
         }
         shell.StepUntil(() => device.On(() => Main()?.root.Q("lobby-button") is { } button && button.IsBeingDrawn()), "the tab bar");
         shell.Frames.Step(10);
-        Tap(device.On(() => Main()!.root.Q("lobby-button")!));
+        // The Games tab's welcome overlay, shown after a first run, takes the first tap.
+        var steps = 0;
+        shell.StepUntil(() =>
+        {
+            if (device.On(() => Main()?.tabSystem?.currentTab?.GetTabName() == LobbyTab.TabName))
+                return true;
+            if (++steps % 40 == 1)
+            {
+                if (device.On(() => Main()?.welcomeTutorial?.ResolvedStyle.Display == true))
+                    displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(displays.Phone.Width / 2f, displays.Phone.Height / 2f)));
+                else
+                    Tap(device.On(() => Main()!.root.Q("lobby-button")!));
+            }
+            return false;
+        }, "the Lobby tab");
         MissionElement? Row() => device.On(() => Main()?.root.Q<LobbyTab>()?.Q<DailyMissionsElement>()?.missionElements
             .FirstOrDefault(m => m.missionProgress?.mission?.titleId == title && m.hasUpdatedOnce && m.collectContainer?.IsBeingDrawn() == true));
         shell.StepUntil(() => Row() != null, "the complete mission in the Lobby tab");
@@ -113,12 +128,16 @@ public sealed class FirstRunCodeGameTests
             Assert.Equal((table.X, table.Z), (camera.X, camera.Z));
 
             // The person plays the first legal move whenever it is their turn; the bot answers on this (the host) device.
-            // Once the match is over its end screens are tapped and the first run ends in the menu (a first run shows no results).
+            // Once the match is over its end screens are tapped; the first run's next games come (a first run shows no
+            // results), each ended as a stop from its menu ends it, and the first run ends in the menu.
+            var later = new List<string>();
             Steps(shell, device, state, () =>
             {
                 device.TapEndScreens();
                 if (device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }))
                     return true;
+                if (LeaveLaterFirstRunGame(device, later))
+                    return false;
                 device.Harness.Run(() =>
                 {
                     if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || state.isOver.Get() || state.currentPlayerId.Get() != presenter.localPlayerId)
@@ -133,6 +152,7 @@ public sealed class FirstRunCodeGameTests
             Assert.Contains(device.End.TappedTitles, t => t is "Winner!" or "Draw!");
             Assert.DoesNotContain(device.End.TappedTitles, t => t is "winner" or "draw");
             Assert.True(device.On(PlayerPrefsService.IsDoneOnboarding), "the first run is over");
+            Assert.Equal(["shedding", "sushi"], later);
             // The finished match counted once for each of the game's missions: playing one completes, playing three does not yet.
             var day = device.On(() => AppMetagame.Instance.dailyMissionsData!);
             var play = "mission_" + CodeGameDefinitions.TictactoeId + "_play";
@@ -315,6 +335,24 @@ public sealed class FirstRunCodeGameTests
         state.Setup(controller, players[0].id!);
         return Board(state);
     }
+
+    /// <summary>
+    /// Ends a first-run match after tic-tac-toe as a stop from its menu ends it, as a person who wanted only the first
+    /// game would; each such game is noted once in <paramref name="later"/>. True while one is being ended.
+    /// </summary>
+    /// <remarks>The first run plays without a relay room, which a stop from the menu would go through.</remarks>
+    private static bool LeaveLaterFirstRunGame(ShellDevice device, List<string> later) => device.On(() =>
+    {
+        if (AppCore.State is not GameState || AppLoader.IsLoading || AppRoom.Instance.gameSetup.gameId is not { } gameId
+            || string.Equals(gameId, CodeGameDefinitions.TictactoeId, StringComparison.Ordinal))
+            return false;
+        if (!later.Contains(gameId) && AppRoom.Instance.gameController is { } controller)
+        {
+            later.Add(gameId);
+            GameEndingRoutine.EndGame(controller, true).LogAndForget();
+        }
+        return true;
+    });
 
     private static void Steps(ShellDevices shell, ShellDevice device, Tictactoe.State state, Func<bool> done)
     {

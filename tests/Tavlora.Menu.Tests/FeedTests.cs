@@ -112,8 +112,8 @@ public sealed class FeedTests
         Assert.Equal(["connectfour"], Shown(feed));
         Assert.True(feed.searchingForTitle.Style.Display);
         Assert.Equal("Searching for “conn”", feed.searchingForTitle.Text);
-        Assert.True(feed.didntFoundContainer!.Style.Display);
-        // No webhook is set on this device: nothing to send a suggestion to.
+        // No webhook is set on this device: nothing to send a suggestion to, so the question does not show either.
+        Assert.False(feed.didntFoundContainer!.Style.Display);
         Assert.False(feed.didntFoundButton!.Style.Display);
         Assert.All(feed.gameItems, t => Assert.True(t.onSearch));
 

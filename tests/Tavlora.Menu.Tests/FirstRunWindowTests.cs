@@ -72,15 +72,15 @@ public sealed class FirstRunWindowTests
         run.Until(() => swipe.Index == 3 && Settled(swipe), "the favourites page", () => "index " + swipe.Index + " button " + screen.casualButton!.worldBound + " scale " + run.Scale + " swipe " + swipe.worldBound + " pos " + swipe.Position);
         Assert.Equal(TypeOfBoardGamer.Casual, AppLocal.Instance.LocalUser!.gamingProfile!.typeOfBoardGamer);
         var chips = screen.gameRefsContainer!.Children.OfType<GameRefElement>().ToList();
-        Assert.Equal(["ref_uno", "ref_ludo", "ref_dominoes", "ref_monopoly"], chips.Select(c => c.value));
+        Assert.Equal(["ref_cardshedding", "ref_ludo", "ref_dominoes", "ref_propertytrading"], chips.Select(c => c.value));
         run.Frames(10);
         run.Tap(run.Centre(chips[0]));
         run.Tap(run.Centre(chips[1]));
         run.Until(() => chips[1].ClassListContains("selected"), "the second chip selected");
-        Assert.Equal(["ref_uno", "ref_ludo"], screen.selectedRefs);
+        Assert.Equal(["ref_cardshedding", "ref_ludo"], screen.selectedRefs);
         run.Tap(run.Centre(screen.confirmRefsButton!));
         run.Until(() => swipe.Index == 4 && Settled(swipe), "the suggestions page");
-        Assert.Equal(["ref_uno", "ref_ludo"], AppLocal.Instance.LocalUser!.gamingProfile!.likedGames);
+        Assert.Equal(["ref_cardshedding", "ref_ludo"], AppLocal.Instance.LocalUser!.gamingProfile!.likedGames);
 
         // The suggestions, led by the games the picks point to; tic-tac-toe's thumbnail shows its picture.
         var thumbs = screen.gameSuggestions.OfType<MiniThumbElement>().ToList();
@@ -167,11 +167,13 @@ public sealed class FirstRunWindowTests
     }
 
     [Fact]
-    public async Task The_other_group_starts_the_first_game_at_once_and_after_it_lands_on_the_main_screen()
+    public async Task The_other_group_starts_the_first_game_at_once_and_after_it_the_shedding_game()
     {
         await using var run = await FirstRun.Start(group: 1);
         run.PlayTictactoeToTheEnd();
-        run.UntilOnTheMainScreen();
+        run.Until(() => !run.PassOverlay() && AppCore.State is GameState && !AppLoader.IsLoading && AppRoom.Instance.gameSetup.gameId == "shedding"
+            && AppRoom.Instance.gameController != null, "the first run's second game");
+        Assert.False(PlayerPrefsService.IsDoneOnboarding());
         Assert.Equal("B", ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding));
     }
 
@@ -186,6 +188,51 @@ public sealed class FirstRunWindowTests
         Assert.True(ABTestService.IsInABTest(ABTestService.kABTestSurveyOnboarding));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task A_new_user_opened_with_a_room_link_lands_in_that_rooms_lobby_and_keeps_the_room_when_the_state_is_chosen_again(int group)
+    {
+        await using var host = MenuApp.Start(new MenuSetup { UserId = "link-host", OwnSession = true });
+        var code = host.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppRoom.Instance.HandleChangeGame(CodeGameDefinitions.TictactoeId, false, false);
+            return AppCore.Connection!.RoomCode!;
+        }, "the host's room");
+        // Group "A" is on the onboarding pages when the link joins, the other group in its first game.
+        await using var run = await FirstRun.Start(group, link: "https://tavlora.app/join?" + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode + "=" + code, shared: host.Services);
+        run.Beside = host.Frame;
+        run.Until(() => AppCore.State is AppState { IsLoaded: true } && !AppLoader.IsLoading && run.Device.Phone?.GetTopView() is MainView { currentTab: MainMenuTab.Lobby, view: MainUIScreen }
+            && AppRoom.IsInRoom, "the room's Lobby tab", () => "room " + AppCore.Connection?.RoomCode + " tab " + (run.Device.Phone?.GetTopView() as MainView)?.currentTab);
+        Assert.Equal(code, AppCore.Connection!.RoomCode);
+        Assert.DoesNotContain(run.Device.Phone!.stack!, v => v is OnboView);
+        // A match's end reads this to count the match; the next choice of state keeps the friends' room.
+        Assert.True(PlayerPrefsService.IsDoneOnboarding(), "onboarding is not done");
+        Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding);
+        var again = AppCore.Core!.ChangeToCorrectState(false);
+        run.Until(() => again.IsCompleted && !AppLoader.IsLoading, "the state chosen again");
+        Assert.True(again.IsCompletedSuccessfully);
+        Assert.Equal(code, AppCore.Connection!.RoomCode);
+    }
+
+    [Fact]
+    public async Task The_back_key_on_the_onboarding_pages_leaves_them_where_they_are()
+    {
+        await using var run = await FirstRun.Start(group: 0);
+        var screen = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } && s.root.Layout.Width > 0 && !AppLoader.IsLoading ? s : null, "the onboarding screen");
+        run.Frames(20);
+        for (var i = 0; i < 3; i++)
+        {
+            run.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Escape);
+            run.Frames(20);
+        }
+        Assert.IsType<OnboView>(run.Device.Phone!.GetTopView());
+        Assert.Same(screen, (run.Device.Phone.GetTopView() as OnboView)!.screen);
+        Assert.False(PlayerPrefsService.IsDoneOnboarding());
+        Assert.True(run.Pixels().IsNear(8, 8, OnboardingGround, 6), "the onboarding is not drawn");
+    }
+
     private static bool Settled(SwipeElement swipe) => Vector2.Distance(swipe.Position, swipe.TargetPosition) < 0.5f;
 
     /// <summary>One application device in a window on its own fresh local services, started on its first run.</summary>
@@ -194,10 +241,13 @@ public sealed class FirstRunWindowTests
         private readonly string _folder;
         private readonly LocalServices _services;
 
-        private FirstRun(string folder, LocalServices services, WindowHost window, DisplaySystem displays, AppDevice device)
+        private readonly bool _ownsServices;
+
+        private FirstRun(string folder, LocalServices services, WindowHost window, DisplaySystem displays, AppDevice device, bool ownsServices)
         {
             _folder = folder;
             _services = services;
+            _ownsServices = ownsServices;
             Window = window;
             Displays = displays;
             Device = device;
@@ -210,12 +260,16 @@ public sealed class FirstRunWindowTests
         public AppDevice Device { get; }
 
         /// <summary>Starts the application as a new device in the first-run group <paramref name="group"/> (0 "A", 1 "B"; none: it draws one).</summary>
-        /// <remarks>With <paramref name="doneOnboarding"/> the device is past its first run; <paramref name="seed"/> fills the services first.</remarks>
-        public static async Task<FirstRun> Start(int? group, bool doneOnboarding = false, Action<LocalServices>? seed = null)
+        /// <remarks>
+        /// With <paramref name="doneOnboarding"/> the device is past its first run; <paramref name="seed"/> fills the
+        /// services first; <paramref name="link"/> is the link the application is opened with; <paramref name="shared"/>
+        /// are another device's services, used instead of fresh ones.
+        /// </remarks>
+        public static async Task<FirstRun> Start(int? group, bool doneOnboarding = false, Action<LocalServices>? seed = null, string? link = null, LocalServices? shared = null)
         {
             Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
             var folder = Directory.CreateTempSubdirectory("tavlora-first-run-").FullName;
-            var services = await ServerHost.StartAsync(Tavlora.App.Tests.ShellDevices.ServiceSettings(folder));
+            var services = shared ?? await ServerHost.StartAsync(Tavlora.App.Tests.ShellDevices.ServiceSettings(folder));
             seed?.Invoke(services);
             var store = new MemoryPrefsStore();
             if (group is { } g)
@@ -224,12 +278,12 @@ public sealed class FirstRunWindowTests
                 store.SetInt("DoneOnboarding", 1);
             var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
             var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
-            var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
+            var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
             window.Loop.MakeCurrentForThread();
             // A session file of its own: the test process's device home is shared with the tests that run after this one.
             var session = Path.Combine(folder, "session");
             AppAuth.Instance.Configure(() => new HttpAuthService(services.FunctionsAddress!, session));
-            return new FirstRun(folder, services, window, displays, device);
+            return new FirstRun(folder, services, window, displays, device, shared == null);
         }
 
         /// <summary>Run before each of this device's frames (a device beside it); none: nothing.</summary>
@@ -334,7 +388,8 @@ public sealed class FirstRunWindowTests
         /// Plays the device's tic-tac-toe match to its end by dragging its marks onto tiles on its turns (the bot
         /// answers on this device), tapping through the match's onboarding overlay, its end screens and the results.
         /// </summary>
-        public void PlayTictactoeToTheEnd()
+        /// <remarks><paramref name="onEndScreens"/>, when given, goes first at the end screens; true when it tapped.</remarks>
+        public void PlayTictactoeToTheEnd(Func<bool>? onEndScreens = null)
         {
             var presenter = Until(() => !PassOverlay() && AppCore.State is GameState { IsLoaded: true } && !AppLoader.IsLoading
                 && AppRoom.Instance.gameController?.turingMachine?.arrivedOnAlapOnce == true ? LocalPresenter() : null, "the first match", Describe);
@@ -345,10 +400,13 @@ public sealed class FirstRunWindowTests
             var drags = 0;
             Until(() =>
             {
-                if (AppCore.State is { StateType: StateType.App })
+                // The menu follows, or the first run's next game.
+                if (AppCore.State is { StateType: StateType.App } || AppRoom.Instance.gameSetup.gameId != CodeGameDefinitions.TictactoeId)
                     return true;
                 if (state.isOver.Get())
                 {
+                    if (onEndScreens?.Invoke() == true)
+                        return false;
                     // The end screens take a tap anywhere; the results leave by their continue button.
                     if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
                         Tap(Centre(button));
@@ -458,7 +516,8 @@ public sealed class FirstRunWindowTests
             ModalDialog.CloseAll();
             Displays.Dispose();
             Window.Dispose();
-            await _services.StopAsync();
+            if (_ownsServices)
+                await _services.StopAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try
             {

@@ -35,7 +35,7 @@ public sealed class GamePageTests
             return true;
         }, "the game page of " + gameId);
         app.StepUntil(() => app.Top is GameUIDetails page && page.Game == game && page.definitionLoading is { IsCompleted: true }
-            && page.leaderboardCheck is { IsCompleted: true } && !page.isDirty && page.gamePublisher!.hasUpdatedOnce && !page.gamePublisher.IsDirty(), "the page of " + gameId);
+            && page.leaderboardCheck is { IsCompleted: true } && !page.isDirty && (!page.gamePublisher!.Style.Display || page.gamePublisher.hasUpdatedOnce && !page.gamePublisher.IsDirty()), "the page of " + gameId);
         app.Frames(3);
         return (GameUIDetails)app.Top!;
     }
@@ -55,19 +55,22 @@ public sealed class GamePageTests
                 (Info("pagenodef", minPlayers: 3, maxPlayers: 3), null)),
         });
 
-        // Publisher and expansions: by the publisher's name, and the expansions button whenever there are expansions.
-        var cases = new (string Game, string Publisher, bool Expansions)[]
+        // Publisher and expansions: by the publisher's name (no button for a game that names none), and the
+        // expansions button whenever there are expansions.
+        var cases = new (string Game, string? Publisher, bool Expansions)[]
         {
             (Id, "by " + PublisherName, true),
-            ("pagenopub", "Publisher", true),
+            ("pagenopub", null, true),
             ("pageempty", "by " + PublisherName, false),
-            ("pagenodef", "Publisher", false),
+            ("pagenodef", null, false),
         };
         foreach (var (gameId, publisher, expansions) in cases)
         {
             var page = Open(app, gameId);
             Assert.Equal("game_" + gameId, page.title!.Text);
-            Assert.Equal(publisher, ButtonText(page.gamePublisher!));
+            Assert.Equal(publisher != null, page.gamePublisher!.Style.Display);
+            if (publisher != null)
+                Assert.Equal(publisher, ButtonText(page.gamePublisher));
             Assert.Equal(expansions, page.expansionsButton!.Style.Display);
             Assert.True(page.sellPhysicalButton!.Style.Display, gameId);
             Assert.Equal(gameId == "pagenodef" ? "3" : "2-4", page.playersLabel!.Text);

@@ -23,7 +23,8 @@ public sealed class ProfileTests
         var header = app.Main!.root.Q<HeaderElement>("header")!;
         app.StepUntil(() => header.userAvatarElement!.hasBindedFields, "the header's avatar");
         header.userAvatarElement!.SendEvent(new ClickEvent());
-        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, friendsTask.IsCompleted: true, accountsButton.hasUpdatedOnce: true } p && !p.accountsButton!.IsDirty(), "the profile popup");
+        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, friendsTask.IsCompleted: true, accountsButton.hasUpdatedOnce: true } p && !p.accountsButton!.IsDirty()
+            && p.mastersContainer?.expandableContainer?.childCount > 0, "the profile popup");
         return (ProfileUIPopup)app.Top!;
     }
 

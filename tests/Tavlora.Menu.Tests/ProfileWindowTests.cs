@@ -8,7 +8,11 @@ using Tavlora.Core.Economy;
 using Tavlora.Core.Social;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
+using Tavlora.Core.App.Generic.Core.Widgets;
+using Tavlora.Core.App.Generic.Core.Widgets.Tooltips;
+using Tavlora.Core.Net;
 using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
 using Tavlora.Testing;
 
@@ -113,5 +117,83 @@ public sealed class ProfileWindowTests
         var levels = (GameMasteryUIPopup)app.Top!;
         Assert.Equal([true, false], levels.levelsContainer!.Children.OfType<MasteryLevelElement>().Select(r => r.reachedLevel));
 
+    }
+    [Fact]
+    public async Task View_profile_on_another_devices_badge_opens_that_players_profile_with_their_masteries_and_asks_them_for_friendship()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var guest = MenuApp.Start(new MenuSetup { SignedIn = true, Broker = true });
+        // The guest has played tic-tac-toe; its nickname spells a text key, which is shown as it is.
+        guest.Run(async () =>
+        {
+            var profile = AppLocal.Instance.LocalProfile!;
+            profile.nickname = "game_ludo";
+            profile.GetGameMastery("tictactoe").currentExp = 3;
+            await profile.Save();
+            return true;
+        }, "the guest's profile");
+        await using var host = MenuApp.Start(new MenuSetup { Services = guest.Services, SignedIn = true }, window: true);
+        var code = host.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppRoom.Instance.HandleChangeGame("tictactoe", false, false);
+            return AppCore.Connection!.RoomCode!;
+        }, "the host's room");
+        guest.Beside = host;
+        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"), "the guest did not join");
+        guest.Beside = null;
+        host.Beside = guest;
+        host.Loop.MakeCurrentForThread();
+        var guestUser = guest.LocalId;
+        host.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the Lobby tab");
+        LobbyPlayersElement? players = null;
+        host.StepUntil(() => (players = host.Main?.root.Q<LobbyPlayersElement>()) is { hasUpdatedOnce: true }
+            && players.playerSlotElements.Count == 2 && players.playerSlotElements.All(b => b.targetSLot != null && b.Layout.Width > 0), "both badges placed");
+        host.Frames(30);
+        var badge = players!.playerSlotElements.Single(b => b.player!.userId == guestUser);
+
+        // The badge's menu and its "View profile".
+        ActionTooltip? tooltip = null;
+        for (var attempt = 0; attempt < 4 && tooltip == null; attempt++)
+        {
+            host.Frames(10);
+            host.TapOn(badge);
+            for (var frame = 0; frame < 60 && tooltip == null; frame++)
+            {
+                host.Frame();
+                tooltip = AppTooltips.screenTooltips.SelectMany(h => h.Query<ActionTooltip>().ToList()).FirstOrDefault(t => t.tooltipData is { callbacks.Count: > 0 } && t.callbacks != null);
+            }
+        }
+        Assert.True(tooltip != null, host.Failure("no menu on the guest's badge"));
+        host.Frames(20);
+        host.TapOn(tooltip!.content!.Query<LocalizedLabel>().ToList().First(l => l.Text.Contains("View profile", StringComparison.Ordinal)));
+        host.StepUntil(() => host.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, data: FriendProfilePopup } p && !p.popupBackground!.IsDirty(), "the guest's profile");
+        var popup = (ProfileUIPopup)host.Top!;
+        host.Frames(20);
+        Assert.Equal("game_ludo", popup.playerName!.Text);
+        // The panel sits in the middle of its frame.
+        var body = popup.popupBackground!.Q("bg-container")!.worldBound;
+        var panel = popup.popupBackground.Q("popup-container")!.worldBound;
+        Assert.True(Math.Abs((panel.X - body.X) - (body.X + body.Width - panel.X - panel.Width)) < 2, host.Failure("the panel " + panel + " is off the middle of " + body));
+        Assert.False(popup.friendsContainer!.ResolvedStyle.Display, "the local player's friends show on another's profile");
+        Assert.False(popup.profileButton!.ResolvedStyle.Display, "the avatar editor's button shows on another's profile");
+        Assert.Equal("cta_add_friend", popup.accountsButton!.localizationKey);
+        var rows = popup.mastersContainer!.expandableContainer!.Children.OfType<GameMasteryElement>().ToList();
+        Assert.Equal(["tictactoe"], rows.Select(r => r.gameInfo?.id));
+
+        // The account button asks the guest for friendship: the host's record names the guest at once.
+        var errors = new List<string>();
+        AppNotifications.ErrorShown += e => errors.Add(e.key);
+        host.TapUntil(() => popup.accountsButton!, () => AppLocal.Instance.LocalUser!.FriendIds.Contains(guestUser) || errors.Count > 0, "the guest asked for friendship");
+        Assert.Empty(errors);
+        host.StepUntil(() => OnGuest(guest, () => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(host.LocalId)), "the request on the guest's device");
+        host.Loop.MakeCurrentForThread();
+    }
+
+    private static T OnGuest<T>(MenuApp device, Func<T> read)
+    {
+        T result = default!;
+        device.Loop.Run(() => result = read());
+        return result;
     }
 }

@@ -139,6 +139,46 @@ public sealed class RoomPopupsWindowTests : IsolatedTest
         return result;
     }
 
+    [NeedsServiceFact("ffmpeg")]
+    public async Task A_code_whose_link_failed_is_read_again_when_the_camera_points_at_it_again()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        // The camera films the code of a friend link of nobody, then nothing, then the code again, and so on; the
+        // link fails each time, so the reader stays open.
+        var folder = Directory.CreateTempSubdirectory("tavlora-qr-again-").FullName;
+        var code = Path.Combine(folder, "code.png");
+        var blank = Path.Combine(folder, "blank.png");
+        var film = Path.Combine(folder, "film.mkv");
+        await using var app = MenuApp.Start(new MenuSetup { CameraSource = film, OwnSession = true }, window: true);
+        var link = "https://tavlora.app/join?" + AppDeepLink.kFriendId + "=nobody-at-all";
+        WriteLightOnDark(link, code);
+        new PixelBuffer(256, 256, Enumerable.Repeat((byte)20, 256 * 256 * 4).ToArray()).SavePng(blank);
+        using (var ffmpeg = System.Diagnostics.Process.Start("ffmpeg", ["-nostdin", "-loglevel", "error", "-y", "-loop", "1", "-t", "1.5", "-i", code, "-loop", "1", "-t", "1.5", "-i", blank,
+            "-filter_complex", "[0][1]concat=n=2:v=1:a=0", "-r", "10", "-c:v", "png", film])!)
+            Assert.True(ffmpeg.WaitForExit(60_000) && ffmpeg.ExitCode == 0, "the film could not be made");
+        try
+        {
+            var header = app.Main!.root.Q<HeaderElement>("header")!;
+            app.StepUntil(() => header.hasUpdatedOnce && header.cameraButton!.IsBeingDrawn(), "the header");
+            app.Frames(3);
+            app.TapUntil(() => header.cameraButton!, () => app.Top is QRCodeUIReader, "the reader");
+            var camera = ((QRCodeUIReader)app.Top!).camera!;
+            app.StepUntil(() => camera.handedTexts.Count >= 2, "the code handed over a second time", seconds: 60);
+            Assert.All(camera.handedTexts, t => Assert.Equal(link, t));
+            Assert.IsType<QRCodeUIReader>(app.Top);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     /// <summary>The QR code of <paramref name="text"/> as a PNG of light modules on a dark ground.</summary>
     internal static void WriteLightOnDark(string text, string path, int size = 256)
     {

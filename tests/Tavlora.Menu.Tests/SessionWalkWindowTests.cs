@@ -155,8 +155,8 @@ public sealed class SessionWalkWindowTests
         var firstMatch = AppRoom.Instance.gameSetup.matchId;
         Assert.Equal(firstMatch, On(guest, () => AppRoom.Instance.gameSetup.matchId));
         run.Until(() => play.playButton!.IsBeingDrawn() && !play.IsDirty(), "the play button");
-        // The button sits below the places, under the tab bar until the page is dragged up.
-        RevealByDrag(run, play.playButton!);
+        // The button lies above the places, in view without a scroll.
+        Assert.True(run.Centre(play.playButton!).Y < run.Centre(main.root.Q("tab-bar")!).Y - 30, both.Shot());
         run.Frames(20);
         Assert.Equal(LockMethod.Unlockedby_FreeGame, AppRoom.Instance.locker.GetUnlockMethod());
         Assert.Equal(LockMethod.Unlockedby_FreeGame, On(guest, () => AppRoom.Instance.locker.GetUnlockMethod()));

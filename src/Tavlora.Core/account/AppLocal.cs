@@ -96,6 +96,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         (AppRoom.HasInstance ? AppRoom.Instance.Connection : null)?.SendLobbyRPC(LobbyEventType.ChangePlayerStatus, user.id, nameof(PlayerConnectionStatus.offline));
     }
 
+    /// <summary>
+    /// The writes of the local records under way or scheduled (the offline mark, the user's, profile's and device's
+    /// saves); ends when each has ended, failures included (reported by whoever started them).
+    /// </summary>
+    public Task PendingWrites() => Settle(_offlineSave, LocalUser?.PendingSave, LocalProfile?.PendingSave, UserDevice.Local?.PendingSave);
+
     /// <summary>A match of <paramref name="gameId"/> starts (alone when <paramref name="isSoloMatch"/>): recorded in the user, then a presence update.</summary>
     public void UpdateUserStartedPlaying(string? gameId, bool isSoloMatch = false)
     {

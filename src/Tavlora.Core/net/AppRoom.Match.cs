@@ -70,16 +70,28 @@ public sealed partial class AppRoom
             RoomAnalytics.Report(a => a.JoinRoom(roomCode, true, lobby.isPublic));
             // A guest who came in through someone's room was referred by its master (the link service keeps only a first referrer).
             // The device is in the room by now: a referral the services refuse is logged and the join still stands.
-            if (!isHost && ReferralOnJoin is { } refer && await MasterOfJoinedRoom(connection) is { userId: { Length: > 0 } masterUser })
+            if (!isHost && ReferralOnJoin is { } refer)
             {
-                try
+                var (master, left) = await MasterOfJoinedRoom(connection);
+                if (left)
                 {
-                    await refer(masterUser);
+                    // The host went before its lobby reached this device: there is no room to be in.
+                    AppNotifications.ShowError(new LocalizedString("error_joining", roomCode));
+                    return false;
                 }
-                catch (Exception e)
+                if (master is { userId: { Length: > 0 } masterUser })
                 {
-                    Log.Warning("The referral of room " + roomCode + " was not recorded: " + e.Message);
+                    try
+                    {
+                        await refer(masterUser);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Warning("The referral of room " + roomCode + " was not recorded: " + e.Message);
+                    }
                 }
+                else
+                    Log.Warning("Room " + roomCode + " named no master in time; its join records no referral.");
             }
             return true;
         }
@@ -94,16 +106,20 @@ public sealed partial class AppRoom
         }
     }
 
+    /// <summary>How long, at most, a join waits for the host's lobby to name the room's master.</summary>
+    public TimeSpan MasterWaitTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>
-    /// The master of the room the connection has just joined, once the host's lobby snapshot names it; none when the
-    /// device leaves the room first.
+    /// The master of the room the connection has just joined, once the host's lobby snapshot names it; none, with
+    /// <c>left</c> true, when the device left the room first, and none when no snapshot named one in time.
     /// </summary>
     /// <remarks>
     /// Until that snapshot the joining device's own lobby names its local player as master, so that record is not
     /// taken for the room's. The snapshot may come many frames after the join on a slow link or a busy device: the
-    /// wait goes on frame by frame for as long as the device stays in the room.
+    /// wait goes on frame by frame for as long as the device stays in the room, up to <see cref="MasterWaitTimeout"/>
+    /// of the clock's time (a host that never answers would hold the join, and every later one, for ever).
     /// </remarks>
-    private async Task<PlayerData?> MasterOfJoinedRoom(AppNewConnection connection)
+    private async Task<(PlayerData? master, bool left)> MasterOfJoinedRoom(AppNewConnection connection)
     {
         var roomCode = connection.RoomCode;
         var joined = lobby;
@@ -113,9 +129,11 @@ public sealed partial class AppRoom
             lobby.masterId is { } masterId && !string.Equals(masterId, connection.Local.LocalPlayer?.id, StringComparison.Ordinal)
                 ? lobby.Users.FirstOrDefault(u => string.Equals(u.id, masterId, StringComparison.Ordinal))
                 : null;
+        var clock = Tavlora.Engine.Loop.MainLoop.CurrentClock;
+        var until = clock.Now + MasterWaitTimeout;
         if (Master() == null && !Left() && Tavlora.Engine.Loop.MainLoop.Current is { } loop)
-            await Tavlora.Engine.Loop.Awaitables.WaitUntil(() => Master() != null || Left(), loop: loop);
-        return Left() ? null : Master();
+            await Tavlora.Engine.Loop.Awaitables.WaitUntil(() => Master() != null || Left() || clock.Now >= until, loop: loop);
+        return Left() ? (null, true) : (Master(), false);
     }
 
     /// <summary>The connection left its room: the model is reset.</summary>

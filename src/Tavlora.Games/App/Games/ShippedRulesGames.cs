@@ -15,7 +15,8 @@ public static class ShippedRulesGames
 
     /// <summary>
     /// Puts <paramref name="games"/> on the current device: each catalogue record among the built-in games and each
-    /// definition among the registered ones (built on its first use), unless one of the same id is already there.
+    /// definition among the registered ones (built on its first use), unless one of the same id is already there;
+    /// both with their play time, mastery levels and rules from <see cref="ShippedGameFacts"/>.
     /// </summary>
     public static void Register(IEnumerable<(Func<GameInfo> Record, Func<GameGraphs> Definition)> games)
     {
@@ -24,9 +25,9 @@ public static class ShippedRulesGames
         {
             var info = record();
             if (!builtIn.Any(g => string.Equals(g.id, info.id, StringComparison.Ordinal)))
-                builtIn.Add(info);
-            // Each definition is built the first time a match or a page asks for it.
-            GameGraphs.RegisterDeferred(info.id!, definition);
+                builtIn.Add(ShippedGameFacts.Fill(info));
+            // Each definition is built the first time a match or a page asks for it, with its page's rules.
+            GameGraphs.RegisterDeferred(info.id!, ShippedGameFacts.WithRules(definition));
         }
     }
 }

@@ -112,8 +112,8 @@ public static class CatanoModule
         RegisterTypes();
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, CatanoId, StringComparison.Ordinal)))
-            builtIn.Add(CatalogueRecord());
-        GameGraphs.RegisterDeferred(CatanoId, Definition);
+            builtIn.Add(ShippedGameFacts.Fill(CatalogueRecord()));
+        GameGraphs.RegisterDeferred(CatanoId, ShippedGameFacts.WithRules(Definition));
         CatanoDocuments.Register(Tavlora.Core.App.Generic.Core.App.AppAssetGroups.Loader);
     }
 }

@@ -13,10 +13,10 @@ public static class CodeGamesModule
         foreach (var record in CodeGameDefinitions.CatalogueRecords())
         {
             if (!builtIn.Any(g => string.Equals(g.id, record.id, StringComparison.Ordinal)))
-                builtIn.Add(record);
+                builtIn.Add(ShippedGameFacts.Fill(record));
             // Each definition is built the first time a match or a page asks for it.
             if (record.id is { } id && !GameGraphs.IsRegistered(id) && CodeGameDefinitions.Has(id))
-                GameGraphs.RegisterDeferred(id, () => CodeGameDefinitions.ById(id)!);
+                GameGraphs.RegisterDeferred(id, () => ShippedGameFacts.WithRules(CodeGameDefinitions.ById(id)!));
         }
     }
 }

@@ -30,8 +30,8 @@ public static class PolypolyModule
         RegisterMoves();
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, Id, StringComparison.Ordinal)))
-            builtIn.Add(CatalogueRecord());
-        GameGraphs.RegisterDeferred(Id, static () => Definition());
+            builtIn.Add(ShippedGameFacts.Fill(CatalogueRecord()));
+        GameGraphs.RegisterDeferred(Id, static () => ShippedGameFacts.WithRules(Definition()));
     }
 
     private static readonly Lazy<bool> Moves = new(() =>

@@ -73,7 +73,16 @@ public sealed class AppState : BaseState
     public override async Task GoToMainViewForThisState(bool mainDisplay)
     {
         await base.GoToMainViewForThisState(mainDisplay);
-        if (mainDisplay)
+        if (mainDisplay && !PlayerPrefsService.IsDoneOnboarding())
+        {
+            // The onboarding pages have no way back; a room joined from them (a room link, a friend's invitation)
+            // ends the first run in that room's lobby.
+            if (!AppCore.IsInJoinedRoom(AppRoom.Instance))
+                return;
+            await AppCore.MarkOnboardingDone();
+            await LoadMainScreens();
+        }
+        else if (mainDisplay)
             await (AppCore.Phone?.GoToView<MainView>() ?? Task.CompletedTask);
         else
             await (AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);

@@ -39,6 +39,7 @@ public class CameraElement : RuntimeVisualElement
     private bool _nextReadingInvert;
     private string? _lastHandedText;
     private int _framesWithoutCode;
+    private bool _codeOutOfView;
     private Task? _handing;
 
     public CameraTexture? webCamTexture { get; private set; }
@@ -113,6 +114,8 @@ public class CameraElement : RuntimeVisualElement
     {
         webCamTexture?.Dispose();
         webCamTexture = null;
+        // The next capture reads afresh: the code last handed over counts as out of view.
+        _codeOutOfView = true;
     }
 
     /// <summary>The permission poll: the capture starts once it is granted, a refusal is told once.</summary>
@@ -206,8 +209,13 @@ public class CameraElement : RuntimeVisualElement
             var camera = webCamTexture!;
             var source = new RGBLuminanceSource(pixels, camera.width, camera.height, RGBLuminanceSource.BitmapFormat.RGBA32);
             var text = barcodeReader!.Decode(source)?.Text;
+            // A code is out of view once a plain and an inverted frame found nothing; the same code seen again
+            // after that is handed over again (a failed join is tried once more by pointing the camera again).
             if (string.IsNullOrEmpty(text))
-                _framesWithoutCode++;
+            {
+                if (++_framesWithoutCode >= 2)
+                    _codeOutOfView = true;
+            }
             else
                 _framesWithoutCode = 0;
             return text;
@@ -242,10 +250,10 @@ public class CameraElement : RuntimeVisualElement
     {
         if (_handing is { IsCompleted: false })
             return;
-        // A code is out of view once a plain and an inverted frame found nothing.
-        if (string.Equals(text, _lastHandedText, StringComparison.Ordinal) && _framesWithoutCode < 2)
+        if (string.Equals(text, _lastHandedText, StringComparison.Ordinal) && !_codeOutOfView)
             return;
         _lastHandedText = text;
+        _codeOutOfView = false;
         handedTexts.Add(text);
         if (AppDeepLink.Instance is not { } links)
             return;

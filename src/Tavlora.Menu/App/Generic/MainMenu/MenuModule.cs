@@ -24,8 +24,6 @@ public static class MenuModule
         Add<TVGalleryUIScreen>(loader, TVGalleryView.Key);
         Add<TVControlUIPopup>(loader, TVControlPopup.Key);
         Add<SurveyUIPopup>(loader, SurveyPopup.Key);
-        Add<GameDetailsStandIn.View>(loader, GameDetailsStandIn.Key);
-        Add<ProfileStandIn.View>(loader, ProfileStandIn.Key);
         Add<SettingsUIScreen>(loader, SettingsView.Key);
         Add<InventoryUIPopup>(loader, InventoryPopup.Key);
         Add<TicketInfoUIPopup>(loader, TicketInfoPopup.Key);

@@ -9,7 +9,7 @@ namespace Tavlora.Menu.App.Generic.MainMenu;
 /// <summary>
 /// The ways the menu shell reaches the lobby, game-page, account and store modules built on it: opening the game
 /// page or a profile and making their small elements. A module fills its seams when it registers, on every device;
-/// until then a plain stand-in serves.
+/// until then a page seam opens nothing and says so in the log, and a plain stand-in makes the small elements.
 /// </summary>
 public static class MenuSeams
 {
@@ -27,11 +27,18 @@ public static class MenuSeams
         set => State.OpenExpansionsPage = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Opens the profile popup on <c>device</c> for a user and the user's profile.</summary>
+    /// <summary>Opens the local player's profile popup on <c>device</c> for the local user and profile.</summary>
     public static Func<BaseDevice, User, Profile?, Task> OpenProfile
     {
         get => State.OpenProfile;
         set => State.OpenProfile = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Opens another player's profile popup on <c>device</c> for that player's user id.</summary>
+    public static Func<BaseDevice, string, Task> OpenPlayerProfile
+    {
+        get => State.OpenPlayerProfile;
+        set => State.OpenPlayerProfile = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Makes an empty game thumbnail.</summary>
@@ -57,11 +64,18 @@ public static class MenuSeams
 
     private static SeamState State => AppDevice.Current.Scoped<SeamState>();
 
+    private static Task Unregistered(string what)
+    {
+        Tavlora.Engine.Diagnostics.Log.Warning("No module opens the " + what + " on this device");
+        return Task.CompletedTask;
+    }
+
     private sealed class SeamState
     {
-        public Func<BaseDevice, GameInfo?, Task> OpenGamePage = static async (device, game) => await device.GoToView<GameDetailsStandIn>(game!);
+        public Func<BaseDevice, GameInfo?, Task> OpenGamePage = static (_, _) => Unregistered("game page");
         public Func<BaseDevice, GameInfo, Tavlora.Core.GameBox.Runtime.GameGraphs?, Task> OpenExpansionsPage = static (_, _, _) => Task.CompletedTask;
-        public Func<BaseDevice, User, Profile?, Task> OpenProfile = static async (device, user, profile) => await device.GoToView<ProfileStandIn>(user, profile!);
+        public Func<BaseDevice, User, Profile?, Task> OpenProfile = static (_, _, _) => Unregistered("profile");
+        public Func<BaseDevice, string, Task> OpenPlayerProfile = static (_, _) => Unregistered("player profile");
         public Func<IGameThumbnail> CreateGameThumbnail = static () => new StandInThumbnail();
         public Func<IGameRefChip> CreateGameRefChip = static () => new StandInRefChip();
         public Func<ITVPlayerSlot> CreateTVPlayerSlot = static () => new StandInPlayerSlot();

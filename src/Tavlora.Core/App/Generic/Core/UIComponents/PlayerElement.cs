@@ -95,7 +95,7 @@ public class PlayerElement : RuntimeVisualElement
         if (player is not { } shown)
             return;
         avatarImage?.Setup(shown).LogAndForget();
-        playerName?.SetText(new LocalizedString(shown.nickname ?? "", []));
+        playerName?.SetText(LocalizedString.Plain(shown.nickname));
         if (customColor)
         {
             Paint(customGradientColor1, customGradientColor2, customTextColor);

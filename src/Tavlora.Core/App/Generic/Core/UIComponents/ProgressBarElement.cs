@@ -30,7 +30,8 @@ public class ProgressBarElement : RuntimeVisualElement
         SetAsDirty();
     }
 
-    public float GetCurrentPercentage() => Math.Clamp(CurrentValue / MaxValue, 0f, 1f);
+    /// <summary>The share of the bar filled, 0 to 1; an empty bar when the maximum is not above 0.</summary>
+    public float GetCurrentPercentage() => MaxValue > 0 ? Math.Clamp(CurrentValue / MaxValue, 0f, 1f) : 0f;
 
     public float PercentToVisualPercentage() => MinValueOffset + (1f - MinValueOffset) * GetCurrentPercentage();
 

@@ -12,7 +12,7 @@ namespace Tavlora.Core.App.Generic.Core.App;
 public sealed partial class AppCore
 {
     /// <summary>The first-run games used when the start scene names none.</summary>
-    public static readonly string[] DefaultOnboardingGames = ["tictactoe", "maumau", "sushiGo"];
+    public static readonly string[] DefaultOnboardingGames = ["tictactoe", "shedding", "sushi"];
 
     /// <summary>True when the current state is the game state.</summary>
     public static bool IsOnGameState() => IsOnState(StateType.Game);
@@ -58,7 +58,8 @@ public sealed partial class AppCore
         }
         if (string.Equals(await OnboardingGroup(), "A", StringComparison.Ordinal))
         {
-            if (room.HasGameSelected)
+            // A room the device joined (a friend's) is kept; the room of the first game against bots is left.
+            if (room.HasGameSelected && !IsInJoinedRoom(room))
             {
                 await EndOnboarding();
                 await AppLocal.Instance.WaitLoading();
@@ -68,6 +69,8 @@ public sealed partial class AppCore
                     user.ScheduleToSave();
                 }
             }
+            else if (IsInJoinedRoom(room))
+                await MarkOnboardingDone();
             await ChangeState(StateType.App, force);
             return;
         }
@@ -161,6 +164,28 @@ public sealed partial class AppCore
         }
         ABTestService.SetupABTestIfNotExists(ABTestService.kABTestSurveyOnboarding);
         return ABTestService.GetABTest(ABTestService.kABTestSurveyOnboarding);
+    }
+
+    /// <summary>
+    /// Ends the first run for good, keeping whatever room the device is in: the device setting once, and the local
+    /// user's record, saved. A new user who joins friends' room through a link ends it so, and their matches there count.
+    /// </summary>
+    public static async Task MarkOnboardingDone()
+    {
+        PlayerPrefsService.MarkDoneOnboarding();
+        await AppLocal.Instance.WaitLoading();
+        if (AppLocal.Instance.LocalUser is { doneOnboarding: false } user)
+        {
+            user.doneOnboarding = true;
+            user.ScheduleToSave();
+        }
+    }
+
+    /// <summary>True when the device is in a room that another device hosts (one it joined, not one it made itself).</summary>
+    public static bool IsInJoinedRoom(AppRoom room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        return AppRoom.IsInRoom && room.Connection is { IsHost: false };
     }
 
     private async Task EndOnboarding()

@@ -53,6 +53,14 @@ public sealed class LocalizedString
     /// <summary>The number of placeholders of the key's text.</summary>
     public int nDataFields => AppLocalization.GetNumberOfDataFields(key);
 
+    /// <summary>
+    /// A text shown exactly as it is, never looked up as a key: a name a player chose may spell a key of the table.
+    /// </summary>
+    public static LocalizedString Plain(string? text) => new(PlainKey, text ?? "");
+
+    /// <summary>The key no row has: it shows as itself, its one placeholder replaced by the text.</summary>
+    private const string PlainKey = "{{0}}";
+
     public static implicit operator LocalizedString(string key) => new(key);
 
     public static implicit operator string(LocalizedString? text) => text == null ? "" : text.value ?? "";
@@ -75,10 +83,11 @@ public sealed class LocalizedString
     /// <inheritdoc />
     public override string ToString() => isValid ? value : nameof(LocalizedString);
 
-    /// <summary>True for a localised string with the same key, or for the key's text itself.</summary>
+    /// <summary>True for a localised string with the same key (plain texts: the same text), or for the key's text itself.</summary>
     public override bool Equals(object? obj) => obj switch
     {
-        LocalizedString other => string.Equals(key, other.key, StringComparison.Ordinal),
+        LocalizedString other => string.Equals(key, other.key, StringComparison.Ordinal)
+            && (!string.Equals(key, PlainKey, StringComparison.Ordinal) || objs.SequenceEqual(other.objs, StringComparer.Ordinal)),
         string text => string.Equals(key, text, StringComparison.Ordinal),
         _ => false,
     };

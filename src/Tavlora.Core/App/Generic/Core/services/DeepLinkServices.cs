@@ -53,8 +53,20 @@ public class DeepLinkServices
     /// <summary>Joins the room of the (checked) code; the result is not used.</summary>
     public virtual Task JoinRoom(string roomCode) => AppRoom.Instance.JoinRoom(roomCode);
 
-    /// <summary>The current state opens its main view on the main display.</summary>
-    public virtual Task GoToMainView() => AppShellHooks.GoToMainViewForThisState(true);
+    /// <summary>
+    /// The current state opens its main view on the main display. A new user whose first-run game was under way
+    /// when the link joined friends' room ends the first run there: the menus open on that room.
+    /// </summary>
+    public virtual async Task GoToMainView()
+    {
+        if (!PlayerPrefsService.IsDoneOnboarding() && AppCore.IsOnGameState() && AppCore.IsInJoinedRoom(AppRoom.Instance) && AppCore.Core is { } core)
+        {
+            await AppCore.MarkOnboardingDone();
+            await core.ChangeToCorrectState(false);
+            return;
+        }
+        await AppShellHooks.GoToMainViewForThisState(true);
+    }
 
     /// <summary>The local user's id, or none before the user exists.</summary>
     public virtual string? LocalUserId() => AppLocal.HasInstance ? AppLocal.Instance.LocalUser?.id : null;

@@ -62,6 +62,22 @@ public sealed class LocalizedStringTests
     }
 
     [Fact]
+    public void A_plain_text_shows_as_it_is_in_every_language_even_when_it_spells_a_key()
+    {
+        using var scope = new LocalizationScope(Table);
+        var pump = scope.Pump;
+        pump.Drive(pump.Run(AppLocalization.Initialize));
+
+        // A player named like a key of the table keeps their name.
+        var name = LocalizedString.Plain("win");
+        Assert.Equal(["win", "win", "win", "win"], name.GetAllLanguageValues());
+        Assert.Equal("{{1}} and {{0}}", LocalizedString.Plain("{{1}} and {{0}}").value);
+        Assert.Equal("", LocalizedString.Plain(null).value);
+        Assert.True(name == LocalizedString.Plain("win"));
+        Assert.False(name == LocalizedString.Plain("Ana"));
+    }
+
+    [Fact]
     public void Sprites_fall_back_to_english_and_match_by_name_region_and_border()
     {
         using var scope = new LocalizationScope(Table, "es-ES");

@@ -89,12 +89,12 @@ public sealed class StateChangeTests
 
     public static TheoryData<string[], int, string?, string> OnboardingCases => new()
     {
-        { ["tictactoe", "maumau", "sushiGo"], 0, null, "tictactoe" },
-        { ["maumau", "sushiGo"], 0, null, "maumau" },
-        { ["sushiGo"], 1, null, "sushiGo" },
+        { ["tictactoe", "shedding", "sushi"], 0, null, "tictactoe" },
+        { ["shedding", "sushi"], 0, null, "shedding" },
+        { ["sushi"], 1, null, "sushi" },
         { ["tictactoe", "chess"], 0, "chess", "chess" },
         { [], 0, null, "" },
-        { ["tictactoe", "maumau", "sushiGo"], 3, null, "" },
+        { ["tictactoe", "shedding", "sushi"], 3, null, "" },
     };
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class StateChangeTests
         Assert.Contains($"OnBoardingGame GameId={played},step={storedIndex}", world.Events);
         Assert.False(PlayerPrefsService.IsDoneOnboarding());
         if (deepLinkGame != null)
-            Assert.Equal([deepLinkGame, "tictactoe", "maumau"], world.Core.onboardingGames);
+            Assert.Equal([deepLinkGame, "tictactoe", "shedding"], world.Core.onboardingGames);
     }
 
     [Theory]

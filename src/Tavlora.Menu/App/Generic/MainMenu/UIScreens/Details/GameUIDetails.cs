@@ -15,8 +15,9 @@ namespace Tavlora.Menu.App.Generic.MainMenu.UIScreens.Details;
 
 /// <summary>
 /// The view of the game page: the preview video over the icon, the name, pitch, player and time ranges and
-/// complexity, the rules in place of the pitch, the favourite heart, the publisher and expansions buttons, the
-/// physical product's link, the leaderboards and Play, which makes the game the room's game and shows the Lobby tab.
+/// complexity, the rules in place of the pitch, the favourite heart, the publisher (for a game that names one) and
+/// expansions buttons, the physical product's link, the leaderboards and Play, which makes the game the room's game
+/// and shows the Lobby tab.
 /// </summary>
 public sealed class GameUIDetails : UIScreen
 {
@@ -179,6 +180,9 @@ public sealed class GameUIDetails : UIScreen
         _preparedFor = game;
         if (expansionsButton != null)
             expansionsButton.Style.Display = false;
+        // The publisher button shows once the definition names a publisher: a tap on it would open nothing else.
+        if (gamePublisher != null)
+            gamePublisher.Style.Display = false;
         if (sellPhysicalButton != null)
             sellPhysicalButton.Style.Display = game?.HasProductPage() == true;
         leaderboardCheck = CheckLeaderboardsActive();
@@ -204,8 +208,11 @@ public sealed class GameUIDetails : UIScreen
         }
         if (!ReferenceEquals(Game, game) || LoadedDefinition() is not { } definition)
             return;
-        if (definition.publisher is { } publisher)
-            gamePublisher?.SetText("by_publisher", new LocalizedString(publisher.nickName ?? "").value);
+        if (definition.publisher is { } publisher && gamePublisher != null)
+        {
+            gamePublisher.SetText("by_publisher", new LocalizedString(publisher.nickName ?? "").value);
+            gamePublisher.Style.Display = true;
+        }
         // The expansions are the definition's, whoever publishes it.
         if (expansionsButton != null)
             expansionsButton.Style.Display = definition.expansions is { Count: > 0 };

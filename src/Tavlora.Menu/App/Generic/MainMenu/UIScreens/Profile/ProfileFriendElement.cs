@@ -63,7 +63,7 @@ public class ProfileFriendElement : RuntimeVisualElement
             return;
         avatarIcon?.Setup(loaded).LogAndForget();
         // A nickname is shown as it is, never looked up as a text key.
-        nameLabel?.SetText(new LocalizedString(loaded.nickname ?? ""));
+        nameLabel?.SetText(LocalizedString.Plain(loaded.nickname));
     }
 
     /// <summary>Opens the actions on the player beside the tile; nothing before the player has loaded.</summary>

@@ -7,7 +7,7 @@ namespace Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
 
 /// <summary>
 /// Registers the profile side of the menu on the current device: its screens' templates, its elements for markup,
-/// and the shell's profile seam, which then opens the profile popup. Run once per device at start, after the menu module.
+/// and the shell's profile seams, which then open the local player's popup and another player's. Run once per device at start, after the menu module.
 /// </summary>
 public static class ProfileModule
 {
@@ -29,6 +29,7 @@ public static class ProfileModule
             else
                 await device.GoToView<ProfilePopup>(user, profile);
         };
+        MenuSeams.OpenPlayerProfile = static async (device, userId) => await device.GoToView<FriendProfilePopup>(userId);
     }
 
     /// <summary>Lets markup documents name the profile's elements (once per registry).</summary>

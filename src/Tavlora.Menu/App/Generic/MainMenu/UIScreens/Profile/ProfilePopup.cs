@@ -166,7 +166,7 @@ public sealed class ProfileUIPopup : UIScreen
             profileButton.Style.Display = IsLocal;
         var shown = ShownProfile;
         // A nickname is shown as it is; a title is a text key.
-        playerName?.SetText(new LocalizedString(shown?.nickname ?? ShownUser?.nickname ?? ""));
+        playerName?.SetText(LocalizedString.Plain(shown?.nickname ?? ShownUser?.nickname));
         playerTitle?.SetText(new LocalizedString(shown?.userTitle ?? ""));
         accountsButton?.SetText(AccountButtonKey(IsLocal, AppLocal.Instance.LocalUser, ShownUser));
         referalProgress?.CheckIfHasNewReferralToCollect().LogAndForget();

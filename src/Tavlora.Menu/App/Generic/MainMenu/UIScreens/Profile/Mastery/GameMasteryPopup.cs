@@ -71,13 +71,15 @@ public sealed class GameMasteryUIPopup : UIScreen
             var levelText = new LocalizedString("cta_level", (mastery.currentLevel + 1).ToString(CultureInfo.InvariantCulture));
             foreach (var label in currentLevelLabels)
                 label.SetText(levelText);
-            currentLevelProgress?.SetCurrentValue(mastery.currentExp);
-            currentLevelProgress?.SetMaxValue(mastery.GetXPToLevelUp(mastery.currentLevel));
+            // A game without levels (or a level that takes no XP) shows full bars, never a share of nothing.
+            var needed = mastery.GetXPToLevelUp(mastery.currentLevel);
+            currentLevelProgress?.SetCurrentValue(needed > 0 ? mastery.currentExp : 1);
+            currentLevelProgress?.SetMaxValue(needed > 0 ? needed : 1);
             var levels = game?.masteryLevels ?? [];
             foreach (var bar in allLevelsProgress)
-                bar.SetCurrentValue(mastery.currentLevel + 0.5f);
+                bar.SetCurrentValue(levels.Count > 0 ? Math.Min(mastery.currentLevel + 0.5f, levels.Count) : 1);
             foreach (var bar in allLevelsProgress)
-                bar.SetMaxValue(levels.Count);
+                bar.SetMaxValue(Math.Max(levels.Count, 1));
             levelsContainer?.Clear();
             for (var i = 0; i < levels.Count; i++)
             {

@@ -279,12 +279,13 @@ public class FeedTab : TabElement
         var empty = string.IsNullOrEmpty(searchValue);
         if (searchingForTitle != null)
             searchingForTitle.Style.Display = !empty;
+        // Without a webhook a suggestion has nowhere to go: neither the question nor its button shows.
+        var canSuggest = !string.IsNullOrWhiteSpace(DiscordMessageSender.discordTavloraWebook);
         if (didntFoundContainer != null)
-            didntFoundContainer.Style.Display = !empty;
+            didntFoundContainer.Style.Display = !empty && canSuggest;
         if (didntFoundButton != null)
         {
-            // Without a webhook a suggestion has nowhere to go.
-            didntFoundButton.Style.Display = !string.IsNullOrWhiteSpace(DiscordMessageSender.discordTavloraWebook);
+            didntFoundButton.Style.Display = canSuggest;
             didntFoundButton.SetText("send_as_suggestion", searchValue);
         }
         searchingForTitle?.SetText(new LocalizedString("searching_for", searchValue));

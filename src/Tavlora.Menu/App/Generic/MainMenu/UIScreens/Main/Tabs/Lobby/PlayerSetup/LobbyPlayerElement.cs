@@ -179,18 +179,13 @@ public sealed class LobbyPlayerElement : RuntimeVisualElement, IDragElementEvent
         };
     }
 
-    /// <summary>Opens the profile of the player's user on the phone.</summary>
+    /// <summary>Opens the other player's profile on the phone: theirs to befriend or unfriend, with their masteries.</summary>
     public static async Task ViewProfile(PlayerData player)
     {
         ArgumentNullException.ThrowIfNull(player);
         if (string.IsNullOrEmpty(player.userId) || AppCore.Phone is not { } phone)
             return;
-        if (await User.GetById(player.userId) is not { } user)
-        {
-            Log.Warning("No user record for the profile of " + player.userId);
-            return;
-        }
-        await MenuSeams.OpenProfile(phone, user, null);
+        await MenuSeams.OpenPlayerProfile(phone, player.userId);
     }
 
     protected override void BindFields()
