@@ -12,7 +12,8 @@ namespace Tavlora.Core.Net;
 /// <remarks>
 /// Lobby snapshots and reconnect packs carry their sender's relay id as their last field. A device applies only
 /// the host's; a forced snapshot of another device (a bot or a shared player it added, or its newer app version)
-/// is taken by the host alone, which then sends its own, or leaves the room when its own version is older.
+/// is taken by the host alone, which then sends its own, or leaves the room when its own version is older. The host
+/// applies none of its own snapshots when they come back: each is its room as it was when sent.
 /// </remarks>
 public sealed class RoomSyncService
 {
@@ -76,7 +77,7 @@ public sealed class RoomSyncService
         };
     }
 
-    /// <summary>A received lobby snapshot: the host's is applied; another device's only by the host.</summary>
+    /// <summary>A received lobby snapshot: the host's is applied (the host itself takes nothing from its own); another device's only by the host.</summary>
     internal void ReceivedLobbySync(object?[] fields)
     {
         var connection = room.Connection;
@@ -84,6 +85,14 @@ public sealed class RoomSyncService
             return;
         var fromHost = FromHost(fields, out var body, out var sender);
         var snapshot = LobbyDataSync.Deserialize(body);
+        if (fromHost && connection.IsHost && sender == OwnNetId(connection))
+        {
+            // The host's own snapshot coming back: its room is that one or newer. A change taken since it went out
+            // (a game picked while the snapshot a player's entry queued was on its way) must not be put back.
+            if (snapshot.roomState != RoomState.Playing)
+                SyncRoutineEnded();
+            return;
+        }
         if (fromHost)
         {
             HandleLobbySync(snapshot, false).LogAndForget();

@@ -2,10 +2,11 @@ using Tavlora.Testing;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
+using Tavlora.Shared.Net;
 
 namespace Tavlora.Core.Tests.Net;
 
-/// <summary>Lobby snapshots between a host and a client over the real relay: app versions, and bots a client removes.</summary>
+/// <summary>Lobby snapshots between a host and a client over the real relay: app versions, bots a client removes, a pick that crosses a snapshot.</summary>
 [Collection(RoomCollection.Name)]
 public sealed class RoomSyncOverRelayTests : IsolatedTest
 {
@@ -85,5 +86,36 @@ public sealed class RoomSyncOverRelayTests : IsolatedTest
 
         Assert.All(harness.Devices, d => Assert.DoesNotContain(d.Room.lobby.Users, u => u.id == bot.id));
         Assert.All(harness.Devices, d => Assert.DoesNotContain(d.Room.gameSetup.Teams.SelectMany(t => t.playerIds), id => id == bot.id));
+    }
+
+    [Fact]
+    public async Task A_snapshot_the_host_sent_before_its_pick_came_back_does_not_put_the_old_game_back_in_its_listed_room()
+    {
+        await using var harness = await RoomHarness.StartWithFunctions();
+        var host = harness.AddDevice("Ana");
+        harness.Run(host, async () => { await host.Room.CreateRoom(); return true; });
+        harness.StepUntil(() => host.Room.lobby.Users.Count == 1 && host.Connection.QueuedMessages == 0, "the host in its lobby");
+        // A listed room: the host refreshes its listing before it tells the room of the new game.
+        var code = host.Connection.RoomCode!;
+        host.Room.lobby.openRoomData = new OpenRoomData { roomId = code, sk = code, language = "en-us", difficulty = "casual" };
+
+        // The pick leaves, and right behind it a snapshot of the room as the host still holds it (one its own
+        // entry queued, say): the snapshot comes back after the pick.
+        host.Device.Run(() =>
+        {
+            host.Connection.SendLobbyRPC(LobbyEventType.GameSelected, "dice");
+            host.Room.sync.SendSyncData(false);
+        });
+        var snapshots = new List<string?>();
+        host.Room.SyncRpcReceived += (type, _) =>
+        {
+            if (type == SyncRPCType.LobbySync)
+                snapshots.Add(host.Room.gameSetup.gameId);
+        };
+        harness.StepUntil(() => snapshots.Count >= 2, "the stale snapshot and the one after the listing refresh");
+        harness.Frames.Step(10);
+
+        Assert.Equal("dice", host.Room.gameSetup.gameId);
+        Assert.Equal("dice", host.Room.sync.MakeLobbySnapshot().gameId);
     }
 }
