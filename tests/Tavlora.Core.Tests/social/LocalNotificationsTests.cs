@@ -110,10 +110,13 @@ public sealed class LocalNotificationsTests
         // A day and a bit later the next-day note has fired and comes back in three weeks; the one-off funnel note is gone.
         world.Now += TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1);
         world.Pump.Step(3);
-        Assert.Contains(fired, n => n.Title == "notification_nextday_title");
-        Assert.Contains(fired, n => n.Title == "notification_firstFunnel");
+        // The shipped table has the reminders' texts: a notification carries the text, not its key.
+        var nextDay = new LocalizedString("notification_nextday_title").value;
+        Assert.NotEqual("notification_nextday_title", nextDay);
+        Assert.Contains(fired, n => n.Title == nextDay);
+        Assert.Contains(fired, n => n.Title == new LocalizedString("notification_firstFunnel").value);
         Assert.Equal(8, scheduler.Pending.Count);
-        Assert.Equal(world.Now.AddDays(21).AddMinutes(-1), scheduler.Pending.Single(n => n.Title == "notification_nextday_title").FireTime);
+        Assert.Equal(world.Now.AddDays(21).AddMinutes(-1), scheduler.Pending.Single(n => n.Title == nextDay).FireTime);
 
         world.Core.OnApplicationPause(false);
         Assert.Empty(scheduler.Pending);
