@@ -57,9 +57,6 @@ internal static class WalkedGames
         (Board, "catano"),
     ];
 
-    /// <summary>The games whose matches do not yet draw a TV view: the walk leaves their TV unchecked.</summary>
-    public static readonly IReadOnlyList<string> TvViewsToCome = ["catano", "polypoly"];
-
     /// <summary>
     /// Errors that games still log on their walk, each a fault of its game to be mended there: the walk lets exactly
     /// these through for their game, and every other error fails it. An entry goes once its game is mended.
@@ -67,7 +64,6 @@ internal static class WalkedGames
     public static readonly IReadOnlyList<(string Game, string Error)> ErrorsToMend =
     [
         ("sushi", "does not fit the field playerSprite of SushiGO_Banner_SushiGO"),
-        ("partycards", "does not fit the field color of ZADIV_ColorFadeTransition"),
     ];
 
     /// <summary>
@@ -208,11 +204,8 @@ internal static class GameWalk
             var phone = device.On(() => device.Displays.DrawNow(device.Displays.Phone));
             Assert.True(Drawn(phone) > 0.005, device.Name + "'s phone is blank");
         }
-        if (!WalkedGames.TvViewsToCome.Contains(gameId))
-        {
-            var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
-            Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
-        }
+        var tv = host.On(() => host.Displays.DrawNow(host.Displays.Tv));
+        Assert.True(Drawn(tv) > 0.005, "the TV is blank: " + Drawn(tv).ToString("P1", CultureInfo.InvariantCulture) + " of it differs from its ground");
 
         at("the in-game menu");
         // Its two tabs, drawn over the table, ask for their texts.

@@ -144,7 +144,9 @@ public static class PartyCardsGame
             turn);
         var fade = game.Animation("Fade", PartyCardsTemplates.Fade());
         fade.Refresh();
-        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.ShowAnimation("Opening", fade), rounds, game.End());
+        // The opening fade takes its colour from the flow: white, as the felt's first card comes in.
+        var opening = game.Script("OpeningColour", "Output(" + V(0) + ", \"#FFFFFF\")");
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, opening, game.ShowAnimation("Opening", fade, opening, nameof(ZADIV_ColorFadeTransition.color)), rounds, game.End());
         game.Stats((kDone, true));
         var bot = game.Bot();
         bot.Decide("""
