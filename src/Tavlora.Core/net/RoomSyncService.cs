@@ -13,7 +13,7 @@ namespace Tavlora.Core.Net;
 /// Lobby snapshots and reconnect packs carry their sender's relay id as their last field. A device applies only
 /// the host's; a forced snapshot of another device (a bot or a shared player it added, or its newer app version)
 /// is taken by the host alone, which then sends its own, or leaves the room when its own version is older. The host
-/// applies none of its own snapshots when they come back: each is its room as it was when sent.
+/// takes nothing back from its own snapshots when they return: each is its room as it was when sent.
 /// </remarks>
 public sealed class RoomSyncService
 {
@@ -77,7 +77,7 @@ public sealed class RoomSyncService
         };
     }
 
-    /// <summary>A received lobby snapshot: the host's is applied (the host itself takes nothing from its own); another device's only by the host.</summary>
+    /// <summary>A received lobby snapshot: the host's is applied (the host takes nothing back from its own); another device's only by the host.</summary>
     internal void ReceivedLobbySync(object?[] fields)
     {
         var connection = room.Connection;
@@ -87,10 +87,7 @@ public sealed class RoomSyncService
         var snapshot = LobbyDataSync.Deserialize(body);
         if (fromHost && connection.IsHost && sender == OwnNetId(connection))
         {
-            // The host's own snapshot coming back: its room is that one or newer. A change taken since it went out
-            // (a game picked while the snapshot a player's entry queued was on its way) must not be put back.
-            if (snapshot.roomState != RoomState.Playing)
-                SyncRoutineEnded();
+            TakeOwnSnapshot(snapshot);
             return;
         }
         if (fromHost)
@@ -132,6 +129,22 @@ public sealed class RoomSyncService
             SendSyncData(true);
         }
         if (snapshot.roomState != RoomState.Playing && !fromGameplayDataSync)
+            SyncRoutineEnded();
+    }
+
+    /// <summary>
+    /// The host's own snapshot back from the relay: its room is that one or newer, so nothing of it is taken back (a
+    /// game picked, a team changed or a bot added while it was on its way would be undone). The public flag follows
+    /// the room's current listing, as it follows the listing of every snapshot applied.
+    /// </summary>
+    private void TakeOwnSnapshot(LobbyDataSync snapshot)
+    {
+        var lobby = room.lobby;
+        lobby.isPublic = lobby.openRoomData != null;
+        AppRoom.OnChangeSetup.Trigger();
+        if (!room.isReconnecting)
+            room.LobbySnapshotApplied.Trigger();
+        if (snapshot.roomState != RoomState.Playing)
             SyncRoutineEnded();
     }
 
