@@ -55,6 +55,7 @@ internal static class WalkedGames
         (Board, "ludo"),
         (Board, "polypoly"),
         (Board, "catano"),
+        (Board, "fivedice"),
     ];
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed class ShippedGamePagesTests
     private static readonly string[] ShippedIds =
     [
         "tictactoe", "connectfour", "ludo", "catano", "polypoly", "hearts", "shedding", "bluff", "climbing", "trickbluff", "fireworks", "sushi",
-        "gems", "duel", "colourrule", "doublecall", "accusation", "blender", "burger", "charades", "couples", "election", "faces", "partycards", "wordguess",
+        "gems", "duel", "colourrule", "doublecall", "accusation", "blender", "burger", "charades", "couples", "election", "faces", "partycards", "wordguess", "fivedice",
     ];
 
     [Fact]

@@ -59,6 +59,7 @@ public static class ShippedGameFacts
         ["faces"] = new(5, 15),
         ["partycards"] = new(10, 30),
         ["wordguess"] = new(15, 30),
+        ["fivedice"] = new(20, 40),
     };
 
     /// <summary>
