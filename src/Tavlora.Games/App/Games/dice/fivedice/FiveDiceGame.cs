@@ -19,8 +19,9 @@ namespace Tavlora.Games.App.Games.Dice.FiveDice;
 /// <summary>
 /// The five-dice scoring game for 1 to 6 players (bots fill the seats). On a turn the player rolls the five dice up
 /// to three times, holding the dice they tap between rolls, and then writes the dice into one open box of their
-/// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and suggests the best. The
-/// match ends when every sheet is full; the highest total wins.
+/// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and its analysis on each
+/// table suggests the best (<see cref="FiveDiceSheetAnalysis"/>). The match ends when every sheet is full; the
+/// highest total wins.
 /// </summary>
 public static class FiveDiceGame
 {
@@ -88,23 +89,17 @@ public static class FiveDiceGame
           return open, byBox
         end
 
-        -- Every open box of the player offers what the dice score in it; the best one is suggested.
+        -- Every open box of the player offers what the dice score in it (the tables' analysis suggests the best).
         function Offer(p)
           local faces = Faces()
-          local open = OpenBoxes(p)
-          local best = BestBox(faces, open)
           for _, b in ipairs(SheetBoxes(p)) do
-            if not b.written then
-              b.offer = Score(b.box, faces)
-              b.suggested = b.box == best
-            end
+            if not b.written then b.offer = Score(b.box, faces) end
           end
         end
 
         function ClearOffers(p)
           for _, b in ipairs(SheetBoxes(p)) do
             if b.offer ~= -1 then b.offer = -1 end
-            if b.suggested then b.suggested = false end
           end
         end
 

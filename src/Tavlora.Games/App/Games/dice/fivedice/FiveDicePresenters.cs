@@ -42,7 +42,7 @@ public sealed class FiveDieView : DrawnCardPresenter
 
 /// <summary>
 /// A box of a player's score sheet: its mark from "box", its score once "written", else the score the dice offer
-/// ("offer", −1 for none) and whether the analysis "suggested" it.
+/// ("offer", −1 for none), and a frame when its sheet's analysis suggests it (<see cref="FiveDiceSheetAnalysis"/>).
 /// </summary>
 public sealed class FiveDiceBoxView : DrawnCardPresenter
 {
@@ -61,7 +61,7 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
     [PieceField]
     public int offer = -1;
 
-    [PieceField]
+    /// <summary>Whether the sheet's analysis suggests the box on the table it is drawn on, as last drawn.</summary>
     public bool suggested;
 
     protected override bool TakeField(string field, object? newValue)
@@ -80,12 +80,21 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
             case nameof(offer):
                 offer = DataUtils.ToInt(newValue);
                 return true;
-            case nameof(suggested):
-                suggested = newValue is true;
-                return true;
             default:
                 return false;
         }
+    }
+
+    /// <summary>After the frame's changes: drawn again when the suggestion came to the box or left it.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var now = !written && FiveDiceSuggestions.IsSuggested(this);
+        if (now == suggested)
+            return;
+        suggested = now;
+        ApplyPictures();
+        OnStateChanged();
     }
 
     protected override Sprite Face() => FiveDiceFaces.Box(box, written, written ? score : offer, suggested && !written);
