@@ -103,6 +103,26 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
 }
 
 /// <summary>
+/// A row of a player's sheet on the own table: a slot pool with one slot for each box of the row, the boxes seated
+/// in pool order; a tap on a box lying in its slot sends the row's action at once.
+/// </summary>
+public sealed class FiveDiceSheetView : SlotPoolPresenter
+{
+    // Kept by every copy of the template: the slots are made from it when the view binds.
+    private readonly int _boxes;
+
+    public FiveDiceSheetView(int boxes) => _boxes = boxes;
+
+    public override void Bind()
+    {
+        sourceType = SlotsSource.NoOwner;
+        HideSlotSprite = true;
+        slotsPerSource = _boxes;
+        base.Bind();
+    }
+}
+
+/// <summary>
 /// The reaction to a big score: a gold medal that rises from the scorer's badge and fades. It makes its medal when
 /// it first joins a scene.
 /// </summary>

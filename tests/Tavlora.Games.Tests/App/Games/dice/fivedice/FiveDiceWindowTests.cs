@@ -79,6 +79,8 @@ public sealed class FiveDiceWindowTests
             Assert.Equal(w.On(() => Sheet(w.Controller, "me").Where(b => b.GetCustomValue("written") is not true).Max(b => DataUtils.ToInt(b.GetCustomValue("offer")))), w.On(() => box.offer));
             if (!suggestionSeen)
             {
+                // The own sheet is a row of slots and the box lies in one of them.
+                Assert.Contains(w.On(() => Assert.IsType<FiveDiceSheetView>(box.Pool).slots.Select(s => s.PieceOnTop).ToList()), p => ReferenceEquals(p, box));
                 w.Frames(3);
                 CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => box.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.47f * box.CurrentSize.Y))), FiveDiceFaces.Suggested, "the suggested box's frame", 60);
                 suggestionSeen = true;
