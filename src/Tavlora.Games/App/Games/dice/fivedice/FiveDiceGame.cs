@@ -19,8 +19,9 @@ namespace Tavlora.Games.App.Games.Dice.FiveDice;
 /// <summary>
 /// The five-dice scoring game for 1 to 6 players (bots fill the seats). On a turn the player rolls the five dice up
 /// to three times, holding the dice they tap between rolls, and then writes the dice into one open box of their
-/// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and suggests the best. The
-/// match ends when every sheet is full; the highest total wins.
+/// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and its analysis on each
+/// table suggests the best (<see cref="FiveDiceSheetAnalysis"/>). The match ends when every sheet is full; the
+/// highest total wins.
 /// </summary>
 public static class FiveDiceGame
 {
@@ -88,23 +89,17 @@ public static class FiveDiceGame
           return open, byBox
         end
 
-        -- Every open box of the player offers what the dice score in it; the best one is suggested.
+        -- Every open box of the player offers what the dice score in it (the tables' analysis suggests the best).
         function Offer(p)
           local faces = Faces()
-          local open = OpenBoxes(p)
-          local best = BestBox(faces, open)
           for _, b in ipairs(SheetBoxes(p)) do
-            if not b.written then
-              b.offer = Score(b.box, faces)
-              b.suggested = b.box == best
-            end
+            if not b.written then b.offer = Score(b.box, faces) end
           end
         end
 
         function ClearOffers(p)
           for _, b in ipairs(SheetBoxes(p)) do
             if b.offer ~= -1 then b.offer = -1 end
-            if b.suggested then b.suggested = false end
           end
         end
 
@@ -140,9 +135,11 @@ public static class FiveDiceGame
         game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
 
-        // The dice lie in one pool; each sheet is two rows of boxes, the upper half and the lower one.
+        // The dice lie in one pool; each sheet is two rows of boxes, the upper half and the lower one, each shown on the
+        // own table as a row of slots.
         var dieTap = game.Widget(kDie, new PoolButtonWidget { actionType = RPCActionType.OneTap });
-        var boxTap = game.Widget(kBox, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        // A tap on a box lying in its slot sends at once.
+        var boxTap = game.Widget(kBox, new PoolButtonWidget { actionType = RPCActionType.Generic });
         var dice = game.Pool(kDice, CreationRule.Neutral, dieTap);
         var die = game.PieceType(kDie, new FiveDieView(), dice);
         game.Pieces(die, "Dice", DiceCount);
@@ -176,8 +173,8 @@ public static class FiveDiceGame
             game.Place(light, 0f, 0.22f, 0.96f, 0.12f),
             game.Place(game.PoolView("DiceView", dice, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.22f, 0.96f, 0.085f),
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
-            game.Place(game.PoolView("UpperView", upper, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.06f, 0.96f, 0.075f),
-            game.Place(game.PoolView("LowerView", lower, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.18f, 0.96f, 0.075f));
+            game.Place(Sheet(game, "UpperView", upper, 6), 0f, -0.06f, 0.96f, 0.075f),
+            game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f));
         var tv = game.TvTable("TvTable",
             game.Place(game.PoolView("TvDice", dice, new PoolHorizontalLayoutBlock()), 0f, 0.36f, 0.6f, 0.2f),
             game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
@@ -270,6 +267,15 @@ public static class FiveDiceGame
         game.Stats((kScore, true));
         FiveDiceBot.Add(game, rollAction, dieAction, boxAction);
         return game.Build();
+    }
+
+    /// <summary>A row of the own sheet: a slot pool of the row's boxes, one slot for each box.</summary>
+    private static StructureBlock Sheet(RulesGameBuilder game, string title, PoolBlock row, int boxes)
+    {
+        var sheet = game.Structure(title, new FiveDiceSheetView(boxes) { PoolNode = row, layout = new PoolHorizontalLayoutBlock() });
+        // The slots are the view's own: no bound value of the block sets them anew.
+        sheet.templateFields.RemoveAll(f => f.label is nameof(SlotPoolPresenter.sourceType) or nameof(SlotPoolPresenter.slotsPerSource) or nameof(SlotPoolPresenter.HideSlotSprite));
+        return sheet;
     }
 
     private static void Label(WidgetBlock block, string key) =>

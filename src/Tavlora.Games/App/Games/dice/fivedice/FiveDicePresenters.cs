@@ -42,7 +42,7 @@ public sealed class FiveDieView : DrawnCardPresenter
 
 /// <summary>
 /// A box of a player's score sheet: its mark from "box", its score once "written", else the score the dice offer
-/// ("offer", −1 for none) and whether the analysis "suggested" it.
+/// ("offer", −1 for none), and a frame when its sheet's analysis suggests it (<see cref="FiveDiceSheetAnalysis"/>).
 /// </summary>
 public sealed class FiveDiceBoxView : DrawnCardPresenter
 {
@@ -61,7 +61,7 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
     [PieceField]
     public int offer = -1;
 
-    [PieceField]
+    /// <summary>Whether the sheet's analysis suggests the box on the table it is drawn on, as last drawn.</summary>
     public bool suggested;
 
     protected override bool TakeField(string field, object? newValue)
@@ -80,17 +80,46 @@ public sealed class FiveDiceBoxView : DrawnCardPresenter
             case nameof(offer):
                 offer = DataUtils.ToInt(newValue);
                 return true;
-            case nameof(suggested):
-                suggested = newValue is true;
-                return true;
             default:
                 return false;
         }
     }
 
+    /// <summary>After the frame's changes: drawn again when the suggestion came to the box or left it.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var now = !written && FiveDiceSuggestions.IsSuggested(this);
+        if (now == suggested)
+            return;
+        suggested = now;
+        ApplyPictures();
+        OnStateChanged();
+    }
+
     protected override Sprite Face() => FiveDiceFaces.Box(box, written, written ? score : offer, suggested && !written);
 
     protected override Sprite Back() => Face();
+}
+
+/// <summary>
+/// A row of a player's sheet on the own table: a slot pool with one slot for each box of the row, the boxes seated
+/// in pool order; a tap on a box lying in its slot sends the row's action at once.
+/// </summary>
+public sealed class FiveDiceSheetView : SlotPoolPresenter
+{
+    // Kept by every copy of the template: the slots are made from it when the view binds.
+    private readonly int _boxes;
+
+    public FiveDiceSheetView(int boxes) => _boxes = boxes;
+
+    public override void Bind()
+    {
+        sourceType = SlotsSource.NoOwner;
+        HideSlotSprite = true;
+        slotsPerSource = _boxes;
+        base.Bind();
+    }
 }
 
 /// <summary>

@@ -41,7 +41,8 @@ public sealed class FiveDiceOverRelayTests
                 OwnOn<ButtonWidget>(c, FiveDiceGame.kRoll, me).OnClicked();
                 return true;
             }
-            var box = Sheet(c, me).First(b => b.GetCustomValue("suggested") is true);
+            var box = new FiveDiceSheetAnalysis(c, me).Suggested() ?? throw new InvalidOperationException("the sheet suggests no box after " + rolls + " rolls");
+            Assert.Equal(Sheet(c, me).Where(b => b.GetCustomValue("written") is not true).Max(b => DataUtils.ToInt(b.GetCustomValue("offer"))), DataUtils.ToInt(box.GetCustomValue("offer")));
             c.rpcHandler!.SendPlayerAction(FiveDiceGame.kBox + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(box)));
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(8));

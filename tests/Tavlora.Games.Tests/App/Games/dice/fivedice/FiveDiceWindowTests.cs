@@ -72,15 +72,15 @@ public sealed class FiveDiceWindowTests
                 w.TapOn(w.On(() => Own<ButtonWidget>(w, FiveDiceGame.kRoll, "me").button!.SceneObject));
                 return true;
             }
-            // Writes the dice into the box the sheet suggests.
-            var suggested = w.On(() => Sheet(w.Controller, "me").FirstOrDefault(b => b.GetCustomValue("suggested") is true));
-            if (suggested == null)
-                return false;
-            var box = w.On(() => suggested.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as FiveDiceBoxView);
+            // Writes the dice into the box the sheet's analysis suggests on the table: the open box the dice score most in.
+            var box = w.On(() => Sheet(w.Controller, "me").Select(b => b.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<FiveDiceBoxView>().FirstOrDefault(v => v.suggested));
             if (box == null || w.On(() => box.IsGoingToTarget || box.isAnimating))
                 return false;
+            Assert.Equal(w.On(() => Sheet(w.Controller, "me").Where(b => b.GetCustomValue("written") is not true).Max(b => DataUtils.ToInt(b.GetCustomValue("offer")))), w.On(() => box.offer));
             if (!suggestionSeen)
             {
+                // The own sheet is a row of slots and the box lies in one of them.
+                Assert.Contains(w.On(() => Assert.IsType<FiveDiceSheetView>(box.Pool).slots.Select(s => s.PieceOnTop).ToList()), p => ReferenceEquals(p, box));
                 w.Frames(3);
                 CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => box.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.47f * box.CurrentSize.Y))), FiveDiceFaces.Suggested, "the suggested box's frame", 60);
                 suggestionSeen = true;
