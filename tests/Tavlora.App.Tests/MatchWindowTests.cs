@@ -58,16 +58,17 @@ public sealed class MatchWindowTests
         // The toggle key's change, in the middle of the match.
         window.Displays.TvConnected = true;
         WaitForTheTvMatch(window);
-        Assert.Equal(played, AppRoom.Instance.gameRPCHandler!.RpcCount);
-        Assert.Equal(board, Board());
-        PlayOneMove(window);
+        Assert.True(played == AppRoom.Instance.gameRPCHandler!.RpcCount, played + " moves before, " + AppRoom.Instance.gameRPCHandler!.RpcCount
+            + " after: " + string.Join(" ", board) + " | " + string.Join(" ", Board()) + " | " + Describe());
+        Assert.Equal(string.Join(" ", board), string.Join(" ", Board()));
 
-        // Away and back again.
+        // Away and back again: the match goes on without the TV and shows on it again.
         window.Displays.TvConnected = false;
         window.FramesUntil(() => AppCore.TV is { isActive: false } && !AppLoader.IsLoading, "the TV off", 3000);
-        Assert.True(window.State!.IsLoaded, "the match stopped with the TV: running " + window.State.GameController?.GameRunning + " replaying " + window.State.GameController?.RunningInFastForward + " state " + AppCore.State?.GetType().Name);
+        Assert.True(window.State!.IsLoaded, "the match stopped with the TV");
         window.Displays.TvConnected = true;
         WaitForTheTvMatch(window);
+        Assert.Equal(string.Join(" ", board), string.Join(" ", Board()));
         PlayOneMove(window);
     }
 
