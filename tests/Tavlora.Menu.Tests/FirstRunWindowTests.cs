@@ -91,7 +91,8 @@ public sealed class FirstRunWindowTests
         run.Until(() => !picture.IsEmpty && picture.Shown != null, "tic-tac-toe's thumbnail picture");
         run.Frames(10);
         var (px, py) = run.PixelOf(new Vector2(picture.worldBound.X + 6, picture.worldBound.Y + 6) + FirstRun.Translation(picture));
-        Assert.True(run.Pixels().IsNear(px, py, TictactoeThumbGround, 12), "the thumbnail's picture is not drawn: " + run.Pixels()[px, py]);
+        // The picture's ground is shaded a little lighter toward its corners.
+        Assert.True(run.Pixels().IsNear(px, py, TictactoeThumbGround, 20), "the thumbnail's picture is not drawn: " + run.Pixels()[px, py]);
         Assert.Equal("Tic-tac-toe", tictactoe.Q<LocalizedLabel>("title")!.Text);
 
         // Two quick taps start one game: the match has the one bot tic-tac-toe asks for.
