@@ -92,15 +92,7 @@ internal static class Program
             }
             else
             {
-                var settings = new ServerSettings();
-                settings.Relay.Port = 0;
-                settings.HttpUrls = "http://127.0.0.1:0";
-                settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
-                settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
-                settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
-                settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
-                settings.RunBroker = true;
-                settings.BrokerPort = 0;
+                var settings = EmbeddedServices();
                 starting = Task.Run(() => ServerHost.StartAsync(settings));
                 device = () =>
                 {
@@ -203,6 +195,21 @@ internal static class Program
             Log.Exception(e, $"preparing the {readers} readers failed");
         }
     });
+
+    /// <summary>The embedded local services of a device: free loopback ports, their files in the device's persistent folder.</summary>
+    internal static ServerSettings EmbeddedServices()
+    {
+        var settings = new ServerSettings();
+        settings.Relay.Port = 0;
+        settings.HttpUrls = "http://127.0.0.1:0";
+        settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
+        settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
+        settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
+        settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
+        settings.RunBroker = true;
+        settings.BrokerPort = 0;
+        return settings;
+    }
 
     private static int Run(int frames, string? screenshot, bool untilMenu, Func<AppServices> startedServices, bool checkRelay, string? link)
     {

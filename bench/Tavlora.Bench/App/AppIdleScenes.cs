@@ -26,15 +26,7 @@ internal static class AppIdleScenes
 
     public static int Run(string label, int settleSeconds, int seconds)
     {
-        var settings = new ServerSettings();
-        settings.Relay.Port = 0;
-        settings.HttpUrls = "http://127.0.0.1:0";
-        settings.RecordsPath = DeviceFolders.Current.Persistent(LocalCloud.RecordsFile);
-        settings.DocumentsPath = DeviceFolders.Current.Persistent("local-services/documents.db");
-        settings.ContentPath = DeviceFolders.Current.Persistent("local-services/content");
-        settings.IdentityPath = DeviceFolders.Current.Persistent("local-services/identity.db");
-        settings.RunBroker = true;
-        settings.BrokerPort = 0;
+        var settings = Tavlora.App.Program.EmbeddedServices();
         var local = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
         try
         {
