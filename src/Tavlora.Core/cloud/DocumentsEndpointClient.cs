@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Text;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Tavlora.Core.Cloud;
@@ -35,26 +32,11 @@ public sealed class DocumentsEndpointClient(HttpClient http, Func<Task<string?>>
 
     private async Task<JObject> Call(string operation, JObject body)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "documents/" + operation)
+        var (status, succeeded, answer) = await ServiceCall.PostAsync(http, "documents/" + operation, body, idToken).ConfigureAwait(false);
+        if (!succeeded || answer == null)
         {
-            Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json"),
-        };
-        if (await idToken().ConfigureAwait(false) is { Length: > 0 } token)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request).ConfigureAwait(false);
-        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        JObject? answer = null;
-        try
-        {
-            answer = JsonConvert.DeserializeObject<JToken>(text, new JsonSerializerSettings { DateParseHandling = DateParseHandling.None }) as JObject;
-        }
-        catch (JsonException)
-        {
-        }
-        if (!response.IsSuccessStatusCode || answer == null)
-        {
-            throw new RecordsRefusedException((string?)answer?["error"] ?? response.StatusCode.ToString(),
-                "The documents service answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " to " + operation, response.StatusCode);
+            throw new RecordsRefusedException((string?)answer?["error"] ?? status.ToString(),
+                "The documents service answered " + ((int)status).ToString(CultureInfo.InvariantCulture) + " to " + operation, status);
         }
         return answer;
     }

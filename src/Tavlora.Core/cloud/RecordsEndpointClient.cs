@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -44,29 +42,14 @@ public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> i
 
     private async Task<JObject> Call(string operation, JObject body, bool write)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "records/" + operation)
-        {
-            Content = new StringContent(body.ToString(Formatting.None), Encoding.UTF8, "application/json"),
-        };
         // Reads carry the token too: the user's own wallet is read only with it.
-        if (await idToken().ConfigureAwait(false) is { Length: > 0 } token)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request).ConfigureAwait(false);
-        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-        JObject? answer = null;
-        try
-        {
-            answer = JsonConvert.DeserializeObject<JToken>(text, new JsonSerializerSettings { DateParseHandling = DateParseHandling.None }) as JObject;
-        }
-        catch (JsonException)
-        {
-        }
-        if (!response.IsSuccessStatusCode)
+        var (status, succeeded, answer) = await ServiceCall.PostAsync(http, "records/" + operation, body, idToken).ConfigureAwait(false);
+        if (!succeeded)
         {
             throw new RecordsRefusedException(
-                (string?)answer?["error"] ?? response.StatusCode.ToString(),
-                (string?)answer?["message"] ?? "The records service answered " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture),
-                response.StatusCode);
+                (string?)answer?["error"] ?? status.ToString(),
+                (string?)answer?["message"] ?? "The records service answered " + ((int)status).ToString(CultureInfo.InvariantCulture),
+                status);
         }
         return answer ?? throw new HttpRequestException("The records service answered something that is not JSON.");
     }
