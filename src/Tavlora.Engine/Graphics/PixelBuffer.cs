@@ -54,6 +54,10 @@ public sealed class PixelBuffer
     /// <summary>A copy of the raw RGBA bytes.</summary>
     public byte[] ToArray() => (byte[])_rgba.Clone();
 
+    // raylib's file helpers share static buffers (the file name's extension is lowered into one), so two exports at
+    // once on two threads can each read the other's name: one export at a time.
+    private static readonly Lock ExportLock = new();
+
     /// <summary>Writes the pixels as a PNG file.</summary>
     public unsafe void SavePng(string path)
     {
@@ -70,7 +74,10 @@ public sealed class PixelBuffer
                 Mipmaps = 1,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
             };
-            if (!Rl.ExportImage(image, path))
+            bool written;
+            lock (ExportLock)
+                written = Rl.ExportImage(image, path);
+            if (!written)
                 throw new IOException($"could not write {path}");
         }
     }
