@@ -218,8 +218,6 @@ public sealed class GameState : BaseState
         Log.Info("The second display was connected during the match; the match is built again to show on it");
         var history = handler.GetHistory();
         await TearDownMatch();
-        // The match's end emptied the handler; what it holds now came from the room while the screens closed.
-        history.AddRange(handler.GetHistory());
         // The match starts again the way a device joining it late does: a new action handler is given the
         // snapshot with every action so far, so nothing the old match's rules left on the handler meets them.
         snapshot.gameRPCs = history;
