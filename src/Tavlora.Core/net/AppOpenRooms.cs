@@ -2,6 +2,7 @@ using System.Net;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.Cloud;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 using Tavlora.Shared.Net;
 
 namespace Tavlora.Core.Net;
@@ -23,7 +24,10 @@ public sealed class AppOpenRooms
     /// <summary>The longest room code accepted.</summary>
     public const int MaxRoomCodeLength = RoomCode.MaxLength;
 
-    /// <summary>How often a host renews its room's listing, well inside the time the service keeps one unrenewed.</summary>
+    /// <summary>
+    /// How often a host renews its room's listing, well inside the time the service keeps one unrenewed; counted on the
+    /// device's own clock (unscaled: a paused game still renews).
+    /// </summary>
     public static readonly TimeSpan RenewInterval = TimeSpan.FromMinutes(3);
 
     private readonly AppRoom _room;
@@ -62,7 +66,7 @@ public sealed class AppOpenRooms
             };
             await AppApi.PostSigned(path, PersistDataReader.ToJson(listing));
             if (_renewing is not { IsCompleted: false })
-                _renewing = RenewWhilePublic();
+                _renewing = RenewWhilePublic(MainLoop.Current);
         }
         catch (Exception e)
         {
@@ -71,11 +75,11 @@ public sealed class AppOpenRooms
     }
 
     /// <summary>Renews the current room's listing while this device hosts it publicly: a listing not renewed goes.</summary>
-    private async Task RenewWhilePublic()
+    private async Task RenewWhilePublic(MainLoop? loop)
     {
         while (true)
         {
-            await Task.Delay(RenewInterval);
+            await (loop != null ? Awaitables.Delay(RenewInterval, unscaled: true, loop: loop) : Task.Delay(RenewInterval));
             if (!_room.lobby.isPublic || _room.Connection?.IsHost != true)
                 return;
             await UpdatePublicRoom();

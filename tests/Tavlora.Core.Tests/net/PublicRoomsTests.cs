@@ -13,9 +13,12 @@ public sealed class PublicRoomsTests : IsolatedTest
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tavlora-rooms-").FullName;
 
-    private async Task<LocalServices> Functions()
+    private async Task<LocalServices> Functions(TimeSpan? listingLifetime = null)
     {
-        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db") });
+        var settings = new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db") };
+        if (listingLifetime is { } lifetime)
+            settings.Limits.ListingLifetime = lifetime;
+        var services = await ServerHost.StartAsync(settings);
         AppApi.BaseAddress = services.FunctionsAddress!;
         var token = await SignIn(services);
         AppApi.IdToken = () => Task.FromResult<string?>(token);
@@ -73,6 +76,69 @@ public sealed class PublicRoomsTests : IsolatedTest
         Assert.Equal(1, services.RoomListings!.Count);
         harness.Run(a, () => a.Connection.LeaveRoom(false));
         harness.StepUntil(() => services.RoomListings.Count == 0, "the closed room to leave the listing");
+    }
+
+    [Fact]
+    public async Task A_hosted_public_room_is_renewed_past_the_listing_lifetime_and_goes_when_no_longer_hosted()
+    {
+        // Listings last seconds here; the devices' clocks stand in for the minutes between renewals.
+        var lifetime = TimeSpan.FromSeconds(5);
+        await using var harness = RoomHarness.Start();
+        await using var services = await Functions(lifetime);
+        var (ana, bo) = (harness.AddDevice("Ana"), harness.AddDevice("Bo"));
+        foreach (var device in new[] { ana, bo })
+        {
+            var token = await SignIn(services);
+            device.Device.Run(() =>
+            {
+                AppApi.BaseAddress = services.FunctionsAddress!;
+                AppApi.IdToken = () => Task.FromResult<string?>(token);
+            });
+            // As the menu creates a listed room: created, listed, the listing read back into the lobby and sent on.
+            harness.Run(device, async () =>
+            {
+                var room = device.Room;
+                await room.IfNotInCreateRoom();
+                var code = room.lobby.roomCode;
+                await room.OpenRooms.MakeRoomPublic(code, false, "", "", "");
+                room.lobby.openRoomData = await room.OpenRooms.GetById(code);
+                room.sync.SendSyncData(true);
+                return true;
+            });
+        }
+        var (kept, unrenewed) = (ana.Connection.RoomCode!, bo.Connection.RoomCode!);
+        var listings = services.RoomListings!;
+        harness.StepUntil(() => listings.Get(kept) != null && listings.Get(unrenewed) != null, "both new rooms' own listings");
+
+        // Ana's device lives through a renewal interval about every second; Bo's clock only moves by frames.
+        var listed = System.Diagnostics.Stopwatch.StartNew();
+        var renewals = 0;
+        while (listed.Elapsed < lifetime * 2)
+        {
+            var before = listings.Get(kept);
+            Assert.NotNull(before);
+            ana.Device.Clock.Advance(AppOpenRooms.RenewInterval);
+            // Well inside the lifetime, so that a listing that went and came back is no renewal.
+            harness.StepUntil(() => listings.Get(kept) is { } now && !ReferenceEquals(now, before), "Ana's renewal " + (renewals + 1), lifetime / 2);
+            renewals++;
+            var next = listed.Elapsed + TimeSpan.FromSeconds(1);
+            harness.StepUntil(() => listed.Elapsed >= next, "a second to pass");
+        }
+        Assert.True(bo.Device.Clock.Now < AppOpenRooms.RenewInterval);
+        Assert.Null(listings.Get(unrenewed));
+        var shown = Assert.Single(harness.Run(ana, () => ana.Room.OpenRooms.GetAll(0, null)));
+        Assert.Equal((kept, false), (shown.roomId, shown.isPlaying));
+
+        // Once Ana no longer hosts, her listing goes and her device's later intervals bring it back no more.
+        harness.Run(ana, () => ana.Connection.LeaveRoom(false));
+        harness.StepUntil(() => listings.Count == 0, "Ana's listing to go when she leaves");
+        for (var i = 0; i < 3; i++)
+        {
+            ana.Device.Clock.Advance(AppOpenRooms.RenewInterval);
+            var next = listed.Elapsed + TimeSpan.FromSeconds(0.5);
+            harness.StepUntil(() => listed.Elapsed >= next, "half a second to pass");
+        }
+        Assert.Equal(0, listings.Count);
     }
 
     [Fact]
