@@ -12,6 +12,9 @@ internal static class Program
         // the long run of the decoder mutation tests; anything else goes to BenchmarkDotNet.
         if (args.Length > 0 && string.Equals(args[0], "relay-load", StringComparison.Ordinal))
             return RelayLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "relay-storm ..." measures the playing rooms' deliveries while a crowd of further devices connects.
+        if (args.Length > 0 && string.Equals(args[0], "relay-storm", StringComparison.Ordinal))
+            return RelayLoad.RunStormAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && string.Equals(args[0], "app-idle", StringComparison.Ordinal))
             return App.AppIdle.Run(args[1..]);
         // "app-start [--runs N] [--first-run]" times the start to the menu, phase by phase.

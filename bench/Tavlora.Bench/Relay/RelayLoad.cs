@@ -26,7 +26,7 @@ namespace Tavlora.Bench.Relay;
 /// the wire protocol, so the figures are the relay's own. An error is a device that could not connect or join, or
 /// whose connection failed before the run ended.
 /// </remarks>
-internal static class RelayLoad
+internal static partial class RelayLoad
 {
     private const int MaxConnections = 10_000;
     private const int MaxSeconds = 60;
@@ -245,7 +245,9 @@ internal static class RelayLoad
         ((double)kib / connections).ToString("F1", CultureInfo.InvariantCulture);
 
     /// <summary>Starts the relay build in its own process on a free loopback port; returns once it takes connections.</summary>
-    private static async Task<(Process Process, int Port)> StartServerAsync(string path, bool withoutSwitch)
+    /// <remarks>The relay's log lines go to <paramref name="log"/> when given, and are dropped otherwise.</remarks>
+    private static async Task<(Process Process, int Port)> StartServerAsync(string path, bool withoutSwitch, int maxConnections = MaxConnections + 16,
+        Action<string>? log = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -256,9 +258,9 @@ internal static class RelayLoad
             start.Environment.Remove(InlineCompletions);
         foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Http:Urls=http://127.0.0.1:0", "--Relay:Address=127.0.0.1",
                      "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
-                     "--Relay:MaxConnections=" + (MaxConnections + 16).ToString(CultureInfo.InvariantCulture)])
+                     "--Relay:MaxConnections=" + maxConnections.ToString(CultureInfo.InvariantCulture)])
             start.ArgumentList.Add(argument);
-        return (await StartedAsync(start, path, port), port);
+        return (await StartedAsync(start, path, port, log), port);
     }
 
     /// <summary>Debian's mosquitto on a free loopback port (anonymous, no persistence, no small-packet delay).</summary>
@@ -285,12 +287,12 @@ internal static class RelayLoad
     }
 
     /// <summary>Starts the process and returns once its port takes connections.</summary>
-    private static async Task<Process> StartedAsync(ProcessStartInfo start, string name, int port)
+    private static async Task<Process> StartedAsync(ProcessStartInfo start, string name, int port, Action<string>? log = null)
     {
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + name);
         // The server's own log is not part of the figures; it is drained so that the process never blocks on it.
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, line) => { if (line.Data != null) log?.Invoke(line.Data); };
+        process.ErrorDataReceived += (_, line) => { if (line.Data != null) log?.Invoke(line.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var waited = Stopwatch.StartNew();
@@ -431,6 +433,7 @@ internal static class RelayLoad
         private readonly int _index;
         private readonly int _size;
         private readonly List<long> _latencies = [];
+        private readonly List<long> _sentAt = [];
         private readonly ErrorCount _errors;
         private volatile bool _disposed;
         private int _delivered;
@@ -461,6 +464,19 @@ internal static class RelayLoad
 
         public long LastDeliveryTicks => Volatile.Read(ref _lastDelivery);
 
+        /// <summary>Whether each delivery's send time is kept beside its latency (<see cref="Deliveries"/>).</summary>
+        public bool KeepSendTimes { get; set; }
+
+        /// <summary>Every delivery's send time and latency, in ticks of the run's clock; only with <see cref="KeepSendTimes"/>.</summary>
+        public IReadOnlyList<(long SentAt, long Latency)> Deliveries
+        {
+            get
+            {
+                lock (_latencies)
+                    return [.. _sentAt.Zip(_latencies)];
+            }
+        }
+
         public IReadOnlyList<long> LatencyTicks
         {
             get
@@ -470,12 +486,13 @@ internal static class RelayLoad
             }
         }
 
-        public static async Task<LoadDevice> ConnectAsync(bool mqtt, int port, Stopwatch clock, int index, int size, ErrorCount errors)
+        public static async Task<LoadDevice> ConnectAsync(bool mqtt, int port, Stopwatch clock, int index, int size, ErrorCount errors,
+            CancellationToken cancellation = default)
         {
             var client = new TcpClient { NoDelay = true };
             try
             {
-                await client.ConnectAsync(IPAddress.Loopback, port);
+                await client.ConnectAsync(IPAddress.Loopback, port, cancellation);
             }
             catch
             {
@@ -536,9 +553,14 @@ internal static class RelayLoad
         {
             if (message.Length >= sizeof(long))
             {
-                var latency = _clock.ElapsedTicks - BinaryPrimitives.ReadInt64LittleEndian(message);
+                var sentAt = BinaryPrimitives.ReadInt64LittleEndian(message);
+                var latency = _clock.ElapsedTicks - sentAt;
                 lock (_latencies)
+                {
                     _latencies.Add(latency);
+                    if (KeepSendTimes)
+                        _sentAt.Add(sentAt);
+                }
                 Volatile.Write(ref _lastDelivery, _clock.ElapsedTicks);
             }
             Interlocked.Increment(ref _delivered);
