@@ -16,7 +16,8 @@ namespace Tavlora.Bench.Relay;
 /// [--rate R messages a second for each playing device, 5] [--size BYTES, 100] [--seconds S of sending, 20]
 /// [--storm-at T seconds into the sending, 5] [--arrival-timeout T seconds an arrival may take to connect, 30]
 /// [--server PATH to start that relay build (Tavlora.Server.dll) in its own process, with its own pacing and its
-/// open-file limit] [--port P to load a relay already running]. Without --server or --port the relay runs unpaced in
+/// open-file limit] [--relay-files N: that relay's process may open N files at most, to see a storm past what it can
+/// take] [--port P to load a relay already running]. Without --server or --port the relay runs unpaced in
 /// this process. A delivery counts in the window its message was sent in; "during" runs from the first arrival's
 /// connect to the last arrival's end (joined or failed). The run passes when every playing device stayed connected,
 /// every message reached its room and the p99 during the storm stayed under a second. On a bigger machine:
@@ -35,10 +36,11 @@ internal static partial class RelayLoad
         var options = StormOptions.Parse(args);
         if (options.Playing < options.Devices || options.Devices < 1 || options.Arriving < 0
             || options.Playing + options.Arriving > MaxStormConnections || options.Seconds > MaxSeconds * 2
-            || options.StormAt >= options.Seconds || options.Size < 16 || options.Rate < 1)
+            || options.StormAt >= options.Seconds || options.Size < 16 || options.Rate < 1 || (options.RelayFiles > 0 && options.Server == null))
         {
             Console.Error.WriteLine($"At least one room of playing devices, at most {MaxStormConnections} devices in all, " +
-                                    $"{MaxSeconds * 2} s of sending with the storm inside it, a rate of 1 or more and messages of 16 bytes or more.");
+                                    $"{MaxSeconds * 2} s of sending with the storm inside it, a rate of 1 or more, messages of 16 bytes or more " +
+                                    "and --relay-files only with --server.");
             return 2;
         }
         var connections = options.Playing + options.Arriving + 16;
@@ -47,7 +49,7 @@ internal static partial class RelayLoad
         Process? server = null;
         var port = options.Port;
         if (options.Server != null)
-            (server, port) = await StartServerAsync(options.Server, ownSwitch, connections, relayLog.Enqueue);
+            (server, port) = await StartServerAsync(options.Server, ownSwitch, connections, relayLog.Enqueue, options.RelayFiles);
         else if (port == 0)
         {
             relay = new RelayServer(new RelaySettings { Port = 0, MaxFramesPerSecond = 0, MaxBytesPerSecond = 0, MaxConnections = connections });
@@ -172,14 +174,14 @@ internal static partial class RelayLoad
     }
 
     private sealed record StormOptions(int Playing, int Devices, int Arriving, int Rate, int Size, int Seconds, int StormAt,
-        int ArrivalTimeout, int Port, string? Server)
+        int ArrivalTimeout, int Port, string? Server, int RelayFiles)
     {
         public static StormOptions Parse(string[] args)
         {
             var values = new Dictionary<string, int>(StringComparer.Ordinal)
             {
                 ["--playing"] = 200, ["--devices"] = 4, ["--arriving"] = 2000, ["--rate"] = 5, ["--size"] = 100, ["--seconds"] = 20,
-                ["--storm-at"] = 5, ["--arrival-timeout"] = 30, ["--port"] = 0,
+                ["--storm-at"] = 5, ["--arrival-timeout"] = 30, ["--port"] = 0, ["--relay-files"] = 0,
             };
             string? server = null;
             for (var i = 0; i < args.Length; i += 2)
@@ -196,7 +198,7 @@ internal static partial class RelayLoad
                 values[args[i]] = int.Parse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture);
             }
             return new StormOptions(values["--playing"], values["--devices"], values["--arriving"], values["--rate"], values["--size"],
-                values["--seconds"], values["--storm-at"], values["--arrival-timeout"], values["--port"], server);
+                values["--seconds"], values["--storm-at"], values["--arrival-timeout"], values["--port"], server, values["--relay-files"]);
         }
     }
 }

@@ -245,17 +245,26 @@ internal static partial class RelayLoad
         ((double)kib / connections).ToString("F1", CultureInfo.InvariantCulture);
 
     /// <summary>Starts the relay build in its own process on a free loopback port; returns once it takes connections.</summary>
-    /// <remarks>The relay's log lines go to <paramref name="log"/> when given, and are dropped otherwise.</remarks>
+    /// <remarks>
+    /// The relay's log lines go to <paramref name="log"/> when given, and are dropped otherwise. With
+    /// <paramref name="openFiles"/> the relay's process may open that many files at most (its shell's open-file limit).
+    /// </remarks>
     private static async Task<(Process Process, int Port)> StartServerAsync(string path, bool withoutSwitch, int maxConnections = MaxConnections + 16,
-        Action<string>? log = null)
+        Action<string>? log = null, int openFiles = 0)
     {
         var port = FreePort();
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(openFiles > 0 ? "/bin/sh" : "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         if (withoutSwitch)
             start.Environment.Remove(InlineCompletions);
+        if (openFiles > 0)
+        {
+            // The shell lowers its limit and becomes the relay, so the process started is the relay's own.
+            foreach (var argument in (string[])["-c", "ulimit -n " + openFiles.ToString(CultureInfo.InvariantCulture) + " && exec dotnet \"$@\"", "relay"])
+                start.ArgumentList.Add(argument);
+        }
         foreach (var argument in (string[])[Path.GetFullPath(path), "--RunFunctions=false", "--Http:Urls=http://127.0.0.1:0", "--Relay:Address=127.0.0.1",
                      "--Relay:Port=" + port.ToString(CultureInfo.InvariantCulture),
                      "--Relay:MaxConnections=" + maxConnections.ToString(CultureInfo.InvariantCulture)])
