@@ -239,6 +239,11 @@ internal static class GameWalk
                     foreach (var device in new[] { host, guest })
                         device.Harness.Run(() => device.Displays.DrawNow(device.Displays.Phone));
                 }
+                if (played % 30 == 0)
+                {
+                    CollectMastery(host);
+                    CollectMastery(guest);
+                }
                 if (played % 25 == 0 && WalkedGames.ScreensWaitForTaps.Contains(gameId))
                 {
                     TapScreens(host);
@@ -250,8 +255,11 @@ internal static class GameWalk
         }
         catch (TimeoutException e)
         {
-            throw new TimeoutException(e.Message + ": " + host.On(() => AppCore.State?.GetType().Name + " " + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name
-                + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount), e);
+            throw new TimeoutException(e.Message + ": " + string.Join("; ", new[] { host, guest }.Select(d => d.Name + " " + d.On(() => AppCore.State?.GetType().Name + " "
+                + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount
+                + " queued " + AppRoom.Instance.gameRPCHandler?.QueueCount + " at " + string.Join(" ", AppRoom.Instance.gameRPCHandler?.GetRunningNodeIds() ?? [])
+                + " running " + AppRoom.Instance.gameController?.GameRunning
+                + " tapped " + string.Join(",", d.End.TappedTitles)))), e);
         }
         finally
         {
@@ -303,6 +311,17 @@ internal static class GameWalk
             foreach (var button in presenter.SceneObject.GetComponentsInChildren<ClickableComponent>().Where(b => b.SceneObject.ActiveInHierarchy).ToList())
                 button.OnClicked.Trigger();
         }
+    });
+
+    /// <summary>
+    /// What the person does when the match completed a level of its game's mastery: the prize's popup comes up over
+    /// the results, and the person collects it (tapped again until the popup has slid in and taken the tap).
+    /// </summary>
+    private static void CollectMastery(ShellDevice device) => device.Harness.Run(() =>
+    {
+        if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } }
+            && collect.worldBound.Width > 0)
+            Tap(device, AppCore.Phone!, collect);
     });
 
     /// <summary>Taps the middle of an element of one of the device's displays.</summary>

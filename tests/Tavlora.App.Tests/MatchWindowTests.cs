@@ -6,6 +6,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.TicTac;
 
 namespace Tavlora.App.Tests;
 
@@ -39,6 +40,138 @@ public sealed class MatchWindowTests
         Assert.True(MatchWindow.Count(tv, TileFace) > 200, "the TV drew no tiles of the board: " + MatchWindow.Count(tv, TileFace));
         Assert.Equal(0, MatchWindow.Count(tv, MenuButton, 6));
         Assert.True(MatchWindow.Count(phone, MenuButton, 6) > 20, "the phone drew no menu button");
+    }
+
+    [Fact]
+    public async Task A_TV_connected_during_a_match_shows_the_match_and_the_match_plays_on()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        await window.StartMatch(CodeGameDefinitions.TictactoeId);
+        PlayOneMove(window);
+        // The bot answers; the local player's turn again.
+        window.FramesUntil(() => LocalPresenter() is { state: Tictactoe.State state } presenter && state.currentPlayerId.Get() == presenter.localPlayerId
+            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0, RpcCount: > 1 }, "the bot's answer", 3000);
+        var played = AppRoom.Instance.gameRPCHandler!.RpcCount;
+        string[] Board() => LocalPresenter().state is Tictactoe.State state ? state.tiles.Select(t => t.mark.Get() + ":" + t.markTier.Get()).ToArray() : [];
+        var board = Board();
+
+        // The toggle key's change, in the middle of the match.
+        window.Displays.TvConnected = true;
+        WaitForTheTvMatch(window);
+        Assert.True(played == AppRoom.Instance.gameRPCHandler!.RpcCount, played + " moves before, " + AppRoom.Instance.gameRPCHandler!.RpcCount
+            + " after: " + string.Join(" ", board) + " | " + string.Join(" ", Board()) + " | " + Describe());
+        Assert.Equal(string.Join(" ", board), string.Join(" ", Board()));
+
+        // Away and back again: the match goes on without the TV and shows on it again.
+        window.Displays.TvConnected = false;
+        window.FramesUntil(() => AppCore.TV is { isActive: false } && !AppLoader.IsLoading, "the TV off", 3000);
+        Assert.True(window.State!.IsLoaded, "the match stopped with the TV");
+        window.Displays.TvConnected = true;
+        WaitForTheTvMatch(window);
+        Assert.Equal(string.Join(" ", board), string.Join(" ", Board()));
+        PlayOneMove(window);
+    }
+
+    /// <summary>Frames until the TV is on with the match's screen and draws the board.</summary>
+    private static void WaitForTheTvMatch(MatchWindow window)
+    {
+        window.FramesUntil(() => AppCore.TV is { isActive: true } && window.State is { IsLoaded: true }
+            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && !AppLoader.IsLoading, "the match on the TV", 6000);
+        window.Frames(30);
+        var tv = window.Displays.Tv.ReadPixels();
+        Assert.True(MatchWindow.Count(tv, TileFace) > 200, "the TV drew no tiles of the board: " + MatchWindow.Count(tv, TileFace));
+    }
+
+    /// <summary>Drags the local player's first legal mark onto its tile on the phone, on its turn, until the move is taken.</summary>
+    private static void PlayOneMove(MatchWindow window)
+    {
+        var handler = AppRoom.Instance.gameRPCHandler!;
+        var before = handler.RpcCount;
+        var drags = 0;
+        var moved = () =>
+        {
+            if (handler.RpcCount > before)
+                return true;
+            // The game's interface tutorials each take a tap to go on.
+            if (window.State?.mainGameView?.gameTutorials is { IsDestroyed: false } tutorials && tutorials.SceneObject.ActiveInHierarchy)
+            {
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, new System.Numerics.Vector2(window.Displays.Phone.Width / 2f, window.Displays.Phone.Height / 2f)));
+                window.Frames(10);
+                return false;
+            }
+            var presenter = LocalPresenter();
+            var state = (Tictactoe.State)presenter.state!;
+            if (handler.QueueCount != 0 || state.currentPlayerId.Get() != presenter.localPlayerId || !presenter.GameInputEnabled || FirstLegal(state) is not { } play)
+                return false;
+            Assert.True(drags++ < 10, "the drags do not play");
+            var mark = presenter.markTemplates.First(m => m.markIndex == play.markIndex && m.ownerId == presenter.localPlayerId);
+            Drag(window, ToPixel(presenter, mark.Transform.Position), ToPixel(presenter, presenter.tileObjects[play.tileIndex]!.Transform.Position));
+            window.Frames(30);
+            return handler.RpcCount > before;
+        };
+        for (var i = 0; i < 3000 && !moved(); i++)
+            window.Window.RunFrame();
+        Assert.True(handler.RpcCount > before, "the local player's move was not taken: " + Describe());
+    }
+
+    private static string Describe()
+    {
+        var presenter = LocalPresenter();
+        var state = (Tictactoe.State)presenter.state!;
+        return "turn " + state.currentPlayerId.Get() + " local " + presenter.localPlayerId + " input " + presenter.GameInputEnabled
+            + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " legal " + FirstLegal(state)
+            + " tutorials " + ((AppCore.State as GameState)?.mainGameView?.gameTutorials?.SceneObject.ActiveInHierarchy);
+    }
+
+    private static void Drag(MatchWindow window, System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        var input = window.Displays.Input;
+        var phone = window.Displays.Phone;
+        input.InjectTouchDown(window.Displays.ToWindow(phone, from));
+        window.Frames(2);
+        for (var i = 1; i <= 12; i++)
+        {
+            input.InjectTouchMove(window.Displays.ToWindow(phone, System.Numerics.Vector2.Lerp(from, to, i / 12f)));
+            window.Frames(1);
+        }
+        for (var i = 0; i < 30; i++)
+        {
+            input.InjectTouchMove(window.Displays.ToWindow(phone, to));
+            window.Frames(1);
+        }
+        input.InjectTouchUp(window.Displays.ToWindow(phone, to));
+        window.Frames(2);
+    }
+
+    private static System.Numerics.Vector2 ToPixel(Tictactoe presenter, System.Numerics.Vector3 world)
+    {
+        var layer = presenter.boardRoot!.GetComponentInParent<Tavlora.Engine.Rendering.WorldLayer>()!;
+        var screen = layer.Camera!.WorldToScreenPoint(world);
+        return new System.Numerics.Vector2(screen.X, layer.Display!.Height - screen.Y);
+    }
+
+    /// <summary>The local player's tic-tac-toe presenter of the running match.</summary>
+    private static Tictactoe LocalPresenter()
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+        var local = Tavlora.Core.Account.AppLocal.Instance.LocalPlayer!.id;
+        return node.gameBlock!.GetAllPresenters().OfType<Tictactoe>().Single(p => !p.IsSpectator && p.localPlayerId == local);
+    }
+
+    private static Tictactoe.Play? FirstLegal(Tictactoe.State state)
+    {
+        for (var slot = Tictactoe.kInitialMarkCount - 1; slot >= 0; slot--)
+        {
+            for (var tile = 0; tile < Tictactoe.kTileCount; tile++)
+            {
+                var play = new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot));
+                if (state.IsLegal(play))
+                    return play;
+            }
+        }
+        return null;
     }
 
     [Fact]

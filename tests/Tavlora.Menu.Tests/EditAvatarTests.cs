@@ -363,8 +363,19 @@ public sealed class EditAvatarTests
         ((BuyItemUIPopup)app.Top!).useButton!.ClickMethod();
         app.StepUntil(() => AppFeedbacks.mainScreenFeedback.isRunning, "the gained part", seconds: 30);
         app.Frames(20);
-        app.Tap(new System.Numerics.Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height / 2f));
-        app.StepUntil(() => editor.selectionTask is { IsCompleted: true } && Worn(AvatarPartEnum.accessory1).StartsWith("party_hat#", StringComparison.Ordinal), "the party hat to be worn");
+        // The feedback goes at a tap; one that came before the feedback took taps is tapped again.
+        var centre = new System.Numerics.Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height / 2f);
+        var tapped = System.Diagnostics.Stopwatch.StartNew();
+        app.Tap(centre);
+        app.StepUntil(() =>
+        {
+            if (AppFeedbacks.mainScreenFeedback.isRunning && tapped.Elapsed > TimeSpan.FromSeconds(3))
+            {
+                app.Tap(centre);
+                tapped.Restart();
+            }
+            return editor.selectionTask is { IsCompleted: true } && Worn(AvatarPartEnum.accessory1).StartsWith("party_hat#", StringComparison.Ordinal);
+        }, "the party hat to be worn");
         Assert.True(Wallet.Local!.HasItemInInventory("avatar#accessory1-party_hat"));
     }
 }

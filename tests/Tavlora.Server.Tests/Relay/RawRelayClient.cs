@@ -67,10 +67,13 @@ internal sealed class RawRelayClient : IAsyncDisposable
 
     public Task SendMessageAsync(byte[] message) => SendAsync(new ToServer_SendMessage(Lz4Envelope.Wrap(message)));
 
-    /// <summary>The next room message, unwrapped.</summary>
-    public async Task<byte[]> ReceiveMessageAsync()
+    /// <summary>The next room message, unwrapped; with <paramref name="skipPeers"/>, past the news of peers that went.</summary>
+    public async Task<byte[]> ReceiveMessageAsync(bool skipPeers = false)
     {
-        var received = await ExpectAsync<ToClient_ReceiveMessage>();
+        var packet = await ReceiveAsync();
+        while (skipPeers && packet is ToClient_PeerDisconnected)
+            packet = await ReceiveAsync();
+        var received = Assert.IsType<ToClient_ReceiveMessage>(packet);
         Assert.True(Lz4Envelope.TryUnwrap(received.data, out var message, out var reason), reason);
         return message;
     }

@@ -111,8 +111,9 @@ public sealed class RelayRestartTests
             Assert.False(process.HasExited);
             lock (output)
                 Assert.True(refused >= 100, refused + " refused; the relay said: " + output);
+            // The devices the relay took before its cap joined the room, and the room hears of each that closed.
             await first.SendMessageAsync([7]);
-            Assert.Equal([7], await first.ReceiveMessageAsync());
+            Assert.Equal([7], await first.ReceiveMessageAsync(skipPeers: true));
             string text;
             lock (output)
                 text = output.ToString();

@@ -34,8 +34,9 @@ public sealed class TableCanvas
             Hide();
             return;
         }
+        // A piece view taken onto another table carries what lies on its canvas along.
         if (_holder is { IsDestroyed: false } && !ReferenceEquals(_holder.Parent, world))
-            Destroy();
+            _holder.SetParent(world, worldPositionStays: false);
         if (_holder is not { IsDestroyed: false })
         {
             if (!shown)

@@ -182,6 +182,13 @@ public sealed class GameState : BaseState
         GameEndingRoutine.Services.UpdateUserOnlineStatus();
         SharedDeviceService.Instance.HandOverNoticeOpened.subscribe -= SwitchPlayerIntermissionViewData.OpenOnHandOver;
         ResetData();
+        await TearDownMatch();
+        room.gameSetup.gameRoomSync = null;
+    }
+
+    /// <summary>Ends the match's controller and closes its game screens on both displays.</summary>
+    private async Task TearDownMatch()
+    {
         if (GameController is { } controller)
         {
             controller.LoadingProgress -= AppLoader.SetLoadingProgress;
@@ -190,11 +197,37 @@ public sealed class GameState : BaseState
             _controllerObject = null;
             GameController = null;
         }
-        room.gameSetup.gameRoomSync = null;
-        room.sync.SyncRoutineEnded();
+        AppRoom.Instance.sync.SyncRoutineEnded();
         await Task.WhenAll(
             AppCore.Phone?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask,
             AppCore.TV?.CloseViewAndAllOnTop<GameViewData>() ?? Task.CompletedTask);
+        mainGameView = null;
+        secondaryGameView = null;
+    }
+
+    /// <summary>
+    /// Builds the running match again the way it starts, now with the second display: from the room's match
+    /// snapshot, replaying every action taken so far at eight times speed. A match set up without the second
+    /// display has no display for it, so this is how one connected later comes to show the match.
+    /// </summary>
+    private async Task RebuildWithTheTv()
+    {
+        var room = AppRoom.Instance;
+        if (room.gameSetup.gameRoomSync is not { } snapshot || room.gameRPCHandler is not { } handler)
+            return;
+        Log.Info("The second display was connected during the match; the match is built again to show on it");
+        var history = handler.GetHistory();
+        await TearDownMatch();
+        // The match's end emptied the handler; what it holds now came from the room while the screens closed.
+        history.AddRange(handler.GetHistory());
+        // The match starts again the way a device joining it late does: a new action handler is given the
+        // snapshot with every action so far, so nothing the old match's rules left on the handler meets them.
+        snapshot.gameRPCs = history;
+        snapshot.gameRPCsPackCount = 0;
+        snapshot.needToSync = false;
+        room.gameSetup.gameRoomSync = snapshot;
+        room.gameRPCHandler = null;
+        await StartState();
     }
 
     /// <summary>
@@ -249,8 +282,14 @@ public sealed class GameState : BaseState
     public override async Task HandleTVConnected()
     {
         await base.HandleTVConnected();
-        if (AppCore.TV is { } tv && GameController is { } controller)
-            await tv.GoToCleanView<GameViewData>(controller);
+        if (AppCore.TV is not { } tv || GameController is not { } controller)
+            return;
+        if (controller.tvDisplay == null && IsLoaded)
+        {
+            await RebuildWithTheTv();
+            return;
+        }
+        secondaryGameView = (await tv.GoToCleanView<GameViewData>(controller))?.view as GameView;
     }
 
     /// <inheritdoc />

@@ -33,6 +33,11 @@ public sealed class DoubleCallCardPresenter : DrawnCardPresenter
     public override void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
     {
         base.Setup(pieceController, poolPresenter, onTable, match);
+        if (numberField is { HasSceneObject: true } stale && stale.SceneObject.IsDestroyed)
+        {
+            fieldPresenterChildren.Remove(stale);
+            numberField = null;
+        }
         if (numberField == null && HasSceneObject)
         {
             var holder = new SceneObject("Number", new RectTransform());
@@ -61,7 +66,7 @@ public sealed class DoubleCallCardPresenter : DrawnCardPresenter
     {
         base.Update();
         // In a pile only the top card's number shows: the numbers of the cards under it would show through.
-        if (numberField is not { HasSceneObject: true } field)
+        if (numberField is not { HasSceneObject: true } field || field.SceneObject.IsDestroyed)
             return;
         var buried = pool is PoolPresenter { layout: Tavlora.Core.GameBox.Blocks.Layouts.PoolPileLayoutBlock } pile && controller != null
             && pile.poolController?.GetPieces() is { Count: > 0 } pieces && !ReferenceEquals(pieces[^1], controller);
