@@ -168,13 +168,16 @@ public partial class LudoGame
             return cells;
         }
 
-        /// <summary>The route for the current roll, cut in front of the first cell two or more tokens hold.</summary>
+        /// <summary>
+        /// The route for the current roll, cut in front of the first cell two or more tokens hold; tokens home (at
+        /// their lane's end) block nothing, or two of them would keep the other two from ever coming home.
+        /// </summary>
         public List<Coordinate> GetReferenceIdealPath(Token token)
         {
             var walked = new List<Coordinate>();
             foreach (var cell in CalculateTokenPath(token, diceValue.Get()))
             {
-                if (tiles[cell].tokens.Count > 1)
+                if (tiles[cell].tokens.Count(t => !t.isHome.Get()) > 1)
                     break;
                 walked.Add(cell);
             }

@@ -192,4 +192,22 @@ public class LudoTests : IsolatedTest
         match.In(() => match.State.diceValue.Set(3));
         Assert.Equal(2, match.State.BotChoice("r").index);
     }
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Bots_play_every_match_to_its_end(int players)
+    {
+        var ids = new[] { "r", "g", "b", "y" }[..players];
+        for (var seed = 1; seed <= 30; seed++)
+        {
+            var match = new RulesFixture<LudoState>(new LudoGame(), seed, "r", ids);
+            var moves = 0;
+            while (!match.Finish().Finished)
+            {
+                Assert.True(++moves < 20_000, "seed " + seed + " still playing after 20000 moves:\n" + match.State.Digest());
+                var mover = match.State.turnId.Get();
+                match.Move(mover, match.In(() => match.State.BotChoice(mover)));
+            }
+        }
+    }
 }
