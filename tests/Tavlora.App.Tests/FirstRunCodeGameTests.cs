@@ -370,7 +370,8 @@ public sealed class FirstRunCodeGameTests
 
     private static bool SceneObjectExists(StandaloneGame presenter) => presenter.boardRoot is { IsDestroyed: false, ActiveInHierarchy: true };
 
-    private static Tictactoe.Play? FirstLegal(Tictactoe.State state)
+    /// <summary>The first legal tic-tac-toe play, largest mark first; none when no play is legal.</summary>
+    internal static Tictactoe.Play? FirstLegal(Tictactoe.State state)
     {
         for (var slot = Tictactoe.kInitialMarkCount - 1; slot >= 0; slot--)
         {

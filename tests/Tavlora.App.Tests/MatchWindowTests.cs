@@ -101,7 +101,7 @@ public sealed class MatchWindowTests
             }
             var presenter = LocalPresenter();
             var state = (Tictactoe.State)presenter.state!;
-            if (handler.QueueCount != 0 || state.currentPlayerId.Get() != presenter.localPlayerId || !presenter.GameInputEnabled || FirstLegal(state) is not { } play)
+            if (handler.QueueCount != 0 || state.currentPlayerId.Get() != presenter.localPlayerId || !presenter.GameInputEnabled || FirstRunCodeGameTests.FirstLegal(state) is not { } play)
                 return false;
             Assert.True(drags++ < 10, "the drags do not play");
             var mark = presenter.markTemplates.First(m => m.markIndex == play.markIndex && m.ownerId == presenter.localPlayerId);
@@ -119,7 +119,7 @@ public sealed class MatchWindowTests
         var presenter = LocalPresenter();
         var state = (Tictactoe.State)presenter.state!;
         return "turn " + state.currentPlayerId.Get() + " local " + presenter.localPlayerId + " input " + presenter.GameInputEnabled
-            + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " legal " + FirstLegal(state)
+            + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " legal " + FirstRunCodeGameTests.FirstLegal(state)
             + " tutorials " + ((AppCore.State as GameState)?.mainGameView?.gameTutorials?.SceneObject.ActiveInHierarchy);
     }
 
@@ -158,20 +158,6 @@ public sealed class MatchWindowTests
         var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
         var local = Tavlora.Core.Account.AppLocal.Instance.LocalPlayer!.id;
         return node.gameBlock!.GetAllPresenters().OfType<Tictactoe>().Single(p => !p.IsSpectator && p.localPlayerId == local);
-    }
-
-    private static Tictactoe.Play? FirstLegal(Tictactoe.State state)
-    {
-        for (var slot = Tictactoe.kInitialMarkCount - 1; slot >= 0; slot--)
-        {
-            for (var tile = 0; tile < Tictactoe.kTileCount; tile++)
-            {
-                var play = new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot));
-                if (state.IsLegal(play))
-                    return play;
-            }
-        }
-        return null;
     }
 
     [Fact]
