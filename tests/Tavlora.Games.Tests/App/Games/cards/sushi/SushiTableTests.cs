@@ -1,9 +1,13 @@
 using System.Numerics;
+using MoonSharp.Interpreter;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Cards.Sushi;
 using Tavlora.Games.Tests.App.Games.Kit;
@@ -133,6 +137,36 @@ public sealed class SushiTableTests
         Assert.Equal(0f, Read().Speed);
         window.FramesUntil(() => window.On(() => belt.tween == null), "the stop's end", 600);
         Assert.Equal(belt.desiredSpeed - 0.5f, Read().Offset, 3);
+    }
+
+    [Fact]
+    public void The_chopsticks_banner_shows_the_picture_of_the_player_the_flow_names()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 3, ["me", "p2"], [], null);
+        using var log = Log.Capture();
+        var (shown, picture) = window.On(() =>
+        {
+            var c = window.Controller;
+            // p2's avatar has been composed: its record holds the picture, as the avatar system leaves it.
+            var picture = new Sprite(Texture.White, name: "p2-avatar");
+            c.GetPlayer("p2")!.SetValue(DataReference_Source.kAvatarImage, picture);
+            var block = c.gameGraphs!.scopeEngine!.GetBlocksOfType<FullScreenBlock>().Single(b => b.title == SushiGame.kChopsticksBanner);
+            // A player handed on by the flow's script arrives as the script's text value of its id.
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerSprite)] = DynValue.NewString("p2");
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerName)] = "Bot p2";
+            var banner = (SushiGO_Banner_SushiGO)block.CreateAnimationAndInjectFields(null, null, isTv: true)!;
+            var shown = (banner.playerSprite, banner.playerName);
+            banner.DestroyObject();
+            // The person's avatar is not composed yet: the banner shows no picture until it is.
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerSprite)] = DynValue.NewString("me");
+            var early = (SushiGO_Banner_SushiGO)block.CreateAnimationAndInjectFields(null, null, isTv: true)!;
+            Assert.Null(early.playerSprite);
+            early.DestroyObject();
+            return (shown, picture);
+        });
+        Assert.Same(picture, shown.playerSprite);
+        Assert.Equal("Bot p2", shown.playerName);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     public static TheoryData<int, string, string[]> Rounds => new()
