@@ -33,13 +33,19 @@ public sealed class SushiRulesTests
             window.FramesUntil(() => WaitsForMe(window) && window.On(() => Pool(c, SushiGame.kHand, "me").Count) < hand.Count, "the next turn", 60 * 30);
         }
 
+        // The fourth turn is open: once both bots' first picks are taken, they are given the time to send them again.
+        window.FramesUntil(() => window.On(() => bots.All(b => c.turnListener?.IsWaitingForActionAndPlayer(PickAction, b) == false)), "the bots' next picks", 60 * 30);
+        window.Frames(240);
+        foreach (var bot in bots)
+            expected[bot]++;
+
         // Each bot named a card once per pick it made, never the same card twice (a repeat would take the pick back).
         var sent = window.On(() => c.rpcHandler!.GetHistory().Where(r => r!.actionId == PickAction).Select(r => (r!.data!.playerId, ((PieceRpcData)r.data).piece.pieceId)).ToList());
         foreach (var bot in bots)
         {
             var named = sent.Where(s => s.playerId == bot).Select(s => s.pieceId).ToList();
-            Assert.Equal(expected[bot], named.Count);
-            Assert.Equal(named.Count, named.Distinct().Count());
+            Assert.True(named.Count == expected[bot] && named.Distinct().Count() == named.Count,
+                bot + " made " + expected[bot] + " picks and named " + string.Join(" ", named));
         }
     }
 
