@@ -77,10 +77,11 @@ public sealed class SushiTableTests
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
         var area = Mine<SushiCollectionPresenter>(window, "OtherCollection");
-        var (collection, chopsticks) = window.On(() => (area.collection, area.chopsticks));
+        var (collection, chopsticks, shipped) = window.On(() => (area.collection, area.chopsticks, area.playerIcon));
         Assert.IsType<PoolPresenter>(collection);
         Assert.IsType<PoolPresenter>(chopsticks);
-        Assert.Equal(new VisualPresenter?[] { collection, chopsticks }, window.On(() => area.GetChildren().ToArray()));
+        Assert.IsType<HudStructure>(shipped);
+        Assert.Equal(new VisualPresenter?[] { collection, chopsticks, shipped }, window.On(() => area.GetChildren().ToArray()));
 
         var icon = window.On(() => new StructurePresenter { name = "Icon" });
         window.On(() => area.PlayerIcon = icon);
@@ -137,6 +138,24 @@ public sealed class SushiTableTests
         Assert.Equal(0f, Read().Speed);
         window.FramesUntil(() => window.On(() => belt.tween == null), "the stop's end", 600);
         Assert.Equal(belt.desiredSpeed - 0.5f, Read().Offset, 3);
+    }
+
+    [Fact]
+    public void Each_other_players_collection_area_carries_that_players_badge_above_its_pools()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        window.Frames(5);
+        var areas = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == "OtherCollection")
+            .GetAllPresenters().OfType<SushiCollectionPresenter>().Where(p => p.table?.ownerId == "me")
+            .Select(a => (a.contextData?.PlayerId, Badge: (a.playerIcon as HudStructure)?.display.OfType<PlayerTurnCollection>().SingleOrDefault(),
+                IconY: a.playerIcon?.transformData?.position.Y, PoolsY: a.collection?.transformData?.position.Y)).ToList());
+        Assert.Equal(["p2", "p3"], areas.Select(a => a.PlayerId ?? "").Order().ToArray());
+        foreach (var area in areas)
+        {
+            Assert.Equal(area.PlayerId, window.On(() => area.Badge?.PlayerId));
+            Assert.Equal("Bot " + area.PlayerId, window.On(() => area.Badge?.playerName?.GetText()));
+            Assert.True(area.IconY > area.PoolsY, "the icon lies above the pools: " + area.IconY + " against " + area.PoolsY);
+        }
     }
 
     [Fact]
