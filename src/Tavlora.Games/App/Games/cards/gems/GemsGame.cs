@@ -404,7 +404,8 @@ public static class GemsGame
             for c in p.GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == payload.number then return true end end
             return false
             """);
-        var rob = game.Action(robButton, ClickableWidget.kOnClickWithLastId);
+        // Open to the stealer while it chooses; whom it names is judged where the choice is applied.
+        var rob = game.Action(robButton, ClickableWidget.kOnClickWithLastId, OnTurn + "return Neutral.phase == \"rob\"");
         var take = game.Action(stealPopup, QuartzStealPopup.kTakeCollumn, Actor + """
             local function Holds(id, value)
               for c in GetPlayerById(id).GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == value then return true end end
@@ -528,8 +529,8 @@ public static class GemsGame
         KeptCardViews(game, applyLast, cardEnable, cardBanner, explosionBanner, phone, screen);
         Invoke(game, applyLast, 6, robPopup, nameof(PopupWidgetPresenter.Show));
 
-        // The stealer's choice of whom to rob: one of the players the steal may rob (the payload is judged here, the
-        // buttons being made by each device's popup in its own time); the popup closes and the steal opens on that player.
+        // The stealer's choice of whom to rob: one of the players the steal may rob; the popup closes and the steal
+        // opens on that player.
         var applyRob = game.Script("ApplyRob", Library + """
             local p = Context.Player
             local id = InputString(0)
