@@ -64,7 +64,6 @@ internal static class WalkedGames
     /// </summary>
     public static readonly IReadOnlyList<(string Game, string Error)> ErrorsToMend =
     [
-        ("sushi", "does not fit the field playerSprite of SushiGO_Banner_SushiGO"),
     ];
 
     /// <summary>

@@ -107,7 +107,7 @@ public abstract class BaseVFXBlock : ScopeBlock
         if ((customTemplate ?? template.behaviour) is not { } prototype)
             return null;
         var values = fieldValues.Select(f => new KeyValuePair<string, object?>(f.name, f.GetValue()));
-        var presenter = AnimationsUtils.CreateAnimationAndInjectFields(parent, prototype, values, flowValues);
+        var presenter = AnimationsUtils.CreateAnimationAndInjectFields(parent, prototype, values, flowValues, Controller);
         presenter.gameController = Controller;
         InjectCustomParameters(presenter);
         if (!isTv)

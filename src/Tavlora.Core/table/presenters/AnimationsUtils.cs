@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using MoonSharp.Interpreter;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
@@ -55,12 +56,13 @@ public static class AnimationsUtils
     /// <summary>
     /// A copy of the template under the parent. The designer's values go into the public fields or properties
     /// of their names (a missing name or a null value is skipped); the flow's values go into public fields,
-    /// converted by <see cref="CastToField"/>: a name the presenter lacks is logged as "Field {0} not found in {1}",
-    /// a value that does not fit is logged and the field keeps its value.
+    /// converted by <see cref="CastToField"/> for the <paramref name="controller"/>'s match (the current one when none
+    /// is given): a name the presenter lacks is logged as "Field {0} not found in {1}", a value that does not fit is
+    /// logged and the field keeps its value.
     /// </summary>
     /// <exception cref="NullReferenceException">There is no template.</exception>
     public static AnimationPresenter CreateAnimationAndInjectFields(VisualPresenter? parent, AnimationPresenter template,
-        IEnumerable<KeyValuePair<string, object?>> fieldValues, IEnumerable<KeyValuePair<string, object?>> flowValues)
+        IEnumerable<KeyValuePair<string, object?>> fieldValues, IEnumerable<KeyValuePair<string, object?>> flowValues, GameController? controller = null)
     {
         if (template == null)
             throw new NullReferenceException("The animation has no template");
@@ -82,7 +84,7 @@ public static class AnimationsUtils
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "Field {0} not found in {1}", name, type.Name));
                 continue;
             }
-            Assign(presenter, field, CastToField(value, field.FieldType));
+            Assign(presenter, field, CastToField(value, field.FieldType, controller));
         }
         return presenter;
     }
@@ -109,16 +111,26 @@ public static class AnimationsUtils
     /// <summary>
     /// Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture, a "#RRGGBB" text for a colour; a
     /// team's id, or a player's for that player's team, given for a colour becomes the team's colour in the running match;
-    /// a player's id given for a picture becomes that player's avatar).
+    /// a player's id given for a picture becomes that player's picture, none while it is not composed yet). The match is
+    /// the <paramref name="controller"/>'s, else the current one. A script's text or truth value (a player or team a
+    /// script hands on arrives as its id held so) counts as the plain value.
     /// </summary>
-    public static object? CastToField(object? data, Type fieldType)
+    public static object? CastToField(object? data, Type fieldType, GameController? controller = null)
     {
+        data = data switch
+        {
+            DynValue { Type: DataType.String } held => held.String,
+            DynValue { Type: DataType.Boolean } held => held.Boolean,
+            DynValue { Type: DataType.Nil or DataType.Void } => null,
+            _ => data,
+        };
         if (data != null && data.GetType() == fieldType)
             return data;
-        if (data is string id && fieldType == typeof(AppColor) && GameController.ActiveController?.GetTeam(id) is { } team)
+        var match = controller ?? GameController.ActiveController;
+        if (data is string id && fieldType == typeof(AppColor) && match?.GetTeam(id) is { } team)
             return team.teamColor;
-        if (data is string playerId && fieldType == typeof(Sprite) && GameController.ActiveController?.GetPlayer(playerId) is { } player)
-            return player.GetAvatarSprite();
+        if (data is string playerId && fieldType == typeof(Sprite) && match?.GetPlayer(playerId) is { } player)
+            return PlayerPicture(player);
         if (fieldType == typeof(string))
             return data == null ? null : System.Convert.ToString(data, CultureInfo.InvariantCulture);
         if (data is not string text)
@@ -286,10 +298,14 @@ public static class AnimationsUtils
             piece.GetPresenter(null, table) is PiecePresenter view ? view.GetObjectForAnim() : null,
         PieceController piece when fieldType == typeof(Sprite) => piece.block?.GetMainSprite(),
         // A player for a picture is that player's avatar.
-        Net.PlayerData player when fieldType == typeof(Sprite) => player.GetAvatarSprite(),
+        Net.PlayerData player when fieldType == typeof(Sprite) => PlayerPicture(player),
         LocalizedString text when fieldType == typeof(string) => text.value,
         _ => value,
     };
+
+    /// <summary>The player's avatar, or the picture its record took when the avatar was composed; none before.</summary>
+    private static Sprite? PlayerPicture(Net.PlayerData player) =>
+        player.GetAvatarSprite() ?? player.GetValue(DataReference_Source.kAvatarImage) as Sprite;
 
     private sealed class PresenterPools
     {

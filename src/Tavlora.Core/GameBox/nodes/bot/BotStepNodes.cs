@@ -228,6 +228,13 @@ public class BotRPCNode : BotActionNode
     public ActionRpcNode? actionRPC;
     public Type? rpcDataType;
 
+    /// <summary>
+    /// Sends only while the rules wait for the action from the bot. A wait that gathers every player's action before
+    /// applying any keeps the bot's match unchanged after it has taken the bot's, and the same action sent again
+    /// would take it back.
+    /// </summary>
+    public bool onlyWhileWaited;
+
     /// <inheritdoc/>
     public override void Refresh()
     {
@@ -257,6 +264,9 @@ public class BotRPCNode : BotActionNode
     public override void Execute(ContextData context)
     {
         if (actionRPC == null)
+            return;
+        if (onlyWhileWaited && Controller?.turnListener is { } listener
+            && (context.PlayerId == null || !listener.IsWaitingForActionAndPlayer(actionRPC.actionId, context.PlayerId)))
             return;
         var type = rpcDataType ?? IGameplayBlockExtension.GetActionRpcType(actionRPC.visualBlock, actionRPC.actionName) ?? typeof(GameRpcData);
         var payload = (GameRpcData)Activator.CreateInstance(type)!;

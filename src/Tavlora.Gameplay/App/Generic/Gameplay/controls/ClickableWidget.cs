@@ -100,8 +100,9 @@ public abstract class ClickableWidget : WidgetPresenter
     [PlayerAction(kOnClick)]
     public GameRpcData GetClickData() => new PresenterRpcData(ActingPlayer, block?.title);
 
+    /// <summary>The tap with the innermost id of the creation history (declared as such, so the rules can read the id).</summary>
     [PlayerAction(kOnClickWithLastId)]
-    public GameRpcData GetClickDataWithLastId() => new PresenterWithLastIdRpcData(ActingPlayer, block?.title, GetLastId());
+    public PresenterWithLastIdRpcData GetClickDataWithLastId() => new(ActingPlayer, block?.title, GetLastId());
 
     protected override void OnDestroy()
     {

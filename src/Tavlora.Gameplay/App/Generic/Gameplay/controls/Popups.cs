@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
@@ -9,7 +10,11 @@ using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
-/// <summary>A popup whose body is a title over a column of other widgets of the definition (typically buttons).</summary>
+/// <summary>
+/// A popup whose body is a title over a column of other widgets of the definition (typically buttons). A widget
+/// builder in the column offers its options at run time: one row per child it shows when the popup opens (a child
+/// hidden by its binding leaves the column), so the options can be the players of the match.
+/// </summary>
 public class ChoicesPopupWidget : PopupWidgetPresenter
 {
     public const float RowHeight = 100f;
@@ -113,7 +118,37 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
             if (widget.Rect is { } rect)
                 rect.SetSize(new Vector2(rect.Size.X, RowHeight));
         }
+        LayOutRunTimeOptions();
+    }
+
+    /// <summary>
+    /// Each widget builder of the column parks the children it does not show and takes one row per child it shows;
+    /// then the column is laid out again.
+    /// </summary>
+    public void LayOutRunTimeOptions()
+    {
+        var holder = EnsureHolder();
+        var spacing = (holder.group as HorizontalOrVerticalLayoutGroup)?.Spacing ?? 0f;
+        foreach (var builder in (_buttons ?? []).OfType<WidgetBuilderPresenter>())
+        {
+            // A builder in the column is placed by it (the whole of its row), which places its children.
+            if (builder.transformData == null)
+                builder.SetTransformData(new ContainerTransformData { position = Vector3.Zero, size = Vector2.One });
+            else
+                builder.UpdateTransformState();
+            var rows = builder.childrenDict.Values.Count(c => c != null && !c.hidden && !c.hiddenFieldOverride);
+            if (builder.Rect is { } rect)
+                rect.SetSize(new Vector2(rect.Size.X, rows * RowHeight + Math.Max(0, rows - 1) * spacing));
+            (builder.layoutGroup as LayoutContainer)?.Rebuild();
+        }
         holder.Rebuild();
+    }
+
+    /// <summary>Opens the popup with its run-time options as they stand now.</summary>
+    public override void Show()
+    {
+        base.Show();
+        LayOutRunTimeOptions();
     }
 
     [VisualAction]

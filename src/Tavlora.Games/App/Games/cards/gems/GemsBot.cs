@@ -7,7 +7,7 @@ namespace Tavlora.Games.App.Games.Cards.Gems;
 /// one gem (the group worth most), else it mines; it keeps the higher gem (a steal card before a uranium one,
 /// and leaves the last card in the exploration row only when it is uranium); it steals the largest groups of the
 /// leading player (a group of two or more whole, else one card of each of its two best gems) and takes back the
-/// group worth most.
+/// group worth most. Choosing whom to rob, it takes the leading player (stash score, then collection size, then seat).
 /// </summary>
 public static class GemsBot
 {
@@ -57,6 +57,17 @@ public static class GemsBot
         elseif phase == "last" and me.id == Neutral.current then
           local c = me.GetPool("Choice").PieceAt(1)
           if c ~= nil and c.kind == "uranium" then InvokeOutput(4) else InvokeOutput(3) end
+        elseif phase == "rob" and me.id == Neutral.current then
+          local best, bestScore, bestSize = nil, -1, -1
+          for q in GetPlayers("order") do
+            local size = q.GetPool("Collection").PieceCount()
+            if q.id ~= me.id and size > 0 and (q.score > bestScore or (q.score == bestScore and size > bestSize)) then
+              best, bestScore, bestSize = q, q.score, size
+            end
+          end
+          if best == nil then return end
+          Output(10, best.id)
+          InvokeOutput(7)
         elseif phase == "steal" and me.id == Neutral.current then
           local counts, order = Groups(GetPlayerById(Neutral.target).GetPool("Collection"))
           if #order == 0 then return end
@@ -85,9 +96,9 @@ public static class GemsBot
         end
         """;
 
-    /// <summary>Adds the bot graph: the decision and its seven sends.</summary>
+    /// <summary>Adds the bot graph: the decision and its eight sends.</summary>
     public static void Add(RulesGameBuilder game, ActionRpcNode mine, ActionRpcNode store, ActionRpcNode sendPiece, ActionRpcNode toCollection,
-        ActionRpcNode toExploration, ActionRpcNode storeChoice, ActionRpcNode take)
+        ActionRpcNode toExploration, ActionRpcNode storeChoice, ActionRpcNode take, ActionRpcNode rob)
     {
         var bot = game.Bot();
         bot.Decide(Decide);
@@ -98,5 +109,6 @@ public static class GemsBot
         bot.Send(4, toExploration);
         bot.Send(5, storeChoice, "Int Value");
         bot.Send(6, take, "Int Value", "Second Int Value");
+        bot.Send(7, rob, "Last CreationId");
     }
 }

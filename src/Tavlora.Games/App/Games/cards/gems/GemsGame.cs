@@ -24,8 +24,8 @@ namespace Tavlora.Games.App.Games.Cards.Gems;
 /// mine's top two cards in the player's choice pool: one is kept, the other discarded; with one card left in the
 /// mine it goes to the collection (kept) or to the exploration row. A kept gem joins the collection; a kept uranium
 /// card raises the mine's uranium count, and the third explodes the player, whose collection is lost; a kept steal
-/// card takes one gem group (or one card of each of two gems) from the collection of the leading other player,
-/// who then takes one gem group back. The match ends when the mine is empty; a player scores the "Score" sum of
+/// card takes one gem group (or one card of each of two gems) from the collection of another player with gems,
+/// whom the stealer chooses when there are several, who then may take one gem group back. The match ends when the mine is empty; a player scores the "Score" sum of
 /// the stash.
 /// </summary>
 public static class GemsGame
@@ -63,12 +63,17 @@ public static class GemsGame
     public const string kBlown = "blown";
     public const string kLittleGift = "littleGift";
     public const string kLockExplosion = "lockExplosion";
+    public const string kNotTarget = "notTarget";
+
+    /// <summary>The player record's nickname.</summary>
+    public const string kNickName = "kNickName";
 
     // Phases.
     public const string kPhaseTurn = "turn";
     public const string kPhaseChoose = "choose";
     public const string kPhaseLast = "last";
     public const string kPhaseStore = "store";
+    public const string kPhaseRob = "rob";
     public const string kPhaseSteal = "steal";
     public const string kPhaseCounter = "counter";
 
@@ -88,6 +93,9 @@ public static class GemsGame
     public const string kOneCardPopup = "OneCardPopup";
     public const string kCollectionPopup = "CollectionPopup";
     public const string kStealPopup = "StealPopup";
+    public const string kRobPopup = "RobPopup";
+    public const string kRobOptions = "RobOptions";
+    public const string kRobButton = "RobButton";
     public const string kBadge = "Badge";
     public const string kBadges = "Badges";
     public const string kMineUranium = "MineUranium";
@@ -111,7 +119,10 @@ public static class GemsGame
     public static GameInfo CatalogueRecord() =>
         new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = 5, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
 
-    /// <summary>The Lua shared by the steps: ending the turn, keeping a card, the steal's target and the moves of gems.</summary>
+    /// <summary>The player action choosing whom a steal robs: the tap on a player's button of the rob popup.</summary>
+    public const string RobAction = kRobButton + "#" + ClickableWidget.kOnClickWithLastId;
+
+    /// <summary>The Lua shared by the steps: ending the turn, keeping a card, the steal's targets and the moves of gems.</summary>
     public const string Library = """
         local function Collection(p) return p.GetPool("Collection") end
         local function CountOf(pool, value)
@@ -155,19 +166,17 @@ public static class GemsGame
           end
           return index
         end
-        -- The steal's target: the leading other player (stash score, then collection size, then seat) with gems in the collection.
-        local function StealTarget(p)
-          local best, bestScore, bestSize = nil, -1, -1
+        -- Whom a steal of p may rob: the other players with gems in the collection, in seat order.
+        local function Targets(p)
+          local targets = {}
           for q in GetPlayers("order") do
-            local size = Collection(q).PieceCount()
-            if q.id ~= p.id and size > 0 and (q.score > bestScore or (q.score == bestScore and size > bestSize)) then
-              best, bestScore, bestSize = q, q.score, size
-            end
+            if q.id ~= p.id and Collection(q).PieceCount() > 0 then targets[#targets + 1] = q end
           end
-          return best
+          return targets
         end
         -- A kept card: a gem to the collection, uranium to the mine's pile (the third explodes the keeper), a steal
-        -- against the target. Gives the target when a steal starts, else ends the turn.
+        -- against another player. Gives the target when a steal starts on the only player it may rob, and true as
+        -- the second value when the stealer must choose among several; else ends the turn.
         local function Keep(p, card)
           if card.kind == "gem" then
             card.SendTo(Collection(p))
@@ -189,23 +198,30 @@ public static class GemsGame
             end
           else
             card.SendTo(Neutral.GetPool("Discard"))
-            local target = StealTarget(p)
-            if target ~= nil then
+            local targets = Targets(p)
+            if #targets == 1 then
               Neutral.phase = "steal"
               Neutral.stealer = p.id
-              Neutral.target = target.id
-              return target
+              Neutral.target = targets[1].id
+              return targets[1], false
+            elseif #targets > 1 then
+              -- The rob popup offers exactly the players the steal may rob.
+              Neutral.phase = "rob"
+              Neutral.stealer = p.id
+              for q in GetPlayers("order") do q.notTarget = true end
+              for _, q in ipairs(targets) do q.notTarget = false end
+              return nil, true
             end
           end
           EndTurn()
-          return nil
+          return nil, false
         end
         -- What the badges, the mine and the attack marker show: cards held, the uranium mark, whether a steal has a target.
         local function Marks()
           for q in GetPlayers("order") do
             q.cardsInHand = Collection(q).PieceCount()
             q.hasUranium = q.exploded > 0
-            q.cantAttack = StealTarget(q) == nil
+            q.cantAttack = #Targets(q) == 0
           end
           Neutral.mineIndex = MineIndex()
         end
@@ -244,6 +260,8 @@ public static class GemsGame
         game.Neutral(kBlown, CustomFieldTypeEnum.Int, 0);
         game.Neutral(kLittleGift, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kLockExplosion, CustomFieldTypeEnum.Bool, true);
+        // Whether the player is left out of the rob popup (not one the steal under way may rob).
+        game.PerPlayer(kNotTarget, CustomFieldTypeEnum.Bool, true);
 
         // Pieces and pools: every card starts in the box and is shuffled into the mine.
         var box = game.Pool(kBox);
@@ -280,6 +298,19 @@ public static class GemsGame
         {
             ConstantList(b, nameof(QuartzStealPopup.FieldsToSearch), [kScoreField]);
             RulesGameBuilder.Constant(b, nameof(QuartzStealPopup.CollectionBlock), collection, typeof(ListPoolBlock));
+        });
+        // Whom to rob: the stock choice popup with a button per player, by nickname, shown for the players the steal may rob.
+        var robButton = game.Widget(kRobButton, new ButtonTextWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(ButtonTextWidget.text), kNickName, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(VisualPresenter.hiddenFieldOverride), kNotTarget, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(ButtonTextWidget.backgroundColor), GemsTemplates.ConfirmButton, typeof(Tavlora.Engine.Graphics.Color));
+        });
+        var robOptions = Badges(game, kRobOptions, robButton, ContainerDirection.Vertical);
+        var robPopup = game.Widget(kRobPopup, new ChoicesPopupWidget(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(ChoicesPopupWidget.title), "quartz_rob_title".Localize(), typeof(string));
+            ConstantList<HUDBlock>(b, nameof(ChoicesPopupWidget.buttons), [robOptions]);
         });
 
         // A badge per player bound to its collection, the mine's crystals and the attack marker.
@@ -327,7 +358,8 @@ public static class GemsGame
             game.Place(mineButton, -0.25f, -0.44f, 0.4f, 0.06f),
             game.Place(storeButton, 0.25f, -0.44f, 0.4f, 0.06f),
             game.Place(score, -0.3f, 0.465f, 0.3f, 0.04f),
-            game.Place(uranium, 0.3f, 0.465f, 0.3f, 0.04f));
+            game.Place(uranium, 0.3f, 0.465f, 0.3f, 0.04f),
+            game.Place(robPopup, 0f, 0f, 0.8f, 0.5f));
         var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var allStashes = game.PerPlayerStructures("AllStashes", game.PoolView("TvStash", stash, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
@@ -372,6 +404,8 @@ public static class GemsGame
             for c in p.GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == payload.number then return true end end
             return false
             """);
+        // Open to the stealer while it chooses; whom it names is judged where the choice is applied.
+        var rob = game.Action(robButton, ClickableWidget.kOnClickWithLastId, OnTurn + "return Neutral.phase == \"rob\"");
         var take = game.Action(stealPopup, QuartzStealPopup.kTakeCollumn, Actor + """
             local function Holds(id, value)
               for c in GetPlayerById(id).GetPool("Collection").PieceEnumerator() do if c.kind == "gem" and c.Score == value then return true end end
@@ -444,7 +478,7 @@ public static class GemsGame
             end
             local exploded = p.exploded
             local kind, value = card.kind, card.Score
-            local target = Keep(p, card)
+            local target, choosing = Keep(p, card)
             Marks()
             Output(15, p.AvatarImageName or "")
             Output(16, p.kNickName or p.id)
@@ -463,6 +497,8 @@ public static class GemsGame
               Output(12, false)
               Output(19, "quartz_steal_popup")
               InvokeOutput(1)
+            elseif choosing then
+              InvokeOutput(6)
             end
             """;
         var applyKeep = game.Script("ApplyKeep", Library + """
@@ -480,6 +516,7 @@ public static class GemsGame
         Invoke(game, applyKeep, 0, choicePopup, nameof(PopupWidgetPresenter.Hide));
         StealChain(game, applyKeep, stealPopup, actionBanner);
         KeptCardViews(game, applyKeep, cardEnable, cardBanner, explosionBanner, phone, screen);
+        Invoke(game, applyKeep, 6, robPopup, nameof(PopupWidgetPresenter.Show));
 
         var applyLast = game.Script("ApplyLast", Library + """
             local p = Context.Player
@@ -490,6 +527,28 @@ public static class GemsGame
         Invoke(game, applyLast, 0, oneCardPopup, nameof(PopupWidgetPresenter.Hide));
         StealChain(game, applyLast, stealPopup, actionBanner);
         KeptCardViews(game, applyLast, cardEnable, cardBanner, explosionBanner, phone, screen);
+        Invoke(game, applyLast, 6, robPopup, nameof(PopupWidgetPresenter.Show));
+
+        // The stealer's choice of whom to rob: one of the players the steal may rob; the popup closes and the steal
+        // opens on that player.
+        var applyRob = game.Script("ApplyRob", Library + """
+            local p = Context.Player
+            local id = InputString(0)
+            if p == nil or Neutral.phase ~= "rob" or p.id ~= Neutral.current then return end
+            local chosen = nil
+            for _, q in ipairs(Targets(p)) do if q.id == id then chosen = q end end
+            if chosen == nil then return end
+            Neutral.phase = "steal"
+            Neutral.target = chosen.id
+            Output(10, p.id)
+            InvokeOutput(0)
+            Output(11, chosen.id)
+            Output(12, false)
+            Output(19, "quartz_steal_popup")
+            InvokeOutput(1)
+            """, (rob, "Last CreationId"));
+        Invoke(game, applyRob, 0, robPopup, nameof(PopupWidgetPresenter.Hide));
+        StealChain(game, applyRob, stealPopup, actionBanner);
 
         var applyLeave = game.Script("ApplyLeave", Library + """
             local p = Context.Player
@@ -579,7 +638,8 @@ public static class GemsGame
             (toCollection, applyLast),
             (toExploration, applyLeave),
             (storeChoice, applyStoreChoice),
-            (take, applyTake));
+            (take, applyTake),
+            (rob, applyRob));
         var start = game.Script("StartTurn", "Neutral.acting = true\nNeutral.phase = \"turn\"");
         var setup = game.Script("Setup", Library + """
             local box = Neutral.GetPool("Box")
@@ -594,7 +654,7 @@ public static class GemsGame
             """);
         game.Flow.Chain(game.Flow.Start, game.Seat(), setup, game.Loop("Turns", kRunning, start, game.Loop("Acting", kActing, turn)), game.End());
         game.Stats((kScore, true));
-        GemsBot.Add(game, mineAction, storeAction, sendPiece, toCollection, toExploration, storeChoice, take);
+        GemsBot.Add(game, mineAction, storeAction, sendPiece, toCollection, toExploration, storeChoice, take, rob);
         return game.Build();
     }
 

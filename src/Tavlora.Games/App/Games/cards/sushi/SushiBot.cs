@@ -5,7 +5,8 @@ namespace Tavlora.Games.App.Games.Cards.Sushi;
 /// <summary>
 /// The sushi bot: of the hand it holds, it picks the card worth most to its own collection by a value table,
 /// a card that completes a set (the third sashimi, the second tempura, the nigiri on a wasabi) first. It reads
-/// nothing but its hand and its collection, and picks its second card the same way when it has chopsticks.
+/// nothing but its hand and its collection, and picks its second card the same way when it has chopsticks. It sends
+/// a pick only while the turn waits for one from it, so a pick already taken is never sent again (and so taken back).
 /// </summary>
 public static class SushiBot
 {
@@ -74,6 +75,7 @@ public static class SushiBot
     {
         var bot = game.Bot();
         bot.Decide(Decide);
-        bot.Send(0, card, "Piece Controller");
+        // The picks are applied once everyone has picked: until then the bot's match still shows its pick to make.
+        bot.Send(0, card, "Piece Controller").onlyWhileWaited = true;
     }
 }

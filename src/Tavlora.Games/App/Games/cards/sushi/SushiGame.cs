@@ -73,6 +73,8 @@ public static class SushiGame
     public const string kPuddingCounter = "PuddingCounter";
     public const string kRoundAnnouncement = "RoundAnnouncement";
     public const string kChopsticksBanner = "ChopsticksBanner";
+    public const string kCollectionIcon = "CollectionIcon";
+    public const string kCollectionBadge = "CollectionBadge";
 
     /// <summary>The deck: each dish with its number and how many cards of it there are.</summary>
     public static readonly (string Kind, int Value, int Copies)[] Deck =
@@ -177,12 +179,24 @@ public static class SushiGame
 
         // The tables: the others' collections on top, the picks, the own collection and puddings, the hand below.
         // Every hand lies on every device's tables, the others' face down: a pick names a card of a hand shown there.
-        // Each other player's area holds the collection with the chopsticks just picked beside it.
+        // Each other player's area holds the collection with the chopsticks just picked beside it, under the player's
+        // icon: the player's badge on a structure's canvas.
+        var areaBadge = game.Widget(kCollectionBadge, new PlayerTurnCollection { Aspect = 1f }, b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.PlayerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.IsReady), kReady, SourceScope.Player);
+        });
+        var areaIcon = game.Structure(kCollectionIcon, new HudStructure());
+        var iconWidgets = (DataReference_Constant)areaIcon.templateFields.Single(f => f.label == nameof(HudStructure.display)).GetContext();
+        var iconWidget = new DataReference(typeof(BaseBlock), areaBadge.title);
+        ((DataReference_Constant)iconWidget.GetContext()).SetValueByte(areaBadge, typeof(BaseBlock));
+        iconWidgets.EnumerableList.Add(iconWidget);
+        iconWidgets.Serialize();
         var otherArea = game.Scope.AddBlock(new Tavlora.Games.App.Games.Cards.ColourRule.CollectionBlock
         {
             title = "OtherCollection",
             template = new TemplateComponent<StructurePresenter>(new SushiCollectionPresenter { name = "SushiCollectionPresenter" }),
-            structures = [game.PoolView("OtherCollectionCards", collection, new PoolHorizontalLayoutBlock()), game.PoolView("OtherChopsticks", chopsticksPick, new PoolPileLayoutBlock())],
+            structures = [game.PoolView("OtherCollectionCards", collection, new PoolHorizontalLayoutBlock()), game.PoolView("OtherChopsticks", chopsticksPick, new PoolPileLayoutBlock()), areaIcon],
         });
         otherArea.Refresh();
         var others = game.PerPlayerStructures("OtherCollections", otherArea, othersOnly: true);

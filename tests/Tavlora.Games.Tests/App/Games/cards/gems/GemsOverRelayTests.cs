@@ -20,6 +20,7 @@ public sealed class GemsOverRelayTests
             device.Device.Run(() => device.Device.Loop.Time.TimeScale = 4f);
         var sent = new HashSet<(int Device, string State)>();
         var moves = new int[2];
+        var robs = 0;
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
@@ -51,6 +52,13 @@ public sealed class GemsOverRelayTests
             {
                 act = (GemsGame.kCollectionPopup + "#" + PopupWidgetPresenter.kOnClick, new ValueAndLabelRpcData(me, null, best, null));
             }
+            else if (phase == GemsGame.kPhaseRob && current == me)
+            {
+                // Whom to rob: Ana the first player with gems, Bo the last.
+                var targets = c.playerDatas.Select(p => p.id!).Where(p => p != me && Pool(c, GemsGame.kCollection, p).Count > 0).ToList();
+                act = (GemsGame.RobAction, new PresenterWithLastIdRpcData(me, GemsGame.kRobButton, device == 0 ? targets[0] : targets[^1]));
+                robs++;
+            }
             else if ((phase == GemsGame.kPhaseSteal && current == me) || (phase == GemsGame.kPhaseCounter && target == me))
             {
                 var from = phase == GemsGame.kPhaseSteal ? target : Text(c, GemsGame.kStealer);
@@ -64,7 +72,7 @@ public sealed class GemsOverRelayTests
             return true;
         }, "the match's end on both devices", TimeSpan.FromMinutes(5));
 
-        Assert.True(moves.All(m => m >= 10), "each person acted: " + string.Join(", ", moves));
+        Assert.True(moves.All(m => m >= 10), "each person acted: " + string.Join(", ", moves) + ", choosing whom to rob " + robs + " times");
         Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
         Assert.Empty(match.On(0, c => Pool(c, GemsGame.kMine)));
         // Each device's badges counted every player's collection as its pool ended, and its mine shows the same index.

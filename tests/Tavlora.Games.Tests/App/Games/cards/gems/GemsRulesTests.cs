@@ -135,7 +135,7 @@ public sealed class GemsRulesTests
 
     [Theory]
     [MemberData(nameof(Steals))]
-    public void A_kept_steal_card_opens_the_steal_on_the_leading_collection_and_its_payload_is_checked(string sender, int first, int second, bool taken, int[] mine, int[] theirs)
+    public void A_kept_steal_card_opens_the_steal_on_the_only_collection_it_may_rob_and_its_payload_is_checked(string sender, int first, int second, bool taken, int[] mine, int[] theirs)
     {
         using var window = Stealing();
         var c = window.Controller;
@@ -189,6 +189,66 @@ public sealed class GemsRulesTests
         Assert.Equal(("p2", GemsGame.kPhaseTurn), window.On(() => (Text(c, GemsGame.kCurrent), Text(c, GemsGame.kPhase))));
     }
 
+    /// <summary>
+    /// Choices of whom the person's steal robs, p2 (4, 4) and p3 (5) holding gems and p4 none: the sender, the
+    /// player chosen, and the player the steal then opens on (none: the choice is still awaited).
+    /// </summary>
+    public static TheoryData<string, string, string> Robs => new()
+    {
+        { "p2", "p3", "" },
+        { "me", "me", "" },
+        { "me", "p4", "" },
+        { "me", "p9", "" },
+        { "me", "", "" },
+        { "me", "p3", "p3" },
+        { "me", "p2", "p2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Robs))]
+    public void A_steal_with_several_players_to_rob_waits_for_the_stealer_s_choice_of_one_with_gems(string sender, string chosen, string target)
+    {
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "p2", "p3", "p4"], [], null, new HurriedClock());
+        var c = window.Controller;
+        Put(window, GemsGame.kCollection, "me", GemOf(2));
+        Put(window, GemsGame.kCollection, "p2", GemOf(4), GemOf(4));
+        Put(window, GemsGame.kCollection, "p3", GemOf(5));
+        Stack(window, KindOf(GemsGame.kSteal), GemOf(1));
+        window.Send(GemsGame.kMineButton + "#OnClick", new PresenterRpcData("me", GemsGame.kMineButton));
+        var steal = window.On(() => Pool(c, GemsGame.kChoice, "me").First(KindOf(GemsGame.kSteal)));
+        window.Send(GemsGame.kChoicePopup + "#" + Quartz_MayIHelpPopup.kSendPiece, new PieceRpcData("me", new PieceRpcInfo(steal)));
+        Assert.Equal((GemsGame.kPhaseRob, "", "me"), window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget), Text(c, GemsGame.kStealer))));
+        // The popup offers exactly the players with gems.
+        Assert.Equal([true, false, false, true], window.On(() => new[] { "me", "p2", "p3", "p4" }.Select(p => c.GetPlayer(p)!.GetValue<bool>(GemsGame.kNotTarget)).ToArray()));
+        window.Send(GemsGame.RobAction, new PresenterWithLastIdRpcData(sender, GemsGame.kRobButton, chosen));
+        Assert.Equal((target.Length == 0 ? GemsGame.kPhaseRob : GemsGame.kPhaseSteal, target, "me"),
+            window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget), Text(c, GemsGame.kCurrent))));
+        if (target.Length == 0)
+            return;
+        var popup = window.On(() => Own<QuartzStealPopup>(c, GemsGame.kStealPopup, "me"));
+        window.FramesUntil(() => window.On(() => popup.IsVisible && !popup.stealSingle && popup.currentPlayerId == target), "the steal popup on the chosen player");
+        window.Send(GemsGame.kStealPopup + "#" + QuartzStealPopup.kTakeCollumn, new IntValueRpcData("me", default, target == "p2" ? 4 : 5, 0));
+        Assert.Empty(window.On(() => GemsRules.Gems(c, GemsGame.kCollection, target)));
+        Assert.Equal((GemsGame.kPhaseCounter, target), window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget))));
+    }
+
+    [Fact]
+    public void A_bot_that_must_choose_whom_to_rob_robs_the_leading_player()
+    {
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "b1", "p3"], ["b1"], null, new HurriedClock());
+        var c = window.Controller;
+        // The person stores a 2 (leading by score, a 3 left), p3 holds two 5s; the bot keeps the steal card over uranium.
+        Put(window, GemsGame.kCollection, "me", GemOf(2), GemOf(3));
+        Put(window, GemsGame.kCollection, "p3", GemOf(5), GemOf(5));
+        Stack(window, KindOf(GemsGame.kSteal), KindOf(GemsGame.kUranium));
+        window.Send(GemsGame.kStoreButton + "#OnClick", new PresenterRpcData("me", GemsGame.kStoreButton));
+        window.Send(GemsGame.kCollectionPopup + "#" + Tavlora.Core.Table.Presenters.PopupWidgetPresenter.kOnClick, new ValueAndLabelRpcData("me", null, 2, null));
+        window.FramesUntil(() => window.On(() => Text(c, GemsGame.kPhase) == GemsGame.kPhaseCounter), "the bot's steal taken");
+        Assert.Equal(("b1", "me"), window.On(() => (Text(c, GemsGame.kStealer), Text(c, GemsGame.kTarget))));
+        Assert.Empty(window.On(() => GemsRules.Gems(c, GemsGame.kCollection, "me")));
+        Assert.Equal([5, 5], window.On(() => GemsRules.Gems(c, GemsGame.kCollection, "p3")));
+    }
+
     [Theory]
     [InlineData(Quartz_MayIHelpPopupOneCardLeft.kSendToCollection, GemsGame.kCollection, "me")]
     [InlineData(Quartz_MayIHelpPopupOneCardLeft.kSendToExploration, GemsGame.kExploration, Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)]
@@ -209,7 +269,7 @@ public sealed class GemsRulesTests
         window.FramesUntil(() => window.On(() => !c.GameRunning), "the match's end");
     }
 
-    // The person holds a 2, p2 the fixture 4, 4, 4, 7, p3 nothing; the person keeps a steal card.
+    // The person holds a 2, p2 the fixture 4, 4, 4, 7, p3 nothing; the person keeps a steal card, which can rob p2 alone.
     private static CodeGameWindow Stealing()
     {
         var window = CodeGameWindow.Start(GemsGame.Definition, 15, People, [], null, new HurriedClock());

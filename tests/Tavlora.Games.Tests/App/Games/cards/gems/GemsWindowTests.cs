@@ -1,4 +1,6 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Model;
 using System.Numerics;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
@@ -103,6 +105,15 @@ public sealed class GemsWindowTests
                     lastTap = frame;
                     return true;
                 }
+                if (phase == GemsGame.kPhaseRob && current == "me")
+                {
+                    var popup = w.On(() => Own<ChoicesPopupWidget>(c, GemsGame.kRobPopup, "me"));
+                    w.FramesUntil(() => w.On(() => popup.IsVisible), "the rob popup");
+                    w.Frames(3);
+                    used.Add("rob");
+                    Tap(w, w.On(() => RobButtons(c).First(b => b.SceneObject.ActiveInHierarchy).click!.SceneObject));
+                    return true;
+                }
                 if ((phase == GemsGame.kPhaseSteal && current == "me") || (phase == GemsGame.kPhaseCounter && target == "me"))
                 {
                     Steal(w, used, phase == GemsGame.kPhaseCounter);
@@ -118,11 +129,51 @@ public sealed class GemsWindowTests
                 + string.Join("\n", log.Entries.Where(x => x.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Take(15).Select(x => x.Message)));
         }
         // This deal (two uranium cards on top at first) brings the person every popup but the last card's.
-        Assert.Equal(["choose", "counter", "steal", "store"], used.Order(StringComparer.Ordinal));
+        Assert.Equal(["choose", "counter", "rob", "steal", "store"], used.Order(StringComparer.Ordinal));
         Assert.Equal(["arrow", "badges", "banner", "crystals", "uranium"], seen.Order(StringComparer.Ordinal));
         Assert.Empty(window.On(() => Pool(c, GemsGame.kMine)));
         Assert.True(window.On(() => Player(c, "me", GemsGame.kScore)) > 0, "the person scored");
     }
+
+    [Fact]
+    public void The_stealer_taps_the_nickname_of_the_player_to_rob_among_those_with_gems_and_the_steal_opens_on_them()
+    {
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "p2", "p3", "p4"], [], null, new HurriedClock());
+        var c = window.Controller;
+        // p2 and p3 hold gems, p4 nothing: the person's steal card asks whom to rob.
+        Put(window, GemsGame.kCollection, "me", GemOf(2));
+        Put(window, GemsGame.kCollection, "p2", GemOf(4), GemOf(4));
+        Put(window, GemsGame.kCollection, "p3", GemOf(5));
+        Stack(window, KindOf(GemsGame.kSteal), GemOf(1));
+        window.Send(GemsGame.kMineButton + "#OnClick", new PresenterRpcData("me", GemsGame.kMineButton));
+        var steal = window.On(() => Pool(c, GemsGame.kChoice, "me").First(KindOf(GemsGame.kSteal)));
+        window.Send(GemsGame.kChoicePopup + "#" + Quartz_MayIHelpPopup.kSendPiece, new PieceRpcData("me", new PieceRpcInfo(steal)));
+        Assert.Equal((GemsGame.kPhaseRob, "", "me"), window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget), Text(c, GemsGame.kStealer))));
+        var popup = window.On(() => Own<ChoicesPopupWidget>(c, GemsGame.kRobPopup, "me"));
+        window.FramesUntil(() => window.On(() => popup.IsVisible && !AnimationsUtils.Presenters(c)!.Values.Any(p => p.IsActiveInScene && p.displayController == window.Phone)),
+            "the rob popup shown, the banners over");
+        window.Frames(3);
+        // Offered by nickname: exactly the players with gems, one row each, in seat order.
+        var buttons = window.On(() => RobButtons(c).Where(b => b.SceneObject.ActiveInHierarchy).ToList());
+        Assert.Equal(["Bot p2", "Bot p3"], window.On(() => buttons.Select(b => b.label!.GetText()).ToList()));
+        Assert.Equal(["p2", "p3"], window.On(() => buttons.Select(b => b.GetLastId()).ToList()));
+        Assert.Equal("quartz_rob_title".Localize(), window.On(() => popup.titleLabel!.GetText()));
+        ShownNames.AssertByNickname(window, "p2", "p3");
+        var pixels = window.Draw();
+        var (top, bottom) = window.On(() => (window.CanvasPixel(buttons[0].label!.SceneObject)!.Value, window.CanvasPixel(buttons[1].label!.SceneObject)!.Value));
+        Assert.True(bottom.Y - top.Y > 20, "the rows apart: " + top + " " + bottom);
+        CodeGameWindow.AssertColour(pixels, window.CanvasPixel(buttons[1].background!.SceneObject, new Vector2(0.1f, 0.5f))!.Value, GemsTemplates.ConfirmButton, "p3's button", 40);
+        window.TapOn(window.On(() => buttons[1].click!.SceneObject));
+        window.FramesUntil(() => window.On(() => Text(c, GemsGame.kPhase) == GemsGame.kPhaseSteal), "the choice delivered");
+        Assert.Equal("p3", window.On(() => Text(c, GemsGame.kTarget)));
+        var stealPopup = window.On(() => Own<QuartzStealPopup>(c, GemsGame.kStealPopup, "me"));
+        window.FramesUntil(() => window.On(() => stealPopup.IsVisible && !stealPopup.stealSingle && stealPopup.currentPlayerId == "p3" && popup.hidden), "the steal popup on p3");
+    }
+
+    // The rob popup's buttons of the person's popup.
+    private static List<ButtonTextWidget> RobButtons(Tavlora.Core.GameBox.Runtime.GameController c) =>
+        [.. c.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.VisualBlock>().Single(b => b.title == GemsGame.kRobButton).GetAllPresenters()
+            .OfType<ButtonTextWidget>().Where(b => b.OwnerId == "me")];
 
     // The person's phone badge of a player.
     private static QuartzCollectionDisplay Badge(Tavlora.Core.GameBox.Runtime.GameController c, string player) =>

@@ -1,9 +1,13 @@
 using System.Numerics;
+using MoonSharp.Interpreter;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Cards.Sushi;
 using Tavlora.Games.Tests.App.Games.Kit;
@@ -73,10 +77,11 @@ public sealed class SushiTableTests
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
         var area = Mine<SushiCollectionPresenter>(window, "OtherCollection");
-        var (collection, chopsticks) = window.On(() => (area.collection, area.chopsticks));
+        var (collection, chopsticks, shipped) = window.On(() => (area.collection, area.chopsticks, area.playerIcon));
         Assert.IsType<PoolPresenter>(collection);
         Assert.IsType<PoolPresenter>(chopsticks);
-        Assert.Equal(new VisualPresenter?[] { collection, chopsticks }, window.On(() => area.GetChildren().ToArray()));
+        Assert.IsType<HudStructure>(shipped);
+        Assert.Equal(new VisualPresenter?[] { collection, chopsticks, shipped }, window.On(() => area.GetChildren().ToArray()));
 
         var icon = window.On(() => new StructurePresenter { name = "Icon" });
         window.On(() => area.PlayerIcon = icon);
@@ -133,6 +138,54 @@ public sealed class SushiTableTests
         Assert.Equal(0f, Read().Speed);
         window.FramesUntil(() => window.On(() => belt.tween == null), "the stop's end", 600);
         Assert.Equal(belt.desiredSpeed - 0.5f, Read().Offset, 3);
+    }
+
+    [Fact]
+    public void Each_other_players_collection_area_carries_that_players_badge_above_its_pools()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        window.Frames(5);
+        var areas = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == "OtherCollection")
+            .GetAllPresenters().OfType<SushiCollectionPresenter>().Where(p => p.table?.ownerId == "me")
+            .Select(a => (a.contextData?.PlayerId, Badge: (a.playerIcon as HudStructure)?.display.OfType<PlayerTurnCollection>().SingleOrDefault(),
+                IconY: a.playerIcon?.transformData?.position.Y, PoolsY: a.collection?.transformData?.position.Y)).ToList());
+        Assert.Equal(["p2", "p3"], areas.Select(a => a.PlayerId ?? "").Order().ToArray());
+        foreach (var area in areas)
+        {
+            Assert.Equal(area.PlayerId, window.On(() => area.Badge?.PlayerId));
+            Assert.Equal("Bot " + area.PlayerId, window.On(() => area.Badge?.playerName?.GetText()));
+            Assert.True(area.IconY > area.PoolsY, "the icon lies above the pools: " + area.IconY + " against " + area.PoolsY);
+        }
+    }
+
+    [Fact]
+    public void The_chopsticks_banner_shows_the_picture_of_the_player_the_flow_names()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 3, ["me", "p2"], [], null);
+        using var log = Log.Capture();
+        var (shown, picture) = window.On(() =>
+        {
+            var c = window.Controller;
+            // p2's avatar has been composed: its record holds the picture, as the avatar system leaves it.
+            var picture = new Sprite(Texture.White, name: "p2-avatar");
+            c.GetPlayer("p2")!.SetValue(DataReference_Source.kAvatarImage, picture);
+            var block = c.gameGraphs!.scopeEngine!.GetBlocksOfType<FullScreenBlock>().Single(b => b.title == SushiGame.kChopsticksBanner);
+            // A player handed on by the flow's script arrives as the script's text value of its id.
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerSprite)] = DynValue.NewString("p2");
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerName)] = "Bot p2";
+            var banner = (SushiGO_Banner_SushiGO)block.CreateAnimationAndInjectFields(null, null, isTv: true)!;
+            var shown = (banner.playerSprite, banner.playerName);
+            banner.DestroyObject();
+            // The person's avatar is not composed yet: the banner shows no picture until it is.
+            block.flowValues[nameof(SushiGO_Banner_SushiGO.playerSprite)] = DynValue.NewString("me");
+            var early = (SushiGO_Banner_SushiGO)block.CreateAnimationAndInjectFields(null, null, isTv: true)!;
+            Assert.Null(early.playerSprite);
+            early.DestroyObject();
+            return (shown, picture);
+        });
+        Assert.Same(picture, shown.playerSprite);
+        Assert.Equal("Bot p2", shown.playerName);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     public static TheoryData<int, string, string[]> Rounds => new()
