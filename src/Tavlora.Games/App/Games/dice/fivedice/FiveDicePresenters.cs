@@ -75,12 +75,12 @@ public sealed class FiveDiceDie : DicePresenter
 
     /// <summary>
     /// Whether the die waits for its throw by the owner of its table on this device: the roll of the table's owner is
-    /// under way (the rules' "current" and "rolls") and the die has no face yet.
+    /// under way (the rules' "current" and "rolls") and the die has no face yet. A seat a bot plays throws by the bot.
     /// </summary>
     public bool AwaitsOwnThrow()
     {
         if (face != 0 || table?.ownerId is not { } owner || gameController is not { } match
-            || !string.Equals(match.LocalPlayer?.id, owner, StringComparison.Ordinal)
+            || !string.Equals(match.LocalPlayer?.id, owner, StringComparison.Ordinal) || match.GetPlayer(owner) is { isBot: true }
             || match.gameGraphs?.scopeEngine?.dataRepoBlock is not { } data)
             return false;
         return string.Equals(data.GetDataFieldValue(DataRepoScope.Neutral, FiveDiceGame.kCurrent, null) as string, owner, StringComparison.Ordinal)
