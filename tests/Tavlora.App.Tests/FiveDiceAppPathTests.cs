@@ -7,7 +7,7 @@ using Tavlora.Games.App.Games.Dice.FiveDice;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The shipped five-dice game from the catalogue: boot, the record picked into a room (one person may play alone), the sheets dealt, the first roll.</summary>
+/// <summary>The shipped five-dice game from the catalogue: boot, the record picked into a room (one person may play alone), the sheets dealt, the first roll thrown in the tray.</summary>
 [Collection(AppStartCollection.Name)]
 public sealed class FiveDiceAppPathTests
 {
@@ -56,5 +56,29 @@ public sealed class FiveDiceAppPathTests
             using var _ = controller.Activate();
             return Convert.ToInt32(controller.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, FiveDiceGame.kRolls, null), System.Globalization.CultureInfo.InvariantCulture) == 1;
         }), "the first roll");
+
+        // The roll frees the five dice; each is thrown in the tray of the person's table and its face comes back from the relay.
+        shell.StepUntil(() => device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == FiveDiceGame.kDice)
+                .GetPool(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)!.GetPieces().All(d => Convert.ToInt32(d.GetCustomValue("face"), System.Globalization.CultureInfo.InvariantCulture) != 0);
+        }), "the five dice thrown");
+        var thrown = device.On(() =>
+        {
+            var controller = AppRoom.Instance.gameController!;
+            using var _ = controller.Activate();
+            return controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == FiveDiceGame.kDice)
+                .GetPool(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)!.GetPieces()
+                .Select(d => (face: Convert.ToInt32(d.GetCustomValue("face"), System.Globalization.CultureInfo.InvariantCulture),
+                    view: d.presenters.OfType<FiveDiceDie>().FirstOrDefault(v => v.table?.ownerId == me))).ToList();
+        });
+        Assert.All(thrown, t =>
+        {
+            Assert.IsType<FiveDiceTray>(t.view?.Pool);
+            Assert.NotEmpty(t.view!.collisionHistory);
+            Assert.Equal(t.face, t.view.result);
+        });
     }
 }

@@ -109,13 +109,13 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     public bool sentThisRoll;
 
     /// <summary>The die's look: face pictures, result glow and sparks, the dimmed tint.</summary>
-    public readonly DiceVFXManager vfxManager = new();
+    public DiceVFXManager vfxManager { get; private set; } = new();
 
     /// <summary>The blob shadow under the die.</summary>
-    public readonly DiceShadow shadow = new();
+    public DiceShadow shadow { get; private set; } = new();
 
     /// <summary>The pull line, from the die to its anchor while it is pulled.</summary>
-    public readonly DiceLine Line = new();
+    public DiceLine Line { get; private set; } = new();
 
     /// <summary>A slingshot band the template may add; none by default.</summary>
     public DiceSlingshotLine? slingshotLine;
@@ -133,7 +133,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
     public Vector3 shakeTurn;
 
     private GameTurnListener? _listener;
-    private readonly TableRenderer<CubeRenderer> _cube = new();
+    private TableRenderer<CubeRenderer> _cube = new();
 
     // ---- the piece-view members: plain values ----
 
@@ -187,6 +187,21 @@ public class DicePresenter : InputPresenter, IPiecePresenter
 
     /// <summary>A rolling die lets every touch through to nothing.</summary>
     public override bool raycastActive => !IsRolling;
+
+    /// <summary>
+    /// A copy of a template die draws its cube, glow, sparks, shadow and pull line with parts of its own (a plain copy
+    /// would share them with the template, and every die of the type would draw in one place); the look's settings
+    /// come from the template.
+    /// </summary>
+    public override VisualPresenter Instantiate(VisualPresenter? under)
+    {
+        var copy = (DicePresenter)base.Instantiate(under);
+        copy._cube = new TableRenderer<CubeRenderer>();
+        copy.vfxManager = new DiceVFXManager { glowColor = vfxManager.glowColor, particleBurst = vfxManager.particleBurst, particleRate = vfxManager.particleRate };
+        copy.shadow = new DiceShadow { scaleCurve = shadow.scaleCurve };
+        copy.Line = new DiceLine();
+        return copy;
+    }
 
     public void Setup(PieceController? controller, BasePoolPresenter? pool, TablePresenter? onTable, GameController? match)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Physics;
 
@@ -149,9 +150,10 @@ public class DiceSpacePresenter : BasePoolPresenter
     {
         if (poolActions.Length == 0 || poolActions[0] is not { } widget || widget.GetActionId() is not { } actionId || die.Controller is not { } piece)
             return false;
-        var payload = widget.GetPoolActionData(die);
-        payload.value = result;
-        piece.SendAction(actionId, payload);
+        // The widget keeps one payload for all its dice: each roll goes out as its own copy, so that a face sent
+        // while another is still on its way does not overwrite it.
+        var filled = widget.GetPoolActionData(die);
+        piece.SendAction(actionId, new IntValueRpcData(filled.playerId, filled.piece, result, filled.secondValue));
         return true;
     }
 

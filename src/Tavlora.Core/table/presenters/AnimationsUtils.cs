@@ -244,8 +244,16 @@ public static class AnimationsUtils
         DataReference[] variables, FlowNode flowNode)
     {
         foreach (var (definition, value) in FlowInputs(contextData, vfxBlock, variableLabels, variables, flowNode))
-            vfxBlock.flowValues[definition.definition.name] = Convert(table, definition.definition.GetFieldType(), value);
+            vfxBlock.flowValues[definition.definition.name] = Convert(table, FieldType(vfxBlock, definition), value);
     }
+
+    /// <summary>
+    /// The type the animation's field expects: the template's own field type (a presenter or scene-object field has
+    /// no field type of the definitions of its own), else the definition's.
+    /// </summary>
+    private static Type FieldType(BaseVFXBlock vfxBlock, AnimationDataBloc definition) =>
+        vfxBlock.template.behaviour?.GetType().GetField(definition.definition.name, BindingFlags.Public | BindingFlags.Instance)?.FieldType
+            ?? definition.definition.GetFieldType();
 
     /// <summary>The same for the table <paramref name="onPresenter"/> lies on.</summary>
     public static void InjectParameters(VisualPresenter onPresenter, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
@@ -270,7 +278,7 @@ public static class AnimationsUtils
     {
         foreach (var (definition, value) in FlowInputs(contextData, vfxBlock, variableLabels, variables, flowNode))
         {
-            if (definition.source == AnimationFieldSource.FromFlow && IsObjectField(definition.definition.GetFieldType())
+            if (definition.source == AnimationFieldSource.FromFlow && IsObjectField(FieldType(vfxBlock, definition))
                 && value is PieceController piece && piece.GetPresenter(null, table) is PiecePresenter view)
                 view.ReturnFromAnim();
         }

@@ -172,6 +172,38 @@ public sealed class DiceTests : IsolatedTest
     }
 
     [Fact]
+    public void Faces_of_two_dice_sent_one_after_the_other_go_out_each_with_its_own_die_and_face()
+    {
+        using var world = new RulesWorld(players: 2);
+        var (tray, die, room) = TrayWithDie(world);
+        var second = new DicePresenter { DefaultSize = new Vector2(0.8f, 0.8f) };
+        second.Setup(world.AddPiece(world.HandOf("p1"), "die2", 0, "die"), tray, tray.table, world.Controller);
+        tray.pieces.Add(second);
+
+        // The widget keeps one payload: the second face, sent while the first is still on its way, must not overwrite it.
+        Assert.True(tray.SendResult(die, 3));
+        Assert.True(tray.SendResult(second, 5));
+
+        Assert.Equal([("die", 3), ("die2", 5)], room.actions.Select(a => a.data).Cast<Tavlora.Core.GameBox.Model.IntValueRpcData>().Select(p => (p.piece.pieceId, p.value)));
+    }
+
+    [Fact]
+    public void Dice_copied_from_one_template_glow_dim_and_draw_each_with_a_look_of_its_own()
+    {
+        var template = new DicePresenter();
+        var first = (DicePresenter)template.Instantiate(null);
+        var second = (DicePresenter)template.Instantiate(null);
+
+        first.vfxManager.result = 4;
+        first.vfxManager.TurnOn();
+        first.vfxManager.DisableTintOn();
+
+        Assert.False(second.vfxManager.glow || second.vfxManager.disable || template.vfxManager.glow, "a die's glow or dimmed look reached another die");
+        Assert.NotSame(first.shadow, second.shadow);
+        Assert.NotSame(first.Line, second.Line);
+    }
+
+    [Fact]
     public void A_resting_die_takes_its_placement_turned_about_the_up_axis_only_inside_its_tray_and_a_rolling_one_once_it_rests()
     {
         using var world = new RulesWorld(players: 2);

@@ -110,8 +110,57 @@ public class AnimationBlockTests : IsolatedTest
     }
 }
 
+/// <summary>A reaction that notes, as it plays, the piece view the flow handed it (every copy notes in its template's book).</summary>
+public class PieceReaction() : SimpleReaction("PieceReaction", null)
+{
+    public sealed class Book
+    {
+        public readonly List<VisualPresenter?> played = [];
+    }
+
+    [AnimationField(AnimationFieldSource.FromFlow)]
+    public VisualPresenter? piece;
+
+    public Book? book;
+
+    public override Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        book?.played.Add(piece);
+        return base.PlayAnimation(speed, parameters);
+    }
+}
+
 public class ScoreAndReactionTests : IsolatedTest
 {
+    [Fact]
+    public void A_reaction_node_hands_its_reaction_the_pieces_view_on_the_table_of_the_widget_it_plays_on()
+    {
+        using var world = new RulesWorld(players: 2);
+        var book = new PieceReaction.Book();
+        var reaction = world.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(new PieceReaction { book = book }) });
+        reaction.Refresh();
+        var badge = world.Scope.AddBlock(new WidgetBlock { title = "Badge" });
+        // The piece lies on two tables; the widget the reaction plays on stands on the second.
+        var piece = world.AddPiece(world.TablePool, "ace", 1, "Ace");
+        var tables = new[] { new TablePresenter { ownerId = "p1" }, new TablePresenter { ownerId = "p2" } };
+        var views = tables.Select(t => new Tavlora.Core.Table.Pieces.PiecePresenter { table = t }).ToList();
+        piece.presenters.AddRange(views);
+        var widget = new WidgetPresenter { block = badge, table = tables[1], creationHistory = new CreationHistory(CreationRule.OnePerPlayer, "p2") };
+        badge.presenters[widget.creationHistory.GetFullId()] = widget;
+        var given = world.Flow.AddNode<Tavlora.Core.Tests.GameBox.Runtime.ValueNode>();
+        given.produced = piece;
+        var show = world.Flow.AddNode<Tavlora.Core.GameBox.Nodes.Show.ShowReaction>();
+        show.reactionBlock = reaction;
+        show.targetBlock = badge;
+        show.Refresh();
+        var port = Tavlora.Core.GameBox.Runtime.NodeExtensions.ListPortName("variables", 0);
+        given.GetPort("value")!.Connect(show.AddDynamicInput(typeof(object), Tavlora.Core.GameBox.Runtime.NNode.ConnectionType.Override, Tavlora.Core.GameBox.Runtime.NNode.TypeConstraint.None, port));
+
+        show.Setup(new Tavlora.Core.GameBox.Runtime.ContextData(world.FlowNode));
+
+        Assert.Same(views[1].GetObjectForAnim(), Assert.Single(book.played));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -4,7 +4,7 @@ using Tavlora.Games.App.Games.Cards;
 namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
 /// <summary>
-/// The five-dice bot. It rolls; between rolls it weighs three holds (the dice of the most common face, the dice
+/// The five-dice bot. It rolls and throws the dice the roll frees; between rolls it weighs three holds (the dice of the most common face, the dice
 /// toward the best straight, none) by the best open box's expected score after a reroll (every outcome when one
 /// die is rerolled, a fixed sample of rerolls otherwise, so that a decision stays within its script budget), and
 /// when the best of them beats what the dice score now it taps the first die to hold or free and decides again,
@@ -21,6 +21,15 @@ public static class FiveDiceBot
         if Neutral.rolls == 0 then
           InvokeOutput(0)
           return
+        end
+        -- A roll under way: the bot throws the next die it freed (the bot's generator is its own).
+        for d in Neutral.GetPool("Dice").PieceEnumerator() do
+          if d.face == 0 then
+            Output(10, d)
+            Output(11, math.random(1, 6))
+            InvokeOutput(3)
+            return
+          end
         end
         local dice, faces = {}, {}
         for d in Neutral.GetPool("Dice").PieceEnumerator() do
@@ -82,6 +91,7 @@ public static class FiveDiceBot
             for i, d in ipairs(dice) do
               if d.held ~= bestHeld[i] then
                 Output(10, d)
+                Output(11, d.face)
                 InvokeOutput(1)
                 return
               end
@@ -94,13 +104,15 @@ public static class FiveDiceBot
         InvokeOutput(2)
         """.Replace("SAMPLES", Samples.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    /// <summary>Adds the bot graph: the decision and its three sends, a roll, a die and a box.</summary>
-    public static void Add(RulesGameBuilder game, ActionRpcNode roll, ActionRpcNode die, ActionRpcNode box)
+    /// <summary>Adds the bot graph: the decision and its four sends, a roll, a throw, a die to hold and a box.</summary>
+    public static void Add(RulesGameBuilder game, ActionRpcNode roll, ActionRpcNode throwDie, ActionRpcNode die, ActionRpcNode box)
     {
         var bot = game.Bot();
         bot.Decide(Decide);
         bot.Send(0, roll);
-        bot.Send(1, die, "Piece Controller");
+        // A tap on a die in the tray carries the face it shows.
+        bot.Send(1, die, "Piece Controller", "Int Value");
         bot.Send(2, box, "Piece Controller");
+        bot.Send(3, throwDie, "Piece Controller", "Int Value");
     }
 }

@@ -42,6 +42,7 @@ public static class FiveDiceGame
     public const string kUpperSheet = "Upper";
     public const string kLowerSheet = "Lower";
     public const string kDie = "Die";
+    public const string kThrow = "Throw";
     public const string kBox = "Box";
     public const string kRoll = "Roll";
     public const string kPlayers = "Players";
@@ -62,8 +63,19 @@ public static class FiveDiceGame
 
     private static string V(int n) => (RulesGameBuilder.ValueOutputs + n).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether the roll is complete: every die it freed has been thrown and lies with a face.</summary>
+    public const string RollDoneLua = """
+        function RollDone()
+          for d in Neutral.GetPool("Dice").PieceEnumerator() do
+            if d.face == 0 then return false end
+          end
+          return true
+        end
+
+        """;
+
     /// <summary>What the steps share: the dice's faces, the open boxes of a player, the offers and the next turn.</summary>
-    public const string Library = FiveDiceScoring.Lua + """
+    public const string Library = FiveDiceScoring.Lua + RollDoneLua + """
         function Faces()
           local faces = {}
           for d in Neutral.GetPool("Dice").PieceEnumerator() do table.insert(faces, d.face) end
@@ -135,13 +147,15 @@ public static class FiveDiceGame
         game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
 
-        // The dice lie in one pool; each sheet is two rows of boxes, the upper half and the lower one, each shown on the
-        // own table as a row of slots.
-        var dieTap = game.Widget(kDie, new PoolButtonWidget { actionType = RPCActionType.OneTap });
+        // The dice lie in one pool, thrown in a tray: its first integer action carries a thrown die's face, the second
+        // a tap that holds or frees a die. Each sheet is two rows of boxes, the upper half and the lower one, each shown
+        // on the own table as a row of slots.
+        var throwDie = game.Widget(kThrow, new IntActionWidget());
+        var dieTap = game.Widget(kDie, new IntActionWidget());
         // A tap on a box lying in its slot sends at once.
         var boxTap = game.Widget(kBox, new PoolButtonWidget { actionType = RPCActionType.Generic });
-        var dice = game.Pool(kDice, CreationRule.Neutral, dieTap);
-        var die = game.PieceType(kDie, new FiveDieView(), dice);
+        var dice = game.Pool(kDice, CreationRule.Neutral, throwDie, dieTap);
+        var die = game.PieceType(kDie, new FiveDiceDie(), dice);
         game.Pieces(die, "Dice", DiceCount);
         var boxes = game.Pool(kBoxes);
         var upper = game.Pool(kUpperSheet, CreationRule.OnePerPlayer, boxTap);
@@ -171,12 +185,12 @@ public static class FiveDiceGame
         var table = game.PlayerTable("Table",
             game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.4f, 0.96f, 0.1f),
             game.Place(light, 0f, 0.22f, 0.96f, 0.12f),
-            game.Place(game.PoolView("DiceView", dice, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.22f, 0.96f, 0.085f),
+            game.Place(game.Structure("DiceView", new FiveDiceTray { PoolNode = dice }), 0f, 0.23f, 0.96f, 0.14f),
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
             game.Place(Sheet(game, "UpperView", upper, 6), 0f, -0.06f, 0.96f, 0.075f),
             game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f));
         var tv = game.TvTable("TvTable",
-            game.Place(game.PoolView("TvDice", dice, new PoolHorizontalLayoutBlock()), 0f, 0.36f, 0.6f, 0.2f),
+            game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.36f, 0.6f, 0.2f),
             game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
             game.Place(game.PerPlayerStructures("TvLower", game.PoolView("TvLowerRow", lower, new PoolHorizontalLayoutBlock()), othersOnly: false), 0.25f, -0.15f, 0.46f, 0.65f));
         game.Displays(table, tv, Felt);
@@ -188,33 +202,47 @@ public static class FiveDiceGame
             template = new TemplateComponent<AnimationPresenter>(new FiveDiceCheer()),
         });
 
-        // The turn: roll (up to three times), tap dice to hold them between rolls, tap a box to write the dice in it.
-        var rollAction = game.Action(roll, PopupWidgetPresenter.kOnClick,
-            "local p = Context.Player\nreturn p ~= nil and Neutral.running and p.id == Neutral.current and Neutral.rolls < " + RollsPerTurn.ToString(CultureInfo.InvariantCulture));
-        // The pools' gesture widgets exist only where the pools are shown, so their taps are judged where they are applied.
+        // The turn: roll (up to three times): the button frees the dice not held and each is thrown in the tray; tap
+        // dice to hold them between rolls, tap a box to write the dice in it.
+        var rollAction = game.Action(roll, PopupWidgetPresenter.kOnClick, RollDoneLua
+            + "local p = Context.Player\nreturn p ~= nil and Neutral.running and p.id == Neutral.current and (Neutral.rolls == 0 or RollDone()) and Neutral.rolls < " + RollsPerTurn.ToString(CultureInfo.InvariantCulture));
+        // The pools' gesture widgets exist only where the pools are shown, so their taps are judged where they are
+        // applied; a die is throwable only while its roll waits for it (the die's own view decides).
+        var throwAction = game.Action(throwDie, BasePoolActionWidget.kPoolAction);
         var dieAction = game.Action(dieTap, BasePoolActionWidget.kPoolAction);
         var boxAction = game.Action(boxTap, BasePoolActionWidget.kPoolAction);
 
         var applyRoll = game.Script("ApplyRoll", Library + """
             local p = Context.Player
             if p == nil or p.id ~= Neutral.current or Neutral.rolls >= 3 then return end
+            if Neutral.rolls > 0 and not RollDone() then return end
             for d in Neutral.GetPool("Dice").PieceEnumerator() do
-              if Neutral.rolls == 0 or not d.held then d.face = math.random(1, 6) end
+              if Neutral.rolls == 0 or not d.held then d.face = 0 end
             end
             Neutral.rolls = Neutral.rolls + 1
-            Offer(p)
+            ClearOffers(p)
             """);
-        var applyHold = game.Script("ApplyHold", """
+        // A thrown die's face, once per die a roll freed; the roll offers the sheet's scores once every die lies.
+        var applyThrow = game.Script("ApplyThrow", Library + """
+            local p = Context.Player
+            local d = Context.Piece
+            local face = InputNumber(0)
+            if p == nil or d == nil or d.face == nil or p.id ~= Neutral.current or Neutral.rolls == 0 then return end
+            if d.face ~= 0 or face < 1 or face > 6 then return end
+            d.face = face
+            if RollDone() then Offer(p) end
+            """, (throwAction, "Int Value"));
+        var applyHold = game.Script("ApplyHold", RollDoneLua + """
             local p = Context.Player
             local d = Context.Piece
             if p == nil or d == nil or d.face == nil or p.id ~= Neutral.current then return end
-            if Neutral.rolls == 0 or Neutral.rolls >= 3 then return end
+            if Neutral.rolls == 0 or Neutral.rolls >= 3 or not RollDone() then return end
             d.held = not d.held
             """);
         var applyBox = game.Script("ApplyBox", Library + """
             local p = Context.Player
             local b = Context.Piece
-            if p == nil or b == nil or b.box == nil or b.written or p.id ~= Neutral.current or Neutral.rolls == 0 then return end
+            if p == nil or b == nil or b.box == nil or b.written or p.id ~= Neutral.current or Neutral.rolls == 0 or not RollDone() then return end
             local owner = b.GetOwner()
             if owner == nil or owner.id ~= p.id then return end
             local s = Score(b.box, Faces())
@@ -243,7 +271,7 @@ public static class FiveDiceGame
         RulesGameBuilder.ValuePort(applyBox, 0).Connect(showCheer.GetPort("PlayerId2") ?? throw new InvalidOperationException("The badge takes no row player"));
         game.OnOutput(applyBox, 0, showCheer);
 
-        var turn = game.Actions("Turn", (rollAction, applyRoll), (dieAction, applyHold), (boxAction, applyBox));
+        var turn = game.Actions("Turn", (rollAction, applyRoll), (throwAction, applyThrow), (dieAction, applyHold), (boxAction, applyBox));
 
         var deal = game.Script("Deal", Library + """
             local boxes = Neutral.GetPool("Boxes")
@@ -265,7 +293,7 @@ public static class FiveDiceGame
 
         game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Round", kRunning, turn), game.End());
         game.Stats((kScore, true));
-        FiveDiceBot.Add(game, rollAction, dieAction, boxAction);
+        FiveDiceBot.Add(game, rollAction, throwAction, dieAction, boxAction);
         return game.Build();
     }
 

@@ -8,36 +8,163 @@ using Tavlora.Games.App.Games.Cards;
 
 namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
-/// <summary>A die of the five-dice game lying face up: its face from its values "face" (0 before the first roll) and "held".</summary>
-public sealed class FiveDieView : DrawnCardPresenter
+/// <summary>
+/// A die of the five-dice game in its tray: thrown by its table's owner while the rules wait for a throw, its face
+/// from the rules' value "face" (0 while the die waits to be thrown, drawn blank) and gold while "held". A tap on a
+/// die that lies with a face between two rolls sends the tray's hold action; the dice a roll frees throw themselves
+/// on the roller's device as soon as the roll opens.
+/// </summary>
+public sealed class FiveDiceDie : DicePresenter
 {
-    /// <summary>A die is square.</summary>
-    public FiveDieView() => DefaultSize = new System.Numerics.Vector2(DefaultSize.X, DefaultSize.X);
-
     [PieceField]
     public int face;
 
     [PieceField]
     public bool held;
 
-    protected override bool TakeField(string field, object? newValue)
+    /// <summary>The die has been thrown since its face was last cleared.</summary>
+    public bool thrown;
+
+    // What the faces' pictures were last made for: blank, and held.
+    private (bool blank, bool held)? _pictures;
+    private int _lastFace = -1;
+
+    /// <summary>A tap on a die waiting for its throw throws it; on a die with a face, it asks to hold or free it.</summary>
+    public override void OnClick()
     {
-        switch (field)
-        {
-            case nameof(face):
-                face = DataUtils.ToInt(newValue);
-                return true;
-            case nameof(held):
-                held = newValue is true;
-                return true;
-            default:
-                return false;
-        }
+        if (face != 0)
+            SendHold();
+        else if (AwaitsOwnThrow())
+            base.OnClick();
     }
 
-    protected override Sprite Face() => FiveDiceFaces.Die(face, held);
+    /// <summary>
+    /// The tray's throw is open to every player all match long (the rules judge a face where they apply it): the
+    /// die follows the turn listener only while its own roll waits for it, and stays dimmed otherwise.
+    /// </summary>
+    public override void OnUpdateListener()
+    {
+        if (AwaitsOwnThrow())
+        {
+            base.OnUpdateListener();
+            return;
+        }
+        if (Disabled || IsRolling)
+            return;
+        Disabled = true;
+        OnStateChanged();
+    }
 
-    protected override Sprite Back() => FiveDiceFaces.Die(face, held);
+    /// <summary>A pull throws the die only while its roll waits for it.</summary>
+    public override void OnDragBegan(System.Numerics.Vector3 position)
+    {
+        if (AwaitsOwnThrow())
+            base.OnDragBegan(position);
+    }
+
+    /// <summary>Sends the tray's second integer action for this die, when the rules wait for it from the table's owner; true when sent.</summary>
+    public bool SendHold()
+    {
+        if (Tray is not { poolActions.Length: > 1 } tray || tray.poolActions[1].GetActionId() is not { } action || Controller is not { } piece
+            || table?.ownerId is not { } owner || gameController?.turnListener?.IsWaitingForActionAndPlayer(action, owner) != true)
+            return false;
+        var filled = tray.poolActions[1].GetPoolActionData(this);
+        piece.SendAction(action, new IntValueRpcData(filled.playerId, filled.piece, face, filled.secondValue));
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the die waits for its throw by the owner of its table on this device: the roll of the table's owner is
+    /// under way (the rules' "current" and "rolls") and the die has no face yet. A seat a bot plays throws by the bot.
+    /// </summary>
+    public bool AwaitsOwnThrow()
+    {
+        if (face != 0 || table?.ownerId is not { } owner || gameController is not { } match
+            || !string.Equals(match.LocalPlayer?.id, owner, StringComparison.Ordinal) || match.GetPlayer(owner) is { isBot: true }
+            || match.gameGraphs?.scopeEngine?.dataRepoBlock is not { } data)
+            return false;
+        return string.Equals(data.GetDataFieldValue(DataRepoScope.Neutral, FiveDiceGame.kCurrent, null) as string, owner, StringComparison.Ordinal)
+            && DataUtils.ToInt(data.GetDataFieldValue(DataRepoScope.Neutral, FiveDiceGame.kRolls, null)) > 0;
+    }
+
+    /// <summary>
+    /// Throws the die by itself when its roll waits for it on its owner's device, dimmed otherwise; a die at rest
+    /// lies with the rules' face up; the faces are drawn blank, plain or gold as the rules say.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (face != _lastFace)
+        {
+            _lastFace = face;
+            if (face == 0)
+            {
+                thrown = false;
+                // A roll opened: the die takes it as a roll of its own (its last face came back before).
+                OnUpdateListener();
+            }
+        }
+        if (IsRolling)
+            thrown = true;
+        var awaited = AwaitsOwnThrow();
+        if (!awaited && !IsRolling && !Disabled)
+        {
+            Disabled = true;
+            OnStateChanged();
+        }
+        else if (awaited && Disabled && !sentThisRoll)
+        {
+            Disabled = false;
+            OnStateChanged();
+        }
+        // A throw that ended without a face (the die flew out) is thrown again while the roll still waits for it.
+        if (awaited && !IsRolling && !isDragging && !sentThisRoll)
+            base.OnClick();
+        if (face is >= 1 and <= 6 && !IsRolling && !isDragging && FaceUp(trayRotation) != face)
+        {
+            trayRotation = RestingTurn(face, 0f);
+            if (body is { IsKinematic: true } b)
+                b.Rotation = trayRotation;
+        }
+        var look = (face == 0 && !thrown, held);
+        if (_pictures != look)
+        {
+            _pictures = look;
+            Sprite Picture(int n) => FiveDiceFaces.Die(look.Item1 ? 0 : n, look.held);
+            (faceImg1, faceImg2, faceImg3, faceImg4, faceImg5, faceImg6) = (Picture(1), Picture(2), Picture(3), Picture(4), Picture(5), Picture(6));
+            vfxManager.SetDiceMaterial(faceImg1, faceImg2, faceImg3, faceImg4, faceImg5, faceImg6);
+        }
+        if (Tray is { } shown)
+        {
+            var side = MathF.Min(shown.FloorSize.Y * 0.4f, shown.FloorSize.X / 8f);
+            if (side > 0f && MathF.Abs(side - DefaultSize.X) > 1e-4f)
+            {
+                DefaultSize = new System.Numerics.Vector2(side, side);
+                shown.UpdatePoolLayout();
+            }
+        }
+        base.LateUpdate();
+    }
+}
+
+/// <summary>The tray of the five dice: each die's home a place of its own in a row across the middle of the tray.</summary>
+public sealed class FiveDiceTray : DiceSpacePresenter
+{
+    /// <summary>
+    /// The tray is long and shallow, so its ceiling stands high: a die is lost only when it flies farther from the
+    /// middle than twice the ceiling, and the dice at the ends must stay well inside that.
+    /// </summary>
+    public FiveDiceTray() => ceilingLocalY = 40f;
+
+    public override void UpdatePoolLayout()
+    {
+        var dice = dices.ToList();
+        for (var i = 0; i < dice.Count; i++)
+        {
+            var die = dice[i];
+            var step = MathF.Min(FloorSize.X / MathF.Max(dice.Count, 1), die.DefaultSize.X * 1.6f);
+            die.TargetPosition = new System.Numerics.Vector3((i - (dice.Count - 1) / 2f) * step, die.DefaultSize.Y * die.modelLocalScale.Y, 0f);
+        }
+    }
 }
 
 /// <summary>

@@ -73,13 +73,19 @@ public sealed class FiveDiceSheetAnalysis
     private object? Neutral(string name) =>
         _match.gameGraphs?.scopeEngine?.dataRepoBlock?.GetDataFieldValue(DataRepoScope.Neutral, name, null);
 
-    // The player's own turn after a roll.
+    // The player's own turn after a roll whose dice all lie with a face.
     private bool Turn() =>
         Neutral(FiveDiceGame.kRunning) is true && string.Equals(Neutral(FiveDiceGame.kCurrent) as string, _playerId, StringComparison.Ordinal)
-        && DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)) > 0;
+        && DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)) > 0 && Faces().All(f => f != 0);
+
+    // The dice's faces: the dice of a roll land one by one.
+    private IEnumerable<int> Faces() =>
+        _match.gameGraphs?.scopeEngine?.GetPoolBlock(FiveDiceGame.kDice)?.GetPool(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)?.GetPieces()
+            .Select(d => DataUtils.ToInt(d.GetCustomValue(nameof(FiveDiceDie.face)))) ?? [];
 
     private string Stamp() =>
-        string.Join(",", Neutral(FiveDiceGame.kCurrent), DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)), DataUtils.ToInt(Neutral(FiveDiceGame.kBoxesLeft)), Neutral(FiveDiceGame.kRunning));
+        string.Join(",", Neutral(FiveDiceGame.kCurrent), DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)), DataUtils.ToInt(Neutral(FiveDiceGame.kBoxesLeft)), Neutral(FiveDiceGame.kRunning),
+            string.Concat(Faces()));
 
     private static bool Open(PieceController box) => box.GetCustomValue(nameof(FiveDiceBoxView.written)) is not true;
 

@@ -11,7 +11,7 @@ using static Tavlora.Games.Tests.App.Games.Dice.FiveDice.FiveDiceWindowTests;
 
 namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
 
-/// <summary>The five-dice game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame.</summary>
+/// <summary>The five-dice game between two devices and a bot over the relay on loopback, to the end, the devices alike after every frame (the dice thrown in a tray where the roller's own table is shown).</summary>
 public sealed class FiveDiceOverRelayTests
 {
     [Fact]
@@ -21,19 +21,36 @@ public sealed class FiveDiceOverRelayTests
             c => string.Join("\n", State(c)) + "\n" + c.rpcHandler!.GetGameStateHistoryText());
         var once = new ActOnce();
         var holds = 0;
+        var throws = 0;
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = match.Devices[device].Player.id!;
+            // A roll under way: the dice it freed are thrown in the tray of the roller's own table and land one by one.
+            // A device that shows no table of its person's own sends the faces its tray would.
+            if (DataUtils.ToInt(Neutral(c, FiveDiceGame.kRolls)) > 0 && Pool(c, FiveDiceGame.kDice) is var freed
+                && freed.Where(d => DataUtils.ToInt(d.GetCustomValue("face")) == 0).ToList() is { Count: > 0 } unthrown)
+            {
+                if ((string?)Neutral(c, FiveDiceGame.kCurrent) != me || freed.Any(d => d.presenters.OfType<FiveDiceDie>().Any(v => v.table?.ownerId == me))
+                    || !once.Take(device, c, me, string.Join("\n", State(c))))
+                    return false;
+                foreach (var die in unthrown)
+                {
+                    throws++;
+                    c.rpcHandler!.SendPlayerAction(FiveDiceGame.kThrow + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(die), throws % 6 + 1, 0));
+                }
+                return true;
+            }
             if ((string?)Neutral(c, FiveDiceGame.kCurrent) != me || Neutral(c, FiveDiceGame.kRunning) is false || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;
             var rolls = DataUtils.ToInt(Neutral(c, FiveDiceGame.kRolls));
             var dice = Pool(c, FiveDiceGame.kDice);
+
             // A person rolls, holds the dice showing the first die's face after the first roll, rolls again and
             // writes the suggested box, as the taps on the button, the dice and the sheet do.
             if (rolls == 1 && dice.FirstOrDefault(d => d.GetCustomValue("held") is not true && Equals(d.GetCustomValue("face"), dice[0].GetCustomValue("face"))) is { } hold)
             {
                 holds++;
-                c.rpcHandler!.SendPlayerAction(FiveDiceGame.kDie + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(hold)));
+                c.rpcHandler!.SendPlayerAction(FiveDiceGame.kDie + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(hold), DataUtils.ToInt(hold.GetCustomValue("face")), 0));
                 return true;
             }
             if (rolls < 2)
@@ -48,6 +65,8 @@ public sealed class FiveDiceOverRelayTests
         }, "the match's end on both devices", TimeSpan.FromMinutes(8));
 
         Assert.True(holds >= 13, "the people held dice " + holds + " times");
+        // One person's device shows the person's own table: its rolls were thrown in its tray there.
+        Assert.Contains(match.On(0, c => Pool(c, FiveDiceGame.kDice).SelectMany(d => d.presenters.OfType<FiveDiceDie>()).ToList()), v => v.collisionHistory.Count > 0);
         Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
         Assert.All(match.On(0, c => c.playerDatas.Select(p => Sheet(c, p.id!).Count(b => b.GetCustomValue("written") is true)).ToList()), n => Assert.Equal(13, n));
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);

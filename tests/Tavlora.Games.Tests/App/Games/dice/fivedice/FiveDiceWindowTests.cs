@@ -10,7 +10,7 @@ using Tavlora.Games.Tests.App.Games.Kit;
 
 namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
 
-/// <summary>The five-dice game in the window: the person rolls, holds and writes by taps, a bot plays, to the end.</summary>
+/// <summary>The five-dice game in the window: the person rolls (the dice thrown in the tray), holds and writes by taps, a bot plays, to the end.</summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class FiveDiceWindowTests
 {
@@ -29,6 +29,7 @@ public sealed class FiveDiceWindowTests
             .GetAllPresenters().OfType<LocalVolumeStructure>().First(h => h.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me"));
         Assert.Contains(FiveDiceGame.kLight, window.On(() => light.screenCam!.VolumeStack.Select(v => v.Profile?.Name).ToList()));
         var heldSeen = false;
+        var trayThrowSeen = false;
         var suggestionSeen = false;
         // The medal a big score raises from the scorer's badge: seen under the badge's key while it plays.
         var cheers = new HashSet<string>();
@@ -49,20 +50,40 @@ public sealed class FiveDiceWindowTests
                 return false;
             var rolls = w.On(() => DataUtils.ToInt(Neutral(w.Controller, FiveDiceGame.kRolls)));
             var dice = w.On(() => Pool(w.Controller, FiveDiceGame.kDice));
+            // A roll under way: the dice it freed are being thrown in the tray.
+            if (rolls > 0 && w.On(() => dice.Any(d => DataUtils.ToInt(d.GetCustomValue("face")) == 0)))
+                return false;
+            var views = w.On(() => dice.Select(d => d.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<FiveDiceDie>().ToList());
+            if (rolls > 0 && !trayThrowSeen)
+            {
+                // Every face came from a die thrown in the tray of the own table: it tumbled, came to rest and lies with its face up.
+                Assert.Equal(FiveDiceGame.DiceCount, views.Count);
+                Assert.All(views, v => Assert.IsType<FiveDiceTray>(w.On(() => v.Pool)));
+                Assert.All(views, v => Assert.NotEmpty(w.On(() => v.collisionHistory)));
+                Assert.Equal(w.On(() => dice.Select(d => DataUtils.ToInt(d.GetCustomValue("face"))).ToList()), w.On(() => views.Select(v => v.result).ToList()));
+                Assert.Equal(w.On(() => views.Select(v => v.result).ToList()), w.On(() => views.Select(v => DicePresenter.FaceUp(v.trayRotation)).ToList()));
+                trayThrowSeen = true;
+            }
             if (rolls == 0 || (rolls == 1 && !heldSeen))
             {
                 if (rolls == 1)
                 {
                     // Holds the first die with a tap on it; it turns gold and keeps its face through the next roll.
                     var first = dice[0];
-                    var view = w.On(() => first.GetPresenterIfHasOnTable(w.Phone.CurrentTable) as FiveDieView);
-                    if (view == null || w.On(() => view.IsGoingToTarget))
+                    var view = views.First(v => w.On(() => ReferenceEquals(v.Controller, first)));
+                    if (w.On(() => view.IsRolling || System.Numerics.Vector3.Distance(view.trayPosition, view.TargetPosition) > 0.05f))
                         return false;
                     var face = w.On(() => DataUtils.ToInt(first.GetCustomValue("face")));
-                    w.TapAt(w.WorldPixel(w.On(() => view.WorldPosition)));
+                    w.TapAt(w.WorldPixel(w.On(() => view.Position)));
                     w.FramesUntil(() => w.On(() => first.GetCustomValue("held")) is true, "the die held");
-                    w.Frames(3);
-                    CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => view.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.38f * view.CurrentSize.Y))), FiveDiceFaces.Gold, "the held die", 40);
+                    // The dice dim while no throw is awaited: the gold is seen through the dimmed look once it has faded in.
+                    w.Frames(40);
+                    var gold = w.On(() => view.vfxManager.Tint) * FiveDiceFaces.Gold;
+                    var at = w.WorldPixel(w.On(() => view.Position));
+                    var pixels = w.Draw();
+                    var near = Enumerable.Range(-10, 21).SelectMany(dx => Enumerable.Range(-10, 21).Select(dy => ((int)at.X + dx, (int)at.Y + dy)))
+                        .Count(p => pixels.IsNear(p.Item1, p.Item2, gold with { A = 1f }, 40));
+                    Assert.True(near > 60, $"the held die around {at} shows {pixels[(int)at.X, (int)at.Y]}, not {gold} ({near} pixels near it)");
                     w.TapOn(w.On(() => Own<ButtonWidget>(w, FiveDiceGame.kRoll, "me").button!.SceneObject));
                     w.FramesUntil(() => w.On(() => DataUtils.ToInt(Neutral(w.Controller, FiveDiceGame.kRolls))) == 2, "the second roll");
                     Assert.Equal(face, w.On(() => DataUtils.ToInt(first.GetCustomValue("face"))));
@@ -72,7 +93,9 @@ public sealed class FiveDiceWindowTests
                 w.TapOn(w.On(() => Own<ButtonWidget>(w, FiveDiceGame.kRoll, "me").button!.SceneObject));
                 return true;
             }
-            // Writes the dice into the box the sheet's analysis suggests on the table: the open box the dice score most in.
+            // Writes the dice into the box the sheet's analysis suggests on the table: the open box the dice score most in
+            // (the boxes take the last die's offers at the end of a frame).
+            w.Frames(3);
             var box = w.On(() => Sheet(w.Controller, "me").Select(b => b.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<FiveDiceBoxView>().FirstOrDefault(v => v.suggested));
             if (box == null || w.On(() => box.IsGoingToTarget || box.isAnimating))
                 return false;
@@ -95,7 +118,7 @@ public sealed class FiveDiceWindowTests
                 + "\n" + string.Join("\n", log.Entries.Where(l => l.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Select(l => l.Message).Take(10)), e);
         }
 
-        Assert.True(heldSeen && suggestionSeen);
+        Assert.True(heldSeen && suggestionSeen && trayThrowSeen);
         Assert.True(cheers.Any(key => key.StartsWith("widget/", StringComparison.Ordinal)), "no medal rose from a badge: " + string.Join("\n", window.On(() => State(window.Controller))));
         foreach (var player in new[] { "me", "bot1" })
         {
