@@ -252,8 +252,10 @@ public static class AnimationsUtils
     /// no field type of the definitions of its own), else the definition's.
     /// </summary>
     private static Type FieldType(BaseVFXBlock vfxBlock, AnimationDataBloc definition) =>
-        vfxBlock.template.behaviour?.GetType().GetField(definition.definition.name, BindingFlags.Public | BindingFlags.Instance)?.FieldType
-            ?? definition.definition.GetFieldType();
+        vfxBlock.template.behaviour?.GetType().GetField(definition.definition.name, BindingFlags.Public | BindingFlags.Instance)?.FieldType is { } own
+            && typeof(VisualPresenter).IsAssignableFrom(own)
+            ? own
+            : definition.definition.GetFieldType();
 
     /// <summary>The same for the table <paramref name="onPresenter"/> lies on.</summary>
     public static void InjectParameters(VisualPresenter onPresenter, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
