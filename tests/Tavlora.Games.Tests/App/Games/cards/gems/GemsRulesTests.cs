@@ -204,11 +204,13 @@ public sealed class GemsRulesTests
         { "me", "p2", "p2" },
     };
 
-    [Theory]
-    [MemberData(nameof(Robs))]
-    public void A_steal_with_several_players_to_rob_waits_for_the_stealer_s_choice_of_one_with_gems(string sender, string chosen, string target)
+    /// <summary>
+    /// Four players, p2 and p3 holding gems and p4 none; the person ("me") mines a steal card and keeps it, so the
+    /// rules wait for the person's choice of whom to rob.
+    /// </summary>
+    internal static CodeGameWindow StealAmongSeveral()
     {
-        using var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "p2", "p3", "p4"], [], null, new HurriedClock());
+        var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "p2", "p3", "p4"], [], null, new HurriedClock());
         var c = window.Controller;
         Put(window, GemsGame.kCollection, "me", GemOf(2));
         Put(window, GemsGame.kCollection, "p2", GemOf(4), GemOf(4));
@@ -218,6 +220,15 @@ public sealed class GemsRulesTests
         var steal = window.On(() => Pool(c, GemsGame.kChoice, "me").First(KindOf(GemsGame.kSteal)));
         window.Send(GemsGame.kChoicePopup + "#" + Quartz_MayIHelpPopup.kSendPiece, new PieceRpcData("me", new PieceRpcInfo(steal)));
         Assert.Equal((GemsGame.kPhaseRob, "", "me"), window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget), Text(c, GemsGame.kStealer))));
+        return window;
+    }
+
+    [Theory]
+    [MemberData(nameof(Robs))]
+    public void A_steal_with_several_players_to_rob_waits_for_the_stealer_s_choice_of_one_with_gems(string sender, string chosen, string target)
+    {
+        using var window = StealAmongSeveral();
+        var c = window.Controller;
         // The popup offers exactly the players with gems.
         Assert.Equal([true, false, false, true], window.On(() => new[] { "me", "p2", "p3", "p4" }.Select(p => c.GetPlayer(p)!.GetValue<bool>(GemsGame.kNotTarget)).ToArray()));
         window.Send(GemsGame.RobAction, new PresenterWithLastIdRpcData(sender, GemsGame.kRobButton, chosen));

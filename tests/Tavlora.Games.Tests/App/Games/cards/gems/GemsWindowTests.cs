@@ -138,17 +138,9 @@ public sealed class GemsWindowTests
     [Fact]
     public void The_stealer_taps_the_nickname_of_the_player_to_rob_among_those_with_gems_and_the_steal_opens_on_them()
     {
-        using var window = CodeGameWindow.Start(GemsGame.Definition, 15, ["me", "p2", "p3", "p4"], [], null, new HurriedClock());
-        var c = window.Controller;
         // p2 and p3 hold gems, p4 nothing: the person's steal card asks whom to rob.
-        Put(window, GemsGame.kCollection, "me", GemOf(2));
-        Put(window, GemsGame.kCollection, "p2", GemOf(4), GemOf(4));
-        Put(window, GemsGame.kCollection, "p3", GemOf(5));
-        Stack(window, KindOf(GemsGame.kSteal), GemOf(1));
-        window.Send(GemsGame.kMineButton + "#OnClick", new PresenterRpcData("me", GemsGame.kMineButton));
-        var steal = window.On(() => Pool(c, GemsGame.kChoice, "me").First(KindOf(GemsGame.kSteal)));
-        window.Send(GemsGame.kChoicePopup + "#" + Quartz_MayIHelpPopup.kSendPiece, new PieceRpcData("me", new PieceRpcInfo(steal)));
-        Assert.Equal((GemsGame.kPhaseRob, "", "me"), window.On(() => (Text(c, GemsGame.kPhase), Text(c, GemsGame.kTarget), Text(c, GemsGame.kStealer))));
+        using var window = GemsRulesTests.StealAmongSeveral();
+        var c = window.Controller;
         var popup = window.On(() => Own<ChoicesPopupWidget>(c, GemsGame.kRobPopup, "me"));
         window.FramesUntil(() => window.On(() => popup.IsVisible && !AnimationsUtils.Presenters(c)!.Values.Any(p => p.IsActiveInScene && p.displayController == window.Phone)),
             "the rob popup shown, the banners over");
