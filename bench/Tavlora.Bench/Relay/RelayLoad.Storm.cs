@@ -62,14 +62,7 @@ internal static partial class RelayLoad
         }
         finally
         {
-            if (relay != null)
-                await relay.StopAsync();
-            if (server != null)
-            {
-                server.Kill();
-                await server.WaitForExitAsync();
-                server.Dispose();
-            }
+            await StopRelayAsync(relay, server);
         }
     }
 

@@ -127,14 +127,20 @@ internal static partial class RelayLoad
         }
         finally
         {
-            if (relay != null)
-                await relay.StopAsync();
-            if (server != null)
-            {
-                server.Kill();
-                await server.WaitForExitAsync();
-                server.Dispose();
-            }
+            await StopRelayAsync(relay, server);
+        }
+    }
+
+    /// <summary>Stops the relay the bench ran in its own process, or the relay process it started.</summary>
+    private static async Task StopRelayAsync(RelayServer? relay, Process? server)
+    {
+        if (relay != null)
+            await relay.StopAsync();
+        if (server != null)
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+            server.Dispose();
         }
     }
 
