@@ -50,6 +50,8 @@ public static class FiveDiceGame
     public const string kCheer = "Cheer";
     public const string kControls = "Controls";
     public const string kLight = "Light";
+    public const string kOthersUpper = "OthersUpper";
+    public const string kOthersLower = "OthersLower";
 
     public const int DiceCount = 5;
     public const int RollsPerTurn = 3;
@@ -188,7 +190,9 @@ public static class FiveDiceGame
             game.Place(game.Structure("DiceView", new FiveDiceTray { PoolNode = dice }), 0f, 0.23f, 0.96f, 0.14f),
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
             game.Place(Sheet(game, "UpperView", upper, 6), 0f, -0.06f, 0.96f, 0.075f),
-            game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f));
+            game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f),
+            game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, "OtherUpperRow", upper), othersOnly: true), -0.245f, -0.36f, 0.46f, 0.24f),
+            game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, "OtherLowerRow", lower), othersOnly: true), 0.245f, -0.36f, 0.46f, 0.24f));
         var tv = game.TvTable("TvTable",
             game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.36f, 0.6f, 0.2f),
             game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
@@ -303,6 +307,18 @@ public static class FiveDiceGame
         var sheet = game.Structure(title, new FiveDiceSheetView(boxes) { PoolNode = row, layout = new PoolHorizontalLayoutBlock() });
         // The slots are the view's own: no bound value of the block sets them anew.
         sheet.templateFields.RemoveAll(f => f.label is nameof(SlotPoolPresenter.sourceType) or nameof(SlotPoolPresenter.slotsPerSource) or nameof(SlotPoolPresenter.HideSlotSprite));
+        return sheet;
+    }
+
+    /// <summary>
+    /// A half of another player's sheet: a horizontal scroll pool of the half's boxes, dragged sideways on its own
+    /// surface (the boxes take no taps there).
+    /// </summary>
+    private static StructureBlock OtherSheet(RulesGameBuilder game, string title, PoolBlock row)
+    {
+        var sheet = game.Structure(title, new FiveDiceOtherSheetView { PoolNode = row, layout = new PoolHorizontalLayoutBlock() });
+        RulesGameBuilder.Constant(sheet, nameof(ScrollPoolPresenter.blockVerticalMovement), true, typeof(bool));
+        RulesGameBuilder.Constant(sheet, nameof(ScrollPoolPresenter.blockPieces), true, typeof(bool));
         return sheet;
     }
 

@@ -250,6 +250,24 @@ public sealed class FiveDiceSheetView : SlotPoolPresenter
 }
 
 /// <summary>
+/// A half of another player's sheet on a table: the half's boxes in a horizontal scroll pool the person drags
+/// sideways, the boxes scrolled out of its frame not drawn. The frame is a strip across the middle of its place, at
+/// most a quarter as deep as it is wide, so that with few players the boxes keep a sheet's size and the row stays
+/// wider than the frame.
+/// </summary>
+public sealed class FiveDiceOtherSheetView : ScrollPoolPresenter
+{
+    public const float MaxDepthPerWidth = 0.25f;
+
+    public override void SetColliderSize(System.Numerics.Vector2 newSize)
+    {
+        if (newSize.LengthSquared() < 1e-10f)
+            newSize = size;
+        base.SetColliderSize(newSize with { Y = MathF.Min(newSize.Y, newSize.X * MaxDepthPerWidth) });
+    }
+}
+
+/// <summary>
 /// The reaction to a big score: a gold medal that rises from the scorer's badge and fades. It makes its medal when
 /// it first joins a scene.
 /// </summary>
