@@ -77,6 +77,9 @@ public class BasePoolPresenter : StructurePresenter
     /// <summary>Piece views of this pool take touches.</summary>
     public virtual bool piecesRaycastActive => true;
 
+    /// <summary>Piece views of this pool are not hit by a finger, which reaches the pool view below them instead.</summary>
+    public virtual bool piecesPassTouches => false;
+
     /// <summary>True when the pool block lists action widgets (pieces then vibrate on touch).</summary>
     public bool HasActions => PoolNode is { actionWidgetsBlocks.Length: > 0 };
 

@@ -536,6 +536,9 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>Touches reach the piece only in a pool view whose pieces take them, settled (no pending arrival, not flying, not changing pool).</summary>
     public override bool raycastActive => pool is { piecesRaycastActive: true } && !OnArrivedAtTarget.hasSubscribers && !isFlying && !isChangingPool;
 
+    /// <summary>A finger on the piece reaches its pool view below it when the view asks so.</summary>
+    public override bool passesTouches => pool is { piecesPassTouches: true };
+
     public override bool VibrateOnTouch() => pool?.HasActions ?? false;
 
     public override bool CanOverrideTouchFocus(InputPresenter currentTarget) => true;

@@ -46,6 +46,12 @@ public class DraggablePoolPresenter : PoolPresenter
 
     public override bool piecesRaycastActive => !blockPieces;
 
+    /// <summary>
+    /// Pieces that take no touches let the finger through to the pool: its surface lies under them, and a piece on
+    /// top that merely refused the touch would hide the pool from it.
+    /// </summary>
+    public override bool piecesPassTouches => blockPieces;
+
     public override bool AllowTouchFocusToBeOverriden(InputPresenter otherTarget) => false;
 
     public override bool CanOverrideTouchFocus(InputPresenter currentTarget) => false;

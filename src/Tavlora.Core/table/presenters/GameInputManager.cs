@@ -165,7 +165,7 @@ public sealed class GameInputManager : Behaviour
         return [.. ordered.Select(p => p.Presenter)];
     }
 
-    private static bool ValidHit(InputPresenter? presenter) => InputPresenter.IsPresent(presenter) && presenter!.boxCollider != null;
+    private static bool ValidHit(InputPresenter? presenter) => InputPresenter.IsPresent(presenter) && presenter!.boxCollider != null && !presenter.passesTouches;
 
     /// <summary>The negated height of the presenter's collider centre: the highest presenter comes first.</summary>
     public static float InputPriority(InputPresenter presenter) =>

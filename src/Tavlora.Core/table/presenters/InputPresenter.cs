@@ -51,6 +51,9 @@ public abstract partial class InputPresenter : VisualPresenter
     /// <summary>True; a presenter on top that answers false hides everything below it from the touch.</summary>
     public virtual bool raycastActive => true;
 
+    /// <summary>False; a presenter that answers true is not hit at all: the finger reaches what lies below it.</summary>
+    public virtual bool passesTouches => false;
+
     /// <summary>Gives the box collider a size (width along x, depth along z).</summary>
     public virtual void SetColliderSize(Vector2 size)
     {

@@ -14,8 +14,11 @@ internal sealed class HookPresenter : InputPresenter
 {
     public readonly List<string> hooks = new();
     public bool takesRays = true;
+    public bool passes;
 
     public override bool raycastActive => takesRays;
+
+    public override bool passesTouches => passes;
 
     public override void OnTouchBegan() => hooks.Add("began");
 
@@ -156,7 +159,7 @@ public sealed class GameInputManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_highest_presenter_comes_first_and_one_that_takes_no_rays_hides_all_below()
+    public void The_highest_presenter_comes_first_one_that_takes_no_rays_hides_all_below_and_one_that_passes_touches_does_not()
     {
         var low = _table.Presenter("low", 0, 0);
         var high = _table.Presenter("high", 0.2f, 0, height: 1f);
@@ -171,6 +174,13 @@ public sealed class GameInputManagerTests : IDisposable
         _table.Down(0, 0);
         Assert.Empty(_table.Manager.touchTargets[0].targets);
         _table.Up(0, 0);
+
+        // A presenter that passes touches is not hit: the finger reaches the one below it.
+        high.passes = true;
+        _table.Down(0, 0);
+        Assert.Equal([low], _table.Manager.touchTargets[0].targets);
+        _table.Up(0, 0);
+        Assert.Equal("click", low.hooks[1]);
     }
 
     [Theory]

@@ -244,10 +244,11 @@ internal sealed class CodeGameWindow : IDisposable
     }
 
     /// <summary>Presses at <paramref name="from"/>, drags to <paramref name="to"/> in steps, holds there, then lifts.</summary>
-    public void Drag(Vector3 from, Vector3 to, int holdFrames = 30)
+    public void Drag(Vector3 from, Vector3 to, int holdFrames = 30) => DragAt(Pixel(from), Pixel(to), holdFrames);
+
+    /// <summary>Presses a phone pixel (y down), drags to another in ten steps, holds there, then lifts.</summary>
+    public void DragAt(Vector2 start, Vector2 end, int holdFrames = 30)
     {
-        var start = Pixel(from);
-        var end = Pixel(to);
         _displays.Input.InjectTouchDown(_displays.ToWindow(_displays.Phone, start));
         Frames(1);
         for (var i = 1; i <= 10; i++)

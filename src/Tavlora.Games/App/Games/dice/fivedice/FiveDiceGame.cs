@@ -52,6 +52,8 @@ public static class FiveDiceGame
     public const string kLight = "Light";
     public const string kOthersUpper = "OthersUpper";
     public const string kOthersLower = "OthersLower";
+    public const string kOtherUpperRow = "OtherUpperRow";
+    public const string kOtherLowerRow = "OtherLowerRow";
 
     public const int DiceCount = 5;
     public const int RollsPerTurn = 3;
@@ -191,8 +193,8 @@ public static class FiveDiceGame
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
             game.Place(Sheet(game, "UpperView", upper, 6), 0f, -0.06f, 0.96f, 0.075f),
             game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f),
-            game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, "OtherUpperRow", upper), othersOnly: true), -0.245f, -0.36f, 0.46f, 0.24f),
-            game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, "OtherLowerRow", lower), othersOnly: true), 0.245f, -0.36f, 0.46f, 0.24f));
+            game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, kOtherUpperRow, upper), othersOnly: true), -0.245f, -0.36f, 0.46f, 0.24f),
+            game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, kOtherLowerRow, lower), othersOnly: true), 0.245f, -0.36f, 0.46f, 0.24f));
         var tv = game.TvTable("TvTable",
             game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.36f, 0.6f, 0.2f),
             game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),

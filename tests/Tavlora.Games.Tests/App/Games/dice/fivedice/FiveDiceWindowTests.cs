@@ -130,6 +130,63 @@ public sealed class FiveDiceWindowTests
         Assert.True(window.On(() => window.Controller.GetPlayer("bot1")!.GetValue<int>(FiveDiceGame.kScore)) > 50, "the bot scored");
     }
 
+    [Fact]
+    public void Another_players_sheet_row_scrolls_under_a_finger_and_its_boxes_outside_the_frame_are_not_drawn()
+    {
+        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
+        // The bot's upper half on the person's table: six boxes in a row wider than its frame, the first ones shown.
+        var row = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kOtherUpperRow)
+            .GetAllPresenters().OfType<FiveDiceOtherSheetView>().Single(v => ReferenceEquals(v.table, window.Phone.CurrentTable)));
+        var beside = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kOtherLowerRow)
+            .GetAllPresenters().OfType<FiveDiceOtherSheetView>().Single(v => ReferenceEquals(v.table, window.Phone.CurrentTable)));
+        Assert.Equal("bot1", window.On(() => row.poolController!.ownerId));
+        var boxes = window.On(() => row.pieces.OfType<FiveDiceBoxView>().OrderBy(b => b.box).ToList());
+        Assert.Equal(6, boxes.Count);
+        window.FramesUntil(() => window.On(() => boxes.All(b => !b.IsGoingToTarget)), "the row laid out");
+
+        float X(System.Numerics.Vector3 world) => window.WorldPixel(world).X;
+        (float Left, float Right) Span(System.Numerics.Vector3 centre, float width) =>
+            (X(centre - new System.Numerics.Vector3(width / 2f, 0f, 0f)), X(centre + new System.Numerics.Vector3(width / 2f, 0f, 0f)));
+        var frame = window.On(() => Span(row.WorldPosition, row.colliderSize.X));
+        var besideLeft = window.On(() => Span(beside.WorldPosition, beside.colliderSize.X).Left);
+        var y = (int)window.On(() => window.WorldPixel(row.WorldPosition).Y);
+        List<(float Left, float Right)> Boxes() => window.On(() => boxes.Select(b => Span(b.WorldPosition, b.CurrentSize.X)).ToList());
+
+        // The boxes wholly in the frame are drawn; where a box reaches past the frame onto the bare felt (the margin or
+        // the gap to the lower half), nothing is.
+        void AssertClipped(string when)
+        {
+            var pixels = window.Draw();
+            var spans = Boxes();
+            var bare = 0;
+            foreach (var (box, at) in boxes.Zip(spans))
+            {
+                if (at.Left >= frame.Left && at.Right <= frame.Right)
+                    Assert.False(pixels.IsNear((int)((at.Left + at.Right) / 2f), y, FiveDiceGame.Felt, 24), $"{when}: box {box.box} in the frame at {at} is not drawn");
+                for (var x = (int)MathF.Ceiling(at.Left); x <= (int)at.Right; x++)
+                {
+                    if (x < 0 || x >= 375 || (x > frame.Left - 2f && x < frame.Right + 2f) || x >= besideLeft - 2f)
+                        continue;
+                    bare++;
+                    Assert.True(pixels.IsNear(x, y, FiveDiceGame.Felt, 24), $"{when}: box {box.box} at {at} is drawn at {x} outside the frame {frame}: {pixels[x, y]}");
+                }
+            }
+            Assert.True(bare > 0, $"{when}: no box reaches past the frame {frame}: " + string.Join(" ", spans));
+        }
+
+        var before = Boxes();
+        Assert.True(before[0].Left >= frame.Left - 1f && before[^1].Right > frame.Right + 10f, $"the row {string.Join(" ", before)} in the frame {frame}");
+        AssertClipped("before the drag");
+
+        // A finger drags the row to the left across its frame: the row follows and slides on, the last box comes into the frame.
+        window.DragAt(new System.Numerics.Vector2(frame.Right - 15f, y), new System.Numerics.Vector2(frame.Left + 15f, y), 0);
+        window.FramesUntil(() => window.On(() => !row.isFlying && boxes.All(b => !b.IsGoingToTarget)), "the row at rest");
+        var after = Boxes();
+        Assert.True(after[0].Left < before[0].Left - 20f, $"the row did not scroll: {string.Join(" ", before)} then {string.Join(" ", after)}");
+        Assert.True(after[^1].Right <= frame.Right + 1f && after[0].Left < frame.Left - 10f, $"the row {string.Join(" ", after)} in the frame {frame}");
+        AssertClipped("after the drag");
+    }
+
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
         window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
             .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player));
