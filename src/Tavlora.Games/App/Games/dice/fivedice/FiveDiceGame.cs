@@ -170,7 +170,8 @@ public static class FiveDiceGame
         for (var b = 0; b < FiveDiceScoring.Boxes; b++)
             game.Pieces(box, "Box" + b.ToString(CultureInfo.InvariantCulture), MaxPlayers, (nameof(FiveDiceBoxView.box), b), (nameof(FiveDiceBoxView.offer), -1));
 
-        // The tables: the players' badges with their totals on top, the dice, the roll button and the own sheet.
+        // The tables: the players' badges with their totals on top, the dice, the roll button, the own sheet and, under
+        // it, each other player's sheet: its two halves side by side, each a row the person scrolls sideways.
         var roll = game.Widget(kRoll, new ButtonWidget(), b => Label(b, "fivedice_roll"));
         var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
         {

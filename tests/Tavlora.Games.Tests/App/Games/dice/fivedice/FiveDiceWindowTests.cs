@@ -178,13 +178,21 @@ public sealed class FiveDiceWindowTests
         Assert.True(before[0].Left >= frame.Left - 1f && before[^1].Right > frame.Right + 10f, $"the row {string.Join(" ", before)} in the frame {frame}");
         AssertClipped("before the drag");
 
-        // A finger drags the row to the left across its frame: the row follows and slides on, the last box comes into the frame.
-        window.DragAt(new System.Numerics.Vector2(frame.Right - 15f, y), new System.Numerics.Vector2(frame.Left + 15f, y), 0);
-        window.FramesUntil(() => window.On(() => !row.isFlying && boxes.All(b => !b.IsGoingToTarget)), "the row at rest");
+        // A finger drags the row to the left across its frame: the row follows it and slides on.
+        void DragLeft()
+        {
+            window.DragAt(new System.Numerics.Vector2(frame.Right - 15f, y), new System.Numerics.Vector2(frame.Left + 15f, y), 0);
+            window.FramesUntil(() => window.On(() => !row.isFlying && boxes.All(b => !b.IsGoingToTarget)), "the row at rest");
+        }
+        DragLeft();
         var after = Boxes();
         Assert.True(after[0].Left < before[0].Left - 20f, $"the row did not scroll: {string.Join(" ", before)} then {string.Join(" ", after)}");
-        Assert.True(after[^1].Right <= frame.Right + 1f && after[0].Left < frame.Left - 10f, $"the row {string.Join(" ", after)} in the frame {frame}");
-        AssertClipped("after the drag");
+        // Dragged on, it stops once its last box reaches the frame's right edge, the first boxes scrolled out.
+        for (var i = 0; i < 3; i++)
+            DragLeft();
+        after = Boxes();
+        Assert.True(MathF.Abs(after[^1].Right - frame.Right) <= 1.5f && after[0].Right < frame.Left, $"the row {string.Join(" ", after)} in the frame {frame}");
+        AssertClipped("after the drags");
     }
 
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
