@@ -174,6 +174,9 @@ public sealed class FiveDiceWindowTests
             Assert.True(bare > 0, $"{when}: no box reaches past the frame {frame}: " + string.Join(" ", spans));
         }
 
+        // With one other player its row keeps a sheet's size: no box larger than the own sheet's.
+        var own = window.On(() => Assert.IsType<FiveDiceBoxView>(Sheet(window.Controller, "me")[0].GetPresenterIfHasOnTable(window.Phone.CurrentTable)));
+        Assert.True(window.On(() => boxes[0].CurrentSize.Y <= own.CurrentSize.Y + 1e-3f), $"the other row's box {window.On(() => boxes[0].CurrentSize)} beside the own {window.On(() => own.CurrentSize)}");
         var before = Boxes();
         Assert.True(before[0].Left >= frame.Left - 1f && before[^1].Right > frame.Right + 10f, $"the row {string.Join(" ", before)} in the frame {frame}");
         AssertClipped("before the drag");
