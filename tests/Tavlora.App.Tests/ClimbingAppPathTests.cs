@@ -24,6 +24,9 @@ public sealed class ClimbingAppPathTests
             new Tavlora.Core.App.Generic.Core.App.LocalizedString("climbing_target", t.ToString(System.Globalization.CultureInfo.InvariantCulture)).value).ToList()));
 
         shell.PlayCatalogueGameWithBots(device, ClimbingGame.Id);
+        // The room's stepper stood at the default target, which the match plays to.
+        Assert.Equal(ClimbingGame.DefaultTarget, device.On(() =>
+            AppRoom.Instance.gameSetup.GetCustomRulesData().configData!.Single(f => f.fieldName == ClimbingGame.kTarget).GetValue()));
 
         var me = device.PlayerId;
         string Phase() => device.On(() => Neutral(ClimbingGame.kPhase));

@@ -254,13 +254,16 @@ public static class ClimbingGame
         foreach (var name in new[] { kTableLength, kTableValue, kPasses, kWish, kOuts, kScoreA, kScoreB, kHands })
             game.Neutral(name, CustomFieldTypeEnum.Int, 0);
         var target = game.Neutral(kTarget, CustomFieldTypeEnum.Int, DefaultTarget);
-        game.Variables.lobby.Add(new CustomDataLobbyPicker
+        // The room's stepper starts at the default score, as the match does when the host leaves it.
+        var targetPicker = new CustomDataLobbyPicker
         {
             fieldName = kTarget,
             definition = new CustomDataDefinition(target),
             allowedValues = Targets,
             displayName = new LocalizedString("climbing_target"),
-        });
+        };
+        targetPicker.SetValueFromLobby(DefaultTarget);
+        game.Variables.lobby.Add(targetPicker);
         foreach (var name in new[] { kSeat, kTeam, kCall, kOut, kScore })
             game.PerPlayer(name, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayed, CustomFieldTypeEnum.Bool, false);

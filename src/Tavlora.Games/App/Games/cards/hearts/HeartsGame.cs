@@ -174,13 +174,16 @@ public static class HeartsGame
         foreach (var name in new[] { kSuit, kTricks, kHands })
             game.Neutral(name, CustomFieldTypeEnum.Int, 0);
         var target = game.Neutral(kTarget, CustomFieldTypeEnum.Int, DefaultTarget);
-        game.Variables.lobby.Add(new CustomDataLobbyPicker
+        // The room's stepper starts at the default score, as the match does when the host leaves it.
+        var targetPicker = new CustomDataLobbyPicker
         {
             fieldName = kTarget,
             definition = new CustomDataDefinition(target),
             allowedValues = Targets,
             displayName = new LocalizedString("hearts_target"),
-        });
+        };
+        targetPicker.SetValueFromLobby(DefaultTarget);
+        game.Variables.lobby.Add(targetPicker);
         game.PerPlayer(kPoints, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kHandPoints, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");

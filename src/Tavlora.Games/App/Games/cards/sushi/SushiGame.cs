@@ -75,6 +75,10 @@ public static class SushiGame
     public const string kChopsticksBanner = "ChopsticksBanner";
     public const string kCollectionIcon = "CollectionIcon";
     public const string kCollectionBadge = "CollectionBadge";
+    public const string kBadgePick = "BadgePick";
+    public const string kBadgeChopsticksPick = "BadgeChopsticksPick";
+    public const string kCounterPuddings = "CounterPuddings";
+    public const string kChef = "Chef";
 
     /// <summary>The deck: each dish with its number and how many cards of it there are.</summary>
     public static readonly (string Kind, int Value, int Copies)[] Deck =
@@ -158,11 +162,18 @@ public static class SushiGame
         var score = game.Widget("Score", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kTotalScore, SourceScope.Player));
         var roundWidget = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
 
-        // A badge per player with its ready mark, the puddings' counter and the belt under the hand.
+        // A badge per player with its ready mark, the puddings' counter and the belt under the hand. The player's
+        // picks of the turn gather at the badge, unseen, until they are revealed; the puddings kept from the rounds
+        // before gather at the counter, which counts them.
+        // (Another player's chopsticks pick also lies in that player's collection area, which keeps showing it.)
+        var badgePick = HiddenPool(game, kBadgePick, pick);
+        var badgeChopsticks = HiddenPool(game, kBadgeChopsticksPick, chopsticksPick);
         var badge = game.Widget("TurnBadge", new PlayerTurnCollection { Aspect = 1f }, b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.PlayerId), kPlayerId, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.IsReady), kReady, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(PlayerTurnCollection.HiddenStructure1), badgePick, typeof(BaseBlock));
+            RulesGameBuilder.Constant(b, nameof(PlayerTurnCollection.HiddenStructure2), badgeChopsticks, typeof(BaseBlock));
         });
         var badges = game.Scope.AddBlock(new WidgetBuilderBlock
         {
@@ -173,9 +184,20 @@ public static class SushiGame
             childWidget = badge,
         });
         badges.Refresh();
-        var counter = game.Widget(kPuddingCounter, new ItemUsesCounterWidget { ItemImage = SushiFaces.Face("pudding", 1) },
-            b => RulesGameBuilder.FromVariable(b, nameof(ItemUsesCounterWidget.ItemCount), kPuddingsShown, SourceScope.Player));
+        var counterPuddings = HiddenPool(game, kCounterPuddings, puddings);
+        var counter = game.Widget(kPuddingCounter, new ItemUsesCounterWidget { ItemImage = SushiFaces.Face("pudding", 1) }, b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(ItemUsesCounterWidget.ItemCount), kPuddingsShown, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(ItemUsesCounterWidget.hiddenStructure), counterPuddings, typeof(BaseBlock));
+        });
         var belt = game.Structure(kBelt, new SushiGO_Belt { name = kBelt });
+        // The chef beside the puddings idles while the table is shown and answers a touch.
+        var chef = game.Widget(kChef, new SkeletonViewWidget(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(SkeletonViewWidget.isAutoPlay), true, typeof(bool));
+            RulesGameBuilder.Constant(b, nameof(SkeletonViewWidget.isMirrorable), true, typeof(bool));
+            RulesGameBuilder.Constant(b, nameof(SkeletonViewWidget.breakPercentage), 10f, typeof(float));
+        });
 
         // The tables: the others' collections on top, the picks, the own collection and puddings, the hand below.
         // Every hand lies on every device's tables, the others' face down: a pick names a card of a hand shown there.
@@ -207,7 +229,7 @@ public static class SushiGame
             game.Place(otherHands, -0.43f, 0.25f, 0.1f, 0.3f),
             game.Place(summary, 0f, -0.02f, 0.96f, 0.2f),
             game.Place(game.PoolView("OwnCollection", collection, new PoolHorizontalLayoutBlock()), 0.06f, -0.2f, 0.84f, 0.12f),
-            game.Place(game.PoolView("OwnPuddings", puddings, new PoolPileLayoutBlock()), -0.43f, -0.2f, 0.1f, 0.1f),
+            game.Place(chef, -0.43f, -0.2f, 0.1f, 0.1f),
             game.Place(counter, -0.43f, -0.28f, 0.1f, 0.035f),
             game.Place(belt, 0f, -0.37f, 0.99f, 0.16f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.37f, 0.96f, 0.14f),
@@ -373,6 +395,17 @@ public static class SushiGame
         game.Stats((kTotalScore, true), (kPuddings, true));
         SushiBot.Add(game, cardAction);
         return game.Build();
+    }
+
+    /// <summary>
+    /// A view of <paramref name="pool"/> whose pieces shrink away where it stands, kept at a widget; below any other
+    /// view of the pool on the same table, which keeps the pieces it shows.
+    /// </summary>
+    private static StructureBlock HiddenPool(RulesGameBuilder game, string title, ListPoolBlock pool)
+    {
+        var view = game.Structure(title, new PoolPresenter { PoolNode = pool, layout = new PoolInvisibleLayoutBlock(), PriorityOrder = -1 });
+        RulesGameBuilder.Constant(view, nameof(BasePoolPresenter.PriorityOrder), -1, typeof(int));
+        return view;
     }
 
     /// <summary>A wait for one <paramref name="action"/> from each player the wait allows, each then applied by <paramref name="then"/>.</summary>

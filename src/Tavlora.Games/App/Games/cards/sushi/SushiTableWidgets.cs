@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
@@ -15,21 +16,56 @@ namespace Tavlora.Games.App.Games.Cards.Sushi;
 public static class HiddenPoolPlacement
 {
     /// <summary>
-    /// Moves <paramref name="structure"/> to the widget's place; a pool view whose pool is there, beside a widget in
-    /// the scene, lays its pieces out again there in the pool's order.
+    /// Moves <paramref name="structure"/> to the widget's place on its table, at the table's height; a pool view
+    /// whose pool is there, beside a widget in the scene, lays its pieces out again there in the pool's order.
+    /// Unless <paramref name="always"/>, a structure already there is left as it is.
     /// </summary>
-    public static void PlaceAt(WidgetPresenter widget, StructurePresenter? structure)
+    public static void PlaceAt(WidgetPresenter widget, StructurePresenter? structure, bool always = true)
     {
         if (structure == null)
             return;
-        var at = widget.transformData;
-        var placement = structure.transformData is { } current
-            ? new ContainerTransformData { position = current.position with { X = at?.x ?? current.x, Y = at?.y ?? current.y }, size = current.size, rotation = current.rotation, anchorType = current.anchorType }
-            : new ContainerTransformData { position = new System.Numerics.Vector3(at?.x ?? 0f, at?.y ?? 0f, 0f), size = at?.size ?? System.Numerics.Vector2.Zero };
-        structure.localPosition = placement.position;
-        structure.transformData = placement;
+        var at = TablePlace(widget);
+        var current = structure.transformData;
+        if (!always && current != null && current.position.X == at.X && current.position.Y == at.Y && current.position.Z == 0f)
+            return;
+        structure.localPosition = new Vector3(at, 0f);
+        structure.SetTransformData(new ContainerTransformData
+        {
+            position = new Vector3(at, 0f),
+            size = current?.size ?? widget.transformData?.size ?? Vector2.Zero,
+            rotation = current?.rotation ?? Quaternion.Identity,
+            anchorType = current?.anchorType ?? AnchorPosition.MiddleCenter,
+        });
         if (structure is BasePoolPresenter pool && widget.ActiveInHierarchy && pool.poolController != null)
             pool.MatchPieceOrder();
+    }
+
+    /// <summary>
+    /// The widget's centre on its table in shares of the table from its centre (the shares its container gives): where
+    /// it is drawn within the table's interface layer, which a widget laid out in a row learns only so; else its own
+    /// placement.
+    /// </summary>
+    public static Vector2 TablePlace(WidgetPresenter widget)
+    {
+        var own = widget.transformData is { } data ? new Vector2(data.position.X, data.position.Y) : Vector2.Zero;
+        if (widget.Rect is not { } rect || widget.table?.hud.hudContent.Rect is not { } content || !Within(rect, content))
+            return own;
+        var area = content.CanvasBounds();
+        var bounds = rect.CanvasBounds();
+        if (area.Width <= 0f || area.Height <= 0f || bounds.Width <= 0f || bounds.Height <= 0f)
+            return own;
+        return new Vector2((bounds.X + bounds.Width / 2f - (area.X + area.Width / 2f)) / area.Width,
+            (bounds.Y + bounds.Height / 2f - (area.Y + area.Height / 2f)) / area.Height);
+    }
+
+    private static bool Within(RectTransform rect, RectTransform area)
+    {
+        for (var at = rect.ParentRect; at != null; at = at.ParentRect)
+        {
+            if (ReferenceEquals(at, area))
+                return true;
+        }
+        return false;
     }
 }
 
@@ -97,6 +133,16 @@ public class PlayerTurnCollection : WidgetPresenter
         HiddenStructure2?.Hide();
     }
 
+    /// <summary>A badge laid out anew takes its hidden pools along, so that they stay where it is drawn.</summary>
+    public override void UpdateTransformState()
+    {
+        base.UpdateTransformState();
+        if (!IsVisible || IsDestroyed || isBeingDestroyed)
+            return;
+        HiddenPoolPlacement.PlaceAt(this, HiddenStructure1, always: false);
+        HiddenPoolPlacement.PlaceAt(this, HiddenStructure2, always: false);
+    }
+
     private void Redraw()
     {
         readyIndicator?.UpdateReadyState(_ready);
@@ -162,6 +208,17 @@ public class ItemUsesCounterWidget : WidgetPresenter
         itemCount = null;
     }
 
+    /// <summary>
+    /// The counter is bound before its container places it: once placed (or placed anew) it takes its hidden pool
+    /// along, so that the pool's pieces gather where the counter is drawn.
+    /// </summary>
+    public override void UpdateTransformState()
+    {
+        base.UpdateTransformState();
+        if (IsVisible && !IsDestroyed && !isBeingDestroyed)
+            HiddenPoolPlacement.PlaceAt(this, _hiddenStructure, always: false);
+    }
+
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
@@ -225,9 +282,31 @@ public class SkeletonViewWidget : WidgetPresenter
         }
     }
 
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        skeletonComponent = null;
+    }
+
+    /// <summary>A copy joining the scene makes its figure, then shows it as its placement says.</summary>
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (skeletonComponent == null)
+        {
+            SushiTemplates.BuildChef(this);
+            UpdateSkeleton();
+        }
+    }
+
     public override void UpdateTransformState()
     {
         base.UpdateTransformState();
+        UpdateSkeleton();
+    }
+
+    private void UpdateSkeleton()
+    {
         if (skeletonComponent is not { } skeleton)
             return;
         skeleton.Setup(skeleton.skeletonData, skeleton.material, true);

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Animation;
 using Tavlora.Engine.Audio;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
@@ -144,6 +146,33 @@ public static class SushiTemplates
             r.imageHolder = ready;
             r.readySprite = FireworksTemplates.Plate(ReadyMark);
         });
+    }
+
+    /// <summary>The chef's colours: the coat and the hat.</summary>
+    public static readonly Color ChefCoat = Color.FromBytes(236, 120, 96);
+    public static readonly Color ChefHat = Color.FromBytes(246, 246, 240);
+
+    /// <summary>The chef's skeleton: two idles, the answers to a touch and the break it sometimes takes.</summary>
+    public static SkeletonData ChefSkeleton() =>
+        new("SushiChef", ("idle", 2f), ("idle_wave", 2.4f), ("click", 0.5f), ("tap", 0.4f), ("break", 0.6f), ("broken", 1.2f));
+
+    /// <summary>
+    /// A skeleton view's parts: the chef figure (its coat and hat) drawn over the widget, with its skeleton, which the
+    /// widget alone starts and stops.
+    /// </summary>
+    public static void BuildChef(SkeletonViewWidget widget)
+    {
+        if (!widget.HasSceneObject)
+            return;
+        var figure = FireworksTemplates.Picture(widget.SceneObject, "Chef", ChefCoat, new Vector2(0.15f, 0f), new Vector2(0.85f, 0.7f));
+        FireworksTemplates.Picture(figure.SceneObject, "Hat", ChefHat, new Vector2(0.1f, 1f), new Vector2(0.9f, 1.4f)).RaycastTarget = false;
+        var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
+        widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>
+        {
+            v.skeletonRenderer = graphic;
+            v.isAutoPlay = false;
+        });
+        widget.skeletonComponent.Setup(ChefSkeleton(), new Material("SushiChef"), true);
     }
 
     /// <summary>An item counter's parts: the picture on the left, "x" and the count on the right.</summary>

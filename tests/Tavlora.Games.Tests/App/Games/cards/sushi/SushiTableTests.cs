@@ -14,7 +14,7 @@ using Tavlora.Games.Tests.App.Games.Kit;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Sushi;
 
-/// <summary>The sushi table's badges, counter, collection areas, belt and round announcement on the phone of a waiting match.</summary>
+/// <summary>The sushi table's badges, counter, chef, collection areas, belt and round announcement on the phone of a waiting match.</summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class SushiTableTests
 {
@@ -51,6 +51,23 @@ public sealed class SushiTableTests
         window.Frames(20);
         Assert.False(window.On(() => mine.readyIndicator!.imageHolder!.image!.Enabled));
 
+        // The shipped badges keep their player's picks of the turn: each hidden pool lies where its badge is drawn.
+        foreach (var badge in badges)
+        {
+            var (pick, chopsticks) = window.On(() => ((BasePoolPresenter)badge.HiddenStructure1!, (BasePoolPresenter)badge.HiddenStructure2!));
+            Assert.Equal((SushiGame.kPick, SushiGame.kChopsticksPick), window.On(() => (pick.PoolNode!.title, chopsticks.PoolNode!.title)));
+            Assert.Equal(badge.PlayerId, window.On(() => pick.poolController!.ownerId));
+            AssertAt(window, badge, pick, "the pick pool of " + badge.PlayerId);
+            AssertAt(window, badge, chopsticks, "the chopsticks pool of " + badge.PlayerId);
+        }
+
+        // Another player's chopsticks pick is shown in that player's collection area: there the area's view keeps it.
+        var areaChopsticks = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<StructureBlock>().Single(b => b.title == "OtherChopsticks")
+            .GetAllPresenters().OfType<BasePoolPresenter>().Single(p => p.table?.ownerId == "me" && p.poolController?.ownerId == "p2"));
+        Assert.True(window.On(() => areaChopsticks.isTopPriorityOnState));
+        Assert.False(window.On(() => ((BasePoolPresenter)badges[1].HiddenStructure2!).isTopPriorityOnState));
+        Assert.True(window.On(() => ((BasePoolPresenter)mine.HiddenStructure2!).isTopPriorityOnState));
+
         // A hidden pool view goes where the badge stands; a structure that is not a pool view only moves.
         var hand = Mine<BasePoolPresenter>(window, "OtherHand");
         var plain = window.On(() => new StructurePresenter { name = "Plain" });
@@ -61,15 +78,69 @@ public sealed class SushiTableTests
             mine.IsReady = true;
             return 0;
         });
-        var (badgeAt, handAt, plainAt) = window.On(() => (mine.transformData!.position, hand.transformData!.position, plain.transformData!.position));
-        Assert.Equal((badgeAt.X, badgeAt.Y), (handAt.X, handAt.Y));
-        Assert.Equal((badgeAt.X, badgeAt.Y), (plainAt.X, plainAt.Y));
+        AssertAt(window, mine, hand, "the other hand");
+        var (handAt, plainAt) = window.On(() => (hand.transformData!.position, plain.transformData!.position));
+        Assert.Equal((handAt.X, handAt.Y), (plainAt.X, plainAt.Y));
 
+        // The counter keeps the player's puddings where it is drawn, though it was bound before it was placed.
         var counter = Mine<ItemUsesCounterWidget>(window, SushiGame.kPuddingCounter);
+        var puddings = window.On(() => (BasePoolPresenter)counter.hiddenStructure!);
+        Assert.Equal(SushiGame.kPuddingPile, window.On(() => puddings.PoolNode!.title));
+        AssertAt(window, counter, puddings, "the puddings");
         Assert.Equal("x0", window.On(() => counter.itemCount!.GetText()));
         window.On(() => counter.ItemCount = "3");
         Assert.Equal("x3", window.On(() => counter.itemCount!.GetText()));
         Assert.Equal(SushiFaces.Name("pudding", 1), window.On(() => counter.itemImage!.Sprite!.Name));
+    }
+
+    /// <summary>The pool view lies on its table under the middle of the widget as the phone draws it.</summary>
+    private static void AssertAt(CodeGameWindow window, WidgetPresenter widget, BasePoolPresenter pool, string what)
+    {
+        var drawn = window.CanvasPixel(window.On(() => widget.SceneObject))!.Value;
+        var at = window.WorldPixel(window.On(() => pool.table!.worldPosition + pool.position));
+        Assert.True(Vector2.Distance(drawn, at) < 2f, what + " lies at " + at + ", its widget is drawn at " + drawn);
+    }
+
+    [Fact]
+    public void The_chef_idles_while_the_table_shows_it_and_is_put_away_while_hidden()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 2, ["me", "p2", "p3"], [], null);
+        var chef = Mine<SkeletonViewWidget>(window, SushiGame.kChef);
+        var skeleton = window.On(() => chef.skeletonComponent!);
+        string? Playing() => window.On(() => skeleton.skeletonRenderer!.AnimationState!.GetCurrent(0) is { Loop: true } entry ? entry.Animation : null);
+        Vector2 Coat() => window.CanvasPixel(window.On(() => skeleton.SceneObject))!.Value;
+
+        // Shown on the table: the figure is drawn and its idle loop plays, as the skeleton the game ships says.
+        window.Frames(5);
+        Assert.Equal("SushiChef", window.On(() => skeleton.skeletonData!.Name));
+        Assert.True(window.On(() => skeleton.isMirrorable && skeleton.breakPercentage == 10f), "the chef answers touches as shipped");
+        Assert.StartsWith("idle", Playing());
+        var at = Coat();
+        CodeGameWindow.AssertColour(window.Draw(), at, SushiTemplates.ChefCoat, "the chef's coat");
+
+        // Hidden, the figure is put away and no longer drawn; shown again, it idles anew.
+        Do(window, chef.Hide);
+        window.Frames(2);
+        Assert.False(window.On(() => skeleton.SceneObject.ActiveInHierarchy));
+        Assert.False(window.Draw().IsNear((int)at.X, (int)at.Y, SushiTemplates.ChefCoat, 24), "the hidden chef is not drawn");
+        Do(window, () => skeleton.skeletonRenderer!.AnimationState!.SetAnimation(0, "click", false));
+        Do(window, chef.Show);
+        window.Frames(2);
+        Assert.True(window.On(() => skeleton.SceneObject.ActiveInHierarchy));
+        Assert.StartsWith("idle", Playing());
+        CodeGameWindow.AssertColour(window.Draw(), Coat(), SushiTemplates.ChefCoat, "the chef's coat shown again");
+
+        // Without auto-play the chef is shown as it stands, its idle not started.
+        window.On(() =>
+        {
+            chef.isAutoPlay = false;
+            skeleton.skeletonRenderer!.AnimationState!.SetAnimation(0, "click", false);
+            chef.Hide();
+            chef.Show();
+            return 0;
+        });
+        Assert.True(window.On(() => skeleton.SceneObject.ActiveInHierarchy));
+        Assert.Equal("click", window.On(() => skeleton.skeletonRenderer!.AnimationState!.GetCurrent(0)?.Animation));
     }
 
     [Fact]

@@ -30,6 +30,13 @@ public sealed class SushiWindowTests
         var beltRan = false;
         var beltStopped = false;
         var readyShown = false;
+        var pickedAtBadge = new HashSet<string>();
+        var puddingsCounted = 0;
+        var chopsticksAtBadge = false;
+        var badges = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
+            .GetAllPresenters().OfType<PlayerTurnCollection>().Where(b => b.table?.ownerId == "me").ToDictionary(b => b.PlayerId!));
+        var counter = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == SushiGame.kPuddingCounter)
+            .GetAllPresenters().OfType<ItemUsesCounterWidget>().Single(p => p.table?.ownerId == "me"));
         var belt = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<StructureBlock>().Single(b => b.title == SushiGame.kBelt)
             .GetAllPresenters().OfType<SushiGO_Belt>().Single(p => p.table?.ownerId == "me"));
         // The boards are watched every frame: the rules hold while one plays, so the person is not asked then.
@@ -60,6 +67,34 @@ public sealed class SushiWindowTests
             if (!readyShown && window.On(() => Int(c, SushiGame.kPicked, "me") > 0 && Int(c, SushiGame.kPicked, "me") < 2))
                 readyShown = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
                     .GetAllPresenters().OfType<PlayerTurnCollection>().Any(b => b.table?.ownerId == "me" && b.PlayerId == "me" && b.IsReady));
+            // A pick made lies at its player's badge until it is revealed: its card's view on the person's table
+            // goes into the badge's hidden pool, which lies where the badge is drawn.
+            foreach (var seat in seats.Where(s => !pickedAtBadge.Contains(s)))
+            {
+                if (window.On(() => Pool(c, SushiGame.kPick, seat).FirstOrDefault()) is not { } picked)
+                    continue;
+                var (pool, drawn) = window.On(() => (picked.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool, badges[seat].SceneObject));
+                Assert.Same(window.On(() => badges[seat].HiddenStructure1), pool);
+                AssertUnder(window, window.CanvasPixel(drawn)!.Value, pool!, "the pick of " + seat);
+                pickedAtBadge.Add(seat);
+            }
+            // So does the second card the person takes with chopsticks, in the badge's other hidden pool.
+            if (!chopsticksAtBadge && window.On(() => Pool(c, SushiGame.kChopsticksPick, "me").FirstOrDefault()) is { } second)
+            {
+                var pool = window.On(() => second.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool);
+                Assert.Same(window.On(() => badges["me"].HiddenStructure2), pool);
+                AssertUnder(window, window.CanvasPixel(window.On(() => badges["me"].SceneObject))!.Value, pool!, "the person's chopsticks pick");
+                chopsticksAtBadge = true;
+            }
+            // The puddings kept from the rounds before lie at the counter, which counts them (once the deal is over).
+            if (window.On(() => Pool(c, SushiGame.kPuddingPile, "me")) is { Count: > 0 } kept && kept.Count > puddingsCounted
+                && window.On(() => counter.itemCount!.GetText()) == "x" + kept.Count)
+            {
+                var views = window.On(() => kept.Select(p => p.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool).Distinct().ToList());
+                Assert.Same(window.On(() => counter.hiddenStructure), Assert.Single(views));
+                AssertUnder(window, window.CanvasPixel(window.On(() => counter.SceneObject))!.Value, views[0]!, "the kept puddings");
+                puddingsCounted = kept.Count;
+            }
             var board = window.On(() => Scoreboard(c));
             if (board != null)
             {
@@ -82,8 +117,10 @@ public sealed class SushiWindowTests
                 return false;
             if (picks > 0 && !summaryChecked)
                 summaryChecked = CheckSummary(w);
-            var card = w.On(() => Pool(c, SushiGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<SushiCardPresenter>()
-                .Where(v => v.IsInScene && !v.isAnimating && !v.IsGoingToTarget).OrderBy(v => v.WorldPosition.X).Skip(picked).FirstOrDefault());
+            // The person likes puddings: one in the hand is taken first, the others from the left.
+            var card = w.On(() => Pool(c, SushiGame.kHand, "me").Select(p => (Pudding: Card(p).Kind == "pudding", View: p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)))
+                .Where(v => v.View is SushiCardPresenter { IsInScene: true, isAnimating: false, IsGoingToTarget: false })
+                .OrderBy(v => v.Pudding ? 0 : 1).ThenBy(v => ((SushiCardPresenter)v.View!).WorldPosition.X).Skip(picked).Select(v => (SushiCardPresenter)v.View!).FirstOrDefault());
             if (card == null)
                 return false;
             lastTap = frame;
@@ -108,10 +145,20 @@ public sealed class SushiWindowTests
         Assert.Equal(nicknames, callers.Order().ToList());
         Assert.True(beltRan && beltStopped, "the belt started and stopped");
         Assert.True(readyShown, "the person's badge showed the person ready after a pick");
+        Assert.Equal(seats.Order(), pickedAtBadge.Order());
+        Assert.True(puddingsCounted > 0, "the person kept puddings at the counter");
+        Assert.True(chopsticksAtBadge, "the person's chopsticks pick lay at the badge");
         Assert.True(summaryChecked, "the draft summary was checked");
         Assert.True(picks >= 27, "the person picked " + picks + " times");
         var totals = window.On(() => seats.Select(s => Int(c, SushiGame.kTotalScore, s)).ToArray());
         Assert.True(totals.Sum() > 0, "points were scored: " + string.Join(", ", totals));
+    }
+
+    /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>
+    private static void AssertUnder(CodeGameWindow window, Vector2 drawn, BasePoolPresenter pool, string what)
+    {
+        var at = window.WorldPixel(window.On(() => pool.table!.worldPosition + pool.position));
+        Assert.True(Vector2.Distance(drawn, at) < 2f, what + " lies at " + at + ", its widget is drawn at " + drawn);
     }
 
     private static int DataUtils(object? value) => Tavlora.Core.Utils.DataUtils.ToInt(value);
