@@ -539,6 +539,10 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
     /// <summary>A finger on the piece reaches its pool view below it when the view asks so.</summary>
     public override bool passesTouches => pool is { piecesPassTouches: true };
 
+    /// <summary>A piece scrolled out of its pool's viewport is not drawn there, so a finger there does not reach it.</summary>
+    public override bool TakesTouchAt(Vector2 screenFraction) =>
+        cutoutRegion is not { } r || (screenFraction.X >= r.xMin && screenFraction.X <= r.xMax && screenFraction.Y >= r.yMin && screenFraction.Y <= r.yMax);
+
     public override bool VibrateOnTouch() => pool?.HasActions ?? false;
 
     public override bool CanOverrideTouchFocus(InputPresenter currentTarget) => true;

@@ -146,10 +146,12 @@ public sealed class GameInputManager : Behaviour
             return [];
         var ray = cam.ScreenPointToRay(new Vector3(touchPos, 0f));
         var pairs = new List<(InputPresenter Presenter, float Distance)>();
+        var screen = cam.PixelRect;
+        var fraction = screen.Width > 0f && screen.Height > 0f ? new Vector2(touchPos.X / screen.Width, touchPos.Y / screen.Height) : new Vector2(0.5f, 0.5f);
         foreach (var hit in Tavlora.Engine.Physics.Physics.RaycastAll(Loop, ray, kRaycastLength, layerMask))
         {
             var presenter = TouchBody.OwnerOf(hit.SceneObject);
-            if (!ValidHit(presenter))
+            if (!ValidHit(presenter) || !presenter!.TakesTouchAt(fraction))
                 continue;
             pairs.Add((presenter!, Vector3.DistanceSquared(hit.Point, presenter!.WorldPosition)));
         }

@@ -54,6 +54,12 @@ public abstract partial class InputPresenter : VisualPresenter
     /// <summary>False; a presenter that answers true is not hit at all: the finger reaches what lies below it.</summary>
     public virtual bool passesTouches => false;
 
+    /// <summary>
+    /// True; a presenter drawn only inside part of the screen answers false for a finger outside that part, given as
+    /// fractions of the screen from its bottom left.
+    /// </summary>
+    public virtual bool TakesTouchAt(Vector2 screenFraction) => true;
+
     /// <summary>Gives the box collider a size (width along x, depth along z).</summary>
     public virtual void SetColliderSize(Vector2 size)
     {

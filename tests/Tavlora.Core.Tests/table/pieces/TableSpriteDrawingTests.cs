@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Input;
 
 namespace Tavlora.Core.Tests.Table.Pieces;
 
@@ -198,6 +199,15 @@ public sealed class TableSpriteDrawingTests
                 Assert.True(PhoneTableWindow.Near(pixels, at, Color.Red), $"{card.name} in the viewport at {at} is not drawn");
             else if (outside.Contains(card))
                 Assert.True(PhoneTableWindow.Near(pixels, at, Felt), $"{card.name} scrolled out to {at} is drawn");
+        }
+        // A finger reaches the cards it sees, not those scrolled out of the viewport.
+        var camera = window.Display.screenCam.camera!;
+        var input = window.Display.inputManager!;
+        foreach (var card in cards.Where(c => Inside(c.Position.X)).Take(1).Concat(outside))
+        {
+            var screen = camera.WorldToScreenPoint(card.WorldPosition);
+            var hit = input.RaycastPresenter(new Vector2(screen.X, screen.Y), new TouchData(new GameTouch(0, TouchPhase.Began, new Vector2(screen.X, screen.Y), new Vector2(screen.X, screen.Y)), TouchState.TouchBegin, camera));
+            Assert.True(Inside(card.Position.X) == hit.Contains(card), $"{card.name} at {card.Position} under a finger at {screen}: {string.Join(", ", hit.Select(h => h.name))}");
         }
 
         var leaving = outside[0];
