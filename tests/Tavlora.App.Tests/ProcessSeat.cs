@@ -116,6 +116,25 @@ internal sealed class ProcessSeat : IDisposable
         throw new TimeoutException($"{Name}: the window {(changed ? "never held still" : "did not change")} within {seconds} s ({what}); it last printed:\n{Tail()}");
     }
 
+    /// <summary>Waits until the window has held still for <paramref name="stillSeconds"/> (what came and goes by itself, a notice, has gone).</summary>
+    public void WaitUntilQuiet(double stillSeconds, string what, double seconds = 90)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        var last = Capture();
+        var stillSince = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(200);
+            var now = Capture();
+            if (!now.AsSpan().SequenceEqual(last))
+                stillSince = DateTime.UtcNow;
+            last = now;
+            if (DateTime.UtcNow - stillSince > TimeSpan.FromSeconds(stillSeconds))
+                return;
+        }
+        throw new TimeoutException($"{Name}: the window never held still for {stillSeconds} s within {seconds} s ({what}); it last printed:\n{Tail()}");
+    }
+
     /// <summary>The application's one shown window once it has stopped moving.</summary>
     private (int X, int Y, int Width, int Height) WaitForWindow()
     {

@@ -8,6 +8,9 @@ using Tavlora.Core.Social;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Menu.App.Generic.MainMenu.Lobby;
+using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
+using Newtonsoft.Json.Linq;
 using Tavlora.Engine.UI;
 using Tavlora.Testing;
 
@@ -133,6 +136,7 @@ public sealed class SharedServerTests
             var guest = shell.Add("guest", TwoTapGame);
             Assert.NotEqual(host.On(() => AppAuth.UserId), guest.On(() => AppAuth.UserId));
             MeetByTaps(shell, (host, hostApp), (guest, guestApp));
+            BefriendByTag(shell, (host, hostApp), (guest, guestApp), homes[0]);
 
             StartMatchWithBot(shell, host, guest);
             Tap(host, "Board#First");
@@ -149,6 +153,7 @@ public sealed class SharedServerTests
             ChatUntilSeen(shell, host, guest, "hello from the host");
             ChatUntilSeen(shell, guest, host, "hello from the guest");
 
+
             // The host lists its room publicly on the server: both devices see it in the public rooms.
             var code = host.On(() => AppCore.Connection!.RoomCode!);
             shell.Await(host, async () =>
@@ -158,22 +163,6 @@ public sealed class SharedServerTests
             });
             foreach (var device in new[] { host, guest })
                 Assert.Contains(code, shell.Await(device, () => AppRoom.Instance.OpenRooms.GetAll(20, null)).Select(r => r.roomId));
-
-            // The guest finds the host by the name tag the host's device shows, kept on the server, and asks it to be friends.
-            var (hostUser, guestUser) = (host.On(() => AppLocal.Instance.LocalUser!.id), guest.On(() => AppLocal.Instance.LocalUser!.id));
-            var hostTag = shell.Await(host, async () =>
-            {
-                var tag = await UserTag.GetUserTag(AppLocal.Instance.LocalUser!);
-                return tag.Fulltag;
-            });
-            var found = shell.Await(guest, () => UserTag.ConvertToUpperAndGetTag(hostTag));
-            Assert.Equal(hostUser, found?.userId);
-            shell.Await(guest, async () =>
-            {
-                await AppFriends.SendFriendRequest(found!.userId!);
-                return true;
-            });
-            shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestUser)), "the friend request on the host", 60);
 
             // Nothing was kept as a device's own copy or looked for in the public cloud.
             foreach (var seat in seats)
@@ -269,7 +258,9 @@ public sealed class SharedServerTests
     {
         shell.StepUntil(() => device.On(() => element() is { } shown && shown.IsAttachedAndDisplayed), what, 30);
         shell.Frames.Step(10);
-        return device.On(() => element()!.worldBound.Center * (device.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width));
+        return device.On(() => element() is { Panel: { } panel } shown
+            ? shown.worldBound.Center * (device.Displays.Phone.Width / panel.Root.Layout.Width)
+            : throw new InvalidOperationException(what + " left its panel"));
     }
 
     /// <summary>Taps the middle of the element on the device's phone, as a finger would.</summary>
@@ -284,14 +275,14 @@ public sealed class SharedServerTests
     /// Taps the element on the twin and, at the same place, on the process's window once it held still; waits until
     /// the process's window changed and held still again.
     /// </summary>
-    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what)
+    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what, bool shows = true)
     {
         var at = Locate(shell, person.Twin, element, what);
         person.Twin.Harness.Run(() => person.Twin.Displays.Input.InjectTap(person.Twin.Displays.ToWindow(person.Twin.Displays.Phone, at)));
         shell.Frames.Step(4);
         var before = person.App.WaitUntilSettled(null, "before the tap on " + what);
         person.App.Tap(at);
-        person.App.WaitUntilSettled(before, "after the tap on " + what);
+        person.App.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
     }
 
     /// <summary>
@@ -335,6 +326,51 @@ public sealed class SharedServerTests
             && guest.Twin.On(() => AppCore.Connection!.RoomCode) == twinCode, "both twins in the lobby", 60);
         // The host's room tells it that the guest came in.
         host.App.WaitForLine("Notice: player_connected", "the guest in the host's room");
+    }
+
+    /// <summary>
+    /// The host opens its profile and its add-friend popup, which shows the host's name tag (the nickname, "#" and the
+    /// first letters of its account); the guest opens the same popup, types that tag and taps add; the host is told
+    /// of the friend request. The twins do the same between them.
+    /// </summary>
+    private static void BefriendByTag(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest, string hostHome)
+    {
+        AddFrienUIPopup AddFriend() => (AddFrienUIPopup)AppCore.Phone!.GetTopView()!.view!;
+        void OpenAddFriend((ShellDevice Twin, ProcessSeat App) person)
+        {
+            // The room's notices (a player came in) cover the header for a while.
+            person.App.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the notices of " + person.App.Name + " gone");
+            TapOn(shell, person, () => MainScreen()?.root.Q("user-avatar"), "the avatar of " + person.App.Name);
+            shell.StepUntil(() => person.Twin.On(() => AppCore.Phone?.GetTopView()?.view is ProfileUIPopup), "the profile of " + person.Twin.Name);
+            TapOn(shell, person, () => (AppCore.Phone?.GetTopView()?.view as ProfileUIPopup)?.root.Q("add-friend-button"), "the add-friend button of " + person.App.Name);
+            shell.StepUntil(() => person.Twin.On(() => AppCore.Phone?.GetTopView()?.view is AddFrienUIPopup { userTagCode.Length: > 0, inviteInput: not null }), "the add-friend popup of " + person.Twin.Name, 60);
+        }
+
+        OpenAddFriend(host);
+        var twinTag = host.Twin.On(() => AddFriend().userTagCode);
+        // The tag the host's popup shows: its nickname (kept in its device settings) and its account's first letters.
+        var settings = JObject.Parse(File.ReadAllText(Path.Combine(hostHome, "persistent", "settings.json")));
+        var nickname = (string?)JObject.Parse((string)settings["values"]![PlayerPrefsService.kLocalPlayer]!)["nickname"];
+        var wallet = host.App.App.Output.Split('\n').First(l => l.Contains("Wallet of ", StringComparison.Ordinal));
+        var account = wallet[(wallet.IndexOf("Wallet of ", StringComparison.Ordinal) + "Wallet of ".Length)..].Split(' ')[0];
+        var tag = nickname + "#" + UserTag.GetTag(account, 4);
+        Assert.True(AddFrienUIPopup.IsWellFormedTag(tag), tag);
+
+        OpenAddFriend(guest);
+        // A tap on the empty field shows nothing new; the typed tag shows in it.
+        TapOn(shell, guest, () => AddFriend().inviteInput?.Field, "the tag field", shows: false);
+        guest.Twin.Harness.Run(() => guest.Twin.Displays.Input.InjectText(twinTag.ToLowerInvariant()));
+        shell.Frames.Step(3);
+        var empty = guest.App.Capture();
+        guest.App.X.Type(tag.ToLowerInvariant());
+        guest.App.WaitUntilSettled(empty, "the tag typed into the field");
+        // The first tap outside the field ends the typing in it; the next one presses add.
+        TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button, ending the typing", shows: false);
+        TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button", shows: false);
+        guest.App.WaitForLine("Notice: send_invite_success", "the guest told that its request went out");
+        var guestTwinUser = guest.Twin.On(() => AppLocal.Instance.LocalUser!.id);
+        shell.StepUntil(() => host.Twin.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestTwinUser)), "the friend request on the host twin", 60);
+        host.App.WaitForLine("Notice: friend_request_message", "the friend request on the host");
     }
 
     /// <summary>The room code in a shared join link (the join page's address, encoded in the link's "link" parameter).</summary>

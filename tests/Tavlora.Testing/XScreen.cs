@@ -96,15 +96,16 @@ public sealed partial class XScreen : IDisposable
     }
 
     /// <summary>
-    /// A click as a finger's tap: the pointer moved to the position, then the button pressed and released, with a
-    /// pause between each so that the application sees the pointer arrive, go down and lift in frames of their own.
+    /// A click as a finger's quick tap: the pointer moved to the position, then, after a pause that lets the
+    /// application see it arrive, the button pressed and released a moment later (a tap that lingers counts as a
+    /// press held, not a tap, for some elements).
     /// </summary>
-    public void Click(int x, int y, int pauseMilliseconds = 80)
+    public void Click(int x, int y, int pauseMilliseconds = 80, int holdMilliseconds = 30)
     {
         MoveTo(x, y);
         Thread.Sleep(pauseMilliseconds);
         Button(true);
-        Thread.Sleep(pauseMilliseconds);
+        Thread.Sleep(holdMilliseconds);
         Button(false);
         Thread.Sleep(pauseMilliseconds);
     }
