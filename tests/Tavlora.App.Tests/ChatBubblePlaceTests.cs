@@ -44,6 +44,9 @@ public sealed class ChatBubblePlaceTests
         Assert.True(place.Right > phone.Width * 0.8f, "the chat button " + place + " left the right edge");
 
         // The overlay lets taps through to the screen below everywhere but on its button, which a tap opens.
+        // (The loading screen, on the same overlay, covers it while the room's screens load.)
+        shell.StepUntil(() => device.On(() => !AppLoader.IsLoading), "the loading screen gone");
+        shell.Frames.Step(30);
         Assert.Same(bubble.floatingElement, device.On(() => AppCore.Phone!.OverlayPanel!.Pick(place.Center)));
         device.Harness.Run(() => device.Displays.Input.InjectTap(device.Displays.ToWindow(device.Displays.Phone, place.Center * (device.Displays.Phone.Width / phone.Width))));
         shell.StepUntil(() => device.On(() => chat.chatPopup is { isShowing: true }), "the chat opened by a tap on its button");
