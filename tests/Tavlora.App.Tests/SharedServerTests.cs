@@ -101,7 +101,7 @@ public sealed class SharedServerTests
     }
 
     [Fact]
-    public async Task Two_application_processes_given_one_server_meet_by_taps_play_a_match_with_a_bot_chat_both_ways_and_befriend_each_other()
+    public async Task Two_application_processes_given_one_server_meet_by_taps_and_befriend_by_tag_and_their_twins_play_a_match_with_a_bot_and_chat_both_ways()
     {
         await using var server = await StandaloneServer.Start();
         var homes = new[] { "first", "second" }.Select(n => Path.Combine(Path.GetTempPath(), $"tavlora-server-{n}-{Guid.NewGuid():N}")).ToArray();
@@ -138,6 +138,7 @@ public sealed class SharedServerTests
             MeetByTaps(shell, (host, hostApp), (guest, guestApp));
             BefriendByTag(shell, (host, hostApp), (guest, guestApp), homes[0]);
 
+            // The match and the chat run between the twins, in the room of theirs they met in by the same taps.
             StartMatchWithBot(shell, host, guest);
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
@@ -153,8 +154,7 @@ public sealed class SharedServerTests
             ChatUntilSeen(shell, host, guest, "hello from the host");
             ChatUntilSeen(shell, guest, host, "hello from the guest");
 
-
-            // The host lists its room publicly on the server: both devices see it in the public rooms.
+            // The host twin lists its room publicly on the server: both twins see it in the public rooms.
             var code = host.On(() => AppCore.Connection!.RoomCode!);
             shell.Await(host, async () =>
             {
