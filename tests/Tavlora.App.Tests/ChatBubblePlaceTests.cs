@@ -7,12 +7,12 @@ using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>Where the chat button sits over the phone: clear of the lobby's Play button and of the bottom of the screen, where hands and controls lie.</summary>
+/// <summary>Where the chat button sits over the phone: clear of the lobby's Play button and of the bottom of the screen, where hands and controls lie; and that it takes a tap there.</summary>
 [Collection(AppStartCollection.Name)]
 public sealed class ChatBubblePlaceTests
 {
     [Fact]
-    public async Task The_chat_button_sits_at_the_top_right_clear_of_the_lobby_play_button_and_the_bottom_controls()
+    public async Task The_chat_button_sits_at_the_top_right_clear_of_the_lobby_play_button_and_the_bottom_controls_and_a_tap_on_it_opens_the_chat()
     {
         await using var shell = await ShellDevices.Start();
         var device = shell.Add("person", null);
@@ -27,7 +27,8 @@ public sealed class ChatBubblePlaceTests
         shell.StepUntil(() => Play().Width > 0, "the lobby's play area");
 
         // The button shows only while the room's chat is connected (the local services here run no broker); its place is the layout's.
-        var bubble = device.On(() => AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().First().bubble!);
+        var chat = device.On(() => AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().First());
+        var bubble = chat.bubble!;
         device.Harness.Run(() =>
         {
             bubble.Show();
@@ -41,5 +42,13 @@ public sealed class ChatBubblePlaceTests
             "the chat button " + place + " covers the lobby's play area " + play);
         Assert.True(place.Bottom < phone.Height / 3, "the chat button " + place + " sits over the lower part of the phone, where the hand and the controls lie");
         Assert.True(place.Right > phone.Width * 0.8f, "the chat button " + place + " left the right edge");
+
+        // The overlay lets taps through to the screen below everywhere but on its button, which a tap opens.
+        // (The loading screen, on the same overlay, covers it while the room's screens load.)
+        shell.StepUntil(() => device.On(() => !AppLoader.IsLoading), "the loading screen gone");
+        shell.Frames.Step(30);
+        Assert.Same(bubble.floatingElement, device.On(() => AppCore.Phone!.OverlayPanel!.Pick(place.Center)));
+        device.Harness.Run(() => device.Displays.Input.InjectTap(device.Displays.ToWindow(device.Displays.Phone, place.Center * (device.Displays.Phone.Width / phone.Width))));
+        shell.StepUntil(() => device.On(() => chat.chatPopup is { isShowing: true }), "the chat opened by a tap on its button");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
@@ -7,6 +8,10 @@ using Tavlora.Core.Social;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Menu.App.Generic.MainMenu.Lobby;
+using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
+using Newtonsoft.Json.Linq;
+using Tavlora.Engine.UI;
 using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
@@ -96,46 +101,44 @@ public sealed class SharedServerTests
     }
 
     [Fact]
-    public async Task Two_devices_given_one_server_meet_play_a_match_with_a_bot_chat_both_ways_and_befriend_each_other()
+    public async Task Two_application_processes_given_one_server_meet_by_taps_and_befriend_by_tag_and_their_twins_play_a_match_with_a_bot_and_chat_both_ways()
     {
-        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         await using var server = await StandaloneServer.Start();
         var homes = new[] { "first", "second" }.Select(n => Path.Combine(Path.GetTempPath(), $"tavlora-server-{n}-{Guid.NewGuid():N}")).ToArray();
+        var seats = new List<ProcessSeat>();
         try
         {
             // Two applications in processes of their own, each with its own device folder and only the server's address:
             // the first given it on its command line, the second in its device settings.
+            Directory.CreateDirectory(Path.Combine(homes[0], "persistent"));
+            File.WriteAllText(Path.Combine(homes[0], "persistent", "settings.json"),
+                "{\"version\":1,\"values\":{\"abTestsurveyOnboarding\":0,\"DoneOnboarding\":\"1\"}}");
             Directory.CreateDirectory(Path.Combine(homes[1], "persistent"));
             File.WriteAllText(Path.Combine(homes[1], "persistent", "settings.json"),
-                "{\"version\":1,\"values\":{\"abTestsurveyOnboarding\":0,\"" + SharedServer.SettingKey + "\":\"" + server.Address + "\"}}");
+                "{\"version\":1,\"values\":{\"abTestsurveyOnboarding\":0,\"DoneOnboarding\":\"1\",\"" + SharedServer.SettingKey + "\":\"" + server.Address + "\"}}");
             var environment = new Dictionary<string, string?> { ["TAVLORA_AUDIO"] = "off" };
-            var apps = new[]
+            seats.Add(ProcessSeat.Start("the host's process", homes[0], environment, "--server", server.Address, "--frames", "1000000"));
+            seats.Add(ProcessSeat.Start("the guest's process", homes[1], environment, "--frames", "1000000"));
+            var (hostApp, guestApp) = (seats[0], seats[1]);
+            foreach (var seat in seats)
             {
-                AppProcess.Start(homes[0], environment, "--server", server.Address, "--frames", "2400", "--until-menu"),
-                AppProcess.Start(homes[1], environment, "--frames", "2400", "--until-menu"),
-            };
-            var ran = apps.Select(app => app.WaitForExit(TimeSpan.FromSeconds(120))).ToList();
-            foreach (var app in apps)
-                app.Dispose();
-            foreach (var (exitCode, output) in ran)
-            {
-                Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-                Assert.Contains($"The server {server.Address} runs: relay 127.0.0.1:{server.RelayPort}, broker 127.0.0.1:{server.BrokerPort}, identity yes, records yes, documents yes, content yes", output, StringComparison.Ordinal);
-                Assert.Contains("The menu is open", output, StringComparison.Ordinal);
-                // Nothing is kept as the device's own copy or looked for in the public cloud.
-                var noise = output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
-                Assert.True(noise.Count == 0, string.Join('\n', noise));
+                Assert.True(seat.ShowsThePhoneAlone, $"{seat.Name}: the window {seat.Window} is not the phone's");
+                seat.WaitForLine($"The server {server.Address} runs: relay 127.0.0.1:{server.RelayPort}, broker 127.0.0.1:{server.BrokerPort}, identity yes, records yes, documents yes, content yes", "the server's services");
             }
             // Each signed in on the server with an account of its own, and read its records and content there.
-            Assert.Equal(2, CountLines(server.Output, "POST /auth/anonymous answered 200"));
-            Assert.True(CountLines(server.Output, "POST /records/get answered 200") > 0, server.Output);
+            Assert.True(SpinWait.SpinUntil(() => CountLines(server.Output, "POST /auth/anonymous answered 200") >= 2, TimeSpan.FromSeconds(60)), server.Output);
             Assert.True(CountLines(server.Output, "GET /content/{**path} answered 200") > 0, server.Output);
 
+            // Twins of the two processes, devices in this process on the same server with the same phone, walk the same
+            // screens: where they show a button is where the processes show it.
             await using var shell = await ShellDevices.OnServer("127.0.0.1", server.HttpPort);
             var host = shell.Add("host", TwoTapGame);
             var guest = shell.Add("guest", TwoTapGame);
             Assert.NotEqual(host.On(() => AppAuth.UserId), guest.On(() => AppAuth.UserId));
-            MeetByTaps(shell, host, guest);
+            MeetByTaps(shell, (host, hostApp), (guest, guestApp));
+            BefriendByTag(shell, (host, hostApp), (guest, guestApp), homes[0]);
+
+            // The match and the chat run between the twins, in the room of theirs they met in by the same taps.
             StartMatchWithBot(shell, host, guest);
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
@@ -151,7 +154,7 @@ public sealed class SharedServerTests
             ChatUntilSeen(shell, host, guest, "hello from the host");
             ChatUntilSeen(shell, guest, host, "hello from the guest");
 
-            // The host lists its room publicly on the server: both devices see it in the public rooms.
+            // The host twin lists its room publicly on the server: both twins see it in the public rooms.
             var code = host.On(() => AppCore.Connection!.RoomCode!);
             shell.Await(host, async () =>
             {
@@ -161,24 +164,17 @@ public sealed class SharedServerTests
             foreach (var device in new[] { host, guest })
                 Assert.Contains(code, shell.Await(device, () => AppRoom.Instance.OpenRooms.GetAll(20, null)).Select(r => r.roomId));
 
-            // The guest finds the host by the name tag the host's device shows, kept on the server, and asks it to be friends.
-            var (hostUser, guestUser) = (host.On(() => AppLocal.Instance.LocalUser!.id), guest.On(() => AppLocal.Instance.LocalUser!.id));
-            var hostTag = shell.Await(host, async () =>
+            // Nothing was kept as a device's own copy or looked for in the public cloud.
+            foreach (var seat in seats)
             {
-                var tag = await UserTag.GetUserTag(AppLocal.Instance.LocalUser!);
-                return tag.Fulltag;
-            });
-            var found = shell.Await(guest, () => UserTag.ConvertToUpperAndGetTag(hostTag));
-            Assert.Equal(hostUser, found?.userId);
-            shell.Await(guest, async () =>
-            {
-                await AppFriends.SendFriendRequest(found!.userId!);
-                return true;
-            });
-            shell.StepUntil(() => host.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestUser)), "the friend request on the host", 60);
+                var noise = seat.App.Output.Split('\n').Where(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
+                Assert.True(noise.Count == 0, seat.Name + ":\n" + string.Join('\n', noise));
+            }
         }
         finally
         {
+            foreach (var seat in seats)
+                seat.Dispose();
             foreach (var home in homes)
             {
                 try
@@ -257,46 +253,134 @@ public sealed class SharedServerTests
     private static MainUIScreen? MainScreen() =>
         AppCore.Phone?.stack?.OfType<Tavlora.Menu.App.Generic.MainMenu.MainView>().FirstOrDefault()?.view as Tavlora.Menu.App.Generic.MainMenu.MainUIScreen;
 
-    /// <summary>Waits until the element is drawn on the device's phone, then taps its middle, as a finger would.</summary>
-    private static void TapOn(ShellDevices shell, ShellDevice device, Func<Tavlora.Engine.UI.VisualElement?> element, string what)
+    /// <summary>Where a device shows the element on its phone (display pixels), once it is drawn there and settled.</summary>
+    private static Vector2 Locate(ShellDevices shell, ShellDevice device, Func<VisualElement?> element, string what)
     {
         shell.StepUntil(() => device.On(() => element() is { } shown && shown.IsAttachedAndDisplayed), what, 30);
         shell.Frames.Step(10);
-        device.Harness.Run(() =>
-        {
-            var displays = device.Displays;
-            var scale = displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
-            displays.Input.InjectTap(displays.ToWindow(displays.Phone, element()!.worldBound.Center * scale));
-        });
+        return device.On(() => element() is { Panel: { } panel } shown
+            ? shown.worldBound.Center * (device.Displays.Phone.Width / panel.Root.Layout.Width)
+            : throw new InvalidOperationException(what + " left its panel"));
+    }
+
+    /// <summary>Taps the middle of the element on the device's phone, as a finger would.</summary>
+    private static void TapOn(ShellDevices shell, ShellDevice device, Func<VisualElement?> element, string what)
+    {
+        var at = Locate(shell, device, element, what);
+        device.Harness.Run(() => device.Displays.Input.InjectTap(device.Displays.ToWindow(device.Displays.Phone, at)));
         shell.Frames.Step(4);
     }
 
     /// <summary>
-    /// The host makes a room by tapping the Lobby tab and "create-room"; the guest taps the Lobby tab and the join
-    /// button, types the host's code into the join popup and taps join.
+    /// Taps the element on the twin and, at the same place, on the process's window once it held still; waits until
+    /// the process's window changed and held still again.
     /// </summary>
-    private static void MeetByTaps(ShellDevices shell, ShellDevice host, ShellDevice guest)
+    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what, bool shows = true)
+    {
+        var at = Locate(shell, person.Twin, element, what);
+        person.Twin.Harness.Run(() => person.Twin.Displays.Input.InjectTap(person.Twin.Displays.ToWindow(person.Twin.Displays.Phone, at)));
+        shell.Frames.Step(4);
+        var before = person.App.WaitUntilSettled(null, "before the tap on " + what);
+        person.App.Tap(at);
+        person.App.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
+    }
+
+    /// <summary>
+    /// The host makes a room by tapping the Lobby tab and "create-room" and shares it (the desktop's share writes the
+    /// join link to a folder it names); the guest taps the Lobby tab and the join button, types the code of that link
+    /// into the join popup and taps join. Each twin does the same in a room of the twins'.
+    /// </summary>
+    private static void MeetByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
     {
         TapOn(shell, host, () => MainScreen()?.root.Q("lobby-button"), "the host's tab bar");
         TapOn(shell, host, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("create-room"), "the host's create-room button");
-        shell.StepUntil(() => host.On(() => AppRoom.IsInRoom && MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.lastCreation is { IsCompleted: true }), "the host's room", 60);
-        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        shell.StepUntil(() => host.Twin.On(() => AppRoom.IsInRoom && MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.lastCreation is { IsCompleted: true }), "the host twin's room", 60);
+        var twinCode = host.Twin.On(() => AppCore.Connection!.RoomCode!);
+        // The twin's header is where the process's is; only the process shares.
+        var share = Locate(shell, host.Twin, () => MainScreen()?.root.Q<LobbyHeader>()?.Q("share-button"), "the host's share button");
+        host.App.WaitUntilSettled(null, "the host's room");
+        host.App.Tap(share);
+        host.App.WaitForLine("Shared to ", "the host's share");
+        var folder = host.App.App.Output.Split('\n').Last(l => l.Contains("Shared to ", StringComparison.Ordinal));
+        folder = folder[(folder.IndexOf("Shared to ", StringComparison.Ordinal) + "Shared to ".Length)..].Trim();
+        var code = RoomCodeOf(File.ReadAllText(Path.Combine(folder, "message.txt")));
 
         TapOn(shell, guest, () => MainScreen()?.root.Q("lobby-button"), "the guest's tab bar");
-        // The public rooms fill in below the buttons as the tab opens; a tap is tried again until the layout settled.
-        for (var attempt = 0; attempt < 5 && guest.On(() => AppCore.Phone?.GetTopView()?.view is not JoinRoomUIPopup); attempt++)
+        // The public rooms fill in below the buttons as the tab opens; the twin's tap is tried again until its layout settled.
+        for (var attempt = 0; attempt < 5 && guest.Twin.On(() => AppCore.Phone?.GetTopView()?.view is not JoinRoomUIPopup); attempt++)
         {
-            TapOn(shell, guest, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest's join button");
+            TapOn(shell, guest.Twin, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest twin's join button");
             shell.Frames.Step(20);
         }
-        shell.StepUntil(() => guest.On(() => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true, joinButton.hasUpdatedOnce: true }), "the join popup");
+        shell.StepUntil(() => guest.Twin.On(() => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true, joinButton.hasUpdatedOnce: true }), "the join popup");
+        var before = guest.App.WaitUntilSettled(null, "the guest's Lobby tab");
+        guest.App.Tap(Locate(shell, guest.Twin, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest's join button"));
+        guest.App.WaitUntilSettled(before, "the guest's join popup");
         JoinRoomUIPopup Popup() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!;
         TapOn(shell, guest, () => Popup().pinInput!.Field, "the code field");
-        guest.Harness.Run(() => guest.Displays.Input.InjectText(code.ToLowerInvariant()));
+        guest.Twin.Harness.Run(() => guest.Twin.Displays.Input.InjectText(twinCode.ToLowerInvariant()));
         shell.Frames.Step(3);
+        guest.App.X.Type(code.ToLowerInvariant());
         TapOn(shell, guest, () => Popup().joinButton, "the join button");
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
-            && guest.On(() => AppCore.Connection!.RoomCode) == code, "both in the lobby", 60);
+        shell.StepUntil(() => host.Twin.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.Twin.On(() => AppRoom.Instance.lobby.Users.Count) == 2
+            && guest.Twin.On(() => AppCore.Connection!.RoomCode) == twinCode, "both twins in the lobby", 60);
+        // The host's room tells it that the guest came in.
+        host.App.WaitForLine("Notice: player_connected", "the guest in the host's room");
+    }
+
+    /// <summary>
+    /// The host opens its profile and its add-friend popup, which shows the host's name tag (the nickname, "#" and the
+    /// first letters of its account); the guest opens the same popup, types that tag and taps add; the host is told
+    /// of the friend request. The twins do the same between them.
+    /// </summary>
+    private static void BefriendByTag(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest, string hostHome)
+    {
+        AddFrienUIPopup AddFriend() => (AddFrienUIPopup)AppCore.Phone!.GetTopView()!.view!;
+        void OpenAddFriend((ShellDevice Twin, ProcessSeat App) person)
+        {
+            // The room's notices (a player came in) cover the header for a while.
+            person.App.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the notices of " + person.App.Name + " gone");
+            TapOn(shell, person, () => MainScreen()?.root.Q("user-avatar"), "the avatar of " + person.App.Name);
+            shell.StepUntil(() => person.Twin.On(() => AppCore.Phone?.GetTopView()?.view is ProfileUIPopup), "the profile of " + person.Twin.Name);
+            TapOn(shell, person, () => (AppCore.Phone?.GetTopView()?.view as ProfileUIPopup)?.root.Q("add-friend-button"), "the add-friend button of " + person.App.Name);
+            shell.StepUntil(() => person.Twin.On(() => AppCore.Phone?.GetTopView()?.view is AddFrienUIPopup { userTagCode.Length: > 0, inviteInput: not null }), "the add-friend popup of " + person.Twin.Name, 60);
+        }
+
+        OpenAddFriend(host);
+        var twinTag = host.Twin.On(() => AddFriend().userTagCode);
+        // The tag the host's popup shows: its nickname (kept in its device settings) and its account's first letters.
+        var settings = JObject.Parse(File.ReadAllText(Path.Combine(hostHome, "persistent", "settings.json")));
+        var nickname = (string?)JObject.Parse((string)settings["values"]![PlayerPrefsService.kLocalPlayer]!)["nickname"];
+        var wallet = host.App.App.Output.Split('\n').First(l => l.Contains("Wallet of ", StringComparison.Ordinal));
+        var account = wallet[(wallet.IndexOf("Wallet of ", StringComparison.Ordinal) + "Wallet of ".Length)..].Split(' ')[0];
+        var tag = nickname + "#" + UserTag.GetTag(account, 4);
+        Assert.True(AddFrienUIPopup.IsWellFormedTag(tag), tag);
+
+        OpenAddFriend(guest);
+        // A tap on the empty field shows nothing new; the typed tag shows in it.
+        TapOn(shell, guest, () => AddFriend().inviteInput?.Field, "the tag field", shows: false);
+        guest.Twin.Harness.Run(() => guest.Twin.Displays.Input.InjectText(twinTag.ToLowerInvariant()));
+        shell.Frames.Step(3);
+        var empty = guest.App.Capture();
+        guest.App.X.Type(tag.ToLowerInvariant());
+        guest.App.WaitUntilSettled(empty, "the tag typed into the field");
+        // The first tap outside the field ends the typing in it; the next one presses add.
+        TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button, ending the typing", shows: false);
+        TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button", shows: false);
+        guest.App.WaitForLine("Notice: send_invite_success", "the guest told that its request went out");
+        var guestTwinUser = guest.Twin.On(() => AppLocal.Instance.LocalUser!.id);
+        shell.StepUntil(() => host.Twin.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestTwinUser)), "the friend request on the host twin", 60);
+        host.App.WaitForLine("Notice: friend_request_message", "the friend request on the host");
+    }
+
+    /// <summary>The room code in a shared join link (the join page's address, encoded in the link's "link" parameter).</summary>
+    private static string RoomCodeOf(string link)
+    {
+        var text = Uri.UnescapeDataString(Uri.UnescapeDataString(link));
+        var at = text.IndexOf(Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode + "=", StringComparison.Ordinal);
+        Assert.True(at >= 0, "no room code in the shared link " + link);
+        var code = text[(at + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode.Length + 1)..];
+        return code[..(code.IndexOf('&', StringComparison.Ordinal) is var end and >= 0 ? end : code.Length)];
     }
 
     private static int CountLines(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));

@@ -3,13 +3,24 @@ using System.Runtime.InteropServices;
 namespace Tavlora.Testing;
 
 /// <summary>
-/// One X display as a person at it meets it: keys pressed and the pointer moved through the XTEST extension, and
-/// where the windows shown on it are, for tests of an application running in a process of its own.
+/// One X display as a person at it meets it: keys pressed, text typed, the pointer moved and its button pressed
+/// through the XTEST extension, where the windows shown on it are and what they show, for tests of an application
+/// running in a process of its own.
 /// </summary>
 public sealed partial class XScreen : IDisposable
 {
     /// <summary>The X key symbol of F2.</summary>
     public const ulong F2 = 0xFFBF;
+
+    /// <summary>The X key symbol of the Return key.</summary>
+    public const ulong Return = 0xFF0D;
+
+    /// <summary>The X key symbol of the Backspace key.</summary>
+    public const ulong BackSpace = 0xFF08;
+
+    private const ulong ShiftLeft = 0xFFE1;
+    private const int ZPixmap = 2;
+    private const ulong AllPlanes = ulong.MaxValue;
 
     // Offsets in XWindowAttributes on 64-bit Linux: x, y, width and height come first; map_state after the visual,
     // the root, five ints, two longs, a Bool and the colour map.
@@ -43,11 +54,91 @@ public sealed partial class XScreen : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// Types <paramref name="text"/> key by key, with Shift held for the characters that need it on the display's
+    /// keyboard map (printable ASCII only); a pause after each key lets the application read it in a frame of its own.
+    /// </summary>
+    public void Type(string text, int pauseMilliseconds = 40)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            if (c < 0x20 || c > 0x7E)
+                throw new ArgumentException($"'{c}' cannot be typed on this keyboard", nameof(text));
+            var code = XKeysymToKeycode(_display, c);
+            if (code == 0)
+                throw new ArgumentException($"no key types '{c}'", nameof(text));
+            var shifted = XKeycodeToKeysym(_display, code, 0) != c;
+            var shift = XKeysymToKeycode(_display, ShiftLeft);
+            if (shifted)
+                XTestFakeKeyEvent(_display, shift, 1, 0);
+            XTestFakeKeyEvent(_display, code, 1, 0);
+            XTestFakeKeyEvent(_display, code, 0, 0);
+            if (shifted)
+                XTestFakeKeyEvent(_display, shift, 0, 0);
+            XFlush(_display);
+            Thread.Sleep(pauseMilliseconds);
+        }
+    }
+
     /// <summary>Moves the pointer to a screen position.</summary>
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(_display, -1, x, y, 0);
         XFlush(_display);
+    }
+
+    /// <summary>Presses or releases the left button where the pointer is.</summary>
+    public void Button(bool down)
+    {
+        XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>
+    /// A click as a finger's quick tap: the pointer moved to the position, then, after a pause that lets the
+    /// application see it arrive, the button pressed and released a moment later (a tap that lingers counts as a
+    /// press held, not a tap, for some elements).
+    /// </summary>
+    public void Click(int x, int y, int pauseMilliseconds = 80, int holdMilliseconds = 30)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(pauseMilliseconds);
+        Button(true);
+        Thread.Sleep(holdMilliseconds);
+        Button(false);
+        Thread.Sleep(pauseMilliseconds);
+    }
+
+    /// <summary>
+    /// What the screen shows in a rectangle, as 0xRRGGBB values row by row from the top left; null when the rectangle
+    /// cannot be read (off the screen).
+    /// </summary>
+    public int[]? Capture(int x, int y, int width, int height)
+    {
+        var image = XGetImage(_display, XDefaultRootWindow(_display), x, y, (uint)width, (uint)height, AllPlanes, ZPixmap);
+        if (image == IntPtr.Zero)
+            return null;
+        try
+        {
+            // XImage: width, height, xoffset, format (ints), the data pointer, then byte order, bitmap unit, bit order,
+            // pad, depth, bytes per line and bits per pixel (ints).
+            var data = Marshal.ReadIntPtr(image, 16);
+            var bytesPerLine = Marshal.ReadInt32(image, 44);
+            var bitsPerPixel = Marshal.ReadInt32(image, 48);
+            if (bitsPerPixel != 32)
+                throw new NotSupportedException($"a screen of {bitsPerPixel} bits a pixel");
+            var pixels = new int[width * height];
+            for (var row = 0; row < height; row++)
+                Marshal.Copy(data + row * bytesPerLine, pixels, row * width, width);
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i] &= 0xFFFFFF;
+            return pixels;
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
     }
 
     /// <summary>The shown top-level windows, as screen rectangles (X, Y, Width, Height).</summary>
@@ -106,6 +197,18 @@ public sealed partial class XScreen : IDisposable
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial ulong XKeycodeToKeysym(IntPtr display, byte keycode, int index);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyImage(IntPtr image);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -44,6 +44,16 @@ public class FloatingElement : RuntimeVisualElement, ISafeCustomEventCallback
         Style.TranslateY = 0f;
     }
 
+    /// <summary>
+    /// Takes the pointer on whichever panel it is on: an overlay's elements let taps through to the screen below, but
+    /// this one is there to be dragged and tapped (the chat button).
+    /// </summary>
+    protected override void InitElement()
+    {
+        base.InitElement();
+        PickingMode = PickingMode.Position;
+    }
+
     protected override void BindFields()
     {
         base.BindFields();

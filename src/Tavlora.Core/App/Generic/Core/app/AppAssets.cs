@@ -113,7 +113,11 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
 
     private const string ErrorPicture = "Assets/App/Generic/Core/Textures/Intro/dicey_chibi.png";
 
-    public Task<Sprite?> GetNoGameSprite() => Illustration("Assets/App/Generic/Core/Textures/UI/logo.png");
+    /// <summary>The picture of a room with no game yet; none, without asking for it, while the build does not ship it.</summary>
+    public Task<Sprite?> GetNoGameSprite() =>
+        AppAssetGroups.Loader.Catalogue.Find(NoGamePicture) != null ? Illustration(NoGamePicture) : Task.FromResult<Sprite?>(null);
+
+    private const string NoGamePicture = "Assets/App/Generic/Core/Textures/UI/logo.png";
 
     public Task<Sprite?> GetMisteryCubeSprite() => Illustration("Assets/App/Generic/MainMenu/Textures/Images/lootbox_icon.png");
 

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// A person at the built application running in a process of its own, on an X screen of its own (its window alone
+/// there, so that the pointer and the keys reach it): taps and typing reach it as X input only, and what happens is
+/// read from its window's pixels and its log.
+/// </summary>
+internal sealed class ProcessSeat : IDisposable
+{
+    /// <summary>The phone's size in display pixels, as the application's default display settings have it.</summary>
+    private const int PhoneWidth = 375;
+
+    private const int PhoneHeight = 812;
+
+    // Big enough for the phone at a scale of 1 once the room left for a title bar and a task bar is taken off.
+    private const int ScreenWidth = 480;
+    private const int ScreenHeight = 1000;
+
+    private readonly DisplayServer.PrivateDisplay _screen;
+
+    private ProcessSeat(string name, DisplayServer.PrivateDisplay screen, XScreen x, AppProcess app)
+    {
+        Name = name;
+        _screen = screen;
+        X = x;
+        App = app;
+    }
+
+    public string Name { get; }
+
+    public XScreen X { get; }
+
+    public AppProcess App { get; }
+
+    /// <summary>The application's window on its screen, once it is shown.</summary>
+    public (int X, int Y, int Width, int Height) Window { get; private set; }
+
+    /// <summary>
+    /// Starts the application with its device folder <paramref name="home"/> on a screen of its own and waits until
+    /// its window is up and its menu's state started.
+    /// </summary>
+    public static ProcessSeat Start(string name, string home, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var screen = DisplayServer.StartPrivate(ScreenWidth, ScreenHeight) ?? throw new InvalidOperationException("no Xvfb to start a screen for " + name);
+        var x = XScreen.Open(screen.Name);
+        if (x == null)
+        {
+            screen.Dispose();
+            throw new InvalidOperationException("the screen of " + name + " or XTEST cannot be reached");
+        }
+        var env = new Dictionary<string, string?>(environment) { ["DISPLAY"] = screen.Name };
+        var seat = new ProcessSeat(name, screen, x, AppProcess.Start(home, env, args));
+        seat.WaitForLine("State App started", "the menu");
+        seat.Window = seat.WaitForWindow();
+        return seat;
+    }
+
+    /// <summary>The last lines the application printed, for a failure's message.</summary>
+    public string Tail(int lines = 25) => string.Join('\n', App.Output.Split('\n').TakeLast(lines));
+
+    public int CountLines(string text) => App.Output.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until the application printed a line containing <paramref name="text"/>; fails saying which step and what it last printed.</summary>
+    public void WaitForLine(string text, string what, double seconds = 90)
+    {
+        if (!App.WaitForLine(text, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"{Name}: no \"{text}\" within {seconds} s ({what}); it last printed:\n{Tail()}");
+    }
+
+    /// <summary>Waits until the application printed <paramref name="count"/> lines containing <paramref name="text"/>.</summary>
+    public void WaitForLines(string text, int count, string what, double seconds = 90)
+    {
+        if (!SpinWait.SpinUntil(() => CountLines(text) >= count, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"{Name}: {CountLines(text)} of {count} \"{text}\" lines within {seconds} s ({what}); it last printed:\n{Tail()}");
+    }
+
+    /// <summary>Taps the window where a phone pixel is shown.</summary>
+    public void Tap(Vector2 phonePixel)
+    {
+        var scale = Window.Width / (float)PhoneWidth;
+        X.Click(Window.X + (int)MathF.Round(phonePixel.X * scale), Window.Y + (int)MathF.Round(phonePixel.Y * scale));
+    }
+
+    /// <summary>What the window shows now.</summary>
+    public int[] Capture() => X.Capture(Window.X, Window.Y, Window.Width, Window.Height)
+        ?? throw new InvalidOperationException(Name + ": the window " + Window + " cannot be read");
+
+    /// <summary>
+    /// Waits until the window shows something other than <paramref name="before"/> (when given) and has then held
+    /// still for a moment (a screen drawn, its animations over); fails with the step's name when it never does.
+    /// </summary>
+    public int[] WaitUntilSettled(int[]? before, string what, double seconds = 60)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        var last = Capture();
+        var changed = before == null || !last.AsSpan().SequenceEqual(before);
+        var still = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(150);
+            var now = Capture();
+            if (!changed)
+            {
+                changed = !now.AsSpan().SequenceEqual(before);
+                last = now;
+                continue;
+            }
+            still = now.AsSpan().SequenceEqual(last) ? still + 1 : 0;
+            last = now;
+            if (still >= 3)
+                return now;
+        }
+        throw new TimeoutException($"{Name}: the window {(changed ? "never held still" : "did not change")} within {seconds} s ({what}); it last printed:\n{Tail()}");
+    }
+
+    /// <summary>Waits until the window has held still for <paramref name="stillSeconds"/> (what came and goes by itself, a notice, has gone).</summary>
+    public void WaitUntilQuiet(double stillSeconds, string what, double seconds = 90)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        var last = Capture();
+        var stillSince = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(200);
+            var now = Capture();
+            if (!now.AsSpan().SequenceEqual(last))
+                stillSince = DateTime.UtcNow;
+            last = now;
+            if (DateTime.UtcNow - stillSince > TimeSpan.FromSeconds(stillSeconds))
+                return;
+        }
+        throw new TimeoutException($"{Name}: the window never held still for {stillSeconds} s within {seconds} s ({what}); it last printed:\n{Tail()}");
+    }
+
+    /// <summary>The application's one shown window once it has stopped moving.</summary>
+    private (int X, int Y, int Width, int Height) WaitForWindow()
+    {
+        (int X, int Y, int Width, int Height)? last = null;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var windows = X.Windows();
+            if (windows.Count == 1 && windows[0].Height > windows[0].Width)
+            {
+                if (last == windows[0])
+                    return windows[0];
+                last = windows[0];
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"{Name}: no phone window; shown: {string.Join(", ", X.Windows())}\n{Tail()}");
+    }
+
+    /// <summary>The phone's aspect, to check that the window shows the phone alone.</summary>
+    public bool ShowsThePhoneAlone => Math.Abs(Window.Width * PhoneHeight - Window.Height * PhoneWidth) <= PhoneHeight;
+
+    public void Dispose()
+    {
+        App.Dispose();
+        X.Dispose();
+        _screen.Dispose();
+    }
+}
