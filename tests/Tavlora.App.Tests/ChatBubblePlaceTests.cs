@@ -26,14 +26,11 @@ public sealed class ChatBubblePlaceTests
         Rect Play() => device.On(() => (AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen)?.root?.Q<LobbyPlayElement>()?.worldBound ?? default);
         shell.StepUntil(() => Play().Width > 0, "the lobby's play area");
 
-        // The button shows only while the room's chat is connected (the local services here run no broker); its place is the layout's.
+        // The button shows once the room's chat is connected: the overlay was built before the boot started the
+        // device's chat anew, and still hears of the new chat's room.
         var chat = device.On(() => AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().First());
         var bubble = chat.bubble!;
-        device.Harness.Run(() =>
-        {
-            bubble.Show();
-            bubble.Style.Display = true;
-        });
+        shell.StepUntil(() => device.On(() => bubble.Showing && bubble.IsAttachedAndDisplayed), "the chat button shown by the room's chat");
         shell.Frames.Step(5);
         var (place, phone) = device.On(() => (bubble.worldBound, bubble.Panel!.Root.Layout));
         var play = Play();

@@ -88,6 +88,22 @@ internal sealed class ProcessSeat : IDisposable
     public int[] Capture() => X.Capture(Window.X, Window.Y, Window.Width, Window.Height)
         ?? throw new InvalidOperationException(Name + ": the window " + Window + " cannot be read");
 
+    /// <summary>True when two captures of the window differ where the phone shows <paramref name="phonePixels"/>.</summary>
+    public bool Differs(int[] first, int[] second, Tavlora.Engine.Graphics.Rect phonePixels)
+    {
+        var scale = Window.Width / (float)PhoneWidth;
+        var left = Math.Clamp((int)(phonePixels.X * scale), 0, Window.Width);
+        var right = Math.Clamp((int)MathF.Ceiling(phonePixels.Right * scale), left, Window.Width);
+        var top = Math.Clamp((int)(phonePixels.Y * scale), 0, Window.Height);
+        var bottom = Math.Clamp((int)MathF.Ceiling(phonePixels.Bottom * scale), top, Window.Height);
+        for (var y = top; y < bottom; y++)
+        {
+            if (!first.AsSpan(y * Window.Width + left, right - left).SequenceEqual(second.AsSpan(y * Window.Width + left, right - left)))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Waits until the window shows something other than <paramref name="before"/> (when given) and has then held
     /// still for a moment (a screen drawn, its animations over); fails with the step's name when it never does.

@@ -9,10 +9,12 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
+using Tavlora.Core.App.Generic.Core.Widgets.Chat;
 using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Newtonsoft.Json.Linq;
 using Tavlora.Engine.UI;
 using Tavlora.Testing;
+using Rect = Tavlora.Engine.Graphics.Rect;
 
 namespace Tavlora.App.Tests;
 
@@ -101,7 +103,7 @@ public sealed class SharedServerTests
     }
 
     [Fact]
-    public async Task Two_application_processes_given_one_server_meet_by_taps_and_befriend_by_tag_and_their_twins_play_a_match_with_a_bot_and_chat_both_ways()
+    public async Task Two_application_processes_given_one_server_meet_by_taps_chat_both_ways_by_keys_and_befriend_by_tag_and_their_twins_play_a_match_with_a_bot()
     {
         await using var server = await StandaloneServer.Start();
         var homes = new[] { "first", "second" }.Select(n => Path.Combine(Path.GetTempPath(), $"tavlora-server-{n}-{Guid.NewGuid():N}")).ToArray();
@@ -136,9 +138,11 @@ public sealed class SharedServerTests
             var guest = shell.Add("guest", TwoTapGame);
             Assert.NotEqual(host.On(() => AppAuth.UserId), guest.On(() => AppAuth.UserId));
             MeetByTaps(shell, (host, hostApp), (guest, guestApp));
+            ChatByKeys(shell, (host, hostApp), (guest, guestApp), "hello from the host");
+            ChatByKeys(shell, (guest, guestApp), (host, hostApp), "hello from the guest");
             BefriendByTag(shell, (host, hostApp), (guest, guestApp), homes[0]);
 
-            // The match and the chat run between the twins, in the room of theirs they met in by the same taps.
+            // The match runs between the twins, in the room of theirs they met in by the same taps; they chat after it.
             StartMatchWithBot(shell, host, guest);
             Tap(host, "Board#First");
             shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
@@ -371,6 +375,61 @@ public sealed class SharedServerTests
         var guestTwinUser = guest.Twin.On(() => AppLocal.Instance.LocalUser!.id);
         shell.StepUntil(() => host.Twin.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestTwinUser)), "the friend request on the host twin", 60);
         host.App.WaitForLine("Notice: friend_request_message", "the friend request on the host");
+    }
+
+    /// <summary>The chat overlay over the device's phone.</summary>
+    private static ChatUI? Chat() => AppCore.Phone?.OverlayPanel?.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().FirstOrDefault();
+
+    /// <summary>
+    /// The sender taps its chat button (which the room's chat shows over the lobby) and the message field, types the
+    /// line and presses return; the other process shows the line over its phone as it arrives (its window, quiet
+    /// until then, changes). The sender then closes its chat with taps on the backdrop: the first ends the typing,
+    /// and once the chat is closed its button is back. The twins open and close their chat alike; their lines go later.
+    /// </summary>
+    private static void ChatByKeys(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) from, (ShellDevice Twin, ProcessSeat App) to, string text)
+    {
+        // Notices and earlier lines over the processes' phones have gone by themselves; on the twin a notice card may
+        // still lie over the button, and a tap there closes it first.
+        foreach (var person in new[] { from, to })
+            person.App.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the window of " + person.App.Name + " quiet");
+        var quiet = to.App.Capture();
+        var button = Bounds(shell, from.Twin, () => Chat()?.bubble?.floatingElement, "the chat button of " + from.Twin.Name);
+        bool Open() => from.Twin.On(() => Chat()?.chatPopup is { isShowing: true } && Chat()?.chatInput?.messageInput is { IsAttachedAndDisplayed: true });
+        for (var tap = 0; tap < 5 && !Open(); tap++)
+        {
+            from.Twin.Harness.Run(() => from.Twin.Displays.Input.InjectTap(from.Twin.Displays.ToWindow(from.Twin.Displays.Phone, button.Center)));
+            shell.Frames.Step(20);
+        }
+        shell.StepUntil(Open, "the chat of " + from.Twin.Name);
+        var before = from.App.WaitUntilSettled(null, "before the tap on the chat button of " + from.App.Name);
+        from.App.Tap(button.Center);
+        from.App.WaitUntilSettled(before, "the chat of " + from.App.Name);
+        TapOn(shell, from, () => Chat()?.chatInput?.messageInput, "the message field of " + from.App.Name, shows: false);
+        from.App.X.Type(text);
+        from.App.X.PressKey(XScreen.Return);
+        to.App.WaitUntilSettled(quiet, "the line '" + text + "' on " + to.App.Name, 30);
+
+        // The backdrop shows above the chat's popup.
+        var popup = Bounds(shell, from.Twin, () => Chat()?.chatPopup, "the chat popup of " + from.Twin.Name);
+        var backdrop = new Vector2(popup.X + popup.Width / 2, popup.Y / 2);
+        Assert.True(popup.Y > 100 && !(backdrop.Y >= button.Y && backdrop.Y < button.Bottom), "no backdrop shows above the chat popup " + popup);
+        from.Twin.Harness.Run(() => Chat()!.OnClosePopup());
+        var open = from.App.WaitUntilSettled(null, "the chat of " + from.App.Name + " open");
+        for (var tap = 0; tap < 3 && !from.App.Differs(open, from.App.Capture(), button); tap++)
+        {
+            from.App.Tap(backdrop);
+            from.App.WaitUntilSettled(null, "after a tap on the backdrop of " + from.App.Name);
+        }
+        Assert.True(from.App.Differs(open, from.App.Capture(), button), from.App.Name + ": the chat button is not back after the taps on the backdrop");
+    }
+
+    /// <summary>Where a device shows the element on its phone (display pixels), once it is drawn there and settled.</summary>
+    private static Rect Bounds(ShellDevices shell, ShellDevice device, Func<VisualElement?> element, string what)
+    {
+        Locate(shell, device, element, what);
+        return device.On(() => element() is { Panel: { } panel } shown && device.Displays.Phone.Width / panel.Root.Layout.Width is var scale
+            ? new Rect(shown.worldBound.X * scale, shown.worldBound.Y * scale, shown.worldBound.Width * scale, shown.worldBound.Height * scale)
+            : throw new InvalidOperationException(what + " left its panel"));
     }
 
     /// <summary>The room code in a shared join link (the join page's address, encoded in the link's "link" parameter).</summary>

@@ -52,8 +52,23 @@ public sealed class AppChat : AppBaseSystem<AppChat>
     /// <summary>The sheet of allowed words (its CSV address); none: no sheet.</summary>
     public string? allowListUrl { get; set; }
 
-    /// <summary>Raised after every update of the connected chats.</summary>
-    public event Action? OnChangedChats;
+    /// <summary>Raised after every update of the connected chats, of this chat or of the one that replaced it.</summary>
+    /// <remarks>
+    /// Its listeners belong to the device: each boot starts the device's chat anew, and the chat overlay, built once
+    /// and kept, may have started listening to the chat before it (its button would never show for the new one's room).
+    /// </remarks>
+    public event Action? OnChangedChats
+    {
+        add => Listeners.Changed += value;
+        remove => Listeners.Changed -= value;
+    }
+
+    private ChatListeners Listeners => (Device ?? AppDevice.Current).Scoped<ChatListeners>();
+
+    private sealed class ChatListeners
+    {
+        public Action? Changed;
+    }
 
     public bool HasLobbyChat => connectedChats.Exists(c => c.topicType == TopicType.Lobby);
 
@@ -101,7 +116,7 @@ public sealed class AppChat : AppBaseSystem<AppChat>
         if (AppRoom.IsInRoom && CurrentRoomCode() is { Length: > 0 } code)
             ConnectChat(code);
         NameMembers().LogAndForget();
-        OnChangedChats?.Invoke();
+        Listeners.Changed?.Invoke();
     }
 
     /// <summary>
