@@ -149,6 +149,11 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
                 await PushNotifications.SendMessage(other.id, new LocalizedString("friend_add_invite_title").value,
                     new LocalizedString("friend_add_invite_msg", local.nickname).value, true, false);
             }
+            catch (HttpRequestException e) when (e.StatusCode == System.Net.HttpStatusCode.Forbidden)
+            {
+                // Services that push only between friends refuse it; the request itself went out above.
+                Log.Info("The push message of a friend request was refused: the push service sends only between friends");
+            }
             catch (Exception e)
             {
                 Log.Error("The push message of a friend request failed: " + e.Message);
