@@ -69,8 +69,11 @@ public sealed class FeedWindowTests
         app.Frames(20);
         var featured = feed.gameItems[0];
         Assert.True(featured.worldBound.Width > feed.gameItems[1].worldBound.Width * 1.8f);
+        // The grid's order varies: a small thumbnail wholly above the tab bar shows its picture, not the page behind it.
+        MiniThumbElement Visible() => feed.gameItems.Skip(1).First(t => t.Style.Display && t.worldBound.Top * app.Scale > 150f
+            && t.worldBound.Bottom * app.Scale < app.Displays.Phone.Height - 80f);
+        Assert.False(Shows(app.At(Visible()), GamesColour), app.Failure("a thumbnail"));
         var ludo = feed.gameItems.Single(t => t.game!.id == "ludo");
-        Assert.False(Shows(app.At(ludo), GamesColour), app.Failure("a thumbnail"));
 
         // Typed text filters the grid once the typing pauses.
         var field = feed.searchBar!.Field!;
@@ -95,10 +98,8 @@ public sealed class FeedWindowTests
         lock (bodies)
             Assert.Contains(bodies, b => b.Contains("]: Sugestão: Ludo\"", StringComparison.Ordinal));
 
-        // A thumbnail opens its game's page: one of the small ones wholly above the tab bar (the grid's order varies).
+        // A thumbnail opens its game's page: one of the small ones wholly above the tab bar.
         app.Frames(20);
-        MiniThumbElement Visible() => feed.gameItems.Skip(1).First(t => t.Style.Display && t.worldBound.Top * app.Scale > 150f
-            && t.worldBound.Bottom * app.Scale < app.Displays.Phone.Height - 80f);
         var tapped = Visible().game!.id;
         app.TapUntil(() => feed.gameItems.Single(t => t.game!.id == tapped),
             () => app.Top is GameUIDetails, "the game page to open");

@@ -45,13 +45,14 @@ public class FloatingElement : RuntimeVisualElement, ISafeCustomEventCallback
     }
 
     /// <summary>
-    /// Takes the pointer on whichever panel it is on: an overlay's elements let taps through to the screen below, but
-    /// this one is there to be dragged and tapped (the chat button).
+    /// Takes the pointer on the phone's panels: an overlay's elements let taps through to the screen below, but this
+    /// one is there to be dragged and tapped (the chat button). The second display takes no taps at all.
     /// </summary>
     protected override void InitElement()
     {
         base.InitElement();
-        PickingMode = PickingMode.Position;
+        if (this.isMainPanel())
+            PickingMode = PickingMode.Position;
     }
 
     protected override void BindFields()
