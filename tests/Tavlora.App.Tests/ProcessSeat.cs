@@ -91,17 +91,57 @@ internal sealed class ProcessSeat : IDisposable
     /// <summary>True when two captures of the window differ where the phone shows <paramref name="phonePixels"/>.</summary>
     public bool Differs(int[] first, int[] second, Tavlora.Engine.Graphics.Rect phonePixels)
     {
-        var scale = Window.Width / (float)PhoneWidth;
-        var left = Math.Clamp((int)(phonePixels.X * scale), 0, Window.Width);
-        var right = Math.Clamp((int)MathF.Ceiling(phonePixels.Right * scale), left, Window.Width);
-        var top = Math.Clamp((int)(phonePixels.Y * scale), 0, Window.Height);
-        var bottom = Math.Clamp((int)MathF.Ceiling(phonePixels.Bottom * scale), top, Window.Height);
+        var (left, top, right, bottom) = WindowRect(phonePixels);
         for (var y = top; y < bottom; y++)
         {
             if (!first.AsSpan(y * Window.Width + left, right - left).SequenceEqual(second.AsSpan(y * Window.Width + left, right - left)))
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The middle brightness (0-255) of a capture where the phone shows <paramref name="phonePixels"/>: the colour most of it has.</summary>
+    public int MedianBrightness(int[] capture, Tavlora.Engine.Graphics.Rect phonePixels)
+    {
+        var (left, top, right, bottom) = WindowRect(phonePixels);
+        var levels = new List<int>();
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                var rgb = capture[y * Window.Width + x];
+                levels.Add((((rgb >> 16) & 0xFF) + ((rgb >> 8) & 0xFF) + (rgb & 0xFF)) / 3);
+            }
+        }
+        if (levels.Count == 0)
+            throw new ArgumentOutOfRangeException(nameof(phonePixels), phonePixels + " lies outside the window of " + Name);
+        levels.Sort();
+        return levels[levels.Count / 2];
+    }
+
+    /// <summary>The window's pixels (left, top, right, bottom) where the phone shows a rectangle, cut to the window.</summary>
+    private (int Left, int Top, int Right, int Bottom) WindowRect(Tavlora.Engine.Graphics.Rect phonePixels)
+    {
+        var scale = Window.Width / (float)PhoneWidth;
+        var left = Math.Clamp((int)(phonePixels.X * scale), 0, Window.Width);
+        var right = Math.Clamp((int)MathF.Ceiling(phonePixels.Right * scale), left, Window.Width);
+        var top = Math.Clamp((int)(phonePixels.Y * scale), 0, Window.Height);
+        var bottom = Math.Clamp((int)MathF.Ceiling(phonePixels.Bottom * scale), top, Window.Height);
+        return (left, top, right, bottom);
+    }
+
+    /// <summary>Saves a capture as a PNG (a failure's picture).</summary>
+    public void Save(int[] capture, string path)
+    {
+        var rgba = new byte[capture.Length * 4];
+        for (var i = 0; i < capture.Length; i++)
+        {
+            rgba[i * 4] = (byte)(capture[i] >> 16);
+            rgba[i * 4 + 1] = (byte)(capture[i] >> 8);
+            rgba[i * 4 + 2] = (byte)capture[i];
+            rgba[i * 4 + 3] = 255;
+        }
+        new Tavlora.Engine.Graphics.PixelBuffer(Window.Width, Window.Height, rgba).SavePng(path);
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ namespace Tavlora.App.Tests;
 /// the server in a process of its own bound to every address, everything between them over loopback sockets.
 /// </summary>
 [Collection(AppStartCollection.Name)]
-public sealed class SharedServerTests
+public sealed partial class SharedServerTests
 {
     /// <summary>
     /// A game of the catalogue that takes bots (so that its match can be brought back from a snapshot); its rules here
@@ -86,24 +86,8 @@ public sealed class SharedServerTests
             return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
         }, "the results on both", 120);
 
-    private static List<string> ChatTexts(ShellDevice device) => device.On(() =>
-        AppChat.Instance.GetChatTopic(TopicType.Lobby) is { } chat ? [.. chat.messages.OfType<ChatMessageData>().Select(m => m.Message)] : new List<string>());
-
-    /// <summary>Sends a chat line until the other device shows it (the broker lets a device in once the host named the room's members).</summary>
-    private static void ChatUntilSeen(ShellDevices shell, ShellDevice from, ShellDevice to, string text)
-    {
-        var code = from.On(() => AppCore.Connection!.RoomCode!);
-        var sent = 0;
-        shell.StepUntil(() =>
-        {
-            if (sent++ % 60 == 0)
-                from.Harness.Run(() => AppChat.Instance.SendMessage(code, text).LogAndForget());
-            return ChatTexts(to).Contains(text);
-        }, "the chat line '" + text + "' on " + to.Name, 60);
-    }
-
     [Fact]
-    public async Task Two_application_processes_given_one_server_meet_by_taps_chat_both_ways_by_keys_and_befriend_by_tag_and_their_twins_play_a_match_with_a_bot()
+    public async Task Two_application_processes_given_one_server_meet_chat_both_ways_play_a_match_with_a_bot_to_its_end_and_befriend_by_tag_all_by_taps_and_keys()
     {
         await using var server = await StandaloneServer.Start();
         var homes = new[] { "first", "second" }.Select(n => Path.Combine(Path.GetTempPath(), $"tavlora-server-{n}-{Guid.NewGuid():N}")).ToArray();
@@ -134,37 +118,34 @@ public sealed class SharedServerTests
             // Twins of the two processes, devices in this process on the same server with the same phone, walk the same
             // screens: where they show a button is where the processes show it.
             await using var shell = await ShellDevices.OnServer("127.0.0.1", server.HttpPort);
-            var host = shell.Add("host", TwoTapGame);
-            var guest = shell.Add("guest", TwoTapGame);
+            var host = shell.Add("host", null);
+            var guest = shell.Add("guest", null);
             Assert.NotEqual(host.On(() => AppAuth.UserId), guest.On(() => AppAuth.UserId));
-            MeetByTaps(shell, (host, hostApp), (guest, guestApp));
+            var code = MeetByTaps(shell, (host, hostApp), (guest, guestApp));
             ChatByKeys(shell, (host, hostApp), (guest, guestApp), "hello from the host");
             ChatByKeys(shell, (guest, guestApp), (host, hostApp), "hello from the guest");
+
             BefriendByTag(shell, (host, hostApp), (guest, guestApp), homes[0]);
+            foreach (var person in new[] { (host, hostApp), (guest, guestApp) })
+                ClosePopups(shell, person);
 
-            // The match runs between the twins, in the room of theirs they met in by the same taps; they chat after it.
-            StartMatchWithBot(shell, host, guest);
-            Tap(host, "Board#First");
-            shell.StepUntil(() => Actions(host) == 1 && Actions(guest) == 1, "the host's tap on both");
-            Tap(guest, "Board#Second");
-            shell.StepUntil(() => Actions(host) == 2 && Actions(guest) == 2, "the guest's tap on both");
-            var digest = Digest(host);
-            Assert.Equal(digest, Digest(guest));
-            Assert.True(digest.Contains("(bot)", StringComparison.Ordinal), digest);
-            PlayToResults(shell, host, guest);
-            // The host counted the match in the server's documents.
-            Assert.True(SpinWait.SpinUntil(() => CountLines(server.Output, "POST /documents/merge answered 200") > 0, TimeSpan.FromSeconds(30)), server.Output);
-
-            ChatUntilSeen(shell, host, guest, "hello from the host");
-            ChatUntilSeen(shell, guest, host, "hello from the guest");
-
-            // The host twin lists its room publicly on the server: both twins see it in the public rooms.
-            var code = host.On(() => AppCore.Connection!.RoomCode!);
-            shell.Await(host, async () =>
+            // The match: the host picks the five-dice game, seats a bot and both start it; each process plays its seat
+            // by taps to the end (the twins only show where).
+            try
             {
-                await AppRoom.Instance.OpenRooms.MakeRoomPublic(code, false, "en-us", "casual", "come and play");
-                return true;
-            });
+                PickFiveDiceAndStartByTaps(shell, (host, hostApp), (guest, guestApp));
+                PlayFiveDiceByTaps(shell, (host, hostApp), (guest, guestApp));
+            }
+            catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException)
+            {
+                throw new TimeoutException(e.Message + "; the windows: " + string.Join(", ", seats.Select(SaveWindow)), e);
+            }
+            // The host counted the match in the server's documents; no device found its match apart from the host's.
+            Assert.True(SpinWait.SpinUntil(() => CountLines(server.Output, "POST /documents/merge answered 200") > 0, TimeSpan.FromSeconds(60)), server.Output);
+            Assert.Equal(0, Records(server, "desyncLog"));
+
+            // A room is public unless its host makes it private: the processes' room, its game picked, is listed on the
+            // server, where devices find it among the public rooms.
             foreach (var device in new[] { host, guest })
                 Assert.Contains(code, shell.Await(device, () => AppRoom.Instance.OpenRooms.GetAll(20, null)).Select(r => r.roomId));
 
@@ -279,22 +260,24 @@ public sealed class SharedServerTests
     /// Taps the element on the twin and, at the same place, on the process's window once it held still; waits until
     /// the process's window changed and held still again.
     /// </summary>
-    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what, bool shows = true)
+    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat? App) person, Func<VisualElement?> element, string what, bool shows = true)
     {
         var at = Locate(shell, person.Twin, element, what);
         person.Twin.Harness.Run(() => person.Twin.Displays.Input.InjectTap(person.Twin.Displays.ToWindow(person.Twin.Displays.Phone, at)));
         shell.Frames.Step(4);
-        var before = person.App.WaitUntilSettled(null, "before the tap on " + what);
-        person.App.Tap(at);
-        person.App.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
+        if (person.App is not { } app)
+            return;
+        var before = app.WaitUntilSettled(null, "before the tap on " + what);
+        app.Tap(at);
+        app.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
     }
 
     /// <summary>
     /// The host makes a room by tapping the Lobby tab and "create-room" and shares it (the desktop's share writes the
     /// join link to a folder it names); the guest taps the Lobby tab and the join button, types the code of that link
-    /// into the join popup and taps join. Each twin does the same in a room of the twins'.
+    /// into the join popup and taps join. Each twin does the same in a room of the twins'. The processes' room code.
     /// </summary>
-    private static void MeetByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
+    private static string MeetByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
     {
         TapOn(shell, host, () => MainScreen()?.root.Q("lobby-button"), "the host's tab bar");
         TapOn(shell, host, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("create-room"), "the host's create-room button");
@@ -330,12 +313,14 @@ public sealed class SharedServerTests
             && guest.Twin.On(() => AppCore.Connection!.RoomCode) == twinCode, "both twins in the lobby", 60);
         // The host's room tells it that the guest came in.
         host.App.WaitForLine("Notice: player_connected", "the guest in the host's room");
+        return code;
     }
 
     /// <summary>
     /// The host opens its profile and its add-friend popup, which shows the host's name tag (the nickname, "#" and the
     /// first letters of its account); the guest opens the same popup, types that tag and taps add; the host is told
-    /// of the friend request. The twins do the same between them.
+    /// of the friend request and accepts it on the notice, and the guest is told of its new friend. The twins do the
+    /// same between them.
     /// </summary>
     private static void BefriendByTag(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest, string hostHome)
     {
@@ -375,6 +360,12 @@ public sealed class SharedServerTests
         var guestTwinUser = guest.Twin.On(() => AppLocal.Instance.LocalUser!.id);
         shell.StepUntil(() => host.Twin.On(() => AppLocal.Instance.LocalUser!.friendInvites.ContainsKey(guestTwinUser)), "the friend request on the host twin", 60);
         host.App.WaitForLine("Notice: friend_request_message", "the friend request on the host");
+
+        // The host accepts it on its notice, which a few seconds later would count as refused: both are friends.
+        NotificationActionElement? Request() => AppCore.Phone?.OverlayPanel?.Documents.SelectMany(d => d.Root.Query<NotificationActionElement>())
+            .FirstOrDefault(n => n is { data.text.key: "friend_request_message", IsAttachedAndDisplayed: true });
+        TapOn(shell, host, () => Request()?.yesButton, "the accept button of the friend request");
+        guest.App.WaitForLine("Notice: new_friend_message", "the guest told that the host accepted");
     }
 
     /// <summary>The chat overlay over the device's phone.</summary>
@@ -384,7 +375,7 @@ public sealed class SharedServerTests
     /// The sender taps its chat button (which the room's chat shows over the lobby) and the message field, types the
     /// line and presses return; the other process shows the line over its phone as it arrives (its window, quiet
     /// until then, changes). The sender then closes its chat with taps on the backdrop: the first ends the typing,
-    /// and once the chat is closed its button is back. The twins open and close their chat alike; their lines go later.
+    /// and once the chat is closed its button is back. The twins open and close their chat alike, sending no line.
     /// </summary>
     private static void ChatByKeys(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) from, (ShellDevice Twin, ProcessSeat App) to, string text)
     {
@@ -440,6 +431,25 @@ public sealed class SharedServerTests
         Assert.True(at >= 0, "no room code in the shared link " + link);
         var code = text[(at + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode.Length + 1)..];
         return code[..(code.IndexOf('&', StringComparison.Ordinal) is var end and >= 0 ? end : code.Length)];
+    }
+
+    /// <summary>Saves what the process's window shows now as a picture (a failure's); its path.</summary>
+    private static string SaveWindow(ProcessSeat seat)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tavlora-" + seat.Name.Replace(' ', '-').Replace("'", "", StringComparison.Ordinal) + "-" + Guid.NewGuid().ToString("N")[..6] + ".png");
+        seat.Save(seat.Capture(), path);
+        return path;
+    }
+
+    /// <summary>How many records of the server's store have keys starting with <paramref name="prefix"/>.</summary>
+    private static long Records(StandaloneServer server, string prefix)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.Data, "records.db") + ";Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM items WHERE pk LIKE $prefix";
+        command.Parameters.AddWithValue("$prefix", prefix + "%");
+        return (long)command.ExecuteScalar()!;
     }
 
     private static int CountLines(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));

@@ -153,6 +153,11 @@ public sealed class AppFriendsTests : IAsyncLifetime
         });
         Assert.Equal(["bob"], await Friends(alice));
         Assert.Equal(["alice"], await Friends(bob));
+        // Each notice of the exchange has its words in every shipped language: none shows its key.
+        var table = GoogleCSVReader.PopulateObjectsFromString<LocalizedData>(AppLocalization.BuiltInTableSource()!)!
+            .Where(r => !string.IsNullOrEmpty(r.key)).GroupBy(r => r.key!, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Last(), StringComparer.Ordinal);
+        Assert.All(alice.Notices.Concat(bob.Notices).Select(n => n.text!.key), key => Assert.True(table.TryGetValue(key, out var row)
+            && row.possibleValues.Count >= AppLocalization.languages.Count && row.possibleValues.Take(AppLocalization.languages.Count).All(v => !string.IsNullOrWhiteSpace(v)), key + " has no words"));
 
         await bob.OnLoop(() => Run(() => AppFriends.RemoveFriend("alice")));
         alice.StepUntil(() => alice.User!.friendIds.Count == 0, "alice kept the removed friend");

@@ -145,10 +145,10 @@ public static partial class SerializerExtension
         }
 
         // A block of the definition the device's match runs is that match's own block, even when the definition
-        // it runs is not the one registered under its id.
+        // it runs is not the one registered under its id; one of a definition being built is that definition's.
         GameGraphs? graphs = GameGraphs.RunningDefinition() is { } running && string.Equals(running.id, id, StringComparison.Ordinal)
             ? running
-            : GameGraphs.GetGameGraphsById(id);
+            : GameGraphs.BeingBuilt(id) ?? GameGraphs.GetGameGraphsById(id);
         if (graphs == null)
         {
             Log.Warning("GameGraphs not found for engine " + id);

@@ -48,6 +48,35 @@ public partial class GameGraphs
     /// </summary>
     public static Func<GameGraphs?> RunningDefinition { get; internal set; } = static () => null;
 
+    /// <summary>
+    /// Marks <paramref name="graphs"/> as being built on this device, or no longer: a block reference read meanwhile
+    /// under its id finds its blocks, though it is registered only once finished. A newer build of an id stands in
+    /// for an older one.
+    /// </summary>
+    internal static void SetBuilding(GameGraphs graphs, bool building)
+    {
+        if (graphs.id is not { } id)
+            return;
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+        {
+            if (building)
+                definitions.Building[id] = graphs;
+            else if (definitions.Building.TryGetValue(id, out var current) && ReferenceEquals(current, graphs))
+                definitions.Building.Remove(id);
+        }
+    }
+
+    /// <summary>The definition with that id being built on this device, or none.</summary>
+    public static GameGraphs? BeingBuilt(string? gameId)
+    {
+        if (gameId is null)
+            return null;
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+            return definitions.Building.GetValueOrDefault(gameId);
+    }
+
     /// <summary>The loaded definition with that id (built now when it was registered to be built on first use), or none.</summary>
     public static GameGraphs? GetGameGraphsById(string? gameId)
     {
@@ -208,5 +237,8 @@ public partial class GameGraphs
 
         /// <summary>Definitions built in code on their first use, by game id; guarded with <see cref="ById"/>.</summary>
         public Dictionary<string, Func<GameGraphs>> Deferred { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Definitions being built now, by game id; guarded with <see cref="ById"/>.</summary>
+        public Dictionary<string, GameGraphs> Building { get; } = new(StringComparer.Ordinal);
     }
 }

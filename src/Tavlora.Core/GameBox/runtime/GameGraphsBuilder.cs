@@ -29,6 +29,8 @@ public sealed class GameGraphsBuilder
         _graphs.flow = flow;
         Flow = Graph(flow);
         flow.startNode = Flow.Add<StartNode>("Start");
+        // Blocks name one another by reference as they are wired; those references read this definition.
+        GameGraphs.SetBuilding(_graphs, true);
     }
 
     /// <summary>The flow graph being built.</summary>
@@ -92,6 +94,7 @@ public sealed class GameGraphsBuilder
             graph.ReportedUnconnected.Clear();
         }
         _graphs.EnsureUuids();
+        GameGraphs.SetBuilding(_graphs, false);
         return _graphs;
     }
 

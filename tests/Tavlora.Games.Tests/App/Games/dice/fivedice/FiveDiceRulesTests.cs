@@ -45,4 +45,21 @@ public sealed class FiveDiceRulesTests
         var result = new Script(CoreModules.Preset_SoftSandbox).DoString(FiveDiceScoring.Lua + "return BestBox({" + string.Join(", ", dice.ToCharArray()) + "}, {" + set + "})");
         Assert.Equal((box, score), ((int)result.Tuple[0].Number, (int)result.Tuple[1].Number));
     }
+
+    /// <summary>The definitions whose widgets stand on structures, named there by reference while the definition is built.</summary>
+    public static TheoryData<string> WidgetsOnStructures => new() { FiveDiceGame.Id, Tavlora.Games.App.Games.Cards.Sushi.SushiGame.Id };
+
+    [Theory]
+    [MemberData(nameof(WidgetsOnStructures))]
+    public void A_definition_with_widgets_named_on_its_structures_builds_without_a_warning_and_hands_them_its_seats(string id)
+    {
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        var definition = id == FiveDiceGame.Id ? FiveDiceGame.Definition() : Tavlora.Games.App.Games.Cards.Sushi.SushiGame.Definition();
+        Assert.Empty(log.Entries.Where(e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Warning).Select(e => e.Message));
+        if (id != FiveDiceGame.Id)
+            return;
+        // The roll button rides on the controls, one per seat: it inherits the seat from them as the definition is built.
+        var roll = definition.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == FiveDiceGame.kRoll);
+        Assert.Contains(Tavlora.Core.Table.Presenters.CreationRule.OnePerPlayer, roll.GetCreationHistory());
+    }
 }
