@@ -172,7 +172,7 @@ public static class FiveDiceGame
 
         // The tables: the players' badges with their totals on top, the dice, the roll button, the own sheet and, under
         // it, each other player's sheet: its two halves side by side, each a row the person scrolls sideways.
-        var roll = game.Widget(kRoll, new ButtonWidget(), b => Label(b, "fivedice_roll"));
+        var roll = game.Widget(kRoll, new Kit.FittedButtonWidget(), b => Label(b, "fivedice_roll"));
         var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));

@@ -198,6 +198,19 @@ public sealed class FiveDiceWindowTests
         AssertClipped("after the drags");
     }
 
+    [Fact]
+    public void The_roll_button_on_the_controls_strip_shows_its_whole_label_on_one_line()
+    {
+        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
+        window.Frames(30);
+        // The window has no texts, so the label is its key, a longer word than any language's.
+        var (text, layout) = window.On(() => Own<ButtonWidget>(window, FiveDiceGame.kRoll, "me").button!.textComponent!.textMesh! is var mesh
+            ? (mesh.Text, mesh.CurrentLayout()) : default);
+        Assert.Equal("fivedice_roll", text);
+        Assert.True(layout.Fits, "the label does not fit its button");
+        Assert.Equal((text, 1), (layout.PlainText, layout.LineCount));
+    }
+
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
         window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
             .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player));
