@@ -24,16 +24,6 @@ public static class TrickBluffTemplates
     public static readonly Color CallPanel = Color.FromBytes(230, 120, 20, 240);
     public static readonly Color Button = Color.FromBytes(60, 110, 200);
 
-    /// <summary>The buttons' labels: one line, centred, shrunk to fit.</summary>
-    public static AppText ButtonText() => new(AppTextEnum.labelMedium)
-    {
-        overrideAlignment = true,
-        o_alignment = AppTextAlignment.Center,
-        overrideWrapping = true,
-        o_wrapping = TextWrapRule.SingleLine,
-        reduceSizeIfNeeded = true,
-    };
-
     /// <summary>The popup: a panel, the header with the two sides, the texts and the options' column.</summary>
     public static void BuildDynamicPopup(TrucDynamicPopupWidget popup)
     {

@@ -33,6 +33,11 @@ public static class FiveDiceGame
     public const string kRolls = "rolls";
     public const string kBoxesLeft = "boxesLeft";
     public const string kScore = "score";
+
+    /// <summary>Each player's id and name, for the badges.</summary>
+    public const string kPlayerId = "playerId";
+
+    public const string kPlayerName = "playerName";
     public const string kUpper = "upper";
     public const string kBonus = "bonus";
 
@@ -148,6 +153,8 @@ public static class FiveDiceGame
         game.Neutral(kRolls, CustomFieldTypeEnum.Int, 0);
         game.Neutral(kBoxesLeft, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
 
@@ -172,9 +179,11 @@ public static class FiveDiceGame
 
         // The tables: the players' badges with their totals on top, the dice, the roll button, the own sheet and, under
         // it, each other player's sheet: its two halves side by side, each a row the person scrolls sideways.
-        var roll = game.Widget(kRoll, new ButtonWidget(), b => Label(b, "fivedice_roll"));
+        var roll = game.Widget(kRoll, new Kit.FittedButtonWidget(), b => Label(b, "fivedice_roll"));
         var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
         {
+            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
             RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
             RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
         });
@@ -285,6 +294,8 @@ public static class FiveDiceGame
             local count = 0
             for p in GetPlayers("order") do
               count = count + 1
+              p.playerId = p.id
+              p.playerName = p.kNickName or p.id
               for box = 0, 12 do
                 local pick = nil
                 for b in boxes.PieceEnumerator() do

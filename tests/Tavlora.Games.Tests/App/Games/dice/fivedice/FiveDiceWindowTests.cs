@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Dice.FiveDice;
 using Tavlora.Games.Tests.App.Games.Kit;
 
@@ -196,6 +197,28 @@ public sealed class FiveDiceWindowTests
         after = Boxes();
         Assert.True(MathF.Abs(after[^1].Right - frame.Right) <= 1.5f && after[0].Right < frame.Left, $"the row {string.Join(" ", after)} in the frame {frame}");
         AssertClipped("after the drags");
+    }
+
+    [Fact]
+    public void The_roll_button_on_the_controls_strip_shows_its_whole_label_on_one_line_and_each_badge_names_its_player()
+    {
+        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
+        window.Frames(30);
+        // The window has no texts, so the label is its key, a longer word than any language's.
+        var (text, layout) = window.On(() => Own<ButtonWidget>(window, FiveDiceGame.kRoll, "me").button!.textComponent!.textMesh! is var mesh
+            ? (mesh.Text, mesh.CurrentLayout()) : default);
+        Assert.Equal("fivedice_roll", text);
+        Assert.True(layout.Fits, "the label does not fit its button");
+        Assert.Equal((text, 1), (layout.PlainText, layout.LineCount));
+
+        // The badges above the dice, one a player, each show the player's name (the ids differ from the names).
+        var names = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == FiveDiceGame.kBadge)
+            .GetAllPresenters().OfType<RankPlayerWidget>().Where(w => ReferenceEquals(w.table, window.Phone.CurrentTable))
+            .Select(w => string.Join("|", w.SceneObject.GetComponentsInChildren<Tavlora.Engine.Canvas.CanvasText>(includeInactive: true).Select(t => t.Text).Where(t => t.Length > 0)))
+            .ToList());
+        Assert.Equal(2, names.Count);
+        Assert.Contains(names, n => n.Contains("Me", StringComparison.Ordinal));
+        Assert.Contains(names, n => n.Contains("Bot bot1", StringComparison.Ordinal));
     }
 
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>

@@ -1,0 +1,48 @@
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+
+namespace Tavlora.Games.App.Games.Kit;
+
+/// <summary>
+/// A stock button whose label stays on one line, centred and shrunk to fit its face: a short face (a button on a
+/// structure's strip) would otherwise cut its word short.
+/// </summary>
+public class FittedButtonWidget : ButtonWidget
+{
+    /// <summary>The label's style: one line, centred, shrunk to fit.</summary>
+    public static AppText LabelStyle() => new(AppTextEnum.labelMedium)
+    {
+        overrideAlignment = true,
+        o_alignment = AppTextAlignment.Center,
+        overrideWrapping = true,
+        o_wrapping = TextWrapRule.SingleLine,
+        reduceSizeIfNeeded = true,
+    };
+
+    protected override void AttachParts()
+    {
+        base.AttachParts();
+        TextStyle = LabelStyle();
+    }
+
+    public override void UpdatePresenter()
+    {
+        base.UpdatePresenter();
+        Shrink();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        Shrink();
+    }
+
+    // The label keeps its style whoever set its text last (a layout places its buttons without a redraw).
+    private void Shrink()
+    {
+        if (button?.textComponent is not { textStyle.reduceSizeIfNeeded: false } label)
+            return;
+        label.textStyle = LabelStyle();
+        label.UpdateComponent();
+    }
+}
