@@ -445,34 +445,8 @@ public static class FacesGame
 }
 
 /// <summary>The game's buttons: the stock button with its label shrunk to fit.</summary>
-public class FacesButton : ButtonWidget
+public class FacesButton : Kit.FittedButtonWidget
 {
-    protected override void AttachParts()
-    {
-        base.AttachParts();
-        TextStyle = FacesTemplates.SmallText();
-    }
-
-    public override void UpdatePresenter()
-    {
-        base.UpdatePresenter();
-        Shrink();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        Shrink();
-    }
-
-    // The label keeps the game's style whoever set its text last (a column lays its buttons out without a redraw).
-    private void Shrink()
-    {
-        if (button?.textComponent is not { textStyle.reduceSizeIfNeeded: false } label)
-            return;
-        label.textStyle = FacesTemplates.SmallText();
-        label.UpdateComponent();
-    }
 }
 
 /// <summary>The answer line: a text widget showing the text of the key it is bound to.</summary>

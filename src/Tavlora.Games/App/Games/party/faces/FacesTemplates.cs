@@ -197,12 +197,5 @@ public static class FacesTemplates
     }
 
     /// <summary>The game's labels: one line, centred, shrunk to fit their place.</summary>
-    public static AppText SmallText() => new(AppTextEnum.labelMedium)
-    {
-        overrideAlignment = true,
-        o_alignment = AppTextAlignment.Center,
-        overrideWrapping = true,
-        o_wrapping = TextWrapRule.SingleLine,
-        reduceSizeIfNeeded = true,
-    };
+    public static AppText SmallText() => Kit.FittedButtonWidget.LabelStyle();
 }
