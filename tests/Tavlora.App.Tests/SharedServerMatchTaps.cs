@@ -30,12 +30,12 @@ public sealed partial class SharedServerTests
     /// one tile found and Play on the game's page, which brings it back to the room's lobby. It taps the free seat
     /// and "add_bot" in the seat's menu, then the lobby's Play, which starts the match.
     /// </summary>
-    private static void PickFiveDiceAndStartByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat? App) host, (ShellDevice Twin, ProcessSeat? App) guest)
+    private static void PickFiveDiceAndStartByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
     {
         // The room's notices, which lie over the top of the page, go by themselves first.
         shell.Frames.Step((int)((NotificationElement.PlainSeconds + 1) * 60));
         foreach (var person in new[] { host, guest })
-            person.App?.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the window of " + person.App.Name + " quiet");
+            person.App.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the window of " + person.App.Name + " quiet");
         TapOn(shell, host, () => MainScreen()?.root.Q("games-button"), "the host's Games tab");
         shell.StepUntil(() => host.Twin.On(() => Feed() is { readyToSearch: true } feed && feed.gameItems.All(t => t.hasUpdatedOnce)), "the grid of " + host.Twin.Name);
         TapAtRest(shell, host, () => Feed().searchBar?.Field, "the search field", shows: false);
@@ -43,10 +43,10 @@ public sealed partial class SharedServerTests
         // always focus the field as the process's does: it is given the focus directly.
         host.Twin.Harness.Run(() => Feed().searchBar!.Field!.Focus());
         host.Twin.Harness.Run(() => host.Twin.Displays.Input.InjectText("five"));
-        var grid = host.App?.Capture();
-        host.App?.X.Type("five");
+        var grid = host.App.Capture();
+        host.App.X.Type("five");
         shell.StepUntil(() => host.Twin.On(() => Feed().gameItems.Count(t => t.Style.Display) == 1 && !Feed().IsDirty()), "the one game found on " + host.Twin.Name, 30);
-        host.App?.WaitUntilSettled(grid, "the one game found on " + host.App.Name);
+        host.App.WaitUntilSettled(grid, "the one game found on " + host.App.Name);
         Assert.Equal(FiveDiceGame.Id, host.Twin.On(() => Feed().gameItems.Single(t => t.Style.Display).game!.id));
         // The first tap after typing ends the typing.
         TapOn(shell, host, () => Feed().gameItems.Single(t => t.Style.Display), "the five-dice tile, ending the typing", shows: false);
@@ -70,7 +70,7 @@ public sealed partial class SharedServerTests
     }
 
     /// <summary>Closes the popups open on the person's phone (the profile, the add-friend popup) with taps on their backdrop.</summary>
-    private static void ClosePopups(ShellDevices shell, (ShellDevice Twin, ProcessSeat? App) person)
+    private static void ClosePopups(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person)
     {
         static PopupBackground? Popup() => AppCore.Phone?.GetTopView()?.view is UIScreen { root: { } shown } ? shown.Q<PopupBackground>() : null;
         for (var popups = 0; popups < 4 && person.Twin.On(() => Popup() != null); popups++)
@@ -82,17 +82,15 @@ public sealed partial class SharedServerTests
             var top = person.Twin.On(() => AppCore.Phone!.GetTopView());
             person.Twin.Harness.Run(() => person.Twin.Displays.Input.InjectTap(person.Twin.Displays.ToWindow(person.Twin.Displays.Phone, backdrop)));
             shell.StepUntil(() => person.Twin.On(() => !ReferenceEquals(AppCore.Phone!.GetTopView(), top)), "the popup of " + person.Twin.Name + " closed");
-            if (person.App is not { } app)
-                continue;
-            var before = app.WaitUntilSettled(null, "before closing a popup");
-            app.Tap(backdrop);
-            app.WaitUntilSettled(before, "a popup closed on " + app.Name);
+            var before = person.App.WaitUntilSettled(null, "before closing a popup");
+            person.App.Tap(backdrop);
+            person.App.WaitUntilSettled(before, "a popup closed on " + person.App.Name);
         }
         shell.Frames.Step(30);
     }
 
     /// <summary>Taps an element once it has held its place for a moment (a page slides in).</summary>
-    private static void TapAtRest(ShellDevices shell, (ShellDevice Twin, ProcessSeat? App) person, Func<VisualElement?> element, string what, bool shows = true)
+    private static void TapAtRest(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what, bool shows = true)
     {
         var last = Locate(shell, person.Twin, element, what);
         var still = 0;
@@ -146,8 +144,6 @@ public sealed partial class SharedServerTests
         /// <summary>The boxes written so far, the next one to write first.</summary>
         public int Written { get; private set; }
 
-        public int Rolls { get; private set; }
-
         public bool Done => Written == boxes.Length;
 
         private readonly int[] _paper = [.. boxes.Select(b => app.MedianBrightness(open, b))];
@@ -173,21 +169,18 @@ public sealed partial class SharedServerTests
                 return;
             }
             App.Tap(roll);
-            if (Settle(now, 1))
-                Rolls++;
+            Settle(now, 1);
         }
 
-        /// <summary>Waits for the window to change from <paramref name="before"/> and hold still; false when it did not change in time.</summary>
-        private bool Settle(int[] before, double seconds)
+        /// <summary>Waits a moment for the window to change from <paramref name="before"/> and hold still (a tap off the person's turn changes nothing).</summary>
+        private void Settle(int[] before, double seconds)
         {
             try
             {
                 App.WaitUntilSettled(before, "the table", seconds);
-                return true;
             }
             catch (TimeoutException)
             {
-                return false;
             }
         }
     }
@@ -196,7 +189,7 @@ public sealed partial class SharedServerTests
     /// Both people play the match to its end by taps in their processes: each turn a roll and the sheet's next box, the
     /// boxes from the top left; the bot plays its seat on the host.
     /// </summary>
-    private static void PlayFiveDiceByTaps(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
+    private static void PlayFiveDiceByTaps((ShellDevice Twin, ProcessSeat App) host, (ShellDevice Twin, ProcessSeat App) guest)
     {
         var seats = new[] { host, guest }.Select(p =>
         {
@@ -213,6 +206,6 @@ public sealed partial class SharedServerTests
         })).ToArray();
         Task.WaitAll(playing);
         if (!seats.All(s => s.Done))
-            throw new TimeoutException("the match did not end: " + string.Join(", ", seats.Select(s => s.App.Name + " wrote " + s.Written + " boxes in " + s.Rolls + " rolls")) + "\n" + string.Join("\n", seats.Select(s => s.App.Tail(30))));
+            throw new TimeoutException("the match did not end: " + string.Join(", ", seats.Select(s => s.App.Name + " wrote " + s.Written + " boxes")) + "\n" + string.Join("\n", seats.Select(s => s.App.Tail(30))));
     }
 }

@@ -134,7 +134,7 @@ public sealed partial class SharedServerTests
             try
             {
                 PickFiveDiceAndStartByTaps(shell, (host, hostApp), (guest, guestApp));
-                PlayFiveDiceByTaps(shell, (host, hostApp), (guest, guestApp));
+                PlayFiveDiceByTaps((host, hostApp), (guest, guestApp));
             }
             catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException)
             {
@@ -260,16 +260,14 @@ public sealed partial class SharedServerTests
     /// Taps the element on the twin and, at the same place, on the process's window once it held still; waits until
     /// the process's window changed and held still again.
     /// </summary>
-    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat? App) person, Func<VisualElement?> element, string what, bool shows = true)
+    private static void TapOn(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what, bool shows = true)
     {
         var at = Locate(shell, person.Twin, element, what);
         person.Twin.Harness.Run(() => person.Twin.Displays.Input.InjectTap(person.Twin.Displays.ToWindow(person.Twin.Displays.Phone, at)));
         shell.Frames.Step(4);
-        if (person.App is not { } app)
-            return;
-        var before = app.WaitUntilSettled(null, "before the tap on " + what);
-        app.Tap(at);
-        app.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
+        var before = person.App.WaitUntilSettled(null, "before the tap on " + what);
+        person.App.Tap(at);
+        person.App.WaitUntilSettled(shows ? before : null, "after the tap on " + what);
     }
 
     /// <summary>

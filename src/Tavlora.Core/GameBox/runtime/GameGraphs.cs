@@ -68,7 +68,7 @@ public partial class GameGraphs
     }
 
     /// <summary>The definition with that id being built on this device, or none.</summary>
-    public static GameGraphs? BeingBuilt(string? gameId)
+    internal static GameGraphs? BeingBuilt(string? gameId)
     {
         if (gameId is null)
             return null;
