@@ -4,6 +4,7 @@ using Tavlora.Engine.Device;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Social;
@@ -59,16 +60,21 @@ public static class ShareUtils
         }
     }
 
-    /// <summary>The phone display's last frame, or null (logged) when nothing was drawn.</summary>
+    /// <summary>
+    /// The phone display's last frame. A device beside others in one process has no window of its own and draws
+    /// its phone only when asked: with a window open on this thread, the phone is drawn now, as it stands. Null
+    /// (logged) when nothing was drawn and nothing can be.
+    /// </summary>
     public static PixelBuffer? CaptureScreenshotRenderTexture()
     {
-        var phone = DisplaySystem.Current?.Phone;
-        if (phone?.Target == null)
-        {
-            Log.Error("No main camera found");
-            return null;
-        }
-        return phone.ReadPixels();
+        var displays = DisplaySystem.Current;
+        var phone = displays?.Phone;
+        if (displays is { Window: null } && WindowHost.IsOpenOnThisThread)
+            return displays.DrawNow(displays.Phone);
+        if (phone?.Target != null)
+            return phone.ReadPixels();
+        Log.Error("No main camera found");
+        return null;
     }
 
     /// <summary>Shares the image (when present) as "Image.png" with the text; the callback learns whether it was shared.</summary>

@@ -2,8 +2,14 @@ using Tavlora.Core.Tests.App.Generic.Core.App;
 using Tavlora.Core.Social;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Device;
+using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Input;
+using Tavlora.Engine.Scenes;
 using Tavlora.Engine.UI;
+using Tavlora.Testing;
 
 namespace Tavlora.Core.Tests.Utils;
 
@@ -99,5 +105,54 @@ public sealed class NativeUtilsTests
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void A_device_without_a_window_of_its_own_shares_its_phone_drawn_as_it_stands()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        // As devices beside others in one process: the window is the thread's, the displays have none.
+        using var window = new WindowHost(new WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0, Title = "share" });
+        using var world = new ScreenWorld(createDevices: false);
+        var fill = new FillLayer { Color = Color.Red };
+        world.Displays.Phone.AddLayer(fill);
+        var folder = Path.Combine(Path.GetTempPath(), "tavlora-share-" + Guid.NewGuid().ToString("N"));
+        ShareSheet.Root = folder;
+        using var log = Log.Capture();
+        try
+        {
+            foreach (var colour in new[] { Color.Red, Color.Blue })
+            {
+                fill.Color = colour;
+                bool? shared = null;
+                ShareUtils.ShareScreenshot(s => shared = s, "share_text");
+                Assert.True(shared);
+                Assert.True(ShareUtils.TryCaptureScreenshot(out var image));
+                Assert.True(image!.IsNear(image.Width / 2, image.Height / 2, colour), $"the picture shows {image[image.Width / 2, image.Height / 2]}");
+            }
+            Assert.Equal(2, Directory.GetDirectories(folder).Length);
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        }
+        finally
+        {
+            ShareSheet.Root = null;
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    private sealed class FillLayer : IDisplayLayer
+    {
+        public Color Color { get; set; }
+
+        public int SortOrder => 0;
+
+        public void Layout(System.Numerics.Vector2 pixels) => _size = pixels;
+
+        public void Draw(Painter painter) => painter.FillRect(new Rect(0, 0, _size.X, _size.Y), Color);
+
+        public SceneObject? HitTest(System.Numerics.Vector2 pixel) => null;
+
+        private System.Numerics.Vector2 _size;
     }
 }
