@@ -68,11 +68,10 @@ public static class ShareUtils
     public static PixelBuffer? CaptureScreenshotRenderTexture()
     {
         var displays = DisplaySystem.Current;
-        var phone = displays?.Phone;
         if (displays is { Window: null } && WindowHost.IsOpenOnThisThread)
             return displays.DrawNow(displays.Phone);
-        if (phone?.Target != null)
-            return phone.ReadPixels();
+        if (displays?.Phone.Target != null)
+            return displays.Phone.ReadPixels();
         Log.Error("No main camera found");
         return null;
     }
