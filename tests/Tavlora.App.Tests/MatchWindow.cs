@@ -123,11 +123,13 @@ internal sealed class MatchWindow : IAsyncDisposable
             Window.RunFrame();
     }
 
-    public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200)
+    /// <param name="describe">What the failure says of the match as it stands, if given.</param>
+    public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200, Func<string>? describe = null)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
             Window.RunFrame();
-        Assert.True(done(), "timed out after " + maxFrames + " frames waiting for " + what);
+        if (!done())
+            Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what + (describe == null ? "" : ": " + describe()));
     }
 
     /// <summary>How many pixels of <paramref name="pixels"/> are within <paramref name="tolerance"/> of <paramref name="colour"/>, every fourth row and column.</summary>

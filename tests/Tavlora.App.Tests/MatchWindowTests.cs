@@ -50,7 +50,7 @@ public sealed class MatchWindowTests
         PlayOneMove(window);
         // The bot answers; the local player's turn again.
         window.FramesUntil(() => LocalPresenter() is { state: Tictactoe.State state } presenter && state.currentPlayerId.Get() == presenter.localPlayerId
-            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0, RpcCount: > 1 }, "the bot's answer", 3000);
+            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0, RpcCount: > 1 }, "the bot's answer", 3000, Describe);
         var played = AppRoom.Instance.gameRPCHandler!.RpcCount;
         string[] Board() => LocalPresenter().state is Tictactoe.State state ? state.tiles.Select(t => t.mark.Get() + ":" + t.markTier.Get()).ToArray() : [];
         var board = Board();
@@ -120,7 +120,8 @@ public sealed class MatchWindowTests
         var state = (Tictactoe.State)presenter.state!;
         return "turn " + state.currentPlayerId.Get() + " local " + presenter.localPlayerId + " input " + presenter.GameInputEnabled
             + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " legal " + FirstRunCodeGameTests.FirstLegal(state)
-            + " tutorials " + ((AppCore.State as GameState)?.mainGameView?.gameTutorials?.SceneObject.ActiveInHierarchy);
+            + " tutorials " + ((AppCore.State as GameState)?.mainGameView?.gameTutorials?.SceneObject.ActiveInHierarchy)
+            + " moves " + string.Join(" ", AppRoom.Instance.gameRPCHandler?.GetHistory().Select(a => a?.data?.playerId) ?? []);
     }
 
     private static void Drag(MatchWindow window, System.Numerics.Vector2 from, System.Numerics.Vector2 to)

@@ -25,6 +25,7 @@ public abstract partial class StandaloneGame : StructurePresenter
     private Committer? commiter;
     private Action<string>? _masterHook;
     private Action? _playersHook;
+    private bool _askAfterReplay;
 
     /// <summary>The match's rules state; none until set up.</summary>
     public StateBase? state { get; private set; }
@@ -98,10 +99,12 @@ public abstract partial class StandaloneGame : StructurePresenter
         controller.OnPlayerStatusChange.subscribe += _playersHook;
     }
 
-    /// <summary>Hands the move to the host node, which sends it to every device.</summary>
+    /// <summary>Hands the move to the host node, which sends it to every device; a bot's, not while the match replays.</summary>
     public void Commit(object action)
     {
         var committer = commiter ?? throw new InvalidOperationException("The game presenter was never set up: it has no committer.");
+        if (isBot && BotWaitsOutReplay())
+            return;
         committer(action);
     }
 
@@ -115,6 +118,26 @@ public abstract partial class StandaloneGame : StructurePresenter
             if (player.isBot && string.Equals(player.id, localPlayerId, StringComparison.Ordinal) && state.IsWaiting(player.id!))
                 RequestBotAction();
         }
+    }
+
+    /// <summary>
+    /// True while the match replays past moves (a device catching up, the match built again for a TV): a bot asked
+    /// then answers a position of the past, so it sends nothing and is asked again once the replay is over.
+    /// </summary>
+    private bool BotWaitsOutReplay()
+    {
+        if (unsafeController?.rpcHandler is not { RunningInFastForward: true } handler)
+            return false;
+        if (!_askAfterReplay)
+        {
+            _askAfterReplay = true;
+            handler.OnIdling += () =>
+            {
+                _askAfterReplay = false;
+                RequestBotActions();
+            };
+        }
+        return true;
     }
 
     /// <summary>Shows the game's tutorial hint number <paramref name="tutorialIndex"/> to a player.</summary>

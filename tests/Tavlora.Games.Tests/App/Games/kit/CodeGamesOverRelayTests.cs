@@ -54,8 +54,20 @@ public class CodeGamesOverRelayTests
             match.Harness.StepUntil(() => log.Contains("from a device that does not own that player", LogLevel.Warning), "the refusal");
         }
         var moves = 0;
+        var rebuilt = false;
         while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
         {
+            // Once, with Ana to move, the host sets its match up again, as it does for a TV connected late: it replays
+            // the moves so far with its bot answering none of the positions it passes, and the match goes on.
+            if (moves >= 3 && state.turn.Get() == 0 && !rebuilt)
+            {
+                rebuilt = true;
+                match.Rebuild(0);
+                match.WaitForQuiet();
+                Assert.Equal([moves, moves], new[] { match.Moves(0), match.Moves(1) });
+                Assert.Equal(match.Digests()[1], match.Digests()[0]);
+                continue;
+            }
             if (state.turn.Get() == 0)
             {
                 // Ana places her lowest unplayed mark on the first tile it may go to.
@@ -66,7 +78,7 @@ public class CodeGamesOverRelayTests
             }
             match.WaitForMoves(++moves);
         }
-        Assert.True(match.State<Tictactoe.State>(1).isOver.Get());
+        Assert.True(rebuilt && match.State<Tictactoe.State>(1).isOver.Get());
         Assert.All(match.Controllers, c => Assert.Equal(moves, match.Moves(match.Controllers.ToList().IndexOf(c))));
         Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
         var digests = match.Digests();

@@ -24,6 +24,7 @@ internal sealed class RelayMatch : IDisposable
     private readonly GameRoomSync _snapshot;
     private readonly List<RoomDevice> _devices = [];
     private readonly List<GameController> _controllers = [];
+    private readonly List<IDisposable> _updates = [];
     private readonly List<Tavlora.Engine.Displays.DisplaySystem> _displays = [];
     private readonly Func<GameController, string?>? _rulesDigest;
 
@@ -109,7 +110,8 @@ internal sealed class RelayMatch : IDisposable
     }
 
     /// <summary>Starts the match on a device; a late joiner first gets the moves made so far, as stored bytes.</summary>
-    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history, bool tv = false)
+    /// <param name="slot">The device's place among the match's devices, when it sets its match up again; none: a new place.</param>
+    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history, bool tv = false, int slot = -1)
     {
         var controller = Harness.Run(device, async () =>
         {
@@ -145,7 +147,7 @@ internal sealed class RelayMatch : IDisposable
             }
             return controller;
         });
-        device.Device.Loop.On(FramePhase.Update, controller.Update, 10);
+        var update = device.Device.Loop.On(FramePhase.Update, controller.Update, 10);
         device.Device.Digest = () =>
         {
             if (controller.rpcHandler is not { QueueCount: 0 } handler)
@@ -160,8 +162,17 @@ internal sealed class RelayMatch : IDisposable
             }
             return StateOf(controller) is { } state ? ("moves " + handler.RpcCount, state.Digest()) : null;
         };
-        _devices.Add(device);
-        _controllers.Add(controller);
+        if (slot < 0)
+        {
+            _devices.Add(device);
+            _controllers.Add(controller);
+            _updates.Add(update);
+        }
+        else
+        {
+            _controllers[slot] = controller;
+            _updates[slot] = update;
+        }
         if (_rulesDigest == null)
             Harness.StepUntil(() => device.Device.Run(() => StateOf(controller) != null), "the game's state on " + device.Device.Name);
         else
@@ -233,8 +244,28 @@ internal sealed class RelayMatch : IDisposable
         return device;
     }
 
+    /// <summary>
+    /// Device <paramref name="device"/> sets its match up again in the middle of it, as a device does when a TV is
+    /// connected: the old match is torn down and a new one replays every move the device has heard.
+    /// </summary>
+    public void Rebuild(int device)
+    {
+        var roomDevice = _devices[device];
+        var old = _controllers[device];
+        var history = roomDevice.Device.Run(() =>
+        {
+            var moves = old.rpcHandler!.GetHistory();
+            _updates[device].Dispose();
+            var room = old.room;
+            old.Cleanup();
+            (room as IDisposable)?.Dispose();
+            return moves;
+        });
+        Join(roomDevice, history, slot: device);
+    }
+
     /// <summary>Steps until every device of the match has applied the same moves and no more came for a quarter of a second.</summary>
-    private void WaitForQuiet()
+    public void WaitForQuiet()
     {
         var quiet = System.Diagnostics.Stopwatch.StartNew();
         var last = -1;
