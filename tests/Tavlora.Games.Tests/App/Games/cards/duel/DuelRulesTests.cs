@@ -146,14 +146,16 @@ public sealed class DuelRulesTests
                 return 0;
             });
             window.FramesUntil(() => window.Moves > before && DuelRules.Neutral(c, DuelGame.kChoosing) is not true, "the round resolving");
-            // While the duel plays, the bot's hand is left with one interrupting card: a hide, the others put away.
+            // While the duel plays, the bot's hand is left with one interrupting card: a hide (put away before, or one
+            // it has played), the others put away. A hide it is playing this round comes back next round.
             window.On(() =>
             {
                 var box = Pool(c, DuelGame.kBox, "neutral");
                 var botHand = Pool(c, DuelGame.kHand, "bot");
                 foreach (var card in DuelRules.Pool(c, DuelGame.kHand, "bot").Concat(DuelRules.Pool(c, DuelGame.kDeck, "bot")).Where(p => p.GetCustomValue(nameof(DuelCardPresenter.interrupts)) is true).ToList())
                     _ = card.SendToPool(box, true);
-                _ = DuelRules.Pool(c, DuelGame.kBox).First(p => Kind(p) == Dudovuvi_Fullscreen_Duelo.kHide).SendToPool(botHand, true);
+                _ = DuelRules.Pool(c, DuelGame.kBox).Concat(DuelRules.Pool(c, DuelGame.kDiscard, "bot"))
+                    .FirstOrDefault(p => Kind(p) == Dudovuvi_Fullscreen_Duelo.kHide)?.SendToPool(botHand, true);
                 return 0;
             });
         }
