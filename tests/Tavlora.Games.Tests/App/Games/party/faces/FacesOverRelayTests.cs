@@ -111,7 +111,15 @@ public sealed class FacesOverRelayTests
             "the question answered", TimeSpan.FromMinutes(1));
         match.Send(turn, hold, new PresenterIntRpcData(ids[turn], FacesGame.kBoard, 0));
         match.Harness.Frames.StepUntil(() => match.On(1, c => PlayerText(c, ids[turn], FacesGame.kStates))[0] == '3', "a hold applied", TimeSpan.FromMinutes(1));
-        match.Harness.Frames.Step(10);
+        // The hold plays out (its face turning down) on both devices before what the forgeries must not change is read.
+        var (last, still) = ("", 0);
+        match.Harness.Frames.StepUntil(() =>
+        {
+            var now = match.On(0, State);
+            still = now == last && now == match.On(1, State) ? still + 1 : 0;
+            last = now;
+            return still >= 10;
+        }, "the hold played out on both devices", TimeSpan.FromMinutes(1));
         expected = match.On(0, State);
         Refused(turn, hold, ids[turn], 20, "a hold off the board");
         Refused(turn, guess, ids[turn], -1, "a guess off the board");
