@@ -180,6 +180,10 @@ public abstract partial class InputPresenter : VisualPresenter
                 }
                 else
                 {
+                    // A finger pressed elsewhere (or over the presenter before it took rays) lifts here: it never
+                    // moved over the presenter, so the release brings no velocity, whatever the last touch left.
+                    originalTouchPos = currentTouchPos;
+                    lastTouchPos = currentTouchPos;
                     inputState = InputPresenterState.Idle;
                     OnRelease();
                     break;

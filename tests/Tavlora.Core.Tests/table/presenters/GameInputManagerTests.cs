@@ -15,6 +15,7 @@ internal sealed class HookPresenter : InputPresenter
     public readonly List<string> hooks = new();
     public bool takesRays = true;
     public bool passes;
+    public Vector3 releaseVelocity;
 
     public override bool raycastActive => takesRays;
 
@@ -26,7 +27,11 @@ internal sealed class HookPresenter : InputPresenter
 
     public override void OnDoubleClick() => hooks.Add("double");
 
-    public override void OnRelease() => hooks.Add("release");
+    public override void OnRelease()
+    {
+        hooks.Add("release");
+        releaseVelocity = GetDragVelocity();
+    }
 
     public override void OnDragBegan(Vector3 pos) => hooks.Add("drag");
 
@@ -181,6 +186,22 @@ public sealed class GameInputManagerTests : IDisposable
         Assert.Equal([low], _table.Manager.touchTargets[0].targets);
         _table.Up(0, 0);
         Assert.Equal("click", low.hooks[1]);
+    }
+
+    [Fact]
+    public void A_finger_that_lifts_over_a_presenter_it_did_not_press_is_no_tap_and_brings_no_velocity()
+    {
+        // The card takes no rays as the finger goes down (it is still settling in its pool), and does as it lifts:
+        // a velocity measured from wherever its last touch left it would fling it off the table.
+        var card = _table.Presenter("card", 1, 1);
+        card.takesRays = false;
+        _table.Down(1, 1);
+        card.takesRays = true;
+        _table.Up(1, 1);
+
+        Assert.Equal(["release"], card.hooks);
+        Assert.Equal(Vector3.Zero, card.releaseVelocity);
+        Assert.Equal(InputPresenterState.Idle, card.inputState);
     }
 
     [Theory]

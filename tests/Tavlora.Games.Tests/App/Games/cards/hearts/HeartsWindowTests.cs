@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Cards.Hearts;
@@ -23,6 +24,7 @@ public sealed class HeartsWindowTests
         var badgeDrawn = false;
         var suitDrawn = false;
         var lost = 0;
+        var missed = new List<string>();
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         CheckHandReadable(window);
         ShownNames.AssertByNickname(window);
@@ -50,14 +52,19 @@ public sealed class HeartsWindowTests
                 // (the visible part is reckoned from its neighbours' colliders, which may still be moving); a card that
                 // several taps do not play ends the test with the match as it stands.
                 var at = lost % 2 == 0 ? w.On(() => VisiblePart(w, view!)) : w.On(() => view!.boxCollider?.Bounds.Center ?? view!.WorldPosition);
-                w.TapAt(w.WorldPixel(at));
+                var pixel = w.WorldPixel(at);
+                w.TapAt(pixel);
                 if (w.Within(() => w.On(() => Pool(w.Controller, HeartsGame.kHand, "me").Count) < before, 120))
                 {
                     plays++;
                     lost = 0;
                 }
-                else if (++lost >= 6)
-                    Assert.Fail(lost + " taps on " + card.uniqueId + " did not play it");
+                else
+                {
+                    missed.Add(w.On(() => DescribeTap(w, view!, pixel)));
+                    if (++lost >= 6)
+                        Assert.Fail(lost + " taps on " + card.uniqueId + " did not play it:\n" + string.Join("\n", missed));
+                }
                 return true;
             }, "the match's end", 60 * 400);
         }
@@ -150,6 +157,18 @@ public sealed class HeartsWindowTests
         var centre = w.CanvasPixel(plate)!.Value;
         var bounds = w.On(() => ((Tavlora.Engine.Canvas.RectTransform)plate.Transform).CanvasBounds());
         return centre - new Vector2(bounds.Width * 0.44f, 0f);
+    }
+
+    /// <summary>A tap that played nothing: the card's input state, what the phone's ray finds under the tap and where the hand's cards lie.</summary>
+    private static string DescribeTap(CodeGameWindow w, HeartsCardPresenter view, Vector2 pixel)
+    {
+        var input = w.Phone.inputManager!;
+        var under = input.RaycastPresenter(new Vector2(pixel.X, w.Phone.world!.Camera!.PixelRect.Height - pixel.Y), default);
+        var cards = Pool(w.Controller, HeartsGame.kHand, "me").Select(c => c.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<HeartsCardPresenter>();
+        return $"at {pixel}: rays={view.raycastActive} flying={view.isFlying} going={view.IsGoingToTarget} input={input.IsInputOn} "
+            + "waiting=" + string.Join(",", w.Controller.turnListener?.activeActions ?? [])
+            + " under=" + string.Join(" ", under.Select(p => p.GetType().Name + (p is PiecePresenter piece ? ":" + piece.controller?.uniqueId : "") + (p.raycastActive ? "" : "(off)")))
+            + " hand=" + string.Join(" ", cards.Select(v => $"{v.controller?.uniqueId}@{v.WorldPosition}->{v.TargetPosition}"));
     }
 
     /// <summary>Where a card of the own hand shows: from its left edge to the next card's left edge, at mid-height.</summary>
