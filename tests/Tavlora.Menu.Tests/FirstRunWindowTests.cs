@@ -408,8 +408,14 @@ public sealed class FirstRunWindowTests
                 {
                     if (onEndScreens?.Invoke() == true)
                         return false;
-                    // The end screens take a tap anywhere; the results leave by their continue button.
-                    if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
+                    // The end screens take a tap anywhere; the results leave by their continue button, and a match that
+                    // completed a level of the game's mastery brings its prize over them, collected by its button.
+                    if (Device.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } })
+                    {
+                        if (collect.worldBound.Width > 0)
+                            Tap(Centre(collect));
+                    }
+                    else if (Device.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.continueButton: { Panel: not null } button } })
                         Tap(Centre(button));
                     else
                         Tap(centre);
