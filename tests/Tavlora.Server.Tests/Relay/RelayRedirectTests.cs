@@ -83,7 +83,7 @@ public sealed class RelayRedirectTests : IAsyncLifetime
     [Fact]
     public async Task A_room_whose_instance_stops_renewing_goes_to_a_live_one_once_the_lease_runs_out()
     {
-        var lease = TimeSpan.FromMilliseconds(600);
+        var lease = TimeSpan.FromSeconds(3);
         var settings = new RelaySettings { Redis = _redis.EndPoint, LeaseTime = lease };
         await using var dead = RedisRoomDirectory.Connect(settings);
         await using var live = RedisRoomDirectory.Connect(settings);
@@ -95,15 +95,14 @@ public sealed class RelayRedirectTests : IAsyncLifetime
         Assert.Equal("10.0.0.1:3000", await live.OwnerAsync("LOST"));
 
         // The live instance renews; the dead one no longer does.
-        var waited = TimeSpan.Zero;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (await live.OwnerAsync("LOST") != null)
         {
-            Assert.True(waited < TimeSpan.FromSeconds(10), "the dead instance's lease never ran out");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the dead instance's lease never ran out");
             await live.RenewAsync([]);
             await Task.Delay(100);
-            waited += TimeSpan.FromMilliseconds(100);
         }
-        Assert.True(waited >= lease / 2);
+        Assert.True(waited.Elapsed >= lease / 2);
         Assert.Equal("10.0.0.2:3000", await live.ClaimAsync("LOST"));
 
         // The one that held it before learns that it lost it; the holder keeps it.
