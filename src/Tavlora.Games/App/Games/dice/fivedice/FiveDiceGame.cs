@@ -128,6 +128,7 @@ public static class FiveDiceGame
           Neutral.rolls = 0
           for d in Neutral.GetPool("Dice").PieceEnumerator() do
             d.face = 0
+            d.drawn = 0
             d.held = false
           end
           if Neutral.boxesLeft <= 0 then
@@ -158,8 +159,8 @@ public static class FiveDiceGame
         game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
 
-        // The dice lie in one pool, thrown in a tray: its first integer action carries a thrown die's face, the second
-        // a tap that holds or frees a die. Each sheet is two rows of boxes, the upper half and the lower one, each shown
+        // The dice lie in one pool, thrown in a tray: its first integer action carries the face a thrown die landed
+        // with (the one the rules drew), the second a tap that holds or frees a die. Each sheet is two rows of boxes, the upper half and the lower one, each shown
         // on the own table as a row of slots.
         var throwDie = game.Widget(kThrow, new IntActionWidget());
         var dieTap = game.Widget(kDie, new IntActionWidget());
@@ -232,20 +233,26 @@ public static class FiveDiceGame
             local p = Context.Player
             if p == nil or p.id ~= Neutral.current or Neutral.rolls >= 3 then return end
             if Neutral.rolls > 0 and not RollDone() then return end
+            -- The rules draw the faces of the dice the roll frees from the match's generator, the same on every
+            -- device; each die's throw only shows its face.
             for d in Neutral.GetPool("Dice").PieceEnumerator() do
-              if Neutral.rolls == 0 or not d.held then d.face = 0 end
+              if Neutral.rolls == 0 or not d.held then
+                d.face = 0
+                d.drawn = math.random(1, 6)
+              end
             end
             Neutral.rolls = Neutral.rolls + 1
             ClearOffers(p)
             """);
-        // A thrown die's face, once per die a roll freed; the roll offers the sheet's scores once every die lies.
+        // A thrown die lands with the face the roll drew for it, once per die the roll freed: a throw naming another
+        // face is refused. The roll offers the sheet's scores once every die lies.
         var applyThrow = game.Script("ApplyThrow", Library + """
             local p = Context.Player
             local d = Context.Piece
             local face = InputNumber(0)
             if p == nil or d == nil or d.face == nil or p.id ~= Neutral.current or Neutral.rolls == 0 then return end
-            if d.face ~= 0 or face < 1 or face > 6 then return end
-            d.face = face
+            if d.face ~= 0 or d.drawn == nil or d.drawn < 1 or face ~= d.drawn then return end
+            d.face = d.drawn
             if RollDone() then Offer(p) end
             """, (throwAction, "Int Value"));
         var applyHold = game.Script("ApplyHold", RollDoneLua + """

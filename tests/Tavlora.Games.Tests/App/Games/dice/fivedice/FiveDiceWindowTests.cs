@@ -248,7 +248,7 @@ public sealed class FiveDiceWindowTests
         var lines = new List<string>();
         foreach (var name in new[] { FiveDiceGame.kCurrent, FiveDiceGame.kRolls, FiveDiceGame.kBoxesLeft, FiveDiceGame.kRunning })
             lines.Add(name + "=" + Convert.ToString(Neutral(device, name), System.Globalization.CultureInfo.InvariantCulture));
-        lines.Add("dice: " + string.Join(" ", Pool(device, FiveDiceGame.kDice).Select(d => d.GetCustomValue("face") + (d.GetCustomValue("held") is true ? "h" : ""))));
+        lines.Add("dice: " + string.Join(" ", Pool(device, FiveDiceGame.kDice).Select(d => d.GetCustomValue("face") + "/" + d.GetCustomValue("drawn") + (d.GetCustomValue("held") is true ? "h" : ""))));
         foreach (var player in device.playerDatas)
         {
             lines.Add(player.id + " score=" + player.GetValue<int>(FiveDiceGame.kScore) + " sheet: "
