@@ -107,6 +107,12 @@ public sealed class FiveDiceWindowTests
                 Assert.Contains(w.On(() => Assert.IsType<FiveDiceSheetView>(box.Pool).slots.Select(s => s.PieceOnTop).ToList()), p => ReferenceEquals(p, box));
                 w.Frames(3);
                 CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => box.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.47f * box.CurrentSize.Y))), FiveDiceFaces.Suggested, "the suggested box's frame", 60);
+                // While the dice lie as they are, the frames that follow neither run the analysis again nor move the suggestion.
+                var analysis = w.On(() => w.Phone.CurrentTable!.GetComponent<FiveDiceSuggestions>()!.For(w.Controller, "me"));
+                var runs = w.On(() => analysis.Runs);
+                w.Frames(30);
+                Assert.Equal(runs, w.On(() => analysis.Runs));
+                Assert.True(w.On(() => box.suggested));
                 suggestionSeen = true;
             }
             w.TapAt(w.WorldPixel(w.On(() => box.WorldPosition)));
