@@ -7,7 +7,7 @@ using Tavlora.Games.App.Games.Dice.FiveDice;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The shipped five-dice game from the catalogue: boot, the record picked into a room (one person may play alone), the sheets dealt, the first roll thrown in the tray.</summary>
+/// <summary>The shipped five-dice game from the catalogue: boot, the record picked into a room (a bot takes the free seat), the sheets dealt, the first roll thrown in the tray.</summary>
 [Collection(AppStartCollection.Name)]
 public sealed class FiveDiceAppPathTests
 {
@@ -35,7 +35,7 @@ public sealed class FiveDiceAppPathTests
                 pools.Single(b => b.title == FiveDiceGame.kDice).GetPool(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)!.GetPieces().Count);
         });
         Assert.Equal(FiveDiceGame.Id, device.On(() => AppRoom.Instance.gameSetup.gameId));
-        Assert.True(players >= 1 && players - bots == 1, players + " players, " + bots + " bots");
+        Assert.True(players == 2 && bots == 1, players + " players, " + bots + " bots");
         Assert.All(sheets, n => Assert.Equal(13, n));
         Assert.Equal(FiveDiceGame.DiceCount, dice);
         Assert.Contains(current, device.On(() => AppRoom.Instance.gameController!.playerDatas.Select(p => p.id).ToList()));

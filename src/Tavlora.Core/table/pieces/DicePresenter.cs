@@ -596,9 +596,10 @@ public class DicePresenter : InputPresenter, IPiecePresenter
 
     /// <summary>
     /// The face of the current roll, the same on every device: a hash of the match's seed, the die's id and the
-    /// number of actions the match had applied when the roll opened, as 1 to 6. The physics only shows it.
+    /// number of actions the match had applied when the roll opened, as 1 to 6. The physics only shows it. A game
+    /// whose rules decide the faces shows theirs instead.
     /// </summary>
-    public int DecidedFace()
+    public virtual int DecidedFace()
     {
         var key = System.Text.Encoding.UTF8.GetBytes((Uid ?? string.Empty) + "#" + rollActionCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return (int)(MurmurHash3.Hash32(key, unchecked((uint)RandomUtil.GetSeed())) % 6u) + 1;

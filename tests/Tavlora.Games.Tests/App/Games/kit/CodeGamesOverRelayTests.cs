@@ -156,4 +156,35 @@ public class CodeGamesOverRelayTests
         Assert.Equal(digests[0], digests[1]);
         Assert.Contains(match.State<LudoGame.LudoState>(1).profiles, p => p.tokens.Any(t => t.isOnPlay.Get()));
     }
+
+    [Fact]
+    public void A_second_roll_in_the_same_turn_is_refused_on_every_device()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Ludo, ["Ana", "Bo"], ["Ana", "Bo"], "bot");
+        var devices = match.Devices.ToDictionary(d => d.Player.id!, d => match.Devices.ToList().IndexOf(d));
+        var moves = 0;
+        var forged = 0;
+        while (forged < 2 && moves < 200)
+        {
+            var state = match.State<LudoGame.LudoState>(0);
+            var mover = state.turnId.Get();
+            if (devices.TryGetValue(mover, out var device) && state.diceValue.Get() > 0)
+            {
+                // The person has rolled and kept the turn: a forged roll from their own device changes nothing.
+                var before = match.Digests();
+                var roll = state.diceValue.Get();
+                match.Commit(device, mover, new Play(LudoGame.kDiceAction, mover));
+                match.WaitForMoves(++moves);
+                Assert.Equal(before, match.Digests());
+                Assert.All(match.Devices, (_, i) => Assert.Equal(roll, match.State<LudoGame.LudoState>(i).diceValue.Get()));
+                forged++;
+            }
+            if (devices.TryGetValue(mover, out device))
+                match.Commit(device, mover, state.BotChoice(mover));
+            match.WaitForMoves(++moves);
+        }
+        Assert.Equal(2, forged);
+        var digests = match.Digests();
+        Assert.Equal(digests[0], digests[1]);
+    }
 }

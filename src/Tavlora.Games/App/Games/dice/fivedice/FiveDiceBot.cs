@@ -4,7 +4,7 @@ using Tavlora.Games.App.Games.Cards;
 namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
 /// <summary>
-/// The five-dice bot. It rolls and throws the dice the roll frees; between rolls it weighs three holds (the dice of the most common face, the dice
+/// The five-dice bot. It rolls and throws the dice the roll frees (their faces are the rules' draw); between rolls it weighs three holds (the dice of the most common face, the dice
 /// toward the best straight, none) by the best open box's expected score after a reroll (every outcome when one
 /// die is rerolled, a fixed sample of rerolls otherwise, so that a decision stays within its script budget), and
 /// when the best of them beats what the dice score now it taps the first die to hold or free and decides again,
@@ -22,11 +22,11 @@ public static class FiveDiceBot
           InvokeOutput(0)
           return
         end
-        -- A roll under way: the bot throws the next die it freed (the bot's generator is its own).
+        -- A roll under way: the bot throws the next die it freed, which lands with the face the rules drew.
         for d in Neutral.GetPool("Dice").PieceEnumerator() do
           if d.face == 0 then
             Output(10, d)
-            Output(11, math.random(1, 6))
+            Output(11, d.drawn)
             InvokeOutput(3)
             return
           end

@@ -17,7 +17,7 @@ using Tavlora.Games.App.Games.Cards;
 namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
 /// <summary>
-/// The five-dice scoring game for 1 to 6 players (bots fill the seats). On a turn the player rolls the five dice up
+/// The five-dice scoring game for 2 to 6 players (bots fill the seats). On a turn the player rolls the five dice up
 /// to three times, holding the dice they tap between rolls, and then writes the dice into one open box of their
 /// score sheet (<see cref="FiveDiceScoring"/>); the sheet offers every open box's score and its analysis on each
 /// table suggests the best (<see cref="FiveDiceSheetAnalysis"/>). The match ends when every sheet is full; the
@@ -59,6 +59,10 @@ public static class FiveDiceGame
     public const string kOthersLower = "OthersLower";
     public const string kOtherUpperRow = "OtherUpperRow";
     public const string kOtherLowerRow = "OtherLowerRow";
+    public const string kRollsLeft = "RollsLeft";
+    public const string kLegend = "Legend";
+    public const string kTvBadges = "TvBadges";
+    public const string kTvBadge = "TvBadge";
 
     public const int DiceCount = 5;
     public const int RollsPerTurn = 3;
@@ -66,9 +70,13 @@ public static class FiveDiceGame
 
     public static readonly Color Felt = Color.FromBytes(22, 70, 52);
 
-    /// <summary>The catalogue record: 1 to 6 players, bots allowed.</summary>
+    /// <summary>The roll button's face.</summary>
+    public static readonly Color RollButton = Color.FromBytes(245, 176, 40);
+
+    /// <summary>The catalogue record: 2 to 6 players, bots allowed, so that a person alone in a room plays against the
+    /// bot the room fills the free seat with, as in every game.</summary>
     public static GameInfo CatalogueRecord() =>
-        new() { id = Id, productionStatus = "Live", minPlayers = 1, maxPlayers = MaxPlayers, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
+        new() { id = Id, productionStatus = "Live", minPlayers = 2, maxPlayers = MaxPlayers, hasBots = true, defaultNumberBots = 1, alwaysFree = true };
 
     private static string V(int n) => (RulesGameBuilder.ValueOutputs + n).ToString(CultureInfo.InvariantCulture);
 
@@ -128,6 +136,7 @@ public static class FiveDiceGame
           Neutral.rolls = 0
           for d in Neutral.GetPool("Dice").PieceEnumerator() do
             d.face = 0
+            d.drawn = 0
             d.held = false
           end
           if Neutral.boxesLeft <= 0 then
@@ -158,8 +167,8 @@ public static class FiveDiceGame
         game.PerPlayer(kUpper, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kBonus, CustomFieldTypeEnum.Int, 0);
 
-        // The dice lie in one pool, thrown in a tray: its first integer action carries a thrown die's face, the second
-        // a tap that holds or frees a die. Each sheet is two rows of boxes, the upper half and the lower one, each shown
+        // The dice lie in one pool, thrown in a tray: its first integer action carries the face a thrown die landed
+        // with (the one the rules drew), the second a tap that holds or frees a die. Each sheet is two rows of boxes, the upper half and the lower one, each shown
         // on the own table as a row of slots.
         var throwDie = game.Widget(kThrow, new IntActionWidget());
         var dieTap = game.Widget(kDie, new IntActionWidget());
@@ -179,14 +188,15 @@ public static class FiveDiceGame
 
         // The tables: the players' badges with their totals on top, the dice, the roll button, the own sheet and, under
         // it, each other player's sheet: its two halves side by side, each a row the person scrolls sideways.
-        var roll = game.Widget(kRoll, new Kit.FittedButtonWidget(), b => Label(b, "fivedice_roll"));
-        var badge = game.Widget(kBadge, new RankPlayerWidget(), b =>
+        var roll = game.Widget(kRoll, new Kit.FittedButtonWidget(), b =>
         {
-            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.playerId), kPlayerId, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
-            RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
-            RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
+            Label(b, "fivedice_roll");
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), RollButton, typeof(Color));
         });
+        // Beside the button the rolls the turn has left; under the sheet what the marks of its lower half stand for.
+        var rollsLeft = game.Widget(kRollsLeft, new FiveDiceNote(legend: false), b => RulesGameBuilder.FromVariable(b, nameof(FiveDiceNote.rolls), kRolls));
+        var legend = game.Widget(kLegend, new FiveDiceNote(legend: true));
+        var badge = Badge(game, kBadge, sheet: false);
         // The roll button rides on a structure's canvas of widgets; under the dice a soft light is cast while the
         // table is shown.
         var controls = game.Structure(kControls, new HudStructure());
@@ -203,12 +213,24 @@ public static class FiveDiceGame
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
             game.Place(Sheet(game, "UpperView", upper, 6), 0f, -0.06f, 0.96f, 0.075f),
             game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f),
+            game.Place(rollsLeft, 0.34f, 0.1f, 0.28f, 0.05f),
+            game.Place(legend, 0f, -0.255f, 0.96f, 0.06f),
             game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, kOtherUpperRow, upper), othersOnly: true), -0.245f, -0.36f, 0.46f, 0.24f),
             game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, kOtherLowerRow, lower), othersOnly: true), 0.245f, -0.36f, 0.46f, 0.24f));
+        // The TV: the dice above every player's sheet, one line a player: the name and the total, and under them the
+        // thirteen boxes side by side.
+        var tvBadges = game.Scope.AddBlock(new WidgetBuilderBlock
+        {
+            title = kTvBadges,
+            scope = ContextField.PlayerId,
+            listName = RulesGameBuilder.kOrder,
+            direction = ContainerDirection.Vertical,
+            childWidget = Badge(game, kTvBadge, sheet: true),
+        });
+        tvBadges.Refresh();
         var tv = game.TvTable("TvTable",
-            game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.36f, 0.6f, 0.2f),
-            game.Place(game.PerPlayerStructures("TvUpper", game.PoolView("TvUpperRow", upper, new PoolHorizontalLayoutBlock()), othersOnly: false), -0.25f, -0.15f, 0.46f, 0.65f),
-            game.Place(game.PerPlayerStructures("TvLower", game.PoolView("TvLowerRow", lower, new PoolHorizontalLayoutBlock()), othersOnly: false), 0.25f, -0.15f, 0.46f, 0.65f));
+            game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.38f, 0.6f, 0.2f),
+            game.Place(tvBadges, 0f, -0.13f, 0.9f, 0.72f));
         game.Displays(table, tv, Felt);
         // A big score raises a medal from the scorer's badge on every table.
         var cheer = game.Scope.AddBlock(new ReactionBlock
@@ -232,20 +254,26 @@ public static class FiveDiceGame
             local p = Context.Player
             if p == nil or p.id ~= Neutral.current or Neutral.rolls >= 3 then return end
             if Neutral.rolls > 0 and not RollDone() then return end
+            -- The rules draw the faces of the dice the roll frees from the match's generator, the same on every
+            -- device; each die's throw only shows its face.
             for d in Neutral.GetPool("Dice").PieceEnumerator() do
-              if Neutral.rolls == 0 or not d.held then d.face = 0 end
+              if Neutral.rolls == 0 or not d.held then
+                d.face = 0
+                d.drawn = math.random(1, 6)
+              end
             end
             Neutral.rolls = Neutral.rolls + 1
             ClearOffers(p)
             """);
-        // A thrown die's face, once per die a roll freed; the roll offers the sheet's scores once every die lies.
+        // A thrown die lands with the face the roll drew for it, once per die the roll freed: a throw naming another
+        // face is refused. The roll offers the sheet's scores once every die lies.
         var applyThrow = game.Script("ApplyThrow", Library + """
             local p = Context.Player
             local d = Context.Piece
             local face = InputNumber(0)
             if p == nil or d == nil or d.face == nil or p.id ~= Neutral.current or Neutral.rolls == 0 then return end
-            if d.face ~= 0 or face < 1 or face > 6 then return end
-            d.face = face
+            if d.face ~= 0 or d.drawn == nil or d.drawn < 1 or face ~= d.drawn then return end
+            d.face = d.drawn
             if RollDone() then Offer(p) end
             """, (throwAction, "Int Value"));
         var applyHold = game.Script("ApplyHold", RollDoneLua + """
@@ -314,6 +342,15 @@ public static class FiveDiceGame
         FiveDiceBot.Add(game, rollAction, throwAction, dieAction, boxAction);
         return game.Build();
     }
+
+    /// <summary>A player's badge: the name and, beside it, the total; with <paramref name="sheet"/> the player's sheet under them.</summary>
+    private static WidgetBlock Badge(RulesGameBuilder game, string title, bool sheet) => game.Widget(title, new FiveDiceBadge(sheet), b =>
+    {
+        RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+        RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+        RulesGameBuilder.Constant(b, nameof(RankPlayerWidget.showCardsInHand), true, typeof(bool));
+        RulesGameBuilder.FromVariable(b, nameof(RankPlayerWidget.cardsInHand), kScore, SourceScope.Player);
+    });
 
     /// <summary>A row of the own sheet: a slot pool of the row's boxes, one slot for each box.</summary>
     private static StructureBlock Sheet(RulesGameBuilder game, string title, PoolBlock row, int boxes)

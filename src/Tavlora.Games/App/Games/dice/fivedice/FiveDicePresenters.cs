@@ -10,7 +10,8 @@ namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
 /// <summary>
 /// A die of the five-dice game in its tray: thrown by its table's owner while the rules wait for a throw, its face
-/// from the rules' value "face" (0 while the die waits to be thrown, drawn blank) and gold while "held". A tap on a
+/// from the rules' value "face" (0 while the die waits to be thrown, drawn blank) and gold while "held". The rules
+/// draw each roll's faces ("drawn") from the match's generator; the throw comes to rest with that face up. A tap on a
 /// die that lies with a face between two rolls sends the tray's hold action; the dice a roll frees throw themselves
 /// on the roller's device as soon as the roll opens.
 /// </summary>
@@ -22,12 +23,19 @@ public sealed class FiveDiceDie : DicePresenter
     [PieceField]
     public bool held;
 
+    /// <summary>The face the rules drew for the die's open roll (0 before its first roll): the throw lands with it up.</summary>
+    [PieceField]
+    public int drawn;
+
     /// <summary>The die has been thrown since its face was last cleared.</summary>
     public bool thrown;
 
     // What the faces' pictures were last made for: blank, and held.
     private (bool blank, bool held)? _pictures;
     private int _lastFace = -1;
+
+    /// <summary>The rules decide the face; the throw only shows it, and sends it back as the die's landing.</summary>
+    public override int DecidedFace() => drawn is >= 1 and <= 6 ? drawn : base.DecidedFace();
 
     /// <summary>A tap on a die waiting for its throw throws it; on a die with a face, it asks to hold or free it.</summary>
     public override void OnClick()

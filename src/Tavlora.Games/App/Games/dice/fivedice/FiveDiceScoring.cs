@@ -85,4 +85,41 @@ public static class FiveDiceScoring
         end
 
         """;
+
+    /// <summary>What the faces (1 to 6; a 0 is a die not yet rolled) score in the box (0 to 12), as <c>Score</c> of <see cref="Lua"/>.</summary>
+    public static int Score(int box, IReadOnlyList<int> faces)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        Span<int> counts = stackalloc int[7];
+        var sum = 0;
+        foreach (var face in faces)
+        {
+            if (face is < 1 or > 6)
+                continue;
+            counts[face]++;
+            sum += face;
+        }
+        if (box <= Sixes)
+            return box >= Ones ? counts[box + 1] * (box + 1) : 0;
+        int most = 0, run = 0, longest = 0;
+        bool pair = false, three = false;
+        for (var f = 1; f <= 6; f++)
+        {
+            most = Math.Max(most, counts[f]);
+            pair |= counts[f] == 2;
+            three |= counts[f] == 3;
+            run = counts[f] > 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return box switch
+        {
+            ThreeOfAKind => most >= 3 ? sum : 0,
+            FourOfAKind => most >= 4 ? sum : 0,
+            FullHouse => pair && three ? 25 : 0,
+            SmallStraight => longest >= 4 ? 30 : 0,
+            LargeStraight => longest >= 5 ? 40 : 0,
+            FiveOfAKind => most == 5 ? 50 : 0,
+            _ => sum,
+        };
+    }
 }

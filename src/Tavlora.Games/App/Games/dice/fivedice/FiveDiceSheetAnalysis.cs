@@ -9,12 +9,14 @@ namespace Tavlora.Games.App.Games.Dice.FiveDice;
 
 /// <summary>
 /// The box a player's sheet suggests, found by a smart table's bounded analysis: the player's two rows of boxes
-/// are its regions, and a play is one box (the largest play) that is open and takes the most of what the dice offer
-/// (the first in sheet order on a tie). There is a suggestion only on the player's own turn after a roll.
+/// are its regions, and a play is one box (the largest play) that is open and whose score for the dice, as the
+/// analysis reckons it (<see cref="FiveDiceScoring.Score"/>), no other open box beats (the first in sheet order on a
+/// tie). There is a suggestion only on the player's own turn after a roll.
 /// </summary>
 /// <remarks>
 /// It only reads the match and runs on each device for its own tables, outside the lockstep order: the suggestion
-/// is what a table shows, never what decides the match.
+/// is what a table shows, never what decides the match. It is asked by every box on every frame, so it answers
+/// from what it found while the turn, the rolls, the boxes left and the dice stay as they were.
 /// </remarks>
 public sealed class FiveDiceSheetAnalysis
 {
@@ -25,7 +27,9 @@ public sealed class FiveDiceSheetAnalysis
     private readonly SmartTable _table;
     private readonly List<SmartAnalysis> _analyses = new();
     private readonly List<PoolController> _sheet = new();
-    private string? _stamp;
+    private readonly int[] _faces = new int[FiveDiceGame.DiceCount];
+    private Stamp? _stamp;
+    private int _frame = -1;
     private PieceController? _suggested;
 
     public FiveDiceSheetAnalysis(GameController match, string playerId)
@@ -49,17 +53,28 @@ public sealed class FiveDiceSheetAnalysis
     /// <summary>The smart table the sheet is analysed on.</summary>
     public SmartTable Table => _table;
 
-    /// <summary>The suggested box, or none; the analysis runs again only when the turn, the rolls or the sheets changed.</summary>
+    /// <summary>How many times the analysis ran, for the device's own checks of how often it is rebuilt.</summary>
+    public int Runs { get; private set; }
+
+    /// <summary>
+    /// The suggested box, or none. Within a frame the first answer stands; the analysis runs again only when the
+    /// turn, the rolls, the boxes left or the dice changed.
+    /// </summary>
     public PieceController? Suggested()
     {
+        var frame = Tavlora.Engine.Loop.MainLoop.Current?.Time.FrameCount ?? -1;
+        if (frame >= 0 && frame == _frame)
+            return _suggested;
+        _frame = frame;
         using var _ = _match.Activate();
-        var stamp = Stamp();
-        if (string.Equals(stamp, _stamp, StringComparison.Ordinal))
+        var stamp = Read();
+        if (_stamp == stamp)
             return _suggested;
         _stamp = stamp;
         _suggested = null;
-        if (!Turn())
+        if (!stamp.Turn)
             return null;
+        Runs++;
         foreach (var analysis in _analyses)
         {
             analysis.domain = analysis.sourcePool?.GetPieces().ToList() ?? new List<PieceController>();
@@ -70,48 +85,72 @@ public sealed class FiveDiceSheetAnalysis
         return _suggested;
     }
 
+    /// <summary>What the suggestion depends on: the turn, whether it is the sheet's player's, the rolls, the boxes left,
+    /// and the dice as one number of a digit a die (0 for one not yet thrown).</summary>
+    private readonly record struct Stamp(string? Current, bool Mine, int Rolls, int BoxesLeft, bool Running, int Dice, bool AllThrown)
+    {
+        // The player's own turn after a roll whose dice all lie with a face.
+        public bool Turn => Running && Rolls > 0 && Mine && AllThrown;
+    }
+
     private object? Neutral(string name) =>
         _match.gameGraphs?.scopeEngine?.dataRepoBlock?.GetDataFieldValue(DataRepoScope.Neutral, name, null);
 
-    // The player's own turn after a roll whose dice all lie with a face.
-    private bool Turn() =>
-        Neutral(FiveDiceGame.kRunning) is true && string.Equals(Neutral(FiveDiceGame.kCurrent) as string, _playerId, StringComparison.Ordinal)
-        && DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)) > 0 && Faces().All(f => f != 0);
-
-    // The dice's faces: the dice of a roll land one by one.
-    private IEnumerable<int> Faces() =>
-        _match.gameGraphs?.scopeEngine?.GetPoolBlock(FiveDiceGame.kDice)?.GetPool(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)?.GetPieces()
-            .Select(d => DataUtils.ToInt(d.GetCustomValue(nameof(FiveDiceDie.face)))) ?? [];
-
-    private string Stamp() =>
-        string.Join(",", Neutral(FiveDiceGame.kCurrent), DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)), DataUtils.ToInt(Neutral(FiveDiceGame.kBoxesLeft)), Neutral(FiveDiceGame.kRunning),
-            string.Concat(Faces()));
+    // Reads the turn and the dice into the stamp, and the dice's faces into the faces the scores are reckoned for.
+    private Stamp Read()
+    {
+        var dice = 0;
+        var thrown = true;
+        Array.Clear(_faces);
+        if (_match.gameGraphs?.scopeEngine?.GetPoolBlock(FiveDiceGame.kDice)?.GetPool(PoolBlock.kNeutralOwner)?.GetPieces() is { } pieces)
+        {
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                var face = DataUtils.ToInt(pieces[i].GetCustomValue(nameof(FiveDiceDie.face)));
+                if (i < _faces.Length)
+                    _faces[i] = face;
+                dice = dice * 7 + face;
+                thrown &= face != 0;
+            }
+        }
+        var current = Neutral(FiveDiceGame.kCurrent) as string;
+        return new Stamp(current, string.Equals(current, _playerId, StringComparison.Ordinal), DataUtils.ToInt(Neutral(FiveDiceGame.kRolls)),
+            DataUtils.ToInt(Neutral(FiveDiceGame.kBoxesLeft)), Neutral(FiveDiceGame.kRunning) is true, dice, thrown);
+    }
 
     private static bool Open(PieceController box) => box.GetCustomValue(nameof(FiveDiceBoxView.written)) is not true;
 
-    private static int Offer(PieceController box) => DataUtils.ToInt(box.GetCustomValue(nameof(FiveDiceBoxView.offer)));
-
     private static int Number(PieceController box) => DataUtils.ToInt(box.GetCustomValue(nameof(FiveDiceBoxView.box)));
 
-    /// <summary>The open box of the whole sheet that the dice score most in, the first in sheet order on a tie; none.</summary>
-    public PieceController? BestOpen()
+    /// <summary>Whether the box is open and scores the dice at least as high as every other open box of the sheet,
+    /// and higher than each one before it in sheet order.</summary>
+    private bool Beats(PieceController box)
     {
-        PieceController? best = null;
-        foreach (var box in _sheet.SelectMany(p => p.GetPieces()).Where(Open))
+        if (!Open(box))
+            return false;
+        var number = Number(box);
+        var score = FiveDiceScoring.Score(number, _faces);
+        foreach (var row in _sheet)
         {
-            if (best == null || Offer(box) > Offer(best) || (Offer(box) == Offer(best) && Number(box) < Number(best)))
-                best = box;
+            foreach (var other in row.GetPieces())
+            {
+                if (ReferenceEquals(other, box) || !Open(other))
+                    continue;
+                var theirs = FiveDiceScoring.Score(Number(other), _faces);
+                if (theirs > score || (theirs == score && Number(other) < number))
+                    return false;
+            }
         }
-        return best;
+        return true;
     }
 
-    /// <summary>Judges one box as the play: valid when it is the sheet's best open box; any smaller set may grow.</summary>
+    /// <summary>Judges one box as the play: valid when no other open box of the sheet beats it; any smaller set may grow.</summary>
     private sealed class Judge(FiveDiceSheetAnalysis sheet) : SmartAnalysis.Algorithm
     {
         public override int MaxSize() => 1;
 
         public override bool IsValid(IReadOnlyList<SmartPiece> pieces, SmartRegion? target) =>
-            pieces.Count == 1 && pieces[0].controller is { } box && Open(box) && ReferenceEquals(box, sheet.BestOpen());
+            pieces.Count == 1 && pieces[0].controller is { } box && sheet.Beats(box);
 
         public override bool IsPartial(IReadOnlyList<SmartPiece> pieces, SmartRegion? target) => pieces.Count == 0;
 

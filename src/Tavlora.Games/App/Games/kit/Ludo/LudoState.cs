@@ -194,6 +194,9 @@ public partial class LudoGame
             var anyOnPlay = HasTokenInPlay(profile);
             if (play.index == kDiceAction)
             {
+                // One roll a turn: a second one would let the mover roll again until the die shows what it likes.
+                if (diceValue.Get() > 0)
+                    return;
                 RollDiceValue();
                 if (anyOnPlay || diceValue.Get() == kRequiredDiceValueToStart)
                     return;

@@ -192,19 +192,34 @@ public partial class Tictactoe : StandaloneGame
             UpdateHighestAvailable();
         }
 
+        /// <summary>Each seat's highest tier among the slot numbers it has not played yet, -1 when it has played all
+        /// eight: the same per-seat marks the legality of a move reads.</summary>
         public void UpdateHighestAvailable()
         {
-            highestAvailableO.Set(-1);
-            highestAvailableX.Set(-1);
-            foreach (var entry in markInstances)
+            highestAvailableO.Set(HighestUnplayed(1));
+            highestAvailableX.Set(HighestUnplayed(0));
+        }
+
+        private int HighestUnplayed(int seat)
+        {
+            var highest = -1;
+            for (var slot = 0; slot < kInitialMarkCount; slot++)
             {
-                if (entry.Used)
-                    continue;
-                var tier = entry.markTier.Get();
-                var highest = entry.isX.Get() ? highestAvailableX : highestAvailableO;
-                if (tier > highest.Get())
-                    highest.Set(tier);
+                if (!HasPlayed(seat, slot))
+                    highest = Math.Max(highest, SlotTier(slot));
             }
+            return highest;
+        }
+
+        /// <summary>Whether the seat (0 for X, 1 for O) has a move the rules allow: an empty tile while it has a mark
+        /// left, or an opponent's mark of a tier below its highest unplayed one.</summary>
+        public bool SeatHasMove(int seat)
+        {
+            var highest = HighestUnplayed(seat);
+            if (highest < 0)
+                return false;
+            var opponent = seat == 0 ? MarkType.O : MarkType.X;
+            return tiles.Any(t => t.mark.Get() == MarkType.Empty || (t.mark.Get() == opponent && t.markTier.Get() < highest));
         }
 
         public bool CanPlayAfterFullBoard(string playerId)
@@ -227,22 +242,14 @@ public partial class Tictactoe : StandaloneGame
                 return EndGame(points, 0, 4, 8);
             if (Line(2, 4, 6))
                 return EndGame(points, 2, 4, 6);
-            if (tiles.Any(t => t.mark.Get() == MarkType.Empty))
-                return false;
-
-            boardIsFull.Set(true);
+            if (tiles.All(t => t.mark.Get() != MarkType.Empty))
+                boardIsFull.Set(true);
             UpdateHighestAvailable();
-            xHasPlay.Set(false);
-            oHasPlay.Set(false);
-            foreach (var tile in tiles)
-            {
-                var tier = tile.markTier.Get();
-                if (tier < highestAvailableX.Get() && tile.mark.Get() == MarkType.X)
-                    xHasPlay.Set(true);
-                if (tier < highestAvailableO.Get() && tile.mark.Get() == MarkType.O)
-                    oHasPlay.Set(true);
-            }
-            if (xHasPlay.Get() && oHasPlay.Get())
+            xHasPlay.Set(SeatHasMove(0));
+            oHasPlay.Set(SeatHasMove(1));
+
+            // The match goes on while the player to move has a move, however the other stands.
+            if (turn.Get() == 0 ? xHasPlay.Get() : oHasPlay.Get())
                 return false;
             if (!isOver.Get())
                 AppNotifications.ShowNotification(new LocalizedString(kStalemateKey));

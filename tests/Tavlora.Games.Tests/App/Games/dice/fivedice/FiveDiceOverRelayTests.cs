@@ -36,7 +36,7 @@ public sealed class FiveDiceOverRelayTests
                 foreach (var die in unthrown)
                 {
                     throws++;
-                    c.rpcHandler!.SendPlayerAction(FiveDiceGame.kThrow + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(die), throws % 6 + 1, 0));
+                    c.rpcHandler!.SendPlayerAction(FiveDiceGame.kThrow + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(die), Drawn(die), 0));
                 }
                 return true;
             }
@@ -72,6 +72,50 @@ public sealed class FiveDiceOverRelayTests
         var compared = match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Count(g => g.Count() == 2);
         Assert.True(compared >= 5, "digests compared on " + compared + " frames");
     }
+
+    [Fact]
+    public void The_rules_draw_the_faces_of_a_roll_alike_everywhere_and_a_throw_naming_another_face_is_refused_on_every_device()
+    {
+        using var match = RelayMatch.StartRules(FiveDiceGame.Definition, ["Ana", "Bo"], ["Ana", "Bo"], [], c => string.Join("\n", State(c)));
+        var forged = 0;
+        bool Thrown(int device) => match.On(device, c => DataUtils.ToInt(Neutral(c, FiveDiceGame.kRolls)) == 1
+            && Pool(c, FiveDiceGame.kDice).All(d => DataUtils.ToInt(d.GetCustomValue("face")) != 0) && RelayMatch.AtRest(c));
+        match.PlayUntil(() => forged > 0 && Thrown(0) && Thrown(1), (device, c) =>
+        {
+            var me = match.Devices[device].Player.id!;
+            if ((string?)Neutral(c, FiveDiceGame.kCurrent) != me)
+                return false;
+            var rolls = DataUtils.ToInt(Neutral(c, FiveDiceGame.kRolls));
+            if (rolls == 0 && forged == 0)
+            {
+                OwnOn<ButtonWidget>(c, FiveDiceGame.kRoll, me).OnClicked();
+                return true;
+            }
+            var unthrown = Pool(c, FiveDiceGame.kDice).Where(d => DataUtils.ToInt(d.GetCustomValue("face")) == 0).ToList();
+            if (rolls != 1 || unthrown.Count == 0)
+                return false;
+            // The roller's device names a face of its own for every die of the roll, each one the rules did not draw.
+            foreach (var die in forged == 0 ? unthrown : [])
+            {
+                forged++;
+                Assert.InRange(Drawn(die), 1, 6);
+                c.rpcHandler!.SendPlayerAction(FiveDiceGame.kThrow + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(die), Drawn(die) % 6 + 1, 0));
+            }
+            // A device that shows no table of its person's own throws as its tray would, with the faces drawn.
+            if (unthrown.Any(d => d.presenters.OfType<FiveDiceDie>().Any(v => v.table?.ownerId == me)))
+                return forged > 0;
+            foreach (var die in unthrown)
+                c.rpcHandler!.SendPlayerAction(FiveDiceGame.kThrow + "#" + BasePoolActionWidget.kPoolAction, new IntValueRpcData(me, new PieceRpcInfo(die), Drawn(die), 0));
+            return true;
+        }, "the first roll thrown on both devices", TimeSpan.FromMinutes(3));
+
+        Assert.Equal(FiveDiceGame.DiceCount, forged);
+        for (var device = 0; device < 2; device++)
+            Assert.All(match.On(device, c => Pool(c, FiveDiceGame.kDice).Select(d => (DataUtils.ToInt(d.GetCustomValue("face")), Drawn(d))).ToList()), d => Assert.Equal(d.Item2, d.Item1));
+        Assert.Equal(match.On(0, c => State(c)), match.On(1, c => State(c)));
+    }
+
+    private static int Drawn(PieceController die) => DataUtils.ToInt(die.GetCustomValue(nameof(FiveDiceDie.drawn)));
 
     private static T OwnOn<T>(GameController c, string block, string player) where T : VisualPresenter =>
         c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()

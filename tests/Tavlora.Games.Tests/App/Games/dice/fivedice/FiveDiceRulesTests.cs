@@ -30,8 +30,11 @@ public sealed class FiveDiceRulesTests
     [InlineData(FiveDiceScoring.Chance, "12345", 15)]
     // Dice not rolled yet score nothing.
     [InlineData(FiveDiceScoring.Chance, "00000", 0)]
-    public void Each_box_scores_the_dice_as_the_sheet_says(int box, string dice, int expected) =>
+    public void Each_box_scores_the_dice_as_the_sheet_says_in_the_rules_and_in_the_tables_analysis(int box, string dice, int expected)
+    {
         Assert.Equal(expected, Score(box, dice));
+        Assert.Equal(expected, FiveDiceScoring.Score(box, dice.Select(c => c - '0').ToList()));
+    }
 
     [Theory]
     // The best open box, the first in sheet order on a tie; a box already written is never offered.

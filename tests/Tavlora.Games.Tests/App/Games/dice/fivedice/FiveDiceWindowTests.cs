@@ -107,6 +107,12 @@ public sealed class FiveDiceWindowTests
                 Assert.Contains(w.On(() => Assert.IsType<FiveDiceSheetView>(box.Pool).slots.Select(s => s.PieceOnTop).ToList()), p => ReferenceEquals(p, box));
                 w.Frames(3);
                 CodeGameWindow.AssertColour(w.Draw(), w.WorldPixel(w.On(() => box.WorldPosition + new System.Numerics.Vector3(0f, 0f, 0.47f * box.CurrentSize.Y))), FiveDiceFaces.Suggested, "the suggested box's frame", 60);
+                // While the dice lie as they are, the frames that follow neither run the analysis again nor move the suggestion.
+                var analysis = w.On(() => w.Phone.CurrentTable!.GetComponent<FiveDiceSuggestions>()!.For(w.Controller, "me"));
+                var runs = w.On(() => analysis.Runs);
+                w.Frames(30);
+                Assert.Equal(runs, w.On(() => analysis.Runs));
+                Assert.True(w.On(() => box.suggested));
                 suggestionSeen = true;
             }
             w.TapAt(w.WorldPixel(w.On(() => box.WorldPosition)));
@@ -248,7 +254,7 @@ public sealed class FiveDiceWindowTests
         var lines = new List<string>();
         foreach (var name in new[] { FiveDiceGame.kCurrent, FiveDiceGame.kRolls, FiveDiceGame.kBoxesLeft, FiveDiceGame.kRunning })
             lines.Add(name + "=" + Convert.ToString(Neutral(device, name), System.Globalization.CultureInfo.InvariantCulture));
-        lines.Add("dice: " + string.Join(" ", Pool(device, FiveDiceGame.kDice).Select(d => d.GetCustomValue("face") + (d.GetCustomValue("held") is true ? "h" : ""))));
+        lines.Add("dice: " + string.Join(" ", Pool(device, FiveDiceGame.kDice).Select(d => d.GetCustomValue("face") + "/" + d.GetCustomValue("drawn") + (d.GetCustomValue("held") is true ? "h" : ""))));
         foreach (var player in device.playerDatas)
         {
             lines.Add(player.id + " score=" + player.GetValue<int>(FiveDiceGame.kScore) + " sheet: "

@@ -99,7 +99,7 @@ public class TictactoeTests : IsolatedTest
     private static readonly (int Tile, int Slot)[] FullBoard = [(0, 0), (1, 0), (2, 1), (4, 1), (3, 2), (5, 2), (7, 3), (6, 3), (8, 4)];
 
     [Fact]
-    public void A_full_board_goes_on_while_both_can_still_cover_and_then_ends_in_a_stalemate()
+    public void A_full_board_goes_on_while_the_player_to_move_can_still_cover_even_to_win()
     {
         var match = Match(0);
         var shown = new List<string>();
@@ -108,16 +108,35 @@ public class TictactoeTests : IsolatedTest
         Assert.True(match.State.boardIsFull.Get());
         Assert.Equal(2, match.State.highestAvailableX.Get());
         Assert.True(match.State.xHasPlay.Get() && match.State.oHasPlay.Get());
-        Assert.Empty(shown);
 
-        // Covers go on until every slot number is used: then nobody can cover any more.
-        Places(match, (0, 6), (1, 7), (7, 7));
-        Place(match, 4, 5);
+        // Between them the two seats have now used every slot number, yet O still holds its tier-1 marks 4 and 5
+        // and X its tier-2 mark 6: O covers X's tier-0 mark on tile 3 and completes the column 0, 3, 6.
+        Places(match, (0, 6), (1, 7), (7, 7), (4, 5));
+        Assert.Equal((2, 1), (match.State.highestAvailableX.Get(), match.State.highestAvailableO.Get()));
+        Assert.Empty(shown);
+        Place(match, 3, 4);
         var (finished, points) = match.Finish();
-        Assert.Equal(-1, match.State.highestAvailableO.Get());
-        Assert.True(finished, string.Join(" ", match.State.tiles.Select(t => t.mark.Get() + "" + t.markTier.Get())));
-        Assert.True(points.Values.All(p => p == 0), string.Join(" ", match.State.tiles.Select(t => t.mark.Get() + "" + t.markTier.Get())));
+        Assert.True(finished);
+        Assert.Equal(new[] { 0, 3, 6 }, match.State.winningTiles);
+        Assert.Equal((0, 1), (points["x"], points["o"]));
+        Assert.Empty(shown);
+    }
+
+    [Fact]
+    public void A_full_board_where_the_player_to_move_cannot_cover_is_a_stalemate()
+    {
+        // X1 X1 O0 / O2 O0 X1 / X2 O2 X2: O's marks left are tiers 0 and 1, and every X mark is tier 1 or 2.
+        var match = Match(0);
+        var shown = new List<string>();
+        AppNotifications.NotificationShown += text => shown.Add(text.key);
+        Places(match, (0, 5), (2, 2), (1, 3), (4, 1), (5, 4), (3, 6), (8, 7), (7, 7));
+        Place(match, 6, 6);
+        var (finished, points) = match.Finish();
+        Assert.True(finished);
+        Assert.False(match.State.oHasPlay.Get());
+        Assert.True(points.Values.All(p => p == 0));
         Assert.Equal([kStalemateKey], shown);
+        Assert.False(match.In(() => match.State.IsWaiting("o")));
     }
 
     private static Tictactoe Bot(RulesFixture<State> match, string player)
