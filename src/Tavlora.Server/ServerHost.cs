@@ -200,7 +200,7 @@ public static class ServerHost
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
-            Identity.IdentityEndpoints.Map(app, service, settings.Limits);
+            Identity.IdentityEndpoints.Map(app, service, settings.Limits, socialStandIn: !settings.ServesOtherMachines);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
