@@ -78,6 +78,12 @@ public sealed class ServiceLimits
     /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
     public int VoiceSessions { get; set; } = 4;
 
+    /// <summary>Connections the services of the process hold at once (held under its open-file limit), HTTP, broker and relay together.</summary>
+    public int Connections { get; set; } = 8192;
+
+    /// <summary>Of <see cref="Connections"/>, those of one network address beyond loopback (at most a quarter of them).</summary>
+    public int ConnectionsPerAddress { get; set; } = 64;
+
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;
 }

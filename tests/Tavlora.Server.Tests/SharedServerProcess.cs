@@ -8,8 +8,9 @@ using Newtonsoft.Json.Linq;
 namespace Tavlora.Server.Tests;
 
 /// <summary>
-/// The standalone server as the README starts it for several computers (bound to this machine's own network
-/// address, with a data folder), in a process of its own under a low open-file limit; killed when disposed.
+/// The standalone server as the README starts it for several computers (bound to every address, with a data
+/// folder), reached on this machine's own network address, in a process of its own under a low open-file limit;
+/// killed when disposed.
 /// </summary>
 public sealed class SharedServerProcess : IAsyncDisposable
 {
@@ -65,7 +66,7 @@ public sealed class SharedServerProcess : IAsyncDisposable
         {
             var folder = Directory.CreateTempSubdirectory("tavlora-shared-").FullName;
             var (http, relay, broker) = (FreePort(), FreePort(), FreePort());
-            var address = OwnAddress.ToString();
+            const string address = "0.0.0.0";
             var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add("-c");
             info.ArgumentList.Add("ulimit -n " + OpenFileLimit.ToString(CultureInfo.InvariantCulture) + "; exec dotnet \"$@\"");
@@ -148,7 +149,7 @@ public sealed class SharedServerProcess : IAsyncDisposable
 
     private static int FreePort()
     {
-        var listener = new TcpListener(OwnAddress, 0);
+        var listener = new TcpListener(IPAddress.Any, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();

@@ -50,7 +50,7 @@ public sealed class LocalBroker : IAsyncDisposable
     /// it finds valid for the user id given as the user name (it answers the token's user id, or null). It listens on
     /// <paramref name="address"/>, loopback when none is given.
     /// </summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null)
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null, ConnectionBudget? budget = null)
     {
         var bound = address ?? IPAddress.Loopback;
         var userName = user ?? "tavlora";
@@ -62,7 +62,7 @@ public sealed class LocalBroker : IAsyncDisposable
             var options = new MqttServerOptionsBuilder()
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
-            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes)]);
+            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes, budget)]);
             var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
             gatekeeper.Attach();
             try

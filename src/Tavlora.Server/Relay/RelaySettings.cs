@@ -41,6 +41,9 @@ public sealed class RelaySettings
     /// <summary>Open connections at once.</summary>
     public int MaxConnections { get; set; } = 4096;
 
+    /// <summary>Open connections of one network address beyond loopback at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
     /// <summary>Longest room code, in UTF-8 bytes.</summary>
     public int MaxRoomCodeLength { get; set; } = 64;
 
