@@ -224,7 +224,7 @@ public static class ServerHost
             if (documents != null)
                 Documents.DocumentsEndpoints.Map(app, documents, service);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
