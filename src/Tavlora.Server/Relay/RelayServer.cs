@@ -47,6 +47,7 @@ public sealed class RelayServer : IAsyncDisposable
         Settings = settings;
         Time = time ?? RelayClock.Real;
         WriterHandOff = new WriterHandOff(Time);
+        Lookups = new LookupPacer(settings, Time);
         _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 
@@ -56,6 +57,9 @@ public sealed class RelayServer : IAsyncDisposable
     public ConnectionBudget? Budget { get; init; }
 
     internal TimeProvider Time { get; }
+
+    /// <summary>The joins and room queries of the relay's devices, paced per network address.</summary>
+    internal LookupPacer Lookups { get; }
 
     /// <summary>The arrays small frames are read into, shared by the connections of this relay.</summary>
     internal FramePool Frames { get; } = new();
