@@ -36,6 +36,9 @@ public sealed class ServiceLimits
     /// <summary>Bytes of the retained messages of one user at the embedded broker.</summary>
     public long MqttRetainedBytes { get; set; } = 4 * 1024 * 1024;
 
+    /// <summary>Bytes of the retained messages of the users of one network address beyond loopback at the embedded broker.</summary>
+    public long MqttRetainedBytesPerAddress { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Bytes of the retained messages of all users at the embedded broker.</summary>
     public long MqttRetainedTotal { get; set; } = 64 * 1024 * 1024;
 
