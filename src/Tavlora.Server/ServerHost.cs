@@ -222,7 +222,7 @@ public static class ServerHost
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             if (documents != null)
-                Documents.DocumentsEndpoints.Map(app, documents, service);
+                Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
             RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);

@@ -87,6 +87,15 @@ public sealed class ServiceLimits
     /// <summary>Of <see cref="Connections"/>, those of one network address beyond loopback (at most a quarter of them).</summary>
     public int ConnectionsPerAddress { get; set; } = 64;
 
+    /// <summary>New documents one user may make in a day over HTTP.</summary>
+    public int DocumentsPerUser { get; set; } = 64;
+
+    /// <summary>New documents the users of one network address beyond loopback may make in a day over HTTP.</summary>
+    public int DocumentsPerAddress { get; set; } = 256;
+
+    /// <summary>Merges one user may make in a minute over HTTP.</summary>
+    public int DocumentMergesPerUser { get; set; } = 60;
+
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;
 }
