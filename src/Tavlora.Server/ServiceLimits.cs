@@ -12,6 +12,12 @@ public sealed class ServiceLimits
     /// <summary>Bytes of the records one user has written (wherever they lie) in a table of the record store.</summary>
     public long UserRecordBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Counter increments and best-score raises one user may make in a minute.</summary>
+    public int NumberUpdatesPerUser { get; set; } = 120;
+
+    /// <summary>New anonymous accounts the clients of one network address beyond loopback may make in a day.</summary>
+    public int AnonymousAccountsPerAddress { get; set; } = 20;
+
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
 

@@ -25,8 +25,7 @@ public sealed class DeviceDocumentWrites(ServiceLimits limits, TimeProvider time
         ["timeSpentTotal"] = 24 * 60 * 32,
     };
 
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, (long Window, int Count)> _counts = new(StringComparer.Ordinal);
+    private readonly WindowQuota _quota = new(time);
 
     /// <summary>The game id and day of an id of the form the app writes, or null.</summary>
     public static (string GameId, string Day)? ReadId(string id)
@@ -82,32 +81,13 @@ public sealed class DeviceDocumentWrites(ServiceLimits limits, TimeProvider time
     /// </summary>
     public bool TryCount(string userId, string? address, bool creates)
     {
-        var now = time.GetUtcNow();
-        var minute = now.ToUnixTimeSeconds() / 60;
-        var day = now.ToUnixTimeSeconds() / 86_400;
-        lock (_gate)
+        var keys = new List<(string, TimeSpan, int)> { ("merges\n" + userId, TimeSpan.FromMinutes(1), limits.DocumentMergesPerUser) };
+        if (creates)
         {
-            var keys = new List<(string Key, long Window, int Most)> { ("merges\n" + userId, minute, limits.DocumentMergesPerUser) };
-            if (creates)
-            {
-                keys.Add(("new\n" + userId, day, limits.DocumentsPerUser));
-                if (address != null)
-                    keys.Add(("new@\n" + address, day, limits.DocumentsPerAddress));
-            }
-            foreach (var (key, window, most) in keys)
-            {
-                if (_counts.TryGetValue(key, out var count) && count.Window == window && count.Count >= most)
-                    return false;
-            }
-            // Counts of windows gone by are let go now and then, so that the table does not grow without end.
-            if (_counts.Count > 100_000)
-            {
-                foreach (var old in _counts.Where(c => c.Value.Window != minute && c.Value.Window != day).Select(c => c.Key).ToList())
-                    _counts.Remove(old);
-            }
-            foreach (var (key, window, _) in keys)
-                _counts[key] = _counts.TryGetValue(key, out var count) && count.Window == window ? (window, count.Count + 1) : (window, 1);
-            return true;
+            keys.Add(("new\n" + userId, TimeSpan.FromDays(1), limits.DocumentsPerUser));
+            if (address != null)
+                keys.Add(("new@\n" + address, TimeSpan.FromDays(1), limits.DocumentsPerAddress));
         }
+        return _quota.TryCount([.. keys]);
     }
 }

@@ -31,7 +31,16 @@ public static class IdentityEndpoints
         var clients = Throttle(bounds.AuthPerClient);
         var failures = Throttle(bounds.SignInFailures);
         var resets = Throttle(bounds.ResetsPerAddress);
-        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () => Session(identity.SignInAnonymously())));
+        var anonymous = new WindowQuota(time);
+        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () =>
+        {
+            // Fresh accounts are cheap to ask for: one address makes only so many a day, so that it cannot make up
+            // a crowd of users (each counting a referral, holding its own bounds).
+            if (NetworkAddress(request) is { } address
+                && !anonymous.TryCount(("anonymous\n" + address, TimeSpan.FromDays(1), bounds.AnonymousAccountsPerAddress)))
+                return TooMany(TimeSpan.FromSeconds(86_400 - (time.GetUtcNow().ToUnixTimeSeconds() % 86_400)));
+            return Session(identity.SignInAnonymously());
+        }));
         app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
         app.MapPost("/auth/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
@@ -150,6 +159,16 @@ public static class IdentityEndpoints
             || await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
             return null;
         return Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(text);
+    }
+
+    /// <summary>The network address of the request's client beyond loopback; none for this machine's own programs.</summary>
+    private static string? NetworkAddress(HttpRequest request)
+    {
+        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
+            return null;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
     }
 
     /// <summary>The network address of the request's client.</summary>

@@ -23,6 +23,13 @@ public static class RecordsEndpoints
     {
         var bounds = limits ?? new ServiceLimits();
         var maxBestScore = bounds.MaxBestScore;
+        var rates = new WindowQuota(Relay.RelayClock.Real);
+        // Counters and best scores rise only so fast for each user, whatever each call adds.
+        void Paced(string? userId)
+        {
+            if (!rates.TryCount(("updates\n" + userId, TimeSpan.FromMinutes(1), bounds.NumberUpdatesPerUser)))
+                throw new RecordStoreException(ThrottlingCode, "The user updates numbers too often; try again in a minute.");
+        }
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
@@ -80,7 +87,8 @@ public static class RecordsEndpoints
             // A whole number of the signed 64-bit range; a larger one is the caller's fault, not the service's.
             var value = body["value"] is JValue { Type: JTokenType.Integer, Value: long number } ? number : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false, sk, value < 0 ? 0 : (ulong)value);
-            return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value).ToString(CultureInfo.InvariantCulture) };
+            Paced(userId);
+            return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes).ToString(CultureInfo.InvariantCulture) };
         }));
         app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
@@ -89,11 +97,15 @@ public static class RecordsEndpoints
             var path = PathOf(body);
             var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk, value, maxBestScore);
-            return Written(store.Raise(Table(body), pk, sk, path, value));
+            Paced(userId);
+            return Written(store.Raise(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes));
         }));
         app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
             Written(RecordAccess.CountReferral(store, Table(body), userId!, Text(body, "referrerId")))));
     }
+
+    /// <summary>The refusal of a user that updates numbers too often.</summary>
+    public const string ThrottlingCode = "ThrottlingException";
 
     private static JObject Written(bool written) => new() { ["written"] = written };
 
@@ -128,6 +140,10 @@ public static class RecordsEndpoints
         {
             return Refusal("ACCESS_DENIED", e.Message, StatusCodes.Status403Forbidden);
         }
+        catch (RecordStoreException e) when (e.ErrorCode == ThrottlingCode)
+        {
+            return Refusal(e.ErrorCode, e.Message, StatusCodes.Status429TooManyRequests);
+        }
         catch (RecordStoreException e)
         {
             return Refusal(e.ErrorCode, e.Message, StatusCodes.Status400BadRequest);
@@ -152,7 +168,7 @@ public static class RecordsEndpoints
         {
             return store.PutIf(table, item, stored =>
             {
-                RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore);
+                RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore, userId);
                 return condition == null || condition(stored);
             }, userId, bound);
         }

@@ -234,10 +234,11 @@ public sealed class SqliteRecordStore
     /// missing, like the maps on the way and the number, which starts from 0); the new number.
     /// </summary>
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
-    public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    /// <remarks>With a <paramref name="writer"/> the item counts as that user's, bounded as in <see cref="PutIf"/>.</remarks>
+    public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value, string? writer = null, long? maxWriterBytes = null)
     {
         decimal sum = 0;
-        UpdateNumber(table, pk, sk, path, true, current =>
+        UpdateNumber(table, pk, sk, path, true, writer, maxWriterBytes, current =>
         {
             sum = (current ?? 0) + value;
             return JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
@@ -251,15 +252,16 @@ public sealed class SqliteRecordStore
     /// the number is not lower.
     /// </summary>
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
-    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value) =>
-        UpdateNumber(table, pk, sk, path, false, current => current >= value ? null : JsonValue.Create(value));
+    /// <remarks>With a <paramref name="writer"/> the item counts as that user's, bounded as in <see cref="PutIf"/>.</remarks>
+    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value, string? writer = null, long? maxWriterBytes = null) =>
+        UpdateNumber(table, pk, sk, path, false, writer, maxWriterBytes, current => current >= value ? null : JsonValue.Create(value));
 
     /// <summary>
     /// Replaces the number at the nested <paramref name="path"/> of the item (null when missing) with what
     /// <paramref name="update"/> makes of it, in one transaction; nothing is written when it makes none, or when the
     /// item is missing and <paramref name="create"/> is false. True when written.
     /// </summary>
-    private bool UpdateNumber(string table, string pk, string sk, IReadOnlyList<string> path, bool create, Func<decimal?, JsonNode?> update)
+    private bool UpdateNumber(string table, string pk, string sk, IReadOnlyList<string> path, bool create, string? writer, long? maxWriterBytes, Func<decimal?, JsonNode?> update)
     {
         CheckKey("pk", pk);
         CheckKey("sk", sk);
@@ -276,6 +278,13 @@ public sealed class SqliteRecordStore
             if (update(map[path[^1]] is { } existing ? Number(existing) : null) is not { } replaced)
                 return false;
             map[path[^1]] = replaced;
+            if (writer != null)
+            {
+                var size = CheckSize(item.ToJsonString());
+                if (maxWriterBytes is { } bound && WrittenBy(connection, transaction, table, writer, pk, sk) + size > bound)
+                    throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The writer's items are at their bound.");
+                NoteWriter(connection, transaction, table, pk, sk, writer, size);
+            }
             Write(connection, transaction, table, pk, sk, item);
             transaction.Commit();
             return true;
