@@ -92,7 +92,7 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
                 avatarInfos = players.Select(p => new AvatarInfos { playerId = p.id, avatarSprite = p.avatarImageName }).ToList(),
                 name = GetTeamNameBasedOnCount(players),
                 score = teamScore,
-                writerId = AppAuth.UserId,
+                writerId = AppLocal.Instance.LocalUser?.id,
             };
             await entry.Save();
         }
