@@ -18,6 +18,9 @@ public sealed class ServiceLimits
     /// <summary>New anonymous accounts the clients of one network address beyond loopback may make in a day.</summary>
     public int AnonymousAccountsPerAddress { get; set; } = 20;
 
+    /// <summary>Bytes of the records the users of one network address beyond loopback have written in a table of the record store.</summary>
+    public long AddressRecordBytes { get; set; } = 64 * 1024 * 1024;
+
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
 

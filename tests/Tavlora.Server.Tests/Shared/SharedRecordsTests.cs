@@ -5,7 +5,8 @@ namespace Tavlora.Server.Tests.Shared;
 
 /// <summary>
 /// The record store and the anonymous sign-in of a shared server, as a stranger with fresh accounts meets them:
-/// every write counts against its writer, numbers rise only so fast, and one address makes only so many accounts.
+/// every write counts against its writer and its address, numbers rise only so fast, and one address makes only so
+/// many accounts.
 /// </summary>
 public sealed class SharedRecordsTests
 {
@@ -13,7 +14,7 @@ public sealed class SharedRecordsTests
     public async Task Number_updates_count_against_the_writer_at_a_rate_and_fresh_accounts_are_bounded_per_address()
     {
         await using var server = await SharedServerProcess.StartAsync(
-            "--Limits:UserRecordBytes=6000", "--Limits:NumberUpdatesPerUser=3", "--Limits:AnonymousAccountsPerAddress=3");
+            "--Limits:UserRecordBytes=6000", "--Limits:AddressRecordBytes=9000", "--Limits:NumberUpdatesPerUser=3", "--Limits:AnonymousAccountsPerAddress=3");
         using var http = server.Http();
         var (a, aToken) = await server.SignInAnonymouslyAsync(http);
         var (b, bToken) = await server.SignInAnonymouslyAsync(http);
@@ -34,6 +35,8 @@ public sealed class SharedRecordsTests
             ("a tag of another user", "put", Put(Tag(null)), bToken, HttpStatusCode.OK),
             ("a store of one's own in another's tag", "put", Put(Tag(new string('x', 3000))), aToken, HttpStatusCode.Forbidden),
             ("a detour noted in another's tag", "put", Put(Tag("ANA#4321")), aToken, HttpStatusCode.OK),
+            ("a fresh account's note past the address's bytes", "put", Put(new JObject { ["pk"] = "user#" + b, ["sk"] = "note", ["text"] = new string('n', 5000) }), bToken, HttpStatusCode.BadRequest),
+            ("a fresh account's note within them", "put", Put(new JObject { ["pk"] = "user#" + b, ["sk"] = "note", ["text"] = new string('n', 2000) }), bToken, HttpStatusCode.OK),
             ("an increment that grows an item past them", "increment", Update("user#" + a, "counters", longPath, 1), aToken, HttpStatusCode.BadRequest),
             ("a game's counter", "increment", Update("gameRecords", "tictactoe", ["records", "wins"], 1), bToken, HttpStatusCode.OK),
             ("a second", "increment", Update("gameRecords", "tictactoe", ["records", "wins"], 1), bToken, HttpStatusCode.OK),
