@@ -118,23 +118,7 @@ public sealed class AccountScreensTests
     [Fact]
     public async Task A_server_that_other_machines_reach_offers_no_social_sign_in_and_the_screen_says_so()
     {
-        // The services listen on this machine's own network address, as a shared server does.
-        var own = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
-            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
-        Assert.NotNull(own);
-        var folder = Directory.CreateTempSubdirectory("tavlora-menu-shared-").FullName;
-        var settings = new Tavlora.Server.ServerSettings
-        {
-            HttpUrls = "http://" + own + ":0",
-            RecordsPath = Path.Combine(folder, "records.db"),
-            DocumentsPath = Path.Combine(folder, "documents.db"),
-            ContentPath = Path.Combine(folder, "content"),
-            IdentityPath = Path.Combine(folder, "identity.db"),
-        };
-        settings.Relay.Port = 0;
-        var services = await Tavlora.Server.ServerHost.StartAsync(settings);
+        var (services, folder) = await StartSharedServicesAsync();
         try
         {
             await using var app = MenuApp.Start(new MenuSetup { OwnSession = true, Services = services });
@@ -156,10 +140,39 @@ public sealed class AccountScreensTests
         }
         finally
         {
-            await services.StopAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, true);
+            await StopSharedServicesAsync(services, folder);
         }
+    }
+
+    /// <summary>
+    /// Services as a shared server runs them: listening on this machine's own network address (beyond loopback), so
+    /// that other machines could reach them; with their folder.
+    /// </summary>
+    internal static async Task<(Tavlora.Server.LocalServices Services, string Folder)> StartSharedServicesAsync()
+    {
+        var own = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        Assert.NotNull(own);
+        var folder = Directory.CreateTempSubdirectory("tavlora-menu-shared-").FullName;
+        var settings = new Tavlora.Server.ServerSettings
+        {
+            HttpUrls = "http://" + own + ":0",
+            RecordsPath = Path.Combine(folder, "records.db"),
+            DocumentsPath = Path.Combine(folder, "documents.db"),
+            ContentPath = Path.Combine(folder, "content"),
+            IdentityPath = Path.Combine(folder, "identity.db"),
+        };
+        settings.Relay.Port = 0;
+        return (await Tavlora.Server.ServerHost.StartAsync(settings), folder);
+    }
+
+    internal static async Task StopSharedServicesAsync(Tavlora.Server.LocalServices services, string folder)
+    {
+        await services.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, true);
     }
 
     /// <summary>Answers the local social provider's page as a person does in the browser.</summary>
