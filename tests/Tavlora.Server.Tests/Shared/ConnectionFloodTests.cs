@@ -24,7 +24,8 @@ public sealed class ConnectionFloodTests
     public async Task A_flood_of_unfinished_connections_leaves_the_server_up_and_a_real_device_gets_in(string port)
     {
         Assert.NotEqual(IPAddress.Loopback, SharedServerProcess.OwnAddress);
-        await using var server = await SharedServerProcess.StartAsync();
+        // The broker waits long for a CONNECT here: only the budget closes the stranger's sockets in time.
+        await using var server = await SharedServerProcess.StartAsync("--Limits:MqttConnectWait=00:02:00");
         var target = port switch { "http" => server.HttpPort, "broker" => server.BrokerPort, _ => server.RelayPort };
         var stranger = new List<Socket>();
         try
