@@ -34,6 +34,9 @@ public sealed class LocalServices : IAsyncDisposable
         return records;
     }
 
+    /// <summary>The connections the services hold at once, HTTP, broker and relay together.</summary>
+    public ConnectionBudget? Budget { get; init; }
+
     /// <summary>The identity service, or null when it does not run here.</summary>
     internal Identity.IdentityService? Identity { get; init; }
 

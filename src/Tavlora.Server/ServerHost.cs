@@ -51,6 +51,8 @@ public static class ServerHost
         if (ServerCommandLine.Validate(settings) is { } invalid)
             return Refuse(error, invalid);
         builder.WebHost.UseUrls(settings.HttpUrls);
+        var budget = ConnectionBudget.ForProcess(settings.Limits);
+        TakeFrom(builder, budget);
         builder.Services.AddSingleton(settings);
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
@@ -63,7 +65,7 @@ public static class ServerHost
                 PrepareDataFolders(settings);
             var records = LocalServices.OpenRecords(settings);
             // The relay and the broker listen before the HTTP services, which describe where they are.
-            services = await StartAsync(settings, false, records);
+            services = await StartAsync(settings, false, records, budget);
             await using var app = builder.Build();
             LogRequestsByRoute(app);
             MapHttpServices(app, new RoomListings(), settings, services.Identity, records, services.Broker, services.Relay, services.Documents);
@@ -131,13 +133,14 @@ public static class ServerHost
     /// <summary>Starts the services of <paramref name="settings"/> in this process; returns once they listen.</summary>
     public static Task<LocalServices> StartAsync(ServerSettings settings) => StartAsync(settings, settings?.RunFunctions ?? false);
 
-    private static async Task<LocalServices> StartAsync(ServerSettings settings, bool runFunctions, Records.SqliteRecordStore? openRecords = null)
+    private static async Task<LocalServices> StartAsync(ServerSettings settings, bool runFunctions, Records.SqliteRecordStore? openRecords = null, ConnectionBudget? processBudget = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        var budget = processBudget ?? ConnectionBudget.ForProcess(settings.Limits);
         RelayServer? relay = null;
         if (settings.RunRelay)
         {
-            relay = new RelayServer(settings.Relay);
+            relay = new RelayServer(settings.Relay) { Budget = budget };
             relay.Start();
         }
         var identity = string.IsNullOrEmpty(settings.IdentityPath) ? null : Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
@@ -147,7 +150,7 @@ public static class ServerHost
             var address = IPAddress.TryParse(settings.BrokerAddress, out var parsed) ? parsed : IPAddress.Loopback;
             try
             {
-                broker = await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits, address);
+                broker = await LocalBroker.StartAsync(settings.BrokerPort, settings.BrokerUserName, settings.BrokerPassword, identity == null ? null : async token => (await identity.ValidateAsync(token))?.UserId, settings.Limits, address, budget);
             }
             catch (SocketException e)
             {
@@ -159,18 +162,32 @@ public static class ServerHost
         var records = openRecords ?? LocalServices.OpenRecords(settings);
         var documents = LocalServices.OpenDocuments(settings);
         if (!runFunctions)
-            return new LocalServices(settings, relay, broker: broker, records: records, documents: documents) { Identity = identity };
+            return new LocalServices(settings, relay, broker: broker, records: records, documents: documents) { Identity = identity, Budget = budget };
         // The embedded services take no settings file: the host does not watch the working folder (and all below it) for one.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(settings.HttpUrls);
+        TakeFrom(builder, budget);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
         MapHttpServices(functions, listings, settings, identity, records, broker, relay, documents);
         await functions.StartAsync();
-        return new LocalServices(settings, relay, functions, listings, broker, records, documents) { Identity = identity };
+        return new LocalServices(settings, relay, functions, listings, broker, records, documents) { Identity = identity, Budget = budget };
     }
+
+    /// <summary>Makes every HTTP connection take its share of <paramref name="budget"/>; one it has no room for is closed as it is accepted.</summary>
+    private static void TakeFrom(WebApplicationBuilder builder, ConnectionBudget budget) =>
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => async connection =>
+        {
+            if (budget.TryTake(connection.RemoteEndPoint) is not { } lease)
+            {
+                connection.Abort();
+                return;
+            }
+            using (lease)
+                await next(connection);
+        })));
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
     private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null, Documents.SqliteDocumentStore? documents = null)
@@ -200,14 +217,14 @@ public static class ServerHost
         {
             identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
-            Identity.IdentityEndpoints.Map(app, service, settings.Limits);
+            Identity.IdentityEndpoints.Map(app, service, settings.Limits, socialStandIn: !settings.ServesOtherMachines);
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
                 Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
             if (documents != null)
-                Documents.DocumentsEndpoints.Map(app, documents, service);
+                Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.

@@ -175,6 +175,15 @@ public sealed class ServerSettings
         Bind != null || DataPath != null || !IsLoopback(Relay.Address) || !IsLoopback(BrokerAddress)
         || HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(url => !IsLoopback(UrlHost(url)));
 
+    /// <summary>
+    /// Whether another machine can reach a part of this server: the HTTP services, the relay or the broker listen
+    /// beyond loopback. Such a server does not run the stand-in for the social network, whose page anyone who
+    /// reaches it could answer.
+    /// </summary>
+    public bool ServesOtherMachines =>
+        (RunRelay && !IsLoopback(Relay.Address)) || (RunBroker && !IsLoopback(BrokerAddress))
+        || HttpUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Any(url => !IsLoopback(UrlHost(url)));
+
     private static bool IsLoopback(string host) =>
         string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
 

@@ -12,6 +12,15 @@ public sealed class ServiceLimits
     /// <summary>Bytes of the records one user has written (wherever they lie) in a table of the record store.</summary>
     public long UserRecordBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Counter increments and best-score raises one user may make in a minute.</summary>
+    public int NumberUpdatesPerUser { get; set; } = 120;
+
+    /// <summary>New anonymous accounts the clients of one network address beyond loopback may make in a day.</summary>
+    public int AnonymousAccountsPerAddress { get; set; } = 20;
+
+    /// <summary>Bytes of the records the users of one network address beyond loopback have written in a table of the record store.</summary>
+    public long AddressRecordBytes { get; set; } = 64 * 1024 * 1024;
+
     /// <summary>Public room listings in all.</summary>
     public int MaxRoomListings { get; set; } = 1000;
 
@@ -35,6 +44,9 @@ public sealed class ServiceLimits
 
     /// <summary>Bytes of the retained messages of one user at the embedded broker.</summary>
     public long MqttRetainedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes of the retained messages of the users of one network address beyond loopback at the embedded broker.</summary>
+    public long MqttRetainedBytesPerAddress { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Bytes of the retained messages of all users at the embedded broker.</summary>
     public long MqttRetainedTotal { get; set; } = 64 * 1024 * 1024;
@@ -77,6 +89,21 @@ public sealed class ServiceLimits
 
     /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
     public int VoiceSessions { get; set; } = 4;
+
+    /// <summary>Connections the services of the process hold at once (held under its open-file limit), HTTP, broker and relay together.</summary>
+    public int Connections { get; set; } = 8192;
+
+    /// <summary>Of <see cref="Connections"/>, those of one network address beyond loopback (at most a quarter of them).</summary>
+    public int ConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>New documents one user may make in a day over HTTP.</summary>
+    public int DocumentsPerUser { get; set; } = 64;
+
+    /// <summary>New documents the users of one network address beyond loopback may make in a day over HTTP.</summary>
+    public int DocumentsPerAddress { get; set; } = 256;
+
+    /// <summary>Merges one user may make in a minute over HTTP.</summary>
+    public int DocumentMergesPerUser { get; set; } = 60;
 
     /// <summary>Pushes one user may send within a minute.</summary>
     public int PushesPerSender { get; set; } = 30;

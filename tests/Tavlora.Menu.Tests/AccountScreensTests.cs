@@ -115,6 +115,66 @@ public sealed class AccountScreensTests
         Assert.Same(screen, app.Top);
     }
 
+    [Fact]
+    public async Task A_server_that_other_machines_reach_offers_no_social_sign_in_and_the_screen_says_so()
+    {
+        var (services, folder) = await StartSharedServicesAsync();
+        try
+        {
+            await using var app = MenuApp.Start(new MenuSetup { OwnSession = true, Services = services });
+            var errors = new List<string>();
+            AppNotifications.ErrorShown += e => errors.Add(e.key);
+            var opened = new List<string>();
+            app.Loop.Run(() => Tavlora.Engine.Device.WebPages.Opened += opened.Add);
+            _ = AppCore.Phone!.GoToView<ConnectAccountView>();
+            app.StepUntil(() => app.Top is ConnectAccountUIScreen { emailField.hasUpdatedOnce: true } s && !s.popupBackground!.IsDirty(), "the sign-in screen");
+            var screen = (ConnectAccountUIScreen)app.Top!;
+
+            app.Await(Wrap(screen.OnFacebookLogin()), "the social sign-in");
+            Assert.Equal(["facebook_login_not_offered"], errors);
+            Assert.Empty(opened);
+            var shown = "";
+            app.Loop.Run(() => shown = new LocalizedString("facebook_login_not_offered").value);
+            Assert.Equal("This server does not offer sign-in with Facebook", shown);
+            Assert.Same(screen, app.Top);
+        }
+        finally
+        {
+            await StopSharedServicesAsync(services, folder);
+        }
+    }
+
+    /// <summary>
+    /// Services as a shared server runs them: listening on this machine's own network address (beyond loopback), so
+    /// that other machines could reach them; with their folder.
+    /// </summary>
+    internal static async Task<(Tavlora.Server.LocalServices Services, string Folder)> StartSharedServicesAsync()
+    {
+        var own = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        Assert.NotNull(own);
+        var folder = Directory.CreateTempSubdirectory("tavlora-menu-shared-").FullName;
+        var settings = new Tavlora.Server.ServerSettings
+        {
+            HttpUrls = "http://" + own + ":0",
+            RecordsPath = Path.Combine(folder, "records.db"),
+            DocumentsPath = Path.Combine(folder, "documents.db"),
+            ContentPath = Path.Combine(folder, "content"),
+            IdentityPath = Path.Combine(folder, "identity.db"),
+        };
+        settings.Relay.Port = 0;
+        return (await Tavlora.Server.ServerHost.StartAsync(settings), folder);
+    }
+
+    internal static async Task StopSharedServicesAsync(Tavlora.Server.LocalServices services, string folder)
+    {
+        await services.StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, true);
+    }
+
     /// <summary>Answers the local social provider's page as a person does in the browser.</summary>
     internal static async Task<bool> AnswerSocialPage(string page, string choice, string name = "")
     {

@@ -157,4 +157,68 @@ public sealed class AccountWindowTests(ITestOutputHelper output)
         Assert.False(app.Await(AppAuth.Instance.SignInWithEmailAndPassword(Email, Password), "the refused sign-in"));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public async Task On_a_server_that_other_machines_reach_the_facebook_button_says_it_is_not_offered()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var (services, folder) = await AccountScreensTests.StartSharedServicesAsync();
+        try
+        {
+            await using var app = MenuApp.Start(new MenuSetup { OwnSession = true, Services = services }, window: true);
+            var errors = new List<string>();
+            AppNotifications.ErrorShown += e => errors.Add(e.key);
+            var opened = new List<string>();
+            app.Loop.Run(() => Tavlora.Engine.Device.WebPages.Opened += opened.Add);
+            var phone = AppCore.Phone!;
+            var scale = app.Displays.Phone.Width / phone.ScreenPanel!.Root.Layout.Width;
+            void TapOn(VisualElement element)
+            {
+                app.Displays.Input.InjectTap(app.Displays.ToWindow(app.Displays.Phone, element.worldBound.Center * scale));
+                app.Frames(4);
+            }
+
+            // The avatar, the account button, then the Facebook button of the sign-in screen.
+            app.StepUntil(() => app.Main is { } m && AppCore.State is { IsLoaded: true } && m.root.Q<HeaderElement>("header")?.userAvatarElement is { hasUpdatedOnce: true }, "the header's avatar");
+            app.Frames(10);
+            TapOn(app.Main!.root.Q<HeaderElement>("header")!.userAvatarElement!);
+            app.StepUntil(() => app.Top is ProfileUIPopup { accountsButton.hasUpdatedOnce: true } p && !p.popupBackground!.IsDirty() && !p.accountsButton!.IsDirty(), "the profile popup");
+            app.Frames(20);
+            TapOn(((ProfileUIPopup)app.Top!).accountsButton!);
+            app.StepUntil(() => app.Top is ConnectAccountUIScreen s && s.root.Q<PopupBackground>() is { } f && !f.IsDirty(), "the sign-in screen");
+            app.Frames(20);
+            TapOn(((ConnectAccountUIScreen)app.Top!).facebookButton!);
+            app.StepUntil(() => errors.Count > 0, "the social sign-in's notice");
+            Assert.Equal(["facebook_login_not_offered"], errors);
+            Assert.Empty(opened);
+
+            // The notice, as the player reads it on the phone.
+            var words = "";
+            for (var attempt = 0; attempt < 20 && !words.Contains("does not offer", StringComparison.Ordinal); attempt++)
+            {
+                app.Frames(5);
+                words = ReadWords(app.Displays.Phone, folder);
+            }
+            Assert.Contains("does not offer", words, StringComparison.Ordinal);
+        }
+        finally
+        {
+            await AccountScreensTests.StopSharedServicesAsync(services, folder);
+        }
+    }
+
+    /// <summary>The words tesseract reads on the display now, on one line.</summary>
+    private static string ReadWords(Tavlora.Engine.Displays.Display display, string folder)
+    {
+        var shot = Path.Combine(folder, "phone.png");
+        display.SaveScreenshot(shot);
+        var info = new System.Diagnostics.ProcessStartInfo("tesseract") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { shot, "stdout" })
+            info.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
+        return string.Join(' ', text.Split((char[])['\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries));
+    }
 }

@@ -25,6 +25,9 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
     /// <summary>The access token of the last Facebook sign-in; none before one succeeded.</summary>
     public string? accessToken { get; private set; }
 
+    /// <summary>True when the last Facebook sign-in found that the sign-in service offers none (a shared server does not).</summary>
+    public bool notOffered { get; private set; }
+
     /// <summary>The user properties, added to every event that has no parameter of the same name.</summary>
     public Dictionary<string, string> header { get; } = new(StringComparer.Ordinal);
 
@@ -158,6 +161,7 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
     public async Task<bool> LogIn()
     {
         await this.WaitLoading();
+        notOffered = false;
         if (AppAuth.Instance.Service is not { } service)
         {
             Log.Info("Facebook sign-in is not available");
@@ -168,6 +172,7 @@ public sealed class AppSocialSdk : AppBaseSystem<AppSocialSdk>
         {
             if (await service.BeginSocialSignInAsync(IAuthService.FacebookProvider) is not { } pending)
             {
+                notOffered = true;
                 Log.Info("Facebook sign-in is not available");
                 return false;
             }

@@ -23,6 +23,9 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     private TimeSpan _idTokenRenewAt;
     private Task? _renewal;
 
+    /// <summary>The refusal of a service that offers no social sign-in.</summary>
+    public const string SocialNotOffered = "SOCIAL_NOT_OFFERED";
+
     /// <summary>How long before its end a signed token is renewed.</summary>
     public static readonly TimeSpan RenewAhead = TimeSpan.FromMinutes(5);
 
@@ -143,7 +146,16 @@ public sealed class HttpAuthService : IAuthService, IDisposable
 
     public async Task<SocialSignIn?> BeginSocialSignInAsync(string provider)
     {
-        var answer = await Send(HttpMethod.Post, "auth/social/start", new JObject { ["provider"] = provider });
+        JObject answer;
+        try
+        {
+            answer = await Send(HttpMethod.Post, "auth/social/start", new JObject { ["provider"] = provider });
+        }
+        catch (AuthServiceException e) when (e.Code == SocialNotOffered)
+        {
+            // A server that other machines reach runs no stand-in for the social network.
+            return null;
+        }
         if ((string?)answer["id"] is not { } id || (string?)answer["secret"] is not { } secret || (string?)answer["page"] is not { } page)
             throw new AuthServiceException("INVALID_ANSWER");
         return new SocialSignIn(provider, id, secret, page, TimeSpan.FromSeconds((int?)answer["expiresIn"] ?? 0));

@@ -20,6 +20,9 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
     [JsonProperty] public ulong score;
     [JsonProperty] public bool isMockup;
 
+    /// <summary>The user whose device wrote the entry.</summary>
+    [JsonProperty] public string? writerId;
+
     /// <summary>One player of an entry: the room id and the avatar text.</summary>
     public sealed record AvatarInfos
     {
@@ -89,6 +92,7 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
                 avatarInfos = players.Select(p => new AvatarInfos { playerId = p.id, avatarSprite = p.avatarImageName }).ToList(),
                 name = GetTeamNameBasedOnCount(players),
                 score = teamScore,
+                writerId = AppLocal.Instance.LocalUser?.id,
             };
             await entry.Save();
         }

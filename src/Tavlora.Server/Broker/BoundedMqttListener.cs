@@ -14,9 +14,9 @@ namespace Tavlora.Server.Broker;
 /// <summary>
 /// The broker's TCP listener: every connection's packets are judged by the length in their fixed header, before
 /// their body is read, and one larger than the bound ends the connection, so a stranger cannot make the broker read
-/// (and hold) a huge packet first.
+/// (and hold) a huge packet first. A connection the process's budget has no room for is closed as it is accepted.
 /// </summary>
-internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPacketBytes) : IMqttServerAdapter
+internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPacketBytes, ConnectionBudget? budget = null) : IMqttServerAdapter
 {
     private readonly CancellationTokenSource _stopping = new();
     private TcpListener? _listener;
@@ -57,11 +57,17 @@ internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPa
                 }
                 continue;
             }
-            _ = Task.Run(() => ServeAsync(socket, options, logger));
+            IDisposable? lease = null;
+            if (budget != null && (lease = budget.TryTake(socket.RemoteEndPoint)) == null)
+            {
+                socket.Dispose();
+                continue;
+            }
+            _ = Task.Run(() => ServeAsync(socket, lease, options, logger));
         }
     }
 
-    private async Task ServeAsync(Socket socket, MqttServerOptions options, IMqttNetLogger logger)
+    private async Task ServeAsync(Socket socket, IDisposable? lease, MqttServerOptions options, IMqttNetLogger logger)
     {
         try
         {
@@ -81,6 +87,7 @@ internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPa
         finally
         {
             socket.Dispose();
+            lease?.Dispose();
         }
     }
 

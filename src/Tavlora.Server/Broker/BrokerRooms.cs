@@ -10,7 +10,8 @@ namespace Tavlora.Server.Broker;
 /// "roomMembers-CODE" (a JSON object {"userIds": [...]}, an empty payload when the room closes), and only those users
 /// and the host read the list and read and write the room's chat on the topic "CODE". The first user to name a room's
 /// members is its host until it clears the list, or until it has had no connection for <paramref name="hostGrace"/>
-/// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile. A user hosts
+/// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile, whoever
+/// lists the room publicly. A user hosts
 /// at most <paramref name="roomsPerUser"/> rooms at once: naming one more gives up the one it named first.
 /// </summary>
 public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser = 4, TimeSpan? hostGrace = null, TimeProvider? time = null)
@@ -27,7 +28,8 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
 
     /// <summary>
     /// Who the services know hosts a room (the user that lists it publicly), or null; set once at start. A room
-    /// so known is named only by that user, who takes it back from whoever named it first.
+    /// so known is named only by that user, who takes it over from whoever named it first once that host is gone
+    /// past its grace time (never from one that stays).
     /// </summary>
     public Func<string, string?>? KnownHost { get; set; }
 
@@ -101,7 +103,7 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         {
             var held = _rooms.TryGetValue(code, out var room);
             var isHost = held && string.Equals(room.Host, userId, StringComparison.Ordinal);
-            if (held && !isHost && known == null && HostStays(room.Host))
+            if (held && !isHost && HostStays(room.Host))
                 return false;
             var before = room.Members ?? [];
             if (held)
@@ -119,6 +121,13 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         if (given != null)
             Renamed?.Invoke(given);
         return true;
+    }
+
+    /// <summary>The host that holds the room of the code now (connected, or away for less than the grace time), or null.</summary>
+    public string? HeldBy(string code)
+    {
+        lock (_gate)
+            return _rooms.TryGetValue(code, out var room) && HostStays(room.Host) ? room.Host : null;
     }
 
     /// <summary>Whether a room's host still holds it: connected, or gone for less than the grace time.</summary>

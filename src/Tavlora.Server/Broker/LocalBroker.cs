@@ -22,6 +22,7 @@ namespace Tavlora.Server.Broker;
 public sealed class LocalBroker : IAsyncDisposable
 {
     private const string UserItem = "tavlora.userId";
+    private const string AddressItem = "tavlora.address";
 
     private readonly MqttServer _server;
 
@@ -50,7 +51,7 @@ public sealed class LocalBroker : IAsyncDisposable
     /// it finds valid for the user id given as the user name (it answers the token's user id, or null). It listens on
     /// <paramref name="address"/>, loopback when none is given.
     /// </summary>
-    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null)
+    public static async Task<LocalBroker> StartAsync(int port, string? user = null, string? secret = null, Func<string, Task<string?>>? validateToken = null, ServiceLimits? limits = null, IPAddress? address = null, ConnectionBudget? budget = null)
     {
         var bound = address ?? IPAddress.Loopback;
         var userName = user ?? "tavlora";
@@ -62,7 +63,7 @@ public sealed class LocalBroker : IAsyncDisposable
             var options = new MqttServerOptionsBuilder()
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
-            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes)]);
+            var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes, budget)]);
             var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
             gatekeeper.Attach();
             try
@@ -95,7 +96,8 @@ public sealed class LocalBroker : IAsyncDisposable
     {
         private readonly object _gate = new();
         private readonly Dictionary<string, string> _userOfClient = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, (string Holder, long Bytes)> _retainedBy = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (string Holder, string? Address, long Bytes)> _retainedBy = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, long> _retainedAt = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (int Count, long Bytes)> _retainedOf = new(StringComparer.Ordinal);
         private long _retainedBytes;
         private BrokerRooms? _rooms;
@@ -197,6 +199,20 @@ public sealed class LocalBroker : IAsyncDisposable
                     _userOfClient[e.ClientId] = tokenUser;
             }
             e.SessionItems[UserItem] = tokenUser;
+            if (AddressOf(e.RemoteEndPoint) is { } address)
+                e.SessionItems[AddressItem] = address;
+            else
+                e.SessionItems.Remove(AddressItem);
+        }
+
+        /// <summary>The network address retained bytes are counted by: none for loopback (this machine's own programs).</summary>
+        private static string? AddressOf(EndPoint? remote)
+        {
+            if ((remote as IPEndPoint)?.Address is not { } address)
+                return null;
+            if (address.IsIPv4MappedToIPv6)
+                address = address.MapToIPv4();
+            return IPAddress.IsLoopback(address) ? null : address.ToString();
         }
 
         private Task Publish(InterceptingPublishEventArgs e)
@@ -211,18 +227,18 @@ public sealed class LocalBroker : IAsyncDisposable
                 return Task.CompletedTask;
             }
             var payload = message.Payload.IsSingleSegment ? message.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(message.Payload);
-            if (message.Retain && !payload.IsEmpty && !MayRetain(publisher, message.Topic, payload.Length))
-            {
-                e.ProcessPublish = false;
-                return Task.CompletedTask;
-            }
+            var address = e.SessionItems[AddressItem] as string;
             if (!BrokerTopicRules.MayPublish(publisher, message.Topic, payload, Rooms, out var removed))
             {
                 e.ProcessPublish = false;
                 return Task.CompletedTask;
             }
+            // A retained message past a bound still reaches the subscribers of now; it is only not kept for later
+            // ones (the one kept before stays).
+            if (message.Retain && !payload.IsEmpty && !MayRetain(publisher, address, message.Topic, payload.Length))
+                message.Retain = false;
             if (message.Retain)
-                Retained(publisher, message.Topic, payload.Length);
+                Retained(publisher, address, message.Topic, payload.Length);
             if (removed.Count > 0 && BrokerRooms.RoomOfMembers(message.Topic) is { } room)
                 _ = Task.Run(() => Unsubscribe(removed, room));
             return Task.CompletedTask;
@@ -230,10 +246,10 @@ public sealed class LocalBroker : IAsyncDisposable
 
         /// <summary>
         /// True when the user may hold the topic's retained message of <paramref name="bytes"/>: it holds it already or
-        /// holds fewer topics than it may, and its bytes and everyone's stay within their bounds once it replaces the
-        /// message there now.
+        /// holds fewer topics than it may, and its bytes, its network address's and everyone's stay within their
+        /// bounds once it replaces the message there now.
         /// </summary>
-        private bool MayRetain(string userId, string topic, long bytes)
+        private bool MayRetain(string userId, string? address, string topic, long bytes)
         {
             lock (_gate)
             {
@@ -242,18 +258,28 @@ public sealed class LocalBroker : IAsyncDisposable
                 var mine = _retainedOf.GetValueOrDefault(userId);
                 if (!own && mine.Count >= limits.MqttRetained)
                     return false;
+                var sameAddress = held && address != null && string.Equals(previous.Address, address, StringComparison.Ordinal);
                 return mine.Bytes - (own ? previous.Bytes : 0) + bytes <= limits.MqttRetainedBytes
+                       && (address == null || _retainedAt.GetValueOrDefault(address) - (sameAddress ? previous.Bytes : 0) + bytes <= limits.MqttRetainedBytesPerAddress)
                        && _retainedBytes - (held ? previous.Bytes : 0) + bytes <= limits.MqttRetainedTotal;
             }
         }
 
         /// <summary>Notes who holds the topic's retained message now, and its size (nobody when it was cleared).</summary>
-        private void Retained(string userId, string topic, long bytes)
+        private void Retained(string userId, string? address, string topic, long bytes)
         {
             lock (_gate)
             {
                 if (_retainedBy.Remove(topic, out var previous))
                 {
+                    if (previous.Address != null)
+                    {
+                        var at = _retainedAt.GetValueOrDefault(previous.Address) - previous.Bytes;
+                        if (at > 0)
+                            _retainedAt[previous.Address] = at;
+                        else
+                            _retainedAt.Remove(previous.Address);
+                    }
                     var of = _retainedOf.GetValueOrDefault(previous.Holder);
                     of = (of.Count - 1, of.Bytes - previous.Bytes);
                     if (of.Count > 0)
@@ -264,7 +290,9 @@ public sealed class LocalBroker : IAsyncDisposable
                 }
                 if (bytes == 0)
                     return;
-                _retainedBy[topic] = (userId, bytes);
+                _retainedBy[topic] = (userId, address, bytes);
+                if (address != null)
+                    _retainedAt[address] = _retainedAt.GetValueOrDefault(address) + bytes;
                 var mine = _retainedOf.GetValueOrDefault(userId);
                 _retainedOf[userId] = (mine.Count + 1, mine.Bytes + bytes);
                 _retainedBytes += bytes;

@@ -11,63 +11,76 @@ namespace Tavlora.Server.Documents;
 /// </summary>
 /// <remarks>
 /// Every call carries the caller's identity token and reaches only the collections devices keep there (the games'
-/// match counters); any other collection is refused.
+/// match counters); any other collection is refused. Devices read and merge (<see cref="DeviceDocumentWrites"/>);
+/// "set" and "delete" are refused 403 "ACCESS_DENIED", a merge out of bounds 400, one past a quota 429
+/// "QUOTA_EXCEEDED".
 /// </remarks>
 public static class DocumentsEndpoints
 {
     /// <summary>The collections devices may reach.</summary>
     public static readonly IReadOnlySet<string> Collections = new HashSet<string>(StringComparer.Ordinal) { "gameStats" };
 
-    /// <summary>The largest request accepted: a document at the store's limit, escaped as text, with its arguments.</summary>
-    public const int MaxBodyChars = (SqliteDocumentStore.MaxDocumentBytes * 2) + 4096;
+    /// <summary>The largest request accepted: a merge of a game's counters, with room to spare.</summary>
+    public const int MaxBodyChars = 16 * 1024;
 
-    public static void Map(WebApplication app, SqliteDocumentStore store, IdentityService identity)
+    public static void Map(WebApplication app, SqliteDocumentStore store, IdentityService identity, ServiceLimits? limits = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
-        app.MapPost("/documents/get", (HttpRequest request) => Handle(request, identity, (collection, id, _) =>
+        var writes = new DeviceDocumentWrites(limits ?? new ServiceLimits(), time ?? Relay.RelayClock.Real);
+        app.MapPost("/documents/get", (HttpRequest request) => Handle(request, identity, (_, collection, id, _) =>
             new JObject { ["fields"] = store.Get(collection, id) }));
-        app.MapPost("/documents/set", (HttpRequest request) => Handle(request, identity, (collection, id, body) =>
+        // Replacing and deleting a document is the service's own: a device could wipe another's counters.
+        app.MapPost("/documents/set", (HttpRequest request) => Handle(request, identity, (_, _, _, _) => throw new UnauthorizedAccessException()));
+        app.MapPost("/documents/delete", (HttpRequest request) => Handle(request, identity, (_, _, _, _) => throw new UnauthorizedAccessException()));
+        app.MapPost("/documents/merge", (HttpRequest request) => Handle(request, identity, (user, collection, id, body) =>
         {
-            store.Set(collection, id, JsonRequests.Text(body, "fields") ?? throw new FormatException("The request has no fields."));
-            return [];
-        }));
-        app.MapPost("/documents/delete", (HttpRequest request) => Handle(request, identity, (collection, id, _) =>
-        {
-            store.Delete(collection, id);
-            return [];
-        }));
-        app.MapPost("/documents/merge", (HttpRequest request) => Handle(request, identity, (collection, id, body) =>
-        {
-            var increments = new Dictionary<string, long>(StringComparer.Ordinal);
-            if (body["increments"] is JObject given)
-            {
-                foreach (var (name, amount) in given)
-                    increments[name] = amount is JValue { Type: JTokenType.Integer } number ? (long)number : throw new FormatException($"The increment of {name} is not a whole number.");
-            }
+            var increments = DeviceDocumentWrites.CheckMerge(id, body);
+            if (!writes.TryCount(user, ClientAddress(request), store.Get(collection, id) == null))
+                throw new QuotaException();
             store.Merge(collection, id, JsonRequests.Text(body, "values") ?? "{}", increments);
             return [];
         }));
     }
 
-    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, Func<string, string, JObject, JObject> handle)
+    /// <summary>The request's network address, the key of its quota; none for loopback (this machine's own programs).</summary>
+    private static string? ClientAddress(HttpRequest request)
     {
-        if ((await identity.ValidateAsync(JsonRequests.Bearer(request)))?.UserId == null)
+        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
+            return null;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
+    }
+
+    private sealed class QuotaException : Exception;
+
+    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, Func<string, string, string, JObject, JObject> handle)
+    {
+        if ((await identity.ValidateAsync(JsonRequests.Bearer(request)))?.UserId is not { } user)
             return JsonRequests.Refusal("INVALID_TOKEN", StatusCodes.Status401Unauthorized);
         if (await RequestBodies.ReadTextAsync(request, MaxBodyChars) is not { } text)
             return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
         if (JsonRequests.ReadObject(text, 8) is not { } body
             || JsonRequests.Text(body, "collection") is not { Length: > 0 } collection
-            || JsonRequests.Text(body, "id") is not { Length: > 0 } id)
+            || JsonRequests.Text(body, "id") is not { Length: > 0 and <= 128 } id)
             return JsonRequests.Refusal("ValidationException", StatusCodes.Status400BadRequest);
         if (!Collections.Contains(collection))
             return JsonRequests.Refusal("ACCESS_DENIED", StatusCodes.Status403Forbidden);
         try
         {
-            return JsonRequests.Json(await Task.Run(() => handle(collection, id, body)));
+            return JsonRequests.Json(await Task.Run(() => handle(user, collection, id, body)));
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException or InvalidOperationException or JsonException)
+        catch (UnauthorizedAccessException)
+        {
+            return JsonRequests.Refusal("ACCESS_DENIED", StatusCodes.Status403Forbidden);
+        }
+        catch (QuotaException)
+        {
+            return JsonRequests.Refusal("QUOTA_EXCEEDED", StatusCodes.Status429TooManyRequests);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or System.Text.Json.JsonException or InvalidOperationException or JsonException)
         {
             return JsonRequests.Refusal("ValidationException", StatusCodes.Status400BadRequest);
         }

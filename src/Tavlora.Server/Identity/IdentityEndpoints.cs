@@ -10,14 +10,18 @@ namespace Tavlora.Server.Identity;
 /// <remarks>
 /// Sign-ins, sign-ups and resets are held back per client (its network address), wrong passwords per e-mail address
 /// and client, and resets per e-mail address once they come too often (<see cref="ServiceLimits"/>), answered 429
-/// "TOO_MANY_ATTEMPTS" with a Retry-After. The JSON routes take only "application/json" bodies (415 otherwise), so
+/// "TOO_MANY_ATTEMPTS" with a Retry-After. The stand-in for the social network runs only where no other machine
+/// reaches the service: elsewhere "auth/social/start" answers 404 "SOCIAL_NOT_OFFERED" and its pages are not there. The JSON routes take only "application/json" bodies (415 otherwise), so
 /// that a web page cannot post to them.
 /// </remarks>
 public static class IdentityEndpoints
 {
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static void Map(WebApplication app, IdentityService identity, ServiceLimits? limits = null, TimeProvider? clock = null)
+    /// <summary>What the social sign-in's start answers where the stand-in for the social network does not run.</summary>
+    public const string SocialNotOffered = "SOCIAL_NOT_OFFERED";
+
+    public static void Map(WebApplication app, IdentityService identity, ServiceLimits? limits = null, TimeProvider? clock = null, bool socialStandIn = true)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(identity);
@@ -27,7 +31,16 @@ public static class IdentityEndpoints
         var clients = Throttle(bounds.AuthPerClient);
         var failures = Throttle(bounds.SignInFailures);
         var resets = Throttle(bounds.ResetsPerAddress);
-        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () => Session(identity.SignInAnonymously())));
+        var anonymous = new WindowQuota(time);
+        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () =>
+        {
+            // Fresh accounts are cheap to ask for: one address makes only so many a day, so that it cannot make up
+            // a crowd of users (each counting a referral, holding its own bounds).
+            if (NetworkAddress(request) is { } address
+                && !anonymous.TryCount(("anonymous\n" + address, TimeSpan.FromDays(1), bounds.AnonymousAccountsPerAddress)))
+                return TooMany(TimeSpan.FromSeconds(86_400 - (time.GetUtcNow().ToUnixTimeSeconds() % 86_400)));
+            return Session(identity.SignInAnonymously());
+        }));
         app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
         app.MapPost("/auth/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
@@ -64,6 +77,35 @@ public static class IdentityEndpoints
             await identity.ValidateAsync(Bearer(request)) is { } account ? Json(AccountJson(account)) : Refusal("INVALID_TOKEN", 401));
         app.MapDelete("/auth/account", async (HttpRequest request) =>
             await identity.DeleteAsync(Bearer(request)) ? Results.Ok() : Refusal("INVALID_TOKEN", 401));
+        if (socialStandIn)
+            MapSocial(app, identity, clients);
+        else
+            app.MapPost("/auth/social/start", (HttpRequest request) => Throttled(request, clients, () => Refusal(SocialNotOffered, StatusCodes.Status404NotFound)));
+        app.MapGet("/auth/reset/{token}", (string token) =>
+            identity.IsResetTokenValid(token) ? Page(ResetForm) : Page(Message("This link has expired or was already used.")));
+        app.MapPost("/auth/reset/{token}", async (string token, HttpRequest request) =>
+        {
+            if (await ReadFormAsync(request) is not { } form)
+                return Page(Message("The new password did not arrive."));
+            try
+            {
+                identity.ResetPassword(token, Field(form, "password"));
+                return Page(Message("Your password has been changed. You can sign in with it now."));
+            }
+            catch (IdentityException e) when (e.Code == "WEAK_PASSWORD")
+            {
+                return Page(ResetForm.Replace("<form", $"<p>The password needs {IdentityService.MinPasswordLength} characters or more.</p><form", StringComparison.Ordinal));
+            }
+            catch (IdentityException)
+            {
+                return Page(Message("This link has expired or was already used."));
+            }
+        });
+    }
+
+    /// <summary>The stand-in for the social network: its page, which the app opens in the browser, and the app's poll and exchange.</summary>
+    private static void MapSocial(WebApplication app, IdentityService identity, AttemptThrottle clients)
+    {
         app.MapPost("/auth/social/start", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
             var (id, secret) = identity.BeginSocialSignIn(Text(body, "provider"));
@@ -82,46 +124,30 @@ public static class IdentityEndpoints
         app.MapPost("/auth/social/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
             Session(identity.SignInWithSocial(Text(body, "provider"), Text(body, "accessToken"))))));
         app.MapGet("/auth/social/{id}", (string id) =>
-            identity.SocialPage(id) is { } pending ? Page(SocialForm(pending.Provider, identity.Store.SocialUserNames(pending.Provider))) : Page(Message(SocialGone)));
+            identity.SocialPage(id) is { } pending ? Page(SocialForm(pending.Provider)) : Page(Message(SocialGone)));
         app.MapPost("/auth/social/{id}", async (string id, HttpRequest request) =>
         {
             if (await ReadFormAsync(request) is not { } form)
                 return Page(Message("The answer did not arrive."));
-            var confirm = string.Equals(form["choice"], "confirm", StringComparison.Ordinal);
+            var confirm = string.Equals(Field(form, "choice"), "confirm", StringComparison.Ordinal);
             try
             {
-                if (!identity.AnswerSocialSignIn(id, confirm, form["name"]))
+                if (!identity.AnswerSocialSignIn(id, confirm, Field(form, "name")))
                     return Page(Message(SocialGone));
             }
             catch (IdentityException e) when (e.Code == "INVALID_NAME")
             {
                 return identity.SocialPage(id) is { } pending
-                    ? Page("<p>Give a name of 1 to " + IdentityService.MaxSocialNameLength + " characters.</p>" + SocialForm(pending.Provider, identity.Store.SocialUserNames(pending.Provider)))
+                    ? Page("<p>Give a name of 1 to " + IdentityService.MaxSocialNameLength + " characters.</p>" + SocialForm(pending.Provider))
                     : Page(Message(SocialGone));
             }
             return Page(Message(confirm ? "You are signed in. You can go back to Tavlora." : "The sign-in was cancelled. You can go back to Tavlora."));
         });
-        app.MapGet("/auth/reset/{token}", (string token) =>
-            identity.IsResetTokenValid(token) ? Page(ResetForm) : Page(Message("This link has expired or was already used.")));
-        app.MapPost("/auth/reset/{token}", async (string token, HttpRequest request) =>
-        {
-            if (await ReadFormAsync(request) is not { } form)
-                return Page(Message("The new password did not arrive."));
-            try
-            {
-                identity.ResetPassword(token, form["password"]);
-                return Page(Message("Your password has been changed. You can sign in with it now."));
-            }
-            catch (IdentityException e) when (e.Code == "WEAK_PASSWORD")
-            {
-                return Page(ResetForm.Replace("<form", $"<p>The password needs {IdentityService.MinPasswordLength} characters or more.</p><form", StringComparison.Ordinal));
-            }
-            catch (IdentityException)
-            {
-                return Page(Message("This link has expired or was already used."));
-            }
-        });
     }
+
+    /// <summary>A field of a posted form; null when the form does not have it.</summary>
+    private static string? Field(Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form, string name) =>
+        form.TryGetValue(name, out var value) ? value.ToString() : null;
 
     /// <summary>
     /// The page's form, read up to <see cref="MaxBodyBytes"/> however it is sent (a declared length or chunks), or
@@ -133,6 +159,16 @@ public static class IdentityEndpoints
             || await RequestBodies.ReadTextAsync(request, MaxBodyBytes) is not { } text)
             return null;
         return Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(text);
+    }
+
+    /// <summary>The network address of the request's client beyond loopback; none for this machine's own programs.</summary>
+    private static string? NetworkAddress(HttpRequest request)
+    {
+        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
+            return null;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
     }
 
     /// <summary>The network address of the request's client.</summary>
@@ -237,14 +273,15 @@ public static class IdentityEndpoints
 
     private const string SocialGone = "This sign-in has expired or was already answered.";
 
-    /// <summary>The local social provider's page: pick one of its users or name a new one, then continue or cancel.</summary>
-    private static string SocialForm(string provider, IReadOnlyList<string> users)
+    /// <summary>
+    /// The local social provider's page: name the user, then continue or cancel. It lists no users: who answers it
+    /// names the one they are.
+    /// </summary>
+    private static string SocialForm(string provider)
     {
         var shown = System.Net.WebUtility.HtmlEncode(IdentityService.SocialProviders[provider]);
-        var options = string.Concat(users.Select(u => "<option value=\"" + System.Net.WebUtility.HtmlEncode(u) + "\">"));
-        return "<h1>Sign in to Tavlora with " + shown + "</h1><p>Pick one of this computer's " + shown + " users, or name a new one.</p>" +
-            "<form method=\"post\"><input name=\"name\" list=\"users\" maxlength=\"" + IdentityService.MaxSocialNameLength + "\" autocomplete=\"off\">" +
-            "<datalist id=\"users\">" + options + "</datalist>" +
+        return "<h1>Sign in to Tavlora with " + shown + "</h1><p>Name your " + shown + " user on this computer.</p>" +
+            "<form method=\"post\"><input name=\"name\" maxlength=\"" + IdentityService.MaxSocialNameLength + "\" autocomplete=\"off\">" +
             "<button type=\"submit\" name=\"choice\" value=\"confirm\">Continue</button>" +
             "<button type=\"submit\" name=\"choice\" value=\"refuse\">Cancel</button></form>";
     }

@@ -203,20 +203,6 @@ public sealed class IdentityStore
         return (string)command.ExecuteScalar()!;
     }
 
-    /// <summary>The names of the local social provider's users, in name order.</summary>
-    public IReadOnlyList<string> SocialUserNames(string provider)
-    {
-        using var connection = SqliteFiles.Open(_connectionString);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM social_users WHERE provider = $provider ORDER BY name;";
-        command.Parameters.AddWithValue("$provider", provider);
-        using var reader = command.ExecuteReader();
-        var names = new List<string>();
-        while (reader.Read())
-            names.Add(reader.GetString(0));
-        return names;
-    }
-
     /// <summary>Keeps a social sign-in waiting for its page until <paramref name="expiresMs"/>; the app polls it with <paramref name="secret"/>.</summary>
     public void AddSocialPending(string id, string secret, string provider, long expiresMs)
     {

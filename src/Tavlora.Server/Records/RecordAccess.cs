@@ -45,6 +45,9 @@ public static class RecordAccess
     public const string TagHolder = "userId";
     public const string TagCollisions = "collisionMap";
 
+    /// <summary>The longest detour another user notes in a tag's collision map: a tag's full text.</summary>
+    public const int MaxDetourLength = 64;
+
     public const string LeaderBoardPartition = "gameLeaderBoard#";
     public const string GameRecordsPartition = "gameRecords";
     public const string GameRecordsMember = "records";
@@ -66,19 +69,28 @@ public static class RecordAccess
     public static bool IsGameId(string? id) =>
         id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
+    /// <summary>True for a game of the catalogue: one of the games the services ship.</summary>
+    public static bool IsCatalogueGame(string? id) =>
+        IsGameId(id) && Content.GamePictures.BuiltInGames.Contains(id!, StringComparer.Ordinal);
+
+    /// <summary>The member of a leaderboard entry that names the user who wrote it.</summary>
+    public const string WriterMember = "writerId";
+
     /// <summary>
     /// Refuses a write of a leaderboard entry (an item under "gameLeaderBoard#" + game id) that is not a new entry
-    /// of a game's id, with a score within the bound that its sort key starts with. Entries are added, never changed
-    /// or taken away, by devices.
+    /// of a catalogue game, naming its writer <paramref name="writer"/> as its "writerId", with a score within the
+    /// bound that its sort key starts with. Entries are added, never changed or taken away, by devices.
     /// </summary>
     /// <exception cref="RecordAccessException">The entry is refused.</exception>
-    public static void CheckLeaderBoardEntry(string pk, string item, string? stored, long maxScore)
+    public static void CheckLeaderBoardEntry(string pk, string item, string? stored, long maxScore, string? writer = null)
     {
         if (stored != null)
             throw new RecordAccessException("A leaderboard entry is not written over.");
         var entry = JsonNode.Parse(item) as JsonObject;
         var score = entry?["score"] is JsonValue value && value.TryGetValue<ulong>(out var s) ? s : ulong.MaxValue;
-        if (!IsGameId(pk[LeaderBoardPartition.Length..]) || score > (ulong)Math.Max(0, maxScore) || entry?["sk"] is not JsonValue sk
+        if (writer != null && (entry == null || !string.Equals(Text(entry, WriterMember), writer, StringComparison.Ordinal)))
+            throw new RecordAccessException("A leaderboard entry names the user who writes it.");
+        if (!IsCatalogueGame(pk[LeaderBoardPartition.Length..]) || score > (ulong)Math.Max(0, maxScore) || entry?["sk"] is not JsonValue sk
             || sk.GetValueKind() != JsonValueKind.String
             || !sk.GetValue<string>().StartsWith(score.ToString("D20", System.Globalization.CultureInfo.InvariantCulture) + "#", StringComparison.Ordinal))
             throw new RecordAccessException("A leaderboard entry names a game and a score within the bound.");
@@ -148,6 +160,10 @@ public static class RecordAccess
             return string.Equals(next, userId, StringComparison.Ordinal) || (next == null && before != null && string.Equals(holder, userId, StringComparison.Ordinal));
         }
         if (after == null)
+            return false;
+        // The detour is another tag's text: a short text, never a store of the writer's own in another's tag.
+        if (after[TagCollisions] is JsonObject detours && detours[userId] is { } detour
+            && !(detour is JsonValue text && text.GetValueKind() == JsonValueKind.String && text.GetValue<string>().Length <= MaxDetourLength))
             return false;
         var (a, b) = (WithoutDetour(before, userId), WithoutDetour(after, userId));
         return JsonNode.DeepEquals(a, b);
@@ -272,15 +288,15 @@ public static class RecordAccess
             && path.Count == 2 && string.Equals(path[0], BestScores, StringComparison.Ordinal);
         // A game's counters only rise, by the counts of a match, each under a game's id.
         var gameCount = !raiseOnly && userId != null && string.Equals(pk, GameRecordsPartition, StringComparison.Ordinal)
-            && IsGameId(sk) && path.Count == 2 && string.Equals(path[0], GameRecordsMember, StringComparison.Ordinal) && path[1].Length is > 0 and <= 64;
+            && IsCatalogueGame(sk) && path.Count == 2 && string.Equals(path[0], GameRecordsMember, StringComparison.Ordinal) && path[1].Length is > 0 and <= 64;
         if (gameCount)
         {
             if (value == 0 || value > MaxRecordsStep)
                 throw new RecordAccessException("A game's counter rises by 1 to " + MaxRecordsStep + " at a time.");
             return;
         }
-        if (othersBest && !IsGameId(path[1]))
-            throw new RecordAccessException("A best score is raised for a game's id only.");
+        if (othersBest && !IsCatalogueGame(path[1]))
+            throw new RecordAccessException("A best score is raised for a game of the catalogue only.");
         if (!othersBest)
             CheckWrite(userId, pk);
         else if (!string.Equals(pk, UserPartition + userId, StringComparison.Ordinal) && value > (ulong)Math.Max(0, maxBestScore))

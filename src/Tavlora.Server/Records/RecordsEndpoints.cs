@@ -23,6 +23,13 @@ public static class RecordsEndpoints
     {
         var bounds = limits ?? new ServiceLimits();
         var maxBestScore = bounds.MaxBestScore;
+        var rates = new WindowQuota(Relay.RelayClock.Real);
+        // Counters and best scores rise only so fast for each user, whatever each call adds.
+        void Paced(string? userId)
+        {
+            if (!rates.TryCount(("updates\n" + userId, TimeSpan.FromMinutes(1), bounds.NumberUpdatesPerUser)))
+                throw new RecordStoreException(ThrottlingCode, "The user updates numbers too often; try again in a minute.");
+        }
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
@@ -49,18 +56,18 @@ public static class RecordsEndpoints
             var readable = items.Where(item => RecordAccess.CanRead(userId, pk, SqliteRecordStore.TextMember(item, "sk")));
             return new JObject { ["items"] = new JArray(readable), ["next"] = next };
         }));
-        app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
-            Put(store, body, userId, null, bounds);
+            Put(store, body, userId, address, null, bounds);
             return [];
         }));
-        app.MapPost("/records/putIfAbsent", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
-            Written(Put(store, body, userId, stored => stored == null, bounds))));
-        app.MapPost("/records/putIfAttribute", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        app.MapPost("/records/putIfAbsent", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
+            Written(Put(store, body, userId, address, stored => stored == null, bounds))));
+        app.MapPost("/records/putIfAttribute", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
             var attribute = Text(body, "attribute");
             var expected = Optional(body, "expected");
-            return Written(Put(store, body, userId, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected, bounds));
+            return Written(Put(store, body, userId, address, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected, bounds));
         }));
         app.MapPost("/records/delete", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
@@ -72,7 +79,7 @@ public static class RecordsEndpoints
                 store.Delete(Table(body), pk, Text(body, "sk"));
             return [];
         }));
-        app.MapPost("/records/increment", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        app.MapPost("/records/increment", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
             var pk = Text(body, "pk");
             var sk = Text(body, "sk");
@@ -80,28 +87,47 @@ public static class RecordsEndpoints
             // A whole number of the signed 64-bit range; a larger one is the caller's fault, not the service's.
             var value = body["value"] is JValue { Type: JTokenType.Integer, Value: long number } ? number : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false, sk, value < 0 ? 0 : (ulong)value);
-            return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value).ToString(CultureInfo.InvariantCulture) };
+            Paced(userId);
+            return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes, address, bounds.AddressRecordBytes).ToString(CultureInfo.InvariantCulture) };
         }));
-        app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
+        app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
             var pk = Text(body, "pk");
             var sk = Text(body, "sk");
             var path = PathOf(body);
             var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk, value, maxBestScore);
-            return Written(store.Raise(Table(body), pk, sk, path, value));
+            Paced(userId);
+            return Written(store.Raise(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes, address, bounds.AddressRecordBytes));
         }));
         app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
             Written(RecordAccess.CountReferral(store, Table(body), userId!, Text(body, "referrerId")))));
     }
+
+    /// <summary>The refusal of a user that updates numbers too often.</summary>
+    public const string ThrottlingCode = "ThrottlingException";
 
     private static JObject Written(bool written) => new() { ["written"] = written };
 
     private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, JObject> handle) =>
         Handle(request, identity, write, (body, _) => handle(body));
 
-    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle)
+    private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle) =>
+        Handle(request, identity, write, (body, userId, _) => handle(body, userId));
+
+    /// <summary>The request's network address beyond loopback, by which writes are bounded too; none for this machine's own programs.</summary>
+    private static string? ClientAddress(HttpRequest request)
     {
+        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
+            return null;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
+    }
+
+    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, string?, JObject> handle)
+    {
+        var client = ClientAddress(request);
         // Reads without a token (or with one no longer valid) are a stranger's: everything but the users' wallets.
         var bearer = Bearer(request);
         var userId = write || bearer != null ? (await identity.ValidateAsync(bearer))?.UserId : null;
@@ -121,12 +147,16 @@ public static class RecordsEndpoints
         }
         try
         {
-            var answer = await Task.Run(() => handle(body, userId));
+            var answer = await Task.Run(() => handle(body, userId, client));
             return Results.Text(answer.ToString(Formatting.None), "application/json");
         }
         catch (RecordAccessException e)
         {
             return Refusal("ACCESS_DENIED", e.Message, StatusCodes.Status403Forbidden);
+        }
+        catch (RecordStoreException e) when (e.ErrorCode == ThrottlingCode)
+        {
+            return Refusal(e.ErrorCode, e.Message, StatusCodes.Status429TooManyRequests);
         }
         catch (RecordStoreException e)
         {
@@ -140,7 +170,7 @@ public static class RecordsEndpoints
     }
 
     /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
-    private static bool Put(SqliteRecordStore store, JObject body, string? userId, Func<string?, bool>? condition, ServiceLimits bounds)
+    private static bool Put(SqliteRecordStore store, JObject body, string? userId, string? address, Func<string?, bool>? condition, ServiceLimits bounds)
     {
         var table = Table(body);
         var item = Text(body, "item");
@@ -152,9 +182,9 @@ public static class RecordsEndpoints
         {
             return store.PutIf(table, item, stored =>
             {
-                RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore);
+                RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore, userId);
                 return condition == null || condition(stored);
-            }, userId, bound);
+            }, userId, bound, address, bounds.AddressRecordBytes);
         }
         if (RecordAccess.IsOwnedByMembers(pk))
         {
@@ -162,11 +192,11 @@ public static class RecordsEndpoints
             {
                 RecordAccess.CheckOwnedChange(userId!, pk, stored, item);
                 return condition == null || condition(stored);
-            }, userId, bound);
+            }, userId, bound, address, bounds.AddressRecordBytes);
         }
         if (RecordAccess.IsUserPartition(pk))
-            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, userId, bound);
-        return store.PutIf(table, item, condition ?? (_ => true), userId, bound);
+            return store.PutKeeping(table, item, RecordAccess.RolesMember, condition, userId, bound, address, bounds.AddressRecordBytes);
+        return store.PutIf(table, item, condition ?? (_ => true), userId, bound, address, bounds.AddressRecordBytes);
     }
 
     private static string CheckedJson(string json)

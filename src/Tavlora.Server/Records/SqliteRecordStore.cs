@@ -40,7 +40,10 @@ public sealed class SqliteRecordStore
         _connectionString = SqliteFiles.Prepare(path, "CREATE TABLE IF NOT EXISTS items (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, body TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;" +
             // Who wrote an item last through a user's write, and its size then: what bounds a user's bytes.
             "CREATE TABLE IF NOT EXISTS writers (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, writer TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;" +
-            "CREATE INDEX IF NOT EXISTS writers_of ON writers (tbl, writer);");
+            "CREATE INDEX IF NOT EXISTS writers_of ON writers (tbl, writer);" +
+            // The network address a user's write came from, and the item's size then: what bounds an address's bytes.
+            "CREATE TABLE IF NOT EXISTS writer_addresses (tbl TEXT NOT NULL, pk TEXT NOT NULL, sk TEXT NOT NULL, address TEXT NOT NULL, size INTEGER NOT NULL, PRIMARY KEY (tbl, pk, sk)) WITHOUT ROWID;" +
+            "CREATE INDEX IF NOT EXISTS writer_addresses_of ON writer_addresses (tbl, address);");
 
     /// <summary>The table the seed items go into: the application's production table.</summary>
     public const string SeedTable = "Tavlora-prod";
@@ -82,7 +85,8 @@ public sealed class SqliteRecordStore
         }
     }
 
-    private const string ForgetWriterSql = "DELETE FROM writers WHERE tbl = $t AND pk = $pk AND sk = $sk;";
+    private const string ForgetWriterSql = "DELETE FROM writers WHERE tbl = $t AND pk = $pk AND sk = $sk;"
+        + "DELETE FROM writer_addresses WHERE tbl = $t AND pk = $pk AND sk = $sk;";
 
     /// <summary>
     /// Stores the item only when <paramref name="condition"/> holds for the item now stored with its keys (its JSON
@@ -91,24 +95,28 @@ public sealed class SqliteRecordStore
     /// <remarks>
     /// With a <paramref name="writer"/>, the item counts as that user's; with <paramref name="maxWriterBytes"/> too,
     /// the items the user wrote in the table may hold at most that many bytes once it is written
-    /// ("ItemCollectionSizeLimitExceededException" otherwise).
+    /// ("ItemCollectionSizeLimitExceededException" otherwise); the same holds of the items written from the writer's
+    /// network address <paramref name="address"/> and <paramref name="maxAddressBytes"/>.
     /// </remarks>
-    public bool PutIf(string table, string json, Func<string?, bool> condition, string? writer = null, long? maxWriterBytes = null)
+    public bool PutIf(string table, string json, Func<string?, bool> condition, string? writer = null, long? maxWriterBytes = null, string? address = null, long? maxAddressBytes = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return PutChecked(table, json, writer, maxWriterBytes, (stored, _) => condition(stored));
+        return PutChecked(table, json, new WriterBounds(writer, maxWriterBytes, address, maxAddressBytes), (stored, _) => condition(stored));
     }
+
+    /// <summary>Who writes an item (none: the services) from which network address, and the bounds of their bytes.</summary>
+    private readonly record struct WriterBounds(string? Writer, long? MaxWriterBytes, string? Address, long? MaxAddressBytes);
 
     /// <summary>
     /// Stores the item when <paramref name="condition"/> (none: always) holds for the stored one, with its member
     /// <paramref name="member"/> taken from the item now stored with its keys (left out when that has none), read and
     /// written in one transaction, so a writer never changes that member; true when it was written.
     /// </summary>
-    /// <remarks>A <paramref name="writer"/> and <paramref name="maxWriterBytes"/> count and bound as in <see cref="PutIf"/>.</remarks>
-    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null, string? writer = null, long? maxWriterBytes = null)
+    /// <remarks>A writer, its address and their bounds count and bound as in <see cref="PutIf"/>.</remarks>
+    public bool PutKeeping(string table, string json, string member, Func<string?, bool>? condition = null, string? writer = null, long? maxWriterBytes = null, string? address = null, long? maxAddressBytes = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(member);
-        return PutChecked(table, json, writer, maxWriterBytes, (stored, item) =>
+        return PutChecked(table, json, new WriterBounds(writer, maxWriterBytes, address, maxAddressBytes), (stored, item) =>
         {
             if (condition != null && !condition(stored))
                 return false;
@@ -120,7 +128,7 @@ public sealed class SqliteRecordStore
     }
 
     /// <summary>Stores the item when <paramref name="decide"/> (given the stored text and the item, which it may change) says so.</summary>
-    private bool PutChecked(string table, string json, string? writer, long? maxWriterBytes, Func<string?, JsonObject, bool> decide)
+    private bool PutChecked(string table, string json, WriterBounds writer, Func<string?, JsonObject, bool> decide)
     {
         var item = ParseItem(json);
         var (pk, sk) = Keys(item);
@@ -131,8 +139,7 @@ public sealed class SqliteRecordStore
             if (!decide(Read(connection, table, pk, sk, transaction), item))
                 return false;
             var size = Encoding.UTF8.GetByteCount(item.ToJsonString());
-            if (writer != null && maxWriterBytes is { } bound && WrittenBy(connection, transaction, table, writer, pk, sk) + size > bound)
-                throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The writer's items are at their bound.");
+            CheckBounds(connection, transaction, table, pk, sk, writer, size);
             Write(connection, transaction, table, pk, sk, item);
             NoteWriter(connection, transaction, table, pk, sk, writer, size);
             transaction.Commit();
@@ -234,10 +241,11 @@ public sealed class SqliteRecordStore
     /// missing, like the maps on the way and the number, which starts from 0); the new number.
     /// </summary>
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
-    public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value)
+    /// <remarks>With a <paramref name="writer"/> the item counts as that user's, bounded as in <see cref="PutIf"/>.</remarks>
+    public decimal Increment(string table, string pk, string sk, IReadOnlyList<string> path, long value, string? writer = null, long? maxWriterBytes = null, string? address = null, long? maxAddressBytes = null)
     {
         decimal sum = 0;
-        UpdateNumber(table, pk, sk, path, true, current =>
+        UpdateNumber(table, pk, sk, path, true, new WriterBounds(writer, maxWriterBytes, address, maxAddressBytes), current =>
         {
             sum = (current ?? 0) + value;
             return JsonNode.Parse(sum.ToString(CultureInfo.InvariantCulture));
@@ -251,15 +259,16 @@ public sealed class SqliteRecordStore
     /// the number is not lower.
     /// </summary>
     /// <exception cref="RecordStoreException">A part on the way is no map, or the target is no number.</exception>
-    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value) =>
-        UpdateNumber(table, pk, sk, path, false, current => current >= value ? null : JsonValue.Create(value));
+    /// <remarks>With a <paramref name="writer"/> the item counts as that user's, bounded as in <see cref="PutIf"/>.</remarks>
+    public bool Raise(string table, string pk, string sk, IReadOnlyList<string> path, ulong value, string? writer = null, long? maxWriterBytes = null, string? address = null, long? maxAddressBytes = null) =>
+        UpdateNumber(table, pk, sk, path, false, new WriterBounds(writer, maxWriterBytes, address, maxAddressBytes), current => current >= value ? null : JsonValue.Create(value));
 
     /// <summary>
     /// Replaces the number at the nested <paramref name="path"/> of the item (null when missing) with what
     /// <paramref name="update"/> makes of it, in one transaction; nothing is written when it makes none, or when the
     /// item is missing and <paramref name="create"/> is false. True when written.
     /// </summary>
-    private bool UpdateNumber(string table, string pk, string sk, IReadOnlyList<string> path, bool create, Func<decimal?, JsonNode?> update)
+    private bool UpdateNumber(string table, string pk, string sk, IReadOnlyList<string> path, bool create, WriterBounds writer, Func<decimal?, JsonNode?> update)
     {
         CheckKey("pk", pk);
         CheckKey("sk", sk);
@@ -276,6 +285,12 @@ public sealed class SqliteRecordStore
             if (update(map[path[^1]] is { } existing ? Number(existing) : null) is not { } replaced)
                 return false;
             map[path[^1]] = replaced;
+            if (writer.Writer != null)
+            {
+                var size = CheckSize(item.ToJsonString());
+                CheckBounds(connection, transaction, table, pk, sk, writer, size);
+                NoteWriter(connection, transaction, table, pk, sk, writer, size);
+            }
             Write(connection, transaction, table, pk, sk, item);
             transaction.Commit();
             return true;
@@ -336,6 +351,46 @@ public sealed class SqliteRecordStore
         Bind(command, table, pk, sk);
         command.Parameters.AddWithValue("$w", writer);
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Refuses a write of <paramref name="size"/> bytes past the bytes its writer or its writer's address may hold.</summary>
+    private static void CheckBounds(SqliteConnection connection, SqliteTransaction transaction, string table, string pk, string sk, WriterBounds writer, long size)
+    {
+        if (writer.Writer == null)
+            return;
+        if (writer.MaxWriterBytes is { } bound && WrittenBy(connection, transaction, table, writer.Writer, pk, sk) + size > bound)
+            throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The writer's items are at their bound.");
+        if (writer.Address != null && writer.MaxAddressBytes is { } addressBound && WrittenFrom(connection, transaction, table, writer.Address, pk, sk) + size > addressBound)
+            throw new RecordStoreException("ItemCollectionSizeLimitExceededException", "The items written from the writer's address are at their bound.");
+    }
+
+    /// <summary>The bytes of the items written from <paramref name="address"/> in the table, but the one of these keys.</summary>
+    private static long WrittenFrom(SqliteConnection connection, SqliteTransaction transaction, string table, string address, string pk, string sk)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT COALESCE(SUM(size), 0) FROM writer_addresses WHERE tbl = $t AND address = $a AND NOT (pk = $pk AND sk = $sk);";
+        Bind(command, table, pk, sk);
+        command.Parameters.AddWithValue("$a", address);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Notes who wrote the item (nobody's: the services' own write) and from where, and its size.</summary>
+    private static void NoteWriter(SqliteConnection connection, SqliteTransaction transaction, string table, string pk, string sk, WriterBounds bounds, long size)
+    {
+        NoteWriter(connection, transaction, table, pk, sk, bounds.Writer, size);
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = bounds.Writer == null || bounds.Address == null
+            ? "DELETE FROM writer_addresses WHERE tbl = $t AND pk = $pk AND sk = $sk;"
+            : "INSERT INTO writer_addresses (tbl, pk, sk, address, size) VALUES ($t, $pk, $sk, $a, $size) ON CONFLICT (tbl, pk, sk) DO UPDATE SET address = excluded.address, size = excluded.size;";
+        Bind(command, table, pk, sk);
+        if (bounds.Writer != null && bounds.Address != null)
+        {
+            command.Parameters.AddWithValue("$a", bounds.Address);
+            command.Parameters.AddWithValue("$size", size);
+        }
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Notes who wrote the item (nobody's: the services' own write) and its size.</summary>

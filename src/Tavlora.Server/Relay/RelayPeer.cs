@@ -47,7 +47,10 @@ internal sealed class RelayPeer
         _outgoing = new FrameQueue(server.WriterHandOff);
         Id = id;
         ConnectedAt = _lastHeard = server.Time.GetTimestamp();
+        _lookups = server.Lookups.For(client.Client.RemoteEndPoint);
     }
+
+    private readonly LookupPacer.Bucket _lookups;
 
     /// <summary>When the connection was taken, on the server's clock.</summary>
     public long ConnectedAt { get; }
@@ -407,34 +410,12 @@ internal sealed class RelayPeer
             await _stream.WriteAsync(batch.AsMemory(0, used), token);
     }
 
-    private double _lookups = double.NaN;
-    private long _lookupsAt;
-
     /// <summary>
-    /// Waits until the connection may make another join or room query: a burst, then the configured rate (a rate
-    /// of zero lifts the bound). Called from the read loop only, so the device's further frames wait in the socket.
+    /// Waits until the connection may make another join or room query: its address's bucket of lookups, shared by
+    /// all its connections (<see cref="LookupPacer"/>). Called from the read loop only, so the device's further
+    /// frames wait in the socket.
     /// </summary>
-    public async ValueTask PaceLookupAsync()
-    {
-        var settings = _server.Settings;
-        var rate = settings.LookupsPerSecond;
-        if (rate <= 0)
-            return;
-        var time = _server.Time;
-        var now = time.GetTimestamp();
-        _lookups = double.IsNaN(_lookups)
-            ? settings.LookupBurst
-            : Math.Min(settings.LookupBurst, _lookups + (time.GetElapsedTime(_lookupsAt, now).TotalSeconds * rate));
-        _lookupsAt = now;
-        if (_lookups < 1)
-        {
-            var wait = (1 - _lookups) / rate;
-            await Task.Delay(TimeSpan.FromSeconds(wait), time, _closing.Token);
-            _lookups = 1;
-            _lookupsAt = time.GetTimestamp();
-        }
-        _lookups -= 1;
-    }
+    public ValueTask PaceLookupAsync() => _lookups.TakeAsync(_closing.Token);
 
     /// <summary>Reports the first malformed frame of the connection; later ones are dropped quietly.</summary>
     public void ReportBadFrame(string reason)

@@ -37,6 +37,9 @@ public sealed class RelayServer : IAsyncDisposable
     private int _lastPeerId;
     private string _self = "";
 
+    private readonly ConcurrentDictionary<int, IDisposable> _leases = new();
+    private ConnectionBudget? _byAddress;
+
     /// <summary>Creates a relay with the settings; <paramref name="directory"/> defaults to the one they name.</summary>
     public RelayServer(RelaySettings settings, IRoomDirectory? directory = null, TimeProvider? time = null)
     {
@@ -44,12 +47,19 @@ public sealed class RelayServer : IAsyncDisposable
         Settings = settings;
         Time = time ?? RelayClock.Real;
         WriterHandOff = new WriterHandOff(Time);
+        Lookups = new LookupPacer(settings, Time);
         _directory = directory ?? (string.IsNullOrEmpty(settings.Redis) ? new LocalRoomDirectory() : null);
     }
 
     public RelaySettings Settings { get; }
 
+    /// <summary>The connections of the whole process, which the relay's take their share of; none: the relay counts only its own.</summary>
+    public ConnectionBudget? Budget { get; init; }
+
     internal TimeProvider Time { get; }
+
+    /// <summary>The joins and room queries of the relay's devices, paced per network address.</summary>
+    internal LookupPacer Lookups { get; }
 
     /// <summary>The arrays small frames are read into, shared by the connections of this relay.</summary>
     internal FramePool Frames { get; } = new();
@@ -122,6 +132,7 @@ public sealed class RelayServer : IAsyncDisposable
             : Dns.GetHostAddresses(Settings.Address).FirstOrDefault()
               ?? throw new InvalidOperationException($"The relay address {Settings.Address} names no host.");
         _maxConnections = HeldToOpenFiles(Settings.MaxConnections);
+        _byAddress = new ConnectionBudget(int.MaxValue, Math.Max(1, Settings.MaxConnectionsPerAddress));
         var listener = new TcpListener(address, Settings.Port);
         // No ReuseAddress: on Linux it also allows a second relay to bind the same port and take half the devices.
         // SO_REUSEADDR set alone lets a relay come back on its port at once while the connections it closed wait
@@ -306,6 +317,8 @@ public sealed class RelayServer : IAsyncDisposable
     {
         // Out of the count first: the others may hear of the leave at once, and by then it is gone.
         _peers.TryRemove(peer.Id, out _);
+        if (_leases.TryRemove(peer.Id, out var lease))
+            lease.Dispose();
         Leave(peer);
     }
 
@@ -519,11 +532,17 @@ public sealed class RelayServer : IAsyncDisposable
                 client.Dispose();
                 continue;
             }
+            if (Take(client.Client.RemoteEndPoint) is not { } lease)
+            {
+                client.Dispose();
+                continue;
+            }
             try
             {
                 client.NoDelay = true;
                 client.Client.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
                 var peer = new RelayPeer(this, client, Interlocked.Increment(ref _lastPeerId));
+                _leases[peer.Id] = lease;
                 _peers[peer.Id] = peer;
                 _handshaking.Enqueue(peer);
                 peer.Start();
@@ -532,7 +551,38 @@ public sealed class RelayServer : IAsyncDisposable
             {
                 Log.Exception(failure, "[RELAY] Could not take a connection");
                 client.Dispose();
+                lease.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// A share of the relay's connections of one address and of the process's budget for a new connection, given
+    /// back together; null when either is used up.
+    /// </summary>
+    private IDisposable? Take(EndPoint? remote)
+    {
+        if (_byAddress!.TryTake(remote) is not { } own)
+        {
+            LogRefusal("an address holds " + Settings.MaxConnectionsPerAddress.ToString(CultureInfo.InvariantCulture) + " connections, the most it may");
+            return null;
+        }
+        if (Budget == null)
+            return own;
+        if (Budget.TryTake(remote) is not { } shared)
+        {
+            own.Dispose();
+            return null;
+        }
+        return new Both(own, shared);
+    }
+
+    private sealed class Both(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            first.Dispose();
+            second.Dispose();
         }
     }
 

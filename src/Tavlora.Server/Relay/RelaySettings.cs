@@ -41,6 +41,9 @@ public sealed class RelaySettings
     /// <summary>Open connections at once.</summary>
     public int MaxConnections { get; set; } = 4096;
 
+    /// <summary>Open connections of one network address beyond loopback at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
     /// <summary>Longest room code, in UTF-8 bytes.</summary>
     public int MaxRoomCodeLength { get; set; } = 64;
 
@@ -63,12 +66,12 @@ public sealed class RelaySettings
     public long ByteBurst { get; set; } = 1024L * 1024;
 
     /// <summary>
-    /// Joins and room queries one connection may make per second on average; further ones wait, so a connection
-    /// cannot sweep the room codes for rooms that exist.
+    /// Joins and room queries the connections of one network address (beyond loopback: one connection) may make per
+    /// second on average; further ones wait, so nobody can sweep the room codes for rooms that exist. Zero lifts the bound.
     /// </summary>
     public int LookupsPerSecond { get; set; } = 5;
 
-    /// <summary>Joins and room queries one connection may make at once before their rate applies.</summary>
+    /// <summary>Joins and room queries the connections of one address may make at once before their rate applies.</summary>
     public int LookupBurst { get; set; } = 20;
 
     /// <summary>How long a new connection may take to join a room (or ask about one) before it is closed.</summary>

@@ -233,30 +233,31 @@ public sealed class BrokerAccessTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_publicly_listed_room_is_named_only_by_its_lister_who_takes_it_back_from_a_squatter()
+    public async Task A_publicly_listed_room_is_named_only_by_its_lister_and_a_named_room_is_listed_only_by_its_host()
     {
         var (hostUser, strangerUser) = (await SignIn(), await SignIn());
         var (h, s) = (hostUser.UserId, strangerUser.UserId);
         var (host, stranger) = (await Connect(hostUser), await Connect(strangerUser));
-        async Task List(string code)
+        async Task<bool> List(string code, string token)
         {
             using var http = new HttpClient { BaseAddress = new Uri(_services.FunctionsAddress!) };
             using var request = new HttpRequestMessage(HttpMethod.Post, "rooms") { Content = new StringContent("{\"roomId\":\"" + code + "\"}", Encoding.UTF8, "application/json") };
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", hostUser.Token);
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             using var answer = await http.SendAsync(request);
-            Assert.True(answer.IsSuccessStatusCode);
+            return answer.IsSuccessStatusCode;
         }
 
-        // The stranger names the room before it is listed; once listed, its host names it and the stranger is out.
-        await Publish(stranger, "roomMembers-PUBA", "{\"userIds\":[\"" + s + "\"]}", retain: false);
-        Assert.True(await Subscribe(stranger, "PUBA"));
-        await List("PUBA");
+        // The host names its room; a stranger's listing of the code is refused and takes nothing from it.
         await Publish(host, "roomMembers-PUBA", "{\"userIds\":[\"" + h + "\"]}", retain: false);
         Assert.True(await Subscribe(host, "PUBA"));
+        Assert.False(await List("PUBA", strangerUser.Token));
+        await Publish(stranger, "roomMembers-PUBA", "{\"userIds\":[\"" + s + "\"]}", retain: false);
         Assert.False(await Subscribe(stranger, "PUBA"));
+        Assert.True(await List("PUBA", hostUser.Token));
+        Assert.True(await Subscribe(host, "PUBA"));
 
         // A listed room nobody named yet is not the stranger's to name.
-        await List("PUBB");
+        Assert.True(await List("PUBB", hostUser.Token));
         await Publish(stranger, "roomMembers-PUBB", "{\"userIds\":[\"" + s + "\"]}", retain: false);
         Assert.False(await Subscribe(stranger, "PUBB"));
     }

@@ -83,9 +83,9 @@ public sealed class SocialSignInTests : IAsyncLifetime
         var (reused, refusal) = await Post("auth/social/signin", new { provider = "facebook.com", accessToken = token });
         Assert.Equal((HttpStatusCode.Unauthorized, "INVALID_CREDENTIAL"), (reused, (string)refusal["error"]!));
 
-        // The same social user reaches the same account; the page offers it, its name encoded.
+        // The same social user reaches the same account; the page names no user of the provider.
         var next = await Start();
-        Assert.Contains("<option value=\"Ana &lt;b&gt;\">", await _http.GetStringAsync((string)next["page"]!), StringComparison.Ordinal);
+        Assert.DoesNotContain("Ana", await _http.GetStringAsync((string)next["page"]!), StringComparison.Ordinal);
         Assert.Equal((string)session["userId"]!, (string)(await SignInAs("Ana <b>"))["userId"]!);
         Assert.NotEqual((string)session["userId"]!, (string)(await SignInAs("Bruno"))["userId"]!);
     }
@@ -99,6 +99,19 @@ public sealed class SocialSignInTests : IAsyncLifetime
         await Answer(pending, choice, name);
         var (checkedStatus, body) = await Check(pending);
         Assert.Equal((status, answer), (checkedStatus, (string?)body["status"] ?? (string)body["error"]!));
+    }
+
+    [Theory]
+    [InlineData("", "The sign-in was cancelled.")]
+    [InlineData("choice=confirm", "Give a name of 1 to 64 characters.")]
+    [InlineData("name=Ana", "The sign-in was cancelled.")]
+    public async Task A_page_answered_with_a_field_missing_answers_its_page(string form, string page)
+    {
+        var pending = await Start();
+        using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = await _http.PostAsync((string)pending["page"]!, content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains(page, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -55,8 +55,8 @@ public sealed class RecordWriteBoundsTests : IAsyncLifetime
 
     private static string Put(JObject item) => new JObject { ["table"] = "Tavlora-prod", ["item"] = item.ToString(Newtonsoft.Json.Formatting.None) }.ToString();
 
-    private static JObject Entry(string game, ulong score, string players = "p1p2") =>
-        new() { ["pk"] = "gameLeaderBoard#" + game, ["sk"] = score.ToString("D20", System.Globalization.CultureInfo.InvariantCulture) + "#" + players, ["gameId"] = game, ["score"] = score };
+    private static JObject Entry(string game, ulong score, string writer, string players = "p1p2") =>
+        new() { ["pk"] = "gameLeaderBoard#" + game, ["sk"] = score.ToString("D20", System.Globalization.CultureInfo.InvariantCulture) + "#" + players, ["gameId"] = game, ["score"] = score, ["writerId"] = writer };
 
     private static string Update(string pk, string sk, string path, string value) =>
         "{\"table\":\"Tavlora-prod\",\"pk\":\"" + pk + "\",\"sk\":\"" + sk + "\",\"path\":" + path + ",\"value\":" + value + "}";
@@ -64,29 +64,34 @@ public sealed class RecordWriteBoundsTests : IAsyncLifetime
     [Fact]
     public async Task A_stranger_adds_to_the_shared_game_records_only_what_a_match_would()
     {
-        var (_, token) = await SignIn();
+        var (user, token) = await SignIn();
         var (other, _) = await SignIn();
         var game = new string('g', 100);
         var writes = new (string What, string Path, string Body, HttpStatusCode Answer)[]
         {
-            ("a new entry of a match", "put", Put(Entry("chess", 7)), HttpStatusCode.OK),
-            ("the same entry written over", "put", Put(Entry("chess", 7)), HttpStatusCode.Forbidden),
-            ("an entry taken away", "delete", "{\"table\":\"Tavlora-prod\",\"pk\":\"gameLeaderBoard#chess\",\"sk\":\"00000000000000000007#p1p2\"}", HttpStatusCode.Forbidden),
-            ("an entry above the bound of scores", "put", Put(Entry("chess", 1_000_000_000_000)), HttpStatusCode.Forbidden),
-            ("an entry whose key tells another score", "put", Put(new JObject { ["pk"] = "gameLeaderBoard#chess", ["sk"] = "99999999999999999999#p1", ["score"] = 3 }), HttpStatusCode.Forbidden),
-            ("an entry of no game's id", "put", Put(Entry(game, 3)), HttpStatusCode.Forbidden),
-            ("a game's counters written whole", "put", Put(new JObject { ["pk"] = "gameRecords", ["sk"] = "chess", ["records"] = new JObject { ["wins"] = 1_000_000 } }), HttpStatusCode.Forbidden),
-            ("a game's counters taken away", "delete", "{\"table\":\"Tavlora-prod\",\"pk\":\"gameRecords\",\"sk\":\"chess\"}", HttpStatusCode.Forbidden),
-            ("a counter raised by a match", "increment", Update("gameRecords", "chess", "[\"records\",\"wins\"]", "3"), HttpStatusCode.OK),
-            ("a counter raised by a flood", "increment", Update("gameRecords", "chess", "[\"records\",\"wins\"]", "1000000000"), HttpStatusCode.Forbidden),
-            ("a counter lowered", "increment", Update("gameRecords", "chess", "[\"records\",\"wins\"]", "-5"), HttpStatusCode.Forbidden),
+            ("a new entry of a match", "put", Put(Entry("tictactoe", 7, user)), HttpStatusCode.OK),
+            ("the same entry written over", "put", Put(Entry("tictactoe", 7, user)), HttpStatusCode.Forbidden),
+            ("an entry taken away", "delete", "{\"table\":\"Tavlora-prod\",\"pk\":\"gameLeaderBoard#tictactoe\",\"sk\":\"00000000000000000007#p1p2\"}", HttpStatusCode.Forbidden),
+            ("an entry above the bound of scores", "put", Put(Entry("tictactoe", 1_000_000_000_000, user)), HttpStatusCode.Forbidden),
+            ("an entry whose key tells another score", "put", Put(new JObject { ["pk"] = "gameLeaderBoard#tictactoe", ["sk"] = "99999999999999999999#p1", ["score"] = 3 }), HttpStatusCode.Forbidden),
+            ("an entry of no game's id", "put", Put(Entry(game, 3, user)), HttpStatusCode.Forbidden),
+            ("an entry of a game the catalogue lacks", "put", Put(Entry("chess", 3, user)), HttpStatusCode.Forbidden),
+            ("an entry naming another writer", "put", Put(Entry("tictactoe", 5, other)), HttpStatusCode.Forbidden),
+            ("an entry naming no writer", "put", Put(new JObject { ["pk"] = "gameLeaderBoard#tictactoe", ["sk"] = "00000000000000000004#p1", ["score"] = 4 }), HttpStatusCode.Forbidden),
+            ("a game's counters written whole", "put", Put(new JObject { ["pk"] = "gameRecords", ["sk"] = "tictactoe", ["records"] = new JObject { ["wins"] = 1_000_000 } }), HttpStatusCode.Forbidden),
+            ("a game's counters taken away", "delete", "{\"table\":\"Tavlora-prod\",\"pk\":\"gameRecords\",\"sk\":\"tictactoe\"}", HttpStatusCode.Forbidden),
+            ("a counter raised by a match", "increment", Update("gameRecords", "tictactoe", "[\"records\",\"wins\"]", "3"), HttpStatusCode.OK),
+            ("a counter raised by a flood", "increment", Update("gameRecords", "tictactoe", "[\"records\",\"wins\"]", "1000000000"), HttpStatusCode.Forbidden),
+            ("a counter lowered", "increment", Update("gameRecords", "tictactoe", "[\"records\",\"wins\"]", "-5"), HttpStatusCode.Forbidden),
             ("a counter of no game's id", "increment", Update("gameRecords", game, "[\"records\",\"wins\"]", "1"), HttpStatusCode.Forbidden),
+            ("a counter of a game the catalogue lacks", "increment", Update("gameRecords", "chess", "[\"records\",\"wins\"]", "1"), HttpStatusCode.Forbidden),
             ("a step past the 64-bit range", "increment", Update("user#" + other, "user", "[\"n\"]", "18446744073709551616"), HttpStatusCode.BadRequest),
+            ("another's best score of a game the catalogue lacks", "raise", Update("user#" + other, "user", "[\"selfLeaderBoardScores\",\"chess\"]", "\"5\""), HttpStatusCode.Forbidden),
             ("another's best score of no game's id", "raise", Update("user#" + other, "user", "[\"selfLeaderBoardScores\",\"" + game + "\"]", "\"5\""), HttpStatusCode.Forbidden),
         };
         foreach (var (what, path, body, answer) in writes)
             Assert.True(answer == await Post(path, body, token), what);
-        Assert.Contains("\"wins\":3", _services.Records!.Get("Tavlora-prod", "gameRecords", "chess"), StringComparison.Ordinal);
+        Assert.Contains("\"wins\":3", _services.Records!.Get("Tavlora-prod", "gameRecords", "tictactoe"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -20,12 +20,12 @@ internal sealed class RawRelayClient : IAsyncDisposable
     }
 
     /// <summary>Connects; a small <paramref name="receiveBuffer"/> makes the relay's writes to it wait sooner.</summary>
-    public static async Task<RawRelayClient> ConnectAsync(int port, int? receiveBuffer = null)
+    public static async Task<RawRelayClient> ConnectAsync(int port, int? receiveBuffer = null, IPAddress? address = null)
     {
         var client = new TcpClient { NoDelay = true };
         if (receiveBuffer is { } size)
             client.ReceiveBufferSize = size;
-        await client.ConnectAsync(IPAddress.Loopback, port);
+        await client.ConnectAsync(address ?? IPAddress.Loopback, port);
         return new RawRelayClient(client);
     }
 

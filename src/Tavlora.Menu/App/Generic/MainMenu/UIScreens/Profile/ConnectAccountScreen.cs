@@ -223,7 +223,7 @@ public sealed class ConnectAccountUIScreen : UIScreen
             if (done)
                 LoggedFeedback(LoggedMethod.Facebook);
             else
-                AppNotifications.ShowError(new LocalizedString("facebook_login_failed"));
+                AppNotifications.ShowError(new LocalizedString(AppSocialSdk.Instance.notOffered ? "facebook_login_not_offered" : "facebook_login_failed"));
         });
     }
 
