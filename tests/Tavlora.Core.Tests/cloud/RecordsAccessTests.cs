@@ -107,10 +107,10 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     public async Task Another_players_best_score_is_the_one_thing_a_user_may_raise_in_their_record()
     {
         var bob = "user#" + _bob;
-        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 40));
-        Assert.False(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 30));
+        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "hearts"], 40));
+        Assert.False(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "hearts"], 30));
         var user = JObject.Parse(Stored(bob, "user")!);
-        Assert.Equal((40UL, "n", "tester"), ((ulong)user["selfLeaderBoardScores"]!["g1"]!, (string?)user["nickname"], (string?)user["roles"]![0]));
+        Assert.Equal((40UL, "n", "tester"), ((ulong)user["selfLeaderBoardScores"]!["hearts"]!, (string?)user["nickname"], (string?)user["roles"]![0]));
     }
 
     public static TheoryData<string> BadTokens => new() { "none", "forged", "other install" };
@@ -287,9 +287,9 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     public async Task Another_players_best_score_is_raised_no_higher_than_the_bound()
     {
         var bob = "user#" + _bob;
-        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 1_000_001));
+        var refused = await Assert.ThrowsAsync<RecordsRefusedException>(() => _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "hearts"], 1_000_001));
         Assert.Equal("ACCESS_DENIED", refused.ErrorCode);
-        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 1_000_000));
-        Assert.True(await _asBob.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "g1"], 5_000_000));
+        Assert.True(await _asAlice.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "hearts"], 1_000_000));
+        Assert.True(await _asBob.RaiseNumber(bob, "user", ["selfLeaderBoardScores", "hearts"], 5_000_000));
     }
 }
