@@ -362,8 +362,8 @@ public class GameDisplayController : Behaviour
     /// <summary>The display's screen camera.</summary>
     public DisplayCamera screenCam = new();
 
-    /// <summary>The application's generic game backgrounds this display may copy.</summary>
-    public List<VisualPresenter> genericBackgrounds = new();
+    /// <summary>The application's generic game backgrounds this display may copy (the shipped felts unless set).</summary>
+    public List<VisualPresenter> genericBackgrounds = GenericTableBackground.Shipped();
 
     /// <summary>The display's own popup layer, over its world, for a display shown without a game screen.</summary>
     public readonly VisualPresenter popupsArea = VisualPresenter.CreateObject("Popups", null);
