@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -76,6 +77,38 @@ public sealed class EvalDeckNode : EvalContext
 
     /// <inheritdoc/>
     protected override void CleanupAfterSteps() => RemoveDataValue(kPieces, null);
+
+    /// <summary>What the steps see: the ranking's players or teams, the pool, its first piece and the ranked pieces.</summary>
+    public override ContextSignature GetStepSignature(FlowNode? target, FlowNode[]? stack)
+    {
+        var ranking = base.GetStepSignature(target, stack);
+        return new ContextSignature(ranking.startNode, ranking.signature | ContextField.PoolController | ContextField.PieceController | ContextField.PieceList);
+    }
+
+    /// <summary>What the filter sees: the node's own signature, the piece it tests and that piece's pool.</summary>
+    public override ContextSignature GetConditionContextSignature(FlowNode? target, FlowNode[]? stack)
+    {
+        if (target == null || target != Filter)
+            return base.GetConditionContextSignature(target, stack);
+        var own = base.GetStepSignature(target, stack);
+        return new ContextSignature(own.startNode, own.signature | ContextField.PieceController | ContextField.PoolController);
+    }
+
+    /// <summary>A pool of one per player needs a player to find it, one per team a team.</summary>
+    public override bool RequiredContextSignature(ContextField signature) =>
+        poolBlock?.creationRule switch
+        {
+            CreationRule.OnePerPlayer => signature.HasFlag(ContextField.PlayerId),
+            CreationRule.OnePerTeam => signature.HasFlag(ContextField.TeamId),
+            _ => true,
+        } && base.RequiredContextSignature(signature);
+
+    /// <summary>Offers the pool's piece field names as the criteria to rank by.</summary>
+    public override void Refresh()
+    {
+        base.Refresh();
+        criteriaOptions = poolBlock?.pieceType is { } type ? type.GetAllPieceFieldNames() : new List<string>();
+    }
 
     /// <inheritdoc/>
     public override ValidationBloc Validate() =>
