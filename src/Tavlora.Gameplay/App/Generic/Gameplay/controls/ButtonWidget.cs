@@ -333,7 +333,7 @@ public class ButtonWidget : ClickableWidget
     {
         if (button == null)
             return;
-        var language = Enum.TryParse<AppLanguage>(block?.Controller?.SelectedGameLanguage, out var parsed) ? parsed : (AppLanguage?)null;
+        var language = block?.Controller?.SelectedGameLanguage;
         var parts = _localizedParts is { Count: > 0 } given ? given.ToArray() : [];
         button.SetText(new LocalizedString(_buttonText?.key ?? string.Empty, language, parts));
     }
