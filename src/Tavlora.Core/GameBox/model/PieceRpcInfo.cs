@@ -35,13 +35,6 @@ public struct PieceRpcInfo
         poolId = poolOwner == null ? null : piece!.pool!.ownerId;
     }
 
-    /// <summary>Names the piece a view shows: the view's piece id, the rest from its piece where it is now; an absent view gives all parts absent.</summary>
-    public PieceRpcInfo(IPiecePresenter? presenter)
-        : this(presenter?.Controller)
-    {
-        pieceId = presenter?.Uid;
-    }
-
     public PieceRpcInfo(string? pieceBlock, string? pieceId, string? poolBlock, string? poolId)
     {
         this.pieceBlock = pieceBlock;
@@ -51,8 +44,6 @@ public struct PieceRpcInfo
     }
 
     public static implicit operator PieceRpcInfo(PieceController? piece) => new(piece);
-
-    public static implicit operator PieceRpcInfo(PiecePresenter? presenter) => new((IPiecePresenter?)presenter);
 
     /// <summary>All parts absent.</summary>
     public static PieceRpcInfo NullInfo() => default;

@@ -26,13 +26,6 @@ public struct PoolRpcInfo
         controller = pool;
     }
 
-    /// <summary>Names the pool a pool view shows.</summary>
-    /// <exception cref="ArgumentNullException">No view, or a view of no pool.</exception>
-    public PoolRpcInfo(BasePoolPresenter presenter)
-        : this(presenter?.controller ?? throw new ArgumentNullException(nameof(presenter)))
-    {
-    }
-
     public PoolRpcInfo(string? poolBlock, string? poolId)
     {
         this.poolBlock = poolBlock;
@@ -40,8 +33,6 @@ public struct PoolRpcInfo
     }
 
     public static implicit operator PoolRpcInfo(PoolController pool) => new(pool);
-
-    public static implicit operator PoolRpcInfo(BasePoolPresenter presenter) => new(presenter);
 
     /// <summary>All parts absent.</summary>
     public static PoolRpcInfo NullInfo() => default;

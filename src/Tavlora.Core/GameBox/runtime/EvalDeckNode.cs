@@ -2,7 +2,6 @@ using System.Globalization;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Pieces;
-using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.GameBox.Runtime;
 
@@ -96,18 +95,14 @@ public sealed class EvalDeckNode : EvalContext
 
     /// <summary>A pool of one per player needs a player to find it, one per team a team.</summary>
     public override bool RequiredContextSignature(ContextField signature) =>
-        poolBlock?.creationRule switch
-        {
-            CreationRule.OnePerPlayer => signature.HasFlag(ContextField.PlayerId),
-            CreationRule.OnePerTeam => signature.HasFlag(ContextField.TeamId),
-            _ => true,
-        } && base.RequiredContextSignature(signature);
+        (poolBlock?.OwnerContext is not { } needed || needed == ContextField.Neutral || signature.HasFlag(needed)) && base.RequiredContextSignature(signature);
 
     /// <summary>Offers the pool's piece field names as the criteria to rank by.</summary>
     public override void Refresh()
     {
         base.Refresh();
-        criteriaOptions = poolBlock?.pieceType is { } type ? type.GetAllPieceFieldNames() : new List<string>();
+        poolBlock?.Refresh();
+        criteriaOptions = poolBlock?.pieceFieldNames.ToList() ?? new List<string>();
     }
 
     /// <inheritdoc/>

@@ -72,7 +72,7 @@ public class GameDisplayPopup : VisualPresenter
         presenter = popupPresenter;
         ownerId = context?.GetValue(ContextField.PlayerId) is string { Length: > 0 } id ? id : "neutral";
         // The local player's popup holds the game screen's menu buttons while the rules wait for that player.
-        var localId = ScopeEngine.LocalPlayerId is { } read ? read() : Tavlora.Core.Account.AppLocal.Instance.LocalPlayer?.id;
+        var localId = ScopeEngine.CurrentLocalPlayerId();
         if (popupPresenter is PopupWidgetPresenter popup && localId != null && string.Equals(ownerId, localId, StringComparison.Ordinal))
             popup.popupDisplay = this;
         displayController.OnChangeShowTable.subscribe += OnChangeShowTable;

@@ -104,13 +104,13 @@ public class PayloadRecordTests
         PieceRpcInfo shown = new PiecePresenter { uid = "card12", controller = piece };
         Assert.Equal(("Card'card12'Hand'p7", piece), (shown.GetRpcString(), shown.controller));
         // A view whose piece is gone still names the piece it showed.
-        Assert.Equal("'card12''", new PieceRpcInfo(new PiecePresenter { uid = "card12" }).GetRpcString());
-        Assert.True(new PieceRpcInfo((IPiecePresenter?)null).IsNull());
+        Assert.Equal("'card12''", IPiecePresenter.RpcInfoOf(new PiecePresenter { uid = "card12" }).GetRpcString());
+        Assert.True(IPiecePresenter.RpcInfoOf(null).IsNull());
 
         PoolRpcInfo pool = new BasePoolPresenter { poolController = table };
         Assert.Equal(("Table'p2", table), (pool.GetRpcString(), pool.GetStoredPoolController()));
-        Assert.Throws<ArgumentNullException>(() => new PoolRpcInfo((BasePoolPresenter)null!));
-        Assert.Throws<ArgumentNullException>(() => new PoolRpcInfo(new BasePoolPresenter()));
+        Assert.Throws<ArgumentNullException>(() => (PoolRpcInfo)(BasePoolPresenter)null!);
+        Assert.Throws<ArgumentNullException>(() => (PoolRpcInfo)new BasePoolPresenter());
     }
 
     [Fact]

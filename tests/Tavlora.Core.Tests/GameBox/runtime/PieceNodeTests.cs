@@ -137,7 +137,11 @@ public class EvalDeckDesignTests
     public void Eval_deck_needs_the_context_its_pool_is_found_by_and_offers_pieces_to_its_steps_and_filter(CreationRule rule, bool underEachPlayer, bool valid)
     {
         var game = new GameGraphsBuilder("deck-design");
-        var type = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
+        var stock = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Stock" });
+        var type = game.Scope.AddBlock(new PieceTypeBlock
+        {
+            title = "Card", template = new TemplateComponent<VisualPresenter>(new CardPresenter()), originalPool = stock,
+        });
         type.pieceFields.Add(new Tavlora.Core.GameBox.Model.CustomDataDefinition("score", Tavlora.Core.GameBox.Model.CustomFieldTypeEnum.Int, null));
         var block = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Deck", pieceType = type, creationRule = rule });
         var deck = game.Flow.Add<EvalDeckNode>("Deck", n => { n.poolBlock = block; n.criteria = ["score"]; });
