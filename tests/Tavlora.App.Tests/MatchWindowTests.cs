@@ -187,7 +187,7 @@ public sealed class MatchWindowTests
                 }
             }
             if (shown.Length > 0)
-                dimmedTv |= window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed, 6);
+                dimmedTv |= window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed(TvFelt(window)), 6);
             return seen.Contains("Go!");
         }, "the countdown's last word", 3000);
         Assert.Equal(["Waiting for the other players", "Ready", "Set", "Go!"], seen);
@@ -196,14 +196,19 @@ public sealed class MatchWindowTests
         // The countdown ends with its clip and the match goes on.
         window.FramesUntil(() => Countdowns().Length == 0 && window.State is { IsLoaded: true }, "the countdown gone", 3000);
         window.Frames(5);
-        Assert.False(window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed, 6), "the countdown background stayed");
+        Assert.False(window.Displays.Tv.ReadPixels().IsNear(20, 20, Dimmed(TvFelt(window)), 6), "the countdown background stayed");
     }
 
-    /// <summary>The countdown's background over the TV's black table.</summary>
-    private static readonly Color Dimmed = new(
-        StartCountdownPresenter.BackgroundColour.R * StartCountdownPresenter.BackgroundColour.A,
-        StartCountdownPresenter.BackgroundColour.G * StartCountdownPresenter.BackgroundColour.A,
-        StartCountdownPresenter.BackgroundColour.B * StartCountdownPresenter.BackgroundColour.A);
+    /// <summary>The colour the TV's shown table lies on: its generic felt, else black.</summary>
+    private static Color TvFelt(MatchWindow window) =>
+        window.State?.GameController?.GetDisplayController(false)?.CurrentTable?.background is GenericTableBackground felt ? felt.felt : Color.Black;
+
+    /// <summary>The countdown's background over the TV's table.</summary>
+    private static Color Dimmed(Color table)
+    {
+        var back = StartCountdownPresenter.BackgroundColour;
+        return new(back.R * back.A + table.R * (1f - back.A), back.G * back.A + table.G * (1f - back.A), back.B * back.A + table.B * (1f - back.A));
+    }
 
     [Fact]
     public async Task The_match_plays_its_music_and_the_music_setting_of_the_in_game_menu_mutes_it()

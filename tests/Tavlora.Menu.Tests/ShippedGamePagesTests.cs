@@ -42,7 +42,11 @@ public sealed class ShippedGamePagesTests
             foreach (var prize in game.masteryLevels.Select(l => l.prizeId!).Where(p => !AppMetagame.IsCoinItem(p) && !AppMetagame.IsTitleItem(p)))
                 templates[prize] = true;
 
-            var rules = AppGames.GetGameGraphsById(id)!.rules;
+            // The rules read the game's name ("kGameName") from the definition: the catalogue's name of the game.
+            var definition = AppGames.GetGameGraphsById(id)!;
+            Assert.Equal((id, game.nickName.GetValue()), (id, definition.GameName));
+            Assert.True(definition.GameName!.Length > 0 && definition.GameName != game.nickName.key, id + " has no name for its rules");
+            var rules = definition.rules;
             Assert.Equal(ShippedGameFacts.RuleSections.Count, rules.Count);
             foreach (var section in rules)
             {

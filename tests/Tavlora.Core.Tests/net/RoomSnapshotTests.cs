@@ -38,6 +38,13 @@ public sealed class RoomSnapshotTests : IsolatedTest
         Assert.Null(sync.preMatchId);
         Assert.Null(sync.openRoomData);
         Assert.Equal("kDefaultRule", sync.customData.currentMode);
+        Assert.False(sync.customData.localPlay);
+        // Rules that did not come with the snapshot lay the match out for the device's own TV.
+        using var pump = new Tavlora.Engine.Loop.FramePump();
+        var tv = new Tavlora.Engine.Scenes.SceneObject("tv").AddComponent<Tavlora.Core.App.Generic.Core.App.AppTV>();
+        tv.isActive = true;
+        Assert.True(LobbyDataSync.Deserialize(nine).customData.localPlay);
+        tv.SceneObject.DestroyImmediate();
         Assert.Empty(sync.playersNotSyncedByRelay);
         Assert.Equal("team_A", Assert.Single(sync.teams).id);
         Assert.Throws<InvalidCastException>(() => LobbyDataSync.Deserialize(["uno", null, 77, null, null, RoomState.OnLobby]));

@@ -58,6 +58,32 @@ public sealed class ControlsDrawingTests : IDisposable
     private static Color Palette(AppColorsEnum colour) => AppColor.GetColor(colour);
 
     [Fact]
+    public void A_sliced_button_image_draws_its_borders_at_the_bound_slice_scale()
+    {
+        // A 12-pixel picture: a red frame 4 pixels wide around a white middle, sliced at the frame.
+        var red = Color.FromBytes(0xE0, 0x20, 0x20);
+        var pixels = new Color[12 * 12];
+        for (var y = 0; y < 12; y++)
+            for (var x = 0; x < 12; x++)
+                pixels[y * 12 + x] = x < 4 || y < 4 || x >= 8 || y >= 8 ? red : Color.White;
+        var framed = new Sprite(Texture.FromPixels("framed", 12, 12, pixels), border: new Vector4(4, 4, 4, 4));
+        (float X, float Multiplier)[] buttons = [(0.05f, 0.25f), (0.55f, 4f)];
+        foreach (var (x, multiplier) in buttons)
+        {
+            var button = Place(new ButtonWidget(), x, 0.6f, 0.4f, 0.3f);
+            button.UseSliced = true;
+            button.SliceMultiplier = multiplier;
+            button.image = framed;
+        }
+
+        var drawn = Draw();
+        var thick = drawn.Count(Area(0.05f, 0.6f, 0.4f, 0.3f), red, 12);
+        var thin = drawn.Count(Area(0.55f, 0.6f, 0.4f, 0.3f), red, 12);
+        Assert.True(thin > 0, "the thin frame is not drawn");
+        Assert.True(thick > 3 * thin, $"the frame at scale 0.25 covers {thick} pixels, at scale 4 {thin}");
+    }
+
+    [Fact]
     public void Disabled_buttons_grey_their_face_lit_hexagons_turn_yellow_toggles_show_their_side_and_a_hold_fills()
     {
         var enabled = Place(new ButtonWidget(), 0.05f, 0.85f, 0.4f, 0.1f);

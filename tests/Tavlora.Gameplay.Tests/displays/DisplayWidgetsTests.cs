@@ -16,13 +16,13 @@ public class DisplayWidgetsTests
         match.Device.Run(() =>
         {
             match.Controller.GetPlayer("p2")!.nickname = "<b>Ben</b>";
-            match.Controller.SelectedGameLanguage = "pt";
+            match.Controller.SelectedGameLanguage = AppLanguage.Portuguese;
             text.Text = new LocalizedString("x_points");
             text.LocalizedParts = ["p2", "7", "p9"];
         });
         Assert.Equal("x_points", text.shownText!.key);
         Assert.Equal(new List<string?> { "<b>Ben</b>", "7", "p9" }, text.shownText.arguments.ToList());
-        Assert.Equal(AppLanguageExtension.GetLanguageFromId("pt"), text.shownText.specificLanguage);
+        Assert.Equal(AppLanguage.Portuguese, text.shownText.specificLanguage);
 
         match.Device.Run(() => text.LocalizedParts = ["plain", "words"]);
         Assert.Equal(new List<string?> { "plain", "words" }, text.shownText!.arguments.ToList());

@@ -39,6 +39,14 @@ public abstract class PoolBlock : EntityBlock
 
     public PoolController? GetPool(ContextData? contextData) => GetPool(GetOwnerId(contextData));
 
+    /// <summary>What a context must hold to find this block's pool: a player, a team, or nothing for a neutral pool.</summary>
+    public ContextField OwnerContext => creationRule switch
+    {
+        CreationRule.OnePerPlayer => ContextField.PlayerId,
+        CreationRule.OnePerTeam => ContextField.TeamId,
+        _ => ContextField.Neutral,
+    };
+
     /// <summary>The owner id of the last level of the block's rule in the history; "neutral" for a neutral block.</summary>
     public string GetOwnerId(CreationHistory creationHistory) => creationRule switch
     {

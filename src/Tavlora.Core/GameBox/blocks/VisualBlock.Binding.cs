@@ -243,8 +243,9 @@ public abstract partial class VisualBlock
         else
         {
             converted = TypeCastExtensions.ConvertTypeForProperty(type, value);
+            // A bound picture shows as the game's picture for the current language.
             if (type == typeof(Sprite))
-                converted = converted as Sprite;
+                converted = (Controller?.gameGraphs?.GetLocalizedSprite(converted) ?? converted) as Sprite;
         }
         if (converted == null)
             return;

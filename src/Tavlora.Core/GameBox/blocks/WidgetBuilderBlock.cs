@@ -178,6 +178,20 @@ public class WidgetBuilderBlock : HUDBlock
         return root as WidgetPresenter ?? root?.GetPresentersInTree<WidgetPresenter>(true).FirstOrDefault();
     }
 
+    /// <summary>
+    /// Puts the scene objects of <paramref name="container"/>'s children in the order of its list, in the places they
+    /// already hold among the other objects there: the layout and the drawing follow the scene's order.
+    /// </summary>
+    private static void FollowInScene(VisualPresenter container)
+    {
+        if (!container.IsInScene)
+            return;
+        var placed = container.children.Where(c => c.IsInScene && c.SceneObject.Parent == container.SceneObject).ToList();
+        var places = placed.Select(c => c.SceneObject.SiblingIndex).Order().ToList();
+        for (var i = 0; i < placed.Count; i++)
+            placed[i].SceneObject.SiblingIndex = places[i];
+    }
+
     /// <summary>The list-change handler of one instance.</summary>
     public Action<string> OnListChanged(string fullId, List<string>? states) => name =>
     {
@@ -186,6 +200,7 @@ public class WidgetBuilderBlock : HUDBlock
         var list = GetList(fullId);
         AddMissing(list, children, fullId, states);
         var shown = hasMaxChildren ? Math.Min(list.Count, maxChildren) : list.Count;
+        VisualPresenter? reordered = null;
         for (var i = 0; i < list.Count; i++)
         {
             if (children.GetValueOrDefault(list[i]) is not { } child || !VisualPresenter.Exists(child))
@@ -194,12 +209,15 @@ public class WidgetBuilderBlock : HUDBlock
             {
                 container.children.Remove(holder);
                 container.children.Insert(Math.Min(i, container.children.Count), holder);
+                reordered = container;
             }
             if (i < shown)
                 child.Show();
             else
                 child.Hide();
         }
+        if (reordered != null)
+            FollowInScene(reordered);
         AdjustChildren(fullId, states).LogAndForget();
         if (scope != ContextField.PlayerId)
             return;

@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Model;
 
@@ -49,7 +50,18 @@ public class CustomEnumBlock : ScopeBlock
         base.Refresh();
         if (fromJson && !string.IsNullOrEmpty(jsonFile))
         {
-            var parsed = JsonConvert.DeserializeObject<CustomEnumList>(jsonFile);
+            CustomEnumList? parsed;
+            try
+            {
+                parsed = JsonConvert.DeserializeObject<CustomEnumList>(jsonFile);
+            }
+            catch (JsonException failure)
+            {
+                // A downloaded definition must still prepare: the values it had stay.
+                Log.Warning("The values of enumeration " + BlockName + " are not valid JSON; its values stay as they were: " + failure.Message);
+                return;
+            }
+
             if (parsed?.enums is not null)
             {
                 fields = parsed.enums;

@@ -114,6 +114,6 @@ public class CustomRulesData
 
     private sealed class RulesDataHooks
     {
-        public Func<bool> IsSecondDisplayActive = () => false;
+        public Func<bool> IsSecondDisplayActive = static () => AppTV.Instance is { isActive: true };
     }
 }

@@ -235,11 +235,14 @@ public class ScopeEngine : GameEngine<ScopeBlock>
             return neutralScreenBlock;
         }
 
-        var localId = LocalPlayerId is null ? AppLocal.Instance.LocalPlayer?.id : LocalPlayerId();
+        var localId = CurrentLocalPlayerId();
         var controller = Controller;
         var plays = localId is not null && controller is not null && controller.playerDatas.Exists(p => string.Equals(p.id, localId, StringComparison.Ordinal));
         return plays ? mainScreenBlock : neutralScreenBlock;
     }
+
+    /// <summary>The device's own player id: the override when one is set, else the signed-in local player's.</summary>
+    public static string? CurrentLocalPlayerId() => LocalPlayerId is null ? AppLocal.Instance.LocalPlayer?.id : LocalPlayerId();
 
     /// <summary>Overrides the local player's id (tools and tests); none reads the signed-in local player.</summary>
     public static Func<string?>? LocalPlayerId

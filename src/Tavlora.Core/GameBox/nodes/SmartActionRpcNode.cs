@@ -105,7 +105,7 @@ public class SmartActionRpcNode : PlayerAction
         var run = Execution;
         if (run == null)
         {
-            run = new LuaExecution(TuringGraph!, this.source);
+            run = new LuaExecution(TuringGraph!, this.source) { nodeTitle = title };
             Execution = run;
         }
         if (run.IsFinished())

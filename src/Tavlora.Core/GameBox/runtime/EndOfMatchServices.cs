@@ -143,7 +143,11 @@ public class EndOfMatchServices
     }
 
     /// <summary>Hides the match's table view and paints the displays black.</summary>
-    public virtual void HideMatch(GameController controller) { }
+    public virtual void HideMatch(GameController controller)
+    {
+        foreach (var display in controller.gameDisplays.ToList())
+            display.HideMatch();
+    }
 
     /// <summary>Makes an end-of-match presenter from a template key on a display: the registered kind, else a bare presenter.</summary>
     public virtual AnimationPresenter MakePresenter(string template, GameDisplayController display) =>

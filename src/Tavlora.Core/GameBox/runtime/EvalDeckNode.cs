@@ -77,6 +77,34 @@ public sealed class EvalDeckNode : EvalContext
     /// <inheritdoc/>
     protected override void CleanupAfterSteps() => RemoveDataValue(kPieces, null);
 
+    /// <summary>What the steps see: the ranking's players or teams, the pool, its first piece and the ranked pieces.</summary>
+    public override ContextSignature GetStepSignature(FlowNode? target, FlowNode[]? stack)
+    {
+        var ranking = base.GetStepSignature(target, stack);
+        return new ContextSignature(ranking.startNode, ranking.signature | ContextField.PoolController | ContextField.PieceController | ContextField.PieceList);
+    }
+
+    /// <summary>What the filter sees: the node's own signature, the piece it tests and that piece's pool.</summary>
+    public override ContextSignature GetConditionContextSignature(FlowNode? target, FlowNode[]? stack)
+    {
+        if (target == null || target != Filter)
+            return base.GetConditionContextSignature(target, stack);
+        var own = base.GetStepSignature(target, stack);
+        return new ContextSignature(own.startNode, own.signature | ContextField.PieceController | ContextField.PoolController);
+    }
+
+    /// <summary>A pool of one per player needs a player to find it, one per team a team.</summary>
+    public override bool RequiredContextSignature(ContextField signature) =>
+        (poolBlock?.OwnerContext is not { } needed || needed == ContextField.Neutral || signature.HasFlag(needed)) && base.RequiredContextSignature(signature);
+
+    /// <summary>Offers the pool's piece field names as the criteria to rank by.</summary>
+    public override void Refresh()
+    {
+        base.Refresh();
+        poolBlock?.Refresh();
+        criteriaOptions = poolBlock?.pieceFieldNames.ToList() ?? new List<string>();
+    }
+
     /// <inheritdoc/>
     public override ValidationBloc Validate() =>
         poolBlock == null ? ValidationBloc.Error("poolBlock cannot be null") : base.Validate();

@@ -71,7 +71,8 @@ public partial class GameController
 
     public GameRoomSync? startGameSyncData;
     public bool saveReplay;
-    public string? SelectedGameLanguage;
+    /// <summary>The language the lobby chose for the game's texts; none when the lobby has no language picker.</summary>
+    public AppLanguage? SelectedGameLanguage;
     public readonly EventTrigger OnPlayerStatusChange = new();
     public PersistentData neutralPersistentData = new();
     public Dictionary<string, PersistentData> playersPersistentData = new(StringComparer.Ordinal);
@@ -162,7 +163,7 @@ public partial class GameController
         var pickers = (startGameSyncData.lobbyDataSync.customData as CustomRulesData)?.configData;
         var language = pickers?.FirstOrDefault(p => p.fieldName == DataRepoBlock.kSelectedLanguage);
         if (language != null)
-            SelectedGameLanguage = Convert.ToString(language.GetValue(), System.Globalization.CultureInfo.InvariantCulture);
+            SelectedGameLanguage = AppLanguageExtension.GetLanguageFromId(Convert.ToString(language.GetValue(), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void SetupData()

@@ -38,9 +38,16 @@ public partial class GameGraphs
     public List<RuleSection> rules = new();
     public List<GameExpansion> expansions = new();
 
-    /// <summary>The game's name as published to the rules ("kGameName").</summary>
+    private string? _gameName;
+
+    /// <summary>The game's name as published to the rules ("kGameName"): the catalogue's name of the game in the current language.</summary>
+    /// <remarks>A definition the catalogue does not list (one built by a tool or a test) keeps the name it was given.</remarks>
     [GameDataField]
-    public string? GameName { get; set; }
+    public string? GameName
+    {
+        get => GameInfo?.nickName.GetValue() ?? _gameName;
+        set => _gameName = value;
+    }
 
     /// <summary>
     /// The definition the current device's running match plays, or none; the match runtime fills it in once, so that

@@ -1,3 +1,5 @@
+using Tavlora.Core.App.Generic.Core.App;
+
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>Sprites of a game that change with the language.</summary>
@@ -8,13 +10,19 @@ public sealed class GameLocalizedAssets
     /// <summary>Each set maps language ids to one image; the key "" holds the image it replaces.</summary>
     public List<Dictionary<string, object?>> localizedSprites = new();
 
-    /// <summary>The current language's image of the first set that contains the image; else the image itself.</summary>
+    /// <summary>
+    /// The image of the first set that contains the image, for <paramref name="language"/> (a language id; the
+    /// current language's when none is given); the image itself when no set holds it or the set has no such image.
+    /// </summary>
     public object? GetSpriteForCurrentLanguage(object? image, string? language = null)
     {
+        if (image == null)
+            return null;
         var set = localizedSprites.FirstOrDefault(s => s.Values.Contains(image));
         if (set == null)
             return image;
-        return language != null && set.TryGetValue(language, out var localized) ? localized : image;
+        language ??= Tavlora.Core.App.Generic.Core.App.AppLocalization.CurrentLanguage.GetId();
+        return set.TryGetValue(language, out var localized) && localized != null ? localized : image;
     }
 
     public bool IsSpriteLocalized(object? image) => localizedSprites.Any(s => s.Values.Contains(image));

@@ -15,6 +15,11 @@ namespace Tavlora.Core.Table.Pieces;
 /// </summary>
 public class BasePoolPresenter : StructurePresenter
 {
+    /// <summary>Names the pool the view shows in an action.</summary>
+    /// <exception cref="ArgumentNullException">No view, or a view of no pool.</exception>
+    public static implicit operator PoolRpcInfo(BasePoolPresenter? presenter) =>
+        new(presenter?.controller ?? throw new ArgumentNullException(nameof(presenter)));
+
     private bool _isHidden;
     private PoolController? _subscribed;
 

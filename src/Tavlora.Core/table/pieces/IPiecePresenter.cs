@@ -11,6 +11,14 @@ namespace Tavlora.Core.Table.Pieces;
 /// </summary>
 public interface IPiecePresenter
 {
+    /// <summary>Names the piece a view shows in an action: the view's piece id, the rest from its piece where it is now; an absent view gives all parts absent.</summary>
+    public static Tavlora.Core.GameBox.Model.PieceRpcInfo RpcInfoOf(IPiecePresenter? presenter)
+    {
+        var info = new Tavlora.Core.GameBox.Model.PieceRpcInfo(presenter?.Controller);
+        info.pieceId = presenter?.Uid;
+        return info;
+    }
+
     /// <summary>The piece's unique id.</summary>
     string? Uid { get; }
 

@@ -24,6 +24,9 @@ namespace Tavlora.Core.Table.Pieces;
 /// </remarks>
 public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 {
+    /// <summary>Names the piece the view shows (see <see cref="IPiecePresenter.RpcInfoOf"/>).</summary>
+    public static implicit operator PieceRpcInfo(PiecePresenter? presenter) => IPiecePresenter.RpcInfoOf(presenter);
+
     /// <summary>Within this distance (table plane) of a drop target the body jumps onto it.</summary>
     public const float kSnapDistance = 1.0f;
 

@@ -209,8 +209,7 @@ public abstract class BasePoolActionWidget<T> : BasePoolActionWidget where T : P
     }
 
     /// <summary>The payload's record of a piece view: its piece, the pool it lies in.</summary>
-    public static PieceRpcInfo PieceInfo(IPiecePresenter piece) =>
-        piece.Controller is { } controller ? new PieceRpcInfo(controller) : default;
+    public static PieceRpcInfo PieceInfo(IPiecePresenter piece) => IPiecePresenter.RpcInfoOf(piece);
 }
 
 /// <summary>A pool action widget drawn as a game button with a text and an image.</summary>
@@ -387,7 +386,7 @@ public class PoolTargetButtonWidget : BasePoolButtonWidget<PieceTargetRpcData>
         return true;
     }
 
-    private static PoolRpcInfo PoolInfo(BasePoolPresenter pool) => pool.poolController is { } c ? new PoolRpcInfo(c) : default;
+    private static PoolRpcInfo PoolInfo(BasePoolPresenter pool) => pool.poolController != null ? pool : default;
 
     public void SetNullTarget()
     {

@@ -516,6 +516,12 @@ public class ListOfListPoolController : PoolController
     /// Takes a piece out (empty groups go when the block asks for it), clears its pool, raises the removal and
     /// tells the block, as every pool does; nothing when the pool does not hold it.
     /// </summary>
+    /// <remarks>
+    /// A pool of groups removes as the other pools do on purpose. Left with its pool set, a piece taken out by a rule
+    /// with no move after it would still claim a pool that no longer holds it (its actions would name that pool and
+    /// be refused), its view would stay in the group it left, and the block's removal automation, which the other
+    /// pools run, would be skipped for the same rule on this kind of pool only.
+    /// </remarks>
     public override void RemovePiece(PieceController piece)
     {
         if (!Detach(piece))

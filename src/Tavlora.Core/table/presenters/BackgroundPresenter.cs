@@ -71,7 +71,12 @@ public class GameDisplayPopup : VisualPresenter
         display = displayController;
         presenter = popupPresenter;
         ownerId = context?.GetValue(ContextField.PlayerId) is string { Length: > 0 } id ? id : "neutral";
+        // The local player's popup holds the game screen's menu buttons while the rules wait for that player.
+        var localId = ScopeEngine.CurrentLocalPlayerId();
+        if (popupPresenter is PopupWidgetPresenter popup && localId != null && string.Equals(ownerId, localId, StringComparison.Ordinal))
+            popup.popupDisplay = this;
         displayController.OnChangeShowTable.subscribe += OnChangeShowTable;
+        name = name + "# " + GameController.GetNickname(ownerId);
     }
 
     /// <summary>The popup shows on its owner's table; a neutral popup shows on every table.</summary>

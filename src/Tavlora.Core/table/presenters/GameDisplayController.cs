@@ -120,7 +120,7 @@ public class GameDisplayController : Behaviour
         foreach (var table in tables)
         {
             // Until the screen shows a table, the first one is drawn.
-            var shown = _shownOnce ? table.isTableVisible : ReferenceEquals(table, CurrentTable);
+            var shown = !matchHidden && (_shownOnce ? table.isTableVisible : ReferenceEquals(table, CurrentTable));
             if (table.HasSceneObject && !table.IsDestroyed)
                 table.SceneObject.SetActive(shown);
             if (table.worldObject is { IsDestroyed: false } worldObject)
@@ -362,8 +362,8 @@ public class GameDisplayController : Behaviour
     /// <summary>The display's screen camera.</summary>
     public DisplayCamera screenCam = new();
 
-    /// <summary>The application's generic game backgrounds this display may copy.</summary>
-    public List<VisualPresenter> genericBackgrounds = new();
+    /// <summary>The application's generic game backgrounds this display may copy (the shipped felts unless set).</summary>
+    public List<VisualPresenter> genericBackgrounds = GenericTableBackground.Shipped();
 
     /// <summary>The display's own popup layer, over its world, for a display shown without a game screen.</summary>
     public readonly VisualPresenter popupsArea = VisualPresenter.CreateObject("Popups", null);
@@ -495,6 +495,23 @@ public class GameDisplayController : Behaviour
         target.Profile = copy;
         target.IsGlobal = false;
         UpdateCameraData();
+    }
+
+    /// <summary>The match has ended on this display: its tables are no longer drawn.</summary>
+    public bool matchHidden;
+
+    /// <summary>
+    /// The match ended: its tables (their world, their objects and their interface layers) disappear, the volume stops
+    /// using its profile and the camera paints the screen opaque black under the end screens.
+    /// </summary>
+    public void HideMatch()
+    {
+        matchHidden = true;
+        if (world is { } layer && SceneObject.Exists(layer.SceneObject))
+            layer.SceneObject.SetActive(false);
+        ResetCustomVolumeProfile();
+        screenCam.backgroundColor = EngineColor.Black;
+        LateUpdate();
     }
 
     /// <summary>The volume stops using its profile (the match ended).</summary>

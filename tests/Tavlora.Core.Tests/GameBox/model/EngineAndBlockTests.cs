@@ -223,6 +223,25 @@ public class EngineAndBlockTests : IsolatedTest
         }
     }
 
+    [Theory]
+    [InlineData("{\"enums\":[\"X\",")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"enums\":5}")]
+    public void Malformed_enumeration_json_keeps_the_old_values_and_the_definition_still_prepares(string json)
+    {
+        using var world = new RulesWorld();
+        world.Colors.fromJson = true;
+        world.Colors.jsonFile = json;
+        var later = world.Scope.AddBlock(new CountingBlock { title = "Later" });
+        using var log = Log.Capture();
+
+        world.Scope.Refresh();
+
+        Assert.Equal(new[] { "Red", "Green", "Blue" }, world.Colors.fields);
+        Assert.True(log.Contains("enumeration Scope#Colors", LogLevel.Warning));
+        Assert.True(later.Refreshes > 0);
+    }
+
     private sealed class StuckTable : TableBlock
     {
         public override bool CheckResume() => false;

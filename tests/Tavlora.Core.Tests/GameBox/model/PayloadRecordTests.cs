@@ -94,6 +94,26 @@ public class PayloadRecordTests
     }
 
     [Fact]
+    public void Piece_and_pool_views_name_what_they_show()
+    {
+        using var match = new Tavlora.Core.GameBox.Runtime.GameController().Activate();
+        (_, PieceBlock cards, PoolController hand, PoolController table) = World();
+        var piece = (PieceController)cards.CreateEntity("card12");
+        hand.AddPiece(piece);
+
+        PieceRpcInfo shown = new PiecePresenter { uid = "card12", controller = piece };
+        Assert.Equal(("Card'card12'Hand'p7", piece), (shown.GetRpcString(), shown.controller));
+        // A view whose piece is gone still names the piece it showed.
+        Assert.Equal("'card12''", IPiecePresenter.RpcInfoOf(new PiecePresenter { uid = "card12" }).GetRpcString());
+        Assert.True(IPiecePresenter.RpcInfoOf(null).IsNull());
+
+        PoolRpcInfo pool = new BasePoolPresenter { poolController = table };
+        Assert.Equal(("Table'p2", table), (pool.GetRpcString(), pool.GetStoredPoolController()));
+        Assert.Throws<ArgumentNullException>(() => (PoolRpcInfo)(BasePoolPresenter)null!);
+        Assert.Throws<ArgumentNullException>(() => (PoolRpcInfo)new BasePoolPresenter());
+    }
+
+    [Fact]
     public void Every_marked_output_reads_its_field()
     {
         var payload = new ValueAndLabelRpcData("p1", "Dial", 7, "seven");

@@ -3,6 +3,7 @@ using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Bot;
 using Tavlora.Core.GameBox.Nodes.Data;
+using Tavlora.Core.GameBox.Nodes.Lua;
 using Tavlora.Core.GameBox.Runtime;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
@@ -12,7 +13,8 @@ public static class BotCardGame
     /// <summary>The card game with a bot graph: a bot plays the first card of its hand once per round (it remembers
     /// the hand size it last played from, so a second look in the same round does nothing). With
     /// <paramref name="rollsAndShuffles"/> it first rolls a number and shuffles its hand, and plays the first card after that.</summary>
-    public static GameGraphs Build(int cards, int rounds, bool rollsAndShuffles = false)
+    /// <remarks>With <paramref name="meddles"/> the bot's Lua tries to change the deck and its own hand and score before it plays.</remarks>
+    public static GameGraphs Build(int cards, int rounds, bool rollsAndShuffles = false, bool meddles = false)
     {
         var definition = CardGame.Build(cards, rounds);
         var play = definition.flow!.baseBlocks.OfType<ActionRpcNode>().Single();
@@ -40,6 +42,12 @@ public static class BotCardGame
             var shuffled = graph.Add<GetListNode>("Shuffled", g => { g.scopeOrigin = DataRepoScope.Player; g.listName = "hand"; });
             graph.Connect(shuffled, "first", send, "String Value");
             graph.Chain(remember, roll, shuffle, shuffled, send);
+        }
+        else if (meddles)
+        {
+            var meddle = graph.Add<ScriptNode>("Meddle", n => n.source = "Neutral.deck = 'meddled'\nContext.Player.hand = 'meddled'\nContext.Player.score = 99");
+            graph.Connect(hand, "first", send, "String Value");
+            graph.Chain(remember, meddle, send);
         }
         else
         {

@@ -120,6 +120,51 @@ public class BotNodeTests
         }
     }
 
+    [Fact]
+    public async Task A_bot_whose_lua_writes_the_matchs_data_changes_nothing_and_three_devices_stay_alike()
+    {
+        var harness = RoomHarness.Start();
+        using var log = Log.Capture();
+        try
+        {
+            var devices = MatchOverRelayTests.InOneRoom(harness, "Ana", "Bo", "Cy");
+            var bot = PlayerData.CreateBot();
+            devices[0].Device.Run(() => devices[0].Room.AddPlayer(bot, true));
+            harness.StepUntil(() => devices.All(d => d.Room.lobby.Users.Any(u => u.id == bot.id)), "the bot in every lobby");
+            var controllers = MatchOverRelayTests.StartMatch(harness, devices, () => BotCardGame.Build(8, 2, meddles: true),
+                snapshot => snapshot.playerDatas = [.. snapshot.playerDatas, new PlayerData { id = bot.id, isBot = true }]);
+            List<string> StateOn(int i) => devices[i].Device.Run(() => CardGameTests.State(controllers[i]));
+            harness.StepUntil(() => Enumerable.Range(0, 3).All(i => StateOn(i)[^1] == "deck="), "the deal on every device");
+
+            var sent = 0;
+            for (var i = 0; i < devices.Length; i++)
+            {
+                var id = devices[i].Player.id;
+                var device = devices[i];
+                var controller = controllers[i];
+                var card = device.Device.Run(() => ((System.Collections.IList)controller.GetPlayer(id)!.GetValue("hand")!)[0]!.ToString());
+                device.Device.Run(() => controller.rpcHandler!.SendPlayerAction("Table#Play", new StringValueRpcData(id, "Table", card)));
+                sent++;
+            }
+            // The bot plays its card once the people have played theirs.
+            harness.StepUntil(() => controllers.All(c => c.rpcHandler!.RpcCount == sent + 1), "the bot's play on every device");
+            harness.StepUntil(() => Enumerable.Range(1, devices.Length - 1).All(i => StateOn(i).SequenceEqual(StateOn(0))), "the round scored on every device");
+
+            Assert.True(harness.Frames.Comparisons > 0);
+            foreach (var variable in new[] { "deck", "hand", "score" })
+                Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Meddle may not change " + variable, LogLevel.Warning), variable + " was not refused");
+            var states = Enumerable.Range(0, devices.Length).Select(StateOn).ToList();
+            Assert.All(states, state => Assert.Equal(states[0], state));
+            Assert.DoesNotContain(states[0], line => line.Contains("meddled", StringComparison.Ordinal) || line.Contains("score=99", StringComparison.Ordinal));
+            Assert.All(controllers, c => Assert.Equal(MatchHarness.Dump(controllers[0]).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal)),
+                MatchHarness.Dump(c).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal))));
+        }
+        finally
+        {
+            await harness.DisposeAsync();
+        }
+    }
+
     /// <summary>
     /// The card game whose flow tosses a synchronised coin after every play (the toss decides which step runs, so
     /// it shows in the digest), with a bot that rolls a number and shuffles its hand before playing its first card.

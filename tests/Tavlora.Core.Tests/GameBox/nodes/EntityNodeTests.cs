@@ -1,5 +1,6 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Entity;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
@@ -102,6 +103,32 @@ public class EntityNodeTests
         var (empty, first) = await Run<PieceActionNode>(Pool(0), n => { n.piecesRule = SelectPieceRule.First; n.actionName = PieceActionNode.kSetField; n.nameOfField = "x"; });
         Assert.Single(empty[0].Threads);
         Assert.Equal("Hold", empty[0].turingMachine!.threads[0]!.currentNode!.title);
+    }
+
+    [Fact]
+    public async Task A_piece_or_pool_action_in_a_bot_graph_changes_nothing_and_says_so()
+    {
+        var pool = Pool(3);
+        var (match, _) = await Run<GetPoolNode>(pool, n => n.outputType = GetPoolNode.kPieceCount);
+        var controller = match[0];
+        var bot = new BotBox { name = "Bot", graphs = controller.gameGraphs };
+        var graph = new GameGraphsBuilder.GraphBuilder(bot);
+        var source = graph.Add<ValueNode>("Pool", v => v.produced = pool);
+        var setField = graph.Add<PieceActionNode>("Meddle", n => { n.scopeFont = ScopeFont.FromInput; n.actionName = PieceActionNode.kSetField; n.nameOfField = "value"; n.newValue = 42; });
+        graph.Connect(source, "value", setField, "pieceOrPool");
+        var shuffle = graph.Add<PoolActionNode>("Stir", n => n.scopeFont = ScopeFont.FromInput);
+        graph.Connect(source, "value", shuffle, "pieceOrPool");
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+        using (controller.Activate())
+        {
+            controller.CurrentThread = controller.Threads.Single();
+            setField.Setup(new ContextData(null));
+            shuffle.Setup(new ContextData(null));
+        }
+
+        Assert.Equal([0, 1, 2], pool.GetPieces().Select(p => p.GetCustomValue("value")));
+        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + "Meddle may not change the pieces of", Tavlora.Engine.Diagnostics.LogLevel.Warning));
+        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + "Stir may not change the pool", Tavlora.Engine.Diagnostics.LogLevel.Warning));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
@@ -122,6 +123,52 @@ public class PieceNodeTests
 
         Assert.Equal([expected], await Run(game));
         Assert.Equal(ties, deck.hasTies);
+    }
+}
+
+public class EvalDeckDesignTests
+{
+    [Theory]
+    [InlineData(CreationRule.Neutral, false, true)]
+    [InlineData(CreationRule.OnePerPlayer, false, false)]
+    [InlineData(CreationRule.OnePerPlayer, true, true)]
+    [InlineData(CreationRule.OnePerTeam, false, false)]
+    [InlineData(CreationRule.OnePerTeam, true, true)]
+    public void Eval_deck_needs_the_context_its_pool_is_found_by_and_offers_pieces_to_its_steps_and_filter(CreationRule rule, bool underEachPlayer, bool valid)
+    {
+        var game = new GameGraphsBuilder("deck-design");
+        var stock = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Stock" });
+        var type = game.Scope.AddBlock(new PieceTypeBlock
+        {
+            title = "Card", template = new TemplateComponent<VisualPresenter>(new CardPresenter()), originalPool = stock,
+        });
+        type.pieceFields.Add(new Tavlora.Core.GameBox.Model.CustomDataDefinition("score", Tavlora.Core.GameBox.Model.CustomFieldTypeEnum.Int, null));
+        var block = game.Scope.AddBlock(new Tavlora.Core.Tests.GameBox.Blocks.StockedPoolBlock { title = "Deck", pieceType = type, creationRule = rule });
+        var deck = game.Flow.Add<EvalDeckNode>("Deck", n => { n.poolBlock = block; n.criteria = ["score"]; });
+        if (underEachPlayer)
+        {
+            var each = game.Flow.Add<EachPlayerNode>("Each");
+            game.Flow.Chain(game.Flow.Start, each);
+            game.Flow.Children(each, deck);
+        }
+        else
+        {
+            game.Flow.Chain(game.Flow.Start, deck);
+        }
+        var step = game.Flow.Add<PieceTrace>("D");
+        game.Flow.Children(deck, step);
+        var filter = game.Flow.Add<LowScore>("Low");
+        game.Flow.Condition(deck, filter, nameof(EvalDeckNode.filter));
+        block.Refresh();
+        deck.Refresh();
+
+        Assert.Equal((rule, underEachPlayer, valid), (rule, underEachPlayer, deck.Validate().IsValid));
+        var steps = step.GetContextSignature(step, null).signature;
+        Assert.True(steps.HasFlag(ContextField.PoolController | ContextField.PieceController | ContextField.PieceList), "the steps see " + steps);
+        var tested = filter.GetContextSignature(filter, null).signature;
+        Assert.True(tested.HasFlag(ContextField.PieceController | ContextField.PoolController) && !tested.HasFlag(ContextField.PieceList), "the filter sees " + tested);
+        Assert.Equal(type.GetAllPieceFieldNames(), deck.criteriaOptions);
+        Assert.Contains("score", deck.criteriaOptions);
     }
 }
 

@@ -412,7 +412,7 @@ public class GetStringNode : StoredGetterNode
         base.Execute(context);
         var key = Key ?? string.Empty;
         Log.Info("Executing GetStringNode with key " + key);
-        var language = Enum.TryParse<AppLanguage>(Controller?.SelectedGameLanguage, out var parsed) ? parsed : (AppLanguage?)null;
+        var language = Controller?.SelectedGameLanguage;
         var text = new LocalizedString(key, language, new string?[datas.Count]);
         if (useContextSelectData)
         {

@@ -3,6 +3,7 @@ using System.Reflection;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Engine.Diagnostics;
@@ -233,6 +234,8 @@ public class PieceActionNode : EntityActionNode, IDynamicPortLabel
     public override void Setup(ContextData context)
     {
         base.Setup(context);
+        if (this.RefusesMatchWrite("the pieces of " + (EntityBlock as BaseBlock)?.title))
+            return;
         SetFlags();
         var targets = (piecesRule == SelectPieceRule.All ? ThreadPieces.ToList() : [GetPieceFromPieces(piecesRule)!]).Where(p => p != null).ToList();
         var thread = Controller?.CurrentThread;
@@ -342,6 +345,8 @@ public class PoolActionNode : EntityActionNode
     public override void Setup(ContextData context)
     {
         base.Setup(context);
+        if (this.RefusesMatchWrite("the pool " + poolBlock?.title))
+            return;
         InvokeActions([ThreadPool]);
     }
 

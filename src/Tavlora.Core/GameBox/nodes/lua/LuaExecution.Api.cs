@@ -45,6 +45,18 @@ public sealed partial class LuaExecution
     /// <summary>Refuses a write, move, wait or output while the script only judges; false otherwise.</summary>
     private bool Writing() => ReadOnly ? throw Error("Changing the match" + ReadOnlyMessage) : false;
 
+    /// <summary>
+    /// True, with a warning, when the script runs in a bot graph: a bot remembers things in its own bot variables
+    /// only, and the bot graph runs on the host alone, so a write to the match's data would change one device's match.
+    /// </summary>
+    private bool RefusesMatchWrite(string? variable)
+    {
+        if (turing is not BotBox)
+            return false;
+        Log.Warning(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + (nodeTitle ?? turing.name) + " may not change " + variable);
+        return true;
+    }
+
     private static string Text(int number) => number.ToString(CultureInfo.InvariantCulture);
 
     private void InstallNeutralAPI()
@@ -63,6 +75,8 @@ public sealed partial class LuaExecution
         {
             Writing();
             var key = args[1].CastToString() ?? throw Error("Neutral needs a text key");
+            if (RefusesMatchWrite(key))
+                return DynValue.Void;
             // A variable the definition declares as a whole number stays one: no fractions in the match's data.
             var whole = Repository?.neutralData.Exists(d => string.Equals(d.name, key, StringComparison.Ordinal) && d.fieldType == CustomFieldTypeEnum.Int) == true;
             Controller?.data?.SetValue(key, whole && args[2].Type == DataType.Number ? ToInt(args[2].Number) : AsHanded(args[2]));
@@ -164,6 +178,8 @@ public sealed partial class LuaExecution
         {
             Writing();
             var name = args[0].CastToString() ?? throw Error("Save" + kind + "List needs a list name");
+            if (RefusesMatchWrite(name))
+                return DynValue.Void;
             if (args[1].Type != DataType.Table)
                 throw Error("Save" + kind + "List needs a table");
             var repository = Repository ?? throw Error("The game has no data repository");
@@ -432,6 +448,8 @@ public sealed partial class LuaExecution
             Writing();
             var id = args[0].Table.RawGet("id")?.CastToString();
             var key = args[1].CastToString() ?? throw Error("A record needs a text key");
+            if (RefusesMatchWrite(key))
+                return DynValue.Void;
             var record = players ? (Net.GameData?)Controller?.GetPlayer(id) : Controller?.GetTeam(id);
             if (record == null)
                 throw Error("There is no " + (players ? "player " : "team ") + id);
@@ -479,6 +497,8 @@ public sealed partial class LuaExecution
             Writing();
             var piece = PieceOrValuesOf(args[0]) ?? throw Error("The table is not a piece");
             var key = args[1].CastToString() ?? throw Error("A piece value needs a text key");
+            if (RefusesMatchWrite(key))
+                return DynValue.Void;
             // A piece's whole-number value stays one: the script's number is truncated, no fraction reaches the match.
             piece.SetCustomValue(key, args[2].Type == DataType.Number && piece.GetCustomValue(key) is int ? ToInt(args[2].Number) : AsHanded(args[2]));
             return DynValue.Void;

@@ -32,6 +32,9 @@ public sealed partial class LuaExecution
         | CoreModules.ErrorHandling | CoreModules.Coroutine;
 
     public TuringBox turing;
+
+    /// <summary>The title of the node that runs the script, as the log names it; the graph's name when none is given.</summary>
+    public string? nodeTitle;
     public ContextData? context;
     public object?[]? input;
     public object?[]? output;

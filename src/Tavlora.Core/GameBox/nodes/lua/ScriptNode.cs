@@ -63,7 +63,7 @@ public sealed class ScriptNode : GenericStepNode, IContextNode
         var execution = LuaExecution;
         if (execution == null)
         {
-            execution = new LuaExecution(TuringGraph!, source);
+            execution = new LuaExecution(TuringGraph!, source) { nodeTitle = title };
             LuaExecution = execution;
         }
         if (!execution.IsFinished())

@@ -94,6 +94,42 @@ public class TemplateBindingTests : IsolatedTest
 
     private static object?[] TemplateFieldArray(object? value) => VisualBlock.GetValuesForArrayField(value);
 
+    private sealed class PicturePresenter : WidgetPresenter
+    {
+        [VisualField]
+        public Tavlora.Engine.Graphics.Sprite? picture { get; set; }
+    }
+
+    [Theory]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Portuguese, "sign-pt")]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.English, "sign-en")]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Spanish, "sign-en")]
+    public void A_bound_picture_is_the_games_picture_for_the_current_language(Tavlora.Core.App.Generic.Core.App.AppLanguage language, string shown)
+    {
+        using var world = new RulesWorld();
+        Tavlora.Engine.Graphics.Sprite Picture(string name) => new(Tavlora.Engine.Graphics.Texture.White, name: name);
+        var english = Picture("sign-en");
+        var portuguese = Picture("sign-pt");
+        world.Graphs.localizedAssetsManager = new GameLocalizedAssets
+        {
+            localizedSprites = [new Dictionary<string, object?> { [""] = english, ["en"] = english, ["pt-br"] = portuguese }],
+        };
+        var block = world.Scope.AddBlock(new WidgetBlock { title = "Sign", template = new TemplateComponent<WidgetPresenter>(new PicturePresenter()) });
+        var presenter = new PicturePresenter();
+        var before = Tavlora.Core.App.Generic.Core.App.AppLocalization.CurrentLanguage;
+        Tavlora.Core.App.Generic.Core.App.AppLocalization.SetLanguage(language);
+        try
+        {
+            block.SetPropertyValue(presenter, typeof(PicturePresenter).GetProperty("picture")!, english);
+        }
+        finally
+        {
+            Tavlora.Core.App.Generic.Core.App.AppLocalization.SetLanguage(before);
+        }
+
+        Assert.Equal(shown, presenter.picture?.Name);
+    }
+
     [Fact]
     public void A_widget_list_skips_what_is_not_a_widget_block()
     {

@@ -150,6 +150,7 @@ public class ButtonWidget : ClickableWidget
         {
             _useSliced = value;
             button?.SetImageType(value ? ImageType.Sliced : ImageType.Simple);
+            ApplySliceScale();
         }
     }
 
@@ -157,7 +158,11 @@ public class ButtonWidget : ClickableWidget
     public float SliceMultiplier
     {
         get => _sliceMultiplier;
-        set => _sliceMultiplier = value;
+        set
+        {
+            _sliceMultiplier = value;
+            ApplySliceScale();
+        }
     }
 
     /// <summary>The slice scale the image is drawn with: the multiplier when it is set and the image is sliced.</summary>
@@ -293,6 +298,7 @@ public class ButtonWidget : ClickableWidget
         if (_backgroundColor != default)
             backgroundColor = _backgroundColor;
         button.SetImageType(_useSliced ? ImageType.Sliced : ImageType.Simple);
+        ApplySliceScale();
         button.textHorizontalOffset = _horizontalTextOffset;
         button.textVerticalOffset = _verticalTextOffset;
         if (!_textColor.Equals(default(AppColor)))
@@ -327,7 +333,7 @@ public class ButtonWidget : ClickableWidget
     {
         if (button == null)
             return;
-        var language = Enum.TryParse<AppLanguage>(block?.Controller?.SelectedGameLanguage, out var parsed) ? parsed : (AppLanguage?)null;
+        var language = block?.Controller?.SelectedGameLanguage;
         var parts = _localizedParts is { Count: > 0 } given ? given.ToArray() : [];
         button.SetText(new LocalizedString(_buttonText?.key ?? string.Empty, language, parts));
     }
@@ -345,9 +351,13 @@ public class ButtonWidget : ClickableWidget
         }
         var shown = DisabledImage != null && button.State == ComponentState.Disabled ? DisabledImage : _image;
         button.SetImage(shown, _useImageAsButton);
+        ApplySliceScale();
         if (button.imageHolder?.GetComponent<OverrideColor>() is { } tint)
             tint.Saturation = imageSaturation;
     }
+
+    /// <summary>Draws the image's borders at the slice scale (see <see cref="AppliedSliceScale"/>).</summary>
+    private void ApplySliceScale() => button?.SetImageMultiplier(AppliedSliceScale);
 
     private void ApplyImageColor()
     {

@@ -169,7 +169,7 @@ public class TextWidget : WidgetPresenter
         UpdateBackground();
         if (textLabel != null && !_settings.Equals(default(AppText)))
             textLabel.textStyle = _settings;
-        var language = MatchNames.MatchOf(this)?.SelectedGameLanguage is { Length: > 0 } id ? AppLanguageExtension.GetLanguageFromId(id) : (AppLanguage?)null;
+        var language = MatchNames.MatchOf(this)?.SelectedGameLanguage;
         var arguments = _parts is { Count: > 0 } parts ? parts.ToArray() : [];
         shownText = new LocalizedString(_text?.key ?? string.Empty, language, arguments);
         if (textLabel == null)
