@@ -70,11 +70,11 @@ internal sealed class LookPlayer(SceneObject target)
         var shown = pose.Tint is { } tint ? Color.Lerp(_restColour, tint.WithAlpha(_restColour.A), pose.TintAmount) : _restColour;
         if (group != null)
         {
-            _wroteAlpha = _restAlpha * pose.Alpha;
+            _wroteAlpha = Shown(_restAlpha, pose);
             group.Alpha = _wroteAlpha;
         }
         else
-            shown = shown.WithAlpha(_restColour.A * pose.Alpha);
+            shown = shown.WithAlpha(Shown(_restColour.A, pose));
         _wroteColour = shown;
         SetColour(target, shown);
     }
@@ -100,6 +100,8 @@ internal sealed class LookPlayer(SceneObject target)
     }
 
     private ParticleEmitter MakeEmitter() => ParticleGraphic.AddBurstEmitter(target);
+
+    private static float Shown(float rest, LookPose pose) => rest * pose.Alpha + (1f - rest) * pose.Reveal;
 
     // What the object holds may be what was written, rounded on its way in.
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-8f;

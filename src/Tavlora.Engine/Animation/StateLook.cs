@@ -32,6 +32,9 @@ public sealed record StateLook
     /// <summary>True when the object fades in from <see cref="Alpha"/>; false when it dims to it and comes back.</summary>
     public bool FadesIn { get; init; }
 
+    /// <summary>True when a hidden object (alpha 0 at rest) shows half-way through and hides again: a colour fade.</summary>
+    public bool Reveals { get; init; }
+
     /// <summary>A colour the object passes through half-way, or none.</summary>
     public Color? Tint { get; init; }
 
@@ -59,6 +62,9 @@ public sealed record StateLook
     /// <summary>Dims to <paramref name="alpha"/> and back, shrinking a little: a loss.</summary>
     public static StateLook Dim(float alpha = 0.3f) => new() { Alpha = alpha, Scale = 0.85f };
 
+    /// <summary>Shows a hidden object half-way through and hides it again.</summary>
+    public static StateLook Reveal() => new() { Reveals = true };
+
     /// <summary>Passes through <paramref name="tint"/>.</summary>
     public static StateLook Flash(Color tint) => new() { Tint = tint };
 
@@ -76,12 +82,15 @@ public sealed record StateLook
         var degrees = Degrees * MathF.Sin(2f * MathF.PI * Swings * t) * fading;
         var offset = From * (1f - eased) + ShakeBy * (MathF.Sin(2f * MathF.PI * 5f * t) * fading);
         var alpha = FadesIn ? Alpha + (1f - Alpha) * eased : 1f - (1f - Alpha) * bump;
-        return new LookPose(scale, offset, degrees, Math.Clamp(alpha, 0f, 1f), Tint, Tint == null ? 0f : bump);
+        return new LookPose(scale, offset, degrees, Math.Clamp(alpha, 0f, 1f), Tint, Tint == null ? 0f : bump, Reveals ? bump : 0f);
     }
 }
 
-/// <summary>An object's pose under a look: its scale factor, offset, turn (degrees), alpha factor and a tint's share.</summary>
-public readonly record struct LookPose(float Scale, Vector3 Offset, float Degrees, float Alpha, Color? Tint, float TintAmount)
+/// <summary>
+/// An object's pose under a look: its scale factor, offset, turn (degrees), alpha factor, a tint's share, and how far
+/// a hidden object shows (its alpha goes that share of the way from its rest to full).
+/// </summary>
+public readonly record struct LookPose(float Scale, Vector3 Offset, float Degrees, float Alpha, Color? Tint, float TintAmount, float Reveal = 0f)
 {
     public static readonly LookPose Rest = new(1f, Vector3.Zero, 0f, 1f, null, 0f);
 }

@@ -7,8 +7,13 @@ using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scenes;
+using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.App.Games.Cards.Sushi;
 using Tavlora.Games.App.Games.ColonyGame;
+using Tavlora.Games.App.Games.Party.Couples;
+using Tavlora.Games.App.Games.Party.Election;
+using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Games.App.Games.Party.PartyCards;
 using Tavlora.Games.Tests.App.Games.Kit;
 using Tavlora.Testing;
 
@@ -34,12 +39,28 @@ public sealed class StateLooksWindowTests
         { "sushi", "chef", "idle_wave" },
         { "sushi", "chef", "break" },
         { "settlement", "counter", "Pop" },
+        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverse },
+        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverseCounterClockwise },
+        { "faces", "reveal", DoviVavFullscreen_Reveal.kPositive },
+        { "faces", "reveal", DoviVavFullscreen_Reveal.kNegative },
+        { "party cards", "colour fade", PartyCardsTemplates.kMain },
+        { "couples", "transition", VOV_transition.kMain },
+        { "election", "jaws", "Jaws" },
+        { "election", "grid", "Wipe" },
+        { "election", "switch-off", Dv_tvShutdown.kMain },
     };
 
     private static Case Build(LookWindow window, string game, string template, string state) => (game, template) switch
     {
         ("sushi", "chef") => Chef(window, state),
         ("settlement", "counter") => Counter(window),
+        ("shedding", "reverse") => Reverse(window, state == MauMau_Fullscreen_Reverse.kReverse).Case,
+        ("faces", "reveal") => Reveal(window, state == DoviVavFullscreen_Reveal.kPositive),
+        ("party cards", "colour fade") => Played(window, PartyCardsTemplates.Fade(), f => f.color = CatanoScene.Gold, f => f.SceneObject, backAsBefore: true),
+        ("couples", "transition") => Played(window, CouplesTemplates.Transition(), null, t => t.image!.SceneObject, backAsBefore: false),
+        ("election", "jaws") => Played(window, ElectionNewsTemplates.JawsTransition(), null, t => t.jawsImage!.SceneObject, backAsBefore: false),
+        ("election", "grid") => Played(window, ElectionNewsTemplates.GridTransition(), null, t => t.jawsHolder!.SceneObject, backAsBefore: false),
+        ("election", "switch-off") => Played(window, ElectionNewsTemplates.Shutdown(), null, t => t.target!.SceneObject, backAsBefore: false),
         _ => throw new ArgumentException(game + "/" + template),
     };
 
@@ -65,6 +86,74 @@ public sealed class StateLooksWindowTests
         return new Case(counter.SceneObject, () => value++, CatanoScene.LookOf("Pop").Length, BackAsBefore: false);
     }
 
+    // The shedding table's reverse screen as a nine sets it up: its state turns the arrows the new way and slides them in.
+    private static (Case Case, MauMau_Fullscreen_Reverse Screen) Reverse(LookWindow window, bool clockwise)
+    {
+        var region = window.Region("Reverse", new Vector2(0f, 0.3f), new Vector2(1f, 0.7f));
+        var screen = (MauMau_Fullscreen_Reverse)SheddingTemplates.Reverse().Instantiate(region.AddComponent<VisualPresenter>());
+        window.Frames(2);
+        return (new Case(screen.reverseImgs[0].SceneObject, () =>
+        {
+            screen.Direction = clockwise;
+            screen.CardColor = "hearts";
+            screen.SetupAnimation(false);
+            Assert.Equal(clockwise ? MauMau_Fullscreen_Reverse.kReverse : MauMau_Fullscreen_Reverse.kReverseCounterClockwise, screen.mainAnimator!.Current?.Name);
+        }, SheddingTemplates.ShowSeconds, BackAsBefore: false), screen);
+    }
+
+    // The faces reveal of a guess, right or wrong: the verdict behind the face says which.
+    private static Case Reveal(LookWindow window, bool right)
+    {
+        var region = window.Region("Reveal", Vector2.Zero, Vector2.One);
+        var screen = (DoviVavFullscreen_Reveal)FacesTemplates.RevealScreen().Instantiate(region.AddComponent<VisualPresenter>());
+        window.Frames(2);
+        return new Case(screen.verdict!.SceneObject, () =>
+        {
+            screen.characterIndex = 4;
+            screen.correctCharacter = right ? 4 : 9;
+            screen.SetupAnimation(false);
+        }, FacesTemplates.RevealSeconds, BackAsBefore: false);
+    }
+
+    // A full-screen moment as the game graph plays it: set up with what the flow gives it, then played at speed 1.
+    private static Case Played<T>(LookWindow window, T template, Action<T>? inject, Func<T, SceneObject> shown, bool backAsBefore) where T : AnimationPresenter
+    {
+        var region = window.Region(typeof(T).Name, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f));
+        var screen = (T)template.Instantiate(region.AddComponent<VisualPresenter>());
+        window.Frames(2);
+        var length = screen.mainAnimator!.FindState(screen.GetAnimationName())!.Length;
+        return new Case(shown(screen), () =>
+        {
+            inject?.Invoke(screen);
+            screen.SetupAnimation(false);
+            _ = screen.PlayAnimation(1f, null);
+        }, length, backAsBefore);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_reverse_screen_points_its_arrows_the_way_play_now_goes(bool clockwise)
+    {
+        using var window = new LookWindow();
+        var (@case, screen) = Reverse(window, clockwise);
+        @case.Play();
+        window.For(SheddingTemplates.ShowSeconds + 0.2f);
+        var pixels = window.Draw();
+        SheddingSuits.TryColours("hearts", out var card, out _);
+        // Just above each arrow's ends: the head shows at the end it points to, nothing at the other.
+        foreach (var (arrow, right) in new[] { (screen.reverseImgs[0], clockwise), (screen.reverseImgs[1], !clockwise) })
+        {
+            var bar = window.PixelRect(arrow.SceneObject);
+            var y = bar.Y - bar.Height * 0.2f;
+            var (head, tail) = right ? (bar.X + bar.Width * 0.98f, bar.X + bar.Width * 0.02f) : (bar.X + bar.Width * 0.02f, bar.X + bar.Width * 0.98f);
+            CodeGameWindow.AssertColour(pixels, new Vector2(head, y), card, arrow.Name + "'s head", 40);
+            Assert.False(Near(pixels[(int)tail, (int)y], card), arrow.Name + " has a head at its tail too");
+        }
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.2f;
+
     [Theory]
     [MemberData(nameof(States))]
     public void A_state_changes_its_objects_pixels_while_it_plays_and_leaves_them_at_rest(string game, string template, string state)
@@ -85,7 +174,9 @@ public sealed class StateLooksWindowTests
         window.For(0.3f);
         Assert.True(LookWindow.Changed(settled, window.Draw(), area) < 0.002f, $"{game} {template} {state}: still moving after it ended");
         var changed = during.Max(frame => LookWindow.Changed(settled, frame, area));
-        Assert.True(changed > 0.02f, $"{game} {template} {state}: at most {changed:P1} of its pixels changed while it played");
+        Assert.True(changed > 0.02f, $"{game} {template} {state}: at most {changed:P1} of its pixels differ from the end while it played");
+        var moved = during.Max(frame => LookWindow.Changed(during[0], frame, area));
+        Assert.True(moved > 0.02f, $"{game} {template} {state}: at most {moved:P1} of its pixels moved while it played");
         if (@case.BackAsBefore)
         {
             var after = LookWindow.Changed(rest, settled, area);
@@ -117,6 +208,9 @@ public sealed class StateLooksWindowTests
             region.SetParent(_canvas.SceneObject, worldPositionStays: false);
             return region;
         }
+
+        /// <summary>The element's rectangle on the phone (pixels, y down).</summary>
+        public Rect PixelRect(SceneObject element) => _canvas.PixelRect((RectTransform)element.Transform);
 
         /// <summary>The object's rectangle on the phone (pixels, y down), grown by half its size each way.</summary>
         public Rect Area(SceneObject element)
