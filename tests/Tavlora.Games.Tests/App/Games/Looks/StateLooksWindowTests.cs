@@ -28,9 +28,10 @@ public sealed class StateLooksWindowTests
 {
     /// <summary>
     /// A case: the object (its pixels read over its rectangle and a margin), what plays the state, how long it lasts,
-    /// and whether the object looks as before once it is over (a counter shows its new number).
+    /// whether the object looks as before once it is over (a counter shows its new number), and whether it comes to rest
+    /// at all (a chef touched goes back to an idle that may wave).
     /// </summary>
-    public sealed record Case(SceneObject Object, Action Play, float Seconds, bool BackAsBefore = true);
+    public sealed record Case(SceneObject Object, Action Play, float Seconds, bool BackAsBefore = true, bool Rests = true);
 
     public static TheoryData<string, string, string> States => new()
     {
@@ -38,6 +39,7 @@ public sealed class StateLooksWindowTests
         { "sushi", "chef", "tap" },
         { "sushi", "chef", "idle_wave" },
         { "sushi", "chef", "break" },
+        { "sushi", "chef", "touch" },
         { "settlement", "counter", "Pop" },
         { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverse },
         { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverseCounterClockwise },
@@ -72,6 +74,16 @@ public sealed class StateLooksWindowTests
         chef.PutUnder(window.Region("Chef", new Vector2(0.3f, 0.4f), new Vector2(0.7f, 0.6f)));
         window.Frames(2);
         var skeleton = chef.skeletonComponent!;
+        if (state == "touch")
+        {
+            // A touch that does not break the chef: it hops ("click") and idles again.
+            skeleton.draw = () => 0.5f;
+            return new Case(skeleton.SceneObject, () =>
+            {
+                window.TapOn(skeleton.SceneObject);
+                Assert.True(window.Within(() => skeleton.skeletonRenderer!.AnimationState!.GetCurrent(0)?.Animation == "click", 10), "the touch played no click");
+            }, SushiTemplates.ChefSkeleton().LengthOf("click")!.Value, BackAsBefore: false, Rests: false);
+        }
         return new Case(skeleton.SceneObject, () => Assert.True(skeleton.PlayAnimation(state, false)), SushiTemplates.ChefSkeleton().LengthOf(state)!.Value);
     }
 
@@ -169,14 +181,16 @@ public sealed class StateLooksWindowTests
         while (window.Seconds - start < @case.Seconds)
             during.Add(window.Draw());
         // Its particles fall away and the object comes to rest: it stays as it is from there.
+        var moved = during.Max(frame => LookWindow.Changed(during[0], frame, area));
+        Assert.True(moved > 0.02f, $"{game} {template} {state}: at most {moved:P1} of its pixels moved while it played");
+        if (!@case.Rests)
+            return;
         window.For(1f);
         var settled = window.Draw();
         window.For(0.3f);
         Assert.True(LookWindow.Changed(settled, window.Draw(), area) < 0.002f, $"{game} {template} {state}: still moving after it ended");
         var changed = during.Max(frame => LookWindow.Changed(settled, frame, area));
         Assert.True(changed > 0.02f, $"{game} {template} {state}: at most {changed:P1} of its pixels differ from the end while it played");
-        var moved = during.Max(frame => LookWindow.Changed(during[0], frame, area));
-        Assert.True(moved > 0.02f, $"{game} {template} {state}: at most {moved:P1} of its pixels moved while it played");
         if (@case.BackAsBefore)
         {
             var after = LookWindow.Changed(rest, settled, area);
@@ -207,6 +221,13 @@ public sealed class StateLooksWindowTests
             var region = new SceneObject(name + "Region", new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = Vector2.Zero });
             region.SetParent(_canvas.SceneObject, worldPositionStays: false);
             return region;
+        }
+
+        /// <summary>A finger's tap on the middle of an element: it presses, lifts and leaves.</summary>
+        public void TapOn(SceneObject element)
+        {
+            var pixels = PixelRect(element);
+            _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, new Vector2(pixels.X + pixels.Width / 2f, pixels.Y + pixels.Height / 2f)), id: 1);
         }
 
         /// <summary>The element's rectangle on the phone (pixels, y down).</summary>
@@ -248,6 +269,14 @@ public sealed class StateLooksWindowTests
             var end = Seconds + seconds;
             while (Seconds < end)
                 _host.RunFrame();
+        }
+
+        /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>.</summary>
+        public bool Within(Func<bool> done, int maxFrames)
+        {
+            for (var i = 0; i < maxFrames && !done(); i++)
+                _host.RunFrame();
+            return done();
         }
 
         public void Frames(int count)

@@ -173,6 +173,8 @@ public static class SushiTemplates
         if (!widget.HasSceneObject)
             return;
         var figure = FireworksTemplates.Picture(widget.SceneObject, "Chef", ChefCoat, new Vector2(0.15f, 0f), new Vector2(0.85f, 0.7f));
+        // The coat takes the touch the chef answers.
+        figure.RaycastTarget = true;
         FireworksTemplates.Picture(figure.SceneObject, "Hat", ChefHat, new Vector2(0.1f, 1f), new Vector2(0.9f, 1.4f)).RaycastTarget = false;
         var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
         widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>
