@@ -29,6 +29,9 @@ public sealed class AnimatorState
 
     public bool Loop { get; }
 
+    /// <summary>What the state shows on its object over its length; none: the state only keeps time.</summary>
+    public StateLook? Look { get; set; }
+
     /// <summary>The state played when the clip ends (none: it holds its last frame).</summary>
     public string? Next { get; set; }
 
@@ -204,10 +207,38 @@ public sealed partial class Animator
     }
 }
 
-/// <summary>Advances an <see cref="Animator"/> by the frame's scaled time while the component runs.</summary>
+/// <summary>
+/// Advances an <see cref="Animator"/> by the frame's scaled time while the component runs, and shows the playing
+/// state's look on its object after the frame's other updates (a burst when the state starts).
+/// </summary>
 public sealed class AnimatorComponent : Scenes.Behaviour
 {
+    private LookPlayer? _player;
+    private AnimatorState? _shown;
+    private float _shownTime;
+
     public Animator Animator { get; set; } = new();
 
     protected override void Update() => Animator.Update(Loop.Time.DeltaTime);
+
+    protected override void LateUpdate()
+    {
+        var state = Animator.Current;
+        var started = state != null && (!ReferenceEquals(state, _shown) || Animator.Time < _shownTime);
+        _shown = state;
+        _shownTime = Animator.Time;
+        if (state?.Look is not { } look)
+        {
+            _player?.Rest();
+            return;
+        }
+        _player ??= new LookPlayer(SceneObject);
+        if (started)
+            _player.Burst(look);
+        var t = state.Length > 0f ? Animator.Time / state.Length : 1f;
+        if (t >= 1f)
+            _player.Rest();
+        else
+            _player.Apply(look.At(t));
+    }
 }

@@ -6,6 +6,7 @@ namespace Tavlora.Engine.Animation;
 public sealed class SkeletonData
 {
     private readonly List<(string Name, float Length)> _animations = [];
+    private readonly Dictionary<string, StateLook> _looks = new(StringComparer.Ordinal);
 
     public SkeletonData(string name, params (string Name, float Length)[] animations)
     {
@@ -18,6 +19,17 @@ public sealed class SkeletonData
 
     /// <summary>The animations' names, in the data's order.</summary>
     public IReadOnlyList<string> AnimationNames => [.. _animations.Select(a => a.Name)];
+
+    /// <summary>Gives the named animation what it shows on the skeleton's object while it plays.</summary>
+    public SkeletonData WithLook(string animation, StateLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        _looks[animation] = look;
+        return this;
+    }
+
+    /// <summary>What the named animation shows; none: it only keeps time.</summary>
+    public StateLook? LookOf(string animation) => _looks.GetValueOrDefault(animation);
 
     /// <summary>The length of the named animation; none when the data has no such animation.</summary>
     public float? LengthOf(string name)
@@ -85,6 +97,25 @@ public sealed class SkeletonAnimationState
 
     public TrackEntry? GetCurrent(int track) => _current.GetValueOrDefault(track);
 
+    /// <summary>The pose the look of what <paramref name="track"/> plays gives now; at rest without a look.</summary>
+    public LookPose PoseOf(int track = 0)
+    {
+        if (!_current.TryGetValue(track, out var entry) || _data.LookOf(entry.Animation) is not { } look)
+            return LookPose.Rest;
+        var time = _times[track];
+        var length = _data.LengthOf(entry.Animation) ?? 0f;
+        if (time < 0f || length <= 0f)
+            return LookPose.Rest;
+        var t = entry.Loop ? time % length / length : time / length;
+        return t >= 1f ? LookPose.Rest : look.At(t);
+    }
+
+    /// <summary>What the data gives the animation <paramref name="animation"/> to show.</summary>
+    public StateLook? LookOf(string animation) => _data.LookOf(animation);
+
+    /// <summary>Seconds into what the track plays (below zero while a queued animation waits its delay).</summary>
+    public float TimeOf(int track) => _times.GetValueOrDefault(track);
+
     public IReadOnlyList<TrackEntry> Queued(int track) => [.. Queue(track)];
 
     /// <summary>Moves every track by <paramref name="delta"/> seconds; an animation played once gives way to the next queued one.</summary>
@@ -124,10 +155,15 @@ public sealed class SkeletonAnimationState
 
 /// <summary>
 /// Draws a skeleton on the canvas (a stand-in: it keeps the data, material, pose and animation state, and moves the
-/// animations with the frame time).
+/// animations with the frame time): its object shows the pose's flip and the look of what track 0 plays, each
+/// animation bursting its particles when it starts.
 /// </summary>
 public sealed class SkeletonGraphic : Scenes.Behaviour
 {
+    private LookPlayer? _player;
+    private TrackEntry? _shown;
+    private float _flip = 1f;
+
     public SkeletonData? skeletonDataAsset { get; set; }
 
     public Material? material { get; set; }
@@ -150,6 +186,33 @@ public sealed class SkeletonGraphic : Scenes.Behaviour
     }
 
     protected override void Update() => AnimationState?.Update(Loop.Time.DeltaTime);
+
+    protected override void LateUpdate()
+    {
+        var flip = Skeleton.ScaleX < 0f ? -1f : 1f;
+        var state = AnimationState;
+        var entry = state?.GetCurrent(0);
+        var look = entry == null ? null : state!.LookOf(entry.Animation);
+        if (look == null && flip == _flip && _player?.IsActive != true)
+        {
+            _shown = entry;
+            return;
+        }
+        _flip = flip;
+        _player ??= new LookPlayer(SceneObject);
+        // A queued animation still waiting its delay shows nothing yet and bursts when it starts.
+        if (look != null && !ReferenceEquals(entry, _shown) && state!.TimeOf(0) >= 0f)
+        {
+            _player.Burst(look);
+            _shown = entry;
+        }
+        else if (look == null)
+            _shown = entry;
+        var pose = state?.PoseOf(0) ?? LookPose.Rest;
+        _player.Apply(pose, flip);
+        if (pose == LookPose.Rest)
+            _player.Rest(flip);
+    }
 }
 
 /// <summary>A replacement of one atlas page's material on a skeleton graphic.</summary>

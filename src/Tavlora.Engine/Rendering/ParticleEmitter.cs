@@ -154,5 +154,8 @@ public sealed class ParticleEmitter : Renderer
         return direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction) : Vector3.UnitY;
     }
 
-    private readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Age);
+    /// <summary>The particles alive, oldest first.</summary>
+    internal IReadOnlyList<Particle> Live => _particles;
+
+    internal readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Age);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Engine.Rendering;
 
@@ -16,6 +17,22 @@ public sealed class VisualEffect : Scenes.Behaviour
 
     /// <summary>Maps a parameter written (its name and value) onto the effect's emitter or anything else it draws.</summary>
     public Action<VisualEffect, string>? parameterChanged;
+
+    /// <summary>How many particles the emitter bursts at each play, beside what it emits while playing.</summary>
+    public int burstCount;
+
+    /// <summary>
+    /// Gives an effect with no emitter one that bursts <paramref name="count"/> particles of <paramref name="colour"/>
+    /// at each play (on a canvas element drawn by the canvas), and returns the emitter.
+    /// </summary>
+    public ParticleEmitter AddBurst(int count, Color colour)
+    {
+        emitter ??= Canvas.ParticleGraphic.AddBurstEmitter(SceneObject);
+        emitter.StartColor = colour;
+        emitter.EndColor = colour.WithAlpha(0f);
+        burstCount = count;
+        return emitter;
+    }
 
     /// <summary>How many times the effect was played.</summary>
     public int PlayCount { get; private set; }
@@ -54,6 +71,8 @@ public sealed class VisualEffect : Scenes.Behaviour
         PlayCount++;
         IsPlaying = true;
         emitter?.Play();
+        if (burstCount > 0)
+            emitter?.Burst(burstCount);
     }
 
     /// <summary>Stops the effect; <paramref name="clear"/> also removes what it drew.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Engine.Animation;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.Rendering;
@@ -183,10 +184,19 @@ public class CardPresenter : PiecePresenter
         if (own.X <= 0f || own.Y <= 0f)
             own = CurrentSize;
         var scale = bodyScale.X * objectScale.X;
-        var drawn = own * scale * new Vector2(MathF.Abs(piece.localScale.X), 1f);
+        // The touch bounce squashes the sprite's anchor; a look the card plays scales and tints the whole picture.
+        var bounce = new Vector2(MathF.Abs(spriteAnchor.localScale.X), MathF.Abs(spriteAnchor.localScale.Y));
+        var look = PictureLook;
+        var drawn = own * scale * new Vector2(MathF.Abs(piece.localScale.X), 1f) * bounce * look.Scale;
         var tint = TintOn ? GetTintColor() : Color.White;
-        return (sprite, drawn, (part?.color ?? Color.White) * tint);
+        var colour = (part?.color ?? Color.White) * tint;
+        if (look.Tint is { } flash)
+            colour = Color.Lerp(colour, flash.WithAlpha(colour.A), look.TintAmount);
+        return (sprite, drawn, colour.WithAlpha(colour.A * look.Alpha));
     }
+
+    /// <summary>What the card's own animation shows on its picture now; at rest by default.</summary>
+    protected virtual LookPose PictureLook => LookPose.Rest;
 
     public Color GetHighlightColor()
     {

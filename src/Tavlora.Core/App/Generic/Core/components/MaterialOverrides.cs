@@ -9,7 +9,10 @@ using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.App.Generic.Core.Components;
 
-/// <summary>The device's policy on GPU visual effects: they run only on a modern graphics interface at high quality.</summary>
+/// <summary>
+/// The device's policy on visual effects: they run at high quality. The engine plays them through its own particle
+/// emitters, which it draws on every graphics interface it runs on, OpenGL included.
+/// </summary>
 public sealed class AppVfx
 {
     public List<int> vfxBufferCount = [];
@@ -17,7 +20,7 @@ public sealed class AppVfx
     /// <summary>The current device's policy.</summary>
     public static AppVfx Instance => AppDevice.Current.Scoped<AppVfx>();
 
-    public static bool CanRunVfx(object? visualEffect) => !IsOpenGl() && AppQuality.QualityIsHigh();
+    public static bool CanRunVfx(object? visualEffect) => AppQuality.QualityIsHigh();
 
     /// <summary>Plays a visual effect when the policy allows it (its parameters stay as written either way); true when played.</summary>
     public static bool Play(VisualEffect? effect)

@@ -11,6 +11,7 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
@@ -362,7 +363,9 @@ public class Generic_TeamPerformance_Animation(string template, GameDisplayContr
                     sequence.Insert(0f, glow.TweenAlpha(to, reached ? 0.55f : 1.25f).SetEase(reached ? Ease.OutQuad : Ease.InCirc));
                 if (reached && i < performanceStars.Count)
                 {
-                    sequence.Append(performanceStars[i].SceneObject.Transform.TweenScale(Vector3.One, 0.1f));
+                    var star = performanceStars[i];
+                    sequence.Append(star.SceneObject.Transform.TweenScale(Vector3.One, 0.1f));
+                    sequence.AppendCallback(() => BurstAt(star));
                     sequence.AppendInterval(0.3f);
                 }
                 feedbackSequence = sequence;
@@ -372,6 +375,22 @@ public class Generic_TeamPerformance_Animation(string template, GameDisplayContr
             }
         }
         ShowMessage(result.message);
+    }
+
+    /// <summary>How many sparks burst from a star as it is reached.</summary>
+    public const int StarSparks = 24;
+
+    public static readonly Color StarSparkColour = new(1f, 0.85f, 0.3f, 1f);
+
+    // A burst of sparks from a star reached, through the engine's particles when the device's effects policy allows.
+    private static void BurstAt(Graphic star)
+    {
+        if (star.IsDestroyed || !AppVfx.CanRunVfx(null))
+            return;
+        var emitter = star.SceneObject.GetComponentInChildren<ParticleEmitter>() ?? ParticleGraphic.AddBurstEmitter(star.SceneObject);
+        emitter.StartColor = StarSparkColour;
+        emitter.EndColor = StarSparkColour.WithAlpha(0f);
+        emitter.Burst(StarSparks);
     }
 
     private void ShowMessage(LocalizedString message)

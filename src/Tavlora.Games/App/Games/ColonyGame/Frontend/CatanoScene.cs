@@ -374,13 +374,28 @@ public static class CatanoScene
             s.effects.Add(new BeTweenSwitch.Effect { target = target, property = property, intensity = intensity });
         });
 
+    // What each trigger shows on its object: a new building lands with a pop and a puff, a road stretches in, a
+    // counter or the bank pops as coins leave or land, points gained swell green and points lost shake and dim.
+    private static readonly Dictionary<string, (float Length, StateLook Look)> Looks = new(StringComparer.Ordinal)
+    {
+        ["Building"] = (0.6f, StateLook.Burst(18, Color.FromBytes(0xF2, 0xE6, 0xC8)) with { Scale = 1.6f }),
+        ["Road"] = (0.5f, StateLook.Pop(1.5f)),
+        ["Pop"] = (0.35f, StateLook.Pop(1.35f)),
+        ["Add"] = (0.6f, StateLook.Pop(1.45f) with { Tint = Color.FromBytes(0x3C, 0xB3, 0x5A) }),
+        ["Lose"] = (0.6f, StateLook.Dim(0.35f) with { ShakeBy = new Vector3(4f, 0f, 0f), Tint = Color.FromBytes(0xC0, 0x39, 0x2B) }),
+    };
+
+    /// <summary>What the trigger <paramref name="trigger"/> of the table's animators shows, and how long.</summary>
+    public static (float Length, StateLook Look) LookOf(string trigger) => Looks[trigger];
+
     private static Animator Animated(SceneObject target, params string[] triggers)
     {
         var animator = new Animator();
         var idle = animator.AddState(new AnimatorState("Idle", 1f, loop: true));
         foreach (var trigger in triggers)
         {
-            var state = animator.AddState(new AnimatorState(trigger, 0.25f) { Next = "Idle" });
+            var (length, look) = Looks[trigger];
+            var state = animator.AddState(new AnimatorState(trigger, length) { Next = "Idle", Look = look });
             idle.OnTrigger(trigger, state.Name);
             state.OnTrigger(trigger, state.Name);
         }
@@ -613,7 +628,8 @@ public static class CatanoScene
         };
     }
 
-    private static StashHUD Counter(RectTransform parent, string name, float x, float y, float w, Color badge)
+    /// <summary>A panel's counter: its badge and number, popping when the number changes.</summary>
+    public static StashHUD Counter(RectTransform parent, string name, float x, float y, float w, Color badge)
     {
         var rect = Box(parent, name, x, y, w, 26f);
         Fill(rect, "Badge", 0f, 3f, 20f, 20f, badge, 10f);

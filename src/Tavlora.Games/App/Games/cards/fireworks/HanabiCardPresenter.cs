@@ -19,8 +19,16 @@ namespace Tavlora.Games.App.Games.Cards.Fireworks;
 /// </summary>
 public class HanabiCardPresenter : CardPresenter
 {
-    /// <summary>The animations of the card's skeleton, with their lengths in seconds.</summary>
-    public static readonly SkeletonData Skeleton = new("hanabi_card", ("default", 1f), ("idle", 2f), ("event", 0.8f), ("regroup", 0.5f));
+    /// <summary>
+    /// The animations of the card's skeleton, with their lengths in seconds: the flourish swells the card and lights it
+    /// gold as the wave passes, a regroup ducks it small and back.
+    /// </summary>
+    public static readonly SkeletonData Skeleton = new SkeletonData("hanabi_card", ("default", 1f), ("idle", 2f), ("event", 0.8f), ("regroup", 0.5f))
+        .WithLook("event", StateLook.Pop(1.18f) with { Tint = WaveGold })
+        .WithLook("regroup", StateLook.Pop(0.8f));
+
+    /// <summary>The light a wave gives a card.</summary>
+    public static readonly Tavlora.Engine.Graphics.Color WaveGold = new(1f, 0.85f, 0.35f, 1f);
 
     public const string kDefault = "default";
     public const string kIdle = "idle";
@@ -56,6 +64,8 @@ public class HanabiCardPresenter : CardPresenter
 
     /// <summary>The event every card reacts to (always fired with 0).</summary>
     public static EventTrigger<int> hanaCardEvent => DeviceWaves.Event;
+
+    protected override LookPose PictureLook => skeletonAnimation.PoseOf(0);
 
     protected override void OnInstantiated()
     {

@@ -64,6 +64,11 @@ public class HanabiFireworksController : Behaviour
     public void UpdateSpawnRate(int rate)
     {
         patternEffect?.SetInt(kRate, rate);
+        // The pattern emits while its pile has a value; an empty pile emits nothing.
+        if (rate > 0 && patternEffect is { IsPlaying: false })
+            AppVfx.Play(patternEffect);
+        else if (rate <= 0)
+            patternEffect?.Stop();
         if (lightCopy != null)
         {
             _brightness?.Kill();

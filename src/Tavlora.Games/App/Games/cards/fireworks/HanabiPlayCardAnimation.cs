@@ -112,10 +112,35 @@ public class HanabiPlayCardAnimation : AnimationPresenter
         glowImage.PreserveAspect = true;
         frontImage = FireworksTemplates.Picture(layer, "Front", Color.White, new Vector2(0.37f, 0.38f), new Vector2(0.63f, 0.62f));
         frontImage.PreserveAspect = true;
-        correctCardVFX = FireworksTemplates.Box(layer, "Correct", Vector2.Zero, Vector2.One).AddComponent<VisualEffect>();
-        incorrectCardVFX = FireworksTemplates.Box(layer, "Incorrect", Vector2.Zero, Vector2.One).AddComponent<VisualEffect>();
-        suitsVFX = FireworksTemplates.Box(layer, "Suits", Vector2.Zero, Vector2.One).AddComponent<VisualEffect>();
+        correctCardVFX = Effect(layer, "Correct", 40, coloured: true);
+        incorrectCardVFX = Effect(layer, "Incorrect", 24, coloured: false);
+        suitsVFX = Effect(layer, "Suits", 70, coloured: true);
     }
+
+    /// <summary>
+    /// An effect that bursts <paramref name="count"/> sparks at each play: in the card's colour (its "Index") when
+    /// <paramref name="coloured"/>, else in smoke grey.
+    /// </summary>
+    private static VisualEffect Effect(SceneObject layer, string name, int count, bool coloured)
+    {
+        var effect = FireworksTemplates.Box(layer, name, Vector2.Zero, Vector2.One).AddComponent<VisualEffect>();
+        effect.AddBurst(count, coloured ? ColourTable[0].Colour : Smoke);
+        if (coloured)
+        {
+            effect.parameterChanged = static (e, parameter) =>
+            {
+                if (parameter == kIndex && e.emitter is { } emitter)
+                {
+                    emitter.StartColor = ColourTable[Math.Clamp(e.GetInt(parameter), 0, ColourTable.Length - 1)].Colour;
+                    emitter.EndColor = emitter.StartColor.WithAlpha(0f);
+                }
+            };
+        }
+        return effect;
+    }
+
+    /// <summary>The sparks of a play that does not fit.</summary>
+    public static readonly Color Smoke = new(0.55f, 0.55f, 0.6f, 1f);
 
     public override void OnSetup()
     {

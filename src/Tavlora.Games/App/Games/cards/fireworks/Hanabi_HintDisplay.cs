@@ -90,10 +90,19 @@ public class Hanabi_HintDisplay : WidgetPresenter
         });
         var sparkle = FireworksTemplates.Box(SceneObject, "Effect", Vector2.Zero, Vector2.One);
         effect = sparkle.AddComponent<VisualEffect>();
-        _animatorObject = FireworksTemplates.Box(SceneObject, "Coin", Vector2.Zero, Vector2.One);
+        effect.AddBurst(20, FireworksTemplates.Token);
+        // The coin, hidden at rest: a token given back shows it swelling over the holder, a token spent shows it shaking.
+        _animatorObject = FireworksTemplates.Box(SceneObject, "Coin", new Vector2(0.3f, 0.2f), new Vector2(0.7f, 0.8f));
+        _animatorObject.AddComponent<Image>(i =>
+        {
+            i.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+            i.PreserveAspect = true;
+            i.Color = FireworksTemplates.Token.WithAlpha(0f);
+            i.RaycastTarget = false;
+        });
         animator = new Animator();
-        animator.AddState(new AnimatorState(kHintCoin, 0.6f).AddEvent(0.1f, nameof(PlayVFX)));
-        animator.AddState(new AnimatorState(kLoseCoin, 0.6f).AddEvent(0.1f, nameof(PlayVFX)));
+        animator.AddState(new AnimatorState(kHintCoin, 0.6f) { Look = StateLook.Pop(1.4f) with { Reveals = true } }.AddEvent(0.1f, nameof(PlayVFX)));
+        animator.AddState(new AnimatorState(kLoseCoin, 0.6f) { Look = StateLook.Shake(new Vector3(6f, 0f, 0f)) with { Reveals = true } }.AddEvent(0.1f, nameof(PlayVFX)));
         animator.Bind(nameof(PlayVFX), PlayVFX);
         _animatorObject.AddComponent(new AnimatorComponent { Animator = animator });
         ShowHolder(currentIndex);

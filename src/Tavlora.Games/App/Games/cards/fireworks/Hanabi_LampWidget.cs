@@ -97,6 +97,7 @@ public class Hanabi_LampWidget : ClickableWidget
         ring.SceneObject.Transform.SiblingIndex = 1;
         additionalLampEffects.Add(ring.SceneObject);
         lampEffect = FireworksTemplates.Box(root, "Effect", Vector2.Zero, Vector2.One).AddComponent<VisualEffect>();
+        lampEffect.AddBurst(16, FireworksTemplates.Lit);
         title = FireworksTemplates.Text(root, "Title", new Vector2(0f, -0.4f), new Vector2(1f, 0f));
         title.SetText(new Core.App.Generic.Core.App.LocalizedString("hanabi_lives"));
         title.SceneObject.SetActive(false);

@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
@@ -465,16 +466,52 @@ public class MauMau_Fullscreen_Reverse : SheddingArrowScreen
     {
     }
 
+    /// <summary>How far the arrows slide in along the way play goes, in canvas units.</summary>
+    public const float SlideUnits = 80f;
+
+    /// <summary>The upper arrow's and the lower arrow's heads.</summary>
+    public Image[] reverseHeads = [];
+
+    protected override void ForgetParts()
+    {
+        base.ForgetParts();
+        reverseHeads = [];
+    }
+
     protected override void BuildParts(SceneObject root)
     {
         SheddingTemplates.Picture(root, "Band", SheddingTemplates.Shade, new Vector2(0f, 0.35f), new Vector2(1f, 0.65f));
         BuildArrows(root);
+        reverseHeads = [.. reverseImgs.Select(arrow =>
+        {
+            var head = SheddingTemplates.Picture(arrow.SceneObject, "Head", Color.White, new Vector2(0.93f, -0.6f), new Vector2(1.03f, 1.6f));
+            head.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Square);
+            head.PreserveAspect = true;
+            head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+            return head;
+        })];
     }
+
+    /// <summary>The play goes on in the state of the direction set up: the arrows point and slide the way play goes.</summary>
+    public override string GetAnimationName() => Direction ? kReverse : kReverseCounterClockwise;
 
     public override void OnSetup()
     {
         PaintArrows();
-        mainAnimator?.Play(Direction ? kReverse : kReverseCounterClockwise);
+        SheddingSuits.Paint(reverseHeads, _cardColor);
+        // Clockwise the upper arrow points right and the lower one left; counter-clockwise the other way about.
+        for (var i = 0; i < reverseImgs.Length; i++)
+        {
+            var towards = (i == 0) == Direction ? 1f : -1f;
+            var arrow = reverseImgs[i].SceneObject;
+            arrow.Transform.LocalScale = new Vector3(towards, 1f, 1f);
+            var slide = arrow.GetComponent<AnimatorComponent>() ?? arrow.AddComponent<AnimatorComponent>();
+            var go = new AnimatorState("Slide", SheddingTemplates.ShowSeconds) { Look = StateLook.SlideIn(new Vector3(-towards * SlideUnits, 0f, 0f)) };
+            slide.Animator = new Animator();
+            slide.Animator.AddState(go);
+            slide.Animator.Play(go.Name);
+        }
+        mainAnimator?.Play(GetAnimationName());
     }
 }
 

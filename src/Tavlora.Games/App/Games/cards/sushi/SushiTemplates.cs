@@ -152,9 +152,17 @@ public static class SushiTemplates
     public static readonly Color ChefCoat = Color.FromBytes(236, 120, 96);
     public static readonly Color ChefHat = Color.FromBytes(246, 246, 240);
 
-    /// <summary>The chef's skeleton: two idles, the answers to a touch and the break it sometimes takes.</summary>
+    /// <summary>
+    /// The chef's skeleton: two idles (the second waves), the answers to a touch (a hop), and the break it sometimes
+    /// takes (it shakes apart in a puff of steam, then sits dimmed until it recovers).
+    /// </summary>
     public static SkeletonData ChefSkeleton() =>
-        new("SushiChef", ("idle", 2f), ("idle_wave", 2.4f), ("click", 0.5f), ("tap", 0.4f), ("break", 0.6f), ("broken", 1.2f));
+        new SkeletonData("SushiChef", ("idle", 2f), ("idle_wave", 2.4f), ("click", 0.5f), ("tap", 0.4f), ("break", 0.6f), ("broken", 1.2f))
+            .WithLook("idle_wave", StateLook.Sway(10f, 2))
+            .WithLook("click", StateLook.Pop(1.3f))
+            .WithLook("tap", StateLook.Pop(1.2f))
+            .WithLook("break", StateLook.Shake(new Vector3(8f, 0f, 0f)) with { Particles = 24, ParticleColor = ChefHat })
+            .WithLook("broken", StateLook.Dim(0.45f) with { Scale = 0.92f });
 
     /// <summary>
     /// A skeleton view's parts: the chef figure (its coat and hat) drawn over the widget, with its skeleton, which the
@@ -165,6 +173,8 @@ public static class SushiTemplates
         if (!widget.HasSceneObject)
             return;
         var figure = FireworksTemplates.Picture(widget.SceneObject, "Chef", ChefCoat, new Vector2(0.15f, 0f), new Vector2(0.85f, 0.7f));
+        // The coat takes the touch the chef answers.
+        figure.RaycastTarget = true;
         FireworksTemplates.Picture(figure.SceneObject, "Hat", ChefHat, new Vector2(0.1f, 1f), new Vector2(0.9f, 1.4f)).RaycastTarget = false;
         var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
         widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>

@@ -128,12 +128,14 @@ public static class CouplesTemplates
         row.burstRight = Burst(root, "BurstRight");
         row.scoreBurst = Burst(root, "ScoreBurst");
         row.mainAnimation = new Animator();
-        row.mainAnimation.AddState(new AnimatorState(VovResolutionComponent.kPositve, ResolutionLength).AddEvent(ResolutionLength, nameof(VovResolutionComponent.PlayCoupleLoop)));
-        row.mainAnimation.AddState(new AnimatorState(VovResolutionComponent.kNegative, ResolutionLength));
+        // A matching answer swells the row; a mismatch shakes it; a couple that matched keeps a gentle beat.
+        row.mainAnimation.AddState(new AnimatorState(VovResolutionComponent.kPositve, ResolutionLength) { Look = StateLook.Pop(1.12f) }
+            .AddEvent(ResolutionLength, nameof(VovResolutionComponent.PlayCoupleLoop)));
+        row.mainAnimation.AddState(new AnimatorState(VovResolutionComponent.kNegative, ResolutionLength) { Look = StateLook.Shake(new Vector3(10f, 0f, 0f)) });
         row.mainAnimation.Bind(nameof(VovResolutionComponent.PlayCoupleLoop), row.PlayCoupleLoop);
         root.AddComponent(new AnimatorComponent { Animator = row.mainAnimation });
         row.animator = new Animator();
-        row.animator.AddState(new AnimatorState(VovResolutionComponent.kPositiveLoop, 1f, loop: true));
+        row.animator.AddState(new AnimatorState(VovResolutionComponent.kPositiveLoop, 1f, loop: true) { Look = StateLook.Pop(1.04f) });
         plate.SceneObject.AddComponent(new AnimatorComponent { Animator = row.animator });
         return row;
     }
@@ -150,8 +152,15 @@ public static class CouplesTemplates
         return (RectTransform)arrow.SceneObject.Transform;
     }
 
-    private static VisualEffect Burst(SceneObject parent, string name) =>
-        FireworksTemplates.Box(parent, name, new Vector2(0.45f, 0.45f), new Vector2(0.55f, 0.55f)).AddComponent<VisualEffect>();
+    private static VisualEffect Burst(SceneObject parent, string name)
+    {
+        var effect = FireworksTemplates.Box(parent, name, new Vector2(0.45f, 0.45f), new Vector2(0.55f, 0.55f)).AddComponent<VisualEffect>();
+        effect.AddBurst(30, BurstColour);
+        return effect;
+    }
+
+    /// <summary>The sparks of an arrow that lands and of a couple's header.</summary>
+    public static readonly Color BurstColour = Color.FromBytes(255, 140, 200);
 
     /// <summary>An index dot.</summary>
     public static Image Dot(SceneObject holder) => FireworksTemplates.Picture(holder, "Dot", Color.White, new Vector2(0.45f, 0.1f), new Vector2(0.55f, 0.9f));
@@ -179,10 +188,10 @@ public static class CouplesTemplates
         if (widget.isAnimated)
         {
             widget.animator = new Animator();
-            widget.animator.AddState(new AnimatorState(BaseCoupleWidget.kHeader, 0.6f));
+            widget.animator.AddState(new AnimatorState(BaseCoupleWidget.kHeader, 0.6f) { Look = StateLook.SlideIn(new Vector3(0f, 30f, 0f)) });
             content.AddComponent(new AnimatorComponent { Animator = widget.animator });
             widget.burstPivot = (RectTransform)FireworksTemplates.Box(content, "BurstPivot", new Vector2(0.45f, 0.8f), new Vector2(0.55f, 1f)).Transform;
-            widget.burstEffect = FireworksTemplates.Box(content, "Burst", new Vector2(0.45f, 0.45f), new Vector2(0.55f, 0.55f)).AddComponent<VisualEffect>();
+            widget.burstEffect = Burst(content, "Burst");
         }
     }
 
@@ -346,6 +355,7 @@ public static class CouplesTemplates
         transition.material = new Material("VovTransition", VOV_transition.kOffset, VOV_transition.kJaw);
         transition.image = FireworksTemplates.Picture(root, "Picture", TransitionPlate, Vector2.Zero, Vector2.One);
         transition.image.Material = transition.material;
+        root.AddComponent<CouplesTransitionLook>(l => l.image = transition.image);
     }
 
     /// <summary>The background pattern's ground and hearts.</summary>

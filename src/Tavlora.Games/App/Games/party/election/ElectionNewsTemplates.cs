@@ -148,11 +148,13 @@ public static class ElectionNewsTemplates
         var root = screen.SceneObject;
         screen.gridHolder = FireworksTemplates.Picture(root, "Grid", Grid, Vector2.Zero, Vector2.One);
         screen.jawsHolder = FireworksTemplates.Picture(root, "Jaws", Jaws, new Vector2(0.3f, 0.3f), new Vector2(0.7f, 0.7f));
+        root.AddComponent<ElectionShaderLook>(l => (l.grid, l.jaws) = (screen.gridHolder, screen.jawsHolder));
     }
 
     public static void BuildJawsTransition(Dv_GenericTransition screen)
     {
         screen.jawsImage = FireworksTemplates.Picture(screen.SceneObject, "Jaws", Jaws, new Vector2(0f, 0.3f), new Vector2(1f, 0.7f));
+        screen.SceneObject.AddComponent<ElectionShaderLook>(l => l.jaws = screen.jawsImage);
     }
 
     public static void BuildBanner(Dv_InfoBanner banner)
@@ -175,5 +177,6 @@ public static class ElectionNewsTemplates
     {
         screen.target = FireworksTemplates.Picture(screen.SceneObject, "Screen", Off, Vector2.Zero, Vector2.One);
         screen.target.Material = new Material("TvShutdown", Dv_tvShutdown.kCompletion01, Dv_tvShutdown.kCompletion02);
+        screen.SceneObject.AddComponent<ElectionShaderLook>(l => l.shutdown = screen.target);
     }
 }

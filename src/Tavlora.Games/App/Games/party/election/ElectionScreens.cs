@@ -57,6 +57,24 @@ public class DvBnnTransitionPresenter : TransitionPresenter
         }
     }
 
+    /// <summary>The share of the wipe over which the jaws close, and again over which they open.</summary>
+    public const float kClosing = 0.3f;
+
+    /// <summary>The jaws' completion at <paramref name="t"/> (0 to 1) of the wipe: shut in its middle, open at both ends.</summary>
+    public static float JawsAt(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return Math.Clamp(Math.Min(t, 1f - t) / kClosing, 0f, 1f) * Dv_GenericTransition.kClosed;
+    }
+
+    /// <summary>While the wipe plays, its jaws close over its first part and open over its last.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (mainAnimator is { Current: not null } animator && isSetup && !isCleanedUp && jawsHolder?.Material is { } jaws)
+            jaws.SetFloat(kCompletion, JawsAt(animator.NormalizedTime));
+    }
+
     public override void OnCleanup()
     {
     }

@@ -113,8 +113,8 @@ public static class ElectionTemplates
         widget.cardsAmount.SetTextNotLocalized("x17");
         widget.powerText = FireworksTemplates.Text(root, "Power", new Vector2(0.68f, 0.03f), new Vector2(0.99f, 0.47f));
         widget.powerMessages = [.. Enumerable.Range(0, 3).Select(_ => new NestedList<string> { list = [.. PowerKeys] })];
-        widget.liberalPowerIcon = Effect(root, "MajorityBurst");
-        widget.fascistPowerIcon = Effect(root, "MinorityBurst");
+        widget.liberalPowerIcon = Effect(root, "MajorityBurst", Liberal);
+        widget.fascistPowerIcon = Effect(root, "MinorityBurst", Fascist);
     }
 
     public static void BuildCandidates(CandidatesDisplayWidget widget)
@@ -188,10 +188,12 @@ public static class ElectionTemplates
         return icons;
     }
 
-    private static VisualEffect Effect(SceneObject root, string name)
+    // A burst of the side's colour where a policy lands.
+    private static VisualEffect Effect(SceneObject root, string name, Color colour)
     {
         var holder = FireworksTemplates.Box(root, name, new Vector2(0.45f, 0.4f), new Vector2(0.55f, 0.6f));
         var effect = holder.AddComponent<VisualEffect>();
+        effect.AddBurst(36, colour);
         holder.SetActive(false);
         return effect;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
@@ -93,8 +94,31 @@ public class DoviVavFullscreen_Reveal : DoviVavFullscreen_PlayerCharacter
     [AnimationField(AnimationFieldSource.FromFlow)]
     public int correctCharacter = -1;
 
+    /// <summary>The disc behind the face that shows the verdict, and its animator.</summary>
+    public Image? verdict;
+
+    public Animator? verdictAnimator;
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        verdict = null;
+        verdictAnimator = null;
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (verdict == null && animationFace?.SceneObject.Parent is { } slot)
+            (verdict, verdictAnimator) = FacesTemplates.BuildVerdict(slot);
+    }
+
     public override void OnSetup()
     {
+        var right = characterIndex == correctCharacter;
+        if (verdict != null)
+            verdict.Color = (right ? FacesTemplates.RightGreen : FacesTemplates.WrongRed).WithAlpha(0f);
+        verdictAnimator?.Play(right ? kPositive : kNegative);
         var face = ShowFace();
         if (face is { HasSceneObject: true } && animationFace is { HasSceneObject: true } shown
             && shown.SceneObject.Parent is { } slot && face.SceneObject.Parent is { } source

@@ -37,9 +37,44 @@ public static class FacesTemplates
     public static DoviVavFullscreen_PlayerCharacter CharacterScreen() =>
         new() { template = "DoviVavFullscreen_PlayerCharacter", characters = DoviVavFacesRef.Characters(), mainAnimator = ScreenAnimator(2f) };
 
-    /// <summary>The reveal: shown for two seconds, its bools set by the set-up.</summary>
-    public static DoviVavFullscreen_Reveal RevealScreen() =>
-        new() { template = "DoviVavFullscreen_Reveal", characters = DoviVavFacesRef.Characters(), mainAnimator = ScreenAnimator(2f) };
+    /// <summary>
+    /// The reveal: shown for two seconds, its bools set by the set-up taking it to "Positive" or "Negative", each
+    /// ending the play at the two seconds; the verdict behind the face shows which.
+    /// </summary>
+    public static DoviVavFullscreen_Reveal RevealScreen()
+    {
+        var animator = ScreenAnimator(RevealSeconds);
+        animator.FindState(DoviVavFullscreen_PlayerCharacter.kMain)!
+            .OnBool(DoviVavFullscreen_Reveal.kPositive, true, DoviVavFullscreen_Reveal.kPositive)
+            .OnBool(DoviVavFullscreen_Reveal.kNegative, true, DoviVavFullscreen_Reveal.kNegative);
+        foreach (var verdict in new[] { DoviVavFullscreen_Reveal.kPositive, DoviVavFullscreen_Reveal.kNegative })
+            animator.AddState(new AnimatorState(verdict, RevealSeconds).AddEvent(RevealSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        return new() { template = "DoviVavFullscreen_Reveal", characters = DoviVavFacesRef.Characters(), mainAnimator = animator };
+    }
+
+    public const float RevealSeconds = 2f;
+
+    /// <summary>
+    /// The reveal's verdict: a disc behind the face, hidden at rest, that a right guess shows green and swelling and a
+    /// wrong one red and shaking, over the reveal's two seconds.
+    /// </summary>
+    public static (Image Verdict, Animator Animator) BuildVerdict(SceneObject slot)
+    {
+        var verdict = FireworksTemplates.Picture(slot, "Verdict", RightGreen.WithAlpha(0f), new Vector2(-0.2f, -0.2f), new Vector2(1.2f, 1.2f));
+        verdict.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+        verdict.PreserveAspect = true;
+        verdict.SceneObject.Transform.SiblingIndex = 0;
+        var animator = new Animator();
+        animator.AddState(new AnimatorState(DoviVavFullscreen_Reveal.kPositive, RevealSeconds) { Look = StateLook.Pop(1.2f) with { Reveals = true } });
+        animator.AddState(new AnimatorState(DoviVavFullscreen_Reveal.kNegative, RevealSeconds) { Look = StateLook.Shake(new Vector3(10f, 0f, 0f)) with { Reveals = true } });
+        verdict.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
+        return (verdict, animator);
+    }
+
+    /// <summary>The verdict's colours: a right guess and a wrong one.</summary>
+    public static readonly Color WrongRed = Color.FromBytes(0xE5, 0x48, 0x48);
+
+    public static readonly Color RightGreen = Color.FromBytes(0x4C, 0xD1, 0x6A);
 
     private static Animator ScreenAnimator(float seconds)
     {

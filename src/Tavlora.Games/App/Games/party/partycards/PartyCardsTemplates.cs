@@ -50,14 +50,19 @@ public static class PartyCardsTemplates
         button.iconAspect = button.icon.SceneObject.AddComponent<AspectRatioFitter>();
     }
 
-    /// <summary>The fade's full-screen image; its clip lasts a second.</summary>
-    public static void BuildFade(ZADIV_ColorFadeTransition fade) =>
+    /// <summary>The fade's full-screen image, hidden until its clip (a second) fades it in and out again.</summary>
+    public static void BuildFade(ZADIV_ColorFadeTransition fade)
+    {
         fade.background = FireworksTemplates.Picture(fade.SceneObject, "Background", Color.White, Vector2.Zero, Vector2.One);
+        if (fade.SceneObject.GetComponent<CanvasGroup>() == null)
+            fade.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
+    }
 
     public static ZADIV_ColorFadeTransition Fade()
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(kMain, 1f).AddEvent(1f, nameof(Tavlora.Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(kMain, 1f) { Look = StateLook.Reveal() }
+            .AddEvent(1f, nameof(Tavlora.Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
         return new ZADIV_ColorFadeTransition { template = "ZADIV_ColorFadeTransition", mainAnimator = animator };
     }
 

@@ -23,22 +23,28 @@ public sealed class MaterialOverrideTests : IDisposable
 
     private static Material Shader() => new("kit", "_Color", "_Saturation", "_Radius", "_Width", "_Height");
 
-    [Fact]
-    public void Effects_play_only_on_a_modern_interface_at_high_quality_and_never_come_back()
+    [Theory]
+    [InlineData(GraphicsDeviceType.OpenGLCore)]
+    [InlineData(GraphicsDeviceType.OpenGLES3)]
+    [InlineData(GraphicsDeviceType.Vulkan)]
+    public void Effects_play_on_the_engines_particles_at_high_quality_on_any_interface_and_never_come_back(GraphicsDeviceType device)
     {
-        AppQuality.SetLevel(2);
-        var gl = _world.Box("gl");
-        var glEffect = gl.AddComponent<ParticleEmitter>();
-        gl.AddComponent<VisualEffectActivator>(a => a.visualEffect = glEffect);
+        GraphicsInterface.For(_world.Pump.Loop).DeviceType = device;
+        AppQuality.SetLevel(1);
+        var low = _world.Box("low");
+        var lowEffect = low.AddComponent<ParticleEmitter>();
+        low.AddComponent<VisualEffectActivator>(a => a.visualEffect = lowEffect);
         _world.Pump.Step();
-        Assert.False(glEffect.IsPlaying);
+        Assert.False(lowEffect.IsPlaying);
+        Assert.False(AppVfx.Play(low.AddComponent<VisualEffect>(v => v.emitter = lowEffect)));
 
-        GraphicsInterface.For(_world.Pump.Loop).DeviceType = GraphicsDeviceType.Vulkan;
-        var vk = _world.Box("vk");
-        var effect = vk.AddComponent<ParticleEmitter>();
-        vk.AddComponent<VisualEffectActivator>(a => a.visualEffect = effect);
+        AppQuality.SetLevel(2);
+        var high = _world.Box("high");
+        var effect = high.AddComponent<ParticleEmitter>();
+        high.AddComponent<VisualEffectActivator>(a => a.visualEffect = effect);
         _world.Pump.Step();
         Assert.True(effect.IsPlaying);
+        Assert.True(AppVfx.Play(high.AddComponent<VisualEffect>(v => v.emitter = effect)));
         AppQuality.SetLevel(1);
         _world.Pump.Step();
         Assert.False(effect.Enabled);

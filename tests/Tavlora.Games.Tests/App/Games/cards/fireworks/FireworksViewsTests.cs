@@ -139,12 +139,16 @@ public sealed class FireworksViewsTests : IDisposable
         Seconds(1.2f);
         Assert.Equal((3f, 3f), (red.lightCopy.GetFloat("_Brightness"), red.numberCopy!.GetFloat("_Scroll")));
         Assert.All(piles.fireworksControllers.Where(c => c != red), c => Assert.Equal(0f, c.lightCopy!.GetFloat("_Brightness")));
-        // The suit effect waits for the device's effects policy, which keeps effects off on this OpenGL machine.
-        Assert.Equal(0, red.naipeEffect!.PlayCount);
+        // The lit pile's pattern emits on the engine's particles; the suit effect plays once the digit has scrolled.
+        Assert.True(red.patternEffect.IsPlaying && red.patternEffect.emitter!.IsPlaying);
+        Assert.True(red.patternEffect.emitter.ParticleCount > 0, "the lit pile's pattern emits nothing");
+        Assert.Equal(1, red.naipeEffect!.PlayCount);
+        Assert.All(piles.fireworksControllers.Where(c => c != red), c => Assert.False(c.patternEffect!.IsPlaying));
 
         // The end dims every pile over 0.6 s and leaves the digits where they were.
         piles.DisableAll();
         Assert.All(piles.fireworksControllers, c => Assert.Equal(0, c.patternEffect!.GetInt("Rate")));
+        Assert.False(red.patternEffect.IsPlaying);
         Seconds(0.3f);
         Assert.InRange(red.lightCopy.GetFloat("_Brightness"), 0.1f, 2.9f);
         Seconds(0.4f);

@@ -84,6 +84,38 @@ public sealed class FireworksWindowTests
         }
         foreach (var card in own)
             CodeGameWindow.AssertColour(pixels, window.WorldPixel(window.On(() => card.WorldPosition)) + new Vector2(-14f, 0f), FireworksFaces.BackColour, "the person's own card " + card.uid, 40);
+
+        // A wave the rules start crosses the cards: each card swells and lights gold as it passes, then lies as before.
+        var watched = others[0];
+        var (centre, size) = window.On(() => (window.WorldPixel(watched.WorldPosition), watched.WorldPicture()!.Value.size * CodeGameWindow.PixelsPerUnit));
+        var around = new Rect(centre.X - size.X * 0.7f, centre.Y - size.Y * 0.7f, size.X * 1.4f, size.Y * 1.4f);
+        var before = window.Draw();
+        window.On(() => { watched.HanabiCardEvent(); return true; });
+        window.FramesUntil(() => window.On(() => watched.skeletonAnimation.GetCurrent(0)?.Animation) == HanabiCardPresenter.kEvent, "the wave at the card", 120);
+        var swelled = 0f;
+        for (var i = 0; i < 60 && window.On(() => watched.skeletonAnimation.GetCurrent(0)?.Animation) == HanabiCardPresenter.kEvent; i++)
+            swelled = MathF.Max(swelled, Differ(before, window.Draw(), around));
+        Assert.True(swelled > 0.05f, "a card swelled over " + swelled.ToString("P1", System.Globalization.CultureInfo.InvariantCulture) + " of its place in a wave");
+        window.Frames(30);
+        var rest = Differ(before, window.Draw(), around);
+        Assert.True(rest < 0.01f, "a card differs by " + rest.ToString("P1", System.Globalization.CultureInfo.InvariantCulture) + " after the wave");
+    }
+
+    // The share of the pixels of an area that differ between two frames.
+    private static float Differ(PixelBuffer a, PixelBuffer b, Rect area)
+    {
+        var (differ, all) = (0, 0);
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(a.Height, (int)(area.Y + area.Height)); y++)
+        {
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(a.Width, (int)(area.X + area.Width)); x++)
+            {
+                all++;
+                var (p, q) = (a[x, y], b[x, y]);
+                if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.1f)
+                    differ++;
+            }
+        }
+        return all == 0 ? 0f : differ / (float)all;
     }
 
     private static List<HanabiCardPresenter> OwnCards(CodeGameWindow window) =>

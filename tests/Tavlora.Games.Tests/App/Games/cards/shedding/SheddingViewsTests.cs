@@ -140,7 +140,8 @@ public sealed class SheddingViewsTests : IsolatedTest
         { "BuyCard 1", SheddingTemplates.kShow },
         { "ReverseNEW true", "ReverseNewClockwise" },
         { "ReverseNEW false", "ReverseNewCounterClockwise" },
-        { "Reverse true", SheddingTemplates.kShow },
+        { "Reverse true", MauMau_Fullscreen_Reverse.kReverse },
+        { "Reverse false", MauMau_Fullscreen_Reverse.kReverseCounterClockwise },
         { "Skip", SheddingTemplates.kShow },
         { "Color", SheddingTemplates.kShow },
         { "Attack", SheddingTemplates.kShow },
@@ -156,7 +157,7 @@ public sealed class SheddingViewsTests : IsolatedTest
         {
             "BuyCard" => new MauMau_Fullscreen_BuyCard { StackCount = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) },
             "ReverseNEW" => new MauMau_Fullscreen_ReverseNEW { Direction = bool.Parse(parts[1]) },
-            "Reverse" => new MauMau_Fullscreen_Reverse { Direction = true },
+            "Reverse" => new MauMau_Fullscreen_Reverse { Direction = bool.Parse(parts[1]) },
             "Skip" => new MauMau_Fullscreen_Skip(),
             "Color" => new MauMau_Fullscreen_Color(),
             "Attack" => new MauMau_Fullscreen_Attack(),
@@ -168,6 +169,7 @@ public sealed class SheddingViewsTests : IsolatedTest
         {
             "BuyCard" => SheddingTemplates.BuyCard().mainAnimator,
             "ReverseNEW" => SheddingTemplates.ReverseNew().mainAnimator,
+            "Reverse" => SheddingTemplates.Reverse().mainAnimator,
             _ => SheddingTemplates.Skip().mainAnimator,
         };
         Assert.NotNull(template!.FindState(name));

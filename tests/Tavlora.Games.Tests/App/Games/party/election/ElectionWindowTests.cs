@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
@@ -106,11 +107,16 @@ public sealed class ElectionWindowTests
             {
                 case DvBnnTransitionPresenter grid:
                     CodeGameWindow.AssertColour(pixels, Pixel(window, grid.gridHolder!.SceneObject, new Vector2(0.1f, 0.1f)), ElectionNewsTemplates.Grid, "the grid wipe", Dim);
-                    CodeGameWindow.AssertColour(pixels, Pixel(window, grid.jawsHolder!.SceneObject, new Vector2(0.5f, 0.5f)), ElectionNewsTemplates.Jaws, "the wipe's jaws", Dim);
                     Assert.Equal(new Vector4(0.01f, 0.4f, 0f, 0f), grid.gridHolder.Material!.GetVector(DvBnnTransitionPresenter.kPos04));
+                    // The jaws close over the grid, meeting in the middle, and open again before the wipe ends.
+                    if (!JawsShut(window, grid.jawsHolder!))
+                        continue;
+                    CodeGameWindow.AssertColour(window.Draw(), Pixel(window, grid.jawsHolder!.SceneObject, new Vector2(0.5f, 0.5f)), ElectionNewsTemplates.Jaws, "the wipe's shut jaws", Dim);
                     break;
                 case Dv_GenericTransition jaws:
-                    CodeGameWindow.AssertColour(pixels, Pixel(window, jaws.jawsImage!.SceneObject, new Vector2(0.5f, 0.5f)), ElectionNewsTemplates.Jaws, "the jaws", Dim);
+                    if (!JawsShut(window, jaws.jawsImage!))
+                        continue;
+                    CodeGameWindow.AssertColour(window.Draw(), Pixel(window, jaws.jawsImage!.SceneObject, new Vector2(0.5f, 0.5f)), ElectionNewsTemplates.Jaws, "the shut jaws", Dim);
                     break;
                 case Dv_InfoBanner banner:
                     var (president, chancellor) = window.On(() => (Text(c, ElectionGame.kPresident), Text(c, ElectionGame.kChancellor)));
@@ -127,6 +133,20 @@ public sealed class ElectionWindowTests
             }
             seen.Add(screen.GetType().Name);
         }
+    }
+
+    // Waits for a screen's jaws to shut (false when the screen went before they did).
+    private static bool JawsShut(CodeGameWindow window, Image jaws)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            if (window.On(() => jaws.IsDestroyed || !jaws.SceneObject.ActiveInHierarchy))
+                return false;
+            if (window.On(() => jaws.Material?.GetFloat(Dv_GenericTransition.kCompletion) ?? 0f) >= Dv_GenericTransition.kClosed * 0.999f)
+                return true;
+            window.Frames(1);
+        }
+        return false;
     }
 
     // The tab taps the card open; the stamp of the person's role shows, and only the person's card is on screen.

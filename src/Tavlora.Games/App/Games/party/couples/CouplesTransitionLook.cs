@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Games.App.Games.Party.Couples;
+
+/// <summary>
+/// The couples transition's shader as the canvas draws it, after every frame's other updates: its image's "_Jaw" (0
+/// open, 1 shut) closes two jaws of the image's colour from its top and bottom edges, and "_Offset" (0 to 1) runs a
+/// light band across the middle of each jaw from the left to the right. The image itself draws nothing of its own.
+/// </summary>
+public sealed class CouplesTransitionLook : Behaviour
+{
+    /// <summary>The band's width, as a share of the image's.</summary>
+    public const float BandWidth = 0.2f;
+
+    public static readonly Color Band = Color.FromBytes(255, 200, 230);
+
+    public Image? image;
+
+    private Image? _upper;
+    private Image? _lower;
+    private Image? _upperBand;
+    private Image? _lowerBand;
+
+    protected override void LateUpdate()
+    {
+        if (image?.Material is not { } material)
+            return;
+        if (_upper == null)
+        {
+            _upper = Part(image.SceneObject, "UpperJaw", image.Color);
+            _lower = Part(image.SceneObject, "LowerJaw", image.Color);
+            _upperBand = Part(_upper.SceneObject, "Band", Band);
+            _lowerBand = Part(_lower.SceneObject, "Band", Band);
+            image.Color = image.Color.WithAlpha(0f);
+        }
+        var closed = Math.Clamp(material.GetFloat(VOV_transition.kJaw), 0f, 1f) * 0.5f;
+        Anchor(_upper, new Vector2(0f, 1f - closed), Vector2.One);
+        Anchor(_lower!, Vector2.Zero, new Vector2(1f, closed));
+        _upper.SceneObject.SetActive(closed > 0f);
+        _lower!.SceneObject.SetActive(closed > 0f);
+        var x = Math.Clamp(material.GetFloat(VOV_transition.kOffset), 0f, 1f) * (1f + BandWidth) - BandWidth;
+        Anchor(_upperBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));
+        Anchor(_lowerBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));
+    }
+
+    private static Image Part(SceneObject parent, string name, Color colour)
+    {
+        var part = new SceneObject(name, new RectTransform());
+        part.SetParent(parent, worldPositionStays: false);
+        return part.AddComponent<Image>(i =>
+        {
+            i.Color = colour;
+            i.RaycastTarget = false;
+        });
+    }
+
+    private static void Anchor(Image part, Vector2 min, Vector2 max)
+    {
+        var rect = part.RectTransform;
+        if (rect.AnchorMin == min && rect.AnchorMax == max)
+            return;
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+}
