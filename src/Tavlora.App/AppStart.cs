@@ -57,6 +57,9 @@ internal static class AppStart
             loop.Scenes.Load(StartScene.Name);
         });
         loop.Quitting += () => device.Core?.OnApplicationQuit();
+        // The window's minimise and restore (and a sleep of the computer) pause and resume the application.
+        loop.Pausing += paused => device.Core?.OnApplicationPause(paused);
+        loop.LowMemory += () => device.Core?.OnLowMemory();
         return device;
     }
 

@@ -274,10 +274,12 @@ internal static class Program
             // Without a frame count the screenshot is of the last frame before the application closes.
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
-            device.Core?.OnApplicationQuit();
-            SettleWrites(loop);
-            // What still runs in the background (a long poll of the services) sees that the application is closing.
+            // Closing is told as the window's close button tells it: the loop's quit event (the root object, the
+            // quality's crash flag), which one more frame runs. What still runs in the background (a long poll of
+            // the services) sees that the application is closing.
             loop.RequestQuit();
+            loop.RunFrame();
+            SettleWrites(loop);
             return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
         finally

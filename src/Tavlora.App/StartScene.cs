@@ -7,7 +7,7 @@ using Tavlora.Engine.Scenes;
 
 namespace Tavlora.App;
 
-/// <summary>The start scene: the root object beside the loading screen, the room connection, the deep links, the sounds and both displays.</summary>
+/// <summary>The start scene: the root object beside the loading screen, the device quality, the room connection, the deep links, the sounds and both displays.</summary>
 internal static class StartScene
 {
     /// <summary>The scene's name, under which the restart loads it again.</summary>
@@ -17,6 +17,7 @@ internal static class StartScene
     public static void Build(DisplaySystem displays)
     {
         new SceneObject("Syncer").AddComponent<AppSyncer>();
+        new SceneObject("Quality").AddComponent<AppQuality>();
         new SceneObject("Loader").AddComponent<AppLoader>();
         var connection = new SceneObject("Connection").AddComponent<AppNewConnection>();
         var deepLink = new SceneObject("DeepLinks").AddComponent<AppDeepLink>();

@@ -187,6 +187,62 @@ public sealed class AppBootTests
         }
     }
 
+    [Fact]
+    public void A_run_killed_at_high_quality_is_followed_by_a_start_at_medium()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        var home = Path.Combine(Path.GetTempPath(), $"tavlora-quality-{Guid.NewGuid():N}");
+        var settings = Path.Combine(home, "persistent", "settings.json");
+        JObject Values()
+        {
+            try
+            {
+                return File.Exists(settings) && JObject.Parse(File.ReadAllText(settings))["values"] is JObject values ? values : [];
+            }
+            catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException)
+            {
+                // Read while it was being written: asked again.
+                return [];
+            }
+        }
+        string? Crashed() => (string?)Values()["AppQualityCrashed"];
+        int? Quality() => Values()["kSettingsData"] is { Type: JTokenType.String } record && JObject.Parse((string)record!)["renderQuality"] is { } quality
+            ? quality.Type == JTokenType.Integer ? (int)quality : (int)Enum.Parse<Tavlora.Core.App.Generic.Core.App.QualityEnum>((string)quality!)
+            : null;
+        try
+        {
+            using (var first = AppProcess.Start(home, null))
+            {
+                Assert.True(first.WaitForLine("State App started", TimeSpan.FromSeconds(60)), first.Output);
+                // No stored settings record yet: the desktop's own class, high, is in force.
+                Assert.True(SpinWait.SpinUntil(() => Crashed() == "1" && (Quality() ?? 2) == 2, TimeSpan.FromSeconds(30)),
+                    $"the run at high quality in the foreground: flag {Crashed()}, quality {Quality()}");
+                // Killed in the foreground, as a crash ends it: nothing of the application runs any more.
+                first.Signal("KILL");
+                first.WaitForExit(TimeSpan.FromSeconds(30));
+            }
+            Assert.Equal("1", Crashed());
+
+            using var next = AppProcess.Start(home, null);
+            Assert.True(next.WaitForLine("State App started", TimeSpan.FromSeconds(60)), next.Output);
+            Assert.True(SpinWait.SpinUntil(() => Quality() == 1, TimeSpan.FromSeconds(30)), $"the next start's quality {Quality()}: {next.Output}");
+            next.Signal("INT");
+            var (exitCode, output) = next.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            Assert.Equal(("0", 1), (Crashed(), Quality()));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static (int ExitCode, string Output) RunApp(string home, params string[] args) =>
         AppProcess.Run(home, TimeSpan.FromSeconds(90), args);
 }

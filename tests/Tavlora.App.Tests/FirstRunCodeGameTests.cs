@@ -131,12 +131,13 @@ public sealed class FirstRunCodeGameTests
             // Once the match is over its end screens are tapped; the first run's next games come (a first run shows no
             // results), each ended as a stop from its menu ends it, and the first run ends in the menu.
             var later = new List<string>();
+            var opened = new Dictionary<string, int>(StringComparer.Ordinal);
             Steps(shell, device, state, () =>
             {
                 device.TapEndScreens();
                 if (device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }))
                     return true;
-                if (LeaveLaterFirstRunGame(device, later))
+                if (LeaveLaterFirstRunGame(device, later, opened))
                     return false;
                 device.Harness.Run(() =>
                 {
@@ -146,7 +147,7 @@ public sealed class FirstRunCodeGameTests
                         presenter.Commit(play);
                 });
                 return false;
-            });
+            }, () => string.Join(",", opened.Select(p => p.Key + "=" + p.Value)) + " later " + string.Join(",", later));
             Assert.True(device.On(() => state.isOver.Get()));
             // The end screen's title is the text of its key, not the key.
             Assert.Contains(device.End.TappedTitles, t => t is "Winner!" or "Draw!");
@@ -337,24 +338,39 @@ public sealed class FirstRunCodeGameTests
     }
 
     /// <summary>
-    /// Ends a first-run match after tic-tac-toe as a stop from its menu ends it, as a person who wanted only the first
-    /// game would; each such game is noted once in <paramref name="later"/>. True while one is being ended.
+    /// Ends a first-run match after tic-tac-toe by the in-game menu's Exit, confirmed, as a person who wanted only the
+    /// first game would; each such game is noted once in <paramref name="later"/>, and each step taken in
+    /// <paramref name="opened"/> (for the time-out's message). True while one is being ended.
     /// </summary>
-    /// <remarks>The first run plays without a relay room, which a stop from the menu would go through.</remarks>
-    private static bool LeaveLaterFirstRunGame(ShellDevice device, List<string> later) => device.On(() =>
+    /// <remarks>The first run plays without a relay room: the Exit ends the match on the device itself.</remarks>
+    private static bool LeaveLaterFirstRunGame(ShellDevice device, List<string> later, Dictionary<string, int> opened) => device.On(() =>
     {
         if (AppCore.State is not GameState || AppLoader.IsLoading || AppRoom.Instance.gameSetup.gameId is not { } gameId
             || string.Equals(gameId, CodeGameDefinitions.TictactoeId, StringComparison.Ordinal))
             return false;
-        if (!later.Contains(gameId) && AppRoom.Instance.gameController is { } controller)
+        if (ModalDialog.Open.FirstOrDefault(d => d.Title == new LocalizedString("exit_game").value) is { } confirm)
+        {
+            confirm.Press(2);
+            opened["confirmed " + gameId] = 1;
+            return true;
+        }
+        if (AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu menu } && !later.Contains(gameId))
         {
             later.Add(gameId);
-            GameEndingRoutine.EndGame(controller, true).LogAndForget();
+            menu.ExitGame();
+            opened["exit " + gameId] = 1;
+            return true;
         }
+        // The back action on the phone's game screen opens the in-game menu (asked again now and then: the game's
+        // screen may still be settling).
+        var tries = opened.GetValueOrDefault(gameId);
+        opened[gameId] = tries + 1;
+        if (!later.Contains(gameId) && AppCore.Phone?.GetTopView() is GameViewData && tries % 60 == 0)
+            AppShellHooks.GoToMainViewForThisState(true).LogAndForget();
         return true;
     });
 
-    private static void Steps(ShellDevices shell, ShellDevice device, Tictactoe.State state, Func<bool> done)
+    private static void Steps(ShellDevices shell, ShellDevice device, Tictactoe.State state, Func<bool> done, Func<string>? trace = null)
     {
         try
         {
@@ -364,7 +380,9 @@ public sealed class FirstRunCodeGameTests
         {
             throw new TimeoutException(e.Message + ": " + device.On(() => "over " + state.isOver.Get() + " turn " + state.turn.Get() + " current " + state.currentPlayerId.Get()
                 + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount + " queue " + AppRoom.Instance.gameRPCHandler?.QueueCount + " top " + AppCore.Phone?.GetTopView()?.GetType().Name
-                + " state " + AppCore.State?.GetType().Name + " master " + AppRoom.Instance.gameController?.room?.IsMaster), e);
+                + " state " + AppCore.State?.GetType().Name + " master " + AppRoom.Instance.gameController?.room?.IsMaster
+                + " alone " + AppCore.Connection?.isAlone + " code " + AppCore.Connection?.RoomCode + " dialogs " + ModalDialog.Open.Count
+                + " game " + AppRoom.Instance.gameSetup.gameId + " loaded " + AppCore.State?.IsLoaded + " loading " + AppLoader.IsLoading + " onbo " + PlayerPrefsService.IsDoneOnboarding() + " trace " + trace?.Invoke()), e);
         }
     }
 

@@ -238,7 +238,9 @@ public sealed class LobbyRoomTests
         host.StepUntil(() => play.playButton.ResolvedStyle.Display && guestPlay.playButton!.ResolvedStyle.Display && !play.statusLabel.ResolvedStyle.Display, "the button on both devices");
         Assert.Equal("id_ready", play.playButton.localizationKey);
         Assert.Single(play.playButton.contentContainer.Children, c => c.ClassListContains("ticket-icon"));
-        Assert.Single(guestPlay.playButton!.contentContainer.Children, c => c.ClassListContains("ad-icon"));
+        var adIcon = (Tavlora.Engine.UI.ImageElement)Assert.Single(guestPlay.playButton!.contentContainer.Children, c => c.ClassListContains("ad-icon"));
+        // The icon has its picture: the template names none, the built-in advertisement icon stands in.
+        host.StepUntil(() => adIcon.Sprite?.Name == "ad-icon", "the advertisement icon's picture");
         Assert.False(guestPlay.adTimerLabel!.Parent!.ResolvedStyle.Display);
         // An ad watched for the game a moment ago: the guest's button counts down to the next one instead.
         guest.Loop.Run(() =>

@@ -5,8 +5,11 @@ namespace Tavlora.Core.Account;
 /// <summary>The store and ticket events of analytics.</summary>
 public sealed partial class AppAnalytics
 {
-    /// <summary>The event "StorePurchase" of scope "IAP" (the value is the coin cost of a coin payment, else 0).</summary>
-    public static void StorePurchase(string? product, int paymentType, int value, int productType, int purchaseAmount, bool success,
+    /// <summary>
+    /// The event "StorePurchase" of scope "IAP": the payment ("coin", "free" or "ad") and the product's kind ("coin" or
+    /// "item") by name, the value (the coin cost of a coin payment, else 0) as a float.
+    /// </summary>
+    public static void StorePurchase(string? product, string paymentType, float value, string productType, int purchaseAmount, bool success,
         int dolarPriceReference, string? partnerCode) =>
         SendEvent("StorePurchase", "IAP", new Dictionary<string, object?>
         {
@@ -18,7 +21,6 @@ public sealed partial class AppAnalytics
             ["success"] = success,
             ["dolarPriceReference"] = dolarPriceReference,
             ["partnerCode"] = partnerCode ?? "",
-            ["priceCurrency"] = null,
         });
 
     /// <summary>The event "ActivateTicket" of scope "IAP": the entry's corrected id, when it was acquired and the time now.</summary>

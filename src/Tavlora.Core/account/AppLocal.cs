@@ -72,9 +72,17 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// </summary>
     public static IList<Func<Task>> AccountRecords => AppDevice.Current.Scoped<AccountRecordList>().Deletions;
 
+    /// <summary>
+    /// The account's records kept by the subsystems above (the wallet) that move with the device's previous user to
+    /// the account signed in now: each is given the previous and the new user id and moves its record (on the device
+    /// and in the cloud). Filled once per device; the load waits for every move.
+    /// </summary>
+    public static IList<Func<string, string, Task>> AccountMoves => AppDevice.Current.Scoped<AccountRecordList>().Moves;
+
     private sealed class AccountRecordList
     {
         public readonly List<Func<Task>> Deletions = [];
+        public readonly List<Func<string, string, Task>> Moves = [];
     }
 
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
@@ -147,6 +155,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             var stored = User.Local ?? StoredLegacy<User>();
             var synced = false;
             var moved = false;
+            string? movedFrom = null;
             if (stored == null)
             {
                 stored = userId.Length > 0 ? await ReadCloud<User>(userId) : null;
@@ -177,7 +186,10 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 else if (stored.loggedMethod is null or nameof(LoggedMethod.Annonymous))
                 {
                     Log.Info("The device's previous account moves to the signed-in one");
+                    movedFrom = stored.id;
                     stored.id = userId;
+                    // Friends do not carry over to the new account.
+                    stored.friendIds = new(StringComparer.Ordinal);
                     stored.OverrideLocalSave();
                     stored.ScheduleToSave();
                     moved = true;
@@ -197,13 +209,31 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
+            if (moved && !string.IsNullOrEmpty(movedFrom))
+            {
+                foreach (var move in AccountMoves)
+                    await move(movedFrom, userId);
+            }
             if (string.IsNullOrEmpty(stored.nickname) && !string.IsNullOrEmpty(LocalProfile.nickname))
             {
                 // A new user takes its profile's name and avatar, and claims the name's tag.
                 stored.nickname = LocalProfile.nickname;
                 stored.avatarImageName ??= LocalProfile.avatarString;
                 stored.ScheduleToSave();
-                ClaimNameTag(stored, LocalProfile).LogAndForget();
+                ClaimNameTag(stored, LocalProfile, null).LogAndForget();
+            }
+            else if (!string.IsNullOrEmpty(LocalProfile.nickname) && !string.Equals(stored.nickname, LocalProfile.nickname, StringComparison.Ordinal))
+            {
+                // The profile was renamed elsewhere: the user follows it, and its name tag moves from the old name.
+                var previous = stored.nickname;
+                stored.nickname = LocalProfile.nickname;
+                stored.ScheduleToSave();
+                ClaimNameTag(stored, LocalProfile, previous).LogAndForget();
+            }
+            if (!string.IsNullOrEmpty(LocalProfile.avatarString) && !string.Equals(stored.avatarImageName, LocalProfile.avatarString, StringComparison.Ordinal))
+            {
+                stored.avatarImageName = LocalProfile.avatarString;
+                stored.ScheduleToSave();
             }
             await LoadUserRecord(stored);
             if (!synced && userId.Length > 0)
@@ -369,12 +399,19 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         AppAnalytics.SetUserProperty("MatchesEnded", user.totalMatchesEnded.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Claims the name tag of the new user's nickname (offline it is claimed with the next rename or start).</summary>
-    private static async Task ClaimNameTag(User user, Profile profile)
+    /// <summary>
+    /// Claims the name tag of the user's nickname and gives up that of <paramref name="previous"/>, when it had one
+    /// (offline it is claimed with the next rename or start).
+    /// </summary>
+    private static async Task ClaimNameTag(User user, Profile profile, string? previous)
     {
         if (!Cloud.AppAws.Instance.HasBackEnd)
             return;
         var tag = await UserTag.GetUserTag(user);
+        if (!string.IsNullOrEmpty(previous))
+            await UserTag.ReleaseTag(user.id, previous);
+        // The old name's tag is given up: the user's next save has nothing left to release.
+        user.oldNickname = user.nickname;
         profile.RememberTag(tag.CleanTag);
     }
 
@@ -513,12 +550,27 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         return Task.CompletedTask;
     }
 
-    /// <summary>Drops the local user from this device's record (saved); the device's other users stay.</summary>
-    public Task RemoveUserDevice()
+    /// <summary>
+    /// The device leaves the account (a sign-out): its device record is dropped from the device, the settings are
+    /// written, and the record is deleted in the cloud once its writes under way have ended; a deletion that fails
+    /// is logged and the sign-out goes on.
+    /// </summary>
+    public async Task RemoveUserDevice()
     {
-        if (UserDevice.Local is { } device && LocalUser is { } user && device.Forget(user.id))
-            device.ScheduleToSave();
-        return Task.CompletedTask;
+        var device = UserDevice.Local;
+        UserDevice.RemoveLocal();
+        PlayerPrefsService.Store.Save();
+        if (device?.deviceId == null || !Cloud.AppAws.Instance.HasBackEnd)
+            return;
+        await Settle(device.PendingSave);
+        try
+        {
+            await device.DeleteDynamo();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The device record stays in the cloud: " + e.Message);
+        }
     }
 
     /// <summary>The stored room player; one that cannot be read is replaced (logged) rather than failing every start.</summary>

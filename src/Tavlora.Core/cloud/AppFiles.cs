@@ -304,6 +304,10 @@ public sealed class FilesState : AppBaseSystem<FilesState>
         return string.IsNullOrEmpty(root) ? long.MaxValue : new DriveInfo(root).AvailableFreeSpace / (1024 * 1024);
     };
 
-    /// <summary>Shows the low-storage alert (title, message) with one button that only closes it; logged until a native alert exists.</summary>
-    public Action<string, string> ShowLowStorageAlert { get; set; } = static (title, message) => Log.Warning(title + ": " + message);
+    /// <summary>Shows the low-storage alert (title, message) on the phone, with one button that only closes it (replaceable for tests).</summary>
+    public Action<string, string> ShowLowStorageAlert { get; set; } = static (title, message) =>
+    {
+        Log.Warning(title + ": " + message);
+        Utils.NativeUtils.OpenAlert(title, message, new LocalizedString("button_ok").value, null);
+    };
 }

@@ -139,8 +139,8 @@ public sealed class AppMonetization : AppBaseSceneSystem
             return false;
         }
         var success = await BuyProcess(product);
-        AppAnalytics.StorePurchase(product.Id, (int)product.paymentType, product.paymentType == PaymentType.coin ? product.coinCost : 0,
-            (int)product.purchaseType, product.purchasedAmount, success, product.dolarPriceReference, wallet.partnerCode);
+        AppAnalytics.StorePurchase(product.Id, product.paymentType.ToString(), product.paymentType == PaymentType.coin ? product.coinCost : 0f,
+            product.purchaseType.ToString(), product.purchasedAmount, success, product.dolarPriceReference, wallet.partnerCode);
         if (!success)
             return false;
         if (product.paymentType == PaymentType.coin)

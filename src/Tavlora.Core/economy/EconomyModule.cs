@@ -18,6 +18,7 @@ public static class EconomyModule
             return;
         state.Registered = true;
         AppLocal.AccountRecords.Add(Wallet.DeleteLocalAccountWallet);
+        AppLocal.AccountMoves.Add(Wallet.MoveToAccount);
         Social.AvatarPictures.Source = avatar => AvatarService.Instance.GetSpritefromString(avatar);
         var loader = AppAssetGroups.Loader;
         if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)

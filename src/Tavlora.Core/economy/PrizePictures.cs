@@ -7,7 +7,8 @@ namespace Tavlora.Core.Economy;
 
 /// <summary>
 /// The pictures of the daily missions' prizes, drawn in code and served by the asset loader under the addresses the
-/// store's coin packs and the loot cube ask for: a gold coin and a violet cube.
+/// store's coin packs and the loot cube ask for: a gold coin and a violet cube; and the advertisement icon of the
+/// lobby's play button, a violet plate with a white play mark.
 /// </summary>
 public static class PrizePictures
 {
@@ -16,6 +17,9 @@ public static class PrizePictures
 
     /// <summary>The loot cube's picture.</summary>
     public const string CubeKey = "Assets/App/Generic/MainMenu/Textures/Images/lootbox_icon.png";
+
+    /// <summary>The advertisement icon: a match paid for by watching an advertisement.</summary>
+    public const string AdIconKey = "Assets/App/Generic/Core/Textures/UI/ad_icon.png";
 
     private const int Size = 96;
 
@@ -27,7 +31,24 @@ public static class PrizePictures
             loader.RegisterBuiltIn(CoinsKey, Coin(), AppAssetGroups.CORE_TAG);
         if (loader.Catalogue.Find(CubeKey) == null)
             loader.RegisterBuiltIn(CubeKey, Cube(), AppAssetGroups.CORE_TAG);
+        if (loader.Catalogue.Find(AdIconKey) == null)
+            loader.RegisterBuiltIn(AdIconKey, AdIcon(), AppAssetGroups.CORE_TAG);
     }
+
+    /// <summary>A violet plate with rounded corners and a white play triangle in its middle.</summary>
+    public static Sprite AdIcon() => Draw("ad-icon", (x, y) =>
+    {
+        const float margin = 6f;
+        const float radius = 18f;
+        var cx = Math.Clamp(x, margin + radius, Size - margin - radius);
+        var cy = Math.Clamp(y, margin + radius, Size - margin - radius);
+        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > radius * radius)
+            return null;
+        // The triangle points right: its left edge at 38 % of the width, its tip at 68 %.
+        var u = (x - Size * 0.38f) / (Size * 0.3f);
+        var half = Size * 0.18f * (1f - u);
+        return u is >= 0f and <= 1f && MathF.Abs(y - Size / 2f) <= half ? new Color(1f, 1f, 1f) : new Color(0.78f, 0.47f, 0.94f);
+    });
 
     /// <summary>A gold disc with a darker rim and a lighter inner ring.</summary>
     public static Sprite Coin() => Draw("prize-coins", (x, y) =>

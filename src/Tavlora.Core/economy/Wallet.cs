@@ -126,6 +126,51 @@ public sealed partial class Wallet : BaseDb<Wallet>
     }
 
     /// <summary>
+    /// The device's previous user moved to the account <paramref name="toUserId"/>: its wallet (the device's copy,
+    /// else the cloud's) goes with it, coins, entries and purchases, saved under the new id. A wallet the new id
+    /// already holds in the cloud is not written over, and a device with no wallet of the previous user has none to move.
+    /// </summary>
+    public static async Task MoveToAccount(string fromUserId, string toUserId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fromUserId);
+        ArgumentException.ThrowIfNullOrEmpty(toUserId);
+        var wallet = Local is { } local && string.Equals(local.userId, fromUserId, StringComparison.Ordinal) ? local : null;
+        if (AppAws.Instance.HasBackEnd)
+        {
+            try
+            {
+                if (await GetJsonByIdDynamo(toUserId) != null)
+                    return;
+                wallet ??= await GetByIdDynamo(fromUserId);
+            }
+            catch (Exception e)
+            {
+                // Unreachable now: the device's copy moves all the same, the cloud gets it with the next write.
+                Log.Warning("The wallets could not be read from the cloud: " + e.Message);
+            }
+        }
+        if (wallet == null)
+            return;
+        Log.Info("The wallet moves with the previous user to the signed-in account");
+        wallet.userId = toUserId;
+        wallet.OverrideLocalSave();
+        if (!AppAws.Instance.HasBackEnd)
+        {
+            wallet.ScheduleToSave();
+            return;
+        }
+        try
+        {
+            await wallet.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The moved wallet could not be written to the cloud now: " + e.Message);
+            wallet.ScheduleToSave();
+        }
+    }
+
+    /// <summary>
     /// A new wallet of the user with the configuration's starting coins and one of each starting item, each
     /// activated quietly, in order; nothing is saved.
     /// </summary>

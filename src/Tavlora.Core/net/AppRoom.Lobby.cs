@@ -74,6 +74,18 @@ public sealed partial class AppRoom
         return fields;
     }
 
+    /// <summary>
+    /// Stops the running match for the whole room. A match played with no relay room to carry the message (the first
+    /// run's games against the bots) is ended here, as the room's message would end it.
+    /// </summary>
+    public void StopMatch()
+    {
+        if (Connection is { } connection && !string.IsNullOrEmpty(connection.RoomCode))
+            connection.SendLobbyRPC(LobbyEventType.StopMatch);
+        else if (gameController is { } running)
+            GameEndingRoutine.EndGame(running, true).LogAndForget();
+    }
+
     /// <summary>Acts on one unwrapped lobby message; a failing handler is logged and the message dropped.</summary>
     internal void HandleLobbyRPC(LobbyEventType type, object?[] fields)
     {

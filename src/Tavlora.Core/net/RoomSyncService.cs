@@ -214,17 +214,23 @@ public sealed class RoomSyncService
         await AppLoader.Load(WaitFastForward(), "ReconnectToGame");
     }
 
-    /// <summary>Replays the queued actions at eight times speed, looking at the queue every 100 ms.</summary>
+    /// <summary>
+    /// Replays the queued actions at eight times speed, looking at the queue every 100 ms; the loading bar shows the
+    /// share of them replayed.
+    /// </summary>
     public async Task WaitFastForward()
     {
         var time = room.gameController?.time;
         if (time != null)
             time.timeScale = FastForwardScale;
+        var total = room.gameRPCHandler?.QueueCount ?? 0;
         while (room.gameRPCHandler is { QueueCount: > 0 } && room.gameController != null)
         {
             await Task.Delay(FastForwardPollMs);
             if (room.gameController?.time is { } scale)
                 scale.timeScale = FastForwardScale;
+            if (total > 0)
+                AppLoader.SetLoadingProgress((total - (room.gameRPCHandler?.QueueCount ?? 0)) / (float)total);
         }
         if (time != null)
             time.timeScale = 1f;

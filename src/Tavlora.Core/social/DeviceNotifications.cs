@@ -7,7 +7,39 @@ using Tavlora.Engine.Loop;
 namespace Tavlora.Core.Social;
 
 /// <summary>A device notification as scheduled: its texts, icons, first fire time (local), repeat and number.</summary>
-public sealed record DeviceNotification(string Title, string Text, string SmallIcon, string LargeIcon, DateTime FireTime, TimeSpan? RepeatInterval, int Number);
+public sealed record DeviceNotification(string Title, string Text, string SmallIcon, string LargeIcon, DateTime FireTime, TimeSpan? RepeatInterval, int Number)
+{
+    /// <summary>The localised title the texts were taken from, taken anew when the notification fires; none for fixed texts.</summary>
+    public DeviceNotificationText? TitleSource { get; init; }
+
+    /// <summary>The localised text the body was taken from, taken anew when the notification fires; none for a fixed text.</summary>
+    public DeviceNotificationText? TextSource { get; init; }
+
+    /// <summary>
+    /// The notification with its texts taken from the localisation table as it stands now: one scheduled before the
+    /// table had loaded carries its texts, not their keys, once it fires.
+    /// </summary>
+    public DeviceNotification WithCurrentTexts() => this with
+    {
+        Title = TitleSource?.Value ?? Title,
+        Text = TextSource?.Value ?? Text,
+    };
+}
+
+/// <summary>A localised text of a notification: its key in the localisation table and the arguments of its placeholders.</summary>
+public sealed record DeviceNotificationText(string Key, string?[] Arguments)
+{
+    /// <summary>The text of <paramref name="text"/>'s key and arguments.</summary>
+    public static DeviceNotificationText Of(LocalizedString text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return new(text.key, [.. text.objs]);
+    }
+
+    /// <summary>The text in the current language.</summary>
+    [JsonIgnore]
+    public string Value => new LocalizedString(Key, Arguments).value;
+}
 
 /// <summary>A notification channel of the device.</summary>
 public sealed record DeviceNotificationChannel(string Id, string Name, string Description)
@@ -102,9 +134,11 @@ public sealed class DeviceNotifications : AppBaseSystem<DeviceNotifications>
             due = [.. _scheduled.Where(s => s.Notification.FireTime <= now)];
             if (due.Count == 0)
                 return;
-            foreach (var item in due)
+            for (var i = 0; i < due.Count; i++)
             {
+                var item = due[i];
                 _scheduled.Remove(item);
+                item = due[i] = item with { Notification = item.Notification.WithCurrentTexts() };
                 if (item.Notification.RepeatInterval is { } every && every > TimeSpan.Zero)
                 {
                     var next = item.Notification.FireTime;

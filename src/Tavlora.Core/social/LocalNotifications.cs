@@ -57,11 +57,15 @@ public static class LocalNotifications
             ScheduleNotification(data);
     }
 
-    /// <summary>Schedules one record, its texts taken now in the current language.</summary>
+    /// <summary>Schedules one record, its texts taken now in the current language and again when it fires.</summary>
     public static void ScheduleNotification(LocalNotificationData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Scheduler.Schedule(new DeviceNotification(data.title.value, data.description.value, kSmalIcon, kLargeIcon, data.trigger, data.repeat, 1), kDefaultChannel);
+        Scheduler.Schedule(new DeviceNotification(data.title.value, data.description.value, kSmalIcon, kLargeIcon, data.trigger, data.repeat, 1)
+        {
+            TitleSource = DeviceNotificationText.Of(data.title),
+            TextSource = DeviceNotificationText.Of(data.description),
+        }, kDefaultChannel);
     }
 
     /// <summary>The device's local time now.</summary>

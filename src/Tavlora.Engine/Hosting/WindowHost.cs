@@ -29,6 +29,18 @@ public sealed class WindowHost : IDisposable
     private double _nextFrameAt;
     private double _shownAt = double.NegativeInfinity;
     private int _unchangedFrames;
+    private DateTime? _lastFrameUtc;
+    private DateTime _nextMemoryCheck;
+    private bool _memoryShort;
+
+    /// <summary>
+    /// A gap this long between two frames by the wall clock means the computer slept (or the process was stopped):
+    /// the application was away, as after a pause and a resume.
+    /// </summary>
+    public static readonly TimeSpan SleepGap = TimeSpan.FromSeconds(60);
+
+    /// <summary>How often the machine's memory load is looked at.</summary>
+    private static readonly TimeSpan MemoryCheckInterval = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// How long, in seconds, frames may go unshown because nothing changed: at most that long apart a frame is shown
@@ -61,7 +73,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            var flags = (Raylib_cs.ConfigFlags)0;
+            // A minimised window keeps its loop running (the room's connection, timers); the application is told it is paused.
+            var flags = Raylib_cs.ConfigFlags.AlwaysRunWindow;
             if (Options.Resizable)
                 flags |= Raylib_cs.ConfigFlags.ResizableWindow;
             if (Options.VSync)
@@ -296,6 +309,36 @@ public sealed class WindowHost : IDisposable
         DeviceInfo.ScreenDpi = 96f * Rl.GetWindowScaleDPI().X;
         if (Rl.WindowShouldClose())
             Loop.RequestQuit();
+        CheckLife();
+    }
+
+    /// <summary>
+    /// The application's life as the window sees it: minimised it is paused, restored it resumes; a long gap in the
+    /// wall clock between frames is a pause followed by a resume; memory load past the runtime's high mark is low memory
+    /// (told once each time it crosses the mark).
+    /// </summary>
+    private void CheckLife()
+    {
+        Loop.SetPaused(Rl.IsWindowMinimized());
+        var now = Loop.Clock.UtcNow;
+        if (_lastFrameUtc is { } last && now - last >= SleepGap && !Loop.IsPaused)
+        {
+            Log.Info("The frames stopped for " + (int)(now - last).TotalSeconds + " s: the application was away");
+            Loop.SetPaused(true);
+            Loop.SetPaused(false);
+        }
+        _lastFrameUtc = now;
+        if (now < _nextMemoryCheck)
+            return;
+        _nextMemoryCheck = now + MemoryCheckInterval;
+        var memory = GC.GetGCMemoryInfo();
+        var isShort = memory.HighMemoryLoadThresholdBytes > 0 && memory.MemoryLoadBytes >= memory.HighMemoryLoadThresholdBytes;
+        if (isShort && !_memoryShort)
+        {
+            Log.Info("The machine runs short of memory");
+            Loop.RaiseLowMemory();
+        }
+        _memoryShort = isShort;
     }
 
     private void BeginDrawing()

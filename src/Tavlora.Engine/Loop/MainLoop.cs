@@ -87,6 +87,27 @@ public sealed partial class MainLoop
     /// <summary>Raised once, on the main loop, when a quit is first requested.</summary>
     public event Action? Quitting;
 
+    /// <summary>True while the application is in the background (its window minimised).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised on the main loop when the application goes to the background (true) or comes back (false).</summary>
+    public event Action<bool>? Pausing;
+
+    /// <summary>Raised on the main loop when the machine runs short of memory.</summary>
+    public event Action? LowMemory;
+
+    /// <summary>The application went to the background (true) or came back (false); a state it is already in changes nothing.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        Pausing?.Invoke(paused);
+    }
+
+    /// <summary>The machine runs short of memory: tells whoever listens.</summary>
+    public void RaiseLowMemory() => LowMemory?.Invoke();
+
     /// <summary>The loop code reaches without context; fails when there is none.</summary>
     public static MainLoop Require() =>
         Current ?? throw new InvalidOperationException("There is no main loop: create one (or a FramePump) first.");

@@ -11,11 +11,17 @@ public sealed class StoreTests : IDisposable
 {
     private readonly EconomyWorld _world = new();
     private readonly List<string> _events = [];
+    private readonly List<IReadOnlyDictionary<string, object?>> _purchases = [];
     private readonly Action<string, string, IReadOnlyDictionary<string, object?>> _sent;
 
     public StoreTests()
     {
-        _sent = (name, _, p) => _events.Add(name + ":" + (p.TryGetValue("success", out var s) ? s : ""));
+        _sent = (name, _, p) =>
+        {
+            _events.Add(name + ":" + (p.TryGetValue("success", out var s) ? s : ""));
+            if (name == "StorePurchase")
+                _purchases.Add(p);
+        };
         AppAnalytics.EventSent += _sent;
         AppCoreMonetization.ResetMonetization();
         PlayerPrefsService.Store.SetInt(RewardedAds.RewardedSecondsKey, 2);
@@ -113,6 +119,10 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("item-pass", wallet.recentPurchases.Single().storeItemId);
         Assert.Contains("StorePurchase:True", _events);
         Assert.Contains("SpendCoins:", _events);
+        // The payment and the product's kind go by name, the value as a float; nothing else is sent.
+        var sent = _purchases.Single();
+        Assert.Equal(("coin", "item", (object)100f), ((string?)sent["paymentType"], (string?)sent["productType"], sent["value"]));
+        Assert.Equal(["product", "paymentType", "value", "productType", "purchaseAmount", "success", "dolarPriceReference", "partnerCode"], sent.Keys);
 
         var item = Item("item-pass");
         Assert.True(item.IsOnCooldown());
@@ -151,6 +161,7 @@ public sealed class StoreTests : IDisposable
         Assert.True(_world.Run(() => purchase));
         Assert.Equal(10, wallet.premiumCredits);
         Assert.Contains("PurchasedWithAds:", _events);
+        Assert.Equal(("ad", "coin", (object)0f), ((string?)_purchases[^1]["paymentType"], (string?)_purchases[^1]["productType"], _purchases[^1]["value"]));
     }
 
     [Fact]

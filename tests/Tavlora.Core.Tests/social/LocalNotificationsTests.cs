@@ -101,16 +101,19 @@ public sealed class LocalNotificationsTests
         Assert.True(LocalNotifications.didFirstCleanup);
         Assert.Equal("Default Channel", scheduler.Channels[LocalNotifications.kDefaultChannel].Name);
 
+        // The boot does not wait for the localisation table: here it arrives only after the pause has scheduled.
+        AppLocalization.ResetForTests();
         world.Core.OnApplicationPause(true);
         var pending = scheduler.Pending;
         Assert.Equal(9, pending.Count);
         Assert.All(pending, n => Assert.Equal((LocalNotifications.kSmalIcon, LocalNotifications.kLargeIcon, 1), (n.SmallIcon, n.LargeIcon, n.Number)));
         Assert.True(File.Exists(AppFiles.PersistentPath("device-notifications.json")));
+        world.Run(AppLocalization.Initialize);
 
         // A day and a bit later the next-day note has fired and comes back in three weeks; the one-off funnel note is gone.
         world.Now += TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1);
         world.Pump.Step(3);
-        // The shipped table has the reminders' texts: a notification carries the text, not its key.
+        // The shipped table has the reminders' texts: a notification carries the text, not its key, however late the table came.
         var nextDay = new LocalizedString("notification_nextday_title").value;
         Assert.NotEqual("notification_nextday_title", nextDay);
         Assert.Contains(fired, n => n.Title == nextDay);

@@ -229,6 +229,6 @@ public sealed class GameMenu : BaseAppView
             room.OpenRooms.MakeRoomPublic(room.lobby.roomCode, false, listing?.language, listing?.difficulty, listing?.oneLiner).LogAndForget();
         }
         GoBack();
-        AppCore.Connection?.SendLobbyRPC(LobbyEventType.StopMatch);
+        room.StopMatch();
     }
 }

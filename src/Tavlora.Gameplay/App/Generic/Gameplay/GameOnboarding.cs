@@ -292,7 +292,7 @@ public sealed class GameOnboarding : BaseComponent
 
     private void SkipGameClickEvent(ClickEvent _) => SkipGameClick();
 
-    private static void SendStopMatch() => AppCore.Connection?.SendLobbyRPC(LobbyEventType.StopMatch);
+    private static void SendStopMatch() => AppRoom.Instance.StopMatch();
 
     private void Pulse()
     {

@@ -118,20 +118,30 @@ public sealed class AppQuality : Behaviour
     {
         _quitSource = Loop;
         _quitSource.Quitting += OnApplicationQuit;
+        _quitSource.Pausing += OnApplicationPause;
     }
 
     protected override void OnDisable()
     {
         if (_quitSource != null)
+        {
             _quitSource.Quitting -= OnApplicationQuit;
+            _quitSource.Pausing -= OnApplicationPause;
+        }
         _quitSource = null;
     }
 
     protected override void Start()
     {
-        var store = PlayerPrefsService.Store;
-        if (string.Equals(store.GetString(kCrashKey), "1", StringComparison.Ordinal))
-            LowerAfterCrash().LogAndForget();
+        // The flag left by the previous run is read once a run: the restart builds this behaviour again while the
+        // flag this run wrote stands at 1.
+        var state = QualityStateOf;
+        if (!state.CrashChecked)
+        {
+            state.CrashChecked = true;
+            if (string.Equals(PlayerPrefsService.Store.GetString(kCrashKey), "1", StringComparison.Ordinal))
+                LowerAfterCrash().LogAndForget();
+        }
         WriteCrashFlag(1);
     }
 
@@ -159,5 +169,6 @@ public sealed class AppQuality : Behaviour
         public EventTrigger<QualityEnum, QualityEnum> OnQualityChangeWithPrevious = new();
         public int CurrentLevel = (int)QualityEnum.High;
         public QualityEnum? DeviceQuality;
+        public bool CrashChecked;
     }
 }

@@ -56,26 +56,53 @@ public sealed class AppQualityTests
         AppQuality.OnQualityChange.subscribe += Changed;
         try
         {
-            var quality = new SceneObject("Quality").AddComponent<AppQuality>();
+            new SceneObject("Quality").AddComponent<AppQuality>();
             world.Run(() => AppLocal.Instance.WaitLoading());
             world.Pump.Step(3);
             Assert.Equal([QualityEnum.Medium], changes);
             Assert.Equal(QualityEnum.Medium, PlayerPrefsService.TryGetPersistentData<SettingsData>()!.renderQuality);
             Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
 
-            quality.OnApplicationPause(true);
+            // The loop's pause and resume (the window's minimise and restore) write the flag.
+            world.Pump.Loop.SetPaused(true);
             Assert.Equal("0", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
-            quality.OnApplicationPause(false);
+            world.Pump.Loop.SetPaused(false);
             Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+
+            // A restart builds the behaviour again while this run's own flag stands at 1: no crash, the level stays.
+            AppQuality.SetLevel(2);
+            changes.Clear();
+            new SceneObject("Quality2").AddComponent<AppQuality>();
+            world.Pump.Step(3);
+            Assert.Empty(changes);
+
             world.Pump.Loop.RequestQuit();
             world.Pump.Step();
             Assert.Equal("0", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
+        }
+        finally
+        {
+            AppQuality.OnQualityChange.subscribe -= Changed;
+            AppQuality.SetLevel(2);
+        }
+    }
 
-            // A medium level is left alone after a crash.
-            PlayerPrefsService.Store.SetString(AppQuality.kCrashKey, "1");
-            new SceneObject("Quality2").AddComponent<AppQuality>();
+    [Fact]
+    public void A_medium_level_is_left_alone_after_a_crash()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        world.Run(() => AppLocal.Instance.WaitLoading());
+        AppQuality.SetLevel(1);
+        PlayerPrefsService.Store.SetString(AppQuality.kCrashKey, "1");
+        var changes = new List<QualityEnum>();
+        void Changed(QualityEnum q) => changes.Add(q);
+        AppQuality.OnQualityChange.subscribe += Changed;
+        try
+        {
+            new SceneObject("Quality").AddComponent<AppQuality>();
             world.Pump.Step(3);
-            Assert.Equal([QualityEnum.Medium], changes);
+            Assert.Empty(changes);
+            Assert.Equal(1, AppQuality.CurrentLevel);
         }
         finally
         {

@@ -3,6 +3,7 @@ using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
+using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 
 namespace Tavlora.Menu.App.Generic.MainMenu.Lobby;
@@ -87,12 +88,26 @@ public sealed class LobbyPlayElement : RuntimeVisualElement
             ad.AddToClassList("ad-icon");
             ad.Style.MarginRight = 8;
             playButton.Add(ad);
+            if (ad.Sprite == null)
+                LoadAdIcon(ad).LogAndForget();
             AdsRules.LoadBeforeMatchIfShould();
             return;
         }
         ShowTimer(true);
         if (wallet != null)
             adTimerLabel?.SetTimer(wallet.GetTimeUntilCanWatchAdForGame(gameId));
+    }
+
+    /// <summary>
+    /// The advertisement icon's picture when the template's "ad-icon-image" gives none: the built-in one, kept on
+    /// "ad-icon-image" for the next icon.
+    /// </summary>
+    private async Task LoadAdIcon(ImageElement ad)
+    {
+        var sprite = await AppAssetGroups.LoadAssetByPath<Sprite>(PrizePictures.AdIconKey, AppAssetGroups.CORE_TAG);
+        if (iconImage is ImageElement source && source.Sprite == null)
+            source.Sprite = sprite;
+        ad.Sprite ??= sprite;
     }
 
     /// <summary>The press: starts a free game; otherwise flips this device's readiness and starts once every real user is ready.</summary>
