@@ -40,6 +40,8 @@ public sealed class CatanoTableWindowTests
         Assert.Equal(state.nodes.Count, board.nodeViews.Count);
         Assert.Equal(state.ports.Count, board.portViews.Count);
         window.FramesUntil(() => frontend.context == Context.PlaceVillage_1st && !frontend.Vfx!.IsPlayingAnything && Offered(frontend).Length > 0, "the person's first village", 2400);
+        // A village the bot placed first lands with a puff of dust: it settles before the lands are read.
+        window.FramesUntil(() => !board.GetComponentsInChildren<Tavlora.Engine.Rendering.ParticleEmitter>(true).Any(e => e.IsAlive), "the dust of the bot's village", 600);
 
         // The lands are drawn where they lie: a land's middle (off its number) shows its colour, dimmed by nothing.
         var pixels = window.Draw();
