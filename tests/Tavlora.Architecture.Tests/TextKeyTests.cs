@@ -21,6 +21,8 @@ public sealed class TextKeyTests
 
     private static readonly Lazy<Asked> Found = new(Ask);
 
+    private static readonly Regex SingleBrace = new(@"(?<!\{)\{\d+\}(?!\})", RegexOptions.CultureInvariant);
+
     [Fact]
     public void Every_key_the_code_the_markup_and_the_definitions_ask_for_has_a_text_in_each_shipped_language()
     {
@@ -30,10 +32,13 @@ public sealed class TextKeyTests
         var problems = new List<string>();
         foreach (var (key, places) in Found.Value.Keys)
         {
+            var where = string.Join(", ", places.Take(3)) + (places.Count > 3 ? ", …" : "");
+            // The lookup fills "{{0}}"; a "{0}" shows as it is typed.
+            if (SingleBrace.IsMatch(key))
+                problems.Add($"\"{key}\" has a placeholder in single braces, asked at {where}");
             // The debug console's texts are for the developers, in English.
             if (NotAKey(key) || places.All(p => p.Contains("/services/debug/", StringComparison.Ordinal)))
                 continue;
-            var where = string.Join(", ", places.Take(3)) + (places.Count > 3 ? ", …" : "");
             if (key.Contains(KeyFlow.Wildcard, StringComparison.Ordinal))
             {
                 var pattern = new Regex("^" + Regex.Escape(key).Replace(@"\*", ".+", StringComparison.Ordinal) + "$", RegexOptions.CultureInvariant);
@@ -51,6 +56,8 @@ public sealed class TextKeyTests
     {
         var table = Table();
         Assert.Equal(["key", .. Languages], table.Header.Take(Languages.Length + 1));
+        var singleBraced = table.Rows.Where(r => r.Texts.Any(SingleBrace.IsMatch)).Select(r => r.Key).ToList();
+        Assert.True(singleBraced.Count == 0, "texts with a placeholder in single braces, shown as typed: " + string.Join(", ", singleBraced));
         var repeated = table.Rows.GroupBy(r => r.Key, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "keys with more than one row: " + string.Join(", ", repeated));
     }
