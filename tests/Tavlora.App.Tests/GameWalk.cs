@@ -72,6 +72,13 @@ internal static class WalkedGames
     /// </summary>
     public static readonly IReadOnlyList<string> ScreensWaitForTaps = ["couples"];
 
+    /// <summary>
+    /// The games whose full-screen shows lie over the in-game menu and, with bots in both seats, follow each other to
+    /// the match's end (the duel's face-off every round): the walk presses the menu's Exit through its button's action
+    /// there, since a tap never reaches it. A fault of the menu's order to be mended; an entry goes once it is.
+    /// </summary>
+    public static readonly IReadOnlyList<string> MenuUnderShows = ["duel"];
+
     /// <summary>The ids of one family, as theory rows.</summary>
     public static TheoryData<string> Of(string family)
     {
@@ -170,8 +177,8 @@ internal static class GameWalk
         at("the lobby");
         shell.Frames.Step(20);
         var code = host.On(() => AppCore.Connection!.RoomCode!);
-        if (!shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)))
-            throw new InvalidOperationException("the friend could not join room " + code);
+        at("the friend's join popup");
+        JoinByTypedCode(shell, guest, code);
         shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
             && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "both in the lobby of " + gameId);
 
@@ -216,6 +223,51 @@ internal static class GameWalk
         shell.StepUntil(() => host.On(() => menu.settingsTab is { isOpen: true, hasLoaded: true }), "the menu's settings tab");
         host.Harness.Run(() => menu.tabsDocument!.Root.Q<TabSystemElement>()!.ShowTab("Rules"));
         shell.Frames.Step(10);
+
+        at("the menu's Exit, cancelled");
+        // The person taps Exit, reads the question and keeps playing.
+        var exit = host.On(() =>
+        {
+            var button = menu.ExitButton!.SceneObject;
+            var bounds = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
+            var centre = new Tavlora.Engine.Graphics.Rect(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2, 0f, 0f);
+            return button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.CanvasToPixels(centre).Position;
+        });
+        Tavlora.Engine.UI.ModalDialog? question = null;
+        if (WalkedGames.MenuUnderShows.Contains(gameId))
+            host.Harness.Run(menu.ExitGame);
+        var tries = 0;
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                // A full-screen show of the match (the duel's face-off) lies over the menu: the person waits for it to end.
+                var shows = host.On(() => AnimationsUtils.Presenters(AppRoom.Instance.gameController!)?.Values.Any(p => p.IsActiveInScene && !p.IsTvPresenter) == true);
+                if (!shows && tries++ % 30 == 0)
+                    host.Harness.Run(() => host.Displays.Input.InjectTap(host.Displays.ToWindow(host.Displays.Phone, exit)));
+                return (question = host.On(() => Tavlora.Engine.UI.ModalDialog.Open.FirstOrDefault(d => d.IsOpen && d.Display == host.Displays.Phone))) != null;
+            }, "the question of the menu's Exit", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": tapped at " + exit + host.On(() => ", the phone shows " + AppCore.Phone?.GetTopView()?.GetType().Name + ", dialogs open "
+                + Tavlora.Engine.UI.ModalDialog.Open.Count + ", running " + string.Join(",", AnimationsUtils.Presenters(AppRoom.Instance.gameController!)?.Values
+                    .Where(p => p.IsActiveInScene).Select(p => p.GetType().Name) ?? [])), e);
+        }
+        // The question reads in the person's language: the table's texts, not their keys.
+        Assert.Equal(host.On(() => (new LocalizedString("exit_game").value, new LocalizedString("exit_game_confirm").value, new LocalizedString("button_cancel").value)),
+            host.On(() => (question!.Title, question.Message, question.Button1.Text)));
+        Assert.NotEqual("exit_game_confirm", host.On(() => question!.Message));
+        var cancel = question!;
+        tries = 0;
+        shell.StepUntil(() =>
+        {
+            if (tries++ % 30 == 0)
+                host.Harness.Run(() => Tap(host, AppCore.Phone!, cancel.Button1));
+            return host.On(() => !cancel.IsOpen);
+        }, "the question cancelled", 120);
+        shell.Frames.Step(10);
+        Assert.True(host.On(() => AppRoom.Instance.gameController is { GameRunning: true } && AppCore.Phone?.GetTopView() is GameMenuData), "the match goes on after Exit was cancelled");
         host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
 
@@ -295,6 +347,45 @@ internal static class GameWalk
         var errors = log.Entries.Where(e => e.Level >= LogLevel.Error
                 && !WalkedGames.ErrorsToMend.Any(m => m.Game == gameId && e.Message.Contains(m.Error, StringComparison.Ordinal))).Select(e => e.Message + (e.Exception == null ? "" : " " + e.Exception.GetType().Name)).Distinct().ToList();
         Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>
+    /// The friend's way into the room: the Lobby tab tapped, its Join tapped, the code typed into the join popup and
+    /// the popup's Join tapped (each tap again a while later until it took, as a person taps a screen still sliding in).
+    /// </summary>
+    private static void JoinByTypedCode(ShellDevices shell, ShellDevice guest, string code)
+    {
+        static MainUIScreen? Main() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
+        static bool Drawn(Tavlora.Engine.UI.VisualElement? element) => element is { Panel: not null, worldBound.Width: > 0 };
+        void TapUntil(Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what)
+        {
+            var frames = 0;
+            shell.StepUntil(() =>
+            {
+                if (frames++ % 30 == 0)
+                {
+                    guest.Harness.Run(() =>
+                    {
+                        if (target() is { } element && Drawn(element) && !done())
+                            Tap(guest, AppCore.Phone!, element);
+                    });
+                }
+                return guest.On(done);
+            }, what, 120);
+        }
+
+        shell.StepUntil(() => guest.On(() => Drawn(Main()?.root.Q("lobby-button"))), "the friend's tab bar", 120);
+        var tab = guest.On(() => Main()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.LobbyTab>()!);
+        TapUntil(() => Main()?.root.Q("lobby-button"), () => tab.isOpen && Drawn(tab.notInRoom?.Q("join-button")), "the friend's Lobby tab");
+        TapUntil(() => tab.notInRoom?.Q("join-button"), () => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true }, "the friend's join popup");
+        var popup = guest.On(() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!);
+        shell.Frames.Step(10);
+        guest.Harness.Run(() => Tap(guest, AppCore.Phone!, popup.pinInput!.Field!));
+        shell.Frames.Step(2);
+        guest.Harness.Run(() => guest.Displays.Input.InjectText(code));
+        shell.Frames.Step(3);
+        Assert.Equal(code, guest.On(() => popup.pinInput!.Field!.value?.ToUpperInvariant()));
+        TapUntil(() => popup.joinButton, () => AppRoom.IsInRoom && AppCore.Connection?.RoomCode == code, "the friend in room " + code);
     }
 
     /// <summary>
