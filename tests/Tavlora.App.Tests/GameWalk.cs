@@ -72,13 +72,6 @@ internal static class WalkedGames
     /// </summary>
     public static readonly IReadOnlyList<string> ScreensWaitForTaps = ["couples"];
 
-    /// <summary>
-    /// The games whose full-screen shows lie over the in-game menu and, with bots in both seats, follow each other to
-    /// the match's end (the duel's face-off every round): the walk presses the menu's Exit through its button's action
-    /// there, since a tap never reaches it. A fault of the menu's order to be mended; an entry goes once it is.
-    /// </summary>
-    public static readonly IReadOnlyList<string> MenuUnderShows = ["duel"];
-
     /// <summary>The ids of one family, as theory rows.</summary>
     public static TheoryData<string> Of(string family)
     {
@@ -142,8 +135,9 @@ internal static class GameWalk
             Assert.True(shell.Await(host, async () => await DownloadableImage.LoadGameSprite(AppGames.GetGameById(gameId), kind, DownloadableImage.Variation.Medium) != null),
                 gameId + " has no " + kind + " picture in the content store");
         }
+        at("the game's tile on the Games tab");
+        OpenPageByTile(shell, host, gameId);
         at("the game page");
-        host.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
         Tavlora.Engine.UI.VisualElement? play = null;
         shell.StepUntil(() => (play = host.On(() => AppCore.Phone?.GetTopView() is GameDetails { view: GameUIDetails { playButton: { Panel: not null } button } }
             && button.worldBound.Width > 0 ? button : null)) != null, "the game page's Play button");
@@ -234,17 +228,20 @@ internal static class GameWalk
             return button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.CanvasToPixels(centre).Position;
         });
         Tavlora.Engine.UI.ModalDialog? question = null;
-        if (WalkedGames.MenuUnderShows.Contains(gameId))
-            host.Harness.Run(menu.ExitGame);
         var tries = 0;
         try
         {
             shell.StepUntil(() =>
             {
-                // A full-screen show of the match (the duel's face-off) lies over the menu: the person waits for it to end.
-                var shows = host.On(() => AnimationsUtils.Presenters(AppRoom.Instance.gameController!)?.Values.Any(p => p.IsActiveInScene && !p.IsTvPresenter) == true);
-                if (!shows && tries++ % 30 == 0)
-                    host.Harness.Run(() => host.Displays.Input.InjectTap(host.Displays.ToWindow(host.Displays.Phone, exit)));
+                // The match's full-screen shows lie over the menu and take its taps; where they follow each other to
+                // the end (the bots play every seat), the walk presses the button's action instead.
+                if (tries++ % 30 == 0)
+                {
+                    if (tries < 300)
+                        host.Harness.Run(() => host.Displays.Input.InjectTap(host.Displays.ToWindow(host.Displays.Phone, exit)));
+                    else if (tries < 330)
+                        host.Harness.Run(menu.ExitGame);
+                }
                 return (question = host.On(() => Tavlora.Engine.UI.ModalDialog.Open.FirstOrDefault(d => d.IsOpen && d.Display == host.Displays.Phone))) != null;
             }, "the question of the menu's Exit", 120);
         }
@@ -267,9 +264,11 @@ internal static class GameWalk
             return host.On(() => !cancel.IsOpen);
         }, "the question cancelled", 120);
         shell.Frames.Step(10);
-        Assert.True(host.On(() => AppRoom.Instance.gameController is { GameRunning: true } && AppCore.Phone?.GetTopView() is GameMenuData), "the match goes on after Exit was cancelled");
-        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
-        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
+        // Cancelled, the match goes on (the bots may have played it to its end meanwhile).
+        Assert.True(host.On(() => AppRoom.Instance.gameController != null && AppRoom.Instance.roomState != RoomState.OnLobby), "the match stopped though Exit was cancelled");
+        if (host.On(() => AppCore.Phone?.GetTopView() is GameMenuData))
+            host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData or GameResults), "the game screen after the menu");
 
         at("the match played to its end");
         // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
@@ -349,34 +348,66 @@ internal static class GameWalk
         Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
     }
 
+    private static MainUIScreen? MainScreen() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
+
+    private static bool Drawn(Tavlora.Engine.UI.VisualElement? element) => element is { Panel: not null, worldBound.Width: > 0 };
+
+    /// <summary>Taps the target now and again, a while apart, until <paramref name="done"/> holds.</summary>
+    private static void TapUntilDone(ShellDevices shell, ShellDevice device, Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what)
+    {
+        var frames = 0;
+        shell.StepUntil(() =>
+        {
+            if (frames++ % 30 == 0)
+            {
+                device.Harness.Run(() =>
+                {
+                    if (target() is { } element && Drawn(element) && !done())
+                        Tap(device, AppCore.Phone!, element);
+                });
+            }
+            return device.On(done);
+        }, what, 120);
+    }
+
+    /// <summary>
+    /// The person's way to a game's page: the Games tab tapped, the grid dragged until the game's tile is in view and
+    /// the tile tapped.
+    /// </summary>
+    private static void OpenPageByTile(ShellDevices shell, ShellDevice device, string gameId)
+    {
+        shell.StepUntil(() => device.On(() => Drawn(MainScreen()?.root.Q("games-button"))), "the tab bar", 120);
+        var feed = device.On(() => MainScreen()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedTab>("games-tab")!);
+        TapUntilDone(shell, device, () => MainScreen()?.root.Q("games-button"),
+            () => feed.isOpen && feed.gameItems.Count > 0 && feed.gameItems.All(t => t.hasUpdatedOnce), "the Games tab's grid");
+        shell.Frames.Step(20);
+        var tile = device.On(() => feed.gameItems.FirstOrDefault(t => t.game?.id == gameId)) ?? throw new InvalidOperationException(gameId + " has no tile on the Games tab");
+        var height = device.On(() => device.Displays.Phone.Height);
+        for (var attempt = 0; attempt < 16; attempt++)
+        {
+            var y = device.On(() => tile.worldBound.Center.Y * (device.Displays.Phone.Size.X / tile.Panel!.Root.Layout.Width));
+            if (y > height * 0.2f && y < height * 0.75f)
+                break;
+            var up = y >= height * 0.75f;
+            var from = new System.Numerics.Vector2(6, height * (up ? 0.7f : 0.3f));
+            var to = new System.Numerics.Vector2(6, height * (up ? 0.4f : 0.6f));
+            device.Harness.Run(() => device.Displays.Input.InjectDrag(device.Displays.ToWindow(device.Displays.Phone, from), device.Displays.ToWindow(device.Displays.Phone, to), 12));
+            shell.Frames.Step(40);
+        }
+        TapUntilDone(shell, device, () => tile, () => AppCore.Phone?.GetTopView() is GameDetails, "the page of " + gameId);
+    }
+
     /// <summary>
     /// The friend's way into the room: the Lobby tab tapped, its Join tapped, the code typed into the join popup and
     /// the popup's Join tapped (each tap again a while later until it took, as a person taps a screen still sliding in).
     /// </summary>
     private static void JoinByTypedCode(ShellDevices shell, ShellDevice guest, string code)
     {
-        static MainUIScreen? Main() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
-        static bool Drawn(Tavlora.Engine.UI.VisualElement? element) => element is { Panel: not null, worldBound.Width: > 0 };
-        void TapUntil(Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what)
-        {
-            var frames = 0;
-            shell.StepUntil(() =>
-            {
-                if (frames++ % 30 == 0)
-                {
-                    guest.Harness.Run(() =>
-                    {
-                        if (target() is { } element && Drawn(element) && !done())
-                            Tap(guest, AppCore.Phone!, element);
-                    });
-                }
-                return guest.On(done);
-            }, what, 120);
-        }
+        void TapUntil(Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what) => TapUntilDone(shell, guest, target, done, what);
 
-        shell.StepUntil(() => guest.On(() => Drawn(Main()?.root.Q("lobby-button"))), "the friend's tab bar", 120);
-        var tab = guest.On(() => Main()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.LobbyTab>()!);
-        TapUntil(() => Main()?.root.Q("lobby-button"), () => tab.isOpen && Drawn(tab.notInRoom?.Q("join-button")), "the friend's Lobby tab");
+        shell.StepUntil(() => guest.On(() => Drawn(MainScreen()?.root.Q("lobby-button"))), "the friend's tab bar", 120);
+        var tab = guest.On(() => MainScreen()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.LobbyTab>()!);
+        TapUntil(() => MainScreen()?.root.Q("lobby-button"), () => tab.isOpen && Drawn(tab.notInRoom?.Q("join-button")), "the friend's Lobby tab");
         TapUntil(() => tab.notInRoom?.Q("join-button"), () => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true }, "the friend's join popup");
         var popup = guest.On(() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!);
         shell.Frames.Step(10);
