@@ -222,7 +222,7 @@ internal sealed class KeyFlow
 
         public static Val Text(string text) => new(new HashSet<string>(StringComparer.Ordinal) { text }, new HashSet<Arr>(), -1, null, false);
 
-        public static Val Texts_(IEnumerable<string> texts) => new(texts.ToHashSet(StringComparer.Ordinal), new HashSet<Arr>(), -1, null, false);
+        public static Val Closed(IEnumerable<string> texts) => new(texts.ToHashSet(StringComparer.Ordinal), new HashSet<Arr>(), -1, null, false);
 
         public Val Union(Val other)
         {
@@ -497,7 +497,7 @@ internal sealed class KeyFlow
             else if (type == "System.Runtime.CompilerServices.DefaultInterpolatedStringHandler")
                 result = Interpolation(called.Name, args);
             else if (called.Name == "Format" && type == "System.String" && parameters.Length > 0 && parameters[0].Texts.Count > 0)
-                result = Val.Texts_(parameters[0].Texts.Select(FormatPattern));
+                result = Val.Closed(parameters[0].Texts.Select(FormatPattern));
             else if (!isNew)
                 result = flow.Result(called, instruction.OpCode.Code == Code.Callvirt);
             // A collection made of an array, or a text picked from a collection (a random one, the first), holds its elements.
@@ -516,7 +516,7 @@ internal sealed class KeyFlow
             IEnumerable<string> texts = [""];
             foreach (var part in parts)
                 texts = texts.SelectMany(t => part.Parts.Select(p => t + p)).Take(401).ToList();
-            return Val.Texts_(texts.Select(Squeeze));
+            return Val.Closed(texts.Select(Squeeze));
         }
 
         private static string Squeeze(string text)
