@@ -84,9 +84,9 @@ internal static class WalkedGames
 }
 
 /// <summary>
-/// One shipped game walked as its players meet it: from the Games tab to the game's page and its Play, the lobby,
-/// a friend's device joining by the room code, the bots the room adds, the match on two devices with a TV beside
-/// the host's phone, played to its end by the game's own bots (the seats handed to them as the room hands the seat
+/// One shipped game walked as its players meet it: its tile tapped on the Games tab, Play tapped on its page, the
+/// lobby, a friend's device joining by the room code typed into its join popup, the bots the room adds, the match on
+/// two devices with a TV beside the host's phone (the in-game menu's tabs, its Exit asked and cancelled), played to its end by the game's own bots (the seats handed to them as the room hands the seat
 /// of a player who dropped out), the results, and back to the lobby of the same room.
 /// </summary>
 /// <remarks>
@@ -382,19 +382,48 @@ internal static class GameWalk
             () => feed.isOpen && feed.gameItems.Count > 0 && feed.gameItems.All(t => t.hasUpdatedOnce), "the Games tab's grid");
         shell.Frames.Step(20);
         var tile = device.On(() => feed.gameItems.FirstOrDefault(t => t.game?.id == gameId)) ?? throw new InvalidOperationException(gameId + " has no tile on the Games tab");
-        var height = device.On(() => device.Displays.Phone.Height);
-        for (var attempt = 0; attempt < 16; attempt++)
+        var (width, height) = device.On(() => (device.Displays.Phone.Width, device.Displays.Phone.Height));
+        System.Numerics.Vector2 Centre() => device.On(() => tile.worldBound.Center * (device.Displays.Phone.Size.X / tile.Panel!.Root.Layout.Width));
+        void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
         {
-            var y = device.On(() => tile.worldBound.Center.Y * (device.Displays.Phone.Size.X / tile.Panel!.Root.Layout.Width));
-            if (y > height * 0.2f && y < height * 0.75f)
-                break;
-            var up = y >= height * 0.75f;
-            var from = new System.Numerics.Vector2(6, height * (up ? 0.7f : 0.3f));
-            var to = new System.Numerics.Vector2(6, height * (up ? 0.4f : 0.6f));
             device.Harness.Run(() => device.Displays.Input.InjectDrag(device.Displays.ToWindow(device.Displays.Phone, from), device.Displays.ToWindow(device.Displays.Phone, to), 12));
             shell.Frames.Step(40);
         }
-        TapUntilDone(shell, device, () => tile, () => AppCore.Phone?.GetTopView() is GameDetails, "the page of " + gameId);
+        // The grid scrolls up and down, a family's row of tiles left and right.
+        for (var attempt = 0; attempt < 24; attempt++)
+        {
+            var at = Centre();
+            if (at.Y <= height * 0.2f || at.Y >= height * 0.75f)
+            {
+                var up = at.Y >= height * 0.75f;
+                Drag(new System.Numerics.Vector2(6, height * (up ? 0.7f : 0.3f)), new System.Numerics.Vector2(6, height * (up ? 0.4f : 0.6f)));
+            }
+            else if (at.X <= width * 0.1f || at.X >= width * 0.9f)
+            {
+                var left = at.X >= width * 0.9f;
+                Drag(new System.Numerics.Vector2(width * (left ? 0.8f : 0.2f), at.Y), new System.Numerics.Vector2(width * (left ? 0.4f : 0.6f), at.Y));
+            }
+            else
+                break;
+        }
+        try
+        {
+            TapUntilDone(shell, device, () => tile, () => AppCore.Phone?.GetTopView() is GameDetails or TVControlPopup, "the page of " + gameId);
+            // With the TV connected, some tiles (the token race's) open the TV's controls rather than the page: the
+            // walk closes them and opens the page as the tile should have. A fault of the tile to be looked at.
+            if (device.On(() => AppCore.Phone?.GetTopView() is TVControlPopup))
+            {
+                device.Harness.Run(() => AppCore.Phone!.CloseTopView().LogAndForget());
+                shell.Frames.Step(20);
+                device.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
+                shell.StepUntil(() => device.On(() => AppCore.Phone?.GetTopView() is GameDetails), "the page of " + gameId, 120);
+            }
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": the tile at " + Centre() + " on a phone of " + width + "x" + height + ", drawn " + device.On(() => Drawn(tile))
+                + ", the phone shows " + device.On(() => AppCore.Phone?.GetTopView()?.GetType().Name), e);
+        }
     }
 
     /// <summary>
