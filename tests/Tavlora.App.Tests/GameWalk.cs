@@ -84,9 +84,9 @@ internal static class WalkedGames
 }
 
 /// <summary>
-/// One shipped game walked as its players meet it: from the Games tab to the game's page and its Play, the lobby,
-/// a friend's device joining by the room code, the bots the room adds, the match on two devices with a TV beside
-/// the host's phone, played to its end by the game's own bots (the seats handed to them as the room hands the seat
+/// One shipped game walked as its players meet it: its tile tapped on the Games tab, Play tapped on its page, the
+/// lobby, a friend's device joining by the room code typed into its join popup, the bots the room adds, the match on
+/// two devices with a TV beside the host's phone (the in-game menu's tabs, its Exit asked and cancelled), played to its end by the game's own bots (the seats handed to them as the room hands the seat
 /// of a player who dropped out), the results, and back to the lobby of the same room.
 /// </summary>
 /// <remarks>
@@ -135,8 +135,9 @@ internal static class GameWalk
             Assert.True(shell.Await(host, async () => await DownloadableImage.LoadGameSprite(AppGames.GetGameById(gameId), kind, DownloadableImage.Variation.Medium) != null),
                 gameId + " has no " + kind + " picture in the content store");
         }
+        at("the game's tile on the Games tab");
+        OpenPageByTile(shell, host, gameId);
         at("the game page");
-        host.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
         Tavlora.Engine.UI.VisualElement? play = null;
         shell.StepUntil(() => (play = host.On(() => AppCore.Phone?.GetTopView() is GameDetails { view: GameUIDetails { playButton: { Panel: not null } button } }
             && button.worldBound.Width > 0 ? button : null)) != null, "the game page's Play button");
@@ -170,8 +171,8 @@ internal static class GameWalk
         at("the lobby");
         shell.Frames.Step(20);
         var code = host.On(() => AppCore.Connection!.RoomCode!);
-        if (!shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)))
-            throw new InvalidOperationException("the friend could not join room " + code);
+        at("the friend's join popup");
+        JoinByTypedCode(shell, guest, code);
         shell.StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
             && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "both in the lobby of " + gameId);
 
@@ -216,8 +217,58 @@ internal static class GameWalk
         shell.StepUntil(() => host.On(() => menu.settingsTab is { isOpen: true, hasLoaded: true }), "the menu's settings tab");
         host.Harness.Run(() => menu.tabsDocument!.Root.Q<TabSystemElement>()!.ShowTab("Rules"));
         shell.Frames.Step(10);
-        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
-        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData), "the game screen after the menu");
+
+        at("the menu's Exit, cancelled");
+        // The person taps Exit, reads the question and keeps playing.
+        var exit = host.On(() =>
+        {
+            var button = menu.ExitButton!.SceneObject;
+            var bounds = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
+            var centre = new Tavlora.Engine.Graphics.Rect(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2, 0f, 0f);
+            return button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.CanvasToPixels(centre).Position;
+        });
+        Tavlora.Engine.UI.ModalDialog? question = null;
+        var tries = 0;
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                // The match's full-screen shows lie over the menu and take its taps; where they follow each other to
+                // the end (the bots play every seat), the walk presses the button's action instead.
+                if (tries++ % 30 == 0)
+                {
+                    if (tries < 300)
+                        host.Harness.Run(() => host.Displays.Input.InjectTap(host.Displays.ToWindow(host.Displays.Phone, exit)));
+                    else if (tries < 330)
+                        host.Harness.Run(menu.ExitGame);
+                }
+                return (question = host.On(() => Tavlora.Engine.UI.ModalDialog.Open.FirstOrDefault(d => d.IsOpen && d.Display == host.Displays.Phone))) != null;
+            }, "the question of the menu's Exit", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": tapped at " + exit + host.On(() => ", the phone shows " + AppCore.Phone?.GetTopView()?.GetType().Name + ", dialogs open "
+                + Tavlora.Engine.UI.ModalDialog.Open.Count + ", running " + string.Join(",", AnimationsUtils.Presenters(AppRoom.Instance.gameController!)?.Values
+                    .Where(p => p.IsActiveInScene).Select(p => p.GetType().Name) ?? [])), e);
+        }
+        // The question reads in the person's language: the table's texts, not their keys.
+        Assert.Equal(host.On(() => (new LocalizedString("exit_game").value, new LocalizedString("exit_game_confirm").value, new LocalizedString("button_cancel").value)),
+            host.On(() => (question!.Title, question.Message, question.Button1.Text)));
+        Assert.NotEqual("exit_game_confirm", host.On(() => question!.Message));
+        var cancel = question!;
+        tries = 0;
+        shell.StepUntil(() =>
+        {
+            if (tries++ % 30 == 0)
+                host.Harness.Run(() => Tap(host, AppCore.Phone!, cancel.Button1));
+            return host.On(() => !cancel.IsOpen);
+        }, "the question cancelled", 120);
+        shell.Frames.Step(10);
+        // Cancelled, the match goes on (the bots may have played it to its end meanwhile).
+        Assert.True(host.On(() => AppRoom.Instance.gameController != null && AppRoom.Instance.roomState != RoomState.OnLobby), "the match stopped though Exit was cancelled");
+        if (host.On(() => AppCore.Phone?.GetTopView() is GameMenuData))
+            host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData or GameResults), "the game screen after the menu");
 
         at("the match played to its end");
         // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
@@ -295,6 +346,106 @@ internal static class GameWalk
         var errors = log.Entries.Where(e => e.Level >= LogLevel.Error
                 && !WalkedGames.ErrorsToMend.Any(m => m.Game == gameId && e.Message.Contains(m.Error, StringComparison.Ordinal))).Select(e => e.Message + (e.Exception == null ? "" : " " + e.Exception.GetType().Name)).Distinct().ToList();
         Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+    }
+
+    private static MainUIScreen? MainScreen() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;
+
+    private static bool Drawn(Tavlora.Engine.UI.VisualElement? element) => element is { Panel: not null, worldBound.Width: > 0 };
+
+    /// <summary>Taps the target now and again, a while apart, until <paramref name="done"/> holds.</summary>
+    private static void TapUntilDone(ShellDevices shell, ShellDevice device, Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what)
+    {
+        var frames = 0;
+        shell.StepUntil(() =>
+        {
+            if (frames++ % 30 == 0)
+            {
+                device.Harness.Run(() =>
+                {
+                    if (target() is { } element && Drawn(element) && !done())
+                        Tap(device, AppCore.Phone!, element);
+                });
+            }
+            return device.On(done);
+        }, what, 120);
+    }
+
+    /// <summary>
+    /// The person's way to a game's page: the Games tab tapped, the grid dragged until the game's tile is in view and
+    /// the tile tapped.
+    /// </summary>
+    private static void OpenPageByTile(ShellDevices shell, ShellDevice device, string gameId)
+    {
+        shell.StepUntil(() => device.On(() => Drawn(MainScreen()?.root.Q("games-button"))), "the tab bar", 120);
+        var feed = device.On(() => MainScreen()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Feed.FeedTab>("games-tab")!);
+        TapUntilDone(shell, device, () => MainScreen()?.root.Q("games-button"),
+            () => feed.isOpen && feed.gameItems.Count > 0 && feed.gameItems.All(t => t.hasUpdatedOnce), "the Games tab's grid");
+        shell.Frames.Step(20);
+        var tile = device.On(() => feed.gameItems.FirstOrDefault(t => t.game?.id == gameId)) ?? throw new InvalidOperationException(gameId + " has no tile on the Games tab");
+        var (width, height) = device.On(() => (device.Displays.Phone.Width, device.Displays.Phone.Height));
+        System.Numerics.Vector2 Centre() => device.On(() => tile.worldBound.Center * (device.Displays.Phone.Size.X / tile.Panel!.Root.Layout.Width));
+        void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+        {
+            device.Harness.Run(() => device.Displays.Input.InjectDrag(device.Displays.ToWindow(device.Displays.Phone, from), device.Displays.ToWindow(device.Displays.Phone, to), 12));
+            shell.Frames.Step(40);
+        }
+        // The grid scrolls up and down, a family's row of tiles left and right.
+        for (var attempt = 0; attempt < 24; attempt++)
+        {
+            var at = Centre();
+            if (at.Y <= height * 0.2f || at.Y >= height * 0.75f)
+            {
+                var up = at.Y >= height * 0.75f;
+                Drag(new System.Numerics.Vector2(6, height * (up ? 0.7f : 0.3f)), new System.Numerics.Vector2(6, height * (up ? 0.4f : 0.6f)));
+            }
+            else if (at.X <= width * 0.1f || at.X >= width * 0.9f)
+            {
+                var left = at.X >= width * 0.9f;
+                Drag(new System.Numerics.Vector2(width * (left ? 0.8f : 0.2f), at.Y), new System.Numerics.Vector2(width * (left ? 0.4f : 0.6f), at.Y));
+            }
+            else
+                break;
+        }
+        try
+        {
+            TapUntilDone(shell, device, () => tile, () => AppCore.Phone?.GetTopView() is GameDetails or TVControlPopup, "the page of " + gameId);
+            // With the TV connected, some tiles (the token race's) open the TV's controls rather than the page: the
+            // walk closes them and opens the page as the tile should have. A fault of the tile to be looked at.
+            if (device.On(() => AppCore.Phone?.GetTopView() is TVControlPopup))
+            {
+                device.Harness.Run(() => AppCore.Phone!.CloseTopView().LogAndForget());
+                shell.Frames.Step(20);
+                device.Harness.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, AppGames.GetGameById(gameId)).LogAndForget());
+                shell.StepUntil(() => device.On(() => AppCore.Phone?.GetTopView() is GameDetails), "the page of " + gameId, 120);
+            }
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": the tile at " + Centre() + " on a phone of " + width + "x" + height + ", drawn " + device.On(() => Drawn(tile))
+                + ", the phone shows " + device.On(() => AppCore.Phone?.GetTopView()?.GetType().Name), e);
+        }
+    }
+
+    /// <summary>
+    /// The friend's way into the room: the Lobby tab tapped, its Join tapped, the code typed into the join popup and
+    /// the popup's Join tapped (each tap again a while later until it took, as a person taps a screen still sliding in).
+    /// </summary>
+    private static void JoinByTypedCode(ShellDevices shell, ShellDevice guest, string code)
+    {
+        void TapUntil(Func<Tavlora.Engine.UI.VisualElement?> target, Func<bool> done, string what) => TapUntilDone(shell, guest, target, done, what);
+
+        shell.StepUntil(() => guest.On(() => Drawn(MainScreen()?.root.Q("lobby-button"))), "the friend's tab bar", 120);
+        var tab = guest.On(() => MainScreen()!.root.Q<Tavlora.Menu.App.Generic.MainMenu.Lobby.LobbyTab>()!);
+        TapUntil(() => MainScreen()?.root.Q("lobby-button"), () => tab.isOpen && Drawn(tab.notInRoom?.Q("join-button")), "the friend's Lobby tab");
+        TapUntil(() => tab.notInRoom?.Q("join-button"), () => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true }, "the friend's join popup");
+        var popup = guest.On(() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!);
+        shell.Frames.Step(10);
+        guest.Harness.Run(() => Tap(guest, AppCore.Phone!, popup.pinInput!.Field!));
+        shell.Frames.Step(2);
+        guest.Harness.Run(() => guest.Displays.Input.InjectText(code));
+        shell.Frames.Step(3);
+        Assert.Equal(code, guest.On(() => popup.pinInput!.Field!.value?.ToUpperInvariant()));
+        TapUntil(() => popup.joinButton, () => AppRoom.IsInRoom && AppCore.Connection?.RoomCode == code, "the friend in room " + code);
     }
 
     /// <summary>

@@ -92,6 +92,8 @@ public sealed class GameOnboardingTests : IDisposable
         Assert.False(Displayed("big-clickable-area"));
         Assert.True(Displayed("small-skip-button"));
         Assert.Equal(new LocalizedString(skipKey).value, _overlay.smallSkipActualButton!.Text);
+        // The question's buttons show texts, never their keys.
+        Assert.Equal(new LocalizedString("keep_playing").value, _overlay.keepPlayingButton!.Text);
         Assert.Equal(1, intros);
         Assert.True(_overlay.askKeepPlayingSchedule is { isActive: true }, "the question waits three minutes");
     }

@@ -88,11 +88,11 @@ public sealed class GameStatsTableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "first_rank_index", null, true)]
-    [InlineData(2, "second_rank_index", null, false)]
-    [InlineData(3, "third_rank_index", null, false)]
-    [InlineData(4, "rank_index", "4", false)]
-    public void A_placement_shows_its_podium_text_or_its_number(int placement, string key, string? argument, bool first)
+    [InlineData(1, "first_rank_index", true)]
+    [InlineData(2, "second_rank_index", false)]
+    [InlineData(3, "third_rank_index", false)]
+    [InlineData(4, "rank_index", false)]
+    public void A_placement_shows_its_podium_text_or_its_number(int placement, string key, bool first)
     {
         var badge = On(() =>
         {
@@ -102,7 +102,8 @@ public sealed class GameStatsTableTests : IDisposable
             return rank;
         });
         Assert.Equal(key, On(() => badge.rankLabel!.localizedString!.key));
-        Assert.Equal(argument, On(() => badge.rankLabel!.localizedString!.objs.FirstOrDefault()));
+        // The podium's texts take the placement too: "{{0}}st" never shows.
+        Assert.Equal(placement.ToString(System.Globalization.CultureInfo.InvariantCulture), On(() => badge.rankLabel!.localizedString!.objs.Single()));
         Assert.Equal(first, On(() => badge.rankBG!.ClassListContains("first")));
     }
 

@@ -290,7 +290,8 @@ public sealed class GamePageTests
         };
         var cases = new (GameLeaderBoard? Entry, int Position, string Shown, bool First, bool Second, bool Solo, bool Team, string? Avatar1, bool Self)[]
         {
-            (Entry("Ana", 300, ("p1", a)), 1, "1", true, false, true, false, a, false),
+            // A player may be called like a key of the table: the name shows as typed.
+            (Entry("loading", 300, ("p1", a)), 1, "1", true, false, true, false, a, false),
             (Entry("Bo-Me", 200, ("p2", b), (local, mine)), 2, "2", false, true, false, true, mine, true),
             (Entry("Cy-Di-Ed", 90, ("p3", c), ("p4", a), ("p5", b)), 0, "-", false, true, false, true, c, false),
             (null, 4, "", false, false, false, false, null, false),
@@ -308,6 +309,9 @@ public sealed class GamePageTests
         });
         app.StepUntil(() => rows.All(r => r.hasUpdatedOnce && !r.IsDirty()), "the rows");
         app.Frames(3);
+        var loadingKey = "";
+        app.Loop.Run(() => loadingKey = new Tavlora.Core.App.Generic.Core.App.LocalizedString("loading").value);
+        Assert.Equal("Loading…", loadingKey);
         for (var i = 0; i < cases.Length; i++)
         {
             var (entry, _, shown, first, second, solo, team, avatar1, self) = cases[i];

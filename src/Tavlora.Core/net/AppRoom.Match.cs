@@ -289,7 +289,7 @@ public sealed partial class AppRoom
     public bool ShowPlayerLeftNotice(PlayerData player, bool canHaveBots, bool canShareDevice)
     {
         ArgumentNullException.ThrowIfNull(player);
-        var text = "Player " + player.nickname + " has disconnected";
+        var text = new LocalizedString("player_disconnected", player.nickname ?? string.Empty);
         Task Bot()
         {
             SharedDeviceService.Instance.ConvertPlayerToBot(this, player);

@@ -14,6 +14,7 @@ public static class ShareUtils
 {
     /// <summary>The localisation key of the default share text.</summary>
     public const string kShareKey = "share_screenshot_game";
+    public const string kShareNoGameKey = "share_screenshot";
 
     /// <summary>The shared image's file name.</summary>
     public const string ImageName = "Image.png";
@@ -27,9 +28,16 @@ public static class ShareUtils
             return;
         }
         var message = string.IsNullOrWhiteSpace(customMessage)
-            ? new LocalizedString(kShareKey, AppRoom.Instance.gameId ?? "").value
+            ? DefaultMessage()
             : new LocalizedString(customMessage).value;
         NativeShare(image, message, callback);
+    }
+
+    /// <summary>The default text of a share: the game by its name in the player's language, or no game when none is chosen.</summary>
+    public static string DefaultMessage()
+    {
+        var name = AppRoom.HasInstance ? AppRoom.Instance.gameSetup.GameInfo?.nickName?.value : null;
+        return string.IsNullOrWhiteSpace(name) ? new LocalizedString(kShareNoGameKey).value : new LocalizedString(kShareKey, name).value;
     }
 
     /// <summary>

@@ -419,7 +419,7 @@ public class GetStringNode : StoredGetterNode
             var values = variables.GetInputValues(this, "variables", context);
             if (values.Any(v => v == null))
                 throw new InvalidOperationException("A variable of " + title + " has no value");
-            text.objs = TranslateIDsToNames(values).Select(v => new LocalizedString(Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty).value).ToArray();
+            text.objs = ArgumentTexts(values);
         }
         else
         {
@@ -465,6 +465,23 @@ public class GetStringNode : StoredGetterNode
         return values.Select(v => v is string s && ids.Contains(s)
             ? (object?)players.First(p => p.id == s).nickname
             : Convert.ToString(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    /// <summary>
+    /// The texts of the variables: a player's id becomes the nickname as the player typed it (never looked up as a
+    /// key, so a player called "loading" stays "loading"), a localised string its text, any other value its key's text.
+    /// </summary>
+    public string?[] ArgumentTexts(object?[] values)
+    {
+        var players = Controller?.playerDatas ?? [];
+        return values.Select(v =>
+        {
+            if (v is LocalizedString localized)
+                return localized.value;
+            var text = Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty;
+            var player = players.FirstOrDefault(p => string.Equals(p.id, text, StringComparison.Ordinal));
+            return player != null ? LocalizedString.Plain(player.nickname).value : new LocalizedString(text).value;
+        }).ToArray();
     }
 
     protected override object? GetValueInternal(NNodePort port) => port.fieldName == "value" ? Stored(kLocalized) : base.GetValueInternal(port);

@@ -114,6 +114,9 @@ public sealed class GameOnboarding : BaseComponent
         optionsContainer = root.Q("options-container");
         keepPlayingButton = optionsContainer?.Q<ButtonElement>("keep-playing");
         skipGameButton = optionsContainer?.Q<ButtonElement>("skip-game");
+        // The markup names the button's text by its key.
+        if (keepPlayingButton != null)
+            keepPlayingButton.Text = new LocalizedString(keepPlayingButton.Text).value;
         bigClickableArea?.RegisterCallback<ClickEvent>(OnClickEvent);
         smallSkipButton?.RegisterCallback<ClickEvent>(SkipGameClickEvent);
         if (keepPlayingButton != null)

@@ -491,9 +491,9 @@ public sealed class RankElement : RuntimeVisualElement
     /// <summary>The label's text key for a placement.</summary>
     public static LocalizedString RankText(int placement) => placement switch
     {
-        1 => new LocalizedString("first_rank_index"),
-        2 => new LocalizedString("second_rank_index"),
-        3 => new LocalizedString("third_rank_index"),
+        1 => new LocalizedString("first_rank_index", placement.ToString(CultureInfo.InvariantCulture)),
+        2 => new LocalizedString("second_rank_index", placement.ToString(CultureInfo.InvariantCulture)),
+        3 => new LocalizedString("third_rank_index", placement.ToString(CultureInfo.InvariantCulture)),
         _ => new LocalizedString("rank_index", placement.ToString(CultureInfo.InvariantCulture)),
     };
 

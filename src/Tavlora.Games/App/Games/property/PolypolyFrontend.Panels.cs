@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
 using static Tavlora.Games.App.Games.Property.Polypoly;
 
@@ -27,13 +28,13 @@ public sealed partial class PolypolyFrontend
             entries.Add((RecordOf(player).Avatar, answer == AuctionResponse.Pending ? null : Money(bid)));
         }
         panel.AddPlayers(entries);
-        panel.TryAddBusinessLogicButton(s, "DRAW LOT", bid, new RespondToAuction { drawlot = true });
+        panel.TryAddBusinessLogicButton(s, "polypoly_draw_lot", bid, new RespondToAuction { drawlot = true });
         var answers = s.players.Values.Select(p => p.auctionResponse.Get()).ToList();
         var lastOne = answers.Count(a => a == AuctionResponse.Pending) == 1 && answers.Count(a => a == AuctionResponse.Skip) == answers.Count - 1;
         if (lastOne)
             return;
         foreach (var raise in new[] { CorrectValue((float)(bid * 1.1f)), CorrectValue((float)(bid * 1.3f)), CorrectValue((float)(bid + bid)) })
-            panel.TryAddBusinessLogicButton(s, "INCREASE", raise, new RespondToAuction { increaseBid = true, proposalBid = raise });
+            panel.TryAddBusinessLogicButton(s, "polypoly_increase", raise, new RespondToAuction { increaseBid = true, proposalBid = raise });
     }
 
     private void DecisionPanel(State s, Player turn)
@@ -41,8 +42,8 @@ public sealed partial class PolypolyFrontend
         var tile = s.tiles[turn.position.Get()];
         panel!.Begin(TileName(tile), ZoneColor(tile), () => polypoly!.Commit(new Skip()));
         DescribeTile(tile, false);
-        panel.TryAddBusinessLogicButton(s, "START AUCTION", tile.marketValue.Get(), new AuctionTile());
-        panel.TryAddBusinessLogicButton(s, "TAKEOVER", 2 * tile.marketValue.Get(), new TakeoverTile());
+        panel.TryAddBusinessLogicButton(s, "polypoly_start_auction", tile.marketValue.Get(), new AuctionTile());
+        panel.TryAddBusinessLogicButton(s, "polypoly_takeover", 2 * tile.marketValue.Get(), new TakeoverTile());
     }
 
     private void TilePanel(State s, Tile tile)
@@ -60,21 +61,21 @@ public sealed partial class PolypolyFrontend
         {
             if (tile.type.Get() == Tile.Type.Lot)
             {
-                panel.TryAddBusinessLogicButton(s, "BUILD RESIDENCE", RESIDENCE_COST, new BuildResidence { tileIndex = index });
-                panel.TryAddBusinessLogicButton(s, "BUILD COMMERCE", COMMERCE_COST, new BuildCommerce { tileIndex = index });
+                panel.TryAddBusinessLogicButton(s, "polypoly_build_residence", RESIDENCE_COST, new BuildResidence { tileIndex = index });
+                panel.TryAddBusinessLogicButton(s, "polypoly_build_commerce", COMMERCE_COST, new BuildCommerce { tileIndex = index });
             }
             else if (tile.type.Get() == Tile.Type.Residence)
-                panel.TryAddBusinessLogicButton(s, "UPGRADE TO COMMERCE", UPGRADE_COST, new UpgradeBuilding { tileIndex = index });
+                panel.TryAddBusinessLogicButton(s, "polypoly_upgrade_commerce", UPGRADE_COST, new UpgradeBuilding { tileIndex = index });
             if (s.turnPhase.Get() == TurnPhase.Decisions)
             {
-                panel.TryAddBusinessLogicButton(s, "SELL", tile.marketValue.Get(), new SellTile(index));
-                panel.TryAddBusinessLogicButton(s, "SELL TO BANK", tile.marketValue.Get(), new Sell(index));
+                panel.TryAddBusinessLogicButton(s, "polypoly_sell", tile.marketValue.Get(), new SellTile(index));
+                panel.TryAddBusinessLogicButton(s, "polypoly_sell_to_bank", tile.marketValue.Get(), new Sell(index));
             }
         }
         if (local.cardSwap.Get() >= 1)
         {
             if (swapPair == null)
-                panel.AddButton("SWAP WITH...", () =>
+                panel.AddButton("polypoly_swap_with", () =>
                 {
                     swapPair = tile;
                     Refresh();
@@ -82,13 +83,13 @@ public sealed partial class PolypolyFrontend
             else if (!ReferenceEquals(swapPair, tile) && ReferenceEquals(swapPair.owner.Get(), local) != ReferenceEquals(owner, local))
             {
                 var (own, other) = ReferenceEquals(owner, local) ? (tile, swapPair) : (swapPair, tile);
-                panel.TryAddBusinessLogicButton(s, "CONFIRM SWAP", 0, new UseCardSwap(own.index.Get(), other.index.Get()));
+                panel.TryAddBusinessLogicButton(s, "polypoly_confirm_swap", 0, new UseCardSwap(own.index.Get(), other.index.Get()));
             }
         }
         if (local.cardDemolish.Get() >= 1 && tile.type.Get() is Tile.Type.Residence or Tile.Type.Commerce)
-            panel.TryAddBusinessLogicButton(s, "DEMOLISH", 0, new UseCardDemolish { tileIndex = index });
+            panel.TryAddBusinessLogicButton(s, "polypoly_demolish", 0, new UseCardDemolish { tileIndex = index });
         if (local.cardExpropriation.Get() >= 1 && tile.type.Get() is Tile.Type.Lot or Tile.Type.Service)
-            panel.TryAddBusinessLogicButton(s, "EXPROPRIATE", 0, new UseCardExpropriation(index));
+            panel.TryAddBusinessLogicButton(s, "polypoly_expropriate", 0, new UseCardExpropriation(index));
     }
 
     public void DescribeTile(Tile tile, bool isAuction)
@@ -165,7 +166,7 @@ public sealed partial class PolypolyFrontend
                 if (ReferenceEquals(player, local) || !local.attackedBy.ContainsKey(id) || !local.attackedBy[id])
                     continue;
                 any = true;
-                panel.TryAddBusinessLogicButton(s, "Collect from " + NameOf(player), 0, new UseCardCompensation(id));
+                panel.TryAddBusinessLogicButton(s, new LocalizedString("polypoly_collect_from", NameOf(player)), 0, new UseCardCompensation(id));
             }
             if (!any)
                 panel.AddText("No players have attacked you yet.");
@@ -183,7 +184,7 @@ public sealed partial class PolypolyFrontend
         if (ownDecisions)
         {
             panel.AddText("\nSell this card to the bank:");
-            panel.TryAddBusinessLogicButton(s, "SELL CARD", CardSalePrice, new SellCard(cardType));
+            panel.TryAddBusinessLogicButton(s, "polypoly_sell_card", CardSalePrice, new SellCard(cardType));
         }
     }
 

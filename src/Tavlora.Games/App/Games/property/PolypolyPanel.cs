@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
@@ -115,14 +116,20 @@ public sealed class PolypolyPanel
         }
     }
 
-    public void AddButton(string text, Action onClick)
+    /// <summary>A button showing <paramref name="label"/> in the player's language.</summary>
+    public void AddButton(LocalizedString label, Action onClick)
     {
+        ArgumentNullException.ThrowIfNull(label);
+        var text = label.value;
         var button = PolypolyUI.Button(_content, "Button", 8f, Take(ButtonHeight), Width - 16f, ButtonHeight, text, onClick);
         Buttons.Add((text, button));
     }
 
-    public void AddButton(string text, int cost, Action onClick)
+    /// <summary>A button showing <paramref name="label"/> in the player's language and its cost.</summary>
+    public void AddButton(LocalizedString label, int cost, Action onClick)
     {
+        ArgumentNullException.ThrowIfNull(label);
+        var text = label.value;
         var button = PolypolyUI.Button(_content, "Button", 8f, Take(ButtonHeight), Width - 16f, ButtonHeight, text, onClick);
         var costBox = PolypolyUI.Fill(button.SceneObject, "Cost", Width - 96f, 3f, 76f, ButtonHeight - 6f, Color.White, 4f).SceneObject;
         PolypolyUI.Text(costBox, "Text", 0f, 0f, 76f, ButtonHeight - 6f, cost.ToString(CultureInfo.InvariantCulture), 11f, TextAlignment.Center);
@@ -146,13 +153,13 @@ public sealed class PolypolyPanel
     }
 
     /// <summary>Adds a button committing <paramref name="businessLogic"/> only when it is legal for the local player now.</summary>
-    public void TryAddBusinessLogicButton(Polypoly.State state, string text, Polypoly.BusinessLogic businessLogic)
+    public void TryAddBusinessLogicButton(Polypoly.State state, LocalizedString text, Polypoly.BusinessLogic businessLogic)
     {
         if (polypoly != null && businessLogic.GetEffect(state, polypoly.localPlayerId) != null)
             AddButton(text, () => polypoly.Commit(businessLogic));
     }
 
-    public void TryAddBusinessLogicButton(Polypoly.State state, string text, int cost, Polypoly.BusinessLogic businessLogic)
+    public void TryAddBusinessLogicButton(Polypoly.State state, LocalizedString text, int cost, Polypoly.BusinessLogic businessLogic)
     {
         if (polypoly != null && businessLogic.GetEffect(state, polypoly.localPlayerId) != null)
             AddButton(text, cost, () => polypoly.Commit(businessLogic));

@@ -14,7 +14,7 @@ public class ExpandableBoxElement : RuntimeVisualElement
 
     public const string OpenClass = "open";
 
-    public string header = "Header";
+    public string header = "";
     public bool expanded;
     public bool expandButton = true;
     public bool forceExpandInEditor = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Property;
 using Tavlora.Games.Tests.App.Games.Kit;
@@ -55,23 +56,23 @@ public sealed class PolypolyWindowTests
                 TapPixel(window, screen.DisplayPixelOf(screen.rollDiceButton)!.Value);
                 rolls++;
             }
-            else if (state.turnPhase.Get() == TurnPhase.DecideTakeoverOrAuction && mine && Has(screen, "TAKEOVER"))
+            else if (state.turnPhase.Get() == TurnPhase.DecideTakeoverOrAuction && mine && Has(screen, W("polypoly_takeover")))
             {
                 var value = state.tiles[state.players["me"].position.Get()].marketValue.Get();
-                Assert.True(Has(screen, "START AUCTION " + value) && Has(screen, "TAKEOVER " + 2 * value), string.Join(",", screen.panel!.Buttons.Select(b => b.Text)));
+                Assert.True(Has(screen, W("polypoly_start_auction") + " " + value) && Has(screen, W("polypoly_takeover") + " " + 2 * value), string.Join(",", screen.panel!.Buttons.Select(b => b.Text)));
                 if (auctions == 0)
                 {
-                    TapButton(window, screen, "START AUCTION");
+                    TapButton(window, screen, W("polypoly_start_auction"));
                     auctions++;
                 }
                 else
                 {
-                    TapButton(window, screen, "TAKEOVER");
+                    TapButton(window, screen, W("polypoly_takeover"));
                     takeovers++;
                 }
             }
-            else if (state.auctionTile.Get() != null && Has(screen, "DRAW LOT"))
-                TapButton(window, screen, "DRAW LOT");
+            else if (state.auctionTile.Get() != null && Has(screen, W("polypoly_draw_lot")))
+                TapButton(window, screen, W("polypoly_draw_lot"));
             else
             {
                 // The bot's turn or answer comes 2 to 5 seconds after it is asked.
@@ -111,6 +112,9 @@ public sealed class PolypolyWindowTests
         change();
     }
 
+    // A button's text in the table's current language.
+    private static string W(string key) => new LocalizedString(key).value;
+
     private static string[] ButtonTexts(PolypolyFrontend screen) => [.. screen.panel!.Buttons.Select(b => b.Text)];
 
     [Fact]
@@ -132,12 +136,12 @@ public sealed class PolypolyWindowTests
         });
         screen.Refresh();
         Assert.True(screen.panel!.closeButton.SceneObject.ActiveSelf);
-        Assert.Equal(["DRAW LOT 300", "INCREASE 330", "INCREASE 390", "INCREASE 600"], ButtonTexts(screen));
+        Assert.Equal([W("polypoly_draw_lot") + " 300", W("polypoly_increase") + " 330", W("polypoly_increase") + " 390", W("polypoly_increase") + " 600"], ButtonTexts(screen));
         Assert.Equal(["player 0", "player 1: 300"], screen.panel.Lines.Where(l => l.StartsWith("player", StringComparison.Ordinal)));
         Assert.Equal("Bank Street", screen.panel.title.Text);
         In(() => bots.auctionResponse.Set(AuctionResponse.Skip));
         screen.Refresh();
-        Assert.Equal(["DRAW LOT 300"], ButtonTexts(screen));
+        Assert.Equal([W("polypoly_draw_lot") + " 300"], ButtonTexts(screen));
         Assert.Equal(["player 0"], screen.panel.Lines.Where(l => l.StartsWith("player", StringComparison.Ordinal)));
         Assert.False(screen.rollDiceButton!.ActiveSelf);
 
@@ -163,7 +167,7 @@ public sealed class PolypolyWindowTests
             mine.cardSwap.Set(1);
         });
         screen.VisualizeTile(state.tiles[1]);
-        Assert.Equal(["BUILD RESIDENCE 200", "BUILD COMMERCE 500", "SELL 200", "SELL TO BANK 200", "SWAP WITH..."], ButtonTexts(screen));
+        Assert.Equal([W("polypoly_build_residence") + " 200", W("polypoly_build_commerce") + " 500", W("polypoly_sell") + " 200", W("polypoly_sell_to_bank") + " 200", W("polypoly_swap_with")], ButtonTexts(screen));
         screen.VisualizeTile(state.tiles[4]);
         Assert.Equal(["Tax (1 service) | 50", "Tax (2 services) | 100", "Tax (3 services) | 250", "Tax (4 services) | 600"], screen.panel.Lines.Where(l => l.StartsWith("Tax", StringComparison.Ordinal)));
         Assert.Equal("TAX 50", screen.TileViews[4].descriptionText.Text);
@@ -171,12 +175,12 @@ public sealed class PolypolyWindowTests
 
         // A swap is chosen in two taps: one's own tile, then another player's of the same kind.
         screen.VisualizeTile(state.tiles[1]);
-        TapButton(window, screen, "SWAP WITH...");
+        TapButton(window, screen, W("polypoly_swap_with"));
         Assert.Same(state.tiles[1], screen.swapPair);
         screen.VisualizeTile(state.tiles[2]);
-        Assert.DoesNotContain("CONFIRM SWAP 0", ButtonTexts(screen));
+        Assert.DoesNotContain(W("polypoly_confirm_swap") + " 0", ButtonTexts(screen));
         screen.VisualizeTile(state.tiles[11]);
-        Assert.Contains("CONFIRM SWAP 0", ButtonTexts(screen));
+        Assert.Contains(W("polypoly_confirm_swap") + " 0", ButtonTexts(screen));
         In(() => state.NextTurn());
         Assert.Null(screen.swapPair);
         In(() => state.NextTurn());
@@ -187,7 +191,7 @@ public sealed class PolypolyWindowTests
         Assert.Equal(["TAXI (1)", "SWAP (1)"], screen.CardButtons.Select(c => c.Text));
         TapPixel(window, screen.DisplayPixelOf(screen.CardButtons[0].Button.SceneObject)!.Value);
         Assert.Equal(CardType.Taxi, screen.visualizingCard);
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "SELL CARD 100"], ButtonTexts(screen));
+        Assert.Equal(["1", "2", "3", "4", "5", "6", W("polypoly_sell_card") + " 100"], ButtonTexts(screen));
         In(() => mine.cardTaxi.Set(2));
         screen.Refresh();
         Assert.Equal(13, screen.panel.Buttons.Count);
@@ -244,9 +248,9 @@ public sealed class PolypolyWindowTests
         In(() => state.tiles[3].owner.Set(mine));
         var (money, value) = (mine.money.Get(), state.tiles[3].marketValue.Get());
         screen.VisualizeTile(state.tiles[3]);
-        Assert.Contains("SELL TO BANK " + value, ButtonTexts(screen));
+        Assert.Contains(W("polypoly_sell_to_bank") + " " + value, ButtonTexts(screen));
         var before = window.Moves;
-        TapButton(window, screen, "SELL TO BANK");
+        TapButton(window, screen, W("polypoly_sell_to_bank"));
         window.FramesUntil(() => window.Moves > before, "the sale delivered", 120);
         Assert.Null(state.tiles[3].owner.Get());
         Assert.Equal(money + value, mine.money.Get());

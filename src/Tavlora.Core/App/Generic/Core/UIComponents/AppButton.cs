@@ -10,7 +10,7 @@ namespace Tavlora.Core.App.Generic.Core.UIComponents;
 public class AppButton : BaseButtonElement
 {
     public bool showText = true;
-    public string localizationKey = "set text";
+    public string localizationKey = "";
     public FormatingStyle formatingStyle = FormatingStyle.None;
     public int labelSize = 24;
     public bool autoFitText;

@@ -10,7 +10,7 @@ public sealed class EnumElement : RuntimeVisualElement
     public string rawKeys = "";
     public string separator = ",";
     public int index;
-    public string label = "Label";
+    public string label = "";
     public bool dontShowLabel = true;
 
     private string[] keys = [];

@@ -11,7 +11,7 @@ public class IconTextButton : BaseButtonElement
     private LocalizedLabel? text;
 
     /// <summary>The localisation key of the text.</summary>
-    public string ButtonText { get; set; } = "set text";
+    public string ButtonText { get; set; } = "";
 
     public AppIconEnum ButtonIcon { get; set; } = AppIconEnum.apple_brand;
 

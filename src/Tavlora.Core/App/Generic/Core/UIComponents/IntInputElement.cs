@@ -8,7 +8,7 @@ namespace Tavlora.Core.App.Generic.Core.UIComponents;
 public sealed class IntInputElement : RuntimeVisualElement
 {
     public int value;
-    public string label = "Label";
+    public string label = "";
 
     private TextField? field;
     private LocalizedLabel? fieldLabel;

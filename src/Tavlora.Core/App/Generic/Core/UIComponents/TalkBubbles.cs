@@ -66,7 +66,7 @@ public abstract class TalkBubbleBase : BaseButtonElement
 public class DogTalkBubble : TalkBubbleBase
 {
     public string titleText = "";
-    public string mainText = "Body text";
+    public string mainText = "";
     private LocalizedLabel? mainLabel;
     private LocalizedLabel? titleLabel;
     private VisualElement? speechBubble;
@@ -108,7 +108,7 @@ public class DogTalkBubble : TalkBubbleBase
 /// <summary>A pet's talk bubble: the dog, the cat or Meep beside a body text, the pet placed and sized by attributes.</summary>
 public class PetTalkBubble : TalkBubbleBase
 {
-    public string mainText = "Body text";
+    public string mainText = "";
     public bool invert;
     public Pet pet = Pet.Dog;
     public int horizontalOffset = -15;

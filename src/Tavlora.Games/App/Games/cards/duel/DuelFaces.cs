@@ -22,8 +22,8 @@ public static class Characters
 }
 
 /// <summary>
-/// The duel's pictures, made once per device: each card kind is a rounded card of its colour with a mark of its
-/// effect in the middle; the sides' avatars, ammunition and discard icons; the winner backgrounds and the empty slot.
+/// The duel's pictures, made once per device: each card kind is a rounded card of its own colour with its sign
+/// in the middle; the sides' avatars, ammunition and discard icons; the winner backgrounds and the empty slot.
 /// </summary>
 public static class DuelFaces
 {
@@ -42,21 +42,57 @@ public static class DuelFaces
     /// <summary>The back of every card.</summary>
     public static readonly Color BackColour = Color.FromBytes(50, 40, 60);
 
-    /// <summary>The colour of each card kind, by the card's name key.</summary>
+    /// <summary>The colour of each card kind, by the card's name key: no two kinds share one.</summary>
     public static Color Of(string? nameKey) => nameKey switch
     {
-        DuelGame.kShot => Color.FromBytes(200, 50, 50),
-        DuelGame.kDoubleShot => Color.FromBytes(140, 20, 40),
+        DuelGame.kShot => Color.FromBytes(205, 45, 45),
+        DuelGame.kDoubleShot => Color.FromBytes(225, 70, 160),
         DuelGame.kReload => Color.FromBytes(230, 200, 40),
-        DuelGame.kBandage => Color.FromBytes(230, 230, 230),
+        DuelGame.kBandage => Color.FromBytes(235, 235, 235),
         Dudovuvi_Fullscreen_Duelo.kHide => Color.FromBytes(50, 100, 210),
-        Dudovuvi_Fullscreen_Duelo.kPulverize => Color.FromBytes(150, 60, 190),
+        Dudovuvi_Fullscreen_Duelo.kPulverize => Color.FromBytes(120, 50, 180),
         Dudovuvi_Fullscreen_Duelo.kCalculatedShot => Color.FromBytes(30, 170, 170),
         _ => Color.FromBytes(120, 120, 120),
     };
 
-    /// <summary>The face of a card kind.</summary>
-    public static Sprite Card(string? nameKey) => Get("card-" + (nameKey ?? ""), () => Draw(Of(nameKey), Color.White));
+    /// <summary>The card kinds, by name key.</summary>
+    public static readonly string[] Kinds =
+    [
+        DuelGame.kShot, DuelGame.kDoubleShot, DuelGame.kReload, DuelGame.kBandage,
+        Dudovuvi_Fullscreen_Duelo.kHide, Dudovuvi_Fullscreen_Duelo.kPulverize, Dudovuvi_Fullscreen_Duelo.kCalculatedShot,
+    ];
+
+    /// <summary>
+    /// The sign printed on a card kind: S a shot, 2 a double shot, R a reload, + a bandage, H a hide, P a pulverize,
+    /// C a calculated shot; none for anything else.
+    /// </summary>
+    public static string Sign(string? nameKey) => nameKey switch
+    {
+        DuelGame.kShot => "S",
+        DuelGame.kDoubleShot => "2",
+        DuelGame.kReload => "R",
+        DuelGame.kBandage => "+",
+        Dudovuvi_Fullscreen_Duelo.kHide => "H",
+        Dudovuvi_Fullscreen_Duelo.kPulverize => "P",
+        Dudovuvi_Fullscreen_Duelo.kCalculatedShot => "C",
+        _ => "",
+    };
+
+    /// <summary>The ink of the sign: dark on the light cards, white on the others.</summary>
+    public static Color SignInk(string? nameKey) => nameKey is DuelGame.kReload or DuelGame.kBandage ? Color.FromBytes(40, 35, 50) : Color.White;
+
+    /// <summary>Where the sign lies on the card (pixels of the card picture, y down) and its pixels a cell.</summary>
+    public const int SignX = 12;
+    public const int SignY = 17;
+    public const int SignScale = 3;
+
+    /// <summary>The face of a card kind: its colour and, in the middle, its sign.</summary>
+    public static Sprite Card(string? nameKey) => Get("card-" + (nameKey ?? ""), () =>
+    {
+        var pixels = Shape(ShapeKind.RoundedSquare, Of(nameKey));
+        CardInk.Text(pixels, Width, SignX, SignY, Sign(nameKey), SignScale, SignInk(nameKey));
+        return pixels;
+    });
 
     /// <summary>The back of a card.</summary>
     public static Sprite Back() => Get("back", () => Draw(BackColour, BackColour));

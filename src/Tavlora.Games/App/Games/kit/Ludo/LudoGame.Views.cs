@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
@@ -173,7 +174,7 @@ public partial class LudoGame
         BoardObjects.Label(button, "Text", new Vector3(0f, 0.01f, 0f), new Vector2(1.6f, 0.7f), Color.FromBytes(0x22, 0x27, 0x3D));
         BoardObjects.Collider(button, new Vector2(1.6f, 0.7f));
         diceButton = button.AddComponent<ClickableComponent>(c => c.AllowClicksBellow = false);
-        button.GetComponentsInChildren<CanvasText>(true)[0].Text = "Roll";
+        button.GetComponentsInChildren<CanvasText>(true)[0].Text = new LocalizedString("ludo_roll").value;
     }
 
     private void BuildPanel(SceneObject root, int seat)

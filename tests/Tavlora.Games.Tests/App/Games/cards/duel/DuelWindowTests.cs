@@ -95,6 +95,42 @@ public sealed class DuelWindowTests
         }
     }
 
+    [Fact]
+    public void Each_card_in_the_hand_reads_back_as_its_kind_by_its_sign_and_by_its_colour()
+    {
+        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock());
+        var c = window.Controller;
+        window.FramesUntil(() => window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Count == 4
+            && DuelRules.Pool(c, DuelGame.kHand, "me").All(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable) is DuelCardPresenter { IsGoingToTarget: false, isAnimating: false, IsInScene: true })),
+            "the dealt hand at rest");
+        window.Frames(3);
+        var pixels = window.Draw();
+        var cards = window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable)).OfType<DuelCardPresenter>()
+            .Select(v => (v.nameKey, v.boxCollider!.Bounds)).ToList());
+        Assert.Equal(4, cards.Count);
+        foreach (var (kind, bounds) in cards)
+        {
+            var topLeft = window.WorldPixel(new Vector3(bounds.Min.X, 0f, bounds.Max.Z));
+            var bottomRight = window.WorldPixel(new Vector3(bounds.Max.X, 0f, bounds.Min.Z));
+            Assert.Equal((kind, kind), DuelFaceReading.Read(pixels, topLeft, bottomRight - topLeft));
+        }
+    }
+
+    [Fact]
+    public void The_seven_kinds_differ_by_sign_and_colour()
+    {
+        Assert.Equal(7, DuelFaces.Kinds.Select(DuelFaces.Sign).Distinct(StringComparer.Ordinal).Count());
+        foreach (var a in DuelFaces.Kinds)
+        {
+            Assert.NotNull(Tavlora.Games.App.Games.Cards.CardInk.Glyph(DuelFaces.Sign(a)));
+            foreach (var b in DuelFaces.Kinds.Where(k => k != a))
+            {
+                var (x, y) = (DuelFaces.Of(a), DuelFaces.Of(b));
+                Assert.True(MathF.Abs(x.R - y.R) + MathF.Abs(x.G - y.G) + MathF.Abs(x.B - y.B) > 0.3f, $"{a} and {b} look alike");
+            }
+        }
+    }
+
     private static bool Is(Tavlora.Core.Table.Pieces.PieceController card, string field) => card.GetCustomValue(field) is true;
 
     private static int Number(Tavlora.Core.Table.Pieces.PieceController card, string field) => Convert.ToInt32(card.GetCustomValue(field), System.Globalization.CultureInfo.InvariantCulture);

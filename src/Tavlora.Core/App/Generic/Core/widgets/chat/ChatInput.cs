@@ -18,7 +18,7 @@ namespace Tavlora.Core.App.Generic.Core.Widgets.Chat;
 /// </summary>
 public class ChatInput : RuntimeVisualElement
 {
-    public const string InviteKey = "Invite to Lobby";
+    public const string InviteKey = "chat_invite_to_lobby";
     public const float InviteCooldownSeconds = 30f;
     public const int KeyboardPollMs = 100;
 

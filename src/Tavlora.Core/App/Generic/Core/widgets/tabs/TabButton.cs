@@ -111,7 +111,7 @@ public class SimpleTabButton : TabButton
 {
     public const string LabelName = "label";
 
-    public string localizationKey = "Tab";
+    public string localizationKey = "";
 
     public SimpleTabButton()
     {

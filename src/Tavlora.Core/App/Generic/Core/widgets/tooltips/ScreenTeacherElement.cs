@@ -231,7 +231,7 @@ public class PetTooltip : BaseButtonElement
     public const int BubbleSwapMs = 500;
 
     public string titleText = "";
-    public string mainText = "Body text";
+    public string mainText = "";
     public TeacherEnum tutorialType = TeacherEnum.MiniDog;
     public bool onTop = true;
 

@@ -82,10 +82,10 @@ public class GameLeaderboardElement : RuntimeVisualElement
             Show(secondIcon, false);
             return;
         }
-        // Names and numbers are shown as they are: a text without an entry in the table shows as itself.
-        nameLabel?.SetText(new LocalizedString(entry.name ?? ""));
-        pointsLabel?.SetText(new LocalizedString(entry.score.ToString(CultureInfo.InvariantCulture)));
-        positionLabel?.SetText(new LocalizedString(position < 1 ? "-" : position.ToString(CultureInfo.InvariantCulture)));
+        // Names and numbers are shown as they are, never looked up: a player may be called "loading".
+        nameLabel?.SetText(LocalizedString.Plain(entry.name));
+        pointsLabel?.SetText(LocalizedString.Plain(entry.score.ToString(CultureInfo.InvariantCulture)));
+        positionLabel?.SetText(LocalizedString.Plain(position < 1 ? "-" : position.ToString(CultureInfo.InvariantCulture)));
         var players = entry.avatarInfos?.Count ?? 0;
         if (players == 1)
         {
