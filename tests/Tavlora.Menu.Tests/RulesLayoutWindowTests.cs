@@ -13,7 +13,7 @@ namespace Tavlora.Menu.Tests;
 /// <summary>
 /// Every shipped game's page in a window, its rules opened by a tap: each section's title and text lie below the
 /// one before, inside the rules panel, wrapped within their own boxes, and a drag on the page brings the last
-/// section's text into view.
+/// section's text into view; the page rates the game's complexity from the shipped facts.
 /// </summary>
 [Collection(MenuAppCollection.Name)]
 public sealed class RulesLayoutWindowTests
@@ -27,6 +27,7 @@ public sealed class RulesLayoutWindowTests
         await using var app = MenuApp.Start(new MenuSetup(), window: true);
         app.StepUntil(() => app.Main != null && app.Top is MainUIScreen, "the main screen");
         var problems = new List<string>();
+        var rated = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var game in AppGames.VisibleGames.ToList())
         {
             app.Loop.Run(() => MenuSeams.OpenGamePage(AppCore.Phone!, game)).LogAndForget();
@@ -34,6 +35,7 @@ public sealed class RulesLayoutWindowTests
                 && p.popupBackground is { } frame && !frame.IsDirty() && !p.isDirty, "the page of " + game.id);
             var page = (GameUIDetails)app.Top!;
             app.Frames(10);
+            rated[game.id!] = page.complexityLabel!.Text;
             app.TapOn(page.descriptionHolder!);
             app.StepUntil(() => page.showingRules && page.rulesHolder!.Children.OfType<GameRuleElement>().Count() == 3
                 && page.rulesHolder.Children.OfType<GameRuleElement>().All(r => r.hasUpdatedOnce && !r.IsDirty()), "the rules of " + game.id);
@@ -91,5 +93,7 @@ public sealed class RulesLayoutWindowTests
             app.StepUntil(() => app.Top is MainUIScreen, "the main screen after " + game.id);
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // Each page rates its game's rules by how much there is to learn, not every game "Light".
+        Assert.Equal(["Heavy", "Heavy", "Medium", "Light", "Light"], new[] { "catano", "polypoly", "hearts", "tictactoe", "fivedice" }.Select(id => rated[id]));
     }
 }
