@@ -9,7 +9,8 @@ namespace Tavlora.Menu.Tests;
 
 /// <summary>
 /// The first run's own buttons over its match, tapped in the window: "Finish" ends the first-run match and lands on
-/// the main screen, from the match and from the question whether to keep playing.
+/// the main screen, from the match and from the question whether to keep playing; its "Tap to continue" stands
+/// in the middle.
 /// </summary>
 [Collection(MenuWindowCollection.Name)]
 public sealed class FirstRunFinishWindowTests
@@ -38,6 +39,37 @@ public sealed class FirstRunFinishWindowTests
         Assert.Equal("Finish", button.Text);
         run.Tap(run.Centre(button));
         run.UntilOnTheMainScreen();
+    }
+
+    [Fact]
+    public async Task The_first_run_matchs_tap_to_continue_stands_in_the_middle_of_the_phone()
+    {
+        await using var run = await FirstRun.Start(group: 1);
+        var label = run.Until(() => !AppLoader.IsLoading && (AppCore.State as GameState)?.mainGameView?.gameOnboarding is { clickToContinue: { } l, bigClickableArea: { } area }
+            && area.IsAttachedAndDisplayed && area.ResolvedStyle.Display && l.Layout.Width > 0 ? l : null, "the first-run match's overlay");
+        run.Frames(60);
+        Assert.Equal("Tap to continue", label.Text);
+        // The white letters of the line, on the dimmed table: as far from the left edge as from the right one.
+        var pixels = run.Pixels();
+        var box = label.worldBound;
+        int left = int.MaxValue, right = -1;
+        for (var y = (int)(box.Y * run.Scale) - 6; y < (int)(box.Bottom * run.Scale) + 6; y++)
+        {
+            for (var x = 0; x < pixels.Width; x++)
+            {
+                if (pixels.IsNear(x, y, Tavlora.Engine.Graphics.Color.FromBytes(255, 255, 255), 40))
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+            }
+        }
+        var shot = Path.Combine(Path.GetTempPath(), "tavlora-continue-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        pixels.SavePng(shot);
+        Assert.True(right > left, "no white letters in the line's box " + box + " (screenshot " + shot + ")");
+        Assert.InRange((left + right) / 2f, pixels.Width / 2f - 12, pixels.Width / 2f + 12);
+        Assert.True(left > 40, "the line starts at the left edge: " + left);
+        File.Delete(shot);
     }
 
     private static bool TutorialTap(FirstRun run)
