@@ -40,6 +40,7 @@ public sealed class ChatWindowTests : IsolatedTest
             && Chat()?.bubble is { Showing: true } b && b.IsBeingDrawn() && !AppLoader.IsLoading, "the room's chat on both devices");
         host.Frames(30);
         var chat = Chat()!;
+        Assert.Equal(Tavlora.Core.App.Generic.Core.Components.AppIconEnum.feedback_solid, chat.bubble!.Q<IconLabel>("bubble-icon")!.icon);
         bool Shows(VisualElement element, Color colour) =>
             host.Displays.Phone.ReadPixels().IsNear((int)host.At(element).X, (int)host.At(element).Y, colour, 16);
 
