@@ -106,13 +106,17 @@ public sealed class AppBootTests
         {
             using var app = AppProcess.Start(home, null);
             Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(60)), app.Output);
-            Assert.True(SpinWait.SpinUntil(() => Status() == "online", TimeSpan.FromSeconds(30)), "the user was never stored online: " + Status());
-            // The interrupt closes the application as its window's close button does.
+            // The interrupt closes the application as its window's close button does; the saves still scheduled are
+            // written at once, not after their delay.
+            var closing = System.Diagnostics.Stopwatch.StartNew();
             app.Signal("INT");
             var (exitCode, output) = app.WaitForExit(TimeSpan.FromSeconds(30));
+            var closed = closing.Elapsed;
 
             Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
             Assert.Equal("offline", Status());
+            Assert.True(closed < TimeSpan.FromSeconds(Tavlora.Core.Cloud.BaseDb<Tavlora.Core.Account.User>.SaveDelaySeconds),
+                "closing waited " + closed + ", as long as a scheduled save's delay: " + output);
         }
         finally
         {

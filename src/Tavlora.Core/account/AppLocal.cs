@@ -110,6 +110,12 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// </summary>
     public Task PendingWrites() => Settle(_offlineSave, LocalUser?.PendingSave, LocalProfile?.PendingSave, UserDevice.Local?.PendingSave);
 
+    /// <summary>
+    /// The same writes, the scheduled saves started at once rather than after their delay (the application closes);
+    /// ends when each has ended.
+    /// </summary>
+    public Task SaveScheduledNow() => Settle(_offlineSave, LocalUser?.SaveScheduledNow(), LocalProfile?.SaveScheduledNow(), UserDevice.Local?.SaveScheduledNow());
+
     /// <summary>A match of <paramref name="gameId"/> starts (alone when <paramref name="isSoloMatch"/>): recorded in the user, then a presence update.</summary>
     public void UpdateUserStartedPlaying(string? gameId, bool isSoloMatch = false)
     {

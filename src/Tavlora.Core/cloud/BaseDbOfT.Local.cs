@@ -18,6 +18,7 @@ public abstract partial class BaseDb<T>
     private UniTracker? saveWithDelayTracker;
     private bool _savingNow;
     private bool _saveAgain;
+    private CancellationTokenSource? _saveSoon;
 
     private static LocalHolder LocalState => AppDatabase.Instance.RecordState<LocalHolder>();
 
@@ -144,12 +145,33 @@ public abstract partial class BaseDb<T>
     /// <summary>The scheduled cloud save of this record, when one is pending; done at once otherwise.</summary>
     public Task PendingSave => saveWithDelayTracker?.Task ?? Task.CompletedTask;
 
+    /// <summary>Cuts the wait of a scheduled cloud save short (the application closes): it saves now; the save's task.</summary>
+    public Task SaveScheduledNow()
+    {
+        _saveSoon?.Cancel();
+        return PendingSave;
+    }
+
     private async Task SaveWithDelay()
     {
-        if (CloudThreads.CallingLoop() is { } loop)
-            await Awaitables.Delay(SaveDelaySeconds, false, default, loop);
-        else
-            await Task.Delay(TimeSpan.FromSeconds(SaveDelaySeconds));
+        using var soon = new CancellationTokenSource();
+        _saveSoon = soon;
+        try
+        {
+            if (CloudThreads.CallingLoop() is { } loop)
+                await Awaitables.Delay(SaveDelaySeconds, false, soon.Token, loop);
+            else
+                await Task.Delay(TimeSpan.FromSeconds(SaveDelaySeconds), soon.Token);
+        }
+        catch (OperationCanceledException) when (soon.IsCancellationRequested)
+        {
+            // Asked to save at once.
+        }
+        finally
+        {
+            if (ReferenceEquals(_saveSoon, soon))
+                _saveSoon = null;
+        }
         _savingNow = true;
         await Save();
     }

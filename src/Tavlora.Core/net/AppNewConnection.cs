@@ -140,9 +140,13 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     };
 
     /// <summary>Sends a lobby message: wrapped by the host, as a request otherwise.</summary>
+    /// <remarks>
+    /// A device playing alone without a room on the relay (the first run's match) is its own host: a request it sent
+    /// to itself would have no host to act on it, and a stop from its menu would do nothing.
+    /// </remarks>
     public void SendLobbyRPC(LobbyEventType type, params object?[] fields)
     {
-        if (IsHost)
+        if (IsHost || (isAlone && !_joinedRelay && string.IsNullOrEmpty(_roomCode)))
             _sendRPCAsHost(type, fields);
         else
             _sendLobbyRPC(type, fields);

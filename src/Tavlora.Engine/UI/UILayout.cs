@@ -95,9 +95,34 @@ internal static class UILayout
             }
             return new Vector2(MathF.Max(width, line) + padX, height + lineHeight + padY);
         }
+        if (row && float.IsFinite(inner))
+            ShrinkRow(flow, sizes, inner);
         return row
             ? new Vector2(sizes.Sum(s => s.X) + padX, sizes.Max(s => s.Y) + padY)
             : new Vector2(sizes.Max(s => s.X) + padX, sizes.Sum(s => s.Y) + padY);
+    }
+
+    // A row wider than its box shrinks its children as the layout will, and a child that wraps its text at the
+    // narrower width is as tall as it will be drawn, not as its one natural line.
+    private static void ShrinkRow(List<VisualElement> flow, List<Vector2> sizes, float inner)
+    {
+        var missing = sizes.Sum(s => s.X) - inner;
+        if (missing <= 0f)
+            return;
+        var shrink = 0f;
+        for (var i = 0; i < flow.Count; i++)
+            shrink += MathF.Max(0f, flow[i].ResolvedStyle.FlexShrink) * sizes[i].X;
+        if (shrink <= 0f)
+            return;
+        for (var i = 0; i < flow.Count; i++)
+        {
+            var factor = MathF.Max(0f, flow[i].ResolvedStyle.FlexShrink);
+            if (factor == 0f)
+                continue;
+            var width = MathF.Max(0f, sizes[i].X - missing * factor * sizes[i].X / shrink);
+            var measured = flow[i].Measure(width);
+            sizes[i] = new Vector2(width, measured.Y);
+        }
     }
 
     /// <summary>The element's size with its margins for its own width and height (auto: its content).</summary>

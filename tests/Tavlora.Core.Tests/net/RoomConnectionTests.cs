@@ -22,9 +22,11 @@ public sealed class RoomConnectionTests : IsolatedTest
         Assert.Empty(received);
         device.Connection.Update(0.016f);
 
+        // A device alone without a room on the relay is its own host: its message comes back wrapped as the host's,
+        // so that it acts on it (a request would wait for a host that is not there).
         var (type, fields) = Assert.Single(received);
-        Assert.Equal(LobbyEventType.PlayerKicked, type);
-        Assert.Equal(["p1", (ushort)0], fields);
+        Assert.Equal(LobbyEventType.HostRPCWrapper, type);
+        Assert.Equal([LobbyEventType.PlayerKicked, "p1", (ushort)0], fields);
         Assert.False(device.Connection.Tavnet!.IsConnected);
         Assert.Equal(0, device.Connection.ping);
     }

@@ -51,6 +51,39 @@ public sealed class PanelTests : IDisposable
         Assert.Equal(new Rect(10 + (355 - 20) / 2f, row.Layout.Y + 10, 20, 10), chip.Layout);
     }
 
+    [Fact]
+    public void ARowOfWrappingTextIsAsTallAsItsTextSoTheRowsBelowItStartUnderIt()
+    {
+        var panel = new Panel(_world.Displays.Phone);
+        var document = new Document();
+        var rows = new List<(VisualElement Row, Label Text)>();
+        foreach (var words in new[] { "first", "second", "third" })
+        {
+            // A row holding a column of text wider than the screen: it shrinks to the row and wraps.
+            var row = new VisualElement(words) { Style = { FlexDirection = FlexDirection.Row, AlignItems = Align.Center } };
+            var texts = new VisualElement { Style = { FlexGrow = 1, FlexShrink = 1 } };
+            var text = new Label(string.Join(' ', Enumerable.Repeat(words + " words that run on", 12)));
+            text.Style.FontSize = 16;
+            texts.Add(text);
+            row.Add(texts);
+            document.Root.Add(row);
+            rows.Add((row, text));
+        }
+        panel.Add(document);
+        panel.UpdateLayout();
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (row, text) = rows[i];
+            var wrapped = text.MeasureText(text.Layout.Width, float.PositiveInfinity);
+            Assert.True(wrapped.Y > 40, "the text does not wrap: " + wrapped);
+            Assert.Equal(wrapped.Y, text.Layout.Height, 1);
+            Assert.Equal(text.Layout.Height, row.Layout.Height, 1);
+            if (i > 0)
+                Assert.Equal(rows[i - 1].Row.Layout.Bottom, row.Layout.Y, 1);
+        }
+    }
+
     private sealed class CountingBox : VisualElement
     {
         public int Measures { get; set; }

@@ -25,11 +25,12 @@ public static class ShippedGameFacts
     /// <summary>The title that the last mastery level of every game gives.</summary>
     public const string MasterTitle = "title_game_master";
 
-    /// <summary>A shipped game's play time (minutes) and its mastery levels.</summary>
+    /// <summary>A shipped game's play time (minutes), its mastery levels and how heavy its rules are.</summary>
     /// <param name="MinMinutes">The shortest usual match.</param>
     /// <param name="MaxMinutes">The longest usual match.</param>
     /// <param name="FirstPrize">The first level's prize instead of the ladder's coins (an item id), or none.</param>
-    public sealed record Facts(int MinMinutes, int MaxMinutes, string? FirstPrize = null);
+    /// <param name="Complexity">How much there is to learn, as the game page and the TV rate it.</param>
+    public sealed record Facts(int MinMinutes, int MaxMinutes, string? FirstPrize = null, GameComplexity Complexity = GameComplexity.Light);
 
     /// <summary>The rows, by catalogue id.</summary>
     public static IReadOnlyDictionary<string, Facts> ById { get; } = new Dictionary<string, Facts>(StringComparer.Ordinal)
@@ -37,25 +38,25 @@ public static class ShippedGameFacts
         ["tictactoe"] = new(2, 5, TictactoeHair),
         ["connectfour"] = new(5, 10),
         ["ludo"] = new(15, 30),
-        ["catano"] = new(45, 90),
-        ["polypoly"] = new(60, 120),
-        ["hearts"] = new(20, 40),
+        ["catano"] = new(45, 90, Complexity: GameComplexity.Heavy),
+        ["polypoly"] = new(60, 120, Complexity: GameComplexity.Heavy),
+        ["hearts"] = new(20, 40, Complexity: GameComplexity.Medium),
         ["shedding"] = new(10, 20),
         ["bluff"] = new(10, 20),
-        ["climbing"] = new(45, 90),
-        ["trickbluff"] = new(20, 40),
-        ["fireworks"] = new(20, 40),
+        ["climbing"] = new(45, 90, Complexity: GameComplexity.Medium),
+        ["trickbluff"] = new(20, 40, Complexity: GameComplexity.Medium),
+        ["fireworks"] = new(20, 40, Complexity: GameComplexity.Medium),
         ["sushi"] = new(15, 25),
-        ["gems"] = new(15, 30),
+        ["gems"] = new(15, 30, Complexity: GameComplexity.Medium),
         ["duel"] = new(5, 15),
-        ["colourrule"] = new(10, 20),
+        ["colourrule"] = new(10, 20, Complexity: GameComplexity.Medium),
         ["doublecall"] = new(10, 25),
         ["accusation"] = new(10, 20),
-        ["blender"] = new(15, 30),
+        ["blender"] = new(15, 30, Complexity: GameComplexity.Medium),
         ["burger"] = new(15, 25),
         ["charades"] = new(15, 30),
         ["couples"] = new(10, 20),
-        ["election"] = new(30, 60),
+        ["election"] = new(30, 60, Complexity: GameComplexity.Medium),
         ["faces"] = new(5, 15),
         ["partycards"] = new(10, 30),
         ["wordguess"] = new(15, 30),
@@ -76,7 +77,7 @@ public static class ShippedGameFacts
     ];
 
     /// <summary>
-    /// Gives the record its row's play time and mastery levels, where the record has none of its own; the record
+    /// Gives the record its row's play time, mastery levels and complexity, where the record has none of its own; the record
     /// itself, changed in place.
     /// </summary>
     public static GameInfo Fill(GameInfo record)
@@ -91,6 +92,8 @@ public static class ShippedGameFacts
         }
         if (record.masteryLevels is not { Count: > 0 })
             record.masteryLevels = Levels(facts.FirstPrize);
+        if (string.IsNullOrEmpty(record.complexity))
+            record.complexity = ((int)facts.Complexity).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return record;
     }
 

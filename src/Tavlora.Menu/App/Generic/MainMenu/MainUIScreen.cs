@@ -201,7 +201,11 @@ public sealed class MainUIScreen : UIScreen
             return;
         welcomeTutorial.Style.Display = true;
         var count = AppGames.VisibleGames.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        welcomeTutorial.Q<LocalizedLabel>("step-title")?.SetText(new LocalizedString(games ? "onbo-welcome-feed-title" : "onbo-welcome-in-lobby-title", count));
+        // A room whose game is chosen is ready for that game, not for the whole catalogue.
+        var chosen = !games && AppRoom.HasInstance ? AppGames.GetGameById(AppRoom.Instance.gameSetup.gameId) : null;
+        welcomeTutorial.Q<LocalizedLabel>("step-title")?.SetText(chosen != null
+            ? new LocalizedString("onbo-welcome-in-lobby-game-title", chosen.nickName.value)
+            : new LocalizedString(games ? "onbo-welcome-feed-title" : "onbo-welcome-in-lobby-title", count));
         welcomeTutorial.Q<LocalizedLabel>("step-description")?.SetText(new LocalizedString(games ? "onbo-welcome-feed-desc" : "onbo-welcome-in-lobby-desc"));
         if (idleAnimations == null && root.Q("pet") is { } pet)
         {

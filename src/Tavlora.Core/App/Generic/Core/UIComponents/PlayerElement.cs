@@ -18,12 +18,15 @@ public class PlayerElement : RuntimeVisualElement
     public const string BlueClass = "blue";
     public const string PurpleClass = "purple";
 
+    /// <summary>The name's colour on every state's gradient: the gradients are pale, a light name would not read on them.</summary>
+    public static readonly Color NameOnGradient = Color.FromBytes(30, 10, 103);
+
     /// <summary>Gradient first colour, second colour and name colour per state.</summary>
-    public static readonly (Color First, Color Second, Color Name) BotColors = (Color.FromBytes(112, 127, 164), Color.FromBytes(173, 195, 220), Color.FromBytes(173, 195, 220));
-    public static readonly (Color First, Color Second, Color Name) SpectatorColors = (Color.FromBytes(121, 231, 255), Color.FromBytes(192, 244, 255), Color.FromBytes(192, 244, 255));
-    public static readonly (Color First, Color Second, Color Name) ReadyYellowColors = (Color.FromBytes(254, 157, 18), Color.FromBytes(255, 182, 37), Color.FromBytes(254, 157, 18));
-    public static readonly (Color First, Color Second, Color Name) ReadyColors = (Color.FromBytes(23, 171, 235), Color.FromBytes(130, 233, 255), Color.FromBytes(121, 231, 255));
-    public static readonly (Color First, Color Second, Color Name) NotReadyColors = (Color.FromBytes(192, 244, 255), Color.FromBytes(220, 250, 255), Color.FromBytes(237, 254, 254));
+    public static readonly (Color First, Color Second, Color Name) BotColors = (Color.FromBytes(112, 127, 164), Color.FromBytes(173, 195, 220), NameOnGradient);
+    public static readonly (Color First, Color Second, Color Name) SpectatorColors = (Color.FromBytes(121, 231, 255), Color.FromBytes(192, 244, 255), NameOnGradient);
+    public static readonly (Color First, Color Second, Color Name) ReadyYellowColors = (Color.FromBytes(254, 157, 18), Color.FromBytes(255, 182, 37), NameOnGradient);
+    public static readonly (Color First, Color Second, Color Name) ReadyColors = (Color.FromBytes(23, 171, 235), Color.FromBytes(130, 233, 255), NameOnGradient);
+    public static readonly (Color First, Color Second, Color Name) NotReadyColors = (Color.FromBytes(192, 244, 255), Color.FromBytes(220, 250, 255), NameOnGradient);
 
     private UserAvatarElement? avatarImage;
     private LocalizedLabel? playerName;

@@ -32,6 +32,8 @@ public class ChatUI : RuntimeVisualElement
 
     public BaseDevice? hostDevice { get; private set; }
 
+    private ChatTopic? _shownTopic;
+
     public override string? MarkupPath => "App/Generic/Core/UIScreens/Chat/ChatUI";
 
     public override bool canUpdateWhenHidden => true;
@@ -47,11 +49,12 @@ public class ChatUI : RuntimeVisualElement
         SetAsDirty();
     }
 
+    /// <summary>Opens the popup with the room's lines above the field to type in.</summary>
     public void ShowPopup()
     {
         Display(bg, true);
         Display(chatInput, true);
-        Display(chatHistory, false);
+        Display(chatHistory, true);
         chatPopup?.Show();
         bubble?.Hide();
     }
@@ -59,18 +62,18 @@ public class ChatUI : RuntimeVisualElement
     public void OnClosePopup()
     {
         Display(chatInput, true);
-        Display(chatHistory, false);
+        Display(chatHistory, true);
         chatPopup?.Hide();
         bubble?.Show();
         Display(bg, false);
     }
 
+    /// <summary>Folds the history away or brings it back; the field to type in stays.</summary>
     public void ToggleHistory()
     {
         if (chatHistory != null)
             chatHistory.Style.Display = !chatHistory.Style.Display;
-        if (chatInput != null)
-            chatInput.Style.Display = !chatInput.Style.Display;
+        Display(chatInput, true);
     }
 
     protected override void BindFields()
@@ -109,12 +112,14 @@ public class ChatUI : RuntimeVisualElement
         // With a room chat the button and the popup show or hide by their own hidden class, which a display
         // written on the element would override (a closed popup would cover the table).
         Hold(bubble, has);
-        Display(bg, has);
         Hold(chatPopup, has);
-        if (!has)
-            return;
-        OnClosePopup();
-        if (chat.GetChatTopic(TopicType.Lobby) is not { } topic)
+        var topic = has ? chat.GetChatTopic(TopicType.Lobby) : null;
+        // Another room's chat starts closed; a change of the same chat (a line arriving) leaves an open popup open.
+        if (!has || !ReferenceEquals(topic, _shownTopic))
+            OnClosePopup();
+        Display(bg, has && chatPopup is { isShowing: true });
+        _shownTopic = topic;
+        if (topic == null)
             return;
         chatHistory?.Setup(topic);
         chatInput?.SetupChat(topic).LogAndForget();

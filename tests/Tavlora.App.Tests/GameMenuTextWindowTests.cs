@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.UI;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// The in-game menu of a hearts match in a window, opened by a tap on its button: "Leave the match" shows whole, and
+/// the settings tab shows the game's name and the room's code apart.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameMenuTextWindowTests
+{
+    [Fact]
+    public async Task The_in_game_menu_shows_leave_the_match_whole_and_the_game_apart_from_its_room_code()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        await window.StartMatch("hearts");
+        var phone = window.Displays.Phone;
+        void Tap(VisualElement element)
+        {
+            var scale = element.Panel!.Root.Layout.Width is > 0 and var w ? phone.Width / w : 1f;
+            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * scale));
+            window.Frames(4);
+        }
+        string Read(VisualElement element)
+        {
+            var scale = phone.Width / element.Panel!.Root.Layout.Width;
+            var box = element.worldBound;
+            return ScreenText.Read(phone.ReadPixels(), new Rect(box.X * scale - 6, box.Y * scale - 6, box.Width * scale + 12, box.Height * scale + 12), line: true);
+        }
+
+        var button = window.State!.mainGameView!.menuButtons!.menuButton!;
+        for (var tap = 0; tap < 5 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true }; tap++)
+        {
+            Tap(button);
+            window.Frames(30);
+        }
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true } data && data.view is GameMenu { rulesTab.isOpen: true }, "the in-game menu");
+        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        window.Frames(40);
+        var leave = menu.rulesTab!.Q<AppButton>("exit-button")!;
+        var label = leave.Query<Label>().ToList().First(l => l.Text.Length > 0 && l is not IconLabel);
+        Assert.Equal("Leave the match", label.Text);
+        var line = label.MeasureText(float.PositiveInfinity, float.PositiveInfinity);
+        Assert.True(label.worldBound.Width + 0.5f >= line.X, "the label " + label.worldBound + " is narrower than its text " + line);
+        var shown = Read(label);
+        Assert.True(ScreenText.Holds(shown, "Leave the match"), "the button shows " + shown);
+
+        Tap(menu.tabsDocument!.Root.Q("settings-button")!);
+        window.FramesUntil(() => menu.settingsTab is { isOpen: true, hasLoaded: true }, "the settings tab");
+        window.Frames(40);
+        var name = menu.settingsTab!.Q<LocalizedLabel>("game-name")!;
+        var code = menu.settingsTab.Q<LocalizedLabel>("room-code")!;
+        Assert.Equal("Hearts", name.Text);
+        Assert.True(code.worldBound.X - name.worldBound.Right >= 6, "the room code " + code.worldBound + " sticks to the game's name " + name.worldBound);
+        var header = menu.settingsTab.Q("game-header")!;
+        var read = Read(header);
+        Assert.StartsWith("Room ", code.Text, StringComparison.Ordinal);
+        // The code's own letters are random (an O for a 0 now and then): the words before it are what must read apart.
+        Assert.True(ScreenText.Holds(read, "Hearts Room"), "the header shows " + read);
+    }
+}
