@@ -88,9 +88,9 @@ public sealed class GameStatsTableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "first_rank_index", null, true)]
-    [InlineData(2, "second_rank_index", null, false)]
-    [InlineData(3, "third_rank_index", null, false)]
+    [InlineData(1, "first_rank_index", "1", true)]
+    [InlineData(2, "second_rank_index", "2", false)]
+    [InlineData(3, "third_rank_index", "3", false)]
     [InlineData(4, "rank_index", "4", false)]
     public void A_placement_shows_its_podium_text_or_its_number(int placement, string key, string? argument, bool first)
     {

@@ -186,6 +186,18 @@ public class GameStatsBlock : ScopeBlock
             : value;
     }
 
+    /// <summary>
+    /// A player's place (1 first) and points (its row's first ranking variable: the team's in a team game); none
+    /// without a scoreboard ranked by a variable.
+    /// </summary>
+    public (int place, int points)? GetStanding(string? playerId)
+    {
+        if (scoreType != GameScoreType.Scoreboard || rankSortingProps.Length == 0 || playerId == null)
+            return null;
+        var key = scope == ListRepoScope.TeamList ? Controller?.GetTeam(playerId)?.id : playerId;
+        return key == null ? null : (IntValue(DataRepoScope.Player, DataRepoBlock.kRanking, playerId), IntValue(dataScope, rankSortingProps[0], key));
+    }
+
     public List<string> GetHeaders() => scoreType switch
     {
         GameScoreType.Scoreboard => Columns.Select(s => s.displayName.value).ToList(),

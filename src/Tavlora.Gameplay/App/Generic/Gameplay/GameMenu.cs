@@ -77,6 +77,9 @@ public sealed class GameMenu : BaseAppView
     /// <summary>The class whose style sheet transition slides the panel.</summary>
     public const string HiddenClass = "hidden";
 
+    /// <summary>The menu's order among the display's layers: over the table's world, under the screen panel of its tabs.</summary>
+    public const int MenuSortOrder = 50;
+
     /// <summary>How long the panel takes to slide out before the menu closes.</summary>
     public const int SlideOutMs = 300;
 
@@ -97,11 +100,11 @@ public sealed class GameMenu : BaseAppView
     public override async Task OnScreenOpen()
     {
         await base.OnScreenOpen();
-        // The menu lies over the table and the game screen's overlay, for touches as for drawing: a card under its
-        // button would take the button's tap.
+        // The menu lies over the table, for touches as for drawing (a card under its button would take the
+        // button's tap), and under the screen panel that holds its tabs.
         var canvas = SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c =>
         {
-            c.SortOrder = GameView.OverlaySortOrder + 1;
+            c.SortOrder = MenuSortOrder;
             c.ReferenceResolution = device?.deviceCanvas?.ReferenceResolution ?? c.ReferenceResolution;
         });
         canvas.Display = device?.EngineDisplay;
