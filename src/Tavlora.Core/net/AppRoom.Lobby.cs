@@ -211,12 +211,14 @@ public sealed partial class AppRoom
 
     internal void HandleChangePlayerControl(ChangePlayerControlData data)
     {
-        var player = gameSetup.Players.FirstOrDefault(p => string.Equals(p.id, data.playerTarget, StringComparison.Ordinal));
-        if (player == null)
-            return;
-        player.sharedUserId = data.sharedUserId;
-        player.isBot = data.isBot;
-        player.isOutOfGame = false;
+        // A player whose device left the room is no longer among the setup's players, but its seat in the running
+        // match is still there to hand over.
+        if (gameSetup.Players.FirstOrDefault(p => string.Equals(p.id, data.playerTarget, StringComparison.Ordinal)) is { } player)
+        {
+            player.sharedUserId = data.sharedUserId;
+            player.isBot = data.isBot;
+            player.isOutOfGame = false;
+        }
         if (roomState == RoomState.Playing)
             gameController?.UpdatePlayerControl(data);
     }
@@ -379,7 +381,7 @@ public sealed partial class AppRoom
         if (sender is not { } id || Connection is not { } connection)
             return false;
         // Bots are lobby users without a device of their own: only the host's device plays for them.
-        var player = connection.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
+        var player = ActorOf(playerId);
         if (player is { isBot: true })
             return id == connection.hostId;
         return SenderOwns(id, playerId);
@@ -389,7 +391,7 @@ public sealed partial class AppRoom
     private bool SenderOwns(ushort sender, string playerId)
     {
         var connection = Connection!;
-        var player = connection.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
+        var player = ActorOf(playerId);
         if (player == null)
             return false;
         if (!player.NotSyncedByRelay)
@@ -397,6 +399,14 @@ public sealed partial class AppRoom
         var owner = connection.GetPlayerByNetId(sender);
         return player.sharedUserId != null && owner != null && string.Equals(owner.userId, player.sharedUserId, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The player an action names: a relay peer, a lobby user, or a seat of the running match whose device left the
+    /// room (handed to a bot or to another device, it plays on).
+    /// </summary>
+    private PlayerData? ActorOf(string playerId) =>
+        Connection?.GetPlayer(playerId) ?? lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal))
+        ?? gameController?.GetPlayer(playerId);
 
     private void UpdateStatusInMatch(string? playerId, bool isOutOfGame)
     {

@@ -45,6 +45,9 @@ public class FullScreenBlock : BaseVFXBlock
         var presenter = CreateAnimationAndInjectFields(holderParent, null, !displayController.displayData.mainDisplay)
             ?? throw new ArgumentNullException("presenter");
         presenter.SetDisplayController(displayController);
+        // The TV's copy is not set up, but its clip still ends its play: otherwise it would stay on the TV for good.
+        if (!displayController.displayData.mainDisplay)
+            presenter.BindClipEvents();
         var registry = presenters ?? throw new ArgumentNullException(nameof(presenters));
         var key = Key(displayController, nodeId);
         if (registry.TryGetValue(key, out var running) && running is { IsActive: true })

@@ -135,7 +135,9 @@ public class GameStatsBlock : ScopeBlock
         var minimum = AppGames.GetGameById(controller?.gameGraphs?.id)?.minMinutesToCountAsPlayed ?? 0;
         if (quit && minutes <= minimum)
             return (MatchResultEnum.leftEarly, minutes);
-        if (player == null || controller?.IsSoloEndGame == true)
+        // A match stopped before its end was played long enough to count, but nobody won or lost it: the scores
+        // stood mid-game.
+        if (quit || player == null || controller?.IsSoloEndGame == true)
             return (MatchResultEnum.playedEnough, minutes);
         switch (scoreType)
         {
@@ -157,9 +159,48 @@ public class GameStatsBlock : ScopeBlock
 
     private int CurrentPerformance => IntValue(DataRepoScope.Neutral, PerformanceValue, null);
 
+    /// <summary>The statistics column of a row's name: the player's nickname, or the team's name.</summary>
+    public const string NameField = "kNickName";
+
+    /// <summary>
+    /// The columns of the statistics table: the declared ones; a scoreboard that declares none shows each row's place,
+    /// name and points (the first ranking variable), so the results always say who won and by how much.
+    /// </summary>
+    public List<ScoreField> Columns => stats.Count > 0 || scoreType != GameScoreType.Scoreboard || rankSortingProps.Length == 0
+        ? stats
+        :
+        [
+            new ScoreField { scope = dataScope, field = DataRepoBlock.kRanking, presentation = StatStyleEnum.Rank, weight = 1 },
+            new ScoreField { scope = dataScope, field = NameField, presentation = StatStyleEnum.Text, weight = 4, displayName = new LocalizedString("results_player") },
+            new ScoreField { scope = dataScope, field = rankSortingProps[0], presentation = StatStyleEnum.Text, weight = 2, displayName = new LocalizedString("results_points") },
+        ];
+
+    private object? CellValue(ScoreField column, string id)
+    {
+        if (stats.Count == 0 && string.Equals(column.field, NameField, StringComparison.Ordinal))
+            return scope == ListRepoScope.TeamList ? Controller?.GetTeam(id)?.teamName ?? id : Controller?.GetPlayer(id)?.nickname ?? id;
+        var value = Repo?.GetDataFieldValue(column.scope, column.field, id);
+        // A rank badge takes a whole number; a points cell shows its number as it stands.
+        return column.presentation == StatStyleEnum.Rank ? DataUtils.ToInt(value)
+            : stats.Count == 0 ? DataUtils.ToInt(value).ToString(CultureInfo.InvariantCulture)
+            : value;
+    }
+
+    /// <summary>
+    /// A player's place (1 first) and points (its row's first ranking variable: the team's in a team game); none
+    /// without a scoreboard ranked by a variable.
+    /// </summary>
+    public (int place, int points)? GetStanding(string? playerId)
+    {
+        if (scoreType != GameScoreType.Scoreboard || rankSortingProps.Length == 0 || playerId == null)
+            return null;
+        var key = scope == ListRepoScope.TeamList ? Controller?.GetTeam(playerId)?.id : playerId;
+        return key == null ? null : (IntValue(DataRepoScope.Player, DataRepoBlock.kRanking, playerId), IntValue(dataScope, rankSortingProps[0], key));
+    }
+
     public List<string> GetHeaders() => scoreType switch
     {
-        GameScoreType.Scoreboard => stats.Select(s => s.displayName.value).ToList(),
+        GameScoreType.Scoreboard => Columns.Select(s => s.displayName.value).ToList(),
         GameScoreType.TeamPerformance => new List<string> { "cta_current_score", CurrentPerformance.ToString(CultureInfo.InvariantCulture) },
         _ => new List<string>(),
     };
@@ -171,7 +212,7 @@ public class GameStatsBlock : ScopeBlock
         if (scoreType == GameScoreType.Scoreboard)
         {
             foreach (var id in RankIds)
-                rows[id] = stats.Select(s => new StatData(s.field ?? string.Empty, s.presentation, Repo?.GetDataFieldValue(s.scope, s.field, id), s.weight)).ToList();
+                rows[id] = Columns.Select(s => new StatData(s.field ?? string.Empty, s.presentation, CellValue(s, id), s.weight)).ToList();
         }
         else if (scoreType == GameScoreType.TeamPerformance)
         {

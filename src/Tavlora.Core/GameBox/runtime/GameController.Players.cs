@@ -8,7 +8,7 @@ public partial class GameController
     public List<PlayerData> bots => playerDatas.Where(p => p.isBot).ToList();
 
     /// <summary>The definition has a bot graph and some player is a bot.</summary>
-    public bool HasBotsOnMatch => gameGraphs?.CanHaveBots() == true && playerDatas.Any(p => p.isBot);
+    public bool HasBotsOnMatch => gameGraphs?.bot != null && playerDatas.Any(p => p.isBot);
 
     public bool IsPlayer(string? id) => GetPlayer(id) != null;
 

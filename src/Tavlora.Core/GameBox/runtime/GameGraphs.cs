@@ -21,6 +21,9 @@ public partial class GameGraphs
     public ScopeEngine? scopeEngine;
     public FlowBox? flow;
     public BotBox? bot;
+
+    /// <summary>The game's code plays its bots' seats (a game written in code has no bot graph).</summary>
+    public bool botsInCode;
     public List<SubFlowBox> subFlows = new();
     public GameLocalizedAssets? localizedAssetsManager;
     public bool hasTeams;
@@ -172,7 +175,8 @@ public partial class GameGraphs
         }
     }
 
-    public bool CanHaveBots() => bot != null;
+    /// <summary>Whether a bot can play a seat: by the bot graph, or by the game's own code.</summary>
+    public bool CanHaveBots() => bot != null || botsInCode;
 
     /// <summary>The catalogue record with this game id.</summary>
     public GameInfo? GameInfo => AppGames.GetGameById(id);

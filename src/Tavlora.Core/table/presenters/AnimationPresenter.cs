@@ -161,6 +161,18 @@ public class AnimationPresenter(string template, GameDisplayController? display)
     /// <summary>Takes the animator of its own object, binds the clip events and runs the kind's set-up.</summary>
     public void SetupAnimation(bool isTvPresenter)
     {
+        BindClipEvents();
+        this.isTvPresenter = isTvPresenter;
+        isSetup = true;
+        OnSetup();
+    }
+
+    /// <summary>
+    /// Takes the animator of its own object and binds the clip events that end a play: a presenter that is never set
+    /// up (a full-screen animation on the TV) still ends its play, and leaves, when its clip does.
+    /// </summary>
+    public void BindClipEvents()
+    {
         if (HasSceneObject && !IsDestroyed && GetComponent<AnimatorComponent>() is { } component)
             mainAnimator = component.Animator;
         if (mainAnimator != null)
@@ -168,9 +180,6 @@ public class AnimationPresenter(string template, GameDisplayController? display)
             mainAnimator.Bind(nameof(OnAnimationComplete), OnAnimationComplete);
             mainAnimator.Bind(nameof(OnAnimationProceedFlow), OnAnimationProceedFlow);
         }
-        this.isTvPresenter = isTvPresenter;
-        isSetup = true;
-        OnSetup();
     }
 
     public void CleanupAnimation()

@@ -63,6 +63,38 @@ public class ScoringTests : IsolatedTest
         Assert.Equal(new Dictionary<string, List<int>> { ["red"] = [2], ["blue"] = [1] }, stats.GetRankPoints());
     }
 
+    [Fact]
+    public void A_scoreboard_without_columns_shows_each_place_name_and_points_best_first()
+    {
+        var (world, stats) = Ranked(false, ListRepoScope.PlayerList, 26, 4, 13);
+        using var _ = world;
+        foreach (var (player, name) in world.Controller.playerDatas.Zip(new[] { "Ana", "Bruno", "Clara" }))
+            player.nickname = name;
+
+        Assert.Equal(["", "results_player", "results_points"], stats.Columns.Select(c => c.displayName.key));
+        Assert.Equal(3, stats.GetHeaders().Count);
+        var rows = stats.GetStats();
+        Assert.Equal(["p2", "p3", "p1"], rows.Keys);
+        Assert.Equal("1 Bruno 4|2 Clara 13|3 Ana 26", string.Join("|", rows.Values.Select(cells => string.Join(" ", cells.Select(c => Convert.ToString(c.value, System.Globalization.CultureInfo.InvariantCulture))))));
+        Assert.Equal([StatStyleEnum.Rank, StatStyleEnum.Text, StatStyleEnum.Text], rows["p1"].Select(c => c.style));
+
+        // Declared columns stay as the game gave them.
+        stats.stats.Add(new ScoreField { scope = DataRepoScope.Player, field = "kScore", presentation = StatStyleEnum.Text });
+        Assert.Equal([26], stats.GetStats()["p1"].Select(c => c.value));
+    }
+
+    [Fact]
+    public void A_match_stopped_mid_game_is_nobodys_win_however_the_scores_stood()
+    {
+        var (world, stats) = Ranked(true, ListRepoScope.PlayerList, 10, 7, 3);
+        using var _ = world;
+        using var catalog = new Tests.Cloud.CatalogRecords(new GameInfo { id = world.Graphs.id!, minMinutesToCountAsPlayed = 1 });
+        world.Controller.serverNow = () => world.Controller.startedTime.AddMinutes(20);
+
+        Assert.Equal("won,lost,lost", string.Join(",", world.Controller.playerDatas.Select(p => stats.GetMatchResultForPlayer(p, false).result)));
+        Assert.Equal("playedEnough,playedEnough,playedEnough", string.Join(",", world.Controller.playerDatas.Select(p => stats.GetMatchResultForPlayer(p, true).result)));
+    }
+
     [Theory]
     [InlineData(65, true, 5, "playedEnough", 65)]
     [InlineData(5, true, 5, "leftEarly", 5)]

@@ -77,6 +77,9 @@ public sealed class GameMenu : BaseAppView
     /// <summary>The class whose style sheet transition slides the panel.</summary>
     public const string HiddenClass = "hidden";
 
+    /// <summary>The menu's order among the display's layers: over the table's world, under the screen panel of its tabs.</summary>
+    public const int MenuSortOrder = 50;
+
     /// <summary>How long the panel takes to slide out before the menu closes.</summary>
     public const int SlideOutMs = 300;
 
@@ -97,6 +100,16 @@ public sealed class GameMenu : BaseAppView
     public override async Task OnScreenOpen()
     {
         await base.OnScreenOpen();
+        // The menu lies over the table, for touches as for drawing (a card under its button would take the
+        // button's tap), and under the screen panel that holds its tabs.
+        var canvas = SceneObject.GetComponent<Canvas>() ?? SceneObject.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = MenuSortOrder;
+            c.ReferenceResolution = device?.deviceCanvas?.ReferenceResolution ?? c.ReferenceResolution;
+        });
+        canvas.Display = device?.EngineDisplay;
+        if (device?.EngineDisplay is { } engineDisplay)
+            canvas.UpdateCanvas(engineDisplay.Size);
         if (ExitButton == null)
         {
             SceneObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.7f));
@@ -200,11 +213,23 @@ public sealed class GameMenu : BaseAppView
             GoBack();
     }
 
-    /// <summary>Asks for confirmation, then stops the match (a player) or leaves the room (a spectator).</summary>
+    /// <summary>
+    /// Whether leaving takes only this device out of the match: a guest's device (not the room's host), whose seat the
+    /// others keep playing, handed to a bot or to a device that takes it over; the host's leaving stops the match.
+    /// </summary>
+    public static bool LeavesAlone => AppCore.Connection is { IsHost: false, isAlone: false };
+
+    /// <summary>
+    /// Asks for confirmation, then leaves the room (a spectator, or a guest's player, whose match goes on for the
+    /// others) or stops the match for the whole room (the host's player).
+    /// </summary>
     public void ExitGame()
     {
         if (isSpectator)
             NativeUtils.OpenDialog(new LocalizedString("leave_room"), new LocalizedString("leave_room_confirm"), new LocalizedString("button_cancel"),
+                new LocalizedString("button_confirm"), null, LeaveRoom, null);
+        else if (LeavesAlone)
+            NativeUtils.OpenDialog(new LocalizedString("exit_game"), new LocalizedString("exit_game_guest_confirm"), new LocalizedString("button_cancel"),
                 new LocalizedString("button_confirm"), null, LeaveRoom, null);
         else
             NativeUtils.OpenDialog(new LocalizedString("exit_game"), new LocalizedString("exit_game_confirm"), new LocalizedString("button_cancel"),

@@ -488,7 +488,10 @@ public sealed class RankElement : RuntimeVisualElement
         Draw();
     }
 
-    /// <summary>The label's text key for a placement.</summary>
+    /// <summary>The print of the first place's badge.</summary>
+    public static readonly Tavlora.Engine.Graphics.Color FirstPlaceInk = Tavlora.Engine.Graphics.Color.FromBytes(46, 32, 6);
+
+    /// <summary>The label's text for a placement: its key, with the placement's number that each text puts its ending on.</summary>
     public static LocalizedString RankText(int placement) => placement switch
     {
         1 => new LocalizedString("first_rank_index", placement.ToString(CultureInfo.InvariantCulture)),
@@ -501,6 +504,9 @@ public sealed class RankElement : RuntimeVisualElement
     {
         rankLabel?.SetText(RankText(placement));
         rankBG?.EnableInClassList("first", placement == 1);
+        // Dark print on the first place's gold, which white would not stand out on.
+        if (rankLabel != null)
+            rankLabel.Style.Color = placement == 1 ? FirstPlaceInk : Tavlora.Engine.Graphics.Color.White;
     }
 
     public async Task AnimateFadeIn()

@@ -262,6 +262,14 @@ public sealed class GameTutorials : BaseComponent
         ShowNextTutorial().LogAndForget();
     }
 
+    /// <summary>The match shows its end: no bubble is left over the end screens, and none comes after.</summary>
+    public void HideForTheEnd()
+    {
+        canShow = false;
+        curTutData = null;
+        ToggleTutorialVisibility(false);
+    }
+
     /// <summary>Shows or hides the layer; hiding gives the table its touches back.</summary>
     public void ToggleTutorialVisibility(bool visibility)
     {

@@ -220,7 +220,12 @@ public sealed class GameView : BaseAppView
             menuButtons?.HideMenuButtons();
     }
 
-    public void HideMenuButtons() => menuButtons?.HideMenuButtons();
+    /// <summary>The match shows its end: the menu buttons and any hint bubble over the table go.</summary>
+    public void HideMenuButtons()
+    {
+        menuButtons?.HideMenuButtons();
+        gameTutorials?.HideForTheEnd();
+    }
 
     /// <summary>The display's back action toggles the in-game menu; nothing without a menu button host.</summary>
     public override void GoBack() => menuButtons?.ToggleMenu();

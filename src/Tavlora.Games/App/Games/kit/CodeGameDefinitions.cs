@@ -163,7 +163,9 @@ public static class CodeGameDefinitions
         game.Flow.Children(loop, wait);
         game.Flow.Children(wait, move);
         CountFinishedMatch(game, missions, id);
-        return game.Build();
+        var graphs = game.Build();
+        graphs.botsInCode = true;
+        return graphs;
     }
 
     /// <summary>

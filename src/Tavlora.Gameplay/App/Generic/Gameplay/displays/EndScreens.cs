@@ -84,10 +84,13 @@ public abstract class EndScreenPresenter(string template, GameDisplayController?
     }
 }
 
-/// <summary>One winner as the banner shows them.</summary>
-public sealed record WinnerData(string? playerName, string? avatarImageName);
+/// <summary>One winner as the banner shows them: with their place (1 first, 0 unknown) and points, when the match keeps a scoreboard.</summary>
+public sealed record WinnerData(string? playerName, string? avatarImageName, int place = 0, int? points = null);
 
-/// <summary>One winner's panel of the winners banner: an avatar and a name, hidden for an empty slot.</summary>
+/// <summary>
+/// One winner's panel of the winners banner: an avatar and a name, with the place and the points when the match
+/// keeps a scoreboard (the first place's panel in gold), hidden for an empty slot.
+/// </summary>
 public sealed class Generic_EndGamePlayerTable
 {
     public string? playerName;
@@ -95,9 +98,18 @@ public sealed class Generic_EndGamePlayerTable
     public bool hidden;
     public Image? _Avatar;
     public CanvasText? _Name;
+    public CanvasText? _Place;
+    public CanvasText? _Points;
+    public Image? _Background;
     public Tavlora.Engine.Scenes.SceneObject? holder;
 
-    public void Setup(string? name, string? avatarImageName)
+    /// <summary>What the place and points labels show.</summary>
+    public string placeText = string.Empty;
+    public string pointsText = string.Empty;
+
+    public void Setup(string? name, string? avatarImageName) => Setup(name, avatarImageName, 0, null);
+
+    public void Setup(string? name, string? avatarImageName, int place, int? points)
     {
         playerName = name;
         avatar = avatarImageName;
@@ -107,6 +119,14 @@ public sealed class Generic_EndGamePlayerTable
             _Avatar.Sprite = DisplayParts.Avatar(avatarImageName);
         if (_Name != null)
             _Name.Text = name ?? string.Empty;
+        placeText = place > 0 ? RankElement.RankText(place).value : string.Empty;
+        pointsText = points is { } p ? new LocalizedString("x_points", p.ToString(CultureInfo.InvariantCulture)).value : string.Empty;
+        if (_Place != null)
+            _Place.Text = placeText;
+        if (_Points != null)
+            _Points.Text = pointsText;
+        if (_Background != null)
+            _Background.Color = DisplayParts.Palette(place == 1 ? AppColorsEnum.yellow : AppColorsEnum.white100);
     }
 
     public void Hide()
@@ -142,10 +162,23 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
                     ? (new Vector2(0.1f, 0.55f - 0.13f * (i + 1)), new Vector2(0.9f, 0.55f - 0.13f * i - 0.01f))
                     : (new Vector2(0.05f + 0.225f * i, 0.25f), new Vector2(0.05f + 0.225f * (i + 1) - 0.01f, 0.65f));
                 var panel = DisplayParts.Element(root, "player" + (i + 1).ToString(CultureInfo.InvariantCulture), min, max);
-                panel.SceneObject.AddComponent<Image>(img => { img.Color = DisplayParts.Palette(AppColorsEnum.white100); img.CornerRadius = 16f; });
+                slot._Background = panel.SceneObject.AddComponent<Image>(img => { img.Color = DisplayParts.Palette(AppColorsEnum.white100); img.CornerRadius = 16f; });
                 slot.holder = panel.SceneObject;
-                slot._Avatar = DisplayParts.Picture(panel, "_Avatar", portrait ? new Vector2(0.02f, 0.1f) : new Vector2(0.15f, 0.3f), portrait ? new Vector2(0.3f, 0.9f) : new Vector2(0.85f, 0.95f), Color.White);
-                slot._Name = DisplayParts.Label(panel, "_Name", portrait ? new Vector2(0.32f, 0f) : new Vector2(0f, 0f), portrait ? new Vector2(1f, 1f) : new Vector2(1f, 0.3f), 28f, DisplayParts.Palette(AppColorsEnum.text500));
+                var ink = DisplayParts.Palette(AppColorsEnum.text500);
+                if (portrait)
+                {
+                    slot._Place = DisplayParts.Label(panel, "_Place", new Vector2(0.02f, 0f), new Vector2(0.17f, 1f), 26f, ink);
+                    slot._Avatar = DisplayParts.Picture(panel, "_Avatar", new Vector2(0.17f, 0.12f), new Vector2(0.37f, 0.88f), Color.White);
+                    slot._Name = DisplayParts.Label(panel, "_Name", new Vector2(0.38f, 0.45f), new Vector2(0.98f, 1f), 28f, ink);
+                    slot._Points = DisplayParts.Label(panel, "_Points", new Vector2(0.38f, 0.05f), new Vector2(0.98f, 0.5f), 24f, ink);
+                }
+                else
+                {
+                    slot._Place = DisplayParts.Label(panel, "_Place", new Vector2(0f, 0.84f), new Vector2(1f, 1f), 26f, ink);
+                    slot._Avatar = DisplayParts.Picture(panel, "_Avatar", new Vector2(0.2f, 0.42f), new Vector2(0.8f, 0.84f), Color.White);
+                    slot._Name = DisplayParts.Label(panel, "_Name", new Vector2(0f, 0.2f), new Vector2(1f, 0.4f), 28f, ink);
+                    slot._Points = DisplayParts.Label(panel, "_Points", new Vector2(0f, 0.02f), new Vector2(1f, 0.2f), 24f, ink);
+                }
             }
             players[i] = slot;
         }
@@ -155,12 +188,15 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
     public override void OnSetup()
     {
         base.OnSetup();
-        Winners = winners.Select(p => new WinnerData(p.nickname, p.avatarImageName)).ToList();
+        var stats = gameController?.gameGraphs?.scopeEngine?.statsBlock;
+        Winners = winners.Select(p => stats?.GetStanding(p.id) is { } standing
+            ? new WinnerData(p.nickname, p.avatarImageName, standing.place, standing.points)
+            : new WinnerData(p.nickname, p.avatarImageName)).ToList();
         Show(_title, title ?? string.Empty);
         for (var n = 0; n < players.Length; n++)
         {
             if (n < Winners.Count)
-                players[n].Setup(Winners[n].playerName, Winners[n].avatarImageName);
+                players[n].Setup(Winners[n].playerName, Winners[n].avatarImageName, Winners[n].place, Winners[n].points);
             else
                 players[n].Hide();
         }

@@ -199,6 +199,8 @@ public sealed class LocalizationTests
             "reconnect_confirmation", "reconnect_confirmation_playing", "error_joining", "btn_accept", "cta_deny",
             "button_try_again", "error_server_issues_title", "error_server_issues", "error_no_internet_title",
             "error_no_internet", "error_dialog_title", "error_unknow", "id_team", "spectators",
+            "rank_index", "results_player", "results_points", "exit_game", "exit_game_confirm", "exit_game_guest_confirm",
+            "leave_room", "leave_room_confirm", "button_confirm", "button_cancel",
         ];
         foreach (var key in used)
         {

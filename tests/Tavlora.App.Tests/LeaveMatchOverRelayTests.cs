@@ -1,0 +1,108 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Social;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// A guest leaves a running shipped match from its in-game menu, through the relay on loopback: it alone goes back to
+/// the menus, with no result of its own, while the host plays on, its notice handing the leaver's seat to a bot.
+/// </summary>
+[Collection(AppStartCollection.Name)]
+public sealed class LeaveMatchOverRelayTests
+{
+    [Theory]
+    [InlineData("hearts")]
+    [InlineData("blender")]
+    [InlineData("ludo")]
+    public async Task A_guest_who_leaves_goes_alone_and_a_bot_plays_its_seat_on(string gameId)
+    {
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", null);
+        var guest = shell.Add("guest", null);
+        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == gameId).TrySelectToGame()), gameId + " picked");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId,
+            "both in the lobby of " + gameId);
+        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
+        var leaver = guest.PlayerId;
+        var nickname = guest.On(() => AppLocal.Instance.LocalPlayer!.nickname);
+        Assert.NotEqual(leaver, nickname);
+        var lastResult = guest.On(() => AppLocal.Instance.LocalUser!.lastMatchResult);
+        var notices = new List<ActionNotification>();
+        host.Harness.Run(() => AppNotifications.ActionShown += n => notices.Add(n));
+
+        // The guest opens its in-game menu, taps "Leave the match" and confirms.
+        Tavlora.Engine.UI.ModalDialog? dialog = null;
+        guest.Harness.Run(() =>
+        {
+            Tavlora.Core.Utils.NativeUtils.DialogShown += d => dialog = d;
+            ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu();
+        });
+        shell.StepUntil(() => guest.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { ExitButton: not null } }),
+            "the guest's in-game menu");
+        // The panel slides in: the button is tapped once it rests.
+        shell.Frames.Step(40);
+        Assert.Equal("exit_game", guest.On(() => ((GameMenu)AppCore.Phone!.GetTopView()!.view!).ExitKey));
+        var centre = guest.On(() =>
+        {
+            var button = ((GameMenu)AppCore.Phone!.GetTopView()!.view!).ExitButton!.SceneObject;
+            var bounds = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
+            var canvas = button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!;
+            return canvas.CanvasToPixels(new Tavlora.Engine.Graphics.Rect(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2, 0f, 0f)).Position;
+        });
+        guest.Harness.Run(() => guest.Displays.Input.InjectTap(guest.Displays.ToWindow(guest.Displays.Phone, centre)));
+        try
+        {
+            shell.StepUntil(() => dialog != null, "the confirmation");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": under the tap at " + centre + " lie " + guest.On(() => string.Join(", ",
+                Tavlora.Engine.Input.EventSystem.RaycastAll(guest.Displays.Phone, centre).Select(o => o.Name))), e);
+        }
+        guest.Harness.Run(() => dialog!.Press(2));
+
+        // The guest alone is back in the menus, out of the room, with no end screen and no result.
+        shell.StepUntil(() => guest.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppCore.Connection!.RoomCode != code
+            && AppRoom.Instance.gameController == null), "the guest in its menus");
+        Assert.Equal(lastResult, guest.On(() => AppLocal.Instance.LocalUser!.lastMatchResult));
+        Assert.Empty(guest.End.Made);
+
+        // The host plays on; its notice names the leaver and its first choice hands the seat to a bot.
+        shell.StepUntil(() => notices.Count > 0, "the host's notice of the leaver", 30);
+        Assert.Equal("Player " + nickname + " has disconnected", notices[0].Text.value);
+        Assert.True(host.IsPlaying, "the host's match goes on");
+        Assert.Empty(host.End.Made);
+        var before = host.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount);
+        host.Harness.Loop.Post(notices[0].Accept);
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController!.GetPlayer(leaver)!.isBot), "the leaver's seat a bot's");
+        // The host's own seat goes to a bot too, so the match plays itself: the leaver's seat acts again.
+        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl,
+            new ChangePlayerControlData { playerTarget = host.PlayerId, isBot = true }.Serialize()));
+        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                host.TapEndScreens();
+                return host.On(() => AppRoom.Instance.gameRPCHandler?.GetHistory().Skip(before).Any(a => a?.data?.playerId == leaver) == true);
+            }, "a move of the leaver's seat", 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + host.On(() => "master " + AppRoom.Instance.IsMaster + " players "
+                + string.Join(" ", AppRoom.Instance.gameController!.playerDatas.Select(p => p.id + (p.isBot ? ":bot" : "") + (p.isOutOfGame ? ":out" : "")))
+                + " on its way " + AppRoom.Instance.gameRPCHandler!.HasActionOnItsWay(leaver) + " moves " + before + "->" + AppRoom.Instance.gameRPCHandler!.RpcCount
+                + " by " + string.Join(" ", AppRoom.Instance.gameRPCHandler!.GetHistory().Skip(before).Select(a => a?.data?.playerId))
+                + " at " + string.Join(" ", AppRoom.Instance.gameRPCHandler!.GetRunningNodeIds())), e);
+        }
+        Assert.Equal(RoomState.Playing, host.On(() => AppRoom.Instance.roomState));
+    }
+}
