@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Net;
 using Tavlora.Engine.UI;
@@ -107,7 +108,7 @@ public sealed class CatanoNewcomerWindowTests
 
     private static Table TableOf(MatchWindow window)
     {
-        var controller = AppRoom.Instance.gameController!;
+        var controller = window.State?.GameController ?? throw new InvalidOperationException("no match on the device: " + AppCore.State?.GetType().Name);
         using var _ = controller.Activate();
         var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
         var local = AppLocal.Instance.LocalPlayer!.id;
@@ -125,7 +126,7 @@ public sealed class CatanoNewcomerWindowTests
     }
 
     [Fact]
-    public async Task An_offer_to_the_bots_is_answered_by_every_bot_within_seconds()
+    public async Task Bots_answer_an_offer_within_seconds_the_overview_ends_it_by_its_labelled_button_and_the_market_trades_at_the_rate()
     {
         await using var window = await Open();
         var table = TableOf(window);
@@ -168,6 +169,26 @@ public sealed class CatanoNewcomerWindowTests
         table.Tap(close);
         window.FramesUntil(() => table.State.turn.Get().interruption == PhaseInterruption.None && table.Moves > moves, "the trade ended", 600);
         Assert.All(table.State.players, p => Assert.Equal(HasTradingOffer.No, p.hasTradingOffer.Get()));
+
+        // The market takes the person's rate of one card (4, or a harbour's) for one card of the bank, by taps on the same panel.
+        int Rate(Resource r) => GetResourceMarketValueForPlayer(table.State, r, table.Mine);
+        table.PlayToOwnTurn(hand => AllResources.Any(r => hand[r] >= Rate(r)), "the person's turn with cards enough for the market");
+        give = AllResources.First(r => table.Hand[r] >= Rate(r));
+        want = AllResources.First(r => r != give);
+        var before = table.Hand;
+
+        window.FramesUntil(() => table.Shown(bar.tradeButton), "the trade button on the bar", 600);
+        table.Tap(bar.tradeButton!);
+        window.FramesUntil(() => f.context == Context.CreatingTrade && compose.sidePanel is { openned: true } && table.Shown(compose.tradeElementA?.ButtonOf(give)), "the composing panel", 600);
+        for (var i = 0; i < Rate(give); i++)
+            table.Tap(compose.tradeElementA!.ButtonOf(give)!);
+        table.Tap(compose.tradeElementB!.ButtonOf(want)!);
+        window.FramesUntil(() => compose.marketButton!.State == ButtonState.Active && table.Shown(compose.marketButton), "the market button active", 60);
+        moves = table.Moves;
+        table.Tap(compose.marketButton!);
+        window.FramesUntil(() => table.Moves > moves, "the market trade", 600);
+        Assert.Equal(before.Add(give, -Rate(give)).Add(want, 1), table.Hand);
+        window.FramesUntil(() => f.context == Context.Decide && !compose.sidePanel!.openned, "the panel closed", 600);
     }
 
     private static void AssertReads(string words, PixelBuffer pixels, Rect area, int scale, bool line = false)
