@@ -83,16 +83,20 @@ public sealed class CatanoNewcomerWindowTests
         }
 
         /// <summary>Plays on until the person's own turn after its roll, nothing interrupting, with a hand that <paramref name="ready"/> takes.</summary>
-        public void PlayToOwnTurn(Func<ResourceAmmount, bool> ready, string what)
+        public void PlayToOwnTurn(Func<ResourceAmmount, bool> ready, string what) =>
+            PlayUntil(() => State.turn.Get() is { phase: Phase.AfterDiceRoll, interruption: PhaseInterruption.None } turn && ReferenceEquals(turn.player, Mine)
+                && State.IsWaiting(Me) && ready(Hand), what);
+
+        /// <summary>Plays the person's routine moves whenever the table is quiet, until <paramref name="done"/> holds on a quiet table.</summary>
+        public void PlayUntil(Func<bool> done, string what)
         {
             Window.FramesUntil(() =>
             {
-                if (!Quiet || !State.IsWaiting(Me))
+                if (!Quiet)
                     return false;
-                var turn = State.turn.Get();
-                if (ReferenceEquals(turn.player, Mine) && turn is { phase: Phase.AfterDiceRoll, interruption: PhaseInterruption.None } && ready(Hand))
+                if (done())
                     return true;
-                if (Routine() is { } move)
+                if (State.IsWaiting(Me) && Routine() is { } move)
                     Frontend.Commit(move);
                 return false;
             }, what, 60000);
@@ -189,6 +193,20 @@ public sealed class CatanoNewcomerWindowTests
         window.FramesUntil(() => table.Moves > moves, "the market trade", 600);
         Assert.Equal(before.Add(give, -Rate(give)).Add(want, 1), table.Hand);
         window.FramesUntil(() => f.context == Context.Decide && !compose.sidePanel!.openned, "the panel closed", 600);
+    }
+
+    [Fact]
+    public async Task The_TVs_waiting_line_is_read_where_it_covers_neither_the_board_nor_the_dice()
+    {
+        await using var window = await Open();
+        var table = TableOf(window);
+        var tv = window.Displays.Tv;
+        table.PlayUntil(() => !ReferenceEquals(table.State.turn.Get().player, table.Mine), "a bot's turn");
+        window.Frames(10);
+        // Light words on a dark plate in the TV's left margin, clear of the table's column with the panels and the dice.
+        var pixels = tv.ReadPixels();
+        var column = 375f * tv.Height / 812f;
+        AssertReads("Waiting for", pixels, new Rect(0f, 0f, tv.Width / 2f - column / 2f, tv.Height), 2);
     }
 
     private static void AssertReads(string words, PixelBuffer pixels, Rect area, int scale, bool line = false)
