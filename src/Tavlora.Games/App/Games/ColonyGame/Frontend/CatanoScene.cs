@@ -186,7 +186,7 @@ public static class CatanoScene
         BuildLetterBox(cinematic, canvas.RectTransform);
         BuildDevelopment(presenter, frontend, carrier, canvas.RectTransform);
         BuildBanner(presenter, vfx, canvas.RectTransform);
-        BuildWaitingLine(frontend, column);
+        BuildWaitingLine(frontend, column, canvas.RectTransform, display != null && ReferenceEquals(display, Tavlora.Engine.Displays.DisplaySystem.Current?.Tv));
         BuildGuides(presenter, frontend, canvas.RectTransform);
         BuildPanels(presenter, frontend, display);
     }
@@ -831,12 +831,36 @@ public static class CatanoScene
         frontend.developmentVfx = development;
     }
 
-    /// <summary>The status line under the opponents' panels that names whom the table waits for.</summary>
-    private static void BuildWaitingLine(CatanoFrontend frontend, RectTransform canvas)
+    /// <summary>The status line that names whom the table waits for: light words on a dark plate, readable over the
+    /// board and the black around it. The phone shows it under the opponents' panels; the TV in its empty margin left of
+    /// the table, where it covers neither the board nor the dice.</summary>
+    private static void BuildWaitingLine(CatanoFrontend frontend, RectTransform column, RectTransform canvas, bool tv)
     {
-        var rect = Box(canvas, "Waiting Line", 0f, 150f, CanvasSize.X, 24f);
+        RectTransform rect;
+        if (tv)
+        {
+            // From 24 units inside the display's left edge to 24 units short of the table's column.
+            rect = Canvas.CreateElement("Waiting Line", canvas);
+            rect.AnchorMin = new Vector2(0f, 0.5f);
+            rect.AnchorMax = new Vector2(0.5f, 0.5f);
+            rect.Pivot = new Vector2(0f, 0.5f);
+            rect.AnchoredPosition = new Vector2(24f, 0f);
+            rect.SizeDelta = new Vector2(-(CanvasSize.X / 2f + 48f), 72f);
+        }
+        else
+        {
+            rect = Box(column, "Waiting Line", 0f, 150f, CanvasSize.X, 24f);
+        }
         var group = rect.SceneObject.AddComponent<CanvasGroup>();
-        var text = Label(rect, "Waiting Text", 0f, 0f, CanvasSize.X, 24f, 14f, Ink);
+        var plate = Canvas.CreateElement("Plate", rect).Stretch();
+        plate.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Color = Ink.WithAlpha(0.85f);
+            i.CornerRadius = tv ? 12f : 6f;
+            i.RaycastTarget = false;
+        });
+        var text = Label(rect, "Waiting Text", 0f, 0f, CanvasSize.X, 24f, tv ? 22f : 14f, Paper);
+        ((RectTransform)text.Transform).Stretch();
         frontend.logsManager = rect.SceneObject.AddComponent<CatanoLogsManager>(l =>
         {
             l.text = text;

@@ -356,6 +356,14 @@ public class CatanoUISidePanel : RuntimeVisualElement
 {
     public VisualElement? shadow;
     public TinyButton? closeButton;
+
+    /// <summary>The close button's words, saying what the close does.</summary>
+    public LocalizedLabel? closeLabel;
+
+    /// <summary>Localisation key of the close button's words.</summary>
+    public string closeText = CloseKey;
+
+    public const string CloseKey = "close";
     public LocalizedLabel? titleLabel;
     public LocalizedLabel? descriptionLabel;
     public LocalizedLabel? buttonDescriptionLabel;
@@ -421,6 +429,7 @@ public class CatanoUISidePanel : RuntimeVisualElement
         base.BindFields();
         shadow = Q("shadow");
         closeButton = Q<TinyButton>("close-button");
+        closeLabel = closeButton?.Q<LocalizedLabel>("close-label");
         titleLabel = Q<LocalizedLabel>("title");
         descriptionLabel = Q<LocalizedLabel>("description");
         buttonDescriptionLabel = Q<LocalizedLabel>("button-description");
@@ -506,6 +515,13 @@ public class CatanoUISidePanel : RuntimeVisualElement
         SetAsDirty();
     }
 
+    /// <summary>Gives the close button the words of what it does here.</summary>
+    public void SetCloseText(string key)
+    {
+        closeText = key;
+        SetAsDirty();
+    }
+
     public void SetOnConfirmClicked(Action? onConfirmClicked) => this.onConfirmClicked = onConfirmClicked;
 
     public void ChangeVisibility(bool visible)
@@ -533,6 +549,7 @@ public class CatanoUISidePanel : RuntimeVisualElement
         shadow?.EnableInClassList(CatanoUIClasses.Open, openned);
         if (closeButton != null)
             closeButton.Style.Display = onCloseClicked != null;
+        closeLabel?.SetText(new LocalizedString(closeText));
         if (confirmButton != null)
         {
             confirmButton.Style.Display = frontend != null;

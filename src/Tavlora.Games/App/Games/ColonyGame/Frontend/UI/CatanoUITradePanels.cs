@@ -470,6 +470,12 @@ public class CatanoUITradeResumePanel : CatanoUIPanel
     public const string kTradeResumeHeader = "catano_ui_someone_trading";
     public const string kWaitNegtiationsHeader = "catano_ui_wait_trading";
 
+    /// <summary>The requester's header once nobody's answer is outstanding: the trade waits for the requester's own pick.</summary>
+    public const string kAnsweredHeader = "catano_ui_trade_answered";
+
+    /// <summary>The requester's close button, which ends the trade for everybody.</summary>
+    public const string kEndTradeButton = "catano_ui_end_trade_button";
+
     public CatanoUISidePanel? sidePanel;
     public VisualElement? resumeContainer;
 
@@ -513,10 +519,12 @@ public class CatanoUITradeResumePanel : CatanoUIPanel
             return;
         }
         panel.SetOnCloseClicked(mine ? OnCloseSidePanel : null);
+        panel.SetCloseText(kEndTradeButton);
         var turnIndex = f.state?.turn.Get().player?.index.Get() ?? -1;
         var name = turnIndex >= 0 && turnIndex < f.playerNames.Length ? f.playerNames[turnIndex] : string.Empty;
         panel.headerArgs = [name];
-        panel.SetHeader(mine ? kWaitNegtiationsHeader : kTradeResumeHeader);
+        var waiting = f.state?.players.Any(p => p.hasTradingOffer.Get() == HasTradingOffer.Pending) ?? false;
+        panel.SetHeader(!mine ? kTradeResumeHeader : waiting ? kWaitNegtiationsHeader : kAnsweredHeader);
         panel.Open();
         if (mine)
             PopulateSelfResume();

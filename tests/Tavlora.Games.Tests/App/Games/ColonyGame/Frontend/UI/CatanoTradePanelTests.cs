@@ -182,11 +182,15 @@ public sealed class CatanoTradePanelTests
         fixture.SetTurn("p1", Phase.AfterDiceRoll);
         fixture.Move("p1", new TradeRequestPlay { ammount = Request });
         fixture.Move("p2", new TradeCounterPlay { ammount = new ResourceAmmount(-4, 1, 0, 0, 0) });
-        fixture.Move("p3", new TradeCancelPlay());
         Show(world);
         Assert.True(resume.sidePanel!.openned);
         Assert.Equal(CatanoUITradeResumePanel.kWaitNegtiationsHeader, resume.sidePanel.headerText);
         Assert.Equal(world.Frontend.playerNames[0], Assert.Single(resume.sidePanel.headerArgs));
+        Assert.Equal(CatanoUITradeResumePanel.kEndTradeButton, resume.sidePanel.closeText);
+        // Once nobody's answer is outstanding the header asks for the requester's pick.
+        fixture.Move("p3", new TradeCancelPlay());
+        Show(world);
+        Assert.Equal(CatanoUITradeResumePanel.kAnsweredHeader, resume.sidePanel.headerText);
         var rows = resume.resumeContainer!.Children.Cast<CatanoUITradeResumeElement>().ToArray();
         Assert.Equal(2, rows.Length);
         var (p2, p3) = (rows[0], rows[1]);
