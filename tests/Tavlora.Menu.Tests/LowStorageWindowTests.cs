@@ -25,7 +25,7 @@ public sealed class LowStorageWindowTests
         });
         app.StepUntil(() => ModalDialog.Open.Any(d => d.Display == app.Displays.Phone), "the low-storage alert");
         var alert = Assert.Single(ModalDialog.Open);
-        Assert.Equal(("Storage almost full", "Free some space on this device so that games and pictures can be downloaded."), (alert.Title, alert.Message));
+        Assert.Equal(("Download problem", "Some content could not be downloaded. Check your connection and the space free on this device, then try again."), (alert.Title, alert.Message));
         Assert.Null(alert.Button2);
         Assert.False(File.Exists(AppFiles.CachePath("low-storage.txt")));
 
