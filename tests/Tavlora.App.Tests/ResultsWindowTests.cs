@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;

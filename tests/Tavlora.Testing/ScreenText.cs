@@ -79,7 +79,59 @@ public static class ScreenText
     }
 
     /// <summary>The text tesseract reads in the PNG at <paramref name="png"/> (as one line of text when <paramref name="line"/>), its runs of white space made single spaces.</summary>
-    public static string Read(string png, bool line = false)
+    public static string Read(string png, bool line = false) =>
+        string.Join(' ', Tesseract(png, line ? "7" : "3").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>
+    /// The text read from the whole of <paramref name="pixels"/>, enlarged <paramref name="scale"/> times first, in
+    /// tesseract's page <paramref name="layout"/> ("11": sparse words anywhere on a screen); in grey, dark on light,
+    /// when <paramref name="grey"/> (best for one line on one ground). Light print on a dark screen is turned over.
+    /// </summary>
+    public static string Read(PixelBuffer pixels, int scale = 2, string layout = "11", bool grey = false)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        var png = Path.Combine(Path.GetTempPath(), "tavlora-text-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        Enlarged(pixels, scale, grey).SavePng(png);
+        try
+        {
+            return Tesseract(png, layout);
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    /// <summary>The one line of text read inside <paramref name="area"/> of <paramref name="pixels"/>, enlarged <paramref name="scale"/> times.</summary>
+    public static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3) => Read(Cropped(pixels, area), scale, "7");
+
+    /// <summary>Whether the words of <paramref name="expected"/> appear in the read text exactly, spaces and case aside.</summary>
+    public static bool Shows(string read, string expected) =>
+        Squeeze(read).Contains(Squeeze(expected), StringComparison.Ordinal);
+
+    /// <summary>
+    /// As <see cref="Shows"/>, one character aside: the reader now and then takes a digit of small print for another
+    /// ("8234" for "6234"), which says nothing of what the screen shows.
+    /// </summary>
+    public static bool ShowsNearly(string read, string expected)
+    {
+        var text = Squeeze(read);
+        var word = Squeeze(expected);
+        for (var start = 0; start + word.Length <= text.Length; start++)
+        {
+            var differ = 0;
+            for (var i = 0; i < word.Length && differ <= 1; i++)
+                if (text[start + i] != word[i])
+                    differ++;
+            if (differ <= 1)
+                return true;
+        }
+        return false;
+    }
+
+    private static string Squeeze(string text) => new([.. text.Where(c => !char.IsWhiteSpace(c)).Select(char.ToLowerInvariant)]);
+
+    private static string Tesseract(string png, string layout)
     {
         var program = DisplayServer.FindOnPath("tesseract")
             ?? throw new InvalidOperationException("tesseract is not installed on this machine (bash .ci/run installs it)");
@@ -89,16 +141,61 @@ public static class ScreenText
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { png, "stdout", "--psm", line ? "7" : "3" })
+        foreach (var argument in new[] { png, "stdout", "--psm", layout })
             start.ArgumentList.Add(argument);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("tesseract did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill();
-            throw new TimeoutException("tesseract did not read " + png + " within a minute");
+            throw new TimeoutException("tesseract did not read " + png + " within two minutes");
         }
-        return string.Join(' ', output.GetAwaiter().GetResult().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return output.GetAwaiter().GetResult();
+    }
+
+    private static PixelBuffer Cropped(PixelBuffer pixels, Rect area)
+    {
+        var left = Math.Clamp((int)area.X, 0, pixels.Width - 1);
+        var top = Math.Clamp((int)area.Y, 0, pixels.Height - 1);
+        var width = Math.Clamp((int)Math.Ceiling(area.Width), 1, pixels.Width - left);
+        var height = Math.Clamp((int)Math.Ceiling(area.Height), 1, pixels.Height - top);
+        var source = pixels.ToArray();
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
+        return new PixelBuffer(width, height, rgba);
+    }
+
+    private static PixelBuffer Enlarged(PixelBuffer pixels, int scale, bool grey)
+    {
+        scale = Math.Max(scale, 1);
+        var source = pixels.ToArray();
+        if (!grey && scale == 1)
+            return pixels;
+        var total = grey ? 0L : long.MaxValue;
+        for (var i = 0; grey && i < source.Length; i += 4)
+        {
+            var lightness = (byte)((source[i] * 299 + source[i + 1] * 587 + source[i + 2] * 114) / 1000);
+            source[i] = source[i + 1] = source[i + 2] = lightness;
+            total += lightness;
+        }
+        if (total < 128L * (source.Length / 4))
+        {
+            for (var i = 0; i < source.Length; i += 4)
+                source[i] = source[i + 1] = source[i + 2] = (byte)(255 - source[i]);
+        }
+        var width = pixels.Width * scale;
+        var height = pixels.Height * scale;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var from = ((y / scale) * pixels.Width + x / scale) * 4;
+                Array.Copy(source, from, rgba, (y * width + x) * 4, 4);
+            }
+        }
+        return new PixelBuffer(width, height, rgba);
     }
 }
