@@ -311,6 +311,9 @@ public sealed class ChatTests : IAsyncLifetime
         Assert.Equal(enabled, card.joinButton.State != ButtonState.Disabled);
         Assert.Equal(classes.Order(StringComparer.Ordinal), new[] { "full", "closed", "own-message", "lobby" }
             .Where(card.ClassListContains).Order(StringComparer.Ordinal));
-        Assert.Equal(kind == "unknown game" ? "{0}/{1} - {2}" : "{0}", card.lobbyStatusLabel!.localizedString!.key);
+        // The count reads as a number, never as its placeholder.
+        var count = kind == "full" ? "4" : "2";
+        var status = card.lobbyStatusLabel!.localizedString!.value;
+        Assert.True(kind == "unknown game" ? status.StartsWith(count + "/4 - ", StringComparison.Ordinal) : status == count, status);
     }
 }
