@@ -77,7 +77,7 @@ public sealed class LeaveMatchOverRelayTests
 
         // The host plays on; its notice names the leaver and its first choice hands the seat to a bot.
         shell.StepUntil(() => notices.Count > 0, "the host's notice of the leaver", 30);
-        Assert.Equal("Player " + nickname + " has disconnected", notices[0].Text.value);
+        Assert.Equal("Player " + nickname + " has disconnected", host.On(() => notices[0].Text.value));
         Assert.True(host.IsPlaying, "the host's match goes on");
         Assert.Empty(host.End.Made);
         var before = host.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount);

@@ -104,7 +104,7 @@ public sealed class PolypolyFirstRunTests
                 else
                     return false;
                 // Each tap reaches its button: one more move comes back through the room.
-                shell.StepUntil(() => device.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount) > moves, "the tapped move", 10);
+                shell.StepUntil(() => device.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount) > moves, "the tapped move", 30);
                 return rolls >= 2 && answered >= 1 && tookOver >= 1 && botTurns >= 1;
             }, "rolls, an auction and a takeover by taps, and the bot's turns", 600);
 

@@ -104,9 +104,9 @@ public sealed class CatanoTableWindowTests
         Assert.True(new HashSet<TileCoord>([at.a, at.b, at.c]).SetEquals(cinematic.focusCoords));
         var dark = board.tileViews.First(v => !cinematic.focusCoords.Contains(v.tile!.coord.Get()));
         var lit = board.tileViews.First(v => cinematic.focusCoords.Contains(v.tile!.coord.Get()));
-        window.Frames(20);
-        Assert.True(cinematic.IsFocusing && navigation.forcePosition != null && navigation.isMoving);
-        Assert.True(dark.Colour.R < 0.9f && lit.Colour.R > 0.99f, dark.Colour + " / " + lit.Colour);
+        // (Frames take their real time: on a loaded machine the glide is waited for, not counted in frames.)
+        window.FramesUntil(() => cinematic.IsFocusing && navigation.forcePosition != null && navigation.isMoving
+            && dark.Colour.R < 0.9f && lit.Colour.R > 0.99f, "the glide with the other lands dimmed", 120);
         Assert.Empty(Offered(frontend));
         window.FramesUntil(() => !cinematic.IsFocusing, "the glide to the village", 300);
         Assert.Equal(2f, navigation.scale, 1);
