@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Core.Account;
@@ -8,6 +7,7 @@ using Tavlora.Core.Net;
 using Tavlora.Engine.UI;
 using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
+using Tavlora.Testing;
 using static Tavlora.Games.App.Games.ColonyGame.Catano;
 using Context = Tavlora.Games.App.Games.ColonyGame.CatanoFrontend.Context;
 
@@ -202,50 +202,24 @@ public sealed class CatanoNewcomerWindowTests
         var table = TableOf(window);
         var tv = window.Displays.Tv;
         table.PlayUntil(() => !ReferenceEquals(table.State.turn.Get().player, table.Mine), "a bot's turn");
-        window.Frames(10);
-        // Light words on a dark plate in the TV's left margin, clear of the table's column with the panels and the dice.
-        var pixels = tv.ReadPixels();
+        // Light words on a dark plate in the TV's left margin, clear of the table's column with the panels and the dice;
+        // read again a little later until the line has come in (a loaded machine draws it some frames late).
         var column = 375f * tv.Height / 812f;
-        AssertReads("Waiting for", pixels, new Rect(0f, 0f, tv.Width / 2f - column / 2f, tv.Height), 2);
+        var margin = new Rect(0f, 0f, tv.Width / 2f - column / 2f, tv.Height);
+        var pixels = tv.ReadPixels();
+        for (var attempt = 0; attempt < 10 && !ScreenText.Read(pixels, margin, scale: 2).Contains("Waiting for", StringComparison.Ordinal); attempt++)
+        {
+            window.Frames(20);
+            pixels = tv.ReadPixels();
+        }
+        AssertReads("Waiting for", pixels, margin, 2);
     }
 
     private static void AssertReads(string words, PixelBuffer pixels, Rect area, int scale, bool line = false)
     {
-        var read = Ocr(pixels, area, scale, line);
+        var read = ScreenText.Read(pixels, area, line, scale);
         Assert.True(read.Contains(words, StringComparison.Ordinal), "\"" + words + "\" is not read at " + area + " of the phone, which reads \"" + read + "\"");
     }
 
     private static Rect Scaled(Rect bounds, float scale) => new(bounds.X * scale - 2f, bounds.Y * scale - 2f, bounds.Width * scale + 4f, bounds.Height * scale + 4f);
-
-    /// <summary>What tesseract reads in a part of the pixels, enlarged <paramref name="scale"/> times.</summary>
-    private static string Ocr(PixelBuffer pixels, Rect area, int scale, bool line = false)
-    {
-        var x0 = Math.Clamp((int)area.X, 0, pixels.Width - 1);
-        var y0 = Math.Clamp((int)area.Y, 0, pixels.Height - 1);
-        var w = Math.Clamp((int)MathF.Ceiling(area.Width), 1, pixels.Width - x0);
-        var h = Math.Clamp((int)MathF.Ceiling(area.Height), 1, pixels.Height - y0);
-        var source = pixels.ToArray();
-        var rgba = new byte[w * scale * h * scale * 4];
-        for (var y = 0; y < h * scale; y++)
-        {
-            for (var x = 0; x < w * scale; x++)
-                Array.Copy(source, ((y0 + y / scale) * pixels.Width + x0 + x / scale) * 4, rgba, (y * w * scale + x) * 4, 4);
-        }
-        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavlora-ocr-" + Guid.NewGuid().ToString("N") + ".png");
-        new PixelBuffer(w * scale, h * scale, rgba).SavePng(path);
-        try
-        {
-            var start = new ProcessStartInfo("tesseract") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var argument in new[] { path, "stdout", "--psm", line ? "7" : "3" })
-                start.ArgumentList.Add(argument);
-            using var process = Process.Start(start)!;
-            var text = process.StandardOutput.ReadToEnd();
-            Assert.True(process.WaitForExit(120_000), "tesseract did not finish");
-            return string.Join(" ", text.Split((char[])['\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
 }

@@ -8,12 +8,12 @@ public static class ScreenText
 {
     /// <summary>
     /// The text tesseract reads in <paramref name="region"/> of <paramref name="pixels"/> (pixels of the picture),
-    /// enlarged three times first: a phone's 16-pixel lines are small for it. A single <paramref name="line"/> is read as one.
+    /// enlarged <paramref name="scale"/> times first: a phone's 16-pixel lines are small for it. A single <paramref name="line"/> is read as one.
     /// </summary>
-    public static string Read(PixelBuffer pixels, Rect region, bool line = false)
+    public static string Read(PixelBuffer pixels, Rect region, bool line = false, int scale = 3)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        const int scale = 3;
+        scale = Math.Max(scale, 1);
         var left = Math.Clamp((int)region.X, 0, pixels.Width - 1);
         var top = Math.Clamp((int)region.Y, 0, pixels.Height - 1);
         var width = Math.Clamp((int)MathF.Ceiling(region.Right) - left, 1, pixels.Width - left);
