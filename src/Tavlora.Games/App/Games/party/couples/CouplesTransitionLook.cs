@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
+using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
 
 namespace Tavlora.Games.App.Games.Party.Couples;
 
@@ -44,27 +45,5 @@ public sealed class CouplesTransitionLook : Behaviour
         var x = Math.Clamp(material.GetFloat(VOV_transition.kOffset), 0f, 1f) * (1f + BandWidth) - BandWidth;
         Anchor(_upperBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));
         Anchor(_lowerBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));
-    }
-
-    private static Image Part(SceneObject parent, string name, Color colour)
-    {
-        var part = new SceneObject(name, new RectTransform());
-        part.SetParent(parent, worldPositionStays: false);
-        return part.AddComponent<Image>(i =>
-        {
-            i.Color = colour;
-            i.RaycastTarget = false;
-        });
-    }
-
-    private static void Anchor(Image part, Vector2 min, Vector2 max)
-    {
-        var rect = part.RectTransform;
-        if (rect.AnchorMin == min && rect.AnchorMax == max)
-            return;
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
     }
 }

@@ -3,6 +3,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
+using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
 
 namespace Tavlora.Games.App.Games.Party.Election;
 
@@ -83,27 +84,5 @@ public sealed class ElectionShaderLook : Behaviour
             var middle = new Vector2(0.5f + at.X, 0.5f + at.Y);
             Anchor(_bars[i], middle - half, middle + half);
         }
-    }
-
-    private static Image Part(SceneObject parent, string name, Color colour)
-    {
-        var part = new SceneObject(name, new RectTransform());
-        part.SetParent(parent, worldPositionStays: false);
-        return part.AddComponent<Image>(i =>
-        {
-            i.Color = colour;
-            i.RaycastTarget = false;
-        });
-    }
-
-    private static void Anchor(Image part, Vector2 min, Vector2 max)
-    {
-        var rect = part.RectTransform;
-        if (rect.AnchorMin == min && rect.AnchorMax == max)
-            return;
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
     }
 }
