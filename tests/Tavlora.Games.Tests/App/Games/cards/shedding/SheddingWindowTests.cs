@@ -167,15 +167,20 @@ public sealed class SheddingWindowTests
         Assert.True(ScreenText.Holds(label, "Draw"), "the button reads \"" + label + "\"");
         Assert.True(pixels.Count(face, Color.White, 40) > 50, "the button's label is white on its face");
 
-        // Tapping the button where it is drawn draws: the hand grows, the turn passes and the hint goes.
+        // The line itself takes no tap: nothing there draws.
         var held = window.On(() => Pool(c, SheddingGame.kHand, "me").Count);
         var moves = window.Moves;
+        window.TapAt(new Vector2(lineArea.X + lineArea.Width / 2f, lineArea.Y + lineArea.Height / 2f));
+        Assert.False(window.Within(() => window.Moves > moves, 60), "a tap on the hint sent an action");
+        Assert.Equal(held, window.On(() => Pool(c, SheddingGame.kHand, "me").Count));
+
+        // Tapping the button where it is drawn draws: the hand grows, the turn passes and the hint goes.
         window.TapAt(new Vector2(face.X + face.Width / 2f, face.Y + face.Height / 2f));
         window.FramesUntil(() => window.Moves > moves, "the draw sent");
         window.FramesUntil(() => window.On(() => Pool(c, SheddingGame.kHand, "me").Count) > held, "the drawn card in the hand");
         window.FramesUntil(() => window.On(() => Text(c, SheddingGame.kCurrent) != "me" && line.hintKey == ""), "the turn passed, the hint gone");
-        window.FramesUntil(() => !window.On(() => AnimationsUtils.Presenters(c)?.Values.Any(p => p.IsActiveInScene && p.isSetup) ?? false) && TableAtRest(window),
-            "the draw's screen over, every card at rest");
+        window.FramesUntil(() => !window.On(() => AnimationsUtils.Presenters(c)?.Values.Any(p => p.IsActiveInScene && p.isSetup) ?? false) && TableAtRest(window)
+            && window.On(() => line.hintKey) == "", "the draw's screen over, every card at rest");
         var after = ScreenText.Read(window.Draw(), lineArea, line: true);
         Assert.False(ScreenText.Holds(after, "No card to play"), "the hint still reads \"" + after + "\"");
     }
