@@ -118,6 +118,22 @@ public sealed class ButtonStateTests : IDisposable
     }
 
     [Fact]
+    public void A_bound_label_colour_outlasts_the_state_changes_faded_only_while_disabled()
+    {
+        var button = _world.Add<ButtonWidget>("Draw", "p1", b => b.TextColor = new AppColor(Engine.Graphics.Color.White));
+        foreach (var (change, alpha) in new (Action, float)[] { (button.UpdateDisabledVisual, 1f), (button.Disable, 0.4f), (button.Enable, 1f), (button.SoftDisable, 0.4f) })
+        {
+            _world.Run(change);
+            _world.Run(button.UpdateDisabledVisual);
+            var label = _world.Run(() => button.button!.textComponent!);
+            var shown = _world.Run(() => label.hasCustomColor
+                ? Engine.Graphics.Color.FromBytes(label.customTextColor.R, label.customTextColor.G, label.customTextColor.B, label.customTextColor.A)
+                : label.textColor.color);
+            Assert.Equal((1f, 1f, 1f, alpha), (shown.R, shown.G, shown.B, MathF.Round(shown.A, 2)));
+        }
+    }
+
+    [Fact]
     public void Bound_values_that_mean_nothing_change_nothing()
     {
         var button = _world.Add<ButtonWidget>("Pass", "p1", b => b.backgroundColor = new Engine.Graphics.Color(0f, 0f, 0f, 0f));

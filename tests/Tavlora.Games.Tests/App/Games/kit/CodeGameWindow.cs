@@ -53,10 +53,11 @@ internal sealed class CodeGameWindow : IDisposable
     /// <summary>
     /// Starts <paramref name="definition"/> with <paramref name="players"/>, of whom <paramref name="bots"/> are bots
     /// (every player but "me" when null; the others are people this device plays for), and frames until
-    /// <paramref name="ready"/> holds (by default: the rules wait for players and no action is queued).
+    /// <paramref name="ready"/> holds (by default: the rules wait for players and no action is queued). With
+    /// <paramref name="language"/> the device reads the shipped localisation table and shows its texts in that language.
     /// </summary>
     public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, string[] players, string[]? bots, Func<CodeGameWindow, bool>? ready,
-        RulesClock? clock = null)
+        RulesClock? clock = null, Tavlora.Core.App.Generic.Core.App.AppLanguage? language = null)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "code game" });
@@ -78,6 +79,11 @@ internal sealed class CodeGameWindow : IDisposable
         var window = new CodeGameWindow(host, displays, controller);
         var load = host.Loop.Run(async () =>
         {
+            if (language is { } shown)
+            {
+                await Tavlora.Core.App.Generic.Core.App.AppLocalization.Initialize();
+                Tavlora.Core.App.Generic.Core.App.AppLocalization.SetLanguage(shown);
+            }
             // The device's own player is "me": its phone shows the player's screen, not the watchers'.
             ScopeEngine.LocalPlayerId = static () => "me";
             // The device's running match, as the room makes it: views reach it when they join the scene.

@@ -428,7 +428,10 @@ public class ButtonWidget : ClickableWidget
 
     public virtual void OnSetState(bool disabled)
     {
-        originalTextColor = button?.textComponent != null ? button.GetTextColor() with { A = 1f } : Color.White;
+        // A bound text colour is the label's own; without one the label takes the button's palette colour for its state.
+        originalTextColor = button?.textComponent == null ? Color.White
+            : !_textColor.Equals(default(AppColor)) ? _textColor.color with { A = 1f }
+            : button.GetTextColor() with { A = 1f };
         FadeColorDisabledButton(originalTextColor, disabled);
         imageSaturation = disabled && !_useImageAsButton ? 0f : 1f;
         ApplyImage();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
@@ -21,7 +22,9 @@ namespace Tavlora.Games.App.Games.Cards.Shedding;
 /// one. A 7 makes the next player draw 2 unless they answer with a 7, the draws adding up (the attack, protection
 /// and buy-card screens); an 8 skips the next player; a 9 reverses the direction; a jack lets its player choose
 /// the suit to follow (the options popup, then the suit screen); an ace lets its player play again. A player down
-/// to one card is announced; the first to empty the hand wins. Suits travel as "spades", "hearts", "clubs", "diamonds".
+/// to one card is announced; the first to empty the hand wins. The draw button sits under the deck; a player on turn
+/// who holds no card it may play reads over the hand that it has to draw. Suits travel as "spades", "hearts",
+/// "clubs", "diamonds".
 /// </summary>
 public static class SheddingGame
 {
@@ -52,6 +55,8 @@ public static class SheddingGame
     public const string kWon = "won";
     public const string kPlayerId = "playerId";
     public const string kPlayerName = "playerName";
+    /// <summary>Each player's hint: the key of the line shown over the hand, empty for none.</summary>
+    public const string kHint = "hint";
     public const string kBadge = "Badge";
 
     /// <summary>The phases: a card to play or draw, or the suit a jack's player chooses.</summary>
@@ -64,6 +69,7 @@ public static class SheddingGame
     public const string kHand = "Hand";
     public const string kCard = "Card";
     public const string kDraw = "DrawButton";
+    public const string kHintLine = "HintLine";
     public const string kSuitSign = "Suit";
     public const string kChooseSuit = "ChooseSuit";
     public const string kBanner = "DrawBanner";
@@ -83,6 +89,10 @@ public static class SheddingGame
     public const string kDrewText = "shedding_drew";
     public const string kCardsText = "shedding_cards";
     public const string kSkippedText = "shedding_skipped";
+    public const string kNoPlayText = "shedding_no_play";
+
+    /// <summary>The draw button's face.</summary>
+    public static readonly Tavlora.Engine.Graphics.Color DrawButtonColour = Tavlora.Engine.Graphics.Color.FromBytes(45, 95, 190);
 
     /// <summary>The catalogue record: 2 to 6 players, bots filling the seats.</summary>
     public static GameInfo CatalogueRecord() =>
@@ -110,6 +120,25 @@ public static class SheddingGame
 
         """;
 
+    /// <summary>
+    /// Gives every player the hint that fits the match now: the player on turn who holds no card it may play is told
+    /// to draw; every other player has none.
+    /// </summary>
+    private const string Hints = """
+        local function Hints()
+          for p in GetPlayers("order") do
+            local stuck = Neutral.playing and Neutral.phase == "play" and p.id == Neutral.current
+            if stuck then
+              for c in p.GetPool("Hand").PieceEnumerator() do
+                if Legal(p, c) then stuck = false break end
+              end
+            end
+            if stuck then p.hint = "shedding_no_play" else p.hint = "" end
+          end
+        end
+
+        """;
+
     private const string Deal = """
         local deck = Neutral.GetPool("Deck")
         local discard = Neutral.GetPool("Discard")
@@ -130,6 +159,7 @@ public static class SheddingGame
         Neutral.phase = "play"
         Neutral.current = PlayerAt("order", 1).id
         Neutral.playing = true
+        Hints()
         """;
 
     /// <summary>The game's definition.</summary>
@@ -146,6 +176,7 @@ public static class SheddingGame
         game.PerPlayer(kWon, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kHint, CustomFieldTypeEnum.String, "");
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -161,9 +192,20 @@ public static class SheddingGame
                     (nameof(HeartsCardPresenter.suit), suit), (nameof(HeartsCardPresenter.rank), rank));
         }
 
-        // The table: the deck and the top card, the suit to follow, the draw button and the own hand.
-        var draw = game.Widget(kDraw, new ButtonWidget(), b =>
-            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(kDrawLabel), typeof(LocalizedString)));
+        // The table: the deck with the draw button under it, the top card, the suit to follow, the hint and the own hand.
+        var draw = game.Widget(kDraw, new Kit.FittedButtonWidget(), b =>
+        {
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(kDrawLabel), typeof(LocalizedString));
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), DrawButtonColour, typeof(Tavlora.Engine.Graphics.Color));
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.TextColor), new AppColor(Tavlora.Engine.Graphics.Color.White), typeof(AppColor));
+            // It shows while its player may draw (on turn, a card to play or to draw), so it stays out of the suit popup's way.
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.autoHides), true, typeof(bool));
+        });
+        var hint = game.Widget(kHintLine, new SheddingHintLine(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(SheddingHintLine.hintKey), kHint, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(SheddingHintLine.Color), new AppColor(Tavlora.Engine.Graphics.Color.White), typeof(AppColor));
+        });
         var suitSign = game.Widget(kSuitSign, HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuitIndex));
         // Each player's badge, as the double-call game's: the nickname and the cards in hand, lit while on turn.
         var table = game.PlayerTable("Table",
@@ -171,7 +213,8 @@ public static class SheddingGame
             game.Place(game.PoolView("DeckView", deck, new PoolPileLayoutBlock { forceShowBack = true }), -0.2f, 0.12f, 0.18f, 0.16f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0.15f, 0.12f, 0.18f, 0.16f),
             game.Place(suitSign, 0.38f, 0.12f, 0.1f, 0.05f),
-            game.Place(draw, 0f, -0.12f, 0.4f, 0.06f),
+            game.Place(draw, -0.2f, 0.01f, 0.26f, 0.06f),
+            game.Place(hint, 0f, -0.12f, 0.94f, 0.05f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.3f, 0.98f, 0.12f));
         var tv = game.TvTable("TvTable",
             game.Place(game.PlayerRow("TvBadges", Badge(game, "TvBadge")), 0f, 0.35f, 0.9f, 0.25f),
@@ -197,7 +240,7 @@ public static class SheddingGame
 
         // A play: a legal card of the current player's hand, its effect announced.
         var cardAction = game.Action(tap, BasePoolActionWidget.kPoolAction);
-        var play = game.Script("ApplyPlay", Library + """
+        var play = game.Script("ApplyPlay", Library + Hints + """
             local p = Context.Player
             local c = Context.Piece
             if p == nil or c == nil or not Neutral.playing or Neutral.phase ~= "play" or p.id ~= Neutral.current then return end
@@ -215,6 +258,7 @@ public static class SheddingGame
               Neutral.winner = p.id
               Neutral.current = ""
               Neutral.playing = false
+              Hints()
               return
             end
             Output(
@@ -264,6 +308,7 @@ public static class SheddingGame
             else
               Neutral.current = NextSeat(p).id
             end
+            Hints()
             """);
         Show(game, play, 0, alone, (nameof(MauMau_Fullscreen_Alone.playerIcon), 0));
         Show(game, play, 1, protect, (nameof(MauMau_Fullscreen_Protect.playerIcon), 0));
@@ -285,7 +330,7 @@ public static class SheddingGame
         // A draw: the stack of sevens, or one card; the deck refilled from under the top card when it runs out.
         var drawAction = game.Action(draw, PopupWidgetPresenter.kOnClick,
             "local p = Context.Player\nreturn p ~= nil and Neutral.playing and Neutral.phase == \"play\" and p.id == Neutral.current");
-        var drawn = game.Script("ApplyDraw", Library + """
+        var drawn = game.Script("ApplyDraw", Library + Hints + """
             local p = Context.Player
             if p == nil or not Neutral.playing or Neutral.phase ~= "play" or p.id ~= Neutral.current then return end
             local deck = Neutral.GetPool("Deck")
@@ -329,6 +374,7 @@ public static class SheddingGame
             InvokeOutput(0)
             if stack > 0 then InvokeOutput(1) end
             Neutral.current = NextSeat(p).id
+            Hints()
             """);
         Show(game, drawn, 0, buyCard, (nameof(MauMau_Fullscreen_BuyCard.CardColor), 0), (nameof(MauMau_Fullscreen_BuyCard.StackCount), 1),
             (nameof(MauMau_Fullscreen_BuyCard.CardPlayer), 2), (nameof(MauMau_Fullscreen_BuyCard.TargetPlayer), 3));
@@ -348,7 +394,7 @@ public static class SheddingGame
             if payload == nil then return true end
             return SuitNumber(payload.stringValue) > 0
             """), "actionCondition");
-        var chosen = game.Script("ApplySuit", Library + """
+        var chosen = game.Script("ApplySuit", Library + Hints + """
             local p = Context.Player
             local suit = InputString(0)
             if p == nil or not Neutral.playing or Neutral.phase ~= "suit" or p.id ~= Neutral.current or SuitNumber(suit) == 0 then return end
@@ -356,6 +402,7 @@ public static class SheddingGame
             Neutral.suitIndex = SuitNumber(suit)
             Neutral.phase = "play"
             Neutral.current = NextSeat(p).id
+            Hints()
             Output(
             """ + V(0) + """
             , suit)
@@ -368,7 +415,7 @@ public static class SheddingGame
         game.Flow.Chain(choose, chosen);
 
         // The deal: five cards each, announced on each player's phone, one card turned up; then the turns.
-        var deal = game.Script("Deal", Library + Deal);
+        var deal = game.Script("Deal", Library + Hints + Deal);
         var bannerValues = game.Script("BannerValues", """
             local p = Context.Player
             Output(10, p.id)
@@ -456,6 +503,25 @@ public static class SheddingGame
                 throw new ArgumentException(block.title + " takes no " + field);
             RulesGameBuilder.ValuePort(script, value).Connect(ports[at]);
         }
+    }
+}
+
+/// <summary>The line over the own hand that tells its player what to do: the text of the key it is bound to, none for an empty key.</summary>
+public class SheddingHintLine : Tavlora.Gameplay.App.Generic.Gameplay.Displays.TextWidget
+{
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        TextSettings = Kit.FittedButtonWidget.LabelStyle();
+        if (textLabel?.textMesh != null)
+            textLabel.textMesh.RaycastTarget = false;
+    }
+
+    [VisualField]
+    public string? hintKey
+    {
+        get => Text?.key;
+        set => Text = new LocalizedString(value ?? string.Empty);
     }
 }
 

@@ -12,7 +12,8 @@ namespace Tavlora.Games.Tests.App.Games.Cards.Shedding;
 /// <summary>
 /// The shedding rules on one device that plays for every person, the cards dealt as a case needs them: plays and
 /// draws judged one by one, a stack of sevens answered and drawn, the skip, the reverse, the ace, the jack's suit
-/// chosen through the popup, the alone screen and the end.
+/// chosen through the popup, the alone screen and the end; the hint to draw goes to the player on turn who holds no
+/// card it may play.
 /// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class SheddingRulesTests
@@ -48,6 +49,8 @@ public sealed class SheddingRulesTests
         Assert.Equal(("Me", "Bot p2"), window.On(() => (attack.avatarName1Holder!.GetText(), attack.avatarName2Holder!.GetText())));
         window.Settle();
         Assert.Equal((2, "p2"), window.On(() => (Int(window.Controller, SheddingGame.kStack), Text(window.Controller, SheddingGame.kCurrent))));
+        // p2 holds a seven to answer with: nobody is told to draw.
+        AssertHints(window, "me", "", "p2", "", "p3", "");
 
         // Under the stack only a seven answers; the answer protects and passes the stack on, doubled.
         Refused(window, "p2", (D, 11));
@@ -55,6 +58,8 @@ public sealed class SheddingRulesTests
         Assert.Same(window.On(() => window.Controller.GetPlayer("p2")!.GetAvatarSprite()), protect.playerIcon);
         window.Settle();
         Assert.Equal((4, "p3", "hearts"), window.On(() => (Int(window.Controller, SheddingGame.kStack), Text(window.Controller, SheddingGame.kCurrent), Text(window.Controller, SheddingGame.kSuit))));
+        // p3 holds no seven, only a spade and a heart: under the stack it may only draw, and is told so.
+        AssertHints(window, "me", "", "p2", "", "p3", SheddingGame.kNoPlayText);
 
         // p3 holds no seven: a spade is refused, the draw takes the four (the buy-card screen counts them) and passes the turn.
         Refused(window, "p3", (S, 8));
@@ -63,6 +68,8 @@ public sealed class SheddingRulesTests
         window.Settle();
         Assert.Equal((7, 7, 0, "me"), window.On(() => (Pool(window.Controller, SheddingGame.kHand, "p3").Count, Player(window.Controller, "p3", SheddingGame.kLeft),
             Int(window.Controller, SheddingGame.kStack), Text(window.Controller, SheddingGame.kCurrent))));
+        // On the heart seven the person holds neither a heart nor a seven: now it is told to draw, p3 no longer.
+        AssertHints(window, "me", SheddingGame.kNoPlayText, "p2", "", "p3", "");
         // Without a stack a draw takes one card.
         Send(window, "me", DrawAction, new GameRpcData { playerId = "me" });
         window.Settle();
@@ -92,6 +99,8 @@ public sealed class SheddingRulesTests
         // p2's jack: a suit that is none is refused, "hearts" is taken and announced; the turn goes on against the direction.
         Played(window, "p2", (C, 11));
         Assert.Equal(SheddingGame.kChoose, window.On(() => Text(window.Controller, SheddingGame.kPhase)));
+        // Choosing a suit is no play: no hint, though p2 holds no club and no jack.
+        AssertHints(window, "me", "", "p2", "", "p3", "");
         Refused(window, "p2", (H, 9));
         var before = window.On(() => State(window.Controller));
         Send(window, "p2", SelectOptionsPopup.kSelectOptionAction, new StringValueRpcData("p2", null, "Red"));
@@ -126,6 +135,13 @@ public sealed class SheddingRulesTests
         window.FramesUntil(() => window.On(() => !window.Controller.GameRunning), "the match's end");
         Assert.Equal(("me", 1, 0, 0), window.On(() => (Text(window.Controller, SheddingGame.kWinner), Player(window.Controller, "me", SheddingGame.kWon),
             Player(window.Controller, "p2", SheddingGame.kWon), Player(window.Controller, "me", SheddingGame.kLeft))));
+    }
+
+    /// <summary>Each player's hint, given as player and key pairs.</summary>
+    private static void AssertHints(CodeGameWindow window, params string[] pairs)
+    {
+        var expected = pairs.Chunk(2).Select(p => p[0] + "=" + p[1]).ToList();
+        Assert.Equal(expected, window.On(() => pairs.Chunk(2).Select(p => p[0] + "=" + window.Controller.GetPlayer(p[0])!.GetValue<string>(SheddingGame.kHint)).ToList()));
     }
 
     private static CodeGameWindow Dealt(int seed, string[] people, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands) =>

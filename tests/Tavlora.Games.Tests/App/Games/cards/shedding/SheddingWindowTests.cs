@@ -6,12 +6,16 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 using static Tavlora.Games.Tests.App.Games.Cards.Shedding.SheddingRules;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Shedding;
 
-/// <summary>The shedding game in the window: the person taps its cards, the draw button and the suit popup, two bots play theirs, to the end.</summary>
+/// <summary>
+/// The shedding game in the window: the person taps its cards, the draw button and the suit popup, two bots play
+/// theirs, to the end; a person with no card to play reads the hint and draws with the button under the deck.
+/// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class SheddingWindowTests
 {
@@ -46,12 +50,11 @@ public sealed class SheddingWindowTests
                     return false;
                 lastTap = frame;
                 var moves = w.Moves;
+                // The hint over the hand says to draw exactly when the person holds no card it may play.
+                Assert.Equal(next.Draw ? SheddingGame.kNoPlayText : "", w.On(() => HintLine(w).hintKey ?? ""));
                 if (next.Suit is { } suit)
                 {
-                    SelectOptionsPopup? popup = null;
-                    w.FramesUntil(() => (popup = Popup(c)) is { IsOpen: true }, "the suit popup");
-                    w.Frames(3);
-                    w.TapOn(w.On(() => popup!.options[Array.IndexOf(SheddingSuits.Choice, suit)].obj!.SceneObject));
+                    TapOption(w, suit);
                     if (w.Within(() => w.Moves > moves, 120))
                         suits++;
                     return true;
@@ -98,10 +101,7 @@ public sealed class SheddingWindowTests
         window.FramesUntil(() => window.On(() => !view!.IsGoingToTarget && !view.isAnimating), "the card at rest");
         window.TapAt(window.WorldPixel(window.On(() => VisiblePart(window, view!))));
 
-        SelectOptionsPopup? popup = null;
-        window.FramesUntil(() => (popup = Popup(c)) is { IsOpen: true }, "the suit popup");
-        window.Frames(3);
-        window.TapOn(window.On(() => popup!.options[Array.IndexOf(SheddingSuits.Choice, SheddingSuits.Hearts)].obj!.SceneObject));
+        TapOption(window, SheddingSuits.Hearts);
         MauMau_Fullscreen_Color? screen = null;
         window.FramesUntil(() => (screen = window.On(() => AnimationsUtils.Presenters(c)?.Values.OfType<MauMau_Fullscreen_Color>()
             .FirstOrDefault(p => p.IsActiveInScene && p.isSetup && ReferenceEquals(p.display, window.Phone)))) != null, "the suit screen");
@@ -113,6 +113,137 @@ public sealed class SheddingWindowTests
         window.Settle();
         Assert.Equal((SheddingSuits.Hearts, SheddingGame.kPlay), window.On(() => (Text(c, SheddingGame.kSuit), Text(c, SheddingGame.kPhase))));
         Assert.DoesNotContain(jack, window.On(() => Pool(c, SheddingGame.kHand, "me")));
+    }
+
+    [Fact]
+    public void A_person_with_no_card_to_play_reads_the_hint_over_the_hand_and_draws_by_tapping_the_draw_button_under_the_deck()
+    {
+        using var window = CodeGameWindow.Start(SheddingGame.Definition, 61, Players, ["b1", "b2"], w => w.Resting, new HurriedClock(),
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var c = window.Controller;
+        // The person plays what it may (tapping its cards and the suit popup) until it is on turn with nothing to play.
+        var lastTap = -1000;
+        var frame = 0;
+        window.PlayUntil(() =>
+        {
+            frame++;
+            return window.On(() => Next(c, "me")) is { Draw: true } && HandAtRest(window);
+        }, w =>
+        {
+            if (frame - lastTap < 60 || w.On(() => Next(c, "me")) is not { } next || !HandAtRest(w))
+                return false;
+            lastTap = frame;
+            Assert.Equal("", w.On(() => HintLine(w).hintKey ?? ""));
+            if (next.Suit is { } suit)
+                TapOption(w, suit);
+            else
+                w.TapAt(w.WorldPixel(w.On(() => VisiblePart(w, (HeartsCardPresenter)next.Card!.GetPresenterIfHasOnTable(w.Phone.CurrentTable)!))));
+            return true;
+        }, "the person on turn with no card to play", 60 * 300);
+        window.Settle();
+
+        // The line over the hand says so in the shipped words.
+        var line = window.On(() => HintLine(window));
+        window.FramesUntil(() => window.On(() => line.hintKey) == SheddingGame.kNoPlayText, "the hint");
+        window.FramesUntil(() => TableAtRest(window), "every card at rest");
+        var pixels = window.Draw();
+        var lineArea = Area(window, window.On(() => line.textLabel!.SceneObject));
+        var read = ScreenText.Read(pixels, lineArea, line: true);
+        Assert.True(ScreenText.Holds(read, "No card to play: tap Draw."), "the hint reads \"" + read + "\"");
+        Assert.True(pixels.Count(lineArea, Color.White, 40) > 100, "the hint is written in white on the felt");
+
+        // The draw button is the blue face under the deck, above the hint, labelled "Draw".
+        var face = Face(pixels, SheddingGame.DrawButtonColour);
+        var deck = window.On(() => Pool(c, SheddingGame.kDeck).Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable)).OfType<HeartsCardPresenter>()
+            .Select(v => v.boxCollider!.Bounds).First());
+        var (deckLow, deckHigh) = (window.WorldPixel(deck.Min), window.WorldPixel(deck.Max));
+        var deckBottom = Math.Max(deckLow.Y, deckHigh.Y);
+        var deckX = (deckLow.X + deckHigh.X) / 2f;
+        Assert.True(face.Width > 40 && face.Height > 20, "the draw button shows " + face);
+        Assert.InRange(deckX, face.X, face.Right);
+        Assert.InRange(face.Y, deckBottom - 2f, deckBottom + 60f);
+        Assert.True(face.Bottom < lineArea.Y, "the button " + face + " lies above the hint " + lineArea);
+        var label = ScreenText.Read(pixels, face, line: true);
+        Assert.True(ScreenText.Holds(label, "Draw"), "the button reads \"" + label + "\"");
+        Assert.True(pixels.Count(face, Color.White, 40) > 50, "the button's label is white on its face");
+
+        // The line itself takes no tap: nothing there draws.
+        var held = window.On(() => Pool(c, SheddingGame.kHand, "me").Count);
+        var moves = window.Moves;
+        window.TapAt(new Vector2(lineArea.X + lineArea.Width / 2f, lineArea.Y + lineArea.Height / 2f));
+        Assert.False(window.Within(() => window.Moves > moves, 60), "a tap on the hint sent an action");
+        Assert.Equal(held, window.On(() => Pool(c, SheddingGame.kHand, "me").Count));
+
+        // Tapping the button where it is drawn draws: the hand grows, the turn passes and the hint goes.
+        window.TapAt(new Vector2(face.X + face.Width / 2f, face.Y + face.Height / 2f));
+        window.FramesUntil(() => window.Moves > moves, "the draw sent");
+        window.FramesUntil(() => window.On(() => Pool(c, SheddingGame.kHand, "me").Count) > held, "the drawn card in the hand");
+        window.FramesUntil(() => window.On(() => Text(c, SheddingGame.kCurrent) != "me" && line.hintKey == ""), "the turn passed, the hint gone");
+        window.FramesUntil(() => !window.On(() => AnimationsUtils.Presenters(c)?.Values.Any(p => p.IsActiveInScene && p.isSetup) ?? false) && TableAtRest(window)
+            && window.On(() => line.hintKey) == "", "the draw's screen over, every card at rest");
+        var after = ScreenText.Read(window.Draw(), lineArea, line: true);
+        Assert.False(ScreenText.Holds(after, "No card to play"), "the hint still reads \"" + after + "\"");
+    }
+
+    private static SheddingHintLine HintLine(CodeGameWindow w) => Own<SheddingHintLine>(w.Controller, SheddingGame.kHintLine, "me");
+
+    /// <summary>No card of the match moves on the phone (a card flying over the hint or the button would hide them).</summary>
+    private static bool TableAtRest(CodeGameWindow w) => w.On(() => w.Controller.playerDatas.Select(p => p.id!).Prepend(Tavlora.Core.GameBox.Blocks.PoolBlock.kNeutralOwner)
+        .SelectMany(owner => new[] { SheddingGame.kDeck, SheddingGame.kDiscard, SheddingGame.kHand }.SelectMany(pool => TryPool(w, pool, owner)))
+        .All(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable) is not HeartsCardPresenter view || (!view.IsGoingToTarget && !view.isAnimating)));
+
+    private static IEnumerable<Tavlora.Core.Table.Pieces.PieceController> TryPool(CodeGameWindow w, string pool, string owner) =>
+        w.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)?.GetPieces()
+        ?? [];
+
+    private static bool HandAtRest(CodeGameWindow w) => w.On(() => Pool(w.Controller, SheddingGame.kHand, "me")
+        .All(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable) is HeartsCardPresenter { IsGoingToTarget: false, isAnimating: false }));
+
+    /// <summary>
+    /// Taps the suit's option once the popup is open and the option is drawn where it will be tapped (its face's
+    /// colour at its middle): a popup still being laid out or not yet drawn takes no tap.
+    /// </summary>
+    private static SelectOptionsPopup TapOption(CodeGameWindow w, string suit)
+    {
+        SelectOptionsPopup? popup = null;
+        Vector2? at = null;
+        w.FramesUntil(() =>
+        {
+            popup = Popup(w.Controller);
+            if (popup is not { IsOpen: true } open || w.On(() => open.options[Array.IndexOf(SheddingSuits.Choice, suit)].obj) is not { IsInScene: true } option)
+                return false;
+            // The face is sampled near its left edge, clear of the label in its middle.
+            at = w.On(() => w.CanvasPixel(option.SceneObject));
+            var face = w.On(() => w.CanvasPixel(option.SceneObject, new Vector2(0.08f, 0.5f)));
+            var drawn = w.Draw();
+            return at is { } pixel && face is { } edge && drawn.IsNear((int)edge.X, (int)edge.Y, SelectOptionsPopup.OptionColor, 40)
+                && w.On(() => w.CanvasPixel(option.SceneObject)) == pixel;
+        }, "the suit popup's " + suit + " drawn");
+        w.TapAt(at!.Value);
+        return popup!;
+    }
+
+    /// <summary>The phone pixels (y down) a canvas element covers.</summary>
+    private static Tavlora.Engine.Graphics.Rect Area(CodeGameWindow w, SceneObject element)
+    {
+        var (low, high) = w.On(() => (w.CanvasPixel(element, Vector2.Zero)!.Value, w.CanvasPixel(element, Vector2.One)!.Value));
+        return new Tavlora.Engine.Graphics.Rect(Math.Min(low.X, high.X), Math.Min(low.Y, high.Y), Math.Abs(high.X - low.X), Math.Abs(high.Y - low.Y));
+    }
+
+    /// <summary>The box around the pixels of the picture drawn in <paramref name="colour"/>.</summary>
+    private static Tavlora.Engine.Graphics.Rect Face(PixelBuffer pixels, Color colour)
+    {
+        var (left, top, right, bottom) = (pixels.Width, pixels.Height, -1, -1);
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            for (var x = 0; x < pixels.Width; x++)
+            {
+                if (!pixels.IsNear(x, y, colour, 30))
+                    continue;
+                (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+            }
+        }
+        return right < 0 ? default : new Tavlora.Engine.Graphics.Rect(left, top, right - left + 1, bottom - top + 1);
     }
 
     /// <summary>The person's deal banner while it shows: its band beside the name, the sentence of five cards.</summary>
