@@ -383,7 +383,8 @@ internal static class GameWalk
         var nickname = guest.On(() => Tavlora.Core.Account.AppLocal.Instance.LocalPlayer!.nickname!);
         Assert.NotEqual(friend, nickname);
         guest.Harness.Run(() => AppCore.Connection!.Tavnet!.CloseActiveConnection());
-        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController?.GetPlayer(friend) is { isOutOfGame: true }), "the friend out of the host's match");
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController?.GetPlayer(friend) is { isOutOfGame: true }) && guest.On(() => !AppRoom.IsInRoom),
+            "the friend out of the host's match and its device out of the room");
 
         at("the drop-out notice");
         host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
