@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.App.Generic.Core.Widgets.Tabs;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -72,6 +73,12 @@ internal static class WalkedGames
     /// </summary>
     public static readonly IReadOnlyList<string> ScreensWaitForTaps = ["couples"];
 
+    /// <summary>
+    /// The game in whose match the friend's device drops out: its seat stays the friend's until then, and the host's
+    /// phone hands it to a bot from the drop-out notice. One quick game is enough to walk that path.
+    /// </summary>
+    public const string DropsOut = "tictactoe";
+
     /// <summary>The ids of one family, as theory rows.</summary>
     public static TheoryData<string> Of(string family)
     {
@@ -87,11 +94,13 @@ internal static class WalkedGames
 /// One shipped game walked as its players meet it: its tile tapped on the Games tab, Play tapped on its page, the
 /// lobby, a friend's device joining by the room code typed into its join popup, the bots the room adds, the match on
 /// two devices with a TV beside the host's phone (the in-game menu's tabs, its Exit asked and cancelled), played to its end by the game's own bots (the seats handed to them as the room hands the seat
-/// of a player who dropped out), the results, and back to the lobby of the same room.
+/// of a player who dropped out), the results naming the winner with the TV free of banners, and back to the lobby of
+/// the same room. In one game the friend's device drops out mid-match instead, and the host's phone hands its seat to
+/// a bot from the drop-out notice, tapped.
 /// </summary>
 /// <remarks>
 /// It fails on any text key asked for without a text, on any error logged, on a TV left blank and on devices whose
-/// matches differ after the same moves; the failure names the game and the stage it was at.
+/// matches differ after the same moves; the failure names the game, the stage it was at and how long it had been there.
 /// </remarks>
 internal static class GameWalk
 {
@@ -103,13 +112,20 @@ internal static class GameWalk
         // The devices are headless; the window gives the thread its drawing context, with which the TV is drawn.
         var window = new WindowHost(new WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0, Title = "walk" });
         var stage = "the start";
+        // How long the stage has been going when the walk fails: a step slow under load from one that waits forever.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            Walk(shell, gameId, log, s => stage = s);
+            Walk(shell, gameId, log, s =>
+            {
+                stage = s;
+                clock.Restart();
+            });
         }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException || !e.Message.StartsWith(gameId, StringComparison.Ordinal))
         {
-            throw new Xunit.Sdk.XunitException(gameId + " failed at " + stage + ": " + e.Message + "\n" + e.StackTrace);
+            throw new Xunit.Sdk.XunitException(gameId + " failed at " + stage + " after " + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
+                + " s of it: " + e.Message + "\n" + e.StackTrace);
         }
         finally
         {
@@ -179,7 +195,9 @@ internal static class GameWalk
         at("the bots and the start");
         // The room hands both people's seats to the game's bots before the match, as it hands the seat of a player who
         // dropped out: every device starts the match knowing who plays for whom, and the host's bots play every seat.
-        var people = new[] { host.PlayerId, guest.PlayerId };
+        // In the game whose friend drops out, the friend's seat stays the friend's until the host's phone hands it on.
+        var dropsOut = gameId == WalkedGames.DropsOut;
+        var people = dropsOut ? new[] { host.PlayerId } : new[] { host.PlayerId, guest.PlayerId };
         host.Harness.Run(() =>
         {
             foreach (var id in people)
@@ -269,69 +287,74 @@ internal static class GameWalk
         if (host.On(() => AppCore.Phone?.GetTopView() is GameMenuData))
             host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
         shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData or GameResults), "the game screen after the menu");
+        if (dropsOut)
+            DropOut(shell, host, guest, at);
+        // The devices still in the match: the friend's is gone in the game it dropped out of.
+        var playing = dropsOut ? new[] { host } : new[] { host, guest };
 
         at("the match played to its end");
         // The match plays out at a fifth of a second a frame, and a frame with nothing from the relay waits for it
         // only briefly: the bots' pauses and the views' moves take that many fewer frames and less waiting.
-        var (frameTime, waitSlice) = (shell.Frames.FrameTime, shell.Frames.WaitSlice);
-        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
-        shell.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
         try
         {
             var played = 0;
-            shell.StepUntil(() =>
+            AtMatchPace(shell, () => shell.StepUntil(() =>
             {
-                host.TapEndScreens();
-                guest.TapEndScreens();
+                foreach (var device in playing)
+                    device.TapEndScreens();
                 // The phones draw now and then, as a window would every frame: what a share of the screen takes.
                 if (played % 50 == 0)
                 {
-                    foreach (var device in new[] { host, guest })
+                    foreach (var device in playing)
                         device.Harness.Run(() => device.Displays.DrawNow(device.Displays.Phone));
                 }
                 if (played % 30 == 0)
                 {
-                    CollectMastery(host);
-                    CollectMastery(guest);
+                    foreach (var device in playing)
+                        CollectMastery(device);
                 }
                 if (played % 25 == 0 && WalkedGames.ScreensWaitForTaps.Contains(gameId))
                 {
-                    TapScreens(host);
-                    TapScreens(guest);
+                    foreach (var device in playing)
+                        TapScreens(device);
                 }
                 played++;
-                return host.On(() => AppCore.Phone?.GetTopView() is GameResults) && guest.On(() => AppCore.Phone?.GetTopView() is GameResults);
-            }, "the results on both devices", 900);
+                return playing.All(d => d.On(() => AppCore.Phone?.GetTopView() is GameResults));
+            }, dropsOut ? "the results on the host's phone" : "the results on both devices", 900));
         }
         catch (TimeoutException e)
         {
-            throw new TimeoutException(e.Message + ": " + string.Join("; ", new[] { host, guest }.Select(d => d.Name + " " + d.On(() => AppCore.State?.GetType().Name + " "
+            throw new TimeoutException(e.Message + ": " + string.Join("; ", playing.Select(d => d.Name + " " + d.On(() => AppCore.State?.GetType().Name + " "
                 + AppRoom.Instance.roomState + " " + AppCore.Phone?.GetTopView()?.GetType().Name + " moves " + AppRoom.Instance.gameRPCHandler?.RpcCount
                 + " queued " + AppRoom.Instance.gameRPCHandler?.QueueCount + " at " + string.Join(" ", AppRoom.Instance.gameRPCHandler?.GetRunningNodeIds() ?? [])
                 + " running " + AppRoom.Instance.gameController?.GameRunning
                 + " tapped " + string.Join(",", d.End.TappedTitles)))), e);
         }
-        finally
-        {
-            (shell.Frames.FrameTime, shell.Frames.WaitSlice) = (frameTime, waitSlice);
-        }
         Assert.Equal(gameId, host.On(() => ((GameResults)AppCore.Phone!.GetTopView()!).gameId));
         Assert.True(shell.Frames.Comparisons > 0, "the devices' matches were never compared");
+
+        at("the results naming the winner");
+        foreach (var device in playing)
+            ResultsNameTheWinner(shell, device);
+        at("the TV at the end");
+        TvFreeOfBanners(shell, host);
 
         at("back to the lobby");
         foreach (var device in new[] { host, guest })
             device.Harness.Digest = null;
-        host.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
-        guest.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
-        shell.StepUntil(() =>
+        foreach (var device in playing)
+            device.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
+        // The way back plays its closing moves at the match's pace: some seconds of them, which at a sixtieth of a
+        // second a frame, each idle frame waiting for the relay, take most of a minute on a busy machine.
+        AtMatchPace(shell, () => shell.StepUntil(() =>
         {
-            host.TapEndScreens();
-            guest.TapEndScreens();
-            return new[] { host, guest }.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
+            foreach (var device in playing)
+                device.TapEndScreens();
+            return playing.All(d => d.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }
                 && AppRoom.Instance.roomState == RoomState.OnLobby && AppRoom.Instance.gameController == null));
-        }, "both in the lobby after the match", 120);
-        Assert.Equal(code, host.On(() => AppCore.Connection!.RoomCode));
-        Assert.Equal(code, guest.On(() => AppCore.Connection!.RoomCode));
+        }, dropsOut ? "the host in the lobby after the match" : "both in the lobby after the match", 120));
+        foreach (var device in playing)
+            Assert.Equal(code, device.On(() => AppCore.Connection!.RoomCode));
         shell.Frames.Step(30);
 
         at("the room's digests");
@@ -346,6 +369,159 @@ internal static class GameWalk
         var errors = log.Entries.Where(e => e.Level >= LogLevel.Error
                 && !WalkedGames.ErrorsToMend.Any(m => m.Game == gameId && e.Message.Contains(m.Error, StringComparison.Ordinal))).Select(e => e.Message + (e.Exception == null ? "" : " " + e.Exception.GetType().Name)).Distinct().ToList();
         Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>
+    /// The friend's device drops out mid-match (its link to the relay lost for good): the host's phone tells of it in
+    /// the in-game menu's drop-out notice, naming the friend, and the person taps "Replace with a bot" there; the
+    /// friend's seat goes to a bot, which plays it on.
+    /// </summary>
+    private static void DropOut(ShellDevices shell, ShellDevice host, ShellDevice guest, Action<string> at)
+    {
+        at("the friend's device dropping out");
+        var friend = guest.PlayerId;
+        var nickname = guest.On(() => Tavlora.Core.Account.AppLocal.Instance.LocalPlayer!.nickname!);
+        Assert.NotEqual(friend, nickname);
+        guest.Harness.Run(() => AppCore.Connection!.Tavnet!.CloseActiveConnection());
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController?.GetPlayer(friend) is { isOutOfGame: true }) && guest.On(() => !AppRoom.IsInRoom),
+            "the friend out of the host's match and its device out of the room");
+
+        at("the drop-out notice");
+        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true }), "the in-game menu");
+        var menu = host.On(() => (GameMenu)AppCore.Phone!.GetTopView()!.view!);
+        host.Harness.Run(() => menu.tabsDocument!.Root.Q<TabSystemElement>()!.ShowTab("Settings"));
+        MenuDisconnectElement? notice = null;
+        string Label(Tavlora.Engine.UI.VisualElement? button) => button?.Q<LocalizedLabel>("button-label")?.Text ?? "";
+        try
+        {
+            shell.StepUntil(() => (notice = host.On(() => menu.settingsTab is { isOpen: true, hasLoaded: true } tab
+                && tab.disconnectedHolder?.Q<MenuDisconnectElement>() is { disconnectedPlayer.id: var id, text.Text.Length: > 0, botButton: { } bot } shown
+                && id == friend && Drawn(bot) && Label(bot).Length > 0 ? shown : null)) != null, "the drop-out notice in the menu's settings tab");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": the tab lists " + host.On(() => string.Join(",", menu.settingsTab?.DisconnectedPlayers.Select(p => p.id) ?? [])
+                + ", the friend is " + (AppRoom.Instance.gameController?.GetPlayer(friend) is { } p ? (p.isBot ? "a bot" : "") + (p.isOutOfGame ? " out" : " in") : "gone")), e);
+        }
+        // The notice names the friend in the person's language, its buttons read their texts.
+        var texts = host.On(() => (new LocalizedString("disconnect_menu_notif", nickname).value, new LocalizedString("replace_with_bot").value,
+            new LocalizedString("play_on_this_device").value));
+        Assert.Equal(texts.Item1, host.On(() => notice!.text!.Text));
+        Assert.Contains(nickname, texts.Item1, StringComparison.Ordinal);
+        Assert.Equal(texts.Item2, host.On(() => Label(notice!.botButton)));
+        if (host.On(() => Drawn(notice!.shareButton)))
+            Assert.Equal(texts.Item3, host.On(() => Label(notice!.shareButton)));
+
+        at("Replace with a bot on the drop-out notice");
+        // The person taps the button where it is drawn, once no pop-up notice lies over it (the room's own notices of
+        // the departure come and go meanwhile): the menu's button is what hands the seat on.
+        var clicked = false;
+        host.Harness.Run(() => notice!.botButton!.OnClicked.subscribe += () => clicked = true);
+        Tavlora.Engine.Graphics.Rect OnPhone(Tavlora.Engine.UI.VisualElement element)
+        {
+            var scale = host.Displays.Phone.Size.X / element.Panel!.Root.Layout.Width;
+            var bounds = element.worldBound;
+            return new Tavlora.Engine.Graphics.Rect(bounds.X * scale, bounds.Y * scale, bounds.Width * scale, bounds.Height * scale);
+        }
+        var frames = 0;
+        bool Handed() => AppRoom.Instance.gameController?.GetPlayer(friend) is { isBot: true, isOutOfGame: false };
+        shell.StepUntil(() =>
+        {
+            if (frames++ % 30 == 0)
+            {
+                host.Harness.Run(() =>
+                {
+                    if (clicked || notice!.botButton is not { } bot || !Drawn(bot))
+                        return;
+                    var centre = OnPhone(bot).Center;
+                    var covered = AppCore.Phone!.SceneObject.GetComponentsInChildren<Tavlora.Core.App.Generic.Core.Widgets.OverlayUIScreen>()
+                        .Any(o => o.screenNotification?.Shown.Values.Any(c => c.Element.Panel != null && OnPhone(c.Element).Contains(centre)) == true);
+                    if (!covered)
+                        host.Displays.Input.InjectTap(host.Displays.ToWindow(host.Displays.Phone, centre));
+                });
+            }
+            return host.On(() => clicked && Handed());
+        }, "the friend's seat handed to a bot from the notice", 120);
+        shell.StepUntil(() => host.On(() => menu.settingsTab?.DisconnectedPlayers.Count == 0), "the notice gone from the menu");
+        host.Harness.Run(() => ((GameState)AppCore.State!).mainGameView!.menuButtons!.ToggleMenu());
+        shell.StepUntil(() => host.On(() => AppCore.Phone?.GetTopView() is GameViewData or GameResults), "the game screen after the notice");
+    }
+
+    /// <summary>
+    /// The results name the winner: the winner's banner the phone showed named the first of the match's ranks, and the
+    /// phone's results table, in a game that keeps a score, gives that player's row with the player's nickname.
+    /// </summary>
+    private static void ResultsNameTheWinner(ShellDevices shell, ShellDevice device)
+    {
+        var (ranks, teams, banners) = device.On(() =>
+        {
+            var match = AppRoom.Instance.gameController!;
+            var winnerTitle = new LocalizedString("winner").value;
+            return (match.gameGraphs?.scopeEngine?.statsBlock?.GetRankList()?.Select(g => g.ToList()).ToList() ?? [], match.HasTeams,
+                device.End.All.Where(p => p.title == winnerTitle && p.displayController?.displayData.mainDisplay != false).Select(p => p.winners.Select(w => w.id).ToList()).ToList());
+        });
+        foreach (var named in banners)
+        {
+            Assert.True(named.Count > 0, device.Name + "'s winner banner names no one");
+            if (!teams && ranks.Count > 0)
+                Assert.True(ranks[0].Contains(named[0]!), device.Name + "'s winner banner names " + named[0] + " first, not the first of the ranks " + string.Join(",", ranks[0]));
+        }
+        if (ranks is not [[var winner], ..])
+            return;
+        var name = device.On(() => AppRoom.Instance.gameController!.GetPlayer(winner)!.nickname!);
+        string Read() => device.On(() => AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout.Results: GameStatsTable table } }
+            ? table.lines.TryGetValue(winner, out var line) && line.elements.TryGetValue(GameStatsLine.NickNameId, out var cell) ? (cell as Tavlora.Engine.UI.Label)?.Text ?? "" : ""
+            : "no table");
+        var read = "";
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                CollectMastery(device);
+                return (read = Read()) == name || read == "no table" && device.On(() => AppCore.Phone?.GetTopView() is GameResults { view: GameUIResults { Layout: { } layout } }
+                    && (layout.isSoloEndGame || layout.data?.gameStats is not { scoreType: not GameScoreType.None }));
+            }, "the results naming the winner " + name, 60);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": the winner's row reads \"" + read + "\"", e);
+        }
+    }
+
+    /// <summary>The TV at the end: it shows the results, with no banner of the match still up on it.</summary>
+    private static void TvFreeOfBanners(ShellDevices shell, ShellDevice host)
+    {
+        string Stuck() => host.On(() => string.Join(", ", (AnimationsUtils.Presenters(AppRoom.Instance.gameController)?.Values ?? Enumerable.Empty<AnimationPresenter>())
+            .Concat(host.End.All).Where(p => p.IsActiveInScene && p.displayController?.displayData.mainDisplay == false).Select(p => p.key ?? p.title ?? p.GetType().Name).Distinct()));
+        var stuck = "";
+        try
+        {
+            shell.StepUntil(() => (stuck = Stuck()).Length == 0 && host.On(() => AppCore.TV?.GetTopView() is GameResults), "the TV free of banners with the results", 60);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": still up on the TV: " + stuck + "; the TV shows " + host.On(() => AppCore.TV?.GetTopView()?.GetType().Name), e);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> at a fifth of a second a frame, a frame with nothing from the relay waiting for it
+    /// only briefly; the pace it found is back afterwards.
+    /// </summary>
+    private static void AtMatchPace(ShellDevices shell, Action step)
+    {
+        var (frameTime, waitSlice) = (shell.Frames.FrameTime, shell.Frames.WaitSlice);
+        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
+        shell.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
+        try
+        {
+            step();
+        }
+        finally
+        {
+            (shell.Frames.FrameTime, shell.Frames.WaitSlice) = (frameTime, waitSlice);
+        }
     }
 
     private static MainUIScreen? MainScreen() => AppCore.Phone?.stack?.OfType<MainView>().FirstOrDefault()?.view as MainUIScreen;

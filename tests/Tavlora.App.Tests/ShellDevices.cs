@@ -219,6 +219,9 @@ internal sealed class TappableEnd : EndOfMatchServices
 {
     public List<AnimationPresenter> Made { get; } = [];
 
+    /// <summary>Every end screen made, tapped or not, in order.</summary>
+    public List<AnimationPresenter> All { get; } = [];
+
     /// <summary>The titles of the end screens tapped, in order.</summary>
     public List<string?> TappedTitles { get; } = [];
 
@@ -235,6 +238,7 @@ internal sealed class TappableEnd : EndOfMatchServices
     {
         var presenter = base.MakePresenter(template, display);
         Made.Add(presenter);
+        All.Add(presenter);
         return presenter;
     }
 }
