@@ -51,7 +51,7 @@ public sealed class HeartsTableWindowTests
         var note = Own<HeartsPassNote>(match, HeartsGame.kPassNote, me);
         var expected = new LocalizedString(HeartsPassNote.Keys[HeartsGame.PassLeft], nickname).value;
         Assert.Equal("Choose three cards to pass to the left, to " + nickname, expected);
-        var line = ScreenText.Read(phone.ReadPixels(), Widen(PixelRect(match, phone, true, note.label!.SceneObject), 6f), line: true);
+        var line = ReadLine(phone.ReadPixels(), Widen(PixelRect(match, phone, true, note.label!.SceneObject), 6f));
         Assert.True(ScreenText.Holds(line, expected), "the phone's passing line reads \"" + line + "\"");
 
         // The hand lies in suit order, each suit from its lowest rank, left to right.
@@ -110,7 +110,7 @@ public sealed class HeartsTableWindowTests
             var name = PixelRect(match, display, phone, badge.ownerNameComponent!.SceneObject);
             var frame = PixelRect(match, display, phone, badge.highlightBG!.SceneObject);
             Assert.True(name.X >= frame.X + frame.Width * 0.09f && name.Right <= frame.Right - frame.Width * 0.09f, $"{where}: {nickname}'s name at {name} runs onto the frame {frame}");
-            var read = ScreenText.Read(pixels, Widen(name, 2f), line: true);
+            var read = ReadLine(pixels, Widen(name, 2f));
             Assert.True(ScreenText.Holds(read, nickname) && read.Length >= nickname.Length - 1, $"{where}: {nickname}'s badge reads \"{read}\"");
             // The total (0 in the first hand) is light print on the plate, inside the frame.
             Assert.Equal("0", badge.pointsComponent!.GetText());
@@ -223,6 +223,20 @@ public sealed class HeartsTableWindowTests
         var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
         var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>One line of light print on a dark ground read inside <paramref name="area"/>, in grey and turned over, enlarged three times.</summary>
+    private static string ReadLine(PixelBuffer pixels, Rect area)
+    {
+        var left = Math.Clamp((int)area.X, 0, pixels.Width - 1);
+        var top = Math.Clamp((int)area.Y, 0, pixels.Height - 1);
+        var width = Math.Clamp((int)MathF.Ceiling(area.Right) - left, 1, pixels.Width - left);
+        var height = Math.Clamp((int)MathF.Ceiling(area.Bottom) - top, 1, pixels.Height - top);
+        var source = pixels.ToArray();
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
+        return ScreenText.Read(new PixelBuffer(width, height, rgba), 3, "7", grey: true).Trim();
     }
 
     private static Rect Widen(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
