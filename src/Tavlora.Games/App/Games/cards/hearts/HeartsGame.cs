@@ -16,7 +16,8 @@ namespace Tavlora.Games.App.Games.Cards.Hearts;
 /// Hearts for four players: 52 cards, 13 dealt to each (announced by each player's draw banner). Before the play
 /// each player passes three cards, all at once: to the left in the first hand, to the right in the second, across
 /// in the third, none in the fourth, and so on (a card tapped from the hand goes to the passing row, a card tapped
-/// there comes back; once every player has three there, they are passed). The holder of the two of clubs leads it
+/// there comes back; once every player has three there, they are passed; meanwhile a line over the passing row says
+/// which way the cards go and to whom). Each hand lies in suit order, by rank within a suit. The holder of the two of clubs leads it
 /// to the first trick, on which no heart and not the queen of spades may be played by a player who holds anything
 /// else; the taker of a trick leads the next. Players follow the led suit when they can; hearts may not be led
 /// until one has been played (the heart screen announces it), unless the leader holds nothing else. The highest
