@@ -16,7 +16,8 @@ namespace Tavlora.Games.App.Games.Cards.Hearts;
 /// Hearts for four players: 52 cards, 13 dealt to each (announced by each player's draw banner). Before the play
 /// each player passes three cards, all at once: to the left in the first hand, to the right in the second, across
 /// in the third, none in the fourth, and so on (a card tapped from the hand goes to the passing row, a card tapped
-/// there comes back; once every player has three there, they are passed). The holder of the two of clubs leads it
+/// there comes back; once every player has three there, they are passed; meanwhile a line over the passing row says
+/// which way the cards go and to whom). Each hand lies in suit order, by rank within a suit. The holder of the two of clubs leads it
 /// to the first trick, on which no heart and not the queen of spades may be played by a player who holds anything
 /// else; the taker of a trick leads the next. Players follow the led suit when they can; hearts may not be led
 /// until one has been played (the heart screen announces it), unless the leader holds nothing else. The highest
@@ -65,6 +66,7 @@ public static class HeartsGame
     public const string kHandPoints = "handPoints";
     public const string kPlayerId = "playerId";
     public const string kPlayerName = "playerName";
+    public const string kPassTo = "passTo";
 
     // Blocks.
     public const string kDeck = "Deck";
@@ -81,6 +83,7 @@ public static class HeartsGame
     public const string kHeart = "HeartScreen";
     public const string kMoon = "MoonScreen";
     public const string kParticle = "Particle";
+    public const string kPassNote = "PassNote";
 
     /// <summary>How long a trick's particle flies to its taker's badge.</summary>
     public const int FlightMs = 800;
@@ -100,6 +103,12 @@ public static class HeartsGame
         local function SeatOf(id) for i, p in ipairs(Seats()) do if p.id == id then return i end end return 0 end
         local function NextSeat(p) local s = Seats() return s[SeatOf(p.id) % #s + 1] end
         local function Scores(c) return c.suit == 4 or (c.suit == 3 and c.rank == 12) end
+        -- A hand is kept in suit order (clubs, diamonds, spades, hearts), each suit from its lowest rank up.
+        local function SortHand(p)
+          p.GetPool("Hand").Sort(function(a, b) return (a.suit * 100 + a.rank) - (b.suit * 100 + b.rank) end)
+        end
+        -- The seat a hand's passing goes to from seat i: the next one (left), the one before (right) or across.
+        local function PassSeat(s, i) return s[(i - 1 + ({ 1, #s - 1, 2 })[Neutral.passDir + 1]) % #s + 1] end
         -- A card of the player's hand may be played: the first trick's lead is the two of clubs; a lead is anything
         -- but a heart before hearts are broken (unless the hand holds only hearts); a follower plays the led suit
         -- while holding it, and on the first trick no heart nor the queen of spades while holding another card.
@@ -156,6 +165,11 @@ public static class HeartsGame
         Neutral.passing = Neutral.passDir ~= 3
         Neutral.current = ""
         Neutral.leader = ""
+        local s = Seats()
+        for i, p in ipairs(s) do
+          SortHand(p)
+          if Neutral.passing then p.passTo = PassSeat(s, i).id else p.passTo = "" end
+        end
         if not Neutral.passing then Lead() end
         Neutral.playing = true
         """;
@@ -188,6 +202,7 @@ public static class HeartsGame
         game.PerPlayer(kHandPoints, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPassTo, CustomFieldTypeEnum.String, "");
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -217,10 +232,12 @@ public static class HeartsGame
         });
         var badges = game.PlayerRow(kBadges, badge);
         var suitSign = game.Widget(kSuitSign, HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuit));
+        // The badges stand below the phone's menu and chat buttons, which would cover the last one's name.
         var table = game.PlayerTable("Table",
-            game.Place(badges, 0f, 0.38f, 0.98f, 0.14f),
-            game.Place(suitSign, 0f, 0.19f, 0.12f, 0.06f),
+            game.Place(badges, 0f, 0.27f, 0.98f, 0.14f),
+            game.Place(suitSign, 0f, 0.16f, 0.12f, 0.06f),
             game.Place(game.PoolView("TrickView", trick, new PoolHorizontalLayoutBlock()), 0f, 0.04f, 0.7f, 0.14f),
+            game.Place(PassNote(game, kPassNote), 0f, -0.05f, 0.96f, 0.04f),
             game.Place(game.PoolView("PassView", pass, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.13f, 0.5f, 0.12f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.3f, 0.98f, 0.12f));
         var tvBadge = game.Widget("TvBadge", HeartsTemplates.PointsWidget(), b =>
@@ -234,7 +251,7 @@ public static class HeartsGame
         var tv = game.TvTable("TvTable",
             game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, 0.35f, 0.9f, 0.25f),
             game.Place(game.Widget("TvSuit", HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuit)), 0.3f, 0f, 0.08f, 0.12f),
-            game.Place(game.PoolView("TvTrick", trick, new PoolHorizontalLayoutBlock()), 0f, -0.1f, 0.5f, 0.3f));
+            game.Place(game.PoolView("TvTrick", trick, TrickRow()), 0f, -0.1f, 0.9f, 0.3f));
         game.Displays(table, tv, HeartsTemplates.Felt);
 
         // The screens.
@@ -250,24 +267,28 @@ public static class HeartsGame
         const string Exchange = """
             local s = Seats()
             for _, p in ipairs(s) do if p.GetPool("Pass").PieceCount() < 3 then return end end
-            local shift = ({ 1, #s - 1, 2 })[Neutral.passDir + 1]
             local moves = {}
             for i, p in ipairs(s) do
-              local to = s[(i - 1 + shift) % #s + 1]
+              local to = PassSeat(s, i)
               for c in p.GetPool("Pass").PieceEnumerator() do moves[#moves + 1] = { c, to } end
             end
             for _, m in ipairs(moves) do m[1].SendTo(m[2].GetPool("Hand")) end
+            for _, p in ipairs(s) do
+              SortHand(p)
+              p.passTo = ""
+            end
             Neutral.passing = false
             Lead()
             """;
         var backAction = game.Action(back, BasePoolActionWidget.kPoolAction);
-        var takeBack = game.Script("TakeBack", """
+        var takeBack = game.Script("TakeBack", Library + """
             local p = Context.Player
             local c = Context.Piece
             if p == nil or c == nil or not Neutral.passing then return end
             for h in p.GetPool("Pass").PieceEnumerator() do
               if h == c then
                 c.SendTo(p.GetPool("Hand"))
+                SortHand(p)
                 return
               end
             end
@@ -384,6 +405,17 @@ public static class HeartsGame
         HeartsBot.Add(game, cardAction);
         return game.Build();
     }
+
+    /// <summary>The line telling the person which cards to pass and to whom, bound to the hand's passing and the own receiver.</summary>
+    private static WidgetBlock PassNote(RulesGameBuilder game, string title) => game.Widget(title, new HeartsPassNote { name = nameof(HeartsPassNote) }, b =>
+    {
+        RulesGameBuilder.FromVariable(b, nameof(HeartsPassNote.passing), kPassing);
+        RulesGameBuilder.FromVariable(b, nameof(HeartsPassNote.passDir), kPassDir);
+        RulesGameBuilder.FromVariable(b, nameof(HeartsPassNote.passTo), kPassTo, SourceScope.Player);
+    });
+
+    /// <summary>The trick as the TV lays it: room for its four cards side by side, none covering another.</summary>
+    private static PoolHorizontalLayoutBlock TrickRow() => new() { nPiecesToFit = Players, maxCover = 0f };
 
     private static HeartsScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template)
     {

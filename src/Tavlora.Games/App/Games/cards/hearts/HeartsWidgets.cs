@@ -95,10 +95,18 @@ public class CopasPointsWidget : BasePlayerWidget
         highlightHeart = HeartsTemplates.Picture(SceneObject, "Heart", Color.White, new Vector2(0.54f, 0.5f), new Vector2(0.94f, 0.94f));
         highlightHeart.Sprite = HeartsTemplates.Suit(4);
         highlightHeart.PreserveAspect = true;
-        subPointsComponent = HeartsTemplates.Text(highlightHeart.SceneObject, "SubPoints", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f));
-        ownerNameComponent = HeartsTemplates.Text(SceneObject, "Name", new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.48f));
-        pointsComponent = HeartsTemplates.Text(SceneObject, "Points", new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.25f));
+        subPointsComponent = Centred(HeartsTemplates.Text(highlightHeart.SceneObject, "SubPoints", new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f)));
+        // The name and the total stand on the plate, clear of the frame that turns white while the player is waited for.
+        ownerNameComponent = Centred(HeartsTemplates.Text(SceneObject, "Name", new Vector2(0.14f, 0.29f), new Vector2(0.86f, 0.49f)));
+        pointsComponent = Centred(HeartsTemplates.Text(SceneObject, "Points", new Vector2(0.14f, 0.1f), new Vector2(0.86f, 0.28f)));
         UpdatePresenter();
+    }
+
+    private static TextComponent Centred(TextComponent text)
+    {
+        text.textStyle.overrideAlignment = true;
+        text.textStyle.o_alignment = AppTextAlignment.Center;
+        return text;
     }
 
     public override void UpdatePresenter()
@@ -186,5 +194,96 @@ public class CurrentSuitDisplay : WidgetPresenter
         }
         if (suitImage != null)
             suitImage.Sprite = suits[_suitIndex];
+    }
+}
+
+/// <summary>
+/// The line over the own passing row while the hand's cards are passed: choose three cards, and the way they go
+/// (left, right or across, by <see cref="passDir"/>) to the player named by <see cref="passTo"/> (a player's id,
+/// shown as the nickname). It is empty while nothing is passed.
+/// </summary>
+public sealed class HeartsPassNote : WidgetPresenter
+{
+    /// <summary>The line's localisation keys by passing direction (left, right, across); each takes the receiver's nickname.</summary>
+    public static readonly string[] Keys = ["hearts_pass_left", "hearts_pass_right", "hearts_pass_across"];
+
+    private bool _passing;
+    private int _passDir;
+    private string _passTo = string.Empty;
+    private string? _shown;
+
+    public CanvasText? label;
+
+    public override float contentAspect => 12f;
+
+    [VisualField]
+    public bool passing
+    {
+        get => _passing;
+        set => _passing = value;
+    }
+
+    [VisualField]
+    public int passDir
+    {
+        get => _passDir;
+        set => _passDir = value;
+    }
+
+    [VisualField]
+    public string passTo
+    {
+        get => _passTo;
+        set => _passTo = value ?? string.Empty;
+    }
+
+    /// <summary>What the line says now: empty unless the hand is being passed to someone.</summary>
+    public string Line()
+    {
+        if (!_passing || _passDir < 0 || _passDir >= Keys.Length || _passTo.Length == 0)
+            return string.Empty;
+        var match = block?.Controller ?? GameController.ActiveController;
+        var name = match?.GetPlayer(_passTo)?.nickname ?? _passTo;
+        return new LocalizedString(Keys[_passDir], name).value;
+    }
+
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        label = null;
+        _shown = null;
+    }
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        if (label != null || !HasSceneObject)
+            return;
+        label = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<CanvasText>(SceneObject, "Line", t =>
+        {
+            t.Font = Tavlora.Engine.Text.Fonts.Bold;
+            t.AutoSize = true;
+            t.MinFontSize = 8f;
+            t.MaxFontSize = 18f;
+            t.Wrap = false;
+            t.Alignment = Tavlora.Engine.Text.TextAlignment.Center;
+            t.VerticalAlignment = Tavlora.Engine.Text.VerticalAlignment.Middle;
+            t.Color = Color.White;
+            t.RichText = false;
+        });
+        _shown = null;
+    }
+
+    // The nickname and the language may change under the same values, so the line is made again when it reads otherwise.
+    protected override void Update()
+    {
+        base.Update();
+        if (label == null)
+            return;
+        var line = Line();
+        if (string.Equals(line, _shown, StringComparison.Ordinal))
+            return;
+        _shown = line;
+        label.Text = line;
     }
 }

@@ -31,6 +31,9 @@ public sealed class HeartsRulesTests
         Assert.Equal((true, HeartsGame.PassLeft, "", 1), window.On(() => (Neutral(window.Controller, HeartsGame.kPassing) is true, Int(window.Controller, HeartsGame.kPassDir),
             Text(window.Controller, HeartsGame.kCurrent), Int(window.Controller, HeartsGame.kHands))));
         var dealt = People.ToDictionary(p => p, p => window.On(() => Pool(window.Controller, HeartsGame.kHand, p).Select(Of).ToList()));
+        // Each hand lies in suit order, by rank within its suit; each player's line names the player on its left.
+        Assert.All(People, p => AssertSorted(window, p));
+        AssertPassLine(window, HeartsGame.PassLeft, People.Select((_, i) => People[(i + 1) % People.Length]).ToArray());
 
         // A card of another's hand is refused, a fourth card too; a card tapped in the passing row comes back.
         Refused(window, "me", dealt["p2"][0]);
@@ -42,6 +45,7 @@ public sealed class HeartsRulesTests
         Send(window, "me", mine[1], action: HeartsGame.kPassBack);
         Assert.Equal([mine[0], mine[2]], window.On(() => Pool(window.Controller, HeartsGame.kPass, "me").Select(Of).ToList()));
         Assert.Contains(mine[1], window.On(() => Pool(window.Controller, HeartsGame.kHand, "me").Select(Of).ToList()));
+        AssertSorted(window, "me");
         Played(window, "me", mine[3]);
         var passed = new Dictionary<string, List<(int, int)>> { ["me"] = [mine[0], mine[2], mine[3]] };
         foreach (var p in People.Skip(1))
@@ -58,6 +62,8 @@ public sealed class HeartsRulesTests
             var expected = dealt[People[i]].Except(passed[People[i]]).Concat(passed[from]).Order().ToList();
             Assert.Equal(expected, window.On(() => Pool(window.Controller, HeartsGame.kHand, People[i]).Select(Of).Order().ToList()));
         }
+        Assert.All(People, p => AssertSorted(window, p));
+        AssertPassLine(window, HeartsGame.PassLeft, null);
         var holder = window.On(() => People.Single(p => Pool(window.Controller, HeartsGame.kHand, p).Any(c => Of(c) == (C, 2))));
         Assert.Equal((false, holder, holder), window.On(() => (Neutral(window.Controller, HeartsGame.kPassing) is true, Text(window.Controller, HeartsGame.kCurrent), Text(window.Controller, HeartsGame.kLeader))));
         // The current player's badge is lit on the person's table, the others' not.
@@ -145,6 +151,45 @@ public sealed class HeartsRulesTests
         Assert.Equal((2, true, HeartsGame.PassRight), window.On(() => (Int(window.Controller, HeartsGame.kHands), Neutral(window.Controller, HeartsGame.kPassing) is true, Int(window.Controller, HeartsGame.kPassDir))));
         Assert.All(People, p => Assert.Equal(HeartsGame.HandSize, window.On(() => Pool(window.Controller, HeartsGame.kHand, p)).Count));
         Assert.All(People, p => Assert.Equal(0, window.On(() => Player(window.Controller, p, HeartsGame.kHandPoints))));
+        Assert.All(People, p => AssertSorted(window, p));
+        AssertPassLine(window, HeartsGame.PassRight, People.Select((_, i) => People[(i + People.Length - 1) % People.Length]).ToArray());
+    }
+
+    /// <summary>The player's hand, as its pool orders it, runs clubs, diamonds, spades, hearts, each from its lowest rank.</summary>
+    private static void AssertSorted(CodeGameWindow window, string player)
+    {
+        var hand = window.On(() => Pool(window.Controller, HeartsGame.kHand, player).Select(Of).ToList());
+        Assert.Equal(hand.OrderBy(c => c.Suit).ThenBy(c => c.Rank).ToList(), hand);
+    }
+
+    /// <summary>
+    /// Each player's passing line on its table names the receiver (by nickname) of <paramref name="receivers"/> in
+    /// the seat order, in the direction's words; with no receivers every line is empty.
+    /// </summary>
+    private static void AssertPassLine(CodeGameWindow window, int direction, string[]? receivers)
+    {
+        // The shipped texts, in English.
+        var texts = window.On(() =>
+        {
+            AppLocalization.SetLanguage(AppLanguage.English);
+            return AppLocalization.Initialize();
+        });
+        window.FramesUntil(() => texts.IsCompleted, "the shipped texts");
+        texts.GetAwaiter().GetResult();
+        for (var i = 0; i < People.Length; i++)
+        {
+            var note = window.On(() => Own<HeartsPassNote>(window.Controller, HeartsGame.kPassNote, People[i]));
+            var line = window.On(() => note.Line());
+            if (receivers == null)
+            {
+                Assert.Equal(string.Empty, line);
+                continue;
+            }
+            var nickname = window.On(() => window.Controller.GetPlayer(receivers[i])!.nickname!);
+            Assert.NotEqual(receivers[i], nickname);
+            Assert.Equal(window.On(() => new LocalizedString(HeartsPassNote.Keys[direction], nickname).value), line);
+            Assert.Contains(nickname, line, StringComparison.Ordinal);
+        }
     }
 
     private static IEnumerable<(int Suit, int Rank)> Range(int suit, int from, int to) => Enumerable.Range(from, to - from + 1).Select(r => (suit, r));

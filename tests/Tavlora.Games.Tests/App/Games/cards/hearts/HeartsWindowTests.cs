@@ -150,13 +150,13 @@ public sealed class HeartsWindowTests
         return true;
     }
 
-    // A pixel of a badge's frame: six hundredths of its width in from its left edge, at mid-height.
+    // A pixel of a badge's frame: six hundredths of its width in from its left edge, below the avatar.
     private static Vector2 Corner(CodeGameWindow w, CopasPointsWidget badge)
     {
         var plate = w.On(() => badge.highlightBG!.SceneObject);
         var centre = w.CanvasPixel(plate)!.Value;
         var bounds = w.On(() => ((Tavlora.Engine.Canvas.RectTransform)plate.Transform).CanvasBounds());
-        return centre - new Vector2(bounds.Width * 0.44f, 0f);
+        return centre + new Vector2(-bounds.Width * 0.44f, bounds.Height * 0.15f);
     }
 
     /// <summary>A tap that played nothing: the card's input state, what the phone's ray finds under the tap and where the hand's cards lie.</summary>
