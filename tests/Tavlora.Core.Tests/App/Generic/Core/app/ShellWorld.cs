@@ -65,11 +65,12 @@ internal sealed class ShellWorld : IDisposable
     public AppCore Core => AppCore.Core ?? throw new InvalidOperationException("no root object");
 
     /// <summary>Runs <paramref name="scenario"/> on the loop and steps frames until it ends.</summary>
+    /// <remarks>A scenario that reads files off the loop ends in wall time: past its frames it is given up to 20 s more.</remarks>
     public void Run(Func<Task> scenario, int maxFrames = 600)
     {
         Task? task = null;
         Pump.Run(() => task = scenario());
-        Assert.True(Pump.StepUntil(() => task!.IsCompleted, maxFrames), "the scenario did not finish in time");
+        Assert.True(StepUntil(() => task!.IsCompleted, maxFrames), "the scenario did not finish in time");
         task!.GetAwaiter().GetResult();
     }
 
@@ -78,14 +79,20 @@ internal sealed class ShellWorld : IDisposable
     public void StepUntilIn(StateType type, int maxFrames = 600)
     {
         bool Reached() => AppCore.State is { IsLoaded: true } s && s.StateType == type;
+        Assert.True(StepUntil(Reached, maxFrames), $"the application did not reach {type}: {string.Join("; ", ProbeState.Log)}");
+    }
+
+    /// <summary>Steps up to <paramref name="maxFrames"/> frames until <paramref name="done"/>, then on for up to 20 s of wall time.</summary>
+    private bool StepUntil(Func<bool> done, int maxFrames)
+    {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var reached = Pump.StepUntil(Reached, maxFrames);
+        var reached = Pump.StepUntil(done, maxFrames);
         while (!reached && wall.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(2);
-            reached = Pump.StepUntil(Reached, 1);
+            reached = Pump.StepUntil(done, 1);
         }
-        Assert.True(reached, $"the application did not reach {type}: {string.Join("; ", ProbeState.Log)}");
+        return reached;
     }
 
     public void Dispose()
