@@ -49,7 +49,7 @@ public sealed class RoomSyncService
     public void SendSyncData(bool force)
     {
         var connection = room.Connection;
-        if (connection == null || !Tavlora.Core.Account.PlayerPrefsService.IsDoneOnboarding() || (!connection.IsHost && !force))
+        if (connection == null || AppRoom.FirstRunOver?.Invoke() == false || (!connection.IsHost && !force))
             return;
         if (room.roomState == RoomState.Playing && room.gameRPCHandler != null && connection.IsHost)
             room.gameRPCHandler.SetNeedToSync();

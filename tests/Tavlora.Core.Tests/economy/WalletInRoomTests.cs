@@ -33,7 +33,6 @@ public sealed class WalletInRoomTests : IsolatedTest
                 device.Device.Run(() =>
                 {
                     PlayerPrefsService.Store = new MemoryPrefsStore();
-                    PlayerPrefsService.MarkDoneOnboarding();
                     records[device] = new LocalRecords();
                 });
                 harness.Run(device, async () =>

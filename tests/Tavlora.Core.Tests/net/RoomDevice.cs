@@ -18,8 +18,6 @@ internal sealed class RoomDevice : IDisposable
         var context = Device.Loop.SynchronizationContext;
         (Local, Room, Connection) = Device.Run(() =>
         {
-            // A device in a room here is past its first run: one still in it sends no lobby snapshots.
-            PlayerPrefsService.MarkDoneOnboarding();
             var local = AppLocal.Instance;
             local.LocalPlayer = PlayerData.CreatePlayerForLocalUser();
             local.LocalPlayer.nickname = nickname;

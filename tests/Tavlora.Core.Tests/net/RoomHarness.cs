@@ -27,8 +27,6 @@ internal sealed class RoomHarness : IAsyncDisposable
     {
         var relay = new RelayServer(new RelaySettings { Address = "127.0.0.1", Port = port });
         relay.Start();
-        // The devices are past their first run, and so is the test's own code outside every loop that acts for them.
-        Tavlora.Core.Account.PlayerPrefsService.MarkDoneOnboarding();
         return new RoomHarness(relay);
     }
 

@@ -71,8 +71,9 @@ public sealed class RoomSyncOverRelayTests : IsolatedTest
         await using var harness = RoomHarness.Start();
         var host = harness.AddDevice("Ana");
         var client = harness.AddDevice("Bo");
+        // Both devices in their first run, as the application's start tells the room.
         foreach (var device in harness.Devices)
-            device.Device.Run(() => PlayerPrefsService.Store.SetInt("DoneOnboarding", 0));
+            device.Device.Run(() => AppRoom.FirstRunOver = PlayerPrefsService.IsDoneOnboarding);
         var seen = new List<SyncRPCType>();
         client.Room.SyncRpcReceived += (type, _) =>
         {

@@ -139,7 +139,6 @@ public sealed class SmartTableWindowTests
             var (room, connection) = OnWindow(() =>
             {
                 AppTime.SetClock(() => clock.UtcNow);
-                PlayerPrefsService.MarkDoneOnboarding();
                 var local = AppLocal.Instance;
                 local.LocalPlayer = PlayerData.CreatePlayerForLocalUser();
                 local.LocalPlayer.nickname = "Ana";
