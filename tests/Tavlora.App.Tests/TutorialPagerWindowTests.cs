@@ -145,14 +145,17 @@ public sealed class TutorialPagerWindowTests
     private static int Count(MatchWindow window, VisualElement element, Color colour, int tolerance = 12) =>
         window.Displays.Phone.ReadPixels().Count(Box(window, element), colour, tolerance);
 
-    /// <summary>The element's pixels, every second row and column, as one comparable text.</summary>
+    /// <summary>
+    /// The preview's own picture, every second row and column, as one comparable text (on screen, the page behind
+    /// its clear sides moves with the menu's background).
+    /// </summary>
     private static string Pixels(MatchWindow window, VisualElement element)
     {
-        var pixels = window.Displays.Phone.ReadPixels();
-        var box = Box(window, element);
+        Assert.Same(((ImageElement)element).Sprite?.Texture, Tavlora.Core.App.Generic.Core.Services.AppPreview.Instance._templateRenderer?.renderTexture?.Texture);
+        var pixels = Tavlora.Core.App.Generic.Core.Services.AppPreview.Instance._templateRenderer!.renderCamera!.ReadPixels();
         var sample = new System.Text.StringBuilder();
-        for (var y = (int)box.Y + 2; y < (int)box.Bottom - 2; y += 2)
-            for (var x = (int)box.X + 2; x < (int)box.Right - 2; x += 2)
+        for (var y = 0; y < pixels.Height; y += 2)
+            for (var x = 0; x < pixels.Width; x += 2)
                 sample.Append(pixels[x, y].GetHashCode()).Append(',');
         return sample.ToString();
     }
