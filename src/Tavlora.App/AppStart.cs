@@ -155,6 +155,7 @@ internal static class AppStart
             return AppPermissions.Instance.canTrackData;
         };
         AppCore.ResumeHooks.Add(static () => AppSocialSdk.Instance.Reload());
+        AppRoom.FirstRunOver = PlayerPrefsService.IsDoneOnboarding;
         AppRoom.ReferralOnJoin = static async masterUser =>
         {
             if (AppDeepLink.Instance is { } links)

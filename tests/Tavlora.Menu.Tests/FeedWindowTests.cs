@@ -22,7 +22,8 @@ namespace Tavlora.Menu.Tests;
 [Collection(MenuAppCollection.Name)]
 public sealed class FeedWindowTests
 {
-    private static readonly Color GamesColour = Color.FromBytes(40, 170, 110);
+    // The pages tint the moving background below the screen.
+    private static readonly Color GamesColour = Color.FromBytes(39, 152, 106);
     private static readonly Color ThumbColour = Color.FromBytes(40, 82, 109);
 
     [Fact]

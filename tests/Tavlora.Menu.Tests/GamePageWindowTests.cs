@@ -30,7 +30,8 @@ public sealed class GamePageWindowTests
     private static readonly Color RulesColour = Color.FromBytes(200, 120, 40);
     private static readonly Color ExpansionColour = Color.FromBytes(120, 90, 220);
     private static readonly Color AddressColour = Color.FromBytes(40, 150, 220);
-    private static readonly Color LobbyColour = Color.FromBytes(120, 70, 190);
+    // The pages tint the moving background below the screen.
+    private static readonly Color LobbyColour = Color.FromBytes(107, 66, 175);
 
     [Fact]
     public async Task Touches_toggle_the_favourite_and_the_rules_unlock_an_expansion_open_the_publisher_and_play_the_game()

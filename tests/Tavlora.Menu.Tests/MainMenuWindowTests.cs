@@ -18,8 +18,10 @@ namespace Tavlora.Menu.Tests;
 public sealed class MainMenuWindowTests
 {
     private static readonly Color HeaderColour = Color.FromBytes(250, 180, 40);
-    private static readonly Color GamesColour = Color.FromBytes(40, 170, 110);
-    private static readonly Color LobbyColour = Color.FromBytes(120, 70, 190);
+    // The pages tint the moving background below the screen.
+    private static readonly Color GamesColour = Color.FromBytes(39, 152, 106);
+    // The pages tint the moving background below the screen.
+    private static readonly Color LobbyColour = Color.FromBytes(107, 66, 175);
     private static readonly Color StoreAreaColour = Color.FromBytes(230, 80, 150);
     private static readonly Color ButtonColour = Color.FromBytes(235, 240, 250);
 

@@ -27,7 +27,8 @@ namespace Tavlora.Menu.Tests;
 [Collection(MenuWindowCollection.Name)]
 public sealed class SessionWalkWindowTests
 {
-    private static readonly Color LobbyGround = Color.FromBytes(121, 68, 190);
+    // The Lobby page tints the moving background below the screen.
+    private static readonly Color LobbyGround = Color.FromBytes(107, 66, 175);
 
     [Fact]
     public async Task A_new_user_onboards_makes_a_room_picks_tictactoe_from_its_page_and_a_friends_device_joins_by_the_code_shown()

@@ -268,6 +268,16 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         set => RoomEventsOf.ReferralOnJoin = value;
     }
 
+    /// <summary>
+    /// Whether the device has finished its first run; a device still in it sends no lobby snapshots. The application's
+    /// start fills it for the device. None: no first run holds them back.
+    /// </summary>
+    public static Func<bool>? FirstRunOver
+    {
+        get => RoomEventsOf.FirstRunOver;
+        set => RoomEventsOf.FirstRunOver = value;
+    }
+
     /// <summary>The per-device state behind the static fronts.</summary>
     private static RoomEvents RoomEventsOf => AppDevice.Current.Scoped<RoomEvents>();
 
@@ -280,5 +290,6 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         public EventTrigger<PlayerData> OnPlayerLeft = new();
         public Func<LocalizedString, string?, Task>? PlayerNotices;
         public Func<string, Task>? ReferralOnJoin;
+        public Func<bool>? FirstRunOver;
     }
 }

@@ -42,11 +42,14 @@ public sealed class RoomSyncService
     /// <summary>A sync service of the room system: pack index 0, not up to date.</summary>
     public static RoomSyncService CreateSyncer(AppRoom room) => new(room ?? throw new ArgumentNullException(nameof(room)));
 
-    /// <summary>Sends a lobby snapshot: the host always, another device only when forced.</summary>
+    /// <summary>
+    /// Sends a lobby snapshot: the host always, another device only when forced; a device still in its first run
+    /// sends none.
+    /// </summary>
     public void SendSyncData(bool force)
     {
         var connection = room.Connection;
-        if (connection == null || (!connection.IsHost && !force))
+        if (connection == null || AppRoom.FirstRunOver?.Invoke() == false || (!connection.IsHost && !force))
             return;
         if (room.roomState == RoomState.Playing && room.gameRPCHandler != null && connection.IsHost)
             room.gameRPCHandler.SetNeedToSync();

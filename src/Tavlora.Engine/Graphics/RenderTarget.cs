@@ -56,6 +56,8 @@ public sealed class RenderTarget : IDisposable
             return;
         Rl.EndTextureMode();
         _drawing = false;
+        // What shows this target (a preview in an element) must be drawn again with the new frame.
+        Texture.MarkContentChanged();
     }
 
     /// <summary>Reads the target's pixels (y from the top).</summary>

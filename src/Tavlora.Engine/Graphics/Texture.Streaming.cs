@@ -8,6 +8,9 @@ public sealed partial class Texture
     /// <summary>Counts rewrites of the pixels, so drawings that show the texture know to draw again.</summary>
     public int ContentVersion { get; private set; }
 
+    /// <summary>The pixels were drawn anew on the GPU (a render target's frame).</summary>
+    internal void MarkContentChanged() => ContentVersion++;
+
     /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> RGBA pixels, transparent black, to be written with <see cref="WritePixels"/>.</summary>
     public static Texture CreateStreaming(string name, int width, int height)
     {

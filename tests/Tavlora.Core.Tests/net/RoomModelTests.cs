@@ -268,4 +268,45 @@ public sealed class RoomModelTests : IsolatedTest
         var expected = sizes.Select((size, k) => (k, size, k < sizes.Length - 1)).ToList();
         Assert.Equal([.. expected, .. expected], packs);
     }
+
+    [Fact]
+    public async Task A_match_restored_from_the_stored_snapshot_replays_its_actions_while_the_loading_bar_fills()
+    {
+        using var catalog = RegisterGame();
+        await using var harness = await RoomHarness.StartWithFunctions();
+        await using var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0" });
+        AppApi.BaseAddress = services.FunctionsAddress!;
+        var a = Add(harness, "Ana");
+        var b = Add(harness, "Bo");
+        harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
+        var code = a.Connection.RoomCode!;
+        Assert.True(harness.Run(b, () => b.Room.JoinRoom(code)));
+        b.Connection.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
+        harness.StepUntil(() => harness.Devices.All(d => d.Room.gameSetup.gameId == GameId && d.Room.lobby.Users.Count == 2), "the game on both devices");
+        Assert.True(a.Room.CallStartGame());
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, 0)), "the match on both devices");
+        const int Actions = 120;
+        for (var i = 0; i < Actions; i++)
+            Roll(a, "Board#Filler", i);
+        harness.StepUntil(() => harness.Devices.All(d => InMatch(d, Actions)), "every action on both devices");
+        var stored = a.Device.Run(() => a.Room.MakeRestoreSnapshot(a.Room.gameController!));
+        var state = MatchHarness.Dump(a.Room.gameController!);
+
+        // Both devices gone, the host comes back to the room alone and restores the match it stored.
+        harness.Run(b, () => b.Connection.LeaveRoom(false));
+        harness.Run(a, () => a.Connection.LeaveRoom(false));
+        harness.StepUntil(() => harness.Relay.RoomCount == 0, "the room emptied");
+        Assert.Equal((true, true), harness.Run(a, () => a.Connection.JoinRoom(code)));
+        var progress = new List<float>();
+        using (a.Device.Loop.On(Tavlora.Engine.Loop.FramePhase.Update, () => progress.Add(Tavlora.Core.App.Generic.Core.App.AppLoader.loadingPercent)))
+            harness.Run(a, async () => { await a.Room.StartReconnectToGame(stored); return true; });
+        progress.Add(a.Device.Run(() => Tavlora.Core.App.Generic.Core.App.AppLoader.loadingPercent));
+
+        Assert.True(InMatch(a, Actions), "the restored match did not replay its actions");
+        Assert.Equal(state, MatchHarness.Dump(a.Room.gameController!));
+        Assert.True(progress[0] < 1f, "the loading bar was full before the replay: " + string.Join(" ", progress));
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, a.Room.gameController!.time.timeScale);
+    }
 }

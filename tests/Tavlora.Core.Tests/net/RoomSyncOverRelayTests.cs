@@ -1,3 +1,4 @@
+using Tavlora.Core.Account;
 using Tavlora.Testing;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
@@ -62,6 +63,38 @@ public sealed class RoomSyncOverRelayTests : IsolatedTest
             Assert.Equal([client.Player.id], client.PlayerIds);
             Assert.Equal(2049, client.Room.lobby.versionNumber);
         }
+    }
+
+    [Fact]
+    public async Task A_device_still_in_its_first_run_sends_no_lobby_snapshot_until_it_has_finished_it()
+    {
+        await using var harness = RoomHarness.Start();
+        var host = harness.AddDevice("Ana");
+        var client = harness.AddDevice("Bo");
+        // Both devices in their first run, as the application's start tells the room.
+        foreach (var device in harness.Devices)
+            device.Device.Run(() => AppRoom.FirstRunOver = PlayerPrefsService.IsDoneOnboarding);
+        var seen = new List<SyncRPCType>();
+        client.Room.SyncRpcReceived += (type, _) =>
+        {
+            lock (seen)
+                seen.Add(type);
+        };
+
+        // Neither the host's snapshots (after the join, after a pick, asked for) nor a client's forced one go out.
+        harness.Run(host, async () => { await host.Room.CreateRoom(); return true; });
+        Assert.Equal((true, false), harness.Run(client, () => client.Connection.JoinRoom(host.Connection.RoomCode!)));
+        host.Device.Run(() => host.Connection.SendLobbyRPC(LobbyEventType.GameSelected, "dice"));
+        harness.StepUntil(() => client.Room.gameSetup.gameId == "dice", "the pick on the client");
+        host.Device.Run(() => host.Room.sync.SendSyncData(false));
+        client.Device.Run(() => client.Room.sync.SendSyncData(true));
+        for (var i = 0; i < 30; i++)
+            harness.Step();
+        Assert.Equal(0, Snapshots(seen));
+
+        host.Device.Run(PlayerPrefsService.MarkDoneOnboarding);
+        host.Device.Run(() => host.Room.sync.SendSyncData(false));
+        harness.StepUntil(() => Snapshots(seen) > 0, "the host's snapshot once its first run is over");
     }
 
     [Fact]

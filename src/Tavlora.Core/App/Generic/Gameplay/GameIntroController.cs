@@ -1,5 +1,6 @@
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Utils;
+using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.App.Generic.Gameplay;
@@ -12,6 +13,14 @@ namespace Tavlora.Core.App.Generic.Gameplay;
 public sealed class GameIntroController : Behaviour
 {
     private const int kPoolCapacity = 3;
+
+    /// <summary>
+    /// The app's game-intro object: a canvas filling what it is rendered into, with this controller; each step fills
+    /// the canvas, so a step's board content is laid out over the whole preview.
+    /// </summary>
+    public static Template CreateTemplate() =>
+        new Template("GameIntroManager").WithTransform<RectTransform>(r => r.Stretch()).With<Canvas>()
+            .With<GameIntroController>(c => c.stepTemplate = new Template("IntroStep").WithTransform<RectTransform>(r => r.Stretch()).With<IntroStep>());
 
     /// <summary>The template of a step object, and the object steps are made under; a plain step under this object when unset.</summary>
     public Template? stepTemplate;

@@ -31,8 +31,13 @@ public static class CodeGameDefinitions
     public const string SyncNodeName = "SyncPlayers";
     public const string MissionsNodeName = "CountMissions";
 
-    /// <summary>The first-run game: tic-tac-toe against a bot.</summary>
-    public static GameGraphs Tictactoe() => Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
+    /// <summary>The first-run game: tic-tac-toe against a bot, with its intro storyboard.</summary>
+    public static GameGraphs Tictactoe()
+    {
+        var graphs = Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
+        graphs.introSteps = TictactoeIntro.Steps();
+        return graphs;
+    }
 
     /// <summary>The tutorial hints of tic-tac-toe, in the order the game shows them (plain texts, shown as themselves).</summary>
     public static readonly string[] TictactoeTutorials =

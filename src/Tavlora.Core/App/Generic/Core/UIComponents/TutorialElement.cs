@@ -51,7 +51,12 @@ public class TutorialElement : RuntimeVisualElement
         set => AppDevice.Current.Scoped<PreviewHolder>().Renderer = value;
     }
 
-    public override bool canUpdate => base.canUpdate && gameId != null && Preview != null && AppAssets.Instance.GameAssets?.gameIntroManager != null;
+    public override bool canUpdate => base.canUpdate && gameId != null && Preview != null && AppAssets.Instance.GameAssets != null;
+
+    /// <summary>The game-intro object the steps are rendered with: the game assets' one, else the built-in one.</summary>
+    private Template IntroTemplate => AppAssets.Instance.GameAssets?.gameIntroManager ?? (builtInIntro ??= GameIntroController.CreateTemplate());
+
+    private Template? builtInIntro;
 
     public GameIntroController? IntroController => introController;
 
@@ -99,7 +104,7 @@ public class TutorialElement : RuntimeVisualElement
         originalAspectRatio = AppButton.Required(templateAspect, "template-aspect").AspectRatio;
         if (introController == null || !SceneObject.Exists(introController.SceneObject))
         {
-            var rendered = Preview!.StartRender(AppAssets.Instance.GameAssets!.gameIntroManager!, AppButton.Required(templateDisplayer, "template-displayer"));
+            var rendered = Preview!.StartRender(IntroTemplate, AppButton.Required(templateDisplayer, "template-displayer"));
             introController = rendered?.GetComponentInChildren<GameIntroController>();
         }
         introController?.Setup(graphs);
