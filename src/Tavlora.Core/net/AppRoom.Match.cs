@@ -37,6 +37,7 @@ public sealed partial class AppRoom
 
     public async Task CreateRoom()
     {
+        joinedByInvitation = false;
         if (Connection is { } connection)
             await connection.CreateRoom();
         OnChangeRoom.Trigger();
@@ -46,11 +47,18 @@ public sealed partial class AppRoom
     public const string RoomDoesNotExist = "room_does_not_exist";
 
     /// <summary>Joins the room of that code; true when the join went through; false, with "room_does_not_exist", for a room the relay says has no devices.</summary>
-    public async Task<bool> JoinRoom(string roomCode)
+    public Task<bool> JoinRoom(string roomCode) => JoinRoom(roomCode, false);
+
+    /// <summary>
+    /// As <see cref="JoinRoom(string)"/>; <paramref name="byInvitation"/> tells that the join follows a friend's
+    /// invitation or a room link, the only joins that credit the room's host with a new player.
+    /// </summary>
+    public async Task<bool> JoinRoom(string roomCode, bool byInvitation)
     {
         if (isJoiningRoom || Connection is not { } connection)
             return false;
         isJoiningRoom = true;
+        joinedByInvitation = byInvitation;
         try
         {
             // A code of no room would open an empty room under it: the relay is asked first, and only a relay that
@@ -140,6 +148,7 @@ public sealed partial class AppRoom
     public void LeaveRoom()
     {
         roomState = RoomState.OnLobby;
+        joinedByInvitation = false;
         if (lobby.Users.Count <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
