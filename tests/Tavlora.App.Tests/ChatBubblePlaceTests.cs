@@ -12,7 +12,7 @@ namespace Tavlora.App.Tests;
 public sealed class ChatBubblePlaceTests
 {
     [Fact]
-    public async Task The_chat_button_sits_at_the_top_right_clear_of_the_lobby_play_button_and_the_bottom_controls_and_a_tap_on_it_opens_the_chat()
+    public async Task The_chat_button_sits_in_the_top_line_clear_of_the_lobby_play_button_and_the_bottom_controls_and_a_tap_on_it_opens_the_chat()
     {
         await using var shell = await ShellDevices.Start();
         var device = shell.Add("person", null);
@@ -38,7 +38,7 @@ public sealed class ChatBubblePlaceTests
         Assert.False(place.X < play.Right && play.X < place.Right && place.Y < play.Bottom && play.Y < place.Bottom,
             "the chat button " + place + " covers the lobby's play area " + play);
         Assert.True(place.Bottom < phone.Height / 3, "the chat button " + place + " sits over the lower part of the phone, where the hand and the controls lie");
-        Assert.True(place.Right > phone.Width * 0.8f, "the chat button " + place + " left the right edge");
+        Assert.True(place.Bottom <= 48f, "the chat button " + place + " left the phone's top line");
 
         // The overlay lets taps through to the screen below everywhere but on its button, which a tap opens.
         // (The loading screen, on the same overlay, covers it while the room's screens load.)

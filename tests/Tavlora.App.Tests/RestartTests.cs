@@ -40,8 +40,8 @@ public sealed class RestartTests
             AppAnalytics.EventSent += (name, _, _) => joined += name == "ConnectedToRoom" ? 1 : 0;
             AppNotifications.NotificationShown += text => notices.Add(text.key);
         });
-        // A new player entering the room credits the host.
-        shell.MeetInRoom(host, guest);
+        // A new player entering the room by invitation credits the host.
+        shell.MeetInRoom(host, guest, byInvitation: true);
         shell.StepUntil(() => joined > 0, "the host's joined-room event");
         // The host is told, with a notice, that the guest came in.
         shell.StepUntil(() => notices.Exists(k => k.StartsWith("player_connected_fun", StringComparison.Ordinal)), "the entered notice on the host");

@@ -113,8 +113,11 @@ internal sealed class ShellDevices : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> on a device's loop and steps until it ends.</summary>
     public T Await<T>(ShellDevice device, Func<Task<T>> work) => Frames.Await(device.Harness.Start(work), "a task on " + device.Name, TimeSpan.FromSeconds(60));
 
-    /// <summary>The host makes a room and the guest joins it by its code; steps until both see the two of them in the lobby.</summary>
-    public void MeetInRoom(ShellDevice host, ShellDevice guest)
+    /// <summary>
+    /// The host makes a room and the guest joins it by its code (or, with <paramref name="byInvitation"/>, as an
+    /// accepted invitation does); steps until both see the two of them in the lobby.
+    /// </summary>
+    public void MeetInRoom(ShellDevice host, ShellDevice guest, bool byInvitation = false)
     {
         if (!Await(host, async () =>
             {
@@ -123,7 +126,7 @@ internal sealed class ShellDevices : IAsyncDisposable
             }))
             throw new InvalidOperationException("The host made no room.");
         var code = host.On(() => AppCore.Connection!.RoomCode!);
-        if (!Await(guest, () => AppRoom.Instance.JoinRoom(code)))
+        if (!Await(guest, () => AppRoom.Instance.JoinRoom(code, byInvitation)))
             throw new InvalidOperationException("The guest could not join room " + code + ".");
         StepUntil(() => host.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2, "both in the lobby");
     }

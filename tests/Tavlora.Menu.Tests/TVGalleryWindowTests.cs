@@ -17,9 +17,9 @@ namespace Tavlora.Menu.Tests;
 
 /// <summary>
 /// The application in a window with its TV connected, beside a host device on the same services, driven only by
-/// touches on the phone's remote (and the TV's toggle key): from no room the side bar opens the join popup, the TV
-/// goes off and the mirroring guide turns it on again, the strip moves the large panel, Enter picks tic-tac-toe and
-/// the side bar expands, the QR button lays the room's code over the gallery, and Enter on the side bar starts the
+/// touches on the phone's remote (and the TV's toggle key): the remote opens only when the header asks for it,
+/// centred; from no room the side bar opens the join popup, the TV goes off and the mirroring guide turns it on
+/// again, the strip moves the large panel, Enter picks tic-tac-toe and the side bar expands, the QR button lays the room's code over the gallery, and Enter on the side bar starts the
 /// match on both devices.
 /// </summary>
 [Collection(MenuAppCollection.Name)]
@@ -44,8 +44,9 @@ public sealed class TVGalleryWindowTests : IsolatedTest
         TVGalleryUIScreen? Gallery() => tv.GetTopView()?.view as TVGalleryUIScreen;
         void WaitForRemoteAndGallery(string what)
         {
-            app.StepUntil(() => app.Top is TVControlUIPopup && Gallery() is { loadingGames.IsCompleted: true, sideBar.hasUpdatedOnce: true }, what);
-            app.Frames(10);
+            app.StepUntil(() => app.Top is TVControlUIPopup { popupBackground: { } frame } && !frame.IsDirty()
+                && Gallery() is { loadingGames.IsCompleted: true, sideBar.hasUpdatedOnce: true }, what);
+            app.Frames(40);
         }
         void TapAt(Vector2 point)
         {
@@ -56,9 +57,18 @@ public sealed class TVGalleryWindowTests : IsolatedTest
         void Tap(VisualElement element) => TapAt(element.worldBound.Center);
         void Press(string button) => Tap(((UIScreen)app.Top!).root.Q(button)!);
 
-        // The TV connected at start: the remote on the phone, the gallery on the TV, and the device in no room.
-        WaitForRemoteAndGallery("the remote and the gallery");
+        // The TV connected at start: the gallery on the TV, the device in no room, and the phone on its main screen:
+        // the remote waits to be asked for.
+        app.StepUntil(() => Gallery() is { loadingGames.IsCompleted: true, sideBar.hasUpdatedOnce: true }, "the gallery");
+        app.Frames(60);
+        Assert.IsType<MainUIScreen>(app.Top);
+        Assert.DoesNotContain(AppCore.Phone!.stack!, v => v is TVControlPopup);
         Assert.False(AppRoom.IsInRoom);
+        // The header's TV button opens it, drawn in the middle of the phone: its frame and its Enter key centred.
+        Tap(app.Main!.root.Q<HeaderElement>("header")!.tvButton!);
+        WaitForRemoteAndGallery("the remote from the header");
+        app.Frames(30);
+        AssertRemoteCentred(app);
         var gallery = Gallery()!;
         Assert.Equal(AppGames.VisibleGames.Count, gallery.gamesContainer!.validChildrens.Count);
         Assert.Equal(0, gallery.gamesContainer.Index);
@@ -193,6 +203,36 @@ public sealed class TVGalleryWindowTests : IsolatedTest
                             && On(host, () => AppCore.State is Tavlora.Gameplay.App.Generic.Gameplay.GameState { IsLoaded: true }), "the match on both devices", seconds: 90);
         app.StepUntil(() => tv.GetTopView()?.view is not TVGalleryUIScreen, "the match on the TV");
         RoomPopupsWindowTests.NoDialogLeft("TV gallery window");
+    }
+
+    /// <summary>The remote's box and its green Enter key, read from the phone's pixels, are centred on the phone.</summary>
+    private static void AssertRemoteCentred(MenuApp app)
+    {
+        var remote = (TVControlUIPopup)app.Top!;
+        var enter = remote.root.Q("enter-button")!;
+        var box = remote.root.Q("popup-container")!;
+        var scale = app.Scale;
+        var pixels = app.Displays.Phone.ReadPixels();
+        var middle = pixels.Width / 2f;
+        (int From, int To) Run(int y, Func<Color, bool> matches)
+        {
+            int from = -1, to = -1;
+            for (var x = 0; x < pixels.Width; x++)
+            {
+                if (!matches(pixels[x, y]))
+                    continue;
+                if (from < 0)
+                    from = x;
+                to = x;
+            }
+            return (from, to);
+        }
+        var green = Run((int)(enter.worldBound.Center.Y * scale), c => c.G > 0.7f && c.R < 0.35f && c.B > 0.4f && c.B < 0.65f);
+        Assert.True(green.From >= 0, app.Failure("no green Enter key on the remote"));
+        Assert.True(Math.Abs((green.From + green.To) / 2f - middle) <= 3f, app.Failure($"the Enter key spans {green.From}..{green.To}, not about {middle}"));
+        var fill = pixels[(int)(box.worldBound.Center.X * scale), (int)((box.worldBound.Y + 6f) * scale)];
+        var frame = Run((int)((box.worldBound.Y + 6f) * scale), c => Math.Abs(c.R - fill.R) < 0.03f && Math.Abs(c.G - fill.G) < 0.03f && Math.Abs(c.B - fill.B) < 0.03f);
+        Assert.True(Math.Abs((frame.From + frame.To) / 2f - middle) <= 3f, app.Failure($"the remote's box spans {frame.From}..{frame.To}, not about {middle}"));
     }
 
     private static T On<T>(MenuApp device, Func<T> read)

@@ -260,13 +260,18 @@ public sealed partial class AppRoom
     private void AddPlayer(PlayerData player, bool canSendSync, SynchronizationContext? deferSnapshotTo)
     {
         ArgumentNullException.ThrowIfNull(player);
+        // Only a player coming into a room this device is already in arrives: the players met on joining were there
+        // first, and a player the lobby holds already (met again in a snapshot) arrives no second time.
+        var localId = Connection?.Local.LocalPlayer?.id;
+        var arrives = !isJoiningRoom && !lobby.Users.Any(u => string.Equals(u.id, player.id, StringComparison.Ordinal))
+            && lobby.Users.Any(u => string.Equals(u.id, localId, StringComparison.Ordinal));
         lobby.PlayerEnteredRoom(player);
         gameSetup.AddPlayerInATeam(player);
         locker.PlayerEnteredRoom(player);
         OnChangeSetup.Trigger();
-        if (string.Equals(player.id, Connection?.Local.LocalPlayer?.id, StringComparison.Ordinal))
+        if (string.Equals(player.id, localId, StringComparison.Ordinal))
             gameSetup.SendLocalPersistentData();
-        else if (ShouldNotify(player))
+        else if (arrives && ShouldNotify(player))
             SendNotification(RoomPlayerAction.EnteredRoom, player);
         var force = canSendSync && player.NotSyncedByRelay;
         if (deferSnapshotTo != null)

@@ -37,6 +37,7 @@ public sealed partial class AppRoom
 
     public async Task CreateRoom()
     {
+        joinedByInvitation = false;
         if (Connection is { } connection)
             await connection.CreateRoom();
         OnChangeRoom.Trigger();
@@ -46,11 +47,18 @@ public sealed partial class AppRoom
     public const string RoomDoesNotExist = "room_does_not_exist";
 
     /// <summary>Joins the room of that code; true when the join went through; false, with "room_does_not_exist", for a room the relay says has no devices.</summary>
-    public async Task<bool> JoinRoom(string roomCode)
+    public Task<bool> JoinRoom(string roomCode) => JoinRoom(roomCode, false);
+
+    /// <summary>
+    /// As <see cref="JoinRoom(string)"/>; <paramref name="byInvitation"/> tells that the join follows a friend's
+    /// invitation or a room link, the only joins that credit the room's host with a new player.
+    /// </summary>
+    public async Task<bool> JoinRoom(string roomCode, bool byInvitation)
     {
         if (isJoiningRoom || Connection is not { } connection)
             return false;
         isJoiningRoom = true;
+        joinedByInvitation = byInvitation;
         try
         {
             // A code of no room would open an empty room under it: the relay is asked first, and only a relay that
@@ -140,6 +148,7 @@ public sealed partial class AppRoom
     public void LeaveRoom()
     {
         roomState = RoomState.OnLobby;
+        joinedByInvitation = false;
         if (lobby.Users.Count <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
@@ -165,7 +174,7 @@ public sealed partial class AppRoom
     /// <summary>Any device of the room may start a match.</summary>
     public bool CheckMasterToStart() => true;
 
-    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id.</summary>
+    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id; the host marks its public listing as playing.</summary>
     /// <returns>False when the filled room no longer fits the game (nothing is sent then).</returns>
     public bool CallStartGame()
     {
@@ -175,7 +184,9 @@ public sealed partial class AppRoom
             AppNotifications.ShowError(gameSetup.GetSetupMessage());
             return false;
         }
-        if (lobby.isPublic && lobby.openRoomData is { } listing)
+        // The listing is the host's own: the service refuses anyone else's write, and the host's renewal marks a
+        // match a guest started as playing.
+        if (lobby.isPublic && lobby.openRoomData is { } listing && Connection?.IsHost == true)
             OpenRooms.MakeRoomPublic(lobby.roomCode, true, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
         Connection?.SendLobbyRPC(LobbyEventType.GameStarted, gameSetup.matchId);
         return true;

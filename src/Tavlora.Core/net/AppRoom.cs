@@ -66,6 +66,9 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
 
     public RoomState roomState;
     public bool isJoiningRoom;
+
+    /// <summary>The room this device is in was joined through an invitation or a room link (not by its code).</summary>
+    public bool joinedByInvitation;
     public RoomLobby lobby;
     public RoomLocker locker = RoomLocker.MockedEmpty();
     public RoomGameSetup gameSetup;

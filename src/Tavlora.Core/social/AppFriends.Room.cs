@@ -69,15 +69,16 @@ public sealed partial class AppFriends
     }
 
     /// <summary>
-    /// A lobby snapshot was applied: a new player entering a room it does not host credits the host, once (the flag
-    /// is cleared and saved before the referral is sent).
+    /// A lobby snapshot was applied: a new player entering, through an invitation or a room link, a room it does not
+    /// host credits the host, once (the flag is cleared and saved before the referral is sent). A join by the room's
+    /// code credits nobody.
     /// </summary>
     public static void HandleRoomEnter()
     {
         var local = AppLocal.Instance;
         var room = AppRoom.Instance;
         // A device alone in its room, or whose player the snapshot names as master, is the host.
-        if (local.LocalPlayer is not { isNewUser: true } player || room.Connection is not { IsHost: false, isAlone: false } connection
+        if (!room.joinedByInvitation || local.LocalPlayer is not { isNewUser: true } player || room.Connection is not { IsHost: false, isAlone: false } connection
             || string.Equals(room.lobby.masterId, player.id, StringComparison.Ordinal))
             return;
         player.isNewUser = false;
@@ -121,7 +122,7 @@ public sealed partial class AppFriends
 
     private static async Task AcceptLobbyInvite(string roomCode)
     {
-        await AppRoom.Instance.JoinRoom(roomCode);
+        await AppRoom.Instance.JoinRoom(roomCode, true);
         await AppShellHooks.GoToMainViewForThisState(true);
     }
 }

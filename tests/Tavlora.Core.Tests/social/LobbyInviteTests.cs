@@ -40,6 +40,7 @@ public sealed class LobbyInviteTests : IsolatedTest
             });
             AppLocal.Instance.LocalUser = user;
             device.Player.userId = userId;
+            AppFriends.ListenToRoom(device.Room);
             AvatarPictures.Source = avatar => Task.FromResult<Sprite?>(new Sprite(Texture.White, name: avatar));
             AppShellHooks.GoToMainViewForThisState = main =>
             {
@@ -66,7 +67,7 @@ public sealed class LobbyInviteTests : IsolatedTest
     }
 
     [Fact]
-    public async Task An_invitation_shows_the_inviter_and_accepting_it_joins_the_inviters_room_while_a_stale_one_is_dropped()
+    public async Task An_invitation_shows_the_inviter_and_accepting_it_joins_the_inviters_room_crediting_the_inviter_while_a_stale_one_is_dropped()
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-invites-").FullName;
         var store = new SqliteRecordStore(Path.Combine(folder, "records.db"));
@@ -102,6 +103,9 @@ public sealed class LobbyInviteTests : IsolatedTest
             Assert.Equal(code, bo.Device.Connection.RoomCode);
             harness.StepUntil(() => ana.Device.Room.lobby.Users.Count == 2, "bo is not in ana's lobby");
             Assert.Equal([true], bo.MainViews);
+            // A newcomer who came by the invitation credits its inviter, who is told so.
+            harness.StepUntil(() => ana.Device.Player.nReferral == 1, "ana not credited for bo");
+            harness.StepUntil(() => { lock (ana.Notices) return ana.Notices.Any(n => n.text?.key == "referal_added"); }, "ana not told of the invitation's friend");
         }
         finally
         {

@@ -28,7 +28,7 @@ public sealed class ReferralTests : IsolatedTest
         device.Lobby.Count(m => m.Type == LobbyEventType.HostRPCWrapper && m.Fields.Length > 0 && m.Fields[0] is LobbyEventType.ReferalUser);
 
     [Fact]
-    public async Task A_new_player_entering_credits_the_host_once_however_often_its_device_sends_the_referral()
+    public async Task A_new_player_entering_by_invitation_credits_the_host_once_however_often_its_device_sends_the_referral()
     {
         await using var harness = await RoomHarness.StartWithFunctions();
         List<ScreenNotificationData> hostNotices = [], guestNotices = [];
@@ -38,7 +38,7 @@ public sealed class ReferralTests : IsolatedTest
         // Creating a room sends no referral: its new host keeps its flag until it is credited.
         Assert.True(host.Player.isNewUser);
 
-        Assert.True(harness.Run(guest, () => guest.Room.JoinRoom(host.Connection.RoomCode!)));
+        Assert.True(harness.Run(guest, () => guest.Room.JoinRoom(host.Connection.RoomCode!, true)));
         harness.StepUntil(() => host.Player.nReferral == 1 && WrappedReferrals(guest) == 1, "the host credited for its guest");
         Assert.False(guest.Player.isNewUser);
         Assert.False(host.Player.isNewUser);
@@ -56,5 +56,27 @@ public sealed class ReferralTests : IsolatedTest
         Assert.Equal(1, WrappedReferrals(guest));
         lock (guestNotices)
             Assert.DoesNotContain(guestNotices, n => n.text?.key == "referal_added");
+    }
+
+    [Fact]
+    public async Task A_new_player_entering_by_the_rooms_code_credits_nobody_and_the_host_is_not_told_of_an_invitation()
+    {
+        await using var harness = await RoomHarness.StartWithFunctions();
+        List<ScreenNotificationData> hostNotices = [], guestNotices = [];
+        var host = Add(harness, "Ana", hostNotices);
+        var guest = Add(harness, "Bo", guestNotices);
+        harness.Run(host, async () => { await host.Room.CreateRoom(); return true; });
+
+        Assert.True(harness.Run(guest, () => guest.Room.JoinRoom(host.Connection.RoomCode!)));
+        // The host's later message comes after anything the guest sent on entering.
+        harness.StepUntil(() => host.Room.lobby.Users.Count == 2 && guest.Room.lobby.Users.Count == 2, "both in the lobby");
+        guest.Device.Run(() => guest.Connection.SendLobbyRPC(LobbyEventType.Notification, "after"));
+        harness.StepUntil(() => host.Lobby.Any(m => m.Type == LobbyEventType.Notification), "the guest's later message at the host");
+        Assert.Equal(0, host.Player.nReferral);
+        Assert.Equal(0, WrappedReferrals(guest));
+        // The guest stays new: a later invitation may still credit its host.
+        Assert.True(guest.Player.isNewUser);
+        lock (hostNotices)
+            Assert.DoesNotContain(hostNotices, n => n.text?.key == "referal_added");
     }
 }

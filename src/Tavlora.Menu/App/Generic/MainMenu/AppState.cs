@@ -47,26 +47,23 @@ public sealed class AppState : BaseState
             tv is { isActive: true } ? tv.GoToCleanView<TVGalleryView>() : Task.CompletedTask);
     }
 
-    /// <summary>Opens the main screen on the tab that fits and the gallery, then the remote control when the second display is on.</summary>
+    /// <summary>
+    /// Opens the main screen on the tab that fits and the gallery. The remote control is opened only when the person
+    /// asks for it (the header's TV button, or the mirroring guide once its display is on), never by a return to the menus.
+    /// </summary>
     public async Task LoadMainScreens()
     {
         var tab = AppRoom.IsInRoom ? MainMenuTab.Lobby : MainMenuTab.Games;
-        var phone = AppCore.Phone;
-        var tv = AppCore.TV;
         await Task.WhenAll(
-            phone?.GoToCleanView<MainView>(tab) ?? Task.CompletedTask,
-            tv?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
-        if (tv is { isActive: true } && phone != null)
-            await phone.GoToView<TVControlPopup>();
+            AppCore.Phone?.GoToCleanView<MainView>(tab) ?? Task.CompletedTask,
+            AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
     }
 
-    /// <inheritdoc />
+    /// <summary>A second display came: it shows the gallery; the phone stays on its screen.</summary>
     public override async Task HandleTVConnected()
     {
         await base.HandleTVConnected();
-        await Task.WhenAll(
-            AppCore.Phone?.GoToView<TVControlPopup>() ?? Task.CompletedTask,
-            AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
+        await (AppCore.TV?.GoToCleanView<TVGalleryView>() ?? Task.CompletedTask);
     }
 
     /// <inheritdoc />

@@ -70,10 +70,14 @@ public sealed class TVMirrorUIPopup : UIScreen
             displays.TvConnected = true;
     }
 
-    /// <summary>The second display came: the guide goes back (its closing opens the remote).</summary>
+    /// <summary>The second display came: the guide goes back and the remote the person asked for takes its place.</summary>
     public void OnConnectionChange()
     {
-        if (AppCore.TV is { isActive: true })
-            GoBack();
+        if (AppCore.TV is not { isActive: true })
+            return;
+        GoBack();
+        // Opened now, beside the guide's going: a screen opened from the guide's own closing would stay hidden.
+        if (AppCore.Phone is { } phone && !phone.IsOnView<TVControlPopup>())
+            phone.GoToView<TVControlPopup>().LogAndForget();
     }
 }

@@ -51,7 +51,7 @@ public class DeepLinkServices
     public virtual bool IsConnected() => AppCore.Connection is { IsConnected: true };
 
     /// <summary>Joins the room of the (checked) code; the result is not used.</summary>
-    public virtual Task JoinRoom(string roomCode) => AppRoom.Instance.JoinRoom(roomCode);
+    public virtual Task JoinRoom(string roomCode) => AppRoom.Instance.JoinRoom(roomCode, true);
 
     /// <summary>
     /// The current state opens its main view on the main display. A new user whose first-run game was under way

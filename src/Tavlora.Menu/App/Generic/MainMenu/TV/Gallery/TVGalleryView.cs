@@ -1,6 +1,8 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Menu.App.Generic.MainMenu.TV.Gallery;
@@ -29,6 +31,9 @@ public sealed class TVGalleryUIScreen : TVUIScreen
 
     private Task? _selection;
 
+    /// <summary>The room's chosen game the strip was last moved to.</summary>
+    private string? _shownRoomGame;
+
     /// <summary>The filling of the strip started by the last opening, or none.</summary>
     public Task? loadingGames { get; private set; }
 
@@ -56,6 +61,47 @@ public sealed class TVGalleryUIScreen : TVUIScreen
         LoadAllGames();
         if (gamesContainer != null)
             gamesContainer.OnChangeIndex.subscribe += OnChangeFocusedGame;
+        // A game chosen from a snapshot raises only a set-up change.
+        this.SafeRegisterListener(AppRoom.OnChangeGame, FocusRoomGame);
+        this.SafeRegisterListener(AppRoom.OnChangeRoom, FocusRoomGame);
+        this.SafeRegisterListener(AppRoom.OnChangeSetup, FocusRoomGame);
+    }
+
+    /// <summary>
+    /// A newly chosen game of the room takes the strip's focus and the large panel, so that the TV shows the game
+    /// the room will play; the focus is left alone while the room's choice stays the same (the remote may be
+    /// browsing) or while no game is chosen.
+    /// </summary>
+    public void FocusRoomGame()
+    {
+        if (gamesContainer == null || loadingGames is not { IsCompleted: true })
+            return;
+        var gameId = AppRoom.HasInstance ? AppRoom.Instance.gameSetup.gameId : null;
+        if (string.Equals(gameId, _shownRoomGame, StringComparison.Ordinal))
+            return;
+        _shownRoomGame = gameId;
+        var index = RoomGameIndex();
+        if (index < 0)
+            return;
+        if (index != gamesContainer.Index)
+            gamesContainer.SetToIndex(index);
+        if (gamesContainer.ElementOnFocus is TVGameItem item && !ReferenceEquals(item.game, focusedGame))
+            ChangeFocusedGame(item.game);
+    }
+
+    /// <summary>The strip's place of the room's chosen game, or -1 when none is chosen or the strip lacks it.</summary>
+    private int RoomGameIndex()
+    {
+        var gameId = AppRoom.HasInstance ? AppRoom.Instance.gameSetup.gameId : null;
+        if (string.IsNullOrEmpty(gameId) || gamesContainer == null)
+            return -1;
+        var items = gamesContainer.validChildrens;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] is TVGameItem { game: { } game } && string.Equals(game.id, gameId, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
     }
 
     public override async Task OnScreenClose()
@@ -127,7 +173,18 @@ public sealed class TVGalleryUIScreen : TVUIScreen
             item.Setup(game);
             gamesContainer.Add(item);
         }
-        gamesContainer.ResetIndex();
-        ChangeFocusedGame(AppGames.VisibleGames.FirstOrDefault());
+        // The strip starts on the room's chosen game, else on the first.
+        _shownRoomGame = AppRoom.HasInstance ? AppRoom.Instance.gameSetup.gameId : null;
+        var start = RoomGameIndex();
+        if (start > 0)
+        {
+            gamesContainer.SetToIndex(start);
+            ChangeFocusedGame((gamesContainer.ElementOnFocus as TVGameItem)?.game);
+        }
+        else
+        {
+            gamesContainer.ResetIndex();
+            ChangeFocusedGame(AppGames.VisibleGames.FirstOrDefault());
+        }
     }
 }

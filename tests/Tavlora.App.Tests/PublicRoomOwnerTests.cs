@@ -1,0 +1,51 @@
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Diagnostics;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// A public room over the relay and the real rooms service: the guest starts the match (as it may), and only the
+/// host, which owns the listing, ever writes it: the guest's device asks the service for nothing it would refuse.
+/// </summary>
+[Collection(AppStartCollection.Name)]
+public sealed class PublicRoomOwnerTests
+{
+    [Fact]
+    public async Task A_guest_starting_a_public_rooms_match_leaves_the_listing_to_the_host()
+    {
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", null);
+        var guest = shell.Add("guest", null);
+        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == "hearts").TrySelectToGame()), "hearts picked");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        // The host lists its room, as the lobby's privacy toggle does, and the room learns of the listing.
+        Assert.True(shell.Await(host, async () =>
+        {
+            var room = AppRoom.Instance;
+            await room.OpenRooms.MakeRoomPublic(code, false, "", "", "");
+            room.lobby.openRoomData = await room.OpenRooms.GetById(code);
+            room.sync.SendSyncData(true);
+            return room.lobby.openRoomData != null;
+        }), "the room listed");
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count == 2 && AppRoom.Instance.gameSetup.gameId == "hearts"
+            && AppRoom.Instance.lobby is { isPublic: true, openRoomData: not null }), "the guest in the public room");
+
+        var refused = new List<string>();
+        using var sink = Log.AddSink(e =>
+        {
+            if (e.Message.Contains("making room public", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("NOT_OWNER", StringComparison.Ordinal))
+                lock (refused)
+                    refused.Add(e.Message);
+        });
+        Assert.True(guest.On(() => AppRoom.Instance.CallStartGame()), "the guest's start");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
+        shell.Frames.Step(60);
+
+        lock (refused)
+            Assert.Empty(refused);
+        Assert.NotNull(shell.Await(host, () => AppRoom.Instance.OpenRooms.GetById(code)));
+    }
+}
