@@ -101,19 +101,25 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         if (!IsRunning)
             return;
         _loop ??= CloudThreads.CallingLoop();
-        IMqttClient client;
-        lock (_gate)
-        {
-            if (mqttClient == null)
-            {
-                mqttClient = new MqttClientFactory().CreateMqttClient();
-                mqttClient.ApplicationMessageReceivedAsync += GenericMqttCallback;
-                mqttClient.DisconnectedAsync += OnDisconnected;
-            }
-            client = mqttClient;
-        }
+        // One attempt at a time: a resume or a retry that starts while another attempt (or a disconnect) is under
+        // way waits for it, and finds the client connected or makes its own attempt after it.
+        Exception? failure = null;
+        await connectionLock.WaitAsync();
         try
         {
+            IMqttClient client;
+            lock (_gate)
+            {
+                if (mqttClient == null)
+                {
+                    mqttClient = new MqttClientFactory().CreateMqttClient();
+                    mqttClient.ApplicationMessageReceivedAsync += GenericMqttCallback;
+                    mqttClient.DisconnectedAsync += OnDisconnected;
+                }
+                client = mqttClient;
+            }
+            if (client.IsConnected || !IsRunning)
+                return;
             var login = _settings.Login is { } makeLogin
                 ? await makeLogin() ?? throw new InvalidOperationException("No signed-in user to log in with.")
                 : new MqttLogin(_settings.UserName ?? "", _settings.Password ?? "");
@@ -136,7 +142,15 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         }
         catch (Exception e)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to connect to MQTT broker: {0}", e.Message));
+            failure = e;
+        }
+        finally
+        {
+            connectionLock.Release();
+        }
+        if (failure != null)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to connect to MQTT broker: {0}", failure.Message));
             var wait = timeOutToRetry;
             if (CloudThreads.CallingLoop() is { } loop)
                 await Awaitables.Delay(wait / 1000f, true, default, loop);

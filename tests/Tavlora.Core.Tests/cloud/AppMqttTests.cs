@@ -114,4 +114,21 @@ public sealed class AppMqttTests : IAsyncLifetime
         await mqtt.Stop();
         _ = connecting;
     }
+
+    [NeedsServiceFact("mosquitto")]
+    public async Task Resumes_that_come_while_the_first_connection_is_under_way_wait_for_it_and_log_no_failure()
+    {
+        using var log = Log.Capture();
+        var mqtt = new AppMqtt();
+        mqtt.Configure(new MqttSettings { Host = "127.0.0.1", Port = _broker!.Port, UserName = "device", Password = "secret" });
+        // The window's focus comes back several times while the boot's own connection is still being made.
+        var attempts = new List<Task> { mqtt.Load() };
+        for (var i = 0; i < 4; i++)
+            attempts.Add(Task.Run(mqtt.ResumeApplication));
+        attempts.Add(mqtt.ResetLoading());
+        await Task.WhenAll(attempts).WaitAsync(TimeSpan.FromSeconds(30));
+        await Eventually(mqtt.IsConnected, "the connection was not made");
+        Assert.Equal(0, log.Count("Failed to connect to MQTT broker: "));
+        await mqtt.Stop();
+    }
 }
