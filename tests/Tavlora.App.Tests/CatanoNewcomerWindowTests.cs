@@ -209,7 +209,10 @@ public sealed class CatanoNewcomerWindowTests
         // Light words on a dark plate in the TV's left margin, clear of the table's column with the panels and the dice.
         var pixels = tv.ReadPixels();
         var column = 375f * tv.Height / 812f;
-        AssertReads("Waiting for", pixels, new Rect(0f, 0f, tv.Width / 2f - column / 2f, tv.Height), 2);
+        // (read in the band of the display's middle where the line stands: over the whole margin, whose colour
+        // changes from match to match, tesseract at times finds no text at all)
+        var band = 72f * tv.Height / 812f;
+        AssertReads("Waiting for", pixels, new Rect(0f, tv.Height / 2f - band, tv.Width / 2f - column / 2f, 2f * band), 2);
     }
 
     [Fact]
