@@ -240,6 +240,7 @@ public sealed class CatanoNewcomerWindowTests
         // a card; whenever the camera has come to rest, each of the person's pieces lies between the panels.
         var tipSeen = false;
         string? fault = null;
+        var lastCinematic = 0f;
         table.PlayUntil(() =>
         {
             tipSeen |= TipUp();
@@ -247,7 +248,11 @@ public sealed class CatanoNewcomerWindowTests
                 fault = "tips waiting behind the one shown: " + string.Join(" | ", bubbles.tutorialQueuePerPlayer.Values.SelectMany(q => q).Select(d => d.text));
             if (fault == null && CardUp() && TipUp())
                 fault = "a tip over the card: " + bubbles.curTutData!.text;
-            if (fault == null && table.Quiet && !cinematic.cinematicRunning && cinematic.accZoom == 0f && !cinematic.keepOwnInView)
+            var now = window.Window.Loop.Time.ElapsedSeconds;
+            if (cinematic.cinematicRunning)
+                lastCinematic = now;
+            // A second after a cinematic the camera has come back to the person's pieces, while the zoom still comes back.
+            if (fault == null && table.Quiet && !cinematic.cinematicRunning && now - lastCinematic > 1.5f)
             {
                 foreach (var view in f.Board!.nodeViews.Where(v => v.node?.owner.Get()?.id.Get() == table.Me))
                 {

@@ -53,7 +53,6 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
     private TutorialData? _shown;
     private float _shownAt;
     private bool _held;
-    private bool _touchSeen;
 
     void CatanoFrontend.IManager.Setup(CatanoFrontend owner)
     {
@@ -126,7 +125,7 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
         if (tutorials.curTutData is { } shown)
         {
             if (!ReferenceEquals(shown, _shown))
-                (_shown, _shownAt, _touchSeen) = (shown, now, false);
+                (_shown, _shownAt) = (shown, now);
             if (!visible)
             {
                 if (!_held)
@@ -143,11 +142,8 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
             // A touch closes the bubble when it lifts: the tap it belongs to has then reached the table or the panel
             // under it, with the bubble's highlights still as they were when it began.
             var read = now - _shownAt > GameTutorials.GetTVTextDuration(shown.text);
-            var down = Touched();
-            _touchSeen |= down && now - _shownAt > GraceSeconds;
-            if (!read && !(_touchSeen && !down))
+            if (!read && !(now - _shownAt > GraceSeconds && Lifted()))
                 return;
-            _touchSeen = false;
             tutorials.ShowNextTutorial().LogAndForget();
             if (tutorials.curTutData != null)
                 return;
@@ -162,9 +158,9 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
         }
     }
 
-    // A finger or the mouse is down on the display the bubbles show on.
-    private static bool Touched() =>
-        Tavlora.Engine.Displays.DisplaySystem.Current is { } system && system.Input.Touches.Any(t => t.IsDown);
+    // A finger or the mouse lifted in this frame.
+    private static bool Lifted() =>
+        Tavlora.Engine.Displays.DisplaySystem.Current is { } system && system.Input.Touches.Any(t => t.Phase == Tavlora.Engine.Input.TouchPhase.Ended);
 
     private void Forward(string playerId, int tutorialIndex)
     {
