@@ -88,10 +88,12 @@ public sealed class CatanoNewcomerWindowTests
                 && State.IsWaiting(Me) && ready(Hand), what);
 
         /// <summary>Plays the person's routine moves whenever the table is quiet, until <paramref name="done"/> holds on a quiet table.</summary>
-        public void PlayUntil(Func<bool> done, string what)
+        public void PlayUntil(Func<bool> done, string what, bool anyFrame = false)
         {
             Window.FramesUntil(() =>
             {
+                if (anyFrame && done())
+                    return true;
                 if (!Quiet)
                     return false;
                 if (done())
@@ -205,7 +207,10 @@ public sealed class CatanoNewcomerWindowTests
         // Light words on a dark plate in the TV's left margin, clear of the table's column with the panels and the dice;
         // read again a little later until the line has come in (a loaded machine draws it some frames late).
         var column = 375f * tv.Height / 812f;
-        var margin = new Rect(0f, 0f, tv.Width / 2f - column / 2f, tv.Height);
+        // (read in the band of the display's middle where the line stands: over the whole margin, whose colour
+        // changes from match to match, tesseract at times finds no text at all)
+        var band = 72f * tv.Height / 812f;
+        var margin = new Rect(0f, tv.Height / 2f - band, tv.Width / 2f - column / 2f, 2f * band);
         var pixels = tv.ReadPixels();
         for (var attempt = 0; attempt < 10 && !ScreenText.Read(pixels, margin, scale: 2).Contains("Waiting for", StringComparison.Ordinal); attempt++)
         {
@@ -214,6 +219,159 @@ public sealed class CatanoNewcomerWindowTests
         }
         AssertReads("Waiting for", pixels, margin, 2);
     }
+
+    [Fact]
+    public async Task A_seven_shows_its_card_whole_the_tips_come_one_at_a_time_and_let_taps_through_and_the_camera_keeps_the_persons_pieces_in_view()
+    {
+        await using var window = await Open();
+        var table = TableOf(window);
+        var f = table.Frontend;
+        var phone = window.Displays.Phone;
+        var tips = (CatanoTutorials)f.gameTutorials!;
+        var bubbles = tips.tutorials!;
+        var card = f.Development!;
+        var cinematic = f.Cinematic!;
+        bool CardUp() => card.panel!.ActiveSelf;
+        bool TipUp() => bubbles.SceneObject.ActiveInHierarchy && bubbles.curTutData != null;
+        var scale = phone.Height / 812f;
+        Rect RectOf(Tavlora.Engine.Canvas.RectTransform element)
+        {
+            var centre = table.PixelOf(element);
+            var size = new Vector2(element.Rect.Width, element.Rect.Height) * scale;
+            return new Rect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        }
+
+        // Up to the first seven: a tip is seen, never with another waiting behind it in the bubbles' queue and never over
+        // a card; whenever the camera has come to rest, each of the person's pieces lies between the panels.
+        var tipSeen = false;
+        string? fault = null;
+        var lastCinematic = 0f;
+        table.PlayUntil(() =>
+        {
+            tipSeen |= TipUp();
+            if (fault == null && bubbles.tutorialQueuePerPlayer.Values.Any(q => q.Count > 0))
+                fault = "tips waiting behind the one shown: " + string.Join(" | ", bubbles.tutorialQueuePerPlayer.Values.SelectMany(q => q).Select(d => d.text));
+            if (fault == null && CardUp() && TipUp())
+                fault = "a tip over the card: " + bubbles.curTutData!.text;
+            var now = window.Window.Loop.Time.ElapsedSeconds;
+            if (cinematic.cinematicRunning)
+                lastCinematic = now;
+            // A second after a cinematic the camera has come back to the person's pieces, while the zoom still comes back.
+            if (fault == null && table.Quiet && !cinematic.cinematicRunning && now - lastCinematic > 1.5f)
+            {
+                foreach (var view in f.Board!.nodeViews.Where(v => v.node?.owner.Get()?.id.Get() == table.Me))
+                {
+                    var at = table.Frontend.ScreenPointOf(view.Transform.Position);
+                    var pixel = new Vector2(at.X, phone.Height - at.Y);
+                    if (pixel.X < 0f || pixel.X > phone.Width || pixel.Y < 80f * scale || pixel.Y > phone.Height - 100f * scale)
+                        fault = "the person's building at " + view.node!.coord.Get() + " drawn at " + pixel + ", out of view";
+                }
+            }
+            return CardUp() && card.robberMaster!.ActiveSelf;
+        }, "a seven", anyFrame: true);
+        Assert.Null(fault);
+        Assert.True(tipSeen, "no tip showed before the seven");
+
+        // The seven's card: its three lines read where they stand, the last one on the display, and the card itself is light.
+        window.Frames(20);
+        var pixels = phone.ReadPixels();
+        Assert.False(TipUp(), "a tip over the seven's card");
+        var name = table.State.turn.Get().player is { } roller ? f.playerDatas[roller.index.Get()].nickname ?? "" : "";
+        var bottom = RectOf((Tavlora.Engine.Canvas.RectTransform)card.robber_bottomText!.Transform);
+        Assert.True(bottom.Y >= 0f && bottom.Bottom <= phone.Height, "the card's last line at " + bottom + " runs off the display");
+        AssertReads("rolled a seven", pixels, RectOf((Tavlora.Engine.Canvas.RectTransform)card.topText!.Transform), 3);
+        AssertReads("Robber", pixels, RectOf((Tavlora.Engine.Canvas.RectTransform)card.midText!.Transform), 3);
+        AssertReads("steals a card", pixels, bottom, 3);
+        var said = ScreenText.Read(pixels, bottom, false, 3);
+        Assert.True(ScreenText.Holds(said, name), "the card's last line names not " + name + ": \"" + said + "\"");
+        var face = RectOf((Tavlora.Engine.Canvas.RectTransform)card.cardImage!.Transform);
+        var centre = new Vector2(face.X + face.Width / 2f, face.Y + face.Height / 2f);
+        foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            var at = centre + new Vector2(dx * face.Width / 3f, dy * face.Height / 3f);
+            var colour = pixels[(int)at.X, (int)at.Y];
+            Assert.True(Luminance(colour) > 0.6f, "the card is dark at " + at + ": " + colour);
+        }
+
+        // A tip on the person's turn takes no tap: the trade button tapped through it opens the trade at once, and the tip goes.
+        table.PlayToOwnTurn(_ => true, "the person's turn after the seven");
+        window.FramesUntil(() => !TipUp() && tips.pending.Count == 0, "the tips read", 60 * 60);
+        tips.ShowTutorial(table.Me, 4);
+        window.FramesUntil(TipUp, "the tip shown", 120);
+        var shownAt = window.Window.Loop.Time.ElapsedSeconds;
+        window.FramesUntil(() => window.Window.Loop.Time.ElapsedSeconds - shownAt > CatanoTutorials.GraceSeconds, "the tip up a moment", 300);
+        var bar = f.actionPanel!;
+        window.FramesUntil(() => table.Shown(bar.tradeButton) && bar.tradeButton!.State == ButtonState.Active, "the trade button on the bar", 600);
+        Assert.True(TipUp(), "the tip went before the tap");
+        table.Tap(bar.tradeButton!);
+        window.FramesUntil(() => f.context == Context.CreatingTrade, "the trade opened by the one tap", 60);
+        window.FramesUntil(() => !TipUp(), "the tip gone at the tap", 60);
+    }
+
+    public static TheoryData<AppLanguage, string[]> HandNames => new()
+    {
+        { AppLanguage.English, ["Wool", "Grain", "Lumber", "Brick", "Ore", "Card"] },
+        { AppLanguage.Portuguese, ["Lã", "Trigo", "Madeira", "Tijolo", "Minério", "Carta"] },
+        { AppLanguage.Spanish, ["Lana", "Trigo", "Madera", "Ladrillo", "Mineral", "Carta"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandNames))]
+    public async Task The_hand_names_each_resource_in_the_language_and_its_count_reads_dark_beside_its_disc(AppLanguage language, string[] names)
+    {
+        await using var window = await MatchWindow.Open();
+        AppLocalization.SetLanguage(language);
+        await window.StartMatch(CatanoModule.CatanoId);
+        var table = TableOf(window);
+        var f = table.Frontend;
+        var phone = window.Displays.Phone;
+        var hud = f.playerPanels.Single(p => p.isLocal);
+        StashHUD[] counters = [hud.privateWool!, hud.privateGrain!, hud.privateLumber!, hud.privateBrick!, hud.privateOre!, hud.publicTotalDevelopmentCards!];
+        window.FramesUntil(() => table.Quiet && f.Cinematic!.letterBoxDuration == 0f, "the table at rest", 3000);
+        window.Frames(30);
+        var pixels = phone.ReadPixels();
+        var scale = phone.Height / 812f;
+        Rect RectOf(Tavlora.Engine.Scenes.Transform transform)
+        {
+            var element = (Tavlora.Engine.Canvas.RectTransform)transform;
+            var centre = table.PixelOf(element);
+            var size = new Vector2(element.Rect.Width, element.Rect.Height) * scale;
+            return new Rect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+        }
+        var paper = pixels[(int)RectOf(hud.Transform).X + 8, (int)RectOf(hud.Transform).Bottom - 4];
+        for (var k = 0; k < counters.Length; k++)
+        {
+            var counter = counters[k];
+            var badge = RectOf(counter.Transform.Find("Badge")!);
+            var count = RectOf(counter.label!.Transform);
+            // The number stands beside the disc, not on it, and its glyphs are dark on the panel.
+            Assert.Equal(0f, badge.Intersect(count).Width * badge.Intersect(count).Height);
+            var darkest = 1f;
+            for (var y = (int)count.Y; y < (int)count.Bottom; y++)
+            {
+                for (var x = (int)count.X; x < (int)count.Right; x++)
+                    darkest = MathF.Min(darkest, Luminance(pixels[x, y]));
+            }
+            Assert.True(Contrast(Luminance(paper), darkest) >= 4.5f, names[k] + "'s count: " + darkest + " on " + Luminance(paper));
+            foreach (var flash in new[] { counter.positiveColor, counter.negativeColor, counter.neutralColor })
+                Assert.True(Contrast(Luminance(paper), Luminance(flash)) >= 4.5f, names[k] + "'s count flashes " + flash + " on " + paper);
+            // Its name, under it, on the line of names read as one.
+            var label = RectOf(hud.Transform.Find("Name " + CatanoScene.HandNameKeys[k])!);
+            Assert.True(label.Y >= count.Bottom - 1f && label.X < badge.Right && label.Right > badge.X, names[k] + "'s name is not under its counter");
+            var line = new Rect(0f, label.Y - 3f, phone.Width, label.Height + 6f);
+            var read = ScreenText.Read(pixels, new Rect(label.X - 2f, line.Y, label.Width + 4f, line.Height), line: true, scale: 4) + " " + ScreenText.Read(pixels, line, line: true, scale: 3);
+            // (tesseract now and then splits a small word in two)
+            Assert.True(ScreenText.Holds(read, names[k]) || ScreenText.Holds(read.Replace(" ", "", StringComparison.Ordinal), names[k]), "\"" + names[k] + "\" is not read under its counter, where the hand reads \"" + read + "\"");
+        }
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    private static float Contrast(float a, float b) => (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
 
     private static void AssertReads(string words, PixelBuffer pixels, Rect area, int scale, bool line = false)
     {

@@ -211,7 +211,20 @@ public sealed class CatanoCinematic : Behaviour, CatanoFrontend.IManager
     public float accZoom;
     public float letterBoxDuration;
 
+    /// <summary>A cinematic has moved the camera: once it ends, the camera brings the local player's pieces back into
+    /// view if it left some outside. A drag of the player's own ends this.</summary>
+    public bool keepOwnInView;
+
+    /// <summary>The share of the display's height at its top and bottom that the player panels cover.</summary>
+    public const float TopCover = 80f / 812f;
+    public const float BottomCover = 100f / 812f;
+
+    /// <summary>How long the camera may seek the player's pieces after a cinematic: with the player's own zoom they may not
+    /// all fit, and the camera then stops where it is.</summary>
+    public const float KeepSeconds = 6f;
+
     private bool _installed;
+    private float _keepClock;
 
     public bool IsFocusing => cinematicRunning
         && (Vector3.DistanceSquared(cinematicPosition, frontend?.Navigation?.position ?? Vector3.Zero) > 0.001f
@@ -299,6 +312,64 @@ public sealed class CatanoCinematic : Behaviour, CatanoFrontend.IManager
     {
         frontend?.Navigation?.ReleaseForceCamera();
         cinematicRunning = false;
+        keepOwnInView = true;
+        _keepClock = 0f;
+    }
+
+    /// <summary>The local player's buildings and roads that lie outside the display's part between the panels, as
+    /// camera points; empty when all are in view (or for a spectator).</summary>
+    public List<Vector3> OwnOutOfView()
+    {
+        var outside = new List<Vector3>();
+        if (frontend is not { IsSpectator: false, Board: { } board } || frontend.TableDisplay is not { } display)
+            return outside;
+        var me = frontend.localPlayerId;
+        bool Mine(Player? owner) => owner != null && string.Equals(owner.id.Get(), me, StringComparison.Ordinal);
+        void Check(Vector3 world, Vector2 real)
+        {
+            var screen = frontend.ScreenPointOf(world);
+            if (screen.X < 0f || screen.X > display.Width || screen.Y < display.Height * BottomCover || screen.Y > display.Height * (1f - TopCover))
+                outside.Add(new Vector3(real.X, 0f, real.Y));
+        }
+        foreach (var view in board.nodeViews)
+        {
+            if (view.node is { } node && node.hasBuilding.Get() != HasBuilding.No && Mine(node.owner.Get()))
+                Check(view.Transform.Position, node.coord.Get().realPosition);
+        }
+        foreach (var view in board.pathViews)
+        {
+            if (view.path is { } path && path.hasRoad.Get() == HasRoad.Yes && Mine(path.owner.Get()))
+                Check(view.Transform.Position, path.coord.Get().realPosition);
+        }
+        return outside;
+    }
+
+    // After a cinematic the camera stays where it went unless that leaves some of the player's own pieces out of view:
+    // then it glides towards them until every one is back in view.
+    private void BringOwnIntoView()
+    {
+        if (frontend?.Navigation is not { } navigation)
+            return;
+        if (accZoom == 0f)
+            _keepClock += CatanoFrontend.FrameTime;
+        if (navigation.lastFingerPositions.Length > 0 || _keepClock > KeepSeconds)
+        {
+            keepOwnInView = false;
+            return;
+        }
+        var outside = OwnOutOfView();
+        if (outside.Count == 0)
+        {
+            if (accZoom == 0f)
+                keepOwnInView = false;
+            return;
+        }
+        var target = Vector3.Zero;
+        foreach (var point in outside)
+            target += point;
+        target /= outside.Count;
+        var f = Math.Clamp(OrvattoUtility.FramerateIndependentEaseFactor(3f), 0f, 1f);
+        navigation.SetPosition(navigation.position + f * (target - navigation.position), navigation.scale);
     }
 
     public void ShowLetterBox()
@@ -321,6 +392,8 @@ public sealed class CatanoCinematic : Behaviour, CatanoFrontend.IManager
             if (MathF.Abs(accZoom) < 0.00001f)
                 accZoom = 0f;
         }
+        if (keepOwnInView && !cinematicRunning)
+            BringOwnIntoView();
         if (letterBoxDuration > 0f)
         {
             letterBoxDuration -= CatanoFrontend.FrameTime;

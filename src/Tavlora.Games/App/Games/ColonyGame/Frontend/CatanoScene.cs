@@ -192,17 +192,19 @@ public static class CatanoScene
     }
 
     /// <summary>
-    /// Where the hints' bubbles point, by hint index (display fractions about the centre, y up): the board for the
-    /// dice and the robber, the local panel for the hand, the action bar for the buttons; none for the build choices,
-    /// whose bubble leaves the board free.
+    /// Where the hints' bubbles point (display fractions about the centre, y up): the board for the dice and the
+    /// robber. The others (the hand, the action bar, the build choices) have none: a bubble pointed at them would slide
+    /// off them onto the board or the bar, while an untargeted one keeps its place between the panels and the board,
+    /// from where it covers neither.
     /// </summary>
     public static CatanoTutorials.TutorialPosition?[] TutorialTargets()
     {
         var board = new CatanoTutorials.TutorialPosition(new Vector3(0f, 0.05f, 0f), new Vector2(0.9f, 0.42f));
-        var hand = new CatanoTutorials.TutorialPosition(new Vector3(0f, -0.445f, 0f), new Vector2(1f, 0.11f));
-        var bar = new CatanoTutorials.TutorialPosition(new Vector3(0f, -0.33f, 0f), new Vector2(1f, 0.12f));
-        return [board, board, hand, bar, bar, null, board, board, bar, bar, null, null, null, null, null, null, null];
+        return [board, board, null, null, null, null, board, board, null, null, null, null, null, null, null, null, null];
     }
+
+    /// <summary>The hints' canvas: over the device's screen panel (100) with the settlement's panels, under its overlay panel (200).</summary>
+    public const int TipsSortOrder = 150;
 
     /// <summary>The hints' bubble layer and the introduction, for this device's own seat only: a bot's seat or a watcher has neither.</summary>
     private static void BuildGuides(Catano presenter, CatanoFrontend frontend, RectTransform canvas)
@@ -210,8 +212,27 @@ public static class CatanoScene
         if (presenter.isSpec || !AppLocal.HasInstance || AppLocal.Instance.LocalPlayer?.id is not { } own
             || !string.Equals(own, presenter.localPlayerId, StringComparison.Ordinal))
             return;
-        var layer = Canvas.CreateElement("Tutorials", canvas).Stretch();
+        // The hints draw on a canvas of their own over the interface panels, so that no panel hides a bubble; they
+        // take no touch, so that the table and the panels under a bubble still answer.
+        var tips = Canvas.Create("Catano Tips", canvas.SceneObject.GetComponent<Canvas>()?.Display, TipsSortOrder);
+        tips.SceneObject.SetParent(canvas.SceneObject.Parent ?? canvas.SceneObject, worldPositionStays: false);
+        var layer = Canvas.CreateElement("Tutorials", tips.RectTransform).Stretch();
         var bubbles = GameTutorials.Build(layer.SceneObject);
+        // One place for the bubble: between the opponents' panels and the board, over the capital and the dice only,
+        // clear of the board, the hand and the action bar the hints point at (the other place lies under the bar).
+        foreach (var place in bubbles.placements.Skip(1))
+            place.SceneObject.SetActive(false);
+        bubbles.placements = [.. bubbles.placements.Take(1)];
+        if (bubbles.placements is [{ textContainer: { } bubble }])
+        {
+            bubble.AnchorMin = new Vector2(0.03f, 1f - 188f / CanvasSize.Y);
+            bubble.AnchorMax = new Vector2(0.97f, 1f - 78f / CanvasSize.Y);
+            if (bubbles.placements[0].label is { } words)
+            {
+                words.FontSize = 18f;
+                words.VerticalAlignment = VerticalAlignment.Middle;
+            }
+        }
         frontend.gameTutorials = layer.SceneObject.AddComponent<CatanoTutorials>(t =>
         {
             t.tutorials = bubbles;
@@ -347,6 +368,22 @@ public static class CatanoScene
             c.hasCustomColor = true;
             c.customTextColor = ((byte)(color.R * 255f), (byte)(color.G * 255f), (byte)(color.B * 255f), (byte)(color.A * 255f));
         });
+    }
+
+    /// <summary>Gives a label a centred style of its own design size (a point size 3.2 times it).</summary>
+    private static TextComponent Styled(TextComponent label, int designSize, bool wraps)
+    {
+        label.textStyle = new AppText(AppTextEnum.bodyMedium_medium)
+        {
+            overrideSize = true,
+            o_size = designSize,
+            overrideAlignment = true,
+            o_alignment = AppTextAlignment.Center,
+            overrideWrapping = true,
+            o_wrapping = wraps ? TextWrapRule.MultiLine : TextWrapRule.SingleLine,
+            reduceSizeIfNeeded = !wraps,
+        };
+        return label;
     }
 
     private static Button TapButton(SceneObject map, string name, Sprite? face, Color color)
@@ -628,18 +665,34 @@ public static class CatanoScene
         };
     }
 
-    /// <summary>A panel's counter: its badge and number, popping when the number changes.</summary>
+    /// <summary>The words under the local hand's counters, by resource (wool, grain, lumber, brick, ore), then the cards'.</summary>
+    public static readonly string[] HandNameKeys =
+        ["catano_resource_wool", "catano_resource_grain", "catano_resource_lumber", "catano_resource_brick", "catano_resource_ore", "catano_ui_development"];
+
+    /// <summary>A panel's counter: its badge and, beside it on the panel (never over the badge), its number in dark
+    /// ink, popping when the number changes; a rise flashes a dark green and a fall a dark red, both readable on the panel.</summary>
     public static StashHUD Counter(RectTransform parent, string name, float x, float y, float w, Color badge)
     {
         var rect = Box(parent, name, x, y, w, 26f);
         Fill(rect, "Badge", 0f, 3f, 20f, 20f, badge, 10f);
-        var label = Text(rect, "Value", 20f, 0f, w - 20f, 26f, "0", 14f);
+        var label = Text(rect, "Value", 24f, 0f, w - 24f, 26f, "0", 16f, alignment: TextAlignment.Left);
         var animator = Animated(rect.SceneObject, "Pop");
         return rect.SceneObject.AddComponent<StashHUD>(s =>
         {
             s.label = label;
             s.animator = animator;
+            s.positiveColor = Color.FromBytes(0x17, 0x65, 0x2F);
+            s.negativeColor = Color.FromBytes(0xA3, 0x22, 0x1A);
         });
+    }
+
+    /// <summary>A counter's name, in the current language, under it.</summary>
+    private static TextComponent Name(RectTransform parent, string key, float x, float y, float w)
+    {
+        var label = Styled(Label(parent, "Name " + key, x, y, w, 18f, 13f, Ink), 4, false);
+        label.textStyle.o_alignment = AppTextAlignment.MidlineLeft;
+        label.SetText(new LocalizedString(key), false, false);
+        return label;
     }
 
     private static PlayerInfoHUD Panel(Catano presenter, RectTransform parent, string name, float x, float y, float w, float h, bool local)
@@ -650,7 +703,8 @@ public static class CatanoScene
         var avatarBackground = Fill(rect, "Avatar Background", 10f, 6f, 30f, 30f, Color.White, 15f);
         var avatar = Fill(rect, "Avatar", 13f, 9f, 24f, 24f, Color.White, 12f);
         var turn = Fill(rect, "Turn", 34f, 2f, 10f, 10f, Gold, 5f).SceneObject;
-        var nameText = Text(rect, "Name", 44f, 2f, w - 96f, 18f, string.Empty, 12f, alignment: TextAlignment.Left);
+        // The local panel keeps the top row's middle for the army and road counters.
+        var nameText = Text(rect, "Name", 44f, 2f, local ? 122f : w - 96f, 18f, string.Empty, 12f, alignment: TextAlignment.Left);
         var points = Text(rect, "Points", w - 52f, 2f, 48f, 18f, "0 pts", 12f, alignment: TextAlignment.Right);
         var pointsAnim = Animated(points.SceneObject, "Add", "Lose");
         var hud = rect.SceneObject.AddComponent<PlayerInfoHUD>(p =>
@@ -667,9 +721,11 @@ public static class CatanoScene
         if (local)
         {
             hud.privatePoints = points;
+            // The hand: each resource's counter with its name under it, then the cards'.
             for (var k = 0; k < AllResources.Length; k++)
             {
-                var counter = Counter(rect, "Resource " + AllResources[k], 10f + k * 60f, 40f, 56f, ResourceColors[k]);
+                var counter = Counter(rect, "Resource " + AllResources[k], 10f + k * 60f, 38f, 56f, ResourceColors[k]);
+                Name(rect, HandNameKeys[k], 10f + k * 60f, 63f, 58f);
                 switch (k)
                 {
                     case 0: hud.privateWool = counter; break;
@@ -679,9 +735,10 @@ public static class CatanoScene
                     default: hud.privateOre = counter; break;
                 }
             }
-            hud.publicTotalDevelopmentCards = Counter(rect, "Cards", 310f, 40f, 56f, Color.FromBytes(0x7A, 0x4F, 0xC8));
-            hud.largestArmyText = Counter(rect, "Army", 10f, 64f, 56f, Color.FromBytes(0xC0, 0x39, 0x2B));
-            hud.longestRoadText = Counter(rect, "Road", 70f, 64f, 56f, Color.FromBytes(0x8B, 0x5A, 0x2B));
+            hud.publicTotalDevelopmentCards = Counter(rect, "Cards", 310f, 38f, 56f, Color.FromBytes(0x7A, 0x4F, 0xC8));
+            Name(rect, HandNameKeys[^1], 310f, 63f, 56f);
+            hud.largestArmyText = Counter(rect, "Army", 170f, 0f, 46f, Color.FromBytes(0xC0, 0x39, 0x2B));
+            hud.longestRoadText = Counter(rect, "Road", 240f, 0f, 46f, Color.FromBytes(0x8B, 0x5A, 0x2B));
         }
         else
         {
@@ -691,10 +748,12 @@ public static class CatanoScene
             hud.largestArmyText = Counter(rect, "Army", 44f, 44f, 46f, Color.FromBytes(0xC0, 0x39, 0x2B));
             hud.longestRoadText = Counter(rect, "Road", 44f + 46f, 44f, 46f, Color.FromBytes(0x8B, 0x5A, 0x2B));
         }
-        hud.largestArmyVisualOn = Fill(rect, "Army On", w - 40f, h - 24f, 16f, 16f, Color.FromBytes(0xC0, 0x39, 0x2B), 8f).SceneObject;
-        hud.largestArmyVisualOff = Fill(rect, "Army Off", w - 40f, h - 24f, 16f, 16f, Ink.WithAlpha(0.2f), 8f).SceneObject;
-        hud.longestRoadVisualOn = Fill(rect, "Road On", w - 20f, h - 24f, 16f, 16f, Color.FromBytes(0x8B, 0x5A, 0x2B), 8f).SceneObject;
-        hud.longestRoadVisualOff = Fill(rect, "Road Off", w - 20f, h - 24f, 16f, 16f, Ink.WithAlpha(0.2f), 8f).SceneObject;
+        // The award badges: on the local panel beside their counters on the top row, on an opponent's in its corner.
+        var (armyX, roadX, badgeY) = local ? (216f, 286f, 5f) : (w - 40f, w - 20f, h - 24f);
+        hud.largestArmyVisualOn = Fill(rect, "Army On", armyX, badgeY, 16f, 16f, Color.FromBytes(0xC0, 0x39, 0x2B), 8f).SceneObject;
+        hud.largestArmyVisualOff = Fill(rect, "Army Off", armyX, badgeY, 16f, 16f, Ink.WithAlpha(0.2f), 8f).SceneObject;
+        hud.longestRoadVisualOn = Fill(rect, "Road On", roadX, badgeY, 16f, 16f, Color.FromBytes(0x8B, 0x5A, 0x2B), 8f).SceneObject;
+        hud.longestRoadVisualOff = Fill(rect, "Road Off", roadX, badgeY, 16f, 16f, Ink.WithAlpha(0.2f), 8f).SceneObject;
         _ = background;
         return hud;
     }
@@ -780,11 +839,13 @@ public static class CatanoScene
         var panel = Fill(canvas, "Development Card", 0f, 0f, CanvasSize.X, CanvasSize.Y, Ink.WithAlpha(0.8f));
         var rect = (RectTransform)panel.Transform;
         var user = Fill(rect, "User", CanvasSize.X / 2f - 30f, 150f, 60f, 60f, Color.White, 30f);
-        var top = Label(rect, "Top", 20f, 220f, CanvasSize.X - 40f, 30f, 18f, Paper);
+        // The card's words keep the sizes given here (a label's own style would draw them three times larger, off
+        // the display's bottom); the player's name and the card's line shrink to their line when long.
+        var top = Styled(Label(rect, "Top", 20f, 220f, CanvasSize.X - 40f, 30f, 18f, Paper), 6, false);
         var card = Fill(rect, "Card", CanvasSize.X / 2f - 60f, 260f, 120f, 170f, Color.White, 10f);
-        var mid = Label(rect, "Mid", 20f, 440f, CanvasSize.X - 40f, 30f, 18f, Paper);
+        var mid = Styled(Label(rect, "Mid", 20f, 440f, CanvasSize.X - 40f, 30f, 18f, Paper), 6, false);
         SceneObject Group(string name) => Box(rect, name, 0f, 480f, CanvasSize.X, 200f).SceneObject;
-        TextComponent Bottom(SceneObject group) => Label((RectTransform)group.Transform, "Bottom", 20f, 90f, CanvasSize.X - 40f, 60f, 14f, Paper);
+        TextComponent Bottom(SceneObject group) => Styled(Label((RectTransform)group.Transform, "Bottom", 20f, 90f, CanvasSize.X - 40f, 60f, 16f, Paper), 5, true);
         var monopoly = Group("Monopoly");
         var monopolyResource = Fill((RectTransform)monopoly.Transform, "Resource", CanvasSize.X / 2f - 20f, 0f, 40f, 40f, Color.White, 20f);
         var victims = Enumerable.Range(0, 3).Select(i => Fill((RectTransform)monopoly.Transform, "Victim " + i, 100f + i * 60f, 44f, 40f, 40f, Color.White, 20f)).ToList();
@@ -795,6 +856,8 @@ public static class CatanoScene
         var ninja = Fill((RectTransform)samurai.Transform, "Knight", CanvasSize.X / 2f - 20f, 0f, 40f, 40f, Color.FromBytes(0xC0, 0x39, 0x2B), 20f);
         var roads = Group("Road Building");
         var robber = Group("Robber");
+        // The robber's card: a light card with a red seven over it, where the card image stands (220 units above the group).
+        Text((RectTransform)robber.Transform, "Seven", CanvasSize.X / 2f - 60f, -220f, 120f, 170f, "7", 96f, Color.FromBytes(0xC0, 0x39, 0x2B));
         var animator = Animated(panel.SceneObject);
         animator.AddState(new AnimatorState("Card", CatanoDevelopmentVfx.Duration));
         var development = carrier.AddComponent<CatanoDevelopmentVfx>(d =>
@@ -808,6 +871,7 @@ public static class CatanoScene
             d.monopoly = Tinted(ShapeKind.RoundedSquare, Color.FromBytes(0x7A, 0x4F, 0xC8));
             d.yearOfPlenty = Tinted(ShapeKind.RoundedSquare, Color.FromBytes(0x3C, 0xB3, 0x5A));
             d.roadBuilding = Tinted(ShapeKind.RoundedSquare, Color.FromBytes(0x8B, 0x5A, 0x2B));
+            d.robber = Tinted(ShapeKind.RoundedSquare, Paper);
             d.topText = top;
             d.midText = mid;
             d.monopolyMaster = monopoly;

@@ -42,8 +42,17 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
 
     public CatanoFrontend? frontend;
 
+    /// <summary>Hints asked for while another one shows or the table is hidden: they come one at a time, in order.</summary>
+    public readonly List<(string PlayerId, int Index)> pending = [];
+
+    /// <summary>How long after it shows a bubble ignores touches, so that the tap that was on its way does not close it.</summary>
+    public const float GraceSeconds = 0.4f;
+
     private State? _state;
     private bool _subscribed;
+    private TutorialData? _shown;
+    private float _shownAt;
+    private bool _held;
 
     void CatanoFrontend.IManager.Setup(CatanoFrontend owner)
     {
@@ -60,7 +69,13 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
         // The bubbles lie over everything the scene shows, the player panels added at set-up included.
         if (HasSceneObject)
             SceneObject.SetAsLastSibling();
-        tutorials?.Setup(AppCore.Phone?.inputManager as GameInputManager, PlayerPrefsService.IsDoneOnboarding());
+        // A hint never holds the table: the bubble takes no touch and the table's input stays on; the bubble leaves
+        // after its reading time or at the player's next touch, which goes on to the table. Nothing dims the table.
+        tutorials?.Setup(null, PlayerPrefsService.IsDoneOnboarding());
+        if (tutorials?.cutout is { } cutout)
+            cutout.RaycastTarget = false;
+        if (tutorials?.SceneObject.Transform.Find("dimming") is { } dimming)
+            dimming.SceneObject.SetActive(false);
         if (!_subscribed)
         {
             _subscribed = true;
@@ -85,11 +100,70 @@ public sealed class CatanoTutorials : Behaviour, CatanoFrontend.IManager, ICatan
         base.OnDestroy();
     }
 
-    /// <summary>Queues hint <paramref name="tutorialIndex"/> for a player, pointed at its target when it has one.</summary>
+    /// <summary>Asks for hint <paramref name="tutorialIndex"/> for a player: it shows once no other hint shows and the
+    /// table is not hidden behind a card or the introduction.</summary>
     public void ShowTutorial(string playerId, int tutorialIndex)
     {
         if (tutorialIndex < 0 || tutorialIndex >= tutorialBlocks.Count)
             return;
+        if (!pending.Contains((playerId, tutorialIndex)))
+            pending.Add((playerId, tutorialIndex));
+        Pump();
+    }
+
+    protected override void Update() => Pump();
+
+    /// <summary>Hands the next waiting hint to the bubble queue when none shows; closes the one that shows at the end of
+    /// its reading time or at a touch, and hides it while the table's interface is hidden.</summary>
+    public void Pump()
+    {
+        if (tutorials == null)
+            return;
+        var now = Loop.Time.ElapsedSeconds;
+        // Nothing goes over a full-screen card (whose end may come after another card has shown the panels again).
+        var visible = frontend is null || (frontend.shouldUIBeVisible && frontend.Development?.panel is not { ActiveSelf: true });
+        if (tutorials.curTutData is { } shown)
+        {
+            if (!ReferenceEquals(shown, _shown))
+                (_shown, _shownAt) = (shown, now);
+            if (!visible)
+            {
+                if (!_held)
+                    tutorials.ToggleTutorialVisibility(false);
+                _held = true;
+                return;
+            }
+            if (_held)
+            {
+                _held = false;
+                _shownAt = now;
+                tutorials.ToggleTutorialVisibility(true);
+            }
+            // A touch closes the bubble when it lifts: the tap it belongs to has then reached the table or the panel
+            // under it, with the bubble's highlights still as they were when it began.
+            var read = now - _shownAt > GameTutorials.GetTVTextDuration(shown.text);
+            if (!read && !(now - _shownAt > GraceSeconds && Lifted()))
+                return;
+            tutorials.ShowNextTutorial().LogAndForget();
+            if (tutorials.curTutData != null)
+                return;
+        }
+        _shown = null;
+        // Several may go at once only while bubbles cannot show at all: then they wait in the queue unseen.
+        while (pending.Count > 0 && tutorials.curTutData == null && (visible || !tutorials.canShow))
+        {
+            var (player, index) = pending[0];
+            pending.RemoveAt(0);
+            Forward(player, index);
+        }
+    }
+
+    // A finger or the mouse lifted in this frame.
+    private static bool Lifted() =>
+        Tavlora.Engine.Displays.DisplaySystem.Current is { } system && system.Input.Touches.Any(t => t.Phase == Tavlora.Engine.Input.TouchPhase.Ended);
+
+    private void Forward(string playerId, int tutorialIndex)
+    {
         var block = tutorialBlocks[tutorialIndex];
         var text = block.text?.value ?? string.Empty;
         Vector3? position = null;

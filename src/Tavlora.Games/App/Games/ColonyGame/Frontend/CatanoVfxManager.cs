@@ -254,6 +254,7 @@ public sealed class CatanoDevelopmentVfx : Behaviour, CatanoFrontend.IManager
     public Sprite? monopoly;
     public Sprite? knight;
     public Sprite? roadBuilding;
+    public Sprite? robber;
     public TextComponent? topText;
     public TextComponent? midText;
     public SceneObject? monopolyMaster;
@@ -335,7 +336,7 @@ public sealed class CatanoDevelopmentVfx : Behaviour, CatanoFrontend.IManager
             topText?.SetText(new LocalizedString("catano_topcard_robber", name), false, false);
             midText?.SetText(new LocalizedString("catano_robber"), false, false);
             if (cardImage != null)
-                cardImage.Sprite = frontend?.robberSprite;
+                cardImage.Sprite = robber ?? frontend?.robberSprite;
             robberMaster?.SetActive(true);
             robber_bottomText?.SetText(new LocalizedString("catano_botcard_robber", name), false, false);
         }

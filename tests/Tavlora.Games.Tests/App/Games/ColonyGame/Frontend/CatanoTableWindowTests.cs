@@ -121,6 +121,24 @@ public sealed class CatanoTableWindowTests
         window.FramesUntil(() => frontend.context == Context.PlaceRoad_1st && !navigation.isMoving, "the road's turn", 300);
         var seat = CatanoScene.Seat(frontend, frontend.localPlayerIndex);
         CodeGameWindow.AssertColour(window.Draw(), PixelOf(frontend, chosen.Transform.Position), seat, "the new village", 40);
+
+        // A village of the bot's at the board's far side: the camera glides there, out of sight of the person's village,
+        // and afterwards brings that village back between the panels, the player's zoom of 1.25 kept.
+        var height = frontend.TableDisplay!.Height;
+        bool InView(Vector2 p) => p.X >= 0f && p.X <= frontend.TableDisplay.Width && p.Y >= 80f * height / 812f && p.Y <= height - 100f * height / 812f;
+        var far = board.nodeViews.OrderByDescending(v => MathF.Abs(v.Transform.Position.X - chosen.Transform.Position.X)).First();
+        window.On(() =>
+        {
+            using var _ = new Tavlora.Games.App.Games.Kit.Safe.ContextEnter();
+            state.Event.Invoke(new Event { type = Event.Type.NewVillage, player = state.PlayerOf("bot"), location = new Location(far.node!.coord.Get()) });
+            return 0;
+        });
+        window.FramesUntil(() => cinematic.cinematicRunning, "the bot's village's cinematic", 120);
+        window.FramesUntil(() => !cinematic.cinematicRunning, "the glide to the bot's village", 600);
+        Assert.False(InView(PixelOf(frontend, chosen.Transform.Position)), "the person's village stayed in view at " + PixelOf(frontend, chosen.Transform.Position));
+        Assert.True(window.Within(() => InView(PixelOf(frontend, chosen.Transform.Position)) && cinematic.accZoom == 0f, 900),
+            "the person's village is not back in view: it is drawn at " + PixelOf(frontend, chosen.Transform.Position));
+        Assert.Equal(1.25f, navigation.scale, 2);
         if (Environment.GetEnvironmentVariable("CATANO_SHOT") is { } shot)
             window.Draw().SavePng(shot);
     }
