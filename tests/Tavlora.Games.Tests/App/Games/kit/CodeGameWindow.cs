@@ -206,6 +206,9 @@ internal sealed class CodeGameWindow : IDisposable
     /// <summary>Taps the centre of a canvas element.</summary>
     public void TapOn(SceneObject element) => TapAt(CanvasPixel(element) ?? throw new InvalidOperationException(element.Name + " is not drawn"));
 
+    /// <summary>Holds every frame to at most <paramref name="delta"/> of game time: a short look is seen through many frames however slowly they come.</summary>
+    public void LimitFrameTime(TimeSpan delta) => _host.Loop.Time.MaximumDelta = delta;
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
