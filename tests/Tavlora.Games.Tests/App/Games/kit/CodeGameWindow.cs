@@ -189,6 +189,13 @@ internal sealed class CodeGameWindow : IDisposable
         Frames(3);
     }
 
+    /// <summary>A finger's tap on a phone pixel (y down): unlike the pointer's, the finger leaves what it touched as it lifts.</summary>
+    public void FingerTapAt(Vector2 pixel)
+    {
+        _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, pixel), id: 1);
+        Frames(3);
+    }
+
     /// <summary>Presses a phone pixel (y down) for <paramref name="frames"/> frames, then lets go and frames a little.</summary>
     public void Press(Vector2 pixel, int frames)
     {
