@@ -81,6 +81,8 @@ public sealed class CanvasText : Graphic, ILayoutElement
 
     protected internal override void Draw(Painter painter, Rect pixels, float alpha, float scale)
     {
+        // The glyphs grow and shrink with the element, as its rectangle does (a pop, a zoom).
+        scale *= OwnScale();
         if (string.IsNullOrEmpty(Text) || alpha * Color.A <= 0f || scale <= 0f)
             return;
         var layout = Layout(pixels.Size, scale);
@@ -91,6 +93,15 @@ public sealed class CanvasText : Graphic, ILayoutElement
             own = (own ?? MaterialUnderlay) with { Color = material.GetColor(kUnderlayColor) };
         var underlay = own is { } shadow ? shadow with { Offset = shadow.Offset * scale, Spread = shadow.Spread * scale } : (TextUnderlay?)null;
         painter.DrawText(layout, pixels.Position, alpha, OutlineWidth > 0f ? OutlineColor : null, OutlineWidth * scale, underlay);
+    }
+
+    // The element's scale within its canvas: its own and its parents', the canvas root's left out.
+    private float OwnScale()
+    {
+        var scale = 1f;
+        for (var at = Transform as RectTransform; at?.ParentRect != null; at = at.ParentRect)
+            scale *= MathF.Abs(at.LocalScale.Y);
+        return scale;
     }
 
     // Bounce runs hop one character after another, a tenth of the size times the amplitude, twice a second.

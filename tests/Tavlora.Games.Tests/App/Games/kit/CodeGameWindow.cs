@@ -195,6 +195,13 @@ internal sealed class CodeGameWindow : IDisposable
         Frames(3);
     }
 
+    /// <summary>A finger's tap on a phone pixel (y down): unlike the pointer's, the finger leaves what it touched as it lifts.</summary>
+    public void FingerTapAt(Vector2 pixel)
+    {
+        _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, pixel), id: 1);
+        Frames(3);
+    }
+
     /// <summary>Presses a phone pixel (y down) for <paramref name="frames"/> frames, then lets go and frames a little.</summary>
     public void Press(Vector2 pixel, int frames)
     {
@@ -211,6 +218,9 @@ internal sealed class CodeGameWindow : IDisposable
 
     /// <summary>Taps the centre of a canvas element.</summary>
     public void TapOn(SceneObject element) => TapAt(CanvasPixel(element) ?? throw new InvalidOperationException(element.Name + " is not drawn"));
+
+    /// <summary>Holds every frame to at most <paramref name="delta"/> of game time: a short look is seen through many frames however slowly they come.</summary>
+    public void LimitFrameTime(TimeSpan delta) => _host.Loop.Time.MaximumDelta = delta;
 
     public void Frames(int count)
     {

@@ -183,7 +183,7 @@ public static class CatanoScene
         BuildPanels(presenter, frontend, column);
         BuildCards(frontend, carrier, canvas.RectTransform);
         BuildCapitalAndCoins(coins, canvas.RectTransform, column);
-        BuildLetterBox(cinematic, canvas.RectTransform);
+        BuildLetterBox(cinematic, canvas.RectTransform, column);
         BuildDevelopment(presenter, frontend, carrier, canvas.RectTransform);
         BuildBanner(presenter, vfx, canvas.RectTransform);
         BuildWaitingLine(frontend, column, canvas.RectTransform, display != null && ReferenceEquals(display, Tavlora.Engine.Displays.DisplaySystem.Current?.Tv));
@@ -438,6 +438,21 @@ public static class CatanoScene
         }
         animator.Play("Idle");
         target.AddComponent(new AnimatorComponent { Animator = animator });
+        // A panel's element is laid out from its top left corner, about which a pop would grow it off to the right and
+        // down, a right-aligned number past the panel's edge: it swells about its middle instead, a text about the
+        // edge it is aligned to, and stays where it is.
+        if (target.Transform is RectTransform rect && rect.AnchorMin == rect.AnchorMax)
+        {
+            var x = target.GetComponent<CanvasText>()?.Alignment switch
+            {
+                TextAlignment.Right => 1f,
+                TextAlignment.Left => 0f,
+                _ => 0.5f,
+            };
+            var pivot = new Vector2(x, 0.5f);
+            rect.AnchoredPosition += (pivot - rect.Pivot) * rect.SizeDelta;
+            rect.Pivot = pivot;
+        }
         return animator;
     }
 
@@ -819,9 +834,11 @@ public static class CatanoScene
         template.SceneObject.SetActive(false);
     }
 
-    private static void BuildLetterBox(CatanoCinematic cinematic, RectTransform canvas)
+    private static void BuildLetterBox(CatanoCinematic cinematic, RectTransform canvas, RectTransform column)
     {
         var holder = Canvas.CreateElement("Letter Box", canvas).Stretch();
+        // The bars frame the board and lie under the players' panels, whose counters stay in sight as coins land.
+        holder.SceneObject.SiblingIndex = column.SceneObject.SiblingIndex;
         var topBar = Fill(holder, "Top", 0f, 0f, CanvasSize.X, 60f, Color.Black.WithAlpha(0f));
         var bottomBar = Fill(holder, "Bottom", 0f, CanvasSize.Y - 60f, CanvasSize.X, 60f, Color.Black.WithAlpha(0f));
         var letterBox = holder.SceneObject.AddComponent<BeTweenSwitch>(s =>

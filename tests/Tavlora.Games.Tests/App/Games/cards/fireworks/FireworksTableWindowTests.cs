@@ -27,6 +27,7 @@ public sealed class FireworksTableWindowTests
     public void The_table_views_follow_a_match_played_by_taps_to_its_end()
     {
         using var window = CodeGameWindow.Start(FireworksGame.Definition, 17, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
         var checkedStart = false;
         var zoomed = false;
         var turns = 0;
@@ -121,7 +122,8 @@ public sealed class FireworksTableWindowTests
         Assert.Equal(HanabiPlayCardAnimation.StateOf(type), window.On(() => played.playedState));
         // The card's face, from its set.
         Assert.Contains(window.On(() => played.frontSprite), window.On(() => Enumerable.Range(1, 5).Select(v => FireworksFaces.Face(FireworksFaces.IndexOf(colour), v)).ToList()));
-        window.Frames(150);
+        CheckSparks(window, played, type);
+        window.Frames(90);
         // A bot's card may be flying over the piles: the piles are read once no card animation plays.
         var clear = window.Within(() => window.On(() => !Animations(window).OfType<HanabiPlayCardAnimation>().Any()), 200);
         var pixels = window.Draw();
@@ -169,6 +171,32 @@ public sealed class FireworksTableWindowTests
         }
     }
 
+
+    /// <summary>
+    /// The play's effect bursts sparks around the card, in the card's colour for a fit (and in smoke for a miss or a
+    /// discard): around a fit's card (the card and its glow left out) more of the screen shows its colour than the
+    /// moment before while they fly; and they die away before the card's clip is over.
+    /// </summary>
+    private static void CheckSparks(CodeGameWindow window, HanabiPlayCardAnimation played, int type)
+    {
+        var effect = window.On(() => type == 1 ? played.correctCardVFX! : played.incorrectCardVFX!);
+        var card = PixelRect(window, window.On(() => played.glowImage!.SceneObject));
+        var around = new Rect(card.X - card.Width / 2f, card.Y - card.Height / 2f, card.Width * 2f, card.Height * 2f);
+        var before = window.Draw();
+        while (window.On(() => effect.emitter is not { ParticleCount: > 0 } && !played.isDestroyed))
+            before = window.Draw();
+        Assert.False(window.On(() => played.isDestroyed), "the card's clip ended with no sparks");
+        // (A fit's fireworks follow in the card's colour: the play's sparks are over once those are gone too.)
+        var spark = HanabiPlayCardAnimation.ColourOf(window.On(() => played.cardColor)).Colour;
+        int Sparks(PixelBuffer pixels) => pixels.Count(around, spark, 40) - pixels.Count(card, spark, 40);
+        var already = Sparks(before);
+        var sparks = 0;
+        while (window.On(() => !played.isDestroyed && new[] { effect, played.suitsVFX }.Any(e => e?.emitter is { ParticleCount: > 0 })))
+            sparks = Math.Max(sparks, Sparks(window.Draw()) - already);
+        if (type == 1)
+            Assert.True(sparks > 40, "the sparks showed " + sparks + " more pixels of their colour around the card at most");
+        Assert.False(window.On(() => played.isDestroyed), "the sparks still flew as the card's clip ended");
+    }
 
     /// <summary>Only the name of the player on turn is lit, on every table's row.</summary>
     private static void CheckNames(CodeGameWindow window)

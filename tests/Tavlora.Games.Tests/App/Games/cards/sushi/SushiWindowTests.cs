@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Engine.Graphics;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
@@ -152,6 +153,40 @@ public sealed class SushiWindowTests
         Assert.True(picks >= 27, "the person picked " + picks + " times");
         var totals = window.On(() => seats.Select(s => Int(c, SushiGame.kTotalScore, s)).ToArray());
         Assert.True(totals.Sum() > 0, "points were scored: " + string.Join(", ", totals));
+    }
+
+    [Fact]
+    public void In_a_match_the_persons_tap_on_the_chef_makes_it_hop_where_the_table_shows_it_and_it_idles_again()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
+        var c = window.Controller;
+        window.FramesUntil(() => window.On(() => c.turnListener?.IsWaitingForActionAndPlayer(SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction, "me") == true),
+            "the rules waiting for the person's pick", 60 * 60);
+        var chef = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == SushiGame.kChef)
+            .GetAllPresenters().OfType<SkeletonViewWidget>().Single(p => p.table?.ownerId == "me"));
+        var skeleton = window.On(() => chef.skeletonComponent!);
+        // This touch does not break the chef.
+        window.On(() => skeleton.draw = () => 0.5f);
+        string? Playing() => window.On(() => skeleton.skeletonRenderer!.AnimationState!.GetCurrent(0)?.Animation);
+        var coat = window.On(() => skeleton.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)skeleton.SceneObject.Transform));
+        var area = new Rect(coat.X - coat.Width / 2f, coat.Y - coat.Height / 2f, coat.Width * 2f, coat.Height * 2f);
+        float Coat(PixelBuffer pixels) => pixels.Count(area, SushiTemplates.ChefCoat, 24);
+
+        Assert.StartsWith("idle", Playing());
+        var rest = Coat(window.Draw());
+        Assert.True(rest > 50f, "the chef's coat is drawn on the person's table: " + rest + " pixels");
+        // A finger's touch on the coat: the chef answers as the finger lifts and leaves it.
+        window.FingerTapAt(window.CanvasPixel(window.On(() => skeleton.SceneObject))!.Value);
+        window.FramesUntil(() => Playing() == "click", "the chef's hop", 30);
+        var peak = 0f;
+        while (Playing() == "click")
+            peak = MathF.Max(peak, Coat(window.Draw()));
+        Assert.True(peak > rest * 1.3f, "the chef's coat covered " + peak + " pixels at most in its hop, " + rest + " at rest");
+        window.FramesUntil(() => Playing()?.StartsWith("idle", StringComparison.Ordinal) == true, "the chef idling again", 120);
+        window.Frames(5);
+        var after = Coat(window.Draw());
+        Assert.True(MathF.Abs(after - rest) < rest * 0.15f, "the chef's coat covers " + after + " pixels after its hop, " + rest + " before");
     }
 
     /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>
