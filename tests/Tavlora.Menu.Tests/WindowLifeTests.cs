@@ -18,7 +18,7 @@ public sealed class WindowLifeTests
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         await using var app = MenuApp.Start(new MenuSetup { SignedIn = true }, window: true);
-        using var manager = WindowManagerStand.Open();
+        using var manager = XScreen.OpenCurrent();
         Assert.NotNull(manager);
         var pauses = new List<bool>();
         app.Loop.Pausing += pauses.Add;

@@ -26,10 +26,16 @@ public sealed partial class XScreen : IDisposable
     // the root, five ints, two longs, a Bool and the colour map.
     private const int MapStateOffset = 92;
     private const int IsViewable = 2;
+    private const int IconicState = 3;
+    private const int NormalState = 1;
 
     private readonly IntPtr _display;
 
     private XScreen(IntPtr display) => _display = display;
+
+    /// <summary>Opens the current display (DISPLAY, started when unset); null when it or the X libraries are missing.</summary>
+    public static XScreen? OpenCurrent() =>
+        DisplayServer.EnsureAvailable() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } name ? Open(name) : null;
 
     /// <summary>Opens the named display (":N"); null when it or the XTEST library is missing.</summary>
     public static XScreen? Open(string name)
@@ -169,7 +175,58 @@ public sealed partial class XScreen : IDisposable
         return found;
     }
 
+    /// <summary>
+    /// Minimises (true) or restores the top-level window titled <paramref name="title"/> by setting its ICCCM state
+    /// (iconic or normal), as a window manager does, which a bare X server lacks; false when there is no such window.
+    /// </summary>
+    public bool SetMinimised(string title, bool minimised)
+    {
+        var window = FindWindow(XDefaultRootWindow(_display), title);
+        if (window == IntPtr.Zero)
+            return false;
+        var state = XInternAtom(_display, "WM_STATE", 0);
+        long[] data = [minimised ? IconicState : NormalState, 0];
+        XChangeProperty(_display, window, state, state, 32, 0, data, data.Length);
+        XFlush(_display);
+        return true;
+    }
+
+    private IntPtr FindWindow(IntPtr parent, string title)
+    {
+        if (XQueryTree(_display, parent, out _, out _, out var children, out var count) == 0)
+            return IntPtr.Zero;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(_display, child, out var name) != 0 && name != IntPtr.Zero)
+                {
+                    var text = Marshal.PtrToStringUTF8(name);
+                    XFree(name);
+                    if (text == title)
+                        return child;
+                }
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+                XFree(children);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, long[] data, int elements);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -88,7 +88,7 @@ public sealed class WindowInputTests : IDisposable
     [Fact]
     public void ATapShorterThanAFrameIsStillAClick()
     {
-        using var mouse = FakeMouse.Open();
+        using var mouse = XScreen.OpenCurrent();
         Assert.NotNull(mouse);
         AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
         _host.RunFrame();
@@ -141,7 +141,7 @@ public sealed class WindowInputTests : IDisposable
     [Fact]
     public void AnIdleWindowSlowsDownAndATapThroughTheWindowSystemOrAChangeWakesIt()
     {
-        using var mouse = FakeMouse.Open();
+        using var mouse = XScreen.OpenCurrent();
         Assert.NotNull(mouse);
         _host.SkipUnchangedFrames = true;
         _host.Loop.Time.TargetFrameRate = 60;
