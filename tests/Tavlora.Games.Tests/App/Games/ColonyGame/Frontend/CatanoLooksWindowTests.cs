@@ -291,13 +291,23 @@ public sealed class CatanoLooksWindowTests
             return new("the counter " + counter.SceneObject.Name, counter.animator!, state, p => t.Ink(p, area), () => t.Clear(area));
         }
         var before = t.Mine.inventory.Get().ammount;
+        Watched[] placed = [Village(second), Points()];
         t.Place(second.button!, m => m is PlaceVillagePlay p && p.nodeLocation == second.node!.coord.Get(), "the second village");
-        window.FramesUntil(() => t.Mine.inventory.Get().ammount != before, "the second village's cards", 600);
+        // (The village and the points play while the cards are dealt: they are read from the first frame.)
+        window.FramesUntil(() =>
+        {
+            var pixels = window.Draw();
+            foreach (var look in placed)
+                look.Read(pixels);
+            return t.Mine.inventory.Get().ammount != before;
+        }, "the second village's cards", 600);
         var gained = AllResources.Where(r => t.Mine.inventory.Get().ammount[r] > before[r]).ToList();
         Assert.NotEmpty(gained);
-        looks = [Village(second), Points(), .. gained.Select(r => Counter(counters[(int)r], "Pop"))];
+        looks = [.. placed, .. gained.Select(r => Counter(counters[(int)r], "Pop"))];
         t.WatchUntilQuiet(looks, "the second village's looks");
-        t.AssertPlayedAndRested(looks, 1.3f);
+        t.AssertPlayedAndRested(looks.Where(l => l != placed[1]), 1.3f);
+        // (The points may turn from 1 to 2 only after their swell has peaked: the peak is then read on the thinner 1.)
+        t.AssertPlayedAndRested([placed[1]], 1.15f);
 
         // On the person's first turn with a brick and a lumber, a road bought: the two coins leave their counters,
         // each popping, and land in the bank, which pops.
