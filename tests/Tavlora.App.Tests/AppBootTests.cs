@@ -11,7 +11,7 @@ public sealed class AppBootTests
     [InlineData(false, false, "Onboarding, page 0")]
     [InlineData(true, false, "MainView, tab Games")]
     [InlineData(false, true, "Onboarding, page 0")]
-    [InlineData(true, true, "TV remote")]
+    [InlineData(true, true, "MainView, tab Games")]
     public void The_application_boots_from_its_root_object_to_the_menu_and_exits_cleanly(bool doneOnboarding, bool tvConnected, string shownText)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

@@ -88,13 +88,33 @@ internal sealed class ProcessSeat : IDisposable
     public int[] Capture() => X.Capture(Window.X, Window.Y, Window.Width, Window.Height)
         ?? throw new InvalidOperationException(Name + ": the window " + Window + " cannot be read");
 
+    /// <summary>
+    /// True when two captures (0xRRGGBB a pixel) show the same screen: no channel of a pixel differs by more than
+    /// the menus' drifting background does (its discs change the ground by up to 42 a channel where nothing covers it).
+    /// </summary>
+    private static bool Alike(ReadOnlySpan<int> first, ReadOnlySpan<int> second)
+    {
+        if (first.Length != second.Length)
+            return false;
+        for (var i = 0; i < first.Length; i++)
+        {
+            int a = first[i], b = second[i];
+            if (a == b)
+                continue;
+            if (Math.Abs(((a >> 16) & 0xFF) - ((b >> 16) & 0xFF)) > 48 || Math.Abs(((a >> 8) & 0xFF) - ((b >> 8) & 0xFF)) > 48
+                || Math.Abs((a & 0xFF) - (b & 0xFF)) > 48)
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>True when two captures of the window differ where the phone shows <paramref name="phonePixels"/>.</summary>
     public bool Differs(int[] first, int[] second, Tavlora.Engine.Graphics.Rect phonePixels)
     {
         var (left, top, right, bottom) = WindowRect(phonePixels);
         for (var y = top; y < bottom; y++)
         {
-            if (!first.AsSpan(y * Window.Width + left, right - left).SequenceEqual(second.AsSpan(y * Window.Width + left, right - left)))
+            if (!Alike(first.AsSpan(y * Window.Width + left, right - left), second.AsSpan(y * Window.Width + left, right - left)))
                 return true;
         }
         return false;
@@ -152,7 +172,7 @@ internal sealed class ProcessSeat : IDisposable
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         var last = Capture();
-        var changed = before == null || !last.AsSpan().SequenceEqual(before);
+        var changed = before == null || !Alike(last, before);
         var still = 0;
         while (DateTime.UtcNow < deadline)
         {
@@ -160,11 +180,11 @@ internal sealed class ProcessSeat : IDisposable
             var now = Capture();
             if (!changed)
             {
-                changed = !now.AsSpan().SequenceEqual(before);
+                changed = !Alike(now, before);
                 last = now;
                 continue;
             }
-            still = now.AsSpan().SequenceEqual(last) ? still + 1 : 0;
+            still = Alike(now, last) ? still + 1 : 0;
             last = now;
             if (still >= 3)
                 return now;
@@ -182,7 +202,7 @@ internal sealed class ProcessSeat : IDisposable
         {
             Thread.Sleep(200);
             var now = Capture();
-            if (!now.AsSpan().SequenceEqual(last))
+            if (!Alike(now, last))
                 stillSince = DateTime.UtcNow;
             last = now;
             if (DateTime.UtcNow - stillSince > TimeSpan.FromSeconds(stillSeconds))
