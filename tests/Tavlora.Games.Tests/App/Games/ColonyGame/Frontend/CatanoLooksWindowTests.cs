@@ -206,6 +206,12 @@ public sealed class CatanoLooksWindowTests
         }
     }
 
+    /// <summary>
+    /// How far past its rest a look must be read to have swelled: a pop peaks at 1.3 for an instant, which frames
+    /// sample on either side; a number that changes while it swells (the points from 1 to 2) is read on the thinner one.
+    /// </summary>
+    private const float Swelled = 1.15f;
+
     private static Table Open(int seed)
     {
         var window = CodeGameWindow.Start(() => CatanoModule.Definition(), seed, "me", "bot");
@@ -261,7 +267,7 @@ public sealed class CatanoLooksWindowTests
         var looks = new[] { Village(first), Points() };
         t.WatchUntilQuiet(looks, "the first village's looks", _ => dust |= looks[0].Playing && first.GetComponentsInChildren<ParticleEmitter>(true).Any(e => e.IsAlive));
         Assert.True(dust, "the village puffed no dust while it landed");
-        t.AssertPlayedAndRested(looks, 1.3f);
+        t.AssertPlayedAndRested(looks, Swelled);
         CodeGameWindow.AssertColour(window.Draw(), t.PixelOf(first.Transform.Position), t.Seat, "the village at rest", 40);
 
         // Its road: the edge stretches across in the seat's colour.
@@ -271,7 +277,7 @@ public sealed class CatanoLooksWindowTests
         var across = Vector3.Transform(Vector3.UnitX, road.Transform.LocalRotation);
         looks = [new("the road at " + road.path!.coord.Get(), road.animator!, "Road", p => t.Width(p, road.SceneObject, across, t.Seat, 0.4f), nominal: 0.2f)];
         t.WatchUntilQuiet(looks, "the road's look");
-        t.AssertPlayedAndRested(looks, 1.3f);
+        t.AssertPlayedAndRested(looks, Swelled);
 
         // The second village, by a forest and a clay hill where the board allows: its lands' first cards fly to the
         // person's counters, each popping as its coin lands.
@@ -305,9 +311,7 @@ public sealed class CatanoLooksWindowTests
         Assert.NotEmpty(gained);
         looks = [.. placed, .. gained.Select(r => Counter(counters[(int)r], "Pop"))];
         t.WatchUntilQuiet(looks, "the second village's looks");
-        t.AssertPlayedAndRested(looks.Where(l => l != placed[1]), 1.3f);
-        // (The points may turn from 1 to 2 only after their swell has peaked: the peak is then read on the thinner 1.)
-        t.AssertPlayedAndRested([placed[1]], 1.15f);
+        t.AssertPlayedAndRested(looks, Swelled);
 
         // On the person's first turn with a brick and a lumber, a road bought: the two coins leave their counters,
         // each popping, and land in the bank, which pops.
@@ -331,6 +335,6 @@ public sealed class CatanoLooksWindowTests
         ];
         f.Commit(new PlaceRoadPlay { pathLocation = bought.path!.coord.Get() });
         t.WatchUntilQuiet(looks, "the purchase's looks");
-        t.AssertPlayedAndRested(looks, 1.3f);
+        t.AssertPlayedAndRested(looks, Swelled);
     }
 }
