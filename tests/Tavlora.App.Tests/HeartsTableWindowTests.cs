@@ -110,8 +110,12 @@ public sealed class HeartsTableWindowTests
             var name = PixelRect(match, display, phone, badge.ownerNameComponent!.SceneObject);
             var frame = PixelRect(match, display, phone, badge.highlightBG!.SceneObject);
             Assert.True(name.X >= frame.X + frame.Width * 0.09f && name.Right <= frame.Right - frame.Width * 0.09f, $"{where}: {nickname}'s name at {name} runs onto the frame {frame}");
+            // (tesseract now and then drops or swaps a digit of a small line: the line is read again a little larger)
+            bool Whole(string text) => ScreenText.Holds(text, nickname) && text.Length >= nickname.Length - 1;
             var read = ReadLine(pixels, Widen(name, 2f));
-            Assert.True(ScreenText.Holds(read, nickname) && read.Length >= nickname.Length - 1, $"{where}: {nickname}'s badge reads \"{read}\"");
+            for (var scale = 4; !Whole(read) && scale <= 5; scale++)
+                read = ReadLine(pixels, Widen(name, 2f), scale);
+            Assert.True(Whole(read), $"{where}: {nickname}'s badge reads \"{read}\"");
             // The total (0 in the first hand) is light print on the plate, inside the frame.
             Assert.Equal("0", badge.pointsComponent!.GetText());
             var total = PixelRect(match, display, phone, badge.pointsComponent.SceneObject);
@@ -225,8 +229,8 @@ public sealed class HeartsTableWindowTests
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    /// <summary>One line of light print on a dark ground read inside <paramref name="area"/>, in grey and turned over, enlarged three times.</summary>
-    private static string ReadLine(PixelBuffer pixels, Rect area)
+    /// <summary>One line of light print on a dark ground read inside <paramref name="area"/>, in grey and turned over, enlarged <paramref name="scale"/> times.</summary>
+    private static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3)
     {
         var left = Math.Clamp((int)area.X, 0, pixels.Width - 1);
         var top = Math.Clamp((int)area.Y, 0, pixels.Height - 1);
@@ -236,7 +240,7 @@ public sealed class HeartsTableWindowTests
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
             Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
-        return ScreenText.Read(new PixelBuffer(width, height, rgba), 3, "7", grey: true).Trim();
+        return ScreenText.Read(new PixelBuffer(width, height, rgba), scale, "7", grey: true).Trim();
     }
 
     private static Rect Widen(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);

@@ -148,10 +148,11 @@ public sealed class CouplesWindowTests
             {
                 var round = window.On(() => Int(c, CouplesGame.kRound));
                 var button = round % 2 == 0 ? CouplesGame.kMyselfButton : CouplesGame.kYouButton;
+                // The transition that follows the answers plays at a person's pace: the clock slows before the answer,
+                // or on a loaded machine a hurried transition could come and go within the frames the tap takes.
+                window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 1f);
                 window.TapOn(window.On(() => Own<CoupleSelect>(c, button, "me").click!.SceneObject));
                 window.Frames(5);
-                // The transition that follows the answers plays at a person's pace.
-                window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 1f);
                 continue;
             }
             window.Frames(1);
