@@ -15,6 +15,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Dice.FiveDice;
+using static Tavlora.App.Tests.MatchQueries;
 
 namespace Tavlora.App.Tests;
 
@@ -97,15 +98,6 @@ public sealed class FiveDiceTableWindowTests
         }
     }
 
-    private static bool Resting(GameController match) =>
-        match.turingMachine?.IsOnlyWaitingRPCs == true && match.rpcHandler is { HasActionQueued: false, QueueCount: 0 };
-
-    private static object? Neutral(GameController match, string name)
-    {
-        using var _ = match.Activate();
-        return match.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
-    }
-
     private static IEnumerable<string> Rules(GameController match, params string[] names) => names.Select(n => n + "=" + Neutral(match, n));
 
     private static int Score(GameController match, string player) => match.GetPlayer(player)!.GetValue<int>(FiveDiceGame.kScore);
@@ -116,8 +108,6 @@ public sealed class FiveDiceTableWindowTests
         return [.. match.gameGraphs!.scopeEngine!.GetPoolBlock(FiveDiceGame.kDice)!.GetPool(PoolBlock.kNeutralOwner)!.GetPieces()
             .Select(d => DataUtils.ToInt(d.GetCustomValue(nameof(FiveDiceDie.face))))];
     }
-
-    private static GameDisplayController Display(GameController match, bool phone) => match.gameDisplays.First(d => d.displayData.mainDisplay == phone);
 
     private static T Own<T>(GameController match, string block, string player) where T : VisualPresenter =>
         match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()

@@ -13,6 +13,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Testing;
+using static Tavlora.App.Tests.MatchQueries;
 
 namespace Tavlora.App.Tests;
 
@@ -176,23 +177,12 @@ public sealed class HeartsTableWindowTests
 
     private static bool Animating(GameController match) => AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) == true;
 
-    private static bool Resting(GameController match) =>
-        match.turingMachine?.IsOnlyWaitingRPCs == true && match.rpcHandler is { HasActionQueued: false, QueueCount: 0 };
-
-    private static object? Neutral(GameController match, string name)
-    {
-        using var _ = match.Activate();
-        return match.gameGraphs!.scopeEngine!.dataRepoBlock!.GetDataFieldValue(DataRepoScope.Neutral, name, null);
-    }
-
     private static string Text(object? value) => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
 
     private static List<PieceController> Pool(GameController match, string pool, string owner) =>
         [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!.GetPieces()];
 
     private static List<PieceController> Hand(GameController match, string player) => Pool(match, HeartsGame.kHand, player);
-
-    private static GameDisplayController Display(GameController match, bool phone) => match.gameDisplays.First(d => d.displayData.mainDisplay == phone);
 
     private static T Own<T>(GameController match, string block, string player) where T : VisualPresenter =>
         match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
@@ -230,18 +220,7 @@ public sealed class HeartsTableWindowTests
     }
 
     /// <summary>One line of light print on a dark ground read inside <paramref name="area"/>, in grey and turned over, enlarged <paramref name="scale"/> times.</summary>
-    private static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3)
-    {
-        var left = Math.Clamp((int)area.X, 0, pixels.Width - 1);
-        var top = Math.Clamp((int)area.Y, 0, pixels.Height - 1);
-        var width = Math.Clamp((int)MathF.Ceiling(area.Right) - left, 1, pixels.Width - left);
-        var height = Math.Clamp((int)MathF.Ceiling(area.Bottom) - top, 1, pixels.Height - top);
-        var source = pixels.ToArray();
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-            Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
-        return ScreenText.Read(new PixelBuffer(width, height, rgba), scale, "7", grey: true).Trim();
-    }
+    private static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3) => ScreenText.ReadLine(pixels, area, scale, grey: true).Trim();
 
     private static Rect Widen(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 }
