@@ -40,9 +40,9 @@ public sealed class AppBackgroundsWindowTests
                         if (!now.IsNear(x, y, before[x, y], 2))
                             changed++;
             }
-            return changed > 30;
+            // (The pixels may change first for the menu's own reasons: the shapes themselves must have moved too.)
+            return changed > 30 && !placesBefore.Select(p => p.Position).SequenceEqual(Places().Select(p => p.Position));
         }, "the background's shapes to move under the menu", 600);
-        Assert.NotEqual(placesBefore.Select(p => p.Y), Places().Select(p => p.Y));
 
         await window.StartMatch(CodeGameDefinitions.TictactoeId);
         window.Frames(10);
