@@ -207,8 +207,6 @@ public sealed class HeartsPassNote : WidgetPresenter
     /// <summary>The line's localisation keys by passing direction (left, right, across); each takes the receiver's nickname.</summary>
     public static readonly string[] Keys = ["hearts_pass_left", "hearts_pass_right", "hearts_pass_across"];
 
-    private bool _passing;
-    private int _passDir;
     private string _passTo = string.Empty;
     private string? _shown;
 
@@ -217,18 +215,10 @@ public sealed class HeartsPassNote : WidgetPresenter
     public override float contentAspect => 12f;
 
     [VisualField]
-    public bool passing
-    {
-        get => _passing;
-        set => _passing = value;
-    }
+    public bool passing { get; set; }
 
     [VisualField]
-    public int passDir
-    {
-        get => _passDir;
-        set => _passDir = value;
-    }
+    public int passDir { get; set; }
 
     [VisualField]
     public string passTo
@@ -240,11 +230,11 @@ public sealed class HeartsPassNote : WidgetPresenter
     /// <summary>What the line says now: empty unless the hand is being passed to someone.</summary>
     public string Line()
     {
-        if (!_passing || _passDir < 0 || _passDir >= Keys.Length || _passTo.Length == 0)
+        if (!passing || passDir < 0 || passDir >= Keys.Length || _passTo.Length == 0)
             return string.Empty;
         var match = block?.Controller ?? GameController.ActiveController;
         var name = match?.GetPlayer(_passTo)?.nickname ?? _passTo;
-        return new LocalizedString(Keys[_passDir], name).value;
+        return new LocalizedString(Keys[passDir], name).value;
     }
 
     protected override void OnInstantiated()
