@@ -40,7 +40,7 @@ public sealed class ServiceProcess : IAsyncDisposable
     /// signal when the thread that started a child ends, not the process, and a pool thread that started a service
     /// may retire while the service is still in use.
     /// </summary>
-    private static class Spawner
+    internal static class Spawner
     {
         private static readonly System.Collections.Concurrent.BlockingCollection<(ProcessStartInfo Info, TaskCompletionSource<Process?> Done)> Requests = Begin();
 
