@@ -22,6 +22,9 @@ public sealed unsafe class AudioCapture : IDisposable
     /// <summary>The samples of one frame.</summary>
     public int FrameSamples { get; }
 
+    /// <summary>The audio was switched off for this process (<c>TAVLORA_AUDIO=off</c>): nothing is recorded or played.</summary>
+    public static bool SwitchedOff => PulseAudio.SwitchedOff;
+
     /// <summary>
     /// The microphone's source: the one the sound server records from, when it is not the monitor of an output;
     /// null without one, without a server or with the audio switched off. <paramref name="server"/> names the
