@@ -20,6 +20,7 @@ internal sealed class VoiceSpeakers(string? soundServer, Func<string, string, bo
     public const int MaxQueued = 6;
 
     private const int IdleFramesBeforeClosing = 150;
+    private const int TrimEvery = 25;
     private readonly object _gate = new();
     private readonly Dictionary<(string Channel, string Sender), Speaker> _speakers = [];
     private Thread? _player;
@@ -119,6 +120,9 @@ internal sealed class VoiceSpeakers(string? soundServer, Func<string, string, bo
         private readonly Queue<short[]> _frames = new();
         private ushort? _last;
         private bool _playing;
+        private int _mixes;
+        private int _fewestLeft = int.MaxValue;
+
 
         public void Decode(ushort sequence, ReadOnlySpan<byte> audio)
         {
@@ -143,6 +147,14 @@ internal sealed class VoiceSpeakers(string? soundServer, Func<string, string, bo
             {
                 _playing = false;
                 return false;
+            }
+            // Frames that have waited all along, over half a second, only delay the voice: all but one go.
+            _fewestLeft = Math.Min(_fewestLeft, _frames.Count);
+            if (++_mixes == TrimEvery)
+            {
+                for (var spare = _fewestLeft; spare > 1; spare--)
+                    _frames.Dequeue();
+                (_mixes, _fewestLeft) = (0, int.MaxValue);
             }
             for (var i = 0; i < mix.Length && i < frame.Length; i++)
                 mix[i] += frame[i];
