@@ -123,7 +123,6 @@ internal sealed class VoiceSpeakers(string? soundServer, Func<string, string, bo
         private int _mixes;
         private int _fewestLeft = int.MaxValue;
 
-
         public void Decode(ushort sequence, ReadOnlySpan<byte> audio)
         {
             var ahead = _last is { } last ? (ushort)(sequence - last) : 1;
