@@ -132,13 +132,28 @@ public sealed class VoiceChatTests : IAsyncLifetime
     [Fact]
     public async Task A_tone_in_one_microphone_is_heard_at_the_other_device_until_it_is_muted_there_or_the_speaker_mutes()
     {
+        // Bob's device has an output and no microphone: he is told that the others cannot hear him, and hears them.
         await using var alicePulse = await PulseAudioServer.StartAsync(withMicrophone: true);
-        await using var bobPulse = await PulseAudioServer.StartAsync(withMicrophone: true);
+        await using var bobPulse = await PulseAudioServer.StartAsync();
         var alice = Start("alice", alicePulse.ServerAddress);
         var bob = Start("bob", bobPulse.ServerAddress);
+        var notices = new List<string>();
+        foreach (var (device, name) in new[] { (alice, "alice"), (bob, "bob") })
+            device.Run(() => AppNotifications.NotificationShown += text =>
+            {
+                lock (notices)
+                    notices.Add(name + " " + text.key);
+            });
         _harness.Await(alice.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Alice's join");
         _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
         _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two in the channel");
+        bool Told(string who)
+        {
+            lock (notices)
+                return notices.Contains(who + " lobby_voice_no_microphone");
+        }
+        _harness.StepUntil(() => Told("bob"), "Bob told that he has no microphone");
+        Assert.False(Told("alice"));
 
         using var feeding = new CancellationTokenSource();
         var feed = alicePulse.FeedMicrophoneLiveAsync(AudioSignal.Looped(AudioSignal.Tone(440, 1000)), feeding.Token);
