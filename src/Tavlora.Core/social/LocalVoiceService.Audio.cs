@@ -30,6 +30,7 @@ public sealed partial class LocalVoiceService
     private Thread? _recorder;
     private TaskCompletionSource _inChannel = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private CancellationTokenSource _audioStop = new();
+    private readonly object _audioGate = new();
 
     /// <summary>The sound server voice uses; null for the environment's (tests and benchmarks name their own).</summary>
     public string? SoundServer { get; init; }
@@ -63,18 +64,22 @@ public sealed partial class LocalVoiceService
     /// <summary>Follows the channels and the transmission: the socket is woken for a channel, the microphone runs while it has one to go to.</summary>
     private void AudioFollows()
     {
-        var inChannel = ActiveChannels.Count > 0;
-        if (inChannel)
-            _inChannel.TrySetResult();
-        else
+        // Called from the main loop and from the poll's thread alike.
+        lock (_audioGate)
         {
-            if (_inChannel.Task.IsCompleted)
-                _inChannel = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _speakers?.Clear();
+            var inChannel = ActiveChannels.Count > 0;
+            if (inChannel)
+                _inChannel.TrySetResult();
+            else
+            {
+                if (_inChannel.Task.IsCompleted)
+                    _inChannel = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _speakers?.Clear();
+            }
+            var transmitting = TransmittingChannel;
+            if (inChannel && transmitting != null && ActiveChannels.ContainsKey(transmitting) && _session != null)
+                StartRecording();
         }
-        var transmitting = TransmittingChannel;
-        if (inChannel && transmitting != null && ActiveChannels.ContainsKey(transmitting) && _session != null)
-            StartRecording();
     }
 
     private bool IsMutedHere(string channel, string sender)

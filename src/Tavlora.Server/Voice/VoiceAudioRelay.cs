@@ -19,6 +19,7 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
     private readonly TimeProvider _clock = clock ?? Relay.RelayClock.Real;
     private readonly object _gate = new();
     private readonly Dictionary<string, Link> _links = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Link>> _byUser = new(StringComparer.Ordinal);
 
     /// <summary>Packets dropped so far: malformed, from outside their channel or over a sender's rate.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
@@ -38,8 +39,12 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
         Link? previous;
         lock (_gate)
         {
-            _links.TryGetValue(session, out previous);
+            if (_links.Remove(session, out previous))
+                Forget(previous);
             _links[session] = link;
+            if (!_byUser.TryGetValue(user, out var mine))
+                _byUser[user] = mine = [];
+            mine.Add(link);
         }
         previous?.End();
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(stop, link.Ended);
@@ -58,7 +63,10 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
             lock (_gate)
             {
                 if (_links.TryGetValue(session, out var held) && held == link)
+                {
                     _links.Remove(session);
+                    Forget(link);
+                }
             }
             link.End();
             await writer;
@@ -95,20 +103,33 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
 
     private bool Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
     {
-        if (!VoicePackets.TryReadSent(packet, out var channel, out var sequence, out var audio) || !bucket.Take(packet.Length))
+        // Whatever a socket sends counts against its allowance, well formed or not.
+        if (!bucket.Take(packet.Length) || !VoicePackets.TryReadSent(packet, out var channel, out var sequence, out var audio))
             return false;
         if (voice.OthersIn(channel, from.User) is not { } others)
             return false;
         var received = VoicePackets.Received(channel, from.User, sequence, audio);
-        List<Link> listeners;
+        var listeners = new List<Link>();
         lock (_gate)
-            listeners = [.. _links.Values.Where(l => others.Contains(l.User, StringComparer.Ordinal))];
+        {
+            foreach (var other in others)
+            {
+                if (_byUser.TryGetValue(other, out var theirs))
+                    listeners.AddRange(theirs);
+            }
+        }
         foreach (var listener in listeners)
         {
             if (voice.IsOpen(listener.Session, listener.User))
                 listener.Queue.Writer.TryWrite(received);
         }
         return true;
+    }
+
+    private void Forget(Link link)
+    {
+        if (_byUser.TryGetValue(link.User, out var mine) && mine.Remove(link) && mine.Count == 0)
+            _byUser.Remove(link.User);
     }
 
     private static async Task CloseAsync(WebSocket socket, WebSocketCloseStatus status, string reason)
