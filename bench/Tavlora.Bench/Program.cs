@@ -46,6 +46,9 @@ internal static class Program
         // "two-devices [--taps N]" times two devices on a standalone server: start to a shared room, a match's frames on both.
         if (args.Length > 0 && string.Equals(args[0], "two-devices", StringComparison.Ordinal))
             return App.TwoDevices.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "voice-latency [--bursts N]" times voice from one device's microphone to the other's speaker on loopback.
+        if (args.Length > 0 && string.Equals(args[0], "voice-latency", StringComparison.Ordinal))
+            return Social.VoiceLatency.RunAsync(args[1..]).GetAwaiter().GetResult();
         // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
         if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
             return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();

@@ -268,7 +268,7 @@ public static class ServerHost
                 // A room listed publicly is its lister's: only that user names its members on the broker.
                 rooms.KnownHost = listings.HostOf;
             }
-            Voice.VoiceEndpoints.Map(app, voice, UserOf);
+            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

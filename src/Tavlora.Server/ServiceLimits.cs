@@ -109,6 +109,12 @@ public sealed class ServiceLimits
     /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
     public int VoiceSessions { get; set; } = 4;
 
+    /// <summary>Voice packets one member's socket may send a second (a packet carries 20 ms of sound); more are dropped.</summary>
+    public int VoicePacketsPerSecond { get; set; } = 60;
+
+    /// <summary>Bytes of voice one member's socket may send a second; more are dropped.</summary>
+    public int VoiceBytesPerSecond { get; set; } = 8000;
+
     /// <summary>Connections the services of the process hold at once (held under its open-file limit), HTTP, broker and relay together.</summary>
     public int Connections { get; set; } = 8192;
 

@@ -106,6 +106,38 @@ public sealed class PulseAudioServer : IAsyncDisposable
         await _microphone.FlushAsync(cancellation);
     }
 
+    /// <summary>
+    /// Feeds the microphone as a live one delivers: chunk <c>i</c> (from <paramref name="chunk"/>) is written once
+    /// the chunks before it have had their time, until <paramref name="cancellation"/> ends the feed (which then
+    /// ends without an error). <paramref name="written"/>, when given, hears when each chunk went in.
+    /// </summary>
+    public async Task FeedMicrophoneLiveAsync(Func<int, short[]> chunk, CancellationToken cancellation, Action<int, TimeSpan>? written = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
+        try
+        {
+            for (var i = 0; !cancellation.IsCancellationRequested; i++)
+            {
+                var samples = chunk(i);
+                if (due > clock.Elapsed)
+                    await Task.Delay(due - clock.Elapsed, cancellation);
+                await FeedMicrophoneAsync(samples, cancellation);
+                written?.Invoke(i, Elapsed);
+                due += TimeSpan.FromSeconds(samples.Length / (double)SampleRate);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The feed ends when the test says so.
+        }
+    }
+
+    /// <summary>The time on one clock shared by the feeds and the recordings of every daemon of this process.</summary>
+    public static TimeSpan Elapsed => Shared.Elapsed;
+
+    private static readonly Stopwatch Shared = Stopwatch.StartNew();
+
     /// <summary>Runs pactl against the daemon and returns its exit code.</summary>
     public async Task<int> PactlAsync(params string[] arguments)
     {
@@ -166,6 +198,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
     {
         private readonly Process _parec;
         private readonly List<short> _samples = [];
+        private readonly List<(int Count, TimeSpan At)> _arrivals = [];
         private readonly Task _reader;
 
         private Recording(Process parec)
@@ -181,6 +214,23 @@ public sealed class PulseAudioServer : IAsyncDisposable
             {
                 lock (_samples)
                     return [.. _samples];
+            }
+        }
+
+        /// <summary>
+        /// When sample <paramref name="index"/> reached this process (on <see cref="PulseAudioServer.Elapsed"/>'s
+        /// clock); null when it has not yet. Later than its playing by the recorder's own latency (20 ms at most).
+        /// </summary>
+        public TimeSpan? ArrivalOf(int index)
+        {
+            lock (_samples)
+            {
+                foreach (var (count, at) in _arrivals)
+                {
+                    if (count > index)
+                        return at;
+                }
+                return null;
             }
         }
 
@@ -231,6 +281,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
                         _samples.Add((short)(carry | (buffer[i] << 8)));
                         carry = -1;
                     }
+                    _arrivals.Add((_samples.Count, Elapsed));
                 }
             }
         }
@@ -298,6 +349,16 @@ public static class AudioSignal
                 (best, bestLevel) = (f, level);
         }
         return best;
+    }
+
+    /// <summary>
+    /// The chunks of <paramref name="samples"/> played over and over, <paramref name="chunkSamples"/> at a time (a
+    /// tone of a whole number of cycles loops without a seam), for <see cref="PulseAudioServer.FeedMicrophoneLiveAsync"/>.
+    /// </summary>
+    public static Func<int, short[]> Looped(short[] samples, int chunkSamples = PulseAudioServer.SampleRate / 50)
+    {
+        var chunks = samples.Length / chunkSamples;
+        return i => samples[(i % chunks * chunkSamples)..((i % chunks + 1) * chunkSamples)];
     }
 
     /// <summary>A sine tone of <paramref name="frequency"/> Hz, <paramref name="milliseconds"/> long, at <paramref name="amplitude"/> (0..1).</summary>
