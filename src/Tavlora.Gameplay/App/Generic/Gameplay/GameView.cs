@@ -124,7 +124,7 @@ public sealed class GameView : BaseAppView
         DebugControls.ChangeTable.subscribe += ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
-        wifi ??= SceneObject.AddComponent<GameWifi>();
+        wifi ??= GameWifi.Create(SceneObject);
     }
 
     /// <inheritdoc />

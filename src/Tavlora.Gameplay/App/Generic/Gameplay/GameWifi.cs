@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
+using Tavlora.Core.Social;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
@@ -8,17 +9,19 @@ using Tavlora.Engine.Scenes;
 namespace Tavlora.Gameplay.App.Generic.Gameplay;
 
 /// <summary>
-/// The connection-quality icon of the game screen: hidden while the room connection is stable, else one of three
-/// pictures from the worst to the least bad, following the connection's quality reports.
+/// The connection-quality icon of the game screen, a notice of the room connection's quality: hidden while the
+/// connection is stable; a worse quality shows one of three pictures (from the worst to the least bad) for
+/// <see cref="BaseNotification.showDurationMs"/>, and a tap on it hides it at once.
 /// </summary>
-public sealed class GameWifi : Behaviour
+public sealed class GameWifi : WifiNotification
 {
-    private AppNewConnection? _connection;
+    /// <summary>The icon's colour while no picture is given.</summary>
+    public static readonly Color IconColour = Color.FromBytes(0xF2, 0xC1, 0x4E);
 
     /// <summary>The pictures, index 0 to 2 from the worst to the least bad.</summary>
     public List<Sprite?> wifiSprites = [null, null, null];
 
-    /// <summary>The icon's image.</summary>
+    /// <summary>The icon's image, on the notice's own object.</summary>
     public Image? wifiImage;
 
     /// <summary>The quality last shown; a stable link at first.</summary>
@@ -27,63 +30,59 @@ public sealed class GameWifi : Behaviour
     /// <summary>The picture index shown, or none while hidden.</summary>
     public int? ShownIndex { get; private set; }
 
+    /// <summary>The icon in the top left corner of <paramref name="screen"/>, hidden until a worse quality is reported.</summary>
+    public static GameWifi Create(SceneObject screen)
+    {
+        var icon = ShellLayout.Box(screen, "wifi-icon", new Vector2(0.02f, 0.93f), new Vector2(0.1f, 0.99f));
+        return icon.AddComponent<GameWifi>();
+    }
+
     /// <inheritdoc />
     protected override void Awake()
     {
-        if (wifiImage == null)
-        {
-            var icon = ShellLayout.Box(SceneObject, "wifi-icon", new Vector2(0.02f, 0.93f), new Vector2(0.1f, 0.99f));
-            wifiImage = icon.AddComponent<Image>(i => i.Color = Color.FromBytes(0xF2, 0xC1, 0x4E));
-        }
-        _connection = AppCore.Connection;
-        if (_connection != null)
-            _connection.OnWifiQuality.subscribe += UpdateQuality;
+        wifiImage ??= SceneObject.GetComponent<Image>() ?? SceneObject.AddComponent<Image>(i => i.Color = IconColour);
+        base.Awake();
         Hide();
     }
 
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (_connection != null)
-            _connection.OnWifiQuality.subscribe -= UpdateQuality;
-        base.OnDestroy();
-    }
-
-    /// <summary>Shows the picture of a quality, or hides the icon for a stable link; a repeated report changes nothing.</summary>
-    public void UpdateQuality(ConnectionQuality quality)
+    /// <summary>Shows the picture of a quality for a while, or hides the icon for a stable link; a repeated report changes nothing.</summary>
+    public override void UpdateQuality(ConnectionQuality quality)
     {
         if (quality == currentQuality)
             return;
+        currentQuality = quality;
         switch (quality)
         {
             case ConnectionQuality.Stable:
                 Hide();
                 break;
             case ConnectionQuality.Unstable:
-                Show(2);
+                ShowPicture(2);
                 break;
             case ConnectionQuality.Bad:
-                Show(1);
+                ShowPicture(1);
                 break;
             default:
-                Show(0);
+                ShowPicture(0);
                 break;
         }
-        currentQuality = quality;
     }
 
-    private void Hide()
+    /// <inheritdoc />
+    public override void Hide()
     {
         ShownIndex = null;
-        wifiImage?.SceneObject.SetActive(false);
+        base.Hide();
     }
 
-    private void Show(int index)
+    private void ShowPicture(int index)
     {
-        if (wifiImage == null)
+        if (wifiImage == null || IsDestroyed)
             return;
-        wifiImage.SceneObject.SetActive(true);
+        SceneObject.SetActive(true);
         wifiImage.Sprite = wifiSprites[index];
         ShownIndex = index;
+        showing = true;
+        Show().LogAndForget();
     }
 }
