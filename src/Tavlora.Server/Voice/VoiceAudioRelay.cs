@@ -21,11 +21,6 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
     private readonly Dictionary<string, Link> _links = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Link>> _byUser = new(StringComparer.Ordinal);
 
-    /// <summary>Packets dropped so far: malformed, from outside their channel or over a sender's rate.</summary>
-    public long Dropped => Interlocked.Read(ref _dropped);
-
-    private long _dropped;
-
     /// <summary>Serves the socket of <paramref name="user"/>'s <paramref name="session"/> until it closes, the session ends or <paramref name="stop"/>.</summary>
     public async Task ServeAsync(WebSocket socket, string? session, string user, CancellationToken stop)
     {
@@ -96,11 +91,11 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
             while (!result.EndOfMessage);
             if (!voice.Holds(link.Session, link.User))
                 return WebSocketCloseStatus.PolicyViolation;
-            if (!Forward(link, buffer.AsSpan(0, length), bucket))
-                Interlocked.Increment(ref _dropped);
+            Forward(link, buffer.AsSpan(0, length), bucket);
         }
     }
 
+    /// <summary>Hands the packet on to the channel's other members; false when it is dropped.</summary>
     private bool Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
     {
         // Whatever a socket sends counts against its allowance, well formed or not.
