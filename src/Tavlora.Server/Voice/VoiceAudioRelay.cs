@@ -95,14 +95,14 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
         }
     }
 
-    /// <summary>Hands the packet on to the channel's other members; false when it is dropped.</summary>
-    private bool Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
+    /// <summary>Hands the packet on to the channel's other members, or drops it.</summary>
+    private void Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
     {
         // Whatever a socket sends counts against its allowance, well formed or not.
         if (!bucket.Take(packet.Length) || !VoicePackets.TryReadSent(packet, out var channel, out var sequence, out var audio))
-            return false;
+            return;
         if (voice.OthersIn(channel, from.User) is not { } others)
-            return false;
+            return;
         var received = VoicePackets.Received(channel, from.User, sequence, audio);
         var listeners = new List<Link>();
         lock (_gate)
@@ -118,7 +118,6 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
             if (voice.IsOpen(listener.Session, listener.User))
                 listener.Queue.Writer.TryWrite(received);
         }
-        return true;
     }
 
     private void Forget(Link link)
