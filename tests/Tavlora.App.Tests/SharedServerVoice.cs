@@ -1,4 +1,7 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
+using Tavlora.Engine.UI;
 using Tavlora.Core.Net;
 using Tavlora.Menu.App.Generic.MainMenu.Lobby;
 using Tavlora.Testing;
@@ -38,8 +41,20 @@ public sealed partial class SharedServerTests
             // Both switch voice on in the lobby's header, once the room's notices have gone from over it.
             foreach (var person in new[] { host, guest })
             {
-                person.Item2.WaitUntilQuiet(Tavlora.Core.App.Generic.Core.Widgets.Notification.NotificationElement.PlainSeconds + 1, "the notices of " + person.Item2.Name + " gone");
-                TapOn(shell, person, () => Header()?.enableVcToggle, "the voice switch of " + person.Item2.Name);
+                person.Item2.WaitUntilQuiet(NotificationElement.PlainSeconds + 1, "the notices of " + person.Item2.Name + " gone");
+                TapClear(shell, person, () => Header()?.enableVcToggle, "the voice switch of " + person.Item2.Name);
+            }
+            // The twins (in this process, without a sound server) are in voice too, and told that they have no
+            // microphone: their notice comes and goes before their next taps.
+            foreach (var (twin, _) in new[] { host, guest })
+            {
+                var told = !shell.Await(twin, () => Tavlora.Core.Social.AppVoiceChat.Instance.Service!.MicrophoneMissing());
+                shell.StepUntil(() =>
+                {
+                    var cards = twin.On(NoticeCards);
+                    told |= cards > 0;
+                    return told && cards == 0 && twin.On(() => Tavlora.Core.Social.AppVoiceChat.Instance.voiceChatEnabled);
+                }, twin.Name + "'s twin in voice and its notice gone", 60);
             }
 
             using var feeding = new CancellationTokenSource();
@@ -52,13 +67,13 @@ public sealed partial class SharedServerTests
                 // The guest mutes the others on its own device, and hears the host again once it unmutes; the same with deafening.
                 foreach (var (toggle, what) in new (Func<ToggleElement?> Toggle, string What)[] { (() => Header()?.muteToggle, "mute"), (() => Header()?.deafenToggle, "deafen") })
                 {
-                    TapOn(shell, guest, toggle, "the guest's " + what + " toggle");
+                    TapClear(shell, guest, toggle, "the guest's " + what + " toggle");
                     await Hears(heard, guestApp, false, "the guest's " + what);
-                    TapOn(shell, guest, toggle, "the guest's " + what + " toggle again");
+                    TapClear(shell, guest, toggle, "the guest's " + what + " toggle again");
                     await Hears(heard, guestApp, true, "the guest's " + what + " undone");
                 }
                 // The host deafens: its microphone goes to no one.
-                TapOn(shell, host, () => Header()?.deafenToggle, "the host's deafen toggle");
+                TapClear(shell, host, () => Header()?.deafenToggle, "the host's deafen toggle");
                 await Hears(heard, guestApp, false, "the host deafened");
             }
             finally
@@ -87,6 +102,20 @@ public sealed partial class SharedServerTests
     }
 
     private static LobbyHeader? Header() => MainScreen()?.root.Q<LobbyHeader>();
+
+    /// <summary>
+    /// Taps the element once the twin shows no notice over it: the twin's notices (a player came in; it has no
+    /// microphone) keep to the twin's own clock, which runs only as the test steps it.
+    /// </summary>
+    private static void TapClear(ShellDevices shell, (ShellDevice Twin, ProcessSeat App) person, Func<VisualElement?> element, string what)
+    {
+        shell.StepUntil(() => person.Twin.On(NoticeCards) == 0, "no notice on the twin before " + what, 30);
+        TapOn(shell, person, element, what);
+    }
+
+    /// <summary>The notice cards the device's phone shows.</summary>
+    private static int NoticeCards() => AppCore.Phone?.OverlayPanel?.Documents.Select(d => d.Root.Q<ScreenNotification>())
+        .OfType<ScreenNotification>().Sum(n => n.Shown.Count) ?? 0;
 
     private static ReadOnlySpan<short> LastFifth(short[] samples) => samples.AsSpan(Math.Max(0, samples.Length - PulseAudioServer.SampleRate / 5));
 

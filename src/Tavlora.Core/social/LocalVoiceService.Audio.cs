@@ -44,13 +44,13 @@ public sealed partial class LocalVoiceService
         return await _microphone == null;
     }
 
-    /// <summary>Opens the session's voice socket (and keeps it open while in a channel) for the sign-in's generation.</summary>
-    private void StartAudio(int generation)
+    /// <summary>Opens the new session's voice socket (once in a channel, and again after a break while in one).</summary>
+    private void StartAudio()
     {
         StopAudio();
         _audioStop = new CancellationTokenSource();
         _speakers = new VoiceSpeakers(SoundServer, IsMutedHere);
-        Converse(generation, _audioStop.Token).LogAndForget();
+        Converse(_audioStop.Token).LogAndForget();
     }
 
     /// <summary>Ends the socket and the sound of the session that ended.</summary>
@@ -93,7 +93,7 @@ public sealed partial class LocalVoiceService
         }
     }
 
-    private async Task Converse(int generation, CancellationToken stop)
+    private async Task Converse(CancellationToken stop)
     {
         var failures = 0;
         while (!stop.IsCancellationRequested)
@@ -111,10 +111,11 @@ public sealed partial class LocalVoiceService
                 using var socket = new ClientWebSocket();
                 var bearer = await AppAuth.FreshIdToken().ConfigureAwait(false) ?? throw new InvalidOperationException("Voice needs a signed-in user.");
                 socket.Options.SetRequestHeader("Authorization", "Bearer " + bearer);
-                var address = AppApi.Address("voice/audio?session=" + Uri.EscapeDataString(Session));
+                var address = new UriBuilder(AppApi.Address("voice/audio?session=" + Uri.EscapeDataString(Session)));
+                address.Scheme = address.Scheme == Uri.UriSchemeHttps ? Uri.UriSchemeWss : Uri.UriSchemeWs;
                 using var connecting = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 connecting.CancelAfter(TimeSpan.FromSeconds(20));
-                await socket.ConnectAsync(new Uri("ws" + address[address.IndexOf(':', StringComparison.Ordinal)..]), connecting.Token).ConfigureAwait(false);
+                await socket.ConnectAsync(address.Uri, connecting.Token).ConfigureAwait(false);
                 failures = 0;
                 using var ending = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 var sending = Send(socket, ending.Token);

@@ -59,7 +59,7 @@ public sealed partial class LocalVoiceService : IVoiceService
         _session = JObject.Parse(answer)["session"]?.Value<string>() ?? throw new InvalidOperationException("The voice service opened no session.");
         var generation = Interlocked.Increment(ref _generation);
         Poll(generation).LogAndForget();
-        StartAudio(generation);
+        StartAudio();
     }
 
     public async Task JoinGroupChannel(string channelName, bool audioOnly)

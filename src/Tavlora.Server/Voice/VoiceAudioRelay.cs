@@ -21,11 +21,6 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
     private readonly Dictionary<string, Link> _links = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Link>> _byUser = new(StringComparer.Ordinal);
 
-    /// <summary>Packets dropped so far: malformed, from outside their channel or over a sender's rate.</summary>
-    public long Dropped => Interlocked.Read(ref _dropped);
-
-    private long _dropped;
-
     /// <summary>Serves the socket of <paramref name="user"/>'s <paramref name="session"/> until it closes, the session ends or <paramref name="stop"/>.</summary>
     public async Task ServeAsync(WebSocket socket, string? session, string user, CancellationToken stop)
     {
@@ -96,18 +91,18 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
             while (!result.EndOfMessage);
             if (!voice.Holds(link.Session, link.User))
                 return WebSocketCloseStatus.PolicyViolation;
-            if (!Forward(link, buffer.AsSpan(0, length), bucket))
-                Interlocked.Increment(ref _dropped);
+            Forward(link, buffer.AsSpan(0, length), bucket);
         }
     }
 
-    private bool Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
+    /// <summary>Hands the packet on to the channel's other members, or drops it.</summary>
+    private void Forward(Link from, ReadOnlySpan<byte> packet, Bucket bucket)
     {
         // Whatever a socket sends counts against its allowance, well formed or not.
         if (!bucket.Take(packet.Length) || !VoicePackets.TryReadSent(packet, out var channel, out var sequence, out var audio))
-            return false;
+            return;
         if (voice.OthersIn(channel, from.User) is not { } others)
-            return false;
+            return;
         var received = VoicePackets.Received(channel, from.User, sequence, audio);
         var listeners = new List<Link>();
         lock (_gate)
@@ -123,7 +118,6 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
             if (voice.IsOpen(listener.Session, listener.User))
                 listener.Queue.Writer.TryWrite(received);
         }
-        return true;
     }
 
     private void Forget(Link link)
