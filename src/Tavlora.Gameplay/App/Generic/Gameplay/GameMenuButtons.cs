@@ -16,7 +16,7 @@ namespace Tavlora.Gameplay.App.Generic.Gameplay;
 /// closes the in-game menu; hide requests hide it unless a force-show request keeps it. On the second display the
 /// host's object is switched off, so that only the phone shows the button.
 /// </summary>
-public sealed class GameMenuButtons : Behaviour
+public sealed partial class GameMenuButtons : Behaviour
 {
     public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuButtons";
 
@@ -78,7 +78,10 @@ public sealed class GameMenuButtons : Behaviour
         OnClosedMenu.subscribe += () => gameMenu = null;
         menuButton = root.Q<MenuButtonElement>("menu-button");
         if (menuButton != null)
+        {
             menuButton.OnClicked.subscribe += ToggleMenu;
+            TeachMenuOnceLaidOut(display, menuButton).LogAndForget();
+        }
         ApplyShowState();
     }
 
@@ -99,6 +102,7 @@ public sealed class GameMenuButtons : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        reminderTarget?.SceneObject.Destroy();
         if (menuButton != null)
             menuButton.OnClicked.subscribe -= ToggleMenu;
         if (uiDocument != null)
