@@ -42,6 +42,9 @@ public sealed partial class GameMenuButtons : Behaviour
     /// <summary>Raised by the menu when it closes.</summary>
     public readonly EventTrigger OnClosedMenu = new();
 
+    /// <summary>Raised once the menu has opened.</summary>
+    public readonly EventTrigger OnOpenedMenu = new();
+
     /// <summary>The open menu's descriptor, or none.</summary>
     public GameMenuData? gameMenu;
 
@@ -133,6 +136,7 @@ public sealed partial class GameMenuButtons : Behaviour
         try
         {
             gameMenu = await phone.GoToView<GameMenuData>(display, OnClosedMenu);
+            OnOpenedMenu.Trigger();
             // The opening lasts to the next frame, where the menu starts sliding in; a menu already loaded opens at
             // once, and the run must still end after the tracker that waits for it was set.
             await Tavlora.Engine.Loop.Awaitables.NextFrame(loop: SceneObject.Loop);
