@@ -86,6 +86,28 @@ public sealed class AccountSignInTests
         }
     }
 
+    [Fact]
+    public async Task Closing_writes_a_change_of_the_wallet_to_the_records_at_once_not_after_its_delay()
+    {
+        await using var app = MenuApp.Start(new MenuSetup { SignedIn = true, Coins = 100 });
+        var store = app.Services.Records!;
+        int? Coins() => store.Get(SqliteRecordStore.SeedTable, User.kPkPrefix + app.LocalId, "wallet") is { } json ? (int?)JObject.Parse(json)["premiumCredits"] : null;
+        app.StepUntil(() => Wallet.Local is { isLoaded: true } && Coins() == 100, "the wallet in the records");
+
+        // Coins won just before the application closes: the closing's save writes them, without the save's wait.
+        var before = app.Loop.Time.Elapsed;
+        Task? closing = null;
+        app.Loop.Run(() =>
+        {
+            Assert.True(Wallet.Local!.GainCredits(25));
+            closing = AppLocal.Instance.SaveScheduledNow();
+        });
+        app.StepUntil(() => closing!.IsCompleted, "the closing's writes");
+        Assert.Equal(125, Coins());
+        Assert.True(app.Loop.Time.Elapsed - before < TimeSpan.FromSeconds(Tavlora.Core.Cloud.BaseDb<Wallet>.SaveDelaySeconds),
+            "the wallet was written only after " + (app.Loop.Time.Elapsed - before));
+    }
+
     private static ServerSettings Settings(string folder, string urls)
     {
         var settings = new ServerSettings

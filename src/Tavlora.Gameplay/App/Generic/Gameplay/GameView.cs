@@ -68,6 +68,9 @@ public sealed class GameView : BaseAppView
     /// <summary>The order of the overlay canvas among the display's layers: over the display's own canvas.</summary>
     public const int OverlaySortOrder = 100;
 
+    /// <summary>The layer order of the screen's own layer while the in-game menu is open: under the screens' panel.</summary>
+    public const int UnderMenuSortOrder = OverlaySortOrder - 1;
+
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
@@ -240,7 +243,13 @@ public sealed class GameView : BaseAppView
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
-            menuButtons ??= GameMenuButtons.Build(SceneObject);
+            if (menuButtons == null)
+            {
+                menuButtons = GameMenuButtons.Build(SceneObject);
+                // The open menu covers the screen's own layer (the match's hints among it) and takes its taps.
+                menuButtons.OnOpenedMenu.subscribe += () => SetOverlayOrder(UnderMenuSortOrder);
+                menuButtons.OnClosedMenu.subscribe += () => SetOverlayOrder(OverlaySortOrder);
+            }
             menuButtons.Setup(display, match, device);
         }
         else if (!onboarded)
@@ -261,6 +270,12 @@ public sealed class GameView : BaseAppView
             ShowUiTutorials();
         else if (gameOnboarding != null)
             gameOnboarding.callbackWhenFinishIntros = ShowUiTutorials;
+    }
+
+    private void SetOverlayOrder(int order)
+    {
+        if (overlayCanvas != null)
+            overlayCanvas.SortOrder = order;
     }
 
     /// <summary>The tutorial bubble layer.</summary>
