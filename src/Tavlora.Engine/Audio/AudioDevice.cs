@@ -12,7 +12,9 @@ public static class AudioDevice
     private static readonly object Gate = new();
     private static bool _tried;
     private static bool _open;
+    private static bool _toldNoOutput;
     private static readonly List<AudioSource> Sources = [];
+    private static readonly HashSet<AudioSource> Streams = [];
 
     /// <summary>True when sound is really played.</summary>
     public static bool IsAvailable
@@ -39,7 +41,11 @@ public static class AudioDevice
             }
             if (!HasOutput())
             {
-                Log.Warning("audio: no output device; running silent");
+                // A sound server may come later (one started for this process): the next use looks again.
+                _tried = false;
+                if (!_toldNoOutput)
+                    Log.Warning("audio: no output device; running silent");
+                _toldNoOutput = true;
                 return;
             }
             try
@@ -52,7 +58,9 @@ public static class AudioDevice
             {
                 _open = false;
             }
-            if (!_open)
+            if (_open)
+                Log.Info("audio: output open");
+            else
                 Log.Warning("audio: no output device; running silent");
         }
     }
@@ -65,9 +73,36 @@ public static class AudioDevice
             return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*p").Any())
             return true;
+        // A server named by PULSE_SERVER: "unix:/path" (or a bare path) must be there; a network address is tried.
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 } server)
+        {
+            var socket = server.StartsWith("unix:", StringComparison.Ordinal) ? server["unix:".Length..] : server;
+            return !socket.StartsWith('/') || File.Exists(socket);
+        }
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         return !string.IsNullOrEmpty(runtime)
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    /// <summary>
+    /// Closes the output (the window's end): every source lets go of its native stream and keeps time silently;
+    /// the next use opens the output anew when there is one.
+    /// </summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            foreach (var source in Streams.ToArray())
+                source.CloseStream();
+            Streams.Clear();
+            if (_open)
+            {
+                Rl.CloseAudioDevice();
+                Log.Info("audio: closed");
+            }
+            _open = false;
+            _tried = false;
+        }
     }
 
     /// <summary>Advances the playing sources that no main loop plays (a loop advances its own each frame).</summary>
@@ -104,6 +139,18 @@ public static class AudioDevice
             if (!Sources.Contains(source))
                 Sources.Add(source);
         }
+    }
+
+    internal static void Opened(AudioSource source)
+    {
+        lock (Gate)
+            Streams.Add(source);
+    }
+
+    internal static void Closed(AudioSource source)
+    {
+        lock (Gate)
+            Streams.Remove(source);
     }
 
     internal static void Unregister(AudioSource source)

@@ -13,6 +13,7 @@ public sealed class AudioSource : IDisposable
     private bool _hasStream;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private bool _loop;
 
     /// <summary>The clip; changing it stops the source.</summary>
     public AudioClip? Clip
@@ -51,7 +52,16 @@ public sealed class AudioSource : IDisposable
         }
     }
 
-    public bool Loop { get; set; }
+    /// <summary>Starts the clip over at its end instead of stopping.</summary>
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            _music.Looping = value;
+        }
+    }
 
     /// <summary>The main loop whose frames advance this source (the one current when it started playing).</summary>
     internal Tavlora.Engine.Loop.MainLoop? Owner { get; set; }
@@ -146,23 +156,34 @@ public sealed class AudioSource : IDisposable
     {
         if (_hasStream)
             return true;
-        if (_clip?.Path == null || !AudioDevice.IsAvailable)
+        if (_clip is not { IsAudible: true } clip || !AudioDevice.IsAvailable)
             return false;
-        _music = Rl.LoadMusicStream(_clip.Path);
+        _music = clip.Path != null ? Rl.LoadMusicStream(clip.Path) : LoadFromMemory(clip.Wave!);
         if (!Rl.IsMusicValid(_music))
             return false;
         _music.Looping = Loop;
         _hasStream = true;
+        AudioDevice.Opened(this);
         Rl.SetMusicVolume(_music, _volume);
         Rl.SetMusicPitch(_music, _pitch);
         return true;
     }
 
-    private void CloseStream()
+    // The stream decodes the wave in place: the clip keeps the pinned bytes for as long as it is on this source.
+    private static unsafe Raylib_cs.Music LoadFromMemory(byte[] wave)
+    {
+        fixed (byte* type = ".wav\0"u8)
+        fixed (byte* data = wave)
+            return Rl.LoadMusicStreamFromMemory((sbyte*)type, data, wave.Length);
+    }
+
+    /// <summary>Lets go of the native stream (the clip and the position stay); the next play opens it again.</summary>
+    internal void CloseStream()
     {
         if (!_hasStream)
             return;
         Rl.UnloadMusicStream(_music);
         _hasStream = false;
+        AudioDevice.Closed(this);
     }
 }
