@@ -9,14 +9,20 @@ namespace Tavlora.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<byte[]>? _wave;
+    private readonly Lazy<short[]>? _samples;
+    private readonly Lazy<byte[]>? _once;
+    private readonly Lazy<byte[]>? _round;
 
-    private AudioClip(string name, string? path, float length, Lazy<byte[]>? wave = null)
+    private AudioClip(string name, string? path, float length, int sampleRate = 0, Lazy<short[]>? samples = null)
     {
         Name = name;
         Path = path;
         Length = length;
-        _wave = wave;
+        if (samples == null)
+            return;
+        _samples = samples;
+        _once = new Lazy<byte[]>(() => WaveFile(_samples.Value, sampleRate, 2 * AudioDevice.StreamBufferFrames));
+        _round = new Lazy<byte[]>(() => WaveFile(_samples.Value, sampleRate, 0));
     }
 
     public string Name { get; }
@@ -28,13 +34,14 @@ public sealed class AudioClip
     public float Length { get; }
 
     /// <summary>True when the clip is heard (a file or samples), false for a silent one.</summary>
-    public bool IsAudible => Path != null || _wave != null;
+    public bool IsAudible => Path != null || _samples != null;
 
     /// <summary>
     /// The samples of a clip made in code as a 16-bit mono wave file in memory that never moves (the native stream
-    /// reads it in place while it plays); made the first time it is asked for; null for a file or a silent clip.
+    /// reads it in place while it plays), for playing once or round in a loop; made the first time it is asked
+    /// for; null for a file or a silent clip.
     /// </summary>
-    internal byte[]? Wave => _wave?.Value;
+    internal byte[]? Wave(bool loop) => (loop ? _round : _once)?.Value;
 
     /// <summary>Reads a clip's length from its file; null (logged) when the file is missing or unreadable.</summary>
     public static AudioClip? Load(string path, string? name = null)
@@ -74,20 +81,23 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleCount);
         ArgumentNullException.ThrowIfNull(render);
-        return new AudioClip(name, null, (float)sampleCount / sampleRate, new Lazy<byte[]>(() =>
+        return new AudioClip(name, null, (float)sampleCount / sampleRate, sampleRate, new Lazy<short[]>(() =>
         {
             var samples = render();
             if (samples.Length != sampleCount)
                 throw new InvalidOperationException($"the clip {name} rendered {samples.Length} samples instead of {sampleCount}");
-            return WaveFile(samples, sampleRate);
+            return samples;
         }));
     }
 
-    // A RIFF wave file of 16-bit mono PCM, on the pinned heap.
-    private static byte[] WaveFile(short[] samples, int sampleRate)
+    // A RIFF wave file of 16-bit mono PCM on the pinned heap, with silence after the samples for playing once: a
+    // stream stops itself as soon as it has taken in its last frames, cutting off the two halves of its buffer still
+    // to be heard, and that is then the silence.
+    private static byte[] WaveFile(short[] samples, int sampleRate, int silence)
     {
         const int header = 44;
-        var bytes = GC.AllocateUninitializedArray<byte>(header + samples.Length * 2, pinned: true);
+        var frames = samples.Length + silence;
+        var bytes = GC.AllocateArray<byte>(header + frames * 2, pinned: true);
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], bytes.Length - 8);
@@ -100,7 +110,7 @@ public sealed class AudioClip
         System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
         System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples.Length * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], frames * 2);
         System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(span[header..]);
         return bytes;
     }

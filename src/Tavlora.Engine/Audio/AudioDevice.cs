@@ -9,6 +9,9 @@ namespace Tavlora.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
+    // Frames of a stream's clip per half of its buffer: a sixth of a second at the rate of the clips made in code.
+    internal const int StreamBufferFrames = 4096;
+
     private static readonly object Gate = new();
     private static bool _tried;
     private static bool _open;
@@ -53,6 +56,10 @@ public static class AudioDevice
                 Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
                 Rl.InitAudioDevice();
                 _open = Rl.IsAudioDeviceReady();
+                // Streams are fed once a frame: buffers that outlast an idle window's slow frames (15 a second)
+                // keep a clip from stuttering.
+                if (_open)
+                    Rl.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             }
             catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
             {

@@ -14,6 +14,7 @@ public sealed class AudioSource : IDisposable
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
+    private bool _draining;
 
     /// <summary>The clip; changing it stops the source.</summary>
     public AudioClip? Clip
@@ -58,8 +59,22 @@ public sealed class AudioSource : IDisposable
         get => _loop;
         set
         {
+            if (_loop == value)
+                return;
             _loop = value;
             _music.Looping = value;
+            // A clip made in code is held apart for a loop (no silence after it): it opens again as the other.
+            if (_hasStream && _clip?.Path == null)
+            {
+                CloseStream();
+                if (IsPlaying && OpenStream())
+                {
+                    Rl.PlayMusicStream(_music);
+                    Rl.SeekMusicStream(_music, Time);
+                    if (IsPaused)
+                        Rl.PauseMusicStream(_music);
+                }
+            }
         }
     }
 
@@ -83,6 +98,10 @@ public sealed class AudioSource : IDisposable
         AudioDevice.Register(this);
         if (OpenStream())
         {
+            // A clip that ran out is still draining its buffers: start it over from its beginning.
+            if (_draining)
+                Rl.StopMusicStream(_music);
+            _draining = false;
             Rl.PlayMusicStream(_music);
             if (Time > 0f)
                 Rl.SeekMusicStream(_music, Time);
@@ -112,6 +131,7 @@ public sealed class AudioSource : IDisposable
     {
         IsPlaying = false;
         IsPaused = false;
+        _draining = false;
         Time = 0f;
         if (_hasStream)
             Rl.StopMusicStream(_music);
@@ -146,10 +166,18 @@ public sealed class AudioSource : IDisposable
         if (Loop && _clip.Length > 0f)
             Time %= _clip.Length;
         else
-        {
-            Stop();
-            Time = _clip.Length;
-        }
+            Finish();
+    }
+
+    // The clip has run its length: the source is done, but the native stream is left to play out what it holds
+    // (its last moments are still buffered) and falls silent once it runs dry; the next play or stop resets it.
+    private void Finish()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Time = _clip!.Length;
+        _draining = _hasStream;
+        AudioDevice.Unregister(this);
     }
 
     private bool OpenStream()
@@ -158,7 +186,7 @@ public sealed class AudioSource : IDisposable
             return true;
         if (_clip is not { IsAudible: true } clip || !AudioDevice.IsAvailable)
             return false;
-        _music = clip.Path != null ? Rl.LoadMusicStream(clip.Path) : LoadFromMemory(clip.Wave!);
+        _music = clip.Path != null ? Rl.LoadMusicStream(clip.Path) : LoadFromMemory(clip.Wave(_loop)!);
         if (!Rl.IsMusicValid(_music))
             return false;
         _music.Looping = Loop;
@@ -184,6 +212,7 @@ public sealed class AudioSource : IDisposable
             return;
         Rl.UnloadMusicStream(_music);
         _hasStream = false;
+        _draining = false;
         AudioDevice.Closed(this);
     }
 }

@@ -59,6 +59,37 @@ public sealed class HeardClipTests
         }
     }
 
+    [Fact]
+    public async Task A_short_clip_played_once_is_heard_whole_once_and_again_from_its_start_when_played_again()
+    {
+        await using var pulse = await PulseAudioServer.StartAsync();
+        pulse.UseInThisProcess();
+        try
+        {
+            // A tenth of a second: shorter than what the stream buffers at once.
+            var clip = AudioClip.FromSamples("blip", Rate, Rate / 10, () => Tone(880, Rate / 10));
+            await using var recording = await pulse.RecordAsync();
+            using var source = new AudioSource { Clip = clip, Volume = 0.8f };
+            for (var play = 1; play <= 2; play++)
+            {
+                var mark = recording.Count;
+                source.Play();
+                Assert.True(await Pumped(recording, s => s.Length > mark + PulseAudioServer.SampleRate, TimeSpan.FromSeconds(20)));
+                Assert.False(source.IsPlaying);
+                var heard = recording.Since(mark);
+                var events = SoundCharacter.Events(heard, PulseAudioServer.SampleRate, 0.02);
+                var (start, end) = Assert.Single(events);
+                var seconds = (end - start) / (double)PulseAudioServer.SampleRate;
+                Assert.InRange(seconds, 0.08, 0.14);
+                Assert.True(AudioSignal.ToneLevel(heard.AsSpan(start, end - start), 880) > 0.1, $"play {play}: the blip's tone is not heard");
+            }
+        }
+        finally
+        {
+            AudioDevice.Close();
+        }
+    }
+
     // Advances the loop-less sources (their streams are fed on each update) while waiting for the recording.
     private static async Task<bool> Pumped(PulseAudioServer.Recording recording, Func<short[], bool> condition, TimeSpan timeout)
     {
