@@ -189,6 +189,26 @@ public sealed class PulseAudioServer : IAsyncDisposable
             }
         }
 
+        /// <summary>How many samples are recorded so far: a mark for <see cref="Since"/>.</summary>
+        public int Count
+        {
+            get
+            {
+                lock (_samples)
+                    return _samples.Count;
+            }
+        }
+
+        /// <summary>The samples recorded from the mark <paramref name="start"/> on.</summary>
+        public short[] Since(int start)
+        {
+            lock (_samples)
+            {
+                start = Math.Clamp(start, 0, _samples.Count);
+                return [.. _samples.GetRange(start, _samples.Count - start)];
+            }
+        }
+
         /// <summary>How long the recording is so far.</summary>
         public TimeSpan Length => TimeSpan.FromSeconds(Samples.Length / (double)SampleRate);
 
