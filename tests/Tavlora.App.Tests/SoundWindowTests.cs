@@ -143,6 +143,42 @@ public sealed class SoundWindowTests
         Assert.True(win.DistanceTo(dice) > 0.3, $"the win sounds like the dice: the win {win}, the dice {dice}");
     }
 
+    [Fact]
+    public async Task The_built_application_plays_into_the_sound_server_it_is_pointed_at_and_with_its_audio_off_starts_the_same_in_silence()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var pulse = await PulseAudioServer.StartAsync();
+        foreach (var off in new[] { false, true })
+        {
+            var home = Directory.CreateTempSubdirectory("tavlora-audio-home-").FullName;
+            try
+            {
+                var environment = pulse.Environment.ToDictionary(p => p.Key, p => (string?)p.Value);
+                environment["TAVLORA_AUDIO"] = off ? "off" : null;
+                await using var recording = await pulse.RecordAsync();
+                using var app = AppProcess.Start(home, environment);
+                Assert.True(app.WaitForLine("State App started", TimeSpan.FromSeconds(120)), "the menus did not start: " + app.Output);
+                // The menus' music comes within moments; with the audio off nothing at all does.
+                var heard = await recording.WaitForAsync(s => Ears.Last(s, 1) > Music, TimeSpan.FromSeconds(off ? 10 : 60));
+                Assert.True(heard != off, (off ? "heard with the audio off: " : "no music heard: ") + Ears.Describe(recording.Samples));
+                Assert.Contains(off ? "audio: off by setting" : "audio: output open", app.Output, StringComparison.Ordinal);
+                app.Signal("TERM");
+                var (exitCode, output) = app.WaitForExit(TimeSpan.FromSeconds(30));
+                Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            }
+            finally
+            {
+                try
+                {
+                    Directory.Delete(home, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
     // What was heard follows the loop of the music <paramref name="key"/> closely, and not the loop of <paramref name="other"/>.
     private static void AssertPlays(short[] heard, string key, string other, string where)
     {
