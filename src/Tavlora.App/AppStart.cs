@@ -148,6 +148,7 @@ internal static class AppStart
         Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
         AppS3Files.Instance.Install();
         AppPreview.Register(AppAssetGroups.Loader);
+        StandInMusic.Register(AppAssetGroups.Loader);
         BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
         AppSocialSdk.Instance.ConsentSource = static async () =>
         {

@@ -86,10 +86,15 @@ public sealed class PulseAudioServer : IAsyncDisposable
     }
 
     /// <summary>Points this test process's own audio (the engine's, in process) at the daemon.</summary>
+    /// <remarks>The native sound libraries read the process's own environment, which .NET's variables do not change.</remarks>
     public void UseInThisProcess()
     {
         foreach (var (name, value) in Environment)
+        {
             System.Environment.SetEnvironmentVariable(name, value);
+            if (!OperatingSystem.IsWindows())
+                _ = NativeEnvironment.setenv(name, value, 1);
+        }
     }
 
     /// <summary>Starts recording the sink's monitor: what every client of the daemon plays from now on.</summary>
@@ -234,6 +239,26 @@ public sealed class PulseAudioServer : IAsyncDisposable
             }
         }
 
+        /// <summary>How many samples are recorded so far: a mark for <see cref="Since"/>.</summary>
+        public int Count
+        {
+            get
+            {
+                lock (_samples)
+                    return _samples.Count;
+            }
+        }
+
+        /// <summary>The samples recorded from the mark <paramref name="start"/> on.</summary>
+        public short[] Since(int start)
+        {
+            lock (_samples)
+            {
+                start = Math.Clamp(start, 0, _samples.Count);
+                return [.. _samples.GetRange(start, _samples.Count - start)];
+            }
+        }
+
         /// <summary>How long the recording is so far.</summary>
         public TimeSpan Length => TimeSpan.FromSeconds(Samples.Length / (double)SampleRate);
 
@@ -302,6 +327,12 @@ public sealed class PulseAudioServer : IAsyncDisposable
             _parec.Dispose();
         }
     }
+}
+
+internal static partial class NativeEnvironment
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    internal static partial int setenv(string name, string value, int overwrite);
 }
 
 /// <summary>Measures of recorded sound: loudness over a span and the strength of one frequency in it.</summary>

@@ -4,9 +4,10 @@ using System.Globalization;
 namespace Tavlora.Bench.App;
 
 /// <summary>
-/// "app-idle [--seconds S] [--settle S]": the application at its menu, in a room's lobby and in a match waiting for
-/// the person (onboarding done, in a temporary home, local services on), once without and once with the TV, under the
-/// current DISPLAY; prints how much of a core the process uses in each once it has settled.
+/// "app-idle [--seconds S] [--settle S] [--music]": the application at its menu, in a room's lobby and in a match
+/// waiting for the person (onboarding done, in a temporary home, local services on), once without and once with the
+/// TV, under the current DISPLAY; prints how much of a core the process uses in each once it has settled. Its audio is
+/// off, unless --music: then it plays its music (and sounds) into a sound server of its own.
 /// </summary>
 internal static class AppIdle
 {
@@ -16,6 +17,7 @@ internal static class AppIdle
     {
         var seconds = 10;
         var settle = 6;
+        var music = false;
         string? child = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -32,8 +34,11 @@ internal static class AppIdle
                 case ChildFlag when i + 1 < args.Length:
                     child = args[++i];
                     break;
+                case "--music":
+                    music = true;
+                    break;
                 default:
-                    Console.Error.WriteLine("Usage: app-idle [--seconds S] [--settle S]");
+                    Console.Error.WriteLine("Usage: app-idle [--seconds S] [--settle S] [--music]");
                     return 2;
             }
         }
@@ -44,13 +49,21 @@ internal static class AppIdle
             Console.Error.WriteLine("app-idle needs a display: run it under Xvfb (xvfb-run, or DISPLAY=:N with Xvfb :N)");
             return 2;
         }
-        var status = 0;
-        foreach (var tv in new[] { false, true })
-            status |= RunScenes(tv ? "with TV" : "phone", tv, settle, seconds);
-        return status;
+        var sound = music ? Tavlora.Testing.PulseAudioServer.StartAsync().GetAwaiter().GetResult() : null;
+        try
+        {
+            var status = 0;
+            foreach (var tv in new[] { false, true })
+                status |= RunScenes((tv ? "with TV" : "phone") + (music ? " music" : ""), tv, settle, seconds, sound?.Environment);
+            return status;
+        }
+        finally
+        {
+            sound?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
-    private static int RunScenes(string label, bool tv, int settle, int seconds)
+    private static int RunScenes(string label, bool tv, int settle, int seconds, IReadOnlyDictionary<string, string>? sound)
     {
         var home = Path.Combine(Path.GetTempPath(), $"tavlora-idle-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(home, "persistent"));
@@ -68,7 +81,13 @@ internal static class AppIdle
             UseShellExecute = false,
         };
         info.Environment["TAVLORA_HOME"] = home;
-        info.Environment["TAVLORA_AUDIO"] = "off";
+        if (sound == null)
+            info.Environment["TAVLORA_AUDIO"] = "off";
+        else
+        {
+            foreach (var (name, value) in sound)
+                info.Environment[name] = value;
+        }
         try
         {
             using var process = Process.Start(info) ?? throw new InvalidOperationException("the scenes did not start");

@@ -295,6 +295,7 @@ public sealed class WindowHost : IDisposable
         if (_drawing)
             Rl.EndDrawing();
         GpuContext.Changed();
+        Audio.AudioDevice.Close();
         Rl.CloseWindow();
         Loop.Release();
         Volatile.Write(ref _windowThread, 0);

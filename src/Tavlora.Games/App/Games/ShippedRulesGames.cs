@@ -27,7 +27,7 @@ public static class ShippedRulesGames
             if (!builtIn.Any(g => string.Equals(g.id, info.id, StringComparison.Ordinal)))
                 builtIn.Add(ShippedGameFacts.Fill(info));
             // Each definition is built the first time a match or a page asks for it, with its page's rules.
-            GameGraphs.RegisterDeferred(info.id!, ShippedGameFacts.WithRules(definition));
+            GameGraphs.RegisterDeferred(info.id!, ShippedGameMusic.WithMusic(ShippedGameFacts.WithRules(definition)));
         }
     }
 }

@@ -62,8 +62,8 @@ public static class SushiTemplates
     {
         name = "DraftSummary",
         playerPick = SushiPlayerPick.Template(),
-        // No audio ships with the code-built games: the record is there for a sound to be hung on.
-        soundbank = new SoundBank { SoundEffects = [new SfxData(Sushi.DraftSummary.kDraftSound, 1f, AudioClip.Silent(Sushi.DraftSummary.kDraftSound, 0.3f))] },
+        // The hands passed on: air moving.
+        soundbank = StandInSounds.Bank((Sushi.DraftSummary.kDraftSound, SoundKind.Whoosh)),
     };
 
     /// <summary>The scoreboard's parts: the dimmed screen, the title, the explanation panel and the rows' layout.</summary>
@@ -219,15 +219,9 @@ public static class SushiTemplates
     {
         var round = new SushiGO_Fullscreen_Round
         {
-            // No audio ships with the code-built games: the records are there for sounds to be hung on.
-            soundBank = new SoundBank
-            {
-                SoundEffects =
-                [
-                    new SfxData(SushiGO_Fullscreen_Round.kFinalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kFinalRoundSound, 0.3f)),
-                    new SfxData(SushiGO_Fullscreen_Round.kNormalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kNormalRoundSound, 0.3f)),
-                ],
-            },
+            // The last round is called with brass and gets music of its own; any other round rings in.
+            soundBank = StandInSounds.Bank((SushiGO_Fullscreen_Round.kFinalRoundSound, SoundKind.Fanfare), (SushiGO_Fullscreen_Round.kNormalRoundSound, SoundKind.Chime)),
+            finalRoundMusic = StandInMusic.Clip(StandInMusic.FinalRound),
         };
         Timed(round, kRoundSeconds);
         return round;
@@ -242,7 +236,7 @@ public static class SushiTemplates
     {
         var banner = new SushiGO_Banner_SushiGO
         {
-            soundbank = new SoundBank { SoundEffects = [new SfxData(SushiGO_Banner_SushiGO.kSound, 1f, AudioClip.Silent(SushiGO_Banner_SushiGO.kSound, 0.3f))] },
+            soundbank = StandInSounds.Bank((SushiGO_Banner_SushiGO.kSound, SoundKind.Sparkle)),
         };
         var animator = new Animator();
         animator.AddState(new AnimatorState("main", kBannerSeconds)

@@ -151,7 +151,8 @@ public static class WordGuessTemplates
             answer.SceneObject.AddComponent<CanvasGroup>();
         var sound = FireworksTemplates.Box(root, "TabSound", Vector2.Zero, Vector2.Zero);
         widget.audioSrc = sound.AddComponent<AudioEmitter>();
-        widget.audioSrc.Source.Clip = AudioClip.Silent("inkblot_tab", 0.1f);
+        widget.audioSrc.Source.Clip = StandInSounds.Clips(SoundKind.Click)[0];
+        widget.audioSrc.Source.Volume = StandInSounds.Sound("inkblot_tab", SoundKind.Click).volume;
     }
 
     // A tab: the tappable slot with its face (raised above the slot while its tab is selected) and the label on the face.
