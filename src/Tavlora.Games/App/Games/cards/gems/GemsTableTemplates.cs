@@ -201,6 +201,7 @@ public static class GemsTableTemplates
             s.crystalBall = ball;
             s.explosion = explosion.SceneObject;
         });
+        holder.AddComponent<QuartzCrystalLook>(l => (l.crystal, l.ball) = (crystal, ball));
         shader.Lvl01Setup();
         return shader;
     }
@@ -222,7 +223,7 @@ public static class GemsTableTemplates
         mine.littleGiftObject.SceneObject.SetActive(false);
     }
 
-    /// <summary>The background: the felt, and the radiation layer over the whole table, hidden.</summary>
+    /// <summary>The background: the felt, and the radiation layer over the whole table, hidden until its look shows it moving.</summary>
     public static void BuildBackground(QuartzBackgroundController background)
     {
         var root = background.SceneObject;
@@ -235,6 +236,7 @@ public static class GemsTableTemplates
         var felt = FireworksTemplates.Picture(root, "Felt", GemsTemplates.Felt, Vector2.Zero, Vector2.One);
         felt.Sprite = null;
         background.radiationImage = FireworksTemplates.Picture(root, "Radiation", Radiation, Vector2.Zero, Vector2.One);
+        root.AddComponent<QuartzRadiationLook>(l => l.radiation = background.radiationImage);
     }
 
     // A banner's layer over the display, on the layer of popups, with its plate across the middle.
