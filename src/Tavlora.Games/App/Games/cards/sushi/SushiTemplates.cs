@@ -148,9 +148,10 @@ public static class SushiTemplates
         });
     }
 
-    /// <summary>The chef's colours: the coat and the hat.</summary>
+    /// <summary>The chef's colours: the coat, the hat and the roll in its hand.</summary>
     public static readonly Color ChefCoat = Color.FromBytes(236, 120, 96);
     public static readonly Color ChefHat = Color.FromBytes(246, 246, 240);
+    public static readonly Color ChefRoll = Color.FromBytes(250, 200, 80);
 
     /// <summary>
     /// The chef's skeleton: two idles (the second waves), the answers to a touch (a hop), and the break it sometimes
@@ -176,6 +177,11 @@ public static class SushiTemplates
         // The coat takes the touch the chef answers.
         figure.RaycastTarget = true;
         FireworksTemplates.Picture(figure.SceneObject, "Hat", ChefHat, new Vector2(0.1f, 1f), new Vector2(0.9f, 1.4f)).RaycastTarget = false;
+        // The chef holds a roll out to one side, so a flip that turns the chef about shows.
+        FireworksTemplates.Picture(figure.SceneObject, "Arm", ChefCoat, new Vector2(0.85f, 0.45f), new Vector2(1.2f, 0.6f)).RaycastTarget = false;
+        var roll = FireworksTemplates.Picture(figure.SceneObject, "Roll", ChefRoll, new Vector2(1.1f, 0.5f), new Vector2(1.45f, 0.85f));
+        roll.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+        roll.PreserveAspect = true;
         var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
         widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>
         {
