@@ -32,6 +32,12 @@ internal sealed class MatchWindow : IAsyncDisposable
 
     public WindowHost Window { get; }
 
+    /// <summary>The window's local services, on which devices beside it can play in its rooms.</summary>
+    public LocalServices Services => _services;
+
+    /// <summary>Runs before each of the window's frames: other devices stepped beside it, on its services.</summary>
+    public Action? Beside { get; set; }
+
     public DisplaySystem Displays { get; }
 
     public AppDevice Device { get; }
@@ -120,14 +126,24 @@ internal sealed class MatchWindow : IAsyncDisposable
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
-            Window.RunFrame();
+            Frame();
+    }
+
+    private void Frame()
+    {
+        if (Beside is { } other)
+        {
+            other();
+            Window.Loop.MakeCurrentForThread();
+        }
+        Window.RunFrame();
     }
 
     /// <param name="describe">What the failure says of the match as it stands, if given.</param>
     public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200, Func<string>? describe = null)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
-            Window.RunFrame();
+            Frame();
         if (!done())
             Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what + (describe == null ? "" : ": " + describe()));
     }

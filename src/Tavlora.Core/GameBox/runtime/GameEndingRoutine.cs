@@ -39,6 +39,7 @@ public static partial class GameEndingRoutine
             if (!quit)
                 await controller.time.WaitScaled(0.5);
             var stats = controller.gameGraphs?.scopeEngine?.statsBlock;
+            stats?.RankAtTheEnd();
             var localUser = services.LocalUserId;
             var localPlayer = controller.playerDatas.Find(p => string.Equals(p.userId, localUser, StringComparison.Ordinal) && !p.isSharedPlayer);
             var (result, minutes) = stats?.GetMatchResultForPlayer(localPlayer, quit) ?? (quit ? MatchResultEnum.leftEarly : MatchResultEnum.playedEnough, 0);

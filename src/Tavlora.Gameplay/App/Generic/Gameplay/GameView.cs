@@ -82,6 +82,7 @@ public sealed class GameView : BaseAppView
 
     private GameDisplayController? _subscribed;
     private DepartureNotices? _departures;
+    private readonly Dictionary<string, string> _noticeIds = new(StringComparer.Ordinal);
 
     public GameViewData? data => BaseData as GameViewData;
 
@@ -351,22 +352,38 @@ public sealed class GameView : BaseAppView
             (sharedTurnIndicator ??= SharedTurnIndicator.Build(SceneObject)).Setup(SharedTurnIndicatorShown);
     }
 
-    /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile.</summary>
+    /// <summary>
+    /// A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile,
+    /// and the seat is handed on once the notice has had its time. The phone's screen alone tells of departures.
+    /// </summary>
     public void ScheduleNewDisconnectMessage(PlayerData player)
     {
-        if (player?.id == null || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
+        if (player?.id == null || !isMainScreen)
             return;
         _departures ??= new DepartureNotices(Loop, () => controller?.clock.ServerNow ?? default,
-            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage);
+            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage,
+            HandOverUnansweredSeat, AppRoom.LeftSeatAnswerTime);
         _departures.Schedule(player);
     }
 
-    /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows.</summary>
+    /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows; a spectator of the phone is offered nothing.</summary>
     public void ShowDisconnectMessage(PlayerData player)
     {
-        if (player == null || controller?.gameGraphs is not { } game)
+        if (player == null || controller?.gameGraphs is not { } game || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
             return;
-        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice))
+        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice) is { } id)
+        {
             ShownNotices.Add(player.id!);
+            _noticeIds[player.id!] = id;
+        }
+    }
+
+    /// <summary>Nobody chose for the seat in the notice's time: the notice goes and the room's host hands the seat on.</summary>
+    public void HandOverUnansweredSeat(PlayerData player)
+    {
+        if (player?.id == null || controller?.gameGraphs is not { } game)
+            return;
+        _noticeIds.Remove(player.id, out var id);
+        AppRoom.Instance.HandOverLeftSeat(player, id, game.CanHaveBots(), game.canShareDevice);
     }
 }

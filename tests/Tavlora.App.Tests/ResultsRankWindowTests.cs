@@ -1,0 +1,173 @@
+using System.Globalization;
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.UI;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Games.App.Games.Cards.Hearts;
+using Tavlora.Games.App.Games.Dice.FiveDice;
+using Tavlora.Testing;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// The places a shipped match ends with, as the phone and the TV show them, when the games' own scripts wrote the
+/// points: five dice played out by its bots from points rigged near its end, and a hearts hand stopped from the
+/// in-game menu by taps.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ResultsRankWindowTests
+{
+    [Fact]
+    public async Task Five_dice_ends_with_its_leader_first_and_the_other_second_on_the_banners_and_the_results_of_phone_and_tv()
+    {
+        await using var window = await MatchWindow.Open();
+        var end = new TappableEnd();
+        GameEndingRoutine.Services = end;
+        await window.StartMatch(FiveDiceGame.Id);
+        var match = AppRoom.Instance.gameController!;
+        var me = AppLocal.Instance.LocalPlayer!.id!;
+        window.FramesUntil(() => PersonView.AtRest(match), "the match at rest", 3000);
+        // The points stand 88 for the player on turn, 37 for the other, as the sheet's script writes them, and one box
+        // is left: the next box written ends the match. Both seats are the bots'.
+        var current = Convert.ToString(match.data!.GetValue(FiveDiceGame.kCurrent), CultureInfo.InvariantCulture);
+        foreach (var player in match.playerDatas)
+            player.SetValue(FiveDiceGame.kScore, player.id == current ? 88 : 37);
+        match.data.SetValue(FiveDiceGame.kBoxesLeft, 1);
+        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = me, isBot = true }.Serialize());
+        window.FramesUntil(() => end.Made.Count >= 2, "the end banners", 12000);
+        var names = match.playerDatas.ToDictionary(p => p.id!, p => p.nickname!);
+        var leader = names[current!];
+        var other = names.Single(n => n.Key != current).Value;
+
+        // Each display's banner gives the leader first and the other second, each with its points.
+        foreach (var (display, screen, scale) in new[] { ("phone", window.Displays.Phone, 2), ("TV", window.Displays.Tv, 1) })
+        {
+            var read = "";
+            for (var attempt = 0; attempt < 20 && !(ScreenText.Shows(read, "1st") && ScreenText.Shows(read, "2nd")); attempt++)
+            {
+                window.Frames(30);
+                read = ScreenText.Read(screen.ReadPixels(), scale);
+            }
+            Assert.True(ScreenText.Shows(read, "1st") && ScreenText.Shows(read, "2nd"), "the " + display + "'s banner does not place the two apart: " + read);
+            Assert.True(ScreenText.Shows(read, "37 points"), "the " + display + "'s banner gives the other its 37 points: " + read);
+        }
+        TapToResults(window);
+        ResultsPlace(window, [(leader, "1st"), (other, "2nd")]);
+    }
+
+    [Fact]
+    public async Task A_hearts_hand_stopped_from_the_menu_ranks_its_players_by_their_points_fewest_first()
+    {
+        await using var window = await MatchWindow.Open();
+        var end = new TappableEnd();
+        GameEndingRoutine.Services = end;
+        await window.StartMatch(HeartsGame.Id);
+        var match = AppRoom.Instance.gameController!;
+        // The hand stands 18, 3, 4 and 1 points, as the tricks' script writes them, and has been played long enough to count.
+        var points = new[] { 18, 3, 4, 1 };
+        for (var i = 0; i < match.playerDatas.Count; i++)
+            match.playerDatas[i].SetValue(HeartsGame.kPoints, points[i]);
+        match.startedTime = match.clock.ServerNow.AddMinutes(-10);
+
+        // The person stops the match: the menu button, "Leave the match", then the question's confirmation.
+        var phone = window.Displays.Phone;
+        void Tap(VisualElement element) =>
+            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * (phone.Width / element.Panel!.Root.Layout.Width)));
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
+                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
+            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
+        }, "the in-game menu", 3000);
+        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        window.Frames(40);
+        frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0)
+                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
+        }, "the question of the stop", 3000);
+        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
+        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
+        frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && question.IsOpen)
+                Tap(question.Button2!);
+            end.Made.ForEach(p => p.Click());
+            return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
+        }, "the results of the stopped match", 6000);
+        var names = match.playerDatas.Select(p => p.nickname!).ToList();
+        ResultsPlace(window, [(names[3], "1st"), (names[1], "2nd"), (names[2], "3rd"), (names[0], "4th")]);
+    }
+
+    /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>
+    private static void TapToResults(MatchWindow window)
+    {
+        var centre = new System.Numerics.Vector2(window.Displays.Phone.Width / 2f, window.Displays.Phone.Height / 2f);
+        window.FramesUntil(() =>
+        {
+            if (AppCore.Phone?.GetTopView() is not GameResults)
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, centre));
+            return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
+        }, "the results on both displays", 3000);
+    }
+
+    /// <summary>
+    /// The results of the phone and of the TV, once their rows have come in, read each player's place in its row's
+    /// badge, in the order given (best first); the mastery prize a match may bring is collected on the way.
+    /// </summary>
+    private static void ResultsPlace(MatchWindow window, List<(string Name, string Place)> expected)
+    {
+        foreach (var (device, screen) in new[] { (AppCore.Phone!, window.Displays.Phone), ((BaseDevice)AppCore.TV!, window.Displays.Tv) })
+        {
+            GameStatsTable? Table() => device.GetTopView() is GameResults { view: GameUIResults { Layout.Results: GameStatsTable table } } ? table : null;
+            window.FramesUntil(() =>
+            {
+                CollectPrize(window);
+                return Table() is { } table && table.lines.Count == expected.Count && table.lines.Values.All(l => l.container?.ClassListContains("hidden") == false
+                    && l.Q<RankElement>() is { container: { } badge } && !badge.ClassListContains("hidden"));
+            }, "the rows of the results and their badges", 6000);
+            window.Frames(30);
+            var pixels = screen.ReadPixels();
+            var read = new List<(string Row, string Badge)>();
+            foreach (var row in Table()!.lines.Values.OrderBy(l => l.worldBound.Y))
+            {
+                var badge = row.Q<RankElement>()!;
+                var scale = screen.Size.X / badge.Panel!.Root.Layout.Width;
+                Rect Around(Rect box) => new(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8);
+                // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
+                var label = badge.rankLabel!.worldBound;
+                var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
+                read.Add((Reads(pixels, Around(name.worldBound)), Reads(pixels, new Rect(label.X * scale - 3, label.Y * scale, label.Width * scale + 6, label.Height * scale))));
+            }
+            var shown = string.Join(" | ", read.Select(r => r.Row + " [" + r.Badge + "]"));
+            for (var i = 0; i < expected.Count; i++)
+            {
+                // The reader takes the gold badge's 1 for an i now and then: one character aside, in any of its readings.
+                Assert.True(read[i].Badge.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Place)) && read[i].Row.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Name)),
+                    (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
+            }
+        }
+    }
+
+    /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, the readings apart by slashes.</summary>
+    /// <remarks>Dark print on a gold badge and the dimmed rows of the other players each read better one way than another.</remarks>
+    private static string Reads(PixelBuffer pixels, Rect area) => string.Join("/", ScreenText.ReadLine(pixels, area),
+        ScreenText.ReadLine(pixels, area, grey: true), ScreenText.Read(pixels, area, line: true, scale: 4)).Replace("\n", " ", StringComparison.Ordinal);
+
+    private static void CollectPrize(MatchWindow window)
+    {
+        if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } } && collect.worldBound.Width > 0)
+        {
+            var at = collect.worldBound.Center * (window.Displays.Phone.Size.X / collect.Panel!.Root.Layout.Width);
+            window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, at));
+        }
+    }
+}
