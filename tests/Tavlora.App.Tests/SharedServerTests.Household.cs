@@ -7,8 +7,7 @@ namespace Tavlora.App.Tests;
 /// A household on a shared server: application processes behind one network address (this machine's own, as behind
 /// one router), each given only the server's address, started at once on a fresh device folder.
 /// </summary>
-[Collection(AppStartCollection.Name)]
-public sealed class SharedServerHouseholdTests
+public sealed partial class SharedServerTests
 {
     private const int Household = 4;
 
