@@ -38,10 +38,10 @@ public sealed class SharedServerProcess : IAsyncDisposable
     private sealed record Start(string Bind, string Limits, string[] Settings);
 
     /// <summary>This machine's own network address beyond loopback (the first one), else loopback.</summary>
-    public static IPAddress OwnAddress { get; } = FindOwnAddress(AddressFamily.InterNetwork) ?? IPAddress.Loopback;
+    public static IPAddress OwnAddress => Tavlora.Testing.AddedAddresses.OwnAddress;
 
     /// <summary>This machine's own IPv6 address beyond loopback and the link (the first one), or null.</summary>
-    public static IPAddress? OwnIPv6Address { get; } = FindOwnAddress(AddressFamily.InterNetworkV6);
+    public static IPAddress? OwnIPv6Address => Tavlora.Testing.AddedAddresses.OwnIPv6Address;
 
     public IPAddress Address { get; }
 
@@ -71,30 +71,7 @@ public sealed class SharedServerProcess : IAsyncDisposable
     public HttpClient Http(TimeSpan? timeout = null) => new() { BaseAddress = new Uri(BaseAddress), Timeout = timeout ?? TimeSpan.FromSeconds(30) };
 
     /// <summary>A client of the server's HTTP services whose connections come from <paramref name="from"/> (to <paramref name="to"/>, by default <see cref="Address"/>).</summary>
-    public HttpClient Http(IPAddress from, IPAddress? to = null)
-    {
-        var target = to ?? Address;
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(from, 0));
-                    await socket.ConnectAsync(new IPEndPoint(target, context.DnsEndPoint.Port), cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        var host = target.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + target + "]" : target.ToString();
-        return new HttpClient(handler) { BaseAddress = new Uri($"http://{host}:{HttpPort.ToString(CultureInfo.InvariantCulture)}/"), Timeout = TimeSpan.FromSeconds(30) };
-    }
+    public HttpClient Http(IPAddress from, IPAddress? to = null) => Tavlora.Testing.AddedAddresses.HttpFrom(from, to ?? Address, HttpPort);
 
     /// <summary>Starts the server with the given extra settings and returns once it says it is serving.</summary>
     public static Task<SharedServerProcess> StartAsync(params string[] settings) =>
@@ -266,20 +243,4 @@ public sealed class SharedServerProcess : IAsyncDisposable
         return port;
     }
 
-    private static IPAddress? FindOwnAddress(AddressFamily family)
-    {
-        foreach (var network in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
-        {
-            if (network.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up
-                || network.NetworkInterfaceType == System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
-                continue;
-            foreach (var unicast in network.GetIPProperties().UnicastAddresses)
-            {
-                var address = unicast.Address;
-                if (address.AddressFamily == family && !IPAddress.IsLoopback(address) && !address.IsIPv6LinkLocal)
-                    return address;
-            }
-        }
-        return null;
-    }
 }

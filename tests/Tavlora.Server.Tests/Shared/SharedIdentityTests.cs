@@ -1,6 +1,7 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.Account;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 

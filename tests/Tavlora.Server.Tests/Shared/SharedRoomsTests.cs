@@ -1,5 +1,6 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Newtonsoft.Json.Linq;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Tavlora.Server.Tests.Relay;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 

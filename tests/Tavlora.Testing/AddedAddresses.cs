@@ -3,14 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 
-namespace Tavlora.Server.Tests.Shared;
+namespace Tavlora.Testing;
 
 /// <summary>
 /// Network addresses of this machine added for a test on the loopback interface ("ip addr add", which needs
 /// CAP_NET_ADMIN) and taken away again when disposed: other sources a stranger's connections can come from. The
 /// kernel does not count them as loopback, nor does the server.
 /// </summary>
-internal sealed class AddedAddresses : IDisposable
+public sealed class AddedAddresses : IDisposable
 {
     private static readonly Lazy<string?> Missing = new(Probe);
 
@@ -22,6 +22,12 @@ internal sealed class AddedAddresses : IDisposable
 
     /// <summary>Why no address can be added here, or null when one can.</summary>
     public static string? Unavailable => Missing.Value;
+
+    /// <summary>This machine's own IPv4 address beyond loopback (the first one), else loopback.</summary>
+    public static IPAddress OwnAddress { get; } = FindOwnAddress(AddressFamily.InterNetwork) ?? IPAddress.Loopback;
+
+    /// <summary>This machine's own IPv6 address beyond loopback and the link (the first one), or null.</summary>
+    public static IPAddress? OwnIPv6Address { get; } = FindOwnAddress(AddressFamily.InterNetworkV6);
 
     public IReadOnlyList<IPAddress> Addresses => _added;
 
@@ -66,6 +72,34 @@ internal sealed class AddedAddresses : IDisposable
         return new IPAddress(bytes);
     }
 
+    /// <summary>
+    /// A client of the HTTP service at <paramref name="to"/>:<paramref name="port"/> whose connections come from
+    /// <paramref name="from"/>, as a device on that address would send them.
+    /// </summary>
+    public static HttpClient HttpFrom(IPAddress from, IPAddress to, int port)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(new IPEndPoint(to, context.DnsEndPoint.Port), cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var host = to.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + to + "]" : to.ToString();
+        return new HttpClient(handler) { BaseAddress = new Uri("http://" + host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
     public void Dispose()
     {
         foreach (var address in _added)
@@ -80,6 +114,23 @@ internal sealed class AddedAddresses : IDisposable
         var bytes = network.GetAddressBytes();
         RandomNumberGenerator.Fill(bytes.AsSpan(8));
         return new IPAddress(bytes);
+    }
+
+    private static IPAddress? FindOwnAddress(AddressFamily family)
+    {
+        foreach (var network in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (network.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up
+                || network.NetworkInterfaceType == System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+                continue;
+            foreach (var unicast in network.GetIPProperties().UnicastAddresses)
+            {
+                var address = unicast.Address;
+                if (address.AddressFamily == family && !IPAddress.IsLoopback(address) && !address.IsIPv6LinkLocal)
+                    return address;
+            }
+        }
+        return null;
     }
 
     private static string? Probe()
@@ -115,5 +166,5 @@ internal sealed class AddedAddresses : IDisposable
 public sealed class NeedsAddedAddressesFactAttribute : FactAttribute
 {
     public NeedsAddedAddressesFactAttribute(bool ipv6 = false) =>
-        Skip = AddedAddresses.Unavailable ?? (ipv6 && SharedServerProcess.OwnIPv6Address == null ? "this machine has no IPv6 address beyond loopback and the link" : null);
+        Skip = AddedAddresses.Unavailable ?? (ipv6 && AddedAddresses.OwnIPv6Address == null ? "this machine has no IPv6 address beyond loopback and the link" : null);
 }
