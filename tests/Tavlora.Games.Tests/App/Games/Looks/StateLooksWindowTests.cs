@@ -9,6 +9,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scenes;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Cards.Gems;
@@ -76,6 +77,9 @@ public sealed class StateLooksWindowTests
         { "fireworks", "lamp", "dark" },
         { "loot", "cube", "Click" },
         { "loot", "cube", "Exploded" },
+        { "climbing", "called tichu", ClimbingTemplates.kShow },
+        { "shedding", "skip", SheddingTemplates.kShow },
+        { "gems", "stash banner", Quartz_StashBanner.kMain },
     };
 
     private static Case Build(LookWindow window, string game, string template, string state) => (game, template) switch
@@ -90,6 +94,9 @@ public sealed class StateLooksWindowTests
         ("fireworks", "hint coin") => HintCoin(window, state == Hanabi_HintDisplay.kHintCoin),
         ("fireworks", "lamp") => Lamp(window),
         ("loot", "cube") => LootCube(window, state == "Exploded"),
+        ("climbing", "called tichu") => Played(window, ClimbingTemplates.FullScreen<FullScreen_CalledTichu>(), null, t => t.SceneObject, backAsBefore: false),
+        ("shedding", "skip") => Played(window, SheddingTemplates.Skip(), null, t => t.SceneObject, backAsBefore: false),
+        ("gems", "stash banner") => Played(window, Quartz_StashBanner.Template(), b => b.stashedAmount = 2, b => b.SceneObject, backAsBefore: false),
         ("settlement", "counter") => Counter(window),
         ("shedding", "reverse") => Reverse(window, state == MauMau_Fullscreen_Reverse.kReverse).Case,
         ("faces", "reveal") => Reveal(window, state == DoviVavFullscreen_Reveal.kPositive),

@@ -251,7 +251,7 @@ public static class SushiTemplates
             soundbank = new SoundBank { SoundEffects = [new SfxData(SushiGO_Banner_SushiGO.kSound, 1f, AudioClip.Silent(SushiGO_Banner_SushiGO.kSound, 0.3f))] },
         };
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", kBannerSeconds)
+        animator.AddState(new AnimatorState("main", kBannerSeconds) { Look = StateLook.Pop(1.1f) }
             .AddEvent(kBannerSoundAt, nameof(SushiGO_Banner_SushiGO.PlayAudio))
             .AddEvent(kBannerSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
         banner.mainAnimator = animator;
@@ -262,7 +262,8 @@ public static class SushiTemplates
     private static void Timed(AnimationPresenter presenter, float seconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        // The announcement swells a little as it shows.
+        animator.AddState(new AnimatorState("main", seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         presenter.mainAnimator = animator;
         presenter.MainAnimationName = "main";
     }
