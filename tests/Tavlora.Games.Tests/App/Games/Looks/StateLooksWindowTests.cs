@@ -419,14 +419,10 @@ public sealed class StateLooksWindowTests
         var area = window.Area(@case.Object);
         var rest = window.Draw();
         var during = new List<PixelBuffer>();
-        if (Environment.GetEnvironmentVariable("LOOK_SHOT") is { } shot)
-            rest.SavePng(shot + "-" + template.Replace(' ', '_') + "-rest.png");
         @case.Play();
         var start = window.Seconds;
         while (window.Seconds - start < @case.Seconds)
             during.Add(window.Draw());
-        if (Environment.GetEnvironmentVariable("LOOK_SHOT") is { } shot2)
-            during[during.Count / 3].SavePng(shot2 + "-" + template.Replace(' ', '_') + "-during.png");
         // Its particles fall away and the object comes to rest: it stays as it is from there.
         var moved = during.Max(frame => LookWindow.Changed(@case.Instant ? rest : during[0], frame, area));
         Assert.True(moved > 0.02f, $"{game} {template} {state}: at most {moved:P1} of its pixels moved while it played");
