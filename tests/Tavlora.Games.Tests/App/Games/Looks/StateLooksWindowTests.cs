@@ -9,6 +9,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scenes;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Cards.Gems;
@@ -76,6 +77,9 @@ public sealed class StateLooksWindowTests
         { "fireworks", "lamp", "dark" },
         { "loot", "cube", "Click" },
         { "loot", "cube", "Exploded" },
+        { "climbing", "called tichu", ClimbingTemplates.kShow },
+        { "shedding", "skip", SheddingTemplates.kShow },
+        { "gems", "stash banner", Quartz_StashBanner.kMain },
     };
 
     private static Case Build(LookWindow window, string game, string template, string state) => (game, template) switch
@@ -90,6 +94,9 @@ public sealed class StateLooksWindowTests
         ("fireworks", "hint coin") => HintCoin(window, state == Hanabi_HintDisplay.kHintCoin),
         ("fireworks", "lamp") => Lamp(window),
         ("loot", "cube") => LootCube(window, state == "Exploded"),
+        ("climbing", "called tichu") => Played(window, ClimbingTemplates.FullScreen<FullScreen_CalledTichu>(), null, t => t.SceneObject, backAsBefore: false),
+        ("shedding", "skip") => Played(window, SheddingTemplates.Skip(), null, t => t.SceneObject, backAsBefore: false),
+        ("gems", "stash banner") => Played(window, Quartz_StashBanner.Template(), b => b.stashedAmount = 2, b => b.SceneObject, backAsBefore: false),
         ("settlement", "counter") => Counter(window),
         ("shedding", "reverse") => Reverse(window, state == MauMau_Fullscreen_Reverse.kReverse).Case,
         ("faces", "reveal") => Reveal(window, state == DoviVavFullscreen_Reveal.kPositive),
@@ -412,14 +419,10 @@ public sealed class StateLooksWindowTests
         var area = window.Area(@case.Object);
         var rest = window.Draw();
         var during = new List<PixelBuffer>();
-        if (Environment.GetEnvironmentVariable("LOOK_SHOT") is { } shot)
-            rest.SavePng(shot + "-" + template.Replace(' ', '_') + "-rest.png");
         @case.Play();
         var start = window.Seconds;
         while (window.Seconds - start < @case.Seconds)
             during.Add(window.Draw());
-        if (Environment.GetEnvironmentVariable("LOOK_SHOT") is { } shot2)
-            during[during.Count / 3].SavePng(shot2 + "-" + template.Replace(' ', '_') + "-during.png");
         // Its particles fall away and the object comes to rest: it stays as it is from there.
         var moved = during.Max(frame => LookWindow.Changed(@case.Instant ? rest : during[0], frame, area));
         Assert.True(moved > 0.02f, $"{game} {template} {state}: at most {moved:P1} of its pixels moved while it played");

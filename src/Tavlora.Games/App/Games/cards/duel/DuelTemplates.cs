@@ -248,14 +248,14 @@ public static class DuelTemplates
         return label.SceneObject;
     }
 
-    /// <summary>A main state of <paramref name="seconds"/> whose end completes the animation.</summary>
+    /// <summary>A main state of <paramref name="seconds"/> that swells the screen a little and whose end completes the animation.</summary>
     private static void Timed(AnimationPresenter presenter, float seconds)
     {
         if (presenter.GetComponent<AnimatorComponent>() != null)
             return;
         presenter.MainAnimationName = "main";
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", seconds)).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete));
+        animator.AddState(new AnimatorState("main", seconds) { Look = StateLook.Pop(1.1f) }).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete));
         presenter.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
     }
 

@@ -62,7 +62,8 @@ public static class ElectionNewsTemplates
         };
     }
 
-    public static Dv_InfoBanner Banner() => new() { template = "Dv_InfoBanner", mainAnimator = Clip(Dv_InfoBanner.kMain, BannerSeconds) };
+    /// <summary>The info banner: its clip swells it a little as it shows.</summary>
+    public static Dv_InfoBanner Banner() => new() { template = "Dv_InfoBanner", mainAnimator = Clip(Dv_InfoBanner.kMain, BannerSeconds, StateLook.Pop(1.1f)) };
 
     public static Dv_tvShutdown Shutdown() => new()
     {
@@ -70,10 +71,10 @@ public static class ElectionNewsTemplates
         mainAnimator = Clip(Dv_tvShutdown.kMain, ShutdownSeconds),
     };
 
-    private static Animator Clip(string name, float seconds)
+    private static Animator Clip(string name, float seconds, StateLook? look = null)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(name, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(name, seconds) { Look = look }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 
