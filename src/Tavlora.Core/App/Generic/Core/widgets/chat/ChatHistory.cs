@@ -20,6 +20,9 @@ public class ChatHistory : RuntimeVisualElement
     private Action<JoinLobbyMessageData>? onUpdate;
     private Action<JoinLobbyMessageData>? onRemove;
 
+    // Which binding the highlight loop runs for: each binding and unbinding moves it on.
+    private int _binding;
+
     public ListView? messageListView { get; private set; }
 
     public VisualElement? noMessagesContainer { get; private set; }
@@ -83,10 +86,15 @@ public class ChatHistory : RuntimeVisualElement
     public void RemoveJoinMessage(JoinLobbyMessageData advert) => OnMain(() => joinLobbyElements.Remove(advert.RoomCode));
 
     /// <summary>Restarts the style sheet's "translate" sweep of the highlight, once per its duration, while bound.</summary>
+    /// <remarks>
+    /// Binding starts it before the element counts as bound, so it runs until the binding it started under ends
+    /// rather than while a flag says bound.
+    /// </remarks>
     public async Task AnimateHighlight()
     {
         var loop = Panel?.Loop ?? MainLoop.Current;
-        while (highlightContainer is { } highlight && hasBindedFields && loop != null)
+        var binding = _binding;
+        while (highlightContainer is { } highlight && binding == _binding && loop is { QuitRequested: false })
         {
             highlight.AddToClassList(RestartClass);
             await Awaitables.NextFrame(loop: loop);
@@ -104,11 +112,13 @@ public class ChatHistory : RuntimeVisualElement
         messageListView = Q<ListView>("message-list-view");
         noMessagesContainer = Q("no-messages-container");
         highlightContainer = Q("highlight-container");
+        _binding++;
         AnimateHighlight().LogAndForget();
     }
 
     protected override void UnbindFields()
     {
+        _binding++;
         Unsubscribe();
         chatTopic = null;
         base.UnbindFields();
