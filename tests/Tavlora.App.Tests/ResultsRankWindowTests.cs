@@ -16,11 +16,13 @@ namespace Tavlora.App.Tests;
 /// <summary>
 /// The places a shipped match ends with, as the phone and the TV show them, when the games' own scripts wrote the
 /// points: five dice played out by its bots from points rigged near its end, and a hearts hand stopped from the
-/// in-game menu by taps.
+/// in-game menu by taps, which counts toward the game's mastery as a finished match nobody won.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ResultsRankWindowTests
 {
+    private bool _prizeOffered;
+
     [Fact]
     public async Task Five_dice_ends_with_its_leader_first_and_the_other_second_on_the_banners_and_the_results_of_phone_and_tv()
     {
@@ -105,6 +107,21 @@ public sealed class ResultsRankWindowTests
         }, "the results of the stopped match", 6000);
         var names = match.playerDatas.Select(p => p.nickname!).ToList();
         ResultsPlace(window, [(names[3], "1st"), (names[1], "2nd"), (names[2], "3rd"), (names[0], "4th")]);
+
+        // Stopped after ten minutes, the match counts toward hearts' mastery as a finished match nobody won does:
+        // one point of the first level's two, no level completed.
+        Assert.False(_prizeOffered, "a stopped match completed a mastery level");
+        var mastery = ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).Layout!.masteryContainer!;
+        Assert.Equal("1/2", mastery.progressText!.Text);
+        // Its bar is filled on its first quarter and empty on its last.
+        var bar = mastery.progressBar!;
+        var scale = phone.Width / bar.Panel!.Root.Layout.Width;
+        var (pixels, box) = (phone.ReadPixels(), bar.worldBound);
+        Color At(float share) => pixels[(int)((box.X + box.Width * share) * scale), (int)((box.Y + box.Height / 2) * scale)];
+        Assert.True(pixels.IsNear((int)((box.X + box.Width * 0.25f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.fillColor, 24)
+            && pixels.IsNear((int)((box.X + box.Width * 0.75f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.bgColor, 24),
+            "the mastery bar shows " + At(0.25f) + " then " + At(0.75f) + ", not half of it filled");
+        Assert.Equal((0, 1), (AppLocal.Instance.LocalProfile!.GetGameMastery(HeartsGame.Id).currentLevel, AppLocal.Instance.LocalProfile.GetGameMastery(HeartsGame.Id).currentExp));
     }
 
     /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>
@@ -123,7 +140,7 @@ public sealed class ResultsRankWindowTests
     /// The results of the phone and of the TV, once their rows have come in, read each player's place in its row's
     /// badge, in the order given (best first); the mastery prize a match may bring is collected on the way.
     /// </summary>
-    private static void ResultsPlace(MatchWindow window, List<(string Name, string Place)> expected)
+    private void ResultsPlace(MatchWindow window, List<(string Name, string Place)> expected)
     {
         foreach (var (device, screen) in new[] { (AppCore.Phone!, window.Displays.Phone), ((BaseDevice)AppCore.TV!, window.Displays.Tv) })
         {
@@ -136,7 +153,7 @@ public sealed class ResultsRankWindowTests
             }, "the rows of the results and their badges", 6000);
             window.Frames(30);
             var pixels = screen.ReadPixels();
-            var read = new List<(string Row, string Badge)>();
+            var read = new List<(string[] Row, string[] Badge)>();
             foreach (var row in Table()!.lines.Values.OrderBy(l => l.worldBound.Y))
             {
                 var badge = row.Q<RankElement>()!;
@@ -145,27 +162,33 @@ public sealed class ResultsRankWindowTests
                 // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
                 var label = badge.rankLabel!.worldBound;
                 var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
-                read.Add((Reads(pixels, Around(name.worldBound)), Reads(pixels, new Rect(label.X * scale - 3, label.Y * scale, label.Width * scale + 6, label.Height * scale))));
+                var pill = badge.rankBG!.worldBound;
+                var left = Math.Min(label.X - 2, pill.X + 3);
+                read.Add(([.. Reads(pixels, Around(name.worldBound)), .. Reads(pixels, Around(row.worldBound))],
+                    Reads(pixels, new Rect(left * scale, label.Y * scale, (label.Right + 3 - left) * scale, label.Height * scale))));
             }
-            var shown = string.Join(" | ", read.Select(r => r.Row + " [" + r.Badge + "]"));
+            var shown = string.Join(" | ", read.Select(r => string.Join("/", r.Row) + " [" + string.Join("/", r.Badge) + "]"));
             for (var i = 0; i < expected.Count; i++)
             {
-                // The reader takes the gold badge's 1 for an i now and then: one character aside, in any of its readings.
-                Assert.True(read[i].Badge.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Place)) && read[i].Row.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Name)),
+                // The reader takes the badge's digit for an i or drops it now and then: the place's own ending
+                // ("st", "nd", "rd", "th") tells the places of four players apart, in any of its readings.
+                Assert.True(read[i].Badge.Any(r => ScreenText.Shows(r, expected[i].Place[1..])) && read[i].Row.Any(r => ScreenText.ShowsNearly(r, expected[i].Name)),
                     (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
             }
         }
     }
 
-    /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, the readings apart by slashes.</summary>
+    /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, one reading a line.</summary>
     /// <remarks>Dark print on a gold badge and the dimmed rows of the other players each read better one way than another.</remarks>
-    private static string Reads(PixelBuffer pixels, Rect area) => string.Join("/", ScreenText.ReadLine(pixels, area),
-        ScreenText.ReadLine(pixels, area, grey: true), ScreenText.Read(pixels, area, line: true, scale: 4)).Replace("\n", " ", StringComparison.Ordinal);
+    private static string[] Reads(PixelBuffer pixels, Rect area) =>
+        [.. new[] { ScreenText.ReadLine(pixels, area), ScreenText.ReadLine(pixels, area, grey: true), ScreenText.Read(pixels, area, line: true, scale: 4) }
+            .Select(r => r.Replace('\n', ' ').Trim())];
 
-    private static void CollectPrize(MatchWindow window)
+    private void CollectPrize(MatchWindow window)
     {
         if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } } && collect.worldBound.Width > 0)
         {
+            _prizeOffered = true;
             var at = collect.worldBound.Center * (window.Displays.Phone.Size.X / collect.Panel!.Root.Layout.Width);
             window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, at));
         }
