@@ -74,6 +74,10 @@ public sealed class GameOnboardingTests : IDisposable
         Open(current, games);
         Assert.Equal(firstStep, _overlay.currentStep);
         Assert.Equal(firstStep == 0, Displayed("welcome"));
+        // The welcome's pets speak in talk bubbles: Dicey the cat and Lucky the dog.
+        var cat = _overlay.welcome!.Q<Tavlora.Core.App.Generic.Core.UIComponents.PetTalkBubble>()!;
+        var dog = _overlay.welcome.Q<Tavlora.Core.App.Generic.Core.UIComponents.DogTalkBubble>()!;
+        Assert.Equal((Tavlora.Core.App.Generic.Core.UIComponents.PetTalkBubble.Pet.Cat, "game-onbo-welcome", "onbo_welcome_text"), (cat.pet, cat.mainText, dog.mainText));
         Assert.True(Displayed("big-clickable-area"));
         Assert.False(_match.GameRunning, "the table waits under the introduction");
         while (_overlay.currentStep < 3)

@@ -128,7 +128,7 @@ public sealed class GameView : BaseAppView
         DebugControls.ChangeTable.subscribe += ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
-        wifi ??= GameWifi.Create(SceneObject);
+        wifi ??= WifiIndicator?.Invoke(SceneObject);
     }
 
     /// <inheritdoc />
@@ -188,7 +188,19 @@ public sealed class GameView : BaseAppView
     }
 
     /// <summary>The connection-quality icon.</summary>
-    public GameWifi? wifi;
+    public Behaviour? wifi;
+
+    /// <summary>Makes the screen's connection-quality icon under the screen's object (the menus' module gives it); none: no icon.</summary>
+    public static Func<SceneObject, Behaviour>? WifiIndicator
+    {
+        get => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator;
+        set => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator = value;
+    }
+
+    private sealed class ScreenParts
+    {
+        public Func<SceneObject, Behaviour>? WifiIndicator;
+    }
 
     /// <summary>The popup area handed to the display: its popup widgets and the match's animations, over the table and under the screen's other layers.</summary>
     public VisualPresenter? widgetsArea;

@@ -11,9 +11,6 @@ internal static class ShellMarkup
 {
     private const string Prefix = "Assets/App/Generic/Gameplay/";
 
-    /// <summary>The element types the shell's documents name: the toolkit's own.</summary>
-    public static readonly MarkupRegistry Registry = new();
-
     /// <summary>The style sheets of the shell's documents: the application's core sheet, then the gameplay one.</summary>
     public static readonly string[] StyleSheets =
     [
