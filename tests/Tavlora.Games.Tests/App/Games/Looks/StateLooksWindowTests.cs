@@ -77,6 +77,7 @@ public sealed class StateLooksWindowTests
         { "fireworks", "lamp", "dark" },
         { "loot", "cube", "Click" },
         { "loot", "cube", "Exploded" },
+        { "loot", "cube", "glow" },
         { "climbing", "called tichu", ClimbingTemplates.kShow },
         { "shedding", "skip", SheddingTemplates.kShow },
         { "gems", "stash banner", Quartz_StashBanner.kMain },
@@ -93,7 +94,7 @@ public sealed class StateLooksWindowTests
         ("gems", "card banner") => CardBanner(window),
         ("fireworks", "hint coin") => HintCoin(window, state == Hanabi_HintDisplay.kHintCoin),
         ("fireworks", "lamp") => Lamp(window),
-        ("loot", "cube") => LootCube(window, state == "Exploded"),
+        ("loot", "cube") => LootCube(window, state),
         ("climbing", "called tichu") => Played(window, ClimbingTemplates.FullScreen<FullScreen_CalledTichu>(), null, t => t.SceneObject, backAsBefore: false),
         ("shedding", "skip") => Played(window, SheddingTemplates.Skip(), null, t => t.SceneObject, backAsBefore: false),
         ("gems", "stash banner") => Played(window, Quartz_StashBanner.Template(), b => b.stashedAmount = 2, b => b.SceneObject, backAsBefore: false),
@@ -257,10 +258,11 @@ public sealed class StateLooksWindowTests
         return new Case(lamp.mainLamp!.SceneObject, () => lamp.LampState = false, 2.2f, BackAsBefore: false);
     }
 
-    // The loot cube as the player taps it: the first tap's recoil jolts it sideways (the glow keeps turning, so it never
-    // rests); the last bursts it in a shower of its colour.
-    private static Case LootCube(LookWindow window, bool burst)
+    // The loot cube as the player taps it: the first tap's recoil jolts it sideways and lights its first sparkles (the
+    // glow keeps turning, so it never rests); the last bursts it in a shower of its colour.
+    private static Case LootCube(LookWindow window, string state)
     {
+        var burst = state == "Exploded";
         var region = window.Region("Loot", Vector2.Zero, Vector2.One);
         var opening = region.AddComponent<LootBox_Opening>();
         window.Frames(3);
@@ -282,19 +284,21 @@ public sealed class StateLooksWindowTests
         var grown = cube.scale!.Transform.LocalScale.X;
         var rest = new Rect(drawn.Center.X - drawn.Width * grown / 2f, drawn.Center.Y - drawn.Height * grown / 2f, drawn.Width * grown, drawn.Height * grown);
         // A burst: the cube's colour beyond the cube. A recoil: how much more of it shows above the cube's top on one side than on the other.
-        (string, Func<PixelBuffer, float>) seen = burst
-            ? ("the burst's swell and shower", p =>
-            {
-                var rim = new Rect(rest.X - rest.Width * 0.05f, rest.Y - rest.Height * 0.05f, rest.Width * 1.1f, rest.Height * 1.1f);
-                static bool Bright(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) > 0.7f;
-                return Count(p, window.PixelRect(region), Bright) - Count(p, rim, Bright);
-            })
-            : ("the recoil's jolt", p =>
+        static bool Bright(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) > 0.7f;
+        var rim = new Rect(rest.X - rest.Width * 0.05f, rest.Y - rest.Height * 0.05f, rest.Width * 1.1f, rest.Height * 1.1f);
+        // The sparkles: white beyond the cube, below the caption.
+        var ring = new Rect(rest.X - rest.Width * 0.5f, rest.Y - rest.Height * 0.5f, rest.Width * 2f, rest.Height * 1.8f);
+        (string, Func<PixelBuffer, float>) seen = state switch
+        {
+            "Exploded" => ("the burst's swell and shower", p => Count(p, window.PixelRect(region), Bright) - Count(p, rim, Bright)),
+            "glow" => ("the sparkles", p => Count(p, ring, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) - Count(p, rim, c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f)),
+            _ => ("the recoil's jolt", p =>
             {
                 var band = new Rect(rest.X - rest.Width * 0.2f, rest.Y - rest.Height * 0.2f, rest.Width * 1.4f, rest.Height * 0.25f);
                 var half = band.Width / 2f;
                 return MathF.Abs(p.Count(band with { Width = half }, yellow, 30) - p.Count(band with { X = band.X + half, Width = half }, yellow, 30));
-            });
+            }),
+        };
         return new Case(body, () => window.TapOn(body), burst ? 0.8f : 0.3f, BackAsBefore: false, Rests: false) { Seen = seen };
     }
 
