@@ -200,7 +200,7 @@ public sealed class GameView : BaseAppView
         return widgetsArea;
     }
 
-    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    /// <summary>The menu button host; none before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
@@ -237,19 +237,21 @@ public sealed class GameView : BaseAppView
         if (displayController is not { } display)
             return;
         var onboarded = GameEndingRoutine.Services.IsDoneOnboarding;
-        if (onboarded && controller is { } match)
+        if (onboarded)
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
-            menuButtons ??= GameMenuButtons.Build(SceneObject);
-            menuButtons.Setup(display, match, device);
         }
-        else if (!onboarded)
+        else
         {
-            menuButtons?.SceneObject.DestroyImmediate();
-            menuButtons = null;
             gameOnboarding ??= GameOnboarding.Build(SceneObject);
             gameOnboarding.Setup(display, device);
+        }
+        // A first-run game has its menu button too: its menu's Exit is the way out of a game the player wants no more.
+        if (controller is { } match)
+        {
+            menuButtons ??= GameMenuButtons.Build(SceneObject);
+            menuButtons.Setup(display, match, device);
         }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();
