@@ -154,7 +154,10 @@ public sealed partial class AppNewConnection
     public void LeaveApplication(bool closingApp)
     {
         if (closingApp)
+        {
             leavingApp = true;
+            Room.UnlistOnClose();
+        }
         if (!string.IsNullOrEmpty(_roomCode))
             tavnet?.PauseConnection();
     }
