@@ -165,8 +165,9 @@ public class BaseCoupleWidget : WidgetPresenter
         base.OnSetAndStarted();
         if (!isAnimated)
             return;
-        PlayHeader();
+        // The burst stands at its pivot before the first header plays it.
         VovResolutionComponent.SetupEffect(burstEffect, burstPivot);
+        PlayHeader();
         if (_transitions == null && table?.displayController is { } display)
         {
             _transitions = display;
@@ -184,6 +185,7 @@ public class BaseCoupleWidget : WidgetPresenter
         if (!HasSceneObject || !SceneObject.ActiveInHierarchy || animator == null)
             return;
         animator.Play(kHeader);
+        burstEffect?.Play();
         headerPlays++;
     }
 

@@ -222,7 +222,7 @@ public class VovResolutionComponent : BaseComponent
         effect.SceneObject.Transform.LocalScale *= 0.5f;
     }
 
-    /// <summary>The score label punches and then shows the score after the question.</summary>
+    /// <summary>The score label punches and then shows the score after the question, bursting when it changed.</summary>
     public virtual async Task IncrementScore()
     {
         var final = NextScore(previousScore, isPositive, isDangerous, isDouble);
@@ -230,7 +230,13 @@ public class VovResolutionComponent : BaseComponent
             return;
         var label = score.SceneObject.Transform;
         var punch = Runner.Punch(() => label.LocalScale, v => label.LocalScale = v, new Vector3(1.2f), 0.3f, 3, 0.35f);
-        punch.OnComplete(() => score.SetTextNotLocalized(final.ToString(CultureInfo.InvariantCulture)));
+        punch.OnComplete(() =>
+        {
+            score.SetTextNotLocalized(final.ToString(CultureInfo.InvariantCulture));
+            // A score that moves bursts at the label.
+            if (final != previousScore)
+                scoreBurst?.Play();
+        });
         await punch.Completion;
     }
 
@@ -300,6 +306,10 @@ public class VovResultsAnimation : AnimationPresenter
     public const string kOffset = "_Offset";
     public const string kJaw = "_Jaw";
 
+    /// <summary>The clip's length, and the time over which its jaw opens (the reveal starts then).</summary>
+    public const float kLength = 1.6f;
+    public const float kOpening = 0.3f;
+
     [AnimationField(AnimationFieldSource.FromFlow)]
     public int dangerousValue;
 
@@ -362,6 +372,7 @@ public class VovResultsAnimation : AnimationPresenter
         currentDot = null;
         autoScrollCount = scrollIndex = 0;
         isDone = false;
+        _clipTime = -1f;
         reveal = null;
         _subscribedAction = null;
         _subscribedScroll = null;
@@ -433,9 +444,24 @@ public class VovResultsAnimation : AnimationPresenter
     protected override void Update()
     {
         base.Update();
+        // The clip sets its values as its time moves; a held clip leaves them as they are.
+        if (mainAnimator is { Current: { Name: kMain } state } clip && clip.NormalizedTime * state.Length is var time && time != _clipTime)
+        {
+            _clipTime = time;
+            (jaw, offset) = At(time);
+        }
         material?.SetFloat(kOffset, offset);
         material?.SetFloat(kJaw, jaw);
     }
+
+    private float _clipTime = -1f;
+
+    /// <summary>
+    /// The clip's jaw and offset <paramref name="seconds"/> into it: the jaw opens from shut over the first
+    /// <see cref="kOpening"/>, and the offset runs from 0 to 1 over what follows it.
+    /// </summary>
+    public static (float Jaw, float Offset) At(float seconds) =>
+        (Math.Clamp(1f - seconds / kOpening, 0f, 1f), Math.Clamp((seconds - kOpening) / (kLength - kOpening), 0f, 1f));
 
     /// <summary>Starts the reveal; the clip holds until every row is revealed.</summary>
     public void Initiate()
