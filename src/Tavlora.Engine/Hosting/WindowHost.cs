@@ -365,7 +365,7 @@ public sealed class WindowHost : IDisposable
         {
             IsSkippingFrame = false;
             // Raylib reads the window's events when it shows a frame; a frame not shown reads them here.
-            Rl.PollInputEvents();
+            PollEvents();
             return;
         }
         if (_captures.Count > 0)
@@ -387,6 +387,24 @@ public sealed class WindowHost : IDisposable
         }
         _drawing = false;
         Rl.EndDrawing();
+        NoteCloseRequest();
+    }
+
+    /// <summary>Reads the window's events, keeping a close request that came with them.</summary>
+    private void PollEvents()
+    {
+        Rl.PollInputEvents();
+        NoteCloseRequest();
+    }
+
+    /// <summary>
+    /// Raylib keeps the window's close request (the close button, WM_DELETE_WINDOW) only until it next reads the
+    /// events, and the host reads them many times a frame: each read is looked at, or a request would be lost.
+    /// </summary>
+    private void NoteCloseRequest()
+    {
+        if (Rl.WindowShouldClose())
+            Loop.RequestQuit();
     }
 
     /// <summary>
@@ -409,7 +427,7 @@ public sealed class WindowHost : IDisposable
         while (!IsDisposed && (now = Rl.GetTime()) < _nextFrameAt)
         {
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(_nextFrameAt - now, InputPollInterval)));
-            Rl.PollInputEvents();
+            PollEvents();
             InputPolled?.Invoke();
             if (idle && InputPending?.Invoke() == true)
             {
