@@ -192,7 +192,7 @@ public sealed partial class AppRoom
     /// <summary>Any device of the room may start a match.</summary>
     public bool CheckMasterToStart() => true;
 
-    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id; the host marks its public listing as playing.</summary>
+    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id (the host marks its public listing as playing).</summary>
     /// <returns>False when the filled room no longer fits the game (nothing is sent then).</returns>
     public bool CallStartGame()
     {
@@ -202,10 +202,6 @@ public sealed partial class AppRoom
             AppNotifications.ShowError(gameSetup.GetSetupMessage());
             return false;
         }
-        // The listing is the host's own: the service refuses anyone else's write, and the host's renewal marks a
-        // match a guest started as playing.
-        if (lobby.isPublic && lobby.openRoomData is { } listing && Connection?.IsHost == true)
-            OpenRooms.MakeRoomPublic(lobby.roomCode, true, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
         Connection?.SendLobbyRPC(LobbyEventType.GameStarted, gameSetup.matchId);
         return true;
     }
