@@ -77,22 +77,13 @@ public sealed class ResultsRankWindowTests
 
         // The person stops the match: the menu button, "Leave the match", then the question's confirmation.
         var phone = window.Displays.Phone;
-        void Tap(VisualElement element) =>
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * (phone.Width / element.Panel!.Root.Layout.Width)));
+        var menu = window.OpenMenuByTaps();
+        window.Frames(40);
         var frames = 0;
         window.FramesUntil(() =>
         {
-            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
-                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
-            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
-        }, "the in-game menu", 3000);
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
-        window.Frames(40);
-        frames = 0;
-        window.FramesUntil(() =>
-        {
             if (frames++ % 40 == 0)
-                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
             return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
         }, "the question of the stop", 3000);
         var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
@@ -101,7 +92,7 @@ public sealed class ResultsRankWindowTests
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && question.IsOpen)
-                Tap(question.Button2!);
+                window.TapOnPhone(question.Button2!);
             end.Made.ForEach(p => p.Click());
             return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
         }, "the results of the stopped match", 6000);
@@ -189,8 +180,7 @@ public sealed class ResultsRankWindowTests
         if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } } && collect.worldBound.Width > 0)
         {
             _prizeOffered = true;
-            var at = collect.worldBound.Center * (window.Displays.Phone.Size.X / collect.Panel!.Root.Layout.Width);
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, at));
+            window.TapOnPhone(collect);
         }
     }
 }
