@@ -44,6 +44,14 @@ internal sealed class MatchWindow : IAsyncDisposable
 
     public GameState? State => AppCore.State as GameState;
 
+    /// <summary>
+    /// No loading feedback is drawn over the phone, not even fading out: taps pass a fading one, but its colours still
+    /// lie over what is behind it.
+    /// </summary>
+    public bool PhoneUncovered => Device.Phone?.OverlayPanel?.Documents
+        .Select(d => d.Root.Q<Tavlora.Core.App.Generic.Core.UIComponents.LoadingFeedbackUIScreen>())
+        .All(f => f is not { IsDisplayed: true }) ?? true;
+
     public static async Task<MatchWindow> Open(bool tv = true)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
