@@ -100,7 +100,7 @@ public class ChatHistory : RuntimeVisualElement
         var binding = _binding;
         while (highlightContainer is { } highlight && binding == _binding && loop is { QuitRequested: false })
         {
-            if (VisualElementExtensions.IsParentOrSelfHidden(this))
+            if (!Shown())
             {
                 await Awaitables.Delay(HiddenPoll, loop: loop);
                 continue;
@@ -113,6 +113,20 @@ public class ChatHistory : RuntimeVisualElement
             // A sweep without a duration would spin every frame: it waits a frame at least.
             await Awaitables.Delay(Math.Max(ms, 1) / 1000f, loop: loop);
         }
+    }
+
+    // Displayed on a panel, itself and every ancestor, as the style now resolves (not as a cached reading, which an
+    // element that has never been laid out keeps from before its sheets applied).
+    private bool Shown()
+    {
+        if (Panel == null)
+            return false;
+        for (VisualElement? element = this; element != null; element = element.Parent)
+        {
+            if (!element.ResolvedStyle.Display)
+                return false;
+        }
+        return true;
     }
 
     protected override void BindFields()
