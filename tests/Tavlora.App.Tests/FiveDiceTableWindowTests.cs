@@ -131,25 +131,6 @@ public sealed class FiveDiceTableWindowTests
             .Select(p => p.GetPresenterIfHasOnTable(table)).OfType<FiveDiceBoxView>()];
     }
 
-    internal static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
-    {
-        var screen = Display(match, phone).world!.Camera!.WorldToScreenPoint(world);
-        return new Vector2(screen.X, display.Height - screen.Y);
-    }
-
-    // An element's rectangle in display pixels (y down), on a screen canvas or one standing in the table's world.
-    internal static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
-    {
-        var rect = (RectTransform)element.Transform;
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        if (!canvas.IsWorldSpace)
-            return canvas.PixelRect(rect);
-        var bounds = rect.CanvasBounds();
-        var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
-        var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
     private static Rect Inset(Rect r, float fraction) =>
         new(r.X + r.Width * fraction, r.Y + r.Height * fraction, r.Width * (1f - 2f * fraction), r.Height * (1f - 2f * fraction));
 
