@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Net;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
-using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Kit;
 using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
 
