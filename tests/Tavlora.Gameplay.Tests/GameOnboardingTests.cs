@@ -34,6 +34,9 @@ public sealed class GameOnboardingTests : IDisposable
     private FirstRun _services = null!;
     private GameOnboarding _overlay = null!;
 
+    // The toolkit's elements (the talk bubbles), as the gameplay module registers them.
+    public GameOnboardingTests() => _pump.Loop.Run(() => ShellMarkup.Registry = Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+
     public void Dispose() => _pump.Dispose();
 
     private static MarkupDocument Markup() => MarkupDocument.Parse("onboarding",

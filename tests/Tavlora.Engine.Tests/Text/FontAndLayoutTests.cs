@@ -68,9 +68,13 @@ public sealed class FontAndLayoutTests
         Assert.Equal(3, wrapped.LineCount);
         Assert.Equal("alphabetagamma", wrapped.PlainText);
         Assert.All(wrapped.Glyphs.Where(g => g.Line == 1), g => Assert.Equal(20f, g.Position.Y, 2));
+        Assert.Equal(0, wrapped.BrokenWords);
         var longWord = TextLayout.Create("abcdefghijklmnop", Settings, new Vector2(50, 200));
         Assert.True(longWord.LineCount > 1);
         Assert.All(longWord.Glyphs, g => Assert.True(g.Position.X < 50));
+        // A word cut in two is told; a break after a hyphen is not a cut.
+        Assert.Equal(longWord.LineCount - 1, longWord.BrokenWords);
+        Assert.Equal(0, TextLayout.Create("tic-tac-toe", Settings, new Vector2(40, 200)).BrokenWords);
         var unwrapped = TextLayout.Create("alpha beta gamma", Settings with { Wrap = false }, new Vector2(70, 200));
         Assert.Equal(1, unwrapped.LineCount);
         Assert.False(unwrapped.Fits);
@@ -102,6 +106,11 @@ public sealed class FontAndLayoutTests
         Assert.True(small.Fits && large.Fits);
         Assert.True(large.Size > small.Size);
         Assert.False(TextLayout.Create("Tavlora", settings with { AutoSize = false, Size = small.Size + 2 }, new Vector2(60, 40)).Fits);
+
+        // A tall narrow box would take a large size that cuts the word over two lines: the word stays whole, smaller.
+        var tall = TextLayout.Create("Number", settings with { Wrap = true }, new Vector2(50, 200));
+        Assert.Equal((1, 0), (tall.LineCount, tall.BrokenWords));
+        Assert.True(tall.Extent.X <= 50.01f, $"the word is {tall.Extent.X} wide");
     }
 
     [Fact]

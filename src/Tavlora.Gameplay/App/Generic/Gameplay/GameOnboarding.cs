@@ -91,7 +91,7 @@ public sealed class GameOnboarding : BaseComponent
             SceneObject.SetActive(false);
         uiDocument = new Document("onboarding") { PanelSettings = device?.panelOverlaySettings };
         root = uiDocument.Root;
-        sourceAsset?.CloneInto(root, Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+        sourceAsset?.CloneInto(root, ShellMarkup.Registry);
         device?.OverlayPanel?.Add(uiDocument);
         uiDocument.Visible = SceneObject.ActiveInHierarchy;
         ShellMarkup.AddStyles(root).LogAndForget();

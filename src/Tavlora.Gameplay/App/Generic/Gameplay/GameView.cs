@@ -215,7 +215,7 @@ public sealed class GameView : BaseAppView
         return widgetsArea;
     }
 
-    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    /// <summary>The menu button host; none before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
@@ -252,10 +252,19 @@ public sealed class GameView : BaseAppView
         if (displayController is not { } display)
             return;
         var onboarded = GameEndingRoutine.Services.IsDoneOnboarding;
-        if (onboarded && controller is { } match)
+        if (onboarded)
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
+        }
+        else
+        {
+            gameOnboarding ??= GameOnboarding.Build(SceneObject);
+            gameOnboarding.Setup(display, device);
+        }
+        // A first-run game has its menu button too: its menu's Exit is the way out of a game the player wants no more.
+        if (controller is { } match)
+        {
             if (menuButtons == null)
             {
                 menuButtons = GameMenuButtons.Build(SceneObject);
@@ -264,13 +273,6 @@ public sealed class GameView : BaseAppView
                 menuButtons.OnClosedMenu.subscribe += () => SetOverlayOrder(OverlaySortOrder);
             }
             menuButtons.Setup(display, match, device);
-        }
-        else if (!onboarded)
-        {
-            menuButtons?.SceneObject.DestroyImmediate();
-            menuButtons = null;
-            gameOnboarding ??= GameOnboarding.Build(SceneObject);
-            gameOnboarding.Setup(display, device);
         }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();

@@ -63,8 +63,9 @@ public sealed class TeamSlotElement : RuntimeVisualElement
         SetAsDirty();
     }
 
-    public void UpdateSlotState(bool occupied, bool tooFarAway)
+    public void UpdateSlotState(bool optional, bool occupied, bool tooFarAway)
     {
+        this.optional = optional;
         this.occupied = occupied;
         this.tooFarAway = tooFarAway;
         SetAsDirty();
