@@ -171,8 +171,23 @@ public static class AppFeedbacks
             vfx = Engine.Canvas.Canvas.CreateElement(typeof(T).Name, parent).SceneObject.AddComponent<T>();
         }
         vfx.isMainScreen = mainScreen;
+        // A feedback is a layer of its own above the display's screens and a match's table and screens, under its
+        // notices: over a match's results it would otherwise be drawn under them, hidden behind their black.
+        if (vfx.GetComponent<Engine.Canvas.Canvas>() == null)
+        {
+            var display = parent.SceneObject.GetComponentInParent<Engine.Canvas.Canvas>(includeInactive: true)?.Display;
+            vfx.SceneObject.AddComponent<Engine.Canvas.Canvas>(c =>
+            {
+                c.OverrideSorting = true;
+                c.SortOrder = FeedbackSortOrder;
+                c.Display = display;
+            });
+        }
         return vfx;
     }
+
+    /// <summary>The layer order of a feedback: above the screens' panel (100), under the overlay's (200).</summary>
+    public const int FeedbackSortOrder = 150;
 
     private sealed class FeedbackState
     {
