@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.TicTac;
 using Tavlora.Games.App.Games.Property;
 using static Tavlora.Games.App.Games.ColonyGame.Catano;
 
@@ -30,6 +31,95 @@ public sealed class CodeGameTvWindowTests
         var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
         var local = AppLocal.Instance.LocalPlayer!.id;
         return node.gameBlock!.GetAllPresenters().OfType<T>().Single(p => !p.IsSpectator && p.localPlayerId == local);
+    }
+
+    private static readonly int[][] Lines = [[0, 1, 2], [3, 4, 5], [6, 7, 8], [0, 3, 6], [1, 4, 7], [2, 5, 8], [0, 4, 8], [2, 4, 6]];
+
+    private sealed class HeldTime : IMatchTime
+    {
+        public float timeScale { get; set; } = 1f;
+
+        public Task WaitScaled(double seconds) => new TaskCompletionSource().Task;
+    }
+
+    /// <summary>The TV's pixels around a point of a board presenter's world, <paramref name="half"/> world units to each side.</summary>
+    private static Tavlora.Engine.Graphics.Rect TvArea(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local, float half)
+    {
+        var a = TvPixel(watcher, tv, local + new Vector3(-half, 0f, half));
+        var b = TvPixel(watcher, tv, local + new Vector3(half, 0f, -half));
+        return new Tavlora.Engine.Graphics.Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The presenter of a seat's own table on this device (the person's, or a bot's the device plays).</summary>
+    private static T Seat<T>(string playerId) where T : StandaloneGame
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
+        return node.gameBlock!.GetAllPresenters().OfType<T>().Single(p => !p.IsSpectator && p.localPlayerId == playerId);
+    }
+
+    /// <summary>The TV's pixel (y down) over a point of a board presenter's world, given from the board's origin.</summary>
+    private static Vector2 TvPixel(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local)
+    {
+        var screen = watcher.BoardCamera!.WorldToScreenPoint(watcher.boardRoot!.Transform.Position + local);
+        return new Vector2(screen.X, tv.Height - screen.Y);
+    }
+
+    [Fact]
+    public async Task A_newcomers_first_game_shows_every_tictactoe_move_and_the_winning_row_on_the_tv()
+    {
+        await using var window = await MatchWindow.OpenFirstRun(null, tv: true);
+        Assert.Equal(Tavlora.Games.App.Games.Kit.CodeGameDefinitions.TictactoeId, AppRoom.Instance.gameSetup.gameId);
+        var watcher = Watcher<Tictactoe>();
+        var state = (Tictactoe.State)watcher.state!;
+        var display = window.Displays.Tv;
+        // The bot answers its first turn by itself; from the person's first turn on, the match's waits are held, so the
+        // test plays the bot's seat too (it waits before it answers) and the end screens never take the board away.
+        var person = AppLocal.Instance.LocalPlayer!.id;
+        window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.currentPlayerId.Get() == person, "the person's first turn", 3000);
+        AppRoom.Instance.gameController!.time = new HeldTime();
+        var me = state.turn.Get();
+        var botFirst = Enumerable.Range(0, Tictactoe.kTileCount).Where(t => state.tiles[t].mark.Get() != Tictactoe.MarkType.Empty).ToList();
+        // The person fills a free row; the bot answers on tiles off it that make no line with its own marks.
+        var row = Lines.Take(3).First(r => !r.Intersect(botFirst).Any());
+        var spare = Enumerable.Range(0, Tictactoe.kTileCount).Except(row).Except(botFirst).ToList();
+        var answers = spare.SelectMany(x => spare.Where(y => y > x).Select(y => new[] { x, y }))
+            .First(pair => !Lines.Any(l => l.All(botFirst.Concat(pair).Contains)));
+        var moves = new List<(int Seat, int Tile)>();
+        for (var i = 0; i < 3; i++)
+        {
+            moves.Add((me, row[i]));
+            if (i < 2)
+                moves.Add((1 - me, answers[i]));
+        }
+        // The TV draws X (the seat that moves first) in the first colour and O in the second, whichever device plays them.
+        int Shown(Tavlora.Engine.Graphics.PixelBuffer pixels, int seat, int tile) =>
+            pixels.Count(TvArea(watcher, display, Tictactoe.TilePlace(tile), Tictactoe.kTileSize / 2f), watcher.playerColors[seat], 30);
+        string Board() => string.Join(",", state.tiles.Select(t => t.mark.Get() + "/" + t.markTier.Get()));
+        // The first tile whose picture differs from the state: a mark not drawn, or drawn over an empty tile (as a mark
+        // on its way is); none when the TV shows the board as it stands.
+        string? Mismatch(Tavlora.Engine.Graphics.PixelBuffer pixels)
+        {
+            for (var t = 0; t < Tictactoe.kTileCount; t++)
+            {
+                var mark = state.tiles[t].mark.Get();
+                if (mark == Tictactoe.MarkType.Empty ? Shown(pixels, 0, t) + Shown(pixels, 1, t) >= 10 : Shown(pixels, mark == Tictactoe.MarkType.X ? 0 : 1, t) <= 40)
+                    return "tile " + t + " (" + mark + ")";
+            }
+            return null;
+        }
+        string? mismatch = null;
+        foreach (var (seat, tile) in moves)
+        {
+            window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.turn.Get() == seat, "the turn of seat " + seat, 3000);
+            var slot = Enumerable.Range(0, 3).First(s => !state.HasPlayed(seat, s));
+            Seat<Tictactoe>(state.currentPlayerId.Get()).Commit(new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot)));
+            window.FramesUntil(() => state.tiles[tile].mark.Get() != Tictactoe.MarkType.Empty && (mismatch = Mismatch(display.ReadPixels())) == null,
+                "the TV showing seat " + seat + "'s move to tile " + tile, 600, () => "tiles " + Board() + "; the TV differs on " + mismatch);
+        }
+        Assert.True(state.isOver.Get());
+        Assert.Equal(row, state.winningTiles.ToList());
     }
 
     [Fact]
