@@ -68,6 +68,7 @@ internal static class AppStart
     {
         CompositeWidgets.RegisterElements(UIMarkup.Registry);
         GameplayModule.Register();
+        GameView.WifiIndicator = GameWifi.Create;
         Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
         Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
         Tavlora.Games.App.Games.Party.PartyGamesModule.Register();

@@ -136,7 +136,7 @@ public sealed class GameScreenWindowTests
         var place = default(Rect);
         loop.Run(() =>
         {
-            wifi = ((GameState)AppCore.State!).mainGameView!.wifi!;
+            wifi = (GameWifi)((GameState)AppCore.State!).mainGameView!.wifi!;
             place = wifi.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)wifi.SceneObject.Transform);
         });
         int Shown()

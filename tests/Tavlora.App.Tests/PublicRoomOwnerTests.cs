@@ -69,4 +69,47 @@ public sealed class PublicRoomOwnerTests
         lock (refused)
             Assert.Empty(refused);
     }
+
+    /// <summary>
+    /// A public room whose host is its only device, with a bot: when the host's application closes, or the host leaves
+    /// the room, the room is off the public list that another device reads.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_public_room_whose_host_closes_or_leaves_is_off_the_list(bool closes)
+    {
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", null);
+        var other = shell.Add("other", null);
+        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == "sushi").TrySelectToGame()), "sushi picked");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        // A bot, as the lobby's empty slot adds one; a room sync still on its way can take it out again, and the
+        // person taps the slot once more.
+        for (var attempt = 0; attempt < 5 && !host.On(() => AppRoom.Instance.lobby.Users.Any(u => u.isBot)); attempt++)
+        {
+            host.Harness.Run(Tavlora.Menu.App.Generic.MainMenu.Lobby.TeamSlotElement.AddBot);
+            shell.Frames.Step(120);
+        }
+        Assert.True(host.On(() => AppRoom.Instance.lobby.Users.Any(u => u.isBot)), "no bot in the room: " + host.On(() => AppRoom.Instance.lobby.Users.Count));
+        Assert.True(shell.Await(host, async () =>
+        {
+            var room = AppRoom.Instance;
+            await room.OpenRooms.MakeRoomPublic(code, false, "", "", "");
+            room.lobby.openRoomData = await room.OpenRooms.GetById(code);
+            return room.lobby.openRoomData != null;
+        }), "the room listed");
+        bool Listed() => shell.Await(other, async () => (await AppRoom.Instance.OpenRooms.GetAll(50, null)).Any(l => l.roomId == code));
+        Assert.True(Listed(), "the room is not on the list");
+
+        if (closes)
+            host.Harness.Run(() => AppCore.Core!.OnApplicationQuit());
+        else
+            Assert.True(shell.Await(host, async () =>
+            {
+                await AppCore.Connection!.LeaveRoom(false);
+                return true;
+            }), "the host left");
+        shell.StepUntil(() => !Listed(), "the room off the list", 30);
+    }
 }

@@ -16,11 +16,13 @@ namespace Tavlora.App.Tests;
 /// <summary>
 /// The places a shipped match ends with, as the phone and the TV show them, when the games' own scripts wrote the
 /// points: five dice played out by its bots from points rigged near its end, and a hearts hand stopped from the
-/// in-game menu by taps.
+/// in-game menu by taps, which counts toward the game's mastery as a finished match nobody won.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ResultsRankWindowTests
 {
+    private bool _prizeOffered;
+
     [Fact]
     public async Task Five_dice_ends_with_its_leader_first_and_the_other_second_on_the_banners_and_the_results_of_phone_and_tv()
     {
@@ -75,22 +77,13 @@ public sealed class ResultsRankWindowTests
 
         // The person stops the match: the menu button, "Leave the match", then the question's confirmation.
         var phone = window.Displays.Phone;
-        void Tap(VisualElement element) =>
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * (phone.Width / element.Panel!.Root.Layout.Width)));
+        var menu = window.OpenMenuByTaps();
+        window.Frames(40);
         var frames = 0;
         window.FramesUntil(() =>
         {
-            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
-                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
-            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
-        }, "the in-game menu", 3000);
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
-        window.Frames(40);
-        frames = 0;
-        window.FramesUntil(() =>
-        {
             if (frames++ % 40 == 0)
-                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
             return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
         }, "the question of the stop", 3000);
         var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
@@ -99,12 +92,27 @@ public sealed class ResultsRankWindowTests
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && question.IsOpen)
-                Tap(question.Button2!);
+                window.TapOnPhone(question.Button2!);
             end.Made.ForEach(p => p.Click());
             return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
         }, "the results of the stopped match", 6000);
         var names = match.playerDatas.Select(p => p.nickname!).ToList();
         ResultsPlace(window, [(names[3], "1st"), (names[1], "2nd"), (names[2], "3rd"), (names[0], "4th")]);
+
+        // Stopped after ten minutes, the match counts toward hearts' mastery as a finished match nobody won does:
+        // one point of the first level's two, no level completed.
+        Assert.False(_prizeOffered, "a stopped match completed a mastery level");
+        var mastery = ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).Layout!.masteryContainer!;
+        Assert.Equal("1/2", mastery.progressText!.Text);
+        // Its bar is filled on its first quarter and empty on its last.
+        var bar = mastery.progressBar!;
+        var scale = phone.Width / bar.Panel!.Root.Layout.Width;
+        var (pixels, box) = (phone.ReadPixels(), bar.worldBound);
+        Color At(float share) => pixels[(int)((box.X + box.Width * share) * scale), (int)((box.Y + box.Height / 2) * scale)];
+        Assert.True(pixels.IsNear((int)((box.X + box.Width * 0.25f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.fillColor, 24)
+            && pixels.IsNear((int)((box.X + box.Width * 0.75f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.bgColor, 24),
+            "the mastery bar shows " + At(0.25f) + " then " + At(0.75f) + ", not half of it filled");
+        Assert.Equal((0, 1), (AppLocal.Instance.LocalProfile!.GetGameMastery(HeartsGame.Id).currentLevel, AppLocal.Instance.LocalProfile.GetGameMastery(HeartsGame.Id).currentExp));
     }
 
     /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>
@@ -123,7 +131,7 @@ public sealed class ResultsRankWindowTests
     /// The results of the phone and of the TV, once their rows have come in, read each player's place in its row's
     /// badge, in the order given (best first); the mastery prize a match may bring is collected on the way.
     /// </summary>
-    private static void ResultsPlace(MatchWindow window, List<(string Name, string Place)> expected)
+    private void ResultsPlace(MatchWindow window, List<(string Name, string Place)> expected)
     {
         foreach (var (device, screen) in new[] { (AppCore.Phone!, window.Displays.Phone), ((BaseDevice)AppCore.TV!, window.Displays.Tv) })
         {
@@ -134,40 +142,56 @@ public sealed class ResultsRankWindowTests
                 return Table() is { } table && table.lines.Count == expected.Count && table.lines.Values.All(l => l.container?.ClassListContains("hidden") == false
                     && l.Q<RankElement>() is { container: { } badge } && !badge.ClassListContains("hidden"));
             }, "the rows of the results and their badges", 6000);
-            window.Frames(30);
-            var pixels = screen.ReadPixels();
-            var read = new List<(string Row, string Badge)>();
-            foreach (var row in Table()!.lines.Values.OrderBy(l => l.worldBound.Y))
+            // Each row, best first, reads its player's name and its badge's place; the rows are read again a little
+            // later while the reader takes a digit of the names for another, within bounds.
+            var (read, shown) = (new List<(string[] Row, string[] Badge)>(), "");
+            bool Placed(int i) => read[i].Badge.Any(r => ScreenText.Shows(r, expected[i].Place[1..])) && read[i].Row.Any(r => ScreenText.ShowsNearly(r, expected[i].Name));
+            for (var attempt = 0; attempt < 8 && (read.Count == 0 || !Enumerable.Range(0, expected.Count).All(Placed)); attempt++)
             {
-                var badge = row.Q<RankElement>()!;
-                var scale = screen.Size.X / badge.Panel!.Root.Layout.Width;
-                Rect Around(Rect box) => new(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8);
-                // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
-                var label = badge.rankLabel!.worldBound;
-                var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
-                read.Add((Reads(pixels, Around(name.worldBound)), Reads(pixels, new Rect(label.X * scale - 3, label.Y * scale, label.Width * scale + 6, label.Height * scale))));
+                window.Frames(30);
+                read = ReadRows(screen, Table()!);
+                shown = string.Join(" | ", read.Select(r => string.Join("/", r.Row) + " [" + string.Join("/", r.Badge) + "]"));
             }
-            var shown = string.Join(" | ", read.Select(r => r.Row + " [" + r.Badge + "]"));
+            // The reader takes the badge's digit for an i or drops it now and then: the place's own ending ("st",
+            // "nd", "rd", "th") tells the places of four players apart, in any of its readings.
             for (var i = 0; i < expected.Count; i++)
-            {
-                // The reader takes the gold badge's 1 for an i now and then: one character aside, in any of its readings.
-                Assert.True(read[i].Badge.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Place)) && read[i].Row.Split('/').Any(r => ScreenText.ShowsNearly(r, expected[i].Name)),
-                    (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
-            }
+                Assert.True(Placed(i), (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
         }
     }
 
-    /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, the readings apart by slashes.</summary>
-    /// <remarks>Dark print on a gold badge and the dimmed rows of the other players each read better one way than another.</remarks>
-    private static string Reads(PixelBuffer pixels, Rect area) => string.Join("/", ScreenText.ReadLine(pixels, area),
-        ScreenText.ReadLine(pixels, area, grey: true), ScreenText.Read(pixels, area, line: true, scale: 4)).Replace("\n", " ", StringComparison.Ordinal);
+    /// <summary>The rows of the results as drawn, best first: the readings of each name (its cell, then its whole row) and of its badge.</summary>
+    private static List<(string[] Row, string[] Badge)> ReadRows(Tavlora.Engine.Displays.Display screen, GameStatsTable table)
+    {
+        var pixels = screen.ReadPixels();
+        var read = new List<(string[] Row, string[] Badge)>();
+        foreach (var row in table.lines.Values.OrderBy(l => l.worldBound.Y))
+        {
+            var badge = row.Q<RankElement>()!;
+            var scale = screen.Size.X / badge.Panel!.Root.Layout.Width;
+            Rect Around(Rect box) => new(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8);
+            // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
+            var label = badge.rankLabel!.worldBound;
+            var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
+            var pill = badge.rankBG!.worldBound;
+            var left = Math.Min(label.X - 2, pill.X + 3);
+            read.Add(([.. Reads(pixels, Around(name.worldBound)), .. Reads(pixels, Around(row.worldBound))],
+                Reads(pixels, new Rect(left * scale, label.Y * scale, (label.Right + 3 - left) * scale, label.Height * scale))));
+        }
+        return read;
+    }
 
-    private static void CollectPrize(MatchWindow window)
+    /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, one reading a line.</summary>
+    /// <remarks>Dark print on a gold badge and the dimmed rows of the other players each read better one way than another.</remarks>
+    private static string[] Reads(PixelBuffer pixels, Rect area) =>
+        [.. new[] { ScreenText.ReadLine(pixels, area), ScreenText.ReadLine(pixels, area, grey: true), ScreenText.Read(pixels, area, line: true, scale: 4) }
+            .Select(r => r.Replace('\n', ' ').Trim())];
+
+    private void CollectPrize(MatchWindow window)
     {
         if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } } && collect.worldBound.Width > 0)
         {
-            var at = collect.worldBound.Center * (window.Displays.Phone.Size.X / collect.Panel!.Root.Layout.Width);
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, at));
+            _prizeOffered = true;
+            window.TapOnPhone(collect);
         }
     }
 }

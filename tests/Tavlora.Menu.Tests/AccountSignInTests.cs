@@ -55,7 +55,7 @@ public sealed class AccountSignInTests
             await records.StopAsync();
             using var log = Tavlora.Engine.Diagnostics.Log.Capture();
             Assert.True(app.Run(() => AppAuth.Instance.SignInWithEmailAndPassword(email, Password), "the sign-in"));
-            app.StepUntil(() => log.Entries.Count(e => e.Message.StartsWith("The boot loads again", StringComparison.Ordinal)) >= 2, "two failed loads", 90);
+            app.StepUntil(() => log.Entries.Count(e => e.Message.StartsWith("The boot did not load every essential system", StringComparison.Ordinal)) >= 2, "two failed loads", 90);
             // Nothing of the guest was taken for the account, on the device or in the records.
             Assert.NotEqual(holder, AppLocal.Instance.LocalUser?.id);
             Assert.Equal(guest, (string?)JObject.Parse(app.Prefs.GetString("dbLocal_User")!)["uid"]);

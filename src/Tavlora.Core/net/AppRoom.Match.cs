@@ -144,12 +144,30 @@ public sealed partial class AppRoom
         return Left() ? (null, true) : (Master(), false);
     }
 
+    /// <summary>The unlisting the application's closing started, which the process waits for before it ends; none when it started none.</summary>
+    public Task? ClosingUnlist { get; private set; }
+
+    /// <summary>
+    /// The application closes: the public listing of a listed room whose only device this is (its bots go with it) is
+    /// removed, for its host would no longer renew it and nobody could join it; the listing of a room others stay
+    /// in is left to them.
+    /// </summary>
+    public void UnlistOnClose()
+    {
+        if (InRoom && IsHost && lobby.openRoomData != null && PeopleInRoom <= 1)
+            ClosingUnlist = OpenRooms.MakeRoomPrivate(lobby.roomCode);
+    }
+
+    /// <summary>The people in the room, one per device: the bots the room added have no user, and a person's seat a bot plays still counts.</summary>
+    private int PeopleInRoom => lobby.Users.Count(u => u.userId != null && u.sharedUserId == null);
+
     /// <summary>The connection left its room: the model is reset.</summary>
     public void LeaveRoom()
     {
         roomState = RoomState.OnLobby;
         joinedByInvitation = false;
-        if (lobby.Users.Count <= 1)
+        // A room left with no other device in it (its bots go with its host) is nobody's to renew or join.
+        if (PeopleInRoom <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
         gameRPCHandler = null;

@@ -128,7 +128,7 @@ public sealed class GameView : BaseAppView
         DebugControls.ChangeTable.subscribe += ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
-        wifi ??= GameWifi.Create(SceneObject);
+        wifi ??= WifiIndicator?.Invoke(SceneObject);
     }
 
     /// <inheritdoc />
@@ -188,7 +188,19 @@ public sealed class GameView : BaseAppView
     }
 
     /// <summary>The connection-quality icon.</summary>
-    public GameWifi? wifi;
+    public Behaviour? wifi;
+
+    /// <summary>Makes the screen's connection-quality icon under the screen's object (the menus' module gives it); none: no icon.</summary>
+    public static Func<SceneObject, Behaviour>? WifiIndicator
+    {
+        get => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator;
+        set => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator = value;
+    }
+
+    private sealed class ScreenParts
+    {
+        public Func<SceneObject, Behaviour>? WifiIndicator;
+    }
 
     /// <summary>The popup area handed to the display: its popup widgets and the match's animations, over the table and under the screen's other layers.</summary>
     public VisualPresenter? widgetsArea;
@@ -203,7 +215,7 @@ public sealed class GameView : BaseAppView
         return widgetsArea;
     }
 
-    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    /// <summary>The menu button host; none before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
@@ -240,10 +252,19 @@ public sealed class GameView : BaseAppView
         if (displayController is not { } display)
             return;
         var onboarded = GameEndingRoutine.Services.IsDoneOnboarding;
-        if (onboarded && controller is { } match)
+        if (onboarded)
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
+        }
+        else
+        {
+            gameOnboarding ??= GameOnboarding.Build(SceneObject);
+            gameOnboarding.Setup(display, device);
+        }
+        // A first-run game has its menu button too: its menu's Exit is the way out of a game the player wants no more.
+        if (controller is { } match)
+        {
             if (menuButtons == null)
             {
                 menuButtons = GameMenuButtons.Build(SceneObject);
@@ -252,13 +273,6 @@ public sealed class GameView : BaseAppView
                 menuButtons.OnClosedMenu.subscribe += () => SetOverlayOrder(OverlaySortOrder);
             }
             menuButtons.Setup(display, match, device);
-        }
-        else if (!onboarded)
-        {
-            menuButtons?.SceneObject.DestroyImmediate();
-            menuButtons = null;
-            gameOnboarding ??= GameOnboarding.Build(SceneObject);
-            gameOnboarding.Setup(display, device);
         }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();

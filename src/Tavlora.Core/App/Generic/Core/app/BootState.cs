@@ -85,33 +85,12 @@ public sealed class BootState : BaseState
         askToReconnectCS?.TrySetResult(true);
     }
 
-    /// <summary>How long the boot waits before it loads the essential systems that failed again, in seconds.</summary>
-    public const float RetrySeconds = 5f;
-
-    /// <summary>
-    /// Loads the essential systems together behind the loading screen and marks the application booted once all have
-    /// loaded. A load that fails (the records service cannot be reached) is started again every few seconds, without
-    /// the loading screen's alert a second time, until every system has loaded or the application restarts.
-    /// </summary>
+    /// <summary>Loads the essential systems together behind the loading screen and marks the application booted once all have loaded.</summary>
     public async Task BootEssentialSystems(bool force)
     {
         var core = AppCore.Core;
         var essentials = EssentialSystems(core);
-        var loadingScreen = true;
-        while (true)
-        {
-            try
-            {
-                await Task.WhenAll(essentials.Where(s => s != null).Select(s => s!.Load(force, loadingScreen)));
-                break;
-            }
-            catch (Exception e) when (!ReferenceEquals(core, null) && ReferenceEquals(AppCore.Core, core))
-            {
-                Tavlora.Engine.Diagnostics.Log.Warning("The boot loads again in " + RetrySeconds + " s: " + e.Message);
-                (force, loadingScreen) = (false, false);
-                await Tavlora.Engine.Loop.Awaitables.Delay(RetrySeconds, true);
-            }
-        }
+        await Task.WhenAll(essentials.Where(s => s != null).Select(s => s!.Load(force, true)));
         core?.SetSystemAsBooted();
     }
 

@@ -970,7 +970,7 @@ public static class CatanoScene
         Fill(rect, "Band", 0f, 0f, CanvasSize.X, 80f, Gold.WithAlpha(0.95f));
         Fill(rect, "Star", CanvasSize.X / 2f - 20f, 20f, 40f, 40f, Color.White, 20f);
         var animator = new Animator();
-        animator.AddState(new AnimatorState("Banner", 1.5f)).AddEvent(1.5f, nameof(AnimationPresenter.OnAnimationComplete));
+        animator.AddState(new AnimatorState("Banner", 1.5f) { Look = StateLook.Pop(1.1f) }).AddEvent(1.5f, nameof(AnimationPresenter.OnAnimationComplete));
         rect.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
         var display = presenter.Controller?.GetDisplayController(true);
         var banner = new Generic_turnBanner("Generic_turnBanner", display) { MainAnimationName = "Banner" };

@@ -47,11 +47,11 @@ public static class GemsTableTemplates
 
     public static Sprite Plate(Color colour) => FireworksTemplates.Plate(colour);
 
-    /// <summary>A banner's clip: one state of the length, its end reported to the presenter.</summary>
+    /// <summary>A banner's clip: one state of the length that swells the banner a little, its end reported to the presenter.</summary>
     public static Animator BannerClip(string state, float length)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(state, length).AddEvent(length, nameof(Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(state, length) { Look = StateLook.Pop(1.1f) }.AddEvent(length, nameof(Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

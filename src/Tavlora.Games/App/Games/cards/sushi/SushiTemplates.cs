@@ -245,7 +245,7 @@ public static class SushiTemplates
             soundbank = StandInSounds.Bank((SushiGO_Banner_SushiGO.kSound, SoundKind.Sparkle)),
         };
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", kBannerSeconds)
+        animator.AddState(new AnimatorState("main", kBannerSeconds) { Look = StateLook.Pop(1.1f) }
             .AddEvent(kBannerSoundAt, nameof(SushiGO_Banner_SushiGO.PlayAudio))
             .AddEvent(kBannerSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
         banner.mainAnimator = animator;
@@ -256,7 +256,8 @@ public static class SushiTemplates
     private static void Timed(AnimationPresenter presenter, float seconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        // The announcement swells a little as it shows.
+        animator.AddState(new AnimatorState("main", seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         presenter.mainAnimator = animator;
         presenter.MainAnimationName = "main";
     }

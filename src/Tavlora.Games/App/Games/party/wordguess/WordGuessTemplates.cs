@@ -116,10 +116,11 @@ public static class WordGuessTemplates
         return new BubbleCurtainTransition { mainAnimator = animator };
     }
 
+    // An announcement's clip: it swells the screen a little and ends the play.
     private static Animator Clip(string name, float seconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(name, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(name, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

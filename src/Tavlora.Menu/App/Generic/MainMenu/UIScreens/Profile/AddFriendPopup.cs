@@ -161,10 +161,8 @@ public sealed class AddFrienUIPopup : UIScreen
             {
                 // The request is sent once the whole operation ends, not when it starts.
                 var started = await AppFriends.StartAsyncListOperation(id, AppFriends._sendFriendRequest);
-                await started.Task;
-                // An operation that had already failed when its tracker was awaited keeps the failure in the tracker.
-                if (started.HasFailed())
-                    throw started.Error ?? new InvalidOperationException("The friend request failed.");
+                // (Its outcome, not its task: the request may have failed before it is awaited here.)
+                await started.Outcome();
             }
             catch (Exception e)
             {

@@ -6,12 +6,13 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 
-namespace Tavlora.Gameplay.App.Generic.Gameplay;
+namespace Tavlora.App;
 
 /// <summary>
 /// The connection-quality icon of the game screen, a notice of the room connection's quality: hidden while the
 /// connection is stable; a worse quality shows one of three pictures (from the worst to the least bad) for
-/// <see cref="BaseNotification.showDurationMs"/>, and a tap on it hides it at once.
+/// <see cref="BaseNotification.showDurationMs"/>, and a tap on it hides it at once. The game screen asks for it
+/// through <see cref="Tavlora.Gameplay.App.Generic.Gameplay.GameView.WifiIndicator"/>.
 /// </summary>
 public sealed class GameWifi : WifiNotification
 {
@@ -33,7 +34,13 @@ public sealed class GameWifi : WifiNotification
     /// <summary>The icon in the top left corner of <paramref name="screen"/>, hidden until a worse quality is reported.</summary>
     public static GameWifi Create(SceneObject screen)
     {
-        var icon = ShellLayout.Box(screen, "wifi-icon", new Vector2(0.02f, 0.93f), new Vector2(0.1f, 0.99f));
+        ArgumentNullException.ThrowIfNull(screen);
+        var icon = new SceneObject("wifi-icon", new RectTransform());
+        icon.SetParent(screen, worldPositionStays: false);
+        var rect = (RectTransform)icon.Transform;
+        rect.Stretch();
+        rect.AnchorMin = new Vector2(0.02f, 0.93f);
+        rect.AnchorMax = new Vector2(0.1f, 0.99f);
         return icon.AddComponent<GameWifi>();
     }
 
