@@ -6,6 +6,7 @@ using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.TicTac;
 using Tavlora.Games.App.Games.Property;
 using static Tavlora.Games.App.Games.ColonyGame.Catano;
@@ -120,6 +121,56 @@ public sealed class CodeGameTvWindowTests
         }
         Assert.True(state.isOver.Get());
         Assert.Equal(row, state.winningTiles.ToList());
+    }
+
+    [Fact]
+    public async Task The_tv_drops_every_connect_four_piece_into_its_cell_up_to_the_winning_column()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(CodeGameDefinitions.ConnectFourId);
+        var watcher = Watcher<ConnectFourGame>();
+        var state = (ConnectFourGame.ConnectFourState)watcher.state!;
+        var display = window.Displays.Tv;
+        // As in tic-tac-toe, the bot's first turn plays itself and the test plays both seats from the person's first turn on.
+        var person = AppLocal.Instance.LocalPlayer!.id;
+        window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(person), "the person's first turn", 3000);
+        AppRoom.Instance.gameController!.time = new HeldTime();
+        var me = state.turn.Get();
+        // The person fills the first column the bot left empty; the bot stacks the next one, a piece short.
+        var mine = Enumerable.Range(0, ConnectFourGame.kCollumnCount).First(x => state.collumnsCurrentCoordinate[x].y == 0);
+        var moves = Enumerable.Range(0, 7).Select(i => (Seat: i % 2 == 0 ? me : 1 - me, Column: i % 2 == 0 ? mine : mine + 1)).ToList();
+        // The middle of a cell: a piece covers it, the board's glowing turn border never reaches it.
+        int Shown(Tavlora.Engine.Graphics.PixelBuffer pixels, int seat, Coordinate cell) =>
+            pixels.Count(TvArea(watcher, display, ConnectFourGame.CellPlace(cell), 0.3f * ConnectFourGame.kCellSize), watcher.colors[seat], 30);
+        string? Mismatch(Tavlora.Engine.Graphics.PixelBuffer pixels)
+        {
+            foreach (var (cell, slot) in state.slots)
+            {
+                var piece = slot.currentPiece.Get();
+                if (piece == ConnectFourGame.PieceType.None ? Shown(pixels, 0, cell) + Shown(pixels, 1, cell) >= 10 : Shown(pixels, piece == ConnectFourGame.PieceType.Blue ? 0 : 1, cell) <= 40)
+                    return "cell " + cell + " (" + piece + ")";
+            }
+            return null;
+        }
+        string? mismatch = null;
+        foreach (var (seat, column) in moves)
+        {
+            window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.turn.Get() == seat, "the turn of seat " + seat, 3000);
+            var played = state.numberOfPiecesPlayed.Get();
+            Seat<ConnectFourGame>(state.GetPlayerDatasCopy()[seat].id!).Commit(column);
+            window.FramesUntil(() => state.numberOfPiecesPlayed.Get() > played && (mismatch = Mismatch(display.ReadPixels())) == null,
+                "the TV showing seat " + seat + "'s piece in column " + column, 900, () => "the TV differs on " + mismatch);
+        }
+        Assert.Equal(Enumerable.Range(0, 4).Select(y => new Coordinate(mine, y)), state.winningPieces.OrderBy(c => c.y));
+        // Both badges name their players on the TV: the first seat's at the top, the second's at the bottom.
+        var pixels = display.ReadPixels();
+        foreach (var (z, seat) in new[] { (4.3f, 0), (-3.9f, 1) })
+        {
+            var a = TvPixel(watcher, display, new Vector3(-1.25f, 0f, z + 0.4f));
+            var b = TvPixel(watcher, display, new Vector3(1.35f, 0f, z - 0.4f));
+            var read = Tavlora.Testing.ScreenText.Read(pixels, new Tavlora.Engine.Graphics.Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y), line: true);
+            Assert.Contains(watcher.playerNames[seat], read, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
