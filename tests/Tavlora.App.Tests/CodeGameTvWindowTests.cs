@@ -6,7 +6,12 @@ using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
+using Tavlora.Core.Utils;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
+using Tavlora.Games.App.Games.Kit.Ludo;
+using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
+using LudoCell = Tavlora.Games.App.Games.Kit.Ludo.Coordinate;
+using Play = Tavlora.Games.App.Games.Kit.Ludo.Play;
 using Tavlora.Games.App.Games.Kit.TicTac;
 using Tavlora.Games.App.Games.Property;
 using static Tavlora.Games.App.Games.ColonyGame.Catano;
@@ -171,6 +176,59 @@ public sealed class CodeGameTvWindowTests
             var read = Tavlora.Testing.ScreenText.Read(pixels, new Tavlora.Engine.Graphics.Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y), line: true);
             Assert.Contains(watcher.playerNames[seat], read, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task The_tv_walks_a_ludo_token_from_its_base_onto_its_start_and_along_the_track()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(CodeGameDefinitions.LudoId);
+        var watcher = Watcher<LudoGame>();
+        var state = (LudoGame.LudoState)watcher.state!;
+        var display = window.Displays.Tv;
+        var person = AppLocal.Instance.LocalPlayer!.id!;
+        window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(person) && state.diceValue.Get() == 0, "the person's first roll", 3000);
+        // The test plays both seats from here on (the bot waits before it answers, and the match's waits are held), on
+        // dice loaded from a seed: a six brings the person's first token out, the bot's roll passes, the next roll walks it.
+        AppRoom.Instance.gameController!.time = new HeldTime();
+        var seed = Enumerable.Range(1, 10000).First(s =>
+        {
+            var dice = new SubtractiveGenerator(s);
+            return dice.Next(1, 7) == LudoGame.kRequiredDiceValueToStart && dice.Next(1, 7) != LudoGame.kRequiredDiceValueToStart;
+        });
+        RandomUtil.SetSeed(seed);
+        var token = state.profiles.Single(p => p.id.Get() == person).tokens[0];
+        var bot = state.GetPlayerDatasCopy().Single(p => p.id != person).id!;
+        // The token's colour over a cell, or over the token's spot in its base.
+        var colour = LudoGame.SeatColors[(int)token.color.Get() - 1];
+        var view = watcher.tokenTemplates[4 * Array.IndexOf(watcher.playerIds, person)];
+        var spot = view.spawnPoint!.Transform.Position - watcher.boardRoot!.Transform.Position;
+        int Shown(Vector3 place) => display.ReadPixels().Count(TvArea(watcher, display, place, 0.35f * LudoGame.kCellSize), colour, 30);
+        int Cell(LudoCell cell) => Shown(LudoGame.CellPlace(cell));
+        void Move(string player, int index, string what)
+        {
+            var before = AppRoom.Instance.gameRPCHandler!.RpcCount;
+            Seat<LudoGame>(player).Commit(new Play(index, player));
+            window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } handler && handler.RpcCount > before, what, 600);
+        }
+        Move(person, LudoGame.kDiceAction, "the person's six");
+        Assert.Equal(LudoGame.kRequiredDiceValueToStart, state.diceValue.Get());
+        Move(person, 0, "the token brought out");
+        var start = token.coordinate.Get();
+        Assert.True(token.isOnPlay.Get());
+        window.FramesUntil(() => Cell(start) > 40 && Shown(spot) < 10, "the token out of its base onto its start on the TV", 600,
+            () => "the start " + start + " shows " + Cell(start) + " of its pixels, its spot in the base " + Shown(spot));
+
+        Move(bot, LudoGame.kDiceAction, "the bot's roll");
+        window.FramesUntil(() => state.IsWaiting(person), "the person's turn again", 600);
+        Move(person, LudoGame.kDiceAction, "the person's roll");
+        var roll = state.diceValue.Get();
+        Move(person, 0, "the token's walk");
+        var reached = token.coordinate.Get();
+        Assert.Equal(roll, (Array.IndexOf(state.mainPath, reached) - Array.IndexOf(state.mainPath, start) + state.mainPath.Length) % state.mainPath.Length);
+        // A cell of the plain track: cream, so only the token brings its colour there.
+        Assert.DoesNotContain(reached, state.startingTiles);
+        window.FramesUntil(() => Cell(reached) > 40, "the token walked on the TV", 900, () => "the cell reached " + reached + " shows " + Cell(reached) + " of its pixels");
     }
 
     [Fact]
