@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
-using Tavlora.Core.App.Generic.Core.Widgets;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
