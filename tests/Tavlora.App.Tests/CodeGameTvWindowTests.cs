@@ -39,6 +39,8 @@ public sealed class CodeGameTvWindowTests
         return node.gameBlock!.GetAllPresenters().OfType<T>().Single(p => !p.IsSpectator && p.localPlayerId == local);
     }
 
+    private static readonly Color Flame = Color.FromBytes(0xFF, 0xC8, 0x3C);
+
     private static readonly int[][] Lines = [[0, 1, 2], [3, 4, 5], [6, 7, 8], [0, 3, 6], [1, 4, 7], [2, 5, 8], [0, 4, 8], [2, 4, 6]];
 
     private sealed class HeldTime : IMatchTime
@@ -81,10 +83,12 @@ public sealed class CodeGameTvWindowTests
         var state = (Tictactoe.State)watcher.state!;
         var display = window.Displays.Tv;
         // The bot answers its first turn by itself; from the person's first turn on, the match's waits are held, so the
-        // test plays the bot's seat too (it waits before it answers) and the end screens never take the board away.
+        // test plays the bot's seat too (it waits before it answers); they run again for the winning move.
         var person = AppLocal.Instance.LocalPlayer!.id;
         window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.currentPlayerId.Get() == person, "the person's first turn", 3000);
-        AppRoom.Instance.gameController!.time = new HeldTime();
+        var controller = AppRoom.Instance.gameController!;
+        var time = controller.time;
+        controller.time = new HeldTime();
         var me = state.turn.Get();
         var botFirst = Enumerable.Range(0, Tictactoe.kTileCount).Where(t => state.tiles[t].mark.Get() != Tictactoe.MarkType.Empty).ToList();
         // The person fills a free row; the bot answers on tiles off it that make no line with its own marks.
@@ -119,6 +123,8 @@ public sealed class CodeGameTvWindowTests
         foreach (var (seat, tile) in moves)
         {
             window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.turn.Get() == seat, "the turn of seat " + seat, 3000);
+            if (tile == row[2])
+                controller.time = time;
             var slot = Enumerable.Range(0, 3).First(s => !state.HasPlayed(seat, s));
             Seat<Tictactoe>(state.currentPlayerId.Get()).Commit(new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot)));
             window.FramesUntil(() => state.tiles[tile].mark.Get() != Tictactoe.MarkType.Empty && (mismatch = Mismatch(display.ReadPixels())) == null,
@@ -126,6 +132,16 @@ public sealed class CodeGameTvWindowTests
         }
         Assert.True(state.isOver.Get());
         Assert.Equal(row, state.winningTiles.ToList());
+        // The winning marks light up one after the other, and the TV shows the whole row lit before the end of the match
+        // takes the board away.
+        var lit = 0;
+        window.FramesUntil(() =>
+        {
+            Assert.True(watcher.boardRoot != null, "the end of the match took the board away before its row lit");
+            var pixels = display.ReadPixels();
+            lit = row.Min(t => pixels.Count(TvArea(watcher, display, Tictactoe.TilePlace(t), Tictactoe.kTileSize / 2f), Flame, 40));
+            return lit > 100;
+        }, "the winning row lit on the TV", 1200, () => "the dimmest winning tile shows " + lit + " pixels of flame");
     }
 
     [Fact]
@@ -139,7 +155,9 @@ public sealed class CodeGameTvWindowTests
         // As in tic-tac-toe, the bot's first turn plays itself and the test plays both seats from the person's first turn on.
         var person = AppLocal.Instance.LocalPlayer!.id;
         window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(person), "the person's first turn", 3000);
-        AppRoom.Instance.gameController!.time = new HeldTime();
+        var controller = AppRoom.Instance.gameController!;
+        var time = controller.time;
+        controller.time = new HeldTime();
         var me = state.turn.Get();
         // The person fills the first column the bot left empty; the bot stacks the next one, a piece short.
         var mine = Enumerable.Range(0, ConnectFourGame.kCollumnCount).First(x => state.collumnsCurrentCoordinate[x].y == 0);
@@ -162,11 +180,19 @@ public sealed class CodeGameTvWindowTests
         {
             window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.turn.Get() == seat, "the turn of seat " + seat, 3000);
             var played = state.numberOfPiecesPlayed.Get();
+            if (column == mine && state.collumnsCurrentCoordinate[mine].y == 3)
+                controller.time = time;
             Seat<ConnectFourGame>(state.GetPlayerDatasCopy()[seat].id!).Commit(column);
             window.FramesUntil(() => state.numberOfPiecesPlayed.Get() > played && (mismatch = Mismatch(display.ReadPixels())) == null,
                 "the TV showing seat " + seat + "'s piece in column " + column, 900, () => "the TV differs on " + mismatch);
         }
         Assert.Equal(Enumerable.Range(0, 4).Select(y => new Coordinate(mine, y)), state.winningPieces.OrderBy(c => c.y));
+        // The four winning pieces glow one after the other, all of them before the end of the match takes the board away.
+        window.FramesUntil(() =>
+        {
+            Assert.True(watcher.boardRoot != null, "the end of the match took the board away before its line glowed");
+            return watcher.boardRoot.GetComponentsInChildren<ConnectFourPiece>(true).Count(p => state.winningPieces.Contains(p.targetCoordinate) && p.fx!.ActiveSelf) == 4;
+        }, "the winning line glowing on the TV", 1200);
         // Both badges name their players on the TV: the first seat's at the top, the second's at the bottom.
         var pixels = display.ReadPixels();
         foreach (var (z, seat) in new[] { (4.3f, 0), (-3.9f, 1) })
