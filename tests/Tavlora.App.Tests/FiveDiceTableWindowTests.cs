@@ -176,4 +176,21 @@ public sealed class FiveDiceTableWindowTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public async Task The_soft_light_under_the_dice_applies_to_the_phone_while_the_table_shows_and_no_longer_once_the_person_leaves()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(FiveDiceGame.Id);
+        var match = window.State!.GameController!;
+        var camera = match.GetDisplayController(true)!.screenCam.camera!;
+        bool Lit() => camera.VolumeStack.Any(v => v.Profile?.Name == FiveDiceGame.kLight);
+        window.FramesUntil(Lit, "the dice's light on the phone's camera", 3000);
+
+        // The person leaves the match: the end of the match takes the table, and with it its light, off the phone.
+        var end = GameEndingRoutine.EndGame(match, true);
+        window.FramesUntil(() => end.IsCompleted, "the end of the match", 3000);
+        await end;
+        Assert.False(Lit(), "the dice's light still applies after the match");
+    }
 }

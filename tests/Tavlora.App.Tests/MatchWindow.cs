@@ -68,16 +68,19 @@ internal sealed class MatchWindow : IAsyncDisposable
         return opened;
     }
 
-    /// <summary>A new device's first run opened with <paramref name="link"/>, in the group that plays the first-run game, up to its playable match.</summary>
-    public static async Task<MatchWindow> OpenFirstRun(string link)
+    /// <summary>
+    /// A new device's first run opened with <paramref name="link"/> (none: the first-run game), in the group that plays
+    /// the first-run game, up to its playable match; with <paramref name="tv"/> the TV stands beside the phone.
+    /// </summary>
+    public static async Task<MatchWindow> OpenFirstRun(string? link, bool tv = false)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var folder = Directory.CreateTempSubdirectory("tavlora-first-run-window-").FullName;
         var services = await ServerHost.StartAsync(ShellDevices.ServiceSettings(folder));
         var store = new MemoryPrefsStore();
         store.SetInt("abTestsurveyOnboarding", 1);
-        var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
-        var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
+        var window = new WindowHost(new WindowOptions { Width = tv ? 1200 : 375, Height = tv ? 640 : 812, TargetFrameRate = 0, Title = "first run" });
+        var displays = new DisplaySystem(window.Loop, new DisplaySettings { TvConnected = tv }, window);
         var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         window.Loop.MakeCurrentForThread();
         var opened = new MatchWindow(folder, services, window, displays, device);

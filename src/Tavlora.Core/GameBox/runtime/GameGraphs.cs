@@ -31,6 +31,12 @@ public partial class GameGraphs
     public bool hasLanguageOptions;
     public bool needsAtLeastOneCategory;
     public bool showEndAnimationOnExit;
+
+    /// <summary>
+    /// Seconds the game's own feedback of the match's end plays on its table (a winning line lighting up) before the
+    /// end of the match takes the table away; the stock half second when shorter.
+    /// </summary>
+    public float endFeedbackSeconds;
     public bool hasPlayerPrivateInfo = true;
     public bool hasClearWinner;
     public string? gameMusic;
