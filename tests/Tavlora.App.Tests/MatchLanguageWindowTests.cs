@@ -77,8 +77,8 @@ public sealed class MatchLanguageWindowTests
             if (read || frames++ % 10 != 0)
                 return read;
             var pixels = window.Displays.Phone.ReadPixels();
-            label = Tavlora.Testing.ScreenText.Read(pixels, FiveDiceTableWindowTests.PixelRect(match, window.Displays.Phone, true, button), line: true);
-            name = Tavlora.Testing.ScreenText.Read(pixels, FiveDiceTableWindowTests.PixelRect(match, window.Displays.Phone, true, text), line: true);
+            label = Tavlora.Testing.ScreenText.Read(pixels, MatchQueries.PixelRect(match, window.Displays.Phone, true, button), line: true);
+            name = Tavlora.Testing.ScreenText.Read(pixels, MatchQueries.PixelRect(match, window.Displays.Phone, true, text), line: true);
             return read = label.Contains("Tirar", StringComparison.Ordinal) && name.Contains("Tres en raya", StringComparison.Ordinal);
         }, "the button and the text in Spanish", 600, () => "the button reads \"" + label + "\" and the text \"" + name + "\"");
     }
