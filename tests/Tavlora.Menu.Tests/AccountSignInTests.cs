@@ -126,6 +126,8 @@ public sealed class AccountSignInTests
         Assert.Equal(tag, ShownTag());
         Assert.Equal(account, Holder(tag));
         Assert.Equal(tag, app.Run(async () => (await UserTag.GetUserTag(AppLocal.Instance.LocalUser!)).CleanTag, "the account's tag of the name"));
+        // The guest's replaced session, kept for the move, is gone with it.
+        Assert.Empty(Directory.GetFiles(app.Folder, "*.guest", SearchOption.AllDirectories));
     }
 
     [Fact]

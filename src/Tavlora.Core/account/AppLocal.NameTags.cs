@@ -35,6 +35,12 @@ public sealed partial class AppLocal
         }
     }
 
+    private static void ForgetReplacedGuest()
+    {
+        if (AppAuth.HasService)
+            AppAuth.Instance.Service?.ForgetReplacedGuest();
+    }
+
     /// <summary>
     /// Claims the name tag of the user's nickname and gives up that of <paramref name="previous"/>, when it had one
     /// (offline it is claimed with the next rename or start).

@@ -248,6 +248,9 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
             {
                 stored.OverrideLocalSave();
             }
+            // A guest's session that a sign-in replaced is kept only for the move of its records.
+            if (!moved)
+                ForgetReplacedGuest();
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
