@@ -10,7 +10,6 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
-using Tavlora.Games.App.Games;
 using Tavlora.Testing;
 
 namespace Tavlora.Bench.Games;
@@ -18,7 +17,7 @@ namespace Tavlora.Bench.Games;
 /// <summary>
 /// "rules-game &lt;id&gt; [--players N] [--frames N]": a shipped rules-engine game played by bots alone in a real
 /// window (under Xvfb when there is no display), once on the phone alone and once with the TV beside it. Prints the
-/// match's load time, the frame time p50/p99 against the 16.7 ms budget, and the bots' move time (the match's update
+/// match's load time (its definition read from the game's shipped asset group included), the frame time p50/p99 against the 16.7 ms budget, and the bots' move time (the match's update
 /// in the frames in which a bot decided and sent; the bots' designed pauses are hurried, so the match is played out).
 /// </summary>
 internal static class RulesGameRun
@@ -43,10 +42,13 @@ internal static class RulesGameRun
 
     public static int Run(string[] args)
     {
+        Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Party.PartyGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Dice.DiceGamesModule.RegisterKinds();
         // "rules-game all [--frames N]": every shipped rules game, phone and phone with TV, in one table.
         if (args.Length > 0 && args[0] == "all")
             return RunAll(args[1..]);
-        if (args.Length == 0 || ShippedRulesGames.Definition(AllGames, args[0]) == null)
+        if (args.Length == 0 || !AllGames.Any(g => g.Record().id == args[0]))
         {
             Console.Error.WriteLine("Usage: rules-game <id> [--players N] [--frames N]; the games: "
                 + string.Join(", ", AllGames.Select(g => g.Record().id)));
@@ -160,7 +162,8 @@ internal static class RulesGameRun
             {
                 ScopeEngine.LocalPlayerId = static () => "me";
                 GameController.ActiveController = controller;
-                controller.Setup(snapshot, ShippedRulesGames.Definition(AllGames, id));
+                // The match reads the game's definition from the asset group the application ships, as a device does.
+                controller.Setup(snapshot, AppAssetGroups.LoadGameDefinitionNow(id) ?? throw new InvalidOperationException("No asset group holds the definition of " + id));
                 await controller.LoadGame();
                 controller.StartGameController();
                 using (controller.Activate())
