@@ -158,12 +158,12 @@ public static partial class GameGraphsStore
         return definition;
     }
 
+    /// <summary>Gives a made block its stored identity; a node's name is its title unless it is stored apart.</summary>
     private static void Identify(BaseBlock block, JObject entry)
     {
         block.title = (string?)entry["title"] ?? string.Empty;
         block._uuid = (string?)entry["uuid"];
-        if ((string?)entry["name"] is { } name)
-            block.name = name;
+        block.name = (string?)entry["name"] ?? (block is NNode ? block.title : string.Empty);
     }
 
     private static JObject SaveBlock(BaseBlock block, Saving saving, GameEngine engine)
@@ -171,7 +171,7 @@ public static partial class GameGraphsStore
         var entry = new JObject { ["type"] = block.GetType().Name, ["title"] = block.title, ["uuid"] = block.Uuid };
         if (!IsRegistered(block.GetType()))
             throw new InvalidOperationException(block.BlockName + ": the kind " + block.GetType().Name + " is not on the allow-list");
-        if (!string.IsNullOrEmpty(block.name))
+        if (!string.Equals(block.name, block is NNode ? block.title : string.Empty, StringComparison.Ordinal))
             entry["name"] = block.name;
         var fields = SaveMembers(block, saving, engine, block.BlockName);
         if (fields.Count > 0)
