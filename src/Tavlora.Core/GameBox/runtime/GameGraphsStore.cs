@@ -7,19 +7,21 @@ namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>
 /// The stored form of a definition: a JSON document with the definition's own settings, its static world (blocks
-/// with kind, title, uuid and settings) and, per graph (the flow, the sub-flows and the bot's), its uuid and its
-/// nodes (kind, title, uuid, settings, and their ports with the ports they are joined to, by node title).
+/// with kind, title, uuid and settings) and, per graph (the flow, the bot's and the sub-flows), its uuid and its
+/// nodes (kind, title, uuid, settings, and their ports with the ports they are joined to, in order).
 /// </summary>
 /// <remarks>
 /// Only block and node kinds on the allow-list can be made from a document; the model's and the runtime's own kinds
 /// are on it, and the node and block libraries and the games register theirs (<see cref="Register{T}"/>). Settings
 /// are plain values (texts, numbers, flags, enumerations, vectors, colours), lists, arrays and text-keyed maps of
-/// them, data records by their fields, references to nodes of the same graph by title and to any other block of the
-/// definition by uuid, blocks that belong to no engine (a view's layout) by kind and settings, presenter templates
-/// by their maker (see the templates' remarks), and the designer's typed records (value sources, variable
-/// definitions, custom fields and types, exact decimals, localised texts, listeners) as base64 of the binary value
-/// encoding, whose block references name uuids too. A setting equal to that of a fresh block of its kind is left out.
-/// A loaded definition is set up as a match sets it up, validated, and registered by its id.
+/// them, data records by their fields (the byte fields of variable definitions and custom fields, which hold the
+/// binary value encoding, as base64), references to nodes of the same graph by title (by uuid where two nodes share
+/// a title) and to any other block of the definition by uuid, blocks that belong to no engine (a view's layout) by
+/// kind and settings, and the designer's values whose form the binary value encoding defines (value sources,
+/// types, exact decimals, localised texts, listeners) as base64 of it, whose block references name uuids too. Kinds
+/// of later subsystems (presenter templates, pictures drawn in code) come with their codecs
+/// (<see cref="RegisterValueCodec"/>). A setting equal to that of a fresh block of its kind is left out. A loaded
+/// definition is set up as a match sets it up, validated (<see cref="GameGraphsValidation"/>), and registered by its id.
 /// </remarks>
 public static partial class GameGraphsStore
 {
