@@ -82,6 +82,7 @@ public static partial class GameGraphsStore
             if (!Codecs.Contains(codec))
                 Codecs.Add(codec);
         }
+        CodecsByType.Clear();
         StorableTypes.Clear();
         MembersByType.Clear();
     }
@@ -106,11 +107,13 @@ public static partial class GameGraphsStore
             prepare();
     }
 
-    private static IDefinitionValueCodec? CodecFor(Type type)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, IDefinitionValueCodec?> CodecsByType = new();
+
+    private static IDefinitionValueCodec? CodecFor(Type type) => CodecsByType.GetOrAdd(type, static type =>
     {
         lock (Codecs)
             return Codecs.Find(c => c.Handles(type));
-    }
+    });
 
     private static IDefinitionValueCodec? CodecTagged(string? tag)
     {

@@ -95,19 +95,23 @@ public static partial class GameGraphsStore
 
     internal static bool IsPlainSetting(Type type) => IsPlain(type);
 
+    private static readonly ConcurrentDictionary<Type, bool> RecordTypes = new();
+    private static readonly ConcurrentDictionary<Type, ConstructorInfo?> PositionalConstructors = new();
+    private static readonly ConcurrentDictionary<Type, Type?> DictionaryValues = new();
+
     /// <summary>A data record of the system's own: marked serialisable (or a record of the definition itself), made by a parameterless construction.</summary>
-    private static bool IsRecord(Type type) =>
+    private static bool IsRecord(Type type) => RecordTypes.GetOrAdd(type, static type =>
         (type.IsDefined(typeof(SerializableAttribute), false) || PropertyRecords.Contains(type))
         && type.Assembly.GetName().Name?.StartsWith("Tavlora.", StringComparison.Ordinal) == true
         && !type.IsAbstract && !type.IsGenericTypeDefinition && !typeof(BaseBlock).IsAssignableFrom(type)
-        && (type.IsValueType || type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) != null);
+        && (type.IsValueType || type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) != null));
 
     /// <summary>
     /// The constructor of a serialisable record of the system's own that is made whole by its construction (a
     /// positional record): its one public constructor, each of whose parameters a public property of the same name
     /// and type gives back; none for another type.
     /// </summary>
-    private static ConstructorInfo? PositionalConstructor(Type type)
+    private static ConstructorInfo? PositionalConstructor(Type type) => PositionalConstructors.GetOrAdd(type, static type =>
     {
         if (!type.IsDefined(typeof(SerializableAttribute), false) || type.Assembly.GetName().Name?.StartsWith("Tavlora.", StringComparison.Ordinal) != true
             || type.IsAbstract || typeof(BaseBlock).IsAssignableFrom(type) || type.GetConstructors() is not [var constructor])
@@ -116,13 +120,13 @@ public static partial class GameGraphsStore
         return parameters.Length > 0 && parameters.All(p => type.GetProperty(p.Name!, BindingFlags.Public | BindingFlags.Instance)?.PropertyType == p.ParameterType)
             ? constructor
             : null;
-    }
+    });
 
     private static Type? ListItem(Type type) =>
         type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
     /// <summary>The value type of a text-keyed dictionary type that can be made empty, or none.</summary>
-    private static Type? DictionaryValue(Type type)
+    private static Type? DictionaryValue(Type type) => DictionaryValues.GetOrAdd(type, static type =>
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -130,7 +134,7 @@ public static partial class GameGraphsStore
                 return type.GetConstructor(Type.EmptyTypes) != null ? t.GetGenericArguments()[1] : null;
         }
         return null;
-    }
+    });
 
     /// <summary>The fresh object of <paramref name="type"/> that settings equal to its own are left out against.</summary>
     private static object Fresh(Saving saving, Type type)
