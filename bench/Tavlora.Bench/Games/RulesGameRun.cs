@@ -45,6 +45,8 @@ internal static class RulesGameRun
         Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
         Tavlora.Games.App.Games.Party.PartyGamesModule.RegisterKinds();
         Tavlora.Games.App.Games.Dice.DiceGamesModule.RegisterKinds();
+        // As the application's start does beside the window's opening.
+        GameGraphsStore.PrepareReading();
         // "rules-game all [--frames N]": every shipped rules game, phone and phone with TV, in one table.
         if (args.Length > 0 && args[0] == "all")
             return RunAll(args[1..]);

@@ -7,6 +7,7 @@ public static partial class GameGraphsStore
     private static readonly Dictionary<string, (Type Type, Func<BaseBlock> Make)> Kinds = new(StringComparer.Ordinal);
     private static readonly List<IDefinitionValueCodec> Codecs = [];
     private static readonly List<Action> Preparations = [];
+    private static readonly object Preparing = new();
 
     // The model's and the runtime's own kinds; the node and block libraries and the games register theirs.
     static GameGraphsStore()
@@ -95,16 +96,23 @@ public static partial class GameGraphsStore
             Preparations.Add(prepare);
     }
 
+    /// <summary>Runs the preparations registered so far now (on a worker thread at the start, say) instead of before the first read.</summary>
+    public static void PrepareReading() => Prepare();
+
+    // A read that begins while another thread prepares waits for that thread's preparations.
     private static void Prepare()
     {
-        Action[] pending;
-        lock (Preparations)
+        lock (Preparing)
         {
-            pending = [.. Preparations];
-            Preparations.Clear();
+            Action[] pending;
+            lock (Preparations)
+            {
+                pending = [.. Preparations];
+                Preparations.Clear();
+            }
+            foreach (var prepare in pending)
+                prepare();
         }
-        foreach (var prepare in pending)
-            prepare();
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, IDefinitionValueCodec?> CodecsByType = new();
