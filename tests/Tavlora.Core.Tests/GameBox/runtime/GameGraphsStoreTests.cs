@@ -196,6 +196,22 @@ public class GameGraphsStoreTests
     }
 
     [Fact]
+    public void A_value_bound_to_a_presenter_keeps_its_constant_when_read_back_though_its_type_is_of_a_later_subsystem()
+    {
+        var game = new GameGraphsBuilder("bound");
+        var widget = game.Scope.AddBlock(new WidgetBlock { title = "Tinted", template = new TemplateComponent<WidgetPresenter>(SizedView.Small()) });
+        widget.Refresh();
+        var tint = new Tavlora.Core.App.Generic.Core.Components.AppColor(new Engine.Graphics.Color(0.25f, 0.5f, 0.75f));
+        ((DataReference_Constant)widget.templateFields.Single(f => f.label == nameof(SizedView.Tint)).GetContext()).SetValueByte(tint, tint.GetType());
+
+        var loaded = GameGraphsStore.Load(GameGraphsStore.Save(game.Build()));
+
+        var source = loaded.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single().templateFields.Single(f => f.label == nameof(SizedView.Tint));
+        Assert.Equal(tint.GetType(), source.ExpectedValueType);
+        Assert.Equal(tint, source.GetValue(null, null));
+    }
+
+    [Fact]
     public void A_template_is_stored_by_the_maker_that_gives_it_with_its_own_settings_and_made_anew_from_them()
     {
         var game = new GameGraphsBuilder("templates");
@@ -224,6 +240,10 @@ public class GameGraphsStoreTests
 /// <summary>A view made with an argument its constructor keeps, a setting, a block it shows and a factory for its small form.</summary>
 public sealed class SizedView : WidgetPresenter
 {
+    /// <summary>A colour bound by the designer: the view's source names the presenter kit's colour type.</summary>
+    [VisualField]
+    public Tavlora.Core.App.Generic.Core.Components.AppColor Tint { get; set; }
+
     private readonly bool _big;
 
     public SizedView(bool big)
