@@ -42,6 +42,7 @@ public static class PartyGamesModule
     {
         ShippedRulesGames.RegisterKinds();
         FacesTypes.Register();
+        PartyCardsGame.RegisterColours();
         GameGraphsStore.Register<Cards.LuaCondition>();
         GameGraphsStore.Register<Blender.BlenderPieceBlock>();
         GameGraphsStore.Register<CharadesActorNode>();
