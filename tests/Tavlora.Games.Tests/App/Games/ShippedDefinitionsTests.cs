@@ -80,6 +80,8 @@ public sealed class ShippedDefinitionsTests
                 .GroupBy(a => a?.actionId).OrderByDescending(g => g.Count()).Take(5).Select(g => g.Key + " " + g.Count()))), e);
         }
 
+        // Views may still send what the end's screens do: the devices are compared once every move has reached both.
+        match.WaitForQuiet();
         Assert.Equal(match.On(0, c => c.rpcHandler!.GetLocalSyncData().GetSyncHashValue()), match.On(1, c => c.rpcHandler!.GetLocalSyncData().GetSyncHashValue()));
         Assert.True(match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Any(g => g.Count() == 2), "the devices were compared while the bots played");
     }
