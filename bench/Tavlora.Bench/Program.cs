@@ -17,6 +17,9 @@ internal static class Program
             return RelayLoad.RunStormAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && string.Equals(args[0], "app-idle", StringComparison.Ordinal))
             return App.AppIdle.Run(args[1..]);
+        // "app-close [--runs N]" times the close of the built application at its menu and in a match, by SIGTERM and by its window.
+        if (args.Length > 0 && string.Equals(args[0], "app-close", StringComparison.Ordinal))
+            return App.AppClose.Run(args[1..]);
         // "app-start [--runs N] [--first-run]" times the start to the menu, phase by phase.
         if (args.Length > 0 && string.Equals(args[0], "app-start", StringComparison.Ordinal))
             return App.AppStartTime.Run(args[1..]);
@@ -46,6 +49,9 @@ internal static class Program
         // "two-devices [--taps N]" times two devices on a standalone server: start to a shared room, a match's frames on both.
         if (args.Length > 0 && string.Equals(args[0], "two-devices", StringComparison.Ordinal))
             return App.TwoDevices.RunAsync(args[1..]).GetAwaiter().GetResult();
+        // "voice-latency [--bursts N]" times voice from one device's microphone to the other's speaker on loopback.
+        if (args.Length > 0 && string.Equals(args[0], "voice-latency", StringComparison.Ordinal))
+            return Social.VoiceLatency.RunAsync(args[1..]).GetAwaiter().GetResult();
         // "chat-fanout ..." and "presence ..." load the MQTT brokers as the room chat and the friends' presence do.
         if (args.Length > 0 && args[0] is "chat-fanout" or "presence")
             return Social.BrokerLoad.RunAsync(args[0], args[1..]).GetAwaiter().GetResult();

@@ -68,6 +68,7 @@ internal static class AppStart
     {
         CompositeWidgets.RegisterElements(UIMarkup.Registry);
         GameplayModule.Register();
+        GameView.WifiIndicator = GameWifi.Create;
         Tavlora.Games.App.Games.Kit.CodeGamesModule.Register();
         Tavlora.Games.App.Games.Cards.CardGamesModule.Register();
         Tavlora.Games.App.Games.Party.PartyGamesModule.Register();
@@ -150,6 +151,7 @@ internal static class AppStart
         Tavlora.Core.Economy.AvatarPart.StoredPictures = AvatarPartPictures;
         AppS3Files.Instance.Install();
         AppPreview.Register(AppAssetGroups.Loader);
+        StandInMusic.Register(AppAssetGroups.Loader);
         BootState.OtherLoads.Add(static () => AppPermissions.Instance.Load());
         AppSocialSdk.Instance.ConsentSource = static async () =>
         {

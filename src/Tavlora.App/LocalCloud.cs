@@ -92,7 +92,7 @@ internal static class LocalCloud
         if (services.Settings.IdentityPath == null || services.FunctionsAddress is not { } functions)
             return _ => new LocalRecordClient(records);
         var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
-        var http = new HttpClient { BaseAddress = new Uri(functions), Timeout = TimeSpan.FromSeconds(30) };
+        var http = Tavlora.Core.Net.ServerHttp.Client(new Uri(functions), TimeSpan.FromSeconds(30));
         return _ => new RecordsEndpointClient(http, token);
     }
 
@@ -111,7 +111,7 @@ internal static class LocalCloud
             if (server.Description.Records)
             {
                 var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
-                var http = new HttpClient { BaseAddress = new Uri(server.FunctionsAddress), Timeout = TimeSpan.FromSeconds(30) };
+                var http = Tavlora.Core.Net.ServerHttp.Client(new Uri(server.FunctionsAddress), TimeSpan.FromSeconds(30));
                 AppAws.Instance.Configure(settings, _ => new RecordsEndpointClient(http, token));
             }
             else
@@ -122,7 +122,7 @@ internal static class LocalCloud
         if (server.Description.Documents)
         {
             var token = Tavlora.Core.Account.AppAuth.Instance.RecordsToken();
-            var http = new HttpClient { BaseAddress = new Uri(server.FunctionsAddress), Timeout = TimeSpan.FromSeconds(30) };
+            var http = Tavlora.Core.Net.ServerHttp.Client(new Uri(server.FunctionsAddress), TimeSpan.FromSeconds(30));
             AppDatabase.Instance.Configure(() => new DocumentsEndpointClient(http, token));
         }
         if (Environment.GetEnvironmentVariable("TAVLORA_MQTT_HOST") is { Length: > 0 })

@@ -301,13 +301,14 @@ internal static class Program
 
     /// <summary>
     /// Runs the loop, without drawing, until the writes of the local records that closing started (the user marked
-    /// offline, saves still scheduled, which start at once) have ended, or <see cref="CloseWriteWait"/> has passed: the process would
+    /// offline, saves still scheduled, which start at once, the listing of a public room withdrawn) have ended, or <see cref="CloseWriteWait"/> has passed: the process would
     /// otherwise end with them in flight.
     /// </summary>
     private static void SettleWrites(Tavlora.Engine.Loop.MainLoop loop)
     {
         Task? writes = null;
-        loop.Run(() => writes = Tavlora.Core.Account.AppLocal.HasInstance ? Tavlora.Core.Account.AppLocal.Instance.SaveScheduledNow() : Task.CompletedTask);
+        loop.Run(() => writes = Task.WhenAll(Tavlora.Core.Account.AppLocal.HasInstance ? Tavlora.Core.Account.AppLocal.Instance.SaveScheduledNow() : Task.CompletedTask,
+            Tavlora.Core.Net.AppRoom.HasInstance ? Tavlora.Core.Net.AppRoom.Instance.ClosingUnlist ?? Task.CompletedTask : Task.CompletedTask));
         var until = loop.Clock.Now + CloseWriteWait;
         while (writes is { IsCompleted: false } && loop.Clock.Now < until)
         {

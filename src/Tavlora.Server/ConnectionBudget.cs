@@ -7,12 +7,14 @@ namespace Tavlora.Server;
 /// <summary>
 /// The connections the services of one process hold at once, whatever takes them (HTTP, broker, relay): a total
 /// under the process's open-file limit, with a reserve of files for everything else it opens, and a share of one
-/// network address. A connection beyond either is closed as soon as it is accepted, so that one client cannot use
-/// up the files every other connection, store and log needs.
+/// network address (see <see cref="NetworkShares"/>). A connection beyond either is closed as soon as it is accepted,
+/// so that one client cannot use up the files every other connection, store and log needs.
 /// </summary>
 /// <remarks>
-/// Connections from loopback count towards the total only: they come from this machine's own programs (the app
-/// that runs the services, a proxy in front of them), never from a stranger on the network.
+/// A quarter of the total is kept for the addresses that hold a signed-in session (they showed a valid identity token
+/// within its lifetime): strangers that fill the rest do not lock out the players already playing. Connections from
+/// loopback count towards the total only, and may use the kept quarter: they come from this machine's own programs
+/// (the app that runs the services), never from a stranger on the network.
 /// </remarks>
 public sealed class ConnectionBudget
 {
@@ -22,44 +24,90 @@ public sealed class ConnectionBudget
     /// </summary>
     public const int FilesHeldBack = 128;
 
+    /// <summary>
+    /// The fewest connections a server for other machines starts with: a household of four devices at eight each (a
+    /// few pooled HTTP connections, the broker and the relay), twice over, as a quarter is kept for signed-in players.
+    /// </summary>
+    public const int FewDevices = 64;
+
+    /// <summary>Addresses with a signed-in session kept before those whose session is over are let go.</summary>
+    private const int KeptSignedIn = 65_536;
+
     private readonly Lock _gate = new();
     private readonly Dictionary<IPAddress, int> _byAddress = [];
+    private readonly Dictionary<IPAddress, DateTimeOffset> _signedInUntil = [];
+    private readonly TimeProvider _time;
     private int _held;
     private long _lastRefusalLog;
 
-    /// <summary>A budget of <paramref name="total"/> connections, <paramref name="perAddress"/> of them from one address beyond loopback.</summary>
-    public ConnectionBudget(int total, int perAddress)
+    /// <summary>
+    /// A budget of <paramref name="total"/> connections, <paramref name="perAddress"/> of them from one address beyond
+    /// loopback, a quarter of them kept for addresses with a signed-in session.
+    /// </summary>
+    public ConnectionBudget(int total, int perAddress, TimeProvider? time = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(total, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(perAddress, 1);
         Total = total;
         PerAddress = perAddress;
+        Reserved = total / 4;
+        _time = time ?? Relay.RelayClock.Real;
     }
 
     /// <summary>
-    /// The budget of this process: <paramref name="limits"/>' connections, held under the open-file limit less what
-    /// is open now and <see cref="FilesHeldBack"/> more (or a tenth of the limit when that is more); one address may
-    /// hold <see cref="ServiceLimits.ConnectionsPerAddress"/>, and never more than a quarter of the total.
+    /// The budget of this process, its soft open-file limit first raised to the hard one: see
+    /// <see cref="For(ServiceLimits, long?, int, TimeProvider?)"/>.
     /// </summary>
     public static ConnectionBudget ForProcess(ServiceLimits limits)
     {
+        Relay.OpenFiles.RaiseToHard();
+        return For(limits, Relay.OpenFiles.Limit(), Relay.OpenFiles.Open());
+    }
+
+    /// <summary>
+    /// The budget of a process that may open <paramref name="fileLimit"/> files (none: no limit) and has
+    /// <paramref name="open"/> open: <paramref name="limits"/>' connections, held under <see cref="RoomUnder"/>; one
+    /// address may hold <see cref="ServiceLimits.ConnectionsPerAddress"/>, and never more than a quarter of the total.
+    /// Its <see cref="Shortfall"/> says so when the limit leaves room for fewer than <see cref="FewDevices"/>.
+    /// </summary>
+    public static ConnectionBudget For(ServiceLimits limits, long? fileLimit, int open, TimeProvider? time = null)
+    {
         ArgumentNullException.ThrowIfNull(limits);
         var total = Math.Max(1, limits.Connections);
-        if (Relay.OpenFiles.Limit() is { } limit)
+        string? shortfall = null;
+        if (fileLimit is { } limit)
         {
-            var room = (int)Math.Max(1, Math.Min(int.MaxValue, limit - Math.Max(Relay.OpenFiles.Open() + FilesHeldBack, limit / 10)));
+            var room = RoomUnder(limit, open);
             if (room < total)
             {
-                Log.Warning($"[SERVER] The process may open {limit.ToString(CultureInfo.InvariantCulture)} files: taking at most {room.ToString(CultureInfo.InvariantCulture)} connections");
-                total = room;
+                Log.Warning($"[SERVER] The process may open {Number(limit)} files: taking at most {Number(room)} connections");
+                total = Math.Max(1, room);
+            }
+            if (room < FewDevices)
+            {
+                shortfall = $"the process may open {Number(limit)} files and has {Number(open)} open, which leaves room for {Number(room)} connections, "
+                    + $"fewer than the {Number(FewDevices)} a few devices need: raise its open-file limit (ulimit -n) to {Number(open + FilesHeldBack + FewDevices)} or more";
             }
         }
-        return new ConnectionBudget(total, Math.Max(1, Math.Min(limits.ConnectionsPerAddress, total / 4)));
+        return new ConnectionBudget(total, Math.Max(1, Math.Min(limits.ConnectionsPerAddress, total / 4)), time) { Shortfall = shortfall };
     }
+
+    /// <summary>
+    /// The connections a process may hold under an open-file limit with <paramref name="open"/> files open: the limit
+    /// less those and <see cref="FilesHeldBack"/> more (or a tenth of the limit when that is more); at least none.
+    /// </summary>
+    public static int RoomUnder(long limit, int open) =>
+        (int)Math.Clamp(limit - Math.Max(open + (long)FilesHeldBack, limit / 10), 0, int.MaxValue);
 
     public int Total { get; }
 
     public int PerAddress { get; }
+
+    /// <summary>The connections kept for addresses with a signed-in session (and loopback).</summary>
+    public int Reserved { get; }
+
+    /// <summary>Why the budget is too small for a server that other machines reach, or null.</summary>
+    public string? Shortfall { get; private init; }
 
     /// <summary>The connections held now.</summary>
     public int Held
@@ -73,20 +121,23 @@ public sealed class ConnectionBudget
 
     /// <summary>
     /// Takes one connection from <paramref name="remote"/>: the lease that gives it back when disposed, or null when
-    /// the total or the address's share is used up (the caller closes the connection).
+    /// the total, the share left to addresses without a signed-in session or the address's share is used up (the
+    /// caller closes the connection).
     /// </summary>
     public IDisposable? TryTake(EndPoint? remote)
     {
-        var address = Normalize((remote as IPEndPoint)?.Address);
+        var address = NetworkShares.Of(remote);
         lock (_gate)
         {
             if (_held >= Total)
-                return Refused("all " + Total.ToString(CultureInfo.InvariantCulture) + " connections are held");
+                return Refused("all " + Number(Total) + " connections are held");
             if (address != null)
             {
+                if (_held >= Total - Reserved && LeftOf(address) <= TimeSpan.Zero)
+                    return Refused("all but the " + Number(Reserved) + " connections kept for signed-in players are held");
                 var count = _byAddress.GetValueOrDefault(address);
                 if (count >= PerAddress)
-                    return Refused("an address holds " + PerAddress.ToString(CultureInfo.InvariantCulture) + " connections, the most it may");
+                    return Refused("an address holds " + Number(PerAddress) + " connections, the most it may");
                 _byAddress[address] = count + 1;
             }
             _held++;
@@ -94,14 +145,47 @@ public sealed class ConnectionBudget
         return new Lease(this, address);
     }
 
-    /// <summary>The address a share is counted by; null for loopback, which has none.</summary>
-    private static IPAddress? Normalize(IPAddress? address)
+    /// <summary>
+    /// Notes that <paramref name="remote"/>'s address holds a signed-in session: for an identity token's lifetime
+    /// from now, its connections may use the share kept for signed-in players.
+    /// </summary>
+    public void NoteSignedIn(EndPoint? remote) => NoteSignedIn((remote as IPEndPoint)?.Address);
+
+    /// <inheritdoc cref="NoteSignedIn(EndPoint?)"/>
+    public void NoteSignedIn(IPAddress? remote)
     {
-        if (address == null)
-            return null;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        return IPAddress.IsLoopback(address) ? null : address;
+        if (NetworkShares.Of(remote) is not { } address)
+            return;
+        var now = _time.GetUtcNow();
+        lock (_gate)
+        {
+            if (!_signedInUntil.ContainsKey(address) && _signedInUntil.Count >= KeptSignedIn)
+                ForgetSignedIn(now);
+            _signedInUntil[address] = now + Identity.IdentityService.TokenLifetime;
+        }
+    }
+
+    /// <summary>How much longer <paramref name="remote"/>'s address counts as signed in; zero when it does not.</summary>
+    public TimeSpan SignedInLeft(IPAddress? remote)
+    {
+        if (NetworkShares.Of(remote) is not { } address)
+            return TimeSpan.Zero;
+        lock (_gate)
+            return LeftOf(address);
+    }
+
+    /// <summary>Under the lock, of an address already counted by its share.</summary>
+    private TimeSpan LeftOf(IPAddress address) =>
+        _signedInUntil.TryGetValue(address, out var until) && until > _time.GetUtcNow() ? until - _time.GetUtcNow() : TimeSpan.Zero;
+
+    /// <summary>Lets go the sessions that are over, and when none is, the tenth that ends first. Under the lock.</summary>
+    private void ForgetSignedIn(DateTimeOffset now)
+    {
+        var over = _signedInUntil.Where(s => s.Value <= now).Select(s => s.Key).ToList();
+        if (over.Count == 0)
+            over = [.. _signedInUntil.OrderBy(s => s.Value).Take(KeptSignedIn / 10).Select(s => s.Key)];
+        foreach (var address in over)
+            _signedInUntil.Remove(address);
     }
 
     private IDisposable? Refused(string why)
@@ -131,6 +215,8 @@ public sealed class ConnectionBudget
             }
         }
     }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private sealed class Lease(ConnectionBudget budget, IPAddress? address) : IDisposable
     {

@@ -52,7 +52,9 @@ public static class ServerHost
             return Refuse(error, invalid);
         builder.WebHost.UseUrls(settings.HttpUrls);
         var budget = ConnectionBudget.ForProcess(settings.Limits);
-        TakeFrom(builder, budget);
+        if (budget.Shortfall is { } shortfall)
+            return Refuse(error, shortfall);
+        TakeFrom(builder, budget, settings.Limits);
         builder.Services.AddSingleton(settings);
         // A failed start is reported below in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
@@ -68,7 +70,7 @@ public static class ServerHost
             services = await StartAsync(settings, false, records, budget);
             await using var app = builder.Build();
             LogRequestsByRoute(app);
-            MapHttpServices(app, new RoomListings(), settings, services.Identity, records, services.Broker, services.Relay, services.Documents);
+            MapHttpServices(app, new RoomListings(), settings, budget, services.Identity, records, services.Broker, services.Relay, services.Documents);
             await app.StartAsync();
             if (settings.IsComplete)
                 await output.WriteLineAsync(Listening(settings, services));
@@ -166,31 +168,55 @@ public static class ServerHost
         // The embedded services take no settings file: the host does not watch the working folder (and all below it) for one.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.WebHost.UseUrls(settings.HttpUrls);
-        TakeFrom(builder, budget);
+        TakeFrom(builder, budget, settings.Limits);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var functions = builder.Build();
         var listings = new RoomListings();
-        MapHttpServices(functions, listings, settings, identity, records, broker, relay, documents);
+        MapHttpServices(functions, listings, settings, budget, identity, records, broker, relay, documents);
         await functions.StartAsync();
         return new LocalServices(settings, relay, functions, listings, broker, records, documents) { Identity = identity, Budget = budget };
     }
 
-    /// <summary>Makes every HTTP connection take its share of <paramref name="budget"/>; one it has no room for is closed as it is accepted.</summary>
-    private static void TakeFrom(WebApplicationBuilder builder, ConnectionBudget budget) =>
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => async connection =>
+    /// <summary>
+    /// Makes every HTTP connection take its share of <paramref name="budget"/>, one it has no room for closed as it is
+    /// accepted, and closes a connection that stays silent (between requests, or amid a request's headers) as long as
+    /// <paramref name="limits"/> allow.
+    /// </summary>
+    private static void TakeFrom(WebApplicationBuilder builder, ConnectionBudget budget, ServiceLimits limits) =>
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            if (budget.TryTake(connection.RemoteEndPoint) is not { } lease)
+            kestrel.Limits.KeepAliveTimeout = limits.SilentConnection;
+            kestrel.Limits.RequestHeadersTimeout = limits.SilentConnection;
+            kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => async connection =>
             {
-                connection.Abort();
-                return;
-            }
-            using (lease)
-                await next(connection);
-        })));
+                if (budget.TryTake(connection.RemoteEndPoint) is not { } lease)
+                {
+                    connection.Abort();
+                    return;
+                }
+                using (lease)
+                    await next(connection);
+            }));
+        });
+
+    /// <summary>
+    /// Notes in <paramref name="budget"/> the addresses of requests that carry a valid identity token (checked again
+    /// at most once a minute an address), so that their connections may use the share kept for signed-in players.
+    /// </summary>
+    private static void NoteSignedIn(WebApplication app, ConnectionBudget budget, Identity.IdentityService identity) =>
+        app.Use(async (context, next) =>
+        {
+            var remote = context.Connection.RemoteIpAddress;
+            if (NetworkShares.Of(remote) != null && JsonRequests.Bearer(context.Request) is { Length: > 0 } token
+                && budget.SignedInLeft(remote) < Identity.IdentityService.TokenLifetime - TimeSpan.FromMinutes(1)
+                && await identity.ValidateAsync(token) != null)
+                budget.NoteSignedIn(remote);
+            await next(context);
+        });
 
     /// <summary>The HTTP services: the connectivity check and the cloud functions.</summary>
-    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null, Documents.SqliteDocumentStore? documents = null)
+    private static void MapHttpServices(WebApplication app, RoomListings listings, ServerSettings settings, ConnectionBudget budget, Identity.IdentityService? identity = null, Records.SqliteRecordStore? records = null, LocalBroker? broker = null, RelayServer? relay = null, Documents.SqliteDocumentStore? documents = null)
     {
         var rooms = broker?.Rooms;
         if (settings.AllowedHosts() is { } hosts)
@@ -199,6 +225,10 @@ public static class ServerHost
                 ? next(context)
                 : Results.Text("The host name is not one of this service's.", statusCode: StatusCodes.Status400BadRequest).ExecuteAsync(context));
         }
+        if (identity == null && !string.IsNullOrEmpty(settings.IdentityPath))
+            identity = Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
+        if (identity != null)
+            NoteSignedIn(app, budget, identity);
         app.MapConnectivityCheck();
         ServiceDescriptionEndpoint.Map(app, Describe(settings, identity, records, broker, relay, documents));
         Functions.DateTimeEndpoint.Map(app, Relay.RelayClock.Real);
@@ -209,22 +239,23 @@ public static class ServerHost
             EmojiPictures.Seed(settings.ContentPath);
             ContentEndpoints.Map(app, settings.ContentPath);
         }
-        if (string.IsNullOrEmpty(settings.IdentityPath))
+        if (identity == null)
         {
             RoomsEndpoints.Map(app, listings, null, settings.Limits);
         }
         else
         {
-            identity ??= Identity.IdentityService.Open(settings.IdentityPath, settings.IdentityOutbox);
             var service = identity;
-            Identity.IdentityEndpoints.Map(app, service, settings.Limits, socialStandIn: !settings.ServesOtherMachines);
+            var quotas = new WindowQuota(Relay.RelayClock.Real, settings.QuotasPath);
+            Identity.IdentityEndpoints.Map(app, service, settings.Limits, socialStandIn: !settings.ServesOtherMachines, quotas: quotas,
+                sessionIssued: request => budget.NoteSignedIn(request.HttpContext.Connection.RemoteIpAddress));
             // Devices reach the record store over HTTP only where their writes can be checked against a signed-in user.
             if (records != null)
-                Records.RecordsEndpoints.Map(app, records, service, settings.Limits);
+                Records.RecordsEndpoints.Map(app, records, service, settings.Limits, quotas);
             if (documents != null)
-                Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits);
+                Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits, quotas: quotas);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy, relay == null ? null : relay.IsHostAt);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
@@ -237,7 +268,7 @@ public static class ServerHost
                 // A room listed publicly is its lister's: only that user names its members on the broker.
                 rooms.KnownHost = listings.HostOf;
             }
-            Voice.VoiceEndpoints.Map(app, voice, UserOf);
+            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

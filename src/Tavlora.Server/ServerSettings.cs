@@ -81,6 +81,13 @@ public sealed class ServerSettings
     public string? IdentityOutbox { get; set; }
 
     /// <summary>
+    /// The SQLite file of the counts that bound a caller's day ("Quotas:Path": new accounts, documents and referrals
+    /// of an address), kept across restarts; none: kept in memory.
+    /// </summary>
+    [SettingKey("Quotas:Path")]
+    public string? QuotasPath { get; set; }
+
+    /// <summary>
     /// An external mosquitto whose dynamic-security plugin is given each signed-in user's login and topic role
     /// ("Mosquitto:Address", host:port); none: not fed. Needs the identity service.
     /// </summary>
@@ -130,6 +137,8 @@ public sealed class ServerSettings
             settings.IdentityPath = identity;
         if (configuration["Identity:Outbox"] is { Length: > 0 } outbox)
             settings.IdentityOutbox = outbox;
+        if (configuration["Quotas:Path"] is { Length: > 0 } quotas)
+            settings.QuotasPath = quotas;
         settings.MosquittoAddress = configuration["Mosquitto:Address"] is { Length: > 0 } mosquitto ? mosquitto : null;
         settings.MosquittoAdmin = configuration["Mosquitto:Admin"] is { Length: > 0 } admin ? admin : null;
         settings.MosquittoAdminPassword = configuration["Mosquitto:AdminPassword"] is { Length: > 0 } adminPassword ? adminPassword : null;
@@ -155,6 +164,7 @@ public sealed class ServerSettings
             settings.DocumentsPath ??= Path.Combine(folder, "documents.db");
             settings.ContentPath ??= Path.Combine(folder, "content");
             settings.IdentityPath ??= Path.Combine(folder, "identity.db");
+            settings.QuotasPath ??= Path.Combine(folder, "quotas.db");
             if (configuration["RunBroker"] == null)
                 settings.RunBroker = true;
         }

@@ -15,7 +15,20 @@ public sealed class ServiceLimits
     /// <summary>Counter increments and best-score raises one user may make in a minute.</summary>
     public int NumberUpdatesPerUser { get; set; } = 120;
 
-    /// <summary>New anonymous accounts the clients of one network address beyond loopback may make in a day.</summary>
+    /// <summary>Counter increments and best-score raises the users of one network address beyond loopback may make in a minute.</summary>
+    public int NumberUpdatesPerAddress { get; set; } = 480;
+
+    /// <summary>
+    /// Matches of one game whose counts one user may add in a minute (its counters' rises and its leaderboard
+    /// entries), and four times as many for the users of one network address beyond loopback: no faster than the
+    /// game's matches can be played.
+    /// </summary>
+    public int MatchesPerMinute { get; set; } = 6;
+
+    /// <summary>Referrals the users of one network address beyond loopback may count in a day.</summary>
+    public int ReferralsPerAddress { get; set; } = 5;
+
+    /// <summary>New accounts, anonymous and by e-mail together, the clients of one network address beyond loopback may make in a day.</summary>
     public int AnonymousAccountsPerAddress { get; set; } = 20;
 
     /// <summary>Bytes of the records the users of one network address beyond loopback have written in a table of the record store.</summary>
@@ -66,11 +79,17 @@ public sealed class ServiceLimits
     /// <summary>How long the embedded broker waits for a new connection's CONNECT.</summary>
     public TimeSpan MqttConnectWait { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long an HTTP connection may stay silent, between requests or amid a request's headers, before it is closed.</summary>
+    public TimeSpan SilentConnection { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Wrong passwords for one address within <see cref="ThrottleWindow"/> before its sign-ins are held back.</summary>
     public int SignInFailures { get; set; } = 5;
 
-    /// <summary>Password-reset mails for one address within <see cref="ThrottleWindow"/>.</summary>
+    /// <summary>Password-reset mails one client asks for one e-mail address within <see cref="ThrottleWindow"/>.</summary>
     public int ResetsPerAddress { get; set; } = 3;
+
+    /// <summary>Password-reset mails sent to one e-mail address in an hour, whoever asks for them.</summary>
+    public int ResetMailsPerHour { get; set; } = 10;
 
     /// <summary>Sign-ins, sign-ups and resets of one client (its network address) within <see cref="ThrottleWindow"/>.</summary>
     public int AuthPerClient { get; set; } = 60;
@@ -89,6 +108,12 @@ public sealed class ServiceLimits
 
     /// <summary>Voice sessions one user holds at once; a new one ends the oldest.</summary>
     public int VoiceSessions { get; set; } = 4;
+
+    /// <summary>Voice packets one member's socket may send a second (a packet carries 20 ms of sound); more are dropped.</summary>
+    public int VoicePacketsPerSecond { get; set; } = 60;
+
+    /// <summary>Bytes of voice one member's socket may send a second; more are dropped.</summary>
+    public int VoiceBytesPerSecond { get; set; } = 8000;
 
     /// <summary>Connections the services of the process hold at once (held under its open-file limit), HTTP, broker and relay together.</summary>
     public int Connections { get; set; } = 8192;

@@ -234,6 +234,13 @@ public sealed class AppBootTests
             var (exitCode, output) = next.WaitForExit(TimeSpan.FromSeconds(30));
             Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
             Assert.Equal(("0", 1), (Crashed(), Quality()));
+
+            // The lowered level is the application's own record: the start after a clean end applies it again.
+            using var third = AppProcess.Start(home, null);
+            Assert.True(third.WaitForLine("Settings applied: language English, quality Medium", TimeSpan.FromSeconds(60)), third.Output);
+            third.Signal("INT");
+            third.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.Equal(1, Quality());
         }
         finally
         {

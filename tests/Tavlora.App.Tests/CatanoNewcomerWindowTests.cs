@@ -137,9 +137,20 @@ public sealed class CatanoNewcomerWindowTests
         await using var window = await Open();
         var table = TableOf(window);
         var f = table.Frontend;
-        table.PlayToOwnTurn(hand => hand.AnyPositive(), "the person's turn with a card to offer");
-        var give = AllResources.First(r => table.Hand[r] > 0);
+        table.PlayToOwnTurn(_ => true, "the person's turn after its roll");
+        // The person holds as many of one resource as the market takes for a card: one of them is offered to the bots,
+        // then all of them go to the market.
+        int Rate(Resource r) => GetResourceMarketValueForPlayer(table.State, r, table.Mine);
+        var give = AllResources.MinBy(Rate);
         var want = AllResources.First(r => r != give);
+        window.Window.Loop.Run(() =>
+        {
+            using var _ = new Safe.ContextEnter();
+            var inventory = table.Mine.inventory.Get();
+            inventory[give] = Math.Max(inventory[give], Rate(give));
+            table.Mine.inventory.Set(inventory);
+            f.Refresh();
+        });
 
         var bar = f.actionPanel!;
         window.FramesUntil(() => table.Shown(bar.tradeButton), "the trade button on the bar", 600);
@@ -177,10 +188,7 @@ public sealed class CatanoNewcomerWindowTests
         Assert.All(table.State.players, p => Assert.Equal(HasTradingOffer.No, p.hasTradingOffer.Get()));
 
         // The market takes the person's rate of one card (4, or a harbour's) for one card of the bank, by taps on the same panel.
-        int Rate(Resource r) => GetResourceMarketValueForPlayer(table.State, r, table.Mine);
-        table.PlayToOwnTurn(hand => AllResources.Any(r => hand[r] >= Rate(r)), "the person's turn with cards enough for the market");
-        give = AllResources.First(r => table.Hand[r] >= Rate(r));
-        want = AllResources.First(r => r != give);
+        Assert.True(table.Hand[give] >= Rate(give), "the person's " + give + " went with the ended offer");
         var before = table.Hand;
 
         window.FramesUntil(() => table.Shown(bar.tradeButton), "the trade button on the bar", 600);

@@ -109,7 +109,7 @@ public sealed class FiveDiceTableWindowTests
             .Select(d => DataUtils.ToInt(d.GetCustomValue(nameof(FiveDiceDie.face))))];
     }
 
-    private static T Own<T>(GameController match, string block, string player) where T : VisualPresenter =>
+    internal static T Own<T>(GameController match, string block, string player) where T : VisualPresenter =>
         match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
             .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
 
@@ -122,7 +122,7 @@ public sealed class FiveDiceTableWindowTests
         [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == FiveDiceGame.kTvBadge).GetAllPresenters().OfType<FiveDiceBadge>()
             .Where(w => w.HasSceneObject && w.SceneObject.ActiveInHierarchy)];
 
-    private static List<FiveDiceBoxView> OwnSheet(GameController match, string player)
+    internal static List<FiveDiceBoxView> OwnSheet(GameController match, string player)
     {
         using var _ = match.Activate();
         var table = Display(match, true).CurrentTable;
@@ -131,14 +131,14 @@ public sealed class FiveDiceTableWindowTests
             .Select(p => p.GetPresenterIfHasOnTable(table)).OfType<FiveDiceBoxView>()];
     }
 
-    private static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
+    internal static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
     {
         var screen = Display(match, phone).world!.Camera!.WorldToScreenPoint(world);
         return new Vector2(screen.X, display.Height - screen.Y);
     }
 
     // An element's rectangle in display pixels (y down), on a screen canvas or one standing in the table's world.
-    private static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
+    internal static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
     {
         var rect = (RectTransform)element.Transform;
         var canvas = element.GetComponentInParent<Canvas>()!;
@@ -153,9 +153,9 @@ public sealed class FiveDiceTableWindowTests
     private static Rect Inset(Rect r, float fraction) =>
         new(r.X + r.Width * fraction, r.Y + r.Height * fraction, r.Width * (1f - 2f * fraction), r.Height * (1f - 2f * fraction));
 
-    private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    internal static Vector2 Centre(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 
-    private static void Tap(MatchWindow window, Display display, Vector2 pixel)
+    internal static void Tap(MatchWindow window, Display display, Vector2 pixel)
     {
         window.Displays.Input.InjectTap(window.Displays.ToWindow(display, pixel));
         window.Frames(3);

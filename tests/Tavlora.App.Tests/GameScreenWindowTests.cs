@@ -125,6 +125,87 @@ public sealed class GameScreenWindowTests
     }
 
     [Fact]
+    public async Task The_wifi_icon_shows_a_worse_link_for_three_seconds_and_a_tap_hides_it_at_once()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        var loop = window.Window.Loop;
+        loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game());
+        await window.StartMatch(GameId, catalogued: false);
+        window.Frames(30);
+        GameWifi? wifi = null;
+        var place = default(Rect);
+        loop.Run(() =>
+        {
+            wifi = (GameWifi)((GameState)AppCore.State!).mainGameView!.wifi!;
+            place = wifi.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)wifi.SceneObject.Transform);
+        });
+        int Shown()
+        {
+            var pixels = window.Displays.Phone.ReadPixels();
+            var count = 0;
+            for (var y = (int)place.Y; y < (int)place.Bottom; y++)
+                for (var x = (int)place.X; x < (int)place.Right; x++)
+                    count += pixels.IsNear(x, y, GameWifi.IconColour, 16) ? 1 : 0;
+            return count;
+        }
+        var area = (int)(place.Width * place.Height);
+        Assert.True(area > 100, "the icon's place " + place);
+        Assert.True(Shown() < area / 10, "the icon shows while the link is stable");
+
+        // A bad link shows the icon; it hides by itself once its time is over.
+        var reported = loop.Time.Elapsed;
+        loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(ConnectionQuality.Bad));
+        window.FramesUntil(() => Shown() > area / 2, "the icon of a bad link");
+        window.FramesUntil(() => Shown() < area / 10, "the icon to hide by itself", 2400);
+        Assert.True(loop.Time.Elapsed - reported >= TimeSpan.FromMilliseconds(wifi!.showDurationMs), "hidden after " + (loop.Time.Elapsed - reported));
+
+        // A worse one shows it again, and a tap on it hides it at once.
+        loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(ConnectionQuality.ReallyBad));
+        window.FramesUntil(() => Shown() > area / 2, "the icon of a really bad link");
+        var tapped = loop.Time.Elapsed;
+        window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, place.Center));
+        window.FramesUntil(() => Shown() < area / 10, "the icon hidden by the tap");
+        Assert.True(loop.Time.Elapsed - tapped < TimeSpan.FromMilliseconds(wifi.showDurationMs / 2), "hidden only after " + (loop.Time.Elapsed - tapped));
+        Assert.False(wifi.showing);
+    }
+
+    [Fact]
+    public async Task Ten_seconds_into_a_match_a_one_time_reminder_points_at_the_menu_button_and_a_tap_puts_it_away_for_good()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        var loop = window.Window.Loop;
+        loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game());
+        await window.StartMatch(GameId, catalogued: false);
+        Tavlora.Core.App.Generic.Core.Widgets.Tooltips.TextTooltip? hint = null;
+        loop.Run(() => hint = AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<Tavlora.Core.App.Generic.Core.Widgets.Tooltips.TextTooltip>()).First(t => t != null));
+        window.FramesUntil(() => hint!.isShowing && hint.tooltipData?.id == GameTooltips.GameMenuReminderId && hint.body!.worldBound.Width > 0f,
+            "the game menu's reminder", 3600);
+        var ran = 0.0;
+        loop.Run(() => ran = AppCore.State!.GameController!.GetTimeSinceStarted());
+        Assert.True(ran > GameTooltips.QuietStartMs, "shown " + ran + " ms into the match");
+        window.Frames(20);
+
+        // Its bubble says it beside the menu button.
+        var scale = window.Displays.Phone.Size.X / hint!.Panel!.Root.Layout.Width;
+        var bubble = hint.body!.worldBound;
+        var button = ((GameState)AppCore.State!).mainGameView!.menuButtons!.menuButton!.worldBound;
+        var pixels = window.Displays.Phone.ReadPixels();
+        var read = Tavlora.Testing.ScreenText.Read(pixels, new Rect(bubble.X * scale, bubble.Y * scale, bubble.Width * scale, bubble.Height * scale));
+        Assert.True(Tavlora.Testing.ScreenText.Holds(read, "Open the menu for the rules"), "the bubble reads: " + read + " at " + bubble);
+        var gap = Math.Max(bubble.Y - button.Bottom, button.Y - bubble.Bottom);
+        var apart = Math.Max(bubble.X - button.Right, button.X - bubble.Right);
+        // (The bubble keeps the target's height as its distance from it, room for its arrow.)
+        Assert.True(gap < button.Height + 16f && apart < 16f, $"the bubble {bubble} is not beside the menu button {button}");
+
+        // A tap on it puts it away, and it never comes again.
+        window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, bubble.Center * scale));
+        window.FramesUntil(() => !hint.isShowing, "the reminder to close");
+        var seen = false;
+        loop.Run(() => seen = Tavlora.Core.Account.PlayerPrefsService.HasSeenTutorial(GameTooltips.GameMenuReminderId));
+        Assert.True(seen, "the reminder is not marked seen");
+    }
+
+    [Fact]
     public async Task Every_players_avatar_is_composed_before_the_match_is_set_up()
     {
         await using var window = await MatchWindow.Open(tv: false);

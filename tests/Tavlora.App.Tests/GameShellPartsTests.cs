@@ -50,27 +50,36 @@ public sealed class GameShellPartsTests
     }
 
     [Theory]
-    // Departures as "player@frame", the players back in the room, and the notices expected as "player@frame".
-    [InlineData("ana@0", "", "ana@300")]
-    [InlineData("ana@0,ana@120", "", "ana@420")]
-    [InlineData("ana@0,bo@60", "", "ana@300,bo@360")]
-    [InlineData("ana@0", "ana", "")]
-    public void A_departure_notice_shows_5_seconds_after_the_latest_departure_unless_the_player_is_back(string departures, string back, string expected)
+    // Departures as "player@frame", returns to the room as "player@frame", and the notices and hand-overs of the
+    // seats expected as "player@frame" (an answer time of 10 seconds, told a frame after it ends).
+    [InlineData("ana@0", "", "ana@300", "ana@901")]
+    [InlineData("ana@0,ana@120", "", "ana@420", "ana@1021")]
+    [InlineData("ana@0,bo@60", "", "ana@300,bo@360", "ana@901,bo@961")]
+    [InlineData("ana@0", "ana@0", "", "")]
+    [InlineData("ana@0", "ana@600", "ana@300", "")]
+    public void A_departure_notice_shows_5_seconds_after_the_latest_departure_and_the_seat_is_handed_on_after_its_time_unless_the_player_is_back(
+        string departures, string back, string expected, string handed)
     {
         using var pump = new FramePump();
         var shown = new List<string>();
+        var handedOn = new List<string>();
         var frame = 0;
+        static List<(string Id, int Frame)> Plan(string list) => [.. list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(d => d.Split('@'))
+            .Select(p => (p[0], int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))];
+        var returns = Plan(back);
         DepartureNotices? notices = null;
         pump.Loop.Run(() => notices = new DepartureNotices(pump.Loop, () => DateTime.UnixEpoch.AddTicks(frame),
-            id => back.Split(',').Contains(id), p => shown.Add(p.id + "@" + frame)));
-        var planned = departures.Split(',').Select(d => d.Split('@')).Select(p => (Id: p[0], Frame: int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
-        for (frame = 0; frame <= 500; frame++)
+            id => returns.Any(r => r.Id == id && r.Frame <= frame), p => shown.Add(p.id + "@" + frame), p => handedOn.Add(p.id + "@" + frame),
+            TimeSpan.FromSeconds(10)));
+        var planned = Plan(departures);
+        for (frame = 0; frame <= 1100; frame++)
         {
             foreach (var departure in planned.Where(p => p.Frame == frame))
                 pump.Loop.Run(() => notices!.Schedule(new PlayerData { id = departure.Id, nickname = departure.Id }));
             pump.Step();
         }
         Assert.Equal(expected, string.Join(",", shown));
+        Assert.Equal(handed, string.Join(",", handedOn));
     }
 }
 

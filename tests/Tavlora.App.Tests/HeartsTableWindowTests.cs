@@ -136,7 +136,7 @@ public sealed class HeartsTableWindowTests
     }
 
     /// <summary>Taps the card where the fan leaves it uncovered until <paramref name="done"/>.</summary>
-    private static void TapCard(MatchWindow window, GameController match, string me, PieceController card, Func<bool> done, string what)
+    internal static void TapCard(MatchWindow window, GameController match, string me, PieceController card, Func<bool> done, string what)
     {
         var table = Display(match, true).CurrentTable;
         for (var tries = 0; tries < 6 && !done(); tries++)
@@ -169,7 +169,7 @@ public sealed class HeartsTableWindowTests
         return (follow.Count > 0 ? follow : plain.Count > 0 ? plain : hand).OrderBy(Rank).FirstOrDefault();
     }
 
-    private static bool HandAtRest(GameController match, string me)
+    internal static bool HandAtRest(GameController match, string me)
     {
         var table = Display(match, true).CurrentTable;
         return Hand(match, me) is { Count: > 0 } hand && hand.All(c => c.GetPresenterIfHasOnTable(table) is HeartsCardPresenter { IsGoingToTarget: false, isAnimating: false, boxCollider: not null });
@@ -179,10 +179,10 @@ public sealed class HeartsTableWindowTests
 
     private static string Text(object? value) => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
 
-    private static List<PieceController> Pool(GameController match, string pool, string owner) =>
+    internal static List<PieceController> Pool(GameController match, string pool, string owner) =>
         [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!.GetPieces()];
 
-    private static List<PieceController> Hand(GameController match, string player) => Pool(match, HeartsGame.kHand, player);
+    internal static List<PieceController> Hand(GameController match, string player) => Pool(match, HeartsGame.kHand, player);
 
     private static T Own<T>(GameController match, string block, string player) where T : VisualPresenter =>
         match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()

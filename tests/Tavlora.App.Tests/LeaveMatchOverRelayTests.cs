@@ -77,7 +77,7 @@ public sealed class LeaveMatchOverRelayTests
 
         // The host plays on; its notice names the leaver and its first choice hands the seat to a bot.
         shell.StepUntil(() => notices.Count > 0, "the host's notice of the leaver", 30);
-        Assert.Equal("Player " + nickname + " has disconnected", host.On(() => notices[0].Text.value));
+        Assert.Equal(nickname + " has disconnected", host.On(() => notices[0].Text.value));
         Assert.True(host.IsPlaying, "the host's match goes on");
         Assert.Empty(host.End.Made);
         var before = host.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount);
@@ -104,5 +104,75 @@ public sealed class LeaveMatchOverRelayTests
                 + " at " + string.Join(" ", AppRoom.Instance.gameRPCHandler!.GetRunningNodeIds())), e);
         }
         Assert.Equal(RoomState.Playing, host.On(() => AppRoom.Instance.roomState));
+    }
+
+    /// <summary>
+    /// The guest leaves mid-match and the host does nothing at all (its own seat a bot's from the start): the host's
+    /// one notice names the guest once, goes unanswered and is withdrawn when its time is up, a bot takes the seat, the
+    /// host is told so, and the match plays on to its end and its results.
+    /// </summary>
+    [Theory]
+    [InlineData("tictactoe")]
+    [InlineData("shedding")]
+    public async Task A_guest_who_leaves_while_the_host_does_nothing_is_played_by_a_bot_to_the_end_of_the_match(string gameId)
+    {
+        await using var shell = await ShellDevices.Start();
+        var host = shell.Add("host", null);
+        var guest = shell.Add("guest", null);
+        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == gameId).TrySelectToGame()), gameId + " picked");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId,
+            "both in the lobby of " + gameId);
+        var hostSeat = host.PlayerId;
+        host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl,
+            new ChangePlayerControlData { playerTarget = hostSeat, isBot = true }.Serialize()));
+        shell.StepUntil(() => new[] { host, guest }.All(d => d.On(() => AppRoom.Instance.gameSetup.Players.Any(p => p.id == hostSeat && p.isBot))), "the host's seat a bot's");
+        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
+        var leaver = guest.PlayerId;
+        var nickname = guest.On(() => AppLocal.Instance.LocalPlayer!.nickname!);
+        var shown = new List<ActionNotification>();
+        var withdrawn = new List<ActionNotification>();
+        var told = new List<string>();
+        host.Harness.Run(() =>
+        {
+            AppNotifications.ActionShown += shown.Add;
+            AppNotifications.ActionCancelled += withdrawn.Add;
+            AppNotifications.NotificationShown += t => told.Add(t.value);
+        });
+
+        // Mid-match the guest leaves, as its in-game menu's confirmed Leave does.
+        shell.Frames.Step(60);
+        var before = host.On(() => AppRoom.Instance.gameRPCHandler!.RpcCount);
+        guest.Harness.Run(GameMenu.LeaveRoom);
+        shell.StepUntil(() => guest.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppCore.Connection!.RoomCode != code),
+            "the guest in its menus");
+
+        // The host does nothing: the notice comes, is left unanswered, and when its time is up a bot takes the seat.
+        shell.Frames.FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 5);
+        var (ended, moved) = (false, false);
+        try
+        {
+            shell.StepUntil(() =>
+            {
+                host.TapEndScreens();
+                ended |= host.On(() => AppRoom.Instance.gameController is not { GameRunning: true });
+                moved |= host.On(() => AppRoom.Instance.gameRPCHandler?.GetHistory().Skip(before).Any(a => a?.data?.playerId == leaver) == true);
+                return host.On(() => AppCore.Phone?.GetTopView() is GameResults { HasView: true });
+            }, "the results of the match on the host", 600);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + ": " + host.On(() => "seat " + (AppRoom.Instance.gameController?.GetPlayer(leaver) is { } p
+                ? (p.isBot ? "bot" : "") + (p.isOutOfGame ? " out" : " in") : "gone") + ", notices " + shown.Count + ", withdrawn " + withdrawn.Count
+                + ", moves " + before + "->" + AppRoom.Instance.gameRPCHandler?.RpcCount + ", top " + AppCore.Phone?.GetTopView()?.GetType().Name), e);
+        }
+        Assert.True(ended, "the match never ended");
+        var notice = Assert.Single(shown);
+        Assert.Equal((nickname + " has disconnected", "add_bot", "share_device"), host.On(() => (notice.Text.value, notice.YesText, notice.NoText)));
+        Assert.Same(notice, Assert.Single(withdrawn));
+        Assert.Contains(host.On(() => new LocalizedString("player_became_bot", nickname).value), told);
+        Assert.True(moved, "the leaver's seat was never played on");
     }
 }

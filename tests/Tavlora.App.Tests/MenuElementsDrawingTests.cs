@@ -82,15 +82,26 @@ public sealed class MenuElementsDrawingTests
             window.RunFrame();
             Assert.True(displays.Phone.ReadPixels().IsNear(4, 4, LoadingBackground, 6), "the loading feedback's background was not drawn");
             work.SetResult();
+            // The menu shows through the fading feedback, and a tap on it then reaches the menu: the settings button opens settings.
+            var settingsButton = ((Tavlora.Menu.App.Generic.MainMenu.MainUIScreen)device.Phone!.GetTopView()!.view!).root.Q<Tavlora.Menu.App.Generic.MainMenu.HeaderElement>("header")!.settingsButton!;
             var seenFading = false;
             for (var i = 0; i < 600 && feedback.IsDisplayed; i++)
             {
                 window.RunFrame();
-                seenFading |= !AppLoader.IsLoading && feedback.ResolvedStyle.Opacity is > 0.01f and < 0.99f;
+                var fading = !AppLoader.IsLoading && feedback.ResolvedStyle.Opacity is > 0.01f and < 0.99f;
+                if (fading && !seenFading)
+                    displays.Input.InjectTap(displays.ToWindow(displays.Phone, settingsButton.worldBound.Center * (displays.Phone.Width / settingsButton.Panel!.Root.Layout.Width)));
+                seenFading |= fading;
             }
             Assert.True(seenFading, "the loading feedback never faded");
             Assert.False(feedback.IsDisplayed);
             Assert.True(loading.IsCompletedSuccessfully);
+            for (var i = 0; i < 600 && device.Phone.GetTopView()?.view is not Tavlora.Menu.App.Generic.MainMenu.SettingsUIScreen; i++)
+                window.RunFrame();
+            Assert.True(device.Phone.GetTopView()?.view is Tavlora.Menu.App.Generic.MainMenu.SettingsUIScreen, "the tap while the feedback faded did not open the settings");
+            await Until(window, device.Phone.CloseTopView().ContinueWith(_ => true, TaskScheduler.Default));
+            for (var i = 0; i < 600 && !(device.Phone.GetTopView()?.view is Tavlora.Menu.App.Generic.MainMenu.MainUIScreen && !AppLoader.IsLoading && !feedback.IsDisplayed); i++)
+                window.RunFrame();
             window.RunFrame();
             Assert.False(displays.Phone.ReadPixels().IsNear(4, 4, LoadingBackground, 6), "the loading feedback stayed drawn");
 

@@ -151,7 +151,10 @@ internal sealed class ProcessSeat : IDisposable
     }
 
     /// <summary>Saves a capture as a PNG (a failure's picture).</summary>
-    public void Save(int[] capture, string path)
+    public void Save(int[] capture, string path) => Pixels(capture).SavePng(path);
+
+    /// <summary>A capture of the window as a picture.</summary>
+    public Tavlora.Engine.Graphics.PixelBuffer Pixels(int[] capture)
     {
         var rgba = new byte[capture.Length * 4];
         for (var i = 0; i < capture.Length; i++)
@@ -161,7 +164,7 @@ internal sealed class ProcessSeat : IDisposable
             rgba[i * 4 + 2] = (byte)capture[i];
             rgba[i * 4 + 3] = 255;
         }
-        new Tavlora.Engine.Graphics.PixelBuffer(Window.Width, Window.Height, rgba).SavePng(path);
+        return new Tavlora.Engine.Graphics.PixelBuffer(Window.Width, Window.Height, rgba);
     }
 
     /// <summary>

@@ -22,10 +22,12 @@ internal sealed class ShellDevices : IAsyncDisposable
     private readonly LocalServices? _services;
     private readonly Func<AppServices> _deviceServices;
     private readonly string _functions;
+    private readonly bool _ownsServices = true;
 
-    private ShellDevices(LocalServices services)
+    private ShellDevices(LocalServices services, bool owned = true)
     {
         _services = services;
+        _ownsServices = owned;
         _functions = services.FunctionsAddress!;
         _deviceServices = () => new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
     }
@@ -47,6 +49,9 @@ internal sealed class ShellDevices : IAsyncDisposable
 
     /// <summary>Devices pointed at the shared server at <paramref name="host"/>:<paramref name="port"/>, as "--server" points the application.</summary>
     public static async Task<ShellDevices> OnServer(string host, int port) => new(await SharedServer.Reach(host, port));
+
+    /// <summary>Devices on services another test object started and stops (a window's), which these leave running.</summary>
+    public static ShellDevices On(LocalServices services) => new(services, owned: false);
 
     /// <summary>Starts the services (with the settings <paramref name="adjust"/> changes, such as the broker).</summary>
     public static async Task<ShellDevices> Start(Action<ServerSettings>? adjust = null)
@@ -170,7 +175,7 @@ internal sealed class ShellDevices : IAsyncDisposable
         Frames.Dispose();
         foreach (var displays in _displays)
             displays.Dispose();
-        if (_services != null)
+        if (_services != null && _ownsServices)
             await _services.StopAsync();
         try
         {

@@ -12,11 +12,13 @@ namespace Tavlora.App.Tests;
 internal sealed class StandaloneServer : IAsyncDisposable
 {
     private readonly StringBuilder _output = new();
+    private readonly string[] _settings;
     private Process? _process;
 
-    private StandaloneServer(string data)
+    private StandaloneServer(string data, string[] settings)
     {
         Data = data;
+        _settings = settings;
         PickPorts();
     }
 
@@ -43,6 +45,9 @@ internal sealed class StandaloneServer : IAsyncDisposable
     /// <summary>The address devices are given with "--server".</summary>
     public string Address => "127.0.0.1:" + HttpPort.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The address devices on the network are given with "--server": this machine's own beyond loopback.</summary>
+    public string NetworkAddress => AddedAddresses.OwnAddress + ":" + HttpPort.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Everything the server printed so far, over all its starts.</summary>
     public string Output
     {
@@ -53,10 +58,10 @@ internal sealed class StandaloneServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts a server with a new data folder; returns once it says it serves.</summary>
-    public static async Task<StandaloneServer> Start()
+    /// <summary>Starts a server with a new data folder and the extra <paramref name="settings"/>; returns once it says it serves.</summary>
+    public static async Task<StandaloneServer> Start(params string[] settings)
     {
-        var server = new StandaloneServer(Path.Combine(Path.GetTempPath(), "tavlora-server-" + Guid.NewGuid().ToString("N")));
+        var server = new StandaloneServer(Path.Combine(Path.GetTempPath(), "tavlora-server-" + Guid.NewGuid().ToString("N")), settings);
         for (var attempt = 0; ; attempt++)
         {
             try
@@ -80,7 +85,7 @@ internal sealed class StandaloneServer : IAsyncDisposable
         // No parent-death signal: the kernel sends it when the starting thread ends, and this one is a pool thread.
         var info = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Bound to every address as for other machines; the test's devices still reach it on loopback only.
-        foreach (var arg in new[] { dll, "--bind", "0.0.0.0", "--Http:Urls", "http://0.0.0.0:" + Port(HttpPort), "--Relay:Port", Port(RelayPort), "--Broker:Port", Port(BrokerPort), "--data", Data })
+        foreach (var arg in new[] { dll, "--bind", "0.0.0.0", "--Http:Urls", "http://0.0.0.0:" + Port(HttpPort), "--Relay:Port", Port(RelayPort), "--Broker:Port", Port(BrokerPort), "--data", Data }.Concat(_settings))
             info.ArgumentList.Add(arg);
         var started = Output.Length;
         _process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");

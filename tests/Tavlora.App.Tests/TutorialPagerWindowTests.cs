@@ -74,48 +74,53 @@ public sealed class TutorialPagerWindowTests
         var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
         var pager = menu.rulesTab!.tutorialElement!;
         window.FramesUntil(() => pager.hasUpdatedOnce && pager.IntroController != null, "the rules tab's tutorial pager");
-        // The match's first hint dims the screen above the menu and takes its taps, and the tab's buttons lie over the
-        // pager's text: the board's colours and the text on screen are read, and the arrows tapped, on the lobby's card.
-        PagesThrough(window, pager, undimmed: false);
+        // The match's first hint lies under the open menu; the pager's text shows between its board and the tab's
+        // buttons, and its arrows take taps.
+        PagesThrough(window, pager);
     }
 
     /// <summary>The first step drawn, a tap on the next arrow to the second (another board, its text), and back.</summary>
-    private static void PagesThrough(MatchWindow window, TutorialElement pager, bool undimmed = true)
+    private static void PagesThrough(MatchWindow window, TutorialElement pager)
     {
         window.FramesUntil(() => Text(pager) == Objective, "the first step's text");
         Settle(window, pager);
         var preview = pager.Q("template-displayer")!;
         Assert.NotNull(((ImageElement)preview).Sprite);
-        Assert.True(!undimmed || Count(window, preview, TictactoeIntro.TileColour) > 40, "the first step's board is not drawn");
+        Assert.True(Count(window, preview, TictactoeIntro.TileColour) > 40, "the first step's board is not drawn");
         Assert.False(pager.Q("left-arrow")!.ResolvedStyle.Display);
         Assert.True(pager.Q("right-arrow")!.ResolvedStyle.Display);
         var first = Pixels(window, preview);
-        var firstText = undimmed ? Read(window, pager.Q<LocalizedLabel>("main-text")!) : "line of three";
+        var firstText = Read(window, pager.Q<LocalizedLabel>("main-text")!);
         Assert.True(Tavlora.Testing.ScreenText.Holds(firstText, "line of three"), "the first step shows " + firstText);
+        // Lucky the dog tells the first step, Dicey the cat the second.
+        AssertMini(window, pager, PetPictures.DogFur, PetPictures.CatFur);
 
-        Press(window, pager, "next-button", undimmed);
+        Tap(window, pager.Q("next-button")!);
         window.FramesUntil(() => Text(pager) == Turn, "the second step's text");
         Settle(window, pager);
         Assert.True(pager.Q("left-arrow")!.ResolvedStyle.Display);
         Assert.NotEqual(first, Pixels(window, preview));
-        Assert.True(!undimmed || Count(window, preview, TictactoeIntro.TileColour) > 40, "the second step's board is not drawn");
+        Assert.True(Count(window, preview, TictactoeIntro.TileColour) > 40, "the second step's board is not drawn");
+        var secondText = Read(window, pager.Q<LocalizedLabel>("main-text")!);
+        Assert.True(Tavlora.Testing.ScreenText.Holds(secondText, "free square"), "the second step shows " + secondText);
+        AssertMini(window, pager, PetPictures.CatFur, PetPictures.DogFur);
 
-        Press(window, pager, "previous-button", undimmed);
+        Tap(window, pager.Q("previous-button")!);
         window.FramesUntil(() => Text(pager) == Objective, "the first step again");
         Settle(window, pager);
         Assert.Equal(first, Pixels(window, preview));
     }
 
-    /// <summary>
-    /// A tap on the arrow; over the match, whose hint canvas lies above the in-game menu and takes the taps, the
-    /// arrow's click is sent to it directly.
-    /// </summary>
-    private static void Press(MatchWindow window, TutorialElement pager, string button, bool tap)
+    /// <summary>The step's pet drawn in its corner (when the pager shows pets), the other one not.</summary>
+    private static void AssertMini(MatchWindow window, TutorialElement pager, Color shown, Color hidden)
     {
-        if (tap)
-            Tap(window, pager.Q(button)!);
-        else
-            pager.Q(button)!.SendEvent(new ClickEvent());
+        if (!pager.showPets)
+            return;
+        // Both minis sit in the same corner: the one shown there has the step's pet's fur, not the other's.
+        var corner = pager.Q(shown == PetPictures.DogFur ? "dog-mini" : "cat-mini")!;
+        Assert.True(corner.ResolvedStyle.Display, "the step's pet is not shown");
+        Assert.True(Count(window, corner, shown) > 20, "the step's pet is not drawn");
+        Assert.True(Count(window, corner, hidden) < 5, "the other pet is drawn in its place");
     }
 
     private static string Text(TutorialElement pager) => pager.Q<LocalizedLabel>("main-text")?.Text ?? "";

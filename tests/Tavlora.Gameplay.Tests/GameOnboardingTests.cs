@@ -34,6 +34,9 @@ public sealed class GameOnboardingTests : IDisposable
     private FirstRun _services = null!;
     private GameOnboarding _overlay = null!;
 
+    // The toolkit's elements (the talk bubbles), as the gameplay module registers them.
+    public GameOnboardingTests() => _pump.Loop.Run(() => ShellMarkup.Registry = Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+
     public void Dispose() => _pump.Dispose();
 
     private static MarkupDocument Markup() => MarkupDocument.Parse("onboarding",
@@ -74,6 +77,10 @@ public sealed class GameOnboardingTests : IDisposable
         Open(current, games);
         Assert.Equal(firstStep, _overlay.currentStep);
         Assert.Equal(firstStep == 0, Displayed("welcome"));
+        // The welcome's pets speak in talk bubbles: Dicey the cat and Lucky the dog.
+        var cat = _overlay.welcome!.Q<Tavlora.Core.App.Generic.Core.UIComponents.PetTalkBubble>()!;
+        var dog = _overlay.welcome.Q<Tavlora.Core.App.Generic.Core.UIComponents.DogTalkBubble>()!;
+        Assert.Equal((Tavlora.Core.App.Generic.Core.UIComponents.PetTalkBubble.Pet.Cat, "game-onbo-welcome", "onbo_welcome_text"), (cat.pet, cat.mainText, dog.mainText));
         Assert.True(Displayed("big-clickable-area"));
         Assert.False(_match.GameRunning, "the table waits under the introduction");
         while (_overlay.currentStep < 3)

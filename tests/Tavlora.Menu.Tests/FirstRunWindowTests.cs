@@ -111,8 +111,8 @@ public sealed class FirstRunWindowTests
     [MemberData(nameof(Languages))]
     public async Task A_new_player_in_any_language_goes_from_the_type_straight_to_the_suggestions_and_no_thanks_ends_onboarding_on_the_main_screen(AppLanguage language, string iconClass, string title)
     {
-        await using var run = await FirstRun.Start(group: 0);
-        AppLocalization.SetLanguage(language);
+        // The device's settings hold the language; the start applies them before the first screen opens.
+        await using var run = await FirstRun.Start(group: 0, language: language);
         var events = new List<string>();
         AppAnalytics.EventSent += (name, _, data) => events.Add(name + " " + string.Join(",", data.Select(p => p.Key + "=" + p.Value)));
         var screen = run.Until(() => run.Device.Phone?.GetTopView() is OnboView { screen: OnboUIScreen { swipeManager: not null } s } && s.root.Layout.Width > 0 ? s : null, "the onboarding screen");
@@ -266,7 +266,8 @@ public sealed class FirstRunWindowTests
         /// services first; <paramref name="link"/> is the link the application is opened with; <paramref name="shared"/>
         /// are another device's services, used instead of fresh ones.
         /// </remarks>
-        public static async Task<FirstRun> Start(int? group, bool doneOnboarding = false, Action<LocalServices>? seed = null, string? link = null, LocalServices? shared = null)
+        public static async Task<FirstRun> Start(int? group, bool doneOnboarding = false, Action<LocalServices>? seed = null, string? link = null, LocalServices? shared = null,
+            AppLanguage? language = null)
         {
             Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
             var folder = Directory.CreateTempSubdirectory("tavlora-first-run-").FullName;
@@ -277,6 +278,8 @@ public sealed class FirstRunWindowTests
                 store.SetInt("abTestsurveyOnboarding", g);
             if (doneOnboarding)
                 store.SetInt("DoneOnboarding", 1);
+            if (language is { } chosen)
+                store.SetString("kSettingsData", Newtonsoft.Json.JsonConvert.SerializeObject(new SettingsData { appLanguage = chosen }));
             var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
             var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
             var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);

@@ -34,4 +34,38 @@ public sealed class LobbyWelcomeWindowTests
         var read = ScreenText.Read(app.Displays.Phone.ReadPixels(), new Rect(box.X * app.Scale - 6, box.Y * app.Scale - 6, box.Width * app.Scale + 12, box.Height * app.Scale + 12));
         Assert.True(ScreenText.Holds(read, "Your room is ready for Hearts"), app.Failure("the welcome shows " + read));
     }
+
+    /// <summary>
+    /// A guest in its first week joins a friend's room of hearts and opens its Lobby tab: the room is the friend's,
+    /// so no welcome tells the guest that its room is ready and that friends join with its code.
+    /// </summary>
+    [Fact]
+    public async Task A_guest_in_a_friends_room_is_not_welcomed_as_if_the_room_were_its_own()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var host = MenuApp.Start(new MenuSetup { UserId = "welcome-host", OwnSession = true });
+        await using var guest = MenuApp.Start(new MenuSetup { Services = host.Services, OwnSession = true, FirstLaunch = true, FinishedFirstMatch = true }, window: true);
+        guest.Beside = host;
+        var main = guest.Main!;
+        guest.StepUntil(() => main.welcomeTutorial!.Style.Display, "the Games tab's welcome");
+        guest.Frames(5);
+        guest.Tap(new System.Numerics.Vector2(guest.Displays.Phone.Width / 2f, guest.Displays.Phone.Height * 0.4f));
+        guest.StepUntil(() => !main.welcomeTutorial!.Style.Display, "the welcome gone");
+        var code = host.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppRoom.Instance.HandleChangeGame("hearts", false, false);
+            return AppCore.Connection!.RoomCode!;
+        }, "the friend's room of hearts");
+        guest.Loop.MakeCurrentForThread();
+        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"), "the guest did not join");
+        guest.StepUntil(() => AppRoom.Instance.gameSetup.gameId == "hearts" && AppRoom.Instance.lobby.Users.Count == 2 && !AppLoader.IsLoading, "the guest in the room of hearts");
+
+        // The guest opens its Lobby tab: the room's lobby shows, no welcome over it.
+        guest.TapUntil(() => main.root.Q("lobby-button")!, () => main.data?.currentTab == Tavlora.Menu.App.Generic.MainMenu.MainMenuTab.Lobby, "the Lobby tab");
+        guest.Frames(60);
+        Assert.False(main.welcomeTutorial!.Style.Display, "the guest is welcomed to the friend's room as to its own");
+        var read = ScreenText.Read(guest.Displays.Phone.ReadPixels(), 2);
+        Assert.False(ScreenText.Holds(read, "Your room is ready"), guest.Failure("the guest's lobby reads " + read));
+    }
 }

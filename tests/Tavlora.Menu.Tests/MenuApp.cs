@@ -268,6 +268,23 @@ internal sealed class MenuApp : IAsyncDisposable
 
     public void TapOn(Tavlora.Engine.UI.VisualElement element) => Tap(At(element));
 
+    /// <summary>
+    /// A tap at the centre of <paramref name="element"/> would reach it now: nothing drawn above it there (the loading
+    /// screen, a popup on its way out) takes the touch.
+    /// </summary>
+    public bool Reachable(Tavlora.Engine.UI.VisualElement element)
+    {
+        var at = At(element);
+        if (element.Panel is not { } panel || !ReferenceEquals(Displays.Phone.HitTest(at).Layer, panel))
+            return false;
+        for (var hit = panel.Pick(at); hit != null; hit = hit.Parent)
+        {
+            if (ReferenceEquals(hit, element))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>A failure message naming a screenshot of the phone taken now.</summary>
     public string Failure(string what)
     {

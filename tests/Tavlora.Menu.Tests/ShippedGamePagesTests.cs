@@ -25,7 +25,7 @@ public sealed class ShippedGamePagesTests
     ];
 
     [Fact]
-    public async Task Every_shipped_game_has_a_play_time_mastery_levels_with_deliverable_prizes_and_rules_in_every_language()
+    public async Task Every_shipped_game_has_a_play_time_mastery_levels_with_deliverable_prizes_rules_in_every_language_and_music_at_its_table()
     {
         await using var app = MenuApp.Start(new MenuSetup());
         var games = AppGames.VisibleGames;
@@ -46,6 +46,10 @@ public sealed class ShippedGamePagesTests
             var definition = AppGames.GetGameGraphsById(id)!;
             Assert.Equal((id, game.nickName.GetValue()), (id, definition.GameName));
             Assert.True(definition.GameName!.Length > 0 && definition.GameName != game.nickName.key, id + " has no name for its rules");
+            // Its table plays music: a loop the assets give under the definition's key.
+            Assert.False(string.IsNullOrEmpty(definition.gameMusic), id + " has no music at its table");
+            using (var music = AppAssetGroups.Loader.Load<Tavlora.Engine.Audio.AudioClip>(definition.gameMusic!))
+                Assert.True(music.Error == null && music.WaitForCompletion().IsAudible, id + "'s music " + definition.gameMusic + " does not load as sound");
             var rules = definition.rules;
             Assert.Equal(ShippedGameFacts.RuleSections.Count, rules.Count);
             foreach (var section in rules)

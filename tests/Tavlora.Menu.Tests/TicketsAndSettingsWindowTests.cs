@@ -39,9 +39,9 @@ public sealed class TicketsAndSettingsWindowTests
         // The blocker above the popup's body: a tap there closes the popup.
         void TapOutside(PopupBackground frame) => app.Tap(new Vector2(app.Displays.Phone.Width / 2f, (frame.Q("bg-container")!.worldBound.Y * app.Scale) / 2f));
 
-        // The wallet area tells of tickets; a tap opens the inventory with one row per kind of ticket.
-        app.StepUntil(() => wallet.hasUpdatedOnce && wallet.container!.Style.Display && wallet.ticketLabel!.Text == "Tickets available", "the wallet area");
-        app.Frames(3);
+        // The wallet area tells of tickets; once the loading screen no longer covers it, a tap opens the inventory with
+        // one row per kind of ticket.
+        app.StepUntil(() => wallet.hasUpdatedOnce && wallet.container!.Style.Display && wallet.ticketLabel!.Text == "Tickets available" && app.Reachable(wallet), "the wallet area");
         app.TapOn(wallet);
         app.StepUntil(() => app.Top is InventoryUIPopup { ticketsContainer.currentElements.Count: 2 }, "the inventory");
         var inventory = (InventoryUIPopup)app.Top!;
@@ -70,10 +70,9 @@ public sealed class TicketsAndSettingsWindowTests
 
         // A tap beside the popup closes the inventory.
         TapOutside(inventory.popupBackground!);
-        app.StepUntil(() => app.Top is MainUIScreen, "the inventory to close");
+        app.StepUntil(() => app.Top is MainUIScreen && app.Reachable(header.settingsButton!), "the inventory to close");
 
         // The settings button opens settings; Portuguese redraws its labels before it closes.
-        app.Frames(3);
         app.TapOn(header.settingsButton!);
         app.StepUntil(() => app.Top is SettingsUIScreen { languageField: not null } s && !s.popupBackground!.IsDirty() && s.languageField.hasUpdatedOnce
             && s.qualityField!.hasUpdatedOnce, "the settings");

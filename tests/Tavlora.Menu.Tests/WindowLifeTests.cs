@@ -44,4 +44,46 @@ public sealed class WindowLifeTests
         // Out of a room, the resume's check of the connection settles the application back on its menu.
         app.StepUntil(() => AppCore.State is { IsLoaded: true } && !AppLoader.IsLoading && app.Main != null, "the menu after the resume");
     }
+    [Fact]
+    public async Task A_reminder_due_while_minimised_is_shown_by_the_desktop_and_without_a_session_bus_in_the_app_once_it_is_restored()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        Assert.True(SessionBus.MissingReason == null, SessionBus.MissingReason);
+        await using var bus = await SessionBus.StartAsync();
+        await using var app = MenuApp.Start(new MenuSetup { SignedIn = true, Prepare = () => DesktopNotifications.SessionBus = () => bus.Address }, window: true);
+        using var manager = XScreen.OpenCurrent();
+        Assert.NotNull(manager);
+        app.StepUntil(() => AppLocal.Instance.LocalUser is { connectionStatus: "online" } && LocalNotifications.didFirstCleanup && !AppLoader.IsLoading, "the user online");
+
+        // Minimised, the reminders are scheduled; a day later the next-day one comes due and the desktop shows it.
+        Assert.True(manager!.SetMinimised("main menu", true), "no window titled main menu");
+        app.StepUntil(() => app.Loop.IsPaused, "the pause");
+        var nextDay = LocalNotifications.LocalNow().AddDays(1).AddMinutes(1);
+        app.Loop.Run(() => DeviceNotifications.Instance.FireDue(nextDay));
+        app.StepUntil(() => bus.Shown.Any(n => n.Summary == "A new day, a new game!"), "the desktop's next-day notification");
+        var shown = bus.Shown.First(n => n.Summary == "A new day, a new game!");
+        Assert.Equal(("Tavlora", LocalNotifications.kLargeIcon), (shown.Application, shown.Icon));
+        Assert.False(string.IsNullOrWhiteSpace(shown.Body));
+        Assert.DoesNotContain("notification_", shown.Body, StringComparison.Ordinal);
+        Assert.True(manager.SetMinimised("main menu", false));
+        app.StepUntil(() => !app.Loop.IsPaused && AppCore.State is { IsLoaded: true } && !AppLoader.IsLoading, "the resume");
+        Assert.Empty(DeviceNotifications.Instance.Missed);
+
+        // Without a session bus, the one due a week later waits and shows in the application once it is restored.
+        app.Loop.Run(() => DesktopNotifications.SessionBus = () => null);
+        var notices = new List<string>();
+        AppNotifications.NotificationShown += n => notices.Add(n.value);
+        Assert.True(manager.SetMinimised("main menu", true));
+        app.StepUntil(() => app.Loop.IsPaused, "the second pause");
+        var count = bus.Shown.Count;
+        app.Loop.Run(() => DeviceNotifications.Instance.FireDue(LocalNotifications.LocalNow().AddDays(7).AddMinutes(1)));
+        app.StepUntil(() => DeviceNotifications.Instance.Missed.Any(n => n.Title == "We miss you!"), "the week's reminder kept for the return");
+        Assert.Equal(count, bus.Shown.Count);
+        Assert.DoesNotContain(notices, n => n.StartsWith("We miss you!", StringComparison.Ordinal));
+        Assert.True(manager.SetMinimised("main menu", false));
+        app.StepUntil(() => notices.Any(n => n.StartsWith("We miss you!: ", StringComparison.Ordinal)), "the week's reminder in the application");
+        Assert.Empty(DeviceNotifications.Instance.Missed);
+        app.StepUntil(() => Tavlora.Testing.ScreenText.Holds(Tavlora.Testing.ScreenText.Read(app.Displays.Phone.ReadPixels()), "We miss you"),
+            "the notice on the phone");
+    }
 }

@@ -17,25 +17,36 @@ public sealed class SharedServerProcess : IAsyncDisposable
     /// <summary>The open-file limit the process runs under.</summary>
     public const int OpenFileLimit = 500;
 
-    private readonly Process _process;
     private readonly StringBuilder _output;
     private readonly string _folder;
+    private readonly Start _start;
+    private Process _process;
 
-    private SharedServerProcess(Process process, StringBuilder output, string folder, IPAddress address, int http, int relay, int broker)
+    private SharedServerProcess(Process process, StringBuilder output, string folder, IPAddress address, int http, int relay, int broker, Start start)
     {
         _process = process;
         _output = output;
         _folder = folder;
+        _start = start;
         Address = address;
         HttpPort = http;
         RelayPort = relay;
         BrokerPort = broker;
     }
 
+    /// <summary>How a server process is started: the address it binds, the shell's limits before it runs, its settings.</summary>
+    private sealed record Start(string Bind, string Limits, string[] Settings);
+
     /// <summary>This machine's own network address beyond loopback (the first one), else loopback.</summary>
-    public static IPAddress OwnAddress { get; } = FindOwnAddress();
+    public static IPAddress OwnAddress => Tavlora.Testing.AddedAddresses.OwnAddress;
+
+    /// <summary>This machine's own IPv6 address beyond loopback and the link (the first one), or null.</summary>
+    public static IPAddress? OwnIPv6Address => Tavlora.Testing.AddedAddresses.OwnIPv6Address;
 
     public IPAddress Address { get; }
+
+    /// <summary>The server's data folder (its stores, and the outbox of its mails).</summary>
+    public string DataFolder => _folder;
 
     public int HttpPort { get; }
 
@@ -59,40 +70,123 @@ public sealed class SharedServerProcess : IAsyncDisposable
 
     public HttpClient Http(TimeSpan? timeout = null) => new() { BaseAddress = new Uri(BaseAddress), Timeout = timeout ?? TimeSpan.FromSeconds(30) };
 
+    /// <summary>A client of the server's HTTP services whose connections come from <paramref name="from"/> (to <paramref name="to"/>, by default <see cref="Address"/>).</summary>
+    public HttpClient Http(IPAddress from, IPAddress? to = null) => Tavlora.Testing.AddedAddresses.HttpFrom(from, to ?? Address, HttpPort);
+
     /// <summary>Starts the server with the given extra settings and returns once it says it is serving.</summary>
-    public static async Task<SharedServerProcess> StartAsync(params string[] settings)
+    public static Task<SharedServerProcess> StartAsync(params string[] settings) =>
+        StartOnAsync("0.0.0.0", "ulimit -n " + OpenFileLimit.ToString(CultureInfo.InvariantCulture), settings);
+
+    /// <summary>
+    /// Starts the server bound to <paramref name="bind"/> ("--bind"), after the shell commands <paramref name="limits"/>
+    /// (its open-file limits), with the given extra settings; returns once it says it is serving.
+    /// </summary>
+    public static async Task<SharedServerProcess> StartOnAsync(string bind, string limits, params string[] settings)
     {
         for (var attempt = 0; ; attempt++)
         {
             var folder = Directory.CreateTempSubdirectory("tavlora-shared-").FullName;
-            var (http, relay, broker) = (FreePort(), FreePort(), FreePort());
-            const string address = "0.0.0.0";
-            var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("ulimit -n " + OpenFileLimit.ToString(CultureInfo.InvariantCulture) + "; exec dotnet \"$@\"");
-            info.ArgumentList.Add("server");
-            foreach (var argument in new[] { typeof(ServerHost).Assembly.Location, "--bind=" + address, "--data=" + folder,
-                "--Http:Urls=http://" + address + ":" + http, "--Relay:Port=" + relay, "--Broker:Port=" + broker })
-                info.ArgumentList.Add(argument);
-            foreach (var setting in settings)
-                info.ArgumentList.Add(setting);
+            var start = new Start(bind, limits, settings);
             var output = new StringBuilder();
-            var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var server = new SharedServerProcess(process, output, folder, OwnAddress, http, relay, broker);
-            var clock = Stopwatch.StartNew();
-            while (!process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90) && !server.Output.Contains("Tavlora.Server: serving", StringComparison.Ordinal))
-                await Task.Delay(50);
-            if (!process.HasExited && server.Output.Contains("Tavlora.Server: serving", StringComparison.Ordinal))
+            var (http, relay, broker) = (FreePort(), FreePort(), FreePort());
+            var server = new SharedServerProcess(Launch(start, folder, http, relay, broker, output), output, folder, OwnAddress, http, relay, broker, start);
+            if (await server.ServingAsync())
                 return server;
             var said = server.Output;
             await server.DisposeAsync();
             // Another program may have taken a port between the pick and the start.
             if (attempt == 3 || !said.Contains("in use", StringComparison.Ordinal))
                 throw new InvalidOperationException("The shared server did not start: " + said);
+        }
+    }
+
+    /// <summary>
+    /// Runs the server as <see cref="StartOnAsync(string, string, string[])"/> does and waits for it to end by itself,
+    /// within a minute: its exit code and what it printed.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunUntilExitAsync(string limits, params string[] settings)
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlora-shared-").FullName;
+        var output = new StringBuilder();
+        await using var server = new SharedServerProcess(Launch(new Start("0.0.0.0", limits, settings), folder, FreePort(), FreePort(), FreePort(), output),
+            output, folder, OwnAddress, 0, 0, 0, new Start("0.0.0.0", limits, settings));
+        var code = await server.ExitCodeAsync(TimeSpan.FromMinutes(1));
+        return (code ?? throw new TimeoutException("The server did not end: " + server.Output), server.Output);
+    }
+
+    /// <summary>Kills the server, as a crash or a pulled plug would, and starts it again on its ports and data folder.</summary>
+    public async Task RestartAsync()
+    {
+        Kill();
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        _process.Dispose();
+        lock (_output)
+            _output.Clear();
+        for (var attempt = 0; ; attempt++)
+        {
+            _process = Launch(_start, _folder, HttpPort, RelayPort, BrokerPort, _output);
+            if (await ServingAsync())
+                return;
+            // The ports of the killed process may take a moment to be free again.
+            if (attempt == 10 || !Output.Contains("in use", StringComparison.Ordinal))
+                throw new InvalidOperationException("The shared server did not start again: " + Output);
+            await Task.Delay(500);
+        }
+    }
+
+    /// <summary>Runs the server's process with <paramref name="start"/>'s bind, limits and settings, writing to <paramref name="output"/>.</summary>
+    private static Process Launch(Start start, string folder, int http, int relay, int broker, StringBuilder output)
+    {
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(start.Limits + "; exec dotnet \"$@\"");
+        info.ArgumentList.Add("server");
+        var url = start.Bind.Contains(':', StringComparison.Ordinal) ? "[" + start.Bind + "]" : start.Bind;
+        foreach (var argument in new[] { typeof(ServerHost).Assembly.Location, "--bind=" + start.Bind, "--data=" + folder,
+            "--Http:Urls=http://" + url + ":" + http, "--Relay:Port=" + relay, "--Broker:Port=" + broker })
+            info.ArgumentList.Add(argument);
+        foreach (var setting in start.Settings)
+            info.ArgumentList.Add(setting);
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Waits until the process says it serves (true) or ends (false), for at most 90 s.</summary>
+    private async Task<bool> ServingAsync()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!_process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90) && !Output.Contains("Tavlora.Server: serving", StringComparison.Ordinal))
+            await Task.Delay(50);
+        return !_process.HasExited && Output.Contains("Tavlora.Server: serving", StringComparison.Ordinal);
+    }
+
+    /// <summary>The exit code of a process that ended by itself within <paramref name="patience"/>, else null.</summary>
+    public async Task<int?> ExitCodeAsync(TimeSpan patience)
+    {
+        try
+        {
+            await _process.WaitForExitAsync().WaitAsync(patience);
+            return _process.ExitCode;
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    private void Kill()
+    {
+        try
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
         }
     }
 
@@ -127,14 +221,7 @@ public sealed class SharedServerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
-            _process.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
+        Kill();
         await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         _process.Dispose();
         try
@@ -156,18 +243,4 @@ public sealed class SharedServerProcess : IAsyncDisposable
         return port;
     }
 
-    private static IPAddress FindOwnAddress()
-    {
-        foreach (var network in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
-        {
-            if (network.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up)
-                continue;
-            foreach (var unicast in network.GetIPProperties().UnicastAddresses)
-            {
-                if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(unicast.Address))
-                    return unicast.Address;
-            }
-        }
-        return IPAddress.Loopback;
-    }
 }

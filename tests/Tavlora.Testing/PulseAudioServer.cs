@@ -86,10 +86,15 @@ public sealed class PulseAudioServer : IAsyncDisposable
     }
 
     /// <summary>Points this test process's own audio (the engine's, in process) at the daemon.</summary>
+    /// <remarks>The native sound libraries read the process's own environment, which .NET's variables do not change.</remarks>
     public void UseInThisProcess()
     {
         foreach (var (name, value) in Environment)
+        {
             System.Environment.SetEnvironmentVariable(name, value);
+            if (!OperatingSystem.IsWindows())
+                _ = NativeEnvironment.setenv(name, value, 1);
+        }
     }
 
     /// <summary>Starts recording the sink's monitor: what every client of the daemon plays from now on.</summary>
@@ -105,6 +110,38 @@ public sealed class PulseAudioServer : IAsyncDisposable
         await _microphone.WriteAsync(bytes, cancellation);
         await _microphone.FlushAsync(cancellation);
     }
+
+    /// <summary>
+    /// Feeds the microphone as a live one delivers: chunk <c>i</c> (from <paramref name="chunk"/>) is written once
+    /// the chunks before it have had their time, until <paramref name="cancellation"/> ends the feed (which then
+    /// ends without an error). <paramref name="written"/>, when given, hears when each chunk went in.
+    /// </summary>
+    public async Task FeedMicrophoneLiveAsync(Func<int, short[]> chunk, CancellationToken cancellation, Action<int, TimeSpan>? written = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
+        try
+        {
+            for (var i = 0; !cancellation.IsCancellationRequested; i++)
+            {
+                var samples = chunk(i);
+                if (due > clock.Elapsed)
+                    await Task.Delay(due - clock.Elapsed, cancellation);
+                await FeedMicrophoneAsync(samples, cancellation);
+                written?.Invoke(i, Elapsed);
+                due += TimeSpan.FromSeconds(samples.Length / (double)SampleRate);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The feed ends when the test says so.
+        }
+    }
+
+    /// <summary>The time on one clock shared by the feeds and the recordings of every daemon of this process.</summary>
+    public static TimeSpan Elapsed => Shared.Elapsed;
+
+    private static readonly Stopwatch Shared = Stopwatch.StartNew();
 
     /// <summary>Runs pactl against the daemon and returns its exit code.</summary>
     public async Task<int> PactlAsync(params string[] arguments)
@@ -166,6 +203,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
     {
         private readonly Process _parec;
         private readonly List<short> _samples = [];
+        private readonly List<(int Count, TimeSpan At)> _arrivals = [];
         private readonly Task _reader;
 
         private Recording(Process parec)
@@ -181,6 +219,43 @@ public sealed class PulseAudioServer : IAsyncDisposable
             {
                 lock (_samples)
                     return [.. _samples];
+            }
+        }
+
+        /// <summary>
+        /// When sample <paramref name="index"/> reached this process (on <see cref="PulseAudioServer.Elapsed"/>'s
+        /// clock); null when it has not yet. Later than its playing by the recorder's own latency (20 ms at most).
+        /// </summary>
+        public TimeSpan? ArrivalOf(int index)
+        {
+            lock (_samples)
+            {
+                foreach (var (count, at) in _arrivals)
+                {
+                    if (count > index)
+                        return at;
+                }
+                return null;
+            }
+        }
+
+        /// <summary>How many samples are recorded so far: a mark for <see cref="Since"/>.</summary>
+        public int Count
+        {
+            get
+            {
+                lock (_samples)
+                    return _samples.Count;
+            }
+        }
+
+        /// <summary>The samples recorded from the mark <paramref name="start"/> on.</summary>
+        public short[] Since(int start)
+        {
+            lock (_samples)
+            {
+                start = Math.Clamp(start, 0, _samples.Count);
+                return [.. _samples.GetRange(start, _samples.Count - start)];
             }
         }
 
@@ -231,6 +306,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
                         _samples.Add((short)(carry | (buffer[i] << 8)));
                         carry = -1;
                     }
+                    _arrivals.Add((_samples.Count, Elapsed));
                 }
             }
         }
@@ -251,6 +327,12 @@ public sealed class PulseAudioServer : IAsyncDisposable
             _parec.Dispose();
         }
     }
+}
+
+internal static partial class NativeEnvironment
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    internal static partial int setenv(string name, string value, int overwrite);
 }
 
 /// <summary>Measures of recorded sound: loudness over a span and the strength of one frequency in it.</summary>
@@ -298,6 +380,16 @@ public static class AudioSignal
                 (best, bestLevel) = (f, level);
         }
         return best;
+    }
+
+    /// <summary>
+    /// The chunks of <paramref name="samples"/> played over and over, <paramref name="chunkSamples"/> at a time (a
+    /// tone of a whole number of cycles loops without a seam), for <see cref="PulseAudioServer.FeedMicrophoneLiveAsync"/>.
+    /// </summary>
+    public static Func<int, short[]> Looped(short[] samples, int chunkSamples = PulseAudioServer.SampleRate / 50)
+    {
+        var chunks = samples.Length / chunkSamples;
+        return i => samples[(i % chunks * chunkSamples)..((i % chunks + 1) * chunkSamples)];
     }
 
     /// <summary>A sine tone of <paramref name="frequency"/> Hz, <paramref name="milliseconds"/> long, at <paramref name="amplitude"/> (0..1).</summary>

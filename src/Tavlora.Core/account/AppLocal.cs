@@ -19,6 +19,28 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// <summary>The local player's profile record, when there is one.</summary>
     public Profile? LocalProfile { get; set; }
 
+    /// <summary>
+    /// The device settings record, the one the application holds (the sounds, the settings screen and the quality's
+    /// crash fallback read and change this object); none before it is loaded.
+    /// </summary>
+    public SettingsData? LocalSettings
+    {
+        get => AppSounds.LocalSettings;
+        set => AppSounds.LocalSettings = value;
+    }
+
+    /// <summary>
+    /// Takes the stored settings record (or the defaults of a first start) when none is held, applies it (the
+    /// language, sounds, stream mode and, once the automatic choice is recorded, the stored quality) and stores it.
+    /// </summary>
+    public void LoadOrCreateLocalSettings()
+    {
+        var settings = LocalSettings ??= PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
+        settings.Setup(this);
+        PlayerPrefsService.SavePersistentData(settings);
+        Log.Info("Settings applied: language " + settings.appLanguage + ", quality " + (QualityEnum)AppQuality.CurrentLevel);
+    }
+
     /// <summary>Stores the local player as JSON in the device settings store.</summary>
     public void SaveLocalPlayer()
     {
@@ -79,10 +101,18 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     /// </summary>
     public static IList<Func<string, string, Task>> AccountMoves => AppDevice.Current.Scoped<AccountRecordList>().Moves;
 
+    /// <summary>
+    /// The account's records kept by the subsystems above (the wallet) whose scheduled cloud save the closing
+    /// application starts at once: each starts its save and gives its task (done at once when none is scheduled).
+    /// Filled once per device.
+    /// </summary>
+    public static IList<Func<Task>> AccountSavesNow => AppDevice.Current.Scoped<AccountRecordList>().SavesNow;
+
     private sealed class AccountRecordList
     {
         public readonly List<Func<Task>> Deletions = [];
         public readonly List<Func<string, string, Task>> Moves = [];
+        public readonly List<Func<Task>> SavesNow = [];
     }
 
     /// <summary>Marks the local user offline, saves it and tells the room.</summary>
@@ -111,10 +141,11 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
     public Task PendingWrites() => Settle(_offlineSave, LocalUser?.PendingSave, LocalProfile?.PendingSave, UserDevice.Local?.PendingSave);
 
     /// <summary>
-    /// The same writes, the scheduled saves started at once rather than after their delay (the application closes);
-    /// ends when each has ended.
+    /// The same writes and those of the account's records above (the wallet), the scheduled saves started at once
+    /// rather than after their delay (the application closes); ends when each has ended.
     /// </summary>
-    public Task SaveScheduledNow() => Settle(_offlineSave, LocalUser?.SaveScheduledNow(), LocalProfile?.SaveScheduledNow(), UserDevice.Local?.SaveScheduledNow());
+    public Task SaveScheduledNow() => Settle([_offlineSave, LocalUser?.SaveScheduledNow(), LocalProfile?.SaveScheduledNow(), UserDevice.Local?.SaveScheduledNow(),
+        .. AccountSavesNow.Select(save => save())]);
 
     /// <summary>A match of <paramref name="gameId"/> starts (alone when <paramref name="isSoloMatch"/>): recorded in the user, then a presence update.</summary>
     public void UpdateUserStartedPlaying(string? gameId, bool isSoloMatch = false)
@@ -125,14 +156,14 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         UpdateUserOnlineStatus();
     }
 
-    /// <summary>The local user's last match result; the match counts toward the game's mastery in the local profile.</summary>
-    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
+    /// <summary>The local user's last match result; the match (<paramref name="stopped"/> before its end or not) counts toward the game's mastery in the local profile.</summary>
+    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed, bool stopped = false)
     {
         if (LocalUser is not { } user)
             return;
         user.lastMatchResult = (int)result;
         if (!string.IsNullOrEmpty(gameId))
-            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed);
+            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed, stopped);
         UpdateUserOnlineStatus();
     }
 
@@ -161,7 +192,6 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             var stored = User.Local ?? StoredLegacy<User>();
             var synced = false;
             var moved = false;
-            string? movedFrom = null;
             if (stored == null)
             {
                 stored = userId.Length > 0 ? await ReadCloud<User>(userId) : null;
@@ -192,7 +222,11 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                 else if (stored.loggedMethod is null or nameof(LoggedMethod.Annonymous))
                 {
                     Log.Info("The device's previous account moves to the signed-in one");
-                    movedFrom = stored.id;
+                    var movedFrom = stored.id;
+                    // The records above (the wallet) move first: one that cannot be read ends the load before
+                    // anything of the user changed, and the next load moves them all again.
+                    foreach (var move in AccountMoves)
+                        await move(movedFrom, userId);
                     stored.id = userId;
                     // Friends do not carry over to the new account.
                     stored.friendIds = new(StringComparer.Ordinal);
@@ -215,11 +249,6 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
-            if (moved && !string.IsNullOrEmpty(movedFrom))
-            {
-                foreach (var move in AccountMoves)
-                    await move(movedFrom, userId);
-            }
             if (string.IsNullOrEmpty(stored.nickname) && !string.IsNullOrEmpty(LocalProfile.nickname))
             {
                 // A new user takes its profile's name and avatar, and claims the name's tag.
@@ -265,6 +294,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (AppSyncer.isAppPlaying)
             LocalPlayer.hasTwoDisplays = AppCore.TV is { isActive: true };
         LocalUser.avatarImageName ??= LocalPlayer.avatarImageName;
+        LoadOrCreateLocalSettings();
         FixProfileTitlesIfNeeded((await Cloud.AppConfig.LoadFreshServerConfig()).walletConfig);
         AppRoom.OnChangeStatus.subscribe -= RoomStatusChanged;
         AppRoom.OnChangeStatus.subscribe += RoomStatusChanged;
@@ -326,7 +356,11 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         }
     }
 
-    /// <summary>The record of <paramref name="id"/> in the cloud, or none when it has none or cannot be reached (logged).</summary>
+    /// <summary>
+    /// The record of <paramref name="id"/> in the cloud, or none when the cloud holds none (or there is no cloud).
+    /// A read that fails is no answer: it ends the load (logged), which starts again from the stored id when next
+    /// asked, so that an account whose records cannot be read now is never taken for one without records.
+    /// </summary>
     private static async Task<T?> ReadCloud<T>(string id)
         where T : Cloud.BaseDb<T>, new()
     {
@@ -339,7 +373,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         catch (Exception e)
         {
             Log.Warning("The " + typeof(T).Name + " record cannot be read from the cloud: " + e.Message);
-            return null;
+            throw;
         }
     }
 
@@ -463,7 +497,10 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         if (PlayerPrefsService.HasLocalPlayer())
             PlayerPrefsService.DeleteLocalPlayer();
         if (evenSettings)
+        {
+            LocalSettings = null;
             PlayerPrefsService.DeletePersistentData<SettingsData>();
+        }
         PlayerPrefsService.Store.Save();
     }
 

@@ -35,7 +35,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         _clock = clock ?? Tavlora.Engine.Loop.MainLoop.CurrentClock;
         ArgumentException.ThrowIfNullOrEmpty(baseAddress);
         ArgumentException.ThrowIfNullOrEmpty(sessionFile);
-        _http = new HttpClient { BaseAddress = new Uri(baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        _http = Tavlora.Core.Net.ServerHttp.Client(new Uri(baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/"), TimeSpan.FromSeconds(30));
         _sessionFile = sessionFile;
     }
 

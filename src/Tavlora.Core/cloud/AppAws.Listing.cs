@@ -13,7 +13,7 @@ public sealed partial class AppAws
     private const string Algorithm = "AWS4-HMAC-SHA256";
     private const string UnsignedPayload = "UNSIGNED-PAYLOAD";
     private const string SignedHeaders = "host;x-amz-content-sha256;x-amz-date";
-    private static readonly HttpClient DefaultHttp = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private static readonly HttpClient DefaultHttp = Tavlora.Core.Net.ServerHttp.Client(null, TimeSpan.FromSeconds(60));
 
     /// <summary>The clock the listing reads its time from (UTC); replaceable for tests.</summary>
     public Func<DateTime> UtcClock { get; set; } = static () => MainLoop.CurrentClock.UtcNow;

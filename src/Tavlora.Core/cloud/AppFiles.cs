@@ -290,7 +290,7 @@ public sealed class FilesState : AppBaseSystem<FilesState>
 
     internal SemaphoreSlim FileLock { get; } = new(1, 1);
 
-    internal HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+    internal HttpClient Http { get; } = Tavlora.Core.Net.ServerHttp.Client(null, TimeSpan.FromSeconds(30));
 
     internal bool WarnedLowDisk { get; set; }
 

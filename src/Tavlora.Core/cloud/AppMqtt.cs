@@ -44,7 +44,8 @@ public sealed record MqttLogin(string UserName, string Password)
 /// that doubles from 1 s up to 60 s. A drop the client reports starts a new attempt, as does the next operation;
 /// each connection subscribes again every topic that has callbacks. The broker subscription of a topic ends with
 /// its last callback. One dispatcher per client hands messages to the callbacks on the device's main loop (the
-/// loop that loaded the system; without one, on the receiving thread).
+/// loop that loaded the system; without one, on the receiving thread). Closing the connection waits for the calls
+/// to the broker already under way; a call that comes while it closes is not made.
 /// </remarks>
 public sealed class AppMqtt : AppBaseSystem<AppMqtt>
 {
@@ -56,6 +57,9 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
     private IMqttClient? mqttClient;
     private MainLoop? _loop;
     private bool _stopped;
+    private bool _closing;
+    private int _calls;
+    private TaskCompletionSource? _callsEnded;
 
     /// <summary>The wait after a failed connection attempt, in milliseconds.</summary>
     public int timeOutToRetry { get; private set; } = 1000;
@@ -213,20 +217,21 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         if (string.IsNullOrEmpty(topic))
             return;
         await WaitToConnected();
-        if (!IsRunning || mqttClient is not { } client)
-            return;
         var payload = new MqttApplicationMessageBuilder()
             .WithTopic(CleanTopic(topic))
             .WithPayload(Encoding.UTF8.GetBytes(message ?? ""))
             .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.ExactlyOnce)
             .WithRetainFlag(true)
             .Build();
-        var result = await client.PublishAsync(payload, CancellationToken.None);
-        if (!result.IsSuccess)
+        await OnClient(async client =>
         {
-            Log.Error("Failed to publish message to MQTT broker.");
-            Log.Error("Reason code: " + result.ReasonCode);
-        }
+            var result = await client.PublishAsync(payload, CancellationToken.None);
+            if (!result.IsSuccess)
+            {
+                Log.Error("Failed to publish message to MQTT broker.");
+                Log.Error("Reason code: " + result.ReasonCode);
+            }
+        });
     }
 
     /// <summary>Adds the payload callback of the topic (also when it is there already) and subscribes the topic.</summary>
@@ -257,11 +262,12 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
                 map[clean] = list = [];
             list.Add(callback);
         }
-        var client = mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed.");
+        if (mqttClient == null)
+            throw new InvalidOperationException("The MQTT connection was closed.");
         var options = new MqttClientFactory().CreateSubscribeOptionsBuilder()
             .WithTopicFilter(f => f.WithTopic(clean).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce))
             .Build();
-        await client.SubscribeAsync(options, CancellationToken.None);
+        await OnClient(client => client.SubscribeAsync(options, CancellationToken.None));
     }
 
     /// <summary>Asks the broker once more for a topic that has callbacks, which it may have refused before and allow now.</summary>
@@ -274,12 +280,12 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         bool wanted;
         lock (_gate)
             wanted = HasCallbacks(clean);
-        if (!wanted || !IsRunning || mqttClient is not { } client)
+        if (!wanted)
             return;
         var options = new MqttClientFactory().CreateSubscribeOptionsBuilder()
             .WithTopicFilter(f => f.WithTopic(clean).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtMostOnce))
             .Build();
-        await client.SubscribeAsync(options, CancellationToken.None);
+        await OnClient(client => client.SubscribeAsync(options, CancellationToken.None));
     }
 
     /// <summary>Removes one payload callback; the topic is unsubscribed at the broker with its last callback.</summary>
@@ -298,8 +304,11 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
                 list.Remove(callback);
             last = !HasCallbacks(clean);
         }
-        if (last)
-            await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
+        if (!last)
+            return;
+        if (mqttClient == null)
+            throw new InvalidOperationException("The MQTT connection was closed.");
+        await OnClient(client => Unsubscribe(client, clean));
     }
 
     /// <summary>Removes every topic-and-payload callback of the topic; the topic is unsubscribed when no callback is left.</summary>
@@ -317,8 +326,11 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
             mqttSubscribersWithFunc.Remove(clean);
             last = !HasCallbacks(clean);
         }
-        if (last)
-            await Unsubscribe(mqttClient ?? throw new InvalidOperationException("The MQTT connection was closed."), clean);
+        if (!last)
+            return;
+        if (mqttClient == null)
+            throw new InvalidOperationException("The MQTT connection was closed.");
+        await OnClient(client => Unsubscribe(client, clean));
     }
 
     /// <summary>Unsubscribes every topic that has callbacks.</summary>
@@ -327,13 +339,58 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         await this.WaitLoading();
         if (!IsRunning)
             return;
+        await OnClient(LeaveTopics);
+    }
+
+    private Task LeaveTopics(IMqttClient client)
+    {
         List<string> topics;
         lock (_gate)
             topics = [.. SubscribedTopics()];
-        var client = mqttClient;
-        if (client == null)
-            return;
-        await Task.WhenAll(topics.Select(t => Unsubscribe(client, t)));
+        return Task.WhenAll(topics.Select(t => Unsubscribe(client, t)));
+    }
+
+    /// <summary>
+    /// Makes one call on the connected client, unless there is none or the connection is closing; the close waits for
+    /// the calls under way, so that none of them finds the client disconnected under it.
+    /// </summary>
+    private async Task OnClient(Func<IMqttClient, Task> call)
+    {
+        IMqttClient client;
+        lock (_gate)
+        {
+            if (_closing || !IsRunning || mqttClient is not { } current)
+                return;
+            client = current;
+            _calls++;
+        }
+        try
+        {
+            await call(client);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (--_calls == 0 && _callsEnded is { } ended)
+                {
+                    _callsEnded = null;
+                    ended.TrySetResult();
+                }
+            }
+        }
+    }
+
+    // Stops new calls and gives the task that ends with the last call under way.
+    private Task CloseToCalls()
+    {
+        lock (_gate)
+        {
+            _closing = true;
+            if (_calls == 0)
+                return Task.CompletedTask;
+            return (_callsEnded ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
     }
 
     private static Task Unsubscribe(IMqttClient client, string topic) =>
@@ -347,13 +404,14 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         await connectionLock.WaitAsync();
         try
         {
+            await CloseToCalls();
             if (mqttClient is { } client)
             {
                 client.ApplicationMessageReceivedAsync -= GenericMqttCallback;
                 client.DisconnectedAsync -= OnDisconnected;
                 if (client.IsConnected)
                 {
-                    await LeaveAllTopics();
+                    await LeaveTopics(client);
                     await client.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), CancellationToken.None);
                 }
                 client.Dispose();
@@ -367,6 +425,8 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         }
         finally
         {
+            lock (_gate)
+                _closing = false;
             connectionLock.Release();
         }
     }
@@ -374,8 +434,8 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
     /// <summary>Stops the connection for good (the application is closing): every later operation sends nothing.</summary>
     public async Task Stop()
     {
-        await Disconnect();
         _stopped = true;
+        await Disconnect();
     }
 
     /// <summary>

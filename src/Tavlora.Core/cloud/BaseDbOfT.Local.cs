@@ -18,6 +18,7 @@ public abstract partial class BaseDb<T>
     private UniTracker? saveWithDelayTracker;
     private bool _savingNow;
     private bool _saveAgain;
+    private bool _saveAtOnce;
     private CancellationTokenSource? _saveSoon;
 
     private static LocalHolder LocalState => AppDatabase.Instance.RecordState<LocalHolder>();
@@ -145,17 +146,28 @@ public abstract partial class BaseDb<T>
     /// <summary>The scheduled cloud save of this record, when one is pending; done at once otherwise.</summary>
     public Task PendingSave => saveWithDelayTracker?.Task ?? Task.CompletedTask;
 
-    /// <summary>Cuts the wait of a scheduled cloud save short (the application closes): it saves now; the save's task.</summary>
-    public Task SaveScheduledNow()
+    /// <summary>
+    /// Cuts the wait of a scheduled cloud save short (the application closes): it saves now, and so does the save
+    /// that follows one under way (a change made while it wrote); ends when the last of them has ended.
+    /// </summary>
+    public async Task SaveScheduledNow()
     {
-        _saveSoon?.Cancel();
-        return PendingSave;
+        _saveAtOnce = true;
+        Task? last = null;
+        while (saveWithDelayTracker?.Task is { } pending && !ReferenceEquals(pending, last))
+        {
+            last = pending;
+            _saveSoon?.Cancel();
+            await pending;
+        }
     }
 
     private async Task SaveWithDelay()
     {
         using var soon = new CancellationTokenSource();
         _saveSoon = soon;
+        if (_saveAtOnce)
+            soon.Cancel();
         try
         {
             if (CloudThreads.CallingLoop() is { } loop)

@@ -30,7 +30,13 @@ public sealed class GameMastery
     public static GameMastery CreaNew(string gameId) => new() { gameId = gameId };
 
     /// <summary>Counts one finished match; only the counters change.</summary>
-    public void AddMatchResult(MatchResultEnum result, int minutesPlayed)
+    /// <param name="result">The player's result.</param>
+    /// <param name="minutesPlayed">The whole minutes the match lasted.</param>
+    /// <param name="stopped">
+    /// The match was stopped before its end: nobody won it, and it counts as a finished match that nobody won does,
+    /// one point and one match, never the second point that a win, or a long enough match played out, brings.
+    /// </param>
+    public void AddMatchResult(MatchResultEnum result, int minutesPlayed, bool stopped = false)
     {
         switch (result)
         {
@@ -45,7 +51,7 @@ public sealed class GameMastery
                 break;
             case MatchResultEnum.playedEnough:
                 currentExp += kPointsForPlaying;
-                if (AppGames.GetGameById(gameId) is { } game && minutesPlayed > game.minMinutesToCountAsWin)
+                if (!stopped && AppGames.GetGameById(gameId) is { } game && minutesPlayed > game.minMinutesToCountAsWin)
                     currentExp += kPointsForWinning;
                 totalMatchesPlayed++;
                 break;
@@ -95,9 +101,10 @@ public sealed class GameMastery
 
     public Task<LocalizedString> GetPrizeString() => GetPrizeString(currentLevel);
 
-    public Task<LocalizedString> GetPrizeString(int level)
+    /// <summary>The level's prize as its row reads; a match ticket names this game.</summary>
+    public async Task<LocalizedString> GetPrizeString(int level)
     {
         var (prizeId, amount) = AppMetagame.Instance.GetRewardData(gameId, level);
-        return AppMetagame.GetItemString(prizeId, amount, null);
+        return await AppMetagame.GetItemString(prizeId, amount, await AppMetagame.GameItemName(prizeId, gameId));
     }
 }

@@ -1,6 +1,7 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Economy;
 
@@ -19,6 +20,7 @@ public static class EconomyModule
         state.Registered = true;
         AppLocal.AccountRecords.Add(Wallet.DeleteLocalAccountWallet);
         AppLocal.AccountMoves.Add(Wallet.MoveToAccount);
+        AppLocal.AccountSavesNow.Add(static () => Wallet.Local?.SaveScheduledNow() ?? Task.CompletedTask);
         Social.AvatarPictures.Source = avatar => AvatarService.Instance.GetSpritefromString(avatar);
         var loader = AppAssetGroups.Loader;
         if (loader.Catalogue.Find(AppAssets.AvatarKey) == null)
@@ -38,11 +40,32 @@ public static class EconomyModule
         };
     }
 
-    /// <summary>Makes sure the signed-in user has its local wallet, then loads the store and the wallet.</summary>
+    /// <summary>How long the start waits before it reads the wallet again after a failed read, in seconds.</summary>
+    public const float RetrySeconds = 5f;
+
+    /// <summary>
+    /// Makes sure the signed-in user has its local wallet, then loads the store and the wallet; a wallet that cannot
+    /// be read from the cloud is read again every few seconds (logged) until it can, and no other wallet stands in.
+    /// </summary>
     public static async Task Start()
     {
         await AppLocal.Instance.WaitLoading();
-        if (await Wallet.EnsureLocal() is not { } wallet)
+        var core = AppCore.Core;
+        Wallet? wallet;
+        while (true)
+        {
+            try
+            {
+                wallet = await Wallet.EnsureLocal();
+                break;
+            }
+            catch (Exception e) when (AppCore.Core is { } current && ReferenceEquals(current, core))
+            {
+                Log.Warning("The wallet is read again in " + RetrySeconds + " s: " + e.Message);
+                await Awaitables.Delay(RetrySeconds, true);
+            }
+        }
+        if (wallet == null)
             return;
         AppCore.Monetization.Load().LogAndForget();
         await wallet.Load(false);

@@ -98,29 +98,30 @@ public sealed partial class Wallet : BaseDb<Wallet>
 
     /// <summary>
     /// The signed-in user's local wallet: the device copy when it is the user's, else the cloud record, else a new
-    /// wallet; it becomes the local record. None without a signed-in user.
+    /// wallet with the starting coins and items; it becomes the local record. None without a signed-in user.
     /// </summary>
+    /// <exception cref="Exception">The cloud could not be read: no wallet is handed out (an empty one would be written
+    /// over the account's with the next coin change), and the device's copy stays as it was.</exception>
     public static async Task<Wallet?> EnsureLocal()
     {
         if (AppLocal.Instance.LocalUser?.id is not { Length: > 0 } id)
             return null;
         if (Local is { } local && string.Equals(local.userId, id, StringComparison.Ordinal))
             return local;
-        Wallet? stored = null;
-        var readFailed = false;
+        Wallet? stored;
         try
         {
             stored = await GetByIdDynamo(id);
         }
         catch (Exception e)
         {
-            readFailed = true;
             Log.Warning("The wallet of " + id + " could not be read from the cloud: " + e.Message);
+            throw;
         }
-        // Only a wallet the cloud does not hold is a new one: a read that failed must not hand out a second start.
-        var wallet = stored ?? (readFailed ? CreateNew(id) : await CreateStarting(id, (await AppConfig.LoadFreshServerConfig()).walletConfig));
+        // Only a wallet the cloud does not hold is a new one.
+        var wallet = stored ?? await CreateStarting(id, (await AppConfig.LoadFreshServerConfig()).walletConfig);
         wallet.OverrideLocalSave();
-        if (stored == null && !readFailed)
+        if (stored == null)
             wallet.ScheduleToSave();
         return wallet;
     }
@@ -128,7 +129,8 @@ public sealed partial class Wallet : BaseDb<Wallet>
     /// <summary>
     /// The device's previous user moved to the account <paramref name="toUserId"/>: its wallet (the device's copy,
     /// else the cloud's) goes with it, coins, entries and purchases, saved under the new id. A wallet the new id
-    /// already holds in the cloud is not written over, and a device with no wallet of the previous user has none to move.
+    /// already holds in the cloud is not written over, and a device with no wallet of the previous user has none to
+    /// move; a cloud that cannot be read fails the move, which changes nothing then.
     /// </summary>
     public static async Task MoveToAccount(string fromUserId, string toUserId)
     {
@@ -137,16 +139,18 @@ public sealed partial class Wallet : BaseDb<Wallet>
         var wallet = Local is { } local && string.Equals(local.userId, fromUserId, StringComparison.Ordinal) ? local : null;
         if (AppAws.Instance.HasBackEnd)
         {
+            // A read that fails passes to the caller: the account may hold a wallet of its own, never written over.
             try
             {
                 if (await GetJsonByIdDynamo(toUserId) != null)
                     return;
                 wallet ??= await GetByIdDynamo(fromUserId);
             }
-            catch (Exception e)
+            catch (RecordsRefusedException e) when (e.Status == System.Net.HttpStatusCode.Forbidden)
             {
-                // Unreachable now: the device's copy moves all the same, the cloud gets it with the next write.
-                Log.Warning("The wallets could not be read from the cloud: " + e.Message);
+                // Only its own user reads a wallet: one this session may not read is not its to compare or take.
+                Log.Warning("The wallets are not this session's to read; none moves: " + e.Message);
+                return;
             }
         }
         if (wallet == null)

@@ -154,7 +154,10 @@ public sealed partial class AppNewConnection
     public void LeaveApplication(bool closingApp)
     {
         if (closingApp)
+        {
             leavingApp = true;
+            Room.UnlistOnClose();
+        }
         if (!string.IsNullOrEmpty(_roomCode))
             tavnet?.PauseConnection();
     }
@@ -290,6 +293,7 @@ public sealed partial class AppNewConnection
         playersCache = [];
         unorderedPlayers = [];
         _playerDatas = [];
+        _departedPeers.Clear();
         playerOrder = [];
         hostId = 0;
         _joinedRelay = false;

@@ -144,12 +144,30 @@ public sealed partial class AppRoom
         return Left() ? (null, true) : (Master(), false);
     }
 
+    /// <summary>The unlisting the application's closing started, which the process waits for before it ends; none when it started none.</summary>
+    public Task? ClosingUnlist { get; private set; }
+
+    /// <summary>
+    /// The application closes: the public listing of a listed room whose only device this is (its bots go with it) is
+    /// removed, for its host would no longer renew it and nobody could join it; the listing of a room others stay
+    /// in is left to them.
+    /// </summary>
+    public void UnlistOnClose()
+    {
+        if (InRoom && IsHost && lobby.openRoomData != null && PeopleInRoom <= 1)
+            ClosingUnlist = OpenRooms.MakeRoomPrivate(lobby.roomCode);
+    }
+
+    /// <summary>The people in the room, one per device: the bots the room added have no user, and a person's seat a bot plays still counts.</summary>
+    private int PeopleInRoom => lobby.Users.Count(u => u.userId != null && u.sharedUserId == null);
+
     /// <summary>The connection left its room: the model is reset.</summary>
     public void LeaveRoom()
     {
         roomState = RoomState.OnLobby;
         joinedByInvitation = false;
-        if (lobby.Users.Count <= 1)
+        // A room left with no other device in it (its bots go with its host) is nobody's to renew or join.
+        if (PeopleInRoom <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
         gameRPCHandler = null;
@@ -174,7 +192,7 @@ public sealed partial class AppRoom
     /// <summary>Any device of the room may start a match.</summary>
     public bool CheckMasterToStart() => true;
 
-    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id; the host marks its public listing as playing.</summary>
+    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id (the host marks its public listing as playing).</summary>
     /// <returns>False when the filled room no longer fits the game (nothing is sent then).</returns>
     public bool CallStartGame()
     {
@@ -184,10 +202,6 @@ public sealed partial class AppRoom
             AppNotifications.ShowError(gameSetup.GetSetupMessage());
             return false;
         }
-        // The listing is the host's own: the service refuses anyone else's write, and the host's renewal marks a
-        // match a guest started as playing.
-        if (lobby.isPublic && lobby.openRoomData is { } listing && Connection?.IsHost == true)
-            OpenRooms.MakeRoomPublic(lobby.roomCode, true, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
         Connection?.SendLobbyRPC(LobbyEventType.GameStarted, gameSetup.matchId);
         return true;
     }
@@ -292,12 +306,17 @@ public sealed partial class AppRoom
             sync.SendSyncData(false);
     }
 
+    private (GameController? Match, HashSet<string> Ids) _handedOnUnanswered = (null, new HashSet<string>(StringComparer.Ordinal));
+
+    /// <summary>How long a departure notice waits for an answer, as long as its card shows; then a bot takes the seat.</summary>
+    public static readonly TimeSpan LeftSeatAnswerTime = TimeSpan.FromSeconds(Tavlora.Core.App.Generic.Core.Widgets.Notification.NotificationActionElement.ActionSeconds);
+
     /// <summary>
     /// Tells this device's player that <paramref name="player"/> left the match, offering to replace them by a bot
-    /// (when the game has bots) or to play them on this device (when it lets players share one); false, with no
-    /// notice, when the game allows neither.
+    /// (when the game has bots) or to play them on this device (when it lets players share one); the notice's id, or
+    /// none, with no notice, when the game allows neither.
     /// </summary>
-    public bool ShowPlayerLeftNotice(PlayerData player, bool canHaveBots, bool canShareDevice)
+    public string? ShowPlayerLeftNotice(PlayerData player, bool canHaveBots, bool canShareDevice)
     {
         ArgumentNullException.ThrowIfNull(player);
         var text = new LocalizedString("player_disconnected", player.nickname ?? string.Empty);
@@ -314,11 +333,58 @@ public sealed partial class AppRoom
         // The notice shows the player's avatar picture.
         var avatar = player.GetAvatarSprite();
         if (canHaveBots)
-            AppNotifications.ShowActionNotification(text, avatar, "add_bot", Bot, "share_device", Share, false, true, false, true);
-        else if (canShareDevice)
-            AppNotifications.ShowActionNotification(text, avatar, "share_device", Share, "cta_deny", null, false, true, false, true);
-        else
+            return AppNotifications.ShowActionNotification(text, avatar, "add_bot", Bot, "share_device", Share, false, true, false, true);
+        if (canShareDevice)
+            return AppNotifications.ShowActionNotification(text, avatar, "share_device", Share, "cta_deny", null, false, true, false, true);
+        return null;
+    }
+
+    /// <summary>True while the running match's seat of <paramref name="playerId"/> waits for a player who left: no bot, no device plays it.</summary>
+    public bool IsLeftSeatWaiting(string? playerId) =>
+        roomState == RoomState.Playing && gameController?.GetPlayer(playerId) is { isBot: false, sharedUserId: null, isOutOfGame: true }
+        && !lobby.Users.Exists(u => string.Equals(u.id, playerId, StringComparison.Ordinal));
+
+    /// <summary>
+    /// True for a seat of the running match whose person left the room and that a bot took over because nobody chose
+    /// for it in time: the host can still hand it to a device.
+    /// </summary>
+    public bool WasHandedOnUnanswered(PlayerData seat) =>
+        roomState == RoomState.Playing && seat is { isBot: true, sharedUserId: null } && gameController != null
+        && ReferenceEquals(_handedOnUnanswered.Match, gameController) && _handedOnUnanswered.Ids.Contains(seat.id ?? "")
+        && !lobby.Users.Exists(u => string.Equals(u.id, seat.id, StringComparison.Ordinal));
+
+    /// <summary>
+    /// Nobody answered for the seat of a player who left: on the room's host, a bot takes it (this device when the
+    /// game has no bots but lets a device be shared), so that the match never waits for someone gone. The host alone
+    /// decides, as it decides every lobby change; nothing once the seat is played again or the player is back.
+    /// </summary>
+    /// <param name="player">The player who left.</param>
+    /// <param name="noticeId">The departure notice this device showed for the seat, withdrawn now; none when it showed none.</param>
+    /// <param name="canHaveBots">The game has bots.</param>
+    /// <param name="canShareDevice">The game lets a device play more than one seat.</param>
+    /// <returns>True when the seat was handed on.</returns>
+    public bool HandOverLeftSeat(PlayerData player, string? noticeId, bool canHaveBots, bool canShareDevice)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        AppNotifications.CancelNotification(noticeId);
+        if (!IsHost || !IsLeftSeatWaiting(player.id))
             return false;
+        if (canHaveBots)
+        {
+            if (!ReferenceEquals(_handedOnUnanswered.Match, gameController))
+                _handedOnUnanswered = (gameController, new HashSet<string>(StringComparer.Ordinal));
+            _handedOnUnanswered.Ids.Add(player.id!);
+            SharedDeviceService.Instance.ConvertPlayerToBot(this, player);
+        }
+        else if (canShareDevice)
+        {
+            SharedDeviceService.Instance.ConvertPlayerToShared(this, player);
+        }
+        else
+        {
+            return false;
+        }
+        Log.Info("Nobody answered for the seat of " + player.id + ", who left: it is handed on");
         return true;
     }
 

@@ -99,7 +99,10 @@ public sealed class SettingsData : GameData
     {
         currentStreamMode = value;
         local ??= connection?.Local ?? AppLocal.Instance;
-        await local.WaitLoading();
+        // The local-user system applies the settings inside its own load, once its player is made: only a player
+        // not made yet is waited for.
+        if (local.LocalPlayer == null)
+            await local.WaitLoading();
         if (local.LocalPlayer == null)
             return;
         local.LocalPlayer.isStreamer = value;

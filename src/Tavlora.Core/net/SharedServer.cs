@@ -56,8 +56,7 @@ public sealed record SharedServer(string Host, int Port, ServiceDescription Desc
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
         var assumed = Assumed(host, port);
-        using var http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.Timeout = DescriptionTimeout;
+        using var http = handler == null ? ServerHttp.Client(null, DescriptionTimeout) : new HttpClient(handler, disposeHandler: false) { Timeout = DescriptionTimeout };
         string reason;
         try
         {

@@ -298,13 +298,18 @@ public static class AppNotifications
         LocalNotifications.ScheduleNotifications();
     }
 
-    /// <summary>The application came back: pushes are handled again, reminders are cancelled.</summary>
+    /// <summary>
+    /// The application came back: pushes are handled again, reminders are cancelled, and those that came due while no
+    /// desktop service could show them are shown here.
+    /// </summary>
     public static void ResumeApplication()
     {
         var state = NoticeStateOf;
         if (AppCloudServices.HasInstance && AppCloudServices.Instance.isLoaded && IsLoaded)
             AttachPush(state);
         LocalNotifications.ClearNotifications();
+        foreach (var missed in DeviceNotifications.Instance.TakeMissed())
+            ShowNotification(LocalizedString.Plain(missed.Title + ": " + missed.Text), (Tavlora.Engine.Graphics.Sprite?)null, true);
     }
 
     private static void AttachPush(NoticeState state)

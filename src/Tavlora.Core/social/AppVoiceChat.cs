@@ -159,15 +159,21 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
             connectingTracker = tracker;
     }
 
-    /// <summary>Joins the channel (remembered as the last one); an active channel changes nothing, an empty name joins nothing.</summary>
+    /// <summary>
+    /// Joins the channel (remembered as the last one); an active channel changes nothing, an empty name joins nothing.
+    /// On a device without a microphone the others are still heard, and a notice says that they cannot hear it.
+    /// </summary>
     public async Task JoinChannel(string channelName)
     {
         ArgumentNullException.ThrowIfNull(channelName);
         if (IsInChannel(channelName))
             return;
         PlayerPrefsService.SetLastAudioChannel(channelName);
-        if (channelName.Length > 0 && _service is { } service)
-            await service.JoinGroupChannel(channelName, true);
+        if (channelName.Length == 0 || _service is not { } service)
+            return;
+        await service.JoinGroupChannel(channelName, true);
+        if (await service.MicrophoneMissing())
+            AppNotifications.ShowNotification(new LocalizedString("lobby_voice_no_microphone"));
     }
 
     /// <summary>Leaves the channel when in it; the last channel becomes empty.</summary>

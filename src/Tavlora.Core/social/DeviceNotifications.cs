@@ -51,13 +51,16 @@ public sealed record DeviceNotificationChannel(string Id, string Name, string De
 /// <summary>
 /// The device's own notification scheduler: what is scheduled is kept in a file of the device folder
 /// ("device-notifications.json") and fired, once due, while the application runs (each pass of the loop checks
-/// once a second); a repeating notification is moved on to its next time, the others are dropped.
+/// once a second, minimised too); a repeating notification is moved on to its next time, the others are dropped. A
+/// fired notification is shown by the desktop's notification service, or, without one, kept for the application to
+/// show when it comes back.
 /// </summary>
 public sealed class DeviceNotifications : AppBaseSystem<DeviceNotifications>
 {
     private const string FileName = "device-notifications.json";
     private readonly object _gate = new();
     private readonly List<Scheduled> _scheduled = [];
+    private readonly List<DeviceNotification> _missed = [];
     private readonly Dictionary<string, DeviceNotificationChannel> _channels = new(StringComparer.Ordinal);
     private IDisposable? _tick;
     private DateTime _nextCheck;
@@ -155,7 +158,38 @@ public sealed class DeviceNotifications : AppBaseSystem<DeviceNotifications>
             _firedSinceLoad = true;
             Log.Info("Device notification: " + item.Notification.Title);
             Fired?.Invoke(item.Notification, item.Channel);
+            Deliver(item.Notification).LogAndForget();
         }
+    }
+
+    /// <summary>The notifications that fired while no desktop service could show them, in order.</summary>
+    public IReadOnlyList<DeviceNotification> Missed
+    {
+        get
+        {
+            lock (_gate)
+                return [.. _missed];
+        }
+    }
+
+    /// <summary>Takes the notifications no desktop service showed, to be shown in the application now that it is back.</summary>
+    public IReadOnlyList<DeviceNotification> TakeMissed()
+    {
+        lock (_gate)
+        {
+            var missed = _missed.ToList();
+            _missed.Clear();
+            return missed;
+        }
+    }
+
+    /// <summary>The desktop's notification service shows it; without one it waits for the application's return.</summary>
+    private async Task Deliver(DeviceNotification notification)
+    {
+        if (await DesktopNotifications.TryShow(notification))
+            return;
+        lock (_gate)
+            _missed.Add(notification);
     }
 
     private void Tick()

@@ -28,6 +28,9 @@ public interface IVoiceService
 
     /// <summary>The channel the microphone goes to, or none.</summary>
     string? TransmittingChannel { get; }
+
+    /// <summary>Whether the device's audio is on but it has no microphone, so that the others cannot hear it.</summary>
+    Task<bool> MicrophoneMissing();
 }
 
 /// <summary>One participant of a voice channel.</summary>
@@ -39,10 +42,12 @@ public sealed class VoiceParticipant(string userId, string channelName, bool isS
 
     public bool IsSelf { get; } = isSelf;
 
+    private volatile bool _mutedLocally;
+
     /// <summary>True while this device does not play the participant.</summary>
-    public bool IsMutedLocally { get; private set; }
+    public bool IsMutedLocally => _mutedLocally;
 
-    public void MuteLocally() => IsMutedLocally = true;
+    public void MuteLocally() => _mutedLocally = true;
 
-    public void UnmuteLocally() => IsMutedLocally = false;
+    public void UnmuteLocally() => _mutedLocally = false;
 }

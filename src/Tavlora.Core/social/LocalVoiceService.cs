@@ -10,10 +10,10 @@ namespace Tavlora.Core.Social;
 /// <summary>
 /// The voice service of the local services, over the cloud functions' "voice/" calls: sign-in and joins need
 /// tokens of the signed-in user, and a long poll of the caller's channels keeps the participants up to date
-/// (changes are raised on the main loop that initialised it). There is no audio: muting and transmission are
-/// this device's own state.
+/// (changes are raised on the main loop that initialised it). The sound goes over a socket of the session (see
+/// the audio part); muting the others and the transmission are this device's own state.
 /// </summary>
-public sealed class LocalVoiceService : IVoiceService
+public sealed partial class LocalVoiceService : IVoiceService
 {
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(90);
     private readonly object _gate = new();
@@ -59,6 +59,7 @@ public sealed class LocalVoiceService : IVoiceService
         _session = JObject.Parse(answer)["session"]?.Value<string>() ?? throw new InvalidOperationException("The voice service opened no session.");
         var generation = Interlocked.Increment(ref _generation);
         Poll(generation).LogAndForget();
+        StartAudio();
     }
 
     public async Task JoinGroupChannel(string channelName, bool audioOnly)
@@ -67,6 +68,7 @@ public sealed class LocalVoiceService : IVoiceService
         await SignedInCalls.Post("voice/join", new JObject { ["session"] = Session, ["channel"] = channelName, ["token"] = token }.ToString(Formatting.None));
         TransmittingChannel ??= channelName;
         await Refresh(0);
+        AudioFollows();
     }
 
     public async Task LeaveChannel(string channelName)
@@ -75,19 +77,22 @@ public sealed class LocalVoiceService : IVoiceService
         if (string.Equals(TransmittingChannel, channelName, StringComparison.Ordinal))
             TransmittingChannel = null;
         await Refresh(0);
+        AudioFollows();
     }
 
     public Task SetTransmissionMode(string? singleChannel)
     {
         TransmittingChannel = singleChannel;
+        AudioFollows();
         return Task.CompletedTask;
     }
 
-    /// <summary>Signs out: the session ends here and the poll stops.</summary>
+    /// <summary>Signs out: the session ends here, the poll stops and so does the sound.</summary>
     public void SignOut()
     {
         Interlocked.Increment(ref _generation);
         _session = null;
+        StopAudio();
     }
 
     private VoiceTokenProvider Tokens => _tokens ?? throw new InvalidOperationException("The voice service has no token provider.");
@@ -146,6 +151,7 @@ public sealed class LocalVoiceService : IVoiceService
             removed.AddRange(_channels.Where(c => !next.ContainsKey(c.Key)).SelectMany(c => c.Value));
             _channels = next;
         }
+        AudioFollows();
         if (added.Count == 0 && removed.Count == 0)
             return;
         void Raise()

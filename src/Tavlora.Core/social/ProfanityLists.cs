@@ -7,7 +7,7 @@ namespace Tavlora.Core.Social;
 
 /// <summary>
 /// The word lists of the chat filter: English (the filter's default), Portuguese and Spanish from the word lists
-/// shipped beside the application (taken from the naughty-words package at build time), and the further denied
+/// shipped beside the application (kept with the sources, from the naughty-words package), and the further denied
 /// and allowed words of two published sheets.
 /// </summary>
 public static class ProfanityLists

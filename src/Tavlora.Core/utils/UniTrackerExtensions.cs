@@ -21,6 +21,19 @@ public static class UniTrackerExtensions
     /// <summary>True when the tracker's work ended with an error.</summary>
     public static bool HasFailed<T>(this UniTracker<T>? tracker) => tracker.HasCompleted() && tracker!._hasFailed;
 
+    /// <summary>
+    /// Waits for the tracker's work and gives its value, or fails with its error: also when the work had already
+    /// ended when this was called, which <see cref="UniTracker{T}.Task"/> then no longer tells.
+    /// </summary>
+    public static async Task<T> Outcome<T>(this UniTracker<T> tracker)
+    {
+        ArgumentNullException.ThrowIfNull(tracker);
+        var value = await tracker.Task;
+        if (tracker.HasFailed())
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(tracker.Error ?? new InvalidOperationException("The tracked work failed."));
+        return value;
+    }
+
     /// <summary>True when new work should replace the tracker: it is absent, empty or failed.</summary>
     public static bool ShouldStart<T>(this UniTracker<T>? tracker) =>
         tracker == null || !tracker._hasStarted || tracker.HasFailed();

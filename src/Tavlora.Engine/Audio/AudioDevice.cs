@@ -9,10 +9,15 @@ namespace Tavlora.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
+    // Frames of a stream's clip per half of its buffer: a sixth of a second at the rate of the clips made in code.
+    internal const int StreamBufferFrames = 4096;
+
     private static readonly object Gate = new();
     private static bool _tried;
     private static bool _open;
+    private static bool _toldNoOutput;
     private static readonly List<AudioSource> Sources = [];
+    private static readonly HashSet<AudioSource> Streams = [];
 
     /// <summary>True when sound is really played.</summary>
     public static bool IsAvailable
@@ -39,7 +44,12 @@ public static class AudioDevice
             }
             if (!HasOutput())
             {
-                Log.Warning("audio: no output device; running silent");
+                // A sound server may come later (one started for this process): the next use looks again. A machine
+                // without sound is an ordinary one, so this is said as information, once.
+                _tried = false;
+                if (!_toldNoOutput)
+                    Log.Info("audio: no output device; running silent");
+                _toldNoOutput = true;
                 return;
             }
             try
@@ -47,12 +57,18 @@ public static class AudioDevice
                 Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
                 Rl.InitAudioDevice();
                 _open = Rl.IsAudioDeviceReady();
+                // Streams are fed once a frame: buffers that outlast an idle window's slow frames (15 a second)
+                // keep a clip from stuttering.
+                if (_open)
+                    Rl.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             }
             catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
             {
                 _open = false;
             }
-            if (!_open)
+            if (_open)
+                Log.Info("audio: output open");
+            else
                 Log.Warning("audio: no output device; running silent");
         }
     }
@@ -65,9 +81,36 @@ public static class AudioDevice
             return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*p").Any())
             return true;
+        // A server named by PULSE_SERVER: "unix:/path" (or a bare path) must be there; a network address is tried.
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 } server)
+        {
+            var socket = server.StartsWith("unix:", StringComparison.Ordinal) ? server["unix:".Length..] : server;
+            return !socket.StartsWith('/') || File.Exists(socket);
+        }
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         return !string.IsNullOrEmpty(runtime)
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    /// <summary>
+    /// Closes the output (the window's end): every source lets go of its native stream and keeps time silently;
+    /// the next use opens the output anew when there is one.
+    /// </summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            foreach (var source in Streams.ToArray())
+                source.CloseStream();
+            Streams.Clear();
+            if (_open)
+            {
+                Rl.CloseAudioDevice();
+                Log.Info("audio: closed");
+            }
+            _open = false;
+            _tried = false;
+        }
     }
 
     /// <summary>Advances the playing sources that no main loop plays (a loop advances its own each frame).</summary>
@@ -104,6 +147,18 @@ public static class AudioDevice
             if (!Sources.Contains(source))
                 Sources.Add(source);
         }
+    }
+
+    internal static void Opened(AudioSource source)
+    {
+        lock (Gate)
+            Streams.Add(source);
+    }
+
+    internal static void Closed(AudioSource source)
+    {
+        lock (Gate)
+            Streams.Remove(source);
     }
 
     internal static void Unregister(AudioSource source)

@@ -13,6 +13,8 @@ public sealed class AudioSource : IDisposable
     private bool _hasStream;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private bool _loop;
+    private bool _draining;
 
     /// <summary>The clip; changing it stops the source.</summary>
     public AudioClip? Clip
@@ -51,7 +53,30 @@ public sealed class AudioSource : IDisposable
         }
     }
 
-    public bool Loop { get; set; }
+    /// <summary>Starts the clip over at its end instead of stopping.</summary>
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            if (_loop == value)
+                return;
+            _loop = value;
+            _music.Looping = value;
+            // A clip made in code is held apart for a loop (no silence after it): it opens again as the other.
+            if (_hasStream && _clip?.Path == null)
+            {
+                CloseStream();
+                if (IsPlaying && OpenStream())
+                {
+                    Rl.PlayMusicStream(_music);
+                    Rl.SeekMusicStream(_music, Time);
+                    if (IsPaused)
+                        Rl.PauseMusicStream(_music);
+                }
+            }
+        }
+    }
 
     /// <summary>The main loop whose frames advance this source (the one current when it started playing).</summary>
     internal Tavlora.Engine.Loop.MainLoop? Owner { get; set; }
@@ -73,6 +98,10 @@ public sealed class AudioSource : IDisposable
         AudioDevice.Register(this);
         if (OpenStream())
         {
+            // A clip that ran out is still draining its buffers: start it over from its beginning.
+            if (_draining)
+                Rl.StopMusicStream(_music);
+            _draining = false;
             Rl.PlayMusicStream(_music);
             if (Time > 0f)
                 Rl.SeekMusicStream(_music, Time);
@@ -102,6 +131,7 @@ public sealed class AudioSource : IDisposable
     {
         IsPlaying = false;
         IsPaused = false;
+        _draining = false;
         Time = 0f;
         if (_hasStream)
             Rl.StopMusicStream(_music);
@@ -136,33 +166,53 @@ public sealed class AudioSource : IDisposable
         if (Loop && _clip.Length > 0f)
             Time %= _clip.Length;
         else
-        {
-            Stop();
-            Time = _clip.Length;
-        }
+            Finish();
+    }
+
+    // The clip has run its length: the source is done, but the native stream is left to play out what it holds
+    // (its last moments are still buffered) and falls silent once it runs dry; the next play or stop resets it.
+    private void Finish()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Time = _clip!.Length;
+        _draining = _hasStream;
+        AudioDevice.Unregister(this);
     }
 
     private bool OpenStream()
     {
         if (_hasStream)
             return true;
-        if (_clip?.Path == null || !AudioDevice.IsAvailable)
+        if (_clip is not { IsAudible: true } clip || !AudioDevice.IsAvailable)
             return false;
-        _music = Rl.LoadMusicStream(_clip.Path);
+        _music = clip.Path != null ? Rl.LoadMusicStream(clip.Path) : LoadFromMemory(clip.Wave(_loop)!);
         if (!Rl.IsMusicValid(_music))
             return false;
         _music.Looping = Loop;
         _hasStream = true;
+        AudioDevice.Opened(this);
         Rl.SetMusicVolume(_music, _volume);
         Rl.SetMusicPitch(_music, _pitch);
         return true;
     }
 
-    private void CloseStream()
+    // The stream decodes the wave in place: the clip keeps the pinned bytes for as long as it is on this source.
+    private static unsafe Raylib_cs.Music LoadFromMemory(byte[] wave)
+    {
+        fixed (byte* type = ".wav\0"u8)
+        fixed (byte* data = wave)
+            return Rl.LoadMusicStreamFromMemory((sbyte*)type, data, wave.Length);
+    }
+
+    /// <summary>Lets go of the native stream (the clip and the position stay); the next play opens it again.</summary>
+    internal void CloseStream()
     {
         if (!_hasStream)
             return;
         Rl.UnloadMusicStream(_music);
         _hasStream = false;
+        _draining = false;
+        AudioDevice.Closed(this);
     }
 }

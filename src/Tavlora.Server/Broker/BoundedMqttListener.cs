@@ -27,6 +27,9 @@ internal sealed class BoundedMqttListener(IPAddress address, int port, int maxPa
     public Task StartAsync(MqttServerOptions options, IMqttNetLogger logger)
     {
         var listener = new TcpListener(address, port);
+        // Every IPv6 address takes IPv4 devices too, as the HTTP services do.
+        if (address.Equals(IPAddress.IPv6Any))
+            listener.Server.DualMode = true;
         listener.Start(512);
         _listener = listener;
         _acceptLoop = Task.Run(() => AcceptLoopAsync(listener, options, logger));

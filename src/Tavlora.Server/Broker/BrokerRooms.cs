@@ -10,8 +10,8 @@ namespace Tavlora.Server.Broker;
 /// "roomMembers-CODE" (a JSON object {"userIds": [...]}, an empty payload when the room closes), and only those users
 /// and the host read the list and read and write the room's chat on the topic "CODE". The first user to name a room's
 /// members is its host until it clears the list, or until it has had no connection for <paramref name="hostGrace"/>
-/// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile, whoever
-/// lists the room publicly. A user hosts
+/// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile, unless the
+/// services know it hosts the room (<see cref="KnownHost"/>). A user hosts
 /// at most <paramref name="roomsPerUser"/> rooms at once: naming one more gives up the one it named first.
 /// </summary>
 public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser = 4, TimeSpan? hostGrace = null, TimeProvider? time = null)
@@ -27,9 +27,9 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     private readonly Dictionary<string, long> _awaySince = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Who the services know hosts a room (the user that lists it publicly), or null; set once at start. A room
-    /// so known is named only by that user, who takes it over from whoever named it first once that host is gone
-    /// past its grace time (never from one that stays).
+    /// Who the services know hosts a room (the user that lists it publicly from the device that hosts its relay room),
+    /// or null; set once at start. A room so known is named only by that user, who takes it over from whoever named it
+    /// first.
     /// </summary>
     public Func<string, string?>? KnownHost { get; set; }
 
@@ -85,7 +85,7 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
 
     /// <summary>
     /// Takes <paramref name="userId"/>'s list of the room's members when it may name them (no host, or it is the host,
-    /// or the host is gone past the grace time); false, with nothing changed, otherwise or when the payload is no
+    /// or the host is gone past the grace time, or it is the room's known host); false, with nothing changed, otherwise or when the payload is no
     /// such list. A user naming one room more than it may host gives up the room it named first (one it never
     /// cleared, as after a crash). The users the new list leaves out go to <paramref name="removed"/>.
     /// </summary>
@@ -103,7 +103,7 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         {
             var held = _rooms.TryGetValue(code, out var room);
             var isHost = held && string.Equals(room.Host, userId, StringComparison.Ordinal);
-            if (held && !isHost && HostStays(room.Host))
+            if (held && !isHost && known == null && HostStays(room.Host))
                 return false;
             var before = room.Members ?? [];
             if (held)

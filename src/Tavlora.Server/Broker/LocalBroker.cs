@@ -64,7 +64,7 @@ public sealed class LocalBroker : IAsyncDisposable
                 .WithDefaultCommunicationTimeout(bounds.MqttConnectWait)
                 .Build();
             var server = new MqttServerFactory().CreateMqttServer(options, [new BoundedMqttListener(bound, chosen, bounds.MqttPacketBytes, budget)]);
-            var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds);
+            var gatekeeper = new Gatekeeper(server, userName, password, validateToken, bounds, budget);
             gatekeeper.Attach();
             try
             {
@@ -92,7 +92,7 @@ public sealed class LocalBroker : IAsyncDisposable
     }
 
     /// <summary>What the broker checks of each connection, message and subscription, and what it keeps to check it.</summary>
-    private sealed class Gatekeeper(MqttServer server, string userName, string password, Func<string, Task<string?>>? validateToken, ServiceLimits limits)
+    private sealed class Gatekeeper(MqttServer server, string userName, string password, Func<string, Task<string?>>? validateToken, ServiceLimits limits, ConnectionBudget? budget)
     {
         private readonly object _gate = new();
         private readonly Dictionary<string, string> _userOfClient = new(StringComparer.Ordinal);
@@ -180,6 +180,8 @@ public sealed class LocalBroker : IAsyncDisposable
                 e.ReasonCode = MqttConnectReasonCode.BadUserNameOrPassword;
                 return;
             }
+            // A valid token: the address holds a signed-in session, and its connections may use the share kept for players.
+            budget?.NoteSignedIn(e.RemoteEndPoint);
             lock (_gate)
             {
                 if (holder != null && !string.Equals(holder, tokenUser, StringComparison.Ordinal))
@@ -206,14 +208,7 @@ public sealed class LocalBroker : IAsyncDisposable
         }
 
         /// <summary>The network address retained bytes are counted by: none for loopback (this machine's own programs).</summary>
-        private static string? AddressOf(EndPoint? remote)
-        {
-            if ((remote as IPEndPoint)?.Address is not { } address)
-                return null;
-            if (address.IsIPv4MappedToIPv6)
-                address = address.MapToIPv4();
-            return IPAddress.IsLoopback(address) ? null : address.ToString();
-        }
+        private static string? AddressOf(EndPoint? remote) => NetworkShares.Of(remote)?.ToString();
 
         private Task Publish(InterceptingPublishEventArgs e)
         {

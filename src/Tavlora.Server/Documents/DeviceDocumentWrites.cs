@@ -12,7 +12,7 @@ namespace Tavlora.Server.Documents;
 /// New documents are bounded per user and per network address beyond loopback each day, and merges per user each
 /// minute, so that no account or address fills the store or runs up a game's counters.
 /// </remarks>
-public sealed class DeviceDocumentWrites(ServiceLimits limits, TimeProvider time)
+public sealed class DeviceDocumentWrites(ServiceLimits limits, WindowQuota quota)
 {
     /// <summary>The counters a device adds to, with the largest amount one merge adds.</summary>
     public static readonly IReadOnlyDictionary<string, long> Counters = new Dictionary<string, long>(StringComparer.Ordinal)
@@ -24,8 +24,6 @@ public sealed class DeviceDocumentWrites(ServiceLimits limits, TimeProvider time
         ["gameTimeSpent"] = 24 * 60,
         ["timeSpentTotal"] = 24 * 60 * 32,
     };
-
-    private readonly WindowQuota _quota = new(time);
 
     /// <summary>The game id and day of an id of the form the app writes, or null.</summary>
     public static (string GameId, string Day)? ReadId(string id)
@@ -88,6 +86,6 @@ public sealed class DeviceDocumentWrites(ServiceLimits limits, TimeProvider time
             if (address != null)
                 keys.Add(("new@\n" + address, TimeSpan.FromDays(1), limits.DocumentsPerAddress));
         }
-        return _quota.TryCount([.. keys]);
+        return quota.TryCount([.. keys]);
     }
 }

@@ -23,12 +23,13 @@ public static class DocumentsEndpoints
     /// <summary>The largest request accepted: a merge of a game's counters, with room to spare.</summary>
     public const int MaxBodyChars = 16 * 1024;
 
-    public static void Map(WebApplication app, SqliteDocumentStore store, IdentityService identity, ServiceLimits? limits = null, TimeProvider? time = null)
+    /// <summary>Maps the routes; <paramref name="quotas"/> holds the daily counts (its own, in memory, when none is given).</summary>
+    public static void Map(WebApplication app, SqliteDocumentStore store, IdentityService identity, ServiceLimits? limits = null, TimeProvider? time = null, WindowQuota? quotas = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(identity);
-        var writes = new DeviceDocumentWrites(limits ?? new ServiceLimits(), time ?? Relay.RelayClock.Real);
+        var writes = new DeviceDocumentWrites(limits ?? new ServiceLimits(), quotas ?? new WindowQuota(time ?? Relay.RelayClock.Real));
         app.MapPost("/documents/get", (HttpRequest request) => Handle(request, identity, (_, collection, id, _) =>
             new JObject { ["fields"] = store.Get(collection, id) }));
         // Replacing and deleting a document is the service's own: a device could wipe another's counters.
@@ -37,21 +38,11 @@ public static class DocumentsEndpoints
         app.MapPost("/documents/merge", (HttpRequest request) => Handle(request, identity, (user, collection, id, body) =>
         {
             var increments = DeviceDocumentWrites.CheckMerge(id, body);
-            if (!writes.TryCount(user, ClientAddress(request), store.Get(collection, id) == null))
+            if (!writes.TryCount(user, NetworkShares.Of(request), store.Get(collection, id) == null))
                 throw new QuotaException();
             store.Merge(collection, id, JsonRequests.Text(body, "values") ?? "{}", increments);
             return [];
         }));
-    }
-
-    /// <summary>The request's network address, the key of its quota; none for loopback (this machine's own programs).</summary>
-    private static string? ClientAddress(HttpRequest request)
-    {
-        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
-            return null;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
     }
 
     private sealed class QuotaException : Exception;

@@ -16,8 +16,9 @@ public enum ListingWrite
 
 /// <summary>
 /// The public room listings, kept in memory in order of room code; a new listing replaces the old one. Each listing
-/// written by a user stays that user's (the host that listed the room) until it is removed, and lasts only as long
-/// as it was written for: a host renews its listing while the room is open, and a listing nobody renews goes.
+/// written by a user stays that user's until it is removed, and lasts only as long as it was written for: a host
+/// renews its listing while the room is open, and a listing nobody renews goes. A listing by the room's proven host
+/// (the host of its relay room) takes over one by anybody else, and only such a listing names the room's host.
 /// </summary>
 public sealed class RoomListings(TimeProvider? time = null)
 {
@@ -27,8 +28,11 @@ public sealed class RoomListings(TimeProvider? time = null)
     private readonly TimeProvider _time = time ?? Relay.RelayClock.Real;
     private readonly SortedDictionary<string, Held> _rooms = new(StringComparer.Ordinal);
 
-    /// <summary>A listing, who holds it (none: the service) and from where, and until when (the service's: always).</summary>
-    private readonly record struct Held(OpenRoomData Listing, string? Owner, string? Client, long? Until);
+    /// <summary>
+    /// A listing, who holds it (none: the service) and from where, until when (the service's: always), and whether its
+    /// owner was shown to host the room.
+    /// </summary>
+    private readonly record struct Held(OpenRoomData Listing, string? Owner, string? Client, long? Until, bool Host = false);
 
     public int Count
     {
@@ -53,9 +57,10 @@ public sealed class RoomListings(TimeProvider? time = null)
     /// <summary>
     /// Puts <paramref name="owner"/>'s listing for the bounds' lifetime: a new one only while the user, the user's
     /// network address <paramref name="client"/> (so fresh accounts do not multiply the bound) and the service hold
-    /// fewer than the bounds allow; a listed code only when it is the user's, which renews it.
+    /// fewer than the bounds allow; a listed code only when it is the user's, which renews it, or when the user was
+    /// shown to host the room (<paramref name="host"/>) and the listing's owner was not.
     /// </summary>
-    public ListingWrite Put(OpenRoomData listing, string owner, string client, ListingBounds bounds)
+    public ListingWrite Put(OpenRoomData listing, string owner, string client, ListingBounds bounds, bool host = false)
     {
         ArgumentNullException.ThrowIfNull(listing);
         ArgumentException.ThrowIfNullOrEmpty(owner);
@@ -65,8 +70,10 @@ public sealed class RoomListings(TimeProvider? time = null)
             DropExpired();
             if (_rooms.TryGetValue(listing.roomId!, out var held))
             {
-                if (!string.Equals(held.Owner, owner, StringComparison.Ordinal))
+                var own = string.Equals(held.Owner, owner, StringComparison.Ordinal);
+                if (!own && !(host && held.Owner != null && !held.Host))
                     return ListingWrite.NotOwner;
+                host |= own && held.Host;
             }
             else if (_rooms.Count >= bounds.MaxTotal
                      || _rooms.Values.Count(r => string.Equals(r.Owner, owner, StringComparison.Ordinal)) >= bounds.MaxPerUser
@@ -74,7 +81,7 @@ public sealed class RoomListings(TimeProvider? time = null)
             {
                 return ListingWrite.Full;
             }
-            _rooms[listing.roomId!] = new Held(listing, owner, client, _time.GetTimestamp() + (long)(bounds.Lifetime.TotalSeconds * _time.TimestampFrequency));
+            _rooms[listing.roomId!] = new Held(listing, owner, client, _time.GetTimestamp() + (long)(bounds.Lifetime.TotalSeconds * _time.TimestampFrequency), host);
             return ListingWrite.Written;
         }
     }
@@ -113,13 +120,13 @@ public sealed class RoomListings(TimeProvider? time = null)
         }
     }
 
-    /// <summary>The user whose listing the code is, or null (no listing, or the service's own).</summary>
+    /// <summary>The user whose listing the code is, when that user was shown to host the room; else null.</summary>
     public string? HostOf(string roomCode)
     {
         lock (_rooms)
         {
             DropExpired();
-            return _rooms.TryGetValue(roomCode, out var held) ? held.Owner : null;
+            return _rooms.TryGetValue(roomCode, out var held) && held.Host ? held.Owner : null;
         }
     }
 

@@ -9,14 +9,21 @@ namespace Tavlora.Server.Functions;
 /// Only codes of the room-code alphabet are accepted, in paths, bodies and start keys alike. Reading is open; a
 /// listing is written and removed only by a signed-in user (an identity token as the bearer), as JSON, and stays that
 /// user's until it is removed or its host stops renewing it; each user, each network address and the service hold a
-/// bounded number of them. A code whose room a host holds on the broker is listed by that host only.
+/// bounded number of them. A code whose room a host holds on the broker is listed by that host only, unless the lister
+/// is the host of the code's relay room here (it lists from the host device's network address): that lister is the
+/// room's host, takes the listing over from another's and is the one who names the room's members on the broker.
 /// </remarks>
 public static class RoomsEndpoints
 {
     /// <summary>The largest listing body accepted, in bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
-    public static void Map(WebApplication app, RoomListings listings, Func<string?, Task<string?>>? userOfToken, ServiceLimits? limits = null, Func<string, string?>? heldBy = null)
+    /// <summary>
+    /// Maps the routes: <paramref name="heldBy"/> names the broker's host of a code, <paramref name="hostsRelayRoom"/>
+    /// tells whether a code's relay room is hosted from an address.
+    /// </summary>
+    public static void Map(WebApplication app, RoomListings listings, Func<string?, Task<string?>>? userOfToken, ServiceLimits? limits = null, Func<string, string?>? heldBy = null,
+        Func<string, System.Net.IPAddress?, bool>? hostsRelayRoom = null)
     {
         var bounds = limits ?? new ServiceLimits();
         // Without the identity service nobody can prove who lists a room, so nobody writes listings.
@@ -74,12 +81,14 @@ public static class RoomsEndpoints
             if (listing == null || !RoomCode.IsValid(listing.roomId))
                 return Results.BadRequest("The listing names no room code.");
             // A live room is its host's: nobody else puts its code on the public list or takes it over by listing it.
-            if (heldBy?.Invoke(listing.roomId!) is { } host && !string.Equals(host, user, StringComparison.Ordinal))
+            // The relay room's host is the room's host, whoever named it on the broker first.
+            var relayHost = hostsRelayRoom?.Invoke(listing.roomId!, request.HttpContext.Connection.RemoteIpAddress) == true;
+            if (!relayHost && heldBy?.Invoke(listing.roomId!) is { } host && !string.Equals(host, user, StringComparison.Ordinal))
                 return JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden);
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;
-            var client = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
-            return listings.Put(listing, user, client, new ListingBounds(bounds.ListingsPerUser, bounds.ListingsPerClient, bounds.MaxRoomListings, bounds.ListingLifetime)) switch
+            var client = NetworkShares.ClientOf(request);
+            return listings.Put(listing, user, client, new ListingBounds(bounds.ListingsPerUser, bounds.ListingsPerClient, bounds.MaxRoomListings, bounds.ListingLifetime), relayHost) switch
             {
                 ListingWrite.Written => Results.Ok(),
                 ListingWrite.NotOwner => JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden),

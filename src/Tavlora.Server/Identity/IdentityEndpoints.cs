@@ -8,9 +8,11 @@ namespace Tavlora.Server.Identity;
 /// {"error": CODE} with their status, and the password-reset page that the mailed link opens.
 /// </summary>
 /// <remarks>
-/// Sign-ins, sign-ups and resets are held back per client (its network address), wrong passwords per e-mail address
-/// and client, and resets per e-mail address once they come too often (<see cref="ServiceLimits"/>), answered 429
-/// "TOO_MANY_ATTEMPTS" with a Retry-After. The stand-in for the social network runs only where no other machine
+/// Sign-ins, sign-ups and resets are held back per client (its network address), wrong passwords and resets per
+/// e-mail address and client once they come too often (<see cref="ServiceLimits"/>), answered 429
+/// "TOO_MANY_ATTEMPTS" with a Retry-After; a held reset is answered as any other. New accounts, anonymous or by
+/// e-mail, count in one daily quota of the client's network address, and the reset mails to one e-mail address are
+/// capped in an hour whoever asks for them. The stand-in for the social network runs only where no other machine
 /// reaches the service: elsewhere "auth/social/start" answers 404 "SOCIAL_NOT_OFFERED" and its pages are not there. The JSON routes take only "application/json" bodies (415 otherwise), so
 /// that a web page cannot post to them.
 /// </remarks>
@@ -21,7 +23,12 @@ public static class IdentityEndpoints
     /// <summary>What the social sign-in's start answers where the stand-in for the social network does not run.</summary>
     public const string SocialNotOffered = "SOCIAL_NOT_OFFERED";
 
-    public static void Map(WebApplication app, IdentityService identity, ServiceLimits? limits = null, TimeProvider? clock = null, bool socialStandIn = true)
+    /// <summary>
+    /// Maps the routes; <paramref name="quotas"/> holds the daily counts (its own, in memory, when none is given), and
+    /// <paramref name="sessionIssued"/> hears of every request answered with a new session.
+    /// </summary>
+    public static void Map(WebApplication app, IdentityService identity, ServiceLimits? limits = null, TimeProvider? clock = null, bool socialStandIn = true,
+        WindowQuota? quotas = null, Action<HttpRequest>? sessionIssued = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(identity);
@@ -31,28 +38,44 @@ public static class IdentityEndpoints
         var clients = Throttle(bounds.AuthPerClient);
         var failures = Throttle(bounds.SignInFailures);
         var resets = Throttle(bounds.ResetsPerAddress);
-        var anonymous = new WindowQuota(time);
-        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () =>
+        var daily = quotas ?? new WindowQuota(time);
+        IResult Issued(HttpRequest request, IdentitySession session)
         {
-            // Fresh accounts are cheap to ask for: one address makes only so many a day, so that it cannot make up
-            // a crowd of users (each counting a referral, holding its own bounds).
-            if (NetworkAddress(request) is { } address
-                && !anonymous.TryCount(("anonymous\n" + address, TimeSpan.FromDays(1), bounds.AnonymousAccountsPerAddress)))
+            sessionIssued?.Invoke(request);
+            return Session(session);
+        }
+        // Fresh accounts are cheap to ask for: one address makes only so many a day, anonymous and by e-mail
+        // together, so that it cannot make up a crowd of users (each counting a referral, holding its own bounds).
+        IResult NewAccount(HttpRequest request, Func<IdentitySession> create)
+        {
+            var quota = NetworkShares.Of(request) is { } address ? ("accounts\n" + address, TimeSpan.FromDays(1), bounds.AnonymousAccountsPerAddress) : default;
+            if (quota.Item1 != null && !daily.TryCount(quota))
                 return TooMany(TimeSpan.FromSeconds(86_400 - (time.GetUtcNow().ToUnixTimeSeconds() % 86_400)));
-            return Session(identity.SignInAnonymously());
-        }));
-        app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body => Session(identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
+            try
+            {
+                return Issued(request, create());
+            }
+            catch (IdentityException) when (quota.Item1 != null)
+            {
+                // No account was made: the attempt does not count.
+                daily.Uncount(quota);
+                throw;
+            }
+        }
+        app.MapPost("/auth/anonymous", (HttpRequest request) => Throttled(request, clients, () => NewAccount(request, identity.SignInAnonymously)));
+        app.MapPost("/auth/signup", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
+            NewAccount(request, () => identity.CreateAccount(Text(body, "email"), Text(body, "password"))))));
         app.MapPost("/auth/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
             // Keyed by the address and the client together: a stranger's wrong passwords hold back only the stranger.
-            var address = Address(body) + "\n" + Client(request);
+            var address = Address(body) + "\n" + NetworkShares.ClientOf(request);
             if (failures.HeldFor(address) is { } held && held > TimeSpan.Zero)
                 return TooMany(held);
             try
             {
                 var session = identity.SignIn(Text(body, "email"), Text(body, "password"));
                 failures.Clear(address);
-                return Session(session);
+                return Issued(request, session);
             }
             catch (IdentityException e) when (e.Code == "INVALID_LOGIN")
             {
@@ -60,7 +83,7 @@ public static class IdentityEndpoints
                 throw;
             }
         })));
-        app.MapPost("/auth/token", (HttpRequest request) => WithBody(request, body => Session(identity.Refresh(Text(body, "refreshToken")))));
+        app.MapPost("/auth/token", (HttpRequest request) => WithBody(request, body => Issued(request, identity.Refresh(Text(body, "refreshToken")))));
         app.MapPost("/auth/signout", (HttpRequest request) => WithBody(request, body =>
         {
             identity.SignOut(Text(body, "refreshToken"));
@@ -68,8 +91,12 @@ public static class IdentityEndpoints
         }));
         app.MapPost("/auth/reset", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
-            // A held address is answered as any other, so that the answer tells nothing of the account.
-            if (resets.Count(Address(body)) == TimeSpan.Zero)
+            // Keyed by the address and the client together: a stranger's resets hold back only the stranger, and the
+            // mails one address is sent are capped whoever asks. A held reset is answered as any other, so that the
+            // answer tells nothing of the account.
+            var email = Address(body);
+            if (resets.Count(email + "\n" + NetworkShares.ClientOf(request)) == TimeSpan.Zero
+                && daily.TryCount(("resets\n" + email, TimeSpan.FromHours(1), bounds.ResetMailsPerHour)))
                 identity.SendPasswordReset(Text(body, "email"), LinkBase(request));
             return Results.Ok();
         })));
@@ -78,7 +105,7 @@ public static class IdentityEndpoints
         app.MapDelete("/auth/account", async (HttpRequest request) =>
             await identity.DeleteAsync(Bearer(request)) ? Results.Ok() : Refusal("INVALID_TOKEN", 401));
         if (socialStandIn)
-            MapSocial(app, identity, clients);
+            MapSocial(app, identity, clients, Issued);
         else
             app.MapPost("/auth/social/start", (HttpRequest request) => Throttled(request, clients, () => Refusal(SocialNotOffered, StatusCodes.Status404NotFound)));
         app.MapGet("/auth/reset/{token}", (string token) =>
@@ -104,7 +131,7 @@ public static class IdentityEndpoints
     }
 
     /// <summary>The stand-in for the social network: its page, which the app opens in the browser, and the app's poll and exchange.</summary>
-    private static void MapSocial(WebApplication app, IdentityService identity, AttemptThrottle clients)
+    private static void MapSocial(WebApplication app, IdentityService identity, AttemptThrottle clients, Func<HttpRequest, IdentitySession, IResult> issued)
     {
         app.MapPost("/auth/social/start", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
@@ -122,7 +149,7 @@ public static class IdentityEndpoints
                 ? Json(new JObject { ["status"] = "confirmed", ["accessToken"] = token })
                 : Json(new JObject { ["status"] = "pending" })));
         app.MapPost("/auth/social/signin", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
-            Session(identity.SignInWithSocial(Text(body, "provider"), Text(body, "accessToken"))))));
+            issued(request, identity.SignInWithSocial(Text(body, "provider"), Text(body, "accessToken"))))));
         app.MapGet("/auth/social/{id}", (string id) =>
             identity.SocialPage(id) is { } pending ? Page(SocialForm(pending.Provider)) : Page(Message(SocialGone)));
         app.MapPost("/auth/social/{id}", async (string id, HttpRequest request) =>
@@ -161,19 +188,6 @@ public static class IdentityEndpoints
         return Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(text);
     }
 
-    /// <summary>The network address of the request's client beyond loopback; none for this machine's own programs.</summary>
-    private static string? NetworkAddress(HttpRequest request)
-    {
-        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
-            return null;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
-    }
-
-    /// <summary>The network address of the request's client.</summary>
-    private static string Client(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
-
     /// <summary>
     /// True when the request's body is declared JSON. A web page can post plain text or a form to another site
     /// without asking, never JSON, so only JSON is taken.
@@ -189,7 +203,7 @@ public static class IdentityEndpoints
     {
         if (!IsJson(request))
             return Task.FromResult(NotJson());
-        var held = clients.Count(Client(request));
+        var held = clients.Count(NetworkShares.ClientOf(request));
         return held > TimeSpan.Zero ? Task.FromResult(TooMany(held)) : handle();
     }
 

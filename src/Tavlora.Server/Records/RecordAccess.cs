@@ -52,8 +52,8 @@ public static class RecordAccess
     public const string GameRecordsPartition = "gameRecords";
     public const string GameRecordsMember = "records";
 
-    /// <summary>The most a game's counter rises by in one update: the counts of one match.</summary>
-    public const long MaxRecordsStep = 1000;
+    /// <summary>The most a game's counter rises by in one update: the counts of one match, a result for each of a room's players.</summary>
+    public const long MaxRecordsStep = Broker.BrokerRooms.MaxMembers;
 
     /// <summary>The tables of the store: the production and the development table.</summary>
     public static IReadOnlyList<string> Tables { get; } = ["Tavlora-prod", "Tavlora-dev"];

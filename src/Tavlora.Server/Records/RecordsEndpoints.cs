@@ -12,23 +12,35 @@ namespace Tavlora.Server.Records;
 /// <remarks>
 /// Every write carries the caller's identity token ("Authorization: Bearer …") and is checked by
 /// <see cref="RecordAccess"/>: a user's partition is written only by that user, and the roles only by the operators.
-/// Reads are open, but a user's wallet is read only with that user's token.
+/// Reads are open, but a user's wallet is read only with that user's token. Numbers rise at a bounded rate per user and
+/// per network address, a game's counters and leaderboard entries only as fast as its matches are played, and an
+/// address counts only a few referrals a day, so that a crowd of fresh accounts does not multiply what one may do.
 /// </remarks>
 public static class RecordsEndpoints
 {
     /// <summary>The largest request accepted: an item at the store's limit, escaped as text, with its arguments.</summary>
     public const int MaxBodyChars = (SqliteRecordStore.MaxItemBytes * 2) + 4096;
 
-    public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity, ServiceLimits? limits = null)
+    /// <summary>Maps the routes; <paramref name="quotas"/> holds the rates and daily counts (its own, in memory, when none is given).</summary>
+    public static void Map(WebApplication app, SqliteRecordStore store, IdentityService identity, ServiceLimits? limits = null, WindowQuota? quotas = null)
     {
         var bounds = limits ?? new ServiceLimits();
         var maxBestScore = bounds.MaxBestScore;
-        var rates = new WindowQuota(Relay.RelayClock.Real);
-        // Counters and best scores rise only so fast for each user, whatever each call adds.
-        void Paced(string? userId)
+        var rates = quotas ?? new WindowQuota(Relay.RelayClock.Real);
+        // Counters and best scores rise only so fast for each user and each address, whatever each call adds.
+        void Paced(string? userId, string? address)
         {
-            if (!rates.TryCount(("updates\n" + userId, TimeSpan.FromMinutes(1), bounds.NumberUpdatesPerUser)))
+            var minute = TimeSpan.FromMinutes(1);
+            if (!rates.TryCount(Keys(("updates\n" + userId, minute, bounds.NumberUpdatesPerUser), address == null ? null : ("updates@\n" + address, minute, bounds.NumberUpdatesPerAddress))))
                 throw new RecordStoreException(ThrottlingCode, "The user updates numbers too often; try again in a minute.");
+        }
+        // A game's counts rise by the counts of a match, as often as a match can be played.
+        void PacedAsMatches(string kind, string gameId, string? userId, string? address)
+        {
+            var minute = TimeSpan.FromMinutes(1);
+            if (!rates.TryCount(Keys((kind + "\n" + gameId + "\n" + userId, minute, bounds.MatchesPerMinute),
+                    address == null ? null : (kind + "@\n" + gameId + "\n" + address, minute, bounds.MatchesPerMinute * 4))))
+                throw new RecordStoreException(ThrottlingCode, "The game's matches are counted faster than they can be played; try again in a minute.");
         }
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
@@ -58,16 +70,16 @@ public static class RecordsEndpoints
         }));
         app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
-            Put(store, body, userId, address, null, bounds);
+            Put(store, body, userId, address, null, bounds, PacedAsMatches);
             return [];
         }));
         app.MapPost("/records/putIfAbsent", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
-            Written(Put(store, body, userId, address, stored => stored == null, bounds))));
+            Written(Put(store, body, userId, address, stored => stored == null, bounds, PacedAsMatches))));
         app.MapPost("/records/putIfAttribute", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
             var attribute = Text(body, "attribute");
             var expected = Optional(body, "expected");
-            return Written(Put(store, body, userId, address, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected, bounds));
+            return Written(Put(store, body, userId, address, stored => stored != null && SqliteRecordStore.TextMember(stored, attribute) == expected, bounds, PacedAsMatches));
         }));
         app.MapPost("/records/delete", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
         {
@@ -87,7 +99,9 @@ public static class RecordsEndpoints
             // A whole number of the signed 64-bit range; a larger one is the caller's fault, not the service's.
             var value = body["value"] is JValue { Type: JTokenType.Integer, Value: long number } ? number : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: false, sk, value < 0 ? 0 : (ulong)value);
-            Paced(userId);
+            Paced(userId, address);
+            if (string.Equals(pk, RecordAccess.GameRecordsPartition, StringComparison.Ordinal))
+                PacedAsMatches("matches", sk, userId, address);
             return new JObject { ["value"] = store.Increment(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes, address, bounds.AddressRecordBytes).ToString(CultureInfo.InvariantCulture) };
         }));
         app.MapPost("/records/raise", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
@@ -97,12 +111,31 @@ public static class RecordsEndpoints
             var path = PathOf(body);
             var value = Optional(body, "value") is { } text && ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : throw Invalid("value");
             RecordAccess.CheckUpdate(userId, pk, path, raiseOnly: true, sk, value, maxBestScore);
-            Paced(userId);
+            Paced(userId, address);
             return Written(store.Raise(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes, address, bounds.AddressRecordBytes));
         }));
-        app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId) =>
-            Written(RecordAccess.CountReferral(store, Table(body), userId!, Text(body, "referrerId")))));
+        app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
+        {
+            // Each address counts only a few referrals a day, whoever its users are.
+            var quota = ("referrals@\n" + address, TimeSpan.FromDays(1), bounds.ReferralsPerAddress);
+            if (address != null && !rates.TryCount(quota))
+                throw new RecordStoreException(ThrottlingCode, "This network counted its referrals for today.");
+            var counted = false;
+            try
+            {
+                counted = RecordAccess.CountReferral(store, Table(body), userId!, Text(body, "referrerId"));
+                return Written(counted);
+            }
+            finally
+            {
+                if (!counted && address != null)
+                    rates.Uncount(quota);
+            }
+        }));
     }
+
+    /// <summary>The keys of a quota that are given.</summary>
+    private static (string, TimeSpan, int)[] Keys(params (string, TimeSpan, int)?[] keys) => [.. keys.OfType<(string, TimeSpan, int)>()];
 
     /// <summary>The refusal of a user that updates numbers too often.</summary>
     public const string ThrottlingCode = "ThrottlingException";
@@ -115,19 +148,9 @@ public static class RecordsEndpoints
     private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle) =>
         Handle(request, identity, write, (body, userId, _) => handle(body, userId));
 
-    /// <summary>The request's network address beyond loopback, by which writes are bounded too; none for this machine's own programs.</summary>
-    private static string? ClientAddress(HttpRequest request)
-    {
-        if (request.HttpContext.Connection.RemoteIpAddress is not { } address)
-            return null;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        return System.Net.IPAddress.IsLoopback(address) ? null : address.ToString();
-    }
-
     private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, string?, JObject> handle)
     {
-        var client = ClientAddress(request);
+        var client = NetworkShares.Of(request);
         // Reads without a token (or with one no longer valid) are a stranger's: everything but the users' wallets.
         var bearer = Bearer(request);
         var userId = write || bearer != null ? (await identity.ValidateAsync(bearer))?.UserId : null;
@@ -169,8 +192,13 @@ public static class RecordsEndpoints
         }
     }
 
-    /// <summary>Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's roles stay as stored.</summary>
-    private static bool Put(SqliteRecordStore store, JObject body, string? userId, string? address, Func<string?, bool>? condition, ServiceLimits bounds)
+    /// <summary>
+    /// Writes the request's item when the caller may and <paramref name="condition"/> (none: always) holds; a user's
+    /// roles stay as stored, and a leaderboard entry is written only as often as <paramref name="paceMatch"/> lets a
+    /// match of its game be counted.
+    /// </summary>
+    private static bool Put(SqliteRecordStore store, JObject body, string? userId, string? address, Func<string?, bool>? condition, ServiceLimits bounds,
+        Action<string, string, string?, string?> paceMatch)
     {
         var table = Table(body);
         var item = Text(body, "item");
@@ -180,6 +208,7 @@ public static class RecordsEndpoints
         var bound = bounds.UserRecordBytes;
         if (pk.StartsWith(RecordAccess.LeaderBoardPartition, StringComparison.Ordinal))
         {
+            paceMatch("board", pk[RecordAccess.LeaderBoardPartition.Length..], userId, address);
             return store.PutIf(table, item, stored =>
             {
                 RecordAccess.CheckLeaderBoardEntry(pk, item, stored, bounds.MaxBestScore, userId);

@@ -19,10 +19,7 @@ internal sealed class LookupPacer(RelaySettings settings, TimeProvider time)
     /// <summary>The bucket of a connection from <paramref name="remote"/>.</summary>
     public Bucket For(EndPoint? remote)
     {
-        var address = (remote as IPEndPoint)?.Address;
-        if (address is { IsIPv4MappedToIPv6: true })
-            address = address.MapToIPv4();
-        if (address == null || IPAddress.IsLoopback(address))
+        if (NetworkShares.Of(remote) is not { } address)
             return new Bucket(settings, time);
         lock (_gate)
         {

@@ -47,8 +47,12 @@ internal sealed class RelayPeer
         _outgoing = new FrameQueue(server.WriterHandOff);
         Id = id;
         ConnectedAt = _lastHeard = server.Time.GetTimestamp();
-        _lookups = server.Lookups.For(client.Client.RemoteEndPoint);
+        RemoteEndPoint = client.Client.RemoteEndPoint;
+        _lookups = server.Lookups.For(RemoteEndPoint);
     }
+
+    /// <summary>Where the device connects from.</summary>
+    public System.Net.EndPoint? RemoteEndPoint { get; }
 
     private readonly LookupPacer.Bucket _lookups;
 

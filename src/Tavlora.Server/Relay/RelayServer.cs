@@ -19,7 +19,7 @@ namespace Tavlora.Server.Relay;
 /// run out. A malformed frame or a lost device affects only its own connection; a connection that does not join in
 /// time, or that falls silent, is closed.
 /// </remarks>
-public sealed class RelayServer : IAsyncDisposable
+public sealed partial class RelayServer : IAsyncDisposable
 {
     internal static readonly byte[] AckFrame = Protocol.Frame(new ToClient_Ack());
 
@@ -92,25 +92,19 @@ public sealed class RelayServer : IAsyncDisposable
     private const int SolSocket = 1;
     private const int SoReuseAddr = 2;
 
-    /// <summary>
-    /// The files kept for other things than device connections, past those open at start (the runtime holds every
-    /// assembly it loads open, and the other services load more): the stores, logs and the services' own sockets.
-    /// </summary>
-    private const int FilesHeldBack = 128;
-
     private int _maxConnections;
     private long _lastRefusalLog;
 
     /// <summary>
     /// The connections taken at most: the setting, held below what the process may open (its open-file limit, less
-    /// what it has open now and <see cref="FilesHeldBack"/> more, or a tenth of the limit when that is more), said
-    /// in one line when it is held.
+    /// what it has open now and <see cref="ConnectionBudget.FilesHeldBack"/> more, or a tenth of the limit when that is
+    /// more), said in one line when it is held.
     /// </summary>
     private static int HeldToOpenFiles(int wanted)
     {
         if (OpenFiles.Limit() is not { } limit)
             return wanted;
-        var room = (int)Math.Max(1, Math.Min(int.MaxValue, limit - Math.Max(OpenFiles.Open() + FilesHeldBack, limit / 10)));
+        var room = Math.Max(1, ConnectionBudget.RoomUnder(limit, OpenFiles.Open()));
         if (wanted <= room)
             return wanted;
         Log.Warning($"[RELAY] MaxConnections {wanted.ToString(CultureInfo.InvariantCulture)} is above what the process may open ({limit.ToString(CultureInfo.InvariantCulture)} files); taking at most {room.ToString(CultureInfo.InvariantCulture)} connections");
@@ -134,6 +128,9 @@ public sealed class RelayServer : IAsyncDisposable
         _maxConnections = HeldToOpenFiles(Settings.MaxConnections);
         _byAddress = new ConnectionBudget(int.MaxValue, Math.Max(1, Settings.MaxConnectionsPerAddress));
         var listener = new TcpListener(address, Settings.Port);
+        // Every IPv6 address takes IPv4 devices too, as the HTTP services do.
+        if (address.Equals(IPAddress.IPv6Any))
+            listener.Server.DualMode = true;
         // No ReuseAddress: on Linux it also allows a second relay to bind the same port and take half the devices.
         // SO_REUSEADDR set alone lets a relay come back on its port at once while the connections it closed wait
         // out TCP's TIME-WAIT, and still refuses a second listener on the port.
@@ -789,8 +786,21 @@ internal static class OpenFiles
         return (long)limit.Current;
     }
 
+    /// <summary>Raises the soft limit of open files to the hard one, where the system allows it (Linux).</summary>
+    public static void RaiseToHard()
+    {
+        if (!OperatingSystem.IsLinux() || GetRLimit(RlimitNofile, out var limit) != 0 || limit.Current >= limit.Maximum)
+            return;
+        limit.Current = limit.Maximum;
+        if (SetRLimit(RlimitNofile, ref limit) != 0)
+            Log.Warning("[SERVER] The open-file limit could not be raised to " + limit.Maximum.ToString(CultureInfo.InvariantCulture));
+    }
+
 #pragma warning disable SYSLIB1054 // a plain import: no generated marshalling, no unsafe code in the services
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrlimit")]
     private static extern int GetRLimit(int resource, out RLimit limit);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setrlimit")]
+    private static extern int SetRLimit(int resource, ref RLimit limit);
 #pragma warning restore SYSLIB1054
 }

@@ -7,18 +7,35 @@ namespace Tavlora.Server.Voice;
 /// The voice service's HTTP interface under "voice/", for signed-in callers only (an identity token as the bearer):
 /// "token" mints an access token, "login" opens a session, "join" and "leave" change channels, and
 /// "state?session=S&amp;version=V&amp;wait=W" answers the caller's channels once the version has moved past V (or
-/// after W seconds, at most 25). Refusals are {"error": CODE} with their status.
+/// after W seconds, at most 25). Refusals are {"error": CODE} with their status. "audio?session=S" opens the
+/// session's voice socket (<see cref="VoiceAudioRelay"/>).
 /// </summary>
 public static class VoiceEndpoints
 {
     public const int MaxBodyChars = 8 * 1024;
     private static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(25);
 
-    public static void Map(WebApplication app, VoiceService voice, Func<string?, Task<string?>> userOfToken)
+    public static void Map(WebApplication app, VoiceService voice, VoiceAudioRelay audio, Func<string?, Task<string?>> userOfToken)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(voice);
+        ArgumentNullException.ThrowIfNull(audio);
         ArgumentNullException.ThrowIfNull(userOfToken);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.MapGet("/voice/audio", async (HttpContext context) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+                return JsonRequests.Refusal("BAD_REQUEST", 400);
+            if (await userOfToken(JsonRequests.Bearer(context.Request)) is not { } user)
+                return JsonRequests.Refusal("INVALID_TOKEN", 401);
+            string? session = context.Request.Query["session"];
+            if (session == null || !voice.Holds(session, user))
+                return JsonRequests.Refusal("NOT_SIGNED_IN", 401);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, app.Lifetime.ApplicationStopping);
+            await audio.ServeAsync(socket, session, user, stop.Token);
+            return Results.Empty;
+        });
         app.MapPost("/voice/token", (HttpRequest request) => Call(request, userOfToken, (user, body) =>
         {
             long seconds = 0;

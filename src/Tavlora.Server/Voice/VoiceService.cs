@@ -12,7 +12,7 @@ public sealed class VoiceException(string code, int status) : Exception(code)
 }
 
 /// <summary>
-/// The local voice service: channels by name and who is in them, without audio. Access tokens are minted here
+/// The local voice service: channels by name and who is in them (their sound goes through <see cref="VoiceAudioRelay"/>). Access tokens are minted here
 /// for signed-in users with a signing key made for each start (it never leaves the service); sign-in and joining
 /// each need a fresh token naming the caller (and, to join, the channel). Members are kept in join order, and
 /// every change moves the version on, which the state's long poll waits for. A session ends once it goes unused for
@@ -23,7 +23,7 @@ public sealed class VoiceException(string code, int status) : Exception(code)
 public sealed class VoiceService
 {
     public const string Issuer = "tavlora-voice";
-    public const int MaxChannelLength = 64;
+    public const int MaxChannelLength = VoicePackets.MaxChannelLength;
     public static readonly TimeSpan MaxTokenLifetime = TimeSpan.FromMinutes(5);
 
     private readonly string _key = RandomKey();
@@ -157,6 +157,38 @@ public sealed class VoiceService
         }
     }
 
+    /// <summary>Whether the session is open and the user's; a use that keeps it open.</summary>
+    public bool Holds(string? session, string userId)
+    {
+        try
+        {
+            UserOf(session, userId);
+            return true;
+        }
+        catch (VoiceException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the session is open and the user's, without counting as a use.</summary>
+    public bool IsOpen(string session, string userId)
+    {
+        lock (_gate)
+            return _sessions.TryGetValue(session, out var held) && string.Equals(held.User, userId, StringComparison.Ordinal) && held.Expires > _clock.GetUtcNow();
+    }
+
+    /// <summary>The members of the channel other than <paramref name="userId"/>, when that user is one of them; otherwise null.</summary>
+    public IReadOnlyList<string>? OthersIn(string channel, string userId)
+    {
+        lock (_gate)
+        {
+            if (!_channels.TryGetValue(channel, out var members) || !members.Contains(userId, StringComparer.Ordinal))
+                return null;
+            return [.. members.Where(m => !string.Equals(m, userId, StringComparison.Ordinal))];
+        }
+    }
+
     private void Changed()
     {
         _version++;
@@ -199,7 +231,7 @@ public sealed class VoiceService
 
     private static void CheckChannel(string? channel)
     {
-        if (string.IsNullOrEmpty(channel) || channel.Length > MaxChannelLength || !channel.All(char.IsAsciiLetterOrDigit))
+        if (!VoicePackets.IsChannel(channel))
             throw new VoiceException("BAD_CHANNEL", 400);
     }
 

@@ -62,7 +62,10 @@ public sealed class RoleTests : IsolatedTest
         using var records = new LocalRecords(inner => new CountingClient(inner));
         await records.Table.PutItem(R("R1", ["g1"]).GetJson());
         ((CountingClient)records.Client).Offline = offline;
+        // A device that has run before: the user's and the profile's copies are on it (a profile that cannot be read
+        // is never made anew over the account's).
         PlayerPrefsService.SavePersistentData(new User { id = "u1", roles = ["R1"] });
+        new Profile { userId = "u1", nickname = "u1" }.OverrideLocalSave();
         await AppLocal.Instance.WaitLoading();
         var user = AppLocal.Instance.LocalUser!;
         Assert.Equal(("u1", unlocked), (user.id, user.HasPermission("g1", GameProductionStatus.Private)));

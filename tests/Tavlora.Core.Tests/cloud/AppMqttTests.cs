@@ -131,4 +131,24 @@ public sealed class AppMqttTests : IAsyncLifetime
         Assert.Equal(0, log.Count("Failed to connect to MQTT broker: "));
         await mqtt.Stop();
     }
+    [NeedsServiceFact("mosquitto")]
+    public async Task Publishes_and_subscriptions_that_race_the_closing_of_the_connection_end_without_a_failure()
+    {
+        // Closing starts the disconnect without waiting, while the user's last records are still being published.
+        for (var round = 0; round < 20; round++)
+        {
+            var mqtt = new AppMqtt();
+            mqtt.Configure(new MqttSettings { Host = "127.0.0.1", Port = _broker!.Port, UserName = "device", Password = "secret" });
+            await mqtt.Load();
+            Assert.True(mqtt.IsConnected());
+            var calls = Enumerable.Range(0, 8).Select(i => Task.Run(() => i % 2 == 0
+                ? mqtt.PublishMessage("users-u" + i, "{}")
+                : mqtt.SubscribeToTopic("users-u" + i, _ => { }))).ToList();
+            calls.Add(Task.Run(mqtt.Stop));
+            await Task.WhenAll(calls).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.False(mqtt.IsConnected());
+            await mqtt.PublishMessage("users-after", "{}");
+            Assert.False(mqtt.IsConnected(), "a publish after the close connected again");
+        }
+    }
 }

@@ -10,6 +10,7 @@ namespace Tavlora.Core.Tests.Net;
 internal sealed class RoomDevice : IDisposable
 {
     private readonly IDisposable _frame;
+    private TimeSpan _joinTimeout = DeviceHarness.Generous;
 
     /// <summary>A device on <paramref name="device"/>'s loop (a loop of its own when not given).</summary>
     public RoomDevice(string nickname, HarnessDevice? device, int relayPort)
@@ -22,7 +23,7 @@ internal sealed class RoomDevice : IDisposable
             local.LocalPlayer = PlayerData.CreatePlayerForLocalUser();
             local.LocalPlayer.nickname = nickname;
             var room = AppRoom.Instance;
-            var connection = new AppNewConnection(local, room, () => Link = new Manager("127.0.0.1", relayPort, context) { JoinTimeout = TimeSpan.FromSeconds(1) });
+            var connection = new AppNewConnection(local, room, () => Link = new Manager("127.0.0.1", relayPort, context) { JoinTimeout = JoinTimeout });
             return (local, room, connection);
         });
         Room.SyncRpcReceived += (type, fields) =>
@@ -39,6 +40,20 @@ internal sealed class RoomDevice : IDisposable
     }
 
     public HarnessDevice Device { get; }
+
+    /// <summary>
+    /// How long the relay has to answer this device's joins: as long as any wait of the harness, since a loaded machine
+    /// can take seconds to answer on loopback; shorter where the time-out itself is tested.
+    /// </summary>
+    public TimeSpan JoinTimeout
+    {
+        get => _joinTimeout;
+        set
+        {
+            _joinTimeout = value;
+            Link?.JoinTimeout = value;
+        }
+    }
 
     public AppLocal Local { get; }
 

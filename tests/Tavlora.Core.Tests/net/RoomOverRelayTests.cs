@@ -217,6 +217,7 @@ public sealed class RoomOverRelayTests : IsolatedTest
     {
         await using var harness = RoomHarness.Start();
         var lonely = harness.AddDevice("Lonely");
+        lonely.JoinTimeout = TimeSpan.FromSeconds(1);
         await harness.Relay.StopAsync();
         var started = DateTime.UtcNow;
 

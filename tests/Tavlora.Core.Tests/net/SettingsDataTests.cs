@@ -18,33 +18,38 @@ public sealed class SettingsDataTests : IsolatedTest
         PlayerPrefsService.Store = new MemoryPrefsStore();
         try
         {
+            // The local user's load applies the settings: a first start detects the quality, records the revision
+            // and stores the record.
+            AppQuality.DeviceQuality = QualityEnum.Medium;
+            AppSounds.LocalSettings = null;
             var local = new AppLocal();
             await local.WaitLoading();
-            AppQuality.DeviceQuality = QualityEnum.Medium;
-            var settings = SettingsData.CreateDefault();
-            settings.Setup(local);
-
-            Assert.Equal(QualityEnum.Medium, settings.renderQuality);
+            Assert.Equal((QualityEnum.Medium, 1), (local.LocalSettings!.renderQuality, AppQuality.CurrentLevel));
             Assert.True(PlayerPrefsService.HasAutoSetQuality(SettingsData.qualityRevision));
             var stored = JObject.Parse(PlayerPrefsService.Store.GetString("kSettingsData")!);
             Assert.Equal(["appLanguage", "renderQuality", "currentHaptic", "currentMusicSound", "currentSoundEffect", "currentStreamMode"],
                 stored.Properties().Select(p => p.Name));
             Assert.Equal(1, (int)stored["renderQuality"]!);
 
+            // The next start applies what was chosen since, without detecting again.
             AppQuality.DeviceQuality = QualityEnum.Low;
-            var again = PlayerPrefsService.TryGetPersistentData<SettingsData>()!;
-            again.SetQuality(QualityEnum.High, false);
-            again.Setup(local);
-            Assert.Equal(QualityEnum.High, again.renderQuality);
-            Assert.Equal((int)QualityEnum.High, AppQuality.CurrentLevel);
+            PlayerPrefsService.SavePersistentData(new SettingsData { appLanguage = AppLanguage.Spanish, renderQuality = QualityEnum.High });
+            AppSounds.LocalSettings = null;
+            var next = new AppLocal();
+            await next.WaitLoading();
+            var again = next.LocalSettings!;
+            Assert.Equal((QualityEnum.High, 2, AppLanguage.Spanish), (again.renderQuality, AppQuality.CurrentLevel, AppLocalization.CurrentLanguage));
+            Assert.Equal(2, (int)JObject.Parse(PlayerPrefsService.Store.GetString("kSettingsData")!)["renderQuality"]!);
 
-            await again.SetStreamMode(true, true, local);
-            Assert.True(local.LocalPlayer!.isStreamer);
+            await again.SetStreamMode(true, true, next);
+            Assert.True(next.LocalPlayer!.isStreamer);
         }
         finally
         {
             PlayerPrefsService.Store = previousStore;
+            AppSounds.LocalSettings = null;
             AppQuality.DeviceQuality = QualityEnum.High;
+            AppQuality.SetLevel(2);
             AppLocalization.SetLanguage(AppLanguage.English);
         }
     }

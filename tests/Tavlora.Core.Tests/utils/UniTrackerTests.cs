@@ -109,6 +109,20 @@ public sealed class UniTrackerTests
     }
 
     [Fact]
+    public async Task The_outcome_gives_the_value_or_the_error_whether_the_work_ended_before_or_after_it_was_asked()
+    {
+        Assert.Equal("done", await new UniTracker<string>(Task.FromResult("done")).Outcome());
+        var failure = new InvalidOperationException("save failed");
+        var endedBefore = new UniTracker<int>(Task.FromException<int>(failure));
+        Assert.Same(failure, await Assert.ThrowsAsync<InvalidOperationException>(() => endedBefore.Outcome()));
+        var work = new TaskCompletionSource<int>();
+        var running = new UniTracker<int>(work.Task);
+        var asked = running.Outcome();
+        work.SetException(failure);
+        Assert.Same(failure, await Assert.ThrowsAsync<InvalidOperationException>(() => asked));
+    }
+
+    [Fact]
     public async Task A_cancelled_task_ends_the_tracker_as_failed()
     {
         var work = new TaskCompletionSource<int>();

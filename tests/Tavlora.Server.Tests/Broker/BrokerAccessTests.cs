@@ -22,7 +22,7 @@ public sealed class BrokerAccessTests : IAsyncLifetime
     {
         var settings = new ServerSettings
         {
-            RunRelay = false,
+            Relay = new Tavlora.Server.Relay.RelaySettings { Port = 0 },
             HttpUrls = "http://127.0.0.1:0",
             IdentityPath = Path.Combine(_folder, "identity.db"),
             RunBroker = true,
@@ -256,7 +256,9 @@ public sealed class BrokerAccessTests : IAsyncLifetime
         Assert.True(await List("PUBA", hostUser.Token));
         Assert.True(await Subscribe(host, "PUBA"));
 
-        // A listed room nobody named yet is not the stranger's to name.
+        // A room listed by the host of its relay room, nobody named yet, is not the stranger's to name.
+        await using var hostDevice = await Tavlora.Server.Tests.Relay.RawRelayClient.ConnectAsync(_services.Relay!.Port);
+        await hostDevice.JoinAsync("PUBB");
         Assert.True(await List("PUBB", hostUser.Token));
         await Publish(stranger, "roomMembers-PUBB", "{\"userIds\":[\"" + s + "\"]}", retain: false);
         Assert.False(await Subscribe(stranger, "PUBB"));

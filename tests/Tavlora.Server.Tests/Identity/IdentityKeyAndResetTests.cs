@@ -13,14 +13,6 @@ public sealed class IdentityKeyAndResetTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    /// <summary>A clock that stands still until moved.</summary>
-    private sealed class StillClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = now;
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     [Fact]
     public async Task A_session_opened_in_the_same_second_as_a_reset_ends_with_it()
     {

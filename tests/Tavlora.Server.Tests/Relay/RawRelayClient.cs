@@ -19,10 +19,13 @@ internal sealed class RawRelayClient : IAsyncDisposable
         _stream = client.GetStream();
     }
 
-    /// <summary>Connects; a small <paramref name="receiveBuffer"/> makes the relay's writes to it wait sooner.</summary>
-    public static async Task<RawRelayClient> ConnectAsync(int port, int? receiveBuffer = null, IPAddress? address = null)
+    /// <summary>
+    /// Connects, from <paramref name="from"/> when given; a small <paramref name="receiveBuffer"/> makes the relay's
+    /// writes to it wait sooner.
+    /// </summary>
+    public static async Task<RawRelayClient> ConnectAsync(int port, int? receiveBuffer = null, IPAddress? address = null, IPAddress? from = null)
     {
-        var client = new TcpClient { NoDelay = true };
+        var client = from == null ? new TcpClient { NoDelay = true } : new TcpClient(new IPEndPoint(from, 0)) { NoDelay = true };
         if (receiveBuffer is { } size)
             client.ReceiveBufferSize = size;
         await client.ConnectAsync(address ?? IPAddress.Loopback, port);

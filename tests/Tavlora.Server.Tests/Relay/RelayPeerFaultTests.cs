@@ -221,4 +221,50 @@ public sealed class RelayClaimedLengthTests : IAsyncLifetime
                 await device.DisposeAsync();
         }
     }
+
+    /// <summary>
+    /// A message broadcast while one member's connection is closing: the closed member lets go of the pooled frame
+    /// once, and the frame stays out of the pool while another member's queue still holds it (or that device would be
+    /// sent another message's bytes).
+    /// </summary>
+    [Fact]
+    public async Task A_frame_broadcast_as_a_member_closes_stays_out_of_the_pool_while_another_member_holds_it()
+    {
+        var server = new Tavlora.Server.Relay.RelayServer(new Tavlora.Server.Relay.RelaySettings());
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var closingEnd = new System.Net.Sockets.TcpClient();
+        using var waitingEnd = new System.Net.Sockets.TcpClient();
+        await closingEnd.ConnectAsync(System.Net.IPAddress.Loopback, port);
+        using var closingSide = await listener.AcceptTcpClientAsync();
+        await waitingEnd.ConnectAsync(System.Net.IPAddress.Loopback, port);
+        using var waitingSide = await listener.AcceptTcpClientAsync();
+        // Neither connection's writer runs: what is queued for the waiting member stays queued.
+        var closing = new Tavlora.Server.Relay.RelayPeer(server, closingSide, 1);
+        var waiting = new Tavlora.Server.Relay.RelayPeer(server, waitingSide, 2);
+        var room = new Tavlora.Server.Relay.RelayRoom("RACE");
+        lock (room.Gate)
+        {
+            room.Add(closing);
+            room.Add(waiting);
+        }
+
+        var frame = server.Frames.Rent();
+        Task closed;
+        lock (room.Gate)
+        {
+            // The closing connection is marked closed at once, and waits for the room to leave it.
+            closed = Task.Run(closing.Close);
+            Assert.True(SpinWait.SpinUntil(() => closing.IsClosed, TimeSpan.FromSeconds(10)));
+            room.Deliver(frame.Bytes, 16, waiting, 16, frame);
+        }
+        await closed;
+        frame.Release();
+
+        var next = server.Frames.Rent();
+        Assert.NotSame(frame, next);
+        next.Release();
+    }
 }
+

@@ -14,7 +14,8 @@ public sealed class MqttDevice : IDisposable
 
     public ConcurrentQueue<(string Topic, string Payload, bool Retained)> Received { get; } = new();
 
-    public static async Task<MqttDevice> ConnectAsync(SharedServerProcess server, (string UserId, string Token) user)
+    /// <summary>Logs in to the server's broker (at <paramref name="to"/>, by default its address) as <paramref name="user"/>, from <paramref name="from"/> when given.</summary>
+    public static async Task<MqttDevice> ConnectAsync(SharedServerProcess server, (string UserId, string Token) user, System.Net.IPAddress? from = null, System.Net.IPAddress? to = null)
     {
         var device = new MqttDevice(new MqttClientFactory().CreateMqttClient());
         device.Client.ApplicationMessageReceivedAsync += e =>
@@ -22,8 +23,10 @@ public sealed class MqttDevice : IDisposable
             device.Received.Enqueue((e.ApplicationMessage.Topic, e.ApplicationMessage.ConvertPayloadToString() ?? "", e.ApplicationMessage.Retain));
             return Task.CompletedTask;
         };
-        var options = new MqttClientOptionsBuilder().WithTcpServer(server.Address.ToString(), server.BrokerPort).WithCredentials(user.UserId, user.Token)
+        var options = new MqttClientOptionsBuilder().WithTcpServer((to ?? server.Address).ToString(), server.BrokerPort).WithCredentials(user.UserId, user.Token)
             .WithProtocolVersion(MQTTnet.Formatter.MqttProtocolVersion.V500).WithClientId(Guid.NewGuid().ToString("N")).WithTimeout(TimeSpan.FromSeconds(20)).Build();
+        if (from != null)
+            ((MqttClientTcpOptions)options.ChannelOptions).LocalEndpoint = new System.Net.IPEndPoint(from, 0);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         Assert.Equal(MqttClientConnectResultCode.Success, (await device.Client.ConnectAsync(options, timeout.Token)).ResultCode);
         return device;

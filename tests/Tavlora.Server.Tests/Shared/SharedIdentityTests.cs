@@ -1,6 +1,7 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.Account;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 
@@ -38,4 +39,39 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Contains(page, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
+
+    [NeedsAddedAddressesFact]
+    public async Task A_stranger_s_resets_do_not_hold_the_owner_s_own_and_mails_to_one_address_are_capped()
+    {
+        using var addresses = AddedAddresses.Add(4);
+        var limits = new ServiceLimits();
+        var email = "owner-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        using var owner = Server.Http(SharedServerProcess.OwnAddress);
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(owner, "auth/signup", new JObject { ["email"] = email, ["password"] = "correct horse battery" })).Status);
+        int Mails() => Directory.Exists(Path.Combine(Server.DataFolder, "outbox"))
+            ? Directory.GetFiles(Path.Combine(Server.DataFolder, "outbox")).Count(f => File.ReadAllText(f).StartsWith("To: " + email + "\n", StringComparison.Ordinal))
+            : 0;
+        async Task Reset(HttpClient client) =>
+            Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(client, "auth/reset", new JObject { ["email"] = email })).Status);
+
+        // The stranger asks more often than a client may; the owner's own reset still comes.
+        using (var stranger = Server.Http(addresses[0]))
+        {
+            for (var i = 0; i <= limits.ResetsPerAddress; i++)
+                await Reset(stranger);
+        }
+        Assert.Equal(limits.ResetsPerAddress, Mails());
+        await Reset(owner);
+        Assert.Equal(limits.ResetsPerAddress + 1, Mails());
+
+        // From more addresses the stranger sends no more than the address's hour allows, every request answered alike.
+        foreach (var address in addresses.Addresses.Skip(1))
+        {
+            using var stranger = Server.Http(address);
+            for (var i = 0; i < limits.ResetsPerAddress; i++)
+                await Reset(stranger);
+        }
+        Assert.Equal(limits.ResetMailsPerHour, Mails());
+    }
 }
+

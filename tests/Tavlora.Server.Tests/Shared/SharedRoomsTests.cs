@@ -1,5 +1,6 @@
 using System.Net;
 using Newtonsoft.Json.Linq;
+using Tavlora.Testing;
 
 namespace Tavlora.Server.Tests.Shared;
 
@@ -44,5 +45,44 @@ public sealed class SharedRoomsTests(SharedServerFixture fixture) : IClassFixtur
         await hostDevice.PublishAsync(code, "{\"MessageType\":\"Chat\",\"SenderId\":\"" + host.UserId + "\",\"Message\":\"still mine\"}", retain: false);
         Assert.True(await memberDevice.HearsAsync(m => m.Payload.Contains("still mine", StringComparison.Ordinal)));
         Assert.DoesNotContain(strangerDevice.Received, m => m.Topic == code);
+    }
+
+    [NeedsAddedAddressesFact]
+    public async Task A_code_a_stranger_lists_before_its_host_names_it_stays_the_host_s()
+    {
+        using var addresses = AddedAddresses.Add(1);
+        var own = SharedServerProcess.OwnAddress;
+        using var http = Server.Http(own);
+        using var strangerHttp = Server.Http(addresses[0]);
+        var (host, member) = (await Server.SignInAnonymouslyAsync(http), await Server.SignInAnonymouslyAsync(http));
+        var stranger = await Server.SignInAnonymouslyAsync(strangerHttp);
+        const string code = "EARLY9";
+        async Task<HttpStatusCode> List(HttpClient client, (string UserId, string Token) who) =>
+            (await SharedServerProcess.PostAsync(client, "rooms", new JObject { ["roomId"] = code, ["gameId"] = "ludo" }, who.Token)).Status;
+
+        // The stranger lists the code first, from its own address; then the host makes its room on the relay and the broker.
+        Assert.Equal(HttpStatusCode.OK, await List(strangerHttp, stranger));
+        await using var hostRelay = await Relay.RawRelayClient.ConnectAsync(Server.RelayPort, address: Server.Address, from: own);
+        await hostRelay.JoinAsync(code);
+        using var hostDevice = await MqttDevice.ConnectAsync(Server, host, own);
+        using var memberDevice = await MqttDevice.ConnectAsync(Server, member, own);
+        using var strangerDevice = await MqttDevice.ConnectAsync(Server, stranger, addresses[0]);
+        await hostDevice.PublishAsync("roomMembers-" + code, "{\"userIds\":[\"" + host.UserId + "\",\"" + member.UserId + "\"]}");
+
+        (string What, Func<Task<bool>> Holds)[] cases =
+        [
+            ("the host's guest reads the room's chat", () => memberDevice.SubscribeAsync(code)),
+            ("the host lists its room, taking the listing over", async () => await List(http, host) == HttpStatusCode.OK),
+            ("the stranger cannot list it again", async () => await List(strangerHttp, stranger) == HttpStatusCode.Forbidden),
+            ("nor take it off the list", async () => (await SharedServerProcess.PostAsync(strangerHttp, "rooms/" + code, new JObject(), stranger.Token, HttpMethod.Delete)).Status == HttpStatusCode.Forbidden),
+            ("nor name the room's members", async () =>
+            {
+                await strangerDevice.PublishAsync("roomMembers-" + code, "{\"userIds\":[\"" + stranger.UserId + "\"]}");
+                return !await strangerDevice.SubscribeAsync(code) && await memberDevice.SubscribeAsync(code);
+            }),
+            ("the host renews its listing", async () => await List(http, host) == HttpStatusCode.OK),
+        ];
+        foreach (var (what, holds) in cases)
+            Assert.True(await holds(), what);
     }
 }

@@ -25,7 +25,7 @@ public sealed class VoiceChatTests : IAsyncLifetime
         await _devices.DisposeAsync();
     }
 
-    private HarnessDevice Start(string name)
+    private HarnessDevice Start(string name, string? soundServer = null)
     {
         var events = new List<string>();
         var device = _devices.Start(name, () =>
@@ -36,7 +36,7 @@ public sealed class VoiceChatTests : IAsyncLifetime
                     lock (events)
                         events.Add(eventName + " " + data["roomId"] + " " + data["userId"]);
             };
-            AppVoiceChat.Instance.Configure(new LocalVoiceService { PollSeconds = 1 });
+            AppVoiceChat.Instance.Configure(new LocalVoiceService { PollSeconds = 1, SoundServer = soundServer });
         });
         _events[device] = events;
         _harness.Await(device.Run(() => AppVoiceChat.Instance.WaitLoading()), "the voice sign-in of " + name);
@@ -127,5 +127,65 @@ public sealed class VoiceChatTests : IAsyncLifetime
         var other = Start("other");
         var otherBearer = _harness.Await(other.Start(AppAuth.FreshIdToken), "the other identity token");
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post("voice/leave", "{\"session\":\"" + session + "\",\"channel\":\"WXYZ\"}", otherBearer)).Status);
+    }
+
+    [Fact]
+    public async Task A_tone_in_one_microphone_is_heard_at_the_other_device_until_it_is_muted_there_or_the_speaker_mutes()
+    {
+        // Bob's device has an output and no microphone: he is told that the others cannot hear him, and hears them.
+        await using var alicePulse = await PulseAudioServer.StartAsync(withMicrophone: true);
+        await using var bobPulse = await PulseAudioServer.StartAsync();
+        var alice = Start("alice", alicePulse.ServerAddress);
+        var bob = Start("bob", bobPulse.ServerAddress);
+        var notices = new List<string>();
+        foreach (var (device, name) in new[] { (alice, "alice"), (bob, "bob") })
+            device.Run(() => AppNotifications.NotificationShown += text =>
+            {
+                lock (notices)
+                    notices.Add(name + " " + text.key);
+            });
+        _harness.Await(alice.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Alice's join");
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
+        _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two in the channel");
+        bool Told(string who)
+        {
+            lock (notices)
+                return notices.Contains(who + " lobby_voice_no_microphone");
+        }
+        _harness.StepUntil(() => Told("bob"), "Bob told that he has no microphone");
+        Assert.False(Told("alice"));
+
+        using var feeding = new CancellationTokenSource();
+        var feed = alicePulse.FeedMicrophoneLiveAsync(AudioSignal.Looped(AudioSignal.Tone(440, 1000)), feeding.Token);
+        await using var recording = await bobPulse.RecordAsync();
+        try
+        {
+            // What Bob's output plays over the last fifth of a second, and whether it is Alice's tone.
+            var window = PulseAudioServer.SampleRate / 5;
+            double Level(short[] s) => s.Length < window ? 0 : AudioSignal.ToneLevel(s.AsSpan(s.Length - window), 440);
+            async Task Hears(bool tone, string what)
+            {
+                var heard = await recording.WaitForAsync(s => tone ? Level(s) > 0.2 : s.Length > window && Level(s) < 0.01, TimeSpan.FromSeconds(30));
+                Assert.True(heard, what + ": the tone's level at Bob's output is " + Level(recording.Samples));
+            }
+            await Hears(true, "Alice's tone at Bob's");
+            Assert.Equal(440, AudioSignal.LoudestOf(recording.Samples.AsSpan(recording.Samples.Length - window), [220, 330, 440, 660, 880]));
+
+            _harness.Await(bob.Start(() => AppVoiceChat.Instance.SetAudio("ABCD", true)), "Bob mutes the others");
+            await Hears(false, "Bob muted Alice");
+            _harness.Await(bob.Start(() => AppVoiceChat.Instance.SetAudio("ABCD", false)), "Bob unmutes the others");
+            await Hears(true, "Bob unmuted Alice");
+            _harness.Await(bob.Start(() => AppVoiceChat.Instance.Deafen("ABCD", true)), "Bob deafens");
+            await Hears(false, "Bob deafened");
+            _harness.Await(bob.Start(() => AppVoiceChat.Instance.Deafen("ABCD", false)), "Bob hears again");
+            await Hears(true, "Bob no longer deafened");
+            _harness.Await(alice.Start(() => AppVoiceChat.Instance.SetMic("ABCD", true)), "Alice mutes her microphone");
+            await Hears(false, "Alice muted her microphone");
+        }
+        finally
+        {
+            await feeding.CancelAsync();
+            await feed;
+        }
     }
 }

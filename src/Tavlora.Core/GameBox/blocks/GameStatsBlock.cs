@@ -61,7 +61,20 @@ public class GameStatsBlock : ScopeBlock
     /// <remarks>The rank writes set variables too; a sorting property "kRanking" does not start the ranking again from inside it.</remarks>
     public void UpdateRankList(string fieldName)
     {
-        if (_ranking || Repo is not { } repo || Array.IndexOf(rankSortingProps, fieldName) < 0 || GetRankList() is not { } groups)
+        if (Array.IndexOf(rankSortingProps, fieldName) >= 0)
+            WriteRanking();
+    }
+
+    /// <summary>
+    /// The match has ended: the ranking is written once more from the final values, whatever wrote them (a script's
+    /// write to a player's or a team's record raises no set event of the repository, so the ranking may not have
+    /// followed it), and the results rank by the points as they stand.
+    /// </summary>
+    public void RankAtTheEnd() => WriteRanking();
+
+    private void WriteRanking()
+    {
+        if (_ranking || Repo is not { } repo || GetRankList() is not { } groups)
             return;
         _ranking = true;
         try

@@ -39,6 +39,7 @@ public static partial class GameEndingRoutine
             if (!quit)
                 await controller.time.WaitScaled(0.5);
             var stats = controller.gameGraphs?.scopeEngine?.statsBlock;
+            stats?.RankAtTheEnd();
             var localUser = services.LocalUserId;
             var localPlayer = controller.playerDatas.Find(p => string.Equals(p.userId, localUser, StringComparison.Ordinal) && !p.isSharedPlayer);
             var (result, minutes) = stats?.GetMatchResultForPlayer(localPlayer, quit) ?? (quit ? MatchResultEnum.leftEarly : MatchResultEnum.playedEnough, 0);
@@ -65,7 +66,7 @@ public static partial class GameEndingRoutine
                 {
                     if (localPlayer != null)
                     {
-                        services.UpdateUserMatchResult(gameId, result, minutes);
+                        services.UpdateUserMatchResult(gameId, result, minutes, quit);
                         services.MatchEnded(controller, result, minutes);
                         if (string.Equals(services.MasterId(controller), localPlayer.id, StringComparison.Ordinal)
                             && GetScoresForGameLeaderBoard(controller) is { Count: > 0 } scores)

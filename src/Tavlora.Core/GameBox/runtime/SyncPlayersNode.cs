@@ -25,6 +25,7 @@ public sealed class SyncPlayersNode : BaseShowDecoration
     public const string kStartedAnim = "kStartedAnim";
     public const string kCountDownAnimations = "kCountDownAnimations";
     public const string kIsWaitingRPC = "kIsWaitingRPC";
+    public const string kPlaysAnimation = "kPlaysAnimation";
 
     public FullScreenBlock? animationBlock;
 
@@ -49,6 +50,7 @@ public sealed class SyncPlayersNode : BaseShowDecoration
         SetDataValue(kStartedAnim, false, null);
         SetDataValue(kIsWaitingRPC, true, null);
         SetDataValue(kCountDownAnimations, new List<FullscreenGameCountdown>(), null);
+        SetDataValue(kPlaysAnimation, false, null);
     }
 
     /// <inheritdoc/>
@@ -74,15 +76,22 @@ public sealed class SyncPlayersNode : BaseShowDecoration
                 if (countdown != null)
                     countdowns.Add(countdown);
                 played.Add(animationBlock.PlayAnimation(display, NodeId));
-                countdown?.PauseAnim();
+                // Frozen until every player is here; when all already are, it runs at once.
+                if (GetDataValue<bool>(kStartedAnim, null))
+                    countdown?.StartCountdown();
+                else
+                    countdown?.PauseAnim();
             }
         }
+        SetDataValue(kPlaysAnimation, played.Count > 0, null);
         var local = LocalPlayerId;
         if (local != null && controller?.IsPlayer(local) == true)
             controller.rpcHandler?.SendNodeRPC(NodeId, new GameRpcData(local));
         var threadId = controller?.CurrentThread;
         if (played.Count > 0)
             ReadyWhenFirstPlayed(played, threadId).LogAndForget();
+        else if (GetDataValue<bool>(kStartedAnim, null))
+            SetReadyToExecuteForThread(true, null);
         return GetReadyToExecuteForThread(null);
     }
 
@@ -98,7 +107,8 @@ public sealed class SyncPlayersNode : BaseShowDecoration
         if (ready.Count < GetDataValue<int>(kNonBotPlayers, threadId) || GetDataValue<bool>(kStartedAnim, threadId))
             return true;
         SetDataValue(kStartedAnim, true, threadId);
-        if (Controller?.RunningInFastForward == true)
+        // Without an animation to wait for (no block, no display to show it) the last arrival ends the wait.
+        if (Controller?.RunningInFastForward == true || (GetDataValue<bool>(kHasSent, threadId) && !GetDataValue<bool>(kPlaysAnimation, threadId)))
             SetReadyToExecuteForThread(true, threadId);
         else
             foreach (var countdown in GetDataValue<List<FullscreenGameCountdown>>(kCountDownAnimations, threadId) ?? new List<FullscreenGameCountdown>())

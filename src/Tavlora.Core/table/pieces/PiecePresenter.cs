@@ -822,13 +822,21 @@ public class PiecePresenter : DraggeablePresenter, IPiecePresenter
 
     public override void CallTooltip() => ShowTooltip();
 
-    private bool ShowTooltip()
+    /// <summary>True when a hold on the piece shows its tooltip.</summary>
+    public bool HasHoldTooltip => HoldTooltipText() != null;
+
+    private string? HoldTooltipText()
     {
         if (controller == null || controller.pieceBlock is not { } block || !CanShowTooltip)
-            return false;
+            return null;
         string blockText = block.tooltip;
         var text = string.IsNullOrEmpty(controller.tooltipOverride) ? blockText : controller.tooltipOverride;
-        if (string.IsNullOrEmpty(text))
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    private bool ShowTooltip()
+    {
+        if (HoldTooltipText() is not { } text)
             return false;
         var anchor = TooltipPositionOverride ?? Position + Vector3.UnitZ * (0.55f * CurrentSize.Y);
         PieceTooltips.Show(this, text, anchor, hideOnRelease: true);

@@ -141,7 +141,10 @@ public class BeTweenEffects : Behaviour
 
     private static Graphic? GraphicOf(SceneObject o) => (Graphic?)o.GetComponent<Image>() ?? o.GetComponent<CanvasText>();
 
-    private static Material? MaterialOf(SceneObject o) => o.GetComponent<Renderer>()?.Material;
+    // The material of the object's renderer, else the one its canvas image draws with.
+    private static Material? MaterialOf(SceneObject o) => o.GetComponent<Renderer>()?.Material ?? o.GetComponent<Image>()?.Material;
+
+    private static VisualEffect? EffectOf(SceneObject o) => o.GetComponent<VisualEffect>();
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -183,12 +186,21 @@ public class BeTweenEffects : Behaviour
                 if (MaterialOf(o) is not { } floatMaterial)
                     return null;
                 return v => floatMaterial.SetVector(identifier, new Vector4(v.X, 0f, 0f, 0f));
+            case Property.VisualEffectProperty_AddVector4 or Property.VisualEffectProperty_AddVector3 or Property.VisualEffectProperty_AddVector2
+                or Property.VisualEffectProperty_SetGradient:
+                if (EffectOf(o) is not { } effect)
+                    return null;
+                return v => effect.SetVector4(identifier, v);
+            case Property.VisualEffectProperty_AddFloat:
+                if (EffectOf(o) is not { } floatEffect)
+                    return null;
+                return v => floatEffect.SetFloat(identifier, v.X);
             case Property.AddSpriteSize:
                 if (o.GetComponent<SpriteRenderer>() is not { } sized)
                     return null;
                 return v => sized.Size = new Vector2(v.X, v.Y);
             default:
-                // None, out-of-range values, and particle effects, which this engine does not have.
+                // None and out-of-range values.
                 return null;
         }
     }
@@ -229,6 +241,15 @@ public class BeTweenEffects : Behaviour
                 if (MaterialOf(o) is not { } floatMaterial)
                     return null;
                 return () => new Vector4(floatMaterial.GetVector(identifier).X, 0f, 0f, 0f);
+            case Property.VisualEffectProperty_AddVector4 or Property.VisualEffectProperty_AddVector3 or Property.VisualEffectProperty_AddVector2
+                or Property.VisualEffectProperty_SetGradient:
+                if (EffectOf(o) is not { } effect)
+                    return null;
+                return () => effect.GetVector4(identifier);
+            case Property.VisualEffectProperty_AddFloat:
+                if (EffectOf(o) is not { } floatEffect)
+                    return null;
+                return () => new Vector4(floatEffect.GetFloat(identifier), 0f, 0f, 0f);
             case Property.AddSpriteSize:
                 if (o.GetComponent<SpriteRenderer>() is not { } sized)
                     return null;

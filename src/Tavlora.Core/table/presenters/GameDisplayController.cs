@@ -64,7 +64,7 @@ public class GameDisplayController : Behaviour
             tooltips.SetParent(world.SceneObject, worldPositionStays: false);
             tooltips.Transform.Position = new System.Numerics.Vector3(0f, TooltipHeight, 0f);
             tooltips.AddComponent<Tavlora.Core.App.Generic.Core.Components.GameplayControls>();
-            tooltips.AddComponent<TooltipController>();
+            tooltips.AddComponent<TooltipController>(t => t.displayController = this);
         }
         for (var i = 0; i < tables.Count; i++)
             PutInScene(tables[i], i);

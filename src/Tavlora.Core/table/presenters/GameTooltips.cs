@@ -41,19 +41,24 @@ public static class GameTooltips
     public static void UnregisterTooltip(string? id) => State.ids.RemoveAll(s => string.Equals(s, id, StringComparison.Ordinal));
 
     /// <summary>No in-game tooltip shows, the player sees the table, and the match has run for more than 10 s.</summary>
-    public static bool ShouldShowTooltip(GameDisplayController displayController)
+    public static bool ShouldShowTooltip(GameDisplayController displayController) => ShouldShowTooltip(displayController, null);
+
+    /// <summary>As <see cref="ShouldShowTooltip(GameDisplayController)"/>, not counting the showing tooltip <paramref name="own"/>.</summary>
+    private static bool ShouldShowTooltip(GameDisplayController displayController, string? own)
     {
         ArgumentNullException.ThrowIfNull(displayController);
         var controller = GameController.ActiveController;
-        return !showingTooltip && displayController.IsSeeingGameplay() && controller != null && controller.GetTimeSinceStarted() > QuietStartMs;
+        var others = State.ids.Exists(s => !string.Equals(s, own, StringComparison.Ordinal));
+        return !others && displayController.IsSeeingGameplay() && controller != null && controller.GetTimeSinceStarted() > QuietStartMs;
     }
 
     /// <summary>The game-menu reminder pointing at the menu button's rectangle.</summary>
     public static void TeachGameMenu(GameDisplayController displayController, RectTransform rectTransform)
     {
         ArgumentNullException.ThrowIfNull(displayController);
+        // While it shows, the reminder is itself an in-game tooltip that shows: it waits for the others only.
         Show(displayController, GameMenuReminderId, GameMenuReminderKey, rectTransform,
-            () => !rectTransform.IsDestroyed && ShouldShowTooltip(displayController));
+            () => !rectTransform.IsDestroyed && ShouldShowTooltip(displayController, GameMenuReminderId));
     }
 
     /// <summary>The piece-hold reminder pointing at a piece; only its position counts, <paramref name="worldSize"/> is not used.</summary>

@@ -25,7 +25,11 @@ public sealed class TooltipController : Behaviour
     public Vector2 initialHoldPosition;
     public bool hideOnRelease = true;
 
+    /// <summary>The phone's display controller, whose camera the piece-hold reminder uses; none: no reminder.</summary>
+    public GameDisplayController? displayController;
+
     private readonly Stack<TooltipPresenter> _pool = new();
+    private bool _pieceReminderAsked;
     private PieceHost? _pieceHost;
     private bool _registered;
 
@@ -78,6 +82,25 @@ public sealed class TooltipController : Behaviour
     {
         pointerPosition = context.ReadValue();
         initialHoldPosition = pointerPosition;
+        TeachPieceHoldOnce();
+    }
+
+    /// <summary>
+    /// The first touch of the match on a piece that a hold shows up close asks for the one-time piece-hold reminder
+    /// pointing at that piece (the tooltips drop it once seen).
+    /// </summary>
+    private void TeachPieceHoldOnce()
+    {
+        if (_pieceReminderAsked || displayController is not { } display)
+            return;
+        foreach (var item in RaycastUnderPointer())
+        {
+            if (item.IsDestroyed || (item.GetComponentInParent<PiecePresenter>() ?? TouchBody.OwnerOf(item) as PiecePresenter) is not { HasHoldTooltip: true } piece)
+                continue;
+            _pieceReminderAsked = true;
+            GameTooltips.TeachPieceHold(display, piece.Transform, piece.CurrentSize);
+            return;
+        }
     }
 
     private void OnHold(InputActionContext context)

@@ -21,7 +21,7 @@ public static class ShippedRulesGames
 
     /// <summary>
     /// Lets stored definitions hold what every rules game of the application may: the rules engine's kinds, the
-    /// kinds of the games' own toolkit, and the presenter templates of the games and of the in-game shell.
+    /// kinds of the games' own toolkit, the sounds their templates make, and the presenter templates of the games and of the in-game shell.
     /// </summary>
     public static void RegisterKinds()
     {
@@ -30,6 +30,7 @@ public static class ShippedRulesGames
         TemplateComponentCodec.RegisterLibrary(typeof(Tavlora.Gameplay.App.Generic.Gameplay.GameplayModule).Assembly);
         GameGraphsStore.Register<Kit.NeutralFlagCondition>();
         GameGraphsStore.Register<Kit.StandaloneGameAdapterNode>();
+        GameGraphsStore.RegisterValueCodec(Kit.StandInSoundCodec.Instance);
     }
 
     /// <summary>

@@ -104,6 +104,39 @@ public class SetterNodeTests
         Assert.Equal(0, RandomUtil.Count);
     }
 
+    /// <summary>Sorts the player list "order" holding <paramref name="start"/> by the players' "score" (p1 2.5, p2 2, p3 2.5) and "seat" (p1 1, p2 2, p3 3).</summary>
+    private static async Task<string> Reorder(string[] start, bool[] ascending, params string[] fields)
+    {
+        var game = new GameGraphsBuilder("reorder");
+        game.Variables.playerData.Add(new CustomDataDefinition("score", CustomFieldTypeEnum.FixedPoint, (BaseBlock?)null));
+        game.Variables.playerData.Add(new CustomDataDefinition("seat", CustomFieldTypeEnum.Int, (BaseBlock?)null));
+        game.Variables.playerLists.Add("order");
+        var sort = game.Flow.Add<ReorderListNode>("Sort", n => { n.scope = ListRepoScope.PlayerList; n.list = "order"; n.fields = [.. fields]; n.isAscending = [.. ascending]; });
+        game.Flow.Chain(game.Flow.Start, sort);
+        var match = await MatchHarness.Start(1, game.Build, "p1", "p2", "p3");
+        var repo = match[0].gameGraphs!.scopeEngine!.dataRepoBlock!;
+        using (match[0].Activate())
+        {
+            foreach (var (id, score, seat) in new[] { ("p1", "2.5", 1), ("p2", "2", 2), ("p3", "2.5", 3) })
+            {
+                repo.SetDataFieldValue(DataRepoScope.Player, "score", FixedPoint.Parse(score), id, null);
+                repo.SetDataFieldValue(DataRepoScope.Player, "seat", seat, id, null);
+            }
+            repo.SetPlayerList("order", [.. start]);
+        }
+        match.Settle();
+        using (match[0].Activate())
+            return string.Join(",", repo.GetPlayerList("order")!);
+    }
+
+    [Theory]
+    [InlineData(new[] { "p2", "p3", "p1" }, new[] { false }, new[] { "score" }, "p3,p1,p2")]
+    [InlineData(new[] { "p2", "p3", "p1" }, new[] { false, true }, new[] { "score", "seat" }, "p1,p3,p2")]
+    [InlineData(new[] { "p1", "p2", "p1" }, new[] { true }, new[] { "score" }, "p2,p1,p1")]
+    [InlineData(new[] { "p3", "p2", "p3", "p1" }, new[] { false, false }, new[] { "score", "seat" }, "p3,p3,p1,p2")]
+    public async Task Reorder_sorts_stably_key_by_key_and_keeps_every_entry_of_a_player_named_twice(string[] start, bool[] ascending, string[] fields, string expected) =>
+        Assert.Equal(expected, await Reorder(start, ascending, fields));
+
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 0)]

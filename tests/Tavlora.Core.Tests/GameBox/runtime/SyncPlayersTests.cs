@@ -8,7 +8,7 @@ namespace Tavlora.Core.Tests.GameBox.Runtime;
 
 public class SyncPlayersTests
 {
-    private static async Task<(MatchHarness match, List<FullScreenBlock> blocks)> Start(int devices, string[] players, Action<GameController>? setup = null)
+    private static async Task<(MatchHarness match, List<FullScreenBlock> blocks)> Start(int devices, string[] players, Action<GameController>? setup = null, bool animated = true)
     {
         var blocks = new List<FullScreenBlock>();
         GameGraphs Game()
@@ -20,7 +20,7 @@ public class SyncPlayersTests
                 template = new TemplateComponent<AnimationPresenter>(new AnimationPresenter("Countdown", null) { countdown = new FullscreenGameCountdown() }),
             });
             blocks.Add(block);
-            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>("Sync", n => n.animationBlock = block), game.Flow.Add<TraceStep>("Go"));
+            game.Flow.Chain(game.Flow.Start, game.Flow.Add<SyncPlayersNode>("Sync", n => n.animationBlock = animated ? block : null), game.Flow.Add<TraceStep>("Go"));
             return game.Build();
         }
         var match = await MatchHarness.Start(devices, Game, players);
@@ -93,5 +93,18 @@ public class SyncPlayersTests
         watch.Frames(3);
         Assert.Equal(0, Deliver(watch));
         Assert.NotNull(Countdown(watch[0], watch[0].gameDisplays[0]));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task Without_an_animation_to_wait_for_the_last_arrival_lets_every_device_go_on(bool animated, bool displays)
+    {
+        var (match, _) = await Start(2, ["p1", "p2"], d => { if (!displays) d.gameDisplays = []; }, animated);
+        match.Frames(3);
+        Assert.All(match.Devices, d => Assert.Empty(Trace.Of(d)));
+        Assert.Equal(2, Deliver(match));
+        match.Settle();
+        Assert.All(match.Devices, d => Assert.Equal(["Go"], Trace.Of(d)));
     }
 }

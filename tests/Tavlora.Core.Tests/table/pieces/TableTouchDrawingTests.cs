@@ -174,8 +174,14 @@ public sealed class TableTouchDrawingTests
         // Held past the hold time, the card's tooltip shows its framed text above it; letting go hides it, and is no tap.
         match.Await("Play#PoolAction", "Drop#PoolAction");
         var tooltips = TooltipController.Instance!;
+        var hints = new List<TextTooltipData>();
+        GameTooltips.TextTooltips = hints.Add;
         match.Window.Down(inHand);
         match.Window.FramesUntil(() => tooltips.currentTooltip != null, "the tooltip after the hold");
+        // The match's first touch of a card that a hold shows up close asks, once, for the reminder pointing at it.
+        var reminder = Assert.Single(hints);
+        Assert.Equal((GameTooltips.PieceHoldReminderId, "cards_reminder_tooltip"), (reminder.id, reminder.text?.key));
+        Assert.Same(card.Transform, reminder.target);
         Assert.Equal("A red card", tooltips.currentTooltipId);
         var row = (int)PhoneTableWindow.Pixel(inHand + new Vector3(0f, 0f, 0.55f * card.CurrentSize.Y)).Y;
         var frame = new Color(0.092f, 0.092f, 0.11f);
@@ -188,6 +194,7 @@ public sealed class TableTouchDrawingTests
         // Dragged up the table onto the discard pile, the card follows the finger and its drop is the hand's drop action.
         var discard = match.Discard.position;
         match.Window.Down(inHand);
+        Assert.Single(hints);
         for (var i = 1; i <= 10; i++)
             match.Window.Move(Vector3.Lerp(inHand, discard, i / 10f));
         match.Window.FramesUntil(() => Vector3.Distance(card.Position with { Y = 0f }, discard with { Y = 0f }) < 0.3f, "the dragged card under the finger");

@@ -35,8 +35,8 @@ internal static class ShippedDefinitions
     public static (Func<GameInfo> Record, Func<GameGraphs> Definition) Game(string id) =>
         All.Single(g => string.Equals(g.Record().id, id, StringComparison.Ordinal));
 
-    /// <summary>The definition of <paramref name="id"/> as its builder makes it for storing: with its page's rules.</summary>
-    public static GameGraphs Built(string id) => ShippedGameFacts.WithRules(Game(id).Definition());
+    /// <summary>The definition of <paramref name="id"/> as its builder makes it for storing: with its page's rules and its table's music.</summary>
+    public static GameGraphs Built(string id) => ShippedGameMusic.WithMusic(ShippedGameFacts.WithRules(Game(id).Definition()));
 
     /// <summary>The game's group folder in the repository.</summary>
     public static string Folder(string id) => Path.Combine(RepositoryRoot, "assets", AppAssetGroups.GroupIdFromGame(id));

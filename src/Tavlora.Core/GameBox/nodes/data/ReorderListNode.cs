@@ -33,17 +33,18 @@ public class ReorderListNode : GenericStepNode
         var ids = GetList() ?? throw new InvalidOperationException("The list " + list + " does not exist");
         if (fields.Count == 0)
             throw new InvalidOperationException(title + " has no field to order by");
-        var keys = ids.ToDictionary(id => id, id => fields.Select((_, k) => GetEvalData(id, k)).ToArray(), StringComparer.Ordinal);
-        IOrderedEnumerable<string>? ordered = null;
+        // Keys go by position, not by id: a list may name one player twice, and each entry keeps its own place.
+        var entries = ids.Select(id => (Id: id, Keys: fields.Select((_, k) => GetEvalData(id, k)).ToArray())).ToList();
+        IOrderedEnumerable<(string Id, long[] Keys)>? ordered = null;
         for (var k = 0; k < fields.Count; k++)
         {
             var key = k;
             var ascending = key < isAscending.Count && isAscending[key];
             ordered = ordered == null
-                ? ascending ? ids.OrderBy(id => keys[id][key]) : ids.OrderByDescending(id => keys[id][key])
-                : ascending ? ordered.ThenBy(id => keys[id][key]) : ordered.ThenByDescending(id => keys[id][key]);
+                ? ascending ? entries.OrderBy(e => e.Keys[key]) : entries.OrderByDescending(e => e.Keys[key])
+                : ascending ? ordered.ThenBy(e => e.Keys[key]) : ordered.ThenByDescending(e => e.Keys[key]);
         }
-        SetList(ordered!.ToList());
+        SetList(ordered!.Select(e => e.Id).ToList());
     }
 
     public List<string>? GetList()

@@ -16,7 +16,7 @@ namespace Tavlora.Gameplay.App.Generic.Gameplay;
 /// closes the in-game menu; hide requests hide it unless a force-show request keeps it. On the second display the
 /// host's object is switched off, so that only the phone shows the button.
 /// </summary>
-public sealed class GameMenuButtons : Behaviour
+public sealed partial class GameMenuButtons : Behaviour
 {
     public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuButtons";
 
@@ -41,6 +41,9 @@ public sealed class GameMenuButtons : Behaviour
 
     /// <summary>Raised by the menu when it closes.</summary>
     public readonly EventTrigger OnClosedMenu = new();
+
+    /// <summary>Raised once the menu has opened.</summary>
+    public readonly EventTrigger OnOpenedMenu = new();
 
     /// <summary>The open menu's descriptor, or none.</summary>
     public GameMenuData? gameMenu;
@@ -78,7 +81,10 @@ public sealed class GameMenuButtons : Behaviour
         OnClosedMenu.subscribe += () => gameMenu = null;
         menuButton = root.Q<MenuButtonElement>("menu-button");
         if (menuButton != null)
+        {
             menuButton.OnClicked.subscribe += ToggleMenu;
+            TeachMenuOnceLaidOut(display, menuButton).LogAndForget();
+        }
         ApplyShowState();
     }
 
@@ -99,6 +105,7 @@ public sealed class GameMenuButtons : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        reminderTarget?.SceneObject.Destroy();
         if (menuButton != null)
             menuButton.OnClicked.subscribe -= ToggleMenu;
         if (uiDocument != null)
@@ -129,6 +136,7 @@ public sealed class GameMenuButtons : Behaviour
         try
         {
             gameMenu = await phone.GoToView<GameMenuData>(display, OnClosedMenu);
+            OnOpenedMenu.Trigger();
             // The opening lasts to the next frame, where the menu starts sliding in; a menu already loaded opens at
             // once, and the run must still end after the tracker that waits for it was set.
             await Tavlora.Engine.Loop.Awaitables.NextFrame(loop: SceneObject.Loop);

@@ -151,7 +151,7 @@ public sealed class QuickRulesElement : RuntimeVisualElement
     }
 }
 
-/// <summary>The notice of a disconnected player in the settings tab: replace them by a bot or play them on this device.</summary>
+/// <summary>The notice of a disconnected player in the settings tab: replace them by a bot (unless one plays for them already) or play them on this device.</summary>
 public sealed class MenuDisconnectElement : RuntimeVisualElement
 {
     public const string Path = "App/Generic/Gameplay/UIScreens/GameMenu/Components/MenuDisconnectElement";
@@ -185,9 +185,6 @@ public sealed class MenuDisconnectElement : RuntimeVisualElement
         shareButton = Q<AppButton>("no-button");
         text = Q<LocalizedLabel>("text");
         notificationBGElement = this.Q<NotificationBGElement>();
-        var game = AppCore.State?.GameController?.gameGraphs;
-        InGameBulletPoint.Show(botButton, game?.CanHaveBots() == true);
-        InGameBulletPoint.Show(shareButton, game?.canShareDevice == true);
         if (botButton != null)
             botButton.OnClicked.subscribe += ToBot;
         if (shareButton != null)
@@ -207,6 +204,10 @@ public sealed class MenuDisconnectElement : RuntimeVisualElement
     {
         base.UpdateElement();
         text?.SetText(new LocalizedString("disconnect_menu_notif", disconnectedPlayer?.nickname ?? string.Empty));
+        // A seat a bot already plays is offered to this device only.
+        var game = AppCore.State?.GameController?.gameGraphs;
+        InGameBulletPoint.Show(botButton, game?.CanHaveBots() == true && disconnectedPlayer?.isBot != true);
+        InGameBulletPoint.Show(shareButton, game?.canShareDevice == true);
         if (disconnectedPlayer != null)
             notificationBGElement?.Setup(AvatarPicture(disconnectedPlayer));
     }

@@ -194,7 +194,7 @@ public class IngameSettingsTab : IngameMenuTab
     public VisualElement? vcContainer;
     public QualityEnum currentQuality;
 
-    /// <summary>The players listed as disconnected at the latest drawing.</summary>
+    /// <summary>The players listed as disconnected at the latest drawing: those out of the match, and the seats of those who left that a bot took over unanswered.</summary>
     public List<PlayerData> DisconnectedPlayers { get; private set; } = [];
 
     public override string? MarkupPath => Path;
@@ -317,7 +317,8 @@ public class IngameSettingsTab : IngameMenuTab
         roomCode?.SetText(new LocalizedString("room_code", RoomCode));
         var match = AppCore.State?.GameController;
         var sharing = SharedDeviceService.Instance;
-        DisconnectedPlayers = [.. match?.playerDatas.Where(sharing.CanConvertPlayerToShared) ?? []];
+        var room = AppRoom.Instance;
+        DisconnectedPlayers = [.. match?.playerDatas.Where(p => sharing.CanConvertPlayerToShared(p) || room.WasHandedOnUnanswered(p)) ?? []];
         var nothing = (statsBlock?.GetHeaders().Count ?? 0) == 0 && DisconnectedPlayers.Count == 0;
         InGameBulletPoint.Show(noStatsContainer, nothing);
         InGameBulletPoint.Show(statsTable, !nothing);

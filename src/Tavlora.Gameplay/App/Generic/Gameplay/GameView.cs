@@ -68,6 +68,9 @@ public sealed class GameView : BaseAppView
     /// <summary>The order of the overlay canvas among the display's layers: over the display's own canvas.</summary>
     public const int OverlaySortOrder = 100;
 
+    /// <summary>The layer order of the screen's own layer while the in-game menu is open: under the screens' panel.</summary>
+    public const int UnderMenuSortOrder = OverlaySortOrder - 1;
+
     /// <summary>True from creation: the table is what this screen shows.</summary>
     public bool gameplayTableIsVisible = true;
 
@@ -79,6 +82,7 @@ public sealed class GameView : BaseAppView
 
     private GameDisplayController? _subscribed;
     private DepartureNotices? _departures;
+    private readonly Dictionary<string, string> _noticeIds = new(StringComparer.Ordinal);
 
     public GameViewData? data => BaseData as GameViewData;
 
@@ -124,7 +128,7 @@ public sealed class GameView : BaseAppView
         DebugControls.ChangeTable.subscribe += ChangeTable;
         PopupWidgetPresenter.OnShowPopup.subscribe += EnableButtons;
         match.OnShowingResults.subscribe += HideMenuButtons;
-        wifi ??= SceneObject.AddComponent<GameWifi>();
+        wifi ??= WifiIndicator?.Invoke(SceneObject);
     }
 
     /// <inheritdoc />
@@ -184,7 +188,19 @@ public sealed class GameView : BaseAppView
     }
 
     /// <summary>The connection-quality icon.</summary>
-    public GameWifi? wifi;
+    public Behaviour? wifi;
+
+    /// <summary>Makes the screen's connection-quality icon under the screen's object (the menus' module gives it); none: no icon.</summary>
+    public static Func<SceneObject, Behaviour>? WifiIndicator
+    {
+        get => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator;
+        set => AppDevice.Current.Scoped<ScreenParts>().WifiIndicator = value;
+    }
+
+    private sealed class ScreenParts
+    {
+        public Func<SceneObject, Behaviour>? WifiIndicator;
+    }
 
     /// <summary>The popup area handed to the display: its popup widgets and the match's animations, over the table and under the screen's other layers.</summary>
     public VisualPresenter? widgetsArea;
@@ -199,7 +215,7 @@ public sealed class GameView : BaseAppView
         return widgetsArea;
     }
 
-    /// <summary>The menu button host; none during the first-run onboarding and before the match has loaded.</summary>
+    /// <summary>The menu button host; none before the match has loaded.</summary>
     public GameMenuButtons? menuButtons;
 
     /// <summary>Keeps the menu button shown (true) or withdraws one such request (false).</summary>
@@ -236,19 +252,27 @@ public sealed class GameView : BaseAppView
         if (displayController is not { } display)
             return;
         var onboarded = GameEndingRoutine.Services.IsDoneOnboarding;
-        if (onboarded && controller is { } match)
+        if (onboarded)
         {
             gameOnboarding?.SceneObject.DestroyImmediate();
             gameOnboarding = null;
-            menuButtons ??= GameMenuButtons.Build(SceneObject);
-            menuButtons.Setup(display, match, device);
         }
-        else if (!onboarded)
+        else
         {
-            menuButtons?.SceneObject.DestroyImmediate();
-            menuButtons = null;
             gameOnboarding ??= GameOnboarding.Build(SceneObject);
             gameOnboarding.Setup(display, device);
+        }
+        // A first-run game has its menu button too: its menu's Exit is the way out of a game the player wants no more.
+        if (controller is { } match)
+        {
+            if (menuButtons == null)
+            {
+                menuButtons = GameMenuButtons.Build(SceneObject);
+                // The open menu covers the screen's own layer (the match's hints among it) and takes its taps.
+                menuButtons.OnOpenedMenu.subscribe += () => SetOverlayOrder(UnderMenuSortOrder);
+                menuButtons.OnClosedMenu.subscribe += () => SetOverlayOrder(OverlaySortOrder);
+            }
+            menuButtons.Setup(display, match, device);
         }
         display.CreatePopups();
         UpdateScreenForSharedDeviceState();
@@ -261,6 +285,12 @@ public sealed class GameView : BaseAppView
             ShowUiTutorials();
         else if (gameOnboarding != null)
             gameOnboarding.callbackWhenFinishIntros = ShowUiTutorials;
+    }
+
+    private void SetOverlayOrder(int order)
+    {
+        if (overlayCanvas != null)
+            overlayCanvas.SortOrder = order;
     }
 
     /// <summary>The tutorial bubble layer.</summary>
@@ -336,22 +366,38 @@ public sealed class GameView : BaseAppView
             (sharedTurnIndicator ??= SharedTurnIndicator.Build(SceneObject)).Setup(SharedTurnIndicatorShown);
     }
 
-    /// <summary>A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile.</summary>
+    /// <summary>
+    /// A player left the room: a notice follows in 5 seconds unless the same player leaves again or is back meanwhile,
+    /// and the seat is handed on once the notice has had its time. The phone's screen alone tells of departures.
+    /// </summary>
     public void ScheduleNewDisconnectMessage(PlayerData player)
     {
-        if (player?.id == null || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
+        if (player?.id == null || !isMainScreen)
             return;
         _departures ??= new DepartureNotices(Loop, () => controller?.clock.ServerNow ?? default,
-            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage);
+            id => AppRoom.Instance.lobby.Users.Exists(u => string.Equals(u.id, id, StringComparison.Ordinal)), ShowDisconnectMessage,
+            HandOverUnansweredSeat, AppRoom.LeftSeatAnswerTime);
         _departures.Schedule(player);
     }
 
-    /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows.</summary>
+    /// <summary>Offers to replace the missing player by a bot or to play them on this device, as the game allows; a spectator of the phone is offered nothing.</summary>
     public void ShowDisconnectMessage(PlayerData player)
     {
-        if (player == null || controller?.gameGraphs is not { } game)
+        if (player == null || controller?.gameGraphs is not { } game || GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true)
             return;
-        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice))
+        if (AppRoom.Instance.ShowPlayerLeftNotice(player, game.CanHaveBots(), game.canShareDevice) is { } id)
+        {
             ShownNotices.Add(player.id!);
+            _noticeIds[player.id!] = id;
+        }
+    }
+
+    /// <summary>Nobody chose for the seat in the notice's time: the notice goes and the room's host hands the seat on.</summary>
+    public void HandOverUnansweredSeat(PlayerData player)
+    {
+        if (player?.id == null || controller?.gameGraphs is not { } game)
+            return;
+        _noticeIds.Remove(player.id, out var id);
+        AppRoom.Instance.HandOverLeftSeat(player, id, game.CanHaveBots(), game.canShareDevice);
     }
 }

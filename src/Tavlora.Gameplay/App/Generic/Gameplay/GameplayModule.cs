@@ -34,6 +34,7 @@ public static class GameplayModule
         Displays.DisplaysModule.Register();
         ShellMarkup.Register(loader);
         ShellMarkup.RegisterElements(Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry);
+        ShellMarkup.Registry = Tavlora.Core.App.Generic.Core.UIComponents.UIMarkup.Registry;
         Add<GameUIStats>(loader, GameStatsScreenData.Key);
         Add<SwitchPlayerIntermissionView>(loader, SwitchPlayerIntermissionViewData.Key);
         if (loader.Catalogue.Find(AppAssets.GameAssetsKey) == null)

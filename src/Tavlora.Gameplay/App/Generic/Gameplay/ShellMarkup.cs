@@ -11,8 +11,17 @@ internal static class ShellMarkup
 {
     private const string Prefix = "Assets/App/Generic/Gameplay/";
 
-    /// <summary>The element types the shell's documents name: the toolkit's own.</summary>
-    public static readonly MarkupRegistry Registry = new();
+    /// <summary>The element types the shell's own documents name (the toolkit's, once the module registers); the engine's alone before.</summary>
+    public static MarkupRegistry Registry
+    {
+        get => AppDevice.Current.Scoped<Elements>().Registry;
+        set => AppDevice.Current.Scoped<Elements>().Registry = value;
+    }
+
+    private sealed class Elements
+    {
+        public MarkupRegistry Registry = new();
+    }
 
     /// <summary>The style sheets of the shell's documents: the application's core sheet, then the gameplay one.</summary>
     public static readonly string[] StyleSheets =

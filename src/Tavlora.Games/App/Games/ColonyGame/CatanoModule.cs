@@ -113,7 +113,7 @@ public static class CatanoModule
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, CatanoId, StringComparison.Ordinal)))
             builtIn.Add(ShippedGameFacts.Fill(CatalogueRecord()));
-        GameGraphs.RegisterDeferred(CatanoId, ShippedGameFacts.WithRules(Definition));
+        GameGraphs.RegisterDeferred(CatanoId, ShippedGameMusic.WithMusic(ShippedGameFacts.WithRules(Definition)));
         CatanoDocuments.Register(Tavlora.Core.App.Generic.Core.App.AppAssetGroups.Loader);
     }
 }

@@ -131,12 +131,13 @@ public sealed class RulesGameBuilder
 
     /// <summary>
     /// A piece type drawn by <paramref name="template"/> whose pieces all start in <paramref name="origin"/>'s
-    /// neutral pool, with the designer's fields (custom values) <paramref name="fields"/>. Every pool made
-    /// before or after holds pieces of the first piece type, unless given another.
+    /// neutral pool, with the designer's fields (custom values) <paramref name="fields"/>; a card or a die without
+    /// sounds of its own gets theirs (<see cref="PieceSounds"/>). Every pool made before or after holds pieces of the
+    /// first piece type, unless given another.
     /// </summary>
     public PieceTypeBlock PieceType(string title, VisualPresenter template, ListPoolBlock origin, params (string Name, CustomFieldTypeEnum Type)[] fields)
     {
-        var type = Scope.AddBlock(new PieceTypeBlock { title = title, template = new TemplateComponent<VisualPresenter>(template), originalPool = origin });
+        var type = Scope.AddBlock(new PieceTypeBlock { title = title, template = new TemplateComponent<VisualPresenter>(PieceSounds.Give(template)), originalPool = origin });
         foreach (var (name, fieldType) in fields)
             type.pieceFields.Add(new CustomDataDefinition(name, fieldType, type));
         type.Refresh();

@@ -16,7 +16,7 @@ public static class CodeGamesModule
                 builtIn.Add(ShippedGameFacts.Fill(record));
             // Each definition is built the first time a match or a page asks for it.
             if (record.id is { } id && !GameGraphs.IsRegistered(id) && CodeGameDefinitions.Has(id))
-                GameGraphs.RegisterDeferred(id, () => ShippedGameFacts.WithRules(CodeGameDefinitions.ById(id)!));
+                GameGraphs.RegisterDeferred(id, () => ShippedGameMusic.WithMusic(ShippedGameFacts.WithRules(CodeGameDefinitions.ById(id)!)));
         }
     }
 }

@@ -23,6 +23,40 @@ internal static class ShaderLookParts
         });
     }
 
+    /// <summary>
+    /// Two jaws of <paramref name="image"/>'s colour, made on the first call (the image then draws nothing of its
+    /// own): they close from its top and bottom edges over the share <paramref name="closed"/> of its height each (0.5
+    /// meets), turned by <paramref name="degrees"/> about their middles.
+    /// </summary>
+    public static void Jaws(Image image, ref Image? upper, ref Image? lower, float closed, float degrees)
+    {
+        if (upper == null || lower == null)
+        {
+            upper = Part(image.SceneObject, "UpperJaw", image.Color);
+            lower = Part(image.SceneObject, "LowerJaw", image.Color);
+            image.Color = image.Color.WithAlpha(0f);
+        }
+        closed = Math.Clamp(closed, 0f, 0.5f);
+        Anchor(upper, new Vector2(0f, 1f - closed), Vector2.One);
+        Anchor(lower, Vector2.Zero, new Vector2(1f, closed));
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        upper.Transform.LocalRotation = rotation;
+        lower.Transform.LocalRotation = rotation;
+    }
+
+    /// <summary>
+    /// Lays two jaws over their parent, closed in from its top and bottom edges over the share <paramref name="closed"/>
+    /// of its height each (0.5 meets), and hides both while they are open.
+    /// </summary>
+    public static void Close(Image upper, Image lower, float closed)
+    {
+        closed = Math.Clamp(closed, 0f, 0.5f);
+        Anchor(upper, new Vector2(0f, 1f - closed), Vector2.One);
+        Anchor(lower, Vector2.Zero, new Vector2(1f, closed));
+        upper.SceneObject.SetActive(closed > 0f);
+        lower.SceneObject.SetActive(closed > 0f);
+    }
+
     /// <summary>Lays <paramref name="part"/> over the share of its parent from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static void Anchor(Image part, Vector2 min, Vector2 max)
     {

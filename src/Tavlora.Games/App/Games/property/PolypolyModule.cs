@@ -31,7 +31,7 @@ public static class PolypolyModule
         var builtIn = AppGames.Instance.BuiltInGames;
         if (!builtIn.Any(g => string.Equals(g.id, Id, StringComparison.Ordinal)))
             builtIn.Add(ShippedGameFacts.Fill(CatalogueRecord()));
-        GameGraphs.RegisterDeferred(Id, static () => ShippedGameFacts.WithRules(Definition()));
+        GameGraphs.RegisterDeferred(Id, static () => ShippedGameMusic.WithMusic(ShippedGameFacts.WithRules(Definition())));
     }
 
     private static readonly Lazy<bool> Moves = new(() =>

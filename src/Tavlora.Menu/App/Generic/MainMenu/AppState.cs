@@ -35,7 +35,17 @@ public sealed class AppState : BaseState
             ? Behind(LoadMainScreens(), "MainScreens")
             : Behind(LoadOnboardingScreens(), "Onboarding");
         _isBooted = true;
+        PlayMenuMusic().LogAndForget();
         await screens;
+    }
+
+    /// <summary>The menus' music, faded in over a second; it waits silently while the music setting is off.</summary>
+    private static async Task PlayMenuMusic()
+    {
+        if (AppCore.Sounds is not { } sounds)
+            return;
+        if (await AppAssetGroups.LoadAsset<Tavlora.Engine.Audio.AudioClip>(StandInMusic.Menu, AppAssetGroups.CORE_TAG) is { } clip && !sounds.IsDestroyed)
+            sounds.PlayMusic(clip, 1f);
     }
 
     /// <summary>A first run: the onboarding screen on the phone, and the gallery on a second display that is already on.</summary>

@@ -115,7 +115,7 @@ public sealed class MainUIScreen : UIScreen
         var tutorialId = kWelcomeToMenu + tabName;
         var shows = !PlayerPrefsService.HasSeenTutorial(tutorialId)
             && PlayerPrefsService.IsOnFirstLaunchPeriod()
-            && (current == MainMenuTab.Games || (current == MainMenuTab.Lobby && AppRoom.IsInRoom));
+            && (current == MainMenuTab.Games || (current == MainMenuTab.Lobby && AppRoom.IsInRoom && HostsTheRoom));
         if (shows)
         {
             PlayerPrefsService.MarkTutorialAsSeen(tutorialId);
@@ -194,6 +194,12 @@ public sealed class MainUIScreen : UIScreen
             _ => answer.TrySetResult(false));
         return answer.Task;
     }
+
+    /// <summary>
+    /// True on the device that hosts its room: the Lobby tab's welcome ("your room is ready…, friends join with the
+    /// room code") is for the room's host, not for a guest in a friend's room.
+    /// </summary>
+    private static bool HostsTheRoom => AppCore.Connection is { IsHost: true } or { isAlone: true };
 
     private void ShowWelcome(bool games)
     {

@@ -202,8 +202,11 @@ internal sealed class CodeGameWindow : IDisposable
         Frames(3);
     }
 
-    /// <summary>Presses a phone pixel (y down) for <paramref name="frames"/> frames, then lets go and frames a little.</summary>
-    public void Press(Vector2 pixel, int frames)
+    /// <summary>
+    /// Presses a phone pixel (y down) for <paramref name="frames"/> frames, then lets go and frames a little; with
+    /// <paramref name="held"/>, that is called after each frame the finger is down.
+    /// </summary>
+    public void Press(Vector2 pixel, int frames, Action? held = null)
     {
         var at = _displays.ToWindow(_displays.Phone, pixel);
         _displays.Input.InjectTouchDown(at);
@@ -211,6 +214,7 @@ internal sealed class CodeGameWindow : IDisposable
         {
             _displays.Input.InjectTouchMove(at);
             Frames(1);
+            held?.Invoke();
         }
         _displays.Input.InjectTouchUp(at);
         Frames(3);
@@ -246,6 +250,12 @@ internal sealed class CodeGameWindow : IDisposable
 
     /// <summary>The phone's pixel over a point of the shown table (table-local x and z; +z up the screen).</summary>
     public static Vector2 Pixel(Vector3 local) => new(187.5f + local.X * PixelsPerUnit, 406f - local.Z * PixelsPerUnit);
+
+    /// <summary>The phone's pixels as the last frame left them.</summary>
+    public PixelBuffer Pixels() => _displays.Phone.ReadPixels();
+
+    /// <summary>The loop's game time, in seconds.</summary>
+    public float Seconds => _host.Loop.Time.ElapsedSeconds;
 
     public PixelBuffer Draw()
     {

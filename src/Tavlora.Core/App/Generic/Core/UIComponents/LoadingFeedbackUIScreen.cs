@@ -6,7 +6,8 @@ namespace Tavlora.Core.App.Generic.Core.UIComponents;
 
 /// <summary>
 /// The loading feedback on a display's overlay: background, progress bar and dice, shown while the application
-/// loads and faded out over 200 ms once it stops; a click on it goes no further.
+/// loads and faded out over 200 ms once it stops; while shown a click on it goes no further, and while it fades
+/// taps go through it to what shows behind.
 /// </summary>
 public class LoadingFeedbackUIScreen : RuntimeVisualElement
 {
@@ -55,6 +56,7 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
     {
         Style.Display = true;
         Style.Opacity = 1f;
+        PickingMode = BlocksTaps ? PickingMode.Position : PickingMode.Ignore;
         if (diceAnim != null)
         {
             diceAnim.Style.Opacity = 1f;
@@ -74,6 +76,8 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
             if (AppLoader.IsLoading || !Style.Display)
                 return;
             Style.Opacity = 0f;
+            // The screen behind shows through as it fades: a tap on it is meant for it.
+            PickingMode = PickingMode.Ignore;
             await Awaitables.Delay(TimeSpan.FromMilliseconds(FadeMs), unscaled: true, loop: loop);
             if (AppLoader.IsLoading)
                 return;
@@ -116,11 +120,14 @@ public class LoadingFeedbackUIScreen : RuntimeVisualElement
         }
     }
 
+    // Only the phone's feedback takes taps.
+    private bool BlocksTaps => device?.isMainDisplay == true;
+
     protected override void InitElement()
     {
         base.InitElement();
         // Overlay elements let pointers through; the phone's loading feedback takes them, so that nothing behind it is tapped.
-        if (device?.isMainDisplay == true)
+        if (BlocksTaps)
             PickingMode = PickingMode.Position;
     }
 

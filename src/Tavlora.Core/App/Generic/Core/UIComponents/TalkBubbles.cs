@@ -86,6 +86,8 @@ public class DogTalkBubble : TalkBubbleBase
         titleLabel = Q<LocalizedLabel>("title-label");
         speechBubble = Q("speech-bubble");
         pet = Q("pet");
+        if (pet is ImageElement picture)
+            picture.Sprite = PetPictures.Dog();
     }
 
     protected override void UpdateElement()
@@ -153,6 +155,10 @@ public class PetTalkBubble : TalkBubbleBase
         dogElement = Q("dog");
         meepElement = Q("meep");
         petContainer = Q("pet-container");
+        if (dogElement is ImageElement dog)
+            dog.Sprite = PetPictures.Dog();
+        if (catElement is ImageElement cat)
+            cat.Sprite = PetPictures.Cat();
     }
 
     protected override void UpdateElement()
@@ -163,6 +169,8 @@ public class PetTalkBubble : TalkBubbleBase
         container.Style.Width = petSize;
         container.Style.Height = petSize;
         container.Style.Rotate = petRotation;
+        // The bubble speaks beside its pet, clear of the container's place.
+        AppButton.Required(speechBubble, "speech-bubble").Style.MarginLeft = Math.Max(0, petSize + horizontalOffset);
         AppButton.Required(catElement, "cat").Style.Display = pet == Pet.Cat;
         AppButton.Required(dogElement, "dog").Style.Display = pet == Pet.Dog;
         AppButton.Required(meepElement, "meep").Style.Display = pet == Pet.Meep;

@@ -94,6 +94,11 @@ public class TutorialElement : RuntimeVisualElement
         previousButtonVisual = Q("left-arrow");
         cat = Q("cat-mini");
         dog = Q("dog-mini");
+        // The minis are the pets' own faces: Dicey the cat, Lucky the dog.
+        if (cat is ImageElement catPicture)
+            catPicture.Sprite = PetPictures.Cat();
+        if (dog is ImageElement dogPicture)
+            dogPicture.Sprite = PetPictures.Dog();
         noTutorial = Q("no-tutorial");
         this.SafeClickCallback("next-button", NextOnTut);
         this.SafeClickCallback("previous-button", PreviousOnTut);

@@ -181,7 +181,30 @@ public sealed partial class AppCore
         AppQuality.OnQualityChange.subscribe += OnQualityChange;
         HookUnobservedFailures();
         ABTestService.Instance.Load().LogAndForget();
-        AppLoader.Load(ChangeToCorrectState(false), "ChangeToCorrectState").LogAndForget();
+        BootUntilBooted().LogAndForget();
+    }
+
+    /// <summary>How long the start waits before it boots again after a boot that the network failed, in seconds.</summary>
+    public const float BootRetrySeconds = 5f;
+
+    /// <summary>
+    /// Boots behind the loading screen; a boot whose essential loads the network failed (the records service cannot
+    /// be reached) is entered again every few seconds, logged, until the application has booted or restarts. Other
+    /// failures wait for the next boot that something else asks for.
+    /// </summary>
+    private async Task BootUntilBooted()
+    {
+        while (true)
+        {
+            var boot = ChangeToCorrectState(false);
+            await AppLoader.Load(boot, "ChangeToCorrectState");
+            if (allSystemsBooted || !ReferenceEquals(Core, this) || boot.Exception?.GetBaseException() is not { } failure || !AppLoader.IsInternetProblem(failure))
+                return;
+            Log.Warning("The boot did not load every essential system (" + failure.Message + "); it starts again in " + BootRetrySeconds + " s");
+            await Awaitables.Delay(BootRetrySeconds, true, default, Loop);
+            if (allSystemsBooted || !ReferenceEquals(Core, this))
+                return;
+        }
     }
 
     private void OnQualityChange(QualityEnum quality) => ApplyFrameSettings();

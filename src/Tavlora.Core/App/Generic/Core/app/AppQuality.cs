@@ -150,7 +150,8 @@ public sealed class AppQuality : Behaviour
         await Awaitables.WaitUntil(() => AppLocal.Instance.isLoaded, loop: Loop);
         if (CurrentLevel <= 1)
             return;
-        var settings = PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
+        // The record the application holds, not a copy: the settings screen shows it and its next save writes it.
+        var settings = AppSounds.LocalSettings ??= PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
         settings.SetQuality(QualityEnum.Medium, true);
     }
 

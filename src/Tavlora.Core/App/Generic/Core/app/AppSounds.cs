@@ -27,8 +27,8 @@ public sealed class AppSounds : Behaviour
         set => SoundsStateOf.LocalSettings = value;
     }
 
-    /// <summary>The music source.</summary>
-    public AudioSource musicPlayer { get; } = new();
+    /// <summary>The music source; its clip plays round until it is changed or stopped.</summary>
+    public AudioSource musicPlayer { get; } = new() { Loop = true };
 
     public bool muteMusic { get; private set; }
 

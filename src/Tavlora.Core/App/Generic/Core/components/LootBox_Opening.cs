@@ -61,16 +61,21 @@ public sealed class LootBox_Opening : BaseFeedbackComponent
         BuildStockCube(root);
     }
 
-    // The look of the opening when the app ships no template: a dimmed screen, a cube, three lights and a caption.
+    // The look of the opening when the app ships no template: a dimmed screen, a cube with its glow behind it and
+    // sparkles around it, three lights and a caption.
     private void BuildStockCube(RectTransform root)
     {
         root.Stretch();
         SceneObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
+        var yellow = AppColor.GetColor(AppColorsEnum.yellow);
+        var halo = Glow(root, "bg", 280f, yellow, "_Strenght", "_Rotation");
+        halo.image!.CornerRadius = 40f;
+        var shine = Glow(root, "shinelight", 380f, Color.Lerp(yellow, Color.White, 0.5f), "_Sides", "_RadialScale", "_RadialIntensity", "_Contrast", "_RotationSpeed");
         var scale = Engine.Canvas.Canvas.CreateElement("scale", root);
         scale.AnchorMin = scale.AnchorMax = new Vector2(0.5f, 0.5f);
         scale.SizeDelta = new Vector2(160f, 160f);
         var cube = Engine.Canvas.Canvas.CreateElement("cube", scale).Stretch();
-        cube.SceneObject.AddComponent<Image>(i => { i.Color = AppColor.GetColor(AppColorsEnum.yellow); i.CornerRadius = 20f; });
+        cube.SceneObject.AddComponent<Image>(i => { i.Color = yellow; i.CornerRadius = 20f; });
         var lights = new SceneObject[3];
         for (var i = 0; i < lights.Length; i++)
         {
@@ -80,6 +85,7 @@ public sealed class LootBox_Opening : BaseFeedbackComponent
             light.SceneObject.AddComponent<Image>(im => { im.Color = Color.White; im.CornerRadius = 8f; });
             lights[i] = light.SceneObject;
         }
+        var sparkles = Glow(scale, "brilhos", 230f, Color.White, "_Sides", "_Hardness", "_Center", "_Rotation");
         var caption = Engine.Canvas.Canvas.CreateElement("caption", root);
         caption.AnchorMin = caption.AnchorMax = new Vector2(0.5f, 0.3f);
         caption.SizeDelta = new Vector2(300f, 40f);
@@ -89,10 +95,23 @@ public sealed class LootBox_Opening : BaseFeedbackComponent
         animator.AddState(new AnimatorState("Idle", 1f, loop: true).OnTrigger("Click", "Click"));
         animator.AddState(new AnimatorState("Click", 0.3f).AddEvent(0.3f, nameof(LootBox_AnimatorController.ResetCanClick))
             .OnTrigger("Exploded", "Exploded")).Next = "Idle";
-        animator.AddState(new AnimatorState("Exploded", 0.5f).AddEvent(0.5f, nameof(LootBox_AnimatorController.CallLoot)));
+        // The burst: the cube swells white-hot and throws out a shower of its own colour.
+        animator.AddState(new AnimatorState("Exploded", 0.5f) { Look = StateLook.Burst(60, yellow) with { Scale = 1.5f, Tint = Color.White } }
+            .AddEvent(0.5f, nameof(LootBox_AnimatorController.CallLoot)));
         animator.Play("Idle");
         cube.SceneObject.AddComponent<AnimatorComponent>(a => a.Animator = animator);
-        var glow = cube.SceneObject.AddComponent<LootBox_materialParams>();
+        cube.SceneObject.AddComponent<LootBox_CubeShake>(c =>
+        {
+            c.animator = animator;
+            c.target = scale;
+        });
+        var glow = cube.SceneObject.AddComponent<LootBox_materialParams>(g =>
+        {
+            (g.shinelight, g.bg, g.brilhos) = (shine, halo, sparkles);
+            (g.sides, g.radialScale, g.radialIntensity, g.rotationSpeed, g.contrast) = (12, 1f, 0.35f, 24f, 1f);
+            (g.strenght, g.rotation) = (0.3f, -16f);
+        });
+        cube.SceneObject.AddComponent<LootBox_GlowLook>(l => (l.shinelight, l.bg, l.brilhos) = (shine, halo, sparkles));
         cube.SceneObject.AddComponent<LootBox_AnimatorController>(c =>
         {
             c.animator = animator;
@@ -102,6 +121,27 @@ public sealed class LootBox_Opening : BaseFeedbackComponent
             c.scale = scale.SceneObject;
             c.text = text;
         });
+    }
+
+    // A glow image of the cube, centred on its parent: its material takes the named values, which its look draws.
+    private static AppImage Glow(RectTransform parent, string name, float size, Color colour, params string[] properties)
+    {
+        var rect = Engine.Canvas.Canvas.CreateElement(name, parent);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(size, size);
+        rect.SceneObject.AddComponent<Image>(i =>
+        {
+            i.Color = colour;
+            i.RaycastTarget = false;
+        });
+        var image = rect.SceneObject.AddComponent<AppImage>(a =>
+        {
+            a.color = new AppColor(colour);
+            a.material = new Material("lootbox_" + name, properties);
+        });
+        image.GetRequiredComponents();
+        image.UpdateComponent();
+        return image;
     }
 }
 

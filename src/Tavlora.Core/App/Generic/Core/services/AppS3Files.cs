@@ -25,7 +25,7 @@ public sealed class AppS3Files : AppBaseSystem<AppS3Files>, IPictureSource
     /// <summary>The folder of every bucket's keys.</summary>
     public const string assetsDevProdPrefix = "prod/";
 
-    private static readonly HttpClient DefaultHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpClient DefaultHttp = Tavlora.Core.Net.ServerHttp.Client(null, TimeSpan.FromSeconds(20));
 
     private volatile Dictionary<DownloadableImage.S3Bucket, HashSet<string>>? _validPaths;
     private int _listingFailureReported;

@@ -5,6 +5,7 @@ using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Loop;
 
@@ -92,7 +93,8 @@ public class DeepLinkServices
         try
         {
             var tracker = await Tavlora.Core.Social.AppFriends.StartAsyncListOperation(friendId, Tavlora.Core.Social.AppFriends._confirmFriendship);
-            await tracker.Task;
+            // (Its outcome, not its task: the confirmation may have failed before it is awaited here.)
+            await tracker.Outcome();
             return true;
         }
         catch (Exception e)

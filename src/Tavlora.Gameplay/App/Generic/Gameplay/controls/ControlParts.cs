@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
@@ -51,7 +52,7 @@ public static class ControlParts
         return image.SceneObject.AddComponent<AppImage>(a => a.image = image);
     }
 
-    /// <summary>The in-game button: back and top plates, an image holder and a label on the face.</summary>
+    /// <summary>The in-game button: back and top plates, an image holder, a label on the face and its click sounds.</summary>
     public static GameButtonComponent Button(SceneObject parent, string name = "Button")
     {
         var root = Box(parent, name);
@@ -71,6 +72,8 @@ public static class ControlParts
             b.textComponent = label;
             b.primaryColorObjs = [top];
             b.darkerColorObjs = [back];
+            // A press clicks; the bank's second sound is the softer tap of the icon buttons.
+            b.buttonSFX = StandInSounds.Bank(("Click", SoundKind.Click), ("Tap", SoundKind.Tap));
         });
     }
 

@@ -21,14 +21,18 @@ public static class EndScreens
 {
     public static void Register()
     {
-        Add(GameEndingRoutine.winnerAnimLandscapeTemplate, () => new Generic_EndGame(GameEndingRoutine.winnerAnimLandscapeTemplate, null));
-        Add(GameEndingRoutine.winnerAnimPortraitTemplate, () => new Generic_EndGame(GameEndingRoutine.winnerAnimPortraitTemplate, null) { portrait = true });
-        Add(GameEndingRoutine.drawAnimLandscapeTemplate, () => new Generic_EndGame(GameEndingRoutine.drawAnimLandscapeTemplate, null));
-        Add(GameEndingRoutine.drawAnimPortraitTemplate, () => new Generic_EndGame(GameEndingRoutine.drawAnimPortraitTemplate, null) { portrait = true });
+        Add(GameEndingRoutine.winnerAnimLandscapeTemplate, () => new Generic_EndGame(GameEndingRoutine.winnerAnimLandscapeTemplate, null) { soundbank = Endings() });
+        Add(GameEndingRoutine.winnerAnimPortraitTemplate, () => new Generic_EndGame(GameEndingRoutine.winnerAnimPortraitTemplate, null) { portrait = true, soundbank = Endings() });
+        Add(GameEndingRoutine.drawAnimLandscapeTemplate, () => new Generic_EndGame(GameEndingRoutine.drawAnimLandscapeTemplate, null) { soundbank = Endings() });
+        Add(GameEndingRoutine.drawAnimPortraitTemplate, () => new Generic_EndGame(GameEndingRoutine.drawAnimPortraitTemplate, null) { portrait = true, soundbank = Endings() });
         Add(GameEndingRoutine.performanceAnimTemplate, () => new Generic_TeamPerformance_Animation(GameEndingRoutine.performanceAnimTemplate, null));
         Add(GameEndingRoutine.soloEndGameLandscapeTemplate, () => new Generic_SoloEndGame_Animation(GameEndingRoutine.soloEndGameLandscapeTemplate, null));
         Add(GameEndingRoutine.soloEndGamePortraitTemplate, () => new Generic_SoloEndGame_Animation(GameEndingRoutine.soloEndGamePortraitTemplate, null) { portrait = true });
     }
+
+    // The winners banner's sounds: a rising figure for the winners, a falling one for the others, a chime for a draw.
+    private static SoundBank Endings() => StandInSounds.Bank(
+        (Generic_EndGame.kWinSound, SoundKind.Rise), (Generic_EndGame.kLoseSound, SoundKind.Fall), (Generic_EndGame.kDrawSound, SoundKind.Chime));
 
     private static void Add(string key, Func<AnimationPresenter> prototype)
     {
@@ -120,7 +124,7 @@ public sealed class Generic_EndGamePlayerTable
         if (_Name != null)
             _Name.Text = name ?? string.Empty;
         placeText = place > 0 ? RankElement.RankText(place).value : string.Empty;
-        pointsText = points is { } p ? new LocalizedString("x_points", p.ToString(CultureInfo.InvariantCulture)).value : string.Empty;
+        pointsText = points is { } p ? ScoreTexts.Points(p) : string.Empty;
         if (_Place != null)
             _Place.Text = placeText;
         if (_Points != null)
@@ -139,6 +143,18 @@ public sealed class Generic_EndGamePlayerTable
 /// <summary>The winners banner (a draw shows it with nobody): the headline and up to four winners.</summary>
 public class Generic_EndGame(string template, GameDisplayController? display) : EndScreenPresenter(template, display)
 {
+    /// <summary>The sound of a match won by this device's player.</summary>
+    public const string kWinSound = "Win";
+
+    /// <summary>The sound of a match someone else won.</summary>
+    public const string kLoseSound = "Lose";
+
+    /// <summary>The sound of a draw.</summary>
+    public const string kDrawSound = "Draw";
+
+    /// <summary>The banner's sounds; none for a silent banner.</summary>
+    public SoundBank? soundbank;
+
     public List<WinnerData> Winners = new();
     public Generic_EndGamePlayerTable[] players = [];
     private CanvasText? _title;
@@ -200,6 +216,21 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
             else
                 players[n].Hide();
         }
+        PlayEnding();
+    }
+
+    /// <summary>
+    /// The ending as this device's player hears it, once, from its own display: the win when they are among the
+    /// winners (or only watch), the loss when they are not, the draw when nobody won.
+    /// </summary>
+    private void PlayEnding()
+    {
+        if (soundbank == null || displayController?.displayData.mainDisplay != true)
+            return;
+        var me = gameController?.LocalPlayer?.id;
+        var watching = gameController?.playerDatas.All(p => p.id != me) ?? true;
+        var sound = winners.Count == 0 ? kDrawSound : watching || winners.Any(p => p.id == me) ? kWinSound : kLoseSound;
+        AppCore.Sounds?.PlaySound(soundbank.GetSoundByName(sound), 0f, 0f);
     }
 }
 

@@ -276,6 +276,9 @@ public sealed class CatanoNodeView : Behaviour
     public Animator? animator;
     public BeTweenSwitch? blueprintSwitch;
 
+    // What the node held when last told: none until the view subscribes.
+    private HasBuilding? _held;
+
     public void Setup(CatanoFrontend frontend, Node node)
     {
         this.frontend = frontend;
@@ -290,7 +293,17 @@ public sealed class CatanoNodeView : Behaviour
         }
     }
 
-    public void Animate(HasBuilding building) => animator?.SetTrigger("Building");
+    /// <summary>
+    /// Fires "Building" when a building arrives on the node (a village, or a city in its place). The call made as the
+    /// view subscribes, with what the node holds at set-up, and a building taken back show nothing.
+    /// </summary>
+    public void Animate(HasBuilding building)
+    {
+        var before = _held;
+        _held = building;
+        if (before != null && building != before && building != HasBuilding.No)
+            animator?.SetTrigger("Building");
+    }
 
     public void Refresh()
     {
@@ -388,6 +401,8 @@ public sealed class CatanoPathView : Behaviour
     public Animator? animator;
     public BeTweenSwitch? blueprintSwitch;
 
+    private HasRoad? _held;
+
     protected override void Awake()
     {
         base.Awake();
@@ -415,7 +430,14 @@ public sealed class CatanoPathView : Behaviour
         frontend.OnRefreshEvent.subscribe += Refresh;
     }
 
-    public void Animate(HasRoad road) => animator?.SetTrigger("Road");
+    /// <summary>Fires "Road" when a road arrives on the path; not for what the path holds at set-up, nor for a road taken back.</summary>
+    public void Animate(HasRoad road)
+    {
+        var before = _held;
+        _held = road;
+        if (before != null && road != before && road == HasRoad.Yes)
+            animator?.SetTrigger("Road");
+    }
 
     public void Refresh()
     {

@@ -710,6 +710,13 @@ public static class CatanoScene
         return label;
     }
 
+    /// <summary>A panel's points, right-aligned: they swell green as they grow ("Add") and shake and dim red as they fall ("Lose").</summary>
+    public static (CanvasText Text, Animator Animator) Points(RectTransform parent, float x, float y)
+    {
+        var points = Text(parent, "Points", x, y, 48f, 18f, "0 pts", 12f, alignment: TextAlignment.Right);
+        return (points, Animated(points.SceneObject, "Add", "Lose"));
+    }
+
     private static PlayerInfoHUD Panel(Catano presenter, RectTransform parent, string name, float x, float y, float w, float h, bool local)
     {
         var rect = Box(parent, name, x, y, w, h);
@@ -720,8 +727,7 @@ public static class CatanoScene
         var turn = Fill(rect, "Turn", 34f, 2f, 10f, 10f, Gold, 5f).SceneObject;
         // The local panel keeps the top row's middle for the army and road counters.
         var nameText = Text(rect, "Name", 44f, 2f, local ? 122f : w - 96f, 18f, string.Empty, 12f, alignment: TextAlignment.Left);
-        var points = Text(rect, "Points", w - 52f, 2f, 48f, 18f, "0 pts", 12f, alignment: TextAlignment.Right);
-        var pointsAnim = Animated(points.SceneObject, "Add", "Lose");
+        var (points, pointsAnim) = Points(rect, w - 52f, 2f);
         var hud = rect.SceneObject.AddComponent<PlayerInfoHUD>(p =>
         {
             p.isLocal = local;
@@ -851,6 +857,16 @@ public static class CatanoScene
         cinematic.letterBox = letterBox;
     }
 
+    /// <summary>The development card's clip on its panel: the state "Card", whose jaws open over the card and shut at its end.</summary>
+    public static Animator DevelopmentClip(RectTransform panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var animator = Animated(panel.SceneObject);
+        animator.AddState(new AnimatorState("Card", CatanoDevelopmentVfx.Duration));
+        CatanoJawsClip.Build(panel, animator);
+        return animator;
+    }
+
     private static void BuildDevelopment(Catano presenter, CatanoFrontend frontend, SceneObject carrier, RectTransform canvas)
     {
         var panel = Fill(canvas, "Development Card", 0f, 0f, CanvasSize.X, CanvasSize.Y, Ink.WithAlpha(0.8f));
@@ -875,8 +891,7 @@ public static class CatanoScene
         var robber = Group("Robber");
         // The robber's card: a light card with a red seven over it, where the card image stands (220 units above the group).
         Text((RectTransform)robber.Transform, "Seven", CanvasSize.X / 2f - 60f, -220f, 120f, 170f, "7", 96f, Color.FromBytes(0xC0, 0x39, 0x2B));
-        var animator = Animated(panel.SceneObject);
-        animator.AddState(new AnimatorState("Card", CatanoDevelopmentVfx.Duration));
+        var animator = DevelopmentClip(rect);
         var development = carrier.AddComponent<CatanoDevelopmentVfx>(d =>
         {
             d.frontend = frontend;
@@ -955,7 +970,7 @@ public static class CatanoScene
         Fill(rect, "Band", 0f, 0f, CanvasSize.X, 80f, Gold.WithAlpha(0.95f));
         Fill(rect, "Star", CanvasSize.X / 2f - 20f, 20f, 40f, 40f, Color.White, 20f);
         var animator = new Animator();
-        animator.AddState(new AnimatorState("Banner", 1.5f)).AddEvent(1.5f, nameof(AnimationPresenter.OnAnimationComplete));
+        animator.AddState(new AnimatorState("Banner", 1.5f) { Look = StateLook.Pop(1.1f) }).AddEvent(1.5f, nameof(AnimationPresenter.OnAnimationComplete));
         rect.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
         var display = presenter.Controller?.GetDisplayController(true);
         var banner = new Generic_turnBanner("Generic_turnBanner", display) { MainAnimationName = "Banner" };

@@ -143,7 +143,7 @@ public static class BluffGame
         var chosen = game.Pool(kChosen, CreationRule.OnePerPlayer, unpick);
         var laid = game.Pool(kLaid);
         var pile = game.Pool(kPile);
-        var card = game.PieceType(kCard, new BluffCardPresenter(), deck,
+        var card = game.PieceType(kCard, new BluffCardPresenter { hasBounceInteraction = true }, deck,
             (nameof(BluffCardPresenter.suit), CustomFieldTypeEnum.Int), (nameof(BluffCardPresenter.number), CustomFieldTypeEnum.Int));
         for (var suit = 1; suit <= 4; suit++)
         {

@@ -30,11 +30,11 @@ public static class BluffTemplates
     /// <summary>The suits in the order the game numbers them, 1 to 4.</summary>
     public static readonly string[] Suits = ["clubs", "diamonds", "spades", "hearts"];
 
-    /// <summary>A clip that shows its screen for <paramref name="seconds"/> and ends the play.</summary>
+    /// <summary>A clip that swells its screen a little as it shows it for <paramref name="seconds"/> and ends the play.</summary>
     public static Animator Clip(float seconds = ShowSeconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(kShow, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(kShow, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

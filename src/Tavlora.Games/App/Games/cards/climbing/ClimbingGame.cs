@@ -275,7 +275,7 @@ public static class ClimbingGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var trick = game.Pool(kTrick);
         game.Pool(kWon, CreationRule.OnePerPlayer);
-        var card = game.PieceType(kCard, new ClimbingCardPresenter(), deck);
+        var card = game.PieceType(kCard, new ClimbingCardPresenter { hasBounceInteraction = true }, deck);
         for (var suit = 1; suit <= 4; suit++)
         {
             for (var rank = 2; rank <= 14; rank++)

@@ -35,11 +35,11 @@ public static class ClimbingTemplates
 
     public static WishWidgetTichu WishWidget() => new() { name = "WishWidgetTichu" };
 
-    /// <summary>A full screen's prototype: its clip shows it for <see cref="ShowSeconds"/> and then ends the play.</summary>
+    /// <summary>A full screen's prototype: its clip swells it a little as it shows it for <see cref="ShowSeconds"/>, then ends the play.</summary>
     public static T FullScreen<T>() where T : TichuFullScreen, new()
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(kShow, ShowSeconds).AddEvent(ShowSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(kShow, ShowSeconds) { Look = StateLook.Pop(1.1f) }.AddEvent(ShowSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return new T { mainAnimator = animator };
     }
 

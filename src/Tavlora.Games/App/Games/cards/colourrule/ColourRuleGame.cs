@@ -123,7 +123,7 @@ public static class ColourRuleGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var palette = game.Pool(kPalette, CreationRule.OnePerPlayer);
         var canvas = game.Pool(kCanvas);
-        var card = game.PieceType(kCard, new ColourRuleCardPresenter(), deck);
+        var card = game.PieceType(kCard, new ColourRuleCardPresenter { hasBounceInteraction = true }, deck);
         for (var colour = 0; colour < 7; colour++)
         {
             for (var number = 1; number <= 7; number++)

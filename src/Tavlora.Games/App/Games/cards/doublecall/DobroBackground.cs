@@ -13,7 +13,10 @@ using Tavlora.Games.App.Games.Cards.Hearts;
 
 namespace Tavlora.Games.App.Games.Cards.DoubleCall;
 
-/// <summary>The double-call table's background: a felt on the "BG" layer driven by the background animation, whose values drift slowly.</summary>
+/// <summary>
+/// The double-call table's background: a felt on the "BG" layer driven by the background animation, whose values
+/// drift slowly: its lights wander over the felt and breathe.
+/// </summary>
 public sealed class DobroBackground : BackgroundPresenter
 {
     public Dobro_bganimation? animation;
@@ -42,6 +45,7 @@ public sealed class DobroBackground : BackgroundPresenter
         var material = new Material("dobro-background", Dobro_bganimation.kCompletion, Dobro_bganimation.kSeed);
         felt.Material = material;
         animation = back.AddComponent<Dobro_bganimation>(a => a.material = material);
+        back.AddComponent<DobroBackgroundLook>(l => l.felt = felt);
     }
 
     protected override void Update()

@@ -205,7 +205,7 @@ public static class DoubleCallGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var pairTap = game.Widget(kPairCard, new PoolButtonWidget { actionType = RPCActionType.OneTap });
         var pair = game.Pool(kPair, CreationRule.OnePerPlayer, pairTap);
-        var card = game.PieceType(kCard, new DoubleCallCardPresenter(), deck,
+        var card = game.PieceType(kCard, new DoubleCallCardPresenter { hasBounceInteraction = true }, deck,
             (nameof(DoubleCallCardPresenter.colour), CustomFieldTypeEnum.Int), (nameof(DoubleCallCardPresenter.kind), CustomFieldTypeEnum.Int),
             (nameof(DoubleCallCardPresenter.number), CustomFieldTypeEnum.Int), (nameof(DoubleCallCardPresenter.label), CustomFieldTypeEnum.String));
         for (var colour = 0; colour < Colours; colour++)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
@@ -8,6 +9,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Input;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Tweens;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Games.App.Games.Cards.Duel;
@@ -82,9 +84,38 @@ public class DudovuviPlayerStatsWidget : WidgetPresenter
     [VisualField] public string? PlayerId { get => _playerId; set { _playerId = value; Redraw(); } }
     [VisualField] public string PlayerNickname { get => _nickname; set { _nickname = value ?? ""; Redraw(); } }
     [VisualField] public bool IsReady { get => _ready; set { _ready = value; Redraw(); } }
-    [VisualField] public int AmmoValue { get => _ammo; set { _ammo = value; Redraw(); } }
-    [VisualField] public int HealthValue { get => _health; set { _health = value; Redraw(); } }
+    [VisualField] public int AmmoValue { get => _ammo; set { var before = _ammo; _ammo = value; Redraw(); Changed(ref _ammoSet, before, value, DuelTemplates.AmmoIcon()); } }
+    [VisualField] public int HealthValue { get => _health; set { var before = _health; _health = value; Redraw(); Changed(ref _healthSet, before, value, DuelTemplates.HealthIcon()); } }
     [VisualField] public bool IsTablePlayer { get => _tablePlayer; set { _tablePlayer = value; Redraw(); } }
+
+    /// <summary>The tag of the last change of health or ammunition, popped over the badge; none before one.</summary>
+    public ImageValueComponent? changeTag;
+
+    private bool _healthSet;
+    private bool _ammoSet;
+
+    // After its first value, a change of health or ammunition pops a tag of the difference over the badge, in place of the last one.
+    private void Changed(ref bool set, int before, int value, Sprite icon)
+    {
+        var first = !set;
+        set = true;
+        if (first || before == value || !HasSceneObject || playerAvatar == null)
+            return;
+        if (changeTag is { IsDestroyed: false } old)
+            old.SceneObject.Destroy();
+        var change = value - before;
+        var text = (change > 0 ? "+" : "-") + Math.Abs(change).ToString(CultureInfo.InvariantCulture);
+        changeTag = DuelTemplates.ValueTag(SceneObject, "ChangeTag", new Vector2(0.5f, 0.3f), new Vector2(0.78f, 0.62f), icon, text);
+        var tag = changeTag;
+        TweenRunner.For(Loop).Play(new Sequence().AppendInterval(TagSeconds).AppendCallback(() =>
+        {
+            if (tag is { IsDestroyed: false })
+                tag.SceneObject.Destroy();
+        }));
+    }
+
+    /// <summary>How long a change's tag stays over the badge.</summary>
+    public const float TagSeconds = 1.6f;
 
     /// <summary>The block of the per-player popup showing this player's discards (stored, no redraw).</summary>
     [VisualField] public VisualBlock? DiscardPopup { get; set; }
@@ -98,6 +129,8 @@ public class DudovuviPlayerStatsWidget : WidgetPresenter
         healthBars = [];
         ammoBars = [];
         altBG = null;
+        changeTag = null;
+        _healthSet = _ammoSet = false;
         readyIndicator = null;
         clickableComponent = null;
         discardWidget = null;
@@ -162,13 +195,15 @@ public class DudovuviPlayerStatsWidget : WidgetPresenter
             part.SceneObject.SetActive(shown);
     }
 
-    /// <summary>The popup of this widget's player, found once on the widget's table.</summary>
+    /// <summary>The popup of this widget's player, found once on the widget's table and kept among the widget's children.</summary>
     public WidgetPresenter? FindPopup()
     {
         if (discardWidget != null || DiscardPopup == null)
             return discardWidget;
         var owner = creationHistory.GetLastOf(CreationRule.OnePerPlayer);
         discardWidget = DiscardPopup.GetPresentersByTable(table, CreationRule.OnePerPlayer, owner).OfType<WidgetPresenter>().FirstOrDefault();
+        if (discardWidget != null && !children.Contains(discardWidget))
+            children.Add(discardWidget);
         return discardWidget;
     }
 

@@ -181,7 +181,7 @@ public static class DuelGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var chosen = game.Pool(kChosen, CreationRule.OnePerPlayer);
         var discard = game.Pool(kDiscard, CreationRule.OnePerPlayer);
-        var card = game.PieceType(kCard, new DuelCardPresenter(), box,
+        var card = game.PieceType(kCard, new DuelCardPresenter { hasBounceInteraction = true }, box,
             (nameof(DuelCardPresenter.nameKey), CustomFieldTypeEnum.String), (nameof(DuelCardPresenter.kind), CustomFieldTypeEnum.String),
             (nameof(DuelCardPresenter.damage), CustomFieldTypeEnum.Int), (nameof(DuelCardPresenter.ammoCost), CustomFieldTypeEnum.Int),
             (nameof(DuelCardPresenter.healingBuff), CustomFieldTypeEnum.Bool), (nameof(DuelCardPresenter.ammoBuff), CustomFieldTypeEnum.Bool),

@@ -204,6 +204,33 @@ public static class DuelTemplates
         return view;
     }
 
+    /// <summary>
+    /// A value tag under <paramref name="parent"/> over the share from <paramref name="min"/> to <paramref name="max"/>:
+    /// the icon beside the value, popping in and rising as it is made.
+    /// </summary>
+    public static ImageValueComponent ValueTag(SceneObject parent, string name, Vector2 min, Vector2 max, Sprite? icon, string value)
+    {
+        var root = Box(parent, name, min, max);
+        Picture(root, "Plate", TagPlate, Vector2.Zero, Vector2.One);
+        var image = Picture(root, "Icon", Color.White, V(0.06f, 0.15f), V(0.4f, 0.85f), icon);
+        image.PreserveAspect = true;
+        var label = Text(root, "Value", V(0.4f, 0f), V(0.96f, 1f), 22f);
+        var tag = root.AddComponent<ImageValueComponent>(t =>
+        {
+            t.iconImage = image;
+            t.textComponent = label;
+        });
+        tag.Setup(icon, value);
+        return tag;
+    }
+
+    /// <summary>A value tag's plate, and the icons of health and of ammunition.</summary>
+    public static readonly Color TagPlate = Color.FromBytes(90, 70, 120);
+
+    public static Sprite HealthIcon() => DuelFaces.Disc("health", DuelFaces.Health);
+
+    public static Sprite AmmoIcon() => DuelFaces.Disc("ammo", Color.White);
+
     // ---- the other full screens ----
 
     public static void BuildIntro(Dudovuvi_Fullscreen_Intro intro)
@@ -248,14 +275,14 @@ public static class DuelTemplates
         return label.SceneObject;
     }
 
-    /// <summary>A main state of <paramref name="seconds"/> whose end completes the animation.</summary>
+    /// <summary>A main state of <paramref name="seconds"/> that swells the screen a little and whose end completes the animation.</summary>
     private static void Timed(AnimationPresenter presenter, float seconds)
     {
         if (presenter.GetComponent<AnimatorComponent>() != null)
             return;
         presenter.MainAnimationName = "main";
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", seconds)).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete));
+        animator.AddState(new AnimatorState("main", seconds) { Look = StateLook.Pop(1.1f) }).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete));
         presenter.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
     }
 

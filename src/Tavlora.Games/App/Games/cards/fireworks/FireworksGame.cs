@@ -134,7 +134,7 @@ public static class FireworksGame
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var discard = game.Pool(kDiscard);
         var piles = FireworksFaces.Names.Select(c => game.Pool(kPile + c)).ToArray();
-        var card = game.PieceType(kCard, new HanabiCardPresenter(), deck);
+        var card = game.PieceType(kCard, new HanabiCardPresenter { hasBounceInteraction = true }, deck);
         foreach (var colour in FireworksFaces.Names)
         {
             for (var value = 1; value <= 5; value++)

@@ -47,11 +47,11 @@ public static class GemsTableTemplates
 
     public static Sprite Plate(Color colour) => FireworksTemplates.Plate(colour);
 
-    /// <summary>A banner's clip: one state of the length, its end reported to the presenter.</summary>
+    /// <summary>A banner's clip: one state of the length that swells the banner a little, its end reported to the presenter.</summary>
     public static Animator BannerClip(string state, float length)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(state, length).AddEvent(length, nameof(Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(state, length) { Look = StateLook.Pop(1.1f) }.AddEvent(length, nameof(Core.Table.Presenters.AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 
@@ -130,7 +130,31 @@ public static class GemsTableTemplates
         banner.coloredOutline = FireworksTemplates.Picture(root, "Outline", Color.White, new Vector2(-0.02f, -0.08f), new Vector2(1.02f, 1.08f));
         banner.solidBackground = FireworksTemplates.Picture(root, "Solid", Color.White, Vector2.Zero, Vector2.One);
         banner.bannerMessage = FireworksTemplates.Text(root, "Message", Vector2.Zero, Vector2.One);
-        banner.partSys = FireworksTemplates.Box(root, "Particles", Vector2.Zero, Vector2.One).AddComponent<ParticleEmitter>();
+        banner.partSys = Sparks(root, 24f);
+    }
+
+    /// <summary>
+    /// A banner's sparks: an emitter in the banner's middle that flies its particles out over the banner's edges in
+    /// canvas units, drawn by the canvas, emitting <paramref name="rate"/> a second while it plays.
+    /// </summary>
+    public static ParticleEmitter Sparks(SceneObject parent, float rate)
+    {
+        var holder = FireworksTemplates.Box(parent, "Particles", Vector2.Zero, Vector2.One);
+        var emitter = holder.AddComponent<ParticleEmitter>(e =>
+        {
+            e.Seed = 11;
+            e.EmissionRate = rate;
+            e.Lifetime = 0.9f;
+            e.StartSpeed = 160f;
+            e.StartSize = 9f;
+            e.MaxParticles = 120;
+        });
+        holder.AddComponent<ParticleGraphic>(g =>
+        {
+            g.emitter = emitter;
+            g.RaycastTarget = false;
+        });
+        return emitter;
     }
 
     /// <summary>The attack marker: a cross whose colour its animator's two states set.</summary>
@@ -177,6 +201,7 @@ public static class GemsTableTemplates
             s.crystalBall = ball;
             s.explosion = explosion.SceneObject;
         });
+        holder.AddComponent<QuartzCrystalLook>(l => (l.crystal, l.ball) = (crystal, ball));
         shader.Lvl01Setup();
         return shader;
     }
@@ -198,7 +223,7 @@ public static class GemsTableTemplates
         mine.littleGiftObject.SceneObject.SetActive(false);
     }
 
-    /// <summary>The background: the felt, and the radiation layer over the whole table, hidden.</summary>
+    /// <summary>The background: the felt, and the radiation layer over the whole table, hidden until its look shows it moving.</summary>
     public static void BuildBackground(QuartzBackgroundController background)
     {
         var root = background.SceneObject;
@@ -211,6 +236,7 @@ public static class GemsTableTemplates
         var felt = FireworksTemplates.Picture(root, "Felt", GemsTemplates.Felt, Vector2.Zero, Vector2.One);
         felt.Sprite = null;
         background.radiationImage = FireworksTemplates.Picture(root, "Radiation", Radiation, Vector2.Zero, Vector2.One);
+        root.AddComponent<QuartzRadiationLook>(l => l.radiation = background.radiationImage);
     }
 
     // A banner's layer over the display, on the layer of popups, with its plate across the middle.
@@ -244,7 +270,7 @@ public static class GemsTableTemplates
         banner.outlineImg = FireworksTemplates.Picture(layer, "AvatarOutline", Color.White.WithAlpha(0.5f), new Vector2(0.77f, 0.43f), new Vector2(0.97f, 0.57f));
         banner.playerImage = FireworksTemplates.Picture(layer, "Avatar", Color.White, new Vector2(0.78f, 0.44f), new Vector2(0.96f, 0.56f));
         banner.playerImage.PreserveAspect = true;
-        banner.particle = FireworksTemplates.Box(layer, "Particles", Vector2.Zero, Vector2.One).AddComponent<ParticleEmitter>();
+        banner.particle = Sparks(layer, 40f);
     }
 
     public static void BuildEndTurn(QuartzEndTurn banner)

@@ -105,7 +105,11 @@ public class Quartz_CardBanner : AnimationPresenter
     {
         base.OnSetup();
         if (particle != null)
+        {
+            // The sparks fade out in their own colour.
             particle.StartColor = pColor;
+            particle.EndColor = pColor.WithAlpha(0f);
+        }
         if (myTitle != null)
         {
             myTitle.Color = tColor;
@@ -128,11 +132,19 @@ public class Quartz_CardBanner : AnimationPresenter
     /// <summary>The title's text in the current language.</summary>
     public string TitleText => new LocalizedString(title ?? string.Empty).value ?? title ?? string.Empty;
 
-    /// <summary>Clip event: the title starts typing in.</summary>
-    public void EnterText() => TAP?.ShowText(TitleText);
+    /// <summary>Clip event: the title starts typing in, and the sparks in the flow's particle colour fly out.</summary>
+    public void EnterText()
+    {
+        TAP?.ShowText(TitleText);
+        particle?.Play();
+    }
 
-    /// <summary>Clip event: the title starts going.</summary>
-    public void ExitText() => TAP?.StartDisappearingText();
+    /// <summary>Clip event: the title starts going, and the sparks stop (those in flight fade out).</summary>
+    public void ExitText()
+    {
+        TAP?.StartDisappearingText();
+        particle?.Stop();
+    }
 
     public override void OnCleanup() => mainAnimator?.SetTrigger(kExitTrigger);
 }

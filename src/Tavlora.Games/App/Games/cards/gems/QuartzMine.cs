@@ -99,9 +99,6 @@ public class Quartz_SetupCrystalShader : BaseComponent
             own.SetFloat(kFrequency, frequency);
             own.SetFloat(kGlowFrequency, glowFrequency);
         }
-        // The glow ball grows with the level's scale.
-        if (crystalBall != null && scale > 0f)
-            crystalBall.SceneObject.Transform.LocalScale = Vector3.One * (scale / 1.4f);
     }
 
     protected override void OnDestroy()

@@ -374,8 +374,11 @@ public class QuartzActionBannerWidget : WidgetPresenter
         set
         {
             particleColor = value;
-            if (partSys != null)
-                partSys.StartColor = value;
+            if (partSys == null)
+                return;
+            // The sparks fade out in their own colour.
+            partSys.StartColor = value;
+            partSys.EndColor = value.WithAlpha(0f);
         }
     }
 

@@ -212,7 +212,7 @@ public static class HeartsGame
         game.Pool(kWon, CreationRule.OnePerPlayer);
         var back = game.Widget(kPassBack, new PoolButtonWidget { actionType = RPCActionType.OneTap });
         var pass = game.Pool(kPass, CreationRule.OnePerPlayer, back);
-        var card = game.PieceType(kCard, new HeartsCardPresenter(), deck,
+        var card = game.PieceType(kCard, new HeartsCardPresenter { hasBounceInteraction = true }, deck,
             (nameof(HeartsCardPresenter.suit), CustomFieldTypeEnum.Int), (nameof(HeartsCardPresenter.rank), CustomFieldTypeEnum.Int));
         for (var suit = 1; suit <= 4; suit++)
         {

@@ -31,11 +31,11 @@ public static class HeartsTemplates
     /// <summary>The suits' colours, suit 1 (clubs) to 4 (hearts), as the cards show them.</summary>
     public static Color SuitColour(int suit) => suit is >= 1 and <= 4 ? ClimbingFaces.Suits[suit - 1] : Color.White;
 
-    /// <summary>A clip that shows its screen for <see cref="ShowSeconds"/> and ends the play.</summary>
+    /// <summary>A clip that swells its screen a little as it shows it for <see cref="ShowSeconds"/> and ends the play.</summary>
     public static Animator Clip(float seconds = ShowSeconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(kShow, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(kShow, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

@@ -183,7 +183,7 @@ public static class SheddingGame
         var tap = game.Widget(kCard, new PoolButtonWidget { actionType = RPCActionType.OneTap });
         var hand = game.Pool(kHand, CreationRule.OnePerPlayer, tap);
         var discard = game.Pool(kDiscard);
-        var card = game.PieceType(kCard, new HeartsCardPresenter(), deck,
+        var card = game.PieceType(kCard, new HeartsCardPresenter { hasBounceInteraction = true }, deck,
             (nameof(HeartsCardPresenter.suit), CustomFieldTypeEnum.Int), (nameof(HeartsCardPresenter.rank), CustomFieldTypeEnum.Int));
         for (var suit = 1; suit <= 4; suit++)
         {

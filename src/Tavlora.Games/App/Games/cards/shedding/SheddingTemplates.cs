@@ -39,12 +39,12 @@ public static class SheddingTemplates
         return material;
     }
 
-    /// <summary>A clip whose states each show their screen for <paramref name="seconds"/> and end the play.</summary>
+    /// <summary>A clip whose states each swell their screen a little as they show it for <paramref name="seconds"/>, and end the play.</summary>
     public static Animator Clip(float seconds, params string[] states)
     {
         var animator = new Animator();
         foreach (var state in states.Prepend(kShow).Distinct(StringComparer.Ordinal))
-            animator.AddState(new AnimatorState(state, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+            animator.AddState(new AnimatorState(state, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

@@ -145,7 +145,7 @@ public static class SushiGame
         var pick = game.Pool(kPick, CreationRule.OnePerPlayer);
         var chopsticksPick = game.Pool(kChopsticksPick, CreationRule.OnePerPlayer);
         var puddings = game.Pool(kPuddingPile, CreationRule.OnePerPlayer);
-        var card = game.PieceType(kCard, new SushiCardPresenter(), deck,
+        var card = game.PieceType(kCard, new SushiCardPresenter { hasBounceInteraction = true }, deck,
             (kKind, CustomFieldTypeEnum.String), (kValue, CustomFieldTypeEnum.Int), (kDisplaySprite, CustomFieldTypeEnum.String), (kCountWeight, CustomFieldTypeEnum.Int));
         foreach (var (kind, value, copies) in Deck)
         {

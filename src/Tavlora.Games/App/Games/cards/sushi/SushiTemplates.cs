@@ -62,8 +62,8 @@ public static class SushiTemplates
     {
         name = "DraftSummary",
         playerPick = SushiPlayerPick.Template(),
-        // No audio ships with the code-built games: the record is there for a sound to be hung on.
-        soundbank = new SoundBank { SoundEffects = [new SfxData(Sushi.DraftSummary.kDraftSound, 1f, AudioClip.Silent(Sushi.DraftSummary.kDraftSound, 0.3f))] },
+        // The hands passed on: air moving.
+        soundbank = StandInSounds.Bank((Sushi.DraftSummary.kDraftSound, SoundKind.Whoosh)),
     };
 
     /// <summary>The scoreboard's parts: the dimmed screen, the title, the explanation panel and the rows' layout.</summary>
@@ -148,9 +148,10 @@ public static class SushiTemplates
         });
     }
 
-    /// <summary>The chef's colours: the coat and the hat.</summary>
+    /// <summary>The chef's colours: the coat, the hat and the roll in its hand.</summary>
     public static readonly Color ChefCoat = Color.FromBytes(236, 120, 96);
     public static readonly Color ChefHat = Color.FromBytes(246, 246, 240);
+    public static readonly Color ChefRoll = Color.FromBytes(250, 200, 80);
 
     /// <summary>
     /// The chef's skeleton: two idles (the second waves), the answers to a touch (a hop), and the break it sometimes
@@ -176,6 +177,11 @@ public static class SushiTemplates
         // The coat takes the touch the chef answers.
         figure.RaycastTarget = true;
         FireworksTemplates.Picture(figure.SceneObject, "Hat", ChefHat, new Vector2(0.1f, 1f), new Vector2(0.9f, 1.4f)).RaycastTarget = false;
+        // The chef holds a roll out to one side, so a flip that turns the chef about shows.
+        FireworksTemplates.Picture(figure.SceneObject, "Arm", ChefCoat, new Vector2(0.85f, 0.45f), new Vector2(1.2f, 0.6f)).RaycastTarget = false;
+        var roll = FireworksTemplates.Picture(figure.SceneObject, "Roll", ChefRoll, new Vector2(1.1f, 0.5f), new Vector2(1.45f, 0.85f));
+        roll.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+        roll.PreserveAspect = true;
         var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
         widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>
         {
@@ -219,15 +225,9 @@ public static class SushiTemplates
     {
         var round = new SushiGO_Fullscreen_Round
         {
-            // No audio ships with the code-built games: the records are there for sounds to be hung on.
-            soundBank = new SoundBank
-            {
-                SoundEffects =
-                [
-                    new SfxData(SushiGO_Fullscreen_Round.kFinalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kFinalRoundSound, 0.3f)),
-                    new SfxData(SushiGO_Fullscreen_Round.kNormalRoundSound, 1f, AudioClip.Silent(SushiGO_Fullscreen_Round.kNormalRoundSound, 0.3f)),
-                ],
-            },
+            // The last round is called with brass and gets music of its own; any other round rings in.
+            soundBank = StandInSounds.Bank((SushiGO_Fullscreen_Round.kFinalRoundSound, SoundKind.Fanfare), (SushiGO_Fullscreen_Round.kNormalRoundSound, SoundKind.Chime)),
+            finalRoundMusic = StandInMusic.Clip(StandInMusic.FinalRound),
         };
         Timed(round, kRoundSeconds);
         return round;
@@ -242,10 +242,10 @@ public static class SushiTemplates
     {
         var banner = new SushiGO_Banner_SushiGO
         {
-            soundbank = new SoundBank { SoundEffects = [new SfxData(SushiGO_Banner_SushiGO.kSound, 1f, AudioClip.Silent(SushiGO_Banner_SushiGO.kSound, 0.3f))] },
+            soundbank = StandInSounds.Bank((SushiGO_Banner_SushiGO.kSound, SoundKind.Sparkle)),
         };
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", kBannerSeconds)
+        animator.AddState(new AnimatorState("main", kBannerSeconds) { Look = StateLook.Pop(1.1f) }
             .AddEvent(kBannerSoundAt, nameof(SushiGO_Banner_SushiGO.PlayAudio))
             .AddEvent(kBannerSeconds, nameof(AnimationPresenter.OnAnimationComplete)));
         banner.mainAnimator = animator;
@@ -256,7 +256,8 @@ public static class SushiTemplates
     private static void Timed(AnimationPresenter presenter, float seconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState("main", seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        // The announcement swells a little as it shows.
+        animator.AddState(new AnimatorState("main", seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         presenter.mainAnimator = animator;
         presenter.MainAnimationName = "main";
     }

@@ -144,7 +144,7 @@ public static partial class TrickBluffGame
         game.Pool(kTrickPool);
         game.Pool(kTurned);
         game.Pool(kPlayed, CreationRule.OnePerPlayer);
-        var card = game.PieceType(kCard, new TrickBluffCardPresenter(), deck);
+        var card = game.PieceType(kCard, new TrickBluffCardPresenter { hasBounceInteraction = true }, deck);
         foreach (var suit in new[] { 1, 2, 3, 4 })
         {
             foreach (var rank in Ranks)

@@ -97,11 +97,11 @@ public static class AccusationTemplates
             holder.Sprite = sprite ?? Blank;
     }
 
-    /// <summary>Two-second screens: the clip ends the animation.</summary>
+    /// <summary>Two-second screens: the clip swells the screen a little and ends the animation.</summary>
     public static Animator ScreenAnimator(float seconds = 2f)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(Zaza_Banner_Zaza.kMain, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(Zaza_Banner_Zaza.kMain, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 

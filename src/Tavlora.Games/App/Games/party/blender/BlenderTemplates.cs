@@ -48,13 +48,18 @@ public static class BlenderTemplates
         spriteRenderer = new CardPart { name = "Sprite", material = new Material("Token", TokenPresenter.kEnabled, TokenPresenter.kHighlighted) },
         shadowSprite = new CardPart { name = "Shadow" },
         glow = new CardPart { name = "Glow", active = false, material = new Material("TokenGlow") },
-        soundbank = Bank(TokenPresenter.kSelectedSound),
+        soundbank = StandInSounds.Bank((TokenPresenter.kSelectedSound, SoundKind.Tap)),
         hasBounceInteraction = true,
         bounceCurve = new Tavlora.Engine.Tweens.Curve(new Tavlora.Engine.Tweens.Keyframe(0f, 0f), new Tavlora.Engine.Tweens.Keyframe(0.4f, 1f), new Tavlora.Engine.Tweens.Keyframe(1f, 0f)),
     };
 
-    public static SoundBank Bank(params string[] names) =>
-        new() { SoundEffects = [.. names.Select(n => new SfxData(n, 1f, AudioClip.Silent(n, 0.2f)))] };
+    /// <summary>The blender's sounds: its motor, the durian's heavy fall and the slap that follows.</summary>
+    public static SoundBank Bank(params string[] names) => StandInSounds.Bank([.. names.Select(n => (n, n switch
+    {
+        DezezUzaScreen.kDurianSound => SoundKind.Thud,
+        DezezUzaScreen.kSlapSound => SoundKind.Slap,
+        _ => SoundKind.Whirr,
+    }))]);
 
     public static TokenOverviewWidget Overview() => new() { name = "TokenOverviewWidget" };
 

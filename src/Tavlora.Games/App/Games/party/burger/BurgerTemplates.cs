@@ -210,7 +210,7 @@ public static class BurgerTemplates
         screen.speedUpComponent = button;
     }
 
-    // A level's hook lights the stars up to it.
+    // A level's hook lights the stars up to it, with a glitter.
     private static void Light(Image?[] stars, int level)
     {
         for (var s = 0; s < level && s < stars.Length; s++)
@@ -218,6 +218,7 @@ public static class BurgerTemplates
             if (stars[s] is { } star)
                 star.Color = StarOn;
         }
+        AppCore.Sounds?.PlaySound(StandInSounds.Sound("Star", SoundKind.Sparkle), 0f, 0f);
     }
 
     /// <summary>The pet's red eyes.</summary>

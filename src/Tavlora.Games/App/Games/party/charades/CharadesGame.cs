@@ -11,6 +11,7 @@ using Tavlora.Core.GameBox.Nodes.Show;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -404,3 +405,46 @@ public class CharadesTurnClock : ClockTimerWidget
     }
 }
 
+/// <summary>
+/// The background's binding to the turn's clock: every count of the clock on this device gives the background the
+/// seconds left, out of the clock's full time, so its vignette closes in as the turn runs out.
+/// </summary>
+public class CharadesTimeVignette : Behaviour
+{
+    public BackgroudCharades? background;
+
+    private TimerNode? _timer;
+    private GameController? _match;
+
+    protected override void Update()
+    {
+        base.Update();
+        var match = GameController.ActiveController;
+        if (ReferenceEquals(match, _match))
+            return;
+        Unhook();
+        _match = match;
+        _timer = match?.gameGraphs?.flow?.baseBlocks.OfType<TimerNode>().FirstOrDefault(t => string.Equals(t.title, CharadesGame.kTimer, StringComparison.Ordinal));
+        if (_timer == null)
+            return;
+        if (background != null)
+            background.max = _timer.maxValue;
+        _timer.LocalCountChanged += OnCount;
+    }
+
+    private void OnCount(string? thread, int count) => background?.SetRemaingTime(count);
+
+    private void Unhook()
+    {
+        if (_timer != null)
+            _timer.LocalCountChanged -= OnCount;
+        _timer = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Unhook();
+        _match = null;
+        base.OnDestroy();
+    }
+}

@@ -67,7 +67,10 @@ public static class CharadesTemplates
         var vignette = FireworksTemplates.Picture(root, "Vignette", Color.FromBytes(0, 0, 0, 60), Vector2.Zero, Vector2.One);
         vignette.Sprite = null;
         vignette.Material = new Material("CharadesVignette", BackgroudCharades.kIntensity);
+        vignette.Material.SetFloat(BackgroudCharades.kIntensity, 1f);
         background.vignette = vignette;
+        root.AddComponent<CharadesVignetteLook>(l => l.vignette = vignette);
+        root.AddComponent<CharadesTimeVignette>(t => t.background = background);
     }
 
     /// <summary>The clock: a square face, the fill rising from its bottom, the time over it.</summary>

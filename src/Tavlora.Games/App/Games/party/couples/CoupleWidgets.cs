@@ -47,6 +47,7 @@ public class BaseCoupleWidget : WidgetPresenter
     public TeamData? team;
 
     private GameDisplayController? _transitions;
+    private bool _burstPlaced;
 
     protected override void OnInstantiated()
     {
@@ -60,6 +61,7 @@ public class BaseCoupleWidget : WidgetPresenter
         burstPivot = null;
         team = null;
         _transitions = null;
+        _burstPlaced = false;
     }
 
     protected override void OnEnteredScene()
@@ -165,8 +167,12 @@ public class BaseCoupleWidget : WidgetPresenter
         base.OnSetAndStarted();
         if (!isAnimated)
             return;
+        // The burst stands at its pivot, at half its scale, before the first header plays it; a later set-up leaves it
+        // there rather than halving it again.
+        if (!_burstPlaced)
+            VovResolutionComponent.SetupEffect(burstEffect, burstPivot);
+        _burstPlaced = burstEffect != null && burstPivot != null;
         PlayHeader();
-        VovResolutionComponent.SetupEffect(burstEffect, burstPivot);
         if (_transitions == null && table?.displayController is { } display)
         {
             _transitions = display;
@@ -184,6 +190,7 @@ public class BaseCoupleWidget : WidgetPresenter
         if (!HasSceneObject || !SceneObject.ActiveInHierarchy || animator == null)
             return;
         animator.Play(kHeader);
+        burstEffect?.Play();
         headerPlays++;
     }
 

@@ -50,7 +50,6 @@ public static class CouplesTemplates
     /// <summary>The length of a row's positive or negative state.</summary>
     public const float ResolutionLength = 0.8f;
 
-    /// <summary>The reveal: its clip lays the rows out, starts the reveal (which holds it) and runs on to its end once released.</summary>
     /// <summary>The transition: one clip, its jaw and offset following the clip's time.</summary>
     public static VOV_transition Transition()
     {
@@ -59,13 +58,17 @@ public static class CouplesTemplates
         return new VOV_transition { MainAnimationName = VOV_transition.kMain, mainAnimator = animator };
     }
 
+    /// <summary>
+    /// The reveal: its clip lays the rows out and opens the background's jaws, starts the reveal (which holds it) once
+    /// they are open, and once released runs the background's sheen across to its end.
+    /// </summary>
     public static VovResultsAnimation Results()
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(VovResultsAnimation.kMain, 1f)
+        animator.AddState(new AnimatorState(VovResultsAnimation.kMain, VovResultsAnimation.kLength)
             .AddEvent(0f, nameof(VovResultsAnimation.RebuildContent))
-            .AddEvent(0.05f, nameof(VovResultsAnimation.Initiate))
-            .AddEvent(0.5f, nameof(VovResultsAnimation.SkipStepSequence)));
+            .AddEvent(VovResultsAnimation.kOpening, nameof(VovResultsAnimation.Initiate))
+            .AddEvent(VovResultsAnimation.kOpening + 0.1f, nameof(VovResultsAnimation.SkipStepSequence)));
         return new VovResultsAnimation { template = "VovResultsAnimation", mainAnimator = animator, baseResultTemplate = ResultRow, baseDot = Dot };
     }
 
@@ -82,6 +85,7 @@ public static class CouplesTemplates
         background.RaycastTarget = true;
         screen.material = new Material("VovResultsBackground", VovResultsAnimation.kOffset, VovResultsAnimation.kJaw);
         background.Material = screen.material;
+        root.AddComponent<VovResultsBackgroundLook>(l => l.image = background);
         screen.logo = FireworksTemplates.Picture(root, "Logo", Color.FromBytes(250, 200, 220), new Vector2(0.3f, 0.9f), new Vector2(0.7f, 0.97f));
         screen.questionText = Label(root, "Question", new Vector2(0.04f, 0.8f), new Vector2(0.96f, 0.88f), Color.White);
 
@@ -126,7 +130,7 @@ public static class CouplesTemplates
 
         row.burstLeft = Burst(root, "BurstLeft");
         row.burstRight = Burst(root, "BurstRight");
-        row.scoreBurst = Burst(root, "ScoreBurst");
+        row.scoreBurst = Burst(root, "ScoreBurst", ScoreBurstColour);
         row.mainAnimation = new Animator();
         // A matching answer swells the row; a mismatch shakes it; a couple that matched keeps a gentle beat.
         row.mainAnimation.AddState(new AnimatorState(VovResolutionComponent.kPositve, ResolutionLength) { Look = StateLook.Pop(1.12f) }
@@ -152,15 +156,17 @@ public static class CouplesTemplates
         return (RectTransform)arrow.SceneObject.Transform;
     }
 
-    private static VisualEffect Burst(SceneObject parent, string name)
+    private static VisualEffect Burst(SceneObject parent, string name, Color? colour = null)
     {
         var effect = FireworksTemplates.Box(parent, name, new Vector2(0.45f, 0.45f), new Vector2(0.55f, 0.55f)).AddComponent<VisualEffect>();
-        effect.AddBurst(30, BurstColour);
+        effect.AddBurst(30, colour ?? BurstColour);
         return effect;
     }
 
-    /// <summary>The sparks of an arrow that lands and of a couple's header.</summary>
+    /// <summary>The sparks of an arrow that lands and of a couple's header, and those of a score that moves.</summary>
     public static readonly Color BurstColour = Color.FromBytes(255, 140, 200);
+
+    public static readonly Color ScoreBurstColour = Color.FromBytes(255, 210, 70);
 
     /// <summary>An index dot.</summary>
     public static Image Dot(SceneObject holder) => FireworksTemplates.Picture(holder, "Dot", Color.White, new Vector2(0.45f, 0.1f), new Vector2(0.55f, 0.9f));
@@ -341,6 +347,7 @@ public static class CouplesTemplates
             var wave = FireworksTemplates.Picture(root, "Waves0" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, Vector2.Zero, new Vector2(1f, top));
             wave.Sprite = null;
             wave.Material = material;
+            wave.SceneObject.AddComponent<CouplesWaveLook>(l => l.wave = wave);
             return material;
         }
         background.waves01 = Wave(0, 0.3f);

@@ -62,7 +62,8 @@ public static class ElectionNewsTemplates
         };
     }
 
-    public static Dv_InfoBanner Banner() => new() { template = "Dv_InfoBanner", mainAnimator = Clip(Dv_InfoBanner.kMain, BannerSeconds) };
+    /// <summary>The info banner: its clip swells it a little as it shows.</summary>
+    public static Dv_InfoBanner Banner() => new() { template = "Dv_InfoBanner", mainAnimator = Clip(Dv_InfoBanner.kMain, BannerSeconds, StateLook.Pop(1.1f)) };
 
     public static Dv_tvShutdown Shutdown() => new()
     {
@@ -70,20 +71,25 @@ public static class ElectionNewsTemplates
         mainAnimator = Clip(Dv_tvShutdown.kMain, ShutdownSeconds),
     };
 
-    private static Animator Clip(string name, float seconds)
+    private static Animator Clip(string name, float seconds, StateLook? look = null)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(name, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(name, seconds) { Look = look }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
+
+    /// <summary>
+    /// The breaking news, each with the avatar groups it shows and its title "election_news_" + its index: 0 a
+    /// nomination (president and candidate), 1 an enactment (president and chancellor), 2 an execution (target).
+    /// </summary>
+    public static readonly int[][] NewsLayouts = [[1, 3], [1, 2], [0]];
 
     public static void BuildBreakingNews(BreakingNewsWidget widget)
     {
         var root = widget.SceneObject;
         for (var group = 0; group < 4; group++)
             widget.avatarsToSet.Add(new NestedList<Image> { list = [] });
-        // Layout 0: a nomination (president and candidate); 1: an enactment (president and chancellor); 2: an execution (target).
-        var layouts = new[] { new[] { 1, 3 }, new[] { 1, 2 }, new[] { 0 } };
+        var layouts = NewsLayouts;
         for (var i = 0; i < layouts.Length; i++)
         {
             var layout = FireworksTemplates.Box(root, "News" + i, Vector2.Zero, Vector2.One);

@@ -51,20 +51,9 @@ public sealed class ElectionShaderLook : Behaviour
 
     private void DrawJaws(Image image, Material material)
     {
-        if (_upper == null)
-        {
-            // The image gives the jaws its colour and its rectangle; it draws nothing of its own.
-            _upper = Part(image.SceneObject, "UpperJaw", image.Color);
-            _lower = Part(image.SceneObject, "LowerJaw", image.Color);
-            image.Color = image.Color.WithAlpha(0f);
-        }
         var closed = Math.Clamp(material.GetFloat(DvBnnTransitionPresenter.kCompletion) / Shut, 0f, 1f) * 0.5f;
-        Anchor(_upper, new Vector2(0f, 1f - closed), Vector2.One);
-        Anchor(_lower!, Vector2.Zero, new Vector2(1f, closed));
         var turn = material.HasVector(DvBnnTransitionPresenter.kRotate) ? (material.GetFloat(DvBnnTransitionPresenter.kRotate) - 0.5f) * 180f : 0f;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
-        _upper.Transform.LocalRotation = rotation;
-        _lower!.Transform.LocalRotation = rotation;
+        Jaws(image, ref _upper, ref _lower, closed, turn);
     }
 
     private void DrawGrid(Image image, Material material)

@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Games.App.Games.Party.Faces;
@@ -99,18 +100,25 @@ public class DoviVavFullscreen_Reveal : DoviVavFullscreen_PlayerCharacter
 
     public Animator? verdictAnimator;
 
+    /// <summary>The sparks that burst behind the face at a right guess.</summary>
+    public ParticleEmitter? sparkle;
+
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
         verdict = null;
         verdictAnimator = null;
+        sparkle = null;
     }
 
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
         if (verdict == null && animationFace?.SceneObject.Parent is { } slot)
+        {
             (verdict, verdictAnimator) = FacesTemplates.BuildVerdict(slot);
+            sparkle = FacesTemplates.BuildSparkle(slot);
+        }
     }
 
     public override void OnSetup()
@@ -119,6 +127,8 @@ public class DoviVavFullscreen_Reveal : DoviVavFullscreen_PlayerCharacter
         if (verdict != null)
             verdict.Color = (right ? FacesTemplates.RightGreen : FacesTemplates.WrongRed).WithAlpha(0f);
         verdictAnimator?.Play(right ? kPositive : kNegative);
+        if (right)
+            sparkle?.Burst(FacesTemplates.Sparks);
         var face = ShowFace();
         if (face is { HasSceneObject: true } && animationFace is { HasSceneObject: true } shown
             && shown.SceneObject.Parent is { } slot && face.SceneObject.Parent is { } source

@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Animation;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Tweens;
 using Tavlora.Games.App.Games.Cards.Fireworks;
@@ -70,6 +71,45 @@ public static class FacesTemplates
         verdict.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });
         return (verdict, animator);
     }
+
+    /// <summary>
+    /// The reveal's sparkle over a right guess, in the face's slot between the verdict and the face: sparks burst out
+    /// from behind the face, each carrying in its second custom data stream a strength that rises and falls over its
+    /// life, which the sparkle's material takes as "_Strenght" and which swells a glow behind the face.
+    /// </summary>
+    public static ParticleEmitter BuildSparkle(SceneObject slot)
+    {
+        var holder = FireworksTemplates.Box(slot, "Sparkle", Vector2.Zero, Vector2.One);
+        holder.Transform.SiblingIndex = 1;
+        var glow = FireworksTemplates.Picture(holder, "Glow", Sparkle.WithAlpha(0f), new Vector2(-0.35f, -0.35f), new Vector2(1.35f, 1.35f));
+        glow.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+        glow.PreserveAspect = true;
+        glow.RaycastTarget = false;
+        var sparks = ParticleGraphic.AddBurstEmitter(holder);
+        sparks.StartColor = Sparkle;
+        sparks.EndColor = Sparkle.WithAlpha(0f);
+        sparks.Lifetime = SparkleSeconds;
+        sparks.SetCustomData(1, static life => new Vector4(MathF.Sin(MathF.PI * life), 0f, 0f, 0f));
+        var material = new Material("FacesSparkle", CustomDataToShader.kStrength);
+        holder.AddComponent<CustomDataToShader>(c =>
+        {
+            c.particle = sparks;
+            c.material = material;
+        });
+        holder.AddComponent<FacesSparkleLook>(l =>
+        {
+            l.particle = sparks;
+            l.glow = glow;
+        });
+        return sparks;
+    }
+
+    /// <summary>The sparkle's colour, how long a spark lives, and how many burst at a right guess.</summary>
+    public static readonly Color Sparkle = Color.FromBytes(255, 214, 90);
+
+    public const float SparkleSeconds = 1.2f;
+
+    public const int Sparks = 40;
 
     /// <summary>The verdict's colours: a right guess and a wrong one.</summary>
     public static readonly Color WrongRed = Color.FromBytes(0xE5, 0x48, 0x48);

@@ -116,10 +116,11 @@ public static class WordGuessTemplates
         return new BubbleCurtainTransition { mainAnimator = animator };
     }
 
+    // An announcement's clip: it swells the screen a little and ends the play.
     private static Animator Clip(string name, float seconds)
     {
         var animator = new Animator();
-        animator.AddState(new AnimatorState(name, seconds).AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
+        animator.AddState(new AnimatorState(name, seconds) { Look = StateLook.Pop(1.1f) }.AddEvent(seconds, nameof(AnimationPresenter.OnAnimationComplete)));
         return animator;
     }
 
@@ -151,7 +152,8 @@ public static class WordGuessTemplates
             answer.SceneObject.AddComponent<CanvasGroup>();
         var sound = FireworksTemplates.Box(root, "TabSound", Vector2.Zero, Vector2.Zero);
         widget.audioSrc = sound.AddComponent<AudioEmitter>();
-        widget.audioSrc.Source.Clip = AudioClip.Silent("inkblot_tab", 0.1f);
+        widget.audioSrc.Source.Clip = StandInSounds.Clips(SoundKind.Click)[0];
+        widget.audioSrc.Source.Volume = StandInSounds.Sound("inkblot_tab", SoundKind.Click).volume;
     }
 
     // A tab: the tappable slot with its face (raised above the slot while its tab is selected) and the label on the face.

@@ -244,7 +244,8 @@ public class QuestionsBlockWidget : WidgetPresenter
     public void ToggleTabs()
     {
         tabSoundPlays++;
-        if (audioSrc != null)
+        // The tab plays on its own source, so it heeds the effects setting itself.
+        if (audioSrc != null && AppSounds.LocalSettings is { currentSoundEffect: true })
         {
             audioSrc.Source.Stop();
             audioSrc.Source.Play();

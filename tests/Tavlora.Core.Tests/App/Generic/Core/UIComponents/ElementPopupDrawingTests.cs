@@ -162,7 +162,7 @@ public sealed class ElementPopupDrawingTests
     /// A window with the phone and TV devices loaded, the app core's update queue running, the style sheets and the
     /// element library's markup registered, and English texts.
     /// </summary>
-    private sealed class WindowWorld : IDisposable
+    internal sealed class WindowWorld : IDisposable
     {
         private readonly AssetLoader _previousLoader = AppAssetGroups.Loader;
         private readonly IPrefsStore _previousStore = PlayerPrefsService.Store;

@@ -61,6 +61,8 @@ public sealed class AppQualityTests
             world.Pump.Step(3);
             Assert.Equal([QualityEnum.Medium], changes);
             Assert.Equal(QualityEnum.Medium, PlayerPrefsService.TryGetPersistentData<SettingsData>()!.renderQuality);
+            // The record the application holds is the one lowered: the settings screen shows it and saves it.
+            Assert.Equal(QualityEnum.Medium, AppSounds.LocalSettings!.renderQuality);
             Assert.Equal("1", PlayerPrefsService.Store.GetString(AppQuality.kCrashKey));
 
             // The loop's pause and resume (the window's minimise and restore) write the flag.

@@ -313,17 +313,28 @@ public sealed class CatanoLooksWindowTests
         t.WatchUntilQuiet(looks, "the second village's looks");
         t.AssertPlayedAndRested(looks, Swelled);
 
-        // On the person's first turn with a brick and a lumber, a road bought: the two coins leave their counters,
+        // On the person's first turn, holding a brick and a lumber, a road bought: the two coins leave their counters,
         // each popping, and land in the bank, which pops.
         window.PlayUntil(() => t.Quiet && t.State.turn.Get() is { phase: Phase.AfterDiceRoll, interruption: PhaseInterruption.None } turn
-            && ReferenceEquals(turn.player, t.Mine) && t.State.IsWaiting("me") && t.Mine.inventory.Get().ammount[Resource.Brick] > 0
-            && t.Mine.inventory.Get().ammount[Resource.Lumber] > 0 && board.pathViews.Any(v => t.State.GetPlayEffect("me", new PlaceRoadPlay { pathLocation = v.path!.coord.Get() }) != null), w =>
+            && ReferenceEquals(turn.player, t.Mine) && t.State.IsWaiting("me"), w =>
         {
             if (!t.Quiet || !t.State.IsWaiting("me") || Routine(t) is not { } move)
                 return false;
             f.Commit(move);
             return true;
-        }, "the person's turn with a road to buy", 60 * 600);
+        }, "the person's first turn", 60 * 600);
+        window.On(() =>
+        {
+            using var _ = new Tavlora.Games.App.Games.Kit.Safe.ContextEnter();
+            var hand = t.Mine.inventory.Get();
+            hand[Resource.Brick] = Math.Max(hand[Resource.Brick], 1);
+            hand[Resource.Lumber] = Math.Max(hand[Resource.Lumber], 1);
+            t.Mine.inventory.Set(hand);
+            f.Refresh();
+            return true;
+        });
+        window.FramesUntil(() => t.Quiet && board.pathViews.Any(v => t.State.GetPlayEffect("me", new PlaceRoadPlay { pathLocation = v.path!.coord.Get() }) != null),
+            "a road to buy", 600);
         var bought = board.pathViews.First(v => t.State.GetPlayEffect("me", new PlaceRoadPlay { pathLocation = v.path!.coord.Get() }) != null);
         var bank = f.Coins!.capitalTransform!.SceneObject;
         var bankArea = t.Area(bank, 0.4f);

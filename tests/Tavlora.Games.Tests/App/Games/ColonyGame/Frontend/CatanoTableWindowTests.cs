@@ -26,10 +26,39 @@ public sealed class CatanoTableWindowTests
 
     private static CatanoNodeView[] Offered(CatanoFrontend frontend) => [.. frontend.Board!.nodeViews.Where(v => v.button!.SceneObject.ActiveSelf)];
 
+    /// <summary>
+    /// Watches the corners' dust frame by frame: a corner that bursts must hold a building (one that has just come to
+    /// it); what bursts from an empty corner is written down.
+    /// </summary>
+    private sealed class DustWatch
+    {
+        public List<string> Strays { get; } = [];
+        public bool Puffed { get; private set; }
+
+        public void Look(CodeGameWindow window)
+        {
+            if (window.Presenter("me") is not Catano { frontend: CatanoFrontend { Board: { } board } })
+                return;
+            foreach (var view in board.nodeViews.Where(v => v.GetComponentsInChildren<Tavlora.Engine.Rendering.ParticleEmitter>(true).Any(e => e.IsAlive)))
+            {
+                if (view.node!.hasBuilding.Get() == HasBuilding.No)
+                    Strays.Add(view.node.coord.Get().ToString());
+                else
+                    Puffed = true;
+            }
+        }
+    }
+
     [Fact]
     public void The_dealt_board_offers_corners_by_taps_moves_with_the_fingers_and_glides_to_a_new_village()
     {
-        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, "me", "bot");
+        // From the match's first frame no dust covers the board: only the corner the person's first village comes to bursts.
+        var dust = new DustWatch();
+        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, w =>
+        {
+            dust.Look(w);
+            return w.Resting;
+        });
         var me = (Catano)window.Presenter("me")!;
         var frontend = (CatanoFrontend)me.frontend!;
         var state = (State)me.state!;
@@ -39,9 +68,12 @@ public sealed class CatanoTableWindowTests
         Assert.Equal(state.paths.Count, board.pathViews.Count);
         Assert.Equal(state.nodes.Count, board.nodeViews.Count);
         Assert.Equal(state.ports.Count, board.portViews.Count);
-        window.FramesUntil(() => frontend.context == Context.PlaceVillage_1st && !frontend.Vfx!.IsPlayingAnything && Offered(frontend).Length > 0, "the person's first village", 2400);
-        // A village the bot placed first lands with a puff of dust: it settles before the lands are read.
-        window.FramesUntil(() => !board.GetComponentsInChildren<Tavlora.Engine.Rendering.ParticleEmitter>(true).Any(e => e.IsAlive), "the dust of the bot's village", 600);
+        window.FramesUntil(() =>
+        {
+            dust.Look(window);
+            return frontend.context == Context.PlaceVillage_1st && !frontend.Vfx!.IsPlayingAnything && Offered(frontend).Length > 0;
+        }, "the person's first village", 2400);
+        Assert.True(dust.Strays.Count == 0, "dust burst from empty corners: " + string.Join(", ", dust.Strays.Distinct().Take(8)));
 
         // The lands are drawn where they lie: a land's middle (off its number) shows its colour, dimmed by nothing.
         var pixels = window.Draw();
@@ -100,7 +132,12 @@ public sealed class CatanoTableWindowTests
         // then gives the player's zoom back and stays over it.
         frontend.Commit(selected);
         var cinematic = frontend.Cinematic!;
-        window.FramesUntil(() => cinematic.cinematicRunning, "the village's cinematic", 120);
+        window.FramesUntil(() =>
+        {
+            dust.Look(window);
+            return cinematic.cinematicRunning && dust.Puffed;
+        }, "the village's cinematic and its dust", 120);
+        Assert.True(dust.Strays.Count == 0, "dust burst from empty corners: " + string.Join(", ", dust.Strays.Distinct().Take(8)));
         Assert.True(new HashSet<TileCoord>([at.a, at.b, at.c]).SetEquals(cinematic.focusCoords));
         var dark = board.tileViews.First(v => !cinematic.focusCoords.Contains(v.tile!.coord.Get()));
         var lit = board.tileViews.First(v => cinematic.focusCoords.Contains(v.tile!.coord.Get()));

@@ -91,6 +91,67 @@ public sealed class FireworksTableWindowTests
         Assert.Equal(piles.Sum(), endTotal);
     }
 
+    [Fact]
+    public void A_card_that_jumps_along_a_bots_hand_ducks_small_and_comes_back_to_its_size()
+    {
+        // Every seat played by a bot: the person's phone shows the other hands face up while their cards close up.
+        using var window = CodeGameWindow.Start(FireworksGame.Definition, 17, ["me", "bot1", "bot2"], ["me", "bot1", "bot2"], null, new HurriedClock());
+        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
+        // A card's middle and height on the phone, wherever it glides.
+        (Vector2 Middle, float Height) Place(HanabiCardPresenter card) => window.On(() =>
+        {
+            var (centre, size) = (card.WorldPosition, card.WorldPicture()!.Value.size);
+            var tall = MathF.Abs(window.WorldPixel(centre + new Vector3(0f, 0f, size.Y / 2f)).Y - window.WorldPixel(centre - new Vector3(0f, 0f, size.Y / 2f)).Y);
+            return (window.WorldPixel(centre), tall);
+        });
+        static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.2f;
+        // The colours of a card's face at its top and bottom edges, where they stand out from what lies just beyond them.
+        (Color Top, Color Bottom)? Edges(PixelBuffer pixels, HanabiCardPresenter card)
+        {
+            var (at, tall) = Place(card);
+            var (x, top, bottom) = ((int)at.X, pixels[(int)at.X, (int)(at.Y - tall * 0.44f)], pixels[(int)at.X, (int)(at.Y + tall * 0.44f)]);
+            return Near(top, pixels[x, (int)(at.Y - tall * 0.6f)]) || Near(bottom, pixels[x, (int)(at.Y + tall * 0.6f)]) ? null : (top, bottom);
+        }
+        HanabiCardPresenter? card = null;
+        (Color Top, Color Bottom) edges = default;
+        window.FramesUntil(() =>
+        {
+            var pixels = window.Pixels();
+            card = window.On(() => Views(window, "bot1").Concat(Views(window, "bot2"))
+                .FirstOrDefault(c => c.skeletonAnimation.GetCurrent(0)?.Animation == HanabiCardPresenter.kRegroup && c.skeletonAnimation.TimeOf(0) < 0.1f && Edges(pixels, c) != null));
+            if (card != null)
+                edges = Edges(pixels, card)!.Value;
+            return card != null;
+        }, "a card of a bot's hand jumping along it", 60 * 120);
+
+        // Its height, read down its middle: from the first pixel of the colour of its face's top edge to the last of
+        // the colour of its bottom edge, as they were when it started.
+        var (middle, height) = Place(card!);
+        var first = window.Pixels();
+        var (topEdge, bottomEdge) = edges;
+        float Height(PixelBuffer pixels, Vector2 at, float nominal)
+        {
+            var (x, from, to) = ((int)at.X, (int)MathF.Max(at.Y - nominal * 0.6f, 0f), (int)MathF.Min(at.Y + nominal * 0.6f, pixels.Height - 1));
+            var top = Enumerable.Range(from, (int)at.Y - from).FirstOrDefault(y => Near(pixels[x, y], topEdge), -1);
+            var bottom = Enumerable.Range((int)at.Y, to - (int)at.Y).Reverse().FirstOrDefault(y => Near(pixels[x, y], bottomEdge), -1);
+            return top < 0 || bottom < 0 ? float.NaN : bottom - top;
+        }
+        var start = Height(first, middle, height);
+        Assert.True(MathF.Abs(start - height) < height * 0.15f, $"the card about {middle} reads {start} pixels high, drawn {height}");
+        var read = new List<float>();
+        var began = window.Seconds;
+        while (window.Seconds - began < 1.2f)
+        {
+            var pixels = window.Draw();
+            var (at, _) = Place(card!);
+            read.Add(Height(pixels, at, height));
+        }
+        // (A wave that lights the card gold may hide its edges for a frame or two.)
+        var seen = read.Where(h => !float.IsNaN(h)).ToList();
+        Assert.True(seen.Count > read.Count / 2 && seen.Min() <= start * 0.88f, $"the card, {start} high, ducked only to: {string.Join(", ", read)}");
+        Assert.True(MathF.Abs(seen[^1] - start) <= 2f, $"the card, {start} high, is {seen[^1]} high after it jumped: {string.Join(", ", read)}");
+    }
+
     /// <summary>The first turn: eight tokens in the strip, three lit lamps, the hint button highlighted (every token in hand), the piles dark.</summary>
     private static void CheckStart(CodeGameWindow window)
     {

@@ -34,6 +34,7 @@ public sealed class SushiWindowTests
         var pickedAtBadge = new HashSet<string>();
         var puddingsCounted = 0;
         var chopsticksAtBadge = false;
+        var badgeCourses = new Dictionary<string, (PieceController Card, string Seen)>();
         var badges = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
             .GetAllPresenters().OfType<PlayerTurnCollection>().Where(b => b.table?.ownerId == "me").ToDictionary(b => b.PlayerId!));
         var counter = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == SushiGame.kPuddingCounter)
@@ -72,21 +73,11 @@ public sealed class SushiWindowTests
             // goes into the badge's hidden pool, which lies where the badge is drawn.
             foreach (var seat in seats.Where(s => !pickedAtBadge.Contains(s)))
             {
-                if (window.On(() => Pool(c, SushiGame.kPick, seat).FirstOrDefault()) is not { } picked)
-                    continue;
-                var (pool, drawn) = window.On(() => (picked.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool, badges[seat].SceneObject));
-                Assert.Same(window.On(() => badges[seat].HiddenStructure1), pool);
-                AssertUnder(window, window.CanvasPixel(drawn)!.Value, pool!, "the pick of " + seat);
-                pickedAtBadge.Add(seat);
+                if (AtBadge(window, badgeCourses, seat, SushiGame.kPick, badges[seat], b => b.HiddenStructure1))
+                    pickedAtBadge.Add(seat);
             }
             // So does the second card the person takes with chopsticks, in the badge's other hidden pool.
-            if (!chopsticksAtBadge && window.On(() => Pool(c, SushiGame.kChopsticksPick, "me").FirstOrDefault()) is { } second)
-            {
-                var pool = window.On(() => second.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool);
-                Assert.Same(window.On(() => badges["me"].HiddenStructure2), pool);
-                AssertUnder(window, window.CanvasPixel(window.On(() => badges["me"].SceneObject))!.Value, pool!, "the person's chopsticks pick");
-                chopsticksAtBadge = true;
-            }
+            chopsticksAtBadge = chopsticksAtBadge || AtBadge(window, badgeCourses, "me", SushiGame.kChopsticksPick, badges["me"], b => b.HiddenStructure2);
             // The puddings kept from the rounds before lie at the counter, which counts them (once the deal is over).
             if (window.On(() => Pool(c, SushiGame.kPuddingPile, "me")) is { Count: > 0 } kept && kept.Count > puddingsCounted
                 && window.On(() => counter.itemCount!.GetText()) == "x" + kept.Count)
@@ -190,6 +181,31 @@ public sealed class SushiWindowTests
     }
 
     /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>
+    /// <summary>
+    /// Follows the card that lies in the seat's <paramref name="pick"/> pool, frame by frame: true once its view on the
+    /// person's table lies in the badge's hidden pool where the badge is drawn; the card revealed before it got there
+    /// fails, with where it was last seen.
+    /// </summary>
+    private static bool AtBadge(CodeGameWindow window, Dictionary<string, (PieceController Card, string Seen)> courses, string seat, string pick,
+        PlayerTurnCollection badge, Func<PlayerTurnCollection, StructurePresenter?> hidden)
+    {
+        var key = pick + " of " + seat;
+        var lying = window.On(() => Pool(window.Controller, pick, seat).FirstOrDefault());
+        if (courses.TryGetValue(key, out var course) && !ReferenceEquals(lying, course.Card))
+            Assert.Fail("the " + key + " was revealed before it lay at the badge: " + course.Seen);
+        if (lying == null)
+            return false;
+        var (pool, expected, drawn) = window.On(() => (lying.presenters.OfType<PiecePresenter>().Single(v => v.table?.ownerId == "me").Pool, hidden(badge), window.CanvasPixel(badge.SceneObject)));
+        var at = pool == null ? (Vector2?)null : window.WorldPixel(window.On(() => pool.table!.worldPosition + pool.position));
+        if (ReferenceEquals(pool, expected) && drawn is { } badgeAt && at is { } poolAt && Vector2.Distance(badgeAt, poolAt) < 2f)
+        {
+            courses.Remove(key);
+            return true;
+        }
+        courses[key] = (lying, "in " + (pool?.name ?? "no pool") + (ReferenceEquals(pool, expected) ? " (the badge's)" : "") + " at " + at + ", the badge drawn at " + drawn);
+        return false;
+    }
+
     private static void AssertUnder(CodeGameWindow window, Vector2 drawn, BasePoolPresenter pool, string what)
     {
         var at = window.WorldPixel(window.On(() => pool.table!.worldPosition + pool.position));

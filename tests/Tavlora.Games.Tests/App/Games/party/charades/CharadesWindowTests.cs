@@ -30,6 +30,9 @@ public sealed class CharadesWindowTests
         if (fill < 0.9f)
             CodeGameWindow.AssertColour(pixels, FillPixel(window, clock, fill + 0.08f), CharadesTemplates.ClockFace, "the clock's face over its fill");
         Assert.StartsWith("00:0", window.On(() => clock.timeText!.GetText()));
+        // The background's vignette is a thin red frame while much of the time is left.
+        var full = Reach(pixels);
+        Assert.True(full < CharadesVignetteLook.Depth(0.4f) * pixels.Width, $"with {fill:P0} of the time left the vignette reaches {full} px in");
 
         // The word is hidden until the person taps it.
         var secret = window.On(() => Own<ShowHideTextButtonWidget>(c, CharadesGame.kShowHide, "me"));
@@ -72,6 +75,10 @@ public sealed class CharadesWindowTests
         foreach (var y in new[] { 0.1f, 0.9f })
             CodeGameWindow.AssertColour(pixels, FillPixel(window, clock, y), CharadesTemplates.ClockFace, "the empty clock at " + y);
         Assert.Equal(2, window.On(() => Points(c, team)));
+        // With the time out, the vignette's red edges have closed in deep.
+        var deep = CharadesVignetteLook.Depth(0f) * pixels.Width;
+        window.FramesUntil(() => Reach(window.Draw()) > deep - 4f, "the vignette closed in", 300);
+        Assert.True(Reach(window.Draw()) < deep + 4f, $"the vignette reaches {Reach(window.Draw())} px in, past {deep}");
 
         // The bots act the three other turns; the banner opens each.
         var banners = 0;
@@ -97,6 +104,16 @@ public sealed class CharadesWindowTests
         var scores = window.On(() => Teams(c).Select(t => Points(c, t.id!)).ToArray());
         Assert.True(scores.Sum() > 2, "the bots guessed words: " + string.Join(", ", scores));
         Assert.Equal(window.On(() => Teams(c).OrderByDescending(t => Points(c, t.id!)).First().id), window.On(() => Text(c, CharadesGame.kWinner)));
+    }
+
+    /// <summary>How far in from the phone's left edge the vignette's red reaches, on a row clear of the table's widgets.</summary>
+    private static int Reach(PixelBuffer pixels)
+    {
+        var y = (int)(pixels.Height * 0.3f);
+        var x = 0;
+        while (x < pixels.Width / 2 && pixels[x, y].R > pixels[x, y].G + 0.15f)
+            x++;
+        return x;
     }
 
     private static Vector2 FillPixel(CodeGameWindow w, ClockTimerWidget clock, float y) => w.CanvasPixel(w.On(() => clock.fillImage!.SceneObject), new Vector2(0.5f, y))!.Value;

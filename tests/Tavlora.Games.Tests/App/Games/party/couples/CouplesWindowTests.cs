@@ -113,7 +113,6 @@ public sealed class CouplesWindowTests
                 {
                     ending = reveal;
                     endingSince = frame;
-                    window.Frames(5);
                     RowDrawn(window, reveal, reveal.couplesResults.Count - 1);
                     rowsChecked++;
                     if (!dragged)
@@ -122,11 +121,9 @@ public sealed class CouplesWindowTests
                         dragged = true;
                         var scroll = window.On(() => window.CanvasPixel(reveal.scroll!.SceneObject)!.Value);
                         DragPixels(window, scroll - new Vector2(170f, 0f), scroll + new Vector2(175f, 0f));
-                        window.Frames(20);
-                        Assert.Equal(0, window.On(() => reveal.scrollIndex));
-                        Assert.Same(window.On(() => reveal.indexDots[0]), window.On(() => reveal.currentDot));
+                        window.FramesUntil(() => window.On(() => reveal.scrollIndex == 0 && reveal.currentDot == reveal.indexDots[0]
+                            && reveal.indexDots[0].Color.A > 0.95f && reveal.indexDots[1].Color.A < 0.55f), "the first couple in view, its dot lit and the other dim");
                         RowDrawn(window, reveal, 0);
-                        Assert.True(window.On(() => reveal.indexDots[0].Color.A) > 0.95f && window.On(() => reveal.indexDots[1].Color.A) < 0.55f, "the first dot lit, the other dim");
                     }
                     window.TapOn(window.On(() => reveal.action!.SceneObject));
                     taps++;
@@ -176,15 +173,22 @@ public sealed class CouplesWindowTests
         Assert.Equal(points[0] >= points[1] ? couples[0].id : couples[1].id, window.On(() => Text(c, CouplesGame.kWinner)));
     }
 
-    // The row's plate shows the positive look for an agreement and the negative one otherwise.
+    // The row's plate shows the positive look for an agreement and the negative one otherwise, read once the row has
+    // come to rest: the reveal ends before the last row's arrows settle, and their bursts fly over the plate.
     private static void RowDrawn(CodeGameWindow window, VovResultsAnimation reveal, int index)
     {
         var row = window.On(() => reveal.couplesResults[index]);
+        window.FramesUntil(() => window.On(() => AtRest(row)), "row " + index + " at rest");
         var positive = window.On(() => row.isPositive);
         Assert.Equal(VovResolutionComponent.Agree(window.On(() => row.myAnswer), window.On(() => row.yourAnswer)), positive);
         var at = window.On(() => window.CanvasPixel(row.resultPlate!.SceneObject)!.Value);
         CodeGameWindow.AssertColour(window.Draw(), at, positive ? CouplesTemplates.Positive : CouplesTemplates.Negative, "row " + index + "'s plate", 30);
     }
+
+    // The row's look has played out, both arrows stand on their marks and no burst's particle is left.
+    private static bool AtRest(VovResolutionComponent row) =>
+        row.mainAnimation is not { NormalizedTime: < 1f } && row.myselfEndedLeft != null && row.youEndedLeft != null
+        && new[] { row.burstLeft, row.burstRight, row.scoreBurst }.All(burst => burst?.emitter is not { ParticleCount: > 0 });
 
     // A point of the badge's background above its nickname, clear of its texts and avatars.
     private static Vector2 Edge(CodeGameWindow window, CoupleIcon icon) => window.On(() => window.CanvasPixel(icon.BG!.SceneObject, new Vector2(0.6f, 0.93f))!.Value);

@@ -20,6 +20,12 @@ public class ChatHistory : RuntimeVisualElement
     private Action<JoinLobbyMessageData>? onUpdate;
     private Action<JoinLobbyMessageData>? onRemove;
 
+    // Which binding the highlight loop runs for: each binding and unbinding moves it on.
+    private int _binding;
+
+    // How often a hidden history looks again whether it shows, in seconds.
+    private const float HiddenPoll = 0.25f;
+
     public ListView? messageListView { get; private set; }
 
     public VisualElement? noMessagesContainer { get; private set; }
@@ -83,11 +89,22 @@ public class ChatHistory : RuntimeVisualElement
     public void RemoveJoinMessage(JoinLobbyMessageData advert) => OnMain(() => joinLobbyElements.Remove(advert.RoomCode));
 
     /// <summary>Restarts the style sheet's "translate" sweep of the highlight, once per its duration, while bound.</summary>
+    /// <remarks>
+    /// Binding starts it before the element counts as bound, so it runs until the binding it started under ends
+    /// rather than while a flag says bound. While the history is hidden (the chat popup closed) no sweep starts: a
+    /// sweep nobody sees would only keep the screen redrawing.
+    /// </remarks>
     public async Task AnimateHighlight()
     {
         var loop = Panel?.Loop ?? MainLoop.Current;
-        while (highlightContainer is { } highlight && hasBindedFields && loop != null)
+        var binding = _binding;
+        while (highlightContainer is { } highlight && binding == _binding && loop is { QuitRequested: false })
         {
+            if (!Shown())
+            {
+                await Awaitables.Delay(HiddenPoll, loop: loop);
+                continue;
+            }
             highlight.AddToClassList(RestartClass);
             await Awaitables.NextFrame(loop: loop);
             highlight.RemoveFromClassList(RestartClass);
@@ -98,17 +115,33 @@ public class ChatHistory : RuntimeVisualElement
         }
     }
 
+    // Displayed on a panel, itself and every ancestor, as the style now resolves (not as a cached reading, which an
+    // element that has never been laid out keeps from before its sheets applied).
+    private bool Shown()
+    {
+        if (Panel == null)
+            return false;
+        for (VisualElement? element = this; element != null; element = element.Parent)
+        {
+            if (!element.ResolvedStyle.Display)
+                return false;
+        }
+        return true;
+    }
+
     protected override void BindFields()
     {
         base.BindFields();
         messageListView = Q<ListView>("message-list-view");
         noMessagesContainer = Q("no-messages-container");
         highlightContainer = Q("highlight-container");
+        _binding++;
         AnimateHighlight().LogAndForget();
     }
 
     protected override void UnbindFields()
     {
+        _binding++;
         Unsubscribe();
         chatTopic = null;
         base.UnbindFields();

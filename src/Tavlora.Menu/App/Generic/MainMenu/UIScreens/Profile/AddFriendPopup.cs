@@ -161,7 +161,8 @@ public sealed class AddFrienUIPopup : UIScreen
             {
                 // The request is sent once the whole operation ends, not when it starts.
                 var started = await AppFriends.StartAsyncListOperation(id, AppFriends._sendFriendRequest);
-                await started.Task;
+                // (Its outcome, not its task: the request may have failed before it is awaited here.)
+                await started.Outcome();
             }
             catch (Exception e)
             {

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Net;
+using System.Text.RegularExpressions;
+using Newtonsoft.Json.Linq;
+using Tavlora.Server.Tests.Relay;
+using Tavlora.Testing;
+
+namespace Tavlora.Server.Tests.Shared;
+
+/// <summary>
+/// A stranger on the network holding the shared server's connections open from many addresses, against the server
+/// in its process under low open-file limits: a player already signed in still gets through, the server starts only
+/// with room for a few devices, and silent connections go soon.
+/// </summary>
+public sealed partial class StrangerConnectionsTests
+{
+    [NeedsAddedAddressesFact]
+    public async Task A_stranger_filling_the_connections_from_many_addresses_does_not_lock_out_a_player_already_signed_in()
+    {
+        // The soft limit is low, the hard one a little higher: the server raises the one to the other. The stranger's
+        // silent connections stay as long as the test needs them.
+        await using var server = await SharedServerProcess.StartOnAsync("0.0.0.0", "ulimit -Sn 256; ulimit -Hn 1024",
+            "--Limits:SilentConnection=00:03:00", "--Limits:MqttConnectWait=00:03:00", "--Relay:HandshakeTimeout=00:03:00");
+        var taken = TakenConnections().Match(server.Output);
+        Assert.True(taken.Success && taken.Groups[1].Value == "1024", "the open-file limit was not raised: " + server.Output);
+        var total = int.Parse(taken.Groups[2].Value, CultureInfo.InvariantCulture);
+        var forStrangers = total - (total / 4);
+
+        // The player signs in and plays (broker and relay) before the stranger comes.
+        var own = SharedServerProcess.OwnAddress;
+        using var player = server.Http(own);
+        var session = await server.SignInAnonymouslyAsync(player);
+        using var chat = await MqttDevice.ConnectAsync(server, session, own);
+        await using var playing = await RawRelayClient.ConnectAsync(server.RelayPort, address: server.Address, from: own);
+        await playing.JoinAsync("HOLD1");
+
+        using var addresses = AddedAddresses.Add(((total + 63) / 64) + 3);
+        var strangers = addresses.Addresses.Take(addresses.Addresses.Count - 1).ToList();
+        var newcomer = addresses.Addresses[^1];
+        var sockets = (await Task.WhenAll(strangers.Select(a => OpenSilentAsync(a, server.Address, server.HttpPort, 64, HalfARequest)))).SelectMany(s => s).ToList();
+        try
+        {
+            var open = 0;
+            var clock = Stopwatch.StartNew();
+            foreach (var socket in sockets)
+            {
+                if (!await ClosedAsync(socket, clock, TimeSpan.FromSeconds(5)))
+                    open++;
+            }
+            Assert.InRange(open, forStrangers - 16, forStrangers);
+
+            // The player gets through on fresh connections everywhere; a newcomer without a session does not.
+            using (var again = server.Http(own))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "auth/account");
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.Token);
+                Assert.Equal(HttpStatusCode.OK, (await again.SendAsync(request)).StatusCode);
+            }
+            using (await MqttDevice.ConnectAsync(server, session, own))
+            {
+            }
+            await using (var rejoining = await RawRelayClient.ConnectAsync(server.RelayPort, address: server.Address, from: own))
+                await rejoining.JoinAsync("HOLD2");
+            using (var shut = server.Http(newcomer))
+                await Assert.ThrowsAnyAsync<HttpRequestException>(() => SharedServerProcess.PostAsync(shut, "auth/anonymous", new JObject()));
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
+
+        // Once the stranger lets go, its places are free again.
+        var signedUp = false;
+        for (var attempt = 0; attempt < 60 && !signedUp; attempt++)
+        {
+            using var late = server.Http(newcomer);
+            try
+            {
+                signedUp = (await SharedServerProcess.PostAsync(late, "auth/anonymous", new JObject())).Status == HttpStatusCode.OK;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(500);
+            }
+        }
+        Assert.True(signedUp, "the stranger's places were not given back: " + server.Output);
+        Assert.False(server.HasExited, server.Output);
+    }
+
+    [Fact]
+    public async Task Under_an_open_file_limit_too_low_for_a_few_devices_the_server_refuses_to_start_saying_what_to_do()
+    {
+        var (code, output) = await SharedServerProcess.RunUntilExitAsync("ulimit -n 256");
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("Tavlora.Server: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Tavlora\.Server: the process may open 256 files and has \d+ open, which leaves room for \d+ connections, fewer than the 64 a few devices need: raise its open-file limit \(ulimit -n\) to \d+ or more$", line.TrimEnd('\r'));
+    }
+
+    [Fact]
+    public async Task A_silent_HTTP_connection_closes_as_soon_as_a_silent_broker_connection()
+    {
+        await using var server = await SharedServerProcess.StartAsync();
+        var own = SharedServerProcess.OwnAddress;
+        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null) }.Select(port => OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
+        var clock = Stopwatch.StartNew();
+        var sockets = (await Task.WhenAll(silent)).SelectMany(s => s).ToList();
+        try
+        {
+            var closedAfter = new List<TimeSpan>();
+            foreach (var socket in sockets)
+            {
+                Assert.True(await ClosedAsync(socket, clock, TimeSpan.FromSeconds(40)), "a silent connection stayed open");
+                closedAfter.Add(clock.Elapsed);
+            }
+            Assert.All(closedAfter, after => Assert.InRange(after.TotalSeconds, 8, 30));
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
+    }
+
+    [NeedsAddedAddressesFact(ipv6: true)]
+    public async Task Bound_to_every_IPv6_address_the_server_takes_both_families_and_counts_an_IPv6_network_as_one_address()
+    {
+        await using var server = await SharedServerProcess.StartOnAsync("::", "ulimit -n " + SharedServerProcess.OpenFileLimit.ToString(CultureInfo.InvariantCulture),
+            "--Limits:AnonymousAccountsPerAddress=2");
+        var network = AddedAddresses.NetworkOf(SharedServerProcess.OwnIPv6Address!);
+        using var sameNetwork = AddedAddresses.Add(1, network);
+        using var otherNetwork = AddedAddresses.Add(1, AddedAddresses.NetworkOf(network, 1));
+        foreach (var own in new[] { SharedServerProcess.OwnAddress, SharedServerProcess.OwnIPv6Address! })
+        {
+            // A device of each family reaches every part on the server's address of that family.
+            using var http = server.Http(own, own);
+            var session = await server.SignInAnonymouslyAsync(http);
+            using var chat = await MqttDevice.ConnectAsync(server, session, own, own);
+            await using var relay = await RawRelayClient.ConnectAsync(server.RelayPort, address: own, from: own);
+            await relay.JoinAsync("FAMILY" + own.AddressFamily.ToString().Length.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // Another address of the same /64 shares the network's accounts; another /64 has its own.
+        var to = SharedServerProcess.OwnIPv6Address!;
+        using (var neighbour = server.Http(sameNetwork[0], to))
+            await server.SignInAnonymouslyAsync(neighbour);
+        foreach (var address in new[] { sameNetwork[0], to })
+        {
+            using var held = server.Http(address, to);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await SharedServerProcess.PostAsync(held, "auth/anonymous", new JObject())).Status);
+        }
+        using var apart = server.Http(otherNetwork[0], to);
+        await server.SignInAnonymouslyAsync(apart);
+    }
+
+    /// <summary>The start of an HTTP request whose headers never end.</summary>
+    private static readonly byte[] HalfARequest = "POST /auth/anonymous HTTP/1.1\r\nHost: x\r\n"u8.ToArray();
+
+    /// <summary>
+    /// Opens <paramref name="count"/> connections from <paramref name="from"/> that never finish what they begin
+    /// (<paramref name="opening"/>, or nothing).
+    /// </summary>
+    private static async Task<List<Socket>> OpenSilentAsync(IPAddress from, IPAddress to, int port, int count, byte[]? opening)
+    {
+        var sockets = new List<Socket>();
+        for (var i = 0; i < count; i++)
+        {
+            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            sockets.Add(socket);
+            socket.Bind(new IPEndPoint(from, 0));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(to, port), timeout.Token);
+                if (opening != null)
+                    await socket.SendAsync(opening);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                // Refused or not taken: the stranger goes on.
+            }
+        }
+        return sockets;
+    }
+
+    /// <summary>Whether the server closed the connection, waiting until <paramref name="clock"/> shows <paramref name="within"/> in all.</summary>
+    private static async Task<bool> ClosedAsync(Socket socket, Stopwatch clock, TimeSpan within)
+    {
+        if (!socket.Connected)
+            return true;
+        var wait = within - clock.Elapsed;
+        using var timeout = new CancellationTokenSource(wait < TimeSpan.FromMilliseconds(20) ? TimeSpan.FromMilliseconds(20) : wait);
+        var buffer = new byte[256];
+        try
+        {
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0)
+            {
+            }
+            return true;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"\[SERVER\] The process may open (\d+) files: taking at most (\d+) connections")]
+    private static partial Regex TakenConnections();
+}

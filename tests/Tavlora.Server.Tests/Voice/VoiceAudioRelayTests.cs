@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.WebSockets;
+using Newtonsoft.Json.Linq;
+using Tavlora.Core.Account;
+using Tavlora.Shared.Net;
+
+namespace Tavlora.Server.Tests.Voice;
+
+/// <summary>The voice sockets of signed-in users on the local services, over loopback, with packets made by hand.</summary>
+public sealed class VoiceAudioRelayTests : IAsyncLifetime
+{
+    private SignedInDevices _devices = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        _devices = await SignedInDevices.StartAsync();
+        _http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _devices.DisposeAsync();
+    }
+
+    /// <summary>A signed-in user with a voice session, in the channels given, and its voice socket.</summary>
+    private sealed class Member(string user, string bearer, string session, ClientWebSocket socket)
+    {
+        public string User { get; } = user;
+
+        public string Bearer { get; } = bearer;
+
+        public string Session { get; } = session;
+
+        public ClientWebSocket Socket { get; } = socket;
+
+        public List<(string Channel, string Sender, ushort Sequence, byte[] Audio)> Heard { get; } = [];
+
+        public Task? Listening { get; set; }
+
+        public int Count(Func<(string Channel, string Sender, ushort Sequence, byte[] Audio), bool> which)
+        {
+            lock (Heard)
+                return Heard.Count(which);
+        }
+
+        public Task Send(string channel, ushort sequence, int bytes = 60) =>
+            Socket.SendAsync(VoicePackets.Sent(channel, sequence, new byte[bytes]), WebSocketMessageType.Binary, true, default);
+    }
+
+    private async Task<string> Post(string bearer, string path, JObject body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body.ToString(), System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, path + ": " + response.StatusCode + " " + text);
+        return text;
+    }
+
+    private async Task<Member> SignIn(string name, params string[] channels)
+    {
+        var device = _devices.Start(name);
+        var user = device.Run(() => AppAuth.UserId)!;
+        var bearer = _devices.Harness.Await(device.Start(AppAuth.FreshIdToken), "the identity token of " + name)!;
+        var login = JObject.Parse(await Post(bearer, "voice/token", new JObject { ["action"] = "login", ["expiresIn"] = 60 }))["token"]!.ToString();
+        var session = JObject.Parse(await Post(bearer, "voice/login", new JObject { ["token"] = login }))["session"]!.ToString();
+        foreach (var channel in channels)
+        {
+            var join = JObject.Parse(await Post(bearer, "voice/token", new JObject { ["action"] = "join", ["channel"] = channel, ["expiresIn"] = 60 }))["token"]!.ToString();
+            await Post(bearer, "voice/join", new JObject { ["session"] = session, ["channel"] = channel, ["token"] = join });
+        }
+        var member = new Member(user, bearer, session, await Connect(bearer, session));
+        member.Listening = Listen(member);
+        return member;
+    }
+
+    private async Task<ClientWebSocket> Connect(string? bearer, string session)
+    {
+        var socket = new ClientWebSocket();
+        if (bearer != null)
+            socket.Options.SetRequestHeader("Authorization", "Bearer " + bearer);
+        var address = new Uri(new Uri(_devices.FunctionsAddress.Replace("http://", "ws://", StringComparison.Ordinal)), "voice/audio?session=" + session);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await socket.ConnectAsync(address, timeout.Token);
+        return socket;
+    }
+
+    private static async Task Listen(Member member)
+    {
+        var buffer = new byte[VoicePackets.MaxReceivedBytes];
+        try
+        {
+            while (true)
+            {
+                var result = await member.Socket.ReceiveAsync(buffer, default);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    return;
+                Assert.True(VoicePackets.TryReadReceived(buffer.AsSpan(0, result.Count), out var channel, out var sender, out var sequence, out var audio));
+                lock (member.Heard)
+                    member.Heard.Add((channel, sender, sequence, audio.ToArray()));
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30)), what);
+
+    [Fact]
+    public async Task A_members_sound_reaches_the_other_members_of_its_channel_only_and_no_one_else_can_speak_or_listen_there()
+    {
+        var alice = await SignIn("alice", "ABCD");
+        var bob = await SignIn("bob", "ABCD");
+        var carol = await SignIn("carol", "WXYZ");
+
+        await alice.Send("ABCD", 7, 33);
+        WaitFor(() => bob.Count(p => p.Sender == alice.User) == 1, "Bob hears Alice");
+        Assert.Equal(("ABCD", alice.User, (ushort)7, 33), bob.Heard.Select(p => (p.Channel, p.Sender, p.Sequence, p.Audio.Length)).Single());
+
+        // Carol, outside the channel, neither speaks into it nor hears it; then Alice's marker reaches Bob after
+        // Carol's packet was handled, and a moment later still only Alice has been heard, by Bob alone.
+        await carol.Send("ABCD", 1);
+        await Task.Delay(200);
+        await alice.Send("ABCD", 8);
+        WaitFor(() => bob.Count(p => p.Sequence == 8) == 1, "Bob hears Alice's second packet");
+        await Task.Delay(300);
+        Assert.Equal(0, bob.Count(p => p.Sender == carol.User));
+        Assert.Equal(0, carol.Count(_ => true));
+        Assert.Equal(0, alice.Count(_ => true));
+
+        // Without the bearer, or with another user's bearer, a session's socket does not open.
+        await Assert.ThrowsAsync<WebSocketException>(() => Connect(null, alice.Session));
+        await Assert.ThrowsAsync<WebSocketException>(() => Connect(carol.Bearer, alice.Session));
+
+        // Bob leaves the channel and hears Alice no more; a message too long for a packet closes Alice's socket.
+        await Post(bob.Bearer, "voice/leave", new JObject { ["session"] = bob.Session, ["channel"] = "ABCD" });
+        await alice.Send("ABCD", 9);
+        await carol.Send("WXYZ", 1);
+        await Task.Delay(300);
+        Assert.Equal(0, bob.Count(p => p.Sequence == 9));
+        await alice.Socket.SendAsync(new byte[VoicePackets.MaxSentBytes + 1], WebSocketMessageType.Binary, true, default);
+        WaitFor(() => alice.Listening!.IsCompleted, "Alice's socket closed");
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, alice.Socket.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_member_sending_faster_than_speech_is_cut_to_its_rate()
+    {
+        var alice = await SignIn("alice", "ABCD");
+        var bob = await SignIn("bob", "ABCD");
+        // 300 packets at once: the half second's allowance of 30 (and what the rate adds meanwhile) goes through.
+        for (ushort i = 0; i < 300; i++)
+            await alice.Send("ABCD", i, 100);
+        await alice.Send("ABCD", 1000, 100);
+        await Task.Delay(1000);
+        var heard = bob.Count(_ => true);
+        Assert.InRange(heard, 20, 60);
+        // A second later the allowance is back.
+        await alice.Send("ABCD", 2000, 100);
+        WaitFor(() => bob.Count(p => p.Sequence == 2000) == 1, "Bob hears Alice again");
+    }
+}
