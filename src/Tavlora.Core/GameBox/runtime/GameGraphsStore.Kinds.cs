@@ -80,9 +80,11 @@ public static partial class GameGraphsStore
         ArgumentNullException.ThrowIfNull(codec);
         lock (Codecs)
         {
-            if (!Codecs.Contains(codec))
-                Codecs.Add(codec);
+            if (Codecs.Contains(codec))
+                return;
+            Codecs.Add(codec);
         }
+        // What was learnt of the types' settings before may change with the new codec.
         CodecsByType.Clear();
         StorableTypes.Clear();
         MembersByType.Clear();
