@@ -4,6 +4,7 @@ using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Input;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
@@ -182,6 +183,37 @@ public sealed class WindowInputTests : IDisposable
         _host.RunFrame();
         Assert.False(_host.IsIdle, "a change ends the idle time");
         Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASlowAnimationIsDrawnAtEachStepAndKeepsTheWindowIdleWhereAnyOtherChangeWakesIt(bool slow)
+    {
+        _host.SkipUnchangedFrames = true;
+        _host.Loop.Time.TargetFrameRate = 60;
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle);
+
+        // Every other frame the shape steps, told as a slow change or not.
+        var step = 0;
+        using var stepping = _host.Loop.On(FramePhase.Update, () =>
+        {
+            if (++step % 2 != 0)
+                return;
+            image.Color = step % 4 == 0 ? Color.Red : Color.Blue;
+            if (slow)
+                _host.Loop.Time.NoteSlowChange();
+        });
+        var drawn = _displays.Phone.RenderCount;
+        for (var i = 0; i < 20; i++)
+            _host.RunFrame();
+
+        Assert.Equal(drawn + 10, _displays.Phone.RenderCount);
+        Assert.Equal(slow, _host.IsIdle);
     }
 
     private void AddButton(Display display, string name, Vector2 bottomLeft)
