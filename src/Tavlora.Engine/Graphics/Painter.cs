@@ -432,7 +432,7 @@ public sealed class Painter
             foreach (var glyph in layout.Glyphs)
             {
                 Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
-                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, (glyph.FauxBold ? 1 : 0) + (glyph.Rotated ? 2 : 0)), glyph.Color);
+                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, (glyph.FauxBold ? 1 : 0) + (glyph.Rotated ? 2 : 0) + glyph.Underline * 4), glyph.Color);
                 if (glyph.Corners is { } c)
                 {
                     Mix(14, new Rect(c.TopLeft.X, c.TopLeft.Y, c.BottomRight.X, c.BottomRight.Y), c.TopLeftColor);
@@ -480,7 +480,16 @@ public sealed class Painter
                 DrawBentGlyph(glyph, origin, Plain(glyph, glyph.Color), alpha);
             else
                 DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
+            if (glyph.Underline > 0f)
+                Rl.DrawRectangleRec(UnderlineOf(glyph, origin).ToRaylib(), glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
         }
+    }
+
+    // The line under an underlined glyph: below its baseline, a fourteenth of its size thick (a pixel at least).
+    private static Rect UnderlineOf(PlacedGlyph glyph, Vector2 origin)
+    {
+        var thickness = MathF.Max(1f, MathF.Round(glyph.Size / 14f));
+        return new Rect(MathF.Round(origin.X + glyph.Position.X), MathF.Round(origin.Y + glyph.Position.Y + glyph.Size * 0.9f), MathF.Ceiling(glyph.Underline), thickness);
     }
 
     // The corners of a glyph that is not bent, all in one colour.

@@ -7,13 +7,14 @@ namespace Tavlora.Engine.Text;
 /// <summary>Text laid out in a rectangle: the placed glyphs, the size used and the block's extent.</summary>
 public sealed class TextLayout
 {
-    private TextLayout(List<PlacedGlyph> glyphs, float size, int lines, Vector2 extent, bool fits)
+    private TextLayout(List<PlacedGlyph> glyphs, float size, int lines, Vector2 extent, bool fits, int brokenWords)
     {
         Glyphs = glyphs;
         Size = size;
         LineCount = lines;
         Extent = extent;
         Fits = fits;
+        BrokenWords = brokenWords;
     }
 
     public IReadOnlyList<PlacedGlyph> Glyphs { get; }
@@ -22,7 +23,7 @@ public sealed class TextLayout
     public bool HasBounce => Glyphs.Any(g => g.Bounce > 0f);
 
     /// <summary>The same layout with other glyphs (moved or recoloured by a drawing stage).</summary>
-    public TextLayout WithGlyphs(List<PlacedGlyph> glyphs) => new(glyphs, Size, LineCount, Extent, Fits);
+    public TextLayout WithGlyphs(List<PlacedGlyph> glyphs) => new(glyphs, Size, LineCount, Extent, Fits, BrokenWords);
 
     /// <summary>The font size used (differs from the settings' with auto-size).</summary>
     public float Size { get; }
@@ -34,6 +35,12 @@ public sealed class TextLayout
 
     /// <summary>False when the text overflows the rectangle.</summary>
     public bool Fits { get; }
+
+    /// <summary>
+    /// How many times wrapping had to cut a word in two, a word alone being wider than the line (a word joined by
+    /// hyphens or slashes breaks after one of them instead).
+    /// </summary>
+    public int BrokenWords { get; }
 
     /// <summary>The text without tags, in glyph order (line breaks and dropped wrap spaces excluded).</summary>
     public string PlainText
@@ -72,7 +79,8 @@ public sealed class TextLayout
         {
             var middle = (low + high + 1) / 2;
             var attempt = Lay(chars, settings, middle, area);
-            if (attempt.Fits)
+            // A size that keeps the text in its box only by cutting a word is too large.
+            if (attempt.Fits && attempt.BrokenWords == 0)
             {
                 best = attempt;
                 low = middle;
@@ -94,7 +102,7 @@ public sealed class TextLayout
         {
             var face = span.Bold && bold != null ? bold : font;
             foreach (var rune in span.Text.EnumerateRunes())
-                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce, span.Rotated));
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce, span.Rotated, span.Underline));
         }
         return chars;
     }
@@ -105,7 +113,9 @@ public sealed class TextLayout
         var lines = new List<List<(Char Char, float Advance)>> { new() };
         var x = 0f;
         var lastSpace = -1;
+        var lastHyphen = -1;
         var fits = true;
+        var broken = 0;
         foreach (var c in chars)
         {
             var line = lines[^1];
@@ -114,6 +124,7 @@ public sealed class TextLayout
                 lines.Add([]);
                 x = 0f;
                 lastSpace = -1;
+                lastHyphen = -1;
                 continue;
             }
             if (c.Codepoint == '\r')
@@ -127,6 +138,7 @@ public sealed class TextLayout
                     lines.Add([]);
                     x = 0f;
                     lastSpace = -1;
+                    lastHyphen = -1;
                     continue;
                 }
                 var next = new List<(Char, float)>();
@@ -135,13 +147,24 @@ public sealed class TextLayout
                     next.AddRange(line.Skip(lastSpace + 1));
                     line.RemoveRange(lastSpace, line.Count - lastSpace);
                 }
+                else if (lastHyphen >= 0 && lastHyphen < line.Count - 1)
+                {
+                    // A word joined by hyphens breaks after its last hyphen that fits.
+                    next.AddRange(line.Skip(lastHyphen + 1));
+                    line.RemoveRange(lastHyphen + 1, line.Count - lastHyphen - 1);
+                }
+                else if (!IsHyphen(line[^1].Char.Codepoint))
+                    broken++;
                 lines.Add(next);
                 line = next;
                 x = next.Sum(n => n.Item2);
                 lastSpace = -1;
+                lastHyphen = -1;
             }
             if (c.Codepoint == ' ')
                 lastSpace = line.Count;
+            else if (IsHyphen(c.Codepoint))
+                lastHyphen = line.Count;
             line.Add((c, advance));
             x += advance;
         }
@@ -185,14 +208,23 @@ public sealed class TextLayout
                 if (c.Codepoint != ' ')
                 {
                     run = c.Bounce > 0f ? run + 1 : -1;
-                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0), Rotated: c.Rotated));
+                    // An underline runs on under the underlined spaces that follow, so underlined words join.
+                    var underline = 0f;
+                    if (c.Underline)
+                    {
+                        underline = advance;
+                        for (var j = i + 1; j < end && line[j].Char.Codepoint == ' ' && line[j].Char.Underline; j++)
+                            underline += line[j].Advance;
+                    }
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0),
+                        Rotated: c.Rotated, Underline: underline));
                 }
                 pen += advance;
             }
         }
         if (height > area.Y + 0.01f)
             fits = false;
-        return new TextLayout(glyphs, size, lines.Count, new Vector2(widest, height), fits);
+        return new TextLayout(glyphs, size, lines.Count, new Vector2(widest, height), fits, broken);
     }
 
     // Keeps the lines that fit and ends the last kept one, and every line too wide, with an ellipsis; true
@@ -237,6 +269,8 @@ public sealed class TextLayout
         return cut;
     }
 
+    private static bool IsHyphen(int codepoint) => codepoint is '-' or '/' or 0x2010 or 0x2013 or 0x2014;
+
     // A glyph the face lacks is drawn as the face's question mark.
     private static GlyphMetrics Glyph(FontFace face, int codepoint)
     {
@@ -244,5 +278,5 @@ public sealed class TextLayout
         return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
     }
 
-    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f, bool Rotated = false);
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f, bool Rotated = false, bool Underline = false);
 }

@@ -95,6 +95,14 @@ public class Label : VisualElement
         return layout;
     }
 
+    /// <summary>The text laid out in the label's content box (panel units, relative to the box's top left), as it is drawn.</summary>
+    public TextLayout CurrentLayout()
+    {
+        var style = ResolvedStyle;
+        var box = Layout;
+        return LayoutFor(Settings(1f), new Vector2(box.Width - style.PaddingLeft - style.PaddingRight, box.Height - style.PaddingTop - style.PaddingBottom));
+    }
+
     protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity)
     {
         if (string.IsNullOrEmpty(Text))

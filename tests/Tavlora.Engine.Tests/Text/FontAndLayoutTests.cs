@@ -68,9 +68,13 @@ public sealed class FontAndLayoutTests
         Assert.Equal(3, wrapped.LineCount);
         Assert.Equal("alphabetagamma", wrapped.PlainText);
         Assert.All(wrapped.Glyphs.Where(g => g.Line == 1), g => Assert.Equal(20f, g.Position.Y, 2));
+        Assert.Equal(0, wrapped.BrokenWords);
         var longWord = TextLayout.Create("abcdefghijklmnop", Settings, new Vector2(50, 200));
         Assert.True(longWord.LineCount > 1);
         Assert.All(longWord.Glyphs, g => Assert.True(g.Position.X < 50));
+        // A word cut in two is told; a break after a hyphen is not a cut.
+        Assert.Equal(longWord.LineCount - 1, longWord.BrokenWords);
+        Assert.Equal(0, TextLayout.Create("tic-tac-toe", Settings, new Vector2(40, 200)).BrokenWords);
         var unwrapped = TextLayout.Create("alpha beta gamma", Settings with { Wrap = false }, new Vector2(70, 200));
         Assert.Equal(1, unwrapped.LineCount);
         Assert.False(unwrapped.Fits);
@@ -102,6 +106,11 @@ public sealed class FontAndLayoutTests
         Assert.True(small.Fits && large.Fits);
         Assert.True(large.Size > small.Size);
         Assert.False(TextLayout.Create("Tavlora", settings with { AutoSize = false, Size = small.Size + 2 }, new Vector2(60, 40)).Fits);
+
+        // A tall narrow box would take a large size that cuts the word over two lines: the word stays whole, smaller.
+        var tall = TextLayout.Create("Number", settings with { Wrap = true }, new Vector2(50, 200));
+        Assert.Equal((1, 0), (tall.LineCount, tall.BrokenWords));
+        Assert.True(tall.Extent.X <= 50.01f, $"the word is {tall.Extent.X} wide");
     }
 
     [Fact]
@@ -117,6 +126,20 @@ public sealed class FontAndLayoutTests
         Assert.Same(Fonts.Text, layout.Glyphs[3].Face);
         Assert.Equal(Color.White, layout.Glyphs[3].Color);
         Assert.Equal("plain", RichText.Strip("<b>plain</b>"));
+    }
+
+    [Fact]
+    public void AnUnderlineRunsUnderItsGlyphsAndTheUnderlinedSpacesBetweenThemAndStopsAtItsEnd()
+    {
+        var layout = TextLayout.Create("<u>ab cd</u> e", Settings, new Vector2(500, 50));
+        Assert.Equal("abcde", layout.PlainText);
+        var glyphs = layout.Glyphs;
+        Assert.All(glyphs.Take(4), g => Assert.True(g.Underline > 0f, (char)g.Codepoint + " is not underlined"));
+        Assert.Equal(0f, glyphs[4].Underline);
+        // The "b" carries the line over the space to the "c"; the "d" stops at its own advance, the space after it is plain.
+        Assert.Equal(glyphs[2].Position.X, glyphs[1].Position.X + glyphs[1].Underline, 2);
+        Assert.True(glyphs[3].Position.X + glyphs[3].Underline < glyphs[4].Position.X - 1f);
+        Assert.Equal("ab cd e", RichText.Strip("<u>ab cd</u> e"));
     }
 
     [Fact]
