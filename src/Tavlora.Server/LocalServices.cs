@@ -67,8 +67,7 @@ public sealed class LocalServices : IAsyncDisposable
             ? address.TrimEnd('/') + "/"
             : null;
 
-    /// <summary>Stops every service; the devices are told that their relay links end.</summary>
-    /// <summary>Stops the services, each beside the others: they do not depend on each other.</summary>
+    /// <summary>Stops every service, each beside the others (they do not depend on each other); the devices are told that their relay links end.</summary>
     public async Task StopAsync()
     {
         var stopping = new List<Task>(3);
