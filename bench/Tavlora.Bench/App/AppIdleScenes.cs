@@ -139,6 +139,7 @@ internal static class AppIdleScenes
         var pixels0 = displays.Phone.PartialRenderPixels;
         var wall = Stopwatch.StartNew();
         using var segments = new FrameSegments(window.Loop);
+        var threads = new ThreadTimes();
         RunFor(window, TimeSpan.FromSeconds(scenes.Seconds));
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpu0;
@@ -148,6 +149,7 @@ internal static class AppIdleScenes
         // What the frames did meanwhile: how many ran, how many were shown, how often each display drew.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0}{(displays.TvConnected ? (displays.Tv.IsActive ? "" : " (TV connected, not on)") : " (no TV)")}"));
+        Console.WriteLine($"{what,-14} threads: {threads.Report(elapsed)}");
         if (!scenes.Detail)
             return;
         if (displays.Phone.LastRegions is { } last)
