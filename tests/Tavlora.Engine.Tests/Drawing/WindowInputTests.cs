@@ -87,6 +87,52 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public async Task AScaledDisplayShownUnchangedIsScaledOnceAndWhatChangesOnItShowsAtOnce()
+    {
+        _displays.TvConnected = true;
+        _displays.Tv.Activate(1920, 1080, 60);
+        _displays.Tv.ClearColor = Color.Blue;
+        AddButton(_displays.Tv, "tv-button", new Vector2(800, 400));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        _host.RunFrame();
+        _host.Resize(912, 406);
+        _host.RunFrame();
+        Assert.NotEqual(1920, (int)_displays.ViewportOf(_displays.Tv).Width);
+        var shown = _displays.ShownScaled(_displays.Tv);
+        // In the window: the TV's button and its clear colour beside it, scaled.
+        var button = _displays.ToWindow(_displays.Tv, new Vector2(850, 1080 - 450));
+        var back = _displays.ToWindow(_displays.Tv, new Vector2(300, 300));
+        async Task<(Color Button, Color Back)> Shown()
+        {
+            var capture = _host.CaptureFrameAsync();
+            _host.RunFrame();
+            var pixels = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+            return (pixels[(int)button.X, (int)button.Y], pixels[(int)back.X, (int)back.Y]);
+        }
+        bool Near(Color shown, Color expected) => Math.Abs(shown.R - expected.R) < 0.03f && Math.Abs(shown.G - expected.G) < 0.03f && Math.Abs(shown.B - expected.B) < 0.03f;
+
+        var first = await Shown();
+        var copies = shown.Copies;
+        for (var i = 0; i < 5; i++)
+            _host.RunFrame();
+        var later = await Shown();
+        Assert.Equal(1, copies);
+        Assert.Equal(copies, shown.Copies);
+        Assert.True(Near(later.Button, Color.Green) && Near(later.Back, Color.Blue), $"{later}");
+        Assert.Equal(first, later);
+
+        // The button turns red: the next frame shows it, and so do those after it, from a new copy.
+        image.Color = Color.Red;
+        var changed = await Shown();
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+        var settled = await Shown();
+        Assert.True(Near(changed.Button, Color.Red) && Near(settled.Button, Color.Red), $"{changed} then {settled}");
+        Assert.True(Near(settled.Back, Color.Blue), $"{settled}");
+        Assert.Equal(copies + 1, shown.Copies);
+    }
+
+    [Fact]
     public void ATapShorterThanAFrameIsStillAClick()
     {
         using var mouse = XScreen.OpenCurrent();
