@@ -322,8 +322,6 @@ public sealed class CodeGameTvWindowTests
             var at = PixelOf(view.Transform.Position);
             return display.ReadPixels().IsNear((int)at.X, (int)at.Y, seat, 40);
         }, "the village drawn on the TV", 300);
-        if (Environment.GetEnvironmentVariable("CATANO_TV_SHOT") is { } shot)
-            display.ReadPixels().SavePng(shot);
     }
 
     [Fact]
