@@ -208,7 +208,11 @@ public sealed class GemsWindowTests
             {
                 var pixels = w.Draw();
                 var crystal = w.On(() => mine.bombList[0].crystal!.SceneObject);
-                CodeGameWindow.AssertColour(pixels, w.CanvasPixel(crystal)!.Value, GemsTableTemplates.CrystalColour, "the first crystal", 40);
+                // The crystal's light pulses toward white, up to 0.3 of the way: the pixel lies somewhere on that course.
+                var at = w.CanvasPixel(crystal)!.Value;
+                var course = Enumerable.Range(0, 7).Select(i => Tavlora.Engine.Graphics.Color.Lerp(GemsTableTemplates.CrystalColour, Tavlora.Engine.Graphics.Color.White, i * 0.05f));
+                Assert.True(course.Any(colour => pixels.IsNear((int)at.X, (int)at.Y, colour, 24)),
+                    $"the first crystal at {at} is {pixels[(int)at.X, (int)at.Y]}, not {GemsTableTemplates.CrystalColour} lit toward white by its pulse");
                 seen.Add("crystals");
             }
         }
