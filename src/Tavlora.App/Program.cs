@@ -167,6 +167,22 @@ internal static class Program
         System.Runtime.ProfileOptimization.StartProfile(StartProfile);
     }
 
+    /// <summary>
+    /// The start is over (the menu or the first run's game is open): the note of what it compiled is written now, on
+    /// another core, instead of when the process ends, where it would hold up the close.
+    /// </summary>
+    private static void NoteStartCompiled() => _ = Task.Run(() =>
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.StartProfile(null);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "writing the note of what the start compiled failed");
+        }
+    });
+
     /// <summary>The readers' tables, each built on a thread of its own beside the window's opening.</summary>
     private static void PrepareReaders()
     {
@@ -244,6 +260,7 @@ internal static class Program
 
         var ran = 0;
         var menuFrames = 0;
+        var startNoted = false;
         var shotTaken = false;
         try
         {
@@ -259,6 +276,11 @@ internal static class Program
                     window.RunFrame();
                 }
                 ran++;
+                if (!startNoted && (MenuIsOpen(device) || FirstRunGameIsOpen(loop, device)))
+                {
+                    startNoted = true;
+                    NoteStartCompiled();
+                }
                 if (untilMenu && FirstRunGameIsOpen(loop, device) && ++menuFrames > 3)
                 {
                     // A first start may open the first run's game before the menu: that is where such a start settles.
@@ -282,18 +304,25 @@ internal static class Program
             // Without a frame count the screenshot is of the last frame before the application closes.
             if (screenshot != null && !shotTaken && !window.IsDisposed)
                 TakeScreenshot(window, screenshot);
-            // Closing is told as the window's close button tells it: the loop's quit event (the root object, the
-            // quality's crash flag), which one more frame runs. What still runs in the background (a long poll of
-            // the services) sees that the application is closing.
-            loop.RequestQuit();
-            loop.RunFrame();
-            SettleWrites(loop);
+            Close(loop);
             return !untilMenu || menuFrames > 3 ? 0 : 3;
         }
         finally
         {
             DeviceSettings.Default.Save();
         }
+    }
+
+    /// <summary>
+    /// Closes the device of <paramref name="loop"/> as its window's close button does: the loop's quit event (the root
+    /// object, the quality's crash flag), which one more frame runs, then the local records' writes it started are
+    /// waited for. What still runs in the background (a long poll of the services) sees that the application is closing.
+    /// </summary>
+    internal static void Close(Tavlora.Engine.Loop.MainLoop loop)
+    {
+        loop.RequestQuit();
+        loop.RunFrame();
+        SettleWrites(loop);
     }
 
     /// <summary>How long closing waits, at most, for the local records' writes it started.</summary>

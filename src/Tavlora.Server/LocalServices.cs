@@ -67,15 +67,17 @@ public sealed class LocalServices : IAsyncDisposable
             ? address.TrimEnd('/') + "/"
             : null;
 
-    /// <summary>Stops every service; the devices are told that their relay links end.</summary>
+    /// <summary>Stops every service, each beside the others (they do not depend on each other); the devices are told that their relay links end.</summary>
     public async Task StopAsync()
     {
+        var stopping = new List<Task>(3);
         if (_functions != null)
-            await _functions.DisposeAsync();
+            stopping.Add(_functions.DisposeAsync().AsTask());
         if (Relay != null)
-            await Relay.StopAsync();
+            stopping.Add(Relay.StopAsync());
         if (Broker != null)
-            await Broker.DisposeAsync();
+            stopping.Add(Broker.DisposeAsync().AsTask());
+        await Task.WhenAll(stopping);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

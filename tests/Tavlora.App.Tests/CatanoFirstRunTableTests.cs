@@ -91,8 +91,6 @@ public sealed class CatanoFirstRunTableTests
             "nothing over the board", 3000);
         window.Frames(2);
         var pixels = phone.ReadPixels();
-        if (Environment.GetEnvironmentVariable("CATANO_SHOT") is { } shot)
-            pixels.SavePng(shot);
         Assert.True(pixels.IsNear((int)landPixel.X, (int)landPixel.Y, CatanoScene.LandColors[(int)land.tile!.land.Get()], 40), "the dealt land is not drawn where it lies");
 
         // A tap on an offered corner selects that village; the side panel's confirm button commits it.

@@ -322,8 +322,6 @@ public sealed class CodeGameTvWindowTests
             var at = PixelOf(view.Transform.Position);
             return display.ReadPixels().IsNear((int)at.X, (int)at.Y, seat, 40);
         }, "the village drawn on the TV", 300);
-        if (Environment.GetEnvironmentVariable("CATANO_TV_SHOT") is { } shot)
-            display.ReadPixels().SavePng(shot);
     }
 
     [Fact]
@@ -354,7 +352,11 @@ public sealed class CodeGameTvWindowTests
             if (AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } handler && handler.RpcCount >= before + 4)
                 return true;
             var mine = state.turnPlayer.Get()?.id.Get() == own.localPlayerId;
-            if (mine && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 })
+            // An auction a bot opens waits for the person's answer whoever's turn it is: the person stands down.
+            var standDown = new Polypoly.RespondToAuction { skip = true };
+            if (AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && standDown.GetEffect((Polypoly.State)own.state!, own.localPlayerId) != null)
+                own.Commit(standDown);
+            else if (mine && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 })
             {
                 object[] moves = [new Polypoly.RollDice(), new Polypoly.TakeoverTile(), new Polypoly.Skip()];
                 if (moves.Cast<Polypoly.BusinessLogic>().FirstOrDefault(m => m.GetEffect((Polypoly.State)own.state!, own.localPlayerId) != null) is { } move)

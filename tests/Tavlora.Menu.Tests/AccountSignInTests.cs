@@ -138,18 +138,17 @@ public sealed class AccountSignInTests
         int? Coins() => store.Get(SqliteRecordStore.SeedTable, User.kPkPrefix + app.LocalId, "wallet") is { } json ? (int?)JObject.Parse(json)["premiumCredits"] : null;
         app.StepUntil(() => Wallet.Local is { isLoaded: true } && Coins() == 100, "the wallet in the records");
 
-        // Coins won just before the application closes: the closing's save writes them, without the save's wait.
-        var before = app.Loop.Time.Elapsed;
+        // Coins won just before the application closes: the closing's save writes them, without the save's wait. The
+        // loop's clock stands still meanwhile, so a save that waited out its delay would never be written; frames
+        // still run, however many the write over the socket takes.
         Task? closing = null;
         app.Loop.Run(() =>
         {
             Assert.True(Wallet.Local!.GainCredits(25));
             closing = AppLocal.Instance.SaveScheduledNow();
         });
-        app.StepUntil(() => closing!.IsCompleted, "the closing's writes");
+        app.StepUntilWithClockStill(() => closing!.IsCompleted, "the closing's writes, without the save's delay", 30);
         Assert.Equal(125, Coins());
-        Assert.True(app.Loop.Time.Elapsed - before < TimeSpan.FromSeconds(Tavlora.Core.Cloud.BaseDb<Wallet>.SaveDelaySeconds),
-            "the wallet was written only after " + (app.Loop.Time.Elapsed - before));
     }
 
     private static ServerSettings Settings(string folder, string urls)

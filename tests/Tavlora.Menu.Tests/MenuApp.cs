@@ -323,6 +323,25 @@ internal sealed class MenuApp : IAsyncDisposable
     }
 
     /// <summary>
+    /// Runs frames until <paramref name="done"/> holds with the loop's clock standing still (headless only): what
+    /// waits for the loop's time never comes meanwhile, however fast or slow the frames run.
+    /// </summary>
+    public void StepUntilWithClockStill(Func<bool> done, string what, double seconds = 60)
+    {
+        var pump = _pump ?? throw new InvalidOperationException("a window's clock cannot stand still");
+        var frameTime = pump.FrameTime;
+        pump.FrameTime = TimeSpan.Zero;
+        try
+        {
+            StepUntil(done, what, seconds);
+        }
+        finally
+        {
+            pump.FrameTime = frameTime;
+        }
+    }
+
+    /// <summary>
     /// Taps <paramref name="target"/> until <paramref name="done"/> holds, again every five seconds of real time, since
     /// a tap can land while a notice or a layout pass is in the way; fails after <paramref name="seconds"/>.
     /// </summary>

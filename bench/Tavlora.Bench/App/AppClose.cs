@@ -83,12 +83,14 @@ internal static class AppClose
         try
         {
             using var process = Process.Start(info) ?? throw new InvalidOperationException("the application did not start");
-            process.OutputDataReceived += (_, line) =>
+            // The log goes to either stream.
+            void Read(object _, DataReceivedEventArgs line)
             {
                 if (line.Data?.Contains(ready, StringComparison.Ordinal) == true)
                     reached.Set();
-            };
-            process.ErrorDataReceived += (_, _) => { };
+            }
+            process.OutputDataReceived += Read;
+            process.ErrorDataReceived += Read;
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             if (!reached.Wait(TimeSpan.FromMinutes(2)))

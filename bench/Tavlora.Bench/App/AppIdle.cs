@@ -116,6 +116,9 @@ internal static class AppIdle
         foreach (var option in options)
             info.ArgumentList.Add(option);
         info.Environment["TAVLORA_HOME"] = home;
+        // The scenes run the application's code in this benchmark's process: with the runtime settings the
+        // application has (no profile-guided recompiling).
+        info.Environment["DOTNET_TieredPGO"] = "0";
         if (sound == null)
             info.Environment["TAVLORA_AUDIO"] = "off";
         else

@@ -26,6 +26,7 @@ internal static class AppIdleScenes
     {
         var settings = Tavlora.App.Program.EmbeddedServices();
         var local = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
+        var stopped = false;
         try
         {
             using var window = new WindowHost(new WindowOptions());
@@ -64,12 +65,22 @@ internal static class AppIdleScenes
                 throw new InvalidOperationException("the match could not start");
             RunUntil(window, () => On(loop, () => AppCore.State is GameState { IsLoaded: true }), "the match");
             Measure(window, label + " " + scenes.Game, scenes);
-            loop.Run(() => device.Core?.OnApplicationQuit());
+            // The close as the application makes it: the device, the window, then the local services.
+            var closing = Stopwatch.StartNew();
+            Tavlora.App.Program.Close(loop);
+            var deviceClosed = closing.Elapsed;
+            window.Dispose();
+            var windowClosed = closing.Elapsed;
+            local.StopAsync().GetAwaiter().GetResult();
+            stopped = true;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label + " " + scenes.Game,-14} closed in {closing.Elapsed.TotalSeconds:F2} s: the device {deviceClosed.TotalSeconds:F2} s, the window {(windowClosed - deviceClosed).TotalSeconds:F2} s, the services {(closing.Elapsed - windowClosed).TotalSeconds:F2} s"));
             return 0;
         }
         finally
         {
-            local.StopAsync().GetAwaiter().GetResult();
+            if (!stopped)
+                local.StopAsync().GetAwaiter().GetResult();
         }
     }
 
@@ -128,6 +139,7 @@ internal static class AppIdleScenes
         var pixels0 = displays.Phone.PartialRenderPixels;
         var wall = Stopwatch.StartNew();
         using var segments = new FrameSegments(window.Loop);
+        var threads = new ThreadTimes();
         RunFor(window, TimeSpan.FromSeconds(scenes.Seconds));
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpu0;
@@ -136,7 +148,8 @@ internal static class AppIdleScenes
             $"{what,-14} {cpu.TotalSeconds,6:F2} s of processor time in {elapsed.TotalSeconds:F1} s = {100 * cpu / elapsed,5:F1} % of one core"));
         // What the frames did meanwhile: how many ran, how many were shown, how often each display drew.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0}"));
+            $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0}{(displays.TvConnected ? (displays.Tv.IsActive ? "" : " (TV connected, not on)") : " (no TV)")}"));
+        Console.WriteLine($"{what,-14} threads: {threads.Report(elapsed)}");
         if (!scenes.Detail)
             return;
         if (displays.Phone.LastRegions is { } last)

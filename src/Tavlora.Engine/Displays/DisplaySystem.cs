@@ -176,6 +176,12 @@ public sealed class DisplaySystem : IDisposable
             if (Window.InputPending == HasPendingInput)
                 Window.InputPending = null;
         }
+        if (Rl.IsWindowReady())
+        {
+            foreach (var shown in _scaled.Values)
+                shown.Dispose();
+        }
+        _scaled.Clear();
         Phone.ReleaseTarget();
         Tv.ReleaseTarget();
         foreach (var display in _offscreen)
@@ -312,7 +318,7 @@ public sealed class DisplaySystem : IDisposable
         {
             var viewport = ViewportOf(display);
             if (display.IsActive && display.Target != null)
-                display.Target.ShowOpaque(viewport);
+                ShownScaled(display).Show(display, display.Target, viewport);
             else
                 Rl.DrawRectangleRec(viewport.ToRaylib(), Raylib_cs.Color.Black);
         }
@@ -322,6 +328,16 @@ public sealed class DisplaySystem : IDisposable
             var tv = ViewportOf(Tv);
             Rl.DrawRectangleRec(new Rect(phone.X + phone.Width, phone.Y, tv.X - phone.X - phone.Width, phone.Height).ToRaylib(), BoundaryColor.ToRaylib());
         }
+    }
+
+    private readonly Dictionary<Display, ScaledShow> _scaled = [];
+
+    /// <summary>How <paramref name="display"/> is shown in the window at another size than its own.</summary>
+    internal ScaledShow ShownScaled(Display display)
+    {
+        if (!_scaled.TryGetValue(display, out var shown))
+            _scaled[display] = shown = new ScaledShow();
+        return shown;
     }
 
     private void LayoutChanged() => _windowSize = default;

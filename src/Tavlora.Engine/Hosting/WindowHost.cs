@@ -51,8 +51,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
 
-    /// <summary>How often, in seconds, an idle window's events are read: the first input still wakes it within a few milliseconds.</summary>
-    private const double IdleInputPollInterval = 0.004;
+    /// <summary>How often, in seconds, an idle window's events are read: the first input still wakes it within a few milliseconds, and a press shorter than that is rare.</summary>
+    private const double IdleInputPollInterval = 0.008;
 
     /// <summary>
     /// After this many frames in a row that looked like the one on screen, the window is idle: frames then run at

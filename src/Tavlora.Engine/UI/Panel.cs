@@ -31,6 +31,9 @@ public sealed class Panel : IPointerLayer
     /// <summary>The number of the layout pass running now, 0 between passes: within one pass nothing a measure reads changes.</summary>
     internal int LayoutPass { get; private set; }
 
+    /// <summary>How many times the documents were laid out so far.</summary>
+    internal int LayoutPasses => _layoutPasses;
+
     public Panel(Display display, PanelSettings? settings = null, int sortOrder = 0, string name = "panel")
     {
         Display = display ?? throw new ArgumentNullException(nameof(display));

@@ -35,4 +35,18 @@ public partial class VisualElement
             return true;
         }
     }
+
+    /// <summary>True when this element is attached and displayed and neither it nor an ancestor is fully transparent: it can be seen.</summary>
+    public bool IsAttachedAndSeen
+    {
+        get
+        {
+            for (var e = this; e != null; e = e.Parent)
+            {
+                if (e.Panel == null || !e.ResolvedStyle.Display || !e.ResolvedStyle.Visible || e.ResolvedStyle.Opacity <= 0f)
+                    return false;
+            }
+            return true;
+        }
+    }
 }

@@ -445,6 +445,58 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void ChangesFarApartAreRedrawnEachInItsOwnPartAndTheFrameIsAsIfDrawnWhole()
+    {
+        // Two shapes in far corners under a translucent page that covers the whole display, a label at the middle.
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        VisualElement Disc(float left, float top, Color color)
+        {
+            var disc = new VisualElement
+            {
+                Style = { Position = Position.Absolute, Left = left, Top = top, Width = 40f, Height = 40f, BackgroundColor = color, BorderRadius = 20f },
+            };
+            document.Root.Add(disc);
+            return disc;
+        }
+        var first = Disc(10f, 10f, Color.Red);
+        var second = Disc(300f, 740f, Color.Blue);
+        document.Root.Add(new VisualElement("page")
+        {
+            Style = { Position = Position.Absolute, Left = 0f, Top = 0f, Width = 375f, Height = 812f, BackgroundColor = Color.Green.WithAlpha(0.5f) },
+        });
+        document.Root.Add(new Label("Middle") { Style = { Position = Position.Absolute, Left = 100f, Top = 400f, Color = Color.White, FontSize = 30f } });
+        panel.Add(document);
+        try
+        {
+            DrawPhone();
+            var partial = _displays.Phone.PartialRenderCount;
+
+            first.Style.Top = 12f;
+            second.Style.Top = 738f;
+            var pixels = DrawPhone();
+
+            Assert.Equal(partial + 1, _displays.Phone.PartialRenderCount);
+            var parts = _displays.Phone.LastRegions!;
+            Assert.Equal(2, parts.Count);
+            Assert.True(parts.Sum(p => p.Width * p.Height) < 2 * 50 * 50, string.Join(", ", parts));
+            // Drawn whole from nothing, the frame is the same.
+            _displays.Phone.ReleaseTarget();
+            var whole = DrawPhone();
+            var differences = 0;
+            for (var y = 0; y < whole.Height; y++)
+                for (var x = 0; x < whole.Width; x++)
+                    if (!pixels.IsNear(x, y, whole[x, y], 2))
+                        differences++;
+            Assert.Equal(0, differences);
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void ImageClassesStretchFitCropAndTintTheImage()
     {
         // Four columns, two rows: red, white, white, blue.

@@ -4,6 +4,7 @@ using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Input;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Scenes;
 using Tavlora.Testing;
 
@@ -83,6 +84,52 @@ public sealed class WindowInputTests : IDisposable
         _host.RunFrame();
         _host.RunFrame();
         Assert.Equal(["tv-button"], _clicks);
+    }
+
+    [Fact]
+    public async Task AScaledDisplayShownUnchangedIsScaledOnceAndWhatChangesOnItShowsAtOnce()
+    {
+        _displays.TvConnected = true;
+        _displays.Tv.Activate(1920, 1080, 60);
+        _displays.Tv.ClearColor = Color.Blue;
+        AddButton(_displays.Tv, "tv-button", new Vector2(800, 400));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        _host.RunFrame();
+        _host.Resize(912, 406);
+        _host.RunFrame();
+        Assert.NotEqual(1920, (int)_displays.ViewportOf(_displays.Tv).Width);
+        var shown = _displays.ShownScaled(_displays.Tv);
+        // In the window: the TV's button and its clear colour beside it, scaled.
+        var button = _displays.ToWindow(_displays.Tv, new Vector2(850, 1080 - 450));
+        var back = _displays.ToWindow(_displays.Tv, new Vector2(300, 300));
+        async Task<(Color Button, Color Back)> Shown()
+        {
+            var capture = _host.CaptureFrameAsync();
+            _host.RunFrame();
+            var pixels = await capture.WaitAsync(TimeSpan.FromSeconds(30));
+            return (pixels[(int)button.X, (int)button.Y], pixels[(int)back.X, (int)back.Y]);
+        }
+        bool Near(Color shown, Color expected) => Math.Abs(shown.R - expected.R) < 0.03f && Math.Abs(shown.G - expected.G) < 0.03f && Math.Abs(shown.B - expected.B) < 0.03f;
+
+        var first = await Shown();
+        var copies = shown.Copies;
+        for (var i = 0; i < 5; i++)
+            _host.RunFrame();
+        var later = await Shown();
+        Assert.Equal(1, copies);
+        Assert.Equal(copies, shown.Copies);
+        Assert.True(Near(later.Button, Color.Green) && Near(later.Back, Color.Blue), $"{later}");
+        Assert.Equal(first, later);
+
+        // The button turns red: the next frame shows it, and so do those after it, from a new copy.
+        image.Color = Color.Red;
+        var changed = await Shown();
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+        var settled = await Shown();
+        Assert.True(Near(changed.Button, Color.Red) && Near(settled.Button, Color.Red), $"{changed} then {settled}");
+        Assert.True(Near(settled.Back, Color.Blue), $"{settled}");
+        Assert.Equal(copies + 1, shown.Copies);
     }
 
     [Theory]
@@ -196,6 +243,37 @@ public sealed class WindowInputTests : IDisposable
         _host.RunFrame();
         Assert.False(_host.IsIdle, "a change ends the idle time");
         Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASlowAnimationIsDrawnAtEachStepAndKeepsTheWindowIdleWhereAnyOtherChangeWakesIt(bool slow)
+    {
+        _host.SkipUnchangedFrames = true;
+        _host.Loop.Time.TargetFrameRate = 60;
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        var image = _host.Loop.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Image>()).Single();
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle);
+
+        // Every other frame the shape steps, told as a slow change or not.
+        var step = 0;
+        using var stepping = _host.Loop.On(FramePhase.Update, () =>
+        {
+            if (++step % 2 != 0)
+                return;
+            image.Color = step % 4 == 0 ? Color.Red : Color.Blue;
+            if (slow)
+                _host.Loop.Time.NoteSlowChange();
+        });
+        var drawn = _displays.Phone.RenderCount;
+        for (var i = 0; i < 20; i++)
+            _host.RunFrame();
+
+        Assert.Equal(drawn + 10, _displays.Phone.RenderCount);
+        Assert.Equal(slow, _host.IsIdle);
     }
 
     private void AddButton(Display display, string name, Vector2 bottomLeft)

@@ -277,6 +277,62 @@ public sealed class ToolkitTests : IDisposable
     }
 
     [Fact]
+    public void WritingAStyleTheElementAlreadyHasLaysNothingOutAgain()
+    {
+        var box = Box(100, 40);
+        _document.Root.Add(box);
+        _world.Pump.Step(1);
+        var passes = _panel.LayoutPasses;
+
+        // A view that writes its state every frame: the same width, a side that was never set taken away.
+        for (var i = 0; i < 3; i++)
+        {
+            box.Style.Width = 100;
+            box.Style.Unset(StyleProperty.Top);
+            _world.Pump.Step(1);
+        }
+        Assert.Equal(passes, _panel.LayoutPasses);
+
+        box.Style.Width = 120;
+        _world.Pump.Step(1);
+        Assert.Equal(passes + 1, _panel.LayoutPasses);
+        Assert.Equal(120f, box.Layout.Width);
+    }
+
+    [Theory]
+    [InlineData(5f, 1.5f, true)]
+    [InlineData(100f, 0.2f, false)]
+    public void ASlowSlideGoesInWholePixelsAsSlowChangesAndAFastOneGoesSmoothly(float pixels, float seconds, bool slow)
+    {
+        var box = Box(10, 10);
+        _document.Root.Add(box);
+        box.AddStyleSheet(StyleSheet.Parse("t", FormattableString.Invariant(
+            $".up {{ translate: 0px -{pixels}px; }} * {{ transition-duration: {seconds}s; transition-property: translate; transition-timing-function: linear; }}")));
+        _world.Pump.FrameTime = TimeSpan.FromMilliseconds(10);
+        _world.Pump.Step(1);
+        box.AddToClassList("up");
+
+        var shown = new List<float>();
+        var slowSteps = 0;
+        for (var frame = 0; frame < seconds * 100 + 5; frame++)
+        {
+            var before = box.ResolvedStyle.TranslateY;
+            _world.Pump.Step(1);
+            var now = box.ResolvedStyle.TranslateY;
+            shown.Add(now);
+            if (_world.Pump.Loop.Time.HasSlowChange)
+            {
+                slowSteps++;
+                Assert.NotEqual(before, now);
+            }
+        }
+
+        Assert.Equal(-pixels, shown[^1]);
+        Assert.Equal(slow, shown.All(v => v == MathF.Round(v)));
+        Assert.Equal(slow ? (int)pixels : 0, slowSteps);
+    }
+
+    [Fact]
     public void ATextFieldTakesTypedTextWhileFocusedWithinItsLimitMaskedAndDelayedWhenAsked()
     {
         var field = new TextField("name") { maxLength = 5, placeholder = "Your name" };

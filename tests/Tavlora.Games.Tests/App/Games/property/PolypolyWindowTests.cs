@@ -86,8 +86,6 @@ public sealed class PolypolyWindowTests
         }, "three rolls, an auction, a takeover and the bot's turns", 60000);
 
         window.Frames(3);
-        if (Environment.GetEnvironmentVariable("PP25_SHOT") is { } shot)
-            window.Draw().SavePng(shot);
         Assert.Contains(seenAlerts, a => a.Contains(" won the auction for ", StringComparison.Ordinal) || a.Contains(" took over ", StringComparison.Ordinal));
         var owned = state.tiles.Count(t => t.owner.Get() != null);
         Assert.True(owned >= 2, owned + " tiles owned");

@@ -63,9 +63,12 @@ public class AnimatedDiceElement : RuntimeVisualElement
         SetAsDirty();
     }
 
-    /// <summary>One step: the first <see cref="diceCount"/> dice grow with a half turn, or shrink back.</summary>
+    /// <summary>One step: the first <see cref="diceCount"/> dice grow with a half turn, or shrink back; none while they cannot be seen.</summary>
     public void Rotate()
     {
+        // Dice nobody can see (a loading feedback faded out) do not step: an idle screen has nothing to lay out for them.
+        if (hasBindedFields && !IsAttachedAndSeen)
+            return;
         big = !big;
         for (var i = 0; i < dice.Count && i < diceCount; i++)
         {

@@ -73,6 +73,20 @@ public sealed class DiceAndItemDrawerTests : IDisposable
     }
 
     [Fact]
+    public void Dice_nobody_can_see_do_not_step_until_they_show_again()
+    {
+        var dice = Place(new AnimatedDiceElement { diceCount = 2 });
+        // A faded-out screen around them, as a loading feedback left at no opacity.
+        dice.Parent!.Style.Opacity = 0f;
+        _world.StepFor(1510);
+        Assert.Equal((false, 0f), (dice.IsBig, dice.Dice[0].Style.Rotate));
+
+        dice.Parent.Style.Opacity = 1f;
+        _world.StepFor(510);
+        Assert.True(dice.IsBig);
+    }
+
+    [Fact]
     public void Transparent_dice_play_at_a_third_of_full_opacity()
     {
         var dice = Place(new AnimatedDiceElement { transparent = true });

@@ -48,6 +48,35 @@ public sealed class CountdownAndControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_backgrounds_shapes_drift_up_in_a_few_whole_unit_steps_a_second_each_told_as_a_slow_change()
+    {
+        var layer = _world.Box("layer");
+        var shape = _world.Box("shape", (RectTransform)layer.Transform).Transform as RectTransform;
+        layer.AddComponent<DriftingShapes>(d => d.shapes = [shape!]);
+        _world.Pump.Step();
+        var start = shape!.AnchoredPosition.Y;
+
+        var steps = new List<float>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var before = shape.AnchoredPosition.Y;
+            _world.Pump.Step();
+            if (shape.AnchoredPosition.Y != before)
+            {
+                Assert.True(_world.Pump.Loop.Time.HasSlowChange, $"the step at frame {frame} is a slow change");
+                steps.Add(shape.AnchoredPosition.Y - before);
+            }
+            else
+                Assert.False(_world.Pump.Loop.Time.HasSlowChange);
+        }
+
+        // Two seconds: four steps of whole units, eight units up in all.
+        Assert.Equal(4, steps.Count);
+        Assert.All(steps, s => Assert.Equal(MathF.Round(s), s));
+        Assert.Equal(start + 8f, shape.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
     public void Backgrounds_show_without_a_state_and_the_menu_one_follows_the_quality()
     {
         AppQuality.SetLevel(0);

@@ -176,7 +176,5 @@ public sealed class CatanoTableWindowTests
         Assert.True(window.Within(() => InView(PixelOf(frontend, chosen.Transform.Position)) && cinematic.accZoom == 0f, 900),
             "the person's village is not back in view: it is drawn at " + PixelOf(frontend, chosen.Transform.Position));
         Assert.Equal(1.25f, navigation.scale, 2);
-        if (Environment.GetEnvironmentVariable("CATANO_SHOT") is { } shot)
-            window.Draw().SavePng(shot);
     }
 }
