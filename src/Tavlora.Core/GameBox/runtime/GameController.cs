@@ -285,11 +285,12 @@ public partial class GameController
     /// <remarks>
     /// A bot decides on the match it sees; while its last action has not come back from the room, that match is not
     /// the one its action will meet, and deciding again would send the same move twice (a choice sent twice is taken back).
+    /// An action that came back but still waits in the queue has not reached the match either.
     /// </remarks>
     public void CreateBotsThreads()
     {
         foreach (var bot in bots)
-            if (bot.id == null || rpcHandler?.HasActionOnItsWay(bot.id) != true)
+            if (bot.id == null || rpcHandler is not { } queue || !(queue.HasActionOnItsWay(bot.id) || queue.HasQueuedActionOf(bot.id)))
                 turingMachine?.CreateBotThreadIfNotRunning(bot);
     }
 

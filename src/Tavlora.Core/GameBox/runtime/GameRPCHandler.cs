@@ -28,6 +28,10 @@ public sealed partial class GameRPCHandler
     private bool _fastForward;
     private readonly Dictionary<string, (int Count, DateTime Last)> _onItsWay = new(StringComparer.Ordinal);
 
+    // The actions this device sent that have not come back (id and identity text), kept past the limit: a slow room
+    // still delivers them.
+    private readonly List<(string ActionId, string Identity)> _unanswered = new();
+
     /// <summary>How long actions this device sent count as on their way when they do not come back (a dropped connection).</summary>
     public static readonly TimeSpan OnItsWayLimit = TimeSpan.FromSeconds(10);
 
@@ -77,8 +81,25 @@ public sealed partial class GameRPCHandler
         }
         // Counted first: a room that plays alone hands the action back before it returns.
         if (data?.playerId is { } player)
+        {
             _onItsWay[player] = ((_onItsWay.TryGetValue(player, out var sent) ? sent.Count : 0) + 1, Now);
+            _unanswered.Add((actionId, data.GetStringData()));
+        }
         room.SendGameplayRPC(actionId, data);
+    }
+
+    /// <summary>
+    /// As <see cref="SendPlayerAction"/>, for a bot's decision, unless this device already sent the same action and it
+    /// has not come back: on a room slower than <see cref="OnItsWayLimit"/> the bot decides again on the match it
+    /// still sees, and the same choice arriving twice would take the first back (and again on every later try).
+    /// </summary>
+    /// <returns>False when the action was not sent.</returns>
+    public bool SendBotAction(string actionId, GameRpcData data)
+    {
+        if (_unanswered.Contains((actionId, data.GetStringData())))
+            return false;
+        SendPlayerAction(actionId, data);
+        return true;
     }
 
     /// <summary>
@@ -94,6 +115,10 @@ public sealed partial class GameRPCHandler
         _onItsWay.Remove(playerId);
         return false;
     }
+
+    /// <summary>True while an action of <paramref name="playerId"/> waits in the queue, not yet offered to the rules.</summary>
+    public bool HasQueuedActionOf(string playerId) =>
+        actionQueue.Exists(a => string.Equals(a?.data?.playerId, playerId, StringComparison.Ordinal));
 
     private DateTime Now => (controller?.clock ?? RulesClock.Default).Now;
 
@@ -114,6 +139,8 @@ public sealed partial class GameRPCHandler
         var record = new ActionPlayerRpc(actionId, data);
         actionQueue.Add(record);
         actionHistory.Add(record);
+        if (data?.playerId != null)
+            _unanswered.Remove((actionId, data.GetStringData()));
         if (data?.playerId is { } player && _onItsWay.TryGetValue(player, out var sent))
         {
             if (sent.Count > 1)
@@ -156,6 +183,7 @@ public sealed partial class GameRPCHandler
         actionQueue = queue == null ? new List<ActionPlayerRpc?>() : new List<ActionPlayerRpc?>(queue);
         actionHistory = new List<ActionPlayerRpc?>(actionQueue);
         _onItsWay.Clear();
+        _unanswered.Clear();
     }
 
     /// <summary>A new list of the history's records.</summary>
@@ -171,6 +199,7 @@ public sealed partial class GameRPCHandler
         actionQueue = new List<ActionPlayerRpc?>();
         actionHistory = new List<ActionPlayerRpc?>();
         _onItsWay.Clear();
+        _unanswered.Clear();
     }
 
     public int QueueCount => actionQueue.Count;

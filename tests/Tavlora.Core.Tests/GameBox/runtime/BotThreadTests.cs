@@ -24,6 +24,16 @@ public class BotThreadTests
         }
     }
 
+    /// <summary>A bot's step that decides the same move of "p2" each time, sent as a bot's decision.</summary>
+    public sealed class DecideStep : GenericStepNode
+    {
+        public override void Execute(ContextData context)
+        {
+            Trace.Add(Controller!, title);
+            Controller!.rpcHandler!.SendBotAction("Bot#Move", new GameRpcData("p2"));
+        }
+    }
+
     private static GameGraphs WithBots() => WithBots<TraceStep>("Think");
 
     private static GameGraphs WithBots<TStep>(string step) where TStep : StepNode, new()
@@ -114,5 +124,38 @@ public class BotThreadTests
         Wait();
         Wait();
         Assert.Equal(3, moves());
+    }
+
+    [Fact]
+    public async Task A_bot_that_decides_again_on_a_slow_room_does_not_send_a_move_that_is_still_on_its_way()
+    {
+        var match = await MatchHarness.Start(1, () => WithBots<DecideStep>("Decide"), "p1", "p2");
+        match[0].GetPlayer("p2")!.isBot = true;
+        match[0].turingMachine!.localRandom = (min, _) => min;
+        var decisions = () => Trace.Of(match[0]).Count;
+        var moves = () => match[0].rpcHandler!.GetHistory().Count(a => a?.actionId == "Bot#Move");
+        void Wait()
+        {
+            match.Clock.Device = match.Clock.Device.AddMilliseconds(200);
+            match.Frames(3);
+        }
+
+        // The room is slower than the limit: the bot decides again, and the move it decides is the one on its way.
+        match.Hub.HoldMessages = true;
+        Wait();
+        Wait();
+        match.Clock.Device = match.Clock.Device.Add(GameRPCHandler.OnItsWayLimit);
+        Wait();
+        Wait();
+        Assert.Equal(2, decisions());
+        match.Hub.DeliverPending();
+        Assert.Equal(1, moves());
+
+        // Once it came back (and left the queue), the same move may be sent again.
+        Wait();
+        Wait();
+        Assert.Equal(3, decisions());
+        match.Hub.DeliverPending();
+        Assert.Equal(2, moves());
     }
 }

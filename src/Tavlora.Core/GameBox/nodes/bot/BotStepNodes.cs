@@ -210,8 +210,12 @@ public abstract class BotActionNode : DefaultStepNode, IBotNode
 
     protected void Send(string actionId, GameRpcData payload, string name)
     {
-        Debug("Send RPC: " + name + " - " + payload);
-        Controller?.rpcHandler?.SendPlayerAction(actionId, payload);
+        if (Controller?.rpcHandler is not { } handler)
+            return;
+        if (handler.SendBotAction(actionId, payload))
+            Debug("Send RPC: " + name + " - " + payload);
+        else
+            Debug("Still on its way: " + name + " - " + payload);
     }
 
     private void Debug(string text)
