@@ -119,7 +119,8 @@ public sealed class TutorialPagerWindowTests
         // Both minis sit in the same corner: the one shown there has the step's pet's fur, not the other's.
         var corner = pager.Q(shown == PetPictures.DogFur ? "dog-mini" : "cat-mini")!;
         Assert.True(corner.ResolvedStyle.Display, "the step's pet is not shown");
-        Assert.True(Count(window, corner, shown) > 20, "the step's pet is not drawn");
+        // Its picture may still be on its way from the assets on a busy machine: the test waits for it to be drawn.
+        window.FramesUntil(() => Count(window, corner, shown) > 20, "the step's pet drawn", 600);
         Assert.True(Count(window, corner, hidden) < 5, "the other pet is drawn in its place");
     }
 

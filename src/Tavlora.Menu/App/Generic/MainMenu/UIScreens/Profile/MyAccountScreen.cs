@@ -140,7 +140,10 @@ public sealed class MyAccountUIScreen : UIScreen
             await Awaitables.NextFrame();
         if (ReferenceEquals(AppAuth.Instance, before))
             return false;
-        while (!(AppCore.State is { IsLoaded: true } && AppLocal.Instance is { isLoaded: true, LocalUser: not null }) && Elapsed() < RestartWait)
+        // The restarted menu opens its first screen once it has loaded: a screen opened before that would be put
+        // under it, so the wait lasts until the menu shows and nothing is loading.
+        while (!(AppCore.State is { IsLoaded: true } && AppLocal.Instance is { isLoaded: true, LocalUser: not null }
+                 && AppCore.Phone?.GetTopView() is { HasView: true } && !AppLoader.IsLoading) && Elapsed() < RestartWait)
             await Awaitables.NextFrame();
         return true;
     }
