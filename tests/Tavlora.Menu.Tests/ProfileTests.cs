@@ -85,6 +85,8 @@ public sealed class ProfileTests
                 $$"""{"pk":"user#bob-player","sk":"profile","userId":"bob-player","nickname":"Bob","userTitle":"title_newcomer","gameMasteries":[{"gameId":"{{game}}","currentLevel":2,"currentExp":5,"totalMatchesPlayed":9,"totalMatchesWon":4}]}""",
             ],
         });
+        // The profile lists the catalogue's games Bob played: the catalogue is read before it opens.
+        app.StepUntil(() => AppGames.VisibleGames.Any(g => g.id == game), "the catalogue with the game");
         _ = AppCore.Phone!.GoToView<FriendProfilePopup>("bob-player");
         app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, accountsButton.hasUpdatedOnce: true } p && !p.accountsButton!.IsDirty() && p.playerName!.Text == "Bob", "Bob's profile");
         var popup = (ProfileUIPopup)app.Top!;
