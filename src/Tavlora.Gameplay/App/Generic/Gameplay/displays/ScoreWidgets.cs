@@ -615,6 +615,9 @@ public class AmountWidget : WidgetPresenter
 
     public override float contentAspect => 3f;
 
+    /// <summary>Where across the plate the amount starts: right of the icon, or at the plate's left edge without one.</summary>
+    protected virtual float AmountStart => _icon != null ? 0.35f : 0f;
+
     [VisualField] public RpcListener[]? actionIds { get; set; }
     [VisualField] public Sprite? image { get => _image; set { _image = value; Redraw(); } }
     [VisualField] public int points { get => _points; set { _points = value; Redraw(); } }
@@ -669,13 +672,19 @@ public class AmountWidget : WidgetPresenter
         }, new System.Numerics.Vector2(0.35f, 0f), System.Numerics.Vector2.One);
         childHolder = (RectTransform)ControlParts.Box(SceneObject, "Child").Transform;
         Redraw();
-        iconHolder.Enabled = _icon != null;
     }
 
     private void Redraw()
     {
         if (iconHolder != null)
+        {
             iconHolder.Sprite = _icon;
+            // Without an icon the holder would show an empty white box beside the amount (the widget's renderers
+            // are all switched on whenever it is shown), so it goes.
+            iconHolder.SceneObject.SetActive(_icon != null);
+        }
+        if (pointsLabel?.Transform is Tavlora.Engine.Canvas.RectTransform amount)
+            amount.AnchorMin = new System.Numerics.Vector2(AmountStart, 0f);
         if (hexagon != null)
             hexagon.Color = _bgColor.color;
         shownPoints = _points.ToString(CultureInfo.InvariantCulture);
