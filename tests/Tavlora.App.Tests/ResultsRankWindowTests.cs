@@ -33,13 +33,8 @@ public sealed class ResultsRankWindowTests
         var match = AppRoom.Instance.gameController!;
         var me = AppLocal.Instance.LocalPlayer!.id!;
         window.FramesUntil(() => PersonView.AtRest(match), "the match at rest", 3000);
-        // The points stand 88 for the player on turn, 37 for the other, as the sheet's script writes them, and one box
-        // is left: the next box written ends the match. Both seats are the bots'.
         var current = Convert.ToString(match.data!.GetValue(FiveDiceGame.kCurrent), CultureInfo.InvariantCulture);
-        foreach (var player in match.playerDatas)
-            player.SetValue(FiveDiceGame.kScore, player.id == current ? 88 : 37);
-        match.data.SetValue(FiveDiceGame.kBoxesLeft, 1);
-        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = me, isBot = true }.Serialize());
+        RigFiveDiceEnd(match, current!, me);
         window.FramesUntil(() => end.Made.Count >= 2, "the end banners", 12000);
         var names = match.playerDatas.ToDictionary(p => p.id!, p => p.nickname!);
         var leader = names[current!];
@@ -75,38 +70,21 @@ public sealed class ResultsRankWindowTests
             match.playerDatas[i].SetValue(HeartsGame.kPoints, points[i]);
         match.startedTime = match.clock.ServerNow.AddMinutes(-10);
 
-        // The person stops the match: the menu button, "Leave the match", then the question's confirmation.
         var phone = window.Displays.Phone;
-        void Tap(VisualElement element) =>
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * (phone.Width / element.Panel!.Root.Layout.Width)));
+        var question = AskToStop(window);
+        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
         var frames = 0;
         window.FramesUntil(() =>
         {
-            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
-                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
-            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
-        }, "the in-game menu", 3000);
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
-        window.Frames(40);
-        frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0)
-                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
-            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
-        }, "the question of the stop", 3000);
-        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
-        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
-        frames = 0;
-        window.FramesUntil(() =>
-        {
             if (frames++ % 40 == 0 && question.IsOpen)
-                Tap(question.Button2!);
+                TapOn(window, question.Button2!);
             end.Made.ForEach(p => p.Click());
             return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
         }, "the results of the stopped match", 6000);
         var names = match.playerDatas.Select(p => p.nickname!).ToList();
         ResultsPlace(window, [(names[3], "1st"), (names[1], "2nd"), (names[2], "3rd"), (names[0], "4th")]);
+        // Four rows and the mastery block share the phone: every text reads whole, none over another.
+        Assert.Empty(ScreenFit.Faults(phone, () => window.Displays.DrawNow(phone)));
 
         // Stopped after ten minutes, the match counts toward hearts' mastery as a finished match nobody won does:
         // one point of the first level's two, no level completed.
@@ -123,6 +101,46 @@ public sealed class ResultsRankWindowTests
             "the mastery bar shows " + At(0.25f) + " then " + At(0.75f) + ", not half of it filled");
         Assert.Equal((0, 1), (AppLocal.Instance.LocalProfile!.GetGameMastery(HeartsGame.Id).currentLevel, AppLocal.Instance.LocalProfile.GetGameMastery(HeartsGame.Id).currentExp));
     }
+
+    /// <summary>
+    /// The points of a five-dice match stand 88 for <paramref name="leader"/> and 37 for the other, as the sheet's script
+    /// writes them, and one box is left: the next box written ends the match. The person's seat goes to a bot too.
+    /// </summary>
+    internal static void RigFiveDiceEnd(GameController match, string leader, string person)
+    {
+        foreach (var player in match.playerDatas)
+            player.SetValue(FiveDiceGame.kScore, player.id == leader ? 88 : 37);
+        match.data!.SetValue(FiveDiceGame.kBoxesLeft, 1);
+        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = person, isBot = true }.Serialize());
+    }
+
+    /// <summary>The person asks to stop the match by taps: the menu button, then "Leave the match"; the question it opens.</summary>
+    internal static ModalDialog AskToStop(MatchWindow window)
+    {
+        var phone = window.Displays.Phone;
+        void Tap(VisualElement element) => TapOn(window, element);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
+                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
+            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
+        }, "the in-game menu", 3000);
+        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        window.Frames(40);
+        frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0)
+                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
+        }, "the question of the stop", 3000);
+        return ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
+    }
+
+    /// <summary>Taps the middle of an element of the phone.</summary>
+    internal static void TapOn(MatchWindow window, VisualElement element) =>
+        window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, element.worldBound.Center * (window.Displays.Phone.Width / element.Panel!.Root.Layout.Width)));
 
     /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>
     private static void TapToResults(MatchWindow window)

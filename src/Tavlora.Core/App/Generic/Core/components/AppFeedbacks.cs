@@ -171,7 +171,25 @@ public static class AppFeedbacks
             vfx = Engine.Canvas.Canvas.CreateElement(typeof(T).Name, parent).SceneObject.AddComponent<T>();
         }
         vfx.isMainScreen = mainScreen;
+        DrawOnTop(vfx, parent);
         return vfx;
+    }
+
+    /// <summary>The order of a feedback among its display's layers: over the screens' canvases and a match's table and game screen.</summary>
+    public const int FeedbackSortOrder = 150;
+
+    // A feedback made on the display's canvas would be drawn under the layers added after it (a match's table
+    // and its game screen cover the whole display): it draws as a layer of its own, on top, at its canvas's scale.
+    private static void DrawOnTop(BaseFeedbackComponent vfx, Engine.Canvas.RectTransform parent)
+    {
+        if (vfx.SceneObject.GetComponent<Engine.Canvas.Canvas>() != null || parent.SceneObject.GetComponentInParent<Engine.Canvas.Canvas>() is not { Display: { } display })
+            return;
+        vfx.SceneObject.AddComponent<Engine.Canvas.Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortOrder = FeedbackSortOrder;
+            c.Display = display;
+        });
     }
 
     private sealed class FeedbackState
