@@ -19,6 +19,9 @@ internal sealed class AppProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>The process's id.</summary>
+    public int Id => _process.Id;
+
     /// <summary>Everything printed so far, standard output and the log (standard error) interleaved by line.</summary>
     public string Output
     {

@@ -51,8 +51,8 @@ public sealed class CatanoFirstRunTableTests
         }
         var card = (Tavlora.Engine.Canvas.RectTransform)popup.SceneObject.Transform.Find("Card")!;
         var nextPixel = PixelOfCanvas((Tavlora.Engine.Canvas.RectTransform)popup.nextButton!.Transform);
-        window.FramesUntil(() => popup.SceneObject.ActiveInHierarchy && phone.HitTest(nextPixel).Hit is { } hit && hit.Transform.IsChildOf(popup.nextButton.Transform),
-            "the introduction over the table", 3000);
+        window.FramesUntil(() => popup.SceneObject.ActiveInHierarchy && phone.HitTest(nextPixel).Hit is { } hit && hit.Transform.IsChildOf(popup.nextButton.Transform)
+            && window.PhoneUncovered, "the introduction over the table", 3000);
         Assert.False(frontend.shouldUIBeVisible);
         window.Frames(2);
         var intro = phone.ReadPixels();
@@ -87,7 +87,8 @@ public sealed class CatanoFirstRunTableTests
         var land = frontend.Board!.tileViews.First(v => v.tile!.land.Get() is Land.Forest or Land.Mountain or Land.Clayhill);
         var landPixel = PixelOf(land.Transform.Position + new Vector3(0.25f, 0f, 0f));
         // A person looks once nothing covers the table any more (the loading feedback has gone).
-        window.FramesUntil(() => phone.HitTest(landPixel).Hit is { } hit && hit.Transform.IsChildOf(presenter.boardRoot!.Transform), "nothing over the board", 3000);
+        window.FramesUntil(() => phone.HitTest(landPixel).Hit is { } hit && hit.Transform.IsChildOf(presenter.boardRoot!.Transform) && window.PhoneUncovered,
+            "nothing over the board", 3000);
         window.Frames(2);
         var pixels = phone.ReadPixels();
         if (Environment.GetEnvironmentVariable("CATANO_SHOT") is { } shot)

@@ -25,8 +25,6 @@ public sealed class FirstRunMenuWindowTests
         Assert.Equal(gameId, AppRoom.Instance.gameSetup.gameId);
         var match = AppRoom.Instance.gameController!;
         var phone = window.Displays.Phone;
-        float Scale(VisualElement element) => phone.Width / element.Panel!.Root.Layout.Width;
-        void Tap(VisualElement element) => window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * Scale(element)));
         bool MenuOpen() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
 
         // The menu button stands drawn over the table, in its own colour.
@@ -34,7 +32,7 @@ public sealed class FirstRunMenuWindowTests
         window.FramesUntil(() => button is { Panel: not null, worldBound.Width: > 0 } && button.IsBeingDrawn(), "the menu button", 3000);
         window.Frames(10);
         var face = button.Q("menu-button-bg") ?? button;
-        var at = new Rect(face.worldBound.X * Scale(face), face.worldBound.Y * Scale(face), face.worldBound.Width * Scale(face), face.worldBound.Height * Scale(face));
+        var at = window.OnPhone(face);
         var pixels = phone.ReadPixels();
         var teal = Color.FromBytes(28, 110, 98);
         var shown = 0;
@@ -66,7 +64,7 @@ public sealed class FirstRunMenuWindowTests
             {
                 // A second tap while the menu opens would close it: the button is tapped only while no menu is on its way.
                 if (menuButtons.gameMenu == null)
-                    Tap(button);
+                    window.TapOnPhone(button);
                 resting = null;
                 return false;
             }
@@ -75,10 +73,9 @@ public sealed class FirstRunMenuWindowTests
                 resting = leave.worldBound;
                 return false;
             }
-            var box = leave.worldBound;
-            read = ScreenText.Read(phone.ReadPixels(), new Rect(box.X * Scale(leave) - 6, box.Y * Scale(leave) - 6, box.Width * Scale(leave) + 12, box.Height * Scale(leave) + 12), line: true);
+            read = window.ReadOnPhone(leave);
             if (ScreenText.Holds(read, "Leave the match"))
-                Tap(leave);
+                window.TapOnPhone(leave);
             return false;
         }, "the question of the menu's leave", 6000);
         Assert.True(ScreenText.Holds(read, "Leave the match"), "the menu's leave reads " + read);
@@ -87,7 +84,7 @@ public sealed class FirstRunMenuWindowTests
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && question.IsOpen)
-                Tap(question.Button2!);
+                window.TapOnPhone(question.Button2!);
             return !ReferenceEquals(AppRoom.Instance.gameController, match) && !match.GameRunning;
         }, "the first-run game ended", 6000);
     }

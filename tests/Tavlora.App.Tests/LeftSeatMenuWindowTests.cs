@@ -3,7 +3,6 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Net;
 using Tavlora.Core.Social;
-using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Testing;
@@ -24,6 +23,8 @@ public sealed class LeftSeatMenuWindowTests
         await using var window = await MatchWindow.Open();
         await using var beside = ShellDevices.On(window.Services);
         var guest = beside.Add("friend", null);
+        // The friend's frames wait only briefly for the relay: the window's frames, which the waits below count, stay quick.
+        beside.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
         window.Beside = () => beside.Frames.Step();
         window.Window.Loop.MakeCurrentForThread();
         await window.Until(async () =>
@@ -46,45 +47,25 @@ public sealed class LeftSeatMenuWindowTests
         // The friend leaves; its seat waits, out of the match.
         guest.Harness.Run(GameMenu.LeaveRoom);
         window.FramesUntil(() => AppRoom.Instance.gameController?.GetPlayer(friend) is { isOutOfGame: true }, "the friend out of the match", 3000);
-        var phone = window.Displays.Phone;
-        float Scale(VisualElement element) => phone.Width / element.Panel!.Root.Layout.Width;
-        void Tap(VisualElement element) => window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, element.worldBound.Center * Scale(element)));
-        string Read(VisualElement element)
-        {
-            var (scale, box) = (Scale(element), element.worldBound);
-            return ScreenText.Read(phone.ReadPixels(), new Rect(box.X * scale - 6, box.Y * scale - 6, box.Width * scale + 12, box.Height * scale + 12));
-        }
         static bool Drawn(VisualElement? element) => element is { Panel: not null, worldBound.Width: > 0 } && element.ResolvedStyle.Display;
-        Rect OnPhone(VisualElement element)
-        {
-            var (scale, box) = (Scale(element), element.worldBound);
-            return new Rect(box.X * scale, box.Y * scale, box.Width * scale, box.Height * scale);
-        }
         // The room's own notices (the friend came, the friend went) pass over the top of the phone for a while.
         bool Covered(VisualElement element) => AppCore.Phone!.SceneObject.GetComponentsInChildren<Tavlora.Core.App.Generic.Core.Widgets.OverlayUIScreen>()
-            .Any(o => o.screenNotification?.Shown.Values.Any(c => c.Element.Panel != null && OnPhone(c.Element).Intersect(OnPhone(element)).Width > 0 && OnPhone(c.Element).Intersect(OnPhone(element)).Height > 0) == true);
+            .Any(o => o.screenNotification?.Shown.Values.Any(c => c.Element.Panel != null && window.OnPhone(c.Element).Intersect(window.OnPhone(element)) is { Width: > 0, Height: > 0 }) == true);
 
         // The host taps the menu button, then the Settings tab: the friend's seat is there, named, with both choices.
-        var frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
-                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
-            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { tabsDocument: not null } };
-        }, "the in-game menu", 3000);
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+        var menu = window.OpenMenuByTaps();
         window.Frames(30);
-        Tap(menu.tabsDocument!.Root.Q("settings-button")!);
+        window.TapOnPhone(menu.tabsDocument!.Root.Q("settings-button")!);
         MenuDisconnectElement? Entry() => menu.settingsTab is { isOpen: true, hasLoaded: true } tab
             && tab.disconnectedHolder?.Q<MenuDisconnectElement>() is { disconnectedPlayer.id: var id } entry && id == friend ? entry : null;
         window.FramesUntil(() => Entry() is { botButton: var bot, shareButton: var share } && Drawn(bot) && Drawn(share) && !Covered(Entry()!),
             "the friend's seat in the settings tab, no notice over it", 3000);
         window.Frames(30);
         var entry = Entry()!;
-        var text = Read(entry.text!);
+        var text = window.ReadOnPhone(entry.text!, line: false);
         Assert.True(ScreenText.Holds(text, nickname + " dropped out of the match. What now?"), "the seat reads " + text);
-        Assert.True(ScreenText.Holds(Read(entry.botButton!), "Replace with a bot"), "the bot button reads " + Read(entry.botButton!));
-        Assert.True(ScreenText.Holds(Read(entry.shareButton!), "Play on this device"), "the share button reads " + Read(entry.shareButton!));
+        Assert.True(ScreenText.Holds(window.ReadOnPhone(entry.botButton!), "Replace with a bot"), "the bot button reads " + window.ReadOnPhone(entry.botButton!));
+        Assert.True(ScreenText.Holds(window.ReadOnPhone(entry.shareButton!), "Play on this device"), "the share button reads " + window.ReadOnPhone(entry.shareButton!));
 
         // The host chooses nothing: once the notice's time is up a bot plays the seat, and the host is told so. The
         // menu keeps the seat, now offering this device only.
@@ -94,15 +75,15 @@ public sealed class LeftSeatMenuWindowTests
             "the seat offered to this device only, no notice over it", 3000);
         window.Frames(30);
         entry = Entry()!;
-        Assert.True(ScreenText.Holds(Read(entry.shareButton!), "Play on this device"), "the share button reads " + Read(entry.shareButton!));
+        Assert.True(ScreenText.Holds(window.ReadOnPhone(entry.shareButton!), "Play on this device"), "the share button reads " + window.ReadOnPhone(entry.shareButton!));
 
         // A tap on it, and this device plays the friend's seat.
         var me = AppLocal.Instance.LocalPlayer!.userId;
-        frames = 0;
+        var frames = 0;
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && Entry() is { shareButton: { } share } && Drawn(share))
-                Tap(share);
+                window.TapOnPhone(share);
             return AppRoom.Instance.gameController?.GetPlayer(friend) is { isBot: false } seat && seat.sharedUserId == me;
         }, "the friend's seat played on this device", 3000);
         Assert.Contains(new LocalizedString("you_control_player", nickname).value, told);

@@ -44,6 +44,14 @@ internal sealed class MatchWindow : IAsyncDisposable
 
     public GameState? State => AppCore.State as GameState;
 
+    /// <summary>
+    /// No loading feedback is drawn over the phone, not even fading out: taps pass a fading one, but its colours still
+    /// lie over what is behind it.
+    /// </summary>
+    public bool PhoneUncovered => Device.Phone?.OverlayPanel?.Documents
+        .Select(d => d.Root.Q<Tavlora.Core.App.Generic.Core.UIComponents.LoadingFeedbackUIScreen>())
+        .All(f => f is not { IsDisplayed: true }) ?? true;
+
     public static async Task<MatchWindow> Open(bool tv = true)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
@@ -146,6 +154,40 @@ internal sealed class MatchWindow : IAsyncDisposable
             Frame();
         if (!done())
             Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what + (describe == null ? "" : ": " + describe()));
+    }
+
+    /// <summary>Where an element of the phone's panels lies on the phone, in display pixels.</summary>
+    public Rect OnPhone(Tavlora.Engine.UI.VisualElement element)
+    {
+        var scale = Displays.Phone.Width / element.Panel!.Root.Layout.Width;
+        var box = element.worldBound;
+        return new Rect(box.X * scale, box.Y * scale, box.Width * scale, box.Height * scale);
+    }
+
+    /// <summary>A tap on the middle of an element of the phone's panels.</summary>
+    public void TapOnPhone(Tavlora.Engine.UI.VisualElement element) => Displays.Input.InjectTap(Displays.ToWindow(Displays.Phone, OnPhone(element).Center));
+
+    /// <summary>The text the reader takes in an element of the phone's panels (as one <paramref name="line"/>), a few pixels around it included.</summary>
+    public string ReadOnPhone(Tavlora.Engine.UI.VisualElement element, bool line = true)
+    {
+        var box = OnPhone(element);
+        return Testing.ScreenText.Read(Displays.Phone.ReadPixels(), new Rect(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12), line);
+    }
+
+    /// <summary>
+    /// Taps the match's menu button until the in-game menu is open on the phone with its rules tab, tapping again only
+    /// while no menu is on its way (a second tap while one opens closes it); the open menu.
+    /// </summary>
+    public GameMenu OpenMenuByTaps()
+    {
+        var frames = 0;
+        FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && State?.mainGameView?.menuButtons is { gameMenu: null, menuButton: { } button })
+                TapOnPhone(button);
+            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true, tabsDocument: not null } };
+        }, "the in-game menu opened by its button", 3000);
+        return (GameMenu)AppCore.Phone!.GetTopView()!.view!;
     }
 
     /// <summary>How many pixels of <paramref name="pixels"/> are within <paramref name="tolerance"/> of <paramref name="colour"/>, every fourth row and column.</summary>

@@ -7,13 +7,14 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// A public room over the relay and the real rooms service: the guest starts the match (as it may), and only the
-/// host, which owns the listing, ever writes it: the guest's device asks the service for nothing it would refuse.
+/// host, which owns the listing, ever writes it: the guest's device asks the service for nothing it would refuse,
+/// and the listing says at once that the room is playing, then that it is not once the guest has stopped the match.
 /// </summary>
 [Collection(AppStartCollection.Name)]
 public sealed class PublicRoomOwnerTests
 {
     [Fact]
-    public async Task A_guest_starting_a_public_rooms_match_leaves_the_listing_to_the_host()
+    public async Task A_guest_starting_and_stopping_a_public_rooms_match_leaves_the_listing_to_the_host_which_shows_both()
     {
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", null);
@@ -44,9 +45,29 @@ public sealed class PublicRoomOwnerTests
         shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
         shell.Frames.Step(60);
 
+        // What a stranger browsing the public rooms reads: the room playing, long before the listing's renewal.
+        void Listed(bool playing, string what)
+        {
+            for (var look = 0; look < 20; look++)
+            {
+                if (shell.Await(host, () => AppRoom.Instance.OpenRooms.GetById(code))?.isPlaying == playing)
+                    return;
+                shell.Frames.Step(30);
+            }
+            Assert.Fail("the listing never said " + what);
+        }
+        Listed(true, "playing");
+
+        // The guest stops the match from its menu: the listing says the room is no longer playing.
+        guest.On(() =>
+        {
+            AppRoom.Instance.StopMatch();
+            return true;
+        });
+        shell.StepUntil(() => !host.IsPlaying && !guest.IsPlaying, "the match stopped on both", 60);
+        Listed(false, "not playing");
         lock (refused)
             Assert.Empty(refused);
-        Assert.NotNull(shell.Await(host, () => AppRoom.Instance.OpenRooms.GetById(code)));
     }
 
     /// <summary>

@@ -71,13 +71,22 @@ public sealed class ResultsRankWindowTests
         match.startedTime = match.clock.ServerNow.AddMinutes(-10);
 
         var phone = window.Displays.Phone;
-        var question = AskToStop(window);
-        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
+        var menu = window.OpenMenuByTaps();
+        window.Frames(40);
         var frames = 0;
         window.FramesUntil(() =>
         {
+            if (frames++ % 40 == 0)
+                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
+        }, "the question of the stop", 3000);
+        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
+        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
+        frames = 0;
+        window.FramesUntil(() =>
+        {
             if (frames++ % 40 == 0 && question.IsOpen)
-                TapOn(window, question.Button2!);
+                window.TapOnPhone(question.Button2!);
             end.Made.ForEach(p => p.Click());
             return AppCore.Phone?.GetTopView() is GameResults { HasView: true } && AppCore.TV?.GetTopView() is GameResults { HasView: true };
         }, "the results of the stopped match", 6000);
@@ -114,34 +123,6 @@ public sealed class ResultsRankWindowTests
         AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = person, isBot = true }.Serialize());
     }
 
-    /// <summary>The person asks to stop the match by taps: the menu button, then "Leave the match"; the question it opens.</summary>
-    internal static ModalDialog AskToStop(MatchWindow window)
-    {
-        var phone = window.Displays.Phone;
-        void Tap(VisualElement element) => TapOn(window, element);
-        var frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true })
-                Tap(window.State!.mainGameView!.menuButtons!.menuButton!);
-            return AppCore.Phone?.GetTopView() is GameMenuData { HasView: true, view: GameMenu { rulesTab.isOpen: true } };
-        }, "the in-game menu", 3000);
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
-        window.Frames(40);
-        frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0)
-                Tap(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
-            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
-        }, "the question of the stop", 3000);
-        return ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
-    }
-
-    /// <summary>Taps the middle of an element of the phone.</summary>
-    internal static void TapOn(MatchWindow window, VisualElement element) =>
-        window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, element.worldBound.Center * (window.Displays.Phone.Width / element.Panel!.Root.Layout.Width)));
-
     /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>
     private static void TapToResults(MatchWindow window)
     {
@@ -169,31 +150,42 @@ public sealed class ResultsRankWindowTests
                 return Table() is { } table && table.lines.Count == expected.Count && table.lines.Values.All(l => l.container?.ClassListContains("hidden") == false
                     && l.Q<RankElement>() is { container: { } badge } && !badge.ClassListContains("hidden"));
             }, "the rows of the results and their badges", 6000);
-            window.Frames(30);
-            var pixels = screen.ReadPixels();
-            var read = new List<(string[] Row, string[] Badge)>();
-            foreach (var row in Table()!.lines.Values.OrderBy(l => l.worldBound.Y))
+            // Each row, best first, reads its player's name and its badge's place; the rows are read again a little
+            // later while the reader takes a digit of the names for another, within bounds.
+            var (read, shown) = (new List<(string[] Row, string[] Badge)>(), "");
+            bool Placed(int i) => read[i].Badge.Any(r => ScreenText.Shows(r, expected[i].Place[1..])) && read[i].Row.Any(r => ScreenText.ShowsNearly(r, expected[i].Name));
+            for (var attempt = 0; attempt < 8 && (read.Count == 0 || !Enumerable.Range(0, expected.Count).All(Placed)); attempt++)
             {
-                var badge = row.Q<RankElement>()!;
-                var scale = screen.Size.X / badge.Panel!.Root.Layout.Width;
-                Rect Around(Rect box) => new(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8);
-                // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
-                var label = badge.rankLabel!.worldBound;
-                var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
-                var pill = badge.rankBG!.worldBound;
-                var left = Math.Min(label.X - 2, pill.X + 3);
-                read.Add(([.. Reads(pixels, Around(name.worldBound)), .. Reads(pixels, Around(row.worldBound))],
-                    Reads(pixels, new Rect(left * scale, label.Y * scale, (label.Right + 3 - left) * scale, label.Height * scale))));
+                window.Frames(30);
+                read = ReadRows(screen, Table()!);
+                shown = string.Join(" | ", read.Select(r => string.Join("/", r.Row) + " [" + string.Join("/", r.Badge) + "]"));
             }
-            var shown = string.Join(" | ", read.Select(r => string.Join("/", r.Row) + " [" + string.Join("/", r.Badge) + "]"));
+            // The reader takes the badge's digit for an i or drops it now and then: the place's own ending ("st",
+            // "nd", "rd", "th") tells the places of four players apart, in any of its readings.
             for (var i = 0; i < expected.Count; i++)
-            {
-                // The reader takes the badge's digit for an i or drops it now and then: the place's own ending
-                // ("st", "nd", "rd", "th") tells the places of four players apart, in any of its readings.
-                Assert.True(read[i].Badge.Any(r => ScreenText.Shows(r, expected[i].Place[1..])) && read[i].Row.Any(r => ScreenText.ShowsNearly(r, expected[i].Name)),
-                    (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
-            }
+                Assert.True(Placed(i), (device.isMainDisplay ? "the phone" : "the TV") + "'s results row " + (i + 1) + " should place " + expected[i].Name + " " + expected[i].Place + ": " + shown);
         }
+    }
+
+    /// <summary>The rows of the results as drawn, best first: the readings of each name (its cell, then its whole row) and of its badge.</summary>
+    private static List<(string[] Row, string[] Badge)> ReadRows(Tavlora.Engine.Displays.Display screen, GameStatsTable table)
+    {
+        var pixels = screen.ReadPixels();
+        var read = new List<(string[] Row, string[] Badge)>();
+        foreach (var row in table.lines.Values.OrderBy(l => l.worldBound.Y))
+        {
+            var badge = row.Q<RankElement>()!;
+            var scale = screen.Size.X / badge.Panel!.Root.Layout.Width;
+            Rect Around(Rect box) => new(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8);
+            // The badge's own label, inside its pill (its ground alone around the print), and the name's cell.
+            var label = badge.rankLabel!.worldBound;
+            var name = row.elements[Tavlora.Core.GameBox.Blocks.GameStatsBlock.NameField];
+            var pill = badge.rankBG!.worldBound;
+            var left = Math.Min(label.X - 2, pill.X + 3);
+            read.Add(([.. Reads(pixels, Around(name.worldBound)), .. Reads(pixels, Around(row.worldBound))],
+                Reads(pixels, new Rect(left * scale, label.Y * scale, (label.Right + 3 - left) * scale, label.Height * scale))));
+        }
+        return read;
     }
 
     /// <summary>The line in <paramref name="area"/> as the reader takes it in colour, in grey and larger, one reading a line.</summary>
@@ -207,8 +199,7 @@ public sealed class ResultsRankWindowTests
         if (AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton: { Panel: not null } collect } } && collect.worldBound.Width > 0)
         {
             _prizeOffered = true;
-            var at = collect.worldBound.Center * (window.Displays.Phone.Size.X / collect.Panel!.Root.Layout.Width);
-            window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, at));
+            window.TapOnPhone(collect);
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class ResultsWindowTests
             if (winner != null)
             {
                 Assert.True(ScreenText.ShowsNearly(read, winner), "the " + display + "'s banner does not name the winner " + winner + ": " + read);
-                Assert.True(ScreenText.Shows(read, "1st") && ScreenText.Shows(read, points[ranks[0][0]] + " points"), "the " + display + "'s banner gives no place or points: " + read);
+                Assert.True(ScreenText.Shows(read, "1st") && ScreenText.Shows(read, points[ranks[0][0]] + (points[ranks[0][0]] is "1" or "-1" ? " point" : " points")), "the " + display + "'s banner gives no place or points: " + read);
             }
         }
 

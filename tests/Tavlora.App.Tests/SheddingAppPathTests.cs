@@ -45,6 +45,8 @@ public sealed class SheddingAppPathTests
         var acted = false;
         // The person acts once on each match it sees (see PersonView).
         string? actedOn = null;
+        // What the person's moves leave in its hand: an ace plays again, so a turn can play a card and draw one.
+        var expected = SheddingGame.HandSize;
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
@@ -76,16 +78,17 @@ public sealed class SheddingAppPathTests
                 controller.rpcHandler!.SendPlayerAction(SheddingGame.kDraw + "#" + PopupWidgetPresenter.kOnClick, new GameRpcData { playerId = me });
             else
                 controller.rpcHandler!.SendPlayerAction(SheddingGame.kCard + "#" + BasePoolActionWidget.kPoolAction, new PieceRpcData(me, new PieceRpcInfo(card)));
+            expected += card == null ? Math.Max(stack, 1) : -1;
             acted = true;
             return false;
         }), "the person's first turn taken", 240);
-        // The card played or drawn reaches its pool when its move has ended, some frames after the turn moved on.
+        // The cards played or drawn reach their pools when their moves have ended, some frames after the turn moved on.
         shell.StepUntil(() => device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
             using var _ = controller.Activate();
-            return Pool(controller, SheddingGame.kHand, me).Count != SheddingGame.HandSize;
-        }), "the person's hand changed by its turn", 60);
+            return Pool(controller, SheddingGame.kHand, me).Count == expected;
+        }), "the person's hand changed by its turn to " + expected + " cards", 60);
     }
 
     private static List<PieceController> Pool(Tavlora.Core.GameBox.Runtime.GameController controller, string pool, string owner = PoolBlock.kNeutralOwner) =>

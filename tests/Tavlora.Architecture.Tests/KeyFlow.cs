@@ -1,5 +1,6 @@
 using Mono.Cecil;
 using Mono.Cecil.Cil;
+using System.Text.RegularExpressions;
 
 namespace Tavlora.Architecture.Tests;
 
@@ -9,9 +10,12 @@ namespace Tavlora.Architecture.Tests;
 /// holds a key, each with the source line that asks for it.
 /// </summary>
 /// <remarks>
-/// A small data-flow reading of the method bodies: a value on the evaluation stack, in a local, a field, an array
-/// or a method's result is the set of constant texts that can be there. Locals, fields and results are read without
-/// regard to order (everything a local is ever given), which errs towards more keys, never fewer.
+/// A small data-flow reading of the method bodies: a value on the evaluation stack, in a local, a field, an array,
+/// a collection, a tuple or a method's result is the set of constant texts that can be there. Locals, fields and
+/// results are read without regard to order (everything a local is ever given), which errs towards more keys, never
+/// fewer. A collection, a dictionary (its keys and its values apart), a tuple (item by item) or a pair made in the
+/// code holds what is put in it, and an enumerator, a pair or an element taken from it holds that again; a method
+/// that answers nothing is given its callers' collections (one that answers would hand them to all its callers).
 /// A part known only at run time is written <see cref="Wildcard"/> in a built key.
 /// </remarks>
 internal sealed class KeyFlow
@@ -40,23 +44,47 @@ internal sealed class KeyFlow
     private readonly HashSet<ParameterDefinition> _keyParameters = [];
     private readonly HashSet<FieldDefinition> _keyFields = [];
     private readonly HashSet<ModuleDefinition> _modules = [];
+    private readonly Dictionary<Instruction, Arr> _sites = [];
+    private readonly Dictionary<ParameterDefinition, HashSet<Arr>> _given = [];
+    private readonly HashSet<string> _builtFromNames = new(StringComparer.Ordinal);
     private Func<string, bool> _isName = _ => false;
 
     /// <summary>The members found to hold keys: "Type::field" and "Type::Method(parameter)".</summary>
     public IEnumerable<string> Holders =>
         _keyFields.Select(Name).Concat(_keyParameters.Select(p => Name(p, (MethodDefinition)p.Method))).Order(StringComparer.Ordinal);
 
-    private static string Name(FieldDefinition field) => field.DeclaringType.FullName + "::" + field.Name;
+    private static string Name(FieldDefinition field) => SourceName(field.DeclaringType.FullName + "::" + field.Name);
 
     private static string Name(ParameterDefinition parameter, MethodDefinition method) =>
-        method.DeclaringType.FullName + "::" + method.Name + "(" + parameter.Name + ")";
+        SourceName(method.DeclaringType.FullName + "::" + method.Name + "(" + parameter.Name + ")");
+
+    private static string Name(MethodDefinition method) => SourceName(method.DeclaringType.FullName + "::" + method.Name);
+
+    /// <summary>
+    /// A member as the source names it: a parameter or local that an async method, an iterator, a lambda or a local
+    /// function keeps in a compiler-made field reads "Type::Method(name)", a captured variable "Type::name", a
+    /// property's field the property ("Type::Name"), a method made for a lambda the method that holds it.
+    /// </summary>
+    internal static string SourceName(string member)
+    {
+        member = Regex.Replace(member, @"<(\w+)>(?:k__BackingField|5__\d+|P)\b", "$1");
+        member = Regex.Replace(member, @"/<(\w+)>d__\d+(?:`\d+)?::(?:MoveNext\b)?", "::$1(");
+        member = Regex.Replace(member, @"::(\w+)\((\w+)$", "::$1($2)");
+        member = Regex.Replace(member, @"::(\w+)\($", "::$1");
+        member = Regex.Replace(member, @"/<>c(?:__DisplayClass\d+_\d+)?(?:`\d+)?::<(\w+)>b__[\w]+", "::$1");
+        member = Regex.Replace(member, @"/<>c(?:__DisplayClass\d+_\d+)?(?:`\d+)?::<\w+>g__(\w+)\|[\d_]+", "::$1");
+        member = Regex.Replace(member, @"::<\w+>g__(\w+)\|[\d_]+", "::$1");
+        return Regex.Replace(member, @"/<>c(?:__DisplayClass\d+_\d+)?(?:`\d+)?::", "::");
+    }
 
     /// <summary>The keys asked for, each with where: "file:line (method)".</summary>
     public SortedDictionary<string, SortedSet<string>> Keys { get; } = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Reads the libraries at <paramref name="paths"/> (with their debug symbols for the lines); a member for which
-    /// <paramref name="isName"/> is true ("Type::field", "Type::Method(parameter)") holds names, not keys.
+    /// <paramref name="isName"/> is true ("Type::field", "Type::Method(parameter)") holds names, not keys, and a method
+    /// for which it is true ("Type::Method") asks for texts that are no keys. Members are written as
+    /// <see cref="SourceName"/> writes them.
     /// </summary>
     public static KeyFlow Of(IEnumerable<string> paths, string sourceRoot, Func<string, bool> isName)
     {
@@ -127,6 +155,43 @@ internal sealed class KeyFlow
             Keys[key] = places = new SortedSet<string>(StringComparer.Ordinal);
         places.Add(where);
     }
+
+    /// <summary>A parameter: where a value in it came from, and the arrays and containers its callers give it.</summary>
+    private Val ParameterValue(ParameterDefinition parameter) =>
+        _given.TryGetValue(parameter, out var given) ? new Val(new HashSet<string>(), given, -1, new HashSet<object> { parameter }) : Val.From(parameter);
+
+    // The arrays and containers a call gives its callee's parameters (and those of the methods it may dispatch to). Only
+    // a method that answers nothing is given them: one shared answer would hand every caller's containers to all callers.
+    private void Give(MethodDefinition called, Val[] arguments, bool isVirtual)
+    {
+        if (called.ReturnType.MetadataType != MetadataType.Void || arguments.All(a => a.Arrays.Count == 0))
+            return;
+        IEnumerable<MethodDefinition> targets = [called];
+        if (isVirtual && called.IsVirtual && _overrides.TryGetValue(Signature(called), out var others))
+            targets = targets.Concat(others.Where(o => o != called && Derives(o.DeclaringType, called.DeclaringType)));
+        foreach (var target in targets)
+        {
+            for (var i = 0; i < target.Parameters.Count && i < arguments.Length; i++)
+            {
+                if (arguments[i].Arrays.Count == 0)
+                    continue;
+                if (!_given.TryGetValue(target.Parameters[i], out var given))
+                    _given[target.Parameters[i]] = given = [];
+                given.UnionWith(arguments[i].Arrays);
+            }
+        }
+    }
+
+    /// <summary>The one array or container made at <paramref name="instruction"/>, whichever reading of the method makes it.</summary>
+    private Arr Site(Instruction instruction)
+    {
+        if (!_sites.TryGetValue(instruction, out var made))
+            _sites[instruction] = made = new Arr();
+        return made;
+    }
+
+    /// <summary>Whether <paramref name="type"/> is declared in the libraries read (not the runtime's).</summary>
+    private bool IsOwn(TypeReference type) => type.Resolve() is { } definition && _modules.Contains(definition.Module);
 
     private Val FieldValue(FieldReference field)
     {
@@ -208,6 +273,15 @@ internal sealed class KeyFlow
         public Val WithoutParameters() =>
             Origins.Any(o => o is ParameterDefinition) ? new(Texts, Arrays, Local, Origins.Where(o => o is not ParameterDefinition).ToHashSet(), Open) : this;
 
+        /// <summary>The texts alone, without arrays or containers (a container holds texts, never other containers).</summary>
+        public Val TextsOnly() => Arrays.Count == 0 && Local == -1 ? this : new(Texts, new HashSet<Arr>(), -1, Origins, Open);
+
+        /// <summary>The texts and the tuples among the arrays and containers (a list of tuples keeps them).</summary>
+        public Val TuplesOnly() => Arrays.All(a => a.Items != null) && Local == -1 ? this : new(Texts, Arrays.Where(a => a.Items != null).ToHashSet(), -1, Origins, Open);
+
+        /// <summary>The same value as the address of local <paramref name="index"/>.</summary>
+        public Val At(int index) => new(Texts, Arrays, index, Origins, Open);
+
         public Val With(object origin) => new(Texts, Arrays, Local, new HashSet<object>(Origins) { origin }, Open);
 
         public IReadOnlySet<string> Texts { get; }
@@ -230,6 +304,9 @@ internal sealed class KeyFlow
                 return this;
             if (ReferenceEquals(this, None))
                 return other;
+            if ((Open || !other.Open) && other.Texts.IsSubsetOf(Texts) && other.Arrays.IsSubsetOf(Arrays) && other.Origins.IsSubsetOf(Origins)
+                && (Local == other.Local || Local == -1))
+                return this;
             var texts = new HashSet<string>(Texts, StringComparer.Ordinal);
             texts.UnionWith(other.Texts);
             var arrays = new HashSet<Arr>(Arrays);
@@ -243,7 +320,14 @@ internal sealed class KeyFlow
 
     private sealed class Arr
     {
+        /// <summary>The elements, or a dictionary's values.</summary>
         public Val Elements { get; set; } = Val.None;
+
+        /// <summary>A dictionary's keys.</summary>
+        public Val Keys { get; set; } = Val.None;
+
+        /// <summary>A tuple's items by position (none for other containers).</summary>
+        public Val[]? Items { get; set; }
     }
 
     private sealed class Reader(KeyFlow flow, MethodDefinition method, bool record, string sourceRoot)
@@ -312,8 +396,12 @@ internal sealed class KeyFlow
                     stack.Add(_locals[LocalIndex(instruction)]);
                     return stack;
                 case Code.Ldloca or Code.Ldloca_S:
-                    stack.Add(new Val(new HashSet<string>(), new HashSet<Arr>(), LocalIndex(instruction)));
+                {
+                    // The address of a local: a struct's methods (an enumerator, a tuple) read what it holds.
+                    var index = LocalIndex(instruction);
+                    stack.Add(_locals[index].At(index));
                     return stack;
+                }
                 case Code.Stloc_0 or Code.Stloc_1 or Code.Stloc_2 or Code.Stloc_3 or Code.Stloc or Code.Stloc_S:
                 {
                     var index = LocalIndex(instruction);
@@ -327,9 +415,13 @@ internal sealed class KeyFlow
                     stack.Add(flow.FieldValue((FieldReference)instruction.Operand));
                     return stack;
                 case Code.Ldfld:
-                    Pop(stack);
-                    stack.Add(flow.FieldValue((FieldReference)instruction.Operand));
+                {
+                    var owner = Pop(stack);
+                    var field = (FieldReference)instruction.Operand;
+                    // An item of a tuple or a pair holds what the container holds.
+                    stack.Add(!flow.IsOwn(field.DeclaringType) && owner.Arrays.Count > 0 ? Item(owner, field.Name) : flow.FieldValue(field));
                     return stack;
+                }
                 case Code.Stsfld:
                     StoreField(instruction, Pop(stack), report);
                     return stack;
@@ -345,7 +437,7 @@ internal sealed class KeyFlow
                     return stack;
                 case Code.Newarr:
                     Pop(stack);
-                    stack.Add(new Val(new HashSet<string>(), new HashSet<Arr> { new() }, -1));
+                    stack.Add(new Val(new HashSet<string>(), new HashSet<Arr> { flow.Site(instruction) }, -1));
                     return stack;
                 case Code.Stelem_Ref or Code.Stelem_Any:
                 {
@@ -355,7 +447,7 @@ internal sealed class KeyFlow
                         array.Elements = array.Elements.Union(value);
                     return stack;
                 }
-                case Code.Ldelem_Ref or Code.Ldelem_Any:
+                case Code.Ldelem_Ref or Code.Ldelem_Any or Code.Ldelema:
                 {
                     Pop(stack);
                     var array = Pop(stack);
@@ -400,9 +492,9 @@ internal sealed class KeyFlow
                 _ => -1,
             };
             if (index < 0)
-                return instruction.Operand is ParameterDefinition named && named.Index >= 0 ? Val.From(named) : Val.Unknown;
+                return instruction.Operand is ParameterDefinition named && named.Index >= 0 ? flow.ParameterValue(named) : Val.Unknown;
             index -= method.HasThis ? 1 : 0;
-            return index >= 0 && index < method.Parameters.Count ? Val.From(method.Parameters[index]) : Val.Unknown;
+            return index >= 0 && index < method.Parameters.Count ? flow.ParameterValue(method.Parameters[index]) : Val.Unknown;
         }
 
         private void StoreField(Instruction instruction, Val value, bool report)
@@ -416,19 +508,23 @@ internal sealed class KeyFlow
         // A value that reaches a key: its texts are keys, and the parameters and fields it came from hold keys.
         private void Key(Val value, Instruction instruction, bool report)
         {
-            // A member that holds names, codes or ids passes none of its texts for keys.
-            if (value.Origins.Any(o => o is FieldDefinition f && flow._isName(Name(f))
-                    || o is ParameterDefinition p && flow._isName(Name(p, method))))
-                return;
-            if (report)
+            // A member that holds names, codes or ids passes none of its texts for keys, nor makes the members beside it
+            // hold keys; the texts beside it still are keys.
+            var names = value.Origins.OfType<FieldDefinition>().Where(f => flow._isName(Name(f))).ToList();
+            var named = names.Count > 0 || value.Origins.Any(o => o is ParameterDefinition p && flow._isName(Name(p, (MethodDefinition)p.Method)));
+            // A method that asks for texts that are no keys (a text shown as typed) records none of them.
+            if (report && !flow._isName(Name(method)))
             {
-                foreach (var key in value.Texts)
+                var nameTexts = names.SelectMany(f => flow._fields.TryGetValue(f, out var held) ? held.Texts : (IEnumerable<string>)[]).ToHashSet(StringComparer.Ordinal);
+                foreach (var key in value.Texts.Where(t => !nameTexts.Contains(t) && !flow._builtFromNames.Contains(t)))
                     flow.Record(key, Where(instruction));
             }
+            if (named)
+                return;
             foreach (var origin in value.Origins)
             {
                 if (origin is ParameterDefinition parameter && parameter.ParameterType.MetadataType == MetadataType.String
-                    && !flow._isName(Name(parameter, method)))
+                    && !flow._isName(Name(parameter, (MethodDefinition)parameter.Method)))
                     flow._keyParameters.Add(parameter);
                 else if (origin is FieldDefinition field && field.FieldType.MetadataType == MetadataType.String && !flow._isName(Name(field)))
                     flow._keyFields.Add(field);
@@ -478,6 +574,8 @@ internal sealed class KeyFlow
                 args[i] = Pop(stack);
             var parameters = called.HasThis && !isNew ? args.Skip(1).ToArray() : args;
             var type = called.DeclaringType.FullName;
+            var own = flow.IsOwn(called.DeclaringType);
+            var collection = !own && IsCollection(called.DeclaringType);
 
             if (KeyArguments.Contains((type, called.Name)) && called.Parameters.Count > 0
                 && called.Parameters[0].ParameterType.MetadataType == MetadataType.String)
@@ -490,33 +588,150 @@ internal sealed class KeyFlow
                         Key(parameters[i], instruction, report);
                 }
             }
+            if (called.Resolve() is { } callee && flow._modules.Contains(callee.Module))
+                flow.Give(callee, parameters, instruction.OpCode.Code == Code.Callvirt);
+
+            var held = args.SelectMany(a => a.Arrays).ToHashSet();
+            if (isNew)
+            {
+                // A collection, a tuple or a pair made here holds what it is made of and what is later put in it.
+                if (collection)
+                {
+                    var made = flow.Site(instruction);
+                    var parts = parameters.Select(a => (a.Arrays.Count > 0 ? Elements(a) : a).TextsOnly()).ToArray();
+                    made.Elements = parts.Aggregate(made.Elements, (v, a) => v.Union(a));
+                    if (called.DeclaringType.Name.StartsWith("ValueTuple", StringComparison.Ordinal) || called.DeclaringType.Name.StartsWith("Tuple", StringComparison.Ordinal))
+                    {
+                        made.Items ??= [.. parts.Select(_ => Val.None)];
+                        for (var i = 0; i < parts.Length && i < made.Items.Length; i++)
+                            made.Items[i] = made.Items[i].Union(parts[i]);
+                    }
+                    else if (called.DeclaringType.Name.StartsWith("KeyValuePair", StringComparison.Ordinal) && parts.Length == 2)
+                    {
+                        made.Keys = made.Keys.Union(parts[0]);
+                        made.Elements = made.Elements.Union(parts[1]);
+                    }
+                    // A tuple's own texts are its items only.
+                    held = [made];
+                }
+                stack.Add(held.Count > 0 ? new Val(new HashSet<string>(), held, -1) : Val.Unknown);
+                return;
+            }
+            // A container's own method: what it is given goes in, what it hands back or writes to a local given by reference
+            // (an enumerator, a pair's parts, a found value) is one of its elements.
+            var container = collection && called.HasThis ? args[0] : null;
+            if (container is { Arrays.Count: > 0 })
+            {
+                if (Fills.Contains(called.Name))
+                {
+                    // A dictionary's key and value go to their own sides: what is looked up in it is a value.
+                    var keyed = parameters.Length == 2 && called.DeclaringType is GenericInstanceType { GenericArguments.Count: 2 };
+                    var added = parameters.Skip(keyed ? 1 : 0).Aggregate(Val.None, (v, a) => v.Union(a.TuplesOnly()));
+                    foreach (var made in container.Arrays)
+                    {
+                        made.Elements = made.Elements.Union(added);
+                        if (keyed)
+                            made.Keys = made.Keys.Union(parameters[0].TextsOnly());
+                    }
+                }
+                for (var i = 0; i < called.Parameters.Count; i++)
+                {
+                    if (!called.Parameters[i].ParameterType.IsByReference || parameters[i].Local < 0)
+                        continue;
+                    // A pair's Deconstruct writes its key, then its value.
+                    var part = called.Name == "Deconstruct" ? (i == 0 ? Side.Keys : Side.Values) : LookUps.Contains(called.Name) ? Side.Values : Side.Both;
+                    _locals[parameters[i].Local] = _locals[parameters[i].Local].Union(Elements(container, part));
+                }
+            }
 
             Val result = Val.Unknown;
             if (type == "System.String" && called.Name == "Concat" && called.Parameters.All(p => p.ParameterType.MetadataType == MetadataType.String))
                 result = Concat(parameters);
             else if (type == "System.Runtime.CompilerServices.DefaultInterpolatedStringHandler")
                 result = Interpolation(called.Name, args);
-            else if (called.Name == "Format" && type == "System.String" && parameters.Length > 0 && parameters[0].Texts.Count > 0)
-                result = Val.Closed(parameters[0].Texts.Select(FormatPattern));
-            else if (!isNew)
+            else if (called.Name == "Format" && type == "System.String" && FormatArgument(called, parameters) is { Texts.Count: > 0 } format)
+                result = Val.Closed(format.Texts.Select(FormatPattern));
+            else
                 result = flow.Result(called, instruction.OpCode.Code == Code.Callvirt);
-            // A collection made of an array, or a text picked from a collection (a random one, the first), holds its elements.
-            var held = args.SelectMany(a => a.Arrays).ToHashSet();
-            if (!isNew && ReferenceEquals(result, Val.Unknown) && held.Count > 0)
-                result = held.Aggregate(Val.None, (v, a) => v.Union(a.Elements));
+            // A text picked from a collection (a random one, the first), an enumerator, a pair or a copy of it holds its elements.
+            if (ReferenceEquals(result, Val.Unknown) && container is { Arrays.Count: > 0 })
+                result = Elements(container, LookUps.Contains(called.Name) ? Side.Values : called.Name is "get_Key" or "get_Keys" ? Side.Keys : Side.Both);
+            else if (ReferenceEquals(result, Val.Unknown) && held.Count > 0)
+                result = collection ? Elements(new Val(new HashSet<string>(), held, -1)) : held.Aggregate(Val.None, (v, a) => v.Union(a.Elements));
 
-            if (isNew)
-                stack.Add(held.Count > 0 ? new Val(new HashSet<string>(), held, -1) : Val.Unknown);
-            else if (called.ReturnType.MetadataType != MetadataType.Void)
+            if (called.ReturnType.MetadataType != MetadataType.Void)
                 stack.Add(result);
         }
 
-        private static Val Concat(Val[] parts)
+        // The runtime's collections, tuples and pairs, and the queries over them.
+        private static bool IsCollection(TypeReference type)
+        {
+            var name = type.Namespace.Length > 0 ? type.Namespace : type.DeclaringType?.Namespace ?? "";
+            return name is "System.Collections.Generic" or "System.Collections.ObjectModel" or "System.Collections.Immutable" or "System.Collections.Frozen"
+                || type.Name.StartsWith("ValueTuple", StringComparison.Ordinal) || type.Name.StartsWith("Tuple", StringComparison.Ordinal)
+                || type.FullName is "System.Linq.Enumerable" or "System.Collections.Generic.CollectionExtensions";
+        }
+
+        // The methods that answer a dictionary's value (or a list's element), never its key.
+        private static readonly HashSet<string> LookUps = new(StringComparer.Ordinal)
+        {
+            "get_Item", "TryGetValue", "GetValueOrDefault", "get_Values", "get_Value", "Remove", "TryPop", "TryDequeue", "Pop", "Dequeue", "Peek",
+        };
+
+        // The methods that put their arguments in a container.
+        private static readonly HashSet<string> Fills = new(StringComparer.Ordinal)
+        {
+            "Add", "TryAdd", "Insert", "set_Item", "Push", "Enqueue", "AddRange", "InsertRange", "AddFirst", "AddLast", "Append", "Prepend",
+        };
+
+        // The format text of a string.Format call: its first text argument, whether or not a format provider comes first.
+        private static Val? FormatArgument(MethodReference called, Val[] parameters)
+        {
+            for (var i = 0; i < called.Parameters.Count && i < parameters.Length; i++)
+            {
+                if (called.Parameters[i].ParameterType.MetadataType == MetadataType.String)
+                    return parameters[i];
+            }
+            return null;
+        }
+
+        // Item n of a tuple ("Item1"…); a container that is no tuple answers all it holds.
+        private static Val Item(Val owner, string name)
+        {
+            var at = name.StartsWith("Item", StringComparison.Ordinal) && int.TryParse(name.AsSpan(4), out var n) ? n - 1 : -1;
+            var value = Val.None;
+            foreach (var made in owner.Arrays)
+                value = value.Union(made.Items is { } items && at >= 0 && at < items.Length ? items[at] : made.Elements.Union(made.Keys));
+            return ReferenceEquals(value, Val.None) ? Val.Unknown : value;
+        }
+
+        // What the containers of a value hold, the containers still carried along (an enumerator of a dictionary yields pairs of it).
+        private enum Side
+        {
+            Both,
+            Keys,
+            Values,
+        }
+
+        private static Val Elements(Val value, Side side = Side.Both)
+        {
+            var elements = value.Arrays.Aggregate(Val.None, (v, a) => v.Union(side == Side.Keys ? Val.None : a.Elements).Union(side == Side.Values ? Val.None : a.Keys));
+            if (ReferenceEquals(elements, Val.None))
+                elements = Val.Unknown;
+            return new Val(elements.Texts, value.Arrays, -1, elements.Origins, elements.Open);
+        }
+
+        // A text built from a name, a code or an id ("title#3") is one too, and so is every text built from it.
+        private Val Concat(Val[] parts)
         {
             IEnumerable<string> texts = [""];
             foreach (var part in parts)
                 texts = texts.SelectMany(t => part.Parts.Select(p => t + p)).Take(401).ToList();
-            return Val.Closed(texts.Select(Squeeze));
+            var result = Val.Closed(texts.Select(Squeeze));
+            if (parts.Any(p => p.Origins.Any(o => o is FieldDefinition f && flow._isName(Name(f)) || o is ParameterDefinition q && flow._isName(Name(q, (MethodDefinition)q.Method)))
+                    || p.Texts.Any(flow._builtFromNames.Contains)))
+                flow._builtFromNames.UnionWith(result.Texts);
+            return result;
         }
 
         private static string Squeeze(string text)

@@ -1,23 +1,32 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using System.Xml.Linq;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Games.App.Games;
+using Tavlora.Games.App.Games.Cards.ColourRule;
+using Tavlora.Games.App.Games.Cards.Sushi;
+using Tavlora.Games.App.Games.Cards.TrickBluff;
+using Tavlora.Games.App.Games.Party.Accusation;
+using Tavlora.Games.App.Games.Party.Burger;
+using Tavlora.Games.App.Games.Party.Election;
+using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Games.App.Games.Party.PartyCards;
 
 namespace Tavlora.Architecture.Tests;
 
 /// <summary>
-/// Every text key that the code, the markup and the shipped definitions can ask for has a text in each shipped
-/// language, and the table holds one row a key.
+/// Every text key that the code, the markup, the Lua of the shipped games and the shipped records can ask for has a
+/// text in each shipped language, and the table holds one row a key.
 /// </summary>
 /// <remarks>
-/// It reads the built libraries, the markup under assets/ and the table; it runs nothing. Keys the code builds
-/// around a part known only at run time ("game_*_oneLiner") must match some row.
+/// It reads the built libraries, the markup under assets/, the shipped definitions and records and the table. A key
+/// built around a part known only at run time ("game_*_oneLiner") is checked for every value of that part, enumerated
+/// from the shipped data it is built from (<see cref="BuiltKeys"/>). Members whose texts are no keys are a closed list
+/// (<see cref="NotKeys"/>), each with its reason.
 /// </remarks>
-public sealed class TextKeyTests
+public sealed partial class TextKeyTests
 {
     private static readonly string[] Languages = ["en", "pt-br", "es"];
-
-    // Markup attributes that hold a key (the element turns them into a localised text).
-    private static readonly string[] KeyAttributes = ["localization-key", "header-key", "title-key", "no-items-key", "label", "message", "header"];
 
     private static readonly Lazy<Asked> Found = new(Ask);
 
@@ -30,25 +39,43 @@ public sealed class TextKeyTests
         var complete = table.Rows.Where(r => r.Texts.Length >= Languages.Length && r.Texts.Take(Languages.Length).All(t => t.Trim().Length > 0))
             .Select(r => r.Key).ToHashSet(StringComparer.Ordinal);
         var problems = new List<string>();
+        void Check(string key, string where)
+        {
+            if (!complete.Contains(key))
+                problems.Add($"\"{key}\" has {(table.Rows.Any(r => r.Key == key) ? "a row missing a language" : "no row")}, asked at {where}");
+        }
+        var built = BuiltKeys.ToDictionary(b => b.Pattern, StringComparer.Ordinal);
         foreach (var (key, places) in Found.Value.Keys)
         {
             var where = string.Join(", ", places.Take(3)) + (places.Count > 3 ? ", …" : "");
             // The lookup fills "{{0}}"; a "{0}" shows as it is typed.
             if (SingleBrace.IsMatch(key))
                 problems.Add($"\"{key}\" has a placeholder in single braces, asked at {where}");
-            // The debug console's texts are for the developers, in English.
-            if (NotAKey(key) || places.All(p => p.Contains("/services/debug/", StringComparison.Ordinal)))
+            // An empty text asks for nothing: the lookup answers it empty.
+            if (key.Length == 0)
                 continue;
-            if (key.Contains(KeyFlow.Wildcard, StringComparison.Ordinal))
+            if (!key.Contains(KeyFlow.Wildcard, StringComparison.Ordinal))
             {
-                var pattern = new Regex("^" + Regex.Escape(key).Replace(@"\*", ".+", StringComparison.Ordinal) + "$", RegexOptions.CultureInvariant);
-                if (!complete.Any(pattern.IsMatch))
-                    problems.Add($"\"{key}\" (built at run time) matches no row with every text, asked at {where}");
+                Check(key, where);
+                continue;
             }
-            else if (!complete.Contains(key))
-                problems.Add($"\"{key}\" has {(table.Rows.Any(r => r.Key == key) ? "a row missing a language" : "no row")}, asked at {where}");
+            if (!built.TryGetValue(key, out var values))
+            {
+                problems.Add($"\"{key}\" is built at run time from a part whose values the check does not know, asked at {where}");
+                continue;
+            }
+            var pattern = new Regex("^" + Regex.Escape(key).Replace(@"\*", ".+", StringComparison.Ordinal) + "$", RegexOptions.CultureInvariant);
+            var each = values.Values().Where(v => pattern.IsMatch(v)).Distinct(StringComparer.Ordinal).ToList();
+            if (each.Count == 0)
+                problems.Add($"\"{key}\" ({values.From}) has no value in the shipped data, asked at {where}");
+            foreach (var one in each)
+                Check(one, $"{where} (\"{key}\" for {values.From})");
         }
-        Assert.True(problems.Count == 0, problems.Count + " keys without a text in " + string.Join(", ", Languages) + ":\n" + string.Join("\n", problems));
+        foreach (var stale in BuiltKeys.Where(b => !Found.Value.Keys.ContainsKey(b.Pattern)))
+            problems.Add($"\"{stale.Pattern}\" is no longer asked for: its line goes from the built keys");
+        foreach (var stale in NotKeys.Where(n => !Found.Value.Excused.Contains(n.Member)))
+            problems.Add($"{stale.Member} no longer passes any text to a lookup: its line goes from the members whose texts are no keys");
+        Assert.True(problems.Count == 0, problems.Count + " problems with the keys asked for in " + string.Join(", ", Languages) + ":\n" + string.Join("\n", problems));
     }
 
     [Fact]
@@ -66,9 +93,19 @@ public sealed class TextKeyTests
     [InlineData("exit_game_confirm", "GameMenu.cs")] // a literal given to a localised string
     [InlineData("replace_with_bot", "MenuDisconnectElement.xml")] // a button's key in the markup
     [InlineData("join_room_title", "JoinRoomPopup.xml")] // a popup's header in the markup
+    [InlineData("chat_no_messages", "ChatHistory.xml")] // a label's localized-text in the markup
+    [InlineData("friend_tag_placeholder", "AddFriendPopup.xml")] // an input's place-holder-string in the markup
     [InlineData("id_ready", "LobbyPlayElement.cs")] // one of two keys given to a button's key parameter
     [InlineData("msg_lets_play", "AppRoom.Match.cs")] // one picked at random from a list of keys
     [InlineData("cards_left", "SmallWidgets.cs")] // the answer of a method that chooses a key
+    [InlineData("taunt_friend", "ActionTooltip.cs")] // a dictionary's key, shown by the menu that lists it
+    [InlineData("beta_tag", "GameStatusElement.cs")] // an item of a tuple that a switch answers
+    [InlineData("cta_current_score", "GameStatsTable.cs")] // a text handed to a renderer in a list of texts
+    [InlineData("url_removed", "AppChat.cs")] // a word written into a message, shown in the reader's language
+    [InlineData("couples_q_cooks", "the definition of couples")] // a piece's value in a game's definition, shown by its Lua
+    [InlineData("accusation_shout", "the Lua of accusation")] // a literal in a game's Lua
+    [InlineData("bb_pet_*", "the Lua of burger")] // a key built in a game's Lua
+    [InlineData("item_avatar_hair_afro", "economy-seed.json")] // a record's key in the shipped records
     [InlineData("game_*_oneLiner", "GameInfo.cs")] // a key built from a game's id
     public void The_check_sees_keys_however_they_are_asked_for(string key, string place)
     {
@@ -77,144 +114,129 @@ public sealed class TextKeyTests
     }
 
     /// <summary>
-    /// Texts that reach a lookup but are no keys: the lookup shows them as they are, and nothing is lost.
+    /// The keys built at run time: each pattern the code or the Lua builds, where its run-time part comes from and
+    /// every value it takes in the shipped data (the keys it gives; the check keeps those that match the pattern).
     /// </summary>
-    private static bool NotAKey(string text)
-    {
-        var letters = text.Replace(KeyFlow.Wildcard.ToString(), " ", StringComparison.Ordinal);
-        // Numbers, signs, card ranks ("A", "10"), counts ("x3", "+1") and versions ("v1.2.0"): no two letters in a row.
-        if (!Regex.IsMatch(letters, @"\p{L}{2}"))
-            return true;
-        // Formats shown as themselves with their arguments ("{{0}}/{{1}}", the plain text of a typed name).
-        if (text.Contains("{{0}}", StringComparison.Ordinal) && !Regex.IsMatch(text, @"^[a-z0-9_]+$"))
-            return true;
-        // Rich-text markup around a run-time part ("<rotate=-180>*</rotate>").
-        if (text.Contains('<', StringComparison.Ordinal))
-            return true;
-        return false;
-    }
+    private static readonly BuiltKey[] BuiltKeys =
+    [
+        .. new[] { "game_*", "game_*_oneLiner", "game_*_callout", "game_*_objectiveText", "game_*_matchEndText", "game_*_turnText" }
+            .Select(p => new BuiltKey(p, "every shipped game's id", () => GameIds().Select(id => p.Replace("*", id, StringComparison.Ordinal)))),
+        new("game_*_rules_*", "the rules' sections of every shipped game's page", () => Rules().Select(r => r.body?.key ?? "")),
+        new("rules_title_*", "the rules' sections of every shipped game's page", () => Rules().Select(r => r.title?.key ?? "")),
+        .. new[] { "mission_*_play", "mission_*_play_desc", "mission_*_play3", "mission_*_play3_desc" }
+            .Select(p => new BuiltKey(p, "the daily missions of every shipped game", MissionKeys)),
+        new("*_desc", "the mission blocks of the shipped definitions", () => Held<MissionBlock>().Select(m => m.description)),
+        new("quality_*", "every render quality", () => Enum.GetValues<QualityEnum>().Select(q => "quality_" + q.ToString().ToLowerInvariant())),
+        .. new[] { "red7_colorRule_*", "red7_ruleText_*", "red7_surpass_*" }
+            .Select(p => new BuiltKey(p, "the seven rules' colours", () => Red7MistakePopup.ColourNames.Select(c => p.Replace("*", c, StringComparison.Ordinal)))),
+        .. new[] { "sushi_step_*", "sushi_step_*_info" }
+            .Select(p => new BuiltKey(p, "the sushi scoring steps", () => SushiGame.Steps.Select(s => p.Replace("*", s, StringComparison.Ordinal)))),
+        new("faces_question_*", "the faces' traits", () => FacesTraits().Select(FacesGame.QuestionKey)),
+        new("faces_answer_*_*", "the faces' traits, answered yes or no",
+            () => FacesTraits().SelectMany(q => new[] { "yes", "no" }.Select(a => "faces_answer_" + q.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + a))),
+        new("election_news_*", "the election's breaking news", () => ElectionNewsTemplates.NewsLayouts.Select((_, i) => "election_news_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        new("accusation_card_*", "the accusation cards", () => Enumerable.Range(0, AccusationGame.Cards).Select(i => "accusation_card_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        new("bb_pet_*", "the burger game's pets", () => BurgerGame.Pets.Select(p => "bb_pet_" + p.Pet)),
+        new("bb_skill_*", "the burger game's pets' skills", () => BurgerGame.Pets.Select(p => "bb_skill_" + p.Skill)),
+        new("partycards_card_*", "the party cards", () => PartyCardsGame.Cards.Select((_, i) => "partycards_card_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        new("partycards_header_*", "the party cards' kinds", () => PartyCardsGame.Cards.Select(c => "partycards_header_" + c.Kind)),
+        new("trickbluff_call_*", "the worths a call raises the hand to", () => TrickBluffGame.Worths.Skip(1).Select(w => "trickbluff_call_" + w.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+    ];
 
     /// <summary>
-    /// Members whose texts are names, codes or ids, shown through the same labels as keys: a player's nickname, a
-    /// room's code, a team's name, a player's id, a game's id (keys are built from it, it is none itself).
+    /// The members whose texts reach a lookup but are no keys, each with its reason: the lookup shows them as they are,
+    /// and nothing is lost. A method listed ("Type::Method") asks for texts that are no keys; a field or a parameter
+    /// ("Type::field", "Type::Method(parameter)") holds them. Members are written as the source names them.
     /// </summary>
-    private static bool HoldsNames(string member)
-    {
-        var name = member[(member.IndexOf("::", StringComparison.Ordinal) + 2)..].ToLowerInvariant();
-        string[] parts = ["nick", "playername", "player1name", "player2name", "roomcode", "roomname", "playerid", "tagcode", "cleantag",
-            "teamchar", "teamname", "customname", "attackername", "defendername", "shownname", "overridename", "namedefender", "nameinqusitor"];
-        if (parts.Any(p => name.Contains(p, StringComparison.Ordinal)))
-            return true;
-        string[] members =
-        [
-            // The id of a game and of its definition.
-            "Tavlora.Core.GameBox.Runtime.GameGraphs::id",
-            "Tavlora.Games.App.Games.Cards.RulesGameBuilder::.ctor(gameId)",
-            "Tavlora.Core.GameBox.Runtime.GameGraphsBuilder::.ctor(gameId)",
-            // The title a definition gives each of its blocks, to find them by.
-            "Tavlora.Core.GameBox.Model.BaseBlock::title",
-            // A room's code typed or handed over.
-            "Tavlora.Core.App.Generic.Core.App.BootState::StartReconnect(code)",
-            "Tavlora.Core.Net.AppNewConnection::SetRoomCode(code)",
-            "Tavlora.Core.Net.AppNewConnection::ShowReconnectNotice(code)",
-            "Tavlora.Menu.App.Generic.MainMenu.JoinRoomUIPopup::JoinByCode(code)",
-            // A name the player types for their avatar.
-            "Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.EditAvatarUIPopup::Rename(name)",
-            "Tavlora.Core.Net.TeamData::SetName(name)",
-            // A label's plain text, shown as it is.
-            "Tavlora.Core.App.Generic.Core.Components.TextComponent::text",
-            "Tavlora.Core.App.Generic.Core.Components.TextComponent::SetTextNotLocalized(newText)",
-            // The publisher of a game, as it signs it.
-            "Tavlora.Core.GameBox.Runtime.GamePublisher::publisherURL",
-            "Tavlora.Core.GameBox.Runtime.GamePublisher::summary",
-        ];
-        return members.Any(m => member.StartsWith(m, StringComparison.Ordinal)) || name.StartsWith("<>c__displayclass", StringComparison.Ordinal) && name.EndsWith("::code", StringComparison.Ordinal)
-            || (member.Contains(">d__", StringComparison.Ordinal) && (name.EndsWith("code", StringComparison.Ordinal) || name == "name"));
-    }
+    private static readonly (string Member, string Reason)[] NotKeys =
+    [
+        ("Tavlora.Core.App.Generic.Core.App.LocalizedString::Plain", "asks for the key of a text shown as typed, which no row has"),
+        ("Tavlora.Core.Account.Profile::nickname", "a player's nickname, shown as the player wrote it"),
+        ("Tavlora.Core.Account.Profile::UpdateNickname(newNickname)", "a player's nickname, shown as the player wrote it"),
+        ("Tavlora.Core.Account.User::nickname", "a player's nickname, shown as the player wrote it"),
+        ("Tavlora.Core.Net.PlayerData::nickname", "a player's nickname, shown as the player wrote it"),
+        ("Tavlora.Core.App.Generic.Core.Components.PlayerSelectionComponent::nicknameText", "a player's nickname, shown as the player wrote it"),
+        ("Tavlora.Core.Net.TeamData::teamName", "a team's name as the room named it"),
+        ("Tavlora.Core.Net.TeamData::teamChar", "a team's letter"),
+        ("Tavlora.Core.GameBox.Runtime.GamePublisher::nickName", "the publisher of a game, as it signs"),
+        ("Tavlora.Core.GameBox.Runtime.GamePublisher::publisherURL", "the publisher's address"),
+        ("Tavlora.Core.GameBox.Runtime.GamePublisher::summary", "the publisher's own words about itself"),
+        ("Tavlora.Core.App.Generic.Core.Components.TextComponent::text", "a label's plain text, shown as it is"),
+        ("Tavlora.Core.Net.AppNewConnection::_roomCode", "a room's code"),
+        ("Tavlora.Core.Net.AppNewConnection::JoinRoom(roomName)", "a room's code"),
+        ("Tavlora.Core.Net.AppNewConnection::QueryRoomExists(roomName)", "a room's code"),
+        ("Tavlora.Core.Net.AppNewConnection::LogRpc(roomCode)", "a room's code"),
+        ("Tavlora.Core.Net.AppOpenRooms::MakeRoomPrivate(roomCode)", "a room's code"),
+        ("Tavlora.Core.Net.AppRoom::roomCode", "a room's code"),
+        ("Tavlora.Core.Net.AppRoom::JoinRoom(roomCode)", "a room's code"),
+        ("Tavlora.Core.Net.RoomCache::roomCode", "a room's code"),
+        ("Tavlora.Core.Net.RoomLobby::roomCode", "a room's code"),
+        ("Tavlora.Core.Social.AppChat::roomCode", "a room's code"),
+        ("Tavlora.Core.Social.JoinLobbyMessageData::RoomCode", "a room's code"),
+        ("Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.AddFrienUIPopup::userTagCode", "a player's friend tag"),
+        ("Tavlora.Core.GameBox.Model.GameRpcData::playerId", "a player's id"),
+        ("Tavlora.Core.GameBox.Runtime.LoopbackRoom/Device::localPlayerId", "a player's id"),
+        ("Tavlora.Core.Table.Presenters.OwnerImageComponent::Setup(playerId)", "a player's id"),
+        ("Tavlora.Games.App.Games.Cards.ColourRule.Red7MistakePopup::PlayerId", "a player's id"),
+        ("Tavlora.Games.App.Games.Cards.Gems.QuartzCollectionDisplay::playerId", "a player's id"),
+        ("Tavlora.Games.App.Games.Cards.Gems.QuartzSprites::playerId", "a player's id"),
+        ("Tavlora.Core.GameBox.Runtime.GameGraphs::id", "a game's id: keys are built from it, it is none itself"),
+        ("Tavlora.Core.GameBox.Runtime.GameGraphsBuilder::.ctor(gameId)", "a game's id: keys are built from it, it is none itself"),
+        ("Tavlora.Core.GameBox.Model.BaseBlock::title", "the title a definition gives a block, to find it by"),
+        ("Tavlora.Core.GameBox.Model.CustomDataDefinition::name", "the name of a game's variable"),
+        ("Tavlora.Core.GameBox.Model.DataReference_Source::fieldName", "the name of the game's variable a value is read from"),
+        ("Tavlora.Core.Economy.AppMetagame::GetItemString(itemId)", "an item's id; of the items only a title is its own key, and the titles are checked from the shipped records and levels"),
+        ("Tavlora.Core.Account.Profile::UnlockTitle(titleId)", "an item's id that a reward hands on; a title's id is its key, and the titles are checked from the shipped records and levels"),
+    ];
 
-    private sealed record Asked(SortedDictionary<string, SortedSet<string>> Keys);
+    private sealed record BuiltKey(string Pattern, string From, Func<IEnumerable<string>> Values);
+
+    private sealed record Asked(SortedDictionary<string, SortedSet<string>> Keys, HashSet<string> Excused);
 
     private static Asked Ask()
     {
         var root = Root();
         var libraries = Layers.LayeredProjects.Where(p => p != "Tavlora.Shared").Select(p => Path.Combine(AppContext.BaseDirectory, p + ".dll"));
-        var keys = KeyFlow.Of(libraries, root, HoldsNames).Keys;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "assets"), "*.xml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var listed = NotKeys.Select(n => n.Member).ToHashSet(StringComparer.Ordinal);
+        var excused = new HashSet<string>(StringComparer.Ordinal);
+        bool IsName(string member)
         {
-            var where = Path.GetRelativePath(root, file);
-            foreach (var element in XDocument.Load(file, LoadOptions.SetLineInfo).Descendants())
-            {
-                foreach (var attribute in element.Attributes().Where(a => KeyAttributes.Contains(a.Name.LocalName) && a.Value.Length > 0))
-                    Add(keys, attribute.Value, where + ":" + ((System.Xml.IXmlLineInfo)element).LineNumber);
-                // A button's own text is a key the screen localises; an icon label's is a glyph.
-                if (element.Name.LocalName is "Button" && element.Attribute("text") is { Value.Length: > 0 } text)
-                    Add(keys, text.Value, where + ":" + ((System.Xml.IXmlLineInfo)element).LineNumber);
-            }
+            if (!listed.Contains(member))
+                return false;
+            lock (excused)
+                excused.Add(member);
+            return true;
         }
-        return new Asked(keys);
+        var flow = KeyFlow.Of(libraries, root, IsName);
+        var keys = flow.Keys;
+        var holders = flow.Holders.ToHashSet(StringComparer.Ordinal);
+        IEnumerable<TextKeySources.Asked> others = [.. TextKeySources.Markup(root, holders), .. TextKeySources.Lua(), .. TextKeySources.DefinitionTexts(IsName), .. TextKeySources.Json(root, holders), .. Titles()];
+        foreach (var (key, where) in others)
+        {
+            if (!keys.TryGetValue(key, out var places))
+                keys[key] = places = new SortedSet<string>(StringComparer.Ordinal);
+            places.Add(where);
+        }
+        return new Asked(keys, excused);
     }
 
-    private static void Add(SortedDictionary<string, SortedSet<string>> keys, string key, string where)
-    {
-        if (!keys.TryGetValue(key, out var places))
-            keys[key] = places = new SortedSet<string>(StringComparer.Ordinal);
-        places.Add(where);
-    }
+    // The player titles the shipped levels and records give: a title's id is its key.
+    private static IEnumerable<TextKeySources.Asked> Titles() =>
+        TextKeySources.Games.SelectMany(g => g.Record.masteryLevels ?? []).Select(l => l.prizeId).OfType<string>()
+            .Where(Tavlora.Core.Economy.AppMetagame.IsTitleItem).Distinct(StringComparer.Ordinal)
+            .Select(t => new TextKeySources.Asked(t, "the shipped mastery levels"))
+            .Concat(TextKeySources.JsonTexts(Root()).Where(t => Tavlora.Core.Economy.AppMetagame.IsTitleItem(t.Key)));
 
-    private sealed record Row(string Key, string[] Texts);
+    private static IEnumerable<string> GameIds() => TextKeySources.Games.Select(g => g.Record.id!);
 
-    private sealed record ParsedTable(string[] Header, List<Row> Rows);
+    private static IEnumerable<Tavlora.Core.GameBox.Runtime.RuleSection> Rules() => TextKeySources.Games.SelectMany(g => g.Definition.rules);
 
-    // The table's syntax: fields split by commas, quoted stretches keep commas and line breaks, "" is a quote.
-    private static ParsedTable Table()
-    {
-        var text = File.ReadAllText(Path.Combine(Root(), "src", "Tavlora.Core", "App", "Generic", "Core", "app", "Resources", "localization.csv"));
-        var records = new List<List<string>>();
-        var record = new List<string>();
-        var field = new System.Text.StringBuilder();
-        var quoted = false;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (quoted)
-            {
-                if (c == '"' && i + 1 < text.Length && text[i + 1] == '"')
-                {
-                    field.Append('"');
-                    i++;
-                }
-                else if (c == '"')
-                    quoted = false;
-                else
-                    field.Append(c);
-            }
-            else if (c == '"')
-                quoted = true;
-            else if (c == ',')
-            {
-                record.Add(field.ToString().Trim());
-                field.Clear();
-            }
-            else if (c is '\n' or '\r')
-            {
-                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
-                    i++;
-                record.Add(field.ToString().Trim());
-                field.Clear();
-                records.Add(record);
-                record = [];
-            }
-            else
-                field.Append(c);
-        }
-        if (field.Length > 0 || record.Count > 0)
-        {
-            record.Add(field.ToString().Trim());
-            records.Add(record);
-        }
-        var rows = records.Skip(1).Where(r => r.Count > 0 && r[0].Length > 0).Select(r => new Row(r[0], [.. r.Skip(1)])).ToList();
-        return new ParsedTable([.. records[0]], rows);
-    }
+    private static IEnumerable<string> MissionKeys() =>
+        TextKeySources.Games.SelectMany(g => g.Record.dailyMissions).SelectMany(m => new[] { m.titleId, m.descriptionId }).OfType<string>();
+
+    private static IEnumerable<T> Held<T>() => TextKeySources.Held().Select(h => h.Held).OfType<T>();
+
+    private static IEnumerable<int> FacesTraits() => Enumerable.Range(0, FacesCharacters.Traits.Length);
 
     private static string Root() => Path.GetFullPath(Path.Combine(Metadata("ProjectDirectory"), "..", ".."));
 

@@ -82,7 +82,7 @@ public sealed class GameStatsTableTests : IDisposable
         Assert.True(On(() => ann.ClassListContains("first")));
         Assert.False(On(() => table.lines["b"].ClassListContains("first")));
         // The header has a cell per header text, the nickname starts a pixel wide and grows by its share.
-        Assert.Equal(["rank", "name", "points"], On(() => table.header!.stats.Select(s => (string)s.value!).ToArray()));
+        Assert.Equal(["rank", "name", "points"], On(() => table.header!.stats.Select(s => ((Tavlora.Core.App.Generic.Core.App.LocalizedString)s.value!).key).ToArray()));
         Assert.Equal(1f, On(() => ann.elements["kNickName"].Style.Width.Value));
         Assert.Equal(3f, On(() => ann.elements["kNickName"].Style.FlexGrow));
     }

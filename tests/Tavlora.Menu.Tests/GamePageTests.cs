@@ -55,12 +55,12 @@ public sealed class GamePageTests
                 (Info("pagenodef", minPlayers: 3, maxPlayers: 3), null)),
         });
 
-        // Publisher and expansions: by the publisher's name (no button for a game that names none), and the
-        // expansions button whenever there are expansions.
+        // Publisher and expansions: by the publisher's name, and the expansions button when there are expansions;
+        // a game that names no publisher shows neither.
         var cases = new (string Game, string? Publisher, bool Expansions)[]
         {
             (Id, "by " + PublisherName, true),
-            ("pagenopub", null, true),
+            ("pagenopub", null, false),
             ("pageempty", "by " + PublisherName, false),
             ("pagenodef", null, false),
         };

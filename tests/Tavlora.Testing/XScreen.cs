@@ -28,6 +28,8 @@ public sealed partial class XScreen : IDisposable
     private const int IsViewable = 2;
     private const int IconicState = 3;
     private const int NormalState = 1;
+    private const int ClientMessage = 33;
+    private const int XEventSize = 192;
 
     private readonly IntPtr _display;
 
@@ -191,6 +193,67 @@ public sealed partial class XScreen : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Asks the top-level window of the process <paramref name="pid"/> to close as a window manager does for its close
+    /// button: a WM_DELETE_WINDOW message of the WM_PROTOCOLS kind; false when the process shows no window.
+    /// </summary>
+    public bool RequestClose(int pid)
+    {
+        var window = FindWindowOf(pid);
+        if (window == IntPtr.Zero)
+            return false;
+        // XClientMessageEvent on 64-bit Linux: type, serial, send_event, display, window, message_type, format, then
+        // the data as five longs (the protocol's atom and the time).
+        var message = Marshal.AllocHGlobal(XEventSize);
+        try
+        {
+            for (var i = 0; i < XEventSize; i += 8)
+                Marshal.WriteInt64(message, i, 0);
+            Marshal.WriteInt32(message, 0, ClientMessage);
+            Marshal.WriteInt32(message, 16, 1);
+            Marshal.WriteIntPtr(message, 24, _display);
+            Marshal.WriteIntPtr(message, 32, window);
+            Marshal.WriteIntPtr(message, 40, XInternAtom(_display, "WM_PROTOCOLS", 0));
+            Marshal.WriteInt32(message, 48, 32);
+            Marshal.WriteIntPtr(message, 56, XInternAtom(_display, "WM_DELETE_WINDOW", 0));
+            var sent = XSendEvent(_display, window, 0, 0, message) != 0;
+            XFlush(_display);
+            return sent;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(message);
+        }
+    }
+
+    /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, or none.</summary>
+    private IntPtr FindWindowOf(int pid)
+    {
+        var root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out var children, out var count) == 0)
+            return IntPtr.Zero;
+        var property = XInternAtom(_display, "_NET_WM_PID", 0);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetWindowProperty(_display, child, property, 0, 1, 0, IntPtr.Zero, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+                    continue;
+                var owner = format == 32 && items == 1 ? Marshal.ReadInt64(data) : -1;
+                XFree(data);
+                if (owner == pid)
+                    return child;
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+                XFree(children);
+        }
+    }
+
     private IntPtr FindWindow(IntPtr parent, string title)
     {
         if (XQueryTree(_display, parent, out _, out _, out var children, out var count) == 0)
@@ -221,6 +284,13 @@ public sealed partial class XScreen : IDisposable
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(IntPtr display, IntPtr window, int propagate, long eventMask, IntPtr message);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, IntPtr type,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);

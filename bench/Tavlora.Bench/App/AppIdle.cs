@@ -4,20 +4,30 @@ using System.Globalization;
 namespace Tavlora.Bench.App;
 
 /// <summary>
-/// "app-idle [--seconds S] [--settle S] [--music]": the application at its menu, in a room's lobby and in a match
-/// waiting for the person (onboarding done, in a temporary home, local services on), once without and once with the
-/// TV, under the current DISPLAY; prints how much of a core the process uses in each once it has settled. Its audio is
-/// off, unless --music: then it plays its music (and sounds) into a sound server of its own.
+/// "app-idle [--seconds S] [--settle S] [--music] [--games G,G] [--quality 0|1|2] [--no-background] [--detail]": the
+/// application at its menu, in a room's lobby and in a match of each game waiting for the person (onboarding done, in a
+/// temporary home, local services on), once without and once with the TV, under the current DISPLAY; prints how much
+/// of a core the process uses in each once it has settled, and how many frames it ran, showed and drew meanwhile. The
+/// games are hearts, five dice and the settlement game unless --games names others; --quality sets the quality level
+/// (the moving background shows many shapes from 1 up, a few at 0); --no-background takes the menus' moving background
+/// away, as the menus were before it; --detail adds where the frames spend their time. Its audio is off, unless
+/// --music: then it plays its music (and sounds) into a sound server of its own.
 /// </summary>
 internal static class AppIdle
 {
     private const string ChildFlag = "--scenes";
+    private const string Usage = "Usage: app-idle [--seconds S] [--settle S] [--music] [--games G,G] [--quality 0|1|2] [--no-background] [--detail]";
 
     public static int Run(string[] args)
     {
         var seconds = 10;
         var settle = 6;
         var music = false;
+        var games = new[] { "hearts", "fivedice", "catano" };
+        int? quality = null;
+        var background = true;
+        var detail = false;
+        var menus = true;
         string? child = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -31,6 +41,21 @@ internal static class AppIdle
                     settle = s;
                     i++;
                     break;
+                case "--games" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    games = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--quality" when i + 1 < args.Length && args[i + 1] is "0" or "1" or "2":
+                    quality = args[++i][0] - '0';
+                    break;
+                case "--no-background":
+                    background = false;
+                    break;
+                case "--detail":
+                    detail = true;
+                    break;
+                case "--no-menus":
+                    menus = false;
+                    break;
                 case ChildFlag when i + 1 < args.Length:
                     child = args[++i];
                     break;
@@ -38,12 +63,12 @@ internal static class AppIdle
                     music = true;
                     break;
                 default:
-                    Console.Error.WriteLine("Usage: app-idle [--seconds S] [--settle S] [--music]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
         if (child != null)
-            return AppIdleScenes.Run(child, settle, seconds);
+            return AppIdleScenes.Run(child, new IdleScenes(games[0], menus, quality, background, detail, settle, seconds));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("app-idle needs a display: run it under Xvfb (xvfb-run, or DISPLAY=:N with Xvfb :N)");
@@ -54,7 +79,15 @@ internal static class AppIdle
         {
             var status = 0;
             foreach (var tv in new[] { false, true })
-                status |= RunScenes((tv ? "with TV" : "phone") + (music ? " music" : ""), tv, settle, seconds, sound?.Environment);
+            {
+                for (var g = 0; g < games.Length; g++)
+                {
+                    // The menu and the lobby are measured once, before the first game's match.
+                    string[] options = [.. (g == 0 ? Array.Empty<string>() : ["--no-menus"]), .. (quality is { } q ? ["--quality", q.ToString(CultureInfo.InvariantCulture)] : Array.Empty<string>()),
+                        .. (background ? Array.Empty<string>() : ["--no-background"]), .. (detail ? ["--detail"] : Array.Empty<string>()), "--games", games[g]];
+                    status |= RunScenes((tv ? "with TV" : "phone") + (music ? " music" : ""), tv, settle, seconds, sound?.Environment, options);
+                }
+            }
             return status;
         }
         finally
@@ -63,12 +96,12 @@ internal static class AppIdle
         }
     }
 
-    private static int RunScenes(string label, bool tv, int settle, int seconds, IReadOnlyDictionary<string, string>? sound)
+    private static int RunScenes(string label, bool tv, int settle, int seconds, IReadOnlyDictionary<string, string>? sound, string[] options)
     {
         var home = Path.Combine(Path.GetTempPath(), $"tavlora-idle-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(home, "persistent"));
         File.WriteAllText(Path.Combine(home, "persistent", "settings.json"),
-            "{\"version\":1,\"values\":{\"DoneOnboarding\":\"1\"" + (tv ? ",\"tv.connected\":\"1\"" : "") + "}}");
+            "{\"version\":1,\"values\":{\"DoneOnboarding\":\"1\"" + (tv ? ",\"tv.connected\":1" : "") + "}}");
         var info = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
@@ -80,6 +113,8 @@ internal static class AppIdle
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var option in options)
+            info.ArgumentList.Add(option);
         info.Environment["TAVLORA_HOME"] = home;
         if (sound == null)
             info.Environment["TAVLORA_AUDIO"] = "off";
@@ -94,7 +129,7 @@ internal static class AppIdle
             process.OutputDataReceived += (_, line) =>
             {
                 // The application's own log goes to standard output too; only the figures are printed.
-                if (line.Data is { } text && text.Contains("% of one core", StringComparison.Ordinal))
+                if (line.Data is { } text && text.StartsWith(label, StringComparison.Ordinal))
                     Console.WriteLine(text);
             };
             var errors = new List<string>();

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tavlora.App;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Device;
@@ -21,10 +22,7 @@ namespace Tavlora.Bench.App;
 /// </summary>
 internal static class AppIdleScenes
 {
-    // A match that waits for the person once the bots have played: nothing moves while it is their turn.
-    private const string IdleMatchGame = "tictactoe";
-
-    public static int Run(string label, int settleSeconds, int seconds)
+    public static int Run(string label, IdleScenes scenes)
     {
         var settings = Tavlora.App.Program.EmbeddedServices();
         var local = ServerHost.StartAsync(settings).GetAwaiter().GetResult();
@@ -38,21 +36,34 @@ internal static class AppIdleScenes
             var loop = window.Loop;
 
             RunUntil(window, () => device.Core?.state is AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true }, "the menu");
-            Measure(window, label + " menu", settleSeconds, seconds);
+            loop.Run(() =>
+            {
+                if (scenes.Quality is { } quality)
+                    AppLocal.Instance.LocalSettings?.SetQuality((QualityEnum)quality, false);
+                // Without the moving background, as the menus were before it.
+                if (!scenes.Background)
+                {
+                    foreach (var background in loop.Scenes.ActiveScene.RootObjects.Select(o => o.GetComponent<AppMovingBg>()).OfType<AppMovingBg>().ToList())
+                        background.SceneObject.Destroy();
+                }
+            });
+            if (scenes.Menus)
+                Measure(window, label + " menu", scenes);
 
             // A pick the room loses (it happens now and then on the room's first message) is said and made again.
-            for (var attempt = 1; !Pick(window, loop); attempt++)
+            for (var attempt = 1; !Pick(window, loop, scenes.Game); attempt++)
             {
                 if (attempt == 3)
                     throw new TimeoutException("the room's lobby was not reached: " + Describe(loop));
-                Console.WriteLine(label + ": the room did not take the pick of " + IdleMatchGame + "; picking it again");
+                Console.WriteLine(label + ": the room did not take the pick of " + scenes.Game + "; picking it again");
             }
-            Measure(window, label + " lobby", settleSeconds, seconds);
+            if (scenes.Menus)
+                Measure(window, label + " lobby", scenes);
 
             if (!On(loop, () => AppRoom.Instance.CallStartGame()))
                 throw new InvalidOperationException("the match could not start");
             RunUntil(window, () => On(loop, () => AppCore.State is GameState { IsLoaded: true }), "the match");
-            Measure(window, label + " match", settleSeconds, seconds);
+            Measure(window, label + " " + scenes.Game, scenes);
             loop.Run(() => device.Core?.OnApplicationQuit());
             return 0;
         }
@@ -70,21 +81,21 @@ internal static class AppIdleScenes
     }
 
     /// <summary>Picks the idle match's game from the catalogue; true once the room has it (within twenty seconds).</summary>
-    private static bool Pick(WindowHost window, Tavlora.Engine.Loop.MainLoop loop)
+    private static bool Pick(WindowHost window, Tavlora.Engine.Loop.MainLoop loop, string gameId)
     {
         Task<bool>? picked = null;
         loop.Run(() =>
         {
-            var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == IdleMatchGame)
-                ?? throw new InvalidOperationException(IdleMatchGame + " is not in the catalogue");
+            var game = AppGames.VisibleGames.FirstOrDefault(g => g.id == gameId)
+                ?? throw new InvalidOperationException(gameId + " is not in the catalogue");
             picked = game.TrySelectToGame();
         });
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed < TimeSpan.FromSeconds(20) && !window.ShouldClose)
         {
             if (picked!.IsCompleted && !picked.Result)
-                throw new InvalidOperationException(IdleMatchGame + " could not be picked");
-            if (picked.IsCompleted && On(loop, () => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == IdleMatchGame))
+                throw new InvalidOperationException(gameId + " could not be picked");
+            if (picked.IsCompleted && On(loop, () => AppRoom.IsInRoom && AppRoom.Instance.gameSetup.gameId == gameId))
                 return true;
             window.RunFrame();
         }
@@ -106,18 +117,32 @@ internal static class AppIdleScenes
     }
 
     /// <summary>Runs frames for the settling time, then reports the process's processor time over the measured seconds.</summary>
-    private static void Measure(WindowHost window, string what, int settleSeconds, int seconds)
+    private static void Measure(WindowHost window, string what, IdleScenes scenes)
     {
-        RunFor(window, TimeSpan.FromSeconds(settleSeconds));
+        RunFor(window, TimeSpan.FromSeconds(scenes.SettleSeconds));
         using var process = Process.GetCurrentProcess();
+        var displays = DisplaySystem.Current!;
         var cpu0 = process.TotalProcessorTime;
+        var (frames0, shown0) = (window.Loop.Time.FrameCount, window.ShownFrames);
+        var (phone0, partial0, tv0) = (displays.Phone.RenderCount, displays.Phone.PartialRenderCount, displays.Tv.RenderCount);
+        var pixels0 = displays.Phone.PartialRenderPixels;
         var wall = Stopwatch.StartNew();
-        RunFor(window, TimeSpan.FromSeconds(seconds));
+        using var segments = new FrameSegments(window.Loop);
+        RunFor(window, TimeSpan.FromSeconds(scenes.Seconds));
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpu0;
         var elapsed = wall.Elapsed;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what,-14} {cpu.TotalSeconds,6:F2} s of processor time in {elapsed.TotalSeconds:F1} s = {100 * cpu / elapsed,5:F1} % of one core"));
+        // What the frames did meanwhile: how many ran, how many were shown, how often each display drew.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0}"));
+        if (!scenes.Detail)
+            return;
+        if (displays.Phone.LastRegions is { } last)
+            Console.WriteLine($"{what,-14} last drawn in part: {string.Join(" ", last.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"))}");
+        Console.WriteLine($"{what,-14} ms a frame: {segments.Report(window.Loop.Time.FrameCount - frames0)}");
+        displays.Phone.SaveScreenshot(Path.Combine(Path.GetTempPath(), "app-idle " + what.Trim() + ".png"));
     }
 
     private static void RunFor(WindowHost window, TimeSpan time)
@@ -127,3 +152,10 @@ internal static class AppIdleScenes
             window.RunFrame();
     }
 }
+
+/// <summary>
+/// What one child of "app-idle" measures: the match of <see cref="Game"/>, and first the menu and the room's lobby when
+/// <see cref="Menus"/>; at a quality level (0-2) when given, with or without the menus' moving background; with
+/// <see cref="Detail"/> also where the frames spend their time and what they drew last.
+/// </summary>
+internal sealed record IdleScenes(string Game, bool Menus, int? Quality, bool Background, bool Detail, int SettleSeconds, int Seconds);

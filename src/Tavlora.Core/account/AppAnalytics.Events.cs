@@ -19,6 +19,8 @@ public sealed partial class AppAnalytics
 
     void IRoomAnalytics.CreateSharedPlayer() => CreateSharedPlayer();
 
+    void IRoomAnalytics.UnlockGameReason(string? gameId, LockMethod reason) => UnlockGameReason(gameId, reason.ToString());
+
     private static Dictionary<string, object?> Params(params (string Name, object? Value)[] entries)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -95,6 +97,9 @@ public sealed partial class AppAnalytics
         SendEvent("JoinRoom", "Lobby", Params(("RoomCode", roomCode), ("IsPublic", isPublic), ("isSuccess", isSuccess)));
 
     public static void CreateSharedPlayer() => SendEvent("CreateSharedPlayer", "Lobby", null);
+
+    public static void UnlockGameReason(string? CurrentGame, string reason) =>
+        SendEvent("UnlockGameReason", "Lobby", Params(("CurrentGame", CurrentGame), ("reason", reason)));
 
     public static void PartnerConsumableUsed(string consumableId) => SendEvent("PartnerConsumableUsed", "Lobby", Params(("consumableId", consumableId)));
 

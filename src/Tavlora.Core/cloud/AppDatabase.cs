@@ -4,11 +4,13 @@ namespace Tavlora.Core.Cloud;
 
 /// <summary>
 /// The system that holds the device's connection to the document store, the switch that stops the key-value records
-/// from writing local device copies, and the device's record state (local records and caches of each record class).
+/// from writing local device copies, and the device's record state (local records of each record class, and the
+/// caches of the cached ones, which outlive a restart of the systems).
 /// </summary>
 public sealed class AppDatabase : AppBaseSystem<AppDatabase>
 {
     private readonly Dictionary<Type, object> _recordState = [];
+    private Dictionary<Type, object> _recordCaches = [];
     private IDocumentStore? _store;
     private Func<IDocumentStore>? _storeFactory;
 
@@ -24,8 +26,12 @@ public sealed class AppDatabase : AppBaseSystem<AppDatabase>
     /// <summary>Stops local copies for the rest of the run.</summary>
     public void StopSavingLocal() => DontSaveLocal = true;
 
-    /// <summary>Sets what makes the document store when the system loads.</summary>
-    protected override void KeepSetUp(AppDatabase previous) => _storeFactory = previous._storeFactory;
+    /// <summary>Keeps what makes the document store, and the cached records: a restart of the systems does not empty them.</summary>
+    protected override void KeepSetUp(AppDatabase previous)
+    {
+        _storeFactory = previous._storeFactory;
+        _recordCaches = previous._recordCaches;
+    }
 
     /// <summary>Whether a document store is configured.</summary>
     public bool IsConfigured => _storeFactory != null;
@@ -45,6 +51,18 @@ public sealed class AppDatabase : AppBaseSystem<AppDatabase>
             if (!_recordState.TryGetValue(typeof(TState), out var state))
                 _recordState[typeof(TState)] = state = new TState();
             return (TState)state;
+        }
+    }
+
+    /// <summary>The cache of record class <typeparamref name="TCache"/>'s owner, made on first use and kept for the application's lifetime.</summary>
+    internal TCache RecordCache<TCache>()
+        where TCache : class, new()
+    {
+        lock (_recordCaches)
+        {
+            if (!_recordCaches.TryGetValue(typeof(TCache), out var cache))
+                _recordCaches[typeof(TCache)] = cache = new TCache();
+            return (TCache)cache;
         }
     }
 

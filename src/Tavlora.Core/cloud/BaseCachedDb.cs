@@ -8,7 +8,7 @@ namespace Tavlora.Core.Cloud;
 public abstract class BaseCachedDb<T> : BaseDb<T>
     where T : BaseCachedDb<T>, new()
 {
-    private static OrderedDictionary<string, T?> Cache => AppDatabase.Instance.RecordState<CacheHolder>().Records;
+    private static OrderedDictionary<string, T?> Cache => AppDatabase.Instance.RecordCache<CacheHolder>().Records;
 
     /// <summary>The cached record, fetched first when the cache has no entry.</summary>
     public static new Task<T?> GetById(string? id) => GetById(id, false);

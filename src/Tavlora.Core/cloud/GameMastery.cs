@@ -101,9 +101,10 @@ public sealed class GameMastery
 
     public Task<LocalizedString> GetPrizeString() => GetPrizeString(currentLevel);
 
-    public Task<LocalizedString> GetPrizeString(int level)
+    /// <summary>The level's prize as its row reads; a match ticket names this game.</summary>
+    public async Task<LocalizedString> GetPrizeString(int level)
     {
         var (prizeId, amount) = AppMetagame.Instance.GetRewardData(gameId, level);
-        return AppMetagame.GetItemString(prizeId, amount, null);
+        return await AppMetagame.GetItemString(prizeId, amount, await AppMetagame.GameItemName(prizeId, gameId));
     }
 }

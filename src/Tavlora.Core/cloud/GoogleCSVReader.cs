@@ -68,10 +68,9 @@ public static class GoogleCSVReader
     {
         ArgumentNullException.ThrowIfNull(csvToParse);
         if (cache.TryGet(csvToParse, out var hit))
-            return hit;
-        var parsed = ParseCSVFast(csvToParse);
-        cache.Add(csvToParse, parsed);
-        return parsed;
+            return hit!;
+        // Two identical texts parsed at once off the loop both miss: the first parse stored is the one both hand out.
+        return cache.GetOrAdd(csvToParse, ParseCSVFast(csvToParse));
     }
 
     /// <summary>Parses the text in one pass, in time linear in its length.</summary>
@@ -478,17 +477,34 @@ public static class GoogleCSVReader
             return false;
         }
 
-        /// <summary>Adds the pair as the most recently used, first evicting the least recently used at capacity.</summary>
+        /// <summary>
+        /// Adds the pair as the most recently used, first evicting the least recently used at capacity; a key already
+        /// held takes the new value in its one entry.
+        /// </summary>
         public void Add(K key, V value)
         {
             lock (_list)
             {
-                if (_cache.Count >= _capacity && _list.Last is { } last)
+                if (_cache.Remove(key, out var held))
+                    _list.Remove(held);
+                else if (_cache.Count >= _capacity && _list.Last is { } last)
                 {
                     _cache.Remove(last.Value.Key);
                     _list.RemoveLast();
                 }
                 _cache[key] = _list.AddFirst((key, value));
+            }
+        }
+
+        /// <summary>The value the key holds, which becomes the most recently used; else the pair is added and <paramref name="value"/> returned.</summary>
+        public V GetOrAdd(K key, V value)
+        {
+            lock (_list)
+            {
+                if (TryGet(key, out var held))
+                    return held!;
+                Add(key, value);
+                return value;
             }
         }
     }

@@ -212,7 +212,7 @@ public sealed partial class AppMetagame
             ? AppLocal.Instance.LocalProfile is { } profile && (profile.HasTitle(itemId) || profile.UnlockTitle(itemId))
             : Wallet.Local is { } wallet && await wallet.DeliverItems(itemId, amount);
         if (success && celebrate)
-            await CelebrateNewItem(itemId, amount);
+            await CelebrateNewItem(itemId, amount, await GameItemName(itemId, gameId));
         return success;
     }
 
@@ -262,18 +262,32 @@ public sealed partial class AppMetagame
                 return new LocalizedString("error_unknow");
             itemName = new LocalizedString(template.nameL10nKey ?? "");
         }
-        return amount == 1 ? itemName : new LocalizedString(itemName.value + " x " + count);
+        return amount == 1 ? itemName : LocalizedString.Plain(itemName.value + " x " + count);
     }
 
     /// <summary>The text "acquired_item_generic" with the item's name.</summary>
     public static async Task<LocalizedString> GetItemDeliveredString(string? itemId, int amount) =>
         new("acquired_item_generic", (await GetItemString(itemId, amount)).value);
 
+    /// <summary>
+    /// The name of an item won in the game <paramref name="gameId"/>: the template's name with the game's name as its
+    /// argument (a match ticket names its game); none for coins, a title, an unknown item or no game.
+    /// </summary>
+    public static async Task<LocalizedString?> GameItemName(string? itemId, string? gameId)
+    {
+        if (gameId == null || IsCoinItem(itemId) || IsTitleItem(itemId) || await BaseTemplateItem.GetById(itemId) is not { nameL10nKey: { Length: > 0 } key })
+            return null;
+        return new LocalizedString(key, AppGames.GetGameById(gameId)?.nickName.value ?? "");
+    }
+
     /// <summary>Shows the gained-item feedback on the phone, over any running feedback, and ends when it ends.</summary>
-    public static async Task CelebrateNewItem(string? itemId, int amount)
+    public static Task CelebrateNewItem(string? itemId, int amount) => CelebrateNewItem(itemId, amount, null);
+
+    /// <summary>As <see cref="CelebrateNewItem(string, int)"/>, the item called <paramref name="itemName"/> when it is given.</summary>
+    public static async Task CelebrateNewItem(string? itemId, int amount, LocalizedString? itemName)
     {
         var sprite = GetItemSprite(itemId, amount);
-        var name = GetItemString(itemId, amount);
+        var name = GetItemString(itemId, amount, itemName);
         await Task.WhenAll(sprite, name);
         var text = new LocalizedString("acquired_item_generic", (await name).value);
         var image = await sprite;

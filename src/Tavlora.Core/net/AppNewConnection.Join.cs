@@ -293,6 +293,7 @@ public sealed partial class AppNewConnection
         playersCache = [];
         unorderedPlayers = [];
         _playerDatas = [];
+        _departedPeers.Clear();
         playerOrder = [];
         hostId = 0;
         _joinedRelay = false;

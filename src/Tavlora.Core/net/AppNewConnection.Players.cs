@@ -13,6 +13,9 @@ namespace Tavlora.Core.Net;
 public sealed partial class AppNewConnection
 {
     private List<PlayerData> _playerDatas = [];
+
+    /// <summary>The relay ids of the devices that left the room: a message of theirs still on its way brings nobody back.</summary>
+    private readonly HashSet<ushort> _departedPeers = [];
     internal List<PlayerData> unorderedPlayers = [];
     internal string?[] playerOrder = [];
     private List<PlayerData>? playersCache;
@@ -160,6 +163,7 @@ public sealed partial class AppNewConnection
     /// <summary>The relay says a device left: its player leaves the room.</summary>
     public void OnPlayerLeftRoom(ushort clientId)
     {
+        _departedPeers.Add(clientId);
         var player = GetPlayerByNetId(clientId);
         if (player == null)
             return;
@@ -249,6 +253,7 @@ public sealed partial class AppNewConnection
             Log.Warning("Refused a player entering for another device");
             return;
         }
+        _departedPeers.Remove(sender.Value);
         var player = GetOrGeneratePlayer(form.TryGetValue("id", out var id) ? id as string : null, out var isNew);
         player.UpdateFromHashtable(form);
         unorderedPlayers.Add(player);
@@ -273,6 +278,13 @@ public sealed partial class AppNewConnection
         if (sender == null || !MayUpdate(GetPlayer(id ?? ""), form, sender.Value))
         {
             Log.Warning("Refused an update of player " + id + " from a device that does not own it");
+            return;
+        }
+        // The relay said the device left: its update that crossed the departure would bring its player back into the
+        // lobby, where the seat it left would look taken again.
+        if (IsOfDepartedDevice(form))
+        {
+            Log.Info("Dropped an update of player " + id + " whose device left the room");
             return;
         }
         var player = GetOrGeneratePlayer(id, out var isNew);
@@ -309,7 +321,7 @@ public sealed partial class AppNewConnection
         {
             foreach (var form in forms)
             {
-                if (form == null)
+                if (form == null || IsOfDepartedDevice(form))
                     continue;
                 var player = GetOrGeneratePlayer(form.TryGetValue("id", out var id) ? id as string : null, out var isNew);
                 player.UpdateFromHashtable(form);
@@ -322,6 +334,15 @@ public sealed partial class AppNewConnection
         }
         PlayersUpdated.Trigger(Players);
     }
+
+    /// <summary>
+    /// True for the key form of a player this device no longer knows whose device the relay said left the room (a
+    /// device's own player, not its shared ones or bots): a message that crossed the departure, which brings nobody back.
+    /// </summary>
+    private bool IsOfDepartedDevice(NewHashtable form) =>
+        form.TryGetValue("id", out var id) && id is string known && GetPlayer(known) == null
+        && form.TryGetValue("tavnetId", out var net) && net is ushort device && _departedPeers.Contains(device)
+        && !(form.TryGetValue("isBot", out var bot) && bot is true) && !(form.TryGetValue("sharedUserId", out var shared) && shared is string);
 
     private bool FromHost(ushort? sender, ConnectionRpc type)
     {

@@ -65,13 +65,31 @@ public sealed partial class AppRoom
         connection.SendLobbyRPC(type, body);
     }
 
-    /// <summary>The fields of one of the host's own lobby messages, as it sends them wrapped.</summary>
+    /// <summary>
+    /// The fields of one of the host's own lobby messages, as it sends them wrapped. A match started or stopped, by any
+    /// device of the room, passes here: the host, which owns the public listing, marks it playing or not.
+    /// </summary>
     public object?[] PrepRPCAsHost(LobbyEventType type, object?[] fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        if (type == LobbyEventType.GameStarted && Connection?.IsHost == true)
-            return HostPrepGameStart(fields.Length > 0 ? fields[0] as string : null);
+        if (Connection?.IsHost != true)
+            return fields;
+        if (type == LobbyEventType.GameStarted)
+        {
+            var snapshot = HostPrepGameStart(fields.Length > 0 ? fields[0] as string : null);
+            ListAsPlaying(true);
+            return snapshot;
+        }
+        if (type == LobbyEventType.StopMatch)
+            ListAsPlaying(false);
         return fields;
+    }
+
+    /// <summary>Writes the public listing with the match playing or not; nothing for a room that is not listed.</summary>
+    private void ListAsPlaying(bool playing)
+    {
+        if (lobby.isPublic && lobby.openRoomData is { } listing)
+            OpenRooms.MakeRoomPublic(lobby.roomCode, playing, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
     }
 
     /// <summary>

@@ -148,15 +148,18 @@ public sealed partial class AppRoom
     public Task? ClosingUnlist { get; private set; }
 
     /// <summary>
-    /// The application closes: the public listing of a room whose only device this is (its bots go with it) is
+    /// The application closes: the public listing of a listed room whose only device this is (its bots go with it) is
     /// removed, for its host would no longer renew it and nobody could join it; the listing of a room others stay
     /// in is left to them.
     /// </summary>
     public void UnlistOnClose()
     {
-        if (InRoom && IsHost && lobby.isPublic && lobby.MainDeviceUsers.Count <= 1)
+        if (InRoom && IsHost && lobby.openRoomData != null && PeopleInRoom <= 1)
             ClosingUnlist = OpenRooms.MakeRoomPrivate(lobby.roomCode);
     }
+
+    /// <summary>The people in the room, one per device: the bots the room added have no user, and a person's seat a bot plays still counts.</summary>
+    private int PeopleInRoom => lobby.Users.Count(u => u.userId != null && u.sharedUserId == null);
 
     /// <summary>The connection left its room: the model is reset.</summary>
     public void LeaveRoom()
@@ -164,7 +167,7 @@ public sealed partial class AppRoom
         roomState = RoomState.OnLobby;
         joinedByInvitation = false;
         // A room left with no other device in it (its bots go with its host) is nobody's to renew or join.
-        if (lobby.MainDeviceUsers.Count <= 1)
+        if (PeopleInRoom <= 1)
             OpenRooms.RemoveOpenRoom(lobby.roomCode);
         EndMatch();
         gameRPCHandler = null;
@@ -189,7 +192,7 @@ public sealed partial class AppRoom
     /// <summary>Any device of the room may start a match.</summary>
     public bool CheckMasterToStart() => true;
 
-    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id; the host marks its public listing as playing.</summary>
+    /// <summary>Fills the room when it is short of players and asks the room to start the setup's match id (the host marks its public listing as playing).</summary>
     /// <returns>False when the filled room no longer fits the game (nothing is sent then).</returns>
     public bool CallStartGame()
     {
@@ -199,10 +202,6 @@ public sealed partial class AppRoom
             AppNotifications.ShowError(gameSetup.GetSetupMessage());
             return false;
         }
-        // The listing is the host's own: the service refuses anyone else's write, and the host's renewal marks a
-        // match a guest started as playing.
-        if (lobby.isPublic && lobby.openRoomData is { } listing && Connection?.IsHost == true)
-            OpenRooms.MakeRoomPublic(lobby.roomCode, true, listing.language, listing.difficulty, listing.oneLiner).LogAndForget();
         Connection?.SendLobbyRPC(LobbyEventType.GameStarted, gameSetup.matchId);
         return true;
     }

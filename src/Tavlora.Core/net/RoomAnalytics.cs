@@ -16,6 +16,9 @@ public interface IRoomAnalytics
     void GameReconnect(string? matchId, string? gameId, int timeSpent);
 
     void CreateSharedPlayer();
+
+    /// <summary>The room's selected game is now unlocked by another rule: free or freemium.</summary>
+    void UnlockGameReason(string? gameId, LockMethod reason);
 }
 
 /// <summary>

@@ -53,7 +53,8 @@ public sealed class RoomLocker
         lastUnlockedReason = rule;
         if (!_room.InRoom || _room.gameSetup.NoGameSelected)
             return true;
-        Log.Info("Analytics UnlockGameReason CurrentGame=" + _room.gameSetup.gameId + " reason=" + rule);
+        var gameId = _room.gameSetup.gameId;
+        RoomAnalytics.Report(a => a.UnlockGameReason(gameId, rule));
         AppRoom.OnChangeSetup.Trigger();
         return true;
     }

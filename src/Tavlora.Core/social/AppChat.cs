@@ -247,9 +247,18 @@ public sealed class AppChat : AppBaseSystem<AppChat>
 
     private static PlayerData? LocalPlayer() => AppLocal.HasInstance ? AppLocal.Instance.LocalPlayer : null;
 
+    /// <summary>The word a removed link leaves in a message; it is also the key of what a reader sees in its place.</summary>
+    public const string LinkRemoved = "url_removed";
+
     /// <summary>The text with every link replaced by "url_removed".</summary>
     public static string? FilterURLs(string? input) =>
-        string.IsNullOrEmpty(input) ? input : urlPattern.Replace(input, "url_removed");
+        string.IsNullOrEmpty(input) ? input : urlPattern.Replace(input, LinkRemoved);
+
+    /// <summary>A message as its reader sees it: each removed link in the reader's language, the rest as it was written.</summary>
+    public static string Readable(string? message) =>
+        string.IsNullOrEmpty(message) || !message.Contains(LinkRemoved, StringComparison.Ordinal)
+            ? message ?? ""
+            : message.Replace(LinkRemoved, AppLocalization.GetLocalizedValue(LinkRemoved), StringComparison.Ordinal);
 
     /// <summary>The display text of a message time, in the device's zone and culture.</summary>
     public static string GetTimestamp(string timestamp) =>

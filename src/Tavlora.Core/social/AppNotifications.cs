@@ -309,7 +309,7 @@ public static class AppNotifications
             AttachPush(state);
         LocalNotifications.ClearNotifications();
         foreach (var missed in DeviceNotifications.Instance.TakeMissed())
-            ShowNotification(missed.Title + ": " + missed.Text, (Tavlora.Engine.Graphics.Sprite?)null, true);
+            ShowNotification(LocalizedString.Plain(missed.Title + ": " + missed.Text), (Tavlora.Engine.Graphics.Sprite?)null, true);
     }
 
     private static void AttachPush(NoticeState state)

@@ -99,13 +99,14 @@ public static class LocalNotifications
         for (var i = 0; i < days.Count; i++)
         {
             var day = days[i];
-            var (id, title, hour) = day switch
+            // The record's id is its title's key, so the title reads in the player's language.
+            var (key, hour) = day switch
             {
-                DayOfWeek.Friday => ("notification_tgif_title", "TGIF", 19),
-                DayOfWeek.Saturday => ("notification_saturday_title", "Saturday", 14),
-                _ => ("notification_sunday_title", "Sunday", 14),
+                DayOfWeek.Friday => ("notification_tgif_title", 19),
+                DayOfWeek.Saturday => ("notification_saturday_title", 14),
+                _ => ("notification_sunday_title", 14),
             };
-            list.Add(new LocalNotificationData(id, title, GetCuriosity(), GetNextDay(now, day).AddHours(hour).AddDays(7 * i), Cycle));
+            list.Add(new LocalNotificationData(key, key, GetCuriosity(), GetNextDay(now, day).AddHours(hour).AddDays(7 * i), Cycle));
         }
         list.Add(new LocalNotificationData("NextDay", "notification_nextday_title", GetContextualizedMessage(), now.AddDays(1), Cycle));
         list.Add(new LocalNotificationData("Miss", "notification_miss_title", "notification_miss_desc", now.AddDays(7), Cycle));

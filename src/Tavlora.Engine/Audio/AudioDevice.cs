@@ -44,10 +44,11 @@ public static class AudioDevice
             }
             if (!HasOutput())
             {
-                // A sound server may come later (one started for this process): the next use looks again.
+                // A sound server may come later (one started for this process): the next use looks again. A machine
+                // without sound is an ordinary one, so this is said as information, once.
                 _tried = false;
                 if (!_toldNoOutput)
-                    Log.Warning("audio: no output device; running silent");
+                    Log.Info("audio: no output device; running silent");
                 _toldNoOutput = true;
                 return;
             }

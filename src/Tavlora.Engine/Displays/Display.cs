@@ -172,11 +172,11 @@ public sealed class Display
         }
     }
 
-    /// <summary>Draws every layer into the render target; needs the window's OpenGL context.</summary>
     /// <summary>
-    /// Draws the layers into the display's target, unless the frame would look exactly like the one the target
-    /// holds: the layers are first walked with a recording painter, and only a changed digest is drawn.
-    /// Returns whether the target was drawn.
+    /// Draws the layers into the display's target (needs the window's OpenGL context), unless the frame would look
+    /// exactly like the one the target holds: the layers are first walked with a recording painter, and only a changed
+    /// digest is drawn, and then only in the parts of the frame that changed when they are small. Returns whether the
+    /// target was drawn.
     /// </summary>
     internal bool Render()
     {
@@ -190,79 +190,46 @@ public sealed class Display
             _target?.Dispose();
             _target = new RenderTarget(Width, Height);
         }
-        var region = fresh ? null : ChangedRegion(_drawnItems, items);
-        _target!.Begin(ClearColor, region);
-        // Colours blend as usual, but alpha adds up, so the target stays opaque where opaque things were drawn.
-        Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-        DrawLayers(region is { } part ? new Painter(Width, Height, part) : new Painter(Width, Height));
-        Rl.EndBlendMode();
-        if (region != null)
-            Rl.EndScissorMode();
+        var regions = fresh ? null : ChangedRegions.Find(_drawnItems, items, Width, Height);
+        if (regions is { Count: 0 })
+            regions = null;
+        LastRegions = regions;
+        _target!.Begin(ClearColor, regions?[0]);
+        var parts = regions ?? [new Rect(0, 0, Width, Height)];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var region = parts[i];
+            if (i > 0)
+                _target.ClearRegion(ClearColor, region);
+            // Colours blend as usual, but alpha adds up, so the target stays opaque where opaque things were drawn.
+            Raylib_cs.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+            DrawLayers(regions != null ? new Painter(Width, Height, region) : new Painter(Width, Height));
+            Rl.EndBlendMode();
+            if (regions != null)
+                Rl.EndScissorMode();
+        }
         _target.End();
         _drawnSignature = signature;
         _drawnItems = items;
         RenderCount++;
-        if (region != null)
+        if (regions != null)
+        {
             PartialRenderCount++;
+            foreach (var part in regions)
+                PartialRenderPixels += (long)(part.Width * part.Height);
+        }
         return true;
     }
 
-    /// <summary>How many of the <see cref="RenderCount"/> draws redrew only the part of the frame that changed.</summary>
+    /// <summary>How many of the <see cref="RenderCount"/> draws redrew only the parts of the frame that changed.</summary>
     internal int PartialRenderCount { get; private set; }
 
-    /// <summary>
-    /// The part of the frame to draw again: the places of the items drawn last time and not now and of those drawn
-    /// now and not last time (an item counts as itself together with what it is drawn under and the item before it,
-    /// so a change of order counts too). Null (draw everything) when no item changed (the clear colour did) or the
-    /// part is most of the frame.
-    /// </summary>
-    private Rect? ChangedRegion(IReadOnlyList<(ulong Key, Rect Bounds)> before, IReadOnlyList<(ulong Key, Rect Bounds)> now)
-    {
-        var counts = new Dictionary<ulong, int>(before.Count);
-        foreach (var (key, _) in before)
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        Rect? region = null;
-        void Add(Rect bounds)
-        {
-            if (bounds.Width <= 0f || bounds.Height <= 0f)
-                return;
-            region = region is { } r ? Union(r, bounds) : bounds;
-        }
-        foreach (var (key, bounds) in now)
-        {
-            if (counts.TryGetValue(key, out var count) && count > 0)
-                counts[key] = count - 1;
-            else
-                Add(bounds);
-        }
-        var left = new Dictionary<ulong, int>(counts);
-        foreach (var (key, bounds) in before)
-        {
-            if (left.TryGetValue(key, out var count) && count > 0)
-            {
-                left[key] = count - 1;
-                Add(bounds);
-            }
-        }
-        if (region is not { } changed)
-            return null;
-        var x0 = Math.Max(0f, MathF.Floor(changed.X) - 1f);
-        var y0 = Math.Max(0f, MathF.Floor(changed.Y) - 1f);
-        var x1 = Math.Min(Width, MathF.Ceiling(changed.X + changed.Width) + 1f);
-        var y1 = Math.Min(Height, MathF.Ceiling(changed.Y + changed.Height) + 1f);
-        if (x1 <= x0 || y1 <= y0)
-            return null;
-        var part = new Rect(x0, y0, x1 - x0, y1 - y0);
-        return part.Width * part.Height > 0.6f * Width * Height ? null : part;
-    }
+    /// <summary>The parts the last draw redrew; null when it drew the whole frame.</summary>
+    internal IReadOnlyList<Rect>? LastRegions { get; private set; }
 
-    private static Rect Union(Rect a, Rect b)
-    {
-        var x = MathF.Min(a.X, b.X);
-        var y = MathF.Min(a.Y, b.Y);
-        return new Rect(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
-    }
+    /// <summary>How many pixels the <see cref="PartialRenderCount"/> draws drew together.</summary>
+    internal long PartialRenderPixels { get; private set; }
 
     /// <summary>
     /// True when drawing now would give the frame the target already holds; the digest is kept for this frame's

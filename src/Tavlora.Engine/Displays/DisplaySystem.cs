@@ -312,7 +312,7 @@ public sealed class DisplaySystem : IDisposable
         {
             var viewport = ViewportOf(display);
             if (display.IsActive && display.Target != null)
-                display.Target.DrawTo(viewport);
+                display.Target.ShowOpaque(viewport);
             else
                 Rl.DrawRectangleRec(viewport.ToRaylib(), Raylib_cs.Color.Black);
         }

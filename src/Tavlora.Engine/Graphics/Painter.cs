@@ -39,13 +39,12 @@ public sealed class Painter
 
     private readonly Rect? _baseClip;
 
-    // Recording: every drawn item by its own digest (its arguments, the clips, masks, transforms and colour overrides
-    // it is drawn under, and the item drawn before it) and the part of the surface it can touch.
+    // Recording: every drawn item by its own digest (its arguments and the clips, masks, transforms and colour overrides
+    // it is drawn under) and the part of the surface it can touch; the signature covers their order.
     private readonly List<(ulong Key, Rect Bounds)> _items = [];
     private readonly Stack<ulong> _states = new();
     private ulong _state;
     private ulong _item;
-    private ulong _previousItem;
     private int _transforms;
 
     /// <summary>The items recorded so far (recording painters only).</summary>
@@ -55,9 +54,7 @@ public sealed class Painter
 
     private void ItemEnd(Rect bounds)
     {
-        var own = _item;
-        var key = (own ^ _state) * 1099511628211UL ^ _previousItem;
-        _previousItem = own;
+        var key = (_item ^ _state) * 1099511628211UL;
         // Under a turn or a scale the item's place is not followed: it may touch the whole surface.
         var full = new Rect(0, 0, Width, Height);
         _items.Add((key, _transforms > 0 ? full : Inflate(bounds, 1f).Intersect(Clip)));
@@ -73,6 +70,19 @@ public sealed class Painter
     {
         if (_states.Count > 0)
             _state = _states.Pop();
+    }
+
+    /// <summary>
+    /// True when drawing part of the surface and an item placed at <paramref name="bounds"/> cannot touch the part in
+    /// force: it is not drawn at all (under a turn or a scale its place is not known, and it is drawn).
+    /// </summary>
+    private bool Outside(Rect bounds)
+    {
+        if (_baseClip == null || _transforms > 0)
+            return false;
+        var clip = Clip;
+        var reach = Inflate(bounds, 1f);
+        return reach.X >= clip.Right || clip.X >= reach.Right || reach.Y >= clip.Bottom || clip.Y >= reach.Bottom;
     }
 
     private static Rect Inflate(Rect rect, float by) => new(rect.X - by, rect.Y - by, rect.Width + 2f * by, rect.Height + 2f * by);
@@ -137,7 +147,7 @@ public sealed class Painter
             Mix(1, rect, color);
             ItemEnd(rect);
         }
-        else
+        else if (!Outside(rect))
             Rl.DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
     }
 
@@ -158,7 +168,7 @@ public sealed class Painter
             Mix(2, rect, color, radius);
             ItemEnd(rect);
         }
-        else
+        else if (!Outside(rect))
             Rl.DrawRectangleRounded(rect.ToRaylib(), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, color.ToRaylib());
     }
 
@@ -276,7 +286,7 @@ public sealed class Painter
             Mix(3, rect, color, thickness);
             ItemEnd(Inflate(rect, thickness));
         }
-        else
+        else if (!Outside(Inflate(rect, thickness)))
             Rl.DrawRectangleLinesEx(rect.ToRaylib(), thickness, color.ToRaylib());
     }
 
@@ -293,6 +303,8 @@ public sealed class Painter
             ItemEnd(destination);
             return;
         }
+        if (Outside(destination))
+            return;
         Rl.DrawTexturePro(sprite.Texture.Gpu(), sprite.Region.ToRaylib(), destination.ToRaylib(), Vector2.Zero, 0f,
             tint.ToRaylib());
     }
@@ -315,6 +327,8 @@ public sealed class Painter
             ItemEnd(destination);
             return;
         }
+        if (Outside(destination))
+            return;
         if (pixelsPerUnit != 1f)
         {
             DrawNineSlices(sprite, destination, tint, pixelsPerUnit);
@@ -374,6 +388,8 @@ public sealed class Painter
             ItemEnd(destination);
             return;
         }
+        if (Outside(destination))
+            return;
         var source = sprite.Region;
         switch (method)
         {
@@ -416,7 +432,7 @@ public sealed class Painter
             foreach (var glyph in layout.Glyphs)
             {
                 Mix(glyph.Codepoint, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(glyph.Face));
-                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, (glyph.FauxBold ? 1 : 0) + (glyph.Rotated ? 2 : 0)), glyph.Color);
+                Mix(0, new Rect(glyph.Position.X, glyph.Position.Y, glyph.Size, (glyph.FauxBold ? 1 : 0) + (glyph.Rotated ? 2 : 0) + glyph.Underline * 4), glyph.Color);
                 if (glyph.Corners is { } c)
                 {
                     Mix(14, new Rect(c.TopLeft.X, c.TopLeft.Y, c.BottomRight.X, c.BottomRight.Y), c.TopLeftColor);
@@ -426,6 +442,8 @@ public sealed class Painter
             ItemEnd(TextBounds(layout, origin, outlineWidth, underlay));
             return;
         }
+        if (_baseClip != null && Outside(TextBounds(layout, origin, outlineWidth, underlay)))
+            return;
         if (underlay is { } under && under.Color.A > 0f)
         {
             var shade = under.Color.WithAlpha(under.Color.A * alpha).ToRaylib();
@@ -462,7 +480,16 @@ public sealed class Painter
                 DrawBentGlyph(glyph, origin, Plain(glyph, glyph.Color), alpha);
             else
                 DrawGlyph(glyph, origin, glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
+            if (glyph.Underline > 0f)
+                Rl.DrawRectangleRec(UnderlineOf(glyph, origin).ToRaylib(), glyph.Color.WithAlpha(glyph.Color.A * alpha).ToRaylib());
         }
+    }
+
+    // The line under an underlined glyph: below its baseline, a fourteenth of its size thick (a pixel at least).
+    private static Rect UnderlineOf(PlacedGlyph glyph, Vector2 origin)
+    {
+        var thickness = MathF.Max(1f, MathF.Round(glyph.Size / 14f));
+        return new Rect(MathF.Round(origin.X + glyph.Position.X), MathF.Round(origin.Y + glyph.Position.Y + glyph.Size * 0.9f), MathF.Ceiling(glyph.Underline), thickness);
     }
 
     // The corners of a glyph that is not bent, all in one colour.
@@ -578,6 +605,7 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
+        _transforms++;
         // A mirrored shape winds the other way: it is drawn with back faces kept until its transform is popped.
         var mirrored = scale.X * scale.Y < 0f;
         _mirrors.Push(mirrored);
@@ -600,6 +628,7 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        _transforms = Math.Max(0, _transforms - 1);
         if (_mirrors.TryPop(out var mirrored) && mirrored)
             Rlgl.EnableBackfaceCulling();
     }
@@ -625,6 +654,8 @@ public sealed class Painter
             ItemEnd(BoundsOf(corners));
             return;
         }
+        if (Outside(BoundsOf(corners)))
+            return;
         var texture = sprite.Texture.Gpu();
         float width = sprite.Texture.Width, height = sprite.Texture.Height;
         Span<Vector2> uv =
@@ -663,6 +694,7 @@ public sealed class Painter
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
+        _transforms++;
         _mirrors.Push(false);
         Rlgl.Translatef(at.X, at.Y, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
@@ -708,6 +740,8 @@ public sealed class Painter
             ItemEnd(BoundsOf(positions));
             return;
         }
+        if (Outside(BoundsOf(positions)))
+            return;
         Rlgl.Begin(4);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {

@@ -50,6 +50,18 @@ public sealed class RenderTarget : IDisposable
         _drawing = true;
     }
 
+    /// <summary>
+    /// While drawing, clears <paramref name="region"/> to <paramref name="clear"/> and keeps drawing inside it (scissored
+    /// until the caller ends the scissor): a further part of the target drawn again.
+    /// </summary>
+    public void ClearRegion(Color clear, Rect region)
+    {
+        if (!_drawing)
+            throw new InvalidOperationException("the render target is not being drawn");
+        Rl.BeginScissorMode((int)region.X, (int)region.Y, (int)region.Width, (int)region.Height);
+        Rl.ClearBackground(clear.ToRaylib());
+    }
+
     public void End()
     {
         if (!_drawing)
@@ -83,6 +95,29 @@ public sealed class RenderTarget : IDisposable
         Rl.DrawTexturePro(_target.Texture, source, destination.ToRaylib(), System.Numerics.Vector2.Zero, 0f,
             Raylib_cs.Color.White);
     }
+
+    /// <summary>
+    /// Draws the whole target, which is opaque, over <paramref name="destination"/>, replacing what was there: nothing
+    /// is blended, and shown at its own size in whole pixels it is copied pixel for pixel rather than filtered.
+    /// </summary>
+    public void ShowOpaque(Rect destination)
+    {
+        var exact = destination.Width == Width && destination.Height == Height
+            && destination.X == MathF.Floor(destination.X) && destination.Y == MathF.Floor(destination.Y);
+        var filter = exact ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
+        if (filter != _filter)
+        {
+            Rl.SetTextureFilter(_target.Texture, filter);
+            _filter = filter;
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        DrawTo(destination);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableColorBlend();
+    }
+
+    private Raylib_cs.TextureFilter _filter = Raylib_cs.TextureFilter.Bilinear;
 
     public void Dispose()
     {

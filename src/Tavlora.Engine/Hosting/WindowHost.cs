@@ -51,6 +51,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
 
+    /// <summary>How often, in seconds, an idle window's events are read: the first input still wakes it within a few milliseconds.</summary>
+    private const double IdleInputPollInterval = 0.004;
+
     /// <summary>
     /// After this many frames in a row that looked like the one on screen, the window is idle: frames then run at
     /// most <see cref="IdleFrameRate"/> a second until something changes or input arrives (which wakes it at once).
@@ -58,7 +61,7 @@ public sealed class WindowHost : IDisposable
     private const int IdleAfterFrames = 30;
 
     /// <summary>The frame rate of an idle window: a change that no input caused (a timer, a message) shows this late at most.</summary>
-    private const int IdleFrameRate = 15;
+    private const int IdleFrameRate = 10;
 
     /// <summary>Opens the window and creates its loop; fails when no display can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -347,8 +350,8 @@ public sealed class WindowHost : IDisposable
         // A frame is still shown now and then, in case the window system lost what was on screen.
         var now = Rl.GetTime();
         var unchanged = SkipUnchangedFrames && _captures.Count == 0 && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
-        // The frame shown now and then is no change: it keeps an idle window idle.
-        _unchangedFrames = unchanged ? _unchangedFrames + 1 : 0;
+        // The frame shown now and then is no change: it keeps an idle window idle; so does a slow animation's step.
+        _unchangedFrames = unchanged || Loop.Time.HasSlowChange ? _unchangedFrames + 1 : 0;
         IsSkippingFrame = unchanged && now - _shownAt < MaxUnshownSeconds;
         if (IsSkippingFrame)
             return;
@@ -365,7 +368,7 @@ public sealed class WindowHost : IDisposable
         {
             IsSkippingFrame = false;
             // Raylib reads the window's events when it shows a frame; a frame not shown reads them here.
-            Rl.PollInputEvents();
+            PollEvents();
             return;
         }
         if (_captures.Count > 0)
@@ -387,6 +390,24 @@ public sealed class WindowHost : IDisposable
         }
         _drawing = false;
         Rl.EndDrawing();
+        NoteCloseRequest();
+    }
+
+    /// <summary>Reads the window's events, keeping a close request that came with them.</summary>
+    private void PollEvents()
+    {
+        Rl.PollInputEvents();
+        NoteCloseRequest();
+    }
+
+    /// <summary>
+    /// Raylib keeps the window's close request (the close button, WM_DELETE_WINDOW) only until it next reads the
+    /// events, and the host reads them many times a frame: each read is looked at, or a request would be lost.
+    /// </summary>
+    private void NoteCloseRequest()
+    {
+        if (Rl.WindowShouldClose())
+            Loop.RequestQuit();
     }
 
     /// <summary>
@@ -406,10 +427,12 @@ public sealed class WindowHost : IDisposable
         var idle = IsIdle;
         var period = 1.0 / (idle ? Math.Min(_appliedFrameRate, IdleFrameRate) : _appliedFrameRate);
         _nextFrameAt = now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
-        while (!IsDisposed && (now = Rl.GetTime()) < _nextFrameAt)
+        var poll = idle ? IdleInputPollInterval : InputPollInterval;
+        while (!IsDisposed && !Loop.QuitRequested && (now = Rl.GetTime()) < _nextFrameAt)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(_nextFrameAt - now, InputPollInterval)));
-            Rl.PollInputEvents();
+            // In whole milliseconds: a shorter sleep only yields, and the wait would spin through its last millisecond.
+            Thread.Sleep(Math.Max(1, (int)Math.Round(Math.Min(_nextFrameAt - now, poll) * 1000.0)));
+            PollEvents();
             InputPolled?.Invoke();
             if (idle && InputPending?.Invoke() == true)
             {

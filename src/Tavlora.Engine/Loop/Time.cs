@@ -93,6 +93,18 @@ public sealed class Time
     /// <summary>Whether the host waits for the display's vertical sync.</summary>
     public bool VSync { get; set; }
 
+    private int _slowChangeFrame = -1;
+
+    /// <summary>
+    /// Tells the host that this frame changes what is shown only by a slow animation (a background drifting a pixel
+    /// now and then): such a frame is drawn, but does not keep an idle window at its full frame rate, so the animation
+    /// is shown at the idle rate, which its motion needs, instead of the screen being drawn at full rate around it.
+    /// </summary>
+    public void NoteSlowChange() => _slowChangeFrame = FrameCount;
+
+    /// <summary>True when this frame's change was told to be a slow animation's (<see cref="NoteSlowChange"/>).</summary>
+    public bool HasSlowChange => _slowChangeFrame == FrameCount;
+
     internal void BeginFrame()
     {
         var now = _clock.Now;

@@ -25,6 +25,12 @@ public sealed class LineRenderer : Renderer
 
     public Color EndColor { get; set; } = Color.White;
 
+    /// <summary>
+    /// Multiplies the width at each share of the line's length (0 at its first point, 1 at its last); none keeps the
+    /// width going straight from the start width to the end width. A line of more points follows it more finely.
+    /// </summary>
+    public Func<float, float>? WidthAlong { get; set; }
+
     /// <summary>Sets both widths.</summary>
     public float WidthMultiplier
     {
@@ -69,7 +75,7 @@ public sealed class LineRenderer : Renderer
             var point = _positions[i % _positions.Count];
             points[i] = UseWorldSpace ? point : Transform.TransformPoint(point);
             var t = (float)i / (count - 1);
-            widths[i] = StartWidth + (EndWidth - StartWidth) * t;
+            widths[i] = (StartWidth + (EndWidth - StartWidth) * t) * (WidthAlong?.Invoke(t) ?? 1f);
             colors[i] = Color.Lerp(StartColor, EndColor, t);
         }
         view.DrawStrip(points, widths, colors);

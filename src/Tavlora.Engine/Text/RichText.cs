@@ -4,7 +4,7 @@ using Tavlora.Engine.Graphics;
 namespace Tavlora.Engine.Text;
 
 /// <summary>
-/// Splits text with rich tags into styled spans. Known tags: &lt;b&gt;…&lt;/b&gt; and
+/// Splits text with rich tags into styled spans. Known tags: &lt;b&gt;…&lt;/b&gt;, &lt;u&gt;…&lt;/u&gt; (underlined) and
 /// &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt; (they nest), and &lt;bounce [a=N]&gt; … &lt;/bounce&gt;
 /// (characters that hop, N the amplitude, 1 by default), and &lt;rotate=N&gt; … &lt;/rotate&gt; (each glyph turned by N degrees
 /// in its place: a half turn, 180 or -180, draws it upside down; other angles leave it upright). Anything else stays as text.
@@ -23,6 +23,7 @@ public static class RichText
         var spans = new List<TextSpan>();
         var colors = new Stack<Color>();
         var bold = 0;
+        var underline = 0;
         var bounces = new Stack<float>();
         var turns = new Stack<bool>();
         var current = new StringBuilder();
@@ -39,6 +40,8 @@ public static class RichText
                     {
                         case Tag.BoldOn: bold++; break;
                         case Tag.BoldOff: bold = Math.Max(0, bold - 1); break;
+                        case Tag.UnderlineOn: underline++; break;
+                        case Tag.UnderlineOff: underline = Math.Max(0, underline - 1); break;
                         case Tag.ColorOn: colors.Push(color); break;
                         case Tag.ColorOff: if (colors.Count > 0) colors.Pop(); break;
                         case Tag.BounceOn: bounces.Push(amplitude); break;
@@ -60,7 +63,7 @@ public static class RichText
         {
             if (current.Length == 0)
                 return;
-            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, bounces.Count > 0 ? bounces.Peek() : 0f, turns.Count > 0 && turns.Peek()));
+            spans.Add(new TextSpan(current.ToString(), colors.Count > 0 ? colors.Peek() : null, bold > 0, bounces.Count > 0 ? bounces.Peek() : 0f, turns.Count > 0 && turns.Peek(), underline > 0));
             current.Clear();
         }
     }
@@ -100,6 +103,10 @@ public static class RichText
             tag = Tag.BoldOn;
         else if (body.Equals("/b", StringComparison.OrdinalIgnoreCase))
             tag = Tag.BoldOff;
+        else if (body.Equals("u", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.UnderlineOn;
+        else if (body.Equals("/u", StringComparison.OrdinalIgnoreCase))
+            tag = Tag.UnderlineOff;
         else if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
             tag = Tag.ColorOff;
         else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
@@ -118,6 +125,8 @@ public static class RichText
     {
         BoldOn,
         BoldOff,
+        UnderlineOn,
+        UnderlineOff,
         ColorOn,
         ColorOff,
         BounceOn,

@@ -102,7 +102,7 @@ public sealed class TextLayout
         {
             var face = span.Bold && bold != null ? bold : font;
             foreach (var rune in span.Text.EnumerateRunes())
-                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce, span.Rotated));
+                chars.Add(new Char(rune.Value, face, span.Color ?? baseColor, span.Bold && bold == null, span.Bounce, span.Rotated, span.Underline));
         }
         return chars;
     }
@@ -208,7 +208,16 @@ public sealed class TextLayout
                 if (c.Codepoint != ' ')
                 {
                     run = c.Bounce > 0f ? run + 1 : -1;
-                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0), Rotated: c.Rotated));
+                    // An underline runs on under the underlined spaces that follow, so underlined words join.
+                    var underline = 0f;
+                    if (c.Underline)
+                    {
+                        underline = advance;
+                        for (var j = i + 1; j < end && line[j].Char.Codepoint == ' ' && line[j].Char.Underline; j++)
+                            underline += line[j].Advance;
+                    }
+                    glyphs.Add(new PlacedGlyph(c.Codepoint, c.Face, new Vector2(pen, y), size, c.Color, c.FauxBold, n, c.Bounce, Math.Max(run, 0),
+                        Rotated: c.Rotated, Underline: underline));
                 }
                 pen += advance;
             }
@@ -269,5 +278,5 @@ public sealed class TextLayout
         return glyph.Present || codepoint == '?' ? glyph : face.GetGlyph('?');
     }
 
-    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f, bool Rotated = false);
+    private readonly record struct Char(int Codepoint, FontFace Face, Color Color, bool FauxBold, float Bounce = 0f, bool Rotated = false, bool Underline = false);
 }

@@ -373,6 +373,8 @@ public sealed class Style
     /// <summary>Forgets that <paramref name="property"/> was set and gives it back its default value.</summary>
     public void Unset(StyleProperty property)
     {
+        if (!IsSet(property))
+            return;
         CopyProperty(property, Defaults);
         _set &= ~(1UL << (int)property);
         Changed?.Invoke();
@@ -574,6 +576,10 @@ public sealed class Style
     {
         if (ReferenceEquals(this, Defaults))
             throw new InvalidOperationException("The default style is read-only.");
+        // Writing what is already set changes nothing: the element is not restyled nor laid out again for it (views
+        // that write their state every frame would otherwise keep an idle screen busy).
+        if (IsSet(property) && EqualityComparer<T>.Default.Equals(field, value))
+            return;
         field = value;
         _set |= 1UL << (int)property;
         Changed?.Invoke();

@@ -130,18 +130,41 @@ public partial class VisualElement
         if (_transitions == null || _transitions.Count == 0)
             return;
         var shown = ResolvedStyle;
+        var changed = false;
+        var slowOnly = true;
         foreach (var transition in _transitions.ToArray())
         {
             var t = transition.DurationMs <= 0 ? 1f : Math.Clamp((nowMs - transition.StartMs) / (float)transition.DurationMs, 0f, 1f);
-            transition.Current = Interpolate(transition.From, transition.To, Easing.Evaluate(transition.Ease, t));
+            var value = Interpolate(transition.From, transition.To, Easing.Evaluate(transition.Ease, t));
+            // A slow move goes in whole pixels: it is drawn only when it gets a pixel further, at the rate it needs.
+            var slow = t < 1f && IsSlowMove(transition);
+            if (slow)
+                value = MathF.Round((float)value);
+            if (!Equals(value, transition.Current))
+            {
+                changed = true;
+                slowOnly &= slow;
+            }
+            transition.Current = value;
             shown.SetValue(transition.Property, transition.Current);
             if (t < 1f)
                 continue;
             _transitions.Remove(transition);
             SendEvent(new TransitionEndEvent(transition.Name));
         }
+        if (!changed)
+            return;
         Panel?.MarkLayoutDirty();
+        if (slowOnly)
+            Loop.MainLoop.Current?.Time.NoteSlowChange();
     }
+
+    /// <summary>A shift of fewer than this many pixels a second is a slow move (a hint that bobs, a slow sway).</summary>
+    internal const float SlowMovePixelsPerSecond = 20f;
+
+    private static bool IsSlowMove(Transition transition) =>
+        transition.Property is StyleProperty.TranslateX or StyleProperty.TranslateY && transition.From is float from && transition.To is float to
+        && transition.DurationMs > 0 && MathF.Abs(to - from) * 1000f / transition.DurationMs < SlowMovePixelsPerSecond;
 
     private static bool IsAnimatable(object value) => value is float or Length or Color;
 

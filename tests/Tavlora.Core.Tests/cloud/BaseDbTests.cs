@@ -260,5 +260,10 @@ public sealed class BaseDbTests : IDisposable
         Assert.Equal(["missing", "z"], TestItem.GetAllInCache().Select(r => r.id).Where(id => id != "a").Order(StringComparer.Ordinal));
         Assert.Same(all.Single(r => r!.id == "z"), Run(() => TestItem.GetById("z")));
         Assert.Equal(4, _counting.Gets);
+
+        // A restart of the application's systems keeps what is cached.
+        _pump.Loop.Run(() => { AppDatabase.Instance.Renew(); });
+        Assert.Same(all.Single(r => r!.id == "z"), Run(() => TestItem.GetById("z")));
+        Assert.Equal(4, _counting.Gets);
     }
 }

@@ -55,6 +55,16 @@ public sealed class SheetReaderTests : IsolatedTest
         Assert.False(cache.TryGet("y", out var gone));
         Assert.Equal(0, gone);
         Assert.True(cache.TryGet("x", out var kept) && kept == 1);
+
+        // One text parsed twice at once is stored once (the first parse is handed to both), and the bookkeeping holds.
+        var twice = new GoogleCSVReader.LRUCache<string, int>(2);
+        twice.Add("x", 1);
+        twice.Add("x", 1);
+        Assert.Equal(1, twice.GetOrAdd("x", 2));
+        twice.Add("y", 3);
+        twice.Add("z", 4);
+        twice.Add("w", 5);
+        Assert.Equal([false, false, true, true], new[] { "x", "y", "z", "w" }.Select(k => twice.TryGet(k, out _)));
     }
 
     private sealed class KeyRow : ICsvData

@@ -204,6 +204,65 @@ public sealed class RoomModelTests : IsolatedTest
         Directory.Delete(folder, true);
     }
 
+    /// <summary>The unlock reasons a device's room reports, in order; every other room event is dropped.</summary>
+    private sealed class UnlockReasons : IRoomAnalytics
+    {
+        public List<(string? Game, LockMethod Reason)> Reported { get; } = [];
+
+        public void UnlockGameReason(string? gameId, LockMethod reason) => Reported.Add((gameId, reason));
+
+        public void GameChoose(string? gameId)
+        {
+        }
+
+        public void JoinRoom(string? roomCode, bool isSuccess, bool isPublic)
+        {
+        }
+
+        public void StartedMatch(AppRoom room)
+        {
+        }
+
+        public void MatchStartedWithConfig(AppRoom room)
+        {
+        }
+
+        public void GameReconnect(string? matchId, string? gameId, int timeSpent)
+        {
+        }
+
+        public void CreateSharedPlayer()
+        {
+        }
+    }
+
+    [Fact]
+    public async Task The_rule_that_now_unlocks_the_rooms_game_is_sent_to_analytics()
+    {
+        GameGraphs.Register(DiceGame());
+        await using var harness = await RoomHarness.StartWithFunctions();
+        var a = Add(harness, "Ana");
+        var b = Add(harness, "Bo");
+        using var records = a.Device.Run(() => new Tests.Cloud.LocalRecords());
+        harness.Run(a, async () =>
+        {
+            await Tests.Economy.EconomyWorld.LoadCatalogue(records.Table, new GameInfo { id = GameId, minPlayers = 2, maxPlayers = 4, alwaysFree = true, productionStatus = "Live" });
+            return true;
+        });
+        var reasons = new UnlockReasons();
+        a.Device.Run(() => RoomAnalytics.Attach(reasons));
+        harness.Run(a, async () => { await a.Room.CreateRoom(); return true; });
+        a.Connection.SendLobbyRPC(LobbyEventType.GameSelected, GameId);
+        harness.StepUntil(() => a.Room.gameSetup.gameId == GameId, "the game selected");
+        Assert.Empty(reasons.Reported);
+
+        // Alone the host cannot start the game; with Bo it can, and the always-free game is unlocked as a free game.
+        Assert.True(harness.Run(b, () => b.Room.JoinRoom(a.Connection.RoomCode!)));
+        harness.StepUntil(() => reasons.Reported.Count > 0, "the unlock reason reported");
+        Assert.Equal([(GameId, LockMethod.Unlockedby_FreeGame)], reasons.Reported);
+        Assert.Equal(LockMethod.Unlockedby_FreeGame, a.Room.locker.lastUnlockedReason);
+    }
+
     [Fact]
     public async Task Only_the_host_may_send_wrapped_lobby_messages_and_lobby_snapshots()
     {

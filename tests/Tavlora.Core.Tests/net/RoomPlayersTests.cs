@@ -107,6 +107,29 @@ public sealed class RoomPlayersTests : IsolatedTest
     }
 
     [Fact]
+    public async Task A_message_that_crossed_a_devices_departure_brings_its_player_back_only_when_the_device_enters_again()
+    {
+        var device = await Loaded();
+        var leaver = Person("p", 4);
+        Sync(device, Person("h"), leaver);
+        var added = new List<string>();
+        device.Connection.PlayerAdded += p => added.Add(p.id);
+
+        // The relay says the device left; its own last update and the host's sync sent before the departure come after it.
+        device.Connection.OnPlayerLeftRoom(4);
+        device.Connection.HandleConnectionRpc(ConnectionRpc.UpdatePlayer, [leaver.GetHashtable(), (ushort)4]);
+        Sync(device, Person("h"), leaver);
+        Assert.Null(device.Connection.GetPlayer("p"));
+        Assert.Empty(added);
+
+        // The device enters the room again: its player is back, and its updates count.
+        device.Connection.HandleConnectionRpc(ConnectionRpc.PlayerEntered, [leaver.GetHashtable(), (ushort)4]);
+        device.Connection.HandleConnectionRpc(ConnectionRpc.UpdatePlayer, [new NewHashtable { ["id"] = "p", ["isStreamer"] = true }, (ushort)4]);
+        Assert.Equal(["p"], added);
+        Assert.True(device.Connection.GetPlayer("p")!.isStreamer);
+    }
+
+    [Fact]
     public async Task The_reconnect_notice_is_offered_once_per_room_and_never_alone()
     {
         var device = await Loaded();

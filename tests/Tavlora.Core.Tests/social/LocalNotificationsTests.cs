@@ -47,7 +47,8 @@ public sealed class LocalNotificationsTests
         Assert.Equal(["notification_saturday_title", "notification_sunday_title", "notification_tgif_title", "NextDay", "Miss", "Remember Me"],
             list.Select(d => d.id));
         Assert.Equal([At("2027-01-02 14:00"), At("2027-01-10 14:00"), At("2027-01-22 19:00")], list.Take(3).Select(d => d.trigger));
-        Assert.Equal(["Saturday", "Sunday", "TGIF"], list.Take(3).Select(d => d.title.key));
+        // Each weekend note is titled by its own key, in the player's language (never the English day's name).
+        Assert.Equal(["notification_saturday_title", "notification_sunday_title", "notification_tgif_title"], list.Take(3).Select(d => d.title.key));
         Assert.All(list.Take(5), d => Assert.Equal(TimeSpan.FromDays(21), d.repeat));
         Assert.Null(list[5].repeat);
         Assert.Equal([now.AddDays(1), now.AddDays(7), now.AddDays(180)], list.Skip(3).Select(d => d.trigger));

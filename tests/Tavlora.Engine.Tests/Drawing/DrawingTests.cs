@@ -150,6 +150,43 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void AnUnderlineTagDrawsOneLineUnderItsWordsAndTheSpaceBetweenThemButNotTheTagItself()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        foreach (var (y, text) in new[] { (600, "<u>i i</u> i"), (450, "i i i") })
+        {
+            Box(canvas.RectTransform, new Vector2(10, y), new Vector2(300, 100)).SceneObject.AddComponent<CanvasText>(t =>
+            {
+                t.Text = text;
+                t.FontSize = 60;
+                t.Color = Color.White;
+            });
+        }
+        var pixels = DrawPhone();
+
+        // The longest run of ink along a row of the box: a letter's stem alone, or a line under several.
+        int LongestRun(int yUp)
+        {
+            var longest = 0;
+            for (var row = 812 - yUp - 100; row < 812 - yUp; row++)
+            {
+                var run = 0;
+                for (var x = 10; x < 310; x++)
+                {
+                    run = pixels.IsNear(x, row, Color.White, 80) ? run + 1 : 0;
+                    longest = Math.Max(longest, run);
+                }
+            }
+            return longest;
+        }
+        int Ink(int yUp) => pixels.Count(new Rect(10, 812 - yUp - 100, 300, 100), Color.White, 80);
+        var (underlined, plain) = (LongestRun(600), LongestRun(450));
+        Assert.True(underlined > plain * 3, $"the longest row of ink: underlined {underlined}, plain {plain}");
+        // The line adds ink under two letters and a space, and the tags add none: no more than the line's own ink.
+        Assert.InRange(Ink(600) - Ink(450), underlined, underlined * 6);
+    }
+
+    [Fact]
     public void OutlinedTextDraws()
     {
         var canvas = PixelCanvas(_displays.Phone);

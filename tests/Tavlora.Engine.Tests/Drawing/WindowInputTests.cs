@@ -153,7 +153,7 @@ public sealed class WindowInputTests : IDisposable
             _host.RunFrame();
         Assert.True(_host.IsIdle, "forty unchanged frames make the window idle");
 
-        // Idle frames come at most fifteen a second: ten of them take at least half a second (at sixty, a sixth).
+        // Idle frames come at most ten a second: ten of them take at least half a second (at sixty, a sixth).
         var before = _host.Loop.Time.UnscaledElapsed;
         for (var i = 0; i < 10; i++)
             _host.RunFrame();

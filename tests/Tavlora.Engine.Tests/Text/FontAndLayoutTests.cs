@@ -129,6 +129,20 @@ public sealed class FontAndLayoutTests
     }
 
     [Fact]
+    public void AnUnderlineRunsUnderItsGlyphsAndTheUnderlinedSpacesBetweenThemAndStopsAtItsEnd()
+    {
+        var layout = TextLayout.Create("<u>ab cd</u> e", Settings, new Vector2(500, 50));
+        Assert.Equal("abcde", layout.PlainText);
+        var glyphs = layout.Glyphs;
+        Assert.All(glyphs.Take(4), g => Assert.True(g.Underline > 0f, (char)g.Codepoint + " is not underlined"));
+        Assert.Equal(0f, glyphs[4].Underline);
+        // The "b" carries the line over the space to the "c"; the "d" stops at its own advance, the space after it is plain.
+        Assert.Equal(glyphs[2].Position.X, glyphs[1].Position.X + glyphs[1].Underline, 2);
+        Assert.True(glyphs[3].Position.X + glyphs[3].Underline < glyphs[4].Position.X - 1f);
+        Assert.Equal("ab cd e", RichText.Strip("<u>ab cd</u> e"));
+    }
+
+    [Fact]
     public void MeasureGivesTheUnwrappedExtent()
     {
         var size = TextLayout.Measure("one\ntwo three", Settings);

@@ -57,6 +57,8 @@ public sealed class ButtonVariantTests : IDisposable
         Assert.Equal(2f, widget.contentAspect);
         _world.Run(() => widget.image = Picture(40, 20, new Vector4(0, 0, 3, 0)));
         Assert.Equal((ImageType.Sliced, 1.2f), widget.ImageDrawing);
+        // The image drawn is the one sliced at that scale.
+        Assert.Equal((ImageType.Sliced, 1.2f), _world.Run(() => (widget.imageDisplay!.image!.Type, widget.imageDisplay.image.PixelsPerUnitMultiplier)));
     }
 
     [Fact]

@@ -80,13 +80,21 @@ public sealed class SharedChooserTests : IDisposable
     private SharedActionPopup? Popup() => _world.Run(() => (AppCore.Phone!.GetTopView() as SharedActionPopupData)?.screen as SharedActionPopup);
 
     [Fact]
-    public void Two_local_players_get_two_badges_and_the_second_acts_for_that_tap_while_the_device_is_held()
+    public void Two_local_players_get_two_badges_and_the_second_acts_for_that_tap_while_the_device_is_held_and_the_table_takes_no_touch()
     {
+        var table = _world.Run(() =>
+        {
+            var phone = new Core.Table.Presenters.GameDisplayController { displayData = new Core.Table.Presenters.DisplayData(375, 812, true) };
+            phone.CreateTableTemplate().Setup(new Core.GameBox.Blocks.TableBlock(), phone, "p1", "p1", [], Core.GameBox.Runtime.GameOrientation.Portrait);
+            _world.Controller.gameDisplays = [phone];
+            return phone.CurrentTable!;
+        });
         var button = _world.Add<ButtonWidget>("Roll", null, b => b.UseSharedPopUp = true);
         _world.Open(("Roll#OnClick", ["p1", "p2"]));
         _world.Run(() => button.OnClicked());
         _world.StepUntil(() => Popup() is { Badges.Count: 2 }, "the chooser with two badges");
         Assert.Empty(_world.SentIds);
+        Assert.True(_world.Run(() => table.hud.BlockingState), "the table under the chooser still takes touches");
         Assert.Equal(["P1", "P2"], _world.Run(() => Popup()!.Badges.Select(b => b.player!.nickname!).ToList()));
         // While the question is open the hand-over keeps moving out, one cooldown past every frame.
         var first = _world.Run(() => SharedDeviceService.Instance.wait);
@@ -100,6 +108,7 @@ public sealed class SharedChooserTests : IDisposable
         Assert.All(_world.Room.Sent, s => Assert.Equal("p2", s.Data!.playerId));
         _world.StepUntil(() => Popup() == null, "the chooser's closing");
         Assert.IsType<TableScreen>(_world.Run(() => AppCore.Phone!.GetTopView()));
+        _world.StepUntil(() => _world.Run(() => !table.hud.BlockingState), "the table taking touches again");
     }
 
     [Fact]

@@ -43,6 +43,29 @@ public class EndScreensTests
         Assert.Equal("zero", outcome.message.key);
     }
 
+    [Theory]
+    [InlineData(AppLanguage.English, "1 point", "2 points", "0 points")]
+    [InlineData(AppLanguage.Portuguese, "1 ponto", "2 pontos", "0 pontos")]
+    [InlineData(AppLanguage.Spanish, "1 punto", "2 puntos", "0 puntos")]
+    public void A_winners_points_read_in_the_players_language_one_point_in_the_singular(AppLanguage language, string one, string two, string none)
+    {
+        using var harness = new DeviceHarness();
+        var device = harness.Add("phone");
+        var loaded = device.Start(AppLocalization.Initialize);
+        harness.StepUntil(() => loaded.IsCompleted, "the table");
+        var read = device.Run(() =>
+        {
+            AppLocalization.SetLanguage(language);
+            var card = new Generic_EndGamePlayerTable();
+            return new[] { 1, 2, 0 }.Select(points =>
+            {
+                card.Setup("Ana", null, 1, points);
+                return card.pointsText;
+            }).ToArray();
+        });
+        Assert.Equal([one, two, none], read);
+    }
+
     [Fact]
     public void End_screens_come_by_template_key_through_the_end_of_match_seam_and_fill_from_what_they_were_given()
     {

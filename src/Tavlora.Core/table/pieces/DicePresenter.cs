@@ -468,7 +468,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var d = Vector3.Distance(f, originalPosition);
         var onTable = Tray?.position ?? Vector3.Zero;
         var fast = MathF.Min(d / 10f, 1f);
-        Line.Show(table?.worldObject, name + "Pull", onTable + trayPosition, onTable + originalPosition, 0.15f * DefaultSize.X, d * d, 1f + 9f * MathF.Min(fast * fast, 1f));
+        Line.Show(table?.worldObject, name + "Pull", onTable + trayPosition, onTable + originalPosition, 0.15f * DefaultSize.X, d * d, 1f + 9f * MathF.Min(fast * fast, 1f), step);
     }
 
     private PhysicsBody EnsureBody()
@@ -528,7 +528,7 @@ public class DicePresenter : InputPresenter, IPiecePresenter
         var pulled = isDragging && !IsRolling && !Disabled;
         if (pulled)
             PullStep(step);
-        slingshotLine?.Step(table?.worldObject, name, (Tray?.position ?? Vector3.Zero) + trayPosition, 0.1f * DefaultSize.X, pulled);
+        slingshotLine?.Step(table?.worldObject, name, (Tray?.position ?? Vector3.Zero) + trayPosition, 0.1f * DefaultSize.X, pulled, step);
     }
 
     /// <summary>How much bigger the model looks at its height: the curve at its height over the tray's (floor 0, ceiling 1).</summary>

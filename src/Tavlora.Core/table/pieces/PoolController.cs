@@ -513,25 +513,21 @@ public class ListOfListPoolController : PoolController
     }
 
     /// <summary>
-    /// Takes a piece out (empty groups go when the block asks for it), clears its pool, raises the removal and
-    /// tells the block, as every pool does; nothing when the pool does not hold it.
+    /// Takes a piece out (empty groups go when the block asks for it), raises the change of the pieces and tells the
+    /// block of it; nothing when the pool does not hold it.
     /// </summary>
     /// <remarks>
-    /// A pool of groups removes as the other pools do on purpose. Left with its pool set, a piece taken out by a rule
-    /// with no move after it would still claim a pool that no longer holds it (its actions would name that pool and
-    /// be refused), its view would stay in the group it left, and the block's removal automation, which the other
-    /// pools run, would be skipped for the same rule on this kind of pool only.
+    /// Unlike a list pool, a pool of groups leaves the piece's pool as it is and raises no removal of the piece: every
+    /// removal is the first half of a move, whose add sets the piece's new pool, and the views of groups follow the
+    /// change of the pieces.
     /// </remarks>
     public override void RemovePiece(PieceController piece)
     {
         if (!Detach(piece))
             return;
-        piece.pool = null;
         if ((block as ListOfListsPoolBlock)?.autoCleanEmptyLists ?? true)
             _lists.RemoveAll(l => l.Count == 0);
-        OnPieceRemoved.Trigger(piece);
         OnPiecesChanged.Trigger();
-        poolBlock?.OnRemovePiece(piece);
         poolBlock?.OnPiecesUpdate(this);
     }
 

@@ -111,7 +111,8 @@ public static class AnimationsUtils
     /// <summary>
     /// Converts a flow value to a field's type (numbers and booleans parsed from text in the invariant culture, a "#RRGGBB" text for a colour; a
     /// team's id, or a player's for that player's team, given for a colour becomes the team's colour in the running match;
-    /// a player's id given for a picture becomes that player's picture, none while it is not composed yet). The match is
+    /// a player's id given for a picture becomes that player's picture, none while it is not composed yet, and a team's
+    /// id that team's picture). The match is
     /// the <paramref name="controller"/>'s, else the current one. A script's text or truth value (a player or team a
     /// script hands on arrives as its id held so) counts as the plain value.
     /// </summary>
@@ -131,6 +132,8 @@ public static class AnimationsUtils
             return team.teamColor;
         if (data is string playerId && fieldType == typeof(Sprite) && match?.GetPlayer(playerId) is { } player)
             return PlayerPicture(player);
+        if (data is string teamId && fieldType == typeof(Sprite) && match?.GetTeam(teamId) is { } crested)
+            return crested.teamSprite;
         if (fieldType == typeof(string))
             return data == null ? null : System.Convert.ToString(data, CultureInfo.InvariantCulture);
         if (data is not string text)
@@ -237,8 +240,8 @@ public static class AnimationsUtils
     /// <summary>
     /// Fills the block's flow values for its next animation from the node's inputs (a labelled variable replaces
     /// its port's input), converted by each field's type: a piece into its view on the table (lent to the
-    /// animation) or its block's sprite, a player or team id into a sprite field as the id's text, a localised
-    /// text into its text in the current language.
+    /// animation) or its block's sprite, a player or a team into its picture (an id stays text until the presenter's
+    /// field takes it), a localised text into its text in the current language.
     /// </summary>
     public static void InjectParameters(TablePresenter? table, ContextData contextData, BaseVFXBlock vfxBlock, List<string> variableLabels,
         DataReference[] variables, FlowNode flowNode)
@@ -300,7 +303,8 @@ public static class AnimationsUtils
         }
     }
 
-    private static bool IsObjectField(Type fieldType) => fieldType == typeof(VisualPresenter) || fieldType == typeof(object);
+    /// <summary>A field that takes a scene object: a presenter of any kind, or any object.</summary>
+    private static bool IsObjectField(Type fieldType) => typeof(VisualPresenter).IsAssignableFrom(fieldType) || fieldType == typeof(object);
 
     private static object? Convert(TablePresenter? table, Type fieldType, object? value) => value switch
     {
@@ -309,6 +313,7 @@ public static class AnimationsUtils
         PieceController piece when fieldType == typeof(Sprite) => piece.block?.GetMainSprite(),
         // A player for a picture is that player's avatar.
         Net.PlayerData player when fieldType == typeof(Sprite) => PlayerPicture(player),
+        Net.TeamData team when fieldType == typeof(Sprite) => team.teamSprite,
         LocalizedString text when fieldType == typeof(string) => text.value,
         _ => value,
     };

@@ -13,7 +13,8 @@ namespace Tavlora.Core.Table.Presenters;
 /// <summary>
 /// The touch input of one display: each frame it keeps a record per finger on the display, casts the camera's
 /// ray through it, decides which input presenter owns the finger and hands it the record. A new touch elsewhere
-/// takes the focus of the presenter touched last. While any blocker is registered the manager is off.
+/// takes the focus of the presenter touched last. While any blocker is registered, or the shown table's interface
+/// blocks touches, the manager is off.
 /// </summary>
 public sealed class GameInputManager : Behaviour
 {
@@ -66,7 +67,8 @@ public sealed class GameInputManager : Behaviour
 
     protected override void Update()
     {
-        if (_switchedOn)
+        // While the shown table's interface is blocked (a chooser open over it), no touch reaches the table.
+        if (_switchedOn && table?.hud.BlockingState != true)
             Step();
     }
 

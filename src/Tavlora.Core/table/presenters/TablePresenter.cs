@@ -87,8 +87,26 @@ public sealed class TableHud
         }
     }
 
-    /// <summary>Switches the touch blocker on or off.</summary>
-    public void SetInputBlocker(bool state) => blockingState = state;
+    /// <summary>The object that swallows touches on the layer while the blocker is on, once the layer lies in a scene.</summary>
+    public SceneObject? inputBlocker;
+
+    /// <summary>Switches the touch blocker on or off: while on, a see-through cover over the whole layer takes its touches.</summary>
+    public void SetInputBlocker(bool state)
+    {
+        blockingState = state;
+        if (state && inputBlocker is not { IsDestroyed: false } && fullArea.IsInScene)
+        {
+            inputBlocker = new SceneObject("Input Blocker", new RectTransform());
+            inputBlocker.SetParent(fullArea.SceneObject, worldPositionStays: false);
+            ((RectTransform)inputBlocker.Transform).Stretch();
+            inputBlocker.AddComponent<Image>(i => i.Color = Tavlora.Engine.Graphics.Color.White with { A = 0f });
+        }
+        if (inputBlocker is not { IsDestroyed: false } blocker)
+            return;
+        // Last under the layer: drawn, and touched, before every widget of the table.
+        blocker.SetAsLastSibling();
+        blocker.SetActive(state);
+    }
 }
 
 /// <summary>
@@ -123,8 +141,13 @@ public class TablePresenter : Behaviour, IDisplayRoleOwner
     /// <summary>The table is the shown one (every table counts as shown until its display shows one).</summary>
     public bool isTableVisible = true;
 
-    /// <summary>Raised with the new visibility when <see cref="isTableVisible"/> changes.</summary>
+    /// <summary>Raised with the new visibility when <see cref="isTableVisible"/> changes, and at the table's first show.</summary>
     public readonly Tavlora.Core.Utils.EventTrigger<bool> OnTableVisibilityChange = new();
+
+    private bool _updatedOnce;
+
+    /// <summary>The table's display has shown it (and it is shown now): its presenters have heard that it became visible.</summary>
+    public bool IsSeen => isTableVisible && _updatedOnce;
 
     /// <summary>Distance of the background canvas from the camera.</summary>
     public const float kPlaneDistance = 17.9f;
@@ -184,7 +207,11 @@ public class TablePresenter : Behaviour, IDisplayRoleOwner
     /// </summary>
     public void UpdateTable(bool visibility)
     {
-        var before = isTableVisible;
+        // Until its display first shows or hides it, a table counts as shown but was never seen: its first show is
+        // announced like every later one.
+        var seen = IsSeen;
+        var changed = visibility != isTableVisible || (visibility && !_updatedOnce);
+        _updatedOnce = true;
         isTableVisible = visibility;
         if (activeStateName == null && states.Count > 0)
             activeStateName = states[0].stateName;
@@ -194,8 +221,8 @@ public class TablePresenter : Behaviour, IDisplayRoleOwner
                 layer.SceneObject.SetActive(visibility);
         }
         if (visibility)
-            UpdateContainersStateData(!before);
-        if (before != visibility)
+            UpdateContainersStateData(!seen);
+        if (changed)
             OnTableVisibilityChange.Trigger(visibility);
     }
 

@@ -108,7 +108,7 @@ public class PoolAutomationTests : IsolatedTest
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 2)]
-    public async Task A_list_of_lists_pool_drops_its_empty_lists_when_asked_and_runs_its_removal_entries_as_every_pool(bool autoClean, int lists)
+    public async Task A_list_of_lists_pool_drops_its_empty_lists_when_asked_and_runs_its_change_entries_not_its_removal_ones(bool autoClean, int lists)
     {
         using var world = new RulesWorld();
         var block = world.Scope.AddBlock(new ListOfListsPoolBlock { title = "Rows", autoCleanEmptyLists = autoClean, animationDurationMs = 0 });
@@ -123,8 +123,8 @@ public class PoolAutomationTests : IsolatedTest
         pool.RemovePiece(pieces[1]);
 
         Assert.Equal(lists, pool.GetListList().Count);
-        Assert.True(pieces[1].GetState("Gone"));
-        Assert.Null(pieces[1].pool);
+        Assert.False(pieces[1].HasState("Gone"));
+        Assert.True(pieces[0].GetState("Changed"));
         Assert.Equal(["t0"], pool.GetPieces().Select(p => p.uniqueId));
     }
 }

@@ -1,3 +1,4 @@
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
@@ -5,6 +6,9 @@ using Tavlora.Core.GameBox.Nodes.Bot;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Nodes.Lua;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Tests.GameBox.Blocks;
+using Tavlora.Core.Tests.GameBox.Runtime;
 
 namespace Tavlora.Core.Tests.GameBox.Nodes;
 
@@ -13,10 +17,14 @@ public static class BotCardGame
     /// <summary>The card game with a bot graph: a bot plays the first card of its hand once per round (it remembers
     /// the hand size it last played from, so a second look in the same round does nothing). With
     /// <paramref name="rollsAndShuffles"/> it first rolls a number and shuffles its hand, and plays the first card after that.</summary>
-    /// <remarks>With <paramref name="meddles"/> the bot's Lua tries to change the deck and its own hand and score before it plays.</remarks>
+    /// <remarks>
+    /// With <paramref name="meddles"/> the table also has a neutral pile of three pieces ("a", "b", "c", each holding
+    /// the function "f" that traces "Touched") and an empty discard pile, and the bot's Lua tries to change the deck,
+    /// its own hand and score, and to move, swap, call and sort the pieces before it plays.
+    /// </remarks>
     public static GameGraphs Build(int cards, int rounds, bool rollsAndShuffles = false, bool meddles = false)
     {
-        var definition = CardGame.Build(cards, rounds);
+        var definition = CardGame.Build(cards, rounds, meddles ? Piles : null);
         var play = definition.flow!.baseBlocks.OfType<ActionRpcNode>().Single();
         var bot = new BotBox { name = "Bot", graphs = definition };
         var graph = new GameGraphsBuilder.GraphBuilder(bot);
@@ -45,7 +53,7 @@ public static class BotCardGame
         }
         else if (meddles)
         {
-            var meddle = graph.Add<ScriptNode>("Meddle", n => n.source = "Neutral.deck = 'meddled'\nContext.Player.hand = 'meddled'\nContext.Player.score = 99");
+            var meddle = graph.Add<ScriptNode>("Meddle", n => n.source = MeddlingScript);
             graph.Connect(hand, "first", send, "String Value");
             graph.Chain(remember, meddle, send);
         }
@@ -59,4 +67,37 @@ public static class BotCardGame
         return definition;
     }
 
+    /// <summary>Every change a bot's script might try: data writes, then each move of a piece and the sort of a pile.</summary>
+    public const string MeddlingScript = """
+        Neutral.deck = 'meddled'
+        Context.Player.hand = 'meddled'
+        Context.Player.score = 99
+        local pile = Neutral.GetPool('Pile')
+        local discard = Neutral.GetPool('Discard')
+        local a = pile.PieceAt(1)
+        local b = pile.PieceAt(2)
+        a.SendTo(discard)
+        a.SendToKeepOwner(discard)
+        a.Swap(b)
+        a.SwapKeepOwner(b)
+        a.CallFunction('f')
+        pile.Sort(function(x, y) return y.value - x.value end)
+        """;
+
+    /// <summary>The pieces' piles the meddling bot tries to change, and the function its pieces hold.</summary>
+    private static void Piles(GameGraphsBuilder game)
+    {
+        var touched = game.Flow.Add<FunctionHeaderNode>("Touch");
+        game.Flow.Chain(touched, game.Flow.Add<TraceStep>("Touched"));
+        var pile = game.Scope.AddBlock(new StockedPoolBlock { title = "Pile" });
+        foreach (var (id, value) in new[] { ("a", 1), ("b", 2), ("c", 3) })
+            pile.stock.Add(() =>
+            {
+                var piece = new PieceController { uniqueId = id, ownerId = PoolBlock.kNeutralOwner };
+                piece.data.SetValue("value", value);
+                piece.data.SetValue("f", touched);
+                return piece;
+            });
+        game.Scope.AddBlock(new StockedPoolBlock { title = "Discard" });
+    }
 }

@@ -1,3 +1,4 @@
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
@@ -121,7 +122,7 @@ public class BotNodeTests
     }
 
     [Fact]
-    public async Task A_bot_whose_lua_writes_the_matchs_data_changes_nothing_and_three_devices_stay_alike()
+    public async Task A_bot_whose_lua_writes_the_matchs_data_and_moves_its_pieces_changes_nothing_and_three_devices_stay_alike()
     {
         var harness = RoomHarness.Start();
         using var log = Log.Capture();
@@ -151,8 +152,19 @@ public class BotNodeTests
             harness.StepUntil(() => Enumerable.Range(1, devices.Length - 1).All(i => StateOn(i).SequenceEqual(StateOn(0))), "the round scored on every device");
 
             Assert.True(harness.Frames.Comparisons > 0);
-            foreach (var variable in new[] { "deck", "hand", "score" })
-                Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Meddle may not change " + variable, LogLevel.Warning), variable + " was not refused");
+            string[] refused = ["deck", "hand", "score", "the piece a (SendTo)", "the piece a (SendToKeepOwner)", "the piece a (Swap)",
+                "the piece a (SwapKeepOwner)", "the piece a (CallFunction)", "the pool Pile of neutral (Sort)"];
+            foreach (var change in refused)
+                Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Meddle may not change " + change, LogLevel.Warning), change + " was not refused");
+            // The piles as they were dealt, on every device: no piece moved, swapped or sorted, no function ran.
+            string Piles(int i) => devices[i].Device.Run(() =>
+            {
+                using var _ = controllers[i].Activate();
+                return string.Join(" ", new[] { "Pile", "Discard" }.Select(title => title + ":" + string.Join(",",
+                    controllers[i].gameGraphs!.scopeEngine!.GetPoolBlock(title)!.GetPool(PoolBlock.kNeutralOwner)!.GetPieces().Select(p => p.uniqueId + "@" + p.ownerId))));
+            });
+            Assert.All(Enumerable.Range(0, devices.Length), i => Assert.Equal("Pile:a@neutral,b@neutral,c@neutral Discard:", Piles(i)));
+            Assert.All(controllers, c => Assert.DoesNotContain("Touched", Trace.Of(c)));
             var states = Enumerable.Range(0, devices.Length).Select(StateOn).ToList();
             Assert.All(states, state => Assert.Equal(states[0], state));
             Assert.DoesNotContain(states[0], line => line.Contains("meddled", StringComparison.Ordinal) || line.Contains("score=99", StringComparison.Ordinal));

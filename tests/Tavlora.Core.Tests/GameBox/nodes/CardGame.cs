@@ -34,7 +34,8 @@ public sealed class CardTableBlock : VisualBlock
 public static class CardGame
 {
     /// <summary>The game with the cards "1" … <paramref name="cards"/>, dealt in turn for <paramref name="rounds"/> rounds and played one a round.</summary>
-    public static GameGraphs Build(int cards, int rounds)
+    /// <param name="extend">Adds to the definition before it is built.</param>
+    public static GameGraphs Build(int cards, int rounds, Action<GameGraphsBuilder>? extend = null)
     {
         var game = new GameGraphsBuilder("cards");
         var repo = game.Variables;
@@ -74,6 +75,7 @@ public static class CardGame
         flow.Chain(play, score, discard);
 
         flow.Chain(flow.Start, seat, build, deal, playRounds, flow.Add<TraceStep>("Done"));
+        extend?.Invoke(game);
         return game.Build();
     }
 }

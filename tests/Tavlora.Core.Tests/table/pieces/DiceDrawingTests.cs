@@ -85,6 +85,18 @@ public sealed class DiceDrawingTests
             var line = pixels[lx, ly];
             Assert.True(line.R > 0.5f && line.G > 0.5f && line.B > 0.5f, $"the pull line between the die and its anchor shows {line}");
             Assert.True(pixels.IsNear(x, y + 30, Felt), $"the pull line is drawn only along the pull: {pixels[x, y + 30]}");
+            // Its beads swell and thin it along its length, and run on as the pull holds.
+            var (ax, _) = Pixel(die.trayPosition.X - 0.9f, -1f);
+            var (bx, _) = Pixel(-0.6f, -1f);
+            int[] Profile(PixelBuffer frame) => [.. Enumerable.Range(Math.Min(ax, bx), Math.Abs(bx - ax)).Select(column =>
+                Enumerable.Range(ly - 25, 50).Count(row => frame[column, row].R > 0.3f && frame[column, row].B > 0.3f))];
+            var before = Profile(pixels);
+            Assert.True(before.Max() - before.Min() >= 3, "the pull line's thickness along it: " + string.Join(" ", before));
+            for (var i = 0; i < 20; i++)
+                die.PhysicsStep(1f / 60f);
+            var after = Profile(draw());
+            var moved = before.Zip(after).Count(p => p.First != p.Second);
+            Assert.True(moved > before.Length / 4, $"the beads did not run: {string.Join(" ", before)} then {string.Join(" ", after)}");
 
             die.Disabled = true;
             die.OnStateChanged();

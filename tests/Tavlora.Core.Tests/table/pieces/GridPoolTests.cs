@@ -107,7 +107,7 @@ public class GridPoolTests : IsolatedTest
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 2)]
-    public async Task A_removal_clears_the_pool_raises_its_events_and_tells_the_block(bool autoClean, int groups)
+    public async Task A_piece_moved_out_leaves_its_group_with_a_change_of_the_pieces_and_no_removal_of_its_own(bool autoClean, int groups)
     {
         using var f = new Fixture(autoClean: autoClean);
         await f.Ready;
@@ -118,10 +118,10 @@ public class GridPoolTests : IsolatedTest
         f.Events.Clear();
 
         await f.World.TablePool.ReceivePiece(b);
-        Assert.Equal(["-b", "changed"], f.Events);
+        Assert.Equal(["changed"], f.Events);
         Assert.Equal(groups, f.Rows.GetListList().Count);
         Assert.Same(f.World.TablePool, b.pool);
-        Assert.True(b.GetState("Gone"));
+        Assert.False(b.HasState("Gone"));
 
         f.Events.Clear();
         f.Rows.RemovePiece(b);

@@ -114,6 +114,19 @@ public class AnimationPresenterTests : IsolatedTest
     }
 
     [Fact]
+    public void A_teams_id_for_a_picture_becomes_the_teams_crest_in_the_running_match()
+    {
+        using var world = new RulesWorld(players: 2);
+        var crest = new Tavlora.Engine.Graphics.Sprite(Tavlora.Engine.Graphics.Texture.White);
+        Tavlora.Core.App.Generic.Core.App.AppAssets.Instance.cache.SetValue("crest_red_" + Tavlora.Core.App.Generic.Core.App.AppQuality.GetQualitySuffix(), crest);
+        var team = world.Controller.teamDatas[0];
+        team.teamImage = "crest_red";
+
+        Assert.Same(crest, AnimationsUtils.CastToField(team.id, typeof(Tavlora.Engine.Graphics.Sprite), world.Controller));
+        Assert.Null(AnimationsUtils.CastToField(world.Controller.teamDatas[1].id, typeof(Tavlora.Engine.Graphics.Sprite), world.Controller));
+    }
+
+    [Fact]
     public void Injected_values_that_do_not_fit_or_name_no_field_are_logged_and_the_rest_is_set()
     {
         using var capture = Log.Capture();

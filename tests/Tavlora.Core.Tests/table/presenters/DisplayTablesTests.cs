@@ -51,11 +51,12 @@ public sealed class DisplayTablesTests : IsolatedTest
     }
 
     [Fact]
-    public void Tables_sharing_an_id_show_together_and_presenters_hear_only_of_a_table_becoming_visible()
+    public void Tables_sharing_an_id_show_together_and_every_change_of_visibility_is_announced_the_first_show_too()
     {
         var display = Display("neutral", "p1", "neutral");
         var changes = new List<bool>();
         display.tables[2].OnTableVisibilityChange.subscribe += changes.Add;
+        Assert.All(display.tables, t => Assert.False(t.IsSeen));
 
         display.ShowTable(0);
         Assert.Equal([true, false, true], display.tables.Select(t => t.isTableVisible));
@@ -63,7 +64,7 @@ public sealed class DisplayTablesTests : IsolatedTest
         display.ShowTable(1);
 
         Assert.Equal([false, true, false], display.tables.Select(t => t.isTableVisible));
-        Assert.Equal([false], changes);
+        Assert.Equal([true, false], changes);
         Assert.Equal(1, display.tableIndex);
         display.ShowTable(7);
         Assert.Equal(1, display.tableIndex);

@@ -121,6 +121,22 @@ public sealed class GameInputManagerTests : IDisposable
     public void Dispose() => _table.Dispose();
 
     [Fact]
+    public void While_the_shown_tables_interface_blocks_touches_no_touch_reaches_the_table()
+    {
+        var piece = _table.Presenter("piece", 0f, 0f);
+        var shown = new TablePresenter();
+        _table.Manager.table = shown;
+
+        shown.SetHudBlockerState(true);
+        _table.Tap(0f, 0f);
+        Assert.Empty(piece.hooks);
+
+        shown.SetHudBlockerState(false);
+        _table.Tap(0f, 0f);
+        Assert.Contains("began", piece.hooks);
+    }
+
+    [Fact]
     public void A_tap_a_double_tap_and_a_touch_on_empty_space_reach_the_presenter_under_the_finger()
     {
         var card = _table.Presenter("card", 1, 1);

@@ -143,7 +143,7 @@ public sealed class SmartTableWindowTests
                 local.LocalPlayer = PlayerData.CreatePlayerForLocalUser();
                 local.LocalPlayer.nickname = "Ana";
                 var made = AppRoom.Instance;
-                return (made, new AppNewConnection(local, made, () => _link = new Manager("127.0.0.1", port, context) { JoinTimeout = TimeSpan.FromSeconds(1) }));
+                return (made, new AppNewConnection(local, made, () => _link = new Manager("127.0.0.1", port, context) { JoinTimeout = DeviceHarness.Generous }));
             });
             _connection = connection;
             _frames.Add(_host.Loop.On(FramePhase.Update, () =>

@@ -57,6 +57,13 @@ public sealed partial class LuaExecution
         return true;
     }
 
+    /// <summary>Nothing, once the refusal of a bot graph's change is logged.</summary>
+    private DynValue Refused(string what)
+    {
+        RefusesMatchWrite(what);
+        return DynValue.Nil;
+    }
+
     private static string Text(int number) => number.ToString(CultureInfo.InvariantCulture);
 
     private void InstallNeutralAPI()
@@ -478,6 +485,9 @@ public sealed partial class LuaExecution
                     return player.IsNotNil() ? player : GetTeamById(owner);
                 }),
                 "SendTo" or "SendToKeepOwner" or "Swap" or "SwapKeepOwner" or "CallFunction" when ReadOnly => throw Error(key + ReadOnlyMessage),
+                // A bot's move would happen on the host alone: the bot acts on the match only through its actions.
+                "SendTo" or "SendToKeepOwner" or "Swap" or "SwapKeepOwner" or "CallFunction" when turing is BotBox =>
+                    Callback(key, _ => Refused("the piece " + piece.uniqueId + " (" + key + ")")),
                 "SendTo" => Callback(key, a => WaitTask(piece.SendToPool(PoolOf(a[0]) ?? throw Error("SendTo needs a pool"), true))),
                 "SendToKeepOwner" => Callback(key, a => WaitTask(piece.SendToPool(PoolOf(a[0]) ?? throw Error("SendToKeepOwner needs a pool"), false))),
                 "Swap" => Callback(key, a => WaitTask(piece.SwapWith(PieceOf(a[0]) ?? throw Error("Swap needs a piece"), true))),
@@ -545,6 +555,7 @@ public sealed partial class LuaExecution
                     return Callback("iterator", _ => position < pieces.Count ? DynValue.NewTable(GetPieceHandler(pieces[position++])) : DynValue.Nil);
                 }),
                 "Sort" when ReadOnly => throw Error(key + ReadOnlyMessage),
+                "Sort" when turing is BotBox => Callback(key, _ => Refused("the pool " + pool.block?.title + " of " + pool.ownerId + " (Sort)")),
                 "Sort" => DynValue.NewCallback((sortContext, a) =>
                 {
                     var compare = a[0];

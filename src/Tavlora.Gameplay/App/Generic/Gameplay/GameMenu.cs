@@ -239,16 +239,10 @@ public sealed class GameMenu : BaseAppView
         AppLoader.Load(connection.LeaveRoom(false), "LeaveRoom").LogAndForget();
     }
 
-    /// <summary>Stops the match for the whole room: a public room's listing first shows it not playing (written by the host, its owner).</summary>
+    /// <summary>Stops the match for the whole room (the host marks a public room's listing as not playing).</summary>
     public void StopMatch()
     {
-        var room = AppRoom.Instance;
-        if (room.lobby.isPublic && AppCore.Connection?.IsHost == true)
-        {
-            var listing = room.lobby.openRoomData;
-            room.OpenRooms.MakeRoomPublic(room.lobby.roomCode, false, listing?.language, listing?.difficulty, listing?.oneLiner).LogAndForget();
-        }
         GoBack();
-        room.StopMatch();
+        AppRoom.Instance.StopMatch();
     }
 }

@@ -155,10 +155,14 @@ public sealed class GameState : BaseState
             ?? First(CreationRule.Neutral, static _ => true);
         if (table == null)
             return null;
-        table.isTableVisible = true;
+        var seen = table.IsSeen;
         if (table.display is { } display && display.tables.IndexOf(table) is >= 0 and var index)
             display.ShowTable(index);
-        table.UpdateContainersStateData(true);
+        else
+            table.UpdateTable(true);
+        // A table its screen already showed tells its presenters again that it is shown (a first show told them).
+        if (seen)
+            table.UpdateContainersStateData(true);
         return table;
     }
 

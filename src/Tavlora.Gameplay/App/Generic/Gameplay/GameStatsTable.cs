@@ -165,7 +165,11 @@ public sealed class GameStatsTable : RuntimeVisualElement
         var first = stats.Values.First();
         if (first.Count < headers.Count)
             throw new InvalidOperationException($"The statistics' first row has {first.Count} cells for {headers.Count} headers.");
-        return headers.Select((text, i) => new StatData(first[i].statId, StatStyleEnum.Text, text, first[i].flex)).ToList();
+        // A header is a key, or a text the lookup shows as it is.
+        var cells = new List<StatData>(headers.Count);
+        for (var i = 0; i < headers.Count; i++)
+            cells.Add(new StatData(first[i].statId, StatStyleEnum.Text, new LocalizedString(headers[i]), first[i].flex));
+        return cells;
     }
 }
 
@@ -280,7 +284,7 @@ public sealed class GameStatsLine : RuntimeVisualElement
         switch (cell.style)
         {
             case StatStyleEnum.Text:
-                var label = new LocalizedLabel(new LocalizedString(ValueText(cell.value)));
+                var label = new LocalizedLabel(TextOf(cell.value));
                 if (string.Equals(cell.statId, NickNameId, StringComparison.Ordinal))
                     label.Style.Width = 1f;
                 Animated(label, "stat-text");
@@ -331,7 +335,7 @@ public sealed class GameStatsLine : RuntimeVisualElement
         switch (cell.style)
         {
             case StatStyleEnum.Text when element is LocalizedLabel label:
-                label.SetText(new LocalizedString(ValueText(cell.value)));
+                label.SetText(TextOf(cell.value));
                 break;
             case StatStyleEnum.OwnerImage when element is ImageElement image:
                 image.Sprite = cell.value as Sprite ?? AppAssets.Instance.GetSpriteFromName(ValueText(cell.value));
@@ -354,6 +358,8 @@ public sealed class GameStatsLine : RuntimeVisualElement
         if (!isHeader)
             element.AddToClassList("hidden");
     }
+
+    private static LocalizedString TextOf(object? value) => value as LocalizedString ?? new LocalizedString(ValueText(value));
 
     private static string ValueText(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
 

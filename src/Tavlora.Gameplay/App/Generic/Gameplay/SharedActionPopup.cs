@@ -53,13 +53,17 @@ public sealed class SharedActionPopup : UIScreen
 
     private SharedActionPopupData? Data => BaseData as SharedActionPopupData;
 
+    /// <summary>The table blocked while the popup is open: the one shown when it opened, unblocked when it closes.</summary>
+    private Tavlora.Core.Table.Presenters.TablePresenter? _blocked;
+
     /// <summary>The badges made at the last opening, in the order of the players on this device.</summary>
     public IReadOnlyList<PlayerElement> Badges => playerHolder?.Query<PlayerElement>(className: AvatarClass).ToList() ?? [];
 
     public override async Task OnScreenOpen()
     {
         await base.OnScreenOpen();
-        Data?.displayController?.CurrentTable?.SetHudBlockerState(true);
+        _blocked = Data?.displayController?.CurrentTable;
+        _blocked?.SetHudBlockerState(true);
         if (frame == null)
         {
             frame = root.Query<PopupBackground>().ToList().FirstOrDefault();
@@ -104,7 +108,8 @@ public sealed class SharedActionPopup : UIScreen
 
     public override async Task OnScreenClose()
     {
-        Data?.displayController?.CurrentTable?.SetHudBlockerState(false);
+        _blocked?.SetHudBlockerState(false);
+        _blocked = null;
         await base.OnScreenClose();
     }
 }

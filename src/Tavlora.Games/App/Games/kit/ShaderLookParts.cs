@@ -44,6 +44,19 @@ internal static class ShaderLookParts
         lower.Transform.LocalRotation = rotation;
     }
 
+    /// <summary>
+    /// Lays two jaws over their parent, closed in from its top and bottom edges over the share <paramref name="closed"/>
+    /// of its height each (0.5 meets), and hides both while they are open.
+    /// </summary>
+    public static void Close(Image upper, Image lower, float closed)
+    {
+        closed = Math.Clamp(closed, 0f, 0.5f);
+        Anchor(upper, new Vector2(0f, 1f - closed), Vector2.One);
+        Anchor(lower, Vector2.Zero, new Vector2(1f, closed));
+        upper.SceneObject.SetActive(closed > 0f);
+        lower.SceneObject.SetActive(closed > 0f);
+    }
+
     /// <summary>Lays <paramref name="part"/> over the share of its parent from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static void Anchor(Image part, Vector2 min, Vector2 max)
     {

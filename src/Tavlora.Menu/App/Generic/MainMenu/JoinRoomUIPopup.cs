@@ -21,7 +21,8 @@ public sealed class JoinRoomUIPopup : UIScreen
     public InputElement? pinInput;
     public BaseButtonElement? joinButton;
     public PopupBackground? popupBackground;
-    public string placeholder = "____";
+    // The key of the code's placeholder: four blanks in every language.
+    public string placeholder = "join_room_code_placeholder";
 
     /// <summary>The last join started from the popup, or none.</summary>
     public Task? lastJoin { get; private set; }

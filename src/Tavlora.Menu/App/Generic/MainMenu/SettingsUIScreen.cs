@@ -143,7 +143,7 @@ public sealed class SettingsUIScreen : UIScreen
         userIDLabel?.SetText(new LocalizedString("user_id", UserId ?? ""));
         if (rateUsButton != null)
             rateUsButton.Style.Display = false;
-        version?.SetRawText("v" + AppVersion.Version, null);
+        version?.SetText(LocalizedString.Plain("v" + AppVersion.Version));
     }
 
     public override async Task OnScreenClose()

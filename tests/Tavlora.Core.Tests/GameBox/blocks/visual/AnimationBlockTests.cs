@@ -130,14 +130,32 @@ public class PieceReaction() : SimpleReaction("PieceReaction", null)
     }
 }
 
+/// <summary>The same, with a field that takes piece views only.</summary>
+public class PieceViewReaction() : SimpleReaction("PieceViewReaction", null)
+{
+    [AnimationField(AnimationFieldSource.FromFlow)]
+    public Tavlora.Core.Table.Pieces.PiecePresenter? piece;
+
+    public PieceReaction.Book? book;
+
+    public override Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        book?.played.Add(piece);
+        return base.PlayAnimation(speed, parameters);
+    }
+}
+
 public class ScoreAndReactionTests : IsolatedTest
 {
-    [Fact]
-    public void A_reaction_node_hands_its_reaction_the_pieces_view_on_the_table_of_the_widget_it_plays_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reaction_node_hands_its_reaction_the_pieces_view_on_the_table_of_the_widget_it_plays_on(bool viewsOnly)
     {
         using var world = new RulesWorld(players: 2);
         var book = new PieceReaction.Book();
-        var reaction = world.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(new PieceReaction { book = book }) });
+        AnimationPresenter template = viewsOnly ? new PieceViewReaction { book = book } : new PieceReaction { book = book };
+        var reaction = world.Scope.AddBlock(new ReactionBlock { title = "Wow", template = new TemplateComponent<AnimationPresenter>(template) });
         reaction.Refresh();
         var badge = world.Scope.AddBlock(new WidgetBlock { title = "Badge" });
         // The piece lies on two tables; the widget the reaction plays on stands on the second.

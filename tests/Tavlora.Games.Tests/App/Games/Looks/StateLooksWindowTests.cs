@@ -11,6 +11,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Cards.DoubleCall;
+using Tavlora.Games.App.Games.Cards.Duel;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 using Tavlora.Games.App.Games.Cards.Gems;
 using Tavlora.Games.App.Games.Cards.Shedding;
@@ -30,7 +31,7 @@ namespace Tavlora.Games.Tests.App.Games.Looks;
 /// it, and the object's pixels change while the state plays and come back to rest after it.
 /// </summary>
 [Collection(CodeGameWindowCollection.Name)]
-public sealed class StateLooksWindowTests
+public sealed partial class StateLooksWindowTests
 {
     /// <summary>
     /// A case: the object (its pixels read over its rectangle and a margin), what plays the state, how long it lasts,
@@ -49,39 +50,53 @@ public sealed class StateLooksWindowTests
         public bool Instant { get; init; }
     }
 
-    public static TheoryData<string, string, string> States => new()
+    public static TheoryData<string, string, string, string> States => new()
     {
-        { "sushi", "chef", "click" },
-        { "sushi", "chef", "tap" },
-        { "sushi", "chef", "idle_wave" },
-        { "sushi", "chef", "break" },
-        { "sushi", "chef", "touch" },
-        { "settlement", "counter", "Pop" },
-        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverse },
-        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverseCounterClockwise },
-        { "faces", "reveal", DoviVavFullscreen_Reveal.kPositive },
-        { "faces", "reveal", DoviVavFullscreen_Reveal.kNegative },
-        { "party cards", "colour fade", PartyCardsTemplates.kMain },
-        { "couples", "transition", VOV_transition.kMain },
-        { "election", "jaws", "Jaws" },
-        { "election", "grid", "Wipe" },
-        { "election", "switch-off", Dv_tvShutdown.kMain },
-        { "sushi", "chef", "flip" },
-        { "settlement", "development card", "Card" },
-        { "settlement", "points", "Lose" },
-        { "double call", "background", "drift" },
-        { "gems", "action banner", nameof(QuartzActionBannerWidget.ShowWithText) },
-        { "gems", "card banner", Quartz_CardBanner.kMain },
-        { "fireworks", "hint coin", Hanabi_HintDisplay.kHintCoin },
-        { "fireworks", "hint coin", Hanabi_HintDisplay.kLoseCoin },
-        { "fireworks", "lamp", "dark" },
-        { "loot", "cube", "Click" },
-        { "loot", "cube", "Exploded" },
-        { "loot", "cube", "glow" },
-        { "climbing", "called tichu", ClimbingTemplates.kShow },
-        { "shedding", "skip", SheddingTemplates.kShow },
-        { "gems", "stash banner", Quartz_StashBanner.kMain },
+        { "sushi", "chef", "click", Phone },
+        { "sushi", "chef", "tap", Phone },
+        { "sushi", "chef", "idle_wave", Phone },
+        { "sushi", "chef", "break", Phone },
+        { "sushi", "chef", "touch", Phone },
+        { "settlement", "counter", "Pop", Phone },
+        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverse, Phone },
+        { "shedding", "reverse", MauMau_Fullscreen_Reverse.kReverseCounterClockwise, Phone },
+        { "faces", "reveal", DoviVavFullscreen_Reveal.kPositive, Phone },
+        { "faces", "reveal", DoviVavFullscreen_Reveal.kNegative, Phone },
+        { "party cards", "colour fade", PartyCardsTemplates.kMain, Phone },
+        { "couples", "transition", VOV_transition.kMain, Phone },
+        { "election", "jaws", "Jaws", Phone },
+        { "election", "grid", "Wipe", Phone },
+        { "election", "switch-off", Dv_tvShutdown.kMain, Phone },
+        { "sushi", "chef", "flip", Phone },
+        { "settlement", "development card", "Card", Phone },
+        { "settlement", "points", "Lose", Phone },
+        { "double call", "background", "drift", Phone },
+        { "gems", "action banner", nameof(QuartzActionBannerWidget.ShowWithText), Phone },
+        { "gems", "card banner", Quartz_CardBanner.kMain, Phone },
+        { "fireworks", "hint coin", Hanabi_HintDisplay.kHintCoin, Phone },
+        { "fireworks", "hint coin", Hanabi_HintDisplay.kLoseCoin, Phone },
+        { "fireworks", "lamp", "dark", Phone },
+        { "loot", "cube", "Click", Phone },
+        { "loot", "cube", "Exploded", Phone },
+        { "charades", "vignette", "time out", Phone },
+        { "charades", "vignette", "time out", Tv },
+        { "couples", "results background", VovResultsAnimation.kMain, Phone },
+        { "couples", "row score", "score", Phone },
+        { "couples", "header", BaseCoupleWidget.kHeader, Tv },
+        { "couples", "waves", nameof(VovBgController.WaveColors), Phone },
+        { "couples", "waves", nameof(VovBgController.WaveColors), Tv },
+        { "faces", "sparkle", DoviVavFullscreen_Reveal.kPositive, Phone },
+        { "duel", "exchange", "hit", Phone },
+        { "duel", "badge", nameof(DudovuviPlayerStatsWidget.HealthValue), Phone },
+        { "loot", "cube", "glow", Phone },
+        { "climbing", "called tichu", ClimbingTemplates.kShow, Phone },
+        { "shedding", "skip", SheddingTemplates.kShow, Phone },
+        { "gems", "stash banner", Quartz_StashBanner.kMain, Phone },
     };
+
+    /// <summary>Where a case is drawn: on the phone, or on the TV where the game's TV table shows it.</summary>
+    private const string Phone = "phone";
+    private const string Tv = "tv";
 
     private static Case Build(LookWindow window, string game, string template, string state) => (game, template) switch
     {
@@ -106,7 +121,7 @@ public sealed class StateLooksWindowTests
         ("election", "jaws") => Played(window, ElectionNewsTemplates.JawsTransition(), null, t => t.jawsImage!.SceneObject, backAsBefore: false),
         ("election", "grid") => Played(window, ElectionNewsTemplates.GridTransition(), null, t => t.jawsHolder!.SceneObject, backAsBefore: false),
         ("election", "switch-off") => Played(window, ElectionNewsTemplates.Shutdown(), null, t => t.target!.SceneObject, backAsBefore: false),
-        _ => throw new ArgumentException(game + "/" + template),
+        _ => BuildEffect(window, game, template),
     };
 
     // The chef as the sushi table places it, playing the state as its touch or its idle does.
@@ -415,9 +430,9 @@ public sealed class StateLooksWindowTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void A_state_changes_its_objects_pixels_while_it_plays_and_leaves_them_at_rest(string game, string template, string state)
+    public void A_state_changes_its_objects_pixels_while_it_plays_and_leaves_them_at_rest(string game, string template, string state, string display)
     {
-        using var window = new LookWindow();
+        using var window = new LookWindow(tv: display == Tv);
         var @case = Build(window, game, template, state);
         window.Frames(3);
         var area = window.Area(@case.Object);
@@ -451,118 +466,6 @@ public sealed class StateLooksWindowTests
         {
             var after = LookWindow.Changed(rest, settled, area);
             Assert.True(after < 0.002f, $"{game} {template} {state}: {after:P1} of its pixels differ after it ended");
-        }
-    }
-
-    /// <summary>A phone window with a canvas over a black background, its loop's frames at most 20 ms of game time.</summary>
-    internal sealed class LookWindow : IDisposable
-    {
-        private readonly WindowHost _host;
-        private readonly DisplaySystem _displays;
-        private readonly Canvas _canvas;
-
-        public LookWindow()
-        {
-            Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
-            _host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 50, Title = "state looks" });
-            _displays = new DisplaySystem(_host.Loop, new DisplaySettings(), _host);
-            _host.Loop.MakeCurrentForThread();
-            _host.Loop.Time.MaximumDelta = TimeSpan.FromMilliseconds(20);
-            _canvas = Canvas.Create("looks", _displays.Phone);
-            Backdrop = _canvas.SceneObject.AddComponent<Image>(i => i.Color = Color.Black);
-        }
-
-        /// <summary>The black the window's canvas lays over what lies under it.</summary>
-        public Image Backdrop { get; }
-
-        public SceneObject Region(string name, Vector2 min, Vector2 max)
-        {
-            var region = new SceneObject(name + "Region", new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = Vector2.Zero });
-            region.SetParent(_canvas.SceneObject, worldPositionStays: false);
-            return region;
-        }
-
-        /// <summary>A finger's tap on the middle of an element: it presses, lifts and leaves.</summary>
-        public void TapOn(SceneObject element)
-        {
-            var pixels = PixelRect(element);
-            _displays.Input.InjectTap(_displays.ToWindow(_displays.Phone, new Vector2(pixels.X + pixels.Width / 2f, pixels.Y + pixels.Height / 2f)), id: 1);
-        }
-
-        /// <summary>The element's rectangle on the phone (pixels, y down).</summary>
-        public Rect PixelRect(SceneObject element) => _canvas.PixelRect((RectTransform)element.Transform);
-
-        /// <summary>The object's rectangle on the phone (pixels, y down), grown by half its size each way.</summary>
-        public Rect Area(SceneObject element)
-        {
-            var pixels = _canvas.PixelRect((RectTransform)element.Transform);
-            return new Rect(pixels.X - pixels.Width / 2f, pixels.Y - pixels.Height / 2f, pixels.Width * 2f, pixels.Height * 2f);
-        }
-
-        /// <summary>The share of the area's pixels that differ between two frames.</summary>
-        public static float Changed(PixelBuffer a, PixelBuffer b, Rect area)
-        {
-            int x0 = Math.Max(0, (int)area.X), y0 = Math.Max(0, (int)area.Y);
-            int x1 = Math.Min(a.Width, (int)(area.X + area.Width)), y1 = Math.Min(a.Height, (int)(area.Y + area.Height));
-            var differ = 0;
-            var all = 0;
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    var (p, q) = (a[x, y], b[x, y]);
-                    all++;
-                    if (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B) > 0.1f)
-                        differ++;
-                }
-            }
-            return all == 0 ? 0f : differ / (float)all;
-        }
-
-        /// <summary>The loop's game time, in seconds.</summary>
-        public float Seconds => _host.Loop.Time.ElapsedSeconds;
-
-        /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-        public void For(float seconds)
-        {
-            var end = Seconds + seconds;
-            while (Seconds < end)
-                _host.RunFrame();
-        }
-
-        /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>.</summary>
-        public bool Within(Func<bool> done, int maxFrames)
-        {
-            for (var i = 0; i < maxFrames && !done(); i++)
-                _host.RunFrame();
-            return done();
-        }
-
-        public void Frames(int count)
-        {
-            for (var i = 0; i < count; i++)
-                _host.RunFrame();
-        }
-
-        public PixelBuffer Draw()
-        {
-            _host.RunFrame();
-            return _displays.Phone.ReadPixels();
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                    root.DestroyImmediate();
-                _displays.Dispose();
-            }
-            finally
-            {
-                _host.Loop.Release();
-                _host.Dispose();
-            }
         }
     }
 }

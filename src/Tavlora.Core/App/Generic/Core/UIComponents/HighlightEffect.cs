@@ -27,10 +27,10 @@ public class HighlightEffect : RuntimeVisualElement
         SetAsDirty();
     }
 
-    /// <summary>One sweep step: flips the next highlight.</summary>
+    /// <summary>One sweep step: flips the next highlight; nothing while the effect is not shown (a hidden screen's button).</summary>
     public void Animate()
     {
-        if (!ResolvedStyle.Display || highlights.Count == 0)
+        if (!IsAttachedAndDisplayed || highlights.Count == 0)
             return;
         var highlight = highlights[count];
         var hidden = highlight.ClassListContains("hide");

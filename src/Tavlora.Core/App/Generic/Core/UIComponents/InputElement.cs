@@ -48,6 +48,9 @@ public class InputElement : RuntimeVisualElement, ISafeCustomEventCallback<strin
 
     public override string? MarkupPath => "App/Generic/Core/UIComponents/InputElement";
 
+    /// <summary>An input whose title and placeholder, both keys, read in the current language and follow its changes.</summary>
+    public InputElement() => AppLocalization.FollowLanguage(this, static input => input.SetAsDirty());
+
     /// <summary>The change event, with the field's text.</summary>
     public EventTrigger<string> onValueChange { get; } = new();
 
@@ -134,7 +137,7 @@ public class InputElement : RuntimeVisualElement, ISafeCustomEventCallback<strin
         field.isDelayed = delayed;
         field.maxLength = maxTextSize;
         field.Style.FontSize = labelSize;
-        field.placeholder = placeHolderString;
+        field.placeholder = new LocalizedString(placeHolderString).value;
         if (iconLabel != null)
         {
             iconLabel.Style.Display = showIcon;

@@ -99,20 +99,12 @@ public class LocalizedLabel : Label, IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private void ListenToLanguage()
-    {
-        var weak = new WeakReference<LocalizedLabel>(this);
-        Action? handler = null;
-        handler = () =>
+    private void ListenToLanguage() =>
+        _languageHandler = AppLocalization.FollowLanguage(this, static label =>
         {
-            if (weak.TryGetTarget(out var label) && !label.isDisposed)
+            if (!label.isDisposed)
                 label.DisplayLocalizedText();
-            else
-                AppLocalization.OnLocalizationUpdated -= handler;
-        };
-        _languageHandler = handler;
-        AppLocalization.OnLocalizationUpdated += handler;
-    }
+        });
 
     private void OnFirstAttach(VisualElement _)
     {

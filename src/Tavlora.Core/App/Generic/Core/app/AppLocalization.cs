@@ -254,6 +254,27 @@ public static partial class AppLocalization
         LocalizationStateOf.OnLocalizationUpdated?.Invoke();
     }
 
+    /// <summary>
+    /// Calls <paramref name="redraw"/> with <paramref name="owner"/> after every language change for as long as the owner
+    /// lives; it listens weakly, so an owner that is collected is never called again and its listener goes. The
+    /// listener, to remove it sooner.
+    /// </summary>
+    public static Action FollowLanguage<T>(T owner, Action<T> redraw) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(redraw);
+        var weak = new WeakReference<T>(owner);
+        Action? handler = null;
+        handler = () =>
+        {
+            if (weak.TryGetTarget(out var target))
+                redraw(target);
+            else
+                OnLocalizationUpdated -= handler;
+        };
+        OnLocalizationUpdated += handler;
+        return handler;
+    }
+
     /// <summary>Forgets the table, the cache and the chosen language (tests start from nothing with it).</summary>
     internal static void ResetForTests()
     {

@@ -89,22 +89,31 @@ public sealed class LoadingBg : Behaviour
 }
 
 /// <summary>
-/// The backgrounds' art: shapes drifting slowly up their parent and coming back in at the bottom. They move in
-/// whole canvas units, so a still menu is drawn again only when a shape has moved.
+/// The backgrounds' art: shapes drifting slowly up their parent and coming back in at the bottom. They move together in
+/// steps of whole canvas units a couple of times a second, which a drift this slow needs, so a still menu is drawn
+/// again only then; each step is told to the loop as a slow change, so an idle menu stays at the idle frame rate.
 /// </summary>
 public sealed class DriftingShapes : Behaviour
 {
     /// <summary>Canvas units a second.</summary>
-    public float speed = 12f;
+    public float speed = 4f;
+
+    /// <summary>Seconds between two steps of the shapes.</summary>
+    public float stepSeconds = 0.5f;
 
     public List<RectTransform> shapes = [];
 
     private float travelled;
+    private float waited;
 
     protected override void Update()
     {
-        var step = speed * Loop.Time.DeltaTime;
-        travelled += step;
+        waited += Loop.Time.DeltaTime;
+        if (waited < stepSeconds)
+            return;
+        var steps = MathF.Floor(waited / stepSeconds);
+        waited -= steps * stepSeconds;
+        travelled += speed * stepSeconds * steps;
         var whole = MathF.Floor(travelled);
         if (whole < 1f)
             return;
@@ -118,6 +127,7 @@ public sealed class DriftingShapes : Behaviour
                 place.Y -= height + 2f * shape.SizeDelta.Y;
             shape.AnchoredPosition = place;
         }
+        Loop.Time.NoteSlowChange();
     }
 }
 

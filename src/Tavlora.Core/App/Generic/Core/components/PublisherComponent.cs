@@ -152,6 +152,6 @@ public sealed class VersionComponent : BaseComponent
     {
         base.Start();
         var version = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
-        verText?.SetText(new LocalizedString(version));
+        verText?.SetText(LocalizedString.Plain(version));
     }
 }

@@ -179,9 +179,9 @@ public sealed class LocalAd(LocalAdNetwork network, string adUnitId, bool reward
         root.Style.Width = Length.Percent(100);
         root.Style.Height = Length.Percent(100);
         root.Style.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 0.96f);
-        var title = new Label(Rewarded ? "Ad: watch to the end for the reward" : "Ad", "ad-title");
+        var title = new Label(new LocalizedString(Rewarded ? "ad_cover_rewarded" : "ad_cover").value, "ad-title");
         var countdown = new Label("", "ad-countdown");
-        var close = new ButtonElement("Close", "ad-close");
+        var close = new ButtonElement(new LocalizedString("close").value, "ad-close");
         close.Pressed += Close;
         foreach (var label in new[] { title, countdown, close })
         {

@@ -255,7 +255,10 @@ public class ButtonImageWidget : ClickableWidget
             var none = Math.Abs(border.X) < 1e-10f && Math.Abs(border.Y) < 1e-10f && Math.Abs(border.Z) < 1e-10f && Math.Abs(border.W) < 1e-10f;
             ImageDrawing = none ? (ImageType.Simple, 100f) : (ImageType.Sliced, 1.2f);
             if (imageDisplay?.image is { } drawn)
+            {
                 drawn.Type = ImageDrawing.Type;
+                drawn.PixelsPerUnitMultiplier = ImageDrawing.SliceScale;
+            }
             imageDisplay?.SetSprite(value);
         }
     }

@@ -105,7 +105,7 @@ public class LastPlayWidget : WidgetPresenter
         if (_spriteValue != null)
             spriteHolder?.SetSprite(_spriteValue);
         lastCardNumber?.SceneObject.SetActive(_spriteValue == null);
-        lastCardNumber?.SetText(new LocalizedString(_points + "!"));
+        lastCardNumber?.SetText(LocalizedString.Plain(_points + "!"));
         avatarBG?.SetActive(!_hideAvatarBG);
         if (_lastTurnPlayerId.Length == 0)
             return;

@@ -124,7 +124,7 @@ public sealed class Generic_EndGamePlayerTable
         if (_Name != null)
             _Name.Text = name ?? string.Empty;
         placeText = place > 0 ? RankElement.RankText(place).value : string.Empty;
-        pointsText = points is { } p ? new LocalizedString("x_points", p.ToString(CultureInfo.InvariantCulture)).value : string.Empty;
+        pointsText = points is { } p ? ScoreTexts.Points(p) : string.Empty;
         if (_Place != null)
             _Place.Text = placeText;
         if (_Points != null)

@@ -14,8 +14,9 @@ namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 /// <summary>Colour and text helpers of the score widgets.</summary>
 internal static class ScoreTexts
 {
-    /// <summary>The points text: the key "x_points" with the number, resolved now.</summary>
-    public static string Points(int points) => new LocalizedString("x_points", points.ToString(CultureInfo.InvariantCulture)).value;
+    /// <summary>The points text with the number, resolved now: "x_point" for one point (or minus one), else "x_points".</summary>
+    public static string Points(int points) =>
+        new LocalizedString(Math.Abs(points) == 1 ? "x_point" : "x_points", points.ToString(CultureInfo.InvariantCulture)).value;
 
     /// <summary>Two colours are the same when the squared distance of their channels is below 1e-10.</summary>
     public static bool Same(Color a, Color b)

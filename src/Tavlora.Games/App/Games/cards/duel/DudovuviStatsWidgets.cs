@@ -195,13 +195,15 @@ public class DudovuviPlayerStatsWidget : WidgetPresenter
             part.SceneObject.SetActive(shown);
     }
 
-    /// <summary>The popup of this widget's player, found once on the widget's table.</summary>
+    /// <summary>The popup of this widget's player, found once on the widget's table and kept among the widget's children.</summary>
     public WidgetPresenter? FindPopup()
     {
         if (discardWidget != null || DiscardPopup == null)
             return discardWidget;
         var owner = creationHistory.GetLastOf(CreationRule.OnePerPlayer);
         discardWidget = DiscardPopup.GetPresentersByTable(table, CreationRule.OnePerPlayer, owner).OfType<WidgetPresenter>().FirstOrDefault();
+        if (discardWidget != null && !children.Contains(discardWidget))
+            children.Add(discardWidget);
         return discardWidget;
     }
 

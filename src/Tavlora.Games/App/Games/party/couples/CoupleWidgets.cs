@@ -47,6 +47,7 @@ public class BaseCoupleWidget : WidgetPresenter
     public TeamData? team;
 
     private GameDisplayController? _transitions;
+    private bool _burstPlaced;
 
     protected override void OnInstantiated()
     {
@@ -60,6 +61,7 @@ public class BaseCoupleWidget : WidgetPresenter
         burstPivot = null;
         team = null;
         _transitions = null;
+        _burstPlaced = false;
     }
 
     protected override void OnEnteredScene()
@@ -165,8 +167,11 @@ public class BaseCoupleWidget : WidgetPresenter
         base.OnSetAndStarted();
         if (!isAnimated)
             return;
-        // The burst stands at its pivot before the first header plays it.
-        VovResolutionComponent.SetupEffect(burstEffect, burstPivot);
+        // The burst stands at its pivot, at half its scale, before the first header plays it; a later set-up leaves it
+        // there rather than halving it again.
+        if (!_burstPlaced)
+            VovResolutionComponent.SetupEffect(burstEffect, burstPivot);
+        _burstPlaced = burstEffect != null && burstPivot != null;
         PlayHeader();
         if (_transitions == null && table?.displayController is { } display)
         {

@@ -35,11 +35,7 @@ public sealed class VovResultsBackgroundLook : Behaviour
             _upper = Part(image.SceneObject, "UpperJaw", Jaw);
             _lower = Part(image.SceneObject, "LowerJaw", Jaw);
         }
-        var closed = Math.Clamp(material.GetFloat(VovResultsAnimation.kJaw), 0f, 1f) * 0.5f;
-        Anchor(_upper, new Vector2(0f, 1f - closed), Vector2.One);
-        Anchor(_lower!, Vector2.Zero, new Vector2(1f, closed));
-        _upper.SceneObject.SetActive(closed > 0f);
-        _lower!.SceneObject.SetActive(closed > 0f);
+        Close(_upper, _lower!, Math.Clamp(material.GetFloat(VovResultsAnimation.kJaw), 0f, 1f) * 0.5f);
         // Within the backdrop: the part of the sheen that has not left it yet.
         var x = Math.Clamp(material.GetFloat(VovResultsAnimation.kOffset), 0f, 1f) * (1f + SheenWidth) - SheenWidth;
         var (from, to) = (Math.Max(x, 0f), Math.Min(x + SheenWidth, 1f));

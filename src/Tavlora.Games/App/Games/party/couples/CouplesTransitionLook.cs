@@ -37,11 +37,7 @@ public sealed class CouplesTransitionLook : Behaviour
             _lowerBand = Part(_lower.SceneObject, "Band", Band);
             image.Color = image.Color.WithAlpha(0f);
         }
-        var closed = Math.Clamp(material.GetFloat(VOV_transition.kJaw), 0f, 1f) * 0.5f;
-        Anchor(_upper, new Vector2(0f, 1f - closed), Vector2.One);
-        Anchor(_lower!, Vector2.Zero, new Vector2(1f, closed));
-        _upper.SceneObject.SetActive(closed > 0f);
-        _lower!.SceneObject.SetActive(closed > 0f);
+        Close(_upper, _lower!, Math.Clamp(material.GetFloat(VOV_transition.kJaw), 0f, 1f) * 0.5f);
         var x = Math.Clamp(material.GetFloat(VOV_transition.kOffset), 0f, 1f) * (1f + BandWidth) - BandWidth;
         Anchor(_upperBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));
         Anchor(_lowerBand!, new Vector2(x, 0.42f), new Vector2(x + BandWidth, 0.58f));

@@ -78,13 +78,18 @@ public static class ElectionNewsTemplates
         return animator;
     }
 
+    /// <summary>
+    /// The breaking news, each with the avatar groups it shows and its title "election_news_" + its index: 0 a
+    /// nomination (president and candidate), 1 an enactment (president and chancellor), 2 an execution (target).
+    /// </summary>
+    public static readonly int[][] NewsLayouts = [[1, 3], [1, 2], [0]];
+
     public static void BuildBreakingNews(BreakingNewsWidget widget)
     {
         var root = widget.SceneObject;
         for (var group = 0; group < 4; group++)
             widget.avatarsToSet.Add(new NestedList<Image> { list = [] });
-        // Layout 0: a nomination (president and candidate); 1: an enactment (president and chancellor); 2: an execution (target).
-        var layouts = new[] { new[] { 1, 3 }, new[] { 1, 2 }, new[] { 0 } };
+        var layouts = NewsLayouts;
         for (var i = 0; i < layouts.Length; i++)
         {
             var layout = FireworksTemplates.Box(root, "News" + i, Vector2.Zero, Vector2.One);

@@ -98,5 +98,16 @@ public sealed class ChatDrawingTests
         Assert.True(restarts >= 1, "the band never started again from the left: " + string.Join(" ", seen.Select(s => (int)s.X)));
         var forward = seen.Zip(seen.Skip(1)).Count(p => p.Second.X > p.First.X);
         Assert.True(forward > seen.Count / 2, "the band does not move right: " + string.Join(" ", seen.Select(s => (int)s.X)));
+
+        // Hidden (the popup closed), the history starts no sweep that nobody would see: the band stays where it is.
+        history.Style.Display = false;
+        world.Draw(1);
+        var hidden = world.Host.Loop.Time.ElapsedSeconds;
+        while (world.Host.Loop.Time.ElapsedSeconds - hidden < 4f)
+            world.Draw(1);
+        var resting = history.highlightContainer!.ResolvedStyle.TranslateX;
+        while (world.Host.Loop.Time.ElapsedSeconds - hidden < 8f)
+            world.Draw(1);
+        Assert.Equal(resting, history.highlightContainer.ResolvedStyle.TranslateX);
     }
 }

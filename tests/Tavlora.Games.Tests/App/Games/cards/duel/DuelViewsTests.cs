@@ -213,6 +213,7 @@ public sealed class DuelViewsTests : IsolatedTest
             }
             badge.clickableComponent!.SetState(ComponentState.Active);
             Assert.Same(popup, badge.FindPopup());
+            Assert.Same(popup, Assert.Single(badge.children));
             badge.OnClicked();
             Assert.True(popup.IsVisible);
             popup.Hide();

@@ -234,13 +234,13 @@ public sealed class DebugActions : VisualElement
         if (result is Task task)
             NoticeWhenDone(task, shown).LogAndForget();
         else
-            AppNotifications.ShowNotification(shown + " Done", (Sprite?)null, true);
+            AppNotifications.ShowNotification(LocalizedString.Plain(shown + " Done"), (Sprite?)null, true);
     }
 
     private static async Task NoticeWhenDone(Task task, string shown)
     {
         await task;
-        AppNotifications.ShowNotification(shown + " Done", (Sprite?)null, true);
+        AppNotifications.ShowNotification(LocalizedString.Plain(shown + " Done"), (Sprite?)null, true);
     }
 
     /// <summary>Starts the restart sequence; a failure is logged.</summary>

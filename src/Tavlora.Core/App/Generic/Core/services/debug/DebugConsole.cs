@@ -193,7 +193,7 @@ public sealed class DebugConsole : VisualElement
         foreach (var entry in logBuffer)
             text.Append(entry).Append('\n');
         Clipboard.Text = text.ToString();
-        AppNotifications.ShowNotification(new LocalizedString("Text copied!"));
+        AppNotifications.ShowNotification(LocalizedString.Plain("Text copied!"));
     }
 
     /// <summary>Sends nothing: there is no log report to send.</summary>

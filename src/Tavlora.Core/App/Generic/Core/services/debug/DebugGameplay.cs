@@ -128,7 +128,7 @@ public sealed class DebugGameplay : VisualElement
         if (container.Children.Count == 0)
             return;
         Clipboard.Text = CopyText();
-        AppNotifications.ShowNotification(new LocalizedString("Text copied!"));
+        AppNotifications.ShowNotification(LocalizedString.Plain("Text copied!"));
     }
 
     /// <summary>Rebuilds the lines from the match as it is now; nothing until the three references are set.</summary>

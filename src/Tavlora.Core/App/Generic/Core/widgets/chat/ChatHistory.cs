@@ -23,6 +23,9 @@ public class ChatHistory : RuntimeVisualElement
     // Which binding the highlight loop runs for: each binding and unbinding moves it on.
     private int _binding;
 
+    // How often a hidden history looks again whether it shows, in seconds.
+    private const float HiddenPoll = 0.25f;
+
     public ListView? messageListView { get; private set; }
 
     public VisualElement? noMessagesContainer { get; private set; }
@@ -88,7 +91,8 @@ public class ChatHistory : RuntimeVisualElement
     /// <summary>Restarts the style sheet's "translate" sweep of the highlight, once per its duration, while bound.</summary>
     /// <remarks>
     /// Binding starts it before the element counts as bound, so it runs until the binding it started under ends
-    /// rather than while a flag says bound.
+    /// rather than while a flag says bound. While the history is hidden (the chat popup closed) no sweep starts: a
+    /// sweep nobody sees would only keep the screen redrawing.
     /// </remarks>
     public async Task AnimateHighlight()
     {
@@ -96,6 +100,11 @@ public class ChatHistory : RuntimeVisualElement
         var binding = _binding;
         while (highlightContainer is { } highlight && binding == _binding && loop is { QuitRequested: false })
         {
+            if (!Shown())
+            {
+                await Awaitables.Delay(HiddenPoll, loop: loop);
+                continue;
+            }
             highlight.AddToClassList(RestartClass);
             await Awaitables.NextFrame(loop: loop);
             highlight.RemoveFromClassList(RestartClass);
@@ -104,6 +113,20 @@ public class ChatHistory : RuntimeVisualElement
             // A sweep without a duration would spin every frame: it waits a frame at least.
             await Awaitables.Delay(Math.Max(ms, 1) / 1000f, loop: loop);
         }
+    }
+
+    // Displayed on a panel, itself and every ancestor, as the style now resolves (not as a cached reading, which an
+    // element that has never been laid out keeps from before its sheets applied).
+    private bool Shown()
+    {
+        if (Panel == null)
+            return false;
+        for (VisualElement? element = this; element != null; element = element.Parent)
+        {
+            if (!element.ResolvedStyle.Display)
+                return false;
+        }
+        return true;
     }
 
     protected override void BindFields()

@@ -168,7 +168,7 @@ public class ChatMessage : RuntimeVisualElement, INotificationElement
         if (messageLabel != null)
         {
             messageLabel.enableRichText = false;
-            messageLabel.Text = data.Message;
+            messageLabel.Text = AppChat.Readable(data.Message);
             messageLabel.Style.Display = !emoji;
         }
         if (reaction != null)

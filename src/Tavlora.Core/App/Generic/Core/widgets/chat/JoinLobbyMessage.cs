@@ -168,14 +168,13 @@ public class JoinLobbyMessage : RuntimeVisualElement
         if (game != null)
         {
             gameIcon?.SetS3GameAsset(game, DownloadableImage.GameAssetType.Icon, DownloadableImage.Variation.None).LogAndForget();
-            lobbyStatusLabel?.SetText(new LocalizedString("{{0}}", data.PlayersCount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            lobbyStatusLabel?.SetText(LocalizedString.Plain(data.PlayersCount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         else
         {
             gameIcon?.SetSpriteFromAsyncTask(AppAssets.Instance.GetNoGameSprite()).LogAndForget();
-            lobbyStatusLabel?.SetText(new LocalizedString("{{0}}/{{1}} - {{2}}",
-                data.PlayersCount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                data.RoomCapacity.ToString(System.Globalization.CultureInfo.InvariantCulture), GetRoomStatus()));
+            lobbyStatusLabel?.SetText(LocalizedString.Plain(data.PlayersCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"
+                + data.RoomCapacity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + GetRoomStatus()));
         }
         var full = IsFull;
         EnableInClassList("full", full);

@@ -158,7 +158,7 @@ public class CatanoUILossHalfPanel : CatanoUIChoicePanel
         frontend?.TrySetPlay(null);
     }
 
-    public void UpdateCountLabel() => countLabel?.SetText(new LocalizedString(CountText(countValue, maxCountValue)));
+    public void UpdateCountLabel() => countLabel?.SetText(LocalizedString.Plain(CountText(countValue, maxCountValue)));
 
     public static string CountText(int count, int max) =>
         string.Format(CultureInfo.InvariantCulture, count == max ? "{0}/{1}" : "<color=red>{0}</color>/{1}", count, max);
@@ -251,7 +251,7 @@ public class CatanoUIYearOfPlentyPanel : CatanoUIChoicePanel
     public void AddResource(Resource resource) =>
         ResourceElement("resource-element-", resource)?.Setup(resource, frontend?.resourceSprites[(int)resource], () => OnClickResource(resource), false);
 
-    public void UpdateText() => countLabel?.SetText(new LocalizedString(string.Format(CultureInfo.InvariantCulture, countValue == 2 ? "{0}/2" : "<color=red>{0}</color>/2", countValue)));
+    public void UpdateText() => countLabel?.SetText(LocalizedString.Plain(string.Format(CultureInfo.InvariantCulture, countValue == 2 ? "{0}/2" : "<color=red>{0}</color>/2", countValue)));
 
     public override void OnChangeContext(Context context)
     {

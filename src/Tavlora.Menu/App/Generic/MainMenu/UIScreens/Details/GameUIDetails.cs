@@ -192,8 +192,9 @@ public sealed class GameUIDetails : UIScreen
     }
 
     /// <summary>
-    /// Loads the game's asset group when its definition is not loaded, then names the publisher on its button and
-    /// shows the expansions button when the definition lists expansions; rules asked for meanwhile show now.
+    /// Loads the game's asset group when its definition is not loaded, then, for a definition that names a publisher,
+    /// names it on its button and shows the expansions button when the definition lists expansions; rules asked for
+    /// meanwhile show now.
     /// </summary>
     public async Task LoadDefinition()
     {
@@ -208,14 +209,14 @@ public sealed class GameUIDetails : UIScreen
         }
         if (!ReferenceEquals(Game, game) || LoadedDefinition() is not { } definition)
             return;
+        // A game that names no publisher keeps the page's plain look: no publisher, no expansions.
         if (definition.publisher is { } publisher && gamePublisher != null)
         {
             gamePublisher.SetText("by_publisher", new LocalizedString(publisher.nickName ?? "").value);
             gamePublisher.Style.Display = true;
+            if (expansionsButton != null)
+                expansionsButton.Style.Display = definition.expansions is { Count: > 0 };
         }
-        // The expansions are the definition's, whoever publishes it.
-        if (expansionsButton != null)
-            expansionsButton.Style.Display = definition.expansions is { Count: > 0 };
         if (showingRules && rulesHolder is { childCount: 0 })
             FillRules(definition);
     }

@@ -100,13 +100,13 @@ public class OpenRoomsElement : RuntimeVisualElement
         var players = data.playersInRoom.ToString(CultureInfo.InvariantCulture);
         if (game != null)
         {
-            playersCountLabel?.SetText(new LocalizedString("{{0}}/{{1}}", players, game.maxPlayers.ToString(CultureInfo.InvariantCulture)));
+            playersCountLabel?.SetText(LocalizedString.Plain(players + "/" + game.maxPlayers.ToString(CultureInfo.InvariantCulture)));
             gameIcon?.SetS3GameAsset(game, DownloadableImage.GameAssetType.Icon, DownloadableImage.Variation.None).LogAndForget();
             gameName?.SetText(game.nickName);
         }
         else
         {
-            playersCountLabel?.SetText(new LocalizedString("{{0}}", players));
+            playersCountLabel?.SetText(LocalizedString.Plain(players));
             gameIcon?.SetSpriteFromAsyncTask(AppAssets.Instance.GetNoGameSprite()).LogAndForget();
             gameName?.SetText(new LocalizedString("no_game"));
         }
@@ -114,7 +114,7 @@ public class OpenRoomsElement : RuntimeVisualElement
         numPlayersIcon?.EnableInClassList(OpenClass, open);
         numPlayersIcon?.EnableInClassList(ClosedClass, !open);
         // The code is shown as text, never read as a localisation key.
-        titleLabel?.SetText(new LocalizedString("#{{0}}", data.roomId ?? ""));
+        titleLabel?.SetText(LocalizedString.Plain("#" + data.roomId));
     }
 
     private async Task ShowWhenLoaded(OpenRoomData data)

@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Net;
@@ -116,7 +117,10 @@ public sealed class LobbyHeader : RuntimeVisualElement
         base.UpdateOnce();
         deafenToggle?.SetupValue("lobby_deafen", false);
         muteToggle?.SetupValue("lobby_mute", false);
-        enableVcToggle?.SetupValue(new LocalizedString("lobby_voice_chat").ToUpper(false), false);
+        // The key, not its text: the title follows a change of language, in capitals.
+        enableVcToggle?.SetupValue(new LocalizedString("lobby_voice_chat"), false);
+        if (enableVcToggle?.Q<LocalizedLabel>("title") is { } vcTitle)
+            vcTitle.formatingStyle = FormatingStyle.AllCaps;
     }
 
     protected override void UpdateElement()

@@ -74,7 +74,7 @@ public class StoreItemAdElement : RuntimeVisualElement
     {
         if (packImage != null && !ReferenceEquals(packImage.Sprite, itemSprite))
             packImage.Sprite = itemSprite;
-        var text = new LocalizedString(string.Format(CultureInfo.InvariantCulture, "x{0}", purchasedAmount));
+        var text = LocalizedString.Plain(string.Format(CultureInfo.InvariantCulture, "x{0}", purchasedAmount));
         foreach (var label in amountLabels)
             label.SetText(text);
     }

@@ -147,7 +147,7 @@ public class StoreItemElement : RuntimeVisualElement
         foreach (var amountLabel in amountLabels)
         {
             Show(amountLabel, amountShown);
-            amountLabel.SetText(new LocalizedString(amountText));
+            amountLabel.SetText(LocalizedString.Plain(amountText));
         }
         Show(cooldownHolder, !active);
         if (bg != null)

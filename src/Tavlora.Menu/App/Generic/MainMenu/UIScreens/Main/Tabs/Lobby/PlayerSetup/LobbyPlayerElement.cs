@@ -139,7 +139,7 @@ public sealed class LobbyPlayerElement : RuntimeVisualElement, IDragElementEvent
                 if (team.playerIds.Count > 0)
                     lastWithPlayers = i;
                 if (!string.Equals(team.id, player.teamId, StringComparison.Ordinal) && i - lastWithPlayers <= 1)
-                    entries[team.teamName ?? team.id] = DoActionIfMaster(room, () => setup.SendPlayerToTeam(player, team));
+                    entries[team.teamName ?? new LocalizedString("id_team", team.teamChar ?? "").value] = DoActionIfMaster(room, () => setup.SendPlayerToTeam(player, team));
             }
         }
         if (!player.isBot)

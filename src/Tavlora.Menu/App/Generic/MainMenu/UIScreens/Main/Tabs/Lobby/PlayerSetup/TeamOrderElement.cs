@@ -118,8 +118,10 @@ public sealed class TeamOrderElement : RuntimeVisualElement
             teamLabel.Style.Color = ColorExtensions.FromHex(TeamSlotElement.TextColor(shown));
         }
         var playerCount = shown.playerIds.Count;
+        // Whether a place is needed follows the team's size as it stands now: a game chosen after the places were
+        // made, or its sizes arriving later, must not leave a needed place hidden as if it were an extra one.
         for (var k = 0; k < slots.Count; k++)
-            slots[k].UpdateSlotState(k < playerCount, k > playerCount);
+            slots[k].UpdateSlotState(k >= shown.teamSize.Min, k < playerCount, k > playerCount);
         EnableInClassList(OverflowClass, slots.Count < playerCount);
         // One place per redraw, and another redraw until the places fit the players.
         if (slots.Count < playerCount)

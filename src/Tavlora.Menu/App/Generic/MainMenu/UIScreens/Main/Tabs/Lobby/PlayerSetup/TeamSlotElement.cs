@@ -24,7 +24,7 @@ public sealed class TeamSlotElement : RuntimeVisualElement
     public const string OtherTeamColor = "#79E7FF";
 
     public GradientElement? gradient;
-    public LocalizedLabel? slotLabel;
+    public Label? slotLabel;
 
     /// <summary>The place lies beyond the team's minimum size.</summary>
     public bool optional;
@@ -63,8 +63,9 @@ public sealed class TeamSlotElement : RuntimeVisualElement
         SetAsDirty();
     }
 
-    public void UpdateSlotState(bool occupied, bool tooFarAway)
+    public void UpdateSlotState(bool optional, bool occupied, bool tooFarAway)
     {
+        this.optional = optional;
         this.occupied = occupied;
         this.tooFarAway = tooFarAway;
         SetAsDirty();
@@ -127,7 +128,7 @@ public sealed class TeamSlotElement : RuntimeVisualElement
     {
         base.BindFields();
         gradient = Q<GradientElement>("gradient");
-        slotLabel = Q<LocalizedLabel>("slot-label");
+        slotLabel = Q<Label>("slot-label");
         Style.FlexGrow = 0;
         Style.FlexShrink = 0;
         Style.MarginLeft = 0;
