@@ -71,18 +71,8 @@ public sealed class ResultsRankWindowTests
         match.startedTime = match.clock.ServerNow.AddMinutes(-10);
 
         var phone = window.Displays.Phone;
-        var menu = window.OpenMenuByTaps();
-        window.Frames(40);
+        var question = AskToStop(window);
         var frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0)
-                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
-            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
-        }, "the question of the stop", 3000);
-        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
-        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
-        frames = 0;
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && question.IsOpen)
@@ -109,6 +99,51 @@ public sealed class ResultsRankWindowTests
             && pixels.IsNear((int)((box.X + box.Width * 0.75f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.bgColor, 24),
             "the mastery bar shows " + At(0.25f) + " then " + At(0.75f) + ", not half of it filled");
         Assert.Equal((0, 1), (AppLocal.Instance.LocalProfile!.GetGameMastery(HeartsGame.Id).currentLevel, AppLocal.Instance.LocalProfile.GetGameMastery(HeartsGame.Id).currentExp));
+    }
+
+    [Fact]
+    public async Task A_hearts_hand_stopped_before_any_point_opens_on_the_draw_with_the_four_players_who_share_first()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(HeartsGame.Id);
+        var match = AppRoom.Instance.gameController!;
+        match.startedTime = match.clock.ServerNow.AddMinutes(-10);
+        var phone = window.Displays.Phone;
+        var question = AskToStop(window);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && question.IsOpen)
+                window.TapOnPhone(question.Button2!);
+            return !question.IsOpen;
+        }, "the stop confirmed", 3000);
+        // Nobody took a point: all four share the first place, and the banner shows them under its headline by itself.
+        var names = match.playerDatas.Select(p => p.nickname!).ToList();
+        var title = new LocalizedString("draw").value;
+        List<string> Shown() => [.. ScreenFit.Walk(phone).Where(d => d.Text != null).Select(d => d.Text!)];
+        window.FramesUntil(() => Shown() is var shown && shown.Contains(title) && names.All(shown.Contains), "the draw and the four names on the phone", 3000,
+            () => string.Join(" | ", Shown()));
+        var headline = ScreenFit.Walk(phone).First(d => d.Text == title).Place;
+        var read = ScreenText.Read(phone.ReadPixels(), new Rect(headline.X - 8, headline.Y - 8, headline.Width + 16, headline.Height + 16), line: true);
+        Assert.True(ScreenText.Holds(read, title), "the headline reads " + read);
+    }
+
+    /// <summary>The person asks to stop the match by taps: the menu button, then "Leave the match"; the question it opens.</summary>
+    private static ModalDialog AskToStop(MatchWindow window)
+    {
+        var phone = window.Displays.Phone;
+        var menu = window.OpenMenuByTaps();
+        window.Frames(40);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0)
+                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
+        }, "the question of the stop", 3000);
+        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
+        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
+        return question;
     }
 
     /// <summary>

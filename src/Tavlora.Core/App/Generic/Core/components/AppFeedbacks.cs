@@ -178,6 +178,10 @@ public static class AppFeedbacks
     /// <summary>The order of a feedback among its display's layers: over the screens' canvases and a match's table and game screen.</summary>
     public const int FeedbackSortOrder = 150;
 
+    /// <summary>Whether a feedback draws as a layer of its own over the display's screens.</summary>
+    public static bool DrawsOnTop(BaseFeedbackComponent vfx) =>
+        vfx.SceneObject.GetComponent<Engine.Canvas.Canvas>() is { OverrideSorting: true, SortOrder: FeedbackSortOrder };
+
     // A feedback made on the display's canvas would be drawn under the layers added after it (a match's table
     // and its game screen cover the whole display): it draws as a layer of its own, on top, at its canvas's scale.
     private static void DrawOnTop(BaseFeedbackComponent vfx, Engine.Canvas.RectTransform parent)
