@@ -104,6 +104,8 @@ internal static class AppStart
         if (services.Sheet is { } sheet)
             AppLocalization.csvURL = sheet;
         services.Cloud?.Invoke();
+        // A game the application does not ship comes with its asset group from the content store.
+        Tavlora.Core.App.Generic.Core.Services.ContentGroups.Install();
         Tavlora.Core.Economy.RewardedAds.Instance.AdNetwork = static (placement, type) => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.ShowAd(placement, type);
         Tavlora.Core.Economy.RewardedAds.Instance.ConsentService = static () => Tavlora.Core.App.Generic.Core.Services.AppAds.Instance.CanShowRewardAds;
         Tavlora.Core.Social.SocialLifecycle.Register();

@@ -181,6 +181,14 @@ internal static class Program
             RecordContracts.Prepare();
         });
         Prepare("model", NrbfTypeRegistry.PrepareModelNames);
+        // The kinds and templates the shipped games' definitions hold, and the type names their value sources name.
+        Prepare("definition", static () =>
+        {
+            Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
+            Tavlora.Games.App.Games.Party.PartyGamesModule.RegisterKinds();
+            Tavlora.Games.App.Games.Dice.DiceGamesModule.RegisterKinds();
+            Tavlora.Core.GameBox.Runtime.GameGraphsStore.PrepareReading();
+        });
         Prepare("font", Fonts.Prepare);
     }
 

@@ -82,6 +82,24 @@ public sealed class CatanoNewcomerWindowTests
             return Candidates().FirstOrDefault(m => State.GetPlayEffect(Me, m) != null);
         }
 
+        /// <summary>
+        /// Rigs the next roll: the state's own generator, read ahead from the match's seed, is moved on draw by draw to
+        /// where its next two dice add up to <paramref name="total"/>.
+        /// </summary>
+        public void RigNextRoll(int total)
+        {
+            using var _ = new Safe.ContextEnter();
+            var ahead = new Tavlora.Core.Utils.SubtractiveGenerator(State.controller.startGameSyncData!.seed);
+            for (var i = 0L; i < State.RandomSamples; i++)
+                ahead.Next();
+            var dice = new List<int> { ahead.Next(1, 7) };
+            while (dice.Count < 1000 && (dice.Count < 2 || dice[^2] + dice[^1] != total))
+                dice.Add(ahead.Next(1, 7));
+            Assert.True(dice.Count < 1000, "no roll of " + total + " ahead");
+            for (var i = 0; i < dice.Count - 2; i++)
+                State.GetRandom(1, 7);
+        }
+
         /// <summary>Plays on until the person's own turn after its roll, nothing interrupting, with a hand that <paramref name="ready"/> takes.</summary>
         public void PlayToOwnTurn(Func<ResourceAmmount, bool> ready, string what) =>
             PlayUntil(() => State.turn.Get() is { phase: Phase.AfterDiceRoll, interruption: PhaseInterruption.None } turn && ReferenceEquals(turn.player, Mine)
@@ -249,13 +267,20 @@ public sealed class CatanoNewcomerWindowTests
             return new Rect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
         }
 
-        // Up to the first seven: a tip is seen, never with another waiting behind it in the bubbles' queue and never over
-        // a card; whenever the camera has come to rest, each of the person's pieces lies between the panels.
+        // Up to the first seven, which the first roll after the opening is: a tip is seen, never with another waiting
+        // behind it in the bubbles' queue and never over a card; whenever the camera has come to rest, each of the
+        // person's pieces lies between the panels.
         var tipSeen = false;
         string? fault = null;
         var lastCinematic = 0f;
+        var rigged = false;
         table.PlayUntil(() =>
         {
+            if (!rigged && table.State.turn.Get().phase == Phase.BeforeDiceRoll)
+            {
+                table.RigNextRoll(7);
+                rigged = true;
+            }
             tipSeen |= TipUp();
             if (fault == null && bubbles.tutorialQueuePerPlayer.Values.Any(q => q.Count > 0))
                 fault = "tips waiting behind the one shown: " + string.Join(" | ", bubbles.tutorialQueuePerPlayer.Values.SelectMany(q => q).Select(d => d.text));

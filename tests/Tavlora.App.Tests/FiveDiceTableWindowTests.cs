@@ -9,10 +9,8 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
-using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Dice.FiveDice;
 using static Tavlora.App.Tests.MatchQueries;
@@ -131,25 +129,6 @@ public sealed class FiveDiceTableWindowTests
             .Select(p => p.GetPresenterIfHasOnTable(table)).OfType<FiveDiceBoxView>()];
     }
 
-    internal static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
-    {
-        var screen = Display(match, phone).world!.Camera!.WorldToScreenPoint(world);
-        return new Vector2(screen.X, display.Height - screen.Y);
-    }
-
-    // An element's rectangle in display pixels (y down), on a screen canvas or one standing in the table's world.
-    internal static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
-    {
-        var rect = (RectTransform)element.Transform;
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        if (!canvas.IsWorldSpace)
-            return canvas.PixelRect(rect);
-        var bounds = rect.CanvasBounds();
-        var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
-        var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
     private static Rect Inset(Rect r, float fraction) =>
         new(r.X + r.Width * fraction, r.Y + r.Height * fraction, r.Width * (1f - 2f * fraction), r.Height * (1f - 2f * fraction));
 
@@ -196,5 +175,22 @@ public sealed class FiveDiceTableWindowTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public async Task The_soft_light_under_the_dice_applies_to_the_phone_while_the_table_shows_and_no_longer_once_the_person_leaves()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(FiveDiceGame.Id);
+        var match = window.State!.GameController!;
+        var camera = match.GetDisplayController(true)!.screenCam.camera!;
+        bool Lit() => camera.VolumeStack.Any(v => v.Profile?.Name == FiveDiceGame.kLight);
+        window.FramesUntil(Lit, "the dice's light on the phone's camera", 3000);
+
+        // The person leaves the match: the end of the match takes the table, and with it its light, off the phone.
+        var end = GameEndingRoutine.EndGame(match, true);
+        window.FramesUntil(() => end.IsCompleted, "the end of the match", 3000);
+        await end;
+        Assert.False(Lit(), "the dice's light still applies after the match");
     }
 }

@@ -7,10 +7,8 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
-using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Testing;
 using static Tavlora.App.Tests.MatchQueries;
@@ -193,29 +191,10 @@ public sealed class HeartsTableWindowTests
         [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == (phone ? HeartsGame.kBadge : "TvBadge")).GetAllPresenters().OfType<CopasPointsWidget>()
             .Where(w => ReferenceEquals(w.table, Display(match, phone).CurrentTable) && w.HasSceneObject && w.SceneObject.ActiveInHierarchy)];
 
-    private static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
-    {
-        var screen = Display(match, phone).world!.Camera!.WorldToScreenPoint(world);
-        return new Vector2(screen.X, display.Height - screen.Y);
-    }
-
     private static Rect WorldRect(GameController match, bool phone, Display display, Tavlora.Engine.Physics.Bounds bounds)
     {
         var a = WorldPixel(match, phone, display, new Vector3(bounds.Min.X, 0f, bounds.Max.Z));
         var b = WorldPixel(match, phone, display, new Vector3(bounds.Max.X, 0f, bounds.Min.Z));
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    // An element's rectangle in display pixels (y down), on a screen canvas or one standing in the table's world.
-    private static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
-    {
-        var rect = (RectTransform)element.Transform;
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        if (!canvas.IsWorldSpace)
-            return canvas.PixelRect(rect);
-        var bounds = rect.CanvasBounds();
-        var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
-        var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 

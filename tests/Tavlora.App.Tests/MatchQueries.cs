@@ -1,6 +1,11 @@
+using System.Numerics;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Displays;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.App.Tests;
 
@@ -20,4 +25,24 @@ internal static class MatchQueries
 
     /// <summary>The match's display controller of the phone, or of the TV.</summary>
     public static GameDisplayController Display(GameController match, bool phone) => match.gameDisplays.First(d => d.displayData.mainDisplay == phone);
+
+    /// <summary>Where a point of the table's world stands on the display, in pixels (y down).</summary>
+    public static Vector2 WorldPixel(GameController match, bool phone, Display display, Vector3 world)
+    {
+        var screen = Display(match, phone).world!.Camera!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, display.Height - screen.Y);
+    }
+
+    /// <summary>An element's rectangle in display pixels (y down), on a screen canvas or one standing in the table's world.</summary>
+    public static Rect PixelRect(GameController match, Display display, bool phone, SceneObject element)
+    {
+        var rect = (RectTransform)element.Transform;
+        var canvas = element.GetComponentInParent<Canvas>()!;
+        if (!canvas.IsWorldSpace)
+            return canvas.PixelRect(rect);
+        var bounds = rect.CanvasBounds();
+        var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
+        var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
 }

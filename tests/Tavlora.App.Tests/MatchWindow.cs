@@ -8,6 +8,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Server;
+using Tavlora.Server.Records;
 using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
@@ -68,19 +69,37 @@ internal sealed class MatchWindow : IAsyncDisposable
         return opened;
     }
 
-    /// <summary>A new device's first run opened with <paramref name="link"/>, in the group that plays the first-run game, up to its playable match.</summary>
-    public static async Task<MatchWindow> OpenFirstRun(string link)
+    /// <summary>
+    /// A new device's first run opened with <paramref name="link"/> (none: the first-run game), in the group that plays
+    /// the first-run game, up to its playable match; with <paramref name="tv"/> the TV stands beside the phone; with
+    /// <paramref name="onboardingGames"/>, the services' configuration lists those first-run games and the first match
+    /// is left at its welcome.
+    /// </summary>
+    public static async Task<MatchWindow> OpenFirstRun(string? link, bool tv = false, string[]? onboardingGames = null)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var folder = Directory.CreateTempSubdirectory("tavlora-first-run-window-").FullName;
         var services = await ServerHost.StartAsync(ShellDevices.ServiceSettings(folder));
+        if (onboardingGames != null)
+        {
+            var config = Newtonsoft.Json.Linq.JObject.Parse(services.Records!.Get(SqliteRecordStore.SeedTable, "app", "config")!);
+            config["onboInitGames"] = new Newtonsoft.Json.Linq.JArray(onboardingGames);
+            services.Records.Put(SqliteRecordStore.SeedTable, config.ToString(Newtonsoft.Json.Formatting.None));
+        }
         var store = new MemoryPrefsStore();
         store.SetInt("abTestsurveyOnboarding", 1);
-        var window = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "first run" });
-        var displays = new DisplaySystem(window.Loop, new DisplaySettings(), window);
+        var window = new WindowHost(new WindowOptions { Width = tv ? 1200 : 375, Height = tv ? 640 : 812, TargetFrameRate = 0, Title = "first run" });
+        var displays = new DisplaySystem(window.Loop, new DisplaySettings { TvConnected = tv }, window);
         var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         window.Loop.MakeCurrentForThread();
         var opened = new MatchWindow(folder, services, window, displays, device);
+        if (onboardingGames != null)
+        {
+            opened.FramesUntil(() => opened.State?.mainGameView?.gameOnboarding?.welcome?.ResolvedStyle.Display == true && opened.PhoneUncovered && !AppLoader.IsLoading,
+                "the first match's welcome", 6000, () => "state " + AppCore.State?.GetType().Name + ", overlay " + (opened.State?.mainGameView?.gameOnboarding is { } o
+                    ? "at step " + o.currentStep + " of a first run of " + GameOnboarding.totalGamesToShow + " games (game " + Tavlora.Core.GameBox.Runtime.GameEndingRoutine.Services.CurrentOnboardingGame + ", group " + Tavlora.Core.Cloud.ABTestService.GetABTest(Tavlora.Core.Cloud.ABTestService.kABTestSurveyOnboarding) + ")" : "none") + ", phone uncovered " + opened.PhoneUncovered + ", loading " + AppLoader.IsLoading);
+            return opened;
+        }
         opened.FramesUntil(() =>
         {
             // The onboarding overlay's tap area goes at a tap.

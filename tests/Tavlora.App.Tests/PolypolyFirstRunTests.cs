@@ -4,6 +4,7 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Kit;
@@ -84,6 +85,7 @@ public sealed class PolypolyFirstRunTests
                     return false;
                 if (phase == TurnPhase.Decisions && turn == id && rollShown)
                 {
+                    device.Harness.Run(() => RigRollToCheapLot(state, id));
                     Tap(device.On(() => screen.rollDiceButton!));
                     rolls++;
                 }
@@ -117,6 +119,27 @@ public sealed class PolypolyFirstRunTests
         finally
         {
             displays.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Rigs the dice of the person's next roll: the state's generator is replaced by one of a seed whose first two dice
+    /// take the person to the nearest lot within a roll that nobody owns and that is among the cheapest (one the bot
+    /// bids for at an auction); seven when there is none.
+    /// </summary>
+    private static void RigRollToCheapLot(State state, string id)
+    {
+        var from = state.PlayerOf(id)!.position.Get();
+        var spaces = Enumerable.Range(2, 11).FirstOrDefault(d => state.TileAt((from + d) % BoardSize) is { } tile
+            && tile.type.Get() == Tile.Type.Lot && tile.owner.Get() == null && tile.marketValue.Get() <= 200, 7);
+        for (var seed = 0; ; seed++)
+        {
+            var dice = new SubtractiveGenerator(seed);
+            if (dice.Next(1, 7) + dice.Next(1, 7) == spaces)
+            {
+                state.random = new SubtractiveGenerator(seed);
+                return;
+            }
         }
     }
 }

@@ -120,7 +120,7 @@ public sealed class SoundWindowTests
         var phone = window.Displays.Phone;
         var roll = FiveDiceTableWindowTests.Own<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>(match, FiveDiceGame.kRoll, me).button!.SceneObject;
         var mark = ears.Mark;
-        FiveDiceTableWindowTests.Tap(window, phone, FiveDiceTableWindowTests.Centre(FiveDiceTableWindowTests.PixelRect(match, phone, true, roll)));
+        FiveDiceTableWindowTests.Tap(window, phone, FiveDiceTableWindowTests.Centre(PixelRect(match, phone, true, roll)));
         window.FramesUntil(() => DataUtils.ToInt(Neutral(match, FiveDiceGame.kRolls)) == 1 && Resting(match), "the dice thrown", 60 * 60);
         var thrown = ears.Until(window, mark, s => AudioSignal.Rms(s) > 0.005 && Ears.Last(s, 0.5) < Ears.Silence, "the dice landing");
         var dice = SoundCharacter.Of(thrown, Ears.Rate);
@@ -134,7 +134,7 @@ public sealed class SoundWindowTests
         {
             var box = FiveDiceTableWindowTests.OwnSheet(match, me).FirstOrDefault(b => b.suggested && !b.IsGoingToTarget);
             if (box != null && Equals(Neutral(match, FiveDiceGame.kCurrent), me) && Resting(match))
-                FiveDiceTableWindowTests.Tap(window, phone, FiveDiceTableWindowTests.WorldPixel(match, true, phone, box.WorldPosition));
+                FiveDiceTableWindowTests.Tap(window, phone, WorldPixel(match, true, phone, box.WorldPosition));
             return end.Made.Count > 0;
         }, "the end of the match", 60 * 240);
         var ending = ears.Until(window, mark, s => SoundCharacter.Of(Tail(s, 3), Ears.Rate).Travel >= 12, "the win, up to the octave", 20);

@@ -341,8 +341,14 @@ internal static class TextKeySources
     private static IEnumerable<string> JsonFiles(string root) =>
         Directory.EnumerateFiles(Path.Combine(root, "src"), "*.json", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Path.Combine(root, "assets"), "*.json", SearchOption.AllDirectories))
-            .Where(f => !f.Contains("/bin/", StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal))
+            .Where(f => !f.Contains("/bin/", StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal) && !IsStoredDefinition(f))
             .Order(StringComparer.Ordinal);
+
+    // A game group's stored definition is no record: its keys are checked in the objects its builder makes (Held),
+    // which its file is kept equal to; read by its names, a field definition's name would pass for a key.
+    private static bool IsStoredDefinition(string file) =>
+        Path.GetFileName(Path.GetDirectoryName(file))?.StartsWith("Gameplay-", StringComparison.Ordinal) == true
+        && file.EndsWith("Graphs.json", StringComparison.Ordinal);
 
     private static IEnumerable<(string Key, string Member)> Objects(JsonElement element, List<(Type Type, HashSet<string> Members)> types, IReadOnlySet<string> holders)
     {

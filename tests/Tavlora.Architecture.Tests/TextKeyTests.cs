@@ -150,7 +150,7 @@ public sealed partial class TextKeyTests
     /// </summary>
     private static readonly (string Member, string Reason)[] NotKeys =
     [
-        ("Tavlora.Core.App.Generic.Core.App.LocalizedString::Plain", "asks for the key of a text shown as typed, which no row has"),
+        ("Tavlora.Core.App.Generic.Core.App.LocalizedString::Plain(text)", "a text shown as typed, never looked up"),
         ("Tavlora.Core.Account.Profile::nickname", "a player's nickname, shown as the player wrote it"),
         ("Tavlora.Core.Account.Profile::UpdateNickname(newNickname)", "a player's nickname, shown as the player wrote it"),
         ("Tavlora.Core.Account.User::nickname", "a player's nickname, shown as the player wrote it"),

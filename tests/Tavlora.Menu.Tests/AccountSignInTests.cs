@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
 using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile;
 using Tavlora.Server;
 using Tavlora.Server.Records;
 
@@ -84,6 +85,49 @@ public sealed class AccountSignInTests
         {
             await records.StopAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_guest_who_makes_an_account_keeps_its_name_tag_and_the_guest_holds_it_no_more()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlora-signin-tag-").FullName;
+        await using var services = await ServerHost.StartAsync(Settings(folder, "http://127.0.0.1:0"));
+        await using var app = MenuApp.Start(new MenuSetup { Services = services, SignedIn = true });
+        var guest = app.LocalId;
+        var store = services.Records!;
+        string Holder(string cleanTag)
+        {
+            var at = cleanTag.LastIndexOf('#');
+            var item = store.Get(SqliteRecordStore.SeedTable, "userTag#" + cleanTag[..at], cleanTag[(at + 1)..]);
+            return item == null ? "(none)" : (string?)JObject.Parse(item)["userId"] ?? "(nobody)";
+        }
+        string ShownTag()
+        {
+            _ = AppCore.Phone!.GoToView<AddFriendPopup>();
+            app.StepUntil(() => app.Top is AddFrienUIPopup { inviteInput.hasUpdatedOnce: true } p && p.userTagLabel!.Text.Contains('#', StringComparison.Ordinal), "the add-friend popup with the own tag");
+            var popup = (AddFrienUIPopup)app.Top!;
+            var shown = popup.userTagLabel!.Text;
+            popup.GoBack();
+            app.StepUntil(() => app.Top is not AddFrienUIPopup, "the popup closed");
+            return shown;
+        }
+
+        // The guest's tag, as the add-friend popup shows it.
+        var tag = ShownTag();
+        Assert.Equal(guest, Holder(tag));
+
+        // The guest makes an e-mail account; the application restarts on it.
+        Assert.True(app.Run(() => AppAuth.Instance.CreateUserWithEmailAndPassword("guest@example.org", Password), "the new account"));
+        app.StepUntil(() => AppLocal.Instance.LocalUser?.id is { } id && id != guest && AppCore.State is { IsLoaded: true } && app.Main is { tabSystem.currentTab: not null },
+            "the application on the account", 90);
+        var account = AppLocal.Instance.LocalUser!.id;
+
+        // The account shows the guest's tag, with its code, holds it in the records, and finds it again as its tag of the name.
+        Assert.Equal(tag, ShownTag());
+        Assert.Equal(account, Holder(tag));
+        Assert.Equal(tag, app.Run(async () => (await UserTag.GetUserTag(AppLocal.Instance.LocalUser!)).CleanTag, "the account's tag of the name"));
+        // The guest's replaced session, kept for the move, is gone with it.
+        Assert.Empty(Directory.GetFiles(app.Folder, "*.guest", SearchOption.AllDirectories));
     }
 
     [Fact]

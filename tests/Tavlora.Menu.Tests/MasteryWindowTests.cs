@@ -1,5 +1,6 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
@@ -9,13 +10,15 @@ using Tavlora.Games.App.Games.Kit;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
 using Tavlora.Menu.App.Generic.MainMenu.Lobby;
+using Tavlora.Testing;
 using static Tavlora.Menu.Tests.FirstRunWindowTests;
 
 namespace Tavlora.Menu.Tests;
 
 /// <summary>
 /// Mastery earned in a window by touches: tic-tac-toe matches against the bot, played by dragging marks, until the
-/// results offer the first level's prize, which a tap on its collect button delivers to the wallet.
+/// results offer the first level's prize, which a tap on its collect button delivers to the wallet, showing the prize over
+/// the results until a tap.
 /// </summary>
 [Collection(MenuWindowCollection.Name)]
 public sealed class MasteryWindowTests
@@ -71,6 +74,10 @@ public sealed class MasteryWindowTests
                 if (run.Device.Phone?.GetTopView()?.view is ReceiveMasteryRewardUIPopup { collectButton: { } collect } && collect.IsBeingDrawn())
                 {
                     run.Tap(run.Centre(collect));
+                    // The prize shows over the results (never a black screen): its words are read, then a tap takes it away.
+                    var read = "";
+                    run.Until(() => AppFeedbacks.mainScreenFeedback.isRunning && ScreenText.Holds(read = ScreenText.Read(run.Pixels()), "You got Mohawk"),
+                        "the prize over the results", () => "read: " + read);
                     run.Frames(20);
                     return true;
                 }

@@ -108,6 +108,9 @@ internal sealed class MenuApp : IAsyncDisposable
     public const string UserId = "menu-tester";
 
     private readonly string _folder;
+
+    /// <summary>The device's own folder (its sign-in session among its files).</summary>
+    public string Folder => _folder;
     private readonly FramePump? _pump;
     private readonly WindowHost? _window;
     private readonly bool _ownsServices;

@@ -63,7 +63,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
         }
         var config = Path.Combine(folder, "default.pa");
         await File.WriteAllTextAsync(config, script.ToString());
-        var info = Guarded(program, ["-n", "-F", config, "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes", "--log-target=stderr"]);
+        var info = ServiceProcess.Guarded(program, ["-n", "-F", config, "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes", "--log-target=stderr"]);
         info.Environment["HOME"] = folder;
         info.Environment["XDG_RUNTIME_DIR"] = folder;
         info.Environment["PULSE_RUNTIME_PATH"] = folder;
@@ -160,18 +160,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
     {
         if (_microphone != null)
             await _microphone.DisposeAsync();
-        try
-        {
-            if (!_process.HasExited)
-                _process.Kill(true);
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await _process.WaitForExitAsync(timeout.Token);
-        }
-        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
-        {
-            // Already gone.
-        }
-        _process.Dispose();
+        await ServiceProcess.StopAsync(_process);
         try
         {
             Directory.Delete(_folder, recursive: true);
@@ -180,22 +169,6 @@ public sealed class PulseAudioServer : IAsyncDisposable
         {
             // A socket file still held; the temporary folder goes with the machine.
         }
-    }
-
-    /// <summary>A start of <paramref name="program"/> that dies with the test process.</summary>
-    internal static ProcessStartInfo Guarded(string program, IEnumerable<string> arguments)
-    {
-        var guard = DisplayServer.FindOnPath("setpriv");
-        var info = new ProcessStartInfo(guard ?? program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (guard != null)
-        {
-            info.ArgumentList.Add("--pdeathsig");
-            info.ArgumentList.Add("KILL");
-            info.ArgumentList.Add(program);
-        }
-        foreach (var a in arguments)
-            info.ArgumentList.Add(a);
-        return info;
     }
 
     /// <summary>A running record of the sink's monitor, mixed down to mono.</summary>
@@ -264,7 +237,7 @@ public sealed class PulseAudioServer : IAsyncDisposable
 
         internal static async Task<Recording> StartAsync(PulseAudioServer server)
         {
-            var info = Guarded(ServiceProcess.Find("parec") ?? throw new InvalidOperationException("parec is not installed (pulseaudio-utils)."),
+            var info = ServiceProcess.Guarded(ServiceProcess.Find("parec") ?? throw new InvalidOperationException("parec is not installed (pulseaudio-utils)."),
                 ["-d", SinkName + ".monitor", "--raw", "--format=s16le", "--rate=" + SampleRate, "--channels=1", "--latency-msec=20"]);
             info.Environment["PULSE_SERVER"] = server.ServerAddress;
             var parec = await ServiceProcess.Spawner.Start(info) ?? throw new InvalidOperationException("parec did not start.");

@@ -105,6 +105,9 @@ public static class ScreenText
     /// <summary>The one line of text read inside <paramref name="area"/> of <paramref name="pixels"/>, enlarged <paramref name="scale"/> times (in grey when <paramref name="grey"/>).</summary>
     public static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3, bool grey = false) => Read(Cropped(pixels, area), scale, "7", grey);
 
+    /// <summary>The text read inside <paramref name="area"/> of <paramref name="pixels"/> as one block of lines, enlarged <paramref name="scale"/> times and in grey.</summary>
+    public static string ReadBlock(PixelBuffer pixels, Rect area, int scale = 3) => Read(Cropped(pixels, area), scale, "6", grey: true);
+
     /// <summary>Whether the words of <paramref name="expected"/> appear in the read text exactly, spaces and case aside.</summary>
     public static bool Shows(string read, string expected) =>
         Squeeze(read).Contains(Squeeze(expected), StringComparison.Ordinal);

@@ -92,16 +92,7 @@ public sealed class ServiceProcess : IAsyncDisposable
         for (var attempt = 0; attempt < 4; attempt++)
         {
             var port = FreePort();
-            var guard = DisplayServer.FindOnPath("setpriv");
-            var info = new ProcessStartInfo(guard ?? path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (guard != null)
-            {
-                info.ArgumentList.Add("--pdeathsig");
-                info.ArgumentList.Add("KILL");
-                info.ArgumentList.Add(path);
-            }
-            foreach (var a in arguments(port))
-                info.ArgumentList.Add(a);
+            var info = Guarded(path, arguments(port));
             foreach (var (k, v) in environment ?? new Dictionary<string, string>())
                 info.Environment[k] = v;
             var process = await Spawner.Start(info) ?? throw new InvalidOperationException(program + " did not start.");
@@ -174,20 +165,39 @@ public sealed class ServiceProcess : IAsyncDisposable
     }
 
     /// <summary>Stops the service and waits for it to end.</summary>
-    public async ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync() => await StopAsync(_process);
+
+    /// <summary>A start of <paramref name="program"/> that dies with the test process.</summary>
+    internal static ProcessStartInfo Guarded(string program, IEnumerable<string> arguments)
+    {
+        var guard = DisplayServer.FindOnPath("setpriv");
+        var info = new ProcessStartInfo(guard ?? program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (guard != null)
+        {
+            info.ArgumentList.Add("--pdeathsig");
+            info.ArgumentList.Add("KILL");
+            info.ArgumentList.Add(program);
+        }
+        foreach (var a in arguments)
+            info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Ends <paramref name="process"/> and its children, waits a while for it to go, and lets it go.</summary>
+    internal static async Task StopAsync(Process process)
     {
         try
         {
-            if (!_process.HasExited)
-                _process.Kill(true);
+            if (!process.HasExited)
+                process.Kill(true);
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await _process.WaitForExitAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token);
         }
         catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
         {
             // Already gone.
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }
 

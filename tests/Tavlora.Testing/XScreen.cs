@@ -103,6 +103,9 @@ public sealed partial class XScreen : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Waits until the X server has handled everything sent so far (the events it made are on their way to the windows).</summary>
+    public void Sync() => XSync(_display, 0);
+
     /// <summary>
     /// A click as a finger's quick tap: the pointer moved to the position, then, after a pause that lets the
     /// application see it arrive, the button pressed and released a moment later (a tap that lingers counts as a
@@ -306,6 +309,9 @@ public sealed partial class XScreen : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);

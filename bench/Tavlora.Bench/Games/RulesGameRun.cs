@@ -10,7 +10,6 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
-using Tavlora.Games.App.Games;
 using Tavlora.Testing;
 
 namespace Tavlora.Bench.Games;
@@ -18,8 +17,9 @@ namespace Tavlora.Bench.Games;
 /// <summary>
 /// "rules-game &lt;id&gt; [--players N] [--frames N]": a shipped rules-engine game played by bots alone in a real
 /// window (under Xvfb when there is no display), once on the phone alone and once with the TV beside it. Prints the
-/// match's load time, the frame time p50/p99 against the 16.7 ms budget, and the bots' move time (the match's update
-/// in the frames in which a bot decided and sent; the bots' designed pauses are hurried, so the match is played out).
+/// time its definition takes to be read from the game's shipped asset group, the match's load time after it, the
+/// frame time p50/p99 against the 16.7 ms budget, and the bots' move time (the match's update in the frames in which
+/// a bot decided and sent; the bots' designed pauses are hurried, so the match is played out).
 /// </summary>
 internal static class RulesGameRun
 {
@@ -39,14 +39,19 @@ internal static class RulesGameRun
     private const double BudgetMs = 1000.0 / 60.0;
 
     /// <summary>One row of the table of every game: where it was played and what it took.</summary>
-    private sealed record Row(string Game, string Scene, double LoadMs, double P50, double P99, double BotP50, double BotP99, int Actions, bool Ended);
+    private sealed record Row(string Game, string Scene, double ReadMs, double LoadMs, double P50, double P99, double BotP50, double BotP99, int Actions, bool Ended);
 
     public static int Run(string[] args)
     {
+        Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Party.PartyGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Dice.DiceGamesModule.RegisterKinds();
+        // As the application's start does beside the window's opening.
+        GameGraphsStore.PrepareReading();
         // "rules-game all [--frames N]": every shipped rules game, phone and phone with TV, in one table.
         if (args.Length > 0 && args[0] == "all")
             return RunAll(args[1..]);
-        if (args.Length == 0 || ShippedRulesGames.Definition(AllGames, args[0]) == null)
+        if (args.Length == 0 || !AllGames.Any(g => g.Record().id == args[0]))
         {
             Console.Error.WriteLine("Usage: rules-game <id> [--players N] [--frames N]; the games: "
                 + string.Join(", ", AllGames.Select(g => g.Record().id)));
@@ -102,12 +107,12 @@ internal static class RulesGameRun
                 Play(info.id!, Math.Max(Math.Min(3, info.maxPlayers), info.minPlayers), frames, tv, rows);
         }
         Console.WriteLine();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| game | displays | load ms | frame p50 ms | frame p99 ms | bot move p50 ms | bot move p99 ms | actions | over 16.7 ms |"));
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---|");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| game | displays | read ms | load ms | frame p50 ms | frame p99 ms | bot move p50 ms | bot move p99 ms | actions | over 16.7 ms |"));
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Game} | {r.Scene} | {r.LoadMs:F0} | {r.P50:F2} | {r.P99:F2} | {r.BotP50:F2} | {r.BotP99:F2} | {r.Actions}{(r.Ended ? " (end)" : "")} | {(r.P99 > BudgetMs ? "p99" : "")} |"));
+                $"| {r.Game} | {r.Scene} | {r.ReadMs:F0} | {r.LoadMs:F0} | {r.P50:F2} | {r.P99:F2} | {r.BotP50:F2} | {r.BotP99:F2} | {r.Actions}{(r.Ended ? " (end)" : "")} | {(r.P99 > BudgetMs ? "p99" : "")} |"));
         }
         return 0;
     }
@@ -155,12 +160,18 @@ internal static class RulesGameRun
                 playerDatas = [.. ids.Select(p => new PlayerData { id = p, nickname = p, isBot = true })],
                 playingTeams = Teams(id, ids),
             };
+            var readMs = 0.0;
             var load = Stopwatch.StartNew();
             var loading = host.Loop.Run(async () =>
             {
                 ScopeEngine.LocalPlayerId = static () => "me";
                 GameController.ActiveController = controller;
-                controller.Setup(snapshot, ShippedRulesGames.Definition(AllGames, id));
+                // The game's definition is read from the asset group the application ships, as a device reads it when
+                // its room picks the game; the match then loads from it. Both are timed, apart.
+                var reading = Stopwatch.StartNew();
+                var definition = AppAssetGroups.LoadGameDefinitionNow(id) ?? throw new InvalidOperationException("No asset group holds the definition of " + id);
+                readMs = reading.Elapsed.TotalMilliseconds;
+                controller.Setup(snapshot, definition);
                 await controller.LoadGame();
                 controller.StartGameController();
                 using (controller.Activate())
@@ -172,7 +183,7 @@ internal static class RulesGameRun
             while (!loading.IsCompleted)
                 host.RunFrame();
             loading.GetAwaiter().GetResult();
-            var loaded = load.Elapsed.TotalMilliseconds;
+            var loaded = load.Elapsed.TotalMilliseconds - readMs;
             // A game's own figures come first: the match runs to its first wait for a player, then is held still.
             if (Extras.TryGetValue(id, out var extra))
             {
@@ -217,10 +228,10 @@ internal static class RulesGameRun
             }
             var scene = tv ? "phone and TV" : "phone";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{id} on the {scene}, {players} bots: match load {loaded:F0} ms; {controller.rpcHandler?.RpcCount ?? 0} actions in {frameTimes.Count} frames{(controller.GameRunning ? "" : ", to the match's end")}"));
+                $"{id} on the {scene}, {players} bots: definition read {readMs:F0} ms, match load {loaded:F0} ms; {controller.rpcHandler?.RpcCount ?? 0} actions in {frameTimes.Count} frames{(controller.GameRunning ? "" : ", to the match's end")}"));
             Report(id + " frames on the " + scene, frameTimes);
             Report(id + " bot moves on the " + scene, botFrames);
-            rows?.Add(new Row(id, scene, loaded, Percentile(frameTimes, 0.5), Percentile(frameTimes, 0.99), Percentile(botFrames, 0.5), Percentile(botFrames, 0.99),
+            rows?.Add(new Row(id, scene, readMs, loaded, Percentile(frameTimes, 0.5), Percentile(frameTimes, 0.99), Percentile(botFrames, 0.5), Percentile(botFrames, 0.99),
                 controller.rpcHandler?.RpcCount ?? 0, !controller.GameRunning));
             controller.Cleanup();
         }

@@ -8,7 +8,7 @@ namespace Tavlora.Core.Account;
 /// The local user and its room player (current minimal form: the player read back from its JSON under
 /// "kLocalPlayer" or made anew at load, and a user made at load).
 /// </summary>
-public sealed class AppLocal : AppBaseSystem<AppLocal>
+public sealed partial class AppLocal : AppBaseSystem<AppLocal>
 {
     /// <summary>The local player's room record.</summary>
     public PlayerData? LocalPlayer { get; set; }
@@ -192,6 +192,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             var stored = User.Local ?? StoredLegacy<User>();
             var synced = false;
             var moved = false;
+            string? movedTag = null;
             if (stored == null)
             {
                 stored = userId.Length > 0 ? await ReadCloud<User>(userId) : null;
@@ -227,6 +228,7 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
                     // anything of the user changed, and the next load moves them all again.
                     foreach (var move in AccountMoves)
                         await move(movedFrom, userId);
+                    movedTag = await MoveNameTag(stored, movedFrom);
                     stored.id = userId;
                     // Friends do not carry over to the new account.
                     stored.friendIds = new(StringComparer.Ordinal);
@@ -246,9 +248,15 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
             {
                 stored.OverrideLocalSave();
             }
+            // A guest's session that a sign-in replaced is kept only for the move of its records.
+            if (!moved)
+                ForgetReplacedGuest();
             stored.roles ??= [];
             LocalUser = stored;
             LocalProfile = await LoadProfile(stored.id, moved);
+            // The moved profile shows the tag that moved with it; without one the account claims a tag of its own.
+            if (moved)
+                LocalProfile.RememberTag(movedTag);
             if (string.IsNullOrEmpty(stored.nickname) && !string.IsNullOrEmpty(LocalProfile.nickname))
             {
                 // A new user takes its profile's name and avatar, and claims the name's tag.
@@ -437,22 +445,6 @@ public sealed class AppLocal : AppBaseSystem<AppLocal>
         AppAnalytics.SetUserProperty("UserId", user.id);
         AppAnalytics.SetUserProperty("MatchesStarted", user.totalMatchesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AppAnalytics.SetUserProperty("MatchesEnded", user.totalMatchesEnded.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// Claims the name tag of the user's nickname and gives up that of <paramref name="previous"/>, when it had one
-    /// (offline it is claimed with the next rename or start).
-    /// </summary>
-    private static async Task ClaimNameTag(User user, Profile profile, string? previous)
-    {
-        if (!Cloud.AppAws.Instance.HasBackEnd)
-            return;
-        var tag = await UserTag.GetUserTag(user);
-        if (!string.IsNullOrEmpty(previous))
-            await UserTag.ReleaseTag(user.id, previous);
-        // The old name's tag is given up: the user's next save has nothing left to release.
-        user.oldNickname = user.nickname;
-        profile.RememberTag(tag.CleanTag);
     }
 
     /// <summary>

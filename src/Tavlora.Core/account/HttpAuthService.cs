@@ -8,7 +8,8 @@ namespace Tavlora.Core.Account;
 
 /// <summary>
 /// The client of the identity service under "auth/". The signed token stays in memory; the refresh token is kept
-/// in one device file that only its owner may read, never in the settings store. Requests, tokens and passwords
+/// in one device file that only its owner may read, never in the settings store (so is, for as long as the guest's
+/// records take to move, the signed token of a guest's session that a sign-in replaced). Requests, tokens and passwords
 /// are never written to the log.
 /// </summary>
 public sealed class HttpAuthService : IAuthService, IDisposable
@@ -105,11 +106,26 @@ public sealed class HttpAuthService : IAuthService, IDisposable
 
     public async Task SignInAnonymouslyAsync() => Take(await Send(HttpMethod.Post, "auth/anonymous", []));
 
-    public async Task CreateUserWithEmailAndPasswordAsync(string email, string password) =>
+    public async Task CreateUserWithEmailAndPasswordAsync(string email, string password)
+    {
+        await FreshIdTokenAsync();
         Take(await Send(HttpMethod.Post, "auth/signup", new JObject { ["email"] = email, ["password"] = password }));
+    }
 
-    public async Task SignInWithEmailAndPasswordAsync(string email, string password) =>
+    public async Task SignInWithEmailAndPasswordAsync(string email, string password)
+    {
+        await FreshIdTokenAsync();
         Take(await Send(HttpMethod.Post, "auth/signin", new JObject { ["email"] = email, ["password"] = password }));
+    }
+
+    public string? ReplacedGuestToken(string guestId) =>
+        ReadKept(GuestFile)?.Split('\n') is [var user, var token] && string.Equals(user, guestId, StringComparison.Ordinal) ? token : null;
+
+    public void ForgetReplacedGuest() => Forget(GuestFile);
+
+    // The anonymous session a sign-in into another account replaced (its user and its signed token, which runs out
+    // within the hour), kept until the guest's records have moved: the application restarts on the account between.
+    private string GuestFile => _sessionFile + ".guest";
 
     public async Task SendPasswordResetEmailAsync(string email) => await Send(HttpMethod.Post, "auth/reset", new JObject { ["email"] = email });
 
@@ -168,8 +184,11 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         return (string?)answer["status"] == "confirmed" ? (string?)answer["accessToken"] ?? throw new AuthServiceException("INVALID_ANSWER") : null;
     }
 
-    public async Task SignInWithCredentialAsync(string provider, string accessToken) =>
+    public async Task SignInWithCredentialAsync(string provider, string accessToken)
+    {
+        await FreshIdTokenAsync();
         Take(await Send(HttpMethod.Post, "auth/social/signin", new JObject { ["provider"] = provider, ["accessToken"] = accessToken }));
+    }
 
     public void Dispose() => _http.Dispose();
 
@@ -180,14 +199,20 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             session["providers"] is JArray providers ? [.. providers.Select(p => (string?)p ?? "")] : [],
             (long?)session["createdAt"] ?? 0);
         var refresh = (string?)session["refreshToken"] ?? throw new AuthServiceException("INVALID_ANSWER");
+        string? replaced = null;
         lock (_gate)
         {
+            // A guest signing into another account: its session still proves the guest while its records move.
+            if (_current is { Providers.Count: 0 } guest && _idToken != null && !string.Equals(guest.UserId, account.UserId, StringComparison.Ordinal))
+                replaced = guest.UserId + "\n" + _idToken;
             _current = account;
             _idToken = (string?)session["idToken"];
             _idTokenRenewAt = _clock.Now + TimeSpan.FromSeconds((int?)session["expiresIn"] ?? 0) - RenewAhead;
             _refreshToken = refresh;
         }
-        KeepToken(refresh);
+        if (replaced != null)
+            Keep(GuestFile, replaced);
+        Keep(_sessionFile, refresh);
         StateChanged?.Invoke();
     }
 
@@ -199,14 +224,8 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             _idToken = null;
             _refreshToken = null;
         }
-        try
-        {
-            File.Delete(_sessionFile);
-        }
-        catch (IOException e)
-        {
-            Log.Warning("The kept sign-in session cannot be removed: " + e.Message);
-        }
+        Forget(_sessionFile);
+        Forget(GuestFile);
         StateChanged?.Invoke();
     }
 
@@ -233,11 +252,13 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         return answer ?? throw new AuthServiceException("INVALID_ANSWER");
     }
 
-    private string? ReadKeptToken()
+    private string? ReadKeptToken() => ReadKept(_sessionFile);
+
+    private static string? ReadKept(string path)
     {
         try
         {
-            return File.Exists(_sessionFile) ? File.ReadAllText(_sessionFile).Trim() is { Length: > 0 } token ? token : null : null;
+            return File.Exists(path) ? File.ReadAllText(path).Trim() is { Length: > 0 } token ? token : null : null;
         }
         catch (IOException e)
         {
@@ -246,18 +267,30 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         }
     }
 
-    /// <summary>Writes the refresh token to a new owner-only file beside the kept one, then moves it over.</summary>
-    private void KeepToken(string refreshToken)
+    private static void Forget(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(_sessionFile))!;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("The kept sign-in session cannot be removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Writes a token to a new owner-only file beside <paramref name="path"/>, then moves it over.</summary>
+    private static void Keep(string path, string token)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temporary = _sessionFile + ".tmp";
+        var temporary = path + ".tmp";
         File.Delete(temporary);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temporary, options))
-            stream.Write(Encoding.UTF8.GetBytes(refreshToken));
-        File.Move(temporary, _sessionFile, true);
+            stream.Write(Encoding.UTF8.GetBytes(token));
+        File.Move(temporary, path, true);
     }
 }

@@ -33,6 +33,17 @@ public interface IAuthService
     /// <summary>The signed token, renewed first when it is about to run out; none when not signed in.</summary>
     Task<string?> FreshIdTokenAsync() => Task.FromResult(IdToken);
 
+    /// <summary>
+    /// The signed token of the anonymous session of <paramref name="guestId"/> that a sign-in into another
+    /// account replaced (what proves the guest when its records move to the account), or none.
+    /// </summary>
+    string? ReplacedGuestToken(string guestId) => null;
+
+    /// <summary>Forgets the replaced guest's session once its records have moved (or cannot).</summary>
+    void ForgetReplacedGuest()
+    {
+    }
+
     event Action? StateChanged;
 
     /// <summary>Takes up the session this device kept, when there is one and it still holds.</summary>

@@ -120,6 +120,12 @@ public sealed class UserTag : BaseDb<UserTag>
             }
             if (string.Equals(record.userId, user.id, StringComparison.Ordinal))
                 return record;
+            // The user's detour comes first, also from a tag held by nobody (one that a guest's tag moved to it notes).
+            record.collisionMap ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            if (record.collisionMap.TryGetValue(user.id, out var detourId)
+                && await GetById(detourId) is { } detour
+                && string.Equals(detour.userId, user.id, StringComparison.Ordinal))
+                return detour;
             if (record.userId == null)
             {
                 record.userId = user.id;
@@ -127,11 +133,6 @@ public sealed class UserTag : BaseDb<UserTag>
                     return record;
                 continue;
             }
-            record.collisionMap ??= new Dictionary<string, string>(StringComparer.Ordinal);
-            if (record.collisionMap.TryGetValue(user.id, out var detourId)
-                && await GetById(detourId) is { } detour
-                && string.Equals(detour.userId, user.id, StringComparison.Ordinal))
-                return detour;
             // No detour yet, or the one remembered is gone: find one and remember it (a lost write only costs a search next time).
             var other = await GetCollisionTag(user);
             record.collisionMap[user.id] = other.Fulltag;
@@ -167,6 +168,17 @@ public sealed class UserTag : BaseDb<UserTag>
         {
             await record.Delete();
         }
+    }
+
+    /// <summary>
+    /// Passes the signed-in user the tag of <paramref name="nickname"/> that the guest of <paramref name="guestToken"/>
+    /// holds, with its code: the user's clean tag, or none when the guest held none (or the records cannot move tags).
+    /// </summary>
+    public static async Task<string?> MoveFromGuest(string nickname, string guestToken)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(nickname);
+        await AppAws.Instance.WaitLoading();
+        return await AppAws.Dynamo.MoveGuestTag(nickname, guestToken) is { } full ? new UserTag { Id = full }.CleanTag : null;
     }
 
     /// <summary>A free or own code taken from the user id's further slices, longer ones after the id runs out.</summary>

@@ -49,7 +49,7 @@ public abstract class BaseFileDb<T> : BaseDb<T>
         return [.. state.cache.Values];
     }
 
-    /// <summary>The record of that id (the device's local record when it is that id); none when the copy lacks it. Starts its refresh once per run.</summary>
+    /// <summary>The record of that id (the device's local record, in memory or stored, when it is that id); none when the copy lacks it. Starts its refresh once per run.</summary>
     public static new T? GetById(string? id)
     {
         if (id == null)
@@ -60,8 +60,10 @@ public abstract class BaseFileDb<T> : BaseDb<T>
         var model = state.cache!.GetValueOrDefault(id);
         if (!state.allDone && state.updated.Add(id))
             Refresh(state, id, model, CloudThreads.CallingLoop()).LogAndForget();
-        if (IsLocal(id) && LocalInitialized())
-            return Local;
+        // The device's copy of that id, of this run or stored by an earlier one (a fresh read from the cloud makes it
+        // so), stands before the included copy.
+        if (Local is { } local && string.Equals(local.Id, id, StringComparison.Ordinal))
+            return local;
         return model;
     }
 
@@ -80,8 +82,9 @@ public abstract class BaseFileDb<T> : BaseDb<T>
             }
             model.valueUpdated.Trigger(fresh);
             state.cache![id] = model;
+            // The device's copy takes the fresh value, never the included one it came to replace.
             if (IsLocal(id))
-                model.SaveLocal(false, false);
+                fresh.SaveLocal(false, true);
         }
         catch (Exception)
         {

@@ -73,6 +73,14 @@ public interface ICloudTable
         return wallet == null ? null : Newtonsoft.Json.Linq.JObject.Parse(wallet)["ownedExpansions"]?.ToString(Newtonsoft.Json.Formatting.None);
     }
 
+    /// <summary>
+    /// Passes the signed-in user the name tag of <paramref name="name"/> held by the guest whose signed token is
+    /// <paramref name="guestToken"/> (the session the user's sign-in replaced), keeping its code: the full tag (name,
+    /// "-", code) the user ends with, or none when the guest held none. Only a checked service moves a tag, for it
+    /// proves both users; a table without one moves none.
+    /// </summary>
+    Task<string?> MoveGuestTag(string name, string guestToken) => Task.FromResult<string?>(null);
+
     /// <summary>The partition of a referred user's referral mark, followed by its user id.</summary>
     const string ReferralsPartition = "referrals#";
 

@@ -111,6 +111,10 @@ public sealed class RecordsEndpointClient(HttpClient http, Func<Task<string?>> i
             return owned is JObject map ? map.ToString(Formatting.None) : null;
         }
 
+        /// <summary>The service checks both sessions, the caller's and the guest's, and moves the tag in one step.</summary>
+        public async Task<string?> MoveGuestTag(string name, string guestToken) =>
+            (string?)(await owner.Call("moveTag", Body(new JObject { ["name"] = name, ["guestToken"] = guestToken }), true).ConfigureAwait(false))["tag"];
+
         private static string Checked(string json) => json ?? throw new ArgumentNullException(nameof(json));
 
         private static bool Written(JObject answer) => answer["written"]?.Type == JTokenType.Boolean && (bool)answer["written"]!;

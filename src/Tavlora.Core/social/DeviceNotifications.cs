@@ -33,12 +33,15 @@ public sealed record DeviceNotificationText(string Key, string?[] Arguments)
     public static DeviceNotificationText Of(LocalizedString text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return new(text.key, [.. text.objs]);
+        return new(text.key, [.. text.objs]) { Typed = text.typed };
     }
+
+    /// <summary>True for a text shown as typed: <see cref="Key"/> is the text itself.</summary>
+    public bool Typed { get; init; }
 
     /// <summary>The text in the current language.</summary>
     [JsonIgnore]
-    public string Value => new LocalizedString(Key, Arguments).value;
+    public string Value => (Typed ? LocalizedString.Plain(Key) : new LocalizedString(Key, Arguments)).value;
 }
 
 /// <summary>A notification channel of the device.</summary>

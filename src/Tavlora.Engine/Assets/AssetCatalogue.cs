@@ -60,6 +60,21 @@ public sealed class AssetCatalogue
         return true;
     }
 
+    /// <summary>
+    /// Reads one more group folder (with its <see cref="FileName"/>) under the name <paramref name="group"/>: a group
+    /// fetched after the start. False (nothing added) when the group is known already or the folder holds no catalogue.
+    /// </summary>
+    public bool AddGroupFolder(string group, string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(group);
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var file = System.IO.Path.Combine(folder, FileName);
+        if (_groups.Contains(group, StringComparer.Ordinal) || !File.Exists(file))
+            return false;
+        ReadGroup(group, folder, file);
+        return true;
+    }
+
     /// <summary>The entries carrying <paramref name="label"/> (ordinal), in catalogue order.</summary>
     public IEnumerable<AssetEntry> WithLabel(string label) =>
         _entries.Where(e => e.Labels.Contains(label, StringComparer.Ordinal));

@@ -49,6 +49,13 @@ public sealed class AssetLoader
         }
     }
 
+    /// <summary>Adds the group folder <paramref name="folder"/> to the catalogue as <paramref name="group"/> (see <see cref="AssetCatalogue.AddGroupFolder"/>).</summary>
+    public bool AddGroup(string group, string folder)
+    {
+        lock (_gate)
+            return Catalogue.AddGroupFolder(group, folder);
+    }
+
     /// <summary>Loads the asset of <paramref name="keyOrAddress"/> as <typeparamref name="T"/>.</summary>
     public AssetHandle<T> Load<T>(string keyOrAddress) where T : class
     {

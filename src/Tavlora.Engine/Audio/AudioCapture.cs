@@ -1,16 +1,14 @@
-using Tavlora.Engine.Diagnostics;
-
 namespace Tavlora.Engine.Audio;
 
 /// <summary>
 /// The device's microphone as 16-bit mono samples, read a frame at a time. <see cref="Read"/> blocks until a
 /// frame has been recorded; it and <see cref="Dispose"/> are called from one thread (the one that reads).
 /// </summary>
-public sealed unsafe class AudioCapture : IDisposable
+public sealed class AudioCapture : IDisposable
 {
-    private IntPtr _stream;
+    private readonly PulseStream _stream;
 
-    private AudioCapture(IntPtr stream, int sampleRate, int frameSamples)
+    private AudioCapture(PulseStream stream, int sampleRate, int frameSamples)
     {
         _stream = stream;
         SampleRate = sampleRate;
@@ -43,37 +41,14 @@ public sealed unsafe class AudioCapture : IDisposable
             return null;
         var frameBytes = (uint)(frameSamples * 2);
         var attributes = new PulseAudio.BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = frameBytes };
-        var stream = PulseAudio.OpenStream(server, PulseAudio.DirectionRecord, source, "voice", sampleRate, attributes, out var problem);
-        if (stream == IntPtr.Zero)
-        {
-            Log.Warning("audio: the microphone cannot be opened: " + problem);
-            return null;
-        }
-        return new AudioCapture(stream, sampleRate, frameSamples);
+        var stream = PulseStream.Open(server, PulseAudio.DirectionRecord, source, sampleRate, attributes, "the microphone");
+        return stream == null ? null : new AudioCapture(stream, sampleRate, frameSamples);
     }
 
     /// <summary>Fills <paramref name="frame"/> with the next recorded samples; false once the stream has failed or was closed.</summary>
-    public bool Read(Span<short> frame)
-    {
-        if (_stream == IntPtr.Zero)
-            return false;
-        int error;
-        fixed (short* samples = frame)
-        {
-            if (PulseAudio.SimpleRead(_stream, samples, (nuint)(frame.Length * 2), &error) >= 0)
-                return true;
-        }
-        Log.Warning("audio: the microphone stopped: " + PulseAudio.ErrorText(error));
-        return false;
-    }
+    public bool Read(Span<short> frame) => _stream.Read(frame);
 
-    public void Dispose()
-    {
-        if (_stream == IntPtr.Zero)
-            return;
-        PulseAudio.SimpleFree(_stream);
-        _stream = IntPtr.Zero;
-    }
+    public void Dispose() => _stream.Dispose();
 
     /// <summary>The source recordings take (empty: none); null without a sound server or with the audio switched off.</summary>
     private static string? Probe(string? server)

@@ -1,16 +1,14 @@
-using Tavlora.Engine.Diagnostics;
-
 namespace Tavlora.Engine.Audio;
 
 /// <summary>
 /// A stream of 16-bit mono samples played as they are written (voice): <see cref="Write"/> blocks while the
 /// stream holds its buffer's worth, which paces the writer. It and <see cref="Dispose"/> are called from one thread.
 /// </summary>
-public sealed unsafe class AudioStreamOutput : IDisposable
+public sealed class AudioStreamOutput : IDisposable
 {
-    private IntPtr _stream;
+    private readonly PulseStream _stream;
 
-    private AudioStreamOutput(IntPtr stream, int sampleRate)
+    private AudioStreamOutput(PulseStream stream, int sampleRate)
     {
         _stream = stream;
         SampleRate = sampleRate;
@@ -19,17 +17,7 @@ public sealed unsafe class AudioStreamOutput : IDisposable
     public int SampleRate { get; }
 
     /// <summary>How long a sample written now takes to be heard; zero when unknown.</summary>
-    public TimeSpan Latency
-    {
-        get
-        {
-            if (_stream == IntPtr.Zero)
-                return TimeSpan.Zero;
-            int error;
-            var microseconds = PulseAudio.SimpleGetLatency(_stream, &error);
-            return microseconds == ulong.MaxValue ? TimeSpan.Zero : TimeSpan.FromMicroseconds(microseconds);
-        }
-    }
+    public TimeSpan Latency => _stream.Latency;
 
     /// <summary>
     /// A stream to the device's output that holds about <paramref name="buffered"/> of sound and asks for more a
@@ -42,35 +30,12 @@ public sealed unsafe class AudioStreamOutput : IDisposable
             return null;
         var target = (uint)(sampleRate * buffered.TotalSeconds) * 2;
         var attributes = new PulseAudio.BufferAttr { MaxLength = uint.MaxValue, TLength = target, PreBuf = uint.MaxValue, MinReq = (uint)(frameSamples * 2), FragSize = uint.MaxValue };
-        var stream = PulseAudio.OpenStream(server, PulseAudio.DirectionPlayback, null, "voice", sampleRate, attributes, out var problem);
-        if (stream == IntPtr.Zero)
-        {
-            Log.Warning("audio: the voice output cannot be opened: " + problem);
-            return null;
-        }
-        return new AudioStreamOutput(stream, sampleRate);
+        var stream = PulseStream.Open(server, PulseAudio.DirectionPlayback, null, sampleRate, attributes, "the voice output");
+        return stream == null ? null : new AudioStreamOutput(stream, sampleRate);
     }
 
     /// <summary>Queues the samples for playing, waiting while the stream is full; false once the stream has failed or was closed.</summary>
-    public bool Write(ReadOnlySpan<short> samples)
-    {
-        if (_stream == IntPtr.Zero)
-            return false;
-        int error;
-        fixed (short* data = samples)
-        {
-            if (PulseAudio.SimpleWrite(_stream, data, (nuint)(samples.Length * 2), &error) >= 0)
-                return true;
-        }
-        Log.Warning("audio: the voice output stopped: " + PulseAudio.ErrorText(error));
-        return false;
-    }
+    public bool Write(ReadOnlySpan<short> samples) => _stream.Write(samples);
 
-    public void Dispose()
-    {
-        if (_stream == IntPtr.Zero)
-            return;
-        PulseAudio.SimpleFree(_stream);
-        _stream = IntPtr.Zero;
-    }
+    public void Dispose() => _stream.Dispose();
 }

@@ -87,6 +87,7 @@ public sealed class WindowHost : IDisposable
             if (!Rl.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened (is there a display?).");
             Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+            X11ButtonPresses.Install();
             GpuContext.Changed();
         }
         catch
@@ -299,6 +300,7 @@ public sealed class WindowHost : IDisposable
             Rl.EndDrawing();
         GpuContext.Changed();
         Audio.AudioDevice.Close();
+        X11ButtonPresses.Uninstall();
         Rl.CloseWindow();
         Loop.Release();
         Volatile.Write(ref _windowThread, 0);

@@ -28,6 +28,7 @@ public sealed class InputState
     private Vector2 _sampledScroll;
     private Vector2 _injectedScroll;
     private bool _sampledMouseDown;
+    private long? _pressesSeen;
     private bool _sampledMoved;
     private bool _mouseWasDown;
     private Vector2 _mouseLast;
@@ -121,17 +122,25 @@ public sealed class InputState
     /// <summary>
     /// Takes what the window's last event read brought: button changes, key presses, typed text and wheel
     /// movement, kept for the next frame. The window host calls it after every read, several times a frame,
-    /// so that a press and release between two frames still make a tap.
+    /// so that a press and release between two frames still make a tap; a press and release that came in one
+    /// read (the window system's count of presses shows it) make one too.
     /// </summary>
     public void SampleDevice()
     {
-        if (!ReadDevice || !Rl.IsWindowReady())
+        // Events read but not yet taken by the window: its next read takes them, with their presses.
+        if (!ReadDevice || !Rl.IsWindowReady() || Hosting.X11ButtonPresses.EventsWaiting)
             return;
         var down = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        if (down != _sampledMouseDown)
+        var presses = Hosting.X11ButtonPresses.Count;
+        var fresh = presses is { } count && _pressesSeen is { } seen ? (int)Math.Clamp(count - seen, 0, 64) : 0;
+        _pressesSeen = presses;
+        // Every press is a change to down and every release one to up: from the state before to the state now.
+        var changes = Math.Max(down != _sampledMouseDown ? 1 : 0, 2 * fresh + (_sampledMouseDown ? 1 : 0) - (down ? 1 : 0));
+        var at = Rl.GetMousePosition();
+        for (var i = 0; i < changes; i++)
         {
-            _sampledMouse.Enqueue((Rl.GetMousePosition(), down));
-            _sampledMouseDown = down;
+            _sampledMouseDown = !_sampledMouseDown;
+            _sampledMouse.Enqueue((at, _sampledMouseDown));
         }
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
         {

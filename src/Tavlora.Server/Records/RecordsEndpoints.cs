@@ -13,7 +13,8 @@ namespace Tavlora.Server.Records;
 /// Every write carries the caller's identity token ("Authorization: Bearer …") and is checked by
 /// <see cref="RecordAccess"/>: a user's partition is written only by that user, and the roles only by the operators.
 /// Reads are open, but a user's wallet is read only with that user's token. Numbers rise at a bounded rate per user and
-/// per network address, a game's counters and leaderboard entries only as fast as its matches are played, and an
+/// per network address, a guest's name tag passes to the account it signs into only with both users' tokens
+/// (<see cref="TagMoves"/>), a game's counters and leaderboard entries only as fast as its matches are played, and an
 /// address counts only a few referrals a day, so that a crowd of fresh accounts does not multiply what one may do.
 /// </remarks>
 public static class RecordsEndpoints
@@ -114,6 +115,14 @@ public static class RecordsEndpoints
             Paced(userId, address);
             return Written(store.Raise(Table(body), pk, sk, path, value, userId, bounds.UserRecordBytes, address, bounds.AddressRecordBytes));
         }));
+        app.MapPost("/records/moveTag", (HttpRequest request) => HandleAsync(request, identity, true, async (body, userId, _) =>
+        {
+            // The guest proves itself by its own token: a tag passes only between two users the caller is both of.
+            var guest = (await identity.ValidateAsync(Text(body, "guestToken")))?.UserId
+                ?? throw new RecordAccessException("A name tag moves only with the guest's valid token.");
+            var (table, name) = (Table(body), Text(body, "name"));
+            return new JObject { ["tag"] = await Task.Run(() => TagMoves.Move(store, table, guest, userId!, name)) };
+        }));
         app.MapPost("/records/refer", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>
         {
             // Each address counts only a few referrals a day, whoever its users are.
@@ -148,7 +157,10 @@ public static class RecordsEndpoints
     private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, JObject> handle) =>
         Handle(request, identity, write, (body, userId, _) => handle(body, userId));
 
-    private static async Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, string?, JObject> handle)
+    private static Task<IResult> Handle(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, string?, JObject> handle) =>
+        HandleAsync(request, identity, write, (body, userId, client) => Task.Run(() => handle(body, userId, client)));
+
+    private static async Task<IResult> HandleAsync(HttpRequest request, IdentityService identity, bool write, Func<JObject, string?, string?, Task<JObject>> handle)
     {
         var client = NetworkShares.Of(request);
         // Reads without a token (or with one no longer valid) are a stranger's: everything but the users' wallets.
@@ -170,7 +182,7 @@ public static class RecordsEndpoints
         }
         try
         {
-            var answer = await Task.Run(() => handle(body, userId, client));
+            var answer = await handle(body, userId, client);
             return Results.Text(answer.ToString(Formatting.None), "application/json");
         }
         catch (RecordAccessException e)

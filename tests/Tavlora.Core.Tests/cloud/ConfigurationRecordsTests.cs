@@ -48,6 +48,28 @@ public sealed class ConfigurationRecordsTests : IsolatedTest
     }
 
     [Fact]
+    public async Task A_configuration_read_fresh_stays_the_devices_through_the_runs_refresh_of_the_included_copy()
+    {
+        using var pump = new FramePump();
+        CountingClient? counting = null;
+        using var records = new LocalRecords(inner => counting = new CountingClient(inner));
+        pump.Drive(records.Table.PutItem(new AppConfig { onboInitGames = ["g1", "g2"] }.GetJson()));
+        Task<AppConfig>? fresh = null;
+        pump.Loop.Run(() => { fresh = AppConfig.LoadFreshServerConfig(); });
+        pump.StepUntil(() => fresh!.IsCompleted, "the fresh read");
+        Assert.Equal(["g1", "g2"], (await fresh!).onboInitGames);
+
+        // The systems restart (the device's records are read again from its store): the first read answers the fresh
+        // copy and starts the run's refresh, after which the device still holds the fresh copy.
+        pump.Loop.Run(() => AppDatabase.Instance.ResetInstance());
+        pump.Loop.Run(() => Assert.Equal(2, AppConfig.LoadOrCreateServerConfig().onboInitGames.Count));
+        pump.StepUntil(() => counting!.Gets == 2, "the refresh");
+        pump.Step(5);
+        pump.Loop.Run(() => Assert.Equal(["g1", "g2"], AppConfig.LoadOrCreateServerConfig().onboInitGames));
+        Assert.Contains("\"g2\"", PlayerPrefsService.Store.GetString("dbLocal_AppConfig"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_failed_refresh_is_tried_again_and_after_a_refresh_of_all_no_single_read_starts()
     {
         using var pump = new FramePump();

@@ -12,6 +12,8 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     private string _bob = null!;
     private ICloudTable _asAlice = null!;
     private ICloudTable _asBob = null!;
+    private string _aliceToken = null!;
+    private string _bobToken = null!;
 
     public async Task InitializeAsync()
     {
@@ -20,6 +22,7 @@ public sealed class RecordsAccessTests : IAsyncLifetime
         (_alice, token) = await _service.SignInAsync();
         string bobToken;
         (_bob, bobToken) = await _service.SignInAsync();
+        (_aliceToken, _bobToken) = (token, bobToken);
         _asBob = _service.Client(bobToken).OpenTable("Tavlora-prod");
         _asAlice = _service.Client(token).OpenTable("Tavlora-prod");
         foreach (var user in new[] { _alice, _bob })
@@ -255,6 +258,51 @@ public sealed class RecordsAccessTests : IAsyncLifetime
         Assert.True(await _asBob.PutItemIfAttribute(detour.Replace("\"userId\":\"" + _alice + "\"", "\"userId\":\"" + _bob + "\"", StringComparison.Ordinal), "userId", null));
         await _asBob.DeleteItem("userTag#ALICE", "AB12");
         Assert.Null(Stored("userTag#ALICE", "AB12"));
+    }
+
+    [Fact]
+    public async Task A_guests_name_tag_moves_to_the_account_it_signs_into_only_with_both_sessions_and_keeps_its_code()
+    {
+        // Alice is the guest, Bob the account she signs into, Carol a stranger.
+        var (carol, carolToken) = await _service.SignInAsync();
+        var asCarol = _service.Client(carolToken).OpenTable("Tavlora-prod");
+        var aliceToken = _aliceToken;
+        var code = Tavlora.Core.Account.UserTag.GetTag(_alice, 4);
+        var tag = Item("userTag#ANON", code, "\"username\":\"ANON\",\"tag\":\"" + code + "\",\"userId\":\"" + _alice + "\"");
+        Assert.True(await _asAlice.PutItemIfAbsent(tag));
+        foreach (var (what, attempt) in new (string, Func<Task<string?>>)[]
+        {
+            ("a stranger proving only itself", () => asCarol.MoveGuestTag("anon", carolToken)),
+            ("the account without the guest's session", () => _asBob.MoveGuestTag("anon", "not a token")),
+            ("the account as its own guest", () => _asBob.MoveGuestTag("anon", _bobToken)),
+            ("nobody signed in", () => _service.Client(null).OpenTable("Tavlora-prod").MoveGuestTag("anon", aliceToken)),
+        })
+        {
+            try
+            {
+                Assert.True(await attempt() == null, what + " moved a tag");
+            }
+            catch (RecordsRefusedException)
+            {
+                // refused: nothing moved either way
+            }
+            Assert.True(_alice == (string?)JObject.Parse(Stored("userTag#ANON", code)!)["userId"], what + " changed the guest's tag");
+        }
+
+        // Both sessions: the tag, with its code, is the account's, and the account's own first tag of the name leads to it.
+        Assert.Equal("ANON-" + code, await _asBob.MoveGuestTag("anon", aliceToken));
+        Assert.Equal(_bob, (string?)JObject.Parse(Stored("userTag#ANON", code)!)["userId"]);
+        var head = JObject.Parse(Stored("userTag#ANON", Tavlora.Core.Account.UserTag.GetTag(_bob, 4))!);
+        Assert.Equal(JTokenType.Null, head["userId"]!.Type);
+        Assert.Equal("ANON-" + code, (string?)head["collisionMap"]![_bob]);
+        Assert.Null(await _asBob.MoveGuestTag("anon", aliceToken));
+
+        // An account that already holds its tag of the name keeps it: the guest's is given up, not doubled.
+        var own = Tavlora.Core.Account.UserTag.GetTag(carol, 4);
+        Assert.True(await asCarol.PutItemIfAbsent(Item("userTag#ZED", own, "\"username\":\"ZED\",\"tag\":\"" + own + "\",\"userId\":\"" + carol + "\"")));
+        Assert.True(await _asAlice.PutItemIfAbsent(Item("userTag#ZED", code, "\"username\":\"ZED\",\"tag\":\"" + code + "\",\"userId\":\"" + _alice + "\"")));
+        Assert.Equal("ZED-" + own, await asCarol.MoveGuestTag("zed", aliceToken));
+        Assert.Null(Stored("userTag#ZED", code));
     }
 
     [Fact]

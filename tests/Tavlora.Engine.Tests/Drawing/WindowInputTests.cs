@@ -85,8 +85,10 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(["tv-button"], _clicks);
     }
 
-    [Fact]
-    public void ATapShorterThanAFrameIsStillAClick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATapShorterThanAFrameIsStillAClick(bool busy)
     {
         using var mouse = XScreen.OpenCurrent();
         Assert.NotNull(mouse);
@@ -97,19 +99,31 @@ public sealed class WindowInputTests : IDisposable
         _host.Loop.Time.TargetFrameRate = 8;
         _host.RunFrame();
 
-        // The press and the release land while the host waits for the next frame, 12 ms apart.
-        var tap = Task.Run(async () =>
+        if (busy)
         {
-            await Task.Delay(40);
+            // The press and the release come while the process is busy elsewhere (no frame runs): the window's next
+            // read of its events takes both at once, the button up before and after.
             mouse.Button(down: true);
-            await Task.Delay(12);
             mouse.Button(down: false);
-        });
-        // Frames keep running (and the host keeps reading input) until the tap is done, however late it lands.
-        // At 8 frames a second, 80 frames give it ten seconds.
-        for (var i = 0; i < 80 && !tap.IsCompleted; i++)
-            _host.RunFrame();
-        Assert.True(tap.IsCompleted);
+            mouse.Sync();
+            Thread.Sleep(100);
+        }
+        else
+        {
+            // The press and the release land while the host waits for the next frame, 12 ms apart.
+            var tap = Task.Run(async () =>
+            {
+                await Task.Delay(40);
+                mouse.Button(down: true);
+                await Task.Delay(12);
+                mouse.Button(down: false);
+            });
+            // Frames keep running (and the host keeps reading input) until the tap is done, however late it lands.
+            // At 8 frames a second, 80 frames give it ten seconds.
+            for (var i = 0; i < 80 && !tap.IsCompleted; i++)
+                _host.RunFrame();
+            Assert.True(tap.IsCompleted);
+        }
         for (var i = 0; i < 3; i++)
             _host.RunFrame();
 

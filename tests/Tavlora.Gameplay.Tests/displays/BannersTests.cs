@@ -93,7 +93,7 @@ public class BannersTests
             tv.gameController = match.Controller;
             tv.SetupAnimation(true);
             tv.PlayAnimation(1f, [false, new List<string> { "p1", "p2" }]);
-            Assert.Equal(2, tv.playerBorderHolder!.Children.Count(c => c.GetComponent<AvatarBorder>() != null));
+            Assert.Equal(2, tv.playerBorderHolder!.Children.Count(c => c.GetComponent<Tavlora.Core.App.Generic.Core.Components.PlayerBorder>() != null));
             Assert.NotNull(tv.boxColor);
             Assert.Equal(tv.shownText!.value, tv.textHolder!.Text);
             var flash = (AnimaYourTurn)new AnimaYourTurn("flash", null).Instantiate(screen);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using MQTTnet;
 using Tavlora.Core.Net.Tavnet;
@@ -27,32 +26,17 @@ public sealed class ConnectionFloodTests
         // The broker waits long for a CONNECT here: only the budget closes the stranger's sockets in time.
         await using var server = await SharedServerProcess.StartAsync("--Limits:MqttConnectWait=00:02:00");
         var target = port switch { "http" => server.HttpPort, "broker" => server.BrokerPort, _ => server.RelayPort };
-        var stranger = new List<Socket>();
+        // Half a request to the HTTP port: the headers never end.
+        var opening = port == "http" ? "POST /auth/anonymous HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n"u8.ToArray() : null;
+        var stranger = await StrangerSockets.OpenSilentAsync(null, server.Address, target, Flood, opening);
         try
         {
-            for (var i = 0; i < Flood; i++)
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                stranger.Add(socket);
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(server.Address, target), timeout.Token);
-                    // Half a request: the headers never end.
-                    if (port == "http")
-                        await socket.SendAsync("POST /auth/anonymous HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n"u8.ToArray());
-                }
-                catch (Exception e) when (e is SocketException or OperationCanceledException)
-                {
-                    // Refused or not taken: the stranger goes on.
-                }
-            }
             // Past its share the stranger's connections are closed at once.
             var closed = 0;
             var clock = Stopwatch.StartNew();
             foreach (var socket in stranger)
             {
-                if (socket.Connected && await ClosedAsync(socket, clock))
+                if (socket.Connected && await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(20), leastMilliseconds: 50))
                     closed++;
             }
             Assert.True(closed >= Flood / 2, closed + " of the stranger's connections were closed");
@@ -74,31 +58,6 @@ public sealed class ConnectionFloodTests
         {
             foreach (var socket in stranger)
                 socket.Dispose();
-        }
-    }
-
-    /// <summary>Whether the server closed the connection, waiting at most a few seconds in all.</summary>
-    private static async Task<bool> ClosedAsync(Socket socket, Stopwatch clock)
-    {
-        var wait = TimeSpan.FromSeconds(20) - clock.Elapsed;
-        if (wait < TimeSpan.FromMilliseconds(50))
-            wait = TimeSpan.FromMilliseconds(50);
-        using var timeout = new CancellationTokenSource(wait);
-        var buffer = new byte[256];
-        try
-        {
-            while (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0)
-            {
-            }
-            return true;
-        }
-        catch (SocketException)
-        {
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using System.Net;
 using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
@@ -39,14 +38,14 @@ public sealed partial class StrangerConnectionsTests
         using var addresses = AddedAddresses.Add(((total + 63) / 64) + 3);
         var strangers = addresses.Addresses.Take(addresses.Addresses.Count - 1).ToList();
         var newcomer = addresses.Addresses[^1];
-        var sockets = (await Task.WhenAll(strangers.Select(a => OpenSilentAsync(a, server.Address, server.HttpPort, 64, HalfARequest)))).SelectMany(s => s).ToList();
+        var sockets = (await Task.WhenAll(strangers.Select(a => StrangerSockets.OpenSilentAsync(a, server.Address, server.HttpPort, 64, HalfARequest)))).SelectMany(s => s).ToList();
         try
         {
             var open = 0;
             var clock = Stopwatch.StartNew();
             foreach (var socket in sockets)
             {
-                if (!await ClosedAsync(socket, clock, TimeSpan.FromSeconds(5)))
+                if (!await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(5)))
                     open++;
             }
             Assert.InRange(open, forStrangers - 16, forStrangers);
@@ -104,7 +103,7 @@ public sealed partial class StrangerConnectionsTests
     {
         await using var server = await SharedServerProcess.StartAsync();
         var own = SharedServerProcess.OwnAddress;
-        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null) }.Select(port => OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
+        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null) }.Select(port => StrangerSockets.OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
         var clock = Stopwatch.StartNew();
         var sockets = (await Task.WhenAll(silent)).SelectMany(s => s).ToList();
         try
@@ -112,7 +111,7 @@ public sealed partial class StrangerConnectionsTests
             var closedAfter = new List<TimeSpan>();
             foreach (var socket in sockets)
             {
-                Assert.True(await ClosedAsync(socket, clock, TimeSpan.FromSeconds(40)), "a silent connection stayed open");
+                Assert.True(await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(40)), "a silent connection stayed open");
                 closedAfter.Add(clock.Elapsed);
             }
             Assert.All(closedAfter, after => Assert.InRange(after.TotalSeconds, 8, 30));
@@ -157,58 +156,6 @@ public sealed partial class StrangerConnectionsTests
 
     /// <summary>The start of an HTTP request whose headers never end.</summary>
     private static readonly byte[] HalfARequest = "POST /auth/anonymous HTTP/1.1\r\nHost: x\r\n"u8.ToArray();
-
-    /// <summary>
-    /// Opens <paramref name="count"/> connections from <paramref name="from"/> that never finish what they begin
-    /// (<paramref name="opening"/>, or nothing).
-    /// </summary>
-    private static async Task<List<Socket>> OpenSilentAsync(IPAddress from, IPAddress to, int port, int count, byte[]? opening)
-    {
-        var sockets = new List<Socket>();
-        for (var i = 0; i < count; i++)
-        {
-            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            sockets.Add(socket);
-            socket.Bind(new IPEndPoint(from, 0));
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await socket.ConnectAsync(new IPEndPoint(to, port), timeout.Token);
-                if (opening != null)
-                    await socket.SendAsync(opening);
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
-            {
-                // Refused or not taken: the stranger goes on.
-            }
-        }
-        return sockets;
-    }
-
-    /// <summary>Whether the server closed the connection, waiting until <paramref name="clock"/> shows <paramref name="within"/> in all.</summary>
-    private static async Task<bool> ClosedAsync(Socket socket, Stopwatch clock, TimeSpan within)
-    {
-        if (!socket.Connected)
-            return true;
-        var wait = within - clock.Elapsed;
-        using var timeout = new CancellationTokenSource(wait < TimeSpan.FromMilliseconds(20) ? TimeSpan.FromMilliseconds(20) : wait);
-        var buffer = new byte[256];
-        try
-        {
-            while (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0)
-            {
-            }
-            return true;
-        }
-        catch (SocketException)
-        {
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-    }
 
     [GeneratedRegex(@"\[SERVER\] The process may open (\d+) files: taking at most (\d+) connections")]
     private static partial Regex TakenConnections();

@@ -47,7 +47,7 @@ public static partial class SerializerExtension
                 LocalizedString localized => localized,
                 _ => throw new InvalidCastException($"A {obj.GetType().Name} in a slot of {nameof(LocalizedString)}."),
             };
-            bytes = NrbfCodec.Write(new string?[] { text.key }.Concat(text.arguments).ToArray());
+            bytes = NrbfCodec.Write(text.stored);
             return true;
         }
 

@@ -36,8 +36,9 @@ public static partial class GameEndingRoutine
         controller.GameRunning = false;
         try
         {
+            // A match played to its end leaves its table in view while the game's own end feedback plays.
             if (!quit)
-                await controller.time.WaitScaled(0.5);
+                await controller.time.WaitScaled(Math.Max(0.5, controller.gameGraphs?.endFeedbackSeconds ?? 0f));
             var stats = controller.gameGraphs?.scopeEngine?.statsBlock;
             stats?.RankAtTheEnd();
             var localUser = services.LocalUserId;

@@ -31,6 +31,12 @@ public partial class GameGraphs
     public bool hasLanguageOptions;
     public bool needsAtLeastOneCategory;
     public bool showEndAnimationOnExit;
+
+    /// <summary>
+    /// Seconds the game's own feedback of the match's end plays on its table (a winning line lighting up) before the
+    /// end of the match takes the table away; the stock half second when shorter.
+    /// </summary>
+    public float endFeedbackSeconds;
     public bool hasPlayerPrivateInfo = true;
     public bool hasClearWinner;
     public string? gameMusic;
@@ -87,7 +93,10 @@ public partial class GameGraphs
             return definitions.Building.GetValueOrDefault(gameId);
     }
 
-    /// <summary>The loaded definition with that id (built now when it was registered to be built on first use), or none.</summary>
+    /// <summary>
+    /// The loaded definition with that id (built now when it was registered to be built on first use, read now from
+    /// the game's asset group when the device holds one), or none.
+    /// </summary>
     public static GameGraphs? GetGameGraphsById(string? gameId)
     {
         if (gameId is null)
@@ -98,9 +107,10 @@ public partial class GameGraphs
         {
             if (definitions.ById.TryGetValue(gameId, out var graphs))
                 return graphs;
-            if (!definitions.Deferred.Remove(gameId, out build))
-                return null;
+            definitions.Deferred.Remove(gameId, out build);
         }
+        if (build == null)
+            return AppAssetGroups.LoadGameDefinitionNow(gameId);
         var built = build();
         lock (definitions.ById)
         {
@@ -148,6 +158,28 @@ public partial class GameGraphs
         }
     }
 
+    /// <summary>The definition registered under that id on this device, or none; nothing is built or read.</summary>
+    internal static GameGraphs? Registered(string gameId)
+    {
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+            return definitions.ById.GetValueOrDefault(gameId);
+    }
+
+    /// <summary>Forgets <paramref name="graphs"/> when it is the definition registered under its id.</summary>
+    public static void Unregister(GameGraphs graphs)
+    {
+        ArgumentNullException.ThrowIfNull(graphs);
+        if (graphs.id == null)
+            return;
+        var definitions = AppDevice.Current.Scoped<LoadedDefinitions>();
+        lock (definitions.ById)
+        {
+            if (definitions.ById.TryGetValue(graphs.id, out var held) && ReferenceEquals(held, graphs))
+                definitions.ById.Remove(graphs.id);
+        }
+    }
+
     /// <summary>Forgets a loaded definition (or one waiting to be built).</summary>
     public static void Unregister(string gameId)
     {
@@ -156,6 +188,25 @@ public partial class GameGraphs
         {
             definitions.ById.Remove(gameId);
             definitions.Deferred.Remove(gameId);
+        }
+    }
+
+    /// <summary>Gives the definition an empty bot graph of its own and returns it; none when it has one already.</summary>
+    internal TuringBox? CreateBotGraph() => bot == null ? bot = new BotBox { graphs = this } : null;
+
+    /// <summary>The definition's engines with their kinds: "scope" (the static world), "flow", "bot" and each "subflow" in order.</summary>
+    public IEnumerable<(string Kind, GameEngine Engine)> KindedEngines()
+    {
+        if (scopeEngine != null)
+            yield return ("scope", scopeEngine);
+        if (flow != null)
+            yield return ("flow", flow);
+        if (bot != null)
+            yield return ("bot", bot);
+        foreach (var subFlow in subFlows)
+        {
+            if (subFlow != null)
+                yield return ("subflow", subFlow);
         }
     }
 

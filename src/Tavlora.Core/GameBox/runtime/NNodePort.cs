@@ -250,6 +250,15 @@ public sealed partial class NNodePort
         port._node?.OnCreateConnection(this, port);
     }
 
+    /// <summary>Puts back stored connections, in their order, without the editor's checks of a new connection.</summary>
+    internal void RestoreConnections(IEnumerable<NNodePort> ports)
+    {
+        connections.Clear();
+        foreach (var port in ports)
+            connections.Add(new PortConnection(port));
+        Invalidate();
+    }
+
     /// <summary>Whether the two ports' directions and type constraints allow a connection.</summary>
     public bool CanConnectTo(NNodePort port)
     {

@@ -1,6 +1,7 @@
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.Tests.GameBox.Runtime;
 
@@ -8,6 +9,8 @@ public class GameGraphsStoreTests
 {
     static GameGraphsStoreTests()
     {
+        GameDefinitions.Register();
+        TemplateComponentCodec.RegisterLibrary(typeof(GameGraphsStoreTests).Assembly);
         GameGraphsStore.Register<TraceStep>();
         GameGraphsStore.Register<RollStep>();
         GameGraphsStore.Register<FlagCondition>();
@@ -63,8 +66,8 @@ public class GameGraphsStoreTests
         var callback = new CustomDataDefinition("onScore", "Function", repository);
         callback.SetNewDefaultValue(scoreFn.Start);
         repository.neutralData.Add(callback);
-        var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card" });
-        game.Scope.AddBlock(new ListPoolBlock { title = "Deck", pieceType = card });
+        var card = game.Scope.AddBlock(new PieceTypeBlock { title = "Card", template = new TemplateComponent<VisualPresenter>(new VisualPresenter()) });
+        card.originalPool = game.Scope.AddBlock(new ListPoolBlock { title = "Deck", pieceType = card });
         var hard = game.Scope.AddBlock(new CustomModeBlock { title = "Hard", priority = 1 });
         hard.neutralData.Add(new CustomDataFieldPicker { fieldName = "score", value = score.fieldType.Serialize(1) });
 
@@ -92,7 +95,9 @@ public class GameGraphsStoreTests
         var json = GameGraphsStore.Save(live);
         var loaded = GameGraphsStore.Load(json);
 
-        Assert.Equal(json, GameGraphsStore.Save(loaded));
+        // A loaded definition is set up as a match sets one up: it holds what the built one holds once set up.
+        live.SetupGameOnRuntime();
+        Assert.Equal(GameGraphsStore.Save(live), GameGraphsStore.Save(loaded));
         static List<string> Uuids(GameGraphs d) => Blocks(d).Select(b => b.Item1 + "=" + b.Item2.Uuid).ToList();
         Assert.Equal(Uuids(live), Uuids(loaded));
         Assert.Equal(Uuids(live), Uuids(World())); // every device building it derives the same uuids
@@ -154,20 +159,108 @@ public class GameGraphsStoreTests
     }
 
     [Theory]
-    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"System.IO.FileInfo","title":"X"}]}]}""", "Unknown node kind")]
-    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S"}],"links":[{"from":"S","out":"next","to":"Nope","in":"previous"}]}]}""", "No node titled Nope")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"System.IO.FileInfo","title":"X"}]}]}""", "Unknown node kind System.IO.FileInfo in the game definition g")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S","ports":[{"name":"next","links":[["Nope","previous"]]}]}]}]}""", "No node titled Nope")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S","ports":[{"name":"next","links":[["T","previous"]]}]},{"type":"TraceStep","title":"T"}]}]}""", "held by one end only")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S","ports":[{"name":"next","links":[["T","next"]]}]},{"type":"TraceStep","title":"T"}]}]}""", "go the same way")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"bogus":1}}]}]}""", "has no setting bogus")]
     [InlineData("""{"id":""", "not valid JSON")]
-    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"FileInfo","title":"X"}]}}""", "Unknown block kind FileInfo")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"FileInfo","title":"X"}]}}""", "Unknown block kind FileInfo in the game definition g")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"StartNode","title":"X"}]}}""", "Unknown block kind StartNode")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P","fields":{"pieceType":{"block":"nope"}}}]}}""", "No block with uuid nope")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P","uuid":"u"},{"type":"PieceBlock","title":"Q","uuid":"u"}]}}""", "Two blocks have the uuid u")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":{"count":"many"}}]}]}""", "The setting count of S cannot be read")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"%%"}]}}]}]}""", "not base64")]
     [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ConditionExpressionNode","title":"S","fields":{"variables":[{"encoded":"AAAA"}]}}]}]}""", "cannot be decoded")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"new":"System.IO.FileInfo"}}}]}}""", "System.IO.FileInfo is no type of a presenter library")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"new":"Tavlora.Core.Table.Presenters.TablePresenter"}}}]}}""", "is not a WidgetPresenter")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"call":"Tavlora.Core.GameBox.Blocks.GameDefinitions.Register"}}}]}}""", "does not make a WidgetPresenter")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"call":"Tavlora.Core.Tests.GameBox.Runtime.SizedView.Small","set":{"size":"big"}}}}]}}""", "cannot be read")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"new":"Tavlora.Core.Tests.GameBox.Runtime.SizedView","with":["_big"],"set":{"_big":true,"nothing":1}}}}]}}""", "has no setting nothing")]
     public void Malformed_or_unknown_content_is_refused_with_a_reason(string json, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+        Assert.False(GameGraphs.IsRegistered("g"));
     }
+
+    [Fact]
+    public void A_definition_whose_step_lacks_the_context_it_needs_is_refused_naming_the_definition_and_the_step()
+    {
+        var game = new GameGraphsBuilder("no-context");
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<OffsetContext>("WhoPlays"));
+        var json = GameGraphsStore.Save(game.Build());
+
+        var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));
+        Assert.Equal("The game definition no-context is not valid: Flow#WhoPlays: does not have required context", error.Message);
+    }
+
+    [Fact]
+    public void A_value_bound_to_a_presenter_keeps_its_constant_when_read_back_though_its_type_is_of_a_later_subsystem()
+    {
+        var game = new GameGraphsBuilder("bound");
+        var widget = game.Scope.AddBlock(new WidgetBlock { title = "Tinted", template = new TemplateComponent<WidgetPresenter>(SizedView.Small()) });
+        widget.Refresh();
+        var tint = new Tavlora.Core.App.Generic.Core.Components.AppColor(new Engine.Graphics.Color(0.25f, 0.5f, 0.75f));
+        ((DataReference_Constant)widget.templateFields.Single(f => f.label == nameof(SizedView.Tint)).GetContext()).SetValueByte(tint, tint.GetType());
+
+        var loaded = GameGraphsStore.Load(GameGraphsStore.Save(game.Build()));
+
+        var source = loaded.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single().templateFields.Single(f => f.label == nameof(SizedView.Tint));
+        Assert.Equal(tint.GetType(), source.ExpectedValueType);
+        Assert.Equal(tint, source.GetValue(null, null));
+    }
+
+    [Fact]
+    public void A_template_is_stored_by_the_maker_that_gives_it_with_its_own_settings_and_made_anew_from_them()
+    {
+        var game = new GameGraphsBuilder("templates");
+        var pool = game.Scope.AddBlock(new ListPoolBlock { title = "Deck" });
+        var byConstructor = game.Scope.AddBlock(new WidgetBlock { title = "Big", template = new TemplateComponent<WidgetPresenter>(new SizedView(big: true) { size = 3, pool = pool }) });
+        var byFactory = game.Scope.AddBlock(new WidgetBlock { title = "Small", template = new TemplateComponent<WidgetPresenter>(SizedView.Small()) });
+        var json = GameGraphsStore.Save(game.Build());
+
+        Assert.Contains("\"with\": [\n", json, StringComparison.Ordinal);
+        Assert.Contains("\"call\": \"Tavlora.Core.Tests.GameBox.Runtime.SizedView.Small\"", json, StringComparison.Ordinal);
+        var loaded = GameGraphsStore.Load(json);
+        var big = (SizedView)loaded.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "Big").template.behaviour!;
+        var small = (SizedView)loaded.scopeEngine.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "Small").template.behaviour!;
+        Assert.Equal((true, 3, "big view"), (big.Big, big.size, big.Label));
+        Assert.Same(loaded.scopeEngine.GetBlocksOfType<ListPoolBlock>().Single(), big.pool);
+        Assert.Equal((false, 1, "small view"), (small.Big, small.size, small.Label));
+
+        // A template whose own part no maker gives and no setting can hold is not stored.
+        byFactory.template = new TemplateComponent<WidgetPresenter>(new SizedView(big: false) { shade = () => 1 });
+        var error = Assert.Throws<InvalidOperationException>(() => GameGraphsStore.Save(game.Build()));
+        Assert.Contains("no maker of " + typeof(SizedView).FullName, error.Message, StringComparison.Ordinal);
+        _ = byConstructor;
+    }
+}
+
+/// <summary>A view made with an argument its constructor keeps, a setting, a block it shows and a factory for its small form.</summary>
+public sealed class SizedView : WidgetPresenter
+{
+    /// <summary>A colour bound by the designer: the view's source names the presenter kit's colour type.</summary>
+    [VisualField]
+    public Tavlora.Core.App.Generic.Core.Components.AppColor Tint { get; set; }
+
+    private readonly bool _big;
+
+    public SizedView(bool big)
+    {
+        _big = big;
+        Label = big ? "big view" : "small view";
+    }
+
+    public int size = 1;
+
+    public PoolBlock? pool;
+
+    public Func<int>? shade;
+
+    public bool Big => _big;
+
+    public string Label { get; }
+
+    public static SizedView Small() => new(big: false);
 }

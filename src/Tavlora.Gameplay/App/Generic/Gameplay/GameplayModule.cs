@@ -21,6 +21,9 @@ public static class GameplayModule
     {
         GameState.Register();
         Displays.EndScreens.Register();
+        // Games are read from their stored definitions, whose templates may be this library's views.
+        Tavlora.Core.GameBox.Blocks.GameDefinitions.Register();
+        Tavlora.Core.GameBox.Blocks.TemplateComponentCodec.RegisterLibrary(typeof(GameplayModule).Assembly);
         var loader = AppAssetGroups.Loader;
         Add<GameView>(loader, GameViewKey);
         Add<GameUIResults>(loader, GameResultsKey);

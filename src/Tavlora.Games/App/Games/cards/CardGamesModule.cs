@@ -15,8 +15,9 @@ using Tavlora.Games.App.Games.Cards.TrickBluff;
 namespace Tavlora.Games.App.Games.Cards;
 
 /// <summary>
-/// The card games shipped as rules-engine definitions built in code: each game's catalogue record and its
-/// definition, registered on the current device (the texts of their keys are in the application's table).
+/// The card games shipped as rules-engine definitions: each game's catalogue record and its definition's builder;
+/// the records are registered on the current device, the definitions read from the games' asset groups (the texts
+/// of their keys are in the application's table).
 /// </summary>
 public static class CardGamesModule
 {
@@ -39,6 +40,27 @@ public static class CardGamesModule
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
     public static GameGraphs? Definition(string? id) => ShippedRulesGames.Definition(Games, id);
 
+    /// <summary>Lets stored definitions hold the card games' own node and block kinds (and every rules game's).</summary>
+    public static void RegisterKinds()
+    {
+        ShippedRulesGames.RegisterKinds();
+        GameGraphsStore.Register<LuaCondition>();
+        GameGraphsStore.Register<BluffScreenBlock>();
+        GameGraphsStore.Register<ColourRule.CollectionBlock>();
+        GameGraphsStore.Register<DoubleCall.DobroScreenBlock>();
+        GameGraphsStore.Register<FireworksCardSet>();
+        GameGraphsStore.Register<HeartsScreenBlock>();
+        GameGraphsStore.Register<SheddingScreenBlock>();
+        GameGraphsStore.Register<TrickBluffCardSet>();
+        // The round's scoreboard shows the dishes' faces.
+        DrawnSprites.RegisterSet("sushi", name => SushiFaces.Resolve(name));
+        GameGraphsStore.RegisterValueCodec(DrawnPictureCodec.Instance);
+    }
+
     /// <summary>Run once per device at start, beside the games written in code.</summary>
-    public static void Register() => ShippedRulesGames.Register(Games);
+    public static void Register()
+    {
+        RegisterKinds();
+        ShippedRulesGames.Register(Games);
+    }
 }

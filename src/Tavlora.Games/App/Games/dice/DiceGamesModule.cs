@@ -5,8 +5,9 @@ using Tavlora.Games.App.Games.Dice.FiveDice;
 namespace Tavlora.Games.App.Games.Dice;
 
 /// <summary>
-/// The dice games shipped as rules-engine definitions built in code: each game's catalogue record and its
-/// definition, registered on the current device (the texts of their keys are in the application's table).
+/// The dice games shipped as rules-engine definitions: each game's catalogue record and its definition's builder;
+/// the records are registered on the current device, the definitions read from the games' asset groups (the texts
+/// of their keys are in the application's table).
 /// </summary>
 public static class DiceGamesModule
 {
@@ -19,6 +20,17 @@ public static class DiceGamesModule
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
     public static GameGraphs? Definition(string? id) => ShippedRulesGames.Definition(Games, id);
 
+    /// <summary>Lets stored definitions hold the dice games' node kinds (and every rules game's).</summary>
+    public static void RegisterKinds()
+    {
+        ShippedRulesGames.RegisterKinds();
+        GameGraphsStore.Register<Cards.LuaCondition>();
+    }
+
     /// <summary>Run once per device at start, beside the games written in code.</summary>
-    public static void Register() => ShippedRulesGames.Register(Games);
+    public static void Register()
+    {
+        RegisterKinds();
+        ShippedRulesGames.Register(Games);
+    }
 }

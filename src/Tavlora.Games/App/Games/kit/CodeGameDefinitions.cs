@@ -36,6 +36,7 @@ public static class CodeGameDefinitions
     {
         var graphs = Build(TictactoeId, () => new Tictactoe(), tutorials: TictactoeTutorials);
         graphs.introSteps = TictactoeIntro.Steps();
+        graphs.endFeedbackSeconds = TicTac.Tictactoe.kWinFeedbackSeconds;
         return graphs;
     }
 
@@ -55,12 +56,17 @@ public static class CodeGameDefinitions
     ];
 
     /// <summary>Connect four; its bot level is the neutral text "DifficultyLevel" ("Easy", "Average", "Hard").</summary>
-    public static GameGraphs ConnectFour(string difficulty = "Average") => Build(ConnectFourId, () => new ConnectFourGame(), tutorials: ConnectFourTutorials, variables: repository =>
+    public static GameGraphs ConnectFour(string difficulty = "Average")
     {
-        var level = new CustomDataDefinition(ConnectFourGame.kDifficultyLevel, CustomFieldTypeEnum.String, repository);
-        level.SetNewDefaultValue(difficulty);
-        repository.neutralData.Add(level);
-    });
+        var graphs = Build(ConnectFourId, () => new ConnectFourGame(), tutorials: ConnectFourTutorials, variables: repository =>
+        {
+            var level = new CustomDataDefinition(ConnectFourGame.kDifficultyLevel, CustomFieldTypeEnum.String, repository);
+            level.SetNewDefaultValue(difficulty);
+            repository.neutralData.Add(level);
+        });
+        graphs.endFeedbackSeconds = ConnectFourGame.kWinFeedbackSeconds;
+        return graphs;
+    }
 
     public static GameGraphs Ludo() => Build(LudoId, () => new LudoGame());
 

@@ -57,6 +57,12 @@ internal static class ShaderLookParts
         lower.SceneObject.SetActive(closed > 0f);
     }
 
+    /// <summary>
+    /// Where a band <paramref name="width"/> wide (a share of its parent's) starts as <paramref name="offset"/> runs
+    /// from 0 to 1: from just off the left edge to just off the right.
+    /// </summary>
+    public static float Sweep(float offset, float width) => Math.Clamp(offset, 0f, 1f) * (1f + width) - width;
+
     /// <summary>Lays <paramref name="part"/> over the share of its parent from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static void Anchor(Image part, Vector2 min, Vector2 max)
     {

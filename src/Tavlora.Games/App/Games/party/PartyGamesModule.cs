@@ -13,9 +13,10 @@ using Tavlora.Games.App.Games.Party.WordGuess;
 namespace Tavlora.Games.App.Games.Party;
 
 /// <summary>
-/// The party and board games shipped as rules-engine definitions built in code (with the card games' authoring
-/// helper, <see cref="Cards.RulesGameBuilder"/>), one folder per game: each game's catalogue record and its
-/// definition, registered on the current device (the texts of their keys are in the application's table).
+/// The party and board games shipped as rules-engine definitions (built with the card games' authoring helper,
+/// <see cref="Cards.RulesGameBuilder"/>), one folder per game: each game's catalogue record and its definition's
+/// builder; the records are registered on the current device, the definitions read from the games' asset groups
+/// (the texts of their keys are in the application's table).
 /// </summary>
 public static class PartyGamesModule
 {
@@ -36,10 +37,26 @@ public static class PartyGamesModule
     /// <summary>The definition of the shipped game <paramref name="id"/>, made anew; none for another id.</summary>
     public static GameGraphs? Definition(string? id) => ShippedRulesGames.Definition(Games, id);
 
+    /// <summary>Lets stored definitions hold the party games' own node and block kinds (and every rules game's).</summary>
+    public static void RegisterKinds()
+    {
+        ShippedRulesGames.RegisterKinds();
+        FacesTypes.Register();
+        PartyCardsGame.RegisterColours();
+        GameGraphsStore.Register<Cards.LuaCondition>();
+        GameGraphsStore.Register<Blender.BlenderPieceBlock>();
+        GameGraphsStore.Register<CharadesActorNode>();
+        GameGraphsStore.Register<CharadesSeatNode>();
+        GameGraphsStore.Register<CouplesSeatNode>();
+        GameGraphsStore.Register<CouplesTeamValuesNode>();
+        GameGraphsStore.Register<WordGuessRevealNode>();
+        GameGraphsStore.Register<WordGuessRoleNode>();
+    }
+
     /// <summary>Run once per device at start, beside the card games.</summary>
     public static void Register()
     {
-        FacesTypes.Register();
+        RegisterKinds();
         ShippedRulesGames.Register(Games);
     }
 }

@@ -11,27 +11,41 @@ namespace Tavlora.Games.App.Games.Property;
 /// <summary>The alerts: a stack of short texts, newest first, each gone after ten seconds or a tap.</summary>
 public sealed partial class PolypolyFrontend
 {
-    private string Format(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
+    /// <summary>The text of <paramref name="key"/> in the player's language, its placeholders filled with <paramref name="values"/>.</summary>
+    private static string Say(string key, params object[] values) =>
+        new LocalizedString(key, [.. values.Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))]).value;
 
     private void AddAlertListeners(State s)
     {
-        s.OnWinAuction.OnInvoke += e => ShowAlert(Format("{0} {1} won the auction for {2} for ${3}!", NameOf(e.Winner), e.WonByLottery ? "was chosen by lottery and" : string.Empty, TileName(e.WonTile), e.Price));
-        s.OnCardSwap.OnInvoke += e => AlertAndRefresh(NameOf(e.Swapper) + " swapped " + TileName(e.SwapperTile) + " with " + NameOf(e.OtherPlayer) + "'s " + TileName(e.OtherTile) + "\n"
-            + Format("Compensation: {0} +{1}, {2} +{3}", NameOf(e.Swapper), e.SwapperCompensation, NameOf(e.OtherPlayer), e.OtherCompensation));
+        s.OnWinAuction.OnInvoke += e => ShowAlert(Say(e.WonByLottery ? "polypoly_alert_auction_lottery" : "polypoly_alert_auction_won", NameOf(e.Winner), TileName(e.WonTile), e.Price));
+        s.OnCardSwap.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_swap", NameOf(e.Swapper), TileName(e.SwapperTile), NameOf(e.OtherPlayer), TileName(e.OtherTile)) + "\n"
+            + Say("polypoly_alert_swap_compensation", NameOf(e.Swapper), e.SwapperCompensation, NameOf(e.OtherPlayer), e.OtherCompensation));
         // Cards come from the office tiles; only the drawer learns the kind.
         s.OnCardGain.OnInvoke += e => AlertAndRefresh(string.Equals(e.Player.id.Get(), polypoly?.localPlayerId, StringComparison.Ordinal)
-            ? NameOf(e.Player) + " gained a " + e.Type + " Card from landing on Office!"
-            : NameOf(e.Player) + " gained a Card from landing on Office!");
-        s.OnRentPaid.OnInvoke += e => AlertAndRefresh(Format("{0} paid ${1} rent to {2} for landing on {3}", NameOf(e.Payer), e.Amount, NameOf(e.Owner), TileName(e.Tile)));
-        s.OnPassStart.OnInvoke += e => AlertAndRefresh(Format("{0} passed START and collected ${1}!", NameOf(e.Player), e.Amount));
-        s.OnTakeover.OnInvoke += e => AlertAndRefresh(Format("{0} took over {1} for ${2}!", NameOf(e.Player), TileName(e.Tile), e.Price));
-        s.OnDemolish.OnInvoke += e => AlertAndRefresh(NameOf(e.Player) + " demolished " + NameOf(e.TargetOwner) + "'s " + (e.PreviousType == Tile.Type.Residence ? "Residence" : "Commerce")
-            + " on " + TileName(e.Tile) + "!\n" + Format("{0} received ${1} compensation but cannot rebuild until passing over the tile.", NameOf(e.TargetOwner), e.Compensation));
-        s.OnCoup.OnInvoke += e => AlertAndRefresh(Format("{0} executed a Coup and collected ${1} total!\n{2}", NameOf(e.Player), e.TotalCollected,
-            string.Join("\n", e.Collections.Select(c => Format("- {0}: ${1}", NameOf(c.Key), c.Value)))));
-        s.OnCompensation.OnInvoke += e => AlertAndRefresh(Format("{0} collected ${1} compensation from {2} for previous attacks!", NameOf(e.Player), e.Amount, NameOf(e.Aggressor)));
+            ? Say("polypoly_alert_card_gained", NameOf(e.Player), CardName(e.Type))
+            : Say("polypoly_alert_card_gained_hidden", NameOf(e.Player)));
+        s.OnRentPaid.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_rent", NameOf(e.Payer), e.Amount, NameOf(e.Owner), TileName(e.Tile)));
+        s.OnPassStart.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_pass_start", NameOf(e.Player), e.Amount));
+        s.OnTakeover.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_takeover", NameOf(e.Player), TileName(e.Tile), e.Price));
+        s.OnDemolish.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_demolish", NameOf(e.Player), NameOf(e.TargetOwner),
+                KindName(e.PreviousType == Tile.Type.Residence ? Tile.Type.Residence : Tile.Type.Commerce), TileName(e.Tile)) + "\n"
+            + Say("polypoly_alert_demolish_compensation", NameOf(e.TargetOwner), e.Compensation));
+        s.OnCoup.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_coup", NameOf(e.Player), e.TotalCollected) + "\n"
+            + string.Join("\n", e.Collections.Select(c => string.Format(CultureInfo.InvariantCulture, "- {0}: ${1}", NameOf(c.Key), c.Value))));
+        s.OnCompensation.OnInvoke += e => AlertAndRefresh(Say("polypoly_alert_compensation", NameOf(e.Player), e.Amount, NameOf(e.Aggressor)));
         s.OnNextTurn.OnInvoke += _ => swapPair = null;
     }
+
+    /// <summary>A card's name, as an alert tells of it.</summary>
+    private static string CardName(CardType kind) => Say(kind switch
+    {
+        CardType.Swap => "polypoly_card_name_swap",
+        CardType.Expropriation => "polypoly_card_name_expropriation",
+        CardType.Demolish => "polypoly_card_name_demolish",
+        CardType.Coup => "polypoly_card_name_coup",
+        CardType.Compensation => "polypoly_card_name_compensation",
+        _ => "polypoly_card_name_taxi",
+    });
 
     private void AlertAndRefresh(string message)
     {

@@ -99,37 +99,30 @@ public sealed partial class PolypolyFrontend
         string Rent(Tile.Type? type = null, bool? monopoly = null, int? level = null) => Money(tile.GetRent(s, type, monopoly, level));
         if (tile.IsBuyable())
         {
-            panel.AddText(tile.type.Get() switch
-            {
-                Tile.Type.Lot => "Empty Lot",
-                Tile.Type.Residence => "Residence",
-                Tile.Type.Commerce => "Commerce",
-                _ => "Service",
-            });
-            panel.AddRow("Owner", tile.owner.Get() is { } owner ? NameOf(owner) : "None");
+            panel.AddText(KindName(tile.type.Get()));
+            panel.AddRow(Say("polypoly_owner"), tile.owner.Get() is { } owner ? NameOf(owner) : Say("polypoly_no_owner"));
             if (!isAuction)
             {
-                panel.AddRow("Auction", Money(tile.marketValue.Get()));
-                panel.AddRow("Takeover", Money(2 * tile.marketValue.Get()));
+                panel.AddRow(Say("polypoly_auction"), Money(tile.marketValue.Get()));
+                panel.AddRow(Say("polypoly_takeover_price"), Money(2 * tile.marketValue.Get()));
             }
             if (tile.type.Get() == Tile.Type.Service)
             {
-                panel.AddRow("Tax (1 service)", Rent(Tile.Type.Service, level: 1));
-                panel.AddRow("Tax (2 services)", Rent(Tile.Type.Service, level: 2));
-                panel.AddRow("Tax (3 services)", Rent(Tile.Type.Service, level: 3));
-                panel.AddRow("Tax (4 services)", Rent(Tile.Type.Service, level: 4));
+                panel.AddRow(Say("polypoly_tax_one"), Rent(Tile.Type.Service, level: 1));
+                for (var level = 2; level <= 4; level++)
+                    panel.AddRow(Say("polypoly_tax_many", level), Rent(Tile.Type.Service, level: level));
             }
             else
             {
-                panel.AddRow("Initial Rent", Rent(Tile.Type.Lot, false));
-                panel.AddRow("w/ Residence", string.Format(CultureInfo.InvariantCulture, "{0} ... {1}", Rent(Tile.Type.Residence, false), Rent(Tile.Type.Residence, true)));
-                panel.AddRow("w/ Commerce", string.Format(CultureInfo.InvariantCulture, "{0} ...{1}", Rent(Tile.Type.Commerce, false), Rent(Tile.Type.Commerce, true)));
+                panel.AddRow(Say("polypoly_initial_rent"), Rent(Tile.Type.Lot, false));
+                panel.AddRow(Say("polypoly_with_residence"), string.Format(CultureInfo.InvariantCulture, "{0} ... {1}", Rent(Tile.Type.Residence, false), Rent(Tile.Type.Residence, true)));
+                panel.AddRow(Say("polypoly_with_commerce"), string.Format(CultureInfo.InvariantCulture, "{0} ... {1}", Rent(Tile.Type.Commerce, false), Rent(Tile.Type.Commerce, true)));
             }
         }
         else if (tile.type.Get() == Tile.Type.FreeParking)
-            panel.AddText("Land here to rest a little.");
+            panel.AddText(Say("polypoly_start_tile_text"));
         else if (tile.type.Get() == Tile.Type.Office)
-            panel.AddText("Land here to gain a strategic card.");
+            panel.AddText(Say("polypoly_office_tile_text"));
     }
 
     public void DescribeCard(CardType cardType)
@@ -145,20 +138,20 @@ public sealed partial class PolypolyFrontend
         });
         string[] lines = cardType switch
         {
-            CardType.Swap => ["Trade your property for another player's.", "Your property must be equal/better than target.", "(LOT < RESIDENCE < COMMERCE)", "Both get compensated with original purchase price."],
-            CardType.Expropriation => ["Take a LOT or SERVICE from another player.", "Owner gets compensated with purchase price.", "Property becomes available for purchase."],
-            CardType.Demolish => ["Demolish a RESIDENCE or COMMERCE.", "Owner gets building cost as compensation.", "Becomes LOT. Owner can't rebuild until passing it."],
-            CardType.Coup => ["Collect 10% money from all players."],
-            CardType.Compensation => ["Collect 20% money from player who attacked you.", "(Attack = SWAP/EXPROPRIATE/DEMOLISH/COUP)"],
-            CardType.Taxi => ["Move 1-6 spaces without rolling dice.", "Use 2 cards to move 7-12 spaces."],
+            CardType.Swap => ["polypoly_card_swap_1", "polypoly_card_swap_2", "polypoly_card_swap_3", "polypoly_card_swap_4"],
+            CardType.Expropriation => ["polypoly_card_expropriation_1", "polypoly_card_expropriation_2", "polypoly_card_expropriation_3"],
+            CardType.Demolish => ["polypoly_card_demolish_1", "polypoly_card_demolish_2", "polypoly_card_demolish_3"],
+            CardType.Coup => ["polypoly_card_coup_1"],
+            CardType.Compensation => ["polypoly_card_compensation_1", "polypoly_card_compensation_2"],
+            CardType.Taxi => ["polypoly_card_taxi_1", "polypoly_card_taxi_2"],
             _ => [],
         };
         foreach (var line in lines)
-            panel.AddText(line);
+            panel.AddText(Say(line));
         var ownDecisions = local != null && s.IsTurn(local, TurnPhase.Decisions);
         if (cardType == CardType.Compensation && local != null && local.cardCompensation.Get() >= 1)
         {
-            panel.AddText("\nPlayers who attacked you:");
+            panel.AddText("\n" + Say("polypoly_attackers"));
             var any = false;
             foreach (var player in s.players.Values)
             {
@@ -169,24 +162,33 @@ public sealed partial class PolypolyFrontend
                 panel.TryAddBusinessLogicButton(s, new LocalizedString("polypoly_collect_from", NameOf(player)), 0, new UseCardCompensation(id));
             }
             if (!any)
-                panel.AddText("No players have attacked you yet.");
+                panel.AddText(Say("polypoly_no_attackers"));
         }
         if (cardType == CardType.Taxi && ownDecisions)
         {
-            panel.AddText("Use 1 TAXI card:");
+            panel.AddText(Say("polypoly_taxi_one"));
             panel.AddMultipleButton(["1", "2", "3", "4", "5", "6"], k => CommitIfLegal(new UseCardTaxi(k + 1, false)));
             if (local!.cardTaxi.Get() >= 2)
             {
-                panel.AddText("Use 2 TAXI cards:");
+                panel.AddText(Say("polypoly_taxi_two"));
                 panel.AddMultipleButton(["7", "8", "9", "10", "11", "12"], k => CommitIfLegal(new UseCardTaxi(k + 7, true)));
             }
         }
         if (ownDecisions)
         {
-            panel.AddText("\nSell this card to the bank:");
+            panel.AddText("\n" + Say("polypoly_sell_card_prompt"));
             panel.TryAddBusinessLogicButton(s, "polypoly_sell_card", CardSalePrice, new SellCard(cardType));
         }
     }
+
+    /// <summary>A tile kind's name, as its panel heads it.</summary>
+    private static string KindName(Tile.Type type) => Say(type switch
+    {
+        Tile.Type.Lot => "polypoly_tile_lot",
+        Tile.Type.Residence => "polypoly_tile_residence",
+        Tile.Type.Commerce => "polypoly_tile_commerce",
+        _ => "polypoly_tile_service",
+    });
 
     private void CommitIfLegal(BusinessLogic move)
     {

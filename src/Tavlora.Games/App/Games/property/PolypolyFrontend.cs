@@ -206,7 +206,13 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
 
     public string NameOf(Player? player) => RecordOf(player).Nickname;
 
-    public string TileName(Tile tile) => tilesNames[tile.index.Get()];
+    /// <summary>A tile's name: the start and the offices in the player's language, the streets by their own names.</summary>
+    public string TileName(Tile tile) => tile.type.Get() switch
+    {
+        Tile.Type.FreeParking => Say("polypoly_tile_name_start"),
+        Tile.Type.Office => Say("polypoly_tile_name_office"),
+        _ => tilesNames[tile.index.Get()],
+    };
 
     private Player? Local => state?.PlayerOf(polypoly?.localPlayerId);
 
@@ -291,17 +297,16 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
 
     public static string CardTitle(CardType kind, int count)
     {
-        var format = kind switch
+        var key = kind switch
         {
-            CardType.Swap => "SWAP ({0})",
-            CardType.Expropriation => "EXPROPRIATE ({0})",
-            CardType.Demolish => "DEMOLISH ({0})",
-            CardType.Coup => "COUP ({0})",
-            CardType.Compensation => "COMPENSATION ({0})",
-            CardType.Taxi => "TAXI ({0})",
-            _ => "CARD",
+            CardType.Swap => "polypoly_card_title_swap",
+            CardType.Expropriation => "polypoly_card_title_expropriation",
+            CardType.Demolish => "polypoly_card_title_demolish",
+            CardType.Coup => "polypoly_card_title_coup",
+            CardType.Compensation => "polypoly_card_title_compensation",
+            _ => "polypoly_card_title_taxi",
         };
-        return string.Format(CultureInfo.InvariantCulture, format, count);
+        return Say(key, count);
     }
 
     public void CommitRollDice() => polypoly?.Commit(new RollDice());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
@@ -50,10 +51,10 @@ public sealed class PolypolyTileView
         view.descriptionText = PolypolyUI.Text(view.pageLot, "Description", 1f, 20f, size - 2f, 10f, string.Empty, 6.5f, TextAlignment.Center);
         view.avatarImage = PolypolyUI.Fill(view.pageLot, "Owner", size / 2f - 6f, 31f, 12f, 12f, Color.White.WithAlpha(0.25f), 6f);
         view.pageFreeParking = PolypolyUI.Box(view.root, "FreeParking", 0f, 0f, size, size).SceneObject;
-        PolypolyUI.Text(view.pageFreeParking, "Text", 0f, 0f, size, size, "START", 9f, TextAlignment.Center);
+        PolypolyUI.Text(view.pageFreeParking, "Text", 0f, 0f, size, size, new LocalizedString("polypoly_tile_start").value, 9f, TextAlignment.Center);
         view.pageOffice = PolypolyUI.Box(view.root, "Office", 0f, 0f, size, size).SceneObject;
         PolypolyUI.Fill(view.pageOffice, "Background", 0f, 0f, size, size, Color.FromBytes(0xD9, 0xCF, 0xF5), 3f);
-        PolypolyUI.Text(view.pageOffice, "Text", 0f, 0f, size, size, "OFFICE", 8f, TextAlignment.Center);
+        PolypolyUI.Text(view.pageOffice, "Text", 0f, 0f, size, size, new LocalizedString("polypoly_tile_office").value, 8f, TextAlignment.Center);
         view.visitorTemplate = PolypolyUI.Fill(view.root, "Visitor", 1f, size - 11f, 10f, 10f, Color.White, 5f).SceneObject;
         view.visitorTemplate.SetActive(false);
         return view;
@@ -80,19 +81,20 @@ public sealed class PolypolyTileView
         if (tile == null || state is not { } s || polypoly == null)
             return;
         var type = tile.type.Get();
-        buildingText.Text = type switch
-        {
-            Tile.Type.Lot => "LOT",
-            Tile.Type.Residence => "RESIDENCE",
-            Tile.Type.Commerce => "COMMERCE",
-            Tile.Type.Service => "SERVICE",
-            _ => buildingText.Text,
-        };
+        if (type switch
+            {
+                Tile.Type.Lot => "polypoly_building_lot",
+                Tile.Type.Residence => "polypoly_building_residence",
+                Tile.Type.Commerce => "polypoly_building_commerce",
+                Tile.Type.Service => "polypoly_building_service",
+                _ => null,
+            } is { } building)
+            buildingText.Text = new LocalizedString(building).value;
         var owner = tile.owner.Get();
         // An owned service shows the tax it levies now.
         descriptionText.Text = owner == null
-            ? "VALUE " + tile.marketValue.Get().ToString(CultureInfo.InvariantCulture)
-            : (type == Tile.Type.Service ? "TAX " : "RENT ") + tile.GetRent(s).ToString(CultureInfo.InvariantCulture);
+            ? new LocalizedString("polypoly_tile_value", tile.marketValue.Get().ToString(CultureInfo.InvariantCulture)).value
+            : new LocalizedString(type == Tile.Type.Service ? "polypoly_tile_tax" : "polypoly_tile_rent", tile.GetRent(s).ToString(CultureInfo.InvariantCulture)).value;
         if (owner == null)
         {
             avatarImage.Sprite = noOwnerSprite;

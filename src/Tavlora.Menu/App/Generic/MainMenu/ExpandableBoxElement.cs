@@ -31,11 +31,16 @@ public class ExpandableBoxElement : RuntimeVisualElement
 
     public override string customContetContainerName => "expandable";
 
-    public void SetHeader(string key)
+    /// <summary>Shows <paramref name="text"/> as the header, in the current language and again after each change of it.</summary>
+    public void SetHeader(LocalizedString text)
     {
-        header = key;
+        ArgumentNullException.ThrowIfNull(text);
+        header = text.key;
+        _headerText = text;
         SetAsDirty();
     }
+
+    private LocalizedString? _headerText;
 
     public void SetExpanded(bool expanded)
     {
@@ -77,7 +82,7 @@ public class ExpandableBoxElement : RuntimeVisualElement
 
     protected override void UpdateElement()
     {
-        headerLabel?.SetText(new LocalizedString(header ?? ""));
+        headerLabel?.SetText(_headerText is { } text && string.Equals(text.key, header, StringComparison.Ordinal) ? text : new LocalizedString(header ?? ""));
         if (expandableButton != null)
             expandableButton.Style.Display = expandButton;
         EnableInClassList(OpenClass, expanded || (forceExpandInEditor && AppCore.Core == null));

@@ -20,7 +20,7 @@ namespace Tavlora.Games.Tests.App.Games.Kit;
 internal sealed class RelayMatch : IDisposable
 {
     private const int Seed = 20261227;
-    private readonly Func<GameGraphs> _definition;
+    private readonly Func<RoomDevice, GameGraphs> _definition;
     private readonly GameRoomSync _snapshot;
     private readonly List<RoomDevice> _devices = [];
     private readonly List<GameController> _controllers = [];
@@ -28,7 +28,10 @@ internal sealed class RelayMatch : IDisposable
     private readonly List<Tavlora.Engine.Displays.DisplaySystem> _displays = [];
     private readonly Func<GameController, string?>? _rulesDigest;
 
-    private RelayMatch(RoomHarness harness, Func<GameGraphs> definition, GameRoomSync snapshot, Func<GameController, string?>? rulesDigest)
+    /// <summary>The person whose table every device shows, when the devices mirror one seat; none: each its own.</summary>
+    private string? _shownPlayer;
+
+    private RelayMatch(RoomHarness harness, Func<RoomDevice, GameGraphs> definition, GameRoomSync snapshot, Func<GameController, string?>? rulesDigest)
     {
         Harness = harness;
         _definition = definition;
@@ -60,8 +63,22 @@ internal sealed class RelayMatch : IDisposable
         Func<string[], List<TeamData>> teams) =>
         Start(definition, devices, playing, bots, digest, tv, teams);
 
+    /// <summary>
+    /// A rules game whose definition each device makes with <paramref name="definitionOn"/> (read on the device's loop),
+    /// its teams made by <paramref name="teams"/> when given; every seat is played by a bot, that of the host's person
+    /// too, and every device shows the host's person's table (as the second screen of one player does) while the host's
+    /// bots play the whole match.
+    /// </summary>
+    public static RelayMatch StartRulesPlayedByBots(Func<RoomDevice, GameGraphs> definitionOn, string[] devices, string[] bots, Func<GameController, string?> digest,
+        Func<string[], List<TeamData>>? teams) =>
+        Start(definitionOn, devices, [devices[0]], bots, digest, false, teams, seatsPlayedByBots: true, mirrorHost: true);
+
     private static RelayMatch Start(Func<GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
-        bool tv = false, Func<string[], List<TeamData>>? teams = null)
+        bool tv = false, Func<string[], List<TeamData>>? teams = null) =>
+        Start(_ => definition(), devices, playing, bots, rulesDigest, tv, teams, seatsPlayedByBots: false, mirrorHost: false);
+
+    private static RelayMatch Start(Func<RoomDevice, GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
+        bool tv, Func<string[], List<TeamData>>? teams, bool seatsPlayedByBots, bool mirrorHost)
     {
         var harness = RoomHarness.Start();
         var roomDevices = devices.Select(harness.AddDevice).ToArray();
@@ -100,10 +117,10 @@ internal sealed class RelayMatch : IDisposable
             snapshot.playingTeams = [.. teams([.. people, .. botIds])];
         foreach (var player in snapshot.playerDatas)
         {
-            player.isBot = botIds.Contains(player.id);
+            player.isBot = seatsPlayedByBots || botIds.Contains(player.id);
             player.nickname = roomDevices.FirstOrDefault(d => d.Player.id == player.id)?.Player.nickname ?? player.id;
         }
-        var match = new RelayMatch(harness, definition, snapshot, rulesDigest);
+        var match = new RelayMatch(harness, definition, snapshot, rulesDigest) { _shownPlayer = mirrorHost ? roomDevices[0].Player.id : null };
         foreach (var device in roomDevices)
             match.Join(device, null, tv && device == roomDevices[0]);
         return match;
@@ -130,13 +147,13 @@ internal sealed class RelayMatch : IDisposable
                 if (tv)
                     controller.tvDisplay = new DisplayData(1920, 1080, false);
                 controller.clock = new HurriedClock();
-                var own = device.Player.id;
+                var own = _shownPlayer ?? device.Player.id;
                 ScopeEngine.LocalPlayerId = () => own;
                 GameController.ActiveController = controller;
             }
             // Each device reads its own copy of the snapshot, as it does from the room's message: no player record is
             // shared between devices.
-            controller.Setup(GameRoomSync.Deserialize(_snapshot.Serialize())!, _definition());
+            controller.Setup(GameRoomSync.Deserialize(_snapshot.Serialize())!, _definition(device));
             await controller.LoadGame();
             controller.StartGameController();
             if (_rulesDigest != null)

@@ -25,7 +25,7 @@ public sealed class PolypolyWindowTests
     [Fact]
     public void A_person_rolls_with_the_dice_button_answers_the_takeover_and_auction_panels_by_taps_and_reads_the_alerts()
     {
-        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, "me", "bot");
+        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, ["me", "bot"], null, null, language: AppLanguage.English);
         var me = (Polypoly)window.Presenter("me")!;
         var state = (State)me.state!;
         var screen = (PolypolyFrontend)me.frontend!;
@@ -120,7 +120,7 @@ public sealed class PolypolyWindowTests
     [Fact]
     public void The_panels_offer_only_legal_moves_and_the_alerts_narrate_the_rules_events_in_order()
     {
-        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, "me", "bot");
+        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, ["me", "bot"], null, null, language: AppLanguage.English);
         var me = (Polypoly)window.Presenter("me")!;
         var state = (State)me.state!;
         var screen = (PolypolyFrontend)me.frontend!;
@@ -154,7 +154,7 @@ public sealed class PolypolyWindowTests
         screen.VisualizeTile(state.tiles[5]);
         Assert.Contains("Initial Rent | 20", screen.panel.Lines);
         Assert.Contains("w/ Residence | 100 ... 200", screen.panel.Lines);
-        Assert.Contains("w/ Commerce | 450 ...900", screen.panel.Lines);
+        Assert.Contains("w/ Commerce | 450 ... 900", screen.panel.Lines);
         Assert.Empty(screen.panel.Buttons);
         Assert.True(screen.rollDiceButton.ActiveSelf);
 
@@ -226,12 +226,41 @@ public sealed class PolypolyWindowTests
         });
         Assert.Equal(
         [
-            "Me gained a Taxi Card from landing on Office!",
-            "Bot bot gained a Card from landing on Office!",
+            "Me gained a Taxi card from landing on Office!",
+            "Bot bot gained a card from landing on Office!",
             "Me executed a Coup and collected $285 total!\n- Bot bot: $125\n- Me: $160",
             "Bot bot was chosen by lottery and won the auction for Mill Yard for $500!",
-            "Me  won the auction for Mill Yard for $300!",
+            "Me won the auction for Mill Yard for $300!",
         ], screen.AlertTexts.Take(5));
+    }
+
+    [Theory]
+    [InlineData(AppLanguage.Portuguese, "Terreno vazio", "Dono", "Troque sua propriedade pela de outro jogador.", "TROCA (1)", "Me passou pela PARTIDA e recebeu $100!")]
+    [InlineData(AppLanguage.Spanish, "Solar vacío", "Dueño", "Cambia tu propiedad por la de otro jugador.", "CAMBIO (1)", "¡Me pasó por la SALIDA y cobró $100!")]
+    public void A_tiles_description_a_cards_text_and_an_alert_read_in_the_players_language(AppLanguage language, string kind, string owner, string swap, string title, string alert)
+    {
+        using var window = CodeGameWindow.Start(() => PolypolyModule.Definition(), 5, ["me", "bot"], null, null, language: language);
+        var me = (Polypoly)window.Presenter("me")!;
+        var state = (State)me.state!;
+        var screen = (PolypolyFrontend)me.frontend!;
+        var mine = state.players["me"];
+        window.Frames(3);
+
+        screen.VisualizeTile(state.tiles[2]);
+        Assert.Equal(kind, screen.panel!.Lines[0]);
+        Assert.StartsWith(owner + " | ", screen.panel.Lines[1], StringComparison.Ordinal);
+        In(() => mine.cardSwap.Set(1));
+        screen.Refresh();
+        Assert.Contains(title, screen.CardButtons.Select(c => c.Text));
+        screen.VisualizeCard(CardType.Swap);
+        Assert.Contains(swap, screen.panel.Lines);
+        In(() =>
+        {
+            mine.position.Set(25);
+            state.Walk(mine, 5);
+        });
+        window.Frames(2);
+        Assert.Contains(alert, screen.AlertTexts);
     }
 
     [Fact]

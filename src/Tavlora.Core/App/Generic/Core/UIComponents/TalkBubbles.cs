@@ -85,7 +85,8 @@ public class DogTalkBubble : TalkBubbleBase
         mainLabel = Q<LocalizedLabel>("main-label");
         titleLabel = Q<LocalizedLabel>("title-label");
         speechBubble = Q("speech-bubble");
-        pet = Q("pet");
+        // (the bubble itself may carry the name "pet" in a screen's markup: the dog is its picture)
+        pet = Q<ImageElement>("pet");
         if (pet is ImageElement picture)
             picture.Sprite = PetPictures.Dog();
     }

@@ -169,6 +169,11 @@ public static partial class AppAssetGroups
         await AwaitInitialization();
         await Awaitables.SwitchToMainThread();
         var id = GroupIdFromGame(gameId);
+        if (!HasLoadedGameContext(gameId))
+        {
+            await EnsureGroupInCatalogue(id);
+            await Awaitables.SwitchToMainThread();
+        }
         Task<IReadOnlyList<object>> bulk;
         lock (lockContextLoading)
         {
@@ -271,6 +276,15 @@ public static partial class AppAssetGroups
         }
         foreach (var asset in assets)
             HandleLoadedAsset(asset, groupId);
+        try
+        {
+            ReadDefinitions(assets, groupId);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error(e.Message);
+            throw;
+        }
     }
 
     private static void ReleaseGroup(LoadedGroupData record)
@@ -298,6 +312,7 @@ public static partial class AppAssetGroups
             if (SceneObject.Exists(instance))
                 instance.DestroyImmediate();
         }
+        ForgetDefinition(record);
         record.loadedGraph = null;
     }
 

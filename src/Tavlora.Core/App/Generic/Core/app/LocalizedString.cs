@@ -30,6 +30,7 @@ public sealed class LocalizedString
         ArgumentNullException.ThrowIfNull(reference);
         key = reference.key;
         objs = reference.objs;
+        typed = reference.typed;
     }
 
     /// <summary>The key in the localisation table; a key the table lacks shows as itself.</summary>
@@ -44,19 +45,25 @@ public sealed class LocalizedString
     /// <summary>The same array as <see cref="objs"/>.</summary>
     public string?[] arguments => objs;
 
+    /// <summary>True for a text shown exactly as typed: <see cref="key"/> is the text itself and is never looked up.</summary>
+    public bool typed { get; private init; }
+
     /// <summary>The text in the current (or the fixed) language.</summary>
     public string value => GetValue();
 
     /// <summary>False only for an empty key or a key whose text in the current language is empty.</summary>
-    public bool isValid => AppLocalization.HasValidKey(key);
+    public bool isValid => typed ? key.Length > 0 : AppLocalization.HasValidKey(key);
 
     /// <summary>The number of placeholders of the key's text.</summary>
-    public int nDataFields => AppLocalization.GetNumberOfDataFields(key);
+    public int nDataFields => typed ? 0 : AppLocalization.GetNumberOfDataFields(key);
 
     /// <summary>
     /// A text shown exactly as it is, never looked up as a key: a name a player chose may spell a key of the table.
     /// </summary>
-    public static LocalizedString Plain(string? text) => new(PlainKey, text ?? "");
+    public static LocalizedString Plain(string? text) => new(text ?? "") { typed = true };
+
+    /// <summary>The key and arguments to store: a typed text is stored as the key no row has with the text as its argument.</summary>
+    public string?[] stored => typed ? [PlainKey, key] : [key, .. objs];
 
     /// <summary>The key no row has: it shows as itself, its one placeholder replaced by the text.</summary>
     private const string PlainKey = "{{0}}";
@@ -75,7 +82,7 @@ public sealed class LocalizedString
 
     /// <summary>The text in <paramref name="language"/> when given, else in the fixed language, else in the current one.</summary>
     public string GetValue(AppLanguage? language = null) =>
-        AppLocalization.GetParsedValue(key, language ?? specificLanguage, objs);
+        typed ? key : AppLocalization.GetParsedValue(key, language ?? specificLanguage, objs);
 
     /// <summary>The text in every language, in declaration order (French shows the key).</summary>
     public List<string> GetAllLanguageValues() => Enum.GetValues<AppLanguage>().Select(l => GetValue(l)).ToList();

@@ -171,30 +171,27 @@ public static class AppFeedbacks
             vfx = Engine.Canvas.Canvas.CreateElement(typeof(T).Name, parent).SceneObject.AddComponent<T>();
         }
         vfx.isMainScreen = mainScreen;
-        DrawOnTop(vfx, parent);
+        // A feedback is a layer of its own above the display's screens and a match's table and screens, under its
+        // notices: over a match's results it would otherwise be drawn under them, hidden behind their black.
+        if (vfx.GetComponent<Engine.Canvas.Canvas>() == null)
+        {
+            var display = parent.SceneObject.GetComponentInParent<Engine.Canvas.Canvas>(includeInactive: true)?.Display;
+            vfx.SceneObject.AddComponent<Engine.Canvas.Canvas>(c =>
+            {
+                c.OverrideSorting = true;
+                c.SortOrder = FeedbackSortOrder;
+                c.Display = display;
+            });
+        }
         return vfx;
     }
 
-    /// <summary>The order of a feedback among its display's layers: over the screens' canvases and a match's table and game screen.</summary>
+    /// <summary>The layer order of a feedback: above the screens' panel (100), under the overlay's (200).</summary>
     public const int FeedbackSortOrder = 150;
 
     /// <summary>Whether a feedback draws as a layer of its own over the display's screens.</summary>
     public static bool DrawsOnTop(BaseFeedbackComponent vfx) =>
         vfx.SceneObject.GetComponent<Engine.Canvas.Canvas>() is { OverrideSorting: true, SortOrder: FeedbackSortOrder };
-
-    // A feedback made on the display's canvas would be drawn under the layers added after it (a match's table
-    // and its game screen cover the whole display): it draws as a layer of its own, on top, at its canvas's scale.
-    private static void DrawOnTop(BaseFeedbackComponent vfx, Engine.Canvas.RectTransform parent)
-    {
-        if (vfx.SceneObject.GetComponent<Engine.Canvas.Canvas>() != null || parent.SceneObject.GetComponentInParent<Engine.Canvas.Canvas>() is not { Display: { } display })
-            return;
-        vfx.SceneObject.AddComponent<Engine.Canvas.Canvas>(c =>
-        {
-            c.OverrideSorting = true;
-            c.SortOrder = FeedbackSortOrder;
-            c.Display = display;
-        });
-    }
 
     private sealed class FeedbackState
     {

@@ -205,6 +205,61 @@ internal static class OwnerParts
         return (plate, avatar, name);
     }
 
+    /// <summary>The owner image a score widget stands its number beside: the plate turns to the turn colour while the owner is awaited.</summary>
+    public static OwnerImageComponent ScoreOwner(SceneObject parent)
+    {
+        var owner = OwnerImage(parent);
+        owner.normalBgColor = DisplayParts.Palette(AppColorsEnum.white100);
+        owner.highlightedBgColor = DisplayParts.Palette(AppColorsEnum.yellow);
+        owner.normalTextColor = DisplayParts.Palette(AppColorsEnum.text500);
+        owner.highlightedTextColor = DisplayParts.Palette(AppColorsEnum.text500);
+        return owner;
+    }
+
+    /// <summary>
+    /// Shows the owner image of a score widget over the widget's left <paramref name="ownerShare"/>, or hides it; the
+    /// first horizontal anchor of the rest of the widget: where the owner image ends, or the widget's left edge.
+    /// </summary>
+    public static float PlaceOwner(OwnerImageComponent owner, bool shown, float ownerShare)
+    {
+        if (owner.SceneObject.ActiveSelf != shown)
+            owner.SceneObject.SetActive(shown);
+        if (owner.Transform is RectTransform plate)
+        {
+            plate.AnchorMin = Vector2.Zero;
+            plate.AnchorMax = new Vector2(ownerShare, 1f);
+        }
+        // On a score's low plate the picture stands on the left and the name beside it, or over the whole plate alone.
+        var picture = owner.imageComponent;
+        var hasPicture = owner.useSprite ? owner.sprite != null : picture?.Sprite != null;
+        if (picture != null)
+        {
+            // Its object, not the image alone: a widget turns every image under it on when it is shown.
+            if (picture.SceneObject.ActiveSelf != hasPicture)
+                picture.SceneObject.SetActive(hasPicture);
+            if (picture.Transform is RectTransform drawn)
+            {
+                drawn.AnchorMin = new Vector2(0.05f, 0.1f);
+                drawn.AnchorMax = new Vector2(string.IsNullOrEmpty(owner.nickName) ? 0.95f : 0.4f, 0.9f);
+            }
+        }
+        if (owner.nicknameLabel?.Transform is RectTransform name)
+        {
+            name.AnchorMin = new Vector2(hasPicture ? 0.4f : 0f, 0f);
+            name.AnchorMax = Vector2.One;
+        }
+        return shown ? ownerShare : 0f;
+    }
+
+    /// <summary>Sets a part's horizontal anchors to <paramref name="min"/> and <paramref name="max"/> of the room from <paramref name="from"/> to the widget's right edge.</summary>
+    public static void Beside(Component? part, float from, float min, float max)
+    {
+        if (part?.Transform is not RectTransform rect)
+            return;
+        rect.AnchorMin = rect.AnchorMin with { X = from + (1f - from) * min };
+        rect.AnchorMax = rect.AnchorMax with { X = from + (1f - from) * max };
+    }
+
     /// <summary>An owner image over a plate: its background is the plate, its avatar and nickname the plate's.</summary>
     public static OwnerImageComponent OwnerImage(SceneObject parent)
     {

@@ -148,25 +148,10 @@ public class AnimaYourTurn(string template, GameDisplayController? display) : Sk
     }
 }
 
-/// <summary>An avatar in a frame tinted with a colour: one player's border on the TV turn card.</summary>
-public sealed class AvatarBorder : Behaviour
-{
-    public Image? frame;
-    public Image? avatarImage;
-
-    public void Setup(AppColor color, Sprite? playerAvatar)
-    {
-        if (frame != null)
-            frame.Color = color.color;
-        if (avatarImage != null)
-            avatarImage.Sprite = playerAvatar;
-    }
-}
-
 /// <summary>The turn announcement of the second display: a bordered avatar per player whose turn it is and their names.</summary>
 public class YourTurnGeneric_TV(string template, GameDisplayController? display) : SkippableCue(template, display)
 {
-    public AvatarBorder? playerBorder;
+    public PlayerBorder? playerBorder;
     public Template? playerBorderToClone;
     public SceneObject? playerBorderHolder;
     public Image? boxColor;
@@ -236,9 +221,9 @@ public class YourTurnGeneric_TV(string template, GameDisplayController? display)
         }
     }
 
-    private AvatarBorder? CloneBorder() =>
+    private PlayerBorder? CloneBorder() =>
         playerBorderHolder == null ? null
-        : playerBorderToClone != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<AvatarBorder>()
+        : playerBorderToClone != null ? playerBorderToClone.Instantiate(playerBorderHolder).GetComponentInChildren<PlayerBorder>()
         : CueParts.Border(playerBorderHolder);
 }
 
@@ -526,13 +511,15 @@ internal static class CueParts
     }
 
     /// <summary>An avatar in a round frame, under a layout holder.</summary>
-    public static AvatarBorder Border(SceneObject holder)
+    public static PlayerBorder Border(SceneObject holder)
     {
         var element = Canvas.CreateElement("PlayerBorder", (RectTransform)holder.Transform);
         element.SizeDelta = new Vector2(72f, 72f);
         var frame = element.SceneObject.AddComponent<Image>(i => { i.Color = Color.White; i.CornerRadius = 100f; });
         var avatar = DisplayParts.Picture(element, "Avatar", new Vector2(0.1f), new Vector2(0.9f), Color.White);
-        var border = element.SceneObject.AddComponent<AvatarBorder>(b => { b.frame = frame; b.avatarImage = avatar; });
+        var frameImage = element.SceneObject.AddComponent<AppImage>(a => a.image = frame);
+        var avatarImage = avatar.SceneObject.AddComponent<AppImage>(a => { a.image = avatar; a.preserveAspect = true; a.initPresenverAspect = true; });
+        var border = element.SceneObject.AddComponent<PlayerBorder>(b => { b.frame = frameImage; b.avatarImage = avatarImage; });
         holder.GetComponent<LayoutGroup>()?.Arrange();
         return border;
     }

@@ -496,6 +496,7 @@ public class PointsWidget : WidgetPresenter
         {
             _image = value;
             ownerImage?.Setup(value, null, null, false);
+            ArrangeParts();
         }
     }
 
@@ -511,6 +512,25 @@ public class PointsWidget : WidgetPresenter
                 pointsLabel.Text = shownPoints;
         }
     }
+
+    /// <summary>Where the parts beside the owner image begin, in shares of the widget's width (0 without an owner image).</summary>
+    protected float OwnerEdge { get; private set; }
+
+    /// <summary>
+    /// Shows the owner image, on the widget's left, when it has a picture or the widget has an owner whose turn lights
+    /// it; the plate and the points fill the rest.
+    /// </summary>
+    protected virtual void ArrangeParts()
+    {
+        if (ownerImage == null)
+            return;
+        OwnerEdge = OwnerParts.PlaceOwner(ownerImage, _image != null || isPlayerScoped || isTeamScoped, OwnerShare);
+        OwnerParts.Beside(hexagon, OwnerEdge, 0f, 1f);
+        OwnerParts.Beside(pointsLabel, OwnerEdge, 0f, 1f);
+    }
+
+    /// <summary>The share of the widget's width the owner image takes.</summary>
+    public const float OwnerShare = 0.3f;
 
     [VisualField]
     public AppColor bgColor
@@ -528,16 +548,21 @@ public class PointsWidget : WidgetPresenter
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
+        ownerImage = null;
         hexagon = null;
         pointsLabel = null;
     }
 
-    /// <summary>Makes the plate and the points when the widget first joins a scene, then shows the points and the colour it holds.</summary>
+    /// <summary>
+    /// Makes the owner image, the plate and the points when the widget first joins a scene, then shows the picture,
+    /// the points and the colour it holds.
+    /// </summary>
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
         if (!ControlParts.NeedsParts(this, pointsLabel))
             return;
+        ownerImage = OwnerParts.ScoreOwner(SceneObject);
         hexagon = ControlParts.Child<Image>(SceneObject, "Plate", p => { p.Color = _bgColor.color; p.CornerRadius = 12f; });
         pointsLabel = ControlParts.Child<CanvasText>(SceneObject, "Points", t =>
         {
@@ -547,6 +572,8 @@ public class PointsWidget : WidgetPresenter
             t.Color = Color.White;
         });
         points = _points;
+        image = _image;
+        bgColor = _bgColor;
     }
 
     public override void OnUpdateListener()
@@ -585,6 +612,14 @@ public class PointsAndImageListWidget : PointsWidget
         imagesList = row.SceneObject.AddComponent<ImagesListComponent>(l => l.imagesHolder = row);
         foreach (var picture in images)
             imagesList.AddImage(picture);
+        ArrangeParts();
+    }
+
+    /// <summary>The row of images takes the right part of the room beside the owner image.</summary>
+    protected override void ArrangeParts()
+    {
+        base.ArrangeParts();
+        OwnerParts.Beside(imagesList?.imagesHolder, OwnerEdge, 0.45f, 0.98f);
     }
 
     [VisualAction]
@@ -650,18 +685,20 @@ public class AmountWidget : WidgetPresenter
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
+        ownerImage = null;
         hexagon = null;
         iconHolder = null;
         pointsLabel = null;
         childHolder = null;
     }
 
-    /// <summary>Makes the plate, the icon and the amount when the widget first joins a scene, then shows what it holds.</summary>
+    /// <summary>Makes the owner image, the plate, the icon and the amount when the widget first joins a scene, then shows what it holds.</summary>
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
         if (!ControlParts.NeedsParts(this, pointsLabel))
             return;
+        ownerImage = OwnerParts.ScoreOwner(SceneObject);
         hexagon = ControlParts.Child<Image>(SceneObject, "Plate", p => p.CornerRadius = 12f);
         iconHolder = ControlParts.Child<Image>(SceneObject, "Icon", i => i.PreserveAspect = true, new System.Numerics.Vector2(0.05f, 0.1f), new System.Numerics.Vector2(0.35f, 0.9f));
         pointsLabel = ControlParts.Child<CanvasText>(SceneObject, "Amount", t =>
@@ -680,12 +717,10 @@ public class AmountWidget : WidgetPresenter
         if (iconHolder != null)
         {
             iconHolder.Sprite = _icon;
-            // Without an icon the holder would show an empty white box beside the amount (the widget's renderers
-            // are all switched on whenever it is shown), so it goes.
-            iconHolder.SceneObject.SetActive(_icon != null);
+            // Its object, not the image alone: a widget turns every image under it on when it is shown.
+            if (iconHolder.SceneObject.ActiveSelf != (_icon != null))
+                iconHolder.SceneObject.SetActive(_icon != null);
         }
-        if (pointsLabel?.Transform is Tavlora.Engine.Canvas.RectTransform amount)
-            amount.AnchorMin = new System.Numerics.Vector2(AmountStart, 0f);
         if (hexagon != null)
             hexagon.Color = _bgColor.color;
         shownPoints = _points.ToString(CultureInfo.InvariantCulture);
@@ -708,13 +743,29 @@ public class AmountWidget : WidgetPresenter
             ownerName = null;
             ownerColored = false;
         }
-        ownerImage?.Setup(_image, ownerName, ownerColored ? colours : null, false);
+        if (ownerImage == null)
+            return;
+        ownerImage.Setup(_image, ownerName, ownerColored ? colours : null, false);
+        // Beside a picture or an owner's name, the owner image takes the left of the widget; the icon and the amount the rest.
+        var from = OwnerParts.PlaceOwner(ownerImage, ShowsOwner && (_image != null || ownerName != null || isPlayerScoped || isTeamScoped),
+            ownerName != null ? NamedOwnerShare : PointsWidget.OwnerShare);
+        OwnerParts.Beside(hexagon, from, 0f, 1f);
+        OwnerParts.Beside(iconHolder, from, 0.05f, 0.35f);
+        OwnerParts.Beside(pointsLabel, from, AmountStart, 1f);
     }
+
+    /// <summary>Whether the widget shows whose amount it is beside it (a captioned counter says what it counts instead).</summary>
+    protected virtual bool ShowsOwner => true;
+
+    /// <summary>The share of the widget's width an owner image with a name takes.</summary>
+    public const float NamedOwnerShare = 0.55f;
 
     public override void OnUpdateListener()
     {
         base.OnUpdateListener();
-        highlighted = isWaitingForWidgetScope(actionIds?.Where(a => a != null).Select(a => a.actionId));
+        // Without listed actions (none bound, or an empty list) any action of the widget's scope lights it.
+        var listed = actionIds?.Where(a => a != null && !string.IsNullOrEmpty(a.actionId)).Select(a => a.actionId).ToList();
+        highlighted = isWaitingForWidgetScope(listed is { Count: > 0 } ? listed : null);
         ownerImage?.ToggleHighlight(highlighted);
     }
 }

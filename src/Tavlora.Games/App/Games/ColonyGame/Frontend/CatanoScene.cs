@@ -968,7 +968,9 @@ public static class CatanoScene
     {
         var rect = Box(canvas, "Turn Banner", 0f, CanvasSize.Y / 2f - 40f, CanvasSize.X, 80f);
         Fill(rect, "Band", 0f, 0f, CanvasSize.X, 80f, Gold.WithAlpha(0.95f));
-        Fill(rect, "Star", CanvasSize.X / 2f - 20f, 20f, 40f, 40f, Color.White, 20f);
+        Fill(rect, "Star", 24f, 20f, 40f, 40f, Color.White, 20f);
+        // The band says whose turn it is, in the player's language.
+        Text(rect, "Turn Words", 72f, 0f, CanvasSize.X - 144f, 80f, new LocalizedString("your_turn").value, 30f, Ink);
         var animator = new Animator();
         animator.AddState(new AnimatorState("Banner", 1.5f) { Look = StateLook.Pop(1.1f) }).AddEvent(1.5f, nameof(AnimationPresenter.OnAnimationComplete));
         rect.SceneObject.AddComponent(new AnimatorComponent { Animator = animator });

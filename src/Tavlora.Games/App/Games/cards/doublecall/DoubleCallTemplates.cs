@@ -30,6 +30,9 @@ public static class DoubleCallTemplates
     /// <summary>The rainbow widget; every copy writes the one material of the device's match it is given.</summary>
     public static RainbowImageWidget Rainbow(Material material) => new() { name = "RainbowImageWidget", rainbow = material };
 
+    /// <summary>The rainbow widget with a material of its own, as a stored definition makes it.</summary>
+    public static RainbowImageWidget Rainbow() => Rainbow(RainbowMaterial());
+
     /// <summary>The rainbow's material, with its two wave speeds.</summary>
     public static Material RainbowMaterial() => new("dobro-rainbow", RainbowImageWidget.RAINBOW_WAVE1_SPEED, RainbowImageWidget.RAINBOW_WAVE2_SPEED);
 

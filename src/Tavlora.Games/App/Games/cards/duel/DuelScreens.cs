@@ -132,10 +132,10 @@ public class ImageValueComponent : BaseComponent
     private Tween? _move;
     private Tween? _pop;
 
-    /// <summary>Shows the text (through the localisation lookup) and the icon.</summary>
+    /// <summary>Shows the value as it is written (a number such as "+2" or "-1", never a key) and the icon.</summary>
     public void Setup(Sprite? sprite, string textValue)
     {
-        textComponent?.SetText(new LocalizedString(textValue ?? ""));
+        textComponent?.SetText(LocalizedString.Plain(textValue));
         if (iconImage != null)
             iconImage.Sprite = sprite;
     }

@@ -323,4 +323,7 @@ public static class SushiTemplates
             }
         }
     }
+
+    /// <summary>The pudding counter: the pudding's face beside the count.</summary>
+    public static ItemUsesCounterWidget PuddingCounter() => new() { ItemImage = SushiFaces.Face("pudding", 1) };
 }

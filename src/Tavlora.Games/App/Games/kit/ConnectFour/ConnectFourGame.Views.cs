@@ -178,7 +178,8 @@ public partial class ConnectFourGame
         {
             var badge = BoardObjects.Child(root, top ? "Top Player" : "Bottom Player", new Vector3(0f, 0f, z));
             borders.Add(BoardObjects.Sprite(badge, "Border", new Vector3(0f, -0.2f, 0f), new Vector2(4.2f, 0.9f), ShapeKind.RoundedSquare, Color.White));
-            BoardObjects.Sprite(badge, "Inner", new Vector3(0f, -0.15f, 0f), new Vector2(4.05f, 0.75f), ShapeKind.RoundedSquare, Color.FromBytes(0x18, 0x1C, 0x30), order: 1);
+            // The plate lies above its border by height alone: at a higher order it would cover the name, whose canvas sorts at 0.
+            BoardObjects.Sprite(badge, "Inner", new Vector3(0f, -0.15f, 0f), new Vector2(4.05f, 0.75f), ShapeKind.RoundedSquare, Color.FromBytes(0x18, 0x1C, 0x30));
             playerHolders.Add(BoardObjects.Sprite(badge, "Avatar", new Vector3(-1.6f, -0.1f, 0f), new Vector2(0.6f, 0.6f), ShapeKind.Disc, Color.FromBytes(0xF4, 0xF4, 0xF4), order: 2));
             var label = BoardObjects.Label(badge, "Nickname", new Vector3(0.1f, -0.05f, 0f), new Vector2(2.4f, 0.6f), Color.White);
             var indicator = Switch(badge, "Turn", new Vector3(1.65f, -0.05f, 0f), ShapeKind.Disc, Color.FromBytes(0xFF, 0xFF, 0xFF), 0.35f);

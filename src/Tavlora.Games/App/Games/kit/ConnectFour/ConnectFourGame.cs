@@ -27,6 +27,10 @@ public partial class ConnectFourGame : StandaloneGame
     public const int kCollumnCount = 7;
     public const int kRowCount = 6;
     public const float kPieceMaxScale = 0.4f;
+
+    /// <summary>How long the win is shown on the board before the end of the match: the four winning pieces light up
+    /// from 1.3 s after the win, 1.1 s apart, each in 1.1 s.</summary>
+    public const float kWinFeedbackSeconds = 1.3f + 1.1f * 3 + 1.1f;
     public const float kPieceBaseMovementDuration = 0.22f;
     public const string kDifficultyLevel = "DifficultyLevel";
 

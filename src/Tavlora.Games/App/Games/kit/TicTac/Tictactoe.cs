@@ -12,6 +12,10 @@ namespace Tavlora.Games.App.Games.Kit.TicTac;
 public partial class Tictactoe : StandaloneGame
 {
     public const int kInitialMarkCount = 8;
+
+    /// <summary>How long the win is shown on the board before the end of the match: the winning marks light up from
+    /// 1 s after the win, 0.6 s apart, and the last one glows a while.</summary>
+    public const float kWinFeedbackSeconds = 1f + 0.6f * 2 + 0.8f;
     public const int kTileCount = 9;
     public const string kStalemateKey = "tictactoe_stalemate";
 

@@ -23,6 +23,9 @@ public class BurgerCounterWidget : AmountWidget
 
     protected override float AmountStart => 0.55f;
 
+    // The caption takes the place of the owner's name: the phone's counters are its own player's.
+    protected override bool ShowsOwner => false;
+
     protected override void OnInstantiated()
     {
         base.OnInstantiated();

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Rendering;
+using Tavlora.Games.App.Games.Kit;
 using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
 
 namespace Tavlora.Games.App.Games.Party.Charades;
@@ -12,7 +13,7 @@ namespace Tavlora.Games.App.Games.Party.Charades;
 /// while the time is whole and, once it has run out, each as deep as <see cref="Deepest"/> of the shorter side. The edges ease toward each new
 /// value, so the whole seconds of the clock close them smoothly; the image itself draws nothing of its own.
 /// </summary>
-public sealed class CharadesVignetteLook : Behaviour
+public sealed class CharadesVignetteLook : ShaderLook
 {
     /// <summary>How far in the edges reach with the whole time left, and with none, as shares of the image's shorter side.</summary>
     public const float Thinnest = 0.02f;
@@ -31,21 +32,22 @@ public sealed class CharadesVignetteLook : Behaviour
     /// <summary>How far in the edges reach for a share of the time left.</summary>
     public static float Depth(float left) => Thinnest + (Deepest - Thinnest) * (1f - Math.Clamp(left, 0f, 1f));
 
-    protected override void LateUpdate()
+    protected override Image? Target => vignette;
+
+    protected override void MakeParts(Image image)
     {
-        if (vignette?.Material is not { } material)
-            return;
-        if (_edges.Length == 0)
-        {
-            var root = vignette.SceneObject;
-            _edges = [Part(root, "Top", Edge), Part(root, "Bottom", Edge), Part(root, "Left", Edge), Part(root, "Right", Edge)];
-            vignette.Color = vignette.Color.WithAlpha(0f);
-        }
+        var root = image.SceneObject;
+        _edges = [Part(root, "Top", Edge), Part(root, "Bottom", Edge), Part(root, "Left", Edge), Part(root, "Right", Edge)];
+        image.Color = image.Color.WithAlpha(0f);
+    }
+
+    protected override void Draw(Image image, Material material)
+    {
         var target = Math.Clamp(material.GetFloat(BackgroudCharades.kIntensity), 0f, 1f);
         var step = 1f - MathF.Exp(-6f * Loop.Time.DeltaTime);
         shown = MathF.Abs(target - shown) < 0.002f ? target : shown + (target - shown) * step;
         // Every edge as deep as that share of the image's shorter side.
-        var size = vignette.RectTransform.Rect.Size;
+        var size = image.RectTransform.Rect.Size;
         var depth = Depth(shown) * MathF.Min(size.X, size.Y);
         var (down, across) = size.X > 0f && size.Y > 0f ? (depth / size.Y, depth / size.X) : (Depth(shown), Depth(shown));
         Anchor(_edges[0]!, new Vector2(0f, 1f - down), Vector2.One);

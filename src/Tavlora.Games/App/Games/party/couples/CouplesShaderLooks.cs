@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
-using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Rendering;
+using Tavlora.Games.App.Games.Kit;
 using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
 
 namespace Tavlora.Games.App.Games.Party.Couples;
@@ -11,7 +12,7 @@ namespace Tavlora.Games.App.Games.Party.Couples;
 /// backdrop its image's "_Jaw" (0 open, 1 shut) closes two dark jaws from the top and bottom edges, and "_Offset" (0 to
 /// 1) runs a pale sheen across the whole backdrop from the left to the right (off both edges at 0 and 1).
 /// </summary>
-public sealed class VovResultsBackgroundLook : Behaviour
+public sealed class VovResultsBackgroundLook : ShaderLook
 {
     /// <summary>The sheen's width, as a share of the backdrop's.</summary>
     public const float SheenWidth = 0.18f;
@@ -25,19 +26,20 @@ public sealed class VovResultsBackgroundLook : Behaviour
     private Image? _lower;
     private Image? _sheen;
 
-    protected override void LateUpdate()
+    protected override Image? Target => image;
+
+    protected override void MakeParts(Image image)
     {
-        if (image?.Material is not { } material)
-            return;
-        if (_upper == null)
-        {
-            _sheen = Part(image.SceneObject, "Sheen", Sheen);
-            _upper = Part(image.SceneObject, "UpperJaw", Jaw);
-            _lower = Part(image.SceneObject, "LowerJaw", Jaw);
-        }
-        Close(_upper, _lower!, Math.Clamp(material.GetFloat(VovResultsAnimation.kJaw), 0f, 1f) * 0.5f);
+        _sheen = Part(image.SceneObject, "Sheen", Sheen);
+        _upper = Part(image.SceneObject, "UpperJaw", Jaw);
+        _lower = Part(image.SceneObject, "LowerJaw", Jaw);
+    }
+
+    protected override void Draw(Image image, Material material)
+    {
+        Close(_upper!, _lower!, Math.Clamp(material.GetFloat(VovResultsAnimation.kJaw), 0f, 1f) * 0.5f);
         // Within the backdrop: the part of the sheen that has not left it yet.
-        var x = Math.Clamp(material.GetFloat(VovResultsAnimation.kOffset), 0f, 1f) * (1f + SheenWidth) - SheenWidth;
+        var x = Sweep(material.GetFloat(VovResultsAnimation.kOffset), SheenWidth);
         var (from, to) = (Math.Max(x, 0f), Math.Min(x + SheenWidth, 1f));
         _sheen!.SceneObject.SetActive(to > from);
         if (to > from)
@@ -49,7 +51,7 @@ public sealed class VovResultsBackgroundLook : Behaviour
 /// A couples background wave's shader as the canvas draws it, after every frame's other updates: the wave's image
 /// draws in its material's "_Color", and a crest along its top <see cref="Crest"/> takes the material's "_HighlightColor".
 /// </summary>
-public sealed class CouplesWaveLook : Behaviour
+public sealed class CouplesWaveLook : ShaderLook
 {
     /// <summary>The crest's depth, as a share of the wave's height.</summary>
     public const float Crest = 0.3f;
@@ -58,15 +60,13 @@ public sealed class CouplesWaveLook : Behaviour
 
     private Image? _crest;
 
-    protected override void LateUpdate()
+    protected override Image? Target => wave;
+
+    protected override void MakeParts(Image image)
     {
-        if (wave?.Material is not { } material)
-            return;
-        if (_crest == null)
-        {
-            _crest = Part(wave.SceneObject, "Crest", Color.White);
-            Anchor(_crest, new Vector2(0f, 1f - Crest), Vector2.One);
-        }
-        _crest.Color = material.GetColor(VovBgController.kHighlightColor);
+        _crest = Part(image.SceneObject, "Crest", Color.White);
+        Anchor(_crest, new Vector2(0f, 1f - Crest), Vector2.One);
     }
+
+    protected override void Draw(Image image, Material material) => _crest!.Color = material.GetColor(VovBgController.kHighlightColor);
 }

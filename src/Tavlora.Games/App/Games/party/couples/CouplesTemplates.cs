@@ -246,6 +246,9 @@ public static class CouplesTemplates
     /// <summary>The header strip's gradient under the question.</summary>
     public static readonly Gradient Header = Gradient.Between(Color.FromBytes(120, 40, 110), Color.FromBytes(60, 20, 80));
 
+    /// <summary>The header band: a gradient widget of the header's colours.</summary>
+    public static GradientWidget HeaderWidget() => new() { name = "GradientWidget", internalGradient = Header };
+
     /// <summary>The step numbers' colour on the track.</summary>
     public static readonly AppColor TrackNumbers = new(AppColorsEnum.white100);
 

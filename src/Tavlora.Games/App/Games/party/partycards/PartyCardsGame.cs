@@ -60,13 +60,16 @@ public static class PartyCardsGame
 
     private static string V(int n) => (RulesGameBuilder.ValueOutputs + n).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The cards' colours travel as "#RRGGBB" texts; the views take them as palette colours.</summary>
+    public static void RegisterColours() =>
+        TypeCastExtensions.RegisterConversion(typeof(AppColor), typeof(string),
+            text => ColorExtensions.TryGetFromHex((string)text, out Color colour) ? AppColor.Custom(colour) : null);
+
     /// <summary>The game's definition.</summary>
     public static GameGraphs Definition()
     {
         FacesTypes.Register();
-        // The cards' colours travel as "#RRGGBB" texts; the views take them as palette colours.
-        TypeCastExtensions.RegisterConversion(typeof(AppColor), typeof(string),
-            text => ColorExtensions.TryGetFromHex((string)text, out Color colour) ? AppColor.Custom(colour) : null);
+        RegisterColours();
         var game = new RulesGameBuilder(Id);
         game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
         game.Neutral(kSharing, CustomFieldTypeEnum.Bool, false);

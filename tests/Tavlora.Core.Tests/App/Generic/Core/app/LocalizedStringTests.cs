@@ -75,6 +75,12 @@ public sealed class LocalizedStringTests
         Assert.Equal("", LocalizedString.Plain(null).value);
         Assert.True(name == LocalizedString.Plain("win"));
         Assert.False(name == LocalizedString.Plain("Ana"));
+
+        // It stays as typed when it is copied and when a notification stores it.
+        Assert.Equal("win", new LocalizedString(name).value);
+        var stored = Newtonsoft.Json.JsonConvert.SerializeObject(Tavlora.Core.Social.DeviceNotificationText.Of(name));
+        Assert.Equal("win", Newtonsoft.Json.JsonConvert.DeserializeObject<Tavlora.Core.Social.DeviceNotificationText>(stored)!.Value);
+        Assert.Equal("Ana wins", Tavlora.Core.Social.DeviceNotificationText.Of(new LocalizedString("win", "Ana")).Value);
     }
 
     [Fact]

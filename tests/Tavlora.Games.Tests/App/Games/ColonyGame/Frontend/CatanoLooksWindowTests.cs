@@ -245,6 +245,29 @@ public sealed class CatanoLooksWindowTests
         return Candidates().FirstOrDefault(m => t.State.GetPlayEffect("me", m) != null);
     }
 
+    [Theory]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.English, "Your turn")]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Portuguese, "Sua vez")]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Spanish, "Tu turno")]
+    public void The_turn_banner_tells_the_person_in_their_language_that_the_turn_is_theirs(Tavlora.Core.App.Generic.Core.App.AppLanguage language, string words)
+    {
+        var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, null, language: language);
+        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
+        var t = new Table(window, (Catano)window.Presenter("me")!);
+        using var _ = window;
+        var banner = t.Frontend.Vfx!.turnBanner!;
+        // Once the table is quiet, the banner that opens each of the person's turns plays; it is read as it plays.
+        window.FramesUntil(() => t.Frontend.context == Context.PlaceVillage_1st && t.Quiet, "the quiet table", 2400);
+        var playing = window.On(() => t.Frontend.Vfx.TurnAnimation());
+        var read = "";
+        window.FramesUntil(() => banner.SceneObject.ActiveInHierarchy
+            && Tavlora.Testing.ScreenText.Holds(read = Tavlora.Testing.ScreenText.ReadLine(window.Draw(), t.Area(banner.SceneObject, 0f), grey: true), words),
+            "the turn banner's words", 600);
+        // The words, never the key they come from.
+        Assert.DoesNotContain("_", read, StringComparison.Ordinal);
+        window.FramesUntil(() => playing.IsCompleted && !banner.SceneObject.ActiveInHierarchy, "the banner's end", 600);
+    }
+
     [Fact]
     public void The_persons_placements_and_purchase_swell_the_board_the_points_the_counters_and_the_bank_and_leave_them_at_rest()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Engine.Graphics;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Games.App.Games.Cards.Sushi;
@@ -178,6 +179,38 @@ public sealed class SushiWindowTests
         window.Frames(5);
         var after = Coat(window.Draw());
         Assert.True(MathF.Abs(after - rest) < rest * 0.15f, "the chef's coat covers " + after + " pixels after its hop, " + rest + " before");
+    }
+
+    [Fact]
+    public void The_persons_score_stands_beside_the_persons_name_lit_while_the_rules_wait_for_the_persons_pick()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        var c = window.Controller;
+        var pick = SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction;
+        bool Awaited() => window.On(() => c.turnListener?.IsWaitingForActionAndPlayer(pick, "me") == true);
+        var score = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "Score").GetAllPresenters()
+            .OfType<Tavlora.Gameplay.App.Generic.Gameplay.Displays.AmountWidget>().Single(w => w.table?.ownerId == "me" && w.IsInScene));
+        var owner = window.On(() => score.ownerImage!);
+        var turn = window.On(() => Tavlora.Core.App.Generic.Core.Components.AppColor.GetColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.yellow));
+        Rect Plate() => window.On(() => owner.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)owner.Transform));
+        bool Lit(PixelBuffer pixels) => pixels.Count(Plate(), turn, 24) > Plate().Width * Plate().Height * 0.4f;
+
+        // Awaited: the name on a plate in the turn colour, beside the number.
+        window.FramesUntil(() => Awaited() && Lit(window.Draw()), "the person's name lit for the pick", 60 * 60);
+        var pixels = window.Draw();
+        var read = Tavlora.Testing.ScreenText.Read(pixels, Plate(), line: true, scale: 5);
+        Assert.True(Tavlora.Testing.ScreenText.Holds(read, "Me"), "the plate reads \"" + read + "\", not the person's name");
+        var amount = window.On(() => score.pointsLabel!.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)score.pointsLabel.Transform));
+        Assert.True(amount.X >= Plate().Right - 1f, $"the number at {amount} lies under the name's plate at {Plate()}");
+
+        // Once the person has picked, the plate is no longer lit while the rules wait for others only.
+        var card = window.On(() => Pool(c, SushiGame.kHand, "me")[0]);
+        window.On(() =>
+        {
+            c.rpcHandler!.SendPlayerAction(pick, new PieceRpcData("me", new PieceRpcInfo(card)));
+            return true;
+        });
+        window.FramesUntil(() => !Awaited() && !Lit(window.Draw()), "the person's name unlit after the pick", 60 * 60);
     }
 
     /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>

@@ -133,7 +133,7 @@ public sealed class LobbyHeader : RuntimeVisualElement
         }
         var code = lobby.roomCode;
         qrCodeElement?.Setup(AppDeepLink.Instance?.GetQRCodeForRoom(string.IsNullOrEmpty(code) ? null : code)?.Texture);
-        expandableBoxElement?.SetHeader(new LocalizedString(RoomCodeTitle, code ?? "").value);
+        expandableBoxElement?.SetHeader(new LocalizedString(RoomCodeTitle, code ?? ""));
         var voice = AppVoiceChat.HasInstance && AppVoiceChat.Instance.voiceChatEnabled;
         if (deafenToggle != null)
             deafenToggle.Style.Display = voice;

@@ -61,7 +61,9 @@ public sealed class LobbyPlayElement : RuntimeVisualElement
         ShowTimer(false);
         if (method == LockMethod.Unlockedby_FreeGame)
         {
-            var free = new LocalizedLabel(new LocalizedString("cta_free"));
+            // A label that follows a change of language, as the button's own text does.
+            var free = new LocalizedLabel();
+            free.SetText(new LocalizedString("cta_free"));
             free.AddToClassList("free-game-slot");
             free.AddToClassList("margin-none");
             free.AddToClassList("border-rounded-small");
