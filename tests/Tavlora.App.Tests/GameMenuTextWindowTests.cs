@@ -51,6 +51,15 @@ public sealed class GameMenuTextWindowTests
         Assert.True(label.worldBound.Width + 0.5f >= line.X, "the label " + label.worldBound + " is narrower than its text " + line);
         var shown = Read(label);
         Assert.True(ScreenText.Holds(shown, "Leave the match"), "the button shows " + shown);
+        // That button is the only way out the menu draws: no second one lies over the table.
+        Assert.Single(ScreenFit.Walk(phone), d => d.Text == "Leave the match");
+        // Hearts has no tutorial steps: the rules tab shows the game's own picture where the steps would be, not a
+        // placeholder sign on the block's plain plate: most of the block is the picture, little of it the plate.
+        var none = menu.rulesTab!.Q("no-tutorial")!;
+        window.FramesUntil(() => none.ResolvedStyle.Display && none.Q<ImageElement>("no-tutorial-picture") is { Sprite: not null }, "the game's picture in the rules tab");
+        window.Frames(10);
+        var plate = PlateShare(phone.ReadPixels(), window.OnPhone(none), none.ResolvedStyle.BackgroundColor);
+        Assert.True(plate < 0.5f, "the rules tab's picture block is " + (int)(plate * 100) + "% its plain plate");
 
         Tap(menu.tabsDocument!.Root.Q("settings-button")!);
         window.FramesUntil(() => menu.settingsTab is { isOpen: true, hasLoaded: true }, "the settings tab");
@@ -64,5 +73,21 @@ public sealed class GameMenuTextWindowTests
         Assert.StartsWith("Room ", code.Text, StringComparison.Ordinal);
         // The code's own letters are random (an O for a 0 now and then): the words before it are what must read apart.
         Assert.True(ScreenText.Holds(read, "Hearts Room"), "the header shows " + read);
+    }
+
+    // The share of an area of the picture (every second row and column) in the colour of a plate.
+    private static float PlateShare(PixelBuffer pixels, Rect area, Color plate)
+    {
+        var (near, all) = (0, 0);
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(pixels.Height, (int)area.Bottom); y += 2)
+        {
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(pixels.Width, (int)area.Right); x += 2)
+            {
+                all++;
+                if (pixels.IsNear(x, y, plate, 12))
+                    near++;
+            }
+        }
+        return all == 0 ? 1f : near / (float)all;
     }
 }

@@ -240,10 +240,8 @@ internal static class GameWalk
         // The person taps Exit, reads the question and keeps playing.
         var exit = host.On(() =>
         {
-            var button = menu.ExitButton!.SceneObject;
-            var bounds = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
-            var centre = new Tavlora.Engine.Graphics.Rect(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2, 0f, 0f);
-            return button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.CanvasToPixels(centre).Position;
+            var button = menu.ExitButton!;
+            return button.worldBound.Center * (host.Displays.Phone.Size.X / button.Panel!.Root.Layout.Width);
         });
         Tavlora.Engine.UI.ModalDialog? question = null;
         var tries = 0;

@@ -52,10 +52,8 @@ public sealed class LeaveMatchOverRelayTests
         Assert.Equal("exit_game", guest.On(() => ((GameMenu)AppCore.Phone!.GetTopView()!.view!).ExitKey));
         var centre = guest.On(() =>
         {
-            var button = ((GameMenu)AppCore.Phone!.GetTopView()!.view!).ExitButton!.SceneObject;
-            var bounds = ((Tavlora.Engine.Canvas.RectTransform)button.Transform).CanvasBounds();
-            var canvas = button.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!;
-            return canvas.CanvasToPixels(new Tavlora.Engine.Graphics.Rect(bounds.X + bounds.Width / 2, bounds.Y + bounds.Height / 2, 0f, 0f)).Position;
+            var button = ((GameMenu)AppCore.Phone!.GetTopView()!.view!).ExitButton!;
+            return button.worldBound.Center * (guest.Displays.Phone.Size.X / button.Panel!.Root.Layout.Width);
         });
         guest.Harness.Run(() => guest.Displays.Input.InjectTap(guest.Displays.ToWindow(guest.Displays.Phone, centre)));
         try

@@ -33,13 +33,8 @@ public sealed class ResultsRankWindowTests
         var match = AppRoom.Instance.gameController!;
         var me = AppLocal.Instance.LocalPlayer!.id!;
         window.FramesUntil(() => PersonView.AtRest(match), "the match at rest", 3000);
-        // The points stand 88 for the player on turn, 37 for the other, as the sheet's script writes them, and one box
-        // is left: the next box written ends the match. Both seats are the bots'.
         var current = Convert.ToString(match.data!.GetValue(FiveDiceGame.kCurrent), CultureInfo.InvariantCulture);
-        foreach (var player in match.playerDatas)
-            player.SetValue(FiveDiceGame.kScore, player.id == current ? 88 : 37);
-        match.data.SetValue(FiveDiceGame.kBoxesLeft, 1);
-        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = me, isBot = true }.Serialize());
+        RigFiveDiceEnd(match, current!, me);
         window.FramesUntil(() => end.Made.Count >= 2, "the end banners", 12000);
         var names = match.playerDatas.ToDictionary(p => p.id!, p => p.nickname!);
         var leader = names[current!];
@@ -75,20 +70,9 @@ public sealed class ResultsRankWindowTests
             match.playerDatas[i].SetValue(HeartsGame.kPoints, points[i]);
         match.startedTime = match.clock.ServerNow.AddMinutes(-10);
 
-        // The person stops the match: the menu button, "Leave the match", then the question's confirmation.
         var phone = window.Displays.Phone;
-        var menu = window.OpenMenuByTaps();
-        window.Frames(40);
+        var question = AskToStop(window);
         var frames = 0;
-        window.FramesUntil(() =>
-        {
-            if (frames++ % 40 == 0)
-                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
-            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
-        }, "the question of the stop", 3000);
-        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
-        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
-        frames = 0;
         window.FramesUntil(() =>
         {
             if (frames++ % 40 == 0 && question.IsOpen)
@@ -98,6 +82,8 @@ public sealed class ResultsRankWindowTests
         }, "the results of the stopped match", 6000);
         var names = match.playerDatas.Select(p => p.nickname!).ToList();
         ResultsPlace(window, [(names[3], "1st"), (names[1], "2nd"), (names[2], "3rd"), (names[0], "4th")]);
+        // Four rows and the mastery block share the phone: every text reads whole, none over another.
+        Assert.Empty(ScreenFit.Faults(phone, () => window.Displays.DrawNow(phone)));
 
         // Stopped after ten minutes, the match counts toward hearts' mastery as a finished match nobody won does:
         // one point of the first level's two, no level completed.
@@ -113,6 +99,63 @@ public sealed class ResultsRankWindowTests
             && pixels.IsNear((int)((box.X + box.Width * 0.75f) * scale), (int)((box.Y + box.Height / 2) * scale), bar.bgColor, 24),
             "the mastery bar shows " + At(0.25f) + " then " + At(0.75f) + ", not half of it filled");
         Assert.Equal((0, 1), (AppLocal.Instance.LocalProfile!.GetGameMastery(HeartsGame.Id).currentLevel, AppLocal.Instance.LocalProfile.GetGameMastery(HeartsGame.Id).currentExp));
+    }
+
+    [Fact]
+    public async Task A_hearts_hand_stopped_before_any_point_opens_on_the_draw_with_the_four_players_who_share_first()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(HeartsGame.Id);
+        var match = AppRoom.Instance.gameController!;
+        match.startedTime = match.clock.ServerNow.AddMinutes(-10);
+        var phone = window.Displays.Phone;
+        var question = AskToStop(window);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0 && question.IsOpen)
+                window.TapOnPhone(question.Button2!);
+            return !question.IsOpen;
+        }, "the stop confirmed", 3000);
+        // Nobody took a point: all four share the first place, and the banner shows them under its headline by itself.
+        var names = match.playerDatas.Select(p => p.nickname!).ToList();
+        var title = new LocalizedString("draw").value;
+        List<string> Shown() => [.. ScreenFit.Walk(phone).Where(d => d.Text != null).Select(d => d.Text!)];
+        window.FramesUntil(() => Shown() is var shown && shown.Contains(title) && names.All(shown.Contains), "the draw and the four names on the phone", 3000,
+            () => string.Join(" | ", Shown()));
+        var headline = ScreenFit.Walk(phone).First(d => d.Text == title).Place;
+        var read = ScreenText.Read(phone.ReadPixels(), new Rect(headline.X - 8, headline.Y - 8, headline.Width + 16, headline.Height + 16), line: true);
+        Assert.True(ScreenText.Holds(read, title), "the headline reads " + read);
+    }
+
+    /// <summary>The person asks to stop the match by taps: the menu button, then "Leave the match"; the question it opens.</summary>
+    private static ModalDialog AskToStop(MatchWindow window)
+    {
+        var phone = window.Displays.Phone;
+        var menu = window.OpenMenuByTaps();
+        window.Frames(40);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 40 == 0)
+                window.TapOnPhone(menu.rulesTab!.Q<Tavlora.Core.App.Generic.Core.UIComponents.AppButton>("exit-button")!);
+            return ModalDialog.Open.Any(d => d.IsOpen && d.Display == phone);
+        }, "the question of the stop", 3000);
+        var question = ModalDialog.Open.First(d => d.IsOpen && d.Display == phone);
+        Assert.Equal(new LocalizedString("exit_game_confirm").value, question.Message);
+        return question;
+    }
+
+    /// <summary>
+    /// The points of a five-dice match stand 88 for <paramref name="leader"/> and 37 for the other, as the sheet's script
+    /// writes them, and one box is left: the next box written ends the match. The person's seat goes to a bot too.
+    /// </summary>
+    internal static void RigFiveDiceEnd(GameController match, string leader, string person)
+    {
+        foreach (var player in match.playerDatas)
+            player.SetValue(FiveDiceGame.kScore, player.id == leader ? 88 : 37);
+        match.data!.SetValue(FiveDiceGame.kBoxesLeft, 1);
+        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = person, isBot = true }.Serialize());
     }
 
     /// <summary>Taps the phone's banner until the results show on the phone and the TV.</summary>

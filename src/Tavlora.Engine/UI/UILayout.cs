@@ -96,7 +96,12 @@ internal static class UILayout
             return new Vector2(MathF.Max(width, line) + padX, height + lineHeight + padY);
         }
         if (row && float.IsFinite(inner))
+        {
             ShrinkRow(flow, sizes, inner);
+            GrowRow(flow, sizes, inner);
+        }
+        else if (!row && float.IsFinite(inner))
+            StretchColumn(flow, sizes, inner, style.AlignItems);
         return row
             ? new Vector2(sizes.Sum(s => s.X) + padX, sizes.Max(s => s.Y) + padY)
             : new Vector2(sizes.Max(s => s.X) + padX, sizes.Sum(s => s.Y) + padY);
@@ -122,6 +127,45 @@ internal static class UILayout
             var width = MathF.Max(0f, sizes[i].X - missing * factor * sizes[i].X / shrink);
             var measured = flow[i].Measure(width);
             sizes[i] = new Vector2(width, measured.Y);
+        }
+    }
+
+    // A row narrower than its box grows its growing children as the layout will, and a child whose own width is only
+    // a basis (a column's share of a table's line) is as tall as its text at the width it is drawn, not at its basis.
+    private static void GrowRow(List<VisualElement> flow, List<Vector2> sizes, float inner)
+    {
+        var free = inner - sizes.Sum(s => s.X);
+        var grow = flow.Sum(c => MathF.Max(0f, c.ResolvedStyle.FlexGrow));
+        if (free <= 0f || grow <= 0f)
+            return;
+        for (var i = 0; i < flow.Count; i++)
+        {
+            var style = flow[i].ResolvedStyle;
+            var factor = MathF.Max(0f, style.FlexGrow);
+            if (factor == 0f || !style.Height.IsAuto)
+                continue;
+            var width = sizes[i].X + free * factor / grow;
+            var height = flow[i].MeasureContentInPass(width - style.MarginLeft - style.MarginRight).Y;
+            height = Clamp(height, style.MinHeight, style.MaxHeight, 0f) + style.MarginTop + style.MarginBottom;
+            // The row keeps its natural width: only the child's height is the one it will be drawn with.
+            sizes[i] = new Vector2(sizes[i].X, height);
+        }
+    }
+
+    // A column stretches its children of no width of their own across its box, as the layout will: such a child is as
+    // tall as its content laid out at that width, not at its natural one.
+    private static void StretchColumn(List<VisualElement> flow, List<Vector2> sizes, float inner, Align alignItems)
+    {
+        for (var i = 0; i < flow.Count; i++)
+        {
+            var style = flow[i].ResolvedStyle;
+            var align = style.AlignSelf == Align.Auto ? alignItems : style.AlignSelf;
+            var width = inner - style.MarginLeft - style.MarginRight;
+            if (align != Align.Stretch || !style.Width.IsAuto || !style.Height.IsAuto || width <= sizes[i].X - style.MarginLeft - style.MarginRight)
+                continue;
+            width = Clamp(width, style.MinWidth, style.MaxWidth, inner);
+            var height = Clamp(flow[i].MeasureContentInPass(width).Y, style.MinHeight, style.MaxHeight, 0f);
+            sizes[i] = new Vector2(sizes[i].X, height + style.MarginTop + style.MarginBottom);
         }
     }
 

@@ -206,6 +206,31 @@ public sealed class ToolkitTests : IDisposable
     }
 
     [Fact]
+    public void A_line_of_columns_is_as_tall_as_its_texts_at_the_widths_they_grow_to()
+    {
+        // A table's line, in the table's column of lines: a name column whose one-unit basis grows into the room
+        // left by a fixed column.
+        var table = Box(300, 200);
+        var lines = new VisualElement("lines");
+        var line = new VisualElement("line");
+        line.Style.FlexDirection = FlexDirection.Row;
+        var name = new Label("Player 3558");
+        name.Style.Width = 1;
+        name.Style.FlexGrow = 1;
+        line.Add(name);
+        line.Add(Box(40, 10));
+        lines.Add(line);
+        table.Add(lines);
+        _document.Root.Add(table);
+        _panel.UpdateLayout();
+
+        var oneLine = name.MeasureText(float.PositiveInfinity, float.PositiveInfinity).Y;
+        Assert.Equal(260f, name.Layout.Width);
+        Assert.True(MathF.Abs(line.Layout.Height - MathF.Max(oneLine, 10f)) < 0.5f, "the line is " + line.Layout.Height + " tall, its name's one line " + oneLine);
+        Assert.Equal(line.Layout.Height, lines.Layout.Height);
+    }
+
+    [Fact]
     public void PointersTrickleDownThenBubbleStopAndCapture()
     {
         var log = new List<string>();

@@ -95,13 +95,13 @@ public static partial class GameEndingRoutine
         {
             var draw = isTied && (display.neutralDisplay || localAmongFirst);
             Play(controller, draw
-                ? SetupTieAnimation(controller, display, clicked, animationsData)
+                ? SetupTieAnimation(controller, display, rankList, clicked, animationsData)
                 : SetupWinnerAnimation(controller, display, winner, clicked, animationsData));
         }
         if (controller.GetDisplayController(false) is { } second)
         {
             Play(controller, isTied
-                ? SetupTieAnimation(controller, second, clicked, animationsData)
+                ? SetupTieAnimation(controller, second, rankList, clicked, animationsData)
                 : SetupWinnerAnimation(controller, second, winner, clicked, animationsData));
         }
     }
@@ -151,10 +151,13 @@ public static partial class GameEndingRoutine
         return presenter;
     }
 
-    public static AnimationPresenter SetupTieAnimation(GameController controller, GameDisplayController display, TaskCompletionSource clicked,
-        List<AnimationData> animationsData)
+    /// <summary>The draw's banner, with the players who share the first place on it (the table behind it is hidden).</summary>
+    public static AnimationPresenter SetupTieAnimation(GameController controller, GameDisplayController display, List<List<string>> rankList,
+        TaskCompletionSource clicked, List<AnimationData> animationsData)
     {
         var presenter = MakeResult(controller, display, drawAnimLandscapeTemplate, drawAnimPortraitTemplate, "draw", clicked, animationsData);
+        foreach (var id in rankList.Count > 0 ? rankList[0] : [])
+            presenter.AddWinner(controller.GetPlayer(id));
         display.HideTables();
         presenter.SetupAnimation(display.displayData.displayType == DisplayControlType.Support);
         return presenter;

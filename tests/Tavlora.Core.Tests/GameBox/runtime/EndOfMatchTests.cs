@@ -180,8 +180,9 @@ public sealed class EndOfMatchTests : IDisposable
 
         var end = GameEndingRoutine.EndGame(controller, false);
         time.Advance(1);
-        // The local player p1 is not in the first group: only the neutral display shows the draw.
+        // The local player p1 is not in the first group: only the neutral display shows the draw, with the two who share first on it.
         Assert.Equal([GameEndingRoutine.winnerAnimPortraitTemplate, GameEndingRoutine.drawAnimLandscapeTemplate], services.Presenters.Select(p => p.template));
+        Assert.Equal(["p2", "p3"], services.Presenters[1].winners.Select(w => w.id).Order(StringComparer.Ordinal));
         services.Presenters[0].Click();
         await end;
 

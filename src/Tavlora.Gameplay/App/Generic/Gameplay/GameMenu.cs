@@ -63,7 +63,6 @@ public sealed class GameMenu : BaseAppView
     public const string PortraitTabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/PortraitGameMenuTabs";
 
     private EventTrigger? _onClosedMenu;
-    private CanvasText? _exitLabel;
 
     /// <summary>The document of the rules and settings tabs, over the menu on the phone's screen panel.</summary>
     public Tavlora.Engine.UI.Document? tabsDocument;
@@ -90,8 +89,8 @@ public sealed class GameMenu : BaseAppView
     /// <summary>The local player watches the match rather than plays it.</summary>
     public bool isSpectator => GameEndingRoutine.Services.LocalPlayer?.MainDisplayIsSpectator == true;
 
-    /// <summary>The exit button.</summary>
-    public Button? ExitButton { get; private set; }
+    /// <summary>The exit button of the tab shown: "Leave the match" (or the room, for a spectator) once in the menu.</summary>
+    public Tavlora.Engine.UI.VisualElement? ExitButton => settingsTab?.ShownExitButton ?? rulesTab?.ShownExitButton;
 
     /// <summary>The exit button's text key.</summary>
     public string ExitKey => isSpectator ? "leave_room" : "exit_game";
@@ -110,16 +109,12 @@ public sealed class GameMenu : BaseAppView
         canvas.Display = device?.EngineDisplay;
         if (device?.EngineDisplay is { } engineDisplay)
             canvas.UpdateCanvas(engineDisplay.Size);
-        if (ExitButton == null)
-        {
+        // A shade over the table; the tabs' own buttons are the way out (one "Leave the match", on the tab shown).
+        if (SceneObject.GetComponent<Image>() == null)
             SceneObject.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.7f));
-            var button = ShellLayout.Box(SceneObject, "exit-button", new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.2f));
-            ExitButton = ShellLayout.Button(button, Color.FromBytes(0xD9, 0x4A, 0x4A));
-            _exitLabel = ShellLayout.Text(button, 30f);
-            ExitButton.Clicked += ExitGame;
-        }
-        _exitLabel!.Text = new LocalizedString(ExitKey);
         OpenTabs();
+        rulesTab?.SetExitKey(ExitKey);
+        settingsTab?.SetExitKey(ExitKey);
         _closing = false;
         AnimateTransition(true).LogAndForget();
         _onClosedMenu = data?.OnClosedMenu;

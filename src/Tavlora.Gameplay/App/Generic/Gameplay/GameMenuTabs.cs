@@ -17,6 +17,15 @@ public abstract class IngameMenuTab : TabElement
     /// <summary>True once the tab was opened during a match.</summary>
     public bool hasLoaded;
 
+    /// <summary>The tab's "Leave the match" button.</summary>
+    public abstract Tavlora.Engine.UI.VisualElement? ExitButton { get; }
+
+    /// <summary>The tab's way out while the tab is open, else none.</summary>
+    public Tavlora.Engine.UI.VisualElement? ShownExitButton => isOpen ? ExitButton : null;
+
+    /// <summary>Labels the way out with <paramref name="key"/> (leaving the match, or the room for a spectator).</summary>
+    public abstract void SetExitKey(string key);
+
     public override Task OnTabOpen()
     {
         if (AppCore.IsOnAppState())
@@ -43,6 +52,10 @@ public class IngameRulesTab : IngameMenuTab
     public InGameBulletPoint? bulletTurn;
     public AppButton? gameTipsButton;
     public AppButton? exitButton;
+
+    public override Tavlora.Engine.UI.VisualElement? ExitButton => exitButton;
+
+    public override void SetExitKey(string key) => exitButton?.SetText(key);
     public GameInfo? game;
     public GameGraphs? gameGraphs;
     public List<QuickRulesData> quickRules = [];
@@ -177,6 +190,10 @@ public class IngameSettingsTab : IngameMenuTab
     public readonly EventTrigger OnExitGame = new();
     public GameStatsTable? statsTable;
     public AppButton? exitButton;
+
+    public override Tavlora.Engine.UI.VisualElement? ExitButton => exitButton;
+
+    public override void SetExitKey(string key) => exitButton?.SetText(key);
     public MultipleEnumElement? qualityField;
     public ToggleElement? vibrationToggle;
     public ToggleElement? musicToggle;

@@ -28,6 +28,9 @@ public sealed class GameResults : UIView
 
     public override bool isUnique => false;
 
+    /// <summary>Whether these results offered the mastery prize's popup already (shown again, they do not offer it twice).</summary>
+    public bool prizeOffered;
+
     public override string loadGroupId => AppAssetGroups.GAMEPLAY_TAG;
 
     /// <summary>The phone's results template, or the second display's.</summary>
@@ -73,6 +76,7 @@ public sealed class GameUIResults : UIScreen
         if (data is not { } results)
             return;
         Layout = results.Landscape ? new GameResultsLandscape() : new GameResultsPortrait();
+        Layout.descriptor = results;
         Layout.AddToClassList(FlexAdaptClass);
         Layout.Setup(results.gameId ?? "", results.scoreData, results.player, results.isSoloEndGame, GoBackToLobby);
         (root.Q("results-screen") ?? root).Add(Layout);
@@ -101,6 +105,9 @@ public class GameResultsLandscape : RuntimeVisualElement
     public PlayerData? player;
     public string? gameId;
     public AppButton? continueButton;
+
+    /// <summary>The results this content shows.</summary>
+    public GameResults? descriptor;
 
     /// <summary>The statistics table or the solo summary placed in the results container; none before the first drawing or without a score.</summary>
     public VisualElement? Results { get; private set; }
@@ -177,7 +184,7 @@ public class GameResultsLandscape : RuntimeVisualElement
             InGameBulletPoint.Show(resultsContainer, false);
         }
         if (player != null)
-            masteryContainer?.Setup(gameMastery, player);
+            masteryContainer?.Setup(gameMastery, player, descriptor);
     }
 }
 
@@ -262,13 +269,20 @@ public sealed class GameResultsMasteryContainer : RuntimeVisualElement
 
     public override bool canUpdate => base.canUpdate && player != null;
 
-    /// <summary>Stores the mastery and the player; a level whose prize waits opens the reward popup on the phone.</summary>
-    public void Setup(MasteryProgress? mastery, PlayerData local)
+    /// <summary>
+    /// Stores the mastery and the player; a level whose prize waits opens the reward popup on the phone, once: from
+    /// the phone's own results (the TV's show the same progress), and not again when the results show once more
+    /// after the popup was closed with the prize left for later.
+    /// </summary>
+    public void Setup(MasteryProgress? mastery, PlayerData local, GameResults? shownIn = null)
     {
         gameMastery = mastery;
         player = local;
-        if (mastery is { ReadyToCollect: true } && !local.MainDisplayIsSpectator && AppCore.Phone is { } phone)
+        if (mastery is { ReadyToCollect: true } && !local.MainDisplayIsSpectator && AppCore.Phone is { } phone && device?.isMainDisplay != false
+            && PopupRequest == null && shownIn?.prizeOffered != true && phone.stack?.Any(v => v is ReceiveMasteryRewardPopup) != true)
         {
+            if (shownIn != null)
+                shownIn.prizeOffered = true;
             PopupRequest = phone.GoToView<ReceiveMasteryRewardPopup>(mastery);
             PopupRequest.LogAndForget();
         }

@@ -37,6 +37,9 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
     public const float AlertSeconds = 10f;
     public const float PanelTop = 508f;
 
+    /// <summary>The players' rows keep to the top line's left half: its middle and right corner hold the shell's chat and menu buttons.</summary>
+    public const float PlayerRowWidth = 182f;
+
     public Polypoly? polypoly;
 
     public Color[] colors =
@@ -145,7 +148,7 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
         holder.AddComponent<PolypolyFrame>(f => f.frontend = this);
         PolypolyUI.Fill(canvasRoot, "Background", 0f, 0f, CanvasSize.X, CanvasSize.Y, Color.FromBytes(0x1B, 0x5E, 0x4B));
 
-        _players = PolypolyUI.Box(canvasRoot, "Players", 4f, 4f, 367f, 100f).SceneObject;
+        _players = PolypolyUI.Box(canvasRoot, "Players", 4f, 4f, PlayerRowWidth, 100f).SceneObject;
         playerTemplate = BuildPlayerRow(_players);
         _cards = PolypolyUI.Box(canvasRoot, "Cards", 4f, 106f, 367f, 26f).SceneObject;
         cardTemplate = PolypolyUI.Button(_cards, "Card", 0f, 0f, 60f, 24f, "CARD", static () => { }, size: 9f).SceneObject;
@@ -164,11 +167,11 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
 
     private static SceneObject BuildPlayerRow(SceneObject parent)
     {
-        var row = PolypolyUI.Fill(parent, "Player", 0f, 0f, 367f, 23f, Color.White.WithAlpha(0.85f), 4f).SceneObject;
+        var row = PolypolyUI.Fill(parent, "Player", 0f, 0f, PlayerRowWidth, 23f, Color.White.WithAlpha(0.85f), 4f).SceneObject;
         PolypolyUI.Fill(row, "Avatar", 3f, 2f, 19f, 19f, Color.White, 9.5f);
-        PolypolyUI.Text(row, "Nickname", 28f, 0f, 170f, 23f, string.Empty, 11f);
-        PolypolyUI.Text(row, "Money", 200f, 0f, 90f, 23f, string.Empty, 11f, TextAlignment.Right);
-        PolypolyUI.Text(row, "Cards", 296f, 0f, 66f, 23f, string.Empty, 11f, TextAlignment.Right);
+        PolypolyUI.Text(row, "Nickname", 26f, 0f, 84f, 23f, string.Empty, 11f);
+        PolypolyUI.Text(row, "Money", 110f, 0f, 42f, 23f, string.Empty, 11f, TextAlignment.Right);
+        PolypolyUI.Text(row, "Cards", 154f, 0f, 24f, 23f, string.Empty, 11f, TextAlignment.Right);
         row.SetActive(false);
         return row;
     }
@@ -254,7 +257,7 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
         foreach (var player in s.players.Values)
         {
             var row = BuildPlayerRow(_players);
-            PolypolyUI.Place((RectTransform)row.Transform, 0f, k * 25f, 367f, 23f);
+            PolypolyUI.Place((RectTransform)row.Transform, 0f, k * 25f, PlayerRowWidth, 23f);
             var (nickname, avatar) = RecordOf(player);
             var picture = row.Find("Avatar")!.GetComponent<Image>()!;
             picture.Sprite = avatar;

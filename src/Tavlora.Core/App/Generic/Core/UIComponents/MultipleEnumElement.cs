@@ -145,8 +145,37 @@ public class MultipleEnumElement : RuntimeVisualElement, ISafeCustomEventCallbac
         var title = AppButton.Required(titleOfFieldElement, nameof(TitleOfFieldElement));
         title.SetTitle(new LocalizedString(titlekey));
         title.SetLabelSize(labelSize);
+        if (displayType == Type.Selection && FieldWidthForOptions() is { } wide && wide > title.inputRefWidth)
+            title.SetRefWidth(wide);
         for (var i = 0; i < optionsLabels.Count; i++)
             optionsLabels[i].EnableInClassList(kSelected, i == index);
+    }
+
+    /// <summary>
+    /// The field's width that holds every option whole between the two arrows (an option squeezed between them would
+    /// be cut inside a word); none before the options and the label are there.
+    /// </summary>
+    private int? FieldWidthForOptions()
+    {
+        if (options is not { Count: > 0 } || selectedLabel is not { } label || leftButton == null || rightButton == null)
+            return null;
+        var shown = label.Text;
+        var widest = 0f;
+        foreach (var option in options)
+        {
+            label.Text = option.value;
+            widest = MathF.Max(widest, label.MeasureText(float.PositiveInfinity, float.PositiveInfinity).X);
+        }
+        label.Text = shown;
+        var style = label.ResolvedStyle;
+        var arrows = Outer(leftButton) + Outer(rightButton);
+        return (int)MathF.Ceiling(widest + style.PaddingLeft + style.PaddingRight + arrows + 8f);
+    }
+
+    private static float Outer(VisualElement element)
+    {
+        var style = element.ResolvedStyle;
+        return (style.Width.IsAuto ? element.Layout.Width : style.Width.Resolve(0f, 0f)) + style.MarginLeft + style.MarginRight;
     }
 
     private void ToggleList() => SetDropdownOpenned(!dropdownOpenned);

@@ -39,6 +39,8 @@ public class TutorialElement : RuntimeVisualElement
     private VisualElement? cat;
     private VisualElement? dog;
     private VisualElement? noTutorial;
+    private ImageElement? noTutorialPicture;
+    private string? pictureOf;
     private GameIntroController? introController;
     private float originalAspectRatio = 1f;
 
@@ -100,8 +102,27 @@ public class TutorialElement : RuntimeVisualElement
         if (dog is ImageElement dogPicture)
             dogPicture.Sprite = PetPictures.Dog();
         noTutorial = Q("no-tutorial");
+        noTutorialPicture = Q<ImageElement>("no-tutorial-picture");
         this.SafeClickCallback("next-button", NextOnTut);
         this.SafeClickCallback("previous-button", PreviousOnTut);
+    }
+
+    /// <summary>Without steps the block shows the game's own picture (its catalogue thumbnail), loaded once a game.</summary>
+    private void ShowGamePicture()
+    {
+        if (noTutorialPicture is not { } picture || string.Equals(pictureOf, gameId, StringComparison.Ordinal))
+            return;
+        pictureOf = gameId;
+        picture.Sprite = null;
+        var shownFor = gameId;
+        Load().LogAndForget();
+
+        async Task Load()
+        {
+            var sprite = await DownloadableImage.LoadGameSprite(Cloud.AppGames.GetGameById(shownFor), DownloadableImage.GameAssetType.Thumbnail, DownloadableImage.Variation.Medium);
+            if (string.Equals(pictureOf, shownFor, StringComparison.Ordinal))
+                picture.Sprite = sprite;
+        }
     }
 
     protected override void UpdateOnce()
@@ -131,6 +152,7 @@ public class TutorialElement : RuntimeVisualElement
             AppButton.Required(templateDisplayer, "template-displayer").Style.Display = false;
             catMini.Style.Display = false;
             dogMini.Style.Display = false;
+            ShowGamePicture();
             return;
         }
         var number = Math.Clamp(introController.currentStepNumber, 0, introData.Length - 1);

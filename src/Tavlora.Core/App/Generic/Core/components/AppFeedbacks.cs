@@ -189,6 +189,10 @@ public static class AppFeedbacks
     /// <summary>The layer order of a feedback: above the screens' panel (100), under the overlay's (200).</summary>
     public const int FeedbackSortOrder = 150;
 
+    /// <summary>Whether a feedback draws as a layer of its own over the display's screens.</summary>
+    public static bool DrawsOnTop(BaseFeedbackComponent vfx) =>
+        vfx.SceneObject.GetComponent<Engine.Canvas.Canvas>() is { OverrideSorting: true, SortOrder: FeedbackSortOrder };
+
     private sealed class FeedbackState
     {
         public readonly ScreenFeedbackController Main = new(mainScreen: true);

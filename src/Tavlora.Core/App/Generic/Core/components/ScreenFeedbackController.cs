@@ -7,7 +7,8 @@ namespace Tavlora.Core.App.Generic.Core.Components;
 
 /// <summary>
 /// The feedbacks showing on one display and one task that ends when all of them have ended; screen navigation
-/// waits for it. While a feedback shows, the display's retained-mode screens are hidden.
+/// waits for it. While a feedback drawn on the display's canvas shows, the display's retained-mode screens are hidden;
+/// one drawn as a layer of its own over them leaves them in sight under it (the results stay under a prize's banner).
 /// </summary>
 public sealed class ScreenFeedbackController
 {
@@ -37,7 +38,8 @@ public sealed class ScreenFeedbackController
     /// <summary>Runs one feedback on this display and closes it when it ends.</summary>
     internal async Task AnimateFeedback(BaseFeedbackComponent vfx)
     {
-        HideScreens();
+        if (!AppFeedbacks.DrawsOnTop(vfx))
+            HideScreens();
         (feedbacks ??= []).Add(vfx);
         var own = new UniTracker(vfx.Animate());
         var previous = tracker;

@@ -117,7 +117,8 @@ public class ButtonWidget : ClickableWidget
         set
         {
             _buttonColor = value;
-            if (button == null)
+            // A colour left unbound arrives as all zeros: the button keeps its own palette colour instead of vanishing.
+            if (button == null || value == default)
                 return;
             button.HasCustomColor = !AppColor.IsAValidAppColor(value);
             button.customColor = value;

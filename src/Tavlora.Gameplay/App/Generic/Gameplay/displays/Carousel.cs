@@ -91,8 +91,8 @@ public class PlayerCarouselWidget : WidgetPresenter
     public const float IndicatorHeight = 0.14f;
 
     /// <summary>
-    /// Makes the arrows either side of the row (shown while interaction is on) and the turn indicator under it when
-    /// the carousel first joins a scene and its template gave none.
+    /// Makes the arrows either side of the row (shown while interaction is on and there is a scroll view for them to
+    /// scroll) and the turn indicator under it when the carousel first joins a scene and its template gave none.
     /// </summary>
     protected override void OnEnteredScene()
     {
@@ -109,6 +109,7 @@ public class PlayerCarouselWidget : WidgetPresenter
             else
                 rightButton = button;
             objectsToHide.Add(arrow.SceneObject);
+            arrow.SceneObject.SetActive(scrollView != null);
         }
         var indicator = Canvas.CreateElement("TurnIndicator", (RectTransform)row.SceneObject.Transform);
         indicator.AnchorMin = Vector2.Zero;
@@ -119,7 +120,10 @@ public class PlayerCarouselWidget : WidgetPresenter
         turnIndicator.SceneObject.SetActive(useTurnIndicator);
     }
 
-    /// <summary>The shown badges share the row between the arrows, in list order, above the turn indicator's lane.</summary>
+    /// <summary>
+    /// The shown badges share the row between the arrows, in list order, above the turn indicator's lane; a badge is
+    /// placed by its centre's offset from the middle of the row, as widgets are.
+    /// </summary>
     public override ContainerTransformData? GetChildTransformData(VisualPresenter child, ContainerTransformData? targetTransformData)
     {
         if (targetTransformData == null)
@@ -133,12 +137,13 @@ public class PlayerCarouselWidget : WidgetPresenter
         if (position < 0)
             return base.GetChildTransformData(child, targetTransformData);
         var width = (1f - 2f * ArrowWidth) / playersIds.Count;
+        var height = 1f - IndicatorHeight;
         return new ContainerTransformData
         {
-            position = new Vector3(ArrowWidth + width * position, IndicatorHeight, 0f),
-            size = new Vector2(width, 1f - IndicatorHeight),
+            position = new Vector3(ArrowWidth + width * (position + 0.5f) - 0.5f, IndicatorHeight + height / 2f - 0.5f, 0f),
+            size = new Vector2(width, height),
             rotation = Quaternion.Identity,
-            anchorType = AnchorPosition.BottomLeft,
+            anchorType = AnchorPosition.MiddleCenter,
         };
     }
 
@@ -238,8 +243,9 @@ public class PlayerCarouselWidget : WidgetPresenter
     {
         if (IsDebugMode)
             Log.Info((block?.title ?? name) + " Visibility: " + (visible ? "True" : "False"));
+        // Arrows with no scroll view would be empty plates over the badges that scroll nothing.
         foreach (var part in objectsToHide)
-            part.SetActive(visible);
+            part.SetActive(visible && scrollView != null);
         if (visible && leftButton != null && rightButton != null && !_scrollAttached)
         {
             leftButton.OnClicked.subscribe += ScrollLeft;

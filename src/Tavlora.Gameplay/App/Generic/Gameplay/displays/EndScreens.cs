@@ -140,7 +140,7 @@ public sealed class Generic_EndGamePlayerTable
     }
 }
 
-/// <summary>The winners banner (a draw shows it with nobody): the headline and up to four winners.</summary>
+/// <summary>The winners banner (a draw shows it with those who share the first place): the headline and up to four winners.</summary>
 public class Generic_EndGame(string template, GameDisplayController? display) : EndScreenPresenter(template, display)
 {
     /// <summary>The sound of a match won by this device's player.</summary>
@@ -221,7 +221,7 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
 
     /// <summary>
     /// The ending as this device's player hears it, once, from its own display: the win when they are among the
-    /// winners (or only watch), the loss when they are not, the draw when nobody won.
+    /// winners (or only watch), the loss when they are not, the draw when nobody won or the first place is shared.
     /// </summary>
     private void PlayEnding()
     {
@@ -229,7 +229,8 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
             return;
         var me = gameController?.LocalPlayer?.id;
         var watching = gameController?.playerDatas.All(p => p.id != me) ?? true;
-        var sound = winners.Count == 0 ? kDrawSound : watching || winners.Any(p => p.id == me) ? kWinSound : kLoseSound;
+        var draw = template is GameEndingRoutine.drawAnimLandscapeTemplate or GameEndingRoutine.drawAnimPortraitTemplate;
+        var sound = draw || winners.Count == 0 ? kDrawSound : watching || winners.Any(p => p.id == me) ? kWinSound : kLoseSound;
         AppCore.Sounds?.PlaySound(soundbank.GetSoundByName(sound), 0f, 0f);
     }
 }

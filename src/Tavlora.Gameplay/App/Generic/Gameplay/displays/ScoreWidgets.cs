@@ -651,6 +651,9 @@ public class AmountWidget : WidgetPresenter
 
     public override float contentAspect => 3f;
 
+    /// <summary>Where across the plate the amount starts: right of the icon, or at the plate's left edge without one.</summary>
+    protected virtual float AmountStart => _icon != null ? 0.35f : 0f;
+
     [VisualField] public RpcListener[]? actionIds { get; set; }
     [VisualField] public Sprite? image { get => _image; set { _image = value; Redraw(); } }
     [VisualField] public int points { get => _points; set { _points = value; Redraw(); } }
@@ -744,12 +747,15 @@ public class AmountWidget : WidgetPresenter
             return;
         ownerImage.Setup(_image, ownerName, ownerColored ? colours : null, false);
         // Beside a picture or an owner's name, the owner image takes the left of the widget; the icon and the amount the rest.
-        var from = OwnerParts.PlaceOwner(ownerImage, _image != null || ownerName != null || isPlayerScoped || isTeamScoped,
+        var from = OwnerParts.PlaceOwner(ownerImage, ShowsOwner && (_image != null || ownerName != null || isPlayerScoped || isTeamScoped),
             ownerName != null ? NamedOwnerShare : PointsWidget.OwnerShare);
         OwnerParts.Beside(hexagon, from, 0f, 1f);
         OwnerParts.Beside(iconHolder, from, 0.05f, 0.35f);
-        OwnerParts.Beside(pointsLabel, from, 0.35f, 1f);
+        OwnerParts.Beside(pointsLabel, from, AmountStart, 1f);
     }
+
+    /// <summary>Whether the widget shows whose amount it is beside it (a captioned counter says what it counts instead).</summary>
+    protected virtual bool ShowsOwner => true;
 
     /// <summary>The share of the widget's width an owner image with a name takes.</summary>
     public const float NamedOwnerShare = 0.55f;

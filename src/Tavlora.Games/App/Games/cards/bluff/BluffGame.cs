@@ -172,7 +172,8 @@ public static class BluffGame
         var badge = Badge(kBadge);
         var tvBadge = Badge("TvBadge");
         var table = game.PlayerTable("Table",
-            game.Place(game.PlayerRow("Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
+            // Below the shell's top line, whose right corner holds the menu button.
+            game.Place(game.PlayerRow("Badges", badge), 0f, 0.35f, 0.98f, 0.14f),
             game.Place(game.PoolView("PileView", pile, new PoolPileLayoutBlock { forceShowBack = true }), -0.2f, 0.17f, 0.2f, 0.14f),
             game.Place(game.PoolView("LaidView", laid, new PoolHorizontalLayoutBlock { forceShowBack = true }), 0.2f, 0.17f, 0.4f, 0.1f),
             game.Place(selected, 0f, 0.03f, 0.4f, 0.06f),

@@ -314,7 +314,8 @@ public static class ClimbingGame
             game.Place(pass, 0f, -0.42f, 0.3f, 0.06f),
             game.Place(call, 0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(scoreA, -0.25f, 0.465f, 0.3f, 0.04f),
-            game.Place(scoreB, 0.25f, 0.465f, 0.3f, 0.04f));
+            // Between the shell's round chat button and its menu button in the right corner.
+            game.Place(scoreB, 0.215f, 0.465f, 0.23f, 0.04f));
         var tv = game.TvTable("TvTable",
             game.Place(game.PoolView("TvTrick", trick, new PoolPileLayoutBlock()), 0f, 0f, 0.3f, 0.3f),
             game.Place(game.Widget("TvWish", ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish)), 0.3f, 0f, 0.1f, 0.15f),

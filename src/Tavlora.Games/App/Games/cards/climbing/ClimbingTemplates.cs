@@ -84,6 +84,10 @@ public static class ClimbingTemplates
             t.Alignment = TextAlignment.Center;
             t.Color = Color.White;
             t.RaycastTarget = false;
+            // A long name gets smaller to stay whole on its plate rather than break inside a word.
+            t.AutoSize = true;
+            t.MaxFontSize = t.FontSize;
+            t.MinFontSize = 8f;
         }, new Vector2(0f, 0.02f), new Vector2(1f, 0.33f));
         return plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {

@@ -222,8 +222,9 @@ public static class DuelGame
         badges.Refresh();
         var round = game.Widget("Round", new DudovuviRoundDisplayWidget(), b => RulesGameBuilder.FromVariable(b, nameof(DudovuviRoundDisplayWidget.RoundValue), kRound));
         var table = game.PlayerTable("Table",
-            game.Place(badges, 0f, 0.38f, 0.96f, 0.14f),
-            game.Place(round, 0f, 0.25f, 0.5f, 0.05f),
+            // Below the shell's top line, whose right corner holds the menu button.
+            game.Place(badges, 0f, 0.35f, 0.96f, 0.14f),
+            game.Place(round, 0f, 0.23f, 0.5f, 0.05f),
             game.Place(game.PoolView("ChosenView", chosen, new PoolPileLayoutBlock()), 0f, -0.05f, 0.3f, 0.16f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.32f, 0.96f, 0.16f));
 

@@ -142,15 +142,15 @@ public static class FireworksGame
         }
 
         // Widgets: the actions' buttons, the tokens and lives, the names, the discard board, the popups.
-        var play = game.Widget(kPlay, new ButtonWidget(), b => Label(b, "hanabi_play"));
-        var discardButton = game.Widget(kDiscardButton, new ButtonWidget(), b => Label(b, "hanabi_discard"));
+        // The three choices of a turn, each labelled, lit while the rules wait for it from the player on turn.
+        var play = game.Widget(kPlay, FireworksTemplates.ThreeStateButton(), b => Label(b, "hanabi_play"));
+        var discardButton = game.Widget(kDiscardButton, FireworksTemplates.ThreeStateButton(), b => Label(b, "hanabi_discard"));
         var hintButton = game.Widget(kHintButton, FireworksTemplates.ThreeStateButton(), b =>
         {
-            RulesGameBuilder.Constant(b, nameof(ThreeStateButtonWidget.BtnText), new LocalizedString("hanabi_hint"), typeof(LocalizedString));
+            Label(b, "hanabi_hint");
             RulesGameBuilder.FromVariable(b, nameof(ThreeStateButtonWidget.IsHighlighted), kHintsFull);
         });
-        var giveUpButton = game.Widget(kGiveUpButton, FireworksTemplates.ThreeStateButton(), b =>
-            RulesGameBuilder.Constant(b, nameof(ThreeStateButtonWidget.BtnText), new LocalizedString("hanabi_give_up"), typeof(LocalizedString)));
+        var giveUpButton = game.Widget(kGiveUpButton, FireworksTemplates.ThreeStateButton(), b => Label(b, "hanabi_give_up"));
         var tokens = game.Widget(kTokens, new Hanabi_HintDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(Hanabi_HintDisplay.HintIndex), kHints));
         var lamps = Enumerable.Range(1, Lives).Select(i => game.Widget(kLamp + i.ToString(CultureInfo.InvariantCulture), new Hanabi_LampWidget(),
             b => RulesGameBuilder.FromVariable(b, nameof(Hanabi_LampWidget.LampState), kLamp + i.ToString(CultureInfo.InvariantCulture)))).ToArray();
@@ -168,8 +168,8 @@ public static class FireworksGame
         var others = game.PerPlayerStructures("OtherHands", game.PoolView("OtherHand", hand, new PoolHorizontalLayoutBlock()), othersOnly: true);
         var table = game.PlayerTable("Table",
         [
-            game.Place(names, 0f, 0.41f, 0.96f, 0.06f),
-            game.Place(others, 0f, 0.24f, 0.96f, 0.26f),
+            game.Place(names, 0f, 0.385f, 0.96f, 0.06f),
+            game.Place(others, 0f, 0.23f, 0.96f, 0.2f),
             game.Place(fireworks, 0f, 0.03f, 0.9f, 0.1f),
             game.Place(game.PoolView("DeckView", deck, new PoolPileLayoutBlock { forceShowBack = true }), -0.36f, -0.11f, 0.16f, 0.1f),
             game.Place(board, 0.22f, -0.11f, 0.36f, 0.13f),
@@ -177,9 +177,11 @@ public static class FireworksGame
             game.Place(play, -0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(discardButton, 0f, -0.42f, 0.3f, 0.06f),
             game.Place(hintButton, 0.32f, -0.42f, 0.3f, 0.06f),
+            // The top line keeps clear of the shell's round chat button just right of the middle and of its
+            // menu button in the right corner: the tokens and lamps to the left, giving up between the two.
             game.Place(tokens, -0.36f, 0.475f, 0.12f, 0.04f),
-            .. lamps.Select((l, i) => game.Place(l, -0.18f + i * 0.09f, 0.475f, 0.07f, 0.035f)),
-            game.Place(giveUpButton, 0.34f, 0.475f, 0.26f, 0.04f),
+            .. lamps.Select((l, i) => game.Place(l, -0.22f + i * 0.08f, 0.475f, 0.07f, 0.035f)),
+            game.Place(giveUpButton, 0.215f, 0.475f, 0.21f, 0.04f),
         ]);
         var tv = game.TvTable("TvTable",
         [
@@ -391,5 +393,5 @@ public static class FireworksGame
     }
 
     private static void Label(WidgetBlock block, string key) =>
-        RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
+        RulesGameBuilder.Constant(block, nameof(ThreeStateButtonWidget.BtnText), new LocalizedString(key), typeof(LocalizedString));
 }

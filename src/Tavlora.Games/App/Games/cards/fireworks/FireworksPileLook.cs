@@ -26,10 +26,17 @@ public sealed class FireworksPileLook : Behaviour
     /// <summary>The digit shown last, -1 before the first.</summary>
     public int shownDigit { get; private set; } = -1;
 
+    /// <summary>
+    /// How much of a light's colour shows at a brightness: none while dark, half of it from the first card on, so that a
+    /// pile of one reads in its own colour, and all of it at five.
+    /// </summary>
+    public static float LitShare(float brightness) =>
+        Math.Clamp(brightness, 0f, 1f) * 0.5f + Math.Clamp(brightness / FullBrightness, 0f, 1f) * 0.5f;
+
     protected override void LateUpdate()
     {
         if (light?.Material is { } glow)
-            light.Color = lightColour.WithAlpha(Math.Clamp(glow.GetFloat(kBrightness) / FullBrightness, 0f, 1f));
+            light.Color = lightColour.WithAlpha(LitShare(glow.GetFloat(kBrightness)));
         if (digit != null && (digit.SceneObject.Parent?.GetComponent<Image>()?.Material ?? digitMaterial) is { } strip)
         {
             var shown = (int)MathF.Round(strip.GetFloat(kScroll));

@@ -110,6 +110,11 @@ public class ThreeStateButtonWidget : ClickableWidget
         iconHolder = FireworksTemplates.Picture(root, "Icon", Color.White, new Vector2(0.04f, 0.15f), new Vector2(0.28f, 0.85f));
         iconHolder.PreserveAspect = true;
         buttonText = FireworksTemplates.Text(root, "Text", new Vector2(0.26f, 0f), new Vector2(0.98f, 1f));
+        // The label stays on one line in the middle of its face, shrunk to fit.
+        buttonText.textStyle.overrideAlignment = true;
+        buttonText.textStyle.o_alignment = AppTextAlignment.Center;
+        buttonText.textStyle.overrideWrapping = true;
+        buttonText.textStyle.o_wrapping = TextWrapRule.SingleLine;
         button = root.AddComponent<ClickableComponent>();
     }
 
@@ -170,11 +175,17 @@ public class ThreeStateButtonWidget : ClickableWidget
             effect.SetActive(currentState == ComponentState.Highlighted);
     }
 
+    /// <summary>The icon, when there is one, left of the label; without one the label takes the whole face.</summary>
     private void ShowIcon()
     {
         if (iconHolder == null)
             return;
         iconHolder.Sprite = icon;
         iconHolder.SceneObject.SetActive(icon != null);
+        if (buttonText?.Transform is RectTransform label)
+        {
+            label.AnchorMin = new Vector2(icon != null ? 0.26f : 0.04f, 0f);
+            label.AnchorMax = new Vector2(icon != null ? 0.98f : 0.96f, 1f);
+        }
     }
 }

@@ -358,7 +358,8 @@ public static class GemsGame
             game.Place(mineButton, -0.25f, -0.44f, 0.4f, 0.06f),
             game.Place(storeButton, 0.25f, -0.44f, 0.4f, 0.06f),
             game.Place(score, -0.3f, 0.465f, 0.3f, 0.04f),
-            game.Place(uranium, 0.3f, 0.465f, 0.3f, 0.04f),
+            // Between the shell's round chat button and its menu button in the right corner.
+            game.Place(uranium, 0.215f, 0.465f, 0.22f, 0.04f),
             game.Place(robPopup, 0f, 0f, 0.8f, 0.5f));
         var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var allStashes = game.PerPlayerStructures("AllStashes", game.PoolView("TvStash", stash, new PoolHorizontalLayoutBlock()), othersOnly: false);

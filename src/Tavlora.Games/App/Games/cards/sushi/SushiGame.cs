@@ -234,7 +234,8 @@ public static class SushiGame
             game.Place(belt, 0f, -0.37f, 0.99f, 0.16f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.37f, 0.96f, 0.14f),
             game.Place(roundWidget, -0.3f, 0.465f, 0.3f, 0.04f),
-            game.Place(score, 0.3f, 0.465f, 0.3f, 0.04f));
+            // Between the shell's round chat button and its menu button in the right corner.
+            game.Place(score, 0.215f, 0.465f, 0.22f, 0.04f));
         var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var allHands = game.PerPlayerStructures("AllHands", game.PoolView("TvHand", hand, new PoolPileLayoutBlock { forceShowBack = true }), othersOnly: false);
         var tv = game.TvTable("TvTable",

@@ -193,7 +193,8 @@ public static partial class TrickBluffGame
         var others = game.PerPlayerStructures("OtherHands", game.PoolView("OtherHand", hand, new PoolHorizontalLayoutBlock { forceShowBack = true }), othersOnly: true);
         var table = game.PlayerTable("Table",
             game.Place(Score("ScoreA", kScoreA), -0.25f, 0.465f, 0.3f, 0.04f),
-            game.Place(Score("ScoreB", kScoreB), 0.25f, 0.465f, 0.3f, 0.04f),
+            // Between the shell's round chat button and its menu button in the right corner.
+            game.Place(Score("ScoreB", kScoreB), 0.215f, 0.465f, 0.23f, 0.04f),
             game.Place(others, 0f, 0.3f, 0.96f, 0.2f),
             game.Place(pool, 0f, 0.06f, 0.9f, 0.17f),
             game.Place(played, 0f, -0.085f, 0.96f, 0.08f),

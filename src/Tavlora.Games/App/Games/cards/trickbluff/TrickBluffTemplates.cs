@@ -54,8 +54,8 @@ public static class TrickBluffTemplates
     {
         var root = widget.SceneObject;
         widget.bgImage = FireworksTemplates.Picture(root, "bgImage", PoolPlate, Vector2.Zero, Vector2.One);
-        widget.avatar = Owner(root, "avatar", new Vector2(0.01f, 0.05f), new Vector2(0.3f, 0.95f));
-        widget.imagesList = Row(root, new Vector2(0.33f, 0.08f), new Vector2(0.98f, 0.92f));
+        widget.avatar = Owner(root, "avatar", new Vector2(0.01f, 0.05f), new Vector2(0.36f, 0.95f));
+        widget.imagesList = Row(root, new Vector2(0.39f, 0.08f), new Vector2(0.98f, 0.92f));
     }
 
     /// <summary>The shared pool: the row of cards on a plate; the trump card is its child widget on the right.</summary>

@@ -22,6 +22,9 @@ public sealed class FiveDiceBadge : RankPlayerWidget
 {
     public static readonly Color Bar = Color.FromBytes(17, 24, 39);
 
+    /// <summary>The frame round the badge of the player on turn.</summary>
+    public static readonly Color TurnColour = Color.FromBytes(255, 196, 40);
+
     // Kept by every copy of the template.
     private readonly bool _sheet;
 
@@ -29,6 +32,12 @@ public sealed class FiveDiceBadge : RankPlayerWidget
     public CanvasText? totalLabel;
     public Image? totalBar;
     public Image?[] boxImages = new Image?[FiveDiceScoring.Boxes];
+
+    /// <summary>The gold frame shown while the turn is the badge's player's.</summary>
+    public Tavlora.Engine.Scenes.SceneObject? turnFrame;
+
+    /// <summary>Whether the turn is the badge's player's (the rules' current player).</summary>
+    public bool onTurn { get; private set; }
 
     // What the sheet's pictures were last made for: each box's written flag and shown score.
     private long _sheetStamp = long.MinValue;
@@ -47,14 +56,24 @@ public sealed class FiveDiceBadge : RankPlayerWidget
         totalLabel = null;
         totalBar = null;
         boxImages = new Image?[FiveDiceScoring.Boxes];
+        turnFrame = null;
+        onTurn = false;
         _sheetStamp = long.MinValue;
     }
+
 
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
         if (nameLabel != null || !HasSceneObject)
             return;
+        // The turn's sign: a gold frame round the badge of the player the rules wait for, under its plate.
+        turnFrame = ControlParts.Child<Image>(SceneObject, "Turn", i =>
+        {
+            i.Color = TurnColour;
+            i.CornerRadius = 14f;
+        }, _sheet ? new Vector2(-0.008f, -0.025f) : new Vector2(-0.025f, -0.07f), _sheet ? new Vector2(1.008f, 1.025f) : new Vector2(1.025f, 1.07f)).SceneObject;
+        turnFrame.SetActive(onTurn);
         var plate = ControlParts.Child<Image>(SceneObject, "Plate", i =>
         {
             i.Color = AppColor.GetColor(AppColorsEnum.white100);
@@ -107,6 +126,13 @@ public sealed class FiveDiceBadge : RankPlayerWidget
     protected override void Update()
     {
         base.Update();
+        var current = block?.Controller?.data?.GetValue(FiveDiceGame.kCurrent) as string;
+        var now = playerId != null && string.Equals(current, playerId, StringComparison.Ordinal);
+        if (now != onTurn || turnFrame != null && turnFrame.ActiveSelf != now)
+        {
+            onTurn = now;
+            turnFrame?.SetActive(now);
+        }
         if (_sheet)
             DrawSheet();
     }

@@ -207,7 +207,8 @@ public static class FiveDiceGame
         widgets.Serialize();
         var light = game.Structure(kLight, new LocalVolumeStructure { profile = new Tavlora.Engine.Rendering.VolumeProfile(kLight) });
         var table = game.PlayerTable("Table",
-            game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.4f, 0.96f, 0.1f),
+            // Below the shell's top line, whose right corner holds the menu button.
+            game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.37f, 0.96f, 0.1f),
             game.Place(light, 0f, 0.22f, 0.96f, 0.12f),
             game.Place(game.Structure("DiceView", new FiveDiceTray { PoolNode = dice }), 0f, 0.23f, 0.96f, 0.14f),
             game.Place(controls, 0f, 0.1f, 0.4f, 0.06f),
@@ -215,8 +216,9 @@ public static class FiveDiceGame
             game.Place(Sheet(game, "LowerView", lower, FiveDiceScoring.Boxes - 6), 0f, -0.18f, 0.96f, 0.075f),
             game.Place(rollsLeft, 0.34f, 0.1f, 0.28f, 0.05f),
             game.Place(legend, 0f, -0.255f, 0.96f, 0.06f),
-            game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, kOtherUpperRow, upper), othersOnly: true), -0.245f, -0.36f, 0.46f, 0.24f),
-            game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, kOtherLowerRow, lower), othersOnly: true), 0.245f, -0.36f, 0.46f, 0.24f));
+            // The others' sheets, each half on a line of its own across the table, so that every box shows whole.
+            game.Place(game.PerPlayerStructures(kOthersUpper, OtherSheet(game, kOtherUpperRow, upper), othersOnly: true), 0f, -0.335f, 0.96f, 0.08f),
+            game.Place(game.PerPlayerStructures(kOthersLower, OtherSheet(game, kOtherLowerRow, lower), othersOnly: true), 0f, -0.43f, 0.96f, 0.08f));
         // The TV: the dice above every player's sheet, one line a player: the name and the total, and under them the
         // thirteen boxes side by side.
         var tvBadges = game.Scope.AddBlock(new WidgetBuilderBlock

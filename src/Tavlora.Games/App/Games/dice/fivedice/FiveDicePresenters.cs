@@ -265,7 +265,7 @@ public sealed class FiveDiceSheetView : SlotPoolPresenter
 /// </summary>
 public sealed class FiveDiceOtherSheetView : ScrollPoolPresenter
 {
-    public const float MaxDepthPerWidth = 0.25f;
+    public const float MaxDepthPerWidth = 0.14f;
 
     public override void SetColliderSize(System.Numerics.Vector2 newSize)
     {

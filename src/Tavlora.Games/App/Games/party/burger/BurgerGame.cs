@@ -263,8 +263,10 @@ public static class BurgerGame
         var put2 = Button(kPut2, "burger_put");
         var serve1 = Button(kServe1, "burger_serve");
         var serve2 = Button(kServe2, "burger_serve");
-        var points = game.Widget(kPointsWidget, new BurgerPointsWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kPoints, SourceScope.Player));
-        var round = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
+        var points = game.Widget(kPointsWidget, new BurgerPointsWidget { caption = new LocalizedString(BurgerCounterWidget.kPointsCaption) },
+            b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kPoints, SourceScope.Player));
+        var round = game.Widget("Round", new BurgerCounterWidget { caption = new LocalizedString(BurgerCounterWidget.kRoundCaption) },
+            b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
         var inventory = game.Widget(kInventory, new StickerInventory(), b => RulesGameBuilder.Constant(b, nameof(StickerInventory.ListField), kStickers, typeof(string)));
         var swapPopup = game.Widget(kSwapPopup, new ChangeStickerPopup { name = "ChangeStickerPopup" });
         var scoreDelta = game.Structure(kScoreDelta, new RUV_ScoreDelta { name = "RUV_ScoreDelta" });
@@ -309,8 +311,10 @@ public static class BurgerGame
 
         // The phone: the round and the points on top, the market, the card in hand, the two stacks and their buttons.
         var table = game.PlayerTable("Table",
-            game.Place(round, -0.3f, 0.465f, 0.3f, 0.04f),
-            game.Place(points, 0.3f, 0.465f, 0.3f, 0.04f),
+            // The top line keeps clear of the shell's round chat button right of the middle and of its menu
+            // button in the right corner: the round, the opponent's ring and pet to the left, the points between.
+            game.Place(round, -0.34f, 0.465f, 0.24f, 0.04f),
+            game.Place(points, 0.215f, 0.465f, 0.22f, 0.04f),
             game.Place(game.PoolView("MarketView", market, new PoolHorizontalLayoutBlock(), interactable: true), 0f, 0.3f, 0.9f, 0.14f),
             game.Place(game.PoolView("HoldView", hold, new PoolPileLayoutBlock()), 0f, 0.14f, 0.2f, 0.1f),
             game.Place(game.PoolView("Stack1View", stack1, new PoolVerticalLayoutBlock()), -0.23f, -0.1f, 0.3f, 0.34f),
@@ -322,16 +326,17 @@ public static class BurgerGame
             // The drawer's tab shows at the right edge; open, its body ends there.
             game.Place(inventory, 0.5f + 0.4f * DrawerWidth, 0.14f, DrawerWidth, 0.08f),
             game.Place(stars, -0.31f, 0.14f, 0.36f, 0.07f),
-            game.Place(counter, 0f, 0.465f, 0.09f, 0.045f),
+            game.Place(counter, -0.13f, 0.465f, 0.09f, 0.045f),
             game.Place(stackValues, 0f, 0.09f, 0.76f, 0.025f),
-            game.Place(scoreDelta, 0.3f, 0.41f, 0.3f, 0.05f),
-            game.Place(pet, 0.1f, 0.465f, 0.07f, 0.045f),
+            game.Place(scoreDelta, 0.215f, 0.41f, 0.22f, 0.05f),
+            game.Place(pet, -0.05f, 0.465f, 0.07f, 0.045f),
             game.Place(effects[0], -0.23f, -0.1f, 0.3f, 0.34f),
             game.Place(effects[1], 0.23f, -0.1f, 0.3f, 0.34f));
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tv = game.TvTable("TvTable",
-            game.Place(game.Widget("TvRound", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound)), 0f, 0.46f, 0.2f, 0.06f),
+            game.Place(game.Widget("TvRound", new BurgerCounterWidget { caption = new LocalizedString(BurgerCounterWidget.kRoundCaption) },
+                b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound)), 0f, 0.46f, 0.2f, 0.06f),
             game.Place(game.PoolView("TvMarket", market, new PoolHorizontalLayoutBlock()), 0f, 0.3f, 0.6f, 0.2f),
             game.Place(tvStacks1, -0.25f, -0.15f, 0.45f, 0.6f),
             game.Place(tvStacks2, 0.25f, -0.15f, 0.45f, 0.6f),
@@ -633,6 +638,6 @@ public static class BurgerGame
 }
 
 /// <summary>A player's points, the place a served burger goes to.</summary>
-public class BurgerPointsWidget : AmountWidget
+public class BurgerPointsWidget : BurgerCounterWidget
 {
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
@@ -73,10 +74,14 @@ public class StacksValueDisplay : WidgetPresenter
         // Each half holds its own stack's label and, hidden, the other's for the swapped layout.
         leftStack = (RectTransform)FireworksTemplates.Picture(SceneObject, "LeftStack", BurgerTemplates.StackPlate, new Vector2(0f, 0f), new Vector2(0.3f, 1f)).SceneObject.Transform;
         rightStack = (RectTransform)FireworksTemplates.Picture(SceneObject, "RightStack", BurgerTemplates.StackPlate, new Vector2(0.7f, 0f), new Vector2(1f, 1f)).SceneObject.Transform;
-        leftTxt = FireworksTemplates.Text(leftStack.SceneObject, "LeftValue", Vector2.Zero, Vector2.One);
-        rightTxt2 = FireworksTemplates.Text(leftStack.SceneObject, "RightValueSwapped", Vector2.Zero, Vector2.One);
-        rightTxt = FireworksTemplates.Text(rightStack.SceneObject, "RightValue", Vector2.Zero, Vector2.One);
-        leftTxt2 = FireworksTemplates.Text(rightStack.SceneObject, "LeftValueSwapped", Vector2.Zero, Vector2.One);
+        // Each value follows its caption, so that the two digits read as the points the stack would score.
+        var value = new Vector2(0.6f, 0f);
+        foreach (var plate in new[] { leftStack, rightStack })
+            FireworksTemplates.Text(plate.SceneObject, "Caption", new Vector2(0.04f, 0f), new Vector2(0.6f, 1f)).SetText(new LocalizedString(BurgerCounterWidget.kPointsCaption));
+        leftTxt = FireworksTemplates.Text(leftStack.SceneObject, "LeftValue", value, Vector2.One);
+        rightTxt2 = FireworksTemplates.Text(leftStack.SceneObject, "RightValueSwapped", value, Vector2.One);
+        rightTxt = FireworksTemplates.Text(rightStack.SceneObject, "RightValue", value, Vector2.One);
+        leftTxt2 = FireworksTemplates.Text(rightStack.SceneObject, "LeftValueSwapped", value, Vector2.One);
         rightTxt2.SceneObject.SetActive(false);
         leftTxt2.SceneObject.SetActive(false);
         StackOneValue = _one;

@@ -141,7 +141,9 @@ public class StarsDisplay : WidgetPresenter
             stars.Add(star.SceneObject);
             starsTexts.Add(FireworksTemplates.Text(bar.SceneObject, "Threshold" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(at[i] - 0.12f, 0f), new Vector2(at[i], 1f)));
         }
-        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.7f, 0f), Vector2.One);
+        // The points under their caption, so that the four digits read as the player's points.
+        FireworksTemplates.Text(root, "PointsCaption", new Vector2(0.7f, 0.5f), Vector2.One).SetText(new LocalizedString(BurgerCounterWidget.kPointsCaption));
+        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.7f, 0f), new Vector2(1f, 0.5f));
     }
 
     /// <summary>The bar's fill at <paramref name="points"/> for thresholds t0, t1, t2; a step whose threshold equals the one before counts as reached.</summary>

@@ -195,9 +195,10 @@ public static class CharadesGame
         var list = List(kWordList);
         var tvList = List("Tv" + kWordList);
         var table = game.PlayerTable("Table",
-            game.Place(Progress(kProgress), 0f, 0.44f, 0.94f, 0.05f),
-            game.Place(Drawer(kDrawer), 0f, 0.38f, 0.6f, 0.045f),
-            game.Place(Clock(kClockWidget), 0f, 0.24f, 0.3f, 0.14f),
+            // Below the shell's top line, which holds the chat button and, in its right corner, the menu button.
+            game.Place(Progress(kProgress), 0f, 0.4f, 0.94f, 0.05f),
+            game.Place(Drawer(kDrawer), 0f, 0.335f, 0.6f, 0.045f),
+            game.Place(Clock(kClockWidget), 0f, 0.22f, 0.3f, 0.14f),
             game.Place(secret, 0f, 0.06f, 0.8f, 0.12f),
             game.Place(guessed, -0.22f, -0.06f, 0.4f, 0.06f),
             game.Place(skip, 0.22f, -0.06f, 0.4f, 0.06f),

@@ -223,8 +223,8 @@ public static class CouplesGame
         var questionText = game.Widget(kQuestionText, new FacesAnswerText(), b => RulesGameBuilder.FromVariable(b, nameof(FacesAnswerText.answerKey), kQuestion));
         var placed = new List<ContainerBlock>
         {
-            game.Place(header, 0f, 0.12f, 0.98f, 0.1f),
-            game.Place(questionText, 0f, 0.12f, 0.94f, 0.08f),
+            game.Place(header, 0f, 0.08f, 0.98f, 0.1f),
+            game.Place(questionText, 0f, 0.08f, 0.94f, 0.08f),
             game.Place(myself, -0.24f, -0.05f, 0.42f, 0.09f),
             game.Place(you, 0.24f, -0.05f, 0.42f, 0.09f),
             game.Place(game.Widget(kTrack, CouplesTemplates.Progression(), Track), 0f, -0.3f, 0.96f, 0.16f),
@@ -233,9 +233,11 @@ public static class CouplesGame
         for (var k = 1; k <= MaxCouples; k++)
         {
             var icon = game.Widget(kIcon + k.ToString(CultureInfo.InvariantCulture), CouplesTemplates.Icon(), b => BindCouple(b, k, icon: true));
-            placed.Add(game.Place(icon, 0f, 0.42f - 0.085f * (k - 1), 0.9f, 0.075f));
+            // The couples' rows keep left of the shell's menu button and below its chat button, above the question.
+            placed.Add(game.Place(icon, -0.06f, 0.41f - 0.078f * (k - 1), 0.78f, 0.068f));
             var tvCouple = game.Widget(kTvCouple + k.ToString(CultureInfo.InvariantCulture), CouplesTemplates.TvCouple(), b => BindCouple(b, k, icon: false));
-            tvPlaced.Add(game.Place(tvCouple, -0.375f + 0.25f * (k - 1), -0.3f, 0.23f, 0.3f));
+            // Above the progress track, their names clear of its bar and steps.
+            tvPlaced.Add(game.Place(tvCouple, -0.375f + 0.25f * (k - 1), -0.13f, 0.23f, 0.28f));
         }
         var announcement = game.Widget(kAnnouncement, CouplesTemplates.Announcement(), b =>
         {

@@ -69,7 +69,8 @@ public static class ElectionTemplates
         var body = FireworksTemplates.Box(root, "Body", Vector2.Zero, Vector2.One);
         widget.movingBody = Rect(body);
         FireworksTemplates.Picture(body, "Card", Parchment, Vector2.Zero, Vector2.One);
-        widget.tabButton = FireworksTemplates.Button(body, "Tab", Tab, new Vector2(0.3f, -0.16f), new Vector2(0.7f, 0f), "election_role_tab");
+        // The tab hangs from the card's left half, clear of the shell's chat button at the top line's middle.
+        widget.tabButton = FireworksTemplates.Button(body, "Tab", Tab, new Vector2(0.05f, -0.16f), new Vector2(0.45f, 0f), "election_role_tab");
         widget.roleIcon = FireworksTemplates.Picture(body, "Stamp", Color.White, new Vector2(0.03f, 0.6f), new Vector2(0.25f, 0.97f));
         widget.stamps = [.. StampColours.Select(c => (Sprite?)FireworksTemplates.Plate(c))];
         widget.role = Dark(FireworksTemplates.Text(body, "Role", new Vector2(0.28f, 0.8f), new Vector2(0.98f, 0.97f)));

@@ -242,8 +242,9 @@ public static class FacesGame
 
         // The answer over the board, the end of the turn under it, the questions' popup over both.
         var table = game.PlayerTable("Table",
-            game.Place(Answer(kAnswerText), 0f, 0.465f, 0.96f, 0.04f),
-            game.Place(board, 0f, 0.04f, 0.98f, 0.8f),
+            // Below the shell's top line, which holds the chat button and, in its right corner, the menu button.
+            game.Place(Answer(kAnswerText), 0f, 0.41f, 0.96f, 0.04f),
+            game.Place(board, 0f, 0f, 0.98f, 0.76f),
             game.Place(endTurn, 0f, -0.435f, 0.5f, 0.06f),
             game.Place(questions, 0f, 0.02f, 0.86f, 0.8f));
         var tv = game.TvTable("TvTable",

@@ -301,14 +301,15 @@ public static class WordGuessGame
         var tvCandidates = CandidateLines("Tv");
         var containers = new List<ContainerBlock>
         {
-            game.Place(WordGuessFlow.Header(game), 0f, 0.41f, 0.96f, 0.16f),
-            game.Place(Line(kSessionText, kTheme, SourceScope.Neutral), 0f, 0.31f, 0.9f, 0.03f),
-            game.Place(secret, 0f, 0.27f, 0.9f, 0.05f),
+            // Below the shell's top line, which holds the chat button and, in its right corner, the menu button.
+            game.Place(WordGuessFlow.Header(game), 0f, 0.364f, 0.96f, 0.12f),
+            game.Place(Line(kSessionText, kTheme, SourceScope.Neutral), 0f, 0.285f, 0.9f, 0.03f),
+            game.Place(secret, 0f, 0.245f, 0.9f, 0.05f),
         };
         for (var k = 0; k < Candidates; k++)
-            containers.Add(game.Place(candidates[k], -0.36f + 0.24f * k, 0.215f, 0.22f, 0.04f));
+            containers.Add(game.Place(candidates[k], -0.36f + 0.24f * k, 0.195f, 0.22f, 0.04f));
         // The two question lists lie in the block's content area, the current question above its messages.
-        containers.Add(game.Place(questionsBlock, 0f, -0.1f, 0.94f, 0.56f));
+        containers.Add(game.Place(questionsBlock, 0f, -0.11f, 0.94f, 0.54f));
         containers.Add(game.Place(current, 0f, -0.01f, 0.86f, 0.26f));
         containers.Add(game.Place(archive, 0f, -0.13f, 0.86f, 0.44f));
         containers.Add(game.Place(iKnow, 0f, -0.43f, 0.5f, 0.07f));

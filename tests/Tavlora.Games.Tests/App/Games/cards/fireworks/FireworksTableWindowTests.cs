@@ -194,7 +194,7 @@ public sealed class FireworksTableWindowTests
         {
             var pile = window.On(() => Own<HanabiCentralFireworks>(window, FireworksGame.kFireworks).fireworksControllers[index]);
             Assert.Equal(value, (int)MathF.Round(window.On(() => pile.lightCopy!.GetFloat("_Brightness"))));
-            var a = value / 5f;
+            var a = FireworksPileLook.LitShare(value);
             var panel = FireworksTemplates.Panel with { A = 1f };
             var lit = FireworksFaces.Of(index);
             var expected = new Color(panel.R + (lit.R - panel.R) * a, panel.G + (lit.G - panel.G) * a, panel.B + (lit.B - panel.B) * a, 1f);

@@ -138,71 +138,46 @@ public sealed class FiveDiceWindowTests
     }
 
     [Fact]
-    public void Another_players_sheet_row_scrolls_under_a_finger_and_its_boxes_outside_the_frame_are_not_drawn()
+    public void Each_half_of_another_players_sheet_shows_every_box_whole_inside_its_row_and_stays_so_under_a_finger()
     {
         using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
-        // The bot's upper half on the person's table: six boxes in a row wider than its frame, the first ones shown.
-        var row = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kOtherUpperRow)
-            .GetAllPresenters().OfType<FiveDiceOtherSheetView>().Single(v => ReferenceEquals(v.table, window.Phone.CurrentTable)));
-        var beside = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kOtherLowerRow)
-            .GetAllPresenters().OfType<FiveDiceOtherSheetView>().Single(v => ReferenceEquals(v.table, window.Phone.CurrentTable)));
-        Assert.Equal("bot1", window.On(() => row.poolController!.ownerId));
-        var boxes = window.On(() => row.pieces.OfType<FiveDiceBoxView>().OrderBy(b => b.box).ToList());
-        Assert.Equal(6, boxes.Count);
-        window.FramesUntil(() => window.On(() => boxes.All(b => !b.IsGoingToTarget)), "the row laid out");
-
+        var own = window.On(() => Assert.IsType<FiveDiceBoxView>(Sheet(window.Controller, "me")[0].GetPresenterIfHasOnTable(window.Phone.CurrentTable)));
         float X(System.Numerics.Vector3 world) => window.WorldPixel(world).X;
         (float Left, float Right) Span(System.Numerics.Vector3 centre, float width) =>
             (X(centre - new System.Numerics.Vector3(width / 2f, 0f, 0f)), X(centre + new System.Numerics.Vector3(width / 2f, 0f, 0f)));
-        var frame = window.On(() => Span(row.WorldPosition, row.colliderSize.X));
-        var besideLeft = window.On(() => Span(beside.WorldPosition, beside.colliderSize.X).Left);
-        var y = (int)window.On(() => window.WorldPixel(row.WorldPosition).Y);
-        List<(float Left, float Right)> Boxes() => window.On(() => boxes.Select(b => Span(b.WorldPosition, b.CurrentSize.X)).ToList());
-
-        // The boxes wholly in the frame are drawn; where a box reaches past the frame onto the bare felt (the margin or
-        // the gap to the lower half), nothing is.
-        void AssertClipped(string when)
+        // The bot's halves on the person's table, each a line of its own: six boxes above, seven below.
+        foreach (var (title, count) in new[] { (FiveDiceGame.kOtherUpperRow, 6), (FiveDiceGame.kOtherLowerRow, 7) })
         {
-            var pixels = window.Draw();
-            var spans = Boxes();
-            var bare = 0;
-            foreach (var (box, at) in boxes.Zip(spans))
+            var row = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == title)
+                .GetAllPresenters().OfType<FiveDiceOtherSheetView>().Single(v => ReferenceEquals(v.table, window.Phone.CurrentTable)));
+            Assert.Equal("bot1", window.On(() => row.poolController!.ownerId));
+            var boxes = window.On(() => row.pieces.OfType<FiveDiceBoxView>().OrderBy(b => b.box).ToList());
+            Assert.Equal(count, boxes.Count);
+            window.FramesUntil(() => window.On(() => boxes.All(b => !b.IsGoingToTarget)), "the row laid out");
+            var frame = window.On(() => Span(row.WorldPosition, row.colliderSize.X));
+            var y = (int)window.On(() => window.WorldPixel(row.WorldPosition).Y);
+            List<(float Left, float Right)> Boxes() => window.On(() => boxes.Select(b => Span(b.WorldPosition, b.CurrentSize.X)).ToList());
+            // No box larger than the own sheet's; every box lies whole in the row's frame and is drawn.
+            Assert.True(window.On(() => boxes[0].CurrentSize.Y <= own.CurrentSize.Y + 1e-3f), $"{title}'s box {window.On(() => boxes[0].CurrentSize)} beside the own {window.On(() => own.CurrentSize)}");
+            void AssertWhole(string when)
             {
-                if (at.Left >= frame.Left && at.Right <= frame.Right)
-                    Assert.False(pixels.IsNear((int)((at.Left + at.Right) / 2f), y, FiveDiceGame.Felt, 24), $"{when}: box {box.box} in the frame at {at} is not drawn");
-                for (var x = (int)MathF.Ceiling(at.Left); x <= (int)at.Right; x++)
+                var pixels = window.Draw();
+                var spans = Boxes();
+                Assert.True(frame.Left >= 0f && frame.Right <= 375f, $"{title}'s frame {frame} leaves the phone");
+                foreach (var (box, at) in boxes.Zip(spans))
                 {
-                    if (x < 0 || x >= 375 || (x > frame.Left - 2f && x < frame.Right + 2f) || x >= besideLeft - 2f)
-                        continue;
-                    bare++;
-                    Assert.True(pixels.IsNear(x, y, FiveDiceGame.Felt, 24), $"{when}: box {box.box} at {at} is drawn at {x} outside the frame {frame}: {pixels[x, y]}");
+                    Assert.True(at.Left >= frame.Left - 1f && at.Right <= frame.Right + 1f, $"{when}: {title}'s box {box.box} at {at} reaches past the frame {frame}");
+                    Assert.False(pixels.IsNear((int)((at.Left + at.Right) / 2f), y, FiveDiceGame.Felt, 24), $"{when}: {title}'s box {box.box} at {at} is not drawn");
                 }
             }
-            Assert.True(bare > 0, $"{when}: no box reaches past the frame {frame}: " + string.Join(" ", spans));
-        }
-
-        // With one other player its row keeps a sheet's size: no box larger than the own sheet's.
-        var own = window.On(() => Assert.IsType<FiveDiceBoxView>(Sheet(window.Controller, "me")[0].GetPresenterIfHasOnTable(window.Phone.CurrentTable)));
-        Assert.True(window.On(() => boxes[0].CurrentSize.Y <= own.CurrentSize.Y + 1e-3f), $"the other row's box {window.On(() => boxes[0].CurrentSize)} beside the own {window.On(() => own.CurrentSize)}");
-        var before = Boxes();
-        Assert.True(before[0].Left >= frame.Left - 1f && before[^1].Right > frame.Right + 10f, $"the row {string.Join(" ", before)} in the frame {frame}");
-        AssertClipped("before the drag");
-
-        // A finger drags the row to the left across its frame: the row follows it and slides on.
-        void DragLeft()
-        {
+            AssertWhole("laid out");
+            // A finger dragging across the row leaves it whole where it was.
+            var before = Boxes();
             window.DragAt(new System.Numerics.Vector2(frame.Right - 15f, y), new System.Numerics.Vector2(frame.Left + 15f, y), 0);
             window.FramesUntil(() => window.On(() => !row.isFlying && boxes.All(b => !b.IsGoingToTarget)), "the row at rest");
+            Assert.True(MathF.Abs(Boxes()[0].Left - before[0].Left) <= 1.5f, $"{title} moved under the finger: {string.Join(" ", before)} then {string.Join(" ", Boxes())}");
+            AssertWhole("after the drag");
         }
-        DragLeft();
-        var after = Boxes();
-        Assert.True(after[0].Left < before[0].Left - 20f, $"the row did not scroll: {string.Join(" ", before)} then {string.Join(" ", after)}");
-        // Dragged on, it stops once its last box reaches the frame's right edge, the first boxes scrolled out.
-        for (var i = 0; i < 3; i++)
-            DragLeft();
-        after = Boxes();
-        Assert.True(MathF.Abs(after[^1].Right - frame.Right) <= 1.5f && after[0].Right < frame.Left, $"the row {string.Join(" ", after)} in the frame {frame}");
-        AssertClipped("after the drags");
     }
 
     [Fact]

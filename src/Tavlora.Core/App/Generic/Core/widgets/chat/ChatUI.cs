@@ -43,9 +43,13 @@ public class ChatUI : RuntimeVisualElement
     /// <summary>One chat tab: its label key, its topic id and whether it offers adverts.</summary>
     public sealed record TabData(string tabLabel, string tabID, bool showInvites);
 
+    /// <summary>The class of the overlay of a display that is not the phone: its chat button keeps to a corner there.</summary>
+    public const string SecondDisplayClass = "second-display";
+
     public void Setup(BaseDevice device)
     {
         hostDevice = device;
+        EnableInClassList(SecondDisplayClass, !device.isMainDisplay);
         SetAsDirty();
     }
 
