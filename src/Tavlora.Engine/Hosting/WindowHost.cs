@@ -51,7 +51,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>How often, in seconds, the window's events are read while waiting for the next frame.</summary>
     private const double InputPollInterval = 0.002;
 
-    /// <summary>How often, in seconds, an idle window's events are read: the first input still wakes it within a few milliseconds, and a press shorter than that is rare.</summary>
+    /// <summary>
+    /// How often, in seconds, an idle window's events are read where it cannot wait for them (not on X): the first input
+    /// still wakes it within a few milliseconds, and a press shorter than that is rare.
+    /// </summary>
     private const double IdleInputPollInterval = 0.008;
 
     /// <summary>
@@ -430,10 +433,15 @@ public sealed class WindowHost : IDisposable
         var period = 1.0 / (idle ? Math.Min(_appliedFrameRate, IdleFrameRate) : _appliedFrameRate);
         _nextFrameAt = now - _nextFrameAt > period ? now + period : _nextFrameAt + period;
         var poll = idle ? IdleInputPollInterval : InputPollInterval;
+        // An idle window on X sleeps until the connection brings something or the frame is due; elsewhere it looks now and then.
+        var waitOnEvents = idle && X11EventWait.IsAvailable;
         while (!IsDisposed && !Loop.QuitRequested && (now = Rl.GetTime()) < _nextFrameAt)
         {
             // In whole milliseconds: a shorter sleep only yields, and the wait would spin through its last millisecond.
-            Thread.Sleep(Math.Max(1, (int)Math.Round(Math.Min(_nextFrameAt - now, poll) * 1000.0)));
+            if (!waitOnEvents)
+                Thread.Sleep(Math.Max(1, (int)Math.Round(Math.Min(_nextFrameAt - now, poll) * 1000.0)));
+            else if (X11EventWait.Wait(Math.Max(1, (int)Math.Ceiling((_nextFrameAt - now) * 1000.0))) && Rl.GetTime() - now < 0.0005)
+                Thread.Sleep(1); // Something to read at once, again and again, is read no more often than every millisecond.
             PollEvents();
             InputPolled?.Invoke();
             if (idle && InputPending?.Invoke() == true)

@@ -28,6 +28,9 @@ internal static unsafe partial class X11ButtonPresses
     private static IntPtr s_display;
     private static long s_count;
 
+    /// <summary>The X display of the window whose presses are counted; zero without the hook.</summary>
+    internal static IntPtr Display => s_display;
+
     /// <summary>Left-button presses read from the display since the process hooked its first window; null without the hook.</summary>
     public static long? Count => s_display == IntPtr.Zero ? null : Volatile.Read(ref s_count);
 

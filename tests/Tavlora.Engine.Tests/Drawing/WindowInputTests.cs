@@ -245,6 +245,40 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
     }
 
+    [Fact]
+    public void AnIdleWindowSleepsOnItsConnectionUntilAPressComesOrTheFrameIsDue()
+    {
+        using var mouse = XScreen.OpenCurrent();
+        Assert.NotNull(mouse);
+        Assert.True(X11EventWait.IsAvailable, "the window is on an X display");
+        var at = _host.Position + new Vector2(20, 20);
+        mouse.MoveTo((int)at.X, (int)at.Y);
+        _host.RunFrame();
+
+        // Nothing to read within the time given: the wait ends at its time-out.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(X11EventWait.Wait(1));
+        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), $"a wait of a millisecond took {waited.Elapsed}");
+
+        // A press that comes while the window sleeps ends the wait at once, not at its time-out of a minute.
+        var presses = X11ButtonPresses.Count;
+        var press = Task.Run(async () =>
+        {
+            await Task.Delay(50);
+            mouse.Button(down: true);
+            mouse.Button(down: false);
+        });
+        waited.Restart();
+        while (X11ButtonPresses.Count == presses && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Assert.True(X11EventWait.Wait(60_000));
+            _host.RunFrame();
+        }
+        Assert.True(press.IsCompleted);
+        Assert.True(X11ButtonPresses.Count > presses, "the press was read");
+        Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), $"the press ended the wait after {waited.Elapsed}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
