@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
@@ -20,6 +21,21 @@ public sealed class PopupTests : IDisposable
         Assert.False(_world.Run(() => popup.titleLabel!.isLocalized));
         _world.Run(() => popup.ShowPopupWithTitle(""));
         Assert.Equal("", _world.Run(() => popup.titleLabel!.text));
+    }
+
+    [Fact]
+    public void A_title_that_names_a_text_key_reads_in_the_players_language()
+    {
+        var loaded = _world.Device.Start(AppLocalization.Initialize);
+        _world.StepUntil(() => loaded.IsCompleted, "the table");
+        _world.Run(() => AppLocalization.SetLanguage(AppLanguage.Spanish));
+        var popup = _world.Add<ChoicesPopupWidget>("Ask", "p1", p => p.title = "faces_ask_title");
+        _world.Run(() => popup.ShowPopupWithTitle(null));
+        _world.Step();
+        Assert.Equal("Haz una pregunta", _world.Run(() => popup.titleLabel!.textMesh!.Text));
+        _world.Run(() => popup.ShowPopupWithTitle("pick_one"));
+        _world.Step();
+        Assert.Equal("pick_one", _world.Run(() => popup.titleLabel!.textMesh!.Text));
     }
 
     [Fact]

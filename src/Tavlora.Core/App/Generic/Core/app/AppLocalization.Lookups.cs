@@ -63,6 +63,10 @@ public static partial class AppLocalization
         return buffer.ToString();
     }
 
+    /// <summary>True when the table is read and holds <paramref name="key"/> in the current language.</summary>
+    public static bool IsKnownKey(string? key) =>
+        !string.IsNullOrEmpty(key) && _languageCache is { } cache && cache.TryGetValue(_cachedCurrentLanguage, out var texts) && texts.ContainsKey(key);
+
     /// <summary>False only for an absent or empty key, or a key whose text in the current language is empty.</summary>
     /// <remarks>It asks whether there is a text, so a key the table lacks is not logged.</remarks>
     public static bool HasValidKey(string? key) => !string.IsNullOrEmpty(Lookup(key, null).Text);

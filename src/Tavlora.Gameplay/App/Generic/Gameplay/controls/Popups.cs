@@ -31,7 +31,7 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
         set
         {
             _title = value ?? string.Empty;
-            titleLabel?.SetTextNotLocalized(_title);
+            ShowTitle();
         }
     }
 
@@ -60,8 +60,17 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
         if (titleLabel != null)
             return;
         BuildParts();
-        titleLabel?.SetTextNotLocalized(_title);
+        ShowTitle();
         RebuildColumn();
+    }
+
+    // A definition names its title by a text key, read in the player's language; any other title shows as it is.
+    private void ShowTitle()
+    {
+        if (AppLocalization.IsKnownKey(_title))
+            titleLabel?.SetText(new LocalizedString(_title));
+        else
+            titleLabel?.SetTextNotLocalized(_title);
     }
 
     /// <summary>The least template: a plate, a title on top and the column below.</summary>

@@ -309,7 +309,7 @@ public static class GemsGame
         var robOptions = Badges(game, kRobOptions, robButton, ContainerDirection.Vertical);
         var robPopup = game.Widget(kRobPopup, new ChoicesPopupWidget(), b =>
         {
-            RulesGameBuilder.Constant(b, nameof(ChoicesPopupWidget.title), "quartz_rob_title".Localize(), typeof(string));
+            RulesGameBuilder.Constant(b, nameof(ChoicesPopupWidget.title), "quartz_rob_title", typeof(string));
             ConstantList<HUDBlock>(b, nameof(ChoicesPopupWidget.buttons), [robOptions]);
         });
 

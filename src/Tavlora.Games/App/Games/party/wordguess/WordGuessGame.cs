@@ -609,7 +609,7 @@ public static class WordGuessGame
     // The stock choice popup with the given buttons in its column (each element names its button's block).
     private static WidgetBlock Popup(RulesGameBuilder game, string title, string key, WidgetBlock[] buttons) => game.Widget(title, new ChoicesPopupWidget(), b =>
     {
-        RulesGameBuilder.Constant(b, nameof(ChoicesPopupWidget.title), key.Localize(), typeof(string));
+        RulesGameBuilder.Constant(b, nameof(ChoicesPopupWidget.title), key, typeof(string));
         var list = (DataReference_Constant)b.templateFields.Single(f => f.label == nameof(ChoicesPopupWidget.buttons)).GetContext();
         foreach (var button in buttons)
         {
