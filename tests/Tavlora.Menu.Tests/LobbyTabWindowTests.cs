@@ -66,8 +66,10 @@ public sealed class LobbyTabWindowTests : IsolatedTest
         Tap(header.expandableBoxElement!.headerContainer!);
         var qr = header.qrCodeElement!;
         app.StepUntil(() => qr.IsBeingDrawn() && qr.hasUpdatedOnce, "the QR code shown");
-        app.Frames(10);
-        Assert.Equal(On(app, () => AppDeepLink.Instance!.GetLink(code)), Decode(app.Displays.Phone.ReadPixels()));
+        // The code may still be opening or loading on a busy machine: it is read every tenth frame until it reads whole.
+        var link = On(app, () => AppDeepLink.Instance!.GetLink(code));
+        var frames = 0;
+        app.StepUntil(() => frames++ % 10 == 0 && Decode(app.Displays.Phone.ReadPixels()) == link, "the QR code read as the room's link " + link);
 
         // Voice connects on the local voice service, and the mute and deafen toggles appear.
         Tap(header.enableVcToggle!);
