@@ -72,7 +72,9 @@ public sealed class CardBounceWindowTests
         var rest = window.Draw();
         var column = (int)Math.Clamp(middle.X + width * 0.3f, 1f, rest.Width - 2f);
         var (topEdge, bottomEdge) = (rest[column, (int)(middle.Y - height * 0.44f)], rest[column, (int)(middle.Y + height * 0.44f)]);
-        var (above, below) = ((int)MathF.Max(middle.Y - height, 0f), (int)MathF.Min(middle.Y + height, rest.Height - 1));
+        // The line reaches far enough for the stretch and the rise, and no further: a seat's badge may stand just
+        // above the hand.
+        var (above, below) = ((int)MathF.Max(middle.Y - height * 0.7f, 0f), (int)MathF.Min(middle.Y + height * 0.7f, rest.Height - 1));
         float Height(PixelBuffer pixels)
         {
             var top = Enumerable.Range(above, (int)middle.Y - above).FirstOrDefault(y => !Differs(pixels[column, y], topEdge), -1);
