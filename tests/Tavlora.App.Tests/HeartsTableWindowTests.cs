@@ -65,7 +65,9 @@ public sealed class HeartsTableWindowTests
             passed.Add(card);
         }
         window.FramesUntil(() => Neutral(match, HeartsGame.kPassing) is false && Resting(match) && HandAtRest(match, me), "the cards passed", 60 * 60, Describe);
-        Assert.All(passed, c => Assert.Contains(c, Hand(match, receiver)));
+        // A passed two of clubs may already lead the first trick: its receiver plays first.
+        Assert.All(passed, c => Assert.True(Hand(match, receiver).Contains(c) || Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner).Contains(c),
+            "the card " + c.uniqueId + " is neither in " + receiver + "'s hand nor in the trick"));
         Assert.Equal(string.Empty, note.Line());
         AssertSorted(match, phone, me, "the hand with the cards passed to it");
 

@@ -120,7 +120,12 @@ public sealed class TutorialPagerWindowTests
         var corner = pager.Q(shown == PetPictures.DogFur ? "dog-mini" : "cat-mini")!;
         Assert.True(corner.ResolvedStyle.Display, "the step's pet is not shown");
         // Its picture may still be on its way from the assets on a busy machine: the test waits for it to be drawn.
-        window.FramesUntil(() => Count(window, corner, shown) > 20, "the step's pet drawn", 600);
+        window.FramesUntil(() => Count(window, corner, shown) > 20, "the step's pet drawn", 600, () =>
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"tavlora-tutorial-{Guid.NewGuid():N}.png");
+            window.Displays.Phone.ReadPixels().SavePng(shot);
+            return $"{Count(window, corner, shown)} pixels of its fur and {Count(window, corner, hidden)} of the other's in {Box(window, corner)} (screenshot {shot})";
+        });
         Assert.True(Count(window, corner, hidden) < 5, "the other pet is drawn in its place");
     }
 
