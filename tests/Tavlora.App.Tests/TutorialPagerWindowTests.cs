@@ -36,15 +36,9 @@ public sealed class TutorialPagerWindowTests
         window.FramesUntil(() => Pager() is { hasUpdatedOnce: true } p && p.Panel != null && !AppLoader.IsLoading, "the lobby's tutorial pager");
         var pager = Pager()!;
         // The card lies below the room's code and players: the lobby scrolls it up, as a drag would.
-        for (var e = pager.Parent; e != null; e = e.Parent)
-        {
-            if (e is ScrollView scroll)
-            {
-                scroll.scrollOffset = new System.Numerics.Vector2(0f, pager.worldBound.Y - scroll.worldBound.Y - 120f);
-                break;
-            }
-        }
-        PagesThrough(window, pager);
+        var scroll = Ancestors(pager).OfType<ScrollView>().First();
+        ScrollIntoView(window, scroll, pager);
+        PagesThrough(window, pager, () => ScrollIntoView(window, scroll, pager));
 
         // Ludo has no intro: the no-tutorial block and its text, no preview and no arrows.
         await window.Until(async () => await AppRoom.Instance.HandleChangeGame(CodeGameDefinitions.LudoId, false, false), "ludo picked");
@@ -80,10 +74,11 @@ public sealed class TutorialPagerWindowTests
     }
 
     /// <summary>The first step drawn, a tap on the next arrow to the second (another board, its text), and back.</summary>
-    private static void PagesThrough(MatchWindow window, TutorialElement pager)
+    private static void PagesThrough(MatchWindow window, TutorialElement pager, Action? inView = null)
     {
         window.FramesUntil(() => Text(pager) == Objective, "the first step's text");
         Settle(window, pager);
+        inView?.Invoke();
         var preview = pager.Q("template-displayer")!;
         Assert.NotNull(((ImageElement)preview).Sprite);
         Assert.True(Count(window, preview, TictactoeIntro.TileColour) > 40, "the first step's board is not drawn");
@@ -98,6 +93,7 @@ public sealed class TutorialPagerWindowTests
         Tap(window, pager.Q("next-button")!);
         window.FramesUntil(() => Text(pager) == Turn, "the second step's text");
         Settle(window, pager);
+        inView?.Invoke();
         Assert.True(pager.Q("left-arrow")!.ResolvedStyle.Display);
         Assert.NotEqual(first, Pixels(window, preview));
         Assert.True(Count(window, preview, TictactoeIntro.TileColour) > 40, "the second step's board is not drawn");
@@ -127,6 +123,32 @@ public sealed class TutorialPagerWindowTests
             return $"{Count(window, corner, shown)} pixels of its fur and {Count(window, corner, hidden)} of the other's in {Box(window, corner)} (screenshot {shot})";
         });
         Assert.True(Count(window, corner, hidden) < 5, "the other pet is drawn in its place");
+    }
+
+    /// <summary>
+    /// Scrolls <paramref name="scroll"/> until the pager stands still 120 units below its top, or as near as the
+    /// content lets it: the room's rows above the card may still be filling in and move it after one scroll.
+    /// </summary>
+    private static void ScrollIntoView(MatchWindow window, ScrollView scroll, VisualElement pager)
+    {
+        var still = 0;
+        var last = float.NaN;
+        window.FramesUntil(() =>
+        {
+            var gap = pager.worldBound.Y - scroll.contentViewport.worldBound.Y - 120f;
+            if (MathF.Abs(gap) >= 1f)
+                scroll.scrollOffset += new System.Numerics.Vector2(0f, gap);
+            var y = pager.worldBound.Y;
+            still = MathF.Abs(y - last) < 0.5f ? still + 1 : 0;
+            last = y;
+            return still >= 10 && y >= scroll.contentViewport.worldBound.Y;
+        }, "the tutorial pager scrolled into view", 600, () => $"the pager at {pager.worldBound}, the viewport at {scroll.contentViewport.worldBound}, offset {scroll.scrollOffset}");
+    }
+
+    private static IEnumerable<VisualElement> Ancestors(VisualElement element)
+    {
+        for (var e = element.Parent; e != null; e = e.Parent)
+            yield return e;
     }
 
     private static string Text(TutorialElement pager) => pager.Q<LocalizedLabel>("main-text")?.Text ?? "";

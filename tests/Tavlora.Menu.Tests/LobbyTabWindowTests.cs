@@ -87,7 +87,10 @@ public sealed class LobbyTabWindowTests : IsolatedTest
         // A change seen from another tab lights the Lobby badge once somebody else is in the room; opening the tab clears it.
         Tap(main.root.Q("games-button")!);
         app.StepUntil(() => !tab.isOpen, "the Games tab");
-        viewer.Run(async () => await AppRoom.Instance.JoinRoom(code), "the viewer joining");
+        // The host lets the viewer in on its own loop: both devices run frames while the viewer joins.
+        Task<bool>? joining = null;
+        viewer.Loop.Run(() => { joining = AppRoom.Instance.JoinRoom(code); });
+        Assert.True(app.Await(joining!, "the viewer joining"), "the viewer did not join");
         app.StepUntil(() => AppRoom.Instance.lobby.Users.Count == 2 && AppCore.Connection!.isAlone == false, "the viewer in the room");
         Assert.Equal(1, tab.GetTabAlertCount());
         Tap(main.root.Q("lobby-button")!);
