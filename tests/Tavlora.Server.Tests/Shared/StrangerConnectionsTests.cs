@@ -41,6 +41,7 @@ public sealed partial class StrangerConnectionsTests
         var sockets = (await Task.WhenAll(strangers.Select(a => StrangerSockets.OpenSilentAsync(a, server.Address, server.HttpPort, 64, HalfARequest)))).SelectMany(s => s).ToList();
         try
         {
+            var connected = sockets.Count(s => s.Connected);
             var open = 0;
             var clock = Stopwatch.StartNew();
             foreach (var socket in sockets)
@@ -48,7 +49,8 @@ public sealed partial class StrangerConnectionsTests
                 if (!await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(5)))
                     open++;
             }
-            Assert.InRange(open, forStrangers - 16, forStrangers);
+            Assert.True(open >= forStrangers - 16 && open <= forStrangers,
+                $"{open} of the stranger's {sockets.Count} connections stayed open ({connected} connected at all), not {forStrangers - 16} to {forStrangers}: " + server.Output);
 
             // The player gets through on fresh connections everywhere; a newcomer without a session does not.
             using (var again = server.Http(own))
