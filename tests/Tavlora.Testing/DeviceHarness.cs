@@ -180,7 +180,8 @@ public sealed class DeviceHarness : IDisposable
             device.Loop.SynchronizationContext.Posted -= Wake;
             device.Loop.Release();
         }
-        _posted.Dispose();
+        // The semaphore is left to the collector: a thread that read a loop's handler before it was removed may
+        // still wake it after this.
     }
 
     private void Wake()

@@ -16,7 +16,8 @@ public static class FramePumpWaits
         ArgumentNullException.ThrowIfNull(pump);
         ArgumentNullException.ThrowIfNull(done);
         using var limit = new CancellationTokenSource(timeout ?? DeviceHarness.Generous);
-        using var posted = new SemaphoreSlim(0);
+        // Not disposed: a thread that read the handler before it was removed may still wake it after the wait ended.
+        var posted = new SemaphoreSlim(0);
         void Wake()
         {
             if (posted.CurrentCount == 0)
