@@ -56,8 +56,9 @@ public sealed class AccountScreensTests
         app.StepUntil(() => AppCore.State is { IsLoaded: true } && AppLocal.Instance.LocalUser != null, "the restart");
         var user = AppLocal.Instance.LocalUser!.id;
 
-        _ = AppCore.Phone!.GoToView<ConnectAccountView>();
-        app.StepUntil(() => app.Top is ConnectAccountUIScreen { emailField.hasUpdatedOnce: true } s && !s.popupBackground!.IsDirty(), "the sign-in screen");
+        // Open, then drawn once in its mode: the screen's first redraw comes after its opening ended.
+        var opening = AppCore.Phone!.GoToView<ConnectAccountView>();
+        app.StepUntil(() => opening.IsCompleted && app.Top is ConnectAccountUIScreen { emailField.hasUpdatedOnce: true, isDirty: false } s && !s.popupBackground!.IsDirty(), "the sign-in screen");
         var screen = (ConnectAccountUIScreen)app.Top!;
         string Texts() => screen.loginEmailHeader!.Text + "|" + screen.emailButton!.Q<LocalizedLabel>("button-label")!.Text + "|" + screen.loginSignLabel!.Text;
         Assert.Equal("Create account|Create account|I already have an account", Texts());
