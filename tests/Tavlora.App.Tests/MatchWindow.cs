@@ -65,8 +65,25 @@ internal sealed class MatchWindow : IAsyncDisposable
         var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store);
         window.Loop.MakeCurrentForThread();
         var opened = new MatchWindow(folder, services, window, displays, device);
-        opened.FramesUntil(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && !AppLoader.IsLoading, "the menu", 3000);
+        await ClosedOnFailure(opened, () => opened.FramesUntil(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && !AppLoader.IsLoading, "the menu", 3000));
         return opened;
+    }
+
+    /// <summary>
+    /// Runs the rest of an opening; when it fails, the window is closed before the failure goes on (the process has
+    /// one window, and every window test after a left one would fail too).
+    /// </summary>
+    private static async Task ClosedOnFailure(MatchWindow opened, Action rest)
+    {
+        try
+        {
+            rest();
+        }
+        catch
+        {
+            await opened.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>
@@ -93,12 +110,18 @@ internal sealed class MatchWindow : IAsyncDisposable
         var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         window.Loop.MakeCurrentForThread();
         var opened = new MatchWindow(folder, services, window, displays, device);
-        if (onboardingGames != null)
+        await ClosedOnFailure(opened, () => ReachFirstMatch(opened, displays, onboardingGames != null));
+        return opened;
+    }
+
+    private static void ReachFirstMatch(MatchWindow opened, DisplaySystem displays, bool atWelcome)
+    {
+        if (atWelcome)
         {
             opened.FramesUntil(() => opened.State?.mainGameView?.gameOnboarding?.welcome?.ResolvedStyle.Display == true && opened.PhoneUncovered && !AppLoader.IsLoading,
                 "the first match's welcome", 6000, () => "state " + AppCore.State?.GetType().Name + ", overlay " + (opened.State?.mainGameView?.gameOnboarding is { } o
                     ? "at step " + o.currentStep + " of a first run of " + GameOnboarding.totalGamesToShow + " games (game " + Tavlora.Core.GameBox.Runtime.GameEndingRoutine.Services.CurrentOnboardingGame + ", group " + Tavlora.Core.Cloud.ABTestService.GetABTest(Tavlora.Core.Cloud.ABTestService.kABTestSurveyOnboarding) + ")" : "none") + ", phone uncovered " + opened.PhoneUncovered + ", loading " + AppLoader.IsLoading);
-            return opened;
+            return;
         }
         opened.FramesUntil(() =>
         {
@@ -107,7 +130,6 @@ internal sealed class MatchWindow : IAsyncDisposable
                 displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
             return opened.State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && !AppLoader.IsLoading;
         }, "the linked first-run match", 6000);
-        return opened;
     }
 
     /// <summary>Makes a room, picks <paramref name="gameId"/> and asks the room to start its match.</summary>

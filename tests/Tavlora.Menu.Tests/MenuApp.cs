@@ -173,6 +173,21 @@ internal sealed class MenuApp : IAsyncDisposable
             displays = new DisplaySystem(pump.Loop, new DisplaySettings { TvConnected = setup.Tv });
         }
         var app = new MenuApp(folder, services, pump, host, displays, prefs, setup.Services == null) { LocalId = userId };
+        try
+        {
+            return Started(app, setup, services, session, displays, window);
+        }
+        catch
+        {
+            // The process has one window: a start that failed closes its own, or every window test after it fails too.
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+    }
+
+    private static MenuApp Started(MenuApp app, MenuSetup setup, LocalServices services, string session, DisplaySystem displays, bool window)
+    {
+        var prefs = app.Prefs;
         var cloud = new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services));
         app.Device = AppStart.Start(app.Loop, displays, cloud, prefs, setup.LaunchLink);
         app.Loop.MakeCurrentForThread();

@@ -77,6 +77,22 @@ internal sealed class CodeGameWindow : IDisposable
             player.nickname = player.id == "me" ? "Me" : "Bot " + player.id;
         }
         var window = new CodeGameWindow(host, displays, controller);
+        try
+        {
+            return Ready(window, snapshot, definition, ready, language);
+        }
+        catch
+        {
+            // The process has one window: a start that failed closes it, or every window test after it fails too.
+            window.Dispose();
+            throw;
+        }
+    }
+
+    private static CodeGameWindow Ready(CodeGameWindow window, GameRoomSync snapshot, Func<GameGraphs> definition, Func<CodeGameWindow, bool>? ready,
+        Tavlora.Core.App.Generic.Core.App.AppLanguage? language)
+    {
+        var (host, controller) = (window._host, window.Controller);
         var load = host.Loop.Run(async () =>
         {
             if (language is { } shown)

@@ -205,22 +205,35 @@ public sealed class SheddingWindowTests
     /// </summary>
     private static SelectOptionsPopup TapOption(CodeGameWindow w, string suit)
     {
-        SelectOptionsPopup? popup = null;
+        SelectOptionsPopup? tapped = null;
         Vector2? at = null;
+        Vector2? last = null;
+        var still = 0;
+        var sinceTap = -1;
+        // The option is tapped once it is drawn and has stood still for a few frames (the popup grows in); a tap that
+        // a busy frame lost is given again until the popup takes it and closes.
         w.FramesUntil(() =>
         {
-            popup = Popup(w.Controller);
+            var popup = Popup(w.Controller);
+            if (sinceTap >= 0 && popup is not { IsOpen: true, Sent: false })
+                return true;
+            if (sinceTap >= 0 && ++sinceTap < 90)
+                return false;
             if (popup is not { IsOpen: true } open || w.On(() => open.options[Array.IndexOf(SheddingSuits.Choice, suit)].obj) is not { IsInScene: true } option)
                 return false;
             // The face is sampled near its left edge, clear of the label in its middle.
             at = w.On(() => w.CanvasPixel(option.SceneObject));
             var face = w.On(() => w.CanvasPixel(option.SceneObject, new Vector2(0.08f, 0.5f)));
-            var drawn = w.Draw();
-            return at is { } pixel && face is { } edge && drawn.IsNear((int)edge.X, (int)edge.Y, SelectOptionsPopup.OptionColor, 40)
-                && w.On(() => w.CanvasPixel(option.SceneObject)) == pixel;
-        }, "the suit popup's " + suit + " drawn");
-        w.TapAt(at!.Value);
-        return popup!;
+            still = at != null && at == last ? still + 1 : 0;
+            last = at;
+            if (still < 3 || face is not { } edge || !w.Draw().IsNear((int)edge.X, (int)edge.Y, SelectOptionsPopup.OptionColor, 40))
+                return false;
+            w.TapAt(at!.Value);
+            tapped = open;
+            sinceTap = 0;
+            return false;
+        }, "the suit popup's " + suit + " drawn and taken", 3000);
+        return tapped!;
     }
 
     /// <summary>The phone pixels (y down) a canvas element covers.</summary>
