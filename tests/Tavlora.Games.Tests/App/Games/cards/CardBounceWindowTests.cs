@@ -48,7 +48,9 @@ public sealed class CardBounceWindowTests
     public void A_card_touched_in_the_persons_hand_squashes_and_stretches_and_settles(string game)
     {
         var (definition, players, hand) = Game(game);
-        using var window = CodeGameWindow.Start(definition, 3, ["me", .. Enumerable.Range(1, players - 1).Select(i => "bot" + i)], null, null);
+        // The bots think on the device's clock, which here stands still: none of them plays while the finger is held
+        // (a bot's card, or the turn passing to the person and lighting the hand's frame, would cross the line read).
+        using var window = CodeGameWindow.Start(definition, 3, ["me", .. Enumerable.Range(1, players - 1).Select(i => "bot" + i)], null, null, new StillClock());
         window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
         CardPresenter[] Cards() => window.On(() => MatchReading.Pool(window.Controller, hand, "me")
             .Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable)).OfType<CardPresenter>().Where(c => c.IsInScene).ToArray());
@@ -99,5 +101,13 @@ public sealed class CardBounceWindowTests
         var squashed = read.FindIndex(grown, r => r.Height <= settled * 0.85f);
         Assert.True(squashed >= 0, $"{game}: the card, {settled} high once settled, never squashed: {Seen()}");
         Assert.True(read.Skip(squashed).Any(r => r.Height >= settled * 1.08f), $"{game}: the card, {settled} high once settled, never stretched after it squashed: {Seen()}");
+    }
+
+    /// <summary>A rules clock whose device time never moves on: the bots' pauses before they act never end.</summary>
+    private sealed class StillClock : RulesClock
+    {
+        private readonly DateTime _now = DateTime.UtcNow;
+
+        public override DateTime Now => _now;
     }
 }
