@@ -25,11 +25,12 @@ public sealed class SheddingWindowTests
     public void The_person_plays_with_two_bots_to_the_end_and_the_deal_banner_is_drawn()
     {
         var bannerDrawn = false;
+        var bandSeen = "no banner";
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         // The deal's banner shows before the match first rests: it is looked at while the match gets ready.
         using var window = CodeGameWindow.Start(SheddingGame.Definition, 61, Players, ["b1", "b2"], w =>
         {
-            bannerDrawn = bannerDrawn || LookAtBanner(w);
+            bannerDrawn = bannerDrawn || LookAtBanner(w, seen => bandSeen = seen);
             return w.Resting;
         }, new HurriedClock());
         var c = window.Controller;
@@ -87,7 +88,7 @@ public sealed class SheddingWindowTests
         // Every card is still in the game: in a hand, the deck or the discard pile.
         Assert.Equal(32, window.On(() => Players.Sum(p => Pool(c, SheddingGame.kHand, p).Count) + Pool(c, SheddingGame.kDeck).Count + Pool(c, SheddingGame.kDiscard).Count));
         Assert.True(plays + draws + suits >= 1, "the person played " + plays + ", drew " + draws + ", chose " + suits);
-        Assert.True(bannerDrawn, "the deal banner was drawn");
+        Assert.True(bannerDrawn, "the deal banner was not drawn: " + bandSeen);
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
     }
 
@@ -260,7 +261,11 @@ public sealed class SheddingWindowTests
     }
 
     /// <summary>The person's deal banner while it shows: its band beside the name, the sentence of five cards.</summary>
-    private static bool LookAtBanner(CodeGameWindow w)
+    /// <summary>
+    /// Whether the deal's banner is drawn now with its band's colour under its name; a frame where the deal's cards fly
+    /// over the band is passed by (<paramref name="seen"/> hears what was there), the next frames are looked at.
+    /// </summary>
+    private static bool LookAtBanner(CodeGameWindow w, Action<string> seen)
     {
         var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<MauMau_Banner_DrawCards>().FirstOrDefault(p => p.IsActiveInScene && p.isSetup));
         if (banner == null)
@@ -271,7 +276,12 @@ public sealed class SheddingWindowTests
         var pixels = w.Draw();
         var name = w.CanvasPixel(w.On(() => banner.nameHolder!.SceneObject))!.Value;
         var height = w.On(() => ((Tavlora.Engine.Canvas.RectTransform)banner.nameHolder!.SceneObject.Transform).CanvasBounds().Height);
-        CodeGameWindow.AssertColour(pixels, name + new Vector2(0f, height * 0.9f), SheddingTemplates.BannerBand with { A = 1f }, "the banner's band", 60);
+        var band = name + new Vector2(0f, height * 0.9f);
+        if (!pixels.IsNear((int)band.X, (int)band.Y, SheddingTemplates.BannerBand with { A = 1f }, 60))
+        {
+            seen($"the banner's band at {band} was {pixels[(int)band.X, (int)band.Y]}, not {SheddingTemplates.BannerBand with { A = 1f }}");
+            return false;
+        }
         Assert.EndsWith(" 5 " + w.On(() => new Tavlora.Core.App.Generic.Core.App.LocalizedString(SheddingGame.kCardsText).value), w.On(() => banner.textHolder!.GetText()));
         Assert.True(w.On(() => banner.card4!.ActiveSelf));
         return true;
