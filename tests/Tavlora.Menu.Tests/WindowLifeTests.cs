@@ -1,6 +1,10 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Tavlora.Core.Social;
+using Tavlora.Engine.Graphics;
 using Tavlora.Testing;
 
 namespace Tavlora.Menu.Tests;
@@ -83,7 +87,34 @@ public sealed class WindowLifeTests
         Assert.True(manager.SetMinimised("main menu", false));
         app.StepUntil(() => notices.Any(n => n.StartsWith("We miss you!: ", StringComparison.Ordinal)), "the week's reminder in the application");
         Assert.Empty(DeviceNotifications.Instance.Missed);
-        app.StepUntil(() => Tavlora.Testing.ScreenText.Holds(Tavlora.Testing.ScreenText.Read(app.Displays.Phone.ReadPixels()), "We miss you"),
-            "the notice on the phone");
+        // The card fades in over a few frames and the stack places it once it is laid out: it is read once it stands
+        // still and fully drawn. Reading every frame from the first would spend the wait reading cards not yet seen.
+        Rect? last = null;
+        app.StepUntil(() => SettledCard(app, "We miss you!", ref last) is { } card
+            && ScreenText.Holds(ScreenText.ReadBlock(app.Displays.Phone.ReadPixels(), card), "We miss you"), "the notice on the phone");
+    }
+
+    /// <summary>
+    /// Where the phone shows the card of the notice whose text starts with <paramref name="text"/>, in phone pixels, once
+    /// it has faded in and stands where it stood the frame before (<paramref name="last"/>); null until then.
+    /// </summary>
+    private static Rect? SettledCard(MenuApp app, string text, ref Rect? last)
+    {
+        var card = AppCore.Phone!.SceneObject.GetComponentsInChildren<OverlayUIScreen>()
+            .SelectMany(o => o.screenNotification?.Shown.Values ?? [])
+            .OfType<NotificationElement>()
+            .FirstOrDefault(c => c.data?.text.value.StartsWith(text, StringComparison.Ordinal) == true);
+        if (card is not { Panel: { } panel } || !card.IsBeingDrawn() || card.ClassListContains(AnimatedNotificationContainer.kInClass)
+            || card.ClassListContains(AnimatedNotificationContainer.kOutClass) || card.ResolvedStyle.Opacity < 1f)
+        {
+            last = null;
+            return null;
+        }
+        var scale = app.Displays.Phone.Width / panel.Root.Layout.Width;
+        var bounds = card.worldBound;
+        var place = new Rect(bounds.X * scale, bounds.Y * scale, bounds.Width * scale, bounds.Height * scale);
+        var still = last == place;
+        last = place;
+        return still ? place : null;
     }
 }
