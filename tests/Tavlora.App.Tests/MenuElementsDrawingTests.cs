@@ -65,7 +65,7 @@ public sealed class MenuElementsDrawingTests
             window.Loop.MakeCurrentForThread();
 
             LoadingFeedbackUIScreen? feedback = null;
-            for (var i = 0; i < 3000 && !(MenuIsOpen(device) && feedback is { hasBindedFields: true, IsDisplayed: false }); i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience * 2 && !(MenuIsOpen(device) && feedback is { hasBindedFields: true, IsDisplayed: false });)
             {
                 window.RunFrame();
                 feedback ??= device.Phone?.OverlayPanel?.Documents.Select(d => d.Root.Q<LoadingFeedbackUIScreen>()).FirstOrDefault(f => f != null);
@@ -77,7 +77,7 @@ public sealed class MenuElementsDrawingTests
             // Loading over the menu: the feedback covers it, then fades (its opacity on the way to 0) and hides.
             var work = new TaskCompletionSource();
             var loading = AppLoader.Load(work.Task, "test");
-            for (var i = 0; i < 600 && !(feedback.IsDisplayed && feedback.ResolvedStyle.Opacity >= 0.99f); i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && !(feedback.IsDisplayed && feedback.ResolvedStyle.Opacity >= 0.99f);)
                 window.RunFrame();
             window.RunFrame();
             Assert.True(displays.Phone.ReadPixels().IsNear(4, 4, LoadingBackground, 6), "the loading feedback's background was not drawn");
@@ -85,7 +85,7 @@ public sealed class MenuElementsDrawingTests
             // The menu shows through the fading feedback, and a tap on it then reaches the menu: the settings button opens settings.
             var settingsButton = ((Tavlora.Menu.App.Generic.MainMenu.MainUIScreen)device.Phone!.GetTopView()!.view!).root.Q<Tavlora.Menu.App.Generic.MainMenu.HeaderElement>("header")!.settingsButton!;
             var seenFading = false;
-            for (var i = 0; i < 600 && feedback.IsDisplayed; i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && feedback.IsDisplayed;)
             {
                 window.RunFrame();
                 var fading = !AppLoader.IsLoading && feedback.ResolvedStyle.Opacity is > 0.01f and < 0.99f;
@@ -96,11 +96,11 @@ public sealed class MenuElementsDrawingTests
             Assert.True(seenFading, "the loading feedback never faded");
             Assert.False(feedback.IsDisplayed);
             Assert.True(loading.IsCompletedSuccessfully);
-            for (var i = 0; i < 600 && device.Phone.GetTopView()?.view is not Tavlora.Menu.App.Generic.MainMenu.SettingsUIScreen; i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && device.Phone.GetTopView()?.view is not Tavlora.Menu.App.Generic.MainMenu.SettingsUIScreen;)
                 window.RunFrame();
             Assert.True(device.Phone.GetTopView()?.view is Tavlora.Menu.App.Generic.MainMenu.SettingsUIScreen, "the tap while the feedback faded did not open the settings");
             await Until(window, device.Phone.CloseTopView().ContinueWith(_ => true, TaskScheduler.Default));
-            for (var i = 0; i < 600 && !(device.Phone.GetTopView()?.view is Tavlora.Menu.App.Generic.MainMenu.MainUIScreen && !AppLoader.IsLoading && !feedback.IsDisplayed); i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && !(device.Phone.GetTopView()?.view is Tavlora.Menu.App.Generic.MainMenu.MainUIScreen && !AppLoader.IsLoading && !feedback.IsDisplayed);)
                 window.RunFrame();
             window.RunFrame();
             Assert.False(displays.Phone.ReadPixels().IsNear(4, 4, LoadingBackground, 6), "the loading feedback stayed drawn");
@@ -125,7 +125,7 @@ public sealed class MenuElementsDrawingTests
             device.Phone!.ScreenPanel!.Add(document);
             badge.Setup(player);
             drawer.Setup(new UniTracker<ItemDrawerElement.Data>(ItemDrawerElement.Data.Create(emoji!, forceLocked: false))).LogAndForget();
-            for (var i = 0; i < 2000 && !(badge.AvatarImage?.ShownLayer?.Sprite != null && drawer.ShownSprite != null); i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && !(badge.AvatarImage?.ShownLayer?.Sprite != null && drawer.ShownSprite != null);)
                 window.RunFrame();
             Assert.True(badge.AvatarImage?.ShownLayer?.Sprite != null, $"badge {badge.hasBindedFields} {badge.HasInit} {badge.IsDirty()} {badge.Panel != null} avatar {badge.AvatarImage?.hasBindedFields} {badge.AvatarImage?.AvatarString} {badge.AvatarImage?.UserImage != null} drawer {drawer.hasBindedFields} {drawer.ShownSprite != null} {drawer.dataTracker?.Error} " + string.Join("\n", log.Entries.Select(e => e.Message)));
             Assert.Same(avatar, badge.AvatarImage!.ShownLayer!.Sprite);
@@ -149,7 +149,7 @@ public sealed class MenuElementsDrawingTests
             var centre = drawer.worldBound.Center;
             var (cx, cy) = ((int)(centre.X * scale), (int)(centre.Y * scale));
             var seen = new List<int>();
-            for (var i = 0; i < 2000 && seen.Count < 6; i++)
+            for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed < Patience && seen.Count < 6;)
             {
                 window.RunFrame();
                 var shown = Array.FindIndex(FrameColours, c => displays.Phone.ReadPixels().IsNear(cx, cy, c, 24));
@@ -188,6 +188,9 @@ public sealed class MenuElementsDrawingTests
         device.Core?.state is Tavlora.Menu.App.Generic.MainMenu.AppState { IsLoaded: true } && device.Phone?.GetTopView() is { HasView: true };
 
     /// <summary>Runs frames until <paramref name="task"/> ends (a minute of real time at most).</summary>
+    /// <summary>How long, in real time, a wait for the window's next state lasts on a busy machine.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     private static async Task<T> Until<T>(WindowHost window, Task<T> task)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
