@@ -19,7 +19,7 @@ public sealed class Display
     private IReadOnlyList<(ulong Key, Rect Bounds)> _drawnItems = [];
 
     /// <summary>How many times the display has drawn into its target (unchanged frames are not drawn).</summary>
-    internal int RenderCount { get; private set; }
+    public int RenderCount { get; private set; }
     private RenderTarget? _target;
 
     internal Display(int index, string name, int width, int height)
@@ -223,10 +223,10 @@ public sealed class Display
     }
 
     /// <summary>How many of the <see cref="RenderCount"/> draws redrew only the parts of the frame that changed.</summary>
-    internal int PartialRenderCount { get; private set; }
+    public int PartialRenderCount { get; private set; }
 
     /// <summary>The parts the last draw redrew; null when it drew the whole frame.</summary>
-    internal IReadOnlyList<Rect>? LastRegions { get; private set; }
+    public IReadOnlyList<Rect>? LastRegions { get; private set; }
 
     /// <summary>How many pixels the <see cref="PartialRenderCount"/> draws drew together.</summary>
     internal long PartialRenderPixels { get; private set; }

@@ -14,7 +14,7 @@ namespace Tavlora.Engine.Graphics;
 /// A painter made to <c>record</c> draws nothing: it only folds every call and its arguments into
 /// <see cref="Signature"/>, so a display can tell whether a frame would look like the last one it drew.
 /// </remarks>
-public sealed class Painter
+public sealed partial class Painter
 {
     private readonly Stack<Rect> _clips = new();
     private readonly bool _record;
@@ -55,9 +55,9 @@ public sealed class Painter
     private void ItemEnd(Rect bounds)
     {
         var key = (_item ^ _state) * 1099511628211UL;
-        // Under a turn or a scale the item's place is not followed: it may touch the whole surface.
-        var full = new Rect(0, 0, Width, Height);
-        _items.Add((key, _transforms > 0 ? full : Inflate(bounds, 1f).Intersect(Clip)));
+        // Under a turn or a scale the item lands on the box around its turned and scaled corners (clips stay upright).
+        var placed = _transforms > 0 ? Transformed(bounds, _matrix) : bounds;
+        _items.Add((key, placed is { } known ? Inflate(known, 1f).Intersect(Clip) : new Rect(0, 0, Width, Height)));
     }
 
     private void StatePush()
@@ -601,6 +601,7 @@ public sealed class Painter
             Mix(15, new Rect(pivot.X, pivot.Y, degrees, scale.X), default, scale.Y);
             StatePush();
             _transforms++;
+            PushRecordedMatrix(pivot, degrees, scale, -pivot);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -624,6 +625,7 @@ public sealed class Painter
             Mix(11, 0);
             StatePop();
             _transforms = Math.Max(0, _transforms - 1);
+            _matrix = _matrices.TryPop(out var outer) ? outer : Matrix3x2.Identity;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -690,6 +692,7 @@ public sealed class Painter
             Mix(kind, new Rect(at.X, at.Y, degrees, scale), default);
             StatePush();
             _transforms++;
+            PushRecordedMatrix(at, degrees, new Vector2(scale), after);
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -775,6 +778,8 @@ public sealed class Painter
         _states.Clear();
         _state = 0;
         _transforms = 0;
+        _matrices.Clear();
+        _matrix = Matrix3x2.Identity;
         if ((_maskEdges.Count > 0 || _override != null) && !_record)
         {
             _maskEdges.Clear();

@@ -9,7 +9,7 @@ using Tavlora.Testing;
 namespace Tavlora.Engine.Tests.Drawing;
 
 [Collection(WindowCollection.Name)]
-public sealed class DrawingTests : IDisposable
+public sealed partial class DrawingTests : IDisposable
 {
     private static readonly Color Tint = new(0.2f, 0.8f, 0.4f);
     private readonly WindowFixture _window;
