@@ -306,7 +306,21 @@ public sealed class CatanoNewcomerWindowTests
         Assert.True(tipSeen, "no tip showed before the seven");
 
         // The seven's card: its three lines read where they stand, the last one on the display, and the card itself is light.
-        window.Frames(20);
+        // It is read once it has come in and stands still; no tip shows over it meanwhile.
+        var still = 0;
+        var seen = 0;
+        Rect? last = null;
+        window.FramesUntil(() =>
+        {
+            if (CardUp() && TipUp())
+                fault ??= "a tip over the seven's card: " + bubbles.curTutData!.text;
+            var now = RectOf((Tavlora.Engine.Canvas.RectTransform)card.cardImage!.Transform);
+            still = now == last ? still + 1 : 0;
+            last = now;
+            return !CardUp() || (++seen >= 20 && still >= 5);
+        }, "the seven's card at rest", 600);
+        Assert.Null(fault);
+        Assert.True(CardUp(), "the seven's card went before it came to rest");
         var pixels = phone.ReadPixels();
         Assert.False(TipUp(), "a tip over the seven's card");
         var name = table.State.turn.Get().player is { } roller ? f.playerDatas[roller.index.Get()].nickname ?? "" : "";
