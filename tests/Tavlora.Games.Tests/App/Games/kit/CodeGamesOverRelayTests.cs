@@ -53,13 +53,32 @@ public class CodeGamesOverRelayTests
                 new StandaloneGameActionRpcData(bot, new Tictactoe.Play(4, 8, 0))));
             match.Harness.StepUntil(() => log.Contains("from a device that does not own that player", LogLevel.Warning), "the refusal");
         }
-        var moves = 0;
-        var rebuilt = false;
-        while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
+        // Every move the rules take plays one mark; a move they refuse would still stand in a device's queue.
+        int Marks(int device)
         {
+            var board = match.State<Tictactoe.State>(device);
+            return board.xPlayedSlots.Count + board.oPlayedSlots.Count;
+        }
+        var rebuilt = false;
+        for (var look = 0; look < 40; look++)
+        {
+            // The bot answers as soon as its turn comes, so moves are counted only once the room is quiet: then the
+            // marks on the board are the moves every device applied, none is on its way, and Ana moves once a turn.
+            match.WaitForQuiet();
+            var state = match.State<Tictactoe.State>(0);
+            if (state.isOver.Get())
+                break;
+            var moves = Marks(0);
+            Assert.Equal([moves, moves], new[] { match.Moves(0), match.Moves(1) });
+            if (state.turn.Get() != 0)
+            {
+                // The bot's answer is slow to come back (a loaded machine): it is awaited.
+                match.WaitForMoves(moves + 1);
+                continue;
+            }
             // Once, with Ana to move, the host sets its match up again, as it does for a TV connected late: it replays
             // the moves so far with its bot answering none of the positions it passes, and the match goes on.
-            if (moves >= 3 && state.turn.Get() == 0 && !rebuilt)
+            if (moves >= 3 && !rebuilt)
             {
                 rebuilt = true;
                 match.Rebuild(0);
@@ -68,18 +87,16 @@ public class CodeGamesOverRelayTests
                 Assert.Equal(match.Digests()[1], match.Digests()[0]);
                 continue;
             }
-            if (state.turn.Get() == 0)
-            {
-                // Ana places her lowest unplayed mark on the first tile it may go to.
-                var play = Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
-                    .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
-                    .First(state.IsLegal);
-                match.Commit(0, ana, play);
-            }
-            match.WaitForMoves(++moves);
+            // Ana places her lowest unplayed mark on the first tile it may go to.
+            var play = Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
+                .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
+                .First(state.IsLegal);
+            match.Commit(0, ana, play);
+            match.WaitForMoves(moves + 1);
         }
         Assert.True(rebuilt && match.State<Tictactoe.State>(1).isOver.Get());
-        Assert.All(match.Controllers, c => Assert.Equal(moves, match.Moves(match.Controllers.ToList().IndexOf(c))));
+        var played = Marks(0);
+        Assert.Equal([played, played, played], new[] { Marks(1), match.Moves(0), match.Moves(1) });
         Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
         var digests = match.Digests();
         Assert.Equal(digests[0], digests[1]);
