@@ -108,14 +108,18 @@ public abstract partial class StandaloneGame : StructurePresenter
         committer(action);
     }
 
-    /// <summary>On the room's master device, asks this presenter for a move when its player is a bot the state waits for.</summary>
+    /// <summary>
+    /// On the room's master device, asks this presenter for a move when its player is a bot the state waits for; while
+    /// the match replays past moves the bot is asked once, when the replay is over, about the position it reached (a
+    /// bot asked at each position it passes would answer that last one as often, once its thinking ends).
+    /// </summary>
     public void RequestBotActions()
     {
         if (state == null || unsafeController?.room is not { IsMaster: true })
             return;
         foreach (var player in state.GetPlayerDatasCopy())
         {
-            if (player.isBot && string.Equals(player.id, localPlayerId, StringComparison.Ordinal) && state.IsWaiting(player.id!))
+            if (player.isBot && string.Equals(player.id, localPlayerId, StringComparison.Ordinal) && state.IsWaiting(player.id!) && !BotWaitsOutReplay())
                 RequestBotAction();
         }
     }
