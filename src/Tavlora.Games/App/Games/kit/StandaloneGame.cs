@@ -26,6 +26,7 @@ public abstract partial class StandaloneGame : StructurePresenter
     private Action<string>? _masterHook;
     private Action? _playersHook;
     private bool _askAfterReplay;
+    private bool _destroyed;
 
     /// <summary>The match's rules state; none until set up.</summary>
     public StateBase? state { get; private set; }
@@ -100,8 +101,12 @@ public abstract partial class StandaloneGame : StructurePresenter
     }
 
     /// <summary>Hands the move to the host node, which sends it to every device; a bot's, not while the match replays.</summary>
+    /// <remarks>A destroyed presenter sends nothing: its bot, still thinking when the match was torn down (to be set up
+    /// again, or left), would answer in a match that goes on without it.</remarks>
     public void Commit(object action)
     {
+        if (_destroyed)
+            return;
         var committer = commiter ?? throw new InvalidOperationException("The game presenter was never set up: it has no committer.");
         if (isBot && BotWaitsOutReplay())
             return;
@@ -178,6 +183,7 @@ public abstract partial class StandaloneGame : StructurePresenter
 
     public override void DestroyObject()
     {
+        _destroyed = true;
         if (unsafeController != null)
         {
             if (unsafeController.room != null && _masterHook != null)

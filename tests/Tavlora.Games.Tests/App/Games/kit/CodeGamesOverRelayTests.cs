@@ -94,7 +94,7 @@ public class CodeGamesOverRelayTests
     }
 
     [Fact]
-    public void A_host_that_sets_its_match_up_again_on_its_bots_turn_has_the_bot_answer_once()
+    public void A_host_that_sets_its_match_up_again_on_its_bots_turn_has_its_bot_answer_once()
     {
         using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana"], "bot");
         var ana = match.Devices[0].Player.id!;
@@ -103,19 +103,21 @@ public class CodeGamesOverRelayTests
         match.WaitForQuiet();
         var state = match.State<Tictactoe.State>(0);
         Assert.Equal(0, state.turn.Get());
-        match.On(0, c => c.time = new HeldTime());
+        var torn = new HeldTime();
+        match.On(0, c => c.time = torn);
         var before = Marks(match, 0);
         match.Commit(0, ana, AnasPlay(state));
         match.WaitForMoves(before + 1);
         match.WaitForQuiet();
         Assert.Equal(1, match.State<Tictactoe.State>(0).turn.Get());
 
-        // The replayed match's bot, asked at the positions it passes, answers only the one it reaches, and once: its
-        // thinking ends all at once, after the replay.
+        // The replayed match's bot, asked at the positions it passes, answers only the one it reaches, and once; the
+        // torn-down match's bot, still thinking, answers nothing. All their thinking ends at once, after the replay.
         var thinking = new HeldTime();
         match.Rebuild(0, thinking);
         match.WaitForQuiet();
         match.Devices[0].Device.Run(thinking.Release);
+        match.Devices[0].Device.Run(torn.Release);
         match.Harness.StepUntil(() => match.State<Tictactoe.State>(0).turn.Get() == 0, "the bot's answer");
         match.WaitForQuiet();
         Assert.Equal([before + 2, before + 2, before + 2, before + 2], new[] { Marks(match, 0), Marks(match, 1), match.Moves(0), match.Moves(1) });
