@@ -26,6 +26,7 @@ public abstract partial class StandaloneGame : StructurePresenter
     private Action<string>? _masterHook;
     private Action? _playersHook;
     private bool _askAfterReplay;
+    private bool _destroyed;
 
     /// <summary>The match's rules state; none until set up.</summary>
     public StateBase? state { get; private set; }
@@ -100,22 +101,30 @@ public abstract partial class StandaloneGame : StructurePresenter
     }
 
     /// <summary>Hands the move to the host node, which sends it to every device; a bot's, not while the match replays.</summary>
+    /// <remarks>A destroyed presenter sends nothing: its bot, still thinking when the match was torn down (to be set up
+    /// again, or left), would answer in a match that goes on without it.</remarks>
     public void Commit(object action)
     {
+        if (_destroyed)
+            return;
         var committer = commiter ?? throw new InvalidOperationException("The game presenter was never set up: it has no committer.");
         if (isBot && BotWaitsOutReplay())
             return;
         committer(action);
     }
 
-    /// <summary>On the room's master device, asks this presenter for a move when its player is a bot the state waits for.</summary>
+    /// <summary>
+    /// On the room's master device, asks this presenter for a move when its player is a bot the state waits for; while
+    /// the match replays past moves the bot is asked once, when the replay is over, about the position it reached (a
+    /// bot asked at each position it passes would answer that last one as often, once its thinking ends).
+    /// </summary>
     public void RequestBotActions()
     {
         if (state == null || unsafeController?.room is not { IsMaster: true })
             return;
         foreach (var player in state.GetPlayerDatasCopy())
         {
-            if (player.isBot && string.Equals(player.id, localPlayerId, StringComparison.Ordinal) && state.IsWaiting(player.id!))
+            if (player.isBot && string.Equals(player.id, localPlayerId, StringComparison.Ordinal) && state.IsWaiting(player.id!) && !BotWaitsOutReplay())
                 RequestBotAction();
         }
     }
@@ -174,6 +183,7 @@ public abstract partial class StandaloneGame : StructurePresenter
 
     public override void DestroyObject()
     {
+        _destroyed = true;
         if (unsafeController != null)
         {
             if (unsafeController.room != null && _masterHook != null)

@@ -1,3 +1,4 @@
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
@@ -53,13 +54,26 @@ public class CodeGamesOverRelayTests
                 new StandaloneGameActionRpcData(bot, new Tictactoe.Play(4, 8, 0))));
             match.Harness.StepUntil(() => log.Contains("from a device that does not own that player", LogLevel.Warning), "the refusal");
         }
-        var moves = 0;
         var rebuilt = false;
-        while (match.State<Tictactoe.State>(0) is { } state && !state.isOver.Get() && moves < 40)
+        for (var look = 0; look < 40; look++)
         {
+            // The bot answers as soon as its turn comes, so moves are counted only once the room is quiet: then the
+            // marks on the board are the moves every device applied, none is on its way, and Ana moves once a turn.
+            match.WaitForQuiet();
+            var state = match.State<Tictactoe.State>(0);
+            if (state.isOver.Get())
+                break;
+            var moves = Marks(match, 0);
+            Assert.Equal([moves, moves], new[] { match.Moves(0), match.Moves(1) });
+            if (state.turn.Get() != 0)
+            {
+                // The bot's answer is slow to come back (a loaded machine): it is awaited.
+                match.WaitForMoves(moves + 1);
+                continue;
+            }
             // Once, with Ana to move, the host sets its match up again, as it does for a TV connected late: it replays
             // the moves so far with its bot answering none of the positions it passes, and the match goes on.
-            if (moves >= 3 && state.turn.Get() == 0 && !rebuilt)
+            if (moves >= 3 && !rebuilt)
             {
                 rebuilt = true;
                 match.Rebuild(0);
@@ -68,21 +82,46 @@ public class CodeGamesOverRelayTests
                 Assert.Equal(match.Digests()[1], match.Digests()[0]);
                 continue;
             }
-            if (state.turn.Get() == 0)
-            {
-                // Ana places her lowest unplayed mark on the first tile it may go to.
-                var play = Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
-                    .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
-                    .First(state.IsLegal);
-                match.Commit(0, ana, play);
-            }
-            match.WaitForMoves(++moves);
+            match.Commit(0, ana, AnasPlay(state));
+            match.WaitForMoves(moves + 1);
         }
         Assert.True(rebuilt && match.State<Tictactoe.State>(1).isOver.Get());
-        Assert.All(match.Controllers, c => Assert.Equal(moves, match.Moves(match.Controllers.ToList().IndexOf(c))));
+        var played = Marks(match, 0);
+        Assert.Equal([played, played, played], new[] { Marks(match, 1), match.Moves(0), match.Moves(1) });
         Assert.Equal(false, match.Variable(1, CodeGameDefinitions.kGameRunning));
         var digests = match.Digests();
         Assert.Equal(digests[0], digests[1]);
+    }
+
+    [Fact]
+    public void A_host_that_sets_its_match_up_again_on_its_bots_turn_has_its_bot_answer_once()
+    {
+        using var match = RelayMatch.Start(CodeGameDefinitions.Tictactoe, ["Ana", "Bo"], ["Ana"], "bot");
+        var ana = match.Devices[0].Player.id!;
+        // The bot answers at once; from Ana's first turn on it thinks until told, so after her move it is the bot's
+        // turn with nothing on its way when the host replays the match.
+        match.WaitForQuiet();
+        var state = match.State<Tictactoe.State>(0);
+        Assert.Equal(0, state.turn.Get());
+        var torn = new HeldTime();
+        match.On(0, c => c.time = torn);
+        var before = Marks(match, 0);
+        match.Commit(0, ana, AnasPlay(state));
+        match.WaitForMoves(before + 1);
+        match.WaitForQuiet();
+        Assert.Equal(1, match.State<Tictactoe.State>(0).turn.Get());
+
+        // The replayed match's bot, asked at the positions it passes, answers only the one it reaches, and once; the
+        // torn-down match's bot, still thinking, answers nothing. All their thinking ends at once, after the replay.
+        var thinking = new HeldTime();
+        match.Rebuild(0, thinking);
+        match.WaitForQuiet();
+        match.Devices[0].Device.Run(thinking.Release);
+        match.Devices[0].Device.Run(torn.Release);
+        match.Harness.StepUntil(() => match.State<Tictactoe.State>(0).turn.Get() == 0, "the bot's answer");
+        match.WaitForQuiet();
+        Assert.Equal([before + 2, before + 2, before + 2, before + 2], new[] { Marks(match, 0), Marks(match, 1), match.Moves(0), match.Moves(1) });
+        Assert.Equal(match.Digests()[1], match.Digests()[0]);
     }
 
     [Fact]
@@ -186,5 +225,45 @@ public class CodeGamesOverRelayTests
         Assert.Equal(2, forged);
         var digests = match.Digests();
         Assert.Equal(digests[0], digests[1]);
+    }
+
+    /// <summary>The moves a tic-tac-toe match took: each plays one mark (a move its rules refuse stands only in the queue).</summary>
+    private static int Marks(RelayMatch match, int device)
+    {
+        var board = match.State<Tictactoe.State>(device);
+        return board.xPlayedSlots.Count + board.oPlayedSlots.Count;
+    }
+
+    /// <summary>Ana's move: her lowest unplayed mark on the first tile it may go to.</summary>
+    private static Tictactoe.Play AnasPlay(Tictactoe.State state) =>
+        Enumerable.Range(0, 8).Where(slot => !state.HasPlayed(0, slot))
+            .SelectMany(slot => Enumerable.Range(0, 9).Select(tile => new Tictactoe.Play(tile, slot, Tictactoe.State.SlotTier(slot))))
+            .First(state.IsLegal);
+
+    /// <summary>A match time whose waits end only when released: a bot thinking on it answers then.</summary>
+    private sealed class HeldTime : IMatchTime
+    {
+        private readonly List<TaskCompletionSource> _waits = [];
+
+        public float timeScale { get; set; } = 1f;
+
+        public Task WaitScaled(double seconds) => Hold();
+
+        public Task NextFrame() => Hold();
+
+        /// <summary>Ends every wait begun so far.</summary>
+        public void Release()
+        {
+            foreach (var wait in _waits)
+                wait.SetResult();
+            _waits.Clear();
+        }
+
+        private Task Hold()
+        {
+            var wait = new TaskCompletionSource();
+            _waits.Add(wait);
+            return wait.Task;
+        }
     }
 }

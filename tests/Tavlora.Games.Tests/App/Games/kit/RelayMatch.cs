@@ -128,7 +128,8 @@ internal sealed class RelayMatch : IDisposable
 
     /// <summary>Starts the match on a device; a late joiner first gets the moves made so far, as stored bytes.</summary>
     /// <param name="slot">The device's place among the match's devices, when it sets its match up again; none: a new place.</param>
-    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history, bool tv = false, int slot = -1)
+    /// <param name="time">The match's time (its bots think in it); none: waits end at the next frame.</param>
+    private void Join(RoomDevice device, List<ActionPlayerRpc?>? history, bool tv = false, int slot = -1, IMatchTime? time = null)
     {
         var controller = Harness.Run(device, async () =>
         {
@@ -138,6 +139,8 @@ internal sealed class RelayMatch : IDisposable
             if (history != null)
                 room.gameRPCHandler!.SetQueueAndHistory(history);
             var controller = new GameController(room);
+            if (time != null)
+                controller.time = time;
             if (_rulesDigest != null)
             {
                 var displays = new Tavlora.Engine.Displays.DisplaySystem(device.Device.Loop);
@@ -265,7 +268,8 @@ internal sealed class RelayMatch : IDisposable
     /// Device <paramref name="device"/> sets its match up again in the middle of it, as a device does when a TV is
     /// connected: the old match is torn down and a new one replays every move the device has heard.
     /// </summary>
-    public void Rebuild(int device)
+    /// <param name="time">The new match's time, when its bots are to think in one the test controls.</param>
+    public void Rebuild(int device, IMatchTime? time = null)
     {
         var roomDevice = _devices[device];
         var old = _controllers[device];
@@ -278,7 +282,7 @@ internal sealed class RelayMatch : IDisposable
             (room as IDisposable)?.Dispose();
             return moves;
         });
-        Join(roomDevice, history, slot: device);
+        Join(roomDevice, history, slot: device, time: time);
     }
 
     /// <summary>Steps until every device of the match has applied the same moves and no more came for a quarter of a second.</summary>
