@@ -272,6 +272,7 @@ public sealed class LobbyRoomTests
                   + " on guest " + On(guest, () => AppRoom.Instance.lobby.Users.First(u => u.id == hostId).readyForMatchId) + " guest match " + On(guest, () => AppRoom.Instance.gameSetup.matchId));
         host.TapOn(play.playButton);
         host.StepUntil(() => play.playButton.localizationKey == "waiting_all_ready", "the host ready again");
+        host.StepUntil(() => On(guest, () => AppRoom.Instance.lobby.Users.First(u => u.id == hostId).IsReadyToPlay()), "the host ready again on the guest");
         host.Frames(20);
         Assert.Equal(0, starts);
 
