@@ -272,6 +272,7 @@ public sealed class LobbyRoomTests
                   + " on guest " + On(guest, () => AppRoom.Instance.lobby.Users.First(u => u.id == hostId).readyForMatchId) + " guest match " + On(guest, () => AppRoom.Instance.gameSetup.matchId));
         host.TapOn(play.playButton);
         host.StepUntil(() => play.playButton.localizationKey == "waiting_all_ready", "the host ready again");
+        host.StepUntil(() => On(guest, () => AppRoom.Instance.lobby.Users.First(u => u.id == hostId).IsReadyToPlay()), "the host ready again on the guest");
         host.Frames(20);
         Assert.Equal(0, starts);
 
@@ -280,6 +281,46 @@ public sealed class LobbyRoomTests
         guest.TapOn(guestPlay.playButton);
         host.StepUntil(() => starts == 1, "the match started by the guest's press");
     }
+
+    [Fact]
+    public async Task Two_users_pressing_at_the_same_moment_start_the_match_once()
+    {
+        await using var guest = MenuApp.Start(new MenuSetup { UserId = "same-moment-guest", OwnSession = true, Prepare = RegisterGames, DayPass = TimeSpan.FromDays(1) });
+        await using var host = MenuApp.Start(new MenuSetup { Services = guest.Services, OwnSession = true, Prepare = RegisterGames, DayPass = TimeSpan.FromDays(1) });
+        var code = host.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby);
+            await AppRoom.Instance.HandleChangeGame(TeamTestGame.Id, false, false);
+            return AppCore.Connection!.RoomCode!;
+        }, "the host's room with the team game");
+        guest.Beside = host;
+        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"));
+        guest.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the guest's Lobby tab");
+        guest.Beside = null;
+        host.Beside = guest;
+        host.Loop.MakeCurrentForThread();
+        var play = On(host, () => host.Main!.root.Q<LobbyPlayElement>()!);
+        var guestPlay = On(guest, () => guest.Main!.root.Q<LobbyPlayElement>()!);
+        host.StepUntil(() => play.playButton!.ResolvedStyle.Display && guestPlay.playButton!.ResolvedStyle.Display, "the button on both devices");
+        var started = new int[2];
+        host.Loop.Run(() => AppRoom.Instance.MatchStartedHere.subscribe += _ => started[0]++);
+        guest.Loop.Run(() => AppRoom.Instance.MatchStartedHere.subscribe += _ => started[1]++);
+
+        // Both press with no frame between, so neither device has read the other's mark: each finds the other not ready.
+        host.Loop.Run(() => play.PlayButtonClick());
+        guest.Loop.Run(() => guestPlay.PlayButtonClick());
+        Assert.False(On(host, () => AppRoom.Instance.locker.TryToUnlockGame()) || On(guest, () => AppRoom.Instance.locker.TryToUnlockGame()));
+
+        // Once the marks have crossed, one device asks for the start, and the match starts on both, once.
+        Until(host, () => started[0] == 1 && started[1] == 1, "the match on both devices", () => "started " + string.Join(",", started) + "; host " + Readiness(host) + "; guest " + Readiness(guest));
+        host.Frames(20);
+        Assert.Equal([1, 1], started);
+    }
+
+    /// <summary>The device's match id and room state, and the match each user of its lobby is ready for.</summary>
+    private static string Readiness(MenuApp device) => On(device, () =>
+        AppRoom.Instance.gameSetup.matchId + " " + AppRoom.Instance.roomState + " [" + string.Join(", ", AppRoom.Instance.lobby.Users.Select(u => u.id + (u.isBot ? " bot" : "") + ": " + u.readyForMatchId)) + "]");
 
     private static ActionTooltip? Shown(MenuApp app) =>
         app.Run(() => Task.FromResult(AppTooltips.screenTooltips.SelectMany(h => h.Query<ActionTooltip>().ToList()).FirstOrDefault(t => t.tooltipData is { callbacks.Count: > 0 } && t.callbacks != null)), "the tooltip");

@@ -30,6 +30,7 @@ public sealed partial class AppNewConnection
     private void SetRoomCode(string? code)
     {
         _roomCode = code;
+        _unechoedUpdates.Clear();
         if (string.IsNullOrWhiteSpace(code))
             return;
         roomCache ??= new RoomCache();

@@ -299,6 +299,7 @@ public sealed partial class AppNewConnection
         _joinedRelay = false;
         roomEnteredTriggered = false;
         rpcReceiveQueue.Clear();
+        _unechoedUpdates.Clear();
         // A forced leave keeps the offer made for the lost room: a second report of the same lost link must
         // not offer the return twice. The flag clears when a room is left on purpose or entered again.
         if (!forceLeave)

@@ -21,12 +21,21 @@ public sealed partial class AppNewConnection
     private List<PlayerData>? playersCache;
     private bool _joinedRelay;
 
+    /// <summary>Per player, this device's updates the relay has not brought back yet.</summary>
+    private readonly Dictionary<string, int> _unechoedUpdates = new(StringComparer.Ordinal);
+
     public ushort hostId;
     public bool roomEnteredTriggered;
     public bool isConnecting;
 
     public EventTrigger<List<PlayerData>> PlayersUpdated = new();
     public EventTrigger<string, Dictionary<string, object?>> PlayerDataUpdated = new();
+
+    /// <summary>
+    /// The relay brought back the last update this device had sent of one of its players (the player's id): in the
+    /// room's order every device now holds the record this device holds.
+    /// </summary>
+    public EventTrigger<string> OwnPlayerUpdatesEchoed = new();
     public EventTrigger<PlayerData> PlayerAdded = new();
     public EventTrigger<PlayerData> PlayerRemoved = new();
     public EventTrigger<string> JoinedRoom = new();
@@ -121,6 +130,7 @@ public sealed partial class AppNewConnection
             PlayersUpdated.Trigger(unorderedPlayers);
         }
         changedInfo["id"] = id;
+        _unechoedUpdates[id] = _unechoedUpdates.GetValueOrDefault(id) + 1;
         SendConnectionRPC(ConnectionRpc.UpdatePlayer, changedInfo, OwnNetId);
     }
 
@@ -294,6 +304,16 @@ public sealed partial class AppNewConnection
             PlayerAdded.Trigger(player);
         else
             PlayerDataUpdated.Trigger(player.id, form.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal));
+        if (sender == OwnNetId && _unechoedUpdates.TryGetValue(player.id, out var unechoed))
+        {
+            if (unechoed > 1)
+                _unechoedUpdates[player.id] = unechoed - 1;
+            else
+            {
+                _unechoedUpdates.Remove(player.id);
+                OwnPlayerUpdatesEchoed.Trigger(player.id);
+            }
+        }
     }
 
     private void OnPlayersSync(object?[] fields)

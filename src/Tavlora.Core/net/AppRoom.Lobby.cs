@@ -351,6 +351,18 @@ public sealed partial class AppRoom
         OnChangeSetup.Trigger();
     }
 
+    /// <summary>
+    /// The relay brought back the last update this device sent of one of its players: the last ready mark of a press
+    /// that found someone not ready yet starts the match when every real user is ready by now.
+    /// </summary>
+    private void OwnPlayerUpdatesEchoed(string playerId)
+    {
+        if (roomState != RoomState.OnLobby || lobby.Users.FirstOrDefault(u => string.Equals(u.id, playerId, StringComparison.Ordinal)) is not { } player)
+            return;
+        if (locker.ReadyMarkEchoed(player) && gameSetup.GetSetupStatus() == GameSetupStatus.ReadyToPlay)
+            CallStartGame();
+    }
+
     /// <summary>A summary of the lobby in one localised text.</summary>
     public LocalizedString GetLobbyResumeString()
     {

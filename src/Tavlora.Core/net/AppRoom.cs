@@ -222,6 +222,7 @@ public sealed partial class AppRoom : AppBaseSystem<AppRoom>, IMatchRoom
         connection.PlayerAdded += AddPlayerCallback;
         connection.PlayerRemoved += RemovePlayer;
         connection.PlayerDataUpdated += PlayerDataUpdated;
+        connection.OwnPlayerUpdatesEchoed += OwnPlayerUpdatesEchoed;
         connection.JoinedRoom += NewRoom;
         connection.ExitedRoom += LeaveRoom;
         connection.MasterChanged += id =>

@@ -18,6 +18,9 @@ public sealed class RoomLocker
     public LockMethod lastUnlockedReason = LockMethod.Unlockedfrom_Freemium;
     public string? lastMatchIdConsumed;
 
+    /// <summary>The real users this device marked ready whose marks the relay has not brought back yet.</summary>
+    private readonly HashSet<string> _unechoedReadyMarks = new(StringComparer.Ordinal);
+
     private RoomLocker(AppRoom? room) => _room = room;
 
     /// <summary>A locker holding the freemium rule.</summary>
@@ -31,7 +34,11 @@ public sealed class RoomLocker
         return locker;
     }
 
-    public void ResetData() => lastUnlockedReason = ComputeRule();
+    public void ResetData()
+    {
+        lastUnlockedReason = ComputeRule();
+        _unechoedReadyMarks.Clear();
+    }
 
     public void LeaveRoom() => ResetData();
 
@@ -69,6 +76,39 @@ public sealed class RoomLocker
             return true;
         var connection = _room?.Connection;
         return _room != null && _room.lobby.RealUsers.All(u => u.IsReadyToPlay(connection));
+    }
+
+    /// <summary>
+    /// A press of this device marked these players ready (none when it withdrew the marks or started the match): the
+    /// real users among them are awaited back from the relay, whose one order decides which press completed the room.
+    /// </summary>
+    /// <remarks>
+    /// A press can find another user not ready only because that user's mark is still on its way: both devices
+    /// pressed at about the same moment. Neither press starts the match then; the device whose last mark comes back
+    /// from the relay with every real user ready does (<see cref="ReadyMarkEchoed"/>). Every device reads the others'
+    /// marks in the relay's order, so exactly one device finds the room complete at its own mark.
+    /// </remarks>
+    public void AwaitReadyMarks(IEnumerable<PlayerData> marked)
+    {
+        ArgumentNullException.ThrowIfNull(marked);
+        _unechoedReadyMarks.Clear();
+        foreach (var player in marked)
+        {
+            if (!player.isBot)
+                _unechoedReadyMarks.Add(player.id);
+        }
+    }
+
+    /// <summary>
+    /// The relay brought back the last update this device sent of <paramref name="player"/>, one of its players; true
+    /// when that was the last awaited ready mark and every real user is ready now: this device asks for the start then.
+    /// </summary>
+    public bool ReadyMarkEchoed(PlayerData player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!player.IsReadyToPlay(_room?.Connection) || !_unechoedReadyMarks.Remove(player.id) || _unechoedReadyMarks.Count > 0)
+            return false;
+        return TryToUnlockGame();
     }
 
     public bool ShouldShowAdOnStartMatch() =>

@@ -11,7 +11,8 @@ namespace Tavlora.Menu.App.Generic.MainMenu.Lobby;
 /// <summary>
 /// The room's start area: the players and teams, a status line saying why the room cannot start yet, and the main
 /// button. An always-free game starts at the first press; any other game needs every real user ready for the
-/// current match, each device marking its own player, its bots and the players sharing it. The button shows how the
+/// current match, each device marking its own player, its bots and the players sharing it; when two press at about
+/// the same moment, the device whose mark completes the room in the relay's order starts it. The button shows how the
 /// match is paid for: a ticket, a rewarded ad, or a countdown until an ad may unlock the game again.
 /// </summary>
 public sealed class LobbyPlayElement : RuntimeVisualElement
@@ -121,6 +122,7 @@ public sealed class LobbyPlayElement : RuntimeVisualElement
         if (room.locker.GetUnlockMethod() == LockMethod.Unlockedfrom_Freemium && AppCore.Connection?.Local.LocalPlayer is { } local)
         {
             var ready = local.IsReadyToPlay() ? null : room.gameSetup.matchId;
+            var marked = new List<PlayerData> { local };
             local.readyForMatchId = ready;
             local.BroadcastUpdate();
             foreach (var user in room.lobby.Users.ToList())
@@ -129,10 +131,16 @@ public sealed class LobbyPlayElement : RuntimeVisualElement
                     continue;
                 user.readyForMatchId = ready;
                 user.BroadcastUpdate();
+                marked.Add(user);
             }
+            // A user whose mark is still on its way is not ready here yet: the relay's echo of these marks starts the match then.
+            room.locker.AwaitReadyMarks(ready == null ? [] : marked);
         }
         if (room.locker.TryToUnlockGame())
+        {
+            room.locker.AwaitReadyMarks([]);
             room.CallStartGame();
+        }
     }
 
     protected override void BindFields()
