@@ -33,13 +33,15 @@ public sealed class AccusationAppPathTests
             using var _ = controller.Activate();
             var strip = Strip(controller, me)!;
             return (controller.playerDatas.Count, controller.playerDatas.Count(p => p.isBot), Neutral(controller, AccusationGame.kAccuser),
-                strip.icons[AccusationGame.Slot].id, strip.icons.Select(i => ((ZazaAvatarWidget)i.widgetObject).shownName).ToList());
+                strip.icons[AccusationGame.Slot].id, strip.icons.Select(i => (((ZazaAvatarWidget)i.widgetObject).shownName, controller.GetPlayer(i.id)!.nickname)).ToList());
         });
         Assert.Equal(AccusationGame.Id, device.On(() => AppRoom.Instance.gameSetup.gameId));
         Assert.Equal((3, 2), (players, bots));
         Assert.Equal(me, accuser);
         Assert.Equal(accuser, atSlot);
-        Assert.All(names, n => Assert.False(string.IsNullOrEmpty(n)));
+        // Each icon of the strip names its player by the nickname, never by the id.
+        Assert.All(names, n => Assert.False(string.IsNullOrEmpty(n.shownName)));
+        Assert.All(names, n => Assert.Equal(n.nickname, n.shownName));
     }
 
     private static string Neutral(Tavlora.Core.GameBox.Runtime.GameController controller, string name) =>

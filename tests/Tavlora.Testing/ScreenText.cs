@@ -144,6 +144,8 @@ public static class ScreenText
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // One thread: on a loaded machine tesseract's worker threads wait on each other far longer than one takes alone.
+        start.Environment["OMP_THREAD_LIMIT"] = "1";
         foreach (var argument in new[] { png, "stdout", "--psm", layout })
             start.ArgumentList.Add(argument);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("tesseract did not start");

@@ -331,7 +331,7 @@ public static class AccusationGame
             local n = 0
             for q in GetPlayers("order") do
               n = n + 1
-              q.name = q.nickname or q.id
+              q.name = q.kNickName or q.id
               q.score = 0
             end
             local deck = {}

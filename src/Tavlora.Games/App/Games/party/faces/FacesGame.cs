@@ -356,7 +356,7 @@ public static class FacesGame
               p.faceStates = fresh
               p.asked = "00000"
               p.score = 0
-              p.name = p.nickname or p.id
+              p.name = p.kNickName or p.id
             end
             for p in GetPlayers("order") do
               local o = Other(p)

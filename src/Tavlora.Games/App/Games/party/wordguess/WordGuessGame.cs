@@ -399,7 +399,7 @@ public static class WordGuessGame
                 Neutral.answering = false
                 Neutral.questioning = false
                 Neutral.phase = "guess"
-                """ + "\nOutput(" + V(0) + ", Neutral.asker)\nOutput(" + V(1) + ", p.nickname or p.id)\nOutput(" + V(2) + ", p.avatar or \"\")\nInvokeOutput(0)");
+                """ + "\nOutput(" + V(0) + ", Neutral.asker)\nOutput(" + V(1) + ", p.kNickName or p.id)\nOutput(" + V(2) + ", p.kAvatarImageName or \"\")\nInvokeOutput(0)");
             var hideAskAll = game.Invoke("HideAsk" + title, askPopup, nameof(VisualPresenter.Hide), applyIKnow, "PlayerId");
             game.OnOutput(applyIKnow, 0, hideAskAll);
             WordGuessFlow.AfterIKnow(game, hideAskAll, applyIKnow);

@@ -21,10 +21,11 @@ public sealed class WordGuessWindowTests
         var roles = new List<(bool Patient, int Session, string Name)>();
         var reveals = new List<Inkblot_Fullscreen_WordReveal>();
         var curtains = new List<BubbleCurtainTransition>();
+        var knowers = new Dictionary<Inkblot_Fullscreen_Iknow, string>();
         // The first session's role reveal plays while the match gets ready.
         using var window = CodeGameWindow.Start(Registered(2, 2), 7, ["me", "b1", "b2"], ["b1", "b2"], w =>
         {
-            Watch(w, roles, reveals, curtains);
+            Watch(w, roles, reveals, curtains, knowers);
             return w.Resting;
         });
         var c = window.Controller;
@@ -36,7 +37,7 @@ public sealed class WordGuessWindowTests
         var triedAsDoctor = false;
         window.PlayUntil(() =>
         {
-            Watch(window, roles, reveals, curtains);
+            Watch(window, roles, reveals, curtains, knowers);
             return window.On(() => !c.GameRunning);
         }, w =>
         {
@@ -103,16 +104,25 @@ public sealed class WordGuessWindowTests
         Assert.Equal([(true, 1, "Me"), (false, 2, "Me")], roles);
         Assert.Equal(2, reveals.Count);
         Assert.Single(curtains);
+        // Each "I know" names its doctor by the nickname.
+        Assert.NotEmpty(knowers);
+        Assert.All(knowers.Values, n => Assert.Contains(n, new[] { "Me", "Bot b1", "Bot b2" }));
         var winner = window.On(() => Ids(c).OrderByDescending(p => PlayerInt(c, p, WordGuessGame.kStars)).First());
         Assert.Equal(winner, window.On(() => Text(c, WordGuessGame.kWinner)));
         Assert.True(window.On(() => PlayerInt(c, "me", WordGuessGame.kStars)) >= 2, "the person's right guess scored");
     }
 
     // Notes each role reveal and curtain the phone shows, and checks each word reveal once its rows are all revealed.
-    private static void Watch(CodeGameWindow window, List<(bool, int, string)> roles, List<Inkblot_Fullscreen_WordReveal> reveals, List<BubbleCurtainTransition> curtains)
+    private static void Watch(CodeGameWindow window, List<(bool, int, string)> roles, List<Inkblot_Fullscreen_WordReveal> reveals, List<BubbleCurtainTransition> curtains,
+        Dictionary<Inkblot_Fullscreen_Iknow, string> knowers)
     {
         var c = window.Controller;
         var shown = window.On(() => AnimationsUtils.Presenters(c)?.Values.Where(a => !a.isDestroyed && a.display?.displayData.mainDisplay == true).ToList() ?? []);
+        foreach (var know in shown.OfType<Inkblot_Fullscreen_Iknow>())
+        {
+            if (window.On(() => know.playerNameHolder?.GetText()) is { Length: > 0 } name)
+                knowers[know] = name;
+        }
         curtains.AddRange(shown.OfType<BubbleCurtainTransition>().Where(t => !curtains.Contains(t)));
         foreach (var role in shown.OfType<Inkblot_Fullscreen_RoleReveal>())
         {
