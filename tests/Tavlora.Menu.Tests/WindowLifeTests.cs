@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.Widgets;
 using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Tavlora.Core.Social;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.UI;
 using Tavlora.Testing;
 
 namespace Tavlora.Menu.Tests;
@@ -92,6 +93,121 @@ public sealed class WindowLifeTests
         Rect? last = null;
         app.StepUntil(() => SettledCard(app, "We miss you!", ref last) is { } card
             && ScreenText.Holds(ScreenText.ReadBlock(app.Displays.Phone.ReadPixels(), card), "We miss you"), "the notice on the phone");
+
+        // The week's reminders stand together on the stack, each card as tall as its text wrapped: none reaches
+        // into the next, and each card's drawn block shows its whole text, its last line too.
+        List<Rect>? placed = null;
+        var unread = new HashSet<string>(StringComparer.Ordinal);
+        app.StepUntil(() => SettledStack(app, ref placed) is { } stack && Apart(app.Displays.Phone.ReadPixels(), stack) is var pixels
+            && AllRead(pixels, stack, unread), "the whole text of every card on the phone");
+    }
+
+    /// <summary>
+    /// <paramref name="pixels"/>, once they show the cards of <paramref name="stack"/> apart: down a column in the cards'
+    /// side padding the card's ground runs once per card from its top to its bottom, broken between one card and the
+    /// next (on the left or the right side: what stands behind a gap may share the ground); fails otherwise.
+    /// </summary>
+    private static PixelBuffer Apart(PixelBuffer pixels, List<StackCard> stack)
+    {
+        var first = stack[0].Block;
+        // Halfway between the blocks' sides and their texts: clear of the text and of the rounded corners.
+        var right = (int)((stack.Max(c => c.TextBox.Right) + first.Right) / 2);
+        var left = (int)((stack.Min(c => c.TextBox.Left) + first.Left) / 2);
+        var ground = pixels[right, (int)(first.Y + first.Height / 2)];
+        var top = (int)first.Top - 4;
+        var bottom = (int)stack[^1].Block.Bottom + 4;
+        var expected = stack.Select(c => (Top: (int)MathF.Round(c.Block.Top), Bottom: (int)MathF.Round(c.Block.Bottom))).ToList();
+        var seen = new List<string>();
+        foreach (var x in new[] { right, left })
+        {
+            var runs = new List<(int Top, int Bottom)>();
+            for (var y = top; y < bottom; y++)
+            {
+                if (!pixels.IsNear(x, y, ground, tolerance: 12))
+                    continue;
+                if (runs.Count > 0 && runs[^1].Bottom == y)
+                    runs[^1] = (runs[^1].Top, y + 1);
+                else
+                    runs.Add((y, y + 1));
+            }
+            // Each run lies inside its card's box and fills it but for the rounding of its corners.
+            if (runs.Count == expected.Count && runs.Zip(expected).All(p => p.First.Top >= p.Second.Top - 1 && p.First.Bottom <= p.Second.Bottom + 1
+                && p.First.Top <= p.Second.Top + 8 && p.First.Bottom >= p.Second.Bottom - 8))
+                return pixels;
+            seen.Add($"x {x}: " + string.Join(", ", runs));
+        }
+        Assert.Fail($"the cards {string.Join(", ", expected)} are not drawn apart: {string.Join("; ", seen)}");
+        return pixels;
+    }
+
+    /// <summary>A card of the phone's notice stack as drawn, in phone pixels: its block, its text's box and lines.</summary>
+    private sealed record StackCard(string Text, Rect Block, Rect TextBox, int Lines);
+
+    /// <summary>
+    /// The cards of the phone's notice stack, top to bottom, once there are several, every one has faded in and all
+    /// stand where they stood the frame before (<paramref name="last"/>); null until then. Once they stand still they
+    /// must not overlap and each card's text must lie inside its own block and nobody else's.
+    /// </summary>
+    private static List<StackCard>? SettledStack(MenuApp app, ref List<Rect>? last)
+    {
+        var holder = AppCore.Phone!.SceneObject.GetComponentsInChildren<OverlayUIScreen>()
+            .Select(o => o.screenNotification?.notificationsHolder)
+            .FirstOrDefault(h => h?.Children.OfType<NotificationElement>().Any(c => c.data?.text.value.StartsWith("We miss you!", StringComparison.Ordinal) == true) == true);
+        var cards = holder?.Children.OfType<NotificationElement>().ToList() ?? [];
+        if (cards.Count < 2 || cards.Any(c => !c.IsBeingDrawn() || c.ClassListContains(AnimatedNotificationContainer.kInClass)
+            || c.ClassListContains(AnimatedNotificationContainer.kOutClass) || c.ResolvedStyle.Opacity < 1f || c.notificationText == null))
+        {
+            last = null;
+            return null;
+        }
+        var scale = app.Scale;
+        Rect Pixels(Rect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+        var stack = cards.Select(c =>
+        {
+            var label = c.notificationText!;
+            var text = label.CurrentLayout();
+            var style = label.ResolvedStyle;
+            var box = label.worldBound;
+            return new StackCard(c.data!.text.value, Pixels(c.Q<VisualElement>("card")!.worldBound),
+                Pixels(new Rect(box.X + style.PaddingLeft, box.Y + style.PaddingTop, text.Extent.X, text.Extent.Y)), text.LineCount);
+        }).OrderBy(c => c.Block.Y).ToList();
+        var places = stack.Select(c => c.Block).ToList();
+        var still = last != null && places.SequenceEqual(last);
+        last = places;
+        if (!still)
+            return null;
+        Assert.Contains(stack, c => c.Lines >= 2);
+        for (var i = 0; i < stack.Count; i++)
+        {
+            var card = stack[i];
+            Assert.True(Inside(card.TextBox, card.Block), $"the text of \"{card.Text}\" ({card.TextBox}) leaves its card ({card.Block})");
+            if (i + 1 < stack.Count)
+                Assert.True(card.Block.Bottom <= stack[i + 1].Block.Top + 0.01f, $"\"{card.Text}\" ({card.Block}) reaches into the card after it ({stack[i + 1].Block})");
+            foreach (var other in stack.Where(other => other != card))
+                Assert.True(other.Block.Intersect(card.TextBox) is var under && (under.Width < 0.01f || under.Height < 0.01f), $"the text of \"{card.Text}\" lies under \"{other.Text}\"");
+        }
+        return stack;
+    }
+
+    /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>, to a hundredth of a pixel.</summary>
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.Left >= outer.Left - 0.01f && inner.Top >= outer.Top - 0.01f && inner.Right <= outer.Right + 0.01f && inner.Bottom <= outer.Bottom + 0.01f;
+
+    /// <summary>
+    /// Reads each card of <paramref name="stack"/> not yet read in <paramref name="pixels"/> and whether every one has
+    /// now been read whole; <paramref name="unread"/> keeps the texts still missing.
+    /// </summary>
+    private static bool AllRead(PixelBuffer pixels, List<StackCard> stack, HashSet<string> unread)
+    {
+        if (unread.Count == 0)
+            unread.UnionWith(stack.Select(c => c.Text));
+        foreach (var card in stack.Where(c => unread.Contains(c.Text)))
+        {
+            var read = string.Join(' ', ScreenText.ReadBlock(pixels, card.Block).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            if (ScreenText.Holds(read, card.Text))
+                unread.Remove(card.Text);
+        }
+        return unread.Count == 0;
     }
 
     /// <summary>

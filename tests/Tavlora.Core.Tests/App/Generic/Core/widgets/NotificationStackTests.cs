@@ -280,4 +280,27 @@ public sealed class NotificationStackTests : IDisposable
         Assert.Equal(lefts, holder.Children.Select(c => c.Style.Left.Value));
         Assert.Equal(tops, holder.Children.Select(c => c.Style.Top.Value));
     }
+
+    [Fact]
+    public void ACardThatChangesHeightAfterItWasPlacedMovesTheCardsAfterIt()
+    {
+        var holder = new AnimatedNotificationContainer { verticalPivot = 1f };
+        holder.Style.Position = Position.Absolute;
+        holder.Style.FlexDirection = FlexDirection.Column;
+        _world.Document.Root.Add(holder);
+        _world.Step(3);
+        for (var i = 0; i < 3; i++)
+            holder.Add(new FixedCard());
+        _world.Step(4);
+        Assert.Equal([0f, 40f, 80f], holder.Children.Select(c => c.Style.Top.Value));
+
+        // The middle card's text wraps onto more lines, then back onto fewer: the stack follows by itself.
+        var middle = holder.Children[1];
+        middle.Style.Height = 70;
+        _world.Step(4);
+        Assert.Equal([0f, 40f, 110f], holder.Children.Select(c => c.Style.Top.Value));
+        middle.Style.Height = 20;
+        _world.Step(4);
+        Assert.Equal([0f, 40f, 60f], holder.Children.Select(c => c.Style.Top.Value));
+    }
 }

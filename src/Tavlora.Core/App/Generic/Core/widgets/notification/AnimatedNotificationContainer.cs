@@ -39,7 +39,7 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
     public const int kKillNotificationCheckSteps = 40;
 
     private readonly SortedDictionary<int, List<INotificationElement>> notifications = new();
-    private readonly Dictionary<VisualElement, Action<GeometryChangedEvent>> actionsToRemove = [];
+    private readonly Dictionary<VisualElement, Action<GeometryChangedEvent>> resizeHandlers = [];
     private readonly HashSet<INotificationElement> closed = [];
 
     public float horizontalPivot { get; set; } = 0.5f;
@@ -73,6 +73,7 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
         Insert(Math.Min(position, childCount), element);
         element.AddToClassList(kAnimatedNotificationClass);
         element.AddToClassList(kInClass);
+        WatchSize(element);
         AnimationSteps(notification).LogAndForget();
         if (notification.CanBeSkiped)
             element.RegisterCallback<ClickEvent>(_ => OnClickNotification(notification));
@@ -196,13 +197,9 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
                 b -= vp > 0.5f ? 2f * (vp - 0.5f) * style.MarginTop : 2f * (0.5f - vp) * style.MarginBottom;
                 first = false;
             }
-            float e, d;
-            if (child.Layout == default)
-            {
-                e = d = 0f;
-                WaitForGeometry(child);
-            }
-            else
+            // A card not yet laid out takes no room; its first layout changes its size, which places the stack again.
+            float e = 0f, d = 0f;
+            if (child.Layout != default)
             {
                 e = child.Layout.Width + style.MarginLeft + style.MarginRight;
                 d = child.Layout.Height + style.MarginTop + style.MarginBottom;
@@ -229,19 +226,21 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
             child.Style.Top = y;
     }
 
-    private void WaitForGeometry(VisualElement child)
+    /// <summary>
+    /// Places the stack again whenever <paramref name="child"/> takes another size: its first layout, and every later
+    /// one that wraps its text onto more or fewer lines. A card the stack only moves does not place it again.
+    /// </summary>
+    private void WatchSize(VisualElement child)
     {
-        if (actionsToRemove.Remove(child, out var previous))
+        if (resizeHandlers.Remove(child, out var previous))
             child.UnregisterCallback(previous);
-        void Handler(GeometryChangedEvent _)
+        void Handler(GeometryChangedEvent e)
         {
-            SetAsDirty();
-            child.UnregisterCallback<GeometryChangedEvent>(Handler);
-            actionsToRemove.Remove(child);
+            if (e.target == child && (e.oldRect.Width != e.newRect.Width || e.oldRect.Height != e.newRect.Height))
+                SetAsDirty();
         }
-        actionsToRemove[child] = Handler;
+        resizeHandlers[child] = Handler;
         child.RegisterCallback<GeometryChangedEvent>(Handler);
-        SetAsDirty();
     }
 
     private void Forget(INotificationElement notification)
@@ -249,7 +248,7 @@ public class AnimatedNotificationContainer : RuntimeVisualElement
         if (notifications.TryGetValue(notification.SortOrder, out var list))
             list.Remove(notification);
         closed.Remove(notification);
-        if (actionsToRemove.Remove(notification.Element, out var handler))
+        if (resizeHandlers.Remove(notification.Element, out var handler))
             notification.Element.UnregisterCallback(handler);
     }
 
