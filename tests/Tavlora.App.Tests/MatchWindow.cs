@@ -188,10 +188,17 @@ internal sealed class MatchWindow : IAsyncDisposable
         Window.RunFrame();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, failing once <paramref name="maxFrames"/> frames have run and as
+    /// long in real time as they take at 60 a second: the window draws as fast as it can, while bots think and the
+    /// services answer in real time.
+    /// </summary>
     /// <param name="describe">What the failure says of the match as it stands, if given.</param>
     public void FramesUntil(Func<bool> done, string what, int maxFrames = 1200, Func<string>? describe = null)
     {
-        for (var i = 0; i < maxFrames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var least = TimeSpan.FromSeconds(maxFrames / 60.0);
+        for (var i = 0; (i < maxFrames || clock.Elapsed < least) && !done(); i++)
             Frame();
         if (!done())
             Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what + (describe == null ? "" : ": " + describe()));
