@@ -228,12 +228,7 @@ public sealed class LobbyRoomTests
         Assert.Equal("The teams are not complete.", play.statusLabel.Text);
 
         // The guest fills team B: the button shows on both, "Ready" with two real users; the host's day pass shows its ticket.
-        guest.Beside = host;
-        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"));
-        guest.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the guest's Lobby tab");
-        guest.Beside = null;
-        host.Beside = guest;
-        host.Loop.MakeCurrentForThread();
+        JoinWithLobby(host, guest, code);
         var guestPlay = On(guest, () => guest.Main!.root.Q<LobbyPlayElement>()!);
         host.StepUntil(() => play.playButton.ResolvedStyle.Display && guestPlay.playButton!.ResolvedStyle.Display && !play.statusLabel.ResolvedStyle.Display, "the button on both devices");
         Assert.Equal("id_ready", play.playButton.localizationKey);
@@ -294,12 +289,7 @@ public sealed class LobbyRoomTests
             await AppRoom.Instance.HandleChangeGame(TeamTestGame.Id, false, false);
             return AppCore.Connection!.RoomCode!;
         }, "the host's room with the team game");
-        guest.Beside = host;
-        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"));
-        guest.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the guest's Lobby tab");
-        guest.Beside = null;
-        host.Beside = guest;
-        host.Loop.MakeCurrentForThread();
+        JoinWithLobby(host, guest, code);
         var play = On(host, () => host.Main!.root.Q<LobbyPlayElement>()!);
         var guestPlay = On(guest, () => guest.Main!.root.Q<LobbyPlayElement>()!);
         host.StepUntil(() => play.playButton!.ResolvedStyle.Display && guestPlay.playButton!.ResolvedStyle.Display, "the button on both devices");
@@ -321,6 +311,20 @@ public sealed class LobbyRoomTests
     /// <summary>The device's match id and room state, and the match each user of its lobby is ready for.</summary>
     private static string Readiness(MenuApp device) => On(device, () =>
         AppRoom.Instance.gameSetup.matchId + " " + AppRoom.Instance.roomState + " [" + string.Join(", ", AppRoom.Instance.lobby.Users.Select(u => u.id + (u.isBot ? " bot" : "") + ": " + u.readyForMatchId)) + "]");
+
+    /// <summary>
+    /// The guest joins the host's room, the host letting it in on its own frames, and opens its Lobby tab; from then
+    /// on the host's frames run the guest's too.
+    /// </summary>
+    private static void JoinWithLobby(MenuApp host, MenuApp guest, string code)
+    {
+        guest.Beside = host;
+        Assert.True(guest.Run(async () => await AppRoom.Instance.JoinRoom(code), "the guest joining"));
+        guest.Run(async () => await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby), "the guest's Lobby tab");
+        guest.Beside = null;
+        host.Beside = guest;
+        host.Loop.MakeCurrentForThread();
+    }
 
     private static ActionTooltip? Shown(MenuApp app) =>
         app.Run(() => Task.FromResult(AppTooltips.screenTooltips.SelectMany(h => h.Query<ActionTooltip>().ToList()).FirstOrDefault(t => t.tooltipData is { callbacks.Count: > 0 } && t.callbacks != null)), "the tooltip");

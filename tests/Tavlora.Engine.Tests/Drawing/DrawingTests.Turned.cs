@@ -44,19 +44,24 @@ public sealed partial class DrawingTests
             Assert.Equal(partial + 1, _displays.Phone.PartialRenderCount);
             var parts = _displays.Phone.LastRegions!;
             Assert.True(parts.Sum(p => p.Width * p.Height) < 0.25f * 375f * 812f, string.Join(", ", parts));
-            // Drawn whole from nothing, the frame is the same.
-            _displays.Phone.ReleaseTarget();
-            var whole = DrawPhone();
-            var differences = 0;
-            for (var y = 0; y < whole.Height; y++)
-                for (var x = 0; x < whole.Width; x++)
-                    if (!pixels.IsNear(x, y, whole[x, y], 2))
-                        differences++;
-            Assert.Equal(0, differences);
+            AssertSameAsDrawnWhole(pixels);
         }
         finally
         {
             panel.Close();
         }
+    }
+
+    /// <summary>The phone drawn whole from nothing shows the same frame as <paramref name="pixels"/>, drawn in part.</summary>
+    private void AssertSameAsDrawnWhole(PixelBuffer pixels)
+    {
+        _displays.Phone.ReleaseTarget();
+        var whole = DrawPhone();
+        var differences = 0;
+        for (var y = 0; y < whole.Height; y++)
+            for (var x = 0; x < whole.Width; x++)
+                if (!pixels.IsNear(x, y, whole[x, y], 2))
+                    differences++;
+        Assert.Equal(0, differences);
     }
 }

@@ -480,15 +480,7 @@ public sealed partial class DrawingTests : IDisposable
             var parts = _displays.Phone.LastRegions!;
             Assert.Equal(2, parts.Count);
             Assert.True(parts.Sum(p => p.Width * p.Height) < 2 * 50 * 50, string.Join(", ", parts));
-            // Drawn whole from nothing, the frame is the same.
-            _displays.Phone.ReleaseTarget();
-            var whole = DrawPhone();
-            var differences = 0;
-            for (var y = 0; y < whole.Height; y++)
-                for (var x = 0; x < whole.Width; x++)
-                    if (!pixels.IsNear(x, y, whole[x, y], 2))
-                        differences++;
-            Assert.Equal(0, differences);
+            AssertSameAsDrawnWhole(pixels);
         }
         finally
         {
