@@ -105,22 +105,32 @@ public sealed class FireworksTableWindowTests
             return (window.WorldPixel(centre), tall);
         });
         static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.2f;
-        // The colours of a card's face at its top and bottom edges, where they stand out from what lies just beyond them.
+        // The colours of a card's face at its top and bottom edges, where they stand out from what lies just beyond them
+        // and are one colour (the face's, not a spark's flying over one of them).
         (Color Top, Color Bottom)? Edges(PixelBuffer pixels, HanabiCardPresenter card)
         {
             var (at, tall) = Place(card);
             var (x, top, bottom) = ((int)at.X, pixels[(int)at.X, (int)(at.Y - tall * 0.44f)], pixels[(int)at.X, (int)(at.Y + tall * 0.44f)]);
-            return Near(top, pixels[x, (int)(at.Y - tall * 0.6f)]) || Near(bottom, pixels[x, (int)(at.Y + tall * 0.6f)]) ? null : (top, bottom);
+            return !Near(top, bottom) || Near(top, pixels[x, (int)(at.Y - tall * 0.6f)]) || Near(bottom, pixels[x, (int)(at.Y + tall * 0.6f)]) ? null : (top, bottom);
         }
         HanabiCardPresenter? card = null;
         (Color Top, Color Bottom) edges = default;
+        // The cards that lay still in a bot's hand the frame before: the card the deck deals also starts a jump as
+        // it joins the hand, but it glides in across the table, where its measure meets the piles and the plays.
+        var lying = new HashSet<HanabiCardPresenter>();
         window.FramesUntil(() =>
         {
             var pixels = window.Pixels();
-            card = window.On(() => Views(window, "bot1").Concat(Views(window, "bot2"))
-                .FirstOrDefault(c => c.skeletonAnimation.GetCurrent(0)?.Animation == HanabiCardPresenter.kRegroup && c.skeletonAnimation.TimeOf(0) < 0.1f && Edges(pixels, c) != null));
+            var (hands, jumping) = window.On(() =>
+            {
+                var all = Views(window, "bot1").Concat(Views(window, "bot2")).ToList();
+                return (all, all.FirstOrDefault(c => lying.Contains(c) && c.skeletonAnimation.GetCurrent(0)?.Animation == HanabiCardPresenter.kRegroup
+                    && c.skeletonAnimation.TimeOf(0) < 0.1f && Edges(pixels, c) != null));
+            });
+            card = jumping;
             if (card != null)
                 edges = Edges(pixels, card)!.Value;
+            lying = [.. window.On(() => hands.Where(c => c.skeletonAnimation.GetCurrent(0)?.Animation != HanabiCardPresenter.kRegroup))];
             return card != null;
         }, "a card of a bot's hand jumping along it", 60 * 120);
 
@@ -129,27 +139,57 @@ public sealed class FireworksTableWindowTests
         var (middle, height) = Place(card!);
         var first = window.Pixels();
         var (topEdge, bottomEdge) = edges;
-        float Height(PixelBuffer pixels, Vector2 at, float nominal)
+        // The pictures of the hands' other cards, left, top, right and bottom on the phone.
+        List<(float Left, float Top, float Right, float Bottom)> Others() => window.On(() =>
+            Views(window, "bot1").Concat(Views(window, "bot2")).Where(c => c != card).Select(c => (c.WorldPosition, c.WorldPicture()?.size)).Where(c => c.size != null).Select(c =>
+            {
+                var half = new Vector3(c.size!.Value.X / 2f, 0f, c.size.Value.Y / 2f);
+                var (a, b) = (window.WorldPixel(c.WorldPosition - half), window.WorldPixel(c.WorldPosition + half));
+                return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            }).ToList());
+        float Height(PixelBuffer pixels, Vector2 at, float nominal, List<(float Left, float Top, float Right, float Bottom)> others)
         {
             var (x, from, to) = ((int)at.X, (int)MathF.Max(at.Y - nominal * 0.6f, 0f), (int)MathF.Min(at.Y + nominal * 0.6f, pixels.Height - 1));
-            var top = Enumerable.Range(from, (int)at.Y - from).FirstOrDefault(y => Near(pixels[x, y], topEdge), -1);
-            var bottom = Enumerable.Range((int)at.Y, to - (int)at.Y).Reverse().FirstOrDefault(y => Near(pixels[x, y], bottomEdge), -1);
-            return top < 0 || bottom < 0 ? float.NaN : bottom - top;
+            // The line stops short of another card's picture above or below (the other bot's hand lies just across
+            // the gap, and may hold a card of this colour): what is there is that card's.
+            foreach (var other in others.Where(o => x >= o.Left && x <= o.Right))
+            {
+                if (other.Bottom < at.Y)
+                    from = Math.Max(from, (int)other.Bottom + 1);
+                else if (other.Top > at.Y)
+                    to = Math.Min(to, (int)MathF.Ceiling(other.Top));
+            }
+            var top = Enumerable.Range(from, Math.Max((int)at.Y - from, 0)).FirstOrDefault(y => Near(pixels[x, y], topEdge), -1);
+            var bottom = Enumerable.Range((int)at.Y, Math.Max(to - (int)at.Y, 0)).Reverse().FirstOrDefault(y => Near(pixels[x, y], bottomEdge), -1);
+            // An edge at an end of the line is not seen: the face may go on beyond it.
+            return top <= from || bottom < 0 || bottom >= to - 1 ? float.NaN : bottom - top;
         }
-        var start = Height(first, middle, height);
+        var start = Height(first, middle, height, Others());
         Assert.True(MathF.Abs(start - height) < height * 0.15f, $"the card about {middle} reads {start} pixels high, drawn {height}");
+        // Read until the card's next jump (the bot plays again), which ducks it anew: only this jump is measured.
         var read = new List<float>();
+        var rest = new List<float>();
         var began = window.Seconds;
+        var back = false;
         while (window.Seconds - began < 1.2f)
         {
             var pixels = window.Draw();
+            var jumping = window.On(() => card!.skeletonAnimation.GetCurrent(0)?.Animation == HanabiCardPresenter.kRegroup);
+            if (jumping && back)
+                break;
+            back |= !jumping;
             var (at, _) = Place(card!);
-            read.Add(Height(pixels, at, height));
+            read.Add(Height(pixels, at, height, Others()));
+            if (back && !float.IsNaN(read[^1]))
+                rest.Add(read[^1]);
         }
-        // (A wave that lights the card gold may hide its edges for a frame or two.)
+        // (A wave that lights the card gold, or swells a card across the gap, may hide its edges for a frame or two.)
         var seen = read.Where(h => !float.IsNaN(h)).ToList();
         Assert.True(seen.Count > read.Count / 2 && seen.Min() <= start * 0.88f, $"the card, {start} high, ducked only to: {string.Join(", ", read)}");
-        Assert.True(MathF.Abs(seen[^1] - start) <= 2f, $"the card, {start} high, is {seen[^1]} high after it jumped: {string.Join(", ", read)}");
+        // Back at its size once the jump is over, in most frames (the sparks of a hint or a lost life, flying over the
+        // top of the table, may cross an edge for a frame).
+        var after = rest.Order().ElementAtOrDefault(rest.Count / 2);
+        Assert.True(rest.Count > 0 && MathF.Abs(after - start) <= 2f, $"the card, {start} high, is {after} high after it jumped: {string.Join(", ", read)}");
     }
 
     /// <summary>The first turn: eight tokens in the strip, three lit lamps, the hint button highlighted (every token in hand), the piles dark.</summary>
