@@ -289,11 +289,20 @@ public sealed class FireworksTableWindowTests
         Assert.False(window.On(() => played.isDestroyed), "the card's clip ended with no sparks");
         // (A fit's fireworks follow in the card's colour: the play's sparks are over once those are gone too.)
         var spark = HanabiPlayCardAnimation.ColourOf(window.On(() => played.cardColor)).Colour;
-        int Sparks(PixelBuffer pixels) => pixels.Count(around, spark, 40) - pixels.Count(card, spark, 40);
-        var already = Sparks(before);
+        // The pixels around the card that took the sparks' colour since the frame before them: a card or a pile of that
+        // colour that was there before, or leaves meanwhile, counts neither way.
+        int Sparks(PixelBuffer pixels)
+        {
+            var count = 0;
+            for (var y = Math.Max(0, (int)around.Y); y < Math.Min(pixels.Height, (int)around.Bottom); y++)
+                for (var x = Math.Max(0, (int)around.X); x < Math.Min(pixels.Width, (int)around.Right); x++)
+                    if (!card.Contains(new Vector2(x, y)) && pixels.IsNear(x, y, spark, 40) && !before.IsNear(x, y, spark, 40))
+                        count++;
+            return count;
+        }
         var sparks = 0;
         while (window.On(() => !played.isDestroyed && new[] { effect, played.suitsVFX }.Any(e => e?.emitter is { ParticleCount: > 0 })))
-            sparks = Math.Max(sparks, Sparks(window.Draw()) - already);
+            sparks = Math.Max(sparks, Sparks(window.Draw()));
         if (type == 1)
             Assert.True(sparks > 40, "the sparks showed " + sparks + " more pixels of their colour around the card at most");
         Assert.False(window.On(() => played.isDestroyed), "the sparks still flew as the card's clip ended");
