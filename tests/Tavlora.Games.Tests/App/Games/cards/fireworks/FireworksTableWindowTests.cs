@@ -281,22 +281,25 @@ public sealed class FireworksTableWindowTests
     private static void CheckSparks(CodeGameWindow window, HanabiPlayCardAnimation played, int type)
     {
         var effect = window.On(() => type == 1 ? played.correctCardVFX! : played.incorrectCardVFX!);
-        var card = PixelRect(window, window.On(() => played.glowImage!.SceneObject));
-        var around = new Rect(card.X - card.Width / 2f, card.Y - card.Height / 2f, card.Width * 2f, card.Height * 2f);
         var before = window.Draw();
         while (window.On(() => effect.emitter is not { ParticleCount: > 0 } && !played.isDestroyed))
             before = window.Draw();
         Assert.False(window.On(() => played.isDestroyed), "the card's clip ended with no sparks");
+        // Around the card where it stands as the sparks start; the card itself, wherever it is drawn, is not counted.
+        Rect Card() => PixelRect(window, window.On(() => played.glowImage!.SceneObject));
+        var card = Card();
+        var around = new Rect(card.X - card.Width / 2f, card.Y - card.Height / 2f, card.Width * 2f, card.Height * 2f);
         // (A fit's fireworks follow in the card's colour: the play's sparks are over once those are gone too.)
         var spark = HanabiPlayCardAnimation.ColourOf(window.On(() => played.cardColor)).Colour;
         // The pixels around the card that took the sparks' colour since the frame before them: a card or a pile of that
         // colour that was there before, or leaves meanwhile, counts neither way.
         int Sparks(PixelBuffer pixels)
         {
+            var drawn = Card();
             var count = 0;
             for (var y = Math.Max(0, (int)around.Y); y < Math.Min(pixels.Height, (int)around.Bottom); y++)
                 for (var x = Math.Max(0, (int)around.X); x < Math.Min(pixels.Width, (int)around.Right); x++)
-                    if (!card.Contains(new Vector2(x, y)) && pixels.IsNear(x, y, spark, 40) && !before.IsNear(x, y, spark, 40))
+                    if (!drawn.Contains(new Vector2(x, y)) && pixels.IsNear(x, y, spark, 40) && !before.IsNear(x, y, spark, 40))
                         count++;
             return count;
         }
