@@ -73,15 +73,26 @@ public sealed class HeartsTableWindowTests
 
         // The first trick: the person taps its card when on turn, until the trick holds at least two cards at rest on the TV.
         var tvTable = Display(match, false).CurrentTable;
-        bool TrickRests() => Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner) is { Count: >= 2 } trick
-            && trick.All(c => c.GetPresenterIfHasOnTable(tvTable) is PiecePresenter { IsGoingToTarget: false, isAnimating: false });
+        // At rest for a few frames in a row, in the same places: a card that has just joined the trick has not yet begun
+        // its way there.
+        var still = 0;
+        string? lastPlaces = null;
+        bool TrickRests()
+        {
+            var rests = Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner) is { Count: >= 2 } trick
+                && trick.All(c => c.GetPresenterIfHasOnTable(tvTable) is PiecePresenter { IsGoingToTarget: false, isAnimating: false });
+            var places = rests ? string.Join(";", Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner).Select(c => ((PiecePresenter)c.GetPresenterIfHasOnTable(tvTable)!).WorldPosition)) : null;
+            still = rests && places == lastPlaces ? still + 1 : 0;
+            lastPlaces = places;
+            return still >= 5;
+        }
         window.FramesUntil(() =>
         {
             if (TrickRests())
                 return true;
             if (Text(Neutral(match, HeartsGame.kCurrent)) == me && Resting(match) && HandAtRest(match, me) && Legal(match, me) is { } card)
                 TapCard(window, match, me, card, () => !Hand(match, me).Contains(card), "the card " + card.uniqueId + " played");
-            return TrickRests();
+            return false;
         }, "two cards of the trick at rest on the TV", 60 * 120, Describe);
         window.Frames(2);
         var pixels = tv.ReadPixels();
