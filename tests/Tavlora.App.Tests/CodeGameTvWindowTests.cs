@@ -215,14 +215,10 @@ public sealed class CodeGameTvWindowTests
         var person = AppLocal.Instance.LocalPlayer!.id!;
         window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(person) && state.diceValue.Get() == 0, "the person's first roll", 3000);
         // The test plays both seats from here on (the bot waits before it answers, and the match's waits are held), on
-        // dice loaded from a seed: a six brings the person's first token out, the bot's roll passes, the next roll walks it.
+        // dice loaded just before each roll: a six brings the person's first token out, the bot's roll passes, the next
+        // roll walks it.
         AppRoom.Instance.gameController!.time = new HeldTime();
-        var seed = Enumerable.Range(1, 10000).First(s =>
-        {
-            var dice = new SubtractiveGenerator(s);
-            return dice.Next(1, 7) == LudoGame.kRequiredDiceValueToStart && dice.Next(1, 7) != LudoGame.kRequiredDiceValueToStart;
-        });
-        RandomUtil.SetSeed(seed);
+        void Load(Func<int, bool> roll) => RandomUtil.SetSeed(Enumerable.Range(1, 10000).First(s => roll(new SubtractiveGenerator(s).Next(1, 7))));
         var token = state.profiles.Single(p => p.id.Get() == person).tokens[0];
         var bot = state.GetPlayerDatasCopy().Single(p => p.id != person).id!;
         // The token's colour over a cell, or over the token's spot in its base.
@@ -237,6 +233,7 @@ public sealed class CodeGameTvWindowTests
             Seat<LudoGame>(player).Commit(new Play(index, player));
             window.FramesUntil(() => AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } handler && handler.RpcCount > before, what, 600);
         }
+        Load(v => v == LudoGame.kRequiredDiceValueToStart);
         Move(person, LudoGame.kDiceAction, "the person's six");
         Assert.Equal(LudoGame.kRequiredDiceValueToStart, state.diceValue.Get());
         Move(person, 0, "the token brought out");
@@ -245,8 +242,9 @@ public sealed class CodeGameTvWindowTests
         window.FramesUntil(() => Cell(start) > 40 && Shown(spot) < 10, "the token out of its base onto its start on the TV", 600,
             () => "the start " + start + " shows " + Cell(start) + " of its pixels, its spot in the base " + Shown(spot));
 
+        Load(v => v != LudoGame.kRequiredDiceValueToStart);
         Move(bot, LudoGame.kDiceAction, "the bot's roll");
-        window.FramesUntil(() => state.IsWaiting(person), "the person's turn again", 600);
+        window.FramesUntil(() => state.IsWaiting(person), "the person's turn again", 600, () => "the bot rolled " + state.diceValue.Get() + ", the turn is " + state.turnId.Get());
         Move(person, LudoGame.kDiceAction, "the person's roll");
         var roll = state.diceValue.Get();
         Move(person, 0, "the token's walk");

@@ -74,7 +74,8 @@ public sealed class FacesScreenTextWindowTests
         shell.StepUntil(() => device.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
             .SelectMany(r => r.GetComponentsInChildren<DoviVavFullscreen_Reveal>()).Any(s => !s.isDestroyed && s.IsActiveInScene && s.shownFace != null)), "the reveal on the phone", 60);
         Assert.Equal(me, Neutral(device, FacesGame.kWinner));
-        ReadsWithoutIds(shell, device, false, "the reveal on the phone", name);
+        // Read on every frame while it is up: a frame moves the match on by a third of a second at most, however long a read takes.
+        ReadsWithoutIds(shell, device, false, "the reveal on the phone", 1, name);
 
         // The scores: the results on the phone and the TV name the winner.
         shell.StepUntil(() =>
@@ -93,7 +94,11 @@ public sealed class FacesScreenTextWindowTests
     /// Steps until the phone's (or the TV's) picture, read, holds every one of <paramref name="words"/>; fails as soon
     /// as a read holds an id.
     /// </summary>
-    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, params string[] words)
+    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, params string[] words) =>
+        ReadsWithoutIds(shell, device, tv, what, 10, words);
+
+    /// <summary>As above, reading every <paramref name="every"/> frames (1 for what stays up only a moment).</summary>
+    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, int every, params string[] words)
     {
         var read = "";
         var frames = 0;
@@ -102,7 +107,7 @@ public sealed class FacesScreenTextWindowTests
         {
             shell.StepUntil(() =>
             {
-                if (frames++ % 10 != 0)
+                if (frames++ % every != 0)
                     return false;
                 var pixels = last = device.On(() => device.Displays.DrawNow(tv ? device.Displays.Tv : device.Displays.Phone));
                 read = ScreenText.Read(pixels, scale: tv ? 1 : 2);

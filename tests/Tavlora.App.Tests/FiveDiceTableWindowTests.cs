@@ -56,7 +56,9 @@ public sealed class FiveDiceTableWindowTests
         var name = PixelRect(match, phone, true, badge.nameLabel!.SceneObject);
         var bar = PixelRect(match, phone, true, badge.totalBar!.SceneObject);
         Assert.True(name.Right <= bar.X + 0.5f, $"the name {name} runs under the total bar {bar}");
-        Assert.Contains(me.nickname!, Ocr(pixels, name, 4, line: true), StringComparison.Ordinal);
+        // (tesseract now and then takes a digit of a small line for a sign: one such slip is allowed)
+        var shownName = Ocr(pixels, name, 4, line: true);
+        Assert.True(Tavlora.Testing.ScreenText.Holds(shownName, me.nickname!), "the badge reads \"" + shownName + "\", not " + me.nickname);
 
         // The person rolls by a tap on the button: the dice land, and one roll of three is gone.
         Tap(window, phone, Centre(rollRect));
