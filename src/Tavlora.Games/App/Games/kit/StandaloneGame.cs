@@ -26,7 +26,6 @@ public abstract partial class StandaloneGame : StructurePresenter
     private Action<string>? _masterHook;
     private Action? _playersHook;
     private bool _askAfterReplay;
-    private bool _destroyed;
 
     /// <summary>The match's rules state; none until set up.</summary>
     public StateBase? state { get; private set; }
@@ -105,7 +104,7 @@ public abstract partial class StandaloneGame : StructurePresenter
     /// again, or left), would answer in a match that goes on without it.</remarks>
     public void Commit(object action)
     {
-        if (_destroyed)
+        if (IsDestroyed)
             return;
         var committer = commiter ?? throw new InvalidOperationException("The game presenter was never set up: it has no committer.");
         if (isBot && BotWaitsOutReplay())
@@ -183,7 +182,6 @@ public abstract partial class StandaloneGame : StructurePresenter
 
     public override void DestroyObject()
     {
-        _destroyed = true;
         if (unsafeController != null)
         {
             if (unsafeController.room != null && _masterHook != null)
