@@ -154,8 +154,7 @@ public sealed class WindowLifeTests
             .Select(o => o.screenNotification?.notificationsHolder)
             .FirstOrDefault(h => h?.Children.OfType<NotificationElement>().Any(c => c.data?.text.value.StartsWith("We miss you!", StringComparison.Ordinal) == true) == true);
         var cards = holder?.Children.OfType<NotificationElement>().ToList() ?? [];
-        if (cards.Count < 2 || cards.Any(c => !c.IsBeingDrawn() || c.ClassListContains(AnimatedNotificationContainer.kInClass)
-            || c.ClassListContains(AnimatedNotificationContainer.kOutClass) || c.ResolvedStyle.Opacity < 1f || c.notificationText == null))
+        if (cards.Count < 2 || cards.Any(c => !FadedIn(c) || c.notificationText == null))
         {
             last = null;
             return null;
@@ -189,6 +188,11 @@ public sealed class WindowLifeTests
         return stack;
     }
 
+    /// <summary>A notice card drawn whole: on the phone, past its fade in and not on its way out.</summary>
+    private static bool FadedIn(VisualElement card) =>
+        card.IsBeingDrawn() && !card.ClassListContains(AnimatedNotificationContainer.kInClass)
+        && !card.ClassListContains(AnimatedNotificationContainer.kOutClass) && card.ResolvedStyle.Opacity >= 1f;
+
     /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>, to a hundredth of a pixel.</summary>
     private static bool Inside(Rect inner, Rect outer) =>
         inner.Left >= outer.Left - 0.01f && inner.Top >= outer.Top - 0.01f && inner.Right <= outer.Right + 0.01f && inner.Bottom <= outer.Bottom + 0.01f;
@@ -220,8 +224,7 @@ public sealed class WindowLifeTests
             .SelectMany(o => o.screenNotification?.Shown.Values ?? [])
             .OfType<NotificationElement>()
             .FirstOrDefault(c => c.data?.text.value.StartsWith(text, StringComparison.Ordinal) == true);
-        if (card is not { Panel: { } panel } || !card.IsBeingDrawn() || card.ClassListContains(AnimatedNotificationContainer.kInClass)
-            || card.ClassListContains(AnimatedNotificationContainer.kOutClass) || card.ResolvedStyle.Opacity < 1f)
+        if (card is not { Panel: { } panel } || !FadedIn(card))
         {
             last = null;
             return null;
