@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private static int _windowThread;
     private readonly List<Action<PixelBuffer?, Exception?>> _captures = [];
     private readonly IDisposable[] _handlers;
+    private readonly WakeSignal _wake = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _appliedVSync;
     private bool _drawing;
@@ -106,6 +107,9 @@ public sealed class WindowHost : IDisposable
         Loop.Time.VSync = Options.VSync;
         Loop.MakePrimary();
         Loop.MakeCurrentForThread();
+        // Work posted from another thread (a room message, a finished load) ends an idle window's wait at once.
+        if (X11EventWait.IsAvailable && _wake.Open())
+            Loop.SynchronizationContext.Posted += _wake.Set;
         _handlers =
         [
             Loop.On(FramePhase.Input, CheckWindow, int.MinValue),
@@ -184,8 +188,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>When set, asked while an idle window waits for its next frame: true (input arrived) runs it at once.</summary>
     public Func<bool>? InputPending { get; set; }
 
-    /// <summary>True while frames have looked unchanged long enough that they run at the idle frame rate.</summary>
-    public bool IsIdle => SkipUnchangedFrames && _unchangedFrames >= IdleAfterFrames;
+    /// <summary>
+    /// True while frames have looked unchanged long enough that they run at the idle frame rate, and no work waits
+    /// for the next frame (<see cref="Time.NoteWorkPending"/>, callbacks posted to the loop): work is never slowed.
+    /// </summary>
+    public bool IsIdle => SkipUnchangedFrames && _unchangedFrames >= IdleAfterFrames && !HasWorkWaiting;
+
+    private bool HasWorkWaiting => Loop.Time.HasWorkPending || Loop.SynchronizationContext.PendingCount > 0;
 
     /// <summary>True during the draw phase of a frame that is not drawn because nothing changed; draw handlers draw nothing then.</summary>
     public bool IsSkippingFrame { get; private set; }
@@ -296,6 +305,8 @@ public sealed class WindowHost : IDisposable
         IsDisposed = true;
         foreach (var handler in _handlers)
             handler.Dispose();
+        Loop.SynchronizationContext.Posted -= _wake.Set;
+        _wake.Dispose();
         foreach (var capture in _captures)
             capture(null, null);
         _captures.Clear();
@@ -440,13 +451,25 @@ public sealed class WindowHost : IDisposable
             // In whole milliseconds: a shorter sleep only yields, and the wait would spin through its last millisecond.
             if (!waitOnEvents)
                 Thread.Sleep(Math.Max(1, (int)Math.Round(Math.Min(_nextFrameAt - now, poll) * 1000.0)));
-            else if (X11EventWait.Wait(Math.Max(1, (int)Math.Ceiling((_nextFrameAt - now) * 1000.0))) && Rl.GetTime() - now < 0.0005)
-                Thread.Sleep(1); // Something to read at once, again and again, is read no more often than every millisecond.
+            else
+            {
+                _wake.BeginWait();
+                var posted = Loop.SynchronizationContext.PendingCount > 0;
+                if (!posted && X11EventWait.Wait(Math.Max(1, (int)Math.Ceiling((_nextFrameAt - now) * 1000.0)), _wake.Descriptor) && Rl.GetTime() - now < 0.0005)
+                    Thread.Sleep(1); // Something to read at once, again and again, is read no more often than every millisecond.
+                _wake.EndWait();
+            }
             PollEvents();
             InputPolled?.Invoke();
             if (idle && InputPending?.Invoke() == true)
             {
                 _unchangedFrames = 0;
+                _nextFrameAt = Rl.GetTime();
+                break;
+            }
+            // Posted work runs in a frame now; it keeps the window idle unless the frame shows a change.
+            if (idle && Loop.SynchronizationContext.PendingCount > 0)
+            {
                 _nextFrameAt = Rl.GetTime();
                 break;
             }

@@ -18,10 +18,11 @@ internal static unsafe partial class X11EventWait
     public static bool IsAvailable => X11ButtonPresses.Display != IntPtr.Zero;
 
     /// <summary>
-    /// Returns once the connection has something to read, or Xlib already holds events not yet taken, or after
-    /// <paramref name="milliseconds"/>; false where there is no X display to wait on.
+    /// Returns once the connection has something to read, or Xlib already holds events not yet taken, or
+    /// <paramref name="wake"/> (a descriptor, or -1 for none) is signalled, or after <paramref name="milliseconds"/>;
+    /// false where there is no X display to wait on.
     /// </summary>
-    public static bool Wait(int milliseconds)
+    public static bool Wait(int milliseconds, int wake = -1)
     {
         var display = X11ButtonPresses.Display;
         if (display == IntPtr.Zero)
@@ -30,9 +31,11 @@ internal static unsafe partial class X11EventWait
         XFlush(display);
         if (XEventsQueued(display, QueuedAlready) > 0)
             return true;
-        var entry = new PollEntry { Descriptor = XConnectionNumber(display), Events = PollIn };
+        var entries = stackalloc PollEntry[2];
+        entries[0] = new PollEntry { Descriptor = XConnectionNumber(display), Events = PollIn };
+        entries[1] = new PollEntry { Descriptor = wake, Events = PollIn };
         // A signal ends the wait early (EINTR); the caller looks at the clock and waits again as needed.
-        _ = poll(&entry, 1, Math.Max(0, milliseconds));
+        _ = poll(entries, wake >= 0 ? 2u : 1u, Math.Max(0, milliseconds));
         return true;
     }
 

@@ -15,6 +15,17 @@ public static class Awaitables
     public static Task NextFrame(CancellationToken cancellation = default, MainLoop? loop = null) =>
         Resolve(loop).WaitNextFrame(cancellation);
 
+    /// <summary>
+    /// Completes in the continuation phase of the next frame, as <see cref="NextFrame"/>, for work done a step a frame
+    /// (rows built one by one): the next frame comes at the window's full pace even while the screen stands still.
+    /// </summary>
+    public static Task NextWorkFrame(CancellationToken cancellation = default, MainLoop? loop = null)
+    {
+        var target = Resolve(loop);
+        target.Time.NoteWorkPending();
+        return target.WaitNextFrame(cancellation);
+    }
+
     /// <summary>Completes after <paramref name="frames"/> frames (at once for 0 or less).</summary>
     public static async Task Frames(int frames, CancellationToken cancellation = default, MainLoop? loop = null)
     {

@@ -105,6 +105,17 @@ public sealed class Time
     /// <summary>True when this frame's change was told to be a slow animation's (<see cref="NoteSlowChange"/>).</summary>
     public bool HasSlowChange => _slowChangeFrame == FrameCount;
 
+    private int _workPendingFrame = -1;
+
+    /// <summary>
+    /// Tells the host that work goes on next frame whatever the screen shows (rules steps still due, rows still to
+    /// build, packs still to send): an idle window then runs at its full frame rate again, so the work is not slowed.
+    /// </summary>
+    public void NoteWorkPending() => _workPendingFrame = FrameCount;
+
+    /// <summary>True when work was told to go on past this frame (<see cref="NoteWorkPending"/>).</summary>
+    public bool HasWorkPending => _workPendingFrame == FrameCount;
+
     internal void BeginFrame()
     {
         var now = _clock.Now;

@@ -310,6 +310,52 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(slow, _host.IsIdle);
     }
 
+    [Fact]
+    public async Task WorkDoneAStepAFrameRunsAtFullPaceBehindAStillScreenAndPostedWorkWakesAnIdleWindow()
+    {
+        _host.SkipUnchangedFrames = true;
+        _host.Loop.Time.TargetFrameRate = 60;
+        AddButton(_displays.Phone, "phone-button", new Vector2(100, 300));
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle);
+
+        // Rows built one a frame: nothing on screen changes, yet no frame of the work waits at the idle pace.
+        var steps = 0;
+        var work = _host.Loop.Run(async () =>
+        {
+            for (; steps < 20; steps++)
+                await Awaitables.NextWorkFrame(loop: _host.Loop);
+        });
+        var idleWhileWorking = 0;
+        for (var i = 0; i < 200 && !work.IsCompleted; i++)
+        {
+            _host.RunFrame();
+            idleWhileWorking += _host.IsIdle && !work.IsCompleted ? 1 : 0;
+        }
+        await work.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, idleWhileWorking);
+        Assert.Equal(20, steps);
+
+        // Once the work is done the window goes idle again.
+        for (var i = 0; i < 40; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle, "a window whose work is done idles again");
+
+        // Work posted from another thread while the idle window sleeps runs in the very next frame.
+        var ranInFrame = -1;
+        var posting = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            _host.Loop.Post(() => ranInFrame = _host.Loop.Time.FrameCount);
+        });
+        var frameBefore = _host.Loop.Time.FrameCount;
+        for (var i = 0; i < 80 && ranInFrame < 0; i++)
+            _host.RunFrame();
+        await posting;
+        Assert.True(ranInFrame > frameBefore, "the posted work ran");
+    }
+
     private void AddButton(Display display, string name, Vector2 bottomLeft)
     {
         var canvas = Engine.Canvas.Canvas.Create("canvas", display);

@@ -9,6 +9,9 @@ public sealed partial class GameRPCHandler
         if (!needToSync || controller == null)
             return;
         needToSync = room?.SendGameplayReconnectSyncRpc(controller) ?? false;
+        // One pack goes out a frame: a device still catching up gets the next at full pace, not the idle window's.
+        if (needToSync)
+            Tavlora.Engine.Loop.MainLoop.Current?.Time.NoteWorkPending();
     }
 
     /// <summary>Marks the host as owing the room a reconnect snapshot.</summary>

@@ -76,6 +76,10 @@ public sealed class GameTuringMachine
                 if (!HasRunningThread || idle >= 2)
                     break;
             }
+            // Steps left when the budget ran out, or threads started this frame, run next frame: an idle window
+            // must not hold them back to its slow pace.
+            if (HasRunningThread && (idle < 2 || threads.Exists(t => !frame.Contains(t))))
+                Tavlora.Engine.Loop.MainLoop.Current?.Time.NoteWorkPending();
         }
         finally
         {

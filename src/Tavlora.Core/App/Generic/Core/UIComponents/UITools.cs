@@ -27,7 +27,7 @@ public static class UITools
             }
             for (var k = i; k < Math.Min(i + batchSize, elements.Length); k++)
                 parent.Add(elements[k]);
-            await Awaitables.NextFrame();
+            await Awaitables.NextWorkFrame();
         }
     }
 }

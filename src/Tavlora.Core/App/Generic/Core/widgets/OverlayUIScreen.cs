@@ -43,6 +43,9 @@ public class OverlayUIScreen : FullScreenElement
 
     protected override void Update()
     {
+        // While something loads, the check below follows it at the window's full pace, not the idle one.
+        if (loadingUI != null && Tavlora.Core.App.Generic.Core.App.AppLoader.IsLoading)
+            Tavlora.Engine.Loop.MainLoop.Current?.Time.NoteWorkPending();
         ticks++;
         if (ticks % 10 != 0)
             return;

@@ -313,7 +313,7 @@ public sealed class GameUIDetails : UIScreen
             var row = new GameLeaderboardElement();
             row.Setup(entries[i], i + 1);
             rows.Add(row);
-            await Awaitables.NextFrame(loop: loop);
+            await Awaitables.NextWorkFrame(loop: loop);
         }
         return rows;
     }
