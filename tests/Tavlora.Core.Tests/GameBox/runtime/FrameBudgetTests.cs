@@ -30,6 +30,41 @@ public class FrameBudgetTests
         Assert.Equal(["InThread"], Trace.Of(match[0]));
     }
 
+    [Fact]
+    public async Task Steps_left_when_the_budget_runs_out_keep_the_window_at_full_pace_and_a_waiting_match_lets_it_idle()
+    {
+        var game = new GameGraphsBuilder("pace");
+        var wait = game.Flow.Add<TimerNode>("Wait", t =>
+        {
+            t.hasField = false;
+            t.maxValue = 100000;
+        });
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<TraceStep>("A"), game.Flow.Add<TraceStep>("B"), wait);
+        var match = await MatchHarness.Start(1, game.Build);
+        var clock = new JumpingClock { Jump = 1 };
+        match[0].turingMachine!.clock = clock;
+        var loop = new Tavlora.Engine.Loop.MainLoop(new Tavlora.Engine.Loop.ManualClock());
+
+        // Each reading of the budget's clock a second on: the frame's budget is spent before its first step.
+        loop.Run(() => match.Frames(1));
+        Assert.True(loop.Time.HasWorkPending, "steps still due after the frame");
+
+        clock.Jump = 0;
+        loop.RunFrame();
+        loop.Run(() => match.Frames(3));
+        Assert.Equal(["A", "B"], Trace.Of(match[0]));
+        Assert.False(loop.Time.HasWorkPending, "a match waiting on its timer leaves the window free to idle");
+    }
+
+    private sealed class JumpingClock : RulesClock
+    {
+        private double _now;
+
+        public double Jump { get; set; }
+
+        public override double RealtimeSinceStartup => _now += Jump;
+    }
+
     private sealed class CountingClock : RulesClock
     {
         public int Readings { get; private set; }
