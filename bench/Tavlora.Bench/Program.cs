@@ -17,7 +17,8 @@ internal static class Program
             return RelayLoad.RunStormAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && string.Equals(args[0], "app-idle", StringComparison.Ordinal))
             return App.AppIdle.Run(args[1..]);
-        // "app-close [--runs N]" times the close of the built application at its menu and in a match, by SIGTERM and by its window.
+        // "app-close [--runs N] [--after-use]" times the close of the built application at its menu and in a match, by SIGTERM and by
+        // its window, or after a session of use (settings, a room with voice, a match).
         if (args.Length > 0 && string.Equals(args[0], "app-close", StringComparison.Ordinal))
             return App.AppClose.Run(args[1..]);
         // "app-start [--runs N] [--first-run]" times the start to the menu, phase by phase.

@@ -5,10 +5,11 @@ using Newtonsoft.Json.Linq;
 namespace Tavlora.Bench.App;
 
 /// <summary>
-/// "app-close [--runs N] [--settle S]": the built application in a process of its own (local services on, a
+/// "app-close [--runs N] [--settle S] [--after-use]": the built application in a process of its own (local services on, a
 /// temporary home) closed at its menu and in a match (the first run's game), by SIGTERM and by its window's close
 /// request (WM_DELETE_WINDOW, as a window manager's close button sends it), N times each; prints the time from the
-/// request to the end of the process, and whether the run was marked as ended cleanly in its saved settings.
+/// request to the end of the process, and whether the run was marked as ended cleanly in its saved settings. With
+/// --after-use, the close after a session of use instead (<see cref="AppCloseAfterUse"/>).
 /// </summary>
 internal static class AppClose
 {
@@ -16,19 +17,29 @@ internal static class AppClose
     {
         var runs = 3;
         var settle = 4;
+        var afterUse = false;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == AppCloseAfterUse.ChildFlag && i + 2 < args.Length)
+                return AppCloseAfterUse.RunScene(args[i + 1], args[i + 2]);
+            if (args[i] == "--after-use")
+            {
+                afterUse = true;
+                continue;
+            }
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
                 runs = n;
             else if (args[i] == "--settle" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0)
                 settle = s;
             else
             {
-                Console.Error.WriteLine("Usage: app-close [--runs N] [--settle S]");
+                Console.Error.WriteLine("Usage: app-close [--runs N] [--settle S] [--after-use]");
                 return 2;
             }
             i++;
         }
+        if (afterUse)
+            return AppCloseAfterUse.Run(runs);
         if (AppIdle.FindApp() is not { } app)
         {
             Console.Error.WriteLine("app-close: the application is not built (dotnet build Tavlora.slnx -c Release)");

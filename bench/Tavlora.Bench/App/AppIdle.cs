@@ -4,11 +4,11 @@ using System.Globalization;
 namespace Tavlora.Bench.App;
 
 /// <summary>
-/// "app-idle [--seconds S] [--settle S] [--music] [--games G,G] [--quality 0|1|2] [--no-background] [--detail]": the
+/// "app-idle [--seconds S] [--settle S] [--music] [--games [G,G]] [--quality 0|1|2] [--no-background] [--detail]": the
 /// application at its menu, in a room's lobby and in a match of each game waiting for the person (onboarding done, in a
 /// temporary home, local services on), once without and once with the TV, under the current DISPLAY; prints how much
 /// of a core the process uses in each once it has settled, and how many frames it ran, showed and drew meanwhile. The
-/// games are hearts, five dice and the settlement game unless --games names others; --quality sets the quality level
+/// games are hearts, five dice and the settlement game unless --games names others (alone, every shipped game); --quality sets the quality level
 /// (the moving background shows many shapes from 1 up, a few at 0); --no-background takes the menus' moving background
 /// away, as the menus were before it; --detail adds where the frames spend their time. Its audio is off, unless
 /// --music: then it plays its music (and sounds) into a sound server of its own.
@@ -16,7 +16,7 @@ namespace Tavlora.Bench.App;
 internal static class AppIdle
 {
     private const string ChildFlag = "--scenes";
-    private const string Usage = "Usage: app-idle [--seconds S] [--settle S] [--music] [--games G,G] [--quality 0|1|2] [--no-background] [--detail]";
+    private const string Usage = "Usage: app-idle [--seconds S] [--settle S] [--music] [--games [G,G]] [--quality 0|1|2] [--no-background] [--detail]";
 
     public static int Run(string[] args)
     {
@@ -41,8 +41,12 @@ internal static class AppIdle
                     settle = s;
                     i++;
                     break;
-                case "--games" when i + 1 < args.Length && args[i + 1].Length > 0:
+                case "--games" when i + 1 < args.Length && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
                     games = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--games":
+                    // Alone, every shipped game.
+                    games = [.. Tavlora.Games.App.Games.ShippedGameFacts.ById.Keys];
                     break;
                 case "--quality" when i + 1 < args.Length && args[i + 1] is "0" or "1" or "2":
                     quality = args[++i][0] - '0';

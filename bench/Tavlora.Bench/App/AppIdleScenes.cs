@@ -84,7 +84,7 @@ internal static class AppIdleScenes
         }
     }
 
-    private static T On<T>(Tavlora.Engine.Loop.MainLoop loop, Func<T> read)
+    internal static T On<T>(Tavlora.Engine.Loop.MainLoop loop, Func<T> read)
     {
         T value = default!;
         loop.Run(() => value = read());
@@ -92,7 +92,7 @@ internal static class AppIdleScenes
     }
 
     /// <summary>Picks the idle match's game from the catalogue; true once the room has it (within twenty seconds).</summary>
-    private static bool Pick(WindowHost window, Tavlora.Engine.Loop.MainLoop loop, string gameId)
+    internal static bool Pick(WindowHost window, Tavlora.Engine.Loop.MainLoop loop, string gameId)
     {
         Task<bool>? picked = null;
         loop.Run(() =>
@@ -116,7 +116,7 @@ internal static class AppIdleScenes
     private static string Describe(Tavlora.Engine.Loop.MainLoop loop) => On(loop, () =>
         $"state {AppCore.State?.GetType().Name}, in a room {AppRoom.IsInRoom}, the room's game {(AppRoom.IsInRoom ? AppRoom.Instance.gameSetup.gameId : "-")}");
 
-    private static void RunUntil(WindowHost window, Func<bool> done, string what)
+    internal static void RunUntil(WindowHost window, Func<bool> done, string what)
     {
         var wall = Stopwatch.StartNew();
         while (!done())
@@ -158,7 +158,7 @@ internal static class AppIdleScenes
         displays.Phone.SaveScreenshot(Path.Combine(Path.GetTempPath(), "app-idle " + what.Trim() + ".png"));
     }
 
-    private static void RunFor(WindowHost window, TimeSpan time)
+    internal static void RunFor(WindowHost window, TimeSpan time)
     {
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed < time && !window.ShouldClose)
