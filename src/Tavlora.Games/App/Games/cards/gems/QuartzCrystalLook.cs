@@ -26,6 +26,7 @@ public sealed class QuartzCrystalLook : Behaviour
     private Color _crystalColour;
     private Color _ballColour;
     private bool _rest;
+    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.2f);
 
     /// <summary>
     /// The ball's scale across and up at <paramref name="time"/> seconds for its material's values: its size, breath
@@ -59,7 +60,8 @@ public sealed class QuartzCrystalLook : Behaviour
             _halo.SceneObject.SiblingIndex = ball.SceneObject.SiblingIndex;
             ShaderLookParts.Anchor(_halo, ((RectTransform)ball.Transform).AnchorMin, ((RectTransform)ball.Transform).AnchorMax);
         }
-        var time = Loop.Time.ElapsedSeconds;
+        // In fifth-of-a-second steps, so a crystal left on the table lets an idle window idle.
+        var time = _steps.Read(Loop);
         var scale = BallScale(glow, time);
         ball.Transform.LocalScale = new Vector3(scale, 1f);
         var outline = glow.GetFloat(Quartz_SetupCrystalShader.kOutline);
