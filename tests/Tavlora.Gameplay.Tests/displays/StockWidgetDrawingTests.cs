@@ -19,7 +19,7 @@ namespace Tavlora.Gameplay.Tests.Displays;
 /// as a match creates them from their registered templates: each makes its own parts and draws what it is given.
 /// </summary>
 [Collection(ScreensCollection.Name)]
-public sealed class StockWidgetDrawingTests : IDisposable
+public sealed partial class StockWidgetDrawingTests : IDisposable
 {
     private static readonly Color Orange = new(1f, 0.5f, 0f);
     private static readonly Color Magenta = new(1f, 0f, 1f);

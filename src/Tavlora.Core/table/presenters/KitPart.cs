@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Reflection;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Scenes;
+
+namespace Tavlora.Core.Table.Presenters;
+
+/// <summary>
+/// One object of a template composed as data: its name, its rectangle under its parent (stretched over it unless
+/// told otherwise), the components it carries with their settings, and its child objects.
+/// </summary>
+/// <remarks>
+/// <see cref="Build"/> makes the object tree afresh under a scene object. A setting that refers to a part of the
+/// template (a component, a rectangle or an object) names it by its path from the template's root object
+/// (<see cref="KitReference"/>). The components are added children first, each object's in order, so a reference
+/// finds what was added before it; <see cref="Check"/> says when one cannot.
+/// </remarks>
+public sealed class KitPart
+{
+    public string name = "Part";
+    public bool active = true;
+    public Vector2 anchorMin = Vector2.Zero;
+    public Vector2 anchorMax = Vector2.One;
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 position;
+    public Vector2 size;
+    public List<KitComponent> components = [];
+    public List<KitPart> children = [];
+
+    /// <summary>Adds a component of <typeparamref name="T"/> with its settings (a name and a value each); returns this part.</summary>
+    public KitPart With<T>(params (string Name, object? Value)[] settings) where T : Component, new()
+    {
+        components.Add(new KitComponent(typeof(T), [.. settings]));
+        return this;
+    }
+
+    /// <summary>Adds a child part; returns this part.</summary>
+    public KitPart Holding(params KitPart[] parts)
+    {
+        children.AddRange(parts);
+        return this;
+    }
+
+    /// <summary>A part named <paramref name="name"/> over the share of its parent between two anchors.</summary>
+    public static KitPart Named(string name, Vector2? min = null, Vector2? max = null) =>
+        new() { name = name, anchorMin = min ?? Vector2.Zero, anchorMax = max ?? Vector2.One };
+
+    /// <summary>Whether a setting of <paramref name="type"/> refers to parts of the template: a component, a rectangle, an object, or a list of them.</summary>
+    public static bool IsReference(Type type) => IsSingleReference(type) || (ReferenceItem(type) is { } item && IsSingleReference(item));
+
+    /// <summary>The item type of a list or array setting, or none.</summary>
+    public static Type? ReferenceItem(Type type) =>
+        type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+
+    private static bool IsSingleReference(Type type) => type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
+
+    /// <summary>
+    /// The setting of a component kind called <paramref name="settingName"/>: a field of the kind or of a base
+    /// kind (an auto-property's field by the property's name), else a public writable property; none when there is
+    /// no such setting.
+    /// </summary>
+    public static (Type Type, Action<object, object?> Set)? Setting(Type kind, string settingName)
+    {
+        for (var level = kind; level != null && level != typeof(Behaviour) && level != typeof(Component); level = level.BaseType)
+        {
+            const BindingFlags Own = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            var field = level.GetField(settingName, Own) ?? level.GetField("<" + settingName + ">k__BackingField", Own);
+            if (field is { IsInitOnly: false, IsLiteral: false })
+                return (field.FieldType, field.SetValue);
+        }
+        var property = kind.GetProperty(settingName, BindingFlags.Public | BindingFlags.Instance);
+        return property is { CanWrite: true } && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0
+            ? (property.PropertyType, property.SetValue)
+            : null;
+    }
+
+    /// <summary>Says why the template cannot be built: a reference to no part, or to a component not added before it; none when it can.</summary>
+    public string? Check()
+    {
+        var made = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        Collect(this, string.Empty, made);
+        foreach (var list in made.Values)
+            list.Clear();
+        return CheckAdding(this, string.Empty, made);
+    }
+
+    private static void Collect(KitPart part, string path, Dictionary<string, List<Type>> made)
+    {
+        made[path] = [];
+        foreach (var child in part.children)
+            Collect(child, Join(path, child.name), made);
+    }
+
+    private static string? CheckAdding(KitPart part, string path, Dictionary<string, List<Type>> made)
+    {
+        foreach (var child in part.children)
+        {
+            if (CheckAdding(child, Join(path, child.name), made) is { } failure)
+                return failure;
+        }
+        foreach (var component in part.components)
+        {
+            foreach (var (settingName, value) in component.settings)
+            {
+                foreach (var reference in References(value))
+                {
+                    if (!made.TryGetValue(reference.path, out var there))
+                        return Where(path, component, settingName) + " names the part \"" + reference.path + "\", which the template does not have";
+                    var wanted = reference.kind ?? ItemType(component.kind, settingName);
+                    if (wanted != null && wanted != typeof(SceneObject) && !typeof(Transform).IsAssignableFrom(wanted) && !there.Exists(wanted.IsAssignableFrom))
+                        return Where(path, component, settingName) + " names a " + wanted.Name + " on \"" + reference.path + "\" that is not added before it";
+                }
+            }
+            made[path].Add(component.kind);
+        }
+        return null;
+    }
+
+    private static Type? ItemType(Type kind, string settingName) =>
+        Setting(kind, settingName) is { } setting ? ReferenceItem(setting.Type) ?? setting.Type : null;
+
+    private static string Where(string path, KitComponent component, string settingName) =>
+        "the " + component.kind.Name + " of \"" + path + "\"'s setting " + settingName;
+
+    private static IEnumerable<KitReference> References(object? value) => value switch
+    {
+        KitReference one => [one],
+        IEnumerable<KitReference> many => many,
+        _ => [],
+    };
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "/" + name;
+
+    /// <summary>Makes the template's object tree under <paramref name="parent"/> and returns its root object.</summary>
+    /// <exception cref="InvalidOperationException">A setting refers to a part the template does not have, or a setting does not exist.</exception>
+    public SceneObject Build(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var root = MakeObjects(this, parent, string.Empty, objects);
+        AddComponents(this, string.Empty, objects);
+        return root;
+    }
+
+    private static SceneObject MakeObjects(KitPart part, SceneObject parent, string path, Dictionary<string, SceneObject> objects)
+    {
+        var rect = new RectTransform { AnchorMin = part.anchorMin, AnchorMax = part.anchorMax, Pivot = part.pivot, AnchoredPosition = part.position, SizeDelta = part.size };
+        var made = new SceneObject(part.name, rect);
+        made.SetParent(parent, worldPositionStays: false);
+        objects[path] = made;
+        foreach (var child in part.children)
+            MakeObjects(child, made, Join(path, child.name), objects);
+        if (!part.active)
+            made.SetActive(false);
+        return made;
+    }
+
+    private static void AddComponents(KitPart part, string path, Dictionary<string, SceneObject> objects)
+    {
+        foreach (var child in part.children)
+            AddComponents(child, Join(path, child.name), objects);
+        var holder = objects[path];
+        foreach (var component in part.components)
+        {
+            var made = (Component)Activator.CreateInstance(component.kind)!;
+            foreach (var (settingName, value) in component.settings)
+            {
+                var setting = Setting(component.kind, settingName)
+                    ?? throw new InvalidOperationException("A " + component.kind.Name + " has no setting " + settingName);
+                setting.Set(made, Resolve(value, setting.Type, objects, path, settingName));
+            }
+            holder.AddComponent(made);
+        }
+    }
+
+    private static object? Resolve(object? value, Type type, Dictionary<string, SceneObject> objects, string path, string settingName)
+    {
+        if (value is KitReference one)
+            return Find(one, type, objects, path, settingName);
+        if (value is not IReadOnlyList<KitReference> many || ReferenceItem(type) is not { } item)
+            return value;
+        var list = type.IsArray ? (System.Collections.IList)Array.CreateInstance(item, many.Count) : (System.Collections.IList)Activator.CreateInstance(type)!;
+        for (var i = 0; i < many.Count; i++)
+        {
+            var found = Find(many[i], item, objects, path, settingName);
+            if (type.IsArray)
+                list[i] = found;
+            else
+                list.Add(found);
+        }
+        return list;
+    }
+
+    private static object Find(KitReference reference, Type type, Dictionary<string, SceneObject> objects, string path, string settingName)
+    {
+        if (!objects.TryGetValue(reference.path, out var target))
+            throw new InvalidOperationException("\"" + path + "\"'s " + settingName + " names the part \"" + reference.path + "\", which the template does not have");
+        if (type == typeof(SceneObject))
+            return target;
+        var wanted = reference.kind ?? type;
+        foreach (var component in target.Components)
+        {
+            if (wanted.IsInstanceOfType(component) && type.IsInstanceOfType(component))
+                return component;
+        }
+        throw new InvalidOperationException("\"" + path + "\"'s " + settingName + " names a " + wanted.Name + " on \"" + reference.path + "\", which it does not carry");
+    }
+}
+
+/// <summary>A component of a composed template: its kind and its settings, in the order they are given.</summary>
+public sealed class KitComponent(Type kind, List<(string Name, object? Value)> settings)
+{
+    public Type kind = kind;
+    public List<(string Name, object? Value)> settings = settings;
+}
+
+/// <summary>A setting's reference to a part of its template: the path of the object from the root ("" for the root itself, "A/B" below it) and, when the setting's type does not say, the kind of component.</summary>
+public sealed record KitReference(string path, Type? kind = null)
+{
+    /// <summary>The object at <paramref name="path"/>, or its component of kind <typeparamref name="T"/>.</summary>
+    public static KitReference To<T>(string path) => new(path, typeof(T));
+}
