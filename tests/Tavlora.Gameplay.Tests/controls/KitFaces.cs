@@ -6,7 +6,7 @@ using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Gameplay.Tests.Controls;
 
-/// <summary>Definitions holding one widget block whose template is a kit widget with a composed face, written as the store writes them.</summary>
+/// <summary>Definitions holding one widget block (a kit widget with a composed face, or another template), written as the store writes them.</summary>
 internal static class KitFaces
 {
     public const string BlockTitle = "Face";
@@ -20,13 +20,16 @@ internal static class KitFaces
     }
 
     /// <summary>The stored text of a definition whose one widget block's template is a kit widget with <paramref name="face"/>.</summary>
-    public static string Stored(KitPart face)
+    public static string Stored(KitPart face) => Stored(new KitWidget { name = BlockTitle, face = face });
+
+    /// <summary>The stored text of a definition whose one widget block's template is <paramref name="template"/>.</summary>
+    public static string Stored(WidgetPresenter template)
     {
         Register();
         var graphs = new GameGraphs { id = "kit-faces", GameName = "Kit Faces" };
         var scope = new ScopeEngine { graphs = graphs };
         graphs.scopeEngine = scope;
-        scope.AddBlock(new WidgetBlock { title = BlockTitle, template = new TemplateComponent<WidgetPresenter>(new KitWidget { name = BlockTitle, face = face }) });
+        scope.AddBlock(new WidgetBlock { title = BlockTitle, template = new TemplateComponent<WidgetPresenter>(template) });
         return GameGraphsStore.Save(graphs);
     }
 

@@ -24,12 +24,12 @@ public sealed partial class StockWidgetDrawingTests
             .OrderBy(t => t.Name, StringComparer.Ordinal)];
     }
 
-    /// <summary>The block's template copied, as a match makes a widget, over the whole display.</summary>
-    private KitWidget PlaceCopy(WidgetBlock block)
+    /// <summary>The block's template copied, as a match makes a widget, over a share of the display given from its bottom left.</summary>
+    private T PlaceCopy<T>(WidgetBlock block, float x = 0f, float y = 0f, float width = 1f, float height = 1f) where T : WidgetPresenter
     {
-        var widget = (KitWidget)block.Template!.Instantiate(null);
+        var widget = (T)block.Template!.Instantiate(null);
         widget.block = _block;
-        widget.SetTransformData(new ContainerTransformData(0f, 0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
+        widget.SetTransformData(new ContainerTransformData(x + width / 2f - 0.5f, y + height / 2f - 0.5f, 0f, width, height, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
         widget.PutUnder(_canvas.SceneObject);
         widget.OnFieldsSetup();
         widget.SetupRequiredComponents();
@@ -66,7 +66,7 @@ public sealed partial class StockWidgetDrawingTests
         var block = KitFaces.Loaded(KitFaces.Stored(face));
         var empty = Draw();
 
-        var widget = PlaceCopy(block);
+        var widget = PlaceCopy<KitWidget>(block);
         var pixels = Draw();
 
         Assert.NotNull(widget.Face);
@@ -78,5 +78,40 @@ public sealed partial class StockWidgetDrawingTests
             return pixels.Count(area, empty[(int)area.X + 2, (int)area.Y + 2], 6) > area.Width * area.Height * 0.95f;
         }).Select(k => k.Name).ToList();
         Assert.Empty(blank);
+    }
+
+    [Fact]
+    public void The_stock_toggle_of_a_stored_definition_slides_its_knob_to_the_side_of_its_value_showing_the_value_s_icon()
+    {
+        var block = KitFaces.Loaded(KitFaces.Stored(new ToggleWidget { name = KitFaces.BlockTitle }));
+        var (x, y, width, height) = (0.1f, 0.45f, 0.8f, 0.8f * 375f / 3.9f / 812f);
+        var toggle = PlaceCopy<ToggleWidget>(block, x, y, width, height);
+        // The white middle of the knob resting at the left end (off) or the right end (on).
+        const float Knob = ToggleWidget.KnobWidth;
+        Rect Middle(float left) => Area(x + width * (left + 0.14f * Knob), y + height * (0.1f + 0.8f * 0.14f), width * 0.72f * Knob, height * 0.8f * 0.72f);
+        var (offMiddle, onMiddle) = (Middle(0.02f), Middle(1f - 0.02f - Knob));
+        // The icon's glyph, in the middle's middle.
+        Rect Glyph(Rect middle) => new(middle.X + middle.Width * 0.25f, middle.Y + middle.Height * 0.25f, middle.Width * 0.5f, middle.Height * 0.5f);
+        var white = Color.White;
+        Draw();
+        for (var frame = 0; frame < 600 && toggle.toggle!.moveTween is { IsComplete: false, IsKilled: false }; frame++)
+            _host.RunFrame();
+        var off = Draw();
+
+        toggle.Listener = true;
+        _host.RunFrame();
+        var sliding = toggle.toggle!.moveTween is { IsComplete: false, IsKilled: false };
+        for (var frame = 0; frame < 600 && toggle.toggle.moveTween is { IsComplete: false, IsKilled: false }; frame++)
+            _host.RunFrame();
+        var on = Draw();
+
+        var area = offMiddle.Width * offMiddle.Height;
+        Assert.True(off.Count(offMiddle, white, 6) > area * 0.3f, "the knob does not rest at the left end while off");
+        Assert.True(off.Count(onMiddle, white, 6) < area * 0.05f, "the knob shows at the right end while off");
+        Assert.True(off.Count(Glyph(offMiddle), Palette(AppColorsEnum.text300), 40) > 40, "the knob shows no icon in the off colour");
+        Assert.True(sliding, "the knob did not slide");
+        Assert.True(on.Count(onMiddle, white, 6) > area * 0.3f, "the knob does not rest at the right end while on");
+        Assert.True(on.Count(offMiddle, white, 6) < area * 0.05f, "the knob stayed at the left end");
+        Assert.True(on.Count(Glyph(onMiddle), Palette(AppColorsEnum.green), 40) > 40, "the knob shows no icon in the on colour");
     }
 }
