@@ -114,4 +114,35 @@ public sealed partial class StockWidgetDrawingTests
         Assert.True(on.Count(offMiddle, white, 6) < area * 0.05f, "the knob stayed at the left end");
         Assert.True(on.Count(Glyph(onMiddle), Palette(AppColorsEnum.green), 40) > 40, "the knob shows no icon in the on colour");
     }
+
+    [Fact]
+    public void A_secondary_button_composed_in_a_stored_definition_sweeps_its_shine_across_its_face()
+    {
+        var streak = KitPart.Named("Streak", new Vector2(0.45f, 0f), new Vector2(0.55f, 1f)).With<Image>(("Color", Color.White));
+        var shine = KitPart.Named("Shine").With<SurfaceShineComponent>(("shineImage", new KitReference("Face/Shine/Streak")), ("animationCycleDuration", 8f), ("animationInterval", 0.2f)).Holding(streak);
+        var face = KitPart.Named("Button", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.6f))
+            .With<SecondaryButtonComponent>(
+                ("controlHorizontalsize", false), ("controlVerticallsize", false), ("hasSurfaceShine", true),
+                ("surfaceShine", new KitReference("Face/Shine")), ("primaryColorObjs", new List<KitReference> { new("Face") }))
+            .Holding(KitPart.Named("Face").With<Image>().With<Mask>().Holding(shine));
+        var widget = PlaceCopy<KitWidget>(KitFaces.Loaded(KitFaces.Stored(face)));
+        var (leftHalf, rightHalf) = (Area(0.1f, 0.5f, 0.4f, 0.1f), Area(0.5f, 0.5f, 0.4f, 0.1f));
+
+        // The sweep (slowed, so that a busy machine sees it in several frames) runs from the right end to the left one and starts again after its pause.
+        var seen = new List<(int Left, int Right)>();
+        for (var frame = 0; frame < 1200 && !(seen.Any(s => s.Right > 200 && s.Left == 0) && seen.SkipWhile(s => s.Left == 0).Any(s => s.Left > 200 && s.Right == 0)); frame++)
+        {
+            var pixels = Draw(1);
+            seen.Add((pixels.Count(leftHalf, Color.White, 6), pixels.Count(rightHalf, Color.White, 6)));
+        }
+        var last = Draw();
+
+        // Blue at rest, its darker step under a pointer that rests over the window.
+        var faceArea = Area(0.1f, 0.5f, 0.8f, 0.1f);
+        Assert.True(last.Count(faceArea, Palette(AppColorsEnum.blue), 10) + last.Count(faceArea, Palette(AppColorsEnum.blue500), 10) > 15000, "the button's face is not blue");
+        Assert.Equal(0, last.Count(Area(0f, 0.4f, 0.1f, 0.3f), Color.White, 6) + last.Count(Area(0.9f, 0.4f, 0.1f, 0.3f), Color.White, 6));
+        Assert.True(seen.Any(s => s.Right > 200 && s.Left == 0), "the shine never crossed the right half of the face");
+        Assert.True(seen.SkipWhile(s => s.Left == 0).Any(s => s.Left > 200 && s.Right == 0), "the shine never went on to the left half");
+        Assert.True(widget.Face!.GetComponent<SecondaryButtonComponent>()!.surfaceShine!.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -198,9 +198,11 @@ public sealed class KitPart
         if (type == typeof(SceneObject))
             return target;
         var wanted = reference.kind ?? type;
+        // A general kind (any component) means the part's first component other than its rectangle.
+        var rectangle = typeof(Transform).IsAssignableFrom(wanted);
         foreach (var component in target.Components)
         {
-            if (wanted.IsInstanceOfType(component) && type.IsInstanceOfType(component))
+            if (wanted.IsInstanceOfType(component) && type.IsInstanceOfType(component) && (rectangle || component is not Transform))
                 return component;
         }
         throw new InvalidOperationException("\"" + path + "\"'s " + settingName + " names a " + wanted.Name + " on \"" + reference.path + "\", which it does not carry");
