@@ -42,12 +42,12 @@ public sealed class KitFaceStoreTests
     }
 
     [Fact]
-    public void A_reference_to_a_component_added_after_it_is_refused_and_a_kind_off_the_list_cannot_be_stored()
+    public void A_reference_to_a_component_its_part_does_not_carry_is_refused_and_a_kind_off_the_list_cannot_be_stored()
     {
-        var backwards = KitPart.Named("Face").With<Image>()
+        var missing = KitPart.Named("Face").With<Mask>()
             .Holding(KitPart.Named("Child").With<HexagonImageComponent>(("backgroundContainer", new KitReference(""))));
-        var refused = Assert.ThrowsAny<Exception>(() => KitFaces.Loaded(KitFaces.Stored(backwards)));
-        Assert.Contains("not added before it", refused.ToString(), StringComparison.Ordinal);
+        var refused = Assert.ThrowsAny<Exception>(() => KitFaces.Loaded(KitFaces.Stored(missing)));
+        Assert.Contains("which it does not carry", refused.ToString(), StringComparison.Ordinal);
 
         var foreign = KitPart.Named("Face").With<Tavlora.Engine.Audio.AudioEmitter>();
         Assert.Contains("cannot be placed", Assert.ThrowsAny<Exception>(() => KitFaces.Stored(foreign)).ToString(), StringComparison.Ordinal);

@@ -6,6 +6,7 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.Tests.Controls;
 
@@ -46,8 +47,86 @@ public sealed partial class StockWidgetDrawingTests
 
     private static Rect Area((Vector2 Min, Vector2 Max) cell) => Area(cell.Min.X, cell.Min.Y, cell.Max.X - cell.Min.X, cell.Max.Y - cell.Min.Y);
 
+    /// <summary>
+    /// A part carrying a component of <paramref name="kind"/>. A kind that draws (a kit component with a redraw of
+    /// its own) sits on a clear image, with a clear image, an empty text, a label, an icon label and a kit image
+    /// below it for its settings that name such parts and the settings of its <see cref="Recipe"/>, so that all its
+    /// cell shows is what it draws; an effect or a clickable sits on a drawn image, the graphic it acts on. The part
+    /// lies under the face's part at <paramref name="at"/>.
+    /// </summary>
+    private static KitPart Wired(Type kind, string at)
+    {
+        var part = KitPart.Named("Part");
+        if (!Draws(kind) || ActOnTheirImage.Contains(kind))
+        {
+            part.components.Add(new KitComponent(typeof(Image), [("Color", Teal)]));
+            part.components.Add(new KitComponent(kind, []));
+            return part;
+        }
+        part.With<Image>(("Color", Color.Clear)).Holding(
+            KitPart.Named("Image").With<Image>(("Color", Color.Clear)),
+            KitPart.Named("Text").With<CanvasText>(),
+            KitPart.Named("Label").Holding(KitPart.Named("Glyphs").With<CanvasText>()).With<TextComponent>(("textMesh", new KitReference(at + "/Part/Label/Glyphs"))),
+            KitPart.Named("Icon").With<CanvasText>().With<IconComponent>(("icon", new AppIcon(" "))),
+            KitPart.Named("Frame").With<Image>(("Color", Color.Clear)).With<AppImage>(("color", AppColor.Custom(Color.Clear))));
+        var settings = new List<(string, object?)>();
+        foreach (var field in SettingFields(kind))
+        {
+            var item = KitPart.ReferenceItem(field.FieldType) ?? field.FieldType;
+            string? path = item == typeof(CanvasText) ? "Part/Text"
+                : item == typeof(TextComponent) ? "Part/Label"
+                : item == typeof(IconComponent) ? "Part/Icon"
+                : item == typeof(AppImage) || item == typeof(BaseComponent) ? "Part/Frame"
+                : item == typeof(Image) || item == typeof(Graphic) || item == typeof(Component) || item == typeof(SceneObject) || item == typeof(RectTransform) || item == typeof(Transform) ? "Part/Image"
+                : null;
+            if (path == null || !KitPart.IsReference(field.FieldType))
+                continue;
+            var reference = new KitReference(at + "/" + path);
+            settings.Add((field.Name, KitPart.ReferenceItem(field.FieldType) == null ? reference : new List<KitReference> { reference }));
+        }
+        settings.AddRange(Recipe(kind, at));
+        part.components.Add(new KitComponent(kind, settings));
+        return part;
+    }
+
+    /// <summary>Whether a kit kind draws: it redraws parts of its own beyond what the kit's base and clickable components do.</summary>
+    private static bool Draws(Type kind) =>
+        typeof(BaseComponent).IsAssignableFrom(kind) && kind.GetMethod(nameof(BaseComponent.UpdateComponent), Type.EmptyTypes)!.DeclaringType is var declared
+        && declared != typeof(BaseComponent) && declared != typeof(ClickableComponent);
+
+    /// <summary>The settings a drawing kind needs to have something to draw: a text, a value, the parts it tints, the template of its items.</summary>
+    private static (string, object?)[] Recipe(Type kind, string at) => kind.Name switch
+    {
+        nameof(TextComponent) => [("text", "Aa"), ("isLocalized", false)],
+        nameof(LocalizedTextComponent) => [("key", "Aa")],
+        nameof(CheckboxComponent) => [("value", true)],
+        nameof(StepsComponent) => [("totalSteps", 3), ("currentStep", 1), ("stepTemplate", KitPart.Named("Step").With<Image>().With<AppImage>())],
+        nameof(TabComponent) => [("localizedText", new Core.App.Generic.Core.App.LocalizedString("Aa"))],
+        _ => [],
+    };
+
+    /// <summary>Kit kinds that act on the image they sit on (its corners, its fit, a sweep over it, a fill) rather than draw parts of their own.</summary>
+    private static readonly HashSet<Type> ActOnTheirImage =
+        [typeof(RoundCorners), typeof(RoundCornersOverrideColor), typeof(HexagonComponent), typeof(SurfaceShineComponent), typeof(SliderComponent)];
+
+    /// <summary>
+    /// Kit kinds whose look is the data the code that shows them gives (a moment to count down to, a publisher, a
+    /// list of options) or that jump away as they appear: a stored face places them, and they draw nothing of their own yet.
+    /// </summary>
+    private static readonly HashSet<Type> ShownByTheirData =
+        [typeof(CooldownTimer), typeof(PublisherDetails), typeof(PublisherTag), typeof(OptionsSelectComponent), typeof(ScrollSelectorComponent), typeof(ScrollSelectionOption), typeof(DropdownContainer), typeof(EstrelaPopup)];
+
+    private static IEnumerable<System.Reflection.FieldInfo> SettingFields(Type kind)
+    {
+        for (var level = kind; level != null && level != typeof(BaseComponent); level = level.BaseType)
+        {
+            foreach (var field in level.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
+                yield return field;
+        }
+    }
+
     [Fact]
-    public void A_stored_definition_places_every_kit_component_on_a_composed_face_and_each_part_draws()
+    public void A_stored_definition_places_every_kit_component_on_a_composed_face_and_each_draws_in_its_cell()
     {
         var kinds = KitKinds();
         Assert.True(kinds.Length > 60, "the kit's kinds were not found");
@@ -57,11 +136,8 @@ public sealed partial class StockWidgetDrawingTests
         for (var i = 0; i < kinds.Length; i++)
         {
             var (min, max) = Cell(i, Columns, rows);
-            // Each kind sits on a drawn part of its own cell, as a template puts it on the graphic it acts on.
-            var part = KitPart.Named("Part");
-            part.components.Add(new KitComponent(typeof(Image), [("Color", Teal)]));
-            part.components.Add(new KitComponent(kinds[i], []));
-            face.children.Add(KitPart.Named(kinds[i].Name, min, max).Holding(part));
+            // Each cell clips what its kind draws, so that no kind shows in another's cell.
+            face.children.Add(KitPart.Named(kinds[i].Name, min, max).With<Mask>().Holding(Wired(kinds[i], kinds[i].Name)));
         }
         var block = KitFaces.Loaded(KitFaces.Stored(face));
         var empty = Draw();
@@ -74,6 +150,8 @@ public sealed partial class StockWidgetDrawingTests
         Assert.Empty(missing);
         var blank = kinds.Where((k, i) =>
         {
+            if (ShownByTheirData.Contains(k))
+                return false;
             var area = Area(Cell(i, Columns, rows));
             return pixels.Count(area, empty[(int)area.X + 2, (int)area.Y + 2], 6) > area.Width * area.Height * 0.95f;
         }).Select(k => k.Name).ToList();

@@ -10,10 +10,11 @@ namespace Tavlora.Core.Table.Presenters;
 /// told otherwise), the components it carries with their settings, and its child objects.
 /// </summary>
 /// <remarks>
-/// <see cref="Build"/> makes the object tree afresh under a scene object. A setting that refers to a part of the
-/// template (a component, a rectangle or an object) names it by its path from the template's root object
-/// (<see cref="KitReference"/>). The components are added children first, each object's in order, so a reference
-/// finds what was added before it; <see cref="Check"/> says when one cannot.
+/// <see cref="Build"/> makes the object tree afresh under a scene object, through the engine's template
+/// (<see cref="ToTemplate"/>). A setting that refers to a part of the template (a component, a rectangle or an
+/// object) names it by its path from the template's root object (<see cref="KitReference"/>); a setting of an
+/// engine template holds a part of its own, whose paths run from its own root. <see cref="Check"/> says when a
+/// reference cannot be met.
 /// </remarks>
 public sealed class KitPart
 {
@@ -74,44 +75,43 @@ public sealed class KitPart
             : null;
     }
 
-    /// <summary>Says why the template cannot be built: a reference to no part, or to a component not added before it; none when it can.</summary>
+    /// <summary>Says why the template cannot be built: a reference to a part it does not have, or to a component that part does not carry; none when it can.</summary>
     public string? Check()
     {
-        var made = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        Collect(this, string.Empty, made);
-        foreach (var list in made.Values)
-            list.Clear();
-        return CheckAdding(this, string.Empty, made);
+        var carried = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        Collect(this, string.Empty, carried);
+        return CheckReferences(this, string.Empty, carried);
     }
 
-    private static void Collect(KitPart part, string path, Dictionary<string, List<Type>> made)
+    private static void Collect(KitPart part, string path, Dictionary<string, List<Type>> carried)
     {
-        made[path] = [];
+        carried[path] = [.. part.components.Select(c => c.kind)];
         foreach (var child in part.children)
-            Collect(child, Join(path, child.name), made);
+            Collect(child, Join(path, child.name), carried);
     }
 
-    private static string? CheckAdding(KitPart part, string path, Dictionary<string, List<Type>> made)
+    private static string? CheckReferences(KitPart part, string path, Dictionary<string, List<Type>> carried)
     {
-        foreach (var child in part.children)
-        {
-            if (CheckAdding(child, Join(path, child.name), made) is { } failure)
-                return failure;
-        }
         foreach (var component in part.components)
         {
             foreach (var (settingName, value) in component.settings)
             {
+                if (value is KitPart inner && inner.Check() is { } failure)
+                    return Where(path, component, settingName) + ": " + failure;
                 foreach (var reference in References(value))
                 {
-                    if (!made.TryGetValue(reference.path, out var there))
+                    if (!carried.TryGetValue(reference.path, out var there))
                         return Where(path, component, settingName) + " names the part \"" + reference.path + "\", which the template does not have";
                     var wanted = reference.kind ?? ItemType(component.kind, settingName);
                     if (wanted != null && wanted != typeof(SceneObject) && !typeof(Transform).IsAssignableFrom(wanted) && !there.Exists(wanted.IsAssignableFrom))
-                        return Where(path, component, settingName) + " names a " + wanted.Name + " on \"" + reference.path + "\" that is not added before it";
+                        return Where(path, component, settingName) + " names a " + wanted.Name + " on \"" + reference.path + "\", which it does not carry";
                 }
             }
-            made[path].Add(component.kind);
+        }
+        foreach (var child in part.children)
+        {
+            if (CheckReferences(child, Join(path, child.name), carried) is { } failure)
+                return failure;
         }
         return null;
     }
@@ -131,46 +131,94 @@ public sealed class KitPart
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "/" + name;
 
+    private Template? _template;
+
+    /// <summary>
+    /// The engine's template of this part: every instance is the whole tree, its components set up before any of
+    /// them awakes, the references among them first of all (a setting that holds a template holds one made so too).
+    /// </summary>
+    public Template ToTemplate() => _template ??= MakeTemplate(this, root: true);
+
     /// <summary>Makes the template's object tree under <paramref name="parent"/> and returns its root object.</summary>
     /// <exception cref="InvalidOperationException">A setting refers to a part the template does not have, or a setting does not exist.</exception>
     public SceneObject Build(SceneObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var root = MakeObjects(this, parent, string.Empty, objects);
-        AddComponents(this, string.Empty, objects);
-        return root;
+        return ToTemplate().Instantiate(parent);
     }
 
-    private static SceneObject MakeObjects(KitPart part, SceneObject parent, string path, Dictionary<string, SceneObject> objects)
-    {
-        var rect = new RectTransform { AnchorMin = part.anchorMin, AnchorMax = part.anchorMax, Pivot = part.pivot, AnchoredPosition = part.position, SizeDelta = part.size };
-        var made = new SceneObject(part.name, rect);
-        made.SetParent(parent, worldPositionStays: false);
-        objects[path] = made;
-        foreach (var child in part.children)
-            MakeObjects(child, made, Join(path, child.name), objects);
-        if (!part.active)
-            made.SetActive(false);
-        return made;
-    }
+    private static readonly MethodInfo TemplateWith = typeof(Template).GetMethod(nameof(Template.With))!;
+    private static readonly MethodInfo SetupOfKind = typeof(KitPart).GetMethod(nameof(SetupOf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static void AddComponents(KitPart part, string path, Dictionary<string, SceneObject> objects)
+    private static Action<T> SetupOf<T>(Action<Component> setup) where T : Component => component => setup(component);
+
+    private static Template MakeTemplate(KitPart part, bool root)
     {
-        foreach (var child in part.children)
-            AddComponents(child, Join(path, child.name), objects);
-        var holder = objects[path];
+        var template = new Template(part.name) { Active = part.active }.WithTransform<RectTransform>(r =>
+        {
+            r.AnchorMin = part.anchorMin;
+            r.AnchorMax = part.anchorMax;
+            r.Pivot = part.pivot;
+            r.AnchoredPosition = part.position;
+            r.SizeDelta = part.size;
+        });
+        // The references are given before any component of the tree awakes: the tree is whole by then.
+        if (root)
+            template.With<KitPartReferences>(r => r.part = part);
         foreach (var component in part.components)
         {
-            var made = (Component)Activator.CreateInstance(component.kind)!;
+            var plain = new List<(Action<object, object?> Set, object? Value)>();
             foreach (var (settingName, value) in component.settings)
             {
                 var setting = Setting(component.kind, settingName)
                     ?? throw new InvalidOperationException("A " + component.kind.Name + " has no setting " + settingName);
-                setting.Set(made, Resolve(value, setting.Type, objects, path, settingName));
+                if (value is KitReference or IReadOnlyList<KitReference>)
+                    continue;
+                plain.Add((setting.Set, value is KitPart inner && setting.Type == typeof(Template) ? inner.ToTemplate() : value));
             }
-            holder.AddComponent(made);
+            Action<Component> setup = made =>
+            {
+                foreach (var (set, value) in plain)
+                    set(made, value);
+            };
+            TemplateWith.MakeGenericMethod(component.kind).Invoke(template, [SetupOfKind.MakeGenericMethod(component.kind).Invoke(null, [setup])]);
         }
+        foreach (var child in part.children)
+            template.WithChild(MakeTemplate(child, root: false));
+        return template;
+    }
+
+    /// <summary>Gives the reference settings of every component of a fresh instance whose root is <paramref name="root"/>.</summary>
+    internal void GiveReferences(SceneObject root)
+    {
+        var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        Map(this, root, string.Empty, objects);
+        Give(this, string.Empty, objects);
+    }
+
+    private static void Map(KitPart part, SceneObject made, string path, Dictionary<string, SceneObject> objects)
+    {
+        objects[path] = made;
+        for (var i = 0; i < part.children.Count && i < made.Children.Count; i++)
+            Map(part.children[i], made.Children[i], Join(path, part.children[i].name), objects);
+    }
+
+    private static void Give(KitPart part, string path, Dictionary<string, SceneObject> objects)
+    {
+        var made = objects[path].Components.Where(c => c is not Transform and not KitPartReferences).ToList();
+        for (var i = 0; i < part.components.Count && i < made.Count; i++)
+        {
+            var component = part.components[i];
+            foreach (var (settingName, value) in component.settings)
+            {
+                if (value is not (KitReference or IReadOnlyList<KitReference>))
+                    continue;
+                var setting = Setting(component.kind, settingName)!.Value;
+                setting.Set(made[i], Resolve(value, setting.Type, objects, path, settingName));
+            }
+        }
+        foreach (var child in part.children)
+            Give(child, Join(path, child.name), objects);
     }
 
     private static object? Resolve(object? value, Type type, Dictionary<string, SceneObject> objects, string path, string settingName)
@@ -202,11 +250,20 @@ public sealed class KitPart
         var rectangle = typeof(Transform).IsAssignableFrom(wanted);
         foreach (var component in target.Components)
         {
-            if (wanted.IsInstanceOfType(component) && type.IsInstanceOfType(component) && (rectangle || component is not Transform))
+            if (wanted.IsInstanceOfType(component) && type.IsInstanceOfType(component) && (rectangle || component is not (Transform or KitPartReferences)))
                 return component;
         }
         throw new InvalidOperationException("\"" + path + "\"'s " + settingName + " names a " + wanted.Name + " on \"" + reference.path + "\", which it does not carry");
     }
+}
+
+/// <summary>The first component of a composed template's instance: it gives the references among the instance's parts before any of them awakes.</summary>
+public sealed class KitPartReferences : Component
+{
+    /// <summary>The template the instance is of.</summary>
+    public KitPart? part;
+
+    protected override void Awake() => part?.GiveReferences(SceneObject);
 }
 
 /// <summary>A component of a composed template: its kind and its settings, in the order they are given.</summary>

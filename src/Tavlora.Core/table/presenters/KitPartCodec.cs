@@ -13,7 +13,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// <c>{"name", "anchors": [minX, minY, maxX, maxY], "pivot", "position", "size", "active", "components":
 /// [{"kind", "set": {setting: value}}], "children": [parts]}</c>, each key left out when it holds its default. A
 /// setting that refers to a part of the template is <c>{"part": path}</c>, with <c>"kind"</c> when the setting's
-/// type does not say which component; a list of them is an array. A palette colour is its entry's name (or
+/// type does not say which component; a list of them is an array. A setting of an engine template holds a part. A palette colour is its entry's name (or
 /// <c>{"palette", "transparency"}</c>), a custom colour its four channels, an icon <c>{"icon", "size", "glyph", "color"}</c>.
 /// </summary>
 /// <remarks>
@@ -56,6 +56,7 @@ public sealed class KitPartCodec : IDefinitionValueCodec
     /// <summary>Whether a stored definition may place components of <paramref name="type"/>.</summary>
     public static bool IsAllowed(Type type) =>
         type.IsVisible && !type.IsAbstract && !type.ContainsGenericParameters && typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type)
+        && type != typeof(KitPartReferences)
         && type.GetConstructor(Type.EmptyTypes) != null
         && (type.Assembly == typeof(Image).Assembly
             ? type.Namespace == typeof(Image).Namespace
@@ -115,6 +116,8 @@ public sealed class KitPartCodec : IDefinitionValueCodec
                 _ => throw new InvalidOperationException(where + ": a part of the template is given by a reference to it, not by a " + value.GetType().Name),
             };
         }
+        if (type == typeof(Template))
+            return value is KitPart part ? Instance.Save(part, typeof(KitPart), values, where) : throw new InvalidOperationException(where + ": a template setting holds a part of the template, not a " + value.GetType().Name);
         if (type == typeof(AppColor))
             return SaveColour((AppColor)value);
         if (type == typeof(AppIcon))
@@ -260,6 +263,8 @@ public sealed class KitPartCodec : IDefinitionValueCodec
                 return LoadReference(token, where);
             return token is JArray items ? items.Select(i => LoadReference(i, where)).ToList() : throw new InvalidDataException(where + " is not a list of parts");
         }
+        if (type == typeof(Template))
+            return LoadPart(token, values, where);
         if (type == typeof(AppColor))
             return LoadColour(token, where);
         if (type == typeof(AppIcon))
