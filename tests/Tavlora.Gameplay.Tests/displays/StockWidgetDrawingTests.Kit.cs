@@ -30,11 +30,7 @@ public sealed partial class StockWidgetDrawingTests
     {
         var widget = (T)block.Template!.Instantiate(null);
         widget.block = _block;
-        widget.SetTransformData(new ContainerTransformData(x + width / 2f - 0.5f, y + height / 2f - 0.5f, 0f, width, height, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
-        widget.PutUnder(_canvas.SceneObject);
-        widget.OnFieldsSetup();
-        widget.SetupRequiredComponents();
-        return widget;
+        return Put(widget, x, y, width, height);
     }
 
     /// <summary>The share of the display of cell <paramref name="index"/> of a grid of <paramref name="columns"/> by <paramref name="rows"/>, from the top left.</summary>

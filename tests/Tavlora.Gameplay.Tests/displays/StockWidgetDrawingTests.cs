@@ -67,6 +67,12 @@ public sealed partial class StockWidgetDrawingTests : IDisposable
         widget.block = _block;
         if (owner != null)
             widget.creationHistory = new CreationHistory(CreationRule.OnePerPlayer, owner);
+        return Put(widget, x, y, width, height);
+    }
+
+    /// <summary>A widget set up on the table over a share of the display given from its bottom left.</summary>
+    private T Put<T>(T widget, float x, float y, float width, float height) where T : WidgetPresenter
+    {
         widget.SetTransformData(new ContainerTransformData(x + width / 2f - 0.5f, y + height / 2f - 0.5f, 0f, width, height, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
         widget.PutUnder(_canvas.SceneObject);
         widget.OnFieldsSetup();
