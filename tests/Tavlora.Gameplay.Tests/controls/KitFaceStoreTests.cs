@@ -52,4 +52,18 @@ public sealed class KitFaceStoreTests
         var foreign = KitPart.Named("Face").With<Tavlora.Engine.Audio.AudioEmitter>();
         Assert.Contains("cannot be placed", Assert.ThrowsAny<Exception>(() => KitFaces.Stored(foreign)).ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_tap_of_a_stored_face_whose_root_is_a_button_kind_sends_the_widget_s_click()
+    {
+        var face = KitPart.Named("Play").With<Image>().With<PrimaryButtonComponent>(("primaryColorObjs", new List<KitReference> { new("") }));
+        var template = (KitWidget)KitFaces.Loaded(KitFaces.Stored(face)).Template!;
+        using var world = new ControlsWorld();
+        var widget = world.Add<KitWidget>("Play", "p2", w => w.face = template.face);
+
+        world.Run(() => widget.clickableComponent!.OnClicked.Trigger());
+
+        Assert.IsType<PrimaryButtonComponent>(world.Run(() => widget.clickableComponent));
+        Assert.Equal(["Play#OnClick", "Play#OnClickWithLastId"], world.SentIds);
+    }
 }
