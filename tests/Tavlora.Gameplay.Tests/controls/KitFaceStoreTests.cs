@@ -31,6 +31,8 @@ public sealed class KitFaceStoreTests
     [InlineData("Tavlora.Engine.Canvas.Image", "Tavlora.Core.Table.Presenters.KitPart", "is no component kind")]
     [InlineData("\"part\": \"Back\"", "\"part\": \"Nowhere\"", "which the template does not have")]
     [InlineData("\"borderColor\"", "\"noSuchSetting\"", "has no setting noSuchSetting")]
+    [InlineData("\"name\": \"Back\"", "\"name\": \"\"", "may be neither empty nor hold")]
+    [InlineData("\"name\": \"Back\"", "\"name\": \"A/B\"", "may be neither empty nor hold")]
     public void A_face_naming_what_it_may_not_is_refused_as_it_is_read(string written, string changed, string told)
     {
         var stored = KitFaces.Stored(Face());

@@ -203,8 +203,8 @@ public sealed class KitPartCodec : IDefinitionValueCodec
         if (token is not JObject stored)
             throw new InvalidDataException(where + " is not a part of a template");
         var part = new KitPart { name = (string?)stored["name"] ?? "Part" };
-        if (part.name.Contains('/', StringComparison.Ordinal))
-            throw new InvalidDataException(where + ": a part's name cannot hold a \"/\": " + part.name);
+        if (part.name.Length == 0 || part.name.Contains('/', StringComparison.Ordinal))
+            throw new InvalidDataException(where + ": a part's name may be neither empty nor hold a \"/\": \"" + part.name + "\"");
         if (stored["anchors"] is { } anchors)
         {
             var read = (Vector4)values.Load(anchors, typeof(Vector4), where + ".anchors")!;
