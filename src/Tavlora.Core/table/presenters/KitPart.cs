@@ -28,6 +28,8 @@ public sealed class KitPart
     public List<KitComponent> components = [];
     public List<KitPart> children = [];
 
+    private Template? _template;
+
     /// <summary>Adds a component of <typeparamref name="T"/> with its settings (a name and a value each); returns this part.</summary>
     public KitPart With<T>(params (string Name, object? Value)[] settings) where T : Component, new()
     {
@@ -130,8 +132,6 @@ public sealed class KitPart
     };
 
     private static string Join(string path, string name) => path.Length == 0 ? name : path + "/" + name;
-
-    private Template? _template;
 
     /// <summary>
     /// The engine's template of this part: every instance is the whole tree, its components set up before any of
@@ -255,27 +255,4 @@ public sealed class KitPart
         }
         throw new InvalidOperationException("\"" + path + "\"'s " + settingName + " names a " + wanted.Name + " on \"" + reference.path + "\", which it does not carry");
     }
-}
-
-/// <summary>The first component of a composed template's instance: it gives the references among the instance's parts before any of them awakes.</summary>
-public sealed class KitPartReferences : Component
-{
-    /// <summary>The template the instance is of.</summary>
-    public KitPart? part;
-
-    protected override void Awake() => part?.GiveReferences(SceneObject);
-}
-
-/// <summary>A component of a composed template: its kind and its settings, in the order they are given.</summary>
-public sealed class KitComponent(Type kind, List<(string Name, object? Value)> settings)
-{
-    public Type kind = kind;
-    public List<(string Name, object? Value)> settings = settings;
-}
-
-/// <summary>A setting's reference to a part of its template: the path of the object from the root ("" for the root itself, "A/B" below it) and, when the setting's type does not say, the kind of component.</summary>
-public sealed record KitReference(string path, Type? kind = null)
-{
-    /// <summary>The object at <paramref name="path"/>, or its component of kind <typeparamref name="T"/>.</summary>
-    public static KitReference To<T>(string path) => new(path, typeof(T));
 }
