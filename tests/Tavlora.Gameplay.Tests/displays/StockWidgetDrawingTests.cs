@@ -19,7 +19,7 @@ namespace Tavlora.Gameplay.Tests.Displays;
 /// as a match creates them from their registered templates: each makes its own parts and draws what it is given.
 /// </summary>
 [Collection(ScreensCollection.Name)]
-public sealed class StockWidgetDrawingTests : IDisposable
+public sealed partial class StockWidgetDrawingTests : IDisposable
 {
     private static readonly Color Orange = new(1f, 0.5f, 0f);
     private static readonly Color Magenta = new(1f, 0f, 1f);
@@ -67,6 +67,12 @@ public sealed class StockWidgetDrawingTests : IDisposable
         widget.block = _block;
         if (owner != null)
             widget.creationHistory = new CreationHistory(CreationRule.OnePerPlayer, owner);
+        return Put(widget, x, y, width, height);
+    }
+
+    /// <summary>A widget set up on the table over a share of the display given from its bottom left.</summary>
+    private T Put<T>(T widget, float x, float y, float width, float height) where T : WidgetPresenter
+    {
         widget.SetTransformData(new ContainerTransformData(x + width / 2f - 0.5f, y + height / 2f - 0.5f, 0f, width, height, 0f, 0f, 0f, 1f, AnchorPosition.MiddleCenter));
         widget.PutUnder(_canvas.SceneObject);
         widget.OnFieldsSetup();

@@ -186,6 +186,9 @@ public sealed class TemplateComponentCodec : IDefinitionValueCodec
         return component;
     }
 
+    /// <summary>The presenter libraries registered so far, in the order of their names.</summary>
+    public static IReadOnlyList<Assembly> PresenterLibraries => LibrariesNow();
+
     private static bool IsLibrary(Assembly assembly)
     {
         lock (Libraries)

@@ -28,6 +28,7 @@ public static class ShippedRulesGames
         GameDefinitions.Register();
         TemplateComponentCodec.RegisterLibrary(typeof(ShippedRulesGames).Assembly);
         TemplateComponentCodec.RegisterLibrary(typeof(Tavlora.Gameplay.App.Generic.Gameplay.GameplayModule).Assembly);
+        Tavlora.Core.Table.Presenters.KitPartCodec.Register();
         GameGraphsStore.Register<Kit.NeutralFlagCondition>();
         GameGraphsStore.Register<Kit.StandaloneGameAdapterNode>();
         GameGraphsStore.RegisterValueCodec(Kit.StandInSoundCodec.Instance);

@@ -24,6 +24,7 @@ public static class GameplayModule
         // Games are read from their stored definitions, whose templates may be this library's views.
         Tavlora.Core.GameBox.Blocks.GameDefinitions.Register();
         Tavlora.Core.GameBox.Blocks.TemplateComponentCodec.RegisterLibrary(typeof(GameplayModule).Assembly);
+        Tavlora.Core.Table.Presenters.KitPartCodec.Register();
         var loader = AppAssetGroups.Loader;
         Add<GameView>(loader, GameViewKey);
         Add<GameUIResults>(loader, GameResultsKey);

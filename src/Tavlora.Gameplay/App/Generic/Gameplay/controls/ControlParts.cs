@@ -45,6 +45,13 @@ public static class ControlParts
         return text.SceneObject.AddComponent<TextComponent>(c => c.textMesh = text);
     }
 
+    /// <summary>An icon label sized to its rectangle: a glyph of the icon font over a canvas text.</summary>
+    public static IconComponent Icon(SceneObject parent, string name, Vector2? min = null, Vector2? max = null)
+    {
+        var text = Child<CanvasText>(parent, name, t => t.Alignment = TextAlignment.Center, min, max);
+        return text.SceneObject.AddComponent<IconComponent>(i => i.forceSize = false);
+    }
+
     /// <summary>An image with its kit component.</summary>
     public static AppImage Image(SceneObject parent, string name, Vector2? min = null, Vector2? max = null)
     {

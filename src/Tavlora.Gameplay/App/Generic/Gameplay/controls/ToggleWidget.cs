@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Loop;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
@@ -131,18 +132,63 @@ public class ToggleWidget : ClickableWidget
         var body = ControlParts.Box(SceneObject, "Toggle");
         var background = ControlParts.Child<Image>(body, "Background");
         var inside = ControlParts.Child<Image>(body, "Inside", null, new System.Numerics.Vector2(0.05f, 0.1f), new System.Numerics.Vector2(0.95f, 0.9f));
-        var on = ControlParts.Label(body, "OnText");
-        var off = ControlParts.Label(body, "OffText");
+        // The knob rests at the right end when on and at the left end when off; each label takes the other side.
+        var on = ControlParts.Label(body, "OnText", new System.Numerics.Vector2(0.04f, 0f), new System.Numerics.Vector2(0.76f, 1f));
+        var off = ControlParts.Label(body, "OffText", new System.Numerics.Vector2(0.24f, 0f), new System.Numerics.Vector2(0.96f, 1f));
+        var offPlace = KnobPlace(body, "OffPlace", 0.02f);
+        var onPlace = KnobPlace(body, "OnPlace", 1f - 0.02f - KnobWidth);
+        var knob = KnobPlace(body, "Knob", 0.02f);
+        var face = Knob(knob);
+        var adjacent = ControlParts.Icon(knob.SceneObject, "AdjacentIcon", new System.Numerics.Vector2(0.2f, 0.2f), new System.Numerics.Vector2(0.8f, 0.8f));
         toggle = body.AddComponent<GameToggleComponent>(t =>
         {
             t.background = background;
             t.inside = inside;
+            t.stateSlider = knob;
+            t.stateSliderOnPos = onPlace;
+            t.stateSliderOffPos = offPlace;
+            t.sliderIcon = face;
+            t.adjacentIcon = adjacent;
             t.textOn = on.SceneObject;
             t.textOff = off.SceneObject;
             t.onText = on;
             t.offText = off;
             t.swipeOnHover = false;
         });
+    }
+
+    /// <summary>The knob's share of the toggle's width: square on a toggle of the widget's shape.</summary>
+    public const float KnobWidth = 0.8f / 3.9f;
+
+    // A rectangle of the knob's size, its left edge at a share of the toggle's width.
+    private static RectTransform KnobPlace(SceneObject body, string name, float left)
+    {
+        var place = ControlParts.Box(body, name);
+        var rect = (RectTransform)place.Transform;
+        rect.AnchorMin = new System.Numerics.Vector2(left, 0.1f);
+        rect.AnchorMax = new System.Numerics.Vector2(left + KnobWidth, 0.9f);
+        return rect;
+    }
+
+    // The knob's face: a hexagon badge in the state's colour around a white middle that shows the state's icon.
+    private static HexagonImageComponent Knob(RectTransform knob)
+    {
+        var border = ControlParts.Child<Image>(knob.SceneObject, "Border");
+        var middle = ControlParts.Child<Image>(knob.SceneObject, "Middle", null, new System.Numerics.Vector2(0.14f, 0.14f), new System.Numerics.Vector2(0.86f, 0.86f));
+        var icon = ControlParts.Icon(middle.SceneObject, "Icon", new System.Numerics.Vector2(0.15f, 0.15f), new System.Numerics.Vector2(0.85f, 0.85f));
+        return knob.SceneObject.AddComponent<HexagonImageComponent>(h =>
+        {
+            h.backgroundContainer = border;
+            h.iconContainer = icon;
+            h.showingImage = false;
+        });
+    }
+
+    /// <summary>The knob at the resting place of the current value at once (the toggle slides it from there).</summary>
+    private void PlaceKnob()
+    {
+        if (toggle is { stateSlider: { } knob } && (toggle.IsOn ? toggle.stateSliderOnPos : toggle.stateSliderOffPos) is { } rest)
+            knob.LocalPosition = rest.LocalPosition;
     }
 
     protected override void AttachParts()
@@ -162,6 +208,8 @@ public class ToggleWidget : ClickableWidget
             OnText = _onText;
         if (_offText != null)
             OffText = _offText;
+        // The icon beside the knob stands in for the knob's face only on a toggle whose knob shows no icon.
+        toggle.adjacentIcon?.SceneObject.SetActive(!toggle.showingSliderIcon);
         toggle.SetState(listener);
         OnUpdateListener();
     }
@@ -172,6 +220,7 @@ public class ToggleWidget : ClickableWidget
         if (_redrawnAtStart || toggle == null)
             return;
         _redrawnAtStart = true;
+        PlaceKnob();
         toggle.UpdateImmediately();
     }
 

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.Tests.Controls;
+
+namespace Tavlora.Gameplay.Tests.Displays;
+
+/// <summary>Widgets whose faces a stored definition composes from the kit's components, read back as the application reads a definition.</summary>
+public sealed partial class StockWidgetDrawingTests
+{
+    /// <summary>Every component kind of the kit a stored definition may place, by name.</summary>
+    private static Type[] KitKinds()
+    {
+        KitFaces.Register();
+        return [.. typeof(ButtonComponent).Assembly.GetExportedTypes()
+            .Where(t => t.Namespace == typeof(ButtonComponent).Namespace || t == typeof(MaxSizeComponent))
+            .Where(KitPartCodec.IsAllowed)
+            .OrderBy(t => t.Name, StringComparer.Ordinal)];
+    }
+
+    /// <summary>The block's template copied, as a match makes a widget, over a share of the display given from its bottom left.</summary>
+    private T PlaceCopy<T>(WidgetBlock block, float x = 0f, float y = 0f, float width = 1f, float height = 1f) where T : WidgetPresenter
+    {
+        var widget = (T)block.Template!.Instantiate(null);
+        widget.block = _block;
+        return Put(widget, x, y, width, height);
+    }
+
+    /// <summary>The share of the display of cell <paramref name="index"/> of a grid of <paramref name="columns"/> by <paramref name="rows"/>, from the top left.</summary>
+    private static (Vector2 Min, Vector2 Max) Cell(int index, int columns, int rows)
+    {
+        var (column, row) = (index % columns, index / columns);
+        var min = new Vector2(column / (float)columns, 1f - (row + 1) / (float)rows);
+        return (min, min + new Vector2(1f / columns, 1f / rows));
+    }
+
+    private static Rect Area((Vector2 Min, Vector2 Max) cell) => Area(cell.Min.X, cell.Min.Y, cell.Max.X - cell.Min.X, cell.Max.Y - cell.Min.Y);
+
+    /// <summary>
+    /// A part carrying a component of <paramref name="kind"/>. A kind that draws (a kit component with a redraw of
+    /// its own) sits on a clear image, with a clear image, an empty text, a label, an icon label and a kit image
+    /// below it for its settings that name such parts and the settings of its <see cref="Recipe"/>, so that all its
+    /// cell shows is what it draws; an effect or a clickable sits on a drawn image, the graphic it acts on. The part
+    /// lies under the face's part at <paramref name="at"/>.
+    /// </summary>
+    private static KitPart Wired(Type kind, string at)
+    {
+        var part = KitPart.Named("Part");
+        if (!Draws(kind) || ActOnTheirImage.Contains(kind))
+        {
+            part.components.Add(new KitComponent(typeof(Image), [("Color", Teal)]));
+            part.components.Add(new KitComponent(kind, []));
+            return part;
+        }
+        part.With<Image>(("Color", Color.Clear)).Holding(
+            KitPart.Named("Image").With<Image>(("Color", Color.Clear)),
+            KitPart.Named("Text").With<CanvasText>(),
+            KitPart.Named("Label").Holding(KitPart.Named("Glyphs").With<CanvasText>()).With<TextComponent>(("textMesh", new KitReference(at + "/Part/Label/Glyphs"))),
+            KitPart.Named("Icon").With<CanvasText>().With<IconComponent>(("icon", new AppIcon(" "))),
+            KitPart.Named("Frame").With<Image>(("Color", Color.Clear)).With<AppImage>(("color", AppColor.Custom(Color.Clear))));
+        var settings = new List<(string, object?)>();
+        foreach (var field in SettingFields(kind))
+        {
+            var item = KitPart.ReferenceItem(field.FieldType) ?? field.FieldType;
+            string? path = item == typeof(CanvasText) ? "Part/Text"
+                : item == typeof(TextComponent) ? "Part/Label"
+                : item == typeof(IconComponent) ? "Part/Icon"
+                : item == typeof(AppImage) || item == typeof(BaseComponent) ? "Part/Frame"
+                : item == typeof(Image) || item == typeof(Graphic) || item == typeof(Component) || item == typeof(SceneObject) || item == typeof(RectTransform) || item == typeof(Transform) ? "Part/Image"
+                : null;
+            if (path == null || !KitPart.IsReference(field.FieldType))
+                continue;
+            var reference = new KitReference(at + "/" + path);
+            settings.Add((field.Name, KitPart.ReferenceItem(field.FieldType) == null ? reference : new List<KitReference> { reference }));
+        }
+        settings.AddRange(Recipe(kind, at));
+        part.components.Add(new KitComponent(kind, settings));
+        return part;
+    }
+
+    /// <summary>Whether a kit kind draws: it redraws parts of its own beyond what the kit's base and clickable components do.</summary>
+    private static bool Draws(Type kind) =>
+        typeof(BaseComponent).IsAssignableFrom(kind) && kind.GetMethod(nameof(BaseComponent.UpdateComponent), Type.EmptyTypes)!.DeclaringType is var declared
+        && declared != typeof(BaseComponent) && declared != typeof(ClickableComponent);
+
+    /// <summary>The settings a drawing kind needs to have something to draw: a text, a value, the parts it tints, the template of its items.</summary>
+    private static (string, object?)[] Recipe(Type kind, string at) => kind.Name switch
+    {
+        nameof(TextComponent) => [("text", "Aa"), ("isLocalized", false)],
+        nameof(LocalizedTextComponent) => [("key", "Aa")],
+        nameof(CheckboxComponent) => [("value", true)],
+        nameof(StepsComponent) => [("totalSteps", 3), ("currentStep", 1), ("stepTemplate", KitPart.Named("Step").With<Image>().With<AppImage>())],
+        nameof(TabComponent) => [("localizedText", new Core.App.Generic.Core.App.LocalizedString("Aa"))],
+        _ => [],
+    };
+
+    /// <summary>Kit kinds that act on the image they sit on (its corners, its fit, a sweep over it, a fill) rather than draw parts of their own.</summary>
+    private static readonly HashSet<Type> ActOnTheirImage =
+        [typeof(RoundCorners), typeof(RoundCornersOverrideColor), typeof(HexagonComponent), typeof(SurfaceShineComponent), typeof(SliderComponent)];
+
+    /// <summary>
+    /// Kit kinds whose look is the data the code that shows them gives (a moment to count down to, a publisher, a
+    /// list of options) or that jump away as they appear: a stored face places them, and they draw nothing of their own yet.
+    /// </summary>
+    private static readonly HashSet<Type> ShownByTheirData =
+        [typeof(CooldownTimer), typeof(PublisherDetails), typeof(PublisherTag), typeof(OptionsSelectComponent), typeof(ScrollSelectorComponent), typeof(ScrollSelectionOption), typeof(DropdownContainer), typeof(EstrelaPopup)];
+
+    private static IEnumerable<System.Reflection.FieldInfo> SettingFields(Type kind)
+    {
+        for (var level = kind; level != null && level != typeof(BaseComponent); level = level.BaseType)
+        {
+            foreach (var field in level.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
+                yield return field;
+        }
+    }
+
+    [Fact]
+    public void A_stored_definition_places_every_kit_component_on_a_composed_face_and_each_draws_in_its_cell()
+    {
+        var kinds = KitKinds();
+        Assert.True(kinds.Length > 60, "the kit's kinds were not found");
+        const int Columns = 8;
+        var rows = (kinds.Length + Columns - 1) / Columns;
+        var face = KitPart.Named("Kit");
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var (min, max) = Cell(i, Columns, rows);
+            // Each cell clips what its kind draws, so that no kind shows in another's cell.
+            face.children.Add(KitPart.Named(kinds[i].Name, min, max).With<Mask>().Holding(Wired(kinds[i], kinds[i].Name)));
+        }
+        var block = KitFaces.Loaded(KitFaces.Stored(face));
+        var empty = Draw();
+
+        var widget = PlaceCopy<KitWidget>(block);
+        var pixels = Draw();
+
+        Assert.NotNull(widget.Face);
+        var missing = kinds.Where(k => widget.Face!.Children.SingleOrDefault(c => c.Name == k.Name)?.Children.Single().Components.Any(k.IsInstanceOfType) != true).Select(k => k.Name).ToList();
+        Assert.Empty(missing);
+        var blank = kinds.Where((k, i) =>
+        {
+            if (ShownByTheirData.Contains(k))
+                return false;
+            var area = Area(Cell(i, Columns, rows));
+            return pixels.Count(area, empty[(int)area.X + 2, (int)area.Y + 2], 6) > area.Width * area.Height * 0.95f;
+        }).Select(k => k.Name).ToList();
+        Assert.Empty(blank);
+    }
+
+    [Fact]
+    public void The_stock_toggle_of_a_stored_definition_slides_its_knob_to_the_side_of_its_value_showing_the_value_s_icon()
+    {
+        var block = KitFaces.Loaded(KitFaces.Stored(new ToggleWidget { name = KitFaces.BlockTitle }));
+        var (x, y, width, height) = (0.1f, 0.45f, 0.8f, 0.8f * 375f / 3.9f / 812f);
+        var toggle = PlaceCopy<ToggleWidget>(block, x, y, width, height);
+        // The white middle of the knob resting at the left end (off) or the right end (on).
+        const float Knob = ToggleWidget.KnobWidth;
+        Rect Middle(float left) => Area(x + width * (left + 0.14f * Knob), y + height * (0.1f + 0.8f * 0.14f), width * 0.72f * Knob, height * 0.8f * 0.72f);
+        var (offMiddle, onMiddle) = (Middle(0.02f), Middle(1f - 0.02f - Knob));
+        // The icon's glyph, in the middle's middle.
+        Rect Glyph(Rect middle) => new(middle.X + middle.Width * 0.25f, middle.Y + middle.Height * 0.25f, middle.Width * 0.5f, middle.Height * 0.5f);
+        var white = Color.White;
+        Draw();
+        for (var frame = 0; frame < 600 && toggle.toggle!.moveTween is { IsComplete: false, IsKilled: false }; frame++)
+            _host.RunFrame();
+        var off = Draw();
+
+        toggle.Listener = true;
+        _host.RunFrame();
+        var sliding = toggle.toggle!.moveTween is { IsComplete: false, IsKilled: false };
+        for (var frame = 0; frame < 600 && toggle.toggle.moveTween is { IsComplete: false, IsKilled: false }; frame++)
+            _host.RunFrame();
+        var on = Draw();
+
+        var area = offMiddle.Width * offMiddle.Height;
+        Assert.True(off.Count(offMiddle, white, 6) > area * 0.3f, "the knob does not rest at the left end while off");
+        Assert.True(off.Count(onMiddle, white, 6) < area * 0.05f, "the knob shows at the right end while off");
+        Assert.True(off.Count(Glyph(offMiddle), Palette(AppColorsEnum.text300), 40) > 40, "the knob shows no icon in the off colour");
+        Assert.True(sliding, "the knob did not slide");
+        Assert.True(on.Count(onMiddle, white, 6) > area * 0.3f, "the knob does not rest at the right end while on");
+        Assert.True(on.Count(offMiddle, white, 6) < area * 0.05f, "the knob stayed at the left end");
+        Assert.True(on.Count(Glyph(onMiddle), Palette(AppColorsEnum.green), 40) > 40, "the knob shows no icon in the on colour");
+    }
+
+    [Fact]
+    public void A_secondary_button_composed_in_a_stored_definition_sweeps_its_shine_across_its_face()
+    {
+        var streak = KitPart.Named("Streak", new Vector2(0.45f, 0f), new Vector2(0.55f, 1f)).With<Image>(("Color", Color.White));
+        var shine = KitPart.Named("Shine").With<SurfaceShineComponent>(("shineImage", new KitReference("Face/Shine/Streak")), ("animationCycleDuration", 8f), ("animationInterval", 0.2f)).Holding(streak);
+        var face = KitPart.Named("Button", new Vector2(0.1f, 0.5f), new Vector2(0.9f, 0.6f))
+            .With<SecondaryButtonComponent>(
+                ("controlHorizontalsize", false), ("controlVerticallsize", false), ("hasSurfaceShine", true),
+                ("surfaceShine", new KitReference("Face/Shine")), ("primaryColorObjs", new List<KitReference> { new("Face") }))
+            .Holding(KitPart.Named("Face").With<Image>().With<Mask>().Holding(shine));
+        var widget = PlaceCopy<KitWidget>(KitFaces.Loaded(KitFaces.Stored(face)));
+        var (leftHalf, rightHalf) = (Area(0.1f, 0.5f, 0.4f, 0.1f), Area(0.5f, 0.5f, 0.4f, 0.1f));
+
+        // The sweep (slowed, so that a busy machine sees it in several frames) runs from the right end to the left one and starts again after its pause.
+        var seen = new List<(int Left, int Right)>();
+        for (var frame = 0; frame < 1200 && !(seen.Any(s => s.Right > 200 && s.Left == 0) && seen.SkipWhile(s => s.Left == 0).Any(s => s.Left > 200 && s.Right == 0)); frame++)
+        {
+            var pixels = Draw(1);
+            seen.Add((pixels.Count(leftHalf, Color.White, 6), pixels.Count(rightHalf, Color.White, 6)));
+        }
+        var last = Draw();
+
+        // Blue at rest, its darker step under a pointer that rests over the window.
+        var faceArea = Area(0.1f, 0.5f, 0.8f, 0.1f);
+        Assert.True(last.Count(faceArea, Palette(AppColorsEnum.blue), 10) + last.Count(faceArea, Palette(AppColorsEnum.blue500), 10) > 15000, "the button's face is not blue");
+        Assert.Equal(0, last.Count(Area(0f, 0.4f, 0.1f, 0.3f), Color.White, 6) + last.Count(Area(0.9f, 0.4f, 0.1f, 0.3f), Color.White, 6));
+        Assert.True(seen.Any(s => s.Right > 200 && s.Left == 0), "the shine never crossed the right half of the face");
+        Assert.True(seen.SkipWhile(s => s.Left == 0).Any(s => s.Left > 200 && s.Right == 0), "the shine never went on to the left half");
+        Assert.True(widget.Face!.GetComponent<SecondaryButtonComponent>()!.surfaceShine!.SceneObject.ActiveInHierarchy);
+    }
+}
