@@ -9,8 +9,9 @@ namespace Tavlora.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    // Frames of a stream's clip per half of its buffer: a sixth of a second at the rate of the clips made in code.
-    internal const int StreamBufferFrames = 4096;
+    // Frames of a stream's clip per half of its buffer: about 0.17 s of music at 48 kHz (a third of a second at the rate
+    // of the clips made in code), well past an idle window's frame of 0.1 s and a slow frame of a busy machine.
+    internal const int StreamBufferFrames = 8192;
 
     private static readonly object Gate = new();
     private static bool _tried;
@@ -57,7 +58,7 @@ public static class AudioDevice
                 Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
                 Rl.InitAudioDevice();
                 _open = Rl.IsAudioDeviceReady();
-                // Streams are fed once a frame: buffers that outlast an idle window's slow frames (15 a second)
+                // Streams are fed once a frame: buffers that outlast an idle window's slow frames (10 a second)
                 // keep a clip from stuttering.
                 if (_open)
                     Rl.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
