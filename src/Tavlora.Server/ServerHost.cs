@@ -37,6 +37,11 @@ public static class ServerHost
             await output.WriteAsync(ServerCommandLine.Help());
             return 0;
         }
+        // Building the web host opens the runtime's assemblies: under a low open-file limit that fails with a trace
+        // before the budget below is reckoned, so the limit is looked at first.
+        Relay.OpenFiles.RaiseToHard();
+        if (ConnectionBudget.ShortfallBeforeStart(Relay.OpenFiles.Limit(), Relay.OpenFiles.Open()) is { } early)
+            return Refuse(error, early);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(values);
         ServerSettings settings;
@@ -255,7 +260,7 @@ public static class ServerHost
             if (documents != null)
                 Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits, quotas: quotas);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy, relay == null ? null : relay.IsHostAt);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy, relay == null ? null : relay.IsMadeAt);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
@@ -267,6 +272,9 @@ public static class ServerHost
                 rooms.Renamed += voice.Recheck;
                 // A room listed publicly is its lister's: only that user names its members on the broker.
                 rooms.KnownHost = listings.HostOf;
+                // A room whose relay room is served here is the maker's: only a user at its address names it first.
+                if (relay != null)
+                    rooms.MadeAt = relay.IsMadeAt;
             }
             Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))

@@ -91,13 +91,33 @@ public sealed partial class StrangerConnectionsTests
         Assert.False(server.HasExited, server.Output);
     }
 
-    [Fact]
-    public async Task Under_an_open_file_limit_too_low_for_a_few_devices_the_server_refuses_to_start_saying_what_to_do()
+    [Theory]
+    [InlineData(128)]
+    [InlineData(256)]
+    public async Task Under_an_open_file_limit_too_low_for_a_household_the_server_refuses_to_start_naming_the_limit_at_which_one_fits(int limit)
     {
-        var (code, output) = await SharedServerProcess.RunUntilExitAsync("ulimit -n 256");
+        var (code, output) = await SharedServerProcess.RunUntilExitAsync("ulimit -n " + limit.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(2, code);
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("Tavlora.Server: ", StringComparison.Ordinal));
-        Assert.Matches(@"^Tavlora\.Server: the process may open 256 files and has \d+ open, which leaves room for \d+ connections, fewer than the 64 a few devices need: raise its open-file limit \(ulimit -n\) to \d+ or more$", line.TrimEnd('\r'));
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+        var named = Refusal().Match(line.TrimEnd('\r'));
+        Assert.True(named.Success && named.Groups[1].Value == limit.ToString(CultureInfo.InvariantCulture), line);
+
+        // At the limit the line names, the server starts, and a household's connections from one address are all taken.
+        await using var server = await SharedServerProcess.StartOnAsync("0.0.0.0", "ulimit -n " + named.Groups[2].Value, "--Limits:SilentConnection=00:03:00");
+        var sockets = await StrangerSockets.OpenSilentAsync(SharedServerProcess.OwnAddress, server.Address, server.HttpPort, ConnectionBudget.Household, HalfARequest);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var socket in sockets)
+                Assert.False(await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(2)), "a household's connection was refused: " + server.Output);
+            Assert.DoesNotContain("A connection was refused", server.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
     }
 
     [Fact]
@@ -158,6 +178,9 @@ public sealed partial class StrangerConnectionsTests
 
     /// <summary>The start of an HTTP request whose headers never end.</summary>
     private static readonly byte[] HalfARequest = "POST /auth/anonymous HTTP/1.1\r\nHost: x\r\n"u8.ToArray();
+
+    [GeneratedRegex(@"^Tavlora\.Server: the process may open (\d+) files and has \d+ open, which leaves room for \d+ connections, fewer than the 128 a few devices need: raise its open-file limit \(ulimit -n\) to (\d+) or more$")]
+    private static partial Regex Refusal();
 
     [GeneratedRegex(@"\[SERVER\] The process may open (\d+) files: taking at most (\d+) connections")]
     private static partial Regex TakenConnections();
