@@ -73,5 +73,33 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
         }
         Assert.Equal(limits.ResetMailsPerHour, Mails());
     }
-}
 
+    [NeedsAddedAddressesFact]
+    public async Task A_stranger_pacing_its_resets_from_one_address_gets_only_part_of_the_hour_s_mails_and_the_owner_s_reset_still_comes()
+    {
+        // A short window: the stranger keeps under the rate of one client, as a patient one would over minutes.
+        await using var server = await SharedServerProcess.StartAsync("--Limits:ThrottleWindow=00:00:01", "--Limits:ThrottleBackOff=00:00:01");
+        using var addresses = AddedAddresses.Add(1);
+        var limits = new ServiceLimits();
+        var email = "paced-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        using var owner = server.Http(SharedServerProcess.OwnAddress);
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(owner, "auth/signup", new JObject { ["email"] = email, ["password"] = "correct horse battery" })).Status);
+        int Mails() => Directory.Exists(Path.Combine(server.DataFolder, "outbox"))
+            ? Directory.GetFiles(Path.Combine(server.DataFolder, "outbox")).Count(f => File.ReadAllText(f).StartsWith("To: " + email + "\n", StringComparison.Ordinal))
+            : 0;
+        async Task Reset(HttpClient client) =>
+            Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(client, "auth/reset", new JObject { ["email"] = email })).Status);
+
+        using (var stranger = server.Http(addresses[0]))
+        {
+            for (var i = 0; i < limits.ResetMailsPerHour + 2; i++)
+            {
+                await Reset(stranger);
+                await Task.Delay(TimeSpan.FromSeconds(1.2));
+            }
+        }
+        Assert.Equal(Tavlora.Server.Identity.IdentityEndpoints.ResetMailsOfClient(limits), Mails());
+        await Reset(owner);
+        Assert.Equal(Tavlora.Server.Identity.IdentityEndpoints.ResetMailsOfClient(limits) + 1, Mails());
+    }
+}
