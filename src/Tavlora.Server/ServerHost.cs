@@ -301,12 +301,24 @@ public static class ServerHost
     }
 
     /// <summary>Logs each request by its method, the route it matched (never its path or query) and its status.</summary>
+    /// <remarks>
+    /// A request the server cannot read to its end (a body sent too slowly, cut short or past Kestrel's bounds) is
+    /// answered with the status Kestrel gives it, logged in that one line like any refused request, never as a fault
+    /// with its trace: a stranger's slow bodies must not fill the log.
+    /// </remarks>
     private static void LogRequestsByRoute(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Server.Requests");
         app.Use(async (context, next) =>
         {
-            await next(context);
+            try
+            {
+                await next(context);
+            }
+            catch (BadHttpRequestException unread) when (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = unread.StatusCode;
+            }
             var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
             log.LogInformation("{Method} {Route} answered {Status}", context.Request.Method, route, context.Response.StatusCode);
         });

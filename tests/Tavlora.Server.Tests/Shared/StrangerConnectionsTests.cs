@@ -145,6 +145,32 @@ public sealed partial class StrangerConnectionsTests
         }
     }
 
+    [Fact]
+    public async Task A_body_sent_too_slowly_before_any_token_is_refused_in_one_line_of_the_log_without_a_trace()
+    {
+        await using var server = await SharedServerProcess.StartAsync();
+        string[] routes = ["/auth/signup", "/auth/signin", "/auth/token", "/auth/reset", "/records/get", "/records/query"];
+        var answers = await Task.WhenAll(routes.Select(async route =>
+        {
+            // Headers promise a body that never comes past its first byte: Kestrel's least data rate ends it.
+            var opening = System.Text.Encoding.ASCII.GetBytes("POST " + route + " HTTP/1.1\r\nHost: " + server.Address + "\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n{");
+            using var socket = Assert.Single(await StrangerSockets.OpenSilentAsync(SharedServerProcess.OwnAddress, server.Address, server.HttpPort, 1, opening));
+            var answer = new byte[512];
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var read = await socket.ReceiveAsync(answer, System.Net.Sockets.SocketFlags.None, patience.Token);
+            return System.Text.Encoding.ASCII.GetString(answer, 0, read).Split("\r\n")[0];
+        }));
+        Assert.All(answers, status => Assert.StartsWith("HTTP/1.1 408", status, StringComparison.Ordinal));
+        var clock = Stopwatch.StartNew();
+        while (routes.Any(r => !server.Output.Contains("POST " + r + " answered 408", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        var output = server.Output;
+        foreach (var route in routes)
+            Assert.Single(output.Split('\n'), line => line.Contains("POST " + route + " answered 408", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("xception", output, StringComparison.Ordinal);
+    }
+
     [NeedsAddedAddressesFact(ipv6: true)]
     public async Task Bound_to_every_IPv6_address_the_server_takes_both_families_and_counts_an_IPv6_network_as_one_address()
     {
