@@ -276,7 +276,7 @@ public static class ServerHost
                 if (relay != null)
                     rooms.MadeAt = relay.IsMadeAt;
             }
-            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf);
+            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf, settings.Limits.SilentConnection);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }

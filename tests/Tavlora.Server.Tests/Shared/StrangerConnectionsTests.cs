@@ -121,11 +121,18 @@ public sealed partial class StrangerConnectionsTests
     }
 
     [Fact]
-    public async Task A_silent_HTTP_connection_closes_as_soon_as_a_silent_broker_connection()
+    public async Task A_silent_HTTP_connection_closes_as_soon_as_a_silent_broker_connection_or_voice_socket()
     {
         await using var server = await SharedServerProcess.StartAsync();
         var own = SharedServerProcess.OwnAddress;
-        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null) }.Select(port => StrangerSockets.OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
+        // The voice socket is a signed-in stranger's own session, upgraded and then never answering the server.
+        using var http = server.Http(own);
+        var (_, token) = await server.SignInAnonymouslyAsync(http);
+        var login = (string)(await SharedServerProcess.PostAsync(http, "voice/token", new JObject { ["action"] = "login", ["expiresIn"] = 60 }, token)).Body["token"]!;
+        var session = (string)(await SharedServerProcess.PostAsync(http, "voice/login", new JObject { ["token"] = login }, token)).Body["session"]!;
+        var upgrade = System.Text.Encoding.ASCII.GetBytes("GET /voice/audio?session=" + session + " HTTP/1.1\r\nHost: " + server.Address + "\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n"
+            + "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\nAuthorization: Bearer " + token + "\r\n\r\n");
+        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null), (server.HttpPort, upgrade) }.Select(port => StrangerSockets.OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
         var clock = Stopwatch.StartNew();
         var sockets = (await Task.WhenAll(silent)).SelectMany(s => s).ToList();
         try
