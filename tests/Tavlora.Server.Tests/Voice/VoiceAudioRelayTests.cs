@@ -90,14 +90,29 @@ public sealed class VoiceAudioRelayTests : IAsyncLifetime
         return member;
     }
 
-    private async Task<ClientWebSocket> Connect(string? bearer, string session)
+    /// <summary>A socket of the session; with <paramref name="receiveBuffer"/>, over a connection that takes in only so many bytes unread.</summary>
+    private async Task<ClientWebSocket> Connect(string? bearer, string session, int? receiveBuffer = null)
     {
         var socket = new ClientWebSocket();
         if (bearer != null)
             socket.Options.SetRequestHeader("Authorization", "Bearer " + bearer);
         var address = new Uri(new Uri(_devices.FunctionsAddress.Replace("http://", "ws://", StringComparison.Ordinal)), "voice/audio?session=" + session);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await socket.ConnectAsync(address, timeout.Token);
+        if (receiveBuffer is not { } bytes)
+        {
+            await socket.ConnectAsync(address, timeout.Token);
+            return socket;
+        }
+        using var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = bytes };
+                await tcp.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(tcp, ownsSocket: true);
+            },
+        };
+        await socket.ConnectAsync(address, new HttpMessageInvoker(handler, disposeHandler: false), timeout.Token);
         return socket;
     }
 
@@ -220,5 +235,29 @@ public sealed class VoiceAudioRelayTests : IAsyncLifetime
         WaitFor(() => bobsPhone.Listening!.IsCompleted, "the socket of the session that ended closed");
         await Hears(sessions[^1], "the newest session hears Alice");
         Assert.Equal(0, bobsPhone.Count(p => p.Sequence == sequence));
+    }
+
+    [Fact]
+    public async Task A_listener_that_falls_behind_loses_the_oldest_packets_and_hears_the_newest()
+    {
+        // Rates far past speech, so that one sender outruns a listener that reads nothing for a while.
+        await DisposeAsync();
+        _devices = await SignedInDevices.StartAsync(new ServiceLimits { VoicePacketsPerSecond = 1_000_000, VoiceBytesPerSecond = 1_000_000_000 });
+        _http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
+        var alice = await SignIn("alice", "ABCD");
+        var bob = await SignIn("bob", "ABCD");
+        var slow = new Member(bob.User, bob.Bearer, bob.Session, await Connect(bob.Bearer, bob.Session, receiveBuffer: 4096));
+        WaitFor(() => bob.Listening!.IsCompleted, "the session's first socket closed");
+
+        // Far more than the connection's buffers hold: its queue stays full to the end.
+        const int Sent = 12000;
+        for (var i = 0; i < Sent; i++)
+            await alice.Send("ABCD", (ushort)i, VoicePackets.MaxAudioBytes);
+        await Task.Delay(1000);
+        slow.Listening = Listen(slow);
+        WaitFor(() => slow.Count(p => p.Sequence == Sent - 1) == 1, "the slow listener hears the newest packet");
+        // Its queue holds the last packets sent: those before them, which did not fit, were let go.
+        Assert.True(slow.Count(p => p.Sequence >= Sent - Tavlora.Server.Voice.VoiceAudioRelay.ListenerQueue) == Tavlora.Server.Voice.VoiceAudioRelay.ListenerQueue, "the slow listener lacks some of the newest packets");
+        Assert.True(slow.Count(_ => true) < Sent, "the listener fell behind by less than its queue");
     }
 }
