@@ -25,10 +25,26 @@ public sealed class ConnectionBudget
     public const int FilesHeldBack = 128;
 
     /// <summary>
-    /// The fewest connections a server for other machines starts with: a household of four devices at eight each (a
-    /// few pooled HTTP connections, the broker and the relay), twice over, as a quarter is kept for signed-in players.
+    /// The share of one address a household needs: four devices behind one router at eight connections each (a few
+    /// pooled HTTP connections, the broker, the relay and voice).
     /// </summary>
-    public const int FewDevices = 64;
+    public const int Household = 32;
+
+    /// <summary>
+    /// The fewest connections a server for other machines starts with: those whose share of one address (a quarter of
+    /// the total) holds a <see cref="Household"/>.
+    /// </summary>
+    public const int FewDevices = Household * 4;
+
+    /// <summary>
+    /// The files the runtime opens as it builds the web host (its assemblies; some sixty), which a check made before
+    /// it counts on top of those open then: it refuses a limit only when even the fewest leave too little room, and
+    /// names one that leaves room for the most.
+    /// </summary>
+    private const int FewestFilesOfStart = 32;
+
+    /// <inheritdoc cref="FewestFilesOfStart"/>
+    private const int MostFilesOfStart = 128;
 
     /// <summary>Addresses with a signed-in session kept before those whose session is over are let go.</summary>
     private const int KeptSignedIn = 65_536;
@@ -83,13 +99,35 @@ public sealed class ConnectionBudget
                 Log.Warning($"[SERVER] The process may open {Number(limit)} files: taking at most {Number(room)} connections");
                 total = Math.Max(1, room);
             }
-            if (room < FewDevices)
-            {
-                shortfall = $"the process may open {Number(limit)} files and has {Number(open)} open, which leaves room for {Number(room)} connections, "
-                    + $"fewer than the {Number(FewDevices)} a few devices need: raise its open-file limit (ulimit -n) to {Number(open + FilesHeldBack + FewDevices)} or more";
-            }
+            shortfall = ShortfallOf(limit, open, open, open);
         }
         return new ConnectionBudget(total, Math.Max(1, Math.Min(limits.ConnectionsPerAddress, total / 4)), time) { Shortfall = shortfall };
+    }
+
+    /// <summary>
+    /// Why a process that may open <paramref name="fileLimit"/> files (none: no limit) and has <paramref name="open"/>
+    /// open cannot serve other machines, asked before the web host is built (the runtime opens its assemblies then,
+    /// and under a low enough limit fails before <see cref="For"/> could say so); null when it may yet.
+    /// </summary>
+    public static string? ShortfallBeforeStart(long? fileLimit, int open) =>
+        fileLimit is { } limit ? ShortfallOf(limit, open, open + FewestFilesOfStart, open + MostFilesOfStart) : null;
+
+    /// <summary>
+    /// The refusal of a limit that leaves room for fewer than <see cref="FewDevices"/> connections once
+    /// <paramref name="least"/> files are open (<paramref name="open"/> now), naming the limit that leaves room for
+    /// them with <paramref name="most"/> open; null when it leaves room enough.
+    /// </summary>
+    private static string? ShortfallOf(long limit, int open, int least, int most)
+    {
+        var room = RoomUnder(limit, least);
+        if (room >= FewDevices)
+            return null;
+        var needed = (long)most + FilesHeldBack + FewDevices;
+        // A tenth of a larger limit is held back when that is more than the files held back.
+        while (RoomUnder(needed, most) < FewDevices)
+            needed++;
+        return $"the process may open {Number(limit)} files and has {Number(open)} open, which leaves room for {Number(room)} connections, "
+            + $"fewer than the {Number(FewDevices)} a few devices need: raise its open-file limit (ulimit -n) to {Number(needed)} or more";
     }
 
     /// <summary>

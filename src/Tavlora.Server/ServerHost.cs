@@ -37,6 +37,11 @@ public static class ServerHost
             await output.WriteAsync(ServerCommandLine.Help());
             return 0;
         }
+        // Building the web host opens the runtime's assemblies: under a low open-file limit that fails with a trace
+        // before the budget below is reckoned, so the limit is looked at first.
+        Relay.OpenFiles.RaiseToHard();
+        if (ConnectionBudget.ShortfallBeforeStart(Relay.OpenFiles.Limit(), Relay.OpenFiles.Open()) is { } early)
+            return Refuse(error, early);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(values);
         ServerSettings settings;
@@ -255,7 +260,7 @@ public static class ServerHost
             if (documents != null)
                 Documents.DocumentsEndpoints.Map(app, documents, service, settings.Limits, quotas: quotas);
             async Task<string?> UserOf(string? token) => (await service.ValidateAsync(token))?.UserId;
-            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy, relay == null ? null : relay.IsHostAt);
+            RoomsEndpoints.Map(app, listings, UserOf, settings.Limits, rooms == null ? null : rooms.HeldBy, relay == null ? null : relay.IsMadeAt);
             Func<string, string, bool>? areFriends = records == null ? null : (a, b) => Records.RecordAccess.AreFriends(records, a, b);
             Functions.PushEndpoints.Map(app, new Functions.PushService(), UserOf, settings.Limits, areFriends);
             // With the embedded broker the voice service knows who is in which room: a room's channel is for its users.
@@ -267,8 +272,11 @@ public static class ServerHost
                 rooms.Renamed += voice.Recheck;
                 // A room listed publicly is its lister's: only that user names its members on the broker.
                 rooms.KnownHost = listings.HostOf;
+                // A room whose relay room is served here is the maker's: only a user at its address names it first.
+                if (relay != null)
+                    rooms.MadeAt = relay.IsMadeAt;
             }
-            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf);
+            Voice.VoiceEndpoints.Map(app, voice, new Voice.VoiceAudioRelay(voice, settings.Limits.VoicePacketsPerSecond, settings.Limits.VoiceBytesPerSecond), UserOf, settings.Limits.SilentConnection);
             if (!string.IsNullOrEmpty(settings.MosquittoAddress))
                 MosquittoLogins.Attach(app, service, settings.MosquittoAddress, settings.MosquittoAdmin ?? "", settings.MosquittoAdminPassword ?? "");
         }
@@ -293,12 +301,24 @@ public static class ServerHost
     }
 
     /// <summary>Logs each request by its method, the route it matched (never its path or query) and its status.</summary>
+    /// <remarks>
+    /// A request the server cannot read to its end (a body sent too slowly, cut short or past Kestrel's bounds) is
+    /// answered with the status Kestrel gives it, logged in that one line like any refused request, never as a fault
+    /// with its trace: a stranger's slow bodies must not fill the log.
+    /// </remarks>
     private static void LogRequestsByRoute(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Server.Requests");
         app.Use(async (context, next) =>
         {
-            await next(context);
+            try
+            {
+                await next(context);
+            }
+            catch (BadHttpRequestException unread) when (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = unread.StatusCode;
+            }
             var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
             log.LogInformation("{Method} {Route} answered {Status}", context.Request.Method, route, context.Response.StatusCode);
         });

@@ -92,6 +92,9 @@ public sealed class ConnectionBudgetTests
         Assert.NotNull(budget.TryTake(stranger));
         Assert.Null(budget.TryTake(player));
         budget.NoteSignedIn(player);
+        // Other players signing in from their own addresses leave this one's claim as it is.
+        foreach (var other in new[] { 'b', 'c', 'd', 'e' })
+            budget.NoteSignedIn(Addresses[other]);
         var kept = budget.TryTake(player);
         Assert.NotNull(kept);
         kept.Dispose();
@@ -109,9 +112,10 @@ public sealed class ConnectionBudgetTests
         { 20_000, 200, 8192, 64, false },
         { 4096, 200, 3687, 64, false },
         { 1024, 190, 706, 64, false },
-        { 400, 200, 72, 18, false },
-        { 392, 200, 64, 16, false },
-        { 391, 200, 63, 15, true },
+        { 500, 200, 172, 43, false },
+        { 456, 200, 128, 32, false },
+        { 455, 200, 127, 31, true },
+        { 392, 200, 64, 16, true },
         { 256, 190, 1, 1, true },
         { 1_000_000, 300, 8192, 64, false },
     };

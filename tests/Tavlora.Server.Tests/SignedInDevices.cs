@@ -22,10 +22,10 @@ internal sealed class SignedInDevices : IAsyncDisposable
 
     public string FunctionsAddress => Services.FunctionsAddress!;
 
-    public static async Task<SignedInDevices> StartAsync()
+    public static async Task<SignedInDevices> StartAsync(ServiceLimits? limits = null)
     {
         var folder = Directory.CreateTempSubdirectory("tavlora-signed-in-").FullName;
-        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(folder, "identity.db") });
+        var services = await ServerHost.StartAsync(new ServerSettings { RunRelay = false, HttpUrls = "http://127.0.0.1:0", IdentityPath = Path.Combine(folder, "identity.db"), Limits = limits ?? new ServiceLimits() });
         return new SignedInDevices(folder, services);
     }
 

@@ -11,7 +11,7 @@ namespace Tavlora.Server.Broker;
 /// and the host read the list and read and write the room's chat on the topic "CODE". The first user to name a room's
 /// members is its host until it clears the list, or until it has had no connection for <paramref name="hostGrace"/>
 /// (a host whose connection drops for a moment keeps its room); another user cannot name them meanwhile, unless the
-/// services know it hosts the room (<see cref="KnownHost"/>). A user hosts
+/// services know it hosts the room (<see cref="KnownHost"/>, <see cref="MadeAt"/>). A user hosts
 /// at most <paramref name="roomsPerUser"/> rooms at once: naming one more gives up the one it named first.
 /// </summary>
 public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser = 4, TimeSpan? hostGrace = null, TimeProvider? time = null)
@@ -32,6 +32,14 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     /// first.
     /// </summary>
     public Func<string, string?>? KnownHost { get; set; }
+
+    /// <summary>
+    /// Whether the relay room of a code was made from an address (the device that made it is its host's): null when
+    /// no relay room of the code is known here; set once at start. A user naming a room whose relay room another
+    /// address made is refused, unless it holds the room already; one naming it from the maker's address takes it
+    /// over from whoever named it first.
+    /// </summary>
+    public Func<string, System.Net.IPAddress?, bool?>? MadeAt { get; set; }
 
     /// <summary>Raised, outside the lock, with a room's code once its host has named its members anew or closed it.</summary>
     public event Action<string>? Renamed;
@@ -87,9 +95,10 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
     /// Takes <paramref name="userId"/>'s list of the room's members when it may name them (no host, or it is the host,
     /// or the host is gone past the grace time, or it is the room's known host); false, with nothing changed, otherwise or when the payload is no
     /// such list. A user naming one room more than it may host gives up the room it named first (one it never
-    /// cleared, as after a crash). The users the new list leaves out go to <paramref name="removed"/>.
+    /// cleared, as after a crash). The users the new list leaves out go to <paramref name="removed"/>. The user
+    /// connects from <paramref name="from"/> (see <see cref="MadeAt"/>).
     /// </summary>
-    public bool TryName(string userId, string code, ReadOnlySpan<byte> payload, out IReadOnlyList<string> removed)
+    public bool TryName(string userId, string code, ReadOnlySpan<byte> payload, out IReadOnlyList<string> removed, System.Net.IPAddress? from = null)
     {
         removed = [];
         HashSet<string>? members = null;
@@ -99,11 +108,16 @@ public sealed class BrokerRooms(Func<string, bool> isConnected, int roomsPerUser
         var known = KnownHost?.Invoke(code);
         if (known != null && !string.Equals(known, userId, StringComparison.Ordinal))
             return false;
+        var made = MadeAt?.Invoke(code, from);
         lock (_gate)
         {
             var held = _rooms.TryGetValue(code, out var room);
             var isHost = held && string.Equals(room.Host, userId, StringComparison.Ordinal);
-            if (held && !isHost && known == null && HostStays(room.Host))
+            // The device that made the relay room is the host's: nobody else names the room first, nor takes it over
+            // when the relay passes its hosting on.
+            if (made == false && !isHost)
+                return false;
+            if (held && !isHost && known == null && made != true && HostStays(room.Host))
                 return false;
             var before = room.Members ?? [];
             if (held)

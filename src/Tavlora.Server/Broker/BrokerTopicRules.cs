@@ -28,9 +28,10 @@ public static class BrokerTopicRules
 
     /// <summary>
     /// As <see cref="MayPublish(string, string, ReadOnlySpan{byte}, BrokerRooms?)"/>; a room's member list that is
-    /// allowed takes effect at once, and the users it leaves out go to <paramref name="removed"/>.
+    /// allowed takes effect at once, and the users it leaves out go to <paramref name="removed"/>. The publisher
+    /// connects from <paramref name="from"/> (null: not known).
     /// </summary>
-    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload, BrokerRooms? rooms, out IReadOnlyList<string> removed)
+    public static bool MayPublish(string userId, string topic, ReadOnlySpan<byte> payload, BrokerRooms? rooms, out IReadOnlyList<string> removed, System.Net.IPAddress? from = null)
     {
         removed = [];
         ArgumentException.ThrowIfNullOrEmpty(userId);
@@ -42,7 +43,7 @@ public static class BrokerTopicRules
         if (Owner(topic) is { } owner)
             return string.Equals(owner, userId, StringComparison.Ordinal);
         if (rooms != null && BrokerRooms.RoomOfMembers(topic) is { } room)
-            return rooms.TryName(userId, room, payload, out removed);
+            return rooms.TryName(userId, room, payload, out removed, from);
         if (rooms != null && BrokerRooms.IsRoomChat(topic) && !rooms.IsMember(userId, topic))
             return false;
         return !IsChatMessage(payload, out var senderId) || string.Equals(senderId, userId, StringComparison.Ordinal);

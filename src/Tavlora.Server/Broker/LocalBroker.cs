@@ -23,6 +23,7 @@ public sealed class LocalBroker : IAsyncDisposable
 {
     private const string UserItem = "tavlora.userId";
     private const string AddressItem = "tavlora.address";
+    private const string RemoteItem = "tavlora.remote";
 
     private readonly MqttServer _server;
 
@@ -201,6 +202,7 @@ public sealed class LocalBroker : IAsyncDisposable
                     _userOfClient[e.ClientId] = tokenUser;
             }
             e.SessionItems[UserItem] = tokenUser;
+            e.SessionItems[RemoteItem] = (e.RemoteEndPoint as IPEndPoint)?.Address;
             if (AddressOf(e.RemoteEndPoint) is { } address)
                 e.SessionItems[AddressItem] = address;
             else
@@ -223,7 +225,7 @@ public sealed class LocalBroker : IAsyncDisposable
             }
             var payload = message.Payload.IsSingleSegment ? message.Payload.FirstSpan : System.Buffers.BuffersExtensions.ToArray(message.Payload);
             var address = e.SessionItems[AddressItem] as string;
-            if (!BrokerTopicRules.MayPublish(publisher, message.Topic, payload, Rooms, out var removed))
+            if (!BrokerTopicRules.MayPublish(publisher, message.Topic, payload, Rooms, out var removed, e.SessionItems[RemoteItem] as IPAddress))
             {
                 e.ProcessPublish = false;
                 return Task.CompletedTask;

@@ -10,8 +10,9 @@ namespace Tavlora.Server.Functions;
 /// listing is written and removed only by a signed-in user (an identity token as the bearer), as JSON, and stays that
 /// user's until it is removed or its host stops renewing it; each user, each network address and the service hold a
 /// bounded number of them. A code whose room a host holds on the broker is listed by that host only, unless the lister
-/// is the host of the code's relay room here (it lists from the host device's network address): that lister is the
-/// room's host, takes the listing over from another's and is the one who names the room's members on the broker.
+/// made the code's relay room here (it lists from the network address of the device that made it): that lister is the
+/// room's host, takes the listing over from another's and is the one who names the room's members on the broker. A
+/// code whose relay room here another address made is not listed at all.
 /// </remarks>
 public static class RoomsEndpoints
 {
@@ -19,11 +20,11 @@ public static class RoomsEndpoints
     public const int MaxBodyBytes = 16 * 1024;
 
     /// <summary>
-    /// Maps the routes: <paramref name="heldBy"/> names the broker's host of a code, <paramref name="hostsRelayRoom"/>
-    /// tells whether a code's relay room is hosted from an address.
+    /// Maps the routes: <paramref name="heldBy"/> names the broker's host of a code, <paramref name="madeRelayRoom"/>
+    /// tells whether a code's relay room was made from an address (null: no such room here).
     /// </summary>
     public static void Map(WebApplication app, RoomListings listings, Func<string?, Task<string?>>? userOfToken, ServiceLimits? limits = null, Func<string, string?>? heldBy = null,
-        Func<string, System.Net.IPAddress?, bool>? hostsRelayRoom = null)
+        Func<string, System.Net.IPAddress?, bool?>? madeRelayRoom = null)
     {
         var bounds = limits ?? new ServiceLimits();
         // Without the identity service nobody can prove who lists a room, so nobody writes listings.
@@ -81,9 +82,10 @@ public static class RoomsEndpoints
             if (listing == null || !RoomCode.IsValid(listing.roomId))
                 return Results.BadRequest("The listing names no room code.");
             // A live room is its host's: nobody else puts its code on the public list or takes it over by listing it.
-            // The relay room's host is the room's host, whoever named it on the broker first.
-            var relayHost = hostsRelayRoom?.Invoke(listing.roomId!, request.HttpContext.Connection.RemoteIpAddress) == true;
-            if (!relayHost && heldBy?.Invoke(listing.roomId!) is { } host && !string.Equals(host, user, StringComparison.Ordinal))
+            // The maker of the relay room is the room's host, whoever named it on the broker first or hosts it now.
+            var made = madeRelayRoom?.Invoke(listing.roomId!, request.HttpContext.Connection.RemoteIpAddress);
+            var relayHost = made == true;
+            if (made == false || (!relayHost && heldBy?.Invoke(listing.roomId!) is { } host && !string.Equals(host, user, StringComparison.Ordinal)))
                 return JsonRequests.Refusal("NOT_OWNER", StatusCodes.Status403Forbidden);
             listing.pk = OpenRoomData.kPartitionKey;
             listing.sk = listing.roomId;

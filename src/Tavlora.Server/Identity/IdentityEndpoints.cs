@@ -24,6 +24,16 @@ public static class IdentityEndpoints
     public const string SocialNotOffered = "SOCIAL_NOT_OFFERED";
 
     /// <summary>
+    /// Of the reset mails one e-mail address is sent in an hour, those one client (its network address) asks for at
+    /// most: a third, so that a stranger on one network address leaves the owner some.
+    /// </summary>
+    public static int ResetMailsOfClient(ServiceLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        return Math.Max(1, limits.ResetMailsPerHour / 3);
+    }
+
+    /// <summary>
     /// Maps the routes; <paramref name="quotas"/> holds the daily counts (its own, in memory, when none is given), and
     /// <paramref name="sessionIssued"/> hears of every request answered with a new session.
     /// </summary>
@@ -92,11 +102,14 @@ public static class IdentityEndpoints
         app.MapPost("/auth/reset", (HttpRequest request) => Throttled(request, clients, () => WithBody(request, body =>
         {
             // Keyed by the address and the client together: a stranger's resets hold back only the stranger, and the
-            // mails one address is sent are capped whoever asks. A held reset is answered as any other, so that the
-            // answer tells nothing of the account.
+            // mails one address is sent are capped whoever asks, one client getting only a part of them, so that
+            // the owner's own reset still comes. A held reset is answered as any other, so that the answer tells
+            // nothing of the account.
             var email = Address(body);
-            if (resets.Count(email + "\n" + NetworkShares.ClientOf(request)) == TimeSpan.Zero
-                && daily.TryCount(("resets\n" + email, TimeSpan.FromHours(1), bounds.ResetMailsPerHour)))
+            var client = NetworkShares.ClientOf(request);
+            var hour = TimeSpan.FromHours(1);
+            if (resets.Count(email + "\n" + client) == TimeSpan.Zero
+                && daily.TryCount(("resets\n" + email, hour, bounds.ResetMailsPerHour), ("resets\n" + email + "\n" + client, hour, ResetMailsOfClient(bounds))))
                 identity.SendPasswordReset(Text(body, "email"), LinkBase(request));
             return Results.Ok();
         })));

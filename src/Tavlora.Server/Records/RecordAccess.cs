@@ -25,7 +25,8 @@ public sealed class RecordAccessException(string message) : Exception(message)
 /// only for the writer itself (each user adds or removes only itself). The one write into another user's partition is
 /// raising that user's best score of a game ("selfLeaderBoardScores" of the "user" item), which only ever goes up to
 /// a bound, and the count of a referral, which the service makes itself (see <see cref="CountReferral"/>). Reads are
-/// open but for a user's wallet ("user#U" / "wallet"), which only U reads, and the device records, which are not listed.
+/// open but for a user's wallet ("user#U" / "wallet"), which only U reads, the room a user plays in, which only U and
+/// U's friends read (<see cref="AsReadBy"/>), and the device records, which are not listed.
 /// Only the tables in <see cref="Tables"/> exist.
 /// </summary>
 public static class RecordAccess
@@ -36,6 +37,7 @@ public static class RecordAccess
     public const string UserItem = "user";
     public const string BestScores = "selfLeaderBoardScores";
     public const string WalletItem = "wallet";
+    public const string PlayingRoom = "playingRoom";
     public const string ReferralsPartition = "referrals#";
     public const string ProfileItem = "profile";
     public const string ReferrerMember = "referalId";
@@ -96,12 +98,12 @@ public static class RecordAccess
             throw new RecordAccessException("A leaderboard entry names a game and a score within the bound.");
     }
 
-    /// <summary>True when both users' records name each other as friends ("friendIds"), in the production table.</summary>
-    public static bool AreFriends(SqliteRecordStore store, string a, string b)
+    /// <summary>True when both users' records name each other as friends ("friendIds"), in the production table unless another is named.</summary>
+    public static bool AreFriends(SqliteRecordStore store, string a, string b, string? table = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         bool Names(string user, string friend) =>
-            store.Get(Tables[0], UserPartition + user, UserItem) is { } json
+            store.Get(table ?? Tables[0], UserPartition + user, UserItem) is { } json
             && JsonNode.Parse(json) is JsonObject item && item["friendIds"] is JsonObject friends && friends.ContainsKey(friend);
         return Names(a, b) && Names(b, a);
     }
@@ -219,6 +221,25 @@ public static class RecordAccess
     public static bool CanRead(string? userId, string pk, string? sk) =>
         !(IsUserPartition(pk) && string.Equals(sk, WalletItem, StringComparison.Ordinal)
             && (userId == null || !string.Equals(pk, UserPartition + userId, StringComparison.Ordinal)));
+
+    /// <summary>
+    /// The stored <paramref name="item"/> as <paramref name="userId"/> (none: nobody signed in) reads it: a user's own
+    /// record whole, and another user's without the room it plays in ("playingRoom") unless the two are friends, so
+    /// that only those who may join the user find its room.
+    /// </summary>
+    public static string? AsReadBy(SqliteRecordStore store, string table, string? userId, string pk, string? sk, string? item)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(pk);
+        if (item == null || !IsUserPartition(pk) || !string.Equals(sk, UserItem, StringComparison.Ordinal))
+            return item;
+        var owner = pk[UserPartition.Length..];
+        if (userId != null && (string.Equals(owner, userId, StringComparison.Ordinal) || AreFriends(store, owner, userId, table)))
+            return item;
+        if (JsonNode.Parse(item) is not JsonObject record || !record.Remove(PlayingRoom))
+            return item;
+        return record.ToJsonString();
+    }
 
     /// <summary>Refuses the read of an item that <see cref="CanRead"/> keeps from the caller.</summary>
     /// <exception cref="RecordAccessException">The caller may not read it.</exception>

@@ -50,7 +50,7 @@ public static class RecordsEndpoints
         {
             var (pk, sk) = (Text(body, "pk"), Text(body, "sk"));
             RecordAccess.CheckRead(userId, pk, sk);
-            return new JObject { ["item"] = store.Get(Table(body), pk, sk) };
+            return new JObject { ["item"] = RecordAccess.AsReadBy(store, Table(body), userId, pk, sk, store.Get(Table(body), pk, sk)) };
         }));
         app.MapPost("/records/ownedExpansions", (HttpRequest request) => Handle(request, identity, false, (body, userId) =>
         {
@@ -66,7 +66,8 @@ public static class RecordsEndpoints
             var pk = Text(body, "pk");
             RecordAccess.CheckQuery(pk);
             var (items, next) = store.Query(Table(body), pk, Optional(body, "skPrefix"), body["backwards"]?.Type == JTokenType.Boolean && (bool)body["backwards"]!, Optional(body, "startToken"));
-            var readable = items.Where(item => RecordAccess.CanRead(userId, pk, SqliteRecordStore.TextMember(item, "sk")));
+            var readable = items.Where(item => RecordAccess.CanRead(userId, pk, SqliteRecordStore.TextMember(item, "sk")))
+                .Select(item => RecordAccess.AsReadBy(store, Table(body), userId, pk, SqliteRecordStore.TextMember(item, "sk"), item));
             return new JObject { ["items"] = new JArray(readable), ["next"] = next };
         }));
         app.MapPost("/records/put", (HttpRequest request) => Handle(request, identity, true, (body, userId, address) =>

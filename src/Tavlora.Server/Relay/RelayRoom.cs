@@ -13,6 +13,12 @@ internal sealed class RelayRoom(string code)
 
     public string Code { get; } = code;
 
+    /// <summary>
+    /// The address of the device that made the room (its first), which stays the room's maker whichever device hosts
+    /// it later.
+    /// </summary>
+    public System.Net.IPAddress? MadeFrom { get; init; }
+
     public ushort HostId { get; private set; }
 
     public int Count => _members.Count;

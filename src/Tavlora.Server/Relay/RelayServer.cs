@@ -424,7 +424,7 @@ public sealed partial class RelayServer : IAsyncDisposable
             {
                 if (!create)
                     return null;
-                room = new RelayRoom(code);
+                room = new RelayRoom(code) { MadeFrom = (peer.RemoteEndPoint as IPEndPoint)?.Address };
                 _rooms.Add(code, room);
             }
             lock (room.Gate)

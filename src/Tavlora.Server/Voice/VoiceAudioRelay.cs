@@ -6,42 +6,69 @@ namespace Tavlora.Server.Voice;
 
 /// <summary>
 /// Carries the channels' sound. Each voice session holds one socket (a second one of the same session ends the
-/// first); a packet a member sends into a channel it is in goes to the sockets of the channel's other members,
-/// and nowhere else. What a socket may send is bounded by packets and bytes a second (the rest is dropped, as late
-/// sound is worth nothing), a packet from someone outside the channel is dropped, and a socket whose session has
-/// ended is closed. A slow listener loses its oldest packets rather than holding anyone up.
+/// first), so a user holds no more sockets than sessions; a packet a member sends into a channel it is in goes to the
+/// sockets of the channel's other members, and nowhere else. What a socket may send is bounded by packets and bytes a
+/// second (the rest is dropped, as late sound is worth nothing), a packet from someone outside the channel is
+/// dropped, and a socket whose session has ended is closed as soon as the service says so. A slow listener loses its
+/// oldest packets rather than holding anyone up.
 /// </summary>
-public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, int bytesPerSecond, TimeProvider? clock = null)
+public sealed class VoiceAudioRelay
 {
     /// <summary>Packets waiting for one listener's socket; more push out the oldest.</summary>
     public const int ListenerQueue = 25;
 
-    private readonly TimeProvider _clock = clock ?? Relay.RelayClock.Real;
+    private readonly VoiceService _voice;
+    private readonly int _packetsPerSecond;
+    private readonly int _bytesPerSecond;
+    private readonly TimeProvider _clock;
     private readonly object _gate = new();
     private readonly Dictionary<string, Link> _links = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Link>> _byUser = new(StringComparer.Ordinal);
+
+    public VoiceAudioRelay(VoiceService voice, int packetsPerSecond, int bytesPerSecond, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        _voice = voice;
+        _packetsPerSecond = packetsPerSecond;
+        _bytesPerSecond = bytesPerSecond;
+        _clock = clock ?? Relay.RelayClock.Real;
+        voice.SessionEnded += End;
+    }
 
     /// <summary>Serves the socket of <paramref name="user"/>'s <paramref name="session"/> until it closes, the session ends or <paramref name="stop"/>.</summary>
     public async Task ServeAsync(WebSocket socket, string? session, string user, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(socket);
-        if (session == null || !voice.Holds(session, user))
+        if (session == null || !_voice.Holds(session, user))
         {
             await CloseAsync(socket, WebSocketCloseStatus.PolicyViolation, "NOT_SIGNED_IN");
             return;
         }
         var link = new Link(socket, session, user);
         Link? previous;
+        bool refused;
         lock (_gate)
         {
             if (_links.Remove(session, out previous))
                 Forget(previous);
-            _links[session] = link;
             if (!_byUser.TryGetValue(user, out var mine))
                 _byUser[user] = mine = [];
-            mine.Add(link);
+            // Each socket stands for a session still open: no more are taken than the sessions a user holds.
+            refused = mine.Count >= _voice.SessionsPerUser;
+            if (!refused)
+            {
+                _links[session] = link;
+                mine.Add(link);
+            }
+            else if (mine.Count == 0)
+                _byUser.Remove(user);
         }
         previous?.End();
+        if (refused)
+        {
+            await CloseAsync(socket, WebSocketCloseStatus.PolicyViolation, "TOO_MANY_SOCKETS");
+            return;
+        }
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(stop, link.Ended);
         var writer = link.WriteAsync(ending.Token);
         var status = WebSocketCloseStatus.NormalClosure;
@@ -72,7 +99,7 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
     private async Task<WebSocketCloseStatus> ReadAsync(Link link, CancellationToken stop)
     {
         var buffer = new byte[VoicePackets.MaxSentBytes];
-        var bucket = new Bucket(packetsPerSecond, bytesPerSecond, _clock);
+        var bucket = new Bucket(_packetsPerSecond, _bytesPerSecond, _clock);
         while (true)
         {
             var length = 0;
@@ -89,7 +116,7 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
                 length += result.Count;
             }
             while (!result.EndOfMessage);
-            if (!voice.Holds(link.Session, link.User))
+            if (!_voice.Holds(link.Session, link.User))
                 return WebSocketCloseStatus.PolicyViolation;
             Forward(link, buffer.AsSpan(0, length), bucket);
         }
@@ -101,7 +128,7 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
         // Whatever a socket sends counts against its allowance, well formed or not.
         if (!bucket.Take(packet.Length) || !VoicePackets.TryReadSent(packet, out var channel, out var sequence, out var audio))
             return;
-        if (voice.OthersIn(channel, from.User) is not { } others)
+        if (_voice.OthersIn(channel, from.User) is not { } others)
             return;
         var received = VoicePackets.Received(channel, from.User, sequence, audio);
         var listeners = new List<Link>();
@@ -115,9 +142,23 @@ public sealed class VoiceAudioRelay(VoiceService voice, int packetsPerSecond, in
         }
         foreach (var listener in listeners)
         {
-            if (voice.IsOpen(listener.Session, listener.User))
+            if (_voice.IsOpen(listener.Session, listener.User))
                 listener.Queue.Writer.TryWrite(received);
+            else
+                End(listener.Session);
         }
+    }
+
+    /// <summary>Closes the socket of a session that ended, letting go of it at once.</summary>
+    private void End(string session)
+    {
+        Link? ended;
+        lock (_gate)
+        {
+            if (_links.Remove(session, out ended))
+                Forget(ended);
+        }
+        ended?.End();
     }
 
     private void Forget(Link link)

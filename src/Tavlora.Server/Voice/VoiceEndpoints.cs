@@ -15,13 +15,19 @@ public static class VoiceEndpoints
     public const int MaxBodyChars = 8 * 1024;
     private static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(25);
 
-    public static void Map(WebApplication app, VoiceService voice, VoiceAudioRelay audio, Func<string?, Task<string?>> userOfToken)
+    /// <summary>
+    /// Maps the routes; a voice socket whose other side does not answer the server's pings for
+    /// <paramref name="silence"/> (by default 10 s), as any silent connection, is closed.
+    /// </summary>
+    public static void Map(WebApplication app, VoiceService voice, VoiceAudioRelay audio, Func<string?, Task<string?>> userOfToken, TimeSpan? silence = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(voice);
         ArgumentNullException.ThrowIfNull(audio);
         ArgumentNullException.ThrowIfNull(userOfToken);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        // A device answers the pings by itself, talking or not; a socket that never does is a stranger's.
+        var quiet = (silence ?? TimeSpan.FromSeconds(10)) / 2;
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = quiet, KeepAliveTimeout = quiet });
         app.MapGet("/voice/audio", async (HttpContext context) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)

@@ -48,6 +48,12 @@ public sealed class VoiceService
 
     private readonly int _sessionsPerUser;
 
+    /// <summary>The sessions one user holds at most.</summary>
+    public int SessionsPerUser => _sessionsPerUser;
+
+    /// <summary>Raised, outside the lock, with the id of each session that ended (replaced by a newer one of its user, or idle too long).</summary>
+    public event Action<string>? SessionEnded;
+
     /// <summary>
     /// Takes out of the channel the members who may no longer join it (the room's host left them out of the room);
     /// a channel of nobody's changes nothing.
@@ -87,16 +93,23 @@ public sealed class VoiceService
     {
         Check(token, "login", userId, null);
         var session = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        List<string> ended;
         lock (_gate)
         {
             var now = _clock.GetUtcNow();
-            foreach (var ended in _sessions.Where(s => s.Value.Expires <= now).Select(s => s.Key).ToList())
-                _sessions.Remove(ended);
+            ended = [.. _sessions.Where(s => s.Value.Expires <= now).Select(s => s.Key)];
+            foreach (var over in ended)
+                _sessions.Remove(over);
             var mine = _sessions.Where(s => string.Equals(s.Value.User, userId, StringComparison.Ordinal)).OrderBy(s => s.Value.Expires).Select(s => s.Key).ToList();
             foreach (var oldest in mine.Take(mine.Count - _sessionsPerUser + 1))
+            {
                 _sessions.Remove(oldest);
+                ended.Add(oldest);
+            }
             _sessions[session] = (userId, now + _sessionLifetime);
         }
+        foreach (var over in ended)
+            SessionEnded?.Invoke(over);
         return session;
     }
 
@@ -204,14 +217,15 @@ public sealed class VoiceService
             var now = _clock.GetUtcNow();
             if (session == null || !_sessions.TryGetValue(session, out var held) || !string.Equals(held.User, userId, StringComparison.Ordinal))
                 throw new VoiceException("NOT_SIGNED_IN", 401);
-            if (held.Expires <= now)
+            if (held.Expires > now)
             {
-                _sessions.Remove(session);
-                throw new VoiceException("NOT_SIGNED_IN", 401);
+                _sessions[session] = (held.User, now + _sessionLifetime);
+                return held.User;
             }
-            _sessions[session] = (held.User, now + _sessionLifetime);
-            return held.User;
+            _sessions.Remove(session);
         }
+        SessionEnded?.Invoke(session);
+        throw new VoiceException("NOT_SIGNED_IN", 401);
     }
 
     private void Check(string? token, string action, string userId, string? channel)

@@ -45,14 +45,10 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
     {
         using var addresses = AddedAddresses.Add(4);
         var limits = new ServiceLimits();
-        var email = "owner-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
-        using var owner = Server.Http(SharedServerProcess.OwnAddress);
-        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(owner, "auth/signup", new JObject { ["email"] = email, ["password"] = "correct horse battery" })).Status);
-        int Mails() => Directory.Exists(Path.Combine(Server.DataFolder, "outbox"))
-            ? Directory.GetFiles(Path.Combine(Server.DataFolder, "outbox")).Count(f => File.ReadAllText(f).StartsWith("To: " + email + "\n", StringComparison.Ordinal))
-            : 0;
-        async Task Reset(HttpClient client) =>
-            Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(client, "auth/reset", new JObject { ["email"] = email })).Status);
+        var (owner, email) = await SignUpAsync(Server);
+        using var ownerHttp = owner;
+        int Mails() => MailsTo(Server, email);
+        Task Reset(HttpClient client) => ResetAsync(client, email);
 
         // The stranger asks more often than a client may; the owner's own reset still comes.
         using (var stranger = Server.Http(addresses[0]))
@@ -73,5 +69,47 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
         }
         Assert.Equal(limits.ResetMailsPerHour, Mails());
     }
-}
 
+    [NeedsAddedAddressesFact]
+    public async Task A_stranger_pacing_its_resets_from_one_address_gets_only_part_of_the_hour_s_mails_and_the_owner_s_reset_still_comes()
+    {
+        // A short window: the stranger keeps under the rate of one client, as a patient one would over minutes.
+        await using var server = await SharedServerProcess.StartAsync("--Limits:ThrottleWindow=00:00:01", "--Limits:ThrottleBackOff=00:00:01");
+        using var addresses = AddedAddresses.Add(1);
+        var limits = new ServiceLimits();
+        var (owner, email) = await SignUpAsync(server);
+        using var ownerHttp = owner;
+        int Mails() => MailsTo(server, email);
+        Task Reset(HttpClient client) => ResetAsync(client, email);
+
+        using (var stranger = server.Http(addresses[0]))
+        {
+            for (var i = 0; i < limits.ResetMailsPerHour + 2; i++)
+            {
+                await Reset(stranger);
+                await Task.Delay(TimeSpan.FromSeconds(1.2));
+            }
+        }
+        Assert.Equal(Tavlora.Server.Identity.IdentityEndpoints.ResetMailsOfClient(limits), Mails());
+        await Reset(owner);
+        Assert.Equal(Tavlora.Server.Identity.IdentityEndpoints.ResetMailsOfClient(limits) + 1, Mails());
+    }
+
+    /// <summary>An account signed up by e-mail from this machine's own address: the owner's client and its e-mail address.</summary>
+    private static async Task<(HttpClient Owner, string Email)> SignUpAsync(SharedServerProcess server)
+    {
+        var email = "owner-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        var owner = server.Http(SharedServerProcess.OwnAddress);
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(owner, "auth/signup", new JObject { ["email"] = email, ["password"] = "correct horse battery" })).Status);
+        return (owner, email);
+    }
+
+    /// <summary>The mails the server has sent to the e-mail address so far (its outbox).</summary>
+    private static int MailsTo(SharedServerProcess server, string email) =>
+        Directory.Exists(Path.Combine(server.DataFolder, "outbox"))
+            ? Directory.GetFiles(Path.Combine(server.DataFolder, "outbox")).Count(f => File.ReadAllText(f).StartsWith("To: " + email + "\n", StringComparison.Ordinal))
+            : 0;
+
+    private static async Task ResetAsync(HttpClient client, string email) =>
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(client, "auth/reset", new JObject { ["email"] = email })).Status);
+}

@@ -85,4 +85,92 @@ public sealed class SharedRoomsTests(SharedServerFixture fixture) : IClassFixtur
         foreach (var (what, holds) in cases)
             Assert.True(await holds(), what);
     }
+
+    [NeedsAddedAddressesFact]
+    public async Task A_stranger_finds_no_private_room_in_a_user_s_record_and_cannot_take_one_it_knows_when_the_relay_passes_its_hosting_on()
+    {
+        using var addresses = AddedAddresses.Add(1);
+        var own = SharedServerProcess.OwnAddress;
+        using var http = Server.Http(own);
+        using var strangerHttp = Server.Http(addresses[0]);
+        var (host, guest, friend) = (await Server.SignInAnonymouslyAsync(http), await Server.SignInAnonymouslyAsync(http), await Server.SignInAnonymouslyAsync(http));
+        var stranger = await Server.SignInAnonymouslyAsync(strangerHttp);
+        const string code = "PRIV4K";
+        const string second = "PRIV5M";
+
+        // The host makes its private room on the relay, the stranger joins right behind it, and the host's record says
+        // where it plays; the host and one user are friends.
+        await using var hostRelay = await Relay.RawRelayClient.ConnectAsync(Server.RelayPort, address: Server.Address, from: own);
+        await hostRelay.JoinAsync(code);
+        await using var strangerRelay = await Relay.RawRelayClient.ConnectAsync(Server.RelayPort, address: Server.Address, from: addresses[0]);
+        var (strangerId, _) = await strangerRelay.JoinAsync(code);
+        await using var guestRelay = await Relay.RawRelayClient.ConnectAsync(Server.RelayPort, address: Server.Address, from: own);
+        await guestRelay.JoinAsync(code);
+        JObject UserRecord(string userId, string friendId) => new()
+        {
+            ["table"] = "Tavlora-prod",
+            ["item"] = new JObject { ["pk"] = "user#" + userId, ["sk"] = "user", ["playingRoom"] = code, ["playingGame"] = "ludo", ["friendIds"] = new JObject { [friendId] = true } }.ToString(Newtonsoft.Json.Formatting.None),
+        };
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(http, "records/put", UserRecord(host.UserId, friend.UserId), host.Token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await SharedServerProcess.PostAsync(http, "records/put", UserRecord(friend.UserId, host.UserId), friend.Token)).Status);
+        async Task<JObject?> Read(HttpClient client, string? token, string route)
+        {
+            var body = new JObject { ["table"] = "Tavlora-prod", ["pk"] = "user#" + host.UserId };
+            if (route == "records/get")
+                body["sk"] = "user";
+            var answer = (await SharedServerProcess.PostAsync(client, route, body, token)).Body;
+            var item = route == "records/get" ? answer["item"] : (answer["items"] as JArray)?.FirstOrDefault(i => ((string?)JObject.Parse((string)i!)["sk"]) == "user");
+            return item?.Type == JTokenType.String ? JObject.Parse((string)item!) : null;
+        }
+        foreach (var route in new[] { "records/get", "records/query" })
+        {
+            foreach (var (who, client, token, sees) in new[] { ("the host", http, host.Token, true), ("its friend", http, friend.Token, true), ("a stranger", strangerHttp, stranger.Token, false), ("nobody signed in", strangerHttp, (string?)null, false) })
+            {
+                var record = await Read(client, token, route);
+                Assert.True(record != null && (string?)record["playingGame"] == "ludo", $"{who} does not read the record by {route}");
+                Assert.True(sees == ((string?)record["playingRoom"] == code), $"{who} {(sees ? "does not read" : "reads")} the room by {route}");
+            }
+        }
+
+        // The stranger knows the codes all the same: it names the host's second room on the broker before the host does.
+        await using var secondRelay = await Relay.RawRelayClient.ConnectAsync(Server.RelayPort, address: Server.Address, from: own);
+        await secondRelay.JoinAsync(second);
+        using var hostDevice = await MqttDevice.ConnectAsync(Server, host, own);
+        using var guestDevice = await MqttDevice.ConnectAsync(Server, guest, own);
+        using var strangerDevice = await MqttDevice.ConnectAsync(Server, stranger, addresses[0]);
+        string Members(params string[] users) => new JObject { ["userIds"] = new JArray(users) }.ToString(Newtonsoft.Json.Formatting.None);
+        await strangerDevice.PublishAsync("roomMembers-" + second, Members(stranger.UserId));
+        Assert.False(await strangerDevice.SubscribeAsync(second), "the stranger named a room it did not make");
+        foreach (var room in new[] { code, second })
+        {
+            await hostDevice.PublishAsync("roomMembers-" + room, Members(host.UserId, guest.UserId));
+            Assert.True(await guestDevice.SubscribeAsync(room), "the host could not name the members of " + room);
+        }
+
+        // The host's relay connection drops: the stranger hosts the relay room now, yet the room stays the host's.
+        hostRelay.Vanish();
+        Tavlora.Shared.Net.Tavnet.Packet news;
+        while ((news = await strangerRelay.ReceiveAsync()) is not Tavlora.Shared.Net.Tavnet.ToClient_NewHost)
+        {
+        }
+        Assert.Equal(strangerId, ((Tavlora.Shared.Net.Tavnet.ToClient_NewHost)news).clientId);
+        async Task<HttpStatusCode> List(HttpClient client, string token) =>
+            (await SharedServerProcess.PostAsync(client, "rooms", new JObject { ["roomId"] = code, ["gameId"] = "ludo" }, token)).Status;
+        (string What, Func<Task<bool>> Holds)[] cases =
+        [
+            ("the stranger cannot list the room", async () => await List(strangerHttp, stranger.Token) == HttpStatusCode.Forbidden),
+            ("nor name its members", async () =>
+            {
+                await strangerDevice.PublishAsync("roomMembers-" + code, Members(stranger.UserId));
+                return !await strangerDevice.SubscribeAsync(code);
+            }),
+            ("the guest still reads the room's chat", () => guestDevice.SubscribeAsync(code)),
+            ("the host still lists its room", async () => await List(http, host.Token) == HttpStatusCode.OK),
+        ];
+        foreach (var (what, holds) in cases)
+            Assert.True(await holds(), what);
+        await hostDevice.PublishAsync(code, "{\"MessageType\":\"Chat\",\"SenderId\":\"" + host.UserId + "\",\"Message\":\"still ours\"}", retain: false);
+        Assert.True(await guestDevice.HearsAsync(m => m.Payload.Contains("still ours", StringComparison.Ordinal)));
+        Assert.DoesNotContain(strangerDevice.Received, m => m.Topic == code);
+    }
 }

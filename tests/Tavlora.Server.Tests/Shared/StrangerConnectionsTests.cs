@@ -91,21 +91,48 @@ public sealed partial class StrangerConnectionsTests
         Assert.False(server.HasExited, server.Output);
     }
 
-    [Fact]
-    public async Task Under_an_open_file_limit_too_low_for_a_few_devices_the_server_refuses_to_start_saying_what_to_do()
+    [Theory]
+    [InlineData(128)]
+    [InlineData(256)]
+    public async Task Under_an_open_file_limit_too_low_for_a_household_the_server_refuses_to_start_naming_the_limit_at_which_one_fits(int limit)
     {
-        var (code, output) = await SharedServerProcess.RunUntilExitAsync("ulimit -n 256");
+        var (code, output) = await SharedServerProcess.RunUntilExitAsync("ulimit -n " + limit.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(2, code);
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("Tavlora.Server: ", StringComparison.Ordinal));
-        Assert.Matches(@"^Tavlora\.Server: the process may open 256 files and has \d+ open, which leaves room for \d+ connections, fewer than the 64 a few devices need: raise its open-file limit \(ulimit -n\) to \d+ or more$", line.TrimEnd('\r'));
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+        var named = Refusal().Match(line.TrimEnd('\r'));
+        Assert.True(named.Success && named.Groups[1].Value == limit.ToString(CultureInfo.InvariantCulture), line);
+
+        // At the limit the line names, the server starts, and a household's connections from one address are all taken.
+        await using var server = await SharedServerProcess.StartOnAsync("0.0.0.0", "ulimit -n " + named.Groups[2].Value, "--Limits:SilentConnection=00:03:00");
+        var sockets = await StrangerSockets.OpenSilentAsync(SharedServerProcess.OwnAddress, server.Address, server.HttpPort, ConnectionBudget.Household, HalfARequest);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            foreach (var socket in sockets)
+                Assert.False(await StrangerSockets.ClosedAsync(socket, clock, TimeSpan.FromSeconds(2)), "a household's connection was refused: " + server.Output);
+            Assert.DoesNotContain("A connection was refused", server.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
     }
 
     [Fact]
-    public async Task A_silent_HTTP_connection_closes_as_soon_as_a_silent_broker_connection()
+    public async Task A_silent_HTTP_connection_closes_as_soon_as_a_silent_broker_connection_or_voice_socket()
     {
         await using var server = await SharedServerProcess.StartAsync();
         var own = SharedServerProcess.OwnAddress;
-        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null) }.Select(port => StrangerSockets.OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
+        // The voice socket is a signed-in stranger's own session, upgraded and then never answering the server.
+        using var http = server.Http(own);
+        var (_, token) = await server.SignInAnonymouslyAsync(http);
+        var login = (string)(await SharedServerProcess.PostAsync(http, "voice/token", new JObject { ["action"] = "login", ["expiresIn"] = 60 }, token)).Body["token"]!;
+        var session = (string)(await SharedServerProcess.PostAsync(http, "voice/login", new JObject { ["token"] = login }, token)).Body["session"]!;
+        var upgrade = System.Text.Encoding.ASCII.GetBytes("GET /voice/audio?session=" + session + " HTTP/1.1\r\nHost: " + server.Address + "\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n"
+            + "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\nAuthorization: Bearer " + token + "\r\n\r\n");
+        var silent = new[] { (server.HttpPort, HalfARequest), (server.BrokerPort, null), (server.HttpPort, upgrade) }.Select(port => StrangerSockets.OpenSilentAsync(own, server.Address, port.Item1, 1, port.Item2)).ToList();
         var clock = Stopwatch.StartNew();
         var sockets = (await Task.WhenAll(silent)).SelectMany(s => s).ToList();
         try
@@ -123,6 +150,32 @@ public sealed partial class StrangerConnectionsTests
             foreach (var socket in sockets)
                 socket.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_body_sent_too_slowly_before_any_token_is_refused_in_one_line_of_the_log_without_a_trace()
+    {
+        await using var server = await SharedServerProcess.StartAsync();
+        string[] routes = ["/auth/signup", "/auth/signin", "/auth/token", "/auth/reset", "/records/get", "/records/query"];
+        var answers = await Task.WhenAll(routes.Select(async route =>
+        {
+            // Headers promise a body that never comes past its first byte: Kestrel's least data rate ends it.
+            var opening = System.Text.Encoding.ASCII.GetBytes("POST " + route + " HTTP/1.1\r\nHost: " + server.Address + "\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n{");
+            using var socket = Assert.Single(await StrangerSockets.OpenSilentAsync(SharedServerProcess.OwnAddress, server.Address, server.HttpPort, 1, opening));
+            var answer = new byte[512];
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var read = await socket.ReceiveAsync(answer, System.Net.Sockets.SocketFlags.None, patience.Token);
+            return System.Text.Encoding.ASCII.GetString(answer, 0, read).Split("\r\n")[0];
+        }));
+        Assert.All(answers, status => Assert.StartsWith("HTTP/1.1 408", status, StringComparison.Ordinal));
+        var clock = Stopwatch.StartNew();
+        while (routes.Any(r => !server.Output.Contains("POST " + r + " answered 408", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        var output = server.Output;
+        foreach (var route in routes)
+            Assert.Single(output.Split('\n'), line => line.Contains("POST " + route + " answered 408", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("xception", output, StringComparison.Ordinal);
     }
 
     [NeedsAddedAddressesFact(ipv6: true)]
@@ -158,6 +211,9 @@ public sealed partial class StrangerConnectionsTests
 
     /// <summary>The start of an HTTP request whose headers never end.</summary>
     private static readonly byte[] HalfARequest = "POST /auth/anonymous HTTP/1.1\r\nHost: x\r\n"u8.ToArray();
+
+    [GeneratedRegex(@"^Tavlora\.Server: the process may open (\d+) files and has \d+ open, which leaves room for \d+ connections, fewer than the 128 a few devices need: raise its open-file limit \(ulimit -n\) to (\d+) or more$")]
+    private static partial Regex Refusal();
 
     [GeneratedRegex(@"\[SERVER\] The process may open (\d+) files: taking at most (\d+) connections")]
     private static partial Regex TakenConnections();

@@ -77,14 +77,42 @@ public sealed class VoiceAudioRelayTests : IAsyncLifetime
         return member;
     }
 
-    private async Task<ClientWebSocket> Connect(string? bearer, string session)
+    /// <summary>Another device of the member's user (a session of its own), or, with <paramref name="session"/>, another socket of that session.</summary>
+    private async Task<Member> Another(Member of, string? session = null)
+    {
+        if (session == null)
+        {
+            var login = JObject.Parse(await Post(of.Bearer, "voice/token", new JObject { ["action"] = "login", ["expiresIn"] = 60 }))["token"]!.ToString();
+            session = JObject.Parse(await Post(of.Bearer, "voice/login", new JObject { ["token"] = login }))["session"]!.ToString();
+        }
+        var member = new Member(of.User, of.Bearer, session, await Connect(of.Bearer, session));
+        member.Listening = Listen(member);
+        return member;
+    }
+
+    /// <summary>A socket of the session; with <paramref name="receiveBuffer"/>, over a connection that takes in only so many bytes unread.</summary>
+    private async Task<ClientWebSocket> Connect(string? bearer, string session, int? receiveBuffer = null)
     {
         var socket = new ClientWebSocket();
         if (bearer != null)
             socket.Options.SetRequestHeader("Authorization", "Bearer " + bearer);
         var address = new Uri(new Uri(_devices.FunctionsAddress.Replace("http://", "ws://", StringComparison.Ordinal)), "voice/audio?session=" + session);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await socket.ConnectAsync(address, timeout.Token);
+        if (receiveBuffer is not { } bytes)
+        {
+            await socket.ConnectAsync(address, timeout.Token);
+            return socket;
+        }
+        using var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = bytes };
+                await tcp.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(tcp, ownsSocket: true);
+            },
+        };
+        await socket.ConnectAsync(address, new HttpMessageInvoker(handler, disposeHandler: false), timeout.Token);
         return socket;
     }
 
@@ -148,20 +176,88 @@ public sealed class VoiceAudioRelayTests : IAsyncLifetime
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, alice.Socket.CloseStatus);
     }
 
-    [Fact]
-    public async Task A_member_sending_faster_than_speech_is_cut_to_its_rate()
+    [Theory]
+    // Tiny packets meet the bound of 60 packets a second (a half second's 30 at once), well inside the bytes.
+    [InlineData(1, 20, 60)]
+    // Full-size packets meet the bound of 8,000 bytes a second (a half second's three at once), well inside the packets.
+    [InlineData(VoicePackets.MaxAudioBytes, 2, 12)]
+    public async Task A_member_sending_faster_than_speech_is_cut_to_its_rate(int bytes, int least, int most)
     {
         var alice = await SignIn("alice", "ABCD");
         var bob = await SignIn("bob", "ABCD");
-        // 300 packets at once: the half second's allowance of 30 (and what the rate adds meanwhile) goes through.
         for (ushort i = 0; i < 300; i++)
-            await alice.Send("ABCD", i, 100);
-        await alice.Send("ABCD", 1000, 100);
+            await alice.Send("ABCD", i, bytes);
+        await alice.Send("ABCD", 1000, bytes);
         await Task.Delay(1000);
-        var heard = bob.Count(_ => true);
-        Assert.InRange(heard, 20, 60);
+        Assert.InRange(bob.Count(_ => true), least, most);
         // A second later the allowance is back.
-        await alice.Send("ABCD", 2000, 100);
+        await Task.Delay(500);
+        await alice.Send("ABCD", 2000, bytes);
         WaitFor(() => bob.Count(p => p.Sequence == 2000) == 1, "Bob hears Alice again");
+    }
+
+    [Fact]
+    public async Task A_user_holds_a_socket_a_session_and_each_of_its_devices_hears_until_its_own_socket_or_session_ends()
+    {
+        var alice = await SignIn("alice", "ABCD");
+        var bob = await SignIn("bob", "ABCD");
+        var bobsPhone = await Another(bob);
+        var sequence = (ushort)0;
+        async Task Hears(Member who, string what)
+        {
+            var marker = ++sequence;
+            await alice.Send("ABCD", marker);
+            WaitFor(() => who.Count(p => p.Sequence == marker) == 1, what);
+        }
+        await Hears(bob, "Bob's first device hears Alice");
+        await Hears(bobsPhone, "Bob's second device hears Alice");
+
+        // A second socket of one session ends the first, and hears in its place.
+        var again = await Another(bob, bob.Session);
+        WaitFor(() => bob.Listening!.IsCompleted, "the session's first socket closed");
+        await Hears(again, "the session's second socket hears Alice");
+
+        // One device closing its socket leaves the other hearing; closing and opening it again and again holds no
+        // more sockets than sessions, the last one hearing.
+        await again.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        await Hears(bobsPhone, "Bob's other device still hears once one closed");
+        for (var i = 0; i < 6; i++)
+        {
+            again = await Another(bob, bob.Session);
+            await Hears(again, "a socket opened again hears Alice");
+            await again.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        }
+
+        // Signing in more sessions than a user holds ends the oldest, and its socket closes at once.
+        var sessions = new List<Member>();
+        for (var i = 0; i < new ServiceLimits().VoiceSessions; i++)
+            sessions.Add(await Another(bob));
+        WaitFor(() => bobsPhone.Listening!.IsCompleted, "the socket of the session that ended closed");
+        await Hears(sessions[^1], "the newest session hears Alice");
+        Assert.Equal(0, bobsPhone.Count(p => p.Sequence == sequence));
+    }
+
+    [Fact]
+    public async Task A_listener_that_falls_behind_loses_the_oldest_packets_and_hears_the_newest()
+    {
+        // Rates far past speech, so that one sender outruns a listener that reads nothing for a while.
+        await DisposeAsync();
+        _devices = await SignedInDevices.StartAsync(new ServiceLimits { VoicePacketsPerSecond = 1_000_000, VoiceBytesPerSecond = 1_000_000_000 });
+        _http = new HttpClient { BaseAddress = new Uri(_devices.FunctionsAddress) };
+        var alice = await SignIn("alice", "ABCD");
+        var bob = await SignIn("bob", "ABCD");
+        var slow = new Member(bob.User, bob.Bearer, bob.Session, await Connect(bob.Bearer, bob.Session, receiveBuffer: 4096));
+        WaitFor(() => bob.Listening!.IsCompleted, "the session's first socket closed");
+
+        // Far more than the connection's buffers hold: its queue stays full to the end.
+        const int Sent = 12000;
+        for (var i = 0; i < Sent; i++)
+            await alice.Send("ABCD", (ushort)i, VoicePackets.MaxAudioBytes);
+        await Task.Delay(1000);
+        slow.Listening = Listen(slow);
+        WaitFor(() => slow.Count(p => p.Sequence == Sent - 1) == 1, "the slow listener hears the newest packet");
+        // Its queue holds the last packets sent: those before them, which did not fit, were let go.
+        Assert.True(slow.Count(p => p.Sequence >= Sent - Tavlora.Server.Voice.VoiceAudioRelay.ListenerQueue) == Tavlora.Server.Voice.VoiceAudioRelay.ListenerQueue, "the slow listener lacks some of the newest packets");
+        Assert.True(slow.Count(_ => true) < Sent, "the listener fell behind by less than its queue");
     }
 }
