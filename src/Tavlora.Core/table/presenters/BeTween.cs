@@ -26,6 +26,12 @@ public class BeTween : BeTweenEffects
     /// <summary>The random delay (min, max) before an automatic start.</summary>
     public Vector2 autoplayRandomDelay;
     public bool resetAfterCompletion = true;
+
+    /// <summary>
+    /// Above 0, the tween follows time in steps of this many seconds, each noted as a slow change: a look that goes on
+    /// while the table waits (a badge's waving hands) then lets an idle window idle. 0 follows every frame.
+    /// </summary>
+    public float stepSeconds;
     public double startTime;
     public int repeatCount;
     private bool _playing;
@@ -53,7 +59,18 @@ public class BeTween : BeTweenEffects
 
     public bool ShouldRepeat => (loop || pingPong) && (stopAfter < 1 || repeatCount + 1 < stopAfter);
 
-    private double Now => Loop.Time.Elapsed.TotalSeconds;
+    private double Now => stepSeconds > 0f ? SteppedNow() : Loop.Time.Elapsed.TotalSeconds;
+
+    private double _steppedAt = double.NaN;
+
+    private double SteppedNow()
+    {
+        var now = Math.Floor(Loop.Time.Elapsed.TotalSeconds / stepSeconds) * stepSeconds;
+        if (now != _steppedAt && _playing)
+            Loop.Time.NoteSlowChange();
+        _steppedAt = now;
+        return now;
+    }
 
     public void Play()
     {

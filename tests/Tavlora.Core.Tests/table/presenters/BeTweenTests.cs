@@ -47,6 +47,26 @@ public sealed class BeTweenTests : IDisposable
     }
 
     [Fact]
+    public void A_stepped_tween_moves_only_at_its_steps_and_tells_each_as_a_slow_change()
+    {
+        var target = new SceneObject("Target");
+        var tween = Tween(t => { t.loop = true; t.duration = 4f; t.stepSeconds = 0.3f; }, Scale(target));
+        tween.Play();
+        // Frames of 0.1 s against steps of 0.3 s: the scale holds for about three frames, and only a frame it moves in is slow.
+        var scales = new List<float>();
+        var slow = new List<bool>();
+        for (var i = 0; i < 9; i++)
+        {
+            _pump.Step();
+            scales.Add(target.Transform.LocalScale.X);
+            slow.Add(_pump.Loop.Time.HasSlowChange);
+        }
+        Assert.InRange(slow.Count(s => s), 3, 4);
+        for (var i = 1; i < scales.Count; i++)
+            Assert.Equal(scales[i] != scales[i - 1], slow[i]);
+    }
+
+    [Fact]
     public void Ping_pong_peaks_at_the_duration_and_slices_hold_until_their_start()
     {
         var bounced = new SceneObject("Bounced");

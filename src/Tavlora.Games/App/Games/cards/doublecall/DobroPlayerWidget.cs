@@ -55,6 +55,9 @@ public sealed class DobroPlayerWidget : MiniPlayerWidget
             {
                 t.duration = 0.35f;
                 t.pingPong = true;
+                // The hands wave as long as the table waits for the player: in steps, so a waiting table lets the
+                // window idle.
+                t.stepSeconds = 0.15f;
                 t.effects.Add(new BeTween.Effect { target = hand.SceneObject, property = BeTweenEffects.Property.AddRotation, intensity = new Vector4(0f, 0f, 25f * turn, 0f) });
             }));
         }

@@ -177,6 +177,9 @@ public partial class Tictactoe
                 m.burst = burst;
                 m.flame = flame;
                 m.idleAnim = Pulse(mark, sprite.SceneObject, 0.06f, loop: true);
+                // The marks breathe while they wait for their player's move: in steps, so a waiting board lets the
+                // window idle.
+                m.idleAnim.stepSeconds = 0.15f;
                 m.onDragAnim = Pulse(mark, sprite.SceneObject, 0.25f, loop: false);
                 m.endGameAnim = Pulse(mark, sprite.SceneObject, 0.35f, loop: true);
             });
