@@ -199,7 +199,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
                 if (stored != null)
                 {
                     Log.Info("The user record comes from the cloud");
-                    stored.OverrideLocalSave();
+                    stored.OverrideLocalFromCloud();
                     synced = true;
                 }
                 else
@@ -216,7 +216,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
                 {
                     // An account with records of its own keeps them; the device's previous user is not written over it.
                     Log.Info("The user record comes from the cloud");
-                    existing.OverrideLocalSave();
+                    existing.OverrideLocalFromCloud();
                     stored = existing;
                     synced = true;
                 }
@@ -328,7 +328,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
         }
         if (await ReadCloud<Profile>(userId) is { } fetched)
         {
-            fetched.OverrideLocalSave();
+            fetched.OverrideLocalFromCloud();
             return fetched;
         }
         var created = Profile.CreateNew(userId);
