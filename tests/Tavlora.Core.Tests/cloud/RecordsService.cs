@@ -29,7 +29,8 @@ public sealed class RecordsService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<RecordsService> StartAsync()
+    /// <summary>Starts the service; its limits on how often a user writes go by <paramref name="time"/> (none: the real time).</summary>
+    public static async Task<RecordsService> StartAsync(TimeProvider? time = null)
     {
         var service = new RecordsService();
         service.Store = new SqliteRecordStore(Path.Combine(service._folder, "records.db"));
@@ -39,7 +40,7 @@ public sealed class RecordsService : IAsyncDisposable
         builder.Logging.ClearProviders();
         service._app = builder.Build();
         IdentityEndpoints.Map(service._app, identity);
-        RecordsEndpoints.Map(service._app, service.Store, identity);
+        RecordsEndpoints.Map(service._app, service.Store, identity, null, time == null ? null : new Tavlora.Server.WindowQuota(time));
         await service._app.StartAsync();
         var address = service._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         service.Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
