@@ -156,14 +156,14 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
         UpdateUserOnlineStatus();
     }
 
-    /// <summary>The local user's last match result; the match (<paramref name="stopped"/> before its end or not) counts toward the game's mastery in the local profile.</summary>
-    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed, bool stopped = false)
+    /// <summary>The local user's last match result; the match counts toward the game's mastery in the local profile.</summary>
+    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
     {
         if (LocalUser is not { } user)
             return;
         user.lastMatchResult = (int)result;
         if (!string.IsNullOrEmpty(gameId))
-            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed, stopped);
+            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed);
         UpdateUserOnlineStatus();
     }
 
