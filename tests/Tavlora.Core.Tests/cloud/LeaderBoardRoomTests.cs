@@ -28,13 +28,7 @@ public sealed class LeaderBoardRoomTests : IsolatedTest
             seats.Add(await service.SignInAsync());
         foreach (var (userId, _) in seats)
             service.Store.Put("Tavlora-prod", new User { id = userId, nickname = "n" + userId[..4] }.GetJson());
-        host.Run(() =>
-        {
-            PlayerPrefsService.Store = new MemoryPrefsStore();
-            AppAws.Instance.ResetInstance();
-            AppAws.Instance.Configure(new CloudSettings(), _ => service.Client(seats[0].Token));
-            AppLocal.Instance.LocalUser = new User { id = seats[0].UserId };
-        });
+        service.StartDevice(host, seats[0].UserId, seats[0].Token);
 
         // A party-cards match of eight, each player a team of one.
         var game = new GameInfo { id = "partycards" };

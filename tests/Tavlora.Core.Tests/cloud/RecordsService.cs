@@ -62,6 +62,26 @@ public sealed class RecordsService : IAsyncDisposable
         return ((string)session["userId"]!, (string)session["idToken"]!);
     }
 
+    /// <summary>
+    /// Starts <paramref name="device"/> as a device of the signed-in <paramref name="userId"/> on this service: its
+    /// settings store <paramref name="prefs"/> (a new one by default), fresh record state, the cloud reached with
+    /// <paramref name="token"/>; the table client it uses.
+    /// </summary>
+    public CountingClient StartDevice(Tavlora.Testing.HarnessDevice device, string userId, string token, Tavlora.Core.Account.MemoryPrefsStore? prefs = null)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var client = new CountingClient(Client(token));
+        device.Run(() =>
+        {
+            Tavlora.Core.Account.PlayerPrefsService.Store = prefs ?? new Tavlora.Core.Account.MemoryPrefsStore();
+            AppAws.Instance.ResetInstance();
+            AppAws.Instance.Configure(new CloudSettings(), _ => client);
+            AppDatabase.Instance.ResetInstance();
+            Tavlora.Core.Account.AppLocal.Instance.LocalUser = new Tavlora.Core.Account.User { id = userId };
+        });
+        return client;
+    }
+
     /// <summary>A table client that writes with <paramref name="token"/>.</summary>
     public ICloudTableClient Client(string? token) => new RecordsEndpointClient(Http, () => Task.FromResult(token));
 

@@ -12,21 +12,6 @@ namespace Tavlora.Core.Tests.Economy;
 [Collection(ShellCollection.Name)]
 public sealed class WalletAcrossDevicesTests : IsolatedTest
 {
-    /// <summary>Starts the device as the application does after a start: its settings store, the cloud as the account, the signed-in user.</summary>
-    private static CountingClient Start(HarnessDevice device, RecordsService service, string token, string userId, MemoryPrefsStore prefs)
-    {
-        var client = new CountingClient(service.Client(token));
-        device.Run(() =>
-        {
-            PlayerPrefsService.Store = prefs;
-            AppAws.Instance.ResetInstance();
-            AppAws.Instance.Configure(new CloudSettings(), _ => client);
-            AppDatabase.Instance.ResetInstance();
-            AppLocal.Instance.LocalUser = new User { id = userId };
-        });
-        return client;
-    }
-
     /// <summary>Changes the device's wallet (loaded as the start loads it, or the copy the device holds) and saves it.</summary>
     private static Wallet Change(DeviceHarness frames, HarnessDevice device, Action<Wallet> change, bool load = true) =>
         frames.Await(device.Start(async () =>
@@ -48,11 +33,11 @@ public sealed class WalletAcrossDevicesTests : IsolatedTest
         using var frames = new DeviceHarness();
         var first = frames.Add("first");
         var secondPrefs = new MemoryPrefsStore();
-        Start(first, service, token, userId, new MemoryPrefsStore());
+        service.StartDevice(first, userId, token);
         var start = Change(frames, first, w => w.GainCredits(20)).premiumCredits;
 
         var second = frames.Add("second");
-        var secondCloud = Start(second, service, token, userId, secondPrefs);
+        var secondCloud = service.StartDevice(second, userId, token, secondPrefs);
         Assert.Equal(start, Change(frames, second, _ => { }).premiumCredits);
         // Away from the network the second device spends coins and redeems a code; its writes fail.
         secondCloud.Offline = true;
@@ -67,7 +52,7 @@ public sealed class WalletAcrossDevicesTests : IsolatedTest
 
         // The second device starts again, online, with the settings it kept.
         var restarted = frames.Add("second, restarted");
-        Start(restarted, service, token, userId, secondPrefs);
+        service.StartDevice(restarted, userId, token, secondPrefs);
         var merged = Change(frames, restarted, _ => { });
         Assert.Equal((start + 25, true), (merged.premiumCredits, merged.HasUsedCode("SPRING")));
         Assert.Equal(start + 25, StoredCoins(service, userId));
@@ -80,15 +65,14 @@ public sealed class WalletAcrossDevicesTests : IsolatedTest
         var (userId, token) = await service.SignInAsync();
         using var frames = new DeviceHarness();
         var first = frames.Add("first");
-        Start(first, service, token, userId, new MemoryPrefsStore());
+        service.StartDevice(first, userId, token);
         var coins = Change(frames, first, w => w.GainCredits(40)).premiumCredits;
 
         foreach (var heldCopy in new[] { false, true })
         {
             // A device with no copy of the wallet, then one whose copy missed coins won elsewhere.
-            var prefs = new MemoryPrefsStore();
             var device = frames.Add("other " + heldCopy);
-            var cloud = Start(device, service, token, userId, prefs);
+            var cloud = service.StartDevice(device, userId, token);
             if (heldCopy)
             {
                 Change(frames, device, _ => { });

@@ -36,15 +36,8 @@ public sealed class ReferralLimitTests : IsolatedTest
             var (userId, token) = await service.SignInAsync();
             var device = frames.Add("player " + i);
             household.Add(device);
-            device.Run(() =>
-            {
-                PlayerPrefsService.Store = new MemoryPrefsStore();
-                AppAws.Instance.ResetInstance();
-                AppAws.Instance.Configure(new CloudSettings(), _ => service.Client(token));
-                AppDatabase.Instance.ResetInstance();
-                AppLocal.Instance.LocalUser = new User { id = userId };
-                AppLocal.Instance.LocalProfile = new Profile { userId = userId, nickname = "p" + i };
-            });
+            service.StartDevice(device, userId, token);
+            device.Run(() => AppLocal.Instance.LocalProfile = new Profile { userId = userId, nickname = "p" + i });
             // The link names the referrer: kept in the profile, then counted, or refused as one too many today.
             var services = new DeepLinkServices();
             var asked = device.Start(async () =>
