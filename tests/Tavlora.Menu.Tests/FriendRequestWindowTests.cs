@@ -98,6 +98,54 @@ public sealed class FriendRequestWindowTests
         friend.Loop.MakeCurrentForThread();
     }
 
+    [Fact]
+    public async Task Requests_of_two_players_sent_while_the_friend_is_away_both_show_in_its_invitations()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var first = MenuApp.Start(new MenuSetup { SignedIn = true, Broker = true });
+        await using var second = MenuApp.Start(new MenuSetup { Services = first.Services, SignedIn = true });
+        await using var friend = MenuApp.Start(new MenuSetup { Services = first.Services, SignedIn = true }, window: true);
+        // The friend's device is away from the broker while both ask.
+        friend.Loop.MakeCurrentForThread();
+        friend.Run(async () =>
+        {
+            await Tavlora.Core.Cloud.AppMqtt.Instance.Disconnect();
+            return true;
+        }, "the friend away");
+        foreach (var asker in new[] { first, second })
+        {
+            asker.Loop.MakeCurrentForThread();
+            asker.Run(async () =>
+            {
+                var tracker = await AppFriends.StartAsyncListOperation(friend.LocalId, AppFriends._sendFriendRequest);
+                await tracker.Task;
+                return true;
+            }, "the request of " + asker.LocalId);
+        }
+
+        // The friend has its invitations open, still empty, as its device comes back.
+        friend.Loop.MakeCurrentForThread();
+        var profile = OpenProfile(friend);
+        Tap(friend, profile.root.Q<AppButton>("invites-button")!);
+        friend.StepUntil(() => friend.Top is FriendInvitesUIPopup p && !p.popupBackground!.IsDirty(), "the invitations popup");
+        Assert.Empty(((FriendInvitesUIPopup)friend.Top!).container!.Children.OfType<ProfileFriendElement>());
+
+        // Back, it listens to its topics as its friends system does at a start, takes both requests into its record,
+        // and the open popup lists both askers.
+        friend.Run(async () =>
+        {
+            await Tavlora.Core.Cloud.AppMqtt.Instance.ResumeApplication();
+            await AppFriends.SubscribeToTopics();
+            return true;
+        }, "the friend back");
+        friend.StepUntil(() => friend.Top is FriendInvitesUIPopup p && !p.popupBackground!.IsDirty()
+            && p.container!.Children.OfType<ProfileFriendElement>().Count(t => t.user != null && t.hasUpdatedOnce && !t.IsDirty()) == 2, "both invitations listed");
+        friend.Frames(20);
+        var tiles = ((FriendInvitesUIPopup)friend.Top!).container!.Children.OfType<ProfileFriendElement>().ToList();
+        Assert.Equal(new[] { first.LocalId, second.LocalId }.Order(StringComparer.Ordinal), tiles.Select(t => t.user!.id).Order(StringComparer.Ordinal));
+        Assert.All(tiles, t => Assert.True(t.isInvite && t.nameLabel is { } name && name.IsBeingDrawn() && name.Text == t.user!.nickname, "an invitation's name is not shown"));
+    }
+
     private static List<ProfileFriendElement> Tiles(ProfileUIPopup popup) =>
         popup.friendsContainer!.expandableContainer!.Children.OfType<ProfileFriendElement>().ToList();
 
