@@ -39,15 +39,8 @@ public sealed class FriendRequestWindowTests
         asker.StepUntil(() => asker.Top is AddFrienUIPopup { inviteInput.hasUpdatedOnce: true } a && !a.popupBackground!.IsDirty(), "the add-friend popup");
         var add = (AddFrienUIPopup)asker.Top!;
         asker.Frames(20);
-        Tap(asker, add.inviteInput!.Field!);
-        asker.StepUntil(() => ReferenceEquals(add.inviteInput.Field!.Panel?.FocusedElement, add.inviteInput.Field), "the field's focus");
-        asker.Displays.Input.InjectText(tag.ToLowerInvariant());
-        asker.Frames(2);
-        asker.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Enter);
-        asker.StepUntil(() => add.addFriendButton!.State == ButtonState.Active, "the typed tag");
-        asker.Frames(5);
-        Tap(asker, add.addFriendButton!);
-        asker.StepUntil(() => AppLocal.Instance.LocalUser!.friendIds.ContainsKey(friend.LocalId) && add.inviteInput.Value == "", "the request sent");
+        TypeAndSend(asker, add, tag);
+        asker.StepUntil(() => AppLocal.Instance.LocalUser!.friendIds.ContainsKey(friend.LocalId) && add.inviteInput!.Value == "", "the request sent");
         Assert.Empty(sent);
         add.GoBack();
         asker.StepUntil(() => asker.Top is ProfileUIPopup, "the asker's profile again");
@@ -112,15 +105,31 @@ public sealed class FriendRequestWindowTests
             await Tavlora.Core.Cloud.AppMqtt.Instance.Disconnect();
             return true;
         }, "the friend away");
-        foreach (var asker in new[] { first, second })
+        var tag = friend.Run(() => AppLocal.Instance.LocalProfile!.LoadUserTag(), "the friend's tag");
+        first.Loop.MakeCurrentForThread();
+        first.Run(async () =>
         {
-            asker.Loop.MakeCurrentForThread();
-            asker.Run(async () =>
-            {
-                var tracker = await AppFriends.StartAsyncListOperation(friend.LocalId, AppFriends._sendFriendRequest);
-                await tracker.Task;
-                return true;
-            }, "the request of " + asker.LocalId);
+            var tracker = await AppFriends.StartAsyncListOperation(friend.LocalId, AppFriends._sendFriendRequest);
+            await tracker.Task;
+            return true;
+        }, "the first request");
+
+        // The second asks from the add-friend popup by the friend's tag, and, with no answer, asks again.
+        second.Loop.MakeCurrentForThread();
+        var refused = new List<string>();
+        var shown = new List<string>();
+        AppNotifications.ErrorShown += e => refused.Add(e.key);
+        AppNotifications.NotificationShown += n => shown.Add(n.key);
+        var profileOfSecond = OpenProfile(second);
+        Tap(second, profileOfSecond.root.Q<AppButton>("add-friend-button")!);
+        second.StepUntil(() => second.Top is AddFrienUIPopup { inviteInput.hasUpdatedOnce: true } a && !a.popupBackground!.IsDirty(), "the add-friend popup");
+        var add = (AddFrienUIPopup)second.Top!;
+        second.Frames(20);
+        for (var time = 1; time <= 2; time++)
+        {
+            TypeAndSend(second, add, tag);
+            second.StepUntil(() => shown.Count(k => k == "send_invite_success") == time || refused.Count > 0, "the request sent, time " + time);
+            Assert.Empty(refused);
         }
 
         // The friend has its invitations open, still empty, as its device comes back.
@@ -144,6 +153,24 @@ public sealed class FriendRequestWindowTests
         var tiles = ((FriendInvitesUIPopup)friend.Top!).container!.Children.OfType<ProfileFriendElement>().ToList();
         Assert.Equal(new[] { first.LocalId, second.LocalId }.Order(StringComparer.Ordinal), tiles.Select(t => t.user!.id).Order(StringComparer.Ordinal));
         Assert.All(tiles, t => Assert.True(t.isInvite && t.nameLabel is { } name && name.IsBeingDrawn() && name.Text == t.user!.nickname, "an invitation's name is not shown"));
+    }
+
+    /// <summary>Types <paramref name="tag"/> into the add-friend popup's field by taps and keys and taps its send button.</summary>
+    private static void TypeAndSend(MenuApp asker, AddFrienUIPopup add, string tag)
+    {
+        // A notice that slides over the popup may take a tap.
+        for (var attempt = 0; attempt < 8 && !ReferenceEquals(add.inviteInput!.Field!.Panel?.FocusedElement, add.inviteInput.Field); attempt++)
+        {
+            Tap(asker, add.inviteInput.Field!);
+            asker.Frames(30);
+        }
+        asker.StepUntil(() => ReferenceEquals(add.inviteInput!.Field!.Panel?.FocusedElement, add.inviteInput.Field), "the field's focus");
+        asker.Displays.Input.InjectText(tag.ToLowerInvariant());
+        asker.Frames(2);
+        asker.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Enter);
+        asker.StepUntil(() => add.addFriendButton!.State == ButtonState.Active, "the typed tag");
+        asker.Frames(5);
+        Tap(asker, add.addFriendButton!);
     }
 
     private static List<ProfileFriendElement> Tiles(ProfileUIPopup popup) =>
