@@ -13,8 +13,8 @@ public sealed class FirstMatchWelcomeWindowTests
     [Fact]
     public async Task The_first_match_welcomes_the_person_with_the_cat_and_the_dog_each_drawn_beside_its_own_words()
     {
-        await using var window = await MatchWindow.OpenFirstRun("https://tavlora.app/join?gameInfo=" + CodeGameDefinitions.TictactoeId,
-            onboardingGames: [CodeGameDefinitions.TictactoeId, CodeGameDefinitions.ConnectFourId]);
+        // The services' configuration as shipped names the first-run games: the first of them opens with the welcome.
+        await using var window = await MatchWindow.OpenFirstRun("https://tavlora.app/join?gameInfo=" + CodeGameDefinitions.TictactoeId, atWelcome: true);
         var welcome = window.State!.mainGameView!.gameOnboarding!.welcome!;
         var cat = welcome.Q<PetTalkBubble>()!;
         var dog = welcome.Q<DogTalkBubble>()!;

@@ -88,21 +88,14 @@ internal sealed class MatchWindow : IAsyncDisposable
 
     /// <summary>
     /// A new device's first run opened with <paramref name="link"/> (none: the first-run game), in the group that plays
-    /// the first-run game, up to its playable match; with <paramref name="tv"/> the TV stands beside the phone; with
-    /// <paramref name="onboardingGames"/>, the services' configuration lists those first-run games and the first match
-    /// is left at its welcome.
+    /// the first-run game, up to its playable match (or, <paramref name="atWelcome"/>, left at its welcome); with
+    /// <paramref name="tv"/> the TV stands beside the phone. The services' configuration is the shipped one.
     /// </summary>
-    public static async Task<MatchWindow> OpenFirstRun(string? link, bool tv = false, string[]? onboardingGames = null)
+    public static async Task<MatchWindow> OpenFirstRun(string? link, bool tv = false, bool atWelcome = false)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         var folder = Directory.CreateTempSubdirectory("tavlora-first-run-window-").FullName;
         var services = await ServerHost.StartAsync(ShellDevices.ServiceSettings(folder));
-        if (onboardingGames != null)
-        {
-            var config = Newtonsoft.Json.Linq.JObject.Parse(services.Records!.Get(SqliteRecordStore.SeedTable, "app", "config")!);
-            config["onboInitGames"] = new Newtonsoft.Json.Linq.JArray(onboardingGames);
-            services.Records.Put(SqliteRecordStore.SeedTable, config.ToString(Newtonsoft.Json.Formatting.None));
-        }
         var store = new MemoryPrefsStore();
         store.SetInt("abTestsurveyOnboarding", 1);
         var window = new WindowHost(new WindowOptions { Width = tv ? 1200 : 375, Height = tv ? 640 : 812, TargetFrameRate = 0, Title = "first run" });
@@ -110,7 +103,7 @@ internal sealed class MatchWindow : IAsyncDisposable
         var device = AppStart.Start(window.Loop, displays, new AppServices("127.0.0.1", services.Relay!.Port, services.FunctionsAddress, Cloud: () => LocalCloud.Configure(services)), store, link);
         window.Loop.MakeCurrentForThread();
         var opened = new MatchWindow(folder, services, window, displays, device);
-        await ClosedOnFailure(opened, () => ReachFirstMatch(opened, displays, onboardingGames != null));
+        await ClosedOnFailure(opened, () => ReachFirstMatch(opened, displays, atWelcome));
         return opened;
     }
 

@@ -68,7 +68,8 @@ public sealed class ResultsRankWindowTests
         var points = new[] { 18, 3, 4, 1 };
         for (var i = 0; i < match.playerDatas.Count; i++)
             match.playerDatas[i].SetValue(HeartsGame.kPoints, points[i]);
-        match.startedTime = match.clock.ServerNow.AddMinutes(-10);
+        // Four minutes: past the minute that makes it count, short of the five that would make it count as a win.
+        match.startedTime = match.clock.ServerNow.AddMinutes(-4);
 
         var phone = window.Displays.Phone;
         var question = AskToStop(window);
@@ -85,9 +86,9 @@ public sealed class ResultsRankWindowTests
         // Four rows and the mastery block share the phone: every text reads whole, none over another.
         Assert.Empty(ScreenFit.Faults(phone, () => window.Displays.DrawNow(phone)));
 
-        // Stopped after ten minutes, the match counts toward hearts' mastery as a finished match nobody won does:
-        // one point of the first level's two, no level completed.
-        Assert.False(_prizeOffered, "a stopped match completed a mastery level");
+        // Stopped after four minutes, short of hearts' five to count as a win, the match brings one point of the first
+        // level's two: no level completed.
+        Assert.False(_prizeOffered, "a short stopped match completed a mastery level");
         var mastery = ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).Layout!.masteryContainer!;
         Assert.Equal("1/2", mastery.progressText!.Text);
         // Its bar is filled on its first quarter and empty on its last.

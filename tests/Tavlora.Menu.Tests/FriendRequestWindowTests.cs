@@ -39,15 +39,8 @@ public sealed class FriendRequestWindowTests
         asker.StepUntil(() => asker.Top is AddFrienUIPopup { inviteInput.hasUpdatedOnce: true } a && !a.popupBackground!.IsDirty(), "the add-friend popup");
         var add = (AddFrienUIPopup)asker.Top!;
         asker.Frames(20);
-        Tap(asker, add.inviteInput!.Field!);
-        asker.StepUntil(() => ReferenceEquals(add.inviteInput.Field!.Panel?.FocusedElement, add.inviteInput.Field), "the field's focus");
-        asker.Displays.Input.InjectText(tag.ToLowerInvariant());
-        asker.Frames(2);
-        asker.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Enter);
-        asker.StepUntil(() => add.addFriendButton!.State == ButtonState.Active, "the typed tag");
-        asker.Frames(5);
-        Tap(asker, add.addFriendButton!);
-        asker.StepUntil(() => AppLocal.Instance.LocalUser!.friendIds.ContainsKey(friend.LocalId) && add.inviteInput.Value == "", "the request sent");
+        TypeAndSend(asker, add, tag);
+        asker.StepUntil(() => AppLocal.Instance.LocalUser!.friendIds.ContainsKey(friend.LocalId) && add.inviteInput!.Value == "", "the request sent");
         Assert.Empty(sent);
         add.GoBack();
         asker.StepUntil(() => asker.Top is ProfileUIPopup, "the asker's profile again");
@@ -96,6 +89,88 @@ public sealed class FriendRequestWindowTests
         asker.StepUntil(() => Tiles(askerProfile).Any(t => t.user?.id == friend.LocalId && t.hasUpdatedOnce), "the friend in the asker's list", seconds: 30);
         Assert.True(AppFriends.IsFriend(await Fresh(asker, friend.LocalId)));
         friend.Loop.MakeCurrentForThread();
+    }
+
+    [Fact]
+    public async Task Requests_of_two_players_sent_while_the_friend_is_away_both_show_in_its_invitations()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var first = MenuApp.Start(new MenuSetup { SignedIn = true, Broker = true });
+        await using var second = MenuApp.Start(new MenuSetup { Services = first.Services, SignedIn = true });
+        await using var friend = MenuApp.Start(new MenuSetup { Services = first.Services, SignedIn = true }, window: true);
+        // The friend's device is away from the broker while both ask.
+        friend.Loop.MakeCurrentForThread();
+        friend.Run(async () =>
+        {
+            await Tavlora.Core.Cloud.AppMqtt.Instance.Disconnect();
+            return true;
+        }, "the friend away");
+        var tag = friend.Run(() => AppLocal.Instance.LocalProfile!.LoadUserTag(), "the friend's tag");
+        first.Loop.MakeCurrentForThread();
+        first.Run(async () =>
+        {
+            var tracker = await AppFriends.StartAsyncListOperation(friend.LocalId, AppFriends._sendFriendRequest);
+            await tracker.Task;
+            return true;
+        }, "the first request");
+
+        // The second asks from the add-friend popup by the friend's tag, and, with no answer, asks again.
+        second.Loop.MakeCurrentForThread();
+        var refused = new List<string>();
+        var shown = new List<string>();
+        AppNotifications.ErrorShown += e => refused.Add(e.key);
+        AppNotifications.NotificationShown += n => shown.Add(n.key);
+        var profileOfSecond = OpenProfile(second);
+        Tap(second, profileOfSecond.root.Q<AppButton>("add-friend-button")!);
+        second.StepUntil(() => second.Top is AddFrienUIPopup { inviteInput.hasUpdatedOnce: true } a && !a.popupBackground!.IsDirty(), "the add-friend popup");
+        var add = (AddFrienUIPopup)second.Top!;
+        second.Frames(20);
+        for (var time = 1; time <= 2; time++)
+        {
+            TypeAndSend(second, add, tag);
+            second.StepUntil(() => shown.Count(k => k == "send_invite_success") == time || refused.Count > 0, "the request sent, time " + time);
+            Assert.Empty(refused);
+        }
+
+        // The friend has its invitations open, still empty, as its device comes back.
+        friend.Loop.MakeCurrentForThread();
+        var profile = OpenProfile(friend);
+        Tap(friend, profile.root.Q<AppButton>("invites-button")!);
+        friend.StepUntil(() => friend.Top is FriendInvitesUIPopup p && !p.popupBackground!.IsDirty(), "the invitations popup");
+        Assert.Empty(((FriendInvitesUIPopup)friend.Top!).container!.Children.OfType<ProfileFriendElement>());
+
+        // Back, it listens to its topics as its friends system does at a start, takes both requests into its record,
+        // and the open popup lists both askers.
+        friend.Run(async () =>
+        {
+            await Tavlora.Core.Cloud.AppMqtt.Instance.ResumeApplication();
+            await AppFriends.SubscribeToTopics();
+            return true;
+        }, "the friend back");
+        friend.StepUntil(() => friend.Top is FriendInvitesUIPopup p && !p.popupBackground!.IsDirty()
+            && p.container!.Children.OfType<ProfileFriendElement>().Count(t => t.user != null && t.hasUpdatedOnce && !t.IsDirty()) == 2, "both invitations listed");
+        friend.Frames(20);
+        var tiles = ((FriendInvitesUIPopup)friend.Top!).container!.Children.OfType<ProfileFriendElement>().ToList();
+        Assert.Equal(new[] { first.LocalId, second.LocalId }.Order(StringComparer.Ordinal), tiles.Select(t => t.user!.id).Order(StringComparer.Ordinal));
+        Assert.All(tiles, t => Assert.True(t.isInvite && t.nameLabel is { } name && name.IsBeingDrawn() && name.Text == t.user!.nickname, "an invitation's name is not shown"));
+    }
+
+    /// <summary>Types <paramref name="tag"/> into the add-friend popup's field by taps and keys and taps its send button.</summary>
+    private static void TypeAndSend(MenuApp asker, AddFrienUIPopup add, string tag)
+    {
+        // A notice that slides over the popup may take a tap.
+        for (var attempt = 0; attempt < 8 && !ReferenceEquals(add.inviteInput!.Field!.Panel?.FocusedElement, add.inviteInput.Field); attempt++)
+        {
+            Tap(asker, add.inviteInput.Field!);
+            asker.Frames(30);
+        }
+        asker.StepUntil(() => ReferenceEquals(add.inviteInput!.Field!.Panel?.FocusedElement, add.inviteInput.Field), "the field's focus");
+        asker.Displays.Input.InjectText(tag.ToLowerInvariant());
+        asker.Frames(2);
+        asker.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Enter);
+        asker.StepUntil(() => add.addFriendButton!.State == ButtonState.Active, "the typed tag");
+        asker.Frames(5);
+        Tap(asker, add.addFriendButton!);
     }
 
     private static List<ProfileFriendElement> Tiles(ProfileUIPopup popup) =>

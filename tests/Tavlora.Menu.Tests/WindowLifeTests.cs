@@ -67,7 +67,13 @@ public sealed class WindowLifeTests
         app.Loop.Run(() => DeviceNotifications.Instance.FireDue(nextDay));
         app.StepUntil(() => bus.Shown.Any(n => n.Summary == "A new day, a new game!"), "the desktop's next-day notification");
         var shown = bus.Shown.First(n => n.Summary == "A new day, a new game!");
-        Assert.Equal(("Tavlora", LocalNotifications.kLargeIcon), (shown.Application, shown.Icon));
+        // Its icon is the application's own, a picture file it ships, named by its full path.
+        Assert.Equal(("Tavlora", DesktopNotifications.IconPath), (shown.Application, shown.Icon));
+        Assert.True(Path.IsPathRooted(shown.Icon) && File.Exists(shown.Icon), "the icon " + shown.Icon + " is no file");
+        // A square picture in the PNG format, large enough for a desktop's notification.
+        var head = File.ReadAllBytes(shown.Icon)[..24];
+        var (width, height) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
+        Assert.True(head.AsSpan(1, 3).SequenceEqual("PNG"u8) && width >= 48 && height == width, "the icon is no square PNG picture: " + width + "x" + height);
         Assert.False(string.IsNullOrWhiteSpace(shown.Body));
         Assert.DoesNotContain("notification_", shown.Body, StringComparison.Ordinal);
         Assert.True(manager.SetMinimised("main menu", false));

@@ -156,14 +156,14 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
         UpdateUserOnlineStatus();
     }
 
-    /// <summary>The local user's last match result; the match (<paramref name="stopped"/> before its end or not) counts toward the game's mastery in the local profile.</summary>
-    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed, bool stopped = false)
+    /// <summary>The local user's last match result; the match counts toward the game's mastery in the local profile.</summary>
+    public void UpdateUserMatchResult(string? gameId, Tavlora.Core.GameBox.Runtime.MatchResultEnum result, int minutesPlayed)
     {
         if (LocalUser is not { } user)
             return;
         user.lastMatchResult = (int)result;
         if (!string.IsNullOrEmpty(gameId))
-            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed, stopped);
+            LocalProfile?.UpdateGamePlayed(gameId, result, minutesPlayed);
         UpdateUserOnlineStatus();
     }
 
@@ -199,7 +199,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
                 if (stored != null)
                 {
                     Log.Info("The user record comes from the cloud");
-                    stored.OverrideLocalSave();
+                    stored.OverrideLocalFromCloud();
                     synced = true;
                 }
                 else
@@ -216,7 +216,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
                 {
                     // An account with records of its own keeps them; the device's previous user is not written over it.
                     Log.Info("The user record comes from the cloud");
-                    existing.OverrideLocalSave();
+                    existing.OverrideLocalFromCloud();
                     stored = existing;
                     synced = true;
                 }
@@ -328,7 +328,7 @@ public sealed partial class AppLocal : AppBaseSystem<AppLocal>
         }
         if (await ReadCloud<Profile>(userId) is { } fetched)
         {
-            fetched.OverrideLocalSave();
+            fetched.OverrideLocalFromCloud();
             return fetched;
         }
         var created = Profile.CreateNew(userId);

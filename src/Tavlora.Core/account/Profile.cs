@@ -224,10 +224,10 @@ public sealed class Profile : BaseCachedDb<Profile>
         return created;
     }
 
-    /// <summary>Counts one finished (or, <paramref name="stopped"/>, stopped) match of the local player in the game's mastery and schedules the save.</summary>
-    public void UpdateGamePlayed(string gameId, MatchResultEnum result, int minutesPlayed, bool stopped = false)
+    /// <summary>Counts one finished match of the local player in the game's mastery and schedules the save.</summary>
+    public void UpdateGamePlayed(string gameId, MatchResultEnum result, int minutesPlayed)
     {
-        GetGameMastery(gameId).AddMatchResult(result, minutesPlayed, stopped);
+        GetGameMastery(gameId).AddMatchResult(result, minutesPlayed);
         ScheduleToSave();
     }
 

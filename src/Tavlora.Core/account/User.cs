@@ -57,6 +57,7 @@ public sealed partial class User : BaseCachedDb<User>, Net.IPlayerInfo
     {
         base.AfterParse();
         oldNickname = nickname;
+        selfLeaderBoardScores ??= new(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -112,8 +113,11 @@ public sealed partial class User : BaseCachedDb<User>, Net.IPlayerInfo
     [JsonProperty] public string? playingGame;
     [JsonProperty] public PersonalGamingProfile? gamingProfile;
 
-    /// <summary>The user's best leaderboard score in each game.</summary>
-    [JsonProperty] public Dictionary<string, ulong>? selfLeaderBoardScores;
+    /// <summary>
+    /// The user's best leaderboard score in each game; stored as a map from the start (a stored null is read as an
+    /// empty one), so that a host of the user's match can raise one number in it.
+    /// </summary>
+    [JsonProperty] public Dictionary<string, ulong>? selfLeaderBoardScores = new(StringComparer.Ordinal);
 
     /// <summary>Raises the best score of the game when <paramref name="score"/> is higher (saving the record); true when raised.</summary>
     public bool RaiseSelfLeaderBoardScore(string gameId, ulong score)

@@ -451,14 +451,33 @@ public sealed class AppMqtt : AppBaseSystem<AppMqtt>
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// True when <paramref name="topic"/> is what the subscribed <paramref name="filter"/> names: the same text, or
+    /// the same levels ("/") where the filter may have "+" for any one level. ("#" never reaches a filter: topics
+    /// are cleaned of it.)
+    /// </summary>
+    public static bool TopicMatches(string filter, string topic)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        ArgumentNullException.ThrowIfNull(topic);
+        if (string.Equals(filter, topic, StringComparison.Ordinal))
+            return true;
+        if (!filter.Contains('+', StringComparison.Ordinal))
+            return false;
+        var wanted = filter.Split('/');
+        var levels = topic.Split('/');
+        return wanted.Length == levels.Length
+            && wanted.Zip(levels).All(p => p.First == "+" || string.Equals(p.First, p.Second, StringComparison.Ordinal));
+    }
+
     private void Dispatch(string topic, string payload)
     {
         Action<string>[] actions;
         Func<string, string, Task>[] funcs;
         lock (_gate)
         {
-            actions = mqttSubscribersWithAction.TryGetValue(topic, out var a) ? [.. a] : [];
-            funcs = mqttSubscribersWithFunc.TryGetValue(topic, out var f) ? [.. f] : [];
+            actions = [.. mqttSubscribersWithAction.Where(p => TopicMatches(p.Key, topic)).SelectMany(p => p.Value)];
+            funcs = [.. mqttSubscribersWithFunc.Where(p => TopicMatches(p.Key, topic)).SelectMany(p => p.Value)];
         }
         try
         {

@@ -83,6 +83,17 @@ public abstract partial class BaseDb<T>
     public void OverrideLocalSave() => SaveLocal(false, true);
 
     /// <summary>
+    /// Makes this record, just read from the cloud, the local record and its last-synced copy, so that a later merge
+    /// replays only what the device changes from here on.
+    /// </summary>
+    public void OverrideLocalFromCloud()
+    {
+        OverrideLocalSave();
+        if (canHaveLocal && !AppDatabase.dontSaveLocal && IsLocal(Id))
+            Prefs.SetString(kOldValue + ClassName, GetJson());
+    }
+
+    /// <summary>
     /// Stores this record as the local copy (when it is the local record, or none is loaded, or with
     /// <paramref name="force"/>), dirty when <paramref name="dirty"/> and it differs from the last-synced copy.
     /// </summary>
@@ -195,14 +206,27 @@ public abstract partial class BaseDb<T>
     public async Task SaveDirtyChanges(T newValue)
     {
         ArgumentNullException.ThrowIfNull(newValue);
-        var diffs = JsonHelper.GetDiff(GetJson(), Prefs.GetString(kOldValue + ClassName) ?? "");
+        var synced = Prefs.GetString(kOldValue + ClassName);
+        var diffs = JsonHelper.GetDiff(GetJson(), synced ?? "");
+        var cloud = Parse(newValue.GetJson())!;
         foreach (var member in PersistedMembers)
         {
             if (diffs.Contains(member.Name, StringComparer.Ordinal))
                 member.Set(newValue, member.Get(this));
         }
+        ReplayCounts(newValue, cloud, synced == null ? null : Parse(synced));
         UpdateValues(newValue);
         await Save();
+    }
+
+    /// <summary>
+    /// Members that count something (coins) are replayed into <paramref name="merged"/> as what the device added or
+    /// took since the last-synced copy <paramref name="synced"/> (none without one), onto the value the cloud's
+    /// record <paramref name="cloud"/> holds, so that what another device counted meanwhile stays; by default nothing
+    /// is replayed that way.
+    /// </summary>
+    protected virtual void ReplayCounts(T merged, T cloud, T? synced)
+    {
     }
 
     /// <summary>The merge of a fetched item into the local record; the text the caller gets.</summary>

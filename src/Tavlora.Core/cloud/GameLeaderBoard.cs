@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
+using Tavlora.Engine.Loop;
 
 namespace Tavlora.Core.Cloud;
 
@@ -57,10 +58,17 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
         return (await GetAllDynamo(gameInfo.Id, null, count, true)).OfType<GameLeaderBoard>().ToList();
     }
 
+    /// <summary>How long the host waits before it writes again an entry the records service refused as one too many for now, in seconds.</summary>
+    public const float RetrySeconds = 15f;
+
+    /// <summary>How many times the host writes again an entry refused as one too many for now (a few minutes in all).</summary>
+    public const int RetryAttempts = 12;
+
     /// <summary>
-    /// Writes an entry for every team whose score reaches the board and raises the personal best of at least one of
-    /// its human players. Each team's players are sorted by id (ordinal). A team whose points add up to less than 0
-    /// is skipped and logged.
+    /// Writes an entry for every team whose score reaches the board and beats the personal best of at least one of
+    /// its human players, whose bests are raised once the entry is stored (an entry not stored raises none). Each
+    /// team's players are sorted by id (ordinal). A team whose points add up to less than 0 is skipped and logged.
+    /// An entry the records service refuses as one too many for now is written again a little later.
     /// </summary>
     public static async Task AddScores(List<(List<PlayerData> players, List<int> points)> scores, GameInfo game)
     {
@@ -80,10 +88,13 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
             var teamScore = (ulong)total;
             if (board.Count > 0 && board[^1].score > teamScore && !hasMockup)
                 continue;
-            var improved = false;
+            var improving = new List<string>();
             foreach (var player in players.Where(p => !p.isBot))
-                improved |= await RaisePersonalBest(player.userId, game.Id, teamScore);
-            if (!improved)
+            {
+                if (await BeatsPersonalBest(player.userId, game.Id, teamScore))
+                    improving.Add(player.userId!);
+            }
+            if (improving.Count == 0)
                 continue;
             players.Sort((a, b) => string.CompareOrdinal(a.id, b.id));
             var entry = new GameLeaderBoard
@@ -94,7 +105,55 @@ public sealed class GameLeaderBoard : BaseDb<GameLeaderBoard>
                 score = teamScore,
                 writerId = AppLocal.Instance.LocalUser?.id,
             };
-            await entry.Save();
+            if (!await Store(entry))
+                continue;
+            foreach (var userId in improving)
+                await RaisePersonalBest(userId, game.Id, teamScore);
+        }
+    }
+
+    // Writes the entry, again after a wait while the service refuses it as one too many for now; true once stored.
+    private static async Task<bool> Store(GameLeaderBoard entry)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await entry.SaveDynamo();
+                return true;
+            }
+            catch (RecordsRefusedException e) when (e.Status == System.Net.HttpStatusCode.TooManyRequests && attempt < RetryAttempts)
+            {
+                Log.Info("A leaderboard entry of " + entry.gameId + " is written again in " + RetrySeconds + " s: " + e.Message);
+                await Awaitables.Delay(RetrySeconds, true);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("A leaderboard entry of " + entry.gameId + " could not be stored: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the player has a record and the score is above its best for the game (none counts as below); a
+    /// record that cannot be read counts as not (logged).
+    /// </summary>
+    private static async Task<bool> BeatsPersonalBest(string? userId, string? gameId, ulong teamScore)
+    {
+        if (gameId == null || string.IsNullOrEmpty(userId))
+            return false;
+        try
+        {
+            var user = AppLocal.Instance.LocalUser is { } local && string.Equals(local.id, userId, StringComparison.Ordinal)
+                ? local
+                : await BaseDb<User>.GetByIdDynamo(userId);
+            return user != null && (user.selfLeaderBoardScores is not { } bests || !bests.TryGetValue(gameId, out var best) || best < teamScore);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The best score of another player cannot be read: " + e.Message);
+            return false;
         }
     }
 

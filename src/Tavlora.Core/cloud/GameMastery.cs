@@ -29,14 +29,11 @@ public sealed class GameMastery
 
     public static GameMastery CreaNew(string gameId) => new() { gameId = gameId };
 
-    /// <summary>Counts one finished match; only the counters change.</summary>
-    /// <param name="result">The player's result.</param>
-    /// <param name="minutesPlayed">The whole minutes the match lasted.</param>
-    /// <param name="stopped">
-    /// The match was stopped before its end: nobody won it, and it counts as a finished match that nobody won does,
-    /// one point and one match, never the second point that a win, or a long enough match played out, brings.
-    /// </param>
-    public void AddMatchResult(MatchResultEnum result, int minutesPlayed, bool stopped = false)
+    /// <summary>
+    /// Counts one finished match; only the counters change. A match stopped early counts as played enough: one
+    /// point, and a second one when it ran more minutes than the game's minimum to count as a win.
+    /// </summary>
+    public void AddMatchResult(MatchResultEnum result, int minutesPlayed)
     {
         switch (result)
         {
@@ -51,7 +48,7 @@ public sealed class GameMastery
                 break;
             case MatchResultEnum.playedEnough:
                 currentExp += kPointsForPlaying;
-                if (!stopped && AppGames.GetGameById(gameId) is { } game && minutesPlayed > game.minMinutesToCountAsWin)
+                if (AppGames.GetGameById(gameId) is { } game && minutesPlayed > game.minMinutesToCountAsWin)
                     currentExp += kPointsForWinning;
                 totalMatchesPlayed++;
                 break;

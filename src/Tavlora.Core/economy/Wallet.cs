@@ -97,20 +97,29 @@ public sealed partial class Wallet : BaseDb<Wallet>
     public static Wallet CreateNew(string userId) => new() { userId = userId, premiumCredits = 0, reservedCoins = 0, ownedExpansions = new(StringComparer.Ordinal) };
 
     /// <summary>
-    /// The signed-in user's local wallet: the device copy when it is the user's, else the cloud record, else a new
-    /// wallet with the starting coins and items; it becomes the local record. None without a signed-in user.
+    /// The signed-in user's local wallet: the device copy when it is the user's (merged with the cloud record), else
+    /// the cloud record, else a new wallet with the starting coins and items; it becomes the local record. None
+    /// without a signed-in user.
     /// </summary>
-    /// <exception cref="Exception">The cloud could not be read: no wallet is handed out (an empty one would be written
-    /// over the account's with the next coin change), and the device's copy stays as it was.</exception>
+    /// <exception cref="Exception">The cloud could not be read: no wallet is handed out (an empty one, or a device copy
+    /// that missed what the account gained elsewhere, would be written over the account's with the next coin
+    /// change), and the device's copy stays as it was.</exception>
     public static async Task<Wallet?> EnsureLocal()
     {
         if (AppLocal.Instance.LocalUser?.id is not { Length: > 0 } id)
             return null;
-        if (Local is { } local && string.Equals(local.userId, id, StringComparison.Ordinal))
-            return local;
+        var local = Local is { } held && string.Equals(held.userId, id, StringComparison.Ordinal) ? held : null;
         Wallet? stored;
         try
         {
+            // The device's copy is merged with the cloud's: what the account gained elsewhere (another device, a
+            // prize the server wrote) is taken in, and the device's unsynced changes are replayed onto it.
+            if (local != null)
+            {
+                if (AppAws.Instance.HasBackEnd)
+                    await BaseDb<Wallet>.GetById(id);
+                return local;
+            }
             stored = await GetByIdDynamo(id);
         }
         catch (Exception e)
@@ -119,10 +128,14 @@ public sealed partial class Wallet : BaseDb<Wallet>
             throw;
         }
         // Only a wallet the cloud does not hold is a new one.
-        var wallet = stored ?? await CreateStarting(id, (await AppConfig.LoadFreshServerConfig()).walletConfig);
+        if (stored != null)
+        {
+            stored.OverrideLocalFromCloud();
+            return stored;
+        }
+        var wallet = await CreateStarting(id, (await AppConfig.LoadFreshServerConfig()).walletConfig);
         wallet.OverrideLocalSave();
-        if (stored == null)
-            wallet.ScheduleToSave();
+        wallet.ScheduleToSave();
         return wallet;
     }
 
@@ -239,6 +252,15 @@ public sealed partial class Wallet : BaseDb<Wallet>
     {
         await AppCore.Monetization.WaitLoading();
         CheckAndUpdateData();
+    }
+
+    /// <summary>The coins the device added or spent since it last matched the cloud go onto the cloud's balance.</summary>
+    protected override void ReplayCounts(Wallet merged, Wallet cloud, Wallet? synced)
+    {
+        if (synced == null)
+            return;
+        var balance = (long)cloud.premiumCredits - synced.premiumCredits + premiumCredits;
+        merged.premiumCredits = (int)Math.Clamp(balance, 0, int.MaxValue);
     }
 
     // ---- coins

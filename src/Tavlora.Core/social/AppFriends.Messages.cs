@@ -35,15 +35,24 @@ public sealed partial class AppFriends
 
         public static UpdateInvitesMessage? FromJson(string json) => JsonConvert.DeserializeObject<UpdateInvitesMessage>(json);
 
-        /// <summary>Publishes a request of <paramref name="sender"/>, dated now, on the friend-request topic of <paramref name="receiver"/>.</summary>
+        /// <summary>
+        /// Publishes a request of <paramref name="sender"/>, dated now, on the sender's own topic of the friend
+        /// requests of <paramref name="receiver"/>, where it waits beside other askers' until the receiver takes it.
+        /// </summary>
         public static Task Broadcast(User receiver, User sender) =>
-            AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(receiver),
+            AppMqtt.Instance.PublishMessage(GetFriendRequestTopic(receiver, sender),
                 new UpdateInvitesMessage { senderId = sender.id, date = ServerClock.Now }.ToJson());
     }
 
     public static string GetFriendListTopic(User user) => "users-" + user.id + "-friendIds";
 
     public static string GetFriendsInvitesTopic(User user) => "friendInvite-" + user.id;
+
+    /// <summary>The topic of <paramref name="sender"/>'s friend request to <paramref name="receiver"/>: one an asker, so that none replaces another's.</summary>
+    public static string GetFriendRequestTopic(User receiver, User sender) => GetFriendsInvitesTopic(receiver) + "/" + sender.id;
+
+    /// <summary>The filter of every asker's friend-request topic of <paramref name="user"/>.</summary>
+    public static string GetFriendRequestsFilter(User user) => GetFriendsInvitesTopic(user) + "/+";
 
     public static string GetLobbyInviteTopic(User user) => "userInvite-" + user.id;
 }

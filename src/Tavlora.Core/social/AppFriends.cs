@@ -55,6 +55,7 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         return Task.WhenAll(
             Subscribe(GetFriendListTopic(user), HandleFriendListChanged),
             Subscribe(GetFriendsInvitesTopic(user), HandleFriendshipInviteListChanged),
+            AppMqtt.Instance.SubscribeToTopic(GetFriendRequestsFilter(user), (topic, payload) => HandleFriendRequest(topic, payload)),
             Subscribe(GetLobbyInviteTopic(user), HandleLobbyInvite));
     }
 
@@ -242,11 +243,23 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         OnUpdateFriendsList.Trigger();
     }
 
-    public static async Task HandleFriendshipInviteListChanged(string json)
+    /// <summary>A request on the inbox's own topic, where devices of earlier versions leave one.</summary>
+    public static Task HandleFriendshipInviteListChanged(string json) => HandleFriendRequest(GetFriendsInvitesTopic(LocalUser), json);
+
+    /// <summary>
+    /// A friend request that arrived on <paramref name="topic"/>: stored in the local record, taken off the broker,
+    /// counted, and (when new) offered as a notice unless it is old or a match is on; an open list of the requests
+    /// shows it either way.
+    /// </summary>
+    public static async Task HandleFriendRequest(string topic, string json)
     {
         if (string.IsNullOrWhiteSpace(json) || UpdateInvitesMessage.FromJson(json) is not { senderId: { Length: > 0 } senderId } message)
             return;
         var local = LocalUser;
+        // An asker's topic carries only that asker's request.
+        if (!string.Equals(topic, GetFriendsInvitesTopic(local), StringComparison.Ordinal)
+            && !string.Equals(topic, GetFriendsInvitesTopic(local) + "/" + senderId, StringComparison.Ordinal))
+            return;
         var sender = await User.GetById(senderId);
         if (sender == null || IsSelf(sender))
             return;
@@ -255,14 +268,16 @@ public sealed partial class AppFriends : AppBaseSystem<AppFriends>
         local.friendInvites[senderId] = message.date;
         if (!known)
             local.AddNotificationCounter(kFriendshipInviteNotifications);
-        await AppMqtt.Instance.PublishMessage(GetFriendsInvitesTopic(local), "");
-        if (known || AppCore.IsOnGameState() || message.date < ServerClock.Now - NoticeWindow)
+        await AppMqtt.Instance.PublishMessage(topic, "");
+        if (known)
+            return;
+        OnUpdateFriendshipInviteList.Trigger();
+        if (AppCore.IsOnGameState() || message.date < ServerClock.Now - NoticeWindow)
             return;
         var picture = await AvatarPictures.Get(sender.avatarImageName);
         AppNotifications.ShowActionNotification(new LocalizedString("friend_request_message", sender.nickname), picture,
             "btn_accept", () => ConfirmFriendship(senderId), "cta_deny", () => DenyFriendship(senderId),
             true, true, false, false);
-        OnUpdateFriendshipInviteList.Trigger();
     }
 
     private static bool IsSelf(User other) => string.Equals(other.id, LocalUser.id, StringComparison.Ordinal);

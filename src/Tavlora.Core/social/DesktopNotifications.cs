@@ -14,6 +14,12 @@ public static class DesktopNotifications
     public const string ObjectPath = "/org/freedesktop/Notifications";
     public const string ApplicationName = "Tavlora";
 
+    /// <summary>The application's own icon, a file it ships beside itself, which every notification it hands to the desktop carries.</summary>
+    public static string IconPath => Path.Combine(AppContext.BaseDirectory, "assets", "Core", "Interface", "app-icon.png");
+
+    /// <summary>The icon the desktop is given: the file of the application's icon by its full path, none when it is missing.</summary>
+    public static string Icon => File.Exists(IconPath) ? IconPath : "";
+
     /// <summary>The current device's session bus address (the environment's by default); none: the desktop offers no session bus.</summary>
     public static Func<string?> SessionBus
     {
@@ -52,7 +58,8 @@ public static class DesktopNotifications
         writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i");
         writer.WriteString(ApplicationName);
         writer.WriteUInt32(0);
-        writer.WriteString(notification.LargeIcon);
+        // The notification's icon names are the phone's resources; the desktop finds an icon by its file.
+        writer.WriteString(Icon);
         writer.WriteString(notification.Title);
         writer.WriteString(notification.Text);
         writer.WriteArray(Array.Empty<string>());

@@ -11,14 +11,18 @@ namespace Tavlora.Server.Broker;
 /// A user's wallet notices ("userWallets-U") are written and read only by U. With the embedded broker's
 /// <see cref="BrokerRooms"/>, a room's chat (the topic that is its code) is read and written only by the users its
 /// host names on "roomMembers-CODE". A chat message (a JSON object with "MessageType", on any other topic) names its
-/// publisher as its "SenderId". The server's own login may do anything.
+/// publisher as its "SenderId". A friend request travels on the asker's own topic of the inbox,
+/// "friendInvite-X/S", which only S writes (or X clears) and only X reads, all of them at once through the one
+/// filter "friendInvite-X/+", so that requests of several askers wait side by side. The server's own login may do
+/// anything.
 /// </summary>
 public static class BrokerTopicRules
 {
     public const int MaxInboxPayloadBytes = 64 * 1024;
 
     private const string FriendIdsSuffix = "-friendIds";
-    private static readonly string[] InboxPrefixes = ["friendInvite-", "userInvite-"];
+    private const string FriendRequestsPrefix = "friendInvite-";
+    private static readonly string[] InboxPrefixes = [FriendRequestsPrefix, "userInvite-"];
     public const string WalletPrefix = "userWallets-";
     private static readonly string[] OwnedPrefixes = ["users-", "profiles-", WalletPrefix];
 
@@ -39,7 +43,14 @@ public static class BrokerTopicRules
         if (topic.StartsWith("appConfig", StringComparison.Ordinal) || HasWildcard(topic))
             return false;
         if (InboxOwner(topic) is { } inbox)
-            return string.Equals(inbox, userId, StringComparison.Ordinal) || NamesSender(payload, userId);
+        {
+            if (inbox.Length == 0)
+                return false;
+            if (string.Equals(inbox, userId, StringComparison.Ordinal))
+                return true;
+            // On an asker's topic only that asker leaves a request.
+            return (AskerOf(topic) is not { } asker || string.Equals(asker, userId, StringComparison.Ordinal)) && NamesSender(payload, userId);
+        }
         if (Owner(topic) is { } owner)
             return string.Equals(owner, userId, StringComparison.Ordinal);
         if (rooms != null && BrokerRooms.RoomOfMembers(topic) is { } room)
@@ -80,7 +91,9 @@ public static class BrokerTopicRules
     {
         ArgumentException.ThrowIfNullOrEmpty(userId);
         ArgumentNullException.ThrowIfNull(filter);
-        // A wildcard would reach other users' inboxes.
+        // A wildcard would reach other users' inboxes; the one allowed is the user's own friend requests, one level.
+        if (string.Equals(filter, FriendRequestsFilter(userId), StringComparison.Ordinal))
+            return true;
         if (HasWildcard(filter))
             return false;
         if (filter.StartsWith(WalletPrefix, StringComparison.Ordinal))
@@ -90,13 +103,31 @@ public static class BrokerTopicRules
         return InboxOwner(filter) is not { } inbox || string.Equals(inbox, userId, StringComparison.Ordinal);
     }
 
+    /// <summary>The filter of every asker's topic of the friend requests to <paramref name="userId"/>.</summary>
+    public static string FriendRequestsFilter(string userId) => FriendRequestsPrefix + userId + "/+";
+
+    // The asker of a friend request's topic "friendInvite-X/S", or null for another topic.
+    private static string? AskerOf(string topic)
+    {
+        if (!topic.StartsWith(FriendRequestsPrefix, StringComparison.Ordinal))
+            return null;
+        var slash = topic.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? null : topic[(slash + 1)..];
+    }
+
     /// <summary>The user whose inbox the topic is, or null.</summary>
     public static string? InboxOwner(string topic)
     {
         foreach (var prefix in InboxPrefixes)
         {
-            if (topic.StartsWith(prefix, StringComparison.Ordinal) && topic.Length > prefix.Length)
-                return topic[prefix.Length..];
+            if (!topic.StartsWith(prefix, StringComparison.Ordinal) || topic.Length <= prefix.Length)
+                continue;
+            var rest = topic[prefix.Length..];
+            if (!string.Equals(prefix, FriendRequestsPrefix, StringComparison.Ordinal))
+                return rest;
+            // An asker's topic "friendInvite-X/S" is X's inbox.
+            var slash = rest.IndexOf('/', StringComparison.Ordinal);
+            return slash < 0 ? rest : rest[..slash];
         }
         if (topic.StartsWith("users-", StringComparison.Ordinal) && topic.EndsWith(FriendIdsSuffix, StringComparison.Ordinal)
             && topic.Length > "users-".Length + FriendIdsSuffix.Length)

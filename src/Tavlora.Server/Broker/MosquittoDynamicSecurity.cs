@@ -11,7 +11,7 @@ namespace Tavlora.Server.Broker;
 /// topic, signed in as the plugin's administrator. A user U signs in with U as the user name and the identity token
 /// last issued to U as the password. Every user belongs to the group "tavlora-users", whose role keeps each known
 /// user's own topics ("users-U", "profiles-U", "userWallets-U") and the server's ("appConfig…") from the others, and
-/// delivers each inbox ("users-U-friendIds", "friendInvite-U", "userInvite-U") and the wallet to nobody; U's own role,
+/// delivers each inbox ("users-U-friendIds", "friendInvite-U" and its askers' "friendInvite-U/+", "userInvite-U") and the wallet to nobody; U's own role,
 /// checked first, gives U back its topics and its inboxes. Other topics (room chats) are open to every signed-in user:
 /// room membership is checked by the embedded broker only. Mosquitto checks
 /// topics only: anyone may leave a message in an inbox, and who it names is checked by the receiver.
@@ -70,7 +70,7 @@ public sealed class MosquittoDynamicSecurity : IAsyncDisposable
         var own = "tavlora-user-" + userId;
         var wallet = BrokerTopicRules.WalletPrefix + userId;
         string[] owned = ["users-" + userId, "profiles-" + userId, wallet];
-        string[] inboxes = ["users-" + userId + "-friendIds", "friendInvite-" + userId, "userInvite-" + userId, wallet];
+        string[] inboxes = ["users-" + userId + "-friendIds", "friendInvite-" + userId, BrokerTopicRules.FriendRequestsFilter(userId), "userInvite-" + userId, wallet];
         var commands = new List<JObject>();
         foreach (var topic in owned)
             commands.Add(AddAcl(UsersGroup, Acl("publishClientSend", topic, 0, false)));

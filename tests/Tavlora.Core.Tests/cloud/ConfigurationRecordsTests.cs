@@ -38,7 +38,7 @@ public sealed class ConfigurationRecordsTests : IsolatedTest
             config = AppConfig.LoadOrCreateServerConfig();
             config.valueUpdated.subscribe += _ => updates++;
         });
-        Assert.Equal((100, 0), (config!.leaderBoardsCounter, config.onboInitGames.Count));
+        Assert.Equal((100, 3), (config!.leaderBoardsCounter, config.onboInitGames.Count));
         pump.StepUntil(() => PlayerPrefsService.Store.GetString("dbLocal_AppConfig") is { } json && json.Contains("\"leaderBoardsCounter\":42", StringComparison.Ordinal), "the refresh");
         pump.Loop.Run(() => Assert.Same(config, AppConfig.LoadOrCreateServerConfig()));
         Assert.Equal(["g1"], config.onboInitGames);

@@ -99,7 +99,7 @@ public sealed class GameLeaderBoardTests(CloudBackends backends) : IsolatedTest,
 
         await GameLeaderBoard.AddScores([([Player("p1", user.id)], [10])], game);
         Assert.Single(await GameLeaderBoard.GetTop(game, 10));
-        Assert.Null(user.selfLeaderBoardScores);
+        Assert.Empty(user.selfLeaderBoardScores!);
 
         var placeholder = Entry(60, "mock");
         (placeholder.gameId, placeholder.isMockup) = (game.Id, true);

@@ -38,20 +38,18 @@ public sealed class GameMasteryTests : IDisposable
     };
 
     [Theory]
-    [InlineData(MatchResultEnum.leftEarly, 60, false, 0, 0, 0)]
-    [InlineData(MatchResultEnum.insideAMatch, 60, false, 0, 0, 0)]
-    [InlineData(MatchResultEnum.won, 0, false, 2, 1, 1)]
-    [InlineData(MatchResultEnum.lost, 60, false, 1, 1, 0)]
-    [InlineData(MatchResultEnum.tie, 60, false, 1, 1, 0)]
-    [InlineData(MatchResultEnum.playedEnough, 5, false, 1, 1, 0)]
-    [InlineData(MatchResultEnum.playedEnough, 6, false, 2, 1, 0)]
-    // A stopped match is nobody's win, however long it ran: it counts as a finished match nobody won.
-    [InlineData(MatchResultEnum.playedEnough, 60, true, 1, 1, 0)]
-    [InlineData(MatchResultEnum.leftEarly, 60, true, 0, 0, 0)]
-    public void A_match_adds_xp_and_counts_by_its_result(MatchResultEnum result, int minutes, bool stopped, int xp, int played, int won)
+    [InlineData(MatchResultEnum.leftEarly, 60, 0, 0, 0)]
+    [InlineData(MatchResultEnum.insideAMatch, 60, 0, 0, 0)]
+    [InlineData(MatchResultEnum.won, 0, 2, 1, 1)]
+    [InlineData(MatchResultEnum.lost, 60, 1, 1, 0)]
+    [InlineData(MatchResultEnum.tie, 60, 1, 1, 0)]
+    [InlineData(MatchResultEnum.playedEnough, 5, 1, 1, 0)]
+    [InlineData(MatchResultEnum.playedEnough, 6, 2, 1, 0)]
+    [InlineData(MatchResultEnum.playedEnough, 60, 2, 1, 0)]
+    public void A_match_adds_xp_and_counts_by_its_result(MatchResultEnum result, int minutes, int xp, int played, int won)
     {
         var mastery = GameMastery.CreaNew("chess");
-        mastery.AddMatchResult(result, minutes, stopped);
+        mastery.AddMatchResult(result, minutes);
         Assert.Equal((0, xp, played, won), (mastery.currentLevel, mastery.currentExp, mastery.totalMatchesPlayed, mastery.totalMatchesWon));
     }
 

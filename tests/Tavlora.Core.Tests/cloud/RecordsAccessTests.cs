@@ -303,6 +303,11 @@ public sealed class RecordsAccessTests : IAsyncLifetime
         Assert.True(await _asAlice.PutItemIfAbsent(Item("userTag#ZED", code, "\"username\":\"ZED\",\"tag\":\"" + code + "\",\"userId\":\"" + _alice + "\"")));
         Assert.Equal("ZED-" + own, await asCarol.MoveGuestTag("zed", aliceToken));
         Assert.Null(Stored("userTag#ZED", code));
+
+        // A tag of a name at the guest's code that another user holds is not the guest's to pass on.
+        Assert.True(await asCarol.PutItemIfAbsent(Item("userTag#OTHER", code, "\"username\":\"OTHER\",\"tag\":\"" + code + "\",\"userId\":\"" + carol + "\"")));
+        Assert.Null(await _asBob.MoveGuestTag("other", aliceToken));
+        Assert.Equal(carol, (string?)JObject.Parse(Stored("userTag#OTHER", code)!)["userId"]);
     }
 
     [Fact]

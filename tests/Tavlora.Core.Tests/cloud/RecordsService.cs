@@ -29,20 +29,27 @@ public sealed class RecordsService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<RecordsService> StartAsync()
+    /// <summary>
+    /// Starts the service; its limits on how often a user writes go by <paramref name="time"/> (none: the real time).
+    /// With <paramref name="address"/>, it serves there and its clients come from there, as devices of one network
+    /// beyond loopback do.
+    /// </summary>
+    public static async Task<RecordsService> StartAsync(TimeProvider? time = null, System.Net.IPAddress? address = null)
     {
         var service = new RecordsService();
         service.Store = new SqliteRecordStore(Path.Combine(service._folder, "records.db"));
         var identity = IdentityService.Open(Path.Combine(service._folder, "identity.db"));
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://" + (address?.ToString() ?? "127.0.0.1") + ":0");
         builder.Logging.ClearProviders();
         service._app = builder.Build();
         IdentityEndpoints.Map(service._app, identity);
-        RecordsEndpoints.Map(service._app, service.Store, identity);
+        RecordsEndpoints.Map(service._app, service.Store, identity, null, time == null ? null : new Tavlora.Server.WindowQuota(time));
         await service._app.StartAsync();
-        var address = service._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        service.Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        var served = service._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        service.Http = address == null
+            ? new HttpClient { BaseAddress = new Uri(served.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) }
+            : Tavlora.Testing.AddedAddresses.HttpFrom(address, address, new Uri(served).Port);
         return service;
     }
 
@@ -53,6 +60,26 @@ public sealed class RecordsService : IAsyncDisposable
         response.EnsureSuccessStatusCode();
         var session = JObject.Parse(await response.Content.ReadAsStringAsync());
         return ((string)session["userId"]!, (string)session["idToken"]!);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="device"/> as a device of the signed-in <paramref name="userId"/> on this service: its
+    /// settings store <paramref name="prefs"/> (a new one by default), fresh record state, the cloud reached with
+    /// <paramref name="token"/>; the table client it uses.
+    /// </summary>
+    public CountingClient StartDevice(Tavlora.Testing.HarnessDevice device, string userId, string token, Tavlora.Core.Account.MemoryPrefsStore? prefs = null)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var client = new CountingClient(Client(token));
+        device.Run(() =>
+        {
+            Tavlora.Core.Account.PlayerPrefsService.Store = prefs ?? new Tavlora.Core.Account.MemoryPrefsStore();
+            AppAws.Instance.ResetInstance();
+            AppAws.Instance.Configure(new CloudSettings(), _ => client);
+            AppDatabase.Instance.ResetInstance();
+            Tavlora.Core.Account.AppLocal.Instance.LocalUser = new Tavlora.Core.Account.User { id = userId };
+        });
+        return client;
     }
 
     /// <summary>A table client that writes with <paramref name="token"/>.</summary>

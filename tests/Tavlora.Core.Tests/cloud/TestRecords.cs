@@ -127,6 +127,16 @@ public sealed class CountingClient(ICloudTableClient inner) : ICloudTableClient
             return owner.Offline ? Task.FromException<bool>(new HttpRequestException("no network")) : inner.RaiseNumber(pk, sk, path, value);
         }
 
+        // What a checked service does itself goes to it, as the table asked does.
+        public Task<bool> CountReferral(string refereeId, string referrerId) =>
+            owner.Offline ? Task.FromException<bool>(new HttpRequestException("no network")) : inner.CountReferral(refereeId, referrerId);
+
+        public Task<string?> GetOwnedExpansions(string userId) =>
+            owner.Offline ? Task.FromException<string?>(new HttpRequestException("no network")) : inner.GetOwnedExpansions(userId);
+
+        public Task<string?> MoveGuestTag(string name, string guestToken) =>
+            owner.Offline ? Task.FromException<string?>(new HttpRequestException("no network")) : inner.MoveGuestTag(name, guestToken);
+
         private Task? Check() => owner.Offline ? Task.FromException(new HttpRequestException("no network")) : null;
     }
 }

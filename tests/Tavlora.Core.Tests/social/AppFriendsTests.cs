@@ -164,6 +164,23 @@ public sealed class AppFriendsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Requests_of_two_askers_to_a_receiver_away_both_reach_its_list_when_it_comes_back()
+    {
+        // Bob has an account but no device connected while Alice and Carol ask him.
+        _store!.Put("Tavlora-prod", new User { id = "bob", nickname = "nick-bob" }.GetJson());
+        foreach (var asker in new[] { await Device("alice"), await Device("carol") })
+        {
+            await asker.OnLoop(() => Run(() => AppFriends.SendFriendRequest("bob")));
+            Assert.Contains(asker.Notices, n => n.text?.key == "friend_request_sent");
+        }
+
+        var bob = await Device("bob");
+        bob.StepUntil(() => bob.User!.friendInvites.Count == 2, "both requests at bob");
+        Assert.Equal(["alice", "carol"], bob.User!.friendInvites.Keys.Order(StringComparer.Ordinal));
+        bob.StepUntil(() => bob.Notices.Count(n => n.text?.key == "friend_request_message") == 2, "both requests offered");
+    }
+
+    [Fact]
     public async Task A_friendship_the_receiver_did_not_agree_to_and_requests_to_oneself_change_nothing()
     {
         var alice = await Device("alice");

@@ -92,9 +92,8 @@ public class EndOfMatchServices
     /// <summary>The player opened the in-game menu.</summary>
     public virtual void PausedGame(string? gameId, int timeSpent) => AppAnalytics.PausedGame(AppRoom.Instance.CurrentMatchId, gameId, timeSpent);
 
-    /// <summary>Records the local user's result of a match, finished or <paramref name="stopped"/> before its end.</summary>
-    public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes, bool stopped) =>
-        AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes, stopped);
+    public virtual void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) =>
+        AppLocal.Instance.UpdateUserMatchResult(gameId, result, minutes);
 
     public virtual void UpdateGamesPlayedCount(string? gameId) => AppLocal.Instance.LocalUser?.UpdateGamesPlayedCount(gameId);
 

@@ -67,7 +67,7 @@ public static partial class GameEndingRoutine
                 {
                     if (localPlayer != null)
                     {
-                        services.UpdateUserMatchResult(gameId, result, minutes, quit);
+                        services.UpdateUserMatchResult(gameId, result, minutes);
                         services.MatchEnded(controller, result, minutes);
                         if (string.Equals(services.MasterId(controller), localPlayer.id, StringComparison.Ordinal)
                             && GetScoresForGameLeaderBoard(controller) is { Count: > 0 } scores)

@@ -23,7 +23,7 @@ public sealed class RecordingEndServices : EndOfMatchServices
     public override string? MasterId(GameController controller) => Master;
     public override bool IsDoneOnboarding => Onboarded;
     public override Task SaveRecord(Tavlora.Core.Cloud.GameReplay record) { Records.Add(record); return Task.CompletedTask; }
-    public override void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes, bool stopped) => Calls.Add("result:" + result);
+    public override void UpdateUserMatchResult(string? gameId, MatchResultEnum result, int minutes) => Calls.Add("result:" + result);
     public override Task AddLeaderboardScores(List<(List<PlayerData> players, List<int> points)> scores, string? gameId)
     {
         Calls.Add("leaderboard:" + string.Join(";", scores.Select(s => string.Join(",", s.players.Select(p => p.id)) + "=" + string.Join(",", s.points))));
@@ -137,7 +137,7 @@ public sealed class EndOfMatchTests : IDisposable
         try
         {
             var services = new EndOfMatchServices();
-            services.UpdateUserMatchResult("g", MatchResultEnum.won, 3, false);
+            services.UpdateUserMatchResult("g", MatchResultEnum.won, 3);
             services.UpdateGamesPlayedCount("g");
             services.UpdateGamesPlayedCount("g");
 

@@ -109,7 +109,19 @@ public sealed partial class AppDeepLink : AppBaseSceneSystem
             registration.LaunchLink = null;
             HandleDeepLink(launch).LogAndForget();
         }
+        CountReferralAgain().LogAndForget();
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Asks the records service once more to count the local user's referral when it has not answered for it yet (it
+    /// refused it as one too many for its network that day, or the device was offline), so that every player who
+    /// came by a link is counted in the days after; a refusal now is logged and asked again at the next start.
+    /// </summary>
+    public async Task CountReferralAgain()
+    {
+        await Services.WaitUntilBooted();
+        await Services.CountReferralIfUnanswered();
     }
 
     /// <summary>Handles one incoming link: validates, unwraps, dispatches it and tells the player how it went.</summary>

@@ -20,6 +20,9 @@ public class DeepLinkServices
     /// <summary>The device setting that holds who referred the local user.</summary>
     public const string kReferrerKey = "referalId";
 
+    /// <summary>The device setting that holds the referrer the records service has answered for: counted, now or before.</summary>
+    public const string kReferralCountedKey = "referralCounted";
+
     /// <summary>Shows a localised notice on the main display.</summary>
     public virtual void ShowNotice(string key) => AppNotifications.ShowNotification(new LocalizedString(key));
 
@@ -118,7 +121,9 @@ public class DeepLinkServices
 
     /// <summary>
     /// Saves the local profile with its referrer, then has the referral counted in the referrer's profile (once per
-    /// referred user; the records service checks that the caller's profile names the referrer).
+    /// referred user; the records service checks that the caller's profile names the referrer). Once the service has
+    /// answered, the device notes it; a refusal (the day's referrals of the network are counted) passes to the caller
+    /// and the referral is asked again at a later start.
     /// </summary>
     public virtual async Task CountReferral(string userId)
     {
@@ -127,7 +132,30 @@ public class DeepLinkServices
         await profile.Save();
         if (!await AppAws.Dynamo.CountReferral(localId, userId))
             Log.Info("The referral was counted before; it is not counted again.");
+        PlayerPrefsService.Store.SetString(kReferralCountedKey, userId);
     }
+
+    /// <summary>
+    /// Has the local user's referral counted when the records service has not answered for it on this device; a
+    /// refusal now is logged, to be asked again later.
+    /// </summary>
+    public async Task CountReferralIfUnanswered()
+    {
+        if (GetReferrer() is not { Length: > 0 } referrer || ReferralAnswered(referrer))
+            return;
+        try
+        {
+            await CountReferral(referrer);
+        }
+        catch (Exception e)
+        {
+            Log.Info("The referral is asked again at the next start: " + e.Message);
+        }
+    }
+
+    /// <summary>True when the records service has answered for the referral by <paramref name="userId"/> on this device.</summary>
+    public virtual bool ReferralAnswered(string userId) =>
+        string.Equals(PlayerPrefsService.Store.GetString(kReferralCountedKey), userId, StringComparison.Ordinal);
 
     /// <summary>Passes a campaign's origin and name to analytics.</summary>
     public virtual void SetCampaignOrigin(string? origin, string? campaign) => AppAnalytics.Instance.SetCampaignOrigin(origin, campaign);

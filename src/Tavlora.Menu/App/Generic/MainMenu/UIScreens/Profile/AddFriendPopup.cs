@@ -148,7 +148,8 @@ public sealed class AddFrienUIPopup : UIScreen
             AppNotifications.ShowError(new LocalizedString("cant_add_yourself"));
             return;
         }
-        if (local != null && local.FriendIds.Contains(userId, StringComparer.Ordinal))
+        // A user this one asked is a friend only once they agreed: a request not yet answered may be sent again.
+        if (local != null && local.FriendIds.Contains(userId, StringComparer.Ordinal) && await IsFriendNow(userId))
         {
             AppNotifications.ShowError(new LocalizedString("userTag_already_friends"));
             return;
@@ -179,5 +180,23 @@ public sealed class AddFrienUIPopup : UIScreen
         else
             AppNotifications.ShowError(new LocalizedString("send_invite_failed"));
         inviteInput?.SetValue("", silent: true);
+    }
+
+    // The other's stored record names the local user back (a record that cannot be read now counts as not yet).
+    private static async Task<bool> IsFriendNow(string userId)
+    {
+        try
+        {
+            return AppFriends.IsFriend(await User.GetById(userId, true));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The other user's record could not be read: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            await Awaitables.SwitchToMainThread();
+        }
     }
 }
