@@ -196,7 +196,7 @@ public static partial class GameGraphsStore
                 member.Set(value, LoadValue(token!, member.Type, loading, graph, where + "." + name));
             }
             catch (Exception exception) when (exception is ArgumentException or FormatException or InvalidCastException or OverflowException
-                or TargetInvocationException)
+                or InvalidOperationException or TargetInvocationException)
             {
                 throw new InvalidDataException("The setting " + name + " of " + where + " cannot be read: " + exception.Message, exception);
             }
@@ -277,6 +277,9 @@ public static partial class GameGraphsStore
     private sealed class Loading(string? definitionId)
     {
         public string? DefinitionId { get; } = definitionId;
+
+        /// <summary>The part of the document being read, which a refusal names.</summary>
+        public JToken? At { get; set; }
 
         public Dictionary<string, BaseBlock> ByUuid { get; } = new(StringComparer.Ordinal);
     }
