@@ -61,6 +61,15 @@ public static partial class GameGraphsStore
                 continue;
             members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue, IsStorable(field.FieldType)));
         }
+        // A record's identity that code may not change is stored all the same where it is marked so.
+        for (var level = t; level != null && level != typeof(object); level = level.BaseType)
+        {
+            foreach (var field in level.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(StoredFieldAttribute), false) && (!field.IsPublic || field.IsInitOnly))
+                    members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue, IsStorable(field.FieldType)));
+            }
+        }
         if (PropertyRecords.Contains(t))
         {
             foreach (var property in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))

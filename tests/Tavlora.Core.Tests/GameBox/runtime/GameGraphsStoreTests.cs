@@ -1,3 +1,4 @@
+using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -198,6 +199,26 @@ public class GameGraphsStoreTests
         var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
         Assert.False(GameGraphs.IsRegistered("g"));
+    }
+
+    [Fact]
+    public void Expansions_come_back_with_their_game_and_id_so_an_owned_one_is_found()
+    {
+        var game = new GameGraphsBuilder("expanded");
+        var built = game.Build();
+        built.expansions =
+        [
+            new GameExpansion("expanded", "expanded_expansion_big") { unlockMethod = UnlockMethod.Coins, coinsValue = 40, title = new Tavlora.Core.App.Generic.Core.App.LocalizedString("Big") },
+            new GameExpansion("expanded", "expanded_expansion_free") { unlockMethod = UnlockMethod.Included },
+        ];
+
+        var loaded = GameGraphsStore.Load(GameGraphsStore.Save(built));
+
+        Assert.Equal(["expanded/expanded_expansion_big", "expanded/expanded_expansion_free"], loaded.expansions.Select(e => e.GameId + "/" + e.Id));
+        Assert.Equal((UnlockMethod.Coins, 40), (loaded.expansions[0].unlockMethod, loaded.expansions[0].coinsValue));
+        Assert.Equal(["expanded_expansion_big", "expanded_expansion_free"],
+            loaded.GetGameOwnedExpansions(new Dictionary<string, List<string>> { ["expanded"] = ["expanded_expansion_big"] }).Select(e => e.Id));
+        GameGraphs.Unregister("expanded");
     }
 
     [Fact]
