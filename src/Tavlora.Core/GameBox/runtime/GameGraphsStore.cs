@@ -171,6 +171,8 @@ public static partial class GameGraphsStore
         {
             loading.At = document["fields"];
             LoadMembers(definition, Fields(document, loading), loading, null, "the definition " + id);
+            if (definition.gameDebugOptions is { } debugOptions)
+                debugOptions.gameGraphs = definition;
             foreach (var (block, fields, graph) in pending)
             {
                 loading.At = fields;
