@@ -20,15 +20,8 @@ public sealed class BotGraphWriteTests
     }
 
     /// <summary>Every registered kind that runs as a step, from the runtime's and the node library's own.</summary>
-    public static TheoryData<string> StepKinds()
-    {
-        var kinds = new TheoryData<string>();
-        foreach (var type in typeof(BaseBlock).Assembly.GetTypes()
-                     .Where(t => typeof(StepNode).IsAssignableFrom(t) && !t.IsAbstract && GameGraphsStore.IsRegistered(t) && !typeof(StartNode).IsAssignableFrom(t))
-                     .OrderBy(t => t.Name, StringComparer.Ordinal))
-            kinds.Add(type.AssemblyQualifiedName!);
-        return kinds;
-    }
+    public static TheoryData<string> StepKinds() =>
+        [.. DefinitionSettingsTests.RegisteredKinds<StepNode>().Where(t => !typeof(StartNode).IsAssignableFrom(t)).Select(t => t.AssemblyQualifiedName!)];
 
     /// <summary>
     /// A flow that counts once and waits for a roll, a neutral variable, a pool, and a bot graph running one step

@@ -20,15 +20,12 @@ public sealed class DefinitionSettingsTests
 
     private static readonly object NoValue = new();
 
-    public static TheoryData<string> Kinds()
-    {
-        var kinds = new TheoryData<string>();
-        foreach (var type in typeof(BaseBlock).Assembly.GetTypes()
-                     .Where(t => typeof(BaseBlock).IsAssignableFrom(t) && !t.IsAbstract && GameGraphsStore.IsRegistered(t))
-                     .OrderBy(t => t.Name, StringComparer.Ordinal))
-            kinds.Add(type.AssemblyQualifiedName!);
-        return kinds;
-    }
+    /// <summary>The runtime's and the node and block libraries' kinds on the allow-list that are <typeparamref name="T"/>, by name.</summary>
+    public static IEnumerable<Type> RegisteredKinds<T>() where T : BaseBlock =>
+        typeof(BaseBlock).Assembly.GetTypes().Where(t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && GameGraphsStore.IsRegistered(t))
+            .OrderBy(t => t.Name, StringComparer.Ordinal);
+
+    public static TheoryData<string> Kinds() => [.. RegisteredKinds<BaseBlock>().Select(t => t.AssemblyQualifiedName!)];
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -154,8 +151,7 @@ public sealed class DefinitionSettingsTests
         if (typeof(BaseBlock).IsAssignableFrom(type))
         {
             // A block of no engine (a layout, say) is held by its kind and settings.
-            var held = typeof(BaseBlock).Assembly.GetTypes().Where(t => type.IsAssignableFrom(t) && !t.IsAbstract && GameGraphsStore.IsRegistered(t))
-                .OrderBy(t => t.Name, StringComparer.Ordinal).FirstOrDefault();
+            var held = RegisteredKinds<BaseBlock>().FirstOrDefault(type.IsAssignableFrom);
             if (held == null)
                 return NoValue;
             var block = (BaseBlock)Activator.CreateInstance(held)!;
