@@ -82,7 +82,7 @@ public sealed class GameMenuTextWindowTests
     }
 
     [Fact]
-    public async Task A_quick_rule_read_from_a_stored_definition_draws_its_icon_in_its_tint_beside_its_text()
+    public async Task A_quick_rule_and_an_intro_step_read_from_a_stored_definition_show_in_the_rules_tab_the_rules_icon_in_its_tint()
     {
         await using var window = await MatchWindow.Open(tv: false);
         await window.StartMatch("hearts");
@@ -96,9 +96,12 @@ public sealed class GameMenuTextWindowTests
                 changeIconColor = true, iconColor = new Color(0f, 1f, 0f, 1f),
             },
         ];
+        written.introSteps = [new Tavlora.Core.GameBox.Runtime.IntroStepData { text = new LocalizedString("Win the fewest points"), mascot = Tavlora.Core.GameBox.Runtime.Mascot.Dicey }];
         var read = Tavlora.Core.GameBox.Runtime.GameGraphsStore.Load(Tavlora.Core.GameBox.Runtime.GameGraphsStore.Save(written));
         Tavlora.Core.GameBox.Runtime.GameGraphs.Unregister(read);
-        Tavlora.Core.Net.AppRoom.Instance.gameController!.gameGraphs!.quickRules = read.quickRules;
+        var playing = Tavlora.Core.Net.AppRoom.Instance.gameController!.gameGraphs!;
+        playing.quickRules = read.quickRules;
+        playing.introSteps = read.introSteps;
         var phone = window.Displays.Phone;
 
         var menu = OpenMenu(window, e => { window.TapOnPhone(e); window.Frames(4); });
@@ -124,6 +127,14 @@ public sealed class GameMenuTextWindowTests
         Assert.True(green > all / 30, "the rule's icon at " + box + " shows " + green + " of " + all + " pixels in its tint");
         var text = window.ReadOnPhone(card.ruleBody!);
         Assert.True(Testing.ScreenText.Holds(text, "Pass three cards"), "the rule reads " + text);
+
+        // The intro storyboard the stored definition gives is paged in place of the no-tutorial block.
+        var pager = menu.rulesTab!.tutorialElement!;
+        var step = pager.Q<LocalizedLabel>("main-text")!;
+        window.FramesUntil(() => pager.IntroController is { NoTutorial: false } && step.Text == "Win the fewest points", "the intro's step");
+        window.Frames(10);
+        var shown = window.ReadOnPhone(step);
+        Assert.True(Testing.ScreenText.Holds(shown, "fewest points"), "the intro's step shows " + shown);
     }
 
     // The share of an area of the picture (every second row and column) in the colour of a plate.
