@@ -68,32 +68,85 @@ public sealed class ContentStoreGameTests
         return game.Build();
     }
 
+    /// <summary>
+    /// Puts the game in the content store: its asset group holding <paramref name="stored"/> as its definition and an
+    /// entry that is not the group's own, whose path would leave the group's folder; its record, and the catalogue
+    /// listing it. Gives the group's id.
+    /// </summary>
+    private static string PutInContentStore(ShellDevices shell, string stored, string gameId = GameId)
+    {
+        var group = AppAssetGroups.GroupIdFromGame(gameId);
+        var content = Directory.CreateDirectory(Path.Combine(shell.Services.Settings.ContentPath!, ContentGroups.Prefix, group)).FullName;
+        File.WriteAllText(Path.Combine(content, gameId + "Graphs.json"), stored);
+        File.WriteAllText(Path.Combine(content, "catalogue.json"), $$"""
+            { "assets": [
+              { "key": "{{group}}/{{gameId}}Graphs", "path": "{{gameId}}Graphs.json", "kind": "text", "labels": [ "{{group}}", "GameGraphs", "Core" ] },
+              { "key": "{{group}}/escape", "path": "../../escape.json", "kind": "text", "labels": [ "{{group}}" ] }
+            ] }
+            """);
+        var records = shell.Services.Records!;
+        records.Put(SqliteRecordStore.SeedTable, new JsonObject
+        {
+            ["pk"] = "games", ["sk"] = "info#" + gameId, ["id"] = gameId, ["productionStatus"] = "Live", ["minPlayers"] = 2, ["maxPlayers"] = 2,
+            ["hasBots"] = true, ["defaultNumberBots"] = 1, ["alwaysFree"] = true,
+        }.ToJsonString());
+        var catalogue = JsonNode.Parse(records.Get(SqliteRecordStore.SeedTable, "app", "gamesCatalog")!)!;
+        catalogue["visible"] = new JsonArray(gameId, "duel");
+        records.Put(SqliteRecordStore.SeedTable, catalogue.ToJsonString());
+        return group;
+    }
+
+    /// <summary>A group fetched for one game that delivers another's definition, or one that is no definition at all.</summary>
+    [Theory]
+    [InlineData(true, "The game definition duel is not the one expected here")]
+    [InlineData(false, "graphs[0].nodes[0] is not an object")]
+    public async Task A_content_store_group_with_another_games_or_a_broken_definition_is_refused_naming_its_file_and_the_app_goes_on(bool foreign, string reason)
+    {
+        await using var shell = await ShellDevices.Start();
+        Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
+        // Each case its own game: a group once fetched stays in the device's catalogue.
+        var gameId = foreign ? "takeforeign" : "takebroken";
+        var stored = foreign
+            ? GameGraphsStore.Save(TakeAll()).Replace("\"id\": \"" + GameId + "\"", "\"id\": \"duel\"", StringComparison.Ordinal)
+            : """{ "id": "takebroken", "graphs": [ { "kind": "flow", "nodes": [ 7 ] } ] }""";
+        var group = PutInContentStore(shell, stored, gameId);
+        var device = shell.Add("person", null);
+        var duel = device.On(() => GameGraphsStore.Save(AppGames.GetGameGraphsById("duel")!));
+        using var log = Tavlora.Engine.Diagnostics.Log.Capture();
+
+        var refused = shell.Await(device, async () =>
+        {
+            try
+            {
+                await AppAssetGroups.SetAppGameContext(gameId);
+                return null;
+            }
+            catch (InvalidDataException error)
+            {
+                return error.Message;
+            }
+        });
+
+        Assert.Equal("The game definition " + group + "/" + gameId + "Graphs of " + group + " cannot be read: ", refused?[..(refused.IndexOf(':', StringComparison.Ordinal) + 2)]);
+        Assert.True(refused!.Contains(reason, StringComparison.Ordinal), refused);
+        Assert.True(log.Contains(refused!, Tavlora.Engine.Diagnostics.LogLevel.Error));
+        Assert.False(device.On(() => AppAssetGroups.HasLoadedGameContext(gameId)));
+        Assert.Null(device.On(() => AppGames.GetGameGraphsById(gameId)));
+        // The shipped game keeps its own rules on this device, and the application goes on to its other games.
+        Assert.True(shell.Await(device, async () =>
+        {
+            await AppAssetGroups.SetAppGameContext("duel");
+            return true;
+        }));
+        Assert.Equal(duel, device.On(() => GameGraphsStore.Save(AppAssetGroups.GetLoadedGraph("duel")!)));
+    }
+
     [Fact]
     public async Task A_game_whose_record_and_asset_group_are_in_the_content_store_is_listed_fetched_and_played_with_a_bot_to_its_results()
     {
         await using var shell = await ShellDevices.Start();
         Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
-        // The game's asset group in the content store: its definition, and an entry that is not the group's own,
-        // whose path would leave the group's folder.
-        var group = AppAssetGroups.GroupIdFromGame(GameId);
-        var content = Directory.CreateDirectory(Path.Combine(shell.Services.Settings.ContentPath!, ContentGroups.Prefix, group)).FullName;
-        File.WriteAllText(Path.Combine(content, GameId + "Graphs.json"), GameGraphsStore.Save(TakeAll()));
-        File.WriteAllText(Path.Combine(content, "catalogue.json"), $$"""
-            { "assets": [
-              { "key": "{{group}}/{{GameId}}Graphs", "path": "{{GameId}}Graphs.json", "kind": "text", "labels": [ "{{group}}", "GameGraphs", "Core" ] },
-              { "key": "{{group}}/escape", "path": "../../escape.json", "kind": "text", "labels": [ "{{group}}" ] }
-            ] }
-            """);
-        // Its catalogue record, and the catalogue listing it.
-        var records = shell.Services.Records!;
-        records.Put(SqliteRecordStore.SeedTable, new JsonObject
-        {
-            ["pk"] = "games", ["sk"] = "info#" + GameId, ["id"] = GameId, ["productionStatus"] = "Live", ["minPlayers"] = 2, ["maxPlayers"] = 2,
-            ["hasBots"] = true, ["defaultNumberBots"] = 1, ["alwaysFree"] = true,
-        }.ToJsonString());
-        var catalogue = JsonNode.Parse(records.Get(SqliteRecordStore.SeedTable, "app", "gamesCatalog")!)!;
-        catalogue["visible"] = new JsonArray(GameId);
-        records.Put(SqliteRecordStore.SeedTable, catalogue.ToJsonString());
+        var group = PutInContentStore(shell, GameGraphsStore.Save(TakeAll()));
 
         var device = shell.Add("person", null);
         Assert.True(device.On(() => AppGames.VisibleGames.Any(g => g.id == GameId)), "the content store's game is in the visible catalogue");

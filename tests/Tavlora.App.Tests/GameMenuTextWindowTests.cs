@@ -35,15 +35,7 @@ public sealed class GameMenuTextWindowTests
             return ScreenText.Read(phone.ReadPixels(), new Rect(box.X * scale - 6, box.Y * scale - 6, box.Width * scale + 12, box.Height * scale + 12), line: true);
         }
 
-        var button = window.State!.mainGameView!.menuButtons!.menuButton!;
-        for (var tap = 0; tap < 5 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true }; tap++)
-        {
-            Tap(button);
-            window.Frames(30);
-        }
-        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true } data && data.view is GameMenu { rulesTab.isOpen: true }, "the in-game menu");
-        var menu = (GameMenu)AppCore.Phone!.GetTopView()!.view!;
-        window.Frames(40);
+        var menu = OpenMenu(window, Tap);
         var leave = menu.rulesTab!.Q<AppButton>("exit-button")!;
         var label = leave.Query<Label>().ToList().First(l => l.Text.Length > 0 && l is not IconLabel);
         Assert.Equal("Leave the match", label.Text);
@@ -73,6 +65,76 @@ public sealed class GameMenuTextWindowTests
         Assert.StartsWith("Room ", code.Text, StringComparison.Ordinal);
         // The code's own letters are random (an O for a 0 now and then): the words before it are what must read apart.
         Assert.True(ScreenText.Holds(read, "Hearts Room"), "the header shows " + read);
+    }
+
+    /// <summary>Taps the menu button until the in-game menu shows with its rules tab open.</summary>
+    private static GameMenu OpenMenu(MatchWindow window, Action<VisualElement> tap)
+    {
+        var button = window.State!.mainGameView!.menuButtons!.menuButton!;
+        for (var tries = 0; tries < 5 && AppCore.Phone?.GetTopView() is not GameMenuData { HasView: true }; tries++)
+        {
+            tap(button);
+            window.Frames(30);
+        }
+        window.FramesUntil(() => AppCore.Phone?.GetTopView() is GameMenuData { HasView: true } data && data.view is GameMenu { rulesTab.isOpen: true }, "the in-game menu");
+        window.Frames(40);
+        return (GameMenu)AppCore.Phone!.GetTopView()!.view!;
+    }
+
+    [Fact]
+    public async Task A_quick_rule_and_an_intro_step_read_from_a_stored_definition_show_in_the_rules_tab_the_rules_icon_in_its_tint()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        await window.StartMatch("hearts");
+        // The rules as a stored definition gives them: a picture drawn by the games, tinted green.
+        var written = new Tavlora.Core.GameBox.Runtime.GameGraphsBuilder("quick-rules").Build();
+        written.quickRules =
+        [
+            new Tavlora.Core.GameBox.Blocks.QuickRulesData
+            {
+                icon = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("maki", 1), info = new LocalizedString("Pass three cards"),
+                changeIconColor = true, iconColor = new Color(0f, 1f, 0f, 1f),
+            },
+        ];
+        written.introSteps = [new Tavlora.Core.GameBox.Runtime.IntroStepData { text = new LocalizedString("Win the fewest points"), mascot = Tavlora.Core.GameBox.Runtime.Mascot.Dicey }];
+        var read = Tavlora.Core.GameBox.Runtime.GameGraphsStore.Load(Tavlora.Core.GameBox.Runtime.GameGraphsStore.Save(written));
+        Tavlora.Core.GameBox.Runtime.GameGraphs.Unregister(read);
+        var playing = Tavlora.Core.Net.AppRoom.Instance.gameController!.gameGraphs!;
+        playing.quickRules = read.quickRules;
+        playing.introSteps = read.introSteps;
+        var phone = window.Displays.Phone;
+
+        var menu = OpenMenu(window, e => { window.TapOnPhone(e); window.Frames(4); });
+        QuickRulesElement? card = null;
+        window.FramesUntil(() => (card = menu.rulesTab!.Query<QuickRulesElement>().ToList().FirstOrDefault()) is { ruleImage.worldBound.Width: > 4 } && card.ruleImage.ResolvedStyle.Display,
+            "the quick rule's card");
+        window.Frames(10);
+
+        // The icon's light parts (its sign and its dot) show in the tint: green, with little red or blue.
+        var box = window.OnPhone(card!.ruleImage!);
+        var pixels = phone.ReadPixels();
+        var (green, all) = (0, 0);
+        for (var y = (int)box.Y; y < (int)box.Bottom; y++)
+        {
+            for (var x = (int)box.X; x < (int)box.Right; x++)
+            {
+                all++;
+                var c = pixels[x, y];
+                if (c.G > 0.45f && c.R < 0.3f && c.B < 0.3f)
+                    green++;
+            }
+        }
+        Assert.True(green > all / 30, "the rule's icon at " + box + " shows " + green + " of " + all + " pixels in its tint");
+        var text = window.ReadOnPhone(card.ruleBody!);
+        Assert.True(Testing.ScreenText.Holds(text, "Pass three cards"), "the rule reads " + text);
+
+        // The intro storyboard the stored definition gives is paged in place of the no-tutorial block.
+        var pager = menu.rulesTab!.tutorialElement!;
+        var step = pager.Q<LocalizedLabel>("main-text")!;
+        window.FramesUntil(() => pager.IntroController is { NoTutorial: false } && step.Text == "Win the fewest points", "the intro's step");
+        window.Frames(10);
+        var shown = window.ReadOnPhone(step);
+        Assert.True(Testing.ScreenText.Holds(shown, "fewest points"), "the intro's step shows " + shown);
     }
 
     // The share of an area of the picture (every second row and column) in the colour of a plate.

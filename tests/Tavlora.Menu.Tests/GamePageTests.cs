@@ -119,6 +119,7 @@ public sealed class GamePageTests
     [Fact]
     public async Task A_tap_unlocks_by_finished_matches_before_coins_spends_the_price_once_and_leaves_an_unmet_expansion_locked()
     {
+        Tavlora.Core.GameBox.Blocks.GameDefinitions.Register();
         Expansion[] expansions =
         [
             new("both", UnlockMethod.Matches | UnlockMethod.Coins, Coins: 10, Matches: 5),
@@ -132,13 +133,19 @@ public sealed class GamePageTests
             new("includedcoins", UnlockMethod.Included | UnlockMethod.Coins, Coins: 30),
             new("owned", UnlockMethod.Coins, Coins: 5),
         ];
+        var stored = GameGraphsStore.Save(Definition(Id, publisher: true, expansions));
         await using var app = MenuApp.Start(new MenuSetup
         {
             Coins = 100,
             UserFields = $$"""
                 "gamesPlayedCount":{"{{Id}}":5}
                 """,
-            Prepare = Register((Info(), Definition(Id, publisher: true, expansions))),
+            // The game as the application reads it: from its stored definition.
+            Prepare = () =>
+            {
+                AppGames.Instance.BuiltInGames.Add(Info());
+                GameGraphsStore.Load(stored);
+            },
         });
         var wallet = Wallet.Local!;
         var definition = AppGames.GetGameGraphsById(Id)!;

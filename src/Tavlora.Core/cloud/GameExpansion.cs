@@ -12,7 +12,10 @@ public struct GameExpansion
     /// <summary>The icon of a new expansion's picker (the icon set's warning sign).</summary>
     public const int kWarningSolidIcon = 24;
 
+    [StoredField]
     private readonly string? gameId;
+
+    [StoredField]
     private readonly string? id;
 
     public string? achievementId;

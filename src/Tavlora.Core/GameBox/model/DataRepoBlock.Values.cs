@@ -8,7 +8,8 @@ public partial class DataRepoBlock
 {
     /// <summary>
     /// Reads a variable by scope and owner. Reading an unset variable of an existing record stores an
-    /// empty entry under its name and gives none.
+    /// empty entry under its name and gives none, except on a bot's thread: the bot graph runs on the host alone, and
+    /// an entry stored there would be that device's only.
     /// </summary>
     public object? GetDataFieldValue(DataRepoScope scope, string? name, string? ownerId)
     {
@@ -18,6 +19,7 @@ public partial class DataRepoBlock
             return null;
         }
 
+        var stores = controller.CurrentThread is not { } thread || controller.turingMachine?.IsBotThread(thread) != true;
         switch (scope)
         {
             case DataRepoScope.Player:
@@ -35,7 +37,7 @@ public partial class DataRepoBlock
                 return controller.data?.Contains(name) == true ? controller.data.GetValue(name) : null;
         }
 
-        static object? Read(GameData? record, string key) => record?.GetValue<object>(key, null);
+        object? Read(GameData? record, string key) => stores ? record?.GetValue<object>(key, null) : record?.GetValue<object>(key);
     }
 
     /// <summary>The variable's value converted to <typeparamref name="T"/>.</summary>

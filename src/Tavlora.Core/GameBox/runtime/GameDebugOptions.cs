@@ -7,9 +7,11 @@ public partial class GameGraphs
 }
 
 /// <summary>A game's choice of variables for the gameplay inspector, by name and scope.</summary>
+[Serializable]
 public sealed class GameDebugOptions
 {
-    /// <summary>The game the options belong to.</summary>
+    /// <summary>The game the options belong to (not stored: a stored definition's options belong to it).</summary>
+    [NonSerialized]
     public GameGraphs? gameGraphs;
 
     /// <summary>Match-wide variables to show.</summary>

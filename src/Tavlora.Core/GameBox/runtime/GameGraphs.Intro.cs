@@ -17,6 +17,7 @@ public enum Mascot
 }
 
 /// <summary>One step of a game's intro: its text, its pet and the board content shown in the preview.</summary>
+[Serializable]
 public sealed class IntroStepData
 {
     public LocalizedString? text { get; set; }

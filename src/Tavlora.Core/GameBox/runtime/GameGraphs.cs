@@ -43,7 +43,8 @@ public partial class GameGraphs
     public string? phoneCustomProfile;
     public string? tvCustomProfile;
     public GamePublisher? publisher;
-    public List<string> quickRules = new();
+    /// <summary>The rules tab's quick rules: each a text, and an icon drawn beside it in its own colours or in the given tint.</summary>
+    public List<Tavlora.Core.GameBox.Blocks.QuickRulesData> quickRules = new();
     public List<RuleSection> rules = new();
     public List<GameExpansion> expansions = new();
 

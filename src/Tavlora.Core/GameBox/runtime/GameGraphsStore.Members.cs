@@ -20,7 +20,7 @@ public static partial class GameGraphsStore
     ];
 
     // Records of the definition itself that keep their data in properties as well as in fields.
-    private static readonly HashSet<Type> PropertyRecords = [typeof(RuleSection), typeof(GamePublisher)];
+    private static readonly HashSet<Type> PropertyRecords = [typeof(RuleSection), typeof(GamePublisher), typeof(IntroStepData)];
 
     // What a block or a node keeps that is not a setting: its identity (stored apart), the engine's links to it,
     // its ports (stored with the graph), the editor's state, and what refreshes and matches derive and cache.
@@ -61,6 +61,15 @@ public static partial class GameGraphsStore
                 continue;
             members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue, IsStorable(field.FieldType)));
         }
+        // A record's identity that code may not change is stored all the same where it is marked so.
+        for (var level = t; level != null && level != typeof(object); level = level.BaseType)
+        {
+            foreach (var field in level.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(StoredFieldAttribute), false) && (!field.IsPublic || field.IsInitOnly))
+                    members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue, IsStorable(field.FieldType)));
+            }
+        }
         if (PropertyRecords.Contains(t))
         {
             foreach (var property in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
@@ -92,6 +101,29 @@ public static partial class GameGraphsStore
     }
 
     internal static bool IsStorableSetting(Type type) => IsStorable(type);
+
+    /// <summary>The settings of a kind or a record as a stored definition holds them: each one's name and type, and whether it can be stored.</summary>
+    internal static IReadOnlyList<(string Name, Type Type, bool Storable)> SettingsOf(Type type)
+    {
+        Prepare();
+        return [.. Members(type).Select(m => (m.Name, m.Type, m.Storable))];
+    }
+
+    /// <summary>
+    /// Stores the settings of <paramref name="block"/> (a block of no engine) as a definition stores a block's, and
+    /// reads them onto a fresh block of its kind; what could not be stored is given instead.
+    /// </summary>
+    internal static (BaseBlock? Read, List<string> Problems) RoundTripSettings(BaseBlock block)
+    {
+        Prepare();
+        var saving = new Saving();
+        var fields = SaveMembers(block, saving, null, block.GetType().Name);
+        if (saving.Problems.Count > 0)
+            return (null, saving.Problems);
+        var read = (BaseBlock)Activator.CreateInstance(block.GetType())!;
+        LoadMembers(read, (JObject)JToken.Parse(fields.ToString()), new Loading(null), null, block.GetType().Name);
+        return (read, []);
+    }
 
     internal static bool IsPlainSetting(Type type) => IsPlain(type);
 
@@ -196,7 +228,7 @@ public static partial class GameGraphsStore
                 member.Set(value, LoadValue(token!, member.Type, loading, graph, where + "." + name));
             }
             catch (Exception exception) when (exception is ArgumentException or FormatException or InvalidCastException or OverflowException
-                or TargetInvocationException)
+                or InvalidOperationException or TargetInvocationException)
             {
                 throw new InvalidDataException("The setting " + name + " of " + where + " cannot be read: " + exception.Message, exception);
             }
@@ -277,6 +309,9 @@ public static partial class GameGraphsStore
     private sealed class Loading(string? definitionId)
     {
         public string? DefinitionId { get; } = definitionId;
+
+        /// <summary>The part of the document being read, which a refusal names.</summary>
+        public JToken? At { get; set; }
 
         public Dictionary<string, BaseBlock> ByUuid { get; } = new(StringComparer.Ordinal);
     }

@@ -36,13 +36,14 @@ public static partial class GameGraphsStore
         return ports;
     }
 
-    private static void CreateDynamicPorts(NNode node, JArray? ports)
+    private static void CreateDynamicPorts(NNode node, JArray ports, Loading loading)
     {
-        foreach (var entry in ports ?? [])
+        foreach (var item in ports)
         {
-            var name = (string?)entry["name"] ?? throw new InvalidDataException("A port of " + node.title + " has no name");
-            var type = (string?)entry["type"] is { } typeName ? PortType(typeName, node.title) : null;
-            var dynamic = (string?)entry["dynamic"];
+            var entry = Entry(item, loading);
+            var name = Text(entry, "name") ?? throw new InvalidDataException("A port of " + node.title + " has no name");
+            var type = Text(entry, "type") is { } typeName ? PortType(typeName, node.title) : null;
+            var dynamic = Text(entry, "dynamic");
             if (dynamic == null)
             {
                 if (type != null)
@@ -63,19 +64,24 @@ public static partial class GameGraphsStore
     }
 
     /// <summary>Joins a node's ports to the stored ones, each in its stored order; a join that the other end does not hold too is refused.</summary>
-    private static void LinkPorts(NNode node, JArray? ports, Dictionary<string, NNode> byTitle)
+    private static void LinkPorts(NNode node, JArray ports, Dictionary<string, NNode> byTitle, Loading loading)
     {
-        foreach (var entry in ports ?? [])
+        foreach (var item in ports)
         {
-            if (entry["links"] is not JArray links)
+            var entry = Entry(item, loading);
+            if (entry["links"] is not { Type: not JTokenType.Null } linkList)
                 continue;
-            var name = (string?)entry["name"];
+            var links = Entries(linkList, loading);
+            var name = Text(entry, "name");
             var port = node.GetPort(name ?? string.Empty) ?? throw new InvalidDataException(node.title + " has no port " + name);
             var others = new List<NNodePort>();
             foreach (var link in links)
             {
-                var other = Find(byTitle, (string?)link[0]);
-                var otherPort = other.GetPort((string?)link[1] ?? string.Empty) ?? throw new InvalidDataException(other.title + " has no port " + link[1]);
+                loading.At = link;
+                if (link is not JArray { Count: 2 } ends || ends[0].Type != JTokenType.String || ends[1].Type != JTokenType.String)
+                    throw new InvalidDataException(Place(link) + " is not a node's title and a port's name");
+                var other = Find(byTitle, (string?)ends[0]);
+                var otherPort = other.GetPort((string?)ends[1] ?? string.Empty) ?? throw new InvalidDataException(other.title + " has no port " + ends[1]);
                 if (otherPort.direction == port.direction)
                     throw new InvalidDataException("The ports " + node.title + "." + name + " and " + other.title + "." + otherPort.fieldName + " go the same way");
                 others.Add(otherPort);

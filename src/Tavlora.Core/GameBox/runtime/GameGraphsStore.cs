@@ -1,3 +1,4 @@
+using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.GameBox.Blocks;
@@ -69,7 +70,14 @@ public static partial class GameGraphsStore
     /// refused, and a definition registered before under the id stays.
     /// </summary>
     /// <exception cref="InvalidDataException">The document cannot be read as a valid definition.</exception>
-    public static GameGraphs Load(string json)
+    public static GameGraphs Load(string json) => Load(json, null);
+
+    /// <summary>
+    /// Reads a definition as <see cref="Load(string)"/> does, refusing before anything is registered one whose id
+    /// <paramref name="accepts"/> does not accept (a definition delivered for another game, say).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The document cannot be read as a valid definition, or its id is not accepted.</exception>
+    public static GameGraphs Load(string json, Func<string, bool>? accepts)
     {
         Prepare();
         JObject document;
@@ -81,29 +89,54 @@ public static partial class GameGraphsStore
         {
             throw new InvalidDataException("The game definition is not valid JSON: " + exception.Message, exception);
         }
-        var id = (string?)document["id"] ?? throw new InvalidDataException("The game definition has no id");
-        var definition = new GameGraphs { id = id, name = (string?)document["name"] ?? id + "Graphs" };
-        definition.scopeEngine = new ScopeEngine { graphs = definition };
+        var id = Text(document, "id") ?? throw new InvalidDataException("The game definition has no id");
+        if (accepts != null && !accepts(id))
+            throw new InvalidDataException("The game definition " + id + " is not the one expected here");
         var loading = new Loading(id);
+        // What a document holds in the wrong form (an entry that is not an object, a text that is a list) is refused
+        // naming the place it was met at, as a setting that cannot be read is.
+        try
+        {
+            return Read(document, id, loading);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or InvalidCastException or ArgumentException or FormatException
+            or OverflowException or NullReferenceException or IndexOutOfRangeException or KeyNotFoundException or NotSupportedException
+            or TargetInvocationException)
+        {
+            throw new InvalidDataException("The game definition " + id + " is malformed at " + Place(loading.At) + ": " + exception.Message, exception);
+        }
+        catch (InvalidDataException exception) when (loading.At != null && !exception.Message.StartsWith("The game definition", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("The game definition " + id + " cannot be read at " + Place(loading.At) + ": " + exception.Message, exception);
+        }
+    }
+
+    private static GameGraphs Read(JObject document, string id, Loading loading)
+    {
+        var definition = new GameGraphs { id = id, name = Text(document, "name") ?? id + "Graphs" };
+        definition.scopeEngine = new ScopeEngine { graphs = definition };
 
         // Every block exists, with its uuid, before any setting is read: settings refer to blocks of any engine.
         var pending = new List<(BaseBlock Block, JObject? Fields, Dictionary<string, NNode>? Graph)>();
         var graphs = new List<(JObject Stored, TuringBox Box, Dictionary<string, NNode> ByTitle)>();
-        if (document["scope"] is JObject scope)
+        if (document["scope"] is { Type: not JTokenType.Null } scopeToken)
         {
-            definition.scopeEngine._uuid = (string?)scope["uuid"];
-            foreach (var entry in scope["blocks"] as JArray ?? [])
+            var scope = Entry(scopeToken, loading);
+            definition.scopeEngine._uuid = Text(scope, "uuid");
+            foreach (var item in Entries(scope["blocks"], loading))
             {
-                var block = Make<ScopeBlock>((string?)entry["type"], "block", id);
-                Identify(block, (JObject)entry);
+                var entry = Entry(item, loading);
+                var block = Make<ScopeBlock>(Text(entry, "type"), "block", id);
+                Identify(block, entry);
                 definition.scopeEngine.AddBlock(block);
-                pending.Add((block, entry["fields"] as JObject, null));
+                pending.Add((block, Fields(entry, loading), null));
             }
             definition.scopeEngine.dataRepoBlock = definition.scopeEngine.GetBlocksOfType<DataRepoBlock>().FirstOrDefault();
         }
-        foreach (var graph in document["graphs"] as JArray ?? [])
+        foreach (var item in Entries(document["graphs"], loading))
         {
-            var kind = (string?)graph["kind"];
+            var graph = Entry(item, loading);
+            var kind = Text(graph, "kind");
             TuringBox box = kind switch
             {
                 "flow" when definition.flow == null => definition.flow = new FlowBox { graphs = definition },
@@ -113,8 +146,9 @@ public static partial class GameGraphsStore
             };
             if (box is SubFlowBox subFlow)
                 definition.subFlows.Add(subFlow);
-            graphs.Add(((JObject)graph, box, CreateNodes((JObject)graph, box, pending, id)));
+            graphs.Add((graph, box, CreateNodes(graph, box, pending, loading)));
         }
+        loading.At = null;
         definition.flow ??= new FlowBox { name = "Flow", graphs = definition };
         definition.EnsureUuids();
         foreach (var (_, engine) in definition.KindedEngines())
@@ -135,16 +169,23 @@ public static partial class GameGraphsStore
         GameGraphs.Register(definition);
         try
         {
-            LoadMembers(definition, document["fields"] as JObject, loading, null, "the definition " + id);
+            loading.At = document["fields"];
+            LoadMembers(definition, Fields(document, loading), loading, null, "the definition " + id);
+            if (definition.gameDebugOptions is { } debugOptions)
+                debugOptions.gameGraphs = definition;
             foreach (var (block, fields, graph) in pending)
+            {
+                loading.At = fields;
                 LoadMembers(block, fields, loading, graph, block.title);
+            }
             foreach (var (stored, box, byTitle) in graphs)
-                LinkGraph(stored, box, byTitle);
+                LinkGraph(stored, box, byTitle, loading);
+            loading.At = null;
             definition.SetupGameOnRuntime();
             foreach (var (stored, box, _) in graphs)
             {
                 CheckLinks(box);
-                if ((string?)stored["start"] is { } start && !string.Equals(box.graphFirstNode?.title, start, StringComparison.Ordinal))
+                if (Text(stored, "start") is { } start && !string.Equals(box.graphFirstNode?.title, start, StringComparison.Ordinal))
                     throw new InvalidDataException(start + " does not start " + box.name);
             }
             GameGraphsValidation.ThrowIfInvalid(definition);
@@ -160,12 +201,44 @@ public static partial class GameGraphsStore
         return definition;
     }
 
+    /// <summary>The text a document's entry holds under <paramref name="key"/>, or none.</summary>
+    /// <exception cref="InvalidDataException">It holds something other than a text.</exception>
+    private static string? Text(JObject entry, string key) => entry[key] switch
+    {
+        null or { Type: JTokenType.Null } => null,
+        JValue { Type: JTokenType.String } text => (string?)text,
+        var other => throw new InvalidDataException(Place(other) + " is not a text"),
+    };
+
+    /// <summary>An entry that must be an object; it is where the reading is.</summary>
+    private static JObject Entry(JToken token, Loading loading)
+    {
+        loading.At = token;
+        return token as JObject ?? throw new InvalidDataException(Place(token) + " is not an object");
+    }
+
+    /// <summary>The entries of a list, none when it is missing.</summary>
+    private static JArray Entries(JToken? token, Loading loading)
+    {
+        if (token == null || token.Type == JTokenType.Null)
+            return [];
+        loading.At = token;
+        return token as JArray ?? throw new InvalidDataException(Place(token) + " is not a list");
+    }
+
+    /// <summary>An entry's settings, none when it has none.</summary>
+    private static JObject? Fields(JObject entry, Loading loading) =>
+        entry["fields"] is not { Type: not JTokenType.Null } fields ? null : Entry(fields, loading);
+
+    /// <summary>Where in a document a token is, as its path from the document's top.</summary>
+    private static string Place(JToken? token) => token == null || token.Path.Length == 0 ? "the top" : token.Path;
+
     /// <summary>Gives a made block its stored identity; a node's name is its title unless it is stored apart.</summary>
     private static void Identify(BaseBlock block, JObject entry)
     {
-        block.title = (string?)entry["title"] ?? string.Empty;
-        block._uuid = (string?)entry["uuid"];
-        block.name = (string?)entry["name"] ?? (block is NNode ? block.title : string.Empty);
+        block.title = Text(entry, "title") ?? string.Empty;
+        block._uuid = Text(entry, "uuid");
+        block.name = Text(entry, "name") ?? (block is NNode ? block.title : string.Empty);
     }
 
     private static JObject SaveBlock(BaseBlock block, Saving saving, GameEngine engine)
@@ -202,16 +275,17 @@ public static partial class GameGraphsStore
         };
     }
 
-    private static Dictionary<string, NNode> CreateNodes(JObject stored, TuringBox graph, List<(BaseBlock, JObject?, Dictionary<string, NNode>?)> pending, string id)
+    private static Dictionary<string, NNode> CreateNodes(JObject stored, TuringBox graph, List<(BaseBlock, JObject?, Dictionary<string, NNode>?)> pending, Loading loading)
     {
-        graph.name = (string?)stored["name"] ?? string.Empty;
-        graph._uuid = (string?)stored["uuid"];
+        graph.name = Text(stored, "name") ?? string.Empty;
+        graph._uuid = Text(stored, "uuid");
         var byTitle = new Dictionary<string, NNode>(StringComparer.Ordinal);
         var shared = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var entry in stored["nodes"] as JArray ?? [])
+        foreach (var item in Entries(stored["nodes"], loading))
         {
-            var node = Make<NNode>((string?)entry["type"], "node", id);
-            Identify(node, (JObject)entry);
+            var entry = Entry(item, loading);
+            var node = Make<NNode>(Text(entry, "type"), "node", loading.DefinitionId);
+            Identify(node, entry);
             node.engine = graph;
             // A title that two nodes hold names neither: they are named by their uuids.
             if (!shared.Contains(node.title) && !byTitle.TryAdd(node.title, node))
@@ -220,20 +294,21 @@ public static partial class GameGraphsStore
                 shared.Add(node.title);
             }
             graph.baseBlocks.Add(node);
-            CreateDynamicPorts(node, entry["ports"] as JArray);
-            pending.Add((node, entry["fields"] as JObject, byTitle));
+            CreateDynamicPorts(node, Entries(entry["ports"], loading), loading);
+            pending.Add((node, Fields(entry, loading), byTitle));
         }
         return byTitle;
     }
 
-    private static void LinkGraph(JObject stored, TuringBox graph, Dictionary<string, NNode> byTitle)
+    private static void LinkGraph(JObject stored, TuringBox graph, Dictionary<string, NNode> byTitle, Loading loading)
     {
         var nodes = graph.baseBlocks.OfType<NNode>().ToList();
-        var entries = stored["nodes"] as JArray ?? [];
+        var entries = Entries(stored["nodes"], loading);
         for (var i = 0; i < entries.Count; i++)
-            LinkPorts(nodes[i], entries[i]["ports"] as JArray, byTitle);
+            LinkPorts(nodes[i], Entries(entries[i]["ports"], loading), byTitle, loading);
+        loading.At = stored;
         // The bot's graph finds its start and its variables itself when it is set up.
-        if ((string?)stored["start"] is not { } start)
+        if (Text(stored, "start") is not { } start)
             return;
         var head = Find(byTitle, start) as StartNode;
         switch (graph)

@@ -3,6 +3,7 @@ using Tavlora.Core.App.Generic.Core.App;
 namespace Tavlora.Core.GameBox.Runtime;
 
 /// <summary>Sprites of a game that change with the language.</summary>
+[Serializable]
 public sealed class GameLocalizedAssets
 {
     public string? id;

@@ -141,6 +141,10 @@ public sealed class GameTuringMachine
     public bool IsFlowThread(string threadId) =>
         threads.Any(t => t != null && t.threadId == threadId && t.threadType == GameThreadType.FlowThread);
 
+    /// <summary>True when the thread runs the bot graph (on the host alone).</summary>
+    public bool IsBotThread(string threadId) =>
+        threads.Any(t => t != null && t.threadId == threadId && t.threadType == GameThreadType.BotThread);
+
     public ContextData? GetContextForThread(string threadId) =>
         threads.FirstOrDefault(t => t != null && t.threadId == threadId)?.currentContext;
 

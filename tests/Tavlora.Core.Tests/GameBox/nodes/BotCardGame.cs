@@ -19,8 +19,9 @@ public static class BotCardGame
     /// <paramref name="rollsAndShuffles"/> it first rolls a number and shuffles its hand, and plays the first card after that.</summary>
     /// <remarks>
     /// With <paramref name="meddles"/> the table also has a neutral pile of three pieces ("a", "b", "c", each holding
-    /// the function "f" that traces "Touched") and an empty discard pile, and the bot's Lua tries to change the deck,
-    /// its own hand and score, and to move, swap, call and sort the pieces before it plays.
+    /// the function "f" that traces "Touched"), an empty discard pile and a count of the plays, and the bot's Lua tries to change the deck,
+    /// its own hand and score, and to move, swap, call and sort the pieces, then resets the flow's count of plays and
+    /// writes the game's persistent data, before it plays.
     /// </remarks>
     public static GameGraphs Build(int cards, int rounds, bool rollsAndShuffles = false, bool meddles = false)
     {
@@ -54,8 +55,10 @@ public static class BotCardGame
         else if (meddles)
         {
             var meddle = graph.Add<ScriptNode>("Meddle", n => n.source = MeddlingScript);
+            var reset = graph.Add<ResetCounter>("Reset", r => r.node = definition.flow!.baseBlocks.OfType<CounterNode>().Single());
+            var keep = graph.Add<SetPersistentData>("Keep");
             graph.Connect(hand, "first", send, "String Value");
-            graph.Chain(remember, meddle, send);
+            graph.Chain(remember, meddle, reset, keep, send);
         }
         else
         {
@@ -87,6 +90,7 @@ public static class BotCardGame
     /// <summary>The pieces' piles the meddling bot tries to change, and the function its pieces hold.</summary>
     private static void Piles(GameGraphsBuilder game)
     {
+        game.Flow.Chain(game.Flow.Graph.baseBlocks.OfType<SetListNode>().Single(n => n.title == "Discard"), game.Flow.Add<CounterNode>("Plays"));
         var touched = game.Flow.Add<FunctionHeaderNode>("Touch");
         game.Flow.Chain(touched, game.Flow.Add<TraceStep>("Touched"));
         var pile = game.Scope.AddBlock(new StockedPoolBlock { title = "Pile" });

@@ -122,7 +122,7 @@ public class BotNodeTests
     }
 
     [Fact]
-    public async Task A_bot_whose_lua_writes_the_matchs_data_and_moves_its_pieces_changes_nothing_and_three_devices_stay_alike()
+    public async Task A_bot_whose_lua_writes_the_matchs_data_moves_its_pieces_resets_its_counter_and_writes_its_persistent_data_changes_nothing_and_three_devices_stay_alike()
     {
         var harness = RoomHarness.Start();
         using var log = Log.Capture();
@@ -156,6 +156,9 @@ public class BotNodeTests
                 "the piece a (SwapKeepOwner)", "the piece a (CallFunction)", "the pool Pile of neutral (Sort)"];
             foreach (var change in refused)
                 Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Meddle may not change " + change, LogLevel.Warning), change + " was not refused");
+            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Reset may not change the counter Plays", LogLevel.Warning));
+            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Keep may not change the persistent data", LogLevel.Warning));
+            Assert.All(controllers, c => Assert.Empty(c.neutralPersistentData.GetAllFields()));
             // The piles as they were dealt, on every device: no piece moved, swapped or sorted, no function ran.
             string Piles(int i) => devices[i].Device.Run(() =>
             {

@@ -1,3 +1,4 @@
+using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -177,11 +178,47 @@ public class GameGraphsStoreTests
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"call":"Tavlora.Core.GameBox.Blocks.GameDefinitions.Register"}}}]}}""", "does not make a WidgetPresenter")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"call":"Tavlora.Core.Tests.GameBox.Runtime.SizedView.Small","set":{"size":"big"}}}}]}}""", "cannot be read")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"new":"Tavlora.Core.Tests.GameBox.Runtime.SizedView","with":["_big"],"set":{"_big":true,"nothing":1}}}}]}}""", "has no setting nothing")]
+    // Content of the wrong structure: each refused naming where it is, not with the reader's own fault.
+    [InlineData("""{"id":7}""", "id is not a text")]
+    [InlineData("""{"name":"g"}""", "has no id")]
+    [InlineData("""{"id":["g"]}""", "id is not a text")]
+    [InlineData("""{"id":"g","graphs":{"kind":"flow"}}""", "at graphs: graphs is not a list")]
+    [InlineData("""{"id":"g","graphs":[1]}""", "graphs[0] is not an object")]
+    [InlineData("""{"id":"g","graphs":[{"kind":{"x":1}}]}""", "graphs[0].kind is not a text")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":["StartNode"]}]}""", "graphs[0].nodes[0] is not an object")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":["StartNode"],"title":"S"}]}]}""", "graphs[0].nodes[0].type is not a text")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S","ports":[{"name":"next","links":[7]}]}]}]}""", "graphs[0].nodes[0].ports[0].links[0] is not a node's title")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"StartNode","title":"S","ports":[{"name":"x","dynamic":"out","connection":"many"}]}]}]}""", "is malformed at graphs[0].nodes[0].ports[0]")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"ForNode","title":"S","fields":[1]}]}]}""", "graphs[0].nodes[0].fields is not an object")]
+    [InlineData("""{"id":"g","graphs":[{"kind":"flow","name":"Flow","nodes":[{"type":"SwitchNode","title":"S","fields":{"conditions":{"a":"b"}}}]}]}""", "The setting conditions of S cannot be read")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P","fields":{"pieceType":"Card"}}]}}""", "The setting pieceType of P cannot be read")]
+    [InlineData("""{"id":"g","scope":[1]}""", "scope is not an object")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"ListPoolBlock","title":"P"}]},"fields":"x"}""", "fields is not an object")]
     public void Malformed_or_unknown_content_is_refused_with_a_reason(string json, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => GameGraphsStore.Load(json));
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
         Assert.False(GameGraphs.IsRegistered("g"));
+    }
+
+    [Fact]
+    public void Expansions_come_back_with_their_game_and_id_so_an_owned_one_is_found()
+    {
+        var game = new GameGraphsBuilder("expanded");
+        var built = game.Build();
+        built.expansions =
+        [
+            new GameExpansion("expanded", "expanded_expansion_big") { unlockMethod = UnlockMethod.Coins, coinsValue = 40, title = new Tavlora.Core.App.Generic.Core.App.LocalizedString("Big") },
+            new GameExpansion("expanded", "expanded_expansion_free") { unlockMethod = UnlockMethod.Included },
+        ];
+
+        var loaded = GameGraphsStore.Load(GameGraphsStore.Save(built));
+
+        Assert.Equal(["expanded/expanded_expansion_big", "expanded/expanded_expansion_free"], loaded.expansions.Select(e => e.GameId + "/" + e.Id));
+        Assert.Equal((UnlockMethod.Coins, 40), (loaded.expansions[0].unlockMethod, loaded.expansions[0].coinsValue));
+        Assert.Equal(["expanded_expansion_big", "expanded_expansion_free"],
+            loaded.GetGameOwnedExpansions(new Dictionary<string, List<string>> { ["expanded"] = ["expanded_expansion_big"] }).Select(e => e.Id));
+        GameGraphs.Unregister("expanded");
     }
 
     [Fact]

@@ -54,6 +54,12 @@ public class ResetCounter : GenericStepNode
     public CounterNode? node;
 
     /// <inheritdoc/>
-    public override void Execute(ContextData context) =>
-        (node ?? throw new InvalidOperationException("No counter to reset on " + title)).ResetCounter();
+    public override void Execute(ContextData context)
+    {
+        var counter = node ?? throw new InvalidOperationException("No counter to reset on " + title);
+        // A bot resets its own counters only: another graph's counter is the match's, which the host alone would change.
+        if (counter.engine is not BotBox && this.RefusesMatchWrite("the counter " + counter.title))
+            return;
+        counter.ResetCounter();
+    }
 }

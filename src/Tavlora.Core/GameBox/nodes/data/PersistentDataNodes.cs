@@ -82,6 +82,8 @@ public class SetPersistentData : PersistentDataNode
     public override void Execute(ContextData context)
     {
         base.Execute(context);
+        if (this.RefusesMatchWrite("the persistent data " + GetKeyLabel()))
+            return;
         var controller = Controller ?? throw new InvalidOperationException("No match");
         PersistentData store;
         bool save;

@@ -146,6 +146,8 @@ public sealed class QuickRulesElement : RuntimeVisualElement
         {
             InGameBulletPoint.Show(ruleImage, true);
             ruleImage?.SetSprite(icon);
+            if (ruleImage != null)
+                ruleImage.Tint = rule.changeIconColor ? rule.iconColor : Tavlora.Engine.Graphics.Color.White;
         }
         ruleBody?.SetText(rule?.info);
     }

@@ -125,6 +125,9 @@ public class IngameRulesTab : IngameMenuTab
                 card.Style.MarginRight = 16f;
                 quickRulesHolder.Add(card);
             }
+            // The row of cards keeps its height under the overview; a game without quick rules gives it none.
+            if (Q("quick-rules-scroll") is { } row)
+                row.Style.MinHeight = 64f;
         }
         bulletObjective?.SetBodyKey(game!.objectiveText.value);
         bulletMatchEnd?.SetBodyKey(game!.matchEndText.value);

@@ -11,10 +11,11 @@ public static partial class AppAssetGroups
 
     /// <summary>
     /// Reads a stored game definition (the text of a game group's asset labelled <see cref="GAME_GRAPHS_LABEL"/>),
-    /// validated and registered by its id on the current device; it raises <see cref="InvalidDataException"/> for one
-    /// that cannot be read. Set by the rules engine when the application registers it; none: definitions stay unread.
+    /// validated and registered by its id on the current device when the id is one the given test accepts; it raises
+    /// <see cref="InvalidDataException"/> for one that cannot be read or whose id is not accepted, registering nothing.
+    /// Set by the rules engine when the application registers it; none: definitions stay unread.
     /// </summary>
-    public static Func<string, GameGraphs>? DefinitionReader { get; set; }
+    public static Func<string, Func<string, bool>, GameGraphs>? DefinitionReader { get; set; }
 
     /// <summary>
     /// Fetches a game group that the application does not ship from the content store: the folder it was put in
@@ -56,8 +57,12 @@ public static partial class AppAssetGroups
         return GetLoadedGraph(gameId);
     }
 
-    /// <summary>Reads the stored definitions among a group's assets and files the last one read as the group's.</summary>
-    /// <exception cref="InvalidDataException">A stored definition of the group cannot be read.</exception>
+    /// <summary>
+    /// Reads the stored definitions among a group's assets and files the last one read as the group's; a group
+    /// delivers its own game's definition only, so one of another game (which would take that game's place on this
+    /// device alone) is refused before it is registered.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A stored definition of the group cannot be read, or is another game's.</exception>
     private static void ReadDefinitions(IReadOnlyList<object> assets, string groupId)
     {
         foreach (var asset in assets)
@@ -68,7 +73,7 @@ public static partial class AppAssetGroups
             GameGraphs definition;
             try
             {
-                definition = read(text.Text);
+                definition = read(text.Text, gameId => string.Equals(GroupIdFromGame(gameId), groupId, StringComparison.Ordinal));
             }
             catch (InvalidDataException e)
             {

@@ -19,16 +19,18 @@ public sealed class GameGroupDefinitionTests : IDisposable
     }
 
     /// <summary>Writes the group folder: the stored definition and a catalogue that names it as the group's game definition.</summary>
-    private void WriteGroup(GameGraphs definition)
+    private void WriteGroup(GameGraphs definition) => WriteGroup(GameGraphsStore.Save(definition));
+
+    private void WriteGroup(string stored)
     {
-        File.WriteAllText(Path.Combine(_folder, "cardsGraphs.json"), GameGraphsStore.Save(definition));
+        File.WriteAllText(Path.Combine(_folder, "cardsGraphs.json"), stored);
         File.WriteAllText(Path.Combine(_folder, AssetCatalogue.FileName),
             """{ "assets": [ { "key": "Gameplay-Cards/cardsGraphs", "path": "cardsGraphs.json", "kind": "text", "labels": [ "Gameplay-Cards", "GameGraphs" ] } ] }""");
     }
 
-    private static GameGraphs Cards(bool valid)
+    private static GameGraphs Cards(bool valid, string id = "cards")
     {
-        var game = new GameGraphsBuilder("cards");
+        var game = new GameGraphsBuilder(id);
         game.Flow.Chain(game.Flow.Start, valid ? game.Flow.Add<TraceStep>("Deal") : game.Flow.Add<OffsetContext>("Deal"));
         return game.Build();
     }
@@ -79,6 +81,50 @@ public sealed class GameGroupDefinitionTests : IDisposable
         Assert.Throws<InvalidDataException>(() => world.Run(() => AppAssetGroups.SetAppGameContext("cards")));
         Assert.Equal(2, log.Count(error.Message));
         Assert.Null(GameGraphs.GetGameGraphsById("cards"));
+        world.Run(() => AppAssetGroups.SetAppContext());
+    }
+
+    [Fact]
+    public void A_group_delivering_another_games_definition_is_refused_and_that_game_keeps_its_own_on_the_device()
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        WriteGroup(Cards(valid: true, id: "duel"));
+        world.Loader.AddGroup("Gameplay-Cards", _folder);
+        var duel = Cards(valid: true, id: "duel");
+        GameGraphs.Register(duel);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => world.Run(() => AppAssetGroups.SetAppGameContext("cards")));
+
+            Assert.Equal("The game definition Gameplay-Cards/cardsGraphs of Gameplay-Cards cannot be read: The game definition duel is not the one expected here", error.Message);
+            Assert.Same(duel, GameGraphs.GetGameGraphsById("duel"));
+            Assert.False(AppAssetGroups.HasLoadedGameContext("cards"));
+            Assert.Null(GameGraphs.GetGameGraphsById("cards"));
+        }
+        finally
+        {
+            GameGraphs.Unregister(duel);
+            world.Run(() => AppAssetGroups.SetAppContext());
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"id":"cards","graphs":[{"kind":"flow","nodes":[{"type":"StartNode","title":"Start","ports":[{"name":"next","links":"Deal"}]}]}]}""", "graphs[0].nodes[0].ports[0].links is not a list")]
+    [InlineData("""{"id":"cards","graphs":[{"kind":"flow","nodes":[7]}]}""", "graphs[0].nodes[0] is not an object")]
+    [InlineData("""{"id":"cards","graphs":[{"kind":"flow","nodes":[{"type":"StartNode","tit""", "is not valid JSON")]
+    public void A_page_asking_for_a_game_whose_group_holds_a_malformed_definition_finds_none_and_the_log_names_the_file_and_the_place(string stored, string place)
+    {
+        using var world = new ScreenWorld(createDevices: false);
+        WriteGroup(stored);
+        world.Loader.AddGroup("Gameplay-Cards", _folder);
+        using var log = Engine.Diagnostics.Log.Capture();
+
+        Assert.Null(GameGraphs.GetGameGraphsById("cards"));
+
+        var line = Assert.Single(log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error).Message;
+        Assert.StartsWith("The game group Gameplay-Cards delivered no game definition: The game definition Gameplay-Cards/cardsGraphs of Gameplay-Cards cannot be read: ", line, StringComparison.Ordinal);
+        Assert.Contains(place, line, StringComparison.Ordinal);
+        Assert.False(GameGraphs.IsRegistered("cards"));
         world.Run(() => AppAssetGroups.SetAppContext());
     }
 

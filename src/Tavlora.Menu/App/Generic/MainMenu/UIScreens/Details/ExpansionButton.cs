@@ -101,7 +101,8 @@ public class ExpansionButton : BaseButtonElement
             await UnlockExpansion();
             return;
         }
-        if (flags.HasFlag(UnlockMethod.Coins) && Wallet.Local is { } wallet && wallet.CoinsAvailable >= data.coinsValue)
+        // An expansion without its game and id cannot be owned: nothing is spent on it.
+        if (flags.HasFlag(UnlockMethod.Coins) && data.GameId != null && data.Id != null && Wallet.Local is { } wallet && wallet.CoinsAvailable >= data.coinsValue)
         {
             // Spending and recording go together, before anything is awaited.
             if (!wallet.UseCoins(data.coinsValue))
