@@ -71,6 +71,14 @@ public sealed class MenuScreensFitWindowTests
             await window.Until(async () => { await AppCore.Phone!.CloseTopView(); return true; }, "the join popup closed");
 
             await window.StartMatch("hearts");
+            // One seat is a person's who dropped out of the match: the settings tab offers it over the players' rows.
+            var dropped = "";
+            window.Window.Loop.Run(() =>
+            {
+                var seat = window.State!.GameController!.playerDatas.First(p => p.isBot);
+                (seat.isBot, seat.isOutOfGame) = (false, true);
+                dropped = seat.id;
+            });
             var menu = window.OpenMenuByTaps();
             var settings = menu.tabsDocument!.Root.Q("settings-button")!;
             var frames = 0;
@@ -78,8 +86,8 @@ public sealed class MenuScreensFitWindowTests
             {
                 if (frames++ % 40 == 0 && menu.settingsTab is not { isOpen: true })
                     window.TapOnPhone(settings);
-                return menu.settingsTab is { isOpen: true, hasLoaded: true };
-            }, "the in-game settings tab", 3000);
+                return menu.settingsTab is { isOpen: true, hasLoaded: true } tab && tab.disconnectedHolder?.Q<MenuDisconnectElement>() is { disconnectedPlayer.id: var id } && id == dropped;
+            }, "the in-game settings tab with the dropped seat", 3000);
             Check("in-game settings", menu.settingsTab!);
             Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults));
         }
