@@ -21,7 +21,7 @@ public sealed class MenuScreensFitWindowTests
     [InlineData(AppLanguage.English)]
     [InlineData(AppLanguage.Portuguese)]
     [InlineData(AppLanguage.Spanish)]
-    public async Task The_settings_the_join_popup_and_the_in_game_settings_show_every_text_and_switch_whole(AppLanguage language)
+    public async Task The_header_the_store_the_settings_the_join_popup_and_the_in_game_settings_show_every_text_and_switch_whole(AppLanguage language)
     {
         await using var window = await MatchWindow.Open(tv: false);
         var phone = window.Displays.Phone;
