@@ -73,7 +73,7 @@ public sealed class CatanoFirstRunTableTests
             window.FramesUntil(done, what, 30);
         }
         TapUntil(nextPixel, () => popup.index == 1, "the second page");
-        Assert.Equal(CatanoModule.PopupPages[1], popup.mainText!.GetText());
+        Assert.Equal(new LocalizedString(CatanoModule.PopupPages[1]).value, popup.mainText!.GetText());
         Assert.True(popup.prevButton!.SceneObject.ActiveSelf);
         var closePixel = PixelOfCanvas((Tavlora.Engine.Canvas.RectTransform)popup.closeButtons[0].Transform);
         TapUntil(closePixel, () => !popup.SceneObject.ActiveSelf && frontend.shouldUIBeVisible, "the introduction closed");
@@ -191,7 +191,7 @@ public sealed class CatanoFirstRunTableTests
         }, "a bot's roll with coins landing on the counters and the person's taps on the panels", 60000);
         Assert.True(sawDice, "the bot's roll played no dice");
         // The rolls asked for the dice hints, kept back on this new device.
-        Assert.Superset(new HashSet<string>(CatanoModule.Tutorials[..3]), new HashSet<string>(tutorials.tutorials.tutorialQueuePerPlayer[me].Select(d => d.text)));
+        Assert.Superset(new HashSet<string>(CatanoModule.Tutorials[..3].Select(k => new LocalizedString(k).value)), new HashSet<string>(tutorials.tutorials.tutorialQueuePerPlayer[me].Select(d => d.text)));
         Assert.False(tutorials.tutorials.SceneObject.ActiveSelf);
 
         // Every counter settles on its player's hand once the coins have landed (the bot may go on playing meanwhile).

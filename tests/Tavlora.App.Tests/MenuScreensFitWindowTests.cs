@@ -4,13 +4,15 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Menu.App.Generic.MainMenu;
+using Tavlora.Menu.App.Generic.MainMenu.UIScreens.Main.Tabs.Store;
 
 namespace Tavlora.App.Tests;
 
 /// <summary>
-/// The screens of the phone a player reads between and beside matches, in English and in Portuguese (whose words run
-/// longer): the settings, the join popup and the in-game menu's settings tab show every text whole, none covered or
-/// broken inside a word, a popup's inner panel centred across it and every switch inside its panel.
+/// The screens of the phone a player reads between and beside matches, in every shipped language (Portuguese's and
+/// Spanish's words run longer): the main screen's header, the Store, the settings, the join popup and the in-game
+/// menu's settings tab show every text whole, none covered or broken inside a word, a popup's inner panel centred
+/// across it and every switch inside its panel.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MenuScreensFitWindowTests
@@ -18,7 +20,8 @@ public sealed class MenuScreensFitWindowTests
     [Theory]
     [InlineData(AppLanguage.English)]
     [InlineData(AppLanguage.Portuguese)]
-    public async Task The_settings_the_join_popup_and_the_in_game_settings_show_every_text_and_switch_whole(AppLanguage language)
+    [InlineData(AppLanguage.Spanish)]
+    public async Task The_header_the_store_the_settings_the_join_popup_and_the_in_game_settings_show_every_text_and_switch_whole(AppLanguage language)
     {
         await using var window = await MatchWindow.Open(tv: false);
         var phone = window.Displays.Phone;
@@ -47,6 +50,19 @@ public sealed class MenuScreensFitWindowTests
                 }
             }
 
+            // The main screen with its header (the store's button and the coin count), then the Store tab.
+            var main = Screen<VisualElement>("main-root");
+            window.FramesUntil(() => main.Q<HeaderElement>("header")?.userWallet is { hasUpdatedOnce: true } && !AppLoader.IsLoading, "the main screen", 3000);
+            Check("main", main.Q<HeaderElement>("header")!);
+            var store = main.Q<StoreTab>("store-tab")!;
+            var storeFrames = 0;
+            window.FramesUntil(() =>
+            {
+                if (storeFrames++ % 60 == 0 && !store.isOpen)
+                    window.TapOnPhone(main.Q("store-button")!);
+                return store is { isOpen: true, loadTask.IsCompleted: true } && !store.IsDirty();
+            }, "the store tab", 3000);
+            Check("store", store);
             await window.Until(async () => { await AppCore.Phone!.GoToView<SettingsView>(); return true; }, "the settings");
             Check("settings", Screen<VisualElement>("popup-background"));
             await window.Until(async () => { await AppCore.Phone!.CloseTopView(); return true; }, "the settings closed");
@@ -55,6 +71,14 @@ public sealed class MenuScreensFitWindowTests
             await window.Until(async () => { await AppCore.Phone!.CloseTopView(); return true; }, "the join popup closed");
 
             await window.StartMatch("hearts");
+            // One seat is a person's who dropped out of the match: the settings tab offers it over the players' rows.
+            var dropped = "";
+            window.Window.Loop.Run(() =>
+            {
+                var seat = window.State!.GameController!.playerDatas.First(p => p.isBot);
+                (seat.isBot, seat.isOutOfGame) = (false, true);
+                dropped = seat.id;
+            });
             var menu = window.OpenMenuByTaps();
             var settings = menu.tabsDocument!.Root.Q("settings-button")!;
             var frames = 0;
@@ -62,8 +86,8 @@ public sealed class MenuScreensFitWindowTests
             {
                 if (frames++ % 40 == 0 && menu.settingsTab is not { isOpen: true })
                     window.TapOnPhone(settings);
-                return menu.settingsTab is { isOpen: true, hasLoaded: true };
-            }, "the in-game settings tab", 3000);
+                return menu.settingsTab is { isOpen: true, hasLoaded: true } tab && tab.disconnectedHolder?.Q<MenuDisconnectElement>() is { disconnectedPlayer.id: var id } && id == dropped;
+            }, "the in-game settings tab with the dropped seat", 3000);
             Check("in-game settings", menu.settingsTab!);
             Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults));
         }

@@ -11,8 +11,9 @@ using Tavlora.Engine.UI;
 namespace Tavlora.App.Tests;
 
 /// <summary>
-/// Whether the texts a display shows can be read whole: each text's ink lies inside the display, no control drawn
-/// after it lies over its box, and no word of it is cut in two by its wrapping.
+/// Whether the texts a display shows can be read whole: each text's ink lies inside the display and inside the small
+/// plate it is written on (a button, a tile), no panel that hides what overflows it cuts it, no control drawn after it
+/// lies over its box, and no word of it is cut in two by its wrapping.
 /// </summary>
 /// <remarks>
 /// The display is walked in its drawing order: its layers by sort order, a world layer's canvases as it orders them,
@@ -53,6 +54,12 @@ internal static class ScreenFit
         /// <summary>The plate the text is written on, whose own parts lie over the plate but not over the text.</summary>
         public object? Plate { get; init; }
 
+        /// <summary>Where the panel's plate lies (display pixels): a text on a small plate of its own (a button, a tile) keeps inside it.</summary>
+        public Rect? PlateAt { get; init; }
+
+        /// <summary>The panel that clips it (an element that hides what overflows it, no scrolled list) and where.</summary>
+        public (string Name, Rect At)? Clip { get; init; }
+
         public Action<bool>? Show { get; init; }
     }
 
@@ -74,14 +81,23 @@ internal static class ScreenFit
                 continue;
             var later = drawn.Skip(i + 1).Where(d => d.Text == null).ToList();
             var ink = text.Place;
-            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink))
-                || !Overlaps(ink, screen) || text.Mask is { } mask && !Inside(ink, mask))
+            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)) || !Overlaps(ink, screen))
                 continue;
             var quoted = "\"" + text.Text + "\" (" + text.Name + " at " + Show(ink) + ")";
+            if (text.Clip is { Name.Length: > 0 } clip && Overlaps(ink, clip.At) && !Inside(ink, Grown(clip.At, 1f)))
+            {
+                faults.Add(quoted + " is cut by the edge of " + clip.Name + " at " + Show(clip.At));
+                continue;
+            }
+            if (text.Mask is { } mask && !Inside(ink, mask))
+                continue;
             if (!Inside(ink, screen))
                 faults.Add(quoted + " runs off the " + display.Name + "'s " + display.Width + "x" + display.Height);
             if (text.BrokenWords > 0)
                 faults.Add(quoted + " has a word broken inside by its wrapping");
+            if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, 2f)))
+                faults.Add(quoted + " runs out of the plate it is written on at " + Show(plate));
+
             // Another text written over this one.
             if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && Share(ink, d.Place) >= CoveredShare) is { } above)
                 faults.Add(quoted + " lies under the text \"" + above.Text + "\" (" + above.Name + " at " + Show(above.Place) + ")");
@@ -201,7 +217,10 @@ internal static class ScreenFit
         return false;
     }
 
-    private static void WalkElement(VisualElement element, float scale, Vector2 offset, float opacity, List<Drawn> drawn, Rect? mask = null, (Rect Place, object Node)? plate = null)
+    private static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
+
+    private static void WalkElement(VisualElement element, float scale, Vector2 offset, float opacity, List<Drawn> drawn, Rect? mask = null, (Rect Place, object Node)? plate = null,
+        (string Name, Rect At)? clip = null)
     {
         var style = element.ResolvedStyle;
         if (!style.Display)
@@ -235,13 +254,20 @@ internal static class ScreenFit
                 var layout = label.CurrentLayout();
                 var origin = new Vector2(box.X + offset.X + style.PaddingLeft, box.Y + offset.Y + style.PaddingTop);
                 if (Ink(layout, g => (origin + g) * scale) is { } ink)
-                    drawn.Add(new Drawn(Name(element), ink, element) { Text = label.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask });
+                    drawn.Add(new Drawn(Name(element), ink, element)
+                    {
+                        Text = label.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Mask = mask, Clip = clip,
+                    });
             }
         }
         if (style.OverflowHidden)
+        {
             mask = mask is { } outer ? outer.Intersect(place) : place;
+            // A scrolled list shows part of a row on purpose; any other panel that hides what overflows it hides words.
+            clip = element is ScrollView || clip is { Name: "" } ? ("", place) : (Name(element), clip is { } inner ? inner.At.Intersect(place) : place);
+        }
         foreach (var child in element.Children)
-            WalkElement(child, scale, offset, opacity, drawn, mask, plate);
+            WalkElement(child, scale, offset, opacity, drawn, mask, plate, clip);
     }
 
     // The box a person reads a text in: its ink, with the plate it is written on when that plate is its own (small).

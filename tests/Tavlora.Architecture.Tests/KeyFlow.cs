@@ -80,6 +80,12 @@ internal sealed class KeyFlow
     /// <summary>The keys asked for, each with where: "file:line (method)".</summary>
     public SortedDictionary<string, SortedSet<string>> Keys { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Where each constant text is written ("file:line"): a key that reaches its lookup through a list or a dictionary is named there too.</summary>
+    public Dictionary<string, SortedSet<string>> Written { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The texts given to <c>LocalizedString.Plain</c>, shown as typed and never looked up, each with where.</summary>
+    public SortedDictionary<string, SortedSet<string>> Typed { get; } = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Reads the libraries at <paramref name="paths"/> (with their debug symbols for the lines); a member for which
     /// <paramref name="isName"/> is true ("Type::field", "Type::Method(parameter)") holds names, not keys, and a method
@@ -149,10 +155,12 @@ internal sealed class KeyFlow
     private static string Signature(MethodReference method) =>
         method.Name + "(" + string.Join(",", method.Parameters.Select(p => p.ParameterType.FullName)) + ")";
 
-    private void Record(string key, string where)
+    private void Record(string key, string where) => Record(Keys, key, where);
+
+    private static void Record(IDictionary<string, SortedSet<string>> map, string key, string where)
     {
-        if (!Keys.TryGetValue(key, out var places))
-            Keys[key] = places = new SortedSet<string>(StringComparer.Ordinal);
+        if (!map.TryGetValue(key, out var places))
+            map[key] = places = new SortedSet<string>(StringComparer.Ordinal);
         places.Add(where);
     }
 
@@ -391,6 +399,8 @@ internal sealed class KeyFlow
             {
                 case Code.Ldstr:
                     stack.Add(Val.Text((string)instruction.Operand));
+                    if (report)
+                        Record(flow.Written, (string)instruction.Operand, Where(instruction));
                     return stack;
                 case Code.Ldloc_0 or Code.Ldloc_1 or Code.Ldloc_2 or Code.Ldloc_3 or Code.Ldloc or Code.Ldloc_S:
                     stack.Add(_locals[LocalIndex(instruction)]);
@@ -577,6 +587,11 @@ internal sealed class KeyFlow
             var own = flow.IsOwn(called.DeclaringType);
             var collection = !own && IsCollection(called.DeclaringType);
 
+            if (report && type == LocalizedStringType && called.Name == "Plain" && parameters.Length > 0)
+            {
+                foreach (var text in parameters[0].Texts)
+                    Record(flow.Typed, text, Where(instruction));
+            }
             if (KeyArguments.Contains((type, called.Name)) && called.Parameters.Count > 0
                 && called.Parameters[0].ParameterType.MetadataType == MetadataType.String)
                 Key(parameters[0], instruction, report);

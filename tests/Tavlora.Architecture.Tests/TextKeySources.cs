@@ -20,11 +20,36 @@ internal static class TextKeySources
     /// <summary>A key asked for at a place ("file:line", "the Lua of game: node").</summary>
     public sealed record Asked(string Key, string Where);
 
-    /// <summary>A shipped game: its catalogue record and its definition, made anew, with its page's rules.</summary>
-    public sealed record ShippedGame(GameInfo Record, GameGraphs Definition);
+    /// <summary>
+    /// A shipped game: its catalogue record and a definition of it, with its page's rules: made anew by its builder, or
+    /// read from the stored file <paramref name="File"/> as the application reads it.
+    /// </summary>
+    public sealed record ShippedGame(GameInfo Record, GameGraphs Definition, string? File = null)
+    {
+        /// <summary>Where the definition comes from, to name a place in it: " in" its file, or nothing for the builder's.</summary>
+        public string In => File == null ? "" : " in " + File;
+    }
 
     /// <summary>Every game the application ships, from each family's catalogue.</summary>
     public static IReadOnlyList<ShippedGame> Games { get; } = MakeGames();
+
+    /// <summary>Every game's definition: the builders' and the stored ones under assets/ (read as a group delivers them).</summary>
+    public static IReadOnlyList<ShippedGame> Definitions { get; } = [.. Games, .. StoredGames()];
+
+    private static IEnumerable<ShippedGame> StoredGames()
+    {
+        Tavlora.Games.App.Games.Cards.CardGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Party.PartyGamesModule.RegisterKinds();
+        Tavlora.Games.App.Games.Dice.DiceGamesModule.RegisterKinds();
+        var root = Path.GetFullPath(Path.Combine(typeof(TextKeySources).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "ProjectDirectory").Value!, "..", ".."));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "assets"), "*.json", SearchOption.AllDirectories).Where(IsStoredDefinition).Order(StringComparer.Ordinal))
+        {
+            var definition = GameGraphsStore.Load(File.ReadAllText(file));
+            var record = Games.FirstOrDefault(g => g.Record.id == definition.id)?.Record ?? new GameInfo { id = definition.id };
+            yield return new ShippedGame(record, definition, Path.GetRelativePath(root, file));
+        }
+    }
 
     private static List<ShippedGame> MakeGames()
     {
@@ -42,7 +67,7 @@ internal static class TextKeySources
     /// <summary>Every object a shipped definition holds (its graphs, nodes, blocks and their values), each game with its own.</summary>
     public static IEnumerable<(ShippedGame Game, object Held)> Held()
     {
-        foreach (var game in Games)
+        foreach (var game in Definitions)
         {
             var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
             var pending = new Stack<object>([game.Definition]);
@@ -79,7 +104,14 @@ internal static class TextKeySources
     {
         foreach (var (game, held) in Held())
         {
-            var where = "the definition of " + game.Record.id + " (" + held.GetType().Name + ")";
+            var where = "the definition of " + game.Record.id + game.In + " (" + held.GetType().Name + ")";
+            // A localised text a definition holds is a key, whatever its shape: a sentence the table lacks shows in English.
+            if (held is Tavlora.Core.App.Generic.Core.App.LocalizedString localised)
+            {
+                if (!localised.typed && localised.key.Length > 0)
+                    yield return new Asked(localised.key, where);
+                continue;
+            }
             // A piece's or a variable's value is kept encoded by its field's type.
             var encoded = held switch
             {
@@ -90,17 +122,18 @@ internal static class TextKeySources
             };
             if (encoded is string value && KeyShape.IsMatch(value))
                 yield return new Asked(value, where);
-            if (held is IEnumerable items and not string)
-            {
-                foreach (var text in items.OfType<string>().Where(t => KeyShape.IsMatch(t)))
-                    yield return new Asked(text, where);
+            // A list's texts are read by the field that holds it, which says whether they are names.
+            if (held is IEnumerable and not string)
                 continue;
-            }
-            foreach (var field in AllFields(held.GetType()).Where(f => (f.FieldType == typeof(string) || f.FieldType == typeof(object)) && f.Name != "source"))
+            foreach (var field in AllFields(held.GetType()).Where(f => f.Name != "source"))
             {
-                if (field.GetValue(held) is string text && KeyShape.IsMatch(text)
-                    && !isName(KeyFlow.SourceName(field.DeclaringType!.FullName!.Replace('+', '/') + "::" + field.Name)))
-                    yield return new Asked(text, where);
+                var kept = field.GetValue(held);
+                IEnumerable<string> texts = kept is string one ? [one] : kept is IEnumerable many ? many.OfType<string>() : [];
+                if (!isName(KeyFlow.SourceName(field.DeclaringType!.FullName!.Replace('+', '/') + "::" + field.Name)))
+                {
+                    foreach (var text in texts.Where(t => KeyShape.IsMatch(t)))
+                        yield return new Asked(text, where + "." + field.Name);
+                }
             }
         }
     }
@@ -240,6 +273,13 @@ internal static class TextKeySources
 
     private static readonly Regex BuiltKeyStart = new(@"^[a-z][a-z0-9]*(_[a-z0-9]*)+$", RegexOptions.CultureInvariant);
 
+    // A conversion of Lua's string.format ("%d", "%02d", "%s"), and a key with run-time parts in it.
+    private static readonly Regex LuaFormat = new(@"%[-+ #0]*\d*(?:\.\d+)?[a-zA-Z]", RegexOptions.CultureInvariant);
+    private static readonly Regex BuiltKeyShape = new(@"^[a-z*][a-z0-9*]*(_[a-z0-9*]+)+$", RegexOptions.CultureInvariant);
+
+    private static string Squeezed(string text) =>
+        text.Contains(KeyFlow.Wildcard + "" + KeyFlow.Wildcard, StringComparison.Ordinal) ? Squeezed(text.Replace(KeyFlow.Wildcard + "" + KeyFlow.Wildcard, KeyFlow.Wildcard.ToString(), StringComparison.Ordinal)) : text;
+
     /// <summary>
     /// The keys in the Lua of every shipped definition: each text shaped as a key, and each text so shaped that starts a
     /// run joined with "..", its run-time parts written <see cref="KeyFlow.Wildcard"/>.
@@ -250,7 +290,7 @@ internal static class TextKeySources
         {
             if (held.GetType().GetField("source") is not { FieldType.Name: "String" } field || field.GetValue(held) is not string source)
                 continue;
-            var where = "the Lua of " + game.Record.id + ": " + (held.GetType().GetField("title")?.GetValue(held) as string ?? held.GetType().Name);
+            var where = "the Lua of " + game.Record.id + game.In + ": " + (held.GetType().GetField("title")?.GetValue(held) as string ?? held.GetType().Name);
             foreach (var key in LuaKeys(source))
                 yield return new Asked(key, where);
         }
@@ -268,8 +308,16 @@ internal static class TextKeySources
                 var rest = code[(match.Index + match.Length)..];
                 if (!LuaJoin.IsMatch(rest))
                 {
-                    if (KeyShape.IsMatch(text) && !IsJoined(code[..match.Index]))
+                    if (IsJoined(code[..match.Index]))
+                        continue;
+                    if (KeyShape.IsMatch(text))
                         yield return text;
+                    // A format's pattern ("bb_round_%d") or a key's start put together some other way ("bb_pet_") is a
+                    // built key.
+                    else if (Squeezed(LuaFormat.Replace(text, KeyFlow.Wildcard.ToString())) is var pattern && pattern != text && BuiltKeyShape.IsMatch(pattern))
+                        yield return pattern;
+                    else if (BuiltKeyStart.IsMatch(text) && text.EndsWith('_'))
+                        yield return text + KeyFlow.Wildcard;
                     continue;
                 }
                 if (!BuiltKeyStart.IsMatch(text) || IsJoined(code[..match.Index]))
@@ -313,9 +361,15 @@ internal static class TextKeySources
             .ToList();
         foreach (var file in JsonFiles(root))
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            var text = File.ReadAllText(file);
+            using var document = JsonDocument.Parse(text);
             foreach (var (key, name) in Objects(document.RootElement, types, holders))
-                yield return new Asked(key, Path.GetRelativePath(root, file) + " (" + name + ")");
+            {
+                // The line of the value's first appearance in the file.
+                var at = text.IndexOf(JsonSerializer.Serialize(key), StringComparison.Ordinal);
+                var line = at < 0 ? "" : ":" + (text.AsSpan(0, at).Count('\n') + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                yield return new Asked(key, Path.GetRelativePath(root, file) + line + " (" + name + ")");
+            }
         }
     }
 

@@ -32,6 +32,8 @@ public sealed partial class TextKeyTests
 
     private static readonly Regex SingleBrace = new(@"(?<!\{)\{\d+\}(?!\})", RegexOptions.CultureInvariant);
 
+    private static readonly Regex Placeholder = new(@"\{\{\d+\}\}", RegexOptions.CultureInvariant);
+
     [Fact]
     public void Every_key_the_code_the_markup_and_the_definitions_ask_for_has_a_text_in_each_shipped_language()
     {
@@ -45,9 +47,19 @@ public sealed partial class TextKeyTests
                 problems.Add($"\"{key}\" has {(table.Rows.Any(r => r.Key == key) ? "a row missing a language" : "no row")}, asked at {where}");
         }
         var built = BuiltKeys.ToDictionary(b => b.Pattern, StringComparer.Ordinal);
+        var sentences = SentenceKeys.Select(s => s.Key).ToHashSet(StringComparer.Ordinal);
         foreach (var (key, places) in Found.Value.Keys)
         {
-            var where = string.Join(", ", places.Take(3)) + (places.Count > 3 ? ", …" : "");
+            // A key reached through a list or a dictionary is named where it is written as well as where it is looked up.
+            var written = Found.Value.Written.TryGetValue(key, out var sites) ? sites.Except(places).ToList() : [];
+            var where = string.Join(", ", places.Take(3)) + (places.Count > 3 ? ", …" : "")
+                + (written.Count > 0 ? " (written at " + string.Join(", ", written.Take(3)) + (written.Count > 3 ? ", …" : "") + ")" : "");
+            // A sentence is no key: its words go into the table, under a key, in every language.
+            if (key.Any(char.IsWhiteSpace) && !sentences.Contains(key))
+            {
+                problems.Add($"\"{key}\" is a sentence used as a key, asked at {where}");
+                continue;
+            }
             // The lookup fills "{{0}}"; a "{0}" shows as it is typed.
             if (SingleBrace.IsMatch(key))
                 problems.Add($"\"{key}\" has a placeholder in single braces, asked at {where}");
@@ -75,6 +87,11 @@ public sealed partial class TextKeyTests
             problems.Add($"\"{stale.Pattern}\" is no longer asked for: its line goes from the built keys");
         foreach (var stale in NotKeys.Where(n => !Found.Value.Excused.Contains(n.Member)))
             problems.Add($"{stale.Member} no longer passes any text to a lookup: its line goes from the members whose texts are no keys");
+        foreach (var stale in SentenceKeys.Where(s => !Found.Value.Keys.ContainsKey(s.Key)))
+            problems.Add($"\"{stale.Key}\" is no longer asked for: its line goes from the sentences that are keys");
+        // A text shown as typed that is a key, or shaped as one, shows the key instead of its words.
+        foreach (var (text, places) in Found.Value.Typed.Where(t => TextKeySources.KeyShape.IsMatch(t.Key) || table.Rows.Any(r => r.Key == t.Key)))
+            problems.Add($"\"{text}\" is a key shown as typed (LocalizedString.Plain), never looked up, at {string.Join(", ", places.Take(3))}");
         Assert.True(problems.Count == 0, problems.Count + " problems with the keys asked for in " + string.Join(", ", Languages) + ":\n" + string.Join("\n", problems));
     }
 
@@ -87,6 +104,11 @@ public sealed partial class TextKeyTests
         Assert.True(singleBraced.Count == 0, "texts with a placeholder in single braces, shown as typed: " + string.Join(", ", singleBraced));
         var repeated = table.Rows.GroupBy(r => r.Key, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "keys with more than one row: " + string.Join(", ", repeated));
+        // Each language fills the same placeholders: one a language lacks shows as typed, "{{1}}" on the screen.
+        string Placeholders(string text) => string.Join(" ", Placeholder.Matches(text).Select(m => m.Value).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal));
+        var differing = table.Rows.Where(r => r.Texts.Length >= Languages.Length && r.Texts.Take(Languages.Length).Select(Placeholders).Distinct(StringComparer.Ordinal).Count() > 1)
+            .Select(r => r.Key + " (" + string.Join(", ", Languages.Select((l, i) => l + ": " + (Placeholders(r.Texts[i]) is { Length: > 0 } p ? p : "none"))) + ")").ToList();
+        Assert.True(differing.Count == 0, "rows whose languages have different placeholders:\n" + string.Join("\n", differing));
     }
 
     [Theory]
@@ -104,6 +126,8 @@ public sealed partial class TextKeyTests
     [InlineData("url_removed", "AppChat.cs")] // a word written into a message, shown in the reader's language
     [InlineData("couples_q_cooks", "the definition of couples")] // a piece's value in a game's definition, shown by its Lua
     [InlineData("accusation_shout", "the Lua of accusation")] // a literal in a game's Lua
+    [InlineData("accusation_shout", "the Lua of accusation in assets/Gameplay-Accusation/accusationGraphs.json")] // the same in its stored definition, read as data
+    [InlineData("ref_backgammon", "seed-items.json:")] // a record's field that a chip shows, with the record's line
     [InlineData("bb_pet_*", "the Lua of burger")] // a key built in a game's Lua
     [InlineData("item_avatar_hair_afro", "economy-seed.json")] // a record's key in the shipped records
     [InlineData("game_*_oneLiner", "GameInfo.cs")] // a key built from a game's id
@@ -112,6 +136,14 @@ public sealed partial class TextKeyTests
         Assert.True(Found.Value.Keys.TryGetValue(key, out var places), key + " was not found");
         Assert.Contains(places, p => p.Contains(place, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Output(12, string.format(\"bb_round_%d\", Neutral.round))", "bb_round_*")] // a format's pattern
+    [InlineData("local k = (\"bb_%s_%02d\"):format(a, b)", "bb_*_*")] // a format called on its pattern
+    [InlineData("Output(11, table.concat({ \"bb_pet_\", Neutral.pet }))", "bb_pet_*")] // a key's start joined some other way
+    [InlineData("Output(11, \"bb_pet_\" .. Neutral.pet .. \"_name\")", "bb_pet_*_name")] // a run joined with ".."
+    public void The_check_reads_a_key_built_in_Lua_however_it_is_built(string lua, string key) =>
+        Assert.Contains(key, TextKeySources.LuaKeys(lua));
 
     /// <summary>
     /// The keys built at run time: each pattern the code or the Lua builds, where its run-time part comes from and
@@ -185,13 +217,31 @@ public sealed partial class TextKeyTests
         ("Tavlora.Core.GameBox.Model.BaseBlock::title", "the title a definition gives a block, to find it by"),
         ("Tavlora.Core.GameBox.Model.CustomDataDefinition::name", "the name of a game's variable"),
         ("Tavlora.Core.GameBox.Model.DataReference_Source::fieldName", "the name of the game's variable a value is read from"),
+        ("Tavlora.Core.GameBox.Blocks.PoolBlock::pieceFieldNames", "the names of a pool's pieces' fields, which a stored definition's pool lists as it is read"),
         ("Tavlora.Core.Economy.AppMetagame::GetItemString(itemId)", "an item's id; of the items only a title is its own key, and the titles are checked from the shipped records and levels"),
         ("Tavlora.Core.Account.Profile::UnlockTitle(titleId)", "an item's id that a reward hands on; a title's id is its key, and the titles are checked from the shipped records and levels"),
     ];
 
+    /// <summary>
+    /// The members of the shipped records (and of the cloud's answers read into them) whose values are shown as keys
+    /// where the code's flow cannot follow them, each with the place that shows them.
+    /// </summary>
+    private static readonly (string Member, string ShownBy)[] RecordWords =
+    [
+        ("Tavlora.Core.Cloud.ReferenceGameAffinity::gameId", "the onboarding's chips of games a player likes (GameRefElement)"),
+    ];
+
+    /// <summary>The sentences that are keys by name, each with where it is shown.</summary>
+    private static readonly (string Key, string Reason)[] SentenceKeys =
+    [
+        ("Waiting for the other players", "the start countdown's caption, a key by that name"),
+        ("Got Durianed!", "the blender's durian banner's default text, a key by that name"),
+    ];
+
     private sealed record BuiltKey(string Pattern, string From, Func<IEnumerable<string>> Values);
 
-    private sealed record Asked(SortedDictionary<string, SortedSet<string>> Keys, HashSet<string> Excused);
+    private sealed record Asked(SortedDictionary<string, SortedSet<string>> Keys, HashSet<string> Excused,
+        Dictionary<string, SortedSet<string>> Written, SortedDictionary<string, SortedSet<string>> Typed);
 
     private static Asked Ask()
     {
@@ -209,7 +259,7 @@ public sealed partial class TextKeyTests
         }
         var flow = KeyFlow.Of(libraries, root, IsName);
         var keys = flow.Keys;
-        var holders = flow.Holders.ToHashSet(StringComparer.Ordinal);
+        var holders = flow.Holders.Concat(RecordWords.Select(r => r.Member)).ToHashSet(StringComparer.Ordinal);
         IEnumerable<TextKeySources.Asked> others = [.. TextKeySources.Markup(root, holders), .. TextKeySources.Lua(), .. TextKeySources.DefinitionTexts(IsName), .. TextKeySources.Json(root, holders), .. Titles()];
         foreach (var (key, where) in others)
         {
@@ -217,7 +267,7 @@ public sealed partial class TextKeyTests
                 keys[key] = places = new SortedSet<string>(StringComparer.Ordinal);
             places.Add(where);
         }
-        return new Asked(keys, excused);
+        return new Asked(keys, excused, flow.Written, flow.Typed);
     }
 
     // The player titles the shipped levels and records give: a title's id is its key.
@@ -229,7 +279,7 @@ public sealed partial class TextKeyTests
 
     private static IEnumerable<string> GameIds() => TextKeySources.Games.Select(g => g.Record.id!);
 
-    private static IEnumerable<Tavlora.Core.GameBox.Runtime.RuleSection> Rules() => TextKeySources.Games.SelectMany(g => g.Definition.rules);
+    private static IEnumerable<Tavlora.Core.GameBox.Runtime.RuleSection> Rules() => TextKeySources.Definitions.SelectMany(g => g.Definition.rules);
 
     private static IEnumerable<string> MissionKeys() =>
         TextKeySources.Games.SelectMany(g => g.Record.dailyMissions).SelectMany(m => new[] { m.titleId, m.descriptionId }).OfType<string>();

@@ -66,37 +66,18 @@ public static class CatanoModule
     };
 
     /// <summary>
-    /// The game's hints, in the order the tutorials ask for them by index: the dice (0 to 3), two hints no moment
+    /// The keys of the game's hints, in the order the tutorials ask for them by index: the dice (0 to 3), two hints no moment
     /// asks for (4, 5), the robber (6, 7), brick and lumber in hand (8, 9) and the build choices (10 to 16).
     /// </summary>
     public static readonly string[] Tutorials =
     [
-        "The dice were rolled: every land showing the rolled number produces its resource.",
-        "Villages and cities on the corners of a producing land collect its resource; a city collects two.",
-        "Your resources are counted at the bottom of the screen.",
-        "Spend your resources on the buttons below: villages, cities, roads and development cards.",
-        "Trade with the other players or the bank to get the resources you lack.",
-        "The first player to reach 10 points wins the game.",
-        "A seven was rolled: the robber moves, and the land it stands on produces nothing.",
-        "Whoever moves the robber steals one resource from a player beside its land.",
-        "You hold brick and lumber: together they build a road. Missing something else? Offer a trade.",
-        "When you are done, end your turn to pass the dice on.",
-        "Tap one of the highlighted edges to place your road, then confirm it.",
-        "Tap one of the highlighted corners to place your village.",
-        "A village stands at least two edges away from any other and touches one of your roads.",
-        "Tap one of your villages to turn it into a city.",
-        "A city counts two points and collects two resources from each land it touches.",
-        "A development card gives you a knight, a progress or a victory point.",
-        "Play one development card per turn, but not on the turn you bought it.",
+        "catano_hint_0", "catano_hint_1", "catano_hint_2", "catano_hint_3", "catano_hint_4", "catano_hint_5",
+        "catano_hint_6", "catano_hint_7", "catano_hint_8", "catano_hint_9", "catano_hint_10", "catano_hint_11",
+        "catano_hint_12", "catano_hint_13", "catano_hint_14", "catano_hint_15", "catano_hint_16",
     ];
 
-    /// <summary>The pages of the introduction shown once per device before the first placement.</summary>
-    public static readonly string[] PopupPages =
-    [
-        "Welcome to the island! Build villages, cities and roads to collect its resources.",
-        "Each turn the dice are rolled: every land showing the number produces for the villages and cities around it.",
-        "Trade with the others, buy development cards and be the first to reach 10 points!",
-    ];
+    /// <summary>The keys of the pages of the introduction shown once per device before the first placement.</summary>
+    public static readonly string[] PopupPages = ["catano_intro_0", "catano_intro_1", "catano_intro_2"];
 
     /// <summary>The definition hosting the settlement presenter, with its hints and, last, the block of the introduction.</summary>
     public static GameGraphs Definition()

@@ -40,20 +40,11 @@ public static class CodeGameDefinitions
         return graphs;
     }
 
-    /// <summary>The tutorial hints of tic-tac-toe, in the order the game shows them (plain texts, shown as themselves).</summary>
-    public static readonly string[] TictactoeTutorials =
-    [
-        "Drag one of your marks onto a tile to play it.",
-        "A bigger mark can cover a smaller mark of your opponent.",
-        "Three of your marks in a line win the game.",
-    ];
+    /// <summary>The keys of the tutorial hints of tic-tac-toe, in the order the game shows them.</summary>
+    public static readonly string[] TictactoeTutorials = ["tictactoe_hint_0", "tictactoe_hint_1", "tictactoe_hint_2"];
 
-    /// <summary>The tutorial hints of connect four.</summary>
-    public static readonly string[] ConnectFourTutorials =
-    [
-        "Tap a column to drop a piece into it.",
-        "Four of your pieces in a line, across, up or diagonally, win.",
-    ];
+    /// <summary>The keys of the tutorial hints of connect four.</summary>
+    public static readonly string[] ConnectFourTutorials = ["connectfour_hint_0", "connectfour_hint_1"];
 
     /// <summary>Connect four; its bot level is the neutral text "DifficultyLevel" ("Easy", "Average", "Hard").</summary>
     public static GameGraphs ConnectFour(string difficulty = "Average")

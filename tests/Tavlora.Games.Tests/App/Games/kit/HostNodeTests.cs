@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -147,14 +148,14 @@ public class HostNodeTests : IsolatedTest
         var phone = match.GetDisplayController(true)!;
         var node = match.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
         var presenters = Presenters(match, node.gameBlock).Concat(Presenters(match, node.spectatorBlock)).Where(p => !p.IsSpectator).ToList();
-        string[] expected = [.. new[] { "p1", "p2" }.SelectMany(p => CodeGameDefinitions.TictactoeTutorials.Select(t => p + ": " + t))];
+        string[] expected = [.. new[] { "p1", "p2" }.SelectMany(p => CodeGameDefinitions.TictactoeTutorials.Select(t => p + ": " + new LocalizedString(t).value))];
         Assert.Equal([.. Enumerable.Repeat(expected, presenters.Count).SelectMany(e => e)], phone.tutorialTexts.Select(t => t.playerId + ": " + t.message));
         Assert.All(phone.tutorialTexts, t => Assert.Equal(0f, t.delay));
 
         var hinting = (HintingTictactoe)presenters[0];
         var second = match.gameGraphs.scopeEngine!.GetTutorials()[1];
         hinting.Hint("p2", second.BlockName);
-        Assert.Equal("p2: " + CodeGameDefinitions.TictactoeTutorials[1], phone.tutorialTexts[^1].playerId + ": " + phone.tutorialTexts[^1].message);
+        Assert.Equal("p2: " + new LocalizedString(CodeGameDefinitions.TictactoeTutorials[1]).value, phone.tutorialTexts[^1].playerId + ": " + phone.tutorialTexts[^1].message);
         Assert.Throws<ArgumentOutOfRangeException>(() => hinting.Hint("p1", CodeGameDefinitions.TictactoeTutorials.Length));
         Assert.Throws<ArgumentException>(() => hinting.Hint("p1", "no such hint"));
     }

@@ -80,6 +80,8 @@ public class ChoicesPopupWidget : PopupWidgetPresenter
         titleLabel = ControlParts.Label(SceneObject, "Title", new Vector2(0f, 0.85f), Vector2.One);
         if (titleLabel.textMesh is { } mesh)
             mesh.FontSize = 24f;
+        // A longer title (a language's longer words) keeps to one line at a smaller size instead of running onto the buttons.
+        (titleLabel.textStyle.overrideWrapping, titleLabel.textStyle.o_wrapping, titleLabel.textStyle.reduceSizeIfNeeded) = (true, TextWrapRule.SingleLine, true);
         EnsureHolder();
     }
 

@@ -299,7 +299,9 @@ public static class CatanoScene
             p.nextButton = next;
             p.closeButtons = [close];
             p.mainText = text;
-            p.strings = [.. CatanoModule.PopupPages.Select(page => new LocalizedString(page))];
+            p.strings = new LocalizedString[CatanoModule.PopupPages.Length];
+            for (var page = 0; page < p.strings.Length; page++)
+                p.strings[page] = new LocalizedString(CatanoModule.PopupPages[page]);
             p.pageAuxiliaryVisuals = pictures;
             p.pageIndicators = dots;
             p.colors = [Gold, Ink.WithAlpha(0.25f)];

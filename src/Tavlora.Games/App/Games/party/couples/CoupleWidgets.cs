@@ -257,7 +257,7 @@ public class CoupleIcon : BaseCoupleWidget
         set
         {
             _nickname = value;
-            nickname?.SetTextNotLocalized(value ?? string.Empty);
+            nickname?.SetText(new LocalizedString(value ?? string.Empty));
         }
     }
 

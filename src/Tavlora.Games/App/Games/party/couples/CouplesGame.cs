@@ -79,8 +79,8 @@ public static class CouplesGame
     public const string kTvTrack = "TvTrack";
     public const string kHeader = "Header";
 
-    /// <summary>The couples' nicknames, by couple in team order, shown as they are written.</summary>
-    public static readonly string[] Nicknames = ["Lovebirds", "Two Peas", "Sweethearts", "Soulmates"];
+    /// <summary>The keys of the couples' nicknames, by couple in team order, shown in the player's language.</summary>
+    public static readonly string[] Nicknames = ["couples_team_lovebirds", "couples_team_two_peas", "couples_team_sweethearts", "couples_team_soulmates"];
 
     /// <summary>The question pool: text key, dangerous, double.</summary>
     public static readonly (string Key, bool Dangerous, bool Double)[] Pool =

@@ -108,7 +108,7 @@ public class VovResolutionComponent : BaseComponent
         foreach (var label in new[] { youNickname, youNickname2 })
             label?.SetTextNotLocalized(GameController.GetNickname(second) ?? string.Empty);
         score?.SetTextNotLocalized(coupleScore.ToString(CultureInfo.InvariantCulture));
-        coupleNickname?.SetTextNotLocalized(nick ?? string.Empty);
+        coupleNickname?.SetText(new LocalizedString(nick ?? string.Empty));
         if (myself != null)
             myself.Sprite = Avatar(first);
         if (you != null)

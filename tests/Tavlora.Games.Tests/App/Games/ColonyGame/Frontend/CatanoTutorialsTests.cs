@@ -1,3 +1,4 @@
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Account;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
@@ -50,7 +51,7 @@ public sealed class CatanoTutorialsTests : IDisposable
 
         /// <summary>The hints waiting for the local player, by index.</summary>
         public int[] Queued() => Tutorials.tutorials!.tutorialQueuePerPlayer.TryGetValue("p1", out var queue)
-            ? [.. queue.Select(d => Array.IndexOf(CatanoModule.Tutorials, d.text))]
+            ? [.. queue.Select(d => Array.FindIndex(CatanoModule.Tutorials, k => new LocalizedString(k).value == d.text))]
             : [];
 
         public void Raise(Event e) => Fixture.In(() => Fixture.State.Event.Invoke(e));

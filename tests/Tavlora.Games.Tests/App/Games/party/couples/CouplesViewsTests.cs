@@ -62,8 +62,8 @@ public sealed partial class CouplesViewsTests
         // Once its state has played, an agreeing row loops its positive animation.
         world.Step(60);
         Assert.Equal(agree ? VovResolutionComponent.kPositiveLoop : null, world.Run(() => row.animator!.Current?.Name));
-        // The rows show the partners and the couple's nickname as they are.
-        Assert.Equal(("P1", "P2", "Nick <b>A</b>"), world.Run(() => (row.myselfNickname2!.GetText(), row.youNickname!.GetText(), row.coupleNickname!.GetText())));
+        // The rows show the partners as they are and the couple's nickname in the player's language.
+        Assert.Equal(("P1", "P2", new LocalizedString(CouplesGame.Nicknames[0]).value), world.Run(() => (row.myselfNickname2!.GetText(), row.youNickname!.GetText(), row.coupleNickname!.GetText())));
     }
 
     [Fact]
@@ -173,14 +173,14 @@ public sealed partial class CouplesViewsTests
             icon.AccentColor = accent;
             icon.TeamId = "team_A";
             icon.CurrentScore = 7;
-            icon.CoupleNickname = "Nick <b>A</b>";
+            icon.CoupleNickname = CouplesGame.Nicknames[0];
         });
         world.Step(2);
         Assert.Equal(own, icon.showingOnOwnerTable);
         Assert.Equal(own ? accent : baseColour, world.Run(() => icon.BG!.Color));
         Assert.Equal((own ? baseColour : accent).ToBytes(), world.Run(() => icon.nickname!.customTextColor));
         Assert.Equal((own ? baseColour : accent).ToBytes(), world.Run(() => icon.score!.customTextColor));
-        Assert.Equal(("7", "Nick <b>A</b>"), world.Run(() => (icon.score!.GetText(), icon.nickname!.GetText())));
+        Assert.Equal(("7", new LocalizedString(CouplesGame.Nicknames[0]).value), world.Run(() => (icon.score!.GetText(), icon.nickname!.GetText())));
         // A badge of no couple shows nothing.
         world.Run(() => icon.TeamId = "team_Z");
         Assert.False(world.Run(() => icon.content!.ActiveSelf));
@@ -320,7 +320,7 @@ public sealed partial class CouplesViewsTests
                     var ids = new[] { "p" + (2 * k + 1), "p" + (2 * k + 2) };
                     var team = new TeamData { id = "team_" + letter, playerIds = [.. ids] };
                     team.SetValue(CouplesGame.kPoints, 0);
-                    team.SetValue(CouplesGame.kCoupleNick, "Nick <b>" + letter + "</b>");
+                    team.SetValue(CouplesGame.kCoupleNick, CouplesGame.Nicknames[k % CouplesGame.Nicknames.Length]);
                     _controller.teamDatas.Add(team);
                     foreach (var id in ids)
                         _controller.playerDatas.Add(new PlayerData { id = id, nickname = id.ToUpperInvariant(), teamId = team.id });

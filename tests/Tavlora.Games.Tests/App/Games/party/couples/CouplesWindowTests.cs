@@ -35,7 +35,7 @@ public sealed class CouplesWindowTests
         CodeGameWindow.AssertColour(pixels, Edge(window, icons[1]), CouplesTemplates.IconBase, "the other couple's badge");
         // Both couples start level, first.
         Assert.Equal(1.AddLocalizedOrdinal().value, window.On(() => icons[1].rank!.GetText()));
-        Assert.Equal(CouplesGame.Nicknames[1], window.On(() => icons[1].nickname!.GetText()));
+        Assert.Equal(new LocalizedString(CouplesGame.Nicknames[1]).value, window.On(() => icons[1].nickname!.GetText()));
         Assert.False(window.On(() => icons[2].content!.ActiveSelf), "a third couple's badge shows with two couples");
 
         // The background's pattern: six square cells across the phone, a heart in the middle of each; the row under
