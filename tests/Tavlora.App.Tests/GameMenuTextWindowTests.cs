@@ -90,7 +90,7 @@ public sealed class GameMenuTextWindowTests
         var written = new Tavlora.Core.GameBox.Runtime.GameGraphsBuilder("quick-rules").Build();
         written.quickRules =
         [
-            new Tavlora.Core.GameBox.Blocks.QuickRulesData
+            new Tavlora.Core.GameBox.Runtime.QuickRulesData
             {
                 icon = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("maki", 1), info = new LocalizedString("Pass three cards"),
                 changeIconColor = true, iconColor = new Color(0f, 1f, 0f, 1f),

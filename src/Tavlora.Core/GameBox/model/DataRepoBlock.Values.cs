@@ -19,7 +19,7 @@ public partial class DataRepoBlock
             return null;
         }
 
-        var stores = controller.CurrentThread is not { } thread || controller.turingMachine?.IsBotThread(thread) != true;
+        var stores = !controller.IsOnBotThread;
         switch (scope)
         {
             case DataRepoScope.Player:

@@ -66,6 +66,9 @@ public partial class GameController
     /// <summary>Id of the rules thread whose step runs; nodes use it as the thread part of their data keys.</summary>
     public string? CurrentThread;
 
+    /// <summary>True while the current rules thread is the bot graph's, which runs on the host alone.</summary>
+    public bool IsOnBotThread => CurrentThread is { } thread && turingMachine?.IsBotThread(thread) == true;
+
     /// <summary>The per-frame work runs the rules only while this is set.</summary>
     public bool GameRunning;
 

@@ -44,7 +44,7 @@ public partial class GameGraphs
     public string? tvCustomProfile;
     public GamePublisher? publisher;
     /// <summary>The rules tab's quick rules: each a text, and an icon drawn beside it in its own colours or in the given tint.</summary>
-    public List<Tavlora.Core.GameBox.Blocks.QuickRulesData> quickRules = new();
+    public List<Tavlora.Core.GameBox.Runtime.QuickRulesData> quickRules = new();
     public List<RuleSection> rules = new();
     public List<GameExpansion> expansions = new();
 

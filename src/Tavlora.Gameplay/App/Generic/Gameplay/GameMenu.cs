@@ -56,7 +56,7 @@ public sealed class GameMenuData : BaseViewData
 public sealed class GameMenu : BaseAppView
 {
     /// <summary>The game's quick rules as cards: each of the definition's quick rules is the key of its text.</summary>
-    public static List<Tavlora.Core.GameBox.Blocks.QuickRulesData>? QuickRulesOf(GameGraphs? graphs) =>
+    public static List<Tavlora.Core.GameBox.Runtime.QuickRulesData>? QuickRulesOf(GameGraphs? graphs) =>
         graphs?.quickRules is { Count: > 0 } rules ? [.. rules] : null;
 
     public const string TabsPath = "App/Generic/Gameplay/UIScreens/GameMenu/GameMenuTabs";

@@ -1,6 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Net;
 using Tavlora.Engine.UI;
 
