@@ -16,11 +16,37 @@ namespace Tavlora.App;
 /// </summary>
 public sealed class GameWifi : WifiNotification
 {
-    /// <summary>The icon's colour while no picture is given.</summary>
-    public static readonly Color IconColour = Color.FromBytes(0xF2, 0xC1, 0x4E);
+    /// <summary>The lit bars' colour of each picture, index 0 to 2 from the worst to the least bad.</summary>
+    public static readonly Color[] BarColours = [Color.FromBytes(0xE2, 0x42, 0x42), Color.FromBytes(0xF2, 0x8C, 0x32), Color.FromBytes(0xF2, 0xC1, 0x4E)];
 
-    /// <summary>The pictures, index 0 to 2 from the worst to the least bad.</summary>
+    /// <summary>The colour of the bars a picture leaves unlit.</summary>
+    public static readonly Color UnlitBar = Color.FromBytes(0x8A, 0x8A, 0x8A);
+
+    /// <summary>Bars in a picture; picture n lights the n + 1 lowest.</summary>
+    public const int Bars = 4;
+
+    /// <summary>The pictures, index 0 to 2 from the worst to the least bad; an empty entry is drawn as its bars.</summary>
     public List<Sprite?> wifiSprites = [null, null, null];
+
+    /// <summary>
+    /// The picture of index <paramref name="index"/>: four bars rising from left to right, the lowest
+    /// <paramref name="index"/> + 1 lit in the grade's colour, the others grey, on a clear ground.
+    /// </summary>
+    public static Sprite BarsPicture(int index)
+    {
+        const int size = 32, width = 6, gap = 2, left = (size - Bars * width - (Bars - 1) * gap) / 2;
+        var pixels = new Color[size * size];
+        for (var bar = 0; bar < Bars; bar++)
+        {
+            var colour = bar <= index ? BarColours[index] : UnlitBar;
+            var height = size * (bar + 1) / Bars;
+            // Rows run from the top of the picture down: a bar stands on the bottom row.
+            for (var y = size - height; y < size; y++)
+                for (var x = left + bar * (width + gap); x < left + bar * (width + gap) + width; x++)
+                    pixels[y * size + x] = colour;
+        }
+        return new Sprite(Texture.FromPixels("wifi-bars-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), size, size, pixels), name: "wifi-bars");
+    }
 
     /// <summary>The icon's image, on the notice's own object.</summary>
     public Image? wifiImage;
@@ -47,7 +73,7 @@ public sealed class GameWifi : WifiNotification
     /// <inheritdoc />
     protected override void Awake()
     {
-        wifiImage ??= SceneObject.GetComponent<Image>() ?? SceneObject.AddComponent<Image>(i => i.Color = IconColour);
+        wifiImage ??= SceneObject.GetComponent<Image>() ?? SceneObject.AddComponent<Image>(i => i.PreserveAspect = true);
         base.Awake();
         Hide();
     }
@@ -87,7 +113,7 @@ public sealed class GameWifi : WifiNotification
         if (wifiImage == null || IsDestroyed)
             return;
         SceneObject.SetActive(true);
-        wifiImage.Sprite = wifiSprites[index];
+        wifiImage.Sprite = wifiSprites[index] ??= BarsPicture(index);
         ShownIndex = index;
         showing = true;
         Show().LogAndForget();

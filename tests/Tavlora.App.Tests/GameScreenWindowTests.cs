@@ -125,6 +125,55 @@ public sealed class GameScreenWindowTests
     }
 
     [Fact]
+    public async Task Both_connection_icons_stand_apart_in_a_shipped_game_and_light_one_two_or_three_bars_by_the_grade()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        await window.StartMatch(Tavlora.Games.App.Games.Dice.FiveDice.FiveDiceGame.Id);
+        var loop = window.Window.Loop;
+        GameWifiElement host = null!;
+        var notice = default(Rect);
+        loop.Run(() =>
+        {
+            var view = ((GameState)AppCore.State!).mainGameView!;
+            var wifi = (GameWifi)view.wifi!;
+            host = view.menuButtons!.root!.Q<GameWifiElement>()!;
+            notice = wifi.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)wifi.SceneObject.Transform);
+        });
+        Rect Corner() => window.OnPhone(host);
+        Assert.False(notice.Intersect(Corner()) is { Width: > 0, Height: > 0 }, $"the notice's icon {notice} covers the menu's icon {Corner()}");
+
+        // Lit bars of a grade's colour, read along a row just above the foot of the square picture: the runs of that colour.
+        static int Lit(PixelBuffer pixels, Rect icon, Color lit)
+        {
+            var side = MathF.Min(icon.Width, icon.Height);
+            var y = (int)(icon.Center.Y + side * 0.38f);
+            var (runs, inside) = (0, false);
+            for (var x = (int)icon.X; x < (int)icon.Right; x++)
+            {
+                var now = pixels.IsNear(x, y, lit, 20);
+                runs += now && !inside ? 1 : 0;
+                inside = now;
+            }
+            return runs;
+        }
+        (int Notice, int Corner) Bars(int index)
+        {
+            var pixels = window.Displays.Phone.ReadPixels();
+            return (Lit(pixels, notice, GameWifi.BarColours[index]), Lit(pixels, Corner(), GameWifi.BarColours[index]));
+        }
+        var last = (Notice: 0, Corner: 0);
+        foreach (var (grade, index) in new[] { (ConnectionQuality.ReallyBad, 0), (ConnectionQuality.Bad, 1), (ConnectionQuality.Unstable, 2) })
+        {
+            loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(grade));
+            window.FramesUntil(() => (last = Bars(index)) == (index + 1, index + 1), $"{index + 1} bars lit for {grade} on both icons", 600,
+                () => $"the notice lights {last.Notice}, the menu's icon {last.Corner}");
+        }
+        // A stable link: neither icon lights a bar.
+        loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(ConnectionQuality.Stable));
+        window.FramesUntil(() => Enumerable.Range(0, 3).All(i => Bars(i) == (0, 0)), "no bar lit for a stable link", 600);
+    }
+
+    [Fact]
     public async Task The_wifi_icon_shows_a_worse_link_for_three_seconds_and_a_tap_hides_it_at_once()
     {
         await using var window = await MatchWindow.Open(tv: false);
@@ -145,26 +194,27 @@ public sealed class GameScreenWindowTests
             var count = 0;
             for (var y = (int)place.Y; y < (int)place.Bottom; y++)
                 for (var x = (int)place.X; x < (int)place.Right; x++)
-                    count += pixels.IsNear(x, y, GameWifi.IconColour, 16) ? 1 : 0;
+                    count += GameWifi.BarColours.Any(c => pixels.IsNear(x, y, c, 16)) ? 1 : 0;
             return count;
         }
         var area = (int)(place.Width * place.Height);
         Assert.True(area > 100, "the icon's place " + place);
-        Assert.True(Shown() < area / 10, "the icon shows while the link is stable");
+        // (the bars light a part of the icon's place; the rest is clear)
+        Assert.True(Shown() < 10, "the icon shows while the link is stable");
 
         // A bad link shows the icon; it hides by itself once its time is over.
         var reported = loop.Time.Elapsed;
         loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(ConnectionQuality.Bad));
-        window.FramesUntil(() => Shown() > area / 2, "the icon of a bad link");
-        window.FramesUntil(() => Shown() < area / 10, "the icon to hide by itself", 2400);
+        window.FramesUntil(() => Shown() > 40, "the icon of a bad link");
+        window.FramesUntil(() => Shown() < 10, "the icon to hide by itself", 2400);
         Assert.True(loop.Time.Elapsed - reported >= TimeSpan.FromMilliseconds(wifi!.showDurationMs), "hidden after " + (loop.Time.Elapsed - reported));
 
         // A worse one shows it again, and a tap on it hides it at once.
         loop.Run(() => AppCore.Connection!.OnWifiQuality.Trigger(ConnectionQuality.ReallyBad));
-        window.FramesUntil(() => Shown() > area / 2, "the icon of a really bad link");
+        window.FramesUntil(() => Shown() > 20, "the icon of a really bad link");
         var tapped = loop.Time.Elapsed;
         window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, place.Center));
-        window.FramesUntil(() => Shown() < area / 10, "the icon hidden by the tap");
+        window.FramesUntil(() => Shown() < 10, "the icon hidden by the tap");
         Assert.True(loop.Time.Elapsed - tapped < TimeSpan.FromMilliseconds(wifi.showDurationMs / 2), "hidden only after " + (loop.Time.Elapsed - tapped));
         Assert.False(wifi.showing);
     }

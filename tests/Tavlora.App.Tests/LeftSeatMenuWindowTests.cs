@@ -22,23 +22,7 @@ public sealed class LeftSeatMenuWindowTests
     {
         await using var window = await MatchWindow.Open();
         await using var beside = ShellDevices.On(window.Services);
-        var guest = beside.Add("friend", null);
-        // The friend's frames wait only briefly for the relay: the window's frames, which the waits below count, stay quick.
-        beside.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
-        window.Beside = () => beside.Frames.Step();
-        window.Window.Loop.MakeCurrentForThread();
-        await window.Until(async () =>
-        {
-            await AppRoom.Instance.CreateRoom();
-            return await AppRoom.Instance.HandleChangeGame("hearts", false, false);
-        }, "a room of hearts");
-        var code = AppCore.Connection!.RoomCode!;
-        var joined = guest.Harness.Start(() => AppRoom.Instance.JoinRoom(code));
-        window.FramesUntil(() => joined.IsCompleted && AppRoom.Instance.lobby.Users.Count == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
-            && guest.On(() => AppRoom.Instance.gameSetup.gameId) == "hearts", "the friend in the room", 6000);
-        Assert.True(AppRoom.Instance.CallStartGame(), "the match started");
-        window.FramesUntil(() => window.State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
-            && !AppLoader.IsLoading && guest.IsPlaying, "the match on both devices", 9000);
+        var guest = await window.StartWithFriend(beside, "hearts");
         var friend = guest.PlayerId;
         var nickname = guest.On(() => AppLocal.Instance.LocalPlayer!.nickname!);
         var told = new List<string>();

@@ -156,6 +156,32 @@ internal sealed class MatchWindow : IAsyncDisposable
             "the start countdown over", 3000);
     }
 
+    /// <summary>
+    /// A friend's device beside the window on its services joins the window's room of <paramref name="gameId"/>, and
+    /// the match starts on both; returns the friend.
+    /// </summary>
+    public async Task<ShellDevice> StartWithFriend(ShellDevices beside, string gameId)
+    {
+        var guest = beside.Add("friend", null);
+        // The friend's frames wait only briefly for the relay: the window's frames, which the waits count, stay quick.
+        beside.Frames.WaitSlice = TimeSpan.FromMilliseconds(2);
+        Beside = () => beside.Frames.Step();
+        Window.Loop.MakeCurrentForThread();
+        await Until(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            return await AppRoom.Instance.HandleChangeGame(gameId, false, false);
+        }, "a room of " + gameId);
+        var code = AppCore.Connection!.RoomCode!;
+        var joined = guest.Harness.Start(() => AppRoom.Instance.JoinRoom(code));
+        FramesUntil(() => joined.IsCompleted && AppRoom.Instance.lobby.Users.Count == 2 && guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2
+            && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId, "the friend in the room", 6000);
+        Assert.True(AppRoom.Instance.CallStartGame(), "the match started");
+        FramesUntil(() => State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true
+            && !AppLoader.IsLoading && guest.IsPlaying, "the match on both devices", 9000);
+        return guest;
+    }
+
     /// <summary>Runs <paramref name="work"/> on the loop and frames until it ends.</summary>
     public async Task<T> Until<T>(Func<Task<T>> work, string what)
     {

@@ -178,6 +178,8 @@ public sealed partial class AppNewConnection
         if (player == null)
             return;
         player.isOutOfGame = true;
+        // What shows the player in a running match (its owner images) follows the record.
+        player.OnDataChange.Trigger();
         PlayerRemoved.Trigger(player);
         unorderedPlayers.Remove(player);
         _playerDatas.Remove(player);

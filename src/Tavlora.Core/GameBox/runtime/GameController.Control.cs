@@ -70,6 +70,7 @@ public partial class GameController
         player.isBot = data.isBot;
         player.isOutOfGame = false;
         OnPlayerStatusChange.Trigger();
+        player.OnDataChange.Trigger();
     }
 
     public void SetPlayerIsOutStatus(string? playerId, bool isOutOfGame)
@@ -78,6 +79,8 @@ public partial class GameController
             return;
         player.isOutOfGame = isOutOfGame;
         OnPlayerStatusChange.Trigger();
+        // The room may have marked the record already: what shows the player (its owner images) follows it either way.
+        player.OnDataChange.Trigger();
     }
 
     /// <summary>A player's status, carried over to the seats it controls from a shared device.</summary>

@@ -301,7 +301,8 @@ public class PlayerScoreTemplate : Behaviour
                 crown?.Transform.TweenScale(Vector3.Zero, 1.2f * tf).SetEase(Ease.InOutBack);
                 if (rankOrder != null)
                 {
-                    rankOrder.SetText(new LocalizedString(currentIndexOrder == 1 ? kSecondRankKey : kThirdRankKey));
+                    // The texts take the place's number: "2nd", "3rd".
+                    rankOrder.SetText(currentIndexOrder == 1 ? new LocalizedString(kSecondRankKey, "2") : new LocalizedString(kThirdRankKey, "3"));
                     rankOrder.SceneObject.SetActive(true);
                     rankOrder.Transform.TweenScale(Vector3.One, tf).SetEase(Ease.InOutBack);
                 }

@@ -248,6 +248,7 @@ internal static class OwnerParts
             name.AnchorMin = new Vector2(hasPicture ? 0.4f : 0f, 0f);
             name.AnchorMax = Vector2.One;
         }
+        OwnerSigns.FollowName(owner);
         return shown ? ownerShare : 0f;
     }
 
@@ -264,12 +265,12 @@ internal static class OwnerParts
     public static OwnerImageComponent OwnerImage(SceneObject parent)
     {
         var (plate, avatar, name) = Plate(parent);
-        return plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        return OwnerSigns.Add(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.bgImage = plate;
             o.imageComponent = avatar;
             o.nicknameLabel = name;
-        });
+        }));
     }
 }
 

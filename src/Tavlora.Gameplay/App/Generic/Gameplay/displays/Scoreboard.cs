@@ -315,14 +315,46 @@ public sealed class PlayerScoreRowTemplate(PlayerScoreTemplate? card = null) : I
         // The body is drawn at the base scale, so it is laid out at its inverse to fill the row.
         var inset = (1f - 1f / PlayerScoreTemplate.kBaseScale) / 2f;
         var content = DisplayParts.Element(rect, "Content", new Vector2(inset), new Vector2(1f - inset));
-        content.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 8f; });
+        var glowColour = card?.highlightColor is { A: > 0 } lit ? Color.FromBytes(lit.R, lit.G, lit.B) : DisplayParts.Palette(AppColorsEnum.yellow);
+        // The step winners' glow round the plate, faded in by its group while the row is highlighted.
+        var glow = DisplayParts.Element(content, "WinnerGlow", new Vector2(-0.015f, -0.18f), new Vector2(1.015f, 1.18f));
+        glow.SceneObject.AddComponent<Image>(i => { i.Color = glowColour; i.CornerRadius = 12f; i.RaycastTarget = false; });
+        var glowGroup = glow.SceneObject.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
+        glow.SceneObject.SetActive(false);
+        DisplayParts.Element(content, "Plate", Vector2.Zero, Vector2.One).SceneObject
+            .AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 8f; });
         var avatar = DisplayParts.Picture(content, "Avatar", new Vector2(0.01f, 0.05f), new Vector2(0.11f, 0.95f), Color.White);
         var name = DisplayParts.Label(content, "Name", new Vector2(0.12f, 0f), new Vector2(0.5f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        // Behind the counted piece of a step winner: it grows in once shown.
+        var pieceHighlight = DisplayParts.Element(content, "PieceHighlight", new Vector2(0.49f, 0f), new Vector2(0.59f, 1f)).SceneObject;
+        pieceHighlight.AddComponent<Image>(i => { i.Color = glowColour; i.CornerRadius = 1000f; i.RaycastTarget = false; });
+        pieceHighlight.AddComponent<GrowWhenShown>();
+        pieceHighlight.SetActive(false);
         var piece = DisplayParts.Picture(content, "Piece", new Vector2(0.5f, 0.1f), new Vector2(0.58f, 0.9f), Color.White);
         var count = DisplayParts.Element(content, "Count", new Vector2(0.58f, 0f), new Vector2(0.66f, 1f)).SceneObject.AddComponent<TextComponent>();
         var delta = DisplayParts.Label(content, "Delta", new Vector2(0.66f, 0f), new Vector2(0.82f, 1f), 16f, Color.White);
         var total = DisplayParts.Label(content, "Total", new Vector2(0.82f, 0f), new Vector2(0.99f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
-        var owner = avatar.SceneObject.AddComponent<OwnerImageComponent>(o => { o.imageComponent = avatar; o.nicknameLabel = name; });
+        var owner = OwnerSigns.Add(avatar.SceneObject.AddComponent<OwnerImageComponent>(o => { o.imageComponent = avatar; o.nicknameLabel = name; }));
+        // On the avatar, inside the plate (a leader's row is drawn large, up to the screen's edges): the leader's
+        // crown on its head, or the place text of the second and the third at its foot.
+        var crown = Crown(content);
+        var place = DisplayParts.Element(content, "RankOrder", new Vector2(0f, -0.12f), new Vector2(0.12f, 0.4f));
+        place.SceneObject.AddComponent<Image>(i => { i.Color = DisplayParts.Palette(AppColorsEnum.white100); i.CornerRadius = 8f; i.RaycastTarget = false; });
+        var placeText = DisplayParts.Label(place, "Text", new Vector2(0.08f, 0f), new Vector2(0.92f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        // "2nd" whole on one line of its tag, smaller where the tag is small.
+        var rankOrder = place.SceneObject.AddComponent<TextComponent>(t =>
+        {
+            t.textMesh = placeText;
+            t.textStyle = new AppText(AppTextEnum.bodyMedium_medium)
+            {
+                overrideWrapping = true,
+                o_wrapping = TextWrapRule.SingleLine,
+                overrideAlignment = true,
+                o_alignment = AppTextAlignment.Center,
+                reduceSizeIfNeeded = true,
+            };
+        });
+        place.SceneObject.SetActive(false);
         var row = rect.SceneObject.AddComponent<PlayerScoreTemplate>(t =>
         {
             if (card != null)
@@ -336,6 +368,11 @@ public sealed class PlayerScoreRowTemplate(PlayerScoreTemplate? card = null) : I
                 t.dummyTemplate = card.dummyTemplate;
             }
             t.content = content.SceneObject;
+            t.crown = crown;
+            t.rankOrder = rankOrder;
+            t.winnerGlow = glow.SceneObject;
+            t.glowCanvasGroup = glowGroup;
+            t.pieceHighlight = pieceHighlight;
             t.ownerImage = owner;
             t.pieceHolder = piece;
             t.pieceCountDisplay = count;
@@ -343,6 +380,35 @@ public sealed class PlayerScoreRowTemplate(PlayerScoreTemplate? card = null) : I
             t.currentPointsHolder = total;
         });
         return new PlayerScoreRow(row, name);
+    }
+
+    /// <summary>The crown: three gold points on a gold band, hidden until the row leads.</summary>
+    private static Tavlora.Engine.Scenes.SceneObject Crown(RectTransform content)
+    {
+        var crown = DisplayParts.Element(content, "Crown", new Vector2(0.015f, 0.7f), new Vector2(0.105f, 1.3f));
+        var gold = DisplayParts.Palette(AppColorsEnum.yellow);
+        DisplayParts.Element(crown, "Band", new Vector2(0.05f, 0f), new Vector2(0.95f, 0.45f)).SceneObject.AddComponent<Image>(i => { i.Color = gold; i.CornerRadius = 3f; i.RaycastTarget = false; });
+        for (var k = 0; k < 3; k++)
+        {
+            var x = 0.05f + k * 0.33f;
+            DisplayParts.Element(crown, "Point" + k.ToString(CultureInfo.InvariantCulture), new Vector2(x, 0.3f), new Vector2(x + 0.24f, 1f)).SceneObject
+                .AddComponent<Image>(i => { i.Color = gold; i.CornerRadius = 3f; i.RaycastTarget = false; });
+        }
+        crown.SceneObject.SetActive(false);
+        return crown.SceneObject;
+    }
+}
+
+/// <summary>Grows its object from nothing to its full size in a quarter of a second each time it is shown at scale zero.</summary>
+public sealed class GrowWhenShown : Tavlora.Engine.Scenes.Behaviour
+{
+    public const float kSeconds = 0.25f;
+
+    protected override void Update()
+    {
+        var scale = Transform.LocalScale.X;
+        if (scale < 1f)
+            Transform.LocalScale = new Vector3(MathF.Min(1f, scale + Loop.Time.DeltaTime / kSeconds));
     }
 }
 

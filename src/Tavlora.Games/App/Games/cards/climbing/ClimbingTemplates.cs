@@ -8,6 +8,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Text;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Cards.Fireworks;
 
 namespace Tavlora.Games.App.Games.Cards.Climbing;
@@ -89,12 +90,12 @@ public static class ClimbingTemplates
             t.MaxFontSize = t.FontSize;
             t.MinFontSize = 8f;
         }, new Vector2(0f, 0.02f), new Vector2(1f, 0.33f));
-        return plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        return OwnerSigns.Add(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.bgImage = plate;
             o.imageComponent = avatar;
             o.nicknameLabel = nickname;
-        });
+        }));
     }
 
     /// <summary>The dragon popup's parts: a panel with a title and the two opponents' buttons side by side.</summary>

@@ -158,6 +158,8 @@ public class SushiPlayerPick : BaseComponent
     {
         GetRequiredComponents();
         avatar?.Setup(player.avatarImageName, player.nickname, new ColorSettings(BackgroundColor: backgroundColor, OutlineColor: bgOutlineColor), false);
+        if (avatar != null && !ReferenceEquals(avatar.player, player))
+            avatar.UpdatePlayer(player);
         if (sushiChoice != null)
         {
             sushiChoice.Sprite = sushiSprite;

@@ -149,6 +149,9 @@ public class PlayerTurnCollection : WidgetPresenter
         var player = block?.Controller?.GetPlayer(PlayerId);
         playerIcon?.Setup(player?.avatarImageName, null,
             new ColorSettings(BackgroundColor, BgOutlineColor, BgHighlightColor, OutlineHightlightColor), dontUseBackground: false);
+        // Bound, the icon shows it when the player leaves the game.
+        if (playerIcon != null && player != null && !ReferenceEquals(playerIcon.player, player))
+            playerIcon.UpdatePlayer(player);
         playerName?.SetTextNotLocalized(player?.nickname ?? string.Empty);
         HiddenPoolPlacement.PlaceAt(this, HiddenStructure1);
         HiddenPoolPlacement.PlaceAt(this, HiddenStructure2);

@@ -101,12 +101,12 @@ public static class SushiTemplates
         var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.25f, 0.66f), new Vector2(0.75f, 0.98f));
         var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
         outline.SceneObject.SetAsFirstSibling();
-        pick.avatar = avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        pick.avatar = OwnerSigns.Add(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.imageComponent = avatarImage;
             o.bgImage = avatarImage;
             o.bgOutline = outline;
-        });
+        }));
         pick.sushiChoice = FireworksTemplates.Picture(root, "Choice", Color.White, new Vector2(0.05f, 0.12f), new Vector2(0.48f, 0.62f));
         pick.sushiChoice.PreserveAspect = true;
         pick.sushiAmount = FireworksTemplates.Text(root, "Amount", new Vector2(0.05f, 0.01f), new Vector2(0.48f, 0.12f));
@@ -133,12 +133,12 @@ public static class SushiTemplates
         var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.95f));
         var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
         outline.SceneObject.SetAsFirstSibling();
-        badge.playerIcon = avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        badge.playerIcon = OwnerSigns.Add(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.imageComponent = avatarImage;
             o.bgImage = avatarImage;
             o.bgOutline = outline;
-        });
+        }));
         badge.playerName = FireworksTemplates.Text(root, "Name", new Vector2(0f, 0f), new Vector2(1f, 0.28f));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>

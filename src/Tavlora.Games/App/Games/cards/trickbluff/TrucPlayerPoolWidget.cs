@@ -48,6 +48,8 @@ public class TrucPlayerPoolWidget : TrucPoolWidgetBase
             return;
         var colour = TrucDynamicPopupWidget.TeamColour(match, player);
         avatar.Setup(player.avatarImageName, player.nickname, new ColorSettings(BackgroundColor: colour), false);
+        if (!ReferenceEquals(avatar.player, player))
+            avatar.UpdatePlayer(player);
         if (avatar.bgImage != null)
             avatar.bgImage.Color = colour;
     }

@@ -17,13 +17,15 @@ public sealed class SushiWindowTests
     [Fact]
     public void The_person_drafts_against_two_bots_through_three_rounds_with_the_picks_shown_and_every_round_scored_on_the_board()
     {
-        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
         string[] seats = ["me", "bot1", "bot2"];
         var c = window.Controller;
         Assert.Equal(9, window.On(() => Pool(c, SushiGame.kHand, "me").Count));
         var picks = 0;
         var summaryChecked = false;
         var scored = new List<int>();
+        var glowed = false;
         var frame = 0;
         var lastTap = -1000;
         var announced = new SortedDictionary<int, string>();
@@ -96,7 +98,7 @@ public sealed class SushiWindowTests
                 {
                     scored.Add(number);
                     CheckRoundScore(window, seats, number);
-                    CheckBoard(window, board, number);
+                    glowed |= CheckBoard(window, board, number);
                 }
             }
             return window.On(() => !c.GameRunning);
@@ -123,6 +125,7 @@ public sealed class SushiWindowTests
         }, "the match's end", 60 * 300);
 
         Assert.Equal([1, 2, 3], scored);
+        Assert.True(glowed, "a step's winners glowed on a board");
         // The later rounds were announced, the last as the final one; the round's leader was shown after its board.
         var expected = window.On(() => new[]
         {
@@ -263,8 +266,10 @@ public sealed class SushiWindowTests
     }
 
     /// <summary>The board's rows: one per seat, laid out top down in rank order once the steps are over.</summary>
-    private static void CheckBoard(CodeGameWindow window, SushiGO_Fullscreen_Scoreboard board, int round)
+    /// <summary>Plays a round's board through and reads it; true when a step's winners were seen glowing.</summary>
+    private static bool CheckBoard(CodeGameWindow window, SushiGO_Fullscreen_Scoreboard board, int round)
     {
+        var glowed = false;
         window.FramesUntil(() => window.On(() => board.playerCards.Count == 3 && board.playerCards.All(r => r.Dummy != null)), "the board's rows");
         // A touch runs the rest of the step at a twentieth of its pace.
         window.FramesUntil(() => window.On(() => board.step >= 0 && board.currentDeltaPoints.Count == 3), "the first step");
@@ -273,12 +278,45 @@ public sealed class SushiWindowTests
         var frames = 0;
         window.FramesUntil(() =>
         {
-            if (++frames % 20 == 0)
+            // A step's winners glow round their plates while the board holds the step: the board runs at its own pace
+            // until the glow has been seen once.
+            var lit = window.On(() => board.playerCards.FirstOrDefault(r => r.winnerGlow is { ActiveInHierarchy: true } && r.glowCanvasGroup?.Alpha >= 0.99f));
+            if (lit != null && !glowed)
+            {
+                var glow = window.CanvasPixel(window.On(() => lit.winnerGlow!), new Vector2(0.5f, 0.94f))!.Value;
+                var seen = window.Draw()[(int)glow.X, (int)glow.Y];
+                glowed = Math.Abs(seen.R - 1f) < 0.1f && Math.Abs(seen.G - 214f / 255f) < 0.1f && seen.B < 0.15f;
+            }
+            if (glowed && ++frames % 20 == 0)
                 window.TapAt(new Vector2(187f, 700f));
             return window.On(() => board.sequence!.IsCompleted);
-        }, "the board's steps", 60 * 120);
+        }, "the board's steps", 60 * 300);
         var (rows, ranked) = window.On(() => (board.playerCards.ToList(), board.orderedList.ToList()));
-        var pixels = window.Draw();
+        // The leader wears the crown on its avatar, gold; the second and the third read their places (in the shipped
+        // language: "2nd" and "3rd") once the rows, gliding to their places after the last step, no longer cover them.
+        var gold = Tavlora.Core.App.Generic.Core.Components.AppColor.GetColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.yellow);
+        var read = new string[3];
+        PixelBuffer pixels = null!;
+        var polls = 0;
+        window.FramesUntil(() =>
+        {
+            if (polls++ % 10 != 0)
+                return false;
+            pixels = window.Draw();
+            var crown = window.CanvasPixel(window.On(() => ranked[0].crown!), new Vector2(0.5f, 0.3f))!.Value;
+            var c = pixels[(int)crown.X, (int)crown.Y];
+            read[0] = Math.Abs(c.R - gold.R) < 0.16f && Math.Abs(c.G - gold.G) < 0.16f && Math.Abs(c.B - gold.B) < 0.16f ? "crown" : "no crown: " + c;
+            foreach (var place in new[] { 1, 2 })
+            {
+                var label = window.On(() => ranked[place].rankOrder!.SceneObject);
+                var low = window.CanvasPixel(label, Vector2.Zero)!.Value;
+                var high = window.CanvasPixel(label, Vector2.One)!.Value;
+                read[place] = Tavlora.Testing.ScreenText.Read(pixels, new Rect(MathF.Min(low.X, high.X), MathF.Min(low.Y, high.Y), MathF.Abs(high.X - low.X), MathF.Abs(high.Y - low.Y)), line: true);
+            }
+            return read[0] == "crown" && Tavlora.Testing.ScreenText.Holds(read[1], "2nd") && Tavlora.Testing.ScreenText.Holds(read[2], "3rd");
+        }, "the crown on the leader, \"2nd\" and \"3rd\" on the next two: " + string.Join(", ", read), 600);
+        foreach (var place in new[] { 1, 2 })
+            Assert.False(window.On(() => ranked[place].crown!.ActiveInHierarchy && ranked[place].crown!.Transform.LocalScale.X > 0.01f), "the row ranked " + (place + 1) + " wears a crown");
         // The placeholders stand in rank order down the screen; each row is drawn (its light plate over the dimmed screen).
         var ys = ranked.Select(r => window.CanvasPixel(window.On(() => r.Dummy!))!.Value.Y).ToList();
         Assert.True(ys.SequenceEqual(ys.Order()), "the placeholders stand in rank order down the screen: " + string.Join(", ", ys));
@@ -288,6 +326,7 @@ public sealed class SushiWindowTests
             Assert.True(pixels[(int)at.X, (int)at.Y].R > 0.6f, "row " + window.On(() => row.playerId) + " drawn at " + at + ": " + pixels[(int)at.X, (int)at.Y]);
         }
         Assert.Equal(round == SushiGame.Rounds ? 5 : 4, window.On(() => board.step));
+        return glowed;
     }
 
     /// <summary>After a turn, the person's row of the summary shows the face of the card the person picked last.</summary>

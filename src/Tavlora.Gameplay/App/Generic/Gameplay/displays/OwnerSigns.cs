@@ -1,0 +1,91 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Canvas;
+using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Rendering;
+
+namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+
+/// <summary>
+/// The parts with which an owner image shows that its player has left the game: the disconnection circle over the
+/// avatar's top right corner, the colour override that turns the avatar grey, and the background behind the
+/// nickname. Every owner image template of a badge or a score row gets them.
+/// </summary>
+public static class OwnerSigns
+{
+    /// <summary>The disconnection circle's colour and the mark across it.</summary>
+    public static Color Circle => DisplayParts.Palette(AppColorsEnum.red);
+    public static readonly Color Mark = Color.White;
+
+    /// <summary>Adds the signs to <paramref name="owner"/>, whose avatar image and nickname label are already set; returns it.</summary>
+    public static OwnerImageComponent Add(OwnerImageComponent owner)
+    {
+        if (owner.imageComponent is { } avatar)
+        {
+            // Over the avatar, so that the circle goes wherever the avatar is laid out; hidden until the player leaves.
+            var circle = Controls.ControlParts.Child<Image>(avatar.SceneObject, "WifiCircle", i =>
+            {
+                i.Color = Circle;
+                i.CornerRadius = 1000f;
+                i.RaycastTarget = false;
+            }, new Vector2(0.6f, 0.6f), new Vector2(1f, 1f));
+            Controls.ControlParts.Child<Image>(circle.SceneObject, "Mark", i =>
+            {
+                i.Color = Mark;
+                i.CornerRadius = 2f;
+                i.RaycastTarget = false;
+            }, new Vector2(0.2f, 0.4f), new Vector2(0.8f, 0.6f));
+            circle.SceneObject.SetActive(false);
+            owner.wifiCircle = circle;
+            owner.avatarOverrideColor = Saturation(avatar);
+        }
+        if (owner.nicknameLabel is { } name && name.SceneObject.Parent is { } holder)
+        {
+            var bg = Controls.ControlParts.Child<Image>(holder, "NicknameBg", i =>
+            {
+                i.CornerRadius = 6f;
+                i.RaycastTarget = false;
+            });
+            bg.SceneObject.SiblingIndex = name.SceneObject.SiblingIndex;
+            FollowName(owner, bg);
+            bg.SceneObject.SetActive(false);
+            owner.nicknameBg = bg;
+        }
+        return owner;
+    }
+
+    /// <summary>The nickname background takes the nickname's place: call after the nickname is laid out anew.</summary>
+    public static void FollowName(OwnerImageComponent owner, Image? bg = null)
+    {
+        bg ??= owner.nicknameBg;
+        if (bg?.Transform is not RectTransform back || owner.nicknameLabel?.Transform is not RectTransform name)
+            return;
+        back.AnchorMin = name.AnchorMin;
+        back.AnchorMax = name.AnchorMax;
+        back.SizeDelta = name.SizeDelta;
+        back.AnchoredPosition = name.AnchoredPosition;
+        back.Pivot = name.Pivot;
+    }
+
+    /// <summary>
+    /// A colour override of the avatar that draws it at the saturation it is given: the avatar draws with the
+    /// override's own material (or, under a kit image, hands it that material).
+    /// </summary>
+    private static OverrideColor Saturation(Image avatar)
+    {
+        var kit = avatar.SceneObject.GetComponent<AppImage>();
+        var material = new Material("owner-avatar", KitShaderProperties.Color, KitShaderProperties.Saturation);
+        var over = avatar.SceneObject.AddComponent<OverrideColor>(o =>
+        {
+            o.image = kit;
+            o.FatherMaterial = kit != null ? material : null;
+            o.material = kit != null ? null : material;
+        });
+        if (kit == null)
+            avatar.Material = material;
+        over.SetupMaterials();
+        return over;
+    }
+}
