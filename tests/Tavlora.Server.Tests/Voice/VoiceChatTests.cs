@@ -188,4 +188,37 @@ public sealed class VoiceChatTests : IAsyncLifetime
             await feed;
         }
     }
+
+    [Fact]
+    public async Task A_microphone_plugged_in_after_voice_is_on_is_recorded_and_heard_at_the_other_device()
+    {
+        // Bob joins without a microphone and is told so; his headset comes while he is in the channel.
+        await using var alicePulse = await PulseAudioServer.StartAsync();
+        await using var bobPulse = await PulseAudioServer.StartAsync();
+        var alice = Start("alice", alicePulse.ServerAddress);
+        var bob = Start("bob", bobPulse.ServerAddress);
+        _harness.Await(alice.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Alice's join");
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
+        _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two in the channel");
+        Assert.True(_harness.Await(bob.Start(() => AppVoiceChat.Instance.Service!.MicrophoneMissing()), "Bob's microphone looked for"));
+
+        await bobPulse.AddMicrophoneAsync();
+        using var feeding = new CancellationTokenSource();
+        var feed = bobPulse.FeedMicrophoneLiveAsync(AudioSignal.Looped(AudioSignal.Tone(660, 1000)), feeding.Token);
+        await using var recording = await alicePulse.RecordAsync();
+        try
+        {
+            var window = PulseAudioServer.SampleRate / 5;
+            double Level(short[] s) => s.Length < window ? 0 : AudioSignal.ToneLevel(s.AsSpan(s.Length - window), 660);
+            var heard = await recording.WaitForAsync(s => Level(s) > 0.2, TimeSpan.FromSeconds(60));
+            Assert.True(heard, "Bob's new microphone at Alice's output: the tone's level is " + Level(recording.Samples));
+            Assert.False(_harness.Await(bob.Start(() => AppVoiceChat.Instance.Service!.MicrophoneMissing()), "Bob's microphone looked for again"));
+        }
+        finally
+        {
+            await feeding.CancelAsync();
+            // A microphone nobody records fills its pipe, and the feed's write waits on it until the daemon goes.
+            await Task.WhenAny(feed, Task.Delay(TimeSpan.FromSeconds(5)));
+        }
+    }
 }
