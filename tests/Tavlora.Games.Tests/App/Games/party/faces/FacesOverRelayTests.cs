@@ -144,22 +144,19 @@ public sealed class FacesOverRelayTests
         Refused(turn, tap, ids[other], 5, "a tap naming the other player");
 
         // "Guess" pressed: a tap on the face down guesses nothing; "Guess" pressed again leaves the faces to flip.
-        match.On(turn, c =>
+        void PressGuess(string phase, string what)
         {
-            Own<ButtonWidget>(c, FacesGame.kGuess, ids[turn]).OnClicked();
-            return true;
-        });
-        match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kPhase)) == FacesGame.kGuessing && match.On(1, c => Text(c, FacesGame.kPhase)) == FacesGame.kGuessing,
-            "the guess asked for", TimeSpan.FromMinutes(1));
+            match.On(turn, c =>
+            {
+                Own<ButtonWidget>(c, FacesGame.kGuess, ids[turn]).OnClicked();
+                return true;
+            });
+            match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kPhase)) == phase && match.On(1, c => Text(c, FacesGame.kPhase)) == phase, what, TimeSpan.FromMinutes(1));
+        }
+        PressGuess(FacesGame.kGuessing, "the guess asked for");
         expected = match.On(0, State);
         Refused(turn, tap, ids[turn], 0, "a guess on a face down");
-        match.On(turn, c =>
-        {
-            Own<ButtonWidget>(c, FacesGame.kGuess, ids[turn]).OnClicked();
-            return true;
-        });
-        match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kPhase)) == FacesGame.kFlip && match.On(1, c => Text(c, FacesGame.kPhase)) == FacesGame.kFlip,
-            "the guess taken back", TimeSpan.FromMinutes(1));
+        PressGuess(FacesGame.kFlip, "the guess taken back");
         Assert.Equal("faces_answer_0_" + (match.On(0, c => Neutral(c, FacesGame.kLastAnswer)) is true ? "yes" : "no"), match.On(1, c => Text(c, FacesGame.kAnswer)));
         expected = match.On(0, State);
 
