@@ -60,15 +60,27 @@ public sealed class FacesScreenTextWindowTests
         ReadsLine(shell, device, false, FacesGame.kAnswerText, me, answer);
         ReadsLine(shell, device, true, "TvAnswer", null, answer);
 
-        // The reveal: the person taps the face of the bot's character on its own board.
-        var (face, name) = device.On(() =>
+        // A tap on another face flips it down, as the rules say: no guess, the turn stays.
+        var (face, name, another) = device.On(() =>
         {
             var controller = AppRoom.Instance.gameController!;
             using var _ = controller.Activate();
             var faces = Enumerable.Range(0, 20).ToList();
             Assert.Null(FaceTexts.Apply(faces, controller.GetPlayer(me)!.GetValue<string>(FacesGame.kOrder)));
-            return (Board(controller, me).facesSorted1![faces.IndexOf(botCharacter)].SceneObject, new LocalizedString(FacesCharacters.NameKey(botCharacter)).value);
+            var right = faces.IndexOf(botCharacter);
+            return (Board(controller, me).facesSorted1![right].SceneObject, new LocalizedString(FacesCharacters.NameKey(botCharacter)).value, (right + 1) % 20);
         });
+        TapOn(device, device.On(() => FaceAt(me, another)));
+        shell.StepUntil(() => device.On(() => PlayerState(me)[another]) == '3', "the tapped face turned down", 60);
+        Assert.Equal((me, FacesGame.kFlip, ""), (Neutral(device, FacesGame.kCurrent), Neutral(device, FacesGame.kPhase), Neutral(device, FacesGame.kWinner)));
+
+        // "Guess" asks for the face on the answer's line, on the phone and on the TV.
+        TapOn(device, device.On(() => Views<ButtonWidget>(device, FacesGame.kGuess).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == me).button!.SceneObject));
+        shell.StepUntil(() => Neutral(device, FacesGame.kPhase) == FacesGame.kGuessing, "the guess asked for", 60);
+        ReadsLine(shell, device, false, FacesGame.kAnswerText, me, Text("faces_guess_prompt"));
+        ReadsLine(shell, device, true, "TvAnswer", null, Text("faces_guess_prompt"));
+
+        // The reveal: the person taps the face of the bot's character on its own board.
         TapOn(device, face);
         // The reveal stays up a moment past the right guess: the test reads the phone while it is up.
         shell.StepUntil(() => device.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
@@ -152,6 +164,22 @@ public sealed class FacesScreenTextWindowTests
         var at = canvas.PixelRect((Tavlora.Engine.Canvas.RectTransform)element.Transform).Center;
         device.Displays.Input.InjectTap(device.Displays.ToWindow(device.Displays.Phone, at));
     });
+
+    /// <summary>Face <paramref name="index"/> of the player's own board (run on the device).</summary>
+    private static Tavlora.Engine.Scenes.SceneObject FaceAt(string player, int index)
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        return Board(controller, player).facesSorted1![index].SceneObject;
+    }
+
+    /// <summary>The state digits of the player's own board (run on the device).</summary>
+    private static string PlayerState(string player)
+    {
+        var controller = AppRoom.Instance.gameController!;
+        using var _ = controller.Activate();
+        return controller.GetPlayer(player)!.GetValue<string>(FacesGame.kStates) ?? "";
+    }
 
     private static string Neutral(ShellDevice device, string name) => device.On(() =>
     {

@@ -159,6 +159,14 @@ public sealed class FirstRunCodeGameTests
             var play = "mission_" + CodeGameDefinitions.TictactoeId + "_play";
             Assert.Equal([(play, 1, true), (play + "3", 1, false)], device.On(() => day.missionsProgress!.Select(p => (p.mission!.titleId, p.progress, p.IsComplete())).ToList()));
             Assert.Equal([play], device.On(() => day.missionsCompletedToday.ToList()));
+            // The first-run match counts once in tic-tac-toe's mastery, a win as a win; the games left by a stop do not.
+            var (played, won, last) = device.On(() =>
+            {
+                var mastery = AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId);
+                return (mastery.totalMatchesPlayed, mastery.totalMatchesWon, AppLocal.Instance.LocalUser!.lastMatchResult);
+            });
+            Assert.Equal((1, last == (int)MatchResultEnum.won ? 1 : 0), (played, won));
+            Assert.Equal(0, device.On(() => AppLocal.Instance.LocalProfile!.GetGameMastery("shedding").totalMatchesPlayed));
             CollectInLobby(shell, device, displays, play);
         }
         finally

@@ -11,7 +11,7 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// The in-game menu of a hearts match in a window, opened by a tap on its button: "Leave the match" shows whole, and
-/// the settings tab shows the game's name and the room's code apart.
+/// the settings tab shows the game's name and the room's code apart, and its quality row's arrows are drawn.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class GameMenuTextWindowTests
@@ -65,6 +65,18 @@ public sealed class GameMenuTextWindowTests
         Assert.StartsWith("Room ", code.Text, StringComparison.Ordinal);
         // The code's own letters are random (an O for a 0 now and then): the words before it are what must read apart.
         Assert.True(ScreenText.Holds(read, "Hearts Room"), "the header shows " + read);
+
+        // The quality row's arrows show their chevrons: white strokes on each shown arrow's plate.
+        var quality = menu.settingsTab.qualityField!;
+        var arrows = new[] { "left-button", "right-button", "down-button" }.Select(n => quality.Q(n)!).Where(a => a.ResolvedStyle.Display).ToList();
+        Assert.NotEmpty(arrows);
+        var drawn = phone.ReadPixels();
+        foreach (var arrow in arrows)
+        {
+            var box = window.OnPhone(arrow);
+            Assert.True(drawn.Count(box, Color.White, 60) >= 8, "the quality row's " + arrow.Name + " at " + box + " draws no chevron");
+            Assert.True(drawn.Count(box, arrow.ResolvedStyle.BackgroundColor, 16) > box.Width * box.Height / 3, "the quality row's " + arrow.Name + " at " + box + " draws no plate");
+        }
     }
 
     /// <summary>Taps the menu button until the in-game menu shows with its rules tab open.</summary>

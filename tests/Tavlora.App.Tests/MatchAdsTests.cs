@@ -9,8 +9,8 @@ using Tavlora.Gameplay.App.Generic.Gameplay;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The ads around a match played by the application's own devices, on the local ad network.</summary>
-[Collection(AppStartCollection.Name)]
+/// <summary>The ads around a match played by the application's own devices, on the local ad network, the house ad drawn.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class MatchAdsTests
 {
     private const string GameId = "adsgame";
@@ -26,6 +26,8 @@ public sealed class MatchAdsTests
 
         public List<string> Started { get; } = [];
 
+        public LocalAd? Playing => _local.Playing;
+
         public void Initialize(Action<bool> initialized) => _local.Initialize(initialized);
 
         public void Load(string adUnitId, bool rewarded, IReadOnlyDictionary<string, string> extras, Action<INetworkAd?, string?> loaded)
@@ -38,6 +40,9 @@ public sealed class MatchAdsTests
     [Fact]
     public async Task The_after_match_interstitial_is_loaded_while_the_room_plays_and_shown_on_the_way_back_to_the_lobby_where_the_next_one_is_preloaded()
     {
+        Assert.True(Tavlora.Testing.DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        // The devices are headless; the window gives the thread the drawing context the host's phone is drawn with.
+        using var window = new Tavlora.Engine.Hosting.WindowHost(new Tavlora.Engine.Hosting.WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0, Title = "ads" });
         await using var shell = await ShellDevices.Start();
         var host = shell.Add("host", () => ShellGame.Taps(GameId, "Board#First"));
         var guest = shell.Add("guest", () => ShellGame.Taps(GameId, "Board#First"));
@@ -81,6 +86,25 @@ public sealed class MatchAdsTests
         host.Harness.Run(() => ((GameUIResults)AppCore.Phone!.GetTopView()!.view!).GoBackToLobby());
         shell.StepUntil(() => network.Started.Count > 0, "the after-match ad playing");
         Assert.Equal(["local/after-match"], network.Started);
+        // The ad is a house ad: a game of the catalogue, its picture drawn over its name, on the host's phone.
+        shell.StepUntil(() => host.On(() => network.Playing is { Picture.Sprite: not null, GameName: not null }), "the house ad's picture");
+        var (name, picture, words, pixels) = host.On(() =>
+        {
+            var ad = network.Playing!;
+            var scale = host.Displays.Phone.Width / ad.Cover!.Panel!.Root.Layout.Width;
+            Tavlora.Engine.Graphics.Rect Pixels(Tavlora.Engine.Graphics.Rect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+            return (ad.Game!.nickName.value, Pixels(ad.Picture!.worldBound), Pixels(ad.GameName!.worldBound), host.Displays.DrawNow(host.Displays.Phone));
+        });
+        Assert.Contains(name, host.On(() => AppGames.VisibleGames.Select(g => g.nickName.value).ToList()));
+        var colours = new HashSet<int>();
+        for (var y = (int)picture.Y; y < (int)picture.Bottom; y += 4)
+        {
+            for (var x = (int)picture.X; x < (int)picture.Right; x += 4)
+                colours.Add(pixels[x, y].GetHashCode());
+        }
+        Assert.True(colours.Count > 12, "the house ad's picture at " + picture + " draws " + colours.Count + " colours");
+        var read = Tavlora.Testing.ScreenText.ReadLine(pixels, new Tavlora.Engine.Graphics.Rect(words.X - 6, words.Y - 6, words.Width + 12, words.Height + 12), 2);
+        Assert.True(Tavlora.Testing.ScreenText.Holds(read, name), "the house ad's name reads \"" + read + "\", not " + name);
         Assert.Equal(1, network.Loads.Count(l => l == "local/after-match"));
         shell.StepUntil(() => host.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true } && AppRoom.Instance.roomState == RoomState.OnLobby),
             "the host in the lobby after the ad");

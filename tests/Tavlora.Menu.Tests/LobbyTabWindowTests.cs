@@ -2,6 +2,8 @@ using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.App.Generic.Core.Widgets;
+using Tavlora.Core.App.Generic.Core.Widgets.Notification;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Diagnostics;
 using Tavlora.Engine.Graphics;
@@ -164,6 +166,16 @@ public sealed class LobbyTabWindowTests : IsolatedTest
         app.Loop.Run(() => metagame.UpdateMissionProgress(target.mission!, target.gameId, target.mission!.completionThreshold, true));
         app.StepUntil(() => missions.missionElements.Count == 3 && missions.missionElements[0] is { missionProgress: { } p } row
                             && p.IsComplete() && row.hasUpdatedOnce && row.collectContainer!.IsBeingDrawn(), "the complete mission");
+        // Its notice says so with its words in the card's upper half: no empty picture slot above them.
+        NotificationElement? notice = null;
+        app.StepUntil(() => (notice = AppCore.Phone!.SceneObject.GetComponentsInChildren<OverlayUIScreen>().SelectMany(o => o.screenNotification?.Shown.Values ?? [])
+            .OfType<NotificationElement>().FirstOrDefault(c => c.data?.text.key == "mission_complete")) is { } card && WindowLifeTests.FadedIn(card), "the mission's notice");
+        var noticeScale = app.Displays.Phone.Width / notice!.Panel!.Root.Layout.Width;
+        Rect Pixels(Rect r) => new(r.X * noticeScale, r.Y * noticeScale, r.Width * noticeScale, r.Height * noticeScale);
+        var (plate, words) = (Pixels(notice.Q("card")!.worldBound), Pixels(notice.notificationText!.worldBound));
+        Assert.True(words.Top - plate.Top < plate.Height / 2f, "the notice's words " + words + " begin in the lower half of its card " + plate);
+        var lit = app.Displays.Phone.ReadPixels().Count(words, Color.FromBytes(237, 254, 254), 60);
+        Assert.True(lit > 20, "the notice's words are not drawn (" + lit + " light pixels in " + words + ")");
         app.Frames(10);
         var coins = Tavlora.Core.Economy.Wallet.Local!.premiumCredits;
         Tap(missions.missionElements[0].bg!);

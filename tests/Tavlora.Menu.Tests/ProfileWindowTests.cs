@@ -119,6 +119,68 @@ public sealed class ProfileWindowTests
 
     }
     [Fact]
+    public async Task The_mastery_list_scrolls_by_wheel_and_by_drag_to_its_last_game()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup(), window: true);
+        var games = AppGames.VisibleGames;
+        var header = app.Main!.root.Q<HeaderElement>("header")!;
+        var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+        Vector2 Window(Vector2 panel) => app.Displays.ToWindow(app.Displays.Phone, panel * scale);
+        app.StepUntil(() => header.userAvatarElement!.hasUpdatedOnce, "the header's avatar");
+        app.Frames(5);
+        app.Displays.Input.InjectTap(Window(header.userAvatarElement!.worldBound.Center));
+        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true } p && !p.popupBackground!.IsDirty(), "the profile popup");
+        var popup = (ProfileUIPopup)app.Top!;
+        var list = popup.mastersContainer!;
+        List<GameMasteryElement> Rows() => list.expandableContainer?.Children.OfType<GameMasteryElement>().ToList() ?? [];
+        app.StepUntil(() => Rows().Count == games.Count && Rows().All(r => r.hasUpdatedOnce && !r.IsDirty()), "the mastery rows");
+        app.Frames(30);
+        var scroll = popup.scrollView!;
+        var viewport = scroll.contentViewport;
+        bool Whole(VisualElement row) => row.worldBound.Top >= viewport.worldBound.Top - 0.5f && row.worldBound.Bottom <= viewport.worldBound.Bottom + 0.5f;
+        // Moves the list by one gesture at a time until it stops moving; the offset it rests at.
+        float Until(Action gesture, string what)
+        {
+            var last = float.NaN;
+            for (var i = 0; i < 60; i++)
+            {
+                gesture();
+                app.Frames(6);
+                if (scroll.scrollOffset.Y == last)
+                    return last;
+                last = scroll.scrollOffset.Y;
+            }
+            throw new TimeoutException("the list kept moving: " + what);
+        }
+        var middle = viewport.worldBound.Center;
+        void WheelDown() => app.Displays.Input.InjectScroll(new Vector2(0f, -1f), Window(middle));
+        void WheelUp() => app.Displays.Input.InjectScroll(new Vector2(0f, 1f), Window(middle));
+        void DragUp() => app.Displays.Input.InjectDrag(Window(middle + new Vector2(0f, 120f)), Window(middle - new Vector2(0f, 120f)), 8);
+
+        // The wheel takes the list down; once the folded list's "see more" shows, a tap opens it, and the wheel goes on to its last game.
+        Until(WheelDown, "the wheel down");
+        if (list.IsFolded && list.canExpand)
+        {
+            Assert.True(Whole(list.seeMoreButton!), "the list's see-more " + list.seeMoreButton!.worldBound + " lies outside the list " + viewport.worldBound);
+            app.Displays.Input.InjectTap(Window(list.seeMoreButton!.worldBound.Center));
+            app.StepUntil(() => list.expanded, "the list opened");
+            app.Frames(10);
+        }
+        Until(WheelDown, "the wheel down to the end");
+        var last = Rows()[^1];
+        Assert.True(Whole(last), "the last game's row " + last.worldBound + " lies outside the list " + viewport.worldBound + " at the wheel's end");
+        Assert.True(app.Displays.Phone.ReadPixels().IsNear((int)(last.bgFront!.worldBound.Center.X * scale), (int)(last.bgFront.worldBound.Center.Y * scale), GameMasteryElement.FrontNotReady, 14),
+            "the last game's row is not drawn where it lies");
+
+        // Back up by the wheel, then down again by drags.
+        Assert.Equal(0f, Until(WheelUp, "the wheel up"));
+        Until(DragUp, "the drags");
+        Assert.True(Whole(last), "the last game's row " + last.worldBound + " lies outside the list " + viewport.worldBound + " at the drags' end");
+        Assert.IsType<ProfileUIPopup>(app.Top);
+    }
+
+    [Fact]
     public async Task View_profile_on_another_devices_badge_opens_that_players_profile_with_their_masteries_and_asks_them_for_friendship()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

@@ -86,6 +86,14 @@ public sealed class TicketsAndSettingsWindowTests
         // No address is set on this device: the feedback button and the social icons stay hidden.
         Assert.False(settings.feedbackButton!.Style.Display);
         Assert.False(settings.faceIcon!.Style.Display);
+        // The arrows beside Language and Graphics quality show their chevrons: white strokes on their plates.
+        var drawn = app.Displays.Phone.ReadPixels();
+        foreach (var arrow in new[] { settings.languageField!, settings.qualityField! }.SelectMany(f => new[] { f.Q("left-button")!, f.Q("right-button")! }))
+        {
+            var box = new Rect(arrow.worldBound.X * app.Scale, arrow.worldBound.Y * app.Scale, arrow.worldBound.Width * app.Scale, arrow.worldBound.Height * app.Scale);
+            Assert.True(drawn.Count(box, Color.White, 60) >= 8, "the settings' " + arrow.Name + " at " + box + " draws no chevron");
+            Assert.True(drawn.Count(box, arrow.ResolvedStyle.BackgroundColor, 16) > box.Width * box.Height / 3, "the settings' " + arrow.Name + " at " + box + " draws no plate");
+        }
         app.TapOn(settings.languageField!.Q("right-button")!);
         app.StepUntil(() => AppSounds.LocalSettings!.appLanguage == AppLanguage.Portuguese, "the language change");
         Assert.Equal("Música", musicTitle.Text);

@@ -195,7 +195,8 @@ public sealed class WindowLifeTests
     }
 
     /// <summary>A notice card drawn whole: on the phone, past its fade in and not on its way out.</summary>
-    private static bool FadedIn(VisualElement card) =>
+    /// <summary>Whether a notice card is drawn and has faded in wholly.</summary>
+    internal static bool FadedIn(VisualElement card) =>
         card.IsBeingDrawn() && !card.ClassListContains(AnimatedNotificationContainer.kInClass)
         && !card.ClassListContains(AnimatedNotificationContainer.kOutClass) && card.ResolvedStyle.Opacity >= 1f;
 

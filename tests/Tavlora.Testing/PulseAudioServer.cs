@@ -33,7 +33,20 @@ public sealed class PulseAudioServer : IAsyncDisposable
     public string ServerAddress => "unix:" + Path.Combine(_folder, "native");
 
     /// <summary>The pipe the microphone's mono 16-bit samples are written to; null without a source.</summary>
-    public string? MicrophonePipe { get; }
+    public string? MicrophonePipe { get; private set; }
+
+    /// <summary>Plugs the pipe source in now (as a headset plugged in while the application runs) and makes it the default source.</summary>
+    public async Task AddMicrophoneAsync()
+    {
+        if (MicrophonePipe != null)
+            throw new InvalidOperationException("This daemon has its microphone already.");
+        var pipe = Path.Combine(_folder, "mic");
+        var rate = SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (await PactlAsync("load-module", "module-pipe-source", "source_name=" + SourceName, "file=" + pipe, "format=s16le", "rate=" + rate, "channels=1") != 0
+            || await PactlAsync("set-default-source", SourceName) != 0)
+            throw new InvalidOperationException("The microphone could not be plugged in.");
+        MicrophonePipe = pipe;
+    }
 
     /// <summary>The variables that point a child process (and its libpulse) at this daemon.</summary>
     public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string>(StringComparer.Ordinal)

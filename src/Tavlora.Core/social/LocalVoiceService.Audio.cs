@@ -27,6 +27,7 @@ public sealed partial class LocalVoiceService
     private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(10) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
     private VoiceSpeakers? _speakers;
     private Task<string?>? _microphone;
+    private Task? _lookingAgain;
     private Thread? _recorder;
     private TaskCompletionSource _inChannel = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private CancellationTokenSource _audioStop = new();
@@ -185,9 +186,16 @@ public sealed partial class LocalVoiceService
     /// <summary>Starts the microphone's thread unless it runs: it records and sends while the microphone has a channel to go to.</summary>
     private void StartRecording()
     {
-        // Without a microphone there is nothing to record.
+        // Without a microphone there is nothing to record; one plugged in later is looked for at each follow-up.
         if (_microphone is { IsCompletedSuccessfully: true } known && known.GetAwaiter().GetResult() == null)
+        {
+            lock (_gate)
+            {
+                if (_lookingAgain is null or { IsCompleted: true })
+                    _lookingAgain = LookForMicrophone();
+            }
             return;
+        }
         lock (_gate)
         {
             if (_recorder != null)
@@ -198,13 +206,28 @@ public sealed partial class LocalVoiceService
         }
     }
 
+    // Looks for a microphone again; one found is recorded from while the device transmits.
+    private async Task LookForMicrophone()
+    {
+        var found = await Task.Run(() => AudioCapture.FindMicrophone(SoundServer)).ConfigureAwait(false);
+        if (found == null)
+            return;
+        Log.Info("voice: a microphone appeared: " + found);
+        _microphone = Task.FromResult<string?>(found);
+        AudioFollows();
+    }
+
     private void Record(int generation)
     {
         using var capture = AudioCapture.Open(SampleRate, FrameSamples, SoundServer);
         try
         {
             if (capture == null)
+            {
+                // The microphone went (or never was): it is looked for again.
+                _microphone = Task.FromResult<string?>(null);
                 return;
+            }
 #pragma warning disable CS0618 // the managed codec itself: no native library is looked for or loaded
             var encoder = new OpusEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP) { Bitrate = Bitrate };
 #pragma warning restore CS0618

@@ -11,4 +11,9 @@ public interface IPointerLayer : IDisplayLayer
 
     /// <summary>Handles one touch of this frame, in display pixels.</summary>
     void HandleTouch(Touch touch);
+
+    /// <summary>Handles a wheel movement (notches, positive away from the user) at a display pixel; by default nothing.</summary>
+    void HandleScroll(Vector2 pixel, Vector2 delta)
+    {
+    }
 }

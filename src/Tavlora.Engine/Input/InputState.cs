@@ -27,6 +27,7 @@ public sealed class InputState
     private readonly StringBuilder _sampledText = new();
     private Vector2 _sampledScroll;
     private Vector2 _injectedScroll;
+    private Vector2? _injectedScrollAt;
     private bool _sampledMouseDown;
     private long? _pressesSeen;
     private bool _sampledMoved;
@@ -109,6 +110,13 @@ public sealed class InputState
     /// <summary>Adds wheel movement to the next frame (positive y away from the user).</summary>
     public void InjectScroll(Vector2 movement) => _injectedScroll += movement;
 
+    /// <summary>Adds wheel movement to the next frame with the pointer resting at <paramref name="at"/> (window pixels), no button down.</summary>
+    public void InjectScroll(Vector2 movement, Vector2 at)
+    {
+        _injectedScroll += movement;
+        _injectedScrollAt = at;
+    }
+
     /// <summary>Queues a key press: down in one frame, up in the next.</summary>
     public void InjectKeyPress(Key key)
     {
@@ -169,6 +177,9 @@ public sealed class InputState
         ApplyInjectedKeys();
         Scroll += _injectedScroll;
         _injectedScroll = Vector2.Zero;
+        if (_injectedScrollAt is { } at)
+            PointerPosition = at;
+        _injectedScrollAt = null;
         _typed.Append(_injectedText);
         _injectedText.Clear();
         if (BackPressed)

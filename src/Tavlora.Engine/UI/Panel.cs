@@ -321,6 +321,16 @@ public sealed class Panel : IPointerLayer
         }
     }
 
+    /// <summary>A wheel movement scrolls the innermost scroll view under the pointer that can still move that way.</summary>
+    public void HandleScroll(Vector2 pixel, Vector2 delta)
+    {
+        for (var element = Pick(pixel); element != null; element = element.Parent)
+        {
+            if (element is ScrollView scroll && scroll.Wheel(delta))
+                return;
+        }
+    }
+
     internal void MarkLayoutDirty() => _layoutDirty = true;
 
     internal void QueueGeometryChange(VisualElement element, Rect old) => _geometryChanges.Add((element, old));

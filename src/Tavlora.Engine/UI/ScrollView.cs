@@ -66,6 +66,17 @@ public class ScrollView : VisualElement
         }
     }
 
+    /// <summary>How far, in panel pixels, one notch of the wheel scrolls.</summary>
+    public const float WheelStep = 60f;
+
+    /// <summary>Scrolls up or down by a wheel movement (notches, positive away from the user: towards the top); false when the offset could not move.</summary>
+    public bool Wheel(Vector2 notches)
+    {
+        var before = _offset;
+        scrollOffset = _offset - new Vector2(0f, notches.Y * WheelStep);
+        return _offset != before;
+    }
+
     private void OnDown(PointerDownEvent evt)
     {
         _dragFrom = evt.position;
@@ -82,10 +93,11 @@ public class ScrollView : VisualElement
         evt.StopPropagation();
     }
 
+    // Stopped wholly: an element pressed at the drag's start takes no click, even as the click's own target.
     private void OnClickInside(ClickEvent evt)
     {
         if (_dragged)
-            evt.StopPropagation();
+            evt.StopImmediatePropagation();
     }
 
     private void OnMove(PointerMoveEvent evt)

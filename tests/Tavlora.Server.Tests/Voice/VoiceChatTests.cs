@@ -161,15 +161,14 @@ public sealed class VoiceChatTests : IAsyncLifetime
         try
         {
             // What Bob's output plays over the last fifth of a second, and whether it is Alice's tone.
-            var window = PulseAudioServer.SampleRate / 5;
-            double Level(short[] s) => s.Length < window ? 0 : AudioSignal.ToneLevel(s.AsSpan(s.Length - window), 440);
+            double Level(short[] s) => LastLevel(s, 440);
             async Task Hears(bool tone, string what)
             {
-                var heard = await recording.WaitForAsync(s => tone ? Level(s) > 0.2 : s.Length > window && Level(s) < 0.01, TimeSpan.FromSeconds(30));
+                var heard = await recording.WaitForAsync(s => tone ? Level(s) > 0.2 : s.Length > Window && Level(s) < 0.01, TimeSpan.FromSeconds(30));
                 Assert.True(heard, what + ": the tone's level at Bob's output is " + Level(recording.Samples));
             }
             await Hears(true, "Alice's tone at Bob's");
-            Assert.Equal(440, AudioSignal.LoudestOf(recording.Samples.AsSpan(recording.Samples.Length - window), [220, 330, 440, 660, 880]));
+            Assert.Equal(440, AudioSignal.LoudestOf(recording.Samples.AsSpan(recording.Samples.Length - Window), [220, 330, 440, 660, 880]));
 
             _harness.Await(bob.Start(() => AppVoiceChat.Instance.SetAudio("ABCD", true)), "Bob mutes the others");
             await Hears(false, "Bob muted Alice");
@@ -186,6 +185,44 @@ public sealed class VoiceChatTests : IAsyncLifetime
         {
             await feeding.CancelAsync();
             await feed;
+        }
+    }
+
+    /// <summary>The samples of the last fifth of a second that an output's level is read over.</summary>
+    private const int Window = PulseAudioServer.SampleRate / 5;
+
+    /// <summary>The level of a tone in the last fifth of a second of a recording; none before it is that long.</summary>
+    private static double LastLevel(short[] samples, double frequency) =>
+        samples.Length < Window ? 0 : AudioSignal.ToneLevel(samples.AsSpan(samples.Length - Window), frequency);
+
+    [Fact]
+    public async Task A_microphone_plugged_in_after_voice_is_on_is_recorded_and_heard_at_the_other_device()
+    {
+        // Bob joins without a microphone and is told so; his headset comes while he is in the channel.
+        await using var alicePulse = await PulseAudioServer.StartAsync();
+        await using var bobPulse = await PulseAudioServer.StartAsync();
+        var alice = Start("alice", alicePulse.ServerAddress);
+        var bob = Start("bob", bobPulse.ServerAddress);
+        _harness.Await(alice.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Alice's join");
+        _harness.Await(bob.Start(() => AppVoiceChat.Instance.JoinChannel("ABCD")), "Bob's join");
+        _harness.StepUntil(() => Members(alice, "ABCD").Count == 2 && Members(bob, "ABCD").Count == 2, "the two in the channel");
+        Assert.True(_harness.Await(bob.Start(() => AppVoiceChat.Instance.Service!.MicrophoneMissing()), "Bob's microphone looked for"));
+
+        await bobPulse.AddMicrophoneAsync();
+        using var feeding = new CancellationTokenSource();
+        var feed = bobPulse.FeedMicrophoneLiveAsync(AudioSignal.Looped(AudioSignal.Tone(660, 1000)), feeding.Token);
+        await using var recording = await alicePulse.RecordAsync();
+        try
+        {
+            var heard = await recording.WaitForAsync(s => LastLevel(s, 660) > 0.2, TimeSpan.FromSeconds(60));
+            Assert.True(heard, "Bob's new microphone at Alice's output: the tone's level is " + LastLevel(recording.Samples, 660));
+            Assert.False(_harness.Await(bob.Start(() => AppVoiceChat.Instance.Service!.MicrophoneMissing()), "Bob's microphone looked for again"));
+        }
+        finally
+        {
+            await feeding.CancelAsync();
+            // A microphone nobody records fills its pipe, and the feed's write waits on it until the daemon goes.
+            await Task.WhenAny(feed, Task.Delay(TimeSpan.FromSeconds(5)));
         }
     }
 }

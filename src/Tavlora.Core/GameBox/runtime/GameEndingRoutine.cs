@@ -57,6 +57,10 @@ public static partial class GameEndingRoutine
             var onboarded = services.IsDoneOnboarding;
             if (animate && (onboarded || !quit))
                 await PlayEndGameAnimation(controller);
+            // A first-run match played to its end still counts in the game's mastery: the profile shows it played
+            // (and won); nothing else of a finished match is recorded before the first run is over.
+            if (!onboarded && !quit && localPlayer != null && result is not (MatchResultEnum.leftEarly or MatchResultEnum.insideAMatch))
+                services.UpdateUserMatchResult(gameId, result, minutes, false);
             if (onboarded)
             {
                 if (result is MatchResultEnum.leftEarly or MatchResultEnum.insideAMatch)

@@ -204,6 +204,13 @@ internal sealed class CodeGameWindow : IDisposable
         return WorldPixel(canvas.CanvasToWorld(centre));
     }
 
+    /// <summary>The phone pixels (y down) a canvas element covers.</summary>
+    public Rect Area(SceneObject element)
+    {
+        var (low, high) = On(() => (CanvasPixel(element, Vector2.Zero)!.Value, CanvasPixel(element, Vector2.One)!.Value));
+        return new Rect(Math.Min(low.X, high.X), Math.Min(low.Y, high.Y), Math.Abs(high.X - low.X), Math.Abs(high.Y - low.Y));
+    }
+
     /// <summary>Taps a phone pixel (y down) and frames a little.</summary>
     public void TapAt(Vector2 pixel)
     {

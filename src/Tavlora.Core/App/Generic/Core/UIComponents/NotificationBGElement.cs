@@ -39,6 +39,28 @@ public class NotificationBGElement : RuntimeVisualElement
             return;
         var picture = imageSprite ?? Task.FromResult<Sprite?>(null);
         image.Setup(new UniTracker<ItemDrawerElement.Data>(ItemDrawerElement.Data.Create(picture))).LogAndForget();
+        FitPicture(image, imageSprite).LogAndForget();
+    }
+
+    // A notice without a picture leaves no room for one: its text takes the whole card. A picture still loading
+    // keeps its room; one that fails to load gives it up (the drawer logs the failure).
+    private async Task FitPicture(ItemDrawerElement drawer, Task<Sprite?>? picture)
+    {
+        Sprite? shown = null;
+        if (picture != null)
+        {
+            try
+            {
+                shown = await picture;
+            }
+            catch (Exception)
+            {
+                shown = null;
+            }
+        }
+        // A later notice's picture on the same card decides for itself.
+        if (ReferenceEquals(picture, imageSprite))
+            drawer.Style.Display = shown != null;
     }
 
     public static class MarkupData

@@ -1,6 +1,10 @@
 using System.Globalization;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.Cloud;
+using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Loop;
 using Tavlora.Engine.UI;
@@ -46,7 +50,8 @@ public interface INetworkAd
 
 /// <summary>
 /// The ad network of this device: no money and no third party. An ad plays on the phone's overlay for its length (a
-/// cover with the seconds left and a close button) and earns its reward only at its end; the player may close it early. The device settings "ads.seconds" (length,
+/// cover with the seconds left and a close button) and earns its reward only at its end; the player may close it early.
+/// What it shows is a house ad: one of the catalogue's games, its picture and its name, a different one each time. The device settings "ads.seconds" (length,
 /// default 5), "ads.fill" (1 fills, 0 never does) and "ads.failures" (that many next shows fail to open) script it.
 /// </summary>
 public sealed class LocalAdNetwork : IAdNetwork
@@ -66,6 +71,27 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     /// <summary>Raised when an ad starts playing, for whatever draws it.</summary>
     public event Action<LocalAd>? Started;
+
+    /// <summary>The picture of a game the house ad shows (its thumbnail by default); none leaves the name alone.</summary>
+    public Func<GameInfo, Task<Sprite?>> GamePicture { get; set; } =
+        static game => DownloadableImage.LoadGameSprite(game, DownloadableImage.GameAssetType.Thumbnail, DownloadableImage.Variation.Medium);
+
+    private int _houseAds;
+
+    /// <summary>
+    /// The game the next house ad shows: the catalogue's visible games in turn, leaving out the room's own game while
+    /// there is another; none without a catalogue.
+    /// </summary>
+    public GameInfo? NextHouseGame()
+    {
+        var games = AppGames.HasInstance ? AppGames.VisibleGames.ToList() : [];
+        var playing = AppRoom.HasInstance ? AppRoom.Instance.gameSetup.gameId : null;
+        if (games.Count > 1)
+            games.RemoveAll(g => string.Equals(g.id, playing, StringComparison.Ordinal));
+        if (games.Count == 0)
+            return null;
+        return games[_houseAds++ % games.Count];
+    }
 
     /// <inheritdoc />
     public void Initialize(Action<bool> initialized) => initialized(true);
@@ -169,6 +195,15 @@ public sealed class LocalAd(LocalAdNetwork network, string adUnitId, bool reward
         FullScreenContentClosed?.Invoke();
     }
 
+    /// <summary>The game the house ad shows, or none.</summary>
+    public GameInfo? Game { get; private set; }
+
+    /// <summary>The house ad's picture of <see cref="Game"/> (empty until it has loaded).</summary>
+    public ImageElement? Picture { get; private set; }
+
+    /// <summary>The house ad's name of <see cref="Game"/>.</summary>
+    public Label? GameName { get; private set; }
+
     private (Document Cover, Label Countdown) MakeCover()
     {
         var cover = new Document("ad") { SortingOrder = LocalAdNetwork.CoverSortingOrder };
@@ -179,16 +214,44 @@ public sealed class LocalAd(LocalAdNetwork network, string adUnitId, bool reward
         root.Style.Width = Length.Percent(100);
         root.Style.Height = Length.Percent(100);
         root.Style.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 0.96f);
+        root.Style.AlignItems = Align.Center;
+        root.Style.JustifyContent = Align.Center;
         var title = new Label(new LocalizedString(Rewarded ? "ad_cover_rewarded" : "ad_cover").value, "ad-title");
+        root.Add(title);
+        // The house ad: a game of the catalogue, its picture over its name.
+        Game = network.NextHouseGame();
+        if (Game != null)
+        {
+            Picture = new ImageElement(null, "ad-picture");
+            Picture.Style.Width = 300f;
+            Picture.Style.Height = 200f;
+            Picture.Style.MarginTop = 16f;
+            Picture.Style.ImageScaleMode = ScaleMode.ScaleToFit;
+            root.Add(Picture);
+            ShowPicture(Picture, Game).LogAndForget();
+            GameName = new Label(Game.nickName.value, "ad-game");
+            GameName.Style.FontSize = 28f;
+            GameName.Style.MarginTop = 12f;
+            GameName.Style.Color = Color.White;
+            root.Add(GameName);
+        }
         var countdown = new Label("", "ad-countdown");
+        countdown.Style.MarginTop = 16f;
         var close = new ButtonElement(new LocalizedString("close").value, "ad-close");
+        close.Style.MarginTop = 16f;
         close.Pressed += Close;
         foreach (var label in new[] { title, countdown, close })
-        {
             label.Style.Color = Color.White;
-            root.Add(label);
-        }
+        root.Add(countdown);
+        root.Add(close);
         return (cover, countdown);
+    }
+
+    private async Task ShowPicture(ImageElement picture, GameInfo game)
+    {
+        var sprite = await network.GamePicture(game);
+        if (ReferenceEquals(Picture, picture))
+            picture.Sprite = sprite;
     }
 
     /// <inheritdoc />

@@ -311,8 +311,9 @@ public class CoupleIcon : BaseCoupleWidget
 }
 
 /// <summary>
-/// The TV's announcement of a player with the partner: both avatars, the player's nickname, a text and the
-/// couple's icon; the primary colour tints the secondary parts and the secondary colour the primary ones.
+/// The TV's announcement of a player with the partner: both avatars, the player's nickname, a text followed by the
+/// partner's nickname ("… is answering with Bo") and the couple's icon (a heart until one is bound); the primary colour
+/// tints the secondary parts and the secondary colour the primary ones.
 /// </summary>
 public class TvAnnouncement : WidgetPresenter
 {
@@ -327,6 +328,9 @@ public class TvAnnouncement : WidgetPresenter
 
     /// <summary>The announced player.</summary>
     public string? id;
+
+    /// <summary>The announced player's partner, once known.</summary>
+    public string? partnerId;
 
     protected override void OnInstantiated()
     {
@@ -343,6 +347,8 @@ public class TvAnnouncement : WidgetPresenter
         if (nickname != null)
             return;
         CouplesTemplates.BuildAnnouncement(this);
+        if (coupleIcon != null)
+            coupleIcon.Sprite = CouplesTemplates.CoupleHeart();
         // What was bound before the parts existed is shown on them now.
         if (id != null)
             HeadingPlayerId = id;
@@ -375,9 +381,21 @@ public class TvAnnouncement : WidgetPresenter
             if (myself != null)
                 myself.Sprite = VovResolutionComponent.Avatar(value);
             var partner = couple.playerIds.FirstOrDefault(p => !string.Equals(p, value, StringComparison.Ordinal));
+            partnerId = partner;
             if (you != null)
                 you.Sprite = partner == null ? null : VovResolutionComponent.Avatar(partner);
+            ShowText();
         }
+    }
+
+    // The announcement's words, then whom the player answers with.
+    private void ShowText()
+    {
+        if (announcementText == null)
+            return;
+        var words = new LocalizedString(_announcement ?? string.Empty).value;
+        var partner = partnerId == null ? null : GameController.GetNickname(partnerId);
+        announcementText.SetTextNotLocalized(string.IsNullOrEmpty(partner) ? words : words + " " + partner);
     }
 
     [VisualField]
@@ -387,7 +405,7 @@ public class TvAnnouncement : WidgetPresenter
         set
         {
             _announcement = value;
-            announcementText?.SetText(new LocalizedString(value ?? string.Empty));
+            ShowText();
         }
     }
 
@@ -399,7 +417,7 @@ public class TvAnnouncement : WidgetPresenter
         {
             _icon = value;
             if (coupleIcon != null)
-                coupleIcon.Sprite = value;
+                coupleIcon.Sprite = value ?? CouplesTemplates.CoupleHeart();
         }
     }
 

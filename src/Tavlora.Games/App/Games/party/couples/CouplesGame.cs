@@ -309,7 +309,8 @@ public static class CouplesGame
             Neutral.answering = true
             """);
         var values = game.Script("RevealValues", "Output(" + V(0) + ", Neutral.dangerous)\nOutput(" + V(1) + ", Neutral.double)\nOutput(" + V(2) + ", Neutral.questionKey)");
-        var show = DuelGame.Show(game, "ShowReveal", reveal, ShowOnGameScreen.PlayerOnly, PlayerScreenRule.AllPlayers, values,
+        // The reveal plays on the phones and on the TV; the first phone through it moves the match on.
+        var show = DuelGame.Show(game, "ShowReveal", reveal, ShowOnGameScreen.BothScreens, PlayerScreenRule.AllPlayers, values,
             nameof(VovResultsAnimation.dangerousValue), nameof(VovResultsAnimation.doubleValue), nameof(VovResultsAnimation.currentQuestion));
         var score = game.Script("Score", Shared + MirrorCouples + """
             local best, winner = -1, ""

@@ -216,6 +216,11 @@ public static class CouplesTemplates
     }
 
     /// <summary>The announcement: its panel and band (the primary parts), both avatars, the icon, the nickname and the text (the secondary parts).</summary>
+    /// <summary>The couple's sign on the TV's announcement: the hearts suit's red heart on its white disc.</summary>
+    public static Sprite CoupleHeart() => Cards.Hearts.HeartsTemplates.Suit(HeartsSuit);
+
+    private const int HeartsSuit = 4;
+
     public static void BuildAnnouncement(TvAnnouncement announcement)
     {
         var root = announcement.SceneObject;

@@ -6,8 +6,8 @@ namespace Tavlora.Games.App.Games.Party.Faces;
 
 /// <summary>
 /// The faces bot: it asks the question it has not asked yet that splits its remaining faces most evenly (the
-/// first of equals), flips every face the last answer rules out, one hold at a time, and guesses when one face is
-/// left; otherwise it ends its turn. It reads only its own board and the answers everyone sees.
+/// first of equals), flips every face the last answer rules out, one hold at a time, and, when one face is left,
+/// presses "Guess" and taps it; otherwise it ends its turn. It reads only its own board and the answers everyone sees.
 /// </summary>
 public static class FacesBot
 {
@@ -33,6 +33,11 @@ public static class FacesBot
           InvokeOutput(best)
           return
         end
+        if Neutral.phase == "guess" then
+          Output(10, left[1] or 0)
+          InvokeOutput(QUESTIONS + 2)
+          return
+        end
         if Neutral.phase ~= "flip" then return end
         for _, i in ipairs(left) do
           if Trait(perm[i], Neutral.lastQuestion) ~= Neutral.lastAnswer then
@@ -42,22 +47,22 @@ public static class FacesBot
           end
         end
         if #left == 1 then
-          Output(10, left[1])
           InvokeOutput(QUESTIONS + 1)
           return
         end
-        InvokeOutput(QUESTIONS + 2)
+        InvokeOutput(QUESTIONS + 3)
         """;
 
-    /// <summary>Adds the bot graph: a send per question, then the hold, the guess and the end of the turn.</summary>
-    public static void Add(RulesGameBuilder game, ActionRpcNode[] ask, ActionRpcNode hold, ActionRpcNode guess, ActionRpcNode end)
+    /// <summary>Adds the bot graph: a send per question, then the hold, "Guess", the tap on a face and the end of the turn.</summary>
+    public static void Add(RulesGameBuilder game, ActionRpcNode[] ask, ActionRpcNode hold, ActionRpcNode guess, ActionRpcNode tap, ActionRpcNode end)
     {
         var bot = game.Bot();
         bot.Decide(Decide(ask.Length));
         for (var q = 0; q < ask.Length; q++)
             bot.Send(q, ask[q]);
         bot.Send(ask.Length, hold, PresenterIntRpcData.kValue);
-        bot.Send(ask.Length + 1, guess, PresenterIntRpcData.kValue);
-        bot.Send(ask.Length + 2, end);
+        bot.Send(ask.Length + 1, guess);
+        bot.Send(ask.Length + 2, tap, PresenterIntRpcData.kValue);
+        bot.Send(ask.Length + 3, end);
     }
 }

@@ -21,9 +21,10 @@ namespace Tavlora.Games.App.Games.Party.Faces;
 /// The face-elimination game for two: twenty characters, each player's own hidden one drawn from the room's
 /// generator, and a board per player in an order shuffled from it. On a turn the player asks one trait question
 /// of the fixed list, which the rules answer from the other player's hidden character for both to see; then the
-/// player flips faces down by holding them (a hold on a face down turns it back up), and guesses by tapping a face
-/// or ends the turn. A right guess wins; a wrong one marks the face and passes the turn. After <see cref="MaxRounds"/>
-/// rounds without a right guess the match ends in a draw.
+/// player flips faces down by tapping them (a tap on a face down turns it back up; a held press does the same), and
+/// either ends the turn or presses "Guess", which asks for the face guessed ("Guess" again takes it back), and taps
+/// it. A right guess wins; a wrong one marks the face and passes the turn. After <see cref="MaxRounds"/> rounds
+/// without a right guess the match ends in a draw.
 /// </summary>
 public static class FacesGame
 {
@@ -64,6 +65,7 @@ public static class FacesGame
 
     public const string kAsk = "ask";
     public const string kFlip = "flip";
+    public const string kGuessing = "guess";
 
     // Blocks.
     public const string kFaces = "Faces";
@@ -73,6 +75,7 @@ public static class FacesGame
     public const string kQuestions = "Questions";
     public const string kQuestion = "Question";
     public const string kEndTurn = "EndTurn";
+    public const string kGuess = "Guess";
     public const string kAnswerText = "Answer";
     public const string kCharacterScreen = "CharacterScreen";
     public const string kReveal = "Reveal";
@@ -234,6 +237,7 @@ public static class FacesGame
             }
         });
         var endTurn = game.Widget(kEndTurn, new FacesButton(), b => Label(b, "faces_end_turn"));
+        var guessButton = game.Widget(kGuess, new FacesButton(), b => Label(b, "faces_guess"));
         WidgetBlock Answer(string title) => game.Widget(title, new FacesAnswerText(), b => RulesGameBuilder.FromVariable(b, nameof(FacesAnswerText.answerKey), kAnswer));
         var characterScreen = game.Animation(kCharacterScreen, FacesTemplates.CharacterScreen());
         characterScreen.Refresh();
@@ -245,7 +249,8 @@ public static class FacesGame
             // Below the shell's top line, which holds the chat button and, in its right corner, the menu button.
             game.Place(Answer(kAnswerText), 0f, 0.41f, 0.96f, 0.04f),
             game.Place(board, 0f, 0f, 0.98f, 0.76f),
-            game.Place(endTurn, 0f, -0.435f, 0.5f, 0.06f),
+            game.Place(guessButton, -0.245f, -0.435f, 0.46f, 0.06f),
+            game.Place(endTurn, 0.245f, -0.435f, 0.46f, 0.06f),
             game.Place(questions, 0f, 0.02f, 0.86f, 0.8f));
         var tv = game.TvTable("TvTable",
             game.Place(Answer("TvAnswer"), 0f, 0.42f, 0.9f, 0.1f),
@@ -255,24 +260,31 @@ public static class FacesGame
         // The actions, each judged for the player on turn in its phase; the faces' index and state are judged too.
         const string OnTurn = "local p = Context.Player\nif p == nil or p.id ~= Neutral.current then return false end\n";
         var ask = questionButtons.Select(b => game.Action(b, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"ask\"")).ToArray();
-        var faceJudge = Shared() + OnTurn + """
-            if Neutral.phase ~= "flip" then return false end
+        var hold = game.Action(board, DoviVavFacesWidget.kOnFaceHold, Shared() + OnTurn + """
+            if Neutral.phase ~= "flip" and Neutral.phase ~= "guess" then return false end
             if payload == nil then return true end
             local i = payload.value
             if i == nil or i < 0 or i > 19 or payload.playerId ~= p.id then return false end
             return not Down(p.faceStates, i) and not Chosen(p.faceStates, i)
-            """;
-        var hold = game.Action(board, DoviVavFacesWidget.kOnFaceHold, faceJudge);
-        var guess = game.Action(board, DoviVavFacesWidget.kOnFaceClick, faceJudge);
+            """);
+        // A tap flips a face down or up; once "Guess" is pressed it guesses a face that is up.
+        var tap = game.Action(board, DoviVavFacesWidget.kOnFaceClick, Shared() + OnTurn + """
+            if Neutral.phase ~= "flip" and Neutral.phase ~= "guess" then return false end
+            if payload == nil then return true end
+            local i = payload.value
+            if i == nil or i < 0 or i > 19 or payload.playerId ~= p.id or Chosen(p.faceStates, i) then return false end
+            return Neutral.phase == "flip" or not Down(p.faceStates, i)
+            """);
+        var guess = game.Action(guessButton, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"flip\" or Neutral.phase == \"guess\"");
         // Only a face of the player's own that is down, and not marked by a wrong guess, turns up.
         var turnUp = game.Action(board, DoviVavFacesWidget.kOnFaceTurnUp, Shared() + OnTurn + """
-            if Neutral.phase ~= "flip" then return false end
+            if Neutral.phase ~= "flip" and Neutral.phase ~= "guess" then return false end
             if payload == nil then return true end
             local i = payload.value
             if i == nil or i < 0 or i > 19 or payload.playerId ~= p.id then return false end
             return Down(p.faceStates, i) and not Chosen(p.faceStates, i)
             """);
-        var end = game.Action(endTurn, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"flip\"");
+        var end = game.Action(endTurn, ClickableWidget.kOnClick, OnTurn + "return Neutral.phase == \"flip\" or Neutral.phase == \"guess\"");
 
         var askSteps = new List<(ActionRpcNode, StepNode?)>();
         for (var q = 0; q < ask.Length; q++)
@@ -307,17 +319,35 @@ public static class FacesGame
             if i < 0 or i > 19 or not Down(p.faceStates, i) or Chosen(p.faceStates, i) then return end
             Publish(p, SetDigit(p.faceStates, i, 1))
             """, (turnUp, PresenterIntRpcData.kValue));
-        var applyGuess = game.Script("ApplyGuess", Shared() + Publish + """
+        // "Guess" asks for the face; pressed again it takes the guess back, and the answer shows again.
+        var applyGuessMode = game.Script("ApplyGuessMode", """
+            if Neutral.phase == "guess" then
+              Neutral.phase = "flip"
+              local answer = "no"
+              if Neutral.lastAnswer then answer = "yes" end
+              Neutral.answer = "faces_answer_" .. tostring(Neutral.lastQuestion) .. "_" .. answer
+            else
+              Neutral.phase = "guess"
+              Neutral.answer = "faces_guess_prompt"
+            end
+            """);
+        var applyTap = game.Script("ApplyTap", Shared() + Publish + """
             local p = Context.Player
             local o = Other(p)
             local i = InputNumber(0)
-            if i < 0 or i > 19 or Down(p.faceStates, i) or Chosen(p.faceStates, i) then return end
+            if i < 0 or i > 19 or Chosen(p.faceStates, i) then return end
+            if Neutral.phase ~= "guess" then
+              local d = 3
+              if Down(p.faceStates, i) then d = 1 end
+              Publish(p, SetDigit(p.faceStates, i, d))
+              return
+            end
+            if Down(p.faceStates, i) then return end
             local perm = Perm(p.faceOrder)
             local right = -1
             for k = 0, 19 do if perm[k] == o.character then right = k end end
-            local d = 2
-            if Down(p.faceStates, i) then d = 6 end
-            Publish(p, SetDigit(p.faceStates, i, d))
+            Neutral.phase = "flip"
+            Publish(p, SetDigit(p.faceStates, i, 2))
             if perm[i] == o.character then
               Neutral.winner = p.id
               p.score = 1
@@ -328,11 +358,11 @@ public static class FacesGame
               Neutral.answer = "faces_wrong_guess"
               PassTurn(p)
             end
-            """ + "\nOutput(" + V(0) + ", i)\nOutput(" + V(1) + ", right)\nOutput(" + V(2) + ", true)\nInvokeOutput(0)", (guess, PresenterIntRpcData.kValue));
-        game.OnOutput(applyGuess, 0, ShowReveal(game, reveal, applyGuess));
+            """ + "\nOutput(" + V(0) + ", i)\nOutput(" + V(1) + ", right)\nOutput(" + V(2) + ", true)\nInvokeOutput(0)", (tap, PresenterIntRpcData.kValue));
+        game.OnOutput(applyTap, 0, ShowReveal(game, reveal, applyTap));
         var applyEnd = game.Script("ApplyEnd", Shared() + Publish + "Neutral.answer = \"faces_ask_prompt\"\nPassTurn(Context.Player)");
 
-        var flipTurn = game.Actions("FlipTurn", (hold, applyHold), (turnUp, applyTurnUp), (guess, applyGuess), (end, applyEnd));
+        var flipTurn = game.Actions("FlipTurn", (hold, applyHold), (turnUp, applyTurnUp), (tap, applyTap), (guess, applyGuessMode), (end, applyEnd));
         var askTurn = game.Actions("AskTurn", [.. askSteps]);
         var openAsk = game.Script("OpenAsk", "Output(" + V(0) + ", Neutral.current)\nInvokeOutput(0)");
         game.OnOutput(openAsk, 0, game.Invoke("ShowQuestions", questions, nameof(ChoicesPopupWidget.ShowPopupWithTitle), openAsk, "PlayerId"));
@@ -404,7 +434,7 @@ public static class FacesGame
             game.Invoke("FinalTv", tvBoard, nameof(DoviVavFacesWidgetTV.UpdateTVFaces)),
             game.End());
         game.Stats((kScore, true));
-        FacesBot.Add(game, ask, hold, guess, end);
+        FacesBot.Add(game, ask, hold, guess, tap, end);
         return game.Build();
     }
 

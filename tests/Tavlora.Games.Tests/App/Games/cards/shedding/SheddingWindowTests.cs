@@ -148,7 +148,7 @@ public sealed class SheddingWindowTests
         window.FramesUntil(() => window.On(() => line.hintKey) == SheddingGame.kNoPlayText, "the hint");
         window.FramesUntil(() => TableAtRest(window), "every card at rest");
         var pixels = window.Draw();
-        var lineArea = Area(window, window.On(() => line.textLabel!.SceneObject));
+        var lineArea = window.Area(window.On(() => line.textLabel!.SceneObject));
         var read = ScreenText.Read(pixels, lineArea, line: true);
         Assert.True(ScreenText.Holds(read, "No card to play: tap Draw."), "the hint reads \"" + read + "\"");
         Assert.True(pixels.Count(lineArea, Color.White, 40) > 100, "the hint is written in white on the felt");
@@ -235,13 +235,6 @@ public sealed class SheddingWindowTests
             return false;
         }, "the suit popup's " + suit + " drawn and taken", 3000);
         return tapped!;
-    }
-
-    /// <summary>The phone pixels (y down) a canvas element covers.</summary>
-    private static Tavlora.Engine.Graphics.Rect Area(CodeGameWindow w, SceneObject element)
-    {
-        var (low, high) = w.On(() => (w.CanvasPixel(element, Vector2.Zero)!.Value, w.CanvasPixel(element, Vector2.One)!.Value));
-        return new Tavlora.Engine.Graphics.Rect(Math.Min(low.X, high.X), Math.Min(low.Y, high.Y), Math.Abs(high.X - low.X), Math.Abs(high.Y - low.Y));
     }
 
     /// <summary>The box around the pixels of the picture drawn in <paramref name="colour"/>.</summary>

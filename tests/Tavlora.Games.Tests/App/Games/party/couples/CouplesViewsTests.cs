@@ -250,10 +250,13 @@ public sealed partial class CouplesViewsTests
             announcement.HeadingPlayerId = "p1";
             announcement.Announcement = "couples_tv_answering";
         });
-        Assert.Equal(("P1", "couples_tv_answering"), world.Run(() => (announcement.nickname!.GetText(), announcement.announcementText!.localizedText!.key)));
-        // A player whose couple has no other player leaves the partner without an avatar.
+        // The words name whom the player answers with; the couple's heart stands between them.
+        var words = world.Run(() => new LocalizedString("couples_tv_answering").value);
+        Assert.Equal(("P1", words + " P2"), world.Run(() => (announcement.nickname!.GetText(), announcement.announcementText!.GetText())));
+        Assert.Same(world.Run(CouplesTemplates.CoupleHeart), world.Run(() => announcement.coupleIcon!.Sprite));
+        // A player whose couple has no other player leaves the partner without an avatar or a name.
         world.Run(() => announcement.HeadingPlayerId = "p5");
-        Assert.Equal("P5", world.Run(() => announcement.nickname!.GetText()));
+        Assert.Equal(("P5", words), world.Run(() => (announcement.nickname!.GetText(), announcement.announcementText!.GetText())));
         Assert.Null(world.Run(() => announcement.you!.Sprite));
 
         var primary = world.Run(() => announcement.PrimaryObjects.Select(p => ((AppImage)p).color).ToList());

@@ -39,6 +39,7 @@ public sealed class FacesOverRelayTests
         // the match, so waiting for the next delivered action alone would act twice on one match and flood the room.
         var seen = new string?[] { null, null };
         var wrong = new[] { false, false };
+        var target = new[] { -1, -1 };
         match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
         {
             var me = ids[device];
@@ -53,21 +54,35 @@ public sealed class FacesOverRelayTests
                 Own<ButtonWidget>(c, FacesGame.QuestionButton(Math.Max(0, asked.IndexOf('0', StringComparison.Ordinal))), me).OnClicked();
                 return true;
             }
+            // Once "Guess" is pressed, a tap on the face meant guesses it; without one meant, "Guess" takes it back.
+            if (Text(c, FacesGame.kPhase) == FacesGame.kGuessing)
+            {
+                if (target[device] < 0)
+                    Own<ButtonWidget>(c, FacesGame.kGuess, me).OnClicked();
+                else
+                    board.OnFaceTapped(target[device]);
+                target[device] = -1;
+                return true;
+            }
             var states = PlayerText(c, me, FacesGame.kStates);
             var perm = FacesWindowTests.Perm(PlayerText(c, me, FacesGame.kOrder));
             var question = Convert.ToInt32(Neutral(c, FacesGame.kLastQuestion), System.Globalization.CultureInfo.InvariantCulture);
             var answer = Neutral(c, FacesGame.kLastAnswer) is true;
             var left = Enumerable.Range(0, 20).Where(i => states[i] == '1').ToList();
             if (left.FirstOrDefault(i => FacesCharacters.Has(perm[i], question) != answer, -1) is var ruledOut and >= 0)
-                board.OnFaceHeld(ruledOut);
+                board.OnFaceTapped(ruledOut);
             else if (!wrong[device] && left.Count > 2)
             {
                 wrong[device] = true;
                 var other = PlayerInt(c, ids[1 - device], FacesGame.kCharacter);
-                board.OnFaceTapped(left.First(i => perm[i] != other));
+                target[device] = left.First(i => perm[i] != other);
+                Own<ButtonWidget>(c, FacesGame.kGuess, me).OnClicked();
             }
             else if (left.Count == 1)
-                board.OnFaceTapped(left[0]);
+            {
+                target[device] = left[0];
+                Own<ButtonWidget>(c, FacesGame.kGuess, me).OnClicked();
+            }
             else
                 Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
             return true;
@@ -84,13 +99,13 @@ public sealed class FacesOverRelayTests
         Assert.All(match.Harness.Frames.Digests.GroupBy(d => (d.Frame, d.Key)).Where(g => g.Count() == 2), g => Assert.Single(g.Select(d => d.Digest).Distinct()));
     }
 
-    // Out of turn, before a question, off the board, on a face already down, or carrying the other player: refused.
+    // Out of turn, before a question, off the board, a guess on a face already down, or carrying the other player: refused.
     private static void Forgeries(RelayMatch match, string[] ids)
     {
         var turn = match.On(0, c => Text(c, FacesGame.kCurrent)) == ids[0] ? 0 : 1;
         var other = 1 - turn;
         var hold = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceHold;
-        var guess = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceClick;
+        var tap = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceClick;
         var expected = match.On(0, State);
         void Refused(int device, string action, string player, int face, string what)
         {
@@ -98,7 +113,7 @@ public sealed class FacesOverRelayTests
             match.Harness.Frames.Step(20);
             Assert.True(expected == match.On(0, State) && expected == match.On(1, State), what + " changed the match");
         }
-        Refused(turn, guess, ids[turn], 3, "a guess before the question");
+        Refused(turn, tap, ids[turn], 3, "a tap before the question");
         Refused(other, hold, ids[other], 3, "a hold out of turn");
 
         // The question asked and a face held down: what is still refused.
@@ -122,12 +137,28 @@ public sealed class FacesOverRelayTests
         }, "the hold played out on both devices", TimeSpan.FromMinutes(1));
         expected = match.On(0, State);
         Refused(turn, hold, ids[turn], 20, "a hold off the board");
-        Refused(turn, guess, ids[turn], -1, "a guess off the board");
-        Refused(turn, guess, ids[turn], 0, "a guess on a face down");
+        Refused(turn, tap, ids[turn], -1, "a tap off the board");
         Refused(turn, hold, ids[turn], 0, "a hold on a face down");
-        Refused(other, guess, ids[other], 5, "a guess out of turn");
-        Refused(other, guess, ids[turn], 5, "a guess sent for the player on turn by the other");
-        Refused(turn, guess, ids[other], 5, "a guess naming the other player");
+        Refused(other, tap, ids[other], 5, "a tap out of turn");
+        Refused(other, tap, ids[turn], 5, "a tap sent for the player on turn by the other");
+        Refused(turn, tap, ids[other], 5, "a tap naming the other player");
+
+        // "Guess" pressed: a tap on the face down guesses nothing; "Guess" pressed again leaves the faces to flip.
+        void PressGuess(string phase, string what)
+        {
+            match.On(turn, c =>
+            {
+                Own<ButtonWidget>(c, FacesGame.kGuess, ids[turn]).OnClicked();
+                return true;
+            });
+            match.Harness.Frames.StepUntil(() => match.On(0, c => Text(c, FacesGame.kPhase)) == phase && match.On(1, c => Text(c, FacesGame.kPhase)) == phase, what, TimeSpan.FromMinutes(1));
+        }
+        PressGuess(FacesGame.kGuessing, "the guess asked for");
+        expected = match.On(0, State);
+        Refused(turn, tap, ids[turn], 0, "a guess on a face down");
+        PressGuess(FacesGame.kFlip, "the guess taken back");
+        Assert.Equal("faces_answer_0_" + (match.On(0, c => Neutral(c, FacesGame.kLastAnswer)) is true ? "yes" : "no"), match.On(1, c => Text(c, FacesGame.kAnswer)));
+        expected = match.On(0, State);
 
         // The face held down turns up again for its owner alone, and only when it is down.
         var up = FacesGame.kBoard + "#" + DoviVavFacesWidget.kOnFaceTurnUp;
@@ -174,12 +205,14 @@ public sealed class FacesOverRelayTests
                 Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
             }
             else if (device == first && step == 1 && down)
-                board.OnFaceHeld(right);
+                board.OnFaceTapped(right);
+            else if (device == first && step == 2 && Text(c, FacesGame.kPhase) == FacesGame.kGuessing)
+                board.OnFaceTapped(right);
             else if (device == first && step == 1)
             {
                 step = 2;
                 if (guess)
-                    board.OnFaceTapped(right);
+                    Own<ButtonWidget>(c, FacesGame.kGuess, me).OnClicked();
                 else
                     Own<ButtonWidget>(c, FacesGame.kEndTurn, me).OnClicked();
             }

@@ -4,19 +4,21 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Party.Faces;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 using static Tavlora.Games.Tests.App.Games.Party.Faces.FacesFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Faces;
 
-/// <summary>The faces game in the window: the person asks, holds faces down and taps a guess against a bot, to the end.</summary>
+/// <summary>The faces game in the window: the person asks, taps faces down and guesses through "Guess" against a bot, to the end.</summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class FacesWindowTests
 {
     [Fact]
-    public void The_person_plays_a_bot_to_the_end_through_questions_holds_and_taps_and_both_boards_and_the_reveal_are_drawn()
+    public void The_person_plays_a_bot_to_the_end_flipping_by_taps_and_guessing_through_guess_and_both_boards_and_the_reveal_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 5, ["me", "bot1"], ["bot1"], null, new HurriedClock());
-        var holds = 0;
+        using var window = CodeGameWindow.Start(Registered, 5, ["me", "bot1"], ["bot1"], null, new HurriedClock(), Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var flips = 0;
+        var target = -1;
         var guessedWrong = false;
         var revealSeen = false;
         var otherBoardSeen = false;
@@ -49,41 +51,71 @@ public sealed class FacesWindowTests
                 marked = null;
                 markSeen = true;
             }
+            if (w.On(() => Text(c, FacesGame.kPhase)) == FacesGame.kGuessing)
+            {
+                // "Guess" asks for the face on the answer's line; a tap on the face meant guesses it.
+                Assert.True(target >= 0, "the person is asked for a guess it did not ask for");
+                var line = w.On(() => Views<FacesAnswerText>(c, FacesGame.kAnswerText).First(t => t.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me").textLabel!.SceneObject);
+                var box = w.Area(line);
+                var read = "";
+                if (!w.Within(() => ScreenText.Holds(read = ScreenText.ReadLine(w.Draw(), new Rect(box.X - 4, box.Y - 4, box.Width + 8, box.Height + 8), 3, grey: true), "Tap the face you guess"), 120))
+                {
+                    w.Draw().SavePng("/tmp/faces-guess.png");
+                    Assert.Fail("the answer's line at " + box + " reads \"" + read + "\", not the guess's prompt");
+                }
+                var guessed = board.facesSorted1![target];
+                target = -1;
+                w.TapOn(guessed.SceneObject);
+                if (guessedWrong && !revealSeen)
+                {
+                    w.Frames(5);
+                    revealSeen = RevealDrawn(w, negative: true, guessed);
+                    Assert.Equal('2', w.On(() => PlayerText(c, "me", FacesGame.kStates))[board.facesSorted1.IndexOf(guessed)]);
+                    // The reveal lies over the guessed face: its mark is looked at on the person's next flips.
+                    marked = guessed;
+                }
+                return true;
+            }
             var perm = Perm(w.On(() => PlayerText(c, "me", FacesGame.kOrder)));
             var (question, answer) = w.On(() => (Convert.ToInt32(Neutral(c, FacesGame.kLastQuestion), System.Globalization.CultureInfo.InvariantCulture), Neutral(c, FacesGame.kLastAnswer) is true));
             var left = Enumerable.Range(0, 20).Where(i => states[i] == '1').ToList();
             var ruledOut = left.Where(i => FacesCharacters.Has(perm[i], question) != answer).ToList();
             if (ruledOut.Count > 0)
             {
-                Hold(w, board.facesSorted1![ruledOut[0]]);
-                holds++;
-                if (holds == 1)
-                    AssertFaceDrawn(w, board.facesSorted1[ruledOut[0]], FacesTemplates.Down, "the held face turned down");
+                var face = board.facesSorted1![ruledOut[0]];
+                w.TapOn(face.SceneObject);
+                flips++;
+                if (flips == 1)
+                {
+                    // A tap turns a face down, a second tap up again, a third down: no guess is made.
+                    AssertFaceDrawn(w, face, FacesTemplates.Down, "the tapped face turned down", true);
+                    w.TapOn(face.SceneObject);
+                    AssertFaceDrawn(w, face, FacesTemplates.Down, "the face tapped again turned up", false);
+                    w.TapOn(face.SceneObject);
+                    AssertFaceDrawn(w, face, FacesTemplates.Down, "the face tapped a third time turned down", true);
+                    Assert.Equal(("me", FacesGame.kFlip), w.On(() => (Text(c, FacesGame.kCurrent), Text(c, FacesGame.kPhase))));
+                }
                 return true;
             }
             if (!guessedWrong && left.Count > 1)
             {
                 // One wrong guess on purpose: the face is marked, the reveal says no, the turn passes.
                 guessedWrong = true;
-                var wrong = left.First(i => perm[i] != w.On(() => PlayerInt(c, "bot1", FacesGame.kCharacter)));
-                w.TapOn(board.facesSorted1![wrong].SceneObject);
-                w.Frames(5);
-                revealSeen = RevealDrawn(w, negative: true, board.facesSorted1[wrong]);
-                Assert.Equal('2', w.On(() => PlayerText(c, "me", FacesGame.kStates))[wrong]);
-                // The reveal lies over the guessed face: its mark is looked at on the person's next flips.
-                marked = board.facesSorted1[wrong];
+                target = left.First(i => perm[i] != w.On(() => PlayerInt(c, "bot1", FacesGame.kCharacter)));
+                w.TapOn(OwnButton(w, FacesGame.kGuess));
                 return true;
             }
             if (left.Count == 1)
             {
-                w.TapOn(board.facesSorted1![left[0]].SceneObject);
+                target = left[0];
+                w.TapOn(OwnButton(w, FacesGame.kGuess));
                 return true;
             }
-            w.TapOn(w.On(() => Views<ButtonWidget>(c, FacesGame.kEndTurn).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me").button!.SceneObject));
+            w.TapOn(OwnButton(w, FacesGame.kEndTurn));
             return true;
         }, "the match's end");
 
-        Assert.True(holds >= 3, "the person held " + holds + " faces down");
+        Assert.True(flips >= 3, "the person tapped " + flips + " faces down");
         Assert.True(guessedWrong && revealSeen, "the wrong guess showed its reveal");
         Assert.True(markSeen || window.On(() => Text(window.Controller, FacesGame.kWinner)) == "bot1", "the wrong guess's mark was drawn");
         Assert.True(otherBoardSeen, "the person's phone showed the bot's flipped faces on the other board");
@@ -102,19 +134,15 @@ public sealed class FacesWindowTests
         return [.. list];
     }
 
-    // A press held on the face past the hold time, then let go.
-    private static void Hold(CodeGameWindow window, DoviVavFaceButton face)
-    {
-        var at = window.CanvasPixel(face.SceneObject) ?? throw new InvalidOperationException("the face is not drawn");
-        window.Press(at, 30);
-    }
+    /// <summary>The person's own button of a block, where it is drawn.</summary>
+    private static Tavlora.Engine.Scenes.SceneObject OwnButton(CodeGameWindow w, string block) =>
+        w.On(() => Views<ButtonWidget>(w.Controller, block).First(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == "me").button!.SceneObject);
 
-    private static void AssertFaceDrawn(CodeGameWindow window, DoviVavFaceButton face, Color colour, string what)
+    // Waits until the face is drawn covered by the colour (or, with covered false, no longer covered by it).
+    private static void AssertFaceDrawn(CodeGameWindow window, DoviVavFaceButton face, Color colour, string what, bool covered = true)
     {
-        window.Frames(20);
         var at = window.CanvasPixel(face.SceneObject)!.Value;
-        var pixels = window.Draw();
-        Assert.True(Covered(pixels, at, colour), what + " at " + at + ": " + pixels[(int)at.X, (int)at.Y]);
+        window.FramesUntil(() => Covered(window.Draw(), at, colour) == covered, what + " at " + at, 120);
     }
 
     // Nearly every pixel of a 12 by 12 box around the point has the colour.
