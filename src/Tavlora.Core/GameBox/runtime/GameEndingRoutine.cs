@@ -60,7 +60,7 @@ public static partial class GameEndingRoutine
             // A first-run match played to its end still counts in the game's mastery: the profile shows it played
             // (and won); nothing else of a finished match is recorded before the first run is over.
             if (!onboarded && !quit && localPlayer != null && result is not (MatchResultEnum.leftEarly or MatchResultEnum.insideAMatch))
-                services.UpdateUserMatchResult(gameId, result, minutes, false);
+                services.UpdateUserMatchResult(gameId, result, minutes);
             if (onboarded)
             {
                 if (result is MatchResultEnum.leftEarly or MatchResultEnum.insideAMatch)
