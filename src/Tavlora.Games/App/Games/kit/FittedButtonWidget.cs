@@ -19,6 +19,26 @@ public class FittedButtonWidget : ButtonWidget
         reduceSizeIfNeeded = true,
     };
 
+    /// <summary>
+    /// The stock button, its face laid out by the small primary button: the face sinks toward its base while hovered,
+    /// pressed or disabled. It keeps the widget's size (the table places it), so its top stays at the button's top.
+    /// </summary>
+    protected override void BuildParts()
+    {
+        base.BuildParts();
+        if (button == null)
+            return;
+        ControlParts.Face<PrimaryButtonComponent>(button, face =>
+        {
+            face.buttonSize = PrimaryButtonSize.small;
+            face.customWidth = true;
+            face.customHeight = true;
+            face.topContainer = button.topContainer;
+            face.backContainer = button.backContainer;
+            face.perceivedHeight = face.DepthOf(ComponentState.Active);
+        });
+    }
+
     protected override void AttachParts()
     {
         base.AttachParts();
