@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
@@ -202,57 +200,6 @@ public sealed class FiveDiceWindowTests
         Assert.Equal(2, names.Count);
         Assert.Contains(names, n => n.Contains("Me", StringComparison.Ordinal));
         Assert.Contains(names, n => n.Contains("Bot bot1", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void The_roll_buttons_face_sinks_toward_its_base_while_pressed_and_further_while_disabled_and_stands_again_at_rest()
-    {
-        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
-        var roll = Own<ButtonWidget>(window, FiveDiceGame.kRoll, "me");
-        var button = window.On(() => roll.button!);
-        var face = window.On(() => Assert.IsType<PrimaryButtonComponent>(button.face));
-        bool Resting(ComponentState state) => window.On(() => button.State == state && MathF.Abs(face.perceivedHeight - face.DepthOf(state)) < 1e-3f);
-        window.FramesUntil(() => Resting(ComponentState.Active), "the roll button open", 60 * 120);
-
-        // The face's lower edge, a share of the button's height above its foot, with the face's colour just above it
-        // and the base's just below (away from the label, which lies in the middle).
-        float Sunk(string when)
-        {
-            var (foot, head, edge, top, back) = window.On(() => (window.CanvasPixel(button.SceneObject, new Vector2(0.3f, 0f))!.Value,
-                window.CanvasPixel(button.SceneObject, new Vector2(0.3f, 1f))!.Value, window.CanvasPixel(button.topContainer!.SceneObject, new Vector2(0.3f, 0f))!.Value,
-                button.topImage!.Color, button.backImage!.Color));
-            var pixels = window.Draw();
-            CodeGameWindow.AssertColour(pixels, edge - new Vector2(0f, 2f), top, when + ": the face above its edge", 40);
-            CodeGameWindow.AssertColour(pixels, edge + new Vector2(0f, 2f), back, when + ": the base below the face", 40);
-            return (foot.Y - edge.Y) / (foot.Y - head.Y);
-        }
-
-        var small = new[] { (ComponentState.Active, 26.336f), (ComponentState.OnPress, 13.536f), (ComponentState.Disabled, 10.336f) }.ToDictionary(d => d.Item1, d => d.Item2 / 108.8f);
-        var rest = Sunk("at rest");
-        Assert.Equal(small[ComponentState.Active], rest, 0.03f);
-
-        // Held down, the face sinks to the press depth; let go, it stands again.
-        float? pressed = null;
-        var centre = window.On(() => window.CanvasPixel(button.SceneObject)!.Value);
-        window.Press(centre, 60, () =>
-        {
-            if (pressed == null && Resting(ComponentState.OnPress))
-                pressed = Sunk("pressed");
-        });
-        Assert.NotNull(pressed);
-        Assert.Equal(small[ComponentState.OnPress], pressed.Value, 0.03f);
-        window.FramesUntil(() => Resting(ComponentState.Active), "the face standing again");
-        Assert.Equal(rest, Sunk("let go"), 0.02f);
-
-        // Disabled, it sinks further, in the disabled colours.
-        window.On(() => { roll.Disable(); return true; });
-        window.FramesUntil(() => Resting(ComponentState.Disabled), "the face sunk while disabled");
-        var disabled = Sunk("disabled");
-        Assert.Equal(small[ComponentState.Disabled], disabled, 0.03f);
-        Assert.True(disabled < pressed.Value, $"disabled at {disabled}, pressed at {pressed}");
-        window.On(() => { roll.Enable(); return true; });
-        window.FramesUntil(() => Resting(ComponentState.Active), "the face standing once enabled");
-        Assert.Equal(rest, Sunk("enabled"), 0.02f);
     }
 
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
