@@ -99,7 +99,15 @@ public class GameButtonComponent : ButtonComponent
     public override void UpdateComponent()
     {
         base.UpdateComponent();
-        if (topContainer != null && backContainer != null && !hasCustomContainers && face == null)
+        // The face's kind takes the button's state; while an image is the face, which fills the button whatever
+        // the state, the kind rests.
+        if (face != null)
+        {
+            face.Enabled = !isUsingImage;
+            if (face.Enabled && face.State != State)
+                face.SetState(State);
+        }
+        if (topContainer != null && backContainer != null && !hasCustomContainers && face is not { Enabled: true })
         {
             var h = GetButtonCurrentHeight();
             if (float.IsNaN(backContainer.LocalPosition.Y) || h == 0f)
@@ -201,7 +209,6 @@ public class GameButtonComponent : ButtonComponent
     public override void OnSetState()
     {
         base.OnSetState();
-        face?.SetState(State);
         UpdateImmediately();
         StateChanged.Trigger();
     }
@@ -210,7 +217,7 @@ public class GameButtonComponent : ButtonComponent
     protected override void LateUpdate()
     {
         base.LateUpdate();
-        if (face == null || face.IsDestroyed)
+        if (face is not { Enabled: true } || face.IsDestroyed)
             return;
         var moving = face.GetComponent<AnimatedComponent>() is { } queue && queue.GetCurrentAnimationTime() >= 0f;
         if (moving || _faceMoving)
