@@ -24,6 +24,24 @@ public sealed class ButtonWidgetTests : IDisposable
         var withId = Assert.IsType<PresenterWithLastIdRpcData>(_world.Room.Sent[1].Data);
         Assert.Equal(("p2", "Pass", "p2"), (withId.playerId, withId.presenterTitle, withId.lastCreationId));
     }
+    [Fact]
+    public void The_face_kind_takes_every_state_of_the_button_and_rests_while_an_image_is_the_face_which_then_fills_the_button()
+    {
+        var button = _world.Add<ButtonWidget>("Pass", "p1");
+        var face = _world.Run(() => Assert.IsType<TertiaryButtonComponent>(button.button!.face));
+        _world.Run(button.Disable);
+        _world.StepUntil(() => _world.Run(() => face.State == ComponentState.Disabled && face.perceivedHeight == TertiaryButtonComponent.PoseOf(ComponentState.Disabled).Depth), "the face sunk");
+        Assert.True(_world.Run(() => button.button!.topContainer!.AnchorMax.Y) < 1f);
+
+        _world.Run(() =>
+        {
+            button.image = new Engine.Graphics.Sprite(Engine.Graphics.Texture.White, name: "face");
+            button.UseImageAsButton = true;
+        });
+        _world.Step(3);
+        var top = _world.Run(() => button.button!.topContainer!);
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), _world.Run(() => (top.AnchorMin, top.AnchorMax)));
+    }
 }
 
 public sealed class ButtonStateTests : IDisposable

@@ -37,6 +37,15 @@ public class GameButtonComponent : ButtonComponent
     public Vector2 textHorizontalOffset;
     public Vector2 textVerticalOffset;
 
+    /// <summary>
+    /// The kit's button kind that lays the plates out, when one is given: it takes every state of this button, and
+    /// this button then leaves the plates' places to it (it still tints them, shows the label and the image).
+    /// </summary>
+    public ButtonComponent? face;
+
+    // The face's depth was being tweened at the last frame's end.
+    private bool _faceMoving;
+
     /// <summary>Raised after every change of the button's interaction state.</summary>
     public readonly EventTrigger StateChanged = new();
 
@@ -90,7 +99,15 @@ public class GameButtonComponent : ButtonComponent
     public override void UpdateComponent()
     {
         base.UpdateComponent();
-        if (topContainer != null && backContainer != null && !hasCustomContainers)
+        // The face's kind takes the button's state; while an image is the face, which fills the button whatever
+        // the state, the kind rests.
+        if (face != null)
+        {
+            face.Enabled = !isUsingImage;
+            if (face.Enabled && face.State != State)
+                face.SetState(State);
+        }
+        if (topContainer != null && backContainer != null && !hasCustomContainers && face is not { Enabled: true })
         {
             var h = GetButtonCurrentHeight();
             if (float.IsNaN(backContainer.LocalPosition.Y) || h == 0f)
@@ -194,6 +211,18 @@ public class GameButtonComponent : ButtonComponent
         base.OnSetState();
         UpdateImmediately();
         StateChanged.Trigger();
+    }
+
+    /// <summary>The base's end of frame; a face whose depth is being tweened is drawn again each frame, and once as the tween ends.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (face is not { Enabled: true } || face.IsDestroyed)
+            return;
+        var moving = face.GetComponent<AnimatedComponent>() is { } queue && queue.GetCurrentAnimationTime() >= 0f;
+        if (moving || _faceMoving)
+            face.UpdateImmediately();
+        _faceMoving = moving;
     }
 
     public void SetText(LocalizedString? text)

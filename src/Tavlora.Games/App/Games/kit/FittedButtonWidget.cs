@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 
 namespace Tavlora.Games.App.Games.Kit;
@@ -18,6 +19,21 @@ public class FittedButtonWidget : ButtonWidget
         o_wrapping = TextWrapRule.SingleLine,
         reduceSizeIfNeeded = true,
     };
+
+    /// <summary>
+    /// The face is laid out by the small primary button instead: it sinks toward its base while hovered, pressed or
+    /// disabled. It keeps the widget's size (the table places it), so its top stays at the button's top.
+    /// </summary>
+    protected override void BuildFace(GameButtonComponent made) =>
+        ControlParts.Face<PrimaryButtonComponent>(made, face =>
+        {
+            face.buttonSize = PrimaryButtonSize.small;
+            face.customWidth = true;
+            face.customHeight = true;
+            face.topContainer = made.topContainer;
+            face.backContainer = made.backContainer;
+            face.perceivedHeight = face.DepthOf(ComponentState.Active);
+        });
 
     protected override void AttachParts()
     {

@@ -66,6 +66,11 @@ public class ButtonTextWidget : ButtonWidget
         click = null;
     }
 
+    /// <summary>The background image covers the plates, which keep the stock layout.</summary>
+    protected override void BuildFace(GameButtonComponent made)
+    {
+    }
+
     protected override void BuildParts()
     {
         base.BuildParts();
@@ -128,6 +133,11 @@ public class IconButtonWidget : ButtonWidget
     {
         base.ForgetParts();
         iconComponent = null;
+    }
+
+    /// <summary>The icon lies over the plates, which keep the stock layout.</summary>
+    protected override void BuildFace(GameButtonComponent made)
+    {
     }
 
     protected override void BuildParts()

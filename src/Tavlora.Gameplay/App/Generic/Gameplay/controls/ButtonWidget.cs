@@ -285,7 +285,23 @@ public class ButtonWidget : ClickableWidget
         _colorTransition = null;
     }
 
-    protected override void BuildParts() => button = ControlParts.Button(SceneObject);
+    protected override void BuildParts()
+    {
+        button = ControlParts.Button(SceneObject);
+        BuildFace(button);
+    }
+
+    /// <summary>
+    /// Gives the face's layout to a kit button kind: the tertiary button, whose face sinks toward its base and whose
+    /// base slides under it while hovered, pressed or disabled. It keeps the widget's size (the table places it).
+    /// </summary>
+    protected virtual void BuildFace(GameButtonComponent made) =>
+        ControlParts.Face<TertiaryButtonComponent>(made, face =>
+        {
+            face.controlHorizontalSize = false;
+            face.topContainer = made.topContainer;
+            face.backContainer = made.backContainer;
+        });
 
     protected override void AttachParts()
     {

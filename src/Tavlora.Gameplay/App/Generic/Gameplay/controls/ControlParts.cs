@@ -84,6 +84,19 @@ public static class ControlParts
         });
     }
 
+    /// <summary>
+    /// Hands the button's plates to a kit button kind, which lays the face out by the button's state from then on. The
+    /// kind lives on an empty object of its own under the button, so no finger lands on it and the button stays the
+    /// one that is tapped; it lists no part to tint and plays no sound, the button keeping its colours and clicks.
+    /// </summary>
+    public static T Face<T>(GameButtonComponent button, Action<T>? setup = null) where T : ButtonComponent, new()
+    {
+        var face = Child(button.SceneObject, "Face", setup);
+        button.face = face;
+        face.SetState(button.State);
+        return face;
+    }
+
     /// <summary>The presenter's parts are to be made: it lies in a scene and has none yet.</summary>
     public static bool NeedsParts(VisualPresenter presenter, object? firstPart) => presenter.IsInScene && firstPart == null;
 }
