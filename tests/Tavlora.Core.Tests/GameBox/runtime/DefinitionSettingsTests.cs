@@ -16,6 +16,7 @@ public sealed class DefinitionSettingsTests
     {
         GameDefinitions.Register();
         NodeKinds.Register();
+        Core.Table.Presenters.KitPartCodec.Register();
     }
 
     private static readonly object NoValue = new();
@@ -62,7 +63,11 @@ public sealed class DefinitionSettingsTests
         built.introSteps =
         [
             new IntroStepData { text = new LocalizedString("intro_goal"), mascot = Mascot.Dicey },
-            new IntroStepData { text = new LocalizedString("intro_turn") },
+            new IntroStepData
+            {
+                text = new LocalizedString("intro_turn"),
+                board = Core.Table.Presenters.KitPart.Named("Board").With<Engine.Canvas.Image>(("Color", new Color(0.1f, 0.2f, 0.9f, 1f))),
+            },
         ];
         built.quickRules = [new QuickRulesData { info = new LocalizedString("rule_one"), changeIconColor = true, iconColor = new Color(0.25f, 0.5f, 0.75f, 1f) }];
         built.gameDebugOptions = new GameDebugOptions { NeutralDataToShow = ["score"], PlayerDataToShow = ["hand"] };
@@ -73,6 +78,10 @@ public sealed class DefinitionSettingsTests
 
         Assert.Equal(json, GameGraphsStore.Save(loaded));
         Assert.Equal([("intro_goal", Mascot.Dicey), ("intro_turn", Mascot.Lucky)], loaded.introSteps.Select(s => (s.text!.key, s.mascot)));
+        Assert.Null(loaded.introSteps[0].BoardTemplate);
+        var board = loaded.introSteps[1].board!;
+        Assert.Equal(("Board", typeof(Engine.Canvas.Image)), (board.name, Assert.Single(board.components).kind));
+        Assert.Same(board.ToTemplate(), loaded.introSteps[1].BoardTemplate);
         var rule = Assert.Single(loaded.quickRules);
         Assert.Equal(("rule_one", true, new Color(0.25f, 0.5f, 0.75f, 1f)), (rule.info!.key, rule.changeIconColor, rule.iconColor));
         Assert.Equal(["score"], loaded.gameDebugOptions!.NeutralDataToShow);
