@@ -21,6 +21,28 @@ public sealed class DefinitionSettingsTests
 
     private static readonly object NoValue = new();
 
+    /// <summary>What a setting of the general object type holds, by kind and setting.</summary>
+    private static readonly Dictionary<string, Func<object>> HeldAsObject = new(StringComparer.Ordinal)
+    {
+        ["TransitionBlock.Material"] = () =>
+        {
+            var material = new Engine.Rendering.Material("Cover", "_Radius", "_Tint");
+            material.SetVector("_Tint", new Vector4(0.25f, 0.5f, 0.75f, 1f));
+            material.EnableKeyword("UNDERLAY");
+            return material;
+        },
+        ["PieceTypeBlock.smartAdapterTemplate"] = () => Presenter(typeof(Core.Table.Presenters.SmartPiece)),
+    };
+
+    /// <summary>A presenter template of <paramref name="type"/> with its first plain setting changed.</summary>
+    private static object Presenter(Type type)
+    {
+        var made = Activator.CreateInstance(type)!;
+        var field = type.GetFields().First(f => f.FieldType == typeof(bool) || f.FieldType == typeof(float) || f.FieldType == typeof(string));
+        field.SetValue(made, Other(field.FieldType, field.GetValue(made), 0));
+        return made;
+    }
+
     /// <summary>The runtime's and the node and block libraries' kinds on the allow-list that are <typeparamref name="T"/>, by name.</summary>
     public static IEnumerable<Type> RegisteredKinds<T>() where T : BaseBlock =>
         typeof(BaseBlock).Assembly.GetTypes().Where(t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && GameGraphsStore.IsRegistered(t))
@@ -42,7 +64,7 @@ public sealed class DefinitionSettingsTests
                 continue;
             var block = (BaseBlock)Activator.CreateInstance(type)!;
             var field = type.GetField(name)!;
-            var value = Other(settingType, field.GetValue(block), 3);
+            var value = settingType == typeof(object) && HeldAsObject.TryGetValue(where, out var make) ? make() : Other(settingType, field.GetValue(block), 3);
             if (ReferenceEquals(value, NoValue))
                 continue;
             field.SetValue(block, value);
@@ -157,6 +179,8 @@ public sealed class DefinitionSettingsTests
             map["set"] = item;
             return map;
         }
+        if (typeof(Core.Table.Presenters.TransitionPresenter).IsAssignableFrom(type))
+            return Presenter(current?.GetType() ?? type);
         if (typeof(BaseBlock).IsAssignableFrom(type))
         {
             // A block of no engine (a layout, say) is held by its kind and settings.
