@@ -149,6 +149,57 @@ public sealed class GameMenuTextWindowTests
         Assert.True(Testing.ScreenText.Holds(shown, "fewest points"), "the intro's step shows " + shown);
     }
 
+    [Fact]
+    public async Task An_intro_steps_board_read_from_a_stored_definition_plays_its_board_effect_in_the_rules_tab()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        await window.StartMatch("hearts");
+        // A blue board whose red mark starts hidden: the board's toggle effect shows it a moment after the step opens.
+        var board = Tavlora.Core.Table.Presenters.KitPart.Named("Board")
+            .With<Tavlora.Engine.Canvas.Image>(("Color", new Color(0.1f, 0.2f, 0.9f, 1f)))
+            .With<Tavlora.Gameplay.App.Generic.Gameplay.Displays.BoardEffect_Toggle>(
+                ("delay", 0.4f), ("toggleObject", new Tavlora.Core.Table.Presenters.KitReference("Mark")))
+            .Holding(new Tavlora.Core.Table.Presenters.KitPart
+            {
+                name = "Mark", active = false, anchorMin = new Vector2(0.3f, 0.3f), anchorMax = new Vector2(0.7f, 0.7f),
+            }.With<Tavlora.Engine.Canvas.Image>(("Color", new Color(0.95f, 0.1f, 0.1f, 1f))));
+        var written = new Tavlora.Core.GameBox.Runtime.GameGraphsBuilder("intro-board").Build();
+        written.introSteps = [new Tavlora.Core.GameBox.Runtime.IntroStepData { text = new LocalizedString("Lead the lowest card"), board = board }];
+        var read = Tavlora.Core.GameBox.Runtime.GameGraphsStore.Load(Tavlora.Core.GameBox.Runtime.GameGraphsStore.Save(written));
+        Tavlora.Core.GameBox.Runtime.GameGraphs.Unregister(read);
+        Assert.NotSame(board, read.introSteps[0].board);
+        Tavlora.Core.Net.AppRoom.Instance.gameController!.gameGraphs!.introSteps = read.introSteps;
+        var phone = window.Displays.Phone;
+
+        var menu = OpenMenu(window, e => { window.TapOnPhone(e); window.Frames(4); });
+        var pager = menu.rulesTab!.tutorialElement!;
+        var shown = pager.Q("template-displayer")!;
+        window.FramesUntil(() => pager.IntroController is { NoTutorial: false, ShownContent: not null } && shown.ResolvedStyle.Display && shown.worldBound.Width > 20,
+            "the intro step's board");
+        // The board is drawn, and its mark shows once the effect has run.
+        (int Blue, int Red) Count()
+        {
+            var box = window.OnPhone(shown);
+            var pixels = phone.ReadPixels();
+            var (blue, red) = (0, 0);
+            for (var y = Math.Max(0, (int)box.Y); y < Math.Min(pixels.Height, (int)box.Bottom); y += 2)
+            {
+                for (var x = Math.Max(0, (int)box.X); x < Math.Min(pixels.Width, (int)box.Right); x += 2)
+                {
+                    var c = pixels[x, y];
+                    if (c.B > 0.7f && c.R < 0.3f)
+                        blue++;
+                    else if (c.R > 0.8f && c.G < 0.3f && c.B < 0.3f)
+                        red++;
+                }
+            }
+            return (blue, red);
+        }
+        window.FramesUntil(() => Count().Blue > 50, "the board's blue");
+        window.FramesUntil(() => Count().Red > 20, "the mark the board's toggle effect shows");
+        Assert.True(pager.IntroController!.ShownContent!.Children[0].ActiveSelf, "the mark is shown by the effect");
+    }
+
     // The share of an area of the picture (every second row and column) in the colour of a plate.
     private static float PlateShare(PixelBuffer pixels, Rect area, Color plate)
     {

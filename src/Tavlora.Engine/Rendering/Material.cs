@@ -11,6 +11,7 @@ public sealed class Material
     private readonly Dictionary<int, Vector4> _vectors = [];
     private readonly Dictionary<int, Graphics.Texture?> _textures = [];
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _names = [];
 
     /// <summary>A material whose shader has the vector properties <paramref name="vectorProperties"/> (all zero at first).</summary>
     public Material(string name, params IEnumerable<string> vectorProperties)
@@ -18,8 +19,21 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
         foreach (var property in vectorProperties)
-            _vectors[ShaderProperty.ToId(property)] = Vector4.Zero;
+        {
+            var id = ShaderProperty.ToId(property);
+            _vectors[id] = Vector4.Zero;
+            _names[id] = property;
+        }
     }
+
+    /// <summary>The shader's vector properties by name with their values, in the order they were declared.</summary>
+    public IEnumerable<(string Name, Vector4 Value)> Vectors => _vectors.Select(v => (_names[v.Key], v.Value));
+
+    /// <summary>The shader keywords that are on.</summary>
+    public IEnumerable<string> Keywords => _keywords;
+
+    /// <summary>True when a texture property was set.</summary>
+    public bool HasTextures => _textures.Count > 0;
 
     /// <summary>The material's name.</summary>
     public string Name { get; }
@@ -103,7 +117,10 @@ public sealed class Material
     {
         var copy = new Material(name);
         foreach (var (id, value) in _vectors)
+        {
             copy._vectors[id] = value;
+            copy._names[id] = _names[id];
+        }
         foreach (var (id, texture) in _textures)
             copy._textures[id] = texture;
         copy._keywords.UnionWith(_keywords);

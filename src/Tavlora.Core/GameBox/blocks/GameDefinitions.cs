@@ -53,6 +53,8 @@ public static class GameDefinitions
         GameGraphsStore.Register<WidgetScopeOffsetBlock>();
         TemplateComponentCodec.RegisterLibrary(typeof(GameDefinitions).Assembly);
         GameGraphsStore.RegisterValueCodec(TemplateComponentCodec.Instance);
+        GameGraphsStore.RegisterValueCodec(PresenterTemplateCodec.Instance);
+        GameGraphsStore.RegisterValueCodec(MaterialCodec.Instance);
         AppAssetGroups.DefinitionReader = GameGraphsStore.Load;
     }
 }

@@ -65,10 +65,13 @@ public sealed class TemplateComponentCodec : IDefinitionValueCodec
     public bool Handles(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(TemplateComponent<>);
 
     /// <inheritdoc />
-    public JToken Save(object value, Type type, DefinitionValues values, string where)
+    public JToken Save(object value, Type type, DefinitionValues values, string where) =>
+        ((TemplateComponent)value).templateObject is { } prototype ? SaveMade(prototype, values, where) : new JObject();
+
+    /// <summary>The stored form of a presenter template: its maker and the settings that differ from what that maker gives.</summary>
+    /// <exception cref="InvalidOperationException">No maker of a registered library gives the template up to storable settings.</exception>
+    internal static JObject SaveMade(object prototype, DefinitionValues values, string where)
     {
-        if (((TemplateComponent)value).templateObject is not { } prototype)
-            return new JObject();
         var made = prototype.GetType();
         if (!IsLibrary(made.Assembly))
             throw new InvalidOperationException(where + ": the template " + made.FullName + " is of no registered presenter library");
@@ -131,7 +134,15 @@ public sealed class TemplateComponentCodec : IDefinitionValueCodec
         var component = (TemplateComponent)Activator.CreateInstance(type)!;
         if (token is not JObject stored || stored.Count == 0)
             return component;
-        var slot = type.GetGenericArguments()[0];
+        component.templateObject = LoadMade(stored, type.GetGenericArguments()[0], values, where);
+        component.RefreshBehaviour();
+        return component;
+    }
+
+    /// <summary>A presenter template of a registered library that is a <paramref name="slot"/>, made as its stored form says.</summary>
+    /// <exception cref="InvalidDataException">The stored form names no maker of a registered library that makes a <paramref name="slot"/>, or a setting the template does not have.</exception>
+    internal static object LoadMade(JObject stored, Type slot, DefinitionValues values, string where)
+    {
         var settings = stored["set"] as JObject ?? new JObject();
         object made;
         if ((string?)stored["new"] is { } typeName)
@@ -181,9 +192,7 @@ public sealed class TemplateComponentCodec : IDefinitionValueCodec
                 throw new InvalidDataException(where + ": the template " + made.GetType().Name + " has no setting " + name);
             field.SetValue(made, values.Load(value!, field.FieldType, where + "." + name));
         }
-        component.templateObject = made;
-        component.RefreshBehaviour();
-        return component;
+        return made;
     }
 
     /// <summary>The presenter libraries registered so far, in the order of their names.</summary>

@@ -1,4 +1,5 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.GameBox.Runtime;
@@ -16,7 +17,10 @@ public enum Mascot
     Dicey = 1,
 }
 
-/// <summary>One step of a game's intro: its text, its pet and the board content shown in the preview.</summary>
+/// <summary>
+/// One step of a game's intro: its text, its pet and the board shown in the preview, either composed as data
+/// (<see cref="board"/>, what a stored definition holds) or an engine template made in code (<see cref="boardContent"/>).
+/// </summary>
 [Serializable]
 public sealed class IntroStepData
 {
@@ -25,4 +29,10 @@ public sealed class IntroStepData
     public Mascot mascot { get; set; }
 
     public Template? boardContent { get; set; }
+
+    /// <summary>The step's board composed from the kit's components, used when no engine template is given.</summary>
+    public KitPart? board { get; set; }
+
+    /// <summary>The template the step's board is made from: the engine template, else the composed board's; none without a board.</summary>
+    public Template? BoardTemplate => boardContent ?? board?.ToTemplate();
 }

@@ -177,6 +177,8 @@ public class ModularTransitionPresenter : TransitionPresenter
             transitionBase.Color = data.color;
             if (data.sprite is Sprite sprite)
                 transitionBase.Sprite = sprite;
+            if (data.material is Engine.Rendering.Material material)
+                transitionBase.Material = material;
             transitionBase.PreserveAspect = true;
         }
         transitionSequence?.Kill();

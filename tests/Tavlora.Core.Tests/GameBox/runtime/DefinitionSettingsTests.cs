@@ -16,9 +16,32 @@ public sealed class DefinitionSettingsTests
     {
         GameDefinitions.Register();
         NodeKinds.Register();
+        Core.Table.Presenters.KitPartCodec.Register();
     }
 
     private static readonly object NoValue = new();
+
+    /// <summary>What a setting of the general object type holds, by kind and setting.</summary>
+    private static readonly Dictionary<string, Func<object>> HeldAsObject = new(StringComparer.Ordinal)
+    {
+        ["TransitionBlock.Material"] = () =>
+        {
+            var material = new Engine.Rendering.Material("Cover", "_Radius", "_Tint");
+            material.SetVector("_Tint", new Vector4(0.25f, 0.5f, 0.75f, 1f));
+            material.EnableKeyword("UNDERLAY");
+            return material;
+        },
+        ["PieceTypeBlock.smartAdapterTemplate"] = () => Presenter(typeof(Core.Table.Presenters.SmartPiece)),
+    };
+
+    /// <summary>A presenter template of <paramref name="type"/> with its first plain setting changed.</summary>
+    private static object Presenter(Type type)
+    {
+        var made = Activator.CreateInstance(type)!;
+        var field = type.GetFields().First(f => f.FieldType == typeof(bool) || f.FieldType == typeof(float) || f.FieldType == typeof(string));
+        field.SetValue(made, Other(field.FieldType, field.GetValue(made), 0));
+        return made;
+    }
 
     /// <summary>The runtime's and the node and block libraries' kinds on the allow-list that are <typeparamref name="T"/>, by name.</summary>
     public static IEnumerable<Type> RegisteredKinds<T>() where T : BaseBlock =>
@@ -41,7 +64,7 @@ public sealed class DefinitionSettingsTests
                 continue;
             var block = (BaseBlock)Activator.CreateInstance(type)!;
             var field = type.GetField(name)!;
-            var value = Other(settingType, field.GetValue(block), 3);
+            var value = settingType == typeof(object) && HeldAsObject.TryGetValue(where, out var make) ? make() : Other(settingType, field.GetValue(block), 3);
             if (ReferenceEquals(value, NoValue))
                 continue;
             field.SetValue(block, value);
@@ -62,7 +85,11 @@ public sealed class DefinitionSettingsTests
         built.introSteps =
         [
             new IntroStepData { text = new LocalizedString("intro_goal"), mascot = Mascot.Dicey },
-            new IntroStepData { text = new LocalizedString("intro_turn") },
+            new IntroStepData
+            {
+                text = new LocalizedString("intro_turn"),
+                board = Core.Table.Presenters.KitPart.Named("Board").With<Engine.Canvas.Image>(("Color", new Color(0.1f, 0.2f, 0.9f, 1f))),
+            },
         ];
         built.quickRules = [new QuickRulesData { info = new LocalizedString("rule_one"), changeIconColor = true, iconColor = new Color(0.25f, 0.5f, 0.75f, 1f) }];
         built.gameDebugOptions = new GameDebugOptions { NeutralDataToShow = ["score"], PlayerDataToShow = ["hand"] };
@@ -73,6 +100,10 @@ public sealed class DefinitionSettingsTests
 
         Assert.Equal(json, GameGraphsStore.Save(loaded));
         Assert.Equal([("intro_goal", Mascot.Dicey), ("intro_turn", Mascot.Lucky)], loaded.introSteps.Select(s => (s.text!.key, s.mascot)));
+        Assert.Null(loaded.introSteps[0].BoardTemplate);
+        var board = loaded.introSteps[1].board!;
+        Assert.Equal(("Board", typeof(Engine.Canvas.Image)), (board.name, Assert.Single(board.components).kind));
+        Assert.Same(board.ToTemplate(), loaded.introSteps[1].BoardTemplate);
         var rule = Assert.Single(loaded.quickRules);
         Assert.Equal(("rule_one", true, new Color(0.25f, 0.5f, 0.75f, 1f)), (rule.info!.key, rule.changeIconColor, rule.iconColor));
         Assert.Equal(["score"], loaded.gameDebugOptions!.NeutralDataToShow);
@@ -148,6 +179,8 @@ public sealed class DefinitionSettingsTests
             map["set"] = item;
             return map;
         }
+        if (typeof(Core.Table.Presenters.TransitionPresenter).IsAssignableFrom(type))
+            return Presenter(current?.GetType() ?? type);
         if (typeof(BaseBlock).IsAssignableFrom(type))
         {
             // A block of no engine (a layout, say) is held by its kind and settings.

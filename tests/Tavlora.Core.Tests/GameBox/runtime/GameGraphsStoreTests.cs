@@ -179,6 +179,10 @@ public class GameGraphsStoreTests
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"call":"Tavlora.Core.Tests.GameBox.Runtime.SizedView.Small","set":{"size":"big"}}}}]}}""", "cannot be read")]
     [InlineData("""{"id":"g","scope":{"blocks":[{"type":"WidgetBlock","title":"W","fields":{"template":{"new":"Tavlora.Core.Tests.GameBox.Runtime.SizedView","with":["_big"],"set":{"_big":true,"nothing":1}}}}]}}""", "has no setting nothing")]
     // Content of the wrong structure: each refused naming where it is, not with the reader's own fault.
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"TransitionBlock","title":"T","fields":{"CustomTransitionTemplate":{"new":"Tavlora.Core.Table.Presenters.TablePresenter"}}}]}}""", "is not a TransitionPresenter")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PieceTypeBlock","title":"T","fields":{"smartAdapterTemplate":{"as":"presenter","value":{"slot":"FileInfo","new":"System.IO.FileInfo"}}}}]}}""", "FileInfo is no kind of template a definition may hold")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"PieceTypeBlock","title":"T","fields":{"smartAdapterTemplate":{"as":"presenter","value":{"slot":"SmartPiece","call":"Tavlora.Core.GameBox.Blocks.GameDefinitions.Register"}}}}]}}""", "does not make a SmartPiece")]
+    [InlineData("""{"id":"g","scope":{"blocks":[{"type":"TransitionBlock","title":"T","fields":{"Material":{"as":"material","value":{"name":"Cover","vectors":{"_Tint":[1,2]}}}}}]}}""", "vectors._Tint is not four numbers")]
     [InlineData("""{"id":7}""", "id is not a text")]
     [InlineData("""{"name":"g"}""", "has no id")]
     [InlineData("""{"id":["g"]}""", "id is not a text")]

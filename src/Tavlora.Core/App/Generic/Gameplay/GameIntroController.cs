@@ -83,7 +83,7 @@ public sealed class GameIntroController : Behaviour
         SceneObject? kept = null;
         if (currentStep != null)
         {
-            keptTemplate = currentStep.stepData?.boardContent;
+            keptTemplate = currentStep.stepData?.BoardTemplate;
             kept = currentStep.templateObj is { } board && SceneObject.Exists(board) ? board : null;
             // The board outlives the step's release, so that the next step may take it over.
             kept?.SetParent(SceneObject, worldPositionStays: true);
@@ -98,7 +98,7 @@ public sealed class GameIntroController : Behaviour
             return;
         }
         var data = storyboard[currentStepNumber];
-        if (kept != null && !ReferenceEquals(data.boardContent, keptTemplate))
+        if (kept != null && !ReferenceEquals(data.BoardTemplate, keptTemplate))
         {
             kept.DestroyImmediate();
             kept = null;
@@ -133,7 +133,7 @@ public sealed class IntroStep : Behaviour, IPoolingObject
     public void Setup(IntroStepData data, SceneObject? sameTemplateObj)
     {
         stepData = data;
-        if (data.boardContent == null)
+        if (data.BoardTemplate is not { } template)
         {
             sameTemplateObj?.DestroyImmediate();
             templateObj = null;
@@ -149,7 +149,7 @@ public sealed class IntroStep : Behaviour, IPoolingObject
         }
         else
         {
-            templateObj = data.boardContent.Instantiate(Board);
+            templateObj = template.Instantiate(Board);
         }
     }
 

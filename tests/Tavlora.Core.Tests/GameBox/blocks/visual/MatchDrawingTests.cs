@@ -21,6 +21,20 @@ public class TilePresenter : StructurePresenter
     }
 }
 
+/// <summary>A designer's own transition: a cover of one colour over the whole display, held until it is finished.</summary>
+public class TintedCoverTransition : TransitionPresenter
+{
+    public Color tint = Color.White;
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        Tavlora.Engine.Canvas.Canvas.CreateElement("Tint", Rect!).Stretch().SceneObject.AddComponent<Tavlora.Engine.Canvas.Image>().Color = tint;
+    }
+
+    public override Task PlayAnimation(float speed, object?[]? parameters) => Task.CompletedTask;
+}
+
 /// <summary>A small match's world drawn in a real window, on the phone and on the TV.</summary>
 [Collection(ScreenCollection.Name)]
 public sealed class MatchDrawingTests
@@ -29,9 +43,11 @@ public sealed class MatchDrawingTests
     private static readonly Color Cover = Color.FromBytes(30, 60, 200);
 
     [Fact]
-    public void Both_displays_draw_the_camera_colour_the_structures_sprite_and_a_playing_transition_cover()
+    public void Both_displays_draw_the_camera_colour_the_structures_sprite_and_a_playing_transition_cover_stock_or_read_from_its_stored_form()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        GameDefinitions.Register();
+        TemplateComponentCodec.RegisterLibrary(typeof(MatchDrawingTests).Assembly);
         using var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 0, Title = "match" });
         using var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = true }, host);
         // Current for this test's flow only: code of tests running beside it outside every loop must not see it.
@@ -95,6 +111,21 @@ public sealed class MatchDrawingTests
             Assert.Equal(["tv#cover"], done);
             (_, tvPixels) = Draw(host, displays);
             Assert.True(tvPixels.IsNear(960, 540, Color.Red), $"after the transition the tv centre is {tvPixels[960, 540]}");
+
+            // A designer's own transition, read back from its stored form, covers the TV in its own colour while it plays.
+            var written = new TransitionBlock { title = "Own", TransitionStyle = TransitionStyle.Custom, CustomTransitionTemplate = new TintedCoverTransition { tint = Cover } };
+            var (read, problems) = Tavlora.Core.GameBox.Runtime.GameGraphsStore.RoundTripSettings(written);
+            Assert.True(read != null, string.Join("; ", problems));
+            var own = scope.AddBlock((TransitionBlock)read);
+            Assert.NotSame(written.CustomTransitionTemplate, own.CustomTransitionTemplate);
+            var ownCover = Assert.IsType<TintedCoverTransition>(own.SetupTransition(tv, "tv#own"));
+            own.PlayTransition("tv#own");
+            for (var i = 0; i < 1000 && !tvPixels.IsNear(960, 540, Cover); i++)
+                (_, tvPixels) = Draw(host, displays);
+            Assert.True(tvPixels.IsNear(100, 100, Cover) && tvPixels.IsNear(960, 540, Cover), $"tv under the custom cover is {tvPixels[960, 540]}");
+            ownCover.Finish();
+            (_, tvPixels) = Draw(host, displays);
+            Assert.True(tvPixels.IsNear(960, 540, Color.Red), $"after the custom transition the tv centre is {tvPixels[960, 540]}");
 
             world.Controller.Cleanup();
             Assert.Null(phone.screenCanvas);
