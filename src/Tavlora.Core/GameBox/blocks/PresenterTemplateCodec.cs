@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Tavlora.Core.GameBox.Runtime;
-using Tavlora.Core.Table.Presenters;
 
 namespace Tavlora.Core.GameBox.Blocks;
 
@@ -12,7 +11,22 @@ namespace Tavlora.Core.GameBox.Blocks;
 /// <remarks>Only the kinds below are made, and only by the makers of registered presenter libraries.</remarks>
 public sealed class PresenterTemplateCodec : IDefinitionValueCodec
 {
-    private static readonly Type[] Slots = [typeof(TransitionPresenter), typeof(SmartPiece)];
+    private static readonly object Gate = new();
+    private static Type[] Slots = [];
+
+    /// <summary>
+    /// Lets <paramref name="kind"/> (and what derives from it) be stored as a template of its own; the presenters'
+    /// layer names its kinds (a transition's template, a smart-table piece) when it registers its codecs.
+    /// </summary>
+    public static void AllowKind(Type kind)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        lock (Gate)
+        {
+            if (!Slots.Contains(kind))
+                Slots = [.. Slots, kind];
+        }
+    }
 
     /// <summary>The one codec.</summary>
     public static PresenterTemplateCodec Instance { get; } = new();

@@ -1,5 +1,4 @@
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Core.GameBox.Runtime;
@@ -31,8 +30,15 @@ public sealed class IntroStepData
     public Template? boardContent { get; set; }
 
     /// <summary>The step's board composed from the kit's components, used when no engine template is given.</summary>
-    public KitPart? board { get; set; }
+    public IComposedBoard? board { get; set; }
 
     /// <summary>The template the step's board is made from: the engine template, else the composed board's; none without a board.</summary>
     public Template? BoardTemplate => boardContent ?? board?.ToTemplate();
+}
+
+/// <summary>A board composed as data (the presenters' kit parts), which makes the template it is built from.</summary>
+public interface IComposedBoard
+{
+    /// <summary>The template the board is built from, made once.</summary>
+    Template ToTemplate();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
 
@@ -16,7 +17,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// engine template holds a part of its own, whose paths run from its own root. <see cref="Check"/> says when a
 /// reference cannot be met.
 /// </remarks>
-public sealed class KitPart
+public sealed class KitPart : IComposedBoard
 {
     public string name = "Part";
     public bool active = true;

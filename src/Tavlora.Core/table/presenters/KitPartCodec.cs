@@ -34,13 +34,19 @@ public sealed class KitPartCodec : IDefinitionValueCodec
     }
 
     /// <summary>Lets stored definitions hold templates composed as data.</summary>
-    public static void Register() => GameGraphsStore.RegisterValueCodec(Instance);
+    public static void Register()
+    {
+        GameGraphsStore.RegisterValueCodec(Instance);
+        // The presenters a block holds as templates of their own.
+        PresenterTemplateCodec.AllowKind(typeof(TransitionPresenter));
+        PresenterTemplateCodec.AllowKind(typeof(SmartPiece));
+    }
 
     /// <inheritdoc />
     public string Tag => "kitPart";
 
     /// <inheritdoc />
-    public bool Handles(Type type) => type == typeof(KitPart);
+    public bool Handles(Type type) => type == typeof(KitPart) || type == typeof(IComposedBoard);
 
     /// <summary>The component kind a stored definition may name <paramref name="fullName"/>, or none when it is not on the allow-list.</summary>
     public static Type? AllowedKind(string fullName)

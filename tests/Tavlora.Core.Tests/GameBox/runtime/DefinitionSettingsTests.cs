@@ -101,7 +101,7 @@ public sealed class DefinitionSettingsTests
         Assert.Equal(json, GameGraphsStore.Save(loaded));
         Assert.Equal([("intro_goal", Mascot.Dicey), ("intro_turn", Mascot.Lucky)], loaded.introSteps.Select(s => (s.text!.key, s.mascot)));
         Assert.Null(loaded.introSteps[0].BoardTemplate);
-        var board = loaded.introSteps[1].board!;
+        var board = Assert.IsType<Core.Table.Presenters.KitPart>(loaded.introSteps[1].board);
         Assert.Equal(("Board", typeof(Engine.Canvas.Image)), (board.name, Assert.Single(board.components).kind));
         Assert.Same(board.ToTemplate(), loaded.introSteps[1].BoardTemplate);
         var rule = Assert.Single(loaded.quickRules);
