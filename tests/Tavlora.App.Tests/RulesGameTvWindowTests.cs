@@ -3,6 +3,7 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Party.Accusation;
+using Tavlora.Games.App.Games.Party.WordGuess;
 using Tavlora.Testing;
 using Rect = Tavlora.Engine.Graphics.Rect;
 
@@ -58,5 +59,23 @@ public sealed class RulesGameTvWindowTests
             onTv = ScreenText.Read(tv.ReadPixels(), new Rect(0, tv.Height * 0.3f, tv.Width, tv.Height * 0.2f));
             return Names(onPhone) && Names(onTv);
         }, "the vote's prompt naming both", 60, () => "the phone reads \"" + onPhone + "\", the TV \"" + onTv + "\" for " + accuser + " and " + accused);
+    }
+
+    [Fact]
+    public async Task The_word_guessing_tv_names_every_player_on_the_row_of_plaques()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(WordGuessGame.Id);
+        var tv = window.Displays.Tv;
+        var names = Names();
+        var read = "";
+        window.FramesUntil(() =>
+        {
+            // One plaque at a time: the reader loses light print on the patient's pink among the doctors' blue.
+            var pixels = tv.ReadPixels();
+            read = string.Join(" | ", Enumerable.Range(0, names.Count).Select(k =>
+                ScreenText.Read(pixels, new Rect(tv.Width * (0.05f + 0.9f * k / names.Count), 0, tv.Width * 0.9f / names.Count, tv.Height * 0.12f), line: true)));
+            return names.All(n => ScreenText.Holds(read, n));
+        }, "every player's plaque named on the TV", 60, () => "the TV reads \"" + read + "\" for " + string.Join(", ", names));
     }
 }
