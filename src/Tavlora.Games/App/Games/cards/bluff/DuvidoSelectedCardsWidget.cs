@@ -94,12 +94,13 @@ public class DuvidoSelectedCardsWidget : WidgetPresenter
         base.OnEnteredScene();
         if (lastCardNumber != null)
             return;
-        // The least template: a plate with a card icon, the last call's number on it and the count beside it.
+        // The least template: a plate with a card icon, the last call's rank beside it, as large as the count after it.
         BluffTemplates.Picture(SceneObject, "Plate", BluffTemplates.Plate, Vector2.Zero, Vector2.One);
         imageIconUI = BluffTemplates.Holder(SceneObject, "Icon", new Vector2(0.05f, 0.1f), new Vector2(0.35f, 0.9f));
         imageIconUI.Sprite = _iconImage ?? Climbing.ClimbingFaces.Back();
-        lastCardNumber = BluffTemplates.Text(imageIconUI.SceneObject, "LastCard", new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f));
-        numSelectedCards = BluffTemplates.Text(SceneObject, "Selected", new Vector2(0.4f, 0.1f), new Vector2(0.95f, 0.9f));
+        lastCardNumber = BluffTemplates.Text(SceneObject, "LastCard", new Vector2(0.4f, 0.1f), new Vector2(0.65f, 0.9f));
+        lastCardNumber.TintComponent(new Color(0f, 0f, 0f, 1f));
+        numSelectedCards = BluffTemplates.Text(SceneObject, "Selected", new Vector2(0.65f, 0.1f), new Vector2(0.95f, 0.9f));
         numSelectedCards.TintComponent(new Color(0f, 0f, 0f, 1f));
         lastCardNumber.SetTextNotLocalized(string.IsNullOrEmpty(_lastCard) ? kNoCall : _lastCard);
         numSelectedCards.SetTextNotLocalized(Count(_selectedCards));

@@ -11,6 +11,7 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 
 namespace Tavlora.Games.App.Games.Cards.Climbing;
 
@@ -70,6 +71,10 @@ public static class ClimbingGame
     public const string kOut = "out";
     public const string kReady = "ready";
     public const string kScore = "score";
+    // What each player's badge on the TV shows: the player, the name, the cards in hand.
+    public const string kPlayerId = "playerId";
+    public const string kPlayerName = "playerName";
+    public const string kLeft = "left";
 
     /// <summary>The target a match is played to unless the lobby picks another, and the lobby's choices.</summary>
     public const int DefaultTarget = 200;
@@ -268,6 +273,9 @@ public static class ClimbingGame
             game.PerPlayer(name, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayed, CustomFieldTypeEnum.Bool, false);
         game.PerPlayer(kReady, CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kLeft, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -316,11 +324,22 @@ public static class ClimbingGame
             game.Place(scoreA, -0.25f, 0.465f, 0.3f, 0.04f),
             // Between the shell's round chat button and its menu button in the right corner.
             game.Place(scoreB, 0.215f, 0.465f, 0.23f, 0.04f));
+        // The TV: every player's badge (name and cards in hand, lit on turn) along the top, the trick and the wish in the
+        // middle, the teams' scores below.
+        var tvBadge = game.Widget("TvBadge", DoubleCallTemplates.PlayerWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kLeft, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showHighlight), true, typeof(bool));
+        });
         var tv = game.TvTable("TvTable",
-            game.Place(game.PoolView("TvTrick", trick, new PoolPileLayoutBlock()), 0f, 0f, 0.3f, 0.3f),
-            game.Place(game.Widget("TvWish", ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish)), 0.3f, 0f, 0.1f, 0.15f),
-            game.Place(game.Widget("TvScoreA", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA)), -0.2f, 0.42f, 0.2f, 0.06f),
-            game.Place(game.Widget("TvScoreB", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreB)), 0.2f, 0.42f, 0.2f, 0.06f));
+            game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, 0.33f, 0.9f, 0.25f),
+            game.Place(game.PoolView("TvTrick", trick, new PoolPileLayoutBlock()), 0f, -0.05f, 0.3f, 0.3f),
+            game.Place(game.Widget("TvWish", ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish)), 0.3f, -0.05f, 0.1f, 0.15f),
+            game.Place(game.Widget("TvScoreA", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA)), -0.2f, -0.42f, 0.2f, 0.06f),
+            game.Place(game.Widget("TvScoreB", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreB)), 0.2f, -0.42f, 0.2f, 0.06f));
         game.Displays(table, tv, ClimbingTemplates.Felt, null, mahjong, dragon);
 
         // The announcements.
@@ -607,6 +626,8 @@ public static class ClimbingGame
             for i, p in ipairs(seats) do
               p.seat = i
               p.team = (i - 1) % 2 + 1
+              p.playerId = p.id
+              p.playerName = p.kNickName or p.id
             end
             DealHand()
             """));
@@ -621,7 +642,8 @@ public static class ClimbingGame
     /// read while the step waits for its cards' moves is known to be part way through.
     /// </summary>
     private static string Step(string lib, string body) =>
-        lib + "local function Apply()\n" + body + "\nend\nNeutral.busy = true\nApply()\nNeutral.busy = false\n";
+        lib + "local function Apply()\n" + body + "\nend\nNeutral.busy = true\nApply()\nNeutral.busy = false\n"
+        + "for q in GetPlayers(\"seats\") do q.left = HandCount(q) end\n";
 
     /// <summary>Output <paramref name="output"/> of the script plays the announcement, its values from the script's value outputs.</summary>
     private static void Show(RulesGameBuilder game, ScriptNode script, int output, FullScreenBlock block, params (string Field, int Value)[] values)

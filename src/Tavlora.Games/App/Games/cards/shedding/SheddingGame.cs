@@ -244,7 +244,13 @@ public static class SheddingGame
             local p = Context.Player
             local c = Context.Piece
             if p == nil or c == nil or not Neutral.playing or Neutral.phase ~= "play" or p.id ~= Neutral.current then return end
-            if not Legal(p, c) then return end
+            if not Legal(p, c) then
+              -- A card of the hand that may not go says why over the hand, until the next move.
+              if Holds(p, c) then
+                if Neutral.stack > 0 then p.hint = "shedding_refused_seven" else p.hint = "shedding_refused_" .. Neutral.suit end
+              end
+              return
+            end
             c.SendTo(Neutral.GetPool("Discard"))
             local suit = SuitName(c.suit)
             Neutral.suit = suit

@@ -16,6 +16,11 @@ public partial class LudoGame
     public ClickableComponent? diceButton;
     public SceneObject? diceTransform;
     public CanvasText? diceFace;
+    /// <summary>The line where the roll button stands, once the player on this presenter has rolled.</summary>
+    public CanvasText? hintText;
+
+    /// <summary>The ring under a token that may move.</summary>
+    public static readonly Color Glow = Color.FromBytes(0xFF, 0xD8, 0x4C);
 
     /// <summary>The die's orientation (degrees about x, y and z) that shows each roll, indexed by the roll 1 to 6.</summary>
     public Vector3[] numberRotation = [Vector3.Zero, new(0f, 0f, 0f), new(0f, 60f, 0f), new(0f, 120f, 0f), new(0f, 180f, 0f), new(0f, 240f, 0f), new(0f, 300f, 0f)];
@@ -87,15 +92,30 @@ public partial class LudoGame
     public Vector3 GetTilePosition(Coordinate coordinate) =>
         tilePositions.TryGetValue(coordinate, out var tile) ? tile.Transform.Position : Vector3.Zero;
 
-    /// <summary>The roll button shows on the presenter of the player to roll, before they roll.</summary>
+    /// <summary>
+    /// The roll button shows on the presenter of the player to roll, before they roll; after the roll, the line in its
+    /// place says what was rolled and that a ringed token moves, and a ring lies under each token that may move.
+    /// </summary>
     public void UpdateButtonVisibility()
     {
         if (diceButton == null || state is not LudoState game)
             return;
-        var visible = string.Equals(game.turnId.Get(), localPlayerId, StringComparison.Ordinal) && game.diceValue.Get() == 0;
+        var own = string.Equals(game.turnId.Get(), localPlayerId, StringComparison.Ordinal);
+        var roll = game.diceValue.Get();
+        var visible = own && roll == 0;
         BoardObjects.Kill(buttonSeq);
         var end = visible ? Vector3.One : Vector3.Zero;
         buttonSeq = PlaySequence(new Sequence().Append(diceButton.Transform.TweenScale(end, 0.2f).SetEase(Ease.OutBack)));
+        var profile = own && roll > 0 ? game.profiles.Find(p => string.Equals(p.id.Get(), localPlayerId, StringComparison.Ordinal)) : null;
+        var movable = profile?.tokens.Where(game.CanMove).Select(t => t.tokenIndex.Get()).ToHashSet() ?? [];
+        var seat = Array.IndexOf(playerIds, localPlayerId);
+        for (var t = 0; t < tokenTemplates.Count; t++)
+            tokenTemplates[t].glow?.SetActive(seat >= 0 && t / 4 == seat && movable.Contains(t % 4));
+        if (hintText != null)
+        {
+            hintText.Text = movable.Count > 0 ? new LocalizedString("ludo_pick_token", roll.ToString(System.Globalization.CultureInfo.InvariantCulture)).value : "";
+            hintText.SceneObject.SetActive(movable.Count > 0);
+        }
     }
 
     /// <summary>The die tumbles to the rolled face, then shrinks away.</summary>
@@ -175,6 +195,11 @@ public partial class LudoGame
         BoardObjects.Collider(button, new Vector2(1.6f, 0.7f));
         diceButton = button.AddComponent<ClickableComponent>(c => c.AllowClicksBellow = false);
         button.GetComponentsInChildren<CanvasText>(true)[0].Text = new LocalizedString("ludo_roll").value;
+        hintText = BoardObjects.Label(root, "Hint", RollButtonPlace, new Vector2(4.4f, 0.8f), Color.White);
+        hintText.AutoSize = true;
+        hintText.MinFontSize = 16f;
+        hintText.MaxFontSize = 34f;
+        hintText.SceneObject.SetActive(false);
     }
 
     private void BuildPanel(SceneObject root, int seat)
@@ -208,6 +233,8 @@ public partial class LudoGame
         var token = BoardObjects.Child(root, "Token " + seat + "." + index, spawn.Transform.LocalPosition);
         var picture = BoardObjects.Sprite(token, "Picture", Vector3.Zero, new Vector2(kCellSize * 0.8f, kCellSize * 0.8f), ShapeKind.Disc, SeatColors[seat], order: 5);
         BoardObjects.Sprite(token, "Rim", new Vector3(0f, -0.01f, 0f), new Vector2(kCellSize * 0.95f, kCellSize * 0.95f), ShapeKind.Disc, Color.White, order: 4);
+        var glow = BoardObjects.Sprite(token, "Glow", new Vector3(0f, -0.02f, 0f), new Vector2(kCellSize * 1.5f, kCellSize * 1.5f), ShapeKind.Disc, Glow, order: 3).SceneObject;
+        glow.SetActive(false);
         BoardObjects.Collider(token, new Vector2(kCellSize, kCellSize));
         var clickable = token.AddComponent<IntClickable>(c =>
         {
@@ -241,6 +268,7 @@ public partial class LudoGame
             t.clickable = clickable;
             t.spawnPoint = spawn;
             t.jump = animation;
+            t.glow = glow;
         }));
         token.SetActive(false);
     }
@@ -304,6 +332,8 @@ public sealed class LudoToken : Behaviour
     public IntClickable? clickable;
     public SceneObject? spawnPoint;
     public Ludo_EndGameAnimation? jump;
+    /// <summary>The ring under the token while its owner may move it.</summary>
+    public SceneObject? glow;
     public LudoGame? game;
     public LudoGame.LudoState? state;
     public Tween? returnSequence;

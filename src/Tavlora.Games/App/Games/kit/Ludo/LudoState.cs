@@ -285,6 +285,15 @@ public partial class LudoGame
             return profiles.Any(p => p.points.Get() >= kTokensPerPlayer);
         }
 
+        /// <summary>Whether the token moves for the roll: on the track with a way to walk, or out of its base on a six.</summary>
+        public bool CanMove(Token token)
+        {
+            var roll = diceValue.Get();
+            if (roll < 1 || token.isHome.Get())
+                return false;
+            return token.isOnPlay.Get() ? !CantPlayFromHomePath(token) && GetReferenceIdealPath(token).Count > 0 : roll == kRequiredDiceValueToStart;
+        }
+
         /// <summary>A plain choice for a bot of <paramref name="playerId"/>: roll when it has not, else the first token
         /// that moves for the roll, else any token (which passes the turn).</summary>
         public Play BotChoice(string playerId)
@@ -295,9 +304,7 @@ public partial class LudoGame
                 return new Play(kDiceAction, playerId);
             foreach (var token in profile.tokens)
             {
-                if (token.isHome.Get())
-                    continue;
-                if (token.isOnPlay.Get() ? !CantPlayFromHomePath(token) && GetReferenceIdealPath(token).Count > 0 : roll == kRequiredDiceValueToStart)
+                if (CanMove(token))
                     return new Play(token.tokenIndex.Get(), playerId);
             }
             var fallback = profile.tokens.FirstOrDefault(t => t.isOnPlay.Get()) ?? profile.tokens[0];

@@ -63,6 +63,8 @@ public static class AccusationGame
 
     /// <summary>The player list holding the accuser alone, for the timer's caption.</summary>
     public const string kAccuserList = "accuserList";
+    /// <summary>The accuser and the accused of the vote, whom the vote's prompt names.</summary>
+    public const string kAccusedList = "accusedList";
 
     // Phases and outcomes.
     public const string kAccuse = "accuse";
@@ -144,6 +146,7 @@ public static class AccusationGame
         game.PerPlayer(kVoted, CustomFieldTypeEnum.Bool, false);
         game.PerPlayer(kIsAccuser, CustomFieldTypeEnum.Bool, false);
         game.PlayerList(kAccuserList);
+        game.PlayerList(kAccusedList);
 
         // The views: the badges' strip, the timer, the card and its prompt, the vote.
         var badge = game.Widget(kBadge, new ZazaAvatarWidget(), b =>
@@ -167,7 +170,11 @@ public static class AccusationGame
             ElectionGame.FromList(b, nameof(ZazaTimerWidget.LocalizedParts), kAccuserList);
             RulesGameBuilder.FromVariable(b, nameof(ZazaTimerWidget.Duration), kTimeLeft);
         });
-        WidgetBlock Prompt(string title) => game.Widget(title, new FacesAnswerText(), b => RulesGameBuilder.FromVariable(b, nameof(FacesAnswerText.answerKey), kPrompt));
+        WidgetBlock Prompt(string title) => game.Widget(title, new FacesAnswerText(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(FacesAnswerText.answerKey), kPrompt);
+            ElectionGame.FromList(b, nameof(FacesAnswerText.LocalizedParts), kAccusedList);
+        });
         var answers = game.Widget(kAnswers, new AccusationAnswersPopup());
         // The accuser picks a target from the badges of a strip of its own in a popup, open while it may accuse.
         var targets = game.Widget(kTargets, new ZazaTargetPopUp(), b =>
@@ -216,7 +223,8 @@ public static class AccusationGame
             Neutral.ticking = false
             Neutral.accusing = false
             Neutral.voting = true
-            Neutral.prompt = "accusation_vote"
+            SavePlayerList("accusedList", { p, Find(id) })
+            Neutral.prompt = "accusation_vote_named"
             """, (accuse, "Last CreationId"));
         string Vote(string counter) => Shared + "local counter = \"" + counter + "\"\n" + """
             local p = Context.Player

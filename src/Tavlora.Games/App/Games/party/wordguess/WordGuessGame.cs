@@ -811,10 +811,13 @@ internal static class WordGuessFlow
         });
     }
 
-    /// <summary>The TV's row of every player's plaque.</summary>
+    /// <summary>The TV's row of every player's plaque: the role and the name.</summary>
     public static WidgetBuilderBlock Plaques(RulesGameBuilder game) =>
         game.PlayerRow("Plaques", game.Widget("Plaque", WordGuessTemplates.Plaque(), b =>
-            RulesGameBuilder.FromVariable(b, nameof(InkblotPlayerPlaque.IsPatient), WordGuessGame.kIsPatient, SourceScope.Player)));
+        {
+            RulesGameBuilder.FromVariable(b, nameof(InkblotPlayerPlaque.IsPatient), WordGuessGame.kIsPatient, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(InkblotPlayerPlaque.PlayerName), "kNickName", SourceScope.Player);
+        }));
 
     /// <summary>What follows a doctor's "I know" on every table: its announcement with the doctor's name.</summary>
     public static void AfterIKnow(RulesGameBuilder game, StepNode after, ScriptNode values)

@@ -223,6 +223,8 @@ public static class WordGuessTemplates
     {
         plaque.doctorPlaque = PlaquePicture(plaque.SceneObject, "DoctorPlaque", DoctorPlaque, DoctorPicture(), Vector2.Zero, Vector2.One);
         plaque.patientPlaque = PlaquePicture(plaque.SceneObject, "PatientPlaque", PatientPlaque, PatientPicture(), Vector2.Zero, Vector2.One);
+        // The player's name beside the role's icon, over either plaque.
+        plaque.nickname = Label(plaque.SceneObject, "Nickname", new Vector2(0.38f, 0.1f), new Vector2(0.95f, 0.9f));
     }
 
     public static void BuildIknow(Inkblot_Fullscreen_Iknow announcement)

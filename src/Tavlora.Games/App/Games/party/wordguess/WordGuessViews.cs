@@ -663,13 +663,16 @@ public class InkblotPlayerPlaque : WidgetPresenter
 {
     public SceneObject? doctorPlaque;
     public SceneObject? patientPlaque;
+    public TextComponent? nickname;
 
     private bool _isPatient;
+    private string? _playerName;
 
     protected override void OnInstantiated()
     {
         base.OnInstantiated();
         doctorPlaque = patientPlaque = null;
+        nickname = null;
     }
 
     protected override void OnEnteredScene()
@@ -678,6 +681,18 @@ public class InkblotPlayerPlaque : WidgetPresenter
         if (IsInScene && doctorPlaque == null)
             WordGuessTemplates.BuildPlaque(this);
         IsPatient = _isPatient;
+        PlayerName = _playerName;
+    }
+
+    [VisualField(false, CreationRule.Neutral)]
+    public string? PlayerName
+    {
+        get => _playerName;
+        set
+        {
+            _playerName = value;
+            nickname?.SetTextNotLocalized(value ?? string.Empty);
+        }
     }
 
     [VisualField(false, CreationRule.Neutral)]

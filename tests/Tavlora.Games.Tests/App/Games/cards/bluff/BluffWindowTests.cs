@@ -32,6 +32,7 @@ public sealed class BluffWindowTests
         var calls = 0;
         var bannerDrawn = false;
         var widgetDrawn = false;
+        var rankRead = false;
         var widgetHidden = false;
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
         try
@@ -51,6 +52,8 @@ public sealed class BluffWindowTests
                 {
                     if (!widgetDrawn)
                         widgetDrawn = CheckWidget(w, true);
+                    if (!rankRead)
+                        rankRead = RankRead(w);
                     w.TapOn(w.On(() => Own<ButtonWidget>(w.Controller, BluffGame.kCallButton, "me").button!.SceneObject));
                     if (w.Within(() => w.On(() => Text(w.Controller, BluffGame.kPhase)) == BluffGame.kChallenge, 120))
                         calls++;
@@ -78,6 +81,7 @@ public sealed class BluffWindowTests
         Assert.True(calls >= 1, "the person called " + calls + " times");
         Assert.True(bannerDrawn, "the call banner was drawn");
         Assert.True(widgetDrawn, "the selection widget was drawn on the person's turn");
+        Assert.True(rankRead, "the person never called after another's call");
         Assert.True(widgetHidden, "the selection widget was hidden on a bot's turn");
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
     }
@@ -120,6 +124,25 @@ public sealed class BluffWindowTests
             CodeGameWindow.AssertColour(pixels, at, BluffTemplates.Felt, "the felt where the hidden widget lies", 40);
         }
         return label != null;
+    }
+
+    /// <summary>
+    /// After another's call, the widget reads the rank called and the count picked, side by side in print the reader
+    /// takes; false while no rank has been called.
+    /// </summary>
+    private static bool RankRead(CodeGameWindow w)
+    {
+        var widget = w.On(() => Own<DuvidoSelectedCardsWidget>(w.Controller, BluffGame.kSelectedWidget, "me"));
+        var rank = w.On(() => Text(w.Controller, BluffGame.kLastCard));
+        if (rank.Length == 0 || rank == DuvidoSelectedCardsWidget.kNoCall || !w.On(() => widget.IsVisible))
+            return false;
+        var plate = w.On(() => widget.SceneObject.Children.First(c => c.Name == "Plate"));
+        var (low, high) = (w.CanvasPixel(plate, new Vector2(0.36f, 0f))!.Value, w.CanvasPixel(plate, Vector2.One)!.Value);
+        var area = new Rect(Math.Min(low.X, high.X), Math.Min(low.Y, high.Y), Math.Abs(high.X - low.X), Math.Abs(high.Y - low.Y));
+        var expected = rank + " " + DuvidoSelectedCardsWidget.Count(w.On(() => Int(w.Controller, BluffGame.kSelected)));
+        var read = "";
+        w.FramesUntil(() => Tavlora.Testing.ScreenText.Holds(read = Tavlora.Testing.ScreenText.Read(w.Draw(), area, line: true), expected), "the widget reading " + expected + " (it reads " + read + ")", 30);
+        return true;
     }
 
     /// <summary>Where a card of the own hand shows: from its left edge to the next card's left edge, at mid-height.</summary>

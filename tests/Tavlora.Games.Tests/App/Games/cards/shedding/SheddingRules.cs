@@ -58,9 +58,14 @@ internal static class SheddingRules
     }
 
     /// <summary>Starts a match of <paramref name="people"/> (of whom <paramref name="bots"/> are bots) and deals the hands given, <paramref name="top"/> turned up, the first seat on turn.</summary>
-    public static CodeGameWindow Dealt(int seed, string[] people, string[] bots, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands)
+    public static CodeGameWindow Dealt(int seed, string[] people, string[] bots, (int Suit, int Rank) top, params (int Suit, int Rank)[][] hands) =>
+        Dealt(null, seed, people, bots, top, hands);
+
+    /// <summary>As the other, the device showing its texts in <paramref name="language"/> (none: the keys).</summary>
+    public static CodeGameWindow Dealt(Tavlora.Core.App.Generic.Core.App.AppLanguage? language, int seed, string[] people, string[] bots, (int Suit, int Rank) top,
+        params (int Suit, int Rank)[][] hands)
     {
-        var window = CodeGameWindow.Start(SheddingGame.Definition, seed, people, bots, null, new HurriedClock());
+        var window = CodeGameWindow.Start(SheddingGame.Definition, seed, people, bots, null, new HurriedClock(), language);
         var moves = window.On(() =>
         {
             var tasks = new List<Task>();

@@ -186,6 +186,40 @@ public sealed class SheddingWindowTests
         Assert.False(ScreenText.Holds(after, "No card to play"), "the hint still reads \"" + after + "\"");
     }
 
+    [Fact]
+    public void A_card_that_may_not_go_says_why_over_the_hand_and_the_next_card_played_clears_it()
+    {
+        // A jack of spades on top, clubs asked for: the person's eight of spades follows neither.
+        using var window = Dealt(Tavlora.Core.App.Generic.Core.App.AppLanguage.English, 63, ["me", "b1"], ["b1"], (3, SheddingGame.Jack),
+            [(3, 8), (1, 10), (2, 12)], [(4, 12), (4, 13), (2, 13)]);
+        var c = window.Controller;
+        window.On(() =>
+        {
+            c.data!.SetValue(SheddingGame.kSuit, SheddingSuits.Clubs);
+            c.data!.SetValue(SheddingGame.kSuitIndex, 1);
+            return true;
+        });
+        var line = window.On(() => HintLine(window));
+        void Tap(int suit, int rank)
+        {
+            var view = window.On(() => Card(c, suit, rank).GetPresenterIfHasOnTable(window.Phone.CurrentTable) as HeartsCardPresenter);
+            window.FramesUntil(() => HandAtRest(window) && window.On(() => !view!.IsGoingToTarget && !view.isAnimating), "the card at rest");
+            window.TapAt(window.WorldPixel(window.On(() => VisiblePart(window, view!))));
+        }
+
+        Tap(3, 8);
+        window.FramesUntil(() => window.On(() => line.hintKey) == "shedding_refused_clubs", "the refusal's hint", 600);
+        Assert.Contains(window.On(() => Card(c, 3, 8)), window.On(() => Pool(c, SheddingGame.kHand, "me")));
+        window.FramesUntil(() => TableAtRest(window), "every card at rest");
+        var lineArea = Area(window, window.On(() => line.textLabel!.SceneObject));
+        var read = ScreenText.Read(window.Draw(), lineArea, line: true);
+        Assert.True(ScreenText.Holds(read, "Not that one: play a club or the same rank."), "the hint reads \"" + read + "\"");
+
+        // The ten of clubs goes; the reason goes with it.
+        Tap(1, 10);
+        window.FramesUntil(() => window.On(() => Text(c, SheddingGame.kCurrent)) != "me" && window.On(() => line.hintKey) == "", "the ten played, the hint gone");
+    }
+
     private static SheddingHintLine HintLine(CodeGameWindow w) => Own<SheddingHintLine>(w.Controller, SheddingGame.kHintLine, "me");
 
     /// <summary>No card of the match moves on the phone (a card flying over the hint or the button would hide them).</summary>

@@ -10,9 +10,10 @@ namespace Tavlora.Games.Tests.App.Games.Kit.Ludo;
 public sealed class LudoWindowTests
 {
     [Fact]
-    public void The_roll_button_shows_on_the_persons_turn_and_a_six_brings_the_tapped_token_onto_its_starting_cell()
+    public void The_roll_button_shows_on_the_persons_turn_a_six_rings_the_tokens_that_may_move_and_brings_the_tapped_token_onto_its_starting_cell()
     {
-        using var window = CodeGameWindow.Start(CodeGameDefinitions.Ludo, 5, "me", "bot");
+        using var window = CodeGameWindow.Start(CodeGameDefinitions.Ludo, 5, ["me", "bot"], null, w => w.Presenter("me")?.boardRoot != null, null,
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
         var me = (LudoGame)window.Presenter("me")!;
         var state = (LudoGame.LudoState)me.state!;
         var seat = me.localPlayerIndex;
@@ -23,6 +24,7 @@ public sealed class LudoWindowTests
         Assert.Equal(8, me.tokenTemplates.Count(t => t.SceneObject.ActiveSelf));
 
         var buttonSeen = false;
+        var hinted = false;
         window.FramesUntil(() =>
         {
             if (token.isOnPlay.Get() || window.Controller.rpcHandler!.QueueCount > 0 || state.turnId.Get() != "me")
@@ -38,11 +40,27 @@ public sealed class LudoWindowTests
             }
             else if (state.diceValue.Get() == 6)
             {
+                // A six: the line where the button stood says so, and a ring lies under each token in the base.
+                var spot = CodeGameWindow.Pixel(me.tokenTemplates[4 * seat].spawnPoint!.Transform.Position - me.boardRoot!.Transform.Position);
+                var around = new Rect(spot.X - 30f, spot.Y - 30f, 60f, 60f);
+                var line = CodeGameWindow.Pixel(LudoGame.RollButtonPlace);
+                var area = new Rect(4f, line.Y - 0.45f * CodeGameWindow.PixelsPerUnit, 367f, 0.9f * CodeGameWindow.PixelsPerUnit);
+                var read = "";
+                window.FramesUntil(() =>
+                {
+                    var shown = window.Draw();
+                    if (shown.Count(around, LudoGame.Glow, 40) < 40)
+                        return false;
+                    read = Tavlora.Testing.ScreenText.ReadBlock(shown, area);
+                    return Tavlora.Testing.ScreenText.Holds(read, "You rolled 6: tap a ringed token to move it.");
+                }, "the ring and the line after the six", 120);
+                hinted = true;
                 window.Tap(me.tokenTemplates[4 * seat].spawnPoint!.Transform.Position - me.boardRoot!.Transform.Position);
             }
             return false;
         }, "the person's first token on the board", 20000);
         Assert.True(buttonSeen);
+        Assert.True(hinted, "no six was rolled before the token came out");
         Assert.Equal(start, token.coordinate.Get());
 
         // The token walks onto its starting cell and its place at the base is left empty.
