@@ -519,6 +519,7 @@ public class GameDisplayController : Behaviour
     {
         if (volume is { IsDestroyed: false } target)
             target.Profile = null;
+        UpdateCameraData();
     }
 
     /// <summary>The avatar widgets of the shown table, in a list of its own; empty without a table or widgets.</summary>
