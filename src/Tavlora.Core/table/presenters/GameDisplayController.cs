@@ -486,6 +486,7 @@ public class GameDisplayController : Behaviour
             target.SceneObject.SetActive(false);
             return;
         }
+        target.SceneObject.SetActive(true);
         var copy = new VolumeProfile(source.Name);
         foreach (var effect in source.Effects)
         {
