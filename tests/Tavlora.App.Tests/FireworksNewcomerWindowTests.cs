@@ -28,6 +28,54 @@ public sealed class FireworksNewcomerWindowTests
     private static readonly (string Block, string Label)[] Choices = [(FireworksGame.kPlay, "Play"), (FireworksGame.kDiscardButton, "Discard"), (FireworksGame.kHintButton, "Hint")];
 
     [Fact]
+    public async Task A_lit_lamps_glow_waves_across_and_up_on_the_phone_and_lies_still_once_the_lamp_is_dark()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(FireworksGame.Id);
+        var match = window.State!.GameController!;
+        var phone = window.Displays.Phone;
+        var table = Display(match, true).CurrentTable;
+        var lamps = Enumerable.Range(1, FireworksGame.Lives).Select(i => match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>()
+            .Single(b => b.title == FireworksGame.kLamp + i.ToString(CultureInfo.InvariantCulture)).GetAllPresenters()
+            .SelectMany(p => p.GetPresentersInTree<Hanabi_LampWidget>(true)).Single(l => ReferenceEquals(l.table, table))).ToList();
+        var lamp = lamps[0];
+        var glow = lamp.glowingImage!;
+        window.FramesUntil(() => lamp.state && glow.Color.A > 0.59f, "the first lamp lit", 600);
+        var area = PixelRect(match, phone, true, lamp.SceneObject);
+        area = new Rect(area.X - area.Width * 0.2f, area.Y - area.Height * 0.2f, area.Width * 1.4f, area.Height * 1.4f);
+
+        // The glow at its widest and then at its tallest: the phone's pixels around the lamp differ between the two.
+        PixelBuffer At(Func<Vector3, bool> stretch, string what)
+        {
+            window.FramesUntil(() => stretch(glow.Transform.LocalScale), what, 600);
+            window.Frames(2);
+            return phone.ReadPixels();
+        }
+        var wide = At(s => s.X > 1f + Hanabi_LampWidget.Warp * 0.8f, "the glow stretched across");
+        var tall = At(s => s.Y > 1f + Hanabi_LampWidget.Warp * 0.8f, "the glow stretched up");
+        int Differ(PixelBuffer a, PixelBuffer b)
+        {
+            var count = 0;
+            for (var y = Math.Max(0, (int)area.Y); y < Math.Min(phone.Height, (int)area.Bottom); y++)
+                for (var x = Math.Max(0, (int)area.X); x < Math.Min(phone.Width, (int)area.Right); x++)
+                    count += a.IsNear(x, y, b[x, y], 12) ? 0 : 1;
+            return count;
+        }
+        var waved = Differ(wide, tall);
+        Assert.True(waved > 40, $"the glow around the lamp at {area} does not wave: {waved} pixels differ");
+
+        // Dark (the three lamps, as when the lives are spent), the glow no longer waves: a second later the same pixels show.
+        foreach (var each in lamps)
+            each.LampState = false;
+        window.FramesUntil(() => lamps.All(l => l.glowingImage!.Transform.LocalScale == Vector3.One && l.glowingImage.Color.R < 0.01f && l.mainLamp!.Color.A < 0.01f),
+            "the lamps dark", 600);
+        window.Frames(10);
+        var dark = phone.ReadPixels();
+        window.Frames(60);
+        Assert.Equal(0, Differ(dark, phone.ReadPixels()));
+    }
+
+    [Fact]
     public async Task A_person_reads_the_three_choices_plays_discards_and_hints_by_taps_sees_a_pile_light_in_its_colour_and_ends_on_the_results()
     {
         await using var window = await MatchWindow.Open();

@@ -180,14 +180,55 @@ public sealed class FiveDiceTableWindowTests
     }
 
     [Fact]
-    public async Task The_soft_light_under_the_dice_applies_to_the_phone_while_the_table_shows_and_no_longer_once_the_person_leaves()
+    public async Task The_soft_light_under_the_dice_lights_the_phones_table_while_it_shows_and_no_longer_once_the_person_leaves()
     {
         await using var window = await MatchWindow.Open();
         await window.StartMatch(FiveDiceGame.Id);
         var match = window.State!.GameController!;
         var camera = match.GetDisplayController(true)!.screenCam.camera!;
-        bool Lit() => camera.VolumeStack.Any(v => v.Profile?.Name == FiveDiceGame.kLight);
-        window.FramesUntil(Lit, "the dice's light on the phone's camera", 3000);
+        bool Lit() => camera.VolumeStack.Any(v => v.IsActiveAndEnabled && v.Profile?.Name == FiveDiceGame.kLight);
+        window.FramesUntil(() => Lit() && Resting(match), "the dice's light on the phone's camera", 3000);
+        window.Frames(20);
+
+        // The light's area on the phone, from the structure shown on the person's table.
+        var phone = window.Displays.Phone;
+        var shown = Display(match, true).CurrentTable;
+        var light = match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kLight).GetAllPresenters()
+            .OfType<LocalVolumeStructure>().Single(s => ReferenceEquals(s.table, shown));
+        var effect = light.localVolume!.Profile!.Effects.Single();
+        var centre = new Vector3(effect.Values["X"], effect.Values["Y"], effect.Values["Z"]);
+        var half = new Vector3(effect.Values["Width"], 0f, effect.Values["Depth"]) / 2f;
+        var a = WorldPixel(match, true, phone, centre - half);
+        var b = WorldPixel(match, true, phone, centre + half);
+        var area = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        Assert.True(area.Width > phone.Width * 0.5f && area.Height > 20f, $"the light's area {area} is not across the table");
+
+        // Lit, the heart of the area is brighter and warmer than the same table with its light switched off, and the
+        // table beyond the area's edge is left as it was.
+        var lit = phone.ReadPixels();
+        light.localVolume.Enabled = false;
+        window.FramesUntil(() => !Lit(), "the light switched off", 600);
+        window.Frames(5);
+        var dark = phone.ReadPixels();
+        light.localVolume.Enabled = true;
+        camera.UpdateVolumeStack();
+        var heart = Inset(area, 0.3f);
+        int Brighter(Rect r)
+        {
+            var count = 0;
+            for (var y = (int)r.Y; y < (int)r.Bottom; y++)
+                for (var x = (int)r.X; x < (int)r.Right; x++)
+                {
+                    Color l = lit[x, y], d = dark[x, y];
+                    if ((l.R + l.G + l.B) - (d.R + d.G + d.B) > 0.12f && l.R - d.R > 0.04f)
+                        count++;
+                }
+            return count;
+        }
+        var brighter = Brighter(heart);
+        Assert.True(brighter > heart.Width * heart.Height * 0.8f, $"only {brighter} pixels of the light's heart {heart} are lit");
+        var beyond = new Rect(area.X, area.Bottom + 4f, area.Width, 20f);
+        Assert.Equal(0, Brighter(beyond));
 
         // The person leaves the match: the end of the match takes the table, and with it its light, off the phone.
         var end = GameEndingRoutine.EndGame(match, true);

@@ -16,8 +16,8 @@ public sealed class GameScreenWindowTests
 {
     private const string GameId = "sharedgame";
 
-    /// <summary>One empty table per player; a tap nobody makes ends it.</summary>
-    private static GameGraphs Game()
+    /// <summary>One empty table per player; a tap nobody makes ends it. It may name the phone's post-processing profile.</summary>
+    private static GameGraphs Game(string? phoneProfile = null)
     {
         var game = new GameGraphsBuilder(GameId);
         var scope = game.Scope;
@@ -27,7 +27,32 @@ public sealed class GameScreenWindowTests
         scope.AddBlock(new GameSpectatorBlock { title = "Tv", tableBlocks = [shared] });
         scope.statsBlock = scope.AddBlock(new GameStatsBlock { title = "Stats", scoreType = GameScoreType.Scoreboard });
         game.Flow.Chain(game.Flow.Start, game.Flow.Add<TapStep>("Wait", t => t.actionId = "Board#Never"), game.Flow.Add<EndNode>("End"));
-        return game.Build();
+        var built = game.Build();
+        built.phoneCustomProfile = phoneProfile;
+        return built;
+    }
+
+    [Fact]
+    public async Task The_games_phone_profile_applies_to_the_phones_camera_through_the_match_and_no_longer_once_the_match_has_ended()
+    {
+        const string Profile = "Table glow";
+        await using var window = await MatchWindow.Open();
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => Game(Profile));
+        await window.StartMatch(GameId, catalogued: false);
+        var match = window.State!.GameController!;
+        var phone = match.GetDisplayController(true)!;
+        var tv = match.GetDisplayController(false)!;
+        bool Applies(GameDisplayController display) =>
+            display.screenCam.camera!.VolumeStack.Any(v => v.IsActiveAndEnabled && v.Profile?.Name == Profile);
+        window.FramesUntil(() => Applies(phone), "the game's profile on the phone's camera", 3000);
+        Assert.False(Applies(tv), "the phone's profile applies to the TV");
+
+        // The match ends: when its tables are gone the phone's volume no longer uses the game's profile.
+        var end = GameEndingRoutine.EndGame(match, true);
+        window.FramesUntil(() => phone.matchHidden, "the match's tables hidden", 3000);
+        Assert.False(Applies(phone), "the game's profile still applies to the phone once the match has ended");
+        window.FramesUntil(() => end.IsCompleted, "the end of the match", 3000);
+        await end;
     }
 
     [Fact]

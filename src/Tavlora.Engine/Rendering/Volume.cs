@@ -7,7 +7,8 @@ namespace Tavlora.Engine.Rendering;
 /// <summary>
 /// A post-processing volume: a profile that applies to every camera (global) or to cameras within
 /// <see cref="BlendDistance"/> of its object (local). Cameras collect the volumes that apply to them
-/// (<see cref="Camera.UpdateVolumeStack"/>); nothing is drawn differently.
+/// (<see cref="Camera.UpdateVolumeStack"/>); a world layer draws the effects of its camera's stack that it knows
+/// (<see cref="VolumeEffect.Light"/>) while their volume runs and has a profile.
 /// </summary>
 public sealed class Volume : Behaviour
 {

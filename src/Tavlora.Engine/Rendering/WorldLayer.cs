@@ -11,6 +11,7 @@ namespace Tavlora.Engine.Rendering;
 /// world-space canvases) drawn through <see cref="Camera"/> as one layer of the display, between its canvases by
 /// <see cref="SortOrder"/>. Renderers draw by sorting order, then from far to near the camera, then in tree order;
 /// what lies outside the camera's clipping planes is not drawn, and a renderer with a "_CutoutRegion" is clipped to it.
+/// Over them lie the soft lights of the volumes that apply to the camera.
 /// </summary>
 public sealed class WorldLayer : DisplayLayerBehaviour
 {
@@ -82,6 +83,53 @@ public sealed class WorldLayer : DisplayLayerBehaviour
             }
             painter.EndAllClips();
         }
+        DrawLights(view);
+    }
+
+    /// <summary>The soft lights of the volumes in the camera's stack that still run with a profile, over the world.</summary>
+    private static void DrawLights(WorldView view)
+    {
+        foreach (var volume in view.Camera.VolumeStack)
+        {
+            if (!volume.IsActiveAndEnabled || volume.Profile is not { } profile)
+                continue;
+            foreach (var effect in profile.Effects)
+                if (effect.Active && string.Equals(effect.Kind, VolumeEffect.Light, StringComparison.Ordinal))
+                    DrawLight(view, effect);
+        }
+    }
+
+    /// <summary>One soft light: a fan from its centre, at its strength, out to the edge of its area, where it is gone.</summary>
+    private static void DrawLight(WorldView view, VolumeEffect light)
+    {
+        const int Segments = 48;
+        var painter = view.Painter;
+        var width = light.Value("Width", 0f);
+        var depth = light.Value("Depth", 0f);
+        var centre = new Vector3(light.Value("X", 0f), light.Value("Y", 0f), light.Value("Z", 0f));
+        var area = width > 0f && depth > 0f
+            ? view.ToPixelRect(new Vector4(centre.X - width / 2f, centre.Z - depth / 2f, centre.X + width / 2f, centre.Z + depth / 2f), centre.Y)
+            : new Rect(0f, 0f, painter.Width, painter.Height);
+        var strength = Math.Clamp(light.Value("Intensity", 0.5f), 0f, 1f);
+        if (area.Width <= 0f || area.Height <= 0f || strength <= 0f)
+            return;
+        var colour = new Color(Math.Clamp(light.Value("R", 1f), 0f, 1f), Math.Clamp(light.Value("G", 1f), 0f, 1f), Math.Clamp(light.Value("B", 1f), 0f, 1f), strength);
+        Span<Vector2> positions = stackalloc Vector2[Segments + 1];
+        Span<Color> colours = stackalloc Color[Segments + 1];
+        Span<ushort> indices = stackalloc ushort[Segments * 3];
+        var middle = new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f);
+        positions[0] = middle;
+        colours[0] = colour;
+        for (var i = 0; i < Segments; i++)
+        {
+            var angle = i * MathF.Tau / Segments;
+            positions[i + 1] = middle + new Vector2(MathF.Cos(angle) * area.Width / 2f, MathF.Sin(angle) * area.Height / 2f);
+            colours[i + 1] = colour with { A = 0f };
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = (ushort)(i + 1);
+            indices[i * 3 + 2] = (ushort)((i + 1) % Segments + 1);
+        }
+        painter.DrawTriangles(positions, colours, indices);
     }
 
     /// <summary>The world's scene object under a display pixel: world-space canvases first, then the nearest collider.</summary>

@@ -486,6 +486,7 @@ public class GameDisplayController : Behaviour
             target.SceneObject.SetActive(false);
             return;
         }
+        target.SceneObject.SetActive(true);
         var copy = new VolumeProfile(source.Name);
         foreach (var effect in source.Effects)
         {
@@ -519,6 +520,7 @@ public class GameDisplayController : Behaviour
     {
         if (volume is { IsDestroyed: false } target)
             target.Profile = null;
+        UpdateCameraData();
     }
 
     /// <summary>The avatar widgets of the shown table, in a list of its own; empty without a table or widgets.</summary>

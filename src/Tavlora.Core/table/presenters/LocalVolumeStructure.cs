@@ -8,6 +8,7 @@ namespace Tavlora.Core.Table.Presenters;
 /// <summary>
 /// A structure that applies a post-processing volume to the match's main camera while it is shown: a local volume
 /// kept where the camera is, switched on and off with the structure, its profile and priority bound by its block.
+/// The volume works on a copy of the profile whose soft lights are cast over the structure's area on its table.
 /// </summary>
 public class LocalVolumeStructure : StructurePresenter
 {
@@ -35,7 +36,10 @@ public class LocalVolumeStructure : StructurePresenter
         {
             profile = value as Tavlora.Engine.Rendering.VolumeProfile;
             if (localVolume != null)
-                localVolume.Profile = profile;
+            {
+                localVolume.Profile = profile?.Clone();
+                PlaceLights();
+            }
             RefreshCamera();
         }
     }
@@ -70,12 +74,35 @@ public class LocalVolumeStructure : StructurePresenter
         {
             var area = table.tableSize;
             visibilityColliderSize = new Vector2(transformData.size.X * area.X, transformData.size.Y * area.Y);
+            var p = transformData.position;
+            lightCentre = table.worldPosition + new Vector3(p.X * area.X, p.Z, p.Y * area.Y);
         }
         EnsureVolume();
+        PlaceLights();
         if (localVolume != null)
             localVolume.Transform.Position = screenCam is { IsDestroyed: false } camera ? camera.Transform.Position : Vector3.Zero;
         SetColliderSize(Vector2.Zero);
         SwitchVolume();
+    }
+
+    /// <summary>The world centre of the structure's area, where its lights are cast.</summary>
+    private Vector3 lightCentre;
+
+    /// <summary>Each soft light of the volume's profile lies over the structure's area.</summary>
+    private void PlaceLights()
+    {
+        if (localVolume?.Profile is not { } own || visibilityColliderSize.X <= 0f || visibilityColliderSize.Y <= 0f)
+            return;
+        foreach (var effect in own.Effects)
+        {
+            if (!string.Equals(effect.Kind, VolumeEffect.Light, StringComparison.Ordinal))
+                continue;
+            effect.Values["X"] = lightCentre.X;
+            effect.Values["Y"] = lightCentre.Y;
+            effect.Values["Z"] = lightCentre.Z;
+            effect.Values["Width"] = visibilityColliderSize.X;
+            effect.Values["Depth"] = visibilityColliderSize.Y;
+        }
     }
 
     /// <summary>The collider covers the structure's area, whatever size is asked.</summary>
@@ -123,7 +150,7 @@ public class LocalVolumeStructure : StructurePresenter
         localVolume = holder.AddComponent<Volume>(v =>
         {
             v.IsGlobal = false;
-            v.Profile = profile;
+            v.Profile = profile?.Clone();
             v.Priority = priority;
         });
         screenCam = block?.Controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.screenCam.camera ?? table.display?.screenCam.camera;

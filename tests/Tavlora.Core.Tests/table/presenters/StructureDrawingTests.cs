@@ -268,7 +268,7 @@ public sealed class StructureDrawingTests
 
         var camera = glow.screenCam!;
         Assert.Same(window.Device.gameDisplays.Single(d => d.displayData.mainDisplay).screenCam.camera, camera);
-        Assert.Equal([Glow], camera.VolumeStack.Select(v => v.Profile));
+        Assert.Equal([Glow.Name], camera.VolumeStack.Select(v => v.Profile?.Name));
         Assert.Equal(new Vector2(area.X, area.Y), glow.colliderSize);
 
         // The rules hide the volume structure: the camera's stack loses its profile.

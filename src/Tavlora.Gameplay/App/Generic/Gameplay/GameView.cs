@@ -80,6 +80,9 @@ public sealed class GameView : BaseAppView
     /// <summary>The display of the match that this screen shows.</summary>
     public GameDisplayController? displayController;
 
+    /// <summary>The phone's post-processing volume, which the match gives the game's own phone profile; none on the TV.</summary>
+    public Tavlora.Engine.Rendering.Volume? ppVolume;
+
     private GameDisplayController? _subscribed;
     private DepartureNotices? _departures;
     private readonly Dictionary<string, string> _noticeIds = new(StringComparer.Ordinal);
@@ -184,7 +187,13 @@ public sealed class GameView : BaseAppView
         display.OnChangeShowTable.subscribe += ChangeShowTable;
         display.OnReloadUiTutorials.subscribe += ShowUiTutorials;
         display.OnOpenStats.subscribe += ShowStatsView;
-        display.SetupFromPresenter(device?.deviceCamera, inputManager, WidgetsArea(), IsSeeingGameplay, null);
+        if (isMainScreen && ppVolume is not { IsDestroyed: false })
+        {
+            var holder = new SceneObject("Post-processing");
+            holder.SetParent(SceneObject, worldPositionStays: false);
+            ppVolume = holder.AddComponent<Tavlora.Engine.Rendering.Volume>();
+        }
+        display.SetupFromPresenter(device?.deviceCamera, inputManager, WidgetsArea(), IsSeeingGameplay, isMainScreen ? ppVolume : null);
     }
 
     /// <summary>The connection-quality icon.</summary>

@@ -13,11 +13,15 @@ namespace Tavlora.Games.App.Games.Cards.Fireworks;
 /// <summary>
 /// One life lamp: lit or dark (its glow and lamp fade over 2 s), with a glow material of its own whose "_Speed" the
 /// rules may set; a tap sends the clickable widget's actions and, on a lit lamp with no bounce running, bounces it.
+/// A lit lamp's glow waves at its material's speed, stretching across and then up; a dark lamp's glow lies still.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The name the game's definitions know it by.")]
 public class Hanabi_LampWidget : ClickableWidget
 {
     public const string kSpeed = "_Speed";
+
+    /// <summary>How far the glow's wave stretches it, as a share of its size.</summary>
+    public const float Warp = 0.12f;
 
     public ClickableComponent? clickableArea;
     public Image? mainLamp;
@@ -26,7 +30,7 @@ public class Hanabi_LampWidget : ClickableWidget
     public List<SceneObject> additionalLampEffects = [];
 
     /// <summary>The glow's material; the glow draws with a copy of its own.</summary>
-    public Material waveWarpGlow = new("hanabi_wave_warp_glow", kSpeed);
+    public Material waveWarpGlow = WaveWarpGlow();
     public TextComponent? title;
 
     /// <summary>The glow's own material.</summary>
@@ -34,6 +38,8 @@ public class Hanabi_LampWidget : ClickableWidget
 
     public float glowSpeed;
     public bool state;
+    // In tenth-of-a-second steps, so lamps left on the table let an idle window idle.
+    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.1f);
     public Sequence? bounceTween;
     private Sequence? _fade;
 
@@ -135,6 +141,33 @@ public class Hanabi_LampWidget : ClickableWidget
         fade.Append(glowingImage.TweenColor(new Color(v, v, v, 0.6f), 2f).SetEase(Ease.InOutSine));
         fade.Join(mainLamp.TweenAlpha(v, 2f).SetEase(Ease.InOutSine));
         _fade = fade;
+    }
+
+    /// <summary>The glow's material as the game ships it: one wave every two seconds.</summary>
+    public static Material WaveWarpGlow()
+    {
+        var material = new Material("hanabi_wave_warp_glow", kSpeed);
+        material.SetFloat(kSpeed, 1f);
+        return material;
+    }
+
+    /// <summary>The glow's scale across and up at <paramref name="time"/> seconds for a wave of <paramref name="speed"/> (waves every two seconds).</summary>
+    public static Vector2 GlowWarp(float speed, float time)
+    {
+        var phase = time * speed * MathF.PI;
+        return new Vector2(1f + Warp * MathF.Sin(phase), 1f - Warp * MathF.Sin(phase));
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (glowingImage == null || glowMaterial == null)
+            return;
+        var speed = glowMaterial.GetFloat(kSpeed);
+        var warp = state && speed != 0f && float.IsFinite(speed) ? GlowWarp(speed, _steps.Read(Loop)) : Vector2.One;
+        var scale = new Vector3(warp, 1f);
+        if (glowingImage.Transform.LocalScale != scale)
+            glowingImage.Transform.LocalScale = scale;
     }
 
     /// <summary>The tap's actions, then a bounce of a lit lamp unless one is running.</summary>

@@ -73,6 +73,21 @@ public static class FiveDiceGame
     /// <summary>The roll button's face.</summary>
     public static readonly Color RollButton = Color.FromBytes(245, 176, 40);
 
+    /// <summary>The soft light's colour under the dice: a warm lamp over the felt.</summary>
+    public static readonly Color Lamp = Color.FromBytes(255, 236, 180);
+
+    /// <summary>The light's profile: one soft light of the lamp's colour, cast over the area the light's structure takes.</summary>
+    public static Tavlora.Engine.Rendering.VolumeProfile LightProfile()
+    {
+        var profile = new Tavlora.Engine.Rendering.VolumeProfile(kLight);
+        var light = profile.Add(new Tavlora.Engine.Rendering.VolumeEffect(Tavlora.Engine.Rendering.VolumeEffect.Light));
+        light.Values["R"] = Lamp.R;
+        light.Values["G"] = Lamp.G;
+        light.Values["B"] = Lamp.B;
+        light.Values["Intensity"] = 0.45f;
+        return profile;
+    }
+
     /// <summary>The catalogue record: 2 to 6 players, bots allowed, so that a person alone in a room plays against the
     /// bot the room fills the free seat with, as in every game.</summary>
     public static GameInfo CatalogueRecord() =>
@@ -205,7 +220,7 @@ public static class FiveDiceGame
         ((DataReference_Constant)element.GetContext()).SetValueByte(roll, typeof(BaseBlock));
         widgets.EnumerableList.Add(element);
         widgets.Serialize();
-        var light = game.Structure(kLight, new LocalVolumeStructure { profile = new Tavlora.Engine.Rendering.VolumeProfile(kLight) });
+        var light = game.Structure(kLight, new LocalVolumeStructure { profile = LightProfile() });
         var table = game.PlayerTable("Table",
             // Below the shell's top line, whose right corner holds the menu button.
             game.Place(game.PlayerRow(kPlayers, badge), 0f, 0.37f, 0.96f, 0.1f),

@@ -7,5 +7,5 @@ namespace Tavlora.Games.App.Games.Dice.FiveDice;
 public static class FiveDiceTemplates
 {
     /// <summary>The soft light cast under the dice while the table is shown: a volume of the light's own profile.</summary>
-    public static LocalVolumeStructure Light() => new() { profile = new VolumeProfile(FiveDiceGame.kLight) };
+    public static LocalVolumeStructure Light() => new() { profile = FiveDiceGame.LightProfile() };
 }

@@ -241,6 +241,15 @@ public static class BlenderTemplates
                 FireworksTemplates.Picture(root, "Backdrop", BannerPanel, Vector2.Zero, Vector2.One);
                 full.juice = FireworksTemplates.Picture(root, "Juice", Color.White, new Vector2(0.35f, 0.25f), new Vector2(0.65f, 0.6f));
                 full.juice.Material = full.blend_Material;
+                // The fruits swirl through the juice, one round swirl a fruit across its middle.
+                for (var i = 0; i < full.swirls.Length; i++)
+                {
+                    var swirl = FireworksTemplates.Picture(full.juice.SceneObject, "Swirl_" + (i + 1), new Color(0f, 0f, 0f, 0f),
+                        new Vector2(0.06f + 0.18f * i, 0.4f + 0.1f * (i % 2)), new Vector2(0.22f + 0.18f * i, 0.56f + 0.1f * (i % 2)));
+                    swirl.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
+                    swirl.PreserveAspect = true;
+                    full.swirls[i] = swirl;
+                }
                 var fruits = new Image[5];
                 for (var i = 0; i < 5; i++)
                     fruits[i] = Sprite(root, "Fruit_" + (i + 1), new Vector2(0.1f + 0.165f * i, 0.65f), new Vector2(0.23f + 0.165f * i, 0.8f));

@@ -185,6 +185,9 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
     /// <summary>The juice in the blender, drawn with the blend material.</summary>
     public Image? juice;
 
+    /// <summary>The five fruits' swirls in the juice, each in its fruit's colour from the blend material; a clear colour shows none.</summary>
+    public Image?[] swirls = new Image?[5];
+
     protected override SoundBank? Bank => soundbank;
 
     public DezezUza_Fullscreen_Blend()
@@ -197,6 +200,7 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
         base.OnInstantiated();
         estrelasController = null;
         cardHolder = playerIconHolder = juice = null;
+        swirls = new Image?[5];
         Fruit_1 = Fruit_2 = Fruit_3 = Fruit_4 = Fruit_5 = null;
     }
 
@@ -240,6 +244,11 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
             blend_Material.SetColor(FruitColourProperties[i], colours[i]);
         blend_Material.SetColor(kBlendColor, BlendColor);
         Tint(juice);
+        for (var i = 0; i < swirls.Length; i++)
+        {
+            if (swirls[i] is { } swirl)
+                swirl.Color = blend_Material.GetColor(FruitColourProperties[i]);
+        }
     }
 
     protected override void Update()

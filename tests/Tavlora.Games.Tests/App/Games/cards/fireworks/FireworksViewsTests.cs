@@ -221,7 +221,7 @@ public sealed class FireworksViewsTests : IDisposable
         Assert.NotSame(lamp.waveWarpGlow, lamp.glowMaterial);
         lamp.GlowSpeed = 2f;
         lamp.GlowSpeed = 0f;
-        Assert.Equal((2f, 0f), (lamp.glowMaterial!.GetFloat("_Speed"), lamp.waveWarpGlow.GetFloat("_Speed")));
+        Assert.Equal((2f, 1f), (lamp.glowMaterial!.GetFloat("_Speed"), lamp.waveWarpGlow.GetFloat("_Speed")));
 
         lamp.LampState = true;
         Seconds(2.1f);
