@@ -286,9 +286,9 @@ public static class ClimbingGame
             game.Pieces(card, title, 1, (nameof(ClimbingCardPresenter.suit), 0), (nameof(ClimbingCardPresenter.rank), rank), (nameof(ClimbingCardPresenter.special), special));
 
         // Widgets and popups.
-        var play = game.Widget(kPlayButton, new ButtonWidget(), b => Label(b, "climbing_play"));
-        var pass = game.Widget(kPassButton, new ButtonWidget(), b => Label(b, "climbing_pass"));
-        var call = game.Widget(kCallButton, new ButtonWidget(), b => Label(b, "climbing_call"));
+        var play = game.Widget(kPlayButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_play"));
+        var pass = game.Widget(kPassButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_pass"));
+        var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_call"));
         var wish = game.Widget(kWishWidget, ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish));
         var scoreA = game.Widget("ScoreA", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA));
         var scoreB = game.Widget("ScoreB", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreB));
