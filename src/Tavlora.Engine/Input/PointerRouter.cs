@@ -101,7 +101,12 @@ public sealed class PointerRouter
     /// <summary>Sends a wheel movement to what is under the pointer.</summary>
     public void Scroll(Vector2 position, Vector2 delta)
     {
-        var hit = _display.HitTest(position).Hit;
+        var (layer, hit) = _display.HitTest(position);
+        if (layer is IPointerLayer pointerLayer)
+        {
+            pointerLayer.HandleWheel(position, delta);
+            return;
+        }
         if (hit == null)
             return;
         var data = new PointerEventData(0) { Position = position, ScrollDelta = delta, PointerEnter = hit };

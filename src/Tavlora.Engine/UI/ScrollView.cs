@@ -38,6 +38,19 @@ public class ScrollView : VisualElement
         RegisterCallback<PointerCancelEvent>(OnCancel);
         RegisterCallback<PointerUpEvent>(OnUpInside, TrickleDown.TrickleDown);
         RegisterCallback<ClickEvent>(OnClickInside, TrickleDown.TrickleDown);
+        RegisterCallback<WheelEvent>(OnWheel);
+    }
+
+    /// <summary>How far, in panel pixels, one notch of the mouse wheel scrolls.</summary>
+    public const float WheelStep = 60f;
+
+    // A wheel turned away from the user scrolls back up; the innermost scroll view that can still move takes it.
+    private void OnWheel(WheelEvent evt)
+    {
+        var before = scrollOffset;
+        scrollOffset = before - new Vector2(evt.delta.X, evt.delta.Y) * WheelStep;
+        if (scrollOffset != before)
+            evt.StopPropagation();
     }
 
     /// <summary>The clipped box the content scrolls in.</summary>
