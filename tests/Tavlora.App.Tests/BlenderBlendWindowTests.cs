@@ -41,7 +41,7 @@ public sealed class BlenderBlendWindowTests
             Tap(window, window.Displays.Phone, WorldPixel(match, true, window.Displays.Phone, ((PiecePresenter)fruit.GetPresenterIfHasOnTable(Display(match, true).CurrentTable)!).WorldPosition));
             window.FramesUntil(() => Equals(Text(BlenderGame.kPhase), BlenderGame.kPlace) && Resting(match), "the fruit in hand", 600, Describe);
             window.Frames(20);
-            var put = Widget<ButtonWidget>(match, BlenderGame.kPut2, me);
+            var put = OwnWidget<ButtonWidget>(match, BlenderGame.kPut2, me);
             Tap(window, window.Displays.Phone, Centre(PixelRect(match, window.Displays.Phone, true, put.SceneObject)));
             window.FramesUntil(() => !Equals(Text(BlenderGame.kCurrent), me), "the fruit put in", 600, Describe);
         }
@@ -60,7 +60,7 @@ public sealed class BlenderBlendWindowTests
         window.FramesUntil(MyTurn, "the person's turn with a juice to blend", 60 * 120, Describe);
         window.Frames(60);
         var before = match.rpcHandler!.RpcCount;
-        var blend = Widget<ButtonWidget>(match, BlenderGame.kBlend1, me);
+        var blend = OwnWidget<ButtonWidget>(match, BlenderGame.kBlend1, me);
         window.FramesUntil(() => blend.SceneObject.ActiveInHierarchy, "the blend button", 600, Describe);
         // The first blender holds a juice's fruits: its blend button is offered, the second one's is not.
         window.FramesUntil(() => BlendOffered(window, match, me) == (true, false), "the first blend offered", 600, () => Describe() + ", offered " + BlendOffered(window, match, me));
@@ -76,16 +76,9 @@ public sealed class BlenderBlendWindowTests
         var pixels = window.Displays.Phone.ReadPixels();
         bool Offered(string block)
         {
-            var place = PixelRect(match, window.Displays.Phone, true, Widget<ButtonWidget>(match, block, me).SceneObject);
+            var place = PixelRect(match, window.Displays.Phone, true, OwnWidget<ButtonWidget>(match, block, me).SceneObject);
             return pixels.Count(place, Tavlora.Games.App.Games.Party.Faces.FacesGame.ButtonColour, 30) > place.Width * place.Height * 0.3f;
         }
         return (Offered(BlenderGame.kBlend1), Offered(BlenderGame.kBlend2));
     }
-
-    private static PoolController Pool(GameController match, string pool, string owner) =>
-        match.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!;
-
-    private static T Widget<T>(GameController match, string block, string player) where T : WidgetPresenter =>
-        match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player && ReferenceEquals(p.table, Display(match, true).CurrentTable));
 }

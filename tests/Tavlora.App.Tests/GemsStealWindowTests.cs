@@ -86,13 +86,6 @@ public sealed class GemsStealWindowTests
             Assert.Contains(Pool(match, GemsGame.kCollection, me).GetPieces(), c => Equals(c.GetCustomValue(GemsGame.kScoreField), 7));
     }
 
-    private static PoolController Pool(GameController match, string pool, string owner) =>
-        match.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!;
-
-    private static T OwnWidget<T>(GameController match, string block, string player) where T : WidgetPresenter =>
-        match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player && ReferenceEquals(p.table, Display(match, true).CurrentTable));
-
     private static void TapOn(MatchWindow window, GameController match, SceneObject part) =>
         Tap(window, window.Displays.Phone, Centre(PixelRect(match, window.Displays.Phone, true, part)));
 }

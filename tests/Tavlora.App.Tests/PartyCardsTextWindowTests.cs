@@ -62,7 +62,7 @@ public sealed class PartyCardsTextWindowTests
                 read++;
             }
             var index = Text(PartyCardsGame.kIndex);
-            var done = Widget<ZADIV_Button>(match, PartyCardsGame.kDoneButton, me);
+            var done = OwnWidget<ZADIV_Button>(match, PartyCardsGame.kDoneButton, me);
             Tap(window, window.Displays.Phone, Centre(PixelRect(match, window.Displays.Phone, true, done.button!.SceneObject)));
             window.FramesUntil(() => Text(PartyCardsGame.kIndex) != index || !match.GameRunning, "the card done", 600, Describe);
         }
@@ -72,8 +72,4 @@ public sealed class PartyCardsTextWindowTests
     private static ZADIV_TV_Message Card(GameController match, string block, string? player, bool phone) =>
         match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<ZADIV_TV_Message>()
             .First(p => ReferenceEquals(p.table, Display(match, phone).CurrentTable) && (player == null || p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player));
-
-    private static T Widget<T>(GameController match, string block, string player) where T : WidgetPresenter =>
-        match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player && ReferenceEquals(p.table, Display(match, true).CurrentTable));
 }

@@ -35,7 +35,7 @@ public sealed class TurnButtonWordsWindowTests
         var unread = new List<string>();
         for (var i = 0; i < blocks.Length; i++)
         {
-            var button = Button(match, blocks[i], me);
+            var button = OwnWidget<ButtonWidget>(match, blocks[i], me);
             window.FramesUntil(() => button.HasSceneObject && button.SceneObject.ActiveInHierarchy && button.button?.textComponent?.GetText() is { Length: > 0 },
                 game + "'s " + blocks[i] + " shown", 60 * 120);
             window.Frames(30);
@@ -47,12 +47,5 @@ public sealed class TurnButtonWordsWindowTests
                 unread.Add($"{blocks[i]} at {place} reads \"{read.Trim()}\", not \"{word}\"");
         }
         Assert.True(unread.Count == 0, game + ": " + string.Join("; ", unread));
-    }
-
-    private static ButtonWidget Button(GameController match, string block, string player)
-    {
-        using var _ = match.Activate();
-        return match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<ButtonWidget>()
-            .First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player && ReferenceEquals(p.table, Display(match, true).CurrentTable));
     }
 }

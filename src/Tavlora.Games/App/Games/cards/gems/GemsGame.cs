@@ -282,7 +282,8 @@ public static class GemsGame
         var mineButton = game.Widget(kMineButton, new Kit.FittedButtonWidget(), b => Label(b, "quartz_mine"));
         var storeButton = game.Widget(kStoreButton, new Kit.FittedButtonWidget(), b => Label(b, "quartz_store"));
         var score = game.Widget("Score", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScore, SourceScope.Player));
-        var uranium = game.Widget("Uranium", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount));
+        // The mine's uranium count says what it counts, not whose it is: it is no player's.
+        var uranium = game.Widget("Uranium", new Kit.CaptionedCounterWidget { caption = new LocalizedString(kUraniumTitle) }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount));
         var choicePopup = game.Widget(kChoicePopup, GemsTemplates.ChoicePopup(),
             b => RulesGameBuilder.Constant(b, nameof(Quartz_MayIHelpPopup.MayIHelpPool), choice, typeof(ListPoolBlock)));
         var oneCardPopup = game.Widget(kOneCardPopup, GemsTemplates.OneCardPopup(),
